@@ -68,6 +68,7 @@ public abstract class Behaviour : Component
     }
 
     internal override bool WantsEnabled => _enabled;
+    internal bool EnabledStaged { set => _enabled = value; }
 
     /// <summary>Starts a routine on this behaviour; its first step runs now. It stops when the object is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);
