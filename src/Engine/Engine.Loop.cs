@@ -38,7 +38,7 @@ public sealed partial class Engine
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
         Step(FrameStep.DelayedCalls, static e => e.Invokes.Run());
-        Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", static c => c.LateUpdate()));
+        Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", static c => c.RunLateUpdate()));
         Step(FrameStep.Render, static e => e.Host.Renderer.Render(e));
         Step(FrameStep.Audio, static e => e.Host.Audio.Update(e));
         Step(FrameStep.EndOfFrame, static e => e.Routines.RunEndOfFrameStep());
@@ -74,7 +74,7 @@ public sealed partial class Engine
         while (_fixedAccumulator >= step - 1e-7)
         {
             _fixedAccumulator -= step;
-            ForEachLive("FixedUpdate", static c => c.FixedUpdate());
+            ForEachLive("FixedUpdate", static c => c.RunFixedUpdate());
         }
     }
 
@@ -90,10 +90,10 @@ public sealed partial class Engine
                 if (c.Destroyed || c.Started) continue;
                 if (!c.EnableDelivered) continue; // queued again when enabled
                 c.Started = true;
-                Call(c, "Start", static x => x.Start());
+                Call(c, "Start", static x => x.RunStart());
             }
         }
-        ForEachLive("Update", static c => c.Update());
+        ForEachLive("Update", static c => c.RunUpdate());
     }
 
     /// <summary>Calls <paramref name="callback"/> on every started, active and enabled component.</summary>
@@ -115,13 +115,13 @@ public sealed partial class Engine
     public void NotifyPause(bool paused)
     {
         IsPaused = paused;
-        ForEachAwake(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        ForEachAwake(c => c.RunOnApplicationPause(paused), "OnApplicationPause");
     }
 
     public void NotifyFocus(bool focused)
     {
         IsFocused = focused;
-        ForEachAwake(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+        ForEachAwake(c => c.RunOnApplicationFocus(focused), "OnApplicationFocus");
     }
 
     /// <summary>Delivers the quit callbacks once and saves the preferences.</summary>
@@ -130,7 +130,7 @@ public sealed partial class Engine
         IsQuitting = true;
         if (_quitDelivered) return;
         _quitDelivered = true;
-        ForEachAwake(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        ForEachAwake(static c => c.RunOnApplicationQuit(), "OnApplicationQuit");
         if (_preferences.IsValueCreated) _preferences.Value.Save();
     }
 

@@ -71,14 +71,14 @@ public sealed partial class Engine
         if (o.ActiveInHierarchy && !c.Awoken)
         {
             c.Awoken = true;
-            Call(c, "Awake", static x => x.Awake());
+            Call(c, "Awake", static x => x.RunAwake());
             if (c.Destroyed) return;
         }
         var want = o.ActiveInHierarchy && c.WantsEnabled;
         if (want && !c.EnableDelivered)
         {
             c.EnableDelivered = true;
-            Call(c, "OnEnable", static x => x.OnEnable());
+            Call(c, "OnEnable", static x => x.RunOnEnable());
             if (!c.Started && !c.StartQueued)
             {
                 c.StartQueued = true;
@@ -88,7 +88,7 @@ public sealed partial class Engine
         else if (!want && c.EnableDelivered)
         {
             c.EnableDelivered = false;
-            Call(c, "OnDisable", static x => x.OnDisable());
+            Call(c, "OnDisable", static x => x.RunOnDisable());
         }
     }
 
@@ -161,10 +161,10 @@ public sealed partial class Engine
         if (c.EnableDelivered)
         {
             c.EnableDelivered = false;
-            Call(c, "OnDisable", static x => x.OnDisable());
+            Call(c, "OnDisable", static x => x.RunOnDisable());
         }
         c.Destroyed = true;
-        if (c.Awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.Awoken) Call(c, "OnDestroy", static x => x.RunOnDestroy());
         if (c is Behaviour b)
         {
             Routines.StopAll(b);
