@@ -32,7 +32,7 @@ public sealed partial class Engine
     /// <summary>One frame. Reads like the list of its steps.</summary>
     public void RunFrame()
     {
-        Step(FrameStep.Clock, static e => e.AdvanceClock());
+        Step(FrameStep.Clock, static e => e.Time.Advance());
         Step(FrameStep.Input, static e => e.Host.Input.Poll(e));
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
@@ -58,12 +58,6 @@ public sealed partial class Engine
         var started = Stopwatch.GetTimestamp();
         body(this);
         observer(step, Stopwatch.GetElapsedTime(started));
-    }
-
-    private void AdvanceClock()
-    {
-        Time.Begin();
-        Time.Advance();
     }
 
     private void RunFixedUpdates()

@@ -44,6 +44,7 @@ public sealed partial class Engine : IDisposable
         Invokes = new InvokeQueue(this);
         _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Paths.PersistentDataPath, Preferences.FileName), Log));
         InitScenes();
+        Time.Begin();
         if (options.MakeCurrent) s_current = this;
     }
 
