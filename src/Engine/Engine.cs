@@ -7,7 +7,7 @@ using Realm.Engine.Storage;
 namespace Realm.Engine;
 
 /// <summary>Settings of one engine instance.</summary>
-public sealed class EngineOptions
+public sealed record EngineOptions
 {
     /// <summary>The per-user data folder; by default $XDG_DATA_HOME/Realm or ~/.local/share/Realm.</summary>
     public string? PersistentDataPath { get; init; }
