@@ -209,5 +209,21 @@ public class TemplateTests
         Assert.Equal(1, Stats.Awakened);
     }
 
+    [Fact]
+    public void A_live_object_is_copied_as_a_clone_and_wakes_once()
+    {
+        using var t = NewEngine();
+        var o = t.Make("Orc");
+        o.AddComponent<Stats>().Level = 9;
+        t.Make("Axe", o);
+        Stats.Awakened = 0;
+        var copy = t.Engine.Instantiate(o, new Vector3(1, 0, 1), Quaternion.Identity);
+        Assert.Equal("Orc(Clone)", copy.Name);
+        Assert.Equal(9, copy.GetComponent<Stats>()!.Level);
+        Assert.NotNull(copy.Transform.Find("Axe"));
+        Assert.Equal(1, Stats.Awakened);
+        Assert.Equal(new Vector3(1, 0, 1), copy.Transform.Position);
+    }
+
     private sealed class Unregistered : Component;
 }

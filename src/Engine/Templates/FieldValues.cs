@@ -10,13 +10,39 @@ internal static class FieldValues
     public static bool TryFloat(JsonNode? node, out float value)
     {
         value = 0;
-        if (node is not JsonValue v) return false;
-        if (v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
+        if (!TryDouble(node, out var d) || Math.Abs(d) > float.MaxValue) return false;
+        value = (float)d;
+        return true;
+    }
+
+    /// <summary>A number from parsed JSON or from a node built in memory (which holds the CLR value it was made of).</summary>
+    public static bool TryDouble(JsonNode? node, out double value)
+    {
+        value = 0;
+        if (node is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.Number) return false;
+        if (v.TryGetValue(out value)) return double.IsFinite(value);
+        if (v.TryGetValue<float>(out var f)) value = f;
+        else if (v.TryGetValue<long>(out var l)) value = l;
+        else if (v.TryGetValue<int>(out var i)) value = i;
+        else return false;
+        return double.IsFinite(value);
+    }
+
+    private static bool TryLong(JsonNode? node, out long value)
+    {
+        value = 0;
+        if (node is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number)
         {
-            value = (float)d;
-            return true;
+            if (v.TryGetValue(out value)) return true;
+            if (v.TryGetValue<int>(out var i))
+            {
+                value = i;
+                return true;
+            }
         }
-        return false;
+        if (!TryDouble(node, out var d) || d != Math.Floor(d) || d < long.MinValue || d >= 9.2233720368547758e18) return false;
+        value = (long)d;
+        return true;
     }
 
     /// <summary>The value, or null with <paramref name="error"/> set when the JSON does not fit the field.</summary>
@@ -30,16 +56,16 @@ internal static class FieldValues
                 if (v is not null && v.TryGetValue<bool>(out var b)) return b;
                 return Fail("true or false", out error);
             case FieldKind.Int:
-                if (v is not null && v.TryGetValue<double>(out var di) && di == Math.Floor(di) && di is >= int.MinValue and <= int.MaxValue) return (int)di;
+                if (TryLong(node, out var li) && li is >= int.MinValue and <= int.MaxValue) return (int)li;
                 return Fail("a 32-bit integer", out error);
             case FieldKind.Long:
-                if (v is not null && v.TryGetValue<long>(out var l)) return l;
+                if (TryLong(node, out var l)) return l;
                 return Fail("a 64-bit integer", out error);
             case FieldKind.Float:
                 if (TryFloat(node, out var f)) return f;
                 return Fail("a number", out error);
             case FieldKind.Double:
-                if (v is not null && v.TryGetValue<double>(out var d) && double.IsFinite(d)) return d;
+                if (TryDouble(node, out var d)) return d;
                 return Fail("a number", out error);
             case FieldKind.String:
                 if (node is null) return null;
@@ -100,8 +126,11 @@ internal static class FieldValues
             case FieldKind.IntArray:
                 var ints = new int[a.Count];
                 for (var i = 0; i < ints.Length; i++)
-                    if (a[i] is not JsonValue iv || !iv.TryGetValue(out ints[i]))
+                {
+                    if (!TryLong(a[i], out var li2) || li2 is < int.MinValue or > int.MaxValue)
                         return Fail("an array of integers", out error);
+                    ints[i] = (int)li2;
+                }
                 return ints;
             case FieldKind.FloatArray:
                 var floats = new float[a.Count];
