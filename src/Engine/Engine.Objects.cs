@@ -7,6 +7,7 @@ public sealed partial class Engine
     private readonly List<Component> _live = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<object> _destroyQueue = [];
+    private readonly List<(SceneObject Target, double Due)> _timedDestroys = [];
 
     /// <summary>Brings a new object into the active scene (or the scene being loaded).</summary>
     internal void Adopt(SceneObject obj)
@@ -113,6 +114,14 @@ public sealed partial class Engine
         _destroyQueue.Add(obj);
     }
 
+    /// <summary>Destroys the object at the end of the first frame at least <paramref name="delay"/> seconds of game time from now.</summary>
+    public void Destroy(SceneObject? obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay <= 0) Destroy(obj);
+        else _timedDestroys.Add((obj, Time.Time + delay));
+    }
+
     /// <summary>Removes the component at the end of this frame.</summary>
     public void Destroy(Component? component)
     {
@@ -174,6 +183,14 @@ public sealed partial class Engine
 
     private void DestroyPending()
     {
+        if (_timedDestroys.Count > 0)
+        {
+            var now = Time.Time + 1e-6;
+            foreach (var (target, due) in _timedDestroys)
+                if (due <= now)
+                    Destroy(target);
+            _timedDestroys.RemoveAll(d => d.Due <= now || d.Target.IsDestroyed);
+        }
         // destroys requested by OnDestroy callbacks run in the same pass
         for (var i = 0; i < _destroyQueue.Count; i++)
         {

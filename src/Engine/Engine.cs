@@ -75,6 +75,15 @@ public sealed partial class Engine : IDisposable
 
     internal int NextInstanceId() => ++_nextInstanceId;
 
+    /// <summary>The thread that created the engine; game logic runs there only.</summary>
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Debug builds stop a worker that touches game state; workers post to a queue instead.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public void AssertMainThread() =>
+        System.Diagnostics.Debug.Assert(IsMainThread, "game logic off the main thread (thread " + Environment.CurrentManagedThreadId + ")");
+
     /// <summary>Asks the host to end the loop after this frame; quit callbacks run then.</summary>
     public void Quit() => IsQuitting = true;
 

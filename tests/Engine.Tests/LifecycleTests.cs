@@ -76,6 +76,24 @@ public class LifecycleTests
         Assert.Equal(["k:Update", "k:LateUpdate"], t.Events);
     }
 
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.1f, 3)]
+    [InlineData(0.11f, 4)]
+    public void A_delayed_destroy_happens_at_the_end_of_the_due_frame(float delay, int frame)
+    {
+        using var t = new TestEngine();
+        var o = t.Make("o");
+        t.Engine.Destroy(o, delay);
+        var destroyedAt = 0;
+        for (var i = 1; i <= 6 && destroyedAt == 0; i++)
+        {
+            t.Step();
+            if (o.IsDestroyed) destroyedAt = i;
+        }
+        Assert.Equal(frame, destroyedAt);
+    }
+
     public static TheoryData<string, string[]> ActivationCases => new()
     {
         { "deactivate parent", ["c:OnDisable"] },

@@ -80,3 +80,23 @@ public class SceneTests
         }
     }
 }
+
+public class SceneUnloadTests
+{
+    private sealed class Leaver : Scene.Behaviour
+    {
+        protected override void OnDestroy() => new Scene.SceneObject(Engine, "left-behind");
+    }
+
+    [Fact]
+    public void Objects_made_while_the_old_scene_unloads_land_in_the_new_one()
+    {
+        using var t = new TestEngine();
+        t.Make("old").AddComponent<Leaver>();
+        t.Engine.LoadScene("main");
+        t.Step();
+        var made = t.Engine.Find("left-behind");
+        Assert.NotNull(made);
+        Assert.Equal("main", made.Scene!.Name);
+    }
+}
