@@ -8,6 +8,7 @@ public enum FrameStep
 {
     Clock,
     Input,
+    Mailbox,
     FixedUpdate,
     Update,
     Routines,
@@ -25,6 +26,7 @@ public sealed partial class Engine
     private Component[] _buffer = [];
     private double _fixedAccumulator;
     private bool _quitDelivered;
+    private readonly Queue<Action> _mailbox = new();
 
     /// <summary>Called after each step with its duration, when set (developer overlay, benchmarks).</summary>
     public Action<FrameStep, TimeSpan>? StepObserver { get; set; }
@@ -32,8 +34,10 @@ public sealed partial class Engine
     /// <summary>One frame. Reads like the list of its steps.</summary>
     public void RunFrame()
     {
+        MainThreadId = Environment.CurrentManagedThreadId;
         Step(FrameStep.Clock, static e => e.Time.Advance());
         Step(FrameStep.Input, static e => e.Host.Input.Poll(e));
+        Step(FrameStep.Mailbox, static e => e.DrainMailbox());
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
@@ -102,6 +106,33 @@ public sealed partial class Engine
             _buffer[i] = null!;
             if (c.Started && c.EnableDelivered && !c.Destroyed)
                 Call(c, what, callback);
+        }
+    }
+
+    /// <summary>Hands work from any thread to the main thread; it runs at the next frame's mailbox step, in order.</summary>
+    public void PostToMainThread(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_mailbox) _mailbox.Enqueue(work);
+    }
+
+    private void DrainMailbox()
+    {
+        // only what was posted before this step: work that posts more waits for the next frame
+        int count;
+        lock (_mailbox) count = _mailbox.Count;
+        for (var i = 0; i < count; i++)
+        {
+            Action work;
+            lock (_mailbox) work = _mailbox.Dequeue();
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception("main-thread work failed:", e);
+            }
         }
     }
 

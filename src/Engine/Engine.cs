@@ -75,8 +75,8 @@ public sealed partial class Engine : IDisposable
 
     internal int NextInstanceId() => ++_nextInstanceId;
 
-    /// <summary>The thread that created the engine; game logic runs there only.</summary>
-    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+    /// <summary>The thread that runs the frames (until the first frame, the one that created the engine); game logic runs there only.</summary>
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>Debug builds stop a worker that touches game state; workers post to a queue instead.</summary>

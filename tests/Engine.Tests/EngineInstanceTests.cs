@@ -58,3 +58,29 @@ public sealed class EngineInstanceTests : IDisposable
         Assert.Equal(1, host.FramesRendered);
     }
 }
+
+public class MailboxTests
+{
+    [Fact]
+    public async Task Work_posted_from_workers_runs_on_the_main_thread_in_order_at_the_next_frame()
+    {
+        using var t = new TestEngine();
+        var ran = new List<(int Value, bool Main)>();
+        await Task.Run(() =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var n = i;
+                t.Engine.PostToMainThread(() => ran.Add((n, t.Engine.IsMainThread)));
+            }
+            t.Engine.PostToMainThread(() => throw new InvalidOperationException("bad work"));
+            t.Engine.PostToMainThread(() => t.Engine.PostToMainThread(() => ran.Add((9, true))));
+        });
+        Assert.Empty(ran);
+        t.Step();
+        Assert.Equal([(0, true), (1, true), (2, true)], ran);
+        Assert.Contains(t.Lines, l => l.Message.Contains("bad work", StringComparison.Ordinal));
+        t.Step();
+        Assert.Equal(9, ran[^1].Value);
+    }
+}
