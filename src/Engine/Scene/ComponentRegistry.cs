@@ -79,6 +79,8 @@ public enum FieldKind
     FloatArray,
     StringArray,
     Asset,
+    /// <summary>A scene object or a component inside the same template, written as {"ref": "path/from/root"}.</summary>
+    ObjectRef,
 }
 
 /// <summary>One serialisable field of a component type.</summary>
@@ -151,6 +153,18 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
         return this;
     }
 
+    /// <summary>
+    /// A field holding a scene object or a component of the same tree; templates write it as the path from the tree's
+    /// root ("" for the root itself) and instantiation points it at the copy's own object.
+    /// </summary>
+    public ComponentType<T> ObjectField<TTarget>(string name, Func<T, TTarget?> get, Action<T, TTarget?> set) where TTarget : class
+    {
+        if (typeof(TTarget) != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(typeof(TTarget)))
+            throw new NotSupportedException("an object field holds a SceneObject or a component, not " + typeof(TTarget).Name);
+        Fields.Add(new FieldDescriptor(name, FieldKind.ObjectRef, typeof(TTarget), c => get((T)c), (c, v) => set((T)c, (TTarget?)v)));
+        return this;
+    }
+
     /// <summary>A method that messages and delayed calls may reach; it takes the message's argument (or null).</summary>
     public ComponentType<T> Method(string name, Action<T, object?> call)
     {
@@ -184,6 +198,6 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
         if (t == typeof(int[])) return FieldKind.IntArray;
         if (t == typeof(float[])) return FieldKind.FloatArray;
         if (t == typeof(string[])) return FieldKind.StringArray;
-        throw new NotSupportedException("a template field cannot hold " + t.Name + "; use AssetField for assets");
+        throw new NotSupportedException("a template field cannot hold " + t.Name + "; use AssetField for assets and ObjectField for objects of the tree");
     }
 }
