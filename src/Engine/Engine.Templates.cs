@@ -69,7 +69,7 @@ public sealed partial class Engine
                     ? found
                     : throw new TemplateException(templateName, path, "component " + c.GetType().Name + " is not a registered component type");
                 var tc = new TemplateComponent { Type = type.Name, Enabled = c is not Behaviour b || b.Enabled };
-                foreach (var field in type.Fields)
+                foreach (var field in Components.AllFields(type))
                 {
                     if (field.Kind == FieldKind.ObjectRef)
                     {
@@ -162,7 +162,7 @@ public sealed partial class Engine
                     if (c is Behaviour b) b.EnabledStaged = tc.Enabled;
                     foreach (var (name, json) in tc.Fields)
                     {
-                        var field = type.FindField(name) ?? throw new TemplateException(template.Name, path, tc.Type + " has no field '" + name + "'");
+                        var field = Components.FindField(type, name) ?? throw new TemplateException(template.Name, path, tc.Type + " has no field '" + name + "'");
                         var value = FieldValues.Read(field, json, AssetResolver, out var error);
                         if (error is not null) throw new TemplateException(template.Name, path, tc.Type + "." + name + ": " + error);
                         if (value is FieldValues.PendingRef r)

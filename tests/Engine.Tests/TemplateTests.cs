@@ -249,3 +249,30 @@ public class TemplateTests
 
     private sealed class Unregistered : Component;
 }
+
+public class InheritedFieldTests
+{
+    public class Unit : Behaviour
+    {
+        public int Hp;
+    }
+
+    public sealed class Boss : Unit
+    {
+        public string Phase = "";
+    }
+
+    [Fact]
+    public void A_derived_kind_carries_the_fields_of_its_registered_base()
+    {
+        using var t = new TestEngine(r =>
+        {
+            r.Register<Unit>("Unit", u => u.Field("hp", c => c.Hp, (c, v) => c.Hp = v));
+            r.Register<Boss>("Boss", b => b.Field("phase", c => c.Phase, (c, v) => c.Phase = v));
+        });
+        var copy = t.Engine.Instantiate(Templates.Template.Parse("boss", """{"name": "B", "components": [{"type": "Boss", "fields": {"hp": 900, "phase": "rage"}}]}"""));
+        var boss = copy.GetComponent<Boss>()!;
+        Assert.Equal((900, "rage"), (boss.Hp, boss.Phase));
+        Assert.Contains("\"hp\": 900", t.Engine.SaveTemplate(copy, "b").ToJson(), StringComparison.Ordinal);
+    }
+}

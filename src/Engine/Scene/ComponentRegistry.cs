@@ -10,6 +10,7 @@ public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ComponentType> _byType = new();
+    private readonly Dictionary<ComponentType, List<FieldDescriptor>> _allFields = new();
 
     public IEnumerable<ComponentType> Types => _byType.Values;
 
@@ -23,7 +24,32 @@ public sealed class ComponentRegistry
         describe?.Invoke(type);
         _byName.Add(name, type);
         _byType[typeof(T)] = type;
+        _allFields.Clear();
         return type;
+    }
+
+    /// <summary>The type's fields and those of its registered bases (a derived declaration wins by name).</summary>
+    public IReadOnlyList<FieldDescriptor> AllFields(ComponentType type)
+    {
+        if (_allFields.TryGetValue(type, out var cached)) return cached;
+        var list = new List<FieldDescriptor>();
+        for (var t = type.ClrType; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (!_byType.TryGetValue(t, out var ct)) continue;
+            foreach (var f in ct.Fields)
+                if (!list.Exists(x => string.Equals(x.Name, f.Name, StringComparison.Ordinal)))
+                    list.Add(f);
+        }
+        _allFields[type] = list;
+        return list;
+    }
+
+    public FieldDescriptor? FindField(ComponentType type, string name)
+    {
+        foreach (var f in AllFields(type))
+            if (string.Equals(f.Name, name, StringComparison.Ordinal))
+                return f;
+        return null;
     }
 
     public bool TryGet(string name, [NotNullWhen(true)] out ComponentType? type) => _byName.TryGetValue(name, out type);
@@ -120,13 +146,6 @@ public abstract class ComponentType
 
     public abstract Component Create();
 
-    public FieldDescriptor? FindField(string name)
-    {
-        foreach (var f in Fields)
-            if (string.Equals(f.Name, name, StringComparison.Ordinal))
-                return f;
-        return null;
-    }
 }
 
 /// <summary>A registration under construction: declare fields and methods fluently.</summary>
