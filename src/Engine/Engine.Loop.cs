@@ -43,7 +43,7 @@ public sealed partial class Engine
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
         Step(FrameStep.DelayedCalls, static e => e.Invokes.Run());
         Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", static c => c.RunLateUpdate()));
-        Step(FrameStep.Render, static e => e.Host.Renderer.Render(e));
+        Step(FrameStep.Render, static e => e.Render());
         Step(FrameStep.Audio, static e => e.Host.Audio.Update(e));
         Step(FrameStep.EndOfFrame, static e => e.Routines.RunEndOfFrameStep());
         Step(FrameStep.SceneLoads, static e => e.ApplySceneLoads());

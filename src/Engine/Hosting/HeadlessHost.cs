@@ -59,6 +59,9 @@ public sealed class HeadlessHost : IHost, IWindowBackend, IRenderBackend, IInput
             Step(1, delta);
     }
 
+    /// <summary>Textures the headless renderer keeps as pixels.</summary>
+    public Rendering.MemoryTextureStore TextureStore { get; } = new();
+    Rendering.ITextureStore IRenderBackend.Textures => TextureStore;
     void IRenderBackend.Render(Engine engine) => FramesRendered++;
     void IInputBackend.Poll(Engine engine) { }
     void IAudioBackend.Update(Engine engine) { }

@@ -14,9 +14,10 @@ public interface IWindowBackend
     bool CloseRequested { get; }
 }
 
-/// <summary>Draws the scene after late update; the headless host draws nothing.</summary>
+/// <summary>Draws the scene and then the overlay after late update; the headless host draws nothing.</summary>
 public interface IRenderBackend
 {
+    Rendering.ITextureStore Textures { get; }
     void Render(Engine engine);
 }
 

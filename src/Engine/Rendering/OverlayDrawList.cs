@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Rendering;
+
+/// <summary>A texture the backend owns; 0 is "none" (drawn as a plain colour).</summary>
+public readonly record struct TextureHandle(int Id)
+{
+    public static readonly TextureHandle None = default;
+    public bool IsValid => Id > 0;
+}
+
+/// <summary>Creates and updates backend textures from RGBA pixels (glyph atlas pages, sprites, raw images).</summary>
+public interface ITextureStore
+{
+    TextureHandle Create(int width, int height, ReadOnlySpan<byte> rgba);
+    /// <summary>Replaces a sub-rectangle; <paramref name="rgba"/> holds width × height × 4 bytes.</summary>
+    void Update(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
+    void Destroy(TextureHandle texture);
+    bool TryGetSize(TextureHandle texture, out int width, out int height);
+}
+
+/// <summary>A scissor rectangle in screen pixels; an empty one clips nothing.</summary>
+public readonly record struct ClipRect(int X, int Y, int Width, int Height)
+{
+    public static readonly ClipRect None = default;
+    public bool IsNone => Width <= 0 || Height <= 0;
+}
+
+[StructLayout(LayoutKind.Sequential)]
+public struct OverlayVertex(Vector2 position, Vector2 uv, Color color)
+{
+    public Vector2 Position = position;
+    public Vector2 Uv = uv;
+    public Color Color = color;
+}
+
+/// <summary>A run of triangles sharing one texture and one clip.</summary>
+public readonly record struct OverlayBatch(TextureHandle Texture, ClipRect Clip, int FirstIndex, int IndexCount);
+
+/// <summary>
+/// The 2D overlay of one frame, in screen pixels with y down: what the UI canvases produce and the backend draws
+/// after the cameras. Consecutive triangles with the same texture and clip merge into one batch.
+/// </summary>
+public sealed class OverlayDrawList
+{
+    private OverlayVertex[] _vertices = new OverlayVertex[1024];
+    private int[] _indices = new int[1536];
+    private readonly List<OverlayBatch> _batches = new();
+    private int _vertexCount, _indexCount;
+
+    public ReadOnlySpan<OverlayVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+    public IReadOnlyList<OverlayBatch> Batches => _batches;
+    public int QuadCount => _indexCount / 6;
+
+    public void Clear()
+    {
+        _vertexCount = 0;
+        _indexCount = 0;
+        _batches.Clear();
+    }
+
+    /// <summary>An axis-aligned quad; <paramref name="uv"/> is (u0, v0, u1, v1) with v0 at the top.</summary>
+    public void AddQuad(Vector2 topLeft, Vector2 size, Vector4 uv, Color color, TextureHandle texture, ClipRect clip = default)
+    {
+        var br = topLeft + size;
+        AddQuad(topLeft, new Vector2(br.X, topLeft.Y), br, new Vector2(topLeft.X, br.Y),
+            new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), new Vector2(uv.X, uv.W),
+            color, texture, clip);
+    }
+
+    /// <summary>A quad by its four corners, clockwise from the top left (rotated or skewed rectangles).</summary>
+    public void AddQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3,
+        Color color, TextureHandle texture, ClipRect clip = default)
+    {
+        var b = Reserve(4, 6, texture, clip);
+        _vertices[b] = new OverlayVertex(p0, uv0, color);
+        _vertices[b + 1] = new OverlayVertex(p1, uv1, color);
+        _vertices[b + 2] = new OverlayVertex(p2, uv2, color);
+        _vertices[b + 3] = new OverlayVertex(p3, uv3, color);
+        var i = _indexCount - 6;
+        _indices[i] = b; _indices[i + 1] = b + 1; _indices[i + 2] = b + 2;
+        _indices[i + 3] = b; _indices[i + 4] = b + 2; _indices[i + 5] = b + 3;
+    }
+
+    /// <summary>Free triangles (radial fills, outlines); indices are relative to <paramref name="vertices"/>.</summary>
+    public void AddTriangles(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture, ClipRect clip = default)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("indices must come in threes", nameof(indices));
+        var b = Reserve(vertices.Length, indices.Length, texture, clip);
+        vertices.CopyTo(_vertices.AsSpan(b));
+        var start = _indexCount - indices.Length;
+        for (var k = 0; k < indices.Length; k++)
+        {
+            var idx = indices[k];
+            if ((uint)idx >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), idx, "index outside the vertices");
+            _indices[start + k] = b + idx;
+        }
+    }
+
+    private int Reserve(int vertexCount, int indexCount, TextureHandle texture, ClipRect clip)
+    {
+        if (_vertexCount + vertexCount > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertexCount));
+        if (_indexCount + indexCount > _indices.Length)
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indexCount));
+        var last = _batches.Count - 1;
+        if (last >= 0 && _batches[last].Texture == texture && _batches[last].Clip == clip)
+            _batches[last] = _batches[last] with { IndexCount = _batches[last].IndexCount + indexCount };
+        else
+            _batches.Add(new OverlayBatch(texture, clip, _indexCount, indexCount));
+        var first = _vertexCount;
+        _vertexCount += vertexCount;
+        _indexCount += indexCount;
+        return first;
+    }
+}
+
+/// <summary>Something that draws into the overlay each frame (a UI canvas, the developer overlay).</summary>
+public interface IOverlayProducer
+{
+    /// <summary>Lower orders draw first (further back).</summary>
+    int OverlayOrder { get; }
+    void BuildOverlay(Engine engine, OverlayDrawList list);
+}
