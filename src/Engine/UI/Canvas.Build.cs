@@ -29,7 +29,7 @@ public sealed partial class Canvas
         var clip = ClipRect.None;
         bool blocks = true, interactable = true;
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref blocks, ref interactable);
-        Walk(rt, rt.Rect, toScreen, clip, alpha, blocks, interactable, isStart: true);
+        Walk(rt, rt.Rect, toScreen, clip, alpha, blocks, interactable);
         system.Glyphs.Flush();
     }
 
@@ -51,7 +51,7 @@ public sealed partial class Canvas
         }
     }
 
-    private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toScreen, ClipRect clip, float alpha, bool blocks, bool interactable, bool isStart)
+    private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toScreen, ClipRect clip, float alpha, bool blocks, bool interactable)
     {
         var o = rt.SceneObject;
         var showGraphics = true;
@@ -83,6 +83,7 @@ public sealed partial class Canvas
             foreach (var c in o.ComponentList)
             {
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                _mesh.Tint = g.Tint;
                 if (showGraphics) g.Populate(_mesh, rect);
                 if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toScreen, rect, clip, interactable));
             }
@@ -104,7 +105,7 @@ public sealed partial class Canvas
             if (co.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) continue;
             var size = crt.ComputeSize(rect.Size);
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
-            Walk(crt, crect, crt.LocalToParent(rect) * toScreen, clip, alpha, blocks, interactable, isStart: false);
+            Walk(crt, crect, crt.LocalToParent(rect) * toScreen, clip, alpha, blocks, interactable);
         }
     }
 

@@ -10,6 +10,8 @@ public abstract class Graphic : Behaviour
     private RectTransform? _rect;
 
     public Color Color { get; set; } = Color.White;
+    /// <summary>Multiplies <see cref="Color"/> when drawn: what selectables tint with, leaving the colour itself alone.</summary>
+    public Color Tint { get; set; } = Color.White;
     /// <summary>Whether the event system's raycast can hit this element.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -37,6 +39,7 @@ public sealed class UiMeshBuilder
     internal Matrix3x2 ToScreen = Matrix3x2.Identity;
     internal ClipRect Clip;
     internal float Alpha = 1;
+    internal Color Tint = Color.White;
     internal UiSystem System = null!;
     /// <summary>Pixels per canvas unit where the element is drawn: text picks its raster size from it.</summary>
     public float PixelScale { get; internal set; } = 1;
@@ -47,7 +50,7 @@ public sealed class UiMeshBuilder
     public void AddQuad(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture)
     {
         var m = ToScreen;
-        var c = color with { A = color.A * Alpha };
+        var c = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);
         List.AddQuad(
             Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(max, m),
             Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(min, m),
@@ -62,7 +65,8 @@ public sealed class UiMeshBuilder
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
-            _scratch[i] = new OverlayVertex(Vector2.Transform(v.Position, ToScreen), v.Uv, v.Color with { A = v.Color.A * Alpha });
+            var c = v.Color;
+            _scratch[i] = new OverlayVertex(Vector2.Transform(v.Position, ToScreen), v.Uv, new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * Tint.A * Alpha));
         }
         List.AddTriangles(_scratch.AsSpan(0, vertices.Length), indices, texture, Clip);
     }

@@ -34,6 +34,10 @@ public sealed class Text : Graphic, ILayoutElement
     public VerticalWrapMode VerticalOverflow { get => _vertical; set => _vertical = value; }
     public bool SupportRichText { get => _rich; set => _rich = value; }
 
+    // the caret an input field shows in this text: source index, or -1
+    internal int CaretIndex = -1;
+    internal Color CaretColor = new(0.2f, 0.2f, 0.2f);
+
     /// <summary>The font drawn with: this text's own or the default one.</summary>
     public Font? EffectiveFont => _font ?? (OwnerOrNull is null ? null : UiSystem.Of(Engine).DefaultFont);
 
@@ -89,6 +93,12 @@ public sealed class Text : Graphic, ILayoutElement
     protected internal override void Populate(UiMeshBuilder mesh, UiRect rect)
     {
         var layout = LayoutIn(rect);
+        if (CaretIndex >= 0)
+        {
+            var (x, top, height) = layout.CaretAt(CaretIndex);
+            var w = Math.Max(1 / mesh.PixelScale, 1.5f);
+            mesh.AddQuad(new Vector2(x, top - (height > 0 ? height : _fontSize)), new Vector2(x + w, top), default, CaretColor, TextureHandle.None);
+        }
         var font = EffectiveFont;
         if (font is null)
         {

@@ -18,8 +18,8 @@ public readonly record struct TextGlyph(int Codepoint, int Glyph, float X, float
 /// <summary>Per character: where the caret stands before it (local space of the rectangle, y up, at the line's top) and its advance.</summary>
 public readonly record struct TextCharInfo(int SourceIndex, Vector2 CursorPosition, float Width, int Line);
 
-/// <summary>Per line: its first character (index into the character list), its top (local y, y up) and height.</summary>
-public readonly record struct TextLineInfo(int StartCharIndex, float TopY, float Height, float Width);
+/// <summary>Per line: its first character (index into the character list), its top (local y, y up), height, width and left edge (local x).</summary>
+public readonly record struct TextLineInfo(int StartCharIndex, float TopY, float Height, float Width, float LeftX = 0);
 
 /// <summary>
 /// Lays text out in a rectangle: rich tags, wrapping at spaces and between CJK characters (never before closing
@@ -81,8 +81,11 @@ public sealed class TextLayout
             }
             start = next;
         }
+        _lastWasNewline = _chars.Count > 0 && _chars[^1].Codepoint == '\n';
         Place(s);
     }
+
+    private bool _lastWasNewline;
 
     private void AddLine(int start, int end, Font? font, in TextSettings s, ref float top)
     {
@@ -187,10 +190,56 @@ public sealed class TextLayout
                 }
                 pen += _advance[i];
             }
-            Lines[l] = line with { TopY = ToLocal(new Vector2(0, lineTop)).Y };
+            var local = ToLocal(new Vector2(offsetX, lineTop));
+            Lines[l] = line with { TopY = local.Y, LeftX = local.X };
         }
         _lineBaseline.Clear();
         _lineEnd.Clear();
+    }
+
+    /// <summary>
+    /// Where a caret stands before the character at <paramref name="sourceIndex"/> of the source text (after the last
+    /// one when past the end): its x, the line's top and its height, in local space.
+    /// </summary>
+    public (float X, float Top, float Height) CaretAt(int sourceIndex)
+    {
+        if (Lines.Count == 0) return (ToLocal(Vector2.Zero).X, ToLocal(Vector2.Zero).Y, 0);
+        for (var i = 0; i < Characters.Count; i++)
+        {
+            var c = Characters[i];
+            if (c.SourceIndex < sourceIndex) continue;
+            return (c.CursorPosition.X, c.CursorPosition.Y, Lines[c.Line].Height);
+        }
+        if (Characters.Count > 0 && _lastWasNewline)
+        {
+            var last = Lines[^1];
+            return (last.LeftX, last.TopY, last.Height);
+        }
+        if (Characters.Count > 0)
+        {
+            var c = Characters[^1];
+            return (c.CursorPosition.X + c.Width, c.CursorPosition.Y, Lines[c.Line].Height);
+        }
+        return (Lines[0].LeftX, Lines[0].TopY, Lines[0].Height);
+    }
+
+    /// <summary>The source index of the caret place nearest to a local point (for a click into an input field).</summary>
+    public int SourceIndexAt(Vector2 local, int sourceLength)
+    {
+        if (Characters.Count == 0) return 0;
+        var line = Lines.Count - 1;
+        for (var l = 0; l < Lines.Count; l++)
+            if (local.Y >= Lines[l].TopY - Lines[l].Height) { line = l; break; }
+        var best = sourceLength;
+        var end = line + 1 < Lines.Count ? Lines[line + 1].StartCharIndex : Characters.Count;
+        for (var i = Lines[line].StartCharIndex; i < end; i++)
+        {
+            var c = Characters[i];
+            if (local.X < c.CursorPosition.X + c.Width / 2) return c.SourceIndex;
+            best = c.SourceIndex + 1;
+        }
+        if (line + 1 < Lines.Count && end > 0) best = Characters[end - 1].SourceIndex;
+        return Math.Min(best, sourceLength);
     }
 
     /// <summary>A point from the rectangle's top left (y down) in the rectangle's local space (y up).</summary>
