@@ -33,7 +33,19 @@ public sealed class UiSystem
     public GlyphAtlas Glyphs => _glyphs ??= new GlyphAtlas(Engine.Textures);
 
     /// <summary>Where the default font is looked for first; then "fonts" of the package, then content/fonts above the program.</summary>
-    public string? DefaultFontPath { get; set; }
+    public string? DefaultFontPath
+    {
+        get => _defaultFontPath;
+        set
+        {
+            // looked up again on next use
+            _defaultFontPath = value;
+            _defaultFont = null;
+            _defaultFontTried = false;
+        }
+    }
+
+    private string? _defaultFontPath;
 
     /// <summary>The font of texts that name none; null (with one log line) when no font file is found.</summary>
     public Font? DefaultFont
@@ -42,7 +54,7 @@ public sealed class UiSystem
         {
             if (_defaultFont is not null || _defaultFontTried) return _defaultFont;
             _defaultFontTried = true;
-            var path = FontFiles.FindDefault(DefaultFontPath, Engine.Paths.PackagePath);
+            var path = FontFiles.FindDefault(_defaultFontPath, Engine.Paths.PackagePath);
             if (path is null)
             {
                 Engine.Log.Error("ui: no default font found (" + FontFiles.DefaultFileName + "); texts show placeholders");
