@@ -109,10 +109,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     void IUpdateSelectedHandler.OnUpdateSelected(UiInput input)
     {
         if (!IsFocused) return;
-        foreach (var key in input.Keys)
-            if (!HandleKey(key)) return;
-        var typed = input.TakeTyped();
-        foreach (var ch in typed) Append(ch);
+        foreach (var (ch, key) in input.Typed)
+        {
+            if (key is { } k)
+            {
+                if (!HandleKey(k)) return;
+            }
+            else Append(ch);
+        }
         UpdateLabel();
     }
 
@@ -142,8 +146,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
                 SetText(_text.Remove(_caret, n), notify: true);
                 break;
             }
-            case UiKey.Left: _caret = Math.Max(0, _caret - 1); break;
-            case UiKey.Right: _caret = Math.Min(_text.Length, _caret + 1); break;
+            case UiKey.Left when _caret > 0:
+                _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+                break;
+            case UiKey.Right when _caret < _text.Length:
+                _caret += _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
+                break;
             case UiKey.Home: _caret = 0; break;
             case UiKey.End: _caret = _text.Length; break;
             case UiKey.Enter when LineType == InputLineType.MultiLine: Append('\n'); break;

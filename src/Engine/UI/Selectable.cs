@@ -113,7 +113,19 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool _isOn;
     private ToggleGroup? _group;
 
-    public Graphic? Graphic { get; set; }
+    private Graphic? _graphic;
+
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            // a template sets this before its objects go live; enabling shows the right state then
+            if (OwnerOrNull is not null && SceneObject.ActiveInHierarchy) ShowGraphic();
+        }
+    }
+
     public UiEvent<bool> OnValueChanged { get; } = new();
 
     public ToggleGroup? Group
@@ -148,7 +160,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowGraphic()
     {
-        if (Graphic is { IsDestroyed: false } g) g.Enabled = _isOn;
+        if (_graphic is { IsDestroyed: false } g && g.OwnerOrNull is not null) g.Enabled = _isOn;
     }
 
     protected override void OnEnable()

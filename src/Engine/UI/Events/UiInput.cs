@@ -15,8 +15,8 @@ public enum UiKey { Backspace, Delete, Left, Right, Home, End, Enter, Escape, Ta
 public sealed class UiInput
 {
     private readonly bool[] _buttons = new bool[3];
-    private readonly List<UiKey> _keys = new();
-    private readonly System.Text.StringBuilder _typed = new();
+    // typed characters and keys in the order they came, so "abc", Backspace, "d" edits as typed
+    private readonly List<(char Char, UiKey? Key)> _typed = new();
 
     public Vector2 PointerPosition { get; set; }
     /// <summary>False when the pointer left the window: nothing is hovered.</summary>
@@ -35,21 +35,18 @@ public sealed class UiInput
     }
 
     /// <summary>Characters typed since the last frame (text input, already composed).</summary>
-    public void Type(string text) => _typed.Append(text);
-    public void PressKey(UiKey key) => _keys.Add(key);
-
-    internal string TakeTyped()
+    public void Type(string text)
     {
-        var s = _typed.ToString();
-        _typed.Clear();
-        return s;
+        foreach (var ch in text) _typed.Add((ch, null));
     }
 
-    internal IReadOnlyList<UiKey> Keys => _keys;
+    public void PressKey(UiKey key) => _typed.Add(('\0', key));
+
+    /// <summary>This frame's characters (Key null) and keys, in order.</summary>
+    internal IReadOnlyList<(char Char, UiKey? Key)> Typed => _typed;
 
     internal void EndFrame()
     {
-        _keys.Clear();
         _typed.Clear();
         ScrollDelta = Vector2.Zero;
     }
