@@ -218,4 +218,5 @@ public sealed class RectTransform : Component
     internal readonly float[] LayoutMin = new float[2];
     internal readonly float[] LayoutPreferred = new float[2];
     internal readonly float[] LayoutFlexible = new float[2];
+    internal readonly int[] GatheredPass = new int[2];
 }

@@ -93,8 +93,15 @@ public static class LayoutUtility
     /// </summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
-        for (var axis = 0; axis < 2; axis++) Apply(root, axis);
+        for (var axis = 0; axis < 2; axis++)
+        {
+            // a stamp per pass, so a nested group gathered for its parent is not gathered again for itself
+            s_pass++;
+            Apply(root, axis);
+        }
     }
+
+    [ThreadStatic] private static int s_pass;
 
     private static void Apply(RectTransform rt, int axis)
     {
@@ -123,6 +130,8 @@ public static class LayoutUtility
     /// <summary>Fills the layout values of the group's children (and their groups) before the group sums them.</summary>
     internal static void Gather(RectTransform rt, int axis)
     {
+        if (rt.GatheredPass[axis] == s_pass) return;
+        rt.GatheredPass[axis] = s_pass;
         if (rt.SceneObject.GetComponent<LayoutGroup>() is { Enabled: true } group)
         {
             foreach (var child in group.Children(rt)) Gather(child, axis);

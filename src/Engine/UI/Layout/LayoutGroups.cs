@@ -62,15 +62,22 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     protected float AlignmentOnAxis(int axis) => axis == 0 ? (int)ChildAlignment % 3 * 0.5f : (int)ChildAlignment / 3 * 0.5f;
 
     /// <summary>Where content of <paramref name="required"/> size starts along an axis (from the left or the top), aligned in the rest.</summary>
-    protected float StartOffset(RectTransform rt, int axis, float required)
+    protected float StartOffset(float available, int axis, float required)
     {
         var padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
-        var surplus = rt.SizeOnAxis(axis) - (required + padding);
+        var surplus = available - (required + padding);
         return (axis == 0 ? Padding.Left : Padding.Top) + surplus * AlignmentOnAxis(axis);
     }
 
     protected static void Place(RectTransform child, int axis, float position, float? size = null) =>
         child.SetInsetAndSizeFromParentEdge(axis == 0 ? 0 : 3, position, size ?? (axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y));
+
+    /// <summary>A child's size along an axis inside a parent of <paramref name="parentSize"/>, without walking up the tree again.</summary>
+    protected static float ChildSize(RectTransform child, Vector2 parentSize, int axis)
+    {
+        var s = child.ComputeSize(parentSize);
+        return axis == 0 ? s.X : s.Y;
+    }
 }
 
 /// <summary>A row (horizontal) or a column (vertical) of children.</summary>
@@ -84,12 +91,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     protected abstract bool IsVertical { get; }
 
-    private void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
+    private void ChildSizes(RectTransform child, Vector2 parentSize, int axis, out float min, out float preferred, out float flexible)
     {
         var control = axis == 0 ? ChildControlWidth : ChildControlHeight;
         if (!control)
         {
-            min = preferred = child.SizeOnAxis(axis);
+            min = preferred = ChildSize(child, parentSize, axis);
             flexible = 0;
         }
         else
@@ -107,9 +114,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float totalMin = padding, totalPref = padding, totalFlex = 0;
         var across = IsVertical ^ (axis == 1);
         var children = Children(rt);
+        var parentSize = rt.Rect.Size;
         foreach (var child in children)
         {
-            ChildSizes(child, axis, out var min, out var pref, out var flex);
+            ChildSizes(child, parentSize, axis, out var min, out var pref, out var flex);
             if (across)
             {
                 totalMin = Math.Max(min + padding, totalMin);
@@ -133,7 +141,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     internal override void SetLayout(RectTransform rt, int axis)
     {
-        var size = rt.SizeOnAxis(axis);
+        var parentSize = rt.Rect.Size;
+        var size = axis == 0 ? parentSize.X : parentSize.Y;
         var control = axis == 0 ? ChildControlWidth : ChildControlHeight;
         var alignment = AlignmentOnAxis(axis);
         var across = IsVertical ^ (axis == 1);
@@ -143,11 +152,11 @@ public abstract class LinearLayoutGroup : LayoutGroup
             var inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
             foreach (var child in children)
             {
-                ChildSizes(child, axis, out var min, out var pref, out var flex);
+                ChildSizes(child, parentSize, axis, out var min, out var pref, out var flex);
                 var required = Math.Clamp(inner, min, flex > 0 ? Math.Max(min, size) : pref);
-                var start = StartOffset(rt, axis, required);
+                var start = StartOffset(size, axis, required);
                 if (control) Place(child, axis, start, required);
-                else Place(child, axis, start + (required - child.SizeOnAxis(axis)) * alignment);
+                else Place(child, axis, start + (required - ChildSize(child, parentSize, axis)) * alignment);
             }
             return;
         }
@@ -156,7 +165,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var surplus = size - TotalPreferred(axis);
         if (surplus > 0)
         {
-            if (TotalFlexible(axis) == 0) pos = StartOffset(rt, axis, TotalPreferred(axis) - (axis == 0 ? Padding.Horizontal : Padding.Vertical));
+            if (TotalFlexible(axis) == 0) pos = StartOffset(size, axis, TotalPreferred(axis) - (axis == 0 ? Padding.Horizontal : Padding.Vertical));
             else flexMultiplier = surplus / TotalFlexible(axis);
         }
         var lerp = 0f;
@@ -164,10 +173,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
             lerp = Math.Clamp((size - TotalMin(axis)) / (TotalPreferred(axis) - TotalMin(axis)), 0, 1);
         foreach (var child in children)
         {
-            ChildSizes(child, axis, out var min, out var pref, out var flex);
+            ChildSizes(child, parentSize, axis, out var min, out var pref, out var flex);
             var childSize = min + (pref - min) * lerp + flex * flexMultiplier;
             if (control) Place(child, axis, pos, childSize);
-            else Place(child, axis, pos + (childSize - child.SizeOnAxis(axis)) * alignment);
+            else Place(child, axis, pos + (childSize - ChildSize(child, parentSize, axis)) * alignment);
             pos += childSize + Spacing;
         }
     }
@@ -222,7 +231,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             else if (Constraint == GridConstraint.FixedRowCount) rows = _constraintCount;
             else
             {
-                var columns = CellsThatFit(rt.SizeOnAxis(0), CellSize.X, Spacing.X, Padding.Horizontal);
+                var columns = CellsThatFit(rt.Rect.Width, CellSize.X, Spacing.X, Padding.Horizontal);
                 rows = CeilDiv(n, columns);
             }
             minCount = prefCount = rows;
@@ -241,6 +250,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         var children = Children(rt);
         var n = children.Count;
         if (axis == 0) return;
+        var area = rt.Rect.Size;
         int countX, countY;
         if (Constraint == GridConstraint.FixedColumnCount)
         {
@@ -254,8 +264,8 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
         else
         {
-            countX = CellsThatFit(rt.SizeOnAxis(0), CellSize.X, Spacing.X, Padding.Horizontal);
-            countY = CellsThatFit(rt.SizeOnAxis(1), CellSize.Y, Spacing.Y, Padding.Vertical);
+            countX = CellsThatFit(area.X, CellSize.X, Spacing.X, Padding.Horizontal);
+            countY = CellsThatFit(area.Y, CellSize.Y, Spacing.Y, Padding.Vertical);
         }
         var cornerX = (int)StartCorner % 2;
         var cornerY = (int)StartCorner / 2;
@@ -272,8 +282,8 @@ public sealed class GridLayoutGroup : LayoutGroup
             actualY = Math.Clamp(countY, 1, Math.Max(1, n));
             actualX = Math.Clamp(countX, 1, Math.Max(1, CeilDiv(n, perMain)));
         }
-        var startX = StartOffset(rt, 0, actualX * CellSize.X + (actualX - 1) * Spacing.X);
-        var startY = StartOffset(rt, 1, actualY * CellSize.Y + (actualY - 1) * Spacing.Y);
+        var startX = StartOffset(area.X, 0, actualX * CellSize.X + (actualX - 1) * Spacing.X);
+        var startY = StartOffset(area.Y, 1, actualY * CellSize.Y + (actualY - 1) * Spacing.Y);
         for (var i = 0; i < n; i++)
         {
             int px, py;
