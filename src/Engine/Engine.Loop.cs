@@ -36,7 +36,7 @@ public sealed partial class Engine
     {
         MainThreadId = Environment.CurrentManagedThreadId;
         Step(FrameStep.Clock, static e => e.Time.Advance());
-        Step(FrameStep.Input, static e => e.Host.Input.Poll(e));
+        Step(FrameStep.Input, static e => e.PollInput());
         Step(FrameStep.Mailbox, static e => e.DrainMailbox());
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
@@ -49,6 +49,16 @@ public sealed partial class Engine
         Step(FrameStep.SceneLoads, static e => e.ApplySceneLoads());
         Step(FrameStep.Destroys, static e => e.DestroyPending());
         if (IsQuitting) NotifyQuit();
+    }
+
+    /// <summary>The devices as sampled at the start of this frame.</summary>
+    public Input.InputState Input { get; } = new();
+
+    private void PollInput()
+    {
+        Input.ScreenHeight = Host.Window.Height;
+        Host.Input.Poll(this);
+        Input.Commit();
     }
 
     private void Step(FrameStep step, Action<Engine> body)
