@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Realm.Engine.Rendering;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Realm.Engine.Raylib;
 
