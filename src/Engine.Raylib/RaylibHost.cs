@@ -97,6 +97,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     {
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRaylib(_options.ClearColor));
+        DrawCameras(engine);
         DrawOverlay(engine.Overlay);
         if (_capture is { } capture)
         {
@@ -125,6 +126,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         if (_disposed) return;
         _disposed = true;
         Engine.Dispose();
+        ReleaseScene();
         _textures.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);

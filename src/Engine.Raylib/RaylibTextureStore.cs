@@ -40,7 +40,7 @@ internal sealed class RaylibTextureStore : ITextureStore, IDisposable
 
     public void Destroy(TextureHandle handle)
     {
-        if (_textures.Remove(handle.Id, out var texture)) Raylib_cs.Raylib.UnloadTexture(texture);
+        if (_textures.Remove(handle.Id, out var texture) && !_borrowed.Remove(handle.Id)) Raylib_cs.Raylib.UnloadTexture(texture);
     }
 
     public bool TryGetSize(TextureHandle handle, out int width, out int height)
@@ -52,9 +52,23 @@ internal sealed class RaylibTextureStore : ITextureStore, IDisposable
 
     internal uint GlId(TextureHandle handle) => _textures.TryGetValue(handle.Id, out var t) ? t.Id : 0;
 
+    internal Texture2D? Raw(TextureHandle handle) => _textures.TryGetValue(handle.Id, out var t) ? t : null;
+
+    private readonly HashSet<int> _borrowed = new();
+
+    /// <summary>A handle for a texture raylib owns elsewhere (a render target's colour); never unloaded here.</summary>
+    internal TextureHandle Adopt(Texture2D texture)
+    {
+        var id = ++_next;
+        _textures[id] = texture;
+        _borrowed.Add(id);
+        return new TextureHandle(id);
+    }
+
     public void Dispose()
     {
-        foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        foreach (var (id, t) in _textures)
+            if (!_borrowed.Contains(id)) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
     }
 }
