@@ -56,40 +56,50 @@ public sealed partial class ConfigAsset2
     private object? GetById(RowInfo info, int id)
     {
         if (!Bound(_getById)) return null;
-        var name = info.Table;
-        if (_cache1IdInt is not null && _cache1IdInt.TryGetValue(name, out var byId) && byId.TryGetValue(id, out var hit)) return hit;
+        if (TryHit(_cache1IdInt, info.Table, id, out var hit)) return hit;
         var lua = _lua!;
         lua.PushRef(_getById!);
-        LuaNative.PushString(lua.L, name);
+        LuaNative.PushString(lua.L, info.Table);
         LuaNative.lua_pushinteger(lua.L, id);
-        lua.Call(2);
-        var tb = lua.TakeTableResult();
-        if (tb is null) return null;
-        var row = Bind(info, tb);
-        _cache1IdInt ??= new(StringComparer.Ordinal);
-        if (!_cache1IdInt.TryGetValue(name, out byId)) _cache1IdInt[name] = byId = new();
-        byId[id] = row;
-        return row;
+        return Answer(lua, info, 2, ref _cache1IdInt, id, null);
     }
 
     private object? GetById(RowInfo info, string id)
     {
         if (!Bound(_getById)) return null;
         ArgumentNullException.ThrowIfNull(id);
-        var name = info.Table;
-        if (_cache1IdStr is not null && _cache1IdStr.TryGetValue(name, out var byId) && byId.TryGetValue(id, out var hit)) return hit;
+        if (TryHit(_cache1IdStr, info.Table, id, out var hit)) return hit;
         var lua = _lua!;
         lua.PushRef(_getById!);
-        LuaNative.PushString(lua.L, name);
+        LuaNative.PushString(lua.L, info.Table);
         LuaNative.PushString(lua.L, id);
-        lua.Call(2);
+        return Answer(lua, info, 2, ref _cache1IdStr, id, StringComparer.Ordinal);
+    }
+
+    private static bool TryHit<TKey>(Dictionary<string, Dictionary<TKey, object>>? cache, string table, TKey key, out object? row) where TKey : notnull
+    {
+        row = null;
+        return cache is not null && cache.TryGetValue(table, out var byKey) && byKey.TryGetValue(key, out row);
+    }
+
+    /// <summary>Calls the function pushed with its arguments; a table answer is bound and cached, nil gives nothing.</summary>
+    private static object? Answer<TKey>(ConfigLuaState lua, RowInfo info, int nargs, ref Dictionary<string, Dictionary<TKey, object>>? cache, TKey key, IEqualityComparer<TKey>? comparer)
+        where TKey : notnull
+    {
+        lua.Call(nargs);
         var tb = lua.TakeTableResult();
         if (tb is null) return null;
         var row = Bind(info, tb);
-        _cache1IdStr ??= new(StringComparer.Ordinal);
-        if (!_cache1IdStr.TryGetValue(name, out byId)) _cache1IdStr[name] = byId = new(StringComparer.Ordinal);
-        byId[id] = row;
+        Store(ref cache, info.Table, comparer)[key] = row;
         return row;
+    }
+
+    private static Dictionary<TKey, object> Store<TKey>(ref Dictionary<string, Dictionary<TKey, object>>? cache, string table, IEqualityComparer<TKey>? comparer)
+        where TKey : notnull
+    {
+        cache ??= new(StringComparer.Ordinal);
+        if (!cache.TryGetValue(table, out var byKey)) cache[table] = byKey = new(comparer);
+        return byKey;
     }
 
     /// <summary>The pair itself is the key: padded texts collided ("7" and "07" padded alike).</summary>
@@ -100,7 +110,7 @@ public sealed partial class ConfigAsset2
         ArgumentNullException.ThrowIfNull(secondId);
         var name = info.Table;
         var key = (id, secondId);
-        if (_cacheMulIdGp is not null && _cacheMulIdGp.TryGetValue(name, out var byIds) && byIds.TryGetValue(key, out var hit)) return hit;
+        if (TryHit(_cacheMulIdGp, name, key, out var hit)) return hit;
         if (!AllCfgs.idMaps.TryGetValue(name, out var keys)) throw new KeyNotFoundException("no key columns listed for " + name);
         if (keys.Length < 2) throw new InvalidOperationException("no second id in " + name);
         var lua = _lua!;
@@ -111,14 +121,7 @@ public sealed partial class ConfigAsset2
         LuaNative.PushString(L, id);
         LuaNative.PushString(L, keys[1]);
         LuaNative.PushString(L, secondId);
-        lua.Call(5);
-        var tb = lua.TakeTableResult();
-        if (tb is null) return null;
-        var row = Bind(info, tb);
-        _cacheMulIdGp ??= new(StringComparer.Ordinal);
-        if (!_cacheMulIdGp.TryGetValue(name, out byIds)) _cacheMulIdGp[name] = byIds = new();
-        byIds[key] = row;
-        return row;
+        return Answer(lua, info, 5, ref _cacheMulIdGp, key, null);
     }
 
     private IList? getAll(RowInfo info)
@@ -199,15 +202,13 @@ public sealed partial class ConfigAsset2
         var name = info.Table;
         if (column.Type == ColumnType.String)
         {
-            _cache1IdStr ??= new(StringComparer.Ordinal);
-            if (!_cache1IdStr.TryGetValue(name, out var byId)) _cache1IdStr[name] = byId = new(StringComparer.Ordinal);
+            var byId = Store(ref _cache1IdStr, name, StringComparer.Ordinal);
             foreach (IConfigObj row in list)
                 byId[(string?)column.Get(row) ?? throw new ArgumentNullException(name + "." + column.Name, "a row without its key")] = row;
         }
         else if (column.Type == ColumnType.Int)
         {
-            _cache1IdInt ??= new(StringComparer.Ordinal);
-            if (!_cache1IdInt.TryGetValue(name, out var byId)) _cache1IdInt[name] = byId = new();
+            var byId = Store(ref _cache1IdInt, name, null);
             foreach (IConfigObj row in list) byId[(int)column.Get(row)!] = row;
         }
     }

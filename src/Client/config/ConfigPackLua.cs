@@ -30,11 +30,13 @@ public static class ConfigPackLua
     }
 
     /// <summary>Drops what the state had open; the host calls this before it closes the state.</summary>
-    public static void Forget(IntPtr L) => _open.Remove(L);
+    public static void Forget(IntPtr L) => _open.Remove(LuaNative.MainThread(L));
 
+    // keyed by the main thread: a script may open the pack from inside a coroutine
     private static int Open(IntPtr L)
     {
-        _open.Remove(L);
+        var state = LuaNative.MainThread(L);
+        _open.Remove(state);
         if (LuaNative.lua_type(L, 1) != LuaNative.TString)
         {
             LuaNative.lua_pushnil(L);
@@ -44,7 +46,7 @@ public static class ConfigPackLua
         var path = LuaNative.ToText(L, 1);
         try
         {
-            _open[L] = ConfigPackFile.Open(path);
+            _open[state] = ConfigPackFile.Open(path);
             LuaNative.lua_pushboolean(L, 1);
             return 1;
         }
@@ -60,7 +62,7 @@ public static class ConfigPackLua
 
     private static int Table(IntPtr L)
     {
-        if (LuaNative.lua_type(L, 1) == LuaNative.TString && _open.TryGetValue(L, out var pack)
+        if (LuaNative.lua_type(L, 1) == LuaNative.TString && _open.TryGetValue(LuaNative.MainThread(L), out var pack)
             && pack.TryGetTable(LuaNative.ToText(L, 1), out var content))
             LuaNative.PushBytes(L, content);
         else
@@ -70,7 +72,7 @@ public static class ConfigPackLua
 
     private static int Close(IntPtr L)
     {
-        _open.Remove(L);
+        _open.Remove(LuaNative.MainThread(L));
         return 0;
     }
 }

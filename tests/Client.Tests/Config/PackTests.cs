@@ -90,6 +90,30 @@ public class PackTests
     }
 
     [Fact]
+    public void A_pack_opened_inside_a_coroutine_serves_the_main_state()
+    {
+        using var world = new LuaWorld();
+        Assert.Equal("4", world.Host.DoString(
+            "local co = coroutine.create(function() return ConfigAsset2.Open(" + LuaWorld.Lua(LuaWorld.ContentPack) + ") end) " +
+            "local _, ok = coroutine.resume(co) return ok and ConfigAsset.Count('MapConfig')"));
+        Assert.Equal("新手村", LuaWorld.Facade.GetById<MapConfig>(1001)!.name);
+    }
+
+    [Fact]
+    public void The_key_column_table_and_the_row_classes_follow_the_table_list()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(LuaWorld.Root, "content", "tables", "schema.json")));
+        var tables = doc.RootElement.GetProperty("tables").EnumerateArray()
+            .Where(t => !t.TryGetProperty("rowClass", out var rc) || rc.GetBoolean()).ToList();
+        Assert.Equal(53, ConfigRows.All.Length);
+        Assert.Equal(tables.Select(t => t.GetProperty("name").GetString()), ConfigRows.All.Select(r => r.Table));
+        var keyed = tables.Where(t => t.TryGetProperty("keys", out _))
+            .ToDictionary(t => t.GetProperty("name").GetString()!, t => t.GetProperty("keys").EnumerateArray().Select(k => k.GetString()!).ToArray());
+        Assert.Equal(keyed.Keys.Order(StringComparer.Ordinal), AllCfgs.idMaps.Keys.Order(StringComparer.Ordinal));
+        foreach (var (table, keys) in AllCfgs.idMaps) Assert.Equal(keyed[table], keys);
+    }
+
+    [Fact]
     public void A_missing_file_fails_Open_with_its_path()
     {
         using var world = new LuaWorld();
