@@ -9,7 +9,11 @@ namespace Config2;
 /// </summary>
 public static class ConfigPackLua
 {
-    private static readonly Dictionary<IntPtr, ConfigPackFile> _open = new();
+    private const string StateKey = "realm.configpack";
+    // by a number each registration stores in its state's registry: shared by the state's coroutines, and never
+    // matching a later state that happens to reuse a closed one's address
+    private static readonly Dictionary<long, ConfigPackFile> _open = new();
+    private static long _lastId;
     // native code holds these; they must live as long as the process
     private static readonly LuaNative.CFunction s_open = Open, s_table = Table, s_close = Close;
     private static readonly IntPtr p_open = System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(s_open);
@@ -19,6 +23,8 @@ public static class ConfigPackLua
     /// <summary>Defines "ConfigPack" in the state; the script host calls this when it binds the client's classes.</summary>
     public static void Register(IntPtr L)
     {
+        LuaNative.lua_pushinteger(L, ++_lastId);
+        LuaNative.SetField(L, LuaNative.RegistryIndex, StateKey);
         LuaNative.lua_createtable(L, 0, 3);
         LuaNative.lua_pushcclosure(L, p_open, 0);
         LuaNative.SetField(L, -2, "open");
@@ -30,12 +36,19 @@ public static class ConfigPackLua
     }
 
     /// <summary>Drops what the state had open; the host calls this before it closes the state.</summary>
-    public static void Forget(IntPtr L) => _open.Remove(LuaNative.MainThread(L));
+    public static void Forget(IntPtr L) => _open.Remove(StateId(L));
 
-    // keyed by the main thread: a script may open the pack from inside a coroutine
+    private static long StateId(IntPtr L)
+    {
+        LuaNative.GetField(L, LuaNative.RegistryIndex, StateKey);
+        var id = LuaNative.lua_tointegerx(L, -1, IntPtr.Zero);
+        LuaNative.Pop(L, 1);
+        return id;
+    }
+
     private static int Open(IntPtr L)
     {
-        var state = LuaNative.MainThread(L);
+        var state = StateId(L);
         _open.Remove(state);
         if (LuaNative.lua_type(L, 1) != LuaNative.TString)
         {
@@ -62,7 +75,7 @@ public static class ConfigPackLua
 
     private static int Table(IntPtr L)
     {
-        if (LuaNative.lua_type(L, 1) == LuaNative.TString && _open.TryGetValue(LuaNative.MainThread(L), out var pack)
+        if (LuaNative.lua_type(L, 1) == LuaNative.TString && _open.TryGetValue(StateId(L), out var pack)
             && pack.TryGetTable(LuaNative.ToText(L, 1), out var content))
             LuaNative.PushBytes(L, content);
         else
@@ -72,7 +85,7 @@ public static class ConfigPackLua
 
     private static int Close(IntPtr L)
     {
-        _open.Remove(LuaNative.MainThread(L));
+        _open.Remove(StateId(L));
         return 0;
     }
 }

@@ -40,20 +40,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
-    [LibraryImport(Lib)] public static partial IntPtr lua_tothread(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
-    /// <summary>The main thread of the state L belongs to (L itself, or the state a coroutine runs in).</summary>
-    public static IntPtr MainThread(IntPtr L)
-    {
-        lua_rawgeti(L, RegistryIndex, 1); // LUA_RIDX_MAINTHREAD
-        var main = lua_tothread(L, -1);
-        Pop(L, 1);
-        return main;
-    }
 
     public static int PCall(IntPtr L, int nargs, int nresults) => lua_pcallk(L, nargs, nresults, 0, IntPtr.Zero, IntPtr.Zero);
 

@@ -97,6 +97,11 @@ public class PackTests
             "local co = coroutine.create(function() return ConfigAsset2.Open(" + LuaWorld.Lua(LuaWorld.ContentPack) + ") end) " +
             "local _, ok = coroutine.resume(co) return ok and ConfigAsset.Count('MapConfig')"));
         Assert.Equal("新手村", LuaWorld.Facade.GetById<MapConfig>(1001)!.name);
+
+        // another state sees only what it opened itself
+        using var other = new KeraLuaConfigHost(LuaWorld.LuaDir);
+        other.Require("service/ConfigAsset");
+        Assert.Equal("0", other.DoString("return ConfigAsset.Count('MapConfig') or 0"));
     }
 
     [Fact]
