@@ -127,7 +127,7 @@ public sealed partial class LuaBinder
         switch (l.Type(i))
         {
             case LuaType.Boolean: return l.ToBoolean(i);
-            case LuaType.Number: return l.IsInteger(i) ? l.ToInteger(i) : l.ToNumber(i);
+            case LuaType.Number: return l.IsInteger(i) ? (object)l.ToInteger(i) : l.ToNumber(i);
             case LuaType.String: return Encoding.UTF8.GetString(l.ToBuffer(i, false));
             case LuaType.Table: return RefTable(l, i);
             case LuaType.Function: return RefFunction(l, i);

@@ -71,7 +71,7 @@ public static class PbModule
         switch (l.Type(i))
         {
             case LuaType.Boolean: return l.ToBoolean(i);
-            case LuaType.Number: return l.IsInteger(i) ? l.ToInteger(i) : l.ToNumber(i);
+            case LuaType.Number: return l.IsInteger(i) ? (object)l.ToInteger(i) : l.ToNumber(i);
             case LuaType.String: return l.ToBuffer(i, false);
             case LuaType.Table:
                 var n = l.RawLen(i);
