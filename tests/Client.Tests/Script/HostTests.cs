@@ -58,7 +58,6 @@ public sealed class HostTests
         Assert.StartsWith("jar://", path);
         // the packaged file is read and its resource step undone, so it compiles
         var m = h.Start();
-        ScriptFiles.useOutsideLua = false;
         m.Require("CmdHandler");
         Assert.True(h.Eval<bool>("return CmdHandler.GetCsCmd() == '257,258'"));
     }

@@ -27,8 +27,8 @@ public static partial class LuaUtil
     /// <summary>A resource's bytes for a script, read, checked and descrambled like a script file.</summary>
     public static byte[] ReadFile(string name)
     {
-        var path = ScriptFiles.GetLuaRealPath(name, out var pos);
-        var bytes = LuaLoader.ReadChecked(name, path, pos);
+        var path = ScriptFiles.GetLuaRealPath(name, out var pos, out var outside);
+        var bytes = LuaLoader.ReadChecked(name, path, pos, outside);
         if (bytes is null)
         {
             LoggerHelper.Error("failed to read file:" + name + ",path:" + path);

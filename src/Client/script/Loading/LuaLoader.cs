@@ -14,8 +14,8 @@ public sealed class LuaLoader
     {
         length = 0;
         var res = ScriptPaths.ResourceOf(fileName);
-        var path = ScriptFiles.GetLuaRealPath(res, out var pos);
-        var bytes = ReadChecked(res, path, pos);
+        var path = ScriptFiles.GetLuaRealPath(res, out var pos, out var outside);
+        var bytes = ReadChecked(res, path, pos, outside);
         if (bytes is null) return null;
         length = bytes.Length;
         return bytes;
@@ -24,7 +24,11 @@ public sealed class LuaLoader
     /// <summary>The chunk name a resource compiles under, as tracebacks show it.</summary>
     public static string ChunkName(string fileName) => "@" + ScriptPaths.ResourceOf(fileName);
 
-    internal static byte[]? ReadChecked(string resName, string path, ScriptResPos pos)
+    /// <summary>
+    /// Reads, checks and descrambles. Only a plain outside copy skips the script step: a packaged or downloaded
+    /// file reached as the fallback of outside scripts is scrambled like any other and is descrambled as such.
+    /// </summary>
+    internal static byte[]? ReadChecked(string resName, string path, ScriptResPos pos, bool outsideCopy)
     {
         var bytes = ScriptFiles.ReadLocated(path);
         if (bytes is null) return null;
@@ -34,6 +38,6 @@ public sealed class LuaLoader
             return null;
         }
         if (pos == ScriptResPos.ORIG && ScriptFiles.resEncryptKey.Length > 0) ScriptFiles.decodeRes(bytes);
-        return ScriptFiles.decodeLua(bytes, false);
+        return outsideCopy ? bytes : ScriptFiles.decodeLua(bytes, isDeploy: true);
     }
 }

@@ -52,14 +52,19 @@ public static class ScriptFiles
     /// persistent folder's "res/" wins (position LOCAL); otherwise, and as the fallback, the version store answers
     /// with the file's real position, so a packaged file is still descrambled as one.
     /// </summary>
-    public static string GetLuaRealPath(string name, out ScriptResPos pos)
+    public static string GetLuaRealPath(string name, out ScriptResPos pos) => GetLuaRealPath(name, out pos, out _);
+
+    /// <summary>The same, telling whether the answer is a plain outside copy (which carries no script step).</summary>
+    public static string GetLuaRealPath(string name, out ScriptResPos pos, out bool outsideCopy)
     {
+        outsideCopy = false;
         if (useOutsideLua)
         {
             var outside = ScriptPaths.Inside(Path.Combine(PersistentFolder, "res"), name);
             if (outside is not null && File.Exists(outside))
             {
                 pos = ScriptResPos.LOCAL;
+                outsideCopy = true;
                 return outside;
             }
         }
