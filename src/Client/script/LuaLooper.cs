@@ -1,4 +1,5 @@
 using KeraLua;
+using Realm.Engine.Scene;
 using tq.util;
 
 namespace ScriptHost;
@@ -61,5 +62,18 @@ public sealed class LuaLooper
             foreach (var r in new[] { updateRef, lateRef, fixedRef })
                 if (r != 0) b.State.Unref(LuaRegistry.Index, r);
         updateRef = lateRef = fixedRef = 0;
+        foreach (var c in attachedTo) c.Looper = null;
     }
+
+    internal readonly List<LuaLooperComponent> attachedTo = new();
+}
+
+/// <summary>The looper on the host's scene object: hands the engine's frame steps and times to the beats.</summary>
+public sealed class LuaLooperComponent : Behaviour
+{
+    public LuaLooper? Looper;
+
+    protected override void Update() => Looper?.Update(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+    protected override void LateUpdate() => Looper?.LateUpdate();
+    protected override void FixedUpdate() => Looper?.FixedUpdate(Engine.Time.FixedDeltaTime);
 }

@@ -1,4 +1,5 @@
 using KeraLua;
+using Realm.Engine.Scene;
 using ScriptHost.Modules;
 using tq.util;
 
@@ -9,7 +10,7 @@ namespace ScriptHost;
 /// per-frame beats, and is the one route by which the client runs script files and calls named Lua functions.
 /// Main thread only.
 /// </summary>
-public sealed partial class LuaManager
+public sealed partial class LuaManager : Component
 {
     /// <summary>The host, set when it is created; after <see cref="Close"/> it still names the closed host.</summary>
     public static LuaManager? Instance { get; private set; }
@@ -38,9 +39,12 @@ public sealed partial class LuaManager
     public static LuaManager Create()
     {
         var m = new LuaManager();
-        m.Init();
+        m.Init(attached: false);
         return m;
     }
+
+    /// <summary>Added to the persistent root: creation runs at once, and the beats follow the engine's frames.</summary>
+    protected override void Awake() => Init(attached: true);
 
     /// <summary>Forgets the host (restart and tests); closes it first when it is still open.</summary>
     public static void ResetInstance()
@@ -49,7 +53,7 @@ public sealed partial class LuaManager
         Instance = null;
     }
 
-    private void Init()
+    private void Init(bool attached)
     {
         Instance = this;
         loader = new LuaLoader();
@@ -59,12 +63,19 @@ public sealed partial class LuaManager
         lua.SetTop(0);
         StackTopAfterModules = lua.GetTop();
         ScriptHostExports.Register();
+        EngineExports.Register();
         binder.InstallAll();
         ScriptExports.Added += OnExportAdded;
         HookLoader();
         StartRuntime();
         loop = new LuaLooper(this);
         loop.Start();
+        if (attached)
+        {
+            var c = SceneObject.AddComponent<LuaLooperComponent>();
+            c.Looper = loop;
+            loop.attachedTo.Add(c);
+        }
     }
 
     private void OnExportAdded(object entry)

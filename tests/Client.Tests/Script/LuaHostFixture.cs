@@ -96,7 +96,7 @@ public sealed class LuaHost : IDisposable
 
     public LuaManager Start() => manager = LuaManager.Create();
 
-    public LuaManager M => manager ?? Start();
+    public LuaManager M => manager ?? LuaManager.Instance ?? Start();
 
     /// <summary>Runs a chunk and returns its first result converted.</summary>
     public T? Eval<T>(string expr)
