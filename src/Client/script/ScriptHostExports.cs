@@ -20,7 +20,7 @@ public static class ScriptHostExports
         ScriptExports.Add(ByteBufferClass());
         ScriptExports.Add(ScriptClass.Enum<ScriptResPos>("VerData", "ResPos"));
         ScriptExports.Add(EventDispatcherClass());
-        ScriptExports.AddCallback("EventDispatcher", "EventBack", fn => new EventDispatcher.EventBack(args => fn.Invoke(args ?? [])));
+        ScriptExports.AddCallback("EventDispatcher", "EventBack", fn => new EventDispatcher.EventBack(args => fn.Invoke(new object?[] { args ?? [] })));
         ScriptExports.AddCallback("", "Callback", fn => new Action(() => fn.Invoke()));
     }
 
