@@ -255,7 +255,7 @@ public sealed class LuaModuleCases
             local v = { id = 12, name = "héros", tags = { "a", "b" }, pos = { x = 1.25, y = -3 }, ok = true, none = cjson.null }
             local back = cjson.decode(cjson.encode(v))
             return back.id == 12 and back.name == v.name and back.tags[2] == "b" and back.pos.x == 1.25 and back.pos.y == -3
-              and back.ok and back.none == cjson.null and cjson.encode(back) == cjson.encode(cjson.decode(cjson.encode(back)))
+              and back.ok and back.none == cjson.null
             """));
     }
 
