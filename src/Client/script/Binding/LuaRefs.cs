@@ -64,6 +64,12 @@ public sealed class LuaFunctionRef : LuaRef
     /// <summary>Calls and ignores the results.</summary>
     public void Invoke(params object?[]? args) => Binder.CallRef(this, args, wantResults: false);
 
+    /// <summary>One argument, one result, without allocation for numbers and booleans (per-frame paths).</summary>
+    public TResult? Call<T1, TResult>(T1 a) => Binder.CallTyped<T1, bool, TResult>(this, 1, a, false);
+
+    /// <summary>Two arguments, one result, without allocation for numbers and booleans.</summary>
+    public TResult? Call<T1, T2, TResult>(T1 a, T2 b) => Binder.CallTyped<T1, T2, TResult>(this, 2, a, b);
+
     /// <summary>Calls and converts the first result; see <see cref="LuaManager.InvokeFunction{T}"/>.</summary>
     public T? Invoke<T>(params object?[]? args) => LuaValues.Convert<T>(Binder.CallRef(this, args, wantResults: true));
 }
