@@ -19,6 +19,7 @@ public static class EngineExports
         ScriptExports.Add(new ScriptClass("ScriptKit", "BindItem", typeof(BindItem))
             .Property("name", a => a.Self<BindItem>().name, a => a.Self<BindItem>().name = a.String(3) ?? "")
             .Property("obj", a => a.Self<BindItem>().obj, a => a.Self<BindItem>().obj = a.Object<object>(3)));
+        ScriptExports.Add(SceneHelpers());
         ScriptExports.Add(new ScriptClass("uiext", "ClickListener", typeof(LuaClickListener))
             .MethodVoid("Click", a => a.Self<LuaClickListener>().Click()));
     }
@@ -37,6 +38,23 @@ public static class EngineExports
         r.Dispose();
         return null;
     }
+
+    /// <summary>A transform from a script argument: a transform, or the transform of an object or component.</summary>
+    public static Transform? TransformOf(LuaArgs a, int i) => ObjectOf(a, i)?.Transform;
+
+    // the scene helpers of LuaUtil join its class table (the same full name merges into one table)
+    private static ScriptClass SceneHelpers() => new ScriptClass("ScriptHost", "LuaUtil")
+        .Static("GetOrCreate", a => LuaUtil.GetOrCreate(ObjectOf(a, 1) ?? throw new LuaArgumentException("GetOrCreate: object expected"), a.Value(2) ?? throw new LuaArgumentException("GetOrCreate: component kind expected")))
+        .Static("Child", a =>
+        {
+            var t = TransformOf(a, 1) ?? throw new LuaArgumentException("Child: object expected");
+            return a.TypeAt(2) == KeraLua.LuaType.Number ? LuaUtil.Child(t, a.Int(2)) : LuaUtil.Child(t, a.Text(2));
+        })
+        .Static("Peer", a => LuaUtil.Peer(TransformOf(a, 1) ?? throw new LuaArgumentException("Peer: object expected"), a.Text(2)))
+        .StaticVoid("ClearChild", a => LuaUtil.ClearChild(TransformOf(a, 1)))
+        .Static("CheckNull", a => LuaUtil.CheckNull(a.Value(1)))
+        .Static("GetInParent", a => LuaUtil.GetInParent(TransformOf(a, 1), a.Value(2) ?? throw new LuaArgumentException("GetInParent: component kind expected")))
+        .Static("AddComponent", a => LuaUtil.AddComponent(ObjectOf(a, 1) ?? throw new LuaArgumentException("AddComponent: object expected"), a.Text(2), a.Text(3)));
 
     private static ScriptClass SceneObjectClass() => new ScriptClass("Engine", "SceneObject", typeof(SceneObject))
         .Property("name", a => a.Self<SceneObject>().Name, a => a.Self<SceneObject>().Name = a.Text(3))

@@ -46,6 +46,18 @@ public sealed partial class LuaManager : Component
     /// <summary>Added to the persistent root: creation runs at once, and the beats follow the engine's frames.</summary>
     protected override void Awake() => Init(attached: true);
 
+    /// <summary>Back to a clean slate for the next boot: the host, the messenger's handlers and the helpers' caches.</summary>
+    public static void ResetAll()
+    {
+        ResetInstance();
+        LuaMessenger.Cleanup();
+        LuaHelper.ResetNotch();
+        LuaInstanceHelper.Reset();
+        GameLuaInterface.Reset();
+        LuaUtil.luaPaths.Clear();
+        LuaUtil.Prefs = new MemoryPrefs();
+    }
+
     /// <summary>Forgets the host (restart and tests); closes it first when it is still open.</summary>
     public static void ResetInstance()
     {
@@ -72,6 +84,7 @@ public sealed partial class LuaManager : Component
         loop.Start();
         if (attached)
         {
+            if (LuaUtil.Prefs is MemoryPrefs) LuaUtil.Prefs = new EnginePrefs(Engine.Preferences);
             var c = SceneObject.AddComponent<LuaLooperComponent>();
             c.Looper = loop;
             loop.attachedTo.Add(c);

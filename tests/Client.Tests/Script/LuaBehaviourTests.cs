@@ -170,4 +170,28 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Equal(3L, Eval<long>("return frames"));
         Assert.Equal(0.1, Eval<double>("return lastDt"), 4);
     }
+
+    [Fact]
+    public void Scene_helpers_reach_objects_components_and_stored_preferences()
+    {
+        var (panel, lb, button) = Make("ui/TestPanel.lua");
+        var label = new SceneObject(engine, "Label");
+        label.Transform.SetParent(button.Transform, false);
+        manager.DoString("function Probe(panel, button) local U = ScriptHost.LuaUtil; return U.Child(panel, 'Button/Label'), U.Peer(button.transform, 'Button'), U.Child(panel.transform, 0), U.GetInParent(button, 'LuaBehaviour'), U.GetOrCreate(button, ScriptHost.LuaHelper.GetType('ScriptKit.LuaBehaviour')), U.CheckNull(nil) end");
+        using var probe = manager.GetFunction("Probe")!;
+        var r = probe.Call(panel, button)!;
+        Assert.Same(label, r[0]);
+        Assert.Same(button, r[1]);
+        Assert.Same(button, r[2]);
+        Assert.Same(lb, r[3]);
+        Assert.IsType<LuaBehaviour>(r[4]);
+        Assert.Same(r[4], button.GetComponent<LuaBehaviour>());
+        Assert.Equal(true, r[5]);
+        using var clear = (LuaFunctionRef)Eval<object>("return ScriptHost.LuaUtil.ClearChild")!;
+        clear.Invoke(button);
+        host.Step();
+        Assert.True(label.IsDestroyed);
+        manager.DoString("ScriptHost.LuaUtil.SetInt('volume', 7)");
+        Assert.Equal(7, engine.Preferences.GetInt("test_volume"));
+    }
 }

@@ -107,7 +107,7 @@ public sealed class LuaHost : IDisposable
 
     public void Dispose()
     {
-        LuaManager.ResetInstance();
+        LuaManager.ResetAll();
         ScriptFiles.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

@@ -11,7 +11,7 @@ public sealed class ScriptClass
 {
     public string Module { get; }
     public string Name { get; }
-    public Type? Type { get; }
+    public Type? Type { get; private set; }
     public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
 
     /// <summary>Members for instances only: no table in the module tree (objects a module hands out).</summary>
@@ -30,6 +30,15 @@ public sealed class ScriptClass
         Module = module;
         Name = name;
         Type = type;
+    }
+
+    internal void MergeFrom(ScriptClass other)
+    {
+        if (Type is null && other.Type is not null) Type = other.Type;
+        foreach (var (mine, theirs) in new[] { (Statics, other.Statics), (StaticGetters, other.StaticGetters), (StaticSetters, other.StaticSetters),
+                     (Methods, other.Methods), (Getters, other.Getters), (Setters, other.Setters) })
+            foreach (var (k, v) in theirs) mine[k] = v;
+        foreach (var (k, v) in other.Values) Values[k] = v;
     }
 
     /// <summary>A static function, pushing its own results.</summary>
@@ -95,15 +104,25 @@ public static class ScriptExports
     public static IReadOnlyList<ScriptClass> Classes { get { lock (gate) return classes.ToArray(); } }
     public static IReadOnlyList<ScriptCallback> Callbacks { get { lock (gate) return callbacks.ToArray(); } }
 
-    /// <summary>Adds a class, replacing an earlier one of the same full name.</summary>
+    /// <summary>Adds a class; members of a class already listed under the same full name join it (the newer wins).</summary>
     public static void Add(ScriptClass c)
     {
+        ScriptClass entry;
         lock (gate)
         {
-            classes.RemoveAll(x => x.FullName == c.FullName);
-            classes.Add(c);
+            var existing = classes.Find(x => x.FullName == c.FullName);
+            if (existing is null || (existing.Type is not null && c.Type is not null && existing.Type != c.Type))
+            {
+                if (existing is not null) classes.Remove(existing);
+                classes.Add(entry = c);
+            }
+            else
+            {
+                existing.MergeFrom(c);
+                entry = existing;
+            }
         }
-        Added?.Invoke(c);
+        Added?.Invoke(entry);
     }
 
     public static void AddCallback(string module, string name, Func<LuaFunctionRef, object> make)
