@@ -117,9 +117,16 @@ public sealed partial class LuaManager : Component
           if not f then error(err, 2) end
           return f()
         end
+        local log, pack, concat, tostring = ScriptHost.LuaUtil.Log, table.pack, table.concat, tostring
+        print = function(...)
+          local t = pack(...)
+          for i = 1, t.n do t[i] = tostring(t[i]) end
+          log(concat(t, "\t", 1, t.n))
+        end
         """;
 
-    // scripts load code only through the loader: no file or native searchers, no binary chunks, no loadlib
+    // scripts load code only through the loader: no file or native searchers, no binary chunks, no loadlib;
+    // print goes to the client's log
     private void HookLoader()
     {
         var l = lua!;

@@ -182,4 +182,31 @@ public sealed class HostTests
         Assert.False(m.InvokeFunction<bool>("x"));
         Assert.Null(m.GetObject("x"));
     }
+
+    [Fact]
+    public void Client_calls_from_inside_a_coroutine_use_the_same_binding()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoString("""
+            out = {}
+            for i = 1, 200 do
+              local co = coroutine.create(function(x)
+                out[#out+1] = ScriptHost.LuaUtil.Uid('a_' .. x)
+                coroutine.yield()
+                out[#out+1] = ScriptKit.ByteBuffer.New() ~= nil and 'b' or 'x'
+              end)
+              coroutine.resume(co, i)
+              coroutine.resume(co)
+            end
+            """);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        m.LuaGC();
+        Assert.Equal(400L, h.Eval<long>("return #out"));
+        Assert.Equal("200", h.Eval<string>("return out[399]"));
+        using var log = new LogCapture();
+        m.DoString("print('hello', 1, nil)");
+        Assert.Contains("hello\t1\tnil", log.Text);
+    }
 }
