@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using tq.util;
 
 namespace Config2;
@@ -6,25 +7,22 @@ namespace Config2;
 /// The global table "ConfigPack" through which the scripts' configuration module reads the container: the client
 /// opens and checks the file, and hands each table's encoded bytes to Lua once, where rows are decoded on demand.
 /// open(path) -> true | nil, message; table(name) -> bytes | nil; close().
+/// The opened pack hangs off the state's registry in a userdata whose finaliser lets go of it, so it lives exactly
+/// as long as the state (and its coroutines see it) without the host having to say when the state closes.
 /// </summary>
-public static class ConfigPackLua
+public static unsafe class ConfigPackLua
 {
     private const string StateKey = "realm.configpack";
-    // by a number each registration stores in its state's registry: shared by the state's coroutines, and never
-    // matching a later state that happens to reuse a closed one's address
-    private static readonly Dictionary<long, ConfigPackFile> _open = new();
-    private static long _lastId;
     // native code holds these; they must live as long as the process
-    private static readonly LuaNative.CFunction s_open = Open, s_table = Table, s_close = Close;
-    private static readonly IntPtr p_open = System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(s_open);
-    private static readonly IntPtr p_table = System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(s_table);
-    private static readonly IntPtr p_close = System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(s_close);
+    private static readonly LuaNative.CFunction s_open = Open, s_table = Table, s_close = Close, s_gc = Collect;
+    private static readonly IntPtr p_open = Marshal.GetFunctionPointerForDelegate(s_open);
+    private static readonly IntPtr p_table = Marshal.GetFunctionPointerForDelegate(s_table);
+    private static readonly IntPtr p_close = Marshal.GetFunctionPointerForDelegate(s_close);
+    private static readonly IntPtr p_gc = Marshal.GetFunctionPointerForDelegate(s_gc);
 
     /// <summary>Defines "ConfigPack" in the state; the script host calls this when it binds the client's classes.</summary>
     public static void Register(IntPtr L)
     {
-        LuaNative.lua_pushinteger(L, ++_lastId);
-        LuaNative.SetField(L, LuaNative.RegistryIndex, StateKey);
         LuaNative.lua_createtable(L, 0, 3);
         LuaNative.lua_pushcclosure(L, p_open, 0);
         LuaNative.SetField(L, -2, "open");
@@ -35,21 +33,44 @@ public static class ConfigPackLua
         LuaNative.SetGlobal(L, "ConfigPack");
     }
 
-    /// <summary>Drops what the state had open; the host calls this before it closes the state.</summary>
-    public static void Forget(IntPtr L) => _open.Remove(StateId(L));
-
-    private static long StateId(IntPtr L)
+    private static ConfigPackFile? Current(IntPtr L)
     {
         LuaNative.GetField(L, LuaNative.RegistryIndex, StateKey);
-        var id = LuaNative.lua_tointegerx(L, -1, IntPtr.Zero);
+        var box = (IntPtr*)LuaNative.lua_touserdata(L, -1);
         LuaNative.Pop(L, 1);
-        return id;
+        return box is null || *box == IntPtr.Zero ? null : GCHandle.FromIntPtr(*box).Target as ConfigPackFile;
+    }
+
+    private static void SetCurrent(IntPtr L, ConfigPackFile? pack)
+    {
+        if (pack is null) LuaNative.lua_pushnil(L);
+        else
+        {
+            var box = (IntPtr*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 0);
+            *box = GCHandle.ToIntPtr(GCHandle.Alloc(pack));
+            LuaNative.lua_createtable(L, 0, 1);
+            LuaNative.lua_pushcclosure(L, p_gc, 0);
+            LuaNative.SetField(L, -2, "__gc");
+            LuaNative.lua_setmetatable(L, -2);
+        }
+        // the previous pack's userdata, now unreferenced, lets go of it when collected
+        LuaNative.SetField(L, LuaNative.RegistryIndex, StateKey);
+    }
+
+    private static int Collect(IntPtr L)
+    {
+        var box = (IntPtr*)LuaNative.lua_touserdata(L, 1);
+        if (box is not null && *box != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(*box).Free();
+            *box = IntPtr.Zero;
+        }
+        return 0;
     }
 
     private static int Open(IntPtr L)
     {
-        var state = StateId(L);
-        _open.Remove(state);
+        SetCurrent(L, null);
         if (LuaNative.lua_type(L, 1) != LuaNative.TString)
         {
             LuaNative.lua_pushnil(L);
@@ -57,11 +78,10 @@ public static class ConfigPackLua
             return 2;
         }
         var path = LuaNative.ToText(L, 1);
+        ConfigPackFile pack;
         try
         {
-            _open[state] = ConfigPackFile.Open(path);
-            LuaNative.lua_pushboolean(L, 1);
-            return 1;
+            pack = ConfigPackFile.Open(path);
         }
         catch (Exception ex) // nothing may unwind through the Lua C frames
         {
@@ -71,11 +91,14 @@ public static class ConfigPackLua
             LuaNative.PushString(L, message);
             return 2;
         }
+        SetCurrent(L, pack);
+        LuaNative.lua_pushboolean(L, 1);
+        return 1;
     }
 
     private static int Table(IntPtr L)
     {
-        if (LuaNative.lua_type(L, 1) == LuaNative.TString && _open.TryGetValue(StateId(L), out var pack)
+        if (LuaNative.lua_type(L, 1) == LuaNative.TString && Current(L) is { } pack
             && pack.TryGetTable(LuaNative.ToText(L, 1), out var content))
             LuaNative.PushBytes(L, content);
         else
@@ -85,7 +108,7 @@ public static class ConfigPackLua
 
     private static int Close(IntPtr L)
     {
-        _open.Remove(StateId(L));
+        SetCurrent(L, null);
         return 0;
     }
 }

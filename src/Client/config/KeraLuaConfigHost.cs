@@ -62,7 +62,6 @@ public sealed class KeraLuaConfigHost : IConfigScriptHost, IDisposable
     public void Dispose()
     {
         if (_lua is null) return;
-        ConfigPackLua.Forget(_lua.Handle);
         _lua.Close();
         _lua = null;
     }

@@ -1,9 +1,10 @@
+using Client.Tests.Script;
 using Config2;
 using Config2.configutil;
 
 namespace Realm.Client.Tests.Config;
 
-[Collection(ConfigCollection.Name)]
+[Collection(LuaStateCollection.Name)]
 public class FacadeTests
 {
     /// <summary>Counts every call of the three lookup functions before the facade binds them.</summary>

@@ -2,12 +2,6 @@ using Config2;
 
 namespace Realm.Client.Tests.Config;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ConfigCollection
-{
-    public const string Name = "config facade";
-}
-
 /// <summary>A Lua state with the scripts' configuration modules, bound to the facade, optionally with a pack open.</summary>
 internal sealed class LuaWorld : IDisposable
 {

@@ -1,10 +1,11 @@
+using Client.Tests.Script;
 using System.Buffers.Binary;
 using Config2;
 using Config2.configutil;
 
 namespace Realm.Client.Tests.Config;
 
-[Collection(ConfigCollection.Name)]
+[Collection(LuaStateCollection.Name)]
 public class PackTests
 {
     [Fact]

@@ -1,8 +1,9 @@
+using Client.Tests.Script;
 using Config2;
 
 namespace Realm.Client.Tests.Config;
 
-[Collection(ConfigCollection.Name)]
+[Collection(LuaStateCollection.Name)]
 public class RowReadTests
 {
     private static readonly string[] Unchecked = ["MapBarrierGateConfig", "MapBarrierGateColumnConfig", "LineDefConfig", "WaypointConfig"];
