@@ -32,6 +32,14 @@ public class PackTests
         Assert.Equal("wing_01", tq.util.ConfigTools.GetWingModid(1, 1, 0, false));
         Assert.Equal("确定", LuaWorld.Facade.GetUITextLanguage("确定"));
         Assert.Equal("未知", LuaWorld.Facade.GetUITextLanguage("未知"));
+        // tables without an id column are looked up in the column the table list names for them
+        Assert.Equal("horse_ma_01", LuaWorld.Facade.GetById<HorseModelConfig>(1)!.modelId);
+        Assert.Equal("bindroot_kuangdao", LuaWorld.Facade.GetById<DressSysDefaultDressConfig>(3)!.bindRootModel);
+        Assert.Equal("dragon_01", LuaWorld.Facade.GetById<DragonTrainGradeConfig>(1)!.rideModel);
+        Assert.Equal("10", LuaWorld.Facade.GetById<DragonTrainCommonConfig>("maxGrade")!.val);
+        Assert.Equal("fx_yaowang_aura", LuaWorld.Facade.GetById<ModelEffectConfig>("boss_yaowang")!.eff1);
+        Assert.Equal("dress_wing_01", LuaWorld.Facade.GetById<DressSysBasicConfig>(1)!.resName);
+        Assert.Equal(25f, LuaWorld.Facade.getAll<MusicEnvironmentConfig>(1)![0].maxDis);
     }
 
     /// <summary>Changes to a copy of the content pack, each of which Open must refuse with the file and the offset.</summary>
