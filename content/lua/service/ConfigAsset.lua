@@ -175,4 +175,15 @@ function ConfigAsset2.Open(path)
     return ConfigAsset.Open(path)
 end
 
+-- the client raises "ConfigAsset.Close" before a restart or quit: the tables go with it, and so does this listener
+if EventDispatcher and EventDispatcher.AddEventListener and EventDispatcher.EventBack and not ConfigAsset.closeListener then
+    ConfigAsset.closeListener = EventDispatcher.AddEventListener("ConfigAsset.Close", EventDispatcher.EventBack(function()
+        ConfigAsset.Close()
+        if ConfigAsset.closeListener then
+            EventDispatcher.RemoveEventListener("ConfigAsset.Close", ConfigAsset.closeListener)
+            ConfigAsset.closeListener = nil
+        end
+    end))
+end
+
 return ConfigAsset

@@ -26,6 +26,13 @@ public class ScriptHostTests
             Assert.Equal(1.5f, npc.modelSize);
             Assert.Equal("确定", ConfigAsset2.Instance.GetUITextLanguage("确定"));
 
+            // the restart's clean-up event closes the scripts' tables; rows already made keep what they read
+            EventDispatcher.DispatchEvent("ConfigAsset.Close", null);
+            Assert.Null(ConfigAsset2.Instance.GetById<NpcConfig>(20001));
+            Assert.Equal("落霞妖王", npc.name);
+            Assert.True(host.Eval<bool>("return ConfigAsset.closeListener == nil"));
+            Assert.True(host.Eval<bool>("return ConfigAsset2.Open(" + LuaWorld.Lua(LuaWorld.ContentPack) + ")"));
+
             LuaManager.ResetInstance();
             Assert.False(ConfigAsset2.Instance.ready);
             Assert.Null(ConfigAsset2.Instance.GetById<NpcConfig>(20001));
