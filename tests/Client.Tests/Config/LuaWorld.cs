@@ -1,3 +1,4 @@
+using Client.Tests.Script;
 using Config2;
 
 namespace Realm.Client.Tests.Config;
@@ -5,7 +6,7 @@ namespace Realm.Client.Tests.Config;
 /// <summary>A Lua state with the scripts' configuration modules, bound to the facade, optionally with a pack open.</summary>
 internal sealed class LuaWorld : IDisposable
 {
-    public static string Root { get; } = FindRoot();
+    public static string Root => LuaHost.RepoRoot;
     public static string LuaDir => Path.Combine(Root, "content", "lua");
     public static string PackDir => Path.Combine(Root, "tests", "Client.Tests", "Config", "Pack");
     public static string ContentPack => Path.Combine(PackDir, "data.cdb");
@@ -50,12 +51,5 @@ internal sealed class LuaWorld : IDisposable
         ConfigAsset2.Dispose();
         ConfigAsset2.Host = null;
         Host.Dispose();
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Realm.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Realm.slnx not found above " + AppContext.BaseDirectory);
     }
 }
