@@ -39,6 +39,10 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>Base address of the web app, "http://127.0.0.1:port/".</summary>
     public Uri WebBaseUri => new($"http://127.0.0.1:{WebPort}/");
     public int WebPort { get; private set; }
+
+    /// <summary>Path under the web app where the CDN tree is served.</summary>
+    public const string CdnPath = "/cdn/";
+    public Uri CdnBaseUri => new(WebBaseUri, CdnPath.TrimStart('/'));
     public IPEndPoint LoginEndPoint => Running(_login).LocalEndPoint!;
     public IPEndPoint GatewayEndPoint => Running(_gateway).LocalEndPoint!;
 
