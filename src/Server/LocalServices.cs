@@ -56,6 +56,8 @@ public sealed class LocalServices : IAsyncDisposable
         {
             if (_app is not null)
                 throw new InvalidOperationException("the local services are already running");
+            CheckFolder("content", Options.ContentDir);
+            CheckFolder("CDN", Options.CdnRoot);
             var app = Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
             var login = Listener(app, ListenerNames.Login, log);
@@ -134,11 +136,37 @@ public sealed class LocalServices : IAsyncDisposable
         else
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         foreach (var module in _modules)
-            module.ConfigureServices(builder.Services, Options);
+            InModule(module, () => module.ConfigureServices(builder.Services, Options));
         var app = builder.Build();
-        foreach (var module in _modules)
-            module.Configure(app);
+        try
+        {
+            foreach (var module in _modules)
+                InModule(module, () => module.Configure(app));
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         return app;
+    }
+
+    private static void InModule(ILocalServiceModule module, Action setUp)
+    {
+        try
+        {
+            setUp();
+        }
+        catch (Exception e) when (e is not LocalServicesException)
+        {
+            throw new LocalServicesException($"{module.GetType().Name}: set-up failed: {e.Message}", e);
+        }
+    }
+
+    private static void CheckFolder(string what, string? folder)
+    {
+        if (folder is not null && !Directory.Exists(folder))
+            throw new LocalServicesException($"{what} folder not found: {folder}");
     }
 
     private SessionListener Listener(WebApplication app, string name, ILogger log) =>

@@ -71,8 +71,19 @@ internal sealed class SessionListener
                 _log.LogWarning("{Listener}: accept failed: {Error}", _name, e.SocketErrorCode);
                 continue;
             }
-            accepted.NoDelay = true;
-            var session = new TcpSession(_nextId(), _name, accepted);
+            TcpSession session;
+            try
+            {
+                accepted.NoDelay = true;
+                session = new TcpSession(_nextId(), _name, accepted);
+            }
+            catch (SocketException e)
+            {
+                // gone between accept and hand-over
+                _log.LogDebug("{Listener}: connection lost before its session began: {Error}", _name, e.SocketErrorCode);
+                accepted.Dispose();
+                continue;
+            }
             var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var run = RunSessionAsync(session, gate.Task);
             _sessions[session.Id] = (session, run);

@@ -206,6 +206,19 @@ public sealed class LocalServicesTests
     }
 
     [Fact]
+    public async Task A_failing_module_or_missing_folder_fails_the_start_by_name()
+    {
+        var broken = new LocalServices(Quiet, [new BrokenModule()]);
+        var missing = new LocalServices(Quiet with { CdnRoot = Path.Combine(Path.GetTempPath(), "realm-no-such-cdn") }, []);
+
+        var e = await Assert.ThrowsAsync<LocalServicesException>(() => broken.StartAsync());
+        var f = await Assert.ThrowsAsync<LocalServicesException>(() => missing.StartAsync());
+
+        Assert.Contains(nameof(BrokenModule), e.Message);
+        Assert.Contains("realm-no-such-cdn", f.Message);
+    }
+
+    [Fact]
     public async Task Modules_share_one_container_between_web_endpoints_and_sessions()
     {
         await using var services = await StartAsync(Quiet, new CounterModule());
@@ -247,6 +260,11 @@ public sealed class LocalServicesTests
     {
         public void ConfigureServices(IServiceCollection services, LocalServicesOptions options) =>
             services.AddSessionHandler(listener, handler);
+    }
+
+    private sealed class BrokenModule : ILocalServiceModule
+    {
+        public void Configure(WebApplication app) => throw new InvalidOperationException("no route table");
     }
 
     private sealed class Counter
