@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Realm.Hosting;
 
 namespace Realm;
 
@@ -17,8 +18,14 @@ public static class RealmProgram
             c.Cancel = true;
             stop.Cancel();
         });
-        return Run(args, new RealmApp(), stop.Token);
+        return Run(args, CreateApp(), stop.Token);
     }
+
+    /// <summary>The program's wiring: the window host and the client's start-up are registered here.</summary>
+    public static RealmApp CreateApp() => new()
+    {
+        Hosts = new HostFactory(window: null),
+    };
 
     /// <summary>The whole program for <paramref name="args"/>: flags, then <paramref name="app"/>'s run.</summary>
     public static int Run(string[] args, RealmApp app, CancellationToken stop)

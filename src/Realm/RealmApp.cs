@@ -50,7 +50,8 @@ public sealed class RealmApp
                 data,
                 options.Server ?? ToDns(services!.LoginEndPoint),
                 options.Web ?? services!.WebBaseUri,
-                services?.CdnBaseUri ?? new Uri(options.Web!, LocalServices.CdnPath.TrimStart('/')),
+                // the CDN comes with the web API it belongs to
+                options.Web is null ? services!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
                 options.Headless);
             return RunClient(options, launch, stop);
         }
