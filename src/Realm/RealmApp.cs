@@ -36,35 +36,42 @@ public sealed class RealmApp
         LocalServices? services = null;
         try
         {
-            var data = RealmPaths.DataDir(options);
-            Directory.CreateDirectory(data);
-            if (options.NeedsEmbeddedServices)
-                services = StartServicesAsync(options, stop).GetAwaiter().GetResult();
-            if (options.ServicesOnly)
+            ClientLaunch launch;
+            try
             {
-                Out.WriteLine("realm: local services running; Ctrl+C stops them");
-                stop.WaitHandle.WaitOne();
+                var data = RealmPaths.DataDir(options);
+                Directory.CreateDirectory(data);
+                if (options.NeedsEmbeddedServices)
+                    services = StartServicesAsync(options, stop).GetAwaiter().GetResult();
+                if (options.ServicesOnly)
+                {
+                    Out.WriteLine("realm: local services running; Ctrl+C stops them");
+                    stop.WaitHandle.WaitOne();
+                    return ExitCodes.Ok;
+                }
+                launch = new ClientLaunch(
+                    data,
+                    options.Server ?? ToDns(services!.LoginEndPoint),
+                    options.Web ?? services!.WebBaseUri,
+                    // the CDN comes with the web API it belongs to
+                    options.Web is null ? services!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
+                    options.Headless);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
                 return ExitCodes.Ok;
             }
-            var launch = new ClientLaunch(
-                data,
-                options.Server ?? ToDns(services!.LoginEndPoint),
-                options.Web ?? services!.WebBaseUri,
-                // the CDN comes with the web API it belongs to
-                options.Web is null ? services!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
-                options.Headless);
+            catch (Exception e) when (e is ContentBuildException or LocalServicesException or IOException
+                                          or UnauthorizedAccessException or ArgumentException)
+            {
+                Error.WriteLine("realm: " + e.Message);
+                return ExitCodes.StartFailed;
+            }
             return RunClient(options, launch, stop);
-        }
-        catch (Exception e) when (e is ContentBuildException or LocalServicesException or IOException
-                                      or UnauthorizedAccessException or ArgumentException)
-        {
-            Error.WriteLine("realm: " + e.Message);
-            return ExitCodes.StartFailed;
         }
         finally
         {
-            if (services is not null)
-                services.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+            services?.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
         }
     }
 
