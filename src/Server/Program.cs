@@ -88,14 +88,17 @@ public static class ServerProgram
         $"local services: web {services.WebBaseUri}  login {services.LoginEndPoint}  gateway {services.GatewayEndPoint}"
         + (services.Options.CdnRoot is { } cdn ? $"  cdn {cdn}" : "");
 
-    private static Option<int> PortOption(string name, string what)
+    private static Option<int> PortOption(string name, string what) => new(name)
     {
-        var option = new Option<int>(name) { Description = what + " on 127.0.0.1 (0: a free port)", DefaultValueFactory = _ => 0 };
-        option.Validators.Add(r =>
+        Description = what + " on 127.0.0.1 (0: a free port)",
+        DefaultValueFactory = _ => 0,
+        CustomParser = r =>
         {
-            if (r.GetValueOrDefault<int>() is < 0 or > 65535)
-                r.AddError($"{name} must be 0 or 1-65535");
-        });
-        return option;
-    }
+            var text = r.Tokens.Single().Value;
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port <= 65535)
+                return port;
+            r.AddError($"{name} wants 0 (a free port) or 1-65535, not \"{text}\"");
+            return 0;
+        },
+    };
 }

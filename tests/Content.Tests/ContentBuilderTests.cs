@@ -190,3 +190,24 @@ public sealed class ContentBuilderTests : IDisposable
         }
     }
 }
+
+public sealed class ContentProgramTests : IDisposable
+{
+    private readonly TempTree _tree = new TempTree().With("lua/main.lua", "return 1");
+
+    public void Dispose() => _tree.Dispose();
+
+    [Fact]
+    public void The_command_builds_the_given_folders()
+    {
+        Assert.Equal(0, ContentProgram.Main(["--content", _tree.Content, "--out", _tree.Output]));
+
+        Assert.Equal("return 1", _tree.Built("lua/main.lua"));
+    }
+
+    [Fact]
+    public void The_command_fails_with_1_on_a_missing_pack()
+    {
+        Assert.Equal(1, ContentProgram.Main(["--content", Path.Combine(_tree.Root, "none"), "--out", _tree.Output]));
+    }
+}

@@ -244,6 +244,16 @@ public sealed class LocalServicesTests
         Assert.Matches(@"web http://127\.0\.0\.1:\d+/  login 127\.0\.0\.1:\d+  gateway 127\.0\.0\.1:\d+", output.ToString());
     }
 
+    [Theory]
+    [InlineData("--web-port", "65536")]
+    [InlineData("--login-port", "-1")]
+    [InlineData("--gateway-port", "x")]
+    [InlineData("--cdn", "/no/such/realm/cdn")]
+    public async Task The_stand_alone_run_refuses_bad_flags(string flag, string value)
+    {
+        Assert.NotEqual(0, await ServerProgram.Main([flag, value]));
+    }
+
     private sealed class LineWriter : StringWriter
     {
         private readonly TaskCompletionSource _line = new(TaskCreationOptions.RunContinuationsAsynchronously);
