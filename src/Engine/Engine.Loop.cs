@@ -8,6 +8,7 @@ public enum FrameStep
 {
     Clock,
     Input,
+    Mailbox,
     FixedUpdate,
     Update,
     Routines,
@@ -25,6 +26,7 @@ public sealed partial class Engine
     private Component[] _buffer = [];
     private double _fixedAccumulator;
     private bool _quitDelivered;
+    private readonly Queue<Action> _mailbox = new();
 
     /// <summary>Called after each step with its duration, when set (developer overlay, benchmarks).</summary>
     public Action<FrameStep, TimeSpan>? StepObserver { get; set; }
@@ -32,13 +34,15 @@ public sealed partial class Engine
     /// <summary>One frame. Reads like the list of its steps.</summary>
     public void RunFrame()
     {
-        Step(FrameStep.Clock, static e => e.AdvanceClock());
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Step(FrameStep.Clock, static e => e.Time.Advance());
         Step(FrameStep.Input, static e => e.Host.Input.Poll(e));
+        Step(FrameStep.Mailbox, static e => e.DrainMailbox());
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
         Step(FrameStep.DelayedCalls, static e => e.Invokes.Run());
-        Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", static c => c.LateUpdate()));
+        Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", static c => c.RunLateUpdate()));
         Step(FrameStep.Render, static e => e.Host.Renderer.Render(e));
         Step(FrameStep.Audio, static e => e.Host.Audio.Update(e));
         Step(FrameStep.EndOfFrame, static e => e.Routines.RunEndOfFrameStep());
@@ -60,12 +64,6 @@ public sealed partial class Engine
         observer(step, Stopwatch.GetElapsedTime(started));
     }
 
-    private void AdvanceClock()
-    {
-        Time.Begin();
-        Time.Advance();
-    }
-
     private void RunFixedUpdates()
     {
         _fixedAccumulator += Time.DeltaTime;
@@ -74,7 +72,7 @@ public sealed partial class Engine
         while (_fixedAccumulator >= step - 1e-7)
         {
             _fixedAccumulator -= step;
-            ForEachLive("FixedUpdate", static c => c.FixedUpdate());
+            ForEachLive("FixedUpdate", static c => c.RunFixedUpdate());
         }
     }
 
@@ -90,10 +88,10 @@ public sealed partial class Engine
                 if (c.Destroyed || c.Started) continue;
                 if (!c.EnableDelivered) continue; // queued again when enabled
                 c.Started = true;
-                Call(c, "Start", static x => x.Start());
+                Call(c, "Start", static x => x.RunStart());
             }
         }
-        ForEachLive("Update", static c => c.Update());
+        ForEachLive("Update", static c => c.RunUpdate());
     }
 
     /// <summary>Calls <paramref name="callback"/> on every started, active and enabled component.</summary>
@@ -111,17 +109,44 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>Hands work from any thread to the main thread; it runs at the next frame's mailbox step, in order.</summary>
+    public void PostToMainThread(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_mailbox) _mailbox.Enqueue(work);
+    }
+
+    private void DrainMailbox()
+    {
+        // only what was posted before this step: work that posts more waits for the next frame
+        int count;
+        lock (_mailbox) count = _mailbox.Count;
+        for (var i = 0; i < count; i++)
+        {
+            Action work;
+            lock (_mailbox) work = _mailbox.Dequeue();
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception("main-thread work failed:", e);
+            }
+        }
+    }
+
     /// <summary>The host reports that the application went to the background (true) or came back.</summary>
     public void NotifyPause(bool paused)
     {
         IsPaused = paused;
-        ForEachAwake(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        ForEachAwake(c => c.RunOnApplicationPause(paused), "OnApplicationPause");
     }
 
     public void NotifyFocus(bool focused)
     {
         IsFocused = focused;
-        ForEachAwake(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+        ForEachAwake(c => c.RunOnApplicationFocus(focused), "OnApplicationFocus");
     }
 
     /// <summary>Delivers the quit callbacks once and saves the preferences.</summary>
@@ -130,7 +155,7 @@ public sealed partial class Engine
         IsQuitting = true;
         if (_quitDelivered) return;
         _quitDelivered = true;
-        ForEachAwake(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        ForEachAwake(static c => c.RunOnApplicationQuit(), "OnApplicationQuit");
         if (_preferences.IsValueCreated) _preferences.Value.Save();
     }
 

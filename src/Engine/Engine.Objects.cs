@@ -7,6 +7,7 @@ public sealed partial class Engine
     private readonly List<Component> _live = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<object> _destroyQueue = [];
+    private readonly List<(SceneObject Target, double Due)> _timedDestroys = [];
 
     /// <summary>Brings a new object into the active scene (or the scene being loaded).</summary>
     internal void Adopt(SceneObject obj)
@@ -71,14 +72,14 @@ public sealed partial class Engine
         if (o.ActiveInHierarchy && !c.Awoken)
         {
             c.Awoken = true;
-            Call(c, "Awake", static x => x.Awake());
+            Call(c, "Awake", static x => x.RunAwake());
             if (c.Destroyed) return;
         }
         var want = o.ActiveInHierarchy && c.WantsEnabled;
         if (want && !c.EnableDelivered)
         {
             c.EnableDelivered = true;
-            Call(c, "OnEnable", static x => x.OnEnable());
+            Call(c, "OnEnable", static x => x.RunOnEnable());
             if (!c.Started && !c.StartQueued)
             {
                 c.StartQueued = true;
@@ -88,7 +89,7 @@ public sealed partial class Engine
         else if (!want && c.EnableDelivered)
         {
             c.EnableDelivered = false;
-            Call(c, "OnDisable", static x => x.OnDisable());
+            Call(c, "OnDisable", static x => x.RunOnDisable());
         }
     }
 
@@ -111,6 +112,14 @@ public sealed partial class Engine
         if (obj is null || obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
         _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object at the end of the first frame at least <paramref name="delay"/> seconds of game time from now.</summary>
+    public void Destroy(SceneObject? obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay <= 0) Destroy(obj);
+        else _timedDestroys.Add((obj, Time.Time + delay));
     }
 
     /// <summary>Removes the component at the end of this frame.</summary>
@@ -161,10 +170,10 @@ public sealed partial class Engine
         if (c.EnableDelivered)
         {
             c.EnableDelivered = false;
-            Call(c, "OnDisable", static x => x.OnDisable());
+            Call(c, "OnDisable", static x => x.RunOnDisable());
         }
         c.Destroyed = true;
-        if (c.Awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.Awoken) Call(c, "OnDestroy", static x => x.RunOnDestroy());
         if (c is Behaviour b)
         {
             Routines.StopAll(b);
@@ -174,6 +183,14 @@ public sealed partial class Engine
 
     private void DestroyPending()
     {
+        if (_timedDestroys.Count > 0)
+        {
+            var now = Time.Time + 1e-6;
+            foreach (var (target, due) in _timedDestroys)
+                if (due <= now)
+                    Destroy(target);
+            _timedDestroys.RemoveAll(d => d.Due <= now || d.Target.IsDestroyed);
+        }
         // destroys requested by OnDestroy callbacks run in the same pass
         for (var i = 0; i < _destroyQueue.Count; i++)
         {

@@ -111,19 +111,25 @@ public sealed partial class Engine
             op.Finish();
             return;
         }
+        var scene = new SceneT(op.SceneName);
         if (op.Mode == LoadSceneMode.Single)
         {
-            foreach (var old in _scenes.ToArray())
+            // the new scene is active first, so objects made by OnDestroy of the old ones land in it
+            var unloading = _scenes.ToArray();
+            _scenes.Clear();
+            _scenes.Add(scene);
+            ActiveScene = scene;
+            foreach (var old in unloading)
             {
+                old.IsLoaded = false;
                 foreach (var root in old.RootList.ToArray())
                     DestroyImmediate(root.SceneObject);
-                old.IsLoaded = false;
             }
-            _scenes.Clear();
         }
-        var scene = new SceneT(op.SceneName);
-        _scenes.Add(scene);
-        if (op.Mode == LoadSceneMode.Single) ActiveScene = scene;
+        else
+        {
+            _scenes.Add(scene);
+        }
         _adoptTarget = scene;
         try
         {

@@ -7,7 +7,7 @@ using Realm.Engine.Storage;
 namespace Realm.Engine;
 
 /// <summary>Settings of one engine instance.</summary>
-public sealed class EngineOptions
+public sealed record EngineOptions
 {
     /// <summary>The per-user data folder; by default $XDG_DATA_HOME/Realm or ~/.local/share/Realm.</summary>
     public string? PersistentDataPath { get; init; }
@@ -44,6 +44,7 @@ public sealed partial class Engine : IDisposable
         Invokes = new InvokeQueue(this);
         _preferences = new Lazy<Preferences>(() => new Preferences(Path.Combine(Paths.PersistentDataPath, Preferences.FileName), Log));
         InitScenes();
+        Time.Begin();
         if (options.MakeCurrent) s_current = this;
     }
 
@@ -73,6 +74,15 @@ public sealed partial class Engine : IDisposable
     public bool IsFocused { get; private set; } = true;
 
     internal int NextInstanceId() => ++_nextInstanceId;
+
+    /// <summary>The thread that runs the frames (until the first frame, the one that created the engine); game logic runs there only.</summary>
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Debug builds stop a worker that touches game state; workers post to a queue instead.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public void AssertMainThread() =>
+        System.Diagnostics.Debug.Assert(IsMainThread, "game logic off the main thread (thread " + Environment.CurrentManagedThreadId + ")");
 
     /// <summary>Asks the host to end the loop after this frame; quit callbacks run then.</summary>
     public void Quit() => IsQuitting = true;

@@ -9,7 +9,7 @@ public sealed class EngineTime
 
     internal EngineTime(Hosting.IClock clock) => _clock = clock;
 
-    /// <summary>Seconds of the host clock since the engine started, read live (not frozen per frame).</summary>
+    /// <summary>Seconds of the host clock since the engine was created, read live (not frozen per frame).</summary>
     public double RealtimeSinceStartup => double.IsNaN(_startedAt) ? 0 : _clock.Now - _startedAt;
     /// <summary>Scaled seconds of game time at the start of this frame.</summary>
     public double Time { get; private set; }

@@ -69,6 +69,8 @@ public sealed partial class SceneObject
         Engine.RefreshHierarchy(this);
     }
 
+    internal void SetActiveStaged(bool active) => ActiveSelf = active;
+
     /// <summary>Marks the object for destruction at the end of the frame (children with it).</summary>
     public void Destroy() => Engine.Destroy(this);
 

@@ -60,6 +60,8 @@ public sealed partial class Transform
         if (parent == Parent) return;
         if (parent is not null)
         {
+            if (parent.SceneObject.IsDestroyed)
+                throw new InvalidOperationException("cannot put " + Name + " under destroyed " + parent.Name);
             if (parent.IsChildOf(this))
                 throw new InvalidOperationException("cannot put " + Name + " under its own descendant " + parent.Name);
             if (parent.SceneObject.Engine != SceneObject.Engine)
