@@ -22,9 +22,11 @@ public static class RealmProgram
     }
 
     /// <summary>The program's wiring: the window host and the client's start-up are registered here.</summary>
-    public static RealmApp CreateApp() => new()
+    public static RealmApp CreateApp(TextWriter? output = null, TextWriter? error = null) => new()
     {
-        Hosts = new HostFactory(window: null),
+        Hosts = new HostFactory(window: o => new WindowFrameHost(o), windowUnavailable: WindowFrameHost.Unavailable),
+        Out = output ?? Console.Out,
+        Error = error ?? Console.Error,
     };
 
     /// <summary>The whole program for <paramref name="args"/>: flags, then <paramref name="app"/>'s run.</summary>

@@ -102,6 +102,7 @@ public sealed class RealmApp
             kind = HostKind.Headless;
         }
         using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir });
+        if (host is WindowFrameHost window) window.ScreenshotPath = options.Screenshot;
         Out.WriteLine($"realm: {kind.ToString().ToLowerInvariant()} client, login server {launch.LoginServer.Host}:{launch.LoginServer.Port}, web {launch.WebBase}, data {launch.DataDir}");
         StartClient(host.Engine, launch);
         var frames = host.Run(options.Frames, stop);

@@ -25,12 +25,13 @@ internal static class RealmCommandLine
     private static readonly Option<DirectoryInfo?> Data = new("--data") { Description = "persistent folder (default: the per-user data folder)", HelpName = "DIR" };
     private static readonly Option<DirectoryInfo?> Content = new("--content") { Description = "content pack to build (default: the checkout's content/)", HelpName = "DIR" };
     private static readonly Option<bool> ServicesOnly = new("--services-only") { Description = "start the local services alone and run until Ctrl+C" };
+    private static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "with a window and --frames: write the last frame to FILE as PNG", HelpName = "FILE" };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Realm: builds the content when needed, starts the local services and runs the game.")
         {
-            Headless, Frames, Server, Web, Data, Content, ServicesOnly,
+            Headless, Frames, Server, Web, Data, Content, ServicesOnly, Screenshot,
         };
         root.Validators.Add(r =>
         {
@@ -54,6 +55,7 @@ internal static class RealmCommandLine
         DataDir = parse.GetValue(Data)?.FullName,
         ContentDir = parse.GetValue(Content)?.FullName,
         ServicesOnly = parse.GetValue(ServicesOnly),
+        Screenshot = parse.GetValue(Screenshot)?.FullName,
     };
 
     private static int? ParseFrames(ArgumentResult result)

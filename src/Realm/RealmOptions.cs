@@ -24,6 +24,9 @@ public sealed record RealmOptions
 
     public bool ServicesOnly { get; init; }
 
+    /// <summary>With a window and --frames: the last frame is written there as a PNG.</summary>
+    public string? Screenshot { get; init; }
+
     /// <summary>True when some service must run in this process.</summary>
     public bool NeedsEmbeddedServices => ServicesOnly || Server is null || Web is null;
 }

@@ -28,10 +28,10 @@ public interface IHostFactory
 }
 
 /// <summary>The headless host always; a window host once one is registered through <paramref name="window"/>.</summary>
-public sealed class HostFactory(Func<EngineOptions, IFrameHost>? window = null) : IHostFactory
+public sealed class HostFactory(Func<EngineOptions, IFrameHost>? window = null, Func<string?>? windowUnavailable = null) : IHostFactory
 {
     public string? Unavailable(HostKind kind) =>
-        kind == HostKind.Window && window is null ? "the window host is not built yet" : null;
+        kind != HostKind.Window ? null : window is null ? "the window host is not built yet" : windowUnavailable?.Invoke();
 
     public IFrameHost Create(HostKind kind, EngineOptions options) => kind switch
     {
