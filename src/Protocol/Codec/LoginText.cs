@@ -57,6 +57,20 @@ public static class LoginText
         return sb.ToString();
     }
 
+    /// <summary>The SDK login message of a channel other than Rv, for a text from <see cref="MobileLogin"/>.</summary>
+    public static stMobileLoginUserCmd MobileLoginCmd(string text)
+    {
+        Encode(text, out uint size, out byte[] str);
+        return new stMobileLoginUserCmd { size = size, str = str };
+    }
+
+    /// <summary>The Rv channel's login message, for a text from <see cref="TospAndrMobileLogin"/>.</summary>
+    public static stTospAndrMobileLoginUserCmd TospAndrMobileLoginCmd(string text)
+    {
+        Encode(text, out uint size, out byte[] str);
+        return new stTospAndrMobileLoginUserCmd { size = size, str = str };
+    }
+
     /// <summary>The two fields of a login message for <paramref name="text"/>.</summary>
     public static void Encode(string text, out uint size, out byte[] str)
     {
