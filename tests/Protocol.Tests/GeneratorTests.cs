@@ -18,6 +18,13 @@ public class GeneratorTests
             first.Sources.OrderBy(s => s.HintName, StringComparer.Ordinal).Select(s => s.SourceText.ToString()),
             second.Sources.OrderBy(s => s.HintName, StringComparer.Ordinal).Select(s => s.SourceText.ToString()));
         Assert.Empty(first.CompileDiagnostics);
+
+        // the comment block right above a declaration becomes its summary; a file heading and "-" do not
+        string commands = first.Sources.Single(s => s.HintName == "cmd200.g.cs").SourceText.ToString();
+        Assert.Contains("/// <summary>nothing of its own</summary>\n    public sealed class fxEmptyCmd", commands, StringComparison.Ordinal);
+        Assert.Contains("/// <summary>a text</summary>\n        public string name", commands, StringComparison.Ordinal);
+        Assert.DoesNotContain("main command 200", commands, StringComparison.Ordinal);
+        Assert.DoesNotContain("<summary>-</summary>", commands, StringComparison.Ordinal);
     }
 
     [Fact]
