@@ -47,6 +47,8 @@ public sealed class CoreFixture : IDisposable
 
     public void Reset()
     {
+        LoggerHelper.DetachEngine();
+        LogWriter.Echo = (k, t) => Echoes.Enqueue((k, t));
         Clock.Install();
         EventDispatcher.Dispose();
         TimerManager.Reset();
