@@ -63,6 +63,19 @@ public sealed class CoreFixture : IDisposable
         Echoes.Clear();
     }
 
+    /// <summary>A headless engine over the temporary folder, not made current, with the core components registered.</summary>
+    public Realm.Engine.Hosting.HeadlessHost NewHost()
+    {
+        var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions
+        {
+            PersistentDataPath = Root,
+            EchoLogToConsole = false,
+            MakeCurrent = false,
+        });
+        CoreServices.RegisterComponents(host.Engine.Components);
+        return host;
+    }
+
     /// <summary>Echoed lines so far (after waiting for the writer).</summary>
     public List<string> Lines()
     {

@@ -15,8 +15,7 @@ public sealed class EngineHookTests : IDisposable
     {
         this.fx = fx;
         fx.Reset();
-        host = new HeadlessHost(new EngineOptions { PersistentDataPath = fx.Root, EchoLogToConsole = false, MakeCurrent = false });
-        CoreServices.RegisterComponents(host.Engine.Components);
+        host = fx.NewHost();
         CoreServices.AttachEngine(host.Engine);
     }
 
