@@ -40,13 +40,19 @@ namespace tq.util
         /// <summary>As <see cref="ChangeLayers"/>, but objects on <paramref name="exLayer"/> keep their layer.</summary>
         public static void ChangeLayersExcept(SceneObject go, int layer, int exLayer) => SceneTree.SetLayers(go, layer, exLayer);
 
-        /// <summary>Sets the layer on those objects of the tree that carry one of the given component kinds (canvas, mesh renderer).</summary>
-        public static void ChangeCanvasLayers(SceneObject go, int layer, params Type[] drawnKinds)
+        /// <summary>
+        /// Component kinds that <see cref="ChangeCanvasLayers"/> moves: the interface and rendering code add their canvas
+        /// and mesh-renderer kinds here when they start.
+        /// </summary>
+        public static readonly List<Type> CanvasLayerKinds = new();
+
+        /// <summary>Sets the layer on those objects of the tree that carry a canvas or a mesh renderer; all are visited.</summary>
+        public static void ChangeCanvasLayers(SceneObject go, int layer)
         {
             SceneTree.Visit(go, o =>
             {
                 if (o.Layer == layer) return;
-                foreach (var k in drawnKinds)
+                foreach (var k in CanvasLayerKinds)
                 {
                     if (o.GetComponent(k) == null) continue;
                     o.Layer = layer;

@@ -66,7 +66,9 @@ public sealed class SceneHelperTests : IDisposable
         var plain = Make("plain", top);
         var drawn = Make("drawn", plain);
         drawn.AddComponent<Drawn>();
-        GameObjectUtil.ChangeCanvasLayers(top, 5, typeof(Drawn));
+        GameObjectUtil.CanvasLayerKinds.Add(typeof(Drawn));
+        try { GameObjectUtil.ChangeCanvasLayers(top, 5); }
+        finally { GameObjectUtil.CanvasLayerKinds.Remove(typeof(Drawn)); }
         Assert.Equal((0, 0, 5), (top.Layer, plain.Layer, drawn.Layer));
     }
 
