@@ -4,10 +4,9 @@ using tq.util;
 namespace CommonLib.zlib;
 
 /// <summary>
-/// zlib (RFC 1950) compression and inflation in memory and between files. The in-memory forms share one
-/// chunk buffer and belong to one thread at a time (the main thread); workers use <see cref="DecompressThread"/>
+/// zlib (RFC 1950) compression and inflation in memory and between files. Workers use <see cref="DecompressThread"/>
 /// with a buffer of their own. Every inflation is capped at <see cref="MaxInflatedBytes"/>: a small hostile
-/// stream must not fill the memory or the disk.
+/// stream must not fill the memory or the disk. The chunk buffer is per thread, so any thread may inflate.
 /// </summary>
 public class ZlibUtil
 {
@@ -16,7 +15,8 @@ public class ZlibUtil
     /// <summary>Largest inflated size accepted; larger output fails the inflation.</summary>
     public static long MaxInflatedBytes = 512L * 1024 * 1024;
 
-    private static byte[]? decBuff;
+    // one chunk buffer per thread: the in-memory forms are reused on the main thread and on the check's thread
+    [ThreadStatic] private static byte[]? decBuff;
 
     public static byte[]? Compress(byte[]? data)
     {
