@@ -38,11 +38,11 @@ public class DownResThread
     public int ReadTimeoutMs = 30_000;
 
     /// <summary>Moves a finished file into place; replaceable so a test can make the old copy refuse.</summary>
-    internal Action<string, string> PlaceFile = (src, dest) =>
-    {
-        File.Copy(src, dest, true);
-        File.Delete(src);
-    };
+    internal Action<string, string> PlaceFile = (src, dest) => File.Move(src, dest, true);
+
+    // one transfer and inflate buffer for all of the worker's files: a fresh 512 KiB per file is garbage the
+    // collector must sweep from the large-object heap two thousand times in an update
+    private byte[]? buff;
 
     public DownResThread(List<VerData> datas) => this.datas = datas;
 
@@ -174,7 +174,7 @@ public class DownResThread
         lock (dirLock) Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
         Interlocked.Exchange(ref _curFileSize, 0);
 
-        var buff = new byte[BUFFER_SIZE];
+        var buff = this.buff ??= new byte[BUFFER_SIZE];
         if (!Transfer(data, url, dest, tmp, buff, out var hash)) return false;
         if (stop) return false;
         if (!CheckHash(data, tmp, hash)) return false;
@@ -199,12 +199,13 @@ public class DownResThread
     {
         hash = null;
         var safeUrl = Request.Redact(url);
-        LoggerHelper.Debug("content len:" + data.len + ",lStartPos:0,url:" + safeUrl + ",destfn:" + dest);
+        if ((LoggerHelper.CurrentLogLevels & LogLevel.DEBUG) != 0)
+            LoggerHelper.Debug("content len:" + data.len + ",lStartPos:0,url:" + safeUrl + ",destfn:" + dest);
         try
         {
             req ??= new Request("GET", url) { ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs };
             int status;
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 var counting = new CountingStream(fs, n => Interlocked.Add(ref _curFileSize, n), () => stop);
                 status = req.Send(url, counting, buff);

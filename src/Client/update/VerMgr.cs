@@ -174,11 +174,14 @@ public partial class VerMgr
                 }
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    for (int i = 0; i < n; i++)
-                    {
-                        fs.Write(buffer, i * VerData.DATA_LEN, VerData.DATA_LEN);
-                        SaveProbe?.Invoke(i);
-                    }
+                    if (SaveProbe is null) fs.Write(buffer, 0, n * VerData.DATA_LEN);
+                    else
+                        for (int i = 0; i < n; i++)
+                        {
+                            fs.Write(buffer, i * VerData.DATA_LEN, VerData.DATA_LEN);
+                            SaveProbe(i);
+                        }
+                    // on disk before the rename, or a crash could leave a renamed but empty table
                     fs.Flush(true);
                 }
                 File.Move(tmp, path, overwrite: true);
@@ -196,6 +199,12 @@ public partial class VerMgr
 
     public void UpdateVerDb(VerData data)
     {
+        // the table's binary form holds exactly these; anything else could not be saved or named safely
+        if (!data.HasValidId || !UpdateText.IsHex32(data.ck))
+        {
+            LoggerHelper.Error("invalid ver data refused:" + data.id);
+            return;
+        }
         lock (lockObj)
         {
             dbVer ??= new Dictionary<string, int>(StringComparer.Ordinal);

@@ -9,34 +9,15 @@ namespace Realm.Client.Tests.Update;
 [Collection(UpdateStatics.Name)]
 public class DownResThreadTests : IDisposable
 {
-    private readonly TempDir dir = new();
-    private readonly Dictionary<string, byte[]> tree = new();
-    private readonly FakeHttpServer srv;
-    private Func<string, Stream, bool?>? fault;
+    private readonly FakeCdn cdn = new();
+    private readonly Dictionary<string, byte[]> tree;
+    private string PersistDir => cdn.Dir.Path;
+    private FakeHttpServer srv => cdn.Server;
+    private Func<string, Stream, bool?>? fault { set => cdn.Fault = value; }
 
-    public DownResThreadTests()
-    {
-        EventDispatcher.Dispose();
-        srv = new FakeHttpServer((p, h, s) =>
-        {
-            var f = fault?.Invoke(p, s);
-            if (f is not null) return f.Value;
-            var key = p.StartsWith("/res/") ? p : p;
-            return tree.TryGetValue(key, out var body) ? FakeHttpServer.Ok(s, body) : FakeHttpServer.Status(s, 404);
-        });
-        UpdateEnv.Reset();
-        UpdateEnv.PersistPath = () => dir.Path;
-        UpdateEnv.ResBaseUrl = () => srv.Base + "/res";
-        UpdateEnv.DataBaseUrl = () => srv.Base + "/data";
-    }
+    public DownResThreadTests() => tree = cdn.Files;
 
-    public void Dispose()
-    {
-        srv.Dispose();
-        UpdateEnv.Reset();
-        EventDispatcher.Dispose();
-        dir.Dispose();
-    }
+    public void Dispose() => cdn.Dispose();
 
     private VerData Publish(string name, byte[] content, Pos pos = Pos.REMOTE_RES, Kind tp = Kind.MODEL_INIT, bool compress = false)
     {
@@ -53,7 +34,7 @@ public class DownResThreadTests : IDisposable
         return w;
     }
 
-    private string Local(VerData d) => dir.Path + "/" + d.GetFileName();
+    private string Local(VerData d) => PersistDir + "/" + d.GetFileName();
 
     [Fact]
     public void Files_land_under_their_stored_names_and_container_updates_are_inflated()
@@ -66,7 +47,7 @@ public class DownResThreadTests : IDisposable
         Assert.True(w.success);
         Assert.Equal("bundle a", File.ReadAllText(Local(a)));
         Assert.Equal(table, File.ReadAllBytes(Local(c)));
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(PersistDir, "*.tmp*", SearchOption.AllDirectories));
         Assert.Equal(a.len + c.len, w.curDownload);
         var got = new[] { w.getLoaded(), w.getLoaded() };
         Assert.Equal(new[] { c, a }, got);
@@ -151,7 +132,7 @@ public class DownResThreadTests : IDisposable
         var w = Run(d);
         Assert.False(w.success);
         Assert.Empty(srv.Requests);
-        Assert.Empty(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(PersistDir, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -168,7 +149,7 @@ public class DownResThreadTests : IDisposable
     {
         var a = Publish("a", Encoding.ASCII.GetBytes("new"));
         var w = new DownResThread(new List<VerData> { a });
-        var first = dir.Path + "/" + a.GetFileName();
+        var first = PersistDir + "/" + a.GetFileName();
         w.PlaceFile = (src, dest) =>
         {
             if (dest == first) throw new IOException("in use");
@@ -178,7 +159,7 @@ public class DownResThreadTests : IDisposable
         Assert.True(w.success);
         Assert.Equal(1, a.sub);
         Assert.EndsWith(a.id + "1", a.GetFileName());
-        Assert.Equal("new", File.ReadAllText(dir.Path + "/" + a.GetFileName()));
+        Assert.Equal("new", File.ReadAllText(PersistDir + "/" + a.GetFileName()));
     }
 
     [Fact]
@@ -191,7 +172,7 @@ public class DownResThreadTests : IDisposable
         Assert.False(w.success);
         Assert.True(w.ready);
         Assert.Equal(DownResThread.TRIES * (DownResThread.MAX_SUB + 1), calls);
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(PersistDir, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -9,38 +9,18 @@ namespace Realm.Client.Tests.Update;
 [Collection(UpdateStatics.Name)]
 public class SilentDownloadTests : IDisposable
 {
-    private readonly TempDir dir = new();
-    private readonly Dictionary<string, byte[]> cdn = new();
-    private readonly FakeHttpServer srv;
-    private Func<string, Stream, bool?>? fault;
+    private readonly FakeCdn fake = new();
+    private Dictionary<string, byte[]> cdn => fake.Files;
+    private FakeHttpServer srv => fake.Server;
+    private Func<string, Stream, bool?>? fault { set => fake.Fault = value; }
+    private string PersistDir => fake.Dir.Path;
 
     public SilentDownloadTests()
     {
-        EventDispatcher.Dispose();
-        srv = new FakeHttpServer((p, h, s) =>
-        {
-            var f = fault?.Invoke(p, s);
-            if (f is not null) return f.Value;
-            lock (cdn) return cdn.TryGetValue(p, out var b) ? FakeHttpServer.Ok(s, b) : FakeHttpServer.Status(s, 404);
-        });
-        UpdateEnv.Reset();
-        UpdateEnv.PersistPath = () => dir.Path;
-        UpdateEnv.ResBaseUrl = () => srv.Base + "/res";
-        UpdateEnv.DataBaseUrl = () => srv.Base + "/data";
-        VerMgr.Dispose();
         VerMgr.Instance.PrepareDb2();
-        SilentDownloadMgr.Dispose();
     }
 
-    public void Dispose()
-    {
-        SilentDownloadMgr.Dispose();
-        srv.Dispose();
-        VerMgr.Dispose();
-        UpdateEnv.Reset();
-        EventDispatcher.Dispose();
-        dir.Dispose();
-    }
+    public void Dispose() => fake.Dispose();
 
     private VerData Bundle(string name, Kind tp = Kind.MODEL_DOWN, bool serve = true)
     {
@@ -81,7 +61,7 @@ public class SilentDownloadTests : IDisposable
         EventDispatcher.DispatchEvent("START_DOWNLOAD_ALL", null);
         Assert.True(Idle(m));
         Assert.Equal(Pos.LOCAL, normal.pos);
-        Assert.True(File.Exists(dir.Path + "/" + normal.GetFileName()));
+        Assert.True(File.Exists(PersistDir + "/" + normal.GetFileName()));
     }
 
     [Fact]
@@ -137,7 +117,7 @@ public class SilentDownloadTests : IDisposable
         Assert.True(Idle(m));
         Assert.Equal(3, srv.Requests.Count);
         Assert.Contains(bad, m.errorDownLoadList);
-        Assert.False(File.Exists(dir.Path + "/" + bad.GetFileName()));
+        Assert.False(File.Exists(PersistDir + "/" + bad.GetFileName()));
     }
 
     [Fact]

@@ -11,38 +11,13 @@ namespace Realm.Client.Tests.Update;
 [Collection(UpdateStatics.Name)]
 public class UpdateFlowTests : IDisposable
 {
-    private readonly TempDir dir = new();
-    private readonly Dictionary<string, byte[]> cdn = new();
-    private readonly FakeHttpServer srv;
-    private Func<string, Stream, bool?>? fault;
+    private readonly FakeCdn fake = new("persist");
+    private Dictionary<string, byte[]> cdn => fake.Files;
+    private FakeHttpServer srv => fake.Server;
+    private Func<string, Stream, bool?>? fault { set => fake.Fault = value; }
+    private TempDir dir => fake.Dir;
 
-    public UpdateFlowTests()
-    {
-        EventDispatcher.Dispose();
-        srv = new FakeHttpServer((p, h, s) =>
-        {
-            var f = fault?.Invoke(p, s);
-            if (f is not null) return f.Value;
-            return cdn.TryGetValue(p, out var b) ? FakeHttpServer.Ok(s, b) : FakeHttpServer.Status(s, 404);
-        });
-        UpdateEnv.Reset();
-        UpdateEnv.PersistPath = () => dir.Path + "/persist";
-        UpdateEnv.StreamingPath = () => dir.Path + "/pkg";
-        UpdateEnv.ResBaseUrl = () => srv.Base + "/res";
-        UpdateEnv.DataBaseUrl = () => srv.Base + "/data";
-        Directory.CreateDirectory(dir.Path + "/persist");
-        VerMgr.Dispose();
-    }
-
-    public void Dispose()
-    {
-        srv.Dispose();
-        VerMgr.Dispose();
-        DBManager.Dispose();
-        UpdateEnv.Reset();
-        EventDispatcher.Dispose();
-        dir.Dispose();
-    }
+    public void Dispose() => fake.Dispose();
 
     private static VerData R(string name, string content, Kind tp, Pos pos = Pos.NULL)
         => new() { id = UpdateText.Md5Sum(name), ck = UpdateText.Md5Sum(content), len = content.Length, tp = tp, pos = pos };

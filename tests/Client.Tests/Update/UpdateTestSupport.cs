@@ -32,3 +32,47 @@ internal static class Bus
         return seen;
     }
 }
+
+/// <summary>
+/// A CDN for one test: files by request path on a fake server (with an optional fault hook), the update
+/// environment pointed at it and at a fresh persistent folder, and the statics reset before and after.
+/// </summary>
+public sealed class FakeCdn : IDisposable
+{
+    public readonly TempDir Dir = new();
+    public readonly Dictionary<string, byte[]> Files = new();
+    public readonly FakeHttpServer Server;
+    public Func<string, Stream, bool?>? Fault;
+
+    public FakeCdn(string persistSub = "")
+    {
+        EventDispatcher.Dispose();
+        Server = new FakeHttpServer((p, h, s) =>
+        {
+            var f = Fault?.Invoke(p, s);
+            if (f is not null) return f.Value;
+            lock (Files) return Files.TryGetValue(p, out var b) ? FakeHttpServer.Ok(s, b) : FakeHttpServer.Status(s, 404);
+        });
+        tq.res.UpdateEnv.Reset();
+        var persist = persistSub.Length == 0 ? Dir.Path : Dir.Path + "/" + persistSub;
+        Directory.CreateDirectory(persist);
+        tq.res.UpdateEnv.PersistPath = () => persist;
+        tq.res.UpdateEnv.StreamingPath = () => Dir.Path + "/pkg";
+        tq.res.UpdateEnv.ResBaseUrl = () => Server.Base + "/res";
+        tq.res.UpdateEnv.DataBaseUrl = () => Server.Base + "/data";
+        tq.res.VerMgr.Dispose();
+    }
+
+    public List<string> Requests => Server.Requests;
+
+    public void Dispose()
+    {
+        tq.res.SilentDownloadMgr.Dispose();
+        Server.Dispose();
+        tq.res.VerMgr.Dispose();
+        tq.DBManager.Dispose();
+        tq.res.UpdateEnv.Reset();
+        EventDispatcher.Dispose();
+        Dir.Dispose();
+    }
+}

@@ -203,6 +203,15 @@ public class VerMgrTests : IDisposable
     }
 
     [Fact]
+    public void Records_that_the_table_cannot_hold_are_refused()
+    {
+        var m = Fresh();
+        m.UpdateVerDb(new VerData { id = "../x", ck = Rec("a").ck });
+        m.UpdateVerDb(new VerData { id = Rec("a").id, ck = "" });
+        Assert.Equal(0, m.GetVerDataCount());
+    }
+
+    [Fact]
     public void Batch_delete_keeps_order_and_index()
     {
         var m = Fresh();
