@@ -194,6 +194,60 @@ public static class ConfigMerge
         return true;
     }
 
+    public const string SQLITE_NAME = "data/data.db";
+
+    /// <summary>
+    /// The older update path: merges downloaded SQLite files into "data/data.db". The work is done on a copy
+    /// ("data.tmp"), which replaces the data base only when every file merged.
+    /// </summary>
+    public static bool UpdateDBAll(List<VerData>? updates)
+    {
+        if (updates is null || updates.Count == 0) return true;
+        var watch = Stopwatch.StartNew();
+        var tmp = UpdateEnv.PersistPath() + "/data.tmp";
+        var id = UpdateText.PlainId(SQLITE_NAME);
+        var current = VerMgr.Instance.GetRealPath(SQLITE_NAME);
+        var source = current.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal)
+            ? UpdateEnv.StreamingPath() + "/" + current[UpdateEnv.JarPrefix.Length..]
+            : current;
+        // a data base still in the package is replaced by a local copy
+        var target = current.Length == 0 || source != current ? UpdateEnv.PersistPath() + "/" + id[0] + "/" + id : current;
+        if (source.Length == 0) source = target;
+        try
+        {
+            File.Copy(source, tmp, true);
+            var db = new SQLiteBase(tmp, false);
+            try
+            {
+                foreach (var pragma in new[] { "PRAGMA synchronous=OFF", "PRAGMA journal_mode=MEMORY", "PRAGMA temp_store=MEMORY" })
+                    db.ExecuteNonQuery(pragma);
+                int n = 0;
+                foreach (var u in updates)
+                    if (!MergeSqliteTables(db, UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(u), "db" + ++n)) return false;
+            }
+            finally
+            {
+                db.CloseDatabase();
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(tmp, target, true);
+            if (target != current && VerMgr.Instance.GetVerDataById(id) is { } rec)
+            {
+                rec.pos = Pos.LOCAL;
+                rec.sub = 0;
+                VerMgr.Instance.UpdateVerDb(rec);
+            }
+            LoggerHelper.Warning("update db tm2:" + watch.ElapsedMilliseconds + ",cnt:" + updates.Count);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            LoggerHelper.Error("update db error:" + ex.Message);
+            DownResThread.TryDelete(tmp);
+            return false;
+        }
+    }
+
     /// <summary>
     /// Merges the tables of a downloaded SQLite file into a work data base: each table is dropped, created by
     /// the file's own statement and filled from the attached file. Names are quoted: they come from the file.

@@ -116,4 +116,15 @@ public sealed class PackagedVerList
         VerMgr.Instance.Save();
         return true;
     }
+
+    /// <summary>Thread body: unpacks "res.zip" of the persistent folder into it (answering "unzip.result") and deletes it.</summary>
+    public static void UnzipFile()
+    {
+        LoggerHelper.Debug("start unzip");
+        var zip = UpdateEnv.PersistPath() + "/res.zip";
+        ZipMgr.ZipHelper.UnZipFile(zip, UpdateEnv.PersistPath());
+        LoggerHelper.Debug("end unzip");
+        DownResThread.TryDelete(zip);
+        LoggerHelper.Debug("end delete");
+    }
 }

@@ -54,6 +54,11 @@ public sealed class Response
     public int curReadSz;
     public float lastTime;
     public Stopwatch? sWatch;
+
+    /// <summary>The throttle's clock and sleep; a test drives both.</summary>
+    public Func<long>? NowMs;
+    public Action<int> Sleep = Thread.Sleep;
+    private long windowStart;
     public readonly Dictionary<string, List<string>> headers = new(StringComparer.Ordinal);
     private readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private byte[]? hash;
@@ -135,10 +140,16 @@ public sealed class Response
         return true;
     }
 
+    private long Now()
+    {
+        if (NowMs is not null) return NowMs();
+        sWatch ??= Stopwatch.StartNew();
+        return sWatch.ElapsedMilliseconds;
+    }
+
     private void RestartWindow()
     {
-        sWatch ??= new Stopwatch();
-        sWatch.Restart();
+        windowStart = Now();
         lastTime = 0;
     }
 
@@ -146,8 +157,8 @@ public sealed class Response
     {
         if (forceDown()) return;
         if (curReadSz < limit()) return;
-        long passed = sWatch?.ElapsedMilliseconds ?? 1000;
-        if (passed < 900) Thread.Sleep((int)(1000 - passed));
+        long passed = Now() - windowStart;
+        if (passed < 900) Sleep((int)(1000 - passed));
         RestartWindow();
         curReadSz = 0;
     }

@@ -192,4 +192,33 @@ public class ConfigMergeTests : IDisposable
             while (r.Step()) r.ReadRow((_, v, _) => vals.Add(v));
         Assert.Equal(new object[] { 42 }, vals);
     }
+
+    [Fact]
+    public void Sqlite_updates_merge_into_a_copy_that_replaces_the_data_base()
+    {
+        var id = UpdateText.PlainId(ConfigMerge.SQLITE_NAME);
+        var rec = new VerData { id = id, ck = UpdateText.Md5Sum("db"), pos = Pos.LOCAL, tp = Kind.DATA };
+        VerMgr.Instance.UpdateVerDb(rec);
+        var dbPath = dir.Path + "/" + rec.GetFileName();
+        Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
+        var db = new SQLiteWrapper.SQLiteBase(dbPath, false);
+        db.ExecuteNonQuery("create table items(a); insert into items values(1); create table keep(k); insert into keep values(9);");
+        db.CloseDatabase();
+
+        var upd = new VerData { id = UpdateText.Md5Sum("upd.db"), ck = UpdateText.Md5Sum("u"), pos = Pos.LOCAL, tp = Kind.DATA_UPDATE };
+        var updPath = dir.Path + "/" + upd.GetFileName();
+        Directory.CreateDirectory(Path.GetDirectoryName(updPath)!);
+        var u = new SQLiteWrapper.SQLiteBase(updPath, false);
+        u.ExecuteNonQuery("create table items(a, b); insert into items values(2, 'x');");
+        u.CloseDatabase();
+
+        Assert.True(ConfigMerge.UpdateDBAll(new List<VerData> { upd }));
+        var check = new SQLiteWrapper.SQLiteBase(dbPath, true);
+        var cells = new List<object>();
+        using (var r = check.ExecuteQuery("select a, b from items union all select k, '' from keep"))
+            while (r.Step()) r.ReadRow((_, v, _) => cells.Add(v));
+        check.CloseDatabase();
+        Assert.Equal(new object[] { 2, "x", 9, "" }, cells);
+        Assert.False(File.Exists(dir.Path + "/data.tmp"));
+    }
 }

@@ -172,3 +172,37 @@ public class PlainHttpTests
         Assert.Null(req.curHost);
     }
 }
+
+public class PlainHttpThrottleTests
+{
+    [Theory]
+    [InlineData(false, 300, new[] { 700 })]
+    [InlineData(false, 950, new int[0])]
+    [InlineData(true, 300, new int[0])]
+    public void The_throttle_sleeps_out_the_rest_of_the_second(bool forced, int elapsed, int[] sleeps)
+    {
+        var body = new byte[4 << 20];
+        using var srv = new FakeHttpServer((p, h, s) => FakeHttpServer.Ok(s, body));
+        long now = 0;
+        var slept = new List<int>();
+        using var req = new PlainHttp.Request("GET", srv.Base + "/") { ForceDown = () => forced, SpeedLimit = () => 4 << 20 };
+        req.response.NowMs = () => now;
+        req.response.Sleep = ms => slept.Add(ms);
+        // the clock moves as the body arrives: all 4 MiB within the given time
+        long got = 0;
+        var counting = new ClockedStream(n => now = (long)elapsed * (got += n) / body.Length);
+        Assert.Equal(200, req.Send(srv.Base + "/big", counting, new byte[65536]));
+        Assert.Equal(sleeps, slept);
+    }
+
+    private sealed class ClockedStream : MemoryStream
+    {
+        private readonly Action<int> tick;
+        public ClockedStream(Action<int> tick) => this.tick = tick;
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            base.Write(buffer, offset, count);
+            tick(count);
+        }
+    }
+}

@@ -99,4 +99,27 @@ public class VerDataTests
         Assert.True(UpdateText.IsHex32(Id));
         Assert.False(UpdateText.IsHex32(Id.ToUpperInvariant()));
     }
+
+    [Fact]
+    public void A_record_list_file_needs_its_version_header()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "verdb-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var db = new VerDataDB(path);
+            Assert.Empty(db.readAll());
+            db.Save(new List<VerData> { new() { id = Id, ck = Ck, len = 5 }, new() { id = Ck, ck = Id } });
+            Assert.Equal(2 + 2 * VerData.DATA_LEN, new FileInfo(path).Length);
+            var back = db.readAll();
+            Assert.Equal(new[] { 0, 1 }, back.Select(d => d.idx));
+            var bytes = File.ReadAllBytes(path);
+            bytes[0] = 2;
+            File.WriteAllBytes(path, bytes);
+            Assert.Empty(db.readAll());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }
