@@ -29,6 +29,8 @@ public class CdnDownloadBench
     [GlobalSetup]
     public void Setup()
     {
+        tq.util.LoggerHelper.CurrentLogLevels = tq.util.LogLevel.ERROR;
+        HotUpdateFlowCheck.Run(root);
         var rnd = new Random(11);
         for (int i = 0; i < Files; i++)
         {
