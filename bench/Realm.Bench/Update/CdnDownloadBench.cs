@@ -3,10 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Logging;
 using Realm.Content.Publish;
-using Realm.Server.Cdn;
 using tq.res;
 
 namespace Realm.Bench.Update;
@@ -44,12 +41,7 @@ public class CdnDownloadBench
         }
         Publisher.Publish(new PublishOptions { InputDir = Path.Combine(root, "in"), OutputDir = Path.Combine(root, "out"), WritePackage = false });
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        app = builder.Build();
-        app.MapCdn(new CdnOptions { RootDir = Path.Combine(root, "out/cdn"), Numbers = new[] { 0, 1 } });
-        app.StartAsync().GetAwaiter().GetResult();
+        app = LocalCdn.Start(Path.Combine(root, "out/cdn"), 0, 1);
         baseUrl = app.Urls.First() + "/1/appres/android/release";
 
         var dat = File.ReadAllBytes(Path.Combine(root, "out/cdn/appres/android/release/res/ver_res.dat"));

@@ -1,9 +1,5 @@
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Logging;
 using Realm.Content.Publish;
-using Realm.Server.Cdn;
 using tq.res;
 
 namespace Realm.Bench.Update;
@@ -58,12 +54,7 @@ public static class HotUpdateFlowCheck
         Tables(("ItemConfig", "items v2"), ("MapConfig", "maps v1"));
         var second = Publisher.Publish(new PublishOptions { InputDir = input, OutputDir = output, WritePackage = false, IsInitialBundle = n => n.EndsWith("0.ab", StringComparison.Ordinal) });
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        using var app = builder.Build();
-        app.MapCdn(new CdnOptions { RootDir = Path.Combine(output, "cdn"), Numbers = new[] { 2 } });
-        app.StartAsync().GetAwaiter().GetResult();
+        using var app = LocalCdn.Start(Path.Combine(output, "cdn"), 2);
         try
         {
             var tree = app.Urls.First() + "/2/appres/android/release";
