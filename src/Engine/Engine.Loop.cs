@@ -36,19 +36,29 @@ public sealed partial class Engine
     {
         MainThreadId = Environment.CurrentManagedThreadId;
         Step(FrameStep.Clock, static e => e.Time.Advance());
-        Step(FrameStep.Input, static e => e.Host.Input.Poll(e));
+        Step(FrameStep.Input, static e => e.PollInput());
         Step(FrameStep.Mailbox, static e => e.DrainMailbox());
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
         Step(FrameStep.DelayedCalls, static e => e.Invokes.Run());
-        Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", static c => c.RunLateUpdate()));
+        Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", FrameCallbacks.LateUpdate, static c => c.RunLateUpdate()));
         Step(FrameStep.Render, static e => e.Render());
         Step(FrameStep.Audio, static e => e.Host.Audio.Update(e));
         Step(FrameStep.EndOfFrame, static e => e.Routines.RunEndOfFrameStep());
         Step(FrameStep.SceneLoads, static e => e.ApplySceneLoads());
         Step(FrameStep.Destroys, static e => e.DestroyPending());
         if (IsQuitting) NotifyQuit();
+    }
+
+    /// <summary>The devices as sampled at the start of this frame.</summary>
+    public Input.InputState Input { get; } = new();
+
+    private void PollInput()
+    {
+        Input.ScreenHeight = Host.Window.Height;
+        Host.Input.Poll(this);
+        Input.Commit();
     }
 
     private void Step(FrameStep step, Action<Engine> body)
@@ -72,7 +82,7 @@ public sealed partial class Engine
         while (_fixedAccumulator >= step - 1e-7)
         {
             _fixedAccumulator -= step;
-            ForEachLive("FixedUpdate", static c => c.RunFixedUpdate());
+            ForEachLive("FixedUpdate", FrameCallbacks.FixedUpdate, static c => c.RunFixedUpdate());
         }
     }
 
@@ -91,12 +101,13 @@ public sealed partial class Engine
                 Call(c, "Start", static x => x.RunStart());
             }
         }
-        ForEachLive("Update", static c => c.RunUpdate());
+        ForEachLive("Update", FrameCallbacks.Update, static c => c.RunUpdate());
     }
 
     /// <summary>Calls <paramref name="callback"/> on every started, active and enabled component.</summary>
-    private void ForEachLive(string what, Action<Component> callback)
+    private void ForEachLive(string what, FrameCallbacks kind, Action<Component> callback)
     {
+        // a snapshot, so callbacks may add and remove components
         var count = _live.Count;
         if (_buffer.Length < count) _buffer = new Component[Math.Max(count, _buffer.Length * 2)];
         _live.CopyTo(_buffer);
@@ -104,7 +115,7 @@ public sealed partial class Engine
         {
             var c = _buffer[i];
             _buffer[i] = null!;
-            if (c.Started && c.EnableDelivered && !c.Destroyed)
+            if ((c.Overrides & kind) != 0 && c.Started && c.EnableDelivered && !c.Destroyed)
                 Call(c, what, callback);
         }
     }

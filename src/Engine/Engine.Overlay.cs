@@ -27,6 +27,7 @@ public sealed partial class Engine
 
     private void Render()
     {
+        BuildRenderLists();
         Overlay.Clear();
         if (_overlayOrderDirty)
         {

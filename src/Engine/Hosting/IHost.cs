@@ -21,7 +21,7 @@ public interface IRenderBackend
     void Render(Engine engine);
 }
 
-/// <summary>Samples the devices once at the start of each frame.</summary>
+/// <summary>Samples the devices once at the start of each frame, feeding <see cref="Engine.Input"/>.</summary>
 public interface IInputBackend
 {
     void Poll(Engine engine);

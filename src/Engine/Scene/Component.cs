@@ -18,6 +18,10 @@ public abstract class Component
     internal bool EnableDelivered;
     internal bool Destroyed;
     internal bool DestroyQueued;
+    /// <summary>Which per-frame callbacks this kind overrides; the loop skips the others.</summary>
+    internal readonly FrameCallbacks Overrides;
+
+    protected Component() => Overrides = FrameCallbackTable.Of(GetType());
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException(GetType().Name + " is not on a scene object");
@@ -100,4 +104,28 @@ public abstract class Behaviour : Component
     public void CancelInvoke(string method) => Engine.Invokes.Cancel(this, method);
     public void CancelInvoke() => Engine.Invokes.Cancel(this, null);
     public bool IsInvoking(string method) => Engine.Invokes.IsPending(this, method);
+}
+
+[Flags]
+internal enum FrameCallbacks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+}
+
+/// <summary>Per kind, once: does it override the per-frame callbacks? Most kinds (transforms, data holders) do not.</summary>
+internal static class FrameCallbackTable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameCallbacks> s_table = new();
+
+    public static FrameCallbacks Of(Type type) => s_table.GetOrAdd(type, static t =>
+        (Overrides(t, "Update") ? FrameCallbacks.Update : 0)
+        | (Overrides(t, "LateUpdate") ? FrameCallbacks.LateUpdate : 0)
+        | (Overrides(t, "FixedUpdate") ? FrameCallbacks.FixedUpdate : 0));
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            is { } m && m.DeclaringType != typeof(Component);
 }

@@ -1,0 +1,52 @@
+using BenchmarkDotNet.Attributes;
+using Realm.Engine;
+using Realm.Engine.Hosting;
+using Realm.Engine.Scene;
+
+namespace Realm.Bench.Engine;
+
+/// <summary>
+/// One frame of 10,000 scene objects with one updating component each, against the floor: a plain loop over
+/// the same number of delegate calls doing the same work.
+/// </summary>
+[MemoryDiagnoser]
+public class EngineLoopBench
+{
+    private const int Objects = 10_000;
+    private HeadlessHost _host = null!;
+    private Action[] _delegates = null!;
+    internal static long Sink;
+
+    public sealed class Counter : Behaviour
+    {
+        protected override void Update() => Sink++;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(new EngineOptions
+        {
+            MakeCurrent = false, EchoLogToConsole = false,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "realm-bench-" + Guid.NewGuid().ToString("N")),
+        });
+        for (var i = 0; i < Objects; i++)
+            new SceneObject(_host.Engine, "o" + i).AddComponent<Counter>();
+        _host.Step(2); // starts done
+        _delegates = new Action[Objects];
+        for (var i = 0; i < Objects; i++) _delegates[i] = static () => Sink++;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void PlainDelegateLoop()
+    {
+        var d = _delegates;
+        for (var i = 0; i < d.Length; i++) d[i]();
+    }
+
+    [Benchmark]
+    public void EngineFrame() => _host.Step();
+}

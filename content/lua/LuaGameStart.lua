@@ -1,0 +1,14 @@
+-- The scripts' start: run by the client as a file, then LuaGameStart.InitLua() is called.
+LuaGameStart = LuaGameStart or {}
+
+function LuaGameStart.InitLua()
+  -- the global tables the client fills before and after the login screen
+  GameController = GameController or { isAudit = false }
+  ServiceInfoData = ServiceInfoData or { ServiceListData = {} }
+  serviceInfo = serviceInfo or {}
+  require("CmdHandler")
+  LuaGameStart.started = true
+  ScriptHost.LuaUtil.Log("LuaGameStart.InitLua done")
+end
+
+return LuaGameStart

@@ -1,0 +1,2 @@
+-- The memory report module under the path the frame-rate overlay requires.
+return require("pdb")

@@ -1,0 +1,66 @@
+namespace Config2.configParam;
+
+/// <summary>Named values of configuration columns, compared against row values.</summary>
+public static class SkillConfigParam
+{
+    public const int TYPE_DAMAGE = 1;
+    public const int TYPE_RECOVER = 2;
+    public const int TYPE_BUFFER = 3;
+    public const int TYPE_DEBUFFER = 4;
+    public const int TYPE_SUMMON = 5;
+    public const int TYPE_RELIVE = 6;
+    public const int TYPE_COLLECT = 7;
+    public const int TYPE_LIFE = 8;
+    public const int MONEY_TYPE_NONE = 0;
+    public const int MONEY_TYPE_COIN = 1;
+    public const int MONEY_TYPE_TICKED = 2;
+    public const int MONEY_TYPE_GOLD = 3;
+    public const int MONEY_TYPE_SHENGWANG1 = 4;
+    public const int MONEY_TYPE_SHENGWANG2 = 5;
+    public const int USEOBJ_TYPE_NONE = 0;
+    public const int USEOBJ_TYPE_ITEM = 1;
+    public const int USEOBJ_TYPE_MP = 2;
+    public const int USEOBJ_TYPE_HP = 3;
+    public const int USEOBJ_TYPE_FP = 4;
+    public const int USEOBJ_TYPE_SP = 5;
+    public const int USEOBJ_TYPE_BISHA = 6;
+    public const int GUAJI_NO = 0;
+    public const int GUAJI_SELECT = 1;
+    public const int GUAJI_HELP = 2;
+    public const int CENTER_SELF = 2;
+    public const int CENTER_OBJ = 1;
+    public const int MOVETYPE_NO = 0;
+    public const int MOVETYPE_NO_BARRIAR = 1;
+    public const int MOVETYPE_BARRIAR = 2;
+    public const int USETYPE_INITIATIVE = 1;
+    public const int USETYPE_PASSIVE = 2;
+    public const int CAT_PLAYER = 1;
+    public const int CAT_PET = 2;
+    public const int CAT_MONSTER = 3;
+    public const int CAT_FABAO = 4;
+    public const uint CAT_HORSE = 5;
+    public const uint CAT_FAMILY = 6;
+    public const uint CAT_BASIC = 7;
+    public const int CAT_WING = 8;
+    public const int CAT_HUNYU = 9;
+    public const int CAT_DUP_SKILL = 10;
+    public const uint USETYPE_ZHU = 1;
+    public const uint USETYPE_BEI = 2;
+    public const uint ENEMYTYPE_SELF = 1;
+    public const uint ENEMYTYPE_FRIEND = 2;
+    public const uint ENEMYTYPE_ENEMY = 4;
+    public const int RANGE_TYPE_NONE = 0;
+    public const int RANGE_TYPE_LINE = 1;
+    public const int RANGE_TYPE_CIRCLE = 2;
+    public const int RANGE_TYPE_CONE = 3;
+    public const uint TARGET_CART = 1;
+    public const uint TARGET_PET = 2;
+    public const uint TARGET_PLAYER = 4;
+    public const uint TARGET_NORMAL_ANIM = 8;
+    public const uint TARGET_SUMMON = 16;
+    public const uint TARGET_ELITE_ANIM = 32;
+    public const uint TARGET_BOSS = 64;
+    public const int MOVE_NO = 0;
+    public const int MOVE_NOCHECK = 1;
+    public const int MOVE_CHECK = 2;
+}

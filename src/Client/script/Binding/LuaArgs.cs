@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text;
+using KeraLua;
+
+namespace ScriptHost;
+
+/// <summary>
+/// The arguments of one call from a script into an exported member, and the way results go back.
+/// Every read converts explicitly: Lua 5.4 has integers and floats, the client asks for the kind it needs.
+/// Strings are bytes in Lua; <see cref="String"/> reads them as UTF-8 text, <see cref="Bytes"/> as they are.
+/// </summary>
+public readonly struct LuaArgs
+{
+    public readonly KeraLua.Lua L;
+    public readonly LuaBinder Binder;
+
+    internal LuaArgs(KeraLua.Lua l, LuaBinder binder)
+    {
+        L = l;
+        Binder = binder;
+    }
+
+    public int Count => L.GetTop();
+    public LuaType TypeAt(int i) => L.Type(i);
+    public bool IsNil(int i) => L.Type(i) <= LuaType.Nil;
+
+    public long Long(int i)
+    {
+        switch (L.Type(i))
+        {
+            case LuaType.Number:
+                if (L.IsInteger(i)) return L.ToInteger(i);
+                var d = L.ToNumber(i);
+                if (Math.Floor(d) == d && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18) return (long)d;
+                throw new LuaArgumentException($"argument #{i}: number has no integer representation");
+            case LuaType.String:
+                var s = String(i)!;
+                if (long.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+                throw new LuaArgumentException($"argument #{i}: '{s}' is not an integer");
+            default:
+                throw new LuaArgumentException($"argument #{i}: integer expected, got {L.TypeName(i)}");
+        }
+    }
+
+    public int Int(int i)
+    {
+        var v = Long(i);
+        if (v < int.MinValue || v > int.MaxValue) throw new LuaArgumentException($"argument #{i}: {v} is out of 32-bit range");
+        return (int)v;
+    }
+
+    public double Number(int i)
+    {
+        switch (L.Type(i))
+        {
+            case LuaType.Number:
+                return L.IsInteger(i) ? L.ToInteger(i) : L.ToNumber(i);
+            case LuaType.String:
+                var s = String(i)!;
+                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+                throw new LuaArgumentException($"argument #{i}: '{s}' is not a number");
+            default:
+                throw new LuaArgumentException($"argument #{i}: number expected, got {L.TypeName(i)}");
+        }
+    }
+
+    public float Float(int i) => (float)Number(i);
+    public bool Bool(int i) => L.ToBoolean(i);
+
+    public string? String(int i)
+    {
+        var t = L.Type(i);
+        if (t <= LuaType.Nil) return null;
+        if (t == LuaType.Number) return LuaValues.NumberText(L, i);
+        if (t != LuaType.String) throw new LuaArgumentException($"argument #{i}: string expected, got {L.TypeName(i)}");
+        return Encoding.UTF8.GetString(L.ToBuffer(i, false));
+    }
+
+    public string Text(int i) => String(i) ?? throw new LuaArgumentException($"argument #{i}: string expected, got nil");
+
+    public byte[]? Bytes(int i)
+    {
+        var t = L.Type(i);
+        if (t <= LuaType.Nil) return null;
+        if (t == LuaType.String || t == LuaType.Number) return L.ToBuffer(i, false);
+        if (t == LuaType.UserData && Binder.ToObject(L, i) is byte[] b) return b;
+        throw new LuaArgumentException($"argument #{i}: byte string expected, got {L.TypeName(i)}");
+    }
+
+    /// <summary>An exported or opaque client object; nil gives null; another kind is an error.</summary>
+    public T? Object<T>(int i) where T : class
+    {
+        if (L.Type(i) <= LuaType.Nil) return null;
+        var o = Binder.ToObject(L, i);
+        if (o is T t) return t;
+        throw new LuaArgumentException($"argument #{i}: {typeof(T).Name} expected, got {(o?.GetType().Name ?? L.TypeName(i))}");
+    }
+
+    public T Self<T>() where T : class
+        => Object<T>(1) ?? throw new LuaArgumentException($"{typeof(T).Name} method called without an instance (use ':')");
+
+    /// <summary>A reference the caller owns and must dispose; nil gives null.</summary>
+    public LuaFunctionRef? Function(int i)
+    {
+        var t = L.Type(i);
+        if (t <= LuaType.Nil) return null;
+        if (t != LuaType.Function) throw new LuaArgumentException($"argument #{i}: function expected, got {L.TypeName(i)}");
+        return Binder.RefFunction(L, i);
+    }
+
+    /// <summary>A reference the caller owns and must dispose; nil gives null.</summary>
+    public LuaTableRef? Table(int i)
+    {
+        var t = L.Type(i);
+        if (t <= LuaType.Nil) return null;
+        if (t != LuaType.Table) throw new LuaArgumentException($"argument #{i}: table expected, got {L.TypeName(i)}");
+        return Binder.RefTable(L, i);
+    }
+
+    /// <summary>Any value: numbers as long (integers) or double (floats), strings as text, tables as references.</summary>
+    public object? Value(int i) => Binder.ToValue(L, i);
+
+    /// <summary>A Lua array (or nil) read as an object array; a single non-table value becomes a one-element array.</summary>
+    public object?[]? Array(int i) => Binder.ToArray(L, i);
+
+    public int Push(object? value)
+    {
+        Binder.Push(L, value);
+        return 1;
+    }
+
+    public int PushBytes(byte[]? value)
+    {
+        if (value is null) L.PushNil(); else L.PushBuffer(value);
+        return 1;
+    }
+}

@@ -1,0 +1,114 @@
+using Realm.Engine.Scene;
+using ScriptKit;
+
+namespace ScriptHost;
+
+/// <summary>The engine's scene classes as scripts use them (Unity-style member names), and the script component.</summary>
+public static class EngineExports
+{
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        ScriptExports.Add(SceneObjectClass());
+        ScriptExports.Add(ComponentClass());
+        ScriptExports.Add(TransformClass());
+        ScriptExports.Add(LuaBehaviourClass());
+        ScriptExports.Add(new ScriptClass("ScriptKit", "BindItem", typeof(BindItem))
+            .Property("name", a => a.Self<BindItem>().name, a => a.Self<BindItem>().name = a.String(3) ?? "")
+            .Property("obj", a => a.Self<BindItem>().obj, a => a.Self<BindItem>().obj = a.Object<object>(3)));
+        ScriptExports.Add(SceneHelpers());
+        ScriptExports.Add(new ScriptClass("uiext", "ClickListener", typeof(LuaClickListener))
+            .MethodVoid("Click", a => a.Self<LuaClickListener>().Click()));
+    }
+
+    /// <summary>A scene object from a script argument: the object itself, or the object of a component.</summary>
+    public static SceneObject? ObjectOf(LuaArgs a, int i) => a.Value(i) switch
+    {
+        SceneObject o => o,
+        Component c => c.SceneObject,
+        LuaRef r => Dispose(r),
+        _ => null,
+    };
+
+    private static SceneObject? Dispose(LuaRef r)
+    {
+        r.Dispose();
+        return null;
+    }
+
+    /// <summary>A transform from a script argument: a transform, or the transform of an object or component.</summary>
+    public static Transform? TransformOf(LuaArgs a, int i) => ObjectOf(a, i)?.Transform;
+
+    // the scene helpers of LuaUtil join its class table (the same full name merges into one table)
+    private static ScriptClass SceneHelpers() => new ScriptClass("ScriptHost", "LuaUtil")
+        .Static("GetOrCreate", a => LuaUtil.GetOrCreate(ObjectOf(a, 1) ?? throw new LuaArgumentException("GetOrCreate: object expected"), a.Value(2) ?? throw new LuaArgumentException("GetOrCreate: component kind expected")))
+        .Static("Child", a =>
+        {
+            var t = TransformOf(a, 1) ?? throw new LuaArgumentException("Child: object expected");
+            return a.TypeAt(2) == KeraLua.LuaType.Number ? LuaUtil.Child(t, a.Int(2)) : LuaUtil.Child(t, a.Text(2));
+        })
+        .Static("Peer", a => LuaUtil.Peer(TransformOf(a, 1) ?? throw new LuaArgumentException("Peer: object expected"), a.Text(2)))
+        .StaticVoid("ClearChild", a => LuaUtil.ClearChild(TransformOf(a, 1)))
+        .Static("CheckNull", a => LuaUtil.CheckNull(a.Value(1)))
+        .Static("GetInParent", a => LuaUtil.GetInParent(TransformOf(a, 1), a.Value(2) ?? throw new LuaArgumentException("GetInParent: component kind expected")))
+        .Static("AddComponent", a => LuaUtil.AddComponent(ObjectOf(a, 1) ?? throw new LuaArgumentException("AddComponent: object expected"), a.Text(2), a.Text(3)));
+
+    private static ScriptClass SceneObjectClass() => new ScriptClass("Engine", "SceneObject", typeof(SceneObject))
+        .Property("name", a => a.Self<SceneObject>().Name, a => a.Self<SceneObject>().Name = a.Text(3))
+        .Property("activeSelf", a => a.Self<SceneObject>().ActiveSelf)
+        .Property("activeInHierarchy", a => a.Self<SceneObject>().ActiveInHierarchy)
+        .Property("transform", a => a.Self<SceneObject>().Transform)
+        .Property("layer", a => (long)a.Self<SceneObject>().Layer, a => a.Self<SceneObject>().Layer = a.Int(3))
+        .Property("tag", a => a.Self<SceneObject>().Tag, a => a.Self<SceneObject>().Tag = a.Text(3))
+        .MethodVoid("SetActive", a => a.Self<SceneObject>().SetActive(a.Bool(2)))
+        .Method("GetInstanceID", a => (long)a.Self<SceneObject>().InstanceId)
+        .Method("IsDestroyed", a => a.Self<SceneObject>().IsDestroyed)
+        .Method("GetComponent", a => a.Self<SceneObject>().GetComponent(a.Text(2)))
+        .Method("SendMessage", a => a.Self<SceneObject>().SendMessage(a.Text(2), a.Value(3)));
+
+    private static ScriptClass ComponentClass() => new ScriptClass("Engine", "Component", typeof(Component))
+        .Property("gameObject", a => a.Self<Component>().SceneObject)
+        .Property("transform", a => a.Self<Component>().Transform)
+        .Property("name", a => a.Self<Component>().Name);
+
+    private static ScriptClass TransformClass() => new ScriptClass("Engine", "Transform", typeof(Transform))
+        .Property("parent", a => a.Self<Transform>().Parent)
+        .Property("childCount", a => (long)a.Self<Transform>().ChildCount)
+        .Method("Find", a => a.Self<Transform>().Find(a.Text(2)))
+        .Method("GetChild", a => a.Self<Transform>().GetChild(a.Int(2)))
+        .MethodVoid("SetParent", a => a.Self<Transform>().SetParent(a.Object<Transform>(2), a.Count < 3 || a.Bool(3)))
+        .Method("GetSiblingIndex", a => (long)a.Self<Transform>().GetSiblingIndex())
+        .MethodVoid("SetAsLastSibling", a => a.Self<Transform>().SetAsLastSibling());
+
+    private static ScriptClass LuaBehaviourClass() => new ScriptClass("ScriptKit", "LuaBehaviour", typeof(LuaBehaviour))
+        .MethodVoid("SetInitInfo", a => a.Self<LuaBehaviour>().SetInitInfo(a.Text(2), a.Object<List<BindItem>>(3)))
+        .MethodVoid("OnAwake", a => a.Self<LuaBehaviour>().OnAwake())
+        .MethodVoid("bindAsSubItem", a =>
+        {
+            var t = a.Table(2) ?? throw new LuaArgumentException("bindAsSubItem: table expected");
+            a.Self<LuaBehaviour>().bindAsSubItem(t);
+        })
+        .Method("Call", a => a.Self<LuaBehaviour>().CallMethod(a.Text(2), a.Count >= 3 ? new object?[] { a.Value(3) } : null))
+        .MethodVoid("OnInit", a => a.Self<LuaBehaviour>().OnInit(a.Object<object>(2), a.String(3) ?? ""))
+        .Method("GetGameObject", _ => null)
+        .MethodVoid("AddClick", a => a.Self<LuaBehaviour>().AddClick(ObjectOf(a, 2), a.Function(3) ?? throw new LuaArgumentException("AddClick: function expected"), a.Array(4)))
+        .MethodVoid("AddClick2", a => a.Self<LuaBehaviour>().AddClick2(ObjectOf(a, 2), a.Function(3) ?? throw new LuaArgumentException("AddClick2: function expected"), a.Array(4)))
+        .MethodVoid("AddSelfClick", a => a.Self<LuaBehaviour>().AddSelfClick(ObjectOf(a, 2), a.Function(3) ?? throw new LuaArgumentException("AddSelfClick: function expected"), a.Table(4)))
+        .MethodVoid("AddSpecialDesc", a => a.Self<LuaBehaviour>().AddSpecialDesc(ObjectOf(a, 2), a.String(3) ?? ""))
+        .MethodVoid("ClearClick", a => a.Self<LuaBehaviour>().ClearClick())
+        .Method("CacheCallMethod", a => a.Self<LuaBehaviour>().CacheCallMethod(a.Text(2), a.Array(3)))
+        .Method("CallMethod", a => a.Self<LuaBehaviour>().CallMethod(a.Text(2), a.Array(3)))
+        .MethodVoid("OnClose", a => a.Self<LuaBehaviour>().OnClose())
+        .MethodVoid("SetCloseBt", a => a.Self<LuaBehaviour>().SetCloseBt(a.Object<IClickSource>(2) ?? throw new LuaArgumentException("SetCloseBt: button expected")))
+        .Method("GetSelf", a => a.Self<LuaBehaviour>().GetSelf())
+        .Property("tb", a => a.Self<LuaBehaviour>().tb)
+        .Property("luaFile", a => a.Self<LuaBehaviour>().luaFile, a => a.Self<LuaBehaviour>().luaFile = a.String(3) ?? "")
+        .Property("singleton", a => a.Self<LuaBehaviour>().singleton, a => a.Self<LuaBehaviour>().singleton = a.Bool(3))
+        .Property("instantiate", a => a.Self<LuaBehaviour>().instantiate, a => a.Self<LuaBehaviour>().instantiate = a.Bool(3))
+        .Property("LogStr", a => a.Self<LuaBehaviour>().LogStr, a => a.Self<LuaBehaviour>().LogStr = a.String(3) ?? "")
+        .Property("LogTf", a => a.Self<LuaBehaviour>().LogTf, a => a.Self<LuaBehaviour>().LogTf = a.Object<Transform>(3))
+        .Property("bindObjs", a => a.Self<LuaBehaviour>().bindObjs);
+}

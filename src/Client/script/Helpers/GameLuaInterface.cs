@@ -1,0 +1,14 @@
+/// <summary>Slots the scripts read and write: interface layer, scene root, asset loader, current target.</summary>
+public static class GameLuaInterface
+{
+    public static object? uiLayer;
+    public static object? gameScene;
+    public static object? loader;
+    public static object? curSelection;
+
+    /// <summary>The background music playing now; wired by the audio subsystem.</summary>
+    public static Func<string> BgMusicFileName = () => "";
+    public static string CurrentBgMusicFileName => BgMusicFileName();
+
+    public static void Reset() => uiLayer = gameScene = loader = curSelection = null;
+}

@@ -1,0 +1,76 @@
+using tq.util;
+
+namespace ScriptHost;
+
+/// <summary>Further static helpers for scripts: callbacks with bytes or JSON, device queries, the notch height.</summary>
+public static class LuaHelper
+{
+    public static bool hasGetNotchHeight;
+    public static int realNotchHeight;
+    public static float screenWidth = 1280;
+    public static float screenHeight = 720;
+
+    /// <summary>The notch size in screen pixels (height 0 without a notch) and the screen size; wired by the platform.</summary>
+    public static Func<(float width, float height)> NotchSize = () => (0, 0);
+    public static Func<(int width, int height)> ScreenSize = () => (1280, 720);
+
+    /// <summary>
+    /// The notch height in design pixels, cached after the first call. The device's aspect ratio is taken in
+    /// floats like the design's, so a 2340 x 1080 screen counts as 2.17, not 2.
+    /// </summary>
+    public static int GetNotchHeight()
+    {
+        if (hasGetNotchHeight) return realNotchHeight;
+        var h = NotchSize().height;
+        if (!(h > 0)) realNotchHeight = 0;
+        else
+        {
+            var (w, sh) = ScreenSize();
+            var design = screenWidth / screenHeight;
+            var device = (float)w / sh;
+            var v = design >= device ? screenWidth * h / w : screenHeight * h / sh;
+            realNotchHeight = (int)MathF.Floor(v);
+        }
+        hasGetNotchHeight = true;
+        return realNotchHeight;
+    }
+
+    public static void ResetNotch()
+    {
+        hasGetNotchHeight = false;
+        realNotchHeight = 0;
+    }
+
+    /// <summary>Only exported classes resolve: a script gets no handle on the rest of the client.</summary>
+    public static Type? GetType(string fullName) => ScriptExports.Classes.FirstOrDefault(c => c.FullName == fullName || c.Type?.FullName == fullName)?.Type;
+
+    public static void OnCallLuaFunc(byte[] buffer, LuaFunctionRef? fn)
+    {
+        fn?.Invoke(buffer);
+        LoggerHelper.Warning("OnCallLuaFunc length:>>" + buffer.Length);
+    }
+
+    public static void OnJsonCallFunc(string data, LuaFunctionRef? fn)
+    {
+        LoggerHelper.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
+        fn?.Invoke(data);
+    }
+
+    public static void CopyToClipBoard(string text) => LuaUtil.copyText(text);
+    public static object? GetGameScene() => LuaInstanceHelper.Instance.gameScene;
+    public static int CheckIsWifi() => LuaUtil.isWifiNet;
+    public static int GetWifiStrength() => 1;
+    public static int GetNetworkType() => LuaUtil.netWorkType;
+    public static int IsbatteryCharge() => LuaUtil.isbatteryCharge;
+    public static int GetBatteryLevel() => LuaUtil.batteryLevel;
+    public static string GetImeiStr() => Environment.MachineName;
+}
+
+/// <summary>A lazily made holder of the scene root for the helpers (nothing in the client fills it).</summary>
+public sealed class LuaInstanceHelper
+{
+    private static LuaInstanceHelper? instance;
+    public static LuaInstanceHelper Instance => instance ??= new LuaInstanceHelper();
+    public object? gameScene;
+    public static void Reset() => instance = null;
+}

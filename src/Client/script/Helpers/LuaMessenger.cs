@@ -1,0 +1,98 @@
+using tq.util;
+
+namespace ScriptHost;
+
+/// <summary>
+/// Joins the scripts to the typed message hub: scripts' handlers see every message first through one hook, and a
+/// handler that returns a value takes the message. The hub wires <see cref="InstallHook"/> and
+/// <see cref="BroadcastToClient"/> (its luaCallback field and its LuaBroadcast).
+/// </summary>
+public static class LuaMessenger
+{
+    private sealed class HandlerList
+    {
+        public readonly List<LuaFunctionRef> Items = new();
+        // positions of the broadcasts running over this list, so a removal keeps each on its next handler
+        public readonly List<int[]> Cursors = new();
+    }
+
+    private static Dictionary<string, HandlerList> luaEventFunTable = new(StringComparer.Ordinal);
+    private static Func<string, object?[], object?>? hook;
+
+    /// <summary>Installs (or, with null, clears) the hub's script hook.</summary>
+    public static Action<Func<string, object?[], object?>?> InstallHook = _ => { };
+
+    /// <summary>The hub's delivery of a script message to the client's typed listener.</summary>
+    public static Action<string, object?[]> BroadcastToClient = (_, _) => { };
+
+    public static int HandlerCount(string name) => luaEventFunTable.TryGetValue(name, out var l) ? l.Items.Count : 0;
+
+    public static void AddListener(string name, LuaFunctionRef fn)
+    {
+        if (!luaEventFunTable.TryGetValue(name, out var list)) luaEventFunTable[name] = list = new HandlerList();
+        if (list.Items.Exists(f => f.SameValue(fn))) fn.Dispose();
+        else list.Items.Add(fn);
+        hook ??= onLuaCallback;
+        InstallHook(hook);
+    }
+
+    public static void RemoveListener(string name, LuaFunctionRef fn)
+    {
+        if (luaEventFunTable.TryGetValue(name, out var list))
+        {
+            var i = list.Items.FindIndex(f => f.SameValue(fn));
+            if (i >= 0)
+            {
+                var removed = list.Items[i];
+                list.Items.RemoveAt(i);
+                foreach (var c in list.Cursors)
+                    if (i <= c[0]) c[0]--;
+                if (!ReferenceEquals(removed, fn)) removed.Dispose();
+            }
+        }
+        fn.Dispose();
+    }
+
+    public static void Broadcast(string name, object?[]? args) => BroadcastToClient(name, args ?? []);
+
+    public static void Cleanup()
+    {
+        foreach (var list in luaEventFunTable.Values)
+            foreach (var f in list.Items) f.Dispose();
+        luaEventFunTable = new Dictionary<string, HandlerList>(StringComparer.Ordinal);
+        InstallHook(null);
+    }
+
+    /// <summary>The hook: offers a message to its script handlers; the last handler that returned values decides.</summary>
+    public static object? onLuaCallback(string name, object?[] args)
+    {
+        if (!luaEventFunTable.TryGetValue(name, out var list)) return null;
+        if (name != "lua_Update" && name != "lua_LateUpdate" && name != "lua_FixedUpdate")
+            LoggerHelper.Debug("LuaMessenger.onLuaCallback:" + name);
+        object?[]? kept = null;
+        var cursor = new[] { 0 };
+        list.Cursors.Add(cursor);
+        try
+        {
+            for (; cursor[0] < list.Items.Count; cursor[0]++)
+            {
+                var results = list.Items[cursor[0]].Call(args);
+                if (results is { Length: > 0 })
+                {
+                    Release(kept);
+                    kept = results;
+                }
+            }
+        }
+        finally { list.Cursors.Remove(cursor); }
+        if (kept is null) return null;
+        for (var k = 1; k < kept.Length; k++) (kept[k] as LuaRef)?.Dispose();
+        return kept[0];
+    }
+
+    private static void Release(object?[]? values)
+    {
+        if (values is null) return;
+        foreach (var v in values) (v as LuaRef)?.Dispose();
+    }
+}

@@ -1,0 +1,174 @@
+using Realm.Engine.Scene;
+using ScriptHost;
+using tq.util;
+
+namespace ScriptKit;
+
+/// <summary>
+/// Gives a scene object a Lua class as its behaviour: loads the class's file, takes an instance (or the shared
+/// table), fills it with the object, its transform, this component and the bind items, and calls the class's
+/// lifecycle methods. Every Lua reference it takes is released when it is destroyed. Main thread only.
+/// </summary>
+public sealed partial class LuaBehaviour : Behaviour
+{
+    public string luaFile = "";
+    public List<BindItem>? bindObjs = new();
+    public bool singleton;
+    public bool instantiate = true;
+    public Transform? LogTf;
+    public string LogStr = "";
+    public object? prefabRef;
+    public string luaClass = "";
+    public Action? closeAct;
+    public string data = "";
+    public object? bundle;
+
+    private LuaTableRef? self;
+    private Dictionary<string, LuaFunctionRef?>? funcCache;
+    private List<LuaFunctionRef?> buttons = new();
+    private bool hasAwake;
+    private Dictionary<LuaTableRef, List<string>>? bindedItems = new();
+    private HashSet<int>? clickDict;
+    private readonly List<(IClickSource source, Action<SceneObject> handler)> clickWires = new();
+    private string _btnDesc = "";
+    private SceneObject? _btnGo;
+
+    /// <summary>The bound table (the instance, or the shared table); null while unbound.</summary>
+    public LuaTableRef? tb => self;
+    public LuaTableRef? GetSelf() => self;
+    public bool IsBound => self is not null && hasAwake;
+
+    /// <summary>Registers the kind with an engine's component registry: template fields and the messages it answers.</summary>
+    public static void RegisterKind(ComponentRegistry registry) => registry.Register<LuaBehaviour>("LuaBehaviour", t => t
+        .Field("luaFile", c => c.luaFile, (c, v) => c.luaFile = v)
+        .Field("singleton", c => c.singleton, (c, v) => c.singleton = v)
+        .Field("instantiate", c => c.instantiate, (c, v) => c.instantiate = v)
+        .Method("OnFocus", c => c.CacheCallMethodVoid("OnFocus", c))
+        .Method("OnBlur", c => c.CacheCallMethodVoid("OnBlur", c))
+        .Method("OnClick", c => c.CallMethodVoid("OnClick")));
+
+    protected override void Awake()
+    {
+        if (!hasAwake) OnAwake();
+    }
+
+    protected override void Start() => CallMethodVoid("Start");
+
+    protected override void OnDestroy() => Release();
+
+    public void SetInitInfo(string file, List<BindItem>? items)
+    {
+        luaFile = file;
+        bindObjs = items;
+    }
+
+    /// <summary>The creation binding; leaves the component unbound (with a log line) on any failure.</summary>
+    public void OnAwake()
+    {
+        var host = LuaManager.Instance;
+        if (!instantiate || host?.Binder is null) return;
+        if (string.IsNullOrEmpty(luaFile))
+        {
+            LoggerHelper.Error("luaFile is empty");
+            return;
+        }
+        var slash = luaFile.LastIndexOf('/');
+        var dot = luaFile.LastIndexOf('.');
+        if (dot <= slash + 1)
+        {
+            LoggerHelper.Error("luaFile has no class name:" + luaFile);
+            return;
+        }
+        try { host.PrepareFile(luaFile); }
+        catch (LuaScriptException ex)
+        {
+            LoggerHelper.Error("load lua file failed:" + luaFile + "," + ex.Message);
+            return;
+        }
+        luaClass = luaFile[(slash + 1)..dot];
+        if (!TakeSelf(host)) return;
+        Write(self!, "transform", Transform);
+        Write(self!, "gameObject", SceneObject);
+        Write(self!, "lb", this);
+        BindItems(self!, bindObjs);
+        CallMethodVoid("Awake", this);
+        hasAwake = true;
+    }
+
+    private bool TakeSelf(LuaManager host)
+    {
+        object? value;
+        if (singleton) value = host.GetObject(luaClass);
+        else
+        {
+            try { value = host.InvokeFunction<object>(luaClass + ".New"); }
+            catch (LuaScriptException ex)
+            {
+                LoggerHelper.Error("new class failed:" + luaFile + "," + ex.Message);
+                return false;
+            }
+            if (value is null)
+            {
+                LoggerHelper.Error("new class failed:" + luaFile);
+                return false;
+            }
+        }
+        if (value is null)
+        {
+            LoggerHelper.Error("get class failed:" + luaFile);
+            return false;
+        }
+        if (value is not LuaTableRef t)
+        {
+            (value as LuaRef)?.Dispose();
+            LoggerHelper.Error("get class failed, not a table:" + luaFile + "," + value.GetType().Name);
+            return false;
+        }
+        self = t;
+        return true;
+    }
+
+    private void Write(LuaTableRef t, string name, object? value)
+    {
+        t.Set(name, value);
+        bindedItems ??= new();
+        if (!bindedItems.TryGetValue(t, out var names)) bindedItems[t] = names = new List<string>();
+        names.Add(name);
+    }
+
+    private void BindItems(LuaTableRef t, List<BindItem>? items)
+    {
+        if (items is null) return;
+        foreach (var item in items)
+        {
+            if (item.obj is not null)
+            {
+                if (item.obj is LuaSubItem sub) BindItems(t, sub.bindObjs);
+                else if (item.obj is LuaBehaviour child)
+                {
+                    var existing = t.Get(item.name);
+                    if (existing is not LuaTableRef subTable)
+                    {
+                        (existing as LuaRef)?.Dispose();
+                        Write(t, item.name, Array.Empty<object?>());
+                        subTable = (LuaTableRef)t.Get(item.name)!;
+                    }
+                    bindedItems ??= new();
+                    if (!bindedItems.ContainsKey(subTable)) bindedItems[subTable] = new List<string>();
+                    child.bindAsSubItem(subTable);
+                }
+                else Write(t, item.name, item.obj);
+            }
+            else if (item.objArr is not null) Write(t, item.name, item.objArr);
+        }
+    }
+
+    /// <summary>Binds this component's items, then its transform, object and itself, into a table of its parent's script.</summary>
+    public void bindAsSubItem(LuaTableRef t)
+    {
+        BindItems(t, bindObjs);
+        Write(t, "transform", Transform);
+        Write(t, "gameObject", SceneObject);
+        Write(t, "lb", this);
+    }
+}

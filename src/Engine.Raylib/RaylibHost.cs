@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Realm.Engine.Hosting;
+using Realm.Engine.Rendering;
+using EngineKey = Realm.Engine.Input.Key;
+
+namespace Realm.Engine.Raylib;
+
+public sealed record RaylibHostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Realm";
+    public bool Resizable { get; init; } = true;
+    /// <summary>Background of frames before any camera clears.</summary>
+    public Scene.Color ClearColor { get; init; } = new(0.08f, 0.09f, 0.12f);
+}
+
+/// <summary>
+/// The window host: opens a raylib window and runs the engine's loop in it at the engine's target frame rate,
+/// without vertical sync. raylib is one global window with a thread-bound GL context, so a process has at most one
+/// host and every call into it happens on the thread that created it.
+/// </summary>
+public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, IInputBackend, IAudioBackend, IClock, IDisposable
+{
+    private static int s_open;
+    private readonly RaylibHostOptions _options;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly RaylibTextureStore _textures = new();
+    private readonly int _ownerThread;
+    private int _appliedFps = -1;
+    private Action<RgbaImage>? _capture;
+    private bool _disposed;
+
+    public RaylibHost(RaylibHostOptions? options = null, EngineOptions? engineOptions = null)
+    {
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+            throw new InvalidOperationException("a process opens one window");
+        _options = options ?? new RaylibHostOptions();
+        _ownerThread = Environment.CurrentManagedThreadId;
+        RaylibLog.Install();
+        var flags = _options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
+        }
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Engine = new Engine(this, engineOptions);
+    }
+
+    public Engine Engine { get; }
+    public int FramesRendered { get; private set; }
+
+    public IClock Clock => this;
+    public IWindowBackend Window => this;
+    public IRenderBackend Renderer => this;
+    public IInputBackend Input => this;
+    public IAudioBackend Audio => this;
+    public ITextureStore Textures => _textures;
+
+    double IClock.Now => _clock.Elapsed.TotalSeconds;
+    public int Width => Raylib_cs.Raylib.GetScreenWidth();
+    public int Height => Raylib_cs.Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the window is closed, the engine quits, or <paramref name="maxFrames"/> have run (0: no limit).</summary>
+    public void Run(int maxFrames = 0)
+    {
+        CheckThread();
+        var frames = 0;
+        while (!Engine.IsQuitting && !CloseRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            ApplyFrameRate();
+            Engine.RunFrame();
+            frames++;
+        }
+        // a frame budget that ran out is not a quit; a closed window is
+        if (CloseRequested && !Engine.IsQuitting) Engine.NotifyQuit();
+    }
+
+    /// <summary>Reads back the next frame once it is drawn, before it is presented.</summary>
+    public void CaptureNextFrame(Action<RgbaImage> onCaptured) => _capture = onCaptured;
+
+    private void ApplyFrameRate()
+    {
+        var fps = Engine.Time.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        Raylib_cs.Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+        _appliedFps = fps;
+    }
+
+    void IRenderBackend.Render(Engine engine)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(_options.ClearColor));
+        DrawCameras(engine);
+        DrawOverlay(engine.Overlay);
+        if (_capture is { } capture)
+        {
+            _capture = null;
+            Rlgl.DrawRenderBatchActive();
+            capture(ReadScreen());
+        }
+        Raylib_cs.Raylib.EndDrawing();
+        FramesRendered++;
+    }
+
+    void IAudioBackend.Update(Engine engine) { }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the window host is used from the thread that opened it");
+    }
+
+    internal static Color ToRaylib(Scene.Color c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Dispose();
+        ReleaseScene();
+        _textures.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+        Interlocked.Exchange(ref s_open, 0);
+    }
+}
+
+/// <summary>A frame read back from the window: RGBA rows from the top.</summary>
+public sealed record RgbaImage(int Width, int Height, byte[] Pixels)
+{
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
+    {
+        get
+        {
+            var i = (y * Width + x) * 4;
+            return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Diagnostics;
+
+/// <summary>
+/// Lines of plain text drawn with a built-in 3×5 pixel font straight into the overlay: the frame counter and frame
+/// time before any UI exists, and developer readouts that must not depend on fonts or assets.
+/// </summary>
+public sealed class DebugOverlay : IOverlayProducer
+{
+    // 3 columns × 5 rows, row-major from the top, bit 14 first
+    private static readonly Dictionary<char, ushort> Glyphs = new()
+    {
+        ['0'] = 0b111_101_101_101_111, ['1'] = 0b010_110_010_010_111, ['2'] = 0b111_001_111_100_111,
+        ['3'] = 0b111_001_111_001_111, ['4'] = 0b101_101_111_001_001, ['5'] = 0b111_100_111_001_111,
+        ['6'] = 0b111_100_111_101_111, ['7'] = 0b111_001_010_010_010, ['8'] = 0b111_101_111_101_111,
+        ['9'] = 0b111_101_111_001_111, ['A'] = 0b010_101_111_101_101, ['B'] = 0b110_101_110_101_110,
+        ['C'] = 0b011_100_100_100_011, ['D'] = 0b110_101_101_101_110, ['E'] = 0b111_100_110_100_111,
+        ['F'] = 0b111_100_110_100_100, ['G'] = 0b011_100_101_101_011, ['H'] = 0b101_101_111_101_101,
+        ['I'] = 0b111_010_010_010_111, ['J'] = 0b001_001_001_101_010, ['K'] = 0b101_110_100_110_101,
+        ['L'] = 0b100_100_100_100_111, ['M'] = 0b101_111_111_101_101, ['N'] = 0b110_101_101_101_101,
+        ['O'] = 0b010_101_101_101_010, ['P'] = 0b110_101_110_100_100, ['Q'] = 0b010_101_101_110_011,
+        ['R'] = 0b110_101_110_101_101, ['S'] = 0b011_100_010_001_110, ['T'] = 0b111_010_010_010_010,
+        ['U'] = 0b101_101_101_101_111, ['V'] = 0b101_101_101_101_010, ['W'] = 0b101_101_111_111_101,
+        ['X'] = 0b101_101_010_101_101, ['Y'] = 0b101_101_010_010_010, ['Z'] = 0b111_001_010_100_111,
+        [':'] = 0b000_010_000_010_000, ['.'] = 0b000_000_000_000_010, ['-'] = 0b000_000_111_000_000,
+        ['/'] = 0b001_001_010_100_100, ['%'] = 0b101_001_010_100_101, ['='] = 0b000_111_000_111_000,
+        ['?'] = 0b111_001_011_000_010,
+    };
+
+    private readonly List<string> _lines = new();
+
+    public int OverlayOrder { get; set; } = int.MaxValue;
+    public Vector2 Origin { get; set; } = new(8, 8);
+    /// <summary>Screen pixels per font pixel.</summary>
+    public float Scale { get; set; } = 3;
+    public Color Color { get; set; } = new(1f, 0.9f, 0.2f);
+    /// <summary>When set, the first line shows the frame counter and frame time.</summary>
+    public bool ShowFrameStats { get; set; } = true;
+
+    public void SetLines(params string[] lines)
+    {
+        _lines.Clear();
+        _lines.AddRange(lines);
+    }
+
+    public void BuildOverlay(Engine engine, OverlayDrawList list)
+    {
+        var y = Origin.Y;
+        if (ShowFrameStats)
+        {
+            var t = engine.Time;
+            DrawLine(list, $"FRAME {t.FrameCount}  {t.UnscaledDeltaTime * 1000f:0.0} MS", y);
+            y += 7 * Scale;
+        }
+        foreach (var line in _lines)
+        {
+            DrawLine(list, line, y);
+            y += 7 * Scale;
+        }
+    }
+
+    private void DrawLine(OverlayDrawList list, string text, float y)
+    {
+        var x = Origin.X;
+        var px = new Vector2(Scale, Scale);
+        foreach (var raw in text)
+        {
+            var ch = char.ToUpperInvariant(raw);
+            if (ch != ' ')
+            {
+                var bits = Glyphs.TryGetValue(ch, out var g) ? g : Glyphs['?'];
+                for (var i = 0; i < 15; i++)
+                    if ((bits & (1 << (14 - i))) != 0)
+                        list.AddQuad(new Vector2(x + i % 3 * Scale, y + i / 3 * Scale), px, default, Color, TextureHandle.None);
+            }
+            x += 4 * Scale;
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Realm.Engine.Rendering;
+
+namespace Realm.Engine;
+
+public sealed partial class Engine
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly Dictionary<Camera, CameraRenderList> _renderLists = new();
+    private readonly List<CameraRenderList> _frameLists = new();
+
+    /// <summary>Enabled cameras.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.SceneObject.CompareTag(Camera.MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    /// <summary>This frame's render lists, one per enabled camera in ascending depth.</summary>
+    public IReadOnlyList<CameraRenderList> RenderLists => _frameLists;
+
+    internal void RegisterCamera(Camera camera) { if (!_cameras.Contains(camera)) _cameras.Add(camera); }
+    internal void UnregisterCamera(Camera camera) { _cameras.Remove(camera); _renderLists.Remove(camera); }
+    internal void RegisterRenderer(Renderer renderer) { if (!_renderers.Contains(renderer)) _renderers.Add(renderer); }
+    internal void UnregisterRenderer(Renderer renderer) { renderer.IsVisible = false; _renderers.Remove(renderer); }
+
+    private void BuildRenderLists()
+    {
+        _frameLists.Clear();
+        // stable by depth: equal depths keep their enable order
+        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(t => t.c.Depth).ThenBy(t => t.i);
+        foreach (var (camera, _) in ordered)
+        {
+            if (!_renderLists.TryGetValue(camera, out var list)) _renderLists[camera] = list = new CameraRenderList(camera);
+            list.Build(_renderers);
+            _frameLists.Add(list);
+        }
+    }
+}

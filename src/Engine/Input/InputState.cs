@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Realm.Engine.Input;
+
+/// <summary>Keys the client reads; the host maps its device codes onto these.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, Delete, Insert, Home, End, PageUp, PageDown,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash, Backquote,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// The devices as sampled at the start of the frame. Screen positions are in pixels from the bottom-left corner
+/// (y up), as cameras and rect transforms use them; <see cref="MousePositionTopDown"/> gives the window's y-down
+/// form. The host (or a test) feeds it between frames; reads are stable for the whole frame.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.Backquote + 1;
+    private const int ButtonCount = 3;
+
+    private readonly bool[] _keys = new bool[KeyCount], _keysPrev = new bool[KeyCount], _keysNext = new bool[KeyCount];
+    private readonly bool[] _buttons = new bool[ButtonCount], _buttonsPrev = new bool[ButtonCount], _buttonsNext = new bool[ButtonCount];
+    private readonly List<Touch> _touches = new();
+    private readonly System.Text.StringBuilder _charsNext = new();
+    private Vector2 _mouseNext, _mousePrev;
+    private float _wheelNext;
+    private bool _hasMouse;
+
+    /// <summary>Screen height used to flip y; the engine sets it from the window each frame.</summary>
+    public int ScreenHeight { get; internal set; } = 720;
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MousePositionTopDown => new(MousePosition.X, ScreenHeight - MousePosition.Y);
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseScrollDelta { get; private set; }
+    public bool MousePresent => _hasMouse;
+    /// <summary>Text typed during the last frame, in order.</summary>
+    public string InputString { get; private set; } = "";
+    /// <summary>Touches are derived from the left mouse button (finger 0) unless a host reports real ones.</summary>
+    public bool SimulateTouchWithMouse { get; set; } = true;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public bool AnyKey => Array.IndexOf(_keys, true) >= 0 || Array.IndexOf(_buttons, true) >= 0;
+
+    public bool GetKey(Key key) => _keys[(int)key];
+    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
+    /// <summary>0 left, 1 right, 2 middle.</summary>
+    public bool GetMouseButton(int button) => (uint)button < ButtonCount && _buttons[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && _buttons[button] && !_buttonsPrev[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && !_buttons[button] && _buttonsPrev[button];
+
+    // ---- feeding, between frames (host poll or test) ----
+
+    public void SetKey(Key key, bool down) { if (key != Key.None) _keysNext[(int)key] = down; }
+    public void SetMouseButton(int button, bool down) { if ((uint)button < ButtonCount) _buttonsNext[button] = down; }
+    /// <summary>Pointer position in window pixels, y down (as windows report it).</summary>
+    public void SetMousePositionTopDown(Vector2 position) { _mouseNext = new Vector2(position.X, ScreenHeight - position.Y); _hasMouse = true; }
+    public void SetMousePosition(Vector2 position) { _mouseNext = position; _hasMouse = true; }
+    public void AddScroll(float delta) => _wheelNext += delta;
+    public void AddText(string text) => _charsNext.Append(text);
+
+    /// <summary>Publishes what was fed since the last frame. Called by the engine in the input step.</summary>
+    internal void Commit()
+    {
+        Array.Copy(_keys, _keysPrev, KeyCount);
+        Array.Copy(_keysNext, _keys, KeyCount);
+        Array.Copy(_buttons, _buttonsPrev, ButtonCount);
+        Array.Copy(_buttonsNext, _buttons, ButtonCount);
+        MouseDelta = _mouseNext - _mousePrev;
+        _mousePrev = _mouseNext;
+        MousePosition = _mouseNext;
+        MouseScrollDelta = _wheelNext;
+        _wheelNext = 0;
+        InputString = _charsNext.Length == 0 ? "" : _charsNext.ToString();
+        _charsNext.Clear();
+        _touches.Clear();
+        if (SimulateTouchWithMouse)
+        {
+            var phase = _buttons[0] switch
+            {
+                true when !_buttonsPrev[0] => TouchPhase.Began,
+                true => MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
+                false when _buttonsPrev[0] => TouchPhase.Ended,
+                _ => (TouchPhase?)null,
+            };
+            if (phase is { } p) _touches.Add(new Touch(0, MousePosition, MouseDelta, p));
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Rendering;
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+
+/// <summary>A ray in world space.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A view into the world. Screen points are pixels from the bottom-left of the screen (or target), with z the
+/// distance in front of the camera along its forward axis; viewport points run 0 to 1 over the camera's rect.
+/// Cameras draw in ascending <see cref="Depth"/>, each over what the ones before drew, as its clear flags say.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+    /// <summary>Bit per layer; -1 draws every layer.</summary>
+    public int CullingMask { get; set; } = -1;
+    public float Depth { get; set; }
+    public float FieldOfView { get; set; } = 60f;
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    /// <summary>Normalised viewport rectangle (x, y from the bottom left, width, height).</summary>
+    public Vector4 Rect { get; set; } = new(0, 0, 1, 1);
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Size of what this camera draws into: its target, else the screen.</summary>
+    public (int Width, int Height) TargetSize => TargetTexture is { } t ? (t.Width, t.Height) : (Engine.ScreenWidth, Engine.ScreenHeight);
+    public int PixelWidth => Math.Max(1, (int)MathF.Round(TargetSize.Width * Rect.Z));
+    public int PixelHeight => Math.Max(1, (int)MathF.Round(TargetSize.Height * Rect.W));
+    public float Aspect => (float)PixelWidth / PixelHeight;
+
+    public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    protected override void OnEnable() => Engine.RegisterCamera(this);
+    protected override void OnDisable() => Engine.UnregisterCamera(this);
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = Vector3.Transform(world, Transform.WorldToLocal);
+        if (Orthographic)
+            return new Vector3(0.5f + p.X / (OrthographicSize * Aspect) * 0.5f, 0.5f + p.Y / OrthographicSize * 0.5f, p.Z);
+        var t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
+        return new Vector3(0.5f + p.X / (z * t * Aspect) * 0.5f, 0.5f + p.Y / (z * t) * 0.5f, p.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ViewportToScreenPoint(Vector3 v)
+    {
+        var (w, h) = TargetSize;
+        return new Vector3(Rect.X * w + v.X * PixelWidth, Rect.Y * h + v.Y * PixelHeight, v.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 s)
+    {
+        var (w, h) = TargetSize;
+        return new Vector3((s.X - Rect.X * w) / PixelWidth, (s.Y - Rect.Y * h) / PixelHeight, s.Z);
+    }
+
+    /// <summary>The world point at viewport (x, y) and distance z in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 v)
+    {
+        Vector3 local;
+        if (Orthographic)
+            local = new Vector3((v.X * 2 - 1) * OrthographicSize * Aspect, (v.Y * 2 - 1) * OrthographicSize, v.Z);
+        else
+        {
+            var t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            local = new Vector3((v.X * 2 - 1) * t * Aspect * v.Z, (v.Y * 2 - 1) * t * v.Z, v.Z);
+        }
+        return Transform.TransformPoint(local);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 s) => ViewportToWorldPoint(ScreenToViewportPoint(s));
+
+    public Ray ViewportPointToRay(Vector3 v)
+    {
+        if (Orthographic)
+            return new Ray(ViewportToWorldPoint(new Vector3(v.X, v.Y, NearClipPlane)), Transform.Forward);
+        var near = ViewportToWorldPoint(new Vector3(v.X, v.Y, NearClipPlane));
+        var origin = Transform.Position;
+        return new Ray(near, Vector3.Normalize(near - origin));
+    }
+
+    public Ray ScreenPointToRay(Vector3 s) => ViewportPointToRay(ScreenToViewportPoint(s));
+
+    /// <summary>World to clip space for row vectors, right-handed GL style (the view flips z so the camera looks down -z).</summary>
+    public Matrix4x4 ViewMatrix => Transform.WorldToLocal * Matrix4x4.CreateScale(1, 1, -1);
+
+    public Matrix4x4 ProjectionMatrix => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClipPlane, FarClipPlane)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Aspect, NearClipPlane, FarClipPlane);
+}

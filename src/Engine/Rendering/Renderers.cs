@@ -1,0 +1,79 @@
+using System.Numerics;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Rendering;
+
+/// <summary>Something a camera draws; registered with the engine while enabled and active.</summary>
+public abstract class Renderer : Behaviour
+{
+    public Material? Material { get; set; }
+    /// <summary>Order among renderers of the same queue (higher draws later).</summary>
+    public int SortingOrder { get; set; }
+    public bool IsVisible { get; internal set; }
+
+    protected override void OnEnable() => Engine.RegisterRenderer(this);
+    protected override void OnDisable() => Engine.UnregisterRenderer(this);
+
+    /// <summary>World-space bounding sphere for culling; radius 0 means "never culled".</summary>
+    public abstract (Vector3 Center, float Radius) WorldBounds { get; }
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    public Mesh? Mesh => (_filter ??= GetComponent<MeshFilter>())?.Mesh;
+
+    public override (Vector3 Center, float Radius) WorldBounds
+    {
+        get
+        {
+            if (Mesh is not { } mesh) return (Transform.Position, 0);
+            var (min, max) = mesh.Bounds;
+            var world = Transform.LocalToWorld;
+            var center = Vector3.Transform((min + max) * 0.5f, world);
+            var scale = Transform.LossyScale;
+            var s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            return (center, (max - min).Length() * 0.5f * s + 1e-4f);
+        }
+    }
+}
+
+/// <summary>A textured rectangle in the object's xy plane, facing -z, of <see cref="Size"/> world units.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Texture2D? Texture { get; set; }
+    /// <summary>(u0, v0, u1, v1) of the texture, v0 at the top.</summary>
+    public Vector4 UvRect { get; set; } = new(0, 0, 1, 1);
+    public Color Color { get; set; } = Color.White;
+    public Vector2 Size { get; set; } = Vector2.One;
+    public bool FlipX { get; set; }
+
+    public override (Vector3 Center, float Radius) WorldBounds
+    {
+        get
+        {
+            var scale = Transform.LossyScale;
+            return (Transform.Position, (Size * new Vector2(scale.X, scale.Y)).Length() * 0.5f + 1e-4f);
+        }
+    }
+}
+
+/// <summary>A polyline of <see cref="Positions"/>, in world space or the object's space.</summary>
+public sealed class LineRenderer : Renderer
+{
+    public Vector3[] Positions { get; set; } = [];
+    public bool UseWorldSpace { get; set; } = true;
+    public Color Color { get; set; } = Color.White;
+    public bool Loop { get; set; }
+
+    public override (Vector3 Center, float Radius) WorldBounds => (Transform.Position, 0);
+
+    public Vector3 WorldPosition(int i) => UseWorldSpace ? Positions[i] : Transform.TransformPoint(Positions[i]);
+}

@@ -1,0 +1,212 @@
+using ScriptHost;
+
+namespace Client.Tests.Script;
+
+[Collection(LuaStateCollection.Name)]
+public sealed class HostTests
+{
+    [Fact]
+    public void Starts_with_the_modules_in_order_and_an_empty_stack()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        Assert.Equal(new[] { "pb", "protobuf_c", "cjson", "cjson.safe", "bit", "socket.core", "lsqlite3", "pdb" }, m.OpenedModules);
+        Assert.Equal(0, m.StackTopAfterModules);
+        Assert.Equal(0, m.luaState!.GetTop());
+        foreach (var name in new[] { "pb", "protobuf_c", "cjson", "cjson.safe", "bit", "socket.core", "lsqlite3", "pdb" })
+            Assert.True(h.Eval<bool>($"return package.loaded['{name}'] ~= nil"), name);
+        Assert.True(h.Eval<bool>("return cjson == package.loaded.cjson and bit == package.loaded.bit and sqlite3 == package.loaded.lsqlite3 and socket == package.loaded['socket.core']"));
+        Assert.True(h.Eval<bool>("return lpeg == nil and package.loaded.lpeg == nil and not pcall(require, 'lpeg')"));
+        Assert.True(h.Eval<bool>("return type(socket.gettime()) == 'number' and math.type(pdb.meminfo()) == 'integer'"));
+    }
+
+    [Fact]
+    public void InitLua_runs_from_a_scrambled_packaged_file()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoFile("LuaGameStart");
+        m.CallFunction("LuaGameStart.InitLua");
+        Assert.True(h.Eval<bool>("return LuaGameStart.started == true and type(GameController) == 'table' and CmdHandler ~= nil"));
+        Assert.Contains("lua/LuaGameStart.lua", h.Verifier.Checked);
+        m.DoFile("service/UIController");
+        var layer = new object();
+        m.CallFunction("UIController.Init", layer);
+        Assert.True(h.Eval<bool>("return UIController.ready"));
+        Assert.Same(layer, h.Eval<object>("return UIController.uiLayer"));
+    }
+
+    [Fact]
+    public void InitLua_runs_from_an_outside_file()
+    {
+        using var h = new LuaHost();
+        ScriptFiles.useOutsideLua = true;
+        h.AddOutside("lua/LuaGameStart.lua", "LuaGameStart = { InitLua = function() LuaGameStart.fromOutside = true end }");
+        var m = h.Start();
+        m.DoFile("LuaGameStart");
+        m.CallFunction("LuaGameStart.InitLua");
+        Assert.True(h.Eval<bool>("return LuaGameStart.fromOutside"));
+    }
+
+    [Fact]
+    public void An_outside_miss_falls_back_to_the_package_and_descrambles_it_as_packaged()
+    {
+        using var h = new LuaHost();
+        ScriptFiles.useOutsideLua = true;
+        var path = ScriptFiles.GetLuaRealPath("lua/CmdHandler.lua", out var pos);
+        Assert.Equal(ScriptResPos.ORIG, pos);
+        Assert.StartsWith("jar://", path);
+        // the packaged file is read and its resource step undone, so it compiles
+        var m = h.Start();
+        m.Require("CmdHandler");
+        Assert.True(h.Eval<bool>("return CmdHandler.GetCsCmd() == '257,258'"));
+    }
+
+    [Fact]
+    public void A_script_that_fails_its_check_is_not_run()
+    {
+        using var h = new LuaHost();
+        ScriptFiles.Verifier = new Md5ListVerifier(new Dictionary<string, string> { ["lua/LuaGameStart.lua"] = new string('0', 32) });
+        using var log = new LogCapture();
+        var m = h.Start();
+        Assert.Throws<LuaScriptException>(() => m.DoFile("LuaGameStart"));
+        Assert.Contains("script refused, version check failed:lua/LuaGameStart.lua", log.Text);
+        Assert.False(h.Eval<bool>("return LuaGameStart ~= nil"));
+        var ex = Assert.Throws<LuaScriptException>(() => m.Require("CmdHandler"));
+        Assert.Contains("module 'CmdHandler' not found", ex.Message);
+    }
+
+    [Fact]
+    public void An_error_carries_message_and_traceback_and_the_host_goes_on()
+    {
+        using var h = new LuaHost();
+        h.AddPackaged("lua/Broken.lua", "Broken = {}\nfunction Broken.Run()\n  local t = nil\n  return t.field\nend\nreturn Broken");
+        var m = h.Start();
+        m.Require("Broken");
+        var ex = Assert.Throws<LuaScriptException>(() => m.CallFunction("Broken.Run"));
+        Assert.Contains("lua/Broken.lua:4:", ex.Message);
+        Assert.Contains("attempt to index a nil value", ex.Message);
+        Assert.Contains("stack traceback:", ex.Message);
+
+        // a failing beat is logged with its traceback, and the next frame runs again
+        m.DoString("n = 0; UpdateBeat:Add(function() n = n + 1; if n == 1 then error('beat failed') end end)");
+        using var log = new LogCapture();
+        m.loop!.Update(0.016f, 0.016f);
+        m.loop.Update(0.016f, 0.016f);
+        Assert.Contains("beat failed", log.Text);
+        Assert.Contains("stack traceback:", log.Text);
+        Assert.Equal(2L, h.Eval<long>("return n"));
+        Assert.Equal(0, m.luaState!.GetTop());
+    }
+
+    [Fact]
+    public void The_beats_run_each_frame()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoString("""
+            u, l, f, last = 0, 0, 0, nil
+            UpdateBeat:Add(function(dt, udt) u = u + 1; last = { dt, udt } end)
+            LateUpdateBeat:Add(function() l = l + 1 end)
+            FixedUpdateBeat:Add(function(fdt) f = f + fdt end)
+            """);
+        for (var i = 0; i < 5; i++)
+        {
+            m.loop!.Update(0.5f, 0.25f);
+            m.loop.FixedUpdate(0.02f);
+            m.loop.LateUpdate();
+        }
+        Assert.Equal(5L, h.Eval<long>("return u"));
+        Assert.Equal(5L, h.Eval<long>("return l"));
+        Assert.Equal(0.1, h.Eval<double>("return f"), 5);
+        Assert.True(h.Eval<bool>("return last[1] == 0.5 and last[2] == 0.25 and Time.frameCount == 5"));
+    }
+
+    [Fact]
+    public void Routines_resume_on_later_frames()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoString("steps = {}; coroutine.start(function() steps[#steps+1] = 'a'; coroutine.step(2); steps[#steps+1] = 'b'; coroutine.wait(1); steps[#steps+1] = 'c' end)");
+        Assert.Equal("a", h.Eval<string>("return table.concat(steps)"));
+        m.loop!.Update(0.5f, 0.5f);
+        m.loop.Update(0.5f, 0.5f);
+        Assert.Equal("ab", h.Eval<string>("return table.concat(steps)"));
+        m.loop.Update(0.5f, 0.5f);
+        m.loop.Update(0.5f, 0.5f);
+        Assert.Equal("abc", h.Eval<string>("return table.concat(steps)"));
+    }
+
+    [Fact]
+    public void Named_calls_lookups_and_misses()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoString("A = { B = { C = 7, F = function(x) return x * 2, 'extra' end }, N = 3 }");
+        Assert.Equal(7L, Assert.IsType<long>(m.GetObject("A.B.C")));
+        Assert.Null(m.GetObject("A.N.C"));
+        Assert.Null(m.GetObject("Z.B.C"));
+        Assert.Equal(42L, m.InvokeFunction<long>("A.B.F", 21L));
+        Assert.Equal("42", m.InvokeFunction<string>("A.B.F", 21L));
+        using var log = new LogCapture();
+        Assert.False(m.InvokeFunction<bool>("A.B.Missing"));
+        m.CallFunction("No.Such.Function", "x");
+        Assert.Contains("lua function not found:No.Such.Function", log.Text);
+        Assert.True(m.GetMem() > 0);
+    }
+
+    [Fact]
+    public void PrepareFile_requires_each_name_once_and_keeps_dotted_module_names()
+    {
+        using var h = new LuaHost();
+        h.AddPackaged("lua/ctrl/LoginCtrl.lua", "loads = (loads or 0) + 1; return {}");
+        h.AddPackaged("lua/ctrl.lua", "ctrlLoads = (ctrlLoads or 0) + 1; return {}");
+        var m = h.Start();
+        m.PrepareFile("ctrl.LoginCtrl");
+        m.PrepareFile("ctrl.LoginCtrl");
+        m.PrepareFile("ctrl/LoginCtrl");
+        m.PrepareFile("ctrl/LoginCtrl.lua");
+        Assert.Equal(1L, h.Eval<long>("return loads"));
+        Assert.True(h.Eval<bool>("return ctrlLoads == nil"));
+    }
+
+    [Fact]
+    public void After_close_calls_do_nothing()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.Close();
+        Assert.Same(m, LuaManager.Instance);
+        Assert.Null(m.luaState);
+        m.CallFunction("LuaGameStart.InitLua");
+        Assert.False(m.InvokeFunction<bool>("x"));
+        Assert.Null(m.GetObject("x"));
+    }
+
+    [Fact]
+    public void Client_calls_from_inside_a_coroutine_use_the_same_binding()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoString("""
+            out = {}
+            for i = 1, 200 do
+              local co = coroutine.create(function(x)
+                out[#out+1] = ScriptHost.LuaUtil.Uid('a_' .. x)
+                coroutine.yield()
+                out[#out+1] = ScriptKit.ByteBuffer.New() ~= nil and 'b' or 'x'
+              end)
+              coroutine.resume(co, i)
+              coroutine.resume(co)
+            end
+            """);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        m.LuaGC();
+        Assert.Equal(400L, h.Eval<long>("return #out"));
+        Assert.Equal("200", h.Eval<string>("return out[399]"));
+        using var log = new LogCapture();
+        m.DoString("print('hello', 1, nil)");
+        Assert.Contains("hello\t1\tnil", log.Text);
+    }
+}

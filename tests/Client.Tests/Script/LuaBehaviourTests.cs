@@ -1,0 +1,197 @@
+using Realm.Engine;
+using Realm.Engine.Hosting;
+using Realm.Engine.Scene;
+using ScriptHost;
+using ScriptKit;
+
+namespace Client.Tests.Script;
+
+[Collection(LuaStateCollection.Name)]
+public sealed class LuaBehaviourTests : IDisposable
+{
+    private const string PanelClass = """
+        TestPanel = {}
+        TestPanel.__index = TestPanel
+        created = 0
+        function TestPanel.New() created = created + 1; return setmetatable({}, TestPanel) end
+        function TestPanel:Awake(lb)
+          self.awakeLb = lb
+          self.awakeCount = select('#', self, lb)
+          self.lb:AddClick(self.button, function(go) self.clicked = go; clicks = (clicks or 0) + 1 end)
+          self.lb:AddClick(self.button, function() clicks = 1000 end)
+        end
+        function TestPanel:Start() self.started = true end
+        function TestPanel:OnClose() closes = (closes or 0) + 1 end
+        function TestPanel:Echo(x) return x, self end
+        return TestPanel
+        """;
+
+    private readonly LuaHost lua = new();
+    private readonly HeadlessHost host;
+    private readonly Engine engine;
+    private readonly LuaManager manager;
+
+    public LuaBehaviourTests()
+    {
+        lua.AddPackaged("lua/ui/TestPanel.lua", PanelClass);
+        lua.AddPackaged("lua/ui/NilPanel.lua", "NilPanel = { New = function() return nil end }");
+        lua.AddPackaged("lua/ui/Shared.lua", "Shared = { Awake = function(...) sharedArgs = table.pack(...) end }");
+        lua.AddPackaged("lua/ui/Number.lua", "Number = 5");
+        host = new HeadlessHost(new EngineOptions { PersistentDataPath = lua.Persistent, EchoLogToConsole = false, MakeCurrent = false });
+        engine = host.Engine;
+        LuaBehaviour.RegisterKind(engine.Components);
+        manager = new SceneObject(engine, "root").AddComponent<LuaManager>();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        lua.Dispose();
+    }
+
+    private (SceneObject panel, LuaBehaviour lb, SceneObject button) Make(string file, bool singleton = false)
+    {
+        var panel = new SceneObject(engine, "Panel");
+        panel.SetActive(false);
+        var button = new SceneObject(engine, "Button");
+        button.Transform.SetParent(panel.Transform, false);
+        var lb = panel.AddComponent<LuaBehaviour>();
+        lb.luaFile = file;
+        lb.singleton = singleton;
+        lb.bindObjs = new List<BindItem> { new("button", button) };
+        panel.SetActive(true);
+        return (panel, lb, button);
+    }
+
+    private T? Eval<T>(string expr) => lua.Eval<T>(expr);
+
+    [Fact]
+    public void Binds_calls_lifecycle_methods_and_receives_clicks()
+    {
+        var (panel, lb, button) = Make("ui/TestPanel.lua");
+        Assert.True(lb.IsBound);
+        using var self = lb.GetSelf()!;
+        Assert.Same(panel, self.Get("gameObject"));
+        Assert.Same(panel.Transform, self.Get("transform"));
+        Assert.Same(lb, self.Get("lb"));
+        Assert.Same(button, self.Get("button"));
+        host.Step();
+        Assert.Equal(true, self.Get("started"));
+
+        // the second AddClick on the same object was refused
+        button.GetComponent<LuaClickListener>()!.Click();
+        Assert.Same(button, self.Get("clicked"));
+        Assert.Equal(1L, Eval<long>("return clicks"));
+
+        var r = lb.CallMethod("Echo", 7L)!;
+        Assert.Equal(7L, r[0]);
+        (r[1] as LuaRef)?.Dispose();
+    }
+
+    [Fact]
+    public void Awake_of_an_instance_gets_instance_and_component_of_a_singleton_only_the_component()
+    {
+        var (_, lb, _) = Make("ui/TestPanel.lua");
+        using var self = lb.GetSelf()!;
+        Assert.Same(lb, self.Get("awakeLb"));
+        var (_, shared, _) = Make("ui/Shared.lua", singleton: true);
+        Assert.True(shared.IsBound);
+        Assert.Equal(1L, Eval<long>("return sharedArgs.n"));
+        Assert.Same(shared, Eval<object>("return sharedArgs[1]"));
+    }
+
+    [Theory]
+    [InlineData("ui/NilPanel.lua", false, "new class failed:ui/NilPanel.lua")]
+    [InlineData("ui/Missing.lua", true, "get class failed:ui/Missing.lua")]
+    [InlineData("ui/Number.lua", true, "not a table:ui/Number.lua")]
+    [InlineData("ui/TestPanel", false, "luaFile has no class name:ui/TestPanel")]
+    [InlineData("", false, "luaFile is empty")]
+    public void A_failed_binding_is_logged_and_leaves_the_component_unbound(string file, bool singleton, string logged)
+    {
+        lua.AddPackaged("lua/ui/Missing.lua", "return {}");
+        using var log = new LogCapture();
+        var (_, lb, _) = Make(file, singleton);
+        Assert.False(lb.IsBound);
+        Assert.Null(lb.CallMethod("Start"));
+        Assert.Contains(logged, log.Text);
+    }
+
+    [Fact]
+    public void ClearClick_unwires_the_listeners_so_the_object_can_be_wired_again()
+    {
+        var (_, lb, button) = Make("ui/TestPanel.lua");
+        lb.ClearClick();
+        button.GetComponent<LuaClickListener>()!.Click();
+        Assert.True(Eval<bool>("return clicks == nil"));
+        lb.AddClick(button, (LuaFunctionRef)Eval<object>("return function() clicks = 42 end")!, null);
+        button.GetComponent<LuaClickListener>()!.Click();
+        Assert.Equal(42L, Eval<long>("return clicks"));
+    }
+
+    [Fact]
+    public void Destruction_closes_unbinds_and_releases_every_reference()
+    {
+        var (panel, lb, _) = Make("ui/Shared.lua", singleton: true);
+        engine.Destroy(panel);
+        host.Step();
+        Assert.True(Eval<bool>("return Shared.gameObject == nil and Shared.transform == nil and Shared.lb == nil and Shared.button == nil"));
+        Assert.Null(lb.GetSelf());
+    }
+
+    [Fact]
+    public void A_thousand_create_destroy_cycles_leak_no_reference()
+    {
+        var binder = manager.Binder!;
+        Make("ui/TestPanel.lua").panel.Destroy();
+        host.Step();
+        manager.LuaGC();
+        var registry = binder.CountRegistryReferences();
+        var refs = binder.LiveReferences;
+        var objects = binder.LiveObjects;
+        for (var i = 0; i < 1000; i++)
+        {
+            var (panel, _, button) = Make("ui/TestPanel.lua");
+            button.GetComponent<LuaClickListener>()!.Click();
+            engine.DestroyImmediate(panel);
+        }
+        manager.LuaGC();
+        manager.LuaGC();
+        Assert.Equal(1001L, Eval<long>("return closes"));
+        Assert.Equal(registry, binder.CountRegistryReferences());
+        Assert.Equal(refs, binder.LiveReferences);
+        Assert.True(binder.LiveObjects <= objects + 2, $"live objects {binder.LiveObjects} > {objects}");
+    }
+
+    [Fact]
+    public void The_host_on_the_root_drives_the_beats_with_the_engine()
+    {
+        manager.DoString("frames = 0; UpdateBeat:Add(function(dt) frames = frames + 1; lastDt = dt end)");
+        host.Step(3, 0.1);
+        Assert.Equal(3L, Eval<long>("return frames"));
+        Assert.Equal(0.1, Eval<double>("return lastDt"), 4);
+    }
+
+    [Fact]
+    public void Scene_helpers_reach_objects_components_and_stored_preferences()
+    {
+        var (panel, lb, button) = Make("ui/TestPanel.lua");
+        var label = new SceneObject(engine, "Label");
+        label.Transform.SetParent(button.Transform, false);
+        manager.DoString("function Probe(panel, button) local U = ScriptHost.LuaUtil; return U.Child(panel, 'Button/Label'), U.Peer(button.transform, 'Button'), U.Child(panel.transform, 0), U.GetInParent(button, 'LuaBehaviour'), U.GetOrCreate(button, ScriptHost.LuaHelper.GetType('ScriptKit.LuaBehaviour')), U.CheckNull(nil) end");
+        using var probe = manager.GetFunction("Probe")!;
+        var r = probe.Call(panel, button)!;
+        Assert.Same(label, r[0]);
+        Assert.Same(button, r[1]);
+        Assert.Same(button, r[2]);
+        Assert.Same(lb, r[3]);
+        Assert.IsType<LuaBehaviour>(r[4]);
+        Assert.Same(r[4], button.GetComponent<LuaBehaviour>());
+        Assert.Equal(true, r[5]);
+        using var clear = (LuaFunctionRef)Eval<object>("return ScriptHost.LuaUtil.ClearChild")!;
+        clear.Invoke(button);
+        host.Step();
+        Assert.True(label.IsDestroyed);
+        manager.DoString("ScriptHost.LuaUtil.SetInt('volume', 7)");
+        Assert.Equal(7, engine.Preferences.GetInt("test_volume"));
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text;
+using ScriptHost;
+
+namespace Client.Tests.Script;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LuaStateCollection
+{
+    public const string Name = "Lua state";
+}
+
+/// <summary>Accepts every script file and records what it was asked about.</summary>
+public sealed class AcceptingVerifier : IScriptVerifier
+{
+    public readonly List<string> Checked = new();
+    public bool Verify(string resName, string path, ReadOnlySpan<byte> stored)
+    {
+        Checked.Add(resName);
+        return true;
+    }
+}
+
+/// <summary>Captures the client's log lines (the logger writes to standard error).</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly Action<tq.util.EchoKind, string>? previous = tq.util.LogWriter.Echo;
+    private readonly System.Text.StringBuilder sink = new();
+
+    public LogCapture() => tq.util.LogWriter.Echo = (_, line) => { lock (sink) sink.AppendLine(line); };
+
+    /// <summary>Every line logged so far; the writer's queue is drained first.</summary>
+    public string Text
+    {
+        get
+        {
+            tq.util.LoggerHelper.Writer.Flush();
+            lock (sink) return sink.ToString();
+        }
+    }
+
+    public void Dispose() => tq.util.LogWriter.Echo = previous;
+}
+
+/// <summary>
+/// A package folder holding the content's scripts scrambled as a package holds them (resource key, then script
+/// key), an empty persistent folder, and a host over them. Each test gets fresh folders and a fresh state.
+/// </summary>
+public sealed class LuaHost : IDisposable
+{
+    public const string ResKey = "packKey!";
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "realm-script-" + Guid.NewGuid().ToString("N"));
+    public string Package => Path.Combine(Root, "package");
+    public string Persistent => Path.Combine(Root, "persist");
+    public readonly AcceptingVerifier Verifier = new();
+    private LuaManager? manager;
+
+    public static string RepoRoot
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d is not null && !File.Exists(Path.Combine(d.FullName, "Realm.slnx"))) d = d.Parent;
+            return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public static string ContentLua => Path.Combine(RepoRoot, "content", "lua");
+
+    public LuaHost(bool packContent = true)
+    {
+        LuaManager.ResetInstance();
+        ScriptFiles.Reset();
+        Directory.CreateDirectory(Package);
+        Directory.CreateDirectory(Persistent);
+        ScriptFiles.PackageFolder = Package;
+        ScriptFiles.PersistentFolder = Persistent;
+        ScriptFiles.resEncryptKey = ResKey;
+        ScriptFiles.Verifier = Verifier;
+        if (packContent)
+            foreach (var f in Directory.EnumerateFiles(ContentLua, "*.lua", SearchOption.AllDirectories))
+                AddPackaged("lua/" + Path.GetRelativePath(ContentLua, f).Replace('\\', '/'), File.ReadAllBytes(f));
+    }
+
+    /// <summary>Scrambles and stores a file in the package; XOR steps undo themselves.</summary>
+    public void AddPackaged(string resName, byte[] plain)
+    {
+        var bytes = (byte[])plain.Clone();
+        var savedOutside = ScriptFiles.useOutsideLua;
+        ScriptFiles.useOutsideLua = false;
+        ScriptFiles.decodeLua(bytes, false);
+        ScriptFiles.decodeRes(bytes);
+        ScriptFiles.useOutsideLua = savedOutside;
+        var path = Path.Combine(Package, resName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public void AddPackaged(string resName, string text) => AddPackaged(resName, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>A plain outside copy under the persistent folder's "res/".</summary>
+    public void AddOutside(string resName, string text)
+    {
+        var path = Path.Combine(Persistent, "res", resName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public LuaManager Start() => manager = LuaManager.Create();
+
+    public LuaManager M => manager ?? LuaManager.Instance ?? Start();
+
+    /// <summary>Runs a chunk and returns its first result converted.</summary>
+    public T? Eval<T>(string expr)
+    {
+        M.DoString("__eval = function() " + expr + " end");
+        return M.InvokeFunction<T>("__eval");
+    }
+
+    public void Dispose()
+    {
+        LuaManager.ResetAll();
+        ScriptFiles.Reset();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}

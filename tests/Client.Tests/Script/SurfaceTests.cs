@@ -1,0 +1,127 @@
+using ScriptHost;
+
+namespace Client.Tests.Script;
+
+/// <summary>Scripts reach only the exported classes, and load code only through the checked loader.</summary>
+[Collection(LuaStateCollection.Name)]
+public sealed class SurfaceTests
+{
+    public sealed class Secret
+    {
+        public static bool Touched;
+        public string Name = "secret";
+        public void Touch() => Touched = true;
+    }
+
+    public sealed class Exported
+    {
+        public string Name = "a";
+    }
+
+    public sealed class FakeCmd
+    {
+        public byte byCmd = 5, byParam = 10;
+    }
+
+    [Theory]
+    [InlineData("return import == nil")]
+    [InlineData("return luanet == nil")]
+    [InlineData("return System == nil and CLRPackage == nil and clr == nil")]
+    [InlineData("return package.loadlib == nil and package.cpath == '' and package.path == ''")]
+    [InlineData("return #package.searchers == 2")]
+    [InlineData("return not pcall(require, 'System')")]
+    [InlineData("return load(string.dump(function() return 1 end)) == nil")]
+    [InlineData("return select(2, load(string.dump(function() return 1 end), 'x', 'b')):find('binary') ~= nil")]
+    [InlineData("return getmetatable(ScriptKit.ByteBuffer.New()) == false")]
+    public void Nothing_but_the_exported_classes_is_reachable(string check)
+    {
+        using var h = new LuaHost();
+        Assert.True(h.Eval<bool>(check), check);
+    }
+
+    [Fact]
+    public void A_client_object_that_is_not_exported_is_an_opaque_handle()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        var secret = new Secret();
+        m.DoString("function Probe(o) return o.GetType, o.Name, o.Touch, getmetatable(o), tostring(o) ~= nil, pcall(function() o.Name = 'x' end) end");
+        var r = m.Binder!.Find("Probe") is LuaFunctionRef f ? f.Call(secret) : null;
+        Assert.NotNull(r);
+        Assert.Null(r![0]);
+        Assert.Null(r[1]);
+        Assert.Null(r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Equal(true, r[4]);
+        Assert.Equal(false, r[5]);
+        Assert.False(Secret.Touched);
+        Assert.Equal("secret", secret.Name);
+        // and it comes back as the same object
+        m.DoString("function Same(o) return o end");
+        Assert.Same(secret, ((LuaFunctionRef)m.Binder.Find("Same")!).Call(secret)![0]);
+    }
+
+    [Fact]
+    public void Exported_members_only_and_wrong_arguments_raise_clear_errors()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        Assert.True(h.Eval<bool>("local b = ScriptKit.ByteBuffer.New() return b.GetType == nil and b.stream == nil"));
+        var ex = Assert.Throws<LuaScriptException>(() => m.DoString("ScriptHost.LuaUtil.SetInt('k', {})", "=probe"));
+        Assert.Contains("probe:1:", ex.Message);
+        Assert.Contains("integer expected, got table", ex.Message);
+        ex = Assert.Throws<LuaScriptException>(() => m.DoString("local b = ScriptKit.ByteBuffer.New(); b.nothing = 1"));
+        Assert.Contains("cannot set field 'nothing'", ex.Message);
+    }
+
+    [Fact]
+    public void SendCmd_raises_server_send_cmd_with_the_command()
+    {
+        using var h = new LuaHost();
+        EventDispatcher.Dispose();
+        var got = new List<object?>();
+        EventDispatcher.AddEventListener("server.send.cmd", args => got.Add(args![0]));
+        var loop = new List<object?>();
+        EventDispatcher.AddEventListener("server.loopback.cmd", args => loop.Add(args![0]));
+        var m = h.Start();
+        var cmd = new FakeCmd();
+        m.DoString("function Send(c) ScriptHost.LuaUtil.SendCmd(c); ScriptHost.LuaUtil.ReceiveLuaMsg(c) end");
+        m.CallFunction("Send", cmd);
+        Assert.Same(cmd, Assert.Single(got));
+        Assert.Same(cmd, Assert.Single(loop));
+        EventDispatcher.Dispose();
+    }
+
+    [Fact]
+    public void A_class_exported_after_start_is_bound_at_once_and_callbacks_are_constructed()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        ScriptExports.Add(new ScriptClass("tq.game.model", "IntPoint", typeof(Exported))
+            .Constructor(_ => new Exported())
+            .Property("Name", a => a.Self<Exported>().Name, a => a.Self<Exported>().Name = a.Text(3)));
+        Assert.Equal("b", h.Eval<string>("local p = tq.game.model.IntPoint.New(); p.Name = 'b'; return p.Name"));
+
+        EventDispatcher.Dispose();
+        m.DoString("hits = 0; id = EventDispatcher.AddEventListener('ping', EventDispatcher.EventBack(function(args) hits = hits + args[1] end))");
+        EventDispatcher.DispatchEvent("ping", new object?[] { 5L });
+        Assert.Equal(5L, h.Eval<long>("return hits"));
+        EventDispatcher.Dispose();
+    }
+
+    [Fact]
+    public void Byte_strings_cross_as_bytes()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        var bytes = new byte[] { 0, 0xff, 0x80, 10 };
+        m.DoString("function Len(s) return #s, s:byte(2), s end");
+        var r = ((LuaFunctionRef)m.Binder!.Find("Len")!).Call(bytes)!;
+        Assert.Equal(4L, r[0]);
+        Assert.Equal(255L, r[1]);
+        var buf = new ScriptKit.ByteBuffer();
+        m.DoString("function Fill(b) b:WriteBuffer('\\0\\255ab') end");
+        ((LuaFunctionRef)m.Binder.Find("Fill")!).Invoke(buf);
+        Assert.Equal(new byte[] { 4, 0, 0, 0, 0, 0xff, (byte)'a', (byte)'b' }, buf.ToBytes());
+    }
+}

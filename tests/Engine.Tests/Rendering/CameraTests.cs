@@ -1,0 +1,99 @@
+using System.Numerics;
+using Realm.Engine.Hosting;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Tests.Rendering;
+
+public sealed class CameraTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new EngineOptions { MakeCurrent = false, EchoLogToConsole = false,
+        PersistentDataPath = Path.Combine(Path.GetTempPath(), "realm-cam-" + Guid.NewGuid().ToString("N")) }, 800, 600);
+
+    private Camera NewCamera(Vector3 at, Vector3 euler, bool ortho = false)
+    {
+        var o = new SceneObject(_host.Engine, "cam");
+        o.Transform.Position = at;
+        o.Transform.EulerAngles = euler;
+        var c = o.AddComponent<Camera>();
+        c.Orthographic = ortho;
+        c.FieldOfView = 90;
+        c.OrthographicSize = 3;
+        return c;
+    }
+
+    public static TheoryData<Vector3, Vector3, bool, Vector3, Vector3> Projections => new()
+    {
+        // camera at, euler, ortho, world point, expected screen (x, y up, z distance)
+        { Vector3.Zero, Vector3.Zero, false, new(0, 0, 5), new(400, 300, 5) },
+        { Vector3.Zero, Vector3.Zero, false, new(5, 0, 5), new(400 + 300, 300, 5) },          // 45° right with fov 90, aspect 4:3
+        { Vector3.Zero, Vector3.Zero, false, new(0, 5, 5), new(400, 600, 5) },                // top edge
+        { Vector3.Zero, new(0, 90, 0), false, new(5, 0, 0), new(400, 300, 5) },               // yaw 90 faces +x
+        { new(0, 10, 0), new(90, 0, 0), false, new(0, 0, 0), new(400, 300, 10) },            // pitch 90 looks down
+        { Vector3.Zero, Vector3.Zero, true, new(4, 3, 7), new(400 + 400, 600, 7) },           // ortho: half-width 3 × 4/3
+    };
+
+    [Theory]
+    [MemberData(nameof(Projections))]
+    public void World_to_screen_and_back(Vector3 at, Vector3 euler, bool ortho, Vector3 world, Vector3 screen)
+    {
+        var camera = NewCamera(at, euler, ortho);
+        var s = camera.WorldToScreenPoint(world);
+        Assert.Equal(screen.X, s.X, 2);
+        Assert.Equal(screen.Y, s.Y, 2);
+        Assert.Equal(screen.Z, s.Z, 3);
+        var back = camera.ScreenToWorldPoint(s);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{back} != {world}");
+
+        var ray = camera.ScreenPointToRay(s);
+        var toPoint = Vector3.Normalize(world - ray.Origin);
+        Assert.True(Vector3.Dot(toPoint, ray.Direction) > 0.9999f, "ray misses the point");
+    }
+
+    [Fact]
+    public void Viewport_rect_and_render_target_set_the_pixel_space()
+    {
+        var camera = NewCamera(Vector3.Zero, Vector3.Zero);
+        camera.Rect = new Vector4(0.5f, 0, 0.5f, 1);
+        Assert.Equal(new Vector3(600, 300, 5), camera.WorldToScreenPoint(new Vector3(0, 0, 5)));
+        camera.Rect = new Vector4(0, 0, 1, 1);
+        camera.TargetTexture = new RenderTexture(256, 128);
+        Assert.Equal(new Vector3(128, 64, 5), camera.WorldToScreenPoint(new Vector3(0, 0, 5)));
+    }
+
+    [Fact]
+    public void Render_lists_follow_depth_cull_by_layer_and_frustum_and_sort_by_queue()
+    {
+        var back = NewCamera(Vector3.Zero, Vector3.Zero);
+        back.Depth = 5;
+        var front = NewCamera(Vector3.Zero, Vector3.Zero);
+        front.Depth = -1;
+        front.CullingMask = 1 << 3;
+
+        Renderer Cube(string name, Vector3 at, int layer = 0, int queue = Material.QueueGeometry)
+        {
+            var o = new SceneObject(_host.Engine, name) { Layer = layer };
+            o.Transform.Position = at;
+            o.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+            var r = o.AddComponent<MeshRenderer>();
+            r.Material = new Material(name) { RenderQueue = queue };
+            return r;
+        }
+        Cube("far", new Vector3(0, 0, 20));
+        Cube("near", new Vector3(0, 0, 3));
+        Cube("glassFar", new Vector3(0, 0, 30), queue: Material.QueueTransparent);
+        Cube("glassNear", new Vector3(0, 0, 4), queue: Material.QueueTransparent);
+        Cube("behind", new Vector3(0, 0, -10));
+        Cube("outside", new Vector3(100, 0, 10));
+        Cube("ui3", new Vector3(0, 0, 10), layer: 3);
+        _host.Step(2);
+
+        var lists = _host.Engine.RenderLists;
+        Assert.Equal([front, back], lists.Select(l => l.Camera));
+        Assert.Equal(["ui3"], lists[0].Items.Select(i => i.Renderer.Name));
+        Assert.Equal(["near", "ui3", "far", "glassFar", "glassNear"], lists[1].Items.Select(i => i.Renderer.Name));
+        Assert.Equal(2, lists[1].Culled);
+    }
+
+    public void Dispose() => _host.Dispose();
+}
