@@ -5,7 +5,7 @@ using Realm.Engine.Scene;
 namespace Realm.Engine.UI;
 
 /// <summary>A graphic as last drawn: what the event system tests pointers against.</summary>
-internal readonly record struct DrawnGraphic(Graphic Graphic, Matrix3x2 ToScreen, UiRect Rect, ClipRect Clip, bool Interactable);
+internal readonly record struct DrawnGraphic(Graphic Graphic, Matrix3x2 ToOverlay, UiRect Rect, ClipRect Clip, bool Interactable);
 
 public sealed partial class Canvas
 {
@@ -24,12 +24,12 @@ public sealed partial class Canvas
         _mesh.PixelScale = ScaleFactor;
 
         // a nested canvas starts from what its ancestors impose
-        var toScreen = rt.LocalToScreen;
+        var toOverlay = rt.LocalToOverlay;
         var alpha = 1f;
         var clip = ClipRect.None;
         bool blocks = true, interactable = true;
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref blocks, ref interactable);
-        Walk(rt, rt.Rect, toScreen, clip, alpha, blocks, interactable);
+        Walk(rt, rt.Rect, toOverlay, clip, alpha, blocks, interactable);
         system.Glyphs.Flush();
     }
 
@@ -47,11 +47,11 @@ public sealed partial class Canvas
                 ignoreGroups = g.IgnoreParentGroups;
             }
             if (o.GetComponent<RectTransform>() is { } prt && (o.GetComponent<RectMask2D>() is { Enabled: true } || o.GetComponent<Mask>() is { Enabled: true }))
-                clip = Intersect(clip, ScreenBox(prt.LocalToScreen, prt.Rect));
+                clip = Intersect(clip, ScreenBox(prt.LocalToOverlay, prt.Rect));
         }
     }
 
-    private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toScreen, ClipRect clip, float alpha, bool blocks, bool interactable)
+    private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, float alpha, bool blocks, bool interactable)
     {
         var o = rt.SceneObject;
         var showGraphics = true;
@@ -77,7 +77,7 @@ public sealed partial class Canvas
         }
         if (alpha > 0)
         {
-            _mesh.ToScreen = toScreen;
+            _mesh.ToOverlay = toOverlay;
             _mesh.Clip = clip;
             _mesh.Alpha = alpha;
             foreach (var c in o.ComponentList)
@@ -85,7 +85,7 @@ public sealed partial class Canvas
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 _mesh.Tint = g.Tint;
                 if (showGraphics) g.Populate(_mesh, rect);
-                if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toScreen, rect, clip, interactable));
+                if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, interactable));
             }
         }
         else if (blocks)
@@ -93,9 +93,9 @@ public sealed partial class Canvas
             // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
             foreach (var c in o.ComponentList)
                 if (c is Graphic { RaycastTarget: true } g && !c.IsDestroyed && g.IsActiveAndEnabled)
-                    Drawn.Add(new DrawnGraphic(g, toScreen, rect, clip, interactable));
+                    Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, interactable));
         }
-        if (clipsChildren) clip = Intersect(clip, ScreenBox(toScreen, rect));
+        if (clipsChildren) clip = Intersect(clip, ScreenBox(toOverlay, rect));
         foreach (var child in o.Transform.ChildList)
         {
             var co = child.SceneObject;
@@ -105,17 +105,17 @@ public sealed partial class Canvas
             if (co.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) continue;
             var size = crt.ComputeSize(rect.Size);
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
-            Walk(crt, crect, crt.LocalToParent(rect) * toScreen, clip, alpha, blocks, interactable);
+            Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, alpha, blocks, interactable);
         }
     }
 
     /// <summary>The screen-aligned pixel box around a rectangle.</summary>
-    internal static ClipRect ScreenBox(Matrix3x2 toScreen, UiRect rect)
+    internal static ClipRect ScreenBox(Matrix3x2 toOverlay, UiRect rect)
     {
-        var a = Vector2.Transform(rect.Min, toScreen);
-        var b = Vector2.Transform(rect.Max, toScreen);
-        var c = Vector2.Transform(new Vector2(rect.X, rect.YMax), toScreen);
-        var d = Vector2.Transform(new Vector2(rect.XMax, rect.Y), toScreen);
+        var a = Vector2.Transform(rect.Min, toOverlay);
+        var b = Vector2.Transform(rect.Max, toOverlay);
+        var c = Vector2.Transform(new Vector2(rect.X, rect.YMax), toOverlay);
+        var d = Vector2.Transform(new Vector2(rect.XMax, rect.Y), toOverlay);
         var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         var x0 = (int)MathF.Floor(min.X);

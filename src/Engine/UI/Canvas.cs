@@ -65,12 +65,12 @@ public sealed partial class Canvas : Behaviour, IOverlayProducer
     /// <summary>The size of a root canvas's rectangle in canvas units.</summary>
     public Vector2 CanvasSize => ScreenSize / ScaleFactor;
 
-    /// <summary>Root-canvas space (origin at the centre, y up, canvas units) to screen pixels (origin top left, y down).</summary>
-    public Matrix3x2 CanvasToScreen
+    /// <summary>Root-canvas space (origin at the centre, y up, canvas units) to overlay pixels (origin top left, y down).</summary>
+    public Matrix3x2 CanvasToOverlay
     {
         get
         {
-            if (!IsRootCanvas && RootCanvasAbove is { } root) return root.CanvasToScreen;
+            if (!IsRootCanvas && RootCanvasAbove is { } root) return root.CanvasToOverlay;
             var s = ScaleFactor;
             var screen = ScreenSize;
             return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(screen.X / 2, screen.Y / 2);

@@ -36,7 +36,7 @@ public sealed class UiMeshBuilder
     private OverlayVertex[] _scratch = new OverlayVertex[64];
 
     internal OverlayDrawList List = null!;
-    internal Matrix3x2 ToScreen = Matrix3x2.Identity;
+    internal Matrix3x2 ToOverlay = Matrix3x2.Identity;
     internal ClipRect Clip;
     internal float Alpha = 1;
     internal Color Tint = Color.White;
@@ -49,7 +49,7 @@ public sealed class UiMeshBuilder
     /// <summary>A rectangle from <paramref name="min"/> (lower left) to <paramref name="max"/>; uv is (u0, v0, u1, v1), v0 at the top.</summary>
     public void AddQuad(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture)
     {
-        var m = ToScreen;
+        var m = ToOverlay;
         var c = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);
         List.AddQuad(
             Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(max, m),
@@ -66,7 +66,7 @@ public sealed class UiMeshBuilder
         {
             var v = vertices[i];
             var c = v.Color;
-            _scratch[i] = new OverlayVertex(Vector2.Transform(v.Position, ToScreen), v.Uv, new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * Tint.A * Alpha));
+            _scratch[i] = new OverlayVertex(Vector2.Transform(v.Position, ToOverlay), v.Uv, new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * Tint.A * Alpha));
         }
         List.AddTriangles(_scratch.AsSpan(0, vertices.Length), indices, texture, Clip);
     }

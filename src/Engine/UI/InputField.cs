@@ -1,4 +1,5 @@
 using System.Globalization;
+using Realm.Engine.Input;
 using Realm.Engine.Scene;
 
 namespace Realm.Engine.UI;
@@ -106,17 +107,29 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     void IDeselectHandler.OnDeselect() => Deactivate(submit: false);
 
-    void IUpdateSelectedHandler.OnUpdateSelected(UiInput input)
+    private static readonly Key[] EditKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.Escape];
+    private Key _held;
+    private double _repeatAt;
+
+    /// <summary>Seconds a held editing key waits before it repeats, then the time between repeats.</summary>
+    public float KeyRepeatDelay { get; set; } = 0.5f;
+    public float KeyRepeatInterval { get; set; } = 0.05f;
+
+    void IUpdateSelectedHandler.OnUpdateSelected(InputState input)
     {
         if (!IsFocused) return;
-        foreach (var (ch, key) in input.Typed)
+        // the frame's text first: a name typed and Enter in the same frame keeps the name
+        foreach (var ch in input.InputString) Append(ch);
+        var now = Engine.Time.UnscaledTime;
+        foreach (var key in EditKeys)
         {
-            if (key is { } k)
-            {
-                if (!HandleKey(k)) return;
-            }
-            else Append(ch);
+            var repeat = input.GetKey(key) && key == _held && now + 1e-6 >= _repeatAt;
+            if (!input.GetKeyDown(key) && !repeat) continue;
+            _held = key;
+            _repeatAt = now + (repeat ? KeyRepeatInterval : KeyRepeatDelay);
+            if (!HandleKey(key)) return;
         }
+        if (_held != Key.None && !input.GetKey(_held)) _held = Key.None;
         UpdateLabel();
     }
 
@@ -128,11 +141,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     }
 
     /// <summary>Acts on a key; false when the edit ended.</summary>
-    public bool HandleKey(UiKey key)
+    public bool HandleKey(Key key)
     {
         switch (key)
         {
-            case UiKey.Backspace when !ReadOnly && _caret > 0:
+            case Key.Backspace when !ReadOnly && _caret > 0:
             {
                 // a surrogate pair goes as one character
                 var n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
@@ -140,25 +153,25 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
                 SetText(_text.Remove(_caret, n), notify: true);
                 break;
             }
-            case UiKey.Delete when !ReadOnly && _caret < _text.Length:
+            case Key.Delete when !ReadOnly && _caret < _text.Length:
             {
                 var n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
                 SetText(_text.Remove(_caret, n), notify: true);
                 break;
             }
-            case UiKey.Left when _caret > 0:
+            case Key.Left when _caret > 0:
                 _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
                 break;
-            case UiKey.Right when _caret < _text.Length:
+            case Key.Right when _caret < _text.Length:
                 _caret += _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
                 break;
-            case UiKey.Home: _caret = 0; break;
-            case UiKey.End: _caret = _text.Length; break;
-            case UiKey.Enter when LineType == InputLineType.MultiLine: Append('\n'); break;
-            case UiKey.Enter:
+            case Key.Home: _caret = 0; break;
+            case Key.End: _caret = _text.Length; break;
+            case Key.Enter when LineType == InputLineType.MultiLine: Append('\n'); break;
+            case Key.Enter:
                 Deactivate(submit: true);
                 return false;
-            case UiKey.Escape:
+            case Key.Escape:
                 SetText(_original, notify: true);
                 Deactivate(submit: false);
                 return false;

@@ -127,8 +127,8 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Local space to screen pixels (y down), through the root canvas; identity without one.</summary>
-    public Matrix3x2 LocalToScreen => LocalToCanvas * (RootCanvas?.CanvasToScreen ?? Matrix3x2.Identity);
+    /// <summary>Local space to overlay pixels (origin top left, y down: how the window draws), through the root canvas.</summary>
+    public Matrix3x2 LocalToOverlay => LocalToCanvas * (RootCanvas?.CanvasToOverlay ?? Matrix3x2.Identity);
 
     /// <summary>The root canvas above (or on) this element.</summary>
     public Canvas? RootCanvas
@@ -142,42 +142,49 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The four corners in screen pixels: lower left, upper left, upper right, lower right.</summary>
+    private float ScreenHeight => RootCanvas?.ScreenSize.Y ?? 0;
+
+    /// <summary>The four corners in screen pixels (origin bottom left, y up, as the engine's input reports the pointer): lower left, upper left, upper right, lower right.</summary>
     public void GetScreenCorners(Span<Vector2> corners)
     {
-        if (corners.Length < 4) throw new ArgumentException("four corners", nameof(corners));
-        var r = Rect;
-        var m = LocalToScreen;
-        corners[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        corners[1] = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        corners[3] = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        GetOverlayCorners(corners);
+        var h = ScreenHeight;
+        for (var i = 0; i < 4; i++) corners[i] = new Vector2(corners[i].X, h - corners[i].Y);
     }
+
+    /// <summary>The four corners in overlay pixels (y down), in the same order.</summary>
+    public void GetOverlayCorners(Span<Vector2> corners) => Corners(corners, LocalToOverlay);
 
     /// <summary>The four corners in root-canvas space, in the same order.</summary>
-    public void GetCanvasCorners(Span<Vector2> corners)
+    public void GetCanvasCorners(Span<Vector2> corners) => Corners(corners, LocalToCanvas);
+
+    private void Corners(Span<Vector2> corners, Matrix3x2 m)
     {
         if (corners.Length < 4) throw new ArgumentException("four corners", nameof(corners));
         var r = Rect;
-        var m = LocalToCanvas;
         corners[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
         corners[1] = Vector2.Transform(new Vector2(r.X, r.YMax), m);
         corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
         corners[3] = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
     }
 
-    /// <summary>A screen point (pixels, y down) in this element's local space; false when the mapping is degenerate.</summary>
-    public bool ScreenPointToLocalPoint(Vector2 screenPoint, out Vector2 local)
+    /// <summary>A screen point (pixels from the bottom left, y up) in this element's local space; false when the mapping is degenerate.</summary>
+    public bool ScreenPointToLocalPoint(Vector2 screenPoint, out Vector2 local) =>
+        OverlayPointToLocalPoint(new Vector2(screenPoint.X, ScreenHeight - screenPoint.Y), out local);
+
+    /// <summary>An overlay point (pixels from the top left, y down) in this element's local space.</summary>
+    public bool OverlayPointToLocalPoint(Vector2 overlayPoint, out Vector2 local)
     {
-        if (!Matrix3x2.Invert(LocalToScreen, out var inverse))
+        if (!Matrix3x2.Invert(LocalToOverlay, out var inverse))
         {
             local = Vector2.Zero;
             return false;
         }
-        local = Vector2.Transform(screenPoint, inverse);
+        local = Vector2.Transform(overlayPoint, inverse);
         return true;
     }
 
+    /// <summary>Whether a screen point (y up) falls inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
 

@@ -3,8 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Realm.Engine.UI;
 
 /// <summary>
-/// The UI state of one engine: its canvases, the glyph atlas, the default font, the pointer and keyboard input
-/// and the current event system.
+/// The UI state of one engine: its canvases, the glyph atlas, the default font and the current event system.
 /// </summary>
 public sealed class UiSystem
 {
@@ -19,9 +18,6 @@ public sealed class UiSystem
     public static UiSystem Of(Engine engine) => s_systems.GetValue(engine, e => new UiSystem(e));
 
     public Engine Engine { get; }
-
-    /// <summary>Pointer and keys as the host (or a test) reports them each frame.</summary>
-    public UiInput Input { get; } = new();
 
     /// <summary>The event system that handles the input; the most recently enabled one.</summary>
     public EventSystem? EventSystem { get; internal set; }

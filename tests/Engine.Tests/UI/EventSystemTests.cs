@@ -142,8 +142,7 @@ public class EventSystemTests
         // the panel stays hovered: it hears nothing
         Assert.Equal(["AInner:Exit", "A:Exit", "B:Enter"], log);
         log.Clear();
-        bed.Input.PointerPresent = false;
-        bed.Step();
+        bed.Pointer(5, 5, false);
         Assert.Equal(["B:Exit", "Panel:Exit"], log);
     }
 
@@ -201,9 +200,7 @@ public class EventSystemTests
 
         bed.Pointer(10, 10, false);
         Assert.False(es.IsPointerOverUi());
-        bed.Input.PointerPosition = new Vector2(640, 360);
-        bed.Input.ScrollDelta = new Vector2(0, 2);
-        bed.Step();
+        bed.Wheel(640, 360, 2);
         Assert.True(es.IsPointerOverUi());
         Assert.Contains("Panel:Scroll2", log);
         // the wheel amount is spent in its frame

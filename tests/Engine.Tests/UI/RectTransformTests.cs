@@ -33,7 +33,7 @@ public class RectTransformTests
         rt.SizeDelta = size;
 
         Span<Vector2> c = stackalloc Vector2[4];
-        rt.GetScreenCorners(c);
+        rt.GetOverlayCorners(c);
         Assert.Equal(left, c[1].X, 3);
         Assert.Equal(top, c[1].Y, 3);
         Assert.Equal(width, c[2].X - c[1].X, 3);
@@ -97,7 +97,7 @@ public class RectTransformTests
         var rt = bed.Element("TopRight", new Vector2(-10, -10), new Vector2(100, 40));
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.One;
         Span<Vector2> c = stackalloc Vector2[4];
-        rt.GetScreenCorners(c);
+        rt.GetOverlayCorners(c);
         var s = w / 1280f;
         Assert.Equal(w - 10 * s, c[2].X, 2);
         Assert.Equal(10 * s, c[2].Y, 2);
@@ -105,11 +105,11 @@ public class RectTransformTests
     }
 
     [Theory]
-    // screen point -> local point of a 200x100 element centred on a 1280x720 screen, pivot at its lower left
-    [InlineData(540, 410, 0, 0)]
-    [InlineData(740, 310, 200, 100)]
+    // screen point (y up from the bottom left) -> local point of a 200x100 element centred on a 1280x720 screen, pivot at its lower left
+    [InlineData(540, 310, 0, 0)]
+    [InlineData(740, 410, 200, 100)]
     [InlineData(640, 360, 100, 50)]
-    [InlineData(0, 0, -540, 410)]
+    [InlineData(0, 720, -540, 410)]
     public void Screen_points_map_to_local_points_with_y_up(float sx, float sy, float lx, float ly)
     {
         using var bed = new UiBed();
@@ -118,6 +118,13 @@ public class RectTransformTests
         Assert.True(rt.ScreenPointToLocalPoint(new Vector2(sx, sy), out var local));
         Assert.Equal(lx, local.X, 3);
         Assert.Equal(ly, local.Y, 3);
+        Assert.Equal(lx is >= 0 and <= 200 && ly is >= 0 and <= 100, rt.ContainsScreenPoint(new Vector2(sx, sy)));
+        // screen corners are y up, overlay corners y down
+        Span<Vector2> screen = stackalloc Vector2[4], overlay = stackalloc Vector2[4];
+        rt.GetScreenCorners(screen);
+        rt.GetOverlayCorners(overlay);
+        Assert.Equal(new Vector2(540, 310), screen[0]);
+        Assert.Equal(new Vector2(540, 410), overlay[0]);
     }
 
     [Fact]
@@ -127,13 +134,13 @@ public class RectTransformTests
         var rt = bed.Element("E", Vector2.Zero, new Vector2(100, 20));
         rt.Transform.LocalScale = new Vector3(2, 2, 1);
         Span<Vector2> c = stackalloc Vector2[4];
-        rt.GetScreenCorners(c);
+        rt.GetOverlayCorners(c);
         Assert.Equal(540, c[1].X, 3);
         Assert.Equal(200, c[2].X - c[1].X, 3);
 
         rt.Transform.LocalScale = Vector3.One;
         rt.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-        rt.GetScreenCorners(c);
+        rt.GetOverlayCorners(c);
         // a quarter turn stands the bar upright around the screen centre
         var xs = new[] { c[0].X, c[1].X, c[2].X, c[3].X };
         var ys = new[] { c[0].Y, c[1].Y, c[2].Y, c[3].Y };

@@ -133,12 +133,9 @@ public class ScrollRectTests
         var (bed, scroll, content) = View(ScrollMovement.Clamped);
         using var _ = bed;
         scroll.ScrollSensitivity = 40;
-        bed.Input.PointerPosition = new Vector2(640, 360);
-        bed.Input.ScrollDelta = new Vector2(0, -2);
-        bed.Step();
+        bed.Wheel(640, 360, -2);
         Assert.Equal(80, content.AnchoredPosition.Y, 2);
-        bed.Input.ScrollDelta = new Vector2(0, 10);
-        bed.Step();
+        bed.Wheel(640, 360, 10);
         Assert.Equal(0, content.AnchoredPosition.Y, 2);
     }
 

@@ -39,7 +39,7 @@ public sealed class UiBed : IDisposable
     public UiSystem Ui { get; }
     public Canvas Canvas { get; }
     public RectTransform Root { get; }
-    public UiInput Input => Ui.Input;
+    public Realm.Engine.Input.InputState Input => Engine.Input;
     public MemoryTextureStore Textures => Host.TextureStore;
 
     /// <summary>An element under <paramref name="parent"/> (the canvas by default), anchored at the parent's centre.</summary>
@@ -57,25 +57,58 @@ public sealed class UiBed : IDisposable
 
     public void Step(int frames = 1, double delta = 1.0 / 30) => Host.Step(frames, delta);
 
-    /// <summary>Puts the pointer at a screen point with the left button as given, then runs a frame.</summary>
+    /// <summary>Puts the pointer at a window point (pixels from the top left, as the overlay) with the left button as given, then runs a frame.</summary>
     public void Pointer(float x, float y, bool down)
     {
-        Input.SetPointer(new Vector2(x, y), down);
+        SetPointer(new Vector2(x, y), down);
+        Step();
+    }
+
+    private void SetPointer(Vector2 windowPoint, bool down)
+    {
+        Input.SetMousePosition(new Vector2(windowPoint.X, Host.Height - windowPoint.Y));
+        Input.SetMouseButton(0, down);
+    }
+
+    /// <summary>Types text during the next frame.</summary>
+    public void Type(string text)
+    {
+        Input.AddText(text);
+        Step();
+    }
+
+    /// <summary>Presses and releases a key, a frame each.</summary>
+    public void Press(params Realm.Engine.Input.Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Input.SetKey(key, true);
+            Step();
+            Input.SetKey(key, false);
+            Step();
+        }
+    }
+
+    /// <summary>Turns the wheel with the pointer at a window point.</summary>
+    public void Wheel(float x, float y, float amount)
+    {
+        Input.SetMousePosition(new Vector2(x, Host.Height - y));
+        Input.AddScroll(amount);
         Step();
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, releases there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 5, double delta = 1.0 / 30, bool release = true)
     {
-        Input.SetPointer(from, true);
+        SetPointer(from, true);
         Step(1, delta);
         for (var i = 1; i <= steps; i++)
         {
-            Input.SetPointer(Vector2.Lerp(from, to, i / (float)steps), true);
+            SetPointer(Vector2.Lerp(from, to, i / (float)steps), true);
             Step(1, delta);
         }
         if (!release) return;
-        Input.SetPointer(to, false);
+        SetPointer(to, false);
         Step(1, delta);
     }
 

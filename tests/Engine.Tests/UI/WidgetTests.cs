@@ -1,4 +1,5 @@
 using System.Numerics;
+using Realm.Engine.Input;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
 
@@ -191,8 +192,7 @@ public class InputFieldTests
         var (bed, field, _) = Field(type);
         using var _b = bed;
         Focus(bed);
-        bed.Input.Type(typed);
-        bed.Step();
+        bed.Type(typed);
         Assert.Equal(kept, field.Value);
     }
 
@@ -207,8 +207,7 @@ public class InputFieldTests
         var changes = new List<string>();
         field.OnValueChanged.AddListener(changes.Add);
         Focus(bed);
-        bed.Input.Type("a😀b中cd");
-        bed.Step();
+        bed.Type("a😀b中cd");
         Assert.Equal("ab中c", field.Value);
         Assert.Equal(["a", "ab", "ab中", "ab中c"], changes);
     }
@@ -219,19 +218,16 @@ public class InputFieldTests
         var (bed, field, label) = Field();
         using var _b = bed;
         Focus(bed);
-        bed.Input.Type("ab😀c");
-        bed.Step();
+        bed.Type("ab😀c");
         Assert.Equal(5, field.CaretPosition);
         // left over c, then the emoji goes as one, then b; home, and a goes forwards
-        foreach (var k in new[] { UiKey.Left, UiKey.Backspace, UiKey.Backspace, UiKey.Home, UiKey.Delete }) bed.Input.PressKey(k);
-        bed.Step();
+        bed.Press(Key.Left, Key.Backspace, Key.Backspace, Key.Home, Key.Delete);
         Assert.Equal("c", field.Value);
         Assert.Equal(0, field.CaretPosition);
-        bed.Input.PressKey(UiKey.End);
-        bed.Input.Type("!😀");
-        bed.Input.PressKey(UiKey.Left);
-        bed.Input.Type("?");
-        bed.Step();
+        bed.Press(Key.End);
+        bed.Type("!😀");
+        bed.Press(Key.Left);
+        bed.Type("?");
         Assert.Equal("c!?😀", field.Value);
         Assert.Equal(3, field.CaretPosition);
         Assert.Equal(3, label.CaretIndex);
@@ -249,28 +245,45 @@ public class InputFieldTests
 
         Focus(bed);
         Assert.True(field.IsFocused);
-        bed.Input.Type("名字");
-        bed.Input.PressKey(UiKey.Enter);
-        bed.Step();
+        // typed and entered in one frame: the text goes in first
+        bed.Input.AddText("名字");
+        bed.Press(Key.Enter);
         Assert.False(field.IsFocused);
         Assert.Equal(["名字"], ended);
         Assert.False(placeholder.Enabled);
         Assert.Equal(-1, label.CaretIndex);
 
         Focus(bed);
-        bed.Input.Type("xyz");
-        bed.Step();
-        bed.Input.PressKey(UiKey.Escape);
-        bed.Step();
+        bed.Type("xyz");
+        bed.Press(Key.Escape);
         Assert.Equal("名字", field.Value);
 
         Focus(bed);
-        bed.Input.Type("!");
-        bed.Step();
+        bed.Type("!");
         bed.Pointer(10, 10, true);
         bed.Pointer(10, 10, false);
         Assert.False(field.IsFocused);
         Assert.Equal("名字!", ended[^1]);
+    }
+
+    [Fact]
+    public void A_held_key_repeats_after_a_delay()
+    {
+        var (bed, field, _) = Field();
+        using var _b = bed;
+        Focus(bed);
+        bed.Type("abcdefghij");
+        bed.Input.SetKey(Key.Backspace, true);
+        // frames of 0.1 s: one at once, none until 0.5 s, then one a frame (the interval is shorter than a frame)
+        bed.Step(1, 0.1);
+        Assert.Equal("abcdefghi", field.Value);
+        bed.Step(4, 0.1);
+        Assert.Equal("abcdefghi", field.Value);
+        bed.Step(3, 0.1);
+        Assert.Equal("abcdef", field.Value);
+        bed.Input.SetKey(Key.Backspace, false);
+        bed.Step(3, 0.1);
+        Assert.Equal("abcdef", field.Value);
     }
 
     [Fact]
@@ -280,8 +293,7 @@ public class InputFieldTests
         using var _b = bed;
         field.CaretBlinkRate = 1;
         Focus(bed);
-        bed.Input.Type("secret");
-        bed.Step();
+        bed.Type("secret");
         Assert.Equal("******", label.Value);
         Assert.Equal("secret", field.Value);
         var seen = new List<bool>();

@@ -4,7 +4,7 @@ using Realm.Engine.Scene;
 namespace Realm.Engine.UI;
 
 /// <summary>
-/// Turns the UI input into pointer events each update: the topmost graphic under the pointer (the canvas drawn last,
+/// Turns the engine's mouse input into pointer events each update: the topmost graphic under the pointer (the canvas drawn last,
 /// then the graphic drawn last) is the target; enter and exit follow the hovered chain; down, up and click go to
 /// the nearest handler up the hierarchy; a press that turns into a drag gives no click. One per engine is current.
 /// </summary>
@@ -26,7 +26,6 @@ public sealed class EventSystem : Behaviour
     /// <summary>The object that takes typed text (an input field), or null.</summary>
     public SceneObject? Selected { get; private set; }
 
-    public UiInput Input => UiSystem.Of(Engine).Input;
 
     /// <summary>Whether the pointer is over a UI graphic that blocks pointers, as of the last update.</summary>
     public bool IsPointerOverUi() => CurrentHover is not null;
@@ -49,9 +48,11 @@ public sealed class EventSystem : Behaviour
         if (old.IsAlive()) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect());
     }
 
-    /// <summary>The topmost graphic's object under a screen point, or null.</summary>
-    public SceneObject? Raycast(Vector2 screenPoint) => RaycastGraphic(UiSystem.Of(Engine), screenPoint)?.SceneObject;
+    /// <summary>The topmost graphic's object under a screen point (pixels from the bottom left, y up), or null.</summary>
+    public SceneObject? Raycast(Vector2 screenPoint) =>
+        RaycastGraphic(UiSystem.Of(Engine), new Vector2(screenPoint.X, Engine.ScreenHeight - screenPoint.Y))?.SceneObject;
 
+    /// <summary>The topmost graphic under an overlay point (y down).</summary>
     internal static Graphic? RaycastGraphic(UiSystem ui, Vector2 p)
     {
         Canvas? best = null;
@@ -68,7 +69,7 @@ public sealed class EventSystem : Behaviour
             {
                 var d = drawn[i];
                 if (d.Graphic.IsDestroyed || !d.Graphic.IsActiveAndEnabled || !Canvas.InClip(d.Clip, p)) continue;
-                if (!System.Numerics.Matrix3x2.Invert(d.ToScreen, out var inv)) continue;
+                if (!System.Numerics.Matrix3x2.Invert(d.ToOverlay, out var inv)) continue;
                 if (!d.Rect.Contains(Vector2.Transform(p, inv))) continue;
                 best = canvas;
                 hit = d.Graphic;
@@ -80,16 +81,16 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update() => Process();
 
-    /// <summary>One round of input handling; the update step calls it.</summary>
+    /// <summary>One round of input handling from the engine's input; the update step calls it.</summary>
     public void Process()
     {
         var ui = UiSystem.Of(Engine);
-        var input = ui.Input;
-        var pos = input.PointerPosition;
+        var input = Engine.Input;
+        var pos = input.MousePosition;
         var delta = _hasLastPosition ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos;
         _hasLastPosition = true;
-        var hit = input.PointerPresent ? RaycastGraphic(ui, pos)?.SceneObject : null;
+        var hit = input.MousePresent ? RaycastGraphic(ui, new Vector2(pos.X, Engine.ScreenHeight - pos.Y))?.SceneObject : null;
         CurrentHover = hit;
 
         var left = _pointers[0];
@@ -105,23 +106,22 @@ public sealed class EventSystem : Behaviour
             e.Position = pos;
             e.Delta = delta;
             e.PointerCurrentRaycast = hit;
-            var down = input.IsDown((PointerButton)b);
+            var down = input.GetMouseButton(b);
             if (down && !_wasDown[b]) Press(e, hit);
             if (down && _wasDown[b]) Held(e, delta);
             if (!down && _wasDown[b]) Release(e, hit);
             _wasDown[b] = down;
         }
 
-        if (input.ScrollDelta != Vector2.Zero && hit is not null)
+        if (input.MouseScrollDelta != 0 && hit is not null)
         {
-            left.ScrollDelta = input.ScrollDelta;
+            left.ScrollDelta = new Vector2(0, input.MouseScrollDelta);
             ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(left));
             left.ScrollDelta = Vector2.Zero;
         }
 
         if (Selected.IsAlive()) ExecuteEvents.Execute<IUpdateSelectedHandler>(Selected, h => h.OnUpdateSelected(input));
         else Selected = null;
-        input.EndFrame();
     }
 
     private void UpdateHover(PointerEventData e, SceneObject? hit)

@@ -7,8 +7,9 @@ namespace Realm.Engine.UI;
 public sealed class PointerEventData
 {
     public PointerButton Button { get; internal set; }
+    /// <summary>Screen pixels from the bottom left, y up, as the engine's input reports the pointer.</summary>
     public Vector2 Position { get; internal set; }
-    /// <summary>Movement since the last frame, in screen pixels (y down).</summary>
+    /// <summary>Movement since the last frame, in screen pixels (y up).</summary>
     public Vector2 Delta { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
     public Vector2 ScrollDelta { get; internal set; }
@@ -45,7 +46,7 @@ public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEve
 /// <summary>Called on the selected object when it is deselected (another press elsewhere).</summary>
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
 /// <summary>Called on the selected object each frame so it can read typed text and keys.</summary>
-public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(UiInput input); }
+public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(Input.InputState input); }
 
 /// <summary>Finds handlers on objects and calls them, logging (not spreading) what a handler throws.</summary>
 public static class ExecuteEvents
