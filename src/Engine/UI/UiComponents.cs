@@ -1,4 +1,5 @@
 using System.Numerics;
+using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 
 namespace Realm.Engine.UI;
@@ -44,7 +45,7 @@ public static class UiComponents
             .Field("fillCenter", c => c.FillCenter, (c, v) => c.FillCenter = v)
             .Field("preserveAspect", c => c.PreserveAspect, (c, v) => c.PreserveAspect = v));
         registry.Register<RawImage>("RawImage", t => GraphicFields(t)
-            .AssetField("texture", c => c.Texture, (c, v) => c.Texture = v)
+            .AssetField<Texture2D>("texture", c => c.Texture, (c, v) => c.Texture = v)
             .Field("uvRect", c => c.UvRect, (c, v) => c.UvRect = v));
         registry.Register<Text>("Text", t => GraphicFields(t)
             .Field("text", c => c.Value, (c, v) => c.Value = v)

@@ -7,7 +7,7 @@ namespace Realm.Engine.Tests.UI;
 
 public class DrawTests
 {
-    private static UiTexture Texture(UiBed bed, int w, int h) => UiTexture.Create(bed.Engine, w, h, new byte[w * h * 4]);
+    private static Texture2D Texture(UiBed bed, int w, int h) => new("t", w, h);
 
     [Fact]
     public void A_plain_image_is_one_quad_over_its_rectangle_in_its_colour()
@@ -189,7 +189,7 @@ public class DrawTests
         raw.Texture = tex;
         raw.UvRect = new Vector4(0.5f, 0, 0.5f, 0.5f);
         bed.Step();
-        Assert.Equal(tex.Handle, bed.Overlay.Batches.Single().Texture);
+        Assert.Equal(tex.GetHandle(bed.Engine.Textures), bed.Overlay.Batches.Single().Texture);
         Assert.Equal(new Vector2(0.5f, 0), bed.Overlay.Vertices[0].Uv);
         Assert.Equal(new Vector2(1, 0.5f), bed.Overlay.Vertices[2].Uv);
     }

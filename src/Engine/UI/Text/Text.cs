@@ -128,7 +128,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     private void DrawPlaceholders(UiMeshBuilder mesh, TextLayout layout)
     {
-        UiSystem.Of(Engine).WarnOnce("ui: text '" + Name + "' has no font; boxes stand in for its characters");
+        UiSystem.Of(Engine).ReportMissingFont("ui: text '" + Name + "' has no font; texts show boxes for their characters");
         foreach (var g in layout.Glyphs)
         {
             var w = g.Advance * 0.8f;
