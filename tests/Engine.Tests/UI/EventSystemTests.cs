@@ -41,14 +41,12 @@ public class EventSystemTests
         Logged(bed, front, log);
         bed.Step();
 
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Equal(["Front:Enter", "Front:Down", "Front:Up", "Front:Click"], log);
 
         // beside the front box the back one takes it
         log.Clear();
-        bed.Pointer(560, 360, true);
-        bed.Pointer(560, 360, false);
+        bed.Click(560, 360);
         Assert.Equal(["Front:Exit", "Back:Enter", "Back:Down", "Back:Up", "Back:Click"], log);
     }
 
@@ -66,16 +64,14 @@ public class EventSystemTests
         glass.RaycastTarget = false;
         bed.Step();
 
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Contains("Cover:Click", log);
         Assert.DoesNotContain("Low:Click", log);
 
         top.SortingOrder = -10;
         log.Clear();
         bed.Step();
-        bed.Pointer(641, 360, true);
-        bed.Pointer(641, 360, false);
+        bed.Click(641, 360);
         Assert.Contains("Low:Click", log);
     }
 
@@ -118,8 +114,7 @@ public class EventSystemTests
         Assert.Contains("View:BeginDrag", log);
         Assert.False(b.IsPointerDown);
 
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Equal(1, clicks);
     }
 
@@ -163,26 +158,22 @@ public class EventSystemTests
         Logged(bed, spill, log);
         bed.Step();
 
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Contains("InGroup:Click", log);
 
         cg.BlocksRaycasts = false;
         log.Clear();
         bed.Step();
-        bed.Pointer(641, 360, true);
-        bed.Pointer(641, 360, false);
+        bed.Click(641, 360);
         Assert.Contains("Under:Click", log);
         Assert.DoesNotContain("InGroup:Click", log);
 
         // inside the mask the spill is hit, outside it the pointer falls through
         log.Clear();
-        bed.Pointer(840, 360, true);
-        bed.Pointer(840, 360, false);
+        bed.Click(840, 360);
         Assert.Contains("Spill:Click", log);
         log.Clear();
-        bed.Pointer(920, 360, true);
-        bed.Pointer(920, 360, false);
+        bed.Click(920, 360);
         Assert.Contains("Under:Click", log);
         Assert.DoesNotContain("Spill:Click", log);
     }
@@ -218,8 +209,7 @@ public class EventSystemTests
         b.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         b.OnClick.AddListener(() => ran++);
         bed.Step();
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Equal(1, ran);
         Assert.Contains(bed.T.Lines, l => l.Message.Contains("boom") && l.Message.Contains("on B"));
     }
