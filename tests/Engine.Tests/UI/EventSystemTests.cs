@@ -21,6 +21,12 @@ public sealed class PointerLog : Behaviour, IPointerEnterHandler, IPointerExitHa
     public void OnScroll(PointerEventData e) => Note("Scroll" + e.ScrollDelta.Y);
 }
 
+public sealed class ClickCounter : Behaviour, IPointerClickHandler
+{
+    public List<int> Counts { get; } = new();
+    public void OnPointerClick(PointerEventData e) => Counts.Add(e.ClickCount);
+}
+
 public class EventSystemTests
 {
     private static PointerLog Logged(UiBed bed, Image image, List<string> log)
@@ -198,6 +204,20 @@ public class EventSystemTests
         log.Clear();
         bed.Step();
         Assert.DoesNotContain(log, e => e.Contains("Scroll"));
+    }
+
+    [Fact]
+    public void Quick_presses_on_one_target_count_up_and_a_pause_starts_again()
+    {
+        using var bed = new UiBed();
+        var counter = bed.Box("B", Vector2.Zero, new Vector2(50, 50)).SceneObject.AddComponent<ClickCounter>();
+        var counts = counter.Counts;
+        bed.Step();
+        bed.Click();
+        bed.Click();
+        bed.Host.RunFor(1);
+        bed.Click();
+        Assert.Equal([1, 2, 1], counts);
     }
 
     [Fact]
