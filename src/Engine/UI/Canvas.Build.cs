@@ -26,10 +26,11 @@ public sealed partial class Canvas
         // a nested canvas starts from what its ancestors impose
         var toOverlay = rt.LocalToOverlay;
         var alpha = 1f;
-        // the screen is the outermost clip; a clip on every batch also makes the raylib host start a fresh GL batch
-        // for each, which it needs: textured triangles right after a plain run of six vertices come out misaligned
-        var screen = ScreenSize;
-        var clip = new ClipRect(0, 0, (int)screen.X, (int)screen.Y);
+        // the screen (or the camera's viewport) is the outermost clip; a clip on every batch also makes the raylib
+        // host start a fresh GL batch for each, which it needs: textured triangles right after a plain run of six
+        // vertices come out misaligned
+        var (topLeft, size) = Area;
+        var clip = new ClipRect((int)topLeft.X, (int)topLeft.Y, (int)size.X, (int)size.Y);
         bool blocks = true, interactable = true;
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref blocks, ref interactable);
         Walk(rt, rt.Rect, toOverlay, clip, alpha, blocks, interactable);

@@ -22,6 +22,7 @@ public static class UiComponents
             .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v)
             .Field("overrideSorting", c => c.OverrideSorting, (c, v) => c.OverrideSorting = v)
             .Field("planeDistance", c => c.PlaneDistance, (c, v) => c.PlaneDistance = v)
+            .ObjectField<Rendering.Camera>("worldCamera", c => c.WorldCamera, (c, v) => c.WorldCamera = v)
             .Field("scaleFactor", c => c.ReferenceScaleFactor, (c, v) => c.ReferenceScaleFactor = v));
         registry.Register<CanvasScaler>("CanvasScaler", t => t
             .Field("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v)

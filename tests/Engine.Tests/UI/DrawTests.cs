@@ -166,6 +166,29 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_camera_canvas_covers_its_cameras_viewport_and_scales_to_it()
+    {
+        using var bed = new UiBed();
+        var cam = new SceneObject(bed.Engine, "UICamera").AddComponent<Realm.Engine.Rendering.Camera>();
+        cam.Rect = new Vector4(0.5f, 0, 0.5f, 1);
+        var canvas = Ui.CreateCanvas(bed.Engine, "Hud");
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        var box = bed.Box("Box", Vector2.Zero, new Vector2(100, 100), canvas.RectTransform, new Color(1, 0, 1));
+        bed.Step();
+        // 640 wide against the 1280 reference: half scale, centred in the right half
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+        Assert.Equal(new Vector2(1280, 1440), canvas.CanvasSize);
+        Span<Vector2> c = stackalloc Vector2[4];
+        box.RectTransform.GetOverlayCorners(c);
+        Assert.Equal(new Vector2(935, 335), c[1]);
+        Assert.Equal(new Vector2(985, 385), c[3]);
+        Assert.Equal(new ClipRect(640, 0, 640, 720), bed.Overlay.Batches[^1].Clip);
+        bed.Click(960, 360);
+        Assert.Same(box.SceneObject, EventSystem.Current(bed.Engine)!.CurrentHover);
+    }
+
+    [Fact]
     public void Inactive_disabled_and_destroyed_elements_draw_nothing()
     {
         using var bed = new UiBed();
