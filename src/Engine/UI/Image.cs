@@ -32,7 +32,7 @@ public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>A sprite (or a plain colour) in the rectangle: stretched, nine-sliced or partly filled.</summary>
-public sealed class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement
 {
     private float _fillAmount = 1;
 
@@ -182,7 +182,7 @@ public sealed class Image : Graphic, ILayoutElement
 }
 
 /// <summary>A whole texture (or a uv part of it), without sprite slicing: render targets, downloaded pictures.</summary>
-public sealed class RawImage : Graphic, ILayoutElement
+public class RawImage : Graphic, ILayoutElement
 {
     public Texture2D? Texture { get; set; }
     /// <summary>(x, y, width, height) in uv, y from the top.</summary>

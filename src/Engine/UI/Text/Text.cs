@@ -8,7 +8,7 @@ namespace Realm.Engine.UI;
 /// A text element. Without a font of its own it uses the UI's default font; with no font at all it draws a box per
 /// character (and logs once), so a missing font shows rather than hides the text.
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement
 {
     private string _text = "";
     private Font? _font;
@@ -117,11 +117,11 @@ public sealed class Text : Graphic, ILayoutElement
             var top = g.Baseline + entry.OffsetY / k;
             var min = layout.ToLocal(new Vector2(left, top + entry.Height / k));
             var max = layout.ToLocal(new Vector2(left + entry.Width / k, top));
-            mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture);
+            mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex);
             if (g.Bold)
             {
                 var shift = new Vector2(Math.Max(1 / mesh.PixelScale, g.Size * 0.04f), 0);
-                mesh.AddQuad(min + shift, max + shift, entry.Uv, g.Color, entry.Texture);
+                mesh.AddQuad(min + shift, max + shift, entry.Uv, g.Color, entry.Texture, g.SourceIndex);
             }
         }
     }
