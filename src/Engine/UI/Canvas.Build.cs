@@ -18,6 +18,7 @@ public sealed partial class Canvas
         var rt = SceneObject.GetComponent<RectTransform>();
         Drawn.Clear();
         if (rt is null) return;
+        SyncRootTransform();
         LayoutUtility.ForceRebuildLayoutImmediate(rt);
         _mesh.List = list;
         _mesh.System = system;

@@ -99,7 +99,27 @@ public sealed partial class Canvas : Behaviour, IOverlayProducer
 
     int IOverlayProducer.OverlayOrder => _renderMode == CanvasRenderMode.ScreenSpaceCamera ? _sortingOrder - 1_000_000 : _sortingOrder;
 
-    protected override void OnEnable() => Reregister();
+    protected override void OnEnable()
+    {
+        Reregister();
+        SyncRootTransform();
+    }
+
+    /// <summary>
+    /// Stands a root canvas's transform at the centre of its area in screen pixels (y up) with the scale factor, so
+    /// the world position of anything on it is its screen point, as code that places elements over the scene expects.
+    /// </summary>
+    internal void SyncRootTransform()
+    {
+        if (!IsRootCanvas) return;
+        var (topLeft, size) = Area;
+        var centre = topLeft + size / 2;
+        var t = Transform;
+        var at = new Vector3(centre.X, ScreenSize.Y - centre.Y, t.Position.Z);
+        if (t.Position != at) t.Position = at;
+        var s = ScaleFactor;
+        t.LocalScale = new Vector3(s, s, 1);
+    }
 
     protected override void OnDisable()
     {

@@ -72,7 +72,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     }
 
     protected static void Place(RectTransform child, int axis, float position, float? size = null) =>
-        child.SetInsetAndSizeFromParentEdge(axis == 0 ? 0 : 3, position, size ?? (axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y));
+        child.SetInsetAndSize(axis == 0 ? 0 : 3, position, size ?? (axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y));
 
     /// <summary>A child's size along an axis inside a parent of <paramref name="parentSize"/>, without walking up the tree again.</summary>
     protected static float ChildSize(RectTransform child, Vector2 parentSize, int axis)
