@@ -60,12 +60,18 @@ public class Text : Graphic, ILayoutElement
         return _layout;
     }
 
+    // layout groups ask every frame: measure again only when the text or its settings changed
+    private (string? Text, TextSettings Settings, float Value) _widthMeasured, _heightMeasured;
+
     /// <summary>Width of the longest line without wrapping.</summary>
     public float PreferredWidth
     {
         get
         {
-            _measure.Build(_text, Settings(Vector2.Zero) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow });
+            var settings = Settings(Vector2.Zero) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
+            if (ReferenceEquals(_widthMeasured.Text, _text) && _widthMeasured.Settings == settings) return _widthMeasured.Value;
+            _measure.Build(_text, settings);
+            _widthMeasured = (_text, settings, _measure.Width);
             return _measure.Width;
         }
     }
@@ -76,7 +82,10 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var width = OwnerOrNull is not null && HasRect ? RectTransform.Rect.Width : 0;
-            _measure.Build(_text, Settings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow });
+            var settings = Settings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow };
+            if (ReferenceEquals(_heightMeasured.Text, _text) && _heightMeasured.Settings == settings) return _heightMeasured.Value;
+            _measure.Build(_text, settings);
+            _heightMeasured = (_text, settings, _measure.Height);
             return _measure.Height;
         }
     }
