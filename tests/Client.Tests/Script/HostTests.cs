@@ -209,4 +209,46 @@ public sealed class HostTests
         m.DoString("print('hello', 1, nil)");
         Assert.Contains("hello\t1\tnil", log.Text);
     }
+
+    public sealed class RawCmd
+    {
+        public byte byCmd, byParam;
+    }
+
+    [Fact]
+    public void The_command_handler_routes_raw_commands_and_lists_its_keys()
+    {
+        using var h = new LuaHost();
+        ScriptExports.Add(new ScriptClass("Test", "RawCmd", typeof(RawCmd))
+            .Property("byCmd", a => (long)a.Self<RawCmd>().byCmd)
+            .Property("byParam", a => (long)a.Self<RawCmd>().byParam));
+        var m = h.Start();
+        m.DoFile(ScriptInterface.StartFile);
+        m.CallFunction(ScriptInterface.StartFunction);
+        Assert.Equal("257,258", m.InvokeFunction<string>(ScriptInterface.CsCmds));
+        Assert.Equal("769,1290", m.InvokeFunction<string>(ScriptInterface.CsAndLuaCmds));
+        m.DoString("CmdHandler.Register(5, 10, function(cmd) chat = cmd end)");
+        var cmd = new RawCmd { byCmd = 5, byParam = 10 };
+        using var recv = m.GetFunction(ScriptInterface.RecvCmd)!;
+        recv.Invoke(cmd);
+        recv.Invoke(new RawCmd { byCmd = 9, byParam = 9 });
+        Assert.Same(cmd, m.GetObject("chat"));
+        Assert.Equal(2L, m.GetObject("CmdHandler.received"));
+        m.Require(ScriptInterface.MemoryModule.Replace('/', '.'));
+        Assert.True(m.InvokeFunction<long>(ScriptInterface.MemoryInfo) > 0);
+    }
+
+    [Fact]
+    public void The_host_exports_its_own_classes_of_the_module_tree()
+    {
+        using var h = new LuaHost();
+        h.Start();
+        var missing = ScriptInterface.Missing();
+        foreach (var own in new[] { "ScriptHost.LuaUtil", "ScriptHost.LuaHelper", "ScriptKit.ByteBuffer", "ScriptKit.LuaBehaviour", "LuaInt64Tool", "GameLuaInterface", "EventDispatcher" })
+        {
+            Assert.DoesNotContain(own, missing);
+            Assert.True(h.Eval<bool>("return type(" + own + ") == 'table'"), own);
+        }
+        Assert.Contains("tq.res.AssetLoader2", missing);
+    }
 }
