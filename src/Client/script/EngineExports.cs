@@ -88,7 +88,7 @@ public static class EngineExports
         .MethodVoid("OnAwake", a => a.Self<LuaBehaviour>().OnAwake())
         .MethodVoid("bindAsSubItem", a =>
         {
-            var t = a.Table(2) ?? throw new LuaArgumentException("bindAsSubItem: table expected");
+            using var t = a.Table(2) ?? throw new LuaArgumentException("bindAsSubItem: table expected");
             a.Self<LuaBehaviour>().bindAsSubItem(t);
         })
         .Method("Call", a => a.Self<LuaBehaviour>().CallMethod(a.Text(2), a.Count >= 3 ? new object?[] { a.Value(3) } : null))

@@ -23,6 +23,8 @@ public sealed class LuaBehaviourTests : IDisposable
         function TestPanel:Start() self.started = true end
         function TestPanel:OnClose() closes = (closes or 0) + 1 end
         function TestPanel:Echo(x) return x, self end
+        function TestPanel:OnFocus(lb) focused = lb end
+        function TestPanel:OnClick() clickedMsg = true end
         return TestPanel
         """;
 
@@ -193,5 +195,47 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.True(label.IsDestroyed);
         manager.DoString("ScriptHost.LuaUtil.SetInt('volume', 7)");
         Assert.Equal(7, engine.Preferences.GetInt("test_volume"));
+    }
+
+    [Fact]
+    public void Messages_self_clicks_and_child_components_reach_the_script()
+    {
+        lua.AddPackaged("lua/ui/Item.lua", "Item = {} Item.__index = Item function Item.New() local o = setmetatable({ item = { existing = true } }, Item); lastItem = o; return o end return Item");
+        var (panel, lb, button) = Make("ui/TestPanel.lua");
+        panel.SendMessage("OnFocus");
+        panel.SendMessage("OnClick");
+        Assert.Same(lb, Eval<object>("return focused"));
+        Assert.True(Eval<bool>("return clickedMsg"));
+
+        EventDispatcher.Dispose();
+        var audio = new List<object?>();
+        EventDispatcher.AddEventListener("play.btn.click.audio", a => audio.Add(a![0]));
+        var other = new SceneObject(engine, "Other");
+        lb.AddSpecialDesc(button, "ding");
+        manager.DoString("function SelfClicked(t, go) selfClicks = (selfClicks or 0) + 1; lastT = t end");
+        lb.ClearClick();
+        lb.AddSelfClick(button, manager.GetFunction("SelfClicked")!, (LuaTableRef)Eval<object>("return { tag = 'ctx' }")!);
+        lb.AddSelfClick(other, manager.GetFunction("SelfClicked")!, null);
+        button.GetComponent<LuaClickListener>()!.Click();
+        other.GetComponent<LuaClickListener>()!.Click();
+        Assert.Equal(new object?[] { "ding", "" }, audio);
+        Assert.Equal(2L, Eval<long>("return selfClicks"));
+        EventDispatcher.Dispose();
+
+        // a child with its own script fills the table already standing under its name
+        var parent = new SceneObject(engine, "Parent");
+        parent.SetActive(false);
+        var childObj = new SceneObject(engine, "Child");
+        childObj.Transform.SetParent(parent.Transform, false);
+        var child = childObj.AddComponent<LuaBehaviour>();
+        child.instantiate = false;
+        child.bindObjs = new List<BindItem> { new("label", other) };
+        var plb = parent.AddComponent<LuaBehaviour>();
+        plb.luaFile = "ui/Item.lua";
+        plb.bindObjs = new List<BindItem> { new("item", child) };
+        parent.SetActive(true);
+        Assert.True(Eval<bool>("return lastItem.item.existing and lastItem.item.label ~= nil and lastItem.item.lb ~= nil and lastItem.item.gameObject.name == 'Child'"));
+        engine.DestroyImmediate(parent);
+        Assert.True(Eval<bool>("return lastItem.item.existing and lastItem.item.label == nil and lastItem.item.lb == nil and lastItem.lb == nil"));
     }
 }

@@ -164,8 +164,12 @@ public sealed partial class LuaBehaviour : Behaviour
     }
 
     /// <summary>Binds this component's items, then its transform, object and itself, into a table of its parent's script.</summary>
-    public void bindAsSubItem(LuaTableRef t)
+    public void bindAsSubItem(LuaTableRef table)
     {
+        // a handle of our own: the parent releases its handle when it goes, and ours must still clear our names
+        var t = table.Duplicate();
+        bindedItems ??= new();
+        bindedItems[t] = new List<string>();
         BindItems(t, bindObjs);
         Write(t, "transform", Transform);
         Write(t, "gameObject", SceneObject);
