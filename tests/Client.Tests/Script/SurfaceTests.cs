@@ -33,6 +33,9 @@ public sealed class SurfaceTests
     [InlineData("return load(string.dump(function() return 1 end)) == nil")]
     [InlineData("return select(2, load(string.dump(function() return 1 end), 'x', 'b')):find('binary') ~= nil")]
     [InlineData("return getmetatable(ScriptKit.ByteBuffer.New()) == false")]
+    [InlineData("return io.popen == nil and os.execute == nil")]
+    [InlineData("return not pcall(io.open, '/etc/hostname') and not pcall(io.lines, '/etc/hostname') and not pcall(os.remove, '/tmp/x')")]
+    [InlineData("return not pcall(dofile, '/etc/hostname') and loadfile('/etc/hostname') == nil")]
     public void Nothing_but_the_exported_classes_is_reachable(string check)
     {
         using var h = new LuaHost();
@@ -123,5 +126,14 @@ public sealed class SurfaceTests
         m.DoString("function Fill(b) b:WriteBuffer('\\0\\255ab') end");
         ((LuaFunctionRef)m.Binder.Find("Fill")!).Invoke(buf);
         Assert.Equal(new byte[] { 4, 0, 0, 0, 0, 0xff, (byte)'a', (byte)'b' }, buf.ToBytes());
+    }
+
+    [Fact]
+    public void Files_inside_the_client_folders_open_as_usual()
+    {
+        using var h = new LuaHost();
+        var path = Path.Combine(h.Persistent, "notes.txt");
+        Assert.True(h.Eval<bool>($"local f = io.open('{path}', 'w') f:write('hi') f:close() local r = io.open('{path}') local s = r:read('a') r:close() return s == 'hi' and os.remove('{path}')"));
+        Assert.False(File.Exists(path));
     }
 }
