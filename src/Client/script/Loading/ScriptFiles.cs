@@ -7,11 +7,39 @@ namespace ScriptHost;
 /// </summary>
 public static class ScriptFiles
 {
+    private static string packageFolder = DefaultPackage, persistentFolder = DefaultPersistent;
+    private static bool foldersSet;
+    private static string DefaultPackage => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    private static string DefaultPersistent => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Realm");
+
     /// <summary>The application package's content folder (what "jar://" paths are read from).</summary>
-    public static string PackageFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string PackageFolder
+    {
+        get => packageFolder;
+        set { packageFolder = value; foldersSet = true; DropStandIn(); }
+    }
 
     /// <summary>The persistent data folder, without a trailing "/".</summary>
-    public static string PersistentFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "realm");
+    public static string PersistentFolder
+    {
+        get => persistentFolder;
+        set { persistentFolder = value; foldersSet = true; DropStandIn(); }
+    }
+
+    /// <summary>Takes the engine's folders unless the folders were set explicitly.</summary>
+    public static void AdoptEngineFolders(string package, string persistent)
+    {
+        if (foldersSet) return;
+        packageFolder = package;
+        persistentFolder = persistent;
+        DropStandIn();
+    }
+
+    // the stand-in locator follows the folders; a real version store stays
+    private static void DropStandIn()
+    {
+        if (Locator is FolderScriptLocator) Locator = null;
+    }
 
     /// <summary>Prefer plain copies under the persistent folder's "res/" (development).</summary>
     public static bool useOutsideLua;
@@ -27,6 +55,7 @@ public static class ScriptFiles
 
     public const string DefaultLuaKey = "rea1mLua";
 
+    /// <summary>The version store; a stand-in over the two folders until it is set.</summary>
     public static IScriptLocator? Locator;
     public static IScriptVerifier Verifier = new RefuseAllVerifier();
 
@@ -35,8 +64,9 @@ public static class ScriptFiles
     /// <summary>Back to the defaults (restart, tests).</summary>
     public static void Reset()
     {
-        PackageFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        PersistentFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "realm");
+        packageFolder = DefaultPackage;
+        persistentFolder = DefaultPersistent;
+        foldersSet = false;
         useOutsideLua = useOutsideData = false;
         resEncryptKey = "";
         luaEncryptKey = DefaultLuaKey;
