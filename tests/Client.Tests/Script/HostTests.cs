@@ -63,6 +63,21 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void Data_files_prefer_an_outside_copy_when_asked()
+    {
+        using var h = new LuaHost();
+        h.AddPackaged("data2/data.cdb", "db");
+        Assert.Equal("jar://data2/data.cdb", ScriptFiles.GetDataRealPath("data2/data.cdb", out var pos));
+        Assert.Equal(ScriptResPos.ORIG, pos);
+        ScriptFiles.useOutsideData = true;
+        h.AddOutside("data2/data.cdb", "db");
+        Assert.Equal(Path.Combine(h.Persistent, "res", "data2/data.cdb"), ScriptFiles.GetDataRealPath("data2/data.cdb", out pos));
+        Assert.Equal(ScriptResPos.LOCAL, pos);
+        Assert.Equal("", ScriptFiles.GetDataRealPath("data2/none.cdb", out pos));
+        Assert.Equal(ScriptResPos.NULL, pos);
+    }
+
+    [Fact]
     public void A_script_that_fails_its_check_is_not_run()
     {
         using var h = new LuaHost();
