@@ -114,6 +114,21 @@ public sealed class HostTests
         Assert.Equal(0, m.luaState!.GetTop());
     }
 
+    [Theory]
+    [InlineData("Bad = {", "error loading module 'Bad' from 'lua/Bad.lua'")]
+    [InlineData("\u001bLua\u0054\u0000 binary", "attempt to load a binary chunk")]
+    public void A_malformed_script_is_refused_and_the_host_goes_on(string text, string message)
+    {
+        using var h = new LuaHost();
+        h.AddPackaged("lua/Bad.lua", text);
+        var m = h.Start();
+        var ex = Assert.Throws<LuaScriptException>(() => m.Require("Bad"));
+        Assert.Contains(message, ex.Message);
+        Assert.Throws<LuaScriptException>(() => m.DoFile("Bad"));
+        m.Require("CmdHandler");
+        Assert.Equal("257,258", m.InvokeFunction<string>("CmdHandler.GetCsCmd"));
+    }
+
     [Fact]
     public void The_beats_run_each_frame()
     {
