@@ -20,6 +20,10 @@ public static class EngineExports
             .Property("name", a => a.Self<BindItem>().name, a => a.Self<BindItem>().name = a.String(3) ?? "")
             .Property("obj", a => a.Self<BindItem>().obj, a => a.Self<BindItem>().obj = a.Object<object>(3)));
         ScriptExports.Add(SceneHelpers());
+        ScriptExports.Add(new ScriptClass("ScriptHost", "LuaHelper")
+            .Static("GameObjectSendMessage", a => LuaHelper.GameObjectSendMessage(ObjectOf(a, 1) ?? throw new LuaArgumentException("GameObjectSendMessage: object expected"), a.Text(2), a.Value(3), a.Bool(4)))
+            .Static("GetClickListener", a => LuaHelper.GetClickListener(ObjectOf(a, 1)))
+            .StaticVoid("RemoveClickListener", a => LuaHelper.RemoveClickListener(ObjectOf(a, 1))));
         ScriptExports.Add(new ScriptClass("uiext", "ClickListener", typeof(LuaClickListener))
             .MethodVoid("Click", a => a.Self<LuaClickListener>().Click()));
     }

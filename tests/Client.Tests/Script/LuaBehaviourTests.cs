@@ -193,6 +193,13 @@ public sealed class LuaBehaviourTests : IDisposable
         clear.Invoke(button);
         host.Step();
         Assert.True(label.IsDestroyed);
+        engine.Components.Register<LuaClickListener>("GuideClickListener");
+        manager.DoString("function Guide(go) local H = ScriptHost.LuaHelper; local c = H.GetClickListener(go); H.GameObjectSendMessage(go, 'OnFocus', nil, true); return c, H.GetClickListener(go) end");
+        using var guide = manager.GetFunction("Guide")!;
+        var g = guide.Call(panel)!;
+        Assert.IsType<LuaClickListener>(g[0]);
+        Assert.Same(g[0], g[1]);
+        Assert.Same(lb, Eval<object>("return focused"));
         manager.DoString("ScriptHost.LuaUtil.SetInt('volume', 7)");
         Assert.Equal(7, engine.Preferences.GetInt("test_volume"));
     }
