@@ -214,9 +214,8 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Same(lb, Eval<object>("return focused"));
         Assert.True(Eval<bool>("return clickedMsg"));
 
-        EventDispatcher.Dispose();
         var audio = new List<object?>();
-        EventDispatcher.AddEventListener("play.btn.click.audio", a => audio.Add(a![0]));
+        var audioId = EventDispatcher.AddEventListener("play.btn.click.audio", a => audio.Add(a![0]));
         var other = new SceneObject(engine, "Other");
         lb.AddSpecialDesc(button, "ding");
         manager.DoString("function SelfClicked(t, go) selfClicks = (selfClicks or 0) + 1; lastT = t end");
@@ -227,7 +226,7 @@ public sealed class LuaBehaviourTests : IDisposable
         other.GetComponent<LuaClickListener>()!.Click();
         Assert.Equal(new object?[] { "ding", "" }, audio);
         Assert.Equal(2L, Eval<long>("return selfClicks"));
-        EventDispatcher.Dispose();
+        EventDispatcher.RemoveEventListener("play.btn.click.audio", audioId);
 
         // a child with its own script fills the table already standing under its name
         var parent = new SceneObject(engine, "Parent");

@@ -81,18 +81,18 @@ public sealed class SurfaceTests
     public void SendCmd_raises_server_send_cmd_with_the_command()
     {
         using var h = new LuaHost();
-        EventDispatcher.Dispose();
         var got = new List<object?>();
-        EventDispatcher.AddEventListener("server.send.cmd", args => got.Add(args![0]));
+        var sendId = EventDispatcher.AddEventListener("server.send.cmd", args => got.Add(args![0]));
         var loop = new List<object?>();
-        EventDispatcher.AddEventListener("server.loopback.cmd", args => loop.Add(args![0]));
+        var loopId = EventDispatcher.AddEventListener("server.loopback.cmd", args => loop.Add(args![0]));
         var m = h.Start();
         var cmd = new FakeCmd();
         m.DoString("function Send(c) ScriptHost.LuaUtil.SendCmd(c); ScriptHost.LuaUtil.ReceiveLuaMsg(c) end");
         m.CallFunction("Send", cmd);
         Assert.Same(cmd, Assert.Single(got));
         Assert.Same(cmd, Assert.Single(loop));
-        EventDispatcher.Dispose();
+        EventDispatcher.RemoveEventListener("server.send.cmd", sendId);
+        EventDispatcher.RemoveEventListener("server.loopback.cmd", loopId);
     }
 
     [Fact]
@@ -105,11 +105,12 @@ public sealed class SurfaceTests
             .Property("Name", a => a.Self<Exported>().Name, a => a.Self<Exported>().Name = a.Text(3)));
         Assert.Equal("b", h.Eval<string>("local p = tq.game.model.IntPoint.New(); p.Name = 'b'; return p.Name"));
 
-        EventDispatcher.Dispose();
-        m.DoString("hits = 0; id = EventDispatcher.AddEventListener('ping', EventDispatcher.EventBack(function(args) hits = hits + args[1] end))");
-        EventDispatcher.DispatchEvent("ping", new object?[] { 5L });
+        m.DoString("hits = 0; id = EventDispatcher.AddEventListener('script.test.ping', EventDispatcher.EventBack(function(args) hits = hits + args[1] end))");
+        EventDispatcher.DispatchEvent("script.test.ping", new object?[] { 5L });
         Assert.Equal(5L, h.Eval<long>("return hits"));
-        EventDispatcher.Dispose();
+        m.DoString("EventDispatcher.RemoveEventListener('script.test.ping', id)");
+        EventDispatcher.DispatchEvent("script.test.ping", new object?[] { 5L });
+        Assert.Equal(5L, h.Eval<long>("return hits"));
     }
 
     [Fact]
