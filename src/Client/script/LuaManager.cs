@@ -68,7 +68,7 @@ public sealed partial class LuaManager : Component
     private void Init(bool attached)
     {
         Instance = this;
-        if (attached) ScriptFiles.AdoptEngineFolders(Engine.Paths.PackagePath, Engine.Paths.PersistentDataPath);
+        if (attached) ScriptFiles.AdoptEngineFolders(Engine.Paths.PackagePath);
         loader = new LuaLoader();
         lua = new KeraLua.Lua(openLibs: true);
         binder = new LuaBinder(lua);

@@ -60,7 +60,7 @@ public sealed class LuaBehaviourTests : IDisposable
         var lb = panel.AddComponent<LuaBehaviour>();
         lb.luaFile = file;
         lb.singleton = singleton;
-        lb.bindObjs = new List<BindItem> { new("button", button) };
+        lb.bindObjs = new List<BindItem> { new BindItem { name = "button", obj = button } };
         panel.SetActive(true);
         return (panel, lb, button);
     }
@@ -235,10 +235,10 @@ public sealed class LuaBehaviourTests : IDisposable
         childObj.Transform.SetParent(parent.Transform, false);
         var child = childObj.AddComponent<LuaBehaviour>();
         child.instantiate = false;
-        child.bindObjs = new List<BindItem> { new("label", other) };
+        child.bindObjs = new List<BindItem> { new BindItem { name = "label", obj = other } };
         var plb = parent.AddComponent<LuaBehaviour>();
         plb.luaFile = "ui/Item.lua";
-        plb.bindObjs = new List<BindItem> { new("item", child) };
+        plb.bindObjs = new List<BindItem> { new BindItem { name = "item", obj = child } };
         parent.SetActive(true);
         Assert.True(Eval<bool>("return lastItem.item.existing and lastItem.item.label ~= nil and lastItem.item.lb ~= nil and lastItem.item.gameObject.name == 'Child'"));
         engine.DestroyImmediate(parent);

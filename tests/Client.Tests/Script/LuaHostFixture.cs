@@ -20,14 +20,24 @@ public sealed class AcceptingVerifier : IScriptVerifier
     }
 }
 
-/// <summary>Captures the client's log lines (the logger writes to standard error).</summary>
+/// <summary>Captures the client's log lines (the logger's echo), waiting for its writer before reading.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly TextWriter previous = Console.Error;
-    private readonly StringWriter sink = new();
-    public LogCapture() => Console.SetError(sink);
-    public string Text => sink.ToString();
-    public void Dispose() => Console.SetError(previous);
+    private readonly Action<tq.util.EchoKind, string>? previous = tq.util.LogWriter.Echo;
+    private readonly StringBuilder sink = new();
+
+    public LogCapture() => tq.util.LogWriter.Echo = (_, text) => { lock (sink) sink.AppendLine(text); };
+
+    public string Text
+    {
+        get
+        {
+            tq.util.LoggerHelper.Writer.Flush();
+            lock (sink) return sink.ToString();
+        }
+    }
+
+    public void Dispose() => tq.util.LogWriter.Echo = previous;
 }
 
 /// <summary>

@@ -7,33 +7,25 @@ namespace ScriptHost;
 /// </summary>
 public static class ScriptFiles
 {
-    private static string packageFolder = DefaultPackage, persistentFolder = DefaultPersistent;
-    private static bool foldersSet;
+    private static string? packageFolder, persistentFolder, enginePackage;
     private static string DefaultPackage => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    private static string DefaultPersistent => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Realm");
 
     /// <summary>The application package's content folder (what "jar://" paths are read from).</summary>
     public static string PackageFolder
     {
-        get => packageFolder;
-        set { packageFolder = value; foldersSet = true; DropStandIn(); }
+        get => packageFolder ?? enginePackage ?? DefaultPackage;
+        set { packageFolder = value; DropStandIn(); }
     }
 
-    /// <summary>The persistent data folder, without a trailing "/".</summary>
+    /// <summary>The persistent data folder, without a trailing "/": the client's own unless set here.</summary>
     public static string PersistentFolder
     {
-        get => persistentFolder;
-        set { persistentFolder = value; foldersSet = true; DropStandIn(); }
+        get => persistentFolder ?? tq.util.FileUtilNew.GetPersisitPath();
+        set { persistentFolder = value; DropStandIn(); }
     }
 
-    /// <summary>Takes the engine's folders unless the folders were set explicitly.</summary>
-    public static void AdoptEngineFolders(string package, string persistent)
-    {
-        if (foldersSet) return;
-        packageFolder = package;
-        persistentFolder = persistent;
-        DropStandIn();
-    }
+    /// <summary>Takes the engine's package folder unless one was set explicitly.</summary>
+    public static void AdoptEngineFolders(string package) => enginePackage = package;
 
     // the stand-in locator follows the folders; a real version store stays
     private static void DropStandIn()
@@ -41,11 +33,19 @@ public static class ScriptFiles
         if (Locator is FolderScriptLocator) Locator = null;
     }
 
-    /// <summary>Prefer plain copies under the persistent folder's "res/" (development).</summary>
-    public static bool useOutsideLua;
+    /// <summary>Prefer plain copies under the persistent folder's "res/" (development); the client's flag.</summary>
+    public static bool useOutsideLua
+    {
+        get => tq.AppConfig.useOutsideLua;
+        set => tq.AppConfig.useOutsideLua = value;
+    }
 
-    /// <summary>Prefer data files under the persistent folder's "res/".</summary>
-    public static bool useOutsideData;
+    /// <summary>Prefer data files under the persistent folder's "res/"; the client's flag.</summary>
+    public static bool useOutsideData
+    {
+        get => tq.AppConfig.useOutsideData;
+        set => tq.AppConfig.useOutsideData = value;
+    }
 
     /// <summary>Key of the packaged-resource step; empty leaves packaged files as they are.</summary>
     public static string resEncryptKey = "";
@@ -59,14 +59,12 @@ public static class ScriptFiles
     public static IScriptLocator? Locator;
     public static IScriptVerifier Verifier = new RefuseAllVerifier();
 
-    private static IScriptLocator CurrentLocator => Locator ??= new FolderScriptLocator(PackageFolder, PersistentFolder);
+    private static IScriptLocator CurrentLocator => Locator ??= new FolderScriptLocator();
 
     /// <summary>Back to the defaults (restart, tests).</summary>
     public static void Reset()
     {
-        packageFolder = DefaultPackage;
-        persistentFolder = DefaultPersistent;
-        foldersSet = false;
+        packageFolder = persistentFolder = enginePackage = null;
         useOutsideLua = useOutsideData = false;
         resEncryptKey = "";
         luaEncryptKey = DefaultLuaKey;
