@@ -141,6 +141,19 @@ public sealed class HelperTests
     }
 
     [Fact]
+    public void Script_time_follows_the_client_clock()
+    {
+        using var h = new LuaHost();
+        tq.util.CoreClock.UtcNow = () => new DateTime(2026, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
+        try
+        {
+            Assert.Equal(1767225601500L, h.Eval<long>("return ScriptHost.LuaUtil.GetTime()"));
+            Assert.Equal(1767225601.5, h.Eval<double>("return socket.gettime()"));
+        }
+        finally { tq.util.CoreClock.UseSystemClocks(); }
+    }
+
+    [Fact]
     public void Text_digest_and_preference_helpers()
     {
         using var h = new LuaHost();
