@@ -38,7 +38,7 @@ public static partial class LuaUtil
     /// <summary>Hooks the neighbouring subsystems fill in (configuration cache, downloader, analytics, crash reports, clipboard).</summary>
     public static Action<Type>? CacheAllHook;
     public static Action<int>? SilentDownRateHook;
-    public static Action<string>? ReportDataHook;
+    public static Action<string>? ReportDataHook = LoggerHelper.reportData;
     public static Action<string, string>? SentrelHook;
     public static Action<string>? ClipboardHook;
 
