@@ -21,7 +21,6 @@ public sealed partial class LuaManager : Component
     public LuaLooper? loop { get; private set; }
     private Dictionary<string, bool>? requiredFiles;
     private readonly List<string> openedModules = new();
-    private static bool zbsRegistered;
 
     /// <summary>The state for callers that drive it directly; null after <see cref="Close"/>.</summary>
     public KeraLua.Lua? luaState => lua;
@@ -208,11 +207,8 @@ public sealed partial class LuaManager : Component
     public void OpenZbsDebugger(string ip)
     {
         if (binder is null) return;
-        zbsRegistered = true;
         // the address goes in as a value, never spliced into a chunk
         binder.Push(lua!, ip);
         lua!.SetGlobal("DebugZbsServerIp");
     }
-
-    internal static bool ZbsRegistered => zbsRegistered;
 }
