@@ -201,6 +201,21 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void A_new_host_after_close_starts_from_nothing()
+    {
+        using var h = new LuaHost();
+        var first = h.Start();
+        first.DoString("carried = 1");
+        first.Close();
+        var second = LuaManager.Create();
+        Assert.Same(second, LuaManager.Instance);
+        Assert.Null(second.GetObject("carried"));
+        second.DoFile("LuaGameStart");
+        second.CallFunction("LuaGameStart.InitLua");
+        Assert.Equal(true, second.GetObject("LuaGameStart.started"));
+    }
+
+    [Fact]
     public void After_close_calls_do_nothing()
     {
         using var h = new LuaHost();
