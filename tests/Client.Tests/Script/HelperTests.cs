@@ -18,12 +18,48 @@ public sealed class HelperTests
         }
     }
 
+    private static readonly Action<Func<string, object?[], object?>?> RealInstall = LuaMessenger.InstallHook;
+    private static readonly Action<string, object?[]> RealBroadcast = LuaMessenger.BroadcastToClient;
+
     private static Hub Wire()
     {
         var hub = new Hub();
         LuaMessenger.InstallHook = cb => hub.luaCallback = cb;
         LuaMessenger.BroadcastToClient = (name, _) => hub.typed.Add("lua:" + name);
         return hub;
+    }
+
+    public HelperTests()
+    {
+        LuaMessenger.InstallHook = RealInstall;
+        LuaMessenger.BroadcastToClient = RealBroadcast;
+    }
+
+    [Fact]
+    public void The_client_messenger_offers_its_messages_to_the_scripts_first()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        var typed = 0;
+        Callback listener = () => typed++;
+        Messenger.AddListener("script.test.msg", listener);
+        try
+        {
+            Messenger.Broadcast("script.test.msg");
+            Assert.Equal(1, typed);
+            m.DoString("taken = 0; ScriptHost.LuaMessenger.AddListener('script.test.msg', function() taken = taken + 1; return true end)");
+            Messenger.Broadcast("script.test.msg");
+            Assert.Equal(1, typed);
+            Assert.Equal(1L, h.Eval<long>("return taken"));
+            m.DoString("ScriptHost.LuaMessenger.Broadcast('script.test.msg', {})");
+            Assert.Equal(2, typed);
+        }
+        finally
+        {
+            Messenger.RemoveListener("script.test.msg", listener);
+            LuaMessenger.Cleanup();
+        }
+        Assert.Null(Messenger.luaCallback);
     }
 
     [Fact]
@@ -102,6 +138,19 @@ public sealed class HelperTests
     {
         using var h = new LuaHost();
         Assert.Equal(expected, h.Eval<long>("return " + expr));
+    }
+
+    [Fact]
+    public void Script_time_follows_the_client_clock()
+    {
+        using var h = new LuaHost();
+        tq.util.CoreClock.UtcNow = () => new DateTime(2026, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
+        try
+        {
+            Assert.Equal(1767225601500L, h.Eval<long>("return ScriptHost.LuaUtil.GetTime()"));
+            Assert.Equal(1767225601.5, h.Eval<double>("return socket.gettime()"));
+        }
+        finally { tq.util.CoreClock.UseSystemClocks(); }
     }
 
     [Fact]
