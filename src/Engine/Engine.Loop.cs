@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine;
+
+/// <summary>The named steps of a frame, in order.</summary>
+public enum FrameStep
+{
+    Clock,
+    Input,
+    Mailbox,
+    FixedUpdate,
+    Update,
+    Routines,
+    DelayedCalls,
+    LateUpdate,
+    Render,
+    Audio,
+    EndOfFrame,
+    SceneLoads,
+    Destroys,
+}
+
+public sealed partial class Engine
+{
+    private Component[] _buffer = [];
+    private double _fixedAccumulator;
+    private bool _quitDelivered;
+    private readonly Queue<Action> _mailbox = new();
+
+    /// <summary>Called after each step with its duration, when set (developer overlay, benchmarks).</summary>
+    public Action<FrameStep, TimeSpan>? StepObserver { get; set; }
+
+    /// <summary>One frame. Reads like the list of its steps.</summary>
+    public void RunFrame()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Step(FrameStep.Clock, static e => e.Time.Advance());
+        Step(FrameStep.Input, static e => e.Host.Input.Poll(e));
+        Step(FrameStep.Mailbox, static e => e.DrainMailbox());
+        Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
+        Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
+        Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
+        Step(FrameStep.DelayedCalls, static e => e.Invokes.Run());
+        Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", static c => c.RunLateUpdate()));
+        Step(FrameStep.Render, static e => e.Host.Renderer.Render(e));
+        Step(FrameStep.Audio, static e => e.Host.Audio.Update(e));
+        Step(FrameStep.EndOfFrame, static e => e.Routines.RunEndOfFrameStep());
+        Step(FrameStep.SceneLoads, static e => e.ApplySceneLoads());
+        Step(FrameStep.Destroys, static e => e.DestroyPending());
+        if (IsQuitting) NotifyQuit();
+    }
+
+    private void Step(FrameStep step, Action<Engine> body)
+    {
+        var observer = StepObserver;
+        if (observer is null)
+        {
+            body(this);
+            return;
+        }
+        var started = Stopwatch.GetTimestamp();
+        body(this);
+        observer(step, Stopwatch.GetElapsedTime(started));
+    }
+
+    private void RunFixedUpdates()
+    {
+        _fixedAccumulator += Time.DeltaTime;
+        var step = Time.FixedDeltaTime;
+        if (step <= 0) return;
+        while (_fixedAccumulator >= step - 1e-7)
+        {
+            _fixedAccumulator -= step;
+            ForEachLive("FixedUpdate", static c => c.RunFixedUpdate());
+        }
+    }
+
+    private void RunStartsAndUpdates()
+    {
+        if (_startQueue.Count > 0)
+        {
+            var starting = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in starting)
+            {
+                c.StartQueued = false;
+                if (c.Destroyed || c.Started) continue;
+                if (!c.EnableDelivered) continue; // queued again when enabled
+                c.Started = true;
+                Call(c, "Start", static x => x.RunStart());
+            }
+        }
+        ForEachLive("Update", static c => c.RunUpdate());
+    }
+
+    /// <summary>Calls <paramref name="callback"/> on every started, active and enabled component.</summary>
+    private void ForEachLive(string what, Action<Component> callback)
+    {
+        var count = _live.Count;
+        if (_buffer.Length < count) _buffer = new Component[Math.Max(count, _buffer.Length * 2)];
+        _live.CopyTo(_buffer);
+        for (var i = 0; i < count; i++)
+        {
+            var c = _buffer[i];
+            _buffer[i] = null!;
+            if (c.Started && c.EnableDelivered && !c.Destroyed)
+                Call(c, what, callback);
+        }
+    }
+
+    /// <summary>Hands work from any thread to the main thread; it runs at the next frame's mailbox step, in order.</summary>
+    public void PostToMainThread(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_mailbox) _mailbox.Enqueue(work);
+    }
+
+    private void DrainMailbox()
+    {
+        // only what was posted before this step: work that posts more waits for the next frame
+        int count;
+        lock (_mailbox) count = _mailbox.Count;
+        for (var i = 0; i < count; i++)
+        {
+            Action work;
+            lock (_mailbox) work = _mailbox.Dequeue();
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception("main-thread work failed:", e);
+            }
+        }
+    }
+
+    /// <summary>The host reports that the application went to the background (true) or came back.</summary>
+    public void NotifyPause(bool paused)
+    {
+        IsPaused = paused;
+        ForEachAwake(c => c.RunOnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        IsFocused = focused;
+        ForEachAwake(c => c.RunOnApplicationFocus(focused), "OnApplicationFocus");
+    }
+
+    /// <summary>Delivers the quit callbacks once and saves the preferences.</summary>
+    public void NotifyQuit()
+    {
+        IsQuitting = true;
+        if (_quitDelivered) return;
+        _quitDelivered = true;
+        ForEachAwake(static c => c.RunOnApplicationQuit(), "OnApplicationQuit");
+        if (_preferences.IsValueCreated) _preferences.Value.Save();
+    }
+
+    private void ForEachAwake(Action<Component> callback, string what)
+    {
+        foreach (var c in _live.ToArray())
+            if (c.Awoken && !c.Destroyed && c.SceneObject.ActiveInHierarchy)
+                Call(c, what, callback);
+    }
+}

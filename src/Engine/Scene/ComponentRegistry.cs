@@ -1,0 +1,189 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Realm.Engine.Scene;
+
+/// <summary>
+/// The component kinds the engine knows by name: how to make one, which fields a template may set and which methods
+/// messages and delayed calls may reach. Nothing outside this table is found by name.
+/// </summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, ComponentType> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, ComponentType> _byType = new();
+
+    public IEnumerable<ComponentType> Types => _byType.Values;
+
+    /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (its class name by default).</summary>
+    public ComponentType<T> Register<T>(string? name = null, Action<ComponentType<T>>? describe = null) where T : Component, new()
+    {
+        name ??= typeof(T).Name;
+        if (_byName.ContainsKey(name))
+            throw new InvalidOperationException("component type '" + name + "' is already registered");
+        var type = new ComponentType<T>(name);
+        describe?.Invoke(type);
+        _byName.Add(name, type);
+        _byType[typeof(T)] = type;
+        return type;
+    }
+
+    public bool TryGet(string name, [NotNullWhen(true)] out ComponentType? type) => _byName.TryGetValue(name, out type);
+
+    /// <summary>The registration of <paramref name="type"/> or, failing that, of its nearest registered base.</summary>
+    public ComponentType? Find(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            if (_byType.TryGetValue(t, out var found))
+                return found;
+        return null;
+    }
+
+    public bool HasMethod(Component target, string method)
+    {
+        for (var t = target.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+            if (_byType.TryGetValue(t, out var ct) && ct.Methods.ContainsKey(method))
+                return true;
+        return false;
+    }
+
+    /// <summary>Calls the method of that name found first along the type's registered chain, most derived first.</summary>
+    internal bool TryCall(Component target, string method, object? argument)
+    {
+        for (var t = target.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (_byType.TryGetValue(t, out var ct) && ct.Methods.TryGetValue(method, out var call))
+            {
+                call(target, argument);
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>The kinds of value a template field may hold.</summary>
+public enum FieldKind
+{
+    Bool,
+    Int,
+    Long,
+    Float,
+    Double,
+    String,
+    Vector2,
+    Vector3,
+    Vector4,
+    Quaternion,
+    Color,
+    Enum,
+    IntArray,
+    FloatArray,
+    StringArray,
+    Asset,
+}
+
+/// <summary>One serialisable field of a component type.</summary>
+public sealed class FieldDescriptor
+{
+    internal FieldDescriptor(string name, FieldKind kind, Type valueType, Func<Component, object?> get, Action<Component, object?> set)
+    {
+        Name = name;
+        Kind = kind;
+        ValueType = valueType;
+        Get = get;
+        Set = set;
+    }
+
+    public string Name { get; }
+    public FieldKind Kind { get; }
+    /// <summary>The field's CLR type (the asset class for asset fields, the enum for enums).</summary>
+    public Type ValueType { get; }
+    public Func<Component, object?> Get { get; }
+    public Action<Component, object?> Set { get; }
+    internal Func<string, object?>? ParseEnum { get; init; }
+}
+
+public abstract class ComponentType
+{
+    private protected ComponentType(string name, Type clrType)
+    {
+        Name = name;
+        ClrType = clrType;
+    }
+
+    public string Name { get; }
+    public Type ClrType { get; }
+    public List<FieldDescriptor> Fields { get; } = [];
+    internal Dictionary<string, Action<Component, object?>> Methods { get; } = new(StringComparer.Ordinal);
+    public IEnumerable<string> MethodNames => Methods.Keys;
+
+    public abstract Component Create();
+
+    public FieldDescriptor? FindField(string name)
+    {
+        foreach (var f in Fields)
+            if (string.Equals(f.Name, name, StringComparison.Ordinal))
+                return f;
+        return null;
+    }
+}
+
+/// <summary>A registration under construction: declare fields and methods fluently.</summary>
+public sealed class ComponentType<T> : ComponentType where T : Component, new()
+{
+    internal ComponentType(string name) : base(name, typeof(T)) { }
+
+    public override Component Create() => new T();
+
+    public ComponentType<T> Field<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set)
+    {
+        var kind = KindOf(typeof(TValue));
+        Func<string, object?>? parseEnum = null;
+        if (kind == FieldKind.Enum)
+            parseEnum = ParseEnumOf(typeof(TValue));
+        Fields.Add(new FieldDescriptor(name, kind, typeof(TValue), c => get((T)c), (c, v) => set((T)c, (TValue)v!)) { ParseEnum = parseEnum });
+        return this;
+    }
+
+    /// <summary>A field holding an asset, written in templates as its bundle and name.</summary>
+    public ComponentType<T> AssetField<TAsset>(string name, Func<T, TAsset?> get, Action<T, TAsset?> set) where TAsset : class
+    {
+        Fields.Add(new FieldDescriptor(name, FieldKind.Asset, typeof(TAsset), c => get((T)c), (c, v) => set((T)c, (TAsset?)v)));
+        return this;
+    }
+
+    /// <summary>A method that messages and delayed calls may reach; it takes the message's argument (or null).</summary>
+    public ComponentType<T> Method(string name, Action<T, object?> call)
+    {
+        Methods[name] = (c, a) => call((T)c, a);
+        return this;
+    }
+
+    public ComponentType<T> Method(string name, Action<T> call)
+    {
+        Methods[name] = (c, _) => call((T)c);
+        return this;
+    }
+
+    private static Func<string, object?> ParseEnumOf(Type enumType) =>
+        text => System.Enum.TryParse(enumType, text, false, out var value) && System.Enum.IsDefined(enumType, value!) ? value : null;
+
+    private static FieldKind KindOf(Type t)
+    {
+        if (t == typeof(bool)) return FieldKind.Bool;
+        if (t == typeof(int)) return FieldKind.Int;
+        if (t == typeof(long)) return FieldKind.Long;
+        if (t == typeof(float)) return FieldKind.Float;
+        if (t == typeof(double)) return FieldKind.Double;
+        if (t == typeof(string)) return FieldKind.String;
+        if (t == typeof(System.Numerics.Vector2)) return FieldKind.Vector2;
+        if (t == typeof(System.Numerics.Vector3)) return FieldKind.Vector3;
+        if (t == typeof(System.Numerics.Vector4)) return FieldKind.Vector4;
+        if (t == typeof(System.Numerics.Quaternion)) return FieldKind.Quaternion;
+        if (t == typeof(Color)) return FieldKind.Color;
+        if (t.IsEnum) return FieldKind.Enum;
+        if (t == typeof(int[])) return FieldKind.IntArray;
+        if (t == typeof(float[])) return FieldKind.FloatArray;
+        if (t == typeof(string[])) return FieldKind.StringArray;
+        throw new NotSupportedException("a template field cannot hold " + t.Name + "; use AssetField for assets");
+    }
+}

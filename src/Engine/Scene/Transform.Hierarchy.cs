@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Realm.Engine.Scene;
+
+public sealed partial class Transform
+{
+    public Transform GetChild(int index) =>
+        (uint)index < (uint)ChildList.Count ? ChildList[index] : throw new ArgumentOutOfRangeException(nameof(index), index, Name + " has " + ChildList.Count + " children");
+
+    public IReadOnlyList<Transform> Children => ChildList;
+
+    /// <summary>The descendant at a path of child names ("a/b/c"), inactive ones included; null when absent.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in t.ChildList)
+            {
+                if (string.Equals(child.Name, part, StringComparison.Ordinal))
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t == ancestor)
+                return true;
+        return false;
+    }
+
+    public int GetSiblingIndex() => Parent is null ? SceneObject.Engine.RootIndexOf(SceneObject) : Parent.ChildList.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent is null ? SceneObject.Engine.RootListOf(SceneObject) : Parent.ChildList;
+        if (list is null) return;
+        list.Remove(this.SceneObject.Transform);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (null: to the top of its scene). With
+    /// <paramref name="worldPositionStays"/> the world position, rotation and scale are kept; otherwise the local ones.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        if (parent is not null)
+        {
+            if (parent.SceneObject.IsDestroyed)
+                throw new InvalidOperationException("cannot put " + Name + " under destroyed " + parent.Name);
+            if (parent.IsChildOf(this))
+                throw new InvalidOperationException("cannot put " + Name + " under its own descendant " + parent.Name);
+            if (parent.SceneObject.Engine != SceneObject.Engine)
+                throw new InvalidOperationException("cannot parent across engines");
+        }
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+
+        var engine = SceneObject.Engine;
+        var scene = SceneObject.Scene;
+        if (Parent is null) engine.RemoveRoot(SceneObject);
+        else Parent.ChildList.Remove(this);
+        Parent = parent;
+        if (parent is null) engine.AddRoot(SceneObject, scene);
+        else parent.ChildList.Add(this);
+
+        if (worldPositionStays)
+        {
+            Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            Position = pos;
+        }
+        engine.RefreshHierarchy(SceneObject);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Staged trees link parent and child without touching the scene.</summary>
+    internal void LinkStaged(Transform child)
+    {
+        child.Parent = this;
+        ChildList.Add(child);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?.ChildList.Remove(this);
+        Parent = null;
+    }
+}

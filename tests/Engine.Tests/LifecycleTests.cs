@@ -1,0 +1,230 @@
+using Realm.Engine.Diagnostics;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Callbacks_run_in_order_with_start_before_the_first_update()
+    {
+        using var t = new TestEngine();
+        var o = t.Make("a");
+        o.AddComponent<Recorder>();
+        Assert.Equal(["a:Awake", "a:OnEnable"], t.Events);
+        t.Events.Clear();
+
+        t.Step();
+        Assert.Equal(["a:Start", "a:Update", "a:LateUpdate"], t.Events);
+        t.Events.Clear();
+
+        t.Step();
+        Assert.Equal(["a:Update", "a:LateUpdate"], t.Events);
+    }
+
+    [Fact]
+    public void A_component_added_during_update_starts_on_the_next_frame()
+    {
+        using var t = new TestEngine();
+        var spawner = t.Make("spawner").AddComponent<Recorder>();
+        t.Step();
+        spawner.OnUpdate = r =>
+        {
+            r.OnUpdate = null;
+            t.Make("late").AddComponent<Recorder>();
+        };
+        t.Events.Clear();
+
+        t.Step();
+        Assert.Equal(["spawner:Update", "late:Awake", "late:OnEnable", "spawner:LateUpdate"], t.Events);
+        t.Events.Clear();
+        t.Step();
+        Assert.Equal(["late:Start", "spawner:Update", "late:Update", "spawner:LateUpdate", "late:LateUpdate"], t.Events);
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_takes_the_children()
+    {
+        using var t = new TestEngine();
+        var parent = t.Make("p");
+        var child = t.Make("c", parent);
+        var killer = t.Make("k").AddComponent<Recorder>();
+        parent.AddComponent<Recorder>();
+        child.AddComponent<Recorder>();
+        t.Step();
+        var seenAliveInFrame = false;
+        killer.OnUpdate = r =>
+        {
+            r.OnUpdate = null;
+            parent.Destroy();
+            seenAliveInFrame = !parent.IsDestroyed && parent.IsAlive();
+        };
+        t.Events.Clear();
+
+        t.Step();
+        Assert.True(seenAliveInFrame);
+        Assert.True(parent.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.False(child.IsAlive());
+        // still updated in the frame of the request, torn down after late update
+        Assert.Equal(
+            ["k:Update", "p:Update", "c:Update", "k:LateUpdate", "p:LateUpdate", "c:LateUpdate", "p:OnDisable", "p:OnDestroy", "c:OnDisable", "c:OnDestroy"],
+            t.Events);
+        Assert.Null(t.Engine.Find("p"));
+        t.Events.Clear();
+        t.Step();
+        Assert.Equal(["k:Update", "k:LateUpdate"], t.Events);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.1f, 3)]
+    [InlineData(0.11f, 4)]
+    public void A_delayed_destroy_happens_at_the_end_of_the_due_frame(float delay, int frame)
+    {
+        using var t = new TestEngine();
+        var o = t.Make("o");
+        t.Engine.Destroy(o, delay);
+        var destroyedAt = 0;
+        for (var i = 1; i <= 6 && destroyedAt == 0; i++)
+        {
+            t.Step();
+            if (o.IsDestroyed) destroyedAt = i;
+        }
+        Assert.Equal(frame, destroyedAt);
+    }
+
+    public static TheoryData<string, string[]> ActivationCases => new()
+    {
+        { "deactivate parent", ["c:OnDisable"] },
+        { "deactivate then activate parent", ["c:OnDisable", "c:OnEnable"] },
+        { "disable component", ["c:OnDisable"] },
+        { "disable component then deactivate parent", ["c:OnDisable"] },
+        { "deactivate child then parent then activate parent", ["c:OnDisable"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ActivationCases))]
+    public void Disable_and_enable_follow_the_hierarchy(string steps, string[] expected)
+    {
+        using var t = new TestEngine();
+        var parent = t.Make("p");
+        var child = t.Make("c", parent);
+        var rec = child.AddComponent<Recorder>();
+        t.Step();
+        t.Events.Clear();
+        switch (steps)
+        {
+            case "deactivate parent": parent.SetActive(false); break;
+            case "deactivate then activate parent": parent.SetActive(false); parent.SetActive(true); break;
+            case "disable component": rec.Enabled = false; break;
+            case "disable component then deactivate parent": rec.Enabled = false; parent.SetActive(false); break;
+            case "deactivate child then parent then activate parent": child.SetActive(false); parent.SetActive(false); parent.SetActive(true); break;
+        }
+        Assert.Equal(expected, t.Events);
+    }
+
+    [Fact]
+    public void Awake_waits_until_the_object_is_first_active()
+    {
+        using var t = new TestEngine();
+        var parent = t.Make("p", active: false);
+        var child = t.Make("c", parent);
+        child.AddComponent<Recorder>();
+        t.Step();
+        Assert.Empty(t.Events);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(["c:Awake", "c:OnEnable"], t.Events);
+        t.Step();
+        Assert.Equal("c:Start", t.Events[2]);
+    }
+
+    [Fact]
+    public void A_failing_update_is_logged_and_the_frame_goes_on()
+    {
+        using var t = new TestEngine();
+        var bad = t.Make("bad").AddComponent<Recorder>();
+        t.Make("good").AddComponent<Recorder>();
+        t.Step();
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+        t.Events.Clear();
+        t.Step();
+        Assert.Contains("good:Update", t.Events);
+        Assert.Contains("good:LateUpdate", t.Events);
+        Assert.Contains(t.Lines, l => l.Type == LogType.Exception && l.Message.Contains("Update of Recorder on bad", StringComparison.Ordinal) && l.Message.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Removing_a_component_calls_disable_and_destroy_at_the_end_of_the_frame()
+    {
+        using var t = new TestEngine();
+        var o = t.Make("a");
+        var rec = o.AddComponent<Recorder>();
+        t.Step();
+        t.Engine.Destroy(rec);
+        Assert.Same(rec, o.GetComponent<Recorder>());
+        t.Events.Clear();
+        t.Step();
+        Assert.Equal(["a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy"], t.Events);
+        Assert.Null(o.GetComponent<Recorder>());
+        Assert.False(o.IsDestroyed);
+    }
+
+    [Fact]
+    public void Messages_reach_registered_methods_only()
+    {
+        using var t = new TestEngine();
+        var o = t.Make("a");
+        o.AddComponent<Recorder>();
+        t.Events.Clear();
+        Assert.True(o.SendMessage("Ping", 7));
+        Assert.False(o.SendMessage("Missing"));
+        Assert.False(o.SendMessage("Update"));
+        Assert.Equal(["a:Ping(7)"], t.Events);
+    }
+
+    [Fact]
+    public void Components_are_found_by_registered_name_and_in_the_hierarchy()
+    {
+        using var t = new TestEngine();
+        var root = t.Make("root");
+        var hidden = t.Make("hidden", root, active: false);
+        var rec = (Recorder?)hidden.AddComponent("Recorder");
+        Assert.NotNull(rec);
+        Assert.Null(root.AddComponent("NoSuchType"));
+        Assert.Contains(t.Lines, l => l.Type == LogType.Warning && l.Message.Contains("NoSuchType", StringComparison.Ordinal));
+        Assert.Same(rec, hidden.GetComponent("Recorder"));
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(rec, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Same(hidden.Transform, hidden.GetComponentInParent<Transform>(includeInactive: true));
+        Assert.Same(root.Transform, hidden.GetComponentInParent<Transform>());
+        Assert.Single(root.GetComponentsInChildren<Recorder>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Application_callbacks_reach_awake_components_and_quit_saves_preferences()
+    {
+        using var t = new TestEngine();
+        var o = t.Make("a");
+        var app = o.AddComponent<AppWatcher>();
+        t.Engine.NotifyPause(true);
+        t.Engine.NotifyFocus(false);
+        t.Engine.Preferences.SetInt("k", 3);
+        t.Engine.Quit();
+        t.Step();
+        t.Engine.NotifyQuit();
+        Assert.Equal(["pause True", "focus False", "quit"], app.Seen);
+        Assert.True(File.Exists(t.Engine.Preferences.FilePath));
+    }
+
+    private sealed class AppWatcher : Behaviour
+    {
+        public List<string> Seen { get; } = [];
+        protected override void OnApplicationPause(bool paused) => Seen.Add("pause " + paused);
+        protected override void OnApplicationFocus(bool focused) => Seen.Add("focus " + focused);
+        protected override void OnApplicationQuit() => Seen.Add("quit");
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Tests;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, "expected " + expected + " got " + actual);
+
+    public static TheoryData<float, float, float, float, float, float> ForwardCases => new()
+    {
+        // pitch, yaw, roll -> forward
+        { 0, 0, 0, 0, 0, 1 },
+        { 0, 90, 0, 1, 0, 0 },
+        { 0, 180, 0, 0, 0, -1 },
+        { 0, 270, 0, -1, 0, 0 },
+        { 90, 0, 0, 0, -1, 0 },
+        { -90, 0, 0, 0, 1, 0 },
+        { 0, 0, 90, 0, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForwardCases))]
+    public void Euler_angles_turn_forward_clockwise_from_z(float x, float y, float z, float fx, float fy, float fz)
+    {
+        using var t = new TestEngine();
+        var o = t.Make("o");
+        o.Transform.EulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(fx, fy, fz), o.Transform.Forward);
+    }
+
+    [Fact]
+    public void Roll_turns_right_towards_down_and_up_towards_minus_x()
+    {
+        var q = EngineMath.FromEuler(0, 0, 90);
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, q));
+        Near(-Vector3.UnitX, Vector3.Transform(Vector3.UnitY, q));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(0, 90, 0)]
+    [InlineData(45, 300, 0)]
+    [InlineData(350, 10, 200)]
+    [InlineData(80, 135, 15)]
+    public void Euler_angles_survive_a_round_trip(float x, float y, float z)
+    {
+        var back = EngineMath.ToEuler(EngineMath.FromEuler(x, y, z));
+        var a = EngineMath.FromEuler(back);
+        var b = EngineMath.FromEuler(x, y, z);
+        Assert.True(MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f, "euler " + back);
+        if (x < 90 || x > 270) Near(new Vector3(x % 360, y % 360, z % 360), back, 1e-2f);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0, 90)]
+    [InlineData(0, 0, -1, 180)]
+    [InlineData(-1, 0, 1, 315)]
+    public void Look_rotation_faces_the_direction(float dx, float dy, float dz, float yaw)
+    {
+        var dir = Vector3.Normalize(new Vector3(dx, dy, dz));
+        var q = EngineMath.LookRotation(dir);
+        Near(dir, Vector3.Transform(Vector3.UnitZ, q));
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, q));
+        Assert.Equal(yaw, EngineMath.ToEuler(q).Y, 2);
+        Assert.Equal(yaw, EngineMath.YawOf(dir), 2);
+    }
+
+    [Fact]
+    public void Look_at_straight_up_still_gives_a_valid_rotation()
+    {
+        var q = EngineMath.LookRotation(Vector3.UnitY);
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, q));
+        Assert.Equal(1f, q.Length(), 4);
+    }
+
+    [Fact]
+    public void World_placement_composes_parent_scale_rotation_and_position()
+    {
+        using var t = new TestEngine();
+        var parent = t.Make("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = t.Make("c", parent);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        child.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(new Vector3(0, 0, -1), child.Transform.Forward);
+        Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(child.Transform.Position));
+
+        child.Transform.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), child.Transform.LocalPosition);
+        child.Transform.Rotation = Quaternion.Identity;
+        Near(Vector3.UnitZ, child.Transform.Forward);
+        Near(new Vector3(0, 270, 0), child.Transform.LocalEulerAngles, 1e-2f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reparenting_keeps_world_or_local_placement_as_asked(bool worldPositionStays)
+    {
+        using var t = new TestEngine();
+        var a = t.Make("a");
+        a.Transform.Position = new Vector3(1, 2, 3);
+        a.Transform.EulerAngles = new Vector3(0, 30, 0);
+        var b = t.Make("b");
+        b.Transform.Position = new Vector3(-5, 0, 5);
+        b.Transform.EulerAngles = new Vector3(0, 90, 0);
+        b.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        var worldBefore = a.Transform.Position;
+        var forwardBefore = a.Transform.Forward;
+        var localBefore = a.Transform.LocalPosition;
+        a.Transform.SetParent(b.Transform, worldPositionStays);
+
+        Assert.Same(b.Transform, a.Transform.Parent);
+        Assert.Equal(0, a.Transform.GetSiblingIndex());
+        if (worldPositionStays)
+        {
+            Near(worldBefore, a.Transform.Position);
+            Near(forwardBefore, a.Transform.Forward);
+            Near(Vector3.One, a.Transform.LossyScale);
+        }
+        else
+        {
+            Near(localBefore, a.Transform.LocalPosition);
+            Near(b.Transform.TransformPoint(localBefore), a.Transform.Position);
+            Near(new Vector3(2, 2, 2), a.Transform.LossyScale);
+        }
+
+        // and back to the top of the scene
+        var worldNow = a.Transform.Position;
+        a.Transform.SetParent(null, true);
+        Assert.Null(a.Transform.Parent);
+        Near(worldNow, a.Transform.Position);
+        Assert.Contains(a, t.Engine.ActiveScene.GetRootObjects());
+    }
+
+    [Fact]
+    public void A_parent_cannot_go_under_its_own_descendant()
+    {
+        using var t = new TestEngine();
+        var a = t.Make("a");
+        var b = t.Make("b", a);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(a.Transform));
+    }
+
+    [Fact]
+    public void Children_keep_their_sibling_order()
+    {
+        using var t = new TestEngine();
+        var p = t.Make("p");
+        var c0 = t.Make("c0", p);
+        var c1 = t.Make("c1", p);
+        var c2 = t.Make("c2", p);
+        c2.Transform.SetAsFirstSibling();
+        Assert.Equal(["c2", "c0", "c1"], p.Transform.Children.Select(c => c.Name));
+        c2.Transform.SetSiblingIndex(1);
+        Assert.Same(c2.Transform, p.Transform.GetChild(1));
+        c0.Transform.SetAsLastSibling();
+        Assert.Equal(["c2", "c1", "c0"], p.Transform.Children.Select(c => c.Name));
+        Assert.Equal(2, c0.Transform.GetSiblingIndex());
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.Transform.GetChild(3));
+    }
+
+    [Fact]
+    public void Layers_are_0_to_31()
+    {
+        using var t = new TestEngine();
+        var o = t.Make("o");
+        o.Layer = 31;
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = 32);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = -1);
+        Assert.Equal(31, o.Layer);
+    }
+}
