@@ -1,15 +1,22 @@
 namespace Realm.Content;
 
-public sealed record BuildResult(string OutputDir, int FilesWritten);
-
-/// <summary>Reads content/ and writes what a CDN serves. Grows with the bundle, table and version-list builders.</summary>
+/// <summary>Builds content/ into what a CDN serves, through the standard pipeline.</summary>
 public static class ContentBuilder
 {
-    public static BuildResult Build(string contentDir, string outputDir)
-    {
-        if (!Directory.Exists(contentDir))
-            throw new DirectoryNotFoundException("content folder not found: " + contentDir);
-        Directory.CreateDirectory(outputDir);
-        return new BuildResult(outputDir, 0);
-    }
+    /// <summary>Bump when the builder's shared behaviour changes the output; steps have versions of their own.</summary>
+    public const string Version = "1";
+
+    /// <summary>The standard steps in order. Steps that turn content into bundles, tables or lists go before
+    /// "copy"; steps that describe the finished tree (version lists) after it.</summary>
+    public static ContentPipeline CreatePipeline() => new(
+    [
+        new SkipDocsStep(),
+        new CopyRemainingStep(),
+    ]);
+
+    public static BuildResult Build(string contentDir, string outputDir) => CreatePipeline().Build(contentDir, outputDir);
+
+    public static BuildResult EnsureBuilt(string contentDir, string outputDir) => CreatePipeline().EnsureBuilt(contentDir, outputDir);
+
+    public static bool IsUpToDate(string contentDir, string outputDir) => CreatePipeline().IsUpToDate(contentDir, outputDir);
 }

@@ -1,10 +1,46 @@
+using System.Runtime.InteropServices;
+using Realm.Hosting;
+
 namespace Realm;
 
 public static class RealmProgram
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Realm");
-        return 0;
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        });
+        return Run(args, CreateApp(), stop.Token);
+    }
+
+    /// <summary>The program's wiring: the window host and the client's start-up are registered here.</summary>
+    public static RealmApp CreateApp() => new()
+    {
+        Hosts = new HostFactory(window: null),
+    };
+
+    /// <summary>The whole program for <paramref name="args"/>: flags, then <paramref name="app"/>'s run.</summary>
+    public static int Run(string[] args, RealmApp app, CancellationToken stop)
+    {
+        var parse = RealmCommandLine.Create().Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var error in parse.Errors)
+                app.Error.WriteLine("realm: " + error.Message);
+            app.Error.WriteLine("realm: --help lists the flags");
+            return ExitCodes.BadFlags;
+        }
+        // the root command has no action of its own: any action is --help or --version
+        if (parse.Action is not null)
+            return parse.Invoke(new System.CommandLine.InvocationConfiguration { Output = app.Out, Error = app.Error });
+        return app.Run(RealmCommandLine.Read(parse), stop);
     }
 }

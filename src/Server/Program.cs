@@ -1,10 +1,104 @@
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Realm.Content;
+
 namespace Realm.Server;
 
+/// <summary>The local services stand-alone: "dotnet run --project src/Server", stopped with Ctrl+C.</summary>
 public static class ServerProgram
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Realm local services");
-        return 0;
+        var webPort = PortOption("--web-port", "web API and CDN port");
+        var loginPort = PortOption("--login-port", "login server port");
+        var gatewayPort = PortOption("--gateway-port", "gateway port");
+        var content = new Option<DirectoryInfo?>("--content") { Description = "content pack the world reads (default: the checkout's content/)" };
+        var cdn = new Option<DirectoryInfo?>("--cdn") { Description = "built CDN tree to serve (default: the checkout's build/cdn/, built from --content when stale)" };
+        var command = new RootCommand("Runs Realm's local services (web API, CDN, login server, gateway) on 127.0.0.1.")
+        {
+            webPort, loginPort, gatewayPort, content, cdn,
+        };
+        command.SetAction(async (parse, token) =>
+        {
+            try
+            {
+                var options = new LocalServicesOptions
+                {
+                    WebPort = parse.GetValue(webPort),
+                    LoginPort = parse.GetValue(loginPort),
+                    GatewayPort = parse.GetValue(gatewayPort),
+                    Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information)
+                        .AddFilter("Microsoft", LogLevel.Warning),
+                };
+                options = ResolveFolders(options, parse.GetValue(content)?.FullName, parse.GetValue(cdn)?.FullName);
+                await RunUntilStoppedAsync(options, Console.Out, token);
+                return 0;
+            }
+            catch (Exception e) when (e is LocalServicesException or ContentBuildException or IOException or ArgumentException)
+            {
+                Console.Error.WriteLine("server: " + e.Message);
+                return 1;
+            }
+        });
+        return await command.Parse(args).InvokeAsync();
     }
+
+    /// <summary>Fills in the checkout's folders where none were given, building the CDN tree when it is stale.</summary>
+    internal static LocalServicesOptions ResolveFolders(LocalServicesOptions options, string? content, string? cdn)
+    {
+        var root = RepositoryLayout.FindRoot();
+        content ??= root is null ? null : RepositoryLayout.ContentDir(root);
+        if (content is not null && !Directory.Exists(content))
+            throw new DirectoryNotFoundException("content folder not found: " + content);
+        if (cdn is null && content is not null && root is not null)
+        {
+            cdn = RepositoryLayout.CdnDir(root);
+            ContentBuilder.EnsureBuilt(content, cdn);
+        }
+        if (cdn is not null && !Directory.Exists(cdn))
+            throw new DirectoryNotFoundException("CDN folder not found: " + cdn);
+        return options with { ContentDir = content, CdnRoot = cdn };
+    }
+
+    /// <summary>Starts the standard services, prints where they listen, and stops on Ctrl+C, SIGTERM or
+    /// <paramref name="token"/>.</summary>
+    public static async Task RunUntilStoppedAsync(LocalServicesOptions options, TextWriter output, CancellationToken token)
+    {
+        await using var services = LocalServices.CreateStandard(options);
+        await services.StartAsync(token);
+        output.WriteLine(Describe(services));
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        ConsoleCancelEventHandler ctrlC = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += ctrlC;
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= ctrlC;
+        }
+        output.WriteLine("local services: stopping");
+        await services.StopAsync(CancellationToken.None);
+    }
+
+    public static string Describe(LocalServices services) =>
+        $"local services: web {services.WebBaseUri}  login {services.LoginEndPoint}  gateway {services.GatewayEndPoint}"
+        + (services.Options.CdnRoot is { } cdn ? $"  cdn {cdn}" : "");
+
+    private static Option<int> PortOption(string name, string what) => new(name)
+    {
+        Description = what + " on 127.0.0.1 (0: a free port)",
+        DefaultValueFactory = _ => 0,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Single().Value;
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port <= 65535)
+                return port;
+            r.AddError($"{name} wants 0 (a free port) or 1-65535, not \"{text}\"");
+            return 0;
+        },
+    };
 }

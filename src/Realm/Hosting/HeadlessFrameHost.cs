@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Realm.Engine;
+using Realm.Engine.Hosting;
+
+namespace Realm.Hosting;
+
+/// <summary>
+/// The engine's headless host behind <see cref="IFrameHost"/>. A counted run steps frames of 1/30 s back to back
+/// (a smoke run should not wait); an open-ended run follows the wall clock at the target frame rate.
+/// </summary>
+public sealed class HeadlessFrameHost(EngineOptions options) : IFrameHost
+{
+    /// <summary>Frame rate of an open-ended run when the game sets none.</summary>
+    public const int DefaultFrameRate = 30;
+
+    private readonly HeadlessHost _host = new(options);
+
+    public Engine.Engine Engine => _host.Engine;
+
+    public int Run(int? frames, CancellationToken stop)
+    {
+        var ran = 0;
+        var wall = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while ((frames is null || ran < frames) && !stop.IsCancellationRequested && !Engine.IsQuitting && !_host.CloseRequested)
+        {
+            if (frames is null)
+            {
+                WaitForNextFrame(wall, last, stop);
+                var now = wall.Elapsed;
+                _host.DrivenClock.Advance((now - last).TotalSeconds);
+                last = now;
+                Engine.RunFrame();
+            }
+            else
+            {
+                _host.Step(1, 1.0 / DefaultFrameRate);
+            }
+            ran++;
+        }
+        if (!Engine.IsQuitting)
+            Engine.NotifyQuit();
+        return ran;
+    }
+
+    private void WaitForNextFrame(Stopwatch wall, TimeSpan last, CancellationToken stop)
+    {
+        var rate = Engine.Time.TargetFrameRate > 0 ? Engine.Time.TargetFrameRate : DefaultFrameRate;
+        var due = last + TimeSpan.FromSeconds(1.0 / rate) - wall.Elapsed;
+        if (due > TimeSpan.Zero)
+            stop.WaitHandle.WaitOne(due);
+    }
+
+    public void Dispose() => _host.Dispose();
+}

@@ -1,0 +1,97 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Net;
+
+namespace Realm;
+
+/// <summary>The program's flags: parsing, checking and help.</summary>
+internal static class RealmCommandLine
+{
+    private static readonly Option<bool> Headless = new("--headless") { Description = "run without a window" };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "run N frames and exit", HelpName = "N", CustomParser = ParseFrames };
+    private static readonly Option<DnsEndPoint?> Server = new("--server")
+    {
+        Description = "use the login server at HOST:PORT instead of the embedded one",
+        HelpName = "HOST:PORT",
+        CustomParser = ParseEndPoint,
+    };
+    private static readonly Option<Uri?> Web = new("--web")
+    {
+        Description = "use the web API at URL instead of the embedded one",
+        HelpName = "URL",
+        CustomParser = ParseWebUri,
+    };
+    private static readonly Option<DirectoryInfo?> Data = new("--data") { Description = "persistent folder (default: the per-user data folder)", HelpName = "DIR" };
+    private static readonly Option<DirectoryInfo?> Content = new("--content") { Description = "content pack to build (default: the checkout's content/)", HelpName = "DIR" };
+    private static readonly Option<bool> ServicesOnly = new("--services-only") { Description = "start the local services alone and run until Ctrl+C" };
+
+    public static RootCommand Create()
+    {
+        var root = new RootCommand("Realm: builds the content when needed, starts the local services and runs the game.")
+        {
+            Headless, Frames, Server, Web, Data, Content, ServicesOnly,
+        };
+        root.Validators.Add(r =>
+        {
+            if (!r.GetValue(ServicesOnly))
+                return;
+            foreach (var other in new Option[] { Headless, Frames, Server, Web })
+            {
+                if (r.GetResult(other) is { Implicit: false })
+                    r.AddError($"--services-only runs no client: {other.Name} does not go with it");
+            }
+        });
+        return root;
+    }
+
+    public static RealmOptions Read(ParseResult parse) => new()
+    {
+        Headless = parse.GetValue(Headless),
+        Frames = parse.GetValue(Frames),
+        Server = parse.GetValue(Server),
+        Web = parse.GetValue(Web),
+        DataDir = parse.GetValue(Data)?.FullName,
+        ContentDir = parse.GetValue(Content)?.FullName,
+        ServicesOnly = parse.GetValue(ServicesOnly),
+    };
+
+    private static int? ParseFrames(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+        {
+            result.AddError($"--frames wants a whole number of 1 or more, not \"{text}\"");
+            return null;
+        }
+        return frames;
+    }
+
+    private static DnsEndPoint? ParseEndPoint(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        var colon = text.LastIndexOf(':');
+        var host = colon > 0 ? text[..colon].Trim('[', ']') : "";
+        if (colon <= 0 || host.Length == 0
+            || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+            || port is < 1 or > 65535
+            || Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
+            result.AddError($"--server wants HOST:PORT with a port of 1-65535, not \"{text}\"");
+            return null;
+        }
+        return new DnsEndPoint(host, port);
+    }
+
+    private static Uri? ParseWebUri(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            result.AddError($"--web wants an http:// or https:// URL, not \"{text}\"");
+            return null;
+        }
+        // relative service paths resolve under the base only when it ends in '/'
+        return uri.AbsolutePath.EndsWith('/') ? uri : new Uri(uri + "/");
+    }
+}

@@ -1,0 +1,43 @@
+using System.Net;
+
+namespace Realm;
+
+/// <summary>What a run of the program was asked to do, parsed and checked from its flags.</summary>
+public sealed record RealmOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes, the game quits or Ctrl+C.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A login server elsewhere; null uses the embedded one.</summary>
+    public DnsEndPoint? Server { get; init; }
+
+    /// <summary>A web API elsewhere; null uses the embedded one.</summary>
+    public Uri? Web { get; init; }
+
+    /// <summary>The client's persistent folder; null uses the per-user data folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The content pack to build; null uses the checkout's content/.</summary>
+    public string? ContentDir { get; init; }
+
+    public bool ServicesOnly { get; init; }
+
+    /// <summary>True when some service must run in this process.</summary>
+    public bool NeedsEmbeddedServices => ServicesOnly || Server is null || Web is null;
+}
+
+/// <summary>Where the client is to find its services and keep its files: what its start-up reads.</summary>
+/// <param name="LoginServer">the login server's host and port</param>
+/// <param name="WebBase">base URL of the web API</param>
+/// <param name="CdnBase">base URL of the CDN</param>
+public sealed record ClientLaunch(string DataDir, DnsEndPoint LoginServer, Uri WebBase, Uri CdnBase, bool Headless);
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>The content did not build, a service did not start, a folder was unusable.</summary>
+    public const int StartFailed = 1;
+    public const int BadFlags = 2;
+}

@@ -1,0 +1,196 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Realm.Server;
+
+/// <summary>
+/// The local services of one game world in one process: a Kestrel web app (web API, CDN files) and the login and
+/// gateway TCP listeners, all on 127.0.0.1. Instances are independent, so tests can run several side by side.
+/// </summary>
+public sealed class LocalServices : IAsyncDisposable
+{
+    private readonly ILocalServiceModule[] _modules;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private WebApplication? _app;
+    private SessionListener? _login;
+    private SessionListener? _gateway;
+    private long _sessionIds;
+
+    public LocalServices(LocalServicesOptions options, IEnumerable<ILocalServiceModule> modules)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        Options = options;
+        _modules = modules.ToArray();
+    }
+
+    /// <summary>The services every run starts with (<see cref="StandardModules"/>).</summary>
+    public static LocalServices CreateStandard(LocalServicesOptions options) => new(options, StandardModules.Create());
+
+    public LocalServicesOptions Options { get; }
+    public bool IsRunning => _app is not null;
+
+    /// <summary>Base address of the web app, "http://127.0.0.1:port/".</summary>
+    public Uri WebBaseUri => new($"http://127.0.0.1:{WebPort}/");
+    public int WebPort { get; private set; }
+
+    /// <summary>Path under the web app where the CDN tree is served.</summary>
+    public const string CdnPath = "/cdn/";
+    public Uri CdnBaseUri => new(WebBaseUri, CdnPath.TrimStart('/'));
+    public IPEndPoint LoginEndPoint => Running(_login).LocalEndPoint!;
+    public IPEndPoint GatewayEndPoint => Running(_gateway).LocalEndPoint!;
+
+    /// <summary>The container the modules registered into; valid while running.</summary>
+    public IServiceProvider Services => Running(_app).Services;
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            if (_app is not null)
+                throw new InvalidOperationException("the local services are already running");
+            CheckFolder("content", Options.ContentDir);
+            CheckFolder("CDN", Options.CdnRoot);
+            var app = Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
+            var login = Listener(app, ListenerNames.Login, log);
+            var gateway = Listener(app, ListenerNames.Gateway, log);
+            try
+            {
+                login.Start(Options.LoginPort);
+                gateway.Start(Options.GatewayPort);
+                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                await login.StopAsync(Options.StopTimeout).ConfigureAwait(false);
+                await gateway.StopAsync(Options.StopTimeout).ConfigureAwait(false);
+                await app.DisposeAsync().ConfigureAwait(false);
+                if (e is IOException && e.InnerException is not null)
+                    throw new LocalServicesException($"web server: cannot listen on 127.0.0.1:{Options.WebPort}: {e.Message}", e);
+                throw;
+            }
+            WebPort = BoundWebPort(app);
+            (_app, _login, _gateway) = (app, login, gateway);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>Stops accepting, closes open sessions and requests, and releases the ports. Safe to repeat.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            if (_app is null)
+                return;
+            var (app, login, gateway) = (_app, _login!, _gateway!);
+            (_app, _login, _gateway) = (null, null, null);
+            await Task.WhenAll(login.StopAsync(Options.StopTimeout), gateway.StopAsync(Options.StopTimeout)).ConfigureAwait(false);
+            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken))
+            {
+                timeout.CancelAfter(Options.StopTimeout);
+                await app.StopAsync(timeout.Token).ConfigureAwait(false);
+            }
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private WebApplication Build()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = "Realm.Server",
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(IPAddress.Loopback, Options.WebPort);
+        });
+        builder.Services.AddRoutingCore();
+        // the embedding program owns Ctrl+C and SIGTERM, not each host
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = Options.StopTimeout);
+        builder.Services.AddSingleton(Options);
+        builder.Services.AddSingleton(this);
+        if (Options.Logging is { } logging)
+            logging(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        foreach (var module in _modules)
+            InModule(module, () => module.ConfigureServices(builder.Services, Options));
+        var app = builder.Build();
+        try
+        {
+            foreach (var module in _modules)
+                InModule(module, () => module.Configure(app));
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
+        return app;
+    }
+
+    private static void InModule(ILocalServiceModule module, Action setUp)
+    {
+        try
+        {
+            setUp();
+        }
+        catch (Exception e) when (e is not LocalServicesException)
+        {
+            throw new LocalServicesException($"{module.GetType().Name}: set-up failed: {e.Message}", e);
+        }
+    }
+
+    private static void CheckFolder(string what, string? folder)
+    {
+        if (folder is not null && !Directory.Exists(folder))
+            throw new LocalServicesException($"{what} folder not found: {folder}");
+    }
+
+    private SessionListener Listener(WebApplication app, string name, ILogger log) =>
+        new(name, app.Services.GetKeyedService<ISessionHandler>(name) ?? new ClosingSessionHandler(), log,
+            () => Interlocked.Increment(ref _sessionIds));
+
+    private static int BoundWebPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new Uri(addresses.First()).Port;
+    }
+
+    private static T Running<T>(T? part) where T : class =>
+        part ?? throw new InvalidOperationException("the local services are not running");
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>The modules of a standard run, in order. Each new service adds itself here.</summary>
+public static class StandardModules
+{
+    public static IReadOnlyList<ILocalServiceModule> Create() => [new HealthModule()];
+}

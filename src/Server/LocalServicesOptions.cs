@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Logging;
+
+namespace Realm.Server;
+
+/// <summary>
+/// Where the local services listen and what they serve. A port of 0 asks the system for a free one; the bound ports
+/// are on <see cref="LocalServices"/> once started. Everything binds to 127.0.0.1 only.
+/// </summary>
+public sealed record LocalServicesOptions
+{
+    public int WebPort { get; init; }
+    public int LoginPort { get; init; }
+    public int GatewayPort { get; init; }
+
+    /// <summary>The content pack the world reads (maps, tables); null when the world needs none.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>The built CDN tree served as static files; null serves no files.</summary>
+    public string? CdnRoot { get; init; }
+
+    /// <summary>How long a stop waits for open sessions and requests before it gives up on them.</summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Log set-up; null logs warnings and errors to the console.</summary>
+    public Action<ILoggingBuilder>? Logging { get; init; }
+
+    internal void Validate()
+    {
+        CheckPort(nameof(WebPort), WebPort);
+        CheckPort(nameof(LoginPort), LoginPort);
+        CheckPort(nameof(GatewayPort), GatewayPort);
+        var fixedPorts = new[] { WebPort, LoginPort, GatewayPort }.Where(p => p != 0).ToList();
+        if (fixedPorts.Distinct().Count() != fixedPorts.Count)
+            throw new ArgumentException($"the web, login and gateway ports must differ (web {WebPort}, login {LoginPort}, gateway {GatewayPort})");
+    }
+
+    private static void CheckPort(string name, int port)
+    {
+        if (port is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(name, port, $"{name} must be 0 (free port) or 1-65535");
+    }
+}

@@ -1,0 +1,177 @@
+using System.Net.Sockets;
+
+namespace Realm.EndToEnd.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProgramCollection
+{
+    // the engine keeps a static current instance
+    public const string Name = "program";
+}
+
+[Collection(ProgramCollection.Name)]
+public sealed class RealmProgramTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _error = new();
+
+    public RealmProgramTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root))
+            Directory.Delete(_root, recursive: true);
+    }
+
+    private string Data => Path.Combine(_root, "data");
+
+    private int Run(RealmApp? app, params string[] args) =>
+        RealmProgram.Run(args, app ?? new RealmApp { Out = _out, Error = _error }, CancellationToken.None);
+
+    private string PackWith(string file, string text)
+    {
+        var content = Path.Combine(_root, "pack", "content");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, file))!);
+        File.WriteAllText(Path.Combine(content, file), text);
+        return content;
+    }
+
+    [Fact]
+    public void Headless_run_of_60_frames_exits_0_with_the_services_up_meanwhile()
+    {
+        ClientLaunch? seen = null;
+        string? health = null;
+        var app = new RealmApp
+        {
+            Out = _out,
+            Error = _error,
+            StartClient = (_, launch) =>
+            {
+                seen = launch;
+                using var http = new HttpClient { BaseAddress = launch.WebBase };
+                health = http.GetStringAsync("health").GetAwaiter().GetResult();
+                using var tcp = new TcpClient();
+                tcp.Connect(launch.LoginServer.Host, launch.LoginServer.Port);
+            },
+        };
+
+        var code = Run(app, "--headless", "--frames", "60", "--data", Data);
+
+        Assert.True(code == 0, _error.ToString());
+        Assert.Contains("stopped after 60 frames", _out.ToString());
+        Assert.Equal("ok", health);
+        Assert.Equal(Data, seen!.DataDir);
+        Assert.True(seen.Headless);
+        Assert.Equal(new Uri(seen.WebBase, "cdn/"), seen.CdnBase);
+        Assert.True(Directory.Exists(Data));
+    }
+
+    [Fact]
+    public void Without_a_window_host_a_windowed_run_says_so_and_runs_headless()
+    {
+        var code = Run(null, "--frames", "3", "--data", Data);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains("running headless", _out.ToString());
+        Assert.Contains("stopped after 3 frames", _out.ToString());
+    }
+
+    [Fact]
+    public void The_content_is_built_beside_the_pack_once_and_again_when_it_changes()
+    {
+        var content = PackWith("lua/main.lua", "print(1)");
+        var cdn = Path.Combine(_root, "pack", "build", "cdn");
+
+        Assert.Equal(ExitCodes.Ok, Run(null, "--headless", "--frames", "1", "--data", Data, "--content", content));
+        Assert.Equal(ExitCodes.Ok, Run(null, "--headless", "--frames", "1", "--data", Data, "--content", content));
+        PackWith("lua/more.lua", "print(2)");
+        Assert.Equal(ExitCodes.Ok, Run(null, "--headless", "--frames", "1", "--data", Data, "--content", content));
+
+        Assert.Equal("print(1)", File.ReadAllText(Path.Combine(cdn, "lua/main.lua")));
+        Assert.True(File.Exists(Path.Combine(cdn, "lua/more.lua")));
+        var lines = _out.ToString().Split('\n').Where(l => l.StartsWith("realm: content", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("built", lines[0]);
+        Assert.Contains("up to date", lines[1]);
+        Assert.Contains("built", lines[2]);
+    }
+
+    [Fact]
+    public void Services_elsewhere_start_nothing_here()
+    {
+        ClientLaunch? seen = null;
+        var app = new RealmApp { Out = _out, Error = _error, StartClient = (_, l) => seen = l };
+
+        var code = Run(app, "--headless", "--frames", "1", "--data", Data, "--server", "game.example:7000", "--web", "https://web.example/api",
+            "--content", Path.Combine(_root, "missing"));
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.DoesNotContain("local services", _out.ToString());
+        Assert.Equal(("game.example", 7000), (seen!.LoginServer.Host, seen.LoginServer.Port));
+        Assert.Equal("https://web.example/api/", seen.WebBase.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--server", "localhost")]
+    [InlineData("--server", "localhost:0")]
+    [InlineData("--server", "localhost:65536")]
+    [InlineData("--web", "ftp://host/")]
+    [InlineData("--web", "not a url")]
+    [InlineData("--services-only", "--headless")]
+    [InlineData("--services-only", "--frames", "3")]
+    [InlineData("--windowed")]
+    public void Bad_flags_exit_2_with_a_message(params string[] args)
+    {
+        var code = Run(null, [.. args, "--data", Data]);
+
+        Assert.Equal(ExitCodes.BadFlags, code);
+        Assert.StartsWith("realm: ", _error.ToString());
+        Assert.Empty(_out.ToString());
+    }
+
+    [Fact]
+    public void A_start_failure_exits_1_naming_what_failed()
+    {
+        var missing = Path.Combine(_root, "no-such-pack");
+
+        var code = Run(null, "--headless", "--frames", "1", "--data", Data, "--content", missing);
+
+        Assert.Equal(ExitCodes.StartFailed, code);
+        Assert.Contains(missing, _error.ToString());
+    }
+
+    [Fact]
+    public async Task Services_only_runs_until_stopped_and_releases_its_ports()
+    {
+        var content = PackWith("lua/main.lua", "");
+        using var stop = new CancellationTokenSource();
+        var output = new SignallingWriter("Ctrl+C");
+        var app = new RealmApp { Out = output, Error = _error };
+
+        var run = Task.Run(() => RealmProgram.Run(["--services-only", "--data", Data, "--content", content], app, stop.Token));
+        await output.Seen.WaitAsync(TimeSpan.FromSeconds(30));
+        var port = int.Parse(System.Text.RegularExpressions.Regex.Match(output.ToString(), @"login 127\.0\.0\.1:(\d+)").Groups[1].Value,
+            System.Globalization.CultureInfo.InvariantCulture);
+        stop.Cancel();
+
+        Assert.Equal(ExitCodes.Ok, await run.WaitAsync(TimeSpan.FromSeconds(30)));
+        using var again = new TcpListener(System.Net.IPAddress.Loopback, port);
+        again.Start();
+    }
+
+    private sealed class SignallingWriter(string marker) : StringWriter
+    {
+        private readonly TaskCompletionSource _seen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task Seen => _seen.Task;
+
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value?.Contains(marker, StringComparison.Ordinal) == true)
+                _seen.TrySetResult();
+        }
+    }
+}
