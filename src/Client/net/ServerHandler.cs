@@ -104,6 +104,13 @@ public sealed partial class ServerHandler : IDisposable
 
     public IReadOnlyDictionary<int, int> CsAndLuaCmdDict => csAndLuaCmdDict;
 
+    /// <summary>Puts connections in place without connecting (tests, benchmarks).</summary>
+    internal void UseSockets(GameSocket2? login, GameSocket2? gateway)
+    {
+        m_loginSocket = login;
+        m_gatewaySocket = gateway;
+    }
+
     /// <summary>Registers the processor of main command <paramref name="tp"/>; the first registration stays.</summary>
     public void addProcessor(byte tp, ICmdProcessor processor)
     {
