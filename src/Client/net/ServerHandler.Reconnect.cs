@@ -68,6 +68,8 @@ public sealed partial class ServerHandler
     public void ReconnectMinTimeCount()
     {
         LoggerHelper.Debug("ReconnectMinTimeCount");
+        // the kick-out may have been dispatched after the close that armed this delay
+        if (bKickout || disableReconnect) return;
         DoReconnect(null);
     }
 

@@ -239,6 +239,8 @@ public sealed partial class ServerHandler : IDisposable
     {
         LoggerHelper.Debug("onCloseSocket");
         disableReconnect = true;
+        // a close reported before the refusal that caused it was dispatched must not reconnect
+        TimerManager2.DelTimer(ReconnectMinTimeCount);
         CancelGatewayCountDown();
         if (m_gatewaySocket != null)
         {
