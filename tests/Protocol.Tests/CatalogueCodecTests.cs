@@ -116,6 +116,24 @@ public class CatalogueCodecTests
     }
 
     [Fact]
+    public void Encodes_into_caller_memory()
+    {
+        var message = new stLootMergeItemRetUserCmd { itemid = 1001 };
+        Assert.Equal(3, ProtoCodec.GetSize(message));
+
+        // a frame: header and command bytes first, then the body in the same buffer
+        var output = new System.Buffers.ArrayBufferWriter<byte>();
+        System.Buffers.BuffersExtensions.Write(output, new byte[] { 0xEE, 0x08, 0x42 }.AsSpan());
+        Assert.Equal(3, ProtoCodec.Encode(message, output));
+        Assert.Equal("EE 08 42 20 E9 07", Hex.Of(output.WrittenSpan));
+
+        byte[] frame = new byte[8];
+        Assert.Equal(3, ProtoCodec.Encode(message, frame.AsSpan(2)));
+        Assert.Equal("00 00 20 E9 07 00 00 00", Hex.Of(frame));
+        Assert.Throws<ArgumentException>(() => ProtoCodec.Encode(message, new byte[2]));
+    }
+
+    [Fact]
     public void Login_texts_escape_values_and_keep_empty_ones()
     {
         string text = LoginText.MobileLogin("3", "ch&Zone=9", null, "", "u%", "tok", "p");

@@ -117,6 +117,8 @@ namespace Realm.Protocol.Generator.Emit
 
         private static void Summary(StringBuilder sb, string indent, List<string> lines)
         {
+            // "-" is the schema's way of saying that nothing is known of a class
+            lines = lines.Where(l => l.Length > 0 && l != "-").ToList();
             if (lines.Count == 0)
             {
                 return;

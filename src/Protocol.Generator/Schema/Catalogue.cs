@@ -70,7 +70,7 @@ namespace Realm.Protocol.Generator.Schema
             {
                 foreach (SchemaError error in file.Errors)
                 {
-                    Errors.Add(new CatalogueError(SyntaxError, file, error.Span, error.Message));
+                    Errors.Add(new CatalogueError(error.Id, file, error.Span, error.Message));
                 }
 
                 foreach (SchemaClass cls in file.Classes)
@@ -83,7 +83,6 @@ namespace Realm.Protocol.Generator.Schema
                     }
 
                     Classes.Add(cls.Name, cls);
-                    Classify(file, cls);
                 }
             }
 
@@ -111,58 +110,6 @@ namespace Realm.Protocol.Generator.Schema
                 keys.Add(key, message);
                 Messages.Add(message);
             }
-        }
-
-        private void Classify(SchemaFile file, SchemaClass cls)
-        {
-            if (cls.Fields.Count == 0 && cls.Enums.Count == 1 && cls.Enums[0].Name == "Values")
-            {
-                cls.Kind = ClassKind.Constants;
-                var seen = new HashSet<string>(StringComparer.Ordinal);
-                foreach (KeyValuePair<string, long> value in cls.Enums[0].Values)
-                {
-                    if (!seen.Add(value.Key) || value.Key == cls.Name)
-                    {
-                        Errors.Add(new CatalogueError(InvalidClass, file, cls.Span, $"constant {value.Key} of {cls.Name} is declared twice or named like its class"));
-                    }
-                }
-
-                return;
-            }
-
-            if (cls.Enums.Count > 0)
-            {
-                Errors.Add(new CatalogueError(InvalidClass, file, cls.Enums[0].Span, $"{cls.Name}: a constant set holds exactly one enum named Values and no field"));
-            }
-
-            SchemaField? cmd = cls.Fields.FirstOrDefault(f => f.Name == "byCmd");
-            SchemaField? param = cls.Fields.FirstOrDefault(f => f.Name == "byParam");
-            if (cmd?.Default is null || param?.Default is null)
-            {
-                cls.Kind = ClassKind.Record;
-                return;
-            }
-
-            cls.Kind = ClassKind.Message;
-            cls.Type = HeaderValue(file, cls, cmd, 1);
-            cls.SubType = HeaderValue(file, cls, param, 0);
-            SchemaField? stamp = cls.Fields.FirstOrDefault(f => f.Name == "dwTimestamp");
-            if (stamp is null || stamp.Scalar != ScalarType.UInt32 || stamp.Repeated)
-            {
-                Errors.Add(new CatalogueError(InvalidClass, file, cls.Span, $"message {cls.Name} needs an optional uint32 dwTimestamp"));
-            }
-        }
-
-        private int HeaderValue(SchemaFile file, SchemaClass cls, SchemaField field, int min)
-        {
-            if (field.Scalar != ScalarType.UInt32 || field.Repeated
-                || !SchemaParser.TryParseInteger(field.Default!, out long value) || value < min || value > 255)
-            {
-                Errors.Add(new CatalogueError(InvalidClass, file, field.Span, $"{cls.Name}.{field.Name} must be an optional uint32 whose default is a byte ({min} to 255)"));
-                return 0;
-            }
-
-            return (int)value;
         }
 
         private void CheckFields(SchemaFile file, SchemaClass cls)

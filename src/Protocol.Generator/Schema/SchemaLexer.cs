@@ -55,6 +55,7 @@ namespace Realm.Protocol.Generator.Schema
             var tokens = new List<Token>();
             var pending = new List<string>();
             bool newlineSinceToken = true;
+            int newlines = 0;
             int i = 0;
             while (i < text.Length)
             {
@@ -62,6 +63,7 @@ namespace Realm.Protocol.Generator.Schema
                 if (c == '\n')
                 {
                     newlineSinceToken = true;
+                    newlines++;
                     i++;
                 }
                 else if (char.IsWhiteSpace(c))
@@ -83,8 +85,16 @@ namespace Realm.Protocol.Generator.Schema
                     }
                     else
                     {
+                        // only the comment block right above a declaration belongs to it
+                        if (newlines > 1)
+                        {
+                            pending.Clear();
+                        }
+
                         pending.Add(comment);
                     }
+
+                    newlines = 0;
 
                     i = end;
                 }
@@ -131,10 +141,15 @@ namespace Realm.Protocol.Generator.Schema
                         token = new Token(TokenKind.Symbol, c.ToString(), new TextSpan(start, 1));
                     }
 
-                    token.Leading.AddRange(pending);
+                    if (newlines <= 1)
+                    {
+                        token.Leading.AddRange(pending);
+                    }
+
                     pending.Clear();
                     tokens.Add(token);
                     newlineSinceToken = false;
+                    newlines = 0;
                 }
             }
 

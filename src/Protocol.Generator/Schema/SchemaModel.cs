@@ -119,11 +119,14 @@ namespace Realm.Protocol.Generator.Schema
 
     internal sealed class SchemaError
     {
-        public SchemaError(string message, TextSpan span)
+        public SchemaError(string id, TextSpan span, string message)
         {
+            Id = id;
             Message = message;
             Span = span;
         }
+
+        public string Id { get; }
 
         public string Message { get; }
 

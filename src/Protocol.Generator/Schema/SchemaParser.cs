@@ -30,7 +30,12 @@ namespace Realm.Protocol.Generator.Schema
             }
             catch (SchemaException e)
             {
-                file.Errors.Add(new SchemaError(e.Message, e.Span));
+                file.Errors.Add(new SchemaError(Catalogue.SyntaxError, e.Span, e.Message));
+            }
+
+            foreach (SchemaClass cls in file.Classes)
+            {
+                SchemaClassifier.Classify(file, cls);
             }
 
             return file;

@@ -7,7 +7,7 @@ namespace ProtoCmd;
 /// The list behind every repeated record, string or bytes field. It refuses null on the way in, so an encoder
 /// never meets a hole: a null element could not be written and would otherwise fail only at send time.
 /// </summary>
-public sealed class NonNullList<T> : IList<T>, IReadOnlyList<T>
+public sealed class NonNullList<T> : IList<T>, IReadOnlyList<T>, IList
     where T : class
 {
     private T[] _items = [];
@@ -16,6 +16,20 @@ public sealed class NonNullList<T> : IList<T>, IReadOnlyList<T>
     public int Count => _count;
 
     bool ICollection<T>.IsReadOnly => false;
+
+    bool IList.IsReadOnly => false;
+
+    bool IList.IsFixedSize => false;
+
+    bool ICollection.IsSynchronized => false;
+
+    object ICollection.SyncRoot => this;
+
+    object? IList.this[int index]
+    {
+        get => this[index];
+        set => this[index] = Cast(value);
+    }
 
     public T this[int index]
     {
@@ -128,6 +142,35 @@ public sealed class NonNullList<T> : IList<T>, IReadOnlyList<T>
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    int IList.Add(object? value)
+    {
+        Add(Cast(value));
+        return _count - 1;
+    }
+
+    void IList.Insert(int index, object? value) => Insert(index, Cast(value));
+
+    void IList.Remove(object? value)
+    {
+        if (value is T item)
+        {
+            Remove(item);
+        }
+    }
+
+    bool IList.Contains(object? value) => value is T item && Contains(item);
+
+    int IList.IndexOf(object? value) => value is T item ? IndexOf(item) : -1;
+
+    void ICollection.CopyTo(Array array, int index) => Array.Copy(_items, 0, array, index, _count);
+
+    private static T Cast(object? value) => value switch
+    {
+        null => throw NullElement(),
+        T item => item,
+        _ => throw new ArgumentException($"a list of {typeof(T).Name} holds no {value.GetType().Name}", nameof(value)),
+    };
 
     private void Grow(int min) => Array.Resize(ref _items, Math.Max(min, Math.Max(4, _items.Length * 2)));
 
