@@ -6,7 +6,7 @@ namespace tq.util;
 /// The time sources behind the core services. The host points them at the engine's clock at start-up; tests drive
 /// them by hand. Every read goes through here so that no service reads the machine's clock on its own.
 /// </summary>
-public static class CoreClock
+public static partial class CoreClock
 {
     private static readonly Stopwatch processWatch = Stopwatch.StartNew();
 

@@ -133,14 +133,22 @@ public static partial class EventDispatcher
             return;
         }
 
-        var hasArgs = arg != null && arg.Length > 0;
-        if (table != null && table.Count > 0) Walk(type, table, hasArgs ? arg! : NoArgs);
-        if (pending > 0) CallPending(type, delayed, pending, arg);
-
-        if (dispatchCount > 0) dispatchCount--;
-        if (dispatchCount != 0) return;
-        isDispatching = false;
-        ApplyDeferred();
+        try
+        {
+            var hasArgs = arg != null && arg.Length > 0;
+            if (table != null && table.Count > 0) Walk(type, table, hasArgs ? arg! : NoArgs);
+            if (pending > 0) CallPending(type, delayed, pending, arg);
+        }
+        finally
+        {
+            // even when reporting a failure fails, the depth unwinds and deferred changes are applied
+            if (dispatchCount > 0) dispatchCount--;
+            if (dispatchCount == 0)
+            {
+                isDispatching = false;
+                ApplyDeferred();
+            }
+        }
     }
 
     private static void Walk(string type, ListenerTable table, object?[] args)

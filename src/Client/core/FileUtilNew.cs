@@ -1,3 +1,6 @@
+using Realm.Engine;
+using Realm.Engine.Storage;
+
 namespace tq.util;
 
 /// <summary>Storage folders of the client.</summary>
@@ -6,8 +9,9 @@ public static class FileUtilNew
     private static string? persistPath;
 
     /// <summary>
-    /// The persistent data folder, without a trailing slash. The start-up code sets it (a per-user data folder, or
-    /// the folder a flag names); until then a per-user default is worked out once. Never fails.
+    /// The persistent data folder, without a trailing slash. The start-up code sets it (the engine's persistent
+    /// folder, or the one a flag names); until then the current engine's folder, else the per-user default, is taken
+    /// once. Never fails.
     /// </summary>
     public static string GetPersisitPath()
     {
@@ -15,18 +19,14 @@ public static class FileUtilNew
         if (p != null) return p;
         try
         {
-            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-                Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(baseDir)) baseDir = AppContext.BaseDirectory;
-            p = Path.Combine(baseDir, "Realm", "LocalFile");
+            p = Engine.Current?.Paths.PersistentDataPath ?? EnginePaths.DefaultPersistentDataPath();
         }
-        catch
+        catch (Exception)
         {
-            p = Path.Combine(AppContext.BaseDirectory, "LocalFile");
+            p = Path.Combine(AppContext.BaseDirectory, EnginePaths.AppFolderName);
         }
-        p = p.Replace('\\', '/').TrimEnd('/');
-        persistPath = p;
-        return p;
+        SetPersisitPath(p);
+        return persistPath!;
     }
 
     /// <summary>Sets the persistent data folder (a trailing slash is dropped). Null forgets it.</summary>

@@ -138,18 +138,25 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
         map[heap[j].Key] = j;
     }
 
+    // Sinks the entry at slot i. The same comparisons as swapping step by step, but the moving entry is held aside
+    // and the map is written once per level instead of twice.
     private void Heapify(int i)
     {
+        if (i > size) return;
+        var node = heap[i];
         while (true)
         {
             var l = 2 * i;
             var r = l + 1;
             var best = i;
-            if (l <= size && IsHigher(heap[l].Priority, heap[i].Priority)) best = l;
-            if (r <= size && IsHigher(heap[r].Priority, heap[best].Priority)) best = r;
-            if (best == i) return;
-            Swap(i, best);
+            if (l <= size && IsHigher(heap[l].Priority, node.Priority)) best = l;
+            if (r <= size && IsHigher(heap[r].Priority, best == i ? node.Priority : heap[best].Priority)) best = r;
+            if (best == i) break;
+            heap[i] = heap[best];
+            map[heap[i].Key] = i;
             i = best;
         }
+        heap[i] = node;
+        map[node.Key] = i;
     }
 }

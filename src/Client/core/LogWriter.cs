@@ -31,7 +31,7 @@ public sealed class LogWriter
     private FileStream? m_fs1;
 
     /// <summary>Where echoes go; the host points it at the engine's console. Null drops them.</summary>
-    public static Action<EchoKind, string>? Echo = DefaultEcho;
+    public static Action<EchoKind, string>? Echo = ConsoleEcho;
 
     private readonly ConcurrentQueue<Entry> queue = new();
     private readonly SemaphoreSlim signal = new(0);
@@ -205,5 +205,6 @@ public sealed class LogWriter
         if (failure != null) throw failure;
     }
 
-    private static void DefaultEcho(EchoKind kind, string text) => Console.Error.WriteLine(text);
+    /// <summary>The process console, used until an engine is attached.</summary>
+    public static void ConsoleEcho(EchoKind kind, string text) => Console.Error.WriteLine(text);
 }

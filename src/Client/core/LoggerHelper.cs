@@ -130,12 +130,12 @@ public static partial class LoggerHelper
 
     private static string StackList(int skip)
     {
-        var frames = new StackTrace(skip, true).GetFrames();
-        var sb = new StringBuilder();
-        foreach (var f in frames)
+        var text = new StackTrace(skip, true).ToString();
+        var sb = new StringBuilder(text.Length);
+        foreach (var line in text.Split('\n'))
         {
-            var text = new StackTrace(f).ToString().TrimEnd('\r', '\n');
-            sb.Append(text.TrimStart()).Append('\n');
+            var frame = line.Trim();
+            if (frame.Length > 0) sb.Append(frame).Append('\n');
         }
         return sb.ToString();
     }

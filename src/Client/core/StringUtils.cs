@@ -121,3 +121,14 @@ public static partial class StringUtils
 
     public static double uint64ratio(string ratio1, string ratio2) => U(ratio1) / double.Parse(ratio2, Inv);
 }
+
+public static partial class StringUtils
+{
+    /// <summary>RRGGBB as a colour with alpha 1; any other length gives white. Non-hex digits fail with a format error.</summary>
+    public static Realm.Engine.Scene.Color ColorFromStr(string? colorstr)
+    {
+        if (colorstr == null || colorstr.Length != 6) return Realm.Engine.Scene.Color.White;
+        float P(int at) => int.Parse(colorstr.AsSpan(at, 2), NumberStyles.AllowHexSpecifier, Inv) / 255f;
+        return new Realm.Engine.Scene.Color(P(0), P(2), P(4), 1f);
+    }
+}

@@ -2,17 +2,30 @@ namespace tq.util;
 
 public partial class TimeCtrl
 {
+    private bool ticking;
+
     private void Step()
     {
-        EnsureInit();
-        ApplyAdditions();
-        ApplyRemovals();
-        frameTime = GetNowTimeMs();
-        localFrameTime = GetZeralTime();
-        CheckComplete();
-        Sweep(everySecondHandles, ref lastTime, 1000, true);
-        Sweep(everyMillisecondHandles, ref lastMillisecond, 1, false);
-        Sweep(everyMinuteHandles, ref lastMinute, 60000, true);
+        if (ticking)
+        {
+            // the maps being walked would change under the walk
+            LoggerHelper.Error("TimeCtrl.Tick called from inside a time handler; ignored", true);
+            return;
+        }
+        ticking = true;
+        try
+        {
+            EnsureInit();
+            ApplyAdditions();
+            ApplyRemovals();
+            frameTime = GetNowTimeMs();
+            localFrameTime = GetZeralTime();
+            CheckComplete();
+            Sweep(everySecondHandles, ref lastTime, 1000, true);
+            Sweep(everyMillisecondHandles, ref lastMillisecond, 1, false);
+            Sweep(everyMinuteHandles, ref lastMinute, 60000, true);
+        }
+        finally { ticking = false; }
     }
 
     private void ApplyAdditions()

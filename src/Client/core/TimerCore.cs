@@ -138,23 +138,30 @@ internal sealed class NextFrameCalls
             if (calls.Count == 0) return;
             passIndex = 0;
         }
-        while (true)
+        try
         {
-            AbsTimerData rec;
+            while (true)
+            {
+                AbsTimerData rec;
+                lock (gate)
+                {
+                    if (passIndex >= calls.Count) return;
+                    rec = calls[passIndex++];
+                }
+                try { rec.DoAction(); }
+                catch (Exception ex) { onFail(rec, ex); }
+            }
+        }
+        finally
+        {
+            // exactly the calls that ran leave the list, even when a failure report itself failed
             lock (gate)
             {
-                if (passIndex >= calls.Count)
-                {
-                    calls.Clear();
-                    calls.AddRange(nextTick);
-                    nextTick.Clear();
-                    passIndex = -1;
-                    return;
-                }
-                rec = calls[passIndex++];
+                calls.RemoveRange(0, passIndex);
+                calls.AddRange(nextTick);
+                nextTick.Clear();
+                passIndex = -1;
             }
-            try { rec.DoAction(); }
-            catch (Exception ex) { onFail(rec, ex); }
         }
     }
 

@@ -47,6 +47,8 @@ public sealed class CoreFixture : IDisposable
 
     public void Reset()
     {
+        LoggerHelper.DetachEngine();
+        LogWriter.Echo = (k, t) => Echoes.Enqueue((k, t));
         Clock.Install();
         EventDispatcher.Dispose();
         TimerManager.Reset();
@@ -59,6 +61,19 @@ public sealed class CoreFixture : IDisposable
         tq.AppConfig.writeLogTxt = false;
         LoggerHelper.Writer.Flush();
         Echoes.Clear();
+    }
+
+    /// <summary>A headless engine over the temporary folder, not made current, with the core components registered.</summary>
+    public Realm.Engine.Hosting.HeadlessHost NewHost()
+    {
+        var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions
+        {
+            PersistentDataPath = Root,
+            EchoLogToConsole = false,
+            MakeCurrent = false,
+        });
+        CoreServices.RegisterComponents(host.Engine.Components);
+        return host;
     }
 
     /// <summary>Echoed lines so far (after waiting for the writer).</summary>

@@ -132,10 +132,10 @@ public sealed class LoggerTests
     public void Engine_messages_become_entries_without_echo()
     {
         tq.AppConfig.useSDK = false;
-        LoggerHelper.ProcessExceptionReport("eng-warn", "trace-1", LoggerHelper.EngineLogType.Warning);
-        LoggerHelper.ProcessExceptionReport("eng-plain", "t", LoggerHelper.EngineLogType.Log);
+        LoggerHelper.ProcessExceptionReport("eng-warn", "trace-1", Realm.Engine.Diagnostics.LogType.Warning);
+        LoggerHelper.ProcessExceptionReport("eng-plain", "t", Realm.Engine.Diagnostics.LogType.Log);
         LoggerHelper.CurrentLogLevels = (LogLevel)47; // EXCEPT clear
-        LoggerHelper.ProcessExceptionReport("eng-exc", "t", LoggerHelper.EngineLogType.Exception);
+        LoggerHelper.ProcessExceptionReport("eng-exc", "t", Realm.Engine.Diagnostics.LogType.Exception);
         var file = string.Join('\n', FileLines());
         Assert.Contains(" [SYS_WARNING]: eng-warn\ntrace-1", file, StringComparison.Ordinal);
         Assert.DoesNotContain("eng-plain", file, StringComparison.Ordinal);

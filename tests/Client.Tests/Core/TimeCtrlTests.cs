@@ -187,6 +187,16 @@ public sealed class TimeCtrlTests
     }
 
     [Fact]
+    public void Tick_from_inside_a_handler_is_refused()
+    {
+        var runs = 0;
+        tc.SetEveryMs((_, _) => { runs++; TimeCtrl.Tick(); });
+        Frame(5);
+        Assert.Equal(1, runs);
+        Assert.Contains(fx.Lines(), l => l.Contains("called from inside a time handler", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Dispose_class_forgets_handlers_and_the_offset()
     {
         var runs = 0;

@@ -97,11 +97,12 @@ public sealed class TimerTests
     {
         var log = new List<string>();
         void B() => log.Add("b");
+        var again = 2;
         void A()
         {
             log.Add("a");
             TimerManager2.CallNextFrame(B);
-            TimerManager2.CallNextFrame(A); // asks for itself again
+            if (again-- > 0) TimerManager2.CallNextFrame(A); // asks for itself again
         }
         TimerManager2.CallNextFrame(A);
         TimerManager2.CallNextFrame(A);
@@ -109,6 +110,10 @@ public sealed class TimerTests
         Assert.Equal("a b", string.Join(' ', log));
         Frame(1);
         Assert.Equal("a b a b", string.Join(' ', log));
+        Frame(1);
+        Frame(1);
+        Assert.Equal("a b a b a b", string.Join(' ', log));
+        Assert.Equal(0, TimerManager2.NextFrameCount);
     }
 
     [Fact]
@@ -124,6 +129,24 @@ public sealed class TimerTests
         while (threads.Exists(t => t.IsAlive)) Frame(1);
         Frame(1);
         Assert.Equal(2000, count);
+    }
+
+    [Fact]
+    public void A_failing_crash_reporter_does_not_strand_next_frame_calls()
+    {
+        LoggerHelper.Start();
+        LoggerHelper.ExceptionReporter = (_, _, _) => throw new InvalidOperationException("reporter down");
+        var later = 0;
+        try
+        {
+            TimerManager2.CallNextFrame(() => throw new InvalidOperationException("call fails"));
+            TimerManager2.CallNextFrame(new Bump(() => later++).Run);
+            Assert.Throws<InvalidOperationException>(() => TimerManager2.Tick());
+        }
+        finally { LoggerHelper.ExceptionReporter = null; }
+        Frame(1);
+        Assert.Equal(1, later);
+        Assert.Equal(0, TimerManager2.NextFrameCount);
     }
 
     [Fact]
