@@ -69,8 +69,13 @@ public sealed partial class Engine
                     ? found
                     : throw new TemplateException(templateName, path, "component " + c.GetType().Name + " is not a registered component type");
                 var tc = new TemplateComponent { Type = type.Name, Enabled = c is not Behaviour b || b.Enabled };
-                foreach (var field in type.Fields)
+                foreach (var field in Components.AllFields(type))
                 {
+                    if (field.Kind == FieldKind.ObjectRef)
+                    {
+                        tc.Fields[field.Name] = WriteRef(field.Get(c), path, type.Name + "." + field.Name);
+                        continue;
+                    }
                     var json = FieldValues.Write(field, field.Get(c), AssetResolver, out var error);
                     if (error is not null) throw new TemplateException(templateName, path, type.Name + "." + field.Name + ": " + error);
                     tc.Fields[field.Name] = json;
@@ -80,6 +85,27 @@ public sealed partial class Engine
             foreach (var child in t.ChildList)
                 node.Children.Add(Save(child, path + "/" + child.Name));
             return node;
+        }
+
+        System.Text.Json.Nodes.JsonNode? WriteRef(object? value, string path, string what)
+        {
+            var target = value switch
+            {
+                null => null,
+                SceneObject so => so,
+                Component comp => comp.OwnerOrNull,
+                _ => null,
+            };
+            if (target is null) return null;
+            var names = new List<string>();
+            var tr = target.Transform;
+            for (; tr is not null && tr != obj.Transform; tr = tr.Parent) names.Insert(0, tr.Name);
+            if (tr is null) throw new TemplateException(templateName, path, what + ": refers to " + target.Name + " outside the saved tree");
+            var relative = string.Join("/", names);
+            var back = relative.Length == 0 ? obj.Transform : obj.Transform.Find(relative);
+            if (back != target.Transform)
+                throw new TemplateException(templateName, path, what + ": path '" + relative + "' is ambiguous (siblings share a name)");
+            return new System.Text.Json.Nodes.JsonObject { ["ref"] = relative };
         }
     }
 
@@ -95,7 +121,26 @@ public sealed partial class Engine
     /// <summary>Builds the tree outside the scene; components get their fields but no callbacks until the commit.</summary>
     private SceneObject Stage(Template template)
     {
+        var pending = new List<(Component Owner, FieldDescriptor Field, string Path, string Where, string TypeName)>();
         var root = Build(template.Root, template.Root.Name, null);
+        try
+        {
+            foreach (var (owner, field, refPath, where, typeName) in pending)
+            {
+                var target = refPath.Length == 0 ? root.Transform : root.Transform.Find(refPath);
+                object? value = target is null ? null
+                    : field.ValueType == typeof(SceneObject) ? target.SceneObject
+                    : target.SceneObject.GetComponent(field.ValueType);
+                if (value is null)
+                    throw new TemplateException(template.Name, where, typeName + "." + field.Name + ": no " + field.ValueType.Name + " at '" + refPath + "' in the template");
+                field.Set(owner, value);
+            }
+        }
+        catch
+        {
+            DiscardStaged(root);
+            throw;
+        }
         root.Name = template.Root.Name + "(Clone)";
         return root;
 
@@ -117,9 +162,14 @@ public sealed partial class Engine
                     if (c is Behaviour b) b.EnabledStaged = tc.Enabled;
                     foreach (var (name, json) in tc.Fields)
                     {
-                        var field = type.FindField(name) ?? throw new TemplateException(template.Name, path, tc.Type + " has no field '" + name + "'");
+                        var field = Components.FindField(type, name) ?? throw new TemplateException(template.Name, path, tc.Type + " has no field '" + name + "'");
                         var value = FieldValues.Read(field, json, AssetResolver, out var error);
                         if (error is not null) throw new TemplateException(template.Name, path, tc.Type + "." + name + ": " + error);
+                        if (value is FieldValues.PendingRef r)
+                        {
+                            pending.Add((c, field, r.Path, path, tc.Type));
+                            continue;
+                        }
                         try
                         {
                             field.Set(c, value);

@@ -29,6 +29,8 @@ public class TemplateTests
         public int[] Drops = [];
         public string[] Lines = [];
         public Sprite? Icon;
+        public SceneObject? Target;
+        public Transform? Hand;
 
         protected override void Awake() => Awakened++;
     }
@@ -63,7 +65,9 @@ public class TemplateTests
             .Field("mood", c => c.Mood, (c, v) => c.Mood = v)
             .Field("drops", c => c.Drops, (c, v) => c.Drops = v ?? [])
             .Field("lines", c => c.Lines, (c, v) => c.Lines = v ?? [])
-            .AssetField<Sprite>("icon", c => c.Icon, (c, v) => c.Icon = v)));
+            .AssetField<Sprite>("icon", c => c.Icon, (c, v) => c.Icon = v)
+            .ObjectField<SceneObject>("target", c => c.Target, (c, v) => c.Target = v)
+            .ObjectField<Transform>("hand", c => c.Hand, (c, v) => c.Hand = v)));
         t.Engine.AssetResolver = new Assets();
         return t;
     }
@@ -95,8 +99,11 @@ public class TemplateTests
         s.Enabled = false;
         var body = t.Make("Body", hero);
         body.SetActive(false);
-        t.Make("Hand", body).Transform.LocalPosition = new Vector3(0, 1, 0);
+        var hand = t.Make("Hand", body);
+        hand.Transform.LocalPosition = new Vector3(0, 1, 0);
         t.Make("Shadow", hero);
+        s.Target = hero;
+        s.Hand = hand.Transform;
 
         var json = t.Engine.SaveTemplate(hero, "hero").ToJson();
         var template = Template.Parse("hero", json);
@@ -114,6 +121,9 @@ public class TemplateTests
         Assert.Equal(s.Drops, c.Drops);
         Assert.Equal(s.Lines, c.Lines);
         Assert.Same(s.Icon, c.Icon);
+        // references inside the tree point into the copy
+        Assert.Same(copy, c.Target);
+        Assert.Same(copy.Transform.Find("Body/Hand"), c.Hand);
         Assert.False(c.Enabled);
         Assert.Equal(["Body", "Shadow"], copy.Transform.Children.Select(x => x.Name));
         Assert.False(copy.Transform.Find("Body")!.SceneObject.ActiveSelf);
@@ -155,6 +165,8 @@ public class TemplateTests
         { """{"name": "A", "components": [{"type": "Stats", "fields": {"colour": 1}}]}""", "template 'bad': A: Stats has no field 'colour'" },
         { """{"name": "A", "components": [{"type": "Stats", "fields": {"offset": [1, 2]}}]}""", "template 'bad': A: Stats.offset: expected an array of 3 numbers" },
         { """{"name": "A", "layer": 40}""", "template 'bad': A: layer 40 is not 0 to 31" },
+        { """{"name": "A", "components": [{"type": "Stats", "fields": {"hand": {"ref": "B/C"}}}], "children": [{"name": "B"}]}""", "template 'bad': A: Stats.hand: no Transform at 'B/C' in the template" },
+        { """{"name": "A", "components": [{"type": "Stats", "fields": {"target": "B"}}]}""", "template 'bad': A: Stats.target: expected {\"ref\": \"path/from/root\"}" },
         { """{"name": "A", "rotation": [0, 0, 0, 0]}""", "template 'bad': A: rotation must be" },
         { """{"name": "A", "colour": "red"}""", "template 'bad': A: unknown property 'colour'" },
         { """{"name": "A" """, "template 'bad': not valid JSON" },
@@ -191,6 +203,16 @@ public class TemplateTests
         var ex = Assert.Throws<TemplateException>(() => t.Engine.SaveTemplate(o, "a"));
         Assert.Equal("template 'a': A/B: component Unregistered is not a registered component type", ex.Message);
 
+        var outside = t.Make("Outside");
+        var q = t.Make("Q");
+        q.AddComponent<Stats>().Target = outside;
+        ex = Assert.Throws<TemplateException>(() => t.Engine.SaveTemplate(q, "q"));
+        Assert.Equal("template 'q': Q: Stats.target: refers to Outside outside the saved tree", ex.Message);
+        t.Make("Twin", q);
+        q.GetComponent<Stats>()!.Target = t.Make("Twin", q);
+        ex = Assert.Throws<TemplateException>(() => t.Engine.SaveTemplate(q, "q"));
+        Assert.Equal("template 'q': Q: Stats.target: path 'Twin' is ambiguous (siblings share a name)", ex.Message);
+
         var p = t.Make("P");
         p.AddComponent<Stats>().Icon = new Sprite("loose");
         ex = Assert.Throws<TemplateException>(() => t.Engine.Instantiate(p));
@@ -226,4 +248,31 @@ public class TemplateTests
     }
 
     private sealed class Unregistered : Component;
+}
+
+public class InheritedFieldTests
+{
+    public class Unit : Behaviour
+    {
+        public int Hp;
+    }
+
+    public sealed class Boss : Unit
+    {
+        public string Phase = "";
+    }
+
+    [Fact]
+    public void A_derived_kind_carries_the_fields_of_its_registered_base()
+    {
+        using var t = new TestEngine(r =>
+        {
+            r.Register<Unit>("Unit", u => u.Field("hp", c => c.Hp, (c, v) => c.Hp = v));
+            r.Register<Boss>("Boss", b => b.Field("phase", c => c.Phase, (c, v) => c.Phase = v));
+        });
+        var copy = t.Engine.Instantiate(Templates.Template.Parse("boss", """{"name": "B", "components": [{"type": "Boss", "fields": {"hp": 900, "phase": "rage"}}]}"""));
+        var boss = copy.GetComponent<Boss>()!;
+        Assert.Equal((900, "rage"), (boss.Hp, boss.Phase));
+        Assert.Contains("\"hp\": 900", t.Engine.SaveTemplate(copy, "b").ToJson(), StringComparison.Ordinal);
+    }
 }

@@ -10,6 +10,7 @@ public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ComponentType> _byType = new();
+    private readonly Dictionary<ComponentType, List<FieldDescriptor>> _allFields = new();
 
     public IEnumerable<ComponentType> Types => _byType.Values;
 
@@ -23,7 +24,32 @@ public sealed class ComponentRegistry
         describe?.Invoke(type);
         _byName.Add(name, type);
         _byType[typeof(T)] = type;
+        _allFields.Clear();
         return type;
+    }
+
+    /// <summary>The type's fields and those of its registered bases (a derived declaration wins by name).</summary>
+    public IReadOnlyList<FieldDescriptor> AllFields(ComponentType type)
+    {
+        if (_allFields.TryGetValue(type, out var cached)) return cached;
+        var list = new List<FieldDescriptor>();
+        for (var t = type.ClrType; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (!_byType.TryGetValue(t, out var ct)) continue;
+            foreach (var f in ct.Fields)
+                if (!list.Exists(x => string.Equals(x.Name, f.Name, StringComparison.Ordinal)))
+                    list.Add(f);
+        }
+        _allFields[type] = list;
+        return list;
+    }
+
+    public FieldDescriptor? FindField(ComponentType type, string name)
+    {
+        foreach (var f in AllFields(type))
+            if (string.Equals(f.Name, name, StringComparison.Ordinal))
+                return f;
+        return null;
     }
 
     public bool TryGet(string name, [NotNullWhen(true)] out ComponentType? type) => _byName.TryGetValue(name, out type);
@@ -79,6 +105,8 @@ public enum FieldKind
     FloatArray,
     StringArray,
     Asset,
+    /// <summary>A scene object or a component inside the same template, written as {"ref": "path/from/root"}.</summary>
+    ObjectRef,
 }
 
 /// <summary>One serialisable field of a component type.</summary>
@@ -118,13 +146,6 @@ public abstract class ComponentType
 
     public abstract Component Create();
 
-    public FieldDescriptor? FindField(string name)
-    {
-        foreach (var f in Fields)
-            if (string.Equals(f.Name, name, StringComparison.Ordinal))
-                return f;
-        return null;
-    }
 }
 
 /// <summary>A registration under construction: declare fields and methods fluently.</summary>
@@ -148,6 +169,18 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
     public ComponentType<T> AssetField<TAsset>(string name, Func<T, TAsset?> get, Action<T, TAsset?> set) where TAsset : class
     {
         Fields.Add(new FieldDescriptor(name, FieldKind.Asset, typeof(TAsset), c => get((T)c), (c, v) => set((T)c, (TAsset?)v)));
+        return this;
+    }
+
+    /// <summary>
+    /// A field holding a scene object or a component of the same tree; templates write it as the path from the tree's
+    /// root ("" for the root itself) and instantiation points it at the copy's own object.
+    /// </summary>
+    public ComponentType<T> ObjectField<TTarget>(string name, Func<T, TTarget?> get, Action<T, TTarget?> set) where TTarget : class
+    {
+        if (typeof(TTarget) != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(typeof(TTarget)))
+            throw new NotSupportedException("an object field holds a SceneObject or a component, not " + typeof(TTarget).Name);
+        Fields.Add(new FieldDescriptor(name, FieldKind.ObjectRef, typeof(TTarget), c => get((T)c), (c, v) => set((T)c, (TTarget?)v)));
         return this;
     }
 
@@ -184,6 +217,6 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
         if (t == typeof(int[])) return FieldKind.IntArray;
         if (t == typeof(float[])) return FieldKind.FloatArray;
         if (t == typeof(string[])) return FieldKind.StringArray;
-        throw new NotSupportedException("a template field cannot hold " + t.Name + "; use AssetField for assets");
+        throw new NotSupportedException("a template field cannot hold " + t.Name + "; use AssetField for assets and ObjectField for objects of the tree");
     }
 }

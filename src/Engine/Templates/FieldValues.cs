@@ -7,6 +7,9 @@ namespace Realm.Engine.Templates;
 /// <summary>Converts template field values between JSON and the kinds a component type declares.</summary>
 internal static class FieldValues
 {
+    /// <summary>An object reference read from a template, waiting for the tree it points into.</summary>
+    public sealed record PendingRef(string Path);
+
     public static bool TryFloat(JsonNode? node, out float value)
     {
         value = 0;
@@ -86,6 +89,11 @@ internal static class FieldValues
                 return ReadArray(field.Kind, node, out error);
             case FieldKind.Asset:
                 return ReadAsset(field, node, assets, out error);
+            case FieldKind.ObjectRef:
+                // resolved once the whole tree is built
+                if (node is null) return null;
+                if (node is JsonObject r && r.Count == 1 && r["ref"] is JsonValue rv && rv.TryGetValue<string>(out var path)) return new PendingRef(path);
+                return Fail("{\"ref\": \"path/from/root\"}", out error);
         }
         return Fail("a supported value", out error);
     }
@@ -172,6 +180,11 @@ internal static class FieldValues
     public static JsonNode? Write(FieldDescriptor field, object? value, IAssetResolver? assets, out string? error)
     {
         error = null;
+        if (field.Kind == FieldKind.ObjectRef && value is not null)
+        {
+            error = "object references are written by the tree walk";
+            return null;
+        }
         switch (value)
         {
             case null: return null;
