@@ -70,6 +70,8 @@ public sealed class BuildContext
     private string Reserve(string relativePath)
     {
         var full = OutputPath(relativePath);
+        if (string.Equals(relativePath, ContentPipeline.StampFile, StringComparison.OrdinalIgnoreCase))
+            throw new ContentBuildException(relativePath, $"{StepName}: this name is kept for the build stamp");
         // a CDN or a case-insensitive disk would serve one file for both
         if (!_outputsFolded.Add(relativePath))
             throw new ContentBuildException(relativePath, $"{StepName}: written twice, or differs from another output only by case");

@@ -93,6 +93,7 @@ public sealed class ContentBuilderTests : IDisposable
     [InlineData("a/../../escape.txt")]
     [InlineData("/etc/escape.txt")]
     [InlineData("a\\b.txt")]
+    [InlineData(".build-stamp")]
     public void Output_paths_stay_inside_the_tree(string path)
     {
         var e = Assert.Throws<ContentBuildException>(() => new ContentPipeline([new WriteStep("w", path)]).Build(_tree.Content, _tree.Output));

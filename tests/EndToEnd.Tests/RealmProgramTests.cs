@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Realm.Engine.Scene;
 
 namespace Realm.EndToEnd.Tests;
 
@@ -42,13 +43,15 @@ public sealed class RealmProgramTests : IDisposable
     {
         ClientLaunch? seen = null;
         string? health = null;
+        UpdateCounter? counter = null;
         var app = new RealmApp
         {
             Out = _out,
             Error = _error,
-            StartClient = (_, launch) =>
+            StartClient = (engine, launch) =>
             {
                 seen = launch;
+                counter = new SceneObject(engine, "probe").AddComponent<UpdateCounter>();
                 using var http = new HttpClient { BaseAddress = launch.WebBase };
                 health = http.GetStringAsync("health").GetAwaiter().GetResult();
                 using var tcp = new TcpClient();
@@ -61,6 +64,7 @@ public sealed class RealmProgramTests : IDisposable
         Assert.True(code == 0, _error.ToString());
         Assert.Contains("stopped after 60 frames", _out.ToString());
         Assert.Equal("ok", health);
+        Assert.Equal(60, counter!.Updates);
         Assert.Equal(Data, seen!.DataDir);
         Assert.True(seen.Headless);
         Assert.Equal(new Uri(seen.WebBase, "cdn/"), seen.CdnBase);
@@ -160,6 +164,12 @@ public sealed class RealmProgramTests : IDisposable
         Assert.Equal(ExitCodes.Ok, await run.WaitAsync(TimeSpan.FromSeconds(30)));
         using var again = new TcpListener(System.Net.IPAddress.Loopback, port);
         again.Start();
+    }
+
+    private sealed class UpdateCounter : Behaviour
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
     }
 
     private sealed class SignallingWriter(string marker) : StringWriter
