@@ -86,7 +86,7 @@ public class SocketToProcessorLatencyBench
     private volatile bool _stop;
     private LoopbackPair _floorPair = null!;
     private GameSocket2 _socket = null!;
-    private readonly Flag _processor = new();
+    private readonly CountingProcessor _processor = new();
     private ServerHandler _handler = null!;
 
     [GlobalSetup]
@@ -150,17 +150,6 @@ public class SocketToProcessorLatencyBench
         while (_processor.Count == before) _handler.dispatchCmd();
         return _processor.Count;
     }
-
-    private sealed class Flag : ICmdProcessor
-    {
-        public int Count;
-
-        public bool process(BaseCmd cmd)
-        {
-            Count++;
-            return true;
-        }
-    }
 }
 
 /// <summary>
@@ -172,7 +161,7 @@ public class SocketToProcessorLatencyBench
 public class DispatchFrameBench
 {
     private const int Queued = 2500;
-    private readonly Counter _processor = new();
+    private readonly CountingProcessor _processor = new();
     private readonly BaseCmd[] _cmds = new BaseCmd[Queued];
     private readonly Queue<BaseCmd> _plain = new();
     private readonly object _gate = new();
@@ -224,16 +213,16 @@ public class DispatchFrameBench
         _handler.dispatchCmd();
         return _processor.Count;
     }
+}
 
-    private sealed class Counter : ICmdProcessor
+internal sealed class CountingProcessor : ICmdProcessor
+{
+    public int Count;
+
+    public bool process(BaseCmd cmd)
     {
-        public int Count;
-
-        public bool process(BaseCmd cmd)
-        {
-            Count++;
-            return true;
-        }
+        Count++;
+        return true;
     }
 }
 
