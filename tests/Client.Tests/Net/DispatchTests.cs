@@ -117,6 +117,20 @@ public sealed class DispatchTests : NetTestBase
     }
 
     [Fact]
+    public void The_command_runner_dispatches_once_per_engine_frame()
+    {
+        using var host = Core.NewHost();
+        Handler();
+        Common.NetComponents.RegisterComponents(host.Engine.Components);
+        new Realm.Engine.Scene.SceneObject(host.Engine, "gameroot").AddComponent("tq.view.CmdRunner");
+        _gateway.InjectReceived(new stMainUserDataUserCmd());
+        host.Step();
+        _gateway.InjectReceived(new stMainUserDataUserCmd());
+        host.Step();
+        Assert.Equal(2, _data.Seen.Count);
+    }
+
+    [Fact]
     public void With_only_a_login_connection_its_time_commands_wait_and_normal_ones_flow()
     {
         var h = Handler(gateway: false);
