@@ -30,6 +30,22 @@ namespace Realm.Protocol.Generator.Emit
             return sb.Append("    }\n}\n").ToString();
         }
 
+        /// <summary>Descriptions of every message and record by name; each is built only when asked for.</summary>
+        public static string EmitSchema(IEnumerable<SchemaClass> classes)
+        {
+            var sb = new StringBuilder(ClassEmitter.Header);
+            sb.Append("    public static partial class ProtoSchema\n    {\n")
+              .Append("        private static global::ProtoCmd.ProtoClassInfo? DescribeByName(string name)\n        {\n")
+              .Append("            switch (name)\n            {\n");
+            foreach (SchemaClass cls in classes.Where(c => c.Kind != ClassKind.Constants).OrderBy(c => c.Name, System.StringComparer.Ordinal))
+            {
+                sb.Append("                case ").Append(CSharpNames.StringLiteral(cls.Name)).Append(": return ")
+                  .Append(CSharpNames.Qualified(cls.Name)).Append(".__Describe();\n");
+            }
+
+            return sb.Append("                default: return null;\n            }\n        }\n    }\n}\n").ToString();
+        }
+
         private static void EmitSwitch(StringBuilder sb, List<IGrouping<int, SchemaClass>> groups, string result, string name, string prefix, System.Func<SchemaClass, string> value)
         {
             sb.Append("        private static ").Append(result).Append(' ').Append(name).Append("(int key)\n        {\n")
