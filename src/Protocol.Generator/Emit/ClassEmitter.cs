@@ -109,44 +109,10 @@ namespace Realm.Protocol.Generator.Emit
               .Append("        void global::ProtoCmd.IProtoObject.WriteTo(ref global::ProtoCmd.ProtoWriter writer) => __Write(this, ref writer);\n\n")
               .Append("        void global::ProtoCmd.IProtoObject.MergeFrom(ref global::ProtoCmd.ProtoReader reader, int endGroupTag) => __Merge(this, ref reader, endGroupTag);\n\n");
 
-            EmitDescription(sb, cls, fields);
             EmitSize(sb, name, fields);
             EmitWrite(sb, name, fields);
             EmitMerge(sb, name, fields);
             sb.Append("    }\n\n");
-        }
-
-        private static void EmitDescription(StringBuilder sb, SchemaClass cls, List<SchemaField> fields)
-        {
-            bool message = cls.Kind == ClassKind.Message;
-            sb.Append("        internal static global::ProtoCmd.ProtoClassInfo __Describe() => new global::ProtoCmd.ProtoClassInfo(")
-              .Append(CSharpNames.StringLiteral(cls.Name)).Append(message ? ", true, TYPE, SUBTYPE," : ", false, 0, 0,")
-              .Append(" new global::ProtoCmd.ProtoFieldInfo[]\n        {\n");
-            foreach (SchemaField field in fields)
-            {
-                sb.Append("            new global::ProtoCmd.ProtoFieldInfo(").Append(field.Tag.ToString(CultureInfo.InvariantCulture)).Append(", ")
-                  .Append(CSharpNames.StringLiteral(field.Name)).Append(", global::ProtoCmd.ProtoFieldKind.").Append(Kind(field))
-                  .Append(field.Repeated ? ", true" : ", false").Append(field.Packed ? ", true, " : ", false, ")
-                  .Append(field.Scalar == ScalarType.None ? CSharpNames.StringLiteral(field.RecordName) : "null").Append(", ")
-                  .Append(field.IsNumber && !field.Repeated ? CSharpNames.DefaultBits(field) : "0UL").Append(", ")
-                  .Append(field.Scalar == ScalarType.String && !field.Repeated ? CSharpNames.DefaultLiteral(field) : "\"\"").Append("),\n");
-            }
-
-            sb.Append("        });\n\n");
-        }
-
-        private static string Kind(SchemaField field)
-        {
-            switch (field.Scalar)
-            {
-                case ScalarType.UInt32: return "UInt32";
-                case ScalarType.UInt64: return "UInt64";
-                case ScalarType.Int32: return "Int32";
-                case ScalarType.Int64: return "Int64";
-                case ScalarType.String: return "String";
-                case ScalarType.Bytes: return "Bytes";
-                default: return "Record";
-            }
         }
 
         private static void Summary(StringBuilder sb, string indent, List<string> lines)

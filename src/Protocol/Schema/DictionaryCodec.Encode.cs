@@ -80,12 +80,7 @@ public static partial class DictionaryCodec
 
     private static string? EncodeList(ProtoClassInfo info, ProtoFieldInfo field, object value, Sink sink, int depth)
     {
-        IList list = value switch
-        {
-            IList l => l,
-            IReadOnlyDictionary<string, object?> { Count: 0 } => Array.Empty<object>(),
-            _ => null!,
-        };
+        IList? list = value as IList ?? (value is IReadOnlyDictionary<string, object?> { Count: 0 } ? Array.Empty<object>() : null);
         if (list is null)
         {
             return $"{info.Name}.{field.Name} expects a list, not {value.GetType().Name}";

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace ProtoCmd;
 
@@ -129,7 +130,40 @@ public static partial class ProtoSchema
         }
 
         // unknown names are not kept: a caller cannot grow the cache with names of its own
-        ProtoClassInfo? info = DescribeByName(bare);
-        return info is null ? null : Cache.GetOrAdd(bare, info);
+        string? description = DescriptionOf(bare);
+        return description is null ? null : Cache.GetOrAdd(bare, Read(bare, description));
+    }
+
+    /// <summary>Reads the generator's compact description: a header, then one unit-separated entry per field.</summary>
+    private static ProtoClassInfo Read(string name, string description)
+    {
+        string[] entries = description.Split('\u001E');
+        string[] header = entries[0].Split('\u001F');
+        bool message = header[0] == "M";
+        var fields = new ProtoFieldInfo[entries.Length - 1];
+        for (int i = 1; i < entries.Length; i++)
+        {
+            string[] p = entries[i].Split('\u001F', 6);
+            ProtoFieldKind kind = p[2][0] switch
+            {
+                'u' => ProtoFieldKind.UInt32,
+                'U' => ProtoFieldKind.UInt64,
+                'i' => ProtoFieldKind.Int32,
+                'I' => ProtoFieldKind.Int64,
+                's' => ProtoFieldKind.String,
+                'b' => ProtoFieldKind.Bytes,
+                _ => ProtoFieldKind.Record,
+            };
+            bool number = kind <= ProtoFieldKind.Int64;
+            fields[i - 1] = new ProtoFieldInfo(
+                int.Parse(p[0], CultureInfo.InvariantCulture), p[1], kind, p[3].Length > 0, p[3] == "rp",
+                p[4].Length > 0 ? p[4] : null,
+                number && p[5].Length > 0 ? ulong.Parse(p[5], CultureInfo.InvariantCulture) : 0,
+                number ? "" : p[5]);
+        }
+
+        return new ProtoClassInfo(
+            name, message, message ? byte.Parse(header[1], CultureInfo.InvariantCulture) : (byte)0,
+            message ? byte.Parse(header[2], CultureInfo.InvariantCulture) : (byte)0, fields);
     }
 }

@@ -227,6 +227,7 @@ public sealed class HelperTests
     {
         using var h = new LuaHost();
         var codec = new FakeCodec();
+        var saved = PbModule.Registry;
         PbModule.Registry = codec;
         try
         {
@@ -240,7 +241,19 @@ public sealed class HelperTests
             Assert.Equal(3L, codec.Last["level"]);
             Assert.Equal(new List<object?> { 1L, 2L }, codec.Last["items"]);
         }
-        finally { PbModule.Registry = null; }
+        finally { PbModule.Registry = saved; }
+    }
+
+    [Fact]
+    public void Pb_speaks_the_generated_catalogue_by_default()
+    {
+        using var h = new LuaHost();
+        Assert.IsType<CatalogueCodecRegistry>(PbModule.Registry);
+        var expected = string.Concat(ProtoCmd.ProtoCodec.ToArray(new ProtoCmd.stKickOutUserCmd { reason = 2 }).Select(x => "\\" + x));
+        Assert.True(h.Eval<bool>(
+            "local bytes = pb.encode('ProtoCmd.stKickOutUserCmd', { reason = 2 })\n" +
+            "local t = pb.decode('stKickOutUserCmd', bytes)\n" +
+            "return bytes == '" + expected + "' and t.reason == 2 and not pcall(pb.encode, 'NoSuchCmd', {})"));
     }
 
     [Fact]
