@@ -40,8 +40,6 @@ public sealed record BiReportInfo
 /// <summary>Script requests that the controller turns into server messages: the client log and analytics.</summary>
 public sealed partial class PlayerController
 {
-    public const string SEND_CMD = "server.send.cmd";
-
     /// <summary>
     /// The report context of the channel SDK; null while there is no SDK interface, and then no analytics report is
     /// made. The SDK bridge installs its own; <see cref="ResetReportHooks"/> puts the default back.
@@ -138,5 +136,5 @@ public sealed partial class PlayerController
         return q.ToString();
     }
 
-    private static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent(SEND_CMD, [cmd]);
+    private static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent(Common.ServerHandler.SEND_CMD, [cmd]);
 }

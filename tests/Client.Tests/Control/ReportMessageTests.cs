@@ -22,7 +22,7 @@ public sealed class ReportMessageTests : IDisposable
         PlayerController.Dispose();
         PlayerController.ResetReportHooks();
         PlayerController.ReportData = _reported.Add;
-        EventDispatcher.AddEventListener(PlayerController.SEND_CMD, a => _sent.Add((BaseCmd)a![0]!));
+        EventDispatcher.AddEventListener(Common.ServerHandler.SEND_CMD, a => _sent.Add((BaseCmd)a![0]!));
     }
 
     public void Dispose()
