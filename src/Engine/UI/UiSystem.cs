@@ -83,6 +83,32 @@ public sealed class UiSystem
         Engine.Log.Error(message);
     }
 
+    /// <summary>
+    /// Lays out every canvas now and brings each element's transform up to date, as drawing would, without drawing:
+    /// for code that reads positions right after changing a layout.
+    /// </summary>
+    public void ForceUpdateCanvases()
+    {
+        foreach (var canvas in _canvases.ToArray())
+        {
+            if (!canvas.IsActiveAndEnabled || canvas.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
+            canvas.SyncRootTransform();
+            LayoutUtility.ForceRebuildLayoutImmediate(rt);
+            SyncTransforms(rt, rt.Rect);
+        }
+    }
+
+    private static void SyncTransforms(RectTransform rt, UiRect rect)
+    {
+        foreach (var child in rt.Transform.ChildList)
+        {
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<RectTransform>() is not { } crt) continue;
+            var size = crt.ComputeSize(rect.Size);
+            crt.PivotInParent(rect);
+            SyncTransforms(crt, new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y));
+        }
+    }
+
     internal void CanvasAdded(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
