@@ -29,7 +29,21 @@ public sealed class ShaderAsset(string name, string source)
     public static ShaderAsset? Find(string name) => s_builtIn.GetValueOrDefault(name);
 
     internal static void RegisterDecoder() =>
-        BundleDecoders.Register(EntryType, (ctx, bytes) => new ShaderAsset(ctx.AssetName, Encoding.UTF8.GetString(bytes)));
+        BundleDecoders.Register(EntryType, (ctx, bytes) =>
+        {
+            var source = Encoding.UTF8.GetString(bytes);
+            return new ShaderAsset(DeclaredName(source) ?? ctx.AssetName, source);
+        });
+
+    /// <summary>The name a source declares on its first line (Shader "Unlit/Texture"); file names cannot hold a "/".</summary>
+    internal static string? DeclaredName(string source)
+    {
+        var line = source.AsSpan().TrimStart();
+        if (!line.StartsWith("Shader \"", StringComparison.Ordinal)) return null;
+        line = line[8..];
+        var end = line.IndexOf('"');
+        return end > 0 ? line[..end].ToString() : null;
+    }
 }
 
 /// <summary>The warm-up list of a shader bundle ("Variants").</summary>

@@ -126,6 +126,11 @@ public sealed partial class AssetLoader2 : Behaviour
     public double LoadAssetCheckLocal(string assetBundleName, string assetName, Type? type, LoadAssetCallback? callback, object?[]? param)
     {
         if (string.IsNullOrEmpty(assetBundleName) || string.IsNullOrEmpty(assetName) || resLoader is null) return -1;
+        if (!BundleNames.IsSafe(assetBundleName))
+        {
+            // never parked or looked up: the tree loader refuses it and answers null
+            return resLoader.LoadAsset(assetBundleName, assetName, type, callback, param);
+        }
         // without the manifest nobody knows the dependencies: the tree loader keeps the request until it arrives
         if (resLoader.m_Manifest is null || CheckAssetInLocal(assetBundleName))
             return resLoader.LoadAsset(assetBundleName, assetName, type, callback, param);

@@ -31,6 +31,12 @@ public sealed partial class SubAssetLoader
             AssetEnv.CallNextFrame(() => callback?.Invoke(null, param));
             return 0;
         }
+        if (m_Manifest is null && manifestError is not null)
+        {
+            LoggerHelper.Error("no manifest for " + SubName + " (" + manifestError + "), cannot load " + name);
+            AssetEnv.CallNextFrame(() => callback?.Invoke(null, param));
+            return 0;
+        }
         if (m_Manifest is null) (pendingLoad ??= new()).Add(name);
         else if (CheckAssetInLocal(name)) LoadAssetBundle(name);
         else AddWaiToLoadBundles(name);

@@ -46,6 +46,8 @@ public sealed partial class SubAssetLoader
     public double waitLoadAssetListenId = -1;
     public readonly List<string> toDelAssetBundleList = new();
     public Dictionary<string, bool>? inLocalDict;
+    /// <summary>Why the manifest was refused (present but unreadable); null while it is fine or merely missing.</summary>
+    public string? manifestError;
 
     private readonly AssetLoader2 _owner;
     private bool _disposed;
@@ -66,6 +68,7 @@ public sealed partial class SubAssetLoader
     public void Initialize()
     {
         m_Manifest = null;
+        manifestError = null;
         m_DownloadingErrors.Clear();
         // operations that already hold a bundle lose it now: answer them rather than leave them reading a closed bundle
         foreach (var op in m_InProgressOperations.ToArray())
@@ -104,6 +107,7 @@ public sealed partial class SubAssetLoader
         if (bundle is null)
         {
             LoggerHelper.Error("LoadManifest fail:" + SubName + "," + location);
+            FailPending("manifest does not open");
             return;
         }
         var manifest = bundle.LoadAsset(ManifestAssetName, typeof(AssetBundleManifest)) as AssetBundleManifest;
@@ -111,6 +115,7 @@ public sealed partial class SubAssetLoader
         if (manifest is null)
         {
             LoggerHelper.Error("LoadManifest loadasset fail:" + SubName + "," + location);
+            FailPending("manifest is unreadable");
             return;
         }
         m_Manifest = manifest;
@@ -126,6 +131,23 @@ public sealed partial class SubAssetLoader
                 if (CheckAssetInLocal(name)) LoadAssetBundle(name);
                 else AddWaiToLoadBundles(name);
             }
+        }
+    }
+
+    /// <summary>
+    /// A manifest that is there but cannot be read (corrupt, a cycle, an unknown bundle) will not get better by
+    /// waiting: the requests that wait for it are answered with null, and so are later ones until it is fixed.
+    /// </summary>
+    private void FailPending(string why)
+    {
+        manifestError = why;
+        var names = pendingLoad is null ? new HashSet<string>() : new HashSet<string>(pendingLoad, StringComparer.Ordinal);
+        pendingLoad?.Clear();
+        foreach (var op in m_InProgressOperations.ToArray())
+        {
+            if (!names.Contains(op.m_AssetBundleName)) continue;
+            m_InProgressOperations.Remove(op);
+            op.Abort();
         }
     }
 
