@@ -126,9 +126,9 @@ public sealed partial class AssetLoader2 : Behaviour
     public double LoadAssetCheckLocal(string assetBundleName, string assetName, Type? type, LoadAssetCallback? callback, object?[]? param)
     {
         if (string.IsNullOrEmpty(assetBundleName) || string.IsNullOrEmpty(assetName) || resLoader is null) return -1;
-        if (!BundleNames.IsSafe(assetBundleName))
+        if (!BundleNames.IsSafe(assetBundleName) || resLoader.m_Manifest is not null && !resLoader.InManifest(assetBundleName.ToLowerInvariant()))
         {
-            // never parked or looked up: the tree loader refuses it and answers null
+            // never parked: the tree loader refuses it and answers null
             return resLoader.LoadAsset(assetBundleName, assetName, type, callback, param);
         }
         // without the manifest nobody knows the dependencies: the tree loader keeps the request until it arrives

@@ -1,3 +1,4 @@
+using Realm.Engine.Bundles;
 using Realm.Engine.Web;
 using tq.util;
 using Pos = VerData.ResPos;
@@ -37,6 +38,13 @@ public sealed partial class SubAssetLoader
             AssetEnv.CallNextFrame(() => callback?.Invoke(null, param));
             return 0;
         }
+        if (m_Manifest is not null && !InManifest(name))
+        {
+            // nothing will ever bring a bundle the tree does not have: answer rather than wait for a download
+            LoggerHelper.Error("bundle not in manifest:" + SubName + "," + name);
+            AssetEnv.CallNextFrame(() => callback?.Invoke(null, param));
+            return 0;
+        }
         if (m_Manifest is null) (pendingLoad ??= new()).Add(name);
         else if (CheckAssetInLocal(name)) LoadAssetBundle(name);
         else AddWaiToLoadBundles(name);
@@ -47,6 +55,21 @@ public sealed partial class SubAssetLoader
     {
         if (assetName == "null") LoggerHelper.Debug("load null");
         return LoadAsset(assetBundleName, assetName, AssetTypes.Sprite, callback, param);
+    }
+
+    private HashSet<string>? _manifestNames;
+    private AssetBundleManifest? _namesOf;
+
+    /// <summary>Whether the tree's manifest lists the bundle (names containing "version" are always served).</summary>
+    public bool InManifest(string name)
+    {
+        if (m_Manifest is null) return false;
+        if (!ReferenceEquals(_namesOf, m_Manifest))
+        {
+            _manifestNames = new HashSet<string>(m_Manifest.GetAllAssetBundles(), StringComparer.Ordinal);
+            _namesOf = m_Manifest;
+        }
+        return _manifestNames!.Contains(name) || name.Contains("version", StringComparison.Ordinal);
     }
 
     private double Add2OperationList(string name, string assetName, Type? type, LoadAssetCallback? callback, object?[]? param)
