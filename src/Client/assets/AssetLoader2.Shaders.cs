@@ -146,15 +146,15 @@ public sealed partial class AssetLoader2
         }
         var found = new List<ShaderAsset>();
         yield return null;
-        foreach (var bundle in new[] { uiBundle, sceneBundle })
+        foreach (var (bundle, tree) in new[] { (uiBundle, uiLoader!), (sceneBundle, resLoader!) })
         {
             var names = bundle.GetAllAssetNames();
             yield return null;
             foreach (var n in names)
             {
                 if (n == "Variants") continue;
-                var read = bundle.LoadAssetAsync(n, typeof(ShaderAsset));
-                yield return read;
+                var read = tree.Reader.LoadAssetAsync(bundle, n, typeof(ShaderAsset));
+                if (!read.IsDone) yield return Wait.Until(() => read.IsDone);
                 if (read.Asset is ShaderAsset s) found.Add(s);
                 yield return null;
             }
