@@ -211,8 +211,11 @@ public sealed partial class SubAssetLoader
     {
         if (string.IsNullOrEmpty(name)) return true;
         if (inLocalDict is not null && inLocalDict.ContainsKey(name)) return true;
-        var pos = Locator.GetResPos(SubName, name);
-        if (pos is Pos.REMOTE_RES or Pos.REMOTE_DATA or Pos.NULL) return false;
+        // plain files are addressed without the version store, so they are on the device when they are there
+        var present = encryptPath
+            ? Locator.GetResPos(SubName, name) is not (Pos.REMOTE_RES or Pos.REMOTE_DATA or Pos.NULL)
+            : PlainPath(name) is { } path && File.Exists(path);
+        if (!present) return false;
         (inLocalDict ??= new(StringComparer.Ordinal))[name] = true;
         return true;
     }
