@@ -298,3 +298,23 @@ namespace tq.res
         }
     }
 }
+
+namespace tq.res
+{
+    /// <summary>Sprite animations of the legacy 2D display: a clip cache and the pending loads; the loads themselves do nothing.</summary>
+    public sealed class MovieClipBuilder
+    {
+        public readonly Dictionary<string, List<LoadAssetCallback>> pending = new(StringComparer.Ordinal);
+        public tq.Common.CommonPool clips = new();
+
+        public void Clear()
+        {
+            clips.Dispose();
+            clips = new tq.Common.CommonPool();
+            pending.Clear();
+        }
+
+        public void LoadMovieClip(string fn, int id, LoadAssetCallback cb) { }
+        public void OnLoadConfig(object? tex, object?[]? param) { }
+    }
+}
