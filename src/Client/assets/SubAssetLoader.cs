@@ -153,7 +153,17 @@ public sealed partial class SubAssetLoader
 
     // ---- locating ----
 
-    public string GetAssetUrl(string name, out Pos pos)
+    /// <summary>Where to open the bundle asynchronously: a package or device file, or a remote address.</summary>
+    public string GetAssetUrl(string name, out Pos pos) =>
+        Locate(name, "/" + SubName, (string n, out Pos p) => Locator.GetAssetUrl(SubName, n, out p), out pos);
+
+    /// <summary>Where to open it at once: only package or device files (the debug copy sits one "res" level deeper).</summary>
+    public string GetSyncAssetUrl(string name, out Pos pos) =>
+        Locate(name, "/res/" + SubName, (string n, out Pos p) => Locator.GetSyncAssetUrl(SubName, n, out p), out pos);
+
+    private delegate string Lookup(string name, out Pos pos);
+
+    private string Locate(string name, string debugFolder, Lookup store, out Pos pos)
     {
         pos = Pos.ORIG;
         if (!BundleNames.IsSafe(name))
@@ -163,7 +173,7 @@ public sealed partial class SubAssetLoader
         }
         if (AssetLoader2.debugRes)
         {
-            var path = BundleNames.Under(AssetEnv.PersistPath() + "/" + SubName, name);
+            var path = BundleNames.Under(AssetEnv.PersistPath() + debugFolder, name);
             LoggerHelper.Debug("try read local file:" + path);
             if (path is not null && File.Exists(path))
             {
@@ -172,29 +182,7 @@ public sealed partial class SubAssetLoader
                 return path;
             }
         }
-        if (encryptPath) return Locator.GetAssetUrl(SubName, name, out pos);
-        return PlainPath(name) ?? "";
-    }
-
-    public string GetSyncAssetUrl(string name, out Pos pos)
-    {
-        pos = Pos.ORIG;
-        if (!BundleNames.IsSafe(name))
-        {
-            LoggerHelper.Error("refused bundle name:" + name);
-            return "";
-        }
-        if (AssetLoader2.debugRes)
-        {
-            var path = BundleNames.Under(AssetEnv.PersistPath() + "/res/" + SubName, name);
-            if (path is not null && File.Exists(path))
-            {
-                pos = Pos.LOCAL;
-                LoggerHelper.Debug("read local file:" + path);
-                return path;
-            }
-        }
-        if (encryptPath) return Locator.GetSyncAssetUrl(SubName, name, out pos);
+        if (encryptPath) return store(name, out pos);
         return PlainPath(name) ?? "";
     }
 
