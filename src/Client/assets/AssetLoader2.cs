@@ -103,6 +103,8 @@ public sealed partial class AssetLoader2 : Behaviour
         uiLoader.Initialize();
         resLoader.Initialize();
         appPath = AssetEnv.StreamingPath();
+        // the downloader fetches a bundle with its dependencies, which only the manifests know
+        if (SilentDownloadMgr.Exists) SilentDownloadMgr.Instance.catalog = AssetCatalog.Instance;
     }
 
     protected override void Update()
@@ -299,6 +301,16 @@ public sealed partial class AssetLoader2 : Behaviour
         }
         AssetsWeakMgr.DisposeClass();
     }
+}
+
+/// <summary>What the background downloader asks of the trees: device checks and dependency lists from the manifests.</summary>
+public sealed class AssetCatalog : ISilentCatalog
+{
+    public static readonly AssetCatalog Instance = new();
+    public bool CheckAssetInLocal(string name) => AssetLoader2.Current?.CheckAssetInLocal(name) ?? new VerStoreCatalog().CheckAssetInLocal(name);
+    public bool CheckUIInLocal(string name) => AssetLoader2.Current?.CheckUIInLocal(name) ?? new VerStoreCatalog().CheckUIInLocal(name);
+    public string[]? GetResDepends(string name) => AssetLoader2.Current?.GetResDepends(name);
+    public string[]? GetUIDepends(string name) => AssetLoader2.Current?.GetUIDepends(name);
 }
 
 /// <summary>Resolves template asset references against the bundles open now.</summary>
