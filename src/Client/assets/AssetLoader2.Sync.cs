@@ -69,6 +69,7 @@ public sealed partial class AssetLoader2
     {
         if (curLoadSceneData is null || args is not { Length: > 0 } || args[0] as string != curLoadSceneData.assetBundleName) return;
         RemoveSceneListener();
+        resLoader?.ClearFailure(curLoadSceneData.assetBundleName.ToLowerInvariant());
         LoadSceneFun(curLoadSceneData);
     }
 

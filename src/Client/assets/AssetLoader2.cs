@@ -198,6 +198,7 @@ public sealed partial class AssetLoader2 : Behaviour
             return;
         }
         if (args is not { Length: > 0 } || args[0] is not string name || !firstLoadDataDict.Remove(name, out var list)) return;
+        resLoader?.ClearFailure(name.ToLowerInvariant());
         foreach (var r in list)
         {
             if (resLoader is null)

@@ -188,11 +188,17 @@ public sealed partial class SubAssetLoader
     {
         if (_disposed || waitToLoadBundles is not { Count: > 0 } || args is not { Length: > 0 } || args[0] is not string name) return;
         if (!waitToLoadBundles.Remove(name)) return;
-        // the files are on the device now: an open that failed while they were not may succeed
-        m_DownloadingErrors.Remove(name);
-        foreach (var d in GetDepends(name) ?? []) m_DownloadingErrors.Remove(d);
+        ClearFailure(name);
         LoadAssetBundle(name);
         if (waitToLoadBundles.Count == 0) RemoveWaitToLoadListen();
+    }
+
+    /// <summary>The bundle and its dependencies are on the device now: openings that failed while they were not may succeed.</summary>
+    public void ClearFailure(string name)
+    {
+        m_DownloadingErrors.Remove(name);
+        foreach (var d in GetDepends(name) ?? []) m_DownloadingErrors.Remove(d);
+        inLocalDict?.Remove(name);
     }
 
     // ---- the frame ----

@@ -143,24 +143,29 @@ public sealed class LifetimeAndSceneTests : IDisposable
         var first = new LoadSceneData { assetBundleName = "map/m1.ab", sceneName = "m1" };
 
         loader.LoadScene(first);
+        object? joined = null;
+        loader.LoadAsset("map/m1.ab", "m1", null, (a, _) => joined = a ?? "none", null); // an asset request of a scene bundle
         var added = new List<bool>();
         loader.LoadScene("map/m2.ab", "m2", true, (ok, _) => added.Add(ok), null);
         _w.StepUntil(() => done.Count == 1 && added.Count == 1);
         _w.Step(3);
 
         Assert.Equal([(true, first)], done);
+        _w.StepUntil(() => joined is not null);
+        Assert.IsType<SceneAsset>(joined); // answered by an asset operation of its own, not swallowed by the scene load
         Assert.Equal([true], added);
         Assert.NotNull(_w.Engine.Find("Ground"));
         Assert.NotNull(_w.Engine.Find("Rock"));
         Assert.NotNull(_w.Engine.Find("Assetloader")); // persistent
-        // the later scene is current; the first one's dependency was handed back when it took over
+        // the later scene is current; the first one's dependency was handed back when it took over, and only the
+        // asset request's recording of map/m1.ab still counts it
         Assert.Equal("map/m2.ab", AssetsWeakMgr.Instance.currentSceneAssetbundleName);
-        Assert.Equal(0, AssetsWeakMgr.Instance.dependenceReferenceAccount!["res"]["mat/g.ab"]);
+        Assert.Equal(1, AssetsWeakMgr.Instance.dependenceReferenceAccount!["res"]["mat/g.ab"]);
         _w.Host.Step(5, 0.05);
-        Assert.False(_w.Engine.LoadedBundles.ContainsKey("map/m1.ab"));
-        Assert.False(_w.Engine.LoadedBundles.ContainsKey("map/m2.ab"));
-        AssetsWeakMgr.Instance.checkGC(true);
+        Assert.False(_w.Engine.LoadedBundles.ContainsKey("map/m2.ab")); // released by its own operation
+        AssetsWeakMgr.Instance.checkGC(true); // map/m1.ab was taken back by the asset request; nobody holds its asset
         _w.Step(2);
+        Assert.False(_w.Engine.LoadedBundles.ContainsKey("map/m1.ab"));
         Assert.False(_w.Engine.LoadedBundles.ContainsKey("mat/g.ab"));
     }
 

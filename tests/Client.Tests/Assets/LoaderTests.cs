@@ -137,6 +137,31 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(0, loader.ParkedCount);
     }
 
+    [Fact]
+    public void A_completed_download_clears_an_earlier_failure_of_the_bundle()
+    {
+        var good = _w.TemplateBundle("res", "model/late.ab", "Late");
+        var loader = _w.Start();
+        var bytes = File.ReadAllBytes(good);
+        File.WriteAllBytes(good, bytes[..10]); // what was there before the download finished
+        _w.Locator.Positions[("res", "model/late.ab")] = Pos.LOCAL;
+        var got = new Answers();
+        loader.LoadAsset("model/late.ab", "Late", null, got.Add, null);
+        _w.StepUntil(() => got.Got.Count == 1);
+        Assert.Null(got.Got[0].Asset);
+        Assert.Equal("failed", loader.resLoader!.StateOf("model/late.ab"));
+
+        using var down = new FakeDownloader();
+        _w.Locator.Positions[("res", "model/late.ab")] = Pos.REMOTE_RES;
+        loader.resLoader.inLocalDict?.Clear();
+        loader.LoadAsset("model/late.ab", "Late", null, got.Add, null); // parked
+        File.WriteAllBytes(good, bytes);
+        _w.Locator.Positions[("res", "model/late.ab")] = Pos.LOCAL;
+        down.Complete("model/late.ab");
+        _w.StepUntil(() => got.Got.Count == 2);
+        Assert.IsType<Template>(got.Got[1].Asset);
+    }
+
     public static TheoryData<string, Action<AssetWorld>, string> BadInput => new()
     {
         { "truncated", w => Truncate(w.Locator.PathOf("res", "model/bad.ab")), "ab=null" },
