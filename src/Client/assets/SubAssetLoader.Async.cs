@@ -253,12 +253,25 @@ public sealed partial class SubAssetLoader
         foreach (var n in done) m_abCreateDict.Remove(n);
     }
 
+    private readonly HashSet<AssetBundleLoadOperation> _visited = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Each operation once per frame, in list order. Callbacks may add operations: those appended run in this
+    /// pass, those put at the head (sprites) wait for the next; the one that finished is removed wherever it went.
+    /// </summary>
     private void UpdateOperations()
     {
         var ops = m_InProgressOperations;
-        for (var i = 0; i < ops.Count; i++)
+        _visited.Clear();
+        var i = 0;
+        while (i < ops.Count)
         {
             var op = ops[i];
+            if (!_visited.Add(op))
+            {
+                i++;
+                continue;
+            }
             bool keep;
             try { keep = op.Update(); }
             catch (Exception ex)
@@ -266,13 +279,16 @@ public sealed partial class SubAssetLoader
                 LoggerHelper.Except(ex, "load operation error:" + op.m_AssetBundleName);
                 keep = false;
             }
-            if (keep) continue;
-            // operations put at the head during the pass shift ours; remove the one that finished, wherever it is
-            var at = ops.IndexOf(op);
-            if (at < 0) continue;
-            ops.RemoveAt(at);
-            if (at <= i) i--;
+            var at = i < ops.Count && ReferenceEquals(ops[i], op) ? i : ops.IndexOf(op);
+            if (at < 0) continue; // dropped by its own callbacks (a re-initialisation)
+            if (keep) i = at + 1;
+            else
+            {
+                ops.RemoveAt(at);
+                i = at;
+            }
         }
+        _visited.Clear();
     }
 
     // ---- readiness ----
