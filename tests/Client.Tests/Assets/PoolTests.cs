@@ -294,6 +294,55 @@ public sealed class PoolTests : IDisposable
         Assert.Empty(mm.pendingLoad);
     }
 
+    [Fact]
+    public void A_maps_npc_models_are_preloaded_once_each_and_one_instance_is_left_parked()
+    {
+        _w.Start();
+        var npcModels = new Dictionary<int, string?> { [1] = "m2", [2] = "m2", [3] = "0", [4] = null, [5] = "far" };
+        var (ids, model) = (SceneObjectPool.MapNpcIds, SceneObjectPool.NpcModelId);
+        SceneObjectPool.MapNpcIds = _ => [1, 2, 3, 4, 5, 1];
+        SceneObjectPool.NpcModelId = id => npcModels[id];
+        _w.Locator.Positions[("res", "model/far.ab")] = VerData.ResPos.REMOTE_RES;
+        try
+        {
+            var pool = SceneObjectPool.Instance;
+            var models = pool.MapNpcModels(1001);
+            Assert.Equal(["model/m2.ab", "model/far.ab"], models.Select(m => m.assetBundleName));
+            Assert.Same(models, pool.MapNpcModels(1001));
+
+            pool.PreloadMapNpc(1001);
+            _w.StepUntil(() => pool.ParkedCount("model/m2.ab") == 1);
+            pool.PreloadMapNpc(1001); // a list exists now: not again
+            _w.Step(5);
+            Assert.Equal(1, pool.ParkedCount("model/m2.ab"));
+            Assert.Equal(0, pool.ParkedCount("model/far.ab"));
+        }
+        finally
+        {
+            SceneObjectPool.MapNpcIds = ids;
+            SceneObjectPool.NpcModelId = model;
+        }
+    }
+
+    [Fact]
+    public void Preloading_role_models_calls_back_once_after_the_last_and_serves_later_role_loads()
+    {
+        _w.TemplateBundle("res", "role/x.ab", "x");
+        _w.TemplateBundle("res", "role/y.ab", "y");
+        _w.Start();
+        var mm = ModelManager.GetInst();
+        var done = 0;
+        mm.PreLoadModel(["x", "x", "y"], () => done++);
+        _w.StepUntil(() => done == 1);
+        _w.Step(3);
+        Assert.Equal(1, done);
+        SceneObject? role = null;
+        mm.LoadRole("x", (a, _) => role = a as SceneObject, null);
+        Assert.NotNull(role); // from the kept template, during the call
+        mm.PreLoadModel([], () => done++);
+        Assert.Equal(2, done);
+    }
+
     [Theory]
     [InlineData("m2", 1, "m2")]
     [InlineData("far", 1, "m2")]
@@ -304,8 +353,13 @@ public sealed class PoolTests : IDisposable
         _w.Start();
         _w.Locator.Positions[("res", "model/far.ab")] = VerData.ResPos.REMOTE_RES;
         DefaultModelMgr.defaultModelDict = null;
+        var saved = DefaultModelMgr.DefaultPathOf;
         DefaultModelMgr.DefaultPathOf = n => n == "far" ? "m2" : null;
-        Assert.Equal(expected, DefaultModelMgr.GetRealModelName(name, type));
-        Assert.Equal("fx/x.ab", DefaultModelMgr.GetRealAssetBundleName("x", 2));
+        try
+        {
+            Assert.Equal(expected, DefaultModelMgr.GetRealModelName(name, type));
+            Assert.Equal("fx/x.ab", DefaultModelMgr.GetRealAssetBundleName("x", 2));
+        }
+        finally { DefaultModelMgr.DefaultPathOf = saved; }
     }
 }
