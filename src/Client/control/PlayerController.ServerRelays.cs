@@ -136,5 +136,5 @@ public sealed partial class PlayerController
         return q.ToString();
     }
 
-    private static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent(Common.ServerHandler.SEND_CMD, [cmd]);
+    private static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
 }
