@@ -127,8 +127,8 @@ public sealed partial class LoginMgr
     /// <summary>"platform", "time" and "version", signed as every web-API request is.</summary>
     internal static string SignedQuery()
     {
-        var now = (CoreClock.UtcNow() - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerSecond;
-        var t = now.ToString(CultureInfo.InvariantCulture);
+        // the same clock as every signed web-API request
+        var t = (tq.res.UpdateEnv.Clock.UnixMs / 1000).ToString(CultureInfo.InvariantCulture);
         return WWWMgr.GetArgsStr(new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["platform"] = ChannelConstant.appPtid.ToString(CultureInfo.InvariantCulture),
@@ -240,7 +240,7 @@ public sealed partial class LoginMgr
     public static IEnumerator SendActiveLog(Engine engine)
     {
         if (engine.Preferences.HasKey("sendactive")) yield break;
-        var now = ((CoreClock.UtcNow() - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerSecond).ToString(CultureInfo.InvariantCulture);
+        var now = (tq.res.UpdateEnv.Clock.UnixMs / 1000).ToString(CultureInfo.InvariantCulture);
         IWebGet req;
         try
         {
