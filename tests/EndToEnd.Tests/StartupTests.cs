@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Realm.Engine;
+using Realm.Engine.Hosting;
+using Realm.Engine.Storage;
+using Realm.Server;
+using tq;
+using tq.startup;
+
+namespace Realm.EndToEnd.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StartupE2E
+{
+    public const string Name = "startup end to end";
+}
+
+[Collection(StartupE2E.Name)]
+public sealed class StartupTests
+{
+    [Fact]
+    public async Task Cold_start_against_the_local_services_reaches_the_login()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "realm-e2e-boot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        await using var services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) }, StandardModules.Create());
+        await services.StartAsync();
+        var texts = new MemoryTextResources().Add("AppConfig", "useSDK false\nlogtxt false\n")
+            .Add("config", "{\"baseUrl\":\"http://127.0.0.1:1/none\",\"srvUrl\":\"Server\",\"snid\":\"15\",\"errorReportUrl\":\"x\"}");
+        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data, TextResources = texts, EchoLogToConsole = false, MakeCurrent = false });
+        var steps = new List<int>();
+        var login = 0;
+        try
+        {
+            var launch = new ClientLaunch(data, new System.Net.DnsEndPoint("127.0.0.1", services.LoginEndPoint.Port), services.WebBaseUri, services.CdnBaseUri, true);
+            RealmApp.BootClient(host.Engine, launch);
+            BootHooks.Scripts = new NoScripts();
+            // the hot update and the UI layer are faked where they are not built: steps pass, the login is counted
+            BootHooks.BeforeStartGame = () =>
+            {
+                EventDispatcher.AddEventListener("require.resupdate", a =>
+                {
+                    steps.Add((int)a![0]!);
+                    EventDispatcher.DispatchEventMainThread("resupdate.result", new object?[] { a[0], true, "", false });
+                });
+                EventDispatcher.AddEventListener("uilayer.show.login", _ => login++);
+            };
+            var wall = Stopwatch.StartNew();
+            while (login == 0 && wall.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
+            Assert.Equal(1, login);
+            Assert.Equal(1, steps[0]);
+            Assert.Equal(services.WebBaseUri.ToString(), tq.game.GameConfig.phpUrl);
+            Assert.StartsWith(services.CdnBaseUri.ToString(), tq.game.GameConfig.resBaseUrl);
+            Assert.True(File.Exists(Path.Combine(data, "config", "urls.txt")));
+        }
+        finally
+        {
+            host.Engine.NotifyQuit();
+            EventDispatcher.Dispose();
+            tq.util.SceneUtil.ClearNoDestroy();
+            BootHooks.Scripts = new LuaBootScripts();
+            BootHooks.BeforeStartGame = static () => { };
+            BuiltInText.ClearOverrides();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private sealed class NoScripts : IBootScripts
+    {
+        public bool HasHost => false;
+        public void AddHost(Engine.Scene.SceneObject root) { }
+        public void DoFile(string name) { }
+        public void CallFunction(string name, params object?[] args) { }
+        public void DoString(string chunk) { }
+        public void Close() { }
+    }
+}
