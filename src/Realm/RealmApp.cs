@@ -123,6 +123,11 @@ public sealed class RealmApp
     /// </summary>
     public static void BootClient(Engine.Engine engine, ClientLaunch launch)
     {
+        // one client per process normally; a second run in the same process starts from a clean bus and roots
+        EventDispatcher.Dispose();
+        tq.util.SceneUtil.ClearNoDestroy();
+        tq.util.TimerManager.Reset();
+        tq.util.TimerManager2.Reset();
         tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
         tq.res.UpdateEnv.PersistPath = () => launch.DataDir;
         tq.util.CoreServices.AttachEngine(engine);

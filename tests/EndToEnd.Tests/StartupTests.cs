@@ -9,13 +9,8 @@ using tq.startup;
 
 namespace Realm.EndToEnd.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StartupE2E
-{
-    public const string Name = "startup end to end";
-}
-
-[Collection(StartupE2E.Name)]
+// the program runs boot the same static client, so they share one collection
+[Collection(ProgramCollection.Name)]
 public sealed class StartupTests
 {
     [Fact]

@@ -8,10 +8,10 @@ using tq.util;
 
 namespace Client.Tests.Startup;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StartupStatics
+/// <summary>The boot touches the bus, the logger's echo and the web-API seam, as the update tests do: one collection.</summary>
+public static class StartupStatics
 {
-    public const string Name = "startup statics";
+    public const string Name = Realm.Client.Tests.Update.UpdateStatics.Name;
 }
 
 /// <summary>A web GET answered at once from a table of URL prefixes (an absent prefix is a refused connection).</summary>
