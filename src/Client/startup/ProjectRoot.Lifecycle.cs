@@ -98,5 +98,7 @@ public sealed partial class ProjectRoot
         if (serverHandler != null) Guard.Step("Common.ServerHandler.Dispose", serverHandler.Dispose);
         serverHandler = null;
         LoggerHelper.Dispose();
+        // nobody starts routines on a root that is gone
+        if (Instance == this) Instance = null;
     }
 }

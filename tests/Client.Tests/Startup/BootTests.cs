@@ -55,6 +55,9 @@ public sealed class BootTests
         Assert.Equal(order.OrderBy(i => i), order);
         Assert.Equal("8", BootHooks.LastLoginDefaults!.zone);
         Assert.Equal(BootHooks.DefaultLoginPassword, BootHooks.LastLoginDefaults.password);
+        var comps = root.SceneObject.GetComponents<Realm.Engine.Scene.Component>().Select(c => c.GetType().Name).ToList();
+        Assert.Equal(1, comps.Count(n => n == "Timer1Runner"));
+        Assert.Equal(1, comps.Count(n => n == "TimeCtrlRunner"));
     }
 
     [Fact]
