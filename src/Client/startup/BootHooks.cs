@@ -82,6 +82,9 @@ public static class BootHooks
     /// <summary>The UI layer handed to the scripts' "UIController.Init".</summary>
     public static Func<object?> UILayerInstance = static () => null;
 
+    /// <summary>Switches the script runtime's own log output (on exactly when debugging is on).</summary>
+    public static Action<bool> SetScriptDebugLog = static _ => { };
+
     public static IBootScripts Scripts = new LuaBootScripts();
 
     /// <summary>The game services, created in this order during initialisation.</summary>

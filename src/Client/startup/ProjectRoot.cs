@@ -72,6 +72,7 @@ public sealed partial class ProjectRoot : Behaviour
         }
         LoggerHelper.appver = Loader.GetAppVersionName();
         LoggerHelper.CurrentLogLevels = (LogLevel)(AppConfig.noDebug ? 58 : 63);
+        Guard.Step("script log", () => BootHooks.SetScriptDebugLog(!AppConfig.noDebug));
         return true;
     }
 

@@ -66,6 +66,8 @@ public sealed class BootWorld : IDisposable
         Host = new HeadlessHost(new EngineOptions { PersistentDataPath = Root, TextResources = Texts, EchoLogToConsole = false, MakeCurrent = false });
         CoreServices.RegisterComponents(Host.Engine.Components);
         LogWriter.Echo = (_, t) => { lock (Log) Log.Add(t); };
+        // a quit in an earlier test released the writer
+        LoggerHelper.Reopen();
         Platform.Current = new DesktopPlatform { Engine = Host.Engine };
         BootHooks.Scripts = Scripts;
         BootHooks.BeforeStartGame = Install;
