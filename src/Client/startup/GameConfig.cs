@@ -174,22 +174,18 @@ public static class GameConfig
         cdn2List = new List<string>(str.Split(',', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    internal static string GetResBaseUrl()
-    {
-        if (!string.IsNullOrEmpty(testResBaseUrl)) return testResBaseUrl;
-        if (!string.IsNullOrEmpty(resUrl)) return resUrl;
-        if (!string.IsNullOrEmpty(testResCdnUrl)) return testResCdnUrl!;
-        resUrl = string.Format(CultureInfo.InvariantCulture, ResPathFormat, PlatformFolder);
-        return resUrl;
-    }
+    internal static string GetResBaseUrl() => BuiltInPath(testResBaseUrl, ref resUrl, testResCdnUrl, ResPathFormat);
 
-    internal static string GetDataBaseUrl()
+    internal static string GetDataBaseUrl() => BuiltInPath(testDataBaseUrl, ref dataUrl, testDataCdnUrl, DataPathFormat);
+
+    /// <summary>The fixed test path, else the cached one, else the scripts' test path (not cached), else the built-in one.</summary>
+    private static string BuiltInPath(string fixedPath, ref string cached, string? scriptPath, string format)
     {
-        if (!string.IsNullOrEmpty(testDataBaseUrl)) return testDataBaseUrl;
-        if (!string.IsNullOrEmpty(dataUrl)) return dataUrl;
-        if (!string.IsNullOrEmpty(testDataCdnUrl)) return testDataCdnUrl!;
-        dataUrl = string.Format(CultureInfo.InvariantCulture, DataPathFormat, PlatformFolder);
-        return dataUrl;
+        if (!string.IsNullOrEmpty(fixedPath)) return fixedPath;
+        if (!string.IsNullOrEmpty(cached)) return cached;
+        if (!string.IsNullOrEmpty(scriptPath)) return scriptPath;
+        cached = string.Format(CultureInfo.InvariantCulture, format, PlatformFolder);
+        return cached;
     }
 
     internal static void CreateResBaseUrl() => _resBaseUrl = curCdnUrl + GetResBaseUrl();

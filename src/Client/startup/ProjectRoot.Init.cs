@@ -45,12 +45,7 @@ public sealed partial class ProjectRoot
         yield return null;
         Mark(5);
         Guard.Step("RoleInput/IdleMonitor", () => BootHooks.AddInput(SceneObject));
-        Guard.Step("login defaults", SetLoginDefaults);
-        InitTimer();
-        Guard.Step("InitCMD", () => BootHooks.InitCMD(SceneObject));
-        Guard.Step("word filter", LoadWordFilter);
-        EventDispatcher.DispatchEventMainThread("s.new.ext.data", InitResultNew);
-        EventDispatcher.DispatchEventMainThread("s.rv.ext.data", InitResultRv);
+        InitRunners();
         if (!bUIManifestReady) bDelayShowLogin = true;
         else if (AppConfig.updateByServer) CheckLoginOrEnterGame();
         else startLogin();
@@ -59,6 +54,17 @@ public sealed partial class ProjectRoot
         if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => BootHooks.ShowFps(true));
         if (AppConfig.updateByServer) Guard.Step("OptionsData", () => BootHooks.Scripts.DoString("modelMgr:instance(\"OptionsData\"):init_all()"));
         Guard.Step("VoiceMgr.SetIsUseAudioRec", () => BootHooks.SetIsUseAudioRec(true));
+    }
+
+    /// <summary>Login defaults, timer and command runners, word filter, and the "initialised" analytics step.</summary>
+    private void InitRunners()
+    {
+        Guard.Step("login defaults", SetLoginDefaults);
+        InitTimer();
+        Guard.Step("InitCMD", () => BootHooks.InitCMD(SceneObject));
+        Guard.Step("word filter", LoadWordFilter);
+        EventDispatcher.DispatchEventMainThread("s.new.ext.data", InitResultNew);
+        EventDispatcher.DispatchEventMainThread("s.rv.ext.data", InitResultRv);
     }
 
     private void CreateSceneObjs()

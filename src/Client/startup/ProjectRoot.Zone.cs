@@ -44,12 +44,7 @@ public sealed partial class ProjectRoot
         yield return null;
         InitSingleton();
         yield return null;
-        Guard.Step("login defaults", SetLoginDefaults);
-        InitTimer();
-        Guard.Step("InitCMD", () => BootHooks.InitCMD(SceneObject));
-        Guard.Step("word filter", LoadWordFilter);
-        EventDispatcher.DispatchEventMainThread("s.new.ext.data", InitResultNew);
-        EventDispatcher.DispatchEventMainThread("s.rv.ext.data", InitResultRv);
+        InitRunners();
         Guard.Step("AudioManager.DisposeClass", BootHooks.DisposeAudio);
         Guard.Step("AudioManager.Start", BootHooks.StartAudio);
         if (bUIManifestReady)
