@@ -60,6 +60,57 @@ public sealed class StartupTests
         }
     }
 
+    [Fact]
+    public async Task Url_fetch_tries_every_base_then_falls_back_to_its_stored_copy_when_the_server_is_down()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "realm-e2e-urls-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        tq.util.FileUtilNew.SetPersisitPath(data);
+        var codes = new List<int>();
+        EventDispatcher.Dispose();
+        EventDispatcher.AddEventListener(LoginMgr.GET_ALL_URL_RESULT, a => codes.Add((int)a![0]!));
+        try
+        {
+            var services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) }, StandardModules.Create());
+            await services.StartAsync();
+            var live = new Uri(services.WebBaseUri, "Server/geturl").ToString();
+            tq.game.GameConfig.baseUrlArr = new List<string> { "http://127.0.0.1:1/none", live };
+            Drive(LoginMgr.GetAllUrl());
+            var cdn = services.CdnBaseUri.ToString();
+            await services.DisposeAsync();
+            Assert.Equal(new[] { 0 }, codes);
+            Assert.Equal(cdn, tq.game.GameConfig.cdnUrl);
+
+            // the server is gone: both bases fail three times, the stored answer is used
+            tq.game.GameConfig.cdnUrl = null;
+            var tried = 0;
+            var inner = WWWMgr.StartGet;
+            WWWMgr.StartGet = url => { tried++; return inner(url); };
+            try { Drive(LoginMgr.GetAllUrl()); }
+            finally { WWWMgr.StartGet = inner; }
+            Assert.Equal(6, tried);
+            Assert.Equal(new[] { 0, 0 }, codes);
+            Assert.Equal(cdn, tq.game.GameConfig.cdnUrl);
+        }
+        finally
+        {
+            EventDispatcher.Dispose();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Runs a routine's steps as frames would, draining the main-thread queue after each, for at most 20 s.</summary>
+    private static void Drive(System.Collections.IEnumerator routine)
+    {
+        var wall = Stopwatch.StartNew();
+        while (routine.MoveNext())
+        {
+            if (wall.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("routine did not finish");
+            Thread.Yield();
+        }
+        EventDispatcher.OnUpdate();
+    }
+
     private sealed class NoScripts : IBootScripts
     {
         public bool HasHost => false;

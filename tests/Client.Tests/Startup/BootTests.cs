@@ -195,6 +195,31 @@ public sealed class BootTests
             Assert.False(root.updateUI.IsAlive());
         }
         Assert.Contains(w.Scripts.Calls, c => c.Contains("select_service") && c.Contains("t.zid=3"));
+        if (!needDownload)
+        {
+            // the initialisation ran again on the same root: still one runner of each kind
+            var comps = root.SceneObject.GetComponents<Component>().Select(c => c.GetType().Name).ToList();
+            Assert.Equal(1, comps.Count(n => n == "Timer2Runner"));
+        }
         Assert.False(tq.game.GameConfig.hasWantToZone);
+    }
+
+    [Theory]
+    [InlineData(false, null, new[] { 1, 2, 3, 4, 9 })]
+    [InlineData(false, "4", new[] { 1, 2, 3, 4, 5, 9 })]
+    [InlineData(true, null, new[] { 1, 2, 3, 4, 5, 9 })]
+    public void The_update_check_runs_in_full_for_a_recorded_download_or_a_forced_update(bool force, string? cdnTxt, int[] steps)
+    {
+        using var w = new BootWorld();
+        if (cdnTxt != null)
+        {
+            Directory.CreateDirectory(Path.Combine(w.Root, "cdn"));
+            File.WriteAllText(Path.Combine(w.Root, "cdn", "cdn.txt"), cdnTxt);
+        }
+        w.Web["http://a.test/u"] = _ => new FakeGet(null, BootWorld.UrlAnswer.Replace("\"forceUpdate\":\"0\"", "\"forceUpdate\":\"" + (force ? "1" : "0") + "\"", StringComparison.Ordinal));
+        w.Start();
+        w.StepUntil(() => w.Events.Contains("uilayer.show.login"));
+        Assert.Equal(steps, w.StepsAsked);
+        if (cdnTxt != null) Assert.Equal("http://cdn.test/4/", tq.game.GameConfig.GetCdnRootPath());
     }
 }
