@@ -20,15 +20,40 @@ public sealed class AcceptingVerifier : IScriptVerifier
     }
 }
 
-/// <summary>Captures the client's log lines (the logger writes to standard error).</summary>
+/// <summary>
+/// Captures the client's log lines (the logger's echo), waiting for its writer before reading. Captures may overlap
+/// across test classes that run in parallel: each sees every line echoed while it is open.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly Action<tq.util.EchoKind, string>? previous = tq.util.LogWriter.Echo;
+    private static readonly List<LogCapture> s_open = new();
+    private static readonly Action<tq.util.EchoKind, string> s_dispatch = Dispatch;
+    private static Action<tq.util.EchoKind, string>? s_previous;
     private readonly System.Text.StringBuilder sink = new();
 
-    public LogCapture() => tq.util.LogWriter.Echo = (_, line) => { lock (sink) sink.AppendLine(line); };
+    public LogCapture()
+    {
+        lock (s_open)
+        {
+            // other fixtures point the echo elsewhere between tests; take it back, and hear every level
+            if (tq.util.LogWriter.Echo != s_dispatch)
+            {
+                s_previous = tq.util.LogWriter.Echo;
+                tq.util.LogWriter.Echo = s_dispatch;
+            }
+            tq.util.LoggerHelper.CurrentLogLevels = (tq.util.LogLevel)63;
+            s_open.Add(this);
+        }
+    }
 
-    /// <summary>Every line logged so far; the writer's queue is drained first.</summary>
+    private static void Dispatch(tq.util.EchoKind kind, string text)
+    {
+        lock (s_open)
+            foreach (var c in s_open)
+                lock (c.sink) c.sink.AppendLine(text);
+        s_previous?.Invoke(kind, text);
+    }
+
     public string Text
     {
         get
@@ -38,7 +63,10 @@ public sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => tq.util.LogWriter.Echo = previous;
+    public void Dispose()
+    {
+        lock (s_open) s_open.Remove(this);
+    }
 }
 
 /// <summary>

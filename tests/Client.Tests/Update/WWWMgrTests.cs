@@ -90,10 +90,7 @@ public class WWWMgrTests : IDisposable
     [Fact]
     public void The_key_never_reaches_the_log()
     {
-        var saved = Console.Error;
-        var sink = new StringWriter();
-        Console.SetError(sink);
-        try
+        using var sink = new global::Client.Tests.Script.LogCapture();
         {
             WWWMgr.md5Key = "feedfacefeedfacefeedfacefeedface";
             var m = WWWMgr.Instance;
@@ -104,12 +101,8 @@ public class WWWMgrTests : IDisposable
             m.OnUpdate();
             EventDispatcher.OnUpdate();
         }
-        finally
-        {
-            Console.SetError(saved);
-        }
-        Assert.Contains("php key repeat!:a", sink.ToString());
-        Assert.DoesNotContain("feedface", sink.ToString());
+        Assert.Contains("php key repeat!:a", sink.Text);
+        Assert.DoesNotContain("feedface", sink.Text);
         Assert.DoesNotContain("feedface", started[0].url);
     }
 }
