@@ -53,10 +53,14 @@ public sealed record LoginDefaults(string zone, string server, string password, 
 /// </summary>
 public static class BootHooks
 {
-    /// <summary>The default login password; a setting with the shipped value.</summary>
-    public const string DefaultLoginPassword = "mirvex482";
+    /// <summary>The default login password's shipped value; the setting is the connection's.</summary>
+    public const string DefaultLoginPassword = Common.LoginSettings.ShippedDefaultLoginPassword;
 
-    public static string LoginPassword = DefaultLoginPassword;
+    public static string LoginPassword
+    {
+        get => Common.LoginSettings.DefaultLoginPassword;
+        set => Common.LoginSettings.DefaultLoginPassword = value;
+    }
 
     /// <summary>Runs before each new root is created (the first start and every restart, after the bus reset).</summary>
     public static Action BeforeStartGame = static () => { };
@@ -94,18 +98,22 @@ public static class BootHooks
         "tq.ui.UILayer");
 
     /// <summary>The connection service instance the root keeps (created on first use by its owner).</summary>
-    public static Func<IDisposable?> TakeServerHandler = static () => null;
+    public static Func<IDisposable?> TakeServerHandler = static () => Common.ServerHandler.Instance;
 
     /// <summary>Adds the input controller and the idle monitor to the root's object.</summary>
     public static Action<SceneObject> AddInput = static _ => { };
 
-    public static Action<LoginDefaults> SetLoginDefaults = static d => LastLoginDefaults = d;
+    public static Action<LoginDefaults> SetLoginDefaults = DefaultSetLoginDefaults;
 
     /// <summary>What <see cref="SetLoginDefaults"/> last received while nobody owns the repository.</summary>
     public static LoginDefaults? LastLoginDefaults;
 
     /// <summary>Adds the command runner to the root's object, replacing one already there.</summary>
-    public static Action<SceneObject> InitCMD = static _ => { };
+    public static Action<SceneObject> InitCMD = static root =>
+    {
+        if (root.GetComponent<tq.view.CmdRunner>() is { } old) root.Engine.DestroyImmediate(old);
+        root.AddComponent<tq.view.CmdRunner>();
+    };
 
     /// <summary>Music object, audio start and dispose, frame-rate display, voice recording.</summary>
     public static Action<SceneObject> InitMusic = static _ => { };
@@ -163,6 +171,8 @@ public static class BootHooks
     {
         Teardown
             .Set("tq.util.CommonUtil.ClearData", CommonUtil.ClearData)
+            .Set("Common.ServerHandler.DisposeClass", Common.ServerHandler.DisposeClass)
+            .Set("Common.LoginHandler.DisposeClass", Common.LoginHandler.DisposeClass)
             .Set("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose)
             .Set("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose)
             .Set("server.dispose", () => EventDispatcher.DispatchEvent("server.dispose", null))
@@ -184,6 +194,32 @@ public static class BootHooks
             .Set("EventDispatcher.Dispose", EventDispatcher.Dispose)
             .Set("BaseHome.Dispose", () => Platform.Current.DisposeSdk())
             .Set("character.dispose", () => CharacterDispose.Run());
+    }
+
+    /// <summary>What the connection asks of start-up: translations, the URL fetch on the root, the platform and zone ids.</summary>
+    public static void InstallNetHooks()
+    {
+        Common.NetHooks.Translate = ui.view.InitConfig.GetVersonTranslate;
+        Common.NetHooks.StartGetAllUrl = static () =>
+        {
+            if (!ProjectRoot.Instance.IsAlive()) return false;
+            ProjectRoot.Instance!.StartGetAllUrlFun();
+            return true;
+        };
+        Common.NetHooks.AppPtid = static () => ChannelConstant.appPtid;
+        Common.NetHooks.SelectedZoneId = static () => LoginMgr.Instance.GetNowSelectSer().zid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The login defaults go to the connection's login parameters while it uses its own record.</summary>
+    private static void DefaultSetLoginDefaults(LoginDefaults d)
+    {
+        LastLoginDefaults = d;
+        if (Common.NetHooks.LoginParams() is not Common.LoginParams p) return;
+        p.zone = d.zone;
+        p.server = d.server;
+        p.password = d.password;
+        p.port = d.port;
+        p.sendpxg = d.sendpxg;
     }
 
     /// <summary>Drops the next-frame calls still queued on <see cref="TimerManager2"/>.</summary>

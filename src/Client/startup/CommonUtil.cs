@@ -13,9 +13,26 @@ namespace tq.util;
 /// </summary>
 public static class CommonUtil
 {
-    public static double ConnectGatewayTime = 1.0;
-    public static double SocketBeginPassCmdTime = 2000.0;
-    public static double SocketStopPassCmdTime = 500.0;
+    /// <summary>Seconds from the login server's answer to the gateway connection (the connection reads it).</summary>
+    public static double ConnectGatewayTime
+    {
+        get => Common.NetHooks.ConnectGatewayTime;
+        set => Common.NetHooks.ConnectGatewayTime = value;
+    }
+
+    /// <summary>Queued received commands above which the connection's pass mode goes on.</summary>
+    public static double SocketBeginPassCmdTime
+    {
+        get => Common.NetHooks.SocketBeginPassCmdTime;
+        set => Common.NetHooks.SocketBeginPassCmdTime = value;
+    }
+
+    /// <summary>Queued received commands below which the pass mode goes off again.</summary>
+    public static double SocketStopPassCmdTime
+    {
+        get => Common.NetHooks.SocketStopPassCmdTime;
+        set => Common.NetHooks.SocketStopPassCmdTime = value;
+    }
     public static string encryptKey = "";
     private static byte[] key = Array.Empty<byte>();
     private static readonly byte[] vk = new byte[8];

@@ -54,6 +54,7 @@ public sealed partial class Loader : Behaviour
 
     public void StartLoader()
     {
+        Guard.Step("net hooks", BootHooks.InstallNetHooks);
         AddListeners();
         ChannelConstant.sourcePlatform = Platform.Current.SourcePlatform;
         Engine.KeepAcrossLoads(SceneObject);

@@ -57,6 +57,9 @@ public sealed class BootTests
         Assert.Equal(BootHooks.DefaultLoginPassword, BootHooks.LastLoginDefaults.password);
         var comps = root.SceneObject.GetComponents<Realm.Engine.Scene.Component>().Select(c => c.GetType().Name).ToList();
         Assert.Equal(1, comps.Count(n => n == "Timer1Runner"));
+        Assert.Equal(1, comps.Count(n => n == "CmdRunner"));
+        Assert.Same(Common.ServerHandler.Instance, root.serverHandler);
+        Assert.Equal("8", Common.NetHooks.DefaultParams.zone);
         Assert.Equal(1, comps.Count(n => n == "TimeCtrlRunner"));
     }
 

@@ -143,6 +143,9 @@ public sealed class BootWorld : IDisposable
         ChannelConstant.ResetForTests();
         tq.ui.view.InitConfig.ResetForTests();
         LoginMgr.ResetForTests();
+        Common.ServerHandler.DisposeClass();
+        Common.LoginHandler.DisposeClass();
+        Common.NetHooks.Reset();
         BuiltInText.ClearOverrides();
         AppConfig.noUpdate = false;
         AppConfig.useSDK = true;
