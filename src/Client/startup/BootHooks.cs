@@ -54,12 +54,12 @@ public sealed record LoginDefaults(string zone, string server, string password, 
 public static class BootHooks
 {
     /// <summary>The default login password's shipped value; the setting is the connection's.</summary>
-    public const string DefaultLoginPassword = Common.LoginSettings.ShippedDefaultLoginPassword;
+    public const string DefaultLoginPassword = global::Common.LoginSettings.ShippedDefaultLoginPassword;
 
     public static string LoginPassword
     {
-        get => Common.LoginSettings.DefaultLoginPassword;
-        set => Common.LoginSettings.DefaultLoginPassword = value;
+        get => global::Common.LoginSettings.DefaultLoginPassword;
+        set => global::Common.LoginSettings.DefaultLoginPassword = value;
     }
 
     /// <summary>Runs before each new root is created (the first start and every restart, after the bus reset).</summary>
@@ -98,7 +98,7 @@ public static class BootHooks
         "tq.ui.UILayer");
 
     /// <summary>The connection service instance the root keeps (created on first use by its owner).</summary>
-    public static Func<IDisposable?> TakeServerHandler = static () => Common.ServerHandler.Instance;
+    public static Func<IDisposable?> TakeServerHandler = static () => global::Common.ServerHandler.Instance;
 
     /// <summary>Adds the input controller and the idle monitor to the root's object.</summary>
     public static Action<SceneObject> AddInput = static _ => { };
@@ -171,8 +171,8 @@ public static class BootHooks
     {
         Teardown
             .Set("tq.util.CommonUtil.ClearData", CommonUtil.ClearData)
-            .Set("Common.ServerHandler.DisposeClass", Common.ServerHandler.DisposeClass)
-            .Set("Common.LoginHandler.DisposeClass", Common.LoginHandler.DisposeClass)
+            .Set("Common.ServerHandler.DisposeClass", global::Common.ServerHandler.DisposeClass)
+            .Set("Common.LoginHandler.DisposeClass", global::Common.LoginHandler.DisposeClass)
             .Set("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose)
             .Set("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose)
             .Set("server.dispose", () => EventDispatcher.DispatchEvent("server.dispose", null))
@@ -199,22 +199,22 @@ public static class BootHooks
     /// <summary>What the connection asks of start-up: translations, the URL fetch on the root, the platform and zone ids.</summary>
     public static void InstallNetHooks()
     {
-        Common.NetHooks.Translate = ui.view.InitConfig.GetVersonTranslate;
-        Common.NetHooks.StartGetAllUrl = static () =>
+        global::Common.NetHooks.Translate = ui.view.InitConfig.GetVersonTranslate;
+        global::Common.NetHooks.StartGetAllUrl = static () =>
         {
             if (!ProjectRoot.Instance.IsAlive()) return false;
             ProjectRoot.Instance!.StartGetAllUrlFun();
             return true;
         };
-        Common.NetHooks.AppPtid = static () => ChannelConstant.appPtid;
-        Common.NetHooks.SelectedZoneId = static () => LoginMgr.Instance.GetNowSelectSer().zid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        global::Common.NetHooks.AppPtid = static () => ChannelConstant.appPtid;
+        global::Common.NetHooks.SelectedZoneId = static () => LoginMgr.Instance.GetNowSelectSer().zid.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The login defaults go to the connection's login parameters while it uses its own record.</summary>
     private static void DefaultSetLoginDefaults(LoginDefaults d)
     {
         LastLoginDefaults = d;
-        if (Common.NetHooks.LoginParams() is not Common.LoginParams p) return;
+        if (global::Common.NetHooks.LoginParams() is not global::Common.LoginParams p) return;
         p.zone = d.zone;
         p.server = d.server;
         p.password = d.password;
@@ -223,13 +223,7 @@ public static class BootHooks
     }
 
     /// <summary>Drops the next-frame calls still queued on <see cref="TimerManager2"/>.</summary>
-    internal static void ClearNextFrameCalls()
-    {
-        var field = typeof(TimerManager2).GetField("m_nextCall", BindingFlags.NonPublic | BindingFlags.Static);
-        var gate = typeof(TimerManager2).GetField("m_queueLock", BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null);
-        if (field?.GetValue(null) is NextFrameCalls calls && gate != null) calls.Clear(gate);
-        else LoggerHelper.Warning("next-frame calls could not be cleared");
-    }
+    internal static void ClearNextFrameCalls() => TimerManager2.ClearNextFrameCalls();
 
     private static (string, int) DefaultDataRealPath(string name)
     {

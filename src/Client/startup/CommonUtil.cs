@@ -16,22 +16,22 @@ public static class CommonUtil
     /// <summary>Seconds from the login server's answer to the gateway connection (the connection reads it).</summary>
     public static double ConnectGatewayTime
     {
-        get => Common.NetHooks.ConnectGatewayTime;
-        set => Common.NetHooks.ConnectGatewayTime = value;
+        get => global::Common.NetHooks.ConnectGatewayTime;
+        set => global::Common.NetHooks.ConnectGatewayTime = value;
     }
 
     /// <summary>Queued received commands above which the connection's pass mode goes on.</summary>
     public static double SocketBeginPassCmdTime
     {
-        get => Common.NetHooks.SocketBeginPassCmdTime;
-        set => Common.NetHooks.SocketBeginPassCmdTime = value;
+        get => global::Common.NetHooks.SocketBeginPassCmdTime;
+        set => global::Common.NetHooks.SocketBeginPassCmdTime = value;
     }
 
     /// <summary>Queued received commands below which the pass mode goes off again.</summary>
     public static double SocketStopPassCmdTime
     {
-        get => Common.NetHooks.SocketStopPassCmdTime;
-        set => Common.NetHooks.SocketStopPassCmdTime = value;
+        get => global::Common.NetHooks.SocketStopPassCmdTime;
+        set => global::Common.NetHooks.SocketStopPassCmdTime = value;
     }
     public static string encryptKey = "";
     private static byte[] key = Array.Empty<byte>();
