@@ -12,6 +12,9 @@ namespace tq.res
         public const string APP_FILE_ID = "assembly-csharp";
 
         public UpdateDownloader? downloader;
+
+        /// <summary>Time-outs of the download workers.</summary>
+        public int ConnectTimeoutMs = 20_000, ReadTimeoutMs = 30_000;
         public Thread? checkThread;
 
         /// <summary>The last CDN check's hot lists, kept for a later <see cref="VerListCheck.CheckDelVer"/>.</summary>
@@ -123,7 +126,7 @@ namespace tq.res
                 SendResult(7, true, "");
                 yield break;
             }
-            var down = downloader = new UpdateDownloader { versionText = remoteDataVer + "_" + remoteResVer };
+            var down = downloader = new UpdateDownloader { versionText = remoteDataVer + "_" + remoteResVer, ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs };
             down.Start(list);
             var line = GetCheckVersionTranslate("本次更新") + HotUpdateSizeStr + GetCheckVersionTranslate("，请稍等");
             var mergeLine = GetCheckVersionTranslate("正在初始化配置，请稍后");
