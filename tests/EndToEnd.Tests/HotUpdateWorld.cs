@@ -14,13 +14,22 @@ namespace Realm.EndToEnd.Tests;
 /// <summary>Serves the published CDN tree under "/cdn/" with the test's faults and a log of every request.</summary>
 internal sealed class HotUpdateCdnModule(string root, HotUpdateWorld world) : ILocalServiceModule
 {
-    public void Configure(WebApplication app) => app.MapCdn(new CdnOptions
+    public void Configure(WebApplication app)
     {
-        RootDir = root,
-        Numbers = new[] { HotUpdateWorld.CdnNumber },
-        PathPrefix = LocalServices.CdnPath.TrimEnd('/'),
-        Faults = world.Fault,
-    });
+        app.Use(async (ctx, next) =>
+        {
+            world.Connections.Enqueue((ctx.Request.Path.Value ?? "", ctx.Connection.Id));
+            await next();
+        });
+        app.MapCdn(new CdnOptions
+        {
+            RootDir = root,
+            Numbers = new[] { HotUpdateWorld.CdnNumber },
+            PathPrefix = LocalServices.CdnPath.TrimEnd('/'),
+            Faults = world.Fault,
+            BytesPerSecond = world.BytesPerSecond,
+        });
+    }
 }
 
 /// <summary>Drains the bus's main-thread queue once a frame, as the client's bus pump does.</summary>
@@ -40,8 +49,12 @@ internal sealed class HotUpdateWorld : IDisposable
     public readonly string Root = Path.Combine(Path.GetTempPath(), "realm-hot-" + Guid.NewGuid().ToString("N")[..8]);
     public readonly ConcurrentQueue<string> Requests = new();
     public readonly ConcurrentDictionary<string, CdnFault> Faults = new();
+    public readonly ConcurrentQueue<(string path, string connection)> Connections = new();
+    public readonly List<ILocalServiceModule> ExtraModules = new();
+    public long? BytesPerSecond;
     public PublishResult First = null!;
     private LocalServices? services;
+    public Uri WebBase { get; private set; } = null!;
 
     public string Input => Path.Combine(Root, "in");
     public string Output => Path.Combine(Root, "out");
@@ -86,9 +99,9 @@ internal sealed class HotUpdateWorld : IDisposable
     });
 
     /// <summary>Forty models (those ending in 0 are initial), a screen, a script and two tables, published with the package.</summary>
-    public void PublishFirst()
+    public void PublishFirst(int modelPadding = 0)
     {
-        for (int i = 0; i < 40; i++) Put("res/model/m" + i + ".ab", "model " + i + " v1");
+        for (int i = 0; i < 40; i++) Put("res/model/m" + i + ".ab", "model " + i + " v1" + new string('.', modelPadding));
         Put("ui/prefab/login.ab", "login v1");
         Put("data/lua/main.lua", "print('v1')");
         Tables(("ItemConfig", "items v1"), ("MapConfig", "maps v1"));
@@ -98,8 +111,9 @@ internal sealed class HotUpdateWorld : IDisposable
     public async Task StartServicesAsync()
     {
         services = new LocalServices(new LocalServicesOptions { Logging = l => { } },
-            new ILocalServiceModule[] { new HealthModule(), new HotUpdateCdnModule(Path.Combine(Output, "cdn"), this) });
+            new ILocalServiceModule[] { new HealthModule(), new HotUpdateCdnModule(Path.Combine(Output, "cdn"), this) }.Concat(ExtraModules));
         await services.StartAsync();
+        WebBase = services.WebBaseUri;
         var tree = services.CdnBaseUri.ToString().TrimEnd('/') + "/" + CdnNumber + "/appres/android/release";
         UpdateEnv.ResBaseUrl = () => tree + "/res";
         UpdateEnv.DataBaseUrl = () => tree + "/data";
@@ -127,6 +141,9 @@ internal sealed class HotUpdateWorld : IDisposable
         UpdateEnv.CurCdnNum = static () => CdnNumber;
         tq.AppConfig.noUpdate = false;
         tq.AppConfig.isAuditing = "0";
+        VerMgr.SaveProbe = null;
+        tq.res.SilentDownloadMgr.Dispose();
+        WWWMgr.DisposeClass();
     }
 
     public void Dispose()
