@@ -20,6 +20,9 @@ public sealed partial class ResUpdateUI : Behaviour
     /// <summary>Loads a picture from the package's streaming folder; absent when missing. The asset loader supplies it.</summary>
     public static Func<string, Sprite?> LoadUITextureOutSide = static _ => null;
 
+    /// <summary>Readies the step machine when the screen enters Init; tests put a scripted one in its place.</summary>
+    public static Action<Realm.Engine.Engine> InitUpdater = static e => ResUpdateMgr.Create(e).OnInit();
+
     public ResUpdateTipsUI? tipsBox;
     public Image? bg1;
     public Slider? progressBar;
@@ -63,7 +66,7 @@ public sealed partial class ResUpdateUI : Behaviour
             case Status.Init:
                 Line("准备启动游戏");
                 AddResUpdateListen();
-                ResUpdateMgr.Create(Engine).OnInit();
+                InitUpdater(Engine);
                 ChangeStatus(Status.CheckVer);
                 break;
             case Status.CheckVer: Line("正在检查版本"); Require(ResUpdateResultType.CHECK_VER); break;
