@@ -81,11 +81,13 @@ public sealed class HotUpdateSideTests : IDisposable
         await world.StartServicesAsync();
         var lua = UpdateText.PlainId("lua/main.lua");
         using var start = new ClientStart(world);
-        // armed once the download runs, so only the merge's save meets the power cut
+        // armed when the check has answered (its saves are done), so only the merge's save meets the power cut
+        var armed = false;
         EventDispatcher.AddEventListener(ResUpdateMgr.RESUPDATE_RESULT, a =>
         {
-            if (a is { Length: > 0 } && a[0] is ResUpdateResultType.DOWNLOAD_RATE && start.Answers.Count(x => (int)x[0]! == 8) == 1)
-                VerMgr.SaveProbe = i => { if (i == 3) throw new IOException("power cut"); };
+            if (armed || a is not { Length: > 0 } || a[0] is not ResUpdateResultType.CHECK_HOT) return;
+            armed = true;
+            VerMgr.SaveProbe = i => { if (i == 3) throw new IOException("power cut"); };
         });
         start.Screen.StartCheck(true);
         start.RunUntilSettled();
@@ -101,7 +103,7 @@ public sealed class HotUpdateSideTests : IDisposable
 
         start.Screen.tipsBox!.OnClick();
         start.RunUntilSettled();
-        Assert.True(start.Ready);
+        Assert.True(start.Ready, "retry failed: " + start.Screen.tipsBox.contentText!.Value);
         VerMgr.Dispose();
         VerMgr.Instance.PrepareDb2();
         Assert.Equal(Pos.LOCAL, VerMgr.Instance.GetVerDataById(lua)!.pos);
