@@ -30,7 +30,7 @@ public sealed class ManualUpdateClock : IUpdateClock
 /// Where the update layer finds its folders, content roots and clock. Start-up points these at the platform's
 /// folders and the configuration's CDN bases; tests point them at a temporary folder and a local CDN.
 /// </summary>
-public static class UpdateEnv
+public static partial class UpdateEnv
 {
     public const string JarPrefix = "jar://";
 
@@ -69,5 +69,6 @@ public static class UpdateEnv
         DataBaseUrl = () => "";
         Clock = new SystemUpdateClock();
         ReadFile = DefaultReadFile;
+        ResetHooks();
     }
 }
