@@ -81,12 +81,13 @@ public sealed class RealmApp
         var content = RealmPaths.ContentDir(options)
                       ?? throw new DirectoryNotFoundException("no content pack: run from the checkout or pass --content DIR");
         var cdn = RealmPaths.CdnDir(content);
-        var built = ContentBuilder.EnsureBuilt(content, cdn);
+        var built = RealmPaths.ContentPipeline(content).EnsureBuilt(content, cdn);
         Out.WriteLine(built.Built ? $"realm: content built into {cdn} ({built.FilesWritten} files)" : $"realm: content up to date in {cdn}");
         var services = new LocalServices(new LocalServicesOptions
         {
             ContentDir = content,
-            CdnRoot = cdn,
+            // the client updates from the published tree: version lists and files named by their ids
+            CdnRoot = RealmPaths.PublishedCdnDir(content),
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
         }, ServiceModules());
         await services.StartAsync(stop);
@@ -135,8 +136,7 @@ public sealed class RealmApp
         tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
         tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
         tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
-        // no hot-update step machine yet: its steps pass so the boot reaches the login
-        tq.startup.BootHooks.BeforeStartGame = tq.startup.HotUpdateStandIn.Install;
+        Boot.HotUpdateWiring.Install(launch);
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();

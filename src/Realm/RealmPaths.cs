@@ -20,6 +20,15 @@ public static class RealmPaths
         return RepositoryLayout.FindRoot() is { } root ? RepositoryLayout.ContentDir(root) : null;
     }
 
-    public static string CdnDir(string contentDir) =>
-        Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir)))!, "build", "cdn");
+    public static string CdnDir(string contentDir) => Path.Combine(BuildDir(contentDir), "cdn");
+
+    /// <summary>The CDN tree the publish step makes of the built tree (build/publish/cdn).</summary>
+    public static string PublishedCdnDir(string contentDir) => Path.Combine(BuildDir(contentDir), "publish", "cdn");
+
+    /// <summary>The standard build, then its publish into a CDN tree beside it.</summary>
+    public static ContentPipeline ContentPipeline(string contentDir) =>
+        new([.. ContentBuilder.CreatePipeline().Steps, new Realm.Content.Publish.PublishStep(Path.Combine(BuildDir(contentDir), "publish"))]);
+
+    private static string BuildDir(string contentDir) =>
+        Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir)))!, "build");
 }

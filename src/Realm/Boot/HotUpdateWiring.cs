@@ -1,0 +1,26 @@
+using tq.res;
+using tq.startup;
+
+namespace Realm.Boot;
+
+/// <summary>Points the hot update at this run's folders and CDN and gives the boot the real update screen.</summary>
+public static class HotUpdateWiring
+{
+    public static void Install(ClientLaunch launch)
+    {
+        UpdateEnv.Reset();
+        UpdateEnv.PersistPath = () => launch.DataDir;
+        // the desktop program ships no packaged resources: everything comes from the CDN on the first start
+        UpdateEnv.StreamingPath = () => Path.Combine(launch.DataDir, "package");
+        UpdateEnv.ResBaseUrl = () => tq.game.GameConfig.resBaseUrl;
+        UpdateEnv.DataBaseUrl = () => tq.game.GameConfig.dataBaseUrl;
+        UpdateEnv.ChangeCdnRoot = tq.game.GameConfig.ChangeCdnRoot;
+        UpdateEnv.CurCdnNum = tq.game.GameConfig.GetCurCDNNum;
+        UpdateEnv.Translate = tq.ui.view.InitConfig.GetVersonTranslate;
+        UpdateEnv.LanguageType = static () => tq.ui.view.InitConfig.LanguageType;
+        ResUpdateMgr.DisposeClass();
+        VerMgr.Dispose();
+        BootHooks.LoadVersionCheck = UpdateScreen.Create;
+        BootHooks.BeforeStartGame = static () => { };
+    }
+}
