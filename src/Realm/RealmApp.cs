@@ -56,7 +56,9 @@ public sealed class RealmApp
                     options.Web ?? services!.WebBaseUri,
                     // the CDN comes with the web API it belongs to
                     options.Web is null ? services!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
-                    options.Headless);
+                    options.Headless,
+                    options.AutoLogin,
+                    RealmPaths.ContentDir(options) is { } pack ? RealmPaths.PackageDir(pack) : null);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -136,7 +138,9 @@ public sealed class RealmApp
         tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
         tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
         tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
+        tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
         Boot.HotUpdateWiring.Install(launch);
+        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(engine, launch, account);
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();
@@ -159,6 +163,15 @@ public sealed class RealmApp
         o["srvUrl"] ??= "Server";
         o["snid"] ??= "15";
         return o.ToJsonString();
+    }
+
+    /// <summary>The package's application flags; the desktop program updates at start unless the pack says otherwise
+    /// (one local zone has no zone update of its own).</summary>
+    internal static string DesktopAppConfig(string? packaged)
+    {
+        var text = packaged ?? "";
+        var says = text.Split('\n').Any(l => l.TrimStart().StartsWith("updateByServer", StringComparison.Ordinal));
+        return says ? text : text.TrimEnd('\n') + "\nupdateByServer false\n";
     }
 
     /// <summary>The local zone list: one zone at this run's login server.</summary>

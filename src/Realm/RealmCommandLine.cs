@@ -25,19 +25,25 @@ internal static class RealmCommandLine
     private static readonly Option<DirectoryInfo?> Data = new("--data") { Description = "persistent folder (default: the per-user data folder)", HelpName = "DIR" };
     private static readonly Option<DirectoryInfo?> Content = new("--content") { Description = "content pack to build (default: the checkout's content/)", HelpName = "DIR" };
     private static readonly Option<bool> ServicesOnly = new("--services-only") { Description = "start the local services alone and run until Ctrl+C" };
+    private static readonly Option<string?> AutoLogin = new("--auto-login")
+    {
+        Description = "log in as ACCOUNT in the first zone as soon as the login screen shows",
+        HelpName = "ACCOUNT",
+        CustomParser = ParseAccount,
+    };
     private static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "with a window and --frames: write the last frame to FILE as PNG", HelpName = "FILE" };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Realm: builds the content when needed, starts the local services and runs the game.")
         {
-            Headless, Frames, Server, Web, Data, Content, ServicesOnly, Screenshot,
+            Headless, Frames, Server, Web, Data, Content, ServicesOnly, AutoLogin, Screenshot,
         };
         root.Validators.Add(r =>
         {
             if (!r.GetValue(ServicesOnly))
                 return;
-            foreach (var other in new Option[] { Headless, Frames, Server, Web })
+            foreach (var other in new Option[] { Headless, Frames, Server, Web, AutoLogin })
             {
                 if (r.GetResult(other) is { Implicit: false })
                     r.AddError($"--services-only runs no client: {other.Name} does not go with it");
@@ -56,7 +62,20 @@ internal static class RealmCommandLine
         ContentDir = parse.GetValue(Content)?.FullName,
         ServicesOnly = parse.GetValue(ServicesOnly),
         Screenshot = parse.GetValue(Screenshot)?.FullName,
+        AutoLogin = parse.GetValue(AutoLogin),
     };
+
+    private static string? ParseAccount(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        // the login server takes a short printable name
+        if (text.Length is 0 or > 32 || text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
+        {
+            result.AddError($"--auto-login wants an account of 1-32 printable characters without spaces, not \"{text}\"");
+            return null;
+        }
+        return text;
+    }
 
     private static int? ParseFrames(ArgumentResult result)
     {

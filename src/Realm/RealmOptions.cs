@@ -24,6 +24,9 @@ public sealed record RealmOptions
 
     public bool ServicesOnly { get; init; }
 
+    /// <summary>When set, the client logs in with this account as soon as the login screen shows.</summary>
+    public string? AutoLogin { get; init; }
+
     /// <summary>With a window and --frames: the last frame is written there as a PNG.</summary>
     public string? Screenshot { get; init; }
 
@@ -35,7 +38,9 @@ public sealed record RealmOptions
 /// <param name="LoginServer">the login server's host and port</param>
 /// <param name="WebBase">base URL of the web API</param>
 /// <param name="CdnBase">base URL of the CDN</param>
-public sealed record ClientLaunch(string DataDir, DnsEndPoint LoginServer, Uri WebBase, Uri CdnBase, bool Headless);
+/// <param name="PackageDir">the packaged resources the client carries (the content publish's package/)</param>
+/// <param name="AutoLogin">the account --auto-login types at the login screen, or null</param>
+public sealed record ClientLaunch(string DataDir, DnsEndPoint LoginServer, Uri WebBase, Uri CdnBase, bool Headless, string? AutoLogin = null, string? PackageDir = null);
 
 public static class ExitCodes
 {

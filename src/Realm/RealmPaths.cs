@@ -25,6 +25,9 @@ public static class RealmPaths
     /// <summary>The CDN tree the publish step makes of the built tree (build/publish/cdn).</summary>
     public static string PublishedCdnDir(string contentDir) => Path.Combine(BuildDir(contentDir), "publish", "cdn");
 
+    /// <summary>The package the publish step makes beside its CDN tree (build/publish/package).</summary>
+    public static string PackageDir(string contentDir) => Path.Combine(BuildDir(contentDir), "publish", "package");
+
     /// <summary>The standard build, then its publish into a CDN tree beside it.</summary>
     public static ContentPipeline ContentPipeline(string contentDir) =>
         new([.. ContentBuilder.CreatePipeline().Steps, new Realm.Content.Publish.PublishStep(Path.Combine(BuildDir(contentDir), "publish"))]);

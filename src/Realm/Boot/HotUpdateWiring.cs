@@ -10,8 +10,8 @@ public static class HotUpdateWiring
     {
         UpdateEnv.Reset();
         UpdateEnv.PersistPath = () => launch.DataDir;
-        // the desktop program ships no packaged resources: everything comes from the CDN on the first start
-        UpdateEnv.StreamingPath = () => Path.Combine(launch.DataDir, "package");
+        // the program carries the last publish's package; the CDN serves what changed since
+        UpdateEnv.StreamingPath = () => launch.PackageDir ?? Path.Combine(launch.DataDir, "package");
         UpdateEnv.ResBaseUrl = () => tq.game.GameConfig.resBaseUrl;
         UpdateEnv.DataBaseUrl = () => tq.game.GameConfig.dataBaseUrl;
         UpdateEnv.ChangeCdnRoot = tq.game.GameConfig.ChangeCdnRoot;
