@@ -43,7 +43,7 @@ public static class AutoLogin
             return;
         }
         LoggerHelper.Info("auto-login: account " + account + ", zone " + zone.zid + " " + zone.zname);
-        Stage = "logging in";
+        Reach("logging in");
         engine.Preferences.SetString("uid", account);
         global::LoginMgr.Instance.SetNowSelectSer(zone);
         if (Common.NetHooks.LoginParams() is Common.LoginParams p)
@@ -53,11 +53,17 @@ public static class AutoLogin
             p.server = zone.ip;
             p.port = zone.port;
         }
-        EventDispatcher.AddEventListener(Common.SocketEventType.LOGIN_CONNECTED, _ => Stage = "login server connected");
-        EventDispatcher.AddEventListener(Common.SocketEventType.SERVER_CONNECT_SUCCESS, _ => Stage = "character list");
+        EventDispatcher.AddEventListener(Common.SocketEventType.LOGIN_CONNECTED, _ => Reach("login server connected"));
+        EventDispatcher.AddEventListener(Common.SocketEventType.SERVER_CONNECT_SUCCESS, _ => Reach("character list"));
         // the login manager's entry raises "ui.start.login"; the login screen answers it by starting the login
         global::LoginMgr.OnEnterGame(engine);
         Common.LoginHandler.Instance.start();
+    }
+
+    private static void Reach(string stage)
+    {
+        Stage = stage;
+        LoggerHelper.Info("auto-login: " + stage);
     }
 
     /// <summary>The first zone of a zone-list answer ({"code":0,"data":{"zones":[...]}}), or null.</summary>

@@ -21,6 +21,13 @@ public static class HotUpdateWiring
         ResUpdateMgr.DisposeClass();
         VerMgr.Dispose();
         BootHooks.LoadVersionCheck = UpdateScreen.Create;
+        // scripts are downloaded code: found and checked through the version store
+        ScriptHost.ScriptFiles.PackageFolder = UpdateEnv.StreamingPath();
+        ScriptHost.ScriptFiles.Locator = new VersionStoreLocator();
+        ScriptHost.ScriptFiles.Verifier = new VersionStoreVerifier();
+        BootHooks.GetDataRealPath = name => (VerMgr.Instance.GetRealPath(name, out var pos), (int)pos);
+        // the content publish stores scripts as they are written: nothing to descramble
+        ScriptHost.ScriptFiles.luaEncryptKey = "";
         BootHooks.BeforeStartGame = static () => { };
     }
 }
