@@ -58,7 +58,7 @@ public sealed class RealmApp
                     options.Web is null ? services!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
                     options.Headless,
                     options.AutoLogin,
-                    RealmPaths.ContentDir(options) is { } pack ? RealmPaths.PackageDir(pack) : null);
+                    RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -85,6 +85,8 @@ public sealed class RealmApp
         var cdn = RealmPaths.CdnDir(content);
         var built = RealmPaths.ContentPipeline(content).EnsureBuilt(content, cdn);
         Out.WriteLine(built.Built ? $"realm: content built into {cdn} ({built.FilesWritten} files)" : $"realm: content up to date in {cdn}");
+        if (RealmPaths.EnsureShipped(content))
+            Out.WriteLine($"realm: package shipped to {RealmPaths.ShippedPackageDir(content)}; later content changes reach the client as hot updates");
         var services = new LocalServices(new LocalServicesOptions
         {
             ContentDir = content,
@@ -131,6 +133,9 @@ public sealed class RealmApp
         tq.util.SceneUtil.ClearNoDestroy();
         tq.util.TimerManager.Reset();
         tq.util.TimerManager2.Reset();
+        // the connection of an earlier run would keep its closed sockets and its "logged in" mark
+        Common.LoginHandler.DisposeClass();
+        Common.ServerHandler.DisposeClass();
         tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
         tq.res.UpdateEnv.PersistPath = () => launch.DataDir;
         tq.util.CoreServices.AttachEngine(engine);

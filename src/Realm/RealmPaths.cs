@@ -25,8 +25,33 @@ public static class RealmPaths
     /// <summary>The CDN tree the publish step makes of the built tree (build/publish/cdn).</summary>
     public static string PublishedCdnDir(string contentDir) => Path.Combine(BuildDir(contentDir), "publish", "cdn");
 
-    /// <summary>The package the publish step makes beside its CDN tree (build/publish/package).</summary>
-    public static string PackageDir(string contentDir) => Path.Combine(BuildDir(contentDir), "publish", "package");
+    /// <summary>The package the publish step makes beside its CDN tree (build/publish/package), rewritten by every build.</summary>
+    public static string PublishedPackageDir(string contentDir) => Path.Combine(BuildDir(contentDir), "publish", "package");
+
+    /// <summary>
+    /// The package the program carries (build/shipped): the first build's package, kept as an installed program
+    /// keeps its files, so content changed since reaches the client as a hot update. Delete it to ship anew.
+    /// </summary>
+    public static string ShippedPackageDir(string contentDir) => Path.Combine(BuildDir(contentDir), "shipped");
+
+    /// <summary>Copies the published package to the shipped one when there is none yet; true when it did.</summary>
+    public static bool EnsureShipped(string contentDir)
+    {
+        var shipped = ShippedPackageDir(contentDir);
+        if (Directory.Exists(shipped)) return false;
+        var from = PublishedPackageDir(contentDir);
+        var staging = shipped + ".tmp";
+        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(staging, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        Directory.CreateDirectory(staging);
+        Directory.Move(staging, shipped);
+        return true;
+    }
 
     /// <summary>The standard build, then its publish into a CDN tree beside it.</summary>
     public static ContentPipeline ContentPipeline(string contentDir) =>

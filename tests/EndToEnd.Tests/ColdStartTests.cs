@@ -1,38 +1,72 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
 using Realm.Engine.Scene;
+using Realm.Server;
 
 namespace Realm.EndToEnd.Tests;
 
 /// <summary>
-/// The program from a cold start, headless, in process, against its embedded services on loopback: real boot, real
-/// hot update from the published content, login screen, --auto-login. Runs follow the wall clock with a hard limit.
+/// The program from a cold start, headless, in process, against its embedded services on loopback: content build
+/// and publish, real boot, real hot update, login screen, --auto-login. Runs follow the wall clock with a hard limit.
 /// </summary>
 [Collection(ProgramCollection.Name)]
 public sealed class ColdStartTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "realm-cold-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly StringWriter _out = new();
+    // how far the login goes today: the login server takes the account login; the game's processors go on from there
+    private static readonly string[] LoginStages = ["login server connected", "character list"];
 
-    // how far the login goes today: the account login is sent; the game's processors take it on from there
-    private static readonly string[] LoginStages = ["logging in", "login server connected", "character list"];
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-cold-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly StringWriter _out = new();
+    private readonly ConcurrentQueue<string> _cdn = new();
+
+    // the program's wiring sets these process-wide; the other tests of the collection expect them as they were
+    private readonly bool _updateByServer = tq.AppConfig.updateByServer;
+    private readonly Func<Engine.Engine, SceneObject?> _versionCheck = tq.startup.BootHooks.LoadVersionCheck;
+    private readonly Func<string, (string, int)> _dataRealPath = tq.startup.BootHooks.GetDataRealPath;
+    private readonly Action _beforeStartGame = tq.startup.BootHooks.BeforeStartGame;
+
+    public ColdStartTests()
+    {
+        // a copy of the checkout's content pack, so the test may change it and build beside it
+        var from = Realm.Content.RepositoryLayout.ContentDir(Realm.Content.RepositoryLayout.FindRoot()!);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(Content, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
+    private string Content => Path.Combine(_root, "pack", "content");
 
     public void Dispose()
     {
+        tq.AppConfig.updateByServer = _updateByServer;
+        tq.startup.BootHooks.LoadVersionCheck = _versionCheck;
+        tq.startup.BootHooks.GetDataRealPath = _dataRealPath;
+        tq.startup.BootHooks.BeforeStartGame = _beforeStartGame;
+        ScriptHost.ScriptFiles.Reset();
+        tq.res.UpdateEnv.Reset();
+        tq.res.ResUpdateMgr.DisposeClass();
+        tq.res.VerMgr.Dispose();
         tq.startup.BuiltInText.ClearOverrides();
-        try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private sealed record Reached(int Code, int LoginShown, string Stage, IReadOnlyList<ResUpdateUI.Status> Update);
+    private sealed record Reached(int Code, int LoginShown, string Stage, IReadOnlyList<ResUpdateUI.Status> Update, List<string> Downloads);
 
-    /// <summary>One start of the program until the login server answers the auto-login, or the limit.</summary>
-    private Reached Start()
+    /// <summary>One start of the program on <paramref name="data"/> until the login server takes the auto-login, or the limit.</summary>
+    private Reached Start(string data)
     {
         var shown = 0;
         Probe? probe = null;
+        _cdn.Clear();
         var app = new RealmApp
         {
             Out = _out,
             Error = _out,
+            ServiceModules = () => [new CdnLog(_cdn), .. StandardModules.Create()],
             StartClient = (engine, launch) =>
             {
                 RealmApp.BootClient(engine, launch);
@@ -41,41 +75,68 @@ public sealed class ColdStartTests : IDisposable
             },
         };
         using var stop = new CancellationTokenSource(Limit);
-        var code = RealmProgram.Run(["--headless", "--data", _data, "--auto-login", "hero"], app, stop.Token);
-        return new Reached(code, shown, Boot.AutoLogin.Stage, probe?.Statuses ?? []);
+        var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, data), "--content", Content, "--auto-login", "hero"], app, stop.Token);
+        var downloads = _cdn.Where(p => !p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)).ToList();
+        return new Reached(code, shown, Boot.AutoLogin.Stage, probe?.Statuses ?? [], downloads);
     }
 
     [Fact]
-    public void A_cold_start_runs_the_hot_update_shows_the_login_and_logs_in_and_a_second_start_does_too()
+    public void Cold_starts_unpack_the_package_and_download_what_changed_a_warm_start_downloads_nothing_all_log_in()
     {
-        var first = Start();
+        var shipped = Start("device1");
 
-        Assert.True(first.Code == 0, _out.ToString());
-        Assert.Contains(ResUpdateUI.Status.CheckHot, first.Update);
-        Assert.Contains(ResUpdateUI.Status.Success, first.Update);
-        Assert.Equal(1, first.LoginShown);
-        Assert.Contains(first.Stage, LoginStages);
-        Assert.True(File.Exists(Path.Combine(_data, "ver_data.info")), "the version store was not saved");
+        Assert.True(shipped.Code == 0, _out.ToString());
+        Assert.Contains("package shipped", _out.ToString());
+        Assert.Contains(ResUpdateUI.Status.Unzipping, shipped.Update);
+        Assert.Contains(ResUpdateUI.Status.CheckHot, shipped.Update);
+        Assert.Equal(ResUpdateUI.Status.Success, shipped.Update[^1]);
+        Assert.Empty(shipped.Downloads);
+        Assert.Equal(1, shipped.LoginShown);
+        AssertLoggedIn(shipped);
 
-        var second = Start();
+        // the content moves on after the program shipped: a new device unpacks the package, then fetches the change
+        File.AppendAllText(Path.Combine(Content, "lua", "LuaGameStart.lua"), "\n-- a later build\n");
+        var cold = Start("device2");
 
-        Assert.Equal(1, second.LoginShown);
-        Assert.Contains(second.Stage, LoginStages);
-        // nothing left to unpack: the second start goes straight from the version check to the hot-update check
-        Assert.DoesNotContain(ResUpdateUI.Status.Unzipping, second.Update);
+        Assert.Contains("content built", _out.ToString());
+        var script = tq.res.UpdateText.PlainId("lua/LuaGameStart.lua");
+        Assert.Single(cold.Downloads, p => p.EndsWith(script, StringComparison.Ordinal));
+        Assert.Contains(ResUpdateUI.Status.Downloading, cold.Update);
+        Assert.Equal(1, cold.LoginShown);
+        AssertLoggedIn(cold);
+        Assert.True(File.Exists(Path.Combine(_root, "device2", "ver_data.info")), "the version store was not saved");
+
+        var warm = Start("device2");
+
+        Assert.Empty(warm.Downloads);
+        Assert.DoesNotContain(ResUpdateUI.Status.Unzipping, warm.Update);
+        Assert.Equal(1, warm.LoginShown);
+        AssertLoggedIn(warm);
     }
 
-    /// <summary>Keeps the update screen's statuses and quits once the login server has answered.</summary>
+    private void AssertLoggedIn(Reached r) => Assert.True(LoginStages.Contains(r.Stage),
+        $"stopped at \"{r.Stage}\" after the update's {string.Join(",", r.Update)}\n{_out}");
+
+    /// <summary>Every path the CDN is asked for.</summary>
+    private sealed class CdnLog(ConcurrentQueue<string> into) : ILocalServiceModule
+    {
+        public void Configure(WebApplication app) => app.Use(async (ctx, next) =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            if (path.StartsWith(LocalServices.CdnPath, StringComparison.Ordinal)) into.Enqueue(path);
+            await next();
+        });
+    }
+
+    /// <summary>Keeps the update screen's statuses and quits once the login has gone as far as it goes.</summary>
     private sealed class Probe : Behaviour
     {
         public IReadOnlyList<ResUpdateUI.Status> Statuses = [];
-        private int _after;
 
         protected override void Update()
         {
             if (Engine.FindObjectOfType<ResUpdateUI>() is { } screen) Statuses = screen.History.ToArray();
-            // the login started: a second of frames for the connection, then stop
-            if (Boot.AutoLogin.Stage.Length > 0 && ++_after > 30) Engine.Quit();
+            if (LoginStages.Contains(Boot.AutoLogin.Stage)) Engine.Quit();
         }
     }
 }

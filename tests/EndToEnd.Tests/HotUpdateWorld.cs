@@ -140,6 +140,7 @@ internal sealed class HotUpdateWorld : IDisposable
         UpdateEnv.AppFileDir = () => Persist + "/app";
         UpdateEnv.CurCdnNum = static () => CdnNumber;
         tq.AppConfig.noUpdate = false;
+        tq.AppConfig.updateByServer = true;
         tq.AppConfig.isAuditing = "0";
         VerMgr.SaveProbe = null;
         tq.res.SilentDownloadMgr.Dispose();
