@@ -1,64 +1,218 @@
+using System.Diagnostics.CodeAnalysis;
 using tq.util;
 
 /// <summary>
-/// The static string-keyed event bus. This first cut dispatches synchronously and drains the
-/// main-thread queue once per frame; the deferred registration rules come with the core services.
+/// The process-wide string-keyed event bus shared with the scripts. Dispatch is synchronous; registrations and
+/// removals made while a dispatch runs take effect when the outermost dispatch ends. <see cref="DispatchEventMainThread"/>
+/// queues an event from any thread for the per-frame drain. Everything but that queue belongs to the main thread.
 /// </summary>
-public static class EventDispatcher
+public static partial class EventDispatcher
 {
     public delegate void EventBack(object?[]? args);
 
-    private static readonly Dictionary<string, List<(double id, EventBack? func)>> _events = new(StringComparer.Ordinal);
-    private static readonly List<(string type, object?[]? param)> _mainThreadData = new();
-    private static readonly object lockobj = new();
+    /// <summary>Deepest nesting of dispatches; the next level is refused.</summary>
+    public const int MaxDispatchDepth = 50;
+
+    /// <summary>Time a drain may spend before it stops after the event it is on.</summary>
+    public const double DrainBudgetMs = 15;
+
+    private static Dictionary<string, ListenerTable> _events = new(StringComparer.Ordinal);
+    private static readonly List<string> eventNames = new();
     private static double _currentIndex;
+    private static readonly List<EventMainThreadData> _mainThreadData = new();
+    private static bool isDispatching;
+    private static Dictionary<double, string> delayRemoveList = new();
+    private static List<EventAddData> delayAddList = new();
+    private static int dispatchCount;
+    private static readonly object lockobj = new();
+
+    private static readonly object?[] NoArgs = Array.Empty<object?>();
 
     public static double AddEventListener(string type, EventBack? func)
     {
+        ArgumentNullException.ThrowIfNull(type);
         var id = ++_currentIndex;
-        if (!_events.TryGetValue(type, out var list)) _events[type] = list = new();
-        list.Add((id, func));
+        if (!isDispatching) AddEventFun(type, id, func);
+        else delayAddList.Add(new EventAddData(type, id, func));
         return id;
     }
 
     public static void RemoveEventListener(string type, double index)
     {
-        if (_events.TryGetValue(type, out var list)) list.RemoveAll(e => e.id == index);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!isDispatching)
+        {
+            if (_events.TryGetValue(type, out var table)) table.Remove(index);
+            return;
+        }
+        for (var i = delayAddList.Count - 1; i >= 0; i--)
+        {
+            if (delayAddList[i].id == index) delayAddList.RemoveAt(i);
+        }
+        delayRemoveList.TryAdd(index, type);
     }
 
+    /// <summary>Looks at the tables only: a queued registration reads false, a deferred removal true.</summary>
     public static bool HasEventListener(string type, double index)
-        => _events.TryGetValue(type, out var list) && list.Exists(e => e.id == index);
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return _events.TryGetValue(type, out var table) && table.Contains(index);
+    }
 
     public static void DispatchEvent(string type, object?[]? arg)
     {
-        if (!_events.TryGetValue(type, out var list)) return;
-        foreach (var (_, func) in list.ToArray())
-        {
-            try { func?.Invoke(arg); }
-            catch (Exception ex) { LoggerHelper.Error("dispatch event error:" + type + " " + ex); }
-        }
+        ArgumentNullException.ThrowIfNull(type);
+        DispatchEventFun(type, arg);
     }
 
+    /// <summary>Callable from any thread: the event reaches its listeners in a later frame's drain, in queue order.</summary>
     public static void DispatchEventMainThread(string type, object?[]? arg)
     {
-        lock (lockobj) _mainThreadData.Add((type, arg));
+        // refused here, where the caller can see it, rather than failing a later frame's drain
+        ArgumentNullException.ThrowIfNull(type);
+        lock (lockobj) _mainThreadData.Add(new EventMainThreadData(type, arg));
     }
 
-    public static void OnUpdate()
+    /// <summary>Number of events waiting for a drain.</summary>
+    public static int QueuedCount
     {
-        (string type, object?[]? param)[] batch;
-        lock (lockobj)
-        {
-            batch = _mainThreadData.ToArray();
-            _mainThreadData.Clear();
-        }
-        foreach (var (type, param) in batch) DispatchEvent(type, param);
+        get { lock (lockobj) return _mainThreadData.Count; }
     }
 
+    /// <summary>Resets the bus: every listener, queued event and deferred change is dropped; ids start again at 1.</summary>
     public static void Dispose()
     {
-        _events.Clear();
+        _events = new Dictionary<string, ListenerTable>(StringComparer.Ordinal);
+        eventNames.Clear();
         lock (lockobj) _mainThreadData.Clear();
+        delayRemoveList = new Dictionary<double, string>();
+        delayAddList = new List<EventAddData>();
         _currentIndex = 0;
     }
+
+    /// <summary>"dump event:\n" and a line for every name with 6 or more listeners, in the order names first appeared.</summary>
+    public static string Dump()
+    {
+        var sb = new System.Text.StringBuilder("dump event:\n");
+        foreach (var name in eventNames)
+        {
+            if (_events.TryGetValue(name, out var t) && t.Count >= 6)
+                sb.Append(name).Append(':').Append(t.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    private static void AddEventFun(string type, double id, EventBack? func)
+    {
+        if (!_events.TryGetValue(type, out var table))
+        {
+            table = new ListenerTable();
+            _events[type] = table;
+            eventNames.Add(type);
+        }
+        table.Put(id, func);
+    }
+
+    private static void DispatchEventFun(string type, object?[]? arg)
+    {
+        var pending = 0;
+        var delayed = delayAddList;
+        for (var i = 0; i < delayed.Count; i++)
+        {
+            if (string.Equals(delayed[i].type, type, StringComparison.Ordinal)) pending++;
+        }
+        _events.TryGetValue(type, out var table);
+        if (table == null && pending == 0) return;
+
+        isDispatching = true;
+        dispatchCount++;
+        if (dispatchCount > MaxDispatchDepth)
+        {
+            LoggerHelper.Error("----------dispatchCount>50-----------:" + type, true);
+            dispatchCount--;
+            return;
+        }
+
+        try
+        {
+            var hasArgs = arg != null && arg.Length > 0;
+            if (table != null && table.Count > 0) Walk(type, table, hasArgs ? arg! : NoArgs);
+            if (pending > 0) CallPending(type, delayed, pending, arg);
+        }
+        finally
+        {
+            // even when reporting a failure fails, the depth unwinds and deferred changes are applied
+            if (dispatchCount > 0) dispatchCount--;
+            if (dispatchCount == 0)
+            {
+                isDispatching = false;
+                ApplyDeferred();
+            }
+        }
+    }
+
+    private static void Walk(string type, ListenerTable table, object?[] args)
+    {
+        var ids = table.Ids;
+        var funcs = table.Funcs;
+        var high = table.HighWater;
+        for (var i = 0; i < high; i++)
+        {
+            var f = funcs[i];
+            if (f == null) continue;
+            if (delayRemoveList.Count > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
+            try
+            {
+                f(args);
+            }
+            catch (Exception ex)
+            {
+                LoggerHelper.Error("DispatchEvent error,type:" + type + "," + ex, true);
+            }
+        }
+    }
+
+    private static void CallPending(string type, List<EventAddData> delayed, int pending, object?[]? arg)
+    {
+        // only the registrations queued before this dispatch began, and still queued now
+        var noted = new double[pending];
+        var n = 0;
+        for (var i = 0; i < delayed.Count && n < pending; i++)
+        {
+            if (string.Equals(delayed[i].type, type, StringComparison.Ordinal)) noted[n++] = delayed[i].id;
+        }
+        foreach (var id in noted)
+        {
+            var list = delayAddList;
+            var idx = list.FindIndex(d => d.id == id);
+            if (idx < 0) continue;
+            var func = list[idx].func;
+            if (func == null) continue;
+            try { func(arg ?? NoArgs); }
+            catch { /* a listener not yet in its table fails silently */ }
+        }
+    }
+
+    private static void ApplyDeferred()
+    {
+        if (delayAddList.Count > 0)
+        {
+            var adds = delayAddList;
+            delayAddList = new List<EventAddData>();
+            foreach (var d in adds) AddEventFun(d.type, d.id, d.func);
+        }
+        if (delayRemoveList.Count > 0)
+        {
+            var dels = delayRemoveList;
+            delayRemoveList = new Dictionary<double, string>();
+            foreach (var (id, name) in dels)
+            {
+                if (_events.TryGetValue(name, out var t)) t.Remove(id);
+            }
+        }
+    }
+
+    private readonly record struct EventMainThreadData(string type, object?[]? param);
+
+    private readonly record struct EventAddData(string type, double id, EventBack? func);
 }

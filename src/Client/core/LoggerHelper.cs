@@ -1,33 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+
 namespace tq.util;
 
 /// <summary>
-/// Process-wide logger. This first cut echoes to the console only; the dated log files and the
-/// engine log hook come with the core services.
+/// Process-wide logger, callable from any thread. A level mask decides what is written; every accepted entry is
+/// one time-stamped line handed to <see cref="LogWriter"/> (echoed to the console, and filed when the flags allow).
+/// Errors and caught exceptions raised on the main thread also go to the crash reporter.
 /// </summary>
-public static class LoggerHelper
+public static partial class LoggerHelper
 {
     public static LogLevel CurrentLogLevels = (LogLevel)63;
-    private static readonly object Gate = new();
     private static ulong index;
+    private static LogWriter m_logWriter;
+    private static Thread? mainThread;
+    public static string appver = "1.0.1";
+    public static bool ShowLogLocal = false;
+    public static string userid = "";
+    public static string reportUrl = "http://127.0.0.1/error/report";
 
-    public static void Error(object? message, bool isShowStack = true) => Log(LogLevel.ERROR, " [ERROR]: " + message);
-    public static void Warning(object? message, bool isShowStack = true) => Log(LogLevel.WARNING, " [WARNING]: " + message);
-    public static void Info(object? message, bool isShowStack = true) => Log(LogLevel.INFO, " [INFO]: " + message);
+    /// <summary>
+    /// The crash reporter of the SDK bridge (title, message, stack). The bridge installs it; its failures reach the
+    /// logging caller, as the bridge's own call would.
+    /// </summary>
+    public static Action<string, string, string>? ExceptionReporter;
 
+    private const string StampFormat = "yyyy-MM-dd HH:mm:ss,fff";
+
+    static LoggerHelper()
+    {
+        m_logWriter = new LogWriter();
+        HookEngineLog();
+    }
+
+    /// <summary>The writer; tests wait on it with <see cref="LogWriter.Flush"/>.</summary>
+    public static LogWriter Writer => m_logWriter;
+
+    /// <summary>Number of Debug entries written so far.</summary>
+    public static ulong DebugIndex => Interlocked.Read(ref index);
+
+    public static bool IsMainThread => mainThread != null && Thread.CurrentThread == mainThread;
+
+    public static void Start() => mainThread = Thread.CurrentThread;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Error(object? message, bool isShowStack = true)
+    {
+        if ((CurrentLogLevels & LogLevel.ERROR) == 0) return;
+        var stack = isShowStack ? StackList(2) : "";
+        var text = Text(message);
+        Log(" [ERROR]: " + text + "\n" + stack, LogLevel.ERROR);
+        ReportError("[ERROR]", text, stack);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Warning(object? message, bool isShowStack = true)
+    {
+        if ((CurrentLogLevels & LogLevel.WARNING) == 0) return;
+        Log(" [WARNING]: " + (isShowStack ? CallerText(2) : "") + Text(message), LogLevel.WARNING);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Info(object? message, bool isShowStack = true)
+    {
+        if ((CurrentLogLevels & LogLevel.INFO) == 0) return;
+        Log(" [INFO]: " + (isShowStack ? CallerText(2) : "") + Text(message), LogLevel.INFO);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Debug(object? message, bool isShowStack = false, int user = 0)
     {
         if ((CurrentLogLevels & LogLevel.DEBUG) == 0) return;
+        var caller = isShowStack ? CallerText(2) : "";
         var n = Interlocked.Increment(ref index);
-        Log(LogLevel.DEBUG, " [DEBUG]: " + message + " Index = " + n);
+        Log(" [DEBUG]: " + caller + Text(message) + " Index = " + n.ToString(CultureInfo.InvariantCulture), LogLevel.DEBUG);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void DebugStackFrame(object? message, int stackframeIdx)
+    {
+        if ((CurrentLogLevels & LogLevel.DEBUG) == 0) return;
+        Log(" [DEBUG]: " + FrameText(stackframeIdx) + " " + Text(message), LogLevel.DEBUG);
     }
 
     public static void Except(Exception ex, object? message = null)
-        => Log(LogLevel.EXCEPT, " [EXCEPT]: " + (message is null ? "" : message + "\n") + ex.Message);
-
-    private static void Log(LogLevel gate, string text)
     {
-        if ((CurrentLogLevels & gate) == 0) return;
-        var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss,fff") + text;
-        lock (Gate) Console.Error.WriteLine(line);
+        if ((CurrentLogLevels & LogLevel.EXCEPT) == 0) return;
+        var body = (message is null ? "" : Text(message) + "\n") + ex.Message;
+        Log(" [EXCEPT]: " + body, LogLevel.CRITICAL);
+        var inner = ex;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        ReportError("[EXCEPT]", body, inner.StackTrace ?? "");
+    }
+
+    /// <summary>Releases the writer at application quit: pending lines are written, then the files close.</summary>
+    public static void Release() => m_logWriter.Release();
+
+    /// <summary>Called when the root object goes away; the files stay open until <see cref="Release"/>.</summary>
+    public static void Dispose() { }
+
+    public static void reportData(string? message) { }
+
+    public static void log1(string? msg) { }
+
+    /// <summary>Stamps one entry with the local time of the call and hands it to the writer.</summary>
+    internal static void Log(string message, LogLevel level, bool writeEditorLog = true)
+    {
+        var line = CoreClock.LocalNow.ToString(StampFormat, CultureInfo.InvariantCulture) + message;
+        m_logWriter.WriteLog(line, level, writeEditorLog);
+    }
+
+    private static void ReportError(string title, object? message, string stackMsg)
+    {
+        if (!IsMainThread) return;
+        ExceptionReporter?.Invoke(title, Text(message), stackMsg);
+    }
+
+    private static string Text(object? message) => message?.ToString() ?? "";
+
+    /// <summary>"Type.Method(): " of the frame <paramref name="skip"/> levels above this helper's caller.</summary>
+    private static string CallerText(int skip)
+    {
+        var m = new StackFrame(skip, false).GetMethod();
+        if (m == null) return "";
+        return string.Format(CultureInfo.InvariantCulture, "{0}.{1}(): ", m.DeclaringType?.FullName, m.Name);
+    }
+
+    private static string StackList(int skip)
+    {
+        var text = new StackTrace(skip, true).ToString();
+        var sb = new StringBuilder(text.Length);
+        foreach (var line in text.Split('\n'))
+        {
+            var frame = line.Trim();
+            if (frame.Length > 0) sb.Append(frame).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string FrameText(int stackframeIdx)
+    {
+        var frames = new StackTrace(0, true).GetFrames();
+        if (stackframeIdx < 0 || stackframeIdx >= frames.Length) return "";
+        var f = frames[stackframeIdx];
+        var m = f.GetMethod();
+        return Path.GetFileName(f.GetFileName() ?? "") + "." + (m?.Name ?? "") + "(): ";
+    }
+
+    /// <summary>Removes "*.txt" files under "/log/" last written more than two days ago.</summary>
+    public static void DeleteOTLog()
+    {
+        var now = CoreClock.UtcNow();
+        try
+        {
+            var dir = FileUtilNew.GetPersisitPath() + "/log/";
+            if (!Directory.Exists(dir)) return;
+            foreach (var file in Directory.GetFiles(dir, "*.txt", SearchOption.AllDirectories))
+            {
+                if ((now - File.GetLastWriteTimeUtc(file)).TotalDays > 2.0) File.Delete(file);
+            }
+        }
+        catch (Exception ex)
+        {
+            Error(ex.Message, true);
+        }
+    }
+
+    /// <summary>Opens a fresh writer under the current persistent folder (tests, and a moved data folder).</summary>
+    internal static void Reopen()
+    {
+        try { m_logWriter.Release(); } catch { /* the old files are gone with it */ }
+        m_logWriter = new LogWriter();
+        Interlocked.Exchange(ref index, 0);
     }
 }

@@ -1,0 +1,162 @@
+namespace tq.util;
+
+/// <summary>
+/// A binary heap from index 1 with a map from key to heap index, so an entry can be replaced or removed by key
+/// without a search. Equal priorities do not leave in insertion order. Not thread-safe: callers serialise.
+/// </summary>
+public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
+{
+    public struct HeapNode
+    {
+        public K Key;
+        public V? Value;
+        public P Priority;
+
+        public HeapNode(K key, V? value, P priority)
+        {
+            Key = key;
+            Value = value;
+            Priority = priority;
+        }
+    }
+
+    private HeapNode[] heap;
+    private int length;
+    private readonly HeapNode placeHolder = default;
+    private readonly Comparer<P> priorityComparer = Comparer<P>.Default;
+    private readonly Dictionary<K, int> map;
+    private int size;
+
+    public KeyedPriorityQueue() : this(null) { }
+
+    public KeyedPriorityQueue(IEqualityComparer<K>? keyComparer)
+    {
+        heap = new HeapNode[4];
+        length = 1;
+        map = new Dictionary<K, int>(keyComparer);
+    }
+
+    public int Count => size;
+
+    /// <summary>A copy of the live values in array (heap) order.</summary>
+    public IReadOnlyList<V> Values
+    {
+        get
+        {
+            var list = new List<V>(size);
+            for (var i = 1; i <= size; i++) list.Add(heap[i].Value!);
+            return list;
+        }
+    }
+
+    /// <summary>True when p1 is ordered before or equal to p2.</summary>
+    protected virtual bool IsHigher(P p1, P p2) => priorityComparer.Compare(p1, p2) <= 0;
+
+    public void Enqueue(K key, V value, P priority)
+    {
+        if (map.ContainsKey(key)) Remove(key);
+        size++;
+        var i = size;
+        if (i == length)
+        {
+            if (length == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+            heap[length++] = placeHolder;
+        }
+        while (i > 1 && IsHigher(priority, heap[i / 2].Priority))
+        {
+            heap[i] = heap[i / 2];
+            map[heap[i].Key] = i;
+            i /= 2;
+        }
+        heap[i] = new HeapNode(key, value, priority);
+        map[key] = i;
+    }
+
+    public V? Dequeue()
+    {
+        if (size == 0) return null;
+        var result = heap[1].Value;
+        map.Remove(heap[1].Key);
+        heap[1] = heap[size];
+        heap[size] = placeHolder;
+        size--;
+        if (size > 0) map[heap[1].Key] = 1;
+        Heapify(1);
+        return result;
+    }
+
+    public V? Peek() => size == 0 ? null : heap[1].Value;
+
+    /// <summary>The head's priority; only meaningful when <see cref="Count"/> is above 0.</summary>
+    public P PeekPriority() => heap[1].Priority;
+
+    public V? Remove(K key)
+    {
+        if (size == 0 || !map.TryGetValue(key, out var i)) return null;
+        var result = heap[i].Value;
+        Swap(i, size);
+        heap[size] = placeHolder;
+        size--;
+        if (i <= size)
+        {
+            Heapify(i);
+            while (i > 1 && priorityComparer.Compare(heap[i].Priority, heap[i / 2].Priority) < 0)
+            {
+                Swap(i, i / 2);
+                i /= 2;
+            }
+        }
+        map.Remove(key);
+        return result;
+    }
+
+    public bool ContainsKey(K key) => map.ContainsKey(key);
+
+    public bool TryGetValue(K key, out V? value)
+    {
+        if (map.TryGetValue(key, out var i))
+        {
+            value = heap[i].Value;
+            return true;
+        }
+        value = null;
+        return false;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(heap);
+        length = 1;
+        map.Clear();
+        size = 0;
+    }
+
+    private void Swap(int i, int j)
+    {
+        (heap[i], heap[j]) = (heap[j], heap[i]);
+        map[heap[i].Key] = i;
+        map[heap[j].Key] = j;
+    }
+
+    // Sinks the entry at slot i. The same comparisons as swapping step by step, but the moving entry is held aside
+    // and the map is written once per level instead of twice.
+    private void Heapify(int i)
+    {
+        if (i > size) return;
+        var node = heap[i];
+        while (true)
+        {
+            var l = 2 * i;
+            var r = l + 1;
+            var best = i;
+            if (l <= size && IsHigher(heap[l].Priority, node.Priority)) best = l;
+            if (r <= size && IsHigher(heap[r].Priority, best == i ? node.Priority : heap[best].Priority)) best = r;
+            if (best == i) break;
+            heap[i] = heap[best];
+            map[heap[i].Key] = i;
+            i = best;
+        }
+        heap[i] = node;
+        map[node.Key] = i;
+    }
+}

@@ -1,0 +1,61 @@
+using Realm.Engine;
+using Realm.Engine.Diagnostics;
+
+namespace tq.util;
+
+public static partial class LoggerHelper
+{
+    private static EngineLog? hookedLog;
+
+    /// <summary>
+    /// Echoes go to the engine's console, and the engine's own messages become entries of their own. Echoes the engine
+    /// hands back come in once more as SYS_ entries without echo, so nothing loops.
+    /// </summary>
+    public static void AttachEngine(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        DetachEngine();
+        var log = engine.Log;
+        hookedLog = log;
+        log.MessageReceived += ProcessExceptionReport;
+        LogWriter.Echo = (kind, text) =>
+        {
+            switch (kind)
+            {
+                case EchoKind.Message: log.Info(text); break;
+                case EchoKind.Warning: log.Warning(text); break;
+                default: log.Error(text); break;
+            }
+        };
+    }
+
+    /// <summary>Back to the process console (the engine is going away).</summary>
+    public static void DetachEngine()
+    {
+        if (hookedLog == null) return;
+        hookedLog.MessageReceived -= ProcessExceptionReport;
+        hookedLog = null;
+        LogWriter.Echo = LogWriter.ConsoleEcho;
+    }
+
+    /// <summary>The engine's log hook: engine messages are filed as entries without echo; plain messages are ignored.</summary>
+    public static void ProcessExceptionReport(string message, string stackTrace, LogType type)
+    {
+        LogLevel level;
+        switch (type)
+        {
+            case LogType.Error: level = LogLevel.ERROR; break;
+            case LogType.Assert: level = LogLevel.DEBUG; break;
+            case LogType.Warning: level = LogLevel.WARNING; break;
+            case LogType.Exception: level = LogLevel.EXCEPT; break;
+            default: return;
+        }
+        if ((CurrentLogLevels & level) == 0) return;
+        Log(" [SYS_" + level + "]: " + message + "\n" + stackTrace, level, false);
+    }
+
+    private static void HookEngineLog()
+    {
+        if (Engine.Current is { } e) AttachEngine(e);
+    }
+}

@@ -1,0 +1,45 @@
+using Realm.Engine.Scene;
+
+namespace tq.view
+{
+    /// <summary>Ticks <see cref="tq.util.TimerManager"/> once per frame.</summary>
+    public sealed class Timer1Runner : Behaviour
+    {
+        protected override void Update() => tq.util.TimerManager.Tick();
+    }
+
+    /// <summary>Ticks <see cref="tq.util.TimerManager2"/> once per frame.</summary>
+    public sealed class Timer2Runner : Behaviour
+    {
+        protected override void Update() => tq.util.TimerManager2.Tick();
+    }
+}
+
+/// <summary>Steps <see cref="tq.util.TimeCtrl"/> once per frame.</summary>
+public sealed class TimeCtrlRunner : Behaviour
+{
+    protected override void Update() => tq.util.TimeCtrl.Tick();
+}
+
+namespace tq.util
+{
+    /// <summary>What the core services need of an engine instance.</summary>
+    public static class CoreServices
+    {
+        /// <summary>The clock and log hooks; call once an engine exists (and again for a new one).</summary>
+        public static void AttachEngine(Realm.Engine.Engine engine)
+        {
+            CoreClock.AttachEngine(engine);
+            LoggerHelper.AttachEngine(engine);
+        }
+
+        /// <summary>Registers the core components by name (runners, template reference).</summary>
+        public static void RegisterComponents(ComponentRegistry registry)
+        {
+            registry.Register<tq.view.Timer1Runner>("tq.view.Timer1Runner");
+            registry.Register<tq.view.Timer2Runner>("tq.view.Timer2Runner");
+            registry.Register<TimeCtrlRunner>("TimeCtrlRunner");
+            registry.Register<PrefabReference>("PrefabReference");
+        }
+    }
+}

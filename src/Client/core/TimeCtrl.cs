@@ -1,0 +1,211 @@
+using System.Globalization;
+
+namespace tq.util;
+
+public static class TimeEventType
+{
+    public const int deadLine = 0;
+    public const int countDown = 1;
+    public const int countDownMs = 2;
+    public const int sec = 3;
+    public const int ms = 4;
+    public const int minute = 5;
+}
+
+/// <summary>One registration waiting for the next tick.</summary>
+public class TimeCtrlData
+{
+    public int type;
+    public double deadLine;
+    public TimeCtrl.CompleteHandler? completeHandle;
+    public TimeCtrl.EveryHandle? everyHandle;
+    public double id;
+    public double t = 1;
+}
+
+/// <summary>
+/// The client's reading of the server clock, and handlers run at server deadlines, after delays, and every so many
+/// seconds, milliseconds or minutes of real time. Main thread only; stepped once per frame.
+/// </summary>
+public partial class TimeCtrl
+{
+    public delegate void CompleteHandler(double tid);
+    public delegate void EveryHandle(double tid, double leftTime);
+
+    /// <summary>How many failures in a row a completion handler gets before it is dropped.</summary>
+    public const int MaxCompleteFailures = 3;
+
+    private static TimeCtrl? _instance;
+
+    private Dictionary<double, CompleteHandler> completeHandles = new();
+    private Dictionary<double, double> completeTimes = new();
+    private Dictionary<double, EveryHandle> everySecondHandles = new();
+    private Dictionary<double, EveryHandle> everyMillisecondHandles = new();
+    private Dictionary<double, EveryHandle> everyMinuteHandles = new();
+    private Dictionary<double, double> everyHandleTimesMax = new();
+    private Dictionary<double, double> everyHandleTimes = new();
+    private Dictionary<double, TimeCtrlData> addList = new();
+    private double timeDifference;
+    private double lastTime;
+    private double lastMillisecond;
+    private double lastMinute;
+    private double timeId;
+    private bool isInit;
+    private bool isSetServerTime;
+    private double frameTime;
+    private double localFrameTime;
+    private List<double> delList = new();
+    private readonly List<double> checkCompleteRemoveList = new();
+    private Dictionary<double, int> completeFailures = new();
+
+    public static TimeCtrl Instance => _instance ??= new TimeCtrl();
+
+    /// <summary>One step of the single instance; nothing before it exists.</summary>
+    public static void Tick() => _instance?.Step();
+
+    public static void DisposeClass()
+    {
+        _instance?.Init();
+        _instance = null;
+    }
+
+    public double GetSysTime() => TimeHelper.GetSystemTime();
+
+    public double GetZeralTime() => CoreClock.RealtimeSinceStartup() * 1000f;
+
+    public double GetNowTimeMs()
+    {
+        EnsureInit();
+        return TimeHelper.GetSystemTime() + timeDifference;
+    }
+
+    public double GetNowTime() => GetNowTimeMs() / 1000;
+
+    public double GetFrameTime()
+    {
+        EnsureInit();
+        return frameTime;
+    }
+
+    public void SetServerTime(double t)
+    {
+        EnsureInit();
+        if (!isSetServerTime)
+        {
+            lastTime = 0;
+            lastMillisecond = 0;
+            lastMinute = 0;
+            isSetServerTime = true;
+        }
+        timeDifference = t - TimeHelper.GetSystemTime();
+        frameTime = GetNowTimeMs();
+    }
+
+    public double SetDeadLine(double deadLine, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
+        => SetDeadLineMs(deadLine * 1000, completeHandle, everyHandle);
+
+    public double SetDeadLineStr(string deadLineStr, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
+        => SetDeadLine(double.Parse(deadLineStr, CultureInfo.CurrentCulture), completeHandle, everyHandle);
+
+    public double SetDeadLineMs(double deadLine, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
+    {
+        EnsureInit();
+        if (completeHandle == null || deadLine < 0) return -1;
+        return Queue(TimeEventType.deadLine, deadLine, completeHandle, everyHandle, 1);
+    }
+
+    public double SetDeadLineMsStr(string deadLineStr, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
+        => SetDeadLineMs(double.Parse(deadLineStr, CultureInfo.CurrentCulture), completeHandle, everyHandle);
+
+    public double SetCountDown(double sec, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
+    {
+        EnsureInit();
+        if (completeHandle == null) return -1;
+        return Queue(TimeEventType.countDown, frameTime + sec * 1000, completeHandle, everyHandle, 1);
+    }
+
+    public double SetCountDownMs(double sec, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
+    {
+        EnsureInit();
+        if (completeHandle == null) return -1;
+        return Queue(TimeEventType.countDownMs, frameTime + sec, completeHandle, everyHandle, 1);
+    }
+
+    public double SetEverySecond(EveryHandle? everyHandle) => SetEverySecondByTime(everyHandle, 1);
+    public double SetEverySecondByTime(EveryHandle? everyHandle, double t) => Periodic(TimeEventType.sec, everyHandle, t);
+    public double SetEveryMs(EveryHandle? everyHandle) => SetEveryMsByTime(everyHandle, 1);
+    public double SetEveryMsByTime(EveryHandle? everyHandle, double t) => Periodic(TimeEventType.ms, everyHandle, t);
+    public double SetEveryMinute(EveryHandle? everyHandle) => SetEveryMinuteByTime(everyHandle, 1);
+    public double SetEveryMinuteByTime(EveryHandle? everyHandle, double t) => Periodic(TimeEventType.minute, everyHandle, t);
+
+    /// <summary>Queues the removal of everything registered under <paramref name="id"/>; it is skipped from now on.</summary>
+    public void RemoveTime(double id)
+    {
+        EnsureInit();
+        delList.Add(id);
+    }
+
+    /// <summary>
+    /// Drops every registration and the server offset. Ids keep counting, so a registration made earlier in the same
+    /// frame (still waiting, and kept) can never share an id with a new one.
+    /// </summary>
+    public void Clear()
+    {
+        var keep = timeId;
+        Init();
+        timeId = keep;
+    }
+
+    /// <summary>The local short date of a Unix time stamp given as whole seconds of text.</summary>
+    public string GetAddTime(string timeStamp)
+        => TimeHelper.LocalDateOfUnixSeconds(timeStamp).ToString("d", CultureInfo.CurrentCulture);
+
+    private double Periodic(int type, EveryHandle? everyHandle, double t)
+    {
+        EnsureInit();
+        if (everyHandle == null) return -1;
+        return Queue(type, 0, null, everyHandle, t);
+    }
+
+    private double Queue(int type, double deadLine, CompleteHandler? complete, EveryHandle? every, double t)
+    {
+        timeId += 1;
+        var data = new TimeCtrlData
+        {
+            type = type,
+            id = timeId,
+            deadLine = deadLine,
+            completeHandle = complete,
+            everyHandle = every,
+            t = t,
+        };
+        addList[timeId] = data;
+        return timeId;
+    }
+
+    private void EnsureInit()
+    {
+        if (!isInit) Init();
+    }
+
+    private void Init()
+    {
+        completeHandles = new();
+        completeTimes = new();
+        everySecondHandles = new();
+        everyMillisecondHandles = new();
+        everyMinuteHandles = new();
+        everyHandleTimesMax = new();
+        everyHandleTimes = new();
+        completeFailures = new();
+        delList = new();
+        timeDifference = 0;
+        lastTime = 0;
+        lastMillisecond = 0;
+        lastMinute = 0;
+        timeId = 0;
+        isInit = true;
+        isSetServerTime = false;
+        frameTime = TimeHelper.GetSystemTime();
+    }
+}

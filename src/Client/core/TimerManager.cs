@@ -1,0 +1,146 @@
+namespace tq.util;
+
+/// <summary>
+/// Timers named by an id the caller keeps, and next-frame calls, run on the main thread by the per-frame tick.
+/// Due timers get at most 20 ms of a frame; the rest wait for the next one. Add, delete and next-frame calls may
+/// come from any thread.
+/// </summary>
+public static partial class TimerManager
+{
+    private static uint m_nNextTimerId;
+    private static readonly KeyedPriorityQueue<uint, AbsTimerData, ulong> m_queue = new();
+    private static readonly KeyedPriorityQueue<Delegate, AbsTimerData, ulong> m_queue2 = new(HandlerComparer.Instance);
+    private static readonly NextFrameCalls m_nextCall = new();
+    private static readonly object m_queueLock = new();
+    private static readonly TimerClock m_clock = new();
+    public const long MAX_TICK_TIME = 20;
+
+    /// <summary>The tick clock, milliseconds.</summary>
+    public static ulong TickClock => m_clock.Tick;
+
+    /// <summary>Timers held (both queues).</summary>
+    public static int Count
+    {
+        get { lock (m_queueLock) return m_queue.Count + m_queue2.Count; }
+    }
+
+    public static uint AddTimer(uint start, int interval, Action? handler)
+    {
+        var rec = new TimerData { m_action = handler };
+        TimerRun.Build(rec, ref m_nNextTimerId, m_clock, start, interval);
+        lock (m_queueLock) m_queue.Enqueue(rec.NTimerId, rec, rec.UnNextTick);
+        return rec.NTimerId;
+    }
+
+    public static uint AddTimer<T>(uint start, int interval, Action<T>? handler, T arg1)
+    {
+        var rec = new TimerData<T> { m_action = handler, m_arg1 = arg1 };
+        TimerRun.Build(rec, ref m_nNextTimerId, m_clock, start, interval);
+        lock (m_queueLock) m_queue.Enqueue(rec.NTimerId, rec, rec.UnNextTick);
+        return rec.NTimerId;
+    }
+
+    /// <summary>
+    /// A timer keyed by its handler (an equal handler's timer is replaced), on the same tick clock and budget as the
+    /// id-keyed timers. A missing handler is refused with a log line.
+    /// </summary>
+    public static void AddTimer2(uint start, int interval, Action? handler)
+    {
+        if (handler == null)
+        {
+            LoggerHelper.Error("AddTimer2 refused: no handler", true);
+            return;
+        }
+        var rec = new TimerData { m_action = handler };
+        TimerRun.Build(rec, ref m_nNextTimerId, m_clock, start, interval);
+        lock (m_queueLock) m_queue2.Enqueue(handler, rec, rec.UnNextTick);
+    }
+
+    /// <summary>Removes the handler-keyed timer of an equal handler.</summary>
+    public static void DelTimer2(Action? handler)
+    {
+        if (handler == null) return;
+        lock (m_queueLock) m_queue2.Remove(handler);
+    }
+
+    public static void DelTimer(uint timerId)
+    {
+        lock (m_queueLock) m_queue.Remove(timerId);
+    }
+
+    public static void CallNextFrame(Action? handler)
+    {
+        var rec = new TimerData { m_action = handler };
+        TimerRun.Build(rec, ref m_nNextTimerId, m_clock, 0, 0);
+        m_nextCall.Add(rec, m_queueLock);
+    }
+
+    public static void Tick()
+    {
+        m_clock.Advance();
+        if (TimerRun.RunDue(m_queue, m_queueLock, m_clock, r => r.NTimerId, OnFail, OnFail))
+            TimerRun.RunDue(m_queue2, m_queueLock, m_clock, r => r.Action!, OnFail2, OnFail2);
+        m_nextCall.Run(m_queueLock, OnCallFail);
+    }
+
+    public static void Reset()
+    {
+        m_clock.Reset();
+        Volatile.Write(ref m_nNextTimerId, 0);
+        lock (m_queueLock)
+        {
+            m_queue.Clear();
+            m_queue2.Clear();
+        }
+        m_nextCall.Clear(m_queueLock);
+    }
+
+    /// <summary>Whole milliseconds of real time since start-up, unscaled.</summary>
+    public static int getCurrentTime() => (int)(CoreClock.RealtimeSinceStartup() * 1000f);
+
+    public static string timerlistinfo() => TimerRun.ListInfo(m_queue, m_queueLock);
+
+    public static string getTimeFmt(uint second) => DurationText.Fmt(second);
+
+    public static string getTimeFmtPlusDay(uint second) => DurationText.FmtPlusDay(second);
+
+    /// <summary>Local date and time of a Unix time stamp in whole seconds of text, with the offset of that date.</summary>
+    public static DateTime UnixConvertDate(string timeStamp) => TimeHelper.LocalDateOfUnixSeconds(timeStamp);
+
+    private static void OnFail(AbsTimerData rec, Exception ex)
+    {
+        LoggerHelper.Error("do timer action error:" + ex, true);
+        if (rec.NInterval > 0) DelTimer(rec.NTimerId);
+    }
+
+    private static void OnFail2(AbsTimerData rec, Exception ex)
+    {
+        LoggerHelper.Error("do timer action error:" + ex, true);
+        if (rec.NInterval > 0 && rec.Action != null)
+        {
+            lock (m_queueLock)
+            {
+                // unless the action put a new timer in its place
+                if (m_queue2.TryGetValue(rec.Action, out var held) && ReferenceEquals(held, rec)) m_queue2.Remove(rec.Action);
+            }
+        }
+    }
+
+    private static void OnCallFail(AbsTimerData rec, Exception ex) => LoggerHelper.Error("do timer action error:" + ex, true);
+}
+
+/// <summary>Duration texts for the scripts.</summary>
+internal static class DurationText
+{
+    private static string Two(long v) => v < 10 ? "0" + v.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Fmt(uint second) => Two(second / 3600) + ":" + Two(second % 3600 / 60) + ":" + Two(second % 60);
+
+    public static string FmtPlusDay(uint second)
+    {
+        var days = second / 86400;
+        var head = days > 0 ? days.ToString(System.Globalization.CultureInfo.InvariantCulture) + "天 " : "";
+        return head + Two(second / 3600 % 24) + ":" + Two(second % 3600 / 60) + ":" + Two(second % 60);
+    }
+}

@@ -1,0 +1,213 @@
+using System.Net;
+using System.Net.Sockets;
+using Cmd;
+using ProtoCmd;
+using tq.util;
+
+namespace Common;
+
+public sealed partial class GameSocket2
+{
+    /// <summary>How long the send thread waits for work before it looks again.</summary>
+    private const int SendIdleMs = 50;
+
+    private void ConnectRun()
+    {
+        TcpClient? client = null;
+        try
+        {
+            CloseClient();
+            client = new TcpClient { NoDelay = true };
+            lock (lockobj)
+            {
+                if (IsStopped)
+                {
+                    client.Dispose();
+                    return;
+                }
+
+                m_lcClient = client;
+            }
+
+            var address = IPAddress.TryParse(m_ip, out var numeric) ? numeric : ResolveFirst(m_ip);
+            client.Connect(address, (int)m_port);
+            if (IsStopped) return;
+            m_connectThread = null;
+            m_recvThread = new Thread(RecvRun) { IsBackground = true, Name = "net-recv " + m_ip + ":" + m_port };
+            m_sendThread = new Thread(SendRun) { IsBackground = true, Name = "net-send " + m_ip + ":" + m_port };
+            m_recvThread.Start();
+            m_sendThread.Start();
+            OnConnected?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            if (IsStopped) return;
+            LoggerHelper.Debug("connect " + m_ip + ":" + m_port + " failed: " + ex.Message);
+            CloseClient();
+            RaiseClosed();
+        }
+    }
+
+    private static IPAddress ResolveFirst(string host)
+    {
+        var answer = Dns.GetHostAddresses(host);
+        if (answer.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+        return answer[0];
+    }
+
+    private void RecvRun()
+    {
+        var client = m_lcClient;
+        if (client is not { Connected: true }) return;
+        Stream stream;
+        try
+        {
+            stream = client.GetStream();
+        }
+        catch (Exception)
+        {
+            if (!IsStopped) RaiseClosed();
+            return;
+        }
+
+        while (true)
+        {
+            if (IsStopped || !stream.CanRead) return;
+            try
+            {
+                if (m_builder.read(stream)) continue;
+                LoggerHelper.Debug("connection " + m_ip + ":" + m_port + " ended by the peer");
+            }
+            catch (FrameProtocolException ex)
+            {
+                if (IsStopped) return;
+                LoggerHelper.Error("protocol error from " + m_ip + ":" + m_port + ": " + ex.Message + "; closing", false);
+                CloseClient();
+            }
+            catch (Exception ex)
+            {
+                if (IsStopped) return;
+                // whatever broke the read, the session is dead: say so rather than leave it silent
+                LoggerHelper.Debug("receive from " + m_ip + ":" + m_port + " failed: " + ex.Message);
+                CloseClient();
+            }
+
+            if (!IsStopped) RaiseClosed();
+            return;
+        }
+    }
+
+    private void SendRun()
+    {
+        var client = m_lcClient;
+        if (client is not { Connected: true }) return;
+        while (!IsStopped)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                if (!stream.CanWrite)
+                {
+                    m_sendSignal.WaitOne(SendIdleMs);
+                    continue;
+                }
+
+                ByteArray2? raw = null;
+                BaseCmd? head = null;
+                lock (lockobj)
+                {
+                    if (m_sendRawQueue.Count > 0) raw = m_sendRawQueue.Dequeue();
+                    else if (m_sendQueue.Count > 0) head = m_sendQueue.Peek();
+                }
+
+                if (raw != null)
+                {
+                    try
+                    {
+                        stream.Write(raw.getBuffer(), raw.position, raw.size());
+                        stream.Flush();
+                    }
+                    catch (IOException)
+                    {
+                        if (!IsStopped) RaiseClosed();
+                    }
+
+                    continue;
+                }
+
+                if (head == null)
+                {
+                    m_sendSignal.WaitOne(SendIdleMs);
+                    continue;
+                }
+
+                var frame = FrameFormat.Encode(head, m_codec, out var error);
+                if (frame != null)
+                {
+                    try
+                    {
+                        stream.Write(frame, 0, frame.Length);
+                    }
+                    catch (IOException)
+                    {
+                        if (!IsStopped) RaiseClosed();
+                        return;
+                    }
+                }
+                else
+                {
+                    LoggerHelper.Error("send dropped " + head.cmdVal + "," + head.paramVal + " (" + head.GetType().Name + "): " + error, false);
+                }
+
+                lock (lockobj)
+                {
+                    if (m_sendQueue.Count > 0 && ReferenceEquals(m_sendQueue.Peek(), head)) m_sendQueue.Dequeue();
+                }
+            }
+            catch (Exception ex)
+            {
+                if (IsStopped) return;
+                if (ex is ObjectDisposedException or InvalidOperationException)
+                {
+                    // the client was closed under us (peer gone, protocol error): nothing more can be written
+                    RaiseClosed();
+                    return;
+                }
+
+                LoggerHelper.Error("send pass failed: " + ex.Message, false);
+                m_sendSignal.WaitOne(SendIdleMs);
+            }
+        }
+    }
+
+    private void RaiseClosed()
+    {
+        Interlocked.Increment(ref closedRaised);
+        OnClosed?.Invoke();
+    }
+
+    /// <summary>Closed-callback reports so far (a connection may report from both threads).</summary>
+    public int ClosedReports => Volatile.Read(ref closedRaised);
+
+    private void CloseClient()
+    {
+        TcpClient? client;
+        lock (lockobj)
+        {
+            client = m_lcClient;
+            m_lcClient = null;
+        }
+
+        if (client == null) return;
+        try
+        {
+            client.Client?.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // not connected or already closed
+        }
+
+        client.Dispose();
+    }
+}

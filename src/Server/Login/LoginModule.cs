@@ -1,0 +1,28 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Realm.Server.Login;
+
+/// <summary>
+/// The login server and the gateway on the local listeners, sharing accounts and keys. The world plugs in by
+/// registering an <see cref="IGameSessionHandler"/>; without one the gateway keeps logged-on clients idle.
+/// </summary>
+public sealed class LoginModule(LoginServerOptions? options = null) : ILocalServiceModule
+{
+    public void ConfigureServices(IServiceCollection services, LocalServicesOptions _)
+    {
+        var settings = options ?? new LoginServerOptions();
+        services.AddSingleton(settings);
+        services.AddSingleton<LoginState>();
+        services.AddSingleton<IGameSessionHandler>(sp =>
+            new IdleGameSessionHandler(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
+        services.AddSessionHandler(ListenerNames.Login, sp => new LoginSessionHandler(
+            sp.GetRequiredService<LoginState>(),
+            () => settings.GatewayPortOverride ?? sp.GetRequiredService<LocalServices>().GatewayEndPoint.Port,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Login")));
+        services.AddSessionHandler(ListenerNames.Gateway, sp => new GatewaySessionHandler(
+            sp.GetRequiredService<LoginState>(),
+            sp.GetRequiredService<IGameSessionHandler>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Gateway")));
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using ProtoCmd;
+
+namespace Realm.Server.Login;
+
+/// <summary>An account of the local world; made on first login.</summary>
+public sealed class Account(string name)
+{
+    public string Name { get; } = name;
+
+    /// <summary>The account's characters, as the gateway lists them. Guarded by the account itself.</summary>
+    public List<SelectUserInfo> Characters { get; } = new();
+}
+
+/// <summary>Why a gateway logon was refused.</summary>
+public enum KeyCheck
+{
+    Accepted,
+    Unknown,
+    Expired,
+    Mismatch,
+}
+
+/// <summary>
+/// What the login server and the gateway share: accounts and the one-time gateway keys. A key is good for one
+/// logon, with the login id, account and zone it was issued for, within its lifetime.
+/// </summary>
+public sealed class LoginState(LoginServerOptions options)
+{
+    private readonly ConcurrentDictionary<string, Account> _accounts = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Issue> _keys = new(StringComparer.Ordinal);
+    private int _nextLoginId = 1000;
+
+    public LoginServerOptions Options { get; } = options;
+
+    public Account GetOrCreate(string name) => _accounts.GetOrAdd(name, n => new Account(n));
+
+    public Account? Find(string name) => _accounts.TryGetValue(name, out var a) ? a : null;
+
+    public int IssuedKeys => _keys.Count;
+
+    /// <summary>A new key for a successful login, with a fresh temporary login id.</summary>
+    public (string Key, uint LoginTempId) IssueKey(string account, string zone)
+    {
+        Sweep();
+        var id = (uint)Interlocked.Increment(ref _nextLoginId);
+        var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        _keys[key] = new Issue(id, account, zone, Options.Time.GetUtcNow() + Options.KeyLifetime);
+        return (key, id);
+    }
+
+    /// <summary>Checks and uses up a key: whatever the answer, the key cannot be presented again.</summary>
+    public KeyCheck Consume(string? key, uint loginTempId, string? account, string? zone)
+    {
+        if (string.IsNullOrEmpty(key) || !_keys.TryRemove(key, out var issue)) return KeyCheck.Unknown;
+        if (Options.Time.GetUtcNow() > issue.Expires) return KeyCheck.Expired;
+        if (issue.LoginTempId != loginTempId || !string.Equals(issue.Account, account, StringComparison.Ordinal)
+            || !string.Equals(issue.Zone, zone, StringComparison.Ordinal))
+            return KeyCheck.Mismatch;
+        return KeyCheck.Accepted;
+    }
+
+    /// <summary>Ordinal comparison in constant time, for passwords.</summary>
+    public static bool SecretEquals(string? a, string? b)
+        => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a ?? ""), Encoding.UTF8.GetBytes(b ?? ""));
+
+    private void Sweep()
+    {
+        var now = Options.Time.GetUtcNow();
+        foreach (var (key, issue) in _keys)
+            if (now > issue.Expires + Options.KeyLifetime) _keys.TryRemove(key, out _);
+    }
+
+    private sealed record Issue(uint LoginTempId, string Account, string Zone, DateTimeOffset Expires);
+}

@@ -1,0 +1,97 @@
+using System.Collections.Concurrent;
+using tq.util;
+
+namespace Client.Tests.Core;
+
+/// <summary>A clock the tests move by hand: monotonic, real-time and wall-clock readings advance together.</summary>
+public sealed class DrivenClock
+{
+    public double Ms;
+    public DateTime Utc = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+    public float GameSeconds;
+
+    public void Install()
+    {
+        CoreClock.MonotonicMilliseconds = () => Ms;
+        CoreClock.RealtimeSinceStartup = () => (float)(Ms / 1000);
+        CoreClock.GameTime = () => GameSeconds;
+        CoreClock.UtcNow = () => Utc;
+        CoreClock.LocalZone = TimeZoneInfo.Utc;
+    }
+
+    public void Advance(double ms)
+    {
+        Ms += ms;
+        Utc = Utc.AddTicks((long)(ms * TimeSpan.TicksPerMillisecond));
+    }
+}
+
+/// <summary>
+/// Shared state of the core tests: a temporary persistent folder (set before the logger first opens its files), a
+/// driven clock, and the console echoes captured. Each test calls <see cref="Reset"/> first.
+/// </summary>
+public sealed class CoreFixture : IDisposable
+{
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "realm-core-" + Guid.NewGuid().ToString("N"));
+    public readonly DrivenClock Clock = new();
+    public readonly ConcurrentQueue<(EchoKind Kind, string Text)> Echoes = new();
+
+    public CoreFixture()
+    {
+        Directory.CreateDirectory(Root);
+        FileUtilNew.SetPersisitPath(Root);
+        LogWriter.Echo = (k, t) => Echoes.Enqueue((k, t));
+        Clock.Install();
+        LoggerHelper.Reopen();
+    }
+
+    public void Reset()
+    {
+        LoggerHelper.DetachEngine();
+        LogWriter.Echo = (k, t) => Echoes.Enqueue((k, t));
+        Clock.Install();
+        EventDispatcher.Dispose();
+        TimerManager.Reset();
+        TimerManager2.Reset();
+        TimerManager2.Tick(); // runs next-frame calls a previous test left behind
+        TimerManager2.Reset();
+        TimeCtrl.DisposeClass();
+        LoggerHelper.CurrentLogLevels = (LogLevel)63;
+        tq.AppConfig.useSDK = true;
+        tq.AppConfig.writeLogTxt = false;
+        LoggerHelper.Writer.Flush();
+        Echoes.Clear();
+    }
+
+    /// <summary>A headless engine over the temporary folder, not made current, with the core components registered.</summary>
+    public Realm.Engine.Hosting.HeadlessHost NewHost()
+    {
+        var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions
+        {
+            PersistentDataPath = Root,
+            EchoLogToConsole = false,
+            MakeCurrent = false,
+        });
+        CoreServices.RegisterComponents(host.Engine.Components);
+        return host;
+    }
+
+    /// <summary>Echoed lines so far (after waiting for the writer).</summary>
+    public List<string> Lines()
+    {
+        LoggerHelper.Writer.Flush();
+        return Echoes.Select(e => e.Text).ToList();
+    }
+
+    public void Dispose()
+    {
+        CoreClock.UseSystemClocks();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CoreCollection : ICollectionFixture<CoreFixture>
+{
+    public const string Name = "core statics";
+}

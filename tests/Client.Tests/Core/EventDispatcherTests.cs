@@ -1,0 +1,289 @@
+using tq.util;
+
+namespace Client.Tests.Core;
+
+[Collection(CoreCollection.Name)]
+public sealed class EventDispatcherTests
+{
+    private readonly CoreFixture fx;
+
+    public EventDispatcherTests(CoreFixture fx)
+    {
+        this.fx = fx;
+        fx.Reset();
+    }
+
+    private static EventDispatcher.EventBack Rec(List<string> log, string tag) => _ => log.Add(tag);
+
+    [Fact]
+    public void Ids_start_at_one_and_restart_after_dispose()
+    {
+        Assert.Equal(1, EventDispatcher.AddEventListener("a", null));
+        Assert.Equal(2, EventDispatcher.AddEventListener("b", null));
+        EventDispatcher.Dispose();
+        Assert.Equal(1, EventDispatcher.AddEventListener("a", null));
+    }
+
+    // each step: "+x" registers x, "-x" removes x; the result is the call order of one dispatch
+    public static TheoryData<string, string> SlotOrders => new()
+    {
+        { "+1 +2 +3", "1 2 3" },
+        { "+1 +2 +3 -2 +4", "1 4 3" },
+        { "+1 +2 +3 -1 -3 +4", "2 4" },       // the last freed slot (that of 3) is taken first
+        { "+1 +2 +3 -1 -3 +4 +5", "5 2 4" },
+        { "+1 -1 +2 +3", "2 3" },
+    };
+
+    [Theory, MemberData(nameof(SlotOrders))]
+    public void Listener_order_follows_slot_reuse(string steps, string expected)
+    {
+        var log = new List<string>();
+        var ids = new Dictionary<string, double>();
+        foreach (var step in steps.Split(' '))
+        {
+            var tag = step[1..];
+            if (step[0] == '+') ids[tag] = EventDispatcher.AddEventListener("e", Rec(log, tag));
+            else EventDispatcher.RemoveEventListener("e", ids[tag]);
+        }
+        EventDispatcher.DispatchEvent("e", null);
+        Assert.Equal(expected, string.Join(' ', log));
+    }
+
+    [Fact]
+    public void Arguments_are_shared_when_given_and_empty_otherwise()
+    {
+        var seen = new List<object?[]?>();
+        EventDispatcher.AddEventListener("e", a => seen.Add(a));
+        EventDispatcher.AddEventListener("e", a => seen.Add(a));
+        var arr = new object?[] { 1, "x" };
+        EventDispatcher.DispatchEvent("e", arr);
+        Assert.Same(arr, seen[0]);
+        Assert.Same(arr, seen[1]);
+        seen.Clear();
+        EventDispatcher.DispatchEvent("e", null);
+        EventDispatcher.DispatchEvent("e", Array.Empty<object?>());
+        Assert.All(seen, a => Assert.Empty(a!));
+    }
+
+    [Fact]
+    public void Registration_during_dispatch_waits_for_the_next_dispatch()
+    {
+        var log = new List<string>();
+        double late = -1;
+        EventDispatcher.AddEventListener("e", _ =>
+        {
+            log.Add("a");
+            if (late < 0)
+            {
+                late = EventDispatcher.AddEventListener("e", Rec(log, "late"));
+                Assert.False(EventDispatcher.HasEventListener("e", late));
+            }
+        });
+        EventDispatcher.DispatchEvent("e", null);
+        Assert.Equal("a", string.Join(' ', log));
+        Assert.True(EventDispatcher.HasEventListener("e", late));
+        EventDispatcher.DispatchEvent("e", null);
+        Assert.Equal("a a late", string.Join(' ', log));
+    }
+
+    [Fact]
+    public void Listener_registered_for_a_second_name_hears_it_inside_the_same_dispatch()
+    {
+        var log = new List<string>();
+        EventDispatcher.AddEventListener("b", Rec(log, "b-old"));
+        EventDispatcher.AddEventListener("a", _ =>
+        {
+            EventDispatcher.AddEventListener("b", Rec(log, "b-new"));
+            EventDispatcher.DispatchEvent("b", null);
+        });
+        EventDispatcher.DispatchEvent("a", null);
+        Assert.Equal("b-old b-new", string.Join(' ', log));
+        EventDispatcher.DispatchEvent("b", null);
+        Assert.Equal("b-old b-new b-old b-new", string.Join(' ', log));
+    }
+
+    [Fact]
+    public void Removal_during_dispatch_skips_at_once_and_applies_at_the_end()
+    {
+        var log = new List<string>();
+        double second = 0;
+        EventDispatcher.AddEventListener("e", _ =>
+        {
+            log.Add("first");
+            EventDispatcher.RemoveEventListener("e", second);
+            Assert.True(EventDispatcher.HasEventListener("e", second));
+        });
+        second = EventDispatcher.AddEventListener("e", Rec(log, "second"));
+        EventDispatcher.DispatchEvent("e", null);
+        Assert.Equal("first", string.Join(' ', log));
+        Assert.False(EventDispatcher.HasEventListener("e", second));
+    }
+
+    [Fact]
+    public void Registration_made_and_removed_in_one_dispatch_never_runs()
+    {
+        var log = new List<string>();
+        double id = -1;
+        EventDispatcher.AddEventListener("e", _ =>
+        {
+            if (id >= 0) return;
+            id = EventDispatcher.AddEventListener("e", Rec(log, "ghost"));
+            EventDispatcher.RemoveEventListener("e", id);
+            EventDispatcher.DispatchEvent("e", null);
+        });
+        EventDispatcher.DispatchEvent("e", null);
+        EventDispatcher.DispatchEvent("e", null);
+        Assert.Empty(log);
+        Assert.False(EventDispatcher.HasEventListener("e", id));
+    }
+
+    [Fact]
+    public void A_failing_listener_is_logged_with_the_event_name_and_the_rest_run()
+    {
+        var log = new List<string>();
+        EventDispatcher.AddEventListener("boom.evt", _ => throw new InvalidOperationException("bad listener"));
+        EventDispatcher.AddEventListener("boom.evt", Rec(log, "after"));
+        EventDispatcher.DispatchEvent("boom.evt", null);
+        Assert.Equal("after", string.Join(' ', log));
+        var line = Assert.Single(fx.Lines(), l => l.Contains("DispatchEvent error,type:boom.evt,", StringComparison.Ordinal));
+        Assert.Contains("bad listener", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Nesting_is_refused_past_fifty_levels_with_a_log_line()
+    {
+        var depth = 0;
+        EventDispatcher.AddEventListener("deep", _ =>
+        {
+            depth++;
+            EventDispatcher.DispatchEvent("deep", null);
+        });
+        EventDispatcher.DispatchEvent("deep", null);
+        Assert.Equal(50, depth);
+        Assert.Single(fx.Lines(), l => l.Contains("----------dispatchCount>50-----------:deep", StringComparison.Ordinal));
+        // the bus is usable afterwards: the deferred state was unwound
+        var id = EventDispatcher.AddEventListener("x", null);
+        Assert.True(EventDispatcher.HasEventListener("x", id));
+    }
+
+    [Fact]
+    public void A_failing_crash_reporter_does_not_leave_the_bus_mid_dispatch()
+    {
+        LoggerHelper.Start();
+        LoggerHelper.ExceptionReporter = (_, _, _) => throw new InvalidOperationException("reporter down");
+        try
+        {
+            EventDispatcher.AddEventListener("r", _ => throw new InvalidOperationException("listener"));
+            Assert.Throws<InvalidOperationException>(() => EventDispatcher.DispatchEvent("r", null));
+        }
+        finally { LoggerHelper.ExceptionReporter = null; }
+        var id = EventDispatcher.AddEventListener("after", null);
+        Assert.True(EventDispatcher.HasEventListener("after", id)); // not deferred: no dispatch is running
+    }
+
+    [Fact]
+    public void Null_names_are_refused()
+    {
+        Assert.Throws<ArgumentNullException>(() => EventDispatcher.AddEventListener(null!, null));
+        Assert.Throws<ArgumentNullException>(() => EventDispatcher.DispatchEvent(null!, null));
+        Assert.Throws<ArgumentNullException>(() => EventDispatcher.DispatchEventMainThread(null!, null));
+        Assert.Equal(0, EventDispatcher.QueuedCount);
+    }
+
+    [Fact]
+    public void Dump_lists_names_with_six_or_more_listeners()
+    {
+        for (var i = 0; i < 6; i++) EventDispatcher.AddEventListener("six", null);
+        for (var i = 0; i < 5; i++) EventDispatcher.AddEventListener("five", null);
+        Assert.Equal("dump event:\nsix:6\n", EventDispatcher.Dump());
+    }
+
+    // listener cost per event (ms) and events queued -> events delivered per frame
+    public static TheoryData<double, int, int[]> Budgets => new()
+    {
+        { 10, 5, new[] { 2, 2, 1 } },  // 10 then 20 > 15: two per frame
+        { 40, 3, new[] { 1, 1, 1 } },  // one slow event still goes out each frame
+        { 0, 100, new[] { 100 } },
+        { 7.5, 4, new[] { 3, 1 } },    // 7.5, 15 (not over), 22.5
+    };
+
+    [Theory, MemberData(nameof(Budgets))]
+    public void Drain_keeps_to_its_budget_on_the_monotonic_clock(double costMs, int queued, int[] perFrame)
+    {
+        var delivered = new List<int>();
+        EventDispatcher.AddEventListener("work", a =>
+        {
+            delivered.Add((int)a![0]!);
+            fx.Clock.Advance(costMs);
+        });
+        for (var i = 0; i < queued; i++) EventDispatcher.DispatchEventMainThread("work", new object?[] { i });
+        var frames = new List<int>();
+        while (EventDispatcher.QueuedCount > 0)
+        {
+            var before = delivered.Count;
+            EventDispatcher.OnUpdate();
+            frames.Add(delivered.Count - before);
+        }
+        Assert.Equal(perFrame, frames);
+        Assert.Equal(Enumerable.Range(0, queued), delivered);
+    }
+
+    [Fact]
+    public void Event_queued_during_a_drain_waits_for_the_next_frame()
+    {
+        var log = new List<string>();
+        EventDispatcher.AddEventListener("first", _ =>
+        {
+            log.Add("first");
+            EventDispatcher.DispatchEventMainThread("second", null);
+        });
+        EventDispatcher.AddEventListener("second", Rec(log, "second"));
+        EventDispatcher.DispatchEventMainThread("first", null);
+        EventDispatcher.OnUpdate();
+        Assert.Equal("first", string.Join(' ', log));
+        EventDispatcher.OnUpdate();
+        Assert.Equal("first second", string.Join(' ', log));
+    }
+
+    [Fact]
+    public void Events_from_four_threads_all_arrive_in_order_per_thread()
+    {
+        const int perThread = 2000;
+        var got = new List<(int Thread, int Seq)>();
+        EventDispatcher.AddEventListener("w", a => got.Add(((int)a![0]!, (int)a[1]!)));
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < perThread; i++) EventDispatcher.DispatchEventMainThread("w", new object?[] { t, i });
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        // drain while the workers are still queueing; the driven clock never spends the budget
+        while (threads.Exists(t => t.IsAlive) || EventDispatcher.QueuedCount > 0) EventDispatcher.OnUpdate();
+        threads.ForEach(t => t.Join());
+        EventDispatcher.OnUpdate();
+        Assert.Equal(4 * perThread, got.Count);
+        for (var t = 0; t < 4; t++)
+            Assert.Equal(Enumerable.Range(0, perThread), got.Where(g => g.Thread == t).Select(g => g.Seq));
+    }
+
+    [Fact]
+    public void Worker_queueing_is_not_held_up_by_a_slow_listener()
+    {
+        using var inListener = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        EventDispatcher.AddEventListener("slow", _ =>
+        {
+            inListener.Set();
+            release.Wait(5000);
+        });
+        EventDispatcher.DispatchEventMainThread("slow", null);
+        var drain = new Thread(EventDispatcher.OnUpdate);
+        drain.Start();
+        Assert.True(inListener.Wait(5000));
+        var queued = new Thread(() => EventDispatcher.DispatchEventMainThread("later", null));
+        queued.Start();
+        Assert.True(queued.Join(5000), "queueing waited for the listener");
+        release.Set();
+        drain.Join();
+        Assert.Equal(1, EventDispatcher.QueuedCount);
+    }
+}

@@ -1,0 +1,224 @@
+using tq.util;
+
+namespace Client.Tests.Core;
+
+[Collection(CoreCollection.Name)]
+public sealed class LoggerTests
+{
+    private readonly CoreFixture fx;
+
+    public LoggerTests(CoreFixture fx)
+    {
+        this.fx = fx;
+        fx.Reset();
+        fx.Clock.Utc = new DateTime(2026, 3, 1, 12, 34, 56, 789, DateTimeKind.Utc);
+    }
+
+    private static string[] FileLines()
+    {
+        LoggerHelper.Writer.Flush();
+        using var s = new FileStream(LoggerHelper.Writer.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd().Split('\n');
+    }
+
+    [Fact]
+    public void Entries_are_stamped_with_the_local_time_of_the_call()
+    {
+        tq.AppConfig.useSDK = false;
+        LoggerHelper.Info("stamp-check", false);
+        Assert.Contains("2026-03-01 12:34:56,789 [INFO]: stamp-check", FileLines());
+        Assert.Contains("2026-03-01 12:34:56,789 [INFO]: stamp-check", fx.Lines());
+        CoreClock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("plus8", TimeSpan.FromHours(8), "p", "p");
+        LoggerHelper.Warning("zoned", false);
+        Assert.Contains("2026-03-01 20:34:56,789 [WARNING]: zoned", FileLines());
+    }
+
+    [Fact]
+    public void Error_without_stack_is_followed_by_an_empty_line()
+    {
+        tq.AppConfig.useSDK = false;
+        LoggerHelper.Error("err-no-stack", false);
+        var lines = FileLines();
+        var at = Array.IndexOf(lines, "2026-03-01 12:34:56,789 [ERROR]: err-no-stack");
+        Assert.True(at >= 0);
+        Assert.Equal("", lines[at + 1]);
+    }
+
+    [Fact]
+    public void Caller_text_and_stack_list_name_the_calling_method()
+    {
+        LoggerHelper.Info("who", true);
+        LoggerHelper.Error("where", true);
+        var lines = fx.Lines();
+        Assert.Contains(lines, l => l.EndsWith(" [INFO]: Client.Tests.Core.LoggerTests.Caller_text_and_stack_list_name_the_calling_method(): who", StringComparison.Ordinal));
+        var err = Assert.Single(lines, l => l.Contains("[ERROR]: where\n", StringComparison.Ordinal));
+        Assert.Contains("Caller_text_and_stack_list_name_the_calling_method", err.Split('\n')[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Lines_reach_the_file_only_without_the_sdk_or_when_asked()
+    {
+        LoggerHelper.Info("gate-1", false);            // SDK used, text log not asked: echo only
+        LoggerHelper.Writer.Flush();                   // the writer reads the flags when it writes
+        tq.AppConfig.writeLogTxt = true;
+        LoggerHelper.Info("gate-2", false);
+        var file = FileLines();
+        Assert.DoesNotContain(file, l => l.EndsWith("gate-1", StringComparison.Ordinal));
+        Assert.Contains(file, l => l.EndsWith("gate-2", StringComparison.Ordinal));
+        Assert.Contains(fx.Lines(), l => l.EndsWith("gate-1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Mask_58_silences_debug_and_warning()
+    {
+        LoggerHelper.CurrentLogLevels = (LogLevel)58;
+        var n = LoggerHelper.DebugIndex;
+        LoggerHelper.Debug("m-debug");
+        LoggerHelper.Warning("m-warning");
+        LoggerHelper.Error("m-error", false);
+        LoggerHelper.Info("m-info", false);
+        LoggerHelper.Except(new InvalidOperationException("m-except"));
+        Assert.Equal(n, LoggerHelper.DebugIndex);
+        var lines = fx.Lines();
+        Assert.DoesNotContain(lines, l => l.Contains("m-debug", StringComparison.Ordinal) || l.Contains("m-warning", StringComparison.Ordinal));
+        Assert.Equal(3, lines.Count(l => l.Contains("m-", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Debug_entries_are_numbered()
+    {
+        var n = LoggerHelper.DebugIndex;
+        LoggerHelper.Debug("numbered");
+        LoggerHelper.Debug(null);
+        var lines = fx.Lines();
+        Assert.Contains(" [DEBUG]: numbered Index = " + (n + 1), lines.Select(l => l[23..]));
+        Assert.Contains(" [DEBUG]:  Index = " + (n + 2), lines.Select(l => l[23..]));
+    }
+
+    [Fact]
+    public void Except_writes_critical_and_reports_the_innermost_trace_on_the_main_thread()
+    {
+        var reports = new List<(string Title, string Msg, string Stack)>();
+        LoggerHelper.ExceptionReporter = (t, m, s) => reports.Add((t, m, s));
+        try
+        {
+            LoggerHelper.Start();
+            Exception ex = null!;
+            try
+            {
+                try { Inner(); }
+                catch (Exception inner) { throw new InvalidOperationException("outer", inner); }
+            }
+            catch (Exception e) { ex = e; }
+            LoggerHelper.Except(ex, "ctx");
+            var t = new Thread(() => LoggerHelper.Error("off-main", false));
+            t.Start();
+            t.Join();
+            LoggerHelper.Error("on-main", false);
+
+            Assert.Contains(fx.Echoes, e => e.Kind == EchoKind.Error && e.Text.EndsWith(" [EXCEPT]: ctx\nouter", StringComparison.Ordinal));
+            Assert.Equal(2, reports.Count);
+            Assert.Equal("[EXCEPT]", reports[0].Title);
+            Assert.Equal("ctx\nouter", reports[0].Msg);
+            Assert.Contains(nameof(Inner), reports[0].Stack, StringComparison.Ordinal);
+            Assert.Equal(("[ERROR]", "on-main", ""), reports[1]);
+        }
+        finally { LoggerHelper.ExceptionReporter = null; }
+    }
+
+    private static void Inner() => throw new ArgumentException("innermost");
+
+    [Fact]
+    public void Engine_messages_become_entries_without_echo()
+    {
+        tq.AppConfig.useSDK = false;
+        LoggerHelper.ProcessExceptionReport("eng-warn", "trace-1", Realm.Engine.Diagnostics.LogType.Warning);
+        LoggerHelper.ProcessExceptionReport("eng-plain", "t", Realm.Engine.Diagnostics.LogType.Log);
+        LoggerHelper.CurrentLogLevels = (LogLevel)47; // EXCEPT clear
+        LoggerHelper.ProcessExceptionReport("eng-exc", "t", Realm.Engine.Diagnostics.LogType.Exception);
+        var file = string.Join('\n', FileLines());
+        Assert.Contains(" [SYS_WARNING]: eng-warn\ntrace-1", file, StringComparison.Ordinal);
+        Assert.DoesNotContain("eng-plain", file, StringComparison.Ordinal);
+        Assert.DoesNotContain("eng-exc", file, StringComparison.Ordinal);
+        Assert.DoesNotContain(fx.Lines(), l => l.Contains("eng-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Lines_from_four_threads_keep_their_order_and_callers_never_wait_for_the_disk()
+    {
+        tq.AppConfig.useSDK = false;
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 300; i++) LoggerHelper.Info("ord t" + t + " n" + i, false);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        var file = FileLines();
+        for (var t = 0; t < 4; t++)
+        {
+            var seq = file.Where(l => l.Contains(" [INFO]: ord t" + t + " ", StringComparison.Ordinal))
+                .Select(l => int.Parse(l[(l.LastIndexOf('n') + 1)..])).ToList();
+            Assert.Equal(Enumerable.Range(0, 300), seq);
+        }
+    }
+
+    [Fact]
+    public void Release_writes_what_is_pending_then_drops_later_lines()
+    {
+        tq.AppConfig.useSDK = false;
+        var w = new LogWriter();
+        Assert.Equal("success", w.error);
+        for (var i = 0; i < 200; i++) w.WriteLog("rel-" + i, LogLevel.INFO, false);
+        w.Release();
+        w.WriteLog("rel-after", LogLevel.INFO, false);
+        using var s = new FileStream(w.LogFile.Length > 0 ? w.LogFile : LoggerHelper.Writer.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var text = new StreamReader(s).ReadToEnd().Split('\n');
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => "rel-" + i), text.Where(l => l.StartsWith("rel-", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void DeleteOTLog_removes_txt_files_older_than_two_days_under_log_only()
+    {
+        var now = fx.Clock.Utc;
+        var log = Path.Combine(fx.Root, "log");
+        var sub = Directory.CreateDirectory(Path.Combine(log, "old")).FullName;
+        var runlog = Path.Combine(fx.Root, "runlog");
+        Directory.CreateDirectory(runlog);
+        string Make(string dir, string name, TimeSpan age)
+        {
+            var p = Path.Combine(dir, name);
+            File.WriteAllText(p, "x");
+            File.SetLastWriteTimeUtc(p, now - age);
+            return p;
+        }
+        var stale = Make(log, "log_a.txt", TimeSpan.FromDays(2) + TimeSpan.FromMinutes(1));
+        var staleSub = Make(sub, "log_b.txt", TimeSpan.FromDays(5));
+        var recent = Make(log, "log_c.txt", TimeSpan.FromHours(47));
+        var other = Make(log, "keep.dat", TimeSpan.FromDays(9));
+        var run = Make(runlog, "runlog_x.txt", TimeSpan.FromDays(9));
+        LoggerHelper.DeleteOTLog();
+        Assert.False(File.Exists(stale));
+        Assert.False(File.Exists(staleSub));
+        Assert.True(File.Exists(recent));
+        Assert.True(File.Exists(other));
+        Assert.True(File.Exists(run));
+        Assert.True(File.Exists(LoggerHelper.Writer.LogFile));
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_drops_lines_without_failing()
+    {
+        var blocker = Path.Combine(fx.Root, "blocked");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        FileUtilNew.SetPersisitPath(blocker);
+        try
+        {
+            var w = new LogWriter();
+            Assert.NotEqual("success", w.error);
+            w.WriteLog("dropped", LogLevel.ERROR, true);
+            w.Release();
+            Assert.Contains(fx.Lines(), l => l.Contains(",data dir:" + blocker, StringComparison.Ordinal));
+        }
+        finally { FileUtilNew.SetPersisitPath(fx.Root); }
+    }
+}

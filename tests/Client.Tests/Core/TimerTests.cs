@@ -1,0 +1,284 @@
+using tq.util;
+
+namespace Client.Tests.Core;
+
+[Collection(CoreCollection.Name)]
+public sealed class TimerTests
+{
+    private readonly CoreFixture fx;
+
+    public TimerTests(CoreFixture fx)
+    {
+        this.fx = fx;
+        fx.Reset();
+        TimerManager.Tick(); // the first tick starts the stopwatch; the clock reads 0
+        TimerManager2.Tick();
+    }
+
+    private void Frame(double ms)
+    {
+        fx.Clock.Advance(ms);
+        TimerManager.Tick();
+        TimerManager2.Tick();
+    }
+
+    [Fact]
+    public void Timer_with_start_zero_fires_once_a_millisecond_has_passed()
+    {
+        var fired = 0;
+        TimerManager.AddTimer(0, 0, () => fired++);
+        Frame(0.5);
+        Assert.Equal(0, fired);
+        Frame(0.6); // 1.1 ms in two ticks, but the fractions are dropped
+        Assert.Equal(0, fired);
+        Frame(1);
+        Assert.Equal(1, fired);
+        Frame(100);
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
+    public void Tick_clock_drops_fractions()
+    {
+        var start = TimerManager.TickClock;
+        Frame(5.9);
+        Frame(5.9);
+        Assert.Equal(start + 10, TimerManager.TickClock);
+    }
+
+    // a repeating timer (interval 100, first due at 1000) taken late: ticks when it fired in one frame
+    [Theory]
+    [InlineData(1250, 1, 1350ul)]   // missed periods are skipped, not fired one by one
+    [InlineData(1100, 2, 1200ul)]   // next due equals the clock: fires again in the same tick
+    [InlineData(1000, 1, 1100ul)]
+    public void Repeating_timer_catch_up(double frameMs, int firedInFrame, ulong nextDue)
+    {
+        var fired = 0;
+        var t0 = TimerManager.TickClock;
+        var id = TimerManager.AddTimer(999, 100, () => fired++); // due at t0 + 1000
+        Frame(frameMs);
+        Assert.Equal(firedInFrame, fired);
+        Assert.Contains("\n time: 100", TimerManager.timerlistinfo());
+        fired = 0;
+        Frame(nextDue - t0 - frameMs - 1);
+        Assert.Equal(0, fired);
+        Frame(1);
+        Assert.Equal(1, fired);
+        TimerManager.DelTimer(id);
+    }
+
+    [Fact]
+    public void Interval_zero_or_less_fires_once()
+    {
+        var fired = 0;
+        TimerManager.AddTimer(0, -5, () => fired++);
+        for (var i = 0; i < 5; i++) Frame(10);
+        Assert.Equal(1, fired);
+    }
+
+    [Theory]
+    [InlineData(30, 1.0, 20, 10)]   // the check before each timer: stop once more than 19 whole ms have gone
+    [InlineData(30, 0.5, 30, 0)]
+    [InlineData(5, 25, 1, 1)]       // one slow timer still runs; the next waits
+    public void Due_timers_share_a_20ms_budget(int timers, double costMs, int firstTick, int secondTick)
+    {
+        var fired = 0;
+        for (var i = 0; i < timers; i++)
+            TimerManager.AddTimer(0, 0, () => { fired++; fx.Clock.Advance(costMs); });
+        Frame(1);
+        Assert.Equal(firstTick, fired);
+        fired = 0;
+        Frame(1);
+        Assert.Equal(secondTick, fired);
+    }
+
+    [Fact]
+    public void Next_frame_calls_dedupe_chain_and_requeue_themselves_for_the_next_tick()
+    {
+        var log = new List<string>();
+        void B() => log.Add("b");
+        var again = 2;
+        void A()
+        {
+            log.Add("a");
+            TimerManager2.CallNextFrame(B);
+            if (again-- > 0) TimerManager2.CallNextFrame(A); // asks for itself again
+        }
+        TimerManager2.CallNextFrame(A);
+        TimerManager2.CallNextFrame(A);
+        Frame(1);
+        Assert.Equal("a b", string.Join(' ', log));
+        Frame(1);
+        Assert.Equal("a b a b", string.Join(' ', log));
+        Frame(1);
+        Frame(1);
+        Assert.Equal("a b a b a b", string.Join(' ', log));
+        Assert.Equal(0, TimerManager2.NextFrameCount);
+    }
+
+    [Fact]
+    public void Next_frame_calls_from_other_threads_are_not_lost()
+    {
+        var count = 0;
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            // a handler per call: equal handlers would be merged
+            for (var i = 0; i < 500; i++) TimerManager2.CallNextFrame(new Bump(() => Interlocked.Increment(ref count)).Run);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        while (threads.Exists(t => t.IsAlive)) Frame(1);
+        Frame(1);
+        Assert.Equal(2000, count);
+    }
+
+    [Fact]
+    public void A_failing_crash_reporter_does_not_strand_next_frame_calls()
+    {
+        LoggerHelper.Start();
+        LoggerHelper.ExceptionReporter = (_, _, _) => throw new InvalidOperationException("reporter down");
+        var later = 0;
+        try
+        {
+            TimerManager2.CallNextFrame(() => throw new InvalidOperationException("call fails"));
+            TimerManager2.CallNextFrame(new Bump(() => later++).Run);
+            Assert.Throws<InvalidOperationException>(() => TimerManager2.Tick());
+        }
+        finally { LoggerHelper.ExceptionReporter = null; }
+        Frame(1);
+        Assert.Equal(1, later);
+        Assert.Equal(0, TimerManager2.NextFrameCount);
+    }
+
+    [Fact]
+    public void TimerManager_drops_a_failing_repeating_timer()
+    {
+        var runs = 0;
+        TimerManager.AddTimer(0, 10, () => { runs++; throw new InvalidOperationException("t1 fails"); });
+        for (var i = 0; i < 5; i++) Frame(20);
+        Assert.Equal(1, runs);
+        Assert.Equal(0, TimerManager.Count);
+        Assert.Single(fx.Lines(), l => l.Contains("do timer action error:", StringComparison.Ordinal) && l.Contains("t1 fails", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TimerManager2_keeps_a_failing_repeating_timer_and_logs_each_failure()
+    {
+        var runs = 0;
+        Action h = () => { runs++; throw new InvalidOperationException("t2 fails"); };
+        TimerManager2.AddTimer(0, 10, h);
+        for (var i = 0; i < 3; i++) Frame(10);
+        Assert.Equal(3, runs);
+        Assert.True(TimerManager2.HasTimer(h));
+        Assert.Equal(3, fx.Lines().Count(l => l.Contains("do action error:t2 fails,desc:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TimerManager2_replaces_the_timer_of_an_equal_handler()
+    {
+        var fired = new List<double>();
+        var owner = new Owner(fired, fx.Clock);
+        var first = TimerManager2.AddTimer(100, 0, owner.OnTimer);
+        var second = TimerManager2.AddTimer(10, 0, owner.OnTimer); // a new delegate, same method and target
+        Assert.NotEqual(first, second);
+        Assert.Equal(1, TimerManager2.Count);
+        Frame(50);
+        Frame(100);
+        Assert.Single(fired);
+        TimerManager2.AddTimer(10, 0, owner.OnTimer);
+        TimerManager2.DelTimer(owner.OnTimer);
+        Assert.Equal(0, TimerManager2.Count);
+    }
+
+    private sealed class Bump(Action a)
+    {
+        public void Run() => a();
+    }
+
+    private sealed class Owner(List<double> fired, DrivenClock clock)
+    {
+        public void OnTimer() => fired.Add(clock.Ms);
+    }
+
+    [Fact]
+    public void Reset_restarts_ids_and_keeps_queued_next_frame_calls_in_TimerManager2()
+    {
+        TimerManager.AddTimer(0, 0, () => { });
+        TimerManager.Reset();
+        Assert.Equal(1u, TimerManager.AddTimer(0, 0, () => { }));
+        var ran = false;
+        TimerManager2.CallNextFrame(() => ran = true);
+        TimerManager2.Reset();
+        Frame(1);
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void AddTimer2_timers_fire_and_a_missing_handler_is_refused_with_a_log_line()
+    {
+        var fired = 0;
+        Action h = () => fired++;
+        TimerManager.AddTimer2(5, 10, h);
+        TimerManager.AddTimer2(5, 10, h); // replaces
+        Frame(6);
+        Assert.Equal(1, fired);
+        Frame(10);
+        Assert.Equal(2, fired);
+        TimerManager.DelTimer2(h);
+        Frame(50);
+        Assert.Equal(2, fired);
+        TimerManager.AddTimer2(0, 0, null);
+        Assert.Single(fx.Lines(), l => l.Contains("AddTimer2 refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CallNextFrame2_runs_and_names_its_description_on_failure()
+    {
+        TimerManager2.CallNextFrame2("from socket", () => throw new InvalidOperationException("nf fails"));
+        Frame(1);
+        Assert.Single(fx.Lines(), l => l.Contains("nf fails", StringComparison.Ordinal) && l.Contains(",desc:from socket", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Tick_clock_is_64_bit()
+    {
+        var fired = 0;
+        Frame(uint.MaxValue - 10.0);
+        TimerManager.AddTimer(100, 0, () => fired++);
+        Frame(50);
+        Assert.Equal(0, fired);
+        Frame(60);
+        Assert.Equal(1, fired);
+        Assert.True(TimerManager.TickClock > uint.MaxValue);
+    }
+
+    [Theory]
+    [InlineData(3725u, "01:02:05", "01:02:05", "2:05", "1小时")]
+    [InlineData(360000u, "100:00:00", "4天 04:00:00", "0:00", "4天")]
+    [InlineData(90061u, "25:01:01", "1天 01:01:01", "1:01", "1天")]
+    [InlineData(59u, "00:00:59", "00:00:59", "0:59", "0分钟")]
+    [InlineData(3599u, "00:59:59", "00:59:59", "59:59", "59分钟")]
+    [InlineData(86399u, "23:59:59", "23:59:59", "59:59", "23小时")]
+    [InlineData(86400u, "24:00:00", "1天 00:00:00", "0:00", "1天")]
+    public void Duration_texts(uint s, string fmt, string plusDay, string fm, string str)
+    {
+        Assert.Equal(fmt, TimerManager.getTimeFmt(s));
+        Assert.Equal(plusDay, TimerManager.getTimeFmtPlusDay(s));
+        Assert.Equal(fm, TimerManager2.getTimeFm(s));
+        Assert.Equal(str, TimerManager2.getTimeStr(s));
+    }
+
+    [Fact]
+    public void UnixConvertDate_uses_the_offset_in_force_at_that_date()
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("test+1+dst", TimeSpan.FromHours(1), "t", "t", "t",
+            new[] { TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date,
+                TimeSpan.FromHours(1),
+                TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 1),
+                TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 1)) });
+        CoreClock.LocalZone = zone;
+        // 2026-07-01 00:00 UTC is in summer time there: +2
+        Assert.Equal(new DateTime(2026, 7, 1, 2, 0, 0), TimerManager.UnixConvertDate("1782864000"));
+        Assert.Equal(new DateTime(1970, 1, 1, 1, 0, 0), TimerManager.UnixConvertDate("0"));
+        Assert.Throws<FormatException>(() => TimerManager.UnixConvertDate("1.5"));
+    }
+}

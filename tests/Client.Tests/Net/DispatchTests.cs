@@ -1,0 +1,187 @@
+using Client.Tests.Core;
+using Common;
+using ProtoCmd;
+
+namespace Client.Tests.Net;
+
+[Collection(CoreCollection.Name)]
+public sealed class DispatchTests : NetTestBase
+{
+    private readonly GameSocket2 _gateway = new(null, null);
+    private readonly GameSocket2 _login = new(null, null);
+    private readonly RecordingProcessor _time = new();
+    private RecordingProcessor _data = new();
+
+    public DispatchTests(CoreFixture core) : base(core)
+    {
+        NetHooks.CreateProcessors = () => [(2, _time), (3, _data)];
+    }
+
+    private ServerHandler Handler(bool gateway = true)
+    {
+        var h = ServerHandler.Instance;
+        h.UseSockets(_login, gateway ? _gateway : null);
+        return h;
+    }
+
+    private static stGameTimeTimerUserCmd Time() => new();
+
+    [Fact]
+    public void Time_commands_first_then_normal_ones_for_at_most_20_ms()
+    {
+        _data = new RecordingProcessor(_ => Core.Clock.Advance(3));
+        NetHooks.CreateProcessors = () => [(2, _time), (3, _data)];
+        var h = Handler();
+        for (var i = 0; i < 5; i++) _gateway.InjectReceived(Time());
+        for (var i = 0; i < 100; i++) _gateway.InjectReceived(new stMainUserDataUserCmd());
+        h.dispatchCmd();
+        Assert.Equal(5, _time.Seen.Count);
+        Assert.Equal(7, _data.Seen.Count);
+        Assert.Equal(93, _gateway.getCmdCount());
+    }
+
+    [Fact]
+    public void A_map_switch_holds_normal_commands_until_the_map_is_ready_while_time_commands_flow()
+    {
+        _data = new RecordingProcessor(_ => EventDispatcher.DispatchEvent("map.enter", [new object()]));
+        NetHooks.CreateProcessors = () => [(2, _time), (3, _data)];
+        var h = Handler();
+        for (var i = 0; i < 3; i++) _gateway.InjectReceived(new stMainUserDataUserCmd());
+        _gateway.InjectReceived(Time());
+        h.dispatchCmd();
+        Assert.Equal((1, 1), (_time.Seen.Count, _data.Seen.Count));
+        _gateway.InjectReceived(Time());
+        h.dispatchCmd();
+        h.dispatchCmd();
+        Assert.Equal((2, 1), (_time.Seen.Count, _data.Seen.Count));
+        EventDispatcher.DispatchEvent("scene.map.clear.ready", null);
+        h.dispatchCmd();
+        Assert.Equal(2, _data.Seen.Count);
+    }
+
+    [Fact]
+    public void The_congestion_flag_has_hysteresis()
+    {
+        var h = Handler();
+        NetHooks.SocketBeginPassCmdTime = 2000;
+        NetHooks.SocketStopPassCmdTime = 500;
+        var seen = new List<bool>();
+        foreach (var length in new[] { 2001, 1200, 499, 1200 })
+        {
+            var blocker = new GameSocket2(null, null);
+            for (var i = 0; i < length; i++) blocker.InjectReceived(new stMainUserDataUserCmd());
+            h.UseSockets(null, blocker);
+            EventDispatcher.DispatchEvent("map.enter", null); // nothing is taken, so the length is what it was
+            h.dispatchCmd();
+            seen.Add(ServerHandler.passCmd);
+        }
+
+        Assert.Equal([true, true, false, false], seen);
+    }
+
+    [Fact]
+    public void Raw_commands_go_to_the_scripts_even_with_a_processor_and_a_failing_script_loses_only_its_command()
+    {
+        var h = Handler();
+        Scripts.OnRaw = c =>
+        {
+            if (c.paramVal == 1) throw new InvalidOperationException("script broke");
+        };
+        _gateway.InjectReceived(new ByteCmd { cmdVal = 3, paramVal = 1 });
+        _gateway.InjectReceived(new ByteCmd { cmdVal = 3, paramVal = 2 });
+        _gateway.InjectReceived(new stUserVerifyVerCmd()); // main command 1: no processor
+        _gateway.InjectReceived(new stMainUserDataUserCmd());
+        h.dispatchCmd();
+        Assert.Equal([1u, 2u], Scripts.Raw.Select(r => r.paramVal));
+        Assert.Single(_data.Seen);
+        Assert.Empty(_time.Seen);
+        var lines = Lines();
+        Assert.Contains(lines, l => l.Contains("CmdHandler.OnRecvCmd error:3,1 script broke", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("no processor for cmd:1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_only_a_login_connection_its_time_commands_wait_and_normal_ones_flow()
+    {
+        var h = Handler(gateway: false);
+        _login.InjectReceived(Time());
+        _login.InjectReceived(new stMainUserDataUserCmd());
+        h.dispatchCmd();
+        Assert.Empty(_time.Seen);
+        Assert.Single(_data.Seen);
+        Assert.Equal(1, _login.getFirstCmdCount());
+    }
+
+    [Fact]
+    public void Without_the_script_host_nothing_is_dispatched()
+    {
+        NetHooks.ScriptHost = () => null;
+        var h = Handler();
+        _gateway.InjectReceived(Time());
+        _gateway.InjectReceived(new stMainUserDataUserCmd());
+        h.dispatchCmd();
+        Assert.Equal((0, 0), (_time.Seen.Count, _data.Seen.Count));
+        NetHooks.ScriptHost = () => Scripts;
+        h.dispatchCmd();
+        Assert.Equal((1, 1), (_time.Seen.Count, _data.Seen.Count));
+    }
+
+    [Theory]
+    [InlineData("2_1,,3_12", new[] { 513, 780 })]
+    [InlineData(null, new int[0])]
+    [InlineData("2_1,x_3,1_2_3,3_999,4_4", new[] { 513, 1028 })]
+    public void Routing_lists_come_from_the_scripts_and_bad_entries_are_skipped(string? text, int[] keys)
+    {
+        Scripts.CsCmd = text;
+        Scripts.CsAndLuaCmd = "24_1";
+        NetHooks.DefaultParams.server = "127.0.0.1";
+        NetHooks.DefaultParams.port = 1;
+        var h = ServerHandler.Instance;
+        h.start();
+        Assert.Equal(keys, h.CsCmdDict.Keys.Order());
+        Assert.Equal([24 * 256 + 1], h.CsAndLuaCmdDict.Keys);
+        if (text?.Contains('x') == true) Assert.Equal(3, Lines().Count(l => l.Contains("routing entry skipped", StringComparison.Ordinal)));
+        h.onCloseSocket(null);
+    }
+
+    [Fact]
+    public void Sending_goes_to_the_gateway_else_the_login_connection_else_nowhere()
+    {
+        var h = ServerHandler.Instance;
+        EventDispatcher.DispatchEvent(ServerHandler.SEND_CMD, [new stUserVerifyVerCmd()]);
+        Assert.Equal((0, 0), (_login.getSendCount(), _gateway.getSendCount()));
+        h.UseSockets(_login, null);
+        EventDispatcher.DispatchEvent(ServerHandler.SEND_CMD, [new stUserVerifyVerCmd()]);
+        h.UseSockets(_login, _gateway);
+        EventDispatcher.DispatchEvent(ServerHandler.SEND_CMD2, [new stUserVerifyVerCmd()]);
+        Assert.Equal((1, 1), (_login.getSendCount(), _gateway.getSendCount()));
+        EventDispatcher.DispatchEvent(ServerHandler.SEND_CMD, ["not a command"]);
+        Assert.Contains(Lines(), l => l.Contains("server.send.cmd: the argument is not a command", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Loop_back_hands_a_command_to_its_processor_at_once()
+    {
+        Handler();
+        EventDispatcher.DispatchEvent(ServerHandler.LOOPBACK_CMD, [new stMainUserDataUserCmd()]);
+        EventDispatcher.DispatchEvent(ServerHandler.LOOPBACK_CMD, [new stUserVerifyVerCmd()]);
+        Assert.Single(_data.Seen);
+    }
+
+    [Fact]
+    public void A_second_processor_for_a_main_command_is_refused_with_an_error()
+    {
+        var h = Handler();
+        h.addProcessor(3, new RecordingProcessor());
+        Assert.Contains(Lines(), l => l.Contains("ServerHandle addProcessor Repeat cmd 3", StringComparison.Ordinal));
+        h.onLoopBackCmd([new stMainUserDataUserCmd()]);
+        Assert.Single(_data.Seen);
+    }
+
+    public override void Dispose()
+    {
+        _gateway.Dispose();
+        _login.Dispose();
+        base.Dispose();
+    }
+}

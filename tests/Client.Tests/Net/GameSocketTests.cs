@@ -1,0 +1,201 @@
+using System.Net;
+using System.Net.Sockets;
+using Client.Tests.Core;
+using Cmd;
+using Common;
+using ProtoCmd;
+using tq.util;
+
+namespace Client.Tests.Net;
+
+[Collection(CoreCollection.Name)]
+public sealed class GameSocketTests : NetTestBase
+{
+    private readonly RawPeer _peer = new();
+    private readonly List<GameSocket2> _sockets = new();
+    private int _connected;
+    private int _closed;
+
+    public GameSocketTests(CoreFixture core) : base(core) { }
+
+    private GameSocket2 Open(string? cs = null, int? port = null)
+    {
+        var map = new Dictionary<int, int>();
+        ServerHandler.ParseRouting(cs, map);
+        var s = new GameSocket2(map, new Dictionary<int, int>());
+        s.OnConnected = () => Interlocked.Increment(ref _connected);
+        s.OnClosed = () => Interlocked.Increment(ref _closed);
+        s.start("127.0.0.1", (uint)(port ?? _peer.Port));
+        _sockets.Add(s);
+        return s;
+    }
+
+    private static void Until(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException(what);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void Time_commands_go_to_their_own_queue_raw_or_decoded()
+    {
+        var s = Open("2_1");
+        _peer.Accept();
+        Until(() => Volatile.Read(ref _connected) == 1, "connected");
+        _peer.Write([.. FrameCodecTests.WireFrame(2, 1, [0x20, 0x05]), .. FrameCodecTests.WireFrame(2, 4, []), .. FrameCodecTests.WireFrame(5, 1, [])]);
+        Until(() => s.getFirstCmdCount() == 2 && s.getCmdCount() == 1, "queued");
+        Assert.IsType<stGameTimeTimerUserCmd>(s.GetFirstCmd());
+        Assert.IsType<ByteCmd>(s.GetFirstCmd());
+        Assert.Null(s.GetFirstCmd());
+        Assert.Equal(5u, s.getCmd()!.cmdVal);
+    }
+
+    [Fact]
+    public void A_raw_block_queued_with_a_message_is_written_first()
+    {
+        var s = Open();
+        _peer.Accept();
+        Until(() => Volatile.Read(ref _connected) == 1, "connected");
+        s.sendCmd(new stUserVerifyVerCmd { version = 2 });
+        s.sendRaw(new ByteArray2("pxg"u8.ToArray()));
+        // both were queued before the send thread could look, or the block came after: either way no frame is torn
+        var first = _peer.Read(3);
+        if (first[0] == (byte)'p') Assert.Equal([0x04, 0x00, 0x00, 0x80, 0x01, 0x01, 0x20, 0x02], _peer.Read(8));
+        else Assert.Equal([0x04, 0x00, 0x00], first);
+    }
+
+    [Fact]
+    public void An_oversized_message_is_refused_with_a_log_line_and_the_next_one_still_goes()
+    {
+        var s = Open();
+        _peer.Accept();
+        Until(() => Volatile.Read(ref _connected) == 1, "connected");
+        s.sendCmd(new ByteCmd { cmdVal = 9, paramVal = 1, data = new byte[70_000] });
+        s.sendCmd(new ByteCmd { cmdVal = 9, paramVal = 2 });
+        s.sendCmd(new stUserVerifyVerCmd { version = 2 });
+        var (cmd, param, body) = _peer.ReadFrame();
+        Assert.Equal(((byte)1, (byte)1), (cmd, param));
+        Assert.Equal([0x20, 0x02], body);
+        Assert.Contains(Lines(), l => l.Contains("exceeds 65535", StringComparison.Ordinal));
+        Assert.Contains(Lines(), l => l.Contains("has no data", StringComparison.Ordinal));
+        Assert.Equal(0, Volatile.Read(ref _closed));
+    }
+
+    [Fact]
+    public void A_failed_connect_raises_closed_once_and_never_connected()
+    {
+        int port;
+        using (var l = new TcpListener(IPAddress.Loopback, 0))
+        {
+            l.Start();
+            port = ((IPEndPoint)l.LocalEndpoint).Port;
+        }
+
+        Open(port: port);
+        Until(() => Volatile.Read(ref _closed) >= 1, "closed");
+        Thread.Sleep(50);
+        Assert.Equal((0, 1), (Volatile.Read(ref _connected), Volatile.Read(ref _closed)));
+    }
+
+    [Fact]
+    public void After_dispose_nothing_is_queued_and_no_callback_comes_even_mid_connect()
+    {
+        var s = Open();
+        s.Dispose();
+        s.sendCmd(new stUserVerifyVerCmd());
+        Assert.Equal(0, s.getSendCount());
+        Thread.Sleep(50);
+        Assert.Equal((0, 0), (Volatile.Read(ref _connected), Volatile.Read(ref _closed)));
+    }
+
+    public static TheoryData<string, byte[]> PeerFaults() => new()
+    {
+        { "ends mid-frame", [0x64, 0x00, 0x00, 0x80, 0x01, 0x05, 1, 2, 3] },
+        { "length below 2", [0x01, 0x00, 0x00, 0x80, 0x01] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PeerFaults))]
+    public void A_broken_peer_raises_closed(string what, byte[] bytes)
+    {
+        var s = Open();
+        _peer.Accept();
+        Until(() => Volatile.Read(ref _connected) == 1, "connected");
+        _peer.Write(bytes);
+        _peer.CloseCurrent();
+        Until(() => Volatile.Read(ref _closed) >= 1, what);
+        Assert.Equal(0, s.getCmdCount());
+    }
+
+    [Fact]
+    public void A_protocol_error_is_logged_and_closes_while_the_peer_stays()
+    {
+        Open();
+        _peer.Accept();
+        Until(() => Volatile.Read(ref _connected) == 1, "connected");
+        _peer.Write([0x00, 0x00, 0x00, 0x80, 0x01, 0x01]);
+        Until(() => Volatile.Read(ref _closed) >= 1, "closed");
+        Assert.Contains(Lines(), l => l.Contains("protocol error", StringComparison.Ordinal));
+        // the client hung up its side
+        Assert.Equal(0, _peer.ReadAvailable());
+    }
+
+    [Fact]
+    public void getAllCmd_summarises_from_eleven_waiting_commands()
+    {
+        var s = new GameSocket2(null, null);
+        for (var i = 0; i < 10; i++) s.InjectReceived(new ByteCmd { cmdVal = 5 });
+        Assert.Null(s.getAllCmd());
+        s.InjectReceived(new stUserVerifyVerCmd());
+        var all = s.getAllCmd()!;
+        Assert.Equal(10, all["ByteCmd"]);
+        Assert.Equal(1, all["ProtoCmd.stUserVerifyVerCmd"]);
+    }
+
+    [Fact]
+    public void Trace_filters_show_matching_commands_as_local_chat_lines()
+    {
+        var s = Open();
+        EventDispatcher.DispatchEvent(GameSocket2.SHOW_SENDCMD_FILTER, [1, 1, true]);
+        EventDispatcher.DispatchEvent(GameSocket2.SHOW_CMD_FILTER, [5, 1, true]);
+        s.sendCmd(new stUserVerifyVerCmd());
+        s.InjectReceived(new ByteCmd { cmdVal = 5, paramVal = 1 });
+        s.getCmd();
+        EventDispatcher.DispatchEvent(GameSocket2.SHOW_CMD_FILTER, [5, 1, false]);
+        s.InjectReceived(new ByteCmd { cmdVal = 5, paramVal = 1 });
+        s.getCmd();
+        var chats = Events.Where(e => e.Event == "parse_chat").Select(e => (stChannelChatUserCmd)e.Args![0]!).ToList();
+        Assert.Equal(2, chats.Count);
+        Assert.StartsWith("onSendCmd:1,1,name:stUserVerifyVerCmd,queue len:", chats[0].pstrChat, StringComparison.Ordinal);
+        Assert.StartsWith("ongetcmd:5,1,name:ByteCmd,queue len:", chats[1].pstrChat, StringComparison.Ordinal);
+        Assert.Equal(16u, chats[0].dwType);
+    }
+
+    [Fact]
+    public void A_long_receive_queue_is_warned_about_once()
+    {
+        var old = GameSocket2.QueueWarnLength;
+        GameSocket2.QueueWarnLength = 5;
+        try
+        {
+            var s = new GameSocket2(null, null);
+            for (var i = 0; i < 20; i++) s.InjectReceived(new ByteCmd { cmdVal = 5 });
+            Assert.Single(Lines(), l => l.Contains("receive queue", StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameSocket2.QueueWarnLength = old;
+        }
+    }
+
+    public override void Dispose()
+    {
+        foreach (var s in _sockets) s.Dispose();
+        _peer.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,211 @@
+using Client.Tests.Core;
+using Common;
+using ProtoCmd;
+using Realm.Server.Login;
+using tq.util;
+
+namespace Client.Tests.Net;
+
+[Collection(CoreCollection.Name)]
+public sealed class LoginFlowTests : NetTestBase
+{
+    private readonly LoginProcessors _processors = new();
+    private LocalWorld? _world;
+
+    public LoginFlowTests(CoreFixture core) : base(core)
+    {
+        Scripts.CsCmd = LoginProcessors.Routing;
+        NetHooks.CreateProcessors = _processors.Create;
+        NetHooks.DefaultParams.uid = "hero";
+        NetHooks.DefaultParams.server = "127.0.0.1";
+        NetHooks.DefaultParams.sendpxg = true;
+    }
+
+    private LocalWorld World(LoginServerOptions? options = null)
+    {
+        _world = new LocalWorld(options);
+        NetHooks.DefaultParams.port = _world.LoginPort;
+        return _world;
+    }
+
+    private ServerHandler H => ServerHandler.Instance;
+
+    /// <summary>From the login screen to the game: login server, gateway after its second, character list.</summary>
+    private void EnterGame()
+    {
+        LoginHandler.Instance.start();
+        FramesUntil(() => H.Stage == 2 && H.GatewayPending, "login success");
+        Assert.Null(H.LoginSocket);
+        Frame(1001);
+        FramesUntil(() => H.Stage == 3, "character list");
+    }
+
+    [Fact]
+    public void Login_then_gateway_then_character_list_then_stage_3()
+    {
+        World();
+        EnterGame();
+        Assert.Equal(1, Count(SocketEventType.LOGIN_CONNECTED));
+        Assert.Equal(1, Count(SocketEventType.SERVER_CONNECT_SUCCESS));
+        Assert.Contains(_processors.Seen, c => c is stServerReturnLoginSuccessCmd { accName: "hero" });
+        Assert.Contains(_processors.Seen, c => c is stUserInfoUserCmd { size: 0 });
+        Assert.NotNull(H.GatewaySocket);
+        // the login time-out was removed on entering
+        Advance(12_000, 500);
+        Assert.Equal(0, Count("CS_SHOW_ALERT_ONE"));
+        Assert.Equal(0, Count(ServerHandler.RECONNECTING));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_preamble_comes_first_when_configured_then_the_version_frame(bool sendpxg)
+    {
+        using var peer = new RawPeer();
+        NetHooks.DefaultParams.port = peer.Port;
+        NetHooks.DefaultParams.sendpxg = sendpxg;
+        H.start();
+        peer.Accept();
+        if (sendpxg)
+        {
+            var text = "pxg_l7_forward\r\nHost:127.0.0.1:" + peer.Port + "\r\n\r\n";
+            Assert.Equal(text, System.Text.Encoding.ASCII.GetString(peer.Read(text.Length)));
+        }
+
+        Assert.Equal([0x04, 0x00, 0x00, 0x80, 0x01, 0x01, 0x20, 0x02], peer.Read(8));
+    }
+
+    [Fact]
+    public void A_refused_login_closes_and_does_not_reconnect()
+    {
+        World();
+        NetHooks.DefaultParams.password = "wrong";
+        LoginHandler.Instance.start();
+        FramesUntil(() => H.DisableReconnect && H.LoginSocket == null, "refusal");
+        Assert.Contains(_processors.Seen, c => c is stServerReturnLoginFailedCmd { byReturnCode: (uint)LOGINRESULT.LOGIN_RETURN_PASSWORDERROR });
+        Advance(5000);
+        Assert.Equal(0, Count(ServerHandler.RECONNECTING));
+    }
+
+    [Fact]
+    public void A_refused_gateway_logon_closes_and_a_closed_connection_cancels_the_gateway_count_down()
+    {
+        var world = World();
+        H.start();
+        H.connectGateway("127.0.0.1", (uint)world.Services.GatewayEndPoint.Port, 1, "hero", "8", "not-a-key");
+        Frame(1001);
+        FramesUntil(() => H.DisableReconnect && H.GatewaySocket == null, "gateway refusal");
+        Assert.Contains(_processors.Seen, c => c is stGateReturnLoginFailedCmd { byReturnCode: (uint)LOGINRESULT.LOGIN_RETURN_VERIFY_ERROR });
+
+        H.start();
+        H.connectGateway("127.0.0.1", (uint)world.Services.GatewayEndPoint.Port, 1, "hero", "8", "k");
+        EventDispatcher.DispatchEvent("scene.close.socket", null);
+        Assert.False(H.GatewayPending);
+        Advance(3000);
+        Assert.Null(H.GatewaySocket);
+        Assert.Equal(0, Count(ServerHandler.RECONNECTING));
+    }
+
+    [Fact]
+    public void Eleven_failed_attempts_give_up_then_resume_and_stop()
+    {
+        using (var closed = new RawPeer()) NetHooks.DefaultParams.port = closed.Port;
+        var resets = 0;
+        NetHooks.ResetAllData = () => resets++;
+        LoginHandler.Instance.start();
+        var until = DateTime.UtcNow + Patience;
+        while (Count(ServerHandler.RECONNECT_FAILED) == 0)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("never gave up");
+            Frame(100);
+            Thread.Sleep(1);
+        }
+
+        // the first attempt and ten restarts
+        Assert.Equal(10, Count(ServerHandler.RECONNECTING));
+        Assert.True(H.PauseReconnectSet);
+        Advance(5000);
+        Assert.Equal(10, Count(ServerHandler.RECONNECTING));
+        Assert.Equal(1, Count(ServerHandler.RECONNECT_FAILED));
+
+        EventDispatcher.DispatchEvent(ServerHandler.RESUME_RECONNECT, null);
+        Assert.Equal(11, Count(ServerHandler.RECONNECTING));
+        Assert.Equal(1, H.ReconnectCount);
+        FramesUntil(() => TimerManager2.HasTimer(H.ReconnectMinTimeCount), "the next close");
+
+        EventDispatcher.DispatchEvent(ServerHandler.STOP_RECONNECT, null);
+        Assert.Equal(1, resets);
+        Assert.False(TimerManager2.HasTimer(H.ReconnectMinTimeCount));
+        Assert.Null(H.LoginSocket);
+        Assert.False(LoginHandler.Instance.Logined);
+        Advance(3000);
+        Assert.Equal(11, Count(ServerHandler.RECONNECTING));
+    }
+
+    [Fact]
+    public void The_login_alert_comes_at_11_s_and_its_button_reconnects()
+    {
+        using var stall = new RawPeer();
+        NetHooks.DefaultParams.port = stall.Port;
+        H.start();
+        stall.Accept();
+        Advance(10_900);
+        Assert.Equal(0, Count("CS_SHOW_ALERT_ONE"));
+        Advance(200);
+        var alert = Events.Single(e => e.Event == "CS_SHOW_ALERT_ONE").Args!;
+        Assert.Equal(["LOGIN_ERROR", "重试", "登录服务器超时，请重试"], alert);
+
+        EventDispatcher.DispatchEvent("CALL_CS_ALERT_RESULT", ["SOMETHING_ELSE"]);
+        Assert.Equal(0, Count(ServerHandler.RECONNECTING));
+        EventDispatcher.DispatchEvent("CALL_CS_ALERT_RESULT", ["LOGIN_ERROR"]);
+        Assert.Equal(1, Count(ServerHandler.RECONNECTING));
+        Assert.Equal([4.0], Events.Single(e => e.Event == "CHANGE_GAME_LIFE").Args);
+        stall.Accept();
+    }
+
+    [Fact]
+    public void A_stalled_gateway_gives_the_login_alert()
+    {
+        using var stall = new RawPeer();
+        World(new LoginServerOptions { GatewayPortOverride = stall.Port });
+        LoginHandler.Instance.start();
+        FramesUntil(() => H.GatewayPending, "login success");
+        Frame(1001);
+        stall.Accept();
+        Advance(10_500);
+        Assert.Equal("LOGIN_ERROR", Events.Single(e => e.Event == "CS_SHOW_ALERT_ONE").Args![0]);
+        Assert.Equal(2, H.Stage);
+    }
+
+    [Fact]
+    public void A_dropped_gateway_reconnects_after_a_second_and_a_kick_out_does_not()
+    {
+        var world = World();
+        EnterGame();
+        world.CloseSessions();
+        FramesUntil(() => TimerManager2.HasTimer(H.ReconnectMinTimeCount), "gateway close");
+        Frame(999);
+        Assert.Equal(0, Count(ServerHandler.RECONNECTING));
+        Frame(2);
+        Assert.Equal([4.0], Events.Single(e => e.Event == "CHANGE_GAME_LIFE").Args);
+        Assert.Equal(1, Count(ServerHandler.RECONNECTING));
+        FramesUntil(() => Count(SocketEventType.LOGIN_CONNECTED) == 2, "second login connection");
+        Assert.Equal(1, Count(ServerHandler.RECONNECT_SUCCESS));
+        var success = Events.FindIndex(e => e.Event == ServerHandler.RECONNECT_SUCCESS);
+        Assert.Equal(SocketEventType.LOGIN_CONNECTED, Events.Skip(success + 1).First(e => e.Event == SocketEventType.LOGIN_CONNECTED).Event);
+        FramesUntil(() => H.Stage == 2 && H.GatewayPending, "second login success");
+        Frame(1001);
+        FramesUntil(() => H.Stage == 3, "back in the game");
+
+        EventDispatcher.DispatchEvent(SocketEventType.KICK_OUT, null);
+        world.CloseSessions();
+        Advance(3000);
+        Assert.Equal(1, Count(ServerHandler.RECONNECTING));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _world?.Dispose();
+    }
+}
