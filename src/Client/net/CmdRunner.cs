@@ -1,9 +1,19 @@
 using Realm.Engine.Scene;
 
-namespace tq.view;
-
-/// <summary>Drives the per-frame dispatch of received commands.</summary>
-public sealed class CmdRunner : Behaviour
+namespace tq.view
 {
-    protected override void Update() => Common.ServerHandler.Instance.dispatchCmd();
+    /// <summary>Drives the per-frame dispatch of received commands.</summary>
+    public sealed class CmdRunner : Behaviour
+    {
+        protected override void Update() => Common.ServerHandler.Instance.dispatchCmd();
+    }
+}
+
+namespace Common
+{
+    /// <summary>The connection's engine components, by the names templates and the boot use.</summary>
+    public static class NetComponents
+    {
+        public static void RegisterComponents(ComponentRegistry registry) => registry.Register<tq.view.CmdRunner>("tq.view.CmdRunner");
+    }
 }

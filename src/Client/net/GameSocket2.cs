@@ -220,6 +220,9 @@ public sealed partial class GameSocket2 : IDisposable
         EventDispatcher.DispatchEvent("parse_chat", [chat]);
     }
 
+    /// <summary>Decodes bytes as if the receive thread had read them (tests, benchmarks).</summary>
+    internal void FeedReceived(ReadOnlySpan<byte> bytes) => m_builder.Feed(bytes);
+
     /// <summary>Puts a command into the receive queues as the receive thread would (tests, benchmarks).</summary>
     internal void InjectReceived(BaseCmd cmd) => onRecvCmd(cmd);
 

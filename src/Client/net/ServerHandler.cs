@@ -111,6 +111,8 @@ public sealed partial class ServerHandler : IDisposable
         m_gatewaySocket = gateway;
     }
 
+    internal void SetReconnectCount(int count) => reconnectCnt = count;
+
     /// <summary>Registers the processor of main command <paramref name="tp"/>; the first registration stays.</summary>
     public void addProcessor(byte tp, ICmdProcessor processor)
     {

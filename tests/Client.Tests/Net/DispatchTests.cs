@@ -101,6 +101,36 @@ public sealed class DispatchTests : NetTestBase
     }
 
     [Fact]
+    public void A_key_in_both_sets_reaches_the_scripts_raw_and_then_the_client_decoded()
+    {
+        var order = new List<string>();
+        _data = new RecordingProcessor(c => order.Add("client " + c.GetType().Name));
+        NetHooks.CreateProcessors = () => [(2, _time), (3, _data)];
+        Scripts.OnRaw = c => order.Add("scripts " + c.cmdVal + "," + c.paramVal);
+        var key = stMainUserDataUserCmd.TYPE * 256 + stMainUserDataUserCmd.SUBTYPE;
+        var both = new GameSocket2(null, new Dictionary<int, int> { [key] = 1 });
+        ServerHandler.Instance.UseSockets(null, both);
+        both.FeedReceived(FrameCodecTests.WireFrame(stMainUserDataUserCmd.TYPE, stMainUserDataUserCmd.SUBTYPE, []));
+        ServerHandler.Instance.dispatchCmd();
+        Assert.Equal(["scripts 3," + stMainUserDataUserCmd.SUBTYPE, "client stMainUserDataUserCmd"], order);
+        both.Dispose();
+    }
+
+    [Fact]
+    public void The_command_runner_dispatches_once_per_engine_frame()
+    {
+        using var host = Core.NewHost();
+        Handler();
+        Common.NetComponents.RegisterComponents(host.Engine.Components);
+        new Realm.Engine.Scene.SceneObject(host.Engine, "gameroot").AddComponent("tq.view.CmdRunner");
+        _gateway.InjectReceived(new stMainUserDataUserCmd());
+        host.Step();
+        _gateway.InjectReceived(new stMainUserDataUserCmd());
+        host.Step();
+        Assert.Equal(2, _data.Seen.Count);
+    }
+
+    [Fact]
     public void With_only_a_login_connection_its_time_commands_wait_and_normal_ones_flow()
     {
         var h = Handler(gateway: false);

@@ -132,6 +132,29 @@ public sealed class GameSocketTests : NetTestBase
     }
 
     [Fact]
+    public void An_unexpected_receive_failure_raises_closed_instead_of_a_silent_dead_session()
+    {
+        var s = new GameSocket2(new Dictionary<int, int> { [5 * 256 + 1] = 1 }, null, new ThrowingCodec());
+        s.OnClosed = () => Interlocked.Increment(ref _closed);
+        s.start("127.0.0.1", (uint)_peer.Port);
+        _sockets.Add(s);
+        _peer.Accept();
+        _peer.Write(FrameCodecTests.WireFrame(5, 1, []));
+        Until(() => Volatile.Read(ref _closed) >= 1, "closed");
+    }
+
+    private sealed class ThrowingCodec : ICmdCodec
+    {
+        public Type? GetType(byte byCmd, byte byParam) => throw new InvalidOperationException("registry broke");
+
+        public bool TryDecode(int key, ReadOnlySpan<byte> body, out BaseCmd? cmd, out string? error) => throw new NotSupportedException();
+
+        public int GetBodySize(BaseCmd cmd) => ProtoCmdCodec.Instance.GetBodySize(cmd);
+
+        public void EncodeBody(BaseCmd cmd, Span<byte> destination) => ProtoCmdCodec.Instance.EncodeBody(cmd, destination);
+    }
+
+    [Fact]
     public void A_protocol_error_is_logged_and_closes_while_the_peer_stays()
     {
         Open();

@@ -203,6 +203,19 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(1, Count(ServerHandler.RECONNECTING));
     }
 
+    [Fact]
+    public void A_gateway_close_past_the_retry_limit_gives_up_with_reconnect_failed()
+    {
+        var world = World();
+        EnterGame();
+        H.SetReconnectCount(5);
+        world.CloseSessions();
+        FramesUntil(() => Count(ServerHandler.RECONNECT_FAILED) == 1, "giving up");
+        Assert.True(H.PauseReconnectSet);
+        Advance(3000);
+        Assert.Equal(0, Count(ServerHandler.RECONNECTING));
+    }
+
     public override void Dispose()
     {
         base.Dispose();
