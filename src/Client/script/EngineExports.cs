@@ -84,7 +84,7 @@ public static class EngineExports
         .MethodVoid("SetAsLastSibling", a => a.Self<Transform>().SetAsLastSibling());
 
     private static ScriptClass LuaBehaviourClass() => new ScriptClass("ScriptKit", "LuaBehaviour", typeof(LuaBehaviour))
-        .MethodVoid("SetInitInfo", a => a.Self<LuaBehaviour>().SetInitInfo(a.Text(2), a.Object<List<BindItem>>(3)))
+        .MethodVoid("SetInitInfo", a => a.Self<LuaBehaviour>().SetInitInfo(a.Text(2), a.Object<List<ScriptKit.BindItem>>(3)))
         .MethodVoid("OnAwake", a => a.Self<LuaBehaviour>().OnAwake())
         .MethodVoid("bindAsSubItem", a =>
         {

@@ -1,0 +1,39 @@
+using System.IO.Compression;
+using tq.util;
+
+namespace tq.game.wordfilter
+{
+    public sealed partial class WordFilter
+    {
+        /// <summary>The dictionary of a few hundred thousand words stays far below this once inflated.</summary>
+        public const int MaxInflatedBytes = 64 << 20;
+
+        /// <summary>
+        /// Inflates the dictionary file (a zlib stream) and hands its bytes over; false, with a log line, when it
+        /// does not inflate or inflates beyond <see cref="MaxInflatedBytes"/>.
+        /// </summary>
+        public bool loadFile(byte[] zlib)
+        {
+            try
+            {
+                using var z = new ZLibStream(new MemoryStream(zlib), CompressionMode.Decompress);
+                using var outp = new MemoryStream();
+                var buf = new byte[65536];
+                int n;
+                while ((n = z.Read(buf)) > 0)
+                {
+                    if (outp.Length + n > MaxInflatedBytes) throw new InvalidDataException("inflates beyond " + MaxInflatedBytes + " bytes");
+                    outp.Write(buf, 0, n);
+                }
+
+                loadData(new ByteArray(outp.ToArray()));
+                return true;
+            }
+            catch (InvalidDataException e)
+            {
+                LoggerHelper.Error("word dictionary refused: " + e.Message, false);
+                return false;
+            }
+        }
+    }
+}
