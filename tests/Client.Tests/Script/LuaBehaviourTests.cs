@@ -58,7 +58,7 @@ public sealed class LuaBehaviourTests : IDisposable
         var lb = panel.AddComponent<LuaBehaviour>();
         lb.luaFile = file;
         lb.singleton = singleton;
-        lb.bindObjs = new List<BindItem> { new("button", button) };
+        lb.bindObjs = new List<ScriptKit.BindItem> { new("button", button) };
         panel.SetActive(true);
         return (panel, lb, button);
     }
