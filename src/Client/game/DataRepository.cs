@@ -231,6 +231,8 @@ namespace tq.game
 
         public int DropCount => _dropItemStatus.Count;
 
+        public IEnumerable<uint> getAllDrops() => _dropItemStatus.Keys;
+
         public bool addWayPoint(t_WayPoint? waypoint)
         {
             if (waypoint == null) return false;
