@@ -32,7 +32,7 @@ namespace tq.game.model
             {
                 try
                 {
-                    var text = encoding.GetString(Inflate(data));
+                    var text = encoding.GetString(CappedZlib.Inflate(data, MaxSettingsBytes));
                     var cfg = new SystemConfig();
                     if (cfg.Read(JsonNode.Parse(text) as JsonObject ?? throw new FormatException("settings are not a JSON object"))) { _systemConfig = cfg; saveSetting(); }
                     else _systemConfig = cfg;
@@ -56,21 +56,6 @@ namespace tq.game.model
         }
 
         public SystemConfig systemConfig => _systemConfig;
-
-        private static byte[] Inflate(byte[] data)
-        {
-            using var z = new ZLibStream(new MemoryStream(data), CompressionMode.Decompress);
-            using var outp = new MemoryStream();
-            var buf = new byte[8192];
-            int n;
-            while ((n = z.Read(buf)) > 0)
-            {
-                if (outp.Length + n > MaxSettingsBytes) throw new InvalidDataException("settings inflate beyond " + MaxSettingsBytes + " bytes");
-                outp.Write(buf, 0, n);
-            }
-
-            return outp.ToArray();
-        }
 
         public stSystemSettingsUserCmd writeData()
         {

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using tq.util;
 
 namespace tq.game.wordfilter
@@ -16,17 +15,7 @@ namespace tq.game.wordfilter
         {
             try
             {
-                using var z = new ZLibStream(new MemoryStream(zlib), CompressionMode.Decompress);
-                using var outp = new MemoryStream();
-                var buf = new byte[65536];
-                int n;
-                while ((n = z.Read(buf)) > 0)
-                {
-                    if (outp.Length + n > MaxInflatedBytes) throw new InvalidDataException("inflates beyond " + MaxInflatedBytes + " bytes");
-                    outp.Write(buf, 0, n);
-                }
-
-                loadData(new ByteArray(outp.ToArray()));
+                loadData(new ByteArray(CappedZlib.Inflate(zlib, MaxInflatedBytes)));
                 return true;
             }
             catch (InvalidDataException e)
