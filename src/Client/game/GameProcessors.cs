@@ -55,3 +55,14 @@ namespace tq.game
         protected override void Update() => GameProcessors.Frame();
     }
 }
+
+namespace Common
+{
+    using Realm.Engine.Scene;
+
+    public static class GameComponents
+    {
+        /// <summary>Registers the game state's frame runner by name, beside the command runner.</summary>
+        public static void RegisterComponents(ComponentRegistry registry) => registry.Register<tq.game.GameStateRunner>("tq.game.GameStateRunner");
+    }
+}
