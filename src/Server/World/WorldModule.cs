@@ -24,6 +24,9 @@ public sealed record WorldOptions
     /// <summary>The farthest one step may go, in grid cells on either axis.</summary>
     public int MaxStepCells { get; init; } = 2;
 
+    /// <summary>Milliseconds per grid cell of a walking player (the career table's speed is a level, not a time).</summary>
+    public uint MoveSpeedMs { get; init; } = 400;
+
     public ulong MonsterHp { get; init; } = 100;
     public uint PlayerHp { get; init; } = 500;
     public ulong AttackDamage { get; init; } = 40;

@@ -142,11 +142,10 @@ public sealed partial class WorldSession
 
     private t_MainUserData MainUserData()
     {
-        var career = _world.Tables.Careers.GetValueOrDefault((int)_character!.type);
         var d = new t_MainUserData
         {
-            dwUserTempID = _tempId, dwUserID = _character.id, level = _character.level, occupy = _character.type,
-            hp = _hp, maxhp = _o.PlayerHp, mp = 100, maxmp = 100, movespeed = (uint)(career?.MoveSpeed is > 0 ? career.MoveSpeed : 400),
+            dwUserTempID = _tempId, dwUserID = _character!.id, level = _character.level, occupy = _character.type,
+            hp = _hp, maxhp = _o.PlayerHp, mp = 100, maxmp = 100, movespeed = _o.MoveSpeedMs,
             packSize = 60, exp = _exp, nextexp = 1000, pkmode = 0,
         };
         for (var i = 0; i < 20; i++) d.moneys.Add(0);
