@@ -153,6 +153,30 @@ public sealed class RulesTests : GameTestBase
         Assert.Single(Core.Lines(), l => l.Contains("tuning \"selectrange\"", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(2, "[56b0fc]")]
+    [InlineData(9, "[ffffff]")]
+    public void An_obtained_item_shows_its_tip_and_an_unknown_quality_the_plain_colour(int quality, string colour)
+    {
+        var tips = new List<string>();
+        var added = 0;
+        EventDispatcher.AddEventListener("item.package.add", _ => added++);
+        GameConfig.Item = id => Row<ItemConfig>($"{{ id = {id}, name = '药', quality = {quality}, cat = 0, kind = 0 }}");
+        tq.game.cmd.PropertyUserCmdProcessor.ShowTipsOneByOne = tips.Add;
+        try
+        {
+            var obj = new t_Object { qwThisID = 1, dwObjectID = 5, dwNum = 2, pos = new stObjectLocation { dwLocation = 1, pos = 1 } };
+            Assert.True(new tq.game.cmd.PropertyUserCmdProcessor().process(new stAddObjectPropertyUserCmd { byActionType = 18, @object = obj }));
+            Assert.Equal(["获得道具" + colour + "药[-]x2"], tips);
+            Assert.Equal(1, added);
+            Assert.Same(Repo.getItem(1), Repo.getItemByObjId(5));
+        }
+        finally
+        {
+            tq.game.cmd.PropertyUserCmdProcessor.ShowTipsOneByOne = _ => { };
+        }
+    }
+
     public override void Dispose()
     {
         base.Dispose();
