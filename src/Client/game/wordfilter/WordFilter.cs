@@ -153,7 +153,20 @@ namespace tq.game.wordfilter
         public bool contain(string str)
         {
             var dict = Dictionary();
-            return dict != null && Search(str, DM_OUT_CONTAIN, dict).Count > 0;
+            if (dict == null) return false;
+            // the first find answers: walk without collecting finds
+            for (var i = 0; i < str.Length; i++)
+            {
+                var node = DM_DENTRY_FIRST;
+                for (var j = i; j < str.Length; j++)
+                {
+                    node = SeekEntry(dict, node, str[j]);
+                    if (node < 0) break;
+                    if (dict.dentry[node].lemma_pos >= 0) return true;
+                }
+            }
+
+            return false;
         }
 
         public List<Lemma> Search(string inbuf, int opertype) => cfg == null ? new() : Search(inbuf, opertype, cfg);
