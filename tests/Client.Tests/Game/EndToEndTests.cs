@@ -94,6 +94,22 @@ public sealed class EndToEndTests : NetTestBase
     }
 
     [Fact]
+    public void A_second_map_enter_empties_the_map_stores_and_raises_all_ready_again()
+    {
+        LogIn();
+        var before = Repo.getAllBossStatus();
+        EventDispatcher.DispatchEvent(ServerHandler.LOOPBACK_CMD,
+            [new stMapScreenSizeDataUserCmd { mapid = 1002, width = 100, height = 100, mainRoleX = 1025, mainRoleY = 1025 }]);
+        Assert.Empty(Repo.getAllBossStatus());
+        Assert.NotEmpty(before);
+        Assert.Equal(1002u, Repo.getMapInfo()!.mapid);
+        Assert.Equal(1001, Repo.lastSceneMapId);
+        FramesUntil(() => Seen("scene.all.ready") == 1 && !ServerHandler.Instance.MapSwitching, "the new map loaded");
+        Repo.playerReady();
+        Assert.Equal(2, Seen("scene.all.ready"));
+    }
+
+    [Fact]
     public void An_illegal_move_is_corrected_and_the_main_player_reset()
     {
         LogIn();
