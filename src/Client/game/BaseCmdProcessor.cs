@@ -42,9 +42,12 @@ namespace tq.game
         protected void add<T>(Action<T> fun) where T : class, BaseCmd, new()
             => addProcessor((int)new T().paramVal, new CmdHandler<T>(fun));
 
-        public virtual bool process(BaseCmd cmd)
+        public virtual bool process(BaseCmd cmd) =>
+            _subFun.TryGetValue(unchecked((int)cmd.paramVal), out var handler) && Run(handler, cmd);
+
+        /// <summary>Calls a found handler; a failure becomes one error line and false.</summary>
+        internal static bool Run(ICmdHandler? handler, BaseCmd cmd)
         {
-            if (!_subFun.TryGetValue(unchecked((int)cmd.paramVal), out var handler)) return false;
             try
             {
                 if (handler == null)
