@@ -66,9 +66,9 @@ public sealed class WorldModule(WorldOptions? options = null) : ILocalServiceMod
     public void ConfigureServices(IServiceCollection services, LocalServicesOptions local)
     {
         var settings = options ?? new WorldOptions();
+        // a pack without tables has no world: the gateway keeps logged-on clients idle, as before the world existed
         var dir = settings.TablesDir ?? (local.ContentDir is { } c ? Path.Combine(c, "tables") : null);
-        // without content the gateway keeps logged-on clients idle, as before the world existed
-        if (dir is null && settings.TablesDir is null) return;
+        if (settings.TablesDir is null && (dir is null || !Directory.Exists(dir))) return;
         if (!Directory.Exists(dir)) throw new LocalServicesException("world: tables folder not found: " + dir);
         var tables = WorldTables.Load(dir);
         if (!tables.Maps.ContainsKey(settings.StartMap)) throw new LocalServicesException("world: start map " + settings.StartMap + " is not in MapConfig");
