@@ -11,6 +11,7 @@ public static class ContentBuilder
     public static ContentPipeline CreatePipeline() => new(
     [
         new SkipDocsStep(),
+        new Tables.TablesStep(),
         new Words.WordDictionaryStep(),
         new CopyRemainingStep(),
     ]);

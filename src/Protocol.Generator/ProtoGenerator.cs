@@ -44,6 +44,7 @@ namespace Realm.Protocol.Generator
             }
 
             context.AddSource("CommandFactory.g.cs", SourceText.From(FactoryEmitter.Emit(catalogue.Messages), System.Text.Encoding.UTF8));
+            context.AddSource("ProtoSchema.g.cs", SourceText.From(FactoryEmitter.EmitSchema(catalogue.Classes.Values), System.Text.Encoding.UTF8));
         }
 
         private static Location Locate(CatalogueError error)

@@ -28,6 +28,7 @@ public class FuzzTests
         Type type = family.StartsWith("fixture:", StringComparison.Ordinal)
             ? SchemaCompiler.TypeOf(family["fixture:".Length..])
             : typeof(stSkillState).Assembly.GetType(family, throwOnError: true)!;
+        bool real = !family.StartsWith("fixture:", StringComparison.Ordinal);
         var random = new Random(family.Length * 7919);
         List<byte[]> seeds = Enumerable.Range(0, 32).Select(_ => ProtoCodec.ToArray(RandomFill.New(type, random, 0))).ToList();
 
@@ -38,7 +39,11 @@ public class FuzzTests
             {
                 byte[] body = i % 4 == 0 ? RandomBody(random) : Mutate(seeds[random.Next(seeds.Count)], random);
                 var target = (IProtoObject)Activator.CreateInstance(type)!;
-                if (!ProtoCodec.TryMerge(target, body, out string? error))
+                bool accepted = ProtoCodec.TryMerge(target, body, out string? error);
+
+                // the scripts' map codec accepts and refuses exactly what the generated one does
+                Assert.True(!real || DictionaryCodec.TryDecode(type.Name, body, out _, out _) == accepted, Hex.Of(body));
+                if (!accepted)
                 {
                     Assert.False(string.IsNullOrEmpty(error));
                     continue;

@@ -13,7 +13,7 @@ public class GeneratorTests
     {
         SchemaCompiler.Result first = SchemaCompiler.Run(SchemaCompiler.FixtureFiles());
         SchemaCompiler.Result second = SchemaCompiler.Run(SchemaCompiler.FixtureFiles().Reverse().ToArray());
-        Assert.Equal(["CommandFactory.g.cs", "cmd200.g.cs", "constants.g.cs", "records.g.cs"], first.Sources.Select(s => s.HintName).Order(StringComparer.Ordinal));
+        Assert.Equal(["CommandFactory.g.cs", "ProtoSchema.g.cs", "cmd200.g.cs", "constants.g.cs", "records.g.cs"], first.Sources.Select(s => s.HintName).Order(StringComparer.Ordinal));
         Assert.Equal(
             first.Sources.OrderBy(s => s.HintName, StringComparer.Ordinal).Select(s => s.SourceText.ToString()),
             second.Sources.OrderBy(s => s.HintName, StringComparer.Ordinal).Select(s => s.SourceText.ToString()));

@@ -84,9 +84,17 @@ public class OracleTests
     [InlineData("2D 01 00 00 00", true)]
     [InlineData("20 FF FF FF FF FF FF FF FF FF 01", true)]
     [InlineData("42 03 41 FF 42", true)]
+    [InlineData("35 FF FF FF FF", true)]
+    [InlineData("3D FF FF FF FF", true)]
+    [InlineData("21 FF FF FF FF FF FF FF FF", true)]
+    [InlineData("20 FF FF FF FF 0F", true)]
     [InlineData("28 80 80 80 80 10", false)]
     [InlineData("42 05 41", false)]
     [InlineData("28 80", false)]
+    [InlineData("38 FF FF FF FF FF FF FF FF FF 7F", false)]
+    [InlineData("20 80 80 80 80 10", false)]
+    [InlineData("2C", false)]
+    [InlineData("02 00", false)]
     public void Bodies_protobuf_net_reads_the_same_way(string body, bool accepted)
     {
         var ours = (IProtoObject)New("fxScalarsCmd");

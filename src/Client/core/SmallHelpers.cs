@@ -135,4 +135,13 @@ public class BindItem
     public string name = "";
     public object? obj;
     public object?[]? objArr;
+
+    public BindItem() { }
+
+    public BindItem(string name, object? obj, object?[]? objArr = null)
+    {
+        this.name = name;
+        this.obj = obj;
+        this.objArr = objArr;
+    }
 }

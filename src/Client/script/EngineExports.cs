@@ -20,6 +20,10 @@ public static class EngineExports
             .Property("name", a => a.Self<BindItem>().name, a => a.Self<BindItem>().name = a.String(3) ?? "")
             .Property("obj", a => a.Self<BindItem>().obj, a => a.Self<BindItem>().obj = a.Object<object>(3)));
         ScriptExports.Add(SceneHelpers());
+        ScriptExports.Add(new ScriptClass("ScriptHost", "LuaHelper")
+            .Static("GameObjectSendMessage", a => LuaHelper.GameObjectSendMessage(ObjectOf(a, 1) ?? throw new LuaArgumentException("GameObjectSendMessage: object expected"), a.Text(2), a.Value(3), a.Bool(4)))
+            .Static("GetClickListener", a => LuaHelper.GetClickListener(ObjectOf(a, 1)))
+            .StaticVoid("RemoveClickListener", a => LuaHelper.RemoveClickListener(ObjectOf(a, 1))));
         ScriptExports.Add(new ScriptClass("uiext", "ClickListener", typeof(LuaClickListener))
             .MethodVoid("Click", a => a.Self<LuaClickListener>().Click()));
     }
@@ -32,6 +36,15 @@ public static class EngineExports
         LuaRef r => Dispose(r),
         _ => null,
     };
+
+    /// <summary>Results go back as one table (or nil); the handles taken while reading them are released.</summary>
+    private static int PushResults(LuaArgs a, object?[]? results)
+    {
+        a.Push(results);
+        if (results is not null)
+            foreach (var r in results) (r as LuaRef)?.Dispose();
+        return 1;
+    }
 
     private static SceneObject? Dispose(LuaRef r)
     {
@@ -84,14 +97,14 @@ public static class EngineExports
         .MethodVoid("SetAsLastSibling", a => a.Self<Transform>().SetAsLastSibling());
 
     private static ScriptClass LuaBehaviourClass() => new ScriptClass("ScriptKit", "LuaBehaviour", typeof(LuaBehaviour))
-        .MethodVoid("SetInitInfo", a => a.Self<LuaBehaviour>().SetInitInfo(a.Text(2), a.Object<List<ScriptKit.BindItem>>(3)))
+        .MethodVoid("SetInitInfo", a => a.Self<LuaBehaviour>().SetInitInfo(a.Text(2), a.Object<List<BindItem>>(3)))
         .MethodVoid("OnAwake", a => a.Self<LuaBehaviour>().OnAwake())
         .MethodVoid("bindAsSubItem", a =>
         {
-            var t = a.Table(2) ?? throw new LuaArgumentException("bindAsSubItem: table expected");
+            using var t = a.Table(2) ?? throw new LuaArgumentException("bindAsSubItem: table expected");
             a.Self<LuaBehaviour>().bindAsSubItem(t);
         })
-        .Method("Call", a => a.Self<LuaBehaviour>().CallMethod(a.Text(2), a.Count >= 3 ? new object?[] { a.Value(3) } : null))
+        .Method("Call", a => PushResults(a, a.Self<LuaBehaviour>().CallMethod(a.Text(2), a.Count >= 3 ? new object?[] { a.Value(3) } : null)))
         .MethodVoid("OnInit", a => a.Self<LuaBehaviour>().OnInit(a.Object<object>(2), a.String(3) ?? ""))
         .Method("GetGameObject", _ => null)
         .MethodVoid("AddClick", a => a.Self<LuaBehaviour>().AddClick(ObjectOf(a, 2), a.Function(3) ?? throw new LuaArgumentException("AddClick: function expected"), a.Array(4)))
@@ -99,8 +112,8 @@ public static class EngineExports
         .MethodVoid("AddSelfClick", a => a.Self<LuaBehaviour>().AddSelfClick(ObjectOf(a, 2), a.Function(3) ?? throw new LuaArgumentException("AddSelfClick: function expected"), a.Table(4)))
         .MethodVoid("AddSpecialDesc", a => a.Self<LuaBehaviour>().AddSpecialDesc(ObjectOf(a, 2), a.String(3) ?? ""))
         .MethodVoid("ClearClick", a => a.Self<LuaBehaviour>().ClearClick())
-        .Method("CacheCallMethod", a => a.Self<LuaBehaviour>().CacheCallMethod(a.Text(2), a.Array(3)))
-        .Method("CallMethod", a => a.Self<LuaBehaviour>().CallMethod(a.Text(2), a.Array(3)))
+        .Method("CacheCallMethod", a => PushResults(a, a.Self<LuaBehaviour>().CacheCallMethod(a.Text(2), a.Array(3))))
+        .Method("CallMethod", a => PushResults(a, a.Self<LuaBehaviour>().CallMethod(a.Text(2), a.Array(3))))
         .MethodVoid("OnClose", a => a.Self<LuaBehaviour>().OnClose())
         .MethodVoid("SetCloseBt", a => a.Self<LuaBehaviour>().SetCloseBt(a.Object<IClickSource>(2) ?? throw new LuaArgumentException("SetCloseBt: button expected")))
         .Method("GetSelf", a => a.Self<LuaBehaviour>().GetSelf())

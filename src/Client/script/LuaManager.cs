@@ -21,7 +21,6 @@ public sealed partial class LuaManager : Component
     public LuaLooper? loop { get; private set; }
     private Dictionary<string, bool>? requiredFiles;
     private readonly List<string> openedModules = new();
-    private static bool zbsRegistered;
 
     /// <summary>The state for callers that drive it directly; null after <see cref="Close"/>.</summary>
     public KeraLua.Lua? luaState => lua;
@@ -68,6 +67,7 @@ public sealed partial class LuaManager : Component
     private void Init(bool attached)
     {
         Instance = this;
+        if (attached) ScriptFiles.AdoptEngineFolders(Engine.Paths.PackagePath);
         loader = new LuaLoader();
         lua = new KeraLua.Lua(openLibs: true);
         binder = new LuaBinder(lua);
@@ -99,7 +99,7 @@ public sealed partial class LuaManager : Component
     }
 
     private const string LoaderChunk = """
-        local searcher, loadchunk = ...
+        local searcher, loadchunk, checkpath = ...
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end
         searchers[2] = searcher
@@ -117,6 +117,18 @@ public sealed partial class LuaManager : Component
           if not f then error(err, 2) end
           return f()
         end
+        local rawopen, rawlines, rawremove, rawrename, rawinput, rawoutput = io.open, io.lines, os.remove, os.rename, io.input, io.output
+        io.open = function(path, mode) return rawopen(checkpath(path), mode) end
+        io.lines = function(path, ...)
+          if path == nil then return rawlines() end
+          return rawlines(checkpath(path), ...)
+        end
+        io.input = function(f) if type(f) == "string" then f = checkpath(f) end return rawinput(f) end
+        io.output = function(f) if type(f) == "string" then f = checkpath(f) end return rawoutput(f) end
+        os.remove = function(path) return rawremove(checkpath(path)) end
+        os.rename = function(a, b) return rawrename(checkpath(a), checkpath(b)) end
+        io.popen = nil
+        os.execute = nil
         local log, pack, concat, tostring = ScriptHost.LuaUtil.Log, table.pack, table.concat, tostring
         print = function(...)
           local t = pack(...)
@@ -126,14 +138,15 @@ public sealed partial class LuaManager : Component
         """;
 
     // scripts load code only through the loader: no file or native searchers, no binary chunks, no loadlib;
-    // print goes to the client's log
+    // files they name stay inside the client's folders, and they run no commands; print goes to the client's log
     private void HookLoader()
     {
         var l = lua!;
         if (l.LoadString(LoaderChunk, "=loader") != LuaStatus.OK) throw new LuaScriptException(l.ToString(-1));
         binder!.PushFunction(Searcher);
         binder.PushFunction(LoadChunk);
-        binder.ProtectedCall(l, 2, 0);
+        binder.PushFunction(a => a.Push(LuaUtil.CheckedFile(a.Text(1))));
+        binder.ProtectedCall(l, 3, 0);
     }
 
     private int Searcher(LuaArgs a)
@@ -194,11 +207,8 @@ public sealed partial class LuaManager : Component
     public void OpenZbsDebugger(string ip)
     {
         if (binder is null) return;
-        zbsRegistered = true;
         // the address goes in as a value, never spliced into a chunk
         binder.Push(lua!, ip);
         lua!.SetGlobal("DebugZbsServerIp");
     }
-
-    internal static bool ZbsRegistered => zbsRegistered;
 }

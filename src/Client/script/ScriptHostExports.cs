@@ -21,7 +21,7 @@ public static class ScriptHostExports
         ScriptExports.Add(ScriptClass.Enum<ScriptResPos>("VerData", "ResPos"));
         ScriptExports.Add(EventDispatcherClass());
         ScriptExports.AddCallback("EventDispatcher", "EventBack", fn => new EventDispatcher.EventBack(args => fn.Invoke(new object?[] { args ?? [] })));
-        ScriptExports.AddCallback("", "Callback", fn => new Action(() => fn.Invoke()));
+        ScriptExports.AddCallback("", "Callback", fn => new Callback(() => fn.Invoke()));
     }
 
     private static ScriptClass LuaUtilClass() => new ScriptClass("ScriptHost", "LuaUtil", typeof(LuaUtil))

@@ -75,6 +75,18 @@ namespace Realm.Protocol.Generator.Emit
             }
         }
 
+        /// <summary>A number field's declared default as the ulong of its 64-bit pattern.</summary>
+        public static string DefaultBits(SchemaField field)
+        {
+            string text = field.Default ?? "0";
+            if (SchemaParser.TryParseInteger(text, out long value))
+            {
+                return unchecked((ulong)value).ToString(CultureInfo.InvariantCulture) + "UL";
+            }
+
+            return text + "UL";
+        }
+
         public static string StringLiteral(string value)
         {
             var sb = new StringBuilder("\"");

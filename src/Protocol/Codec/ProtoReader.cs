@@ -284,24 +284,40 @@ public ref struct ProtoReader
     }
 
     /// <summary>Keeps a field the class does not declare, in canonical form, in <paramref name="store"/>.</summary>
-    public void ReadUnknown(int tag, int wireType, ExtensionStore store)
+    public void ReadUnknown(int tag, int wireType, ExtensionStore store) => CopyField(tag, wireType, store);
+
+    /// <summary>Reads past a field, checking it as <see cref="ReadUnknown"/> would.</summary>
+    public void SkipField(int tag, int wireType) => CopyField(tag, wireType, null);
+
+    private void CopyField(int tag, int wireType, ExtensionStore? store)
     {
-        store.AppendVarint(((ulong)(uint)tag << 3) | (uint)wireType);
+        store?.AppendVarint(((ulong)(uint)tag << 3) | (uint)wireType);
         switch (wireType)
         {
             case 0:
-                store.AppendVarint(ReadVarint());
+                ulong varint = ReadVarint();
+                store?.AppendVarint(varint);
                 break;
             case 1:
-                BinaryPrimitives.WriteUInt64LittleEndian(store.Reserve(8), ReadFixed64());
+                ulong fixed64 = ReadFixed64();
+                if (store is not null)
+                {
+                    BinaryPrimitives.WriteUInt64LittleEndian(store.Reserve(8), fixed64);
+                }
+
                 break;
             case 5:
-                BinaryPrimitives.WriteUInt32LittleEndian(store.Reserve(4), ReadFixed32());
+                uint fixed32 = ReadFixed32();
+                if (store is not null)
+                {
+                    BinaryPrimitives.WriteUInt32LittleEndian(store.Reserve(4), fixed32);
+                }
+
                 break;
             case 2:
                 ReadOnlySpan<byte> value = ReadLengthDelimited();
-                store.AppendVarint((uint)value.Length);
-                store.Append(value);
+                store?.AppendVarint((uint)value.Length);
+                store?.Append(value);
                 break;
             case 3:
                 if (++_depth > MaxDepth)
@@ -312,11 +328,11 @@ public ref struct ProtoReader
 
                 while (NextField(tag, out int inner, out int innerType))
                 {
-                    ReadUnknown(inner, innerType, store);
+                    CopyField(inner, innerType, store);
                 }
 
                 EndMerge(tag);
-                store.AppendVarint(((ulong)(uint)tag << 3) | 4);
+                store?.AppendVarint(((ulong)(uint)tag << 3) | 4);
                 _depth--;
                 break;
         }

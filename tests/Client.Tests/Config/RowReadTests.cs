@@ -177,10 +177,7 @@ public class RowReadTests
     {
         using var world = new LuaWorld(init: false);
         var side = new ConfigLuaState(world.Host);
-        var log = new StringWriter();
-        var stderr = Console.Error;
-        Console.SetError(log);
-        try
+        using var log = new global::Client.Tests.Script.LogCapture();
         {
             for (var n = 0; n < 2; n++)
             {
@@ -197,11 +194,7 @@ public class RowReadTests
             motion.SetData(world.Row(side, "{}"));
             Assert.Equal(-1, motion.Type);
         }
-        finally
-        {
-            Console.SetError(stderr);
-        }
-        var lines = log.ToString().Split('\n').Where(l => l.Contains("config column missing")).ToList();
+        var lines = log.Text.Split('\n').Where(l => l.Contains("config column missing")).ToList();
         foreach (var column in new[] { "ItemConfig.cdtime", "ItemConfig.camFov", "ItemConfig.quality", "ItemConfig.name", "MotionInteractionConfig.type" })
             Assert.Single(lines, l => l.Contains(column + " "));
         Assert.Equal(5, lines.Count);

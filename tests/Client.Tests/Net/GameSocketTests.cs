@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using Client.Tests.Core;
@@ -147,7 +148,8 @@ public sealed class GameSocketTests : NetTestBase
     {
         public Type? GetType(byte byCmd, byte byParam) => throw new InvalidOperationException("registry broke");
 
-        public bool TryDecode(int key, ReadOnlySpan<byte> body, out BaseCmd? cmd, out string? error) => throw new NotSupportedException();
+        public bool TryDecode(int key, ReadOnlySpan<byte> body, [NotNullWhen(true)] out BaseCmd? cmd, [NotNullWhen(false)] out string? error)
+            => throw new NotSupportedException();
 
         public int GetBodySize(BaseCmd cmd) => ProtoCmdCodec.Instance.GetBodySize(cmd);
 

@@ -44,7 +44,14 @@ public sealed class LoginFlowTests : NetTestBase
     public void Login_then_gateway_then_character_list_then_stage_3()
     {
         World();
-        EnterGame();
+        LoginHandler.Instance.start();
+        FramesUntil(() => H.Stage == 2 && H.GatewayPending, "login success");
+        // the gateway opens one second of server time after the login success
+        Frame(990);
+        Assert.Null(H.GatewaySocket);
+        Frame(11);
+        Assert.NotNull(H.GatewaySocket);
+        FramesUntil(() => H.Stage == 3, "character list");
         Assert.Equal(1, Count(SocketEventType.LOGIN_CONNECTED));
         Assert.Equal(1, Count(SocketEventType.SERVER_CONNECT_SUCCESS));
         Assert.Contains(_processors.Seen, c => c is stServerReturnLoginSuccessCmd { accName: "hero" });

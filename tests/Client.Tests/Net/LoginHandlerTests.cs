@@ -31,14 +31,14 @@ public sealed class LoginHandlerTests : NetTestBase
             return new SdkLoginInfo(false, "名字", "u1&Uin=evil", "tok=1", "ch1", "chan", "p", "cu");
         };
         var cmd = Assert.IsType<stMobileLoginUserCmd>(LoginHandler.BuildAccountLogin(out _));
-        var text = Encoding.UTF8.GetString(cmd.str);
+        var text = Encoding.UTF8.GetString(cmd.str!);
         Assert.Equal("8", zoneGiven);
         Assert.Equal("Pf=AMD&Zone=8&channel=chan&channelId=ch1&channelUid=cu&Uin=u1%26Uin%3Devil&SessionId=tok%3D1&productId=p", text);
         Assert.Equal((uint)text.Length, cmd.size);
 
         NetHooks.SdkLogin = _ => new SdkLoginInfo(true, "名字", "u1", "tok", "ch1", "chan", "p", "cu");
         var rv = Assert.IsType<stTospAndrMobileLoginUserCmd>(LoginHandler.BuildAccountLogin(out var data2));
-        Assert.Equal(rv.str.Length - 4, (int)rv.size);
+        Assert.Equal(rv.str!.Length - 4, (int)rv.size);
         Assert.Equal(["cu", "tok"], data2);
         Assert.Contains("&userName=名字&userId=u1&SessionId=tok&", Encoding.UTF8.GetString(rv.str), StringComparison.Ordinal);
     }

@@ -4,6 +4,7 @@ using ScriptKit;
 
 namespace Client.Tests.Script;
 
+[Collection(LuaStateCollection.Name)]
 public sealed class PathAndDescramblingCases
 {
     [Theory]

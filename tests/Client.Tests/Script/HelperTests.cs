@@ -18,12 +18,48 @@ public sealed class HelperTests
         }
     }
 
+    private static readonly Action<Func<string, object?[], object?>?> RealInstall = LuaMessenger.InstallHook;
+    private static readonly Action<string, object?[]> RealBroadcast = LuaMessenger.BroadcastToClient;
+
     private static Hub Wire()
     {
         var hub = new Hub();
         LuaMessenger.InstallHook = cb => hub.luaCallback = cb;
         LuaMessenger.BroadcastToClient = (name, _) => hub.typed.Add("lua:" + name);
         return hub;
+    }
+
+    public HelperTests()
+    {
+        LuaMessenger.InstallHook = RealInstall;
+        LuaMessenger.BroadcastToClient = RealBroadcast;
+    }
+
+    [Fact]
+    public void The_client_messenger_offers_its_messages_to_the_scripts_first()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        var typed = 0;
+        Callback listener = () => typed++;
+        Messenger.AddListener("script.test.msg", listener);
+        try
+        {
+            Messenger.Broadcast("script.test.msg");
+            Assert.Equal(1, typed);
+            m.DoString("taken = 0; ScriptHost.LuaMessenger.AddListener('script.test.msg', function() taken = taken + 1; return true end)");
+            Messenger.Broadcast("script.test.msg");
+            Assert.Equal(1, typed);
+            Assert.Equal(1L, h.Eval<long>("return taken"));
+            m.DoString("ScriptHost.LuaMessenger.Broadcast('script.test.msg', {})");
+            Assert.Equal(2, typed);
+        }
+        finally
+        {
+            Messenger.RemoveListener("script.test.msg", listener);
+            LuaMessenger.Cleanup();
+        }
+        Assert.Null(Messenger.luaCallback);
     }
 
     [Fact]
@@ -105,6 +141,19 @@ public sealed class HelperTests
     }
 
     [Fact]
+    public void Script_time_follows_the_client_clock()
+    {
+        using var h = new LuaHost();
+        tq.util.CoreClock.UtcNow = () => new DateTime(2026, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
+        try
+        {
+            Assert.Equal(1767225601500L, h.Eval<long>("return ScriptHost.LuaUtil.GetTime()"));
+            Assert.Equal(1767225601.5, h.Eval<double>("return socket.gettime()"));
+        }
+        finally { tq.util.CoreClock.UseSystemClocks(); }
+    }
+
+    [Fact]
     public void Text_digest_and_preference_helpers()
     {
         using var h = new LuaHost();
@@ -178,6 +227,7 @@ public sealed class HelperTests
     {
         using var h = new LuaHost();
         var codec = new FakeCodec();
+        var saved = PbModule.Registry;
         PbModule.Registry = codec;
         try
         {
@@ -191,7 +241,19 @@ public sealed class HelperTests
             Assert.Equal(3L, codec.Last["level"]);
             Assert.Equal(new List<object?> { 1L, 2L }, codec.Last["items"]);
         }
-        finally { PbModule.Registry = null; }
+        finally { PbModule.Registry = saved; }
+    }
+
+    [Fact]
+    public void Pb_speaks_the_generated_catalogue_by_default()
+    {
+        using var h = new LuaHost();
+        Assert.IsType<CatalogueCodecRegistry>(PbModule.Registry);
+        var expected = string.Concat(ProtoCmd.ProtoCodec.ToArray(new ProtoCmd.stKickOutUserCmd { reason = 2 }).Select(x => "\\" + x));
+        Assert.True(h.Eval<bool>(
+            "local bytes = pb.encode('ProtoCmd.stKickOutUserCmd', { reason = 2 })\n" +
+            "local t = pb.decode('stKickOutUserCmd', bytes)\n" +
+            "return bytes == '" + expected + "' and t.reason == 2 and not pcall(pb.encode, 'NoSuchCmd', {})"));
     }
 
     [Fact]

@@ -63,6 +63,21 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void Data_files_prefer_an_outside_copy_when_asked()
+    {
+        using var h = new LuaHost();
+        h.AddPackaged("data2/data.cdb", "db");
+        Assert.Equal("jar://data2/data.cdb", ScriptFiles.GetDataRealPath("data2/data.cdb", out var pos));
+        Assert.Equal(ScriptResPos.ORIG, pos);
+        ScriptFiles.useOutsideData = true;
+        h.AddOutside("data2/data.cdb", "db");
+        Assert.Equal(Path.Combine(h.Persistent, "res", "data2/data.cdb"), ScriptFiles.GetDataRealPath("data2/data.cdb", out pos));
+        Assert.Equal(ScriptResPos.LOCAL, pos);
+        Assert.Equal("", ScriptFiles.GetDataRealPath("data2/none.cdb", out pos));
+        Assert.Equal(ScriptResPos.NULL, pos);
+    }
+
+    [Fact]
     public void A_script_that_fails_its_check_is_not_run()
     {
         using var h = new LuaHost();
@@ -97,6 +112,21 @@ public sealed class HostTests
         Assert.Contains("stack traceback:", log.Text);
         Assert.Equal(2L, h.Eval<long>("return n"));
         Assert.Equal(0, m.luaState!.GetTop());
+    }
+
+    [Theory]
+    [InlineData("Bad = {", "error loading module 'Bad' from 'lua/Bad.lua'")]
+    [InlineData("\u001bLua\u0054\u0000 binary", "attempt to load a binary chunk")]
+    public void A_malformed_script_is_refused_and_the_host_goes_on(string text, string message)
+    {
+        using var h = new LuaHost();
+        h.AddPackaged("lua/Bad.lua", text);
+        var m = h.Start();
+        var ex = Assert.Throws<LuaScriptException>(() => m.Require("Bad"));
+        Assert.Contains(message, ex.Message);
+        Assert.Throws<LuaScriptException>(() => m.DoFile("Bad"));
+        m.Require("CmdHandler");
+        Assert.Equal("257,258", m.InvokeFunction<string>("CmdHandler.GetCsCmd"));
     }
 
     [Fact]
@@ -171,6 +201,21 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void A_new_host_after_close_starts_from_nothing()
+    {
+        using var h = new LuaHost();
+        var first = h.Start();
+        first.DoString("carried = 1");
+        first.Close();
+        var second = LuaManager.Create();
+        Assert.Same(second, LuaManager.Instance);
+        Assert.Null(second.GetObject("carried"));
+        second.DoFile("LuaGameStart");
+        second.CallFunction("LuaGameStart.InitLua");
+        Assert.Equal(true, second.GetObject("LuaGameStart.started"));
+    }
+
+    [Fact]
     public void After_close_calls_do_nothing()
     {
         using var h = new LuaHost();
@@ -208,5 +253,47 @@ public sealed class HostTests
         using var log = new LogCapture();
         m.DoString("print('hello', 1, nil)");
         Assert.Contains("hello\t1\tnil", log.Text);
+    }
+
+    public sealed class RawCmd
+    {
+        public byte byCmd, byParam;
+    }
+
+    [Fact]
+    public void The_command_handler_routes_raw_commands_and_lists_its_keys()
+    {
+        using var h = new LuaHost();
+        ScriptExports.Add(new ScriptClass("Test", "RawCmd", typeof(RawCmd))
+            .Property("byCmd", a => (long)a.Self<RawCmd>().byCmd)
+            .Property("byParam", a => (long)a.Self<RawCmd>().byParam));
+        var m = h.Start();
+        m.DoFile(ScriptInterface.StartFile);
+        m.CallFunction(ScriptInterface.StartFunction);
+        Assert.Equal("257,258", m.InvokeFunction<string>(ScriptInterface.CsCmds));
+        Assert.Equal("769,1290", m.InvokeFunction<string>(ScriptInterface.CsAndLuaCmds));
+        m.DoString("CmdHandler.Register(5, 10, function(cmd) chat = cmd end)");
+        var cmd = new RawCmd { byCmd = 5, byParam = 10 };
+        using var recv = m.GetFunction(ScriptInterface.RecvCmd)!;
+        recv.Invoke(cmd);
+        recv.Invoke(new RawCmd { byCmd = 9, byParam = 9 });
+        Assert.Same(cmd, m.GetObject("chat"));
+        Assert.Equal(2L, m.GetObject("CmdHandler.received"));
+        m.Require(ScriptInterface.MemoryModule.Replace('/', '.'));
+        Assert.True(m.InvokeFunction<long>(ScriptInterface.MemoryInfo) > 0);
+    }
+
+    [Fact]
+    public void The_host_exports_its_own_classes_of_the_module_tree()
+    {
+        using var h = new LuaHost();
+        h.Start();
+        var missing = ScriptInterface.Missing();
+        foreach (var own in new[] { "ScriptHost.LuaUtil", "ScriptHost.LuaHelper", "ScriptKit.ByteBuffer", "ScriptKit.LuaBehaviour", "LuaInt64Tool", "GameLuaInterface", "EventDispatcher" })
+        {
+            Assert.DoesNotContain(own, missing);
+            Assert.True(h.Eval<bool>("return type(" + own + ") == 'table'"), own);
+        }
+        Assert.Contains("tq.res.AssetLoader2", missing);
     }
 }

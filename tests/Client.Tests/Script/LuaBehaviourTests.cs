@@ -23,6 +23,8 @@ public sealed class LuaBehaviourTests : IDisposable
         function TestPanel:Start() self.started = true end
         function TestPanel:OnClose() closes = (closes or 0) + 1 end
         function TestPanel:Echo(x) return x, self end
+        function TestPanel:OnFocus(lb) focused = lb end
+        function TestPanel:OnClick() clickedMsg = true end
         return TestPanel
         """;
 
@@ -58,7 +60,7 @@ public sealed class LuaBehaviourTests : IDisposable
         var lb = panel.AddComponent<LuaBehaviour>();
         lb.luaFile = file;
         lb.singleton = singleton;
-        lb.bindObjs = new List<ScriptKit.BindItem> { new("button", button) };
+        lb.bindObjs = new List<BindItem> { new BindItem { name = "button", obj = button } };
         panel.SetActive(true);
         return (panel, lb, button);
     }
@@ -191,7 +193,55 @@ public sealed class LuaBehaviourTests : IDisposable
         clear.Invoke(button);
         host.Step();
         Assert.True(label.IsDestroyed);
+        engine.Components.Register<LuaClickListener>("GuideClickListener");
+        manager.DoString("function Guide(go) local H = ScriptHost.LuaHelper; local c = H.GetClickListener(go); H.GameObjectSendMessage(go, 'OnFocus', nil, true); return c, H.GetClickListener(go) end");
+        using var guide = manager.GetFunction("Guide")!;
+        var g = guide.Call(panel)!;
+        Assert.IsType<LuaClickListener>(g[0]);
+        Assert.Same(g[0], g[1]);
+        Assert.Same(lb, Eval<object>("return focused"));
         manager.DoString("ScriptHost.LuaUtil.SetInt('volume', 7)");
         Assert.Equal(7, engine.Preferences.GetInt("test_volume"));
+    }
+
+    [Fact]
+    public void Messages_self_clicks_and_child_components_reach_the_script()
+    {
+        lua.AddPackaged("lua/ui/Item.lua", "Item = {} Item.__index = Item function Item.New() local o = setmetatable({ item = { existing = true } }, Item); lastItem = o; return o end return Item");
+        var (panel, lb, button) = Make("ui/TestPanel.lua");
+        panel.SendMessage("OnFocus");
+        panel.SendMessage("OnClick");
+        Assert.Same(lb, Eval<object>("return focused"));
+        Assert.True(Eval<bool>("return clickedMsg"));
+
+        var audio = new List<object?>();
+        var audioId = EventDispatcher.AddEventListener("play.btn.click.audio", a => audio.Add(a![0]));
+        var other = new SceneObject(engine, "Other");
+        lb.AddSpecialDesc(button, "ding");
+        manager.DoString("function SelfClicked(t, go) selfClicks = (selfClicks or 0) + 1; lastT = t end");
+        lb.ClearClick();
+        lb.AddSelfClick(button, manager.GetFunction("SelfClicked")!, (LuaTableRef)Eval<object>("return { tag = 'ctx' }")!);
+        lb.AddSelfClick(other, manager.GetFunction("SelfClicked")!, null);
+        button.GetComponent<LuaClickListener>()!.Click();
+        other.GetComponent<LuaClickListener>()!.Click();
+        Assert.Equal(new object?[] { "ding", "" }, audio);
+        Assert.Equal(2L, Eval<long>("return selfClicks"));
+        EventDispatcher.RemoveEventListener("play.btn.click.audio", audioId);
+
+        // a child with its own script fills the table already standing under its name
+        var parent = new SceneObject(engine, "Parent");
+        parent.SetActive(false);
+        var childObj = new SceneObject(engine, "Child");
+        childObj.Transform.SetParent(parent.Transform, false);
+        var child = childObj.AddComponent<LuaBehaviour>();
+        child.instantiate = false;
+        child.bindObjs = new List<BindItem> { new BindItem { name = "label", obj = other } };
+        var plb = parent.AddComponent<LuaBehaviour>();
+        plb.luaFile = "ui/Item.lua";
+        plb.bindObjs = new List<BindItem> { new BindItem { name = "item", obj = child } };
+        parent.SetActive(true);
+        Assert.True(Eval<bool>("return lastItem.item.existing and lastItem.item.label ~= nil and lastItem.item.lb ~= nil and lastItem.item.gameObject.name == 'Child'"));
+        engine.DestroyImmediate(parent);
+        Assert.True(Eval<bool>("return lastItem.item.existing and lastItem.item.label == nil and lastItem.item.lb == nil and lastItem.lb == nil"));
     }
 }

@@ -20,14 +20,53 @@ public sealed class AcceptingVerifier : IScriptVerifier
     }
 }
 
-/// <summary>Captures the client's log lines (the logger writes to standard error).</summary>
+/// <summary>
+/// Captures the client's log lines (the logger's echo), waiting for its writer before reading. Captures may overlap
+/// across test classes that run in parallel: each sees every line echoed while it is open.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly TextWriter previous = Console.Error;
-    private readonly StringWriter sink = new();
-    public LogCapture() => Console.SetError(sink);
-    public string Text => sink.ToString();
-    public void Dispose() => Console.SetError(previous);
+    private static readonly List<LogCapture> s_open = new();
+    private static readonly Action<tq.util.EchoKind, string> s_dispatch = Dispatch;
+    private static Action<tq.util.EchoKind, string>? s_previous;
+    private readonly System.Text.StringBuilder sink = new();
+
+    public LogCapture()
+    {
+        lock (s_open)
+        {
+            // other fixtures point the echo elsewhere between tests; take it back, and hear every level
+            if (tq.util.LogWriter.Echo != s_dispatch)
+            {
+                s_previous = tq.util.LogWriter.Echo;
+                tq.util.LogWriter.Echo = s_dispatch;
+            }
+            tq.util.LoggerHelper.CurrentLogLevels = (tq.util.LogLevel)63;
+            s_open.Add(this);
+        }
+    }
+
+    private static void Dispatch(tq.util.EchoKind kind, string text)
+    {
+        lock (s_open)
+            foreach (var c in s_open)
+                lock (c.sink) c.sink.AppendLine(text);
+        s_previous?.Invoke(kind, text);
+    }
+
+    public string Text
+    {
+        get
+        {
+            tq.util.LoggerHelper.Writer.Flush();
+            lock (sink) return sink.ToString();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (s_open) s_open.Remove(this);
+    }
 }
 
 /// <summary>

@@ -33,6 +33,9 @@ public sealed class SurfaceTests
     [InlineData("return load(string.dump(function() return 1 end)) == nil")]
     [InlineData("return select(2, load(string.dump(function() return 1 end), 'x', 'b')):find('binary') ~= nil")]
     [InlineData("return getmetatable(ScriptKit.ByteBuffer.New()) == false")]
+    [InlineData("return io.popen == nil and os.execute == nil")]
+    [InlineData("return not pcall(io.open, '/etc/hostname') and not pcall(io.lines, '/etc/hostname') and not pcall(os.remove, '/tmp/x')")]
+    [InlineData("return not pcall(dofile, '/etc/hostname') and loadfile('/etc/hostname') == nil")]
     public void Nothing_but_the_exported_classes_is_reachable(string check)
     {
         using var h = new LuaHost();
@@ -78,18 +81,18 @@ public sealed class SurfaceTests
     public void SendCmd_raises_server_send_cmd_with_the_command()
     {
         using var h = new LuaHost();
-        EventDispatcher.Dispose();
         var got = new List<object?>();
-        EventDispatcher.AddEventListener("server.send.cmd", args => got.Add(args![0]));
+        var sendId = EventDispatcher.AddEventListener("server.send.cmd", args => got.Add(args![0]));
         var loop = new List<object?>();
-        EventDispatcher.AddEventListener("server.loopback.cmd", args => loop.Add(args![0]));
+        var loopId = EventDispatcher.AddEventListener("server.loopback.cmd", args => loop.Add(args![0]));
         var m = h.Start();
         var cmd = new FakeCmd();
         m.DoString("function Send(c) ScriptHost.LuaUtil.SendCmd(c); ScriptHost.LuaUtil.ReceiveLuaMsg(c) end");
         m.CallFunction("Send", cmd);
         Assert.Same(cmd, Assert.Single(got));
         Assert.Same(cmd, Assert.Single(loop));
-        EventDispatcher.Dispose();
+        EventDispatcher.RemoveEventListener("server.send.cmd", sendId);
+        EventDispatcher.RemoveEventListener("server.loopback.cmd", loopId);
     }
 
     [Fact]
@@ -102,11 +105,12 @@ public sealed class SurfaceTests
             .Property("Name", a => a.Self<Exported>().Name, a => a.Self<Exported>().Name = a.Text(3)));
         Assert.Equal("b", h.Eval<string>("local p = tq.game.model.IntPoint.New(); p.Name = 'b'; return p.Name"));
 
-        EventDispatcher.Dispose();
-        m.DoString("hits = 0; id = EventDispatcher.AddEventListener('ping', EventDispatcher.EventBack(function(args) hits = hits + args[1] end))");
-        EventDispatcher.DispatchEvent("ping", new object?[] { 5L });
+        m.DoString("hits = 0; id = EventDispatcher.AddEventListener('script.test.ping', EventDispatcher.EventBack(function(args) hits = hits + args[1] end))");
+        EventDispatcher.DispatchEvent("script.test.ping", new object?[] { 5L });
         Assert.Equal(5L, h.Eval<long>("return hits"));
-        EventDispatcher.Dispose();
+        m.DoString("EventDispatcher.RemoveEventListener('script.test.ping', id)");
+        EventDispatcher.DispatchEvent("script.test.ping", new object?[] { 5L });
+        Assert.Equal(5L, h.Eval<long>("return hits"));
     }
 
     [Fact]
@@ -123,5 +127,14 @@ public sealed class SurfaceTests
         m.DoString("function Fill(b) b:WriteBuffer('\\0\\255ab') end");
         ((LuaFunctionRef)m.Binder.Find("Fill")!).Invoke(buf);
         Assert.Equal(new byte[] { 4, 0, 0, 0, 0, 0xff, (byte)'a', (byte)'b' }, buf.ToBytes());
+    }
+
+    [Fact]
+    public void Files_inside_the_client_folders_open_as_usual()
+    {
+        using var h = new LuaHost();
+        var path = Path.Combine(h.Persistent, "notes.txt");
+        Assert.True(h.Eval<bool>($"local f = io.open('{path}', 'w') f:write('hi') f:close() local r = io.open('{path}') local s = r:read('a') r:close() return s == 'hi' and os.remove('{path}')"));
+        Assert.False(File.Exists(path));
     }
 }

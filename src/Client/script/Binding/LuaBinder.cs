@@ -145,10 +145,12 @@ public sealed partial class LuaBinder : IDisposable
         return new LuaFunctionRef(this, Ref(l));
     }
 
-    internal LuaTableRef RefTable(KeraLua.Lua l, int index)
+    internal LuaTableRef RefTable(KeraLua.Lua l, int index, bool pop = false)
     {
         l.PushCopy(index);
-        return new LuaTableRef(this, Ref(l));
+        var r = new LuaTableRef(this, Ref(l));
+        if (pop) l.Pop(1);
+        return r;
     }
 
     /// <summary>Pushes a client function as a Lua function that raises the function's exceptions as Lua errors.</summary>

@@ -95,4 +95,12 @@ public sealed class LuaTableRef : LuaRef
     }
 
     public LuaFunctionRef? GetFunction(string key) => Get(key) as LuaFunctionRef;
+
+    /// <summary>A second handle on the same table, released independently.</summary>
+    public LuaTableRef Duplicate()
+    {
+        var l = Binder.State;
+        PushValue(l);
+        return Binder.RefTable(l, -1, pop: true);
+    }
 }

@@ -3,7 +3,7 @@ using tq.util;
 namespace ScriptHost;
 
 /// <summary>Further static helpers for scripts: callbacks with bytes or JSON, device queries, the notch height.</summary>
-public static class LuaHelper
+public static partial class LuaHelper
 {
     public static bool hasGetNotchHeight;
     public static int realNotchHeight;

@@ -4,8 +4,8 @@ namespace ScriptHost;
 
 /// <summary>
 /// Joins the scripts to the typed message hub: scripts' handlers see every message first through one hook, and a
-/// handler that returns a value takes the message. The hub wires <see cref="InstallHook"/> and
-/// <see cref="BroadcastToClient"/> (its luaCallback field and its LuaBroadcast).
+/// handler that returns a value takes the message. <see cref="InstallHook"/> and <see cref="BroadcastToClient"/>
+/// are the hub's luaCallback field and its LuaBroadcast (replaceable for tests).
 /// </summary>
 public static class LuaMessenger
 {
@@ -20,10 +20,10 @@ public static class LuaMessenger
     private static Func<string, object?[], object?>? hook;
 
     /// <summary>Installs (or, with null, clears) the hub's script hook.</summary>
-    public static Action<Func<string, object?[], object?>?> InstallHook = _ => { };
+    public static Action<Func<string, object?[], object?>?> InstallHook = cb => Messenger.luaCallback = cb is null ? null : new LuaCallback(cb);
 
     /// <summary>The hub's delivery of a script message to the client's typed listener.</summary>
-    public static Action<string, object?[]> BroadcastToClient = (_, _) => { };
+    public static Action<string, object?[]> BroadcastToClient = Messenger.LuaBroadcast;
 
     public static int HandlerCount(string name) => luaEventFunTable.TryGetValue(name, out var l) ? l.Items.Count : 0;
 

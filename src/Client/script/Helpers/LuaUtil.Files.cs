@@ -6,15 +6,7 @@ public static partial class LuaUtil
 {
     /// <summary>A full path a script names, accepted only inside the package or persistent folder.</summary>
     internal static string CheckedFile(string path)
-    {
-        var full = Path.GetFullPath(path);
-        foreach (var root in new[] { ScriptFiles.PersistentFolder, ScriptFiles.PackageFolder })
-        {
-            var prefix = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            if (full.StartsWith(prefix, StringComparison.Ordinal)) return full;
-        }
-        throw new UnauthorizedAccessException("path outside the client's folders: " + path);
-    }
+        => ScriptPaths.UnderClientFolders(path) ?? throw new UnauthorizedAccessException("path outside the client's folders: " + path);
 
     /// <summary>The device path of a module's resource and its position.</summary>
     public static string LuaPath(string name, ref ScriptResPos pos)

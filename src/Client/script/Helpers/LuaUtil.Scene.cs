@@ -65,10 +65,25 @@ public static partial class LuaUtil
     public static Component? AddComponent(SceneObject go, string module, string className)
         => go.AddComponent(className) ?? go.AddComponent(module + "." + className);
 
+}
+
+public static partial class LuaHelper
+{
+    /// <summary>The component kind of the guide click listener; the interface toolkit registers it.</summary>
+    public static string GuideClickListenerKind = "GuideClickListener";
+
     public static bool GameObjectSendMessage(SceneObject go, string method, object? value, bool needsReceiver)
     {
         var any = go.SendMessage(method, value);
         if (!any && needsReceiver) go.Engine.Log.Warning("SendMessage " + method + " has no receiver on " + go.Name);
         return any;
+    }
+
+    public static Component? GetClickListener(SceneObject? go)
+        => go is null ? null : go.GetComponent(GuideClickListenerKind) ?? go.AddComponent(GuideClickListenerKind);
+
+    public static void RemoveClickListener(SceneObject? go)
+    {
+        if (go?.GetComponent(GuideClickListenerKind) is { } c) go.Engine.Destroy(c);
     }
 }

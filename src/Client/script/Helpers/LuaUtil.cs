@@ -33,12 +33,12 @@ public static partial class LuaUtil
 {
     public static IScriptPrefs Prefs = new MemoryPrefs();
     public static Random Rng = new();
-    public static Func<long> WallClockMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static Func<long> WallClockMs = () => new DateTimeOffset(CoreClock.UtcNow(), TimeSpan.Zero).ToUnixTimeMilliseconds();
 
     /// <summary>Hooks the neighbouring subsystems fill in (configuration cache, downloader, analytics, crash reports, clipboard).</summary>
     public static Action<Type>? CacheAllHook;
     public static Action<int>? SilentDownRateHook;
-    public static Action<string>? ReportDataHook;
+    public static Action<string>? ReportDataHook = LoggerHelper.reportData;
     public static Action<string, string>? SentrelHook;
     public static Action<string>? ClipboardHook;
 

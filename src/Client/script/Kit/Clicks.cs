@@ -30,22 +30,6 @@ public class LuaClickListener : Component, IClickSource
     }
 }
 
-/// <summary>A named reference an object template hands to its script: one object, or an array of them.</summary>
-public sealed class BindItem
-{
-    public string name = "";
-    public object? obj;
-    public object?[]? objArr;
-
-    public BindItem() { }
-    public BindItem(string name, object? obj, object?[]? objArr = null)
-    {
-        this.name = name;
-        this.obj = obj;
-        this.objArr = objArr;
-    }
-}
-
 /// <summary>A bind-item value whose own items are bound into the same table (flattened).</summary>
 public sealed class LuaSubItem : Component
 {

@@ -38,14 +38,25 @@ public sealed partial class LuaBehaviour : Behaviour
     public LuaTableRef? GetSelf() => self;
     public bool IsBound => self is not null && hasAwake;
 
-    /// <summary>Registers the kind with an engine's component registry: template fields and the messages it answers.</summary>
-    public static void RegisterKind(ComponentRegistry registry) => registry.Register<LuaBehaviour>("LuaBehaviour", t => t
-        .Field("luaFile", c => c.luaFile, (c, v) => c.luaFile = v)
-        .Field("singleton", c => c.singleton, (c, v) => c.singleton = v)
-        .Field("instantiate", c => c.instantiate, (c, v) => c.instantiate = v)
-        .Method("OnFocus", c => c.CacheCallMethodVoid("OnFocus", c))
-        .Method("OnBlur", c => c.CacheCallMethodVoid("OnBlur", c))
-        .Method("OnClick", c => c.CallMethodVoid("OnClick")));
+    /// <summary>
+    /// Registers the script components with an engine's component registry: their template fields and the messages
+    /// the script component answers.
+    /// </summary>
+    public static void RegisterKind(ComponentRegistry registry)
+    {
+        registry.Register<LuaBehaviour>("LuaBehaviour", t => t
+            .Field("luaFile", c => c.luaFile, (c, v) => c.luaFile = v)
+            .Field("singleton", c => c.singleton, (c, v) => c.singleton = v)
+            .Field("instantiate", c => c.instantiate, (c, v) => c.instantiate = v)
+            .Field("LogStr", c => c.LogStr, (c, v) => c.LogStr = v)
+            .Method("OnFocus", c => c.CacheCallMethodVoid("OnFocus", c))
+            .Method("OnBlur", c => c.CacheCallMethodVoid("OnBlur", c))
+            .Method("OnClick", c => c.CallMethodVoid("OnClick")));
+        registry.Register<LuaSubItem>("LuaSubItem", t => t
+            .Field("luaFile", c => c.luaFile, (c, v) => c.luaFile = v)
+            .Field("field", c => c.field, (c, v) => c.field = v));
+        registry.Register<LuaClickListener>("LuaClickListener", t => t.Method("Click", c => c.Click()));
+    }
 
     protected override void Awake()
     {
@@ -164,8 +175,12 @@ public sealed partial class LuaBehaviour : Behaviour
     }
 
     /// <summary>Binds this component's items, then its transform, object and itself, into a table of its parent's script.</summary>
-    public void bindAsSubItem(LuaTableRef t)
+    public void bindAsSubItem(LuaTableRef table)
     {
+        // a handle of our own: the parent releases its handle when it goes, and ours must still clear our names
+        var t = table.Duplicate();
+        bindedItems ??= new();
+        bindedItems[t] = new List<string>();
         BindItems(t, bindObjs);
         Write(t, "transform", Transform);
         Write(t, "gameObject", SceneObject);

@@ -7,17 +7,45 @@ namespace ScriptHost;
 /// </summary>
 public static class ScriptFiles
 {
+    private static string? packageFolder, persistentFolder, enginePackage;
+    private static string DefaultPackage => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
     /// <summary>The application package's content folder (what "jar://" paths are read from).</summary>
-    public static string PackageFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string PackageFolder
+    {
+        get => packageFolder ?? enginePackage ?? DefaultPackage;
+        set { packageFolder = value; DropStandIn(); }
+    }
 
-    /// <summary>The persistent data folder, without a trailing "/".</summary>
-    public static string PersistentFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "realm");
+    /// <summary>The persistent data folder, without a trailing "/": the client's own unless set here.</summary>
+    public static string PersistentFolder
+    {
+        get => persistentFolder ?? tq.util.FileUtilNew.GetPersisitPath();
+        set { persistentFolder = value; DropStandIn(); }
+    }
 
-    /// <summary>Prefer plain copies under the persistent folder's "res/" (development).</summary>
-    public static bool useOutsideLua;
+    /// <summary>Takes the engine's package folder unless one was set explicitly.</summary>
+    public static void AdoptEngineFolders(string package) => enginePackage = package;
 
-    /// <summary>Prefer data files under the persistent folder's "res/".</summary>
-    public static bool useOutsideData;
+    // the stand-in locator follows the folders; a real version store stays
+    private static void DropStandIn()
+    {
+        if (Locator is FolderScriptLocator) Locator = null;
+    }
+
+    /// <summary>Prefer plain copies under the persistent folder's "res/" (development); the client's flag.</summary>
+    public static bool useOutsideLua
+    {
+        get => tq.AppConfig.useOutsideLua;
+        set => tq.AppConfig.useOutsideLua = value;
+    }
+
+    /// <summary>Prefer data files under the persistent folder's "res/"; the client's flag.</summary>
+    public static bool useOutsideData
+    {
+        get => tq.AppConfig.useOutsideData;
+        set => tq.AppConfig.useOutsideData = value;
+    }
 
     /// <summary>Key of the packaged-resource step; empty leaves packaged files as they are.</summary>
     public static string resEncryptKey = "";
@@ -27,16 +55,16 @@ public static class ScriptFiles
 
     public const string DefaultLuaKey = "rea1mLua";
 
+    /// <summary>The version store; a stand-in over the two folders until it is set.</summary>
     public static IScriptLocator? Locator;
     public static IScriptVerifier Verifier = new RefuseAllVerifier();
 
-    private static IScriptLocator CurrentLocator => Locator ??= new FolderScriptLocator(PackageFolder, PersistentFolder);
+    private static IScriptLocator CurrentLocator => Locator ??= new FolderScriptLocator();
 
     /// <summary>Back to the defaults (restart, tests).</summary>
     public static void Reset()
     {
-        PackageFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        PersistentFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "realm");
+        packageFolder = persistentFolder = enginePackage = null;
         useOutsideLua = useOutsideData = false;
         resEncryptKey = "";
         luaEncryptKey = DefaultLuaKey;

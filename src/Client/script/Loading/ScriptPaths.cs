@@ -32,4 +32,17 @@ public static class ScriptPaths
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
+
+    /// <summary>A full path a script names, when it lies inside the persistent or the package folder; else null.</summary>
+    public static string? UnderClientFolders(string path)
+    {
+        if (path.Length == 0 || path.Contains('\0')) return null;
+        var full = Path.GetFullPath(path);
+        foreach (var root in new[] { ScriptFiles.PersistentFolder, ScriptFiles.PackageFolder })
+        {
+            var prefix = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(prefix, StringComparison.Ordinal)) return full;
+        }
+        return null;
+    }
 }

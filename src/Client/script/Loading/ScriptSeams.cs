@@ -53,10 +53,11 @@ public sealed class Md5ListVerifier : IScriptVerifier
 /// </summary>
 public sealed class FolderScriptLocator : IScriptLocator
 {
-    private readonly string packageFolder;
-    private readonly string persistentFolder;
+    private readonly string? packageFolder;
+    private readonly string? persistentFolder;
 
-    public FolderScriptLocator(string packageFolder, string persistentFolder)
+    /// <summary>Over the given folders, or (without them) over <see cref="ScriptFiles"/>' current ones.</summary>
+    public FolderScriptLocator(string? packageFolder = null, string? persistentFolder = null)
     {
         this.packageFolder = packageFolder;
         this.persistentFolder = persistentFolder;
@@ -65,13 +66,13 @@ public sealed class FolderScriptLocator : IScriptLocator
     public string GetRealPath(string resName, out ScriptResPos pos)
     {
         pos = ScriptResPos.NULL;
-        var local = ScriptPaths.Inside(Path.Combine(persistentFolder, "res"), resName);
+        var local = ScriptPaths.Inside(Path.Combine(persistentFolder ?? ScriptFiles.PersistentFolder, "res"), resName);
         if (local is not null && File.Exists(local))
         {
             pos = ScriptResPos.LOCAL;
             return local;
         }
-        var packaged = ScriptPaths.Inside(packageFolder, resName);
+        var packaged = ScriptPaths.Inside(packageFolder ?? ScriptFiles.PackageFolder, resName);
         if (packaged is not null && File.Exists(packaged))
         {
             pos = ScriptResPos.ORIG;

@@ -47,13 +47,7 @@ public static class LSqlite3Module
     {
         if (path == ":memory:") return path;
         if (path.StartsWith("jar://", StringComparison.Ordinal)) return ScriptPaths.Inside(ScriptFiles.PackageFolder, path[6..]);
-        var full = Path.GetFullPath(path);
-        foreach (var root in new[] { ScriptFiles.PersistentFolder, ScriptFiles.PackageFolder })
-        {
-            var prefix = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            if (full.StartsWith(prefix, StringComparison.Ordinal)) return full;
-        }
-        return null;
+        return ScriptPaths.UnderClientFolders(path);
     }
 
     private static int OpenDb(LuaArgs a, string path)

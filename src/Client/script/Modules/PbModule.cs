@@ -17,8 +17,8 @@ public interface IProtoCodecRegistry
 /// <summary>"pb" and "protobuf_c": encode(name, table) gives a byte string, decode(name, bytes) a table.</summary>
 public static class PbModule
 {
-    /// <summary>Wired to the generated catalogue by the protocol subsystem; none until then.</summary>
-    public static IProtoCodecRegistry? Registry;
+    /// <summary>The generated catalogue by default; tests may put a fake here.</summary>
+    public static IProtoCodecRegistry? Registry = new CatalogueCodecRegistry();
 
     public static void Open(LuaBinder b, string name)
     {
@@ -123,4 +123,14 @@ public static class PbModule
             default: l.PushNil(); break;
         }
     }
+}
+
+/// <summary>The scripts' message tables over the generated catalogue: the same bytes as the client's own codec.</summary>
+public sealed class CatalogueCodecRegistry : IProtoCodecRegistry
+{
+    public bool TryEncode(string messageName, IReadOnlyDictionary<string, object?> fields, out byte[] bytes, out string? error) =>
+        ProtoCmd.DictionaryCodec.TryEncode(messageName, fields, out bytes, out error);
+
+    public bool TryDecode(string messageName, ReadOnlySpan<byte> bytes, out IReadOnlyDictionary<string, object?>? fields, out string? error) =>
+        ProtoCmd.DictionaryCodec.TryDecode(messageName, bytes, out fields, out error);
 }

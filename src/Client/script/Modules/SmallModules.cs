@@ -5,8 +5,8 @@ namespace ScriptHost.Modules;
 /// <summary>"socket.core" as far as the scripts use it: the wall-clock time in seconds.</summary>
 public static class SocketCoreModule
 {
-    /// <summary>Seconds since 1970 as a float; replaceable for tests.</summary>
-    public static Func<double> Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+    /// <summary>Seconds since 1970 as a float, from the client's wall clock.</summary>
+    public static Func<double> Clock = () => new DateTimeOffset(tq.util.CoreClock.UtcNow(), TimeSpan.Zero).ToUnixTimeMilliseconds() / 1000.0;
 
     public static void Open(LuaBinder b)
     {

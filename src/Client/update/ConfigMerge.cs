@@ -1,0 +1,312 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using SQLiteWrapper;
+using tq.util;
+using Pos = VerData.ResPos;
+
+namespace tq.res;
+
+/// <summary>
+/// Builds a new configuration container from the current one and downloaded table updates, streaming the
+/// records through one buffer, and switches the version store to it under a free revision. The current file
+/// is never overwritten: a failed merge leaves it and the store as they were.
+/// </summary>
+public static class ConfigMerge
+{
+    public const string CONTAINER_NAME = "data2/data.cdb";
+    public const int MAX_REVISION = 99;
+    private const int BUFFER = 65536;
+
+    public sealed class DbUpdateItem
+    {
+        public uint hash;
+        public string dbname = "";
+        public uint len;
+        public string fn = "";
+        public VerData? data;
+    }
+
+    public static string ContainerId => UpdateText.PlainId(CONTAINER_NAME);
+
+    /// <summary>The current container: the store's path of "data2/data.cdb", else its unrevised local name.</summary>
+    public static string GetNewDataPath()
+    {
+        var p = VerMgr.Instance.GetRealPath(CONTAINER_NAME);
+        if (p.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal)) return UpdateEnv.StreamingPath() + "/" + p[UpdateEnv.JarPrefix.Length..];
+        if (p.Length > 0) return p;
+        var id = ContainerId;
+        return UpdateEnv.PersistPath() + "/" + id[0] + "/" + id;
+    }
+
+    /// <summary>
+    /// Merges the update files of <paramref name="updates"/>. True when there was nothing to merge or the merge
+    /// succeeded; <paramref name="refused"/> gets the update records whose files were malformed and left out
+    /// (they must not be recorded as local, so the next update fetches them again).
+    /// </summary>
+    public static bool UpdateNewDBAll(List<VerData>? updates, out List<VerData> refused)
+    {
+        refused = new List<VerData>();
+        if (updates is null || updates.Count == 0) return true;
+        var watch = Stopwatch.StartNew();
+        var buff = new byte[BUFFER];
+        var tmp = UpdateEnv.PersistPath() + "/data.tmp";
+        string current = "";
+        try
+        {
+            var items = new List<DbUpdateItem>();
+            foreach (var u in updates)
+            {
+                if (readItem(buff, items, u)) continue;
+                refused.Add(u);
+            }
+            long t1 = watch.ElapsedMilliseconds;
+            LoggerHelper.Debug("read tm: t1:" + t1);
+            items.Sort((a, b) => ConfigContainer.Compare(a.hash, a.dbname, b.hash, b.dbname));
+            for (int i = items.Count - 1; i > 0; i--)
+                if (items[i].dbname == items[i - 1].dbname)
+                {
+                    LoggerHelper.Warning("two updates for one table, the first is kept:" + items[i].dbname);
+                    items.RemoveAt(i);
+                }
+
+            current = GetNewDataPath();
+            LoggerHelper.Debug("origdb:" + current + ",exists:" + File.Exists(current));
+            int n = 0;
+            using (var src = new FileStream(current, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var dst = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var records = ConfigContainer.ReadRecords(src);
+                dst.Write(ConfigContainer.NEW_DB_HEAD);
+                dst.Write(new byte[2]);
+                int i = 0;
+                foreach (var rec in records)
+                {
+                    bool replaced = false;
+                    while (i < items.Count && ConfigContainer.Compare(items[i].hash, items[i].dbname, rec.Hash, rec.Name) <= 0)
+                    {
+                        CopyItem(items[i], dst, buff);
+                        replaced = items[i].dbname == rec.Name;
+                        n++;
+                        i++;
+                    }
+                    if (!replaced)
+                    {
+                        src.Position = rec.Offset;
+                        if (!copyTable(src, dst, buff, rec.Length)) throw new InvalidDataException("copy table error:" + rec.Name);
+                        n++;
+                    }
+                }
+                for (; i < items.Count; i++, n++) CopyItem(items[i], dst, buff);
+                if (n > ushort.MaxValue) throw new InvalidDataException("merged container has too many tables: " + n);
+                dst.Position = 4;
+                Span<byte> cnt = stackalloc byte[2];
+                BinaryPrimitives.WriteUInt16LittleEndian(cnt, (ushort)n);
+                dst.Write(cnt);
+                dst.Flush(true);
+            }
+
+            var store = VerMgr.Instance.GetVerDataById(ContainerId)
+                ?? throw new InvalidDataException("the container has no version record");
+            var rec2 = store.clone();
+            LoggerHelper.Debug("getverdata:" + rec2 + ",tmp exists:" + File.Exists(tmp));
+            if (!PlaceUnderFreeRevision(rec2, tmp))
+            {
+                LoggerHelper.Error("update db error:no free revision for the container");
+                return false;
+            }
+            LoggerHelper.Debug("update tm:" + watch.ElapsedMilliseconds + ",t1:" + t1 + ",cnt:" + items.Count);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            LoggerHelper.Error("update db error:" + ex.Message + (current.Length > 0 ? " (container " + current + ")" : ""));
+            DownResThread.TryDelete(tmp);
+            return false;
+        }
+    }
+
+    private static void CopyItem(DbUpdateItem item, Stream dst, byte[] buff)
+    {
+        using var f = new FileStream(item.fn, FileMode.Open, FileAccess.Read, FileShare.Read);
+        f.Position = ConfigContainer.HEADER;
+        if (!copyTable(f, dst, buff, item.len)) throw new InvalidDataException("copy table error:" + item.dbname);
+    }
+
+    private static bool PlaceUnderFreeRevision(VerData rec, string tmp)
+    {
+        int skip = rec.pos == Pos.LOCAL ? rec.sub : -1;
+        for (int r = 0; r <= MAX_REVISION; r++)
+        {
+            if (r == skip) continue;
+            var probe = rec.clone();
+            probe.sub = r;
+            var target = UpdateEnv.PersistPath() + "/" + probe.GetFileName();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                if (File.Exists(target)) File.Delete(target);
+                File.Move(tmp, target);
+                LoggerHelper.Debug("move file:" + tmp + ",to:" + target);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                LoggerHelper.Debug("copy db error:" + ex.Message);
+                continue;
+            }
+            rec.sub = r;
+            rec.pos = Pos.LOCAL;
+            VerMgr.Instance.UpdateVerDb(rec);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Reads one update file's record header; false (file left out) when it is malformed.</summary>
+    public static bool readItem(byte[] buff, List<DbUpdateItem> items, VerData data)
+    {
+        var fn = UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(data);
+        using var f = new FileStream(fn, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try
+        {
+            var list = ConfigContainer.ReadRecords(f, checkCount: false);
+            if (list.Count != 1) throw new InvalidDataException("an update file holds " + list.Count + " records");
+            var r = list[0];
+            items.Add(new DbUpdateItem { hash = r.Hash, dbname = r.Name, len = r.Length, fn = fn, data = data });
+            return true;
+        }
+        catch (InvalidDataException ex)
+        {
+            LoggerHelper.Error("update file refused:" + fn + "," + ex.Message);
+            return false;
+        }
+    }
+
+    public static bool copyTable(Stream src, Stream dst, byte[] buff, long length)
+    {
+        while (length > 0)
+        {
+            int want = (int)Math.Min(buff.Length, length);
+            int n = src.Read(buff, 0, want);
+            if (n <= 0) return false;
+            dst.Write(buff, 0, n);
+            length -= n;
+        }
+        return true;
+    }
+
+    public const string SQLITE_NAME = "data/data.db";
+
+    /// <summary>
+    /// The older update path: merges downloaded SQLite files into "data/data.db". The work is done on a copy
+    /// ("data.tmp"), which replaces the data base only when every file merged.
+    /// </summary>
+    public static bool UpdateDBAll(List<VerData>? updates)
+    {
+        if (updates is null || updates.Count == 0) return true;
+        var watch = Stopwatch.StartNew();
+        var tmp = UpdateEnv.PersistPath() + "/data.tmp";
+        var id = UpdateText.PlainId(SQLITE_NAME);
+        var current = VerMgr.Instance.GetRealPath(SQLITE_NAME);
+        var source = current.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal)
+            ? UpdateEnv.StreamingPath() + "/" + current[UpdateEnv.JarPrefix.Length..]
+            : current;
+        // a data base still in the package is replaced by a local copy
+        var target = current.Length == 0 || source != current ? UpdateEnv.PersistPath() + "/" + id[0] + "/" + id : current;
+        if (source.Length == 0) source = target;
+        try
+        {
+            File.Copy(source, tmp, true);
+            var db = new SQLiteBase(tmp, false);
+            try
+            {
+                foreach (var pragma in new[] { "PRAGMA synchronous=OFF", "PRAGMA journal_mode=MEMORY", "PRAGMA temp_store=MEMORY" })
+                    db.ExecuteNonQuery(pragma);
+                int n = 0;
+                foreach (var u in updates)
+                    if (!MergeSqliteTables(db, UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(u), "db" + ++n)) return false;
+            }
+            finally
+            {
+                db.CloseDatabase();
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(tmp, target, true);
+            if (target != current && VerMgr.Instance.GetVerDataById(id) is { } rec)
+            {
+                rec.pos = Pos.LOCAL;
+                rec.sub = 0;
+                VerMgr.Instance.UpdateVerDb(rec);
+            }
+            LoggerHelper.Warning("update db tm2:" + watch.ElapsedMilliseconds + ",cnt:" + updates.Count);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            LoggerHelper.Error("update db error:" + ex.Message);
+            DownResThread.TryDelete(tmp);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Merges the tables of a downloaded SQLite file into a work data base: each table is dropped, created by
+    /// the file's own statement and filled from the attached file. Names are quoted: they come from the file.
+    /// </summary>
+    public static bool MergeSqliteTables(SQLiteBase work, string updatePath, string alias)
+    {
+        if (!File.Exists(updatePath) || new FileInfo(updatePath).Length == 0)
+        {
+            LoggerHelper.Error("文件路径不存在或者容量为0：" + updatePath);
+            return true;
+        }
+        var tables = new List<(string name, string sql)>();
+        var src = new SQLiteBase(updatePath, true);
+        try
+        {
+            using var r = src.ExecuteQuery("SELECT name,sql FROM sqlite_master WHERE type='table';");
+            while (r.Step())
+            {
+                string name = "", sql = "";
+                r.ReadRow((col, val, type) =>
+                {
+                    if (col == "name") name = tq.config.SqlUtil.SafeGetStr(val, type);
+                    else if (col == "sql") sql = tq.config.SqlUtil.SafeGetStr(val, type);
+                });
+                if (name.Length > 0) tables.Add((name, sql));
+            }
+        }
+        finally
+        {
+            src.CloseDatabase();
+        }
+        var q = SQLiteBase.QuoteIdentifier(alias);
+        work.ExecuteNonQuery("attach database " + SQLiteBase.QuoteLiteral(updatePath) + " as " + q + ";");
+        try
+        {
+            foreach (var (name, sql) in tables)
+            {
+                var t = SQLiteBase.QuoteIdentifier(name);
+                try
+                {
+                    // the file's own creation statement: one statement only, and only a table creation
+                    if (!sql.TrimStart().StartsWith("CREATE TABLE", StringComparison.OrdinalIgnoreCase))
+                        throw new InvalidDataException("not a table creation: " + sql);
+                    work.ExecuteNonQuery("drop table if exists main." + t);
+                    using (var create = work.ExecuteQuery(sql)) create.Step();
+                    work.ExecuteNonQuery("INSERT INTO main." + t + " SELECT * FROM " + q + "." + t + ";");
+                }
+                catch (Exception ex)
+                {
+                    LoggerHelper.Error("update db table" + name + ", error:" + ex.Message);
+                    return false;
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            try { work.ExecuteNonQuery("detach database " + q + ";"); }
+            catch (Exception ex) { LoggerHelper.Error("update db table error2:" + ex.Message); }
+        }
+    }
+}

@@ -1,0 +1,308 @@
+using PlainHttp;
+using tq.util;
+using Pos = VerData.ResPos;
+using Kind = VerData.ResType;
+
+namespace tq.res;
+
+/// <summary>
+/// Downloads one share of the hot update's files on its own thread: each file to a temporary file beside its
+/// place, checked against its MD5 while it streams, inflated when it is a container update, then moved into
+/// place (under the next revision when the old copy cannot be replaced). Three tries per file.
+/// </summary>
+public class DownResThread
+{
+    public const int TRIES = 3;
+    public const int MAX_SUB = 255;
+    public const int BUFFER_SIZE = 524288;
+    public const string CDN_ERROR_EVENT = "s.call.rv.ext.method";
+
+    private static readonly object loadedLock = new();
+    private static readonly object dirLock = new();
+
+    public readonly List<VerData> datas;
+    public readonly List<VerData> failed = new();
+    private readonly List<VerData> loaded = new();
+    public int index;
+
+    private readonly object stateLock = new();
+    private bool _ready, _success;
+    private int _curIdx;
+    private long _downloadedFileSize;
+    private long _curFileSize;
+    private volatile bool stop;
+    private Request? req;
+
+    /// <summary>Time-outs of one transfer.</summary>
+    public int ConnectTimeoutMs = 20_000;
+    public int ReadTimeoutMs = 30_000;
+
+    /// <summary>Moves a finished file into place; replaceable so a test can make the old copy refuse.</summary>
+    internal Action<string, string> PlaceFile = (src, dest) => File.Move(src, dest, true);
+
+    // one transfer and inflate buffer for all of the worker's files: a fresh 512 KiB per file is garbage the
+    // collector must sweep from the large-object heap two thousand times in an update
+    private byte[]? buff;
+
+    public DownResThread(List<VerData> datas) => this.datas = datas;
+
+    public bool ready { get { lock (stateLock) return _ready; } private set { lock (stateLock) _ready = value; } }
+    public bool success { get { lock (stateLock) return _success; } private set { lock (stateLock) _success = value; } }
+    public int curIdx { get { lock (stateLock) return _curIdx; } private set { lock (stateLock) _curIdx = value; } }
+
+    public long curDownload => Interlocked.Read(ref _downloadedFileSize) + Interlocked.Read(ref _curFileSize);
+
+    public VerData getLoaded()
+    {
+        lock (loadedLock)
+        {
+            if (loaded.Count == 0) return VerData.empty;
+            var d = loaded[^1];
+            loaded.RemoveAt(loaded.Count - 1);
+            return d;
+        }
+    }
+
+    public void Stop()
+    {
+        stop = true;
+        req?.Abort();
+    }
+
+    public void Down()
+    {
+        Interlocked.Exchange(ref _downloadedFileSize, 0);
+        Interlocked.Exchange(ref _curFileSize, 0);
+        try
+        {
+            for (int i = 0; i < datas.Count; i++)
+            {
+                curIdx = i;
+                var data = datas[i];
+                bool done = false;
+                for (int t = 0; t < TRIES && !done; t++)
+                {
+                    try
+                    {
+                        done = downFile(data);
+                    }
+                    catch (Exception ex)
+                    {
+                        LoggerHelper.Error("down error:" + ex.Message);
+                    }
+                    if (done) break;
+                    if (stop)
+                    {
+                        ready = true;
+                        return;
+                    }
+                    if (!data.HasValidId) break;
+                }
+                if (done)
+                {
+                    Interlocked.Add(ref _downloadedFileSize, data.len);
+                    Interlocked.Exchange(ref _curFileSize, 0);
+                    lock (loadedLock) loaded.Add(data);
+                }
+                else
+                {
+                    failed.Add(data);
+                    LoggerHelper.Error("down loaded failed filename：" + (data.HasValidId ? UpdateText.LocalName(data) : "(bad id)"));
+                }
+            }
+            success = failed.Count == 0;
+        }
+        finally
+        {
+            req?.Dispose();
+            ready = true;
+        }
+    }
+
+    /// <summary>
+    /// Accepts the file only when its MD5 equals the record's check: a record without a valid check accepts
+    /// nothing. A mismatch deletes the file.
+    /// </summary>
+    public static bool Checksum(VerData data, string fn) => CheckHash(data, fn, null);
+
+    internal static bool CheckHash(VerData data, string fn, byte[]? hash)
+    {
+        if (!UpdateText.IsHex32(data.ck))
+        {
+            LoggerHelper.Error("checksum error: record has no valid check:" + data.id + ",begin to delete file:" + fn);
+            TryDelete(fn);
+            return false;
+        }
+        var cur = hash is { Length: 16 } ? Convert.ToHexStringLower(hash) : UpdateText.Md5File(fn);
+        if (string.Equals(cur, data.ck, StringComparison.Ordinal)) return true;
+        LoggerHelper.Error("checksum error cur:" + cur + ",expect:" + data.ck + ",begin to delete file:" + fn);
+        TryDelete(fn);
+        return false;
+    }
+
+    private bool downFile(VerData data)
+    {
+        if (!data.HasValidId)
+        {
+            LoggerHelper.Error("invalid id:" + data.id);
+            return false;
+        }
+        data.sub = 0;
+        string url;
+        bool compressed;
+        switch (data.pos)
+        {
+            case Pos.REMOTE_RES:
+                url = UpdateEnv.ResBaseUrl() + "/" + data.GetUrlName();
+                compressed = false;
+                break;
+            case Pos.REMOTE_DATA:
+                url = UpdateEnv.DataBaseUrl() + "/" + data.GetUrlName();
+                compressed = data.tp == Kind.DATA2_UPDATE;
+                break;
+            case Pos.REMOTE_APP:
+                LoggerHelper.Error("download file :no address for an application file,url:");
+                return false;
+            default:
+                LoggerHelper.Error("invalid pos:" + data.id + ",pos:" + data.pos);
+                return false;
+        }
+        var dest = data.tp == Kind.APP
+            ? UpdateEnv.AppFileDir() + "/" + data.id
+            : UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(data);
+        var tmp = dest + ".tmp";
+        lock (dirLock) Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+        Interlocked.Exchange(ref _curFileSize, 0);
+
+        var buff = this.buff ??= new byte[BUFFER_SIZE];
+        if (!Transfer(data, url, dest, tmp, buff, out var hash)) return false;
+        if (stop) return false;
+        if (!CheckHash(data, tmp, hash)) return false;
+
+        var source = tmp;
+        if (compressed)
+        {
+            var dec = tmp + ".dec";
+            bool ok = CommonLib.zlib.ZlibUtil.DecompressThread(tmp, dec, buff);
+            TryDelete(tmp);
+            if (!ok)
+            {
+                TryDelete(dec);
+                return false;
+            }
+            source = dec;
+        }
+        return MoveIntoPlace(data, source, dest);
+    }
+
+    private bool Transfer(VerData data, string url, string dest, string tmp, byte[] buff, out byte[]? hash)
+    {
+        hash = null;
+        var safeUrl = Request.Redact(url);
+        if ((LoggerHelper.CurrentLogLevels & LogLevel.DEBUG) != 0)
+            LoggerHelper.Debug("content len:" + data.len + ",lStartPos:0,url:" + safeUrl + ",destfn:" + dest);
+        try
+        {
+            req ??= new Request("GET", url) { ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs };
+            int status;
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                var counting = new CountingStream(fs, n => Interlocked.Add(ref _curFileSize, n), () => stop);
+                status = req.Send(url, counting, buff);
+            }
+            if (status is < 200 or > 299)
+            {
+                Report("download file :status " + status + ",status:" + status + ",url:" + safeUrl);
+                TryDelete(tmp);
+                return false;
+            }
+            if (!req.response.IsSizedBody)
+            {
+                Report("download file :body without a length" + (req.response.chunked ? " (chunked)" : "") + ",url:" + safeUrl);
+                TryDelete(tmp);
+                return false;
+            }
+            hash = req.Hash;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            TryDelete(tmp);
+            if (stop) return false;
+            var text = "download file2 :" + ex.Message + ",url:" + safeUrl;
+            LoggerHelper.Error(text);
+            EventDispatcher.DispatchEventMainThread(CDN_ERROR_EVENT, new object?[] { "onLoadingCDNResError", text });
+            return false;
+        }
+    }
+
+    private static void Report(string text)
+    {
+        LoggerHelper.Error(text);
+        EventDispatcher.DispatchEventMainThread(CDN_ERROR_EVENT, new object?[] { "onLoadingCDNResError", text });
+    }
+
+    /// <summary>Moves into place; when the old copy cannot be replaced, the next revision is tried, never past 255.</summary>
+    private bool MoveIntoPlace(VerData data, string source, string dest)
+    {
+        while (true)
+        {
+            try
+            {
+                PlaceFile(source, dest);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                LoggerHelper.Debug("except:" + ex.Message);
+                if (data.tp == Kind.APP || data.sub >= MAX_SUB)
+                {
+                    LoggerHelper.Error("no free revision for:" + data.id);
+                    TryDelete(source);
+                    data.sub = 0;
+                    return false;
+                }
+                data.sub += 1;
+                dest = UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(data);
+                LoggerHelper.Debug("new file:" + dest);
+            }
+        }
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Counts what passes through and stops the transfer when asked.</summary>
+internal sealed class CountingStream : Stream
+{
+    private readonly Stream inner;
+    private readonly Action<int> onWrite;
+    private readonly Func<bool> stopped;
+
+    public CountingStream(Stream inner, Action<int> onWrite, Func<bool> stopped)
+    {
+        this.inner = inner;
+        this.onWrite = onWrite;
+        this.stopped = stopped;
+    }
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        if (stopped()) throw new IOException("download stopped");
+        inner.Write(buffer, offset, count);
+        onWrite(count);
+    }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => inner.CanSeek;
+    public override bool CanWrite => true;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => inner.Position = value; }
+    public override void Flush() => inner.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+    public override void SetLength(long value) => inner.SetLength(value);
+}

@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using tq.util;
+
+namespace PlainHttp;
+
+public sealed class HTTPException : Exception
+{
+    public HTTPException(string message) : base(message) { }
+}
+
+public enum RequestState { Waiting = 0, Reading = 1, Done = 2 }
+
+/// <summary>
+/// A small HTTP/1.1 GET client on one kept-alive TCP connection, streaming bodies into the caller's stream while
+/// hashing them. Connects and reads time out; a redirect is followed only to the same scheme or to https; a
+/// failed TLS handshake closes the connection; URLs are logged without their user information.
+/// </summary>
+public sealed partial class Request : IDisposable
+{
+    private static readonly byte[] EOL = { 13, 10 };
+
+    public string method = "GET";
+    public string protocol = "HTTP/1.1";
+    public Uri uri;
+    public bool isDone;
+    public int maximumRetryCount = 8;
+    public bool acceptGzip = true;
+    public bool useCache;
+    public RequestState state = RequestState.Waiting;
+    public long responseTime;
+    public string? curHost;
+    public int curPort;
+    public readonly Dictionary<string, List<string>> headers = new(StringComparer.Ordinal);
+    private readonly List<string> headerOrder = new();
+    public Response response = new();
+
+    public int ConnectTimeoutMs = 10_000;
+    public int ReadTimeoutMs = 20_000;
+
+    /// <summary>Throttle switches read once per chunk: forced mode skips it; the limit is bytes per window.</summary>
+    public Func<bool> ForceDown = () => true;
+    public Func<double> SpeedLimit = () => 4194304;
+
+    private TcpClient? client;
+    private Stream? stream;
+    private ConnReader? reader;
+    private string? curScheme;
+    private volatile bool aborted;
+
+    public Request(string method, string uri) : this(method, uri, false) { }
+
+    public Request(string method, string uri, bool useCache)
+    {
+        this.method = method;
+        this.uri = new Uri(uri);
+        this.useCache = useCache;
+    }
+
+    public void AddHeader(string name, string value)
+    {
+        name = name.Trim().ToLowerInvariant();
+        if (!headers.TryGetValue(name, out var list))
+        {
+            headers[name] = list = new List<string>();
+            headerOrder.Add(name);
+        }
+        list.Add(value.Trim());
+    }
+
+    public void SetHeader(string name, string value)
+    {
+        name = name.Trim().ToLowerInvariant();
+        if (!headers.ContainsKey(name)) headerOrder.Add(name);
+        headers[name] = new List<string> { value.Trim() };
+    }
+
+    public string GetHeader(string name) => headers.TryGetValue(name.ToLowerInvariant(), out var l) && l.Count > 0 ? l[0] : "";
+
+    public List<string> GetHeaders(string name)
+    {
+        name = name.ToLowerInvariant();
+        if (!headers.TryGetValue(name, out var l))
+        {
+            headers[name] = l = new List<string>();
+            headerOrder.Add(name);
+        }
+        return l;
+    }
+
+    public List<string> GetHeaders()
+    {
+        var all = new List<string>();
+        foreach (var n in headerOrder)
+            foreach (var v in headers[n]) all.Add(n + ": " + v);
+        return all;
+    }
+
+    public byte[]? Hash => response.Hash;
+
+    /// <summary>The URL for logs: scheme, host, port and path, never the user information.</summary>
+    public static string Redact(Uri u) => string.IsNullOrEmpty(u.UserInfo) ? u.ToString() : u.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped);
+
+    public static string Redact(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? Redact(u) : url;
+
+    /// <summary>One exchange; returns the status (0 after a failed TLS handshake).</summary>
+    public int Send(string url, Stream outputStream, byte[] buff)
+    {
+        aborted = false;
+        state = RequestState.Waiting;
+        isDone = false;
+        if (!headers.ContainsKey("connection")) SetHeader("connection", "keep-alive");
+        if (!string.IsNullOrEmpty(uri.UserInfo))
+            SetHeader("authorization", "Basic " + Convert.ToBase64String(Encoding.ASCII.GetBytes(Uri.UnescapeDataString(uri.UserInfo))));
+        return GetResponse(url, outputStream, buff);
+    }
+
+    /// <summary>Cuts the exchange in progress off from another thread; the blocked read then fails.</summary>
+    public void Abort()
+    {
+        aborted = true;
+        Close();
+    }
+
+    public void Dispose() => Close();
+
+    public int GetResponse(string url, Stream outputStream, byte[] buff)
+    {
+        var watch = Stopwatch.StartNew();
+        long start = outputStream.CanSeek ? outputStream.Position : 0;
+        int attempt = 0;
+        var target = new Uri(url);
+        var firstScheme = target.Scheme.ToLowerInvariant();
+        while (true)
+        {
+            attempt++;
+            if (attempt >= maximumRetryCount) break;
+            if (attempt > 1 && outputStream.CanSeek)
+            {
+                outputStream.Position = start;
+                outputStream.SetLength(start);
+            }
+            SetHeader("host", target.Host);
+            try
+            {
+                bool reused = client is not null && client.Connected && curHost == target.Host && curPort == target.Port;
+                if (!Connect(target)) return Finish(watch, 0);
+                try
+                {
+                    WriteRequest(target);
+                }
+                catch (IOException) when (reused && !aborted)
+                {
+                    // the server dropped the idle connection: open a new one
+                    Close();
+                    continue;
+                }
+                response.request = this;
+                state = RequestState.Reading;
+                if (!response.ReadFromStream(reader!, outputStream, buff, method, ForceDown, SpeedLimit))
+                {
+                    Close();
+                    if (aborted) throw new IOException("request aborted");
+                    continue;
+                }
+                if (reader!.Buffered > 0)
+                {
+                    LoggerHelper.Error("still have data");
+                    Close();
+                }
+                else if (!response.KeepsConnection) Close();
+                int st = response.status;
+                if (st is 301 or 302 or 307 or 308)
+                {
+                    var loc = response.GetHeader("location");
+                    if (loc.Length == 0 || !Uri.TryCreate(target, loc, out var next)) break;
+                    var scheme = next.Scheme.ToLowerInvariant();
+                    if (scheme != firstScheme && scheme != "https")
+                    {
+                        LoggerHelper.Warning("redirect refused (scheme " + scheme + "): " + Redact(next));
+                        break;
+                    }
+                    target = next;
+                    continue;
+                }
+                break;
+            }
+            catch
+            {
+                Close();
+                throw;
+            }
+        }
+        return Finish(watch, response.status);
+    }
+
+    private int Finish(Stopwatch watch, int result)
+    {
+        state = RequestState.Done;
+        isDone = result != 0;
+        responseTime = watch.ElapsedMilliseconds;
+        return result;
+    }
+
+    private bool Connect(Uri target)
+    {
+        var scheme = target.Scheme.ToLowerInvariant();
+        int port = target.Port;
+        if (client is not null && client.Connected && curHost == target.Host && curPort == port && curScheme == scheme && stream is not null)
+            return true;
+        Close();
+        var c = new TcpClient { NoDelay = true, ReceiveTimeout = ReadTimeoutMs, SendTimeout = ReadTimeoutMs };
+        c.Client.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+        client = c;
+        using (var cts = new CancellationTokenSource(ConnectTimeoutMs))
+        {
+            try
+            {
+                c.ConnectAsync(target.Host, port, cts.Token).AsTask().GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                Close();
+                throw new TimeoutException("connect timed out after " + ConnectTimeoutMs + " ms: " + target.Host + ":" + port);
+            }
+        }
+        curHost = target.Host;
+        curPort = port;
+        curScheme = scheme;
+        Stream s = c.GetStream();
+        if (scheme == "https")
+        {
+            var ssl = new SslStream(s, false, ValidateCertificate);
+            try
+            {
+                ssl.AuthenticateAsClient(target.Host);
+            }
+            catch (Exception ex) when (ex is System.Security.Authentication.AuthenticationException or IOException)
+            {
+                LoggerHelper.Error("SSL authentication failed." + ex.Message);
+                ssl.Dispose();
+                Close();
+                return false;
+            }
+            s = ssl;
+        }
+        stream = s;
+        reader = new ConnReader(s);
+        return true;
+    }
+
+    private static bool ValidateCertificate(object sender, System.Security.Cryptography.X509Certificates.X509Certificate? cert,
+        System.Security.Cryptography.X509Certificates.X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        LoggerHelper.Warning("NET: SSL Cert: " + errors);
+        return false;
+    }
+
+    private void WriteRequest(Uri target)
+    {
+        var sb = new StringBuilder(256);
+        sb.Append(method.ToUpperInvariant()).Append(' ').Append(target.PathAndQuery).Append(' ').Append(protocol).Append("\r\n");
+        foreach (var n in headerOrder)
+            foreach (var v in headers[n]) sb.Append(n).Append(':').Append(v).Append("\r\n");
+        sb.Append("\r\n");
+        var bytes = Encoding.ASCII.GetBytes(sb.ToString());
+        stream!.Write(bytes, 0, bytes.Length);
+        stream.Flush();
+    }
+
+    private void Close()
+    {
+        var r = reader;
+        var s = stream;
+        var c = client;
+        reader = null;
+        stream = null;
+        client = null;
+        curHost = null;
+        curPort = 0;
+        try { s?.Dispose(); } catch (IOException) { } catch (ObjectDisposedException) { }
+        try { c?.Dispose(); } catch (SocketException) { } catch (ObjectDisposedException) { }
+        _ = r;
+    }
+}

@@ -1,0 +1,75 @@
+using SQLitePCL;
+
+namespace SQLiteWrapper
+{
+    /// <summary>The sqlite3 functions the access layer uses, one member each, returning sqlite3's own result.</summary>
+    public interface ISqliteInterface
+    {
+        int Isqlite3_open(string fileName, out sqlite3? database);
+        int Isqlite3_open_v2(string fileName, out sqlite3? database, int flags, string? zVfs);
+        int Isqlite3_close(sqlite3 database);
+        int Isqlite3_exec(sqlite3 database, string query, out string? error);
+        string? Isqlite3_errmsg(sqlite3 database);
+        int Isqlite3_prepare_v2(sqlite3 database, string query, out sqlite3_stmt? statement, out string? tail);
+        int Isqlite3_step(sqlite3_stmt statement);
+        int Isqlite3_column_count(sqlite3_stmt statement);
+        string? Isqlite3_column_name(sqlite3_stmt statement, int columnNumber);
+        int Isqlite3_column_type(sqlite3_stmt statement, int columnNumber);
+        int Isqlite3_column_int(sqlite3_stmt statement, int columnNumber);
+        double Isqlite3_column_double(sqlite3_stmt statement, int columnNumber);
+        string? Isqlite3_column_text(sqlite3_stmt statement, int columnNumber);
+        byte[] Isqlite3_column_blob(sqlite3_stmt statement, int columnNumber);
+        int Isqlite3_finalize(sqlite3_stmt handle);
+        int Isqlite3_limit(sqlite3 database, int id, int newVal);
+    }
+}
+
+/// <summary>The sqlite3 binding over SQLitePCLRaw's e_sqlite3 build.</summary>
+public sealed class SqliteInterface : SQLiteWrapper.ISqliteInterface
+{
+    private static int initialised;
+
+    public SqliteInterface()
+    {
+        if (Interlocked.Exchange(ref initialised, 1) == 0) Batteries_V2.Init();
+    }
+
+    public int Isqlite3_open(string fileName, out sqlite3? database)
+    {
+        int rc = raw.sqlite3_open(fileName, out var db);
+        database = db;
+        return rc;
+    }
+
+    public int Isqlite3_open_v2(string fileName, out sqlite3? database, int flags, string? zVfs)
+    {
+        int rc = raw.sqlite3_open_v2(fileName, out var db, flags, zVfs);
+        database = db;
+        return rc;
+    }
+
+    public int Isqlite3_close(sqlite3 database) => raw.sqlite3_close_v2(database);
+
+    public int Isqlite3_exec(sqlite3 database, string query, out string? error)
+        => raw.sqlite3_exec(database, query, null, null, out error);
+
+    public string? Isqlite3_errmsg(sqlite3 database) => raw.sqlite3_errmsg(database).utf8_to_string();
+
+    public int Isqlite3_prepare_v2(sqlite3 database, string query, out sqlite3_stmt? statement, out string? tail)
+    {
+        int rc = raw.sqlite3_prepare_v2(database, query, out var stmt, out tail);
+        statement = stmt;
+        return rc;
+    }
+
+    public int Isqlite3_step(sqlite3_stmt statement) => raw.sqlite3_step(statement);
+    public int Isqlite3_column_count(sqlite3_stmt statement) => raw.sqlite3_column_count(statement);
+    public string? Isqlite3_column_name(sqlite3_stmt statement, int columnNumber) => raw.sqlite3_column_name(statement, columnNumber).utf8_to_string();
+    public int Isqlite3_column_type(sqlite3_stmt statement, int columnNumber) => raw.sqlite3_column_type(statement, columnNumber);
+    public int Isqlite3_column_int(sqlite3_stmt statement, int columnNumber) => raw.sqlite3_column_int(statement, columnNumber);
+    public double Isqlite3_column_double(sqlite3_stmt statement, int columnNumber) => raw.sqlite3_column_double(statement, columnNumber);
+    public string? Isqlite3_column_text(sqlite3_stmt statement, int columnNumber) => raw.sqlite3_column_text(statement, columnNumber).utf8_to_string();
+    public byte[] Isqlite3_column_blob(sqlite3_stmt statement, int columnNumber) => raw.sqlite3_column_blob(statement, columnNumber).ToArray();
+    public int Isqlite3_finalize(sqlite3_stmt handle) => raw.sqlite3_finalize(handle);
+    public int Isqlite3_limit(sqlite3 database, int id, int newVal) => raw.sqlite3_limit(database, id, newVal);
+}

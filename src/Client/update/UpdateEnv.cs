@@ -1,0 +1,73 @@
+namespace tq.res;
+
+/// <summary>A clock the update code reads; the engine's clock in the client, a driven one in tests.</summary>
+public interface IUpdateClock
+{
+    /// <summary>Milliseconds since an arbitrary start; never goes back.</summary>
+    long NowMs { get; }
+
+    /// <summary>Milliseconds since the Unix epoch (server-synchronised where the client has that).</summary>
+    long UnixMs { get; }
+}
+
+public sealed class SystemUpdateClock : IUpdateClock
+{
+    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
+    public long NowMs => watch.ElapsedMilliseconds;
+    public long UnixMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+}
+
+/// <summary>A clock moved by hand.</summary>
+public sealed class ManualUpdateClock : IUpdateClock
+{
+    private long now;
+    public long NowMs => Interlocked.Read(ref now);
+    public long UnixMs { get; set; } = 1_700_000_000_000;
+    public void Advance(long ms) => Interlocked.Add(ref now, ms);
+}
+
+/// <summary>
+/// Where the update layer finds its folders, content roots and clock. Start-up points these at the platform's
+/// folders and the configuration's CDN bases; tests point them at a temporary folder and a local CDN.
+/// </summary>
+public static class UpdateEnv
+{
+    public const string JarPrefix = "jar://";
+
+    public static Func<string> PersistPath = () => Path.Combine(Path.GetTempPath(), "realm-persist");
+    public static Func<string> StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static Func<string> AppFileDir = () => PersistPath() + "/app";
+    public static Func<string> AppDownloadPath = () => PersistPath() + "/appdown";
+    public static Func<string> ResBaseUrl = () => "";
+    public static Func<string> DataBaseUrl = () => "";
+    public static IUpdateClock Clock = new SystemUpdateClock();
+
+    /// <summary>Reads a packaged file given as "jar://" + name, or a plain path; absent when it cannot be read.</summary>
+    public static Func<string, byte[]?> ReadFile = DefaultReadFile;
+
+    public static byte[]? DefaultReadFile(string path)
+    {
+        try
+        {
+            var real = path.StartsWith(JarPrefix, StringComparison.Ordinal)
+                ? StreamingPath() + "/" + path[JarPrefix.Length..]
+                : path;
+            return File.Exists(real) ? File.ReadAllBytes(real) : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Back to the defaults (restart and tests).</summary>
+    public static void Reset()
+    {
+        PersistPath = () => Path.Combine(Path.GetTempPath(), "realm-persist");
+        StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        AppFileDir = () => PersistPath() + "/app";
+        AppDownloadPath = () => PersistPath() + "/appdown";
+        ResBaseUrl = () => "";
+        DataBaseUrl = () => "";
+        Clock = new SystemUpdateClock();
+        ReadFile = DefaultReadFile;
+    }
+}

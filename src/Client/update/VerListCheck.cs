@@ -1,0 +1,188 @@
+using tq.util;
+using Pos = VerData.ResPos;
+using Kind = VerData.ResType;
+
+namespace tq.res;
+
+/// <summary>
+/// One try of the CDN check: fetch both version texts, download each changed list, check its MD5, apply it
+/// to the version store and keep a copy. A list is applied only once it has been read whole, so a bad list
+/// fails the try and changes nothing; only then do its ids count for <see cref="CheckDelVer"/>.
+/// </summary>
+public sealed class VerListCheck
+{
+    public static readonly string dbhash = UpdateText.PlainId("data/data.db");
+
+    public string localResMd5 = "", localResVer = "0", localDataMd5 = "", localDataVer = "0";
+    public bool updateByServer;
+
+    public string remoteResMd5 = "", remoteResVer = "", remoteDataMd5 = "", remoteDataVer = "";
+    public bool needDownLoad, needDownloadApp, isCheckHotSuccess;
+    public string errorCode = "";
+    public Dictionary<string, string>? resHotVerDict, dataHotVerDict;
+
+    /// <summary>Runs one try; true when it succeeded. Blocking: run it off the main thread.</summary>
+    public bool Run()
+    {
+        errorCode = "";
+        isCheckHotSuccess = false;
+        VerMgr.Instance.PrepareDb2();
+        var resUrl = UpdateEnv.ResBaseUrl() + "/" + VerFiles.VER_RES + ".info";
+        var dataUrl = UpdateEnv.DataBaseUrl() + "/" + VerFiles.VER_DATA + ".info";
+        var res = UpdateFetch.Get(resUrl);
+        var data = UpdateFetch.Get(dataUrl);
+        if (!Info(res, resUrl, out remoteResMd5, out remoteResVer) || !Info(data, dataUrl, out remoteDataMd5, out remoteDataVer))
+            return false;
+        needDownloadApp = false;
+        LoggerHelper.Debug("remoteDataVer:" + remoteDataVer + ",localDataVer:" + localDataVer + ",remoteDataMd5:" + remoteDataMd5 + ",localDataMd5:" + localDataMd5);
+        LoggerHelper.Debug("remoteResVer:" + remoteResVer + ",localResVer:" + localResVer + ",remoteResMd5:" + remoteResMd5 + ",localResMd5:" + localResMd5);
+        needDownLoad = false;
+        try
+        {
+            if (Due(remoteDataVer, localDataVer, remoteDataMd5, localDataMd5))
+            {
+                needDownLoad = true;
+                DownVerFile(UpdateEnv.DataBaseUrl(), VerFiles.VER_DATA, remoteDataMd5, Pos.REMOTE_DATA);
+            }
+            if (errorCode.Length > 0) return false;
+            if (Due(remoteResVer, localResVer, remoteResMd5, localResMd5))
+            {
+                needDownLoad = true;
+                DownVerFile(UpdateEnv.ResBaseUrl(), VerFiles.VER_RES, remoteResMd5, Pos.REMOTE_RES);
+            }
+        }
+        catch (FormatException ex)
+        {
+            errorCode = "bad version:" + ex.Message;
+            LoggerHelper.Error(errorCode);
+        }
+        isCheckHotSuccess = errorCode.Length == 0;
+        return isCheckHotSuccess;
+    }
+
+    private static bool Info(FetchResult r, string url, out string md5, out string ver)
+    {
+        md5 = ver = "";
+        var text = r.Ok ? System.Text.Encoding.UTF8.GetString(r.Bytes!) : null;
+        if (VerFiles.TryParseInfo(text, out md5, out ver)) return true;
+        LoggerHelper.Error("load ver file error:" + (r.Error ?? "null") + ",file:" + Request(url));
+        return false;
+    }
+
+    private static string Request(string url) => PlainHttp.Request.Redact(url);
+
+    private bool Due(string remoteVer, string localVer, string remoteMd5, string localMd5)
+        => updateByServer
+            ? !string.Equals(remoteVer, localVer, StringComparison.Ordinal)
+            : UpdateText.CompareVer(remoteVer, localVer) > 0 && !string.Equals(remoteMd5, localMd5, StringComparison.Ordinal);
+
+    public void DownVerFile(string baseUrl, string name, string md5, Pos remotePos)
+    {
+        var url = baseUrl + "/" + name + ".dat";
+        var r = UpdateFetch.Get(url);
+        if (!r.Ok)
+        {
+            errorCode = "download Error:" + (r.Error ?? "timeout");
+            LoggerHelper.Error(errorCode + ",url:" + Request(url));
+            return;
+        }
+        var local = UpdateEnv.PersistPath() + "/" + name + ".dat";
+        if (!string.Equals(UpdateText.Md5Sum(r.Bytes!), md5, StringComparison.Ordinal))
+        {
+            errorCode = "MD5 error:" + local;
+            return;
+        }
+        if (VerMgr.Instance.GetVerDataCount() == 0)
+        {
+            // an empty store first takes the package's list; the downloaded list then applies over it
+            var pkg = new PackagedVerList();
+            if (!pkg.ExtractOrig(name)) LoggerHelper.Warning("no packaged list before the first CDN list:" + pkg.errorCode);
+        }
+        if (!UpdateChangeFile(r.Bytes!, remotePos)) return;
+        if (!SaveFile(local, r.Bytes!)) errorCode = "save file error:" + local;
+    }
+
+    /// <summary>Applies a downloaded list: every record not already current is marked due from its CDN tree.</summary>
+    public bool UpdateChangeFile(byte[] bytes, Pos remotePos)
+    {
+        var records = new List<VerData>();
+        if (!VerFiles.walkVerData(bytes, d => records.Add(d.clone())))
+        {
+            errorCode = "bad version list";
+            return false;
+        }
+        var store = VerMgr.Instance;
+        store.BeginTrans();
+        try
+        {
+            foreach (var d in records)
+            {
+                if (d.id == dbhash || d.tp == Kind.DATA2) continue;
+                var cur = store.GetVerDataById(d.id);
+                if (cur is not null && cur.ck == d.ck && cur.pos is Pos.ORIG or Pos.LOCAL) continue;
+                d.pos = remotePos;
+                store.UpdateVerDb(d);
+            }
+            store.Save();
+        }
+        catch (Exception ex)
+        {
+            LoggerHelper.Error("error:" + ex.Message);
+            errorCode = "apply list error:" + ex.Message;
+            return false;
+        }
+        finally
+        {
+            store.EndTrans();
+        }
+        foreach (var d in records) Add2HotVerDict(d.id, d.ck, remotePos);
+        return true;
+    }
+
+    public void Add2HotVerDict(string id, string ck, Pos pos)
+    {
+        var dict = pos switch
+        {
+            Pos.REMOTE_RES => resHotVerDict ??= new Dictionary<string, string>(StringComparer.Ordinal),
+            Pos.REMOTE_DATA => dataHotVerDict ??= new Dictionary<string, string>(StringComparer.Ordinal),
+            _ => null,
+        };
+        if (dict is not null) dict[id] = ck;
+    }
+
+    /// <summary>After a successful check: drops the records the downloaded lists no longer name.</summary>
+    public void CheckDelVer()
+    {
+        if (resHotVerDict is null && dataHotVerDict is null) return;
+        var gone = new List<string>();
+        foreach (var (id, d) in VerMgr.Instance.GetVerDataList())
+        {
+            bool dataKind = d.tp is Kind.LUA or Kind.UI or Kind.UI_DOWM or Kind.DATA2 or Kind.DATA2_UPDATE;
+            bool resKind = d.tp is Kind.MODEL_INIT or Kind.MODEL_DOWN;
+            if (dataKind && dataHotVerDict is not null && !dataHotVerDict.ContainsKey(id)) gone.Add(id);
+            else if (resKind && resHotVerDict is not null && !resHotVerDict.ContainsKey(id)) gone.Add(id);
+        }
+        VerMgr.Instance.DelVerByIds(gone);
+        VerMgr.Instance.Save();
+        resHotVerDict = null;
+        dataHotVerDict = null;
+    }
+
+    public bool SaveFile(string path, byte[] bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LoggerHelper.Error("save file " + path + " error:" + ex.Message);
+            errorCode = ex.Message;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using tq.util;
+using Pos = VerData.ResPos;
+using Kind = VerData.ResType;
+
+namespace tq.res;
+
+public partial class VerMgr
+{
+    /// <summary>Removes many records in one pass (a check that drops thousands must not shift the table each time).</summary>
+    public void DelVerByIds(IEnumerable<string> ids)
+    {
+        lock (lockObj)
+        {
+            if (dbVer is null) return;
+            var gone = new HashSet<string>(ids, StringComparer.Ordinal);
+            if (gone.Count == 0) return;
+            var kept = new List<VerData>(verDatas.Count);
+            foreach (var d in verDatas)
+            {
+                if (gone.Contains(d.id)) continue;
+                if (d.idx != kept.Count) d.dirty = true;
+                d.idx = kept.Count;
+                kept.Add(d);
+            }
+            verDatas = kept;
+            dbVer = new Dictionary<string, int>(kept.Count, StringComparer.Ordinal);
+            foreach (var d in kept) dbVer[d.id] = d.idx;
+            dirty = true;
+        }
+    }
+
+    public VerData? GetVerDataById(string id)
+    {
+        lock (lockObj)
+        {
+            if (dbVer is null || !dbVer.TryGetValue(id, out int i) || i >= verDatas.Count) return null;
+            return verDatas[i];
+        }
+    }
+
+    public VerData? GetVerDataByRealName(string id) => GetVerDataById(id);
+
+    public VerData? GetVerData(string subName, string assetBundleName) => GetVerDataById(GetBundleId(subName, assetBundleName));
+
+    public Pos GetResPos(string subName, string assetBundleName) => GetVerData(subName, assetBundleName)?.pos ?? Pos.NULL;
+
+    public Pos GetResPosByRealName(string id) => GetVerDataById(id)?.pos ?? Pos.NULL;
+
+    public int GetVerDataCount()
+    {
+        lock (lockObj) return dbVer?.Count ?? 0;
+    }
+
+    public Dictionary<string, VerData> GetVerDataList()
+    {
+        lock (lockObj)
+        {
+            var map = new Dictionary<string, VerData>(verDatas.Count, StringComparer.Ordinal);
+            foreach (var d in verDatas) map[d.id] = d;
+            return map;
+        }
+    }
+
+    /// <summary>The bundle id, cached per tree; other tree names are computed without a cache.</summary>
+    public string GetBundleId(string subName, string assetBundleName)
+    {
+        if (!filePathSubCache.TryGetValue(subName, out var cache)) return UpdateText.BundleId(subName, assetBundleName);
+        lock (cache)
+        {
+            if (!cache.TryGetValue(assetBundleName, out var id))
+                cache[assetBundleName] = id = UpdateText.BundleId(subName, assetBundleName);
+            return id;
+        }
+    }
+
+    public List<VerData> GetHotDownloadList() => Select(d =>
+        d.pos is Pos.REMOTE_RES or Pos.REMOTE_DATA && d.tp is not (Kind.MODEL_DOWN or Kind.UI_DOWM or Kind.DATA2));
+
+    public List<VerData> GetSilentDownloadList() => Select(d =>
+        d.pos is Pos.REMOTE_RES or Pos.REMOTE_DATA && d.tp is Kind.MODEL_DOWN or Kind.UI_DOWM);
+
+    public List<VerData> GetUIFirstDownloadList() => Select(d => d.pos == Pos.REMOTE_DATA && d.tp == Kind.UI_DOWM);
+
+    private List<VerData> Select(Func<VerData, bool> keep)
+    {
+        lock (lockObj)
+        {
+            var list = new List<VerData>();
+            foreach (var d in verDatas)
+                if (keep(d)) list.Add(d);
+            return list;
+        }
+    }
+
+    private static string Stored(VerData d) => UpdateText.LocalName(d);
+
+    private static string Streaming(string id) => UpdateEnv.StreamingPath() + "/" + id[0] + "/" + id;
+
+    public string GetAssetUrl(string subName, string assetBundleName, out Pos pos)
+    {
+        pos = Pos.ORIG;
+        var id = GetBundleId(subName, assetBundleName);
+        if (dbVer is null) return Streaming(id);
+        var d = GetVerDataById(id);
+        if (d is null)
+        {
+            LoggerHelper.Error("ver内不存在该资源信息:" + id);
+            return "";
+        }
+        pos = d.pos;
+        return d.pos switch
+        {
+            Pos.ORIG => UpdateEnv.StreamingPath() + "/" + Stored(d),
+            Pos.LOCAL => UpdateEnv.PersistPath() + "/" + Stored(d),
+            Pos.REMOTE_RES => UpdateEnv.ResBaseUrl() + "/" + Stored(d),
+            Pos.REMOTE_DATA => UpdateEnv.DataBaseUrl() + "/" + Stored(d),
+            _ => "",
+        };
+    }
+
+    public string GetSyncAssetUrl(string subName, string assetBundleName, out Pos pos)
+    {
+        pos = Pos.ORIG;
+        var id = GetBundleId(subName, assetBundleName);
+        var d = GetVerDataById(id);
+        if (d is null) return Streaming(id);
+        pos = d.pos;
+        switch (d.pos)
+        {
+            case Pos.ORIG: return UpdateEnv.StreamingPath() + "/" + Stored(d);
+            case Pos.LOCAL: return UpdateEnv.PersistPath() + "/" + Stored(d);
+            default:
+                LoggerHelper.Error("GetSyncAssetUrl " + subName + "," + assetBundleName + " not in local pos:" + d.pos);
+                return "";
+        }
+    }
+
+    public string GetRealPath(string assetBundleName, bool isForce = false) => GetRealPath(assetBundleName, out _, isForce);
+
+    public string GetRealPath(string assetBundleName, out Pos pos, bool isForce = false)
+    {
+        pos = Pos.NULL;
+        if (dbVer is null) return "";
+        var d = GetVerDataById(UpdateText.PlainId(assetBundleName));
+        if (d is null)
+        {
+            LoggerHelper.Warning("assetbundle is not in ver data :" + assetBundleName);
+            return "";
+        }
+        pos = d.pos;
+        switch (d.pos)
+        {
+            case Pos.ORIG: return UpdateEnv.JarPrefix + Stored(d);
+            case Pos.LOCAL: return UpdateEnv.PersistPath() + "/" + Stored(d);
+            default:
+                LoggerHelper.Warning("assetbundle is not in local :" + assetBundleName + ",pos:" + d.pos);
+                return "";
+        }
+    }
+}

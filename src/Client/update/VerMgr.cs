@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using tq.util;
+
+namespace tq.res;
+
+/// <summary>
+/// The version table of every file the client knows, persisted as 71-byte records in "/ver2.ini". Saving writes
+/// the whole table to a temporary file and renames it over the old one, so a crash mid-save leaves the previous
+/// table intact. When "/ver2.ini" is missing the old SQLite table "/ver.ini" is imported once.
+/// </summary>
+public partial class VerMgr
+{
+    public const string VER2 = "/ver2.ini";
+    public const string VER_OLD = "/ver.ini";
+    public const int SAVE_DELAY_MS = 5000;
+
+    private static readonly object lockObj = new();
+    private static VerMgr? _instance;
+
+    public static string VER_SALT = "";
+
+    public bool isInit;
+    public bool dirty;
+    public Dictionary<string, int>? dbVer;
+    public List<VerData> verDatas = new();
+    public readonly Dictionary<string, Dictionary<string, string>> filePathSubCache = new(StringComparer.Ordinal)
+    {
+        [UpdateText.UI_TREE] = new(StringComparer.Ordinal),
+        [UpdateText.RES_TREE] = new(StringComparer.Ordinal),
+    };
+
+    /// <summary>Due time (update clock) of the deferred save, -1 when none is pending.</summary>
+    public long writeTimer = -1;
+
+    /// <summary>Test hook: called after each record is written to the temporary file; a throw simulates a crash.</summary>
+    internal static Action<int>? SaveProbe;
+
+    public static VerMgr Instance
+    {
+        get
+        {
+            if (_instance is not null) return _instance;
+            lock (lockObj) return _instance ??= new VerMgr();
+        }
+    }
+
+    public static void Dispose()
+    {
+        lock (lockObj) _instance = null;
+    }
+
+    private static string StorePath => UpdateEnv.PersistPath() + VER2;
+
+    public void PrepareDb2()
+    {
+        if (isInit) return;
+        var watch = Stopwatch.StartNew();
+        lock (lockObj)
+        {
+            dbVer = new Dictionary<string, int>(StringComparer.Ordinal);
+            verDatas = new List<VerData>();
+        }
+        var path = StorePath;
+        // a temporary file left by a crash mid-save is never read: the renamed file is the last good table
+        TryDelete(path + ".tmp");
+        if (File.Exists(path))
+        {
+            LoadTable(path);
+            isInit = true;
+        }
+        else
+        {
+            PrepareOldDb();
+        }
+        LoggerHelper.Debug("preparedb tm:" + watch.ElapsedMilliseconds);
+    }
+
+    private void LoadTable(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int count = bytes.Length / VerData.DATA_LEN, bad = 0;
+        var list = new List<VerData>(count);
+        var index = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            var d = new VerData();
+            d.Decode(bytes.AsSpan(i * VerData.DATA_LEN, VerData.DATA_LEN));
+            if (!d.HasValidId)
+            {
+                bad++;
+                continue;
+            }
+            d.idx = list.Count;
+            index[d.id] = d.idx;
+            list.Add(d);
+        }
+        if (bad > 0 || bytes.Length % VerData.DATA_LEN != 0)
+        {
+            LoggerHelper.Warning("ver2 table: dropped " + bad + " bad records, " + bytes.Length % VerData.DATA_LEN + " trailing bytes");
+            foreach (var d in list) d.dirty = true;
+            dirty = true;
+        }
+        lock (lockObj)
+        {
+            verDatas = list;
+            dbVer = index;
+        }
+    }
+
+    private void PrepareOldDb()
+    {
+        var old = UpdateEnv.PersistPath() + VER_OLD;
+        if (!File.Exists(old))
+        {
+            isInit = true;
+            return;
+        }
+        try
+        {
+            var db = DBManager.Instance.GetDB(old, true);
+            try
+            {
+                lock (lockObj)
+                {
+                    using var reader = db.ExecuteQuery("select * from ver");
+                    while (reader.Step())
+                    {
+                        var d = new VerData();
+                        d.readData(reader);
+                        if (string.IsNullOrEmpty(d.id)) continue;
+                        if (!d.HasValidId)
+                        {
+                            LoggerHelper.Warning("prepare old db: bad id skipped:" + d.id);
+                            continue;
+                        }
+                        d.dirty = true;
+                        d.idx = verDatas.Count;
+                        dbVer![d.id] = d.idx;
+                        verDatas.Add(d);
+                    }
+                }
+            }
+            finally
+            {
+                DBManager.Instance.CloseDB(db);
+            }
+            dirty = true;
+            Save();
+            isInit = true;
+        }
+        catch (Exception ex)
+        {
+            LoggerHelper.Error("prepare old db error:" + ex.Message);
+        }
+    }
+
+    /// <summary>Writes the whole table to a temporary file and renames it over "/ver2.ini".</summary>
+    public void Save()
+    {
+        lock (lockObj)
+        {
+            if (!dirty) return;
+            var watch = Stopwatch.StartNew();
+            var path = StorePath;
+            var tmp = path + ".tmp";
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            try
+            {
+                var buffer = new byte[verDatas.Count * VerData.DATA_LEN];
+                int n = 0;
+                for (int i = 0; i < verDatas.Count; i++)
+                {
+                    if (verDatas[i].Encode(buffer.AsSpan(n * VerData.DATA_LEN, VerData.DATA_LEN))) n++;
+                }
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    if (SaveProbe is null) fs.Write(buffer, 0, n * VerData.DATA_LEN);
+                    else
+                        for (int i = 0; i < n; i++)
+                        {
+                            fs.Write(buffer, i * VerData.DATA_LEN, VerData.DATA_LEN);
+                            SaveProbe(i);
+                        }
+                    // on disk before the rename, or a crash could leave a renamed but empty table
+                    fs.Flush(true);
+                }
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch
+            {
+                TryDelete(tmp);
+                throw;
+            }
+            foreach (var d in verDatas) d.dirty = false;
+            dirty = false;
+            LoggerHelper.Debug("save db tm:" + watch.ElapsedMilliseconds + ",ver count:" + verDatas.Count);
+        }
+    }
+
+    public void UpdateVerDb(VerData data)
+    {
+        // the table's binary form holds exactly these; anything else could not be saved or named safely
+        if (!data.HasValidId || !UpdateText.IsHex32(data.ck))
+        {
+            LoggerHelper.Error("invalid ver data refused:" + data.id);
+            return;
+        }
+        lock (lockObj)
+        {
+            dbVer ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            if (dbVer.TryGetValue(data.id, out int p) && p < verDatas.Count)
+            {
+                var cur = verDatas[p];
+                if (!string.Equals(cur.id, data.id, StringComparison.Ordinal))
+                    LoggerHelper.Error("invalid ver data orig:" + cur.id + ",cur:" + data.id);
+                if (!ReferenceEquals(cur, data))
+                {
+                    verDatas[p] = data;
+                    data.idx = p;
+                }
+                data.dirty = true;
+            }
+            else
+            {
+                data.dirty = true;
+                data.idx = verDatas.Count;
+                verDatas.Add(data);
+                dbVer[data.id] = data.idx;
+            }
+            dirty = true;
+        }
+    }
+
+    /// <summary>Stores the record and saves within <see cref="SAVE_DELAY_MS"/>; calls in that window share one save.</summary>
+    public void WriteVerDb(VerData data)
+    {
+        UpdateVerDb(data);
+        lock (lockObj)
+        {
+            if (writeTimer < 0) writeTimer = UpdateEnv.Clock.NowMs + SAVE_DELAY_MS;
+        }
+    }
+
+    /// <summary>Runs a due deferred save; the main loop calls it once per frame.</summary>
+    public void OnUpdate()
+    {
+        lock (lockObj)
+        {
+            if (writeTimer < 0 || UpdateEnv.Clock.NowMs < writeTimer) return;
+            writeTimer = -1;
+        }
+        try
+        {
+            Save();
+        }
+        catch (Exception ex)
+        {
+            LoggerHelper.Error("deferred save error:" + ex.Message);
+        }
+    }
+
+    public void DelVerDb(VerData data) => DelVerById(data.id);
+
+    public void DelVerById(string id)
+    {
+        lock (lockObj)
+        {
+            if (dbVer is not null && dbVer.Remove(id, out int k) && k < verDatas.Count)
+            {
+                verDatas.RemoveAt(k);
+                for (int i = k; i < verDatas.Count; i++)
+                {
+                    var d = verDatas[i];
+                    d.idx = i;
+                    d.dirty = true;
+                    dbVer[d.id] = i;
+                }
+            }
+            dirty = true;
+        }
+    }
+
+    public void BeginTrans() { }
+    public void EndTrans() { }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

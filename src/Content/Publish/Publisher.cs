@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Realm.Content.Publish;
+
+public sealed class PublishOptions
+{
+    /// <summary>Built files: res/ (resource bundles), ui/ (interface bundles), data/ (data and Lua files, data2/data.cdb).</summary>
+    public required string InputDir { get; init; }
+
+    /// <summary>Receives cdn/ (what the CDN serves) and package/ (what the application carries).</summary>
+    public required string OutputDir { get; init; }
+
+    /// <summary>Path of the two trees under a CDN root; the client's built-in data and resource paths.</summary>
+    public string TreePath { get; init; } = "appres/android/release";
+
+    /// <summary>Resource bundles the hot update fetches at once; the rest are left to the background downloader.</summary>
+    public Func<string, bool> IsInitialBundle { get; init; } = _ => false;
+
+    /// <summary>Interface bundles the hot update fetches at once.</summary>
+    public Func<string, bool> IsInitialUi { get; init; } = _ => true;
+
+    public bool WritePackage { get; init; } = true;
+}
+
+/// <summary>What a publish wrote: paths relative to the output folder.</summary>
+public sealed record PublishResult(
+    IReadOnlyList<string> CdnWritten, IReadOnlyList<string> CdnDeleted, IReadOnlyList<string> PackageWritten,
+    string DataVersion, string ResVersion, int FileCount);
+
+/// <summary>
+/// Publishes a folder of built files as a CDN tree and a package: MD5-named files, the version lists and
+/// summaries of the data and resource trees, and one compressed update container per configuration table.
+/// It remembers what it published, so a later publish writes only files whose content changed, removes the
+/// ones that are gone and advances a tree's version only when its list changed.
+/// </summary>
+public static class Publisher
+{
+    public const string StateFile = "publish.state.json";
+
+    private sealed class Entry
+    {
+        public string Id { get; set; } = "";
+        public string Ck { get; set; } = "";
+        public int Len { get; set; }
+        public FileKind Kind { get; set; }
+        public string Src { get; set; } = "";
+        public string Tree { get; set; } = "";
+    }
+
+    private sealed class State
+    {
+        public string DataVersion { get; set; } = "";
+        public string ResVersion { get; set; } = "";
+        public string DataList { get; set; } = "";
+        public string ResList { get; set; } = "";
+        public Dictionary<string, Entry> Files { get; set; } = new(StringComparer.Ordinal);
+    }
+
+    private sealed record Item(string Key, string Tree, string Name, FileKind Kind, string Id, Func<byte[]> Served, string Src, byte[]? Package);
+
+    public static PublishResult Publish(PublishOptions o)
+    {
+        if (!Directory.Exists(o.InputDir)) throw new DirectoryNotFoundException("built files not found: " + o.InputDir);
+        var statePath = Path.Combine(o.OutputDir, StateFile);
+        var state = File.Exists(statePath)
+            ? JsonSerializer.Deserialize<State>(File.ReadAllText(statePath)) ?? new State()
+            : new State();
+        var items = Collect(o);
+
+        var written = new List<string>();
+        var deleted = new List<string>();
+        var next = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var records = new List<(Item item, VerRecord rec)>();
+        foreach (var it in items)
+        {
+            var rel = RelCdn(o, it.Tree, it.Id);
+            var full = Path.Combine(o.OutputDir, rel);
+            if (state.Files.TryGetValue(it.Key, out var old) && old.Src == it.Src && old.Kind == it.Kind
+                && (it.Kind == FileKind.DATA2 || File.Exists(full)))
+            {
+                next[it.Key] = old;
+                records.Add((it, new VerRecord(old.Id, old.Ck, old.Len, old.Kind)));
+                continue;
+            }
+            var bytes = it.Served();
+            var e = new Entry { Id = it.Id, Ck = PublishFormats.Md5(bytes), Len = bytes.Length, Kind = it.Kind, Src = it.Src, Tree = it.Tree };
+            next[it.Key] = e;
+            records.Add((it, new VerRecord(e.Id, e.Ck, e.Len, e.Kind)));
+            // the container itself is never fetched from the CDN: its tables travel as update files
+            if (it.Kind == FileKind.DATA2) continue;
+            WriteAtomic(full, bytes);
+            written.Add(rel);
+        }
+        foreach (var (key, old) in state.Files)
+        {
+            if (next.ContainsKey(key) || old.Kind == FileKind.DATA2) continue;
+            var rel = RelCdn(o, old.Tree, old.Id);
+            var full = Path.Combine(o.OutputDir, rel);
+            if (File.Exists(full) && !next.Values.Any(e => e.Id == old.Id && e.Tree == old.Tree))
+            {
+                File.Delete(full);
+                deleted.Add(rel);
+            }
+        }
+
+        var dataRecs = records.Where(r => r.item.Tree == "data").Select(r => r.rec).ToList();
+        var resRecs = records.Where(r => r.item.Tree == "res").Select(r => r.rec).ToList();
+        var dataVer = WriteList(o, "data", "ver_data", dataRecs, state.DataList, state.DataVersion, written, out var dataText);
+        var resVer = WriteList(o, "res", "ver_res", resRecs, state.ResList, state.ResVersion, written, out var resText);
+
+        var pkgWritten = new List<string>();
+        if (o.WritePackage) WritePackage(o, records, dataRecs, resRecs, dataVer, resVer, pkgWritten);
+
+        var newState = new State { DataVersion = dataVer, ResVersion = resVer, DataList = dataText, ResList = resText, Files = next };
+        Directory.CreateDirectory(o.OutputDir);
+        WriteAtomic(statePath, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(newState, new JsonSerializerOptions { WriteIndented = true })));
+        return new PublishResult(written, deleted, pkgWritten, dataVer, resVer, records.Count);
+    }
+
+    private static string RelCdn(PublishOptions o, string tree, string id) => Path.Combine("cdn", o.TreePath, tree, id[..1], id).Replace('\\', '/');
+
+    private static List<Item> Collect(PublishOptions o)
+    {
+        var items = new List<Item>();
+        foreach (var (name, path) in Files(Path.Combine(o.InputDir, "res")))
+        {
+            var n = name.ToLowerInvariant();
+            var kind = o.IsInitialBundle(n) ? FileKind.MODEL_INIT : FileKind.MODEL_DOWN;
+            items.Add(FileItem("res:" + n, "res", n, kind, PublishFormats.BundleId(PublishFormats.ResTree, n), path));
+        }
+        foreach (var (name, path) in Files(Path.Combine(o.InputDir, "ui")))
+        {
+            var n = name.ToLowerInvariant();
+            var kind = o.IsInitialUi(n) ? FileKind.UI : FileKind.UI_DOWM;
+            items.Add(FileItem("ui:" + n, "data", n, kind, PublishFormats.BundleId(PublishFormats.UiTree, n), path));
+        }
+        foreach (var (name, path) in Files(Path.Combine(o.InputDir, "data")))
+        {
+            if (name == PublishFormats.ContainerName)
+            {
+                items.AddRange(ContainerItems(path));
+                continue;
+            }
+            var kind = name.EndsWith(".lua", StringComparison.Ordinal) ? FileKind.LUA : FileKind.DATA;
+            items.Add(FileItem("data:" + name, "data", name, kind, PublishFormats.PlainId(name), path));
+        }
+        return items;
+    }
+
+    private static Item FileItem(string key, string tree, string name, FileKind kind, string id, string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        return new Item(key, tree, name, kind, id, () => bytes, PublishFormats.Md5(bytes), bytes);
+    }
+
+    /// <summary>The container goes into the package whole (compressed) and to the CDN table by table.</summary>
+    private static IEnumerable<Item> ContainerItems(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var tables = PublishFormats.SplitContainer(bytes);
+        var packed = PublishFormats.Zlib(bytes);
+        yield return new Item("data:" + PublishFormats.ContainerName, "data", PublishFormats.ContainerName, FileKind.DATA2,
+            PublishFormats.PlainId(PublishFormats.ContainerName), () => packed, PublishFormats.Md5(bytes), packed);
+        foreach (var (name, record) in tables)
+        {
+            var tableName = PublishFormats.TablePrefix + name;
+            yield return new Item("table:" + name, "data", tableName, FileKind.DATA2_UPDATE, PublishFormats.PlainId(tableName),
+                () => PublishFormats.Zlib(PublishFormats.BuildContainer(new[] { (name, record) })), PublishFormats.Md5(record), null);
+        }
+    }
+
+    private static IEnumerable<(string name, string path)> Files(string root)
+    {
+        if (!Directory.Exists(root)) yield break;
+        var all = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Select(p => (name: Path.GetRelativePath(root, p).Replace('\\', '/'), path: p))
+            .OrderBy(t => t.name, StringComparer.Ordinal);
+        foreach (var f in all) yield return f;
+    }
+
+    private static string WriteList(PublishOptions o, string tree, string list, List<VerRecord> recs, string prevText, string prevVer,
+        List<string> written, out string text)
+    {
+        text = string.Join("|", recs.Select(r => r.Piece));
+        var dir = Path.Combine("cdn", o.TreePath, tree).Replace('\\', '/');
+        var datRel = dir + "/" + list + ".dat";
+        bool same = text == prevText && File.Exists(Path.Combine(o.OutputDir, datRel)) && prevVer.Length > 0;
+        if (same) return prevVer;
+        var version = prevVer.Length == 0 ? "1.0.0" : Bump(prevVer);
+        var bytes = PublishFormats.Zlib(Encoding.UTF8.GetBytes(text));
+        WriteAtomic(Path.Combine(o.OutputDir, datRel), bytes);
+        WriteAtomic(Path.Combine(o.OutputDir, dir, list + ".info"), Encoding.UTF8.GetBytes(PublishFormats.BuildInfo(bytes, version)));
+        written.Add(datRel);
+        written.Add(dir + "/" + list + ".info");
+        return version;
+    }
+
+    /// <summary>The next version: the last dotted part plus one.</summary>
+    public static string Bump(string version)
+    {
+        var parts = version.Split('.');
+        parts[^1] = (long.Parse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture) + 1).ToString(CultureInfo.InvariantCulture);
+        return string.Join(".", parts);
+    }
+
+    private static void WritePackage(PublishOptions o, List<(Item item, VerRecord rec)> records, List<VerRecord> dataRecs, List<VerRecord> resRecs,
+        string dataVer, string resVer, List<string> written)
+    {
+        var root = Path.Combine(o.OutputDir, "package");
+        void Put(string rel, byte[] bytes)
+        {
+            var full = Path.Combine(root, rel);
+            if (File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) return;
+            WriteAtomic(full, bytes);
+            written.Add(("package/" + rel).Replace('\\', '/'));
+        }
+        var dataList = PublishFormats.BuildList(dataRecs);
+        var resList = PublishFormats.BuildList(resRecs);
+        Put("ver_data.dat", dataList);
+        Put("ver_data.info", Encoding.UTF8.GetBytes(PublishFormats.BuildInfo(dataList, dataVer)));
+        Put("ver_res.dat", resList);
+        Put("ver_res.info", Encoding.UTF8.GetBytes(PublishFormats.BuildInfo(resList, resVer)));
+        foreach (var (item, rec) in records)
+        {
+            // bundles left to the background downloader and the table updates stay on the CDN
+            if (item.Package is null || rec.Kind is FileKind.MODEL_DOWN or FileKind.UI_DOWM) continue;
+            Put(rec.UrlName, item.Package);
+        }
+    }
+
+    private static void WriteAtomic(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, true);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.UI;
+
+/// <summary>A graphic as last drawn: what the event system tests pointers against.</summary>
+internal readonly record struct DrawnGraphic(Graphic Graphic, Matrix3x2 ToOverlay, UiRect Rect, ClipRect Clip, bool Interactable);
+
+public sealed partial class Canvas
+{
+    private readonly UiMeshBuilder _mesh = new();
+    internal readonly List<DrawnGraphic> Drawn = new();
+
+    void IOverlayProducer.BuildOverlay(Engine engine, OverlayDrawList list)
+    {
+        var system = UiSystem.Of(engine);
+        var rt = SceneObject.GetComponent<RectTransform>();
+        Drawn.Clear();
+        if (rt is null) return;
+        SyncRootTransform();
+        LayoutUtility.ForceRebuildLayoutImmediate(rt);
+        _mesh.List = list;
+        _mesh.System = system;
+        _mesh.PixelScale = ScaleFactor;
+
+        // a nested canvas starts from what its ancestors impose
+        var toOverlay = rt.LocalToOverlay;
+        var alpha = 1f;
+        // the screen (or the camera's viewport) is the outermost clip; a clip on every batch also makes the raylib
+        // host start a fresh GL batch for each, which it needs: textured triangles right after a plain run of six
+        // vertices come out misaligned
+        var (topLeft, size) = Area;
+        var clip = new ClipRect((int)topLeft.X, (int)topLeft.Y, (int)size.X, (int)size.Y);
+        bool blocks = true, interactable = true;
+        if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref blocks, ref interactable);
+        Walk(rt, rt.Rect, toOverlay, clip, alpha, blocks, interactable);
+        system.Glyphs.Flush();
+    }
+
+    private void Inherited(ref float alpha, ref ClipRect clip, ref bool blocks, ref bool interactable)
+    {
+        var ignoreGroups = false;
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!ignoreGroups && o.GetComponent<CanvasGroup>() is { Enabled: true } g)
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                interactable &= g.Interactable;
+                ignoreGroups = g.IgnoreParentGroups;
+            }
+            if (o.GetComponent<RectTransform>() is { } prt && (o.GetComponent<RectMask2D>() is { Enabled: true } || o.GetComponent<Mask>() is { Enabled: true }))
+                clip = Intersect(clip, ScreenBox(prt.LocalToOverlay, prt.Rect));
+        }
+    }
+
+    private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, float alpha, bool blocks, bool interactable)
+    {
+        var o = rt.SceneObject;
+        var showGraphics = true;
+        var clipsChildren = false;
+        foreach (var c in o.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case CanvasGroup { Enabled: true } g:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    blocks = (g.IgnoreParentGroups || blocks) && g.BlocksRaycasts;
+                    interactable = (g.IgnoreParentGroups || interactable) && g.Interactable;
+                    break;
+                case Mask { Enabled: true } m:
+                    clipsChildren = true;
+                    showGraphics = m.ShowMaskGraphic;
+                    break;
+                case RectMask2D { Enabled: true }:
+                    clipsChildren = true;
+                    break;
+            }
+        }
+        if (alpha > 0)
+        {
+            _mesh.ToOverlay = toOverlay;
+            _mesh.Clip = clip;
+            _mesh.Alpha = alpha;
+            foreach (var c in o.ComponentList)
+            {
+                if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                _mesh.Tint = g.Tint;
+                if (showGraphics) Draw(g, rect, o);
+                if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, interactable));
+            }
+        }
+        else if (blocks)
+        {
+            // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
+            foreach (var c in o.ComponentList)
+                if (c is Graphic { RaycastTarget: true } g && !c.IsDestroyed && g.IsActiveAndEnabled)
+                    Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, interactable));
+        }
+        if (clipsChildren) clip = Intersect(clip, ScreenBox(toOverlay, rect));
+        foreach (var child in o.Transform.ChildList)
+        {
+            var co = child.SceneObject;
+            if (!co.ActiveSelf) continue;
+            var crt = co.GetComponent<RectTransform>();
+            if (crt is null) continue;
+            if (co.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) continue;
+            var size = crt.ComputeSize(rect.Size);
+            var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
+            Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, alpha, blocks, interactable);
+        }
+    }
+
+    private readonly List<UiQuad> _captured = new();
+    private readonly List<IMeshModifier> _modifiers = new();
+
+    private void Draw(Graphic g, UiRect rect, SceneObject o)
+    {
+        _modifiers.Clear();
+        foreach (var c in o.ComponentList)
+            if (c is IMeshModifier m && !c.IsDestroyed && c.IsActiveAndEnabled)
+                _modifiers.Add(m);
+        if (_modifiers.Count == 0)
+        {
+            g.Populate(_mesh, rect);
+            return;
+        }
+        _captured.Clear();
+        _mesh.Capture = _captured;
+        try
+        {
+            g.Populate(_mesh, rect);
+        }
+        finally
+        {
+            _mesh.Capture = null;
+        }
+        foreach (var m in _modifiers)
+        {
+            try { m.ModifyMesh(g, _captured); }
+            catch (Exception e) { Engine.Log.Exception("mesh modifier " + m.GetType().Name + " on " + o.Name, e); }
+        }
+        foreach (var q in _captured) _mesh.Emit(q.Min, q.Max, q.Uv, q.Color, q.Texture);
+    }
+
+    /// <summary>The screen-aligned pixel box around a rectangle.</summary>
+    internal static ClipRect ScreenBox(Matrix3x2 toOverlay, UiRect rect)
+    {
+        var a = Vector2.Transform(rect.Min, toOverlay);
+        var b = Vector2.Transform(rect.Max, toOverlay);
+        var c = Vector2.Transform(new Vector2(rect.X, rect.YMax), toOverlay);
+        var d = Vector2.Transform(new Vector2(rect.XMax, rect.Y), toOverlay);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var x0 = (int)MathF.Floor(min.X);
+        var y0 = (int)MathF.Floor(min.Y);
+        var x1 = (int)MathF.Ceiling(max.X);
+        var y1 = (int)MathF.Ceiling(max.Y);
+        // an empty mask still hides everything: keep a one-pixel box off screen rather than "no clip"
+        if (x1 <= x0 || y1 <= y0) return new ClipRect(-10, -10, 1, 1);
+        return new ClipRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    internal static ClipRect Intersect(ClipRect a, ClipRect b)
+    {
+        if (a.IsNone) return b;
+        if (b.IsNone) return a;
+        var x0 = Math.Max(a.X, b.X);
+        var y0 = Math.Max(a.Y, b.Y);
+        var x1 = Math.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        if (x1 <= x0 || y1 <= y0) return new ClipRect(-10, -10, 1, 1);
+        return new ClipRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    internal static bool InClip(ClipRect clip, Vector2 p) =>
+        clip.IsNone || (p.X >= clip.X && p.X < clip.X + clip.Width && p.Y >= clip.Y && p.Y < clip.Y + clip.Height);
+}

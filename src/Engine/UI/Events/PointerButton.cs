@@ -1,0 +1,3 @@
+namespace Realm.Engine.UI;
+
+public enum PointerButton { Left, Right, Middle }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.UI;
+
+/// <summary>A UI element that draws: its colour, whether pointers hit it, and the quads it adds each frame.</summary>
+public abstract class Graphic : Behaviour
+{
+    private RectTransform? _rect;
+
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Multiplies <see cref="Color"/> when drawn: what selectables tint with, leaving the colour itself alone.</summary>
+    public Color Tint { get; set; } = Color.White;
+    /// <summary>Whether the event system's raycast can hit this element.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform =>
+        _rect is { IsDestroyed: false } ? _rect : (_rect = SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException(Name + " has no RectTransform"));
+
+    internal bool HasRect => SceneObject.GetComponent<RectTransform>() is not null;
+
+    /// <summary>Adds this frame's geometry, in local space (origin at the pivot, y up) of <paramref name="rect"/>.</summary>
+    protected internal abstract void Populate(UiMeshBuilder mesh, UiRect rect);
+
+    /// <summary>The canvas that draws this element.</summary>
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
+}
+
+/// <summary>
+/// A quad an element produced this frame, in its local space: lower-left and upper-right corners, uv (u0, v0, u1, v1)
+/// with v0 at the top, colour, texture, and for a text's glyph the source index of its character (-1 otherwise).
+/// </summary>
+public record struct UiQuad(Vector2 Min, Vector2 Max, Vector4 Uv, Color Color, TextureHandle Texture, int SourceIndex = -1);
+
+/// <summary>
+/// A component beside a graphic (or the graphic itself) that changes the quads it produced before they are drawn:
+/// shadows, outlines, icons placed at characters.
+/// </summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(Graphic graphic, List<UiQuad> quads);
+}
+
+/// <summary>
+/// Takes an element's local geometry to the overlay: maps through the element's local-to-screen matrix, applies
+/// the group alpha and the clip of the masks above.
+/// </summary>
+public sealed class UiMeshBuilder
+{
+    private OverlayVertex[] _scratch = new OverlayVertex[64];
+
+    internal OverlayDrawList List = null!;
+    internal Matrix3x2 ToOverlay = Matrix3x2.Identity;
+    internal ClipRect Clip;
+    internal float Alpha = 1;
+    internal Color Tint = Color.White;
+    internal UiSystem System = null!;
+    /// <summary>Pixels per canvas unit where the element is drawn: text picks its raster size from it.</summary>
+    public float PixelScale { get; internal set; } = 1;
+
+    public Engine Engine => System.Engine;
+
+    // set while a graphic with mesh modifiers populates: its quads are gathered, modified, then drawn
+    internal List<UiQuad>? Capture;
+
+    /// <summary>A rectangle from <paramref name="min"/> (lower left) to <paramref name="max"/>; uv is (u0, v0, u1, v1), v0 at the top.</summary>
+    public void AddQuad(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture, int sourceIndex = -1)
+    {
+        if (Capture is { } capture)
+        {
+            capture.Add(new UiQuad(min, max, uv, color, texture, sourceIndex));
+            return;
+        }
+        Emit(min, max, uv, color, texture);
+    }
+
+    internal void Emit(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture)
+    {
+        var m = ToOverlay;
+        var c = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);
+        List.AddQuad(
+            Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(max, m),
+            Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(min, m),
+            new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), new Vector2(uv.X, uv.W),
+            c, texture, Clip);
+    }
+
+    /// <summary>Free triangles with positions in local space.</summary>
+    public void AddTriangles(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture)
+    {
+        if (_scratch.Length < vertices.Length) _scratch = new OverlayVertex[Math.Max(vertices.Length, _scratch.Length * 2)];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            var c = v.Color;
+            _scratch[i] = new OverlayVertex(Vector2.Transform(v.Position, ToOverlay), v.Uv, new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * Tint.A * Alpha));
+        }
+        List.AddTriangles(_scratch.AsSpan(0, vertices.Length), indices, texture, Clip);
+    }
+}

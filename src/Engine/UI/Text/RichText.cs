@@ -1,0 +1,192 @@
+using System.Globalization;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.UI;
+
+/// <summary>One character to show, after tags: its code point, where it came from in the source, its style.</summary>
+public readonly record struct StyledChar(int Codepoint, int SourceIndex, int SourceLength, float Size, Color Color, bool Bold, bool Italic);
+
+/// <summary>
+/// Splits rich text into styled characters. Tags: &lt;color=#RRGGBB[AA]|name&gt;, &lt;size=N&gt;, &lt;b&gt;, &lt;i&gt;,
+/// each with its closing tag. A tag that is unknown, malformed, unclosed or closes nothing stays in the text as typed,
+/// so a player's "&lt;3" or a broken translation still reads.
+/// </summary>
+public static class RichText
+{
+    private enum Kind : byte { Literal, Open, Close }
+
+    private struct Token
+    {
+        public Kind Kind;
+        public int Start, Length;
+        public string Name;
+        public Color Color;
+        public float Size;
+        public bool Matched;
+    }
+
+    private static readonly Dictionary<string, Color> s_names = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = new(0, 0, 0), ["white"] = new(1, 1, 1), ["red"] = new(1, 0, 0), ["green"] = new(0, 0.5f, 0),
+        ["lime"] = new(0, 1, 0), ["blue"] = new(0, 0, 1), ["yellow"] = new(1, 1, 0), ["cyan"] = new(0, 1, 1),
+        ["aqua"] = new(0, 1, 1), ["magenta"] = new(1, 0, 1), ["fuchsia"] = new(1, 0, 1), ["grey"] = new(0.5f, 0.5f, 0.5f),
+        ["gray"] = new(0.5f, 0.5f, 0.5f), ["orange"] = new(1, 0.647f, 0), ["purple"] = new(0.5f, 0, 0.5f),
+        ["brown"] = new(0.647f, 0.165f, 0.165f), ["navy"] = new(0, 0, 0.5f), ["maroon"] = new(0.5f, 0, 0),
+        ["olive"] = new(0.5f, 0.5f, 0), ["teal"] = new(0, 0.5f, 0.5f), ["silver"] = new(0.75f, 0.75f, 0.75f),
+        ["darkblue"] = new(0, 0, 0.627f), ["lightblue"] = new(0.678f, 0.847f, 0.902f),
+    };
+
+    /// <summary>Appends the characters of <paramref name="text"/> to <paramref name="into"/>.</summary>
+    public static void Parse(string text, bool rich, float size, Color color, List<StyledChar> into)
+    {
+        if (!rich || text.IndexOf('<') < 0)
+        {
+            AppendLiteral(text, 0, text.Length, size, color, false, false, into);
+            return;
+        }
+        var tokens = Tokenize(text);
+        Match(tokens);
+        var colors = new Stack<Color>();
+        var sizes = new Stack<float>();
+        int bold = 0, italic = 0;
+        foreach (var t in tokens)
+        {
+            if (t.Kind == Kind.Literal || !t.Matched)
+            {
+                AppendLiteral(text, t.Start, t.Length, sizes.Count > 0 ? sizes.Peek() : size, colors.Count > 0 ? colors.Peek() : color, bold > 0, italic > 0, into);
+                continue;
+            }
+            var open = t.Kind == Kind.Open;
+            switch (t.Name)
+            {
+                case "color": if (open) colors.Push(t.Color); else colors.Pop(); break;
+                case "size": if (open) sizes.Push(t.Size); else sizes.Pop(); break;
+                case "b": bold += open ? 1 : -1; break;
+                case "i": italic += open ? 1 : -1; break;
+            }
+        }
+    }
+
+    /// <summary>The text without its valid tags.</summary>
+    public static string Strip(string text)
+    {
+        var chars = new List<StyledChar>();
+        Parse(text, true, 1, Color.White, chars);
+        var sb = new System.Text.StringBuilder(chars.Count);
+        foreach (var c in chars) sb.Append(text, c.SourceIndex, c.SourceLength);
+        return sb.ToString();
+    }
+
+    private static void AppendLiteral(string text, int start, int length, float size, Color color, bool bold, bool italic, List<StyledChar> into)
+    {
+        var end = start + length;
+        for (var i = start; i < end; i++)
+        {
+            var ch = text[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+            {
+                into.Add(new StyledChar(char.ConvertToUtf32(ch, text[i + 1]), i, 2, size, color, bold, italic));
+                i++;
+            }
+            else
+            {
+                into.Add(new StyledChar(ch, i, 1, size, color, bold, italic));
+            }
+        }
+    }
+
+    private static List<Token> Tokenize(string text)
+    {
+        var tokens = new List<Token>();
+        var literalStart = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '<' || !TryTag(text, i, out var tag)) continue;
+            if (i > literalStart) tokens.Add(new Token { Kind = Kind.Literal, Start = literalStart, Length = i - literalStart });
+            tokens.Add(tag);
+            i += tag.Length - 1;
+            literalStart = i + 1;
+        }
+        if (literalStart < text.Length) tokens.Add(new Token { Kind = Kind.Literal, Start = literalStart, Length = text.Length - literalStart });
+        return tokens;
+    }
+
+    private static bool TryTag(string text, int at, out Token tag)
+    {
+        tag = default;
+        var close = text.IndexOf('>', at + 1);
+        if (close < 0) return false;
+        var body = text.AsSpan(at + 1, close - at - 1);
+        tag.Start = at;
+        tag.Length = close - at + 1;
+        if (body.Length > 1 && body[0] == '/')
+        {
+            var name = KnownName(body[1..]);
+            if (name is null) return false;
+            tag.Kind = Kind.Close;
+            tag.Name = name;
+            return true;
+        }
+        var eq = body.IndexOf('=');
+        var tagName = KnownName(eq < 0 ? body : body[..eq]);
+        if (tagName is null) return false;
+        tag.Kind = Kind.Open;
+        tag.Name = tagName;
+        var value = eq < 0 ? ReadOnlySpan<char>.Empty : body[(eq + 1)..].Trim();
+        if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
+        switch (tagName)
+        {
+            case "color": return eq >= 0 && TryColor(value, out tag.Color);
+            case "size":
+                return eq >= 0 && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out tag.Size) && tag.Size > 0 && tag.Size < 1000;
+            default: return eq < 0;
+        }
+    }
+
+    private static string? KnownName(ReadOnlySpan<char> name) =>
+        name.Equals("color", StringComparison.OrdinalIgnoreCase) ? "color"
+        : name.Equals("size", StringComparison.OrdinalIgnoreCase) ? "size"
+        : name.Equals("b", StringComparison.OrdinalIgnoreCase) ? "b"
+        : name.Equals("i", StringComparison.OrdinalIgnoreCase) ? "i"
+        : null;
+
+    /// <summary>"#RGB", "#RRGGBB", "#RRGGBBAA" or a colour name.</summary>
+    public static bool TryColor(ReadOnlySpan<char> value, out Color color)
+    {
+        color = default;
+        if (value.Length > 0 && value[0] == '#')
+        {
+            var hex = value[1..];
+            if (hex.Length is not (3 or 6 or 8)) return false;
+            if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+            if (hex.Length == 3)
+                color = new Color(((v >> 8) & 0xF) * 17 / 255f, ((v >> 4) & 0xF) * 17 / 255f, (v & 0xF) * 17 / 255f);
+            else if (hex.Length == 6)
+                color = new Color(((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+            else
+                color = new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+            return true;
+        }
+        return s_names.TryGetValue(value.ToString(), out color);
+    }
+
+    private static void Match(List<Token> tokens)
+    {
+        var open = new List<int>();
+        for (var i = 0; i < tokens.Count; i++)
+        {
+            var t = tokens[i];
+            if (t.Kind == Kind.Open) { open.Add(i); continue; }
+            if (t.Kind != Kind.Close) continue;
+            var at = open.FindLastIndex(k => string.Equals(tokens[k].Name, t.Name, StringComparison.Ordinal));
+            if (at < 0) continue;
+            // tags opened inside and never closed stay text
+            var opener = tokens[open[at]];
+            opener.Matched = true;
+            tokens[open[at]] = opener;
+            t.Matched = true;
+            tokens[i] = t;
+            open.RemoveRange(at, open.Count - at);
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.UI;
+
+/// <summary>
+/// A text element. Without a font of its own it uses the UI's default font; with no font at all it draws a box per
+/// character (and logs once), so a missing font shows rather than hides the text.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private Font? _font;
+    private float _fontSize = 14;
+    private TextAnchor _alignment;
+    private float _lineSpacing = 1;
+    private HorizontalWrapMode _horizontal;
+    private VerticalWrapMode _vertical;
+    private bool _rich = true;
+    private readonly TextLayout _layout = new();
+    private TextSettings _laidOutWith;
+    private string? _laidOutText;
+    private UiRect _laidOutRect;
+    private readonly TextLayout _measure = new();
+
+    public string Value { get => _text; set => _text = value ?? ""; }
+    /// <summary>The font; null uses the default font.</summary>
+    public Font? Font { get => _font; set => _font = value; }
+    public float FontSize { get => _fontSize; set => _fontSize = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a font size is positive"); }
+    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    public float LineSpacing { get => _lineSpacing; set => _lineSpacing = value; }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set => _horizontal = value; }
+    public VerticalWrapMode VerticalOverflow { get => _vertical; set => _vertical = value; }
+    public bool SupportRichText { get => _rich; set => _rich = value; }
+
+    // the caret an input field shows in this text: source index, or -1
+    internal int CaretIndex = -1;
+    internal Color CaretColor = new(0.2f, 0.2f, 0.2f);
+
+    /// <summary>The font drawn with: this text's own or the default one.</summary>
+    public Font? EffectiveFont => _font ?? (OwnerOrNull is null ? null : UiSystem.Of(Engine).DefaultFont);
+
+    private TextSettings Settings(Vector2 extents) =>
+        new(EffectiveFont, _fontSize, Color, _alignment, _lineSpacing, _horizontal, _vertical, _rich, extents);
+
+    /// <summary>The layout in the element's current rectangle (lines, characters, glyphs).</summary>
+    public TextLayout Layout => LayoutIn(RectTransform.Rect);
+
+    internal TextLayout LayoutIn(UiRect rect)
+    {
+        var settings = Settings(rect.Size);
+        if (_laidOutText != _text || _laidOutWith != settings || _laidOutRect != rect)
+        {
+            _layout.Build(_text, settings, rect);
+            _laidOutText = _text;
+            _laidOutWith = settings;
+            _laidOutRect = rect;
+        }
+        return _layout;
+    }
+
+    // layout groups ask every frame: measure again only when the text or its settings changed
+    private (string? Text, TextSettings Settings, float Value) _widthMeasured, _heightMeasured;
+
+    /// <summary>Width of the longest line without wrapping.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var settings = Settings(Vector2.Zero) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
+            if (ReferenceEquals(_widthMeasured.Text, _text) && _widthMeasured.Settings == settings) return _widthMeasured.Value;
+            _measure.Build(_text, settings);
+            _widthMeasured = (_text, settings, _measure.Width);
+            return _measure.Width;
+        }
+    }
+
+    /// <summary>Height of all lines, wrapped at the current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var width = OwnerOrNull is not null && HasRect ? RectTransform.Rect.Width : 0;
+            var settings = Settings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow };
+            if (ReferenceEquals(_heightMeasured.Text, _text) && _heightMeasured.Settings == settings) return _heightMeasured.Value;
+            _measure.Build(_text, settings);
+            _heightMeasured = (_text, settings, _measure.Height);
+            return _measure.Height;
+        }
+    }
+
+    void ILayoutElement.CalculateLayout(int axis, out float min, out float preferred, out float flexible)
+    {
+        min = 0;
+        flexible = -1;
+        preferred = axis == 0 ? PreferredWidth : PreferredHeight;
+    }
+
+    int ILayoutElement.LayoutPriority => 0;
+
+    protected internal override void Populate(UiMeshBuilder mesh, UiRect rect)
+    {
+        var layout = LayoutIn(rect);
+        if (CaretIndex >= 0)
+        {
+            var (x, top, height) = layout.CaretAt(CaretIndex);
+            var w = Math.Max(1 / mesh.PixelScale, 1.5f);
+            mesh.AddQuad(new Vector2(x, top - (height > 0 ? height : _fontSize)), new Vector2(x + w, top), default, CaretColor, TextureHandle.None);
+        }
+        var font = EffectiveFont;
+        if (font is null)
+        {
+            DrawPlaceholders(mesh, layout);
+            return;
+        }
+        var atlas = mesh.System.Glyphs;
+        foreach (var g in layout.Glyphs)
+        {
+            var raster = (int)MathF.Round(g.Size * mesh.PixelScale);
+            if (raster < 1) continue;
+            var entry = atlas.Get(font, g.Glyph, raster);
+            if (entry.IsEmpty) continue;
+            var k = Math.Min(raster, GlyphAtlas.MaxPixelSize) / g.Size;
+            var left = g.X + entry.OffsetX / k;
+            var top = g.Baseline + entry.OffsetY / k;
+            var min = layout.ToLocal(new Vector2(left, top + entry.Height / k));
+            var max = layout.ToLocal(new Vector2(left + entry.Width / k, top));
+            mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex);
+            if (g.Bold)
+            {
+                var shift = new Vector2(Math.Max(1 / mesh.PixelScale, g.Size * 0.04f), 0);
+                mesh.AddQuad(min + shift, max + shift, entry.Uv, g.Color, entry.Texture, g.SourceIndex);
+            }
+        }
+    }
+
+    private void DrawPlaceholders(UiMeshBuilder mesh, TextLayout layout)
+    {
+        UiSystem.Of(Engine).ReportMissingFont("ui: text '" + Name + "' has no font; texts show boxes for their characters");
+        foreach (var g in layout.Glyphs)
+        {
+            var w = g.Advance * 0.8f;
+            var h = g.Size * 0.75f;
+            var t = Math.Max(1 / mesh.PixelScale, g.Size * 0.06f);
+            var min = layout.ToLocal(new Vector2(g.X + g.Advance * 0.1f, g.Baseline));
+            var max = min + new Vector2(w, h);
+            mesh.AddQuad(min, new Vector2(max.X, min.Y + t), default, g.Color, TextureHandle.None);
+            mesh.AddQuad(new Vector2(min.X, max.Y - t), max, default, g.Color, TextureHandle.None);
+            mesh.AddQuad(min, new Vector2(min.X + t, max.Y), default, g.Color, TextureHandle.None);
+            mesh.AddQuad(new Vector2(max.X - t, min.Y), max, default, g.Color, TextureHandle.None);
+        }
+    }
+}

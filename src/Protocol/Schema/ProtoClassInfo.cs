@@ -1,0 +1,169 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+
+namespace ProtoCmd;
+
+public enum ProtoFieldKind : byte
+{
+    UInt32,
+    UInt64,
+    Int32,
+    Int64,
+    String,
+    Bytes,
+    Record,
+}
+
+/// <summary>One field of a class as the schema declares it.</summary>
+public sealed class ProtoFieldInfo
+{
+    public ProtoFieldInfo(int tag, string name, ProtoFieldKind kind, bool repeated, bool packed, string? recordName, ulong defaultNumber, string defaultText)
+    {
+        Tag = tag;
+        Name = name;
+        Kind = kind;
+        Repeated = repeated;
+        Packed = packed;
+        RecordName = recordName;
+        DefaultNumber = defaultNumber;
+        DefaultText = defaultText;
+    }
+
+    public int Tag { get; }
+
+    public string Name { get; }
+
+    public ProtoFieldKind Kind { get; }
+
+    public bool Repeated { get; }
+
+    public bool Packed { get; }
+
+    /// <summary>The record's class name for <see cref="ProtoFieldKind.Record"/>.</summary>
+    public string? RecordName { get; }
+
+    /// <summary>The declared default of a number field as its 64-bit pattern (TYPE and SUBTYPE for the header).</summary>
+    public ulong DefaultNumber { get; }
+
+    /// <summary>The declared default of a string field.</summary>
+    public string DefaultText { get; }
+
+    public bool IsNumber => Kind <= ProtoFieldKind.Int64;
+}
+
+/// <summary>A message or record class of the catalogue: its name, its command for a message, its fields by tag.</summary>
+public sealed class ProtoClassInfo
+{
+    private readonly Dictionary<string, ProtoFieldInfo> _byName;
+
+    public ProtoClassInfo(string name, bool isMessage, byte type, byte subType, ProtoFieldInfo[] fields)
+    {
+        Name = name;
+        IsMessage = isMessage;
+        Type = type;
+        SubType = subType;
+        Fields = fields;
+        _byName = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+    }
+
+    public string Name { get; }
+
+    public bool IsMessage { get; }
+
+    public byte Type { get; }
+
+    public byte SubType { get; }
+
+    /// <summary>Ascending by tag.</summary>
+    public IReadOnlyList<ProtoFieldInfo> Fields { get; }
+
+    public ProtoFieldInfo? FieldByName(string name) => _byName.GetValueOrDefault(name);
+
+    public ProtoFieldInfo? FieldByTag(int tag)
+    {
+        IReadOnlyList<ProtoFieldInfo> fields = Fields;
+        int lo = 0;
+        int hi = fields.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int at = fields[mid].Tag;
+            if (at == tag)
+            {
+                return fields[mid];
+            }
+
+            if (at < tag)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// The catalogue's classes by name, for code that works from the schema rather than from the classes (the scripts'
+/// protocol module). A description is built when first asked for and kept.
+/// </summary>
+public static partial class ProtoSchema
+{
+    private static readonly ConcurrentDictionary<string, ProtoClassInfo> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>The class named <paramref name="name"/>, with or without the "ProtoCmd." prefix; null when unknown.</summary>
+    public static ProtoClassInfo? Find(string name)
+    {
+        string bare = name.StartsWith('.') ? name[1..] : name;
+        if (bare.StartsWith("ProtoCmd.", StringComparison.Ordinal))
+        {
+            bare = bare["ProtoCmd.".Length..];
+        }
+
+        if (Cache.TryGetValue(bare, out ProtoClassInfo? known))
+        {
+            return known;
+        }
+
+        // unknown names are not kept: a caller cannot grow the cache with names of its own
+        string? description = DescriptionOf(bare);
+        return description is null ? null : Cache.GetOrAdd(bare, Read(bare, description));
+    }
+
+    /// <summary>Reads the generator's compact description: a header, then one unit-separated entry per field.</summary>
+    private static ProtoClassInfo Read(string name, string description)
+    {
+        string[] entries = description.Split('\u001E');
+        string[] header = entries[0].Split('\u001F');
+        bool message = header[0] == "M";
+        var fields = new ProtoFieldInfo[entries.Length - 1];
+        for (int i = 1; i < entries.Length; i++)
+        {
+            string[] p = entries[i].Split('\u001F', 6);
+            ProtoFieldKind kind = p[2][0] switch
+            {
+                'u' => ProtoFieldKind.UInt32,
+                'U' => ProtoFieldKind.UInt64,
+                'i' => ProtoFieldKind.Int32,
+                'I' => ProtoFieldKind.Int64,
+                's' => ProtoFieldKind.String,
+                'b' => ProtoFieldKind.Bytes,
+                _ => ProtoFieldKind.Record,
+            };
+            bool number = kind <= ProtoFieldKind.Int64;
+            fields[i - 1] = new ProtoFieldInfo(
+                int.Parse(p[0], CultureInfo.InvariantCulture), p[1], kind, p[3].Length > 0, p[3] == "rp",
+                p[4].Length > 0 ? p[4] : null,
+                number && p[5].Length > 0 ? ulong.Parse(p[5], CultureInfo.InvariantCulture) : 0,
+                number ? "" : p[5]);
+        }
+
+        return new ProtoClassInfo(
+            name, message, message ? byte.Parse(header[1], CultureInfo.InvariantCulture) : (byte)0,
+            message ? byte.Parse(header[2], CultureInfo.InvariantCulture) : (byte)0, fields);
+    }
+}

@@ -1,0 +1,223 @@
+using System.Text;
+using CommonLib.zlib;
+using tq.res;
+using Pos = VerData.ResPos;
+using Kind = VerData.ResType;
+
+namespace Realm.Client.Tests.Update;
+
+[Collection(UpdateStatics.Name)]
+public class DownResThreadTests : IDisposable
+{
+    private readonly FakeCdn cdn = new();
+    private readonly Dictionary<string, byte[]> tree;
+    private string PersistDir => cdn.Dir.Path;
+    private FakeHttpServer srv => cdn.Server;
+    private Func<string, Stream, bool?>? fault { set => cdn.Fault = value; }
+
+    public DownResThreadTests() => tree = cdn.Files;
+
+    public void Dispose() => cdn.Dispose();
+
+    private VerData Publish(string name, byte[] content, Pos pos = Pos.REMOTE_RES, Kind tp = Kind.MODEL_INIT, bool compress = false)
+    {
+        var onWire = compress ? ZlibUtil.Compress(content)! : content;
+        var d = new VerData { id = UpdateText.Md5Sum(name), ck = UpdateText.Md5Sum(onWire), len = onWire.Length, pos = pos, tp = tp };
+        tree[(pos == Pos.REMOTE_RES ? "/res/" : "/data/") + d.GetUrlName()] = onWire;
+        return d;
+    }
+
+    private static DownResThread Run(params VerData[] files)
+    {
+        var w = new DownResThread(files.ToList()) { ReadTimeoutMs = 2000 };
+        w.Down();
+        return w;
+    }
+
+    private string Local(VerData d) => PersistDir + "/" + d.GetFileName();
+
+    [Fact]
+    public void Files_land_under_their_stored_names_and_container_updates_are_inflated()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("bundle a"));
+        var table = Encoding.ASCII.GetBytes(new string('t', 5000));
+        var c = Publish("c", table, Pos.REMOTE_DATA, Kind.DATA2_UPDATE, compress: true);
+        var w = Run(a, c);
+        Assert.True(w.ready);
+        Assert.True(w.success);
+        Assert.Equal("bundle a", File.ReadAllText(Local(a)));
+        Assert.Equal(table, File.ReadAllBytes(Local(c)));
+        Assert.Empty(Directory.GetFiles(PersistDir, "*.tmp*", SearchOption.AllDirectories));
+        Assert.Equal(a.len + c.len, w.curDownload);
+        var got = new[] { w.getLoaded(), w.getLoaded() };
+        Assert.Equal(new[] { c, a }, got);
+        Assert.Same(VerData.empty, w.getLoaded());
+    }
+
+    [Fact]
+    public void Wrong_bytes_are_downloaded_again_and_then_accepted()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("good"));
+        int n = 0;
+        fault = (p, s) => Interlocked.Increment(ref n) == 1 ? FakeHttpServer.Ok(s, Encoding.ASCII.GetBytes("evil")) : null;
+        var w = Run(a);
+        Assert.True(w.success);
+        Assert.Equal("good", File.ReadAllText(Local(a)));
+        Assert.Equal(2, srv.Requests.Count);
+    }
+
+    [Fact]
+    public void Wrong_bytes_three_times_fail_the_file_and_leave_nothing()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("good"));
+        var b = Publish("b", Encoding.ASCII.GetBytes("fine"));
+        fault = (p, s) => p.Contains(a.id) ? FakeHttpServer.Ok(s, Encoding.ASCII.GetBytes("evil")) : null;
+        var w = Run(a, b);
+        Assert.False(w.success);
+        Assert.Equal(new[] { a }, w.failed);
+        Assert.Equal(3, srv.Requests.Count(r => r.Contains(a.id)));
+        Assert.False(File.Exists(Local(a)));
+        Assert.True(File.Exists(Local(b)));
+    }
+
+    public static TheoryData<string> Faults => new() { "404", "500", "chunked", "unsized", "truncated" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Bad_answers_fail_the_file_and_are_announced(string kind)
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("good"));
+        fault = (p, s) =>
+        {
+            switch (kind)
+            {
+                case "404": return FakeHttpServer.Status(s, 404);
+                case "500": return FakeHttpServer.Status(s, 500);
+                case "chunked":
+                    s.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n4\r\ngood\r\n0\r\n\r\n"));
+                    return true;
+                case "unsized":
+                    s.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\n\r\ngood"));
+                    return false;
+                default:
+                    s.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 40\r\n\r\ngo"));
+                    return false;
+            }
+        };
+        var seen = Bus.Capture(DownResThread.CDN_ERROR_EVENT);
+        var w = Run(a);
+        EventDispatcher.OnUpdate();
+        Assert.False(w.success);
+        Assert.False(File.Exists(Local(a)));
+        Assert.Equal(DownResThread.TRIES, seen.Count);
+        Assert.All(seen, e => Assert.Equal("onLoadingCDNResError", e![0]));
+    }
+
+    [Fact]
+    public void A_record_without_a_check_accepts_nothing()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("anything"));
+        a.ck = "";
+        Assert.False(Run(a).success);
+        Assert.False(File.Exists(Local(a)));
+    }
+
+    [Theory]
+    [InlineData("../../../../tmp/escape")]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF")]
+    [InlineData("")]
+    public void An_id_that_is_not_32_lower_hex_is_refused_without_a_request(string id)
+    {
+        var d = new VerData { id = id, ck = UpdateText.Md5Sum("x"), pos = Pos.REMOTE_RES, tp = Kind.MODEL_INIT };
+        var w = Run(d);
+        Assert.False(w.success);
+        Assert.Empty(srv.Requests);
+        Assert.Empty(Directory.GetFiles(PersistDir, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void The_remote_url_uses_the_url_name_not_the_stored_name()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("good"));
+        a.sub = 4;
+        Assert.True(Run(a).success);
+        Assert.Equal("/res/" + a.GetUrlName(), Assert.Single(srv.Requests));
+    }
+
+    [Fact]
+    public void A_copy_that_cannot_be_replaced_goes_to_the_next_revision()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("new"));
+        var w = new DownResThread(new List<VerData> { a });
+        var first = PersistDir + "/" + a.GetFileName();
+        w.PlaceFile = (src, dest) =>
+        {
+            if (dest == first) throw new IOException("in use");
+            File.Move(src, dest, true);
+        };
+        w.Down();
+        Assert.True(w.success);
+        Assert.Equal(1, a.sub);
+        Assert.EndsWith(a.id + "1", a.GetFileName());
+        Assert.Equal("new", File.ReadAllText(PersistDir + "/" + a.GetFileName()));
+    }
+
+    [Fact]
+    public void Revision_retries_stop_when_no_revision_is_free()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("new"));
+        int calls = 0;
+        var w = new DownResThread(new List<VerData> { a }) { PlaceFile = (_, _) => { calls++; throw new IOException("disk full"); } };
+        w.Down();
+        Assert.False(w.success);
+        Assert.True(w.ready);
+        Assert.Equal(DownResThread.TRIES * (DownResThread.MAX_SUB + 1), calls);
+        Assert.Empty(Directory.GetFiles(PersistDir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_stalled_server_times_out_and_the_file_fails()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("good"));
+        using var release = new ManualResetEventSlim();
+        fault = (p, s) =>
+        {
+            s.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 40\r\n\r\nab"));
+            s.Flush();
+            release.Wait(TimeSpan.FromSeconds(30));
+            return false;
+        };
+        var w = new DownResThread(new List<VerData> { a }) { ReadTimeoutMs = 200 };
+        w.Down();
+        release.Set();
+        Assert.False(w.success);
+        Assert.Equal(3, srv.Requests.Count);
+    }
+
+    [Fact]
+    public void Stop_during_a_transfer_ends_the_worker()
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("good"));
+        var b = Publish("b", Encoding.ASCII.GetBytes("good"));
+        using var inside = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        fault = (p, s) =>
+        {
+            s.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 40\r\n\r\nab"));
+            s.Flush();
+            inside.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            return false;
+        };
+        var w = new DownResThread(new List<VerData> { a, b });
+        var t = new Thread(w.Down);
+        t.Start();
+        Assert.True(inside.Wait(TimeSpan.FromSeconds(10)));
+        w.Stop();
+        Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+        release.Set();
+        Assert.True(w.ready);
+        Assert.False(w.success);
+        Assert.Single(srv.Requests);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Text;
+using CommonLib.zlib;
+using tq;
+using tq.res;
+using Pos = VerData.ResPos;
+using Kind = VerData.ResType;
+
+namespace Realm.Client.Tests.Update;
+
+/// <summary>A package and a CDN made by hand in the published layout, served by the fake server.</summary>
+[Collection(UpdateStatics.Name)]
+public class UpdateFlowTests : IDisposable
+{
+    private readonly FakeCdn fake = new("persist");
+    private Dictionary<string, byte[]> cdn => fake.Files;
+    private FakeHttpServer srv => fake.Server;
+    private Func<string, Stream, bool?>? fault { set => fake.Fault = value; }
+    private TempDir dir => fake.Dir;
+
+    public void Dispose() => fake.Dispose();
+
+    private static VerData R(string name, string content, Kind tp, Pos pos = Pos.NULL)
+        => new() { id = UpdateText.Md5Sum(name), ck = UpdateText.Md5Sum(content), len = content.Length, tp = tp, pos = pos };
+
+    private void Pkg(string rel, byte[] bytes)
+    {
+        var p = dir.Path + "/pkg/" + rel;
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllBytes(p, bytes);
+    }
+
+    private VerData Serve(string tree, string name, string content, Kind tp)
+    {
+        var d = R(name, content, tp);
+        cdn["/" + tree + "/" + d.GetUrlName()] = Encoding.UTF8.GetBytes(content);
+        return d;
+    }
+
+    private void ServeList(string tree, string list, string version, params VerData[] records)
+    {
+        var bytes = VerFiles.BuildList(records, false);
+        cdn["/" + tree + "/" + list + ".dat"] = bytes;
+        cdn["/" + tree + "/" + list + ".info"] = Encoding.UTF8.GetBytes(UpdateText.Md5Sum(bytes) + "," + version);
+    }
+
+    private VerData PackageContainer(params (string name, string content)[] tables)
+    {
+        using var ms = new MemoryStream();
+        ConfigContainer.Write(ms, tables.Select(t => ConfigContainer.BuildRecord(t.name, 0, Encoding.UTF8.GetBytes(t.content))));
+        var packed = ZlibUtil.Compress(ms.ToArray())!;
+        var d = new VerData { id = ConfigMerge.ContainerId, ck = UpdateText.Md5Sum(packed), len = packed.Length, tp = Kind.DATA2 };
+        Pkg(d.GetFileName(), packed);
+        return d;
+    }
+
+    [Fact]
+    public void A_packaged_list_fills_the_store_and_extracts_the_container()
+    {
+        var container = PackageContainer(("A", "1"));
+        var lua = R("lua/main.lua", "print()", Kind.LUA);
+        var ui = R("ui/x", "x", Kind.UI_DOWM);
+        var uiOrig = R("ui/y", "y", Kind.UI_DOWM, Pos.ORIG);
+        var upd = R("upd/A", "u", Kind.DATA2_UPDATE);
+        var model = R("res/m", "m", Kind.MODEL_DOWN);
+        Pkg("ver_data.dat", VerFiles.BuildList(new[] { container, lua, ui, upd }, false).Concat(Array.Empty<byte>()).ToArray());
+        Pkg("ver_data.dat", Encoding.UTF8.GetBytes("x"));
+        var text = string.Join("|", new[] { container, lua, ui, upd }.Select(d => d.ToListPiece(false)).Append(uiOrig.ToListPiece(true)).Append(model.ToListPiece(false)));
+        Pkg("ver_data.dat", VerFiles.BuildListText(text));
+        VerMgr.Instance.PrepareDb2();
+        var pkg = new PackagedVerList();
+        Assert.True(pkg.ExtractOrig("ver_data"));
+        var store = VerMgr.Instance;
+        Assert.Equal(Pos.ORIG, store.GetVerDataById(lua.id)!.pos);
+        Assert.Equal(Pos.REMOTE_DATA, store.GetVerDataById(ui.id)!.pos);
+        Assert.Equal(Pos.ORIG, store.GetVerDataById(uiOrig.id)!.pos);
+        Assert.Equal(Pos.ORIG, store.GetVerDataById(upd.id)!.pos);
+        Assert.Equal(Pos.REMOTE_RES, store.GetVerDataById(model.id)!.pos);
+        Assert.Equal(Pos.LOCAL, store.GetVerDataById(container.id)!.pos);
+        using var fs = File.OpenRead(ConfigMerge.GetNewDataPath());
+        Assert.Equal("A", Assert.Single(ConfigContainer.ReadRecords(fs)).Name);
+    }
+
+    [Theory]
+    [InlineData("not zlib")]
+    [InlineData("truncated")]
+    [InlineData("missing")]
+    public void A_packaged_list_that_cannot_be_read_fails_its_step(string kind)
+    {
+        var good = VerFiles.BuildList(new[] { R("a", "a", Kind.LUA) }, false);
+        if (kind == "not zlib") Pkg("ver_data.dat", Encoding.UTF8.GetBytes("plain text"));
+        if (kind == "truncated") Pkg("ver_data.dat", good[..^3]);
+        VerMgr.Instance.PrepareDb2();
+        var pkg = new PackagedVerList();
+        Assert.False(pkg.ExtractOrig("ver_data"));
+        Assert.NotEqual("", pkg.errorCode);
+        Assert.Equal(0, VerMgr.Instance.GetVerDataCount());
+    }
+
+    private VerListCheck Check(string dataVer = "1.0.0", string resVer = "1.0.0")
+        => new() { localDataVer = dataVer, localResVer = resVer, localDataMd5 = "old", localResMd5 = "old" };
+
+    [Fact]
+    public void A_newer_list_marks_changed_files_and_drops_files_it_no_longer_names()
+    {
+        VerMgr.Instance.PrepareDb2();
+        var keep = R("lua/keep.lua", "same", Kind.LUA, Pos.ORIG);
+        var changed = R("lua/changed.lua", "v1", Kind.LUA, Pos.ORIG);
+        var dropped = R("lua/dropped.lua", "x", Kind.LUA, Pos.ORIG);
+        var model = R("res/model", "m", Kind.MODEL_INIT, Pos.ORIG);
+        foreach (var d in new[] { keep, changed, dropped, model }) VerMgr.Instance.UpdateVerDb(d.clone());
+        var changed2 = R("lua/changed.lua", "v2", Kind.LUA);
+        ServeList("data", "ver_data", "1.0.10", keep, changed2);
+        ServeList("res", "ver_res", "1.0.0", model);
+        var check = Check("1.0.9");
+        Assert.True(check.Run());
+        Assert.True(check.needDownLoad);
+        check.CheckDelVer();
+        var store = VerMgr.Instance;
+        Assert.Equal(Pos.ORIG, store.GetVerDataById(keep.id)!.pos);
+        Assert.Equal(Pos.REMOTE_DATA, store.GetVerDataById(changed.id)!.pos);
+        Assert.Null(store.GetVerDataById(dropped.id));
+        Assert.NotNull(store.GetVerDataById(model.id));
+        Assert.Equal(new[] { changed.id }, store.GetHotDownloadList().Select(d => d.id));
+        Assert.True(File.Exists(dir.Path + "/persist/ver_data.dat"));
+    }
+
+    [Theory]
+    [InlineData("1.0.0", "1.0.0", false)]
+    [InlineData("0.9.0", "1.0.0", false)]
+    [InlineData("1.0.10", "1.0.9", true)]
+    public void Only_a_newer_version_downloads_a_list(string remote, string local, bool due)
+    {
+        VerMgr.Instance.PrepareDb2();
+        ServeList("data", "ver_data", remote, R("lua/a.lua", "a", Kind.LUA));
+        ServeList("res", "ver_res", "1.0.0");
+        var check = Check(local);
+        Assert.True(check.Run());
+        Assert.Equal(due, check.needDownLoad);
+        Assert.Equal(due, srv.Requests.Contains("/data/ver_data.dat"));
+    }
+
+    public static TheoryData<string> BadLists => new() { "md5", "truncated-same-md5", "bad-piece", "404", "stall" };
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void A_bad_list_fails_the_try_and_changes_nothing(string kind)
+    {
+        VerMgr.Instance.PrepareDb2();
+        var a = R("lua/a.lua", "a", Kind.LUA, Pos.ORIG);
+        var b = R("lua/b.lua", "b", Kind.LUA, Pos.ORIG);
+        VerMgr.Instance.UpdateVerDb(a.clone());
+        VerMgr.Instance.UpdateVerDb(b.clone());
+        var a2 = R("lua/a.lua", "a2", Kind.LUA);
+        ServeList("data", "ver_data", "2.0", a2, b);
+        ServeList("res", "ver_res", "1.0.0");
+        var list = cdn["/data/ver_data.dat"];
+        using var release = new ManualResetEventSlim();
+        switch (kind)
+        {
+            case "md5": cdn["/data/ver_data.dat"] = list[..^5]; break;
+            case "truncated-same-md5":
+                cdn["/data/ver_data.dat"] = list[..^5];
+                cdn["/data/ver_data.info"] = Encoding.UTF8.GetBytes(UpdateText.Md5Sum(list[..^5]) + ",2.0");
+                break;
+            case "bad-piece":
+                var text = a2.ToListPiece(false) + "|" + b.ToListPiece(false) + ",notanumber";
+                cdn["/data/ver_data.dat"] = VerFiles.BuildListText(text);
+                cdn["/data/ver_data.info"] = Encoding.UTF8.GetBytes(UpdateText.Md5Sum(cdn["/data/ver_data.dat"]) + ",2.0");
+                break;
+            case "404": cdn.Remove("/data/ver_data.dat"); break;
+            case "stall":
+                UpdateFetch.ReadTimeoutMs = 300;
+                fault = (p, s) =>
+                {
+                    if (p != "/data/ver_data.dat") return null;
+                    s.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 99\r\n\r\nx"));
+                    s.Flush();
+                    release.Wait(TimeSpan.FromSeconds(30));
+                    return false;
+                };
+                break;
+        }
+        try
+        {
+            var check = Check();
+            Assert.False(check.Run());
+            Assert.NotEqual("", check.errorCode);
+            check.CheckDelVer();
+            Assert.Equal(Pos.ORIG, VerMgr.Instance.GetVerDataById(a.id)!.pos);
+            Assert.NotNull(VerMgr.Instance.GetVerDataById(b.id));
+            Assert.False(File.Exists(dir.Path + "/persist/ver_data.dat"));
+        }
+        finally
+        {
+            release.Set();
+            UpdateFetch.ReadTimeoutMs = 20_000;
+        }
+    }
+
+    [Fact]
+    public void Seven_files_deal_two_two_one_one_one()
+    {
+        var d = new UpdateDownloader();
+        var files = Enumerable.Range(0, 7).Select(i => R("f" + i, "c" + i, Kind.LUA, Pos.NULL)).ToList();
+        d.Start(files);
+        Assert.Equal(new[] { 2, 2, 1, 1, 1 }, d.downResThreads.Select(w => w.datas.Count));
+        SpinWait.SpinUntil(() => { d.Poll(); return d.State == UpdateDownloader.Phase.Done; }, TimeSpan.FromSeconds(30));
+        Assert.False(d.Success);
+    }
+
+    [Fact]
+    public void The_download_step_fetches_merges_and_records_everything()
+    {
+        var container = PackageContainer(("A", "old A"), ("B", "old B"));
+        var rec = container.clone();
+        rec.pos = Pos.LOCAL;
+        VerMgr.Instance.PrepareDb2();
+        VerMgr.Instance.UpdateVerDb(rec);
+        Pkg("x", Array.Empty<byte>());
+        var path = dir.Path + "/persist/" + rec.GetFileName();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, ZlibUtil.Decompress(File.ReadAllBytes(dir.Path + "/pkg/" + rec.GetFileName()))!);
+
+        var files = Enumerable.Range(0, 12).Select(i => Serve("res", "res/b" + i, "bundle " + i, Kind.MODEL_INIT)).ToList();
+        foreach (var f in files) f.pos = Pos.REMOTE_RES;
+        var table = ConfigContainer.BuildUpdateFile(ConfigContainer.BuildRecord("B", 0, Encoding.UTF8.GetBytes("new B")));
+        var packed = ZlibUtil.Compress(table)!;
+        var upd = new VerData { id = UpdateText.Md5Sum("upd/B"), ck = UpdateText.Md5Sum(packed), len = packed.Length, tp = Kind.DATA2_UPDATE, pos = Pos.REMOTE_DATA };
+        cdn["/data/" + upd.GetUrlName()] = packed;
+        files.Add(upd);
+        foreach (var f in files) VerMgr.Instance.UpdateVerDb(f);
+
+        var bi = Bus.Capture(UpdateDownloader.BI_EVENT);
+        var d = new UpdateDownloader();
+        d.Start(VerMgr.Instance.GetHotDownloadList());
+        float last = 0;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            var p = d.Poll();
+            Assert.True(p.Fraction >= 0 && p.Fraction <= 1);
+            last = p.Fraction;
+            return p.Phase == UpdateDownloader.Phase.Done;
+        }, TimeSpan.FromSeconds(30)));
+        Assert.True(d.Success);
+        Assert.Empty(VerMgr.Instance.GetHotDownloadList());
+        Assert.All(files, f => Assert.Equal(Pos.LOCAL, VerMgr.Instance.GetVerDataById(f.id)!.pos));
+        Assert.Equal(1, VerMgr.Instance.GetVerDataById(ConfigMerge.ContainerId)!.sub);
+        Assert.Equal("0.0", bi[0]![5]);
+        Assert.Equal(d.loadedVerData.Count, d.loadedVerData.Distinct().Count());
+        Assert.DoesNotContain(d.loadedVerData, v => v.id.Length == 0);
+        using var fs = File.OpenRead(ConfigMerge.GetNewDataPath());
+        Assert.Equal(new[] { "A", "B" }, ConfigContainer.ReadRecords(fs).Select(r => r.Name));
+    }
+}

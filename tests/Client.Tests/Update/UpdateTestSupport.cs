@@ -1,0 +1,78 @@
+namespace Realm.Client.Tests.Update;
+
+/// <summary>Tests that touch the static bus, the version store or the downloader singletons run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class UpdateStatics
+{
+    public const string Name = "update statics";
+}
+
+/// <summary>A fresh folder per test, removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "realm-upd-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string File(string relative) => System.IO.Path.Combine(Path, relative);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+internal static class Bus
+{
+    /// <summary>Collects every event of one name raised on the main-thread queue until the next drain.</summary>
+    public static List<object?[]?> Capture(string type)
+    {
+        var seen = new List<object?[]?>();
+        EventDispatcher.AddEventListener(type, a => seen.Add(a));
+        return seen;
+    }
+}
+
+/// <summary>
+/// A CDN for one test: files by request path on a fake server (with an optional fault hook), the update
+/// environment pointed at it and at a fresh persistent folder, and the statics reset before and after.
+/// </summary>
+public sealed class FakeCdn : IDisposable
+{
+    public readonly TempDir Dir = new();
+    public readonly Dictionary<string, byte[]> Files = new();
+    public readonly FakeHttpServer Server;
+    public Func<string, Stream, bool?>? Fault;
+
+    public FakeCdn(string persistSub = "")
+    {
+        EventDispatcher.Dispose();
+        Server = new FakeHttpServer((p, h, s) =>
+        {
+            var f = Fault?.Invoke(p, s);
+            if (f is not null) return f.Value;
+            lock (Files) return Files.TryGetValue(p, out var b) ? FakeHttpServer.Ok(s, b) : FakeHttpServer.Status(s, 404);
+        });
+        tq.res.UpdateEnv.Reset();
+        var persist = persistSub.Length == 0 ? Dir.Path : Dir.Path + "/" + persistSub;
+        Directory.CreateDirectory(persist);
+        tq.res.UpdateEnv.PersistPath = () => persist;
+        tq.res.UpdateEnv.StreamingPath = () => Dir.Path + "/pkg";
+        tq.res.UpdateEnv.ResBaseUrl = () => Server.Base + "/res";
+        tq.res.UpdateEnv.DataBaseUrl = () => Server.Base + "/data";
+        tq.res.VerMgr.Dispose();
+    }
+
+    public List<string> Requests => Server.Requests;
+
+    public void Dispose()
+    {
+        tq.res.SilentDownloadMgr.Dispose();
+        Server.Dispose();
+        tq.res.VerMgr.Dispose();
+        tq.DBManager.Dispose();
+        tq.res.UpdateEnv.Reset();
+        EventDispatcher.Dispose();
+        Dir.Dispose();
+    }
+}
