@@ -84,7 +84,7 @@ namespace tq.game
                 enumMapDataType.MAPDATATYPE_PET => GameHooks.BossPos(_curSelection.id),
                 _ => me,
             };
-            if (Vector2.Distance(me, target) > GameConfig.TuningInt("selectrange", DEFAULT_SELECT_RANGE)) curSelection = null;
+            if (Vector2.Distance(me, target) > GameTables.TuningInt("selectrange", DEFAULT_SELECT_RANGE)) curSelection = null;
         }
 
         public bool CheckCanControlState()

@@ -27,7 +27,7 @@ namespace tq.game
         private void onMapScreenSize(stMapScreenSizeDataUserCmd cmd)
         {
             var repo = DataRepository.Instance;
-            var row = GameConfig.Map(unchecked((int)cmd.mapid));
+            var row = GameTables.Map(unchecked((int)cmd.mapid));
             if (row == null)
             {
                 // entering a map we cannot describe would leave the scene without a map: stay where we are
@@ -40,7 +40,7 @@ namespace tq.game
             EventDispatcher.DispatchEvent("CHANGE_GAME_LIFE", [3.0]);
             var scene = GameHooks.ActiveSceneName();
             var old = repo.getMapInfo();
-            var oldRow = old != null && old.mapid != 0 ? GameConfig.Map((int)old.mapid) : null;
+            var oldRow = old != null && old.mapid != 0 ? GameTables.Map((int)old.mapid) : null;
             var oldTile = old == null ? "" : old.cfg?.mapTileId ?? "";
             var oldBlur = oldRow?.blureffect == 1;
             var newBlur = row.blureffect == 1;
@@ -100,7 +100,7 @@ namespace tq.game
             var data = record.userData!;
             record.refreshBiguanTm = (uint)TimerManager.getCurrentTime();
             record.maxHp = data.maxhp;
-            record.career = GameConfig.Career((int)data.occupy);
+            record.career = GameTables.Career((int)data.occupy);
             repo.mainPlayerData = record;
             EventDispatcher.DispatchEvent("ON_SET_MOMAPBAR_COUNTRY", [(int)data.country]);
             checkShentong(oldData, data);

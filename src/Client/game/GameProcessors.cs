@@ -45,7 +45,7 @@ namespace tq.game
             DataRepository.DisposeClass();
             wordfilter.WordFilter.Dispose();
             GameHooks.Reset();
-            GameConfig.Reset();
+            GameTables.Reset();
         }
     }
 

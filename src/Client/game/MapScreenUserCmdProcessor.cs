@@ -76,7 +76,7 @@ namespace tq.game
         {
             var npc = d.parentfield?.parentfield ?? throw new ArgumentException("NPC record without its NPC data");
             var status = Repo.getBossStatus(npc.dwMapNpcTempID);
-            var row = GameConfig.Npc((int)npc.dwNpcDataID);
+            var row = GameTables.Npc((int)npc.dwNpcDataID);
             if (row == null)
             {
                 LoggerHelper.Error("我是打印，服务器要想添加boss，但是客户端配置找不到：" + npc.dwNpcDataID, true);

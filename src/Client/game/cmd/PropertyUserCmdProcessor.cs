@@ -50,7 +50,7 @@ namespace tq.game.cmd
 
             if (Repo.isSelf(owner))
             {
-                if (_banJumStateId == 0) _banJumStateId = GameConfig.TuningInt("banJumpStatusId", DEFAULT_BAN_JUMP_STATE);
+                if (_banJumStateId == 0) _banJumStateId = GameTables.TuningInt("banJumpStatusId", DEFAULT_BAN_JUMP_STATE);
                 var list = Repo.mainPlayerData.skillStates;
                 foreach (var st in cmd.states)
                 {
@@ -108,6 +108,6 @@ namespace tq.game.cmd
         }
 
         private static bool IsExpandPackage(ItemInfo info) =>
-            info.cfg != null && info.cfg.id.ToString(CultureInfo.InvariantCulture) == GameConfig.Tuning("expandPackageObjId");
+            info.cfg != null && info.cfg.id.ToString(CultureInfo.InvariantCulture) == GameTables.Tuning("expandPackageObjId");
     }
 }

@@ -166,7 +166,7 @@ namespace tq.game.model
             set
             {
                 _id = value;
-                cfg = GameConfig.Skill(unchecked((int)value));
+                cfg = GameTables.Skill(unchecked((int)value));
             }
         }
     }

@@ -11,7 +11,7 @@ namespace tq.game
     /// The configuration rows and tuning values the processors read, through the configuration facade. Tests may
     /// replace the lookups; <see cref="Reset"/> puts the facade back.
     /// </summary>
-    public static class GameConfig
+    public static class GameTables
     {
         public static Func<int, MapConfig?> Map = null!;
         public static Func<int, NpcConfig?> Npc = null!;
@@ -23,7 +23,7 @@ namespace tq.game
 
         private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-        static GameConfig() => Reset();
+        static GameTables() => Reset();
 
         public static void Reset()
         {
