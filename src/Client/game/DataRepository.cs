@@ -271,6 +271,15 @@ namespace tq.game
             if (data != null) isLianfu = (data.setting & 65536) != 0;
         }
 
+        /// <summary>The flame skill of the main player's dragon grade; the last value while the scene has none to tell.</summary>
+        public static Func<int?> DragonFlameSkill = () => null;
+
+        public int dragonFlaming
+        {
+            get => DragonFlameSkill() is { } v ? _dragonFlaming = v : _dragonFlaming;
+            set => _dragonFlaming = value;
+        }
+
         public void SetLoadLevel(string n, bool isOnly)
         {
             level2Load = n;

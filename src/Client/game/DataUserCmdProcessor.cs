@@ -11,6 +11,11 @@ namespace tq.game
 
         private bool _firstMap = true;
         private bool _firstPlayerData = true;
+        private float prevPopTm;
+        private Queue<PopItem>? popQueue;
+        private uint showPropTimer;
+
+        public readonly record struct PopItem(string txt, int cfg);
 
         public DataUserCmdProcessor()
         {
@@ -145,6 +150,43 @@ namespace tq.game
 
         private void onChangeName(stChangeNameUserCmd cmd) =>
             EventDispatcher.DispatchEvent("MessageBox.ShowOKCancel", ["修改名称成功，生效需重新刷新游戏。立即刷新？", "提示", (Action)reloadForNewName]);
+
+        /// <summary>A floating tip for a change of a value; tips closer than <see cref="POP_INTERVAL"/> wait their turn.</summary>
+        public void showPropChange(uint oldVal, uint newVal, string prefix, int neg, int pos)
+        {
+            if (!GameHooks.HasMainPlayer() || oldVal == newVal) return;
+            var tip = newVal < oldVal ? new PopItem(prefix + " -" + (oldVal - newVal), neg) : new PopItem(prefix + " +" + (newVal - oldVal), pos);
+            var now = CoreClock.GameTime();
+            if (now - prevPopTm < POP_INTERVAL)
+            {
+                (popQueue ??= new()).Enqueue(tip);
+                if (showPropTimer == 0) showPropTimer = TimerManager.AddTimer(300, 300, DoShowPropChange);
+                return;
+            }
+
+            GameHooks.ShowTips(tip.txt, tip.cfg);
+            prevPopTm = now;
+        }
+
+        public void DoShowPropChange()
+        {
+            if (!GameHooks.HasMainPlayer() || popQueue == null || popQueue.Count == 0)
+            {
+                StopTips();
+                return;
+            }
+
+            var tip = popQueue.Dequeue();
+            GameHooks.ShowTips(tip.txt, tip.cfg);
+            if (popQueue.Count == 0) StopTips();
+            prevPopTm = CoreClock.GameTime();
+        }
+
+        private void StopTips()
+        {
+            if (showPropTimer != 0) TimerManager.DelTimer(showPropTimer);
+            showPropTimer = 0;
+        }
 
         public void reloadForNewName() => EventDispatcher.DispatchEvent("change.account.handler", [true]);
     }

@@ -114,4 +114,31 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
         Repo.curSelection = null;
         Assert.Equal(2, Count("server.send.cmd"));
     }
+
+    [Fact]
+    public void Property_tips_closer_than_the_interval_are_shown_by_the_timer_in_turn()
+    {
+        var shown = new List<(string, double)>();
+        GameHooks.HasMainPlayer = () => true;
+        GameHooks.ShowTips = (t, _) => shown.Add((t, Core.Clock.Ms));
+        var data = new DataUserCmdProcessor();
+        TimerManager.Tick();
+        Core.Clock.GameSeconds = 10;
+        data.showPropChange(5, 8, "攻击", 1, 2);
+        data.showPropChange(8, 6, "攻击", 1, 2);
+        data.showPropChange(6, 6, "攻击", 1, 2);
+        data.showPropChange(6, 7, "攻击", 1, 2);
+        Assert.Equal([("攻击 +3", 0.0)], shown);
+        for (var i = 0; i < 10; i++)
+        {
+            Core.Clock.Advance(100);
+            TimerManager.Tick();
+        }
+
+        Assert.Equal(["攻击 +3", "攻击 -2", "攻击 +1"], shown.Select(s => s.Item1));
+        // the timer's first run is due 300 ms after the second change (the tick clock adds its one-tick margin)
+        Assert.InRange(shown[1].Item2, 300, 400);
+        Assert.Equal(300, shown[2].Item2 - shown[1].Item2);
+        Assert.Equal(0, TimerManager.Count);
+    }
 }
