@@ -120,7 +120,8 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     {
         var shown = new List<(string, double)>();
         GameHooks.HasMainPlayer = () => true;
-        GameHooks.ShowTips = (t, _) => shown.Add((t, Core.Clock.Ms));
+        var start = Core.Clock.Ms;
+        GameHooks.ShowTips = (t, _) => shown.Add((t, Core.Clock.Ms - start));
         var data = new DataUserCmdProcessor();
         TimerManager.Tick();
         Core.Clock.GameSeconds = 10;
