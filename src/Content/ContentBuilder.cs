@@ -13,6 +13,7 @@ public static class ContentBuilder
         new SkipDocsStep(),
         new Bundles.BundlesStep(),
         new Tables.TablesStep(),
+        new Words.WordDictionaryStep(),
         new CopyRemainingStep(),
     ]);
 
