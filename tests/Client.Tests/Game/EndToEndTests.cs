@@ -161,7 +161,9 @@ public sealed class EndToEndTests : NetTestBase
         setting.systemConfig.skinType = 7;
         setting.systemConfig.autoFightCfg.helpSkillID = "11,12";
         setting.saveSetting();
-        Advance(100, 20);
+        // the settings must have reached the world before the connection is dropped
+        var world = (Realm.Server.World.WorldState)_services.Services.GetService(typeof(Realm.Server.World.WorldState))!;
+        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { Length: > 0 }, "settings stored by the world");
         Repo.systemSetting = null;
         EventDispatcher.DispatchEvent(ServerHandler.DO_RECONNECT, null);
         _seen.Clear();
