@@ -62,7 +62,14 @@ public sealed partial class UILayer
 
     private void onRequestServerUrl(object?[]? args)
     {
-        LoginMgr.Instance.PlayIDName = args is { Length: > 0 } ? args[0]?.ToString() ?? "" : "";
+        var account = args is { Length: > 0 } ? args[0]?.ToString() ?? "" : "";
+        LoginMgr.Instance.PlayIDName = account;
+        // without an SDK the typed account is the one entering uses; it would be lost otherwise
+        if (!AppConfig.useSDK && account.Trim().Length > 0)
+        {
+            LoginMgr.Prefs.SetString("uid", account.Trim());
+            LoginMgr.Prefs.Save();
+        }
         RequestServerUrl();
         if (!AppConfig.updateByServer) TimerManager2.CallNextFrame(PreloadUI);
     }
