@@ -36,7 +36,7 @@ function DialogMgr.Show(name, data)
   end
   DialogMgr.open[name] = panel
   DialogMgr.ctrls[name] = ctrl
-  tq.ui.UILayer.Instance:ShowDialog(ctrl, show)
+  tq.ui.UILayer.GetInstance():ShowDialog(ctrl, show)
 end
 
 function DialogMgr.Close(name)
@@ -51,10 +51,10 @@ end
 function DialogMgr.Init()
   if DialogMgr.listening then return end
   DialogMgr.listening = true
-  EventDispatcher.AddEventListener("CS_SAY_LUA_SHOW_UI", function(args)
+  Bus.On("CS_SAY_LUA_SHOW_UI", function(args)
     DialogMgr.Show(args[1], args[2])
   end)
-  EventDispatcher.AddEventListener("CS_SAY_LUA_CLOSE_UI", function(args)
+  Bus.On("CS_SAY_LUA_CLOSE_UI", function(args)
     DialogMgr.Close(args[1])
   end)
 end

@@ -1,4 +1,5 @@
 -- 登录流程的脚本入口：对话框管理、飘字提示和登录、选服、公告三个界面。
+require("login.Bus")
 require("login.DialogMgr")
 require("login.TipsView")
 require("login.LoginView")
@@ -18,7 +19,7 @@ function LoginStart.Init()
   DialogMgr.Register("NServiceUI", ServerListView, Layer.NORMAL)
   DialogMgr.Register("NoticeUI", NoticeView, Layer.POPUP)
   -- 选服界面打开时登录界面关闭
-  EventDispatcher.AddEventListener("RequestServiceList", function()
+  Bus.On("RequestServiceList", function()
     DialogMgr.Close("LoginUI")
   end)
   LoginStart.ready = true

@@ -6,7 +6,7 @@ function LoginView.Show(account, root)
   tq.ui.UIKit.Label(panel, "Title", "龙 域 传 说", 0, 200, 800, 100, 64, "#F2C14E", "MiddleCenter")
   tq.ui.UIKit.Label(panel, "Sub", "本地测试服", 0, 130, 600, 40, 24, "#B8C4D6", "MiddleCenter")
   local box = tq.ui.UIKit.Panel(panel, "Box", 0, -40, 560, 240, "#1E2A3CE6")
-  local useSDK = tq.ui.UILayer.UseSDK
+  local useSDK = tq.ui.UILayer.UseSDK()
   if not useSDK then
     tq.ui.UIKit.Label(box, "AccountLabel", "账号", -200, 60, 100, 50, 26, "#FFFFFF", "MiddleLeft")
     LoginView.input = tq.ui.UIKit.Input(box, "Account", "请输入账号", account or "", 40, 60, 360, 56)
@@ -18,7 +18,7 @@ function LoginView.Show(account, root)
 end
 
 function LoginView.OnLogin()
-  if tq.ui.UILayer.UseSDK then
+  if tq.ui.UILayer.UseSDK() then
     EventDispatcher.DispatchEvent("s.login", { "" })
     return
   end

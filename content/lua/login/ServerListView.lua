@@ -34,15 +34,15 @@ end
 function ServerListView.Listen()
   if ServerListView.listening then return end
   ServerListView.listening = true
-  EventDispatcher.AddEventListener("RefreshPageService", function(args)
+  Bus.On("RefreshPageService", function(args)
     local info = args[1] or serviceInfo
     ServerListView.page = serviceData.List(info.loginSerDic)
     if ServerListView.tab == TAB_ALL then ServerListView.SetTab(TAB_ALL) end
   end)
-  EventDispatcher.AddEventListener("ServiceListMsg", function()
+  Bus.On("ServiceListMsg", function()
     if ServerListView.panel ~= nil and ServerListView.tab ~= nil then ServerListView.SetTab(ServerListView.tab) end
   end)
-  EventDispatcher.AddEventListener("server.request_url_error", function()
+  Bus.On("server.request_url_error", function()
     if ServerListView.header ~= nil then tq.ui.UIKit.SetText(ServerListView.header, "服务器列表获取失败") end
   end)
 end

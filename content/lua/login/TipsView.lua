@@ -4,7 +4,7 @@ TipsView = TipsView or {}
 function TipsView.Init()
   if TipsView.listening then return end
   TipsView.listening = true
-  EventDispatcher.AddEventListener("messagebox.showtips", function(args)
+  Bus.On("messagebox.showtips", function(args)
     TipsView.Show(args[1])
   end)
 end

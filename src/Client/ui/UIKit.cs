@@ -125,6 +125,11 @@ public static class UIKit
 
     public static void SetText(SceneObject obj, string text)
     {
+        if (obj.GetComponent<InputField>() is { } field)
+        {
+            field.Value = text ?? "";
+            return;
+        }
         var t = obj.GetComponent<Text>() ?? obj.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
         if (t is not null) t.Value = text ?? "";
     }

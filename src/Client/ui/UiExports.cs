@@ -46,7 +46,8 @@ public static class UiExports
 
     private static ScriptClass UILayerClass() => new ScriptClass("tq.ui", "UILayer", typeof(UILayer))
         .StaticProperty("Instance", () => UILayer.Instance)
-        .StaticProperty("UseSDK", () => AppConfig.useSDK)
+        .Static("UseSDK", _ => AppConfig.useSDK)
+        .Static("GetInstance", _ => UILayer.Instance)
         .Property("IsFeatureFly", a => a.Self<UILayer>().IsFeatureFly)
         .MethodVoid("ShowDialog", a => a.Self<UILayer>().ShowDialog(a.Object<IUIController>(2) ?? throw new LuaArgumentException("ShowDialog: controller expected"), a.Object<ShowDialogData>(3)))
         .MethodVoid("onDialogHide", a => a.Self<UILayer>().onDialogHide(a.Object<IUIController>(2) ?? throw new LuaArgumentException("onDialogHide: controller expected")))
