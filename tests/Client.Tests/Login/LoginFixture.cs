@@ -82,17 +82,33 @@ public sealed class LoginFixture : IAsyncDisposable
             EchoLogToConsole = false,
             MakeCurrent = true,
         });
-        FileUtilNew.SetPersisitPath(Engine.Paths.PersistentDataPath);
-        CoreClock.AttachEngine(Engine);
-        LoginWeb.Engine = Engine;
-        tq.AppConfig.useSDK = false;
-        tq.AppConfig.updateByServer = false;
-        tq.AppConfig.useLocalUrl = false;
+        AttachClient(Engine);
         var root = new SceneObject(Engine, "gameroot");
         Runner = root.AddComponent<RoutineHost>();
     }
 
     public sealed class RoutineHost : Behaviour { }
+
+    /// <summary>The client's per-frame steps for a host that runs its own loop (a window).</summary>
+    public sealed class ClientPump : Behaviour
+    {
+        protected override void Update()
+        {
+            EventDispatcher.OnUpdate();
+            TimerManager2.Tick();
+        }
+    }
+
+    /// <summary>Points the client's folders, clocks and web requests at an engine; the desktop defaults (no SDK).</summary>
+    public static void AttachClient(Engine engine)
+    {
+        FileUtilNew.SetPersisitPath(engine.Paths.PersistentDataPath);
+        CoreClock.AttachEngine(engine);
+        LoginWeb.Engine = engine;
+        tq.AppConfig.useSDK = false;
+        tq.AppConfig.updateByServer = false;
+        tq.AppConfig.useLocalUrl = false;
+    }
 
     public static ZoneFile TestZones(int count = 3, int maintenance = 2)
     {
