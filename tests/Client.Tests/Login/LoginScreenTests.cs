@@ -43,7 +43,7 @@ public sealed class LoginScreenTests : IAsyncLifetime
     private object? Lua(string expression) => Eval(M, expression);
 
     /// <summary>Shows the login screen, types an account and asks for the server list; returns once the list is on screen.</summary>
-    public static void ToServerList(LoginFixture f, LuaManager m, string account)
+    private static void ToServerList(LoginFixture f, LuaManager m, string account)
     {
         EventDispatcher.DispatchEvent("uilayer.show.login", null);
         f.RunUntil(() => m.GetObject("LoginView.panel") is not null);
