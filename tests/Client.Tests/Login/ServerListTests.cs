@@ -50,6 +50,22 @@ public sealed class ServerListTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_activation_record_is_sent_once_per_install_and_the_user_login_records_the_zone()
+    {
+        var state = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<Realm.Server.Web.Login.WebLoginState>(f.Services!.Services);
+        f.Run(LoginMgr.Instance.SendActiveLog());
+        Assert.Equal(1, LoginMgr.Prefs.GetInt("sendactive"));
+        Assert.Equal(1, state.ActivationCount);
+        f.Run(LoginMgr.Instance.SendActiveLog());
+        Assert.Equal(1, state.ActivationCount);
+
+        LoginMgr.Instance.PhpUserLogin("李 四&x", 3);
+        f.RunUntil(() => state.Recent("李 四&x").Count > 0);
+        Assert.Equal([3], state.Recent("李 四&x"));
+    }
+
+    [Fact]
     public void A_list_request_that_times_out_is_retried_once_then_reported_with_a_tip()
     {
         using var heard = new Heard("RequestServiceList", LoginMgr.RequestUrlError, "uilayer.show.loading.info", MessageBox.SHOW_TIPS);
@@ -170,5 +186,36 @@ public sealed class EnteringTests : IAsyncLifetime
         LoginMgr.Instance.OnEnterGame();
         Assert.Equal("请选择服务器", heard.Of(MessageBox.SHOW_TIPS).Single()[0]);
         Assert.Empty(heard.Of("ui.start.login"));
+    }
+}
+
+public sealed class LocalListTests : IAsyncLifetime
+{
+    private readonly LoginFixture f = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+    public async Task DisposeAsync() => await f.DisposeAsync();
+
+    private static string Zone(int zid) =>
+        "{\"state\":\"2\",\"zid\":\"" + zid + "\",\"zname\":\"本地" + zid + "\",\"ip\":\"127.0.0.1\",\"port\":\"9\",\"maintain_starttime\":\"0\",\"maintain_endtime\":\"0\",\"isShield\":\"0\"}";
+
+    [Fact]
+    public void The_local_test_mode_reads_its_three_files()
+    {
+        using var heard = new Heard("RequestServiceList", "AllServiceList");
+        var dir = Path.Combine(f.Engine.Paths.PersistentDataPath, "config");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "mine.txt"), Zone(5));
+        File.WriteAllText(Path.Combine(dir, "selectzone.txt"), "{\"tj\":[" + Zone(1) + "," + Zone(2) + "],\"mine\":[" + Zone(2) + "],\"total\":\"3\"}");
+        File.WriteAllText(Path.Combine(dir, "getzones.txt"), "{\"zones\":[" + Zone(1) + "," + Zone(2) + "," + Zone(3) + "]}");
+        var mgr = LoginMgr.Instance;
+        mgr.RequestSerListLocal();
+        Assert.Equal(1, heard.Count("RequestServiceList"));
+        Assert.Equal(5, mgr.GetReal_last().zid);                 // from mine.txt, not from the recent list
+        Assert.Equal([1, 2], mgr.GetTuiJianSer()!.Select(z => z.zid));
+        Assert.Equal([2], mgr.GetmLastLoginSers()!.Select(z => z.zid));
+        Assert.Equal(3, mgr.ServiceSum);
+        mgr.GetCurServerPageLocal();
+        Assert.Equal([3, 2, 1], ((LoginMsg[])heard.Of("AllServiceList").Single()[0]!).Select(z => z.zid));
     }
 }
