@@ -134,6 +134,7 @@ public sealed class RealmApp
         tq.util.CoreServices.RegisterComponents(engine.Components);
         tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
         tq.platform.LoginWeb.Engine = engine;
+        tq.startup.ClientWiring.Install();
         tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
         tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
         // no hot-update step machine yet: its steps pass so the boot reaches the login

@@ -10,7 +10,7 @@ namespace Realm.Server.Web.Login;
 /// and the expiry under a secret of this service instance, so a token cannot be made up, moved to another account
 /// or used after it expired. Tokens are never logged.
 /// </summary>
-public sealed class SdkTokenService
+public sealed class SdkTokenService : Realm.Server.Login.ISdkTokenCheck
 {
     private readonly byte[] _secret;
     private readonly TimeProvider _time;

@@ -37,6 +37,7 @@ public sealed class WebLoginModule : ILocalServiceModule
         services.AddSingleton(_options);
         services.AddSingleton(new WebLoginState(zones, _options));
         services.AddSingleton(new SdkTokenService(_options.TokenSecret, null, _options.Time));
+        services.AddSingleton<Realm.Server.Login.ISdkTokenCheck>(sp => sp.GetRequiredService<SdkTokenService>());
     }
 
     private static ZoneFile LoadZones(string? contentDir)
