@@ -63,7 +63,7 @@ public sealed partial class AssetLoader2 : Behaviour
         {
             if (s_instance is { IsDestroyed: false }) return s_instance;
             var go = new SceneObject(AssetEnv.Engine, "Assetloader");
-            AssetEnv.AddToNoDestroy(go);
+            tq.util.GameObjectUtil.AddToNoDestroy(go);
             return go.AddComponent<AssetLoader2>();
         }
     }
@@ -97,8 +97,8 @@ public sealed partial class AssetLoader2 : Behaviour
         if (uiLoader is null || resLoader is null) return;
         uiLoader.SubName = "ui";
         resLoader.SubName = "res";
-        resLoader.encryptPath = !AssetEnv.useOutsideResource;
-        uiLoader.encryptPath = !AssetEnv.useOutsideUI;
+        resLoader.encryptPath = !tq.AppConfig.useOutsideResource;
+        uiLoader.encryptPath = !tq.AppConfig.useOutsideUI;
         Engine.AssetResolver ??= new LoadedBundleResolver(Engine);
         uiLoader.Initialize();
         resLoader.Initialize();
@@ -109,7 +109,6 @@ public sealed partial class AssetLoader2 : Behaviour
 
     protected override void Update()
     {
-        AssetEnv.Tick();
         uiLoader?.Update();
         resLoader?.Update();
         DrainAudio();
@@ -163,13 +162,13 @@ public sealed partial class AssetLoader2 : Behaviour
 
     public void PreLoadRes(string assetBundleName, string assetName)
     {
-        if (AssetEnv.isLowMemroy || AssetEnv.isAuditing == "1") return;
+        if (tq.AppConfig.isLowMemroy || tq.AppConfig.isAuditing == "1") return;
         resLoader?.PreloadAsync(assetBundleName, assetName);
     }
 
     public void PreLoadUI(IEnumerable<string> names)
     {
-        if (!AssetEnv.useInsideUI) uiLoader?.PreLoadSync(names);
+        if (!tq.AppConfig.useInsideUI) uiLoader?.PreLoadSync(names);
     }
 
     // ---- the first-load list ----
@@ -224,13 +223,13 @@ public sealed partial class AssetLoader2 : Behaviour
 
     public bool CheckAssetInLocal(string? assetBundleName)
     {
-        if (AssetEnv.useOutsideResource || string.IsNullOrEmpty(assetBundleName)) return true;
+        if (tq.AppConfig.useOutsideResource || string.IsNullOrEmpty(assetBundleName)) return true;
         return resLoader?.CheckAssetInLocal(assetBundleName.ToLowerInvariant()) ?? false;
     }
 
     public bool CheckUIInLocal(string? assetBundleName)
     {
-        if (AssetEnv.useOutsideResource || AssetEnv.useInsideUI || string.IsNullOrEmpty(assetBundleName)) return true;
+        if (tq.AppConfig.useOutsideResource || tq.AppConfig.useInsideUI || string.IsNullOrEmpty(assetBundleName)) return true;
         return uiLoader?.CheckAssetInLocal(assetBundleName.ToLowerInvariant()) ?? false;
     }
 
