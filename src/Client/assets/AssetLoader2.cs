@@ -313,11 +313,20 @@ public sealed class AssetCatalog : ISilentCatalog
     public string[]? GetUIDepends(string name) => AssetLoader2.Current?.GetUIDepends(name);
 }
 
-/// <summary>Resolves template asset references against the bundles open now.</summary>
+/// <summary>
+/// Resolves template asset references (sprites, textures, fonts, meshes) against the bundles open now. What it
+/// resolved it can also name again, so a live copy that carries such an asset can itself be copied.
+/// </summary>
 internal sealed class LoadedBundleResolver(Realm.Engine.Engine engine) : IAssetResolver
 {
-    public object? Resolve(AssetRef reference, Type type) =>
-        engine.LoadedBundles.TryGetValue(reference.Bundle, out var b) ? b.LoadAsset(reference.Name, type) : null;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _named = new();
 
-    public AssetRef? Describe(object asset) => null;
+    public object? Resolve(AssetRef reference, Type type)
+    {
+        var asset = engine.LoadedBundles.TryGetValue(reference.Bundle, out var b) ? b.LoadAsset(reference.Name, type) : null;
+        if (asset is not null) _named.AddOrUpdate(asset, reference);
+        return asset;
+    }
+
+    public AssetRef? Describe(object asset) => _named.TryGetValue(asset, out var r) ? (AssetRef)r : null;
 }

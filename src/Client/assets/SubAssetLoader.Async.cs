@@ -380,8 +380,8 @@ public sealed partial class SubAssetLoader
 /// <summary>Asset types the loaders name.</summary>
 public static class AssetTypes
 {
-    /// <summary>The interface toolkit's sprite type, set when the toolkit registers it; null until then.</summary>
-    public static Type? Sprite;
+    /// <summary>The interface toolkit's sprite: sprite entries of the interface bundles.</summary>
+    public static readonly Type Sprite = typeof(Realm.Engine.UI.Sprite);
     public static readonly Type Template = typeof(Realm.Engine.Templates.Template);
     public static readonly Type TextAsset = typeof(Realm.Engine.Bundles.TextAsset);
     public static readonly Type Texture = typeof(Realm.Engine.Rendering.Texture2D);

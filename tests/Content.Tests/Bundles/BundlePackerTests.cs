@@ -132,4 +132,55 @@ public sealed class BundlePackerTests : IDisposable
         foreach (var part in expect.Split('|')) Assert.Contains(part, ex.Message);
         Assert.False(Directory.Exists(Path.Combine(_dir, "out", "res")), "nothing is written for a tree that fails");
     }
+
+    private static readonly byte[] Png2x2 = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEUlEQVR4nGPgEpH7D8IMMAYAJowE7aLIR4MAAAAASUVORK5CYII=");
+
+    private void WritePng(string content, string rel)
+    {
+        var path = Path.Combine(content, "bundles", rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Png2x2);
+    }
+
+    [Fact]
+    public void Sprites_pack_over_a_texture_of_their_bundle_or_of_another_one_which_becomes_a_dependency()
+    {
+        var content = Path.Combine(_dir, "content");
+        WritePng(content, "ui/atlas/common/sheet.png");
+        Write(content, "ui/atlas/common/dot.sprite.json", """{ "texture": "Sheet", "region": [1, 0, 1, 1] }""");
+        Write(content, "ui/prefab/p/icon.sprite.json", """{ "texture": { "bundle": "atlas/common.ab", "asset": "sheet" }, "border": [1, 0, 1, 0] }""");
+        var result = BundlePacker.Build(Path.Combine(content, "bundles"), Path.Combine(_dir, "out"));
+        Assert.Equal(["atlas/common.ab"], result.Bundles.Single(b => b.Name == "prefab/p.ab").Dependencies);
+
+        using var host = new HeadlessHost(new EngineOptions { MakeCurrent = false, EchoLogToConsole = false, PersistentDataPath = _dir });
+        Realm.Engine.UI.Ui.Use(host.Engine);
+        host.Engine.AssetResolver = new OpenBundles(host.Engine);
+        var atlas = AssetBundle.LoadFromFile(host.Engine, result.Bundles.Single(b => b.Name == "atlas/common.ab").Path)!;
+        var prefab = AssetBundle.LoadFromFile(host.Engine, result.Bundles.Single(b => b.Name == "prefab/p.ab").Path)!;
+        Assert.Equal(new Realm.Engine.UI.UiRect(1, 0, 1, 1), atlas.LoadAsset<Realm.Engine.UI.Sprite>("dot")!.Region);
+        Assert.Same(atlas.LoadAsset<Texture2D>("sheet"), prefab.LoadAsset<Realm.Engine.UI.Sprite>("icon")!.Texture);
+    }
+
+    public static TheoryData<string, string> BadSprites => new()
+    {
+        // the sprite's text beside ui/atlas/a/sheet.png (2 x 2), what the error must name
+        { """{ "texture": "nope" }""", "s.sprite.json|texture|'nope' is not in bundle 'atlas/a.ab'" },
+        { """{ "texture": { "bundle": "atlas/none.ab", "asset": "sheet" } }""", "texture|bundle 'atlas/none.ab' is not in the ui tree" },
+        { """{ "texture": { "bundle": "atlas/a.ab", "asset": "s" } }""", "texture|'s' of bundle 'atlas/a.ab' is not a texture" },
+        { """{ "texture": "sheet", "region": [1, 1, 2, 2] }""", "region|outside the 2×2 texture" },
+        { """{ "texture": "sheet", "border": [1, 0, 2, 0] }""", "border|wider than the 2×2 region" },
+        { """{ "texture": "sheet", "region": [0, 0, -1, 2] }""", "s.sprite.json|positive width" },
+        { """{ "texture": "sheet" """, "s.sprite.json|not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSprites))]
+    public void Bad_sprites_are_refused_with_the_file_and_the_field(string text, string expect)
+    {
+        var content = Path.Combine(_dir, "content");
+        WritePng(content, "ui/atlas/a/sheet.png");
+        Write(content, "ui/atlas/a/s.sprite.json", text);
+        var ex = Assert.Throws<BundleBuildException>(() => BundlePacker.Build(Path.Combine(content, "bundles"), Path.Combine(_dir, "out")));
+        foreach (var part in expect.Split('|')) Assert.Contains(part, ex.Message);
+    }
 }
