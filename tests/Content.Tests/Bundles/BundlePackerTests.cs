@@ -183,4 +183,47 @@ public sealed class BundlePackerTests : IDisposable
         var ex = Assert.Throws<BundleBuildException>(() => BundlePacker.Build(Path.Combine(content, "bundles"), Path.Combine(_dir, "out")));
         foreach (var part in expect.Split('|')) Assert.Contains(part, ex.Message);
     }
+
+    [Fact]
+    public void The_version_check_screen_builds_from_its_bundle_with_the_parts_the_update_screen_binds()
+    {
+        var result = BundlePacker.Build(RepoBundles, _dir);
+        using var host = new HeadlessHost(new EngineOptions { MakeCurrent = false, EchoLogToConsole = false, PersistentDataPath = _dir });
+        var engine = host.Engine;
+        Realm.Engine.UI.Ui.Use(engine);
+        engine.AssetResolver = new OpenBundles(engine);
+        var bundle = AssetBundle.LoadFromFile(engine, result.Bundles.Single(b => b.Tree == "ui" && b.Name == "prefab/versioncheck.ab").Path)!;
+        Assert.Empty(result.Bundles.Single(b => b.Name == "prefab/versioncheck.ab").Dependencies); // its art travels with it
+
+        var screen = engine.Instantiate(bundle.LoadAsset<Template>("VersionCheck")!);
+        host.Step();
+        T Part<T>(string path) where T : Realm.Engine.Scene.Component =>
+            (screen.Transform.Find(path) ?? throw new Xunit.Sdk.XunitException("no part " + path)).SceneObject.GetComponent<T>()
+            ?? throw new Xunit.Sdk.XunitException(path + " has no " + typeof(T).Name);
+
+        var scaler = screen.GetComponent<Realm.Engine.UI.CanvasScaler>()!;
+        Assert.Equal(new System.Numerics.Vector2(1280, 720), scaler.ReferenceResolution);
+        Assert.NotNull(screen.GetComponent<Realm.Engine.UI.Canvas>());
+        var bg = Part<Realm.Engine.UI.Image>("bg1").Sprite!;
+        Assert.Equal((128, 72), (bg.Texture.Width, bg.Texture.Height));
+        Assert.NotNull(Part<Realm.Engine.UI.Image>("Logo").Sprite);
+        Assert.Equal("正在检查版本", Part<Realm.Engine.UI.Text>("updateTipsText").Value);
+        Assert.StartsWith("小提示", Part<Realm.Engine.UI.Text>("tipsText").Value);
+        Assert.Equal("0.0%", Part<Realm.Engine.UI.Text>("progressNumText").Value);
+        Part<Realm.Engine.UI.Text>("tipsBox/contentText");
+        Part<Realm.Engine.UI.Button>("tipsBox/OK");
+        Part<Realm.Engine.UI.Button>("RepairAppBtn");
+        Part<Realm.Engine.UI.Text>("RepairAppAlertUI/content");
+        Part<Realm.Engine.UI.Button>("RepairAppAlertUI/OK_btn");
+        Part<Realm.Engine.UI.Button>("RepairAppAlertUI/Cancel_btn");
+        Assert.False(screen.Transform.Find("RepairAppAlertUI")!.SceneObject.ActiveSelf);
+        var panel = Part<Realm.Engine.UI.Image>("tipsBox");
+        Assert.Equal((Realm.Engine.UI.ImageType.Sliced, new System.Numerics.Vector4(5)), (panel.Type, panel.Sprite!.Border));
+
+        var bar = Part<Realm.Engine.UI.Slider>("progressBar");
+        Assert.Same(Part<Realm.Engine.UI.RectTransform>("progressBar/Fill"), bar.FillRect);
+        bar.Value = 0.5f;
+        host.Step();
+        Assert.Equal(450, bar.FillRect!.Rect.Width, 1);
+    }
 }
