@@ -143,15 +143,3 @@ namespace tq.util
         }
     }
 }
-
-/// <summary>Keeps the template an object was copied from in use for as long as the copy lives.</summary>
-public sealed class PrefabReference : Component
-{
-    private object? _prefab;
-
-    public object? prefab
-    {
-        get => _prefab;
-        set => _prefab = value;
-    }
-}
