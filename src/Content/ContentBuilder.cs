@@ -11,7 +11,9 @@ public static class ContentBuilder
     public static ContentPipeline CreatePipeline() => new(
     [
         new SkipDocsStep(),
+        new Bundles.BundlesStep(),
         new Tables.TablesStep(),
+        new Words.WordDictionaryStep(),
         new CopyRemainingStep(),
     ]);
 

@@ -24,6 +24,9 @@ public sealed partial class RaylibHost
                 Raylib_cs.Raylib.BeginScissorMode(batch.Clip.X, batch.Clip.Y, batch.Clip.Width, batch.Clip.Height);
                 clipped = true;
             }
+            // a fresh draw call per batch: rlgl pads triangle runs to quad alignment when the texture changes
+            // inside one batch, which shears the triangles that follow
+            Rlgl.DrawRenderBatchActive();
             var texture = _textures.GlId(batch.Texture);
             // begin first: a change of draw mode starts a new draw call on the default texture
             Rlgl.Begin(Triangles);

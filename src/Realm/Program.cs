@@ -25,6 +25,7 @@ public static class RealmProgram
     public static RealmApp CreateApp(TextWriter? output = null, TextWriter? error = null) => new()
     {
         Hosts = new HostFactory(window: o => new WindowFrameHost(o), windowUnavailable: WindowFrameHost.Unavailable),
+        StartClient = RealmApp.BootClient,
         Out = output ?? Console.Out,
         Error = error ?? Console.Error,
     };

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.Logging;
 using Realm.Content;
 using Realm.Engine;
+using Realm.Engine.Storage;
 using Realm.Hosting;
 using Realm.Server;
 
@@ -23,8 +24,8 @@ public sealed class RealmApp
     /// <summary>The embedded services' modules; the standard set by default.</summary>
     public Func<IReadOnlyList<ILocalServiceModule>> ServiceModules { get; init; } = StandardModules.Create;
 
-    /// <summary>Called once the engine exists and before its first frame. The client has no start-up of its own
-    /// yet, so the default leaves the engine's loop running empty.</summary>
+    /// <summary>Called once the engine exists and before its first frame; the program sets <see cref="BootClient"/>,
+    /// the default leaves the engine's loop running empty.</summary>
     public ClientStartup StartClient { get; init; } = static (_, _) => { };
 
     public TextWriter Out { get; init; } = Console.Out;
@@ -101,7 +102,7 @@ public sealed class RealmApp
             Out.WriteLine($"realm: no window ({why}); running headless");
             kind = HostKind.Headless;
         }
-        using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir });
+        using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir, TextResources = BuiltInTexts(options) });
         if (host is WindowFrameHost window) window.ScreenshotPath = options.Screenshot;
         Out.WriteLine($"realm: {kind.ToString().ToLowerInvariant()} client, login server {launch.LoginServer.Host}:{launch.LoginServer.Port}, web {launch.WebBase}, data {launch.DataDir}");
         StartClient(host.Engine, launch);
@@ -109,6 +110,68 @@ public sealed class RealmApp
         Out.WriteLine($"realm: stopped after {frames} frames");
         return ExitCodes.Ok;
     }
+
+    /// <summary>The package's built-in texts: the content pack's resources/ folder when there is one.</summary>
+    private static ITextResourceProvider? BuiltInTexts(RealmOptions options)
+        => RealmPaths.ContentDir(options) is { } content && Directory.Exists(Path.Combine(content, "resources"))
+            ? new FolderTextResources(Path.Combine(content, "resources"))
+            : null;
+
+    /// <summary>
+    /// The client's real boot: the persistent folder and platform stand-ins of this run, the built-in service
+    /// configuration pointed at the run's web API and login server, and the start-up object with the loader.
+    /// </summary>
+    public static void BootClient(Engine.Engine engine, ClientLaunch launch)
+    {
+        // one client per process normally; a second run in the same process starts from a clean bus and roots
+        EventDispatcher.Dispose();
+        tq.util.SceneUtil.ClearNoDestroy();
+        tq.util.TimerManager.Reset();
+        tq.util.TimerManager2.Reset();
+        tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
+        tq.res.UpdateEnv.PersistPath = () => launch.DataDir;
+        tq.util.CoreServices.AttachEngine(engine);
+        tq.util.CoreServices.RegisterComponents(engine.Components);
+        tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
+        tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
+        tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
+        // no hot-update step machine yet: its steps pass so the boot reaches the login
+        tq.startup.BootHooks.BeforeStartGame = tq.startup.HotUpdateStandIn.Install;
+        var start = new Engine.Scene.SceneObject(engine, "Loader");
+        start.AddComponent<tq.Loader>();
+        start.AddComponent<tq.ui.view.InitConfig>();
+    }
+
+    /// <summary>The package's "config" with its service-URL base and error address at this run's web API.</summary>
+    internal static string ClientConfigJson(string? packaged, ClientLaunch launch)
+    {
+        System.Text.Json.Nodes.JsonObject o;
+        try
+        {
+            o = System.Text.Json.Nodes.JsonNode.Parse(packaged ?? "{}") as System.Text.Json.Nodes.JsonObject ?? new();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            o = new();
+        }
+        o["baseUrl"] = new Uri(launch.WebBase, Realm.Server.Web.WebApiModule.UrlListPath.TrimStart('/')).ToString();
+        o["errorReportUrl"] = new Uri(launch.WebBase, "error/report").ToString();
+        o["srvUrl"] ??= "Server";
+        o["snid"] ??= "15";
+        return o.ToJsonString();
+    }
+
+    /// <summary>The local zone list: one zone at this run's login server.</summary>
+    internal static string ZoneListJson(ClientLaunch launch)
+        => System.Text.Json.JsonSerializer.Serialize(new
+        {
+            code = 0,
+            data = new
+            {
+                page = 1,
+                zones = new[] { new { zid = 1, zname = "Local", state = 1, ip = launch.LoginServer.Host, port = launch.LoginServer.Port, cdn_num = "0" } },
+            },
+        });
 
     private static DnsEndPoint ToDns(IPEndPoint endPoint) => new(endPoint.Address.ToString(), endPoint.Port);
 }

@@ -21,6 +21,9 @@ public static class TimerManager2
         get { lock (m_queueLock) return m_queue.Count; }
     }
 
+    /// <summary>Drops the queued next-frame calls (a restart: calls queued by old connection threads must not run).</summary>
+    public static void ClearNextFrameCalls() => m_nextCall.Clear(m_queueLock);
+
     /// <summary>Queued next-frame calls.</summary>
     public static int NextFrameCount
     {

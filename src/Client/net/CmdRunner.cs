@@ -5,7 +5,7 @@ namespace tq.view
     /// <summary>Drives the per-frame dispatch of received commands.</summary>
     public sealed class CmdRunner : Behaviour
     {
-        protected override void Update() => Common.ServerHandler.Instance.dispatchCmd();
+        protected override void Update() => global::Common.ServerHandler.Instance.dispatchCmd();
     }
 }
 

@@ -18,6 +18,7 @@ public sealed partial class Canvas
         var rt = SceneObject.GetComponent<RectTransform>();
         Drawn.Clear();
         if (rt is null) return;
+        SyncRootTransform();
         LayoutUtility.ForceRebuildLayoutImmediate(rt);
         _mesh.List = list;
         _mesh.System = system;
@@ -26,7 +27,11 @@ public sealed partial class Canvas
         // a nested canvas starts from what its ancestors impose
         var toOverlay = rt.LocalToOverlay;
         var alpha = 1f;
-        var clip = ClipRect.None;
+        // the screen (or the camera's viewport) is the outermost clip; a clip on every batch also makes the raylib
+        // host start a fresh GL batch for each, which it needs: textured triangles right after a plain run of six
+        // vertices come out misaligned
+        var (topLeft, size) = Area;
+        var clip = new ClipRect((int)topLeft.X, (int)topLeft.Y, (int)size.X, (int)size.Y);
         bool blocks = true, interactable = true;
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref blocks, ref interactable);
         Walk(rt, rt.Rect, toOverlay, clip, alpha, blocks, interactable);
@@ -84,7 +89,7 @@ public sealed partial class Canvas
             {
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 _mesh.Tint = g.Tint;
-                if (showGraphics) g.Populate(_mesh, rect);
+                if (showGraphics) Draw(g, rect, o);
                 if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, interactable));
             }
         }
@@ -107,6 +112,38 @@ public sealed partial class Canvas
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
             Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, alpha, blocks, interactable);
         }
+    }
+
+    private readonly List<UiQuad> _captured = new();
+    private readonly List<IMeshModifier> _modifiers = new();
+
+    private void Draw(Graphic g, UiRect rect, SceneObject o)
+    {
+        _modifiers.Clear();
+        foreach (var c in o.ComponentList)
+            if (c is IMeshModifier m && !c.IsDestroyed && c.IsActiveAndEnabled)
+                _modifiers.Add(m);
+        if (_modifiers.Count == 0)
+        {
+            g.Populate(_mesh, rect);
+            return;
+        }
+        _captured.Clear();
+        _mesh.Capture = _captured;
+        try
+        {
+            g.Populate(_mesh, rect);
+        }
+        finally
+        {
+            _mesh.Capture = null;
+        }
+        foreach (var m in _modifiers)
+        {
+            try { m.ModifyMesh(g, _captured); }
+            catch (Exception e) { Engine.Log.Exception("mesh modifier " + m.GetType().Name + " on " + o.Name, e); }
+        }
+        foreach (var q in _captured) _mesh.Emit(q.Min, q.Max, q.Uv, q.Color, q.Texture);
     }
 
     /// <summary>The screen-aligned pixel box around a rectangle.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
+using Camera = Realm.Engine.Rendering.Camera;
 
 namespace Realm.Engine.UI;
 
@@ -8,7 +9,7 @@ public enum CanvasRenderMode
 {
     /// <summary>Drawn over everything, after the camera canvases.</summary>
     ScreenSpaceOverlay,
-    /// <summary>Sized to the screen like an overlay canvas but drawn before them, as a camera's plane would be.</summary>
+    /// <summary>Covers its camera's viewport (the screen without a camera) and draws before the overlay canvases.</summary>
     ScreenSpaceCamera,
 }
 
@@ -28,7 +29,9 @@ public sealed partial class Canvas : Behaviour, IOverlayProducer
     public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; OrderChanged(); } }
     /// <summary>A nested canvas that draws on its own, by its own sorting order.</summary>
     public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; Reregister(); } }
-    /// <summary>Distance of the camera plane; kept for camera canvases, which draw flat here.</summary>
+    /// <summary>The camera whose viewport a camera canvas covers.</summary>
+    public Camera? WorldCamera { get; set; }
+    /// <summary>Distance of the camera plane; kept for camera canvases, which draw flat over the viewport.</summary>
     public float PlaneDistance { get; set; } = 100;
     /// <summary>The scale used without a <see cref="CanvasScaler"/>.</summary>
     public float ReferenceScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a scale factor is positive"); }
@@ -45,7 +48,7 @@ public sealed partial class Canvas : Behaviour, IOverlayProducer
         {
             if (!IsRootCanvas) return RootCanvasAbove?.ScaleFactor ?? _scaleFactor;
             var scaler = SceneObject.GetComponent<CanvasScaler>();
-            return scaler is { Enabled: true } ? scaler.ComputeScaleFactor(ScreenSize) : _scaleFactor;
+            return scaler is { Enabled: true } ? scaler.ComputeScaleFactor(Area.Size) : _scaleFactor;
         }
     }
 
@@ -62,8 +65,25 @@ public sealed partial class Canvas : Behaviour, IOverlayProducer
 
     internal Vector2 ScreenSize => OwnerOrNull is null ? new Vector2(1280, 720) : new Vector2(Engine.ScreenWidth, Engine.ScreenHeight);
 
+    /// <summary>
+    /// The part of the window a root canvas covers, in overlay pixels (top left and size): the whole window, or for a
+    /// camera canvas its camera's viewport on the screen.
+    /// </summary>
+    internal (Vector2 TopLeft, Vector2 Size) Area
+    {
+        get
+        {
+            var screen = ScreenSize;
+            if (_renderMode != CanvasRenderMode.ScreenSpaceCamera || WorldCamera is not { IsDestroyed: false } cam || cam.TargetTexture is not null)
+                return (Vector2.Zero, screen);
+            var r = cam.Rect;
+            var size = new Vector2(cam.PixelWidth, cam.PixelHeight);
+            return (new Vector2(r.X * screen.X, screen.Y - (r.Y + r.W) * screen.Y), size);
+        }
+    }
+
     /// <summary>The size of a root canvas's rectangle in canvas units.</summary>
-    public Vector2 CanvasSize => ScreenSize / ScaleFactor;
+    public Vector2 CanvasSize => Area.Size / ScaleFactor;
 
     /// <summary>Root-canvas space (origin at the centre, y up, canvas units) to overlay pixels (origin top left, y down).</summary>
     public Matrix3x2 CanvasToOverlay
@@ -72,14 +92,34 @@ public sealed partial class Canvas : Behaviour, IOverlayProducer
         {
             if (!IsRootCanvas && RootCanvasAbove is { } root) return root.CanvasToOverlay;
             var s = ScaleFactor;
-            var screen = ScreenSize;
-            return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(screen.X / 2, screen.Y / 2);
+            var (topLeft, size) = Area;
+            return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(topLeft + size / 2);
         }
     }
 
     int IOverlayProducer.OverlayOrder => _renderMode == CanvasRenderMode.ScreenSpaceCamera ? _sortingOrder - 1_000_000 : _sortingOrder;
 
-    protected override void OnEnable() => Reregister();
+    protected override void OnEnable()
+    {
+        Reregister();
+        SyncRootTransform();
+    }
+
+    /// <summary>
+    /// Stands a root canvas's transform at the centre of its area in screen pixels (y up) with the scale factor, so
+    /// the world position of anything on it is its screen point, as code that places elements over the scene expects.
+    /// </summary>
+    internal void SyncRootTransform()
+    {
+        if (!IsRootCanvas) return;
+        var (topLeft, size) = Area;
+        var centre = topLeft + size / 2;
+        var t = Transform;
+        var at = new Vector3(centre.X, ScreenSize.Y - centre.Y, t.Position.Z);
+        if (t.Position != at) t.Position = at;
+        var s = ScaleFactor;
+        t.LocalScale = new Vector3(s, s, 1);
+    }
 
     protected override void OnDisable()
     {

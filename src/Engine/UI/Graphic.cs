@@ -28,6 +28,21 @@ public abstract class Graphic : Behaviour
 }
 
 /// <summary>
+/// A quad an element produced this frame, in its local space: lower-left and upper-right corners, uv (u0, v0, u1, v1)
+/// with v0 at the top, colour, texture, and for a text's glyph the source index of its character (-1 otherwise).
+/// </summary>
+public record struct UiQuad(Vector2 Min, Vector2 Max, Vector4 Uv, Color Color, TextureHandle Texture, int SourceIndex = -1);
+
+/// <summary>
+/// A component beside a graphic (or the graphic itself) that changes the quads it produced before they are drawn:
+/// shadows, outlines, icons placed at characters.
+/// </summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(Graphic graphic, List<UiQuad> quads);
+}
+
+/// <summary>
 /// Takes an element's local geometry to the overlay: maps through the element's local-to-screen matrix, applies
 /// the group alpha and the clip of the masks above.
 /// </summary>
@@ -46,8 +61,21 @@ public sealed class UiMeshBuilder
 
     public Engine Engine => System.Engine;
 
+    // set while a graphic with mesh modifiers populates: its quads are gathered, modified, then drawn
+    internal List<UiQuad>? Capture;
+
     /// <summary>A rectangle from <paramref name="min"/> (lower left) to <paramref name="max"/>; uv is (u0, v0, u1, v1), v0 at the top.</summary>
-    public void AddQuad(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture)
+    public void AddQuad(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture, int sourceIndex = -1)
+    {
+        if (Capture is { } capture)
+        {
+            capture.Add(new UiQuad(min, max, uv, color, texture, sourceIndex));
+            return;
+        }
+        Emit(min, max, uv, color, texture);
+    }
+
+    internal void Emit(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture)
     {
         var m = ToOverlay;
         var c = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);

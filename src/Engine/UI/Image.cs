@@ -4,32 +4,19 @@ using Realm.Engine.Scene;
 
 namespace Realm.Engine.UI;
 
-/// <summary>A texture the UI draws from, with its pixel size.</summary>
-public sealed class UiTexture(TextureHandle handle, int width, int height, string name = "")
-{
-    public TextureHandle Handle { get; } = handle;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public string Name { get; } = name;
-
-    /// <summary>Uploads RGBA pixels to the engine's texture store.</summary>
-    public static UiTexture Create(Engine engine, int width, int height, ReadOnlySpan<byte> rgba, string name = "") =>
-        new(engine.Textures.Create(width, height, rgba), width, height, name);
-}
-
 /// <summary>
 /// A region of a texture, in pixels from the texture's top left, with the border widths that nine-slicing keeps
 /// unstretched (left, bottom, right, top).
 /// </summary>
-public sealed class Sprite(UiTexture texture, UiRect region, Vector4 border = default, string name = "")
+public sealed class Sprite(Texture2D texture, UiRect region, Vector4 border = default, string name = "")
 {
-    public UiTexture Texture { get; } = texture;
+    public Texture2D Texture { get; } = texture;
     public UiRect Region { get; } = region;
     public Vector4 Border { get; } = border;
     public string Name { get; } = name;
     public float PixelsPerUnit { get; init; } = 1;
 
-    public static Sprite Whole(UiTexture texture, Vector4 border = default, string name = "") =>
+    public static Sprite Whole(Texture2D texture, Vector4 border = default, string name = "") =>
         new(texture, new UiRect(0, 0, texture.Width, texture.Height), border, name);
 
     /// <summary>uv of a point given in the region's pixels from its lower left (y up).</summary>
@@ -45,7 +32,7 @@ public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>A sprite (or a plain colour) in the rectangle: stretched, nine-sliced or partly filled.</summary>
-public sealed class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement
 {
     private float _fillAmount = 1;
 
@@ -84,12 +71,12 @@ public sealed class Image : Graphic, ILayoutElement
     protected internal override void Populate(UiMeshBuilder mesh, UiRect rect)
     {
         var sprite = ActiveSprite;
-        var texture = sprite?.Texture.Handle ?? TextureHandle.None;
+        var texture = sprite?.Texture.GetHandle(mesh.Engine.Textures) ?? TextureHandle.None;
         if (sprite is not null && PreserveAspect && Type is ImageType.Simple or ImageType.Filled) rect = FitAspect(rect, sprite.Region.Size);
         switch (Type)
         {
             case ImageType.Sliced when sprite is not null && sprite.Border != Vector4.Zero:
-                Sliced(mesh, rect, sprite);
+                Sliced(mesh, rect, sprite, texture);
                 break;
             case ImageType.Filled:
                 Filled(mesh, rect, sprite, texture);
@@ -121,7 +108,7 @@ public sealed class Image : Graphic, ILayoutElement
         return new Vector4(tl.X, tl.Y, br.X, br.Y);
     }
 
-    private void Sliced(UiMeshBuilder mesh, UiRect rect, Sprite s)
+    private void Sliced(UiMeshBuilder mesh, UiRect rect, Sprite s, TextureHandle texture)
     {
         // border in rectangle units; shrunk evenly when the rectangle is smaller than both borders
         var b = s.Border / s.PixelsPerUnit;
@@ -138,7 +125,7 @@ public sealed class Image : Graphic, ILayoutElement
             if (xs[xi + 1] <= xs[xi] || ys[yi + 1] <= ys[yi]) continue;
             var tl = s.Uv(us[xi], vs[yi + 1]);
             var br = s.Uv(us[xi + 1], vs[yi]);
-            mesh.AddQuad(new Vector2(xs[xi], ys[yi]), new Vector2(xs[xi + 1], ys[yi + 1]), new Vector4(tl.X, tl.Y, br.X, br.Y), Color, s.Texture.Handle);
+            mesh.AddQuad(new Vector2(xs[xi], ys[yi]), new Vector2(xs[xi + 1], ys[yi + 1]), new Vector4(tl.X, tl.Y, br.X, br.Y), Color, texture);
         }
     }
 
@@ -195,9 +182,9 @@ public sealed class Image : Graphic, ILayoutElement
 }
 
 /// <summary>A whole texture (or a uv part of it), without sprite slicing: render targets, downloaded pictures.</summary>
-public sealed class RawImage : Graphic, ILayoutElement
+public class RawImage : Graphic, ILayoutElement
 {
-    public UiTexture? Texture { get; set; }
+    public Texture2D? Texture { get; set; }
     /// <summary>(x, y, width, height) in uv, y from the top.</summary>
     public Vector4 UvRect { get; set; } = new(0, 0, 1, 1);
 
@@ -213,7 +200,7 @@ public sealed class RawImage : Graphic, ILayoutElement
     protected internal override void Populate(UiMeshBuilder mesh, UiRect rect)
     {
         var u = UvRect;
-        mesh.AddQuad(rect.Min, rect.Max, new Vector4(u.X, u.Y, u.X + u.Z, u.Y + u.W), Color, Texture?.Handle ?? TextureHandle.None);
+        mesh.AddQuad(rect.Min, rect.Max, new Vector4(u.X, u.Y, u.X + u.Z, u.Y + u.W), Color, Texture?.GetHandle(mesh.Engine.Textures) ?? TextureHandle.None);
     }
 }
 

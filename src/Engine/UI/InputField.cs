@@ -12,7 +12,7 @@ public enum InputLineType { SingleLine, MultiLine }
 /// type's check and the validation hook, Enter (single line) or a press elsewhere ends the edit, Escape restores
 /// the text it had when focused.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IDeselectHandler
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IDeselectHandler
 {
     private string _text = "";
     private string _original = "";

@@ -25,36 +25,57 @@ public sealed class RectTransform : Component
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+    // the pivot position last written to the transform's local position; null until the first write
+    private Vector2? _written;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
-    /// <summary>Where the pivot sits relative to the anchor point (between the anchors, weighted by the pivot).</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 AnchorMin { get => _anchorMin; set { AdoptTransformMove(); _anchorMin = value; WriteTransform(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { AdoptTransformMove(); _anchorMax = value; WriteTransform(); } }
+    public Vector2 Pivot { get => _pivot; set { AdoptTransformMove(); _pivot = value; WriteTransform(); } }
+
+    /// <summary>
+    /// Where the pivot sits relative to the anchor point (between the anchors, weighted by the pivot). The object's
+    /// transform mirrors it: its local position is the pivot in the parent's local space, so moving the transform
+    /// (local or world position) moves the element, and a root canvas's transform stands at the screen centre with the
+    /// scale factor, making an element's world position its pivot's screen point (y up).
+    /// </summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            AdoptTransformMove();
+            return _anchoredPosition;
+        }
+        set
+        {
+            _anchoredPosition = value;
+            _written = null;
+            WriteTransform();
+        }
+    }
     /// <summary>The size minus the span of the anchors: the size itself when both anchors meet.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
 
     /// <summary>The distance of the lower left corner from the lower left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => _anchoredPosition - _sizeDelta * _pivot;
+        get => AnchoredPosition - _sizeDelta * _pivot;
         set
         {
             var offsetMax = OffsetMax;
             _sizeDelta = offsetMax - value;
-            _anchoredPosition = value + _sizeDelta * _pivot;
+            AnchoredPosition = value + _sizeDelta * _pivot;
         }
     }
 
     /// <summary>The distance of the upper right corner from the upper right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
             var offsetMin = OffsetMin;
             _sizeDelta = value - offsetMin;
-            _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+            AnchoredPosition = offsetMin + _sizeDelta * _pivot;
         }
     }
 
@@ -92,12 +113,43 @@ public sealed class RectTransform : Component
         return Vector2.Max(Vector2.Zero, (_anchorMax - _anchorMin) * parentSize + _sizeDelta);
     }
 
-    /// <summary>Where the pivot sits in the parent's local space.</summary>
-    internal Vector2 PivotInParent(UiRect parentRect)
+    /// <summary>The anchor point in the parent's local space: between the anchors, weighted by the pivot.</summary>
+    private Vector2 AnchorReference(UiRect parentRect)
     {
         var amin = parentRect.Min + parentRect.Size * _anchorMin;
         var amax = parentRect.Min + parentRect.Size * _anchorMax;
-        return Vector2.Lerp(amin, amax, _pivot) + _anchoredPosition;
+        return Vector2.Lerp(amin, amax, _pivot);
+    }
+
+    /// <summary>
+    /// Where the pivot sits in the parent's local space. A move made through the transform since the last write is
+    /// taken over into the anchored position first; then the transform gets the pivot.
+    /// </summary>
+    internal Vector2 PivotInParent(UiRect parentRect)
+    {
+        if (OwnerOrNull is null) return AnchorReference(parentRect) + _anchoredPosition;
+        var t = Transform;
+        var lp = t.LocalPosition;
+        if (_written is { } w && (lp.X != w.X || lp.Y != w.Y))
+            _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference(parentRect);
+        var pivot = AnchorReference(parentRect) + _anchoredPosition;
+        if (lp.X != pivot.X || lp.Y != pivot.Y) t.LocalPosition = new Vector3(pivot.X, pivot.Y, lp.Z);
+        _written = pivot;
+        return pivot;
+    }
+
+    private void AdoptTransformMove()
+    {
+        if (_written is null || OwnerOrNull is null || RootCanvasOfSelf is not null || ParentRect is not { } parent) return;
+        var lp = Transform.LocalPosition;
+        if (lp.X != _written.Value.X || lp.Y != _written.Value.Y) PivotInParent(parent.Rect);
+    }
+
+    private void WriteTransform()
+    {
+        if (OwnerOrNull is null || RootCanvasOfSelf is not null || ParentRect is not { } parent) return;
+        _written = null;
+        PivotInParent(parent.Rect);
     }
 
     /// <summary>This element's local space to its parent's, from the pivot position and the transform's scale and z rotation.</summary>
@@ -191,6 +243,7 @@ public sealed class RectTransform : Component
     /// <summary>Sets the size along one axis from the anchors' span: the size itself when the anchors meet.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
+        AdoptTransformMove();
         var parent = ParentSize();
         if (axis == 0) _sizeDelta.X = size - parent.X * (_anchorMax.X - _anchorMin.X);
         else _sizeDelta.Y = size - parent.Y * (_anchorMax.Y - _anchorMin.Y);
@@ -201,6 +254,14 @@ public sealed class RectTransform : Component
     /// <paramref name="size"/>, anchoring it to that edge: what layout groups do to their children.
     /// </summary>
     public void SetInsetAndSizeFromParentEdge(int edge, float inset, float size)
+    {
+        AdoptTransformMove();
+        SetInsetAndSize(edge, inset, size);
+        WriteTransform();
+    }
+
+    /// <summary>The same without touching the transform: layout passes place many children and the draw writes them.</summary>
+    internal void SetInsetAndSize(int edge, float inset, float size)
     {
         var axis = edge is 2 or 3 ? 1 : 0;
         var end = edge is 1 or 3;

@@ -17,7 +17,7 @@ public enum ScrollMovement
 /// Moves a content rectangle inside a viewport by dragging and the wheel, with elastic edges and inertia on the
 /// unscaled clock. Normalised position 0 is the left or bottom end, 1 the right or top end.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _velocity;
     private bool _dragging;
@@ -160,12 +160,12 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         UpdateBounds();
     }
 
-    public void OnInitializePotentialDrag(PointerEventData e)
+    public virtual void OnInitializePotentialDrag(PointerEventData e)
     {
         if (e.Button == PointerButton.Left) _velocity = Vector2.Zero;
     }
 
-    public void OnBeginDrag(PointerEventData e)
+    public virtual void OnBeginDrag(PointerEventData e)
     {
         if (e.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null || ViewRect is not { } view) return;
         UpdateBounds();
@@ -174,7 +174,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         _dragging = true;
     }
 
-    public void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventData e)
     {
         if (!_dragging || e.Button != PointerButton.Left || Content is null || ViewRect is not { } view) return;
         if (!view.ScreenPointToLocalPoint(e.Position, out var cursor)) return;
@@ -190,12 +190,12 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData e)
+    public virtual void OnEndDrag(PointerEventData e)
     {
         if (e.Button == PointerButton.Left) _dragging = false;
     }
 
-    public void OnScroll(PointerEventData e)
+    public virtual void OnScroll(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content is null) return;
         UpdateBounds();

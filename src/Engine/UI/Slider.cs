@@ -9,7 +9,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between a minimum and a maximum, shown by a fill (anchored to the value, or a filled image's amount)
 /// and a handle; pressing or dragging in the slider sets the value under the pointer.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     private float _min, _max = 1, _value;
     private bool _wholeNumbers;
@@ -135,7 +135,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         SetFromPointer(e);
     }
 
-    public void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventData e)
     {
         if (e.Button != PointerButton.Left || !IsInteractable()) return;
         SetFromPointer(e);

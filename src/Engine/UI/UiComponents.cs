@@ -1,4 +1,5 @@
 using System.Numerics;
+using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 
 namespace Realm.Engine.UI;
@@ -21,6 +22,7 @@ public static class UiComponents
             .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v)
             .Field("overrideSorting", c => c.OverrideSorting, (c, v) => c.OverrideSorting = v)
             .Field("planeDistance", c => c.PlaneDistance, (c, v) => c.PlaneDistance = v)
+            .ObjectField<Rendering.Camera>("worldCamera", c => c.WorldCamera, (c, v) => c.WorldCamera = v)
             .Field("scaleFactor", c => c.ReferenceScaleFactor, (c, v) => c.ReferenceScaleFactor = v));
         registry.Register<CanvasScaler>("CanvasScaler", t => t
             .Field("scaleMode", c => c.ScaleMode, (c, v) => c.ScaleMode = v)
@@ -44,7 +46,7 @@ public static class UiComponents
             .Field("fillCenter", c => c.FillCenter, (c, v) => c.FillCenter = v)
             .Field("preserveAspect", c => c.PreserveAspect, (c, v) => c.PreserveAspect = v));
         registry.Register<RawImage>("RawImage", t => GraphicFields(t)
-            .AssetField("texture", c => c.Texture, (c, v) => c.Texture = v)
+            .AssetField<Texture2D>("texture", c => c.Texture, (c, v) => c.Texture = v)
             .Field("uvRect", c => c.UvRect, (c, v) => c.UvRect = v));
         registry.Register<Text>("Text", t => GraphicFields(t)
             .Field("text", c => c.Value, (c, v) => c.Value = v)

@@ -53,7 +53,7 @@ public sealed class UiSystem
             var path = FontFiles.FindDefault(_defaultFontPath, Engine.Paths.PackagePath);
             if (path is null)
             {
-                Engine.Log.Error("ui: no default font found (" + FontFiles.DefaultFileName + "); texts show placeholders");
+                ReportMissingFont("ui: no default font found (" + FontFiles.DefaultFileName + "); texts show boxes for their characters");
                 return null;
             }
             try
@@ -62,7 +62,7 @@ public sealed class UiSystem
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Engine.Log.Error("ui: default font " + path + " unreadable: " + e.Message + "; texts show placeholders");
+                ReportMissingFont("ui: default font " + path + " unreadable: " + e.Message + "; texts show boxes for their characters");
             }
             return _defaultFont;
         }
@@ -73,12 +73,40 @@ public sealed class UiSystem
         }
     }
 
-    private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
+    private bool _missingFontReported;
 
-    /// <summary>Logs a warning once per distinct text (a missing font is reported once, not every frame).</summary>
-    internal void WarnOnce(string message)
+    /// <summary>One line for all texts without a font, not one per text or frame.</summary>
+    internal void ReportMissingFont(string message)
     {
-        if (_loggedOnce.Add(message)) Engine.Log.Warning(message);
+        if (_missingFontReported) return;
+        _missingFontReported = true;
+        Engine.Log.Error(message);
+    }
+
+    /// <summary>
+    /// Lays out every canvas now and brings each element's transform up to date, as drawing would, without drawing:
+    /// for code that reads positions right after changing a layout.
+    /// </summary>
+    public void ForceUpdateCanvases()
+    {
+        foreach (var canvas in _canvases.ToArray())
+        {
+            if (!canvas.IsActiveAndEnabled || canvas.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
+            canvas.SyncRootTransform();
+            LayoutUtility.ForceRebuildLayoutImmediate(rt);
+            SyncTransforms(rt, rt.Rect);
+        }
+    }
+
+    private static void SyncTransforms(RectTransform rt, UiRect rect)
+    {
+        foreach (var child in rt.Transform.ChildList)
+        {
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<RectTransform>() is not { } crt) continue;
+            var size = crt.ComputeSize(rect.Size);
+            crt.PivotInParent(rect);
+            SyncTransforms(crt, new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y));
+        }
     }
 
     internal void CanvasAdded(Canvas canvas)

@@ -7,7 +7,7 @@ namespace Realm.Engine.Tests.UI;
 
 public class DrawTests
 {
-    private static UiTexture Texture(UiBed bed, int w, int h) => UiTexture.Create(bed.Engine, w, h, new byte[w * h * 4]);
+    private static Texture2D Texture(UiBed bed, int w, int h) => new("t", w, h);
 
     [Fact]
     public void A_plain_image_is_one_quad_over_its_rectangle_in_its_colour()
@@ -166,6 +166,29 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_camera_canvas_covers_its_cameras_viewport_and_scales_to_it()
+    {
+        using var bed = new UiBed();
+        var cam = new SceneObject(bed.Engine, "UICamera").AddComponent<Realm.Engine.Rendering.Camera>();
+        cam.Rect = new Vector4(0.5f, 0, 0.5f, 1);
+        var canvas = Ui.CreateCanvas(bed.Engine, "Hud");
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        var box = bed.Box("Box", Vector2.Zero, new Vector2(100, 100), canvas.RectTransform, new Color(1, 0, 1));
+        bed.Step();
+        // 640 wide against the 1280 reference: half scale, centred in the right half
+        Assert.Equal(0.5f, canvas.ScaleFactor);
+        Assert.Equal(new Vector2(1280, 1440), canvas.CanvasSize);
+        Span<Vector2> c = stackalloc Vector2[4];
+        box.RectTransform.GetOverlayCorners(c);
+        Assert.Equal(new Vector2(935, 335), c[1]);
+        Assert.Equal(new Vector2(985, 385), c[3]);
+        Assert.Equal(new ClipRect(640, 0, 640, 720), bed.Overlay.Batches[^1].Clip);
+        bed.Click(960, 360);
+        Assert.Same(box.SceneObject, EventSystem.Current(bed.Engine)!.CurrentHover);
+    }
+
+    [Fact]
     public void Inactive_disabled_and_destroyed_elements_draw_nothing()
     {
         using var bed = new UiBed();
@@ -189,7 +212,7 @@ public class DrawTests
         raw.Texture = tex;
         raw.UvRect = new Vector4(0.5f, 0, 0.5f, 0.5f);
         bed.Step();
-        Assert.Equal(tex.Handle, bed.Overlay.Batches.Single().Texture);
+        Assert.Equal(tex.GetHandle(bed.Engine.Textures), bed.Overlay.Batches.Single().Texture);
         Assert.Equal(new Vector2(0.5f, 0), bed.Overlay.Vertices[0].Uv);
         Assert.Equal(new Vector2(1, 0.5f), bed.Overlay.Vertices[2].Uv);
     }

@@ -21,6 +21,12 @@ public sealed class PointerLog : Behaviour, IPointerEnterHandler, IPointerExitHa
     public void OnScroll(PointerEventData e) => Note("Scroll" + e.ScrollDelta.Y);
 }
 
+public sealed class ClickCounter : Behaviour, IPointerClickHandler
+{
+    public List<int> Counts { get; } = new();
+    public void OnPointerClick(PointerEventData e) => Counts.Add(e.ClickCount);
+}
+
 public class EventSystemTests
 {
     private static PointerLog Logged(UiBed bed, Image image, List<string> log)
@@ -41,14 +47,12 @@ public class EventSystemTests
         Logged(bed, front, log);
         bed.Step();
 
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Equal(["Front:Enter", "Front:Down", "Front:Up", "Front:Click"], log);
 
         // beside the front box the back one takes it
         log.Clear();
-        bed.Pointer(560, 360, true);
-        bed.Pointer(560, 360, false);
+        bed.Click(560, 360);
         Assert.Equal(["Front:Exit", "Back:Enter", "Back:Down", "Back:Up", "Back:Click"], log);
     }
 
@@ -66,16 +70,14 @@ public class EventSystemTests
         glass.RaycastTarget = false;
         bed.Step();
 
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Contains("Cover:Click", log);
         Assert.DoesNotContain("Low:Click", log);
 
         top.SortingOrder = -10;
         log.Clear();
         bed.Step();
-        bed.Pointer(641, 360, true);
-        bed.Pointer(641, 360, false);
+        bed.Click(641, 360);
         Assert.Contains("Low:Click", log);
     }
 
@@ -118,8 +120,7 @@ public class EventSystemTests
         Assert.Contains("View:BeginDrag", log);
         Assert.False(b.IsPointerDown);
 
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Equal(1, clicks);
     }
 
@@ -163,26 +164,22 @@ public class EventSystemTests
         Logged(bed, spill, log);
         bed.Step();
 
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Contains("InGroup:Click", log);
 
         cg.BlocksRaycasts = false;
         log.Clear();
         bed.Step();
-        bed.Pointer(641, 360, true);
-        bed.Pointer(641, 360, false);
+        bed.Click(641, 360);
         Assert.Contains("Under:Click", log);
         Assert.DoesNotContain("InGroup:Click", log);
 
         // inside the mask the spill is hit, outside it the pointer falls through
         log.Clear();
-        bed.Pointer(840, 360, true);
-        bed.Pointer(840, 360, false);
+        bed.Click(840, 360);
         Assert.Contains("Spill:Click", log);
         log.Clear();
-        bed.Pointer(920, 360, true);
-        bed.Pointer(920, 360, false);
+        bed.Click(920, 360);
         Assert.Contains("Under:Click", log);
         Assert.DoesNotContain("Spill:Click", log);
     }
@@ -210,6 +207,20 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Quick_presses_on_one_target_count_up_and_a_pause_starts_again()
+    {
+        using var bed = new UiBed();
+        var counter = bed.Box("B", Vector2.Zero, new Vector2(50, 50)).SceneObject.AddComponent<ClickCounter>();
+        var counts = counter.Counts;
+        bed.Step();
+        bed.Click();
+        bed.Click();
+        bed.Host.RunFor(1);
+        bed.Click();
+        Assert.Equal([1, 2, 1], counts);
+    }
+
+    [Fact]
     public void A_throwing_listener_is_logged_and_the_others_still_run()
     {
         using var bed = new UiBed();
@@ -218,8 +229,7 @@ public class EventSystemTests
         b.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         b.OnClick.AddListener(() => ran++);
         bed.Step();
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
         Assert.Equal(1, ran);
         Assert.Contains(bed.T.Lines, l => l.Message.Contains("boom") && l.Message.Contains("on B"));
     }

@@ -198,4 +198,19 @@ public class LayoutTests
         Assert.Equal(20, one, 1);
         Assert.Equal(3 * one, box.Rect.Width, 2);
     }
+
+    [Fact]
+    public void Forcing_the_canvases_lays_out_and_moves_the_transforms_before_the_frame_draws()
+    {
+        using var bed = new UiBed();
+        var row = Row(bed, new Vector2(300, 40), 50, 50, 50);
+        var g = bed.Add<HorizontalLayoutGroup>(row);
+        g.ChildForceExpandWidth = false;
+        bed.Step();
+        var third = row.Transform.GetChild(2);
+        Assert.Equal(-150 + 100 + 25, third.LocalPosition.X, 3);
+        g.Spacing = 10;
+        bed.Ui.ForceUpdateCanvases();
+        Assert.Equal(-150 + 120 + 25, third.LocalPosition.X, 3);
+    }
 }

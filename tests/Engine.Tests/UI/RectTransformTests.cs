@@ -147,4 +147,51 @@ public class RectTransformTests
         Assert.Equal(20, xs.Max() - xs.Min(), 2);
         Assert.Equal(100, ys.Max() - ys.Min(), 2);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_transform_mirrors_the_element_so_world_positions_are_screen_points(int w, int h)
+    {
+        using var bed = new UiBed(w, h);
+        var panel = bed.Element("Panel", new Vector2(100, 50), new Vector2(200, 100));
+        var icon = bed.Element("Icon", new Vector2(-20, 10), new Vector2(10, 10), panel);
+        bed.Step();
+        var s = h / 720f;
+        Assert.Equal(new Vector3(w / 2f + 80 * s, h / 2f + 60 * s, 0), Round(icon.Transform.Position));
+        Assert.Equal(new Vector3(-20, 10, 0), icon.Transform.LocalPosition);
+
+        // moving the transform to a screen point moves the element there, anchors and all
+        icon.Transform.Position = new Vector3(w / 2f, h / 2f, 0);
+        Assert.Equal(new Vector2(-100, -50), Round(icon.AnchoredPosition));
+        bed.Step();
+        Span<Vector2> c = stackalloc Vector2[4];
+        icon.GetScreenCorners(c);
+        Assert.Equal(new Vector2(w / 2f - 5 * s, h / 2f - 5 * s), Round(c[0]));
+
+        // and the anchored position still wins when set afterwards
+        icon.AnchoredPosition = Vector2.Zero;
+        Assert.Equal(Vector3.Zero, icon.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_stretched_element_follows_its_parent_after_the_transform_was_synced()
+    {
+        using var bed = new UiBed();
+        var parent = bed.Element("Parent", Vector2.Zero, new Vector2(200, 100));
+        var child = bed.Element("Child", Vector2.Zero, Vector2.Zero, parent);
+        child.AnchorMin = new Vector2(1, 0);
+        child.AnchorMax = new Vector2(1, 1);
+        child.SizeDelta = new Vector2(20, 0);
+        bed.Step();
+        Assert.Equal(100, child.Transform.LocalPosition.X, 3);
+        parent.SizeDelta = new Vector2(400, 100);
+        bed.Step();
+        // still on the right edge: the old transform position is not taken for a move
+        Assert.Equal(200, child.Transform.LocalPosition.X, 3);
+        Assert.Equal(Vector2.Zero, child.AnchoredPosition);
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 }

@@ -51,6 +51,4 @@ public static class ScreenTemplate
     }
     """;
 
-    /// <summary>Screen-space boxes (fractions of the window) where the checks look, from the layout above at any window size whose aspect is 16:9.</summary>
-    public static (float X0, float Y0, float X1, float Y1) TitleBox => (0.5f - 400 / 1280f, 0.5f - 240 / 720f, 0.5f + 400 / 1280f, 0.5f - 160 / 720f);
 }

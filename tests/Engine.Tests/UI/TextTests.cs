@@ -261,17 +261,19 @@ public class FontTextTests : IClassFixture<FontFixture>
 public class MissingFontTests
 {
     [Fact]
-    public void Without_a_font_texts_draw_boxes_and_the_log_says_so_once()
+    public void Without_a_font_texts_draw_boxes_and_the_log_says_so_in_one_line()
     {
         var bed = new UiBed();
         using var _ = bed;
         bed.Ui.DefaultFontPath = Path.Combine(bed.T.Folder, "no-such-font.ttc");
         var text = bed.Add<Text>(bed.Element("T", Vector2.Zero, new Vector2(300, 40)));
         text.Value = "汉字";
+        bed.Add<Text>(bed.Element("T2", new Vector2(0, 100), new Vector2(300, 40))).Value = "字";
         bed.Step(3);
         Assert.Null(bed.Ui.DefaultFont);
-        Assert.Equal(8, bed.Overlay.QuadCount);
-        Assert.Single(bed.T.Lines, l => l.Message.Contains("no default font"));
-        Assert.Single(bed.T.Lines, l => l.Message.Contains("boxes stand in"));
+        // four sides of a box per character
+        Assert.Equal(12, bed.Overlay.QuadCount);
+        Assert.Single(bed.T.Lines, l => l.Message.Contains("font"));
+        Assert.Contains("no default font", bed.T.Lines.Single(l => l.Message.Contains("font")).Message);
     }
 }

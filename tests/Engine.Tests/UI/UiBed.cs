@@ -64,6 +64,13 @@ public sealed class UiBed : IDisposable
         Step();
     }
 
+    /// <summary>Presses and releases the left button at a window point, a frame each.</summary>
+    public void Click(float x = 640, float y = 360)
+    {
+        Pointer(x, y, true);
+        Pointer(x, y, false);
+    }
+
     private void SetPointer(Vector2 windowPoint, bool down)
     {
         Input.SetMousePosition(new Vector2(windowPoint.X, Host.Height - windowPoint.Y));

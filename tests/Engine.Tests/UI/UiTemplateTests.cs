@@ -34,8 +34,7 @@ public class UiTemplateTests : IClassFixture<FontFixture>
         var button = screen.Transform.Find("Repair")!.SceneObject.GetComponent<Button>()!;
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        bed.Pointer(w / 2f, h / 2f + 150 * s, true);
-        bed.Pointer(w / 2f, h / 2f + 150 * s, false);
+        bed.Click(w / 2f, h / 2f + 150 * s);
         Assert.Equal(1, clicks);
     }
 

@@ -7,12 +7,6 @@ namespace Realm.Engine.Tests.UI;
 
 public class WidgetTests
 {
-    private static void Click(UiBed bed, float x = 640, float y = 360)
-    {
-        bed.Pointer(x, y, true);
-        bed.Pointer(x, y, false);
-    }
-
     [Theory]
     // own flag, group flag -> clicks
     [InlineData(true, true, 1)]
@@ -30,7 +24,7 @@ public class WidgetTests
         var n = 0;
         button.OnClick.AddListener(() => n++);
         bed.Step();
-        Click(bed);
+        bed.Click();
         Assert.Equal(clicks, n);
         Assert.Equal(clicks == 0 ? ColorBlock.Default.Disabled : ColorBlock.Default.Highlighted, image.Tint);
     }
@@ -79,17 +73,17 @@ public class WidgetTests
         Assert.Equal([true, false, false], toggles.Select(t => t.IsOn));
         changes.Clear();
 
-        Click(bed, 640 + 100, 360);
+        bed.Click(640 + 100, 360);
         Assert.Equal(["T0=False", "T2=True"], changes);
         Assert.Equal([false, false, true], toggles.Select(t => t.IsOn));
         Assert.Equal(["T0=False", "T2=True"], changes);
         Assert.Equal([false, false, true], toggles.Select(t => t.Graphic!.Enabled));
 
         // the one on stays on when clicked again: the group may not be empty
-        Click(bed, 740, 360);
+        bed.Click(740, 360);
         Assert.True(toggles[2].IsOn);
         group.AllowSwitchOff = true;
-        Click(bed, 740, 360);
+        bed.Click(740, 360);
         Assert.False(group.AnyTogglesOn());
     }
 
@@ -112,8 +106,7 @@ public class WidgetTests
         bed.Step();
         // press on the slider, then slide to the point being tested
         bed.Pointer(640, 360, true);
-        bed.Pointer(vertical ? 640 : at, vertical ? at : 360, true);
-        bed.Pointer(vertical ? 640 : at, vertical ? at : 360, false);
+        bed.Click(vertical ? 640 : at, vertical ? at : 360);
         Assert.Equal(value, slider.Value, 3);
     }
 
@@ -178,8 +171,7 @@ public class InputFieldTests
 
     private static void Focus(UiBed bed)
     {
-        bed.Pointer(640, 360, true);
-        bed.Pointer(640, 360, false);
+        bed.Click(640, 360);
     }
 
     [Theory]
@@ -260,8 +252,7 @@ public class InputFieldTests
 
         Focus(bed);
         bed.Type("!");
-        bed.Pointer(10, 10, true);
-        bed.Pointer(10, 10, false);
+        bed.Click(10, 10);
         Assert.False(field.IsFocused);
         Assert.Equal("名字!", ended[^1]);
     }

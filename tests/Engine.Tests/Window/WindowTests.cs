@@ -38,6 +38,24 @@ public class WindowTests
         }
     }
 
+    /// <summary>A plain quad and a textured one in one list, no clip: the textured one must keep its shape.</summary>
+    private sealed class PlainThenTextured : IOverlayProducer
+    {
+        private TextureHandle _texture;
+        public int OverlayOrder => 2;
+        public void BuildOverlay(Engine engine, OverlayDrawList list)
+        {
+            if (!_texture.IsValid)
+            {
+                var px = new byte[8 * 8 * 4];
+                for (var i = 0; i < 64; i++) { px[i * 4] = 255; px[i * 4 + 1] = 255; px[i * 4 + 3] = 255; } // yellow
+                _texture = engine.Textures.Create(8, 8, px);
+            }
+            list.AddQuad(new Vector2(20, 300), new Vector2(30, 30), default, new Color(1, 0, 1), TextureHandle.None);
+            list.AddQuad(new Vector2(60, 300), new Vector2(60, 60), new Vector4(0, 0, 1, 1), Color.White, _texture);
+        }
+    }
+
     [Fact]
     public void The_window_draws_the_overlay_and_reads_the_frame_back()
     {
@@ -54,6 +72,7 @@ public class WindowTests
             host.Engine.AddOverlayProducer(new Quad(new Vector2(100, 50), new Vector2(60, 30), new Color(1, 0, 0)));
             host.Engine.AddOverlayProducer(new TexturedQuad());
             host.Engine.AddOverlayProducer(new DebugOverlay());
+            host.Engine.AddOverlayProducer(new PlainThenTextured());
 
             // a camera over the right half with a green cube ahead and a hidden one on a masked-out layer
             var cam = new SceneObject(host.Engine, "cam");
@@ -87,6 +106,8 @@ public class WindowTests
         Assert.Equal((0, 0, 255), Rgb(image[630, 390]));     // that camera's clear colour
         Assert.Equal((0, 0, 255), Rgb(image[480, 115]));     // the masked cube above it is not drawn
         Assert.Equal((0, 255, 0), Rgb(image[210, 320]));     // textured, inside the clip
+        foreach (var (x, y) in new[] { (62, 302), (118, 302), (62, 358), (118, 358), (90, 330) })
+            Assert.Equal((255, 255, 0), Rgb(image[x, y]));   // every corner of the textured quad after a plain one
         Assert.Equal((0, 0, 0), Rgb(image[230, 320]));       // clipped away
         var overlayPixels = 0;                               // the frame counter's glyphs, top left
         for (var y = 8; y < 30; y++)

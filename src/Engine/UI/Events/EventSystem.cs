@@ -157,10 +157,11 @@ public sealed class EventSystem : Behaviour
         var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(e))
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         var now = Engine.Time.UnscaledTime;
-        if (press is not null && press == e.PointerPress && now - e.ClickTime < MultiClickTime) e.ClickCount++;
+        if (press is not null && press == e.LastPress && now - e.ClickTime < MultiClickTime) e.ClickCount++;
         else e.ClickCount = 1;
         e.ClickTime = now;
         e.PointerPress = press;
+        e.LastPress = press;
         e.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
         if (e.PointerDrag is not null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(e.PointerDrag, h => h.OnInitializePotentialDrag(e));
         if (e.Button == PointerButton.Left) SetSelected(ExecuteEvents.GetEventHandler<IUpdateSelectedHandler>(hit));

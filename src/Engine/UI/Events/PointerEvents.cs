@@ -27,6 +27,8 @@ public sealed class PointerEventData
     /// <summary>A handler may clear this in its potential-drag callback to start dragging at once.</summary>
     public bool UseDragThreshold { get; set; } = true;
     public bool Used { get; private set; }
+    // the last press's target, kept after release for counting double clicks
+    internal SceneObject? LastPress;
     public void Use() => Used = true;
     internal void Reset() => Used = false;
 }

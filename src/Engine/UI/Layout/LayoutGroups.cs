@@ -56,8 +56,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     private readonly List<RectTransform> _children = new();
 
-    internal abstract void CalculateFromChildren(RectTransform rt, int axis);
-    internal abstract void SetLayout(RectTransform rt, int axis);
+    /// <summary>Sums the children's sizes along an axis into this group's own layout sizes.</summary>
+    protected internal abstract void CalculateFromChildren(RectTransform rt, int axis);
+    /// <summary>Places the children along an axis (0 widths, 1 heights); a subclass may act after the height pass.</summary>
+    protected internal abstract void SetLayout(RectTransform rt, int axis);
 
     protected float AlignmentOnAxis(int axis) => axis == 0 ? (int)ChildAlignment % 3 * 0.5f : (int)ChildAlignment / 3 * 0.5f;
 
@@ -70,7 +72,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     }
 
     protected static void Place(RectTransform child, int axis, float position, float? size = null) =>
-        child.SetInsetAndSizeFromParentEdge(axis == 0 ? 0 : 3, position, size ?? (axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y));
+        child.SetInsetAndSize(axis == 0 ? 0 : 3, position, size ?? (axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y));
 
     /// <summary>A child's size along an axis inside a parent of <paramref name="parentSize"/>, without walking up the tree again.</summary>
     protected static float ChildSize(RectTransform child, Vector2 parentSize, int axis)
@@ -108,7 +110,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         if (axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight) flexible = Math.Max(flexible, 1);
     }
 
-    internal override void CalculateFromChildren(RectTransform rt, int axis)
+    protected internal override void CalculateFromChildren(RectTransform rt, int axis)
     {
         var padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         float totalMin = padding, totalPref = padding, totalFlex = 0;
@@ -139,7 +141,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         SetTotals(axis, totalMin, totalPref, totalFlex);
     }
 
-    internal override void SetLayout(RectTransform rt, int axis)
+    protected internal override void SetLayout(RectTransform rt, int axis)
     {
         var parentSize = rt.Rect.Size;
         var size = axis == 0 ? parentSize.X : parentSize.Y;
@@ -182,12 +184,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
     }
 }
 
-public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+public class HorizontalLayoutGroup : LinearLayoutGroup
 {
     protected override bool IsVertical => false;
 }
 
-public sealed class VerticalLayoutGroup : LinearLayoutGroup
+public class VerticalLayoutGroup : LinearLayoutGroup
 {
     protected override bool IsVertical => true;
 }
@@ -197,7 +199,7 @@ public enum GridAxis { Horizontal, Vertical }
 public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 
 /// <summary>Children in cells of one size, filled row by row (or column by column) from a corner.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public class GridLayoutGroup : LayoutGroup
 {
     private int _constraintCount = 2;
 
@@ -208,7 +210,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint { get; set; }
     public int ConstraintCount { get => _constraintCount; set => _constraintCount = Math.Max(1, value); }
 
-    internal override void CalculateFromChildren(RectTransform rt, int axis)
+    protected internal override void CalculateFromChildren(RectTransform rt, int axis)
     {
         var n = Children(rt).Count;
         var cell = axis == 0 ? CellSize.X : CellSize.Y;
@@ -244,7 +246,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     private static int CellsThatFit(float size, float cell, float spacing, float padding) =>
         cell + spacing <= 0 ? int.MaxValue : Math.Max(1, (int)MathF.Floor((size - padding + spacing + 0.001f) / (cell + spacing)));
 
-    internal override void SetLayout(RectTransform rt, int axis)
+    protected internal override void SetLayout(RectTransform rt, int axis)
     {
         // positions need the final width and height: both axes are placed in the height pass
         var children = Children(rt);

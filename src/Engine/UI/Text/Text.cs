@@ -8,7 +8,7 @@ namespace Realm.Engine.UI;
 /// A text element. Without a font of its own it uses the UI's default font; with no font at all it draws a box per
 /// character (and logs once), so a missing font shows rather than hides the text.
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement
 {
     private string _text = "";
     private Font? _font;
@@ -60,12 +60,18 @@ public sealed class Text : Graphic, ILayoutElement
         return _layout;
     }
 
+    // layout groups ask every frame: measure again only when the text or its settings changed
+    private (string? Text, TextSettings Settings, float Value) _widthMeasured, _heightMeasured;
+
     /// <summary>Width of the longest line without wrapping.</summary>
     public float PreferredWidth
     {
         get
         {
-            _measure.Build(_text, Settings(Vector2.Zero) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow });
+            var settings = Settings(Vector2.Zero) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
+            if (ReferenceEquals(_widthMeasured.Text, _text) && _widthMeasured.Settings == settings) return _widthMeasured.Value;
+            _measure.Build(_text, settings);
+            _widthMeasured = (_text, settings, _measure.Width);
             return _measure.Width;
         }
     }
@@ -76,7 +82,10 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var width = OwnerOrNull is not null && HasRect ? RectTransform.Rect.Width : 0;
-            _measure.Build(_text, Settings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow });
+            var settings = Settings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow };
+            if (ReferenceEquals(_heightMeasured.Text, _text) && _heightMeasured.Settings == settings) return _heightMeasured.Value;
+            _measure.Build(_text, settings);
+            _heightMeasured = (_text, settings, _measure.Height);
             return _measure.Height;
         }
     }
@@ -117,18 +126,18 @@ public sealed class Text : Graphic, ILayoutElement
             var top = g.Baseline + entry.OffsetY / k;
             var min = layout.ToLocal(new Vector2(left, top + entry.Height / k));
             var max = layout.ToLocal(new Vector2(left + entry.Width / k, top));
-            mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture);
+            mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex);
             if (g.Bold)
             {
                 var shift = new Vector2(Math.Max(1 / mesh.PixelScale, g.Size * 0.04f), 0);
-                mesh.AddQuad(min + shift, max + shift, entry.Uv, g.Color, entry.Texture);
+                mesh.AddQuad(min + shift, max + shift, entry.Uv, g.Color, entry.Texture, g.SourceIndex);
             }
         }
     }
 
     private void DrawPlaceholders(UiMeshBuilder mesh, TextLayout layout)
     {
-        UiSystem.Of(Engine).WarnOnce("ui: text '" + Name + "' has no font; boxes stand in for its characters");
+        UiSystem.Of(Engine).ReportMissingFont("ui: text '" + Name + "' has no font; texts show boxes for their characters");
         foreach (var g in layout.Glyphs)
         {
             var w = g.Advance * 0.8f;

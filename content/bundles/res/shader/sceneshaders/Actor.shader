@@ -1,0 +1,2 @@
+Shader "Realm/Actor"
+// models: texture with a rim light

@@ -1,0 +1,2 @@
+Shader "Realm/Terrain"
+// ground: texture with a vertical fog term

@@ -1,0 +1,2 @@
+Shader "UI/Default"
+// interface images: texture times vertex colour, alpha blended

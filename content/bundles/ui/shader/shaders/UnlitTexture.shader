@@ -1,0 +1,2 @@
+Shader "Unlit/Texture"
+// draws the main texture tinted by the material colour, no lighting

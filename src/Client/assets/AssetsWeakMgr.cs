@@ -1,0 +1,305 @@
+using Realm.Engine.Scene;
+using Realm.Engine.Templates;
+using tq.util;
+
+namespace tq.res;
+
+/// <summary>Stands for a bundle that recorded main assets depend on; alive while some dependency list keeps it.</summary>
+public sealed class BundleAssets(string psubName, string pbundleName)
+{
+    public readonly string subName = psubName;
+    public readonly string bundleName = pbundleName;
+    internal int lists;
+    public bool IsAlive => lists > 0;
+}
+
+/// <summary>
+/// Decides when loaded bundles may go. It records the main asset of each bundle and the bundles that main asset
+/// depends on; a bundle is unloaded by the check once its main asset has no holder (see <see cref="AssetHolds"/>)
+/// and no held main asset depends on it.
+/// </summary>
+public sealed class AssetsWeakMgr
+{
+    public const string RES = "res", UI = "ui";
+
+    /// <summary>A recorded asset; a null asset stands for "gone".</summary>
+    public sealed class Entry(object? asset)
+    {
+        public readonly object? Asset = asset;
+        public bool IsAlive => AssetHolds.IsHeld(Asset);
+    }
+
+    private static AssetsWeakMgr? s_instance;
+    public static AssetsWeakMgr Instance => s_instance ??= new AssetsWeakMgr();
+    public static bool HasInstance => s_instance is not null;
+
+    public Dictionary<string, Dictionary<string, Entry>>? assetsMap;
+    public Dictionary<string, Dictionary<string, Entry>>? assetsSpriteMap;
+    public Dictionary<string, Entry>? atlasDic;
+    public Dictionary<string, Dictionary<string, BundleAssets>>? dependenciesDic;
+    public Dictionary<string, List<BundleAssets>>? mainAssetDependences;
+    public bool isCheckGCIng;
+    private bool _urgent;
+    public bool Urgent { get => _urgent; set => _urgent = value; }
+    public bool isUnloadLoadedAssets;
+    public bool isMustNoZero = true;
+    public double CheckGCTime = 60000;
+    public double CheckGCTimeLoeMemory = 20000;
+    public Dictionary<string, bool> dynamicSceneAssetBundleName = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, int>>? dependenceReferenceAccount;
+    public List<string> gameObjectNameLists = new();
+    public string? currentSceneAssetbundleName;
+
+    private AssetsWeakMgr() => InitData();
+
+    public void InitData()
+    {
+        isCheckGCIng = false;
+        assetsMap = new(StringComparer.Ordinal) { [UI] = new(StringComparer.Ordinal), [RES] = new(StringComparer.Ordinal) };
+        assetsSpriteMap = new(StringComparer.Ordinal) { [UI] = new(StringComparer.Ordinal) };
+        atlasDic = new(StringComparer.Ordinal);
+        dependenciesDic = new(StringComparer.Ordinal) { [UI] = new(StringComparer.Ordinal), [RES] = new(StringComparer.Ordinal) };
+        mainAssetDependences = new(StringComparer.Ordinal);
+        dependenceReferenceAccount = new(StringComparer.Ordinal) { [UI] = new(StringComparer.Ordinal), [RES] = new(StringComparer.Ordinal) };
+        currentSceneAssetbundleName = null;
+        gameObjectNameLists = ["nodestroy", "UIRoot"];
+    }
+
+    private static SubAssetLoader? LoaderOf(string tree) => tree switch
+    {
+        UI => AssetLoader2.Current?.uiLoader,
+        RES => AssetLoader2.Current?.resLoader,
+        _ => null,
+    };
+
+    // ---- recording ----
+
+    public void setMainAssets(string? subName, string bundleName, object? loadedAsset, string assetName, Type? assetType)
+    {
+        if (string.IsNullOrEmpty(subName) || assetsMap is null) return;
+        var bundle = bundleName.ToLowerInvariant();
+        if (bundle.Contains("atlas/", StringComparison.Ordinal))
+        {
+            RecordAtlas(bundle, loadedAsset, assetName);
+            return;
+        }
+        if (assetType is not null && assetType == AssetTypes.Sprite) assetsSpriteMap![UI][bundle] = new Entry(loadedAsset);
+        if (!assetsMap.TryGetValue(subName, out var map)) return;
+        map[bundle] = new Entry(loadedAsset);
+        var deps = LoaderOf(subName)?.GetDepends(bundle);
+        if (deps is null) return;
+        foreach (var d in deps) AddDependency(bundle, subName, d);
+    }
+
+    private void RecordAtlas(string atlasBundle, object? asset, string assetName)
+    {
+        var key = atlasBundle + "_" + assetName;
+        atlasDic![key] = new Entry(asset);
+        AddDependency(key, UI, atlasBundle);
+    }
+
+    public void setCurrentSceneDependeces(string bundleName)
+    {
+        if (mainAssetDependences is null) return;
+        if (currentSceneAssetbundleName is not null && currentSceneAssetbundleName != bundleName) Release(currentSceneAssetbundleName);
+        currentSceneAssetbundleName = bundleName;
+        var deps = LoaderOf(RES)?.GetDepends(bundleName);
+        if (deps is null) return;
+        foreach (var d in deps) AddDependency(bundleName, RES, d);
+    }
+
+    private void AddDependency(string mainKey, string tree, string dep)
+    {
+        var trackers = dependenciesDic![tree];
+        if (!trackers.TryGetValue(dep, out var tracker) || !tracker.IsAlive) trackers[dep] = tracker = new BundleAssets(tree, dep);
+        if (!mainAssetDependences!.TryGetValue(mainKey, out var list)) mainAssetDependences[mainKey] = list = new();
+        list.Add(tracker);
+        tracker.lists++;
+        var counts = dependenceReferenceAccount![tree];
+        counts[dep] = counts.GetValueOrDefault(dep) + 1;
+    }
+
+    private void Release(string mainKey)
+    {
+        if (mainAssetDependences is null || !mainAssetDependences.Remove(mainKey, out var list)) return;
+        foreach (var t in list)
+        {
+            t.lists--;
+            var counts = dependenceReferenceAccount![t.subName];
+            if (counts.TryGetValue(t.bundleName, out var n)) counts[t.bundleName] = n - 1;
+        }
+    }
+
+    private bool CountZero(string tree, string bundle) =>
+        !isMustNoZero && (!dependenceReferenceAccount![tree].TryGetValue(bundle, out var n) || n < 1);
+
+    // ---- lookups ----
+
+    public object? getMainAssets(string? subName, string bundleName, string assetName, Type? assetType)
+    {
+        if (string.IsNullOrEmpty(subName) || assetsMap is null) return null;
+        var bundle = bundleName.ToLowerInvariant();
+        Entry? e;
+        if (bundle.Contains("atlas/", StringComparison.Ordinal))
+            return atlasDic!.TryGetValue(bundle + "_" + assetName, out e) && e.IsAlive ? e.Asset : null;
+        if (assetType is not null && assetType == AssetTypes.Sprite)
+            return assetsSpriteMap![UI].TryGetValue(bundle, out e) && e.IsAlive ? e.Asset : null;
+        if (!assetsMap.TryGetValue(subName, out var map)) return null;
+        if (!map.TryGetValue(bundle, out e) || !e.IsAlive) return null;
+        // one main asset per bundle, whatever name is asked for; a different kind is not an answer
+        return assetType is null || assetType == typeof(object) || assetType.IsInstanceOfType(e.Asset) ? e.Asset : null;
+    }
+
+    public void setMainAssetsToNullByHandle(string subName, string bundleName)
+    {
+        if (assetsMap is not null && assetsMap.TryGetValue(subName, out var map)) map[bundleName.ToLowerInvariant()] = new Entry(null);
+    }
+
+    public void addGameObjectName(string goName)
+    {
+        if (!gameObjectNameLists.Contains(goName)) gameObjectNameLists.Add(goName);
+    }
+
+    // ---- the check ----
+
+    public void StartCheckGC()
+    {
+        var interval = AssetEnv.isLowMemroy ? CheckGCTimeLoeMemory : CheckGCTime;
+        AssetEnv.DelTimer(checkGCWrap);
+        AssetEnv.AddTimer((uint)interval, (int)interval, checkGCWrap);
+    }
+
+    public void checkGCWrap()
+    {
+        Urgent = false;
+        if (!isCheckGCIng) RunCheck();
+    }
+
+    public void checkGC(bool urgent)
+    {
+        Urgent = urgent;
+        if (!isCheckGCIng) RunCheck();
+    }
+
+    private void RunCheck()
+    {
+        if (assetsMap is null) return; // cleared: nothing to look at until InitData
+        isCheckGCIng = true;
+        try
+        {
+            if (AssetEnv.isLowMemroy)
+            {
+                GC.Collect();
+                ScriptHost.LuaManager.Instance?.LuaGC();
+                GC.Collect();
+                CollectUtil.UnloadUnusedAssets();
+            }
+            SweepMain(UI);
+            SweepMain(RES);
+            var atlas = atlasDic!;
+            foreach (var (key, e) in atlas.ToArray())
+            {
+                if (e.IsAlive) continue;
+                atlas.Remove(key);
+                Release(key);
+            }
+            SweepTrackers(UI);
+            SweepTrackers(RES);
+        }
+        finally { isCheckGCIng = false; }
+    }
+
+    private void SweepMain(string tree)
+    {
+        var map = assetsMap![tree];
+        var trackers = dependenciesDic![tree];
+        foreach (var (bundle, e) in map.ToArray())
+        {
+            if (e.IsAlive) continue;
+            if (!(trackers.TryGetValue(bundle, out var t) && t.IsAlive)) LoaderOf(tree)?.UnloadAssetBundle(bundle, isUnloadLoadedAssets);
+            map.Remove(bundle);
+            Release(bundle);
+        }
+    }
+
+    private void SweepTrackers(string tree)
+    {
+        var map = assetsMap![tree];
+        var trackers = dependenciesDic![tree];
+        foreach (var (bundle, t) in trackers.ToArray())
+        {
+            if (t.IsAlive && !CountZero(tree, bundle)) continue;
+            if (map.TryGetValue(bundle, out var main) && main.IsAlive) continue; // itself a held main asset
+            if (dependenceReferenceAccount![tree].ContainsKey(bundle)) dependenceReferenceAccount[tree][bundle] = 0;
+            trackers.Remove(bundle);
+            LoaderOf(tree)?.UnloadAssetBundle(bundle, isUnloadLoadedAssets);
+        }
+    }
+
+    // ---- low memory ----
+
+    public void addDynamicSceneAssetBundleName(string abname)
+    {
+        if (AssetEnv.isLowMemroy) dynamicSceneAssetBundleName[abname] = true;
+    }
+
+    public void clearAllMainResAssetByHandle()
+    {
+        if (!AssetEnv.isLowMemroy || assetsMap is null) return;
+        var res = assetsMap[RES];
+        foreach (var name in dynamicSceneAssetBundleName.Keys) res[name] = new Entry(null);
+        dynamicSceneAssetBundleName.Clear();
+        var engine = AssetLoader2.Current?.Engine;
+        foreach (var (bundle, e) in res.ToArray())
+        {
+            if (!e.IsAlive || e.Asset is not Template t || engine is null) continue;
+            if (InUse(engine, t.Root.Name)) continue;
+            res[bundle] = new Entry(null);
+            Release(bundle);
+        }
+    }
+
+    private bool InUse(Realm.Engine.Engine engine, string name)
+    {
+        var clone = name + "(Clone)";
+        foreach (var rootName in gameObjectNameLists)
+        {
+            var root = engine.Find(rootName);
+            if (root is null) continue;
+            if (Any(root.Transform, n => n == name || n == clone)) return true;
+        }
+        return false;
+    }
+
+    private static bool Any(Transform t, Func<string, bool> match)
+    {
+        if (match(t.SceneObject.Name)) return true;
+        foreach (var c in t.Children)
+            if (Any(c, match)) return true;
+        return false;
+    }
+
+    // ---- tear-down ----
+
+    public void clearAllAssets()
+    {
+        isCheckGCIng = false;
+        currentSceneAssetbundleName = null;
+        assetsMap = null;
+        assetsSpriteMap = null;
+        atlasDic = null;
+        dependenciesDic = null;
+        mainAssetDependences = null;
+        dynamicSceneAssetBundleName.Clear();
+        dependenceReferenceAccount = null;
+    }
+
+    public static void DisposeClass()
+    {
+        if (s_instance is null) return;
+        // a check after disposal would walk dropped tables
+        AssetEnv.DelTimer(s_instance.checkGCWrap);
+        s_instance.clearAllAssets();
+        s_instance = null;
+    }
+}

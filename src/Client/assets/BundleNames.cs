@@ -1,0 +1,59 @@
+using Realm.Engine.Bundles;
+
+namespace tq.res;
+
+/// <summary>
+/// Bundle and asset names come from scripts, tables and manifests; they are checked before they become paths.
+/// </summary>
+public static class BundleNames
+{
+    public static string Suffix => AssetBundle.Suffix;
+
+    /// <summary>
+    /// A usable tree-relative name: not empty, not rooted, no "..", "\" or ":" and no empty or "." segment.
+    /// </summary>
+    public static bool IsSafe(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 1024) return false;
+        if (name[0] == '/' || name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
+        foreach (var part in name.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
+    }
+
+    /// <summary>The file under <paramref name="baseDir"/>, or null (with an error line) when the name is unsafe or leaves it.</summary>
+    public static string? Under(string baseDir, string name)
+    {
+        if (!IsSafe(name))
+        {
+            tq.util.LoggerHelper.Error("refused bundle name:" + name);
+            return null;
+        }
+        var full = Path.GetFullPath(Path.Combine(baseDir, name));
+        var root = Path.GetFullPath(baseDir);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+        {
+            tq.util.LoggerHelper.Error("refused bundle name:" + name);
+            return null;
+        }
+        return full;
+    }
+}
+
+/// <summary>Where the bundle files of a tree are: the version store's answers the tree loaders rely on.</summary>
+public interface IBundleLocator
+{
+    VerData.ResPos GetResPos(string subName, string bundleName);
+    string GetAssetUrl(string subName, string bundleName, out VerData.ResPos pos);
+    string GetSyncAssetUrl(string subName, string bundleName, out VerData.ResPos pos);
+}
+
+/// <summary>The version store itself.</summary>
+public sealed class VerMgrLocator : IBundleLocator
+{
+    public static readonly VerMgrLocator Instance = new();
+    public VerData.ResPos GetResPos(string subName, string bundleName) => VerMgr.Instance.GetResPos(subName, bundleName);
+    public string GetAssetUrl(string subName, string bundleName, out VerData.ResPos pos) => VerMgr.Instance.GetAssetUrl(subName, bundleName, out pos);
+    public string GetSyncAssetUrl(string subName, string bundleName, out VerData.ResPos pos) => VerMgr.Instance.GetSyncAssetUrl(subName, bundleName, out pos);
+}

@@ -1,0 +1,241 @@
+using Realm.Engine.Bundles;
+using Realm.Engine.Scene;
+using tq.util;
+
+namespace tq.res;
+
+public sealed partial class SceneObjectPool
+{
+    // ---- registrations ----
+
+    private void Register()
+    {
+        Unregister();
+        var period = AssetEnv.isLowMemroy ? 20_000 : checkUnusedTime * 60_000;
+        AssetEnv.AddTimer((uint)period, period, CheckUnused);
+        _checkRegistered = true;
+        checkUnusedId = 1;
+        preloadMapNpcListenId = EventDispatcher.AddEventListener(PRELOAD_MAP_NPC, OnPreloadMapNpc);
+    }
+
+    private void Unregister()
+    {
+        if (_checkRegistered) AssetEnv.DelTimer(CheckUnused);
+        _checkRegistered = false;
+        checkUnusedId = -1;
+        if (preloadMapNpcListenId >= 0) EventDispatcher.RemoveEventListener(PRELOAD_MAP_NPC, preloadMapNpcListenId);
+        preloadMapNpcListenId = -1;
+    }
+
+    /// <summary>The idle check: parked instances idle for <see cref="removeTime"/> seconds of game time or more go.</summary>
+    public void CheckUnused()
+    {
+        var t = Now();
+        foreach (var table in new[] { pool, poolUIModel })
+        {
+            if (table is null) continue;
+            foreach (var list in table.Values)
+                for (var i = list.Count - 1; i >= 0; i--)
+                {
+                    if (t - list[i].recoverTime < removeTime) continue;
+                    ForgetAndDestroy(list[i].go);
+                    list.RemoveAt(i);
+                }
+        }
+    }
+
+    private void ForgetAndDestroy(SceneObject? go)
+    {
+        if (go is null) return;
+        guidDict?.Remove(go.InstanceId);
+        if (!go.IsDestroyed) go.Engine.Destroy(go);
+    }
+
+    public void ClearPool()
+    {
+        if (pool is not { Count: > 0 }) return;
+        foreach (var list in pool.Values)
+            foreach (var e in list) ForgetAndDestroy(e.go);
+        pool = new(StringComparer.Ordinal);
+        CollectUtil.UnloadUnusedAssets();
+        CollectUtil.SystemGC();
+        Register();
+    }
+
+    public void ClearUIModel()
+    {
+        if (poolUIModel is not { Count: > 0 }) return;
+        foreach (var list in poolUIModel.Values)
+            foreach (var e in list) ForgetAndDestroy(e.go);
+        poolUIModel = new(StringComparer.Ordinal);
+    }
+
+    public void ClearNoDestroy() { }
+
+    public static void Dispose()
+    {
+        var p = s_instance;
+        if (p is null) return;
+        p.ClearUIModel();
+        p.ClearPool();
+        p.Unregister();
+        p.guidDict = null;
+        p.pool = null;
+        p.loadingDict = null;
+        p.idPathDict = null;
+        s_instance = null;
+    }
+
+    public static void DisposeByEnd() => isEnd = true;
+
+    // ---- NPC models of a map ----
+
+    public void PreloadMapNpc(int mapId)
+    {
+        foreach (var entry in MapNpcModels(mapId)) EventDispatcher.DispatchEventMainThread(PRELOAD_MAP_NPC, [entry]);
+    }
+
+    public List<PoolMapNpcModelData> MapNpcModels(int mapId)
+    {
+        mapNpcDict ??= new();
+        if (mapNpcDict.TryGetValue(mapId, out var cached)) return cached;
+        var list = new List<PoolMapNpcModelData>();
+        var models = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var npc in MapNpcIds(mapId).Distinct())
+        {
+            var model = NpcModelId(npc);
+            if (string.IsNullOrEmpty(model) || model == "0" || !models.Add(model)) continue;
+            list.Add(new PoolMapNpcModelData { assetBundleName = "model/" + model.ToLowerInvariant() + AssetBundle.Suffix, assetName = model });
+        }
+        mapNpcDict[mapId] = list;
+        return list;
+    }
+
+    private void OnPreloadMapNpc(object?[]? args)
+    {
+        if (args is not { Length: > 0 } || args[0] is not PoolMapNpcModelData entry) return;
+        if (pool is not null && pool.ContainsKey(entry.assetBundleName)) return;
+        if (AssetLoader2.Instance.CheckAssetInLocal(entry.assetBundleName))
+        {
+            // one instance of the model ends up parked
+            (pool ??= new(StringComparer.Ordinal))[entry.assetBundleName] = new();
+            Spawn(entry.assetBundleName, entry.assetName, (go, _) => Despawn(go));
+        }
+        else SilentDownloadMgr.Instance.Add2FirstList(entry.assetBundleName);
+    }
+
+    private static IEnumerable<int> ConfigMapNpcIds(int mapId) =>
+        Config2.ConfigAsset2.Instance.getAll<Config2.MapNpcConfig>(mapId)?.Select(r => r.npcid) ?? [];
+
+    private static string? ConfigNpcModelId(int npcId) => Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(npcId)?.modelId;
+}
+
+/// <summary>
+/// On every instance the scene pool hands out: gives it back when disposed (at once, after a delay or when its
+/// owning NPC dies) and switches an effect's quality variants.
+/// </summary>
+public sealed class ScenePoolObject : Behaviour
+{
+    public const string NpcDeathEvent = "skill.attack.npcdeath.id";
+
+    public bool isDisposed;
+    public uint owner;
+    public bool isMainUser;
+    public bool noCount;
+    public bool isEffect;
+    public int useType;
+    public double ownerDeadListenId = -1;
+    public SceneObject? effectBasic, effectGood, effectBest;
+    public bool quanlityGoFined;
+
+    protected override void OnEnable()
+    {
+        if (!quanlityGoFined)
+        {
+            foreach (var c in Transform.Children)
+                switch (c.SceneObject.Name)
+                {
+                    case "best": effectBest = c.SceneObject; break;
+                    case "good": effectGood = c.SceneObject; break;
+                    case "basic": effectBasic = c.SceneObject; break;
+                }
+            quanlityGoFined = true;
+        }
+        switch (SceneObjectPool.QualityLevel)
+        {
+            case 1: Show(true, false, false); break;
+            case 2: Show(true, true, false); break;
+            case 3: Show(true, true, true); break;
+        }
+        RemoveListener();
+        ownerDeadListenId = EventDispatcher.AddEventListener(NpcDeathEvent, OnOwnerDead);
+    }
+
+    private void Show(bool basic, bool good, bool best)
+    {
+        static void Set(SceneObject? go, bool on)
+        {
+            if (go.IsAlive() && go!.ActiveSelf != on) go.SetActive(on);
+        }
+        Set(effectBasic, basic);
+        Set(effectGood, good);
+        Set(effectBest, best);
+    }
+
+    private void OnOwnerDead(object?[]? args)
+    {
+        if (IsDestroyed)
+        {
+            RemoveListener();
+            return;
+        }
+        if (args is not { Length: > 0 } || args[0] is not uint id || id != owner) return;
+        RemoveListener();
+        Dispose();
+    }
+
+    private void RemoveListener()
+    {
+        if (ownerDeadListenId < 0) return;
+        EventDispatcher.RemoveEventListener(NpcDeathEvent, ownerDeadListenId);
+        ownerDeadListenId = -1;
+    }
+
+    public void WaitForDispose(float t) => Invoke(nameof(Dispose), t / 1000f);
+
+    public void Dispose()
+    {
+        CancelInvoke();
+        if (isDisposed || SceneObjectPool.isEnd) return;
+        RemoveListener();
+        owner = 0;
+        isDisposed = true;
+        if (useType == ModelUseType.UIMODEL) SceneObjectPool.Instance.DespawnUIModel(SceneObject);
+        else
+        {
+            if (isEffect && !noCount) SceneObjectPool.RemoveEffectCount?.Invoke();
+            SceneObjectPool.Instance.Despawn(SceneObject);
+        }
+        useType = 0;
+        isEffect = isMainUser = noCount = false;
+    }
+
+    public void DisposeNoDestroy()
+    {
+        CancelInvoke();
+        if (isDisposed) return;
+        RemoveListener();
+        owner = 0;
+        isDisposed = true;
+        SceneObjectPool.Instance.Despawn(SceneObject);
+        if (isEffect && !noCount) SceneObjectPool.RemoveEffectCount?.Invoke();
+        isEffect = isMainUser = noCount = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        RemoveListener();
+        if (!SceneObjectPool.isEnd && SceneObjectPool.HasInstance) SceneObjectPool.Instance.OnDestroy(SceneObject, -1);
+        CancelInvoke();
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Realm.Engine.Bundles;
+using Realm.Engine.Scene;
+using Realm.Engine.Templates;
+using tq.util;
+
+namespace tq.res;
+
+/// <summary>Use types of pooled instances.</summary>
+public static class ModelUseType
+{
+    public const int NORMAL = 0, NO_DESTROY = 1, UIMODEL = 2;
+}
+
+public sealed class PoolGoData
+{
+    public SceneObject? go;
+    public double recoverTime;
+}
+
+public sealed class PoolMapNpcModelData
+{
+    public string assetBundleName = "";
+    public string assetName = "";
+}
+
+public sealed class UsedPrefabData
+{
+    public string AssetBundleName = "";
+    public Template? prefab;
+    public int useType;
+}
+
+/// <summary>
+/// Recycles instances of models and effects by the bundle their template comes from: parked instances are handed
+/// out first, else the template is loaded through the asset facade and the request answered later under its id.
+/// Parked instances wait hidden under persistent roots; those idle past <see cref="removeTime"/> go at the check.
+/// </summary>
+public sealed partial class SceneObjectPool
+{
+    public delegate void OnSpawned(SceneObject? go, object?[] param);
+
+    public struct LoadingItem
+    {
+        public OnSpawned cb;
+        public string assetBundleName;
+        public string assetName;
+        public double listenId;
+        public int useType;
+    }
+
+    public const string PRELOAD_MAP_NPC = "PRELOAD_MAP_NPC";
+
+    public static bool isEnd;
+    private static SceneObjectPool? s_instance;
+    public static SceneObjectPool Instance => s_instance ??= new SceneObjectPool();
+    public static bool HasInstance => s_instance is not null;
+
+    /// <summary>The quality level effects follow (1 low, 2 medium, 3 high) until the quality control owns it.</summary>
+    public static int QualityLevel = 3;
+    /// <summary>Lowers the effects manager's live-effect count; set by the effects manager.</summary>
+    public static Action? RemoveEffectCount;
+    /// <summary>The NPC ids of a map's NPC rows, and the model of an NPC; the configuration tables unless a test swaps them.</summary>
+    public static Func<int, IEnumerable<int>> MapNpcIds = ConfigMapNpcIds;
+    public static Func<int, string?> NpcModelId = ConfigNpcModelId;
+
+    public Dictionary<int, string>? guidDict;
+    public Dictionary<string, List<PoolGoData>>? pool;
+    public Dictionary<string, List<PoolGoData>>? poolUIModel;
+    public double currectIndex;
+    public int maxNum = 30;
+    public int removeTime = 60;
+    public int checkUnusedTime = 1;
+    public Dictionary<string, Dictionary<double, LoadingItem>>? loadingDict;
+    public Dictionary<double, string>? idPathDict;
+    public SceneObject? root;
+    public SceneObject? rootUIModel;
+    public Dictionary<int, List<PoolMapNpcModelData>>? mapNpcDict;
+    public double checkUnusedId = -1;
+    public double preloadMapNpcListenId = -1;
+    private bool _checkRegistered;
+
+    public SceneObjectPool()
+    {
+        Register();
+        maxNum = AssetEnv.isLowMemroy ? 10 : 30;
+        removeTime = AssetEnv.isLowMemroy ? 20 : 60;
+    }
+
+    private static double Now() => AssetEnv.Engine.Time.Time;
+
+    // ---- taking ----
+
+    public double Spawn(string assetBundleName, string assetName, OnSpawned cb) => SpawnIn(assetBundleName, assetName, cb, ModelUseType.NORMAL);
+
+    public double SpawnUIModel(string assetBundleName, string assetName, OnSpawned cb) => SpawnIn(assetBundleName, assetName, cb, ModelUseType.UIMODEL);
+
+    private double SpawnIn(string bundle, string asset, OnSpawned cb, int useType)
+    {
+        if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(asset))
+        {
+            Answer(cb, null, asset, -1);
+            return -1;
+        }
+        var ui = useType == ModelUseType.UIMODEL;
+        var go = Take(ui ? poolUIModel : pool, bundle, fromEnd: !ui);
+        if (go is not null)
+        {
+            var c = go.GetComponent<ScenePoolObject>() ?? go.AddComponent<ScenePoolObject>();
+            c.isDisposed = false;
+            c.useType = useType;
+            if (ui)
+            {
+                go.Transform.LocalRotation = Quaternion.Identity;
+                go.Transform.LocalPosition = Vector3.Zero;
+                go.Transform.LocalScale = Vector3.One;
+            }
+            go.SetActive(true);
+            Answer(cb, go, asset, -1);
+            return -1;
+        }
+        var id = ++currectIndex;
+        loadingDict ??= new(StringComparer.Ordinal);
+        if (!loadingDict.TryGetValue(bundle, out var waiting)) loadingDict[bundle] = waiting = new();
+        waiting[id] = new LoadingItem { cb = cb, assetBundleName = bundle, assetName = asset, listenId = id, useType = useType };
+        (idPathDict ??= new())[id] = bundle;
+        AssetLoader2.Instance.LoadAssetCheckLocal(bundle, asset, AssetTypes.Template, OnLoaded, [bundle, asset]);
+        return id;
+    }
+
+    private static SceneObject? Take(Dictionary<string, List<PoolGoData>>? table, string bundle, bool fromEnd)
+    {
+        if (table is null || !table.TryGetValue(bundle, out var list)) return null;
+        while (list.Count > 0)
+        {
+            var at = fromEnd ? list.Count - 1 : 0;
+            var entry = list[at];
+            list.RemoveAt(at);
+            if (entry.go.IsAlive()) return entry.go;
+        }
+        return null;
+    }
+
+    private static void Answer(OnSpawned cb, SceneObject? go, string asset, double id)
+    {
+        try { cb(go, [asset, id]); }
+        catch (Exception ex) { LoggerHelper.Except(ex, "spawn callback error:" + asset); }
+    }
+
+    private void OnLoaded(object? asset, object?[]? param)
+    {
+        if (param is not [string bundle, string assetName, ..]) return;
+        if (asset is not Template template)
+        {
+            LoggerHelper.Error("load asseet error:" + bundle + "," + assetName);
+            Deliver(bundle, assetName, null);
+            return;
+        }
+        AssetLoader2.Current?.ReplaceShader(null);
+        Deliver(bundle, assetName, template);
+    }
+
+    /// <summary>Answers the requests for this bundle and asset: instances of the template, or null when it failed.</summary>
+    private void Deliver(string bundle, string assetName, Template? template)
+    {
+        if (loadingDict is null || !loadingDict.TryGetValue(bundle, out var waiting)) return;
+        var ids = waiting.Where(kv => kv.Value.assetName == assetName).Select(kv => kv.Key).ToArray();
+        foreach (var id in ids)
+        {
+            if (!waiting.Remove(id, out var item)) continue; // withdrawn by an earlier callback
+            idPathDict?.Remove(id);
+            SceneObject? go = null;
+            if (template is not null)
+            {
+                go = AssetEnv.Instantiate(template);
+                var c = go.GetComponent<ScenePoolObject>() ?? go.AddComponent<ScenePoolObject>();
+                if (!go.ActiveSelf) go.SetActive(true);
+                c.useType = item.useType;
+                (guidDict ??= new())[go.InstanceId] = bundle;
+            }
+            Answer(item.cb, go, assetName, id);
+        }
+        if (waiting.Count == 0) loadingDict.Remove(bundle);
+    }
+
+    public void RemoveSpawn(double id)
+    {
+        if (idPathDict is null || !idPathDict.Remove(id, out var bundle)) return;
+        if (loadingDict is not null && loadingDict.TryGetValue(bundle, out var waiting))
+        {
+            waiting.Remove(id);
+            if (waiting.Count == 0) loadingDict.Remove(bundle);
+        }
+    }
+
+    /// <summary>Requests waiting for a template now.</summary>
+    public int WaitingCount => loadingDict?.Values.Sum(w => w.Count) ?? 0;
+
+    // ---- parking ----
+
+    public void Despawn(SceneObject? obj) => Park(obj, ui: false);
+    public void DespawnNoDestroy(SceneObject? obj) => Park(obj, ui: false);
+    public void DespawnUIModel(SceneObject? obj) => Park(obj, ui: true);
+
+    private void Park(SceneObject? obj, bool ui)
+    {
+        if (!obj.IsAlive() || guidDict is null || !guidDict.TryGetValue(obj!.InstanceId, out var bundle) || string.IsNullOrEmpty(bundle)) return;
+        var table = ui ? poolUIModel ??= new(StringComparer.Ordinal) : pool ??= new(StringComparer.Ordinal);
+        if (!table.TryGetValue(bundle, out var list)) table[bundle] = list = new();
+        // one instance parked twice would be handed out twice
+        if (list.Exists(e => ReferenceEquals(e.go, obj))) return;
+        if (list.Count >= maxNum)
+        {
+            guidDict.Remove(obj.InstanceId);
+            obj.Engine.Destroy(obj);
+            return;
+        }
+        list.Add(new PoolGoData { go = obj, recoverTime = Now() });
+        var parking = ui ? rootUIModel ??= MakeRoot("SceneObjectUIModel") : root ??= MakeRoot("SceneObjectPool");
+        if (parking.IsDestroyed)
+        {
+            parking = MakeRoot(ui ? "SceneObjectUIModel" : "SceneObjectPool");
+            if (ui) rootUIModel = parking;
+            else root = parking;
+        }
+        obj.Transform.SetParent(parking.Transform, false);
+        obj.Transform.LocalPosition = Vector3.Zero;
+        obj.SetActive(false);
+    }
+
+    private static SceneObject MakeRoot(string name)
+    {
+        var go = new SceneObject(AssetEnv.Engine, name);
+        AssetEnv.AddToNoDestroy(go);
+        go.SetActive(false);
+        return go;
+    }
+
+    public int ParkedCount(string bundle, bool ui = false) =>
+        (ui ? poolUIModel : pool) is { } t && t.TryGetValue(bundle, out var l) ? l.Count : 0;
+
+    public void Destroy(SceneObject? go)
+    {
+        if (go is null) return;
+        OnDestroy(go, -1);
+        go.Engine.Destroy(go);
+    }
+
+    public void OnDestroy(SceneObject go, double guid) => guidDict?.Remove(guid < 0 ? go.InstanceId : (int)guid);
+}

@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Realm.Engine.Scene;
+using tq.startup;
+
+namespace tq.util;
+
+/// <summary>
+/// Shared client utilities, also called by the scripts: MD5 digests, the path cipher, the stored name of a version
+/// record under a lock, the connection's tuning values, the application's version and exit.
+/// </summary>
+public static class CommonUtil
+{
+    /// <summary>Seconds from the login server's answer to the gateway connection (the connection reads it).</summary>
+    public static double ConnectGatewayTime
+    {
+        get => global::Common.NetHooks.ConnectGatewayTime;
+        set => global::Common.NetHooks.ConnectGatewayTime = value;
+    }
+
+    /// <summary>Queued received commands above which the connection's pass mode goes on.</summary>
+    public static double SocketBeginPassCmdTime
+    {
+        get => global::Common.NetHooks.SocketBeginPassCmdTime;
+        set => global::Common.NetHooks.SocketBeginPassCmdTime = value;
+    }
+
+    /// <summary>Queued received commands below which the pass mode goes off again.</summary>
+    public static double SocketStopPassCmdTime
+    {
+        get => global::Common.NetHooks.SocketStopPassCmdTime;
+        set => global::Common.NetHooks.SocketStopPassCmdTime = value;
+    }
+    public static string encryptKey = "";
+    private static byte[] key = Array.Empty<byte>();
+    private static readonly byte[] vk = new byte[8];
+    public static Dictionary<string, string>? localEncryptDict;
+    private static readonly object lockObj = new();
+
+    public static string Md5Sum(string strToEncrypt) => Md5Sum(Encoding.UTF8.GetBytes(strToEncrypt ?? ""));
+
+    public static string Md5Sum(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
+
+    public static string Md5File(string fn)
+    {
+        using var fs = new FileStream(fn, FileMode.Open, FileAccess.Read, FileShare.Read, 8192);
+        return Convert.ToHexStringLower(MD5.HashData(fs));
+    }
+
+    /// <summary>The path cipher's key, blank-padded or cut to 8 characters.</summary>
+    public static void SetKey(string k)
+    {
+        k ??= "";
+        if (k.Length > 0 && k.Length < 8) k = k.PadRight(8, ' ');
+        else if (k.Length > 8) k = k[..8];
+        var bytes = Encoding.UTF8.GetBytes(k);
+        if (bytes.Length > 8) throw new ArgumentException("the path cipher's key must be 8 bytes in UTF-8", nameof(k));
+        encryptKey = k;
+        key = bytes;
+    }
+
+    public static string Decrypt(string str)
+    {
+        if (string.IsNullOrEmpty(encryptKey)) return str;
+        var data = Convert.FromBase64String(str.Replace('_', '/'));
+#pragma warning disable CA5351 // the stored paths' format fixes the cipher
+        using var des = DES.Create();
+#pragma warning restore CA5351
+        des.Key = key;
+        return Encoding.UTF8.GetString(des.DecryptCbc(data, vk, PaddingMode.PKCS7));
+    }
+
+    public static string Encrypt(string str) => str;
+
+    public static string GetLocalEncryptPath(string str) => str.Length == 0 ? "/" : str[0] + "/" + str;
+
+    public static string GetLocalEncryptPath(VerData data)
+    {
+        lock (lockObj) return data.GetFileName(false);
+    }
+
+    public static void ClearData() => localEncryptDict = null;
+
+    public static string GetAppVersionName() => LoggerHelper.appver;
+
+    public static void ApplicationQuit() => Platform.Current.ExitGame();
+
+    public static bool Verify(bool boolCondition, string errorString)
+    {
+        if (!boolCondition) LoggerHelper.Error(errorString, true);
+        return boolCondition;
+    }
+
+    public static void SetActiveSelf(SceneObject? go, bool state)
+    {
+        if (go != null && go.ActiveSelf != state) go.SetActive(state);
+    }
+
+    public static int countArray(IEnumerable? arr)
+    {
+        if (arr == null) return 0;
+        var n = 0;
+        foreach (var _ in arr) n++;
+        return n;
+    }
+
+    public static int GetObjSize(object? obj) => -1;
+
+    public static bool CheckApishareLinkFacebook() => true;
+
+    public static bool CheckHasKakaoShare() => true;
+
+    public static int simpleRelation(int n) => n & 7;
+
+    public static Color HexToColor(string hex)
+    {
+        if (hex is null || hex.Length < 6) throw new ArgumentException("six hexadecimal digits expected", nameof(hex));
+        byte P(int at) => Convert.ToByte(hex.Substring(at, 2), 16);
+        return new Color(P(0) / 255f, P(2) / 255f, P(4) / 255f, 1f);
+    }
+
+    public static bool properlyToOccupation(int occ, int properly) => properly switch
+    {
+        15 => occ is >= 1 and <= 4,
+        16 => occ is 1 or 2,
+        _ => true,
+    };
+
+    public static int getIdByOccupy(string ids, int occupy)
+    {
+        var parts = ids.Split(',');
+        if (parts.Length == 4)
+        {
+            if (occupy is < 1 or > 4) throw new ArgumentOutOfRangeException(nameof(occupy), occupy, "occupation 1 to 4 expected");
+            return int.Parse(parts[occupy - 1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return int.Parse(ids, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A public field, else property, of an object whose class the scripts may see; anything else reads null, so a
+    /// script cannot walk into client internals by name.
+    /// </summary>
+    public static object? getObjectValue(string id, object? obj)
+    {
+        if (obj == null || !ExportedTypes.IsExported(obj.GetType())) return null;
+        try
+        {
+            var t = obj.GetType();
+            var f = t.GetField(id, BindingFlags.Public | BindingFlags.Instance);
+            if (f != null) return f.GetValue(obj);
+            var p = t.GetProperty(id, BindingFlags.Public | BindingFlags.Instance);
+            return p != null && p.GetIndexParameters().Length == 0 ? p.GetValue(obj) : null;
+        }
+        catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or MethodAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Stores into a public field of an exported class; another target or a missing field is refused with an error.</summary>
+    public static void setObjectValue(string id, object? obj, object? data)
+    {
+        if (obj == null || !ExportedTypes.IsExported(obj.GetType()))
+            throw new ArgumentException("setObjectValue: " + (obj?.GetType().Name ?? "null") + " is not a class the scripts may change");
+        var f = obj.GetType().GetField(id, BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new ArgumentException("setObjectValue: no public field " + id + " on " + obj.GetType().Name);
+        if (f.IsInitOnly) throw new ArgumentException("setObjectValue: field " + id + " is read-only");
+        var value = data == null || f.FieldType.IsInstanceOfType(data)
+            ? data
+            : Convert.ChangeType(data, Nullable.GetUnderlyingType(f.FieldType) ?? f.FieldType, System.Globalization.CultureInfo.InvariantCulture);
+        f.SetValue(obj, value);
+    }
+}
+
+/// <summary>Which client types the scripts may reach by reflection: those listed with the script host's exports.</summary>
+public static class ExportedTypes
+{
+    /// <summary>The exports test; the script host's list by default.</summary>
+    public static Func<Type, bool> IsExportedTest = DefaultTest;
+
+    public static bool IsExported(Type t)
+    {
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+            if (IsExportedTest(x)) return true;
+        return false;
+    }
+
+    private static bool DefaultTest(Type t)
+    {
+        foreach (var c in ScriptHost.ScriptExports.Classes)
+            if (c.Type == t) return true;
+        return false;
+    }
+}

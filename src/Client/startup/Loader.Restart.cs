@@ -1,0 +1,122 @@
+using System.Collections;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using tq.startup;
+using tq.util;
+
+namespace tq;
+
+public sealed partial class Loader
+{
+    public const string RestartScene = "maindummy";
+
+    private bool endDone;
+
+    private void OnRestart(object?[]? args)
+    {
+        LoggerHelper.Info("restart.game");
+        Clean();
+        AddListeners();
+        var op = Engine.LoadSceneAsync(RestartScene);
+        StartRoutine(AfterScene(op, restoreBrightness: true));
+    }
+
+    private void OnRepairRestart(object?[]? args)
+    {
+        var quit = args is { Length: > 0 } && args[0] is true;
+        if (quit)
+        {
+            // wipe and quit: nothing else is torn down first
+            Guard.Step("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose);
+            Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
+            Guard.Step("tq.DBManager.Dispose", tq.DBManager.Dispose);
+            Guard.Step("wipe", () => WipeDownloadedContent(FileUtilNew.GetPersisitPath()));
+            CommonUtil.ApplicationQuit();
+            return;
+        }
+        LoggerHelper.Info("repair restart");
+        Clean();
+        Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
+        Guard.Step("wipe", () => WipeDownloadedContent(FileUtilNew.GetPersisitPath()));
+        Guard.Step("InitConfig.ResetAllConfig", () => ui.view.InitConfig.Instance?.ResetAllConfig());
+        AddListeners();
+        var op = Engine.LoadSceneAsync(RestartScene);
+        StartRoutine(AfterScene(op, restoreBrightness: false));
+    }
+
+    private IEnumerator AfterScene(Realm.Engine.Scenes.SceneLoadOperation? op, bool restoreBrightness)
+    {
+        if (op != null) yield return op;
+        if (restoreBrightness) Guard.Step("SetScreenBrightness", () => Platform.Current.SetScreenBrightness(AppConfig.initBrightness));
+        StartGame();
+    }
+
+    /// <summary>Tears every service down in the fixed order; a failing step is logged and the next one runs.</summary>
+    public void Clean()
+    {
+        BootHooks.Teardown.Run(new Dictionary<string, Action>(StringComparer.Ordinal)
+        {
+            ["tq.Loader.RemoveEventListener"] = RemoveEventListener,
+            ["tq.util.UGUICSUtil.ClearCommonRoot"] = () => UGUICSUtil.ClearCommonRoot(Engine),
+            ["MainCamera.black"] = () =>
+            {
+                if (Engine.MainCamera is { } cam) cam.BackgroundColor = new Color(0, 0, 0, 1);
+            },
+        });
+        root = null;
+        projectRoot = null;
+    }
+
+    /// <summary>
+    /// Deletes the downloaded content of the persistent folder: its files, and its folders "config", "cdn" and
+    /// those of one character (the bundles'); "log", "runlog" and other folders stay. Only a folder that carries
+    /// the client's own configuration is touched, so a misconfigured path never wipes someone else's files.
+    /// </summary>
+    public static bool WipeDownloadedContent(string persist)
+    {
+        if (!Directory.Exists(persist)) return false;
+        if (!IsClientDataFolder(persist))
+        {
+            LoggerHelper.Error("repair: " + persist + " is not the client's data folder; nothing deleted", false);
+            return false;
+        }
+        foreach (var f in Directory.GetFiles(persist))
+            Guard.Step("delete " + Path.GetFileName(f), () => File.Delete(f));
+        foreach (var d in Directory.GetDirectories(persist))
+        {
+            var name = Path.GetFileName(d);
+            if (name.Length < 2 || name == "config" || name == "cdn")
+                Guard.Step("delete " + name, () => Directory.Delete(d, true));
+        }
+        return true;
+    }
+
+    /// <summary>The client's data folder: not a file-system root or the home folder, and holding the client's "config".</summary>
+    public static bool IsClientDataFolder(string path)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        if (Path.GetPathRoot(full) is { } r && string.Equals(Path.TrimEndingDirectorySeparator(r), full, StringComparison.Ordinal)) return false;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 0 && string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(home)), full, StringComparison.Ordinal)) return false;
+        return File.Exists(Path.Combine(full, "config", "AppConfig.txt")) || File.Exists(Path.Combine(full, "config", "Ver.txt"));
+    }
+
+    /// <summary>The application ends: scripts' data access closed, version table dropped, databases closed, downloader stopped.</summary>
+    private void EndOfApplication()
+    {
+        if (endDone) return;
+        endDone = true;
+        Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent("ConfigAsset.Close", null));
+        Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
+        Guard.Step("tq.DBManager.Dispose", tq.DBManager.Dispose);
+        Guard.Step("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose);
+    }
+
+    protected override void OnApplicationQuit() => EndOfApplication();
+
+    protected override void OnDestroy()
+    {
+        EndOfApplication();
+        if (Instance == this) Instance = null;
+    }
+}

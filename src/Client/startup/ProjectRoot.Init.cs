@@ -1,0 +1,195 @@
+using System.Collections;
+using Realm.Engine.Scene;
+using tq.startup;
+using tq.util;
+
+namespace tq;
+
+public sealed partial class ProjectRoot
+{
+    private static readonly object?[] InitNew = { "game_init", "PHYLUM", "10" };
+    private static readonly object?[] InitRv = { "gameInit", "PHYLUM", "10" };
+    private static readonly object?[] InitResultNew = { "game_init_result", "PHYLUM", "11", "CLASSFIELD", "ok" };
+    private static readonly object?[] InitResultRv = { "gameInitResult", "PHYLUM", "11", "CLASSFIELD", "ok" };
+
+    /// <summary>The frame of each initialisation step, in order (the five-frame spread is visible here and in the log).</summary>
+    public List<(int step, int frame)> InitFrames { get; } = new();
+
+    public void StartInit()
+    {
+        foreach (var name in new[] { "ListView", "ShadowLight" })
+            if (Engine.Find(name) is { } o) Engine.KeepAcrossLoads(o);
+        EventDispatcher.DispatchEventMainThread("s.new.ext.data", InitNew);
+        EventDispatcher.DispatchEventMainThread("s.rv.ext.data", InitRv);
+        StartRoutine(Init());
+    }
+
+    private void Mark(int step)
+    {
+        InitFrames.Add((step, Engine.Time.FrameCount));
+        if (step > 1) LoggerHelper.Debug("ProjectRoot Init step " + step);
+    }
+
+    private IEnumerator Init()
+    {
+        Mark(1);
+        LoggerHelper.Debug("ProjectRoot Init");
+        yield return null;
+        Mark(2);
+        yield return null;
+        Mark(3);
+        CreateSceneObjs();
+        yield return null;
+        Mark(4);
+        InitSingleton();
+        yield return null;
+        Mark(5);
+        Guard.Step("RoleInput/IdleMonitor", () => BootHooks.AddInput(SceneObject));
+        InitRunners();
+        if (!bUIManifestReady) bDelayShowLogin = true;
+        else if (AppConfig.updateByServer) CheckLoginOrEnterGame();
+        else startLogin();
+        if (!AppConfig.updateByServer) InitSilentDownload();
+        Guard.Step("AudioManager.Start", BootHooks.StartAudio);
+        if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => BootHooks.ShowFps(true));
+        if (AppConfig.updateByServer) Guard.Step("OptionsData", () => BootHooks.Scripts.DoString("modelMgr:instance(\"OptionsData\"):init_all()"));
+        Guard.Step("VoiceMgr.SetIsUseAudioRec", () => BootHooks.SetIsUseAudioRec(true));
+    }
+
+    /// <summary>Login defaults, timer and command runners, word filter, and the "initialised" analytics step.</summary>
+    private void InitRunners()
+    {
+        Guard.Step("login defaults", SetLoginDefaults);
+        InitTimer();
+        Guard.Step("InitCMD", () => BootHooks.InitCMD(SceneObject));
+        Guard.Step("word filter", LoadWordFilter);
+        EventDispatcher.DispatchEventMainThread("s.new.ext.data", InitResultNew);
+        EventDispatcher.DispatchEventMainThread("s.rv.ext.data", InitResultRv);
+    }
+
+    private void CreateSceneObjs()
+    {
+        var objs = new SceneObject(Engine, "sceneObjs");
+        objs.Transform.SetParent(Transform);
+    }
+
+    private void InitSingleton()
+    {
+        BootHooks.GameServices.Run();
+        Guard.Step("Common.ServerHandler", () => serverHandler = BootHooks.TakeServerHandler());
+        Guard.Step("InitMusic", () =>
+        {
+            var sound = new SceneObject(Engine, "SoundObj");
+            SceneUtil.AddToNoDestroy(sound);
+            BootHooks.InitMusic(sound);
+        });
+    }
+
+    private static void SetLoginDefaults()
+        => BootHooks.SetLoginDefaults(new LoginDefaults("8", "", BootHooks.LoginPassword, 0, true));
+
+    /// <summary>One of each timer runner on the root's object, fresh.</summary>
+    public void InitTimer()
+    {
+        Replace<tq.view.Timer1Runner>();
+        Replace<tq.view.Timer2Runner>();
+        Replace<TimeCtrlRunner>();
+    }
+
+    private void Replace<T>() where T : Component, new()
+    {
+        Guard.Step("InitTimer " + typeof(T).Name, () =>
+        {
+            if (GetComponent<T>() is { } old) Engine.DestroyImmediate(old);
+            SceneObject.AddComponent<T>();
+        });
+    }
+
+    private void InitSilentDownload()
+    {
+        if (!Guard.Step("tq.res.SilentDownloadMgr.Init", BootHooks.StartSilentDownload)) return;
+        EventDispatcher.DispatchEvent("res.check.silent.download", null);
+    }
+
+    private void LoadWordFilter()
+    {
+        var (path, pos) = BootHooks.GetDataRealPath("data2/essword.dat");
+        if (string.IsNullOrEmpty(path)) return;
+        var bytes = path.StartsWith("jar://", StringComparison.Ordinal)
+            ? Platform.Current.ReadAssetFile(path[6..])
+            : File.Exists(path) ? File.ReadAllBytes(path) : null;
+        if (bytes == null) return;
+        if (pos == 1 && BootHooks.DecodeRes is { } decode) bytes = decode(bytes);
+        var plain = CommonLib.zlib.ZlibUtil.Decompress(bytes);
+        if (plain == null) return;
+        assetBytes = new ByteArray(plain);
+        BootHooks.SetWordFilterData(assetBytes);
+    }
+
+    private void OnManifestReady(object?[]? args)
+    {
+        var tree = args is { Length: > 0 } ? args[0]?.ToString() : null;
+        LoggerHelper.Debug("ProjectRoot onManifestReady:" + tree);
+        if (tree != "ui") return;
+        bUIManifestReady = true;
+        StartRoutine(PrepareLogin());
+    }
+
+    private IEnumerator PrepareLogin()
+    {
+        yield return StartRoutine(InitLua());
+        if (!bDelayShowLogin) yield break;
+        bDelayShowLogin = false;
+        if (AppConfig.updateByServer) CheckLoginOrEnterGame();
+        else startLogin();
+    }
+
+    private IEnumerator InitLua()
+    {
+        LoggerHelper.Debug("ProjectRoot InitLua");
+        if (luaInited) yield break;
+        luaInited = true;
+        var scripts = BootHooks.Scripts;
+        if (!scripts.HasHost)
+        {
+            if (Guard.Step("ScriptHost.LuaManager", () => scripts.AddHost(SceneObject))) yield return null;
+        }
+        Guard.Step("LuaGameStart", () =>
+        {
+            scripts.DoFile("LuaGameStart");
+            scripts.CallFunction("LuaGameStart.InitLua");
+        });
+        Guard.Step("Config2.ConfigAsset2.Init", () => Config2.ConfigAsset2.Instance.Init());
+        Guard.Step("ConfigAsset2.Open", () =>
+        {
+            var (db, _) = BootHooks.GetDataRealPath("data2/data.cdb");
+            LoggerHelper.Debug("dbpath2:" + db);
+            if (!string.IsNullOrEmpty(db)) scripts.CallFunction("ConfigAsset2.Open", db);
+        });
+        Guard.Step("UIController.Init", () =>
+        {
+            scripts.DoFile("service/UIController");
+            scripts.CallFunction("UIController.Init", BootHooks.UILayerInstance());
+        });
+        EventDispatcher.DispatchEvent("SET_LANGUAGE_TYPE", new object?[] { ui.view.InitConfig.LanguageType });
+    }
+
+    public void startLogin()
+    {
+        if (updateUI.IsAlive())
+        {
+            showLoginEndHandler = EventDispatcher.AddEventListener("uilayer.show.login.end", OnShowLoginEnd);
+            Unlisten("UPDATEUI_SHOW_TIPS", ref updateUITipsListenId);
+        }
+        EventDispatcher.DispatchEvent("uilayer.show.login", null);
+        Guard.Step("InitShaders", () => BootHooks.InitShaders("shader/shaders", "shader/sceneshaders"));
+        GC.Collect();
+    }
+
+    private void OnShowLoginEnd(object?[]? args)
+    {
+        if (showLoginEndHandler > 0) EventDispatcher.RemoveEventListener("uilayer.show.login.end", showLoginEndHandler);
+        showLoginEndHandler = 0;
+        HideUpdateUI();
+    }
+}

@@ -1,0 +1,121 @@
+using Realm.Engine.Input;
+using Realm.Engine.Scene;
+using tq.startup;
+using tq.util;
+
+namespace tq;
+
+/// <summary>
+/// The game root on "gameroot", created afresh at every start and restart: its start-up runs over several frames
+/// (configuration, version-check screen, service URLs, update steps, five-frame initialisation, Lua, login), and it
+/// carries per-frame duties, the focus, pause and quit handling, and other services' routines.
+/// </summary>
+public sealed partial class ProjectRoot : Behaviour
+{
+    public static ProjectRoot? Instance { get; private set; }
+
+    public IDisposable? serverHandler;
+    public Realm.Engine.Scene.SceneObject? updateUI;
+    public double checkVersionListenId = -1;
+    public double quitAppIndex = -1;
+    public double updateUITipsListenId = -1;
+    public double getUrlListenId = -1;
+    public ByteArray? assetBytes;
+    public bool luaInited;
+    public double loadManifestListenId = -1;
+    public bool bUIManifestReady;
+    public bool bDelayShowLogin;
+    public double showLoginEndHandler = -1;
+    public double m_leaveTime;
+    public double checkHotResultListenId = -1;
+    public double checkHotListenId = -1;
+    public double checkHotAlertListenId = -1;
+
+    /// <summary>Why the boot stopped (a missing required setting or screen); null while it goes on.</summary>
+    public string? BootError { get; private set; }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        Guard.Step("LoggerHelper.Start", LoggerHelper.Start);
+        Guard.Step("FileUtilNew paths", () => FileUtilNew.GetPersisitPath());
+        if (ChannelConstant.pfChannel != "huawei") Engine.Time.TargetFrameRate = 30;
+        Guard.Step("MapBlock", () =>
+        {
+            Constants.MapBlockPixel = 512;
+            Constants.MapBlockSize = Constants.MapBlockPixel / 50.0f;
+        });
+        if (!LoadParam()) return;
+        if (ChannelConstant.sourcePlatform != "other") Guard.Step("BI", () => ReportUtil.onReportBiStartCounter("cg", "start"));
+        Listen("require.root.check.ver", ref checkVersionListenId, OnCheckVer);
+        Listen("QUIT_APP", ref quitAppIndex, _ => CommonUtil.ApplicationQuit());
+        ShowVersionCheck(!AppConfig.updateByServer);
+        if (BootError != null) return;
+        StartRoutine(checkConditionToGetAllUrl());
+        Guard.Step("LoggerHelper.DeleteOTLog", LoggerHelper.DeleteOTLog);
+    }
+
+    /// <summary>The built-in configuration; false (the boot stops with the reason logged) when it is unusable.</summary>
+    private bool LoadParam()
+    {
+        var json = BuiltInText.Load(Engine, "config");
+        try
+        {
+            if (json is null) throw new InvalidOperationException("the built-in configuration \"config\" is missing");
+            BuiltInConfig.Apply(json);
+        }
+        catch (Exception ex) when (ex is ConfigKeyMissingException or InvalidOperationException or System.Text.Json.JsonException)
+        {
+            Fail(ex.Message);
+            return false;
+        }
+        LoggerHelper.appver = Loader.GetAppVersionName();
+        LoggerHelper.CurrentLogLevels = (LogLevel)(AppConfig.noDebug ? 58 : 63);
+        Guard.Step("script log", () => BootHooks.SetScriptDebugLog(!AppConfig.noDebug));
+        return true;
+    }
+
+    /// <summary>Stops the boot where it stands, loudly: an error line and "boot.failed" [reason] for whoever shows it.</summary>
+    internal void Fail(string reason)
+    {
+        BootError = reason;
+        LoggerHelper.Error("boot stopped: " + reason, false);
+        Engine.Log.Error("boot stopped: " + reason);
+        EventDispatcher.DispatchEvent("boot.failed", new object?[] { reason });
+    }
+
+    protected override void Update()
+    {
+        Guard.Step("WWWMgr.OnUpdate", BootHooks.OnWebUpdate);
+        Guard.Step("StoryController.UpdateHandler", BootHooks.StoryUpdate);
+        if (Engine.Input.GetKeyDown(Key.Escape)) OnBackKey();
+    }
+
+    private void OnBackKey()
+    {
+        if (ui.view.InitConfig.LanguageType != 1)
+        {
+            EventDispatcher.DispatchEvent("ON_PHONE_KEY_PRESS", new object?[] { "esc" });
+            return;
+        }
+        if (Platform.Current.SourcePlatform != "andriod") return;
+        if (AppConfig.useSDK) EventDispatcher.DispatchEvent("s.exit", null);
+        else CommonUtil.ApplicationQuit();
+    }
+
+    /// <summary>Registers a handler of the root, replacing its earlier registration of the same kind.</summary>
+    private static void Listen(string type, ref double id, EventDispatcher.EventBack handler)
+    {
+        if (id >= 0) EventDispatcher.RemoveEventListener(type, id);
+        id = EventDispatcher.AddEventListener(type, handler);
+    }
+
+    private static void Unlisten(string type, ref double id)
+    {
+        if (id >= 0) EventDispatcher.RemoveEventListener(type, id);
+        id = -1;
+    }
+
+    private void OnCheckVer(object?[]? args) => ShowVersionCheck(args is { Length: > 0 } && args[0] is true);
+}

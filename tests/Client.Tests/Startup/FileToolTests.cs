@@ -1,0 +1,62 @@
+using Tools;
+
+namespace Client.Tests.Startup;
+
+[Collection(StartupStatics.Name)]
+public sealed class FileToolTests
+{
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("a/../../x")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\..\\..\\x")]
+    public void Paths_outside_the_client_folders_are_refused(string path)
+    {
+        using var w = new BootWorld();
+        Assert.Throws<UnauthorizedAccessException>(() => FileManager.SaveFile(path, "x", true));
+        Assert.Throws<UnauthorizedAccessException>(() => FileManager.ReadFileText(path, true));
+    }
+
+    [Fact]
+    public void Relative_and_inside_paths_work_and_create_their_folders()
+    {
+        using var w = new BootWorld();
+        FileManager.SaveFile("d1/d2/f.txt", "hi", true);
+        Assert.Equal("hi", File.ReadAllText(Path.Combine(w.Root, "d1", "d2", "f.txt")));
+        FileManager.SaveLine(w.Root + "/l.txt", "a");
+        FileManager.SaveLine(w.Root + "/l.txt", "b");
+        Assert.Equal(new[] { "a", "b" }, FileManager.ReadAllLines(w.Root + "/l.txt"));
+        File.WriteAllText(Path.Combine(w.Root, "d1", "x.PNG"), "");
+        Assert.Single(FileManager.GetAllFiles(w.Root + "/d1", "png")!);
+        Assert.Empty(FileManager.GetSubFiles(w.Root + "/d1", "png"));
+        Assert.Null(FileManager.GetAllFiles(w.Root + "/none", ""));
+        Assert.Empty(FileManager.GetSubFiles(w.Root + "/none", ""));
+    }
+
+    [Theory]
+    [InlineData("a/b/c.txt", "c.txt")]
+    [InlineData("name", null)]
+    public void File_names(string path, string? expected) => Assert.Equal(expected, FilePathHelper.GetFileName(path));
+
+    [Fact]
+    public void Reflection_helpers_reach_only_exported_types()
+    {
+        var o = new Probe { value = 3 };
+        Assert.Null(tq.util.CommonUtil.getObjectValue("value", o));
+        Assert.Throws<ArgumentException>(() => tq.util.CommonUtil.setObjectValue("value", o, 4));
+        var saved = tq.util.ExportedTypes.IsExportedTest;
+        tq.util.ExportedTypes.IsExportedTest = t => t == typeof(Probe);
+        try
+        {
+            Assert.Equal(3, tq.util.CommonUtil.getObjectValue("value", o));
+            tq.util.CommonUtil.setObjectValue("value", o, 4L);
+            Assert.Equal(4, o.value);
+        }
+        finally { tq.util.ExportedTypes.IsExportedTest = saved; }
+    }
+
+    public sealed class Probe
+    {
+        public int value;
+    }
+}

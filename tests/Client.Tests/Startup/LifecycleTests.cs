@@ -1,0 +1,176 @@
+using Realm.Engine.Scene;
+using tq;
+using tq.startup;
+using tq.util;
+
+namespace Client.Tests.Startup;
+
+[Collection(StartupStatics.Name)]
+public sealed class LifecycleTests
+{
+    private static (BootWorld w, ProjectRoot root) Booted()
+    {
+        var w = new BootWorld();
+        w.Start();
+        w.StepUntil(() => w.Events.Contains("uilayer.show.login"));
+        return (w, ProjectRoot.Instance!);
+    }
+
+    private static List<string> Watch(params string[] names)
+    {
+        var seen = new List<string>();
+        foreach (var n in names) EventDispatcher.AddEventListener(n, a => seen.Add(n + (a is { Length: > 0 } ? ":" + a[0] : "")));
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(true, 3, 120000, "CHECK_NOTCH")]
+    [InlineData(true, 3, 120001, "server.reconnect,CHECK_NOTCH")]
+    [InlineData(true, 2, 300000, "server.reconnect,CHECK_NOTCH")]
+    [InlineData(true, 1, 300000, "")]
+    [InlineData(false, 3, 300000, "server.reconnect,CHECK_NOTCH")]
+    [InlineData(false, 1, 300000, "require.resupdate:5")]
+    [InlineData(false, 0, 300000, "")]
+    public void Coming_back_after_an_absence(bool byServer, int life, int awayMs, string expected)
+    {
+        var (w, root) = Booted();
+        using (w)
+        {
+            AppConfig.updateByServer = byServer;
+            BootHooks.GetGameLife = () => life;
+            w.PassSteps = false;
+            try
+            {
+                var seen = Watch("server.reconnect", "CHECK_NOTCH", "require.resupdate", "idlemonitor.notify");
+                var now = DateTime.UtcNow;
+                CoreClock.UtcNow = () => now;
+                w.Host.Engine.NotifyFocus(false);
+                CoreClock.UtcNow = () => now.AddMilliseconds(awayMs);
+                w.Host.Engine.NotifyFocus(true);
+                EventDispatcher.OnUpdate();
+                Assert.Equal(new[] { "idlemonitor.notify:False", "idlemonitor.notify:False" }, seen.Take(2));
+                // the connection's own reconnection may go on to the update steps; only the reaction itself counts
+                var after = seen.Skip(2).ToList();
+                var reaction = after.Contains("server.reconnect")
+                    ? after.Where(e => e is "server.reconnect" or "CHECK_NOTCH")
+                    : after.Where(e => e is "CHECK_NOTCH" or "require.resupdate:5");
+                Assert.Equal(expected, string.Join(",", reaction.Distinct()));
+                Assert.Equal(0, root.m_leaveTime);
+            }
+            finally
+            {
+                BootHooks.GetGameLife = static () => 0;
+                CoreClock.UseSystemClocks();
+            }
+        }
+    }
+
+    [Fact]
+    public void Failed_content_check_shows_an_alert_and_retries_on_its_answer()
+    {
+        var (w, root) = Booted();
+        using (w)
+        {
+            w.PassSteps = false;
+            var alerts = Watch("CS_SHOW_ALERT_ONE");
+            root.StartCheckHot();
+            EventDispatcher.DispatchEvent("resupdate.result", new object?[] { 5, false, "E7", false });
+            Assert.Equal(new[] { "CS_SHOW_ALERT_ONE:CHECK_HOT_ALERT" }, alerts);
+            EventDispatcher.DispatchEvent("CALL_CS_ALERT_RESULT", new object?[] { "OTHER" });
+            Assert.Equal(new[] { 1, 2, 3, 4, 9, 5 }, w.StepsAsked);
+            EventDispatcher.DispatchEvent("CALL_CS_ALERT_RESULT", new object?[] { ProjectRoot.CHECK_HOT_ALERT });
+            Assert.Equal(new[] { 1, 2, 3, 4, 9, 5, 5 }, w.StepsAsked);
+            Assert.Contains(w.Lines(), l => l.Contains("检查热更新失败：E7"));
+        }
+    }
+
+    [Fact]
+    public void Sdk_initialisation_counts_once_and_a_failure_shows_its_box()
+    {
+        using var w = new BootWorld();
+        var start = w.Start();
+        w.StepUntil(() => ProjectRoot.Instance?.updateUI != null);
+        var loader = start.GetComponent<Loader>()!;
+        AppConfig.SDKInit = false;
+        loader.sdkInited = false;
+        EventDispatcher.DispatchEvent("s.init.ready", new object?[] { false });
+        w.Host.Step(2);
+        var screen = (UpdateScreenStandIn)ProjectRoot.Instance!.UpdateScreen!;
+        Assert.Contains("网络异常，请重新启动游戏。", screen.Messages);
+        EventDispatcher.DispatchEvent("s.init.ready", new object?[] { true });
+        Assert.True(AppConfig.SDKInit);
+        EventDispatcher.DispatchEvent("s.init.ready", new object?[] { false });
+        Assert.True(AppConfig.SDKInit);
+    }
+
+    [Fact]
+    public void Quit_closes_in_order_without_killing_the_process()
+    {
+        var (w, _) = Booted();
+        using (w)
+        {
+            var seen = Watch("ConfigAsset.Close", "scene.close.socket");
+            EventDispatcher.DispatchEvent("CS_CLOSE_GAME_APP", null);
+            Assert.True(w.Host.Engine.IsQuitting);
+            w.Host.Engine.NotifyQuit();
+            Assert.Contains("scene.close.socket", seen);
+            Assert.Contains("ConfigAsset.Close", seen);
+        }
+    }
+
+    [Fact]
+    public void System_info_is_added_once_and_posts_sixteen_lines()
+    {
+        var (w, _) = Booted();
+        using (w)
+        {
+            var posts = new List<string>();
+            EventDispatcher.AddEventListener("parse_chat", a => posts.Add((string)a![0]!));
+            EventDispatcher.DispatchEvent("SYSTEM_INFO", null);
+            EventDispatcher.DispatchEvent("SYSTEM_INFO", null);
+            w.Host.Step(2);
+            var text = Assert.Single(posts);
+            Assert.Equal(16, text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Length);
+        }
+    }
+
+    [Fact]
+    public void Show_path_publishes_each_step_then_an_end()
+    {
+        using var w = new BootWorld();
+        var seen = new List<int>();
+        EventDispatcher.AddEventListener(ShowMapPath.CREATE_PATH, a => seen.Add(a?.Length ?? 0));
+        ShowMapPath.Instance.path.AddRange(new object[] { 1, 2, 3 });
+        ShowMapPath.Instance.ShowPath();
+        Assert.Equal(new[] { 1, 1, 1, 0 }, seen);
+        Assert.Empty(ShowMapPath.Instance.path);
+    }
+
+    [Fact]
+    public void Splash_fades_in_and_out_in_about_two_and_a_half_seconds()
+    {
+        using var w = new BootWorld();
+        var o = new SceneObject(w.Host.Engine, "splash");
+        var s = o.AddComponent<SplashScreen>();
+        s.SplashLogo = new Realm.Engine.Rendering.Texture2D("logo", 4, 4);
+        s.LevelToLoad = ""; // loading "main" would replace the splash scene itself
+        var frames = 0;
+        while (!s.IsDestroyed && frames < 200)
+        {
+            w.Host.Step(1, 0.05);
+            if (!s.IsDestroyed) s.OnDrawn();
+            frames++;
+        }
+        Assert.True(s.IsDestroyed);
+        Assert.InRange(frames * 0.05, 2.4, 2.7);
+        Assert.InRange(s.FullAt, 1.2, 1.35);
+    }
+
+    [Fact]
+    public void Analytics_record_with_an_empty_state_ends_its_phylum_before_extra()
+    {
+        var r = ReportUtil.BuildRecord("loginpage", "");
+        Assert.Contains("&kingdom=loginpage&phylum=&extra=ratio:", r);
+        Assert.StartsWith("&creative=-1&metric=Equipment&snid=15&clientid=0&userid=", r);
+    }
+}

@@ -1,0 +1,64 @@
+using tq.game;
+
+namespace Client.Tests.Startup;
+
+[Collection(StartupStatics.Name)]
+public sealed class UrlFetchTests
+{
+    private static int Run(BootWorld w)
+    {
+        var codes = new List<int>();
+        EventDispatcher.AddEventListener(LoginMgr.GET_ALL_URL_RESULT, a => codes.Add((int)a![0]!));
+        var e = LoginMgr.GetAllUrl();
+        while (e.MoveNext()) { }
+        EventDispatcher.OnUpdate();
+        return Assert.Single(codes);
+    }
+
+    [Fact]
+    public void Retries_each_listed_base_for_three_passes_then_uses_the_stored_copy()
+    {
+        using var w = new BootWorld();
+        GameConfig.baseUrlArr = new List<string> { "http://down1.test/u", "http://down2.test/u" };
+        LoginMgr.SaveCache("{\"apiUrl\":\"http://cached.test/\",\"cdnUrl\":\"http://cdn.cached/\"}");
+        Assert.Equal(0, Run(w));
+        Assert.Equal(6, w.Urls.Count);
+        Assert.Equal(new[] { "http://down1.test/u", "http://down2.test/u" }, w.Urls.Take(2).Select(u => u[..u.IndexOf('?')]));
+        Assert.Contains("sign=", w.Urls[0]);
+        Assert.Equal("http://cached.test/", GameConfig.phpUrl);
+        Assert.Equal("1", tq.AppConfig.isAuditing);
+    }
+
+    [Theory]
+    [InlineData("[1]", -1)]
+    [InlineData("{\"code\":0}", -3)]
+    [InlineData(null, -4)]
+    public void Without_a_stored_copy_the_failure_code_is_raised(string? body, int code)
+    {
+        using var w = new BootWorld();
+        GameConfig.baseUrlArr = new List<string> { "http://bad.test/u" };
+        if (body != null) w.Web["http://bad.test/u"] = _ => new FakeGet(null, body);
+        var tips = new List<string>();
+        EventDispatcher.AddEventListener("UPDATEUI_SHOW_TIPS", a => tips.Add((string)a![0]!));
+        Assert.Equal(code, Run(w));
+        Assert.Equal(new[] { "获取网络配置失败" }, tips);
+    }
+
+    [Fact]
+    public void A_good_answer_is_applied_and_stored_and_a_damaged_copy_is_ignored()
+    {
+        using var w = new BootWorld();
+        GameConfig.baseUrlArr = new List<string> { "http://down.test/u", "http://a.test/u" };
+        GameConfig.serverUrl = "Server";
+        Assert.Equal(0, Run(w));
+        Assert.Equal("http://api.test/Server/", GameConfig.srvListUrl);
+        Assert.Equal("0", tq.AppConfig.isAuditing);
+        Assert.NotNull(LoginMgr.LoadCache());
+        var path = w.Root + LoginMgr.URL_CACHE;
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, "0" + text[1..]);
+        Assert.Null(LoginMgr.LoadCache());
+        File.WriteAllText(path, "garbage");
+        Assert.Null(LoginMgr.LoadCache());
+    }
+}
