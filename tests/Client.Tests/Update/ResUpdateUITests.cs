@@ -188,7 +188,7 @@ public sealed class ResUpdateUITests : IDisposable
     public void While_downloading_in_language_two_the_background_cycles_every_five_seconds()
     {
         var asked = new List<string>();
-        var sprite = new Sprite(new UiTexture(default, 1, 1), new UiRect(0, 0, 1, 1));
+        var sprite = new Sprite(new Realm.Engine.Rendering.Texture2D("bg", 1, 1), new UiRect(0, 0, 1, 1));
         ResUpdateUI.LoadUITextureOutSide = name => { asked.Add(name); return sprite; };
         UpdateEnv.LanguageType = () => 2;
         AppConfig.updateByServer = false;
