@@ -22,6 +22,8 @@ public sealed class ResUpdateUITests : IDisposable
     {
         EventDispatcher.Dispose();
         UpdateEnv.Reset();
+        // the keys themselves, whatever translation table another test left loaded
+        UpdateEnv.Translate = static t => t;
         ResUpdateUI.InitUpdater = _ => EventDispatcher.AddEventListener(ResUpdateMgr.REQUIRE_RESUPDATE, a =>
         {
             var step = (int)a![0]!;
