@@ -77,14 +77,7 @@ public sealed class HotUpdateHostileCdnTests : IDisposable
         Assert.NotEmpty(rewritten);
         using var start = await UpdateAsync();
         Assert.True(start.Ready, "update failed: " + start.Screen.tipsBox!.contentText!.Value);
-        using (var fs = File.OpenRead(ConfigMerge.GetNewDataPath()))
-        {
-            var rec = ConfigContainer.ReadRecords(fs).Single(r => r.Name == "ItemConfig");
-            var bytes = new byte[rec.Length];
-            fs.Position = rec.Offset;
-            fs.ReadExactly(bytes);
-            Assert.EndsWith("items v1", Encoding.UTF8.GetString(bytes));
-        }
+        Assert.Equal("items v1", HotUpdateTests.Table("ItemConfig"));
         // refused, so fetched again next time rather than recorded as applied
         Assert.All(rewritten, id => Assert.NotEqual(Pos.LOCAL, VerMgr.Instance.GetVerDataById(id)!.pos));
     }
