@@ -30,7 +30,7 @@ public sealed class ManualUpdateClock : IUpdateClock
 /// Where the update layer finds its folders, content roots and clock. Start-up points these at the platform's
 /// folders and the configuration's CDN bases; tests point them at a temporary folder and a local CDN.
 /// </summary>
-public static class UpdateEnv
+public static partial class UpdateEnv
 {
     public const string JarPrefix = "jar://";
 
@@ -38,8 +38,8 @@ public static class UpdateEnv
     public static Func<string> StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public static Func<string> AppFileDir = () => PersistPath() + "/app";
     public static Func<string> AppDownloadPath = () => PersistPath() + "/appdown";
-    public static Func<string> ResBaseUrl = () => "";
-    public static Func<string> DataBaseUrl = () => "";
+    public static Func<string> ResBaseUrl = DefaultResBaseUrl;
+    public static Func<string> DataBaseUrl = DefaultDataBaseUrl;
     public static IUpdateClock Clock = new SystemUpdateClock();
 
     /// <summary>Reads a packaged file given as "jar://" + name, or a plain path; absent when it cannot be read.</summary>
@@ -65,9 +65,10 @@ public static class UpdateEnv
         StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         AppFileDir = () => PersistPath() + "/app";
         AppDownloadPath = () => PersistPath() + "/appdown";
-        ResBaseUrl = () => "";
-        DataBaseUrl = () => "";
+        ResBaseUrl = DefaultResBaseUrl;
+        DataBaseUrl = DefaultDataBaseUrl;
         Clock = new SystemUpdateClock();
         ReadFile = DefaultReadFile;
+        ResetHooks();
     }
 }

@@ -1,0 +1,189 @@
+using tq.util;
+using Pos = VerData.ResPos;
+
+namespace tq.scene.story
+{
+    /// <summary>A cut-scene's load record: its name, the bundles it needs, and what to call once they are on the device.</summary>
+    public class StoryLoadedVO
+    {
+        public string storyName = "";
+        public List<string> assetBundles = new();
+        public Action? toLocalOver;
+    }
+}
+
+namespace tq.res
+{
+    /// <summary>
+    /// Holds cut-scenes and screens back until the background downloader has fetched their bundles: it asks
+    /// for the missing ones as first requests and calls the cut-scene back, or raises "LOAD_UI_COMPLETE" for a
+    /// screen, once all have arrived.
+    /// </summary>
+    public sealed class RemoteAssetMgr
+    {
+        public const string ADD_TO_FIRST_LOAD = "res.add.to.first.load";
+        public const string ADD_TO_FIRST_UI_LOAD = "res.add.to.first.ui.load";
+        public const string FIRST_LOAD_COMPLETE = "res.first.load.complete";
+        public const string FIRST_UI_LOAD_COMPLETE = "res.first.ui.load.complete";
+        public const string STORY_CANCEL = "STORY_CANCEL";
+        public const string LOAD_UI_COMPLETE = "LOAD_UI_COMPLETE";
+
+        /// <summary>Where the bundles are; the asset loader's checks in the client, the version store by default.</summary>
+        public static ISilentCatalog Catalog = new VerStoreCatalog();
+
+        /// <summary>Position of a bundle of a tree in the version store.</summary>
+        public static Func<string, string, Pos> GetResPos = static (tree, name) => VerMgr.Instance.GetResPos(tree, name);
+
+        private static RemoteAssetMgr? _instance;
+
+        private sealed class Waiting(string name)
+        {
+            public readonly string Name = name;
+            public readonly List<string> Pending = new();
+            public scene.story.StoryLoadedVO? Vo;
+
+            public void Add(string bundle)
+            {
+                if (!Pending.Contains(bundle)) Pending.Add(bundle);
+            }
+        }
+
+        public List<string>? localStoryList;
+        private readonly Dictionary<string, Waiting> storyLoadDict = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Waiting> uiLoadDict = new(StringComparer.Ordinal);
+        public readonly List<string> localUIList = new();
+        private readonly List<string> uiCompleteList = new();
+        private double storyLoadedId = -1, storyCancelId = -1, uiLoadedId = -1;
+
+        public static RemoteAssetMgr Instance => _instance ??= new RemoteAssetMgr();
+
+        /// <summary>Cut-scenes and screens still waiting (the developer overlay and tests read them).</summary>
+        public int WaitingStories => storyLoadDict.Count;
+        public int WaitingScreens => uiLoadDict.Count;
+
+        public void StoryStartLoadAssetToLocal(scene.story.StoryLoadedVO vo)
+        {
+            if (localStoryList is not null && localStoryList.Contains(vo.storyName))
+            {
+                vo.toLocalOver?.Invoke();
+                return;
+            }
+            var missing = new List<string>();
+            foreach (var name in vo.assetBundles)
+            {
+                if (Catalog.CheckAssetInLocal(name)) continue;
+                // the downloader answers only for bundles the store knows; waiting for another would never end
+                if (GetResPos(UpdateText.RES_TREE, name) == Pos.NULL)
+                {
+                    LoggerHelper.Warning("story " + vo.storyName + ": bundle unknown to the version store, not waited for:" + name);
+                    continue;
+                }
+                missing.Add(name);
+            }
+            if (missing.Count == 0)
+            {
+                vo.toLocalOver?.Invoke();
+                return;
+            }
+            AddStoryListen();
+            var rec = new Waiting(vo.storyName) { Vo = vo };
+            foreach (var name in missing)
+            {
+                rec.Add(name);
+                EventDispatcher.DispatchEvent(ADD_TO_FIRST_LOAD, new object?[] { name });
+            }
+            storyLoadDict[vo.storyName] = rec;
+        }
+
+        public bool CheckUIIsInLocal(string uiPath, string subUIListStr)
+        {
+            if (AppConfig.useInsideUI || localUIList.Contains(uiPath)) return true;
+            var need = new List<string>();
+            foreach (var piece in (subUIListStr ?? "").Split('|'))
+            {
+                var name = "prefab/" + piece.ToLowerInvariant() + SilentDownloadMgr.BundleSuffix;
+                if (!Catalog.CheckUIInLocal(name) && GetResPos(UpdateText.UI_TREE, name) != Pos.NULL) need.Add(name);
+            }
+            LoggerHelper.Debug("OnUIAssetLoaded: needDownloadList" + need.Count);
+            if (need.Count == 0) return true;
+            AddUIListen();
+            var rec = new Waiting(uiPath);
+            foreach (var name in need)
+            {
+                EventDispatcher.DispatchEvent(ADD_TO_FIRST_UI_LOAD, new object?[] { name });
+                LoggerHelper.Debug("needdownload:" + name);
+                rec.Add(name);
+            }
+            uiLoadDict[uiPath] = rec;
+            return false;
+        }
+
+        private void AddStoryListen()
+        {
+            if (storyLoadedId >= 0) EventDispatcher.RemoveEventListener(FIRST_LOAD_COMPLETE, storyLoadedId);
+            if (storyCancelId >= 0) EventDispatcher.RemoveEventListener(STORY_CANCEL, storyCancelId);
+            storyLoadedId = EventDispatcher.AddEventListener(FIRST_LOAD_COMPLETE, OnStoryAssetLoaded);
+            storyCancelId = EventDispatcher.AddEventListener(STORY_CANCEL, OnStoryCancel);
+        }
+
+        private void AddUIListen()
+        {
+            if (uiLoadedId >= 0) EventDispatcher.RemoveEventListener(FIRST_UI_LOAD_COMPLETE, uiLoadedId);
+            uiLoadedId = EventDispatcher.AddEventListener(FIRST_UI_LOAD_COMPLETE, OnUIAssetLoaded);
+        }
+
+        private static string? First(object?[]? args) => args is { Length: > 0 } ? args[0] as string : null;
+
+        private void OnStoryAssetLoaded(object?[]? args)
+        {
+            if (First(args) is not { } name || storyLoadDict.Count == 0) return;
+            var done = new List<Waiting>();
+            foreach (var rec in storyLoadDict.Values)
+            {
+                rec.Pending.Remove(name);
+                if (rec.Pending.Count == 0) done.Add(rec);
+            }
+            foreach (var rec in done)
+            {
+                storyLoadDict.Remove(rec.Name);
+                localStoryList ??= new List<string>();
+                if (!localStoryList.Contains(rec.Name)) localStoryList.Add(rec.Name);
+                rec.Vo?.toLocalOver?.Invoke();
+            }
+        }
+
+        private void OnStoryCancel(object?[]? args)
+        {
+            if (First(args) is { } story) storyLoadDict.Remove(story);
+        }
+
+        private void OnUIAssetLoaded(object?[]? args)
+        {
+            if (First(args) is not { } name || uiLoadDict.Count == 0) return;
+            LoggerHelper.Debug("OnUIAssetLoaded:" + name);
+            uiCompleteList.Clear();
+            foreach (var rec in uiLoadDict.Values)
+            {
+                rec.Pending.Remove(name);
+                if (rec.Pending.Count == 0) uiCompleteList.Add(rec.Name);
+            }
+            foreach (var path in uiCompleteList) uiLoadDict.Remove(path);
+            foreach (var path in uiCompleteList) EventDispatcher.DispatchEvent(LOAD_UI_COMPLETE, new object?[] { path });
+            uiCompleteList.Clear();
+        }
+
+        public void Dispose()
+        {
+            if (storyLoadedId >= 0) EventDispatcher.RemoveEventListener(FIRST_LOAD_COMPLETE, storyLoadedId);
+            if (storyCancelId >= 0) EventDispatcher.RemoveEventListener(STORY_CANCEL, storyCancelId);
+            if (uiLoadedId >= 0) EventDispatcher.RemoveEventListener(FIRST_UI_LOAD_COMPLETE, uiLoadedId);
+            storyLoadedId = storyCancelId = uiLoadedId = -1;
+        }
+
+        public static void DisposeClass()
+        {
+            _instance?.Dispose();
+            _instance = null;
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Realm.Content.Publish;
+using Realm.Engine.Hosting;
+using Realm.Engine.Scene;
+using Realm.Server;
+using Realm.Server.Cdn;
+using tq.res;
+
+namespace Realm.EndToEnd.Tests;
+
+/// <summary>Serves the published CDN tree under "/cdn/" with the test's faults and a log of every request.</summary>
+internal sealed class HotUpdateCdnModule(string root, HotUpdateWorld world) : ILocalServiceModule
+{
+    public void Configure(WebApplication app)
+    {
+        app.Use(async (ctx, next) =>
+        {
+            world.Connections.Enqueue((ctx.Request.Path.Value ?? "", ctx.Connection.Id));
+            await next();
+        });
+        app.MapCdn(new CdnOptions
+        {
+            RootDir = root,
+            Numbers = new[] { HotUpdateWorld.CdnNumber },
+            PathPrefix = LocalServices.CdnPath.TrimEnd('/'),
+            Faults = world.Fault,
+            BytesPerSecond = world.BytesPerSecond,
+        });
+    }
+}
+
+/// <summary>Drains the bus's main-thread queue once a frame, as the client's bus pump does.</summary>
+internal sealed class BusPump : Behaviour
+{
+    protected override void Update() => EventDispatcher.OnUpdate();
+}
+
+/// <summary>
+/// One world for the hot update: content published as a package and a CDN tree, the local services serving
+/// it, and a device folder. Each <see cref="Boot"/> is a fresh start of the client on a headless host.
+/// </summary>
+internal sealed class HotUpdateWorld : IDisposable
+{
+    public const int CdnNumber = 2;
+
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "realm-hot-" + Guid.NewGuid().ToString("N")[..8]);
+    public readonly ConcurrentQueue<string> Requests = new();
+    public readonly ConcurrentDictionary<string, CdnFault> Faults = new();
+    public readonly ConcurrentQueue<(string path, string connection)> Connections = new();
+    public readonly List<ILocalServiceModule> ExtraModules = new();
+    public long? BytesPerSecond;
+    public PublishResult First = null!;
+    private LocalServices? services;
+    public Uri WebBase { get; private set; } = null!;
+
+    public string Input => Path.Combine(Root, "in");
+    public string Output => Path.Combine(Root, "out");
+    public string Persist => Path.Combine(Root, "device");
+
+    public HotUpdateWorld()
+    {
+        Directory.CreateDirectory(Root);
+        Directory.CreateDirectory(Persist);
+        ResetStatics();
+    }
+
+    public CdnFault Fault(string path)
+    {
+        Requests.Enqueue(path);
+        foreach (var (part, fault) in Faults)
+            if (path.Contains(part, StringComparison.Ordinal)) return fault;
+        return CdnFault.None;
+    }
+
+    public void Put(string rel, string text)
+    {
+        var p = Path.Combine(Input, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllText(p, text);
+    }
+
+    public void Tables(params (string name, string content)[] tables)
+    {
+        var p = Path.Combine(Input, "data/data2/data.cdb");
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        using var fs = File.Create(p);
+        ConfigContainer.Write(fs, tables.Select(t => ConfigContainer.BuildRecord(t.name, 0, Encoding.UTF8.GetBytes(t.content))));
+    }
+
+    public PublishResult Publish(bool package = false) => Publisher.Publish(new PublishOptions
+    {
+        InputDir = Input,
+        OutputDir = Output,
+        WritePackage = package,
+        IsInitialBundle = n => n.EndsWith("0.ab", StringComparison.Ordinal),
+    });
+
+    /// <summary>Forty models (those ending in 0 are initial), a screen, a script and two tables, published with the package.</summary>
+    public void PublishFirst(int modelPadding = 0)
+    {
+        for (int i = 0; i < 40; i++) Put("res/model/m" + i + ".ab", "model " + i + " v1" + new string('.', modelPadding));
+        Put("ui/prefab/login.ab", "login v1");
+        Put("data/lua/main.lua", "print('v1')");
+        Tables(("ItemConfig", "items v1"), ("MapConfig", "maps v1"));
+        First = Publish(package: true);
+    }
+
+    public async Task StartServicesAsync()
+    {
+        services = new LocalServices(new LocalServicesOptions { Logging = l => { } },
+            new ILocalServiceModule[] { new HealthModule(), new HotUpdateCdnModule(Path.Combine(Output, "cdn"), this) }.Concat(ExtraModules));
+        await services.StartAsync();
+        WebBase = services.WebBaseUri;
+        var tree = services.CdnBaseUri.ToString().TrimEnd('/') + "/" + CdnNumber + "/appres/android/release";
+        UpdateEnv.ResBaseUrl = () => tree + "/res";
+        UpdateEnv.DataBaseUrl = () => tree + "/data";
+    }
+
+    /// <summary>File downloads (not version texts or lists) seen since the last call.</summary>
+    public List<string> TakeFileRequests()
+    {
+        var files = new List<string>();
+        while (Requests.TryDequeue(out var p))
+            if (!p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)) files.Add(p);
+        return files;
+    }
+
+    public void ResetStatics()
+    {
+        EventDispatcher.Dispose();
+        ResUpdateMgr.DisposeClass();
+        VerMgr.Dispose();
+        tq.DBManager.Dispose();
+        UpdateEnv.Reset();
+        UpdateEnv.PersistPath = () => Persist;
+        UpdateEnv.StreamingPath = () => Path.Combine(Output, "package");
+        UpdateEnv.AppFileDir = () => Persist + "/app";
+        UpdateEnv.CurCdnNum = static () => CdnNumber;
+        UpdateEnv.Translate = static t => t;
+        UpdateEnv.ChangeCdnRoot = static () => { };
+        UpdateEnv.AppVersionName = static () => "1.0.0";
+        tq.AppConfig.noUpdate = false;
+        tq.AppConfig.isAuditing = "0";
+        VerMgr.SaveProbe = null;
+        tq.res.SilentDownloadMgr.Dispose();
+        WWWMgr.DisposeClass();
+    }
+
+    public void Dispose()
+    {
+        services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        ResetStatics();
+        UpdateEnv.Reset();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>One start of the client: a headless host with the bus pump and the update screen.</summary>
+internal sealed class ClientStart : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly ResUpdateUI Screen;
+    public readonly List<object?[]> Answers = new();
+    public readonly List<float> SliderValues = new();
+    public bool Ready;
+
+    public ClientStart(HotUpdateWorld world, int readTimeoutMs = 30_000)
+    {
+        // the store, the step machine and the bus start from nothing, as after a process start
+        EventDispatcher.Dispose();
+        ResUpdateMgr.DisposeClass();
+        VerMgr.Dispose();
+        Host = new HeadlessHost(new Realm.Engine.EngineOptions
+        {
+            PersistentDataPath = world.Persist,
+            EchoLogToConsole = false,
+            MakeCurrent = false,
+        });
+        new SceneObject(Host.Engine, "bus").AddComponent<BusPump>();
+        var mgr = ResUpdateMgr.Create(Host.Engine);
+        mgr.ReadTimeoutMs = readTimeoutMs;
+        mgr.ConnectTimeoutMs = readTimeoutMs;
+        Screen = ResUpdateUI.Create(Host.Engine).GetComponent<ResUpdateUI>()!;
+        Screen.OnReady = () => Ready = true;
+        EventDispatcher.AddEventListener(ResUpdateMgr.RESUPDATE_RESULT, a =>
+        {
+            if (a is not null) Answers.Add(a);
+            if (Screen.progressBar is { } bar) SliderValues.Add(bar.Value);
+        });
+        Host.Step();
+    }
+
+    public IEnumerable<int> Steps => Answers.Select(a => (int)a[0]!).Where(s => s != ResUpdateResultType.DOWNLOAD_RATE);
+
+    public bool BoxShown => Screen.tipsBox!.IsShown;
+
+    /// <summary>Frames until the screen is ready or shows its error box. Workers run on real threads, so this waits in real time, with a cap.</summary>
+    public void RunUntilSettled(double capSeconds = 60)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!Ready && !BoxShown)
+        {
+            if (watch.Elapsed.TotalSeconds > capSeconds) throw new TimeoutException("update did not settle; answers: " + string.Join(" ", Steps));
+            Host.Step();
+            Thread.Yield();
+        }
+        // the step-9 save and the last answers reach the bus on the next frames
+        Host.Step(3);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
