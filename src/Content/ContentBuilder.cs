@@ -15,6 +15,8 @@ public static class ContentBuilder
         new Tables.TablesStep(),
         new Words.WordDictionaryStep(),
         new CopyRemainingStep(),
+        // describes the finished tree: version lists, MD5-named files and the package, beside the build
+        new Publish.PublishStep(),
     ]);
 
     public static BuildResult Build(string contentDir, string outputDir) => CreatePipeline().Build(contentDir, outputDir);
