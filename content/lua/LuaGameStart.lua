@@ -7,6 +7,7 @@ function LuaGameStart.InitLua()
   ServiceInfoData = ServiceInfoData or { ServiceListData = {} }
   serviceInfo = serviceInfo or {}
   require("CmdHandler")
+  require("login.LoginStart").Init()
   LuaGameStart.started = true
   ScriptHost.LuaUtil.Log("LuaGameStart.InitLua done")
 end

@@ -13,7 +13,10 @@ public static class ContentBuilder
         new SkipDocsStep(),
         new Bundles.BundlesStep(),
         new Tables.TablesStep(),
+        new Words.WordDictionaryStep(),
         new CopyRemainingStep(),
+        // describes the finished tree: version lists, MD5-named files and the package, beside the build
+        new Publish.PublishStep(),
     ]);
 
     public static BuildResult Build(string contentDir, string outputDir) => CreatePipeline().Build(contentDir, outputDir);

@@ -141,6 +141,8 @@ public sealed class RealmApp
         tq.util.CoreServices.AttachEngine(engine);
         tq.util.CoreServices.RegisterComponents(engine.Components);
         tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
+        tq.platform.LoginWeb.Engine = engine;
+        tq.startup.ClientWiring.Install();
         tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
         tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
         tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));

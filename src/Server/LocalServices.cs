@@ -192,5 +192,6 @@ public sealed class LocalServices : IAsyncDisposable
 /// <summary>The modules of a standard run, in order. Each new service adds itself here.</summary>
 public static class StandardModules
 {
-    public static IReadOnlyList<ILocalServiceModule> Create() => [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule()];
+    public static IReadOnlyList<ILocalServiceModule> Create() =>
+        [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule(), new Web.Login.WebLoginModule(), new World.WorldModule()];
 }

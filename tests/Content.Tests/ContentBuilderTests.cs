@@ -19,7 +19,7 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal([".build-stamp", "lua/main.lua", "lua/ui/login.lua"], _tree.BuiltFiles());
         Assert.Equal("print('hi')", _tree.Built("lua/main.lua"));
         Assert.Equal(2, result.FilesWritten);
-        Assert.Equal(["skip-docs", "bundles", "tables", "copy"], result.Steps.Select(s => s.Name));
+        Assert.Equal(["skip-docs", "bundles", "tables", "words", "copy", "publish"], result.Steps.Select(s => s.Name));
         Assert.Equal(result.Stamp, ContentPipeline.ReadStamp(_tree.Output));
         Assert.True(ContentBuilder.IsUpToDate(_tree.Content, _tree.Output));
     }
@@ -85,7 +85,8 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal("lua/bad.lua", e.File);
         Assert.StartsWith("lua/bad.lua: ", e.Message);
         Assert.Equal(before, _tree.BuiltFiles());
-        Assert.Equal(["cdn", "content"], Directory.GetFileSystemEntries(_tree.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // the publisher keeps its state beside the build; a failed build leaves no staging folder behind
+        Assert.Equal(["cdn", "content", "publish"], Directory.GetFileSystemEntries(_tree.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class HotUpdateTests : IDisposable
         world.Tables(("ItemConfig", "items v2"), ("MapConfig", "maps v1"));
     }
 
-    private static string Table(string name)
+    internal static string Table(string name)
     {
         using var fs = File.OpenRead(ConfigMerge.GetNewDataPath());
         var rec = ConfigContainer.ReadRecords(fs).Single(r => r.Name == name);

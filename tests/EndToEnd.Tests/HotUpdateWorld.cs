@@ -139,6 +139,9 @@ internal sealed class HotUpdateWorld : IDisposable
         UpdateEnv.StreamingPath = () => Path.Combine(Output, "package");
         UpdateEnv.AppFileDir = () => Persist + "/app";
         UpdateEnv.CurCdnNum = static () => CdnNumber;
+        UpdateEnv.Translate = static t => t;
+        UpdateEnv.ChangeCdnRoot = static () => { };
+        UpdateEnv.AppVersionName = static () => "1.0.0";
         tq.AppConfig.noUpdate = false;
         tq.AppConfig.updateByServer = true;
         tq.AppConfig.isAuditing = "0";

@@ -40,8 +40,16 @@ public sealed class StartupTests
                 });
                 EventDispatcher.AddEventListener("uilayer.show.login", _ => login++);
             };
+            // engine time follows the wall clock: the web requests' time-outs run on it, the answers on real sockets
             var wall = Stopwatch.StartNew();
-            while (login == 0 && wall.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
+            var last = TimeSpan.Zero;
+            while (login == 0 && wall.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(1);
+                var now = wall.Elapsed;
+                host.Step(1, Math.Max(1e-4, (now - last).TotalSeconds));
+                last = now;
+            }
             Assert.Equal(1, login);
             Assert.Equal(1, steps[0]);
             Assert.Equal(services.WebBaseUri.ToString(), tq.game.GameConfig.phpUrl);
@@ -69,13 +77,15 @@ public sealed class StartupTests
         var codes = new List<int>();
         EventDispatcher.Dispose();
         EventDispatcher.AddEventListener(LoginMgr.GET_ALL_URL_RESULT, a => codes.Add((int)a![0]!));
+        // the login road's GETs through the signed-request manager's plain GET, so no engine is needed here
+        tq.platform.LoginWeb.StartGet = url => new LoginGet(WWWMgr.StartGet(url));
         try
         {
             var services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) }, StandardModules.Create());
             await services.StartAsync();
             var live = new Uri(services.WebBaseUri, "Server/geturl").ToString();
             tq.game.GameConfig.baseUrlArr = new List<string> { "http://127.0.0.1:1/none", live };
-            Drive(LoginMgr.GetAllUrl());
+            Drive(LoginMgr.Instance.GetAllUrl());
             var cdn = services.CdnBaseUri.ToString();
             await services.DisposeAsync();
             Assert.Equal(new[] { 0 }, codes);
@@ -86,7 +96,7 @@ public sealed class StartupTests
             var tried = 0;
             var inner = WWWMgr.StartGet;
             WWWMgr.StartGet = url => { tried++; return inner(url); };
-            try { Drive(LoginMgr.GetAllUrl()); }
+            try { Drive(LoginMgr.Instance.GetAllUrl()); }
             finally { WWWMgr.StartGet = inner; }
             Assert.Equal(6, tried);
             Assert.Equal(new[] { 0, 0 }, codes);
@@ -94,9 +104,18 @@ public sealed class StartupTests
         }
         finally
         {
+            tq.platform.LoginWeb.Reset();
             EventDispatcher.Dispose();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    private sealed class LoginGet(IWebGet inner) : tq.platform.ILoginGet
+    {
+        public bool isDone => inner.isDone;
+        public string? error => inner.error;
+        public string? text => inner.text;
+        public void Dispose() => inner.Dispose();
     }
 
     /// <summary>Runs a routine's steps as frames would, draining the main-thread queue after each, for at most 20 s.</summary>

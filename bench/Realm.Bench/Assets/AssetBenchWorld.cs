@@ -53,9 +53,14 @@ public sealed class AssetBenchWorld : IDisposable
         Host = new HeadlessHost(new EngineOptions { PersistentDataPath = Dir, EchoLogToConsole = false, MakeCurrent = true });
         tq.util.LoggerHelper.CurrentLogLevels = 0;
         EventDispatcher.Dispose();
-        AssetEnv.Reset();
+        ResetCore();
+        tq.util.CoreClock.AttachEngine(Host.Engine);
         AssetEnv.EngineOverride = Host.Engine;
-        AssetEnv.useOutsideResource = AssetEnv.useOutsideUI = true; // plain file names, no version store
+        tq.AppConfig.useOutsideResource = tq.AppConfig.useOutsideUI = true; // plain file names, no version store
+        // the core runner ticks timers and next-frame calls (the loaders' answers), as the boot's root does
+        var root = new SceneObject(Host.Engine, "core");
+        root.AddComponent<tq.view.Timer2Runner>();
+        Host.Engine.KeepAcrossLoads(root);
         AssetEnv.StreamingPath = () => Path.Combine(Dir, "streaming");
         AssetEnv.PersistPath = () => Path.Combine(Dir, "persist");
     }
@@ -119,10 +124,19 @@ public sealed class AssetBenchWorld : IDisposable
         SceneObjectPool.Dispose();
         AssetLoader2.Configure = null;
         EventDispatcher.Dispose();
-        AssetEnv.Reset();
+        ResetCore();
         AssetEnv.EngineOverride = null;
         Host.Dispose();
         Realm.Engine.Engine.SetCurrent(null);
+        tq.util.CoreClock.UseSystemClocks();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+
+    private static void ResetCore()
+    {
+        tq.util.TimerManager2.Reset();
+        tq.util.TimerManager2.Tick(); // next-frame calls a previous run left behind
+        tq.util.TimerManager2.Reset();
+        tq.AppConfig.useOutsideResource = tq.AppConfig.useOutsideUI = false;
     }
 }

@@ -60,14 +60,6 @@ public sealed class ShaderVariantCollection(string name, string[] variants)
             Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
 }
 
-/// <summary>An image from the streaming folder as a whole-texture sprite with its pivot at the bottom-left.</summary>
-public sealed class OutsideSprite(Texture2D texture)
-{
-    public Texture2D texture { get; } = texture;
-    public Vector4 rect { get; } = new(0, 0, texture.Width, texture.Height);
-    public Vector2 pivot { get; } = Vector2.Zero;
-}
-
 public sealed partial class AssetLoader2
 {
     public const float MAX_LOAD_TIME = 0.01f;
@@ -117,7 +109,7 @@ public sealed partial class AssetLoader2
 
     public readonly Dictionary<string, ShaderAsset?> shaders = new(StringComparer.Ordinal);
     public Dictionary<string, Texture2D>? outsideRawTextureDict;
-    public Dictionary<string, OutsideSprite>? outsideTextureDict;
+    public Dictionary<string, Realm.Engine.UI.Sprite>? outsideTextureDict;
     public readonly LinkedList<LoadMsg> loadQueue = new();
     private Routine? _shaderRoutine;
 
@@ -125,6 +117,7 @@ public sealed partial class AssetLoader2
     {
         ShaderAsset.RegisterDecoder();
         ShaderVariantCollection.RegisterDecoder();
+        Realm.Engine.UI.SpriteCodec.Register(); // interface bundles carry sprites whether or not a screen is up yet
     }
 
     // ---- shaders ----
@@ -223,12 +216,13 @@ public sealed partial class AssetLoader2
         return tex;
     }
 
-    public OutsideSprite? LoadUITextureOutSide(string fileName)
+    /// <summary>An image from the streaming folder as a sprite over the whole texture, cached by file name.</summary>
+    public Realm.Engine.UI.Sprite? LoadUITextureOutSide(string fileName)
     {
         if (outsideTextureDict?.TryGetValue(fileName, out var cached) == true) return cached;
         var tex = DecodeOutside(fileName);
         if (tex is null) return null;
-        var sprite = new OutsideSprite(tex);
+        var sprite = Realm.Engine.UI.Sprite.Whole(tex, name: fileName);
         (outsideTextureDict ??= new(StringComparer.Ordinal))[fileName] = sprite;
         return sprite;
     }

@@ -27,7 +27,7 @@ public sealed partial class AssetLoader2
 
     public Template? LuaLoadUIGameObject(string assetBundleName, string assetName)
     {
-        if (!AssetEnv.useInsideUI && !CheckUIInLocal(assetBundleName)) return null;
+        if (!tq.AppConfig.useInsideUI && !CheckUIInLocal(assetBundleName)) return null;
         return loadUIObject(assetBundleName, assetName, AssetTypes.Template) as Template;
     }
 

@@ -63,7 +63,7 @@ public sealed partial class AssetLoader2 : Behaviour
         {
             if (s_instance is { IsDestroyed: false }) return s_instance;
             var go = new SceneObject(AssetEnv.Engine, "Assetloader");
-            AssetEnv.AddToNoDestroy(go);
+            tq.util.GameObjectUtil.AddToNoDestroy(go);
             return go.AddComponent<AssetLoader2>();
         }
     }
@@ -97,8 +97,8 @@ public sealed partial class AssetLoader2 : Behaviour
         if (uiLoader is null || resLoader is null) return;
         uiLoader.SubName = "ui";
         resLoader.SubName = "res";
-        resLoader.encryptPath = !AssetEnv.useOutsideResource;
-        uiLoader.encryptPath = !AssetEnv.useOutsideUI;
+        resLoader.encryptPath = !tq.AppConfig.useOutsideResource;
+        uiLoader.encryptPath = !tq.AppConfig.useOutsideUI;
         Engine.AssetResolver ??= new LoadedBundleResolver(Engine);
         uiLoader.Initialize();
         resLoader.Initialize();
@@ -109,7 +109,6 @@ public sealed partial class AssetLoader2 : Behaviour
 
     protected override void Update()
     {
-        AssetEnv.Tick();
         uiLoader?.Update();
         resLoader?.Update();
         DrainAudio();
@@ -163,13 +162,13 @@ public sealed partial class AssetLoader2 : Behaviour
 
     public void PreLoadRes(string assetBundleName, string assetName)
     {
-        if (AssetEnv.isLowMemroy || AssetEnv.isAuditing == "1") return;
+        if (tq.AppConfig.isLowMemroy || tq.AppConfig.isAuditing == "1") return;
         resLoader?.PreloadAsync(assetBundleName, assetName);
     }
 
     public void PreLoadUI(IEnumerable<string> names)
     {
-        if (!AssetEnv.useInsideUI) uiLoader?.PreLoadSync(names);
+        if (!tq.AppConfig.useInsideUI) uiLoader?.PreLoadSync(names);
     }
 
     // ---- the first-load list ----
@@ -224,13 +223,13 @@ public sealed partial class AssetLoader2 : Behaviour
 
     public bool CheckAssetInLocal(string? assetBundleName)
     {
-        if (AssetEnv.useOutsideResource || string.IsNullOrEmpty(assetBundleName)) return true;
+        if (tq.AppConfig.useOutsideResource || string.IsNullOrEmpty(assetBundleName)) return true;
         return resLoader?.CheckAssetInLocal(assetBundleName.ToLowerInvariant()) ?? false;
     }
 
     public bool CheckUIInLocal(string? assetBundleName)
     {
-        if (AssetEnv.useOutsideResource || AssetEnv.useInsideUI || string.IsNullOrEmpty(assetBundleName)) return true;
+        if (tq.AppConfig.useOutsideResource || tq.AppConfig.useInsideUI || string.IsNullOrEmpty(assetBundleName)) return true;
         return uiLoader?.CheckAssetInLocal(assetBundleName.ToLowerInvariant()) ?? false;
     }
 
@@ -314,11 +313,20 @@ public sealed class AssetCatalog : ISilentCatalog
     public string[]? GetUIDepends(string name) => AssetLoader2.Current?.GetUIDepends(name);
 }
 
-/// <summary>Resolves template asset references against the bundles open now.</summary>
+/// <summary>
+/// Resolves template asset references (sprites, textures, fonts, meshes) against the bundles open now. What it
+/// resolved it can also name again, so a live copy that carries such an asset can itself be copied.
+/// </summary>
 internal sealed class LoadedBundleResolver(Realm.Engine.Engine engine) : IAssetResolver
 {
-    public object? Resolve(AssetRef reference, Type type) =>
-        engine.LoadedBundles.TryGetValue(reference.Bundle, out var b) ? b.LoadAsset(reference.Name, type) : null;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _named = new();
 
-    public AssetRef? Describe(object asset) => null;
+    public object? Resolve(AssetRef reference, Type type)
+    {
+        var asset = engine.LoadedBundles.TryGetValue(reference.Bundle, out var b) ? b.LoadAsset(reference.Name, type) : null;
+        if (asset is not null) _named.AddOrUpdate(asset, reference);
+        return asset;
+    }
+
+    public AssetRef? Describe(object asset) => _named.TryGetValue(asset, out var r) ? (AssetRef)r : null;
 }

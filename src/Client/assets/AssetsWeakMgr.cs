@@ -164,9 +164,9 @@ public sealed class AssetsWeakMgr
 
     public void StartCheckGC()
     {
-        var interval = AssetEnv.isLowMemroy ? CheckGCTimeLoeMemory : CheckGCTime;
-        AssetEnv.DelTimer(checkGCWrap);
-        AssetEnv.AddTimer((uint)interval, (int)interval, checkGCWrap);
+        var interval = tq.AppConfig.isLowMemroy ? CheckGCTimeLoeMemory : CheckGCTime;
+        tq.util.TimerManager2.DelTimer(checkGCWrap);
+        tq.util.TimerManager2.AddTimer((uint)interval, (int)interval, checkGCWrap);
     }
 
     public void checkGCWrap()
@@ -187,7 +187,7 @@ public sealed class AssetsWeakMgr
         isCheckGCIng = true;
         try
         {
-            if (AssetEnv.isLowMemroy)
+            if (tq.AppConfig.isLowMemroy)
             {
                 GC.Collect();
                 ScriptHost.LuaManager.Instance?.LuaGC();
@@ -240,12 +240,12 @@ public sealed class AssetsWeakMgr
 
     public void addDynamicSceneAssetBundleName(string abname)
     {
-        if (AssetEnv.isLowMemroy) dynamicSceneAssetBundleName[abname] = true;
+        if (tq.AppConfig.isLowMemroy) dynamicSceneAssetBundleName[abname] = true;
     }
 
     public void clearAllMainResAssetByHandle()
     {
-        if (!AssetEnv.isLowMemroy || assetsMap is null) return;
+        if (!tq.AppConfig.isLowMemroy || assetsMap is null) return;
         var res = assetsMap[RES];
         foreach (var name in dynamicSceneAssetBundleName.Keys) res[name] = new Entry(null);
         dynamicSceneAssetBundleName.Clear();
@@ -298,7 +298,7 @@ public sealed class AssetsWeakMgr
     {
         if (s_instance is null) return;
         // a check after disposal would walk dropped tables
-        AssetEnv.DelTimer(s_instance.checkGCWrap);
+        tq.util.TimerManager2.DelTimer(s_instance.checkGCWrap);
         s_instance.clearAllAssets();
         s_instance = null;
     }

@@ -52,7 +52,7 @@ namespace tq.Common
             if (_dict.TryGetValue(key, out var old) && !ReferenceEquals(old.data, obj)) (old.data as IDisposable)?.Dispose();
             _dict[key] = new PoolItem { data = obj, tm = Now() };
             if (_gcStarted) return;
-            tq.res.AssetEnv.AddTimer(5000, 5000, Check);
+            tq.util.TimerManager2.AddTimer(5000, 5000, Check);
             _gcStarted = true;
         }
 
@@ -77,13 +77,13 @@ namespace tq.Common
             }
             foreach (var k in del) _dict.Remove(k);
             if (!wasEmpty) return;
-            tq.res.AssetEnv.DelTimer(Check);
+            tq.util.TimerManager2.DelTimer(Check);
             _gcStarted = false;
         }
 
         public void Dispose()
         {
-            tq.res.AssetEnv.DelTimer(Check);
+            tq.util.TimerManager2.DelTimer(Check);
             _gcStarted = false;
             if (_dict is null) return;
             foreach (var item in _dict.Values) (item.data as IDisposable)?.Dispose();

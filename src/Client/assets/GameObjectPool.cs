@@ -67,7 +67,7 @@ public sealed class GameObjectPool
         root.SetActive(false);
         _poolName = poolName;
         _deletTime = deletTime;
-        AssetEnv.AddTimer(0, TickMs, Tick);
+        tq.util.TimerManager2.AddTimer(0, TickMs, Tick);
         _tryDestroyPrefabIndex = EventDispatcher.AddEventListener(MapEnterBegin, OnMapEnter);
         _distoryAllIndex = EventDispatcher.AddEventListener(PoolEvent, distoryAll);
         _onAllReadyImdex = EventDispatcher.AddEventListener(SceneAllReady, OnAllReady);
@@ -271,7 +271,7 @@ public sealed class GameObjectPool
         idMaps = null;
         nextlist = null;
         pendingLoad.Clear();
-        AssetEnv.DelTimer(Tick);
+        tq.util.TimerManager2.DelTimer(Tick);
         EventDispatcher.RemoveEventListener(MapEnterBegin, _tryDestroyPrefabIndex);
         EventDispatcher.RemoveEventListener(PoolEvent, _distoryAllIndex);
         EventDispatcher.RemoveEventListener(SceneAllReady, _onAllReadyImdex);

@@ -93,7 +93,7 @@ public sealed class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOper
 
     public override bool Update()
     {
-        if (!AssetEnv.useInsideUI && !isLocal)
+        if (!tq.AppConfig.useInsideUI && !isLocal)
         {
             isLocal = DeviceCheck();
             return true;

@@ -11,8 +11,8 @@ public sealed partial class SceneObjectPool
     private void Register()
     {
         Unregister();
-        var period = AssetEnv.isLowMemroy ? 20_000 : checkUnusedTime * 60_000;
-        AssetEnv.AddTimer((uint)period, period, CheckUnused);
+        var period = tq.AppConfig.isLowMemroy ? 20_000 : checkUnusedTime * 60_000;
+        tq.util.TimerManager2.AddTimer((uint)period, period, CheckUnused);
         _checkRegistered = true;
         checkUnusedId = 1;
         preloadMapNpcListenId = EventDispatcher.AddEventListener(PRELOAD_MAP_NPC, OnPreloadMapNpc);
@@ -20,7 +20,7 @@ public sealed partial class SceneObjectPool
 
     private void Unregister()
     {
-        if (_checkRegistered) AssetEnv.DelTimer(CheckUnused);
+        if (_checkRegistered) tq.util.TimerManager2.DelTimer(CheckUnused);
         _checkRegistered = false;
         checkUnusedId = -1;
         if (preloadMapNpcListenId >= 0) EventDispatcher.RemoveEventListener(PRELOAD_MAP_NPC, preloadMapNpcListenId);

@@ -83,8 +83,8 @@ public sealed partial class SceneObjectPool
     public SceneObjectPool()
     {
         Register();
-        maxNum = AssetEnv.isLowMemroy ? 10 : 30;
-        removeTime = AssetEnv.isLowMemroy ? 20 : 60;
+        maxNum = tq.AppConfig.isLowMemroy ? 10 : 30;
+        removeTime = tq.AppConfig.isLowMemroy ? 20 : 60;
     }
 
     private static double Now() => AssetEnv.Engine.Time.Time;
@@ -231,7 +231,7 @@ public sealed partial class SceneObjectPool
     private static SceneObject MakeRoot(string name)
     {
         var go = new SceneObject(AssetEnv.Engine, name);
-        AssetEnv.AddToNoDestroy(go);
+        tq.util.GameObjectUtil.AddToNoDestroy(go);
         go.SetActive(false);
         return go;
     }

@@ -17,7 +17,7 @@ public sealed partial class SubAssetLoader
         var held = AssetsWeakMgr.Instance.getMainAssets(SubName, assetBundleName, assetName, type);
         if (held is not null)
         {
-            AssetEnv.CallNextFrame(() => callback?.Invoke(held, param));
+            tq.util.TimerManager2.CallNextFrame(() => callback?.Invoke(held, param));
             return 0;
         }
         if (string.IsNullOrEmpty(assetName) || assetName is "0" or "null")
@@ -29,20 +29,20 @@ public sealed partial class SubAssetLoader
         if (!BundleNames.IsSafe(name))
         {
             LoggerHelper.Error("refused bundle name:" + assetBundleName);
-            AssetEnv.CallNextFrame(() => callback?.Invoke(null, param));
+            tq.util.TimerManager2.CallNextFrame(() => callback?.Invoke(null, param));
             return 0;
         }
         if (m_Manifest is null && manifestError is not null)
         {
             LoggerHelper.Error("no manifest for " + SubName + " (" + manifestError + "), cannot load " + name);
-            AssetEnv.CallNextFrame(() => callback?.Invoke(null, param));
+            tq.util.TimerManager2.CallNextFrame(() => callback?.Invoke(null, param));
             return 0;
         }
         if (m_Manifest is not null && !InManifest(name))
         {
             // nothing will ever bring a bundle the tree does not have: answer rather than wait for a download
             LoggerHelper.Error("bundle not in manifest:" + SubName + "," + name);
-            AssetEnv.CallNextFrame(() => callback?.Invoke(null, param));
+            tq.util.TimerManager2.CallNextFrame(() => callback?.Invoke(null, param));
             return 0;
         }
         if (m_Manifest is null) (pendingLoad ??= new()).Add(name);
@@ -97,7 +97,7 @@ public sealed partial class SubAssetLoader
         if (!BundleNames.IsSafe(name))
         {
             LoggerHelper.Error("refused bundle name:" + assetBundleName);
-            AssetEnv.CallNextFrame(() => callback?.Invoke(false, param));
+            tq.util.TimerManager2.CallNextFrame(() => callback?.Invoke(false, param));
             return;
         }
         LoadAssetBundle(name);
@@ -380,8 +380,8 @@ public sealed partial class SubAssetLoader
 /// <summary>Asset types the loaders name.</summary>
 public static class AssetTypes
 {
-    /// <summary>The interface toolkit's sprite type, set when the toolkit registers it; null until then.</summary>
-    public static Type? Sprite;
+    /// <summary>The interface toolkit's sprite: sprite entries of the interface bundles.</summary>
+    public static readonly Type Sprite = typeof(Realm.Engine.UI.Sprite);
     public static readonly Type Template = typeof(Realm.Engine.Templates.Template);
     public static readonly Type TextAsset = typeof(Realm.Engine.Bundles.TextAsset);
     public static readonly Type Texture = typeof(Realm.Engine.Rendering.Texture2D);

@@ -2,6 +2,8 @@ using System.Numerics;
 using Realm.Engine;
 using Realm.Engine.Scene;
 using Realm.Engine.Templates;
+using Realm.Engine.UI;
+using Realm.Engine.Rendering;
 
 namespace tq.util
 {
@@ -41,10 +43,10 @@ namespace tq.util
         public static void ChangeLayersExcept(SceneObject go, int layer, int exLayer) => SceneTree.SetLayers(go, layer, exLayer);
 
         /// <summary>
-        /// Component kinds that <see cref="ChangeCanvasLayers"/> moves: the interface and rendering code add their canvas
-        /// and mesh-renderer kinds here when they start.
+        /// Component kinds that <see cref="ChangeCanvasLayers"/> moves: canvases and mesh renderers (3D models shown
+        /// in the interface). Subclasses count; other kinds may be added.
         /// </summary>
-        public static readonly List<Type> CanvasLayerKinds = new();
+        public static readonly List<Type> CanvasLayerKinds = [typeof(Canvas), typeof(MeshRenderer)];
 
         /// <summary>Sets the layer on those objects of the tree that carry a canvas or a mesh renderer; all are visited.</summary>
         public static void ChangeCanvasLayers(SceneObject go, int layer)
@@ -139,17 +141,5 @@ namespace tq.util
             names.Reverse();
             return "/" + string.Join('/', names);
         }
-    }
-}
-
-/// <summary>Keeps the template an object was copied from in use for as long as the copy lives.</summary>
-public sealed class PrefabReference : Component
-{
-    private object? _prefab;
-
-    public object? prefab
-    {
-        get => _prefab;
-        set => _prefab = value;
     }
 }

@@ -40,6 +40,9 @@ namespace tq.util
             registry.Register<tq.view.Timer2Runner>("tq.view.Timer2Runner");
             registry.Register<TimeCtrlRunner>("TimeCtrlRunner");
             registry.Register<PrefabReference>("PrefabReference");
+            // the interface helpers add engine kinds by name
+            Realm.Engine.Rendering.RenderComponents.Register(registry);
+            Realm.Engine.UI.UiComponents.Register(registry);
         }
     }
 }

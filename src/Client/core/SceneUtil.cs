@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Realm.Engine;
 using Realm.Engine.Scene;
+using Realm.Engine.UI;
 
 namespace tq.util
 {
@@ -67,6 +68,7 @@ namespace tq.util
     public static partial class UGUICSUtil
     {
         public static bool isPlayingOrWillChangePlaymode = true;
+        private static CanvasScaler? _canvasScaler;
         private static SceneObject? _root;
 
         public static SceneObject? GetRoot(Engine? engine = null)
@@ -82,30 +84,12 @@ namespace tq.util
             var root = (engine ?? Engine.Current)?.Find("UIRoot");
             if (root != null) root.Engine.DestroyImmediate(root);
             _root = null;
+            _canvasScaler = null;
             EventDispatcher.DispatchEvent("destroy_ui_root", Array.Empty<object?>());
         }
 
         /// <summary>The same test and result as <see cref="PathUtil.GetHeight"/>.</summary>
         public static float GetTerrainHeight(float x, float z) => PathUtil.GetHeight(x, z);
-
-        /// <summary>Adds a component of the named registered kind, or returns the one already there; nothing when unknown.</summary>
-        public static Component? AddComponent(string types, SceneObject? go)
-        {
-            if (go == null || !go.Engine.Components.TryGet(types, out var kind)) return null;
-            return go.GetComponent(kind.ClrType) ?? go.AddComponent(kind.Name);
-        }
-
-        public static Component? AddComponentByCustom(string types, SceneObject? go) => AddComponent(types, go);
-
-        /// <summary>Adds a new component of a registered kind, without looking for one already there.</summary>
-        public static Component? AddComponentByType(SceneObject? go, Type? type)
-        {
-            if (go == null || type == null) return null;
-            var kind = go.Engine.Components.Find(type);
-            return kind == null ? null : go.AddComponent(kind.Name);
-        }
-
-        public static Component? GetComponent(SceneObject go, Type type) => go.GetComponent(type);
 
         public static int GetByte(string? str) => str == null ? 0 : Encoding.UTF8.GetByteCount(str);
 

@@ -81,7 +81,7 @@ public static class BootHooks
     public static Func<byte[], byte[]>? DecodeRes;
 
     /// <summary>Hands the decompressed word dictionary to the word filter.</summary>
-    public static Action<ByteArray> SetWordFilterData = static _ => { };
+    public static Action<ByteArray> SetWordFilterData = static bytes => tq.game.wordfilter.WordFilter.Instance.loadData(bytes);
 
     /// <summary>The UI layer handed to the scripts' "UIController.Init".</summary>
     public static Func<object?> UILayerInstance = static () => null;
@@ -98,7 +98,12 @@ public static class BootHooks
         "tq.ui.UILayer");
 
     /// <summary>The connection service instance the root keeps (created on first use by its owner).</summary>
-    public static Func<IDisposable?> TakeServerHandler = static () => global::Common.ServerHandler.Instance;
+    public static Func<IDisposable?> TakeServerHandler = static () =>
+    {
+        // the processors and the repository's login parameters must be in place before the connection exists
+        tq.game.GameProcessors.Install();
+        return global::Common.ServerHandler.Instance;
+    };
 
     /// <summary>Adds the input controller and the idle monitor to the root's object.</summary>
     public static Action<SceneObject> AddInput = static _ => { };
@@ -113,6 +118,8 @@ public static class BootHooks
     {
         if (root.GetComponent<tq.view.CmdRunner>() is { } old) root.Engine.DestroyImmediate(old);
         root.AddComponent<tq.view.CmdRunner>();
+        if (root.GetComponent<tq.game.GameStateRunner>() is { } oldState) root.Engine.DestroyImmediate(oldState);
+        root.AddComponent<tq.game.GameStateRunner>();
     };
 
     /// <summary>Music object, audio start and dispose, frame-rate display, voice recording.</summary>
@@ -214,12 +221,15 @@ public static class BootHooks
     private static void DefaultSetLoginDefaults(LoginDefaults d)
     {
         LastLoginDefaults = d;
-        if (global::Common.NetHooks.LoginParams() is not global::Common.LoginParams p) return;
-        p.zone = d.zone;
-        p.server = d.server;
-        p.password = d.password;
-        p.port = d.port;
-        p.sendpxg = d.sendpxg;
+        switch (global::Common.NetHooks.LoginParams())
+        {
+            case tq.game.model.ParamConfig p: // the repository's, once the game state is installed
+                (p.zone, p.server, p.password, p.port, p.sendpxg) = (d.zone, d.server, d.password, d.port, d.sendpxg);
+                break;
+            case global::Common.LoginParams p:
+                (p.zone, p.server, p.password, p.port, p.sendpxg) = (d.zone, d.server, d.password, d.port, d.sendpxg);
+                break;
+        }
     }
 
     /// <summary>Drops the next-frame calls still queued on <see cref="TimerManager2"/>.</summary>

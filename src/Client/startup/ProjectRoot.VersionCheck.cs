@@ -75,7 +75,7 @@ public sealed partial class ProjectRoot
         StartGetAllUrlFun();
     }
 
-    public void StartGetAllUrlFun() => StartRoutine(LoginMgr.GetAllUrl());
+    public void StartGetAllUrlFun() => StartRoutine(LoginMgr.Instance.GetAllUrl());
 
     private static void ExtData(object?[] newArgs, object?[] rvArgs, string? last)
     {
@@ -101,7 +101,7 @@ public sealed partial class ProjectRoot
         }
         ExtData(UrlStartNew, UrlStartRv, "ok");
         UpdateUIStartCheck();
-        StartRoutine(LoginMgr.SendActiveLog(Engine));
+        StartRoutine(LoginMgr.Instance.SendActiveLog());
     }
 
     public void UpdateUIStartCheck()

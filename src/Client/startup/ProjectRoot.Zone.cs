@@ -51,7 +51,7 @@ public sealed partial class ProjectRoot
         {
             luaInited = false;
             if (AppConfig.updateByServer) CheckLoginOrEnterGame();
-            else LoginMgr.OnEnterGame(Engine);
+            else LoginMgr.Instance.OnEnterGame();
         }
         else
         {
@@ -83,7 +83,7 @@ public sealed partial class ProjectRoot
         Guard.Step("SetSelectZoneId", SetSelectZoneId);
         Guard.Step("SetZoneIsShield", SetZoneIsShield);
         Guard.Step("SetNoticMsg", SetNoticMsg);
-        Guard.Step("LoginMgr.OnEnterGame", () => LoginMgr.OnEnterGame(Engine));
+        Guard.Step("LoginMgr.OnEnterGame", () => LoginMgr.Instance.OnEnterGame());
         TimerManager2.CallNextFrame(preloadHandler ??= PreloadUI);
     }
 

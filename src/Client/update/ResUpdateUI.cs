@@ -10,7 +10,7 @@ using tq.util;
 /// line, bar and percentage, and stops at a failing step with the error box, whose OK starts again at the version
 /// check. <see cref="OnReady"/> is called once the resources are ready.
 /// </summary>
-public sealed partial class ResUpdateUI : Behaviour
+public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 {
     public enum Status { None = 0, Init = 1, CheckVer = 2, CheckUnzip = 3, Unzipping = 4, UpdateVer = 5, CheckHotURL = 6, CheckHot = 7, GetDownloadSize = 8, Downloading = 9, Success = 10, Fail = 11 }
 
@@ -39,6 +39,27 @@ public sealed partial class ResUpdateUI : Behaviour
     public double resUpdateListenId = -1, resRestartListenId = -1;
     public float randomCountDown = 5;
     public int bgIndex = 1;
+
+    private string? bgPath;
+
+    // the boot sets the tips line and the first picture by text
+    string tq.startup.IUpdateScreen.updateTipsText
+    {
+        get => updateTipsText?.Value ?? "";
+        set { if (updateTipsText is not null) updateTipsText.Value = value ?? ""; }
+    }
+
+    string? tq.startup.IUpdateScreen.bg1
+    {
+        get => bgPath;
+        set
+        {
+            bgPath = value;
+            if (value is not null && bg1 is not null && LoadUITextureOutSide(value) is { } sprite) bg1.Sprite = sprite;
+        }
+    }
+
+    Action? tq.startup.IUpdateScreen.OnReady { get => OnReady; set => OnReady = value; }
 
     /// <summary>The statuses entered, in order (the developer overlay and tests read it).</summary>
     public readonly List<Status> History = new();

@@ -38,8 +38,8 @@ public static partial class UpdateEnv
     public static Func<string> StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public static Func<string> AppFileDir = () => PersistPath() + "/app";
     public static Func<string> AppDownloadPath = () => PersistPath() + "/appdown";
-    public static Func<string> ResBaseUrl = () => "";
-    public static Func<string> DataBaseUrl = () => "";
+    public static Func<string> ResBaseUrl = DefaultResBaseUrl;
+    public static Func<string> DataBaseUrl = DefaultDataBaseUrl;
     public static IUpdateClock Clock = new SystemUpdateClock();
 
     /// <summary>Reads a packaged file given as "jar://" + name, or a plain path; absent when it cannot be read.</summary>
@@ -65,8 +65,8 @@ public static partial class UpdateEnv
         StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         AppFileDir = () => PersistPath() + "/app";
         AppDownloadPath = () => PersistPath() + "/appdown";
-        ResBaseUrl = () => "";
-        DataBaseUrl = () => "";
+        ResBaseUrl = DefaultResBaseUrl;
+        DataBaseUrl = DefaultDataBaseUrl;
         Clock = new SystemUpdateClock();
         ReadFile = DefaultReadFile;
         ResetHooks();

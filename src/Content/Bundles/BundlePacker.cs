@@ -38,6 +38,7 @@ public static partial class BundlePacker
         (".mesh.json", BundleEntryType.Mesh),
         (".scene.json", BundleEntryType.Scene),
         (".anim.json", BundleEntryType.Animation),
+        (".sprite.json", Realm.Engine.UI.SpriteCodec.EntryType),
         (".png", BundleEntryType.Texture),
         (".wav", BundleEntryType.Audio),
         (".ogg", BundleEntryType.Audio),

@@ -5,6 +5,7 @@ using Realm.Engine.Bundles;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using Realm.Engine.Templates;
+using Realm.Engine.UI;
 
 namespace Realm.Content.Bundles;
 
@@ -41,6 +42,9 @@ public static partial class BundlePacker
                     break;
                 case BundleEntryType.Animation:
                     ReadJson(a);
+                    break;
+                case SpriteCodec.EntryType:
+                    Sprite(b, all, a);
                     break;
             }
         }
@@ -107,7 +111,7 @@ public static partial class BundlePacker
             case null:
                 break;
             case JsonValue v when v.TryGetValue<string>(out var tex):
-                if (!b.Assets.Exists(x => x.Type == BundleEntryType.Texture && string.Equals(x.AssetName, tex, StringComparison.OrdinalIgnoreCase)))
+                if (TextureOf(b, tex) is null)
                     throw new BundleBuildException(a.File, "mainTexture", $"texture '{tex}' is not in bundle '{b.Name}'");
                 break;
             case JsonObject r:
@@ -117,6 +121,37 @@ public static partial class BundlePacker
                 throw new BundleBuildException(a.File, "mainTexture", "must be a texture name or a reference");
         }
     }
+}
+
+public static partial class BundlePacker
+{
+    /// <summary>A sprite names a texture of its bundle or of the tree, and its region and border fit that texture.</summary>
+    private static void Sprite(SourceBundle b, SortedDictionary<string, SourceBundle> all, Source a)
+    {
+        SpriteSource src;
+        try { src = SpriteCodec.Parse(a.AssetName, File.ReadAllText(a.File)); }
+        catch (InvalidDataException ex) { throw new BundleBuildException(a.File, "", ex.Message); }
+        Source? texture;
+        if (src.TextureName is { } name)
+        {
+            texture = TextureOf(b, name) ?? throw new BundleBuildException(a.File, "texture", $"texture '{name}' is not in bundle '{b.Name}'");
+        }
+        else
+        {
+            var r = src.TextureRef!.Value;
+            Reference(b, all, a, r.Bundle, r.Name, "texture");
+            texture = TextureOf(all[r.Bundle], r.Name)
+                ?? throw new BundleBuildException(a.File, "texture", $"asset '{r.Name}' of bundle '{r.Bundle}' is not a texture");
+        }
+        Texture2D tex;
+        try { tex = TextureCodec.Decode(texture.AssetName, File.ReadAllBytes(texture.File)); }
+        catch (InvalidDataException ex) { throw new BundleBuildException(texture.File, "", ex.Message); }
+        src.RegionOn(tex.Width, tex.Height, out var error);
+        if (error is not null) throw new BundleBuildException(a.File, error.StartsWith("region", StringComparison.Ordinal) ? "region" : "border", error);
+    }
+
+    private static Source? TextureOf(SourceBundle b, string name) =>
+        b.Assets.Find(x => x.Type == BundleEntryType.Texture && string.Equals(x.AssetName, name, StringComparison.OrdinalIgnoreCase));
 }
 
 /// <summary>

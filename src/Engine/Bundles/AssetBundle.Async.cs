@@ -10,7 +10,8 @@ public sealed partial class AssetBundle
     {
         var bytes = _bytes;
         if (bytes is null || !_byName.TryGetValue(name, out var entry)) return null;
-        return entry.Type is BundleEntryType.Material ? null : Decode(entry); // materials resolve references: main thread
+        // materials and decoders that reach other assets resolve references: main thread
+        return entry.Type is BundleEntryType.Material || BundleDecoders.IsMainThreadOnly(entry.Type) ? null : Decode(entry);
     }
 
     /// <summary>Main-thread side of an asynchronous load: keeps the first decoded copy, or decodes now.</summary>

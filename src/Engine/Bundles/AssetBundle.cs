@@ -179,15 +179,30 @@ public sealed partial class AssetBundle
 public static class BundleDecoders
 {
     private static readonly Dictionary<string, Func<BundleAssetContext, byte[], object>> s_decoders = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_mainThread = new(StringComparer.Ordinal);
 
-    public static void Register(string type, Func<BundleAssetContext, byte[], object> decoder)
+    /// <summary>
+    /// The decoder of an entry kind. One that reaches other assets (of its bundle or through the asset resolver) is
+    /// <paramref name="mainThreadOnly"/>: asynchronous loads then decode it on the main thread, as they do materials.
+    /// </summary>
+    public static void Register(string type, Func<BundleAssetContext, byte[], object> decoder, bool mainThreadOnly = false)
     {
-        lock (s_decoders) s_decoders[type] = decoder;
+        lock (s_decoders)
+        {
+            s_decoders[type] = decoder;
+            if (mainThreadOnly) s_mainThread.Add(type);
+            else s_mainThread.Remove(type);
+        }
     }
 
     internal static bool TryGet(string type, out Func<BundleAssetContext, byte[], object> decoder)
     {
         lock (s_decoders) return s_decoders.TryGetValue(type, out decoder!);
+    }
+
+    internal static bool IsMainThreadOnly(string type)
+    {
+        lock (s_decoders) return s_mainThread.Contains(type);
     }
 }
 

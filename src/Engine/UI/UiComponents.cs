@@ -7,9 +7,10 @@ namespace Realm.Engine.UI;
 /// <summary>The UI component kinds and their template fields, for the engine's component registry.</summary>
 public static class UiComponents
 {
-    /// <summary>Registers every UI kind in <paramref name="registry"/>; kinds already there are left alone.</summary>
+    /// <summary>Registers every UI kind in <paramref name="registry"/> (kinds already there are left alone) and the bundles' sprite entries.</summary>
     public static void Register(ComponentRegistry registry)
     {
+        SpriteCodec.Register();
         if (registry.TryGet("RectTransform", out _)) return;
         registry.Register<RectTransform>("RectTransform", t => t
             .Field("anchorMin", c => c.AnchorMin, (c, v) => c.AnchorMin = v)

@@ -19,7 +19,8 @@ public sealed class LoginModule(LoginServerOptions? options = null) : ILocalServ
         services.AddSessionHandler(ListenerNames.Login, sp => new LoginSessionHandler(
             sp.GetRequiredService<LoginState>(),
             () => settings.GatewayPortOverride ?? sp.GetRequiredService<LocalServices>().GatewayEndPoint.Port,
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Login")));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Login"),
+            sp.GetService<ISdkTokenCheck>()));
         services.AddSessionHandler(ListenerNames.Gateway, sp => new GatewaySessionHandler(
             sp.GetRequiredService<LoginState>(),
             sp.GetRequiredService<IGameSessionHandler>(),

@@ -9,7 +9,7 @@ namespace Realm.Server.Login;
 /// answered with the gateway's address and a one-time key, or with a refusal. Any account name logs in on
 /// first use; the plain login's password must be the configured one.
 /// </summary>
-public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort, ILogger log) : ISessionHandler
+public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort, ILogger log, ISdkTokenCheck? tokens = null) : ISessionHandler
 {
     public const int ProtocolVersion = 2;
 
@@ -109,13 +109,13 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
             case stMobileLoginUserCmd.SUBTYPE:
             {
                 var m = FrameChannel.Decode<stMobileLoginUserCmd>(frame);
-                return SdkLogin(m?.size, m?.str, "Uin", out refusal);
+                return SdkLogin(m?.size, m?.str, "Uin", tokens, out refusal);
             }
 
             case stTospAndrMobileLoginUserCmd.SUBTYPE:
             {
                 var m = FrameChannel.Decode<stTospAndrMobileLoginUserCmd>(frame);
-                return SdkLogin(m?.size, m?.str, "userId", out refusal);
+                return SdkLogin(m?.size, m?.str, "userId", tokens, out refusal);
             }
 
             default:
@@ -123,7 +123,7 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
         }
     }
 
-    private static (string, string)? SdkLogin(uint? size, byte[]? str, string accountKey, out uint? refusal)
+    private static (string, string)? SdkLogin(uint? size, byte[]? str, string accountKey, ISdkTokenCheck? tokens, out uint? refusal)
     {
         refusal = null;
         if (str is null) return Refuse(LOGINRESULT.LOGIN_RETURN_PARSE_ERROR, out refusal);
@@ -143,6 +143,9 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
         if (!fields.TryGetValue(accountKey, out var account) || string.IsNullOrWhiteSpace(account))
             return Refuse(LOGINRESULT.LOGIN_RETURN_INVALIDNAME, out refusal);
         if (!fields.TryGetValue("SessionId", out var session) || string.IsNullOrEmpty(session))
+            return Refuse(LOGINRESULT.LOGIN_RETURN_VERIFY_ERROR, out refusal);
+        // the token the channel SDK got from the web API must be good for this very account
+        if (tokens is not null && !tokens.Check(account, session))
             return Refuse(LOGINRESULT.LOGIN_RETURN_VERIFY_ERROR, out refusal);
         return (account, fields.GetValueOrDefault("Zone") ?? "");
     }

@@ -144,13 +144,28 @@ public sealed class AssetWorld : IDisposable
         RenderComponents.Register(Engine.Components);
         Engine.Log.MessageReceived += (m, _, _) => { lock (Log) Log.Add(m); };
         EventDispatcher.Dispose();
-        AssetEnv.Reset();
+        ResetCore();
         AssetHolds.Reset();
+        tq.util.CoreServices.RegisterComponents(Engine.Components);
+        tq.util.CoreClock.AttachEngine(Engine); // the timers' clock; the log stays with the capture
         AssetEnv.EngineOverride = Engine;
         AssetEnv.StreamingPath = () => Path.Combine(Dir, "streaming");
         AssetEnv.PersistPath = () => Path.Combine(Dir, "persist");
-        new SceneObject(Engine, "bus").AddComponent<BusPump>();
-        Engine.KeepAcrossLoads(Engine.Find("bus")!);
+        // the core services' runners, as the boot puts them on its root: timers and next-frame calls tick from here
+        var root = new SceneObject(Engine, "bus");
+        root.AddComponent<BusPump>();
+        root.AddComponent<tq.view.Timer2Runner>();
+        Engine.KeepAcrossLoads(root);
+    }
+
+    /// <summary>Timers, next-frame calls a previous test left behind, and the start-up flags the loaders read.</summary>
+    private static void ResetCore()
+    {
+        tq.util.TimerManager2.Reset();
+        tq.util.TimerManager2.Tick();
+        tq.util.TimerManager2.Reset();
+        tq.AppConfig.useOutsideResource = tq.AppConfig.useOutsideUI = tq.AppConfig.useInsideUI = tq.AppConfig.isLowMemroy = false;
+        tq.AppConfig.isAuditing = "0";
     }
 
     public Engine.Engine Engine => Host.Engine;
@@ -234,10 +249,11 @@ public sealed class AssetWorld : IDisposable
         AssetLoader2.Configure = null;
         _clientLog.Dispose();
         EventDispatcher.Dispose();
-        AssetEnv.Reset();
+        ResetCore();
         AssetEnv.EngineOverride = null;
         AssetHolds.Reset();
         Host.Dispose();
+        tq.util.CoreClock.UseSystemClocks();
         Realm.Engine.Engine.SetCurrent(null);
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -62,9 +62,10 @@ public sealed class LifetimeAndSceneTests : IDisposable
         LoadTemplate(loader, "model/a.ab", "A"); // nobody keeps a copy
         AssetsWeakMgr.Instance.StartCheckGC();
 
-        _w.Host.RunFor(59);
+        // frames of whole milliseconds: the timer service counts each tick's elapsed time in whole milliseconds
+        _w.Host.RunFor(59, 0.125);
         Assert.Equal("loaded", loader.resLoader!.StateOf("model/a.ab"));
-        _w.Host.RunFor(1.1);
+        _w.Host.RunFor(1.1, 0.125);
         Assert.False(_w.Engine.LoadedBundles.ContainsKey("model/a.ab"));
 
         // queued again, then asked for before the routine reaches it

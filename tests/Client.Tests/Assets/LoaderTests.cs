@@ -363,13 +363,13 @@ public sealed class LoaderTests : IDisposable
         Assert.True(EventDispatcher.HasEventListener(AssetLoader2.FIRST_LOAD_COMPLETE, ids.firstLoadListenId));
         var mgr = AssetsWeakMgr.Instance;
         mgr.StartCheckGC();
-        Assert.True(AssetEnv.HasTimer(mgr.checkGCWrap));
+        Assert.True(tq.util.TimerManager2.HasTimer(mgr.checkGCWrap));
 
         AssetLoader2.Dispose();
 
         Assert.False(EventDispatcher.HasEventListener(AssetLoader2.FIRST_LOAD_COMPLETE, ids.firstLoadListenId));
         Assert.False(EventDispatcher.HasEventListener(AssetLoader2.FIRST_LOAD_COMPLETE, ids.listenSceneDownloadId));
-        Assert.False(AssetEnv.HasTimer(mgr.checkGCWrap));
+        Assert.False(tq.util.TimerManager2.HasTimer(mgr.checkGCWrap));
         Assert.NotSame(loader, AssetLoader2.Instance); // a new facade on the next use
     }
 }

@@ -86,7 +86,8 @@ public sealed class ShaderAndFileTests : IDisposable
         var sprite = loader.LoadUITextureOutSide("ui/bg.png");
         File.Delete(Path.Combine(streaming, "ui", "bg.png"));
         Assert.Same(sprite, loader.LoadUITextureOutSide("ui/bg.png"));
-        Assert.Equal((2, 2), (sprite!.texture.Width, sprite.texture.Height));
+        Assert.Equal((2, 2), (sprite!.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(new Realm.Engine.UI.UiRect(0, 0, 2, 2), sprite.Region);
         Assert.Null(loader.LoadUIRawTextureOutSide("ui/bg.png")); // a different cache, and the file is gone
         Assert.Equal("公告", loader.LoadTxtOutSide("notice.txt"));
         Assert.Equal("", loader.LoadTxtOutSide("missing.txt"));
@@ -126,5 +127,33 @@ public sealed class ShaderAndFileTests : IDisposable
         Assert.False(ui.CheckLoadedComplete());
         ui.CheckAssetLoaded("atlas/bag.ab");
         Assert.True(ui.CheckLoadedComplete());
+    }
+
+    private static (string, string, byte[]) SpriteEntry(string asset, string json) => (asset, Realm.Engine.UI.SpriteCodec.EntryType, Encoding.UTF8.GetBytes(json));
+
+    [Fact]
+    public void Interface_sprites_load_as_ui_sprites_and_image_templates_resolve_theirs_through_the_open_bundles()
+    {
+        Realm.Engine.UI.Ui.Use(_w.Engine);
+        _w.Bundle("ui", "icon/bag.ab", null, ("sheet", BundleEntryType.Texture, Png()),
+            SpriteEntry("bag", """{"texture": "sheet", "region": [0, 0, 1, 2]}"""));
+        _w.Bundle("ui", "prefab/bagview.ab", ["icon/bag.ab"], ("BagView", BundleEntryType.Template, AssetWorld.Json("""
+            {"name": "BagView", "components": [{"type": "RectTransform"},
+              {"type": "Image", "fields": {"sprite": {"bundle": "icon/bag.ab", "asset": "bag"}}}]}
+            """)));
+        var loader = _w.Start();
+
+        var sync = Assert.IsType<Realm.Engine.UI.Sprite>(loader.LoadUISprite("Icon/Bag.ab"));
+        Assert.Equal(new Realm.Engine.UI.UiRect(0, 0, 1, 2), sync.Region);
+        object? got = null;
+        loader.LoadUISpriteAsync("icon/bag.ab", "bag", (a, _) => got = a, null);
+        _w.StepUntil(() => got is not null, 10);
+        Assert.Same(sync, got);
+
+        var view = loader.LuaLoadUI("prefab/bagview.ab", "BagView", null)!;
+        Assert.Same(sync, view.GetComponent<Realm.Engine.UI.Image>()!.Sprite);
+        // a live copy names its sprite again, so it can itself be copied
+        var copy = tq.util.GameObjectUtil.Instantiate(view);
+        Assert.Same(sync, copy.GetComponent<Realm.Engine.UI.Image>()!.Sprite);
     }
 }

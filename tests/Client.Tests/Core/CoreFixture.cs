@@ -56,6 +56,7 @@ public sealed class CoreFixture : IDisposable
         TimerManager2.Tick(); // runs next-frame calls a previous test left behind
         TimerManager2.Reset();
         TimeCtrl.DisposeClass();
+        LShaderUtil.Reset();
         LoggerHelper.CurrentLogLevels = (LogLevel)63;
         tq.AppConfig.useSDK = true;
         tq.AppConfig.writeLogTxt = false;

@@ -114,6 +114,21 @@ public sealed class SurfaceTests
     }
 
     [Fact]
+    public void Static_properties_read_and_write_their_values_and_static_functions_stay_callable()
+    {
+        using var h = new LuaHost();
+        h.Start();
+        var value = 7L;
+        ScriptExports.Add(new ScriptClass("tq.test", "Statics", null)
+            .StaticProperty("Count", () => value, a => value = a.Long(3))
+            .Static("Twice", a => a.Long(1) * 2));
+        Assert.Equal(7L, h.Eval<long>("return tq.test.Statics.Count"));
+        Assert.Equal(12L, h.Eval<long>("tq.test.Statics.Count = 6; return tq.test.Statics.Twice(tq.test.Statics.Count)"));
+        Assert.Equal(6L, value);
+        Assert.False(h.Eval<bool>("return pcall(function() tq.test.Statics.Nope = 1 end)"));
+    }
+
+    [Fact]
     public void Byte_strings_cross_as_bytes()
     {
         using var h = new LuaHost();

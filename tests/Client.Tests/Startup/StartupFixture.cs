@@ -142,7 +142,10 @@ public sealed class BootWorld : IDisposable
         tq.game.GameConfig.ResetForTests();
         ChannelConstant.ResetForTests();
         tq.ui.view.InitConfig.ResetForTests();
-        LoginMgr.ResetForTests();
+        LoginMgr.DisposeClass();
+        tq.platform.StoragePaths.Reset();
+        // the login road's GETs go through the same fake web as the signed requests
+        tq.platform.LoginWeb.StartGet = url => new LoginGet(WWWMgr.StartGet(url));
         Common.ServerHandler.DisposeClass();
         Common.LoginHandler.DisposeClass();
         Common.NetHooks.Reset();
@@ -163,6 +166,14 @@ public sealed class BootWorld : IDisposable
         WWWMgr.StartGet = url => new TaskWebGet(url);
         Platform.Current = new DesktopPlatform();
         LoggerHelper.CurrentLogLevels = (LogLevel)63;
+    }
+
+    private sealed class LoginGet(IWebGet inner) : tq.platform.ILoginGet
+    {
+        public bool isDone => inner.isDone;
+        public string? error => inner.error;
+        public string? text => inner.text;
+        public void Dispose() => inner.Dispose();
     }
 
     public void Dispose()

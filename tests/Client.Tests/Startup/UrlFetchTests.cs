@@ -9,7 +9,7 @@ public sealed class UrlFetchTests
     {
         var codes = new List<int>();
         EventDispatcher.AddEventListener(LoginMgr.GET_ALL_URL_RESULT, a => codes.Add((int)a![0]!));
-        var e = LoginMgr.GetAllUrl();
+        var e = LoginMgr.Instance.GetAllUrl();
         while (e.MoveNext()) { }
         EventDispatcher.OnUpdate();
         return Assert.Single(codes);
@@ -20,7 +20,7 @@ public sealed class UrlFetchTests
     {
         using var w = new BootWorld();
         GameConfig.baseUrlArr = new List<string> { "http://down1.test/u", "http://down2.test/u" };
-        LoginMgr.SaveCache("{\"apiUrl\":\"http://cached.test/\",\"cdnUrl\":\"http://cdn.cached/\"}");
+        LoginMgr.SaveLastGetAllUrlResult("{\"data\":{\"apiUrl\":\"http://cached.test/\",\"cdnUrl\":\"http://cdn.cached/\"}}", "1");
         Assert.Equal(0, Run(w));
         Assert.Equal(6, w.Urls.Count);
         Assert.Equal(new[] { "http://down1.test/u", "http://down2.test/u" }, w.Urls.Take(2).Select(u => u[..u.IndexOf('?')]));
@@ -53,12 +53,12 @@ public sealed class UrlFetchTests
         Assert.Equal(0, Run(w));
         Assert.Equal("http://api.test/Server/", GameConfig.srvListUrl);
         Assert.Equal("0", tq.AppConfig.isAuditing);
-        Assert.NotNull(LoginMgr.LoadCache());
-        var path = w.Root + LoginMgr.URL_CACHE;
+        Assert.NotEqual("", LoginMgr.GetLastGetAllUrlResult());
+        var path = w.Root + LoginMgr.CacheFile;
         var text = File.ReadAllText(path);
-        File.WriteAllText(path, "0" + text[1..]);
-        Assert.Null(LoginMgr.LoadCache());
+        File.WriteAllText(path, (text[0] == '0' ? "1" : "0") + text[1..]);
+        Assert.Equal("", LoginMgr.GetLastGetAllUrlResult());
         File.WriteAllText(path, "garbage");
-        Assert.Null(LoginMgr.LoadCache());
+        Assert.Equal("", LoginMgr.GetLastGetAllUrlResult());
     }
 }

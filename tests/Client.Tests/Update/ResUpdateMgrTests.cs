@@ -19,6 +19,8 @@ public sealed class ResUpdateMgrTests : IDisposable
     public ResUpdateMgrTests()
     {
         ResUpdateMgr.DisposeClass();
+        UpdateEnv.Translate = static t => t;
+        UpdateEnv.ChangeCdnRoot = static () => { };
         host = new HeadlessHost(new Realm.Engine.EngineOptions { PersistentDataPath = fake.Dir.Path, EchoLogToConsole = false, MakeCurrent = false });
         mgr = ResUpdateMgr.Create(host.Engine);
         mgr.OnInit();

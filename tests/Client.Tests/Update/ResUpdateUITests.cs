@@ -1,6 +1,5 @@
 using Realm.Engine.Hosting;
 using Realm.Engine.UI;
-using Realm.Engine.Rendering;
 using tq;
 using tq.res;
 using Status = ResUpdateUI.Status;
@@ -23,6 +22,8 @@ public sealed class ResUpdateUITests : IDisposable
     {
         EventDispatcher.Dispose();
         UpdateEnv.Reset();
+        // the keys themselves, whatever translation table another test left loaded
+        UpdateEnv.Translate = static t => t;
         ResUpdateUI.InitUpdater = _ => EventDispatcher.AddEventListener(ResUpdateMgr.REQUIRE_RESUPDATE, a =>
         {
             var step = (int)a![0]!;
@@ -189,7 +190,7 @@ public sealed class ResUpdateUITests : IDisposable
     public void While_downloading_in_language_two_the_background_cycles_every_five_seconds()
     {
         var asked = new List<string>();
-        var sprite = new Sprite(new Texture2D("hotupdateimg", 1, 1), new UiRect(0, 0, 1, 1));
+        var sprite = new Sprite(new Realm.Engine.Rendering.Texture2D("bg", 1, 1), new UiRect(0, 0, 1, 1));
         ResUpdateUI.LoadUITextureOutSide = name => { asked.Add(name); return sprite; };
         UpdateEnv.LanguageType = () => 2;
         AppConfig.updateByServer = false;

@@ -132,4 +132,98 @@ public sealed class BundlePackerTests : IDisposable
         foreach (var part in expect.Split('|')) Assert.Contains(part, ex.Message);
         Assert.False(Directory.Exists(Path.Combine(_dir, "out", "res")), "nothing is written for a tree that fails");
     }
+
+    private static readonly byte[] Png2x2 = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEUlEQVR4nGPgEpH7D8IMMAYAJowE7aLIR4MAAAAASUVORK5CYII=");
+
+    private void WritePng(string content, string rel)
+    {
+        var path = Path.Combine(content, "bundles", rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Png2x2);
+    }
+
+    [Fact]
+    public void Sprites_pack_over_a_texture_of_their_bundle_or_of_another_one_which_becomes_a_dependency()
+    {
+        var content = Path.Combine(_dir, "content");
+        WritePng(content, "ui/atlas/common/sheet.png");
+        Write(content, "ui/atlas/common/dot.sprite.json", """{ "texture": "Sheet", "region": [1, 0, 1, 1] }""");
+        Write(content, "ui/prefab/p/icon.sprite.json", """{ "texture": { "bundle": "atlas/common.ab", "asset": "sheet" }, "border": [1, 0, 1, 0] }""");
+        var result = BundlePacker.Build(Path.Combine(content, "bundles"), Path.Combine(_dir, "out"));
+        Assert.Equal(["atlas/common.ab"], result.Bundles.Single(b => b.Name == "prefab/p.ab").Dependencies);
+
+        using var host = new HeadlessHost(new EngineOptions { MakeCurrent = false, EchoLogToConsole = false, PersistentDataPath = _dir });
+        Realm.Engine.UI.Ui.Use(host.Engine);
+        host.Engine.AssetResolver = new OpenBundles(host.Engine);
+        var atlas = AssetBundle.LoadFromFile(host.Engine, result.Bundles.Single(b => b.Name == "atlas/common.ab").Path)!;
+        var prefab = AssetBundle.LoadFromFile(host.Engine, result.Bundles.Single(b => b.Name == "prefab/p.ab").Path)!;
+        Assert.Equal(new Realm.Engine.UI.UiRect(1, 0, 1, 1), atlas.LoadAsset<Realm.Engine.UI.Sprite>("dot")!.Region);
+        Assert.Same(atlas.LoadAsset<Texture2D>("sheet"), prefab.LoadAsset<Realm.Engine.UI.Sprite>("icon")!.Texture);
+    }
+
+    public static TheoryData<string, string> BadSprites => new()
+    {
+        // the sprite's text beside ui/atlas/a/sheet.png (2 x 2), what the error must name
+        { """{ "texture": "nope" }""", "s.sprite.json|texture|'nope' is not in bundle 'atlas/a.ab'" },
+        { """{ "texture": { "bundle": "atlas/none.ab", "asset": "sheet" } }""", "texture|bundle 'atlas/none.ab' is not in the ui tree" },
+        { """{ "texture": { "bundle": "atlas/a.ab", "asset": "s" } }""", "texture|'s' of bundle 'atlas/a.ab' is not a texture" },
+        { """{ "texture": "sheet", "region": [1, 1, 2, 2] }""", "region|outside the 2×2 texture" },
+        { """{ "texture": "sheet", "border": [1, 0, 2, 0] }""", "border|wider than the 2×2 region" },
+        { """{ "texture": "sheet", "region": [0, 0, -1, 2] }""", "s.sprite.json|positive width" },
+        { """{ "texture": "sheet" """, "s.sprite.json|not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSprites))]
+    public void Bad_sprites_are_refused_with_the_file_and_the_field(string text, string expect)
+    {
+        var content = Path.Combine(_dir, "content");
+        WritePng(content, "ui/atlas/a/sheet.png");
+        Write(content, "ui/atlas/a/s.sprite.json", text);
+        var ex = Assert.Throws<BundleBuildException>(() => BundlePacker.Build(Path.Combine(content, "bundles"), Path.Combine(_dir, "out")));
+        foreach (var part in expect.Split('|')) Assert.Contains(part, ex.Message);
+    }
+
+    [Fact]
+    public void The_version_check_screen_builds_from_its_bundle_with_the_parts_the_update_screen_binds()
+    {
+        var result = BundlePacker.Build(RepoBundles, _dir);
+        using var host = new HeadlessHost(new EngineOptions { MakeCurrent = false, EchoLogToConsole = false, PersistentDataPath = _dir });
+        var engine = host.Engine;
+        Realm.Engine.UI.Ui.Use(engine);
+        engine.AssetResolver = new OpenBundles(engine);
+        var bundle = AssetBundle.LoadFromFile(engine, result.Bundles.Single(b => b.Tree == "ui" && b.Name == "prefab/versioncheck.ab").Path)!;
+        Assert.Empty(result.Bundles.Single(b => b.Name == "prefab/versioncheck.ab").Dependencies); // its art travels with it
+
+        var screen = engine.Instantiate(bundle.LoadAsset<Template>("VersionCheck")!);
+        host.Step();
+        T Part<T>(string path) where T : Realm.Engine.Scene.Component =>
+            (screen.Transform.Find(path) ?? throw new Xunit.Sdk.XunitException("no part " + path)).SceneObject.GetComponent<T>()
+            ?? throw new Xunit.Sdk.XunitException(path + " has no " + typeof(T).Name);
+
+        var scaler = screen.GetComponent<Realm.Engine.UI.CanvasScaler>()!;
+        Assert.Equal(new System.Numerics.Vector2(1280, 720), scaler.ReferenceResolution);
+        Assert.NotNull(screen.GetComponent<Realm.Engine.UI.Canvas>());
+        var bg = Part<Realm.Engine.UI.Image>("bg1").Sprite!;
+        Assert.Equal((128, 72), (bg.Texture.Width, bg.Texture.Height));
+        Assert.NotNull(Part<Realm.Engine.UI.Image>("Logo").Sprite);
+        Assert.Equal("正在检查版本", Part<Realm.Engine.UI.Text>("updateTipsText").Value);
+        Assert.StartsWith("小提示", Part<Realm.Engine.UI.Text>("tipsText").Value);
+        Assert.Equal("0.0%", Part<Realm.Engine.UI.Text>("progressNumText").Value);
+        Part<Realm.Engine.UI.Text>("tipsBox/contentText");
+        Part<Realm.Engine.UI.Button>("tipsBox/OK");
+        Part<Realm.Engine.UI.Button>("RepairAppBtn");
+        Part<Realm.Engine.UI.Text>("RepairAppAlertUI/content");
+        Part<Realm.Engine.UI.Button>("RepairAppAlertUI/OK_btn");
+        Part<Realm.Engine.UI.Button>("RepairAppAlertUI/Cancel_btn");
+        Assert.False(screen.Transform.Find("RepairAppAlertUI")!.SceneObject.ActiveSelf);
+        var panel = Part<Realm.Engine.UI.Image>("tipsBox");
+        Assert.Equal((Realm.Engine.UI.ImageType.Sliced, new System.Numerics.Vector4(5)), (panel.Type, panel.Sprite!.Border));
+
+        var bar = Part<Realm.Engine.UI.Slider>("progressBar");
+        Assert.Same(Part<Realm.Engine.UI.RectTransform>("progressBar/Fill"), bar.FillRect);
+        bar.Value = 0.5f;
+        host.Step();
+        Assert.Equal(450, bar.FillRect!.Rect.Width, 1);
+    }
 }

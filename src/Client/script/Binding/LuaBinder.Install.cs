@@ -63,6 +63,7 @@ public sealed partial class LuaBinder
         if (c.StaticGetters.Count > 0 || c.StaticSetters.Count > 0)
         {
             l.RawGetInteger(LuaRegistry.Index, classMtRef);
+            l.NewTable(); // no methods here: static functions are raw fields of the class table
             l.NewTable();
             foreach (var (name, fn) in c.StaticGetters)
             {
@@ -75,7 +76,6 @@ public sealed partial class LuaBinder
                 PushFunction(l, fn);
                 l.SetField(-2, name);
             }
-            l.NewTable();
             l.PushString(c.FullName);
             ProtectedCall(l, 4, 1);
             l.SetMetaTable(-2);

@@ -1,0 +1,62 @@
+-- 对话框管理：客户端用 CS_SAY_LUA_SHOW_UI 请求打开界面，脚本按名字找到界面模块打开；
+-- 打开的界面放进窗口栈（tq.ui.UILayer），关闭时从栈上移除。
+DialogMgr = DialogMgr or { views = {}, open = {}, ctrls = {} }
+
+-- 注册界面：view 需提供 Show(data, parent) 返回面板对象，以及可选的 Close()。
+function DialogMgr.Register(name, view, layer)
+  DialogMgr.views[name] = { view = view, layer = layer or tq.ui.ctrl.ShowDialogData.LayerType.NORMAL }
+end
+
+function DialogMgr.Root()
+  if DialogMgr.canvas == nil or DialogMgr.canvas:IsDestroyed() then
+    DialogMgr.canvas = tq.ui.UIKit.Canvas("UIRoot", 10)
+  end
+  return DialogMgr.canvas
+end
+
+function DialogMgr.Show(name, data)
+  local entry = DialogMgr.views[name]
+  if entry == nil then
+    ScriptHost.LuaUtil.Log("DialogMgr: 没有界面 " .. tostring(name))
+    return
+  end
+  DialogMgr.Close(name)
+  local panel = entry.view.Show(data, DialogMgr.Root())
+  if panel == nil then return end
+  local win = tq.ui.LuaUIBase.New(name, name)
+  win:SetNowPanel(panel)
+  local ctrl = tq.ui.ctrl.LuaUICtrl.New(name)
+  ctrl.luaWin = win
+  local show = tq.ui.ctrl.ShowDialogData.New(entry.layer)
+  win.showData = show
+  win.OnHideCallback = function()
+    DialogMgr.open[name] = nil
+    DialogMgr.ctrls[name] = nil
+    if entry.view.Close then entry.view.Close() end
+  end
+  DialogMgr.open[name] = panel
+  DialogMgr.ctrls[name] = ctrl
+  tq.ui.UILayer.GetInstance():ShowDialog(ctrl, show)
+end
+
+function DialogMgr.Close(name)
+  local ctrl = DialogMgr.ctrls[name]
+  if ctrl ~= nil then ctrl:Hide() end
+end
+
+function DialogMgr.IsOpen(name)
+  return DialogMgr.open[name] ~= nil
+end
+
+function DialogMgr.Init()
+  if DialogMgr.listening then return end
+  DialogMgr.listening = true
+  Bus.On("CS_SAY_LUA_SHOW_UI", function(args)
+    DialogMgr.Show(args[1], args[2])
+  end)
+  Bus.On("CS_SAY_LUA_CLOSE_UI", function(args)
+    DialogMgr.Close(args[1])
+  end)
+end
+
+return DialogMgr

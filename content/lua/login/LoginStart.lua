@@ -1,0 +1,28 @@
+-- 登录流程的脚本入口：对话框管理、飘字提示和登录、选服、公告三个界面。
+require("login.Bus")
+require("login.DialogMgr")
+require("login.TipsView")
+require("login.LoginView")
+require("login.ServerListView")
+require("login.NoticeView")
+require("model.serviceData")
+
+LoginStart = LoginStart or {}
+
+function LoginStart.Init()
+  -- without the client's interface classes (a host that exports none) the login screens stay off
+  if type(tq) ~= "table" or type(tq.ui) ~= "table" or tq.ui.UIKit == nil then return end
+  DialogMgr.Init()
+  TipsView.Init()
+  local Layer = tq.ui.ctrl.ShowDialogData.LayerType
+  DialogMgr.Register("LoginUI", LoginView, Layer.NORMAL)
+  DialogMgr.Register("NServiceUI", ServerListView, Layer.NORMAL)
+  DialogMgr.Register("NoticeUI", NoticeView, Layer.POPUP)
+  -- 选服界面打开时登录界面关闭
+  Bus.On("RequestServiceList", function()
+    DialogMgr.Close("LoginUI")
+  end)
+  LoginStart.ready = true
+end
+
+return LoginStart

@@ -1,0 +1,66 @@
+namespace tq.game
+{
+    public sealed partial class DataRepository
+    {
+        private bool _mapReady;
+        private bool _playerReady;
+        private bool _dataInited;
+        private bool _playerModelReady;
+        private bool _preMapReady;
+
+        /// <summary>The scene loaded the map's walk data and resources.</summary>
+        public void mapReady()
+        {
+            if (!_mapReady)
+            {
+                _mapReady = true;
+                EventDispatcher.DispatchEvent("audio.play.bg", [_mapInfo?.cfg?.musicurl, true]);
+                EventDispatcher.DispatchEventMainThread("scene.map.clear.ready", null);
+                EventDispatcher.DispatchEvent("PLAY_Environment", [_mapInfo?.mapid ?? 0u]);
+            }
+
+            EventDispatcher.DispatchEvent("ADD_LODING", ["mapReady"]);
+            CheckAllReady();
+        }
+
+        /// <summary>The main player's own entry was added to the scene.</summary>
+        public void playerReady()
+        {
+            if (_playerReady) return;
+            _playerReady = true;
+            EventDispatcher.DispatchEvent("ADD_LODING", ["playerReady"]);
+            CheckAllReady();
+        }
+
+        public bool dataInited
+        {
+            get => _dataInited;
+            set
+            {
+                if (value) EventDispatcher.DispatchEvent("ADD_LODING", ["dataInited"]);
+                _dataInited = value;
+                CheckAllReady();
+            }
+        }
+
+        public bool allReady() => _mapReady && _playerReady && _dataInited;
+
+        public void playerModelReady()
+        {
+            if (!_playerModelReady) _playerModelReady = true;
+        }
+
+        public bool PlayerModelReadyFlag => _playerModelReady;
+
+        public void setPreMapReady(bool value) => _preMapReady = value;
+
+        public bool getPreMapReady() => _preMapReady;
+
+        private void CheckAllReady()
+        {
+            if (!allReady()) return;
+            EventDispatcher.DispatchEvent("scene.all.ready", null);
+            EventDispatcher.DispatchEvent("scene.all.ready.first", null);
+        }
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Config2;
+using ProtoCmd;
+using tq.game.model;
+using tq.util;
+using tq.util.config;
+
+namespace tq.game
+{
+    /// <summary>The current target, and what the main player may do: control, attack, gather, jump, walk.</summary>
+    public sealed partial class DataRepository
+    {
+        public const int JUMP_LOCK_MS = 3001;
+        public const float JOYSTICK_LOCK_S = 0.5f;
+        public const float COLLECT_LOCK_S = 10f;
+        public const int DEFAULT_SELECT_RANGE = 15;
+
+        private static readonly int[] ControlStates =
+        [
+            USTATE.USTATE_DEATH, USTATE.USTATE_FROZON, USTATE.USTATE_SILENCE, USTATE.USTATE_SLEEP, USTATE.USTATE_INCART,
+            USTATE.USTATE_DIZZY, USTATE.USTATE_WAITING,
+        ];
+
+        private TargetSelection? _curSelection;
+        private uint mlastCollectId;
+        private float mlastCollectId_time;
+        private int _lastJumpTm;
+        private float mEventLastTime_JoystickWalk;
+
+        /// <summary>The scripts' copy of the selection.</summary>
+        public static TargetSelection? LuaSelection;
+
+        public TargetSelection? curSelection
+        {
+            get => _curSelection;
+            set
+            {
+                LuaSelection = value;
+                if (value != null)
+                {
+                    if (_curSelection != null && _curSelection.id == value.id)
+                    {
+                        _curSelection = value;
+                        return;
+                    }
+
+                    var cmd = new stSelectPropertyUserCmd { dwTempID = value.id, byType = (uint)(value.type & 0xFF) };
+                    if (_curSelection != null)
+                    {
+                        cmd.dwOldTempID = _curSelection.id;
+                        cmd.byOldType = (uint)(_curSelection.type & 0xFF);
+                    }
+
+                    EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+                    GameHooks.ShowSelectTarget(value);
+                    _curSelection = value;
+                    return;
+                }
+
+                if (_curSelection != null) GameHooks.ShowSelectTarget(null);
+                _curSelection = null;
+            }
+        }
+
+        public void TryClearSelection(uint tempID)
+        {
+            if (_curSelection != null && _curSelection.id == tempID) curSelection = null;
+        }
+
+        public void ForceClearSelection(object?[]? args)
+        {
+            if (_curSelection != null) curSelection = null;
+        }
+
+        public void PlayerMoveTryClearSelection()
+        {
+            if (_curSelection == null) return;
+            var me = GameHooks.MainUserPos();
+            Vector2 target = _curSelection.type switch
+            {
+                enumMapDataType.MAPDATATYPE_USER => GameHooks.UserPos(_curSelection.id),
+                enumMapDataType.MAPDATATYPE_NPC => GameHooks.BossPos(_curSelection.id),
+                // a pet is a monster actor: measure at it
+                enumMapDataType.MAPDATATYPE_PET => GameHooks.BossPos(_curSelection.id),
+                _ => me,
+            };
+            if (Vector2.Distance(me, target) > GameTables.TuningInt("selectrange", DEFAULT_SELECT_RANGE)) curSelection = null;
+        }
+
+        public bool CheckCanControlState()
+        {
+            var state = _mainPlayerData.mapData?.state;
+            if (_mainPlayerData.mapData == null) return false;
+            foreach (var bit in ControlStates)
+                if (UState.Check(state, bit)) return false;
+            return true;
+        }
+
+        public bool canAttackTarget(TargetSelection? selection, SkillConfig? skill)
+        {
+            if (selection == null || !CheckCanControlState()) return false;
+            return selection.type switch
+            {
+                enumMapDataType.MAPDATATYPE_NPC => canAttackBoss(selection.id, skill),
+                enumMapDataType.MAPDATATYPE_USER => canAttackUser(selection.id, skill),
+                enumMapDataType.MAPDATATYPE_PET => canAttackPet(selection.id, skill),
+                _ => false,
+            };
+        }
+
+        public bool canAttackBoss(uint id, SkillConfig? skill)
+        {
+            if (!CheckCanControlState()) return false;
+            var status = getBossStatus(id);
+            if (status == null || status.status == BossStatus.STATUS_DIE) return false;
+            var myFoe = _mainPlayerData.mapData?.parentfield?.foeFriendId ?? 0;
+            if (status.cfg == null)
+            {
+                var user = status.userData?.parentfield;
+                return user != null && user.foeFriendId != myFoe;
+            }
+
+            switch (status.cfg.kind)
+            {
+                case 2:
+                    return false;
+                case 3:
+                    if (skill != null && (skill.target & 1) == 0) return false;
+                    if (status.petData == null || isSelf(status.petData.masterID)) return false;
+                    return canAttackUser(status.petData.masterID, skill);
+                default:
+                    if (skill != null && !skill.canAttackBoss(status.cfg.rank)) return false;
+                    var npc = status.data?.parentfield?.parentfield;
+                    return npc != null && npc.foeFriendId != myFoe;
+            }
+        }
+
+        public bool canAttackUser(uint id, SkillConfig? skill)
+        {
+            if (!CheckCanControlState()) return false;
+            if (skill == null) return isEnemyUser(id);
+            if ((skill.target & 4) == 0) return false;
+            if (isSelf(id)) return (skill.enemyType & 1) != 0;
+            var user = getUser(id);
+            if (user == null || user.isDie) return false;
+            var enemy = isEnemyUser(id);
+            if ((skill.enemyType & 4) != 0 && enemy) return true;
+            if ((skill.enemyType & 2) != 0) return !enemy;
+            return false;
+        }
+
+        public bool canAttackPet(uint id, SkillConfig? skill)
+        {
+            var status = getBossStatus(id);
+            if (status?.petData == null) return false;
+            return status.petData.masterType switch
+            {
+                0 => CheckCanControlState() && isEnemyUser(status.petData.masterID),
+                1 => canAttackBoss(id, skill),
+                _ => false,
+            };
+        }
+
+        public bool isEnemyUser(uint id)
+        {
+            var me = _mainPlayerData.userData;
+            if (me == null || id == me.dwUserTempID || !_userDict.ContainsKey(id)) return false;
+            return GameHooks.IsEnemyByPk?.Invoke(id) ?? EnemyByPkMode(id);
+        }
+
+        public bool isFriendUser(uint id) => !isEnemyUser(id);
+
+        /// <summary>The PK rule: mode 1 everybody, 2 team, 3 family, 5 country, 6 camp, 7 rank level.</summary>
+        private bool EnemyByPkMode(uint id)
+        {
+            var me = _mainPlayerData.userData!;
+            var mine = _mainPlayerData.mapData?.parentfield;
+            var other = _userDict[id].mapData?.parentfield;
+            if (other == null) return false;
+            return me.pkmode switch
+            {
+                1 => true,
+                2 => (mine?.teamId ?? 0) == 0 || other.teamId != mine!.teamId,
+                3 => me.familyId == 0 || other.familyId != me.familyId,
+                5 => me.country == 0 || other.country != me.country,
+                6 => me.camp == 0 || other.camp != me.camp,
+                7 => other.usr7429Level != (mine?.usr7429Level ?? 0),
+                _ => false,
+            };
+        }
+
+        public bool isEnemyNpc(uint id)
+        {
+            var seen = new HashSet<uint>();
+            while (true)
+            {
+                var status = getBossStatus(id);
+                if (status?.cfg == null) return true;
+                if (status.cfg.kind != 2)
+                {
+                    var side = status.data?.parentfield?.parentfield?.sideId ?? 0;
+                    if (side == 102) return true;
+                    if (side == 101) return false;
+                    return side != (_mainPlayerData.mapData?.parentfield?.country ?? 0);
+                }
+
+                var master = status.petData?.masterID ?? 0;
+                if (_userDict.ContainsKey(master)) return isEnemyUser(master);
+                // a chain of masters that comes back on itself has no owner to ask: hostile
+                if (getBossStatus(master) == null || !seen.Add(id)) return true;
+                id = master;
+            }
+        }
+
+        public bool isFriendNpc(uint id) => false;
+
+        public bool canCollectTarget(TargetSelection? selection, SkillConfig? skill) =>
+            selection != null && CheckCanControlState() && selection.type == enumMapDataType.MAPDATATYPE_NPC
+            && canCollectBoss(selection.id, skill);
+
+        public bool canCollectBoss(uint id, SkillConfig? skill) =>
+            CheckCanControlState() && getBossStatus(id)?.cfg is { kind: 1 };
+
+        public uint lastCollectId
+        {
+            get => mlastCollectId == 0 || CoreClock.RealtimeSinceStartup() - mlastCollectId_time > COLLECT_LOCK_S ? 0 : mlastCollectId;
+            set
+            {
+                mlastCollectId = value;
+                if (value != 0) mlastCollectId_time = CoreClock.RealtimeSinceStartup();
+            }
+        }
+
+        public void startJump() => _lastJumpTm = TimerManager.getCurrentTime();
+
+        public void stopJump() => _lastJumpTm = 0;
+
+        public bool canMove
+        {
+            get
+            {
+                if (_lastJumpTm >= 1 && TimerManager.getCurrentTime() - _lastJumpTm < JUMP_LOCK_MS) return false;
+                _lastJumpTm = 0;
+                return true;
+            }
+        }
+
+        public bool canJump => _mainPlayerData.mapData != null && canMove && !_mainPlayerData.State(USTATE.USTATE_SILENCE);
+
+        public void ResetEvent_JoystickWalk() => mEventLastTime_JoystickWalk = CoreClock.RealtimeSinceStartup();
+
+        public bool canJoystickWalk => CoreClock.RealtimeSinceStartup() - mEventLastTime_JoystickWalk >= JOYSTICK_LOCK_S;
+    }
+}

@@ -1,0 +1,193 @@
+using ProtoCmd;
+using tq.game.model;
+using tq.util;
+
+namespace tq.game
+{
+    /// <summary>Main command 3: map enter, the main player's data, hit points and mana, end of initial data.</summary>
+    public sealed class DataUserCmdProcessor : BaseCmdProcessor
+    {
+        public const float POP_INTERVAL = 0.3f;
+
+        private bool _firstMap = true;
+        private bool _firstPlayerData = true;
+        private float prevPopTm;
+        private Queue<PopItem>? popQueue;
+        private uint showPropTimer;
+
+        public readonly record struct PopItem(string txt, int cfg);
+
+        public DataUserCmdProcessor()
+        {
+            add<stMapScreenSizeDataUserCmd>(onMapScreenSize);
+            add<stMainUserDataUserCmd>(onMainUserData);
+            add<stSetHPAndMPDataUserCmd>(setHPAndMP);
+            add<stJingjieLevelUpResultUserCmd>(playerJingjieResult);
+            add<stEndOfInitDataDataUserCmd>(onEndOfInitData);
+            add<stChangeNameUserCmd>(onChangeName);
+        }
+
+        public bool FirstMap => _firstMap;
+
+        private void onMapScreenSize(stMapScreenSizeDataUserCmd cmd)
+        {
+            var repo = DataRepository.Instance;
+            var row = GameTables.Map(unchecked((int)cmd.mapid));
+            if (row == null)
+            {
+                // entering a map we cannot describe would leave the scene without a map: stay where we are
+                LoggerHelper.Error("map enter without a map row: " + cmd.mapid, false);
+                EventDispatcher.DispatchEvent("CS_SHOW_ALERT_ONE", ["地图配置缺失：" + cmd.mapid]);
+                return;
+            }
+
+            GameHooks.ClearDynamicStopInfo();
+            EventDispatcher.DispatchEvent("CHANGE_GAME_LIFE", [3.0]);
+            var scene = GameHooks.ActiveSceneName();
+            var old = repo.getMapInfo();
+            var oldRow = old != null && old.mapid != 0 ? GameTables.Map((int)old.mapid) : null;
+            var oldTile = old == null ? "" : old.cfg?.mapTileId ?? "";
+            var oldBlur = oldRow?.blureffect == 1;
+            var newBlur = row.blureffect == 1;
+            var fullLoad = string.IsNullOrEmpty(scene) || scene != row.mapResId;
+            var reloadGrid = oldTile.Length == 0 || oldTile != row.mapTileId;
+            if (fullLoad)
+            {
+                Messenger.Broadcast("uilayer.show.map.laoding", (int)cmd.mapid);
+                EventDispatcher.DispatchEvent("uilayer.show.map.laoding", [(int)cmd.mapid]);
+            }
+
+            EventDispatcher.DispatchEvent("remove.all.children", null);
+            EventDispatcher.DispatchEvent("map.enter.begin", null);
+            if (old != null) repo.lastSceneMapId = (int)old.mapid;
+            repo.idleTime = TimerManager.getCurrentTime();
+            repo.resetMapData();
+            var info = new MapInfo
+            {
+                resId = cmd.pstrFilename,
+                setting = cmd.mapSetting,
+                maxPieceX = cmd.width,
+                maxPieceY = cmd.height,
+                roleX = cmd.mainRoleX / 50,
+                roleY = cmd.mainRoleY / 50,
+                pklimit = cmd.pklimit,
+                version = cmd.mapVersion,
+                maxBlockX = (int)MathF.Ceiling(cmd.width * 25f / Constants.MapBlockPixel),
+                maxBlockY = (int)MathF.Ceiling(cmd.height * 25f / Constants.MapBlockPixel),
+                mapid = cmd.mapid,
+                lineid = cmd.lineid,
+                cfg = row,
+            };
+            repo.setMapInfo(info);
+            if (fullLoad)
+            {
+                EventDispatcher.DispatchEvent("map.enter", [info]);
+                EventDispatcher.DispatchEventMainThread("map.load_map", [info]);
+            }
+            else
+            {
+                if (oldBlur || newBlur) EventDispatcher.DispatchEvent("start.camera.blur", [0.8f, 0.8f]);
+                EventDispatcher.DispatchEvent("enter.map.same.model", [info, reloadGrid]);
+            }
+
+            repo.curSelection = null;
+            EventDispatcher.DispatchEvent("remove_target_selection", null);
+            _firstMap = false;
+            EventDispatcher.DispatchEventMainThread("ui.show.main", null);
+        }
+
+        private void onMainUserData(stMainUserDataUserCmd cmd)
+        {
+            var repo = DataRepository.Instance;
+            var record = repo.mainPlayerData;
+            var oldData = record.userData;
+            record.userData = cmd.data;
+            var data = record.userData!;
+            record.refreshBiguanTm = (uint)TimerManager.getCurrentTime();
+            record.maxHp = data.maxhp;
+            record.career = GameTables.Career((int)data.occupy);
+            repo.mainPlayerData = record;
+            EventDispatcher.DispatchEvent("ON_SET_MOMAPBAR_COUNTRY", [(int)data.country]);
+            checkShentong(oldData, data);
+            if (_firstPlayerData)
+            {
+                _firstPlayerData = false;
+                EventDispatcher.DispatchEvent("playerData_init", null);
+            }
+        }
+
+        public static void checkShentong(t_MainUserData? oldData, t_MainUserData cur)
+        {
+            if (oldData == null || oldData.shentong.Count <= 16 || cur.shentong.Count <= 16) return;
+            if (cur.shentong[16] > oldData.shentong[16])
+                EventDispatcher.DispatchEvent("UI_SHOW_SHENTONG_ANIM", [(int)oldData.shentong[16], (int)cur.shentong[16]]);
+        }
+
+        private void setHPAndMP(stSetHPAndMPDataUserCmd cmd)
+        {
+            var repo = DataRepository.Instance;
+            var data = repo.mainPlayerData.userData;
+            // the message names its player; another player's values must not land on the main player
+            if (data == null || (cmd.dwTempId != 0 && !repo.isSelf(cmd.dwTempId))) return;
+            data.hp = cmd.dwHP;
+            data.mp = cmd.dwMP;
+            data.sp = cmd.dwSP;
+            data.fp = cmd.dwFP;
+            data.interpower = cmd.dwNg;
+            repo.mainPlayerData = repo.mainPlayerData;
+        }
+
+        private void playerJingjieResult(stJingjieLevelUpResultUserCmd cmd)
+        {
+            EventDispatcher.DispatchEvent("jingjielevelup", [cmd]);
+            EventDispatcher.DispatchEvent("ui.show.playermain.dujie", [cmd.dwUserTempId, false]);
+        }
+
+        private void onEndOfInitData(stEndOfInitDataDataUserCmd cmd)
+        {
+            if (!DataRepository.Instance.dataInited) DataRepository.Instance.dataInited = true;
+        }
+
+        private void onChangeName(stChangeNameUserCmd cmd) =>
+            EventDispatcher.DispatchEvent("MessageBox.ShowOKCancel", ["修改名称成功，生效需重新刷新游戏。立即刷新？", "提示", (Action)reloadForNewName]);
+
+        /// <summary>A floating tip for a change of a value; tips closer than <see cref="POP_INTERVAL"/> wait their turn.</summary>
+        public void showPropChange(uint oldVal, uint newVal, string prefix, int neg, int pos)
+        {
+            if (!GameHooks.HasMainPlayer() || oldVal == newVal) return;
+            var tip = newVal < oldVal ? new PopItem(prefix + " -" + (oldVal - newVal), neg) : new PopItem(prefix + " +" + (newVal - oldVal), pos);
+            var now = CoreClock.GameTime();
+            if (now - prevPopTm < POP_INTERVAL)
+            {
+                (popQueue ??= new()).Enqueue(tip);
+                if (showPropTimer == 0) showPropTimer = TimerManager.AddTimer(300, 300, DoShowPropChange);
+                return;
+            }
+
+            GameHooks.ShowTips(tip.txt, tip.cfg);
+            prevPopTm = now;
+        }
+
+        public void DoShowPropChange()
+        {
+            if (!GameHooks.HasMainPlayer() || popQueue == null || popQueue.Count == 0)
+            {
+                StopTips();
+                return;
+            }
+
+            var tip = popQueue.Dequeue();
+            GameHooks.ShowTips(tip.txt, tip.cfg);
+            if (popQueue.Count == 0) StopTips();
+            prevPopTm = CoreClock.GameTime();
+        }
+
+        private void StopTips()
+        {
+            if (showPropTimer != 0) TimerManager.DelTimer(showPropTimer);
+            showPropTimer = 0;
+        }
+
+        public void reloadForNewName() => EventDispatcher.DispatchEvent("change.account.handler", [true]);
+    }
+}

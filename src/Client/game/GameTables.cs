@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using Config2;
+using Config2.configutil;
+using tq.game.model;
+using tq.util;
+
+namespace tq.game
+{
+    /// <summary>
+    /// The configuration rows and tuning values the processors read, through the configuration facade. Tests may
+    /// replace the lookups; <see cref="Reset"/> puts the facade back.
+    /// </summary>
+    public static class GameTables
+    {
+        public static Func<int, MapConfig?> Map = null!;
+        public static Func<int, NpcConfig?> Npc = null!;
+        public static Func<int, SkillConfig?> Skill = null!;
+        public static Func<int, SkillShowConfig?> SkillShow = null!;
+        public static Func<int, CareerConfig?> Career = null!;
+        public static Func<int, ItemConfig?> Item = null!;
+        public static Func<string, string> Tuning = null!;
+
+        private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+        static GameTables() => Reset();
+
+        public static void Reset()
+        {
+            Map = id => Facade<MapConfig>(id);
+            Npc = id => Facade<NpcConfig>(id);
+            Skill = id => Facade<SkillConfig>(id);
+            SkillShow = id => Facade<SkillShowConfig>(id);
+            Career = id => Facade<CareerConfig>(id);
+            Item = id => Facade<ItemConfig>(id);
+            Tuning = key => ConfigAsset2.Instance.ready ? BasicConfigUtil.getFuncDesc(key) : "";
+            lock (warned) warned.Clear();
+        }
+
+        private static T? Facade<T>(int id) where T : class, IConfigObj, new() =>
+            ConfigAsset2.Instance.ready ? ConfigAsset2.Instance.GetById<T>(id) : null;
+
+        /// <summary>A tuning value as an integer; a missing or unreadable row gives the default, warned once per key.</summary>
+        public static int TuningInt(string key, int fallback)
+        {
+            var text = Tuning(key);
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+            bool first;
+            lock (warned) first = warned.Add(key);
+            if (first) LoggerHelper.Warning("tuning \"" + key + "\" missing or not a number (\"" + text + "\"), using " + fallback, false);
+            return fallback;
+        }
+    }
+
+    /// <summary>
+    /// What the processors ask of the scene, the actors and the walker. Each entry holds a stand-in until the
+    /// scene installs the real one; <see cref="Reset"/> puts the stand-ins back.
+    /// </summary>
+    public static class GameHooks
+    {
+        /// <summary>The engine's active scene name.</summary>
+        public static Func<string> ActiveSceneName = () => "";
+        public static Action ClearDynamicStopInfo = () => { };
+        /// <summary>Whether the main player's actor exists.</summary>
+        public static Func<bool> HasMainPlayer = () => false;
+        /// <summary>Whether a player's or a monster's actor exists.</summary>
+        public static Func<uint, bool> HasPlayer = _ => false;
+        public static Func<uint, bool> HasBoss = _ => false;
+        /// <summary>Puts the main player at a world position (a server correction).</summary>
+        public static Action<Vector3> ResetMainPlayerPos = _ => { };
+        /// <summary>Places the main player's actor directly (second rider of a shared mount).</summary>
+        public static Action<Vector3> PlaceMainPlayer = _ => { };
+        public static Action ResetMoveTo = () => { };
+        public static Action<uint, MoveData> OnUserMove = (_, _) => { };
+        public static Action<uint, MoveData, bool> OnBossMove = (_, _, _) => { };
+        public static Action<uint, int> TurnBoss = (_, _) => { };
+        public static Action<uint> OnUserRemove = _ => { };
+        public static Action<uint> OnBossRemove = _ => { };
+        public static Action<uint, object> OnBossDataChange = (_, _) => { };
+        /// <summary>Actor positions as world (x, z); zero without an actor.</summary>
+        public static Func<Vector2> MainUserPos = () => Vector2.Zero;
+        public static Func<uint, Vector2> UserPos = _ => Vector2.Zero;
+        public static Func<uint, Vector2> BossPos = _ => Vector2.Zero;
+        public static Func<uint, Vector3?> UserServerPos = _ => null;
+        /// <summary>The scene's PK test of another player; without one the repository's own PK-mode rule answers.</summary>
+        public static Func<uint, bool>? IsEnemyByPk;
+        public static Action<object?> ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread("set_select_attack_target", [t]);
+        public static Action<uint> ClearSkillCD = _ => { };
+        public static Action ClearAllCD = () => { };
+        public static Action<string, int> ShowTips = (_, _) => { };
+
+        public static void Reset()
+        {
+            ActiveSceneName = () => "";
+            ClearDynamicStopInfo = () => { };
+            HasMainPlayer = () => false;
+            HasPlayer = _ => false;
+            HasBoss = _ => false;
+            ResetMainPlayerPos = _ => { };
+            PlaceMainPlayer = _ => { };
+            ResetMoveTo = () => { };
+            OnUserMove = (_, _) => { };
+            OnBossMove = (_, _, _) => { };
+            TurnBoss = (_, _) => { };
+            OnUserRemove = _ => { };
+            OnBossRemove = _ => { };
+            OnBossDataChange = (_, _) => { };
+            MainUserPos = () => Vector2.Zero;
+            UserPos = _ => Vector2.Zero;
+            BossPos = _ => Vector2.Zero;
+            UserServerPos = _ => null;
+            IsEnemyByPk = null;
+            ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread("set_select_attack_target", [t]);
+            ClearSkillCD = _ => { };
+            ClearAllCD = () => { };
+            ShowTips = (_, _) => { };
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using ProtoCmd;
+using tq.util;
+
+namespace tq.game
+{
+    /// <summary>Main command 1: the login server's answer, gateway refusals and kick-outs.</summary>
+    public sealed class LogonUserCmdProcessor : BaseCmdProcessor
+    {
+        public LogonUserCmdProcessor()
+        {
+            add<stServerReturnLoginSuccessCmd>(loginSuccess);
+            add<stServerReturnLoginFailedCmd>(loginFailed);
+            add<stGateReturnLoginFailedCmd>(gateLoginFailed);
+            add<stKickOutUserCmd>(onKickOut);
+        }
+
+        private void loginSuccess(stServerReturnLoginSuccessCmd cmd)
+        {
+            EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["正在登录网关"]);
+            global::Common.ServerHandler.Instance.connectGateway(cmd.pstrIP, cmd.wdPort, cmd.loginTempID, cmd.accName, cmd.zone, cmd.key);
+            LoggerHelper.userid = cmd.accName;
+        }
+
+        private void loginFailed(stServerReturnLoginFailedCmd cmd)
+        {
+            LoggerHelper.Debug("login failed:" + cmd.byReturnCode);
+            if (cmd.byReturnCode == LOGINRESULT.LOGIN_RETURN_NEEDRELOGON) EventDispatcher.DispatchEvent("change.account.handler", [true]);
+            EventDispatcher.DispatchEvent("socket.normal.login.fail", [cmd.byReturnCode]);
+            EventDispatcher.DispatchEvent("scene.close.socket", null);
+        }
+
+        private void gateLoginFailed(stGateReturnLoginFailedCmd cmd)
+        {
+            LoggerHelper.Debug("gate login failed byReturnCode:" + cmd.byReturnCode);
+            EventDispatcher.DispatchEvent("socket.normal.login.fail", [cmd.byReturnCode]);
+            EventDispatcher.DispatchEvent("scene.close.socket", null);
+        }
+
+        private void onKickOut(stKickOutUserCmd cmd)
+        {
+            EventDispatcher.DispatchEvent("socket.kickout", null);
+            EventDispatcher.DispatchEvent("socket.kickout.type", [cmd.reason]);
+        }
+
+        public void Reconnect() => EventDispatcher.DispatchEvent("server.reconnect", null);
+
+        public void onRelogin() => EventDispatcher.DispatchEvent("change.account.handler", [false]);
+    }
+
+    /// <summary>Main command 24: the character list, which also says the gateway accepted the logon.</summary>
+    public sealed class SelectUserCmdProcessor : BaseCmdProcessor
+    {
+        public SelectUserCmdProcessor() => add<stUserInfoUserCmd>(onUserInfo);
+
+        private void onUserInfo(stUserInfoUserCmd cmd)
+        {
+            EventDispatcher.DispatchEvent("socket.server.connect.success", null);
+            if (cmd.charInfo.Count == 0) return;
+            EventDispatcher.DispatchEvent(BIEventType.REPORT, ["Dau"]);
+            if (DataRepository.Instance.createRole != null) return;
+            if (cmd.charInfo.Count == 1)
+            {
+                EventDispatcher.DispatchEvent("uilayer.show.loading", null);
+                EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["正在连接服务器!"]);
+            }
+        }
+
+        public void selectRole(SelectUserInfo role) { }
+    }
+}
+
+/// <summary>
+/// Main command 2: the server's game time, and the answer to its request for the client's time. The game time is
+/// milliseconds since the Unix epoch: the clock service takes it as it is, the repository's clock in seconds.
+/// </summary>
+public sealed class TimerUserCmdProcessor : tq.game.BaseCmdProcessor
+{
+    public TimerUserCmdProcessor()
+    {
+        add<stGameTimeTimerUserCmd>(onGameTimeTimerUser);
+        add<stRequestUserGameTimeTimerUserCmd>(onRequestTime);
+    }
+
+    private void onGameTimeTimerUser(stGameTimeTimerUserCmd cmd)
+    {
+        tq.game.DataRepository.Instance.setServerTime((uint)Math.Min(cmd.qwGameTime / 1000, uint.MaxValue));
+        TimeCtrl.Instance.SetServerTime(cmd.qwGameTime);
+    }
+
+    private void onRequestTime(stRequestUserGameTimeTimerUserCmd cmd) =>
+        EventDispatcher.DispatchEvent("server.send.cmd", [new stUserGameTimeTimerUserCmd()]);
+}

@@ -1,0 +1,140 @@
+using ProtoCmd;
+using tq.game.model;
+using tq.util;
+
+namespace tq.game
+{
+    /// <summary>User and NPC states, hit points and way points.</summary>
+    public sealed partial class MapScreenUserCmdProcessor
+    {
+        /// <summary>States that take the main player's automatic behaviour away while they last.</summary>
+        private static readonly HashSet<int> PauseStates = [17, 86, 19, 71, 73, 84, 85, 93];
+        private static readonly HashSet<int> ResumeStates = [17, 86, 71, 19, 73, 75, 84, 85, 91, 93];
+
+        /// <summary>Actor property changes for the scene: (temporary id, is NPC, state, set).</summary>
+        public static Action<uint, bool, int, bool> ApplyActorState = (_, _, _, _) => { };
+
+        private void onState(uint type, uint id, int state, bool add)
+        {
+            switch (type)
+            {
+                case enumMapDataType.MAPDATATYPE_NPC:
+                    if (Repo.getBossStatus(id) is { } boss) boss.setState(state, add);
+                    if (GameHooks.HasBoss(id)) ApplyActorState(id, true, state, add);
+                    break;
+                case enumMapDataType.MAPDATATYPE_USER:
+                    if (Repo.isSelf(id)) SelfState(id, state, add);
+                    else OtherState(id, state, add);
+                    break;
+            }
+        }
+
+        private void SelfState(uint id, int state, bool add)
+        {
+            var hasActor = GameHooks.HasMainPlayer();
+            if (!add && !hasActor) return;
+            var me = Repo.mainPlayerData;
+            if (add && hasActor)
+            {
+                if (PauseStates.Contains(state)) EventDispatcher.DispatchEvent("player.pause.ai", []);
+                ApplyActorState(id, false, state, true);
+                SelfStateEvents(state, true);
+            }
+
+            if (me.mapData == null) return;
+            me.mapData.state = UState.Set(me.mapData.state, state, add);
+            Repo.mainPlayerData = me;
+            if (!add)
+            {
+                if (ResumeStates.Contains(state)) EventDispatcher.DispatchEvent("player.resume.ai", []);
+                ApplyActorState(id, false, state, false);
+                SelfStateEvents(state, false);
+            }
+        }
+
+        private static void SelfStateEvents(int state, bool add)
+        {
+            switch (state)
+            {
+                case USTATE.USTATE_DEATH:
+                    EventDispatcher.DispatchEvent("mainplayer.deathstate", [add]);
+                    break;
+                case 67:
+                    EventDispatcher.DispatchEvent("top_damage_in_boss_house", [Repo.mainPlayerData.dwUserTempID, add]);
+                    break;
+                case 84:
+                case 85:
+                    EventDispatcher.DispatchEvent("update_doublehorse_opt", [add ? state - 83 : 0, add]);
+                    break;
+            }
+        }
+
+        private void OtherState(uint id, int state, bool add)
+        {
+            var user = Repo.getUser(id);
+            if (user?.mapData == null) return;
+            user.mapData.state = UState.Set(user.mapData.state, state, add);
+            Repo.addUser(user);
+            if (!GameHooks.HasPlayer(id)) return;
+            ApplyActorState(id, false, state, add);
+            if (add && state == USTATE.USTATE_DEATH) Repo.TryClearSelection(id);
+            if (state == 67) EventDispatcher.DispatchEvent("top_damage_in_boss_house", [id, add]);
+        }
+
+        private void onBossHP(stNPCHPMapScreenUserCmd cmd)
+        {
+            if (Repo.getBossStatus(cmd.dwMapNpcDataPosition) is { } status)
+            {
+                status.hp = cmd.dwHP;
+                Repo.addBossStatus(status, BossStatus.UPDATE_HP);
+            }
+            else
+            {
+                LoggerHelper.Debug("invalid set hp for :" + cmd.dwMapNpcDataPosition);
+            }
+        }
+
+        private void onSelHpMp(stRTSelectedHpMpPropertyUserCmd cmd)
+        {
+            var sel = new TargetSelection(0, 0, null);
+            if (cmd.byType == 1 && Repo.getUser(cmd.dwTempID) is { } user)
+            {
+                user.hp = cmd.dwHP;
+                user.maxHp = cmd.dwMaxHp;
+                user.mp = cmd.dwMP;
+                user.maxMp = cmd.dwMaxMp;
+                if (!Repo.isSelf(cmd.dwTempID)) Repo.addUser(user);
+                sel.data = user;
+            }
+            else if (cmd.byType == 0 && Repo.getBossStatus(cmd.dwTempID) is { } boss)
+            {
+                boss.hp = cmd.dwHP;
+                boss.maxhp = cmd.dwMaxHp;
+                Repo.addBossStatus(boss, BossStatus.UPDATE_HP);
+                sel.data = boss;
+            }
+
+            EventDispatcher.DispatchEvent("choice.object.handler", [sel]);
+        }
+
+        private void onMapWayPointData(stMapWayPointDataMapScreenUserCmd cmd)
+        {
+            if (cmd.wp.Count == 0) return;
+            var shown = new List<t_WayPoint>();
+            foreach (var wp in cmd.wp)
+            {
+                Repo.addWayPoint(wp);
+                if (wp.state == 1) shown.Add(wp);
+            }
+
+            EventDispatcher.DispatchEvent("scene.createWayPoint", [shown]);
+        }
+
+        private void onUpdateWayPoint(stUpdateWayPointMapScreenUserCmd cmd)
+        {
+            if (cmd.wp is not { } wp) return;
+            Repo.addWayPoint(wp);
+            if (wp.state == 1) EventDispatcher.DispatchEvent("scene.createWayPoint", [new List<t_WayPoint> { wp }]);
+        }
+    }
+}

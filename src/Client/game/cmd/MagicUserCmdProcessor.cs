@@ -1,0 +1,98 @@
+using ProtoCmd;
+using tq.game.model;
+using tq.util;
+
+namespace tq.game.cmd
+{
+    /// <summary>
+    /// Main command 18: relays attacks, results, knock-backs, experience and deaths to the combat display, keeps
+    /// hit points, deaths and the PK mode in the repository, and clears a refused skill's cooldown.
+    /// </summary>
+    public sealed class MagicUserCmdProcessor : BaseCmdProcessor
+    {
+        private static DataRepository Repo => DataRepository.Instance;
+
+        /// <summary>Hands a target's changed record to its actor.</summary>
+        public static Action<uint, object> ActorDataChange = (_, _) => { };
+
+        public MagicUserCmdProcessor()
+        {
+            add<stAttackMagicUserCmd>(onAttack);
+            add<stRTMagicUserCmd>(returnMagic);
+            add<stBackOffMagicUserCmd>(c => EventDispatcher.DispatchEvent("skill.attack.backoff", [c]));
+            add<stObtainExpUserCmd>(c => EventDispatcher.DispatchEventMainThread("data.exp.change", [c]));
+            add<stNpcDeathUserCmd>(npcDeath);
+            add<stObjectHpMpPopUserCmd>(c =>
+            {
+                if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEvent("skill.object.hp.mp.pop", [c]);
+            });
+            add<stPKModeUserCmd>(c =>
+            {
+                if (Repo.mainPlayerData.userData is { } me) me.pkmode = c.byPKMode;
+            });
+            add<stMagicFailUserCmd>(c =>
+            {
+                if (!global::Common.ServerHandler.passCmd) GameHooks.ClearSkillCD(c.skillId);
+            });
+            add<stMagicPkStatusUserCmd>(_ => { });
+        }
+
+        private static bool Shown => !global::Common.ServerHandler.passCmd && Repo.allReady();
+
+        private void onAttack(stAttackMagicUserCmd cmd)
+        {
+            if (Shown) EventDispatcher.DispatchEventMainThread("skill.attack.return", [cmd]);
+        }
+
+        private void returnMagic(stRTMagicUserCmd cmd)
+        {
+            if (cmd.skillId == 0 || !Shown) return;
+            var id = cmd.dwUserTempID;
+            if (cmd.byTarget == 1)
+            {
+                var user = Repo.getUser(id);
+                if (!GameHooks.HasPlayer(id) && !Repo.isSelf(id))
+                {
+                    LoggerHelper.Debug("Player not exist:" + id);
+                    return;
+                }
+
+                if (user?.mapData?.parentfield is not { } data) return;
+                data.hp = cmd.dwHP;
+                ActorDataChange(id, user);
+            }
+            else if (cmd.byTarget == 0)
+            {
+                var status = Repo.getBossStatus(id);
+                if (status == null)
+                {
+                    LoggerHelper.Debug("boss not exist:" + id);
+                    return;
+                }
+
+                status.hp = cmd.dwHP;
+                if (GameHooks.HasBoss(id) && cmd.sdwHP != 0) ActorDataChange(id, status);
+            }
+
+            EventDispatcher.DispatchEventMainThread("skill.attack.result", [cmd]);
+        }
+
+        private void npcDeath(stNpcDeathUserCmd cmd)
+        {
+            var status = Repo.getBossStatus(cmd.dwNpcTempID);
+            if (status == null)
+            {
+                LoggerHelper.Warning("boss not exist:" + cmd.dwNpcTempID, false);
+                return;
+            }
+
+            status.setState(USTATE.USTATE_DEATH, true);
+            status.hp = 0;
+            status.status = BossStatus.STATUS_DIE;
+            Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
+            EventDispatcher.DispatchEvent("skill.attack.npcdeath", [cmd]);
+            EventDispatcher.DispatchEventMainThread("skill.attack.npcdeath.id", [cmd.dwNpcTempID]);
+            Repo.TryClearSelection(cmd.dwNpcTempID);
+        }
+    }
+}

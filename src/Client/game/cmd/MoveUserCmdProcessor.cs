@@ -1,0 +1,127 @@
+using System.Numerics;
+using ProtoCmd;
+using tq.game.model;
+using tq.anim;
+using tq.util;
+
+namespace tq.game.cmd
+{
+    /// <summary>
+    /// Main command 6: other players' and monsters' moves become timed moves for the scene; the server's echo of
+    /// the main player's own steps is ignored, its corrections applied.
+    /// </summary>
+    public sealed class MoveUserCmdProcessor : BaseCmdProcessor
+    {
+        public const float POS_DELTA = 0.1f;
+        public const string MOVE_ERROR = "player.move.error";
+
+        /// <summary>Transparency of a walk-grid cell; false while no path finder is loaded.</summary>
+        public static Func<int, int, bool> IsTransparent = (_, _) => false;
+
+        private static DataRepository Repo => DataRepository.Instance;
+
+        public MoveUserCmdProcessor()
+        {
+            add<stUserMoveMoveUserCmd>(userMove);
+            add<stNpcMoveMoveUserCmd>(npcMove);
+        }
+
+        private static Vector3 World(uint sx, uint sy) => PathUtil.pixel2Real(new IntPoint((int)(sx / 2), (int)(sy / 2)));
+
+        private void userMove(stUserMoveMoveUserCmd cmd)
+        {
+            var id = cmd.dwUserTempID;
+            if (Repo.isSelf(id))
+            {
+                if (Repo.mainPlayerData.State(USTATE.USTATE_MUTI_RAID_B))
+                {
+                    if (GameHooks.HasMainPlayer()) GameHooks.PlaceMainPlayer(World(cmd.toX, cmd.toY));
+                    return;
+                }
+
+                if (cmd.byStep != 0) return;
+                LoggerHelper.Warning("error use move:" + cmd.fromx + "," + cmd.fromy + "||" + cmd.x + "," + cmd.y + "||" + cmd.toX + "," + cmd.toY, false);
+                var status = Repo.getUserStatus(id, true)!;
+                status.curPos = new IntPoint((int)(cmd.x / 50), (int)(cmd.y / 50));
+                status.curRealPos = new Vector2(World(cmd.x, cmd.y).X, World(cmd.x, cmd.y).Z);
+                status.prevMove = null;
+                GameHooks.ResetMainPlayerPos(World(cmd.x, cmd.y));
+                EventDispatcher.DispatchEvent(MOVE_ERROR, null);
+                GameHooks.ResetMoveTo();
+                return;
+            }
+
+            var user = Repo.getUser(id);
+            if (user == null)
+            {
+                LoggerHelper.Debug("user move no user:" + id);
+                return;
+            }
+
+            var start = World(cmd.x, cmd.y);
+            var dx = (double)cmd.x - cmd.toX;
+            var dy = (double)cmd.y - cmd.toY;
+            var move = new MoveData
+            {
+                dir = DirectionType.serverToLocal(cmd.byDirect),
+                endPt = World(cmd.toX, cmd.toY),
+                tm = Math.Truncate(Math.Sqrt(dx * dx + dy * dy) * cmd.dwMoveSpeed / 50),
+            };
+            if (!GameHooks.HasPlayer(id))
+            {
+                move.startTm = TimerManager.getCurrentTime();
+                move.startPt = start;
+                user.tempMoveData = move;
+                return;
+            }
+
+            var at = GameHooks.UserServerPos(id);
+            move.startPt = at is { } p && MathF.Abs(start.X - p.X) <= POS_DELTA && MathF.Abs(start.Z - p.Z) <= POS_DELTA ? p : start;
+            move.transparent = IsTransparent((int)(cmd.x / 50), (int)(cmd.y / 50));
+            GameHooks.OnUserMove(id, move);
+        }
+
+        private void npcMove(stNpcMoveMoveUserCmd cmd)
+        {
+            var status = Repo.getBossStatus(cmd.dwNpcTempID);
+            if (status == null)
+            {
+                LoggerHelper.Debug("boss not exist:" + cmd.dwNpcTempID);
+                return;
+            }
+
+            if (status.petData != null && status.cfg != null)
+            {
+                if (global::Common.ServerHandler.passCmd && status.cfg.kind == 2) return;
+                if (status.cfg.kind == 3 && Repo.getUser(status.petData.masterID) is { } master && master.inCart) return;
+            }
+
+            status.dir = DirectionType.serverToLocal(cmd.byDirect);
+            status.status = BossStatus.STATUS_WALK;
+            if (cmd.x == status.x && cmd.y == status.y)
+            {
+                GameHooks.TurnBoss(status.id, status.dir);
+                return;
+            }
+
+            var pixel = new IntPoint((int)(cmd.x / 2), (int)(cmd.y / 2));
+            var cell = PathUtil.pixel2Logic(pixel);
+            var from = GameHooks.BossPos(status.id);
+            var move = new MoveData
+            {
+                dir = status.dir,
+                endPt = PathUtil.pixel2Real(pixel),
+                startPt = new Vector3(from.X, 0, from.Y),
+                startTm = TimerManager.getCurrentTime(),
+                tm = cmd.dwMoveSpeed,
+                transparent = IsTransparent(cell.x, cell.y),
+                speed = cmd.byStep / 10f,
+            };
+            GameHooks.OnBossMove(status.id, move, false);
+            status.pt = new Vector2(move.endPt.X, move.endPt.Z);
+            status.gridPt = cell;
+            status.x = cmd.x;
+            status.y = cmd.y;
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Globalization;
+using ProtoCmd;
+using tq.util;
+
+namespace tq.game.cmd
+{
+    public sealed partial class PropertyUserCmdProcessor
+    {
+        /// <summary>Colour markup of item qualities 0 to 5.</summary>
+        public static readonly string[] itemColor = ["[ffffff]", "[59fd43]", "[56b0fc]", "[c583fd]", "[ffca34]", "[f1502b]"];
+
+        /// <summary>Shows a tip one after another (the interface installs it).</summary>
+        public static Action<string> ShowTipsOneByOne = _ => { };
+
+        private void addObj(stAddObjectPropertyUserCmd cmd)
+        {
+            if (cmd.@object is not { } obj) return;
+            var row = GameTables.Item((int)obj.dwObjectID);
+            if (row == null) return;
+            var info = Repo.getItem(obj.qwThisID) ?? new ItemInfo();
+            info.obj = obj;
+            info.equip = cmd.equip;
+            info.state = (int)cmd.byActionType;
+            info.cfg = row;
+            Repo.addItem(info);
+            var loc = info.Location;
+            if (loc == 7)
+            {
+                EventDispatcher.DispatchEvent("dupagent.warehouse.refresh", null);
+                return;
+            }
+
+            if (cmd.byActionType != 3 && loc == 1)
+            {
+                info.newItem = true;
+                EventDispatcher.DispatchEvent("item.init.add", null);
+            }
+
+            EventDispatcher.DispatchEvent("item.package.update", [info]);
+            if (loc == 1)
+            {
+                EventDispatcher.DispatchEvent("family.store.to.package", null);
+                EventDispatcher.DispatchEvent("item.init.add", null);
+            }
+
+            switch (cmd.byActionType)
+            {
+                case 1: case 3: case 11: case 27: case 60: case 167: break;
+                case 2:
+                    AnnounceByContainer(info);
+                    showObtainObjMsg(info, (int)obj.dwNum);
+                    break;
+                case 4: case 137: Raise("item.equipt.prop.change", info); break;
+                case 5:
+                    Raise("item.equipt.prop.change", info);
+                    if (row.kind == 15) showObtainObjMsg(info, (int)obj.dwNum);
+                    Raise("equip.upgrade.succ.tip", info);
+                    break;
+                case 6: Raise("item.equipt.prop.change", info); Raise("equip.inheritm.succ.tip", info); break;
+                case 8: EventDispatcher.DispatchEvent("equip.merger.succ.tip", null); break;
+                case 9: case 10: case 12: Raise("slot.embed.for.gem", info); break;
+                case 13: Raise("item.equipt.prop.change", info); Raise("equip.upgrade.quality.succ.tip", info); break;
+                case 14: Raise("item.equipt.prop.change", info); Raise("item.zishengjin.add", info); break;
+                case 17: info.newItem = false; break;
+                case 18:
+                    showObtainObjMsg(info, (int)obj.dwNum);
+                    if (row.cat == 22 && row.kind == 2) EventDispatcher.DispatchEvent("catch.monster.get.item", [info, false]);
+                    break;
+                case 56: EventDispatcher.DispatchEvent("xianjing.warehouse.refresh", null); break;
+                case 99: EventDispatcher.DispatchEvent("road.warehouse.refresh", null); break;
+                case 142: Raise("equip.cuilian.succ.tip", info); Raise("item.equipt.prop.change", info); break;
+                default: showObtainObjMsg(info, (int)obj.dwNum); break;
+            }
+
+            if (loc == 1 && cmd.byActionType != 1)
+            {
+                Raise("item.package.add", info);
+                Raise("notify.check.item.use", info);
+                if (IsExpandPackage(info)) EventDispatcher.DispatchEvent("open_bag_size", null);
+                if (row.cat == 5 && row.kind == 13) EventDispatcher.DispatchEvent("wing_updata", null);
+            }
+        }
+
+        private static void Raise(string evt, ItemInfo info) => EventDispatcher.DispatchEvent(evt, [info]);
+
+        private void AnnounceByContainer(ItemInfo info)
+        {
+            Repo.addItem(info);
+            switch (info.Location)
+            {
+                case 1: Raise("item.package.add", info); break;
+                case 3: Raise("item.warehouse.add", info); break;
+                case 4: EventDispatcher.DispatchEvent("shop.buy.back.change", null); break;
+                case 6:
+                    EventDispatcher.DispatchEvent("family.package.to.store", null);
+                    var chat = new stChannelChatUserCmd { pstrChat = "家族仓库增加了物品:" + info.cfg!.name + "×" + info.obj!.dwNum, dwType = 3 };
+                    EventDispatcher.DispatchEvent("chat_my_chat", [chat]);
+                    break;
+            }
+        }
+
+        private static void showObtainObjMsg(ItemInfo item, int cnt)
+        {
+            if (item.Location != 1 || item.cfg == null) return;
+            var q = item.cfg.quality;
+            // an unknown quality shows in the plain colour rather than failing the whole message
+            var colour = q < itemColor.Length ? itemColor[q] : itemColor[0];
+            ShowTipsOneByOne(string.Format(CultureInfo.InvariantCulture, "获得道具{0}{1}[-]x{2}", colour, item.cfg.name, cnt));
+        }
+
+        private void removeObj(stRemoveObjectPropertyUserCmd cmd)
+        {
+            if (Repo.getItem(cmd.qwThisID) is not { } info) return;
+            Repo.removeItem(cmd.qwThisID);
+            switch (info.Location)
+            {
+                case 1:
+                    Raise("item.package.remove", info);
+                    if (IsExpandPackage(info)) EventDispatcher.DispatchEvent("open_bag_size", null);
+                    if (info.cfg is { cat: 5, kind: 13 }) EventDispatcher.DispatchEvent("wing_updata", null);
+                    if (info.cfg is { cat: 21 }) EventDispatcher.DispatchEvent("CLOSE_AWARDBOX", null);
+                    break;
+                case 2: Raise("equiped.on.remove", info); break;
+                case 3: EventDispatcher.DispatchEvent("item.warehouse.refresh.all", null); break;
+                case 4: EventDispatcher.DispatchEvent("shop.buy.back.change", null); break;
+                case 6: EventDispatcher.DispatchEvent("family.package.to.store", null); break;
+                case 7: EventDispatcher.DispatchEvent("dupagent.warehouse.refresh", null); break;
+                case 8: EventDispatcher.DispatchEvent("xianjing.warehouse.refresh", null); break;
+                case 13: EventDispatcher.DispatchEvent("road.warehouse.refresh", null); break;
+                case 15: Raise("equip.gem.remove", info); break;
+            }
+        }
+
+        private void refCount(stRefCountObjectPropertyUserCmd cmd)
+        {
+            if (Repo.getItem(cmd.qwThisID) is not { obj: { } obj } info) return;
+            var diff = unchecked((int)(cmd.dwNum - obj.dwNum));
+            obj.dwNum = cmd.dwNum;
+            Repo.addItem(info);
+            switch (cmd.reason)
+            {
+                case 1: case 3: case 60: case 167: break;
+                case 10: Raise("slot.embed.for.gem", info); Raise("equip.gem.on", info); break;
+                case 18:
+                    Raise("item.package.ref.pick.up", info);
+                    showObtainObjMsg(info, diff);
+                    if (info.cfg is { cat: 22, kind: 2 }) EventDispatcher.DispatchEvent("catch.monster.get.item", [info, false]);
+                    break;
+                case 27: Raise("item.package.add", info); break;
+                case 56: EventDispatcher.DispatchEvent("xianjing.warehouse.refresh", null); break;
+                case 99: EventDispatcher.DispatchEvent("road.warehouse.refresh", null); break;
+                default: showObtainObjMsg(info, diff); break;
+            }
+        }
+
+        private void addObjList(stAddObjectListPropertyUserCmd cmd)
+        {
+            ItemInfo? last = null;
+            foreach (var entry in cmd.list)
+            {
+                if (entry.@object is not { } obj || GameTables.Item((int)obj.dwObjectID) is not { } row) continue;
+                last = new ItemInfo { obj = obj, cfg = row };
+                Repo.addItem(last);
+            }
+
+            if (last is { Location: 6 }) EventDispatcher.DispatchEvent("family.package.to.store", null);
+            EventDispatcher.DispatchEvent("item.init.add", null);
+        }
+
+        private void addEquipList(stAddEquipListPropertyUserCmd cmd)
+        {
+            foreach (var entry in cmd.list)
+            {
+                if (entry.@object is not { } obj)
+                {
+                    LoggerHelper.Warning("info.obj 不存在", false);
+                    continue;
+                }
+
+                if (GameTables.Item((int)obj.dwObjectID) is not { } row)
+                {
+                    LoggerHelper.Warning("道具表里没有 " + obj.dwObjectID, false);
+                    continue;
+                }
+
+                Repo.addItem(new ItemInfo { obj = obj, equip = entry.equip, cfg = row });
+            }
+        }
+
+        private void onMoneyChange(stMoneyChangePropertyUserCmd cmd)
+        {
+            var me = Repo.mainPlayerData;
+            var moneys = me.userData?.moneys;
+            if (moneys == null || cmd.moneyType < 1 || cmd.moneyType > moneys.Count)
+            {
+                LoggerHelper.Warning("money change of unknown type " + cmd.moneyType + " ignored", false);
+                return;
+            }
+
+            moneys[(int)cmd.moneyType - 1] = cmd.moneyNum;
+            Repo.mainPlayerData = me;
+            EventDispatcher.DispatchEvent("data.money.change", [cmd]);
+        }
+
+        private void onFuryChange(stFuryChangePropertyUserCmd cmd)
+        {
+            var me = Repo.mainPlayerData;
+            if (me.userData == null) return;
+            me.userData.fp = cmd.fp;
+            Repo.mainPlayerData = me;
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Config2;
+using ProtoCmd;
+using tq.util;
+
+namespace tq.game.model
+{
+    /// <summary>The movement and animation status of a player.</summary>
+    public sealed class PlayerStatus
+    {
+        public const int STATUS_IDLE = 1, STATUS_WALK = 2, STATUS_ATTACK = 3, STATUS_COLLECT = 4, STATUS_SIT = 5,
+            STATUS_DIE = 6, STATUS_TALK = 7, STATUS_INVALID = 8, STATUS_INCART = 9, STATUS_JUMP = 10;
+
+        public const int ANIM_STATUS_STAND = 1, ANIM_STATUS_WALK = 2, ANIM_STATUS_ATTACK = 3, ANIM_STATUS_RIDE_STAND = 4,
+            ANIM_STATUS_RIDE_WALK = 5, ANIM_STATUS_HURT = 9, ANIM_STATUS_DIE = 6, ANIM_STATUS_SIT = 7,
+            ANIM_STATUS_RIDE_ATTACK = 8, ANIM_STATUS_RIDE_HURT = 10, ANIM_STATUS_HIDE = 11, FABAO_STATUS_CIRCLE = 20,
+            ANIM_STATUS_JUMP = 12, ANIM_STATUS_RIDE_JUMP = 13, ANIM_STATUS_ASSAULT = 14, ANIM_STATUS_RIDE_ASSAULT = 15;
+
+        public uint id;
+        public int dir = 1;
+        public float _speed = 0.08f;
+        public int _status = STATUS_IDLE;
+        public int _animStatus = ANIM_STATUS_STAND;
+        public bool _isWalk, _isRide, _isSit, _isDie, _isAttack;
+        public IntPoint curPos;
+        public Vector2 nextPos, lastPos, curRealPos;
+        public string _curSkill = "";
+        private int _walkLevel = 1;
+        public bool _autoFight = true;
+        public stUserMoveMoveUserCmd? prevMove;
+        public IntPoint startMovePt, endMovePt;
+        public float prevMoveStartTm;
+        public float prevMoveTm;
+
+        public int walkLevel
+        {
+            get => _walkLevel;
+            set => _walkLevel = value;
+        }
+
+        public void UpdatePos(stUserMoveMoveUserCmd cmd)
+        {
+            prevMove = cmd;
+            prevMoveStartTm = CoreClock.GameTime();
+            var dx = (long)cmd.x - cmd.toX;
+            var dy = (long)cmd.y - cmd.toY;
+            var dist = MathF.Sqrt(dx * dx + dy * dy);
+            prevMoveTm = dist * cmd.dwMoveSpeed / 50 / 1000;
+            endMovePt = new IntPoint(unchecked((int)cmd.toX) / 2, unchecked((int)cmd.toY) / 2);
+            startMovePt = new IntPoint(unchecked((int)cmd.x) / 2, unchecked((int)cmd.y) / 2);
+        }
+
+        /// <summary>The cell without a move; during one, the point reached (in the move's halved server units).</summary>
+        public IntPoint RealLogicPos
+        {
+            get
+            {
+                if (prevMove == null) return curPos;
+                var t = CoreClock.GameTime() - prevMoveStartTm;
+                if (t >= prevMoveTm) return endMovePt;
+                var k = t / prevMoveTm;
+                return new IntPoint((int)(startMovePt.x + (endMovePt.x - startMovePt.x) * k),
+                    (int)(startMovePt.y + (endMovePt.y - startMovePt.y) * k));
+            }
+        }
+    }
+
+    /// <summary>The login parameters; the password defaults to the configured login password.</summary>
+    public sealed class ParamConfig : global::Common.ILoginParams
+    {
+        public bool ready;
+        public string uid { get; set; } = "331";
+        public string biUid = "";
+        public string password { get; set; } = global::Common.LoginSettings.DefaultLoginPassword;
+        public string zone { get; set; } = "1";
+        public string server { get; set; } = "";
+        public int port { get; set; } = 8000;
+        public string mainPath = "";
+        public string? qurl;
+        public bool sendpxg { get; set; }
+        public string serverid = "0";
+        public string pf = "lumen";
+        public string origPf = "lumen";
+        public bool isUnion;
+        public bool task;
+        public string? dataBase;
+        public bool bt;
+
+        public override string ToString() => "uid:" + uid + ",zone:" + zone + ",server:" + server + ":" + port;
+    }
+
+    /// <summary>A timed straight move of an actor, in world units and milliseconds.</summary>
+    public sealed class MoveData
+    {
+        public int dir;
+        public Vector3 startPt;
+        public Vector3 endPt;
+        public double startTm;
+        public double tm;
+        public bool transparent;
+        public float speed;
+    }
+
+    /// <summary>The position record of a configured NPC of the map.</summary>
+    public sealed class NpcStatus
+    {
+        public uint id;
+        public int x;
+        public int y;
+        public uint tempId;
+    }
+
+    /// <summary>The argument of "add.buff".</summary>
+    public sealed class BuffVo
+    {
+        public int id;
+        public uint time;
+        public string icon = "";
+        public int skillId;
+        public int sourceType;
+
+        public BuffVo() { }
+
+        public BuffVo(int id, uint time, string icon, int sid, int sourceType)
+        {
+            this.id = id;
+            this.time = time;
+            this.icon = icon;
+            skillId = sid;
+            this.sourceType = sourceType;
+        }
+    }
+
+    /// <summary>A target: temporary id, map data type and its record.</summary>
+    public sealed class TargetSelection
+    {
+        public uint id;
+        public int type;
+        public object? data;
+
+        public TargetSelection(uint id, int type, object? data)
+        {
+            this.id = id;
+            this.type = type;
+            this.data = data;
+        }
+    }
+
+    /// <summary>One learned skill of the main player.</summary>
+    public sealed class MainPlayerSkill
+    {
+        private uint _id;
+        public int level;
+        public int lastTm;
+        public uint exp;
+        public int modelId;
+        public int dist;
+        public SkillConfig? cfg;
+        public bool hasAktPos;
+        public double xDes, yDes;
+        public uint beHide;
+
+        public uint id
+        {
+            get => _id;
+            set
+            {
+                _id = value;
+                cfg = GameTables.Skill(unchecked((int)value));
+            }
+        }
+    }
+
+    /// <summary>The login stages of the connection.</summary>
+    public static class GameStageType
+    {
+        public const int INIT = 0, CONNECT_LOGIN = 1, CONNECT_GATWAY = 2, PLAYING = 3;
+    }
+
+    public static class MoneyType
+    {
+        public const int GOLD = 1, BIND_GOLD = 2, LIQUAN = 3, TONGQIAN = 4, BIND_TONGQIAN = 5, FAMILY_CONTRIB = 6,
+            UNION_CONTRIB = 7, COUNTRY_CONTRIB = 8, HONOR = 9, SHENGWANG = 10, XIANYUAN = 11, XIANLING = 12, YUANHUN = 13,
+            CHOUMA = 15, PEXUL_JINQUAN = 20, JINGHUN = 118, LILIAN = 17, FABAO_JINGHUA = 18;
+    }
+
+    public static class DropBallType
+    {
+        public const int EXP = 1, FURY = 2, ITEM = 3, MONEY = 4;
+    }
+}
+
+namespace tq.game
+{
+    using tq.game.model;
+
+    /// <summary>The current map's record, built from the server's map-screen-size message.</summary>
+    public sealed class MapInfo
+    {
+        public string resId = "";
+        public uint setting;
+        public uint maxPieceX;
+        public uint maxPieceY;
+        public uint roleX;
+        public uint roleY;
+        public uint pklimit;
+        public uint version;
+        public int maxBlockX;
+        public int maxBlockY;
+        public uint mapid;
+        public uint lineid;
+        public MapConfig? cfg;
+    }
+}
+
+/// <summary>One object of the main player, with its container slot and configuration row.</summary>
+public sealed class ItemInfo
+{
+    public t_Object? obj;
+    public t_Equip? equip;
+    public ItemConfig? cfg;
+    public bool newItem;
+    public int state;
+
+    public uint Location => obj?.pos?.dwLocation ?? 0;
+    public uint Slot => obj?.pos?.pos ?? 0;
+}

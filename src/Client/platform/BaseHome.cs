@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Realm.Engine;
+using Realm.Engine.Scene;
+using tq.platform.android;
+using tq.util;
+
+namespace tq.platform;
+
+/// <summary>The channel account of an SDK login.</summary>
+public struct LoginCallbackData
+{
+    public string nickName, uid, accessToken, channelId, channel, productId, channelUid;
+    public string? extendInfo;
+    public string SessionId;
+
+    /// <summary>Never the token.</summary>
+    public override readonly string ToString() => "channel " + channel + " uid " + uid + " channelUid " + channelUid;
+}
+
+public struct LoginInfo
+{
+    public LoginCallbackData callbackData;
+    public string zoneName;
+}
+
+/// <summary>
+/// The channel SDK bridge on the scene object "BaseSDKRoot": the scripts' "s." events become calls of the maker's SDK,
+/// and the SDK's answers (messages to this object) become bus events, stored preferences and the login record that
+/// the game-server login sends. No log line carries the access token.
+/// </summary>
+public sealed class BaseHome : Behaviour
+{
+    public const string ObjectName = "BaseSDKRoot";
+
+    private static BaseHome? _instance;
+    private static bool? _isRV;
+
+    public LoginInfo loginInfo;
+    public LoginCallbackData loginCallbackData;
+    public string channelID = "";
+    public string MMZFStr = "payStr";
+    public bool canUnload = true;
+    private static bool started;
+    private readonly List<(string name, double id)> listeners = new();
+
+    /// <summary>The bridge: the component of "BaseSDKRoot", created (kept across scene loads) when missing.</summary>
+    public static BaseHome Instance
+    {
+        get
+        {
+            if (_instance is not null && !_instance.SceneObject.IsDestroyed) return _instance;
+            var engine = Engine.Current ?? throw new InvalidOperationException("no engine for the SDK bridge");
+            PlatformComponents.Register(engine.Components);
+            var obj = engine.Find("/" + ObjectName);
+            if (obj is null)
+            {
+                obj = new SceneObject(engine, ObjectName);
+                engine.KeepAcrossLoads(obj);
+            }
+            if (obj.GetComponent<HostMessagePump>() is null) obj.AddComponent<HostMessagePump>();
+            _instance = obj.GetComponent<BaseHome>() ?? obj.AddComponent<BaseHome>();
+            return _instance;
+        }
+    }
+
+    /// <summary>Whether the build runs the publisher's SDK: the meta-data "sdk_platform" is "RV"; asked once.</summary>
+    public static bool IsRV => _isRV ??= AndroidHost.Call("GetMetaDataValue", "sdk_platform") as string == "RV";
+
+    public bool isRV => IsRV;
+
+    /// <summary>The zone picked in the server list (written by the login glue).</summary>
+    public void SetZoneName(string zone) => loginInfo.zoneName = zone ?? "";
+
+    public void InitEvent()
+    {
+        RemoveEventListener();
+        Listen("s.login", a => VantelHome.instance.login(Arg(a, 0)));
+        Listen("s.logout", _ => VantelHome.instance.logout("logout"));
+        Listen("s.exit", _ => VantelHome.instance.exit(ObjectName, "exitCallback"));
+        Listen("s.mmzf", OnPay);
+        Listen("s.ext.data", a => VantelHome.instance.setExtData(ExtData(a)));
+        Listen("s.new.ext.data", a =>
+        {
+            if (AppConfig.useSDK && !IsRV) VantelHome.instance.setExtData(ExtData(a));
+        });
+    }
+
+    private void Listen(string name, EventDispatcher.EventBack fn) => listeners.Add((name, EventDispatcher.AddEventListener(name, fn)));
+
+    public void RemoveEventListener()
+    {
+        foreach (var (name, id) in listeners) EventDispatcher.RemoveEventListener(name, id);
+        listeners.Clear();
+    }
+
+    /// <summary>Initialises the SDK when the build uses one.</summary>
+    public void InitHome()
+    {
+        if (AppConfig.useSDK)
+            VantelHome.instance.init(ObjectName, "initCallback", "loginCallback", "ZFCallback", "maintenaceCallback", "kpHuLianCallback");
+    }
+
+    protected override void Start()
+    {
+        if (started || !AppConfig.useSDK) return;
+        started = true;
+        channelID = AndroidHost.Call("GetMetaDataValue", "game_php_channel_id") as string ?? "";
+        InitEvent();
+        InitHome();
+    }
+
+    public static void Dispose()
+    {
+        _instance?.RemoveEventListener();
+        _instance = null;
+    }
+
+    /// <summary>Tests: forget the bridge, the cached answers and the once-per-process start.</summary>
+    public static void ResetClass()
+    {
+        Dispose();
+        _isRV = null;
+        started = false;
+    }
+
+    private static string Arg(object?[]? a, int i) => a is not null && i < a.Length ? Text(a[i]) : "";
+
+    private static string Text(object? v) => v switch
+    {
+        null => "",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+
+    private static int ParseInt(string s) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    public void initCallback(string answer)
+    {
+        var root = JsonNode.Parse(answer) ?? throw new JsonException("empty SDK answer");
+        var code = root["resultCode"]?.GetValue<int>() ?? throw new JsonException("no resultCode");
+        if (code == VantelHome.Type_Init_Success)
+        {
+            var data = JsonNode.Parse(root["data"]?.GetValue<string>() ?? "{}");
+            AppConfig.channelName = data?["channel"]?.GetValue<string>() ?? "";
+            AppConfig.channelId = channelID;
+            AppConfig.SDKInit = true;
+            LoginConfig.appPtid = ParseInt(channelID);
+            EventDispatcher.DispatchEvent("s.init.ready", [true]);
+        }
+        else
+        {
+            AppConfig.SDKInit = false;
+            EventDispatcher.DispatchEvent("s.init.ready", [false]);
+        }
+    }
+
+    public void loginCallback(string answer)
+    {
+        var root = JsonNode.Parse(answer) ?? throw new JsonException("empty SDK answer");
+        var code = root["resultCode"]?.GetValue<int>() ?? throw new JsonException("no resultCode");
+        var data = root["data"] as JsonObject;
+        if (code == VantelHome.Type_Login_Fail)
+        {
+            LoggerHelper.Debug("sdk login failed: " + data?["detail"] + " " + data?["customParams"]);
+            return;
+        }
+        if (code != VantelHome.Type_Login_Success || data is null)
+        {
+            VantelHome.isLogin = false;
+            EventDispatcher.DispatchEvent("server.return2.login", null);
+            return;
+        }
+        VantelHome.isLogin = true;
+        string S(string k) => data[k] is JsonValue v ? v.ToString() : "";
+        loginCallbackData = new LoginCallbackData
+        {
+            nickName = S("nickName"), uid = S("uid"), accessToken = S("accessToken"), channel = S("channel"),
+            productId = S("productId"), channelUid = S("channelUid"), extendInfo = data["extendInfo"]?.ToJsonString(),
+            channelId = channelID, SessionId = "",
+        };
+        var forLogin = loginCallbackData;
+        forLogin.channelId = AppConfig.channelId;
+        loginInfo = new LoginInfo { callbackData = forLogin, zoneName = "" };
+        var account = loginCallbackData.channel.ToLowerInvariant() + "-" + loginCallbackData.channelUid;
+        LoginMgr.Prefs.SetString("uid", loginCallbackData.channelUid);
+        LoginMgr.Prefs.SetString("phpuid", account);
+        LoginMgr.Prefs.Save();
+        LoginMgr.Instance.PlayIDName = account;
+        LoginConfig.appPtid = ParseInt(channelID);
+        LoginConfig.subChannel = 0;
+        EventDispatcher.DispatchEvent("CS_SAY_LUA_CLOSE_UI", ["LoginUI"]);
+        EventDispatcher.DispatchEvent("server.request_url", [account]);
+        EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["请求服务器列表"]);
+    }
+
+    public void exitCallback(string answer)
+    {
+        var root = JsonNode.Parse(answer) ?? throw new JsonException("empty SDK answer");
+        var code = root["resultCode"]?.GetValue<int>() ?? throw new JsonException("no resultCode");
+        if (code == VantelHome.Type_Exit_Channel)
+        {
+            VantelHome.instance.releaseResource();
+            QuitApplication();
+        }
+        else
+        {
+            AndroidHost.Call("ShowExit");
+        }
+    }
+
+    /// <summary>The application's quit (the start-up's); the engine's by default.</summary>
+    public static Action QuitApplication = () => Engine.Current?.Quit();
+
+    public void ZFCallback(string answer)
+    {
+        var root = JsonNode.Parse(answer);
+        MMZFStr = root?["resultCode"]?.GetValue<int>() == VantelHome.Type_MMZF_Success ? "payCallback:::" + answer : "payCallback:::支付失败";
+        LoggerHelper.Debug(MMZFStr);
+    }
+
+    public void maintenaceCallback(string answer) => LoggerHelper.Debug("sdk maintenance: " + answer);
+
+    public void ShowGameExitDlgCallback() => EventDispatcher.DispatchEventMainThread("SHOW_GAME_EXIT_ALERT", null);
+
+    private void OnPay(object?[]? a)
+    {
+        MMZFStr = "onPay:::" + Arg(a, 2);
+        var amount = a is { Length: > 0 } ? Convert.ToDouble(a[0], CultureInfo.InvariantCulture) : 0;
+        VantelHome.instance.ZF(amount, Arg(a, 1), Arg(a, 2), Arg(a, 3), Arg(a, 4));
+    }
+
+    /// <summary>Extension data: "ACTION", then the pairs ("nil" empty, an empty party "无帮派"), then the versions.</summary>
+    public static string ExtData(object?[]? a)
+    {
+        if (a is null || a.Length == 0 || a.Length % 2 == 0) throw new ArgumentException("extension data: an action and key, value pairs expected");
+        var o = new JsonObject { ["ACTION"] = Text(a[0]) };
+        for (int i = 1; i + 1 < a.Length; i += 2)
+        {
+            var k = Text(a[i]);
+            var v = Text(a[i + 1]);
+            if (v == "nil") v = "";
+            if (k == "PARTY_NAME" && v.Length == 0) v = "无帮派";
+            if (k is "app_version" or "app_res_version" || o.ContainsKey(k)) throw new ArgumentException("extension data: key " + k + " not allowed");
+            o[k] = v;
+        }
+        o["app_version"] = tq.ui.UILayer.AppVersionName();
+        o["app_res_version"] = "app_res_version";
+        return o.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+}
+
+/// <summary>Registers the platform's components and the messages they answer.</summary>
+public static class PlatformComponents
+{
+    public static void Register(ComponentRegistry registry)
+    {
+        if (registry.TryGet("BaseHome", out _)) return;
+        registry.Register<BaseHome>("BaseHome", t => t
+            .Method("initCallback", (c, a) => c.initCallback(a?.ToString() ?? ""))
+            .Method("loginCallback", (c, a) => c.loginCallback(a?.ToString() ?? ""))
+            .Method("exitCallback", (c, a) => c.exitCallback(a?.ToString() ?? ""))
+            .Method("ZFCallback", (c, a) => c.ZFCallback(a?.ToString() ?? ""))
+            .Method("maintenaceCallback", (c, a) => c.maintenaceCallback(a?.ToString() ?? ""))
+            .Method("ShowGameExitDlgCallback", c => c.ShowGameExitDlgCallback()));
+        registry.Register<HostMessagePump>("HostMessagePump");
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+using tq.game;
+using tq.platform;
+
+namespace tq.startup;
+
+/// <summary>
+/// Joins the login road to the connection: the SDK's login result feeds the login server's text, the chosen zone
+/// and account feed the login parameters, and the login screen's "enter" starts the game-server login. Called
+/// once before the boot, after the subsystems' own defaults.
+/// </summary>
+public static class ClientWiring
+{
+    public static void Install()
+    {
+        // scripts see the dialog framework from their first line
+        tq.ui.UiExports.Register();
+
+        global::Common.NetHooks.SdkLogin = zone =>
+        {
+            var home = BaseHome.Instance;
+            home.SetZoneName(zone);
+            var d = home.loginInfo.callbackData;
+            return new global::Common.SdkLoginInfo(BaseHome.IsRV, d.nickName, d.uid, d.accessToken, d.channelId, d.channel, d.productId, d.channelUid);
+        };
+        UIController.ApplyLoginParams = static (uid, zone, password) =>
+        {
+            var p = DataRepository.Instance.paramConfig;
+            if (uid.Length > 0) p.uid = uid;
+            p.zone = zone.zid.ToString(CultureInfo.InvariantCulture);
+            p.server = zone.ip ?? "";
+            p.port = zone.port;
+            p.password = password;
+        };
+        UIController.StartGameLogin = static () => global::Common.LoginHandler.Instance.start();
+        UIController.LoginOut = static () => global::Common.LoginHandler.Instance.onLoginOut([]);
+    }
+}

@@ -1,0 +1,144 @@
+using Realm.Engine.Scene;
+using tq.ui.ctrl;
+
+/// <summary>Free data slots of a window.</summary>
+public struct UIDateinfo
+{
+    public int UI_Id;
+    public int IntDat_1;
+    public long IntDat_2;
+    public string? Strdate_1;
+    public string? Strdate_2;
+    public object? Objdate;
+    public string? UIname;
+}
+
+/// <summary>The base of every dialog window: its panel, names, show data and hide handling.</summary>
+public abstract class UIBase
+{
+    public bool isShow;
+    protected SceneObject? _NowUIPanel;
+    public string PanelName = "NewPanel";
+    public string strSubDialog = "strNewSub";
+    public UIDateinfo dateinfo;
+    public SceneObject? rootBoxTips;
+    public Action? OnReady;
+    public Action? OnHideCallback;
+    public bool IsCloseDel = true;
+    public bool Isinit;
+    public ShowDialogData? showData;
+    public bool fullScreenCollider = true;
+    public bool isTips;
+    protected int showOrder;
+
+    /// <summary>What a hide with a kept panel asks of the asset loader (a release of unused assets).</summary>
+    public static Action ReleaseUnusedAssets = () => { };
+
+    protected UIBase() => OnSetPanelName();
+
+    public SceneObject? NowUIPanel => _NowUIPanel;
+    public SceneObject? GetNowPanel() => _NowUIPanel;
+    /// <summary>Attaches the panel the scripts built for this window.</summary>
+    public void SetNowPanel(SceneObject? panel) => _NowUIPanel = panel;
+    public int ShowOrder => showOrder;
+
+    public void setUIName(string uiName, string srcName)
+    {
+        dateinfo.UIname = uiName;
+        PanelName = string.IsNullOrEmpty(srcName) ? uiName : srcName;
+    }
+
+    public void setSubUIName(string uiName, string srcName)
+    {
+        dateinfo.UIname = uiName;
+        strSubDialog = string.IsNullOrEmpty(srcName) ? uiName : srcName;
+    }
+
+    public void setPanelName(string name) => PanelName = name;
+    public virtual string getPanelName() => PanelName;
+    public string getSubPanelName() => strSubDialog;
+    public string? getUIName() => dateinfo.UIname;
+    public int GetUIID() => dateinfo.UI_Id;
+    public int GetIntDat_1() => dateinfo.IntDat_1;
+    public long GetIntDat_2() => dateinfo.IntDat_2;
+    public string? GetStrdate_1() => dateinfo.Strdate_1;
+    public string? GetStrdate_2() => dateinfo.Strdate_2;
+    public object? GetDate() => dateinfo.Objdate;
+    public void SetUIID(int v) => dateinfo.UI_Id = v;
+    public void SetIntDat_1(int v) => dateinfo.IntDat_1 = v;
+    public void SetIntDat_2(long v) => dateinfo.IntDat_2 = v;
+    public void SetStrdate_1(string? v) => dateinfo.Strdate_1 = v;
+    public void SetStrdate_2(string? v) => dateinfo.Strdate_2 = v;
+    public void SetDate(object? v) => dateinfo.Objdate = v;
+    public bool IsShow() => isShow;
+    public bool getShow() => isShow;
+
+    public virtual bool Show(int order) => true;
+
+    public virtual bool Hide()
+    {
+        if (_NowUIPanel is not null) HideFinish();
+        return true;
+    }
+
+    public void HideFinish()
+    {
+        OnHide();
+        if (!IsCloseDel) ReleaseUnusedAssets();
+        else if (_NowUIPanel is not null) DelPanel();
+        OnHideCallback?.Invoke();
+        isShow = false;
+    }
+
+    public bool DelPanel()
+    {
+        OnDelteUI();
+        if (showData is not null) showData.data = null;
+        if (_NowUIPanel is { } p && !p.IsDestroyed) p.Destroy();
+        _NowUIPanel = null;
+        return true;
+    }
+
+    public void back()
+    {
+        Hide();
+        Onback();
+    }
+
+    public void GetInfo() => OnRegisterPanelEvent();
+
+    public virtual void OnClose() => Hide();
+    public abstract void OnShow();
+    public virtual void OnHide() { }
+    public virtual void OnUpdate() { }
+    public virtual void OnRegisterPanelEvent() { }
+    public virtual void Onback() { }
+    public virtual void OnSetPanelName() { }
+    public abstract void OnDelteUI();
+}
+
+namespace tq.ui
+{
+    /// <summary>A window created by the scripts.</summary>
+    public sealed class LuaUIBase : UIBase
+    {
+        public string uiName;
+        public string resName;
+
+        public LuaUIBase(string name, string resName)
+        {
+            uiName = name ?? "";
+            this.resName = resName ?? "";
+            setUIName(uiName, this.resName);
+        }
+
+        public bool FullScreen
+        {
+            set => fullScreenCollider = value;
+        }
+
+        public override void OnShow() { }
+        public override void OnDelteUI() { }
+        public void onClose() => Hide();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+using tq.ui;
+using tq.ui.ctrl;
+using tq.util;
+
+namespace tq.game;
+
+/// <summary>
+/// The dialog router: forwards dialog requests to the scripts ("CS_SAY_LUA_SHOW_UI" at the next pump), hides script
+/// controllers, shows or hides all dialogs, and starts the game-server login once a zone was chosen. It draws nothing
+/// and has nothing exported; everything reaches it through the bus.
+/// </summary>
+public sealed class UIController
+{
+    public const string CS_SAY_LUA_SHOW_UI = "CS_SAY_LUA_SHOW_UI";
+
+    private static UIController? _instance;
+    public static UIController Instance => _instance ??= new UIController();
+
+    public readonly Dictionary<string, IUIController> allCtrls = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaUICtrl> allCtrls_lua = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaUICtrl> allLuaCtrls = new(StringComparer.Ordinal);
+    public bool SkillBtnEnable = true;
+    public readonly Dictionary<string, bool> mChatPts = new(StringComparer.Ordinal);
+
+    /// <summary>The login parameter record's writer and the game-server login (the repository's and the connection's).</summary>
+    public static Action<string, LoginMsg, string> ApplyLoginParams = (_, _, _) => { };
+    public static Action StartGameLogin = () => { };
+    public static Action LoginOut = () => { };
+    /// <summary>What the login parameter record is raised as with "paramConfig"; null raises nothing.</summary>
+    public static Func<object?> ParamConfig = () => null;
+
+    /// <summary>The default login password: a setting (never logged) with the shipped value.</summary>
+    public const string ShippedLoginPassword = "mirvex482";
+    public static string DefaultLoginPassword = ShippedLoginPassword;
+
+    /// <summary>Handlers of the game-side events (skills, selection, quality) until their owners exist.</summary>
+    public static EventDispatcher.EventBack? SkillButton, SelectionChange, QualityLevel, ScreenCount, OptionSwitch, RefreshSkillCd;
+
+    private UIController()
+    {
+        Listen("ui.select.panel", a => SkillButton?.Invoke(a));
+        foreach (var name in new[] { "ui.show.dialog", "ui.show.dialog.sub", "ui.show.dialog.third", "ui.show.dialog.add" })
+            Listen(name, onShowDialog);
+        Listen("ui.hide.dialog", onHideDialog);
+        Listen("ui.start.login", onStartLogin);
+        Listen("scene.selectionChange", a => SelectionChange?.Invoke(a));
+        Listen("UI_SHOW_ALL", onShowAll);
+        Listen("yuyin.view", a =>
+        {
+            if (a is { Length: > 0 } && a[0] is true)
+                EventDispatcher.DispatchEvent("ui.show.dialog", ["YuYinView", new ShowDialogData(ShowDialogData.LayerType.TOPMOST) { hideMain = false }]);
+        });
+        Listen("BackSelectService", _ => LoginOut());
+        Listen("change.quality.level", a => QualityLevel?.Invoke(a));
+        Listen("change.screen.cur.count", a => ScreenCount?.Invoke(a));
+        Listen("GAME_OPTION_SWITCH", a => OptionSwitch?.Invoke(a));
+        Listen("refresh.all.skill.cd", a => RefreshSkillCd?.Invoke(a));
+    }
+
+    private static void Listen(string name, EventDispatcher.EventBack fn) => EventDispatcher.AddEventListener(name, fn);
+
+    public static void Dispose() => _instance = null;
+
+    private static void onShowDialog(object?[]? args)
+    {
+        if (args is not { Length: >= 2 } || args[0] is not string name || args[1] is not ShowDialogData data)
+            throw new ArgumentException("dialog request: a name and show data expected");
+        EventDispatcher.DispatchEventMainThread(CS_SAY_LUA_SHOW_UI, [name, data.data]);
+    }
+
+    /// <summary>"bag.main" gives "ctrl/Bag/mainCtrl".</summary>
+    public static string LuaCtrlKey(string name)
+    {
+        if (name.Length == 0) return "ctrl/Ctrl";
+        var cap = char.ToUpperInvariant(name[0]) + name[1..];
+        return "ctrl/" + cap.Replace('.', '/') + "Ctrl";
+    }
+
+    private void onHideDialog(object?[]? args)
+    {
+        if (args is not { Length: > 0 } || args[0] is not string name) return;
+        if (allLuaCtrls.TryGetValue(LuaCtrlKey(name), out var ctrl)) ctrl.Hide();
+    }
+
+    private void onShowAll(object?[]? args)
+    {
+        bool show = args is { Length: > 0 } && args[0] is true;
+        List<IUIController>? except = null;
+        if (args is { Length: > 1 } && args[1] is object?[] { Length: > 0 } names)
+        {
+            except = new List<IUIController>();
+            foreach (var n in names)
+                if (n is string s && createUICtrl(s) is { } c && !except.Contains(c)) except.Add(c);
+        }
+        UILayer.Instance.ShowAll(show, except);
+    }
+
+    /// <summary>The login start: the parameter record takes the account, the zone and the default password, then the game-server login starts.</summary>
+    private static void onStartLogin(object?[]? args)
+    {
+        if (args is not { Length: >= 2 } || args[1] is not LoginMsg zone) throw new ArgumentException("ui.start.login: account and zone expected");
+        var account = args[0]?.ToString() ?? "";
+        ApplyLoginParams(account, zone, DefaultLoginPassword);
+        EventDispatcher.DispatchEvent("paramConfig", [ParamConfig()]);
+        StartGameLogin();
+    }
+
+    /// <summary>A controller by dialog name: the scripts' when they have "ctrl." + name + "Ctrl" and it says UseLua.</summary>
+    public IUIController? createUICtrl(string name)
+    {
+        var lua = ScriptHost.LuaManager.Instance;
+        if (lua?.luaState is not null && CanPrepare(lua, "ctrl." + name + "Ctrl"))
+        {
+            if (!allCtrls_lua.TryGetValue(name, out var c)) c = new LuaUICtrl(name);
+            bool use = lua.InvokeFunction<bool>(name + "Ctrl.UseLua");
+            allCtrls_lua[name] = c;
+            if (use) return c;
+        }
+        var full = (name.Contains("tq.", StringComparison.Ordinal) ? name : "tq.ui.ctrl." + name) + "Ctrl";
+        if (allCtrls.TryGetValue(full, out var known)) return known;
+        LoggerHelper.Warning("dialog name not found:" + full);
+        return null;
+    }
+
+    private static bool CanPrepare(ScriptHost.LuaManager lua, string file)
+    {
+        try
+        {
+            return lua.PrepareFile(file);
+        }
+        catch (ScriptHost.LuaScriptException)
+        {
+            return false;
+        }
+    }
+
+    public void showChatPoint(string channel, bool flag) => EventDispatcher.DispatchEvent("reset_chat_point", [channel, flag]);
+    public void resetChatPoint(string channel, bool flag) => mChatPts[channel] = flag;
+    public object getChatPoint(string channel) => mChatPts.TryGetValue(channel, out var v) && v;
+
+    /// <summary>Numbers on the bus are doubles; truncated toward zero.</summary>
+    public static int Truncate(object? v) => (int)Math.Truncate(Convert.ToDouble(v, CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using Realm.Engine;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using Color = Realm.Engine.Scene.Color;
+
+namespace tq.ui;
+
+/// <summary>
+/// Interface building blocks for the scripts' screens: a canvas, panels, labels, buttons, input fields and a
+/// scrolling list, placed in the 1280×720 reference layout (positions from the parent's centre, y up). Colours are
+/// "#RRGGBB" or "#RRGGBBAA".
+/// </summary>
+public static class UIKit
+{
+    public static SceneObject Canvas(string name, int sortingOrder)
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException("no engine for the interface");
+        var canvas = Ui.CreateCanvas(engine, name, 0.5f);
+        canvas.SortingOrder = sortingOrder;
+        return canvas.SceneObject;
+    }
+
+    public static Color ParseColor(string? hex)
+    {
+        var h = (hex ?? "").TrimStart('#');
+        if (h.Length is not (6 or 8) || !uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+            return Color.White;
+        if (h.Length == 6) v = (v << 8) | 0xff;
+        return new Color((v >> 24 & 0xff) / 255f, (v >> 16 & 0xff) / 255f, (v >> 8 & 0xff) / 255f, (v & 0xff) / 255f);
+    }
+
+    private static RectTransform Element(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var host = parent.GetComponent<RectTransform>() ?? throw new ArgumentException(parent.Name + " is not an interface element");
+        var rt = Ui.CreateElement(host, name, new Vector2(x, y), new Vector2(w, h));
+        if (parent.GetComponent<VerticalLayoutGroup>() is not null)
+        {
+            var le = rt.SceneObject.AddComponent<LayoutElement>();
+            le.PreferredWidth = w;
+            le.PreferredHeight = h;
+        }
+        return rt;
+    }
+
+    public static SceneObject Panel(SceneObject parent, string name, float x, float y, float w, float h, string color)
+    {
+        var rt = Element(parent, name, x, y, w, h);
+        rt.SceneObject.AddComponent<Image>().Color = ParseColor(color);
+        return rt.SceneObject;
+    }
+
+    /// <summary>A panel filling its parent.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, string color)
+    {
+        var o = Panel(parent, name, 0, 0, 0, 0, color);
+        o.GetComponent<RectTransform>()!.Stretch();
+        return o;
+    }
+
+    public static SceneObject Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int fontSize, string color, string align)
+    {
+        var rt = Element(parent, name, x, y, w, h);
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.Value = text ?? "";
+        t.FontSize = fontSize;
+        t.Color = ParseColor(color);
+        t.Alignment = Enum.TryParse<TextAnchor>(align, out var a) ? a : TextAnchor.MiddleCenter;
+        t.RaycastTarget = false;
+        return rt.SceneObject;
+    }
+
+    public static SceneObject Button(SceneObject parent, string name, string text, float x, float y, float w, float h, string color, Action? onClick)
+    {
+        var rt = Element(parent, name, x, y, w, h);
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Color = ParseColor(color);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+        Label(rt.SceneObject, "Text", text, 0, 0, w, h, (int)Math.Clamp(h * 0.45f, 14, 30), "#FFFFFF", "MiddleCenter");
+        return rt.SceneObject;
+    }
+
+    public static SceneObject Input(SceneObject parent, string name, string placeholder, string value, float x, float y, float w, float h)
+    {
+        var rt = Element(parent, name, x, y, w, h);
+        rt.SceneObject.AddComponent<Image>().Color = ParseColor("#FFFFFFE6");
+        var ph = Label(rt.SceneObject, "Placeholder", placeholder, 0, 0, w - 20, h, 22, "#80808099", "MiddleLeft");
+        var text = Label(rt.SceneObject, "Text", "", 0, 0, w - 20, h, 22, "#202020", "MiddleLeft");
+        var field = rt.SceneObject.AddComponent<InputField>();
+        field.TextComponent = text.GetComponent<Text>();
+        field.Placeholder = ph.GetComponent<Text>();
+        field.CharacterLimit = 32;
+        field.Value = value ?? "";
+        return rt.SceneObject;
+    }
+
+    /// <summary>A vertical scrolling list; items built under the returned content object stack from the top.</summary>
+    public static SceneObject ScrollList(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var rt = Element(parent, name, x, y, w, h);
+        rt.SceneObject.AddComponent<Image>().Color = ParseColor("#00000040");
+        rt.SceneObject.AddComponent<RectMask2D>();
+        var content = Ui.CreateElement(rt, "Content", Vector2.Zero, new Vector2(w, 0));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 8;
+        layout.Padding = new UiPadding(8, 8, 8, 8);
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = false;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = rt.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = rt;
+        scroll.Horizontal = false;
+        return content.SceneObject;
+    }
+
+    public static void SetText(SceneObject obj, string text)
+    {
+        if (obj.GetComponent<InputField>() is { } field)
+        {
+            field.Value = text ?? "";
+            return;
+        }
+        var t = obj.GetComponent<Text>() ?? obj.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
+        if (t is not null) t.Value = text ?? "";
+    }
+
+    public static string GetText(SceneObject obj)
+    {
+        if (obj.GetComponent<InputField>() is { } f) return f.Value;
+        return (obj.GetComponent<Text>() ?? obj.Transform.Find("Text")?.SceneObject.GetComponent<Text>())?.Value ?? "";
+    }
+
+    public static void SetColor(SceneObject obj, string color)
+    {
+        if (obj.GetComponent<Graphic>() is { } g) g.Color = ParseColor(color);
+    }
+
+    /// <summary>Presses a button as a click would (the scripts' own tests, and keyboard shortcuts).</summary>
+    public static void Click(SceneObject obj) => obj.GetComponent<Button>()?.OnClick.Invoke();
+
+    public static void ClearChildren(SceneObject obj)
+    {
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) obj.Transform.GetChild(i).SceneObject.Destroy();
+    }
+
+    public static void Destroy(SceneObject obj)
+    {
+        if (!obj.IsDestroyed) obj.Destroy();
+    }
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Globalization;
+using Realm.Engine;
+using Realm.Engine.Routines;
+using Realm.Engine.Scene;
+using tq.platform;
+using tq.ui.ctrl;
+using tq.util;
+
+namespace tq.ui;
+
+/// <summary>The login screens' glue: server-list requests to the login manager, zone tables for the scripts, entering.</summary>
+public sealed partial class UILayer
+{
+    public const string service_sum = "service_sum";
+    public const string real_last_ser = "real_last";
+    public const string tuiJian_ser = "tuiJianSer";
+    public const string lastLogin_ser = "lastLoginSers";
+    public const string all_login_ser = "loginSerDic";
+    public const string ServiceDataModule = "model/serviceData";
+
+    public bool isFirstEnterGame;
+    private Routine? pageRequest;
+
+    /// <summary>The component the login manager's routines run on: the root object's ("gameroot").</summary>
+    public static Func<Behaviour?> RootComponent = DefaultRoot;
+
+    /// <summary>The start-up's zone update check after a zone was picked (with updates from the server); null enters at once.</summary>
+    public static Func<LoginMsg, bool>? SelectZoneCheckCDN;
+
+    /// <summary>The start-up's preloading of interface templates.</summary>
+    public static Action PreloadUI = () => { };
+
+    /// <summary>The application's version name sent with the scripts' web requests.</summary>
+    public static Func<string> AppVersionName = () => LoggerHelper.appver;
+
+    private static Behaviour? DefaultRoot()
+    {
+        var root = Engine.Current?.Find("gameroot");
+        if (root is null) return null;
+        return root.GetComponent("ProjectRoot") as Behaviour ?? root.GetComponents<Behaviour>().FirstOrDefault();
+    }
+
+    private static void DisposeDownloader()
+    {
+        if (AppConfig.updateByServer) tq.res.SilentDownloadMgr.Dispose();
+    }
+
+    private void onShowLoginUI(object?[]? args)
+    {
+        DisposeDownloader();
+        if (main is not null)
+        {
+            main.Hide();
+            main = null;
+        }
+        IsLogin = true;
+        var account = LoginMgr.Prefs.GetString("uid");
+        EventDispatcher.DispatchEvent("ui.show.dialog", ["LoginUI", new ShowDialogData(account ?? "")]);
+        TimerManager2.CallNextFrame(() => EventDispatcher.DispatchEvent("uilayer.show.login.end", null));
+    }
+
+    private void onRequestServerUrl(object?[]? args)
+    {
+        var account = args is { Length: > 0 } ? args[0]?.ToString() ?? "" : "";
+        LoginMgr.Instance.PlayIDName = account;
+        // without an SDK the typed account is the one entering uses; it would be lost otherwise
+        if (!AppConfig.useSDK && account.Trim().Length > 0)
+        {
+            LoginMgr.Prefs.SetString("uid", account.Trim());
+            LoginMgr.Prefs.Save();
+        }
+        RequestServerUrl();
+        if (!AppConfig.updateByServer) TimerManager2.CallNextFrame(PreloadUI);
+    }
+
+    /// <summary>Starts the server-list fetch for the current account name.</summary>
+    public void RequestServerUrl()
+    {
+        if (AppConfig.useLocalUrl)
+        {
+            LoginMgr.Instance.RequestSerListLocal();
+            return;
+        }
+        RootComponent()?.StartRoutine(LoginMgr.Instance.RequestSerList());
+    }
+
+    private void onRequestPage(object?[]? args)
+    {
+        int page = args is { Length: > 0 } ? (int)Math.Truncate(Convert.ToDouble(args[0], CultureInfo.InvariantCulture)) : 1;
+        if (AppConfig.useLocalUrl)
+        {
+            LoginMgr.Instance.GetCurServerPageLocal();
+            return;
+        }
+        var root = RootComponent();
+        if (root is null) return;
+        StopPageRequest();
+        LoginMgr.Instance.ClearSerListWWW();
+        pageRequest = root.StartRoutine(LoginMgr.Instance.GetListServer(page));
+    }
+
+    private void StopPageRequest()
+    {
+        pageRequest?.Stop();
+        pageRequest = null;
+    }
+
+    private void onAllServiceList(object?[]? args)
+    {
+        var records = args is { Length: > 0 } ? args[0] as LoginMsg[] : null;
+        var info = ServiceInfo.Open();
+        if (info is null) return;
+        using (info)
+        {
+            info.WriteList(all_login_ser, records);
+            info.Raise("RefreshPageService");
+        }
+    }
+
+    private void onRequestServiceList(object?[]? args)
+    {
+        SetServiceInfoTab();
+        EventDispatcher.DispatchEvent("ui.show.dialog", ["NServiceUI", new ShowDialogData { ifTween = true }]);
+    }
+
+    /// <summary>Back to the server list (exported; also "BackSelectService").</summary>
+    public void OnChangeAccountHandler2(object?[]? args)
+    {
+        SdkLogout(args);
+        EventDispatcher.DispatchEvent("scene.close.socket", null);
+        EventDispatcher.DispatchEvent("ui.show.dialog", ["NServiceUI", new ShowDialogData { ifTween = true }]);
+        SetServiceInfoTab();
+        DisposeDownloader();
+    }
+
+    private static void SdkLogout(object?[]? args)
+    {
+        if (args is { Length: > 0 } && args[0] is true && tq.sdk.SDKFactory.getInterface() is { } sdk && sdk.IsLogined())
+            sdk.Logout(0);
+    }
+
+    private void onChangeAccountHandler(object?[]? args)
+    {
+        SdkLogout(args);
+        EventDispatcher.DispatchEvent("scene.close.socket", null);
+        EventDispatcher.DispatchEvent("restart.game", null);
+    }
+
+    private void onEnterGame(object?[]? args)
+    {
+        if (args is not { Length: > 0 } || args[0] is null) return;
+        var zone = ZoneFromTable(args[0]!);
+        if (AppConfig.useSDK) platform.BaseHome.Instance.SetZoneName(zone.zname);
+        LoginMgr.Instance.SetNowSelectSer(zone);
+        if (AppConfig.updateByServer && SelectZoneCheckCDN is { } check) check(zone);
+        else LoginMgr.Instance.OnEnterGame();
+        var prefs = LoginMgr.Prefs;
+        var account = prefs.HasKey("phpuid") ? prefs.GetString("phpuid") : prefs.GetString("uid");
+        LoginMgr.Instance.PhpUserLogin(account, zone.zid);
+    }
+
+    /// <summary>A picked zone's table (a script table, or a map in tests) as a zone record.</summary>
+    public static LoginMsg ZoneFromTable(object table)
+    {
+        Func<string, object?> get = table switch
+        {
+            ScriptHost.LuaTableRef t => k => t.Get(k),
+            IReadOnlyDictionary<string, object?> d => k => d.GetValueOrDefault(k),
+            _ => throw new ArgumentException("zone table expected", nameof(table)),
+        };
+        string? S(string k) => get(k) switch
+        {
+            null => null,
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            var v => v.ToString(),
+        };
+        int I(string k) => int.TryParse(S(k), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        return new LoginMsg
+        {
+            state = I("state"),
+            zid = I("zid"),
+            port = I("port"),
+            maintain_starttime = I("maintain_starttime"),
+            maintain_endtime = I("maintain_endtime"),
+            open_time = I("open_time"),
+            isShield = I("isShield"),
+            zname = S("zname") ?? "",
+            ip = S("ip") ?? "",
+            cdn_num = S("cdn_num") ?? "",
+            cancreate = LoginMgr.CanCreate(get("cancreate") is bool b ? (b ? "true" : "false") : S("cancreate")),
+            auditing_show_en = "",
+            auditing_jump_role = "",
+        };
+    }
+
+    private static void onRequirePhp(object?[]? args, bool common)
+    {
+        if (args is not { Length: >= 2 }) return;
+        var map = new Dictionary<string, string>(StringComparer.Ordinal) { ["version"] = AppVersionName() };
+        foreach (var (k, v) in WWWMgr.PairsToMap(args, 2))
+        {
+            if (map.ContainsKey(k)) LoggerHelper.Warning("php key repeat!:" + k);
+            map[k] = v;
+        }
+        var key = args[0]?.ToString() ?? "";
+        var path = args[1]?.ToString() ?? "";
+        if (common) WWWMgr.Instance.AddNewCommonRequire(key, path, map);
+        else WWWMgr.Instance.AddNewRequire(key, path, map);
+    }
+
+    /// <summary>Refreshes the scripts' server-information table and raises "ServiceListMsg" with it.</summary>
+    public void SetServiceInfoTab()
+    {
+        var info = ServiceInfo.Open();
+        if (info is null) return;
+        using (info)
+        {
+            var mgr = LoginMgr.Instance;
+            info.WriteOnce(service_sum, mgr.ServiceSum);
+            var n = mgr.Get_GameNotice();
+            info.WriteNoticeOnce(n);
+            info.WriteZoneOnce(real_last_ser, mgr.GetReal_last());
+            info.WriteList(tuiJian_ser, mgr.GetTuiJianSer());
+            info.WriteList(lastLogin_ser, mgr.GetmLastLoginSers());
+            info.Raise("ServiceListMsg");
+        }
+    }
+}

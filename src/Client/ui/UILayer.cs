@@ -1,0 +1,245 @@
+using tq.ui.ctrl;
+using tq.util;
+using LayerType = tq.ui.ctrl.ShowDialogData.LayerType;
+
+namespace tq.ui;
+
+/// <summary>The event names of the window stack and the loading screens.</summary>
+public static class UILayerEvent
+{
+    public const string SHOW_LOADING = "uilayer.show.loading";
+    public const string HIDE_LOADING = "uilayer.hide.loading";
+    public const string SHOW_LOADING_INFO = "uilayer.show.loading.info";
+    public const string SHOW_LOGIN = "uilayer.show.login";
+    public const string SHOW_CREATEROLE = "uilayer.show.createrole";
+    public const string SHOW_MAIN = "uilayer.show.main";
+    public const string SHOW_MAIN_UI = "ui.show.main";
+    public const string CHANGE_ACCOUNT_HANDLER = "change.account.handler";
+    public const string CHANGE_SCENE_ALL_READY = "CHANGE_SCENE_ALL_READY";
+}
+
+/// <summary>
+/// The window stack: the open dialog controllers with their layer and sort order, same-name dialogs hidden when one
+/// opens, the main view hidden and restored around dialogs that ask for it. The scripts drive it; it also carries the
+/// login screens' glue (the partial file beside this one). Main thread.
+/// </summary>
+public sealed partial class UILayer
+{
+    public struct UIItem
+    {
+        public IUIController ui;
+        public LayerType layer;
+        public int order;
+    }
+
+    public const int NORMAL_BASE = 100;
+    public const int TOPMOST_BASE = 1000;
+
+    private static UILayer? _instance;
+    public static UILayer Instance => _instance ??= new UILayer();
+
+    public bool IsLogin;
+    public UIBase? main;
+    public IUIController? prevUI;
+    public bool showFeatureFly;
+    public bool hideAll;
+    public List<IUIController>? showall_exceptuis;
+    public readonly List<UIItem> uiStack = new();
+    public readonly Dictionary<string, bool> onShowDic = new(StringComparer.Ordinal);
+    private readonly List<(string name, double id)> listeners = new();
+
+    /// <summary>The touch control's visibility request of the HUD hooks; nothing until they exist.</summary>
+    public static Action<bool> TouchShowRequest = _ => { };
+
+    private UILayer() => initEvent();
+
+    public bool IsFeatureFly => showFeatureFly;
+
+    public void initEvent()
+    {
+        RemoveListeners();
+        Listen(UILayerEvent.SHOW_LOGIN, onShowLoginUI);
+        Listen(UILayerEvent.SHOW_MAIN_UI, _ => IsLogin = false);
+        Listen(UILayerEvent.CHANGE_ACCOUNT_HANDLER, onChangeAccountHandler);
+        Listen("BackSelectService", OnChangeAccountHandler2);
+        Listen("OnEnterGame", onEnterGame);
+        Listen("REQUIRE_PHP", a => onRequirePhp(a, common: false));
+        Listen("REQUIRE_PHP_COMMON", a => onRequirePhp(a, common: true));
+        Listen("RequestPageServiceList", onRequestPage);
+        Listen("RequestServiceList", onRequestServiceList);
+        Listen("server.request_url", onRequestServerUrl);
+        Listen("AllServiceList", onAllServiceList);
+    }
+
+    private void Listen(string name, EventDispatcher.EventBack fn) => listeners.Add((name, EventDispatcher.AddEventListener(name, fn)));
+
+    private void RemoveListeners()
+    {
+        foreach (var (name, id) in listeners) EventDispatcher.RemoveEventListener(name, id);
+        listeners.Clear();
+    }
+
+    public static void Dispose()
+    {
+        if (_instance is null) return;
+        _instance.RemoveListeners();
+        _instance.StopPageRequest();
+        _instance = null;
+    }
+
+    public UIBase? getMianView() => main;
+
+    public void SetMainUI(UIBase? view)
+    {
+        main?.Hide();
+        main = view;
+        main?.Show(1);
+        TouchShowRequest(false);
+    }
+
+    /// <summary>Opens a dialog: placed by its layer, same-name dialogs hidden, the main view hidden when asked.</summary>
+    public void ShowDialog(IUIController ui, ShowDialogData? data)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        if (uiStack.Count > 0 && ReferenceEquals(uiStack[^1].ui, ui))
+        {
+            if (data is not null) ui.ChangeDate(data);
+            return;
+        }
+        ArgumentNullException.ThrowIfNull(data);
+        var (position, order) = Placement(uiStack, data.layer);
+        uiStack.Insert(position, new UIItem { ui = ui, layer = data.layer, order = order });
+        try
+        {
+            ui.OnHideCallback = onDialogHide;
+            ui.sortOrder = order;
+            ui.Show(data);
+            var same = new List<IUIController>();
+            foreach (var item in uiStack)
+                if (!ReferenceEquals(item.ui, ui) && item.ui.GetDilogName() == ui.GetDilogName()) same.Add(item.ui);
+            foreach (var other in same) other.Hide();
+            if (main is not null && data.hideMain) showMainUI(false);
+            if (ui.win is { } w)
+            {
+                if (w.getPanelName() != "KaiChangGuide" && w.showData is { hideMain: true }) TouchShowRequest(false);
+                if (ui.GetDilogName() is { } name) onShowDic[name] = true;
+            }
+        }
+        catch (Exception e)
+        {
+            if (e is not LevelLimitException) LoggerHelper.Error("show ui error:" + e);
+            ui.Hide();
+            UpdateTouchShow();
+            return;
+        }
+        prevUI = ui;
+    }
+
+    /// <summary>Where a dialog of a layer goes on a stack (list position) and the sort order it gets.</summary>
+    public static (int position, int order) Placement(IReadOnlyList<UIItem> stack, LayerType layer)
+    {
+        int Top(Func<UIItem, bool> match)
+        {
+            for (int i = stack.Count - 1; i >= 0; i--)
+                if (match(stack[i])) return i;
+            return -1;
+        }
+        switch (layer)
+        {
+            case LayerType.LOWEST:
+            {
+                int p = Top(e => e.layer == LayerType.LOWEST);
+                return p >= 0 ? (p + 1, stack[p].order + 1) : (0, 0);
+            }
+            case LayerType.NORMAL:
+            {
+                int p = Top(e => e.layer != LayerType.TOPMOST);
+                return p >= 0 ? (p + 1, stack[p].order + 1) : (0, NORMAL_BASE);
+            }
+            case LayerType.TOPMOST:
+            {
+                int p = Top(e => e.layer == LayerType.TOPMOST);
+                return p >= 0 ? (p + 1, stack[p].order + 1) : (0, TOPMOST_BASE);
+            }
+            default:
+                return (0, 0);
+        }
+    }
+
+    /// <summary>A dialog closed: its entries go, and the main view comes back unless another open dialog still hides it.</summary>
+    public void onDialogHide(IUIController ui)
+    {
+        for (int i = uiStack.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(uiStack[i].ui, ui)) uiStack.RemoveAt(i);
+        for (int i = uiStack.Count - 1; i >= 0; i--)
+        {
+            var w = uiStack[i].ui.win;
+            if (w?.NowUIPanel is { ActiveSelf: true } && (w.showData is null || w.showData.hideMain)) return;
+        }
+        prevUI = null;
+        if (ui.win is null || ui.win.showData is { hideMain: true })
+        {
+            showMainUI(true);
+            var name = ui.GetDilogName();
+            if (!string.IsNullOrEmpty(name) && onShowDic.ContainsKey(name)) onShowDic[name] = false;
+        }
+    }
+
+    public UIBase? GetDialogByName(string name)
+    {
+        if (name == "UIMainView") return main;
+        foreach (var item in uiStack)
+            if (item.ui.GetDilogName() == name) return item.ui.win;
+        return null;
+    }
+
+    public void closeDialog(string name)
+    {
+        if (prevUI?.win is { } w && w.getUIName() == name) w.Hide();
+    }
+
+    public bool isShow(string name) => onShowDic.TryGetValue(name, out var v) && v;
+
+    public void ShowAll(bool show, List<IUIController>? except = null)
+    {
+        showall_exceptuis = show ? null : except;
+        hideAll = !show;
+        foreach (var item in uiStack)
+        {
+            if (except is not null && except.Contains(item.ui)) continue;
+            if (item.ui.win?.NowUIPanel is { } panel) panel.SetActive(show);
+        }
+    }
+
+    public void showMainUI(bool show)
+    {
+        if (main is null) return;
+        if (main.NowUIPanel is { } panel && panel.ActiveSelf != show) panel.SetActive(show);
+        EventDispatcher.DispatchEvent("SET_MAIN_SHOWORHIDE", [show]);
+    }
+
+    public void CloseAll()
+    {
+        if (uiStack.Count == 0) return;
+        foreach (var item in uiStack.ToArray()) item.ui.Hide();
+        uiStack.Clear();
+    }
+
+    public void UpdateTouchShow()
+    {
+        bool visible = !IsLogin;
+        if (visible)
+        {
+            for (int i = uiStack.Count - 1; i >= 0; i--)
+            {
+                var w = uiStack[i].ui.win;
+                if (w?.NowUIPanel is { ActiveSelf: true } && w.showData is { hideMain: true })
+                {
+                    visible = false;
+                    break;
+                }
+            }
+        }
+        TouchShowRequest(visible);
+    }
+}

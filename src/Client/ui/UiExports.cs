@@ -1,0 +1,126 @@
+using Realm.Engine.Scene;
+using ScriptHost;
+using tq.ui.ctrl;
+
+namespace tq.ui;
+
+/// <summary>The window stack, the panel bases, the show data, the tips and the interface kit as the scripts see them.</summary>
+public static class UiExports
+{
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        ScriptExports.Add(ShowDialogDataClass());
+        ScriptExports.Add(ScriptClass.Enum<ShowDialogData.LayerType>("tq.ui.ctrl.ShowDialogData", "LayerType"));
+        ScriptExports.Add(ScriptClass.Enum<ShowDialogData.UIParentType>("tq.ui.ctrl.ShowDialogData", "UIParentType"));
+        ScriptExports.Add(UILayerClass());
+        ScriptExports.Add(UIBaseClass());
+        ScriptExports.Add(new ScriptClass("tq.ui", "LuaUIBase", typeof(LuaUIBase))
+            .Constructor(a => new LuaUIBase(a.Text(1), a.String(2) ?? ""))
+            .Property("FullScreen", _ => null, a => a.Self<LuaUIBase>().FullScreen = a.Bool(3)));
+        ScriptExports.Add(new ScriptClass("tq.ui.ctrl", "LuaUICtrl", typeof(LuaUICtrl))
+            .Constructor(a => new LuaUICtrl(a.Text(1)))
+            .Property("luaWin", a => a.Self<LuaUICtrl>().luaWin, a => a.Self<LuaUICtrl>().luaWin = a.Object<LuaUIBase>(3))
+            .Property("sortOrder", a => (long)a.Self<LuaUICtrl>().sortOrder)
+            .MethodVoid("Hide", a => a.Self<LuaUICtrl>().Hide())
+            .Method("GetDilogName", a => a.Self<LuaUICtrl>().GetDilogName()));
+        ScriptExports.Add(MessageBoxClass());
+        ScriptExports.Add(UIKitClass());
+    }
+
+    private static ScriptClass ShowDialogDataClass() => new ScriptClass("tq.ui.ctrl", "ShowDialogData", typeof(ShowDialogData))
+        .Constructor(a => a.Count >= 1 && a.TypeAt(1) == KeraLua.LuaType.Number ? new ShowDialogData((ShowDialogData.LayerType)a.Int(1))
+            : a.Count >= 1 ? new ShowDialogData(a.Value(1)) : new ShowDialogData())
+        .Property("data", a => a.Self<ShowDialogData>().data, a => a.Self<ShowDialogData>().data = a.Value(3))
+        .Property("layer", a => a.Self<ShowDialogData>().layer, a => a.Self<ShowDialogData>().layer = (ShowDialogData.LayerType)a.Int(3))
+        .Property("hide", a => a.Self<ShowDialogData>().hide, a => a.Self<ShowDialogData>().hide = a.Bool(3))
+        .Property("hideMain", a => a.Self<ShowDialogData>().hideMain, a => a.Self<ShowDialogData>().hideMain = a.Bool(3))
+        .Property("ifTween", a => a.Self<ShowDialogData>().ifTween, a => a.Self<ShowDialogData>().ifTween = a.Bool(3))
+        .Property("forceHideYaogan", a => a.Self<ShowDialogData>().forceHideYaogan, a => a.Self<ShowDialogData>().forceHideYaogan = a.Bool(3))
+        .Property("SubTabParam", a => a.Self<ShowDialogData>().SubTabParam, a => a.Self<ShowDialogData>().SubTabParam = a.String(3) ?? "")
+        .Property("parentId", a => (long)a.Self<ShowDialogData>().parentId, a => a.Self<ShowDialogData>().parentId = (uint)a.Long(3))
+        .Property("parent", a => a.Self<ShowDialogData>().parent, a => a.Self<ShowDialogData>().parent = (ShowDialogData.UIParentType)a.Int(3));
+
+    private static ScriptClass UILayerClass() => new ScriptClass("tq.ui", "UILayer", typeof(UILayer))
+        .StaticProperty("Instance", () => UILayer.Instance)
+        .Static("UseSDK", _ => AppConfig.useSDK)
+        .Static("GetInstance", _ => UILayer.Instance)
+        .Property("IsFeatureFly", a => a.Self<UILayer>().IsFeatureFly)
+        .MethodVoid("ShowDialog", a => a.Self<UILayer>().ShowDialog(a.Object<IUIController>(2) ?? throw new LuaArgumentException("ShowDialog: controller expected"), a.Object<ShowDialogData>(3)))
+        .MethodVoid("onDialogHide", a => a.Self<UILayer>().onDialogHide(a.Object<IUIController>(2) ?? throw new LuaArgumentException("onDialogHide: controller expected")))
+        .Method("GetDialogByName", a => a.Self<UILayer>().GetDialogByName(a.Text(2)))
+        .MethodVoid("closeDialog", a => a.Self<UILayer>().closeDialog(a.Text(2)))
+        .Method("getMianView", a => a.Self<UILayer>().getMianView())
+        .MethodVoid("SetMainUI", a => a.Self<UILayer>().SetMainUI(a.Object<UIBase>(2)))
+        .MethodVoid("ShowAll", a => a.Self<UILayer>().ShowAll(a.Bool(2), a.Array(3)?.OfType<IUIController>().ToList()))
+        .Method("isShow", a => a.Self<UILayer>().isShow(a.Text(2)))
+        .StaticVoid("Dispose", _ => UILayer.Dispose())
+        .MethodVoid("OnChangeAccountHandler2", a => a.Self<UILayer>().OnChangeAccountHandler2([a.Bool(2)]))
+        .MethodVoid("RequestServerUrl", a => a.Self<UILayer>().RequestServerUrl());
+
+    private static ScriptClass UIBaseClass() => new ScriptClass("", "UIBase", typeof(UIBase))
+        .Method("IsShow", a => a.Self<UIBase>().IsShow())
+        .Method("getUIName", a => a.Self<UIBase>().getUIName())
+        .Method("getPanelName", a => a.Self<UIBase>().getPanelName())
+        .Method("getSubPanelName", a => a.Self<UIBase>().getSubPanelName())
+        .Method("GetUIID", a => (long)a.Self<UIBase>().GetUIID())
+        .MethodVoid("SetUIID", a => a.Self<UIBase>().SetUIID(a.Int(2)))
+        .Method("GetStrdate_1", a => a.Self<UIBase>().GetStrdate_1())
+        .MethodVoid("SetStrdate_1", a => a.Self<UIBase>().SetStrdate_1(a.String(2)))
+        .Method("GetDate", a => a.Self<UIBase>().GetDate())
+        .MethodVoid("SetDate", a => a.Self<UIBase>().SetDate(a.Value(2)))
+        .Method("Show", a => a.Self<UIBase>().Show(a.Count >= 2 ? a.Int(2) : 0))
+        .Method("Hide", a => a.Self<UIBase>().Hide())
+        .Method("GetNowPanel", a => a.Self<UIBase>().GetNowPanel())
+        .MethodVoid("SetNowPanel", a => a.Self<UIBase>().SetNowPanel(EngineExports.ObjectOf(a, 2)))
+        .Property("OnHideCallback", _ => null, a =>
+        {
+            var f = a.Function(3);
+            a.Self<UIBase>().OnHideCallback = f is null ? null : () => f.Invoke();
+        })
+        .Property("IsCloseDel", a => a.Self<UIBase>().IsCloseDel, a => a.Self<UIBase>().IsCloseDel = a.Bool(3))
+        .Property("Isinit", a => a.Self<UIBase>().Isinit, a => a.Self<UIBase>().Isinit = a.Bool(3))
+        .Property("showData", a => a.Self<UIBase>().showData, a => a.Self<UIBase>().showData = a.Object<ShowDialogData>(3))
+        .Property("fullScreenCollider", a => a.Self<UIBase>().fullScreenCollider, a => a.Self<UIBase>().fullScreenCollider = a.Bool(3))
+        .Property("isTips", a => a.Self<UIBase>().isTips, a => a.Self<UIBase>().isTips = a.Bool(3))
+        .Property("ShowOrder", a => (long)a.Self<UIBase>().ShowOrder);
+
+    private static ScriptClass MessageBoxClass() => new ScriptClass("", "MessageBox")
+        .StaticVoid("ShowTips", a => MessageBox.ShowTips(a.String(1)))
+        .StaticVoid("ShowLableTips", a => MessageBox.ShowLableTips(a.String(1)))
+        .StaticVoid("ShowSubLableTips", a => MessageBox.ShowSubLableTips(a.String(1)))
+        .StaticVoid("ShowUpPos", a => MessageBox.ShowUpPos(a.String(1)))
+        .StaticVoid("ShowTipsOneByOne", a => MessageBox.ShowTipsOneByOne(a.String(1)))
+        .Static("Show", _ => null)
+        .Static("ShowOK", _ => null)
+        .Static("ShowOKCancel", _ => null)
+        .Static("ShowOKCancel2", _ => null);
+
+    private static SceneObject Obj(LuaArgs a, int i) => EngineExports.ObjectOf(a, i) ?? throw new LuaArgumentException($"argument #{i}: interface object expected");
+
+    private static Action? Callback(LuaArgs a, int i)
+    {
+        var f = a.Function(i);
+        return f is null ? null : () => f.Invoke();
+    }
+
+    private static ScriptClass UIKitClass() => new ScriptClass("tq.ui", "UIKit")
+        .Static("Canvas", a => UIKit.Canvas(a.Text(1), a.Count >= 2 ? a.Int(2) : 0))
+        .Static("Panel", a => UIKit.Panel(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.String(7) ?? "#FFFFFF"))
+        .Static("Fill", a => UIKit.Fill(Obj(a, 1), a.Text(2), a.String(3) ?? "#000000"))
+        .Static("Label", a => UIKit.Label(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7),
+            a.Count >= 8 ? a.Int(8) : 24, a.String(9) ?? "#FFFFFF", a.String(10) ?? "MiddleCenter"))
+        .Static("Button", a => UIKit.Button(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7),
+            a.String(8) ?? "#3A6EA5", Callback(a, 9)))
+        .Static("Input", a => UIKit.Input(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.String(4) ?? "", a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
+        .Static("ScrollList", a => UIKit.ScrollList(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
+        .StaticVoid("SetText", a => UIKit.SetText(Obj(a, 1), a.String(2) ?? ""))
+        .Static("GetText", a => UIKit.GetText(Obj(a, 1)))
+        .StaticVoid("SetColor", a => UIKit.SetColor(Obj(a, 1), a.String(2) ?? "#FFFFFF"))
+        .StaticVoid("Click", a => UIKit.Click(Obj(a, 1)))
+        .StaticVoid("ClearChildren", a => UIKit.ClearChildren(Obj(a, 1)))
+        .StaticVoid("Destroy", a => UIKit.Destroy(Obj(a, 1)));
+}

@@ -1,0 +1,20 @@
+namespace Realm.Server.Web.Login;
+
+/// <summary>Settings of the login road's web API.</summary>
+public sealed class WebLoginOptions
+{
+    /// <summary>The zones to serve; null reads "zones/zones.json" of the content pack, else one default zone.</summary>
+    public ZoneFile? Zones { get; init; }
+
+    /// <summary>Signing key and time window; the key is the client's shipped default unless configured.</summary>
+    public SignatureOptions Signature { get; init; } = new();
+
+    /// <summary>Clock of the time window and of the SDK tokens.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Secret of the SDK tokens (16 bytes or more); null picks a random one per run.</summary>
+    public byte[]? TokenSecret { get; init; }
+
+    /// <summary>How many recent servers are kept per account.</summary>
+    public int RecentLimit { get; init; } = 5;
+}

@@ -1,0 +1,81 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Realm.Server.Web.Login;
+
+/// <summary>One zone of the server list as the content pack describes it.</summary>
+public sealed record ZoneRecord
+{
+    public int zid { get; init; }
+    public string zname { get; init; } = "";
+    /// <summary>1 hot, 2 normal, 3 down for maintenance.</summary>
+    public int state { get; init; } = 2;
+    public string ip { get; init; } = "127.0.0.1";
+    /// <summary>0 stands for the local login server's port, known once the services run.</summary>
+    public int port { get; init; }
+    public long open_time { get; init; }
+    public long maintain_starttime { get; init; }
+    public long maintain_endtime { get; init; }
+    public int isShield { get; init; }
+    public string cdn_num { get; init; } = "";
+    public bool cancreate { get; init; } = true;
+}
+
+public sealed record ZoneNotice
+{
+    public string title { get; init; } = "";
+    public string content { get; init; } = "";
+}
+
+/// <summary>The zones file: zones, the ids recommended first, the notice.</summary>
+public sealed record ZoneFile
+{
+    public List<ZoneRecord> zones { get; init; } = [];
+    public List<int> recommended { get; init; } = [];
+    public ZoneNotice notice { get; init; } = new();
+
+    public const string RelativePath = "zones/zones.json";
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Parses and checks a zones file; the message of a refusal names the file and the zone.</summary>
+    public static ZoneFile Parse(string json, string source)
+    {
+        ZoneFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<ZoneFile>(json, Json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(source + ": " + e.Message, e);
+        }
+        if (file is null || file.zones.Count == 0) throw new InvalidDataException(source + ": no zones");
+        var ids = new HashSet<int>();
+        foreach (var z in file.zones)
+        {
+            if (z.zid <= 0) throw new InvalidDataException(source + ": zone id must be positive: " + z.zid);
+            if (!ids.Add(z.zid)) throw new InvalidDataException(source + ": zone " + z.zid + " repeated");
+            if (z.state is < 1 or > 3) throw new InvalidDataException(source + ": zone " + z.zid + ": state must be 1, 2 or 3");
+            if (string.IsNullOrWhiteSpace(z.zname)) throw new InvalidDataException(source + ": zone " + z.zid + ": no name");
+            if (z.port is < 0 or > 65535) throw new InvalidDataException(source + ": zone " + z.zid + ": bad port");
+        }
+        foreach (var r in file.recommended)
+            if (!ids.Contains(r)) throw new InvalidDataException(source + ": recommended zone " + r + " is not listed");
+        return file;
+    }
+
+    public static ZoneFile Load(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <summary>The default of a run without a content pack: one zone on the local login server.</summary>
+    public static ZoneFile Default() => new()
+    {
+        zones = [new ZoneRecord { zid = 1, zname = "一区", cdn_num = "1" }],
+        recommended = [1],
+    };
+}

@@ -1,0 +1,145 @@
+using Client.Tests.Core;
+using ProtoCmd;
+using tq.game;
+using tq.game.cmd;
+using tq.game.model;
+using tq.util;
+
+namespace Client.Tests.Game;
+
+/// <summary>Single messages through their processors: what they store and raise, and the mended faults.</summary>
+[Collection(CoreCollection.Name)]
+public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
+    "CS_SHOW_ALERT_ONE", "map.enter.begin", "server.send.cmd", "change.account.handler", "socket.normal.login.fail",
+    "scene.close.socket", "socket.kickout", "socket.kickout.type", "scene.pickDropItem", MapScreenUserCmdProcessor.REMOVE_DROP_ITEM,
+    "scene.createDropItem", "player.remove")
+{
+    private static void Me(uint id)
+    {
+        var p = Repo.mainPlayerData;
+        p.userData = new t_MainUserData { dwUserTempID = id, movespeed = 400, hp = 50 };
+        p.mapData = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = id }, state = new byte[12] };
+        Repo.mainPlayerData = p;
+    }
+
+    [Fact]
+    public void A_map_without_its_row_shows_an_alert_and_keeps_the_old_map()
+    {
+        var old = new MapInfo { mapid = 1001 };
+        Repo.setMapInfo(old);
+        Repo.addBossStatus(new BossStatus(null, null) { id = 4 });
+        Assert.True(new DataUserCmdProcessor().process(new stMapScreenSizeDataUserCmd { mapid = 4242 }));
+        Assert.Same(old, Repo.getMapInfo());
+        Assert.Single(Repo.getAllBossStatus());
+        Assert.Equal(1, Count("CS_SHOW_ALERT_ONE"));
+        Assert.Equal(0, Count("map.enter.begin"));
+    }
+
+    [Theory]
+    [InlineData(0u, true)]
+    [InlineData(7u, true)]
+    [InlineData(8u, false)]
+    public void The_set_hp_message_applies_to_the_main_player_only(uint tempId, bool applied)
+    {
+        Me(7);
+        new DataUserCmdProcessor().process(new stSetHPAndMPDataUserCmd { dwTempId = tempId, dwHP = 9 });
+        Assert.Equal(applied ? 9u : 50u, Repo.mainPlayerData.userData!.hp);
+    }
+
+    [Fact]
+    public void One_game_time_feeds_both_clocks_in_its_unit()
+    {
+        var ms = 1_767_000_000_123UL;
+        new TimerUserCmdProcessor().process(new stGameTimeTimerUserCmd { qwGameTime = ms });
+        Assert.Equal((uint)(ms / 1000), Repo.GetServerTimeSec());
+        Core.Clock.Advance(2500);
+        Assert.Equal((uint)(ms / 1000) + 2, Repo.GetServerTimeSec());
+        new TimerUserCmdProcessor().process(new stRequestUserGameTimeTimerUserCmd());
+        Assert.IsType<stUserGameTimeTimerUserCmd>(Events.Single(e => e.Event == "server.send.cmd").Args![0]);
+    }
+
+    [Theory]
+    [InlineData(22u, new[] { "change.account.handler", "socket.normal.login.fail", "scene.close.socket" })]
+    [InlineData(4u, new[] { "socket.normal.login.fail", "scene.close.socket" })]
+    public void Login_failures_close_the_connection_and_22_restarts(uint code, string[] events)
+    {
+        new LogonUserCmdProcessor().process(new stServerReturnLoginFailedCmd { byReturnCode = code });
+        Assert.Equal(events, Names());
+        Events.Clear();
+        new LogonUserCmdProcessor().process(new stKickOutUserCmd { reason = 5 });
+        Assert.Equal(["socket.kickout", "socket.kickout.type"], Names());
+        Assert.Equal(5u, Events[1].Args![0]);
+    }
+
+    [Fact]
+    public void Drops_reserved_for_others_are_stored_silently_and_every_removal_is_announced()
+    {
+        Me(7);
+        var screen = new MapScreenUserCmdProcessor();
+        screen.process(new stAddMapObjectMapScreenUserCmd { data = new t_MapObjectData { dwMapObjectTempID = 1, dwOwner = 9 } });
+        screen.process(new stAddMapObjectMapScreenUserCmd { data = new t_MapObjectData { dwMapObjectTempID = 2, dwOwner = 7 } });
+        screen.process(new stAddMapObjectMapScreenUserCmd { data = new t_MapObjectData { dwMapObjectTempID = 3 } });
+        Assert.Equal(2, Count("scene.createDropItem"));
+        screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = 2, dwToUsrTempId = 7 });
+        screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = 1, dwToUsrTempId = 9 });
+        var batch = new stBatchRemoveMapObjectMapScreenUserCmd();
+        batch.id.Add(3);
+        batch.id.Add(99);
+        screen.process(batch);
+        Assert.Equal(1, Count("scene.pickDropItem"));
+        Assert.Equal(2, Count(MapScreenUserCmdProcessor.REMOVE_DROP_ITEM));
+        Assert.Equal(0, Repo.DropCount);
+    }
+
+    [Fact]
+    public void The_map_change_clean_up_of_players_clears_a_selection_on_one_of_them()
+    {
+        _ = new MapScreenUserCmdProcessor();
+        var other = new PlayerData { mapData = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = 5 } } };
+        Repo.addUser(other);
+        Repo.curSelection = new TargetSelection(5, enumMapDataType.MAPDATATYPE_USER, other);
+        EventDispatcher.DispatchEvent("clean.map.clean.player.node", [new List<uint> { 5 }]);
+        Assert.Null(Repo.curSelection);
+        Assert.Equal(1, Count("player.remove"));
+    }
+
+    [Fact]
+    public void A_selection_change_tells_the_server_old_and_new_targets()
+    {
+        Repo.curSelection = new TargetSelection(3, 0, null);
+        Repo.curSelection = new TargetSelection(3, 1, null);
+        Repo.curSelection = new TargetSelection(4, 1, null);
+        var sent = Events.Where(e => e.Event == "server.send.cmd").Select(e => (stSelectPropertyUserCmd)e.Args![0]!).ToList();
+        Assert.Equal([(3u, 0u, 0u, 0u), (4u, 1u, 3u, 1u)], sent.Select(s => (s.dwTempID, s.byType, s.dwOldTempID, s.byOldType)));
+        Repo.curSelection = null;
+        Assert.Equal(2, Count("server.send.cmd"));
+    }
+
+    [Fact]
+    public void Property_tips_closer_than_the_interval_are_shown_by_the_timer_in_turn()
+    {
+        var shown = new List<(string, double)>();
+        GameHooks.HasMainPlayer = () => true;
+        var start = Core.Clock.Ms;
+        GameHooks.ShowTips = (t, _) => shown.Add((t, Core.Clock.Ms - start));
+        var data = new DataUserCmdProcessor();
+        TimerManager.Tick();
+        Core.Clock.GameSeconds = 10;
+        data.showPropChange(5, 8, "攻击", 1, 2);
+        data.showPropChange(8, 6, "攻击", 1, 2);
+        data.showPropChange(6, 6, "攻击", 1, 2);
+        data.showPropChange(6, 7, "攻击", 1, 2);
+        Assert.Equal([("攻击 +3", 0.0)], shown);
+        for (var i = 0; i < 10; i++)
+        {
+            Core.Clock.Advance(100);
+            TimerManager.Tick();
+        }
+
+        Assert.Equal(["攻击 +3", "攻击 -2", "攻击 +1"], shown.Select(s => s.Item1));
+        // the timer's first run is due 300 ms after the second change (the tick clock adds its one-tick margin)
+        Assert.InRange(shown[1].Item2, 300, 400);
+        Assert.Equal(300, shown[2].Item2 - shown[1].Item2);
+        Assert.Equal(0, TimerManager.Count);
+    }
+}

@@ -1,0 +1,212 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Realm.Engine;
+using Realm.Engine.Hosting;
+using Realm.Engine.Scene;
+using Realm.Server;
+using Realm.Server.Web.Login;
+using tq.platform;
+using tq.platform.android;
+using tq.ui;
+using tq.util;
+
+namespace Client.Tests.Login;
+
+/// <summary>Test-only endpoints beside the web API: one that never answers and one that answers nonsense.</summary>
+public sealed class FaultModule : ILocalServiceModule
+{
+    public const string HangPath = "/test/hang";
+    public const string GarbagePath = "/test/garbage";
+    public const string NoDataPath = "/test/nodata";
+
+    public void Configure(WebApplication app)
+    {
+        app.MapGet(HangPath, (RequestDelegate)(async c =>
+        {
+            try
+            {
+                await Task.Delay(Timeout.Infinite, c.RequestAborted);
+            }
+            catch (OperationCanceledException) { }
+        }));
+        app.MapGet(GarbagePath, (RequestDelegate)(c => c.Response.WriteAsync("<html>502 bad gateway</html>")));
+        app.MapGet(NoDataPath, (RequestDelegate)(c => c.Response.WriteAsync("{\"stat\":\"0\"}")));
+    }
+}
+
+/// <summary>A bus listener that records what an event carried.</summary>
+public sealed class Heard : IDisposable
+{
+    private readonly List<(string name, double id)> ids = new();
+    public readonly List<(string name, object?[] args)> Events = new();
+
+    public Heard(params string[] names)
+    {
+        foreach (var n in names)
+        {
+            var name = n;
+            ids.Add((name, EventDispatcher.AddEventListener(name, a => Events.Add((name, a ?? [])))));
+        }
+    }
+
+    public List<object?[]> Of(string name) => Events.Where(e => e.name == name).Select(e => e.args).ToList();
+    public int Count(string name) => Events.Count(e => e.name == name);
+
+    public void Dispose()
+    {
+        foreach (var (n, id) in ids) EventDispatcher.RemoveEventListener(n, id);
+    }
+}
+
+/// <summary>
+/// The login road against the local services: a headless engine (current, with its own persistent folder), the
+/// web API on a free port, and the client's singletons reset before and after.
+/// </summary>
+public sealed class LoginFixture : IAsyncDisposable
+{
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "realm-login-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+    public LocalServices? Services { get; private set; }
+    public Behaviour Runner { get; }
+
+    public LoginFixture()
+    {
+        ResetStatics();
+        Directory.CreateDirectory(Root);
+        Host = new HeadlessHost(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(Root, "persist"),
+            PackagePath = Path.Combine(Root, "package"),
+            EchoLogToConsole = false,
+            MakeCurrent = true,
+        });
+        AttachClient(Engine);
+        var root = new SceneObject(Engine, "gameroot");
+        Runner = root.AddComponent<RoutineHost>();
+    }
+
+    public sealed class RoutineHost : Behaviour { }
+
+    /// <summary>The client's per-frame steps for a host that runs its own loop (a window).</summary>
+    public sealed class ClientPump : Behaviour
+    {
+        protected override void Update()
+        {
+            EventDispatcher.OnUpdate();
+            TimerManager2.Tick();
+        }
+    }
+
+    /// <summary>Points the client's folders, clocks and web requests at an engine; the desktop defaults (no SDK).</summary>
+    public static void AttachClient(Engine engine)
+    {
+        FileUtilNew.SetPersisitPath(engine.Paths.PersistentDataPath);
+        CoreClock.AttachEngine(engine);
+        LoginWeb.Engine = engine;
+        tq.AppConfig.useSDK = false;
+        tq.AppConfig.updateByServer = false;
+        tq.AppConfig.useLocalUrl = false;
+    }
+
+    public static ZoneFile TestZones(int count = 3, int maintenance = 2)
+    {
+        var zones = new List<ZoneRecord>();
+        for (int i = 1; i <= count; i++)
+            zones.Add(new ZoneRecord { zid = i, zname = "测试" + i + "区", state = i == maintenance ? 3 : 2, cdn_num = "1" });
+        return new ZoneFile
+        {
+            zones = zones,
+            recommended = [1, 3],
+            notice = new ZoneNotice { title = "测试公告", content = "今日维护二区" },
+        };
+    }
+
+    public async Task<LocalServices> StartServicesAsync(ZoneFile? zones = null)
+    {
+        var options = new LocalServicesOptions { Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.None) };
+        Services = new LocalServices(options, [new HealthModule(), new WebLoginModule(new WebLoginOptions { Zones = zones ?? TestZones() }), new FaultModule()]);
+        await Services.StartAsync();
+        return Services;
+    }
+
+    public string Web => Services!.WebBaseUri.ToString();
+    public string Api => Web + "api/";
+
+    /// <summary>Points the client at the web API as an applied configuration would.</summary>
+    public void UseApi()
+    {
+        LoginConfig.phpUrl = Api;
+        LoginConfig.srvListUrl = Api + LoginConfig.serverUrl + "/";
+    }
+
+    /// <summary>One client frame: the engine, the bus's main-thread queue, the timers.</summary>
+    public void Frame(double delta = 0.01)
+    {
+        Host.Step(1, delta);
+        EventDispatcher.OnUpdate();
+        TimerManager2.Tick();
+    }
+
+    /// <summary>
+    /// Frames until the condition holds. Web answers come from another thread in real time, so by default the driven
+    /// clock moves with real time (at most <paramref name="delta"/> a frame) and a request's time-out cannot overtake
+    /// a live server; unpaced, every frame moves the clock by <paramref name="delta"/> (time-outs, retries).
+    /// </summary>
+    public void RunUntil(Func<bool> done, double delta = 0.05, bool paced = true, int maxFrames = 100000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            var now = watch.Elapsed.TotalSeconds;
+            Frame(paced ? Math.Clamp(now - last, 1e-4, delta) : delta);
+            last = now;
+            if (now > 20) break;
+            Thread.Yield();
+        }
+        Assert.True(done(), "condition not reached");
+    }
+
+    public void Run(System.Collections.IEnumerator routine, bool paced = true, double delta = 0.05)
+    {
+        var r = Runner.StartRoutine(routine);
+        RunUntil(() => !r.IsRunning, delta, paced);
+    }
+
+    public static void ResetStatics()
+    {
+        EventDispatcher.Dispose();
+        TimerManager2.Reset();
+        LoginMgr.DisposeClass();
+        LoginMgr.Prefs = new EnginePrefs();
+        LoginConfig.Reset();
+        LoginWeb.Reset();
+        UILayer.Dispose();
+        tq.game.UIController.Dispose();
+        MessageBox.Reset();
+        AndroidHost.Reset();
+        BaseHome.ResetClass();
+        VantelHome.Reset();
+        StoragePaths.Reset();
+        DeviceId.Reset();
+        FileUtilNew.SetPersisitPath(null);
+        tq.AppConfig.isAuditing = "0";
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Services is not null) await Services.DisposeAsync();
+        ResetStatics();
+        Host.Dispose();
+        Engine.SetCurrent(null);
+        tq.AppConfig.useSDK = true;
+        tq.AppConfig.updateByServer = true;
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,150 @@
+using System.IO.Compression;
+using Client.Tests.Script;
+using Microsoft.Extensions.Logging;
+using Realm.Engine;
+using Realm.Engine.Raylib;
+using Realm.Engine.Scene;
+using Realm.Server;
+using Realm.Server.Web.Login;
+using Realm.Tests.Shared;
+using ScriptHost;
+using tq.platform;
+using tq.ui;
+
+namespace Client.Tests.Login;
+
+/// <summary>The login road's screens drawn in a real window (the display found, else Xvfb), captured as a PNG.</summary>
+public sealed class LoginScreenshotTests
+{
+    [Fact]
+    public async Task The_server_list_is_drawn_in_chinese()
+    {
+        if (XDisplay.SkipReason is { } reason)
+        {
+            Console.WriteLine("login screenshot skipped: " + reason);
+            return;
+        }
+        LoginFixture.ResetStatics();
+        await using var services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.None) },
+            [new WebLoginModule(new WebLoginOptions { Zones = LoginFixture.TestZones(count: 6, maintenance: 2) })]);
+        await services.StartAsync();
+        var dir = Path.Combine(Path.GetTempPath(), "realm-login-shot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var image = WindowThread.Run(() =>
+            {
+                using var host = new RaylibHost(new RaylibHostOptions { Width = 1280, Height = 720 },
+                    new EngineOptions { PersistentDataPath = dir, MakeCurrent = true, EchoLogToConsole = false });
+                LoginFixture.AttachClient(host.Engine);
+                LoginConfig.phpUrl = services.WebBaseUri + "api/";
+                LoginConfig.srvListUrl = LoginConfig.phpUrl + "Server/";
+                var root = new SceneObject(host.Engine, "gameroot");
+                root.AddComponent<LoginFixture.RoutineHost>();
+                root.AddComponent<LoginFixture.ClientPump>();
+                UiExports.Register();
+                using var lua = new LuaHost();
+                var m = lua.Start();
+                try
+                {
+                    m.DoFile("LuaGameStart");
+                    m.CallFunction("LuaGameStart.InitLua");
+                    _ = tq.game.UIController.Instance;
+                    _ = UILayer.Instance;
+                    EventDispatcher.DispatchEvent("uilayer.show.login", null);
+                    RunUntil(host, () => m.GetObject("LoginView.panel") is not null);
+                    if (Environment.GetEnvironmentVariable("REALM_SHOT_LOGIN") is { } first)
+                    {
+                        host.Run(3);
+                        host.CaptureNextFrame(i => File.WriteAllBytes(first, Png(i)));
+                        host.Run(1);
+                    }
+                    m.DoString("tq.ui.UIKit.SetText(LoginView.input, '玩家一') tq.ui.UIKit.Click(LoginView.button)");
+                    RunUntil(host, () => LoginScreenTests.Eval(m, "#(ServerListView.page or {})") is > 0L);
+                    m.DoString("ServerListView.SetTab(3) ServerListView.Pick(1)");
+                    host.Run(3);
+                    RgbaImage? shot = null;
+                    host.CaptureNextFrame(i => shot = i);
+                    host.Run(1);
+                    return shot!;
+                }
+                finally
+                {
+                    LuaManager.ResetInstance();
+                    Engine.SetCurrent(null);
+                }
+            });
+            var png = Path.Combine(Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath(), "realm-login-server-list.png");
+            File.WriteAllBytes(png, Png(image));
+            Console.WriteLine("login screenshot: " + png);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            Assert.Equal((16, 24, 38), Rgb(image[20, 700]));        // the screen's background
+            int gold = 0;                                           // the title's glyphs, top centre
+            for (var y = 20; y < 90; y++)
+                for (var x = 440; x < 840; x++)
+                    if (image[x, y].R > 200 && image[x, y].G > 150 && image[x, y].B < 120) gold++;
+            Assert.True(gold > 200, "title not drawn: " + gold);
+            int rows = 0;                                           // the zone buttons' blue
+            for (var y = 150; y < 500; y += 2)
+                if (Rgb(image[600, y]) == (44, 82, 130)) rows++;
+            Assert.True(rows > 20, "zone rows not drawn: " + rows);
+        }
+        finally
+        {
+            LoginFixture.ResetStatics();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void RunUntil(RaylibHost host, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done() && DateTime.UtcNow < deadline) host.Run(1);
+        Assert.True(done(), "condition not reached");
+    }
+
+    private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
+
+    /// <summary>An RGBA image as PNG (one IDAT, no filtering).</summary>
+    private static byte[] Png(RgbaImage image)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        void Chunk(string type, byte[] data)
+        {
+            var t = System.Text.Encoding.ASCII.GetBytes(type);
+            ms.Write(BigEndian((uint)data.Length));
+            ms.Write(t);
+            ms.Write(data);
+            ms.Write(BigEndian(Crc(t.Concat(data).ToArray())));
+        }
+        var header = new byte[13];
+        BigEndian((uint)image.Width).CopyTo(header, 0);
+        BigEndian((uint)image.Height).CopyTo(header, 4);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk("IHDR", header);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+            for (int y = 0; y < image.Height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(image.Pixels, y * image.Width * 4, image.Width * 4);
+            }
+        Chunk("IDAT", raw.ToArray());
+        Chunk("IEND", []);
+        return ms.ToArray();
+    }
+
+    private static byte[] BigEndian(uint v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+
+    private static uint Crc(byte[] data)
+    {
+        uint c = 0xffffffff;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xedb88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xffffffff;
+    }
+}
