@@ -83,7 +83,7 @@ public sealed class RealmApp
         var content = RealmPaths.ContentDir(options)
                       ?? throw new DirectoryNotFoundException("no content pack: run from the checkout or pass --content DIR");
         var cdn = RealmPaths.CdnDir(content);
-        var built = RealmPaths.ContentPipeline(content).EnsureBuilt(content, cdn);
+        var built = ContentBuilder.EnsureBuilt(content, cdn);
         Out.WriteLine(built.Built ? $"realm: content built into {cdn} ({built.FilesWritten} files)" : $"realm: content up to date in {cdn}");
         if (RealmPaths.EnsureShipped(content))
             Out.WriteLine($"realm: package shipped to {RealmPaths.ShippedPackageDir(content)}; later content changes reach the client as hot updates");
@@ -136,6 +136,9 @@ public sealed class RealmApp
         // the connection of an earlier run would keep its closed sockets and its "logged in" mark
         Common.LoginHandler.DisposeClass();
         Common.ServerHandler.DisposeClass();
+        // and its login manager the servers it listed, at the ports of services that are gone
+        LoginMgr.DisposeClass();
+        tq.game.GameProcessors.Reset();
         tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
         tq.res.UpdateEnv.PersistPath = () => launch.DataDir;
         tq.util.CoreServices.AttachEngine(engine);
@@ -147,7 +150,8 @@ public sealed class RealmApp
         tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
         tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
         Boot.HotUpdateWiring.Install(launch);
-        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(engine, launch, account);
+        Boot.GameServicesWiring.Install();
+        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account);
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();
@@ -167,7 +171,8 @@ public sealed class RealmApp
         }
         o["baseUrl"] = new Uri(launch.WebBase, Realm.Server.Web.WebApiModule.UrlListPath.TrimStart('/')).ToString();
         o["errorReportUrl"] = new Uri(launch.WebBase, "error/report").ToString();
-        o["srvUrl"] ??= "Server";
+        // the local web API keeps its server-list, notice and zone endpoints under api/
+        o["srvUrl"] = Realm.Server.Web.Login.WebLoginModule.ApiPath.Trim('/') + "/Server";
         o["snid"] ??= "15";
         return o.ToJsonString();
     }

@@ -53,10 +53,6 @@ public static class RealmPaths
         return true;
     }
 
-    /// <summary>The standard build, then its publish into a CDN tree beside it.</summary>
-    public static ContentPipeline ContentPipeline(string contentDir) =>
-        new([.. ContentBuilder.CreatePipeline().Steps, new Realm.Content.Publish.PublishStep(Path.Combine(BuildDir(contentDir), "publish"))]);
-
     private static string BuildDir(string contentDir) =>
         Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir)))!, "build");
 }
