@@ -151,6 +151,8 @@ public sealed class RealmApp
         tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
         Boot.HotUpdateWiring.Install(launch);
         Boot.GameServicesWiring.Install();
+        Boot.ScriptCmdHost.Install();
+        Boot.ConfiguredScripts.Install();
         if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account);
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();

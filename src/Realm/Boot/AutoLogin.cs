@@ -39,8 +39,9 @@ public static class AutoLogin
         On(LoginShown, _ => TimerManager2.CallNextFrame(TypeAccount));
         On(ListReady, _ => EnterFirstZone());
         On(Common.SocketEventType.LOGIN_CONNECTED, _ => Reach("login server connected"));
-        On(Common.SocketEventType.SERVER_CONNECT_SUCCESS, _ => Reach("character list"));
+        On(Common.SocketEventType.SERVER_CONNECT_SUCCESS, _ => SelectFirstCharacter());
         On(AllReady, _ => Reach(AllReady));
+        SceneStandIn.Listen();
     }
 
     private static void On(string type, EventDispatcher.EventBack handler) => listening.Add((type, EventDispatcher.AddEventListener(type, handler)));
@@ -71,6 +72,14 @@ public static class AutoLogin
         login.SetNowSelectSer(zone);
         login.OnEnterGame();
         login.PhpUserLogin(account, zone.zid);
+    }
+
+    /// <summary>The character list came: the first character enters the game, as the selection screen would.</summary>
+    private static void SelectFirstCharacter()
+    {
+        if (Stage != "login server connected") return;
+        Reach("character list");
+        EventDispatcher.DispatchEvent(Common.ServerHandler.SEND_CMD, [new ProtoCmd.stLoginSelectUserCmd { charNo = 0 }]);
     }
 
     private static void Reach(string stage)
