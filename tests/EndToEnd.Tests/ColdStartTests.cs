@@ -7,14 +7,13 @@ namespace Realm.EndToEnd.Tests;
 
 /// <summary>
 /// The program from a cold start, headless, in process, against its embedded services on loopback: content build
-/// and publish, real boot, real hot update, login screen, --auto-login. Runs follow the wall clock with a hard limit.
+/// and publish, real boot, real hot update, login screen, --auto-login, gateway, character, first map. Runs follow the wall clock with a hard limit.
 /// </summary>
 [Collection(ProgramCollection.Name)]
 public sealed class ColdStartTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
-    // how far the login goes today: the login server takes the account login; the game's processors go on from there
-    private static readonly string[] LoginStages = ["login server connected", "character list"];
+    private const string AllReady = "scene.all.ready";
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-cold-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly StringWriter _out = new();
@@ -36,6 +35,13 @@ public sealed class ColdStartTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
+        // the pack's routing list predates the game's processors: route their commands to them, as the pack must
+        var handler = Path.Combine(Content, "lua", "CmdHandler.lua");
+        File.WriteAllText(handler, File.ReadAllText(handler)
+            .Replace("function CmdHandler.GetCsCmd() return join(CmdHandler.csCmds) end",
+                "function CmdHandler.GetCsCmd() return \"" + tq.game.GameProcessors.Routing + "\" end", StringComparison.Ordinal)
+            .Replace("function CmdHandler.GetCsAndLuaCmd() return join(CmdHandler.csAndLuaCmds) end",
+                "function CmdHandler.GetCsAndLuaCmd() return \"\" end", StringComparison.Ordinal));
     }
 
     private string Content => Path.Combine(_root, "pack", "content");
@@ -54,7 +60,8 @@ public sealed class ColdStartTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private sealed record Reached(int Code, int LoginShown, string Stage, IReadOnlyList<ResUpdateUI.Status> Update, List<string> Downloads);
+    private sealed record Reached(int Code, int LoginShown, string Stage, IReadOnlyList<ResUpdateUI.Status> Update, List<string> Downloads,
+        uint MainPlayer, int Monsters, int Npcs);
 
     /// <summary>One start of the program on <paramref name="data"/> until the login server takes the auto-login, or the limit.</summary>
     private Reached Start(string data)
@@ -77,11 +84,14 @@ public sealed class ColdStartTests : IDisposable
         using var stop = new CancellationTokenSource(Limit);
         var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, data), "--content", Content, "--auto-login", "hero"], app, stop.Token);
         var downloads = _cdn.Where(p => !p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)).ToList();
-        return new Reached(code, shown, Boot.AutoLogin.Stage, probe?.Statuses ?? [], downloads);
+        var repo = tq.game.DataRepository.Instance;
+        var actors = repo.getAllBossStatus().Values.ToList();
+        return new Reached(code, shown, Boot.AutoLogin.Stage, probe?.Statuses ?? [], downloads, repo.mainPlayerData.dwUserTempID,
+            actors.Count(b => b.cfg?.type == 1), actors.Count(b => b.cfg?.type == 2));
     }
 
     [Fact]
-    public void Cold_starts_unpack_the_package_and_download_what_changed_a_warm_start_downloads_nothing_all_log_in()
+    public void Cold_starts_unpack_the_package_and_download_what_changed_a_warm_start_downloads_nothing_all_reach_the_first_map()
     {
         var shipped = Start("device1");
 
@@ -114,8 +124,14 @@ public sealed class ColdStartTests : IDisposable
         AssertLoggedIn(warm);
     }
 
-    private void AssertLoggedIn(Reached r) => Assert.True(LoginStages.Contains(r.Stage),
-        $"stopped at \"{r.Stage}\" after the update's {string.Join(",", r.Update)}\n{_out}");
+    /// <summary>In the first map: all ready, with the main player, a monster and an NPC in the repository.</summary>
+    private void AssertLoggedIn(Reached r)
+    {
+        Assert.True(r.Stage == AllReady, $"stopped at \"{r.Stage}\" after the update's {string.Join(",", r.Update)}\n{_out}");
+        Assert.NotEqual(0u, r.MainPlayer);
+        Assert.True(r.Monsters > 0, "no monster in the repository");
+        Assert.True(r.Npcs > 0, "no NPC in the repository");
+    }
 
     /// <summary>Every path the CDN is asked for.</summary>
     private sealed class CdnLog(ConcurrentQueue<string> into) : ILocalServiceModule
@@ -136,7 +152,7 @@ public sealed class ColdStartTests : IDisposable
         protected override void Update()
         {
             if (Engine.FindObjectOfType<ResUpdateUI>() is { } screen) Statuses = screen.History.ToArray();
-            if (LoginStages.Contains(Boot.AutoLogin.Stage)) Engine.Quit();
+            if (Boot.AutoLogin.Stage == AllReady) Engine.Quit();
         }
     }
 }
