@@ -154,6 +154,8 @@ public sealed class RealmApp
         Boot.ScriptCmdHost.Install();
         Boot.ConfiguredScripts.Install();
         if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account);
+        // until the scene draws the game, a plain view of how far the run has come and what the map holds
+        tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Stage);
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();

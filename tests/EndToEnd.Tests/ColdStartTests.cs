@@ -19,44 +19,18 @@ public sealed class ColdStartTests : IDisposable
     private readonly StringWriter _out = new();
     private readonly ConcurrentQueue<string> _cdn = new();
 
-    // the program's wiring sets these process-wide; the other tests of the collection expect them as they were
-    private readonly bool _updateByServer = tq.AppConfig.updateByServer;
-    private readonly Func<Engine.Engine, SceneObject?> _versionCheck = tq.startup.BootHooks.LoadVersionCheck;
-    private readonly Func<string, (string, int)> _dataRealPath = tq.startup.BootHooks.GetDataRealPath;
-    private readonly Action _beforeStartGame = tq.startup.BootHooks.BeforeStartGame;
+    private readonly ClientStatics _statics = new();
 
     public ColdStartTests()
     {
-        // a copy of the checkout's content pack, so the test may change it and build beside it
-        var from = Realm.Content.RepositoryLayout.ContentDir(Realm.Content.RepositoryLayout.FindRoot()!);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(Content, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        // the pack's routing list predates the game's processors: route their commands to them, as the pack must
-        var handler = Path.Combine(Content, "lua", "CmdHandler.lua");
-        File.WriteAllText(handler, File.ReadAllText(handler)
-            .Replace("function CmdHandler.GetCsCmd() return join(CmdHandler.csCmds) end",
-                "function CmdHandler.GetCsCmd() return \"" + tq.game.GameProcessors.Routing + "\" end", StringComparison.Ordinal)
-            .Replace("function CmdHandler.GetCsAndLuaCmd() return join(CmdHandler.csAndLuaCmds) end",
-                "function CmdHandler.GetCsAndLuaCmd() return \"\" end", StringComparison.Ordinal));
+        ColdStartPack.CopyTo(Content);
     }
 
     private string Content => Path.Combine(_root, "pack", "content");
 
     public void Dispose()
     {
-        tq.AppConfig.updateByServer = _updateByServer;
-        tq.startup.BootHooks.LoadVersionCheck = _versionCheck;
-        tq.startup.BootHooks.GetDataRealPath = _dataRealPath;
-        tq.startup.BootHooks.BeforeStartGame = _beforeStartGame;
-        ScriptHost.ScriptFiles.Reset();
-        tq.res.UpdateEnv.Reset();
-        tq.res.ResUpdateMgr.DisposeClass();
-        tq.res.VerMgr.Dispose();
-        tq.startup.BuiltInText.ClearOverrides();
+        _statics.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
