@@ -109,6 +109,8 @@ public sealed class RealmApp
         }
         using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir, TextResources = BuiltInTexts(options) });
         if (host is WindowFrameHost window) window.ScreenshotPath = options.Screenshot;
+        // a login waits on the services in real time: counted frames follow the wall clock then
+        if (host is HeadlessFrameHost headless) headless.Paced = options.AutoLogin is not null;
         Out.WriteLine($"realm: {kind.ToString().ToLowerInvariant()} client, login server {launch.LoginServer.Host}:{launch.LoginServer.Port}, web {launch.WebBase}, data {launch.DataDir}");
         StartClient(host.Engine, launch);
         var frames = host.Run(options.Frames, stop);

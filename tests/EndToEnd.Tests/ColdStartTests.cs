@@ -107,6 +107,20 @@ public sealed class ColdStartTests : IDisposable
         Assert.True(r.Npcs > 0, "no NPC in the repository");
     }
 
+    [Theory]
+    [InlineData("--auto-login", "")]
+    [InlineData("--auto-login", "two words")]
+    [InlineData("--auto-login", "abcdefghijklmnopqrstuvwxyz0123456")]
+    [InlineData("--services-only", "--auto-login", "hero")]
+    public void Unusable_auto_login_flags_exit_2_with_a_message(params string[] args)
+    {
+        var error = new StringWriter();
+        var code = RealmProgram.Run([.. args, "--data", Path.Combine(_root, "data")], new RealmApp { Out = _out, Error = error }, CancellationToken.None);
+
+        Assert.Equal(ExitCodes.BadFlags, code);
+        Assert.StartsWith("realm: ", error.ToString());
+    }
+
     /// <summary>Every path the CDN is asked for.</summary>
     private sealed class CdnLog(ConcurrentQueue<string> into) : ILocalServiceModule
     {

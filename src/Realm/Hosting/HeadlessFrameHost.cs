@@ -6,7 +6,8 @@ namespace Realm.Hosting;
 
 /// <summary>
 /// The engine's headless host behind <see cref="IFrameHost"/>. A counted run steps frames of 1/30 s back to back
-/// (a smoke run should not wait); an open-ended run follows the wall clock at the target frame rate.
+/// (a smoke run should not wait) unless <see cref="Paced"/>; an open-ended run follows the wall clock at the target
+/// frame rate.
 /// </summary>
 public sealed class HeadlessFrameHost(EngineOptions options) : IFrameHost
 {
@@ -17,6 +18,9 @@ public sealed class HeadlessFrameHost(EngineOptions options) : IFrameHost
 
     public Engine.Engine Engine => _host.Engine;
 
+    /// <summary>A counted run follows the wall clock too: for runs that talk to services in real time.</summary>
+    public bool Paced { get; set; }
+
     public int Run(int? frames, CancellationToken stop)
     {
         var ran = 0;
@@ -24,7 +28,7 @@ public sealed class HeadlessFrameHost(EngineOptions options) : IFrameHost
         var last = TimeSpan.Zero;
         while ((frames is null || ran < frames) && !stop.IsCancellationRequested && !Engine.IsQuitting && !_host.CloseRequested)
         {
-            if (frames is null)
+            if (frames is null || Paced)
             {
                 WaitForNextFrame(wall, last, stop);
                 var now = wall.Elapsed;
