@@ -35,7 +35,8 @@ public sealed class DebugView : Behaviour
         rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0, 1);
         rt.OffsetMin = new Vector2(12, 12);
-        rt.OffsetMax = new Vector2(0, -12);
+        // below the engine's frame-time line
+        rt.OffsetMax = new Vector2(0, -32);
         var text = rt.SceneObject.AddComponent<Text>();
         text.FontSize = 18;
         text.Alignment = TextAnchor.UpperLeft;
