@@ -1,20 +1,21 @@
 -- Routing of raw server commands between the client and the scripts.
--- A command key is main command * 256 + sub-command.
+-- The client decodes the commands of its own processors; the scripts receive the rest raw.
+-- The lists are "main_sub" pairs joined by commas; a handler's key is main * 256 + sub.
 CmdHandler = CmdHandler or {}
 
 local function key(main, sub) return main * 256 + sub end
 
--- commands the client handles alone
+-- commands the client's processors handle (logon, select, time, data, property, map screen, move, magic)
 CmdHandler.csCmds = {
-  key(1, 1),   -- login answer
-  key(1, 2),   -- heartbeat
+  "1_3", "1_4", "1_6", "1_11", "24_1", "2_1", "2_2", "3_1", "3_2", "3_3", "3_10", "3_95", "3_255",
+  "4_1", "4_2", "4_6", "4_30", "4_34", "4_35", "4_39", "4_40", "4_41", "4_46", "4_47", "4_50", "4_52",
+  "5_1", "5_4", "5_5", "5_6", "5_8", "5_9", "5_10", "5_11", "5_12", "5_13", "5_14", "5_15", "5_17", "5_18",
+  "5_19", "5_20", "5_21", "5_22", "5_31", "5_32", "5_33",
+  "6_2", "6_5", "18_5", "18_6", "18_7", "18_8", "18_9", "18_11", "18_20", "18_29", "18_30",
 }
 
 -- commands both the client and the scripts receive
-CmdHandler.csAndLuaCmds = {
-  key(3, 1),   -- map enter
-  key(5, 10),  -- chat message
-}
+CmdHandler.csAndLuaCmds = {}
 
 CmdHandler.handlers = CmdHandler.handlers or {}
 CmdHandler.received = 0
@@ -35,12 +36,8 @@ end
 
 function CmdHandler.OnRecvCmd(cmd)
   CmdHandler.received = CmdHandler.received + 1
-  local fn = CmdHandler.handlers[key(cmd.byCmd, cmd.byParam)]
-  if fn then
-    fn(cmd)
-  else
-    ScriptHost.LuaUtil.Log("CmdHandler: no handler for " .. cmd.byCmd .. "," .. cmd.byParam)
-  end
+  local fn = CmdHandler.handlers[key(cmd.cmdVal, cmd.paramVal)]
+  if fn then fn(cmd) end
 end
 
 return CmdHandler

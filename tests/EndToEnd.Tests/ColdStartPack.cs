@@ -12,13 +12,16 @@ internal static class ColdStartPack
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        // the pack's routing list predates the game's processors: route their commands to them, as the pack must
-        var handler = Path.Combine(content, "lua", "CmdHandler.lua");
-        File.WriteAllText(handler, File.ReadAllText(handler)
-            .Replace("function CmdHandler.GetCsCmd() return join(CmdHandler.csCmds) end",
-                "function CmdHandler.GetCsCmd() return \"" + tq.game.GameProcessors.Routing + "\" end", StringComparison.Ordinal)
-            .Replace("function CmdHandler.GetCsAndLuaCmd() return join(CmdHandler.csAndLuaCmds) end",
-                "function CmdHandler.GetCsAndLuaCmd() return \"\" end", StringComparison.Ordinal));
+    }
+
+    /// <summary>The pack's routing list sends the game processors' commands to them, and only those.</summary>
+    public static string PackRouting()
+    {
+        var root = Realm.Content.RepositoryLayout.FindRoot()!;
+        var text = File.ReadAllText(Path.Combine(Realm.Content.RepositoryLayout.ContentDir(root), "lua", "CmdHandler.lua"));
+        var list = text[text.IndexOf("CmdHandler.csCmds = {", StringComparison.Ordinal)..];
+        list = list[..list.IndexOf('}')];
+        return string.Join(",", System.Text.RegularExpressions.Regex.Matches(list, "\"(\\d+_\\d+)\"").Select(m => m.Groups[1].Value));
     }
 }
 

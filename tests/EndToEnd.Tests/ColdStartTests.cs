@@ -12,6 +12,10 @@ namespace Realm.EndToEnd.Tests;
 [Collection(ProgramCollection.Name)]
 public sealed class ColdStartTests : IDisposable
 {
+    [Fact]
+    public void The_packs_routing_list_is_the_game_processors_own() =>
+        Assert.Equal(tq.game.GameProcessors.Routing, ColdStartPack.PackRouting());
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private const string AllReady = "scene.all.ready";
 

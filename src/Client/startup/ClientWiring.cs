@@ -15,6 +15,7 @@ public static class ClientWiring
     {
         // scripts see the dialog framework from their first line
         tq.ui.UiExports.Register();
+        global::Common.NetExports.Register();
 
         global::Common.NetHooks.SdkLogin = zone =>
         {

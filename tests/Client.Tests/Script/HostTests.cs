@@ -59,7 +59,7 @@ public sealed class HostTests
         // the packaged file is read and its resource step undone, so it compiles
         var m = h.Start();
         m.Require("CmdHandler");
-        Assert.True(h.Eval<bool>("return CmdHandler.GetCsCmd() == '257,258'"));
+        Assert.True(h.Eval<bool>("return CmdHandler.GetCsCmd():sub(1, 8) == '1_3,1_4,'"));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class HostTests
         Assert.Contains(message, ex.Message);
         Assert.Throws<LuaScriptException>(() => m.DoFile("Bad"));
         m.Require("CmdHandler");
-        Assert.Equal("257,258", m.InvokeFunction<string>("CmdHandler.GetCsCmd"));
+        Assert.Equal(tq.game.GameProcessors.Routing, m.InvokeFunction<string>("CmdHandler.GetCsCmd"));
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public sealed class HostTests
 
     public sealed class RawCmd
     {
-        public byte byCmd, byParam;
+        public byte cmdVal, paramVal;
     }
 
     [Fact]
@@ -265,18 +265,18 @@ public sealed class HostTests
     {
         using var h = new LuaHost();
         ScriptExports.Add(new ScriptClass("Test", "RawCmd", typeof(RawCmd))
-            .Property("byCmd", a => (long)a.Self<RawCmd>().byCmd)
-            .Property("byParam", a => (long)a.Self<RawCmd>().byParam));
+            .Property("cmdVal", a => (long)a.Self<RawCmd>().cmdVal)
+            .Property("paramVal", a => (long)a.Self<RawCmd>().paramVal));
         var m = h.Start();
         m.DoFile(ScriptInterface.StartFile);
         m.CallFunction(ScriptInterface.StartFunction);
-        Assert.Equal("257,258", m.InvokeFunction<string>(ScriptInterface.CsCmds));
-        Assert.Equal("769,1290", m.InvokeFunction<string>(ScriptInterface.CsAndLuaCmds));
+        Assert.Equal(tq.game.GameProcessors.Routing, m.InvokeFunction<string>(ScriptInterface.CsCmds));
+        Assert.Equal("", m.InvokeFunction<string>(ScriptInterface.CsAndLuaCmds));
         m.DoString("CmdHandler.Register(5, 10, function(cmd) chat = cmd end)");
-        var cmd = new RawCmd { byCmd = 5, byParam = 10 };
+        var cmd = new RawCmd { cmdVal = 5, paramVal = 10 };
         using var recv = m.GetFunction(ScriptInterface.RecvCmd)!;
         recv.Invoke(cmd);
-        recv.Invoke(new RawCmd { byCmd = 9, byParam = 9 });
+        recv.Invoke(new RawCmd { cmdVal = 9, paramVal = 9 });
         Assert.Same(cmd, m.GetObject("chat"));
         Assert.Equal(2L, m.GetObject("CmdHandler.received"));
         m.Require(ScriptInterface.MemoryModule.Replace('/', '.'));

@@ -1,0 +1,22 @@
+using ScriptHost;
+
+namespace Common;
+
+/// <summary>What the scripts see of the connection: the raw command they build and receive.</summary>
+public static class NetExports
+{
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        ScriptExports.Add(new ScriptClass("", "ByteCmd", typeof(ByteCmd))
+            .Constructor(_ => new ByteCmd())
+            .Property("cmdVal", a => (long)a.Self<ByteCmd>().cmdVal, a => a.Self<ByteCmd>().cmdVal = (uint)a.Long(3))
+            .Property("paramVal", a => (long)a.Self<ByteCmd>().paramVal, a => a.Self<ByteCmd>().paramVal = (uint)a.Long(3))
+            .Property("timestampVal", a => (long)a.Self<ByteCmd>().timestampVal, a => a.Self<ByteCmd>().timestampVal = (uint)a.Long(3))
+            .Method("ReadBuffer", a => a.Self<ByteCmd>().data ?? [])
+            .MethodVoid("WriteBuffer", a => a.Self<ByteCmd>().WriteBuffer(a.Bytes(2) ?? [])));
+    }
+}
