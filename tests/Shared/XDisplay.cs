@@ -23,7 +23,7 @@ public static partial class XDisplay
         if (xvfb is null) return "no DISPLAY and no Xvfb (apt-get install xvfb)";
         for (var n = 90 + Environment.ProcessId % 50; n < 250; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (File.Exists($"/tmp/.X{n}-lock") && !ClearStaleLock(n)) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1000x24 -nolisten tcp")
             { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false });
             if (p is null) continue;
@@ -34,7 +34,16 @@ public static partial class XDisplay
                 Thread.Sleep(20);
             if (p.HasExited) continue;
             s_xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb.Kill(); } catch (InvalidOperationException) { } };
+            // a polite stop lets Xvfb remove its lock and socket; a killed one leaves them behind
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try
+                {
+                    if (!s_xvfb.HasExited) kill(s_xvfb.Id, 15);
+                    if (!s_xvfb.WaitForExit(2000)) s_xvfb.Kill();
+                }
+                catch (InvalidOperationException) { }
+            };
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             setenv("DISPLAY", $":{n}", 1);
             return null;
@@ -42,8 +51,28 @@ public static partial class XDisplay
         return "Xvfb would not start";
     }
 
+    /// <summary>A lock whose server is gone (killed runs leave them) is removed, freeing its display number.</summary>
+    private static bool ClearStaleLock(int n)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            if (int.TryParse(text, out var pid) && pid > 0 && Directory.Exists("/proc/" + pid)) return false;
+            File.Delete($"/tmp/.X{n}-lock");
+            if (File.Exists($"/tmp/.X11-unix/X{n}")) File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 }
 
 /// <summary>Runs window code on one dedicated thread, as the window library wants.</summary>
