@@ -39,12 +39,13 @@ public sealed class ColdStartTests : IDisposable
     }
 
     private sealed record Reached(int Code, int LoginShown, string Stage, IReadOnlyList<ResUpdateUI.Status> Update, List<string> Downloads,
-        uint MainPlayer, int Monsters, int Npcs);
+        uint MainPlayer, int Monsters, int Npcs, bool? ServerListOpenInMap);
 
     /// <summary>One start of the program on <paramref name="data"/> until the login server takes the auto-login, or the limit.</summary>
     private Reached Start(string data)
     {
         var shown = 0;
+        bool? serverListOpen = null;
         Probe? probe = null;
         _cdn.Clear();
         var app = new RealmApp
@@ -56,6 +57,9 @@ public sealed class ColdStartTests : IDisposable
             {
                 RealmApp.BootClient(engine, launch);
                 EventDispatcher.AddEventListener(Boot.AutoLogin.LoginShown, _ => shown++);
+                // the scripts close the login road's dialogs once the map is entered: look a frame later
+                EventDispatcher.AddEventListener(AllReady, _ => tq.util.TimerManager2.CallNextFrame(() =>
+                    serverListOpen = ScriptHost.LuaManager.Instance?.InvokeFunction<bool>("DialogMgr.IsOpen", "NServiceUI")));
                 probe = new SceneObject(engine, "probe").AddComponent<Probe>();
             },
         };
@@ -65,7 +69,7 @@ public sealed class ColdStartTests : IDisposable
         var repo = tq.game.DataRepository.Instance;
         var actors = repo.getAllBossStatus().Values.ToList();
         return new Reached(code, shown, Boot.AutoLogin.Stage, probe?.Statuses ?? [], downloads, repo.mainPlayerData.dwUserTempID,
-            actors.Count(b => b.cfg?.type == 1), actors.Count(b => b.cfg?.type == 2));
+            actors.Count(b => b.cfg?.type == 1), actors.Count(b => b.cfg?.type == 2), serverListOpen);
     }
 
     [Fact]
@@ -109,6 +113,7 @@ public sealed class ColdStartTests : IDisposable
         Assert.NotEqual(0u, r.MainPlayer);
         Assert.True(r.Monsters > 0, "no monster in the repository");
         Assert.True(r.Npcs > 0, "no NPC in the repository");
+        Assert.False(r.ServerListOpenInMap, "the server list stayed open in the map");
     }
 
     [Theory]

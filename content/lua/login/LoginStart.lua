@@ -22,6 +22,12 @@ function LoginStart.Init()
   Bus.On("RequestServiceList", function()
     DialogMgr.Close("LoginUI")
   end)
+  -- 进入地图后关闭登录、选服和公告界面
+  Bus.On("scene.all.ready", function()
+    DialogMgr.Close("LoginUI")
+    DialogMgr.Close("NServiceUI")
+    DialogMgr.Close("NoticeUI")
+  end)
   LoginStart.ready = true
 end
 
