@@ -39,7 +39,7 @@ public sealed class ColdStartTests : IDisposable
     }
 
     private sealed record Reached(int Code, int LoginShown, string Stage, IReadOnlyList<ResUpdateUI.Status> Update, List<string> Downloads,
-        uint MainPlayer, int Monsters, int Npcs, bool? ServerListOpenInMap);
+        uint MainPlayer, int Monsters, int Npcs, bool? ServerListOpenInMap, string View);
 
     /// <summary>One start of the program on <paramref name="data"/> until the login server takes the auto-login, or the limit.</summary>
     private Reached Start(string data)
@@ -69,7 +69,8 @@ public sealed class ColdStartTests : IDisposable
         var repo = tq.game.DataRepository.Instance;
         var actors = repo.getAllBossStatus().Values.ToList();
         return new Reached(code, shown, Boot.AutoLogin.Stage, probe?.Statuses ?? [], downloads, repo.mainPlayerData.dwUserTempID,
-            actors.Count(b => b.cfg?.type == 1), actors.Count(b => b.cfg?.type == 2), serverListOpen);
+            actors.Count(b => b.cfg?.type == 1), actors.Count(b => b.cfg?.type == 2), serverListOpen,
+            tq.ui.DebugView.Describe(repo, Boot.AutoLogin.Stage));
     }
 
     [Fact]
@@ -114,6 +115,8 @@ public sealed class ColdStartTests : IDisposable
         Assert.True(r.Monsters > 0, "no monster in the repository");
         Assert.True(r.Npcs > 0, "no NPC in the repository");
         Assert.False(r.ServerListOpenInMap, "the server list stayed open in the map");
+        // the world's player starts at full health: the view shows the server's points, not the record's defaults
+        Assert.Contains("hp 500/500  mp 100/100", r.View);
     }
 
     [Theory]

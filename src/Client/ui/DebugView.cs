@@ -67,8 +67,12 @@ public sealed class DebugView : Behaviour
         if (repo.getMapInfo() is not { } map) return s.ToString();
         s.Append("map: ").Append(map.cfg?.name ?? "?").Append(" (").Append(N(map.mapid)).Append(")\n");
         var me = repo.mainPlayerData;
-        s.Append("main player: ").Append(N(me.dwUserTempID)).Append("  hp ").Append(N(me.hp)).Append('/').Append(N(me.maxHp))
-            .Append("  mp ").Append(N(me.mp)).Append('/').Append(N(me.maxMp)).Append('\n');
+        // the current points live in the user record the server sends (and its hp/mp message overwrites)
+        if (me.userData is { } u)
+            s.Append("main player: ").Append(N(u.dwUserTempID)).Append("  hp ").Append(N(u.hp)).Append('/').Append(N(u.maxhp))
+                .Append("  mp ").Append(N(u.mp)).Append('/').Append(N(u.maxmp)).Append('\n');
+        else
+            s.Append("main player: ").Append(N(me.dwUserTempID)).Append("  (no user data yet)\n");
         var actors = repo.getAllBossStatus().Values.OrderBy(a => a.id).ToList();
         s.Append("actors: ").Append(actors.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var a in actors.Take(MaxActors))
