@@ -78,7 +78,7 @@ public sealed class StartupTests
         EventDispatcher.Dispose();
         EventDispatcher.AddEventListener(LoginMgr.GET_ALL_URL_RESULT, a => codes.Add((int)a![0]!));
         // the login road's GETs through the signed-request manager's plain GET, so no engine is needed here
-        tq.platform.LoginWeb.StartGet = url => new LoginGet(WWWMgr.StartGet(url));
+        tq.platform.LoginWeb.Use(url => WWWMgr.StartGet(url));
         try
         {
             var services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) }, StandardModules.Create());
@@ -108,14 +108,6 @@ public sealed class StartupTests
             EventDispatcher.Dispose();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    private sealed class LoginGet(IWebGet inner) : tq.platform.ILoginGet
-    {
-        public bool isDone => inner.isDone;
-        public string? error => inner.error;
-        public string? text => inner.text;
-        public void Dispose() => inner.Dispose();
     }
 
     /// <summary>Runs a routine's steps as frames would, draining the main-thread queue after each, for at most 20 s.</summary>

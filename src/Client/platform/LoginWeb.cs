@@ -29,6 +29,17 @@ public static class LoginWeb
 
     public static ILoginGet Get(string url) => StartGet(url);
 
+    /// <summary>Sends the login road's GETs through another web layer (the update's GETs, or a test's fake web).</summary>
+    public static void Use(Func<string, global::IWebGet> start) => StartGet = url => new WebGetAdapter(start(url));
+
+    private sealed class WebGetAdapter(global::IWebGet inner) : ILoginGet
+    {
+        public bool isDone => inner.isDone;
+        public string? error => inner.error;
+        public string? text => inner.text;
+        public void Dispose() => inner.Dispose();
+    }
+
     public static void Reset()
     {
         TimeoutSeconds = DefaultTimeoutSeconds;

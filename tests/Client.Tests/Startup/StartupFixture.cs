@@ -145,7 +145,7 @@ public sealed class BootWorld : IDisposable
         LoginMgr.DisposeClass();
         tq.platform.StoragePaths.Reset();
         // the login road's GETs go through the same fake web as the signed requests
-        tq.platform.LoginWeb.StartGet = url => new LoginGet(WWWMgr.StartGet(url));
+        tq.platform.LoginWeb.Use(url => WWWMgr.StartGet(url));
         Common.ServerHandler.DisposeClass();
         Common.LoginHandler.DisposeClass();
         Common.NetHooks.Reset();
@@ -166,14 +166,6 @@ public sealed class BootWorld : IDisposable
         WWWMgr.StartGet = url => new TaskWebGet(url);
         Platform.Current = new DesktopPlatform();
         LoggerHelper.CurrentLogLevels = (LogLevel)63;
-    }
-
-    private sealed class LoginGet(IWebGet inner) : tq.platform.ILoginGet
-    {
-        public bool isDone => inner.isDone;
-        public string? error => inner.error;
-        public string? text => inner.text;
-        public void Dispose() => inner.Dispose();
     }
 
     public void Dispose()

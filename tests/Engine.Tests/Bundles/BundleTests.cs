@@ -21,15 +21,6 @@ public sealed class BundleTests : IDisposable
         RenderComponents.Register(_host.Engine.Components);
     }
 
-    private static byte[] Png(int w, int h, byte r, byte g, byte b)
-    {
-        var px = new byte[w * h * 4];
-        for (var i = 0; i < w * h; i++) { px[i * 4] = r; px[i * 4 + 1] = g; px[i * 4 + 2] = b; px[i * 4 + 3] = 255; }
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
-
     private const string HeroTemplate = """
         { "name": "Hero", "position": [1, 2, 3], "layer": 4,
           "components": [ { "type": "MeshFilter", "fields": { "mesh": { "bundle": "model/hero.ab", "asset": "body" } } } ],
@@ -39,7 +30,7 @@ public sealed class BundleTests : IDisposable
     private byte[] HeroBundle() => BundleFile.Write([
         (".name", "meta", Encoding.UTF8.GetBytes("model/hero.ab")),
         ("Hero", BundleEntryType.Template, Encoding.UTF8.GetBytes(HeroTemplate)),
-        ("skin", BundleEntryType.Texture, Png(4, 2, 10, 200, 30)),
+        ("skin", BundleEntryType.Texture, TestImages.SolidPng(4, 2, 10, 200, 30)),
         ("body", BundleEntryType.Mesh, MeshCodec.Encode(Mesh.Cube("body"))),
         ("look", BundleEntryType.Material, Encoding.UTF8.GetBytes("""{"shader":"Unlit/Texture","color":[1,0.5,0.25,1],"mainTexture":"skin","renderQueue":3000}""")),
         ("notes", BundleEntryType.Text, Encoding.UTF8.GetBytes("说明")),

@@ -14,15 +14,6 @@ public class SpriteEntryTests : IClassFixture<FontFixture>
     private readonly Font _font;
     public SpriteEntryTests(FontFixture f) => _font = f.Font;
 
-    private static byte[] Png(int w, int h, byte r, byte g, byte b)
-    {
-        var px = new byte[w * h * 4];
-        for (var i = 0; i < w * h; i++) { px[i * 4] = r; px[i * 4 + 1] = g; px[i * 4 + 2] = b; px[i * 4 + 3] = 255; }
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
-
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
     private sealed class OpenBundles(Engine engine) : IAssetResolver
@@ -35,7 +26,7 @@ public class SpriteEntryTests : IClassFixture<FontFixture>
 
     private static AssetBundle Common(Engine engine) => AssetBundle.LoadFromMemory(engine, BundleFile.Write([
         (".name", "meta", Utf8("ui/common.ab")),
-        ("atlas", BundleEntryType.Texture, Png(32, 16, 200, 40, 40)),
+        ("atlas", BundleEntryType.Texture, TestImages.SolidPng(32, 16, 200, 40, 40)),
         ("button", SpriteCodec.EntryType, Utf8("""{"texture": "atlas", "region": [8, 0, 16, 16], "border": [4, 4, 4, 4], "pixelsPerUnit": 2}""")),
         ("whole", SpriteCodec.EntryType, Utf8("""{"texture": "atlas"}""")),
     ]))!;
@@ -81,7 +72,7 @@ public class SpriteEntryTests : IClassFixture<FontFixture>
         bed.Engine.Log.MessageReceived += (m, _, _) => log.Add(m);
         var b = AssetBundle.LoadFromMemory(bed.Engine, BundleFile.Write([
             (".name", "meta", Utf8("ui/bad.ab")),
-            ("atlas", BundleEntryType.Texture, Png(32, 16, 1, 2, 3)),
+            ("atlas", BundleEntryType.Texture, TestImages.SolidPng(32, 16, 1, 2, 3)),
             ("bad", SpriteCodec.EntryType, Utf8(json)),
         ]))!;
         Assert.Null(b.LoadAsset<Sprite>("bad"));
