@@ -167,6 +167,9 @@ public sealed class ClientRequestTests : IAsyncLifetime
             "last server" => Built(mgr.OnGetLastLgn()),
             "zone record" => Built(() => WWWMgr.Instance.AddNewRequire("zone", "Server/info",
                 new Dictionary<string, string> { ["ptid"] = LoginConfig.Ptid, ["zid"] = "2", ["version"] = tq.util.LoggerHelper.appver })),
+            // as the desktop's test channel SDK asks for its token
+            "sdk login" => Built(() => LoginWeb.Get(LoginConfig.phpUrl + tq.platform.android.FakeChannelSdk.SdkLoginPath + "?"
+                + LoginMgr.SortedQuery(("account", Account)))),
             _ => throw new ArgumentOutOfRangeException(nameof(which)),
         };
     }
@@ -183,12 +186,15 @@ public sealed class ClientRequestTests : IAsyncLifetime
             case "list page": Assert.Equal(3, answer["zones"]!.AsArray().Count); break;
             case "last server": Assert.Equal("1", answer["data"]!["zid"]!.GetValue<string>()); break;
             case "zone record": Assert.Equal("2", answer["data"]!["zid"]!.GetValue<string>()); break;
+            case "sdk login":
+                Assert.True(services.Services.GetRequiredService<SdkTokenService>().Check(Account, answer["data"]!["accessToken"]!.GetValue<string>()));
+                break;
         }
         if (answer["stat"] is { } stat) Assert.Equal("0", stat.GetValue<string>());
     }
 
     private static readonly string[] Names =
-        ["service config", "user login", "activation", "recommended and recent", "notice", "list page", "last server", "zone record"];
+        ["service config", "user login", "activation", "recommended and recent", "notice", "list page", "last server", "zone record", "sdk login"];
 
     public static TheoryData<string> Requests => new(Names);
 
@@ -219,9 +225,10 @@ public sealed class ClientRequestTests : IAsyncLifetime
         if (fault == "stale") clock.Now = clock.Now.AddSeconds(new SignatureOptions().WindowSeconds + 1);
         if (fault == "tampered")
         {
-            var version = "version=" + tq.util.LoggerHelper.appver;
-            Assert.Contains(version, url);
-            url = url.Replace(version, version + "9", StringComparison.Ordinal);
+            // a time still inside the window, so only the signature can refuse it
+            var ts = "ts=" + clock.Now.ToUnixTimeSeconds();
+            Assert.Contains(ts, url);
+            url = url.Replace(ts, "ts=" + (clock.Now.ToUnixTimeSeconds() + 1), StringComparison.Ordinal);
         }
         var (code, answer) = await Send(url);
         Assert.Equal(HttpStatusCode.Forbidden, code);
