@@ -163,7 +163,8 @@ public sealed class RealmApp
         start.AddComponent<tq.ui.view.InitConfig>();
     }
 
-    /// <summary>The package's "config" with its service-URL base and error address at this run's web API.</summary>
+    /// <summary>The package's "config" with its service-URL base and error address at this run's web API; the
+    /// package's own server-list path stands (the web API answers with its own base as the web-API base).</summary>
     internal static string ClientConfigJson(string? packaged, ClientLaunch launch)
     {
         System.Text.Json.Nodes.JsonObject o;
@@ -177,8 +178,7 @@ public sealed class RealmApp
         }
         o["baseUrl"] = new Uri(launch.WebBase, Realm.Server.Web.WebApiModule.UrlListPath.TrimStart('/')).ToString();
         o["errorReportUrl"] = new Uri(launch.WebBase, "error/report").ToString();
-        // the local web API keeps its server-list, notice and zone endpoints under api/
-        o["srvUrl"] = Realm.Server.Web.Login.WebLoginModule.ApiPath.Trim('/') + "/Server";
+        o["srvUrl"] ??= Realm.Server.Web.WebApiModule.ServerDir;
         o["snid"] ??= "15";
         return o.ToJsonString();
     }

@@ -193,5 +193,5 @@ public sealed class LocalServices : IAsyncDisposable
 public static class StandardModules
 {
     public static IReadOnlyList<ILocalServiceModule> Create() =>
-        [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule(), new Web.Login.WebLoginModule(), new World.WorldModule()];
+        [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule(), new World.WorldModule()];
 }

@@ -22,6 +22,7 @@ public sealed class ColdStartTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-cold-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly StringWriter _out = new();
     private readonly ConcurrentQueue<string> _cdn = new();
+    private readonly ConcurrentQueue<(string Path, int Status)> _web = new();
 
     private readonly ClientStatics _statics = new();
 
@@ -39,7 +40,7 @@ public sealed class ColdStartTests : IDisposable
     }
 
     private sealed record Reached(int Code, int LoginShown, string Stage, IReadOnlyList<ResUpdateUI.Status> Update, List<string> Downloads,
-        uint MainPlayer, int Monsters, int Npcs, bool? ServerListOpenInMap, string View);
+        uint MainPlayer, int Monsters, int Npcs, bool? ServerListOpenInMap, IReadOnlyList<(string Path, int Status)> Web, string View);
 
     /// <summary>One start of the program on <paramref name="data"/> until the login server takes the auto-login, or the limit.</summary>
     private Reached Start(string data)
@@ -48,11 +49,12 @@ public sealed class ColdStartTests : IDisposable
         bool? serverListOpen = null;
         Probe? probe = null;
         _cdn.Clear();
+        _web.Clear();
         var app = new RealmApp
         {
             Out = _out,
             Error = _out,
-            ServiceModules = () => [new CdnLog(_cdn), .. StandardModules.Create()],
+            ServiceModules = () => [new CdnLog(_cdn, _web), .. StandardModules.Create()],
             StartClient = (engine, launch) =>
             {
                 RealmApp.BootClient(engine, launch);
@@ -69,7 +71,7 @@ public sealed class ColdStartTests : IDisposable
         var repo = tq.game.DataRepository.Instance;
         var actors = repo.getAllBossStatus().Values.ToList();
         return new Reached(code, shown, Boot.AutoLogin.Stage, probe?.Statuses ?? [], downloads, repo.mainPlayerData.dwUserTempID,
-            actors.Count(b => b.cfg?.type == 1), actors.Count(b => b.cfg?.type == 2), serverListOpen,
+            actors.Count(b => b.cfg?.type == 1), actors.Count(b => b.cfg?.type == 2), serverListOpen, _web.ToArray(),
             tq.ui.DebugView.Describe(repo, Boot.AutoLogin.Stage));
     }
 
@@ -86,6 +88,7 @@ public sealed class ColdStartTests : IDisposable
         Assert.Empty(shipped.Downloads);
         Assert.Equal(1, shipped.LoginShown);
         AssertLoggedIn(shipped);
+        Assert.Contains((Realm.Server.Web.WebApiModule.AddLogPath, 200), shipped.Web);
 
         // the content moves on after the program shipped: a new device unpacks the package, then fetches the change
         File.AppendAllText(Path.Combine(Content, "lua", "LuaGameStart.lua"), "\n-- a later build\n");
@@ -117,6 +120,9 @@ public sealed class ColdStartTests : IDisposable
         Assert.False(r.ServerListOpenInMap, "the server list stayed open in the map");
         // the world's player starts at full health: the view shows the server's points, not the record's defaults
         Assert.Contains("hp 500/500  mp 100/100", r.View);
+        // the web API took every request of the login road, the user-login record among them
+        Assert.Contains((Realm.Server.Web.WebApiModule.UserLoginPath, 200), r.Web);
+        Assert.All(r.Web, w => Assert.True(w.Status == 200, $"{w.Path} answered {w.Status}"));
     }
 
     [Theory]
@@ -133,14 +139,16 @@ public sealed class ColdStartTests : IDisposable
         Assert.StartsWith("realm: ", error.ToString());
     }
 
-    /// <summary>Every path the CDN is asked for.</summary>
-    private sealed class CdnLog(ConcurrentQueue<string> into) : ILocalServiceModule
+    /// <summary>Every path the CDN is asked for, and every other web request with its answer's status.</summary>
+    private sealed class CdnLog(ConcurrentQueue<string> cdn, ConcurrentQueue<(string, int)> web) : ILocalServiceModule
     {
         public void Configure(WebApplication app) => app.Use(async (ctx, next) =>
         {
             var path = ctx.Request.Path.Value ?? "";
-            if (path.StartsWith(LocalServices.CdnPath, StringComparison.Ordinal)) into.Enqueue(path);
+            var isCdn = path.StartsWith(LocalServices.CdnPath, StringComparison.Ordinal);
+            if (isCdn) cdn.Enqueue(path);
             await next();
+            if (!isCdn) web.Enqueue((path, ctx.Response.StatusCode));
         });
     }
 

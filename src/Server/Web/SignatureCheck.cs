@@ -19,9 +19,11 @@ public sealed class SignatureOptions
 public enum SignatureResult { Ok, Missing, Mismatch, NoTime, Expired }
 
 /// <summary>
-/// Checks a signed web-API query. The signature is verified over the raw query text exactly as sent (before
-/// any decoding), so the escaping the client chose cannot be re-interpreted; the request's "ts" (Unix seconds)
-/// must lie within the window, so a captured URL cannot be replayed later.
+/// Checks a signed web-API query. The client signs its parameters in name order but lists some addresses in a
+/// fixed order of their own, so the raw segments before "&amp;sign=" are put in name order (a stable sort: repeats
+/// keep their order) and the signature is verified over that text, never decoded, so the escaping the client chose
+/// cannot be re-interpreted. The request's "ts" (Unix seconds) must lie within the window, so a captured address
+/// cannot be replayed later.
 /// </summary>
 public static class SignatureCheck
 {
@@ -34,11 +36,10 @@ public static class SignatureCheck
 
     public static SignatureResult Verify(string? rawQuery, string key, int windowSeconds, long nowUnixSeconds)
     {
-        var q = rawQuery ?? "";
-        if (q.StartsWith('?')) q = q[1..];
+        var q = TrimQuery(rawQuery);
         int at = q.LastIndexOf(SIGN, StringComparison.Ordinal);
         if (at < 0) return SignatureResult.Missing;
-        var signed = q[..at];
+        var signed = SortedSource(q[..at]);
         var given = q[(at + SIGN.Length)..];
         if (given.Length != 32) return SignatureResult.Mismatch;
         var expect = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(signed + "&key=" + key)));
@@ -49,11 +50,26 @@ public static class SignatureCheck
         return Math.Abs(nowUnixSeconds - t) <= windowSeconds ? SignatureResult.Ok : SignatureResult.Expired;
     }
 
+    /// <summary>The segments of a raw query in ordinal order of their raw names.</summary>
+    public static string SortedSource(string rawQuery)
+    {
+        var parts = rawQuery.Split('&', StringSplitOptions.RemoveEmptyEntries);
+        return string.Join('&', parts.OrderBy(Name, StringComparer.Ordinal));
+    }
+
+    /// <summary>The parameters of a signed query, without its sign; see <see cref="Parse"/>.</summary>
+    public static Dictionary<string, string> SignedParameters(string? rawQuery)
+    {
+        var q = TrimQuery(rawQuery);
+        int at = q.LastIndexOf(SIGN, StringComparison.Ordinal);
+        return Parse(at < 0 ? q : q[..at]);
+    }
+
     /// <summary>The parameters of a query text, names and values decoded; a repeated name keeps its last value.</summary>
     public static Dictionary<string, string> Parse(string query)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var part in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in TrimQuery(query).Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = part.IndexOf('=');
             var name = eq < 0 ? part : part[..eq];
@@ -61,5 +77,13 @@ public static class SignatureCheck
             map[Uri.UnescapeDataString(name)] = Uri.UnescapeDataString(value);
         }
         return map;
+    }
+
+    private static string TrimQuery(string? q) => q is null ? "" : q.StartsWith('?') ? q[1..] : q;
+
+    private static string Name(string segment)
+    {
+        int eq = segment.IndexOf('=');
+        return eq < 0 ? segment : segment[..eq];
     }
 }

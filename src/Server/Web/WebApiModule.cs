@@ -1,98 +1,148 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Realm.Server.Cdn;
+using Realm.Server.Web.Login;
 
 namespace Realm.Server.Web;
 
 /// <summary>
-/// The web API's service endpoints: the service-URL list the client fetches first, "Server/info" and the
-/// activation log "Open/addlog". Every query must carry a valid signature and a fresh time; anything else is
-/// refused with 403 and a JSON error. The CDN tree is served under /cdn/ when the services have one.
+/// The local web API, rooted at the web base: the service-URL list the client fetches first, one zone's record, the
+/// server lists (recommended and recent, pages, last server), the notice, the user-login and activation records,
+/// the test channel SDK's login that issues access tokens, and the CDN tree under /cdn/. The service-URL list names
+/// this same base as "apiUrl" and "commurl", so the client's records and its server lists ("Server/" after the
+/// base, the packaged "srvUrl") land here. Signed requests pass one check (<see cref="SignatureCheck"/>) with a time
+/// window; a bad or stale signature is answered 403 and changes nothing. Answers are {"stat": "0", "data": ...}.
 /// </summary>
-public sealed class WebApiModule : ILocalServiceModule
+public sealed partial class WebApiModule : ILocalServiceModule
 {
+    /// <summary>The server-list folder after the base: the client's "srvUrl".</summary>
+    public const string ServerDir = "Server";
+
     public const string UrlListPath = "/Server/geturl";
     public const string InfoPath = "/Server/info";
+    public const string SelectZonePath = "/Server/selectzone";
+    public const string NoticePath = "/Server/notice";
+    public const string ZonesPath = "/Server/getzones";
+    public const string MinePath = "/Server/mine";
+    public const string UserLoginPath = "/Login/userlogin";
     public const string AddLogPath = "/Open/addlog";
+    public const string SdkLoginPath = "/Sdk/login";
+    public const string SdkCheckPath = "/Sdk/check";
+
+    /// <summary>The CDN number the service-URL list gives: the unnumbered root.</summary>
+    public const int CdnNumber = 0;
+
+    private readonly WebApiOptions _options;
+
+    public WebApiModule(WebApiOptions? options = null) => _options = options ?? new WebApiOptions();
 
     public void ConfigureServices(IServiceCollection services, LocalServicesOptions options)
     {
-        services.AddSingleton(new SignatureOptions());
-        services.AddSingleton<ActivationLog>();
+        var zones = _options.Zones ?? LoadZones(options.ContentDir);
+        services.AddSingleton(_options);
+        services.AddSingleton(new WebApiState(zones, _options));
+        services.AddSingleton(new SdkTokenService(_options.TokenSecret, null, _options.Time));
+        services.AddSingleton<Realm.Server.Login.ISdkTokenCheck>(sp => sp.GetRequiredService<SdkTokenService>());
+    }
+
+    private static ZoneFile LoadZones(string? contentDir)
+    {
+        if (contentDir is null) return ZoneFile.Default();
+        var path = Path.Combine(contentDir, ZoneFile.RelativePath);
+        return File.Exists(path) ? ZoneFile.Load(path) : ZoneFile.Default();
     }
 
     public void Configure(WebApplication app)
     {
+        Map(app, UrlListPath, UrlList);
+        Map(app, InfoPath, Info);
+        Map(app, SelectZonePath, SelectZone);
+        Map(app, NoticePath, Notice);
+        Map(app, ZonesPath, ZonePage);
+        Map(app, MinePath, Mine, signed: false);
+        Map(app, UserLoginPath, UserLogin);
+        Map(app, AddLogPath, AddLog);
+        Map(app, SdkLoginPath, SdkLogin);
+        Map(app, SdkCheckPath, SdkCheck, signed: false);
         var options = app.Services.GetRequiredService<LocalServicesOptions>();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Web");
-        app.MapGet(UrlListPath, (HttpContext ctx, LocalServices services, SignatureOptions sign) =>
-            Signed(ctx, sign, log, _ => Results.Json(new { code = 0, data = UrlList(services) })));
-        app.MapGet(InfoPath, (HttpContext ctx, SignatureOptions sign) =>
-            Signed(ctx, sign, log, _ => Results.Json(new { code = 0, data = new { name = "realm-local", time = Now() } })));
-        app.MapGet(AddLogPath, (HttpContext ctx, SignatureOptions sign, ActivationLog activations) =>
-            Signed(ctx, sign, log, q =>
-            {
-                activations.Add(q.GetValueOrDefault("platform") ?? "", q.GetValueOrDefault("version") ?? "");
-                return Results.Json(new { code = 0, data = new { } });
-            }));
         if (options.CdnRoot is { } cdn)
-            app.MapCdn(new CdnOptions { RootDir = cdn, PathPrefix = LocalServices.CdnPath.TrimEnd('/') });
+            app.MapCdn(new CdnOptions
+            {
+                RootDir = cdn,
+                PathPrefix = LocalServices.CdnPath.TrimEnd('/'),
+                Numbers = CdnNumbers(app.Services.GetRequiredService<WebApiState>().Zones),
+            });
     }
 
-    /// <summary>The answer's "data": web API and CDN of these services, no forced update, the unnumbered CDN root.</summary>
-    public static Dictionary<string, string> UrlList(LocalServices services)
+    /// <summary>
+    /// The roots the CDN serves, all the same tree: the service-URL list's number and every zone's "cdn_num", so a
+    /// client that takes its zone's number (updating by server) finds the files too.
+    /// </summary>
+    public static IReadOnlyCollection<int> CdnNumbers(ZoneFile zones)
+    {
+        var numbers = new SortedSet<int> { CdnNumber };
+        foreach (var z in zones.zones)
+            if (int.TryParse(z.cdn_num, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) numbers.Add(n);
+        return numbers;
+    }
+
+    private void Map(WebApplication app, string path, Func<HttpContext, Dictionary<string, string>, IResult> handler, bool signed = true) =>
+        app.MapGet(path, (Func<HttpContext, IResult>)(c => signed ? Signed(c, handler) : handler(c, Query(c))));
+
+    private static Dictionary<string, string> Query(HttpContext c) => SignatureCheck.SignedParameters(c.Request.QueryString.Value);
+
+    private IResult Signed(HttpContext c, Func<HttpContext, Dictionary<string, string>, IResult> handler)
+    {
+        var now = _options.Time.GetUtcNow().ToUnixTimeSeconds();
+        var result = SignatureCheck.Verify(c.Request.QueryString.Value, _options.Signature, now);
+        if (result != SignatureResult.Ok)
+        {
+            Log(c).LogWarning("{Path}: refused, signature {Result}", c.Request.Path.Value, result);
+            return Json(new JsonObject { ["stat"] = "403", ["msg"] = "sign " + result.ToString().ToLowerInvariant() }, 403);
+        }
+        return handler(c, Query(c));
+    }
+
+    private static ILogger Log(HttpContext c) =>
+        c.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Web");
+
+    private static readonly JsonSerializerOptions JsonText = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static IResult Json(JsonNode node, int status = 200) =>
+        Results.Text(node.ToJsonString(JsonText), "application/json; charset=utf-8", null, status);
+
+    private static IResult Ok(JsonNode? data) => Json(new JsonObject { ["stat"] = "0", ["data"] = data });
+
+    private static IResult Bad(string what) => Json(new JsonObject { ["stat"] = "1", ["msg"] = what }, 400);
+
+    private static WebApiState State(HttpContext c) => c.RequestServices.GetRequiredService<WebApiState>();
+
+    private static LocalServices Services(HttpContext c) => c.RequestServices.GetRequiredService<LocalServices>();
+
+    private static IResult UrlList(HttpContext c, Dictionary<string, string> q) => Ok(UrlList(Services(c)));
+
+    /// <summary>
+    /// The service-URL list's "data": this web API as the client's web-API and common base, no forced update, this
+    /// CDN at its number. "zcdnnum" is present, which the client reads as "not in review".
+    /// </summary>
+    public static JsonObject UrlList(LocalServices services)
     {
         var web = services.WebBaseUri.ToString();
-        return new Dictionary<string, string>(StringComparer.Ordinal)
+        var number = CdnNumber.ToString(CultureInfo.InvariantCulture);
+        return new JsonObject
         {
             ["apiUrl"] = web,
             ["commurl"] = web,
-            ["zcdnnum"] = "0",
+            ["zcdnnum"] = number,
             ["forceUpdate"] = "0",
             ["cdnUrl"] = services.CdnBaseUri.ToString(),
             ["cdn2"] = "",
-            ["cdnnum"] = "0",
+            ["cdnnum"] = number,
         };
-    }
-
-    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-
-    private static IResult Signed(HttpContext ctx, SignatureOptions sign, ILogger log, Func<Dictionary<string, string>, IResult> answer)
-    {
-        var raw = ctx.Request.QueryString.Value;
-        var result = SignatureCheck.Verify(raw, sign, Now());
-        if (result != SignatureResult.Ok)
-        {
-            log.LogWarning("refused {Path}: signature {Result}", ctx.Request.Path.Value, result);
-            return Results.Json(new { code = 403, msg = "bad signature: " + result.ToString().ToLowerInvariant() }, statusCode: StatusCodes.Status403Forbidden);
-        }
-        var q = raw ?? "";
-        if (q.StartsWith('?')) q = q[1..];
-        var at = q.LastIndexOf(SignatureCheck.SIGN, StringComparison.Ordinal);
-        return answer(SignatureCheck.Parse(at < 0 ? q : q[..at]));
-    }
-}
-
-/// <summary>The activation reports received, for tests and the services' own log.</summary>
-public sealed class ActivationLog
-{
-    private readonly List<(string Platform, string Version)> entries = new();
-
-    public void Add(string platform, string version)
-    {
-        lock (entries) entries.Add((platform, version));
-    }
-
-    public IReadOnlyList<(string Platform, string Version)> Entries
-    {
-        get { lock (entries) return entries.ToArray(); }
-    }
-
-    public int Count
-    {
-        get { lock (entries) return entries.Count; }
     }
 }

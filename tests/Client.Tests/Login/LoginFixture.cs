@@ -5,6 +5,7 @@ using Realm.Engine;
 using Realm.Engine.Hosting;
 using Realm.Engine.Scene;
 using Realm.Server;
+using Realm.Server.Web;
 using Realm.Server.Web.Login;
 using tq.platform;
 using tq.platform.android;
@@ -126,13 +127,14 @@ public sealed class LoginFixture : IAsyncDisposable
     public async Task<LocalServices> StartServicesAsync(ZoneFile? zones = null)
     {
         var options = new LocalServicesOptions { Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.None) };
-        Services = new LocalServices(options, [new HealthModule(), new WebLoginModule(new WebLoginOptions { Zones = zones ?? TestZones() }), new FaultModule()]);
+        Services = new LocalServices(options, [new HealthModule(), new WebApiModule(new WebApiOptions { Zones = zones ?? TestZones() }), new FaultModule()]);
         await Services.StartAsync();
         return Services;
     }
 
     public string Web => Services!.WebBaseUri.ToString();
-    public string Api => Web + "api/";
+    /// <summary>The web-API base: the web API answers at the root of the web base.</summary>
+    public string Api => Web;
 
     /// <summary>Points the client at the web API as an applied configuration would.</summary>
     public void UseApi()

@@ -5,7 +5,7 @@ using Realm.Engine;
 using Realm.Engine.Raylib;
 using Realm.Engine.Scene;
 using Realm.Server;
-using Realm.Server.Web.Login;
+using Realm.Server.Web;
 using Realm.Tests.Shared;
 using ScriptHost;
 using tq.platform;
@@ -26,7 +26,7 @@ public sealed class LoginScreenshotTests
         }
         LoginFixture.ResetStatics();
         await using var services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.None) },
-            [new WebLoginModule(new WebLoginOptions { Zones = LoginFixture.TestZones(count: 6, maintenance: 2) })]);
+            [new WebApiModule(new WebApiOptions { Zones = LoginFixture.TestZones(count: 6, maintenance: 2) })]);
         await services.StartAsync();
         var dir = Path.Combine(Path.GetTempPath(), "realm-login-shot-" + Guid.NewGuid().ToString("N"));
         try
@@ -36,7 +36,7 @@ public sealed class LoginScreenshotTests
                 using var host = new RaylibHost(new RaylibHostOptions { Width = 1280, Height = 720 },
                     new EngineOptions { PersistentDataPath = dir, MakeCurrent = true, EchoLogToConsole = false });
                 LoginFixture.AttachClient(host.Engine);
-                LoginConfig.phpUrl = services.WebBaseUri + "api/";
+                LoginConfig.phpUrl = services.WebBaseUri.ToString();
                 LoginConfig.srvListUrl = LoginConfig.phpUrl + "Server/";
                 var root = new SceneObject(host.Engine, "gameroot");
                 root.AddComponent<LoginFixture.RoutineHost>();

@@ -53,7 +53,7 @@ public sealed class ServerListTests : IAsyncLifetime
     public void The_activation_record_is_sent_once_per_install_and_the_user_login_records_the_zone()
     {
         var state = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
-            .GetRequiredService<Realm.Server.Web.Login.WebLoginState>(f.Services!.Services);
+            .GetRequiredService<Realm.Server.Web.WebApiState>(f.Services!.Services);
         f.Run(LoginMgr.Instance.SendActiveLog());
         Assert.Equal(1, LoginMgr.Prefs.GetInt("sendactive"));
         Assert.Equal(1, state.ActivationCount);

@@ -1,4 +1,4 @@
-using Realm.Server.Web.Login;
+using Realm.Server.Web;
 using tq.platform;
 
 namespace Client.Tests.Login;
@@ -10,7 +10,7 @@ public sealed class ServiceConfigTests : IAsyncLifetime
     public async Task InitializeAsync() => await f.StartServicesAsync();
     public async Task DisposeAsync() => await f.DisposeAsync();
 
-    private string ConfigUrl => f.Web + WebLoginModule.ConfigPath.TrimStart('/');
+    private string ConfigUrl => f.Web + WebApiModule.UrlListPath.TrimStart('/');
 
     private int? Fetch(Heard heard)
     {

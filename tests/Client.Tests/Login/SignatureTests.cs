@@ -1,5 +1,4 @@
 using Realm.Server.Web;
-using Realm.Server.Web.Login;
 using tq.platform;
 
 namespace Client.Tests.Login;
@@ -35,7 +34,7 @@ public sealed class SignatureTests : IDisposable
     public void Both_forms_pass_the_check(string form, (string, string)[] pairs)
     {
         var q = Build(form, pairs);
-        Assert.Equal(SignatureResult.Ok, LoginSignature.Verify(q, new SignatureOptions(), Now + 10));
+        Assert.Equal(SignatureResult.Ok, SignatureCheck.Verify(q, new SignatureOptions(), Now + 10));
     }
 
     [Theory]
@@ -44,11 +43,11 @@ public sealed class SignatureTests : IDisposable
     {
         var q = Build(form, pairs);
         var options = new SignatureOptions();
-        Assert.Equal(SignatureResult.Expired, LoginSignature.Verify(q, options, Now + options.WindowSeconds + 1));
-        Assert.Equal(SignatureResult.Mismatch, LoginSignature.Verify(q, new SignatureOptions { Key = new string('0', 32) }, Now));
+        Assert.Equal(SignatureResult.Expired, SignatureCheck.Verify(q, options, Now + options.WindowSeconds + 1));
+        Assert.Equal(SignatureResult.Mismatch, SignatureCheck.Verify(q, new SignatureOptions { Key = new string('0', 32) }, Now));
         var at = q.IndexOf("version=1.0.1", StringComparison.Ordinal);
-        Assert.Equal(SignatureResult.Mismatch, LoginSignature.Verify(q[..at] + "version=1.0.2" + q[(at + 13)..], options, Now));
-        Assert.Equal(SignatureResult.Missing, LoginSignature.Verify(q[..q.IndexOf("&sign=", StringComparison.Ordinal)], options, Now));
+        Assert.Equal(SignatureResult.Mismatch, SignatureCheck.Verify(q[..at] + "version=1.0.2" + q[(at + 13)..], options, Now));
+        Assert.Equal(SignatureResult.Missing, SignatureCheck.Verify(q[..q.IndexOf("&sign=", StringComparison.Ordinal)], options, Now));
     }
 
     [Fact]
@@ -66,6 +65,6 @@ public sealed class SignatureTests : IDisposable
     {
         var query = "a=1&b=2";
         var sign = tq.res.UpdateText.Md5Sum(query + "&key=" + WWWMgr.DEFAULT_SIGN_KEY);
-        Assert.Equal(SignatureResult.NoTime, LoginSignature.Verify(query + "&sign=" + sign, new SignatureOptions(), Now));
+        Assert.Equal(SignatureResult.NoTime, SignatureCheck.Verify(query + "&sign=" + sign, new SignatureOptions(), Now));
     }
 }

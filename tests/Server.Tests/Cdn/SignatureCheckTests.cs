@@ -39,6 +39,21 @@ public class SignatureCheckTests
         Assert.Equal(SignatureResult.Mismatch, SignatureCheck.Verify(Signed("n=a%20b&ts=1700000000").Replace("%20", "+"), opts, Now));
     }
 
+    [Theory]
+    [InlineData("zid=3&ptid=12&ts=1700000000", SignatureResult.Ok)]
+    [InlineData("ts=1700000000&b=2&a=1", SignatureResult.Ok)]
+    [InlineData("n=%E5%9&ts=1700000000", SignatureResult.Ok)]
+    [InlineData("zid=3&ptid=12&ts=1699999000", SignatureResult.Expired)]
+    public void An_address_listed_in_its_own_order_is_checked_over_its_names_in_order(string listed, SignatureResult expect)
+    {
+        var sorted = string.Join('&', listed.Split('&').OrderBy(p => p[..p.IndexOf('=')], StringComparer.Ordinal));
+        var sign = Signed(sorted)[(sorted.Length + SignatureCheck.SIGN.Length)..];
+        var opts = new SignatureOptions { Key = Key };
+        Assert.Equal(expect, SignatureCheck.Verify(listed + SignatureCheck.SIGN + sign, opts, Now));
+        // signed in the listed order instead: not what the client signs
+        if (listed != sorted) Assert.Equal(SignatureResult.Mismatch, SignatureCheck.Verify(Signed(listed), opts, Now));
+    }
+
     [Fact]
     public void Parameters_decode_per_component()
     {

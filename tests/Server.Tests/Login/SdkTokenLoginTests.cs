@@ -14,7 +14,7 @@ public sealed class SdkTokenLoginTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
-            [new LoginModule(), new WebLoginModule()]);
+            [new LoginModule(), new Realm.Server.Web.WebApiModule()]);
         await _services.StartAsync();
     }
 

@@ -32,7 +32,7 @@ public sealed class WebLoginTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
-            [new HealthModule(), new WebLoginModule(new WebLoginOptions { Zones = Zones(), Time = clock })]);
+            [new HealthModule(), new WebApiModule(new WebApiOptions { Zones = Zones(), Time = clock })]);
         await services.StartAsync();
     }
 
@@ -61,26 +61,26 @@ public sealed class WebLoginTests : IAsyncLifetime
     [Fact]
     public async Task Lists_pages_and_recent_servers_follow_the_zones()
     {
-        var (code, sel) = await Get(WebLoginModule.SelectZonePath, Signed(("account", "张 三"), ("isAuditing", "0"), ("ptid", "1"), ("version", "1")));
+        var (code, sel) = await Get(WebApiModule.SelectZonePath, Signed(("account", "张 三"), ("isAuditing", "0"), ("ptid", "1"), ("version", "1")));
         Assert.Equal(HttpStatusCode.OK, code);
         Assert.Equal(["4", "1"], sel!["data"]!["tj"]!.AsArray().Select(z => z!["zid"]!.GetValue<string>()));
         Assert.Empty(sel["data"]!["mine"]!.AsArray());
         Assert.Equal("25", sel["data"]!["total"]!.GetValue<string>());
         Assert.Equal(services.LoginEndPoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), sel["data"]!["tj"]![0]!["port"]!.GetValue<string>());
 
-        Assert.Equal(HttpStatusCode.OK, (await Get(WebLoginModule.UserLoginPath, Signed(("account", "张 三"), ("ptid", "1"), ("version", "1"), ("zid", "7")))).Item1);
-        (_, sel) = await Get(WebLoginModule.SelectZonePath, Signed(("account", "张 三"), ("isAuditing", "0"), ("ptid", "1"), ("version", "1")));
+        Assert.Equal(HttpStatusCode.OK, (await Get(WebApiModule.UserLoginPath, Signed(("account", "张 三"), ("ptid", "1"), ("version", "1"), ("zid", "7")))).Item1);
+        (_, sel) = await Get(WebApiModule.SelectZonePath, Signed(("account", "张 三"), ("isAuditing", "0"), ("ptid", "1"), ("version", "1")));
         Assert.Equal("7", sel!["data"]!["mine"]![0]!["zid"]!.GetValue<string>());
-        var (_, mine) = await Get(WebLoginModule.MinePath, "ptid=1&account=" + Uri.EscapeDataString("张 三"));
+        var (_, mine) = await Get(WebApiModule.MinePath, "ptid=1&account=" + Uri.EscapeDataString("张 三"));
         Assert.Equal("7", mine!["data"]!["zid"]!.GetValue<string>());
 
-        var (_, page) = await Get(WebLoginModule.ZonesPath, Signed(("isAuditing", "0"), ("page", "2"), ("ptid", "1"), ("row", "20"), ("version", "1")));
+        var (_, page) = await Get(WebApiModule.ZonesPath, Signed(("isAuditing", "0"), ("page", "2"), ("ptid", "1"), ("row", "20"), ("version", "1")));
         Assert.Equal(Enumerable.Range(21, 5).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             page!["zones"]!.AsArray().Select(z => z!["zid"]!.GetValue<string>()));
-        var (_, review) = await Get(WebLoginModule.ZonesPath, Signed(("isAuditing", "1"), ("page", "1"), ("ptid", "1"), ("row", "20"), ("version", "1")));
+        var (_, review) = await Get(WebApiModule.ZonesPath, Signed(("isAuditing", "1"), ("page", "1"), ("ptid", "1"), ("row", "20"), ("version", "1")));
         Assert.Equal(["5"], review!["zones"]!.AsArray().Select(z => z!["zid"]!.GetValue<string>()));
 
-        var (_, notice) = await Get(WebLoginModule.NoticePath, Signed(("ptid", "1"), ("version", "1")));
+        var (_, notice) = await Get(WebApiModule.NoticePath, Signed(("ptid", "1"), ("version", "1")));
         Assert.Equal("标题", notice!["data"]!["title"]!.GetValue<string>());
     }
 
@@ -102,10 +102,10 @@ public sealed class WebLoginTests : IAsyncLifetime
                 query = q + "&sign=" + Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(q + "&key=" + SignatureOptions.DEFAULT_SIGN_KEY)));
                 break;
         }
-        var (code, body) = await Get(WebLoginModule.UserLoginPath, query);
+        var (code, body) = await Get(WebApiModule.UserLoginPath, query);
         Assert.Equal(HttpStatusCode.Forbidden, code);
         Assert.Equal("403", body!["stat"]!.GetValue<string>());
-        Assert.Empty(services.Services.GetRequiredService<WebLoginState>().Recent("eve"));
+        Assert.Empty(services.Services.GetRequiredService<WebApiState>().Recent("eve"));
     }
 
     [Theory]
@@ -116,14 +116,14 @@ public sealed class WebLoginTests : IAsyncLifetime
     {
         var pairs = new Dictionary<string, string> { ["isAuditing"] = "0", ["page"] = "1", ["ptid"] = "1", ["row"] = "20", ["version"] = "1" };
         pairs[key] = value;
-        var (code, _) = await Get(WebLoginModule.ZonesPath, Signed(pairs.Select(p => (p.Key, p.Value)).ToArray()));
+        var (code, _) = await Get(WebApiModule.ZonesPath, Signed(pairs.Select(p => (p.Key, p.Value)).ToArray()));
         Assert.Equal(HttpStatusCode.BadRequest, code);
     }
 
     [Fact]
     public async Task The_test_sdk_issues_tokens_the_login_server_can_check()
     {
-        var (code, login) = await Get(WebLoginModule.SdkLoginPath, Signed(("account", "alice")));
+        var (code, login) = await Get(WebApiModule.SdkLoginPath, Signed(("account", "alice")));
         Assert.Equal(HttpStatusCode.OK, code);
         var token = login!["data"]!["accessToken"]!.GetValue<string>();
         var tokens = services.Services.GetRequiredService<SdkTokenService>();
@@ -131,7 +131,7 @@ public sealed class WebLoginTests : IAsyncLifetime
         Assert.False(tokens.Check("bob", token));
         Assert.False(tokens.Check("alice", token + "0"));
         Assert.False(tokens.Check("alice", "1.2.3"));
-        var (_, check) = await Get(WebLoginModule.SdkCheckPath, "account=alice&token=" + Uri.EscapeDataString(token));
+        var (_, check) = await Get(WebApiModule.SdkCheckPath, "account=alice&token=" + Uri.EscapeDataString(token));
         Assert.Equal("0", check!["stat"]!.GetValue<string>());
         clock.Now = clock.Now.Add(tokens.Lifetime).AddSeconds(1);
         Assert.False(tokens.Check("alice", token));

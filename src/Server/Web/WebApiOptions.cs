@@ -1,7 +1,9 @@
-namespace Realm.Server.Web.Login;
+using Realm.Server.Web.Login;
 
-/// <summary>Settings of the login road's web API.</summary>
-public sealed class WebLoginOptions
+namespace Realm.Server.Web;
+
+/// <summary>Settings of the local web API.</summary>
+public sealed class WebApiOptions
 {
     /// <summary>The zones to serve; null reads "zones/zones.json" of the content pack, else one default zone.</summary>
     public ZoneFile? Zones { get; init; }

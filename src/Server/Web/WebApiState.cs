@@ -1,21 +1,25 @@
 using System.Collections.Concurrent;
+using Realm.Server.Web.Login;
 
-namespace Realm.Server.Web.Login;
+namespace Realm.Server.Web;
 
-/// <summary>What the login road's web API remembers while it runs: zones, each account's recent zones, activations.</summary>
-public sealed class WebLoginState
+/// <summary>One device's first activation report.</summary>
+public sealed record Activation(string Ptid, string PhoneCode, string Version);
+
+/// <summary>What the web API remembers while it runs: zones, each account's recent zones, activated devices.</summary>
+public sealed class WebApiState
 {
     private readonly ConcurrentDictionary<string, List<int>> _recent = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, byte> _activated = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Activation> _activated = new(StringComparer.Ordinal);
 
-    public WebLoginState(ZoneFile zones, WebLoginOptions options)
+    public WebApiState(ZoneFile zones, WebApiOptions options)
     {
         Zones = zones;
         Options = options;
     }
 
     public ZoneFile Zones { get; }
-    public WebLoginOptions Options { get; }
+    public WebApiOptions Options { get; }
 
     public ZoneRecord? Zone(int zid) => Zones.zones.Find(z => z.zid == zid);
 
@@ -37,8 +41,10 @@ public sealed class WebLoginState
         }
     }
 
-    /// <summary>True the first time a device code is seen.</summary>
-    public bool Activate(string phonecode) => _activated.TryAdd(phonecode, 0);
+    /// <summary>True the first time a device code is seen; a repeat keeps the first report.</summary>
+    public bool Activate(Activation report) => _activated.TryAdd(report.PhoneCode, report);
 
     public int ActivationCount => _activated.Count;
+
+    public IReadOnlyCollection<Activation> Activations => _activated.Values.ToArray();
 }
