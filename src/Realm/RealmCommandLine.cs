@@ -35,8 +35,8 @@ internal static class RealmCommandLine
     private static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "with a window and --frames: write the last frame to FILE as PNG", HelpName = "FILE" };
     private static readonly Option<EventShot[]> ScreenshotOn = new("--screenshot-on")
     {
-        Description = "with a window: write the frame drawn right after the first firing of the client event EVENT (with ARG as its first argument) "
-                      + "to FILE as PNG; repeatable; without --frames the run ends once every one is written",
+        Description = "with a window: write the frame drawn right after the first firing of the client event EVENT (with ARG as its first argument), "
+                      + "or the N-th frame after that one, to FILE as PNG; repeatable; without --frames the run ends once every one is written",
         HelpName = EventShot.Form,
         CustomParser = ParseShots,
     };

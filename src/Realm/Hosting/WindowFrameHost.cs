@@ -59,6 +59,7 @@ public sealed class WindowFrameHost : IFrameHost
             {
                 if (ScreenshotPath is { } path && frames is { } n && ran == n - 1)
                     _host.CaptureNextFrame(image => Screenshot.TryWritePng(path, image, Error));
+                shots?.BeforeFrame();
                 _host.Run(1);
                 ran++;
             }
