@@ -126,10 +126,13 @@ public sealed class RealmApp
         StartClient(host.Engine, launch);
         var frames = host.Run(options.Frames, stop);
         Out.WriteLine($"realm: stopped after {frames} frames");
-        var missed = host is WindowFrameHost w ? w.MissedScreenshots : [];
-        foreach (var shot in missed)
+        if (host is not WindowFrameHost w) return ExitCodes.Ok;
+        var lastMissed = w.ScreenshotPath is not null && options.Frames is not null && !w.ScreenshotWritten;
+        if (lastMissed)
+            Error.WriteLine($"realm: --screenshot {w.ScreenshotPath}: not written (the run ended before its last frame, or the file failed)");
+        foreach (var shot in w.MissedScreenshots)
             Error.WriteLine($"realm: --screenshot-on {shot}: not written (the event did not fire before the run ended, or the file failed)");
-        return missed.Count == 0 ? ExitCodes.Ok : ExitCodes.ScreenshotMissed;
+        return lastMissed || w.MissedScreenshots.Count > 0 ? ExitCodes.ScreenshotMissed : ExitCodes.Ok;
     }
 
     /// <summary>The package's built-in texts: the content pack's resources/ folder when there is one.</summary>

@@ -51,6 +51,7 @@ public static class ExitCodes
     /// <summary>The content did not build, a service did not start, a folder was unusable.</summary>
     public const int StartFailed = 1;
     public const int BadFlags = 2;
-    /// <summary>The run ended before a --screenshot-on capture was written (its event did not fire, or the file failed).</summary>
+    /// <summary>A screenshot asked for was not written: a --screenshot-on event did not fire, the run ended before the
+    /// last frame of --screenshot, or the file could not be made.</summary>
     public const int ScreenshotMissed = 3;
 }

@@ -68,9 +68,10 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Theory]
-    [InlineData("never.fires", false, "--frames", "3")]
-    [InlineData("resupdate.result:1", true)]
-    public void A_capture_not_written_exits_3_naming_it(string selector, bool unwritable, params string[] more)
+    [InlineData("--screenshot-on", "never.fires=", false, "--frames", "3")]
+    [InlineData("--screenshot-on", "resupdate.result:1=", true)]
+    [InlineData("--screenshot", "", true, "--frames", "3")]
+    public void A_screenshot_not_written_exits_3_naming_it(string flag, string selector, bool unwritable, params string[] more)
     {
         if (XDisplay.SkipReason is { } reason)
         {
@@ -79,10 +80,10 @@ public sealed class ScreensTests : IDisposable
         }
         // a file beneath a file cannot be made; the run goes on and says so
         var file = unwritable ? Path.Combine(Content, "lua", "LuaGameStart.lua", "shot.png") : Shot("never");
-        var (code, output) = RunWindow(probe: false, [.. more, "--screenshot-on", selector + "=" + file]);
+        var (code, output) = RunWindow(probe: false, [.. more, flag, selector + file]);
 
-        Assert.Equal(ExitCodes.ScreenshotMissed, code);
-        Assert.Contains("--screenshot-on " + selector + "=", output);
+        Assert.True(code == ExitCodes.ScreenshotMissed, output);
+        Assert.Contains($"{flag} {selector}{file}: not written", output);
         if (unwritable) Assert.Contains("could not be written", output);
         Assert.False(File.Exists(file));
     }

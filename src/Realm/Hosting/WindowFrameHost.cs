@@ -31,6 +31,10 @@ public sealed class WindowFrameHost : IFrameHost
     /// <summary>After <see cref="Run"/>: the <see cref="ScreenshotsOn"/> whose file was not written.</summary>
     public IReadOnlyList<EventShot> MissedScreenshots => _missed;
 
+    /// <summary>After a counted <see cref="Run"/> with <see cref="ScreenshotPath"/>: false when its file was not written
+    /// (the run ended early, or the file could not be made).</summary>
+    public bool ScreenshotWritten { get; private set; }
+
     /// <summary>Why a window cannot open here, or null.</summary>
     public static string? Unavailable()
     {
@@ -52,13 +56,14 @@ public sealed class WindowFrameHost : IFrameHost
             tq.startup.BootHooks.BeforeStartGame = relisten;
         }
         var ran = 0;
+        ScreenshotWritten = false;
         try
         {
             while ((frames is null || ran < frames) && !(frames is null && shots is { AllTaken: true })
                    && !stop.IsCancellationRequested && !Engine.IsQuitting && !_host.CloseRequested)
             {
                 if (ScreenshotPath is { } path && frames is { } n && ran == n - 1)
-                    _host.CaptureNextFrame(image => Screenshot.TryWritePng(path, image, Error));
+                    _host.CaptureNextFrame(image => ScreenshotWritten = Screenshot.TryWritePng(path, image, Error));
                 shots?.BeforeFrame();
                 _host.Run(1);
                 ran++;
