@@ -30,7 +30,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     private readonly RaylibTextureStore _textures = new();
     private readonly int _ownerThread;
     private int _appliedFps = -1;
-    private Action<RgbaImage>? _capture;
+    private readonly List<Action<RgbaImage>> _captures = new();
     private bool _disposed;
 
     public RaylibHost(RaylibHostOptions? options = null, EngineOptions? engineOptions = null)
@@ -82,8 +82,13 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         if (CloseRequested && !Engine.IsQuitting) Engine.NotifyQuit();
     }
 
-    /// <summary>Reads back the next frame once it is drawn, before it is presented.</summary>
-    public void CaptureNextFrame(Action<RgbaImage> onCaptured) => _capture = onCaptured;
+    /// <summary>Reads back the next frame once it is drawn, before it is presented; every capture asked for before
+    /// that frame gets it.</summary>
+    public void CaptureNextFrame(Action<RgbaImage> onCaptured)
+    {
+        ArgumentNullException.ThrowIfNull(onCaptured);
+        _captures.Add(onCaptured);
+    }
 
     private void ApplyFrameRate()
     {
@@ -99,11 +104,14 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         Raylib_cs.Raylib.ClearBackground(ToRaylib(_options.ClearColor));
         DrawCameras(engine);
         DrawOverlay(engine.Overlay);
-        if (_capture is { } capture)
+        if (_captures.Count > 0)
         {
-            _capture = null;
+            // taken first: a capture may ask for the next frame's
+            var captures = _captures.ToArray();
+            _captures.Clear();
             Rlgl.DrawRenderBatchActive();
-            capture(ReadScreen());
+            var image = ReadScreen();
+            foreach (var capture in captures) capture(image);
         }
         Raylib_cs.Raylib.EndDrawing();
         FramesRendered++;

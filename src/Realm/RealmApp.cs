@@ -104,18 +104,35 @@ public sealed class RealmApp
         var kind = options.Headless ? HostKind.Headless : HostKind.Window;
         if (Hosts.Unavailable(kind) is { } why)
         {
+            // a run for its captures would only wait for events it cannot draw
+            if (options.ScreenshotsOn.Count > 0)
+            {
+                Error.WriteLine($"realm: no window ({why}): --screenshot-on has nothing to capture");
+                return ExitCodes.ScreenshotMissed;
+            }
             Out.WriteLine($"realm: no window ({why}); running headless");
             kind = HostKind.Headless;
         }
         using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir, TextResources = BuiltInTexts(options) });
-        if (host is WindowFrameHost window) window.ScreenshotPath = options.Screenshot;
+        if (host is WindowFrameHost window)
+        {
+            window.ScreenshotPath = options.Screenshot;
+            window.ScreenshotsOn = options.ScreenshotsOn;
+            window.Error = Error;
+        }
         // a login waits on the services in real time: counted frames follow the wall clock then
         if (host is HeadlessFrameHost headless) headless.Paced = options.AutoLogin is not null;
         Out.WriteLine($"realm: {kind.ToString().ToLowerInvariant()} client, login server {launch.LoginServer.Host}:{launch.LoginServer.Port}, web {launch.WebBase}, data {launch.DataDir}");
         StartClient(host.Engine, launch);
         var frames = host.Run(options.Frames, stop);
         Out.WriteLine($"realm: stopped after {frames} frames");
-        return ExitCodes.Ok;
+        if (host is not WindowFrameHost w) return ExitCodes.Ok;
+        var lastMissed = w.ScreenshotPath is not null && options.Frames is not null && !w.ScreenshotWritten;
+        if (lastMissed)
+            Error.WriteLine($"realm: --screenshot {w.ScreenshotPath}: not written (the run ended before its last frame, or the file failed)");
+        foreach (var shot in w.MissedScreenshots)
+            Error.WriteLine($"realm: --screenshot-on {shot}: not written (the event did not fire before the run ended, or the file failed)");
+        return lastMissed || w.MissedScreenshots.Count > 0 ? ExitCodes.ScreenshotMissed : ExitCodes.Ok;
     }
 
     /// <summary>The package's built-in texts: the content pack's resources/ folder when there is one.</summary>

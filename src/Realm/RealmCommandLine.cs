@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
+using Realm.Hosting;
 
 namespace Realm;
 
@@ -32,18 +33,28 @@ internal static class RealmCommandLine
         CustomParser = ParseAccount,
     };
     private static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "with a window and --frames: write the last frame to FILE as PNG", HelpName = "FILE" };
+    private static readonly Option<EventShot[]> ScreenshotOn = new("--screenshot-on")
+    {
+        Description = "with a window: write the frame drawn right after the first firing of the client event EVENT (with ARG as its first argument), "
+                      + "or the N-th frame after that one, to FILE as PNG; repeatable; without --frames the run ends once every one is written",
+        HelpName = EventShot.Form,
+        CustomParser = ParseShots,
+    };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Realm: builds the content when needed, starts the local services and runs the game.")
         {
-            Headless, Frames, Server, Web, Data, Content, ServicesOnly, AutoLogin, Screenshot,
+            Headless, Frames, Server, Web, Data, Content, ServicesOnly, AutoLogin, Screenshot, ScreenshotOn,
         };
         root.Validators.Add(r =>
         {
+            // a headless run draws no frame to capture
+            if (r.GetValue(Headless) && r.GetResult(ScreenshotOn) is { Implicit: false })
+                r.AddError("--screenshot-on needs a window: --headless does not go with it");
             if (!r.GetValue(ServicesOnly))
                 return;
-            foreach (var other in new Option[] { Headless, Frames, Server, Web, AutoLogin })
+            foreach (var other in new Option[] { Headless, Frames, Server, Web, AutoLogin, ScreenshotOn })
             {
                 if (r.GetResult(other) is { Implicit: false })
                     r.AddError($"--services-only runs no client: {other.Name} does not go with it");
@@ -62,6 +73,7 @@ internal static class RealmCommandLine
         ContentDir = parse.GetValue(Content)?.FullName,
         ServicesOnly = parse.GetValue(ServicesOnly),
         Screenshot = parse.GetValue(Screenshot)?.FullName,
+        ScreenshotsOn = [.. (parse.GetValue(ScreenshotOn) ?? []).Select(s => s with { File = Path.GetFullPath(s.File) })],
         AutoLogin = parse.GetValue(AutoLogin),
     };
 
@@ -75,6 +87,24 @@ internal static class RealmCommandLine
             return null;
         }
         return text;
+    }
+
+    private static EventShot[] ParseShots(ArgumentResult result)
+    {
+        var shots = new List<EventShot>();
+        foreach (var token in result.Tokens)
+        {
+            if (EventShot.Parse(token.Value, out var error) is not { } shot)
+            {
+                result.AddError(error!);
+                continue;
+            }
+            // a second capture to one file would overwrite the first
+            if (shots.Any(s => string.Equals(Path.GetFullPath(s.File), Path.GetFullPath(shot.File), StringComparison.Ordinal)))
+                result.AddError($"--screenshot-on names {shot.File} twice");
+            shots.Add(shot);
+        }
+        return [.. shots];
     }
 
     private static int? ParseFrames(ArgumentResult result)

@@ -30,6 +30,9 @@ public sealed record RealmOptions
     /// <summary>With a window and --frames: the last frame is written there as a PNG.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>With a window: frames written when client events fire (--screenshot-on).</summary>
+    public IReadOnlyList<Hosting.EventShot> ScreenshotsOn { get; init; } = [];
+
     /// <summary>True when some service must run in this process.</summary>
     public bool NeedsEmbeddedServices => ServicesOnly || Server is null || Web is null;
 }
@@ -48,4 +51,7 @@ public static class ExitCodes
     /// <summary>The content did not build, a service did not start, a folder was unusable.</summary>
     public const int StartFailed = 1;
     public const int BadFlags = 2;
+    /// <summary>A screenshot asked for was not written: a --screenshot-on event did not fire, the run ended before the
+    /// last frame of --screenshot, or the file could not be made.</summary>
+    public const int ScreenshotMissed = 3;
 }

@@ -8,6 +8,7 @@ namespace Realm.Hosting;
 public sealed class WindowFrameHost : IFrameHost
 {
     private readonly RaylibHost _host;
+    private List<EventShot> _missed = [];
 
     public WindowFrameHost(EngineOptions options)
     {
@@ -21,6 +22,19 @@ public sealed class WindowFrameHost : IFrameHost
     /// <summary>When set, the last frame of a counted run is written there as a PNG.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Frames to write when client events fire; a run without a frame count ends once all are taken.</summary>
+    public IReadOnlyList<EventShot> ScreenshotsOn { get; set; } = [];
+
+    /// <summary>Where a screenshot that could not be written is reported.</summary>
+    public TextWriter Error { get; set; } = Console.Error;
+
+    /// <summary>After <see cref="Run"/>: the <see cref="ScreenshotsOn"/> whose file was not written.</summary>
+    public IReadOnlyList<EventShot> MissedScreenshots => _missed;
+
+    /// <summary>After a counted <see cref="Run"/> with <see cref="ScreenshotPath"/>: false when its file was not written
+    /// (the run ended early, or the file could not be made).</summary>
+    public bool ScreenshotWritten { get; private set; }
+
     /// <summary>Why a window cannot open here, or null.</summary>
     public static string? Unavailable()
     {
@@ -30,15 +44,35 @@ public sealed class WindowFrameHost : IFrameHost
         return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland) ? "no DISPLAY is set" : null;
     }
 
+    /// <summary>Runs the loop; the client has started, so the event captures listen from here.</summary>
     public int Run(int? frames, CancellationToken stop)
     {
-        var ran = 0;
-        while ((frames is null || ran < frames) && !stop.IsCancellationRequested && !Engine.IsQuitting && !_host.CloseRequested)
+        var shots = ScreenshotsOn.Count == 0 ? null : new EventScreenshots(ScreenshotsOn, _host.CaptureNextFrame, Error);
+        var beforeStart = tq.startup.BootHooks.BeforeStartGame;
+        Action relisten = () => { beforeStart(); shots?.Listen(); };
+        if (shots is not null)
         {
-            if (ScreenshotPath is { } path && frames is { } n && ran == n - 1)
-                _host.CaptureNextFrame(image => Screenshot.WritePng(path, image));
-            _host.Run(1);
-            ran++;
+            shots.Listen();
+            tq.startup.BootHooks.BeforeStartGame = relisten;
+        }
+        var ran = 0;
+        ScreenshotWritten = false;
+        try
+        {
+            while ((frames is null || ran < frames) && !(frames is null && shots is { AllTaken: true })
+                   && !stop.IsCancellationRequested && !Engine.IsQuitting && !_host.CloseRequested)
+            {
+                if (ScreenshotPath is { } path && frames is { } n && ran == n - 1)
+                    _host.CaptureNextFrame(image => ScreenshotWritten = Screenshot.TryWritePng(path, image, Error));
+                shots?.BeforeFrame();
+                _host.Run(1);
+                ran++;
+            }
+        }
+        finally
+        {
+            if (ReferenceEquals(tq.startup.BootHooks.BeforeStartGame, relisten)) tq.startup.BootHooks.BeforeStartGame = beforeStart;
+            _missed = shots?.Missed.ToList() ?? [];
         }
         if (!Engine.IsQuitting) Engine.NotifyQuit();
         return ran;
@@ -49,11 +83,22 @@ public sealed class WindowFrameHost : IFrameHost
 
 internal static class Screenshot
 {
-    public static void WritePng(string path, RgbaImage image)
+    /// <summary>Writes <paramref name="image"/> as a PNG; false, reported on <paramref name="error"/>, when the file
+    /// cannot be made (the run goes on).</summary>
+    public static bool TryWritePng(string path, RgbaImage image, TextWriter error)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var file = File.Create(path);
-        new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var file = File.Create(path);
+            new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"realm: the screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
     }
 }
