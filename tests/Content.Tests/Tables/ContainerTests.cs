@@ -1,25 +1,26 @@
 using System.Buffers.Binary;
 using System.Text;
 using Realm.Content.Tables;
+using Realm.Formats;
 
 namespace Realm.Content.Tests.Tables;
 
 public class ContainerTests
 {
     private static byte[] Pack(params string[] names)
-        => CdbContainer.Write(names.Select(n => KeyValuePair.Create(n, Encoding.UTF8.GetBytes("content of " + n))));
+        => TableContainer.Write(names.Select(n => KeyValuePair.Create(n, Encoding.UTF8.GetBytes("content of " + n))));
 
     [Fact]
     public void Records_are_ordered_by_hash_then_ordinal_name()
     {
         // "Aa" and "BB" share a hash, so their order is the ordinal one; "a" has the smallest hash
-        Assert.Equal(CdbContainer.NameHash("Aa"), CdbContainer.NameHash("BB"));
-        Assert.Equal(unchecked((uint)(31 * 'a' + 'b')), CdbContainer.NameHash("ab"));
+        Assert.Equal(TableContainer.NameHash("Aa"), TableContainer.NameHash("BB"));
+        Assert.Equal(unchecked((uint)(31 * 'a' + 'b')), TableContainer.NameHash("ab"));
         var bytes = Pack("BB", "表", "a", "Aa");
-        var records = CdbContainer.Read("p", bytes);
+        var records = TableContainer.Read("p", bytes);
         Assert.Equal(["a", "Aa", "BB", "表"], records.Select(r => r.Name));
         var b = records.Single(r => r.Name == "BB");
-        Assert.Equal("content of BB", Encoding.UTF8.GetString(bytes, b.ContentOffset, b.ContentLength));
+        Assert.Equal("content of BB", Encoding.UTF8.GetString(b.ContentOf(bytes)));
     }
 
     public static TheoryData<string, string> Faults => new()
@@ -57,15 +58,15 @@ public class ContainerTests
                 bytes = bytes[..6].Concat(second).Concat(bytes[6..secondAt]).ToArray();
                 break;
         }
-        Assert.Contains(expected, Assert.Throws<InvalidDataException>(() => CdbContainer.Read("pack.cdb", bytes)).Message);
-        Assert.StartsWith("pack.cdb at offset ", Assert.Throws<InvalidDataException>(() => CdbContainer.Read("pack.cdb", bytes)).Message);
+        Assert.Contains(expected, Assert.Throws<InvalidDataException>(() => TableContainer.Read("pack.cdb", bytes)).Message);
+        Assert.StartsWith("pack.cdb at offset ", Assert.Throws<InvalidDataException>(() => TableContainer.Read("pack.cdb", bytes)).Message);
     }
 
     [Fact]
     public void An_empty_name_is_a_name()
     {
-        var records = CdbContainer.Read("p", Pack(""));
+        var records = TableContainer.Read("p", Pack(""));
         Assert.Equal("", Assert.Single(records).Name);
-        Assert.Equal(9 + "content of ".Length, records[0].Length);
+        Assert.Equal((uint)(9 + "content of ".Length), records[0].Length);
     }
 }
