@@ -155,12 +155,22 @@ public static partial class TableContainer
     /// <summary>Reads and checks the record head at an offset of a stream that ends at <paramref name="end"/>.</summary>
     public static ContainerRecord ReadRecordAt(string file, Stream s, long offset, long end)
     {
-        Span<byte> head = stackalloc byte[RecordHeadSize + MaxNameBytes + 1];
+        // most names are short: a long one costs a second read, not every record a 4 KiB one
+        const int firstRead = RecordHeadSize + 256;
+        Span<byte> small = stackalloc byte[firstRead];
         var remaining = Math.Max(0, end - offset);
-        var want = (int)Math.Min(head.Length, remaining);
+        var limit = (int)Math.Min(RecordHeadSize + MaxNameBytes + 1, remaining);
+        var want = Math.Min(limit, firstRead);
         s.Position = offset;
-        var got = s.ReadAtLeast(head[..want], want, throwOnEndOfStream: false);
+        Span<byte> head = small[..s.ReadAtLeast(small[..want], want, throwOnEndOfStream: false)];
+        if (head.Length == want && want < limit && head[RecordHeadSize..].IndexOf((byte)0) < 0)
+        {
+            var whole = new byte[limit];
+            head.CopyTo(whole);
+            head = whole.AsSpan(0, want + s.ReadAtLeast(whole.AsSpan(want), limit - want, throwOnEndOfStream: false));
+            want = limit;
+        }
         // a stream that ends before its length says is as cut short as a file that does
-        return ParseRecord(file, head[..got], offset, got < want ? got : remaining);
+        return ParseRecord(file, head, offset, head.Length < want ? head.Length : remaining);
     }
 }
