@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Config2;
 using Realm.Content.Tables;
+using Realm.Formats;
 
 namespace Realm.Bench.Config;
 
@@ -56,7 +57,7 @@ public class ConfigBench
         }
         var items = SourceTables.Load(schema.Find("ItemConfig")!, "ItemConfig.csv", text.ToString());
         _pack = Path.Combine(Path.GetTempPath(), "realm-bench-" + Environment.ProcessId + ".cdb");
-        File.WriteAllBytes(_pack, CdbContainer.Write([KeyValuePair.Create("ItemConfig", TableEncoder.Encode(items))]));
+        File.WriteAllBytes(_pack, TableContainer.Write([KeyValuePair.Create("ItemConfig", TableEncoder.Encode(items))]));
 
         _host = new KeraLuaConfigHost(Path.Combine(root, "content", "lua"));
         ConfigAsset2.Dispose();

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Text;
+using Realm.Formats;
 
 namespace Config2;
 
@@ -10,9 +10,8 @@ namespace Config2;
 /// </summary>
 public sealed class ConfigPackFile
 {
-    private static ReadOnlySpan<byte> Magic => [0x9F, 0xDA, 0x01, 0x00];
     private static ReadOnlySpan<byte> TableMagic => "RTB1"u8;
-    private const int MinRecord = 9, TableHeader = 16;
+    private const int TableHeader = 16;
 
     private readonly byte[] _data;
     private readonly Dictionary<string, (int Offset, int Length)> _tables;
@@ -41,48 +40,19 @@ public sealed class ConfigPackFile
         return false;
     }
 
-    public static uint NameHash(string name)
-    {
-        var h = 0;
-        foreach (var c in name) h = unchecked(h * 31 + c);
-        return unchecked((uint)h);
-    }
+    public static uint NameHash(string name) => TableContainer.NameHash(name);
 
-    private static int Order(string a, string b)
-    {
-        var c = NameHash(a).CompareTo(NameHash(b));
-        return c != 0 ? c : string.CompareOrdinal(a, b);
-    }
-
+    /// <summary>The container is read whole by <see cref="TableContainer.Read(string, ReadOnlySpan{byte}, bool)"/>; every table is then checked.</summary>
     public static ConfigPackFile Parse(string file, byte[] data)
     {
-        string At(long offset) => file + " at offset " + offset + ": ";
-        if (data.Length < 6) throw new InvalidDataException(At(0) + "shorter than the 6-byte header");
-        if (!data.AsSpan(0, 4).SequenceEqual(Magic)) throw new InvalidDataException(At(0) + "bad magic " + Convert.ToHexString(data, 0, 4));
-        int count = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
         var tables = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
-        string? previous = null;
-        var offset = 6;
-        while (offset < data.Length)
+        foreach (var record in TableContainer.Read(file, data))
         {
-            var remaining = data.Length - offset;
-            if (remaining < 4) throw new InvalidDataException(At(offset) + $"truncated record: {remaining} bytes left");
-            var length = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(offset));
-            if (length < MinRecord || length > remaining)
-                throw new InvalidDataException(At(offset) + $"record length {length} outside {MinRecord}..{remaining}");
-            var nameEnd = data.AsSpan(offset + 8, (int)length - 8).IndexOf((byte)0);
-            if (nameEnd < 0) throw new InvalidDataException(At(offset) + "table name without its 0 byte");
-            var name = Encoding.UTF8.GetString(data, offset + 8, nameEnd);
-            if (previous is not null && Order(previous, name) >= 0)
-                throw new InvalidDataException(At(offset) + (previous == name ? "table given twice: " : "table out of order: ") + name);
-            var contentOffset = offset + 8 + nameEnd + 1;
-            var contentLength = offset + (int)length - contentOffset;
-            CheckTable(file, name, data.AsSpan(contentOffset, contentLength), contentOffset);
-            tables[name] = (contentOffset, contentLength);
-            previous = name;
-            offset += (int)length;
+            var at = (int)record.ContentOffset;
+            var length = (int)record.ContentLength;
+            CheckTable(file, record.Name, data.AsSpan(at, length), at);
+            tables[record.Name] = (at, length);
         }
-        if (tables.Count != count) throw new InvalidDataException(At(4) + $"header counts {count} tables, the file holds {tables.Count}");
         return new ConfigPackFile(file, data, tables);
     }
 
@@ -101,7 +71,9 @@ public sealed class ConfigPackFile
         if (lookup >= columns && lookup != 0xFFFF) Fail(10, $"lookup column {lookup} of {columns}");
         var pos = TableHeader;
         var width = 0;
-        Span<int> stringCells = stackalloc int[columns];
+        // a column takes at least 3 bytes: a count the table cannot hold is refused before anything is sized by it
+        if (TableHeader + 3L * columns > t.Length) Fail(4, $"{columns} columns do not fit");
+        Span<int> stringCells = columns <= 256 ? stackalloc int[columns] : new int[columns];
         var strings = 0;
         for (var c = 0; c < columns; c++)
         {

@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
+using Realm.Formats;
 using SQLiteWrapper;
 using tq.util;
 using Pos = VerData.ResPos;
@@ -61,7 +61,7 @@ public static class ConfigMerge
             }
             long t1 = watch.ElapsedMilliseconds;
             LoggerHelper.Debug("read tm: t1:" + t1);
-            items.Sort((a, b) => ConfigContainer.Compare(a.hash, a.dbname, b.hash, b.dbname));
+            items.Sort((a, b) => TableContainer.Compare(a.hash, a.dbname, b.hash, b.dbname));
             for (int i = items.Count - 1; i > 0; i--)
                 if (items[i].dbname == items[i - 1].dbname)
                 {
@@ -75,14 +75,13 @@ public static class ConfigMerge
             using (var src = new FileStream(current, FileMode.Open, FileAccess.Read, FileShare.Read))
             using (var dst = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var records = ConfigContainer.ReadRecords(src);
-                dst.Write(ConfigContainer.NEW_DB_HEAD);
-                dst.Write(new byte[2]);
+                var records = TableContainer.Read(current, src);
+                TableContainer.WriteHeader(dst, 0);
                 int i = 0;
                 foreach (var rec in records)
                 {
                     bool replaced = false;
-                    while (i < items.Count && ConfigContainer.Compare(items[i].hash, items[i].dbname, rec.Hash, rec.Name) <= 0)
+                    while (i < items.Count && TableContainer.Compare(items[i].hash, items[i].dbname, rec.Hash, rec.Name) <= 0)
                     {
                         CopyItem(items[i], dst, buff);
                         replaced = items[i].dbname == rec.Name;
@@ -97,11 +96,8 @@ public static class ConfigMerge
                     }
                 }
                 for (; i < items.Count; i++, n++) CopyItem(items[i], dst, buff);
-                if (n > ushort.MaxValue) throw new InvalidDataException("merged container has too many tables: " + n);
-                dst.Position = 4;
-                Span<byte> cnt = stackalloc byte[2];
-                BinaryPrimitives.WriteUInt16LittleEndian(cnt, (ushort)n);
-                dst.Write(cnt);
+                dst.Position = 0;
+                TableContainer.WriteHeader(dst, n);
                 dst.Flush(true);
             }
 
@@ -128,7 +124,7 @@ public static class ConfigMerge
     private static void CopyItem(DbUpdateItem item, Stream dst, byte[] buff)
     {
         using var f = new FileStream(item.fn, FileMode.Open, FileAccess.Read, FileShare.Read);
-        f.Position = ConfigContainer.HEADER;
+        f.Position = TableContainer.HeaderSize;
         if (!copyTable(f, dst, buff, item.len)) throw new InvalidDataException("copy table error:" + item.dbname);
     }
 
@@ -168,7 +164,7 @@ public static class ConfigMerge
         using var f = new FileStream(fn, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
-            var list = ConfigContainer.ReadRecords(f, checkCount: false);
+            var list = TableContainer.Read(fn, f, checkCount: false);
             if (list.Count != 1) throw new InvalidDataException("an update file holds " + list.Count + " records");
             var r = list[0];
             items.Add(new DbUpdateItem { hash = r.Hash, dbname = r.Name, len = r.Length, fn = fn, data = data });

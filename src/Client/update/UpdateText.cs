@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
+using Realm.Formats;
 
 namespace tq.res;
 
 /// <summary>The hashing and text rules every part of the update agrees on.</summary>
 public static class UpdateText
 {
-    public const string RES_TREE = "res";
-    public const string UI_TREE = "ui";
+    public const string RES_TREE = FileIds.ResTree;
+    public const string UI_TREE = FileIds.UiTree;
 
     private static readonly object NameLock = new();
 
@@ -19,9 +19,9 @@ public static class UpdateText
     }
 
     /// <summary>MD5 of the UTF-8 bytes as 32 lower-case hex characters.</summary>
-    public static string Md5Sum(string text) => Md5Sum(Encoding.UTF8.GetBytes(text));
+    public static string Md5Sum(string text) => FileIds.Md5(text);
 
-    public static string Md5Sum(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+    public static string Md5Sum(ReadOnlySpan<byte> bytes) => FileIds.Md5(bytes);
 
     public static string Md5File(string path)
     {
@@ -30,19 +30,13 @@ public static class UpdateText
     }
 
     /// <summary>Id of a bundle of a tree: MD5 of tree + "/" + the bundle name in lower case.</summary>
-    public static string BundleId(string tree, string bundleName) => Md5Sum(tree + "/" + bundleName.ToLowerInvariant());
+    public static string BundleId(string tree, string bundleName) => FileIds.BundleId(tree, bundleName);
 
     /// <summary>Id of a data or Lua file: MD5 of its relative name as the loaders spell it.</summary>
-    public static string PlainId(string relativeName) => Md5Sum(relativeName);
+    public static string PlainId(string relativeName) => FileIds.PlainId(relativeName);
 
     /// <summary>True for exactly 32 lower-case hexadecimal characters: the only ids and checks the update accepts.</summary>
-    public static bool IsHex32(string? s)
-    {
-        if (s is null || s.Length != 32) return false;
-        foreach (var c in s)
-            if (!(c is >= '0' and <= '9' or >= 'a' and <= 'f')) return false;
-        return true;
-    }
+    public static bool IsHex32(string? s) => FileIds.IsHex32(s);
 
     /// <summary>
     /// Dotted versions compared part by part as numbers ("1.10" is above "1.9"): positive when a is newer, 0

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Realm.Formats;
 using SQLiteWrapper;
 using tq.res;
 
@@ -63,42 +64,39 @@ public class VerData
         return saltFilename;
     }
 
-    public string GetUrlName() => id.Length == 0 ? "/" : id[0] + "/" + id;
+    public string GetUrlName() => FileIds.UrlName(id);
 
     private static string StoredName(string id, int sub)
     {
-        var head = id.Length == 0 ? "/" : id[0] + "/" + id;
+        var head = FileIds.UrlName(id);
         return sub >= 1 ? head + sub.ToString(CultureInfo.InvariantCulture) : head;
     }
 
     /// <summary>
-    /// Parses one piece of a version list. False, leaving the record unchanged, when the piece has fewer than
-    /// four fields or its id or check is not 32 lower-case hex characters (such a record could not be checked
-    /// or could name a path outside its folder). A fifth field that is not a number is a format failure.
+    /// Parses one piece of a version list (<see cref="VersionList.TryParsePiece"/>). False, leaving the record
+    /// unchanged, when the piece has fewer than four fields or its id or check is not 32 lower-case hex
+    /// characters. A fifth field that is not a number is a format failure.
     /// </summary>
     public bool FromStr(string piece)
     {
-        var f = piece.Split(',');
-        if (f.Length < 4) return false;
-        if (!UpdateText.IsHex32(f[0]) || !UpdateText.IsHex32(f[1])) return false;
-        ResPos p = ResPos.NULL;
-        if (f.Length >= 5) p = (ResPos)int.Parse(f[4], NumberStyles.Integer, CultureInfo.InvariantCulture);
-        id = f[0];
-        ck = f[1];
-        len = int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : 0;
-        tp = (ResType)(int.TryParse(f[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0);
-        pos = p;
-        filename = null;
-        saltFilename = null;
+        if (!VersionList.TryParsePiece(piece, out var e)) return false;
+        Set(e);
         return true;
     }
 
-    /// <summary>The text form: id, ck, len, tp and, when known, pos.</summary>
-    public string ToListPiece(bool withPos)
+    internal void Set(VerEntry e)
     {
-        var s = id + "," + ck + "," + len.ToString(CultureInfo.InvariantCulture) + "," + ((int)tp).ToString(CultureInfo.InvariantCulture);
-        return withPos ? s + "," + ((int)pos).ToString(CultureInfo.InvariantCulture) : s;
+        id = e.Id;
+        ck = e.Ck;
+        len = e.Len;
+        tp = (ResType)e.Kind;
+        pos = e.Pos is { } p ? (ResPos)p : ResPos.NULL;
+        filename = null;
+        saltFilename = null;
     }
+
+    /// <summary>The text form: id, ck, len, tp and, when known, pos.</summary>
+    public string ToListPiece(bool withPos) => VersionList.Piece(id, ck, len, (int)tp, withPos ? (int)pos : null);
 
     public void readData(SQliteDataReader reader) => reader.ReadRow(OnReadRow);
 

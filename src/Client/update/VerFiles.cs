@@ -1,14 +1,14 @@
-using System.Text;
 using CommonLib.zlib;
+using Realm.Formats;
 using tq.util;
 
 namespace tq.res;
 
-/// <summary>The version lists (".dat") and their summaries (".info").</summary>
+/// <summary>The version lists (".dat") and their summaries (".info"); the format is <see cref="VersionList"/>'s.</summary>
 public static class VerFiles
 {
-    public const string VER_DATA = "ver_data";
-    public const string VER_RES = "ver_res";
+    public const string VER_DATA = VersionList.DataList;
+    public const string VER_RES = VersionList.ResList;
 
     /// <summary>
     /// Inflates a list and hands every record to the callback, one reused object (keep a clone). False when the
@@ -21,11 +21,11 @@ public static class VerFiles
         string text;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(plain);
+            text = VersionList.DecodeText(plain);
         }
-        catch (DecoderFallbackException ex)
+        catch (InvalidDataException ex)
         {
-            LoggerHelper.Error("version list is not UTF-8:" + ex.Message);
+            LoggerHelper.Error(ex.Message);
             return false;
         }
         return WalkText(text, callback);
@@ -35,21 +35,14 @@ public static class VerFiles
     public static bool WalkText(string text, Action<VerData> callback)
     {
         var record = new VerData();
-        int skipped = 0;
-        foreach (var piece in text.Split('|'))
+        if (!VersionList.TryWalk(text, e =>
+            {
+                record.Set(e);
+                callback(record);
+            }, out var skipped, out var error))
         {
-            bool ok;
-            try
-            {
-                ok = record.FromStr(piece);
-            }
-            catch (Exception ex) when (ex is FormatException or OverflowException)
-            {
-                LoggerHelper.Error("bad version record:" + piece + "," + ex.Message);
-                return false;
-            }
-            if (ok) callback(record);
-            else if (piece.Length > 0) skipped++;
+            LoggerHelper.Error(error);
+            return false;
         }
         if (skipped > 0) LoggerHelper.Warning("version list: skipped " + skipped + " malformed records");
         return true;
@@ -57,33 +50,11 @@ public static class VerFiles
 
     /// <summary>Builds a list's bytes (zlib of the "|"-joined text form).</summary>
     public static byte[] BuildList(IEnumerable<VerData> records, bool withPos)
-    {
-        var sb = new StringBuilder();
-        foreach (var r in records)
-        {
-            if (sb.Length > 0) sb.Append('|');
-            sb.Append(r.ToListPiece(withPos));
-        }
-        return ZlibUtil.Compress(Encoding.UTF8.GetBytes(sb.ToString()))!;
-    }
+        => VersionList.Write(VersionList.Text(records.Select(r => r.ToListPiece(withPos))));
 
     /// <summary>A list's bytes from its plain text.</summary>
-    public static byte[] BuildListText(string text) => ZlibUtil.Compress(Encoding.UTF8.GetBytes(text))!;
+    public static byte[] BuildListText(string text) => VersionList.Write(text);
 
     /// <summary>Parses a summary "md5,version"; false for anything else.</summary>
-    public static bool TryParseInfo(string? text, out string md5, out string version)
-    {
-        md5 = version = "";
-        if (string.IsNullOrEmpty(text)) return false;
-        int comma = text.IndexOf(',');
-        if (comma < 0) return false;
-        md5 = text[..comma];
-        version = text[(comma + 1)..];
-        int next = version.IndexOf(',');
-        if (next >= 0) version = version[..next];
-        // a summary saved by an editor may end in a line break; it is not part of the version
-        md5 = md5.Trim();
-        version = version.Trim();
-        return true;
-    }
+    public static bool TryParseInfo(string? text, out string md5, out string version) => VersionList.TryParseInfo(text, out md5, out version);
 }

@@ -21,14 +21,9 @@ public class ZlibUtil
     public static byte[]? Compress(byte[]? data)
     {
         if (data is null) return null;
-        // the framework writes nothing at all for an empty input; a reader needs a complete stream
-        if (data.Length == 0) return new byte[] { 0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01 };
         try
         {
-            using var ms = new MemoryStream();
-            using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
-                z.Write(data, 0, data.Length);
-            return ms.ToArray();
+            return Realm.Formats.Zlib.Compress(data);
         }
         catch (Exception)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Realm.Formats;
 
 namespace Realm.Content.Publish;
 
@@ -85,7 +86,7 @@ public static class Publisher
                 continue;
             }
             var bytes = it.Served();
-            var e = new Entry { Id = it.Id, Ck = PublishFormats.Md5(bytes), Len = bytes.Length, Kind = it.Kind, Src = it.Src, Tree = it.Tree };
+            var e = new Entry { Id = it.Id, Ck = FileIds.Md5(bytes), Len = bytes.Length, Kind = it.Kind, Src = it.Src, Tree = it.Tree };
             next[it.Key] = e;
             records.Add((it, new VerRecord(e.Id, e.Ck, e.Len, e.Kind)));
             // the container itself is never fetched from the CDN: its tables travel as update files
@@ -107,8 +108,8 @@ public static class Publisher
 
         var dataRecs = records.Where(r => r.item.Tree == "data").Select(r => r.rec).ToList();
         var resRecs = records.Where(r => r.item.Tree == "res").Select(r => r.rec).ToList();
-        var dataVer = WriteList(o, "data", "ver_data", dataRecs, state.DataList, state.DataVersion, written, out var dataText);
-        var resVer = WriteList(o, "res", "ver_res", resRecs, state.ResList, state.ResVersion, written, out var resText);
+        var dataVer = WriteList(o, "data", VersionList.DataList, dataRecs, state.DataList, state.DataVersion, written, out var dataText);
+        var resVer = WriteList(o, "res", VersionList.ResList, resRecs, state.ResList, state.ResVersion, written, out var resText);
 
         var pkgWritten = new List<string>();
         if (o.WritePackage) WritePackage(o, records, dataRecs, resRecs, dataVer, resVer, pkgWritten);
@@ -128,13 +129,13 @@ public static class Publisher
         {
             var n = name.ToLowerInvariant();
             var kind = o.IsInitialBundle(n) ? FileKind.MODEL_INIT : FileKind.MODEL_DOWN;
-            items.Add(FileItem("res:" + n, "res", n, kind, PublishFormats.BundleId(PublishFormats.ResTree, n), path));
+            items.Add(FileItem("res:" + n, "res", n, kind, FileIds.BundleId(FileIds.ResTree, n), path));
         }
         foreach (var (name, path) in Files(Path.Combine(o.InputDir, "ui")))
         {
             var n = name.ToLowerInvariant();
             var kind = o.IsInitialUi(n) ? FileKind.UI : FileKind.UI_DOWM;
-            items.Add(FileItem("ui:" + n, "data", n, kind, PublishFormats.BundleId(PublishFormats.UiTree, n), path));
+            items.Add(FileItem("ui:" + n, "data", n, kind, FileIds.BundleId(FileIds.UiTree, n), path));
         }
         foreach (var (name, path) in Files(Path.Combine(o.InputDir, "data")))
         {
@@ -144,7 +145,7 @@ public static class Publisher
                 continue;
             }
             var kind = name.EndsWith(".lua", StringComparison.Ordinal) ? FileKind.LUA : FileKind.DATA;
-            items.Add(FileItem("data:" + name, "data", name, kind, PublishFormats.PlainId(name), path));
+            items.Add(FileItem("data:" + name, "data", name, kind, FileIds.PlainId(name), path));
         }
         return items;
     }
@@ -152,22 +153,23 @@ public static class Publisher
     private static Item FileItem(string key, string tree, string name, FileKind kind, string id, string path)
     {
         var bytes = File.ReadAllBytes(path);
-        return new Item(key, tree, name, kind, id, () => bytes, PublishFormats.Md5(bytes), bytes);
+        return new Item(key, tree, name, kind, id, () => bytes, FileIds.Md5(bytes), bytes);
     }
 
     /// <summary>The container goes into the package whole (compressed) and to the CDN table by table.</summary>
     private static IEnumerable<Item> ContainerItems(string path)
     {
         var bytes = File.ReadAllBytes(path);
-        var tables = PublishFormats.SplitContainer(bytes);
-        var packed = PublishFormats.Zlib(bytes);
+        var tables = TableContainer.Read(PublishFormats.ContainerName, bytes);
+        var packed = Zlib.Compress(bytes);
         yield return new Item("data:" + PublishFormats.ContainerName, "data", PublishFormats.ContainerName, FileKind.DATA2,
-            PublishFormats.PlainId(PublishFormats.ContainerName), () => packed, PublishFormats.Md5(bytes), packed);
-        foreach (var (name, record) in tables)
+            FileIds.PlainId(PublishFormats.ContainerName), () => packed, FileIds.Md5(bytes), packed);
+        foreach (var table in tables)
         {
-            var tableName = PublishFormats.TablePrefix + name;
-            yield return new Item("table:" + name, "data", tableName, FileKind.DATA2_UPDATE, PublishFormats.PlainId(tableName),
-                () => PublishFormats.Zlib(PublishFormats.BuildContainer(new[] { (name, record) })), PublishFormats.Md5(record), null);
+            var record = bytes.AsSpan(checked((int)table.Offset), checked((int)table.Length)).ToArray();
+            var tableName = PublishFormats.TablePrefix + table.Name;
+            yield return new Item("table:" + table.Name, "data", tableName, FileKind.DATA2_UPDATE, FileIds.PlainId(tableName),
+                () => Zlib.Compress(TableContainer.WriteRecords([record])), FileIds.Md5(record), null);
         }
     }
 
@@ -183,15 +185,15 @@ public static class Publisher
     private static string WriteList(PublishOptions o, string tree, string list, List<VerRecord> recs, string prevText, string prevVer,
         List<string> written, out string text)
     {
-        text = string.Join("|", recs.Select(r => r.Piece));
+        text = VersionList.Text(recs.Select(r => r.Piece));
         var dir = Path.Combine("cdn", o.TreePath, tree).Replace('\\', '/');
         var datRel = dir + "/" + list + ".dat";
         bool same = text == prevText && File.Exists(Path.Combine(o.OutputDir, datRel)) && prevVer.Length > 0;
         if (same) return prevVer;
         var version = prevVer.Length == 0 ? "1.0.0" : Bump(prevVer);
-        var bytes = PublishFormats.Zlib(Encoding.UTF8.GetBytes(text));
+        var bytes = VersionList.Write(text);
         WriteAtomic(Path.Combine(o.OutputDir, datRel), bytes);
-        WriteAtomic(Path.Combine(o.OutputDir, dir, list + ".info"), Encoding.UTF8.GetBytes(PublishFormats.BuildInfo(bytes, version)));
+        WriteAtomic(Path.Combine(o.OutputDir, dir, list + ".info"), Encoding.UTF8.GetBytes(VersionList.Info(bytes, version)));
         written.Add(datRel);
         written.Add(dir + "/" + list + ".info");
         return version;
@@ -216,12 +218,14 @@ public static class Publisher
             WriteAtomic(full, bytes);
             written.Add(("package/" + rel).Replace('\\', '/'));
         }
-        var dataList = PublishFormats.BuildList(dataRecs);
-        var resList = PublishFormats.BuildList(resRecs);
-        Put("ver_data.dat", dataList);
-        Put("ver_data.info", Encoding.UTF8.GetBytes(PublishFormats.BuildInfo(dataList, dataVer)));
-        Put("ver_res.dat", resList);
-        Put("ver_res.info", Encoding.UTF8.GetBytes(PublishFormats.BuildInfo(resList, resVer)));
+        void List(string name, List<VerRecord> recs, string version)
+        {
+            var list = VersionList.Write(VersionList.Text(recs.Select(r => r.Piece)));
+            Put(name + ".dat", list);
+            Put(name + ".info", Encoding.UTF8.GetBytes(VersionList.Info(list, version)));
+        }
+        List(VersionList.DataList, dataRecs, dataVer);
+        List(VersionList.ResList, resRecs, resVer);
         foreach (var (item, rec) in records)
         {
             // bundles left to the background downloader and the table updates stay on the CDN

@@ -1,3 +1,5 @@
+using Realm.Formats;
+
 namespace Realm.Content.Tables;
 
 /// <summary>
@@ -12,7 +14,7 @@ public static class TableCompiler
     {
         var tables = SourceTables.LoadAll(tablesDir, out _);
         CheckReferences(tables);
-        return CdbContainer.Write(tables.Select(t => KeyValuePair.Create(t.Name, TableEncoder.Encode(t))));
+        return TableContainer.Write(tables.Select(t => KeyValuePair.Create(t.Name, TableEncoder.Encode(t))));
     }
 
     /// <summary>Writes the container under outputDir and answers its path.</summary>

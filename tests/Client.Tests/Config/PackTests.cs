@@ -52,6 +52,7 @@ public class PackTests
         { "count disagrees", "offset 4: header counts" },
         { "text outside the strings", "text outside the string area" },
         { "out of order", "out of order" },
+        { "more columns than the table holds", "65535 columns do not fit" },
     };
 
     [Theory]
@@ -67,6 +68,7 @@ public class PackTests
             case "truncated record": bytes = bytes[..^5]; break;
             case "record shorter than 9": BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(first), 8); break;
             case "unknown table encoding": bytes[firstContent] = (byte)'X'; break;
+            case "more columns than the table holds": BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(firstContent + 4), 0xFFFF); break;
             case "count disagrees": BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(4), (ushort)(records.Count + 1)); break;
             case "text outside the strings":
                 var table = records.First(r => Name(bytes, r.Offset) == "BasicConfig");

@@ -55,6 +55,53 @@ public class VerDataTests
         Assert.Equal(count, seen.Count);
     }
 
+    [Theory]
+    [InlineData(false, Pos.NULL)]
+    [InlineData(true, Pos.REMOTE_DATA)]
+    public void Lists_read_back_as_written(bool withPos, Pos expected)
+    {
+        var written = new[]
+        {
+            new VerData { id = Id, ck = Ck, len = 12, tp = Kind.LUA, pos = Pos.REMOTE_DATA },
+            new VerData { id = Ck, ck = Id, len = 0, tp = Kind.DATA2_UPDATE, pos = Pos.REMOTE_DATA },
+        };
+        var back = new List<VerData>();
+        Assert.True(VerFiles.walkVerData(VerFiles.BuildList(written, withPos), r => back.Add(r.clone())));
+        Assert.Equal(written.Select(r => (r.id, r.ck, r.len, r.tp, expected)), back.Select(r => (r.id, r.ck, r.len, r.tp, r.pos)));
+        // an empty list is a complete stream of nothing
+        var none = 0;
+        Assert.True(VerFiles.walkVerData(VerFiles.BuildList([], withPos), _ => none++));
+        Assert.Equal(0, none);
+    }
+
+    public static TheoryData<string, byte[]> BadLists => new()
+    {
+        { "not zlib", [1, 2, 3, 4] },
+        { "not UTF-8", CommonLib.zlib.ZlibUtil.Compress([(byte)'a', 0xFF, 0xFE])! },
+        { "cut short", VerFiles.BuildListText(string.Join("|", Enumerable.Repeat($"{Id},{Ck},1,1", 50)))[..^6] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void A_list_that_does_not_inflate_or_decode_is_refused_whole(string fault, byte[] bytes)
+    {
+        var seen = 0;
+        Assert.False(VerFiles.walkVerData(bytes, _ => seen++), fault);
+        Assert.Equal(0, seen);
+    }
+
+    [Theory]
+    [InlineData("{0},1.0.3", true, "1.0.3")]
+    [InlineData(" {0} ,1.0.3\r\n", true, "1.0.3")]
+    [InlineData("{0},1.0.3,later", true, "1.0.3")]
+    [InlineData("{0}", false, "")]
+    [InlineData("", false, "")]
+    public void Summaries_parse_or_are_refused(string pattern, bool ok, string version)
+    {
+        Assert.Equal(ok, VerFiles.TryParseInfo(string.Format(pattern, Ck), out var md5, out var v));
+        Assert.Equal((ok ? Ck : "", version), (md5, v));
+    }
+
     [Fact]
     public void Binary_table_keeps_whole_records_only()
     {

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Realm.Content.Publish;
+using Realm.Formats;
 
 namespace Realm.Content.Tests.Publish;
 
@@ -36,7 +37,7 @@ public sealed class PublisherTests : IDisposable
     }
 
     private void Tables(params (string name, string content)[] t)
-        => Put("data/data2/data.cdb", PublishFormats.BuildContainer(t.Select(x => (x.name, Record(x.name, x.content)))));
+        => Put("data/data2/data.cdb", TableContainer.WriteRecords(t.Select(x => Record(x.name, x.content))));
 
     private void Fixture()
     {
@@ -65,7 +66,7 @@ public sealed class PublisherTests : IDisposable
         var dir = Path.Combine(Out, "cdn/appres/android/release", tree);
         var dat = File.ReadAllBytes(Path.Combine(dir, name + ".dat"));
         var info = File.ReadAllText(Path.Combine(dir, name + ".info")).Split(',');
-        Assert.Equal(PublishFormats.Md5(dat), info[0]);
+        Assert.Equal(FileIds.Md5(dat), info[0]);
         return Inflate(dat).Split('|').Select(p => p.Split(',')).ToList();
     }
 
@@ -78,32 +79,32 @@ public sealed class PublisherTests : IDisposable
         var res = List("res", "ver_res");
         var data = List("data", "ver_data");
         Assert.Equal(2, res.Count);
-        Assert.Contains(res, f => f[0] == PublishFormats.BundleId("res", "model/hero.ab") && f[3] == "4");
-        Assert.Contains(res, f => f[0] == PublishFormats.BundleId("res", "model/tree.ab") && f[3] == "5");
-        Assert.Contains(data, f => f[0] == PublishFormats.BundleId("ui", "prefab/login.ab") && f[3] == "3");
-        Assert.Contains(data, f => f[0] == PublishFormats.PlainId("lua/main.lua") && f[3] == "2");
-        Assert.Contains(data, f => f[0] == PublishFormats.PlainId("data2/data.cdb") && f[3] == "8");
+        Assert.Contains(res, f => f[0] == FileIds.BundleId("res", "model/hero.ab") && f[3] == "4");
+        Assert.Contains(res, f => f[0] == FileIds.BundleId("res", "model/tree.ab") && f[3] == "5");
+        Assert.Contains(data, f => f[0] == FileIds.BundleId("ui", "prefab/login.ab") && f[3] == "3");
+        Assert.Contains(data, f => f[0] == FileIds.PlainId("lua/main.lua") && f[3] == "2");
+        Assert.Contains(data, f => f[0] == FileIds.PlainId("data2/data.cdb") && f[3] == "8");
         Assert.Equal(2, data.Count(f => f[3] == "9"));
 
         foreach (var (tree, recs) in new[] { ("res", res), ("data", data) })
             foreach (var f in recs.Where(f => f[3] != "8"))
             {
                 var bytes = File.ReadAllBytes(Path.Combine(Out, "cdn/appres/android/release", tree, f[0][..1], f[0]));
-                Assert.Equal(f[1], PublishFormats.Md5(bytes));
+                Assert.Equal(f[1], FileIds.Md5(bytes));
                 Assert.Equal(int.Parse(f[2]), bytes.Length);
             }
 
-        var update = data.First(f => f[3] == "9" && f[0] == PublishFormats.PlainId("data2/tables/ItemConfig"));
+        var update = data.First(f => f[3] == "9" && f[0] == FileIds.PlainId("data2/tables/ItemConfig"));
         var table = Inflate(File.ReadAllBytes(Path.Combine(Out, "cdn/appres/android/release/data", update[0][..1], update[0])));
         Assert.Contains("items v1", table);
 
         var pkg = Path.Combine(Out, "package");
         Assert.True(File.Exists(Path.Combine(pkg, "ver_data.dat")));
-        var heroId = PublishFormats.BundleId("res", "model/hero.ab");
+        var heroId = FileIds.BundleId("res", "model/hero.ab");
         Assert.True(File.Exists(Path.Combine(pkg, heroId[..1], heroId)));
-        var treeId = PublishFormats.BundleId("res", "model/tree.ab");
+        var treeId = FileIds.BundleId("res", "model/tree.ab");
         Assert.False(File.Exists(Path.Combine(pkg, treeId[..1], treeId)));
-        var cdb = PublishFormats.PlainId("data2/data.cdb");
+        var cdb = FileIds.PlainId("data2/data.cdb");
         Assert.True(File.Exists(Path.Combine(pkg, cdb[..1], cdb)));
     }
 
@@ -126,14 +127,14 @@ public sealed class PublisherTests : IDisposable
         string Url(string tree, string id) => "cdn/appres/android/release/" + tree + "/" + id[..1] + "/" + id;
         var expect = new[]
         {
-            Url("res", PublishFormats.BundleId("res", "model/hero.ab")),
-            Url("data", PublishFormats.PlainId("lua/new.lua")),
-            Url("data", PublishFormats.PlainId("data2/tables/ItemConfig")),
+            Url("res", FileIds.BundleId("res", "model/hero.ab")),
+            Url("data", FileIds.PlainId("lua/new.lua")),
+            Url("data", FileIds.PlainId("data2/tables/ItemConfig")),
             "cdn/appres/android/release/data/ver_data.dat", "cdn/appres/android/release/data/ver_data.info",
             "cdn/appres/android/release/res/ver_res.dat", "cdn/appres/android/release/res/ver_res.info",
         };
         Assert.Equal(expect.OrderBy(x => x, StringComparer.Ordinal), changed.CdnWritten.OrderBy(x => x, StringComparer.Ordinal));
-        Assert.Equal(new[] { Url("data", PublishFormats.PlainId("lua/main.lua")) }, changed.CdnDeleted);
+        Assert.Equal(new[] { Url("data", FileIds.PlainId("lua/main.lua")) }, changed.CdnDeleted);
         Assert.Equal(("1.0.1", "1.0.1"), (changed.DataVersion, changed.ResVersion));
         Assert.False(File.Exists(Path.Combine(Out, changed.CdnDeleted[0])));
 

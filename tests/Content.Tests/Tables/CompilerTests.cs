@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Realm.Content.Tables;
+using Realm.Formats;
 
 namespace Realm.Content.Tests.Tables;
 
@@ -11,10 +12,10 @@ public class CompilerTests
     public void The_content_tables_compile_into_an_ordered_container_of_every_table()
     {
         var bytes = TableCompiler.Compile(Repo.Tables);
-        var records = CdbContainer.Read("data.cdb", bytes);
+        var records = TableContainer.Read("data.cdb", bytes);
         Assert.Equal(Schema.Tables.Select(t => t.Name).Order(StringComparer.Ordinal), records.Select(r => r.Name).Order(StringComparer.Ordinal));
-        for (var i = 1; i < records.Count; i++) Assert.True(CdbContainer.Compare(records[i - 1].Name, records[i].Name) < 0);
-        foreach (var r in records) Assert.Equal(r.Hash, BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(r.Offset + 4)));
+        for (var i = 1; i < records.Count; i++) Assert.True(TableContainer.Compare(records[i - 1].Name, records[i].Name) < 0);
+        foreach (var r in records) Assert.Equal(r.Hash, BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan((int)r.Offset + 4)));
         Assert.Equal(bytes, TableCompiler.Compile(Repo.Tables));
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Realm.Content.Tables;
+using Realm.Formats;
 
 namespace Realm.Content.Tests.Tables;
 
@@ -34,6 +35,6 @@ internal static class RoundTripPack
             var table = SourceTables.Load(t, t.Name + ".csv", text.ToString());
             tables.Add(KeyValuePair.Create(t.Name, TableEncoder.Encode(table)));
         }
-        return CdbContainer.Write(tables);
+        return TableContainer.Write(tables);
     }
 }
