@@ -36,7 +36,7 @@ public sealed class PendingReader : IBundleReader
     {
         public bool IsDone => true;
         public AssetBundle? Bundle { get; } = b;
-        public string? Error => b is null ? "open failed" : null;
+        public string? Error => Bundle is null ? "open failed" : null;
     }
 }
 
