@@ -10,11 +10,11 @@ public interface IUpdateClock
     long UnixMs { get; }
 }
 
-public sealed class SystemUpdateClock : IUpdateClock
+/// <summary>The core services' clock: the engine's once the host has attached it, so a driven host drives it too.</summary>
+public sealed class CoreUpdateClock : IUpdateClock
 {
-    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
-    public long NowMs => watch.ElapsedMilliseconds;
-    public long UnixMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public long NowMs => (long)tq.util.CoreClock.MonotonicMilliseconds();
+    public long UnixMs => new DateTimeOffset(DateTime.SpecifyKind(tq.util.CoreClock.UtcNow(), DateTimeKind.Utc)).ToUnixTimeMilliseconds();
 }
 
 /// <summary>A clock moved by hand.</summary>
@@ -40,7 +40,7 @@ public static partial class UpdateEnv
     public static Func<string> AppDownloadPath = () => PersistPath() + "/appdown";
     public static Func<string> ResBaseUrl = DefaultResBaseUrl;
     public static Func<string> DataBaseUrl = DefaultDataBaseUrl;
-    public static IUpdateClock Clock = new SystemUpdateClock();
+    public static IUpdateClock Clock = new CoreUpdateClock();
 
     /// <summary>Reads a packaged file given as "jar://" + name, or a plain path; absent when it cannot be read.</summary>
     public static Func<string, byte[]?> ReadFile = DefaultReadFile;
@@ -67,7 +67,7 @@ public static partial class UpdateEnv
         AppDownloadPath = () => PersistPath() + "/appdown";
         ResBaseUrl = DefaultResBaseUrl;
         DataBaseUrl = DefaultDataBaseUrl;
-        Clock = new SystemUpdateClock();
+        Clock = new CoreUpdateClock();
         ReadFile = DefaultReadFile;
         ResetHooks();
     }

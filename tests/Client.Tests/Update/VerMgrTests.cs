@@ -100,6 +100,34 @@ public class VerMgrTests : IDisposable
     }
 
     [Fact]
+    public void The_default_clock_is_the_engines_so_a_driven_host_drives_the_save_delay()
+    {
+        using var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { MakeCurrent = false, EchoLogToConsole = false });
+        tq.util.CoreClock.AttachEngine(host.Engine);
+        try
+        {
+            UpdateEnv.Reset();
+            UpdateEnv.PersistPath = () => dir.Path;
+            UpdateEnv.StreamingPath = () => dir.Path + "/pkg";
+            host.Engine.RunFrame();
+            var m = Fresh();
+            m.WriteVerDb(Rec("a"));
+            host.DrivenClock.Advance(4.9);
+            host.Engine.RunFrame();
+            m.OnUpdate();
+            Assert.False(File.Exists(dir.File("ver2.ini")));
+            host.DrivenClock.Advance(0.2);
+            host.Engine.RunFrame();
+            m.OnUpdate();
+            Assert.True(File.Exists(dir.File("ver2.ini")), "the save waited on another clock than the engine's");
+        }
+        finally
+        {
+            tq.util.CoreClock.UseSystemClocks();
+        }
+    }
+
+    [Fact]
     public void Deferred_writes_within_the_window_share_one_save()
     {
         var m = Fresh();

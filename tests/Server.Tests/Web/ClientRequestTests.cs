@@ -96,7 +96,7 @@ public sealed class ClientRequestTests : IAsyncLifetime
         LoginMgr.Prefs = new EnginePrefs();
         LoginMgr.DeviceCode = () => DeviceId.Get();
         LoginMgr.md5Key = WWWMgr.DEFAULT_SIGN_KEY;
-        tq.res.UpdateEnv.Clock = new tq.res.SystemUpdateClock();
+        tq.res.UpdateEnv.Clock = new tq.res.CoreUpdateClock();
         EventDispatcher.Dispose();
     }
 
