@@ -106,6 +106,12 @@ public static class CommonUtil
         return n;
     }
 
+    /// <summary>Whether the host grants the permission (the photo gallery's write check, the voice recorder).</summary>
+    public static bool GetPermission(string permission) => tq.platform.android.AndroidHost.Call<bool>("GetPermission", permission);
+
+    /// <summary>Asks the host for its memory text and drops it: a probe that shows and returns nothing.</summary>
+    public static void ShowMemInfo(string prefix) => _ = AndroidUtil.GetMemInfo();
+
     public static int GetObjSize(object? obj) => -1;
 
     public static bool CheckApishareLinkFacebook() => true;
@@ -113,6 +119,13 @@ public static class CommonUtil
     public static bool CheckHasKakaoShare() => true;
 
     public static int simpleRelation(int n) => n & 7;
+
+    /// <summary>Whether item1 ranks above item2: by quality, then by aptitude.</summary>
+    public static bool CompareEquip(Config2.ItemConfig item1, Config2.ItemConfig item2)
+        => CompareEquip(item1.quality, item1.zizhi, item2.quality, item2.zizhi);
+
+    internal static bool CompareEquip(byte quality1, byte zizhi1, byte quality2, byte zizhi2)
+        => quality1 != quality2 ? quality1 > quality2 : zizhi1 > zizhi2;
 
     public static Color HexToColor(string hex)
     {

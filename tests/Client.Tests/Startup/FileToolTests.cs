@@ -60,3 +60,17 @@ public sealed class FileToolTests
         public int value;
     }
 }
+
+public sealed class CommonUtilTests
+{
+    /// <summary>Quality 1, aptitude 1, quality 2, aptitude 2, whether the first ranks above.</summary>
+    [Theory]
+    [InlineData(3, 0, 2, 9, true)]
+    [InlineData(2, 9, 3, 0, false)]
+    [InlineData(2, 5, 2, 4, true)]
+    [InlineData(2, 4, 2, 5, false)]
+    [InlineData(2, 4, 2, 4, false)]
+    [InlineData(255, 0, 0, 255, true)]
+    public void Equipment_ranks_by_quality_then_aptitude(byte q1, byte z1, byte q2, byte z2, bool above) =>
+        Assert.Equal(above, tq.util.CommonUtil.CompareEquip(q1, z1, q2, z2));
+}
