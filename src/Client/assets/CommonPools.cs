@@ -22,6 +22,31 @@ namespace tq.Common
         float idleTime { get; }
     }
 
+    /// <summary>
+    /// The usual counted entry: <see cref="idleTime"/> is the game time at which the count last dropped to 0, and 0
+    /// while referenced. A release with no reference left changes nothing, so an extra release cannot make a held
+    /// entry look idle.
+    /// </summary>
+    public class BaseRefObject : IRefObject
+    {
+        public int refCount { get; private set; }
+        public float idleTime { get; private set; }
+
+        public void addref()
+        {
+            refCount++;
+            idleTime = 0;
+        }
+
+        public void release()
+        {
+            if (refCount == 0) return;
+            if (--refCount == 0) idleTime = CoreClock.GameTime();
+        }
+
+        public virtual void Dispose() { }
+    }
+
     /// <summary>One cached entry.</summary>
     public struct PoolItem
     {

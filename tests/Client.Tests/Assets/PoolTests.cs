@@ -248,6 +248,32 @@ public sealed class PoolTests : IDisposable
         Assert.False(cache.CheckRunning);
     }
 
+    [Fact]
+    public void A_counted_entry_is_idle_from_its_last_release_and_extra_releases_change_nothing()
+    {
+        _w.Start();
+        var cache = new tq.Common.CommonPool { gcTm = 10 };
+        var entry = new RefEntry();
+        entry.addref();
+        cache.add("e", entry);
+        _w.Host.RunFor(8);
+        entry.release();
+        entry.release();
+        Assert.Equal(0, entry.refCount);
+        Assert.True(entry.idleTime >= 7.9f, $"idle from {entry.idleTime}");
+        _w.Host.RunFor(8);
+        Assert.False(entry.Disposed, "disposed before it was idle for the pool's time");
+        _w.Host.RunFor(8);
+        Assert.True(entry.Disposed);
+        cache.Dispose();
+    }
+
+    private sealed class RefEntry : tq.Common.BaseRefObject
+    {
+        public bool Disposed;
+        public override void Dispose() => Disposed = true;
+    }
+
     private sealed class Disposable : tq.Common.IDisposable
     {
         public bool Disposed;
