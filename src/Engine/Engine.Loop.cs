@@ -9,6 +9,7 @@ public enum FrameStep
     Clock,
     Input,
     Mailbox,
+    LoadCompletions,
     FixedUpdate,
     Update,
     Routines,
@@ -38,6 +39,7 @@ public sealed partial class Engine
         Step(FrameStep.Clock, static e => e.Time.Advance());
         Step(FrameStep.Input, static e => e.PollInput());
         Step(FrameStep.Mailbox, static e => e.DrainMailbox());
+        Step(FrameStep.LoadCompletions, static e => e.IntegrateLoads());
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
