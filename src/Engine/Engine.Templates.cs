@@ -255,7 +255,7 @@ public sealed partial class Engine
         }
         object? value = target is null ? null : wanted is null ? target.SceneObject : target.SceneObject.GetComponent(wanted);
         if (value is null || !targetType.IsInstanceOfType(value))
-            throw new TemplateException(template.Name, where, what + ": no " + (wanted ?? targetType).Name + " at '" + reference.Path + "' in the template");
+            throw new TemplateException(template.Name, where, what + ": no " + (wanted ?? (targetType == typeof(object) ? typeof(SceneObject) : targetType)).Name + " at '" + reference.Path + "' in the template");
         return value;
     }
 

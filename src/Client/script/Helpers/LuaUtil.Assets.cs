@@ -30,7 +30,10 @@ public static partial class LuaUtil
         return AssetLoader2.Instance.LoadUI(PrefabBundle(path), PrefabAsset(path), AssetTypes.Template);
     }
 
-    public static bool UnloadAsset(object? asset) => asset is not null && AssetEnv.Engine.UnloadAsset(asset);
+    // the engine the scripts run in; the asset loaders' one before the script host exists
+    private static Engine HostEngine => LuaManager.Instance is { IsDestroyed: false } m ? m.Engine : AssetEnv.Engine;
+
+    public static bool UnloadAsset(object? asset) => asset is not null && HostEngine.UnloadAsset(asset);
 
     /// <summary>Rasterises the text's glyphs at the size into the interface's glyph atlas ahead of drawing.</summary>
     public static void PrepareFont(Text? label, string? text, int size)
@@ -47,7 +50,7 @@ public static partial class LuaUtil
         image.FillMethod = method;
     }
 
-    public static void SetBackgroundLoadingPriority(LoadingPriority priority) => AssetEnv.Engine.BackgroundLoadingPriority = priority;
+    public static void SetBackgroundLoadingPriority(LoadingPriority priority) => HostEngine.BackgroundLoadingPriority = priority;
 
     /// <summary>A loading priority as scripts pass it: the engine's number for it, or its name.</summary>
     public static LoadingPriority LoadingPriorityOf(object? value) => EnumOf<LoadingPriority>(value, "loading priority");
