@@ -64,7 +64,8 @@ public sealed partial class Engine
         lock (_loadCompletions) count = _loadCompletions.Count;
         if (count == 0) return;
         var clock = LoadingBudgetClock;
-        var budget = LoadingBudgetMs(BackgroundLoadingPriority) / 1000.0;
+        // a nanosecond's slack, so clock readings in binary fractions do not overrun the budget by one
+        var budget = LoadingBudgetMs(BackgroundLoadingPriority) / 1000.0 - 1e-9;
         var started = clock.Now;
         // the first one always goes through, so a long integration cannot starve the queue
         for (var i = 0; i < count; i++)
