@@ -31,7 +31,13 @@ public sealed partial class Engine
     public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.BelowNormal;
 
     /// <summary>Measures the integration budget; real time by default, a driven clock in tests.</summary>
-    public IClock LoadingBudgetClock { get; set; } = new StopwatchClock();
+    public IClock LoadingBudgetClock
+    {
+        get => _loadingBudgetClock;
+        set => _loadingBudgetClock = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private IClock _loadingBudgetClock = new StopwatchClock();
 
     /// <summary>Milliseconds per frame for integrating finished loads at a priority.</summary>
     public static double LoadingBudgetMs(LoadingPriority priority) => priority switch

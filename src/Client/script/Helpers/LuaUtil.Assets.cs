@@ -31,7 +31,7 @@ public static partial class LuaUtil
     }
 
     // the engine the scripts run in; the asset loaders' one before the script host exists
-    private static Engine HostEngine => LuaManager.Instance is { IsDestroyed: false } m ? m.Engine : AssetEnv.Engine;
+    private static Engine HostEngine => LuaManager.Instance is { IsDestroyed: false, HostEngine: { } e } ? e : AssetEnv.Engine;
 
     public static bool UnloadAsset(object? asset) => asset is not null && HostEngine.UnloadAsset(asset);
 
