@@ -66,27 +66,12 @@ public sealed partial class Engine
 
     private void IntegrateLoads()
     {
-        int count;
-        lock (_loadCompletions) count = _loadCompletions.Count;
-        if (count == 0) return;
+        if (PendingLoadCompletions == 0) return;
         var clock = LoadingBudgetClock;
         // a nanosecond's slack, so clock readings in binary fractions do not overrun the budget by one
         var budget = LoadingBudgetMs(BackgroundLoadingPriority) / 1000.0 - 1e-9;
         var started = clock.Now;
         // the first one always goes through, so a long integration cannot starve the queue
-        for (var i = 0; i < count; i++)
-        {
-            if (i > 0 && clock.Now - started >= budget) break;
-            Action work;
-            lock (_loadCompletions) work = _loadCompletions.Dequeue();
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                Log.Exception("load completion failed:", e);
-            }
-        }
+        RunQueued(_loadCompletions, "load completion failed:", i => i > 0 && clock.Now - started >= budget);
     }
 }

@@ -114,25 +114,17 @@ public enum FieldKind
 }
 
 /// <summary>One serialisable field of a component type.</summary>
-public sealed class FieldDescriptor : IFieldShape
+public sealed class FieldDescriptor : FieldShape
 {
     internal FieldDescriptor(string name, FieldKind kind, Type valueType, Func<Component, object?> get, Action<Component, object?> set)
+        : base(name, kind, valueType)
     {
-        Name = name;
-        Kind = kind;
-        ValueType = valueType;
         Get = get;
         Set = set;
     }
 
-    public string Name { get; }
-    public FieldKind Kind { get; }
-    /// <summary>The field's CLR type (the asset class for asset fields, the enum for enums).</summary>
-    public Type ValueType { get; }
     public Func<Component, object?> Get { get; }
     public Action<Component, object?> Set { get; }
-    internal Func<string, object?>? ParseEnum { get; init; }
-    Func<string, object?>? IFieldShape.ParseEnum => ParseEnum;
     /// <summary>The record type of a <see cref="FieldKind.RecordList"/> field.</summary>
     public RecordSchema? Record { get; init; }
 }

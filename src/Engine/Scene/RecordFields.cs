@@ -1,35 +1,34 @@
 namespace Realm.Engine.Scene;
 
 /// <summary>What reading and writing a template value needs to know of a field or of a record's member.</summary>
-internal interface IFieldShape
+public abstract class FieldShape
 {
-    string Name { get; }
-    FieldKind Kind { get; }
-    Type ValueType { get; }
-    Func<string, object?>? ParseEnum { get; }
-}
-
-/// <summary>One member of a record type held in a template's list of records.</summary>
-public sealed class RecordMember : IFieldShape
-{
-    internal RecordMember(string name, FieldKind kind, Type valueType, Func<object, object?> get, Action<object, object?> set)
+    private protected FieldShape(string name, FieldKind kind, Type valueType)
     {
         Name = name;
         Kind = kind;
         ValueType = valueType;
+    }
+
+    public string Name { get; }
+    public FieldKind Kind { get; }
+    /// <summary>The value's CLR type: the asset class for assets, the enum for enums, the target's type for references (per element for arrays).</summary>
+    public Type ValueType { get; }
+    internal Func<string, object?>? ParseEnum { get; init; }
+}
+
+/// <summary>One member of a record type held in a template's list of records: a value kind, a reference or an array of references.</summary>
+public sealed class RecordMember : FieldShape
+{
+    internal RecordMember(string name, FieldKind kind, Type valueType, Func<object, object?> get, Action<object, object?> set)
+        : base(name, kind, valueType)
+    {
         Get = get;
         Set = set;
     }
 
-    public string Name { get; }
-    /// <summary>A value kind, <see cref="FieldKind.ObjectRef"/> or <see cref="FieldKind.ObjectRefArray"/>.</summary>
-    public FieldKind Kind { get; }
-    /// <summary>The value's type; for references the target's type (object: any scene object or component), per element for arrays.</summary>
-    public Type ValueType { get; }
     public Func<object, object?> Get { get; }
     public Action<object, object?> Set { get; }
-    internal Func<string, object?>? ParseEnum { get; init; }
-    Func<string, object?>? IFieldShape.ParseEnum => ParseEnum;
 }
 
 /// <summary>The record type of a list-of-records field: how to make one and its members.</summary>

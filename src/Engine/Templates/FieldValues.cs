@@ -55,7 +55,7 @@ internal static class FieldValues
     }
 
     /// <summary>The value, or null with <paramref name="error"/> set when the JSON does not fit the field.</summary>
-    public static object? Read(IFieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
+    public static object? Read(FieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
     {
         error = null;
         var v = node as JsonValue;
@@ -234,7 +234,7 @@ internal static class FieldValues
         }
     }
 
-    private static object? ReadAsset(IFieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
+    private static object? ReadAsset(FieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
     {
         error = null;
         if (node is null) return null;
@@ -256,7 +256,7 @@ internal static class FieldValues
         return asset;
     }
 
-    public static JsonNode? Write(IFieldShape field, object? value, IAssetResolver? assets, out string? error)
+    public static JsonNode? Write(FieldShape field, object? value, IAssetResolver? assets, out string? error)
     {
         error = null;
         if (field.Kind is FieldKind.ObjectRef or FieldKind.ObjectRefArray or FieldKind.RecordList && value is not null)
