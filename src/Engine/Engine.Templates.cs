@@ -133,12 +133,14 @@ public sealed partial class Engine
 
         System.Text.Json.Nodes.JsonNode? WriteRef(object? value, bool untyped, string path, string what)
         {
+            if (untyped && value is not (null or SceneObject or Component) && AssetResolver?.Describe(value) is { } asset)
+                return new System.Text.Json.Nodes.JsonObject { ["bundle"] = asset.Bundle, ["asset"] = asset.Name };
             var target = value switch
             {
                 null => null,
                 SceneObject so => so,
                 Component comp => comp.OwnerOrNull,
-                _ => throw new TemplateException(templateName, path, what + ": a " + value.GetType().Name + " is not an object of the tree"),
+                _ => throw new TemplateException(templateName, path, what + ": a " + value.GetType().Name + " is neither an object of the tree nor an asset of a bundle"),
             };
             if (target is null) return null;
             string? kind = null;

@@ -26,7 +26,23 @@ public class RecordListTests
 
     public sealed class Loose : Component;
 
-    private static TestEngine NewEngine() => new(r =>
+    public sealed class Icon;
+
+    private sealed class Icons : IAssetResolver
+    {
+        public readonly Icon Sword = new();
+        public object? Resolve(AssetRef reference, Type assetType) => reference == new AssetRef("ui/icons", "sword") ? Sword : null;
+        public AssetRef? Describe(object asset) => asset == Sword ? new AssetRef("ui/icons", "sword") : null;
+    }
+
+    private static TestEngine NewEngine()
+    {
+        var t = new TestEngine(Register);
+        t.Engine.AssetResolver = new Icons();
+        return t;
+    }
+
+    private static void Register(ComponentRegistry r)
     {
         r.Register<Roster>("Roster", t => t.RecordListField("entries", c => c.Entries, (c, v) => c.Entries = v, e => e
             .Field("name", x => x.Name, (x, v) => x.Name = v ?? "")
@@ -36,7 +52,7 @@ public class RecordListTests
             .ObjectArrayField<object>("many", x => x.Many, (x, v) => x.Many = v)
             .ObjectField<Transform>("hand", x => x.Hand, (x, v) => x.Hand = v)));
         r.Register<Marker>("Marker");
-    });
+    }
 
     [Fact]
     public void A_list_of_records_round_trips_and_its_references_point_into_each_copy()
@@ -52,6 +68,7 @@ public class RecordListTests
             new Entry { Name = "title", Count = 3, Slot = Slot.Side, Obj = a },
             new Entry { Name = "mark", Obj = marker, Many = [b, null, marker, root] },
             new Entry { Name = "hand", Hand = b.Transform },
+            new Entry { Name = "icon", Obj = ((Icons)t.Engine.AssetResolver!).Sword, Many = [((Icons)t.Engine.AssetResolver!).Sword, a] },
         ];
 
         var json = t.Engine.SaveTemplate(root, "panel").ToJson();
@@ -60,7 +77,7 @@ public class RecordListTests
 
         var entries = copy.GetComponent<Roster>()!.Entries!;
         Assert.NotSame(roster.Entries, entries);
-        Assert.Equal(["title", "mark", "hand"], entries.Select(e => e.Name));
+        Assert.Equal(["title", "mark", "hand", "icon"], entries.Select(e => e.Name));
         Assert.Equal((3, Slot.Side), (entries[0].Count, entries[0].Slot));
         var copyA = copy.Transform.Find("A")!.SceneObject;
         var copyB = copy.Transform.Find("Row/B")!.SceneObject;
@@ -69,6 +86,10 @@ public class RecordListTests
         Assert.Equal(new object?[] { copyB, null, copyA.GetComponent<Marker>(), copy }, entries[1].Many);
         Assert.Null(entries[0].Many);
         Assert.Same(copyB.Transform, entries[2].Hand);
+        // assets stay the same asset, named by bundle
+        var sword = ((Icons)t.Engine.AssetResolver!).Sword;
+        Assert.Same(sword, entries[3].Obj);
+        Assert.Equal(new object?[] { sword, copyA }, entries[3].Many);
         // the original keeps its own references
         Assert.Same(a, roster.Entries[0].Obj);
         // a live copy goes through the same walk, and the copy of a copy saves the same
@@ -88,6 +109,8 @@ public class RecordListTests
         { "\"entries\": [{\"hand\": {\"ref\": \"A\", \"component\": \"Marker\"}}]", "Roster.entries: record 0.hand: expected {\"ref\": \"path/from/root\"}" },
         { "\"entries\": [{\"many\": {\"ref\": \"A\"}}]", "Roster.entries: expected record 0.many to be an array of references" },
         { "\"entries\": [{\"many\": [{\"ref\": \"A\"}, 5]}]", "Roster.entries: record 0.many[1]: expected" },
+        { "\"entries\": [{\"obj\": {\"bundle\": \"ui/icons\", \"asset\": \"shield\"}}]", "Roster.entries: record 0.obj: asset ui/icons:shield of type Object is missing" },
+        { "\"entries\": [{\"hand\": {\"bundle\": \"ui/icons\", \"asset\": \"sword\"}}]", "Roster.entries: record 0.hand: expected {\"ref\": \"path/from/root\"}" },
         { "\"entries\": [{\"obj\": {\"ref\": \"Nowhere\"}}]", "Roster.entries: record 0.obj: no SceneObject at 'Nowhere' in the template" },
         { "\"entries\": [{\"obj\": {\"ref\": \"A\", \"component\": \"Ghost\"}}]", "Roster.entries: record 0.obj: unknown component type 'Ghost'" },
         { "\"entries\": [{\"many\": [{\"ref\": \"\", \"component\": \"Marker\"}]}]", "Roster.entries: record 0.many[0]: no Marker at '' in the template" },
@@ -108,7 +131,7 @@ public class RecordListTests
     public static TheoryData<string, Func<SceneObject, object?>, string> UnsaveableEntries => new()
     {
         { "outside", o => new SceneObject(o.Engine, "Elsewhere"), "record 0.obj: refers to Elsewhere outside the saved tree" },
-        { "text", _ => "label", "record 0.obj: a String is not an object of the tree" },
+        { "text", _ => "label", "record 0.obj: a String is neither an object of the tree nor an asset of a bundle" },
         { "unregistered", o => o.AddComponent<Loose>(), "record 0.obj: component Loose is not a registered component type" },
     };
 

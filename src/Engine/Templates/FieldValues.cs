@@ -97,24 +97,27 @@ internal static class FieldValues
                 return ReadAsset(field, node, assets, out error);
             case FieldKind.ObjectRef:
                 // resolved once the whole tree is built
-                return ReadRef(node, field.ValueType == typeof(object), out error);
+                return ReadRef(field, node, assets, out error);
             case FieldKind.RecordList:
                 return field is FieldDescriptor { Record: { } schema } ? ReadRecords(schema, node, assets, out error) : Fail("a described record type", out error);
         }
         return Fail("a supported value", out error);
     }
 
-    private static object? ReadRef(JsonNode? node, bool untyped, out string? error)
+    /// <summary>A reference into the tree; where any engine object may stand, also an asset by bundle and name.</summary>
+    private static object? ReadRef(FieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
     {
         error = null;
         if (node is null) return null;
+        var untyped = field.ValueType == typeof(object);
+        if (untyped && node is JsonObject ao && ao.ContainsKey("bundle")) return ReadAsset(field, node, assets, out error);
         if (node is JsonObject r && r["ref"] is JsonValue rv && rv.TryGetValue<string>(out var path))
         {
             if (r.Count == 1) return new PendingRef(path);
             if (untyped && r.Count == 2 && r["component"] is JsonValue cv && cv.TryGetValue<string>(out var kind) && kind.Length > 0)
                 return new PendingRef(path, kind);
         }
-        return Fail(untyped ? "{\"ref\": \"path/from/root\"} with an optional \"component\": \"kind\"" : "{\"ref\": \"path/from/root\"}", out error);
+        return Fail(untyped ? "{\"ref\": \"path/from/root\"} with an optional \"component\": \"kind\", or {\"bundle\": ..., \"asset\": ...}" : "{\"ref\": \"path/from/root\"}", out error);
     }
 
     private static object? ReadRecords(RecordSchema schema, JsonNode? node, IAssetResolver? assets, out string? error)
@@ -141,9 +144,10 @@ internal static class FieldValues
                 switch (member.Kind)
                 {
                     case FieldKind.ObjectRef:
-                        var one = ReadRef(value, member.ValueType == typeof(object), out error);
+                        var one = ReadRef(member, value, assets, out error);
                         if (error is not null) return Prefix(what, ref error);
                         if (one is PendingRef pr) refs.Add(new RecordRef(pr, member.ValueType, v => member.Set(record, v), what));
+                        else member.Set(record, one);
                         break;
                     case FieldKind.ObjectRefArray:
                         if (value is null) break;
@@ -151,10 +155,11 @@ internal static class FieldValues
                         var targets = Array.CreateInstance(member.ValueType, items.Count);
                         for (var k = 0; k < items.Count; k++)
                         {
-                            var item = ReadRef(items[k], member.ValueType == typeof(object), out error);
+                            var item = ReadRef(member, items[k], assets, out error);
                             if (error is not null) return Prefix(what + "[" + k + "]", ref error);
                             var index = k;
                             if (item is PendingRef ar) refs.Add(new RecordRef(ar, member.ValueType, v => targets.SetValue(v, index), what + "[" + k + "]"));
+                            else targets.SetValue(item, k);
                         }
                         member.Set(record, targets);
                         break;
