@@ -150,5 +150,5 @@ public static class EngineExports
         .Property("instantiate", a => a.Self<LuaBehaviour>().instantiate, a => a.Self<LuaBehaviour>().instantiate = a.Bool(3))
         .Property("LogStr", a => a.Self<LuaBehaviour>().LogStr, a => a.Self<LuaBehaviour>().LogStr = a.String(3) ?? "")
         .Property("LogTf", a => a.Self<LuaBehaviour>().LogTf, a => a.Self<LuaBehaviour>().LogTf = a.Object<Transform>(3))
-        .Property("bindObjs", a => a.Self<LuaBehaviour>().bindObjs);
+        .Property("bindObjs", a => a.Self<LuaBehaviour>().bindObjs, a => a.Self<LuaBehaviour>().bindObjs = a.Object<List<BindItem>>(3));
 }

@@ -282,6 +282,8 @@ public sealed class LuaBehaviourTests : IDisposable
             Assert.Same(copy.Transform.Find("Title")!.SceneObject, self.Get("title"));
             Assert.Same(copy.Transform.Find("Sub/Deep")!.SceneObject, self.Get("deep"));
         }
+        // scripts may take the list and hand it back
+        Assert.True(Eval<bool>("local lb = bags[1].self.lb; local l = lb.bindObjs; lb.bindObjs = nil; local cleared = lb.bindObjs == nil; lb.bindObjs = l; return cleared and lb.bindObjs ~= nil"));
         // the copy of a live panel carries the list too
         var three = engine.Instantiate(one);
         Assert.Same(three.Transform.Find("Title")!.SceneObject, three.GetComponent<LuaBehaviour>()!.tb!.Get("title"));
