@@ -1,4 +1,8 @@
 using Realm.Engine.Bundles;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using Realm.Engine.Templates;
+using Realm.Engine.UI;
 
 namespace Realm.Engine;
 
@@ -19,5 +23,26 @@ public sealed partial class Engine
     public void UnloadAllBundles(bool unloadAllObjects)
     {
         foreach (var b in _bundles.Values.ToArray()) b.Unload(unloadAllObjects);
+    }
+
+    /// <summary>
+    /// Unloads one asset's resources held outside its own data (a texture's backend copy, made again when next
+    /// drawn). Scene objects, components and templates are not assets: refused with a log line. True when
+    /// something was released.
+    /// </summary>
+    public bool UnloadAsset(object? asset)
+    {
+        switch (asset)
+        {
+            case Texture2D texture:
+                return texture.ReleaseUpload();
+            case Sprite sprite:
+                return sprite.Texture.ReleaseUpload();
+            case SceneObject or Component or Template:
+                Log.Error("UnloadAsset may only be used on individual assets, not on " + asset.GetType().Name);
+                return false;
+            default:
+                return false;
+        }
     }
 }

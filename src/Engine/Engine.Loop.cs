@@ -9,6 +9,7 @@ public enum FrameStep
     Clock,
     Input,
     Mailbox,
+    LoadCompletions,
     FixedUpdate,
     Update,
     Routines,
@@ -38,6 +39,7 @@ public sealed partial class Engine
         Step(FrameStep.Clock, static e => e.Time.Advance());
         Step(FrameStep.Input, static e => e.PollInput());
         Step(FrameStep.Mailbox, static e => e.DrainMailbox());
+        Step(FrameStep.LoadCompletions, static e => e.IntegrateLoads());
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
@@ -127,22 +129,28 @@ public sealed partial class Engine
         lock (_mailbox) _mailbox.Enqueue(work);
     }
 
-    private void DrainMailbox()
+    private void DrainMailbox() => RunQueued(_mailbox, "main-thread work failed:", null);
+
+    /// <summary>
+    /// Runs what was queued before this call (work that queues more waits for the next frame), in order, until
+    /// <paramref name="stopBefore"/> says so for the next index.
+    /// </summary>
+    private void RunQueued(Queue<Action> queue, string failure, Func<int, bool>? stopBefore)
     {
-        // only what was posted before this step: work that posts more waits for the next frame
         int count;
-        lock (_mailbox) count = _mailbox.Count;
+        lock (queue) count = queue.Count;
         for (var i = 0; i < count; i++)
         {
+            if (stopBefore?.Invoke(i) == true) break;
             Action work;
-            lock (_mailbox) work = _mailbox.Dequeue();
+            lock (queue) work = queue.Dequeue();
             try
             {
                 work();
             }
             catch (Exception e)
             {
-                Log.Exception("main-thread work failed:", e);
+                Log.Exception(failure, e);
             }
         }
     }

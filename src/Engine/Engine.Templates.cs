@@ -73,7 +73,12 @@ public sealed partial class Engine
                 {
                     if (field.Kind == FieldKind.ObjectRef)
                     {
-                        tc.Fields[field.Name] = WriteRef(field.Get(c), path, type.Name + "." + field.Name);
+                        tc.Fields[field.Name] = WriteRef(field.Get(c), false, path, type.Name + "." + field.Name);
+                        continue;
+                    }
+                    if (field.Kind == FieldKind.RecordList)
+                    {
+                        tc.Fields[field.Name] = WriteRecords(field.Record!, field.Get(c) as System.Collections.IList, path, type.Name + "." + field.Name);
                         continue;
                     }
                     var json = FieldValues.Write(field, field.Get(c), AssetResolver, out var error);
@@ -87,16 +92,62 @@ public sealed partial class Engine
             return node;
         }
 
-        System.Text.Json.Nodes.JsonNode? WriteRef(object? value, string path, string what)
+        System.Text.Json.Nodes.JsonNode? WriteRecords(RecordSchema schema, System.Collections.IList? records, string path, string what)
         {
+            if (records is null) return null;
+            var list = new System.Text.Json.Nodes.JsonArray();
+            for (var i = 0; i < records.Count; i++)
+            {
+                var record = records[i] ?? throw new TemplateException(templateName, path, what + ": record " + i + " is missing");
+                var o = new System.Text.Json.Nodes.JsonObject();
+                foreach (var m in schema.Members)
+                {
+                    var where = what + ": record " + i + "." + m.Name;
+                    var value = m.Get(record);
+                    switch (m.Kind)
+                    {
+                        case FieldKind.ObjectRef:
+                            o[m.Name] = WriteRef(value, m.ValueType == typeof(object), path, where);
+                            break;
+                        case FieldKind.ObjectRefArray:
+                            if (value is not Array items)
+                            {
+                                o[m.Name] = null;
+                                break;
+                            }
+                            var refs = new System.Text.Json.Nodes.JsonArray();
+                            for (var k = 0; k < items.Length; k++) refs.Add(WriteRef(items.GetValue(k), m.ValueType == typeof(object), path, where + "[" + k + "]"));
+                            o[m.Name] = refs;
+                            break;
+                        default:
+                            var json = FieldValues.Write(m, value, AssetResolver, out var error);
+                            if (error is not null) throw new TemplateException(templateName, path, where + ": " + error);
+                            o[m.Name] = json;
+                            break;
+                    }
+                }
+                list.Add(o);
+            }
+            return list;
+        }
+
+        System.Text.Json.Nodes.JsonNode? WriteRef(object? value, bool untyped, string path, string what)
+        {
+            if (untyped && value is not (null or SceneObject or Component) && AssetResolver?.Describe(value) is { } asset)
+                return new System.Text.Json.Nodes.JsonObject { ["bundle"] = asset.Bundle, ["asset"] = asset.Name };
             var target = value switch
             {
                 null => null,
                 SceneObject so => so,
                 Component comp => comp.OwnerOrNull,
-                _ => null,
+                _ => throw new TemplateException(templateName, path, what + ": a " + value.GetType().Name + " is neither an object of the tree nor an asset of a bundle"),
             };
             if (target is null) return null;
+            string? kind = null;
+            if (untyped && value is Component named)
+                kind = Components.Find(named.GetType()) is { } ct && ct.ClrType == named.GetType()
+                    ? ct.Name
+                    : throw new TemplateException(templateName, path, what + ": component " + named.GetType().Name + " is not a registered component type");
             var names = new List<string>();
             var tr = target.Transform;
             for (; tr is not null && tr != obj.Transform; tr = tr.Parent) names.Insert(0, tr.Name);
@@ -105,7 +156,9 @@ public sealed partial class Engine
             var back = relative.Length == 0 ? obj.Transform : obj.Transform.Find(relative);
             if (back != target.Transform)
                 throw new TemplateException(templateName, path, what + ": path '" + relative + "' is ambiguous (siblings share a name)");
-            return new System.Text.Json.Nodes.JsonObject { ["ref"] = relative };
+            var reference = new System.Text.Json.Nodes.JsonObject { ["ref"] = relative };
+            if (kind is not null) reference["component"] = kind;
+            return reference;
         }
     }
 
@@ -121,20 +174,12 @@ public sealed partial class Engine
     /// <summary>Builds the tree outside the scene; components get their fields but no callbacks until the commit.</summary>
     private SceneObject Stage(Template template)
     {
-        var pending = new List<(Component Owner, FieldDescriptor Field, string Path, string Where, string TypeName)>();
+        var pending = new List<(Action<object?> Set, Type TargetType, FieldValues.PendingRef Ref, string Where, string What)>();
         var root = Build(template.Root, template.Root.Name, null);
         try
         {
-            foreach (var (owner, field, refPath, where, typeName) in pending)
-            {
-                var target = refPath.Length == 0 ? root.Transform : root.Transform.Find(refPath);
-                object? value = target is null ? null
-                    : field.ValueType == typeof(SceneObject) ? target.SceneObject
-                    : target.SceneObject.GetComponent(field.ValueType);
-                if (value is null)
-                    throw new TemplateException(template.Name, where, typeName + "." + field.Name + ": no " + field.ValueType.Name + " at '" + refPath + "' in the template");
-                field.Set(owner, value);
-            }
+            foreach (var (set, targetType, reference, where, what) in pending)
+                set(ResolveRef(template, root, targetType, reference, where, what));
         }
         catch
         {
@@ -167,8 +212,14 @@ public sealed partial class Engine
                         if (error is not null) throw new TemplateException(template.Name, path, tc.Type + "." + name + ": " + error);
                         if (value is FieldValues.PendingRef r)
                         {
-                            pending.Add((c, field, r.Path, path, tc.Type));
+                            pending.Add((v => field.Set(c, v), field.ValueType, r, path, tc.Type + "." + name));
                             continue;
+                        }
+                        if (value is FieldValues.PendingRecords records)
+                        {
+                            value = records.List;
+                            foreach (var rr in records.Refs)
+                                pending.Add((rr.Set, rr.TargetType, rr.Ref, path, tc.Type + "." + name + ": " + rr.What));
                         }
                         try
                         {
@@ -191,6 +242,23 @@ public sealed partial class Engine
             }
             return o;
         }
+    }
+
+    /// <summary>The object of the staged tree a reference names: the scene object, or its component of the named or declared kind.</summary>
+    private object ResolveRef(Template template, SceneObject root, Type targetType, FieldValues.PendingRef reference, string where, string what)
+    {
+        var target = reference.Path.Length == 0 ? root.Transform : root.Transform.Find(reference.Path);
+        Type? wanted = targetType == typeof(SceneObject) || targetType == typeof(object) ? null : targetType;
+        if (reference.Component is not null)
+        {
+            if (!Components.TryGet(reference.Component, out var kind))
+                throw new TemplateException(template.Name, where, what + ": unknown component type '" + reference.Component + "'");
+            wanted = kind.ClrType;
+        }
+        object? value = target is null ? null : wanted is null ? target.SceneObject : target.SceneObject.GetComponent(wanted);
+        if (value is null || !targetType.IsInstanceOfType(value))
+            throw new TemplateException(template.Name, where, what + ": no " + (wanted ?? (targetType == typeof(object) ? typeof(SceneObject) : targetType)).Name + " at '" + reference.Path + "' in the template");
+        return value;
     }
 
     /// <summary>A staged tree never woke: no callbacks, just mark it dead so stray references see it destroyed.</summary>

@@ -1,4 +1,6 @@
+using Realm.Engine.Bundles;
 using Realm.Engine.Scene;
+using Realm.Engine.UI;
 using ScriptKit;
 
 namespace ScriptHost;
@@ -67,7 +69,32 @@ public static class EngineExports
         .StaticVoid("ClearChild", a => LuaUtil.ClearChild(TransformOf(a, 1)))
         .Static("CheckNull", a => LuaUtil.CheckNull(a.Value(1)))
         .Static("GetInParent", a => LuaUtil.GetInParent(TransformOf(a, 1), a.Value(2) ?? throw new LuaArgumentException("GetInParent: component kind expected")))
-        .Static("AddComponent", a => LuaUtil.AddComponent(ObjectOf(a, 1) ?? throw new LuaArgumentException("AddComponent: object expected"), a.Text(2), a.Text(3)));
+        .Static("AddComponent", a => LuaUtil.AddComponent(ObjectOf(a, 1) ?? throw new LuaArgumentException("AddComponent: object expected"), a.Text(2), a.Text(3)))
+        .Static("LoadAsset", a => LuaUtil.LoadAsset(a.Object<AssetBundle>(1), a.Text(2)))
+        .Static("LoadPrefab", a => LuaUtil.LoadPrefab(a.String(1)))
+        .Static("UnloadAsset", a => LuaUtil.UnloadAsset(a.Value(1)))
+        .StaticVoid("PrepareFont", a => LuaUtil.PrepareFont(ComponentOf<Text>(a, 1), a.String(2), a.Int(3)))
+        .StaticVoid("SetColdMask", a =>
+        {
+            if (ComponentOf<Image>(a, 1) is { } image) LuaUtil.SetColdMask(image, LuaUtil.FillMethodOf(a.Value(2)));
+        })
+        .StaticVoid("SetBackgroundLoadingPriority", a => LuaUtil.SetBackgroundLoadingPriority(LuaUtil.LoadingPriorityOf(a.Value(1))));
+
+    /// <summary>A component of a kind from a script argument: the component itself, or that of a scene object.</summary>
+    private static T? ComponentOf<T>(LuaArgs a, int i) where T : Component => a.Value(i) switch
+    {
+        T c => c,
+        SceneObject o => o.GetComponent<T>(),
+        Component other => other.SceneObject.GetComponent<T>(),
+        LuaRef r => Dispose<T>(r),
+        _ => null,
+    };
+
+    private static T? Dispose<T>(LuaRef r) where T : class
+    {
+        r.Dispose();
+        return null;
+    }
 
     private static ScriptClass SceneObjectClass() => new ScriptClass("Engine", "SceneObject", typeof(SceneObject))
         .Property("name", a => a.Self<SceneObject>().Name, a => a.Self<SceneObject>().Name = a.Text(3))
@@ -106,7 +133,7 @@ public static class EngineExports
         })
         .Method("Call", a => PushResults(a, a.Self<LuaBehaviour>().CallMethod(a.Text(2), a.Count >= 3 ? new object?[] { a.Value(3) } : null)))
         .MethodVoid("OnInit", a => a.Self<LuaBehaviour>().OnInit(a.Object<object>(2), a.String(3) ?? ""))
-        .Method("GetGameObject", _ => null)
+        .Method("GetGameObject", a => a.Self<LuaBehaviour>().GetGameObject(a.Text(2)))
         .MethodVoid("AddClick", a => a.Self<LuaBehaviour>().AddClick(ObjectOf(a, 2), a.Function(3) ?? throw new LuaArgumentException("AddClick: function expected"), a.Array(4)))
         .MethodVoid("AddClick2", a => a.Self<LuaBehaviour>().AddClick2(ObjectOf(a, 2), a.Function(3) ?? throw new LuaArgumentException("AddClick2: function expected"), a.Array(4)))
         .MethodVoid("AddSelfClick", a => a.Self<LuaBehaviour>().AddSelfClick(ObjectOf(a, 2), a.Function(3) ?? throw new LuaArgumentException("AddSelfClick: function expected"), a.Table(4)))
@@ -123,5 +150,5 @@ public static class EngineExports
         .Property("instantiate", a => a.Self<LuaBehaviour>().instantiate, a => a.Self<LuaBehaviour>().instantiate = a.Bool(3))
         .Property("LogStr", a => a.Self<LuaBehaviour>().LogStr, a => a.Self<LuaBehaviour>().LogStr = a.String(3) ?? "")
         .Property("LogTf", a => a.Self<LuaBehaviour>().LogTf, a => a.Self<LuaBehaviour>().LogTf = a.Object<Transform>(3))
-        .Property("bindObjs", a => a.Self<LuaBehaviour>().bindObjs);
+        .Property("bindObjs", a => a.Self<LuaBehaviour>().bindObjs, a => a.Self<LuaBehaviour>().bindObjs = a.Object<List<BindItem>>(3));
 }

@@ -64,9 +64,13 @@ public sealed partial class LuaManager : Component
         Instance = null;
     }
 
+    /// <summary>The engine of the object the host sits on; null for a host made with <see cref="Create"/>.</summary>
+    public Realm.Engine.Engine? HostEngine { get; private set; }
+
     private void Init(bool attached)
     {
         Instance = this;
+        if (attached) HostEngine = Engine;
         if (attached) ScriptFiles.AdoptEngineFolders(Engine.Paths.PackagePath);
         loader = new LuaLoader();
         lua = new KeraLua.Lua(openLibs: true);

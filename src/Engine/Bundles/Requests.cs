@@ -27,7 +27,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             {
                 error = ex.Message;
             }
-            engine.PostToMainThread(() =>
+            engine.PostLoadCompletion(() =>
             {
                 if (parsed is not null)
                 {
@@ -68,7 +68,7 @@ public sealed class AssetBundleRequest : AsyncOperation
             {
                 engine.PostToMainThread(() => engine.Log.Error($"bundle '{bundle.Name}': asset '{name}' failed to decode: {ex.Message}"));
             }
-            engine.PostToMainThread(() =>
+            engine.PostLoadCompletion(() =>
             {
                 request.Asset = bundle.Adopt(name, asset, type);
                 request.Complete();

@@ -47,6 +47,16 @@ public sealed class Texture2D
         return Handle;
     }
 
+    /// <summary>Frees the backend copy; the pixels stay, and the next draw uploads them again.</summary>
+    internal bool ReleaseUpload()
+    {
+        if (!Handle.IsValid || Store is null) return false;
+        Store.Destroy(Handle);
+        Handle = TextureHandle.None;
+        Store = null;
+        return true;
+    }
+
     public static Texture2D SolidColor(string name, Color color, int size = 2)
     {
         var px = new byte[size * size * 4];

@@ -107,27 +107,26 @@ public enum FieldKind
     Asset,
     /// <summary>A scene object or a component inside the same template, written as {"ref": "path/from/root"}.</summary>
     ObjectRef,
+    /// <summary>An array of object references, each written as {"ref": ...} or null (record members only).</summary>
+    ObjectRefArray,
+    /// <summary>A list of plain records, written as an array of objects keyed by member name.</summary>
+    RecordList,
 }
 
 /// <summary>One serialisable field of a component type.</summary>
-public sealed class FieldDescriptor
+public sealed class FieldDescriptor : FieldShape
 {
     internal FieldDescriptor(string name, FieldKind kind, Type valueType, Func<Component, object?> get, Action<Component, object?> set)
+        : base(name, kind, valueType)
     {
-        Name = name;
-        Kind = kind;
-        ValueType = valueType;
         Get = get;
         Set = set;
     }
 
-    public string Name { get; }
-    public FieldKind Kind { get; }
-    /// <summary>The field's CLR type (the asset class for asset fields, the enum for enums).</summary>
-    public Type ValueType { get; }
     public Func<Component, object?> Get { get; }
     public Action<Component, object?> Set { get; }
-    internal Func<string, object?>? ParseEnum { get; init; }
+    /// <summary>The record type of a <see cref="FieldKind.RecordList"/> field.</summary>
+    public RecordSchema? Record { get; init; }
 }
 
 public abstract class ComponentType
@@ -157,10 +156,10 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
 
     public ComponentType<T> Field<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set)
     {
-        var kind = KindOf(typeof(TValue));
+        var kind = FieldKinds.Of(typeof(TValue));
         Func<string, object?>? parseEnum = null;
         if (kind == FieldKind.Enum)
-            parseEnum = ParseEnumOf(typeof(TValue));
+            parseEnum = FieldKinds.ParseEnumOf(typeof(TValue));
         Fields.Add(new FieldDescriptor(name, kind, typeof(TValue), c => get((T)c), (c, v) => set((T)c, (TValue)v!)) { ParseEnum = parseEnum });
         return this;
     }
@@ -178,9 +177,22 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
     /// </summary>
     public ComponentType<T> ObjectField<TTarget>(string name, Func<T, TTarget?> get, Action<T, TTarget?> set) where TTarget : class
     {
-        if (typeof(TTarget) != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(typeof(TTarget)))
-            throw new NotSupportedException("an object field holds a SceneObject or a component, not " + typeof(TTarget).Name);
+        if (typeof(TTarget) == typeof(object)) throw new NotSupportedException("an object field names its target's type");
+        FieldKinds.CheckTarget(typeof(TTarget));
         Fields.Add(new FieldDescriptor(name, FieldKind.ObjectRef, typeof(TTarget), c => get((T)c), (c, v) => set((T)c, (TTarget?)v)));
+        return this;
+    }
+
+    /// <summary>
+    /// A list of plain records (name and value pairs, references into the same tree, arrays of them); templates write
+    /// it as an array of objects and instantiation points each copy's references at its own objects.
+    /// </summary>
+    public ComponentType<T> RecordListField<TRecord>(string name, Func<T, List<TRecord>?> get, Action<T, List<TRecord>?> set, Action<RecordType<TRecord>> describe)
+        where TRecord : class, new()
+    {
+        var record = new RecordType<TRecord>();
+        describe(record);
+        Fields.Add(new FieldDescriptor(name, FieldKind.RecordList, typeof(List<TRecord>), c => get((T)c), (c, v) => set((T)c, (List<TRecord>?)v)) { Record = record.Schema });
         return this;
     }
 
@@ -195,28 +207,5 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
     {
         Methods[name] = (c, _) => call((T)c);
         return this;
-    }
-
-    private static Func<string, object?> ParseEnumOf(Type enumType) =>
-        text => System.Enum.TryParse(enumType, text, false, out var value) && System.Enum.IsDefined(enumType, value!) ? value : null;
-
-    private static FieldKind KindOf(Type t)
-    {
-        if (t == typeof(bool)) return FieldKind.Bool;
-        if (t == typeof(int)) return FieldKind.Int;
-        if (t == typeof(long)) return FieldKind.Long;
-        if (t == typeof(float)) return FieldKind.Float;
-        if (t == typeof(double)) return FieldKind.Double;
-        if (t == typeof(string)) return FieldKind.String;
-        if (t == typeof(System.Numerics.Vector2)) return FieldKind.Vector2;
-        if (t == typeof(System.Numerics.Vector3)) return FieldKind.Vector3;
-        if (t == typeof(System.Numerics.Vector4)) return FieldKind.Vector4;
-        if (t == typeof(System.Numerics.Quaternion)) return FieldKind.Quaternion;
-        if (t == typeof(Color)) return FieldKind.Color;
-        if (t.IsEnum) return FieldKind.Enum;
-        if (t == typeof(int[])) return FieldKind.IntArray;
-        if (t == typeof(float[])) return FieldKind.FloatArray;
-        if (t == typeof(string[])) return FieldKind.StringArray;
-        throw new NotSupportedException("a template field cannot hold " + t.Name + "; use AssetField for assets and ObjectField for objects of the tree");
     }
 }

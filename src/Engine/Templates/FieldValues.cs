@@ -8,7 +8,13 @@ namespace Realm.Engine.Templates;
 internal static class FieldValues
 {
     /// <summary>An object reference read from a template, waiting for the tree it points into.</summary>
-    public sealed record PendingRef(string Path);
+    public sealed record PendingRef(string Path, string? Component = null);
+
+    /// <summary>A reference inside a list of records: where the resolved target goes.</summary>
+    public sealed record RecordRef(PendingRef Ref, Type TargetType, Action<object?> Set, string What);
+
+    /// <summary>A list of records read from a template, whose references wait for the tree.</summary>
+    public sealed record PendingRecords(System.Collections.IList List, List<RecordRef> Refs);
 
     public static bool TryFloat(JsonNode? node, out float value)
     {
@@ -49,7 +55,7 @@ internal static class FieldValues
     }
 
     /// <summary>The value, or null with <paramref name="error"/> set when the JSON does not fit the field.</summary>
-    public static object? Read(FieldDescriptor field, JsonNode? node, IAssetResolver? assets, out string? error)
+    public static object? Read(FieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
     {
         error = null;
         var v = node as JsonValue;
@@ -91,11 +97,89 @@ internal static class FieldValues
                 return ReadAsset(field, node, assets, out error);
             case FieldKind.ObjectRef:
                 // resolved once the whole tree is built
-                if (node is null) return null;
-                if (node is JsonObject r && r.Count == 1 && r["ref"] is JsonValue rv && rv.TryGetValue<string>(out var path)) return new PendingRef(path);
-                return Fail("{\"ref\": \"path/from/root\"}", out error);
+                return ReadRef(field, node, assets, out error);
+            case FieldKind.RecordList:
+                return field is FieldDescriptor { Record: { } schema } ? ReadRecords(schema, node, assets, out error) : Fail("a described record type", out error);
         }
         return Fail("a supported value", out error);
+    }
+
+    /// <summary>A reference into the tree; where any engine object may stand, also an asset by bundle and name.</summary>
+    private static object? ReadRef(FieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
+    {
+        error = null;
+        if (node is null) return null;
+        var untyped = field.ValueType == typeof(object);
+        if (untyped && node is JsonObject ao && ao.ContainsKey("bundle")) return ReadAsset(field, node, assets, out error);
+        if (node is JsonObject r && r["ref"] is JsonValue rv && rv.TryGetValue<string>(out var path))
+        {
+            if (r.Count == 1) return new PendingRef(path);
+            if (untyped && r.Count == 2 && r["component"] is JsonValue cv && cv.TryGetValue<string>(out var kind) && kind.Length > 0)
+                return new PendingRef(path, kind);
+        }
+        return Fail(untyped ? "{\"ref\": \"path/from/root\"} with an optional \"component\": \"kind\", or {\"bundle\": ..., \"asset\": ...}" : "{\"ref\": \"path/from/root\"}", out error);
+    }
+
+    private static object? ReadRecords(RecordSchema schema, JsonNode? node, IAssetResolver? assets, out string? error)
+    {
+        error = null;
+        if (node is null) return null;
+        if (node is not JsonArray a) return Fail("an array of " + schema.ClrType.Name + " records", out error);
+        var list = schema.CreateList();
+        var refs = new List<RecordRef>();
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a[i] is not JsonObject o)
+                return Fail("record " + i + " to be an object", out error);
+            var record = schema.Create();
+            foreach (var (key, value) in o)
+            {
+                var member = schema.Find(key);
+                if (member is null)
+                {
+                    error = "record " + i + ": " + schema.ClrType.Name + " has no member '" + key + "'";
+                    return null;
+                }
+                var what = "record " + i + "." + key;
+                switch (member.Kind)
+                {
+                    case FieldKind.ObjectRef:
+                        var one = ReadRef(member, value, assets, out error);
+                        if (error is not null) return Prefix(what, ref error);
+                        if (one is PendingRef pr) refs.Add(new RecordRef(pr, member.ValueType, v => member.Set(record, v), what));
+                        else member.Set(record, one);
+                        break;
+                    case FieldKind.ObjectRefArray:
+                        if (value is null) break;
+                        if (value is not JsonArray items) return Fail(what + " to be an array of references", out error);
+                        var targets = Array.CreateInstance(member.ValueType, items.Count);
+                        for (var k = 0; k < items.Count; k++)
+                        {
+                            var item = ReadRef(member, items[k], assets, out error);
+                            if (error is not null) return Prefix(what + "[" + k + "]", ref error);
+                            var index = k;
+                            if (item is PendingRef ar) refs.Add(new RecordRef(ar, member.ValueType, v => targets.SetValue(v, index), what + "[" + k + "]"));
+                            else targets.SetValue(item, k);
+                        }
+                        member.Set(record, targets);
+                        break;
+                    default:
+                        var v = Read(member, value, assets, out error);
+                        if (error is not null) return Prefix(what, ref error);
+                        if (v is null && member.ValueType.IsValueType) break;
+                        member.Set(record, v);
+                        break;
+                }
+            }
+            list.Add(record);
+        }
+        return new PendingRecords(list, refs);
+    }
+
+    private static object? Prefix(string what, ref string? error)
+    {
+        error = what + ": " + error;
+        return null;
     }
 
     private static object? Fail(string expected, out string error)
@@ -155,7 +239,7 @@ internal static class FieldValues
         }
     }
 
-    private static object? ReadAsset(FieldDescriptor field, JsonNode? node, IAssetResolver? assets, out string? error)
+    private static object? ReadAsset(FieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
     {
         error = null;
         if (node is null) return null;
@@ -177,10 +261,10 @@ internal static class FieldValues
         return asset;
     }
 
-    public static JsonNode? Write(FieldDescriptor field, object? value, IAssetResolver? assets, out string? error)
+    public static JsonNode? Write(FieldShape field, object? value, IAssetResolver? assets, out string? error)
     {
         error = null;
-        if (field.Kind == FieldKind.ObjectRef && value is not null)
+        if (field.Kind is FieldKind.ObjectRef or FieldKind.ObjectRefArray or FieldKind.RecordList && value is not null)
         {
             error = "object references are written by the tree walk";
             return null;

@@ -29,7 +29,8 @@ public sealed class Sprite(Texture2D texture, UiRect region, Vector4 border = de
 }
 
 public enum ImageType { Simple, Sliced, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+/// <summary>How a filled image fills; the numbers are those scripts pass (2 and 3, the quarter and half radials, are not drawn here).</summary>
+public enum FillMethod { Horizontal = 0, Vertical = 1, Radial360 = 4 }
 
 /// <summary>A sprite (or a plain colour) in the rectangle: stretched, nine-sliced or partly filled.</summary>
 public class Image : Graphic, ILayoutElement

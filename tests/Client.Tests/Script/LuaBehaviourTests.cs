@@ -244,4 +244,66 @@ public sealed class LuaBehaviourTests : IDisposable
         engine.DestroyImmediate(parent);
         Assert.True(Eval<bool>("return lastItem.item.existing and lastItem.item.label == nil and lastItem.item.lb == nil and lastItem.lb == nil"));
     }
+
+    [Fact]
+    public void A_templates_bind_list_reaches_each_copys_script_with_references_into_that_copy()
+    {
+        lua.AddPackaged("lua/ui/BagPanel.lua", """
+            BagPanel = {} BagPanel.__index = BagPanel
+            bags = {}
+            function BagPanel.New() return setmetatable({}, BagPanel) end
+            function BagPanel:Awake()
+              bags[#bags + 1] = { title = self.title.name, icons = #self.icons, first = self.icons[1].name,
+                                  deep = self.deep.name, sub = self.sub, self = self }
+            end
+            return BagPanel
+            """);
+        var template = Realm.Engine.Templates.Template.Parse("bag", """
+            { "name": "Bag",
+              "components": [ { "type": "LuaBehaviour", "fields": { "luaFile": "ui/BagPanel.lua", "bindObjs": [
+                { "name": "title", "obj": { "ref": "Title" } },
+                { "name": "icons", "objArr": [ { "ref": "Icons/A" }, { "ref": "Icons/B" } ] },
+                { "name": "sub", "obj": { "ref": "Sub", "component": "LuaSubItem" } } ] } } ],
+              "children": [
+                { "name": "Title" },
+                { "name": "Icons", "children": [ { "name": "A" }, { "name": "B" } ] },
+                { "name": "Sub", "components": [ { "type": "LuaSubItem", "fields": { "bindObjs": [ { "name": "deep", "obj": { "ref": "Sub/Deep" } } ] } } ],
+                  "children": [ { "name": "Deep" } ] } ] }
+            """);
+
+        var one = engine.Instantiate(template);
+        var two = engine.Instantiate(template);
+
+        // the sub-item's own list is flattened into the panel's table; the item itself is not bound
+        Assert.True(Eval<bool>("return #bags == 2 and bags[1].title == 'Title' and bags[1].icons == 2 and bags[1].first == 'A' and bags[1].deep == 'Deep' and bags[1].sub == nil"));
+        foreach (var copy in new[] { one, two })
+        {
+            var self = copy.GetComponent<LuaBehaviour>()!.tb!;
+            Assert.Same(copy.Transform.Find("Title")!.SceneObject, self.Get("title"));
+            Assert.Same(copy.Transform.Find("Sub/Deep")!.SceneObject, self.Get("deep"));
+        }
+        // scripts may take the list and hand it back
+        Assert.True(Eval<bool>("local lb = bags[1].self.lb; local l = lb.bindObjs; lb.bindObjs = nil; local cleared = lb.bindObjs == nil; lb.bindObjs = l; return cleared and lb.bindObjs ~= nil"));
+        // the copy of a live panel carries the list too
+        var three = engine.Instantiate(one);
+        Assert.Same(three.Transform.Find("Title")!.SceneObject, three.GetComponent<LuaBehaviour>()!.tb!.Get("title"));
+    }
+
+    [Fact]
+    public void The_bundle_handed_to_a_panel_gives_its_templates_and_goes_with_the_panel()
+    {
+        var (panel, lb, _) = Make("ui/TestPanel.lua");
+        Assert.Null(lb.GetGameObject("Row"));
+        var bundle = Realm.Engine.Bundles.AssetBundle.LoadFromMemory(engine, Realm.Engine.Bundles.BundleFile.Write([
+            (".name", "meta", System.Text.Encoding.UTF8.GetBytes("prefab/rows.ab")),
+            ("Row", Realm.Engine.Bundles.BundleEntryType.Template, System.Text.Encoding.UTF8.GetBytes("""{ "name": "Row" }""")),
+            ("notes", Realm.Engine.Bundles.BundleEntryType.Text, System.Text.Encoding.UTF8.GetBytes("words")),
+        ]))!;
+        lb.OnInit(bundle, "data");
+        Assert.Equal("Row", lb.GetGameObject("Row")!.Root.Name);
+        Assert.Null(lb.GetGameObject("notes"));
+        engine.DestroyImmediate(panel);
+        Assert.True(bundle.IsUnloaded);
+        Assert.False(engine.LoadedBundles.ContainsKey("prefab/rows.ab"));
+    }
 }

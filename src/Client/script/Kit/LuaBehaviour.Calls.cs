@@ -67,6 +67,10 @@ public sealed partial class LuaBehaviour
         data = text;
     }
 
+    /// <summary>The object template of that name in the bundle handed in by <see cref="OnInit"/>; null without one.</summary>
+    public Realm.Engine.Templates.Template? GetGameObject(string name)
+        => bundle is Realm.Engine.Bundles.AssetBundle b ? LuaUtil.LoadAsset(b, name) : null;
+
     /// <summary>The clicked object from a listener or a derived component.</summary>
     public void OnClickEvent(SceneObject clicked) => CallMethodVoid("OnClick", clicked);
 
@@ -165,6 +169,8 @@ public sealed partial class LuaBehaviour
     {
         try { CallMethodVoid("OnClose"); }
         catch (Exception ex) { LoggerHelper.Warning("关闭UI的时候有异常：" + luaFile + ",msg:" + ex.Message); }
+        // the bundle was handed over with the panel; it goes with it, and so does what was loaded from it
+        if (bundle is Realm.Engine.Bundles.AssetBundle { IsUnloaded: false } owned) owned.Unload(true);
         bundle = null;
         ClearClick();
         if (bindedItems is not null)

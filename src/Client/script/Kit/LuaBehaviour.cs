@@ -49,14 +49,22 @@ public sealed partial class LuaBehaviour : Behaviour
             .Field("singleton", c => c.singleton, (c, v) => c.singleton = v)
             .Field("instantiate", c => c.instantiate, (c, v) => c.instantiate = v)
             .Field("LogStr", c => c.LogStr, (c, v) => c.LogStr = v)
+            .RecordListField("bindObjs", c => c.bindObjs, (c, v) => c.bindObjs = v, DescribeBindItem)
             .Method("OnFocus", c => c.CacheCallMethodVoid("OnFocus", c))
             .Method("OnBlur", c => c.CacheCallMethodVoid("OnBlur", c))
             .Method("OnClick", c => c.CallMethodVoid("OnClick")));
         registry.Register<LuaSubItem>("LuaSubItem", t => t
             .Field("luaFile", c => c.luaFile, (c, v) => c.luaFile = v)
-            .Field("field", c => c.field, (c, v) => c.field = v));
+            .Field("field", c => c.field, (c, v) => c.field = v)
+            .RecordListField("bindObjs", c => c.bindObjs, (c, v) => c.bindObjs = v, DescribeBindItem));
         registry.Register<LuaClickListener>("LuaClickListener", t => t.Method("Click", c => c.Click()));
     }
+
+    /// <summary>A bind item in a template: its name, and the object or the objects of the tree it hands over.</summary>
+    private static void DescribeBindItem(RecordType<BindItem> r) => r
+        .Field("name", b => b.name, (b, v) => b.name = v ?? "")
+        .ObjectField<object>("obj", b => b.obj, (b, v) => b.obj = v)
+        .ObjectArrayField<object>("objArr", b => b.objArr, (b, v) => b.objArr = v);
 
     protected override void Awake()
     {

@@ -57,6 +57,19 @@ public sealed class GlyphAtlas
         return entry;
     }
 
+    /// <summary>
+    /// Rasterises ahead of drawing the glyphs a text will need at a raster size, so a first frame of that text does
+    /// not pay for them. Returns how many glyphs were new to the atlas.
+    /// </summary>
+    public int Prepare(Font font, string text, int pixelSize)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        var before = _entries.Count;
+        foreach (var rune in text.EnumerateRunes())
+            Get(font, font.GlyphIndex(rune.Value), pixelSize);
+        return _entries.Count - before;
+    }
+
     private GlyphEntry Pack(int w, int h, int ox, int oy)
     {
         const int pad = 1;

@@ -41,6 +41,17 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The font drawn with: this text's own or the default one.</summary>
     public Font? EffectiveFont => _font ?? (OwnerOrNull is null ? null : UiSystem.Of(Engine).DefaultFont);
 
+    /// <summary>
+    /// Puts the glyphs of <paramref name="text"/> at <paramref name="size"/> pixels into the UI's glyph atlas ahead
+    /// of drawing; returns how many were new. Nothing happens without a font or outside a scene.
+    /// </summary>
+    public int RequestCharacters(string text, int size)
+    {
+        var font = EffectiveFont;
+        if (font is null || OwnerOrNull is null || string.IsNullOrEmpty(text)) return 0;
+        return UiSystem.Of(Engine).Glyphs.Prepare(font, text, size);
+    }
+
     private TextSettings Settings(Vector2 extents) =>
         new(EffectiveFont, _fontSize, Color, _alignment, _lineSpacing, _horizontal, _vertical, _rich, extents);
 
