@@ -6,10 +6,17 @@ internal static class TestImages
     /// <summary>A PNG of one opaque colour.</summary>
     public static byte[] SolidPng(int w, int h, byte r, byte g, byte b)
     {
-        var px = new byte[w * h * 4];
-        for (var i = 0; i < w * h; i++) { px[i * 4] = r; px[i * 4 + 1] = g; px[i * 4 + 2] = b; px[i * 4 + 3] = 255; }
+        var px = SolidRgba(w, h, r, g, b);
         using var ms = new MemoryStream();
         new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
+    }
+
+    /// <summary>The RGBA pixels of one opaque colour.</summary>
+    public static byte[] SolidRgba(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < w * h; i++) { px[i * 4] = r; px[i * 4 + 1] = g; px[i * 4 + 2] = b; px[i * 4 + 3] = 255; }
+        return px;
     }
 }

@@ -127,6 +127,19 @@ public static class CommonUtil
     internal static bool CompareEquip(byte quality1, byte zizhi1, byte quality2, byte zizhi2)
         => quality1 != quality2 ? quality1 > quality2 : zizhi1 > zizhi2;
 
+    /// <summary>Decodes image bytes into the texture, resized to the image, and answers a sprite over all of it; null,
+    /// with a log line, when the bytes are not an image.</summary>
+    public static Realm.Engine.UI.Sprite? LoadImage(Realm.Engine.Rendering.Texture2D tex, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(tex);
+        if (bytes is null || !tex.LoadImage(bytes))
+        {
+            LoggerHelper.Error("LoadImage: the bytes are not an image (" + (bytes?.Length ?? 0) + " bytes) for " + tex.Name);
+            return null;
+        }
+        return Realm.Engine.UI.Sprite.Whole(tex, name: tex.Name);
+    }
+
     public static Color HexToColor(string hex)
     {
         if (hex is null || hex.Length < 6) throw new ArgumentException("six hexadecimal digits expected", nameof(hex));

@@ -20,9 +20,9 @@ public sealed class Texture2D
     }
 
     public string Name { get; }
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
     internal TextureHandle Handle;
     internal ITextureStore? Store;
     internal int Version = 1, UploadedVersion;
@@ -45,6 +45,31 @@ public sealed class Texture2D
             UploadedVersion = Version;
         }
         return Handle;
+    }
+
+    /// <summary>
+    /// Replaces the pixels with a decoded image (PNG, JPEG ... as stb_image reads them), taking the image's size.
+    /// Bytes that do not decode leave the texture as it was and answer false.
+    /// </summary>
+    public bool LoadImage(ReadOnlySpan<byte> encoded)
+    {
+        StbImageSharp.ImageResult image;
+        try
+        {
+            image = StbImageSharp.ImageResult.FromMemory(encoded.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+        if (image.Width <= 0 || image.Height <= 0) return false;
+        // a new size needs a new backend texture; the same size refreshes the old one
+        if (image.Width != Width || image.Height != Height) ReleaseUpload();
+        Width = image.Width;
+        Height = image.Height;
+        Pixels = image.Data;
+        Version++;
+        return true;
     }
 
     /// <summary>Frees the backend copy; the pixels stay, and the next draw uploads them again.</summary>

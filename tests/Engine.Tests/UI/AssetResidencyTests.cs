@@ -92,4 +92,29 @@ public class AssetResidencyTests(FontFixture fonts) : IClassFixture<FontFixture>
         Assert.Equal(0, label.RequestCharacters("abc", 24));
         Assert.Equal(0, bed.Ui.Glyphs.GlyphCount);
     }
+
+    /// <summary>Width and height of the encoded image, or 0 for bytes that are not an image.</summary>
+    [Theory]
+    [InlineData(8, 2)]
+    [InlineData(4, 4)]
+    [InlineData(0, 0)]
+    public void Loading_an_image_takes_its_size_and_draws_it_and_bad_bytes_change_nothing(int w, int h)
+    {
+        using var bed = new UiBed();
+        var texture = Texture2D.SolidColor("photo", new Color(1, 0, 0), 4);
+        var rt = bed.Element("Pic", Vector2.Zero, new Vector2(40, 40));
+        bed.Add<RawImage>(rt).Texture = texture;
+        bed.Step();
+        var before = texture.Pixels;
+        var bytes = w == 0 ? "not an image"u8.ToArray() : TestImages.SolidPng(w, h, 0, 0, 255);
+
+        var loaded = texture.LoadImage(bytes);
+        bed.Step();
+
+        Assert.Equal(w != 0, loaded);
+        Assert.Equal(w == 0 ? (4, 4) : (w, h), (texture.Width, texture.Height));
+        Assert.Equal(w == 0 ? before : TestImages.SolidRgba(w, h, 0, 0, 255), texture.Pixels);
+        // what the store holds is what the texture now says, at its size
+        Assert.Equal(texture.Pixels, bed.Textures.Pixels(texture.Handle));
+    }
 }
