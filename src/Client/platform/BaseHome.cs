@@ -126,6 +126,12 @@ public sealed partial class BaseHome : Behaviour
         started = true;
         channelID = AndroidHost.Call("GetMetaDataValue", "game_php_channel_id") as string ?? "";
         InitEvent();
+        if (IsRV)
+        {
+            // the publisher's SDK collects the client's error reports and crash-report keys
+            LoggerHelper.ExceptionReporter = RVHome.instance.ReportException;
+            ScriptHost.LuaUtil.SentrelHook = RVHome.instance.SetSentrelData;
+        }
         InitHome();
     }
 
@@ -147,6 +153,8 @@ public sealed partial class BaseHome : Behaviour
         _isRV = null;
         started = false;
         RVHome.Reset();
+        LoggerHelper.ExceptionReporter = null;
+        ScriptHost.LuaUtil.SentrelHook = null;
         CheckUnusedBundles = urgent => tq.res.AssetsWeakMgr.Instance.checkGC(urgent);
     }
 
