@@ -243,4 +243,23 @@ public sealed class SdkBridgeTests : IAsyncLifetime
         Assert.Equal(["user", "42"], Texts(host.Of("SetSentrelData")!));
         Assert.NotNull(tq.util.LoggerHelper.ExceptionReporter);
     }
+
+    [Fact]
+    public void The_sdk_holder_is_empty_until_a_build_installs_an_object_whose_start_reports_ready()
+    {
+        Assert.Null(tq.sdk.SDKFactory.getInterface());
+        var sdk = new tq.sdk.BaseHomeInterface();
+        tq.sdk.SDKFactory.sdk = sdk;
+        try
+        {
+            Assert.Same(sdk, LoginMgr.Sdk());
+            using var heard = new Heard("s.init.ready");
+            sdk.Init();
+            Assert.Single(heard.Of("s.init.ready"));
+        }
+        finally
+        {
+            tq.sdk.SDKFactory.Reset();
+        }
+    }
 }
