@@ -69,6 +69,7 @@ public sealed partial class BaseHome : Behaviour
     public static bool IsRV => _isRV ??= AndroidHost.Call("GetMetaDataValue", "sdk_platform") as string == "RV";
 
     public bool isRV => IsRV;
+    public bool GetIsRV() => IsRV;
 
     /// <summary>The zone picked in the server list (written by the login glue).</summary>
     public void SetZoneName(string zone) => loginInfo.zoneName = zone ?? "";

@@ -6,16 +6,15 @@ using tq.ui.ctrl;
 
 namespace tq.test
 {
-    /// <summary>A client-side dialog controller the registries may build by name.</summary>
-    public sealed class ProbeCtrl : IUIController
+    /// <summary>A dialog controller that answers everything quietly; abstract, so no name makes one.</summary>
+    public abstract class QuietCtrl : IUIController
     {
-        public int initials;
-        public UIBase? win => null;
-        public void Initial() => initials++;
+        public virtual UIBase? win => null;
+        public virtual void Initial() { }
         public void Show(ShowDialogData? data) { }
         public void Hide() { }
         public void Cloaking(bool on) { }
-        public string? GetDilogName() => "Probe";
+        public virtual string? GetDilogName() => GetType().Name;
         public bool isFullscreen => false;
         public Action<IUIController>? OnHideCallback { set { } }
         public int sortOrder { get; set; }
@@ -23,6 +22,13 @@ namespace tq.test
         public bool CheckOpenDialog(ShowDialogData data) => true;
         public bool CheckPoint_ModifyData(object? data) => false;
         public bool CheckPoint() => false;
+    }
+
+    /// <summary>A client-side dialog controller the registries may build by name.</summary>
+    public sealed class ProbeCtrl : QuietCtrl
+    {
+        public int initials;
+        public override void Initial() => initials++;
     }
 
     /// <summary>A class whose name fits the rule but which is no dialog controller.</summary>
@@ -33,21 +39,9 @@ namespace tq.test
     }
 
     /// <summary>A controller without a parameterless constructor.</summary>
-    public sealed class NeedsArgCtrl(int x) : IUIController
+    public sealed class NeedsArgCtrl(int x) : QuietCtrl
     {
-        public UIBase? win => null;
-        public void Initial() { }
-        public void Show(ShowDialogData? data) { }
-        public void Hide() { }
-        public void Cloaking(bool on) { }
-        public string? GetDilogName() => x.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        public bool isFullscreen => false;
-        public Action<IUIController>? OnHideCallback { set { } }
-        public int sortOrder { get; set; }
-        public void ChangeDate(ShowDialogData data) { }
-        public bool CheckOpenDialog(ShowDialogData data) => true;
-        public bool CheckPoint_ModifyData(object? data) => false;
-        public bool CheckPoint() => false;
+        public override string? GetDilogName() => x.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 
@@ -99,6 +93,7 @@ namespace Client.Tests.UI
         [InlineData("shop.buy", "tq.ui.ctrl.shop.buyCtrl")]        // neither a script nor a class
         [InlineData("tq.test.NotA", "tq.test.NotACtrl")]           // a class, but no dialog controller
         [InlineData("tq.test.NeedsArg", "tq.test.NeedsArgCtrl")]   // no parameterless constructor
+        [InlineData("tq.test.Quiet", "tq.test.QuietCtrl")]         // abstract
         [InlineData("tq/test/Probe", "tq.ui.ctrl.tq.test.ProbeCtrl")] // a name without "tq." is under tq.ui.ctrl, slashes as dots
         public void A_name_without_a_usable_controller_gives_none_and_a_warning(string name, string full)
         {
