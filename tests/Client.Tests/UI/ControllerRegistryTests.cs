@@ -47,12 +47,11 @@ namespace tq.test
 
 namespace Client.Tests.UI
 {
-    public sealed class ControllerRegistryTests : IAsyncLifetime
+    public sealed class ControllerRegistryTests : EngineTest
     {
-        private readonly LoginFixture f = new();
         private readonly LuaHost lua = new(packContent: false);
 
-        public Task InitializeAsync()
+        public override Task InitializeAsync()
         {
             _ = tq.util.LoggerHelper.Writer;
             lua.AddPackaged("lua/ctrl/Bag/mainCtrl.lua", "Bag_main = true");
@@ -61,11 +60,7 @@ namespace Client.Tests.UI
             return Task.CompletedTask;
         }
 
-        public async Task DisposeAsync()
-        {
-            lua.Dispose();
-            await f.DisposeAsync();
-        }
+        protected override void Restore() => lua.Dispose();
 
         [Theory]
         [InlineData("bag.main", "ctrl/Bag/mainCtrl", "Bag.main")]

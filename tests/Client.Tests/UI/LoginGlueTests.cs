@@ -4,13 +4,8 @@ using tq.ui.ctrl;
 
 namespace Client.Tests.UI;
 
-public sealed class LoginGlueTests : IAsyncLifetime
+public sealed class LoginGlueTests : EngineTest
 {
-    private readonly LoginFixture f = new();
-
-    public Task InitializeAsync() => Task.CompletedTask;
-    public async Task DisposeAsync() => await f.DisposeAsync();
-
     [Theory]
     [InlineData("onCreateRole", new[] { "bi.report Install", "bi.report Dau" })]
     [InlineData("onCreateRole2", new[] { "ui.show.dialog CreateRoleUI", "bi.report Install", "bi.report Dau" })]

@@ -1,24 +1,18 @@
 using System.Numerics;
-using Client.Tests.Login;
 using Realm.Engine.Scene;
 using tq.ui;
 using tq.ui.ctrl;
 
 namespace Client.Tests.UI;
 
-public sealed class PanelBaseTests : IAsyncLifetime
+public sealed class PanelBaseTests : EngineTest
 {
-    private readonly LoginFixture f = new();
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
+    protected override void Restore()
     {
         UIBase.LoadTemplate = (bundle, name, parent) => tq.res.AssetLoader2.Instance.LoadUI(bundle, name, tq.res.AssetTypes.Template, parent);
         UIBase.MakeTipRoot = () => null;
         MessageBoxList.Reset();
         MessageBoxData.EnableTouch = () => { };
-        await f.DisposeAsync();
     }
 
     private sealed class RecordingTab : SubTabHandle
