@@ -30,7 +30,7 @@ public struct LoginInfo
 /// and the SDK's answers (messages to this object) become bus events, stored preferences and the login record that
 /// the game-server login sends. No log line carries the access token.
 /// </summary>
-public sealed class BaseHome : Behaviour
+public sealed partial class BaseHome : Behaviour
 {
     public const string ObjectName = "BaseSDKRoot";
 
@@ -69,22 +69,41 @@ public sealed class BaseHome : Behaviour
     public static bool IsRV => _isRV ??= AndroidHost.Call("GetMetaDataValue", "sdk_platform") as string == "RV";
 
     public bool isRV => IsRV;
+    public bool GetIsRV() => IsRV;
 
     /// <summary>The zone picked in the server list (written by the login glue).</summary>
     public void SetZoneName(string zone) => loginInfo.zoneName = zone ?? "";
 
+    /// <summary>Registers the bridge's listeners of the "s." events (after removing its own).</summary>
     public void InitEvent()
     {
         RemoveEventListener();
         Listen("s.login", a => VantelHome.instance.login(Arg(a, 0)));
         Listen("s.logout", _ => VantelHome.instance.logout("logout"));
-        Listen("s.exit", _ => VantelHome.instance.exit(ObjectName, "exitCallback"));
+        Listen("s.exit", _ => OnExit());
         Listen("s.mmzf", OnPay);
         Listen("s.ext.data", a => VantelHome.instance.setExtData(ExtData(a)));
         Listen("s.new.ext.data", a =>
         {
             if (AppConfig.useSDK && !IsRV) VantelHome.instance.setExtData(ExtData(a));
         });
+        Listen("s.rv.ext.data", a =>
+        {
+            if (AppConfig.useSDK && IsRV) VantelHome.instance.setRVExtData(RVExtData(a));
+        });
+        Listen("s.get.servers", _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
+        Listen("s.select.server", _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
+        Listen("s.send.bi.data", OnSendBIData);
+        Listen("s.invoke.special", _ => OnInvokeSpecial());
+        Listen("s.kphulian.sender", OnKpHuLian);
+        Listen("s.kphulian.rv.sender", OnKpHuLianRV);
+        Listen("s.share.facebook", _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
+        Listen("s.open.oppo.game.center", _ => VantelHome.instance.OpenOppoCenter());
+        Listen("s.request.is.open.by.oppo.center", _ =>
+            EventDispatcher.DispatchEventMainThread("s.return.is.open.by.oppo.center", [VantelHome.instance.CheckIsOpenFromOppo()]));
+        Listen("s.request.oppo.vip.level", _ =>
+            EventDispatcher.DispatchEventMainThread("s.return.oppo.vip.level", [VantelHome.instance.GetOppoVipLevelRequest(loginCallbackData.channelUid ?? "")]));
+        Listen(CALL_RV_EXT_METHOD, OnCallRVExtMethod);
     }
 
     private void Listen(string name, EventDispatcher.EventBack fn) => listeners.Add((name, EventDispatcher.AddEventListener(name, fn)));
@@ -108,6 +127,12 @@ public sealed class BaseHome : Behaviour
         started = true;
         channelID = AndroidHost.Call("GetMetaDataValue", "game_php_channel_id") as string ?? "";
         InitEvent();
+        if (IsRV)
+        {
+            // the publisher's SDK collects the client's error reports and crash-report keys
+            LoggerHelper.ExceptionReporter = RVHome.instance.ReportException;
+            ScriptHost.LuaUtil.SentrelHook = RVHome.instance.SetSentrelData;
+        }
         InitHome();
     }
 
@@ -117,17 +142,26 @@ public sealed class BaseHome : Behaviour
         _instance = null;
     }
 
+    /// <summary>Raises "s.init.ready" with true.</summary>
+    public void DelaySendInit() => EventDispatcher.DispatchEvent("s.init.ready", [true]);
+
+    public void ClearAllGroupList() { }
+
     /// <summary>Tests: forget the bridge, the cached answers and the once-per-process start.</summary>
     public static void ResetClass()
     {
         Dispose();
         _isRV = null;
         started = false;
+        RVHome.Reset();
+        LoggerHelper.ExceptionReporter = null;
+        ScriptHost.LuaUtil.SentrelHook = null;
+        CheckUnusedBundles = urgent => tq.res.AssetsWeakMgr.Instance.checkGC(urgent);
     }
 
-    private static string Arg(object?[]? a, int i) => a is not null && i < a.Length ? Text(a[i]) : "";
+    internal static string Arg(object?[]? a, int i) => a is not null && i < a.Length ? Text(a[i]) : "";
 
-    private static string Text(object? v) => v switch
+    internal static string Text(object? v) => v switch
     {
         null => "",
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
@@ -153,6 +187,16 @@ public sealed class BaseHome : Behaviour
         {
             AppConfig.SDKInit = false;
             EventDispatcher.DispatchEvent("s.init.ready", [false]);
+        }
+        if (AppConfig.channelName.ToLowerInvariant() == "kphulian" && AndroidUtil.GetKPAid() is { Length: > 0 } aid)
+        {
+            LoginMgr.Prefs.SetString("KPAid", aid);
+            LoginMgr.Prefs.Save();
+        }
+        if (IsRV)
+        {
+            AppConfig.gameId = VantelHome.instance.GetRVGameId();
+            AppConfig.subGameId = VantelHome.instance.GetRVSubGameId();
         }
     }
 
@@ -234,21 +278,43 @@ public sealed class BaseHome : Behaviour
     /// <summary>Extension data: "ACTION", then the pairs ("nil" empty, an empty party "无帮派"), then the versions.</summary>
     public static string ExtData(object?[]? a)
     {
-        if (a is null || a.Length == 0 || a.Length % 2 == 0) throw new ArgumentException("extension data: an action and key, value pairs expected");
-        var o = new JsonObject { ["ACTION"] = Text(a[0]) };
+        var o = Pairs(a, "ACTION", partyRule: true, "app_version", "app_res_version");
+        o["app_version"] = tq.ui.UILayer.AppVersionName();
+        o["app_res_version"] = "app_res_version";
+        return Json(o);
+    }
+
+    /// <summary>The publisher's extension data: "metric", then the pairs, then "gameVersion".</summary>
+    public static string RVExtData(object?[]? a)
+    {
+        var o = Pairs(a, "metric", partyRule: false, "gameVersion");
+        o["gameVersion"] = tq.ui.UILayer.AppVersionName();
+        return Json(o);
+    }
+
+    /// <summary>
+    /// The first argument under <paramref name="head"/>, then key, value pairs. A key without a value, a repeated key
+    /// or a key the bridge fills itself refuses the whole call, so a half-built report is never sent.
+    /// </summary>
+    private static JsonObject Pairs(object?[]? a, string head, bool partyRule, params string[] reserved)
+    {
+        if (a is null || a.Length == 0 || a.Length % 2 == 0) throw new ArgumentException("extension data: a " + head + " and key, value pairs expected");
+        var o = new JsonObject { [head] = Text(a[0]) };
         for (int i = 1; i + 1 < a.Length; i += 2)
         {
             var k = Text(a[i]);
             var v = Text(a[i + 1]);
             if (v == "nil") v = "";
-            if (k == "PARTY_NAME" && v.Length == 0) v = "无帮派";
-            if (k is "app_version" or "app_res_version" || o.ContainsKey(k)) throw new ArgumentException("extension data: key " + k + " not allowed");
+            if (partyRule && k == "PARTY_NAME" && v.Length == 0) v = "无帮派";
+            if (Array.IndexOf(reserved, k) >= 0 || o.ContainsKey(k)) throw new ArgumentException("extension data: key " + k + " not allowed");
             o[k] = v;
         }
-        o["app_version"] = tq.ui.UILayer.AppVersionName();
-        o["app_res_version"] = "app_res_version";
-        return o.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return o;
     }
+
+    private static readonly JsonSerializerOptions JsonText = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    internal static string Json(JsonNode node) => node.ToJsonString(JsonText);
 }
 
 /// <summary>Registers the platform's components and the messages they answer.</summary>
@@ -263,7 +329,17 @@ public static class PlatformComponents
             .Method("exitCallback", (c, a) => c.exitCallback(a?.ToString() ?? ""))
             .Method("ZFCallback", (c, a) => c.ZFCallback(a?.ToString() ?? ""))
             .Method("maintenaceCallback", (c, a) => c.maintenaceCallback(a?.ToString() ?? ""))
-            .Method("ShowGameExitDlgCallback", c => c.ShowGameExitDlgCallback()));
+            .Method("ShowGameExitDlgCallback", c => c.ShowGameExitDlgCallback())
+            .Method("OnCallExtMethodResult", (c, a) => c.OnCallExtMethodResult(a?.ToString() ?? ""))
+            .Method("lowMemoryCallback", (c, a) => c.lowMemoryCallback(a?.ToString() ?? ""))
+            .Method("requestUserInfo", (c, a) => c.requestUserInfo(a?.ToString() ?? ""))
+            .Method("getServersCallback", (c, a) => c.getServersCallback(a?.ToString() ?? ""))
+            .Method("selectServerCallback", (c, a) => c.selectServerCallback(a?.ToString() ?? ""))
+            .Method("sendBIDataCallback", (c, a) => c.sendBIDataCallback(a?.ToString() ?? ""))
+            .Method("invokeSpecialFunction1", (c, a) => c.invokeSpecialFunction1(a?.ToString() ?? ""))
+            .Method("invokeSpecialFunction2", (c, a) => c.invokeSpecialFunction2(a?.ToString() ?? ""))
+            .Method("FaceBookCB", (c, a) => c.FaceBookCB(a?.ToString() ?? ""))
+            .Method("kpHuLianCallback", (c, a) => c.kpHuLianCallback(a?.ToString() ?? "")));
         registry.Register<HostMessagePump>("HostMessagePump");
     }
 }

@@ -13,6 +13,11 @@ public static class MessageBox
     public static readonly System.Collections.ArrayList loadingList = new();
     public static int nInterval = 10;
     public static float preTime;
+    public static Realm.Engine.Scene.SceneObject? rootLable, rootBoxTips;
+    public static Realm.Engine.Rendering.Camera? lableCamer, mainUICamer;
+    public static bool hasGetPos;
+    public static Vector3 pos, startPos, endPos;
+    public static Realm.Engine.Scene.SceneObject? labelStartPos, labelEndPos;
     private static Queue<string>? popQueue;
 
     /// <summary>The engine's time in seconds.</summary>
@@ -51,6 +56,9 @@ public static class MessageBox
     public static object? ShowOK(string text, Action? ok, string boxName, string title) => null;
     public static object? ShowOKCancel(string text, Action? ok, Action? cancel, string boxName, string title) => null;
     public static object? ShowOKCancel2(string text, int fontSize, Action? ok, Action? cancel, string boxName, string title) => null;
+    public static object? SetInstantiate(string text, int buttons, Action? ok, Action? cancel, string template, string title, string boxName) => null;
+    public static object? SetInstantiate(string text, int fontSize, int buttons, Action? ok, Action? cancel, string template, string title, string boxName) => null;
+    public static void SetInstantiateSpecial(string text, Action<int>? ok, Action<int>? cancel, string template, string[]? info, int max, string boxName) { }
     public static void ShowItemHasNum(string template, string text, Action<int>? ok, Action<int>? cancel, string[]? info, int max, string boxName) { }
 
     public static void Reset()
@@ -59,4 +67,71 @@ public static class MessageBox
         popQueue = null;
         tq.util.TimerManager2.DelTimer(ShowTipOneByOneDone);
     }
+}
+
+/// <summary>A box's answer without a value, and with a number (a chosen count).</summary>
+public delegate void MessageBoxEvent();
+public delegate void MessageBoxEventMuti(int value);
+
+/// <summary>What a scripted box keeps on its scene object: its buttons, title, the most it lets one take, its answers.</summary>
+public sealed class MessageBoxData : Realm.Engine.Scene.Behaviour
+{
+    public Realm.Engine.Scene.SceneObject[]? btn;
+    public Realm.Engine.Scene.SceneObject? Title;
+    public int maxTakeNum;
+    public MessageBoxEvent? msgOKEvent;
+    public MessageBoxEvent? msgCancelEvent;
+    public MessageBoxEventMuti? okMessageMuti;
+    public MessageBoxEventMuti? cancelMessageMuti;
+
+    /// <summary>The value a cancelled count box answers with.</summary>
+    public const int CancelValue = 888;
+
+    /// <summary>Re-enables the touch input a box blocked (the touch package's); nothing until it exists.</summary>
+    public static Action EnableTouch = () => { };
+
+    public string btOkText { set { } }
+    public string btCancelText { set { } }
+    public void OnOKClick() { }
+
+    public void OnCancelClick()
+    {
+        EnableTouch();
+        msgCancelEvent?.Invoke();
+        cancelMessageMuti?.Invoke(CancelValue);
+        MessageBoxList.singleton.DelArrayList(SceneObject);
+    }
+
+    public void OnFinished() => MessageBoxList.singleton.DelArrayList(SceneObject);
+}
+
+/// <summary>The open boxes' scene objects.</summary>
+public sealed class MessageBoxList
+{
+    private static MessageBoxList? _singleton;
+    public static MessageBoxList singleton => _singleton ??= new MessageBoxList();
+    public readonly System.Collections.ArrayList msgBoxList = new();
+
+    public MessageBoxList() => _singleton = this;
+
+    public static MessageBoxList getsingleton() => singleton;
+    public System.Collections.ArrayList getArrayList() => msgBoxList;
+    public void addArrayList(Realm.Engine.Scene.SceneObject box) => msgBoxList.Add(box);
+
+    public void DelArrayList(Realm.Engine.Scene.SceneObject box)
+    {
+        if (msgBoxList.Count == 0) return;
+        if (!box.IsDestroyed) box.Destroy();
+        msgBoxList.Remove(box);
+    }
+
+    /// <summary>Destroys every listed box, last first.</summary>
+    public void ClearArrayList()
+    {
+        for (int i = msgBoxList.Count - 1; i >= 0; i--)
+            if (msgBoxList[i] is Realm.Engine.Scene.SceneObject { IsDestroyed: false } o) o.Destroy();
+        msgBoxList.Clear();
+    }
+
+    public static void Reset() => _singleton = null;
 }

@@ -34,6 +34,15 @@ public abstract class UIBase
     /// <summary>What a hide with a kept panel asks of the asset loader (a release of unused assets).</summary>
     public static Action ReleaseUnusedAssets = () => { };
 
+    /// <summary>The asset loader's synchronous template load under a parent (bundle, template name, parent).</summary>
+    public static Func<string, string, Transform, SceneObject?> LoadTemplate = (bundle, name, parent) =>
+        tq.res.AssetLoader2.Instance.LoadUI(bundle, name, tq.res.AssetTypes.Template, parent);
+
+    /// <summary>The tip root's template when the scene has none; nothing is made when it is null.</summary>
+    public static Func<SceneObject?> MakeTipRoot = () => null;
+
+    private static SceneObject? s_tipRoot;
+
     protected UIBase() => OnSetPanelName();
 
     public SceneObject? NowUIPanel => _NowUIPanel;
@@ -107,6 +116,40 @@ public abstract class UIBase
 
     public void GetInfo() => OnRegisterPanelEvent();
 
+    /// <summary>
+    /// Puts an instance of the interface template <paramref name="child"/> (bundle "prefab/" + its lower-case name)
+    /// under the given parent or the object at <paramref name="parentPath"/>, at the parent's origin and scale one.
+    /// </summary>
+    public SceneObject? addObjItem(string? parentPath, string child, SceneObject? parent)
+    {
+        parent ??= string.IsNullOrEmpty(parentPath) ? null : Realm.Engine.Engine.Current?.Find(parentPath);
+        if (parent is null || string.IsNullOrEmpty(child)) return null;
+        var item = LoadTemplate("prefab/" + child.ToLowerInvariant() + tq.res.BundleNames.Suffix, child, parent.Transform);
+        if (item is null) return null;
+        item.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        item.Transform.LocalScale = System.Numerics.Vector3.One;
+        return item;
+    }
+
+    public void clearObjItem(string? parentPath, SceneObject? parent) { }
+
+    /// <summary>The tip root: the scene's "Root(Clone)/SubCamer/plan/", else one made once and kept across scene loads.</summary>
+    public SceneObject? instantiateRoot()
+    {
+        var engine = Realm.Engine.Engine.Current;
+        var found = engine?.Find("Root(Clone)/SubCamer/plan");
+        if (found is null)
+        {
+            if (s_tipRoot is null || s_tipRoot.IsDestroyed)
+            {
+                s_tipRoot = MakeTipRoot();
+                if (s_tipRoot is not null) engine?.KeepAcrossLoads(s_tipRoot);
+            }
+            found = s_tipRoot;
+        }
+        return rootBoxTips = found;
+    }
+
     public virtual void OnClose() => Hide();
     public abstract void OnShow();
     public virtual void OnHide() { }
@@ -137,7 +180,12 @@ namespace tq.ui
             set => fullScreenCollider = value;
         }
 
-        public override void OnShow() { }
+        /// <summary>The script component of the panel closes the window through <see cref="onClose"/>.</summary>
+        public override void OnShow()
+        {
+            if (NowUIPanel?.GetComponent<ScriptKit.LuaBehaviour>() is { } lb) lb.closeAct = onClose;
+        }
+
         public override void OnDelteUI() { }
         public void onClose() => Hide();
     }

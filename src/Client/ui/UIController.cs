@@ -72,9 +72,7 @@ public sealed class UIController
     /// <summary>"bag.main" gives "ctrl/Bag/mainCtrl".</summary>
     public static string LuaCtrlKey(string name)
     {
-        if (name.Length == 0) return "ctrl/Ctrl";
-        var cap = char.ToUpperInvariant(name[0]) + name[1..];
-        return "ctrl/" + cap.Replace('.', '/') + "Ctrl";
+        return "ctrl/" + Capitalise(name).Replace('.', '/') + "Ctrl";
     }
 
     private void onHideDialog(object?[]? args)
@@ -117,9 +115,57 @@ public sealed class UIController
             allCtrls_lua[name] = c;
             if (use) return c;
         }
-        var full = (name.Contains("tq.", StringComparison.Ordinal) ? name : "tq.ui.ctrl." + name) + "Ctrl";
+        return ClassCtrl(FullClassName(name));
+    }
+
+    /// <summary>A controller by dialog name from the script "ctrl/Bag/mainCtrl" (for "bag.main"), else the client's class.</summary>
+    public IUIController? createLuaUICtrl(string name)
+    {
+        var path = LuaCtrlKey(name);
+        var lua = ScriptHost.LuaManager.Instance;
+        if (lua?.luaState is not null && CanPrepare(lua, path))
+        {
+            if (!allLuaCtrls.TryGetValue(path, out var c)) allLuaCtrls[path] = c = new LuaUICtrl(Capitalise(name));
+            return c;
+        }
+        return ClassCtrl(FullClassName(name).Replace('/', '.'));
+    }
+
+    public static string FullClassName(string name) => (name.Contains("tq.", StringComparison.Ordinal) ? name : "tq.ui.ctrl." + name) + "Ctrl";
+
+    private static string Capitalise(string name) => name.Length == 0 ? name : char.ToUpperInvariant(name[0]) + name[1..];
+
+    /// <summary>
+    /// The controller class of a full name, created once. The name comes from the scripts, so only concrete dialog
+    /// controllers with a parameterless constructor are made: no other type of the process can be built this way.
+    /// </summary>
+    private IUIController? ClassCtrl(string full)
+    {
         if (allCtrls.TryGetValue(full, out var known)) return known;
-        LoggerHelper.Warning("dialog name not found:" + full);
+        var type = FindControllerType(full);
+        if (type is null)
+        {
+            LoggerHelper.Warning("dialog name not found:" + full);
+            return null;
+        }
+        var ctrl = (IUIController)Activator.CreateInstance(type)!;
+        ctrl.Initial();
+        allCtrls[full] = ctrl;
+        return ctrl;
+    }
+
+    private static Type? FindControllerType(string full)
+    {
+        static bool Usable(Type? t) => t is { IsAbstract: false, IsInterface: false, ContainsGenericParameters: false }
+            && typeof(IUIController).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null;
+        var own = typeof(UIController).Assembly.GetType(full, throwOnError: false);
+        if (Usable(own)) return own;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm == typeof(UIController).Assembly || asm.IsDynamic) continue;
+            var t = asm.GetType(full, throwOnError: false);
+            if (Usable(t)) return t;
+        }
         return null;
     }
 
@@ -138,6 +184,8 @@ public sealed class UIController
     public void showChatPoint(string channel, bool flag) => EventDispatcher.DispatchEvent("reset_chat_point", [channel, flag]);
     public void resetChatPoint(string channel, bool flag) => mChatPts[channel] = flag;
     public object getChatPoint(string channel) => mChatPts.TryGetValue(channel, out var v) && v;
+    public tq.game.model.PlayerData onGetMainInfo() => DataRepository.Instance.mainPlayerData;
+    public void onMoreGet_Money(int moneyType) { }
 
     /// <summary>Numbers on the bus are doubles; truncated toward zero.</summary>
     public static int Truncate(object? v) => (int)Math.Truncate(Convert.ToDouble(v, CultureInfo.InvariantCulture));

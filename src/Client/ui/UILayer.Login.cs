@@ -60,6 +60,43 @@ public sealed partial class UILayer
         TimerManager2.CallNextFrame(() => EventDispatcher.DispatchEvent("uilayer.show.login.end", null));
     }
 
+    /// <summary>The login page comes up: the main view goes, the touch control hides, the BI start counter hears of it.</summary>
+    public void onShowLogin()
+    {
+        if (main is not null)
+        {
+            main.Hide();
+            main = null;
+        }
+        TouchShowRequest(false);
+        if (LoginConfig.sourcePlatform != "other") tq.util.ReportUtil.onReportBiStartCounter("loginpage", "");
+    }
+
+    /// <summary>An account was chosen: its last server is fetched and the server list shown.</summary>
+    public void SelectService(string account)
+    {
+        LoginMgr.Instance.PlayIDName = account ?? "";
+        RootComponent()?.StartRoutine(LoginMgr.Instance.GetLastLoginSer(account ?? ""));
+        EventDispatcher.DispatchEvent("ui.show.dialog", ["NServiceUI", new ShowDialogData { ifTween = true }]);
+        SetServiceInfoTab();
+    }
+
+    public void onCreateRole()
+    {
+        EventDispatcher.DispatchEvent("bi.report", ["Install"]);
+        EventDispatcher.DispatchEvent("bi.report", ["Dau"]);
+        if (LoginConfig.sourcePlatform != "other") tq.util.ReportUtil.onReportBiStartCounter("actor_choice", "start");
+    }
+
+    public void onCreateRole2()
+    {
+        EventDispatcher.DispatchEvent("ui.show.dialog", ["CreateRoleUI", new ShowDialogData { ifTween = true }]);
+        onCreateRole();
+    }
+
+    public void HidePreDialog() { }
+    public void onShowLoginEffect() { }
+
     private void onRequestServerUrl(object?[]? args)
     {
         var account = args is { Length: > 0 } ? args[0]?.ToString() ?? "" : "";

@@ -16,6 +16,18 @@ public static class UILayerEvent
     public const string SHOW_MAIN_UI = "ui.show.main";
     public const string CHANGE_ACCOUNT_HANDLER = "change.account.handler";
     public const string CHANGE_SCENE_ALL_READY = "CHANGE_SCENE_ALL_READY";
+    public const string SHOW_ACT_DESC = "uilayer.show.act.desc";
+    public const string SHOW_MAP_LOADING = "uilayer.show.map.laoding";
+    public const string SHOW_LOADING_BACK = "uilayer.show.laoding.back";
+    public const string HIDE_MAP_LOADING = "uilayer.hide.map.laoding";
+    public const string MMZF_SUCCEED_HANDLER = "mmzf.succeed.handler";
+    public const string SHOW_LOGIN_SCENEEFFECT = "uilayer.show.login.effect";
+    public const string CLOSE_LOGIN_SCENEEFFECT = "uilayer.close.login.effect";
+    public const string HIDE_LOGIN_SCENEEFFECT = "uilayer.hide.login.effect";
+    public const string CLOSE_LOGIN_SCENEEFFECTEND = "uilayer.close.login.effect.end";
+    public const string GET_TOUCHCTRL = "uilayer.get.touchctrl";
+    public const string ADD_LODING = "ADD_LODING";
+    public const string DESTROY_UI_ROOT = "destroy_ui_root";
 }
 
 /// <summary>
@@ -217,6 +229,39 @@ public sealed partial class UILayer
         if (main.NowUIPanel is { } panel && panel.ActiveSelf != show) panel.SetActive(show);
         EventDispatcher.DispatchEvent("SET_MAIN_SHOWORHIDE", [show]);
     }
+
+    /// <summary>Hides every open panel but the indicator, once, and shows the main view.</summary>
+    public void HideAll()
+    {
+        if (hideAll) return;
+        hideAll = true;
+        foreach (var item in uiStack)
+            if (item.ui.win?.NowUIPanel is { ActiveSelf: true } panel && panel.Name != "Indicator") panel.SetActive(false);
+        showMainUI(true);
+    }
+
+    /// <summary>Shows every open panel again.</summary>
+    public void ShowAll(object?[]? ignored)
+    {
+        hideAll = false;
+        SetPanels(true);
+    }
+
+    public void setBeforeHide() => SetPanels(false);
+    public void setBeforeShow() => SetPanels(true);
+
+    private void SetPanels(bool active)
+    {
+        foreach (var item in uiStack)
+            if (item.ui.win?.NowUIPanel is { } panel) panel.SetActive(active);
+    }
+
+    public void onHideDesc() => main?.Show(1);
+    public void ShowFeature() => showFeatureFly = true;
+    public void hideFeaturefly() => showFeatureFly = false;
+    public tq.game.IDataRepository ReturnDataRepo() => tq.game.DataRepository.Instance;
+    public void showReconnecting() { }
+    public void hideReconnecting() { }
 
     public void CloseAll()
     {

@@ -27,6 +27,9 @@ public static class UiExports
             .Property("sortOrder", a => (long)a.Self<LuaUICtrl>().sortOrder)
             .MethodVoid("Hide", a => a.Self<LuaUICtrl>().Hide())
             .Method("GetDilogName", a => a.Self<LuaUICtrl>().GetDilogName()));
+        ScriptExports.Add(new ScriptClass("tq.sdk", "SDKFactory", typeof(tq.sdk.SDKFactory))
+            .Constructor(_ => new tq.sdk.SDKFactory())
+            .Static("getInterface", _ => tq.sdk.SDKFactory.getInterface()));
         ScriptExports.Add(MessageBoxClass());
         ScriptExports.Add(UIKitClass());
     }
@@ -68,19 +71,24 @@ public static class UiExports
         .Method("getSubPanelName", a => a.Self<UIBase>().getSubPanelName())
         .Method("GetUIID", a => (long)a.Self<UIBase>().GetUIID())
         .MethodVoid("SetUIID", a => a.Self<UIBase>().SetUIID(a.Int(2)))
+        .Method("GetIntDat_1", a => (long)a.Self<UIBase>().GetIntDat_1())
+        .MethodVoid("SetIntDat_1", a => a.Self<UIBase>().SetIntDat_1(a.Int(2)))
+        .Method("GetIntDat_2", a => a.Self<UIBase>().GetIntDat_2())
+        .MethodVoid("SetIntDat_2", a => a.Self<UIBase>().SetIntDat_2(a.Long(2)))
         .Method("GetStrdate_1", a => a.Self<UIBase>().GetStrdate_1())
         .MethodVoid("SetStrdate_1", a => a.Self<UIBase>().SetStrdate_1(a.String(2)))
+        .Method("GetStrdate_2", a => a.Self<UIBase>().GetStrdate_2())
+        .MethodVoid("SetStrdate_2", a => a.Self<UIBase>().SetStrdate_2(a.String(2)))
+        .Method("addObjItem", a => a.Self<UIBase>().addObjItem(a.String(2), a.Text(3), EngineExports.ObjectOf(a, 4)))
+        .MethodVoid("clearObjItem", a => a.Self<UIBase>().clearObjItem(a.String(2), EngineExports.ObjectOf(a, 3)))
         .Method("GetDate", a => a.Self<UIBase>().GetDate())
         .MethodVoid("SetDate", a => a.Self<UIBase>().SetDate(a.Value(2)))
         .Method("Show", a => a.Self<UIBase>().Show(a.Count >= 2 ? a.Int(2) : 0))
         .Method("Hide", a => a.Self<UIBase>().Hide())
         .Method("GetNowPanel", a => a.Self<UIBase>().GetNowPanel())
         .MethodVoid("SetNowPanel", a => a.Self<UIBase>().SetNowPanel(EngineExports.ObjectOf(a, 2)))
-        .Property("OnHideCallback", _ => null, a =>
-        {
-            var f = a.Function(3);
-            a.Self<UIBase>().OnHideCallback = f is null ? null : () => f.Invoke();
-        })
+        .Property("OnHideCallback", _ => null, a => a.Self<UIBase>().OnHideCallback = Callback(a, 3))
+        .Property("OnReady", _ => null, a => a.Self<UIBase>().OnReady = Callback(a, 3))
         .Property("IsCloseDel", a => a.Self<UIBase>().IsCloseDel, a => a.Self<UIBase>().IsCloseDel = a.Bool(3))
         .Property("Isinit", a => a.Self<UIBase>().Isinit, a => a.Self<UIBase>().Isinit = a.Bool(3))
         .Property("showData", a => a.Self<UIBase>().showData, a => a.Self<UIBase>().showData = a.Object<ShowDialogData>(3))

@@ -107,6 +107,10 @@ public class DesktopHostActivity : IHostActivity
             ["GetOppoLevelRequest"] = _ => "",
             ["GetRVGameId"] = _ => "",
             ["GetRVSubGameId"] = _ => "",
+            // the publisher's SDK of a build without one
+            ["ReportException"] = _ => null,
+            ["SetSentrelData"] = _ => null,
+            ["CallExtMethodJson"] = _ => null,
         };
     }
 

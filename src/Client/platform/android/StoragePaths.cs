@@ -46,5 +46,29 @@ public static class StoragePaths
         while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
     }
 
-    public static void Reset() => localPath = "";
+    /// <summary>The streaming-assets folder: the package folder of the engine (empty without an engine).</summary>
+    public static string GetStreamingPath() => Realm.Engine.Engine.Current?.Paths.PackagePath.Replace('\\', '/') ?? "";
+
+    /// <summary>The application's package name from the host; empty on a desktop.</summary>
+    public static string GetPackageName() => PlatformData.GetPackageName();
+
+    /// <summary>The external-storage folder of the application; empty where there is none.</summary>
+    public static string InternalGetPersistentDataPath() => PlatformData.InternalGetPersistentDataPath();
+
+    /// <summary>A data folder cut before its last "Assets" (a project folder), unchanged without one.</summary>
+    public static string GetEditorProjectPath(string dataPath)
+    {
+        int i = dataPath.LastIndexOf("Assets", StringComparison.Ordinal);
+        return i < 0 ? dataPath : dataPath[..i];
+    }
+
+    public static tq.util.IFileUtilNew_PlatformData PlatformData { get; private set; } = new tq.util.FileUtilNew_Default();
+
+    public static void ResetPlatformData(tq.util.IFileUtilNew_PlatformData? data) => PlatformData = data ?? new tq.util.FileUtilNew_Default();
+
+    public static void Reset()
+    {
+        localPath = "";
+        PlatformData = new tq.util.FileUtilNew_Default();
+    }
 }

@@ -1,0 +1,50 @@
+using tq.platform;
+using tq.platform.android;
+
+namespace Client.Tests.Login;
+
+public sealed class PlatformDataTests : IDisposable
+{
+    public void Dispose()
+    {
+        AndroidHost.Reset();
+        StoragePaths.Reset();
+    }
+
+    [Theory]
+    [InlineData("/home/dev/Game/Assets", "/home/dev/Game/")]
+    [InlineData("/a/Assets/b/Assets", "/a/Assets/b/")]
+    [InlineData("/no/project", "/no/project")]
+    public void The_project_folder_is_the_data_folder_before_its_last_assets(string data, string project) =>
+        Assert.Equal(project, StoragePaths.GetEditorProjectPath(data));
+
+    private sealed class Host(string? storage, string? package) : IHostActivity
+    {
+        public object? Call(string method, object?[] args) =>
+            method == "getPackageName" && package is not null ? package : throw new MissingMethodException("host", method);
+
+        public object? CallStatic(string className, string method, object?[] args) =>
+            className == "android.os.Environment" && storage is not null ? storage : throw new MissingMethodException(className, method);
+    }
+
+    [Theory]
+    [InlineData("/sdcard", "com.realm", "/sdcard/Android/data/com.realm/files", "com.realm")]
+    [InlineData(null, "com.realm", "", "com.realm")]              // no external storage
+    [InlineData("", "com.realm", "", "com.realm")]
+    [InlineData("/sdcard", null, "", "")]                           // without a package name, no shared folder
+    public void The_android_folders_come_from_the_host_and_fail_to_empty(string? storage, string? package, string folder, string name)
+    {
+        AndroidHost.Activity = new Host(storage, package);
+        StoragePaths.ResetPlatformData(new tq.util.FileUtilNew_Android());
+        Assert.Equal(folder, StoragePaths.InternalGetPersistentDataPath());
+        Assert.Equal(name, StoragePaths.GetPackageName());
+    }
+
+    [Fact]
+    public void A_desktop_has_no_package_folders()
+    {
+        Assert.Equal("", StoragePaths.GetPackageName());
+        Assert.Equal("", StoragePaths.InternalGetPersistentDataPath());
+        Assert.Equal("", StoragePaths.GetAppDownloadPath());
+    }
+}
