@@ -50,8 +50,6 @@ public sealed class HttpDnsTests : IAsyncLifetime
 
     public HttpDnsTests()
     {
-        // the logger's first use points its echo at the engine; it must come before a capture takes the echo
-        _ = tq.util.LoggerHelper.Writer;
         LoginMgr.HttpDnsHost = () => f.Runner;
         LoginConfig.resBaseUrl = "http://old/res";
         LoginConfig.dataBaseUrl = "http://old/data";

@@ -32,7 +32,6 @@ public sealed class SdkBridgeTests : IAsyncLifetime
 
     private BaseHome Bridge(bool rv, bool useSdk = true)
     {
-        _ = tq.util.LoggerHelper.Writer;
         tq.AppConfig.useSDK = useSdk;
         AndroidHost.Activity = host = new RecordingActivity(rv);
         tq.ui.UILayer.AppVersionName = () => "1.2.3";

@@ -33,6 +33,8 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
+        // the logger's first use points its echo at the engine: let that happen before the echo is taken
+        _ = tq.util.LoggerHelper.Writer;
         lock (s_open)
         {
             // other fixtures point the echo elsewhere between tests; take it back, and hear every level
