@@ -10,8 +10,8 @@ namespace Realm.Bench.Config;
 
 /// <summary>
 /// Row reads through the configuration facade against the same values read from a plain C# dictionary of rows
-/// (the floor), over a pack whose item table has 5,000 rows; and the client's open of that pack, every table's
-/// encoding checked, against the container walk alone.
+/// (the floor), over a pack whose item table has 5,000 rows; and the client's check of that pack on open (the
+/// container and every table's encoding) against reading the file.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -137,10 +137,10 @@ public class ConfigBench
     }
 
     [BenchmarkCategory("open 5000"), Benchmark(Baseline = true)]
-    public int Open_ContainerOnly() => TableContainer.Read("bench.cdb", _packBytes).Count;
+    public int Open_ReadFile() => File.ReadAllBytes(_pack).Length;
 
     [BenchmarkCategory("open 5000"), Benchmark]
-    public int Open_Checked() => ConfigPackFile.Parse("bench.cdb", _packBytes).Names.Count;
+    public int Open_Check() => ConfigPackFile.Parse("bench.cdb", _packBytes).Names.Count;
 
     private static string FindRoot()
     {
