@@ -38,8 +38,9 @@ public sealed class TableWriter
             var (name, kind) = _columns[i];
             if (!TableEncoding.IsKind((byte)kind)) throw Fault($"column {name}: kind {(byte)kind}");
             if (!seen.Add(name)) throw Fault($"column {name} given twice");
-            _names[i] = Utf8(name, "column name");
-            if (_names[i].Length > TableEncoding.MaxNameBytes) throw Fault($"column name longer than {TableEncoding.MaxNameBytes} bytes: {name}");
+            _names[i] = Utf8(name) ?? throw Fault($"a lone surrogate in the name of column {i + 1}");
+            if (_names[i].Length > TableEncoding.MaxNameBytes)
+                throw Fault($"column {i + 1}: a name of {_names[i].Length} bytes, at most {TableEncoding.MaxNameBytes}");
             _rowSize += TableEncoding.Width(kind);
         }
         _lookup = lookupColumn;
@@ -74,7 +75,7 @@ public sealed class TableWriter
         Check(TableColumnKind.String);
         if (!_textOffsets.TryGetValue(value, out var at))
         {
-            var bytes = Utf8(value, "text");
+            var bytes = Utf8(value) ?? throw Fault($"row {_rowCount + 1}, column {_columns[_cell].Name}: a lone surrogate in the text");
             if (_strings.Length + TableEncoding.TextHeadSize + bytes.Length > uint.MaxValue) throw Fault("string area beyond 4 GiB");
             at = (uint)_strings.Length;
             Span<byte> length = stackalloc byte[4];
@@ -140,7 +141,7 @@ public sealed class TableWriter
         if (column.Kind != kind) throw Fault($"row {_rowCount + 1}: column {column.Name} holds {column.Kind}, not {kind}");
     }
 
-    private byte[] Utf8(string text, string what)
+    private static byte[]? Utf8(string text)
     {
         try
         {
@@ -148,7 +149,7 @@ public sealed class TableWriter
         }
         catch (EncoderFallbackException)
         {
-            throw Fault($"{what} is not valid text: {text}");
+            return null;
         }
     }
 

@@ -17,7 +17,20 @@ public static class TableEncoder
         _ => TableColumnKind.String,
     };
 
+    /// <summary>The table's bytes; what the encoding cannot hold fails as content of the table's file.</summary>
     public static byte[] Encode(SourceTable table)
+    {
+        try
+        {
+            return Write(table);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new TableContentException(table.File, 0, "", e.Message);
+        }
+    }
+
+    private static byte[] Write(SourceTable table)
     {
         var columns = table.Columns.Select(c => new TableColumn(c.Key, Kind(c.Type))).ToArray();
         var w = new TableWriter(table.Name, columns, table.IndexOf(table.Schema.LookupColumn));
