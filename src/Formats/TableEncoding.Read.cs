@@ -81,17 +81,16 @@ public static partial class TableEncoding
         {
             Span<int> textCells = texts <= 256 ? stackalloc int[texts] : new int[texts];
             for (int c = 0, s = 0; c < count; c++)
-                if (columns[c].Kind == TableColumnKind.String) textCells[s++] = c;
+                if (columns[c].Kind == TableColumnKind.String) textCells[s++] = cellOffsets[c];
             var data = t.Slice(pos, (int)dataBytes);
-            for (var r = 0; r < (int)rows; r++)
+            for (var rowAt = 0; rowAt < data.Length; rowAt += width)
             {
-                var row = data.Slice(r * width, width);
-                foreach (var c in textCells)
+                foreach (var cell in textCells)
                 {
-                    var at = BinaryPrimitives.ReadUInt32LittleEndian(row[cellOffsets[c]..]);
+                    var at = BinaryPrimitives.ReadUInt32LittleEndian(data[(rowAt + cell)..]);
                     if (at < area.Length && (starts[at >> 6] & (1UL << (int)at)) != 0) continue;
-                    var where = pos + (long)r * width + cellOffsets[c];
-                    throw Fault(where, $"row {r + 1}, column {columns[c].Name}: " + (at > area.Length - (long)TextHeadSize
+                    var column = columns[Array.IndexOf(cellOffsets, cell)].Name;
+                    throw Fault(pos + rowAt + cell, $"row {rowAt / width + 1}, column {column}: " + (at > area.Length - (long)TextHeadSize
                         ? "text outside the string area"
                         : $"text offset {at} does not start a text"));
                 }
