@@ -22,7 +22,7 @@ public sealed class TableWriter
     private readonly MemoryStream _strings = new();
     private readonly Dictionary<string, uint> _textOffsets = new(StringComparer.Ordinal);
     private int _cell;
-    private long _rowCount;
+    private int _rowCount;
 
     public TableWriter(string table, IReadOnlyList<TableColumn> columns, int lookupColumn = TableEncoding.NoLookup)
     {
@@ -47,28 +47,13 @@ public sealed class TableWriter
     }
 
     public IReadOnlyList<TableColumn> Columns => _columns;
-    public int RowCount => (int)_rowCount;
+    public int RowCount => _rowCount;
 
-    public void AddInt32(int value)
-    {
-        Span<byte> cell = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(cell, value);
-        Add(TableColumnKind.Int32, cell);
-    }
+    public void AddInt32(int value) => Add(TableColumnKind.Int32, unchecked((uint)value));
 
-    public void AddInt64(long value)
-    {
-        Span<byte> cell = stackalloc byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(cell, value);
-        Add(TableColumnKind.Int64, cell);
-    }
+    public void AddInt64(long value) => Add(TableColumnKind.Int64, unchecked((ulong)value));
 
-    public void AddDouble(double value)
-    {
-        Span<byte> cell = stackalloc byte[8];
-        BinaryPrimitives.WriteDoubleLittleEndian(cell, value);
-        Add(TableColumnKind.Double, cell);
-    }
+    public void AddDouble(double value) => Add(TableColumnKind.Double, BitConverter.DoubleToUInt64Bits(value));
 
     public void AddString(string value)
     {
@@ -76,7 +61,6 @@ public sealed class TableWriter
         if (!_textOffsets.TryGetValue(value, out var at))
         {
             var bytes = Utf8(value) ?? throw Fault($"row {_rowCount + 1}, column {_columns[_cell].Name}: a lone surrogate in the text");
-            if (_strings.Length + TableEncoding.TextHeadSize + bytes.Length > uint.MaxValue) throw Fault("string area beyond 4 GiB");
             at = (uint)_strings.Length;
             Span<byte> length = stackalloc byte[4];
             BinaryPrimitives.WriteUInt32LittleEndian(length, (uint)bytes.Length);
@@ -84,9 +68,7 @@ public sealed class TableWriter
             _strings.Write(bytes);
             _textOffsets[value] = at;
         }
-        Span<byte> cell = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(cell, at);
-        Add(TableColumnKind.String, cell);
+        Add(TableColumnKind.String, at);
     }
 
     /// <summary>Closes a row: every column must have had its cell.</summary>
@@ -94,7 +76,6 @@ public sealed class TableWriter
     {
         if (_columns.Length == 0) throw Fault("a row without columns");
         if (_cell != _columns.Length) throw Fault($"row {_rowCount + 1} has {_cell} cells of {_columns.Length}");
-        if (_rowCount == uint.MaxValue) throw Fault($"more than {uint.MaxValue} rows");
         _cell = 0;
         _rowCount++;
     }
@@ -105,6 +86,7 @@ public sealed class TableWriter
         if (_cell != 0) throw Fault($"row {_rowCount + 1} cut short after {_cell} cells of {_columns.Length}");
         long size = TableEncoding.HeaderSize + _rows.Length + _strings.Length;
         foreach (var n in _names) size += TableEncoding.ColumnHeadSize + n.Length;
+        // within an array's length every count and offset fits its field
         if (size > Array.MaxLength) throw Fault($"{size} bytes, more than an array holds");
         var table = new byte[size];
         var span = table.AsSpan();
@@ -127,10 +109,13 @@ public sealed class TableWriter
         return table;
     }
 
-    private void Add(TableColumnKind kind, ReadOnlySpan<byte> cell)
+    /// <summary>A cell's low bytes, little-endian, as wide as its kind.</summary>
+    private void Add(TableColumnKind kind, ulong bits)
     {
         Check(kind);
-        _rows.Write(cell);
+        Span<byte> cell = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(cell, bits);
+        _rows.Write(cell[..TableEncoding.Width(kind)]);
         _cell++;
     }
 
