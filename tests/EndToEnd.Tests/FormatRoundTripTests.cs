@@ -1,6 +1,8 @@
+using System.Globalization;
 using CommonLib.zlib;
 using Config2;
 using Realm.Content;
+using Realm.Content.Tables;
 using Realm.Formats;
 using tq.res;
 using Kind = VerData.ResType;
@@ -23,6 +25,12 @@ public sealed class PublishedContent : IDisposable
     public string Tree(string tree) => Path.Combine(Root, "publish", "cdn", "appres/android/release", tree);
 
     public byte[] Container => File.ReadAllBytes(Path.Combine(Built, "data2", "data.cdb"));
+
+    public string Lua => Path.Combine(RepositoryLayout.FindRoot()!, "content", "lua");
+
+    /// <summary>The source tables the container was built from, by name.</summary>
+    public Dictionary<string, SourceTable> Sources { get; } = SourceTables.LoadAll(
+        Path.Combine(RepositoryLayout.ContentDir(RepositoryLayout.FindRoot()!), TablesStep.Folder), out _).ToDictionary(t => t.Name, StringComparer.Ordinal);
 
     public List<VerData> DataList()
     {
@@ -74,17 +82,68 @@ public sealed class FormatRoundTripTests(PublishedContent content) : IClassFixtu
             // the hot update's stream reader, as the merge walks a container and an update file
             var records = ConfigContainer.ReadRecords(new MemoryStream(bytes));
             foreach (var r in records) Assert.Equal(tables[r.Name], bytes.AsSpan((int)r.Offset, (int)r.Length).ToArray());
-            if (update)
-            {
-                Assert.Single(records);
-                continue;
-            }
-            Assert.Equal(tables.Keys.Order(StringComparer.Ordinal), records.Select(r => r.Name).Order(StringComparer.Ordinal));
+            if (update) Assert.Single(records);
+            else Assert.Equal(tables.Keys.Order(StringComparer.Ordinal), records.Select(r => r.Name).Order(StringComparer.Ordinal));
             // the config subsystem's reader, which also checks every table's encoding
             var pack = ConfigPackFile.Parse(file, bytes);
-            Assert.Equal(tables.Keys.Order(StringComparer.Ordinal), pack.Names.Order(StringComparer.Ordinal));
+            Assert.Equal(records.Select(r => r.Name).Order(StringComparer.Ordinal), pack.Names.Order(StringComparer.Ordinal));
+            ReadEveryTable(file, bytes, pack);
         }
     }
+
+    /// <summary>
+    /// Every table of a container as the client reads it, cell by cell: through the checked reader against the
+    /// source table it was built from, and through the scripts' decoder against the checked reader.
+    /// </summary>
+    private void ReadEveryTable(string file, byte[] bytes, ConfigPackFile pack)
+    {
+        var path = Path.Combine(content.Root, "read-" + file + ".cdb");
+        File.WriteAllBytes(path, bytes);
+        using var lua = new KeraLuaConfigHost(content.Lua);
+        lua.Require("service/ConfigAsset");
+        Assert.Equal("true", lua.DoString("return ConfigAsset.Open(" + Quote(path) + ")"));
+        foreach (var name in pack.Names)
+        {
+            var table = pack.FindTable(name)!;
+            var source = content.Sources[name];
+            Assert.Equal(source.Columns.Select(c => new TableColumn(c.Key, TableEncoder.Kind(c.Type))), table.Columns);
+            Assert.Equal(source.IndexOf(source.Schema.LookupColumn), table.LookupColumn);
+            Assert.Equal(source.Rows.Count, table.RowCount);
+            var expected = new List<string>();
+            for (var r = 0; r < table.RowCount; r++)
+            {
+                var cells = new List<string>();
+                for (var c = 0; c < table.Columns.Count; c++)
+                {
+                    var want = source.Rows[r].Cells[c];
+                    var cell = table.GetValue(r, c);
+                    Assert.True(cell switch
+                    {
+                        string text => text == (want.Text ?? ""),
+                        double d => d.Equals(want.Number),
+                        _ => Convert.ToInt64(cell, CultureInfo.InvariantCulture) == want.Integer,
+                    }, $"{file}: {name} row {r + 1} column {table.Columns[c].Name}: {cell}, the source has {want}");
+                    cells.Add(cell switch
+                    {
+                        string text => "s" + text,
+                        double d => "f" + d.ToString("G17", CultureInfo.InvariantCulture).ToLowerInvariant(),
+                        _ => "i" + Convert.ToString(cell, CultureInfo.InvariantCulture),
+                    });
+                }
+                expected.Add(string.Join('\u001f', cells));
+            }
+            var names = string.Join(",", table.Columns.Select(c => Quote(c.Name)));
+            var decoded = lua.DoString(
+                "local cols, out = {" + names + "}, {} " +
+                "for i, r in ipairs(ConfigAsset.GetAll(" + Quote(name) + ")) do local cells = {} " +
+                "for c, n in ipairs(cols) do local v = r[n] " +
+                "cells[c] = math.type(v) == 'integer' and string.format('i%d', v) or math.type(v) == 'float' and string.format('f%.17g', v) or 's' .. tostring(v) end " +
+                "out[i] = table.concat(cells, '\\31') end return table.concat(out, '\\30')");
+            Assert.Equal(string.Join('\u001e', expected), decoded);
+        }
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
 
     public static TheoryData<string, string> Lists => new() { { "cdn", "data" }, { "cdn", "res" }, { "package", "data" }, { "package", "res" } };
 

@@ -10,7 +10,8 @@ namespace Realm.Bench.Config;
 
 /// <summary>
 /// Row reads through the configuration facade against the same values read from a plain C# dictionary of rows
-/// (the floor), over a pack whose item table has 5,000 rows.
+/// (the floor), over a pack whose item table has 5,000 rows; and the client's check of that pack on open (the
+/// container and every table's encoding) against reading the file.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -21,6 +22,7 @@ public class ConfigBench
     private const int Rows = 5000;
     private KeraLuaConfigHost _host = null!;
     private string _pack = null!;
+    private byte[] _packBytes = null!;
     private ItemConfig _row = null!;
     private LuaRef _script = null!;
     private ConfigLuaState _side = null!;
@@ -57,7 +59,8 @@ public class ConfigBench
         }
         var items = SourceTables.Load(schema.Find("ItemConfig")!, "ItemConfig.csv", text.ToString());
         _pack = Path.Combine(Path.GetTempPath(), "realm-bench-" + Environment.ProcessId + ".cdb");
-        File.WriteAllBytes(_pack, TableContainer.Write([KeyValuePair.Create("ItemConfig", TableEncoder.Encode(items))]));
+        _packBytes = TableContainer.Write([KeyValuePair.Create("ItemConfig", TableEncoder.Encode(items))]);
+        File.WriteAllBytes(_pack, _packBytes);
 
         _host = new KeraLuaConfigHost(Path.Combine(root, "content", "lua"));
         ConfigAsset2.Dispose();
@@ -132,6 +135,12 @@ public class ConfigBench
         ConfigAsset2.Instance.CacheAll(typeof(ItemConfig));
         return ConfigAsset2.Instance.cacheList!.Count;
     }
+
+    [BenchmarkCategory("open 5000"), Benchmark(Baseline = true)]
+    public int Open_ReadFile() => File.ReadAllBytes(_pack).Length;
+
+    [BenchmarkCategory("open 5000"), Benchmark]
+    public int Open_Check() => ConfigPackFile.Parse("bench.cdb", _packBytes).Names.Count;
 
     private static string FindRoot()
     {

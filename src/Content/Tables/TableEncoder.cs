@@ -1,85 +1,54 @@
-using System.Buffers.Binary;
-using System.Text;
+using Realm.Formats;
 
 namespace Realm.Content.Tables;
 
 /// <summary>
-/// Our encoding of one table inside the container, made to be decoded lazily by the scripts with string.unpack:
-/// "RTB1", u16 columns, u32 rows, u16 lookup column, u32 row size, then per column [u8 kind][u16 length][UTF-8 name],
-/// then fixed-width rows, then the string area ([u32 length][bytes] each, shared by equal texts).
-/// Kinds: 1 i32, 2 i64, 3 f64, 4 string (u32 offset into the string area). Fixed-width rows let the scripts find
-/// row i without an index and unpack a whole row with one format.
+/// How a source table is stored in the pack (<see cref="TableEncoding"/>): every data column in source order,
+/// whole numbers that fit 32 bits as Int32, unsigned and long columns as Int64, decimal columns as Double, texts as
+/// String; the schema's lookup column is the table's lookup column.
 /// </summary>
 public static class TableEncoder
 {
-    public static ReadOnlySpan<byte> Magic => "RTB1"u8;
-    public const byte KindInt32 = 1, KindInt64 = 2, KindDouble = 3, KindString = 4;
-
-    public static byte Kind(ColumnType type) => type switch
+    public static TableColumnKind Kind(ColumnType type) => type switch
     {
-        ColumnType.Int or ColumnType.Short or ColumnType.Byte => KindInt32,
-        ColumnType.UInt or ColumnType.Long => KindInt64,
-        ColumnType.Float or ColumnType.WholeInt or ColumnType.WholeFloat => KindDouble,
-        _ => KindString,
+        ColumnType.Int or ColumnType.Short or ColumnType.Byte => TableColumnKind.Int32,
+        ColumnType.UInt or ColumnType.Long => TableColumnKind.Int64,
+        ColumnType.Float or ColumnType.WholeInt or ColumnType.WholeFloat => TableColumnKind.Double,
+        _ => TableColumnKind.String,
     };
 
-    public static int Width(byte kind) => kind switch { KindInt32 => 4, KindString => 4, _ => 8 };
-
+    /// <summary>The table's bytes; what the encoding cannot hold fails as content of the table's file.</summary>
     public static byte[] Encode(SourceTable table)
     {
-        var columns = table.Columns;
-        var kinds = columns.Select(c => Kind(c.Type)).ToArray();
-        var rowSize = kinds.Sum(Width);
-        var lookup = table.IndexOf(table.Schema.LookupColumn);
-
-        using var ms = new MemoryStream();
-        var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
-        w.Write(Magic);
-        w.Write((ushort)columns.Count);
-        w.Write((uint)table.Rows.Count);
-        w.Write((ushort)lookup);
-        w.Write((uint)rowSize);
-        for (var i = 0; i < columns.Count; i++)
+        try
         {
-            var name = Encoding.UTF8.GetBytes(columns[i].Key);
-            w.Write(kinds[i]);
-            w.Write((ushort)name.Length);
-            w.Write(name);
+            return Write(table);
         }
+        catch (InvalidDataException e)
+        {
+            throw new TableContentException(table.File, 0, "", e.Message);
+        }
+    }
 
-        var strings = new MemoryStream();
-        var offsets = new Dictionary<string, uint>(StringComparer.Ordinal);
-        Span<byte> cell = stackalloc byte[8];
+    private static byte[] Write(SourceTable table)
+    {
+        var columns = table.Columns.Select(c => new TableColumn(c.Key, Kind(c.Type))).ToArray();
+        var w = new TableWriter(table.Name, columns, table.IndexOf(table.Schema.LookupColumn));
         foreach (var row in table.Rows)
         {
-            for (var i = 0; i < columns.Count; i++)
+            for (var i = 0; i < columns.Length; i++)
             {
                 var v = row.Cells[i];
-                switch (kinds[i])
+                switch (columns[i].Kind)
                 {
-                    case KindInt32: BinaryPrimitives.WriteInt32LittleEndian(cell, checked((int)v.Integer)); w.Write(cell[..4]); break;
-                    case KindInt64: BinaryPrimitives.WriteInt64LittleEndian(cell, v.Integer); w.Write(cell); break;
-                    case KindDouble: BinaryPrimitives.WriteDoubleLittleEndian(cell, v.Number); w.Write(cell); break;
-                    default:
-                        var text = v.Text ?? "";
-                        if (!offsets.TryGetValue(text, out var at))
-                        {
-                            at = checked((uint)strings.Length);
-                            offsets[text] = at;
-                            var bytes = Encoding.UTF8.GetBytes(text);
-                            BinaryPrimitives.WriteUInt32LittleEndian(cell, (uint)bytes.Length);
-                            strings.Write(cell[..4]);
-                            strings.Write(bytes);
-                        }
-                        BinaryPrimitives.WriteUInt32LittleEndian(cell, at);
-                        w.Write(cell[..4]);
-                        break;
+                    case TableColumnKind.Int32: w.AddInt32(checked((int)v.Integer)); break;
+                    case TableColumnKind.Int64: w.AddInt64(v.Integer); break;
+                    case TableColumnKind.Double: w.AddDouble(v.Number); break;
+                    default: w.AddString(v.Text ?? ""); break;
                 }
             }
+            w.EndRow();
         }
-        w.Flush();
-        strings.Position = 0;
-        strings.CopyTo(ms);
-        return ms.ToArray();
+        return w.ToArray();
     }
 }

@@ -51,6 +51,7 @@ public class PackTests
         { "unknown table encoding", "unknown table encoding" },
         { "count disagrees", "offset 4: header counts" },
         { "text outside the strings", "text outside the string area" },
+        { "text cell inside a text", "text offset 1 does not start a text" },
         { "out of order", "out of order" },
         { "more columns than the table holds", "65535 columns do not fit" },
     };
@@ -71,10 +72,11 @@ public class PackTests
             case "more columns than the table holds": BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(firstContent + 4), 0xFFFF); break;
             case "count disagrees": BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(4), (ushort)(records.Count + 1)); break;
             case "text outside the strings":
+            case "text cell inside a text":
                 var table = records.First(r => Name(bytes, r.Offset) == "BasicConfig");
-                // the first cell of BasicConfig is its id text: point it past the end
+                // the first cell of BasicConfig is its id text: point it past the end, or into a text's length
                 var rowStart = RowStart(bytes, table.Content);
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(rowStart), 0x7FFFFFF0);
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(rowStart), fault == "text cell inside a text" ? 1u : 0x7FFFFFF0);
                 break;
             default:
                 // swap the first two records
