@@ -195,6 +195,28 @@ public class InputSelectionTests
         Assert.Equal(caretAfter, f.Field.CaretPosition);
     }
 
+    [Theory]
+    // limit, set or typed, text (escaped: an attribute cannot hold a lone half) -> what the field keeps: never half a pair
+    [InlineData(3, false, "ab😀", "ab")]
+    [InlineData(4, false, "ab😀c", "ab😀")]
+    [InlineData(2, false, "abc", "ab")]
+    [InlineData(0, true, "a\\uD83Db", "ab")]
+    [InlineData(0, true, "a\\uDE00b😀", "ab😀")]
+    [InlineData(3, true, "ab😀", "ab")]
+    public void Neither_a_limit_nor_a_stray_half_leaves_half_a_pair_in_the_text(int limit, bool typed, string text, string kept)
+    {
+        using var f = new FieldBed();
+        f.Field.CharacterLimit = limit;
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        if (typed)
+        {
+            f.Start("", 0, 0);
+            f.Field.ProcessText(text);
+        }
+        else f.Field.Value = text;
+        Assert.Equal(kept, f.Field.Value);
+    }
+
     [Fact]
     public void A_read_only_field_copies_but_neither_cuts_nor_takes_a_paste()
     {
