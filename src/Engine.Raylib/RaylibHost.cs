@@ -60,6 +60,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     public IRenderBackend Renderer => this;
     public IInputBackend Input => this;
     public IAudioBackend Audio => this;
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
     public ITextureStore Textures => _textures;
 
     double IClock.Now => _clock.Elapsed.TotalSeconds;

@@ -36,6 +36,8 @@ public sealed class HeadlessHost : IHost, IWindowBackend, IRenderBackend, IInput
     public IRenderBackend Renderer => this;
     public IInputBackend Input => this;
     public IAudioBackend Audio => this;
+    /// <summary>In memory by default; a test may put in one of its own.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     public int Width { get; set; }
     public int Height { get; set; }

@@ -33,10 +33,27 @@ public interface IAudioBackend
     void Update(Engine engine);
 }
 
+/// <summary>The system's text clipboard: what text fields copy to and paste from.</summary>
+public interface IClipboard
+{
+    /// <summary>The clipboard's text; empty when it holds none.</summary>
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard of this process only: the headless host's, and a stand-in for tests.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string Text { get; set; } = "";
+    public string GetText() => Text;
+    public void SetText(string text) => Text = text ?? "";
+}
+
 /// <summary>Everything a backend provides. One engine per host.</summary>
 public interface IHost
 {
     IClock Clock { get; }
+    IClipboard Clipboard { get; }
     IWindowBackend Window { get; }
     IRenderBackend Renderer { get; }
     IInputBackend Input { get; }

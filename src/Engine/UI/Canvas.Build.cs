@@ -143,7 +143,7 @@ public sealed partial class Canvas
             try { m.ModifyMesh(g, _captured); }
             catch (Exception e) { Engine.Log.Exception("mesh modifier " + m.GetType().Name + " on " + o.Name, e); }
         }
-        foreach (var q in _captured) _mesh.Emit(q.Min, q.Max, q.Uv, q.Color, q.Texture);
+        foreach (var q in _captured) _mesh.Emit(q.Min, q.Max, q.Uv, q.Color, q.Texture, q.Slant);
     }
 
     /// <summary>The screen-aligned pixel box around a rectangle.</summary>

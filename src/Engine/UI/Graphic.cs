@@ -30,8 +30,10 @@ public abstract class Graphic : Behaviour
 /// <summary>
 /// A quad an element produced this frame, in its local space: lower-left and upper-right corners, uv (u0, v0, u1, v1)
 /// with v0 at the top, colour, texture, and for a text's glyph the source index of its character (-1 otherwise).
+/// <see cref="Slant"/> shifts the top edge right of the bottom one (an italic glyph's shear): the corners then
+/// bound the bottom edge's x and the whole quad's y.
 /// </summary>
-public record struct UiQuad(Vector2 Min, Vector2 Max, Vector4 Uv, Color Color, TextureHandle Texture, int SourceIndex = -1);
+public record struct UiQuad(Vector2 Min, Vector2 Max, Vector4 Uv, Color Color, TextureHandle Texture, int SourceIndex = -1, float Slant = 0);
 
 /// <summary>
 /// A component beside a graphic (or the graphic itself) that changes the quads it produced before they are drawn:
@@ -64,23 +66,26 @@ public sealed class UiMeshBuilder
     // set while a graphic with mesh modifiers populates: its quads are gathered, modified, then drawn
     internal List<UiQuad>? Capture;
 
-    /// <summary>A rectangle from <paramref name="min"/> (lower left) to <paramref name="max"/>; uv is (u0, v0, u1, v1), v0 at the top.</summary>
-    public void AddQuad(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture, int sourceIndex = -1)
+    /// <summary>
+    /// A rectangle from <paramref name="min"/> (lower left) to <paramref name="max"/>; uv is (u0, v0, u1, v1), v0 at
+    /// the top. A <paramref name="slant"/> shifts the top edge that far right, making a parallelogram.
+    /// </summary>
+    public void AddQuad(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture, int sourceIndex = -1, float slant = 0)
     {
         if (Capture is { } capture)
         {
-            capture.Add(new UiQuad(min, max, uv, color, texture, sourceIndex));
+            capture.Add(new UiQuad(min, max, uv, color, texture, sourceIndex, slant));
             return;
         }
-        Emit(min, max, uv, color, texture);
+        Emit(min, max, uv, color, texture, slant);
     }
 
-    internal void Emit(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture)
+    internal void Emit(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture, float slant = 0)
     {
         var m = ToOverlay;
         var c = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);
         List.AddQuad(
-            Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(max, m),
+            Vector2.Transform(new Vector2(min.X + slant, max.Y), m), Vector2.Transform(new Vector2(max.X + slant, max.Y), m),
             Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(min, m),
             new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), new Vector2(uv.X, uv.W),
             c, texture, Clip);

@@ -10,13 +10,17 @@ public enum InputLineType { SingleLine, MultiLine }
 /// <summary>
 /// A one- or multi-line text box: a press focuses it and places the caret, typed characters pass the content
 /// type's check and the validation hook, Enter (single line) or a press elsewhere ends the edit, Escape restores
-/// the text it had when focused.
+/// the text it had when focused. A selection runs from its anchor to the caret (shift with the moving keys, Ctrl+A,
+/// a drag, a double click on a word) and is replaced by what is typed or pasted; Ctrl+C, Ctrl+X and Ctrl+V go
+/// through the host's clipboard.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IDeselectHandler
+public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IDeselectHandler,
+    IInitializePotentialDragHandler, IDragHandler
 {
     private string _text = "";
     private string _original = "";
-    private int _caret;
+    // the caret is the selection's moving end, the anchor its fixed one; equal when nothing is selected
+    private int _caret, _anchor;
     private double _blinkStart;
 
     public Text? TextComponent { get; set; }
@@ -29,6 +33,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public float CaretBlinkRate { get; set; } = 0.85f;
     public char AsteriskChar { get; set; } = '*';
     public bool ReadOnly { get; set; }
+    /// <summary>Drawn behind the selected characters.</summary>
+    public Color SelectionColor { get; set; } = new(168 / 255f, 206 / 255f, 1f, 192 / 255f);
 
     /// <summary>Called per typed character with the text, the insertion index and the character; return '\0' to refuse it.</summary>
     public Func<string, int, char, char>? OnValidateInput { get; set; }
@@ -46,7 +52,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
 
+    /// <summary>Where the caret stands; setting it drops the selection.</summary>
     public int CaretPosition
+    {
+        get => _caret;
+        set => _caret = _anchor = Math.Clamp(value, 0, _text.Length);
+    }
+
+    /// <summary>The selection's fixed end; the caret is its moving end.</summary>
+    public int SelectionAnchorPosition
+    {
+        get => _anchor;
+        set => _anchor = Math.Clamp(value, 0, _text.Length);
+    }
+
+    /// <summary>The selection's moving end: the caret, moved without dropping the selection.</summary>
+    public int SelectionFocusPosition
     {
         get => _caret;
         set => _caret = Math.Clamp(value, 0, _text.Length);
@@ -54,10 +75,16 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     private void SetText(string value, bool notify)
     {
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+        {
+            value = value[..CharacterLimit];
+            // a limit that falls inside a surrogate pair keeps no half of it
+            if (char.IsHighSurrogate(value[^1])) value = value[..^1];
+        }
         if (value == _text) return;
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
+        _anchor = Math.Min(_anchor, _text.Length);
         UpdateLabel();
         if (notify) OnValueChanged.Invoke(_text);
     }
@@ -75,7 +102,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (IsFocused || !IsInteractable()) return;
         IsFocused = true;
         _original = _text;
-        _caret = _text.Length;
+        _caret = _anchor = _text.Length;
         _blinkStart = Engine.Time.UnscaledTime;
         EventSystem.Current(Engine)?.SetSelected(SceneObject);
         UpdateLabel();
@@ -87,116 +114,16 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (!IsFocused) return;
         IsFocused = false;
+        _pressedInEdit = false;
         UpdateLabel();
         if (EventSystem.Current(Engine) is { } es && es.Selected == SceneObject) es.SetSelected(null);
         OnEndEdit.Invoke(_text);
         if (submit) OnSubmit.Invoke(_text);
     }
 
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (e.Button != PointerButton.Left || !IsInteractable()) return;
-        ActivateInputField();
-        if (TextComponent is { IsDestroyed: false } label && label.RectTransform.ScreenPointToLocalPoint(e.Position, out var local))
-            _caret = Math.Clamp(label.Layout.SourceIndexAt(local, _text.Length), 0, _text.Length);
-        UpdateLabel();
-    }
-
     public void OnPointerClick(PointerEventData e) { }
 
     void IDeselectHandler.OnDeselect() => Deactivate(submit: false);
-
-    private static readonly Key[] EditKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.Escape];
-    private Key _held;
-    private double _repeatAt;
-
-    /// <summary>Seconds a held editing key waits before it repeats, then the time between repeats.</summary>
-    public float KeyRepeatDelay { get; set; } = 0.5f;
-    public float KeyRepeatInterval { get; set; } = 0.05f;
-
-    void IUpdateSelectedHandler.OnUpdateSelected(InputState input)
-    {
-        if (!IsFocused) return;
-        // the frame's text first: a name typed and Enter in the same frame keeps the name
-        foreach (var ch in input.InputString) Append(ch);
-        var now = Engine.Time.UnscaledTime;
-        foreach (var key in EditKeys)
-        {
-            var repeat = input.GetKey(key) && key == _held && now + 1e-6 >= _repeatAt;
-            if (!input.GetKeyDown(key) && !repeat) continue;
-            _held = key;
-            _repeatAt = now + (repeat ? KeyRepeatInterval : KeyRepeatDelay);
-            if (!HandleKey(key)) return;
-        }
-        if (_held != Key.None && !input.GetKey(_held)) _held = Key.None;
-        UpdateLabel();
-    }
-
-    /// <summary>Types <paramref name="text"/> at the caret as the keyboard would.</summary>
-    public void ProcessText(string text)
-    {
-        foreach (var ch in text) Append(ch);
-        UpdateLabel();
-    }
-
-    /// <summary>Acts on a key; false when the edit ended.</summary>
-    public bool HandleKey(Key key)
-    {
-        switch (key)
-        {
-            case Key.Backspace when !ReadOnly && _caret > 0:
-            {
-                // a surrogate pair goes as one character
-                var n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-                _caret -= n;
-                SetText(_text.Remove(_caret, n), notify: true);
-                break;
-            }
-            case Key.Delete when !ReadOnly && _caret < _text.Length:
-            {
-                var n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
-                SetText(_text.Remove(_caret, n), notify: true);
-                break;
-            }
-            case Key.Left when _caret > 0:
-                _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-                break;
-            case Key.Right when _caret < _text.Length:
-                _caret += _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
-                break;
-            case Key.Home: _caret = 0; break;
-            case Key.End: _caret = _text.Length; break;
-            case Key.Enter when LineType == InputLineType.MultiLine: Append('\n'); break;
-            case Key.Enter:
-                Deactivate(submit: true);
-                return false;
-            case Key.Escape:
-                SetText(_original, notify: true);
-                Deactivate(submit: false);
-                return false;
-        }
-        UpdateLabel();
-        return true;
-    }
-
-    private void Append(char ch)
-    {
-        if (ReadOnly) return;
-        if (ch == '\r') ch = '\n';
-        if (ch == '\n' && LineType == InputLineType.SingleLine) return;
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
-        ch = Validate(_text, _caret, ch);
-        if (ch == '\0') return;
-        if (OnValidateInput is { } hook)
-        {
-            ch = hook(_text, _caret, ch);
-            if (ch == '\0') return;
-        }
-        var text = _text.Insert(_caret, ch.ToString());
-        _caret++;
-        SetText(text, notify: true);
-    }
 
     /// <summary>The content type's rule for one character; '\0' refuses it.</summary>
     private char Validate(string text, int pos, char ch)
@@ -230,6 +157,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (IsFocused && (label.Value != shown || (label.CaretIndex >= 0 && label.CaretIndex != _caret))) _blinkStart = Engine.Time.UnscaledTime;
         label.Value = shown;
         label.CaretIndex = IsFocused && CaretVisible ? _caret : -1;
+        var (start, end) = IsFocused ? Selection : (0, 0);
+        label.SelectionStart = start;
+        label.SelectionEnd = end;
+        label.SelectionColor = SelectionColor;
     }
 
     private bool CaretVisible

@@ -243,6 +243,17 @@ public sealed class SdkBridgeTests : IAsyncLifetime
         Assert.NotNull(tq.util.LoggerHelper.ExceptionReporter);
     }
 
+    [Theory]
+    [InlineData("房间号 12345")]
+    [InlineData("")]
+    public void Copying_a_label_on_the_desktop_puts_its_text_on_the_engines_clipboard(string text)
+    {
+        AndroidHost.Activity = new DesktopHostActivity("");
+        f.Host.Clipboard.SetText("before");
+        tq.util.AndroidUtil.CopyLabelText(text);
+        Assert.Equal(text, f.Host.Clipboard.GetText());
+    }
+
     [Fact]
     public void The_sdk_holder_is_empty_until_a_build_installs_an_object_whose_start_reports_ready()
     {

@@ -27,6 +27,13 @@ public sealed class ClickCounter : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData e) => Counts.Add(e.ClickCount);
 }
 
+/// <summary>Notes the click count each press's down handler is told.</summary>
+public sealed class DownCounter : Behaviour, IPointerDownHandler
+{
+    public List<int> Counts { get; } = new();
+    public void OnPointerDown(PointerEventData e) => Counts.Add(e.ClickCount);
+}
+
 public class EventSystemTests
 {
     private static PointerLog Logged(UiBed bed, Image image, List<string> log)
@@ -218,6 +225,20 @@ public class EventSystemTests
         bed.Host.RunFor(1);
         bed.Click();
         Assert.Equal([1, 2, 1], counts);
+    }
+
+    [Fact]
+    public void A_down_handler_hears_the_count_of_the_press_it_handles()
+    {
+        using var bed = new UiBed();
+        var counter = bed.Box("B", Vector2.Zero, new Vector2(50, 50)).SceneObject.AddComponent<DownCounter>();
+        bed.Step();
+        bed.Click();
+        bed.Click();
+        bed.Click();
+        bed.Host.RunFor(1);
+        bed.Click();
+        Assert.Equal([1, 2, 3, 1], counter.Counts);
     }
 
     [Fact]

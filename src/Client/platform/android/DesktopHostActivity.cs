@@ -6,9 +6,9 @@ namespace tq.platform.android;
 
 /// <summary>
 /// The host activity of a desktop: each method answers from what the desktop has. Device queries give the fixed
-/// answers of the editor (no battery, Wi-Fi on, network class 2); files, CPU, exit and restart are real; the manifest's
-/// meta-data come from a desktop manifest. The channel SDK's methods answer as a build without an SDK: exit is
-/// confirmed at once, the rest do nothing.
+/// answers of the editor (no battery, Wi-Fi on, network class 2); files, CPU, exit, restart and copying text (to the
+/// engine's clipboard) are real; the manifest's meta-data come from a desktop manifest. The channel SDK's methods
+/// answer as a build without an SDK: exit is confirmed at once, the rest do nothing.
 /// </summary>
 public class DesktopHostActivity : IHostActivity
 {
@@ -45,7 +45,11 @@ public class DesktopHostActivity : IHostActivity
             ["getElectricValue"] = _ => 0f,
             ["getPackageName"] = _ => "",
             ["GetDownloadPath"] = _ => "",
-            ["CopyLabelText"] = _ => null,
+            ["CopyLabelText"] = a =>
+            {
+                Realm.Engine.Engine.Current?.Host.Clipboard.SetText(Text(a, 0));
+                return null;
+            },
             ["ShowExit"] = _ => null,
             ["ExitGame"] = _ =>
             {

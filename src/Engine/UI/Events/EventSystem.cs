@@ -154,14 +154,16 @@ public sealed class EventSystem : Behaviour
         e.Dragging = false;
         e.UseDragThreshold = true;
         e.RawPointerPress = hit;
-        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(e))
-            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        var downTarget = ExecuteEvents.GetEventHandler<IPointerDownHandler>(hit);
+        var press = downTarget ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        // counted before the down handler runs: a text field selects a word on the second press's down
         var now = Engine.Time.UnscaledTime;
         if (press is not null && press == e.LastPress && now - e.ClickTime < MultiClickTime) e.ClickCount++;
         else e.ClickCount = 1;
         e.ClickTime = now;
         e.PointerPress = press;
         e.LastPress = press;
+        if (downTarget is not null) ExecuteEvents.Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(e));
         e.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
         if (e.PointerDrag is not null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(e.PointerDrag, h => h.OnInitializePotentialDrag(e));
         if (e.Button == PointerButton.Left) SetSelected(ExecuteEvents.GetEventHandler<IUpdateSelectedHandler>(hit));

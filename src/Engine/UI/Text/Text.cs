@@ -37,6 +37,12 @@ public class Text : Graphic, ILayoutElement
     // the caret an input field shows in this text: source index, or -1
     internal int CaretIndex = -1;
     internal Color CaretColor = new(0.2f, 0.2f, 0.2f);
+    // the selection an input field shows, source indices [start, end); empty when equal
+    internal int SelectionStart, SelectionEnd;
+    internal Color SelectionColor;
+
+    /// <summary>How far an italic glyph's top leans right, per unit of its height.</summary>
+    public const float ItalicSlant = 0.2f;
 
     /// <summary>The font drawn with: this text's own or the default one.</summary>
     public Font? EffectiveFont => _font ?? (OwnerOrNull is null ? null : UiSystem.Of(Engine).DefaultFont);
@@ -113,6 +119,7 @@ public class Text : Graphic, ILayoutElement
     protected internal override void Populate(UiMeshBuilder mesh, UiRect rect)
     {
         var layout = LayoutIn(rect);
+        if (SelectionEnd > SelectionStart) DrawSelection(mesh, layout);
         if (CaretIndex >= 0)
         {
             var (x, top, height) = layout.CaretAt(CaretIndex);
@@ -137,13 +144,52 @@ public class Text : Graphic, ILayoutElement
             var top = g.Baseline + entry.OffsetY / k;
             var min = layout.ToLocal(new Vector2(left, top + entry.Height / k));
             var max = layout.ToLocal(new Vector2(left + entry.Width / k, top));
-            mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex);
+            var slant = 0f;
+            if (g.Italic)
+            {
+                // sheared about the baseline, so the glyph keeps its place on the line and only leans
+                var baseline = layout.ToLocal(new Vector2(0, g.Baseline)).Y;
+                var lean = new Vector2(ItalicSlant * (min.Y - baseline), 0);
+                min += lean;
+                max += lean;
+                slant = ItalicSlant * (max.Y - min.Y);
+            }
+            mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant);
             if (g.Bold)
             {
                 var shift = new Vector2(Math.Max(1 / mesh.PixelScale, g.Size * 0.04f), 0);
-                mesh.AddQuad(min + shift, max + shift, entry.Uv, g.Color, entry.Texture, g.SourceIndex);
+                mesh.AddQuad(min + shift, max + shift, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant);
             }
         }
+    }
+
+    /// <summary>A highlight per line behind the selected characters of the lines shown.</summary>
+    private void DrawSelection(UiMeshBuilder mesh, TextLayout layout)
+    {
+        var chars = layout.Characters;
+        var line = -1;
+        float x0 = 0, x1 = 0;
+        for (var i = 0; i < layout.VisibleCharacterCount && i < chars.Count; i++)
+        {
+            var c = chars[i];
+            if (c.SourceIndex < SelectionStart || c.SourceIndex >= SelectionEnd) continue;
+            if (c.Line != line)
+            {
+                if (line >= 0) Highlight(mesh, layout, line, x0, x1);
+                line = c.Line;
+                x0 = c.CursorPosition.X;
+            }
+            x1 = c.CursorPosition.X + c.Width;
+        }
+        if (line >= 0) Highlight(mesh, layout, line, x0, x1);
+    }
+
+    private void Highlight(UiMeshBuilder mesh, TextLayout layout, int line, float x0, float x1)
+    {
+        var l = layout.Lines[line];
+        // a line whose only selected character is its line break still shows it is part of the selection
+        if (x1 - x0 < _fontSize * 0.25f) x1 = x0 + _fontSize * 0.25f;
+        mesh.AddQuad(new Vector2(x0, l.TopY - l.Height), new Vector2(x1, l.TopY), default, SelectionColor, TextureHandle.None);
     }
 
     private void DrawPlaceholders(UiMeshBuilder mesh, TextLayout layout)

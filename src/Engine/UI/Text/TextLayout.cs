@@ -13,7 +13,7 @@ public readonly record struct TextSettings(
     HorizontalWrapMode HorizontalOverflow, VerticalWrapMode VerticalOverflow, bool RichText, Vector2 Extents);
 
 /// <summary>A shown character: its pen position from the rectangle's top left (y down, baseline) and style.</summary>
-public readonly record struct TextGlyph(int Codepoint, int Glyph, float X, float Baseline, float Size, Color Color, bool Bold, float Advance, int SourceIndex);
+public readonly record struct TextGlyph(int Codepoint, int Glyph, float X, float Baseline, float Size, Color Color, bool Bold, float Advance, int SourceIndex, bool Italic = false);
 
 /// <summary>Per character: where the caret stands before it (local space of the rectangle, y up, at the line's top) and its advance.</summary>
 public readonly record struct TextCharInfo(int SourceIndex, Vector2 CursorPosition, float Width, int Line);
@@ -185,7 +185,7 @@ public sealed class TextLayout
                 if (l < visibleLines)
                 {
                     if (c.Codepoint is not (' ' or '\t' or '\n' or '\r'))
-                        Glyphs.Add(new TextGlyph(c.Codepoint, _glyphOf[i], pen, _lineBaseline[l] + offsetY, c.Size, c.Color, c.Bold, _advance[i], c.SourceIndex));
+                        Glyphs.Add(new TextGlyph(c.Codepoint, _glyphOf[i], pen, _lineBaseline[l] + offsetY, c.Size, c.Color, c.Bold, _advance[i], c.SourceIndex, c.Italic));
                     VisibleCharacterCount++;
                 }
                 pen += _advance[i];
