@@ -252,6 +252,13 @@ public sealed class SdkBridgeTests : IAsyncLifetime
         f.Host.Clipboard.SetText("before");
         tq.util.AndroidUtil.CopyLabelText(text);
         Assert.Equal(text, f.Host.Clipboard.GetText());
+        // the scripts' copy helpers take the same road
+        f.Host.Clipboard.SetText("before");
+        ScriptHost.LuaUtil.copyText(text);
+        Assert.Equal(text, f.Host.Clipboard.GetText());
+        f.Host.Clipboard.SetText("before");
+        ScriptHost.LuaHelper.CopyToClipBoard(text + "!");
+        Assert.Equal(text + "!", f.Host.Clipboard.GetText());
     }
 
     [Fact]

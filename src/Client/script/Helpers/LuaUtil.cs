@@ -40,7 +40,7 @@ public static partial class LuaUtil
     public static Action<int>? SilentDownRateHook;
     public static Action<string>? ReportDataHook = LoggerHelper.reportData;
     public static Action<string, string>? SentrelHook;
-    public static Action<string>? ClipboardHook;
+    public static Action<string>? ClipboardHook = tq.util.AndroidUtil.CopyLabelText;
 
     public static readonly List<string> luaPaths = new();
 
