@@ -134,7 +134,7 @@ public static class ScriptHostExports
         .StaticVoid("Cleanup", _ => LuaMessenger.Cleanup());
 
     private static ScriptClass GameLuaInterfaceClass() => new ScriptClass("", "GameLuaInterface", typeof(GameLuaInterface))
-        .StaticProperty("uiLayer", () => GameLuaInterface.uiLayer, a => GameLuaInterface.uiLayer = a.Object<object>(3))
+        .StaticProperty("uiLayer", () => GameLuaInterface.uiLayer, a => GameLuaInterface.uiLayer = a.Object<tq.ui.IUILayer>(3))
         .StaticProperty("gameScene", () => GameLuaInterface.gameScene, a => GameLuaInterface.gameScene = a.Object<object>(3))
         .StaticProperty("loader", () => GameLuaInterface.loader, a => GameLuaInterface.loader = a.Object<object>(3))
         .StaticProperty("curSelection", () => GameLuaInterface.curSelection, a => GameLuaInterface.curSelection = a.Object<object>(3))

@@ -62,7 +62,22 @@ public static class UiExports
         .Method("isShow", a => a.Self<UILayer>().isShow(a.Text(2)))
         .StaticVoid("Dispose", _ => UILayer.Dispose())
         .MethodVoid("OnChangeAccountHandler2", a => a.Self<UILayer>().OnChangeAccountHandler2([a.Bool(2)]))
-        .MethodVoid("RequestServerUrl", a => a.Self<UILayer>().RequestServerUrl());
+        .MethodVoid("RequestServerUrl", a => a.Self<UILayer>().RequestServerUrl())
+        .MethodVoid("showDying", a => a.Self<UILayer>().showDying(a.Bool(2), a.Count >= 3 ? a.Float(3) : 0))
+        .MethodVoid("updateDying", a => a.Self<UILayer>().updateDying())
+        .MethodVoid("onMainPlayerDie", a => a.Self<UILayer>().onMainPlayerDie(a.Object<tq.game.model.DeathInfo>(2), a.Object<tq.game.MapInfo>(3), a.Object<tq.game.DataRepository>(4), a.Count >= 5 ? a.Int(5) : 0))
+        .MethodVoid("onMainPlayerRelive", a => a.Self<UILayer>().onMainPlayerRelive())
+        .MethodVoid("addMainBuffer", a => a.Self<UILayer>().addMainBuffer(a.Object<ProtoCmd.stSkillState>(2), a.String(3)))
+        .MethodVoid("removeMainBuffer", a => a.Self<UILayer>().removeMainBuffer((uint)a.Long(2)))
+        .MethodVoid("addFriendBuffer", a => a.Self<UILayer>().addFriendBuffer(a.Object<ProtoCmd.stSkillState>(2)))
+        .MethodVoid("removeFriendBuffer", a => a.Self<UILayer>().removeFriendBuffer((uint)a.Long(2)))
+        .MethodVoid("addPetBuffer", a => a.Self<UILayer>().addPetBuffer(a.Object<ProtoCmd.stSkillState>(2)))
+        .MethodVoid("removePetBuffer", a => a.Self<UILayer>().removePetBuffer((uint)a.Long(2)))
+        .MethodVoid("showSelectTarget", a => a.Self<UILayer>().showSelectTarget(a.Object<tq.game.model.TargetSelection>(2)))
+        .MethodVoid("onVipTimeLeft", a => a.Self<UILayer>().onVipTimeLeft(a.Object<ProtoCmd.stSkillState>(2)))
+        .MethodVoid("onVipTimeLeftRemove", a => a.Self<UILayer>().onVipTimeLeftRemove())
+        .MethodVoid("showBlackS", a => a.Self<UILayer>().showBlackS())
+        .MethodVoid("endShowBlackS", a => a.Self<UILayer>().endShowBlackS());
 
     private static ScriptClass UIBaseClass() => new ScriptClass("", "UIBase", typeof(UIBase))
         .Method("IsShow", a => a.Self<UIBase>().IsShow())

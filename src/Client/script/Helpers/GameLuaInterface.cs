@@ -1,7 +1,7 @@
 /// <summary>Slots the scripts read and write: interface layer, scene root, asset loader, current target.</summary>
 public static class GameLuaInterface
 {
-    public static object? uiLayer;
+    public static tq.ui.IUILayer? uiLayer;
     public static object? gameScene;
     public static object? loader;
     public static object? curSelection;
@@ -10,5 +10,9 @@ public static class GameLuaInterface
     public static Func<string> BgMusicFileName = () => "";
     public static string CurrentBgMusicFileName => BgMusicFileName();
 
-    public static void Reset() => uiLayer = gameScene = loader = curSelection = null;
+    public static void Reset()
+    {
+        uiLayer = null;
+        gameScene = loader = curSelection = null;
+    }
 }

@@ -1,0 +1,96 @@
+using ProtoCmd;
+using tq.game;
+using tq.game.model;
+using tq.ui.ctrl;
+
+namespace tq.ui;
+
+/// <summary>The window stack as the rest of the client and the scripts hold it.</summary>
+public interface IUILayer
+{
+    UIBase? getMianView();
+    void ShowDialog(IUIController ui, ShowDialogData? data);
+    void SetMainUI(UIBase? view);
+    UIBase? GetDialogByName(string name);
+    void closeDialog(string name);
+    void onMainPlayerDie(DeathInfo? death, tq.game.MapInfo? map, DataRepository? repo, int value);
+    void onMainPlayerRelive();
+    void addMainBuffer(stSkillState? state, string? text);
+    void removeMainBuffer(uint id);
+    void addFriendBuffer(stSkillState? state);
+    void removeFriendBuffer(uint id);
+    void addPetBuffer(stSkillState? state);
+    void removePetBuffer(uint id);
+    void showDying(bool show, float percent);
+    void showSelectTarget(TargetSelection? target);
+    void onVipTimeLeft(stSkillState? state);
+    void onVipTimeLeftRemove();
+    void showBlackS();
+    void endShowBlackS();
+    bool IsFeatureFly { get; }
+    void ShowAll(bool show, List<IUIController>? except = null);
+    bool isShow(string name);
+}
+
+/// <summary>The low-health overlay of the main camera, as the camera's effect component offers it.</summary>
+public interface IDyingEffect
+{
+    bool isDying { get; set; }
+    bool enabled { get; set; }
+    void setMateria(float percent, float radius);
+}
+
+/// <summary>
+/// The HUD hooks of the window stack: the dying overlay on the main camera's effect, and the buff, target, VIP and
+/// black-screen hooks the player controller calls, which this client leaves to the scripts' own HUD.
+/// </summary>
+public sealed partial class UILayer : IUILayer
+{
+    public const float DyingRadius = 0.27f;
+
+    /// <summary>Finds the main camera's effect component; none until the camera effects exist.</summary>
+    public static Func<IDyingEffect?> FindCameraEffect = static () => null;
+
+    private IDyingEffect? cameraEffect;
+    private float _dyingPercent = float.NaN;
+
+    public float DyingPercent => _dyingPercent;
+
+    public void showDying(bool show, float percent)
+    {
+        if (show)
+        {
+            _dyingPercent = percent;
+            updateDying();
+            return;
+        }
+        _dyingPercent = float.NaN;
+        if (cameraEffect is not null) cameraEffect.enabled = false;
+    }
+
+    public void updateDying()
+    {
+        if (float.IsNaN(_dyingPercent)) return;
+        if (cameraEffect is null)
+        {
+            cameraEffect = FindCameraEffect();
+            if (cameraEffect is null) return;
+            cameraEffect.isDying = true;
+        }
+        cameraEffect.setMateria(_dyingPercent, DyingRadius);
+    }
+
+    public void onMainPlayerDie(DeathInfo? death, tq.game.MapInfo? map, DataRepository? repo, int value) { }
+    public void onMainPlayerRelive() { }
+    public void addMainBuffer(stSkillState? state, string? text) { }
+    public void removeMainBuffer(uint id) { }
+    public void addFriendBuffer(stSkillState? state) { }
+    public void removeFriendBuffer(uint id) { }
+    public void addPetBuffer(stSkillState? state) { }
+    public void removePetBuffer(uint id) { }
+    public void showSelectTarget(TargetSelection? target) { }
+    public void onVipTimeLeft(stSkillState? state) { }
+    public void onVipTimeLeftRemove() { }
+    public void showBlackS() { }
+    public void endShowBlackS() { }
+}

@@ -1,0 +1,56 @@
+using tq.ui;
+
+namespace Client.Tests.UI;
+
+public sealed class DyingOverlayTests : EngineTest
+{
+    private readonly Func<IDyingEffect?> saved = UILayer.FindCameraEffect;
+
+    protected override void Restore() => UILayer.FindCameraEffect = saved;
+
+    private sealed class Effect : IDyingEffect
+    {
+        public bool isDying { get; set; }
+        public bool enabled { get; set; } = true;
+        public readonly List<(float Percent, float Radius)> Set = new();
+        public void setMateria(float percent, float radius) => Set.Add((percent, radius));
+    }
+
+    [Fact]
+    public void The_overlay_sets_its_strength_switches_off_and_comes_back_on_the_same_effect()
+    {
+        var effect = new Effect();
+        var lookups = 0;
+        UILayer.FindCameraEffect = () => { lookups++; return effect; };
+        var stack = UILayer.Instance;
+
+        stack.showDying(true, 1.0f);
+        stack.showDying(false, 0.5f);
+        Assert.False(effect.enabled);
+        Assert.True(float.IsNaN(stack.DyingPercent));
+        stack.updateDying(); // off: nothing reaches the effect
+        stack.showDying(true, 0.3f);
+
+        Assert.Equal([(1.0f, UILayer.DyingRadius), (0.3f, UILayer.DyingRadius)], effect.Set);
+        Assert.True(effect.isDying);
+        Assert.False(effect.enabled); // switching it on again is the effect's own business
+        Assert.Equal(1, lookups);
+    }
+
+    [Fact]
+    public void Without_an_effect_on_the_camera_nothing_is_drawn_and_the_next_call_looks_again()
+    {
+        Effect? effect = null;
+        var lookups = 0;
+        UILayer.FindCameraEffect = () => { lookups++; return effect; };
+        var stack = UILayer.Instance;
+
+        stack.showDying(true, 0.6f);
+        Assert.Equal(1, lookups);
+        effect = new Effect();
+        stack.showDying(true, 0.2f);
+
+        Assert.Equal(2, lookups);
+        Assert.Equal([(0.2f, UILayer.DyingRadius)], effect.Set);
+    }
+}
