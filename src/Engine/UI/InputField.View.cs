@@ -48,11 +48,16 @@ public partial class InputField
     /// <summary>
     /// A scroll along one axis that puts [<paramref name="from"/>, <paramref name="to"/>] inside the window
     /// [<paramref name="min"/>, <paramref name="max"/>] while the content [<paramref name="start"/>, <paramref name="end"/>]
-    /// covers the window wherever it can: 0 for content that fits.
+    /// covers the window wherever it can. Content that fits stays where its alignment put it, but for a caret at a
+    /// right-aligned end, which would stand just past the edge.
     /// </summary>
     private static float Fit(float scroll, float from, float to, float start, float end, float min, float max)
     {
-        if (end - start <= max - min + 0.001f) return 0;
+        if (end - start <= max - min + 0.001f)
+        {
+            var s = Math.Max(0, to - max);
+            return from - s < min ? from - min : s;
+        }
         if (from - scroll < min) scroll = from - min;
         else if (to - scroll > max) scroll = to - max;
         return Math.Clamp(scroll, start - min, end - max);

@@ -11,7 +11,7 @@ namespace Realm.Engine.Tests.UI;
 /// </summary>
 public class InputScrollTests
 {
-    private static readonly string Fifty = new('a', 50);
+    private const string Fifty = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
 
     /// <summary>"Left*3" plays Left three times; other tokens as <see cref="FieldBed.Play"/>.</summary>
     internal static void Play(FieldBed f, string keys)
@@ -64,6 +64,31 @@ public class InputScrollTests
         Assert.InRange(drawn.Min.X, FieldBed.Left, FieldBed.Left + 300);
         Assert.InRange(drawn.Max.X, FieldBed.Left, FieldBed.Left + 300);
         Assert.Equal(FieldBed.Left + caret * 7.7f - scroll, drawn.Min.X, 2);
+    }
+
+    [Theory]
+    // alignment, text, keys -> scroll: the caret shows whatever the alignment, at a right-aligned end too
+    [InlineData(TextAnchor.UpperLeft, "abc", "", 0f)]
+    [InlineData(TextAnchor.UpperRight, "abc", "", 1.5f)]
+    [InlineData(TextAnchor.UpperRight, "abc", "Home", 0f)]
+    [InlineData(TextAnchor.UpperCenter, "abc", "", 0f)]
+    // centred, fifty characters stand out 42.5 px on each side
+    [InlineData(TextAnchor.UpperCenter, Fifty, "", 44f)]
+    [InlineData(TextAnchor.UpperCenter, Fifty, "Home", -42.5f)]
+    [InlineData(TextAnchor.UpperRight, Fifty, "", 1.5f)]
+    [InlineData(TextAnchor.UpperRight, Fifty, "Home", -85f)]
+    public void An_aligned_text_scrolls_from_where_its_alignment_puts_it(TextAnchor alignment, string text, string keys, float scroll)
+    {
+        using var f = new FieldBed();
+        f.Label.Alignment = alignment;
+        f.Start("", 0, 0);
+        f.Bed.Type(text);
+        Play(f, keys);
+        Assert.Equal(scroll, f.Field.ScrollOffset.X, 2);
+        f.Bed.Step();
+        var drawn = Assert.Single(f.Quads(f.Label.CaretColor));
+        Assert.InRange(drawn.Min.X, FieldBed.Left, FieldBed.Left + 300);
+        Assert.InRange(drawn.Max.X, FieldBed.Left, FieldBed.Left + 300 + 0.01f);
     }
 
     [Theory]
