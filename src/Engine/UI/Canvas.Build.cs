@@ -119,6 +119,20 @@ public sealed partial class Canvas
 
     private void Draw(Graphic g, UiRect rect, SceneObject o)
     {
+        var clip = _mesh.Clip;
+        if (g.ClipsToRect) _mesh.Clip = Intersect(clip, ScreenBox(_mesh.ToOverlay, rect));
+        try
+        {
+            DrawClipped(g, rect, o);
+        }
+        finally
+        {
+            _mesh.Clip = clip;
+        }
+    }
+
+    private void DrawClipped(Graphic g, UiRect rect, SceneObject o)
+    {
         _modifiers.Clear();
         foreach (var c in o.ComponentList)
             if (c is IMeshModifier m && !c.IsDestroyed && c.IsActiveAndEnabled)

@@ -19,6 +19,8 @@ public abstract class Graphic : Behaviour
         _rect is { IsDestroyed: false } ? _rect : (_rect = SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException(Name + " has no RectTransform"));
 
     internal bool HasRect => SceneObject.GetComponent<RectTransform>() is not null;
+    /// <summary>Whether what it draws is cut to its own rectangle, as a scrolled input text is.</summary>
+    internal virtual bool ClipsToRect => false;
 
     /// <summary>Adds this frame's geometry, in local space (origin at the pivot, y up) of <paramref name="rect"/>.</summary>
     protected internal abstract void Populate(UiMeshBuilder mesh, UiRect rect);

@@ -5,7 +5,8 @@ namespace Realm.Engine.UI;
 public partial class InputField
 {
     private static readonly Key[] EditKeys =
-        [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.Escape, Key.A, Key.C, Key.V, Key.X];
+        [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Home, Key.End, Key.Enter, Key.Escape,
+         Key.A, Key.C, Key.V, Key.X, Key.Y, Key.Z];
     private Key _held;
     private double _repeatAt;
     // a drag selects only once the pointer left the press: the second press of a double click keeps its word
@@ -51,7 +52,7 @@ public partial class InputField
     {
         if (HidesText || ReadOnly || !HasSelection) return;
         Engine.Host.Clipboard.SetText(SelectedText);
-        DeleteSelection();
+        DeleteSelection(EditKind.Cut);
     }
 
     /// <summary>Types the clipboard's text over the selection: each character passes the checks typed ones do.</summary>
@@ -60,7 +61,7 @@ public partial class InputField
         if (ReadOnly) return;
         var text = Engine.Host.Clipboard.GetText();
         if (string.IsNullOrEmpty(text)) return;
-        Insert(text.Replace("\r\n", "\n", StringComparison.Ordinal));
+        Insert(text.Replace("\r\n", "\n", StringComparison.Ordinal), EditKind.Paste);
         UpdateLabel();
     }
 
@@ -107,6 +108,7 @@ public partial class InputField
         if (TextComponent is not { IsDestroyed: false } label || !label.RectTransform.ScreenPointToLocalPoint(screen, out var local))
             return null;
         var layout = label.Layout;
+        local = Unscrolled(label, local);
         var index = Math.Clamp(layout.SourceIndexAt(local, _text.Length), 0, _text.Length);
         under = index > 0 && (index == _text.Length || local.X < layout.CaretAt(index).X) ? Previous(index) : index;
         return index;
@@ -142,7 +144,7 @@ public partial class InputField
         foreach (var key in EditKeys)
         {
             // letters are shortcuts only with Ctrl (Ctrl+Alt is AltGr, which types)
-            if (key is Key.A or Key.C or Key.V or Key.X && !shortcut) continue;
+            if (key is Key.A or Key.C or Key.V or Key.X or Key.Y or Key.Z && !shortcut) continue;
             var repeat = input.GetKey(key) && key == _held && now + 1e-6 >= _repeatAt;
             if (!input.GetKeyDown(key) && !repeat) continue;
             _held = key;
@@ -166,7 +168,7 @@ public partial class InputField
         for (var i = 0; i < text.Length; i++)
         {
             var pair = i + 1 < text.Length && char.IsHighSurrogate(text[i]) && char.IsLowSurrogate(text[i + 1]);
-            Insert(text.Substring(i, pair ? 2 : 1));
+            Insert(text.Substring(i, pair ? 2 : 1), EditKind.Typing);
             if (pair) i++;
         }
     }
@@ -182,29 +184,37 @@ public partial class InputField
         switch (key)
         {
             case Key.Backspace when !ReadOnly:
-                if (!HasSelection && _caret > 0) _anchor = word ? WordLeft(_caret) : Previous(_caret);
-                DeleteSelection();
+                if (HasSelection) DeleteSelection(EditKind.Deleting);
+                else if (_caret > 0) DeleteRange(word ? WordLeft(_caret) : Previous(_caret), _caret, EditKind.Deleting);
                 break;
             case Key.Delete when !ReadOnly:
-                if (!HasSelection && _caret < _text.Length) _anchor = word ? WordRight(_caret) : Next(_caret);
-                DeleteSelection();
+                if (HasSelection) DeleteSelection(EditKind.Deleting);
+                else if (_caret < _text.Length) DeleteRange(_caret, word ? WordRight(_caret) : Next(_caret), EditKind.Deleting);
                 break;
             // without Shift a selection collapses to its side
             case Key.Left when HasSelection && !extend && !word: _caret = _anchor = Selection.Start; break;
             case Key.Right when HasSelection && !extend && !word: _caret = _anchor = Selection.End; break;
             case Key.Left: MoveCaret(word ? WordLeft(_caret) : Previous(_caret), extend); break;
             case Key.Right: MoveCaret(word ? WordRight(_caret) : Next(_caret), extend); break;
+            case Key.Up: MoveCaret(LineType == InputLineType.MultiLine ? LineMove(-1) : 0, extend, keepColumn: true); break;
+            case Key.Down: MoveCaret(LineType == InputLineType.MultiLine ? LineMove(1) : _text.Length, extend, keepColumn: true); break;
             case Key.Home: MoveCaret(0, extend); break;
             case Key.End: MoveCaret(_text.Length, extend); break;
             case Key.A when word: SelectAll(); break;
             case Key.C when word: Copy(); break;
             case Key.X when word: Cut(); break;
             case Key.V when word: Paste(); break;
-            case Key.Enter when LineType == InputLineType.MultiLine: Insert("\n"); break;
+            case Key.Z when word && extend:
+            case Key.Y when word:
+                Redo();
+                break;
+            case Key.Z when word: Undo(); break;
+            case Key.Enter when LineType == InputLineType.MultiLine: Insert("\n", EditKind.Typing); break;
             case Key.Enter:
                 Deactivate(submit: true);
                 return false;
             case Key.Escape:
+                ClearHistory();
                 SetText(_original, notify: true);
                 _caret = _anchor = _text.Length;
                 Deactivate(submit: false);
@@ -214,18 +224,25 @@ public partial class InputField
         return true;
     }
 
-    private void MoveCaret(int to, bool extend)
+    private void MoveCaret(int to, bool extend, bool keepColumn = false)
     {
+        if (!keepColumn) _column = null;
         _caret = to;
         if (!extend) _anchor = to;
     }
 
-    private void DeleteSelection()
+    private void DeleteSelection(EditKind kind)
     {
-        if (!HasSelection) return;
-        var (start, end) = Selection;
+        if (HasSelection) DeleteRange(Selection.Start, Selection.End, kind);
+    }
+
+    private void DeleteRange(int start, int end, EditKind kind)
+    {
+        if (end <= start) return;
+        Record(kind);
         _caret = _anchor = start;
         SetText(_text.Remove(start, end - start), notify: true);
+        Recorded();
     }
 
     /// <summary>
@@ -233,7 +250,7 @@ public partial class InputField
     /// through the line type, the limit, the content type and the validation hook; one change for all. What
     /// nothing of goes in leaves the selection standing.
     /// </summary>
-    private void Insert(string units)
+    private void Insert(string units, EditKind kind)
     {
         if (ReadOnly) return;
         var (start, end) = Selection;
@@ -247,9 +264,11 @@ public partial class InputField
             if (pair) i++;
         }
         if (!taken) return;
+        Record(kind);
         // the caret first, so listeners of the change see where it went
         _caret = _anchor = caret;
         SetText(text, notify: true);
+        Recorded();
     }
 
     private bool TryInsert(ref string text, ref int caret, string ch)

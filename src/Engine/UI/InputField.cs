@@ -12,7 +12,8 @@ public enum InputLineType { SingleLine, MultiLine }
 /// type's check and the validation hook, Enter (single line) or a press elsewhere ends the edit, Escape restores
 /// the text it had when focused. A selection runs from its anchor to the caret (shift with the moving keys, Ctrl+A,
 /// a drag, a double click on a word) and is replaced by what is typed or pasted; Ctrl+C, Ctrl+X and Ctrl+V go
-/// through the host's clipboard.
+/// through the host's clipboard. Text longer than the field scrolls to keep the caret inside it; Up and Down move
+/// between lines; Ctrl+Z undoes an edit (typing and deleting in a row count as one), Ctrl+Y or Ctrl+Shift+Z redoes.
 /// </summary>
 public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IDeselectHandler,
     IInitializePotentialDragHandler, IDragHandler
@@ -47,10 +48,19 @@ public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelec
     public string Value
     {
         get => _text;
-        set => SetText(value ?? "", notify: true);
+        set
+        {
+            ClearHistory();
+            SetText(value ?? "", notify: true);
+        }
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
+    /// <summary>Sets the text without calling the value-changed listeners; like <see cref="Value"/>, it forgets the undo history.</summary>
+    public void SetTextWithoutNotify(string value)
+    {
+        ClearHistory();
+        SetText(value ?? "", notify: false);
+    }
 
     /// <summary>Where the caret stands; setting it drops the selection.</summary>
     public int CaretPosition
@@ -161,6 +171,9 @@ public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelec
         label.SelectionStart = start;
         label.SelectionEnd = end;
         label.SelectionColor = SelectionColor;
+        label.Scrolls = true;
+        label.SingleLine = LineType == InputLineType.SingleLine;
+        if (label.HasRect) label.Scroll = KeepInView(label);
     }
 
     private bool CaretVisible

@@ -365,10 +365,13 @@ public class InputSelectionDrawTests
         var lineHeight = 14 * 1.15f;
         var boxes = f.Quads(f.Field.SelectionColor).Select(q => (q.Min.X, q.Max.X, q.Min.Y)).ToArray();
         Assert.Equal(3, boxes.Length);
+        // three lines overflow the 40 px field: it scrolls up just enough to show the caret's line whole
+        Assert.Equal(3 * lineHeight - 40, f.Field.ScrollOffset.Y, 3);
+        var top = 340 - f.Field.ScrollOffset.Y;
         // "b" and its break; the empty line's break alone, a quarter em wide; "c"
-        Assert.Equal((FieldBed.Left + 7.7f, FieldBed.Left + 15.4f, 340f), boxes[0], Near);
-        Assert.Equal((FieldBed.Left, FieldBed.Left + 3.5f, 340 + lineHeight), boxes[1], Near);
-        Assert.Equal((FieldBed.Left, FieldBed.Left + 7.7f, 340 + 2 * lineHeight), boxes[2], Near);
+        Assert.Equal((FieldBed.Left + 7.7f, FieldBed.Left + 15.4f, top), boxes[0], Near);
+        Assert.Equal((FieldBed.Left, FieldBed.Left + 3.5f, top + lineHeight), boxes[1], Near);
+        Assert.Equal((FieldBed.Left, FieldBed.Left + 7.7f, top + 2 * lineHeight), boxes[2], Near);
     }
 
     private static readonly IEqualityComparer<(float, float, float)> Near = EqualityComparer<(float, float, float)>.Create(

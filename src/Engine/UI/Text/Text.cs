@@ -40,6 +40,12 @@ public class Text : Graphic, ILayoutElement
     // the selection an input field shows, source indices [start, end); empty when equal
     internal int SelectionStart, SelectionEnd;
     internal Color SelectionColor;
+    // set by an input field: how far its text is scrolled (x to the left, y upwards), drawn clipped to the rect, laid
+    // out without truncation and, for a single line, without wrapping
+    internal Vector2 Scroll;
+    internal bool Scrolls, SingleLine;
+
+    internal override bool ClipsToRect => Scrolls;
 
     /// <summary>How far an italic glyph's top leans right, per unit of its height.</summary>
     public const float ItalicSlant = 0.2f;
@@ -59,7 +65,8 @@ public class Text : Graphic, ILayoutElement
     }
 
     private TextSettings Settings(Vector2 extents) =>
-        new(EffectiveFont, _fontSize, Color, _alignment, _lineSpacing, _horizontal, _vertical, _rich, extents);
+        new(EffectiveFont, _fontSize, Color, _alignment, _lineSpacing,
+            Scrolls && SingleLine ? HorizontalWrapMode.Overflow : _horizontal, Scrolls ? VerticalWrapMode.Overflow : _vertical, _rich, extents);
 
     /// <summary>The layout in the element's current rectangle (lines, characters, glyphs).</summary>
     public TextLayout Layout => LayoutIn(RectTransform.Rect);
@@ -119,17 +126,18 @@ public class Text : Graphic, ILayoutElement
     protected internal override void Populate(UiMeshBuilder mesh, UiRect rect)
     {
         var layout = LayoutIn(rect);
-        if (SelectionEnd > SelectionStart) DrawSelection(mesh, layout);
+        var shift = Scrolls ? new Vector2(-Scroll.X, Scroll.Y) : Vector2.Zero;
+        if (SelectionEnd > SelectionStart) DrawSelection(mesh, layout, shift);
         if (CaretIndex >= 0)
         {
             var (x, top, height) = layout.CaretAt(CaretIndex);
             var w = Math.Max(1 / mesh.PixelScale, 1.5f);
-            mesh.AddQuad(new Vector2(x, top - (height > 0 ? height : _fontSize)), new Vector2(x + w, top), default, CaretColor, TextureHandle.None);
+            mesh.AddQuad(new Vector2(x, top - (height > 0 ? height : _fontSize)) + shift, new Vector2(x + w, top) + shift, default, CaretColor, TextureHandle.None);
         }
         var font = EffectiveFont;
         if (font is null)
         {
-            DrawPlaceholders(mesh, layout);
+            DrawPlaceholders(mesh, layout, rect, shift);
             return;
         }
         var atlas = mesh.System.Glyphs;
@@ -142,13 +150,14 @@ public class Text : Graphic, ILayoutElement
             var k = Math.Min(raster, GlyphAtlas.MaxPixelSize) / g.Size;
             var left = g.X + entry.OffsetX / k;
             var top = g.Baseline + entry.OffsetY / k;
-            var min = layout.ToLocal(new Vector2(left, top + entry.Height / k));
-            var max = layout.ToLocal(new Vector2(left + entry.Width / k, top));
+            var min = layout.ToLocal(new Vector2(left, top + entry.Height / k)) + shift;
+            var max = layout.ToLocal(new Vector2(left + entry.Width / k, top)) + shift;
+            if (Scrolls && Outside(min, max, rect)) continue;
             var slant = 0f;
             if (g.Italic)
             {
                 // sheared about the baseline, so the glyph keeps its place on the line and only leans
-                var baseline = layout.ToLocal(new Vector2(0, g.Baseline)).Y;
+                var baseline = layout.ToLocal(new Vector2(0, g.Baseline)).Y + shift.Y;
                 var lean = new Vector2(ItalicSlant * (min.Y - baseline), 0);
                 min += lean;
                 max += lean;
@@ -157,14 +166,14 @@ public class Text : Graphic, ILayoutElement
             mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant);
             if (g.Bold)
             {
-                var shift = new Vector2(Math.Max(1 / mesh.PixelScale, g.Size * 0.04f), 0);
-                mesh.AddQuad(min + shift, max + shift, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant);
+                var bold = new Vector2(Math.Max(1 / mesh.PixelScale, g.Size * 0.04f), 0);
+                mesh.AddQuad(min + bold, max + bold, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant);
             }
         }
     }
 
     /// <summary>A highlight per line behind the selected characters of the lines shown.</summary>
-    private void DrawSelection(UiMeshBuilder mesh, TextLayout layout)
+    private void DrawSelection(UiMeshBuilder mesh, TextLayout layout, Vector2 shift)
     {
         var chars = layout.Characters;
         var line = -1;
@@ -175,24 +184,28 @@ public class Text : Graphic, ILayoutElement
             if (c.SourceIndex < SelectionStart || c.SourceIndex >= SelectionEnd) continue;
             if (c.Line != line)
             {
-                if (line >= 0) Highlight(mesh, layout, line, x0, x1);
+                if (line >= 0) Highlight(mesh, layout, line, x0, x1, shift);
                 line = c.Line;
                 x0 = c.CursorPosition.X;
             }
             x1 = c.CursorPosition.X + c.Width;
         }
-        if (line >= 0) Highlight(mesh, layout, line, x0, x1);
+        if (line >= 0) Highlight(mesh, layout, line, x0, x1, shift);
     }
 
-    private void Highlight(UiMeshBuilder mesh, TextLayout layout, int line, float x0, float x1)
+    private void Highlight(UiMeshBuilder mesh, TextLayout layout, int line, float x0, float x1, Vector2 shift)
     {
         var l = layout.Lines[line];
         // a line whose only selected character is its line break still shows it is part of the selection
         if (x1 - x0 < _fontSize * 0.25f) x1 = x0 + _fontSize * 0.25f;
-        mesh.AddQuad(new Vector2(x0, l.TopY - l.Height), new Vector2(x1, l.TopY), default, SelectionColor, TextureHandle.None);
+        mesh.AddQuad(new Vector2(x0, l.TopY - l.Height) + shift, new Vector2(x1, l.TopY) + shift, default, SelectionColor, TextureHandle.None);
     }
 
-    private void DrawPlaceholders(UiMeshBuilder mesh, TextLayout layout)
+    // a glyph scrolled wholly out of the rect is left out; the clip cuts the ones across its edge
+    private static bool Outside(Vector2 min, Vector2 max, UiRect rect) =>
+        max.X <= rect.X || min.X >= rect.XMax || max.Y <= rect.Y || min.Y >= rect.YMax;
+
+    private void DrawPlaceholders(UiMeshBuilder mesh, TextLayout layout, UiRect rect, Vector2 shift)
     {
         UiSystem.Of(Engine).ReportMissingFont("ui: text '" + Name + "' has no font; texts show boxes for their characters");
         foreach (var g in layout.Glyphs)
@@ -200,8 +213,9 @@ public class Text : Graphic, ILayoutElement
             var w = g.Advance * 0.8f;
             var h = g.Size * 0.75f;
             var t = Math.Max(1 / mesh.PixelScale, g.Size * 0.06f);
-            var min = layout.ToLocal(new Vector2(g.X + g.Advance * 0.1f, g.Baseline));
+            var min = layout.ToLocal(new Vector2(g.X + g.Advance * 0.1f, g.Baseline)) + shift;
             var max = min + new Vector2(w, h);
+            if (Scrolls && Outside(min, max, rect)) continue;
             mesh.AddQuad(min, new Vector2(max.X, min.Y + t), default, g.Color, TextureHandle.None);
             mesh.AddQuad(new Vector2(min.X, max.Y - t), max, default, g.Color, TextureHandle.None);
             mesh.AddQuad(min, new Vector2(min.X + t, max.Y), default, g.Color, TextureHandle.None);
