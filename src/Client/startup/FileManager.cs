@@ -269,8 +269,8 @@ public static class FilePathHelper
 /// <summary>Asks the engine to unload what nothing references any more.</summary>
 public static class MemoryMgr
 {
-    /// <summary>The engine's unloading of unused assets; the asset subsystem installs its counter.</summary>
-    public static Action UnloadUnusedAssets = static () => { };
+    /// <summary>The engine's unloading of unused assets (the asset subsystem's counted sweep).</summary>
+    public static Action UnloadUnusedAssets = static () => tq.res.CollectUtil.UnloadUnusedAssets();
 
     public static void Recover() => UnloadUnusedAssets();
 

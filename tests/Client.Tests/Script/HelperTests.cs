@@ -101,6 +101,16 @@ public sealed class HelperTests
     }
 
     [Fact]
+    public void A_script_asking_for_memory_back_also_sweeps_unused_assets()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        var before = tq.res.CollectUtil.UnloadUnusedAssetsNum;
+        m.DoString("ScriptHost.LuaUtil.ClearMemory()");
+        Assert.Equal(before + 1, tq.res.CollectUtil.UnloadUnusedAssetsNum);
+    }
+
+    [Fact]
     public void Scripts_broadcast_to_the_typed_listeners()
     {
         using var h = new LuaHost();

@@ -136,6 +136,7 @@ public static partial class LuaUtil
     {
         LuaManager.Instance?.LuaGC();
         GC.Collect();
+        Tools.MemoryMgr.UnloadUnusedAssets();
     }
 
     /// <summary>Preloads a whole configuration table; a name that names no class does nothing.</summary>
