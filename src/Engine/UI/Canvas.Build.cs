@@ -5,7 +5,7 @@ using Realm.Engine.Scene;
 namespace Realm.Engine.UI;
 
 /// <summary>A graphic as last drawn: what the event system tests pointers against.</summary>
-internal readonly record struct DrawnGraphic(Graphic Graphic, Matrix3x2 ToOverlay, UiRect Rect, ClipRect Clip, bool Interactable);
+internal readonly record struct DrawnGraphic(Graphic Graphic, Matrix3x2 ToOverlay, UiRect Rect, ClipRect Clip, MaskQuad? Quads, bool Interactable);
 
 public sealed partial class Canvas
 {
@@ -32,13 +32,14 @@ public sealed partial class Canvas
         // vertices come out misaligned
         var (topLeft, size) = Area;
         var clip = new ClipRect((int)topLeft.X, (int)topLeft.Y, (int)size.X, (int)size.Y);
+        MaskQuad? quads = null;
         bool blocks = true, interactable = true;
-        if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref blocks, ref interactable);
-        Walk(rt, rt.Rect, toOverlay, clip, alpha, blocks, interactable);
+        if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref quads, ref blocks, ref interactable);
+        Walk(rt, rt.Rect, toOverlay, clip, quads, alpha, blocks, interactable);
         system.Glyphs.Flush();
     }
 
-    private void Inherited(ref float alpha, ref ClipRect clip, ref bool blocks, ref bool interactable)
+    private void Inherited(ref float alpha, ref ClipRect clip, ref MaskQuad? quads, ref bool blocks, ref bool interactable)
     {
         var ignoreGroups = false;
         for (var t = Transform.Parent; t is not null; t = t.Parent)
@@ -52,11 +53,14 @@ public sealed partial class Canvas
                 ignoreGroups = g.IgnoreParentGroups;
             }
             if (o.GetComponent<RectTransform>() is { } prt && (o.GetComponent<RectMask2D>() is { Enabled: true } || o.GetComponent<Mask>() is { Enabled: true }))
+            {
                 clip = Intersect(clip, ScreenBox(prt.LocalToOverlay, prt.Rect));
+                quads = MaskQuad.Push(quads, prt.LocalToOverlay, prt.Rect);
+            }
         }
     }
 
-    private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, float alpha, bool blocks, bool interactable)
+    private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
     {
         var o = rt.SceneObject;
         var showGraphics = true;
@@ -84,13 +88,14 @@ public sealed partial class Canvas
         {
             _mesh.ToOverlay = toOverlay;
             _mesh.Clip = clip;
+            _mesh.Quads = quads;
             _mesh.Alpha = alpha;
             foreach (var c in o.ComponentList)
             {
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 _mesh.Tint = g.Tint;
                 if (showGraphics) Draw(g, rect, o);
-                if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, interactable));
+                if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
             }
         }
         else if (blocks)
@@ -98,9 +103,13 @@ public sealed partial class Canvas
             // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
             foreach (var c in o.ComponentList)
                 if (c is Graphic { RaycastTarget: true } g && !c.IsDestroyed && g.IsActiveAndEnabled)
-                    Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, interactable));
+                    Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
         }
-        if (clipsChildren) clip = Intersect(clip, ScreenBox(toOverlay, rect));
+        if (clipsChildren)
+        {
+            clip = Intersect(clip, ScreenBox(toOverlay, rect));
+            quads = MaskQuad.Push(quads, toOverlay, rect);
+        }
         foreach (var child in o.Transform.ChildList)
         {
             var co = child.SceneObject;
@@ -110,7 +119,7 @@ public sealed partial class Canvas
             if (co.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) continue;
             var size = crt.ComputeSize(rect.Size);
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
-            Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, alpha, blocks, interactable);
+            Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, quads, alpha, blocks, interactable);
         }
     }
 
@@ -120,7 +129,12 @@ public sealed partial class Canvas
     private void Draw(Graphic g, UiRect rect, SceneObject o)
     {
         var clip = _mesh.Clip;
-        if (g.ClipsToRect) _mesh.Clip = Intersect(clip, ScreenBox(_mesh.ToOverlay, rect));
+        var quads = _mesh.Quads;
+        if (g.ClipsToRect)
+        {
+            _mesh.Clip = Intersect(clip, ScreenBox(_mesh.ToOverlay, rect));
+            _mesh.Quads = MaskQuad.Push(quads, _mesh.ToOverlay, rect);
+        }
         try
         {
             DrawClipped(g, rect, o);
@@ -128,6 +142,7 @@ public sealed partial class Canvas
         finally
         {
             _mesh.Clip = clip;
+            _mesh.Quads = quads;
         }
     }
 

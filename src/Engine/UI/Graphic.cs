@@ -57,6 +57,8 @@ public sealed class UiMeshBuilder
     internal OverlayDrawList List = null!;
     internal Matrix3x2 ToOverlay = Matrix3x2.Identity;
     internal ClipRect Clip;
+    // the rotated masks above, cut on the CPU; null when every mask is axis-aligned and the scissor is exact
+    internal MaskQuad? Quads;
     internal float Alpha = 1;
     internal Color Tint = Color.White;
     internal UiSystem System = null!;
@@ -86,11 +88,39 @@ public sealed class UiMeshBuilder
     {
         var m = ToOverlay;
         var c = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);
-        List.AddQuad(
-            Vector2.Transform(new Vector2(min.X + slant, max.Y), m), Vector2.Transform(new Vector2(max.X + slant, max.Y), m),
-            Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(min, m),
-            new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), new Vector2(uv.X, uv.W),
-            c, texture, Clip);
+        Vector2 p0 = Vector2.Transform(new Vector2(min.X + slant, max.Y), m), p1 = Vector2.Transform(new Vector2(max.X + slant, max.Y), m);
+        Vector2 p2 = Vector2.Transform(new Vector2(max.X, min.Y), m), p3 = Vector2.Transform(min, m);
+        Vector2 uv0 = new(uv.X, uv.Y), uv1 = new(uv.Z, uv.Y), uv2 = new(uv.Z, uv.W), uv3 = new(uv.X, uv.W);
+        if (Quads is null)
+        {
+            List.AddQuad(p0, p1, p2, p3, uv0, uv1, uv2, uv3, c, texture, Clip);
+            return;
+        }
+        _poly[0] = new OverlayVertex(p0, uv0, c);
+        _poly[1] = new OverlayVertex(p1, uv1, c);
+        _poly[2] = new OverlayVertex(p2, uv2, c);
+        _poly[3] = new OverlayVertex(p3, uv3, c);
+        AddClipped(4, texture);
+    }
+
+    private OverlayVertex[] _poly = new OverlayVertex[16];
+    private OverlayVertex[] _spare = new OverlayVertex[16];
+    private int[] _fan = new int[48];
+
+    // cuts the convex polygon in _poly against the rotated masks and adds what is left as a triangle fan
+    private void AddClipped(int count, TextureHandle texture)
+    {
+        var n = MaskQuad.Clip(Quads!, ref _poly, ref _spare, count);
+        if (n < 3) return;
+        var indexCount = (n - 2) * 3;
+        if (_fan.Length < indexCount) _fan = new int[Math.Max(indexCount, _fan.Length * 2)];
+        for (var i = 0; i < n - 2; i++)
+        {
+            _fan[i * 3] = 0;
+            _fan[i * 3 + 1] = i + 1;
+            _fan[i * 3 + 2] = i + 2;
+        }
+        List.AddTriangles(_poly.AsSpan(0, n), _fan.AsSpan(0, indexCount), texture, Clip);
     }
 
     /// <summary>Free triangles with positions in local space.</summary>
@@ -103,6 +133,21 @@ public sealed class UiMeshBuilder
             var c = v.Color;
             _scratch[i] = new OverlayVertex(Vector2.Transform(v.Position, ToOverlay), v.Uv, new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * Tint.A * Alpha));
         }
-        List.AddTriangles(_scratch.AsSpan(0, vertices.Length), indices, texture, Clip);
+        if (Quads is null)
+        {
+            List.AddTriangles(_scratch.AsSpan(0, vertices.Length), indices, texture, Clip);
+            return;
+        }
+        if (indices.Length % 3 != 0) throw new ArgumentException("indices must come in threes", nameof(indices));
+        for (var k = 0; k < indices.Length; k += 3)
+        {
+            for (var j = 0; j < 3; j++)
+            {
+                var idx = indices[k + j];
+                if ((uint)idx >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), idx, "index outside the vertices");
+                _poly[j] = _scratch[idx];
+            }
+            AddClipped(3, texture);
+        }
     }
 }

@@ -68,7 +68,7 @@ public sealed class EventSystem : Behaviour
             for (var i = drawn.Count - 1; i >= 0; i--)
             {
                 var d = drawn[i];
-                if (d.Graphic.IsDestroyed || !d.Graphic.IsActiveAndEnabled || !Canvas.InClip(d.Clip, p)) continue;
+                if (d.Graphic.IsDestroyed || !d.Graphic.IsActiveAndEnabled || !Canvas.InClip(d.Clip, p) || !MaskQuad.Contains(d.Quads, p)) continue;
                 if (!System.Numerics.Matrix3x2.Invert(d.ToOverlay, out var inv)) continue;
                 if (!d.Rect.Contains(Vector2.Transform(p, inv))) continue;
                 best = canvas;
