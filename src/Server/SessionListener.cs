@@ -91,6 +91,19 @@ internal sealed class SessionListener
         }
     }
 
+    /// <summary>A read or write that failed because the other end went away.</summary>
+    internal static bool IsPeerGone(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is EndOfStreamException) return true;
+            if (x is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown or SocketError.Disconnecting or SocketError.NotConnected })
+                return true;
+        }
+
+        return false;
+    }
+
     private async Task RunSessionAsync(TcpSession session, Task registered)
     {
         await registered.ConfigureAwait(false);
@@ -101,6 +114,11 @@ internal sealed class SessionListener
         catch (Exception e) when (_stopping.IsCancellationRequested || session.IsClosed)
         {
             _log.LogDebug("{Session}: ended on close: {Error}", session, e.Message);
+        }
+        catch (Exception e) when (IsPeerGone(e))
+        {
+            // clients hang up, cleanly or not, all the time: news, not a fault
+            _log.LogInformation("{Session}: the client closed the connection ({Error})", session, e.Message);
         }
         catch (Exception e)
         {
