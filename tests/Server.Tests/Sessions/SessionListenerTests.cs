@@ -80,4 +80,97 @@ public sealed class SessionListenerTests
             await listener.StopAsync(TimeSpan.FromSeconds(5));
         }
     }
+
+    // holds every session open until told to let them go
+    private sealed class Holder : ISessionHandler
+    {
+        public int Running;
+        public readonly SemaphoreSlim Release = new(0);
+
+        public async Task RunAsync(TcpSession session, CancellationToken stopping)
+        {
+            Interlocked.Increment(ref Running);
+            try
+            {
+                await Release.WaitAsync(stopping);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref Running);
+            }
+        }
+    }
+
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 1000 && !condition(); i++) await Task.Delay(5);
+        Assert.True(condition(), what);
+    }
+
+    [Fact]
+    public async Task Connections_past_the_cap_wait_until_a_session_ends()
+    {
+        var log = new Lines();
+        var handler = new Holder();
+        long ids = 0;
+        var listener = new SessionListener("gateway", handler, log, () => Interlocked.Increment(ref ids), maxSessions: 3);
+        listener.Start(0);
+        var clients = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, listener.LocalEndPoint!.Port);
+                clients.Add(c);
+            }
+
+            await Until(() => Volatile.Read(ref handler.Running) == 3, "three sessions run");
+            await Task.Delay(100);
+            Assert.Equal(3, Volatile.Read(ref handler.Running));
+            lock (log.All) Assert.Single(log.All, l => l.Text.Contains("the most it serves at once", StringComparison.Ordinal));
+
+            handler.Release.Release(2);
+            await Until(() => listener.OpenSessions == 3 && Volatile.Read(ref handler.Running) == 3, "the two waiting connections are served");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+            await listener.StopAsync(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    [Fact]
+    public async Task Accept_failures_back_off_and_are_reported_once_a_while()
+    {
+        var log = new Lines();
+        var waits = new List<TimeSpan>();
+        var failures = 0;
+        var done = new TaskCompletionSource();
+        ValueTask<Socket> Accept(Socket s, CancellationToken t)
+        {
+            if (++failures > 50)
+            {
+                done.TrySetResult();
+                return s.AcceptAsync(t);
+            }
+
+            throw new SocketException((int)SocketError.TooManyOpenSockets);
+        }
+
+        Task Delay(TimeSpan d, CancellationToken t)
+        {
+            waits.Add(d);
+            return Task.CompletedTask;
+        }
+
+        var listener = new SessionListener("login", new Holder(), log, () => 1, accept: Accept, delay: Delay);
+        listener.Start(0);
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await listener.StopAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(50, waits.Count);
+        Assert.Equal([10, 20, 40, 80, 160, 320, 640, 1000, 1000], waits.Take(9).Select(w => (int)w.TotalMilliseconds));
+        lock (log.All) Assert.Single(log.All, l => l.Text.Contains("accept failed", StringComparison.Ordinal));
+    }
 }
