@@ -105,7 +105,15 @@ public sealed class GameSocketTests : NetTestBase
     [Fact]
     public void After_dispose_nothing_is_queued_and_no_callback_comes_even_mid_connect()
     {
-        var s = Open();
+        // a listener whose accept queue is already full leaves the next connect hanging, so the dispose below
+        // really falls mid-connect however slow this machine is
+        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        var port = ((IPEndPoint)full.LocalEndPoint!).Port;
+        using var filler = new TcpClient();
+        filler.Connect(IPAddress.Loopback, port);
+        var s = Open(port: port);
         s.Dispose();
         s.sendCmd(new stUserVerifyVerCmd());
         Assert.Equal(0, s.getSendCount());
