@@ -85,6 +85,7 @@ public sealed partial class Engine
         {
             _fixedAccumulator -= step;
             ForEachLive("FixedUpdate", FrameCallbacks.FixedUpdate, static c => c.RunFixedUpdate());
+            StepTriggers();
         }
     }
 
