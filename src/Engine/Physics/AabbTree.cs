@@ -4,7 +4,7 @@ namespace Realm.Engine.Physics;
 
 /// <summary>
 /// A dynamic bounding-volume tree over fattened boxes: leaves move only when their object leaves its fat box, and
-/// inserts keep the tree balanced by height, so queries visit about log n nodes.
+/// inserts choose the sibling and rotate nodes by the smallest surface area, so queries visit about log n nodes.
 /// </summary>
 internal sealed class AabbTree<T> where T : class
 {
@@ -31,6 +31,8 @@ internal sealed class AabbTree<T> where T : class
     }
 
     public int Count => _count;
+    /// <summary>Nodes the last ray walk looked at (tests check that walks stay short).</summary>
+    internal int LastVisits;
 
     public Aabb FatBox(int proxy) => _nodes[proxy].Box;
 
@@ -68,6 +70,7 @@ internal sealed class AabbTree<T> where T : class
     /// </summary>
     public void Ray<TVisitor>(Vector3 origin, Vector3 direction, float maxT, float grow, ref TVisitor visit) where TVisitor : struct, IRayVisitor<T>
     {
+        LastVisits = 0;
         if (_root == Null) return;
         var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
         var top = 0;
@@ -75,6 +78,7 @@ internal sealed class AabbTree<T> where T : class
         while (top > 0)
         {
             var id = _stack[--top];
+            LastVisits++;
             ref var n = ref _nodes[id];
             var box = grow > 0 ? n.Box.Expand(grow) : n.Box;
             if (float.IsPositiveInfinity(box.RayEntry(origin, inv, maxT))) continue;
@@ -211,7 +215,7 @@ internal sealed class AabbTree<T> where T : class
     {
         while (index != Null)
         {
-            index = Balance(index);
+            Rotate(index);
             ref var n = ref _nodes[index];
             n.Height = 1 + Math.Max(_nodes[n.Left].Height, _nodes[n.Right].Height);
             n.Box = _nodes[n.Left].Box.Union(_nodes[n.Right].Box);
@@ -219,43 +223,65 @@ internal sealed class AabbTree<T> where T : class
         }
     }
 
-    /// <summary>Rotates the taller child up when the two sides differ by more than one level; returns the subtree's new root.</summary>
-    private int Balance(int a)
+    /// <summary>
+    /// Swaps a child of <paramref name="a"/> with a grandchild on the other side when that shrinks the changed
+    /// node's surface most. Rotations by area rather than height keep one huge box (a terrain) from being pushed
+    /// down into many subtrees, which would make every query visit them.
+    /// </summary>
+    private void Rotate(int a)
     {
-        if (_nodes[a].IsLeaf || _nodes[a].Height < 2) return a;
-        var b = _nodes[a].Left;
-        var c = _nodes[a].Right;
-        var balance = _nodes[c].Height - _nodes[b].Height;
-        if (balance > 1) return Rotate(a, c, b, rightHeavy: true);
-        if (balance < -1) return Rotate(a, b, c, rightHeavy: false);
-        return a;
+        ref var na = ref _nodes[a];
+        if (na.IsLeaf) return;
+        int b = na.Left, c = na.Right;
+        var best = 0f;
+        var move = 0; // 1: b<->c.left, 2: b<->c.right, 3: c<->b.left, 4: c<->b.right
+        if (!_nodes[c].IsLeaf)
+        {
+            var areaC = _nodes[c].Box.Perimeter;
+            var f = _nodes[c].Left;
+            var g = _nodes[c].Right;
+            Consider(_nodes[b].Box.Union(_nodes[g].Box).Perimeter - areaC, 1, ref best, ref move);
+            Consider(_nodes[b].Box.Union(_nodes[f].Box).Perimeter - areaC, 2, ref best, ref move);
+        }
+        if (!_nodes[b].IsLeaf)
+        {
+            var areaB = _nodes[b].Box.Perimeter;
+            var d = _nodes[b].Left;
+            var e = _nodes[b].Right;
+            Consider(_nodes[c].Box.Union(_nodes[e].Box).Perimeter - areaB, 3, ref best, ref move);
+            Consider(_nodes[c].Box.Union(_nodes[d].Box).Perimeter - areaB, 4, ref best, ref move);
+        }
+        switch (move)
+        {
+            case 1: Swap(a, b, c, grandchildIsLeft: true); break;
+            case 2: Swap(a, b, c, grandchildIsLeft: false); break;
+            case 3: Swap(a, c, b, grandchildIsLeft: true); break;
+            case 4: Swap(a, c, b, grandchildIsLeft: false); break;
+        }
     }
 
-    private int Rotate(int a, int up, int other, bool rightHeavy)
+    private static void Consider(float change, int option, ref float best, ref int move)
     {
-        var f = _nodes[up].Left;
-        var g = _nodes[up].Right;
-        // up takes a's place
-        _nodes[up].Left = a;
-        _nodes[up].Parent = _nodes[a].Parent;
-        _nodes[a].Parent = up;
-        var parent = _nodes[up].Parent;
-        if (parent == Null) _root = up;
-        else if (_nodes[parent].Left == a) _nodes[parent].Left = up;
-        else _nodes[parent].Right = up;
-        // the taller grandchild stays under up, the other moves under a
-        int keep, move;
-        if (_nodes[f].Height > _nodes[g].Height) { keep = f; move = g; }
-        else { keep = g; move = f; }
-        _nodes[up].Right = keep;
-        if (rightHeavy) _nodes[a].Right = move;
-        else _nodes[a].Left = move;
-        _nodes[move].Parent = a;
-        _nodes[a].Box = _nodes[other].Box.Union(_nodes[move].Box);
-        _nodes[a].Height = 1 + Math.Max(_nodes[other].Height, _nodes[move].Height);
-        _nodes[up].Box = _nodes[a].Box.Union(_nodes[keep].Box);
-        _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
-        return up;
+        if (change < best)
+        {
+            best = change;
+            move = option;
+        }
+    }
+
+    /// <summary>Exchanges <paramref name="child"/> of <paramref name="a"/> with a child of its sibling <paramref name="other"/>.</summary>
+    private void Swap(int a, int child, int other, bool grandchildIsLeft)
+    {
+        var grand = grandchildIsLeft ? _nodes[other].Left : _nodes[other].Right;
+        var stays = grandchildIsLeft ? _nodes[other].Right : _nodes[other].Left;
+        if (_nodes[a].Left == child) _nodes[a].Left = grand;
+        else _nodes[a].Right = grand;
+        _nodes[grand].Parent = a;
+        if (grandchildIsLeft) _nodes[other].Left = child;
+        else _nodes[other].Right = child;
+        _nodes[child].Parent = other;
+        _nodes[other].Box = _nodes[child].Box.Union(_nodes[stays].Box);
+        _nodes[other].Height = 1 + Math.Max(_nodes[child].Height, _nodes[stays].Height);
     }
 }
 

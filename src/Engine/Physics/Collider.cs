@@ -18,6 +18,7 @@ public abstract class Collider : Behaviour
     internal int ListIndex = -1;
     internal Aabb Bounds;
     internal bool HasShape;
+    internal bool ListedAsTrigger;
 
     /// <summary>A trigger senses what enters it (enter, stay and exit messages) instead of being a solid surface.</summary>
     public bool IsTrigger

@@ -28,12 +28,18 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggerMembership(Collider c)
     {
         var wants = c.IsTrigger && c.HasShape;
-        var index = _triggers.IndexOf(c);
-        if (wants && index < 0) _triggers.Add(c);
-        else if (!wants && index >= 0) _triggers.RemoveAt(index);
+        if (wants == c.ListedAsTrigger) return;
+        c.ListedAsTrigger = wants;
+        if (wants) _triggers.Add(c);
+        else _triggers.Remove(c);
     }
 
-    private void RemoveTrigger(Collider c) => _triggers.Remove(c);
+    private void RemoveTrigger(Collider c)
+    {
+        if (!c.ListedAsTrigger) return;
+        c.ListedAsTrigger = false;
+        _triggers.Remove(c);
+    }
 
     /// <summary>
     /// One trigger step (run after each fixed update pass): pairs that began touching get "OnTriggerEnter", pairs

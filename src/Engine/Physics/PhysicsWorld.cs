@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
     public int ColliderCount => _colliders.Count;
     /// <summary>The tree's height: about log2 of the collider count while it stays balanced.</summary>
     public int TreeHeight => _tree.Height;
+    internal int LastQueryVisits => _tree.LastVisits;
 
     internal void Add(Collider c)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Realm.Engine.Input;
+using Realm.Engine.UI;
 
 namespace Realm.Engine.Tests.Input;
 
@@ -231,5 +232,31 @@ public class GameInputTests
         Assert.Equal(0f, game.GetAxis("JoystickHorizontal"));
         Assert.Equal(0f, game.GetAxis("JoystickHorizontal"));
         Assert.Single(t.Lines, l => l.Message.Contains("'JoystickHorizontal' is not defined", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Typing_into_a_text_field_moves_nobody_and_casts_no_skill()
+    {
+        using var bed = new Realm.Engine.Tests.UI.UiBed();
+        var bg = bed.Box("Chat", Vector2.Zero, new Vector2(300, 40));
+        var label = bed.Add<Text>(bed.Element("Text", Vector2.Zero, Vector2.Zero, bg.RectTransform).Stretch());
+        label.RaycastTarget = false;
+        var field = bg.SceneObject.AddComponent<InputField>();
+        field.TextComponent = label;
+        var game = bed.Engine.GameInput;
+        bed.Step();
+        bed.Click();
+        Assert.True(field.IsFocused);
+        bed.Input.SetKey(Key.W, true);
+        bed.Input.SetKey(Key.Alpha1, true);
+        bed.Step();
+        Assert.True(game.KeyboardCaptured);
+        Assert.False(game.JoystickHeld);
+        Assert.False(game.GetSkillButtonDown(1));
+        field.DeactivateInputField();
+        bed.Step();
+        Assert.False(game.KeyboardCaptured);
+        Assert.Equal(TouchPhase.Began, game.JoystickPhase);
+        Assert.True(game.GetSkillButton(1));
     }
 }

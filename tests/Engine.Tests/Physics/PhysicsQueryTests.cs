@@ -246,6 +246,30 @@ public class PhysicsQueryTests
         }
     }
 
+    [Fact]
+    public void A_huge_ground_collider_does_not_widen_the_tree_for_everything_else()
+    {
+        using var t = new TestEngine();
+        var ground = t.Make("ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
+        var random = new Random(3);
+        for (var i = 0; i < 2000; i++)
+        {
+            var o = t.Make("c" + i);
+            o.Transform.Position = new Vector3(random.NextSingle() * 1000 - 500, 2, random.NextSingle() * 1000 - 500);
+            o.AddComponent<SphereCollider>();
+        }
+        var physics = t.Engine.Physics;
+        var visits = new List<int>();
+        for (var i = 0; i < 200; i++)
+        {
+            physics.Raycast(new Vector3(random.NextSingle() * 1000 - 500, 1000, random.NextSingle() * 1000 - 500), -Vector3.UnitY, out _, 1500, ~1);
+            visits.Add(physics.LastQueryVisits);
+        }
+        // a walk down to the few leaves under the ray, not through every subtree the ground box was pushed into
+        Assert.InRange(visits.Average(), 1, 60);
+    }
+
     public static TheoryData<Vector3, Vector3, float, string> BadRays => new()
     {
         { new Vector3(float.NaN, 0, 0), Vector3.UnitZ, 10, "origin is not finite" },
