@@ -270,6 +270,30 @@ public class PhysicsQueryTests
         Assert.InRange(visits.Average(), 1, 60);
     }
 
+    [Fact]
+    public void Collider_kinds_go_through_templates_and_the_copies_join_the_world()
+    {
+        using var t = new TestEngine(PhysicsComponents.Register);
+        var zone = t.Make("Zone");
+        zone.AddComponent<BoxCollider>().With(b => { b.IsTrigger = true; b.Size = new Vector3(4, 20, 4); b.Center = new Vector3(0, 10, 0); });
+        zone.AddComponent<CapsuleCollider>().With(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Direction = 2; });
+        zone.AddComponent<SphereCollider>().Radius = 2;
+        var json = t.Engine.SaveTemplate(zone, "zone").ToJson();
+        zone.Destroy();
+        t.Step();
+        var copy = t.Engine.Instantiate(Realm.Engine.Templates.Template.Parse("zone", json), new Vector3(100, 0, 0), Quaternion.Identity);
+        var box = copy.GetComponent<BoxCollider>()!;
+        Assert.True(box.IsTrigger);
+        Assert.Equal(new Vector3(4, 20, 4), box.Size);
+        Assert.Equal(new Vector3(0, 10, 0), box.Center);
+        var capsule = copy.GetComponent<CapsuleCollider>()!;
+        Assert.Equal((0.3f, 1.8f, 2), (capsule.Radius, capsule.Height, capsule.Direction));
+        Assert.Equal(2, copy.GetComponent<SphereCollider>()!.Radius);
+        Assert.True(t.Engine.Physics.Raycast(new Vector3(100, 50, 0), -Vector3.UnitY, out var hit, 100));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(30, hit.Distance, 4);
+    }
+
     public static TheoryData<Vector3, Vector3, float, string> BadRays => new()
     {
         { new Vector3(float.NaN, 0, 0), Vector3.UnitZ, 10, "origin is not finite" },
@@ -333,6 +357,9 @@ public class PhysicsQueryTests
 
         Assert.True(physics.Click(camera, centre, out var hit));
         Assert.Same(near, hit.SceneObject);
+        // from the hit collider to the components beside it, and back
+        Assert.Same(nearLog, hit.Collider.GetComponent<ClickLog>());
+        Assert.Same(hit.Collider, near.GetComponent<Collider>());
         Assert.Single(nearLog.Hits);
         AssertNear(new Vector3(0, 0, -0.5f), nearLog.Hits[0].Point);
         Assert.Empty(farLog.Hits);
