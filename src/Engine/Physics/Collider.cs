@@ -19,6 +19,7 @@ public abstract class Collider : Behaviour
     internal Aabb Bounds;
     internal bool HasShape;
     internal bool ListedAsTrigger;
+    internal bool ReportedBadPlacement;
 
     /// <summary>A trigger senses what enters it (enter, stay and exit messages) instead of being a solid surface.</summary>
     public bool IsTrigger

@@ -72,6 +72,14 @@ public sealed partial class PhysicsWorld
     {
         if (c.World != this) return;
         c.UpdateWorldShape(c.Transform.LocalToWorld);
+        if (c.HasShape && !IsFinite(c.Bounds))
+        {
+            // a NaN or infinite placement would poison the tree's boxes: such a collider sits out until it is placed again
+            c.HasShape = false;
+            if (!c.ReportedBadPlacement) _engine.Log.Warning("collider on " + c.Name + " has a non-finite placement; queries and triggers skip it");
+            c.ReportedBadPlacement = true;
+        }
+        else if (c.HasShape) c.ReportedBadPlacement = false;
         if (c.HasShape)
         {
             if (c.Proxy < 0) c.Proxy = _tree.Insert(c.Bounds, c);
@@ -91,6 +99,10 @@ public sealed partial class PhysicsWorld
         foreach (var c in _colliders) Refresh(c);
         _syncedFrame = _engine.Time.FrameCount;
     }
+
+    private static bool IsFinite(in Aabb box) =>
+        float.IsFinite(box.Min.X) && float.IsFinite(box.Min.Y) && float.IsFinite(box.Min.Z)
+        && float.IsFinite(box.Max.X) && float.IsFinite(box.Max.Y) && float.IsFinite(box.Max.Z);
 
     private void SyncIfNeeded()
     {

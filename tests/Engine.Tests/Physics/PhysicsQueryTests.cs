@@ -334,6 +334,18 @@ public class PhysicsQueryTests
         Assert.Same(good, mc.Mesh);
         Assert.True(t.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
         Assert.Throws<ArgumentException>(() => o.AddComponent<SphereCollider>().Radius = float.NaN);
+
+        // an object placed at NaN sits out of queries, with one warning, until it is placed again
+        var lost = t.Make("lost");
+        lost.AddComponent<BoxCollider>();
+        lost.Transform.Position = new Vector3(float.NaN, 0, 0);
+        t.Step(2);
+        Assert.False(t.Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out var h) && h.SceneObject == lost);
+        Assert.Single(t.Lines, l => l.Message.Contains("collider on lost has a non-finite placement", StringComparison.Ordinal));
+        lost.Transform.Position = new Vector3(0, 0, 3);
+        t.Step();
+        Assert.True(t.Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out h));
+        Assert.Same(lost, h.SceneObject);
         Assert.Throws<NotSupportedException>(() => mc.IsTrigger = true);
     }
 
