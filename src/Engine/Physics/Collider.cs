@@ -228,8 +228,9 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// The triangles of a mesh, two-sided, under the object's full transform. The mesh is read when assigned (and
-/// after <see cref="MeshChanged"/>); a mesh with an index outside its vertices or a non-finite vertex is refused.
+/// The triangles of a mesh, two-sided, under the object's full transform, in a tree of their own. The mesh is read
+/// when assigned (and after <see cref="MeshChanged"/>); a mesh with an index outside its vertices or a non-finite
+/// vertex is refused.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -237,6 +238,8 @@ public sealed class MeshCollider : Collider
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
     private Aabb _localBounds;
+    private TriangleTree? _tree;
+    private readonly List<int> _candidates = new();
     private Matrix4x4 _toWorld, _toLocal;
 
     internal override bool CanBeTrigger => false;
@@ -247,7 +250,7 @@ public sealed class MeshCollider : Collider
         set
         {
             if (value is not null) Read(value);
-            else { _vertices = []; _triangles = []; }
+            else { _vertices = []; _triangles = []; _tree = null; }
             _mesh = value;
             ShapeChanged();
         }
@@ -279,6 +282,7 @@ public sealed class MeshCollider : Collider
         _vertices = (Vector3[])vertices.Clone();
         _triangles = (int[])triangles.Clone();
         _localBounds = vertices.Length == 0 ? default : new Aabb(min, max);
+        _tree = new TriangleTree(_vertices, _triangles);
     }
 
     internal override void UpdateWorldShape(in Matrix4x4 m)
@@ -299,20 +303,7 @@ public sealed class MeshCollider : Collider
         var ld = Vector3.TransformNormal(d, _toLocal);
         t = float.PositiveInfinity;
         normal = default;
-        var inv = new Vector3(1f / ld.X, 1f / ld.Y, 1f / ld.Z);
-        if (float.IsPositiveInfinity(_localBounds.Expand(1e-4f).RayEntry(lo, inv, maxT))) return false;
-        var best = maxT;
-        var found = false;
-        for (var i = 0; i < _triangles.Length; i += 3)
-        {
-            if (Geometry.RayTriangle(lo, ld, _vertices[_triangles[i]], _vertices[_triangles[i + 1]], _vertices[_triangles[i + 2]], best, out var ti, out var ni))
-            {
-                best = ti;
-                t = ti;
-                normal = ni;
-                found = true;
-            }
-        }
+        var found = _tree is { } tree && tree.Raycast(lo, ld, maxT, out t, out normal);
         if (!found) return false;
         normal = Vector3.Normalize(Vector3.TransformNormal(normal, Matrix4x4.Transpose(_toLocal)));
         if (Vector3.Dot(normal, d) > 0) normal = -normal;
@@ -325,8 +316,17 @@ public sealed class MeshCollider : Collider
         normal = default;
         var best = maxT;
         var found = false;
-        for (var i = 0; i < _triangles.Length; i += 3)
+        // candidates from the local tree, boxes grown by the radius as the smallest scale would stretch it
+        var minScale = MathF.Min(Axis(_toWorld, 0).Length(), MathF.Min(Axis(_toWorld, 1).Length(), Axis(_toWorld, 2).Length()));
+        _candidates.Clear();
+        if (_tree is null) return false;
+        if (minScale > 1e-6f)
+            _tree.Candidates(Vector3.Transform(o, _toLocal), Vector3.TransformNormal(d, _toLocal), maxT, radius / minScale + 1e-4f, _candidates);
+        else
+            for (var i = 0; i < _triangles.Length / 3; i++) _candidates.Add(i);
+        foreach (var tri in _candidates)
         {
+            var i = tri * 3;
             var v0 = Vector3.Transform(_vertices[_triangles[i]], _toWorld);
             var v1 = Vector3.Transform(_vertices[_triangles[i + 1]], _toWorld);
             var v2 = Vector3.Transform(_vertices[_triangles[i + 2]], _toWorld);

@@ -294,6 +294,53 @@ public class PhysicsQueryTests
         Assert.Equal(30, hit.Distance, 4);
     }
 
+    [Fact]
+    public void A_large_mesh_answers_rays_and_sweeps_as_a_test_of_every_triangle_would()
+    {
+        using var t = new TestEngine();
+        // a bumpy 40 × 40 grid of quads (3,200 triangles) on a turned, unevenly scaled object
+        const int n = 40;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var z = 0; z <= n; z++)
+        for (var x = 0; x <= n; x++) vertices.Add(new Vector3(x, MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f), z));
+        for (var z = 0; z < n; z++)
+        for (var x = 0; x < n; x++)
+        {
+            var i = z * (n + 1) + x;
+            triangles.AddRange([i, i + n + 1, i + 1, i + 1, i + n + 1, i + n + 2]);
+        }
+        var o = t.Make("rocks");
+        o.Transform.Position = new Vector3(-20, 0, -20);
+        o.Transform.EulerAngles = new Vector3(5, 30, 0);
+        o.Transform.LocalScale = new Vector3(1.5f, 2, 1);
+        var mesh = new Mesh("rocks") { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+        o.AddComponent<MeshCollider>().Mesh = mesh;
+        var physics = t.Engine.Physics;
+        var toWorld = o.Transform.LocalToWorld;
+        var world = vertices.Select(v => Vector3.Transform(v, toWorld)).ToArray();
+        var random = new Random(5);
+        for (var k = 0; k < 200; k++)
+        {
+            var origin = new Vector3(random.NextSingle() * 60 - 30, 10 + random.NextSingle() * 10, random.NextSingle() * 60 - 30);
+            var dir = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, -1, random.NextSingle() - 0.5f));
+            var radius = k % 2 == 0 ? 0 : 0.2f + random.NextSingle();
+            float? expected = null;
+            for (var i = 0; i < triangles.Count; i += 3)
+            {
+                var (a, b, c) = (world[triangles[i]], world[triangles[i + 1]], world[triangles[i + 2]]);
+                var limit = expected ?? 100;
+                var hit = radius == 0
+                    ? Geometry.RayTriangle(origin, dir, a, b, c, limit, out var ti, out _)
+                    : Geometry.SweepTriangle(origin, dir, radius, a, b, c, limit, out ti, out _);
+                if (hit && ti <= limit) expected = ti;
+            }
+            var got = radius == 0 ? physics.Raycast(origin, dir, out var h, 100) : physics.SphereCast(origin, radius, dir, out h, 100);
+            Assert.Equal(expected.HasValue, got);
+            if (got) Assert.Equal(expected!.Value, h.Distance, 0.002);
+        }
+    }
+
     public static TheoryData<Vector3, Vector3, float, string> BadRays => new()
     {
         { new Vector3(float.NaN, 0, 0), Vector3.UnitZ, 10, "origin is not finite" },
