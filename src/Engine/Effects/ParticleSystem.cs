@@ -86,19 +86,19 @@ public sealed class ParticleSystem : Behaviour
 
     public bool IsAlive(bool withChildren = true)
     {
-        foreach (var s in Systems(withChildren))
+        foreach (var s in Each(withChildren))
             if (s._emitting || s._count > 0) return true;
         return false;
     }
 
     public void Play(bool withChildren = true)
     {
-        foreach (var s in Systems(withChildren)) s.PlaySelf();
+        foreach (var s in Each(withChildren)) s.PlaySelf();
     }
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
     {
-        foreach (var s in Systems(withChildren))
+        foreach (var s in Each(withChildren))
         {
             s._emitting = false;
             s._paused = false;
@@ -109,13 +109,13 @@ public sealed class ParticleSystem : Behaviour
 
     public void Pause(bool withChildren = true)
     {
-        foreach (var s in Systems(withChildren))
+        foreach (var s in Each(withChildren))
             if (s._playing || s._count > 0) s._paused = true;
     }
 
     public void Clear(bool withChildren = true)
     {
-        foreach (var s in Systems(withChildren)) s.ClearSelf();
+        foreach (var s in Each(withChildren)) s.ClearSelf();
     }
 
     /// <summary>
@@ -126,7 +126,7 @@ public sealed class ParticleSystem : Behaviour
     public void Simulate(float t, bool withChildren = true, bool restart = true, bool fixedTimeStep = true)
     {
         if (!float.IsFinite(t) || t < 0) throw new ArgumentOutOfRangeException(nameof(t), t, "a simulation time is finite and not negative");
-        foreach (var s in Systems(withChildren))
+        foreach (var s in Each(withChildren))
         {
             if (restart || !s._playing) s.Restart();
             var step = fixedTimeStep ? MathF.Max(1e-3f, s.Engine.Time.FixedDeltaTime) : t;
@@ -239,8 +239,11 @@ public sealed class ParticleSystem : Behaviour
         Advance(UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime);
     }
 
-    private List<ParticleSystem> Systems(bool withChildren) =>
-        withChildren ? SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : [this];
+    private ParticleSystem[]? _self;
+
+    /// <summary>This system and, when asked, every one below it (switched off ones too: they ignore a play).</summary>
+    private ParticleSystem[] Each(bool withChildren) =>
+        withChildren ? SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToArray() : (_self ??= [this]);
 
     private void PlaySelf()
     {
