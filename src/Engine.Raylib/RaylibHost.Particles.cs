@@ -18,6 +18,7 @@ public sealed partial class RaylibHost
     private int _effectQuads;
     private EngineMaterial? _effectMaterial;
     private EffectBlend _effectBlend;
+    private bool _effectDots;
     private EngineCamera? _effectCamera;
     private Texture2D? _softParticle;
 
@@ -34,9 +35,13 @@ public sealed partial class RaylibHost
         if (camera is null) return;
         var material = item.Material;
         var blend = EffectGeometry.BlendOf(material);
-        if (_effectQuads > 0 && (!ReferenceEquals(material, _effectMaterial) || blend != _effectBlend)) FlushEffects(engine);
+        // untextured particles are soft dots, untextured ribbons plain: the two cannot share a batch
+        var dots = item.Renderer is ParticleSystemRenderer;
+        if (_effectQuads > 0 && (!ReferenceEquals(material, _effectMaterial) || blend != _effectBlend || (material?.MainTexture is null && dots != _effectDots)))
+            FlushEffects(engine);
         _effectMaterial = material;
         _effectBlend = blend;
+        _effectDots = dots;
         var t = camera.Transform;
         var eye = t.Position;
         var quads = item.Renderer switch
@@ -57,7 +62,7 @@ public sealed partial class RaylibHost
     {
         if (_effectQuads == 0) return;
         var material = _effectMaterial;
-        var texture = material?.MainTexture is { } tex ? TextureOf(engine, tex, false) : SoftParticle();
+        var texture = material?.MainTexture is { } tex ? TextureOf(engine, tex, false) : _effectDots ? SoftParticle() : TextureOf(engine, null, untextured: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

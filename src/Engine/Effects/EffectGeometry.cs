@@ -45,14 +45,17 @@ public static class EffectGeometry
         if (n < 2) return 0;
         Ensure(ref into, (quadOffset + n - 1) * 4);
         var quads = 0;
-        Vector3 prevL = default, prevR = default;
+        Vector3 prevL = default, prevR = default, prevSide = Vector3.UnitY;
         Color prevC = default;
         for (var i = 0; i < n; i++)
         {
             var p = points[i];
             var tangent = (i + 1 < n ? points[i + 1] : p) - (i > 0 ? points[i - 1] : p);
             var side = Vector3.Cross(tangent, eye - p);
-            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitY;
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : i > 0 ? prevSide : Vector3.UnitY;
+            // where the path turns towards the eye the side flips; keeping it on one side avoids crossed quads
+            if (i > 0 && Vector3.Dot(side, prevSide) < 0) side = -side;
+            prevSide = side;
             var (w, c) = at(i);
             var l = p - side * (w * 0.5f);
             var r = p + side * (w * 0.5f);

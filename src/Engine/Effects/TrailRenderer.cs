@@ -7,13 +7,15 @@ namespace Realm.Engine.Effects;
 /// <summary>
 /// A ribbon left behind a moving object: after the frame's updates it drops a point where the object is once it
 /// has moved <see cref="MinVertexDistance"/> from the last one, and each point lives <see cref="Time"/> seconds of
-/// game time. Width and colour run from the start values at the newest point to the end values at the oldest; the
-/// ribbon reaches the object's current place while it emits. Points stay when the object is switched off.
+/// game time. Width and colour run along the ribbon's length from the start values at the object to the end values
+/// at the oldest point; the ribbon reaches the object's current place while it emits. Points stay when the object
+/// is switched off.
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
     private readonly List<(Vector3 Position, double Born)> _points = new();
     private Vector3[] _scratch = [];
+    private float[] _along = [];
 
     public float Time { get; set; } = 5;
     public float MinVertexDistance { get; set; } = 0.1f;
@@ -64,17 +66,17 @@ public sealed class TrailRenderer : Renderer
         var head = Emitting && n > 0 && Vector3.DistanceSquared(_points[^1].Position, Transform.Position) > 1e-10f;
         var count = n + (head ? 1 : 0);
         if (count < 2) return 0;
-        if (_scratch.Length < count) _scratch = new Vector3[count];
+        if (_scratch.Length < count) { _scratch = new Vector3[count]; _along = new float[count]; }
         // newest first, so the start values sit at the object
         if (head) _scratch[0] = Transform.Position;
         for (var i = 0; i < n; i++) _scratch[i + (head ? 1 : 0)] = _points[n - 1 - i].Position;
-        var now = Engine.Time.Time;
-        var life = MathF.Max(1e-6f, Time);
+        _along[0] = 0;
+        for (var i = 1; i < count; i++) _along[i] = _along[i - 1] + Vector3.Distance(_scratch[i - 1], _scratch[i]);
+        var length = MathF.Max(1e-6f, _along[count - 1]);
         var tint = Material?.Color ?? Color.White;
         return EffectGeometry.Strip(_scratch.AsSpan(0, count), eye, i =>
         {
-            var age = head && i == 0 ? 0 : (float)(now - _points[n - 1 - (i - (head ? 1 : 0))].Born);
-            var f = Math.Clamp(age / life, 0, 1);
+            var f = _along[i] / length;
             var c = new Color(
                 (StartColor.R + (EndColor.R - StartColor.R) * f) * tint.R, (StartColor.G + (EndColor.G - StartColor.G) * f) * tint.G,
                 (StartColor.B + (EndColor.B - StartColor.B) * f) * tint.B, (StartColor.A + (EndColor.A - StartColor.A) * f) * tint.A);

@@ -64,25 +64,32 @@ public class TrailAndLineTests
     }
 
     [Fact]
-    public void Trail_quads_narrow_and_fade_from_the_object_to_the_oldest_point()
+    public void Trail_quads_narrow_and_fade_along_the_ribbon_from_the_object_to_the_oldest_point()
     {
         using var t = new TestEngine();
         var o = t.Make("arrow");
         var trail = o.AddComponent<TrailRenderer>();
         trail.Time = 1;
         trail.StartWidth = 1;
-        trail.EndWidth = 0;
+        trail.EndWidth = 0.25f;
         trail.EndColor = new Color(1, 1, 1, 0);
         for (var i = 0; i < 8; i++) { o.Transform.Position += Vector3.UnitX; t.Step(1, 0.25); }
         var v = Array.Empty<EffectVertex>();
         var quads = trail.BuildQuads(new Vector3(6, 0, -10), ref v);
-        Assert.Equal(3, quads);
-        // the newest point (age 0) full width and colour; the oldest (age 0.75) a quarter of both
-        Assert.Equal(1f, Vector3.Distance(v[0].Position, v[3].Position), 4);
-        Assert.Equal(new Vector3(8, 0, 0), (v[0].Position + v[3].Position) / 2);
-        Assert.Equal(1f, v[0].Color.A, 4);
-        Assert.Equal(0.25f, Vector3.Distance(v[9].Position, v[10].Position), 4);
-        Assert.Equal(0.25f, v[10].Color.A, 4);
+        Assert.Equal(3, quads);                   // points at x 8 (the object), 7, 6 and 5
+        (int Vertex, int Other, float X, float Width, float Alpha)[] along =
+        [
+            (0, 3, 8, 1, 1),
+            (1, 2, 7, 0.75f, 2f / 3),
+            (5, 6, 6, 0.5f, 1f / 3),
+            (9, 10, 5, 0.25f, 0),
+        ];
+        foreach (var (a, b, x, width, alpha) in along)
+        {
+            Assert.Equal(new Vector3(x, 0, 0), (v[a].Position + v[b].Position) / 2);
+            Assert.Equal(width, Vector3.Distance(v[a].Position, v[b].Position), 4);
+            Assert.Equal(alpha, v[a].Color.A, 4);
+        }
         // the ribbon faces the eye: its width lies across the view
         Assert.Equal(0, Vector3.Dot(v[0].Position - v[3].Position, Vector3.UnitZ), 4);
     }

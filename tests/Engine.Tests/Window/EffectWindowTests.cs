@@ -53,6 +53,7 @@ public class EffectWindowTests
             var fountain = new SceneObject(e, "fountain");
             fountain.SetActive(false);
             fountain.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);     // the cone's axis up
+            fountain.Transform.Position = new Vector3(0, 0.4f, 0);
             var ps = fountain.AddComponent<ParticleSystem>();
             ps.UseAutoRandomSeed = false;
             ps.RandomSeed = 11;
@@ -79,6 +80,7 @@ public class EffectWindowTests
             sp.ShapeRadius = 0.2f;
             sp.StartSpeed = 2;
             sp.StartSize = 0.12f;
+            sp.StartColor = new Color(1, 1, 0.6f);
             sp.StartLifetime = 0.5f;
             var sparkRenderer = sparks.AddComponent<ParticleSystemRenderer>();
             sparkRenderer.Material = fire;
@@ -93,9 +95,9 @@ public class EffectWindowTests
             trail.Material = new Material("trail", "Particles/Alpha Blended") { RenderQueue = Material.QueueTransparent };
             trail.StartColor = new Color(0.2f, 1, 1);
             trail.EndColor = new Color(0.2f, 0.4f, 1, 0);
-            trail.StartWidth = 0.5f;
+            trail.StartWidth = 0.6f;
             trail.EndWidth = 0.05f;
-            trail.Time = 1000;                    // frames, not seconds, shape this trail
+            trail.Time = 1000;                    // frames, not seconds, shape this trail: it narrows along its length
             trail.MinVertexDistance = 0.05f;
             trail.SortingOrder = 1;               // after the fire, whatever the distances: the fire stays one run
 
@@ -103,6 +105,8 @@ public class EffectWindowTests
             var before = host.EffectBatches;
             host.Run(10);
             var perFrame = (host.EffectBatches - before) / 10.0;
+            // the captured frame shows a state fixed by the seed, not by the machine's frame times
+            ps.Simulate(2.2f);
             RgbaImage? shot = null;
             host.CaptureNextFrame(i => shot = i);
             host.Run(1);
@@ -111,10 +115,10 @@ public class EffectWindowTests
                 var s = camera.WorldToScreenPoint(world);
                 return new Vector2(s.X, host.Height - s.Y);
             }
-            // the trail's middle: the blade's place 30 frames ago
-            var a = (blade.GetComponent<Circler>()!.Frame - 30) * 0.06f;
+            // the trail near its head: the blade's place 10 frames ago
+            var a = (blade.GetComponent<Circler>()!.Frame - 10) * 0.06f;
             var mid = new Vector3(MathF.Cos(a) * 2.5f, 1 + MathF.Sin(a * 2) * 0.3f, MathF.Sin(a) * 2.5f);
-            return (shot!, perFrame, Screen(new Vector3(0, 1.2f, 0)), Screen(mid), Screen(new Vector3(0, 6, 0)));
+            return (shot!, perFrame, Screen(new Vector3(0, 1.6f, 0)), Screen(mid), Screen(new Vector3(0, 6, 0)));
         });
 
         if (Environment.GetEnvironmentVariable("REALM_FX_SHOT") is { } path)
@@ -123,16 +127,16 @@ public class EffectWindowTests
             new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, f);
         }
         Assert.Equal(2, batchesPerFrame);                  // fire (fountain and sparks together) and the trail
-        var fire = image[(int)fountainAt.X, (int)fountainAt.Y];
+        var fire = Around(image, fountainAt, p => p.R - p.B);
         Assert.True(fire.R > 200 && fire.R > fire.B + 80, $"fountain at {fountainAt}: {fire}");
-        var ribbon = Around(image, trailAt);
+        var ribbon = Around(image, trailAt, p => p.G + p.B);
         Assert.True(ribbon.G > 120 && ribbon.B > 120 && ribbon.G > ribbon.R + 40, $"trail at {trailAt}: {ribbon}");
         var sky = image[(int)emptyAt.X, Math.Max(0, (int)emptyAt.Y)];
         Assert.True(sky.R < 40 && sky.G < 40, $"above the fountain at {emptyAt}: {sky}");
     }
 
-    /// <summary>The brightest pixel near a point: the ribbon is narrow.</summary>
-    private static (int R, int G, int B) Around(RgbaImage image, Vector2 at)
+    /// <summary>The pixel near a point that scores best: effects are speckled and ribbons narrow.</summary>
+    private static (int R, int G, int B) Around(RgbaImage image, Vector2 at, Func<(int R, int G, int B), int> score)
     {
         (int R, int G, int B) best = (0, 0, 0);
         for (var dy = -4; dy <= 4; dy++)
@@ -141,7 +145,7 @@ public class EffectWindowTests
                 int x = (int)at.X + dx, y = (int)at.Y + dy;
                 if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
                 var p = image[x, y];
-                if (p.G + p.B > best.G + best.B) best = (p.R, p.G, p.B);
+                if (score((p.R, p.G, p.B)) > score(best)) best = (p.R, p.G, p.B);
             }
         return best;
     }
