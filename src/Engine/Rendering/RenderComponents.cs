@@ -39,5 +39,6 @@ public static class RenderComponents
             .Field("startWidth", c => c.StartWidth, (c, v) => c.StartWidth = v)
             .Field("endWidth", c => c.EndWidth, (c, v) => c.EndWidth = v));
         Effects.EffectComponents.Register(registry);
+        Tweens.TweenComponents.Register(registry);
     }
 }
