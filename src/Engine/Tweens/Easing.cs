@@ -34,8 +34,9 @@ public static class Easing
         ease = Ease.Linear;
         if (string.IsNullOrWhiteSpace(name)) return false;
         var trimmed = name.Trim();
-        // digits would parse as the enum's numbers, which no caller means
-        if (char.IsDigit(trimmed[0]) || trimmed[0] == '-') return false;
+        // only a bare name: the enum parser would also take numbers and comma lists, which no caller means
+        foreach (var ch in trimmed)
+            if (!char.IsAsciiLetter(ch)) return false;
         return Enum.TryParse(trimmed, ignoreCase: true, out ease) && Enum.IsDefined(ease);
     }
 

@@ -73,6 +73,8 @@ public class TweenTests
     [InlineData("")]
     [InlineData("3")]
     [InlineData("Ease.OutBack")]
+    [InlineData("OutBack,InQuad")]
+    [InlineData("-1")]
     public void An_unknown_easing_name_is_refused_with_the_name(string name)
     {
         using var t = new TestEngine();
