@@ -154,3 +154,34 @@ public class TrailAndLineTests
         Assert.Equal(EffectBlend.Alpha, r.Blend);
     }
 }
+
+public class EffectRenderListTests
+{
+    [Fact]
+    public void Effects_join_the_cameras_transparent_list_and_are_culled_by_their_particles_bounds()
+    {
+        using var t = new TestEngine();
+        var cam = t.Make("cam");
+        cam.AddComponent<Camera>();
+        var fx = t.Make("fx");
+        fx.Transform.Position = new Vector3(0, 0, 10);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.RateOverTime = 0;
+        ps.StartSpeed = 0;
+        ps.Bursts.Add(new ParticleBurst(0, 5));
+        fx.AddComponent<ParticleSystemRenderer>();
+        var trail = t.Make("trail");
+        trail.Transform.Position = new Vector3(1, 0, 8);
+        trail.AddComponent<TrailRenderer>();
+        t.Step();
+        var items = t.Engine.RenderLists[0].Items;
+        Assert.Equal(2, items.Count(i => i.Kind == RenderItemKind.Effect));
+        Assert.All(items, i => Assert.Equal(Material.QueueTransparent, i.Queue));
+        Assert.Equal("fx", items[0].Renderer.Name);                // farther, so first
+
+        fx.Transform.Position = new Vector3(0, 0, -10);            // behind the camera, particles and all
+        t.Step();
+        Assert.DoesNotContain(t.Engine.RenderLists[0].Items, i => i.Renderer.Name == "fx");
+        Assert.Equal(1, t.Engine.RenderLists[0].Culled);
+    }
+}
