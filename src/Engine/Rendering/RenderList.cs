@@ -29,9 +29,12 @@ public sealed class CameraRenderList
             if (!r.IsActiveAndEnabled || !camera.Draws(r.SceneObject.Layer)) continue;
             var (center, radius) = r.WorldBounds;
             if (radius > 0 && !InFrustum(camera, center, radius)) { Culled++; continue; }
-            var kind = r switch { SpriteRenderer => RenderItemKind.Sprite, LineRenderer => RenderItemKind.Line, Effects.ParticleSystemRenderer or Effects.TrailRenderer => RenderItemKind.Effect, _ => RenderItemKind.Mesh };
+            var kind = r switch { SpriteRenderer => RenderItemKind.Sprite, LineRenderer => RenderItemKind.Line, _ => RenderItemKind.Mesh };
+            if (r is Effects.ParticleSystemRenderer or Effects.TrailRenderer) kind = RenderItemKind.Effect;
             if (kind == RenderItemKind.Mesh && (r is not MeshRenderer { Mesh: not null })) continue;
-            var queue = r.Material?.RenderQueue ?? (kind is RenderItemKind.Sprite or RenderItemKind.Effect ? Material.QueueTransparent : Material.QueueGeometry);
+            var queue = r.Material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);
+            // effects never write depth, so they follow the opaque geometry whatever their material's queue
+            if (kind == RenderItemKind.Effect && queue < Material.QueueTransparent) queue = Material.QueueTransparent;
             r.IsVisible = true;
             Items.Add(new RenderItem(r, kind, r.Material, r.Transform.LocalToWorld, Vector3.Dot(center - camPos, forward), queue));
         }

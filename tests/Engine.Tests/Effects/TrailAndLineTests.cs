@@ -169,7 +169,7 @@ public class EffectRenderListTests
         ps.RateOverTime = 0;
         ps.StartSpeed = 0;
         ps.Bursts.Add(new ParticleBurst(0, 5));
-        fx.AddComponent<ParticleSystemRenderer>();
+        fx.AddComponent<ParticleSystemRenderer>().Material = new Material("fire", "Particles/Additive");   // queue 2000 as made
         var trail = t.Make("trail");
         trail.Transform.Position = new Vector3(1, 0, 8);
         trail.AddComponent<TrailRenderer>();
