@@ -22,13 +22,17 @@ public static class AnimationEntryTypes
     public static void Register()
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1) return;
-        BundleDecoders.Register(Clip, (ctx, bytes) => AnimationClipCodec.Decode(ctx.AssetName, bytes));
+        // a clip is known by its own name, without the suffix its asset carries
+        BundleDecoders.Register(Clip, (ctx, bytes) => AnimationClipCodec.Decode(ClipName(ctx.AssetName), bytes));
         BundleDecoders.Register(SkinnedMesh, (ctx, bytes) => SkinnedMeshCodec.Decode(ctx.AssetName, bytes));
         // these two reach other assets of their bundle
         BundleDecoders.Register(Controller, (ctx, bytes) => AnimatorControllerCodec.Parse(ctx.AssetName, Encoding.UTF8.GetString(bytes),
             clip => ctx.Bundle.LoadAsset<AnimationClip>(clip + ClipAssetSuffix), "bundle '" + ctx.Bundle.Name + "'"), mainThreadOnly: true);
         BundleDecoders.Register(ClipLibrary, (ctx, bytes) => DecodeLibrary(ctx, Encoding.UTF8.GetString(bytes)), mainThreadOnly: true);
     }
+
+    public static string ClipName(string assetName) =>
+        assetName.EndsWith(ClipAssetSuffix, StringComparison.OrdinalIgnoreCase) ? assetName[..^ClipAssetSuffix.Length] : assetName;
 
     public static string EncodeLibrary(IEnumerable<string> clipNames, string? defaultClip) => new JsonObject
     {
