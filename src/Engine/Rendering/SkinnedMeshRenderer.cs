@@ -43,7 +43,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    /// <summary>Looks the bones up again by name below <paramref name="root"/> (the root bone's top, or the object's root).</summary>
+    /// <summary>Looks the bones up again by name below <paramref name="root"/> (by default the animated model's root).</summary>
     public void BindBones(Transform? root = null)
     {
         _bones = [];
@@ -67,8 +67,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (RootBone is null && _mesh.RootBone is { } rb) RootBone = byName.GetValueOrDefault(rb);
     }
 
+    /// <summary>The animated model's root (the nearest object with an animation component), else the top of the tree.</summary>
     private static Transform Top(Transform t)
     {
+        for (var at = t; at is not null; at = at.Parent)
+            if (at.GetComponent<Animation.Animator>() is not null || at.GetComponent<Animation.LegacyAnimation>() is not null) return at;
         while (t.Parent is not null) t = t.Parent;
         return t;
     }
