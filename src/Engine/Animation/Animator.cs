@@ -215,7 +215,7 @@ public sealed partial class Animator : Behaviour
 
     /// <summary>
     /// Switches the layer (the first that has the state when <paramref name="layer"/> is -1) to the state at once.
-    /// Without a time, a state that is already playing goes on; another starts from its beginning.
+    /// Without a time (or with a negative one), a state that is already playing goes on; another starts from its beginning.
     /// </summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
         Switch(stateName, layer, normalizedTime, 0, fixedTime: false, "Play");
@@ -247,8 +247,9 @@ public sealed partial class Animator : Behaviour
         var l = _layers[layer];
         var len = state.Length;
         double start;
-        if (fixedTime) start = float.IsFinite(time) ? time : 0;
-        else if (float.IsNegativeInfinity(time))
+        if (fixedTime) start = float.IsFinite(time) && time > 0 ? time : 0;
+        // callers say "no time" with negative infinity or the lowest float
+        else if (!(time >= 0))
         {
             if (duration <= 0 && l.Next is null && l.Current?.State == state) return;
             start = 0;

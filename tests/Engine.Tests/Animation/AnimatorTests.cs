@@ -89,6 +89,7 @@ public sealed class AnimatorTests
         var (_, animator, _) = Rig(t, Controller());
         animator.Update(0.4f);
         animator.Play("idle");
+        animator.Play("idle", -1, float.MinValue); // the cut-scene items' "no time"
         Assert.Equal(0.4f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
         animator.Play("run");
         Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
