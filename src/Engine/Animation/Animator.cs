@@ -119,6 +119,7 @@ public sealed partial class Animator : Behaviour
             l.Current = new Playback(l.Definition.Find(l.Definition.DefaultState)!, 0);
         }
         if (_layers.Length > 0) _layers[0].Weight = 1;
+        MakeAssetBehaviours(c);
         for (var i = 0; i < _layers.Length; i++) Enter(i, _layers[i].Current!);
     }
 
@@ -209,6 +210,38 @@ public sealed partial class Animator : Behaviour
         var key = (layer, StringToHash(stateName));
         if (!_behaviours.TryGetValue(key, out var list)) _behaviours[key] = list = new List<StateMachineBehaviour>();
         list.Add(behaviour);
+    }
+
+    private readonly List<(int Layer, int Hash, StateMachineBehaviour Behaviour)> _fromAsset = new();
+
+    /// <summary>The behaviours the controller's states name, made anew for this animator (those of a previous controller go).</summary>
+    private void MakeAssetBehaviours(AnimatorController c)
+    {
+        foreach (var (layer, hash, b) in _fromAsset)
+            if (_behaviours.TryGetValue((layer, hash), out var list)) list.Remove(b);
+        _fromAsset.Clear();
+        var kinds = StateBehaviourKinds.Of(Engine);
+        for (var li = 0; li < c.Layers.Count; li++)
+            foreach (var state in c.Layers[li].States)
+                foreach (var spec in state.Behaviours)
+                {
+                    StateMachineBehaviour? made;
+                    try { made = kinds.Create(spec); }
+                    catch (Exception e)
+                    {
+                        Engine.Log.Exception($"state behaviour {spec.Type} of '{state.Name}' in controller '{c.Name}' could not be made:", e);
+                        continue;
+                    }
+                    if (made is null)
+                    {
+                        if (_reported.Add("behaviour:" + spec.Type)) Engine.Log.Warning($"controller '{c.Name}': state behaviour kind '{spec.Type}' is not registered with the engine");
+                        continue;
+                    }
+                    var key = (li, state.NameHash);
+                    if (!_behaviours.TryGetValue(key, out var list)) _behaviours[key] = list = new List<StateMachineBehaviour>();
+                    list.Add(made);
+                    _fromAsset.Add((li, state.NameHash, made));
+                }
     }
 
     public IEnumerable<T> GetBehaviours<T>() where T : StateMachineBehaviour => _behaviours.Values.SelectMany(l => l).OfType<T>();

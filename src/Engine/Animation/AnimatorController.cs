@@ -21,13 +21,17 @@ public sealed record AnimatorTransition(string? From, string To, IReadOnlyList<A
 
 public sealed class AnimatorState
 {
-    public AnimatorState(string name, AnimationClip? clip, float speed = 1)
+    public AnimatorState(string name, AnimationClip? clip, float speed = 1, IReadOnlyList<StateBehaviourSpec>? behaviours = null)
     {
         Name = name;
         Clip = clip;
         Speed = speed;
         NameHash = Animator.StringToHash(name);
+        Behaviours = behaviours ?? [];
     }
+
+    /// <summary>Behaviours the state comes with; each animator makes its own instances.</summary>
+    public IReadOnlyList<StateBehaviourSpec> Behaviours { get; }
 
     public string Name { get; }
     public int NameHash { get; }

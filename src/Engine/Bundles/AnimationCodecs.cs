@@ -171,7 +171,8 @@ public static class AnimationClipCodec
 
 /// <summary>
 /// Controllers as JSON: "parameters" (name, type bool/int/float/trigger, default), "layers" (name, weight,
-/// defaultState, states with name, clip and speed, transitions with from ("any" for any state), to, conditions
+/// defaultState, states with name, clip, speed and behaviours ({"type": kind, "fields": {name: number, text or
+/// flag}}, made through <see cref="StateBehaviourKinds"/>), transitions with from ("any" for any state), to, conditions
 /// (parameter, mode if/ifnot/greater/less/equals/notequal, threshold), hasExitTime, exitTime, duration in seconds,
 /// offset, canTransitionToSelf). Comments and trailing commas are allowed.
 /// </summary>
@@ -232,7 +233,19 @@ public static class AnimatorControllerCodec
                     AnimationClip? clip = null;
                     if (s["clip"]?.GetValue<string>() is { Length: > 0 } cn)
                         clip = clips(cn) ?? throw new InvalidDataException($"controller '{name}': state '{sn}' plays clip '{cn}', which {clipSource} does not have");
-                    states.Add(new AnimatorState(sn, clip, s["speed"]?.GetValue<float>() ?? 1));
+                    var behaviours = new List<StateBehaviourSpec>();
+                    foreach (var b in Array(s, "behaviours", name, required: false))
+                    {
+                        var fields = new Dictionary<string, object>(StringComparer.Ordinal);
+                        if (b["fields"] is JsonObject fo)
+                            foreach (var (k, v) in fo)
+                                fields[k] = v is JsonValue jv && jv.TryGetValue<bool>(out var flag) ? flag
+                                    : v is JsonValue nv && nv.TryGetValue<double>(out var number) ? number
+                                    : v is JsonValue sv && sv.TryGetValue<string>(out var text) ? text
+                                    : throw new InvalidDataException($"controller '{name}': behaviour field '{k}' of state '{sn}' must be a number, text or flag");
+                        behaviours.Add(new StateBehaviourSpec(Str(b, "type", name), fields));
+                    }
+                    states.Add(new AnimatorState(sn, clip, s["speed"]?.GetValue<float>() ?? 1, behaviours));
                 }
                 var transitions = new List<AnimatorTransition>();
                 foreach (var t in Array(l, "transitions", name, required: false))

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Realm.Engine.Animation;
+using Realm.Engine.Bundles;
 using Realm.Engine.Diagnostics;
 using Xunit;
 using static Realm.Engine.Tests.Animation.AnimFixtures;
@@ -169,6 +170,34 @@ public sealed class AnimatorTests
         Assert.Equal(["enter run"], calls);
         animator.Update(0.25f);
         Assert.Equal(["enter run", "exit idle"], calls);
+    }
+
+    private sealed class Skill(double index, List<string> calls) : StateMachineBehaviour
+    {
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer) => calls.Add("skill " + index + " in " + state.Name);
+    }
+
+    [Fact]
+    public void Behaviours_named_by_the_controller_are_made_per_animator_with_their_values()
+    {
+        using var t = new TestEngine();
+        var calls = new List<string>();
+        StateBehaviourKinds.Of(t.Engine).Register("SkillState", f => new Skill((double)f["skillIndex"], calls));
+        var json = """
+            { "parameters": [ {"name": "attackState", "type": "trigger"} ],
+              "layers": [ { "defaultState": "idle", "states": [ {"name": "idle"},
+                  {"name": "attack", "behaviours": [ {"type": "SkillState", "fields": {"skillIndex": 3}}, {"type": "AnimCtrlUnknown"} ]} ],
+                "transitions": [ {"from": "any", "to": "attack", "conditions": [ {"parameter": "attackState", "mode": "if"} ], "duration": 0} ] } ] }
+            """;
+        var controller = AnimatorControllerCodec.Parse("body", json, _ => null);
+        var (_, a, _) = Rig(t, controller);
+        var (_, b, _) = Rig(t, controller);
+        a.SetTrigger("attackState");
+        a.Update(0.1f);
+        Assert.Equal(["skill 3 in attack"], calls);
+        Assert.Single(a.GetBehaviours<StateMachineBehaviour>());
+        Assert.NotSame(a.GetBehaviours<StateMachineBehaviour>().Single(), b.GetBehaviours<StateMachineBehaviour>().Single());
+        Assert.Equal(2, t.Lines.Count(l => l.Type == LogType.Warning && l.Message.Contains("'AnimCtrlUnknown'", StringComparison.Ordinal)));
     }
 
     [Fact]
