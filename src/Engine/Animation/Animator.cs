@@ -84,7 +84,27 @@ public sealed partial class Animator : Behaviour
     protected override void LateUpdate()
     {
         if (_controller is null) return;
-        Update(Engine.Time.DeltaTime);
+        if (CullingMode != AnimatorCullingMode.AlwaysAnimate && !AnyRendererVisible())
+        {
+            // out of sight: time and events go on without posing the bones, or (completely culled) nothing runs
+            if (CullingMode == AnimatorCullingMode.CullCompletely) return;
+            _skipPose = true;
+        }
+        try { Update(Engine.Time.DeltaTime); }
+        finally { _skipPose = false; }
+    }
+
+    private bool _skipPose;
+    private readonly List<Rendering.Renderer> _renderers = new();
+
+    /// <summary>Whether a camera drew any renderer of this model in the last frame; a model without renderers counts as seen.</summary>
+    private bool AnyRendererVisible()
+    {
+        _renderers.Clear();
+        SceneObject.GetComponentsInChildren(false, _renderers);
+        if (_renderers.Count == 0) return true;
+        foreach (var r in _renderers) if (r.IsVisible) return true;
+        return false;
     }
 
     private PoseMixer Mixer => _mixer ??= new PoseMixer(Transform);
@@ -338,7 +358,7 @@ public sealed partial class Animator : Behaviour
         var dt = deltaTime * Speed;
         if (!float.IsFinite(dt)) return;
         for (var i = 0; i < _layers.Length && !SceneObject.IsDestroyed; i++) Step(i, dt);
-        if (SceneObject.IsDestroyed) return;
+        if (SceneObject.IsDestroyed || _skipPose) return;
         var mixer = Mixer;
         if (mixer.BoneCount == 0) return;
         mixer.Begin();

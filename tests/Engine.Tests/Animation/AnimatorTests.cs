@@ -200,6 +200,23 @@ public sealed class AnimatorTests
         Assert.Equal(2, t.Lines.Count(l => l.Type == LogType.Warning && l.Message.Contains("'AnimCtrlUnknown'", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(AnimatorCullingMode.AlwaysAnimate, 0.2f, 1f)]
+    [InlineData(AnimatorCullingMode.CullUpdateTransforms, 0.2f, 0f)] // time goes on, the bone stays
+    [InlineData(AnimatorCullingMode.CullCompletely, 0f, 0f)]
+    public void Culling_modes_act_on_a_model_no_camera_sees(AnimatorCullingMode mode, float expectedTime, float expectedX)
+    {
+        using var t = new TestEngine();
+        var (root, animator, bone) = Rig(t, Controller());
+        root.AddComponent<Realm.Engine.Rendering.SpriteRenderer>(); // never drawn: the headless engine has no camera
+        animator.CullingMode = mode;
+        animator.Play("attack", 0, 0);
+        t.Engine.Time.MaximumDeltaTime = 1;
+        t.Step(1, 0.2);
+        Assert.Equal(expectedTime, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(expectedX, bone.LocalPosition.X / 3, 3);
+    }
+
     [Fact]
     public void Speed_scales_time_and_zero_freezes()
     {
