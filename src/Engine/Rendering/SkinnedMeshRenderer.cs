@@ -15,6 +15,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private bool _bound;
     private Matrix4x4[] _palette = [];
     private int _paletteFrame = -1;
+    private readonly Dictionary<Transform, Matrix4x4> _worldCache = new(ReferenceEqualityComparer.Instance);
 
     public SkinnedMesh? SharedMesh
     {
@@ -95,7 +96,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         var n = mesh.BoneNames.Length;
         if (_palette.Length != n) _palette = new Matrix4x4[n];
         var toLocal = Transform.WorldToLocal;
-        var worldCache = new Dictionary<Transform, Matrix4x4>(n, ReferenceEqualityComparer.Instance);
+        var worldCache = _worldCache;
+        worldCache.Clear();
         for (var i = 0; i < n; i++)
         {
             var bone = i < _bones.Length ? _bones[i] : null;
