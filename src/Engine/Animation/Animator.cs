@@ -139,9 +139,22 @@ public sealed partial class Animator : Behaviour
             l.Current = new Playback(l.Definition.Find(l.Definition.DefaultState)!, 0);
         }
         if (_layers.Length > 0) _layers[0].Weight = 1;
-        MakeAssetBehaviours(c);
+        // a template sets the controller before the animator is on its object: entering waits for that
+        _entryPending = true;
+        if (OwnerOrNull is not null) FinishBuild();
+    }
+
+    private bool _entryPending;
+
+    private void FinishBuild()
+    {
+        if (!_entryPending || _controller is null) return;
+        _entryPending = false;
+        MakeAssetBehaviours(_controller);
         for (var i = 0; i < _layers.Length; i++) Enter(i, _layers[i].Current!);
     }
+
+    protected override void Awake() => FinishBuild();
 
     // ---- parameters ----
 
@@ -355,6 +368,7 @@ public sealed partial class Animator : Behaviour
     public void Update(float deltaTime)
     {
         if (_controller is null || SceneObject.IsDestroyed) return;
+        FinishBuild();
         var dt = deltaTime * Speed;
         if (!float.IsFinite(dt)) return;
         for (var i = 0; i < _layers.Length && !SceneObject.IsDestroyed; i++) Step(i, dt);
