@@ -107,13 +107,16 @@ public sealed partial class RaylibHost
         switch (item.Kind)
         {
             case RenderItemKind.Mesh:
-                DrawMesh(engine, ((MeshRenderer)item.Renderer).Mesh!, material, item.World);
+                DrawMesh(engine, ((MeshRenderer)item.Renderer).Mesh!, material, item.World, item.Renderer.PropertyBlock);
                 break;
             case RenderItemKind.Sprite:
                 DrawSprite(engine, (SpriteRenderer)item.Renderer, item.World);
                 break;
             case RenderItemKind.Line:
                 DrawLine((LineRenderer)item.Renderer);
+                break;
+            case RenderItemKind.SkinnedMesh:
+                DrawSkinned(engine, (SkinnedMeshRenderer)item.Renderer, material, item.World);
                 break;
         }
         if (material?.Transparent == true)
@@ -123,7 +126,7 @@ public sealed partial class RaylibHost
         }
     }
 
-    private unsafe void DrawMesh(Engine engine, EngineMesh mesh, EngineMaterial? material, Matrix4x4 world)
+    private unsafe void DrawMesh(Engine engine, EngineMesh mesh, EngineMaterial? material, Matrix4x4 world, MaterialPropertyBlock? block = null)
     {
         if (!TryGpuMesh(engine, mesh, out var gpu)) return;
         if (!_materialReady)
@@ -133,7 +136,7 @@ public sealed partial class RaylibHost
         }
         var texture = TextureOf(engine, material?.MainTexture, material is not null && material.MainTexture is null);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material?.Color ?? Scene.Color.White);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(MaterialPropertyBlock.EffectiveColor(material, block));
         Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
     }
 
@@ -248,6 +251,7 @@ public sealed partial class RaylibHost
 
     private void ReleaseScene()
     {
+        ReleaseSkinning();
         foreach (var (gpu, _) in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(gpu);
         _meshes.Clear();
         if (_materialReady)
