@@ -46,7 +46,13 @@ public static partial class BundlePacker
         (".bytes", BundleEntryType.Data),
         (".shader", "shader"),
         (".shadervariants", "shadervariants"),
+        // model sources: packed as they are until the model importer turns them into engine assets
+        (".glb", "gltf"),
+        (".controller.json", "controller"),
     ];
+
+    /// <summary>Kinds whose asset keeps its file ending, so a model and its controller may share a base name.</summary>
+    private static readonly HashSet<string> KeepsEnding = new(StringComparer.Ordinal) { ".glb", ".controller.json" };
 
     private sealed record Source(string File, string AssetName, string Type);
 
@@ -60,21 +66,25 @@ public static partial class BundlePacker
     }
 
     /// <summary>Builds both trees found under <paramref name="bundlesDir"/> (content/bundles) into <paramref name="outputDir"/>.</summary>
-    public static BundleBuildResult Build(string bundlesDir, string outputDir)
+    /// <param name="generatedDirs">Further folders laid out like content/bundles (bundles other steps made, such as
+    /// the maps'); a bundle may come from one folder only.</param>
+    public static BundleBuildResult Build(string bundlesDir, string outputDir, IReadOnlyList<string>? generatedDirs = null)
     {
         var built = new List<BuiltBundle>();
+        var roots = new[] { bundlesDir }.Concat(generatedDirs ?? []).ToArray();
         foreach (var tree in Trees)
         {
-            var treeDir = Path.Combine(bundlesDir, tree);
-            if (!Directory.Exists(treeDir)) continue;
-            built.AddRange(BuildTree(tree, treeDir, Path.Combine(outputDir, tree)));
+            var treeDirs = roots.Select(r => Path.Combine(r, tree)).Where(Directory.Exists).ToArray();
+            if (treeDirs.Length == 0) continue;
+            built.AddRange(BuildTree(tree, treeDirs, Path.Combine(outputDir, tree)));
         }
         return new BundleBuildResult(built);
     }
 
-    private static List<BuiltBundle> BuildTree(string tree, string treeDir, string outDir)
+    private static List<BuiltBundle> BuildTree(string tree, string[] treeDirs, string outDir)
     {
-        var bundles = Scan(tree, treeDir);
+        var bundles = new SortedDictionary<string, SourceBundle>(StringComparer.Ordinal);
+        foreach (var treeDir in treeDirs) Scan(tree, treeDir, bundles);
         foreach (var b in bundles.Values) Validate(b, bundles);
         var manifest = MakeManifest(tree, bundles);
 
@@ -113,9 +123,8 @@ public static partial class BundlePacker
 
     // ---- reading the sources ----
 
-    private static SortedDictionary<string, SourceBundle> Scan(string tree, string treeDir)
+    private static void Scan(string tree, string treeDir, SortedDictionary<string, SourceBundle> bundles)
     {
-        var bundles = new SortedDictionary<string, SourceBundle>(StringComparer.Ordinal);
         foreach (var dir in Directory.GetDirectories(treeDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var files = Directory.GetFiles(dir).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal).ToArray();
@@ -124,7 +133,7 @@ public static partial class BundlePacker
             var name = rel.ToLowerInvariant() + AssetBundle.Suffix;
             if (rel.Split('/').Any(p => p.Length == 0 || p == "." || p == ".." || p.Contains(':')))
                 throw new BundleBuildException(dir, "", "folder name cannot name a bundle");
-            if (bundles.ContainsKey(name)) throw new BundleBuildException(dir, "", $"bundle '{name}' is defined twice (folder names differ only in case)");
+            if (bundles.ContainsKey(name)) throw new BundleBuildException(dir, "", $"bundle '{name}' is defined twice (by two source folders, or by folder names that differ only in case)");
             var bundle = new SourceBundle(tree, name, dir);
             var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             foreach (var f in files)
@@ -132,7 +141,7 @@ public static partial class BundlePacker
                 var file = Path.GetFileName(f);
                 var kind = Kinds.Where(k => file.EndsWith(k.Ending, StringComparison.OrdinalIgnoreCase)).OrderByDescending(k => k.Ending.Length).FirstOrDefault();
                 if (kind.Type is null) throw new BundleBuildException(f, "", "unknown asset kind (expected one of " + string.Join(", ", Kinds.Select(k => k.Ending)) + ")");
-                var asset = file[..^kind.Ending.Length];
+                var asset = KeepsEnding.Contains(kind.Ending) ? file : file[..^kind.Ending.Length];
                 if (asset.Length == 0) throw new BundleBuildException(f, "", "the asset has no name");
                 if (!names.Add(asset)) throw new BundleBuildException(f, "", $"asset '{asset}' appears twice in bundle '{name}'");
                 bundle.Assets.Add(new Source(f, asset, kind.Type));
@@ -141,7 +150,6 @@ public static partial class BundlePacker
             bundles[name] = bundle;
         }
         if (bundles.ContainsKey(tree + AssetBundle.Suffix)) throw new BundleBuildException(treeDir, "", $"a bundle may not be named like the tree manifest '{tree}'");
-        return bundles;
     }
 
     private static AssetBundleManifest MakeManifest(string tree, SortedDictionary<string, SourceBundle> bundles)
