@@ -8,7 +8,7 @@ namespace Realm.ContentGen;
 /// masks, bars, frames), "atlas/icons.ab" (an icon per item and skill of the tables, named "item_&lt;icon&gt;" and
 /// "skill_&lt;icon&gt;") and "atlas/emoji.ab" (the emoji sheet, "emoji_01" ...).
 /// </summary>
-public static class Hud
+public static partial class Hud
 {
     public static void Write(Output o, ulong seed)
     {
@@ -164,5 +164,11 @@ public static class Hud
         return new Rgba((byte)(r * 255), (byte)(g * 255), (byte)(b * 255));
     }
 
-    internal static string Json(JsonNode n) => n.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    /// <summary>Indented JSON with lists of numbers kept on one line, so descriptions stay readable.</summary>
+    internal static string Json(JsonNode n) =>
+        NumberList().Replace(n.ToJsonString(new JsonSerializerOptions { WriteIndented = true }),
+            m => "[" + string.Join(", ", m.Groups[1].Value.Split(',', StringSplitOptions.TrimEntries)) + "]") + "\n";
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[\s*(-?[0-9.eE+-]+(?:\s*,\s*-?[0-9.eE+-]+)*)\s*\]")]
+    private static partial System.Text.RegularExpressions.Regex NumberList();
 }
