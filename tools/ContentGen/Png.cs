@@ -5,9 +5,10 @@ namespace Realm.ContentGen;
 /// <summary>An RGBA image drawn in memory and encoded as PNG.</summary>
 public sealed class Image
 {
-    public Image(int width, int height)
+    /// <param name="maxSize">Textures of the pack stay within 512 px; previews may be larger.</param>
+    public Image(int width, int height, int maxSize = 512)
     {
-        if (width is < 1 or > 512 || height is < 1 or > 512) throw new ArgumentOutOfRangeException(nameof(width), "textures stay within 512 px");
+        if (width < 1 || height < 1 || width > maxSize || height > maxSize) throw new ArgumentOutOfRangeException(nameof(width), $"images stay within {maxSize} px");
         Width = width;
         Height = height;
         Pixels = new byte[width * height * 4];

@@ -15,7 +15,8 @@ public static class GeneratorProgram
     {
         var content = new Option<DirectoryInfo>("--content") { Description = "content folder to write into (default: ./content)", DefaultValueFactory = _ => new DirectoryInfo("content") };
         var seed = new Option<ulong>("--seed") { Description = "seed of every random choice", DefaultValueFactory = _ => DefaultSeed };
-        var command = new RootCommand("Generates the pack's models, effects, sounds, interface art and maps.") { content, seed };
+        var sheet = new Option<FileInfo?>("--contact-sheet") { Description = "draw previews of the generated models and maps into this PNG instead (needs a display)" };
+        var command = new RootCommand("Generates the pack's models, effects, sounds, interface art and maps.") { content, seed, sheet };
         command.SetAction(parse =>
         {
             var dir = parse.GetValue(content)!;
@@ -24,6 +25,7 @@ public static class GeneratorProgram
                 Console.Error.WriteLine("contentgen: " + dir.FullName + " is not the content folder (no tables/schema.json)");
                 return 1;
             }
+            if (parse.GetValue(sheet) is { } png) return ContactSheet.Draw(dir.FullName, png.FullName);
             var output = Generate(dir.FullName, parse.GetValue(seed));
             Console.WriteLine($"contentgen: {output.Files.Count} files, {output.Written} written, {output.Unchanged} unchanged, {output.Bytes / 1024} KiB");
             return 0;

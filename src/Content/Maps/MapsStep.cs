@@ -21,7 +21,7 @@ public sealed class MapsStep : IBuildStep
 
     public void Run(BuildContext context)
     {
-        var sources = context.Files.Where(f => f.IsUnder(Folder)).ToList();
+        var sources = context.Files.Where(f => f.IsUnder(Folder) && !string.Equals(Path.GetFileName(f.Path), "README.md", StringComparison.OrdinalIgnoreCase)).ToList();
         if (sources.Count == 0) return;
         var maps = new SortedDictionary<int, (ContentFile File, CompiledMap Map)>();
         foreach (var f in sources)
