@@ -24,7 +24,7 @@ public static class ContactSheet
     public static int Draw(string contentDir, string outputPng)
     {
         var rows = (Models.Length + Columns - 1) / Columns;
-        int width = Cell * Columns, mapSize = width / 4, height = rows * Cell + mapSize;
+        int width = Cell * Columns, mapSize = width / 4, height = rows * Cell + 2 * mapSize;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "contact sheet");
@@ -43,7 +43,7 @@ public static class ContactSheet
             // the model faces +z: look at it from the front, a little to its right and above
             var camera = new Camera3D(centre + Vector3.Normalize(new Vector3(0.9f, 0.6f, 1.6f)) * reach * 1.7f, centre, Vector3.UnitY, 40, CameraProjection.Perspective);
             int x = i % Columns * Cell, y = i / Columns * Cell;
-            Raylib.DrawRectangle(x + 2, y + 2, Cell - 4, Cell - 4, new Color(52, 56, 68, 255));
+            Backdrop(x + 2, y + 2, Cell - 4, Cell - 4, new Color(52, 56, 68, 255));
             Raylib.DrawText(name, x + 6, y + Cell - 16, 10, new Color(230, 230, 230, 255));
             // each preview gets its own viewport, flipped because the render target's rows run upward
             Rlgl.DrawRenderBatchActive();
@@ -59,6 +59,9 @@ public static class ContactSheet
             Rlgl.Viewport(0, 0, width, height);
             Raylib.UnloadModel(model);
         }
+        var maps = Directory.GetFiles(Path.Combine(contentDir, "maps"), "*.map.json").Order(StringComparer.Ordinal).ToArray();
+        for (var m = 0; m < maps.Length && m < 4; m++)
+            MapView(contentDir, maps[m], m * mapSize, rows * Cell + mapSize, mapSize, width, height);
         Raylib.EndTextureMode();
 
         var image = Raylib.LoadImageFromTexture(target.Texture);
@@ -73,11 +76,96 @@ public static class ContactSheet
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
 
-        var maps = Directory.GetFiles(Path.Combine(contentDir, "maps"), "*.map.json").Order(StringComparer.Ordinal).ToArray();
         for (var m = 0; m < maps.Length && m < 4; m++)
             Plan(sheet, maps[m], m * mapSize, rows * Cell, mapSize);
         File.WriteAllBytes(outputPng, sheet.EncodePng());
         return 0;
+    }
+
+    // a 2D backdrop that leaves the depth buffer clear, so the 3D drawn over it is not cut by it
+    private static void Backdrop(int x, int y, int w, int h, Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawRectangle(x, y, w, h, c);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The map's built scene from a fixed camera high over its south edge, drawn from the meshes the
+    /// builder makes, lit by a fixed sun. The engine's frame is left-handed, so z is turned over for raylib.</summary>
+    private static void MapView(string contentDir, string file, int ox, int oy, int size, int width, int height)
+    {
+        var compiled = Realm.Content.Maps.MapCompiler.Compile(Realm.Content.Maps.MapDescription.Parse(File.ReadAllText(file)));
+        var m = compiled.Map;
+        var sceneDir = "res/scene/" + m.Scene.ToLowerInvariant() + "/";
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(compiled.Files[sceneDir + m.Scene + ".scene.json"])!;
+        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        Texture2D Tex(string material)
+        {
+            if (textures.TryGetValue(material, out var t)) return t;
+            var mat = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(contentDir, "bundles/res/mat/common", material + ".material.json")))!;
+            var img = Raylib.LoadImage(Path.Combine(contentDir, "bundles/res/mat/common", (string)mat["mainTexture"]! + ".png"));
+            t = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            return textures[material] = t;
+        }
+        float w = m.Columns * 0.5f, d = m.Rows * 0.5f;
+        var centre = new Vector3(m.OriginX + w / 2, 0, -(m.OriginZ - d / 2));
+        var camera = new Camera3D(centre + new Vector3(0, w * 0.9f, w * 0.75f), centre, Vector3.UnitY, 50, CameraProjection.Perspective);
+        Backdrop(ox + 2, oy + 2, size - 4, size - 4, new Color(150, 180, 210, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(ox + 2, height - oy - size + 2, size - 4, size - 4);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Raylib.BeginMode3D(camera);
+        var sun = Vector3.Normalize(new Vector3(0.4f, 1, 0.3f));
+        IEnumerable<System.Text.Json.Nodes.JsonNode> Nodes(System.Text.Json.Nodes.JsonNode n) =>
+            new[] { n }.Concat((n["children"]?.AsArray() ?? []).SelectMany(c => Nodes(c!)));
+        foreach (var node in scene["roots"]!.AsArray().SelectMany(r => Nodes(r!)))
+        {
+            if (node["components"] is not System.Text.Json.Nodes.JsonArray comps || comps.Count < 2) continue;
+            var meshName = (string)comps[0]!["fields"]!["mesh"]!["asset"]!;
+            var material = (string)comps[1]!["fields"]!["material"]!["asset"]!;
+            var mesh = System.Text.Json.Nodes.JsonNode.Parse(compiled.Files[sceneDir + meshName + ".mesh.json"])!;
+            var v = mesh["vertices"]!.AsArray();
+            var n = mesh["normals"]!.AsArray();
+            var uv = mesh["uv"]!.AsArray();
+            var tris = mesh["triangles"]!.AsArray();
+            var tex = Tex(material);
+            // a change of draw mode resets the batch's texture, so the texture is set after the mode
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
+            for (var i = 0; i < tris.Count; i++)
+            {
+                // immediate mode fills a fixed batch: draw it out every few thousand triangles
+                if (i > 0 && i % 6000 == 0)
+                {
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture(tex.Id);
+                }
+                // turning z over mirrors the mesh, so each triangle is walked the other way round
+                var k = (int)tris[i - i % 3 + (3 - i % 3) % 3]!;
+                var nn = new Vector3((float)n[k]![0]!, (float)n[k]![1]!, -(float)n[k]![2]!);
+                var light = (byte)(255 * Math.Clamp(0.45f + 0.6f * Vector3.Dot(nn, sun), 0.3f, 1f));
+                Rlgl.Color4ub(light, light, light, 255);
+                Rlgl.TexCoord2f((float)uv[k]![0]!, (float)uv[k]![1]!);
+                Rlgl.Vertex3f((float)v[k]![0]!, (float)v[k]![1]!, -(float)v[k]![2]!);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+        Raylib.EndMode3D();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.Viewport(0, 0, width, height);
+        Raylib.DrawText(m.Id + " " + m.Kind, ox + 8, oy + 8, 10, Color.White);
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
     }
 
     // a plan of the map: ground, water, raised ground, walls and see-through cells by colour, props as dots

@@ -123,3 +123,23 @@ public class BadMapTests
         Assert.False(Directory.Exists(tree.Output));
     }
 }
+
+public class MapMeshTests
+{
+    [Fact]
+    public void Scene_meshes_hold_only_small_triangles_with_their_indices_in_range()
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoPack.ContentDir, "maps"), "*.map.json"))
+            foreach (var (path, bytes) in MapCompiler.Compile(MapDescription.Parse(File.ReadAllText(file))).Files.Where(f => f.Key.EndsWith(".mesh.json", StringComparison.Ordinal)))
+            {
+                var mesh = Realm.Content.Bundles.MeshSource.Read(path, System.Text.Encoding.UTF8.GetString(bytes), "m");
+                var limit = path.EndsWith("terrain.mesh.json", StringComparison.Ordinal) ? 8f : path.Contains("/prop_") ? 10f : 150f;
+                for (var i = 0; i < mesh.Triangles.Length; i += 3)
+                {
+                    var (a, b, c) = (mesh.Vertices[mesh.Triangles[i]], mesh.Vertices[mesh.Triangles[i + 1]], mesh.Vertices[mesh.Triangles[i + 2]]);
+                    var longest = MathF.Max(System.Numerics.Vector3.Distance(a, b), MathF.Max(System.Numerics.Vector3.Distance(b, c), System.Numerics.Vector3.Distance(a, c)));
+                    Assert.True(longest <= limit, $"{Path.GetFileName(file)} {path}: triangle {i / 3} spans {longest} m");
+                }
+            }
+    }
+}
