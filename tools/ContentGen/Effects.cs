@@ -4,9 +4,10 @@ using System.Text.Json.Nodes;
 namespace Realm.ContentGen;
 
 /// <summary>
-/// Effects as particle templates: bundle "fx/&lt;name&gt;.ab" holds the template "&lt;name&gt;" whose root carries one
-/// "ParticleSystem" component (fields below) and an "FxDestroy" with the time after which a one-shot effect is
-/// removed; a few effects add children with systems of their own. Particle textures are shared from "fx/textures.ab".
+/// Effects as particle templates: bundle "fx/&lt;name&gt;.ab" holds the template "&lt;name&gt;" whose root carries the
+/// engine's "ParticleSystem" and "ParticleSystemRenderer"; a few effects add children with systems of their own.
+/// The renderers' materials (additive or alpha-blended, over a white particle texture) are shared from
+/// "fx/textures.ab". A one-shot effect ends when its systems have run their duration and their particles died.
 /// </summary>
 public static class Effects
 {
@@ -57,6 +58,10 @@ public static class Effects
         o.Write("bundles/res/fx/textures/ring.png", RingTex(64).EncodePng());
         o.Write("bundles/res/fx/textures/star.png", Star(32).EncodePng());
         o.Write("bundles/res/fx/textures/arrow.png", Arrow(64).EncodePng());
+        foreach (var tex in new[] { "spark", "glow", "smoke", "ring", "star", "arrow" })
+            foreach (var (suffix, shader) in new[] { ("_add", "Particles/Additive"), ("_alpha", "Particles/Alpha Blended") })
+                o.WriteText($"bundles/res/fx/textures/{tex}{suffix}.material.json",
+                    $"{{ \"shader\": \"{shader}\", \"color\": [1, 1, 1, 1], \"renderQueue\": 3000, \"mainTexture\": \"{tex}\" }}\n");
         foreach (var (name, kind, colour) in All())
             o.WriteText($"bundles/res/fx/{name.ToLowerInvariant()}/{name}.template.json", Template(name, kind, colour));
     }
@@ -65,109 +70,108 @@ public static class Effects
 
     private static JsonArray Col(Rgba c, float a = 1) => new(R(c.R / 255f), R(c.G / 255f), R(c.B / 255f), R(a));
 
-    private static float R(float v) => MathF.Round(v, 3);
+    private static float R(float v) => MathF.Round(v, 3) is var r && r == 0 ? 0 : r;
 
     private static JsonArray Range(float a, float b) => new(a, b);
 
-    /// <summary>One particle system; every field has a default, so a template names only what differs.</summary>
-    private static JsonObject System(string texture, Rgba colour, float duration, bool loop, float rate, int burst,
-        (float, float) life, (float, float) speed, (float, float) size, string shape, float radius, float gravity = 0,
+    /// <summary>One particle system and its renderer, in the engine's template fields. <paramref name="rise"/> is the
+    /// particles' own lift in m/s² (negative falls); <paramref name="endSize"/> and <paramref name="endAlpha"/> are
+    /// the size factor and opacity a particle ends its life with.</summary>
+    private static JsonObject[] System(string texture, Rgba colour, float duration, bool loop, float rate, int burst,
+        (float, float) life, (float, float) speed, (float, float) size, string shape, float radius, float rise = 0,
         float endSize = 1, float endAlpha = 0, int max = 64, string blend = "additive")
     {
+        var (shapeType, angle) = shape switch { "cone" => ("Cone", 25f), "line" => ("Edge", 0f), _ => ("Sphere", 0f) };
         var f = new JsonObject
         {
             ["duration"] = duration, ["loop"] = loop, ["maxParticles"] = max,
-            ["emissionRate"] = rate,
+            ["rateOverTime"] = rate,
             ["startLifetime"] = Range(life.Item1, life.Item2), ["startSpeed"] = Range(speed.Item1, speed.Item2),
-            ["startSize"] = Range(size.Item1, size.Item2), ["sizeOverLifetime"] = endSize,
-            ["startColor"] = Col(colour), ["endColor"] = Col(colour, endAlpha),
-            ["gravity"] = gravity, ["shape"] = shape, ["radius"] = radius,
-            ["blend"] = blend, ["texture"] = Tex(texture),
+            ["startSize"] = Range(size.Item1, size.Item2),
+            ["startColor"] = Col(colour),
+            ["colorOverLifetime"] = new JsonArray(0, 1, 1, 1, 1, 1, 1, 1, 1, R(endAlpha)),
+            ["sizeOverLifetime"] = new JsonArray(0, 1, 0, 0, 1, R(endSize), 0, 0),
+            ["gravityModifier"] = R(-rise / 9.81f),
+            ["shapeType"] = shapeType, ["shapeRadius"] = radius, ["shapeAngle"] = angle,
         };
+        if (shape == "point") f["shape"] = false;
         if (burst > 0) f["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = burst });
-        return new JsonObject { ["type"] = "ParticleSystem", ["fields"] = f };
+        var material = texture + (blend == "additive" ? "_add" : "_alpha");
+        return
+        [
+            new JsonObject { ["type"] = "ParticleSystem", ["fields"] = f },
+            new JsonObject { ["type"] = "ParticleSystemRenderer", ["fields"] = new JsonObject { ["material"] = Tex(material) } },
+        ];
     }
-
-    private static JsonObject Destroy(float seconds) => new() { ["type"] = "FxDestroy", ["fields"] = new JsonObject { ["destroytm"] = seconds } };
 
     private static string Template(string name, string kind, Rgba c)
     {
-        var components = new JsonArray();
+        var components = new List<JsonObject>();
         var children = new JsonArray();
-        float? lifetime = null;
         switch (kind)
         {
             case "cast":
-                components.Add(System("glow", c, 0.6f, false, 0, 1, (0.5f, 0.5f), (0, 0), (1.2f, 1.2f), "point", 0, endSize: 1.6f));
-                children.Add(Child("sparks", [0, 0.2f, 0], System("spark", c, 0.5f, false, 40, 12, (0.4f, 0.8f), (1, 2.5f), (0.05f, 0.12f), "circle", 0.4f, gravity: -2)));
-                lifetime = 1.2f;
+                components.AddRange(System("glow", c, 0.6f, false, 0, 1, (0.5f, 0.5f), (0, 0), (1.2f, 1.2f), "point", 0, endSize: 1.6f));
+                children.Add(Child("sparks", [0, 0.2f, 0], System("spark", c, 0.5f, false, 40, 12, (0.4f, 0.8f), (1, 2.5f), (0.05f, 0.12f), "circle", 0.4f, rise: -2)));
                 break;
             case "slash":
-                components.Add(System("spark", c, 0.3f, false, 0, 24, (0.2f, 0.4f), (3, 6), (0.08f, 0.16f), "cone", 0.2f));
-                lifetime = 0.8f;
+                components.AddRange(System("spark", c, 0.3f, false, 0, 24, (0.2f, 0.4f), (3, 6), (0.08f, 0.16f), "cone", 0.2f));
                 break;
             case "blast":
-                components.Add(System("ring", c, 0.5f, false, 0, 1, (0.6f, 0.6f), (0, 0), (0.5f, 0.5f), "point", 0, endSize: 8, blend: "additive"));
-                children.Add(Child("burst", [0, 0.3f, 0], System("spark", c, 0.5f, false, 0, 40, (0.5f, 1f), (2, 5), (0.08f, 0.2f), "sphere", 0.5f, gravity: 3, max: 80)));
+                components.AddRange(System("ring", c, 0.5f, false, 0, 1, (0.6f, 0.6f), (0, 0), (0.5f, 0.5f), "point", 0, endSize: 8, blend: "additive"));
+                children.Add(Child("burst", [0, 0.3f, 0], System("spark", c, 0.5f, false, 0, 40, (0.5f, 1f), (2, 5), (0.08f, 0.2f), "sphere", 0.5f, rise: 3, max: 80)));
                 children.Add(Child("smoke", Array.Empty<float>(), System("smoke", c.Scale(0.5f), 0.8f, false, 0, 8, (0.8f, 1.2f), (0.5f, 1), (0.6f, 1f), "circle", 1f, endSize: 2, blend: "alpha")));
-                lifetime = 1.6f;
                 break;
             case "projectile":
-                components.Add(System("glow", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (0.5f, 0.5f), "point", 0, endSize: 1, endAlpha: 1, max: 1));
+                components.AddRange(System("glow", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (0.5f, 0.5f), "point", 0, endSize: 1, endAlpha: 1, max: 1));
                 children.Add(Child("trail", Array.Empty<float>(), System("spark", c, 1f, true, 60, 0, (0.2f, 0.4f), (0, 0.3f), (0.05f, 0.15f), "sphere", 0.1f, max: 40)));
                 break;
             case "hit":
-                components.Add(System("spark", c, 0.2f, false, 0, 16, (0.15f, 0.3f), (2, 5), (0.05f, 0.12f), "sphere", 0.1f));
+                components.AddRange(System("spark", c, 0.2f, false, 0, 16, (0.15f, 0.3f), (2, 5), (0.05f, 0.12f), "sphere", 0.1f));
                 children.Add(Child("flash", Array.Empty<float>(), System("glow", c, 0.1f, false, 0, 1, (0.15f, 0.15f), (0, 0), (0.8f, 0.8f), "point", 0, endSize: 1.5f)));
-                lifetime = 0.6f;
                 break;
             case "levelup":
-                components.Add(System("spark", c, 1.5f, false, 50, 0, (0.8f, 1.4f), (1.5f, 3), (0.06f, 0.14f), "circle", 0.6f, gravity: -1, max: 100));
+                components.AddRange(System("spark", c, 1.5f, false, 50, 0, (0.8f, 1.4f), (1.5f, 3), (0.06f, 0.14f), "circle", 0.6f, rise: -1, max: 100));
                 children.Add(Child("ring", [0, 0.05f, 0], System("ring", c, 0.8f, false, 0, 1, (0.8f, 0.8f), (0, 0), (0.5f, 0.5f), "point", 0, endSize: 5)));
-                lifetime = 2.2f;
                 break;
             case "refresh":
-                components.Add(System("ring", c, 0.6f, false, 0, 1, (0.6f, 0.6f), (0, 0), (2.5f, 2.5f), "point", 0, endSize: 0.2f));
-                children.Add(Child("rise", Array.Empty<float>(), System("spark", c, 0.8f, false, 40, 0, (0.5f, 0.9f), (1, 2), (0.05f, 0.1f), "circle", 0.8f, gravity: -1.5f)));
-                lifetime = 1.5f;
+                components.AddRange(System("ring", c, 0.6f, false, 0, 1, (0.6f, 0.6f), (0, 0), (2.5f, 2.5f), "point", 0, endSize: 0.2f));
+                children.Add(Child("rise", Array.Empty<float>(), System("spark", c, 0.8f, false, 40, 0, (0.5f, 0.9f), (1, 2), (0.05f, 0.1f), "circle", 0.8f, rise: -1.5f)));
                 break;
             case "smoke":
-                components.Add(System("smoke", c, 0.6f, false, 0, 12, (0.8f, 1.4f), (0.4f, 1.2f), (0.4f, 0.8f), "sphere", 0.4f, gravity: -0.3f, endSize: 2.2f, blend: "alpha"));
-                lifetime = 2f;
+                components.AddRange(System("smoke", c, 0.6f, false, 0, 12, (0.8f, 1.4f), (0.4f, 1.2f), (0.4f, 0.8f), "sphere", 0.4f, rise: -0.3f, endSize: 2.2f, blend: "alpha"));
                 break;
             case "dust":
-                components.Add(System("smoke", c, 0.3f, false, 0, 10, (0.4f, 0.7f), (0.6f, 1.4f), (0.2f, 0.4f), "circle", 0.3f, endSize: 2, blend: "alpha"));
-                lifetime = 1f;
+                components.AddRange(System("smoke", c, 0.3f, false, 0, 10, (0.4f, 0.7f), (0.6f, 1.4f), (0.2f, 0.4f), "circle", 0.3f, endSize: 2, blend: "alpha"));
                 break;
             case "aura":
-                components.Add(System("glow", c, 2f, true, 12, 0, (1f, 1.6f), (0.2f, 0.6f), (0.3f, 0.6f), "circle", 0.5f, gravity: -0.5f, endSize: 0.4f));
+                components.AddRange(System("glow", c, 2f, true, 12, 0, (1f, 1.6f), (0.2f, 0.6f), (0.3f, 0.6f), "circle", 0.5f, rise: -0.5f, endSize: 0.4f));
                 break;
             case "stars":
-                components.Add(System("star", c, 1f, true, 6, 3, (0.8f, 1f), (0.3f, 0.5f), (0.12f, 0.18f), "circle", 0.3f, endAlpha: 0.5f, max: 8, blend: "alpha"));
+                components.AddRange(System("star", c, 1f, true, 6, 3, (0.8f, 1f), (0.3f, 0.5f), (0.12f, 0.18f), "circle", 0.3f, endAlpha: 0.5f, max: 8, blend: "alpha"));
                 break;
             case "orb":
-                components.Add(System("glow", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (0.4f, 0.4f), "point", 0, endSize: 1, endAlpha: 1, max: 1));
+                components.AddRange(System("glow", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (0.4f, 0.4f), "point", 0, endSize: 1, endAlpha: 1, max: 1));
                 children.Add(Child("motes", Array.Empty<float>(), System("spark", c, 1f, true, 20, 0, (0.4f, 0.7f), (0.2f, 0.5f), (0.03f, 0.07f), "sphere", 0.25f, max: 20)));
                 break;
             case "ring":
-                components.Add(System("ring", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (1.6f, 1.6f), "point", 0, endSize: 1, endAlpha: 1, max: 1, blend: "alpha"));
+                components.AddRange(System("ring", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (1.6f, 1.6f), "point", 0, endSize: 1, endAlpha: 1, max: 1, blend: "alpha"));
                 break;
             case "arrow":
-                components.Add(System("arrow", c, 1f, true, 3, 1, (1f, 1f), (1.2f, 1.2f), (0.6f, 0.6f), "line", 0, endAlpha: 0, max: 4, blend: "alpha"));
+                components.AddRange(System("arrow", c, 1f, true, 3, 1, (1f, 1f), (1.2f, 1.2f), (0.6f, 0.6f), "line", 0, endAlpha: 0, max: 4, blend: "alpha"));
                 break;
             default: throw new ArgumentException("unknown effect kind " + kind);
         }
-        if (lifetime is { } t) components.Add(Destroy(t));
-        var root = new JsonObject { ["name"] = name, ["components"] = components };
+        var root = new JsonObject { ["name"] = name, ["components"] = new JsonArray(components.ToArray<JsonNode>()) };
         if (children.Count > 0) root["children"] = children;
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        return Hud.Json(root);
     }
 
-    private static JsonObject Child(string name, float[] position, JsonObject system)
+    private static JsonObject Child(string name, float[] position, JsonObject[] system)
     {
         var o = new JsonObject { ["name"] = name };
         if (position.Length == 3) o["position"] = new JsonArray(position[0], position[1], position[2]);
-        o["components"] = new JsonArray(system);
+        o["components"] = new JsonArray(system.ToArray<JsonNode>());
         return o;
     }
 
