@@ -1,4 +1,5 @@
 using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Formats.Maps;
 
 namespace Realm.Content.Maps;

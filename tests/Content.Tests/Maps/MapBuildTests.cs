@@ -143,3 +143,43 @@ public class MapMeshTests
             }
     }
 }
+
+[Collection(RepoPackCollection.Name)]
+public sealed class MapSceneLoadTests(RepoPack pack) : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "realm-scene-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private sealed class OpenBundles(Realm.Engine.Engine engine) : Realm.Engine.Templates.IAssetResolver
+    {
+        public object? Resolve(Realm.Engine.Templates.AssetRef reference, Type type) =>
+            engine.LoadedBundles.TryGetValue(reference.Bundle, out var b) ? b.LoadAsset(reference.Name, type) : null;
+        public Realm.Engine.Templates.AssetRef? Describe(object asset) => null;
+    }
+
+    [Theory]
+    [InlineData("1001")]
+    [InlineData("1002")]
+    [InlineData("1003")]
+    [InlineData("2001")]
+    public void The_map_scene_loads_into_the_engine_with_its_terrain_and_props(string scene)
+    {
+        Directory.CreateDirectory(_dir);
+        using var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { MakeCurrent = false, EchoLogToConsole = false, PersistentDataPath = _dir });
+        var engine = host.Engine;
+        Realm.Engine.Rendering.RenderComponents.Register(engine.Components);
+        engine.AssetResolver = new OpenBundles(engine);
+        Assert.NotNull(Realm.Engine.Bundles.AssetBundle.LoadFromFile(engine, Path.Combine(pack.Output, "res", "mat/common.ab")));
+        Assert.NotNull(Realm.Engine.Bundles.AssetBundle.LoadFromFile(engine, Path.Combine(pack.Output, "res", "scene/" + scene + ".ab")));
+        Assert.True(engine.LoadScene(scene));
+        host.Step();
+        var terrain = engine.Find("Terrain")!;
+        Assert.True(terrain.GetComponent<Realm.Engine.Rendering.MeshFilter>()!.Mesh!.Vertices.Length > 1000);
+        Assert.NotNull(terrain.GetComponent<Realm.Engine.Rendering.MeshRenderer>()!.Material);
+        Assert.NotNull(engine.Find("Props"));
+    }
+}

@@ -1,5 +1,6 @@
 using Realm.Content.Maps;
 using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Content.Validation;
 using static Realm.Content.Validation.TableReferencesStep;
 
