@@ -43,14 +43,21 @@ public sealed class MapsStep : IBuildStep
 
         var root = Path.Combine(context.ScratchDir, Name);
         foreach (var (_, (_, map)) in maps)
+        {
+            // the services read the grid as a plain file, without the bundle format
+            context.WriteFile(GridPath(map.Map.Tile), map.Grid.Write());
             foreach (var (path, bytes) in map.Files)
             {
                 var full = Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar));
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllBytes(full, bytes);
             }
+        }
         context.GeneratedBundleDirs.Add(root);
     }
+
+    /// <summary>Where the built tree keeps a map's walk grid as a plain file (beside its bundle "map/&lt;tile&gt;.ab").</summary>
+    public static string GridPath(string tile) => Folder + "/" + tile + ".grid";
 
     public static CompiledMap CompileFile(ContentFile f)
     {

@@ -20,6 +20,7 @@ public class MapBuildTests(RepoPack pack)
     {
         var map = MapDescription.Parse(File.ReadAllText(Path.Combine(RepoPack.ContentDir, "maps", file)));
         var grid = WalkGridFile.Read(pack.Asset("map/" + map.Tile + ".ab", map.Tile));
+        Assert.Equal(grid.Write(), File.ReadAllBytes(Path.Combine(pack.Output, MapsStep.GridPath(map.Tile))));
 
         Assert.Equal((map.Version, map.Columns, map.Rows, map.OriginX, map.OriginZ), (grid.Version, grid.Columns, grid.Rows, grid.OriginX, grid.OriginZ));
         var footprint = new bool[map.Columns, map.Rows];
