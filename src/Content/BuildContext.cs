@@ -28,6 +28,13 @@ public sealed class BuildContext
     /// <summary>Paths (relative, '/') written so far, ordered: what the version lists will list.</summary>
     public IReadOnlyCollection<string> Outputs => _outputs;
 
+    /// <summary>A folder beside the tree for a step's intermediate files; removed when the build ends.</summary>
+    public string ScratchDir => OutputDir + ".scratch";
+
+    /// <summary>Folders laid out like content/bundles that earlier steps generated (the maps' scenes and walk
+    /// grids); the bundle step packs them with content/bundles.</summary>
+    public List<string> GeneratedBundleDirs { get; } = new();
+
     /// <summary>The step currently running.</summary>
     public string StepName { get; internal set; } = "";
 

@@ -11,8 +11,10 @@ public static class ContentBuilder
     public static ContentPipeline CreatePipeline() => new(
     [
         new SkipDocsStep(),
+        new Maps.MapsStep(),
         new Bundles.BundlesStep(),
         new Tables.TablesStep(),
+        new Validation.TableReferencesStep(),
         new Words.WordDictionaryStep(),
         new CopyRemainingStep(),
         // describes the finished tree: version lists, MD5-named files and the package, beside the build

@@ -116,6 +116,8 @@ public sealed class ContentPipeline
         {
             if (Directory.Exists(staging))
                 Directory.Delete(staging, recursive: true);
+            if (Directory.Exists(staging + ".scratch"))
+                Directory.Delete(staging + ".scratch", recursive: true);
         }
     }
 

@@ -18,12 +18,19 @@ public static class ContentProgram
             Description = "CDN tree to write (default: the checkout's build/cdn/)",
             DefaultValueFactory = _ => new DirectoryInfo(root is null ? Path.Combine("build", "cdn") : RepositoryLayout.CdnDir(root)),
         };
-        var command = new RootCommand("Builds the content pack into a CDN tree.") { source, output };
+        var rebuild = new Option<bool>("--rebuild") { Description = "build even when the tree is up to date with the content" };
+        var command = new RootCommand("Builds the content pack into a CDN tree.") { source, output, rebuild };
         command.SetAction(parse =>
         {
             try
             {
-                var result = ContentBuilder.Build(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
+                var (from, to) = (parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
+                var result = parse.GetValue(rebuild) ? ContentBuilder.Build(from, to) : ContentBuilder.EnsureBuilt(from, to);
+                if (!result.Built)
+                {
+                    Console.WriteLine($"content: {result.OutputDir} is up to date, nothing written");
+                    return 0;
+                }
                 foreach (var step in result.Steps)
                     Console.WriteLine($"content: {step.Name}: {step.FilesWritten} files ({step.Elapsed.TotalMilliseconds:0} ms)");
                 Console.WriteLine($"content: {result.FilesWritten} files written to {result.OutputDir}");

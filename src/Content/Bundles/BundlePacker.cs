@@ -63,21 +63,25 @@ public static partial class BundlePacker
     }
 
     /// <summary>Builds both trees found under <paramref name="bundlesDir"/> (content/bundles) into <paramref name="outputDir"/>.</summary>
-    public static BundleBuildResult Build(string bundlesDir, string outputDir)
+    /// <param name="generatedDirs">Further folders laid out like content/bundles (bundles other steps made, such as
+    /// the maps'); a bundle may come from one folder only.</param>
+    public static BundleBuildResult Build(string bundlesDir, string outputDir, IReadOnlyList<string>? generatedDirs = null)
     {
         var built = new List<BuiltBundle>();
+        var roots = new[] { bundlesDir }.Concat(generatedDirs ?? []).ToArray();
         foreach (var tree in Trees)
         {
-            var treeDir = Path.Combine(bundlesDir, tree);
-            if (!Directory.Exists(treeDir)) continue;
-            built.AddRange(BuildTree(tree, treeDir, Path.Combine(outputDir, tree)));
+            var treeDirs = roots.Select(r => Path.Combine(r, tree)).Where(Directory.Exists).ToArray();
+            if (treeDirs.Length == 0) continue;
+            built.AddRange(BuildTree(tree, treeDirs, Path.Combine(outputDir, tree)));
         }
         return new BundleBuildResult(built);
     }
 
-    private static List<BuiltBundle> BuildTree(string tree, string treeDir, string outDir)
+    private static List<BuiltBundle> BuildTree(string tree, string[] treeDirs, string outDir)
     {
-        var bundles = Scan(tree, treeDir);
+        var bundles = new SortedDictionary<string, SourceBundle>(StringComparer.Ordinal);
+        foreach (var treeDir in treeDirs) Scan(tree, treeDir, bundles);
         foreach (var b in bundles.Values) Validate(b, bundles);
         var manifest = MakeManifest(tree, bundles);
 
@@ -116,9 +120,8 @@ public static partial class BundlePacker
 
     // ---- reading the sources ----
 
-    private static SortedDictionary<string, SourceBundle> Scan(string tree, string treeDir)
+    private static void Scan(string tree, string treeDir, SortedDictionary<string, SourceBundle> bundles)
     {
-        var bundles = new SortedDictionary<string, SourceBundle>(StringComparer.Ordinal);
         foreach (var dir in Directory.GetDirectories(treeDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var files = Directory.GetFiles(dir).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal).ToArray();
@@ -127,7 +130,7 @@ public static partial class BundlePacker
             var name = rel.ToLowerInvariant() + AssetBundle.Suffix;
             if (rel.Split('/').Any(p => p.Length == 0 || p == "." || p == ".." || p.Contains(':')))
                 throw new BundleBuildException(dir, "", "folder name cannot name a bundle");
-            if (bundles.ContainsKey(name)) throw new BundleBuildException(dir, "", $"bundle '{name}' is defined twice (folder names differ only in case)");
+            if (bundles.ContainsKey(name)) throw new BundleBuildException(dir, "", $"bundle '{name}' is defined twice (by two source folders, or by folder names that differ only in case)");
             var bundle = new SourceBundle(tree, name, dir);
             var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             foreach (var f in files)
@@ -145,7 +148,6 @@ public static partial class BundlePacker
             bundles[name] = bundle;
         }
         if (bundles.ContainsKey(tree + AssetBundle.Suffix)) throw new BundleBuildException(treeDir, "", $"a bundle may not be named like the tree manifest '{tree}'");
-        return bundles;
     }
 
     private static AssetBundleManifest MakeManifest(string tree, SortedDictionary<string, SourceBundle> bundles)

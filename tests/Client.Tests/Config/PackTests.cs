@@ -20,7 +20,7 @@ public class PackTests
         Assert.Equal("1001", map.mapResId);
         Assert.Equal(45f, map.camFOV);
         Assert.Equal(9.5f, map.camDis);
-        Assert.Equal(9, LuaWorld.Facade.getAll<MapNpcConfig>(1001)!.Count);
+        Assert.Equal(11, LuaWorld.Facade.getAll<MapNpcConfig>(1001)!.Count);
         Assert.Equal("15", BasicConfigUtil.getFuncDesc("selectrange"));
         Assert.Equal("3", LuaWorld.Facade.GetById<BasicConfig>("WarpRange")!.val);
         Assert.Equal("1500", CDTypeUtil.getFuncDesc("1"));

@@ -1,0 +1,213 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Realm.Formats.Maps;
+
+namespace Realm.Content.Maps;
+
+/// <summary>What one map description becomes: its walk grid and the source files of its two bundles, laid out
+/// like content/bundles ("res/scene/&lt;scene&gt;/..." and "res/map/&lt;tile&gt;/&lt;tile&gt;.bytes").</summary>
+public sealed record CompiledMap(MapDescription Map, WalkGridFile Grid, IReadOnlyDictionary<string, byte[]> Files);
+
+/// <summary>
+/// Turns a map description into its walk grid (regions painted in order, then the props' footprints), a terrain
+/// mesh from the height field, walls where blocked ground meets open ground, water surfaces, raised slabs for the
+/// levels, roofs over the see-through regions, the props, and a scene that places them.
+/// </summary>
+public static class MapCompiler
+{
+    public const int WallLevel = 127;
+    /// <summary>Cells of this level are water: only a swimmer's walk level (2 or more) passes them.</summary>
+    public const int WaterLevel = 1;
+    private const int Chunk = 4;
+
+    public static CompiledMap Compile(MapDescription m)
+    {
+        var grid = Grid(m);
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var sceneDir = "res/scene/" + m.Scene.ToLowerInvariant() + "/";
+        var bundle = "scene/" + m.Scene.ToLowerInvariant() + ".ab";
+        void Text(string path, string text) => files[path] = System.Text.Encoding.UTF8.GetBytes(text);
+
+        var roots = new JsonArray();
+        JsonObject Node(string name, string mesh, AssetRef material) => new()
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["mesh"] = Ref(bundle, mesh) } },
+                new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["material"] = Ref(material.Bundle, material.Asset) } }),
+        };
+
+        Text(sceneDir + "terrain.mesh.json", Terrain(m).ToJson());
+        roots.Add(Node("Terrain", "terrain", m.Layers[0].Material));
+
+        var common = "mat/common.ab";
+        var walls = Walls(m, grid);
+        if (!walls.IsEmpty)
+        {
+            Text(sceneDir + "walls.mesh.json", walls.ToJson());
+            roots.Add(Node("Walls", "walls", new AssetRef(common, m.Kind == "dungeon" ? "rock" : "stone")));
+        }
+        var (water, slabs, roofs) = Surfaces(m);
+        if (!water.IsEmpty && m.WaterMaterial is { } wm)
+        {
+            Text(sceneDir + "water.mesh.json", water.ToJson());
+            roots.Add(Node("Water", "water", wm));
+        }
+        if (!slabs.IsEmpty)
+        {
+            Text(sceneDir + "slabs.mesh.json", slabs.ToJson());
+            roots.Add(Node("Slabs", "slabs", new AssetRef(common, "stone")));
+        }
+        if (!roofs.IsEmpty)
+        {
+            Text(sceneDir + "roofs.mesh.json", roofs.ToJson());
+            roots.Add(Node("Roofs", "roofs", new AssetRef(common, "roof")));
+        }
+
+        // props: one merged mesh per kind and material keeps the scene to a handful of draws
+        var merged = new SortedDictionary<string, (string Material, MeshText Mesh)>(StringComparer.Ordinal);
+        foreach (var p in m.Props)
+        {
+            var shape = PropShapes.For(p.Kind);
+            var (x, z) = shape.AtCorner
+                ? (m.OriginX + p.X * WalkGridFile.CellSize, m.OriginZ - p.Y * WalkGridFile.CellSize)
+                : grid.CellCenter(p.X, p.Y);
+            var at = new Vector3(x, m.HeightAt(x, z), z);
+            for (var i = 0; i < shape.Pieces.Length; i++)
+            {
+                var piece = shape.Pieces[i];
+                var key = p.Kind + "_" + piece.Material;
+                if (!merged.TryGetValue(key, out var target)) merged[key] = target = (piece.Material, new MeshText());
+                target.Mesh.Append(piece.Mesh, at, p.Rotation, p.Scale);
+            }
+        }
+        if (merged.Count > 0)
+        {
+            var props = new JsonArray();
+            foreach (var (key, (material, mesh)) in merged)
+            {
+                Text(sceneDir + "prop_" + key + ".mesh.json", mesh.ToJson());
+                props.Add(Node(key, "prop_" + key, new AssetRef(common, material)));
+            }
+            roots.Add(new JsonObject { ["name"] = "Props", ["children"] = props });
+        }
+        roots.Add(new JsonObject { ["name"] = "Light" });
+
+        var settings = m.Settings.DeepClone().AsObject();
+        settings["id"] = m.Id;
+        settings["music"] = m.Music;
+        settings["origin"] = new JsonArray(m.OriginX, m.OriginZ);
+        settings["columns"] = m.Columns;
+        settings["rows"] = m.Rows;
+        Text(sceneDir + m.Scene + ".scene.json", Json(new JsonObject { ["roots"] = roots }));
+        Text(sceneDir + m.Scene + "_settings.txt", Json(settings));
+        files["res/map/" + m.Tile.ToLowerInvariant() + "/" + m.Tile + ".bytes"] = grid.Write();
+        return new CompiledMap(m, grid, files);
+    }
+
+    private static JsonObject Ref(string bundle, string asset) => new() { ["bundle"] = bundle, ["asset"] = asset };
+
+    private static string Json(JsonNode n) => n.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+
+    /// <summary>The walk grid: every region in order (later ones paint over earlier ones; a region's transparent bit
+    /// is added, never cleared), then the props' footprints.</summary>
+    public static WalkGridFile Grid(MapDescription m)
+    {
+        var grid = new WalkGridFile(m.Version, m.Columns, m.Rows, m.OriginX, m.OriginZ);
+        foreach (var r in m.Cells)
+        {
+            var (bx, by, bw, bh) = r.Bounds;
+            for (var y = Math.Max(0, by); y < Math.Min(m.Rows, by + bh); y++)
+                for (var x = Math.Max(0, bx); x < Math.Min(m.Columns, bx + bw); x++)
+                    if (r.Covers(x, y)) grid.Set(x, y, r.Level, r.Transparent || grid.IsTransparent(x, y));
+        }
+        foreach (var p in m.Props)
+        {
+            var shape = PropShapes.For(p.Kind);
+            var reach = (int)MathF.Ceiling(MathF.Max(shape.BlockRadius, shape.SeeThroughRadius) * p.Scale);
+            for (var y = p.Y - reach; y <= p.Y + reach; y++)
+                for (var x = p.X - reach; x <= p.X + reach; x++)
+                {
+                    if (!grid.Contains(x, y)) continue;
+                    var d = MathF.Sqrt((x - p.X) * (x - p.X) + (y - p.Y) * (y - p.Y));
+                    var level = grid.GetLevel(x, y);
+                    var clear = grid.IsTransparent(x, y);
+                    if (shape.BlockRadius >= 0 && d <= shape.BlockRadius * p.Scale) level = WallLevel;
+                    if (shape.SeeThroughRadius >= 0 && d <= shape.SeeThroughRadius * p.Scale) clear = true;
+                    grid.Set(x, y, level, clear);
+                }
+        }
+        return grid;
+    }
+
+    private static MeshText Terrain(MapDescription m)
+    {
+        var mesh = new MeshText();
+        var n = m.HeightSize;
+        var tiling = m.Layers[0].Tiling;
+        for (var j = 0; j < n; j++)
+            for (var i = 0; i < n; i++)
+            {
+                float H(int a, int b) => m.Heights[Math.Clamp(a, 0, n - 1) + Math.Clamp(b, 0, n - 1) * n];
+                var normal = Vector3.Normalize(new Vector3(H(i - 1, j) - H(i + 1, j), 2 * m.HeightCell, H(i, j - 1) - H(i, j + 1)));
+                mesh.Vertex(new Vector3(i * m.HeightCell, H(i, j), j * m.HeightCell), normal, new Vector2(i, j) * (tiling / (n - 1)));
+            }
+        for (var j = 0; j < n - 1; j++)
+            for (var i = 0; i < n - 1; i++)
+            {
+                int a = i + j * n, b = a + 1, d = a + n, c = d + 1;
+                mesh.Triangle(a, d, c);
+                mesh.Triangle(a, c, b);
+            }
+        return mesh;
+    }
+
+    /// <summary>A block over every 2 m chunk of wall cells that touches open ground, so rock and borders read as walls.</summary>
+    private static MeshText Walls(MapDescription m, WalkGridFile grid)
+    {
+        var mesh = new MeshText();
+        bool Wall(int cx, int cy)
+        {
+            for (var y = cy * Chunk; y < (cy + 1) * Chunk; y++)
+                for (var x = cx * Chunk; x < (cx + 1) * Chunk; x++)
+                    if (!grid.Contains(x, y) || grid.GetLevel(x, y) < WallLevel) return false;
+            return true;
+        }
+        int cols = m.Columns / Chunk, rows = m.Rows / Chunk;
+        for (var cy = 0; cy < rows; cy++)
+            for (var cx = 0; cx < cols; cx++)
+            {
+                if (!Wall(cx, cy)) continue;
+                var open = false;
+                for (var dy = -1; dy <= 1 && !open; dy++)
+                    for (var dx = -1; dx <= 1 && !open; dx++)
+                        if ((dx != 0 || dy != 0) && cx + dx >= 0 && cy + dy >= 0 && cx + dx < cols && cy + dy < rows && !Wall(cx + dx, cy + dy)) open = true;
+                if (!open) continue;
+                float x0 = m.OriginX + cx * Chunk * WalkGridFile.CellSize, x1 = x0 + Chunk * WalkGridFile.CellSize;
+                float z1 = m.OriginZ - cy * Chunk * WalkGridFile.CellSize, z0 = z1 - Chunk * WalkGridFile.CellSize;
+                var ground = m.HeightAt((x0 + x1) / 2, (z0 + z1) / 2);
+                mesh.Box(new Vector3(x0, ground - 0.5f, z0), new Vector3(x1, ground + (m.Kind == "dungeon" ? 4f : 2.5f), z1), 0.5f);
+            }
+        return mesh;
+    }
+
+    private static (MeshText Water, MeshText Slabs, MeshText Roofs) Surfaces(MapDescription m)
+    {
+        MeshText water = new(), slabs = new(), roofs = new();
+        foreach (var r in m.Cells)
+        {
+            var (bx, by, bw, bh) = r.Bounds;
+            float x0 = m.OriginX + bx * WalkGridFile.CellSize, x1 = x0 + bw * WalkGridFile.CellSize;
+            float z1 = m.OriginZ - by * WalkGridFile.CellSize, z0 = z1 - bh * WalkGridFile.CellSize;
+            var ground = m.HeightAt((x0 + x1) / 2, (z0 + z1) / 2);
+            if (r.Level == WaterLevel)
+                water.Box(new Vector3(x0, ground + m.WaterLevel - 0.05f, z0), new Vector3(x1, ground + m.WaterLevel + 0.35f, z1), 0.25f);
+            else if (r.Level > WaterLevel && r.Level < WallLevel)
+                slabs.Box(new Vector3(x0, ground - 0.3f, z0), new Vector3(x1, ground + 0.35f * r.Level, z1), 0.5f);
+            else if (r.Level == 0 && r.Transparent && r.Rect is not null)
+                roofs.Box(new Vector3(x0, ground + 3f, z0), new Vector3(x1, ground + 3.3f, z1), 0.5f, true);
+        }
+        return (water, slabs, roofs);
+    }
+}

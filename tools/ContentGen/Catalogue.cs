@@ -1,0 +1,371 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace Realm.ContentGen;
+
+/// <summary>Every model of the pack: players, dress parts, weapons, wings, treasures, monsters, NPCs, mounts, pets
+/// and the fixed models the client names.</summary>
+public static class Catalogue
+{
+    public sealed record Career(int Id, string Key, Bodies.Look Look, string RightWeapon, string LeftWeapon, Rgba Glow);
+
+    public static readonly Career[] Careers =
+    [
+        new(1, "qimen", new(Rgba.Hex(0x2E5FA8), Rgba.Hex(0xD8C27A), Rgba.Hex(0xE8C39E), Rgba.Hex(0x1C1C24), 0, 1, true), "staff", "orb", Rgba.Hex(0x66AAFF)),
+        new(2, "lieyu", new(Rgba.Hex(0x3F7A3A), Rgba.Hex(0xA87B46), Rgba.Hex(0xE0B48E), Rgba.Hex(0x5A3A1E), 1), "dagger", "bow", Rgba.Hex(0x88FF88)),
+        new(3, "kuangdao", new(Rgba.Hex(0x9A2A22), Rgba.Hex(0x3A3A3A), Rgba.Hex(0xC99870), Rgba.Hex(0x101010), 2, 1.2f), "blade", "shield", Rgba.Hex(0xFF7744)),
+        new(4, "wanfa", new(Rgba.Hex(0x6A3A9A), Rgba.Hex(0xE0E0F0), Rgba.Hex(0xF0D0B8), Rgba.Hex(0xC8C8D8), 3, 0.95f, true), "sword", "orb", Rgba.Hex(0xCC88FF)),
+    ];
+
+    public static IEnumerable<ModelSpec> All(ulong seed)
+    {
+        foreach (var c in Careers)
+        {
+            yield return Player(seed, "role_" + c.Key, c, 1, 64, true);
+            yield return Player(seed, "create_" + c.Key, c, 2, 64, true);
+            yield return Player(seed, "create_" + c.Key + "_low", c, 2, 32, true);
+            yield return Player(seed, "bindroot_" + c.Key, c, 1, 64, false);
+            foreach (var part in Bodies.DressParts)
+                for (var v = 1; v <= 2; v++)
+                    yield return DressPart(seed, $"{part}_{c.Key}_0{v}", c, part, v);
+            yield return WeaponModel(seed, $"weapon_{c.Key}_01", c.RightWeapon, c.Look.Main, c.Glow);
+            yield return WeaponModel(seed, $"weapon_{c.Key}_02", c.LeftWeapon, c.Look.Trim, c.Glow);
+        }
+        yield return DressPart(seed, "dress_body_01", Careers[0], "body", 2);
+        yield return WingModel(seed, "wing_01", Rgba.Hex(0xFFFFFF), Rgba.Hex(0x88CCFF));
+        yield return WingModel(seed, "wing_huanhua_01", Rgba.Hex(0xFFCC44), Rgba.Hex(0xFF4422));
+        yield return WingModel(seed, "dress_wing_01", Rgba.Hex(0x222244), Rgba.Hex(0xAA44FF));
+        yield return Treasure(seed, "fabao_01", Rgba.Hex(0xFFD24A));
+        yield return Treasure(seed, "fabao_02", Rgba.Hex(0x66FFE0));
+
+        // monsters: a small melee wolf, a melee bandit, a ranged caster, a flying bat, the boss
+        yield return Beast(seed, "mon_yelang", 0.55f, 1.0f, 0.35f, Rgba.Hex(0x6B6B70), Rgba.Hex(0xB0B0B8), false, false);
+        yield return Human(seed, "mon_shanzei", "melee", 1f, new(Rgba.Hex(0x5A4632), Rgba.Hex(0x8A2A2A), Rgba.Hex(0xC99870), Rgba.Hex(0x202020), 2, 1.1f), "blade");
+        yield return Human(seed, "mon_shanzei_tou", "caster", 1.05f, new(Rgba.Hex(0x2A2A3A), Rgba.Hex(0xC04040), Rgba.Hex(0xB88868), Rgba.Hex(0x802020), 3, 1.1f, true), "staff");
+        yield return Bat(seed, "mon_bianfu", 1f, Rgba.Hex(0x3A2A44));
+        yield return Human(seed, "boss_yaowang", "boss", 1.6f, new(Rgba.Hex(0x3A1A1A), Rgba.Hex(0xE0A020), Rgba.Hex(0x7A9A6A), Rgba.Hex(0xE0E0E0), 1, 1.35f, true), "blade");
+        yield return Human(seed, "monster_default", "melee", 1f, new(Rgba.Hex(0x777777), Rgba.Hex(0x555555), Rgba.Hex(0x999999), Rgba.Hex(0x444444), 0), null);
+        yield return Plant(seed, "res_lingcao");
+
+        // NPCs: quest giver, teleporter, merchant, lord, a patrolling guard, a companion follower
+        yield return Human(seed, "npc_cunzhang", "npc", 0.97f, new(Rgba.Hex(0x8A7A5A), Rgba.Hex(0x4A3A2A), Rgba.Hex(0xE0B898), Rgba.Hex(0xE8E8E8), 3, 1, true), null);
+        yield return Human(seed, "npc_chuansong", "npc", 1f, new(Rgba.Hex(0x2A6A8A), Rgba.Hex(0xE0E0A0), Rgba.Hex(0xE8C39E), Rgba.Hex(0x2A2A2A), 2, 1, true), "staff");
+        yield return Human(seed, "npc_yaodian", "npc", 0.95f, new(Rgba.Hex(0x6A8A4A), Rgba.Hex(0xF0E0C0), Rgba.Hex(0xE8C39E), Rgba.Hex(0x3A2A1A), 0, 1.15f), null);
+        yield return Human(seed, "npc_chengzhu", "npc", 1.05f, new(Rgba.Hex(0x7A1A4A), Rgba.Hex(0xF0C040), Rgba.Hex(0xE0B090), Rgba.Hex(0x101010), 1, 1.1f, true), "sword");
+        yield return Human(seed, "npc_weibing", "npc", 1.05f, new(Rgba.Hex(0x505868), Rgba.Hex(0xB03030), Rgba.Hex(0xD8A880), Rgba.Hex(0x202020), 1, 1.15f), "blade");
+        yield return Human(seed, "npc_xiaotong", "npc", 0.7f, new(Rgba.Hex(0xE0A040), Rgba.Hex(0x40A0E0), Rgba.Hex(0xF0D0B8), Rgba.Hex(0x2A1A10), 0), null);
+        yield return Human(seed, "role_default", "npc", 1f, new(Rgba.Hex(0x888888), Rgba.Hex(0x666666), Rgba.Hex(0xCCCCCC), Rgba.Hex(0x444444), 0), null);
+
+        // mounts and pets
+        yield return Beast(seed, "horse_ma_01", 1.2f, 1.6f, 0.45f, Rgba.Hex(0xEEEEE8), Rgba.Hex(0xB0A080), true, false);
+        yield return Beast(seed, "horse_ma_02", 1.25f, 1.7f, 0.45f, Rgba.Hex(0xA03A20), Rgba.Hex(0x402010), true, false);
+        yield return Beast(seed, "horse_lu_01", 1.15f, 1.4f, 0.4f, Rgba.Hex(0xC88A4A), Rgba.Hex(0xFFF0E0), true, false);
+        yield return Beast(seed, "dragon_01", 1.4f, 2.6f, 0.7f, Rgba.Hex(0x2A8A5A), Rgba.Hex(0xE0C040), true, true);
+        yield return Beast(seed, "Mount_Dragon_Black", 1.5f, 2.8f, 0.75f, Rgba.Hex(0x1A1A22), Rgba.Hex(0xA02020), true, true);
+        yield return Beast(seed, "pet_hu_01", 0.45f, 0.7f, 0.3f, Rgba.Hex(0xE08A2A), Rgba.Hex(0x202020), false, false);
+        yield return Bat(seed, "pet_niao_01", 0.6f, Rgba.Hex(0x3A8AE0));
+
+        // fixed scene models: the default door and the stone door of the tables
+        yield return Door(seed, "b_sishen", Rgba.Hex(0x4A4A5A));
+        yield return Door(seed, "door_stone", Rgba.Hex(0x8A8272));
+    }
+
+    /// <summary>Where each model goes under content/bundles/res (the folder is the bundle).</summary>
+    public static string Folder(string name) => name == "door_stone" ? "scene/door_stone" : "model/" + name;
+
+    // ---- players ----
+
+    private static readonly (string Name, string Joint, Vector3 Offset)[] HumanBinds =
+    [
+        ("weapon1Bind", "hand_r", new(0, -0.08f, 0)),
+        ("weapon2Bind", "hand_l", new(0, -0.08f, 0)),
+        ("weapon1EffectBind", "hand_r", new(0, -0.08f, 0.5f)),
+        ("weapon2EffectBind", "hand_l", new(0, -0.08f, 0.3f)),
+        ("hitBind", "chest", new(0, 0.1f, 0.14f)),
+        ("flyingBind", "chest", new(0, 0.12f, 0.4f)),
+        ("WingBind0", "chest", new(0, 0.15f, -0.13f)),
+        ("WingBind1", "chest", new(0, 0.25f, -0.13f)),
+        ("headNameBind", "head", new(0, 0.45f, 0)),
+    ];
+
+    private static ModelSpec Player(ulong seed, string name, Career c, int variant, int tex, bool withMeshes)
+    {
+        var rng = Rng.For(seed, name);
+        var s = 1f;
+        var k = Bodies.Humanoid(s);
+        var spec = new ModelSpec(name) { Skeleton = k, Kind = "player" };
+        if (withMeshes)
+        {
+            foreach (var part in Bodies.DressParts)
+                spec.Parts.Add(new ModelPart(part, Bodies.HumanPart(k, part, s, c.Look, variant), Bodies.HumanPartTexture(rng, part, c.Look, variant, tex)));
+            spec.Parts.Add(new ModelPart("weapon_r", Bodies.Weapon(c.RightWeapon, k["hand_r"].Index, k["hand_r"].World + new Vector3(0, -0.08f, 0)), Bodies.Metal(rng, c.Glow, c.Look.Trim)));
+            spec.Parts.Add(new ModelPart("weapon_l", Bodies.Weapon(c.LeftWeapon, k["hand_l"].Index, k["hand_l"].World + new Vector3(0, -0.08f, 0)), Bodies.Metal(rng, c.Look.Trim, c.Look.Main)));
+        }
+        AddHumanBinds(spec);
+        spec.BindPoints.Add(new("xpBind", null, new(0, 2.1f, 0)));
+        spec.BindPoints.Add(new("fabaoBind", null, new(0.55f, 1.9f, -0.25f)));
+        spec.Clips.AddRange(Clips.Humanoid("player"));
+        PlayerEvents(spec, c);
+        spec.Extras = RoleData(spec, c);
+        return spec;
+    }
+
+    private static void AddHumanBinds(ModelSpec spec)
+    {
+        foreach (var (n, j, o) in HumanBinds) spec.BindPoints.Add(new BindPoint(n, j, o));
+    }
+
+    private static void PlayerEvents(ModelSpec spec, Career c)
+    {
+        foreach (var clip in spec.Clips)
+        {
+            var L = clip.Length;
+            switch (clip.Name)
+            {
+                case "attack1" or "attack2" or "attack3":
+                    clip.Events.Add(new(0.2f * L, "OnShake", clip.Name == "attack3" ? "medium" : "small"));
+                    clip.Events.Add(new(0.45f * L, "OnAttack"));
+                    clip.Events.Add(new(0.1f * L, "OnPlayFx", $"fx_self_{c.Id}0{clip.Name[^1]}"));
+                    break;
+                case "skill1" or "skill2" or "skill3":
+                    var n = clip.Name[^1] - '0';
+                    clip.Events.Add(new(0.05f * L, "OnPlayFx", $"fx_self_{c.Id}0{n + 3}"));
+                    clip.Events.Add(new(0.55f * L, "OnAttack"));
+                    clip.Events.Add(new(0.6f * L, "OnShake", n == 3 ? "big" : "medium"));
+                    break;
+                case "jump":
+                    clip.Events.Add(new(0.05f, "OnPlayFx", "fx_jump_dust"));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The body model's bind data: transforms by node name, and the effect placements per skill.</summary>
+    private static JsonObject RoleData(ModelSpec spec, Career? c)
+    {
+        var rd = new JsonObject();
+        foreach (var f in new[] { "fabaoBind", "weapon1Bind", "weapon2Bind", "weapon1EffectBind", "weapon2EffectBind", "hitBind", "flyingBind", "xpBind" })
+            if (spec.BindPoints.Any(b => b.Name == f)) rd[f] = f;
+        var wings = new JsonArray();
+        foreach (var b in spec.BindPoints.Where(b => b.Name.StartsWith("WingBind", StringComparison.Ordinal))) wings.Add(b.Name);
+        rd["WingBinds"] = wings;
+        var skills = new JsonArray();
+        if (c is not null)
+            for (var i = 1; i <= 6; i++)
+                skills.Add(new JsonObject
+                {
+                    ["index"] = i, ["bind"] = i <= 3 ? "weapon1EffectBind" : "hitBind", ["fx"] = $"fx_self_{c.Id}0{i}",
+                    ["offset"] = new JsonArray(0, 0, 0), ["rot"] = new JsonArray(1, 1, 1), ["detach"] = i > 3, ["skillId"] = c.Id * 100 + i,
+                });
+        rd["skills"] = skills;
+        return new JsonObject { ["RoleData"] = rd };
+    }
+
+    private static ModelSpec DressPart(ulong seed, string name, Career c, string part, int variant)
+    {
+        var rng = Rng.For(seed, name);
+        var k = Bodies.Humanoid(1);
+        var spec = new ModelSpec(name) { Skeleton = k, Kind = "dress" };
+        spec.Parts.Add(new ModelPart(part, Bodies.HumanPart(k, part, 1, c.Look, variant), Bodies.HumanPartTexture(rng, part, c.Look, variant, 64)));
+        return spec;
+    }
+
+    private static ModelSpec WeaponModel(ulong seed, string name, string kind, Rgba main, Rgba glow)
+    {
+        var rng = Rng.For(seed, name);
+        var spec = new ModelSpec(name) { Kind = "weapon" };
+        spec.Parts.Add(new ModelPart("weapon", Bodies.Weapon(kind, 0, Vector3.Zero), Bodies.Metal(rng, glow, main)));
+        spec.BindPoints.Add(new("weaponEffectBind", null, new(0, 0, 0.5f)));
+        return spec;
+    }
+
+    private static ModelSpec WingModel(ulong seed, string name, Rgba a, Rgba b)
+    {
+        var rng = Rng.For(seed, name);
+        var k = new Skeleton();
+        k.Add("root", null, Vector3.Zero);
+        k.Add("wing_l", "root", new Vector3(-0.05f, 0, 0));
+        k.Add("wing_r", "root", new Vector3(0.05f, 0, 0));
+        var spec = new ModelSpec(name) { Skeleton = k, Kind = "wing" };
+        spec.Parts.Add(new ModelPart("wing", Bodies.Wings(1, 2, Vector3.Zero, 0.8f), Bodies.Feathers(rng, a, b), true));
+        spec.Clips.AddRange(Clips.Floating("root", true));
+        return spec;
+    }
+
+    private static ModelSpec Treasure(ulong seed, string name, Rgba c)
+    {
+        var rng = Rng.For(seed, name);
+        var k = new Skeleton();
+        k.Add("root", null, Vector3.Zero);
+        k.Add("spin", "root", Vector3.Zero);
+        var spec = new ModelSpec(name) { Skeleton = k, Kind = "fabao" };
+        var m = new MeshData();
+        m.BoxAt(Vector3.Zero, new Vector3(0.18f, 0.18f, 0.18f), 1);
+        m.BoxAt(new Vector3(0, 0.14f, 0), new Vector3(0.06f, 0.1f, 0.06f), 1);
+        m.BoxAt(new Vector3(0, -0.14f, 0), new Vector3(0.06f, 0.1f, 0.06f), 1);
+        spec.Parts.Add(new ModelPart("fabao", m, Bodies.Cloth(rng, c, c.Scale(1.3f), 2, 32)));
+        spec.Clips.AddRange(Clips.Floating("spin", false));
+        return spec;
+    }
+
+    // ---- monsters, NPCs ----
+
+    private static ModelSpec Human(ulong seed, string name, string role, float s, Bodies.Look look, string? weapon)
+    {
+        var rng = Rng.For(seed, name);
+        var k = Bodies.Humanoid(s);
+        var spec = new ModelSpec(name) { Skeleton = k, Kind = role };
+        var body = new MeshData();
+        foreach (var part in new[] { "body", "head", "hand", "leg", "foot" }) body.Append(Bodies.HumanPart(k, part, s, look, 1));
+        spec.Parts.Add(new ModelPart("body", body, Bodies.Cloth(rng, look.Main, look.Trim, look.Pattern)));
+        spec.Parts.Add(new ModelPart("face", Bodies.HumanPart(k, "face", s, look, 1), Bodies.Skin(rng, look.Skin, true)));
+        spec.Parts.Add(new ModelPart("hair", Bodies.HumanPart(k, "hair", s, look, 1), Bodies.Solid(rng, look.Hair)));
+        if (weapon is not null)
+            spec.Parts.Add(new ModelPart("weapon_r", Bodies.Weapon(weapon, k["hand_r"].Index, k["hand_r"].World + new Vector3(0, -0.08f, 0) * s), Bodies.Metal(rng, Rgba.Hex(0xC0C0C8), look.Trim)));
+        AddHumanBinds(spec);
+        spec.BindPoints.Add(new("xpBind", null, new(0, 2.1f * s, 0)));
+        spec.Clips.AddRange(Clips.Humanoid(role));
+        foreach (var clip in spec.Clips)
+        {
+            var L = clip.Length;
+            switch (clip.Name)
+            {
+                case "attack1" or "attack2" or "attack3":
+                    clip.Events.Add(new(0.45f * L, "OnAttack"));
+                    break;
+                case "skill1":
+                    clip.Events.Add(new(0.1f * L, "OnPlayFx", role == "caster" ? "fx_self_401" : "fx_self_402"));
+                    clip.Events.Add(new(0.55f * L, "OnAttack"));
+                    break;
+                case "skill2" when role == "boss":
+                    // the grip: the boss seizes its target, holds it and lets go
+                    clip.Events.Add(new(0.25f * L, "OnGrip", 1));
+                    clip.Events.Add(new(0.6f * L, "OnShake", "big"));
+                    clip.Events.Add(new(0.6f * L, "OnAttack"));
+                    clip.Events.Add(new(0.85f * L, "OnGrip", 0));
+                    break;
+                case "skill2":
+                    clip.Events.Add(new(0.55f * L, "OnAttack"));
+                    break;
+                case "kaichang":
+                    clip.Events.Add(new(0.4f, "OnPlayFx", "fx_yaowang_aura"));
+                    clip.Events.Add(new(1.2f, "OnShake", "big"));
+                    break;
+            }
+        }
+        spec.Extras = RoleData(spec, null);
+        return spec;
+    }
+
+    private static ModelSpec Beast(ulong seed, string name, float h, float len, float w, Rgba main, Rgba second, bool mount, bool wings)
+    {
+        var rng = Rng.For(seed, name);
+        var k = Bodies.Quadruped(h, len, w, wings);
+        var spec = new ModelSpec(name) { Skeleton = k, Kind = mount ? "mount" : "beast" };
+        var m = new MeshData();
+        Vector3 W(string j) => k[j].World;
+        m.BoxAt(W("body"), new Vector3(w, h * 0.45f, len), k["body"].Index, new Vector4(0, 0, 1, 0.5f));
+        m.BoxAt((W("neck") + W("head")) / 2, new Vector3(w * 0.4f, h * 0.45f, w * 0.4f), k["neck"].Index, new Vector4(0, 0, 1, 0.5f));
+        m.BoxAt(W("head") + new Vector3(0, 0, w * 0.3f), new Vector3(w * 0.45f, w * 0.4f, w * 0.8f), k["head"].Index, new Vector4(0, 0.5f, 1, 1));
+        m.BoxAt(W("tail") + new Vector3(0, 0, -len * 0.15f), new Vector3(w * 0.15f, w * 0.15f, len * 0.35f), k["tail"].Index, new Vector4(0, 0.5f, 1, 1));
+        foreach (var leg in new[] { "leg_fl", "leg_fr", "leg_bl", "leg_br" })
+            m.Box(new Vector3(W(leg).X - w * 0.1f, 0, W(leg).Z - w * 0.1f), new Vector3(W(leg).X + w * 0.1f, W(leg).Y, W(leg).Z + w * 0.1f), k[leg].Index, new Vector4(0, 0.5f, 1, 1));
+        var img = new Image(64, 64);
+        img.FillRect(0, 0, 64, 32, main);
+        img.FillRect(0, 32, 64, 32, second);
+        img.Noise(rng, 10);
+        spec.Parts.Add(new ModelPart("body", m, img));
+        if (wings)
+            spec.Parts.Add(new ModelPart("wing", Bodies.Wings(k["wing_l"].Index, k["wing_r"].Index, W("body") + new Vector3(0, h * 0.25f, 0), len * 0.6f),
+                Bodies.Feathers(rng, second, main), true));
+        spec.BindPoints.Add(new("hitBind", "body", new(0, h * 0.2f, 0)));
+        spec.BindPoints.Add(new("headNameBind", "head", new(0, w * 0.6f, 0)));
+        if (mount)
+        {
+            spec.BindPoints.Add(new("rider", "body", new(0, h * 0.25f, wings ? len * 0.12f : 0)));
+            if (wings)
+            {
+                spec.BindPoints.Add(new("rider1", "body", new(0, h * 0.25f, -len * 0.2f)));
+                spec.BindPoints.Add(new("headNameBind1", "body", new(0, h * 0.25f + 2.1f, -len * 0.2f)));
+            }
+            var rider = new JsonObject { ["rider"] = "rider", ["headNameBind"] = "headNameBind" };
+            if (wings) { rider["rider1"] = "rider1"; rider["headNameBind1"] = "headNameBind1"; }
+            spec.Extras = new JsonObject { ["RiderData"] = rider };
+        }
+        else
+        {
+            spec.Extras = RoleData(spec, null);
+        }
+        spec.Clips.AddRange(Clips.Quadruped(mount, wings));
+        foreach (var clip in spec.Clips.Where(c => c.Name.StartsWith("attack", StringComparison.Ordinal)))
+            clip.Events.Add(new(0.4f * clip.Length, "OnAttack"));
+        return spec;
+    }
+
+    private static ModelSpec Bat(ulong seed, string name, float s, Rgba c)
+    {
+        var rng = Rng.For(seed, name);
+        var k = Bodies.Flyer(s);
+        var spec = new ModelSpec(name) { Skeleton = k, Kind = "flyer" };
+        var m = new MeshData();
+        Vector3 W(string j) => k[j].World;
+        m.BoxAt(W("body"), new Vector3(0.2f, 0.22f, 0.3f) * s, k["body"].Index, new Vector4(0, 0, 1, 0.5f));
+        m.BoxAt(W("head"), new Vector3(0.16f, 0.14f, 0.14f) * s, k["head"].Index, new Vector4(0, 0, 1, 0.5f));
+        foreach (var side in new[] { "l", "r" })
+        {
+            var x = side == "l" ? -1f : 1f;
+            var a = W("wing_" + side);
+            var t = W("wingtip_" + side);
+            m.Box(new Vector3(MathF.Min(a.X, t.X), a.Y - 0.01f, a.Z - 0.15f * s), new Vector3(MathF.Max(a.X, t.X), a.Y + 0.01f, a.Z + 0.12f * s), k["wing_" + side].Index, new Vector4(0, 0.5f, 1, 1));
+            m.Box(new Vector3(MathF.Min(t.X, t.X + 0.3f * x * s), t.Y - 0.01f, t.Z - 0.12f * s), new Vector3(MathF.Max(t.X, t.X + 0.3f * x * s), t.Y + 0.01f, t.Z + 0.08f * s), k["wingtip_" + side].Index, new Vector4(0, 0.5f, 1, 1));
+        }
+        var img = new Image(32, 32);
+        img.FillRect(0, 0, 32, 16, c);
+        img.FillRect(0, 16, 32, 16, c.Scale(0.6f));
+        img.Noise(rng, 10);
+        spec.Parts.Add(new ModelPart("body", m, img));
+        spec.BindPoints.Add(new("hitBind", "body", Vector3.Zero));
+        spec.BindPoints.Add(new("headNameBind", "head", new(0, 0.4f * s, 0)));
+        spec.Clips.AddRange(Clips.Flyer());
+        foreach (var clip in spec.Clips.Where(c => c.Name == "attack1")) clip.Events.Add(new(0.35f * clip.Length, "OnAttack"));
+        spec.Extras = RoleData(spec, null);
+        return spec;
+    }
+
+    private static ModelSpec Plant(ulong seed, string name)
+    {
+        var rng = Rng.For(seed, name);
+        var k = new Skeleton();
+        k.Add("root", null, Vector3.Zero);
+        k.Add("stem", "root", Vector3.Zero);
+        var spec = new ModelSpec(name) { Skeleton = k, Kind = "plant" };
+        var m = new MeshData();
+        for (var i = 0; i < 5; i++)
+        {
+            var a = i * MathF.Tau / 5;
+            m.BoxAt(new Vector3(MathF.Cos(a) * 0.12f, 0.18f, MathF.Sin(a) * 0.12f), new Vector3(0.05f, 0.36f, 0.05f), 1, new Vector4(0, 0.5f, 1, 1));
+        }
+        m.BoxAt(new Vector3(0, 0.42f, 0), new Vector3(0.14f, 0.12f, 0.14f), 1, new Vector4(0, 0, 1, 0.5f));
+        var img = new Image(32, 32);
+        img.FillRect(0, 0, 32, 16, Rgba.Hex(0xE04AA0));
+        img.FillRect(0, 16, 32, 16, Rgba.Hex(0x3A9A3A));
+        img.Noise(rng, 12);
+        spec.Parts.Add(new ModelPart("body", m, img));
+        spec.Clips.Add(Clips.Make("idle", 3f, true, new() { ["stem"] = t => new Vector3(4 * MathF.Sin(t * MathF.Tau / 3), 0, 3 * MathF.Sin(t * MathF.Tau / 1.5f)) }));
+        spec.Clips.Add(Clips.Make("death", 0.6f, false, new() { ["stem"] = t => new Vector3(80 * MathF.Min(1, t / 0.6f), 0, 0) }));
+        return spec;
+    }
+
+    private static ModelSpec Door(ulong seed, string name, Rgba c)
+    {
+        var rng = Rng.For(seed, name);
+        var spec = new ModelSpec(name) { Kind = "door" };
+        var m = new MeshData();
+        m.Box(new Vector3(-1.3f, 0, -0.3f), new Vector3(-0.9f, 3f, 0.3f), 0);
+        m.Box(new Vector3(0.9f, 0, -0.3f), new Vector3(1.3f, 3f, 0.3f), 0);
+        m.Box(new Vector3(-1.5f, 3f, -0.4f), new Vector3(1.5f, 3.5f, 0.4f), 0);
+        m.Box(new Vector3(-0.9f, 0, -0.08f), new Vector3(0.9f, 2.8f, 0.08f), 0);
+        spec.Parts.Add(new ModelPart("body", m, Bodies.Cloth(rng, c, c.Scale(0.7f), 1, 32)));
+        return spec;
+    }
+}

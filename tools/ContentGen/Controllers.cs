@@ -1,0 +1,121 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Realm.ContentGen;
+
+/// <summary>The animator controller beside a model: one state per clip, the parameters the actors set, and
+/// transitions between them; clip events at fixed fractions of their clip.</summary>
+public static class Controllers
+{
+    public static string Write(ModelSpec spec)
+    {
+        var clips = spec.Clips.ToDictionary(c => c.Name, StringComparer.Ordinal);
+        bool Has(string n) => clips.ContainsKey(n);
+        var parameters = new JsonArray();
+        void P(string name, string type, JsonNode? def = null)
+        {
+            var p = new JsonObject { ["name"] = name, ["type"] = type };
+            if (def is not null) p["default"] = def;
+            parameters.Add(p);
+        }
+        P("run", "bool", false);
+        P("walk", "bool", false);
+        P("death", "bool", false);
+        P("injure", "trigger");
+        P("attack", "int", 0);
+        P("skill", "int", 0);
+        if (Has("sit")) P("sit", "bool", false);
+        if (Has("meditate")) P("meditate", "bool", false);
+        if (Has("collect")) P("collect", "bool", false);
+        if (Has("jump")) P("jump", "trigger");
+        if (Has("fly")) P("fly", "bool", false);
+        if (Has("swim")) P("swim", "bool", false);
+        if (Has("ride")) P("horseType", "int", 0);
+        if (Has("fukong")) P("fukong", "trigger");
+        if (Has("kaichang")) P("kaichang", "trigger");
+        if (Has("talk")) P("talk", "bool", false);
+
+        var clipObj = new JsonObject();
+        foreach (var c in spec.Clips)
+        {
+            var o = new JsonObject();
+            if (!c.Loop) o["loop"] = false;
+            if (c.Events.Count > 0)
+            {
+                var ev = new JsonArray();
+                foreach (var e in c.Events.OrderBy(e => e.Time))
+                {
+                    var eo = new JsonObject { ["time"] = MathF.Round(e.Time, 3), ["function"] = e.Function };
+                    switch (e.Argument)
+                    {
+                        case int i: eo["int"] = i; break;
+                        case float f: eo["float"] = f; break;
+                        case string s: eo["string"] = s; break;
+                    }
+                    ev.Add(eo);
+                }
+                o["events"] = ev;
+            }
+            clipObj[c.Name] = o;
+        }
+
+        var states = new JsonArray();
+        foreach (var c in spec.Clips) states.Add(new JsonObject { ["name"] = c.Name, ["clip"] = c.Name, ["speed"] = 1 });
+        var tr = new JsonArray();
+        void T(string from, string to, bool exit, float duration, params (string p, string mode, float? th)[] conds)
+        {
+            if (!Has(to) || (from != "any" && !Has(from))) return;
+            var cs = new JsonArray();
+            foreach (var (p, mode, th) in conds)
+            {
+                var co = new JsonObject { ["parameter"] = p, ["mode"] = mode };
+                if (th is { } t) co["threshold"] = t;
+                cs.Add(co);
+            }
+            tr.Add(new JsonObject
+            {
+                ["from"] = from, ["to"] = to, ["conditions"] = cs,
+                ["hasExitTime"] = exit, ["exitTime"] = 0.9, ["duration"] = duration,
+            });
+        }
+        T("any", "death", false, 0.1f, ("death", "if", null));
+        T("death", "corpse", true, 0.1f);
+        T("any", "injured", false, 0.05f, ("injure", "if", null), ("death", "ifnot", null));
+        T("any", "fukong", false, 0.05f, ("fukong", "if", null));
+        T("any", "kaichang", false, 0.1f, ("kaichang", "if", null));
+        T("any", "jump", false, 0.05f, ("jump", "if", null));
+        for (var i = 1; i <= 3; i++)
+        {
+            T("any", "attack" + i, false, 0.05f, ("attack", "equals", i));
+            T("attack" + i, "idle", true, 0.1f, ("attack", "equals", 0));
+            T("attack" + i, "run", true, 0.1f, ("run", "if", null));
+            T("any", "skill" + i, false, 0.05f, ("skill", "equals", i));
+            T("skill" + i, "idle", true, 0.15f, ("skill", "equals", 0));
+        }
+        T("idle", "run", false, 0.1f, ("run", "if", null));
+        T("run", "idle", false, 0.1f, ("run", "ifnot", null));
+        T("idle", "walk", false, 0.15f, ("walk", "if", null));
+        T("walk", "idle", false, 0.15f, ("walk", "ifnot", null));
+        T("walk", "run", false, 0.1f, ("run", "if", null));
+        foreach (var (state, param) in new[] { ("sit", "sit"), ("meditate", "meditate"), ("collect", "collect"), ("fly", "fly"), ("swim", "swim"), ("talk", "talk") })
+        {
+            T("idle", state, false, 0.2f, (param, "if", null));
+            T(state, "idle", false, 0.2f, (param, "ifnot", null));
+        }
+        T("idle", "ride", false, 0.1f, ("horseType", "greater", 0));
+        T("ride", "idle", false, 0.1f, ("horseType", "equals", 0));
+        foreach (var back in new[] { "injured", "jump", "fukong", "kaichang" })
+            T(back, "idle", true, 0.15f);
+
+        var doc = new JsonObject
+        {
+            ["parameters"] = parameters,
+            ["clips"] = clipObj,
+            ["layers"] = new JsonArray(new JsonObject
+            {
+                ["name"] = "Base", ["weight"] = 1, ["defaultState"] = "idle", ["states"] = states, ["transitions"] = tr,
+            }),
+        };
+        return doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+}
