@@ -8,6 +8,7 @@ public static class RenderComponents
     public static void Register(ComponentRegistry registry)
     {
         if (registry.TryGet("Camera", out _)) return;
+        Audio.AudioComponents.Register(registry);
         registry.Register<Camera>("Camera", t => t
             .Field("clearFlags", c => c.ClearFlags, (c, v) => c.ClearFlags = v)
             .Field("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)
