@@ -8,7 +8,7 @@ public enum RenderItemKind { Mesh, Sprite, Line }
 public readonly record struct RenderItem(Renderer Renderer, RenderItemKind Kind, Material? Material, Matrix4x4 World, float Distance, int Queue);
 
 /// <summary>What one camera draws this frame, in order: opaque queues front to back, transparent ones back to front.</summary>
-public sealed class CameraRenderList
+public sealed partial class CameraRenderList
 {
     public CameraRenderList(Camera camera) => Camera = camera;
 
