@@ -13,7 +13,8 @@ public sealed partial class RaylibHost
 {
     // shaders the backend knows; every other name falls back to the default one, said once per name
     private static readonly HashSet<string> KnownShaders = new(StringComparer.Ordinal)
-    { EngineMaterial.DefaultShader, "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Standard" };
+    { EngineMaterial.DefaultShader, "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Standard",
+      "Realm/Lit", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Diffuse", "Unlit/Texture Colored" };
 
     private readonly HashSet<string> _shaderFallbacksReported = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -27,23 +28,20 @@ public sealed partial class RaylibHost
         foreach (var list in engine.RenderLists)
         {
             var camera = list.Camera;
-            RenderTexture2D? target = null;
-            if (camera.TargetTexture is { } rt)
-            {
-                target = TargetOf(rt);
-                Raylib_cs.Raylib.BeginTextureMode(target.Value);
-            }
-            var (tw, th) = camera.TargetSize;
-            var vx = (int)(camera.Rect.X * tw);
-            var vy = (int)(camera.Rect.Y * th);
+            var target = BeginCamera(list);
+            var (vx, vy, vw, vh, th) = CameraViewport(list);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(vx, vy, camera.PixelWidth, camera.PixelHeight);
-            Clear(camera, vx, th - vy - camera.PixelHeight);
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Clear(camera, vx, th - vy - vh);
             Begin3D(camera);
             foreach (var item in list.Items) DrawItem(engine, item);
+            FinishCameraScene(engine, list);
             End3D();
-            Rlgl.Viewport(0, 0, target is null ? Raylib_cs.Raylib.GetRenderWidth() : tw, target is null ? Raylib_cs.Raylib.GetRenderHeight() : th);
+            DrawImmediate(list.PostRender, ortho: true);
+            Rlgl.Viewport(0, 0, target is { } t ? t.Texture.Width : Raylib_cs.Raylib.GetRenderWidth(), target is { } t2 ? t2.Texture.Height : Raylib_cs.Raylib.GetRenderHeight());
             if (target is not null) Raylib_cs.Raylib.EndTextureMode();
+            if (list.SceneTarget is not null) RunEffects(engine, list);
+            _drawing = null;
         }
     }
 
@@ -98,7 +96,7 @@ public sealed partial class RaylibHost
         switch (item.Kind)
         {
             case RenderItemKind.Mesh:
-                DrawMesh(engine, ((MeshRenderer)item.Renderer).Mesh!, material, item.World);
+                DrawMesh(engine, ((MeshRenderer)item.Renderer).Mesh!, material, item.World, item.Renderer);
                 break;
             case RenderItemKind.Sprite:
                 DrawSprite(engine, (SpriteRenderer)item.Renderer, item.World);
@@ -114,7 +112,7 @@ public sealed partial class RaylibHost
         }
     }
 
-    private unsafe void DrawMesh(Engine engine, EngineMesh mesh, EngineMaterial? material, Matrix4x4 world)
+    private unsafe void DrawMesh(Engine engine, EngineMesh mesh, EngineMaterial? material, Matrix4x4 world, Renderer? renderer = null)
     {
         if (!TryGpuMesh(engine, mesh, out var gpu)) return;
         if (!_materialReady)
@@ -125,7 +123,19 @@ public sealed partial class RaylibHost
         var texture = TextureOf(engine, material?.MainTexture, material is not null && material.MainTexture is null);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material?.Color ?? Scene.Color.White);
+        var xray = _drawing is not null && PrepareSurface(engine, material, renderer, world);
         Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        if (xray)
+        {
+            // what other surfaces hide shows through as the X-ray colour
+            Gl.DepthGreater(true);
+            Rlgl.DisableDepthMask();
+            PrepareSurface(engine, material, renderer, world, occludedPass: true);
+            Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+            Rlgl.DrawRenderBatchActive();
+            Gl.DepthGreater(false);
+            Rlgl.EnableDepthMask();
+        }
     }
 
     private unsafe bool TryGpuMesh(Engine engine, EngineMesh mesh, out Raylib_cs.Mesh gpu)
@@ -150,6 +160,7 @@ public sealed partial class RaylibHost
         m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4));
+        if (mesh.Uv2.Length == n) m.TexCoords2 = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(mesh.Triangles.Length * sizeof(ushort)));
         for (var i = 0; i < n; i++)
         {
@@ -159,6 +170,7 @@ public sealed partial class RaylibHost
             m.Normals[i * 3] = nrm.X; m.Normals[i * 3 + 1] = nrm.Y; m.Normals[i * 3 + 2] = nrm.Z;
             var uv = mesh.Uv.Length == n ? mesh.Uv[i] : Vector2.Zero;
             m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+            if (m.TexCoords2 != null) { m.TexCoords2[i * 2] = mesh.Uv2[i].X; m.TexCoords2[i * 2 + 1] = mesh.Uv2[i].Y; }
             var c = ToRaylib(mesh.Colors.Length == n ? mesh.Colors[i] : Scene.Color.White);
             m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
         }
@@ -226,19 +238,11 @@ public sealed partial class RaylibHost
         if (line.Loop && n > 2) Raylib_cs.Raylib.DrawLine3D(line.WorldPosition(n - 1), line.WorldPosition(0), c);
     }
 
-    private RenderTexture2D TargetOf(RenderTexture rt)
-    {
-        if (rt.BackendState is RenderTexture2D existing) return existing;
-        var target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
-        rt.BackendState = target;
-        rt.ColorTexture = _textures.Adopt(target.Texture);
-        return target;
-    }
-
     private static Scene.Color Multiply(Scene.Color a, Scene.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private void ReleaseScene()
     {
+        ReleaseTargets();
         foreach (var (gpu, _) in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(gpu);
         _meshes.Clear();
         if (_materialReady)
