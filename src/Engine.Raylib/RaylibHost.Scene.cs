@@ -160,7 +160,9 @@ public sealed partial class RaylibHost
         m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4));
-        if (mesh.Uv2.Length == n) m.TexCoords2 = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        // light maps read the second uv set, else the first
+        var uv2 = mesh.Uv2.Length == n ? mesh.Uv2 : mesh.Uv.Length == n ? mesh.Uv : null;
+        if (uv2 is not null) m.TexCoords2 = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(mesh.Triangles.Length * sizeof(ushort)));
         for (var i = 0; i < n; i++)
         {
@@ -170,7 +172,7 @@ public sealed partial class RaylibHost
             m.Normals[i * 3] = nrm.X; m.Normals[i * 3 + 1] = nrm.Y; m.Normals[i * 3 + 2] = nrm.Z;
             var uv = mesh.Uv.Length == n ? mesh.Uv[i] : Vector2.Zero;
             m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
-            if (m.TexCoords2 != null) { m.TexCoords2[i * 2] = mesh.Uv2[i].X; m.TexCoords2[i * 2 + 1] = mesh.Uv2[i].Y; }
+            if (uv2 is not null) { m.TexCoords2[i * 2] = uv2[i].X; m.TexCoords2[i * 2 + 1] = uv2[i].Y; }
             var c = ToRaylib(mesh.Colors.Length == n ? mesh.Colors[i] : Scene.Color.White);
             m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
         }

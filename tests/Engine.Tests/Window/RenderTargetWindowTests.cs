@@ -94,6 +94,8 @@ public class RenderTargetWindowTests
 
     internal sealed record Scene(Camera Main, Camera Shadow, Camera Model, RawImage Image, SceneObject Player, SceneObject[] Far);
 
+    internal static (int X, int Y) XRayPx, WallPx, PadPx;
+
     internal static Scene Build(Engine engine, bool post)
     {
         Ui.Use(engine);
@@ -119,6 +121,17 @@ public class RenderTargetWindowTests
             new Material("ground", "Standard") { MainTexture = Checker("grass", new Color(0.45f, 0.7f, 0.4f), new Color(0.4f, 0.62f, 0.36f)) };
         var player = Cube("player", new Vector3(0, 1, 0), new Vector3(0.8f, 2, 0.8f), new Material("player", "Standard") { Color = new Color(0.9f, 0.25f, 0.2f) }, PlayerLayer);
         var far = new[] { 4f, 12f, 22f, 34f }.Select((z, i) => Cube("post" + i, new Vector3(5, 1, z), new Vector3(1, 2, 1), new Material("post", "Standard") { Color = Color.White })).ToArray();
+
+        // an actor behind a wall, drawn with X-ray where the wall hides it
+        Cube("wall", new Vector3(-4.5f, 1, 3), new Vector3(2.5f, 2, 0.3f), new Material("wall", "Standard") { Color = new Color(0.75f, 0.7f, 0.6f) });
+        var hidden = new Material("npc", "Standard") { Color = new Color(0.2f, 0.3f, 0.9f) };
+        hidden.EnableKeyword("X_RAY");
+        hidden.SetColor("_XRayColor", new Color(0.2f, 1f, 1f, 0.8f));
+        Cube("npc", new Vector3(-4.5f, 0.7f, 4.5f), new Vector3(0.6f, 1.4f, 0.6f), hidden);
+        // a pad lit by a baked light map (set 0 of two), red against the grass
+        var pad = Cube("pad", new Vector3(4, 0.02f, -4), new Vector3(2, 0.04f, 2), new Material("pad", "Standard") { Color = Color.White });
+        engine.LightmapSettings.Lightmaps = [new LightmapData(Texture2D.SolidColor("night", new Color(1f, 0.35f, 0.3f))), new LightmapData(null)];
+        pad.GetComponent<MeshRenderer>()!.LightmapIndex = 0;
 
         var mainObject = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         mainObject.Transform.Position = new Vector3(0, 5, -9);
@@ -191,6 +204,9 @@ public class RenderTargetWindowTests
             host.Run(1);
             sp = Screen(scene.Main, new Vector3(-1.0f, 0, 0));
             lp = Screen(scene.Main, new Vector3(1.6f, 0, -1.2f));
+            XRayPx = Screen(scene.Main, new Vector3(-4.5f, 0.9f, 4.5f)); // the hidden actor, seen through the wall
+            WallPx = Screen(scene.Main, new Vector3(-5.4f, 1.2f, 2.85f)); // the wall beside it
+            PadPx = Screen(scene.Main, new Vector3(4, 0.04f, -4));
             pp = scene.Far.Select(f => Screen(scene.Main, f.Transform.Position + new Vector3(-0.55f, 0, 0))).ToArray();
             return shot!;
         });
@@ -229,6 +245,13 @@ public class RenderTargetWindowTests
         var offs = posts.Select(Off).ToArray();
         Assert.True(offs[0] > offs[1] && offs[1] > offs[2] && offs[2] > offs[3], "fog by distance: " + string.Join(", ", offs));
         Assert.True(offs[3] < 12, "the farthest post is inside the fog: " + offs[3]);
+        // the hidden actor shows through the wall in its X-ray colour; the wall beside it keeps its own
+        var (xr, xg, xb) = Rgb(image[XRayPx.X, XRayPx.Y]);
+        var (wr, wg, wb) = Rgb(image[WallPx.X, WallPx.Y]);
+        Assert.True(xb > wb + 40 && xg > xr && wr > wb, $"x-ray {(xr, xg, xb)} vs wall {(wr, wg, wb)}");
+        // the light-mapped pad is tinted red by its map
+        var (pr, pg, pb) = Rgb(image[PadPx.X, PadPx.Y]);
+        Assert.True(pr > pg * 2 && pr > pb * 2, $"pad {(pr, pg, pb)}");
     }
 
     [Fact]
