@@ -23,6 +23,9 @@ public sealed partial class Engine
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Projector> Projectors => _projectors;
 
+    /// <summary>Whether render textures of <paramref name="format"/> can be drawn into here (headless: every format).</summary>
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => Host.Renderer is not IRenderTargetBackend b || b.SupportsFormat(format);
+
     internal void RegisterLight(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void UnregisterLight(Light l) => _lights.Remove(l);
     internal void RegisterProjector(Projector p) { if (!_projectors.Contains(p)) _projectors.Add(p); }

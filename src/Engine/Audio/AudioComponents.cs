@@ -6,8 +6,21 @@ namespace Realm.Engine.Audio;
 /// <summary>The sound kinds templates can carry, with their fields.</summary>
 public static class AudioComponents
 {
+    /// <summary>Bundle entries of this kind are mixers in <see cref="AudioMixer.FromJson"/> form.</summary>
+    public const string MixerEntryType = "audiomixer";
+
+    private static int s_decoderRegistered;
+
+    /// <summary>Makes bundles read mixer entries; once per process.</summary>
+    public static void RegisterMixerDecoder()
+    {
+        if (Interlocked.Exchange(ref s_decoderRegistered, 1) == 1) return;
+        BundleDecoders.Register(MixerEntryType, (ctx, bytes) => AudioMixer.FromJson(ctx.AssetName, System.Text.Encoding.UTF8.GetString(bytes)));
+    }
+
     public static void Register(ComponentRegistry registry)
     {
+        RegisterMixerDecoder();
         if (registry.TryGet("AudioSource", out _)) return;
         registry.Register<AudioSource>("AudioSource", t => t
             .AssetField<AudioClip>("clip", c => c.Clip, (c, v) => c.Clip = v)

@@ -92,6 +92,22 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_bundle_carries_a_mixer_and_refuses_a_broken_one()
+    {
+        AudioComponents.RegisterMixerDecoder();
+        using var t = new TestEngine();
+        var path = Path.Combine(t.Folder, "mixer.bundle");
+        File.WriteAllBytes(path, BundleFile.Write([
+            ("Game_AudioMixer", AudioComponents.MixerEntryType, Encoding.UTF8.GetBytes("""{"groups": [{"name": "BGM"}, {"name": "UI"}, {"name": "Dialog_UI", "parent": "UI"}]}""")),
+            ("Broken_Mixer", AudioComponents.MixerEntryType, Encoding.UTF8.GetBytes("""{"groups": [{"name": "A", "parent": "Nowhere"}]}"""))]));
+        var bundle = AssetBundle.LoadFromFile(t.Engine, path)!;
+        var mixer = bundle.LoadAsset<AudioMixer>("Game_AudioMixer")!;
+        Assert.Equal(["Master", "BGM", "UI", "Dialog_UI"], mixer.FindMatchingGroups("Master").Select(g => g.Name));
+        Assert.Null(bundle.LoadAsset<AudioMixer>("Broken_Mixer"));
+        Assert.Contains(t.Lines, l => l.Type == LogType.Error && l.Message.Contains("'Broken_Mixer'") && l.Message.Contains("Nowhere"));
+    }
+
+    [Fact]
     public void An_ogg_vorbis_file_decodes_with_its_channels_rate_length_and_pitch()
     {
         // made with oggenc from a quarter second of 440 Hz left and 880 Hz right at 22,050 Hz

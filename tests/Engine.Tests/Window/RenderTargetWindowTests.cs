@@ -188,7 +188,7 @@ public class RenderTargetWindowTests
         return ((int)s.X, H - 1 - (int)s.Y);
     }
 
-    private static RgbaImage Shoot(bool post, out (int, int) shadowPx, out (int, int) litPx, out (int, int)[] posts)
+    private static RgbaImage Shoot(out (int, int) shadowPx, out (int, int) litPx, out (int, int)[] posts)
     {
         (int, int) sp = default, lp = default;
         (int, int)[] pp = [];
@@ -197,7 +197,7 @@ public class RenderTargetWindowTests
             var dir = Path.Combine(Path.GetTempPath(), "realm-rt-window-" + Guid.NewGuid().ToString("N"));
             using var host = new RaylibHost(new RaylibHostOptions { Width = W, Height = H, Resizable = false },
                 new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
-            var scene = Build(host.Engine, post);
+            var scene = Build(host.Engine, post: false);
             RgbaImage? shot = null;
             host.Run(3);
             host.CaptureNextFrame(i => shot = i);
@@ -213,7 +213,7 @@ public class RenderTargetWindowTests
         (shadowPx, litPx, posts) = (sp, lp, pp);
         if (Environment.GetEnvironmentVariable("REALM_RT_SHOT") is { Length: > 0 } folder)
         {
-            using var png = File.Create(Path.Combine(folder, post ? "render-targets-post.png" : "render-targets.png"));
+            using var png = File.Create(Path.Combine(folder, "render-targets.png"));
             new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
         }
         return image;
@@ -227,7 +227,7 @@ public class RenderTargetWindowTests
             Console.WriteLine("window test skipped: " + reason);
             return;
         }
-        var image = Shoot(false, out var shadowPx, out var litPx, out var posts);
+        var image = Shoot(out var shadowPx, out var litPx, out var posts);
         Assert.Equal((W, H), (image.Width, image.Height));
         // the raw image: 256 px square centred at canvas (450, 180): the model camera's clear colour in a corner, the yellow model in the middle
         var (cx, cy) = (W / 2 + 450, H / 2 - 180);
@@ -262,8 +262,32 @@ public class RenderTargetWindowTests
             Console.WriteLine("window test skipped: " + reason);
             return;
         }
-        var plain = Shoot(false, out _, out var litPx, out _);
-        var graded = Shoot(true, out _, out _, out _);
+        // one window, two frames: the effects off, then on (fewer windows opened on a shared display)
+        (int, int) litPx = default;
+        var (plain, graded) = WindowThread.Run(() =>
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "realm-rt-window-" + Guid.NewGuid().ToString("N"));
+            using var host = new RaylibHost(new RaylibHostOptions { Width = W, Height = H, Resizable = false },
+                new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
+            var scene = Build(host.Engine, post: true);
+            var effects = scene.Main.SceneObject.GetComponents<ImageEffect>();
+            foreach (var e in effects) e.Enabled = false;
+            RgbaImage? first = null, second = null;
+            host.Run(3);
+            host.CaptureNextFrame(i => first = i);
+            host.Run(1);
+            foreach (var e in effects) e.Enabled = true;
+            host.Run(2);
+            host.CaptureNextFrame(i => second = i);
+            host.Run(1);
+            litPx = Screen(scene.Main, new Vector3(1.6f, 0, -1.2f));
+            return (first!, second!);
+        });
+        if (Environment.GetEnvironmentVariable("REALM_RT_SHOT") is { Length: > 0 } folder)
+        {
+            using var png = File.Create(Path.Combine(folder, "render-targets-post.png"));
+            new StbImageWriteSharp.ImageWriter().WritePng(graded.Pixels, graded.Width, graded.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        }
         // the blue curve lifts the dark end: the open ground turns bluer
         var (_, _, b0) = Rgb(plain[litPx.Item1, litPx.Item2]);
         var (_, _, b1) = Rgb(graded[litPx.Item1, litPx.Item2]);
