@@ -147,6 +147,8 @@ public class RenderTargetWindowTests
             var curves = mainObject.AddComponent<ColorCorrectionCurves>();
             curves.BlueChannel = new ColorCurve(new CurveKey(0, 0.4f, 0.6f, 0.6f), new CurveKey(1, 1f, 0.6f, 0.6f));
             curves.UpdateParameters();
+            var dof = mainObject.AddComponent<DepthOfField>();
+            (dof.FocalTransform, dof.FocalSize, dof.Aperture, dof.MaxBlurSize) = (player.Transform, 0.01f, 2f, 3f);
         }
 
         var shadowObject = new SceneObject(engine, "ShadowCamera");
@@ -304,5 +306,40 @@ internal static class CanvasTestExtensions
         var rt = Ui.CreateElement(canvas, "frame", at, size);
         rt.SceneObject.AddComponent<Image>().Color = color;
         return rt;
+    }
+}
+
+[Collection("window")]
+public class AudioWindowTests
+{
+    [Fact]
+    public void The_window_host_plays_sounds_on_its_device_or_silently_without_one()
+    {
+        if (XDisplay.SkipReason is { } reason)
+        {
+            Console.WriteLine("window test skipped: " + reason);
+            return;
+        }
+        var (ready, during, after, errors) = WindowThread.Run(() =>
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "realm-audio-window-" + Guid.NewGuid().ToString("N"));
+            using var host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 200, Resizable = false },
+                new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
+            var errors = 0;
+            host.Engine.Log.MessageReceived += (_, _, t) => { if (t is Diagnostics.LogType.Error or Diagnostics.LogType.Exception) errors++; };
+            var clip = Realm.Engine.Bundles.AudioClip.Decode("beep", Realm.Engine.Tests.Audio.AudioTests.Wav(Enumerable.Range(0, 8000).Select(i => (short)(i % 16 < 8 ? 8000 : -8000)).ToArray(), rate: 8000));
+            var source = new SceneObject(host.Engine, "ui").AddComponent<Realm.Engine.Audio.AudioSource>();
+            source.PlayOneShot(clip);
+            source.PlayOneShot(clip, 0.5f);
+            host.Run(2);
+            var during = host.Engine.Audio.Voices.Count;
+            // the clip lasts 1 s; frames run on the real clock here
+            for (var i = 0; i < 600 && host.Engine.Audio.Voices.Count > 0; i++) host.Run(1);
+            return (host.AudioReady, during, host.Engine.Audio.Voices.Count, errors);
+        });
+        Console.WriteLine("sound device: " + (ready ? "open" : "none (silent)"));
+        Assert.Equal(2, during);
+        Assert.Equal(0, after);
+        Assert.Equal(0, errors);
     }
 }
