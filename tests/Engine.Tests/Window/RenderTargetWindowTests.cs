@@ -326,6 +326,7 @@ public class AudioWindowTests
             using var host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 200, Resizable = false },
                 new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
             var errors = 0;
+            host.Engine.Time.TargetFrameRate = 30;
             host.Engine.Log.MessageReceived += (_, _, t) => { if (t is Diagnostics.LogType.Error or Diagnostics.LogType.Exception) errors++; };
             var clip = Realm.Engine.Bundles.AudioClip.Decode("beep", Realm.Engine.Tests.Audio.AudioTests.Wav(Enumerable.Range(0, 8000).Select(i => (short)(i % 16 < 8 ? 8000 : -8000)).ToArray(), rate: 8000));
             var source = new SceneObject(host.Engine, "ui").AddComponent<Realm.Engine.Audio.AudioSource>();
@@ -334,7 +335,7 @@ public class AudioWindowTests
             host.Run(2);
             var during = host.Engine.Audio.Voices.Count;
             // the clip lasts 1 s; frames run on the real clock here
-            for (var i = 0; i < 600 && host.Engine.Audio.Voices.Count > 0; i++) host.Run(1);
+            for (var i = 0; i < 300 && host.Engine.Audio.Voices.Count > 0; i++) host.Run(1); // at most 10 s at 30 frames a second
             return (host.AudioReady, during, host.Engine.Audio.Voices.Count, errors);
         });
         Console.WriteLine("sound device: " + (ready ? "open" : "none (silent)"));
