@@ -233,7 +233,7 @@ public sealed partial class RaylibHost : IRenderTargetBackend
     private void RunEffects(Engine engine, CameraRenderList list)
     {
         var camera = list.Camera;
-        foreach (var blit in list.Effects)
+        foreach (var blit in list.PostEffects)
         {
             if (blit.Source is null) continue;
             var source = TargetOf(blit.Source);
@@ -280,11 +280,11 @@ public sealed partial class RaylibHost : IRenderTargetBackend
         foreach (var (name, v) in m.Floats) SetFloat(s, name, v);
         foreach (var (name, v) in m.Vectors) SetVec4(s, name, v);
         SetVec2(s, "texel", new Vector2(1f / blit.Source!.Width, 1f / blit.Source.Height));
-        if (m.Shader == Rendering.Effects.Bloom.BlendShader) SetInt(s, "screenMode", blit.Pass == 1 ? 1 : 0);
+        if (m.Shader == Rendering.PostProcessing.Bloom.BlendShader) SetInt(s, "screenMode", blit.Pass == 1 ? 1 : 0);
         object? second = m.Shader switch
         {
-            Rendering.Effects.Bloom.BlendShader => m.GetTexture("_BloomTex"),
-            Rendering.Effects.ColorCorrectionCurves.SimpleShader or Rendering.Effects.ColorCorrectionCurves.AdvancedShader => m.GetTexture("_RgbTex"),
+            Rendering.PostProcessing.Bloom.BlendShader => m.GetTexture("_BloomTex"),
+            Rendering.PostProcessing.ColorCorrectionCurves.SimpleShader or Rendering.PostProcessing.ColorCorrectionCurves.AdvancedShader => m.GetTexture("_RgbTex"),
             _ => null,
         };
         Texture2D? raw = second switch
@@ -293,7 +293,7 @@ public sealed partial class RaylibHost : IRenderTargetBackend
             Rendering.Texture2D t => TextureOf(engine, t, false),
             _ => null,
         };
-        if (m.Shader == Rendering.Effects.DepthOfField.Shader && list.SceneTarget is { } scene)
+        if (m.Shader == Rendering.PostProcessing.DepthOfField.Shader && list.SceneTarget is { } scene)
             raw = new Texture2D { Id = TargetOf(scene).DepthTexture, Width = scene.Width, Height = scene.Height, Mipmaps = 1 };
         if (raw is { } r) Raylib_cs.Raylib.SetShaderValueTexture(s, Loc(s, "texture1"), r);
     }

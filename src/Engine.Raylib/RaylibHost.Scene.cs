@@ -14,7 +14,8 @@ public sealed partial class RaylibHost
     // shaders the backend knows; every other name falls back to the default one, said once per name
     private static readonly HashSet<string> KnownShaders = new(StringComparer.Ordinal)
     { EngineMaterial.DefaultShader, "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Standard",
-      "Realm/Lit", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Diffuse", "Unlit/Texture Colored" };
+      "Realm/Lit", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Diffuse", "Unlit/Texture Colored",
+      "Particles/Additive", "Particles/Alpha Blended" };
 
     private readonly HashSet<string> _shaderFallbacksReported = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -34,8 +35,10 @@ public sealed partial class RaylibHost
             Rlgl.Viewport(vx, vy, vw, vh);
             Clear(camera, vx, th - vy - vh);
             Begin3D(camera);
+            _effectCamera = camera;
             foreach (var item in list.Items) DrawItem(engine, item);
             FinishCameraScene(engine, list);
+            FlushEffects(engine);
             End3D();
             DrawImmediate(list.PostRender, ortho: true);
             Rlgl.Viewport(0, 0, target is { } t ? t.Texture.Width : Raylib_cs.Raylib.GetRenderWidth(), target is { } t2 ? t2.Texture.Height : Raylib_cs.Raylib.GetRenderHeight());
@@ -92,6 +95,12 @@ public sealed partial class RaylibHost
         var material = item.Material;
         if (material is not null && !KnownShaders.Contains(material.Shader) && _shaderFallbacksReported.Add(material.Shader))
             engine.Log.Warning($"shader '{material.Shader}' is not available; '{material.Name}' draws with the default shader");
+        if (IsEffect(item))
+        {
+            QueueEffect(engine, item);
+            return;
+        }
+        FlushEffects(engine);
         if (material?.Transparent == true) Rlgl.DisableDepthMask();
         switch (item.Kind)
         {

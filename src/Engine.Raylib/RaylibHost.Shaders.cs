@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Realm.Engine.Rendering;
-using Realm.Engine.Rendering.Effects;
+using Realm.Engine.Rendering.PostProcessing;
 using EngineMaterial = Realm.Engine.Rendering.Material;
 using Shader = Raylib_cs.Shader;
 

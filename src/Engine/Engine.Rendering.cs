@@ -105,7 +105,7 @@ public sealed partial class Engine
         }
         list.SceneTarget = scene;
         var pool = _temporaries ??= new TemporaryTextures();
-        var context = new ImageEffectContext(this, camera, list.Effects, pool);
+        var context = new ImageEffectContext(this, camera, list.PostEffects, pool);
         var source = scene;
         for (var i = 0; i < _effects.Count; i++)
         {
@@ -113,19 +113,19 @@ public sealed partial class Engine
             var destination = last ? null : pool.Get(camera.PixelWidth, camera.PixelHeight, 0);
             context.CurrentDestination = destination;
             context.WroteDestination = false;
-            var before = list.Effects.Count;
+            var before = list.PostEffects.Count;
             try { _effects[i].OnRenderImage(context, source, destination); }
             catch (Exception ex)
             {
                 Log.Exception($"image effect {_effects[i].GetType().Name} on '{camera.SceneObject.Name}'", ex);
-                list.Effects.RemoveRange(before, list.Effects.Count - before);
+                list.PostEffects.RemoveRange(before, list.PostEffects.Count - before);
                 context.WroteDestination = false;
             }
             if (!context.WroteDestination)
             {
                 if (_effectWarnings.Add(_effects[i].GetType().Name + "|" + camera.SceneObject.Name))
                     Log.Warning($"image effect {_effects[i].GetType().Name} on '{camera.SceneObject.Name}' drew nothing into its destination; the picture passes through");
-                list.Effects.Add(new BlitCommand(source, destination, null, -1));
+                list.PostEffects.Add(new BlitCommand(source, destination, null, -1));
             }
             if (source != scene) pool.Release(source);
             source = destination!;

@@ -8,7 +8,7 @@ public sealed partial class CameraRenderList
     /// <summary>Immediate drawing after the scene: the camera's own post-render callbacks, then the engine's.</summary>
     public ImmediateDraw PostRender { get; } = new();
     /// <summary>Post-processing blits in order; empty without enabled image effects (or post-processing off).</summary>
-    public List<BlitCommand> Effects { get; } = new();
+    public List<BlitCommand> PostEffects { get; } = new();
     /// <summary>Where the scene is drawn when effects follow; null when it goes straight to the camera's output.</summary>
     public RenderTexture? SceneTarget { get; internal set; }
     /// <summary>Fog as it stood while this camera drew (per-camera fog switches change it around a camera).</summary>
@@ -21,7 +21,7 @@ public sealed partial class CameraRenderList
     {
         Projections.Clear();
         PostRender.Clear();
-        Effects.Clear();
+        PostEffects.Clear();
         CommandDraws.Clear();
         SceneTarget = null;
         ReplacementShader = null;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Server.Login;
 
 namespace Realm.Server.World;

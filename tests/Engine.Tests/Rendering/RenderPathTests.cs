@@ -1,8 +1,9 @@
 using System.Numerics;
 using Realm.Engine.Diagnostics;
 using Realm.Engine.Rendering;
-using Realm.Engine.Rendering.Effects;
+using Realm.Engine.Rendering.PostProcessing;
 using Realm.Engine.Scene;
+using Realm.Engine.Tweens;
 
 namespace Realm.Engine.Tests.Rendering;
 
@@ -140,7 +141,7 @@ public class RenderPathTests
         t.Host.Step();
         var list = t.Engine.RenderLists.Single(l => l.Camera == main);
         Assert.Equal(shadows, list.Projections.Count > 0);
-        Assert.Equal(post, list.Effects.Count > 0);
+        Assert.Equal(post, list.PostEffects.Count > 0);
         Assert.Equal(post, list.SceneTarget is not null);
     }
 
@@ -283,7 +284,7 @@ public class RenderPathTests
         tv.Brightness = 1.2f;
         t.Host.Step();
         var list = t.Engine.RenderLists.Single();
-        var fx = list.Effects;
+        var fx = list.PostEffects;
         Assert.Equal((1280, 720), (list.SceneTarget!.Width, list.SceneTarget.Height));
         // bloom: bright pass at a quarter, two blurs of two passes each, the blend into its destination
         Assert.Equal([Bloom.BrightShader, Bloom.BlurShader, Bloom.BlurShader, Bloom.BlurShader, Bloom.BlurShader, Bloom.BlendShader, null, "Hidden/ScreenEffectTV"],
@@ -305,9 +306,9 @@ public class RenderPathTests
         broken.Enabled = false;
         var old = fx[7].Material!;
         t.Host.Step();
-        Assert.Equal(1.3f, t.Engine.RenderLists.Single().Effects[^1].Material!.GetFloat("_Brightness"));
+        Assert.Equal(1.3f, t.Engine.RenderLists.Single().PostEffects[^1].Material!.GetFloat("_Brightness"));
         Assert.Equal(1.2f, old.GetFloat("_Brightness"));
-        Assert.Equal(7, t.Engine.RenderLists.Single().Effects.Count);
+        Assert.Equal(7, t.Engine.RenderLists.Single().PostEffects.Count);
     }
 
     public static TheoryData<float, float, float> Curves => new()
@@ -326,10 +327,10 @@ public class RenderPathTests
     public void Colour_curves_evaluate_hermite_keys_and_bake_a_ramp(float t, float expected, float unused)
     {
         _ = unused;
-        var curve = new ColorCurve(new CurveKey(0, 0.1f, 0.8f, 0.8f), new CurveKey(1, 0.9f, 0.8f, 0.8f));
-        curve.AddKey(new CurveKey(0.5f, 0.5f, 0.8f, 0.8f));
+        var curve = new AnimationCurve(new Keyframe(0, 0.1f, 0.8f, 0.8f), new Keyframe(1, 0.9f, 0.8f, 0.8f));
+        curve.AddKey(new Keyframe(0.5f, 0.5f, 0.8f, 0.8f));
         Assert.Equal(expected, curve.Evaluate(t), 4);
-        Assert.Equal(0.5f, ColorCurve.Identity().Evaluate(0.5f), 5);
+        Assert.Equal(0.5f, AnimationCurve.Linear(0, 0, 1, 1).Evaluate(0.5f), 5);
 
         using var e = new TestEngine();
         var cc = MainCamera(e).SceneObject.AddComponent<ColorCorrectionCurves>();
@@ -339,7 +340,7 @@ public class RenderPathTests
         Assert.Equal((byte)MathF.Round(0.1f * 255), cc.Ramp!.Pixels[0]);
         Assert.Equal((byte)128, cc.Ramp.Pixels[128 * 4 + 1]); // green is unchanged
         e.Host.Step();
-        var blit = e.Engine.RenderLists.Single().Effects.Single();
+        var blit = e.Engine.RenderLists.Single().PostEffects.Single();
         Assert.Equal((ColorCorrectionCurves.SimpleShader, 1.2f), (blit.Material!.Shader, blit.Material.GetFloat("_Saturation")));
         Assert.Same(cc.Ramp, blit.Material.GetTexture("_RgbTex"));
     }
@@ -355,7 +356,7 @@ public class RenderPathTests
         dof.FocalTransform = npc.Transform;
         t.Host.Step();
         Assert.Equal(DepthTextureMode.Depth, main.DepthTextureMode);
-        var p = t.Engine.RenderLists.Single().Effects.Single().Material!.GetVector("_FocalParams");
+        var p = t.Engine.RenderLists.Single().PostEffects.Single().Material!.GetVector("_FocalParams");
         Assert.Equal(7f, p.X, 4);
     }
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Realm.Engine.Raylib;
 using Realm.Engine.Rendering;
-using Realm.Engine.Rendering.Effects;
+using Realm.Engine.Rendering.PostProcessing;
 using Realm.Engine.Scene;
+using Realm.Engine.Tweens;
 using Realm.Engine.UI;
 using Realm.Tests.Shared;
 using Camera = Realm.Engine.Rendering.Camera;
@@ -145,7 +146,7 @@ public class RenderTargetWindowTests
             var bloom = mainObject.AddComponent<Bloom>();
             (bloom.Threshold, bloom.Intensity, bloom.BloomBlurIterations) = (0.75f, 1.2f, 2);
             var curves = mainObject.AddComponent<ColorCorrectionCurves>();
-            curves.BlueChannel = new ColorCurve(new CurveKey(0, 0.4f, 0.6f, 0.6f), new CurveKey(1, 1f, 0.6f, 0.6f));
+            curves.BlueChannel = new AnimationCurve(new Keyframe(0, 0.4f, 0.6f, 0.6f), new Keyframe(1, 1f, 0.6f, 0.6f));
             curves.UpdateParameters();
             var dof = mainObject.AddComponent<DepthOfField>();
             (dof.FocalTransform, dof.FocalSize, dof.Aperture, dof.MaxBlurSize) = (player.Transform, 0.01f, 2f, 3f);

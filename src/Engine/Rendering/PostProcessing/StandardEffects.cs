@@ -1,7 +1,8 @@
 using System.Numerics;
 using Realm.Engine.Scene;
+using Realm.Engine.Tweens;
 
-namespace Realm.Engine.Rendering.Effects;
+namespace Realm.Engine.Rendering.PostProcessing;
 
 public enum BloomQuality { Cheap, High }
 public enum BloomTweakMode { Basic, Complex }
@@ -56,50 +57,6 @@ public sealed class Bloom : ImageEffect
     }
 }
 
-/// <summary>A key of a colour curve: time and value, with the slopes coming in and going out.</summary>
-public readonly record struct CurveKey(float Time, float Value, float InTangent = 0, float OutTangent = 0);
-
-/// <summary>A curve over keys with tangents (cubic Hermite between keys, flat beyond the ends).</summary>
-public sealed class ColorCurve
-{
-    private readonly List<CurveKey> _keys = new();
-
-    public ColorCurve(params CurveKey[] keys) { foreach (var k in keys) AddKey(k); }
-
-    public IReadOnlyList<CurveKey> Keys => _keys;
-
-    /// <summary>A straight line from (0, 0) to (1, 1): the curve that changes nothing.</summary>
-    public static ColorCurve Identity() => new(new CurveKey(0, 0, 1, 1), new CurveKey(1, 1, 1, 1));
-
-    public void AddKey(CurveKey key)
-    {
-        if (!float.IsFinite(key.Time) || !float.IsFinite(key.Value)) return;
-        var i = _keys.FindIndex(k => k.Time >= key.Time);
-        if (i >= 0 && _keys[i].Time == key.Time) _keys[i] = key;
-        else if (i >= 0) _keys.Insert(i, key);
-        else _keys.Add(key);
-    }
-
-    public void Clear() => _keys.Clear();
-
-    public float Evaluate(float t)
-    {
-        if (_keys.Count == 0) return t;
-        if (t <= _keys[0].Time) return _keys[0].Value;
-        if (t >= _keys[^1].Time) return _keys[^1].Value;
-        var i = 1;
-        while (_keys[i].Time < t) i++;
-        var (a, b) = (_keys[i - 1], _keys[i]);
-        var dt = b.Time - a.Time;
-        var s = (t - a.Time) / dt;
-        float s2 = s * s, s3 = s2 * s;
-        var m0 = float.IsFinite(a.OutTangent) ? a.OutTangent * dt : 0;
-        var m1 = float.IsFinite(b.InTangent) ? b.InTangent * dt : 0;
-        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value; // stepped
-        return (2 * s3 - 3 * s2 + 1) * a.Value + (s3 - 2 * s2 + s) * m0 + (-2 * s3 + 3 * s2) * b.Value + (s3 - s2) * m1;
-    }
-}
-
 public enum ColorCorrectionMode { Simple, Advanced }
 
 /// <summary>
@@ -113,9 +70,9 @@ public sealed class ColorCorrectionCurves : ImageEffect
     private readonly Material _material = new("colour curves", SimpleShader);
     private Texture2D? _ramp;
 
-    public ColorCurve RedChannel { get; set; } = ColorCurve.Identity();
-    public ColorCurve GreenChannel { get; set; } = ColorCurve.Identity();
-    public ColorCurve BlueChannel { get; set; } = ColorCurve.Identity();
+    public AnimationCurve RedChannel { get; set; } = AnimationCurve.Linear(0, 0, 1, 1);
+    public AnimationCurve GreenChannel { get; set; } = AnimationCurve.Linear(0, 0, 1, 1);
+    public AnimationCurve BlueChannel { get; set; } = AnimationCurve.Linear(0, 0, 1, 1);
     public float Saturation { get; set; } = 1;
     public ColorCorrectionMode Mode { get; set; }
     /// <summary>The shader names the effect draws with, as the game's shader table gives them.</summary>
