@@ -258,6 +258,32 @@ public class RenderTargetWindowTests
     }
 
     [Fact]
+    public void The_same_scene_headless_reports_what_the_window_draws()
+    {
+        using var t = new TestEngine();
+        t.Host.Width = W;
+        t.Host.Height = H;
+        var scene = Build(t.Engine, post: true);
+        t.Host.Step();
+        var lists = t.Engine.RenderLists;
+        Assert.Equal([scene.Shadow, scene.Main, scene.Model], lists.Select(l => l.Camera));
+        Assert.Equal(["player"], lists[0].Items.Select(i => i.Renderer.SceneObject.Name));
+        Assert.Equal(["ui model"], lists[2].Items.Select(i => i.Renderer.SceneObject.Name));
+        var main = lists[1];
+        Assert.DoesNotContain(main.Items, i => i.Renderer.SceneObject.Name == "ui model");
+        // the shadow falls on the ground (and the pad and wall where they are under it), never on its caster
+        var receivers = main.Projections.Single().Receivers.Select(r => r.Renderer.SceneObject.Name).ToList();
+        Assert.Contains("ground", receivers);
+        Assert.DoesNotContain("player", receivers);
+        Assert.Single(main.PostRender.Batches);                             // the grid lines
+        Assert.Equal(2 * 2 * 9, main.PostRender.Batches[0].Vertices.Length);
+        Assert.Equal([Bloom.BlendShader, ColorCorrectionCurves.SimpleShader, DepthOfField.Shader],
+            main.PostEffects.Where(b => b.Material?.Shader is Bloom.BlendShader or ColorCorrectionCurves.SimpleShader or DepthOfField.Shader).Select(b => b.Material!.Shader));
+        Assert.True(main.Fog);
+        Assert.True(scene.Image.RenderTexture!.IsCreated);                  // the raw image asked for its texture
+    }
+
+    [Fact]
     public void Post_processing_blooms_and_grades_the_same_frame()
     {
         if (XDisplay.SkipReason is { } reason)
