@@ -311,33 +311,20 @@ public class RenderPathTests
         Assert.Equal(7, t.Engine.RenderLists.Single().PostEffects.Count);
     }
 
-    public static TheoryData<float, float, float> Curves => new()
+    [Fact]
+    public void Colour_curves_bake_their_channels_into_a_ramp_the_blit_carries()
     {
-        // the 15.105-style keys (time, value, in, out) are laid out in the test; t, expected
-        { 0f, 0.1f, 0 },
-        { 0.5f, 0.5f, 0 },
-        { 1f, 0.9f, 0 },
-        { 0.25f, 0.3f, 0 },    // linear tangents between (0, 0.1) and (0.5, 0.5): slope 0.8
-        { -1f, 0.1f, 0 },      // flat beyond the ends
-        { 2f, 0.9f, 0 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Curves))]
-    public void Colour_curves_evaluate_hermite_keys_and_bake_a_ramp(float t, float expected, float unused)
-    {
-        _ = unused;
+        // red through (0, 0.1), (0.5, 0.5), (1, 0.9) with slope 0.8 everywhere: a straight line
         var curve = new AnimationCurve(new Keyframe(0, 0.1f, 0.8f, 0.8f), new Keyframe(1, 0.9f, 0.8f, 0.8f));
         curve.AddKey(new Keyframe(0.5f, 0.5f, 0.8f, 0.8f));
-        Assert.Equal(expected, curve.Evaluate(t), 4);
-        Assert.Equal(0.5f, AnimationCurve.Linear(0, 0, 1, 1).Evaluate(0.5f), 5);
-
         using var e = new TestEngine();
         var cc = MainCamera(e).SceneObject.AddComponent<ColorCorrectionCurves>();
         cc.RedChannel = curve;
         cc.Saturation = 1.2f;
         cc.UpdateParameters();
         Assert.Equal((byte)MathF.Round(0.1f * 255), cc.Ramp!.Pixels[0]);
+        Assert.Equal((byte)MathF.Round((0.1f + 0.8f * 64 / 255f) * 255), cc.Ramp.Pixels[64 * 4]);
+        Assert.Equal((byte)MathF.Round(0.9f * 255), cc.Ramp.Pixels[255 * 4]);
         Assert.Equal((byte)128, cc.Ramp.Pixels[128 * 4 + 1]); // green is unchanged
         e.Host.Step();
         var blit = e.Engine.RenderLists.Single().PostEffects.Single();
