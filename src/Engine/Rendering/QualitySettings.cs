@@ -1,6 +1,6 @@
 namespace Realm.Engine.Rendering;
 
-/// <summary>What one quality level lets the renderer spend: real-time shadows (projectors), effects, image post-processing.</summary>
+/// <summary>What one quality level lets the renderer spend: real-time shadows (projectors), effects (particles and trails), image post-processing.</summary>
 public sealed record QualityLevel(string Name, bool Shadows, bool Effects, bool PostProcessing, float LodBias = 1);
 
 /// <summary>

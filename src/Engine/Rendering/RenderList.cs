@@ -31,6 +31,8 @@ public sealed partial class CameraRenderList
             if (radius > 0 && !InFrustum(camera, center, radius)) { Culled++; continue; }
             var kind = r switch { SpriteRenderer => RenderItemKind.Sprite, LineRenderer => RenderItemKind.Line, _ => RenderItemKind.Mesh };
             if (r is Effects.ParticleSystemRenderer or Effects.TrailRenderer) kind = RenderItemKind.Effect;
+            // quality levels without effects draw none
+            if (kind == RenderItemKind.Effect && !camera.Engine.Quality.Current.Effects) continue;
             if (kind == RenderItemKind.Mesh && (r is not MeshRenderer { Mesh: not null })) continue;
             var queue = r.Material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);
             // effects never write depth, so they follow the opaque geometry whatever their material's queue

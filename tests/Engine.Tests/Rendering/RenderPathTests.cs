@@ -137,9 +137,13 @@ public class RenderPathTests
         var main = MainCamera(t);
         main.SceneObject.AddComponent<Bloom>();
         Shadows(t);
+        var fx = t.Make("fx");
+        fx.Transform.Position = new Vector3(0, 1, 0);
+        fx.AddComponent<Realm.Engine.Effects.TrailRenderer>();
         t.Engine.Quality.Level = level;
         t.Host.Step();
         var list = t.Engine.RenderLists.Single(l => l.Camera == main);
+        Assert.Equal(level > 0, list.Items.Any(i => i.Kind == RenderItemKind.Effect)); // only the lowest level drops effects
         Assert.Equal(shadows, list.Projections.Count > 0);
         Assert.Equal(post, list.PostEffects.Count > 0);
         Assert.Equal(post, list.SceneTarget is not null);
