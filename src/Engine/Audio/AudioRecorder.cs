@@ -14,7 +14,9 @@ public sealed class AudioRecorder : IAudioOutput
 
     public AudioRecorder(Func<double> now) => _now = now;
 
+    /// <summary>The newest events, at most <see cref="MaxEvents"/> (a long headless run does not grow without end).</summary>
     public IReadOnlyList<AudioEvent> Events => _events;
+    public int MaxEvents { get; set; } = 10_000;
     /// <summary>Voices heard now, oldest first.</summary>
     public IReadOnlyList<AudioVoice> Playing => _playing.Values.OrderBy(v => v.Id).ToArray();
 
@@ -23,7 +25,7 @@ public sealed class AudioRecorder : IAudioOutput
     public void Start(AudioVoice voice)
     {
         _playing[voice.Id] = voice;
-        _events.Add(Event(AudioEventKind.Start, voice));
+        Add(Event(AudioEventKind.Start, voice));
     }
 
     public void Update(AudioVoice voice) { }
@@ -31,7 +33,13 @@ public sealed class AudioRecorder : IAudioOutput
     public void Stop(AudioVoice voice, bool ended)
     {
         _playing.Remove(voice.Id);
-        _events.Add(Event(ended ? AudioEventKind.End : AudioEventKind.Stop, voice));
+        Add(Event(ended ? AudioEventKind.End : AudioEventKind.Stop, voice));
+    }
+
+    private void Add(AudioEvent e)
+    {
+        if (_events.Count >= Math.Max(1, MaxEvents)) _events.RemoveRange(0, _events.Count - Math.Max(1, MaxEvents) + 1);
+        _events.Add(e);
     }
 
     private AudioEvent Event(AudioEventKind kind, AudioVoice v) =>

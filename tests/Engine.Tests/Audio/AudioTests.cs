@@ -328,6 +328,21 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_recorder_keeps_the_newest_events_only()
+    {
+        using var t = new TestEngine();
+        var rec = t.Host.AudioRecorder;
+        rec.MaxEvents = 3;
+        var s = t.Make("s").AddComponent<AudioSource>();
+        for (var i = 0; i < 4; i++)
+        {
+            s.PlayOneShot(Tone("c" + i, 0.01f));
+            t.Host.Step();
+        }
+        Assert.Equal(["c2", "c2", "c3"], rec.Events.Select(e => e.Clip));
+    }
+
+    [Fact]
     public void A_disabled_source_does_not_play_and_mute_and_master_volume_scale_the_gain()
     {
         using var t = new TestEngine();
