@@ -113,6 +113,9 @@ public sealed partial class RaylibHost
             case RenderItemKind.Line:
                 DrawLine((LineRenderer)item.Renderer);
                 break;
+            case RenderItemKind.SkinnedMesh:
+                DrawSkinned(engine, (SkinnedMeshRenderer)item.Renderer, material, item.World);
+                break;
         }
         if (material?.Transparent == true)
         {
@@ -131,7 +134,7 @@ public sealed partial class RaylibHost
         }
         var texture = TextureOf(engine, material?.MainTexture, material is not null && material.MainTexture is null);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material?.Color ?? Scene.Color.White);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(MaterialPropertyBlock.EffectiveColor(material, renderer?.PropertyBlock));
         var xray = _drawing is not null && PrepareSurface(engine, material, renderer, world);
         Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
         if (xray)
@@ -254,6 +257,7 @@ public sealed partial class RaylibHost
     private void ReleaseScene()
     {
         ReleaseTargets();
+        ReleaseSkinning();
         foreach (var (gpu, _) in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(gpu);
         _meshes.Clear();
         if (_materialReady)

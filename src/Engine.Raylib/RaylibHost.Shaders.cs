@@ -70,7 +70,9 @@ public sealed partial class RaylibHost
             if (shadowMode == 1) {
                 // soft edge towards the border of the shadow area
                 vec2 e = smoothstep(vec2(1.0), vec2(0.8), abs(p.xy));
-                float s = t.r * shadowColor.a * e.x * e.y * keep;
+                // any caster colour over the black clear counts: skinned casters draw with their own program
+                float cover = clamp(max(max(t.r, t.g), t.b) * 4.0, 0.0, 1.0);
+                float s = cover * shadowColor.a * e.x * e.y * keep;
                 finalColor = vec4(mix(vec3(1.0), shadowColor.rgb, s), 1.0);
             } else finalColor = vec4(t.rgb * colDiffuse.rgb, t.a * colDiffuse.a * keep);
         }

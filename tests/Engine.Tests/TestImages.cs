@@ -19,4 +19,12 @@ internal static class TestImages
         for (var i = 0; i < w * h; i++) { px[i * 4] = r; px[i * 4 + 1] = g; px[i * 4 + 2] = b; px[i * 4 + 3] = 255; }
         return px;
     }
+
+    /// <summary>Writes a window capture as a PNG, to look at.</summary>
+    public static void SavePng(string path, Raylib.RgbaImage image)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var fs = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+    }
 }

@@ -43,6 +43,7 @@ namespace tq.util
             // the interface helpers add engine kinds by name
             Realm.Engine.Rendering.RenderComponents.Register(registry);
             Realm.Engine.UI.UiComponents.Register(registry);
+            Realm.Engine.Animation.AnimationComponents.Register(registry);
         }
     }
 }

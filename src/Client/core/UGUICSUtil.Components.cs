@@ -4,8 +4,8 @@ using Realm.Engine.UI;
 namespace tq.util
 {
     /// <summary>
-    /// What the interface helpers need of an animation controller. The engine has no animator yet; its animation
-    /// component (or an adapter over it) implements this.
+    /// What the interface helpers need of an animation controller; <see cref="AnimatorStates"/> gives the engine's
+    /// animator this face.
     /// </summary>
     public interface IAnimatorStates
     {

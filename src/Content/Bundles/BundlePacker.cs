@@ -46,9 +46,12 @@ public static partial class BundlePacker
         (".bytes", BundleEntryType.Data),
         (".shader", "shader"),
         (".shadervariants", "shadervariants"),
+        (".glb", Models.ModelImporter.GlbType),
+        (".controller.json", Models.ModelImporter.ControllerType),
     ];
 
-    private sealed record Source(string File, string AssetName, string Type);
+    /// <summary>A source file, or (with <see cref="Bytes"/>) an asset an import step made from it.</summary>
+    private sealed record Source(string File, string AssetName, string Type, byte[]? Bytes = null);
 
     private sealed class SourceBundle(string tree, string name, string folder)
     {
@@ -134,9 +137,10 @@ public static partial class BundlePacker
                 if (kind.Type is null) throw new BundleBuildException(f, "", "unknown asset kind (expected one of " + string.Join(", ", Kinds.Select(k => k.Ending)) + ")");
                 var asset = file[..^kind.Ending.Length];
                 if (asset.Length == 0) throw new BundleBuildException(f, "", "the asset has no name");
-                if (!names.Add(asset)) throw new BundleBuildException(f, "", $"asset '{asset}' appears twice in bundle '{name}'");
+                if (kind.Type != Models.ModelImporter.ControllerType && !names.Add(asset)) throw new BundleBuildException(f, "", $"asset '{asset}' appears twice in bundle '{name}'");
                 bundle.Assets.Add(new Source(f, asset, kind.Type));
             }
+            ImportModels(bundle);
             bundle.Assets.Sort((a, b) => string.CompareOrdinal(a.AssetName, b.AssetName));
             bundles[name] = bundle;
         }
@@ -163,7 +167,7 @@ public static partial class BundlePacker
         return BundleFile.Write(entries);
     }
 
-    private static byte[] Encode(Source a) => a.Type == BundleEntryType.Mesh
+    private static byte[] Encode(Source a) => a.Bytes ?? (a.Type == BundleEntryType.Mesh
         ? MeshCodec.Encode(MeshSource.Read(a.File, File.ReadAllText(a.File), a.AssetName))
-        : File.ReadAllBytes(a.File);
+        : File.ReadAllBytes(a.File));
 }

@@ -16,6 +16,7 @@ public static partial class BundlePacker
     {
         foreach (var a in b.Assets)
         {
+            if (a.Bytes is not null) continue; // made and checked by an import step
             switch (a.Type)
             {
                 case BundleEntryType.Template:

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Realm.Engine.Rendering;
 
-public enum RenderItemKind { Mesh, Sprite, Line, Effect }
+public enum RenderItemKind { Mesh, Sprite, Line, Effect, SkinnedMesh }
 
 /// <summary>One thing to draw for one camera.</summary>
 public readonly record struct RenderItem(Renderer Renderer, RenderItemKind Kind, Material? Material, Matrix4x4 World, float Distance, int Queue);
@@ -29,11 +29,12 @@ public sealed partial class CameraRenderList
             if (!r.IsActiveAndEnabled || !camera.Draws(r.SceneObject.Layer)) continue;
             var (center, radius) = r.WorldBounds;
             if (radius > 0 && !InFrustum(camera, center, radius)) { Culled++; continue; }
-            var kind = r switch { SpriteRenderer => RenderItemKind.Sprite, LineRenderer => RenderItemKind.Line, _ => RenderItemKind.Mesh };
+            var kind = r switch { SpriteRenderer => RenderItemKind.Sprite, LineRenderer => RenderItemKind.Line, SkinnedMeshRenderer => RenderItemKind.SkinnedMesh, _ => RenderItemKind.Mesh };
             if (r is Effects.ParticleSystemRenderer or Effects.TrailRenderer) kind = RenderItemKind.Effect;
             // quality levels without effects draw none
             if (kind == RenderItemKind.Effect && !camera.Engine.Quality.Current.Effects) continue;
             if (kind == RenderItemKind.Mesh && (r is not MeshRenderer { Mesh: not null })) continue;
+            if (kind == RenderItemKind.SkinnedMesh && r is SkinnedMeshRenderer { SharedMesh: null }) continue;
             var queue = r.Material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);
             // effects never write depth, so they follow the opaque geometry whatever their material's queue
             if (kind == RenderItemKind.Effect && queue < Material.QueueTransparent) queue = Material.QueueTransparent;

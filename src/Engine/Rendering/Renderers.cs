@@ -16,6 +16,23 @@ public abstract partial class Renderer : Behaviour
 
     /// <summary>World-space bounding sphere for culling; radius 0 means "never culled".</summary>
     public abstract (Vector3 Center, float Radius) WorldBounds { get; }
+
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>This renderer's overrides of its material's values (a copy of <paramref name="block"/>; null clears them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null) _block = null;
+        else (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        if (_block is null) into.Clear();
+        else into.CopyFrom(_block);
+    }
+
+    public MaterialPropertyBlock? PropertyBlock => _block;
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>

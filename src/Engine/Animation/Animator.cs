@@ -1,0 +1,478 @@
+using System.Text;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Animation;
+
+public enum AnimatorCullingMode { AlwaysAnimate = 0, CullUpdateTransforms = 1, CullCompletely = 2 }
+
+/// <summary>The playing state of a layer as callers see it. <see cref="NormalizedTime"/> counts loops (1.5 is half-way through the second).</summary>
+public readonly record struct AnimatorStateInfo(string Name, int ShortNameHash, int FullPathHash, float NormalizedTime, float Length, bool Loop, float Speed)
+{
+    public bool IsName(string name) => Animator.StringToHash(name) is var h && (h == ShortNameHash || h == FullPathHash);
+}
+
+/// <summary>Code run when its state is entered, left or updated (added to an animator's state at run time).</summary>
+public abstract class StateMachineBehaviour
+{
+    public virtual void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer) { }
+    public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo state, int layer) { }
+    public virtual void OnStateExit(Animator animator, AnimatorStateInfo state, int layer) { }
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on the bones below its object: per layer a current state and, during a
+/// cross-fade, the next one; parameters drive the transitions; clip events become messages to this object.
+/// Runs in the LateUpdate step (or by <see cref="Update(float)"/>), so parameters set in Update act the same frame.
+/// </summary>
+public sealed partial class Animator : Behaviour
+{
+    private sealed class Playback(AnimatorState state, double time)
+    {
+        public readonly AnimatorState State = state;
+        public double Time = time;       // clip seconds since the state started, loops unwrapped
+        public bool Fresh = true;        // events at the start time are still due
+    }
+
+    private sealed class LayerRuntime(AnimatorLayer definition)
+    {
+        public readonly AnimatorLayer Definition = definition;
+        public float Weight = definition.DefaultWeight;
+        public Playback? Current, Next;
+        public float FadeElapsed, FadeDuration;
+    }
+
+    private AnimatorController? _controller;
+    private LayerRuntime[] _layers = [];
+    private float[] _floats = [];
+    private int[] _ints = [];
+    private bool[] _bools = [];
+    private readonly Dictionary<string, int> _paramByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, int> _paramByHash = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<(int Layer, int Hash), List<StateMachineBehaviour>> _behaviours = new();
+    private PoseMixer? _mixer;
+
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            Build();
+        }
+    }
+
+    public float Speed { get; set; } = 1;
+    public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
+    public bool ApplyRootMotion { get; set; }
+    public bool IsInitialized => _controller is not null && _layers.Length > 0;
+    public int LayerCount => _layers.Length;
+    public int ParameterCount => _controller?.Parameters.Count ?? 0;
+
+    /// <summary>The name hash states and parameters are found by (CRC-32 of the UTF-8 name).</summary>
+    public static int StringToHash(string name)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in Encoding.UTF8.GetBytes(name))
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return unchecked((int)~crc);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_controller is null) return;
+        if (CullingMode != AnimatorCullingMode.AlwaysAnimate && !AnyRendererVisible())
+        {
+            // out of sight: time and events go on without posing the bones, or (completely culled) nothing runs
+            if (CullingMode == AnimatorCullingMode.CullCompletely) return;
+            _skipPose = true;
+        }
+        try { Update(Engine.Time.DeltaTime); }
+        finally { _skipPose = false; }
+    }
+
+    private bool _skipPose;
+    private readonly List<Rendering.Renderer> _renderers = new();
+
+    /// <summary>Whether a camera drew any renderer of this model in the last frame; a model without renderers counts as seen.</summary>
+    private bool AnyRendererVisible()
+    {
+        _renderers.Clear();
+        SceneObject.GetComponentsInChildren(false, _renderers);
+        if (_renderers.Count == 0) return true;
+        foreach (var r in _renderers) if (r.IsVisible) return true;
+        return false;
+    }
+
+    private PoseMixer Mixer => _mixer ??= new PoseMixer(Transform);
+
+    /// <summary>Finds the bones again after the hierarchy below changed.</summary>
+    public void Rebind() => Mixer.Rebind();
+
+    private void Build()
+    {
+        _paramByName.Clear();
+        _paramByHash.Clear();
+        var c = _controller;
+        if (c is null)
+        {
+            _layers = [];
+            _floats = []; _ints = []; _bools = [];
+            return;
+        }
+        var n = c.Parameters.Count;
+        _floats = new float[n]; _ints = new int[n]; _bools = new bool[n];
+        for (var i = 0; i < n; i++)
+        {
+            var p = c.Parameters[i];
+            _paramByName[p.Name] = i;
+            _paramByHash[p.NameHash] = i;
+            _floats[i] = p.DefaultFloat; _ints[i] = p.DefaultInt; _bools[i] = p.DefaultBool;
+        }
+        _layers = c.Layers.Select(l => new LayerRuntime(l)).ToArray();
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i];
+            l.Current = new Playback(l.Definition.Find(l.Definition.DefaultState)!, 0);
+        }
+        if (_layers.Length > 0) _layers[0].Weight = 1;
+        // a template sets the controller before the animator is on its object: entering waits for that
+        _entryPending = true;
+        if (OwnerOrNull is not null) FinishBuild();
+    }
+
+    private bool _entryPending;
+
+    private void FinishBuild()
+    {
+        if (!_entryPending || _controller is null) return;
+        _entryPending = false;
+        MakeAssetBehaviours(_controller);
+        for (var i = 0; i < _layers.Length; i++) Enter(i, _layers[i].Current!);
+    }
+
+    protected override void Awake() => FinishBuild();
+
+    // ---- parameters ----
+
+    public void SetBool(string name, bool value) { if (Param(name, AnimatorParameterType.Bool) is { } i) _bools[i] = value; }
+    public void SetBool(int hash, bool value) { if (Param(hash, AnimatorParameterType.Bool) is { } i) _bools[i] = value; }
+    public bool GetBool(string name) => Param(name, AnimatorParameterType.Bool) is { } i && _bools[i];
+    public bool GetBool(int hash) => Param(hash, AnimatorParameterType.Bool) is { } i && _bools[i];
+    public void SetInteger(string name, int value) { if (Param(name, AnimatorParameterType.Int) is { } i) _ints[i] = value; }
+    public void SetInteger(int hash, int value) { if (Param(hash, AnimatorParameterType.Int) is { } i) _ints[i] = value; }
+    public int GetInteger(string name) => Param(name, AnimatorParameterType.Int) is { } i ? _ints[i] : 0;
+    public int GetInteger(int hash) => Param(hash, AnimatorParameterType.Int) is { } i ? _ints[i] : 0;
+    public void SetFloat(string name, float value) { if (Param(name, AnimatorParameterType.Float) is { } i) _floats[i] = value; }
+    public void SetFloat(int hash, float value) { if (Param(hash, AnimatorParameterType.Float) is { } i) _floats[i] = value; }
+    public float GetFloat(string name) => Param(name, AnimatorParameterType.Float) is { } i ? _floats[i] : 0;
+    public float GetFloat(int hash) => Param(hash, AnimatorParameterType.Float) is { } i ? _floats[i] : 0;
+    public void SetTrigger(string name) { if (Param(name, AnimatorParameterType.Trigger) is { } i) _bools[i] = true; }
+    public void SetTrigger(int hash) { if (Param(hash, AnimatorParameterType.Trigger) is { } i) _bools[i] = true; }
+    public void ResetTrigger(string name) { if (Param(name, AnimatorParameterType.Trigger) is { } i) _bools[i] = false; }
+    public void ResetTrigger(int hash) { if (Param(hash, AnimatorParameterType.Trigger) is { } i) _bools[i] = false; }
+    /// <summary>Whether a trigger is set and not yet consumed by a transition.</summary>
+    public bool IsTriggerSet(string name) => Param(name, AnimatorParameterType.Trigger) is { } i && _bools[i];
+    public bool HasParameter(string name) => _paramByName.ContainsKey(name);
+
+    private int? Param(string name, AnimatorParameterType type)
+    {
+        if (_paramByName.TryGetValue(name, out var i) && _controller!.Parameters[i].Type == type) return i;
+        Report(name, type);
+        return null;
+    }
+
+    private int? Param(int hash, AnimatorParameterType type)
+    {
+        if (_paramByHash.TryGetValue(hash, out var i) && _controller!.Parameters[i].Type == type) return i;
+        Report("#" + hash, type);
+        return null;
+    }
+
+    private void Report(string name, AnimatorParameterType type)
+    {
+        if (_controller is null) return; // an animator without a controller takes parameter writes silently
+        if (_reported.Add(name))
+            Engine.Log.Warning($"animator on '{SceneObject.Name}': parameter '{name}' of type {type} does not exist in controller '{_controller.Name}'");
+    }
+
+    // ---- layers and states ----
+
+    public float GetLayerWeight(int layer) => (uint)layer < (uint)_layers.Length ? _layers[layer].Weight : 0;
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if ((uint)layer < (uint)_layers.Length && float.IsFinite(weight)) _layers[layer].Weight = Math.Clamp(weight, 0, 1);
+    }
+
+    public int GetLayerIndex(string name) => Array.FindIndex(_layers, l => string.Equals(l.Definition.Name, name, StringComparison.Ordinal));
+
+    public bool HasState(int layer, int stateHash) => (uint)layer < (uint)_layers.Length && _layers[layer].Definition.Find(stateHash) is not null;
+    public bool HasState(int layer, string stateName) => HasState(layer, StringToHash(stateName));
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) =>
+        (uint)layer < (uint)_layers.Length && _layers[layer].Current is { } p ? Info(layer, p) : default;
+
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) =>
+        (uint)layer < (uint)_layers.Length && _layers[layer].Next is { } p ? Info(layer, p) : default;
+
+    public bool IsInTransition(int layer) => (uint)layer < (uint)_layers.Length && _layers[layer].Next is not null;
+
+    /// <summary>How far the running cross-fade of the layer is, 0 to 1 (0 when none runs).</summary>
+    public float GetTransitionProgress(int layer)
+    {
+        if ((uint)layer >= (uint)_layers.Length || _layers[layer].Next is null) return 0;
+        var l = _layers[layer];
+        return l.FadeDuration <= 0 ? 1 : Math.Clamp(l.FadeElapsed / l.FadeDuration, 0, 1);
+    }
+
+    private AnimatorStateInfo Info(int layer, Playback p)
+    {
+        var len = p.State.Length;
+        var normalized = len > 0 ? (float)(p.Time / len) : 0;
+        return new AnimatorStateInfo(p.State.Name, p.State.NameHash, StringToHash(_layers[layer].Definition.Name + "." + p.State.Name),
+            normalized, p.State.Speed != 0 ? len / MathF.Abs(p.State.Speed) : len, p.State.Loop, p.State.Speed);
+    }
+
+    /// <summary>Adds code to run when the state of that name on the layer is entered, updated or left.</summary>
+    public void AddStateBehaviour(int layer, string stateName, StateMachineBehaviour behaviour)
+    {
+        var key = (layer, StringToHash(stateName));
+        if (!_behaviours.TryGetValue(key, out var list)) _behaviours[key] = list = new List<StateMachineBehaviour>();
+        list.Add(behaviour);
+    }
+
+    private readonly List<(int Layer, int Hash, StateMachineBehaviour Behaviour)> _fromAsset = new();
+
+    /// <summary>The behaviours the controller's states name, made anew for this animator (those of a previous controller go).</summary>
+    private void MakeAssetBehaviours(AnimatorController c)
+    {
+        foreach (var (layer, hash, b) in _fromAsset)
+            if (_behaviours.TryGetValue((layer, hash), out var list)) list.Remove(b);
+        _fromAsset.Clear();
+        var kinds = StateBehaviourKinds.Of(Engine);
+        for (var li = 0; li < c.Layers.Count; li++)
+            foreach (var state in c.Layers[li].States)
+                foreach (var spec in state.Behaviours)
+                {
+                    StateMachineBehaviour? made;
+                    try { made = kinds.Create(spec); }
+                    catch (Exception e)
+                    {
+                        Engine.Log.Exception($"state behaviour {spec.Type} of '{state.Name}' in controller '{c.Name}' could not be made:", e);
+                        continue;
+                    }
+                    if (made is null)
+                    {
+                        if (_reported.Add("behaviour:" + spec.Type)) Engine.Log.Warning($"controller '{c.Name}': state behaviour kind '{spec.Type}' is not registered with the engine");
+                        continue;
+                    }
+                    var key = (li, state.NameHash);
+                    if (!_behaviours.TryGetValue(key, out var list)) _behaviours[key] = list = new List<StateMachineBehaviour>();
+                    list.Add(made);
+                    _fromAsset.Add((li, state.NameHash, made));
+                }
+    }
+
+    public IEnumerable<T> GetBehaviours<T>() where T : StateMachineBehaviour => _behaviours.Values.SelectMany(l => l).OfType<T>();
+
+    /// <summary>
+    /// Switches the layer (the first that has the state when <paramref name="layer"/> is -1) to the state at once.
+    /// Without a time (or with a negative one), a state that is already playing goes on; another starts from its beginning.
+    /// </summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
+        Switch(stateName, layer, normalizedTime, 0, fixedTime: false, "Play");
+
+    public void Play(int stateHash, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
+        Switch(stateHash, layer, normalizedTime, 0, false, "Play", "#" + stateHash);
+
+    /// <summary>Cross-fades to the state over a duration given as a fraction of the current state's length.</summary>
+    public void CrossFade(string stateName, float normalizedDuration, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
+        Switch(stateName, layer, normalizedTime, normalizedDuration, fixedTime: false, "CrossFade");
+
+    /// <summary>Cross-fades to the state over <paramref name="seconds"/>.</summary>
+    public void CrossFadeInFixedTime(string stateName, float seconds, int layer = -1, float fixedTime = 0) =>
+        Switch(stateName, layer, fixedTime, seconds, fixedTime: true, "CrossFadeInFixedTime");
+
+    private void Switch(string stateName, int layer, float time, float duration, bool fixedTime, string what) =>
+        Switch(StringToHash(stateName), layer, time, duration, fixedTime, what, stateName);
+
+    private void Switch(int hash, int layer, float time, float duration, bool fixedTime, string what, string label)
+    {
+        if (_controller is null) return;
+        if (layer < 0) layer = Array.FindIndex(_layers, l => l.Definition.Find(hash) is not null);
+        var state = (uint)layer < (uint)_layers.Length ? _layers[layer].Definition.Find(hash) : null;
+        if (state is null)
+        {
+            if (_reported.Add("state:" + label)) Engine.Log.Warning($"animator on '{SceneObject.Name}': {what} names state '{label}', which controller '{_controller.Name}' does not have");
+            return;
+        }
+        var l = _layers[layer];
+        var len = state.Length;
+        double start;
+        if (fixedTime) start = float.IsFinite(time) && time > 0 ? time : 0;
+        // callers say "no time" with negative infinity or the lowest float
+        else if (!(time >= 0))
+        {
+            if (duration <= 0 && l.Next is null && l.Current?.State == state) return;
+            start = 0;
+        }
+        else start = float.IsFinite(time) ? time * len : 0;
+        var seconds = fixedTime ? duration : duration * (l.Current?.State.Length ?? 0);
+        Begin(layer, new Playback(state, start), seconds);
+    }
+
+    private void Begin(int layer, Playback next, float seconds)
+    {
+        var l = _layers[layer];
+        if (l.Next is { } pending)
+        {
+            // a new move cuts the running cross-fade short at its target
+            Exit(layer, l.Current!);
+            l.Current = pending;
+            l.Next = null;
+        }
+        if (!(seconds > 0))
+        {
+            if (l.Current is { } old) Exit(layer, old);
+            l.Current = next;
+            Enter(layer, next);
+            return;
+        }
+        l.Next = next;
+        l.FadeElapsed = 0;
+        l.FadeDuration = seconds;
+        Enter(layer, next);
+    }
+
+    private void Enter(int layer, Playback p) => CallBehaviours(layer, p, static (b, a, i, n) => b.OnStateEnter(a, i, n));
+    private void Exit(int layer, Playback p) => CallBehaviours(layer, p, static (b, a, i, n) => b.OnStateExit(a, i, n));
+
+    private void CallBehaviours(int layer, Playback p, Action<StateMachineBehaviour, Animator, AnimatorStateInfo, int> call)
+    {
+        if (!_behaviours.TryGetValue((layer, p.State.NameHash), out var list)) return;
+        var info = Info(layer, p);
+        foreach (var b in list.ToArray())
+        {
+            try { call(b, this, info, layer); }
+            catch (Exception e) { Engine.Log.Exception($"state behaviour {b.GetType().Name} of '{p.State.Name}' on '{SceneObject.Name}' failed:", e); }
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>), fires events, takes transitions and poses the bones.</summary>
+    public void Update(float deltaTime)
+    {
+        if (_controller is null || SceneObject.IsDestroyed) return;
+        FinishBuild();
+        var dt = deltaTime * Speed;
+        if (!float.IsFinite(dt)) return;
+        for (var i = 0; i < _layers.Length && !SceneObject.IsDestroyed; i++) Step(i, dt);
+        if (SceneObject.IsDestroyed || _skipPose) return;
+        var mixer = Mixer;
+        if (mixer.BoneCount == 0) return;
+        mixer.Begin();
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i];
+            var w = l.Next is null ? 1f : GetTransitionProgress(i);
+            if (l.Current is { State.Clip: { } cc } cur) mixer.Add(cc, PoseMixer.ClipTime(cc, cur.Time), 1 - (l.Next is null ? 0 : w));
+            if (l.Next is { State.Clip: { } nc } next) mixer.Add(nc, PoseMixer.ClipTime(nc, next.Time), w);
+            mixer.EndLayer(i == 0 ? 1 : l.Weight);
+        }
+        mixer.Apply();
+    }
+
+    private void Step(int layer, float dt)
+    {
+        var l = _layers[layer];
+        var cur = l.Current!;
+        var before = cur.Time;
+        Advance(cur, dt);
+        if (SceneObject.IsDestroyed) return;
+        if (l.Next is { } next)
+        {
+            Advance(next, dt);
+            l.FadeElapsed += MathF.Abs(dt);
+            if (l.FadeElapsed >= l.FadeDuration)
+            {
+                Exit(layer, cur);
+                l.Current = next;
+                l.Next = null;
+            }
+            return;
+        }
+        if (FindTransition(l, cur, before) is { } t)
+        {
+            Consume(t);
+            var target = l.Definition.Find(t.To)!;
+            Begin(layer, new Playback(target, t.Offset * target.Length), t.Duration);
+        }
+        else CallBehaviours(layer, cur, static (b, a, i, n) => b.OnStateUpdate(a, i, n));
+    }
+
+    private void Advance(Playback p, float dt)
+    {
+        var from = p.Time;
+        p.Time += dt * p.State.Speed;
+        if (p.State.Clip is { } clip) ClipEvents.Fire(SceneObject, clip, from, p.Time, p.Fresh);
+        p.Fresh = false;
+    }
+
+    private AnimatorTransition? FindTransition(LayerRuntime l, Playback cur, double before)
+    {
+        // transitions from any state are looked at first, then those of the current state, each in order
+        foreach (var t in l.Definition.Transitions)
+            if (t.From is null && (t.CanTransitionToSelf || !string.Equals(t.To, cur.State.Name, StringComparison.Ordinal)) && Holds(t, cur, before))
+                return t;
+        foreach (var t in l.Definition.Transitions)
+            if (t.From is not null && string.Equals(t.From, cur.State.Name, StringComparison.Ordinal) && Holds(t, cur, before))
+                return t;
+        return null;
+    }
+
+    private bool Holds(AnimatorTransition t, Playback cur, double before)
+    {
+        if (t.HasExitTime)
+        {
+            var len = cur.State.Length;
+            double n0 = len > 0 ? before / len : 0, n1 = len > 0 ? cur.Time / len : 1;
+            var e = t.ExitTime;
+            var passed = cur.State.Loop && e < 1
+                ? n1 >= e && Math.Floor(n1 - e) > Math.Floor(n0 - e)
+                : n1 >= e;
+            if (!passed) return false;
+        }
+        foreach (var c in t.Conditions)
+        {
+            var i = _paramByName[c.Parameter];
+            var ok = c.Mode switch
+            {
+                ConditionMode.If => _bools[i],
+                ConditionMode.IfNot => !_bools[i],
+                ConditionMode.Greater => Value(i) > c.Threshold,
+                ConditionMode.Less => Value(i) < c.Threshold,
+                ConditionMode.Equals => _ints[i] == (int)c.Threshold,
+                ConditionMode.NotEqual => _ints[i] != (int)c.Threshold,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private float Value(int i) => _controller!.Parameters[i].Type == AnimatorParameterType.Float ? _floats[i] : _ints[i];
+
+    private void Consume(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+        {
+            var i = _paramByName[c.Parameter];
+            if (_controller!.Parameters[i].Type == AnimatorParameterType.Trigger) _bools[i] = false;
+        }
+    }
+}
