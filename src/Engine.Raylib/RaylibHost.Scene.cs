@@ -14,6 +14,7 @@ public sealed partial class RaylibHost
     // shaders the backend knows; every other name falls back to the default one, said once per name
     private static readonly HashSet<string> KnownShaders = new(StringComparer.Ordinal)
     { EngineMaterial.DefaultShader, "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Standard",
+      "Realm/Lit", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Diffuse", "Unlit/Texture Colored",
       "Particles/Additive", "Particles/Alpha Blended" };
 
     private readonly HashSet<string> _shaderFallbacksReported = new(StringComparer.Ordinal);
@@ -28,25 +29,22 @@ public sealed partial class RaylibHost
         foreach (var list in engine.RenderLists)
         {
             var camera = list.Camera;
-            RenderTexture2D? target = null;
-            if (camera.TargetTexture is { } rt)
-            {
-                target = TargetOf(rt);
-                Raylib_cs.Raylib.BeginTextureMode(target.Value);
-            }
-            var (tw, th) = camera.TargetSize;
-            var vx = (int)(camera.Rect.X * tw);
-            var vy = (int)(camera.Rect.Y * th);
+            var target = BeginCamera(list);
+            var (vx, vy, vw, vh, th) = CameraViewport(list);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(vx, vy, camera.PixelWidth, camera.PixelHeight);
-            Clear(camera, vx, th - vy - camera.PixelHeight);
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Clear(camera, vx, th - vy - vh);
             Begin3D(camera);
             _effectCamera = camera;
             foreach (var item in list.Items) DrawItem(engine, item);
+            FinishCameraScene(engine, list);
             FlushEffects(engine);
             End3D();
-            Rlgl.Viewport(0, 0, target is null ? Raylib_cs.Raylib.GetRenderWidth() : tw, target is null ? Raylib_cs.Raylib.GetRenderHeight() : th);
+            DrawImmediate(list.PostRender, ortho: true);
+            Rlgl.Viewport(0, 0, target is { } t ? t.Texture.Width : Raylib_cs.Raylib.GetRenderWidth(), target is { } t2 ? t2.Texture.Height : Raylib_cs.Raylib.GetRenderHeight());
             if (target is not null) Raylib_cs.Raylib.EndTextureMode();
+            if (list.SceneTarget is not null) RunEffects(engine, list);
+            _drawing = null;
         }
     }
 
@@ -107,7 +105,7 @@ public sealed partial class RaylibHost
         switch (item.Kind)
         {
             case RenderItemKind.Mesh:
-                DrawMesh(engine, ((MeshRenderer)item.Renderer).Mesh!, material, item.World, item.Renderer.PropertyBlock);
+                DrawMesh(engine, ((MeshRenderer)item.Renderer).Mesh!, material, item.World, item.Renderer);
                 break;
             case RenderItemKind.Sprite:
                 DrawSprite(engine, (SpriteRenderer)item.Renderer, item.World);
@@ -126,7 +124,7 @@ public sealed partial class RaylibHost
         }
     }
 
-    private unsafe void DrawMesh(Engine engine, EngineMesh mesh, EngineMaterial? material, Matrix4x4 world, MaterialPropertyBlock? block = null)
+    private unsafe void DrawMesh(Engine engine, EngineMesh mesh, EngineMaterial? material, Matrix4x4 world, Renderer? renderer = null)
     {
         if (!TryGpuMesh(engine, mesh, out var gpu)) return;
         if (!_materialReady)
@@ -136,8 +134,20 @@ public sealed partial class RaylibHost
         }
         var texture = TextureOf(engine, material?.MainTexture, material is not null && material.MainTexture is null);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(MaterialPropertyBlock.EffectiveColor(material, block));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(MaterialPropertyBlock.EffectiveColor(material, renderer?.PropertyBlock));
+        var xray = _drawing is not null && PrepareSurface(engine, material, renderer, world);
         Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        if (xray)
+        {
+            // what other surfaces hide shows through as the X-ray colour
+            Gl.DepthGreater(true);
+            Rlgl.DisableDepthMask();
+            PrepareSurface(engine, material, renderer, world, occludedPass: true);
+            Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+            Rlgl.DrawRenderBatchActive();
+            Gl.DepthGreater(false);
+            Rlgl.EnableDepthMask();
+        }
     }
 
     private unsafe bool TryGpuMesh(Engine engine, EngineMesh mesh, out Raylib_cs.Mesh gpu)
@@ -162,6 +172,9 @@ public sealed partial class RaylibHost
         m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4));
+        // light maps read the second uv set, else the first
+        var uv2 = mesh.Uv2.Length == n ? mesh.Uv2 : mesh.Uv.Length == n ? mesh.Uv : null;
+        if (uv2 is not null) m.TexCoords2 = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(mesh.Triangles.Length * sizeof(ushort)));
         for (var i = 0; i < n; i++)
         {
@@ -171,6 +184,7 @@ public sealed partial class RaylibHost
             m.Normals[i * 3] = nrm.X; m.Normals[i * 3 + 1] = nrm.Y; m.Normals[i * 3 + 2] = nrm.Z;
             var uv = mesh.Uv.Length == n ? mesh.Uv[i] : Vector2.Zero;
             m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+            if (uv2 is not null) { m.TexCoords2[i * 2] = uv2[i].X; m.TexCoords2[i * 2 + 1] = uv2[i].Y; }
             var c = ToRaylib(mesh.Colors.Length == n ? mesh.Colors[i] : Scene.Color.White);
             m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
         }
@@ -238,19 +252,11 @@ public sealed partial class RaylibHost
         if (line.Loop && n > 2) Raylib_cs.Raylib.DrawLine3D(line.WorldPosition(n - 1), line.WorldPosition(0), c);
     }
 
-    private RenderTexture2D TargetOf(RenderTexture rt)
-    {
-        if (rt.BackendState is RenderTexture2D existing) return existing;
-        var target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
-        rt.BackendState = target;
-        rt.ColorTexture = _textures.Adopt(target.Texture);
-        return target;
-    }
-
     private static Scene.Color Multiply(Scene.Color a, Scene.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private void ReleaseScene()
     {
+        ReleaseTargets();
         ReleaseSkinning();
         foreach (var (gpu, _) in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(gpu);
         _meshes.Clear();

@@ -50,6 +50,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Engine = new Engine(this, engineOptions);
+        OpenAudio();
     }
 
     public Engine Engine { get; }
@@ -118,8 +119,6 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         FramesRendered++;
     }
 
-    void IAudioBackend.Update(Engine engine) { }
-
     private void CheckThread()
     {
         if (Environment.CurrentManagedThreadId != _ownerThread)
@@ -136,6 +135,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         _disposed = true;
         Engine.Dispose();
         ReleaseScene();
+        CloseAudio();
         _textures.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);

@@ -27,7 +27,7 @@ public sealed partial class Engine
     public IReadOnlyList<CameraRenderList> RenderLists => _frameLists;
 
     internal void RegisterCamera(Camera camera) { if (!_cameras.Contains(camera)) _cameras.Add(camera); }
-    internal void UnregisterCamera(Camera camera) { _cameras.Remove(camera); _renderLists.Remove(camera); }
+    internal void UnregisterCamera(Camera camera) { _cameras.Remove(camera); _renderLists.Remove(camera); ForgetSceneTarget(camera); }
     internal void RegisterRenderer(Renderer renderer) { if (!_renderers.Contains(renderer)) _renderers.Add(renderer); }
     internal void UnregisterRenderer(Renderer renderer) { renderer.IsVisible = false; _renderers.Remove(renderer); }
 
@@ -36,11 +36,15 @@ public sealed partial class Engine
         _frameLists.Clear();
         // stable by depth: equal depths keep their enable order
         var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(t => t.c.Depth).ThenBy(t => t.i);
-        foreach (var (camera, _) in ordered)
+        var glOwner = MainCamera ?? (_cameras.Count > 0 ? _cameras[0] : null);
+        foreach (var (camera, _) in ordered.ToList().Concat(TakeRenderRequests().Select((c, i) => (c, i))).OrderBy(t => t.c.Depth))
         {
             if (!_renderLists.TryGetValue(camera, out var list)) _renderLists[camera] = list = new CameraRenderList(camera);
+            PreRenderCamera(camera);
             list.Build(_renderers);
+            FinishCameraFrame(list, glOwner);
             _frameLists.Add(list);
         }
+        Gl.Clear();
     }
 }

@@ -166,7 +166,7 @@ public sealed partial class AssetBundle
             BundleEntryType.Mesh => MeshCodec.Decode(e.Name, blob),
             BundleEntryType.Material => MaterialCodec.Decode(e.Name, Encoding.UTF8.GetString(blob), this, _engine),
             BundleEntryType.Text or BundleEntryType.Data => new TextAsset(e.Name, blob.ToArray()),
-            BundleEntryType.Audio => new AudioClip(e.Name, blob.ToArray()),
+            BundleEntryType.Audio => AudioClip.Decode(e.Name, blob.ToArray()),
             BundleEntryType.Animation => new AnimationData(e.Name, Encoding.UTF8.GetString(blob)),
             BundleEntryType.Manifest => AssetBundleManifest.FromJson(Encoding.UTF8.GetString(blob)),
             BundleEntryType.Scene => SceneAsset.Parse(e.Name, Encoding.UTF8.GetString(blob)),

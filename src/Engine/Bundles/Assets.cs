@@ -11,14 +11,6 @@ public sealed class TextAsset(string name, byte[] bytes)
     public string Text => Encoding.UTF8.GetString(Bytes);
 }
 
-/// <summary>A sound as its encoded file bytes (WAV or OGG); the audio backend decodes it.</summary>
-public sealed class AudioClip(string name, byte[] bytes)
-{
-    public string Name { get; } = name;
-    public byte[] Bytes { get; } = bytes;
-    public string Format => Bytes.AsSpan().StartsWith("RIFF"u8) ? "wav" : Bytes.AsSpan().StartsWith("OggS"u8) ? "ogg" : "unknown";
-}
-
 /// <summary>Animation data as JSON, read by the animation code that owns its meaning.</summary>
 public sealed class AnimationData(string name, string json)
 {

@@ -66,7 +66,11 @@ public sealed class HeadlessHost : IHost, IWindowBackend, IRenderBackend, IInput
     Rendering.ITextureStore IRenderBackend.Textures => TextureStore;
     void IRenderBackend.Render(Engine engine) => FramesRendered++;
     void IInputBackend.Poll(Engine engine) { }
-    void IAudioBackend.Update(Engine engine) { }
+    void IAudioBackend.Update(Engine engine) => engine.Audio.Update(AudioRecorder);
+
+    /// <summary>What the engine's sources played, silently: tests read it.</summary>
+    public Audio.AudioRecorder AudioRecorder => _recorder ??= new Audio.AudioRecorder(() => Engine.Time.RealtimeSinceStartup);
+    private Audio.AudioRecorder? _recorder;
 
     public void Dispose() => Engine.Dispose();
 }

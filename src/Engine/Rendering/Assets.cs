@@ -95,7 +95,7 @@ public sealed class Texture2D
 }
 
 /// <summary>Triangles with positions, normals, texture coordinates and optional colours. Front faces wind clockwise.</summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     public Mesh(string name) => Name = name;
 
@@ -177,7 +177,7 @@ public sealed class Mesh
 }
 
 /// <summary>How a surface is drawn: a named shader (with a fallback when the backend lacks it), its main texture and colour, and its queue.</summary>
-public sealed class Material
+public sealed partial class Material
 {
     public const int QueueGeometry = 2000, QueueAlphaTest = 2450, QueueTransparent = 3000, QueueOverlay = 4000;
     public const string DefaultShader = "Unlit/Texture";
@@ -195,11 +195,11 @@ public sealed class Material
     public int RenderQueue { get; set; } = QueueGeometry;
     public bool Transparent => RenderQueue >= QueueTransparent;
 
-    public Material Clone() => new(Name, Shader) { MainTexture = MainTexture, Color = Color, RenderQueue = RenderQueue };
+    public Material Clone() => CopyPropertiesTo(new(Name, Shader) { MainTexture = MainTexture, Color = Color, RenderQueue = RenderQueue });
 }
 
 /// <summary>A texture a camera can draw into; the backend makes the target on first use.</summary>
-public sealed class RenderTexture
+public sealed partial class RenderTexture
 {
     public RenderTexture(int width, int height)
     {

@@ -16,7 +16,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// distance in front of the camera along its forward axis; viewport points run 0 to 1 over the camera's rect.
 /// Cameras draw in ascending <see cref="Depth"/>, each over what the ones before drew, as its clear flags say.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 

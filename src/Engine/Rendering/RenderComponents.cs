@@ -8,6 +8,7 @@ public static class RenderComponents
     public static void Register(ComponentRegistry registry)
     {
         if (registry.TryGet("Camera", out _)) return;
+        Audio.AudioComponents.Register(registry);
         registry.Register<Camera>("Camera", t => t
             .Field("clearFlags", c => c.ClearFlags, (c, v) => c.ClearFlags = v)
             .Field("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)
@@ -32,6 +33,20 @@ public static class RenderComponents
             .Field("size", c => c.Size, (c, v) => c.Size = v)
             .Field("flipX", c => c.FlipX, (c, v) => c.FlipX = v)
             .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v));
+        registry.Register<Projector>("Projector", t => t
+            .AssetField<Material>("material", c => c.Material, (c, v) => c.Material = v)
+            .Field("nearClipPlane", c => c.NearClipPlane, (c, v) => c.NearClipPlane = v)
+            .Field("farClipPlane", c => c.FarClipPlane, (c, v) => c.FarClipPlane = v)
+            .Field("fieldOfView", c => c.FieldOfView, (c, v) => c.FieldOfView = v)
+            .Field("aspectRatio", c => c.AspectRatio, (c, v) => c.AspectRatio = v)
+            .Field("orthographic", c => c.Orthographic, (c, v) => c.Orthographic = v)
+            .Field("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
+            .Field("ignoreLayers", c => c.IgnoreLayers, (c, v) => c.IgnoreLayers = v));
+        registry.Register<Light>("Light", t => t
+            .Field("type", c => c.Type, (c, v) => c.Type = v)
+            .Field("color", c => c.Color, (c, v) => c.Color = v)
+            .Field("intensity", c => c.Intensity, (c, v) => c.Intensity = v)
+            .Field("range", c => c.Range, (c, v) => c.Range = v));
         registry.Register<LineRenderer>("LineRenderer", t => t
             .Field("useWorldSpace", c => c.UseWorldSpace, (c, v) => c.UseWorldSpace = v)
             .Field("color", c => c.Color, (c, v) => c.Color = v)

@@ -8,7 +8,7 @@ public enum RenderItemKind { Mesh, Sprite, Line, Effect, SkinnedMesh }
 public readonly record struct RenderItem(Renderer Renderer, RenderItemKind Kind, Material? Material, Matrix4x4 World, float Distance, int Queue);
 
 /// <summary>What one camera draws this frame, in order: opaque queues front to back, transparent ones back to front.</summary>
-public sealed class CameraRenderList
+public sealed partial class CameraRenderList
 {
     public CameraRenderList(Camera camera) => Camera = camera;
 
@@ -31,6 +31,8 @@ public sealed class CameraRenderList
             if (radius > 0 && !InFrustum(camera, center, radius)) { Culled++; continue; }
             var kind = r switch { SpriteRenderer => RenderItemKind.Sprite, LineRenderer => RenderItemKind.Line, SkinnedMeshRenderer => RenderItemKind.SkinnedMesh, _ => RenderItemKind.Mesh };
             if (r is Effects.ParticleSystemRenderer or Effects.TrailRenderer) kind = RenderItemKind.Effect;
+            // quality levels without effects draw none
+            if (kind == RenderItemKind.Effect && !camera.Engine.Quality.Current.Effects) continue;
             if (kind == RenderItemKind.Mesh && (r is not MeshRenderer { Mesh: not null })) continue;
             if (kind == RenderItemKind.SkinnedMesh && r is SkinnedMeshRenderer { SharedMesh: null }) continue;
             var queue = r.Material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);

@@ -4,7 +4,7 @@ using Realm.Engine.Scene;
 namespace Realm.Engine.Rendering;
 
 /// <summary>Something a camera draws; registered with the engine while enabled and active.</summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     public Material? Material { get; set; }
     /// <summary>Order among renderers of the same queue (higher draws later).</summary>

@@ -201,8 +201,17 @@ public class RawImage : Graphic, ILayoutElement
     protected internal override void Populate(UiMeshBuilder mesh, UiRect rect)
     {
         var u = UvRect;
+        if (RenderTexture is { } rt)
+        {
+            // a render target's rows run from the bottom
+            mesh.AddQuad(rect.Min, rect.Max, new Vector4(u.X, 1 - u.Y, u.X + u.Z, 1 - (u.Y + u.W)), Color, rt.GetHandle(mesh.Engine));
+            return;
+        }
         mesh.AddQuad(rect.Min, rect.Max, new Vector4(u.X, u.Y, u.X + u.Z, u.Y + u.W), Color, Texture?.GetHandle(mesh.Engine.Textures) ?? TextureHandle.None);
     }
+
+    /// <summary>A camera's target shown instead of <see cref="Texture"/> (models on the interface).</summary>
+    public RenderTexture? RenderTexture { get; set; }
 }
 
 /// <summary>Clips what its children draw to its rectangle (the screen-aligned box around it).</summary>

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Realm.Engine.Scene;
+
+namespace Realm.Engine.Rendering;
+
+public enum ImmediateMode { Lines, LineStrip, Triangles, Quads }
+
+public readonly record struct ImmediateVertex(Vector3 Position, Vector2 Uv, Color Color);
+
+/// <summary>
+/// One Begin/End of immediate drawing: in world space through <see cref="Model"/>, or on the screen overlay
+/// (<see cref="Ortho"/>: 0 to 1 across the camera's view, x right, y up).
+/// </summary>
+public sealed record ImmediateBatch(ImmediateMode Mode, Material? Material, int Pass, bool Ortho, Matrix4x4 Model, ImmediateVertex[] Vertices);
+
+/// <summary>
+/// Immediate-mode drawing recorded for a camera (debug grids, paths, speed lines): set a material pass, begin a
+/// primitive, give colours, texture coordinates and vertices, end it. Drawn after the camera's scene.
+/// </summary>
+public sealed class ImmediateDraw
+{
+    private readonly List<ImmediateBatch> _batches = new();
+    private readonly Stack<(Matrix4x4 Model, bool Ortho)> _stack = new();
+    private readonly List<ImmediateVertex> _vertices = new();
+    private Matrix4x4 _model = Matrix4x4.Identity;
+    private bool _ortho;
+    private Material? _material;
+    private int _pass;
+    private ImmediateMode? _mode;
+    private Color _color = Scene.Color.White;
+    private Vector2 _uv;
+
+    public IReadOnlyList<ImmediateBatch> Batches => _batches;
+
+    public void PushMatrix() => _stack.Push((_model, _ortho));
+
+    public void PopMatrix()
+    {
+        if (_stack.Count == 0) return;
+        (_model, _ortho) = _stack.Pop();
+    }
+
+    /// <summary>Switches to the screen overlay: x and y from 0 to 1 over the view.</summary>
+    public void LoadOrtho()
+    {
+        _ortho = true;
+        _model = Matrix4x4.Identity;
+    }
+
+    public void LoadIdentity() => _model = Matrix4x4.Identity;
+
+    /// <summary>Applies <paramref name="m"/> (row vectors) before the current model transform.</summary>
+    public void MultMatrix(Matrix4x4 m) => _model = m * _model;
+
+    /// <summary>The material and pass the next primitives draw with; false for a pass the material does not have.</summary>
+    public bool SetPass(Material? material, int pass = 0)
+    {
+        if (material is not null && (pass < 0 || pass >= material.PassCount)) return false;
+        _material = material?.Clone();
+        _pass = pass;
+        return true;
+    }
+
+    public void Begin(ImmediateMode mode)
+    {
+        if (_mode is not null) End();
+        _mode = mode;
+        _vertices.Clear();
+    }
+
+    public void Color(Color c) => _color = c;
+    public void TexCoord2(float u, float v) => _uv = new Vector2(u, v);
+    public void Vertex3(float x, float y, float z) => Vertex(new Vector3(x, y, z));
+
+    public void Vertex(Vector3 v)
+    {
+        if (_mode is null || !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) return;
+        _vertices.Add(new ImmediateVertex(v, _uv, _color));
+    }
+
+    public void End()
+    {
+        if (_mode is not { } mode) return;
+        _mode = null;
+        var need = mode switch { ImmediateMode.Lines => 2, ImmediateMode.Triangles => 3, ImmediateMode.Quads => 4, _ => 1 };
+        var count = mode == ImmediateMode.LineStrip ? (_vertices.Count >= 2 ? _vertices.Count : 0) : _vertices.Count - _vertices.Count % need;
+        if (count == 0) return;
+        _batches.Add(new ImmediateBatch(mode, _material, _pass, _ortho, _model, _vertices.GetRange(0, count).ToArray()));
+    }
+
+    /// <summary>Line segments of a path through <paramref name="points"/>, in world space.</summary>
+    public void Path(ReadOnlySpan<Vector3> points, Color color, bool loop = false)
+    {
+        if (points.Length < 2) return;
+        Color(color);
+        Begin(ImmediateMode.LineStrip);
+        foreach (var p in points) Vertex(p);
+        if (loop) Vertex(points[0]);
+        End();
+    }
+
+    internal void Add(ImmediateBatch b) => _batches.Add(b);
+
+    public void Clear()
+    {
+        _batches.Clear();
+        _stack.Clear();
+        _model = Matrix4x4.Identity;
+        _ortho = false;
+        _material = null;
+        _pass = 0;
+        _mode = null;
+        _color = Scene.Color.White;
+    }
+}
