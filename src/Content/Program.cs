@@ -17,12 +17,18 @@ public static class ContentProgram
             Description = "CDN tree to write (default: the checkout's build/cdn/)",
             DefaultValueFactory = _ => new DirectoryInfo(root is null ? Path.Combine("build", "cdn") : RepositoryLayout.CdnDir(root)),
         };
-        var command = new RootCommand("Builds the content pack into a CDN tree.") { source, output };
+        var signingKey = new Option<FileInfo?>("--signing-key")
+        {
+            Description = "PEM file of the private key that signs the version lists (default: $" + Publish.SigningKeys.EnvVar
+                + ", else a development key made once in build/publish/)",
+        };
+        var command = new RootCommand("Builds the content pack into a CDN tree.") { source, output, signingKey };
         command.SetAction(parse =>
         {
             try
             {
-                var result = ContentBuilder.Build(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
+                var result = ContentBuilder.Build(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName,
+                    parse.GetValue(signingKey)?.FullName);
                 foreach (var step in result.Steps)
                     Console.WriteLine($"content: {step.Name}: {step.FilesWritten} files ({step.Elapsed.TotalMilliseconds:0} ms)");
                 Console.WriteLine($"content: {result.FilesWritten} files written to {result.OutputDir}");

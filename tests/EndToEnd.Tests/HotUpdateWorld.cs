@@ -108,6 +108,17 @@ internal sealed class HotUpdateWorld : IDisposable
         First = Publish(package: true);
     }
 
+    public string Tree(string tree) => Path.Combine(Output, "cdn", "appres/android/release", tree);
+
+    /// <summary>Signs a list's summary on the CDN again with the publisher's key, as a publish would.</summary>
+    public void SignList(string tree, string list)
+    {
+        using var key = SigningKeys.Resolve(SigningKeys.Configured(null), Output).Key;
+        var info = File.ReadAllText(Path.Combine(Tree(tree), list + ".info"));
+        Assert.True(VerFiles.TryParseInfo(info, out var md5, out var version));
+        File.WriteAllText(Path.Combine(Tree(tree), list + ".info" + Realm.Formats.ListSignature.Suffix), Realm.Formats.ListSignature.Sign(key, list, md5, version));
+    }
+
     public async Task StartServicesAsync()
     {
         services = new LocalServices(new LocalServicesOptions { Logging = l => { } },
@@ -124,7 +135,8 @@ internal sealed class HotUpdateWorld : IDisposable
     {
         var files = new List<string>();
         while (Requests.TryDequeue(out var p))
-            if (!p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)) files.Add(p);
+            if (!p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)
+                && !p.EndsWith(".info" + Realm.Formats.ListSignature.Suffix, StringComparison.Ordinal)) files.Add(p);
         return files;
     }
 

@@ -41,6 +41,7 @@ public class UpdateFlowTests : IDisposable
         var bytes = VerFiles.BuildList(records, false);
         cdn["/" + tree + "/" + list + ".dat"] = bytes;
         cdn["/" + tree + "/" + list + ".info"] = Encoding.UTF8.GetBytes(UpdateText.Md5Sum(bytes) + "," + version);
+        fake.Sign(tree, list);
     }
 
     private VerData PackageContainer(params (string name, string content)[] tables)
@@ -96,8 +97,13 @@ public class UpdateFlowTests : IDisposable
         Assert.Equal(0, VerMgr.Instance.GetVerDataCount());
     }
 
+    /// <summary>A check from the package's own state (its summaries say "old"), which needs no kept list to verify.</summary>
     private VerListCheck Check(string dataVer = "1.0.0", string resVer = "1.0.0")
-        => new() { localDataVer = dataVer, localResVer = resVer, localDataMd5 = "old", localResMd5 = "old" };
+    {
+        Pkg("ver_data.info", Encoding.UTF8.GetBytes("old," + dataVer));
+        Pkg("ver_res.info", Encoding.UTF8.GetBytes("old," + resVer));
+        return new() { localDataVer = dataVer, localResVer = resVer, localDataMd5 = "old", localResMd5 = "old" };
+    }
 
     [Fact]
     public void A_newer_list_marks_changed_files_and_drops_files_it_no_longer_names()
