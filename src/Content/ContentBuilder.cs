@@ -8,7 +8,8 @@ public static class ContentBuilder
 
     /// <summary>The standard steps in order. Steps that turn content into bundles, tables or lists go before
     /// "copy"; steps that describe the finished tree (version lists) after it.</summary>
-    public static ContentPipeline CreatePipeline() => new(
+    /// <param name="signingKey">The version lists' signing key (PEM file); null for $REALM_SIGNING_KEY or the development key.</param>
+    public static ContentPipeline CreatePipeline(string? signingKey = null) => new(
     [
         new SkipDocsStep(),
         new Maps.MapsStep(),
@@ -18,12 +19,14 @@ public static class ContentBuilder
         new Words.WordDictionaryStep(),
         new CopyRemainingStep(),
         // describes the finished tree: version lists, MD5-named files and the package, beside the build
-        new Publish.PublishStep(),
+        new Publish.PublishStep(signingKey: signingKey),
     ]);
 
-    public static BuildResult Build(string contentDir, string outputDir) => CreatePipeline().Build(contentDir, outputDir);
+    public static BuildResult Build(string contentDir, string outputDir, string? signingKey = null)
+        => CreatePipeline(signingKey).Build(contentDir, outputDir);
 
-    public static BuildResult EnsureBuilt(string contentDir, string outputDir) => CreatePipeline().EnsureBuilt(contentDir, outputDir);
+    public static BuildResult EnsureBuilt(string contentDir, string outputDir, string? signingKey = null)
+        => CreatePipeline(signingKey).EnsureBuilt(contentDir, outputDir);
 
     public static bool IsUpToDate(string contentDir, string outputDir) => CreatePipeline().IsUpToDate(contentDir, outputDir);
 }

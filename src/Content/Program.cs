@@ -19,13 +19,19 @@ public static class ContentProgram
             DefaultValueFactory = _ => new DirectoryInfo(root is null ? Path.Combine("build", "cdn") : RepositoryLayout.CdnDir(root)),
         };
         var rebuild = new Option<bool>("--rebuild") { Description = "build even when the tree is up to date with the content" };
-        var command = new RootCommand("Builds the content pack into a CDN tree.") { source, output, rebuild };
+        var signingKey = new Option<FileInfo?>("--signing-key")
+        {
+            Description = "PEM file of the private key that signs the version lists (default: $" + Publish.SigningKeys.EnvVar
+                + ", else a development key made once in build/publish/)",
+        };
+        var command = new RootCommand("Builds the content pack into a CDN tree.") { source, output, rebuild, signingKey };
         command.SetAction(parse =>
         {
             try
             {
                 var (from, to) = (parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
-                var result = parse.GetValue(rebuild) ? ContentBuilder.Build(from, to) : ContentBuilder.EnsureBuilt(from, to);
+                var key = parse.GetValue(signingKey)?.FullName;
+                var result = parse.GetValue(rebuild) ? ContentBuilder.Build(from, to, key) : ContentBuilder.EnsureBuilt(from, to, key);
                 if (!result.Built)
                 {
                     Console.WriteLine($"content: {result.OutputDir} is up to date, nothing written");

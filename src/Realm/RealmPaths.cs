@@ -39,8 +39,15 @@ public static class RealmPaths
     public static bool EnsureShipped(string contentDir)
     {
         var shipped = ShippedPackageDir(contentDir);
-        if (Directory.Exists(shipped)) return false;
         var from = PublishedPackageDir(contentDir);
+        if (Directory.Exists(shipped))
+        {
+            // a package shipped before lists were signed gets the key its client now needs
+            var key = Path.Combine(shipped, Realm.Formats.ListSignature.PublicKeyFile);
+            var published = Path.Combine(from, Realm.Formats.ListSignature.PublicKeyFile);
+            if (!File.Exists(key) && File.Exists(published)) File.Copy(published, key);
+            return false;
+        }
         var staging = shipped + ".tmp";
         if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

@@ -67,7 +67,8 @@ public sealed class ColdStartTests : IDisposable
         };
         using var stop = new CancellationTokenSource(Limit);
         var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, data), "--content", Content, "--auto-login", "hero"], app, stop.Token);
-        var downloads = _cdn.Where(p => !p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)).ToList();
+        var downloads = _cdn.Where(p => !p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)
+            && !p.EndsWith(".info" + Realm.Formats.ListSignature.Suffix, StringComparison.Ordinal)).ToList();
         var repo = tq.game.DataRepository.Instance;
         var actors = repo.getAllBossStatus().Values.ToList();
         return new Reached(code, shown, Boot.AutoLogin.Stage, probe?.Statuses ?? [], downloads, repo.mainPlayerData.dwUserTempID,

@@ -26,6 +26,7 @@ public sealed class HotUpdateHostileCdnTests : IDisposable
         var info = Path.Combine(DataTree, VerFiles.VER_DATA + ".info");
         var version = File.ReadAllText(info).Split(',')[1];
         File.WriteAllText(info, UpdateText.Md5Sum(bytes) + "," + version);
+        world.SignList("data", VerFiles.VER_DATA);
     }
 
     private async Task<ClientStart> UpdateAsync()

@@ -108,6 +108,48 @@ internal sealed class HotUpdateWorld : IDisposable
         First = Publish(package: true);
     }
 
+    public string Tree(string tree) => Path.Combine(Output, "cdn", "appres/android/release", tree);
+
+    /// <summary>Signs a list's summary on the CDN again with the publisher's key, as a publish would.</summary>
+    public void SignList(string tree, string list)
+    {
+        using var key = SigningKeys.Resolve(SigningKeys.Configured(null), Output).Key;
+        var info = File.ReadAllText(Path.Combine(Tree(tree), list + ".info"));
+        Assert.True(VerFiles.TryParseInfo(info, out var md5, out var version));
+        File.WriteAllText(Path.Combine(Tree(tree), list + ".info" + Realm.Formats.ListSignature.Suffix), Realm.Formats.ListSignature.Sign(key, list, md5, version));
+    }
+
+    /// <summary>Edits a list on the CDN and rewrites its summary to match, under <paramref name="version"/> (the same when null).</summary>
+    public void RewriteList(string tree, string list, Func<string, string> edit, string? version = null, bool sign = true)
+    {
+        var dat = Path.Combine(Tree(tree), list + ".dat");
+        var text = Encoding.UTF8.GetString(CommonLib.zlib.ZlibUtil.Decompress(File.ReadAllBytes(dat))!);
+        var bytes = VerFiles.BuildListText(edit(text));
+        File.WriteAllBytes(dat, bytes);
+        var info = Path.Combine(Tree(tree), list + ".info");
+        version ??= File.ReadAllText(info).Split(',')[1];
+        File.WriteAllText(info, UpdateText.Md5Sum(bytes) + "," + version);
+        if (sign) SignList(tree, list);
+    }
+
+    /// <summary>Serves <paramref name="content"/> as the data file <paramref name="name"/> and points its list record at it.</summary>
+    public void ReplaceDataFile(string name, string content, string? version = null, bool sign = true)
+    {
+        var id = UpdateText.PlainId(name);
+        var bytes = Encoding.UTF8.GetBytes(content);
+        var path = Path.Combine(Tree("data"), id[..1], id);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        RewriteList("data", VerFiles.VER_DATA, t => string.Join("|", t.Split('|').Select(piece =>
+        {
+            var f = piece.Split(',');
+            if (f[0] != id) return piece;
+            f[1] = UpdateText.Md5Sum(bytes);
+            f[2] = bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return string.Join(",", f);
+        })), version, sign);
+    }
+
     public async Task StartServicesAsync()
     {
         services = new LocalServices(new LocalServicesOptions { Logging = l => { } },
@@ -124,7 +166,8 @@ internal sealed class HotUpdateWorld : IDisposable
     {
         var files = new List<string>();
         while (Requests.TryDequeue(out var p))
-            if (!p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)) files.Add(p);
+            if (!p.EndsWith(".info", StringComparison.Ordinal) && !p.EndsWith(".dat", StringComparison.Ordinal)
+                && !p.EndsWith(".info" + Realm.Formats.ListSignature.Suffix, StringComparison.Ordinal)) files.Add(p);
         return files;
     }
 

@@ -108,6 +108,10 @@ namespace tq.res
             remoteDataMd5 = ok.remoteDataMd5;
             remoteResVer = ok.remoteResVer;
             remoteResMd5 = ok.remoteResMd5;
+            remoteDataSig = ok.remoteDataSig;
+            remoteResSig = ok.remoteResSig;
+            dataTaken = ok.dataTaken;
+            resTaken = ok.resTaken;
             needDownLoad = ok.needDownLoad;
             needDownloadApp = false;
             lastCheck = ok;

@@ -45,6 +45,10 @@ namespace tq.res
         public string insiderDataVerStr = "", insiderResVerStr = "";
         public string localDataVer = "", localDataMd5 = "", localResVer = "", localResMd5 = "", localAppVer = "", localAppMd5 = "";
         public string remoteDataVer = "", remoteDataMd5 = "", remoteResVer = "", remoteResMd5 = "", remoteAppVer = "", remoteAppMd5 = "";
+        public string remoteDataSig = "", remoteResSig = "";
+
+        /// <summary>Which lists the last check downloaded and applied.</summary>
+        public bool dataTaken, resTaken;
 
         public string insideVerDataInfoPath = "", insideVerResInfoPath = "", insideVerAppInfoPath = "";
         public string localVerDataInfoPath = "", localVerResInfoPath = "";
@@ -354,12 +358,22 @@ namespace tq.res
         {
             if (needDownLoad)
             {
-                WriteText(localVerResInfoPath, remoteResMd5 + "," + remoteResVer);
-                WriteText(localVerDataInfoPath, remoteDataMd5 + "," + remoteDataVer);
-                localResMd5 = remoteResMd5;
-                localResVer = remoteResVer;
-                localDataMd5 = remoteDataMd5;
-                localDataVer = remoteDataVer;
+                // only a list that was applied takes its remote summary, kept with its signature so the next
+                // start can tell a sound local state
+                if (resTaken)
+                {
+                    WriteText(localVerResInfoPath, remoteResMd5 + "," + remoteResVer);
+                    WriteText(UpdateSignature.LocalSigPath(VerFiles.VER_RES), remoteResSig);
+                    localResMd5 = remoteResMd5;
+                    localResVer = remoteResVer;
+                }
+                if (dataTaken)
+                {
+                    WriteText(localVerDataInfoPath, remoteDataMd5 + "," + remoteDataVer);
+                    WriteText(UpdateSignature.LocalSigPath(VerFiles.VER_DATA), remoteDataSig);
+                    localDataMd5 = remoteDataMd5;
+                    localDataVer = remoteDataVer;
+                }
                 if (AppConfig.updateByServer) ClearDownloadCDN();
             }
             if (needDownloadApp)

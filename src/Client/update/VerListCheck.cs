@@ -5,9 +5,11 @@ using Kind = VerData.ResType;
 namespace tq.res;
 
 /// <summary>
-/// One try of the CDN check: fetch both version texts, download each changed list, check its MD5, apply it
-/// to the version store and keep a copy. A list is applied only once it has been read whole, so a bad list
-/// fails the try and changes nothing; only then do its ids count for <see cref="CheckDelVer"/>.
+/// One try of the CDN check: fetch both version texts and their signatures, download each changed list,
+/// check its MD5, apply it to the version store and keep a copy. A summary whose signature does not verify
+/// with the package's key fails the try before any of its MD5s is used. A list is applied only once it has
+/// been read whole, so a bad list fails the try and changes nothing; only then do its ids count for
+/// <see cref="CheckDelVer"/>. A kept local state that does not verify is fetched again whatever the versions.
 /// </summary>
 public sealed class VerListCheck
 {
@@ -17,6 +19,12 @@ public sealed class VerListCheck
     public bool updateByServer;
 
     public string remoteResMd5 = "", remoteResVer = "", remoteDataMd5 = "", remoteDataVer = "";
+
+    /// <summary>The verified signatures of the remote summaries, kept beside them once the update is saved.</summary>
+    public string remoteResSig = "", remoteDataSig = "";
+
+    /// <summary>Which lists this try downloaded and applied: only their summaries become the local ones.</summary>
+    public bool dataTaken, resTaken;
     public bool needDownLoad, needDownloadApp, isCheckHotSuccess;
     public string errorCode = "";
     public Dictionary<string, string>? resHotVerDict, dataHotVerDict;
@@ -27,28 +35,42 @@ public sealed class VerListCheck
         errorCode = "";
         isCheckHotSuccess = false;
         VerMgr.Instance.PrepareDb2();
+        using var key = UpdateSignature.LoadKey(out var keyError);
+        if (key is null)
+        {
+            errorCode = keyError;
+            LoggerHelper.Error("version lists refused: " + keyError);
+            return false;
+        }
         var resUrl = UpdateEnv.ResBaseUrl() + "/" + VerFiles.VER_RES + ".info";
         var dataUrl = UpdateEnv.DataBaseUrl() + "/" + VerFiles.VER_DATA + ".info";
         var res = UpdateFetch.Get(resUrl);
         var data = UpdateFetch.Get(dataUrl);
         if (!Info(res, resUrl, out remoteResMd5, out remoteResVer) || !Info(data, dataUrl, out remoteDataMd5, out remoteDataVer))
             return false;
+        if (!Signed(key, VerFiles.VER_RES, resUrl, remoteResMd5, remoteResVer, out remoteResSig)
+            || !Signed(key, VerFiles.VER_DATA, dataUrl, remoteDataMd5, remoteDataVer, out remoteDataSig))
+            return false;
+        bool refetchData = !LocalVerifies(key, VerFiles.VER_DATA, localDataMd5, localDataVer);
+        bool refetchRes = !LocalVerifies(key, VerFiles.VER_RES, localResMd5, localResVer);
         needDownloadApp = false;
         LoggerHelper.Debug("remoteDataVer:" + remoteDataVer + ",localDataVer:" + localDataVer + ",remoteDataMd5:" + remoteDataMd5 + ",localDataMd5:" + localDataMd5);
         LoggerHelper.Debug("remoteResVer:" + remoteResVer + ",localResVer:" + localResVer + ",remoteResMd5:" + remoteResMd5 + ",localResMd5:" + localResMd5);
         needDownLoad = false;
         try
         {
-            if (Due(remoteDataVer, localDataVer, remoteDataMd5, localDataMd5))
+            if (refetchData || Due(remoteDataVer, localDataVer, remoteDataMd5, localDataMd5))
             {
                 needDownLoad = true;
                 DownVerFile(UpdateEnv.DataBaseUrl(), VerFiles.VER_DATA, remoteDataMd5, Pos.REMOTE_DATA);
+                dataTaken = errorCode.Length == 0;
             }
             if (errorCode.Length > 0) return false;
-            if (Due(remoteResVer, localResVer, remoteResMd5, localResMd5))
+            if (refetchRes || Due(remoteResVer, localResVer, remoteResMd5, localResMd5))
             {
                 needDownLoad = true;
                 DownVerFile(UpdateEnv.ResBaseUrl(), VerFiles.VER_RES, remoteResMd5, Pos.REMOTE_RES);
+                resTaken = errorCode.Length == 0;
             }
         }
         catch (FormatException ex)
@@ -66,6 +88,27 @@ public sealed class VerListCheck
         var text = r.Ok ? System.Text.Encoding.UTF8.GetString(r.Bytes!) : null;
         if (VerFiles.TryParseInfo(text, out md5, out ver)) return true;
         LoggerHelper.Error("load ver file error:" + (r.Error ?? "null") + ",file:" + Request(url));
+        return false;
+    }
+
+    /// <summary>Fetches and checks the summary's signature; a missing or wrong one fails the try.</summary>
+    private bool Signed(System.Security.Cryptography.ECDsa key, string list, string infoUrl, string md5, string ver, out string sig)
+    {
+        var url = infoUrl + Realm.Formats.ListSignature.Suffix;
+        var r = UpdateFetch.Get(url);
+        sig = r.Ok ? System.Text.Encoding.ASCII.GetString(r.Bytes!).Trim() : "";
+        if (r.Ok && Realm.Formats.ListSignature.Verify(key, list, md5, ver, sig)) return true;
+        errorCode = "signature refused:" + list;
+        LoggerHelper.Error("version list refused, its signature " + (r.Ok ? "does not verify" : "is missing (" + r.Error + ")")
+            + ": nothing of it is used,file:" + Request(infoUrl));
+        sig = "";
+        return false;
+    }
+
+    private static bool LocalVerifies(System.Security.Cryptography.ECDsa key, string list, string md5, string ver)
+    {
+        if (UpdateSignature.LocalStateVerifies(key, list, md5, ver, out var reason)) return true;
+        LoggerHelper.Warning("local version list " + list + " fails verification (" + reason + "): fetching it again");
         return false;
     }
 
@@ -119,7 +162,8 @@ public sealed class VerListCheck
             {
                 if (d.id == dbhash || d.tp == Kind.DATA2) continue;
                 var cur = store.GetVerDataById(d.id);
-                if (cur is not null && cur.ck == d.ck && cur.pos is Pos.ORIG or Pos.LOCAL) continue;
+                // a record whose kind changed is taken again, so a corrected list reaches what the old one misfiled
+                if (cur is not null && cur.ck == d.ck && cur.tp == d.tp && cur.pos is Pos.ORIG or Pos.LOCAL) continue;
                 d.pos = remotePos;
                 store.UpdateVerDb(d);
             }

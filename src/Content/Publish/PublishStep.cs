@@ -8,12 +8,22 @@ namespace Realm.Content.Publish;
 public sealed class PublishStep : IBuildStep
 {
     private readonly string? _publishDir;
+    private readonly string? _signingKey;
 
     /// <param name="publishDir">Where to publish; by default the folder "publish" beside the build's output.</param>
-    public PublishStep(string? publishDir = null) => _publishDir = publishDir;
+    /// <param name="signingKey">The signing key's PEM file; null for the environment's or the development key.</param>
+    public PublishStep(string? publishDir = null, string? signingKey = null)
+    {
+        _publishDir = publishDir;
+        _signingKey = signingKey;
+    }
 
     public string Name => "publish";
-    public string Version => "1";
+
+    /// <summary>A configured key counts in the version, so a new key re-signs an unchanged build.</summary>
+    public string Version => SigningKeys.Configured(_signingKey) is { } key
+        ? "2 " + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)))[..16]
+        : "2";
 
     public void Run(BuildContext context)
     {
@@ -29,7 +39,12 @@ public sealed class PublishStep : IBuildStep
             }
             Directory.CreateDirectory(staging);
             var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(context.OutputDir)))!;
-            Publisher.Publish(new PublishOptions { InputDir = staging, OutputDir = _publishDir ?? Path.Combine(parent, "publish") });
+            Publisher.Publish(new PublishOptions
+            {
+                InputDir = staging,
+                OutputDir = _publishDir ?? Path.Combine(parent, "publish"),
+                SigningKey = _signingKey,
+            });
         }
         finally
         {

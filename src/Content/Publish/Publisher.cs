@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Realm.Formats;
@@ -23,12 +24,22 @@ public sealed class PublishOptions
     public Func<string, bool> IsInitialUi { get; init; } = _ => true;
 
     public bool WritePackage { get; init; } = true;
+
+    /// <summary>The private key's PEM file or text; null for <see cref="SigningKeys.EnvVar"/>, else the development
+    /// key made once in <see cref="OutputDir"/> (never inside cdn/ or package/).</summary>
+    public string? SigningKey { get; init; }
 }
 
 /// <summary>What a publish wrote: paths relative to the output folder.</summary>
 public sealed record PublishResult(
     IReadOnlyList<string> CdnWritten, IReadOnlyList<string> CdnDeleted, IReadOnlyList<string> PackageWritten,
-    string DataVersion, string ResVersion, int FileCount);
+    string DataVersion, string ResVersion, int FileCount)
+{
+    /// <summary>Where the signing key came from: a path or the environment variable's name.</summary>
+    public string KeySource { get; init; } = "";
+
+    public bool DevelopmentKey { get; init; }
+}
 
 /// <summary>
 /// Publishes a folder of built files as a CDN tree and a package: MD5-named files, the version lists and
@@ -69,6 +80,8 @@ public static class Publisher
             ? JsonSerializer.Deserialize<State>(File.ReadAllText(statePath)) ?? new State()
             : new State();
         var items = Collect(o);
+        var signing = SigningKeys.Resolve(SigningKeys.Configured(o.SigningKey), o.OutputDir);
+        using var signKey = signing.Key;
 
         var written = new List<string>();
         var deleted = new List<string>();
@@ -110,14 +123,20 @@ public static class Publisher
         var resRecs = records.Where(r => r.item.Tree == "res").Select(r => r.rec).ToList();
         var dataVer = WriteList(o, "data", VersionList.DataList, dataRecs, state.DataList, state.DataVersion, written, out var dataText);
         var resVer = WriteList(o, "res", VersionList.ResList, resRecs, state.ResList, state.ResVersion, written, out var resText);
+        WriteSignature(o, signKey, "data", VersionList.DataList, written);
+        WriteSignature(o, signKey, "res", VersionList.ResList, written);
 
         var pkgWritten = new List<string>();
-        if (o.WritePackage) WritePackage(o, records, dataRecs, resRecs, dataVer, resVer, pkgWritten);
+        if (o.WritePackage) WritePackage(o, signKey, records, dataRecs, resRecs, dataVer, resVer, pkgWritten);
 
         var newState = new State { DataVersion = dataVer, ResVersion = resVer, DataList = dataText, ResList = resText, Files = next };
         Directory.CreateDirectory(o.OutputDir);
         WriteAtomic(statePath, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(newState, new JsonSerializerOptions { WriteIndented = true })));
-        return new PublishResult(written, deleted, pkgWritten, dataVer, resVer, records.Count);
+        return new PublishResult(written, deleted, pkgWritten, dataVer, resVer, records.Count)
+        {
+            KeySource = signing.Source,
+            DevelopmentKey = signing.IsDevelopment,
+        };
     }
 
     private static string RelCdn(PublishOptions o, string tree, string id) => Path.Combine("cdn", o.TreePath, tree, id[..1], id).Replace('\\', '/');
@@ -199,6 +218,23 @@ public static class Publisher
         return version;
     }
 
+    /// <summary>
+    /// Signs the summary beside it. An unchanged list keeps its summary, so the signature is checked and written
+    /// again only when it does not verify with this key (first signed publish, or a new key).
+    /// </summary>
+    private static void WriteSignature(PublishOptions o, ECDsa key, string tree, string list, List<string> written)
+    {
+        var dir = Path.Combine("cdn", o.TreePath, tree).Replace('\\', '/');
+        var info = Path.Combine(o.OutputDir, dir, list + ".info");
+        if (!VersionList.TryParseInfo(File.ReadAllText(info), out var md5, out var version))
+            throw new ContentBuildException(info, "version summary does not read");
+        var sigRel = dir + "/" + list + ".info" + ListSignature.Suffix;
+        var sigPath = Path.Combine(o.OutputDir, sigRel);
+        if (File.Exists(sigPath) && ListSignature.Verify(key, list, md5, version, File.ReadAllText(sigPath))) return;
+        WriteAtomic(sigPath, Encoding.ASCII.GetBytes(ListSignature.Sign(key, list, md5, version)));
+        written.Add(sigRel);
+    }
+
     /// <summary>The next version: the last dotted part plus one.</summary>
     public static string Bump(string version)
     {
@@ -207,7 +243,7 @@ public static class Publisher
         return string.Join(".", parts);
     }
 
-    private static void WritePackage(PublishOptions o, List<(Item item, VerRecord rec)> records, List<VerRecord> dataRecs, List<VerRecord> resRecs,
+    private static void WritePackage(PublishOptions o, ECDsa key, List<(Item item, VerRecord rec)> records, List<VerRecord> dataRecs, List<VerRecord> resRecs,
         string dataVer, string resVer, List<string> written)
     {
         var root = Path.Combine(o.OutputDir, "package");
@@ -226,6 +262,8 @@ public static class Publisher
         }
         List(VersionList.DataList, dataRecs, dataVer);
         List(VersionList.ResList, resRecs, resVer);
+        // the client refuses every downloaded list that this key did not sign
+        Put(ListSignature.PublicKeyFile, Encoding.ASCII.GetBytes(ListSignature.PublicKeyPem(key)));
         foreach (var (item, rec) in records)
         {
             // bundles left to the background downloader and the table updates stay on the CDN

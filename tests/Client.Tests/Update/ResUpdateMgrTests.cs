@@ -155,7 +155,7 @@ public sealed class ResUpdateMgrTests : IDisposable
         Assert.False(File.Exists(Persist + "/ver_data.info"));
         Assert.True(File.Exists(Persist + VerMgr.VER2));
 
-        mgr.needDownLoad = true;
+        mgr.needDownLoad = mgr.dataTaken = mgr.resTaken = true;
         (mgr.remoteDataMd5, mgr.remoteDataVer, mgr.remoteResMd5, mgr.remoteResVer) = ("d", "2.0", "r", "3.0");
         AppConfig.updateByServer = true;
         ResUpdateMgr.SetDownloadCDN();

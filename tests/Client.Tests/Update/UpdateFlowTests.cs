@@ -41,6 +41,7 @@ public class UpdateFlowTests : IDisposable
         var bytes = VerFiles.BuildList(records, false);
         cdn["/" + tree + "/" + list + ".dat"] = bytes;
         cdn["/" + tree + "/" + list + ".info"] = Encoding.UTF8.GetBytes(UpdateText.Md5Sum(bytes) + "," + version);
+        fake.Sign(tree, list);
     }
 
     private VerData PackageContainer(params (string name, string content)[] tables)
@@ -96,8 +97,13 @@ public class UpdateFlowTests : IDisposable
         Assert.Equal(0, VerMgr.Instance.GetVerDataCount());
     }
 
+    /// <summary>A check from the package's own state (its summaries say "old"), which needs no kept list to verify.</summary>
     private VerListCheck Check(string dataVer = "1.0.0", string resVer = "1.0.0")
-        => new() { localDataVer = dataVer, localResVer = resVer, localDataMd5 = "old", localResMd5 = "old" };
+    {
+        Pkg("ver_data.info", Encoding.UTF8.GetBytes("old," + dataVer));
+        Pkg("ver_res.info", Encoding.UTF8.GetBytes("old," + resVer));
+        return new() { localDataVer = dataVer, localResVer = resVer, localDataMd5 = "old", localResMd5 = "old" };
+    }
 
     [Fact]
     public void A_newer_list_marks_changed_files_and_drops_files_it_no_longer_names()
@@ -250,5 +256,107 @@ public class UpdateFlowTests : IDisposable
         Assert.DoesNotContain(d.loadedVerData, v => v.id.Length == 0);
         using var fs = File.OpenRead(ConfigMerge.GetNewDataPath());
         Assert.Equal(new[] { "A", "B" }, ConfigContainer.ReadRecords(fs).Select(r => r.Name));
+    }
+
+    public static TheoryData<string> BadSignatures => new() { "unsigned", "stale", "other-key", "garbage", "other-list", "no-key" };
+
+    /// <summary>A list and summary that agree with each other but carry no valid signature: nothing of them is used.</summary>
+    [Theory]
+    [MemberData(nameof(BadSignatures))]
+    public void A_summary_without_a_valid_signature_is_refused_before_its_list_is_fetched(string kind)
+    {
+        VerMgr.Instance.PrepareDb2();
+        var a = R("lua/a.lua", "a", Kind.LUA, Pos.ORIG);
+        VerMgr.Instance.UpdateVerDb(a.clone());
+        ServeList("data", "ver_data", "2.0", R("lua/a.lua", "a2", Kind.LUA));
+        ServeList("res", "ver_res", "2.0");
+        var evil = VerFiles.BuildList(new[] { R("lua/a.lua", "os.execute('evil')", Kind.LUA) }, false);
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var evilMd5 = UpdateText.Md5Sum(evil);
+        switch (kind)
+        {
+            case "unsigned": cdn.Remove("/data/ver_data.info.sig"); break;
+            case "other-key": cdn["/data/ver_data.info.sig"] = Encoding.ASCII.GetBytes(Realm.Formats.ListSignature.Sign(other, "ver_data", evilMd5, "2.0")); break;
+            case "garbage": cdn["/data/ver_data.info.sig"] = Encoding.ASCII.GetBytes("AAAA"); break;
+            // the res list's own valid signature, over the same MD5 and version, does not pass for the data list
+            case "other-list": cdn["/data/ver_data.info.sig"] = Encoding.ASCII.GetBytes(Realm.Formats.ListSignature.Sign(fake.Key, "ver_res", evilMd5, "2.0")); break;
+            case "no-key": UpdateEnv.ReadFile = p => p == UpdateSignature.KeyPath ? null : UpdateEnv.DefaultReadFile(p); break;
+        }
+        if (kind != "no-key")
+        {
+            // "stale" keeps the signature of the list that was replaced
+            cdn["/data/ver_data.dat"] = evil;
+            cdn["/data/ver_data.info"] = Encoding.UTF8.GetBytes(evilMd5 + ",2.0");
+        }
+        var check = Check();
+        Assert.False(check.Run());
+        Assert.Contains(kind == "no-key" ? "update key" : "signature refused:ver_data", check.errorCode);
+        Assert.DoesNotContain("/data/ver_data.dat", srv.Requests);
+        Assert.DoesNotContain("/res/ver_res.dat", srv.Requests);
+        check.CheckDelVer();
+        Assert.Equal(a.ck, VerMgr.Instance.GetVerDataById(a.id)!.ck);
+        Assert.Equal(Pos.ORIG, VerMgr.Instance.GetVerDataById(a.id)!.pos);
+        Assert.False(File.Exists(dir.Path + "/persist/ver_data.dat"));
+    }
+
+    /// <summary>
+    /// A kept state at version 2.0 and the CDN republishing a corrected list under the same version: a sound
+    /// state keeps the version rule, one that fails verification takes the list again.
+    /// </summary>
+    [Theory]
+    [InlineData("intact", false)]
+    [InlineData("list altered", true)]
+    [InlineData("list missing", true)]
+    [InlineData("unsigned", true)]
+    [InlineData("signed by another key", true)]
+    [InlineData("signature of another version", true)]
+    public void A_kept_state_that_fails_verification_is_fetched_again_whatever_the_version(string damage, bool refetch)
+    {
+        VerMgr.Instance.PrepareDb2();
+        var broken = R("lua/a.lua", "broken", Kind.LUA, Pos.LOCAL);
+        VerMgr.Instance.UpdateVerDb(broken.clone());
+        var kept = VerFiles.BuildList(new[] { broken }, false);
+        var md5 = UpdateText.Md5Sum(kept);
+        var persist = dir.Path + "/persist/";
+        File.WriteAllBytes(persist + "ver_data.dat", kept);
+        File.WriteAllText(persist + "ver_data.info", md5 + ",2.0");
+        var sig = Realm.Formats.ListSignature.Sign(fake.Key, "ver_data", md5, "2.0");
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        switch (damage)
+        {
+            case "list altered": File.WriteAllBytes(persist + "ver_data.dat", kept[..^2]); break;
+            case "list missing": File.Delete(persist + "ver_data.dat"); break;
+            case "unsigned": sig = null; break;
+            case "signed by another key": sig = Realm.Formats.ListSignature.Sign(other, "ver_data", md5, "2.0"); break;
+            case "signature of another version": sig = Realm.Formats.ListSignature.Sign(fake.Key, "ver_data", md5, "1.9"); break;
+        }
+        if (sig is not null) File.WriteAllText(persist + "ver_data.info.sig", sig);
+        var fixedRec = R("lua/a.lua", "fixed", Kind.LUA);
+        ServeList("data", "ver_data", "2.0", fixedRec);
+        ServeList("res", "ver_res", "1.0.0");
+        Pkg("ver_res.info", Encoding.UTF8.GetBytes("old,1.0.0"));
+        var check = new VerListCheck { localDataVer = "2.0", localDataMd5 = md5, localResVer = "1.0.0", localResMd5 = "old" };
+        Assert.True(check.Run(), check.errorCode);
+        Assert.Equal(refetch, check.needDownLoad);
+        Assert.Equal(refetch, check.dataTaken);
+        Assert.False(check.resTaken);
+        Assert.Equal(refetch, srv.Requests.Contains("/data/ver_data.dat"));
+        var now = VerMgr.Instance.GetVerDataById(broken.id)!;
+        Assert.Equal(refetch ? (fixedRec.ck, Pos.REMOTE_DATA) : (broken.ck, Pos.LOCAL), (now.ck, now.pos));
+    }
+
+    [Fact]
+    public void A_record_whose_kind_changed_under_the_same_checksum_is_taken_again()
+    {
+        VerMgr.Instance.PrepareDb2();
+        // a script the broken list had filed as an application file
+        var misfiled = R("lua/a.lua", "a", Kind.APP, Pos.LOCAL);
+        VerMgr.Instance.UpdateVerDb(misfiled.clone());
+        ServeList("data", "ver_data", "2.0", R("lua/a.lua", "a", Kind.LUA));
+        ServeList("res", "ver_res", "1.0.0");
+        var check = Check();
+        Assert.True(check.Run(), check.errorCode);
+        var now = VerMgr.Instance.GetVerDataById(misfiled.id)!;
+        Assert.Equal((Kind.LUA, Pos.REMOTE_DATA), (now.tp, now.pos));
     }
 }

@@ -44,6 +44,9 @@ public sealed class FakeCdn : IDisposable
     public readonly FakeHttpServer Server;
     public Func<string, Stream, bool?>? Fault;
 
+    /// <summary>The publisher's key: its public half is in the package, <see cref="Sign"/> signs with it.</summary>
+    public readonly System.Security.Cryptography.ECDsa Key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
     public FakeCdn(string persistSub = "")
     {
         EventDispatcher.Dispose();
@@ -61,6 +64,20 @@ public sealed class FakeCdn : IDisposable
         tq.res.UpdateEnv.ResBaseUrl = () => Server.Base + "/res";
         tq.res.UpdateEnv.DataBaseUrl = () => Server.Base + "/data";
         tq.res.VerMgr.Dispose();
+        // the package carries the key; served from memory so the test's folders hold only what the test made
+        var pem = System.Text.Encoding.ASCII.GetBytes(Key.ExportSubjectPublicKeyInfoPem());
+        tq.res.UpdateEnv.ReadFile = p => p == tq.res.UpdateSignature.KeyPath ? pem : tq.res.UpdateEnv.DefaultReadFile(p);
+    }
+
+    /// <summary>Signs the summary served at "/tree/list.info" as the publisher does.</summary>
+    public void Sign(string tree, string list)
+    {
+        lock (Files)
+        {
+            var info = System.Text.Encoding.UTF8.GetString(Files["/" + tree + "/" + list + ".info"]);
+            Assert.True(tq.res.VerFiles.TryParseInfo(info, out var md5, out var ver));
+            Files["/" + tree + "/" + list + ".info.sig"] = System.Text.Encoding.ASCII.GetBytes(Realm.Formats.ListSignature.Sign(Key, list, md5, ver));
+        }
     }
 
     public List<string> Requests => Server.Requests;
@@ -74,5 +91,6 @@ public sealed class FakeCdn : IDisposable
         tq.res.UpdateEnv.Reset();
         EventDispatcher.Dispose();
         Dir.Dispose();
+        Key.Dispose();
     }
 }

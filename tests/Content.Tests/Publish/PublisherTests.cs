@@ -132,6 +132,7 @@ public sealed class PublisherTests : IDisposable
             Url("data", FileIds.PlainId("data2/tables/ItemConfig")),
             "cdn/appres/android/release/data/ver_data.dat", "cdn/appres/android/release/data/ver_data.info",
             "cdn/appres/android/release/res/ver_res.dat", "cdn/appres/android/release/res/ver_res.info",
+            "cdn/appres/android/release/data/ver_data.info.sig", "cdn/appres/android/release/res/ver_res.info.sig",
         };
         Assert.Equal(expect.OrderBy(x => x, StringComparer.Ordinal), changed.CdnWritten.OrderBy(x => x, StringComparer.Ordinal));
         Assert.Equal(new[] { Url("data", FileIds.PlainId("lua/main.lua")) }, changed.CdnDeleted);
