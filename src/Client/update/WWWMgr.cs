@@ -176,8 +176,10 @@ public sealed class TaskWebGet : IWebGet
     }
 
     public bool isDone => task.IsCompleted;
+#pragma warning disable RS0030 // read only once the task has completed: it never blocks
     public string? error => task.IsCompletedSuccessfully ? task.Result.error : "not done";
     public string? text => task.IsCompletedSuccessfully ? task.Result.text : null;
+#pragma warning restore RS0030
 
     public void Dispose() => cts.Cancel();
 }
