@@ -100,4 +100,19 @@ public static class Constants
     public static Color NormalColor = new(0f, 0f, 0f, 0f);
     public const int XIANCHENGZHENGBADUPID = 14101;
     public static string CHAT_PRE_LABEL = "Chat_AutoPlayVoice_";
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.util.Constants")]
+    internal static void ResetStatics()
+    {
+        MapBlockPixel = 512;
+        MapBlockSize = default;
+        ZScale = 1.0f;
+        ZScale2 = 1.0f;
+        XRotation = 45.0f;
+        SHOW_DEBUG_INFO = true;
+        HurtColor = new(0.8f, 0.6f, 0.6f, 0f);
+        NormalColor = new(0f, 0f, 0f, 0f);
+        CHAT_PRE_LABEL = "Chat_AutoPlayVoice_";
+    }
 }

@@ -247,4 +247,11 @@ public sealed partial class GameSocket2 : IDisposable
             }
         }
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("Common.GameSocket2.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        QueueWarnLength = 10000;
+    }
 }

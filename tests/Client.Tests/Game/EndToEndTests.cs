@@ -20,7 +20,8 @@ namespace Client.Tests.Game;
 [Collection(CoreCollection.Name)]
 public sealed class EndToEndTests : NetTestBase
 {
-    private readonly LuaWorld _config = new(LuaWorld.ContentPack);
+    // made after the base's new boot, whose resets close the configuration
+    private readonly LuaWorld _config;
     private readonly LocalServices _services;
     private readonly List<(string Event, object?[]? Args)> _seen = new();
 
@@ -32,6 +33,7 @@ public sealed class EndToEndTests : NetTestBase
 
     public EndToEndTests(CoreFixture core) : base(core)
     {
+        _config = new(LuaWorld.ContentPack);
         GameProcessors.Reset();
         GameProcessors.Install();
         Scripts.CsCmd = GameProcessors.Routing;

@@ -49,10 +49,12 @@ namespace Client.Tests.UI
 {
     public sealed class ControllerRegistryTests : EngineTest
     {
-        private readonly LuaHost lua = new(packContent: false);
+        // made after the fixture's new boot, whose resets would close it
+        private LuaHost lua = null!;
 
         public override Task InitializeAsync()
         {
+            lua = new LuaHost(packContent: false);
             _ = tq.util.LoggerHelper.Writer;
             lua.AddPackaged("lua/ctrl/Bag/mainCtrl.lua", "Bag_main = true");
             lua.AddPackaged("lua/ctrl/ShopCtrl.lua", "Shop_ = true");
