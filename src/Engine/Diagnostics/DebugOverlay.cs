@@ -67,7 +67,7 @@ public sealed class DebugOverlay : IOverlayProducer
             y += 7 * Scale;
         }
         if (engine.Input.GetKeyDown(Input.Key.F3)) ShowSteps = !ShowSteps;
-        if (ShowSteps) DrawSteps(engine, list, y + 7 * StepScale);
+        if (ShowSteps) DrawSteps(engine, list);
     }
 
     /// <summary>The engine's steps and the client's named steps, each with its time in the last frame.</summary>
@@ -86,10 +86,12 @@ public sealed class DebugOverlay : IOverlayProducer
 
     private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
 
-    private void DrawSteps(Engine engine, OverlayDrawList list, float y)
+    // at the top right, clear of the frame line and of what the client writes at the left
+    private void DrawSteps(Engine engine, OverlayDrawList list)
     {
         var line = 7 * StepScale;
-        var x = Origin.X;
+        var x = Math.Max(Origin.X, engine.ScreenWidth - 26 * 4 * StepScale - Origin.X);
+        var y = Origin.Y;
         foreach (var (name, time) in StepRows(engine))
         {
             DrawText(list, name, x, y, StepScale);
