@@ -14,6 +14,7 @@ using tq.ui;
 namespace Client.Tests.Login;
 
 /// <summary>The login road's screens drawn in a real window (the display found, else Xvfb), captured as a PNG.</summary>
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class LoginScreenshotTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Client.Tests.Runtime;
 
 /// <summary>Every piece of the client's process-wide state is either put back by a registered reset or says why not.</summary>
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class StaticStateTests
 {
     private static readonly Assembly Client = typeof(StaticResets).Assembly;
