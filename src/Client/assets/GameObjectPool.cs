@@ -284,6 +284,6 @@ public sealed class GameObjectPool
     [StaticReset("tq.res.GameObjectPool.ResetStatics")]
     internal static void ResetStatics()
     {
-
+        ResetEffectCount = null;
     }
 }

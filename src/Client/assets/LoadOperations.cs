@@ -252,7 +252,7 @@ public sealed class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOper
     [StaticReset("tq.res.AssetBundleLoadAssetOperationFull.ResetStatics")]
     internal static void ResetStatics()
     {
-
+        index = 0;
     }
 }
 

@@ -76,7 +76,7 @@ namespace tq.util
         [StaticReset("tq.util.CommandUtil.ResetStatics")]
         internal static void ResetStatics()
         {
-
+            userStateOf = null;
         }
 }
 }

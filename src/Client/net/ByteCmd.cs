@@ -34,6 +34,6 @@ public class ByteCmd : BaseCmd
     [StaticReset("ByteCmd.ResetStatics")]
     internal static void ResetStatics()
     {
-
+        ByteCmdTimestamp = 0xFFFFFFFF;
     }
 }

@@ -226,6 +226,6 @@ public static class ExportedTypes
     [StaticReset("tq.util.ExportedTypes.ResetStatics")]
     internal static void ResetStatics()
     {
-
+        IsExportedTest = DefaultTest;
     }
 }

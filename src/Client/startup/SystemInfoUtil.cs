@@ -40,6 +40,6 @@ public sealed class SystemInfoUtil : Behaviour
     [StaticReset("SystemInfoUtil.ResetStatics")]
     internal static void ResetStatics()
     {
-
+        Post = static text => EventDispatcher.DispatchEvent("parse_chat", new object?[] { text });
     }
 }

@@ -109,7 +109,7 @@ public sealed class MessageBoxData : Realm.Engine.Scene.Behaviour
     [StaticReset("MessageBoxData.ResetStatics")]
     internal static void ResetStatics()
     {
-
+        EnableTouch = () => { };
     }
 }
 

@@ -163,6 +163,8 @@ public abstract class UIBase
     [StaticReset("UIBase.ResetStatics")]
     internal static void ResetStatics()
     {
+        ReleaseUnusedAssets = () => { };
+        MakeTipRoot = () => null;
         LoadTemplate = (bundle, name, parent) =>
         tq.res.AssetLoader2.Instance.LoadUI(bundle, name, tq.res.AssetTypes.Template, parent);
         s_tipRoot = default;

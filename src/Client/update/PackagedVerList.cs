@@ -132,6 +132,6 @@ public sealed class PackagedVerList
     [StaticReset("tq.res.PackagedVerList.ResetStatics")]
     internal static void ResetStatics()
     {
-
+        Descramble = null;
     }
 }

@@ -313,7 +313,8 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
     [StaticReset("ResUpdateUI.ResetStatics")]
     internal static void ResetStatics()
     {
-
+        LoadUITextureOutSide = static _ => null;
+        InitUpdater = static e => ResUpdateMgr.Create(e).OnInit();
     }
 }
 
