@@ -12,6 +12,8 @@ public enum FrameStep
     LoadCompletions,
     FixedUpdate,
     Update,
+    /// <summary>The client's own table of steps (<see cref="Engine.ClientSteps"/>), after the components' updates.</summary>
+    Client,
     Routines,
     DelayedCalls,
     LateUpdate,
@@ -42,6 +44,7 @@ public sealed partial class Engine
         Step(FrameStep.LoadCompletions, static e => e.IntegrateLoads());
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
+        Step(FrameStep.Client, static e => e.ClientSteps?.Run(e.ClientStepFailed));
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
         Step(FrameStep.DelayedCalls, static e => e.Invokes.Run());
         Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", FrameCallbacks.LateUpdate, static c => c.RunLateUpdate()));
@@ -66,15 +69,11 @@ public sealed partial class Engine
 
     private void Step(FrameStep step, Action<Engine> body)
     {
-        var observer = StepObserver;
-        if (observer is null)
-        {
-            body(this);
-            return;
-        }
         var started = Stopwatch.GetTimestamp();
         body(this);
-        observer(step, Stopwatch.GetElapsedTime(started));
+        var took = Stopwatch.GetElapsedTime(started);
+        _stepTimes[(int)step] = took;
+        StepObserver?.Invoke(step, took);
     }
 
     private void RunFixedUpdates()

@@ -147,19 +147,11 @@ public sealed class RealmApp
     /// </summary>
     public static void BootClient(Engine.Engine engine, ClientLaunch launch)
     {
-        // one client per process normally; a second run in the same process starts from a clean bus and roots
-        EventDispatcher.Dispose();
-        tq.util.SceneUtil.ClearNoDestroy();
-        tq.util.TimerManager.Reset();
-        tq.util.TimerManager2.Reset();
-        // the connection of an earlier run would keep its closed sockets and its "logged in" mark
-        Common.LoginHandler.DisposeClass();
-        Common.ServerHandler.DisposeClass();
-        // and its login manager the servers it listed, at the ports of services that are gone
-        LoginMgr.DisposeClass();
-        tq.game.GameProcessors.Reset();
+        // one client per process normally; a second run in the same process starts from every registered reset
+        // (a clean bus and roots, no connection or server list of services that are gone) and fresh seams
+        ClientRuntime.Begin(engine);
         tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
-        tq.res.UpdateEnv.PersistPath = () => launch.DataDir;
+        ClientRuntime.Current.Update.PersistPath = () => launch.DataDir;
         tq.util.CoreServices.AttachEngine(engine);
         tq.util.CoreServices.RegisterComponents(engine.Components);
         tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };

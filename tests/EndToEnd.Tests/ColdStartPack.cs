@@ -29,24 +29,10 @@ internal static class ColdStartPack
 /// <summary>The process-wide client state a program run sets, put back as it was for the other tests of the collection.</summary>
 internal sealed class ClientStatics : IDisposable
 {
-    private readonly bool _updateByServer = tq.AppConfig.updateByServer;
-    private readonly Func<Engine.Engine, Engine.Scene.SceneObject?> _versionCheck = tq.startup.BootHooks.LoadVersionCheck;
-    private readonly Func<string, (string, int)> _dataRealPath = tq.startup.BootHooks.GetDataRealPath;
-    private readonly Action _beforeStartGame = tq.startup.BootHooks.BeforeStartGame;
-    private readonly tq.startup.IBootScripts _scripts = tq.startup.BootHooks.Scripts;
-
+    /// <summary>The next test starts from a new boot: every registered reset, fresh seams, no text overrides.</summary>
     public void Dispose()
     {
-        tq.AppConfig.updateByServer = _updateByServer;
-        tq.startup.BootHooks.LoadVersionCheck = _versionCheck;
-        tq.startup.BootHooks.GetDataRealPath = _dataRealPath;
-        tq.startup.BootHooks.BeforeStartGame = _beforeStartGame;
-        tq.startup.BootHooks.Scripts = _scripts;
-        Common.NetHooks.Reset();
-        ScriptHost.ScriptFiles.Reset();
-        tq.res.UpdateEnv.Reset();
-        tq.res.ResUpdateMgr.DisposeClass();
-        tq.res.VerMgr.Dispose();
+        ClientRuntime.Begin(null);
         tq.startup.BuiltInText.ClearOverrides();
     }
 }

@@ -44,7 +44,7 @@ public sealed class HotUpdatePipelineTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
-        UpdateEnv.StreamingPath = () => shipped;
+        ClientRuntime.Current.Update.StreamingPath = () => shipped;
 
         Write("lua/main.lua", "print('two')");
         Build();

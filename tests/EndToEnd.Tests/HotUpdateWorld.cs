@@ -32,11 +32,6 @@ internal sealed class HotUpdateCdnModule(string root, HotUpdateWorld world) : IL
     }
 }
 
-/// <summary>Drains the bus's main-thread queue once a frame, as the client's bus pump does.</summary>
-internal sealed class BusPump : Behaviour
-{
-    protected override void Update() => EventDispatcher.OnUpdate();
-}
 
 /// <summary>
 /// One world for the hot update: content published as a package and a CDN tree, the local services serving
@@ -157,8 +152,8 @@ internal sealed class HotUpdateWorld : IDisposable
         await services.StartAsync();
         WebBase = services.WebBaseUri;
         var tree = services.CdnBaseUri.ToString().TrimEnd('/') + "/" + CdnNumber + "/appres/android/release";
-        UpdateEnv.ResBaseUrl = () => tree + "/res";
-        UpdateEnv.DataBaseUrl = () => tree + "/data";
+        ClientRuntime.Current.Update.ResBaseUrl = () => tree + "/res";
+        ClientRuntime.Current.Update.DataBaseUrl = () => tree + "/data";
     }
 
     /// <summary>File downloads (not version texts or lists) seen since the last call.</summary>
@@ -177,14 +172,14 @@ internal sealed class HotUpdateWorld : IDisposable
         ResUpdateMgr.DisposeClass();
         VerMgr.Dispose();
         tq.DBManager.Dispose();
-        UpdateEnv.Reset();
-        UpdateEnv.PersistPath = () => Persist;
-        UpdateEnv.StreamingPath = () => Path.Combine(Output, "package");
-        UpdateEnv.AppFileDir = () => Persist + "/app";
-        UpdateEnv.CurCdnNum = static () => CdnNumber;
-        UpdateEnv.Translate = static t => t;
-        UpdateEnv.ChangeCdnRoot = static () => { };
-        UpdateEnv.AppVersionName = static () => "1.0.0";
+        ClientRuntime.Current.Update.Reset();
+        ClientRuntime.Current.Update.PersistPath = () => Persist;
+        ClientRuntime.Current.Update.StreamingPath = () => Path.Combine(Output, "package");
+        ClientRuntime.Current.Update.AppFileDir = () => Persist + "/app";
+        ClientRuntime.Current.Update.CurCdnNum = static () => CdnNumber;
+        ClientRuntime.Current.Update.Translate = static t => t;
+        ClientRuntime.Current.Update.ChangeCdnRoot = static () => { };
+        ClientRuntime.Current.Update.AppVersionName = static () => "1.0.0";
         tq.AppConfig.noUpdate = false;
         tq.AppConfig.updateByServer = true;
         tq.AppConfig.isAuditing = "0";
@@ -197,7 +192,7 @@ internal sealed class HotUpdateWorld : IDisposable
     {
         services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         ResetStatics();
-        UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
@@ -223,7 +218,7 @@ internal sealed class ClientStart : IDisposable
             EchoLogToConsole = false,
             MakeCurrent = false,
         });
-        new SceneObject(Host.Engine, "bus").AddComponent<BusPump>();
+        new SceneObject(Host.Engine, "bus").AddComponent<Realm.Tests.Shared.BusPump>();
         var mgr = ResUpdateMgr.Create(Host.Engine);
         mgr.ReadTimeoutMs = readTimeoutMs;
         mgr.ConnectTimeoutMs = readTimeoutMs;
@@ -244,13 +239,9 @@ internal sealed class ClientStart : IDisposable
     /// <summary>Frames until the screen is ready or shows its error box. Workers run on real threads, so this waits in real time, with a cap.</summary>
     public void RunUntilSettled(double capSeconds = 60)
     {
-        var watch = Stopwatch.StartNew();
-        while (!Ready && !BoxShown)
-        {
-            if (watch.Elapsed.TotalSeconds > capSeconds) throw new TimeoutException("update did not settle; answers: " + string.Join(" ", Steps));
-            Host.Step();
-            Thread.Yield();
-        }
+        // the downloads run on real sockets: fixed frames in real time
+        Realm.Tests.Shared.HostRunner.RunUntil(_ => Host.Step(), () => Ready || BoxShown,
+            "update settled; answers: " + string.Join(" ", Steps), paced: true, patience: TimeSpan.FromSeconds(capSeconds));
         // the step-9 save and the last answers reach the bus on the next frames
         Host.Step(3);
     }

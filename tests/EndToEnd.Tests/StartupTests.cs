@@ -29,9 +29,9 @@ public sealed class StartupTests
         {
             var launch = new ClientLaunch(data, new System.Net.DnsEndPoint("127.0.0.1", services.LoginEndPoint.Port), services.WebBaseUri, services.CdnBaseUri, true);
             RealmApp.BootClient(host.Engine, launch);
-            BootHooks.Scripts = new NoScripts();
+            ClientRuntime.Current.Boot.Scripts = new NoScripts();
             // the hot update and the UI layer are faked where they are not built: steps pass, the login is counted
-            BootHooks.BeforeStartGame = () =>
+            ClientRuntime.Current.Boot.BeforeStartGame = () =>
             {
                 EventDispatcher.AddEventListener("require.resupdate", a =>
                 {
@@ -41,15 +41,7 @@ public sealed class StartupTests
                 EventDispatcher.AddEventListener("uilayer.show.login", _ => login++);
             };
             // engine time follows the wall clock: the web requests' time-outs run on it, the answers on real sockets
-            var wall = Stopwatch.StartNew();
-            var last = TimeSpan.Zero;
-            while (login == 0 && wall.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                Thread.Sleep(1);
-                var now = wall.Elapsed;
-                host.Step(1, Math.Max(1e-4, (now - last).TotalSeconds));
-                last = now;
-            }
+            Realm.Tests.Shared.HostRunner.RunUntil(host, () => login != 0, "login screen", paced: true, delta: 1.0);
             Assert.Equal(1, login);
             Assert.Equal(1, steps[0]);
             Assert.Equal(services.WebBaseUri.ToString(), tq.game.GameConfig.phpUrl);
@@ -61,8 +53,8 @@ public sealed class StartupTests
             host.Engine.NotifyQuit();
             EventDispatcher.Dispose();
             tq.util.SceneUtil.ClearNoDestroy();
-            BootHooks.Scripts = new LuaBootScripts();
-            BootHooks.BeforeStartGame = static () => { };
+            ClientRuntime.Current.Boot.Scripts = new LuaBootScripts();
+            ClientRuntime.Current.Boot.BeforeStartGame = static () => { };
             BuiltInText.ClearOverrides();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }

@@ -108,8 +108,8 @@ public class SocketToProcessorLatencyBench
         }) { IsBackground = true };
         _floorReader.Start();
 
-        NetHooks.ScriptHost = () => NoScripts.Instance;
-        NetHooks.CreateProcessors = () => [(14, _processor)];
+        ClientRuntime.Current.Net.ScriptHost = () => NoScripts.Instance;
+        ClientRuntime.Current.Net.CreateProcessors = () => [(14, _processor)];
         ServerHandler.DisposeClass();
         _handler = ServerHandler.Instance;
         var cs = new Dictionary<int, int> { [stChannelChatUserCmd.TYPE * 256 + stChannelChatUserCmd.SUBTYPE] = 1 };
@@ -128,7 +128,7 @@ public class SocketToProcessorLatencyBench
         _stop = true;
         _socket.Dispose();
         ServerHandler.DisposeClass();
-        NetHooks.Reset();
+        ClientRuntime.Current.Net.Reset();
         _pair.Dispose();
         _floorPair.Dispose();
     }
@@ -172,8 +172,8 @@ public class DispatchFrameBench
     public void Setup()
     {
         for (var i = 0; i < Queued; i++) _cmds[i] = i % 10 == 0 ? new stGameTimeTimerUserCmd() : new stUserMoveMoveUserCmd();
-        NetHooks.ScriptHost = () => NoScripts.Instance;
-        NetHooks.CreateProcessors = () => [(2, _processor), (6, _processor)];
+        ClientRuntime.Current.Net.ScriptHost = () => NoScripts.Instance;
+        ClientRuntime.Current.Net.CreateProcessors = () => [(2, _processor), (6, _processor)];
         ServerHandler.DisposeClass();
         _handler = ServerHandler.Instance;
         _socket = new GameSocket2(null, null);
@@ -184,7 +184,7 @@ public class DispatchFrameBench
     public void Cleanup()
     {
         ServerHandler.DisposeClass();
-        NetHooks.Reset();
+        ClientRuntime.Current.Net.Reset();
     }
 
     [Benchmark(Baseline = true)]

@@ -64,7 +64,7 @@ public class CdnDownloadBench
         File.WriteAllText(curlConfig, sb.ToString());
 
         tq.util.LoggerHelper.CurrentLogLevels = tq.util.LogLevel.ERROR;
-        UpdateEnv.ResBaseUrl = () => baseUrl + "/res";
+        ClientRuntime.Current.Update.ResBaseUrl = () => baseUrl + "/res";
     }
 
     [GlobalCleanup]
@@ -83,7 +83,7 @@ public class CdnDownloadBench
             if (Directory.Exists(p)) Directory.Delete(p, true);
             Directory.CreateDirectory(p);
         }
-        UpdateEnv.PersistPath = () => Path.Combine(root, "persist");
+        ClientRuntime.Current.Update.PersistPath = () => Path.Combine(root, "persist");
     }
 
     [Benchmark(Description = "client: 5 download workers, MD5-checked")]

@@ -38,8 +38,8 @@ public static class HotUpdateFlowCheck
         // the device: its package is the first publish
         var persist = Path.Combine(root, "flow-persist");
         Directory.CreateDirectory(persist);
-        UpdateEnv.PersistPath = () => persist;
-        UpdateEnv.StreamingPath = () => Path.Combine(output, "package");
+        ClientRuntime.Current.Update.PersistPath = () => persist;
+        ClientRuntime.Current.Update.StreamingPath = () => Path.Combine(output, "package");
         VerMgr.Dispose();
         VerMgr.Instance.PrepareDb2();
         foreach (var list in new[] { VerFiles.VER_DATA, VerFiles.VER_RES })
@@ -58,8 +58,8 @@ public static class HotUpdateFlowCheck
         try
         {
             var tree = app.Urls.First() + "/2/appres/android/release";
-            UpdateEnv.ResBaseUrl = () => tree + "/res";
-            UpdateEnv.DataBaseUrl = () => tree + "/data";
+            ClientRuntime.Current.Update.ResBaseUrl = () => tree + "/res";
+            ClientRuntime.Current.Update.DataBaseUrl = () => tree + "/data";
             var check = new VerListCheck { localDataVer = first.DataVersion, localResVer = first.ResVersion, localDataMd5 = "-", localResMd5 = "-" };
             if (!check.Run() || !check.needDownLoad) throw new InvalidOperationException("check failed: " + check.errorCode);
             check.CheckDelVer();

@@ -23,7 +23,7 @@ public class VerStoreBench
     public void Setup()
     {
         Directory.CreateDirectory(dir);
-        UpdateEnv.PersistPath = () => dir;
+        ClientRuntime.Current.Update.PersistPath = () => dir;
         tq.util.LoggerHelper.CurrentLogLevels = tq.util.LogLevel.ERROR;
         VerMgr.Dispose();
         var m = VerMgr.Instance;

@@ -19,6 +19,14 @@ public static class AssetEnv
     public static Func<string> StreamingPath = () => UpdateEnvPaths.Streaming();
     public static Func<string> PersistPath = () => UpdateEnvPaths.Persist();
 
+    [StaticReset("tq.res.AssetEnv.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        EngineOverride = null;
+        StreamingPath = () => UpdateEnvPaths.Streaming();
+        PersistPath = () => UpdateEnvPaths.Persist();
+    }
+
     internal static void Guard(Action a, string what)
     {
         try { a(); }
@@ -42,8 +50,8 @@ public static class AssetEnv
 /// <summary>Where the version store keeps its folders; the loaders use the same ones.</summary>
 internal static class UpdateEnvPaths
 {
-    public static string Streaming() => UpdateEnv.StreamingPath();
-    public static string Persist() => UpdateEnv.PersistPath();
+    public static string Streaming() => ClientRuntime.Current.Update.StreamingPath();
+    public static string Persist() => ClientRuntime.Current.Update.PersistPath();
 }
 
 /// <summary>
@@ -68,5 +76,6 @@ public static class AssetHolds
 
     public static int Count(object asset) => s_counts.GetValueOrDefault(asset);
 
+    [StaticReset("tq.res.AssetEnv.Reset")]
     public static void Reset() => s_counts.Clear();
 }

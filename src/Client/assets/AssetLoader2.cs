@@ -284,6 +284,7 @@ public sealed partial class AssetLoader2 : Behaviour
     public void LoadShader() => resLoader?.loaderShader();
 
     /// <summary>Tears the facade down: its routines, both trees and their listeners, the lifetime manager.</summary>
+    [StaticReset("tq.res.AssetLoader2.Dispose")]
     public static void Dispose()
     {
         var inst = s_instance;

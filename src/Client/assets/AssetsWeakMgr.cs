@@ -294,6 +294,7 @@ public sealed class AssetsWeakMgr
         dependenceReferenceAccount = null;
     }
 
+    [StaticReset("tq.res.AssetsWeakMgr.DisposeClass")]
     public static void DisposeClass()
     {
         if (s_instance is null) return;

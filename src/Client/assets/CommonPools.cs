@@ -307,6 +307,9 @@ namespace tq.res
     {
         public static int UnloadUnusedAssetsNum { get; set; }
 
+        [StaticReset("tq.res.CollectUtil.ResetStatics")]
+        internal static void ResetStatics() => UnloadUnusedAssetsNum = 0;
+
         /// <summary>Counts the sweep; the engine keeps nothing it could sweep beyond open bundles, so it completes at once.</summary>
         public static AsyncOperation UnloadUnusedAssets()
         {

@@ -279,4 +279,11 @@ public sealed class GameObjectPool
 
     public int ParkedCount(string path) => pools is not null && pools.TryGetValue(path, out var l) ? l.Count : 0;
     public int QueuedCount => nextlist?.Count ?? 0;
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.res.GameObjectPool.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        ResetEffectCount = null;
+    }
 }

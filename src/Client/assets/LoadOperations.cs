@@ -247,6 +247,13 @@ public sealed class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOper
         try { item.callback?.Invoke(asset, item.param); }
         catch (Exception ex) { LoggerHelper.Except(ex, "load callback error:" + m_AssetBundleName + "." + item.assetName); }
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.res.AssetBundleLoadAssetOperationFull.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        index = 0;
+    }
 }
 
 /// <summary>

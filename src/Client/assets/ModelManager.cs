@@ -19,6 +19,7 @@ public sealed class ModelManager
 
     private static ModelManager? m_inst;
     public static ModelManager GetInst() => m_inst ??= new ModelManager();
+    [StaticReset("tq.res.ModelManager.Reset")]
     public static void Reset() => m_inst = null;
 
     public readonly CommonObjectPool pool = new("model", 30);
@@ -166,4 +167,11 @@ public sealed class DefaultModelMgr
     }
 
     public static string GetRealAssetBundleName(string n, int t) => (t == 2 ? "fx/" : "model/") + n + AssetBundle.Suffix;
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.res.DefaultModelMgr.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        defaultModelDict = default;
+    }
 }

@@ -72,6 +72,7 @@ public sealed partial class SceneObjectPool
 
     public void ClearNoDestroy() { }
 
+    [StaticReset("tq.res.SceneObjectPool.Dispose")]
     public static void Dispose()
     {
         var p = s_instance;

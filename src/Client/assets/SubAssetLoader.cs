@@ -260,6 +260,9 @@ public sealed partial class SubAssetLoader
 public sealed class VerHelper
 {
     private static VerHelper? s_instance;
+
+    [StaticReset("tq.res.VerHelper.ResetStatics")]
+    internal static void ResetStatics() => s_instance = null;
     public static VerHelper Instance => s_instance ??= new VerHelper();
 
     /// <summary>The running platform's folder; null on platforms the package has none for (an empty path segment).</summary>

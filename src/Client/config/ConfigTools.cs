@@ -126,4 +126,11 @@ public static class ConfigTools
 
     /// <summary>Forgets the gem slot levels, for a fresh process state in tests.</summary>
     public static void Clear() => _gemSlotLevels = null;
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.util.ConfigTools.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        _gemSlotLevels = default;
+    }
 }

@@ -25,7 +25,14 @@ namespace Config2.configutil
 
         /// <summary>Forgets every remembered value.</summary>
         public static void Clear() => _cache = null;
-    }
+
+        /// <summary>Every field back to its first value, as at a process start.</summary>
+        [StaticReset("Config2.configutil.BasicConfigUtil.ResetStatics")]
+        internal static void ResetStatics()
+        {
+            _cache = default;
+        }
+}
 
     /// <summary>Cooldown times of the cooldown groups, as text.</summary>
     public static class CDTypeUtil

@@ -24,6 +24,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Removes every registration of the instance and forgets it; the next read builds a fresh one.</summary>
+    [StaticReset("tq.game.PlayerController.Dispose")]
     public static void Dispose()
     {
         var c = _instance;

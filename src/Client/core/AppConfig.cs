@@ -43,4 +43,46 @@ public static partial class AppConfig
     public static bool forceUpdate = false;
     public static bool isMainGame = true;
     public static bool isTraditionalTW = true;
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.AppConfig")]
+    internal static void ResetStatics()
+    {
+        noUpdate = false;
+        useLocalUrl = false;
+        useInsideData = false;
+        useOutsideResource = false;
+        useOutsideData = false;
+        useOutsideLua = false;
+        useOutsideUI = false;
+        encryptPath = true;
+        useInsideUI = false;
+        ShowFPS = false;
+        noDebug = true;
+        useSDK = true;
+        writeLogTxt = false;
+        testApp = false;
+        SDKInit = false;
+        testPTID = 0;
+        noServiceState = false;
+        channelName = "";
+        channelId = "";
+        gameId = "";
+        subGameId = "";
+        productId = "";
+        secretKey = "";
+        appid = "";
+        appkey = "";
+        isAuditing = "0";
+        intJHSDK = 0;
+        localVer = "";
+        debugLua = false;
+        initBrightness = 0;
+        isLowMemroy = false;
+        testDownRate = 0;
+        updateByServer = true;
+        forceUpdate = false;
+        isMainGame = true;
+        isTraditionalTW = true;
+    }
 }

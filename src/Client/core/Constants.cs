@@ -100,4 +100,28 @@ public static class Constants
     public static Color NormalColor = new(0f, 0f, 0f, 0f);
     public const int XIANCHENGZHENGBADUPID = 14101;
     public static string CHAT_PRE_LABEL = "Chat_AutoPlayVoice_";
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.util.Constants")]
+    internal static void ResetStatics()
+    {
+        QualityColor = new string[] { "ffffff", "00ff00", "00beff", "ff00ff", "f0ee49", "FF0000" };
+        QualityName = new string[] { "白", "绿", "蓝", "紫", "金", "红" };
+        CuilianQualityName = new string[] { "凡铁", "黑铁", "白银", "黄金", "暗金", "红玉", "灵器", "宝器", "仙器", "神器", "远古", "洪荒" };
+        Color = new uint[] { 0xFFFFFF, 0x00FF00, 0x00BEFF, 0xFF00FF, 0xF0EE49, 0xFF0000 };
+        itemColor = new string[] { "[ffffff]", "[59fd43]", "[56b0fc]", "[c583fd]", "[ffca34]", "[f1502b]" };
+        ZHENYING_NAME = new string[] { "逆仙保护者", "弑神保护者" };
+        PETZHENYING_NAME = new string[] { "逆仙魔兽", "弑神魔兽" };
+        DayAry = new string[] { "日", "一", "二", "三", "四", "五", "六" };
+        SHENGJIAN_ID_ARR = new int[] { 19017001, 19017002, 19017003, 19017004 };
+        MapBlockPixel = 512;
+        MapBlockSize = default;
+        ZScale = 1.0f;
+        ZScale2 = 1.0f;
+        XRotation = 45.0f;
+        SHOW_DEBUG_INFO = true;
+        HurtColor = new(0.8f, 0.6f, 0.6f, 0f);
+        NormalColor = new(0f, 0f, 0f, 0f);
+        CHAT_PRE_LABEL = "Chat_AutoPlayVoice_";
+    }
 }

@@ -32,6 +32,7 @@ public static partial class CoreClock
         => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), LocalZone);
 
     /// <summary>Back to the machine's own clocks.</summary>
+    [StaticReset("tq.util.CoreClock.UseSystemClocks")]
     public static void UseSystemClocks()
     {
         MonotonicMilliseconds = DefaultMonotonic;

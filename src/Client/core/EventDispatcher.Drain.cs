@@ -13,6 +13,7 @@ public static partial class EventDispatcher
     /// </summary>
     public static void OnUpdate()
     {
+        ClientRuntime.AssertMainThread();
         if (draining) return;
         int n;
         int started;

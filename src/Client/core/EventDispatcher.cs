@@ -82,6 +82,8 @@ public static partial class EventDispatcher
     public static void DispatchEvent(string type, object?[]? arg)
     {
         ArgumentNullException.ThrowIfNull(type);
+        // listeners are game logic: a worker posts with DispatchEventMainThread instead
+        ClientRuntime.AssertMainThread();
         DispatchEventFun(type, arg);
     }
 
@@ -100,6 +102,7 @@ public static partial class EventDispatcher
     }
 
     /// <summary>Resets the bus: every listener, queued event and deferred change is dropped; ids start again at 1.</summary>
+    [StaticReset("EventDispatcher.Dispose")]
     public static void Dispose()
     {
         _events = new Dictionary<string, ListenerTable>(StringComparer.Ordinal);

@@ -29,6 +29,9 @@ public static class FileUtilNew
         return persistPath!;
     }
 
+    [StaticReset("tq.util.FileUtilNew.ResetStatics")]
+    internal static void ResetStatics() => SetPersisitPath(null);
+
     /// <summary>Sets the persistent data folder (a trailing slash is dropped). Null forgets it.</summary>
     public static void SetPersisitPath(string? path)
         => persistPath = path is null ? null : path.Replace('\\', '/').TrimEnd('/');

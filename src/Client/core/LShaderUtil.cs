@@ -74,6 +74,7 @@ namespace tq.util
         }
 
         /// <summary>Back to the built-in catalogue with an empty cache (restart, tests).</summary>
+        [StaticReset("tq.util.LShaderUtil.Reset")]
         public static void Reset() => Catalog = BuiltInShaders.Instance;
     }
 }

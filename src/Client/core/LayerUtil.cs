@@ -57,6 +57,29 @@ public static class LayerUtil
     public static int GetSceneRoleLayer() => 0x1C00;
 
     public static int GetStoryLayerCullingMask() => Terrain + Story + Pendant + Model + SceneEffect + Default + ShadowGround;
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.util.LayerUtil")]
+    internal static void ResetStatics()
+    {
+        Default = 1 << LayerDefault;
+        Terrain = 1 << TerrainLayer;
+        Tile = 1 << LayerTile;
+        Npc = 1 << LayerNpc;
+        Monster = 1 << LayerMonster;
+        Player = 1 << LayerPlayer;
+        ShadowGround = 1 << LayerShadowGround;
+        Trigger = 1 << LayerTrigger;
+        Story = 1 << LayerStory;
+        Pendant = 1 << ScenePendantLayer;
+        Model = 1 << SceneModelLayer;
+        SceneGameObjectHide = 1 << LayerGameObjectHide;
+        SceneEffect = 1 << SceneEffectLayer;
+        ModelNodeEffect = 1 << LayerModelNodeEffect;
+        PhotographUI = 1 << LayerPhotographUI;
+        ARPlane = 1 << LayerARPlane;
+        ARSelf = 1 << LayerARSelf;
+    }
 }
 
 /// <summary>Walks over scene-object hierarchies.</summary>

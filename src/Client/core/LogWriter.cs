@@ -31,6 +31,7 @@ public sealed class LogWriter
     private FileStream? m_fs1;
 
     /// <summary>Where echoes go; the host points it at the engine's console. Null drops them.</summary>
+    [ProcessWide("where the process's one log echoes; the program and the tests set it")]
     public static Action<EchoKind, string>? Echo = ConsoleEcho;
 
     private readonly ConcurrentQueue<Entry> queue = new();

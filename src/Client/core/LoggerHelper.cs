@@ -10,6 +10,7 @@ namespace tq.util;
 /// one time-stamped line handed to <see cref="LogWriter"/> (echoed to the console, and filed when the flags allow).
 /// Errors and caught exceptions raised on the main thread also go to the crash reporter.
 /// </summary>
+[ProcessWide("the process's one log: its writer, level, stamps and reporter outlive boots; the program and the tests set them")]
 public static partial class LoggerHelper
 {
     public static LogLevel CurrentLogLevels = (LogLevel)63;

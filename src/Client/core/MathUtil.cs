@@ -16,6 +16,9 @@ public static class MathUtil
     /// <summary>The random source; the engine's shared generator when one is installed.</summary>
     public static Random Rng = Random.Shared;
 
+    [StaticReset("tq.util.MathUtil.ResetStatics")]
+    internal static void ResetStatics() => Rng = Random.Shared;
+
     public static float Cos(float angle) => Memo(mCosVals, angle, MathF.Cos);
 
     public static float Sin(float angle) => Memo(mSinVals, angle, MathF.Sin);

@@ -75,4 +75,11 @@ public static partial class Messenger
             OnListenerRemoved(eventType);
         }
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("Messenger.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        luaCallback = default;
+    }
 }

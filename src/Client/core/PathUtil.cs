@@ -122,7 +122,17 @@ namespace tq.util
         /// <summary>Ground height under a point: a ray down from 1000 on the terrain layer; 0 without a hit.</summary>
         public static float GetHeight(float x, float z)
             => TerrainProbe.Down(x, 1000, z, 1500, LayerUtil.Terrain) is { } d ? 1000 - d : 0;
-    }
+
+        /// <summary>Every field back to its first value, as at a process start.</summary>
+        [StaticReset("tq.util.PathUtil.ResetStatics")]
+        internal static void ResetStatics()
+        {
+            origin_x = default;
+            origin_z = default;
+            origin_width = default;
+            origin_height = default;
+        }
+}
 }
 
 namespace tq.anim

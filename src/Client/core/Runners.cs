@@ -3,22 +3,25 @@ using Realm.Engine.Scene;
 namespace tq.view
 {
     /// <summary>Ticks <see cref="tq.util.TimerManager"/> once per frame.</summary>
-    public sealed class Timer1Runner : Behaviour
+    public sealed class Timer1Runner : ClientStep
     {
-        protected override void Update() => tq.util.TimerManager.Tick();
+        protected override string StepName => ClientFrame.Timer1;
+        protected override void Work() => tq.util.TimerManager.Tick();
     }
 
     /// <summary>Ticks <see cref="tq.util.TimerManager2"/> once per frame.</summary>
-    public sealed class Timer2Runner : Behaviour
+    public sealed class Timer2Runner : ClientStep
     {
-        protected override void Update() => tq.util.TimerManager2.Tick();
+        protected override string StepName => ClientFrame.Timer2;
+        protected override void Work() => tq.util.TimerManager2.Tick();
     }
 }
 
 /// <summary>Steps <see cref="tq.util.TimeCtrl"/> once per frame.</summary>
-public sealed class TimeCtrlRunner : Behaviour
+public sealed class TimeCtrlRunner : ClientStep
 {
-    protected override void Update() => tq.util.TimeCtrl.Tick();
+    protected override string StepName => ClientFrame.Clock;
+    protected override void Work() => tq.util.TimeCtrl.Tick();
 }
 
 namespace tq.util

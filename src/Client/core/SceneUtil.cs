@@ -20,6 +20,9 @@ namespace tq.util
     {
         public static ITerrainProbe? Current;
 
+        [StaticReset("tq.util.TerrainProbe.ResetStatics")]
+        internal static void ResetStatics() => Current = null;
+
         /// <summary>The hit distance down from <paramref name="top"/>, or null.</summary>
         internal static float? Down(float x, float top, float z, float length, int mask)
         {
@@ -55,6 +58,7 @@ namespace tq.util
         public static SceneObject? NoDestroy => noDestroy.IsAlive() ? noDestroy : null;
 
         /// <summary>Destroys the persistent root with everything under it (restart teardown).</summary>
+        [StaticReset("tq.util.SceneUtil.ClearNoDestroy")]
         public static void ClearNoDestroy()
         {
             if (noDestroy.IsAlive()) noDestroy!.Engine.DestroyImmediate(noDestroy);
@@ -124,5 +128,14 @@ namespace tq.util
             >= 'A' and <= 'F' => c - 'A' + 10,
             _ => 15,
         };
-    }
+
+        /// <summary>Every field back to its first value, as at a process start.</summary>
+        [StaticReset("tq.util.UGUICSUtil.ResetStatics")]
+        internal static void ResetStatics()
+        {
+            isPlayingOrWillChangePlaymode = true;
+            _canvasScaler = default;
+            _root = default;
+        }
+}
 }

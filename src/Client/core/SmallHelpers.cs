@@ -71,7 +71,14 @@ namespace tq.util
             d = Math.Round(d, MidpointRounding.ToEven);
             return d is >= 0 and <= uint.MaxValue ? (uint)d : null;
         }
-    }
+
+        /// <summary>Every field back to its first value, as at a process start.</summary>
+        [StaticReset("tq.util.CommandUtil.ResetStatics")]
+        internal static void ResetStatics()
+        {
+            userStateOf = null;
+        }
+}
 }
 
 /// <summary>A free-list pool: the most recently returned object is handed out first.</summary>
@@ -113,6 +120,7 @@ public class ObjectPool<T> where T : class
 /// <summary>One lazily created instance per derived type. Main thread only.</summary>
 public abstract class Singleton<T> where T : class, new()
 {
+    [ProcessWide("one slot per closed type, which a registry cannot list; each user disposes its own instance")]
     private static T? mInstance;
 
     protected Singleton() { }

@@ -184,4 +184,13 @@ public partial class StringTools
         des.IV = key;
         return des;
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("StringTools.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        _instance = default;
+        _encryptKey = DefaultEncryptKey;
+        builder = default;
+    }
 }

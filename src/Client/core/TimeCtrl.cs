@@ -63,6 +63,7 @@ public partial class TimeCtrl
     /// <summary>One step of the single instance; nothing before it exists.</summary>
     public static void Tick() => _instance?.Step();
 
+    [StaticReset("tq.util.TimeCtrl.DisposeClass")]
     public static void DisposeClass()
     {
         _instance?.Init();

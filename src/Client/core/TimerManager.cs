@@ -77,12 +77,14 @@ public static partial class TimerManager
 
     public static void Tick()
     {
+        ClientRuntime.AssertMainThread();
         m_clock.Advance();
         if (TimerRun.RunDue(m_queue, m_queueLock, m_clock, r => r.NTimerId, OnFail, OnFail))
             TimerRun.RunDue(m_queue2, m_queueLock, m_clock, r => r.Action!, OnFail2, OnFail2);
         m_nextCall.Run(m_queueLock, OnCallFail);
     }
 
+    [StaticReset("tq.util.TimerManager.Reset")]
     public static void Reset()
     {
         m_clock.Reset();

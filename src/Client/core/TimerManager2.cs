@@ -64,9 +64,19 @@ public static class TimerManager2
 
     public static void Tick()
     {
+        ClientRuntime.AssertMainThread();
         m_clock.Advance();
         TimerRun.RunDue(m_queue, m_queueLock, m_clock, r => r.Action!, OnRepeatFail, OnOnceFail);
         m_nextCall.Run(m_queueLock, OnCallFail);
+    }
+
+    /// <summary>Drops every timer and the next-frame calls: what the old connections' threads queued belongs to the
+    /// torn-down game.</summary>
+    [StaticReset("tq.util.TimerManager2.Reset")]
+    private static void ResetAll()
+    {
+        Reset();
+        ClearNextFrameCalls();
     }
 
     /// <summary>Drops every timer; next-frame calls already queued still run at the next tick.</summary>

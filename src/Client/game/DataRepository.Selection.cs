@@ -52,12 +52,12 @@ namespace tq.game
                     }
 
                     EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
-                    GameHooks.ShowSelectTarget(value);
+                    ClientRuntime.Current.Game.ShowSelectTarget(value);
                     _curSelection = value;
                     return;
                 }
 
-                if (_curSelection != null) GameHooks.ShowSelectTarget(null);
+                if (_curSelection != null) ClientRuntime.Current.Game.ShowSelectTarget(null);
                 _curSelection = null;
             }
         }
@@ -75,16 +75,16 @@ namespace tq.game
         public void PlayerMoveTryClearSelection()
         {
             if (_curSelection == null) return;
-            var me = GameHooks.MainUserPos();
+            var me = ClientRuntime.Current.Game.MainUserPos();
             Vector2 target = _curSelection.type switch
             {
-                enumMapDataType.MAPDATATYPE_USER => GameHooks.UserPos(_curSelection.id),
-                enumMapDataType.MAPDATATYPE_NPC => GameHooks.BossPos(_curSelection.id),
+                enumMapDataType.MAPDATATYPE_USER => ClientRuntime.Current.Game.UserPos(_curSelection.id),
+                enumMapDataType.MAPDATATYPE_NPC => ClientRuntime.Current.Game.BossPos(_curSelection.id),
                 // a pet is a monster actor: measure at it
-                enumMapDataType.MAPDATATYPE_PET => GameHooks.BossPos(_curSelection.id),
+                enumMapDataType.MAPDATATYPE_PET => ClientRuntime.Current.Game.BossPos(_curSelection.id),
                 _ => me,
             };
-            if (Vector2.Distance(me, target) > GameTables.TuningInt("selectrange", DEFAULT_SELECT_RANGE)) curSelection = null;
+            if (Vector2.Distance(me, target) > ClientRuntime.Current.Tables.TuningInt("selectrange", DEFAULT_SELECT_RANGE)) curSelection = null;
         }
 
         public bool CheckCanControlState()
@@ -165,7 +165,7 @@ namespace tq.game
         {
             var me = _mainPlayerData.userData;
             if (me == null || id == me.dwUserTempID || !_userDict.ContainsKey(id)) return false;
-            return GameHooks.IsEnemyByPk?.Invoke(id) ?? EnemyByPkMode(id);
+            return ClientRuntime.Current.Game.IsEnemyByPk?.Invoke(id) ?? EnemyByPkMode(id);
         }
 
         public bool isFriendUser(uint id) => !isEnemyUser(id);

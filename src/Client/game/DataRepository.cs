@@ -306,7 +306,7 @@ namespace tq.game
 
         public void resetAllData()
         {
-            GameHooks.ClearAllCD();
+            ClientRuntime.Current.Game.ClearAllCD();
             dataInited = false;
             _npcStatus = new();
             _bossStatus = new();

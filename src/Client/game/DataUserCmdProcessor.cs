@@ -32,7 +32,7 @@ namespace tq.game
         private void onMapScreenSize(stMapScreenSizeDataUserCmd cmd)
         {
             var repo = DataRepository.Instance;
-            var row = GameTables.Map(unchecked((int)cmd.mapid));
+            var row = ClientRuntime.Current.Tables.Map(unchecked((int)cmd.mapid));
             if (row == null)
             {
                 // entering a map we cannot describe would leave the scene without a map: stay where we are
@@ -41,11 +41,11 @@ namespace tq.game
                 return;
             }
 
-            GameHooks.ClearDynamicStopInfo();
+            ClientRuntime.Current.Game.ClearDynamicStopInfo();
             EventDispatcher.DispatchEvent("CHANGE_GAME_LIFE", [3.0]);
-            var scene = GameHooks.ActiveSceneName();
+            var scene = ClientRuntime.Current.Game.ActiveSceneName();
             var old = repo.getMapInfo();
-            var oldRow = old != null && old.mapid != 0 ? GameTables.Map((int)old.mapid) : null;
+            var oldRow = old != null && old.mapid != 0 ? ClientRuntime.Current.Tables.Map((int)old.mapid) : null;
             var oldTile = old == null ? "" : old.cfg?.mapTileId ?? "";
             var oldBlur = oldRow?.blureffect == 1;
             var newBlur = row.blureffect == 1;
@@ -105,7 +105,7 @@ namespace tq.game
             var data = record.userData!;
             record.refreshBiguanTm = (uint)TimerManager.getCurrentTime();
             record.maxHp = data.maxhp;
-            record.career = GameTables.Career((int)data.occupy);
+            record.career = ClientRuntime.Current.Tables.Career((int)data.occupy);
             repo.mainPlayerData = record;
             EventDispatcher.DispatchEvent("ON_SET_MOMAPBAR_COUNTRY", [(int)data.country]);
             checkShentong(oldData, data);
@@ -154,7 +154,7 @@ namespace tq.game
         /// <summary>A floating tip for a change of a value; tips closer than <see cref="POP_INTERVAL"/> wait their turn.</summary>
         public void showPropChange(uint oldVal, uint newVal, string prefix, int neg, int pos)
         {
-            if (!GameHooks.HasMainPlayer() || oldVal == newVal) return;
+            if (!ClientRuntime.Current.Game.HasMainPlayer() || oldVal == newVal) return;
             var tip = newVal < oldVal ? new PopItem(prefix + " -" + (oldVal - newVal), neg) : new PopItem(prefix + " +" + (newVal - oldVal), pos);
             var now = CoreClock.GameTime();
             if (now - prevPopTm < POP_INTERVAL)
@@ -164,20 +164,20 @@ namespace tq.game
                 return;
             }
 
-            GameHooks.ShowTips(tip.txt, tip.cfg);
+            ClientRuntime.Current.Game.ShowTips(tip.txt, tip.cfg);
             prevPopTm = now;
         }
 
         public void DoShowPropChange()
         {
-            if (!GameHooks.HasMainPlayer() || popQueue == null || popQueue.Count == 0)
+            if (!ClientRuntime.Current.Game.HasMainPlayer() || popQueue == null || popQueue.Count == 0)
             {
                 StopTips();
                 return;
             }
 
             var tip = popQueue.Dequeue();
-            GameHooks.ShowTips(tip.txt, tip.cfg);
+            ClientRuntime.Current.Game.ShowTips(tip.txt, tip.cfg);
             if (popQueue.Count == 0) StopTips();
             prevPopTm = CoreClock.GameTime();
         }

@@ -30,29 +30,29 @@ namespace tq.game
 
         public static void Install()
         {
-            global::Common.NetHooks.CreateProcessors = Create;
-            global::Common.NetHooks.LoginParams = () => DataRepository.Instance.paramConfig;
-            global::Common.NetHooks.OnLoginStart = () => DataRepository.Instance.firstloing = true;
-            global::Common.NetHooks.ResetAllData = () => DataRepository.Instance.resetAllData();
+            ClientRuntime.Current.Net.CreateProcessors = Create;
+            ClientRuntime.Current.Net.LoginParams = () => DataRepository.Instance.paramConfig;
+            ClientRuntime.Current.Net.OnLoginStart = () => DataRepository.Instance.firstloing = true;
+            ClientRuntime.Current.Net.ResetAllData = () => DataRepository.Instance.resetAllData();
         }
 
         /// <summary>The per-frame work of the game state: the throttled announcement of the main player's changes.</summary>
         public static void Frame() => DataRepository.Instance.checkNotifyMainData();
 
         /// <summary>Forgets the game state's singletons and seams (restart, tests).</summary>
+        [StaticReset("tq.game.GameProcessors.Reset", typeof(DataRepository), typeof(wordfilter.WordFilter))]
         public static void Reset()
         {
             DataRepository.DisposeClass();
             wordfilter.WordFilter.Dispose();
-            GameHooks.Reset();
-            GameTables.Reset();
         }
     }
 
     /// <summary>Runs the game state's per-frame check; sits beside the command runner.</summary>
-    public sealed class GameStateRunner : Behaviour
+    public sealed class GameStateRunner : ClientStep
     {
-        protected override void Update() => GameProcessors.Frame();
+        protected override string StepName => ClientFrame.GameState;
+        protected override void Work() => GameProcessors.Frame();
     }
 }
 

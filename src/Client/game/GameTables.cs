@@ -11,21 +11,21 @@ namespace tq.game
     /// The configuration rows and tuning values the processors read, through the configuration facade. Tests may
     /// replace the lookups; <see cref="Reset"/> puts the facade back.
     /// </summary>
-    public static class GameTables
+    public sealed class GameTables
     {
-        public static Func<int, MapConfig?> Map = null!;
-        public static Func<int, NpcConfig?> Npc = null!;
-        public static Func<int, SkillConfig?> Skill = null!;
-        public static Func<int, SkillShowConfig?> SkillShow = null!;
-        public static Func<int, CareerConfig?> Career = null!;
-        public static Func<int, ItemConfig?> Item = null!;
-        public static Func<string, string> Tuning = null!;
+        public Func<int, MapConfig?> Map = null!;
+        public Func<int, NpcConfig?> Npc = null!;
+        public Func<int, SkillConfig?> Skill = null!;
+        public Func<int, SkillShowConfig?> SkillShow = null!;
+        public Func<int, CareerConfig?> Career = null!;
+        public Func<int, ItemConfig?> Item = null!;
+        public Func<string, string> Tuning = null!;
 
-        private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+        private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-        static GameTables() => Reset();
+        public GameTables() => Reset();
 
-        public static void Reset()
+        public void Reset()
         {
             Map = id => Facade<MapConfig>(id);
             Npc = id => Facade<NpcConfig>(id);
@@ -37,11 +37,11 @@ namespace tq.game
             lock (warned) warned.Clear();
         }
 
-        private static T? Facade<T>(int id) where T : class, IConfigObj, new() =>
+        private T? Facade<T>(int id) where T : class, IConfigObj, new() =>
             ConfigAsset2.Instance.ready ? ConfigAsset2.Instance.GetById<T>(id) : null;
 
         /// <summary>A tuning value as an integer; a missing or unreadable row gives the default, warned once per key.</summary>
-        public static int TuningInt(string key, int fallback)
+        public int TuningInt(string key, int fallback)
         {
             var text = Tuning(key);
             if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
@@ -56,40 +56,40 @@ namespace tq.game
     /// What the processors ask of the scene, the actors and the walker. Each entry holds a stand-in until the
     /// scene installs the real one; <see cref="Reset"/> puts the stand-ins back.
     /// </summary>
-    public static class GameHooks
+    public sealed class GameHooks
     {
         /// <summary>The engine's active scene name.</summary>
-        public static Func<string> ActiveSceneName = () => "";
-        public static Action ClearDynamicStopInfo = () => { };
+        public Func<string> ActiveSceneName = () => "";
+        public Action ClearDynamicStopInfo = () => { };
         /// <summary>Whether the main player's actor exists.</summary>
-        public static Func<bool> HasMainPlayer = () => false;
+        public Func<bool> HasMainPlayer = () => false;
         /// <summary>Whether a player's or a monster's actor exists.</summary>
-        public static Func<uint, bool> HasPlayer = _ => false;
-        public static Func<uint, bool> HasBoss = _ => false;
+        public Func<uint, bool> HasPlayer = _ => false;
+        public Func<uint, bool> HasBoss = _ => false;
         /// <summary>Puts the main player at a world position (a server correction).</summary>
-        public static Action<Vector3> ResetMainPlayerPos = _ => { };
+        public Action<Vector3> ResetMainPlayerPos = _ => { };
         /// <summary>Places the main player's actor directly (second rider of a shared mount).</summary>
-        public static Action<Vector3> PlaceMainPlayer = _ => { };
-        public static Action ResetMoveTo = () => { };
-        public static Action<uint, MoveData> OnUserMove = (_, _) => { };
-        public static Action<uint, MoveData, bool> OnBossMove = (_, _, _) => { };
-        public static Action<uint, int> TurnBoss = (_, _) => { };
-        public static Action<uint> OnUserRemove = _ => { };
-        public static Action<uint> OnBossRemove = _ => { };
-        public static Action<uint, object> OnBossDataChange = (_, _) => { };
+        public Action<Vector3> PlaceMainPlayer = _ => { };
+        public Action ResetMoveTo = () => { };
+        public Action<uint, MoveData> OnUserMove = (_, _) => { };
+        public Action<uint, MoveData, bool> OnBossMove = (_, _, _) => { };
+        public Action<uint, int> TurnBoss = (_, _) => { };
+        public Action<uint> OnUserRemove = _ => { };
+        public Action<uint> OnBossRemove = _ => { };
+        public Action<uint, object> OnBossDataChange = (_, _) => { };
         /// <summary>Actor positions as world (x, z); zero without an actor.</summary>
-        public static Func<Vector2> MainUserPos = () => Vector2.Zero;
-        public static Func<uint, Vector2> UserPos = _ => Vector2.Zero;
-        public static Func<uint, Vector2> BossPos = _ => Vector2.Zero;
-        public static Func<uint, Vector3?> UserServerPos = _ => null;
+        public Func<Vector2> MainUserPos = () => Vector2.Zero;
+        public Func<uint, Vector2> UserPos = _ => Vector2.Zero;
+        public Func<uint, Vector2> BossPos = _ => Vector2.Zero;
+        public Func<uint, Vector3?> UserServerPos = _ => null;
         /// <summary>The scene's PK test of another player; without one the repository's own PK-mode rule answers.</summary>
-        public static Func<uint, bool>? IsEnemyByPk;
-        public static Action<object?> ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread("set_select_attack_target", [t]);
-        public static Action<uint> ClearSkillCD = _ => { };
-        public static Action ClearAllCD = () => { };
-        public static Action<string, int> ShowTips = (_, _) => { };
+        public Func<uint, bool>? IsEnemyByPk;
+        public Action<object?> ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread("set_select_attack_target", [t]);
+        public Action<uint> ClearSkillCD = _ => { };
+        public Action ClearAllCD = () => { };
+        public Action<string, int> ShowTips = (_, _) => { };
 
-        public static void Reset()
+        public void Reset()
         {
             ActiveSceneName = () => "";
             ClearDynamicStopInfo = () => { };

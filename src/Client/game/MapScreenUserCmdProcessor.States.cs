@@ -20,7 +20,7 @@ namespace tq.game
             {
                 case enumMapDataType.MAPDATATYPE_NPC:
                     if (Repo.getBossStatus(id) is { } boss) boss.setState(state, add);
-                    if (GameHooks.HasBoss(id)) ApplyActorState(id, true, state, add);
+                    if (ClientRuntime.Current.Game.HasBoss(id)) ApplyActorState(id, true, state, add);
                     break;
                 case enumMapDataType.MAPDATATYPE_USER:
                     if (Repo.isSelf(id)) SelfState(id, state, add);
@@ -31,7 +31,7 @@ namespace tq.game
 
         private void SelfState(uint id, int state, bool add)
         {
-            var hasActor = GameHooks.HasMainPlayer();
+            var hasActor = ClientRuntime.Current.Game.HasMainPlayer();
             if (!add && !hasActor) return;
             var me = Repo.mainPlayerData;
             if (add && hasActor)
@@ -75,7 +75,7 @@ namespace tq.game
             if (user?.mapData == null) return;
             user.mapData.state = UState.Set(user.mapData.state, state, add);
             Repo.addUser(user);
-            if (!GameHooks.HasPlayer(id)) return;
+            if (!ClientRuntime.Current.Game.HasPlayer(id)) return;
             ApplyActorState(id, false, state, add);
             if (add && state == USTATE.USTATE_DEATH) Repo.TryClearSelection(id);
             if (state == 67) EventDispatcher.DispatchEvent("top_damage_in_boss_house", [id, add]);
@@ -136,5 +136,12 @@ namespace tq.game
             Repo.addWayPoint(wp);
             if (wp.state == 1) EventDispatcher.DispatchEvent("scene.createWayPoint", [new List<t_WayPoint> { wp }]);
         }
-    }
+
+        /// <summary>Every field back to its first value, as at a process start.</summary>
+        [StaticReset("tq.game.MapScreenUserCmdProcessor.ResetStatics")]
+        internal static void ResetStatics()
+        {
+            ApplyActorState = (_, _, _, _) => { };
+        }
+}
 }

@@ -69,14 +69,14 @@ namespace tq.game
             status.displayName = d.parentfield!.parentfield!.name + "的元魂";
             if (isNew) EventDispatcher.DispatchEvent("scene.createUserBoss", [status]);
             Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
-            GameHooks.OnBossDataChange(status.id, status);
+            ClientRuntime.Current.Game.OnBossDataChange(status.id, status);
         }
 
         public void addBoss(t_MapNpcDataPos d)
         {
             var npc = d.parentfield?.parentfield ?? throw new ArgumentException("NPC record without its NPC data");
             var status = Repo.getBossStatus(npc.dwMapNpcTempID);
-            var row = GameTables.Npc((int)npc.dwNpcDataID);
+            var row = ClientRuntime.Current.Tables.Npc((int)npc.dwNpcDataID);
             if (row == null)
             {
                 LoggerHelper.Error("我是打印，服务器要想添加boss，但是客户端配置找不到：" + npc.dwNpcDataID, true);
@@ -86,7 +86,7 @@ namespace tq.game
             if (status != null)
             {
                 status.updateData(d, row);
-                GameHooks.OnBossDataChange(status.id, status);
+                ClientRuntime.Current.Game.OnBossDataChange(status.id, status);
             }
             else
             {
@@ -111,14 +111,14 @@ namespace tq.game
             }
 
             status.petData = pet;
-            EventDispatcher.DispatchEvent(GameHooks.HasBoss(pet.tempID) ? "scene.updateBoss" : "scene.createBoss", [status]);
+            EventDispatcher.DispatchEvent(ClientRuntime.Current.Game.HasBoss(pet.tempID) ? "scene.updateBoss" : "scene.createBoss", [status]);
         }
 
         public void removeBoss(uint id)
         {
             EventDispatcher.DispatchEventMainThread("scene.remove.boss", [id]);
             if (!Repo.removeBossStatus(id)) LoggerHelper.Debug("boss not exists:" + id);
-            GameHooks.OnBossRemove(id);
+            ClientRuntime.Current.Game.OnBossRemove(id);
             Repo.TryClearSelection(id);
         }
 
@@ -126,7 +126,7 @@ namespace tq.game
         {
             if (Repo.isSelf(id)) return;
             Repo.removeUser(id);
-            GameHooks.OnUserRemove(id);
+            ClientRuntime.Current.Game.OnUserRemove(id);
             Repo.TryClearSelection(id);
             EventDispatcher.DispatchEvent("player.remove", [id]);
         }
@@ -138,7 +138,7 @@ namespace tq.game
             foreach (var id in ids.ToArray())
             {
                 Repo.removeUser(id);
-                GameHooks.OnUserRemove(id);
+                ClientRuntime.Current.Game.OnUserRemove(id);
                 Repo.TryClearSelection(id);
                 EventDispatcher.DispatchEvent("player.remove", [id]);
             }

@@ -29,4 +29,11 @@ public class ByteCmd : BaseCmd
     public void WriteBuffer(byte[] strBuffer) => data = (byte[])strBuffer.Clone();
 
     public override string ToString() => "ByteCmd:" + cmdVal + "," + paramVal + ",len:" + (data?.Length ?? 0);
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("ByteCmd.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        ByteCmdTimestamp = 0xFFFFFFFF;
+    }
 }

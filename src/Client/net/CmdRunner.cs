@@ -3,9 +3,10 @@ using Realm.Engine.Scene;
 namespace tq.view
 {
     /// <summary>Drives the per-frame dispatch of received commands.</summary>
-    public sealed class CmdRunner : Behaviour
+    public sealed class CmdRunner : ClientStep
     {
-        protected override void Update() => global::Common.ServerHandler.Instance.dispatchCmd();
+        protected override string StepName => ClientFrame.Commands;
+        protected override void Work() => global::Common.ServerHandler.Instance.dispatchCmd();
     }
 }
 

@@ -37,7 +37,7 @@ public sealed partial class GameSocket2
             m_sendThread = new Thread(SendRun) { IsBackground = true, Name = "net-send " + m_ip + ":" + m_port };
             m_recvThread.Start();
             m_sendThread.Start();
-            OnConnected?.Invoke();
+            Raise(() => OnConnected);
         }
         catch (Exception ex)
         {
@@ -195,7 +195,19 @@ public sealed partial class GameSocket2
         m_sendSignal.Set();
         if (IsStopped) return;
         Interlocked.Increment(ref closedRaised);
-        OnClosed?.Invoke();
+        Raise(() => OnClosed);
+    }
+
+    private readonly object callbackLock = new();
+
+    // under the lock Dispose takes: once Dispose has returned, no callback is running or still to come
+    private void Raise(Func<Action?> callback)
+    {
+        lock (callbackLock)
+        {
+            if (IsStopped) return;
+            callback()?.Invoke();
+        }
     }
 
     /// <summary>Closed-callback reports so far: at most one per connection.</summary>

@@ -174,9 +174,12 @@ public sealed partial class GameSocket2 : IDisposable
         if (_onShowCmdFilterIndex >= 0) EventDispatcher.RemoveEventListener(SHOW_CMD_FILTER, _onShowCmdFilterIndex);
         if (_onShowSendCmdFilterIndex >= 0) EventDispatcher.RemoveEventListener(SHOW_SENDCMD_FILTER, _onShowSendCmdFilterIndex);
         _onShowCmdFilterIndex = _onShowSendCmdFilterIndex = -1;
-        OnConnected = null;
-        OnClosed = null;
-        Volatile.Write(ref stopFlag, 1);
+        lock (callbackLock)
+        {
+            OnConnected = null;
+            OnClosed = null;
+            Volatile.Write(ref stopFlag, 1);
+        }
         CloseClient();
         m_sendSignal.Set();
         m_connectThread = m_recvThread = m_sendThread = null;
@@ -248,5 +251,12 @@ public sealed partial class GameSocket2 : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("Common.GameSocket2.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        QueueWarnLength = 10000;
     }
 }

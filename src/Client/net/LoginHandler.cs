@@ -44,11 +44,11 @@ public sealed class LoginHandler
     public static BaseCmd BuildAccountLogin(out object?[]? setData2)
     {
         setData2 = null;
-        var p = NetHooks.LoginParams();
-        if (!NetHooks.UseSdk())
+        var p = ClientRuntime.Current.Net.LoginParams();
+        if (!ClientRuntime.Current.Net.UseSdk())
             return new stUserRequestLoginCmd { pstrName = p.uid, zoneName = p.zone, pstrPassword = p.password };
 
-        var sdk = NetHooks.SdkLogin(p.zone);
+        var sdk = ClientRuntime.Current.Net.SdkLogin(p.zone);
         if (sdk.IsRv)
         {
             var text = LoginText.TospAndrMobileLogin(p.zone, tq.AppConfig.gameId, tq.AppConfig.subGameId, sdk.channelId,
@@ -67,6 +67,7 @@ public sealed class LoginHandler
         loginOutListenId = loginConnectedListenId = -1;
     }
 
+    [StaticReset("Common.LoginHandler.DisposeClass")]
     public static void DisposeClass()
     {
         if (_instance == null) return;

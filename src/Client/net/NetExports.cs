@@ -5,6 +5,7 @@ namespace Common;
 /// <summary>What the scripts see of the connection: the raw command they build and receive.</summary>
 public static class NetExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

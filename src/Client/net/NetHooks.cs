@@ -20,6 +20,9 @@ public static class LoginSettings
     public const string ShippedDefaultLoginPassword = "mirvex482";
 
     public static string DefaultLoginPassword = ShippedDefaultLoginPassword;
+
+    [StaticReset("Common.LoginSettings.ResetStatics")]
+    internal static void ResetStatics() => DefaultLoginPassword = ShippedDefaultLoginPassword;
 }
 
 /// <summary>A plain record of login parameters, used until the client repository provides its own.</summary>
@@ -55,54 +58,56 @@ public sealed record SdkLoginInfo(
 /// bridge, the root's URL fetch and the translation of texts. Each holds a working stand-in until its owner
 /// installs the real one; <see cref="Reset"/> puts the stand-ins back.
 /// </summary>
-public static class NetHooks
+public sealed class NetHooks
 {
-    private static readonly LoginParams defaultParams = new();
+    private readonly LoginParams defaultParams = new();
 
     /// <summary>The login parameters (`DataRepository.paramConfig`).</summary>
-    public static Func<ILoginParams> LoginParams = () => defaultParams;
+    public Func<ILoginParams> LoginParams;
+
+    public NetHooks() => LoginParams = () => defaultParams;
 
     /// <summary>Sets the repository's first-login flag at every start of a login.</summary>
-    public static Action OnLoginStart = () => { };
+    public Action OnLoginStart = () => { };
 
     /// <summary>Clears the client's game state when the scripts stop the reconnection.</summary>
-    public static Action ResetAllData = () => { };
+    public Action ResetAllData = () => { };
 
     /// <summary>The script host, or null while it does not exist (commands then wait in their queues).</summary>
-    public static Func<IScriptCmdHost?> ScriptHost = () => null;
+    public Func<IScriptCmdHost?> ScriptHost = () => null;
 
     /// <summary>The processors registered by the handler's construction, in order (main command, processor).</summary>
-    public static Func<IEnumerable<(byte tp, ICmdProcessor processor)>> CreateProcessors = () => [];
+    public Func<IEnumerable<(byte tp, ICmdProcessor processor)>> CreateProcessors = () => [];
 
     /// <summary>The device identifier of the gateway logon.</summary>
-    public static Func<string> GetImeiStr = () => "";
+    public Func<string> GetImeiStr = () => "";
 
     /// <summary>Whether a channel SDK is in use (`AppConfig.useSDK`).</summary>
-    public static Func<bool> UseSdk = () => tq.AppConfig.useSDK;
+    public Func<bool> UseSdk = () => tq.AppConfig.useSDK;
 
     /// <summary>The SDK's login result; the zone name is handed to the bridge first.</summary>
-    public static Func<string, SdkLoginInfo> SdkLogin = _ => new SdkLoginInfo(false, null, null, null, null, null, null, null);
+    public Func<string, SdkLoginInfo> SdkLogin = _ => new SdkLoginInfo(false, null, null, null, null, null, null, null);
 
     /// <summary>Translation of update-screen and connection texts; the text itself when untranslated.</summary>
-    public static Func<string, string> Translate = t => t;
+    public Func<string, string> Translate = t => t;
 
     /// <summary>Starts the root's service-URL fetch; false when there is no root object.</summary>
-    public static Func<bool> StartGetAllUrl = () => false;
+    public Func<bool> StartGetAllUrl = () => false;
 
     /// <summary>The platform id and the selected zone's id for the zone-record request.</summary>
-    public static Func<int> AppPtid = () => 0;
+    public Func<int> AppPtid = () => 0;
 
-    public static Func<string> SelectedZoneId = () => "";
+    public Func<string> SelectedZoneId = () => "";
 
     /// <summary>Applies one zone's record (the "data" object of the answer, as JSON text); false when unusable.</summary>
-    public static Func<string, bool> ApplyZoneInfo = _ => true;
+    public Func<string, bool> ApplyZoneInfo = _ => true;
 
     /// <summary>Tuning read by the handler (`CommonUtil`): seconds before the gateway opens, congestion bounds.</summary>
-    public static double ConnectGatewayTime = 1.0;
-    public static double SocketBeginPassCmdTime = 2000.0;
-    public static double SocketStopPassCmdTime = 500.0;
+    public double ConnectGatewayTime = 1.0;
+    public double SocketBeginPassCmdTime = 2000.0;
+    public double SocketStopPassCmdTime = 500.0;
 
-    public static void Reset()
+    public void Reset()
     {
         defaultParams.uid = "";
         defaultParams.password = LoginSettings.DefaultLoginPassword;
@@ -129,5 +134,5 @@ public static class NetHooks
     }
 
     /// <summary>The default parameters record (what <see cref="LoginParams"/> returns until replaced).</summary>
-    public static LoginParams DefaultParams => defaultParams;
+    public LoginParams DefaultParams => defaultParams;
 }

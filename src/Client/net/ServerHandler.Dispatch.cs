@@ -11,7 +11,8 @@ public sealed partial class ServerHandler
     /// </summary>
     public void dispatchCmd()
     {
-        var host = NetHooks.ScriptHost();
+        ClientRuntime.AssertMainThread();
+        var host = ClientRuntime.Current.Net.ScriptHost();
         if (host == null) return;
         if (recvFunc == null || !ReferenceEquals(host, recvHost))
         {
@@ -43,8 +44,8 @@ public sealed partial class ServerHandler
         }
 
         var waiting = (double)((m_gatewaySocket ?? m_loginSocket)?.getCmdCount() ?? 0);
-        if (waiting > NetHooks.SocketBeginPassCmdTime) passCmd = true;
-        else if (waiting < NetHooks.SocketStopPassCmdTime) passCmd = false;
+        if (waiting > ClientRuntime.Current.Net.SocketBeginPassCmdTime) passCmd = true;
+        else if (waiting < ClientRuntime.Current.Net.SocketStopPassCmdTime) passCmd = false;
 
         if (stopWatch.ElapsedMillisecondsExact > 2000) LoggerHelper.Warning("invalid dispatch", true);
     }

@@ -23,7 +23,7 @@ public sealed partial class ServerHandler
         m_gatewaySocket?.Dispose();
         m_gatewaySocket = null;
         CancelGatewayCountDown();
-        gatewayCountDownId = TimeCtrl.Instance.SetCountDown(NetHooks.ConnectGatewayTime, ConnectGatewayFun);
+        gatewayCountDownId = TimeCtrl.Instance.SetCountDown(ClientRuntime.Current.Net.ConnectGatewayTime, ConnectGatewayFun);
     }
 
     private void ConnectGatewayFun(double tid)
@@ -37,7 +37,7 @@ public sealed partial class ServerHandler
             loginTempID = m_gateLoginId,
             pstrName = m_gateUsername,
             pstrPassword = m_gateKey,
-            IMEI1 = NetHooks.GetImeiStr() ?? "",
+            IMEI1 = ClientRuntime.Current.Net.GetImeiStr() ?? "",
         };
         m_gateLogonCmd = logon;
         socket.OnConnected = () => onGatewayConnected(socket, logon);

@@ -101,7 +101,7 @@ public sealed partial class ServerHandler
 
     public void StopReconnect(object?[]? arg)
     {
-        NetHooks.ResetAllData();
+        ClientRuntime.Current.Net.ResetAllData();
         TimerManager2.DelTimer(onEnterTimeout);
         TimerManager2.DelTimer(ReconnectMinTimeCount);
         pauseReconnect = false;
@@ -112,19 +112,19 @@ public sealed partial class ServerHandler
     public void onEnterTimeout()
     {
         TimerManager2.DelTimer(onEnterTimeout);
-        ShowLoginErrorAlert(NetHooks.Translate("登录服务器超时，请重试"));
+        ShowLoginErrorAlert(ClientRuntime.Current.Net.Translate("登录服务器超时，请重试"));
     }
 
     private void StartGetAllUrl()
     {
         Relisten(ref getUrlListenId, "GET_ALL_URL_RESULT", OnGetUrlResult);
-        if (!NetHooks.StartGetAllUrl()) LoggerHelper.Debug("StartGetAllUrl: no root object");
+        if (!ClientRuntime.Current.Net.StartGetAllUrl()) LoggerHelper.Debug("StartGetAllUrl: no root object");
     }
 
     private void OnGetUrlResult(object?[]? args)
     {
         var code = args is { Length: > 0 } ? ToInt(args[0]) : -1;
-        if (code < 0) ShowCheckHotAlert(NetHooks.Translate("获取网络配置失败"));
+        if (code < 0) ShowCheckHotAlert(ClientRuntime.Current.Net.Translate("获取网络配置失败"));
         else if (tq.AppConfig.updateByServer) GetOneZoneInfo();
         else CheckHotRequire();
     }
@@ -132,7 +132,7 @@ public sealed partial class ServerHandler
     private void GetOneZoneInfo()
     {
         Relisten(ref getOneZoneInfoListenId, "PHP_CALLBACK", OnGetOneZoneInfo);
-        EventDispatcher.DispatchEvent("REQUIRE_PHP", [ZoneInfoKey, "Server/info", "ptid", NetHooks.AppPtid(), "zid", NetHooks.SelectedZoneId()]);
+        EventDispatcher.DispatchEvent("REQUIRE_PHP", [ZoneInfoKey, "Server/info", "ptid", ClientRuntime.Current.Net.AppPtid(), "zid", ClientRuntime.Current.Net.SelectedZoneId()]);
     }
 
     private void OnGetOneZoneInfo(object?[]? args)
@@ -158,11 +158,11 @@ public sealed partial class ServerHandler
             LoggerHelper.Warning("zone record unreadable: " + ex.Message, false);
         }
 
-        if (data != null && NetHooks.ApplyZoneInfo(data)) CheckHotRequire();
+        if (data != null && ClientRuntime.Current.Net.ApplyZoneInfo(data)) CheckHotRequire();
         else ShowGetZoneInfoError();
     }
 
-    private void ShowGetZoneInfoError() => ShowCheckHotAlert(NetHooks.Translate("获取网络配置失败"));
+    private void ShowGetZoneInfoError() => ShowCheckHotAlert(ClientRuntime.Current.Net.Translate("获取网络配置失败"));
 
     private void CheckHotRequire()
     {
@@ -188,7 +188,7 @@ public sealed partial class ServerHandler
     /// <summary>Restarts the login from the login server; an empty server address gives up instead.</summary>
     private void CheckHotStart()
     {
-        if (string.IsNullOrEmpty(NetHooks.LoginParams().server))
+        if (string.IsNullOrEmpty(ClientRuntime.Current.Net.LoginParams().server))
         {
             LoggerHelper.Warning("no login server to reconnect to", false);
             TimerManager2.CallNextFrame2(RECONNECT_FAILED, () => EventDispatcher.DispatchEvent(RECONNECT_FAILED, null));
@@ -217,7 +217,7 @@ public sealed partial class ServerHandler
     private void ShowAlert(string id, string message)
     {
         Relisten(ref checkHotAlertListenId, "CALL_CS_ALERT_RESULT", OnCheckHotAlertCb);
-        EventDispatcher.DispatchEvent("CS_SHOW_ALERT_ONE", [id, NetHooks.Translate("重试"), message]);
+        EventDispatcher.DispatchEvent("CS_SHOW_ALERT_ONE", [id, ClientRuntime.Current.Net.Translate("重试"), message]);
     }
 
     private void OnCheckHotAlertCb(object?[]? args)

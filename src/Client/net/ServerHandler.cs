@@ -81,7 +81,7 @@ public sealed partial class ServerHandler : IDisposable
         EventDispatcher.AddEventListener(RESUME_RECONNECT, ResumeReconnect);
         EventDispatcher.AddEventListener(STOP_RECONNECT, StopReconnect);
 
-        foreach (var (tp, processor) in NetHooks.CreateProcessors()) addProcessor(tp, processor);
+        foreach (var (tp, processor) in ClientRuntime.Current.Net.CreateProcessors()) addProcessor(tp, processor);
     }
 
     public static ServerHandler Instance => _instance ??= new ServerHandler();
@@ -122,12 +122,12 @@ public sealed partial class ServerHandler : IDisposable
     /// <summary>Opens the login stage: fresh routing lists, a new login connection, the login time-out.</summary>
     public void start()
     {
-        NetHooks.OnLoginStart();
+        ClientRuntime.Current.Net.OnLoginStart();
         luaInit();
         bKickout = false;
         stage = 1;
         disableReconnect = false;
-        var p = NetHooks.LoginParams();
+        var p = ClientRuntime.Current.Net.LoginParams();
         var socket = new GameSocket2(csCmdDict, csAndLuaCmdDict, Codec);
         socket.OnConnected = () => onLoginConnected(socket);
         socket.OnClosed = () => onLoginClosed(socket);
@@ -136,14 +136,14 @@ public sealed partial class ServerHandler : IDisposable
         TimerManager2.AddTimer(LoginTimeoutMs, 0, onEnterTimeout);
     }
 
-    private static uint LoginTimeoutMs => (uint)(NetHooks.ConnectGatewayTime * 1000 + 10000);
+    private static uint LoginTimeoutMs => (uint)(ClientRuntime.Current.Net.ConnectGatewayTime * 1000 + 10000);
 
     /// <summary>Reads the scripts' routing lists into new maps; connections made earlier keep theirs.</summary>
     private void luaInit()
     {
         csCmdDict = new();
         csAndLuaCmdDict = new();
-        var host = NetHooks.ScriptHost();
+        var host = ClientRuntime.Current.Net.ScriptHost();
         if (host == null) return;
         ParseRouting(host.InvokeFunction("CmdHandler.GetCsCmd"), csCmdDict);
         ParseRouting(host.InvokeFunction("CmdHandler.GetCsAndLuaCmd"), csAndLuaCmdDict);
@@ -190,7 +190,7 @@ public sealed partial class ServerHandler : IDisposable
     /// <summary>Queues the proxy preamble when the login parameters ask for it.</summary>
     public static void sendPXG(GameSocket2 socket)
     {
-        var p = NetHooks.LoginParams();
+        var p = ClientRuntime.Current.Net.LoginParams();
         if (!p.sendpxg) return;
         var text = PreambleText(p.server, p.port);
         var bytes = new ByteArray2(false);
@@ -271,6 +271,7 @@ public sealed partial class ServerHandler : IDisposable
     }
 
     /// <summary>Disposes the instance's connections and drops it; the next <see cref="Instance"/> makes a new one.</summary>
+    [StaticReset("Common.ServerHandler.DisposeClass")]
     public static void DisposeClass()
     {
         _instance?.Dispose();

@@ -148,6 +148,7 @@ public sealed partial class BaseHome : Behaviour
     public void ClearAllGroupList() { }
 
     /// <summary>Tests: forget the bridge, the cached answers and the once-per-process start.</summary>
+    [StaticReset("tq.platform.BaseHome.ResetClass")]
     public static void ResetClass()
     {
         Dispose();

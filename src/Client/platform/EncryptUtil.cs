@@ -56,6 +56,7 @@ public static class EncryptUtil
         return key;
     }
 
+    [StaticReset("tq.platform.EncryptUtil.Reset")]
     public static void Reset()
     {
         _httpDnsKey = ShippedHttpDnsKey;

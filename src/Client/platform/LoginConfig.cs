@@ -68,6 +68,7 @@ public static class LoginConfig
     public static void SetCdn2List(string text) => GameConfig.SetCdn2List(text);
 
     /// <summary>Forgets the configuration (tests).</summary>
+    [StaticReset("tq.platform.LoginConfig.Reset")]
     public static void Reset()
     {
         GameConfig.baseUrlArr = null;

@@ -18,6 +18,7 @@ public sealed partial class LoginMgr
     public static LoginMgr Instance => mInstance ??= new LoginMgr();
 
     /// <summary>Forgets the instance (tests; a restart of the game keeps it).</summary>
+    [StaticReset("tq.LoginMgr.DisposeClass")]
     public static void DisposeClass()
     {
         mInstance?.ClearSerListWWW();
@@ -90,7 +91,7 @@ public sealed partial class LoginMgr
         return strName;
     }
 
-    private static string Now() => (UpdateEnv.Clock.UnixMs / 1000).ToString(CultureInfo.InvariantCulture);
+    private static string Now() => (ClientRuntime.Current.Update.Clock.UnixMs / 1000).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// An address query that lists its parameters in the given order and is signed over them in name order,

@@ -83,5 +83,6 @@ public static class DeviceId
 
     private static string NewId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
+    [StaticReset("tq.platform.LoginPrefs.Reset")]
     public static void Reset() => cached = null;
 }

@@ -40,6 +40,7 @@ public static class LoginWeb
         public void Dispose() => inner.Dispose();
     }
 
+    [StaticReset("tq.platform.LoginWeb.Reset")]
     public static void Reset()
     {
         TimeoutSeconds = DefaultTimeoutSeconds;

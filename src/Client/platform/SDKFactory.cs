@@ -134,5 +134,6 @@ public sealed class SDKFactory
     public static IHomeInterface? getInterface() => sdk;
 
     /// <summary>Empties the holder (restart and tests).</summary>
+    [StaticReset("tq.sdk.SDKFactory.Reset")]
     public static void Reset() => sdk = null;
 }

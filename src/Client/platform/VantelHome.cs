@@ -87,6 +87,7 @@ public sealed class VantelHome
     public string GetRVGameId() => AndroidHost.Call("GetRVGameId") as string ?? "";
     public string GetRVSubGameId() => AndroidHost.Call("GetRVSubGameId") as string ?? "";
 
+    [StaticReset("tq.platform.VantelHome.Reset")]
     public static void Reset()
     {
         isLogin = false;
@@ -107,5 +108,6 @@ public sealed class RVHome
     public void SetSentrelData(string key, string value) => AndroidHost.Call("SetSentrelData", key, value);
     public void CallExtMethod(string json) => AndroidHost.Call("CallExtMethodJson", json);
 
+    [StaticReset("tq.platform.RVHome.Reset")]
     public static void Reset() => _instance = null;
 }

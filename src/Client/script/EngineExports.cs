@@ -8,6 +8,7 @@ namespace ScriptHost;
 /// <summary>The engine's scene classes as scripts use them (Unity-style member names), and the script component.</summary>
 public static class EngineExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

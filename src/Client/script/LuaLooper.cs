@@ -73,7 +73,10 @@ public sealed class LuaLooperComponent : Behaviour
 {
     public LuaLooper? Looper;
 
-    protected override void Update() => Looper?.Update(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+    // the update beat is the client frame's last step; the late and fixed beats follow the engine's own
+    protected override void OnEnable() => ClientFrame.Of(Engine).Set(ClientFrame.LuaBeats, UpdateBeat, this);
+    protected override void OnDisable() => ClientFrame.Of(Engine).Clear(ClientFrame.LuaBeats, this);
+    private void UpdateBeat() => Looper?.Update(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
     protected override void LateUpdate() => Looper?.LateUpdate();
     protected override void FixedUpdate() => Looper?.FixedUpdate(Engine.Time.FixedDeltaTime);
 }

@@ -58,6 +58,7 @@ public sealed partial class LuaManager : Component
     }
 
     /// <summary>Forgets the host (restart and tests); closes it first when it is still open.</summary>
+    [StaticReset("ScriptHost.LuaManager.ResetInstance")]
     public static void ResetInstance()
     {
         Instance?.Close();

@@ -6,6 +6,7 @@ namespace ScriptHost;
 /// <summary>The classes of the script host as scripts see them, added to the registration list once.</summary>
 public static class ScriptHostExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

@@ -51,54 +51,54 @@ public sealed record LoginDefaults(string zone, string server, string password, 
 /// Where the boot meets services that other subsystems own. Each is a plain delegate or a slot of a
 /// <see cref="StepList"/> with a stand-in default, so a subsystem plugs itself in with one assignment.
 /// </summary>
-public static class BootHooks
+public sealed class BootHooks
 {
     /// <summary>The default login password's shipped value; the setting is the connection's.</summary>
     public const string DefaultLoginPassword = global::Common.LoginSettings.ShippedDefaultLoginPassword;
 
-    public static string LoginPassword
+    public string LoginPassword
     {
         get => global::Common.LoginSettings.DefaultLoginPassword;
         set => global::Common.LoginSettings.DefaultLoginPassword = value;
     }
 
     /// <summary>Runs before each new root is created (the first start and every restart, after the bus reset).</summary>
-    public static Action BeforeStartGame = static () => { };
+    public Action BeforeStartGame = () => { };
 
     /// <summary>Loads and instantiates the version-check screen; null when it is missing.</summary>
-    public static Func<Engine, SceneObject?> LoadVersionCheck = UpdateScreenStandIn.Create;
+    public Func<Engine, SceneObject?> LoadVersionCheck = UpdateScreenStandIn.Create;
 
     /// <summary>Starts both bundle loaders; each finished manifest raises "assetloader.load.manifest.ready".</summary>
-    public static Action<SceneObject> StartAssetLoaders = AssetLoadersStandIn;
+    public Action<SceneObject> StartAssetLoaders = AssetLoadersStandIn;
 
     /// <summary>Starts loading the two shader bundles.</summary>
-    public static Action<string, string> InitShaders = static (_, _) => { };
+    public Action<string, string> InitShaders = (_, _) => { };
 
     /// <summary>A data file's device path and position (1 inside the package); "" when not listed.</summary>
-    public static Func<string, (string path, int pos)> GetDataRealPath = DefaultDataRealPath;
+    public Func<string, (string path, int pos)> GetDataRealPath = DefaultDataRealPath;
 
     /// <summary>Descrambles packaged resource bytes; null when no key is configured.</summary>
-    public static Func<byte[], byte[]>? DecodeRes;
+    public Func<byte[], byte[]>? DecodeRes;
 
     /// <summary>Hands the decompressed word dictionary to the word filter.</summary>
-    public static Action<ByteArray> SetWordFilterData = static bytes => tq.game.wordfilter.WordFilter.Instance.loadData(bytes);
+    public Action<ByteArray> SetWordFilterData = bytes => tq.game.wordfilter.WordFilter.Instance.loadData(bytes);
 
     /// <summary>The UI layer handed to the scripts' "UIController.Init".</summary>
-    public static Func<object?> UILayerInstance = static () => null;
+    public Func<object?> UILayerInstance = () => null;
 
     /// <summary>Switches the script runtime's own log output (on exactly when debugging is on).</summary>
-    public static Action<bool> SetScriptDebugLog = static _ => { };
+    public Action<bool> SetScriptDebugLog = _ => { };
 
-    public static IBootScripts Scripts = new LuaBootScripts();
+    public IBootScripts Scripts = new LuaBootScripts();
 
     /// <summary>The game services, created in this order during initialisation.</summary>
-    public static readonly StepList GameServices = new(
+    public readonly StepList GameServices = new(
         "tq.game.SkillController", "tq.game.MapController", "tq.game.GameScene", "tq.game.PlayerController",
         "tq.game.BossController", "tq.game.MonsterController", "tq.game.UIController", "tq.scene.story.StoryController",
         "tq.ui.UILayer");
 
     /// <summary>The connection service instance the root keeps (created on first use by its owner).</summary>
-    public static Func<IDisposable?> TakeServerHandler = static () =>
+    public Func<IDisposable?> TakeServerHandler = () =>
     {
         // the processors and the repository's login parameters must be in place before the connection exists
         tq.game.GameProcessors.Install();
@@ -106,15 +106,15 @@ public static class BootHooks
     };
 
     /// <summary>Adds the input controller and the idle monitor to the root's object.</summary>
-    public static Action<SceneObject> AddInput = static _ => { };
+    public Action<SceneObject> AddInput = _ => { };
 
-    public static Action<LoginDefaults> SetLoginDefaults = DefaultSetLoginDefaults;
+    public Action<LoginDefaults> SetLoginDefaults;
 
     /// <summary>What <see cref="SetLoginDefaults"/> last received while nobody owns the repository.</summary>
-    public static LoginDefaults? LastLoginDefaults;
+    public LoginDefaults? LastLoginDefaults;
 
     /// <summary>Adds the command runner to the root's object, replacing one already there.</summary>
-    public static Action<SceneObject> InitCMD = static root =>
+    public Action<SceneObject> InitCMD = root =>
     {
         if (root.GetComponent<tq.view.CmdRunner>() is { } old) root.Engine.DestroyImmediate(old);
         root.AddComponent<tq.view.CmdRunner>();
@@ -123,105 +123,70 @@ public static class BootHooks
     };
 
     /// <summary>Music object, audio start and dispose, frame-rate display, voice recording.</summary>
-    public static Action<SceneObject> InitMusic = static _ => { };
-    public static Action StartAudio = static () => { };
-    public static Action DisposeAudio = static () => { };
-    public static Action<bool> ShowFps = static _ => { };
-    public static Action<bool> SetIsUseAudioRec = static _ => { };
+    public Action<SceneObject> InitMusic = _ => { };
+    public Action StartAudio = () => { };
+    public Action DisposeAudio = () => { };
+    public Action<bool> ShowFps = _ => { };
+    public Action<bool> SetIsUseAudioRec = _ => { };
 
     /// <summary>Starts the background downloader (it begins on "res.check.silent.download").</summary>
-    public static Action StartSilentDownload = static () => tq.res.SilentDownloadMgr.Instance.Init(AppConfig.testDownRate, AppConfig.isLowMemroy);
+    public Action StartSilentDownload = () => tq.res.SilentDownloadMgr.Instance.Init(AppConfig.testDownRate, AppConfig.isLowMemroy);
 
     /// <summary>Web-API requests deliver their answers once a frame.</summary>
-    public static Action OnWebUpdate = static () => WWWMgr.Instance.OnUpdate();
+    public Action OnWebUpdate = () => WWWMgr.Instance.OnUpdate();
 
     /// <summary>The cut-scene player's preload step, once a frame.</summary>
-    public static Action StoryUpdate = static () => { };
+    public Action StoryUpdate = () => { };
 
     /// <summary>The game's life state (the last "CHANGE_GAME_LIFE").</summary>
-    public static Func<double> GetGameLife = static () => 0;
+    public Func<double> GetGameLife = () => 0;
 
     /// <summary>The CDN number an unfinished download recorded; -1 when none.</summary>
-    public static Func<int> GetDownloadCDN = DefaultDownloadCdn;
+    public Func<int> GetDownloadCDN = DefaultDownloadCdn;
 
     /// <summary>Runs the hot-update check of a chosen zone; it answers with "resupdate.result" [5, ...].</summary>
-    public static Action CheckHot = static () => EventDispatcher.DispatchEvent("require.resupdate", new object?[] { 5 });
+    public Action CheckHot = () => EventDispatcher.DispatchEvent("require.resupdate", new object?[] { 5 });
 
     /// <summary>The bundles of the "UIPreload" rows, and their synchronous preload.</summary>
-    public static Func<IEnumerable<string>> UIPreloadRows = static () => Array.Empty<string>();
-    public static Action<List<string>> PreLoadUI = static _ => { };
+    public Func<IEnumerable<string>> UIPreloadRows = () => Array.Empty<string>();
+    public Action<List<string>> PreLoadUI = _ => { };
 
-    /// <summary>The restart teardown, in its fixed order. Slots the loader fills itself are marked in <see cref="Loader"/>.</summary>
-    public static readonly StepList Teardown = new(
-        "tq.util.CommonUtil.ClearData", "tq.res.SilentDownloadMgr.Dispose", "tq.res.VerMgr.Dispose", "server.dispose",
-        "ConfigAsset.Close", "tq.view.GameNodeLoader.Dispose", "tq.res.AssetLoader2.Dispose", "Config2.ConfigAsset2.Dispose",
-        "tq.res.SceneObjectPool.Dispose", "tq.res.RemoteAssetMgr.DisposeClass", "tq.Loader.RemoveEventListener",
-        "tq.util.SceneUtil.ClearNoDestroy", "tq.util.TimeCtrl.DisposeClass", "tq.util.UGUICSUtil.ClearCommonRoot",
-        "DESTROY_ALL_NODE", "tq.util.TimerManager.Reset", "tq.util.TimerManager2.Reset", "MainCamera.black",
-        "tq.DBManager.Dispose", "CollectUtil.UnloadUnusedAssets", "ScriptHost.LuaManager.Close", "EventDispatcher.Dispose",
-        "tq.ui.UILayer.Dispose", "tq.game.UIController.Dispose", "Common.ServerHandler.DisposeClass",
-        "Common.LoginHandler.DisposeClass", "tq.game.MapController.Dispose", "tq.res.ResUpdateMgr.DisposeClass",
-        "tq.res.AssetsWeakMgr.DisposeClass", "BaseHome.Dispose", "GameQualityCtrl.Dispose", "character.dispose");
+    /// <summary>Restart teardown steps of this boot by their names in <see cref="StaticResets.TeardownOrder"/>: a
+    /// subsystem wired by the program fills its slot here; they replace a registered reset of the same name.</summary>
+    public readonly Dictionary<string, Action> TeardownSteps = new(StringComparer.Ordinal);
 
     /// <summary>The character-bound services: disposed in this order ...</summary>
-    public static readonly StepList CharacterDispose = new(
+    public readonly StepList CharacterDispose = new(
         "tq.game.SkillController.Dispose", "tq.game.GameScene.DisposeClass", "tq.game.PlayerController.Dispose",
         "tq.game.BossController.Dispose", "tq.game.MonsterController.Dispose", "tq.game.WalkHelper", "VoiceMgr.DisposeClass",
         "tq.game.ai.AttackHelper.DisposeClass", "tq.scene.story.StoryController.DisposeClass", "AudioManager.DisposeClass");
 
     /// <summary>... and created again in this order.</summary>
-    public static readonly StepList CharacterCreate = new(
+    public readonly StepList CharacterCreate = new(
         "tq.game.SkillController", "tq.game.GameScene", "tq.game.PlayerController", "tq.game.BossController",
         "tq.game.MonsterController", "tq.game.ai.AttackHelper", "tq.scene.story.StoryController", "AudioManager.Start");
 
-    static BootHooks()
-    {
-        Teardown
-            .Set("tq.util.CommonUtil.ClearData", CommonUtil.ClearData)
-            .Set("Common.ServerHandler.DisposeClass", global::Common.ServerHandler.DisposeClass)
-            .Set("Common.LoginHandler.DisposeClass", global::Common.LoginHandler.DisposeClass)
-            .Set("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose)
-            .Set("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose)
-            .Set("server.dispose", () => EventDispatcher.DispatchEvent("server.dispose", null))
-            .Set("ConfigAsset.Close", () => EventDispatcher.DispatchEvent("ConfigAsset.Close", null))
-            .Set("Config2.ConfigAsset2.Dispose", Config2.ConfigAsset2.Dispose)
-            .Set("tq.util.SceneUtil.ClearNoDestroy", SceneUtil.ClearNoDestroy)
-            .Set("tq.util.TimeCtrl.DisposeClass", TimeCtrl.DisposeClass)
-            .Set("DESTROY_ALL_NODE", () => EventDispatcher.DispatchEvent("DESTROY_ALL_NODE", null))
-            .Set("tq.util.TimerManager.Reset", TimerManager.Reset)
-            .Set("tq.util.TimerManager2.Reset", () =>
-            {
-                TimerManager2.Reset();
-                // work the old connections' threads queued for the next frame belongs to the torn-down game
-                ClearNextFrameCalls();
-            })
-            .Set("tq.DBManager.Dispose", tq.DBManager.Dispose)
-            .Set("CollectUtil.UnloadUnusedAssets", () => Tools.MemoryMgr.UnloadUnusedAssets())
-            .Set("ScriptHost.LuaManager.Close", () => { if (Scripts.HasHost) Scripts.Close(); })
-            .Set("EventDispatcher.Dispose", EventDispatcher.Dispose)
-            .Set("BaseHome.Dispose", () => Platform.Current.DisposeSdk())
-            .Set("character.dispose", () => CharacterDispose.Run());
-    }
+    public BootHooks() => SetLoginDefaults = DefaultSetLoginDefaults;
 
     /// <summary>What the connection asks of start-up: translations, the URL fetch on the root, the platform and zone ids.</summary>
-    public static void InstallNetHooks()
+    public void InstallNetHooks()
     {
-        global::Common.NetHooks.Translate = ui.view.InitConfig.GetVersonTranslate;
-        global::Common.NetHooks.StartGetAllUrl = static () =>
+        ClientRuntime.Current.Net.Translate = ui.view.InitConfig.GetVersonTranslate;
+        ClientRuntime.Current.Net.StartGetAllUrl = () =>
         {
             if (!ProjectRoot.Instance.IsAlive()) return false;
             ProjectRoot.Instance!.StartGetAllUrlFun();
             return true;
         };
-        global::Common.NetHooks.AppPtid = static () => ChannelConstant.appPtid;
-        global::Common.NetHooks.SelectedZoneId = static () => LoginMgr.Instance.GetNowSelectSer().zid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ClientRuntime.Current.Net.AppPtid = () => ChannelConstant.appPtid;
+        ClientRuntime.Current.Net.SelectedZoneId = () => LoginMgr.Instance.GetNowSelectSer().zid.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The login defaults go to the connection's login parameters while it uses its own record.</summary>
-    private static void DefaultSetLoginDefaults(LoginDefaults d)
+    private void DefaultSetLoginDefaults(LoginDefaults d)
     {
         LastLoginDefaults = d;
-        switch (global::Common.NetHooks.LoginParams())
+        switch (ClientRuntime.Current.Net.LoginParams())
         {
             case tq.game.model.ParamConfig p: // the repository's, once the game state is installed
                 (p.zone, p.server, p.password, p.port, p.sendpxg) = (d.zone, d.server, d.password, d.port, d.sendpxg);
@@ -233,7 +198,7 @@ public static class BootHooks
     }
 
     /// <summary>Drops the next-frame calls still queued on <see cref="TimerManager2"/>.</summary>
-    internal static void ClearNextFrameCalls() => TimerManager2.ClearNextFrameCalls();
+    internal void ClearNextFrameCalls() => TimerManager2.ClearNextFrameCalls();
 
     private static (string, int) DefaultDataRealPath(string name)
     {

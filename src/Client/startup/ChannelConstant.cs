@@ -27,6 +27,7 @@ public static class ChannelConstant
 
     public static string biUID() => "";
 
+    [StaticReset("tq.util.ChannelConstant.ResetForTests")]
     internal static void ResetForTests()
     {
         pf = "default";

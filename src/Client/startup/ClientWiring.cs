@@ -17,7 +17,7 @@ public static class ClientWiring
         tq.ui.UiExports.Register();
         global::Common.NetExports.Register();
 
-        global::Common.NetHooks.SdkLogin = zone =>
+        ClientRuntime.Current.Net.SdkLogin = zone =>
         {
             var home = BaseHome.Instance;
             home.SetZoneName(zone);

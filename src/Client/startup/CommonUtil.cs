@@ -16,22 +16,22 @@ public static class CommonUtil
     /// <summary>Seconds from the login server's answer to the gateway connection (the connection reads it).</summary>
     public static double ConnectGatewayTime
     {
-        get => global::Common.NetHooks.ConnectGatewayTime;
-        set => global::Common.NetHooks.ConnectGatewayTime = value;
+        get => ClientRuntime.Current.Net.ConnectGatewayTime;
+        set => ClientRuntime.Current.Net.ConnectGatewayTime = value;
     }
 
     /// <summary>Queued received commands above which the connection's pass mode goes on.</summary>
     public static double SocketBeginPassCmdTime
     {
-        get => global::Common.NetHooks.SocketBeginPassCmdTime;
-        set => global::Common.NetHooks.SocketBeginPassCmdTime = value;
+        get => ClientRuntime.Current.Net.SocketBeginPassCmdTime;
+        set => ClientRuntime.Current.Net.SocketBeginPassCmdTime = value;
     }
 
     /// <summary>Queued received commands below which the pass mode goes off again.</summary>
     public static double SocketStopPassCmdTime
     {
-        get => global::Common.NetHooks.SocketStopPassCmdTime;
-        set => global::Common.NetHooks.SocketStopPassCmdTime = value;
+        get => ClientRuntime.Current.Net.SocketStopPassCmdTime;
+        set => ClientRuntime.Current.Net.SocketStopPassCmdTime = value;
     }
     public static string encryptKey = "";
     private static byte[] key = Array.Empty<byte>();
@@ -81,6 +81,7 @@ public static class CommonUtil
         lock (lockObj) return data.GetFileName(false);
     }
 
+    [StaticReset("tq.util.CommonUtil.ClearData")]
     public static void ClearData() => localEncryptDict = null;
 
     public static string GetAppVersionName() => LoggerHelper.appver;
@@ -219,5 +220,12 @@ public static class ExportedTypes
         foreach (var c in ScriptHost.ScriptExports.Classes)
             if (c.Type == t) return true;
         return false;
+    }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.util.ExportedTypes.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        IsExportedTest = DefaultTest;
     }
 }

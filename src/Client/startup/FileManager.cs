@@ -16,10 +16,13 @@ public static class FileManager
     /// <summary>The folders paths may point into; the persistent folder first.</summary>
     public static Func<IEnumerable<string>> Roots = DefaultRoots;
 
+    [StaticReset("Tools.FileManager.ResetStatics")]
+    internal static void ResetStatics() => Roots = DefaultRoots;
+
     private static IEnumerable<string> DefaultRoots()
     {
         yield return FileUtilNew.GetPersisitPath();
-        yield return tq.res.UpdateEnv.StreamingPath();
+        yield return ClientRuntime.Current.Update.StreamingPath();
         if (Realm.Engine.Engine.Current is { } e) yield return e.Paths.PackagePath;
     }
 
@@ -248,6 +251,7 @@ public static class FileManager
         var p = Confine(path);
         return Directory.Exists(p) ? Directory.GetDirectories(p).Select(Slashes).ToList() : null;
     }
+
 }
 
 /// <summary>File names, extensions and names without extension cut out of paths.</summary>
@@ -277,4 +281,11 @@ public static class MemoryMgr
     public static void UnloadUnusedAsset() => UnloadUnusedAssets();
 
     public static void GC() { }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("Tools.MemoryMgr.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        UnloadUnusedAssets = static () => tq.res.CollectUtil.UnloadUnusedAssets();
+    }
 }

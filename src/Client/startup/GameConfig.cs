@@ -192,6 +192,7 @@ public static class GameConfig
     internal static void CreateDataBaseUrl() => _dataBaseUrl = curCdnUrl + GetDataBaseUrl();
 
     /// <summary>Process start values (tests; the game itself never resets this record).</summary>
+    [StaticReset("tq.game.GameConfig.ResetForTests")]
     internal static void ResetForTests()
     {
         testResBaseUrl = testDataBaseUrl = "";

@@ -206,6 +206,7 @@ public sealed partial class InitConfig : Behaviour
     }
 
     /// <summary>Forgets the component (tests; the game starts it once per process).</summary>
+    [StaticReset("tq.ui.view.InitConfig.ResetForTests")]
     internal static void ResetForTests()
     {
         _instance = null;

@@ -51,10 +51,11 @@ public sealed partial class Loader
         StartGame();
     }
 
-    /// <summary>Tears every service down in the fixed order; a failing step is logged and the next one runs.</summary>
+    /// <summary>Tears every service down in the fixed order, then every other registered reset; a failing step is
+    /// logged and the next one runs.</summary>
     public void Clean()
     {
-        BootHooks.Teardown.Run(new Dictionary<string, Action>(StringComparer.Ordinal)
+        StaticResets.RunTeardown(new Dictionary<string, Action>(ClientRuntime.Current.Boot.TeardownSteps, StringComparer.Ordinal)
         {
             ["tq.Loader.RemoveEventListener"] = RemoveEventListener,
             ["tq.util.UGUICSUtil.ClearCommonRoot"] = () => UGUICSUtil.ClearCommonRoot(Engine),

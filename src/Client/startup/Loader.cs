@@ -25,6 +25,7 @@ public sealed partial class Loader : Behaviour
     public bool sdkInited;
 
     /// <summary>The loader of this run (the restart handlers and tests reach it here).</summary>
+    [ProcessWide("the live loader; it clears itself when destroyed")]
     public static Loader? Instance { get; private set; }
 
     public static string GetAppVersionName()
@@ -50,11 +51,13 @@ public sealed partial class Loader : Behaviour
         AppConfig.initBrightness = Platform.Current.GetScreenBrightness();
     }
 
-    protected override void Update() => EventDispatcher.OnUpdate();
+    // the bus pump is the first step of the client frame while the loader is enabled
+    protected override void OnEnable() => ClientFrame.Of(Engine).Set(ClientFrame.Bus, EventDispatcher.OnUpdate, this);
+    protected override void OnDisable() => ClientFrame.Of(Engine).Clear(ClientFrame.Bus, this);
 
     public void StartLoader()
     {
-        Guard.Step("net hooks", BootHooks.InstallNetHooks);
+        Guard.Step("net hooks", ClientRuntime.Current.Boot.InstallNetHooks);
         AddListeners();
         ChannelConstant.sourcePlatform = Platform.Current.SourcePlatform;
         Engine.KeepAcrossLoads(SceneObject);
@@ -64,7 +67,7 @@ public sealed partial class Loader : Behaviour
 
     public void StartGame()
     {
-        Guard.Step("BeforeStartGame", BootHooks.BeforeStartGame);
+        Guard.Step("BeforeStartGame", ClientRuntime.Current.Boot.BeforeStartGame);
         var go = new SceneObject(Engine, "gameroot");
         SceneUtil.AddToNoDestroy(go);
         root = go;
@@ -126,8 +129,8 @@ public sealed partial class Loader : Behaviour
 
     private void OnChangeCharacter(object?[]? args)
     {
-        BootHooks.CharacterDispose.Run();
-        BootHooks.CharacterCreate.Run();
+        ClientRuntime.Current.Boot.CharacterDispose.Run();
+        ClientRuntime.Current.Boot.CharacterCreate.Run();
     }
 
     /// <summary>The scripts' close request: quit in order (logs flushed, databases closed) instead of killing the process.</summary>

@@ -44,16 +44,16 @@ public sealed partial class ProjectRoot
         InitSingleton();
         yield return null;
         Mark(5);
-        Guard.Step("RoleInput/IdleMonitor", () => BootHooks.AddInput(SceneObject));
+        Guard.Step("RoleInput/IdleMonitor", () => ClientRuntime.Current.Boot.AddInput(SceneObject));
         InitRunners();
         if (!bUIManifestReady) bDelayShowLogin = true;
         else if (AppConfig.updateByServer) CheckLoginOrEnterGame();
         else startLogin();
         if (!AppConfig.updateByServer) InitSilentDownload();
-        Guard.Step("AudioManager.Start", BootHooks.StartAudio);
-        if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => BootHooks.ShowFps(true));
-        if (AppConfig.updateByServer) Guard.Step("OptionsData", () => BootHooks.Scripts.DoString("modelMgr:instance(\"OptionsData\"):init_all()"));
-        Guard.Step("VoiceMgr.SetIsUseAudioRec", () => BootHooks.SetIsUseAudioRec(true));
+        Guard.Step("AudioManager.Start", ClientRuntime.Current.Boot.StartAudio);
+        if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => ClientRuntime.Current.Boot.ShowFps(true));
+        if (AppConfig.updateByServer) Guard.Step("OptionsData", () => ClientRuntime.Current.Boot.Scripts.DoString("modelMgr:instance(\"OptionsData\"):init_all()"));
+        Guard.Step("VoiceMgr.SetIsUseAudioRec", () => ClientRuntime.Current.Boot.SetIsUseAudioRec(true));
     }
 
     /// <summary>Login defaults, timer and command runners, word filter, and the "initialised" analytics step.</summary>
@@ -61,7 +61,7 @@ public sealed partial class ProjectRoot
     {
         Guard.Step("login defaults", SetLoginDefaults);
         InitTimer();
-        Guard.Step("InitCMD", () => BootHooks.InitCMD(SceneObject));
+        Guard.Step("InitCMD", () => ClientRuntime.Current.Boot.InitCMD(SceneObject));
         Guard.Step("word filter", LoadWordFilter);
         EventDispatcher.DispatchEventMainThread("s.new.ext.data", InitResultNew);
         EventDispatcher.DispatchEventMainThread("s.rv.ext.data", InitResultRv);
@@ -75,18 +75,18 @@ public sealed partial class ProjectRoot
 
     private void InitSingleton()
     {
-        BootHooks.GameServices.Run();
-        Guard.Step("Common.ServerHandler", () => serverHandler = BootHooks.TakeServerHandler());
+        ClientRuntime.Current.Boot.GameServices.Run();
+        Guard.Step("Common.ServerHandler", () => serverHandler = ClientRuntime.Current.Boot.TakeServerHandler());
         Guard.Step("InitMusic", () =>
         {
             var sound = new SceneObject(Engine, "SoundObj");
             SceneUtil.AddToNoDestroy(sound);
-            BootHooks.InitMusic(sound);
+            ClientRuntime.Current.Boot.InitMusic(sound);
         });
     }
 
     private static void SetLoginDefaults()
-        => BootHooks.SetLoginDefaults(new LoginDefaults("8", "", BootHooks.LoginPassword, 0, true));
+        => ClientRuntime.Current.Boot.SetLoginDefaults(new LoginDefaults("8", "", ClientRuntime.Current.Boot.LoginPassword, 0, true));
 
     /// <summary>One of each timer runner on the root's object, fresh.</summary>
     public void InitTimer()
@@ -107,23 +107,23 @@ public sealed partial class ProjectRoot
 
     private void InitSilentDownload()
     {
-        if (!Guard.Step("tq.res.SilentDownloadMgr.Init", BootHooks.StartSilentDownload)) return;
+        if (!Guard.Step("tq.res.SilentDownloadMgr.Init", ClientRuntime.Current.Boot.StartSilentDownload)) return;
         EventDispatcher.DispatchEvent("res.check.silent.download", null);
     }
 
     private void LoadWordFilter()
     {
-        var (path, pos) = BootHooks.GetDataRealPath("data2/essword.dat");
+        var (path, pos) = ClientRuntime.Current.Boot.GetDataRealPath("data2/essword.dat");
         if (string.IsNullOrEmpty(path)) return;
         var bytes = path.StartsWith("jar://", StringComparison.Ordinal)
             ? Platform.Current.ReadAssetFile(path[6..])
             : File.Exists(path) ? File.ReadAllBytes(path) : null;
         if (bytes == null) return;
-        if (pos == 1 && BootHooks.DecodeRes is { } decode) bytes = decode(bytes);
+        if (pos == 1 && ClientRuntime.Current.Boot.DecodeRes is { } decode) bytes = decode(bytes);
         var plain = CommonLib.zlib.ZlibUtil.Decompress(bytes);
         if (plain == null) return;
         assetBytes = new ByteArray(plain);
-        BootHooks.SetWordFilterData(assetBytes);
+        ClientRuntime.Current.Boot.SetWordFilterData(assetBytes);
     }
 
     private void OnManifestReady(object?[]? args)
@@ -149,7 +149,7 @@ public sealed partial class ProjectRoot
         LoggerHelper.Debug("ProjectRoot InitLua");
         if (luaInited) yield break;
         luaInited = true;
-        var scripts = BootHooks.Scripts;
+        var scripts = ClientRuntime.Current.Boot.Scripts;
         if (!scripts.HasHost)
         {
             if (Guard.Step("ScriptHost.LuaManager", () => scripts.AddHost(SceneObject))) yield return null;
@@ -162,14 +162,14 @@ public sealed partial class ProjectRoot
         Guard.Step("Config2.ConfigAsset2.Init", () => Config2.ConfigAsset2.Instance.Init());
         Guard.Step("ConfigAsset2.Open", () =>
         {
-            var (db, _) = BootHooks.GetDataRealPath("data2/data.cdb");
+            var (db, _) = ClientRuntime.Current.Boot.GetDataRealPath("data2/data.cdb");
             LoggerHelper.Debug("dbpath2:" + db);
             if (!string.IsNullOrEmpty(db)) scripts.CallFunction("ConfigAsset2.Open", db);
         });
         Guard.Step("UIController.Init", () =>
         {
             scripts.DoFile("service/UIController");
-            scripts.CallFunction("UIController.Init", BootHooks.UILayerInstance());
+            scripts.CallFunction("UIController.Init", ClientRuntime.Current.Boot.UILayerInstance());
         });
         EventDispatcher.DispatchEvent("SET_LANGUAGE_TYPE", new object?[] { ui.view.InitConfig.LanguageType });
     }
@@ -182,7 +182,7 @@ public sealed partial class ProjectRoot
             Unlisten("UPDATEUI_SHOW_TIPS", ref updateUITipsListenId);
         }
         EventDispatcher.DispatchEvent("uilayer.show.login", null);
-        Guard.Step("InitShaders", () => BootHooks.InitShaders("shader/shaders", "shader/sceneshaders"));
+        Guard.Step("InitShaders", () => ClientRuntime.Current.Boot.InitShaders("shader/shaders", "shader/sceneshaders"));
         GC.Collect();
     }
 

@@ -35,7 +35,7 @@ public sealed partial class ProjectRoot
             EventDispatcher.DispatchEventMainThread("CHECK_NOTCH", null);
             return;
         }
-        var life = BootHooks.GetGameLife();
+        var life = ClientRuntime.Current.Boot.GetGameLife();
         if (AppConfig.updateByServer)
         {
             if (life is 2 or 3) Reconnect();

@@ -19,7 +19,7 @@ public sealed partial class ProjectRoot
         LoggerHelper.Debug("Project ShowVersionCheck:" + Engine.Time.Time + "," + needUpdate);
         if (ChannelConstant.sourcePlatform != "other") Guard.Step("BI", () => ReportUtil.onReportBiStartCounter("load", "start"));
         Realm.Engine.Scene.SceneObject? screen = null;
-        Guard.Step("LoadVersionCheck", () => screen = BootHooks.LoadVersionCheck(Engine));
+        Guard.Step("LoadVersionCheck", () => screen = ClientRuntime.Current.Boot.LoadVersionCheck(Engine));
         Guard.Step("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose);
         LoggerHelper.Debug("versioncheck loaded:" + screen + ",tm:" + Engine.Time.Time);
         if (screen == null)
@@ -110,7 +110,7 @@ public sealed partial class ProjectRoot
         if (s == null) return;
         if (AppConfig.updateByServer && !AppConfig.forceUpdate)
         {
-            var num = BootHooks.GetDownloadCDN();
+            var num = ClientRuntime.Current.Boot.GetDownloadCDN();
             if (num < 0)
             {
                 s.StartCheck(false);
@@ -143,7 +143,7 @@ public sealed partial class ProjectRoot
         if (!p.HasKey("showpet")) p.SetInt("showpet", 1);
         p.Save();
         Listen("assetloader.load.manifest.ready", ref loadManifestListenId, OnManifestReady);
-        Guard.Step("tq.res.AssetLoader2.Initialize", () => BootHooks.StartAssetLoaders(SceneObject));
+        Guard.Step("tq.res.AssetLoader2.Initialize", () => ClientRuntime.Current.Boot.StartAssetLoaders(SceneObject));
         StartInit();
     }
 

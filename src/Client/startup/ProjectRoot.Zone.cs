@@ -18,7 +18,7 @@ public sealed partial class ProjectRoot
             return;
         }
         Listen(UpdateScreenStandIn.StepResult, ref checkHotResultListenId, OnZoneCheckResult);
-        Guard.Step("tq.res.ResUpdateMgr.CheckHot", BootHooks.CheckHot);
+        Guard.Step("tq.res.ResUpdateMgr.CheckHot", ClientRuntime.Current.Boot.CheckHot);
     }
 
     private void OnZoneCheckResult(object?[]? args)
@@ -45,8 +45,8 @@ public sealed partial class ProjectRoot
         InitSingleton();
         yield return null;
         InitRunners();
-        Guard.Step("AudioManager.DisposeClass", BootHooks.DisposeAudio);
-        Guard.Step("AudioManager.Start", BootHooks.StartAudio);
+        Guard.Step("AudioManager.DisposeClass", ClientRuntime.Current.Boot.DisposeAudio);
+        Guard.Step("AudioManager.Start", ClientRuntime.Current.Boot.StartAudio);
         if (bUIManifestReady)
         {
             luaInited = false;
@@ -57,21 +57,21 @@ public sealed partial class ProjectRoot
         {
             bDelayShowLogin = true;
         }
-        if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => BootHooks.ShowFps(true));
-        Guard.Step("VoiceMgr.SetIsUseAudioRec", () => BootHooks.SetIsUseAudioRec(true));
+        if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => ClientRuntime.Current.Boot.ShowFps(true));
+        Guard.Step("VoiceMgr.SetIsUseAudioRec", () => ClientRuntime.Current.Boot.SetIsUseAudioRec(true));
         HideUpdateUI();
     }
 
     /// <summary>Straight into the zone chosen before an update restart, else the login screen.</summary>
     public void CheckLoginOrEnterGame()
     {
-        Guard.Step("InitShaders", () => BootHooks.InitShaders("shader/shaders", "shader/sceneshaders"));
+        Guard.Step("InitShaders", () => ClientRuntime.Current.Boot.InitShaders("shader/shaders", "shader/sceneshaders"));
         var want = GameConfig.hasWantToZone;
         GameConfig.hasWantToZone = false;
         if (want && !string.IsNullOrEmpty(LoginMgr.Instance.GetNowSelectSer().ip))
         {
             InitSilentDownload();
-            Guard.Step("UIManager.checkMainUIAb", () => BootHooks.Scripts.DoString("UIManager.checkMainUIAb()"));
+            Guard.Step("UIManager.checkMainUIAb", () => ClientRuntime.Current.Boot.Scripts.DoString("UIManager.checkMainUIAb()"));
             StartEnterGame();
             return;
         }
@@ -113,19 +113,19 @@ public sealed partial class ProjectRoot
         Num("maintain_endtime", z.maintain_endtime);
         Num("isShield", z.isShield);
         s.Append("end");
-        BootHooks.Scripts.DoString(s.ToString());
+        ClientRuntime.Current.Boot.Scripts.DoString(s.ToString());
     }
 
     private static void SetZoneIsShield()
     {
         var shield = LoginMgr.Instance.GetNowSelectSer().isShield == 1;
-        BootHooks.Scripts.DoString("if GameController then GameController.isAudit = " + (shield ? "true" : "false") + " end");
+        ClientRuntime.Current.Boot.Scripts.DoString("if GameController then GameController.isAudit = " + (shield ? "true" : "false") + " end");
     }
 
     private static void SetNoticMsg()
     {
         var n = LoginMgr.Instance.Get_GameNotice();
-        BootHooks.Scripts.DoString(
+        ClientRuntime.Current.Boot.Scripts.DoString(
             "if ServiceInfoData then if type(ServiceInfoData.ServiceListData) ~= 'table' then ServiceInfoData.ServiceListData = {} end " +
             "local l = ServiceInfoData.ServiceListData if type(l.game_notice) ~= 'table' then l.game_notice = {} end " +
             "local t = l.game_notice t.title=" + LuaString(n.title) + " t.content=" + LuaString(n.content) + " t.ptip=" + LuaString(n.ptid) + " end");
@@ -149,13 +149,20 @@ public sealed partial class ProjectRoot
         var list = new List<string>();
         Guard.Step("UIPreload", () =>
         {
-            foreach (var res in BootHooks.UIPreloadRows())
+            foreach (var res in ClientRuntime.Current.Boot.UIPreloadRows())
             {
                 LoggerHelper.Debug("preload:" + res);
                 list.Add(res);
             }
         });
-        if (!AppConfig.useInsideUI) Guard.Step("tq.res.AssetLoader2.PreLoadUI", () => BootHooks.PreLoadUI(list));
+        if (!AppConfig.useInsideUI) Guard.Step("tq.res.AssetLoader2.PreLoadUI", () => ClientRuntime.Current.Boot.PreLoadUI(list));
         EventDispatcher.DispatchEvent("ui.preload.complete", null);
+    }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.ProjectRoot.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        preloadHandler = default;
     }
 }

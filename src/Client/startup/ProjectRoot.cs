@@ -72,7 +72,7 @@ public sealed partial class ProjectRoot : Behaviour
         }
         LoggerHelper.appver = Loader.GetAppVersionName();
         LoggerHelper.CurrentLogLevels = (LogLevel)(AppConfig.noDebug ? 58 : 63);
-        Guard.Step("script log", () => BootHooks.SetScriptDebugLog(!AppConfig.noDebug));
+        Guard.Step("script log", () => ClientRuntime.Current.Boot.SetScriptDebugLog(!AppConfig.noDebug));
         return true;
     }
 
@@ -87,8 +87,8 @@ public sealed partial class ProjectRoot : Behaviour
 
     protected override void Update()
     {
-        Guard.Step("WWWMgr.OnUpdate", BootHooks.OnWebUpdate);
-        Guard.Step("StoryController.UpdateHandler", BootHooks.StoryUpdate);
+        Guard.Step("WWWMgr.OnUpdate", ClientRuntime.Current.Boot.OnWebUpdate);
+        Guard.Step("StoryController.UpdateHandler", ClientRuntime.Current.Boot.StoryUpdate);
         if (Engine.Input.GetKeyDown(Key.Escape)) OnBackKey();
     }
 

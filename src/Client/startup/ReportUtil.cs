@@ -40,4 +40,13 @@ public static class ReportUtil
         LoggerHelper.reportData(record);
         EventDispatcher.DispatchEvent("re_myevent", new object?[] { optionStr + "_" + state, record });
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.util.ReportUtil.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        DeviceId = static () => Environment.MachineName;
+        DeviceModel = static () => "desktop";
+        Network = static () => "wifi";
+    }
 }

@@ -35,4 +35,11 @@ public sealed class SystemInfoUtil : Behaviour
     {
         if (pair is { Length: 2 }) info.Append(pair[0]).Append(':').Append(pair[1]).Append(Environment.NewLine);
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("SystemInfoUtil.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        Post = static text => EventDispatcher.DispatchEvent("parse_chat", new object?[] { text });
+    }
 }

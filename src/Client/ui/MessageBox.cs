@@ -61,6 +61,7 @@ public static class MessageBox
     public static void SetInstantiateSpecial(string text, Action<int>? ok, Action<int>? cancel, string template, string[]? info, int max, string boxName) { }
     public static void ShowItemHasNum(string template, string text, Action<int>? ok, Action<int>? cancel, string[]? info, int max, string boxName) { }
 
+    [StaticReset("MessageBox.Reset")]
     public static void Reset()
     {
         preTime = 0;
@@ -103,6 +104,13 @@ public sealed class MessageBoxData : Realm.Engine.Scene.Behaviour
     }
 
     public void OnFinished() => MessageBoxList.singleton.DelArrayList(SceneObject);
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("MessageBoxData.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        EnableTouch = () => { };
+    }
 }
 
 /// <summary>The open boxes' scene objects.</summary>
@@ -133,5 +141,6 @@ public sealed class MessageBoxList
         msgBoxList.Clear();
     }
 
+    [StaticReset("MessageBoxList.Reset")]
     public static void Reset() => _singleton = null;
 }

@@ -107,6 +107,7 @@ public class UISubBase
 /// <summary>A lazily made single instance per type, safe under concurrent first use.</summary>
 public class UIFactor<T> where T : class, new()
 {
+    [ProcessWide("one slot per closed type, which a registry cannot list; each user disposes its own instance")]
     protected static T? instance;
     protected static readonly object locker = new();
 

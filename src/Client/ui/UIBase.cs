@@ -158,6 +158,17 @@ public abstract class UIBase
     public virtual void Onback() { }
     public virtual void OnSetPanelName() { }
     public abstract void OnDelteUI();
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("UIBase.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        ReleaseUnusedAssets = () => { };
+        MakeTipRoot = () => null;
+        LoadTemplate = (bundle, name, parent) =>
+        tq.res.AssetLoader2.Instance.LoadUI(bundle, name, tq.res.AssetTypes.Template, parent);
+        s_tipRoot = default;
+    }
 }
 
 namespace tq.ui

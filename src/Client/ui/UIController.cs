@@ -60,6 +60,7 @@ public sealed class UIController
 
     private static void Listen(string name, EventDispatcher.EventBack fn) => EventDispatcher.AddEventListener(name, fn);
 
+    [StaticReset("tq.game.UIController.Dispose")]
     public static void Dispose() => _instance = null;
 
     private static void onShowDialog(object?[]? args)

@@ -91,6 +91,7 @@ public sealed partial class UILayer
         listeners.Clear();
     }
 
+    [StaticReset("tq.ui.UILayer.Dispose")]
     public static void Dispose()
     {
         if (_instance is null) return;

@@ -7,6 +7,7 @@ namespace tq.ui;
 /// <summary>The window stack, the panel bases, the show data, the tips and the interface kit as the scripts see them.</summary>
 public static class UiExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

@@ -32,10 +32,10 @@ public static class ConfigMerge
     public static string GetNewDataPath()
     {
         var p = VerMgr.Instance.GetRealPath(CONTAINER_NAME);
-        if (p.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal)) return UpdateEnv.StreamingPath() + "/" + p[UpdateEnv.JarPrefix.Length..];
+        if (p.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal)) return ClientRuntime.Current.Update.StreamingPath() + "/" + p[UpdateEnv.JarPrefix.Length..];
         if (p.Length > 0) return p;
         var id = ContainerId;
-        return UpdateEnv.PersistPath() + "/" + id[0] + "/" + id;
+        return ClientRuntime.Current.Update.PersistPath() + "/" + id[0] + "/" + id;
     }
 
     /// <summary>
@@ -49,7 +49,7 @@ public static class ConfigMerge
         if (updates is null || updates.Count == 0) return true;
         var watch = Stopwatch.StartNew();
         var buff = new byte[BUFFER];
-        var tmp = UpdateEnv.PersistPath() + "/data.tmp";
+        var tmp = ClientRuntime.Current.Update.PersistPath() + "/data.tmp";
         string current = "";
         try
         {
@@ -136,7 +136,7 @@ public static class ConfigMerge
             if (r == skip) continue;
             var probe = rec.clone();
             probe.sub = r;
-            var target = UpdateEnv.PersistPath() + "/" + probe.GetFileName();
+            var target = ClientRuntime.Current.Update.PersistPath() + "/" + probe.GetFileName();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -160,7 +160,7 @@ public static class ConfigMerge
     /// <summary>Reads one update file's record header; false (file left out) when it is malformed.</summary>
     public static bool readItem(byte[] buff, List<DbUpdateItem> items, VerData data)
     {
-        var fn = UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(data);
+        var fn = ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data);
         using var f = new FileStream(fn, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
@@ -200,14 +200,14 @@ public static class ConfigMerge
     {
         if (updates is null || updates.Count == 0) return true;
         var watch = Stopwatch.StartNew();
-        var tmp = UpdateEnv.PersistPath() + "/data.tmp";
+        var tmp = ClientRuntime.Current.Update.PersistPath() + "/data.tmp";
         var id = UpdateText.PlainId(SQLITE_NAME);
         var current = VerMgr.Instance.GetRealPath(SQLITE_NAME);
         var source = current.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal)
-            ? UpdateEnv.StreamingPath() + "/" + current[UpdateEnv.JarPrefix.Length..]
+            ? ClientRuntime.Current.Update.StreamingPath() + "/" + current[UpdateEnv.JarPrefix.Length..]
             : current;
         // a data base still in the package is replaced by a local copy
-        var target = current.Length == 0 || source != current ? UpdateEnv.PersistPath() + "/" + id[0] + "/" + id : current;
+        var target = current.Length == 0 || source != current ? ClientRuntime.Current.Update.PersistPath() + "/" + id[0] + "/" + id : current;
         if (source.Length == 0) source = target;
         try
         {
@@ -219,7 +219,7 @@ public static class ConfigMerge
                     db.ExecuteNonQuery(pragma);
                 int n = 0;
                 foreach (var u in updates)
-                    if (!MergeSqliteTables(db, UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(u), "db" + ++n)) return false;
+                    if (!MergeSqliteTables(db, ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(u), "db" + ++n)) return false;
             }
             finally
             {

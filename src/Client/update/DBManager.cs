@@ -71,6 +71,7 @@ namespace tq
                 }
         }
 
+        [StaticReset("tq.DBManager.Dispose")]
         public static void Dispose()
         {
             var m = _instance;

@@ -153,11 +153,11 @@ public class DownResThread
         switch (data.pos)
         {
             case Pos.REMOTE_RES:
-                url = UpdateEnv.ResBaseUrl() + "/" + data.GetUrlName();
+                url = ClientRuntime.Current.Update.ResBaseUrl() + "/" + data.GetUrlName();
                 compressed = false;
                 break;
             case Pos.REMOTE_DATA:
-                url = UpdateEnv.DataBaseUrl() + "/" + data.GetUrlName();
+                url = ClientRuntime.Current.Update.DataBaseUrl() + "/" + data.GetUrlName();
                 compressed = data.tp == Kind.DATA2_UPDATE;
                 break;
             case Pos.REMOTE_APP:
@@ -168,8 +168,8 @@ public class DownResThread
                 return false;
         }
         var dest = data.tp == Kind.APP
-            ? UpdateEnv.AppFileDir() + "/" + data.id
-            : UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(data);
+            ? ClientRuntime.Current.Update.AppFileDir() + "/" + data.id
+            : ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data);
         var tmp = dest + ".tmp";
         lock (dirLock) Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
         Interlocked.Exchange(ref _curFileSize, 0);
@@ -263,7 +263,7 @@ public class DownResThread
                     return false;
                 }
                 data.sub += 1;
-                dest = UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(data);
+                dest = ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data);
                 LoggerHelper.Debug("new file:" + dest);
             }
         }

@@ -62,7 +62,7 @@ public sealed class PackagedVerList
     public bool ExtractOrig(string listName)
     {
         var path = UpdateEnv.JarPrefix + listName + ".dat";
-        var bytes = UpdateEnv.ReadFile(path);
+        var bytes = ClientRuntime.Current.Update.ReadFile(path);
         if (bytes is null)
         {
             errorCode = "failed to load dat:" + path;
@@ -86,10 +86,10 @@ public sealed class PackagedVerList
         }
         foreach (var r in list)
         {
-            var target = UpdateEnv.PersistPath() + "/" + r.GetFileName();
+            var target = ClientRuntime.Current.Update.PersistPath() + "/" + r.GetFileName();
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             var src = UpdateEnv.JarPrefix + r.GetFileName();
-            var packed = UpdateEnv.ReadFile(src);
+            var packed = ClientRuntime.Current.Update.ReadFile(src);
             if (packed is null)
             {
                 LoggerHelper.Debug("failed to readfile:" + src);
@@ -121,10 +121,17 @@ public sealed class PackagedVerList
     public static void UnzipFile()
     {
         LoggerHelper.Debug("start unzip");
-        var zip = UpdateEnv.PersistPath() + "/res.zip";
-        ZipMgr.ZipHelper.UnZipFile(zip, UpdateEnv.PersistPath());
+        var zip = ClientRuntime.Current.Update.PersistPath() + "/res.zip";
+        ZipMgr.ZipHelper.UnZipFile(zip, ClientRuntime.Current.Update.PersistPath());
         LoggerHelper.Debug("end unzip");
         DownResThread.TryDelete(zip);
         LoggerHelper.Debug("end delete");
+    }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.res.PackagedVerList.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        Descramble = null;
     }
 }

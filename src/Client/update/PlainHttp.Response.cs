@@ -57,7 +57,9 @@ public sealed class Response
 
     /// <summary>The throttle's clock and sleep; a test drives both.</summary>
     public Func<long>? NowMs;
+#pragma warning disable RS0030 // the throttle runs on the download worker, never on the main thread
     public Action<int> Sleep = Thread.Sleep;
+#pragma warning restore RS0030
     private long windowStart;
     public readonly Dictionary<string, List<string>> headers = new(StringComparer.Ordinal);
     private readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);

@@ -180,6 +180,7 @@ namespace tq.res
             storyLoadedId = storyCancelId = uiLoadedId = -1;
         }
 
+        [StaticReset("tq.res.RemoteAssetMgr.DisposeClass")]
         public static void DisposeClass()
         {
             _instance?.Dispose();

@@ -95,7 +95,7 @@ namespace tq.res
                     ok = check;
                     break;
                 }
-                UpdateEnv.ChangeCdnRoot();
+                ClientRuntime.Current.Update.ChangeCdnRoot();
             }
             if (isStop) yield break;
             if (ok is null)

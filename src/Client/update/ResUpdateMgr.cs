@@ -113,8 +113,8 @@ namespace tq.res
             insideVerDataInfoPath = UpdateEnv.JarPrefix + VerFiles.VER_DATA + ".info";
             insideVerResInfoPath = UpdateEnv.JarPrefix + VerFiles.VER_RES + ".info";
             insideVerAppInfoPath = UpdateEnv.JarPrefix + "app.info";
-            localVerDataInfoPath = UpdateEnv.PersistPath() + "/" + VerFiles.VER_DATA + ".info";
-            localVerResInfoPath = UpdateEnv.PersistPath() + "/" + VerFiles.VER_RES + ".info";
+            localVerDataInfoPath = ClientRuntime.Current.Update.PersistPath() + "/" + VerFiles.VER_DATA + ".info";
+            localVerResInfoPath = ClientRuntime.Current.Update.PersistPath() + "/" + VerFiles.VER_RES + ".info";
         }
 
         public void InitVer()
@@ -150,7 +150,7 @@ namespace tq.res
             EventDispatcher.DispatchEventMainThread(RESUPDATE_RESULT, args);
         }
 
-        public string GetCheckVersionTranslate(string text) => UpdateEnv.Translate(text);
+        public string GetCheckVersionTranslate(string text) => ClientRuntime.Current.Update.Translate(text);
 
         public string HotUpdateSizeStr => _HotUpdateSize > 1024
             ? Math.Floor(_HotUpdateSize / 1024).ToString(CultureInfo.InvariantCulture) + "M"
@@ -159,14 +159,14 @@ namespace tq.res
         public static byte[]? readFile(string path)
         {
             LoggerHelper.Debug("readFile:" + path);
-            return UpdateEnv.ReadFile(path);
+            return ClientRuntime.Current.Update.ReadFile(path);
         }
 
         public static string readString(string path)
         {
             LoggerHelper.Debug("readstring:" + path);
             if (!path.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal) && !Path.IsPathRooted(path)) return "";
-            var bytes = UpdateEnv.ReadFile(path);
+            var bytes = ClientRuntime.Current.Update.ReadFile(path);
             return bytes is null ? "" : Encoding.UTF8.GetString(bytes);
         }
 
@@ -206,7 +206,7 @@ namespace tq.res
             {
                 insiderDataVer = ver;
                 insiderDataMd5 = md5;
-                UpdateEnv.SetDisplayVersion("data", DisplayVersion(ver));
+                ClientRuntime.Current.Update.SetDisplayVersion("data", DisplayVersion(ver));
             }
             insiderResVerStr = readString(insideVerResInfoPath);
             if (insiderResVerStr.Length == 0)
@@ -219,19 +219,19 @@ namespace tq.res
             {
                 insiderResVer = ver;
                 insiderResMd5 = md5;
-                UpdateEnv.SetDisplayVersion("res", DisplayVersion(ver));
+                ClientRuntime.Current.Update.SetDisplayVersion("res", DisplayVersion(ver));
             }
             if (SplitInfo(readString(localVerDataInfoPath), true, out md5, out ver))
             {
                 localDataVer = ver;
                 localDataMd5 = md5;
-                UpdateEnv.SetDisplayVersion("data", DisplayVersion(ver));
+                ClientRuntime.Current.Update.SetDisplayVersion("data", DisplayVersion(ver));
             }
             if (SplitInfo(readString(localVerResInfoPath), true, out md5, out ver))
             {
                 localResVer = ver;
                 localResMd5 = md5;
-                UpdateEnv.SetDisplayVersion("res", DisplayVersion(ver));
+                ClientRuntime.Current.Update.SetDisplayVersion("res", DisplayVersion(ver));
             }
             CheckAppVer();
             SendResult(1, true, "");
@@ -239,7 +239,7 @@ namespace tq.res
 
         private void CheckAppVer()
         {
-            var dir = UpdateEnv.AppFileDir();
+            var dir = ClientRuntime.Current.Update.AppFileDir();
             if (dir.Length > 0)
             {
                 var path = dir + "/app.info";
@@ -249,7 +249,7 @@ namespace tq.res
                 {
                     localAppVer = ver;
                     localAppMd5 = md5;
-                    UpdateEnv.SetDisplayVersion("app", DisplayVersion(ver));
+                    ClientRuntime.Current.Update.SetDisplayVersion("app", DisplayVersion(ver));
                 }
             }
             var packaged = readString(insideVerAppInfoPath);
@@ -258,7 +258,7 @@ namespace tq.res
             {
                 localAppVer = pver;
                 localAppMd5 = pmd5;
-                UpdateEnv.SetDisplayVersion("app", DisplayVersion(pver));
+                ClientRuntime.Current.Update.SetDisplayVersion("app", DisplayVersion(pver));
             }
             LoggerHelper.Debug("localVerAppStr2: end");
             LoggerHelper.Debug("real app version:" + localAppMd5 + "," + localAppVer);
@@ -280,7 +280,7 @@ namespace tq.res
             }
         }
 
-        private static string VerUnzipPath => UpdateEnv.PersistPath() + "/config/VerUnzip.txt";
+        private static string VerUnzipPath => ClientRuntime.Current.Update.PersistPath() + "/config/VerUnzip.txt";
 
         public static bool CheckVerUnzip()
         {
@@ -289,7 +289,7 @@ namespace tq.res
             string text;
             try { text = File.ReadAllText(path).Trim(); }
             catch (IOException) { return true; }
-            return CompareVer(UpdateEnv.AppVersionName(), text);
+            return CompareVer(ClientRuntime.Current.Update.AppVersionName(), text);
         }
 
         /// <summary>True when b is empty or a is later than b part by part; a part that is not a number counts as no.</summary>
@@ -303,7 +303,7 @@ namespace tq.res
         {
             if (!AppConfig.updateByServer) return;
             var path = VerUnzipPath;
-            var app = UpdateEnv.AppVersionName();
+            var app = ClientRuntime.Current.Update.AppVersionName();
             string old = "";
             try { if (File.Exists(path)) old = File.ReadAllText(path).Trim(); }
             catch (IOException) { }
@@ -315,7 +315,7 @@ namespace tq.res
         {
             Ext(EXT_NEW, "uncompress", "PHYLUM", "6");
             Ext(EXT_RV, "uncompress", "PHYLUM", "6", "classfield", "");
-            var target = UpdateEnv.PersistPath() + "/kpshare.jpg";
+            var target = ClientRuntime.Current.Update.PersistPath() + "/kpshare.jpg";
             StartRoutine(CopyTargetFile(UpdateEnv.JarPrefix + "texture/loadingUI/kpshare.jpg", target));
             SendResult(3, true, "");
         }
@@ -324,7 +324,7 @@ namespace tq.res
         public static System.Collections.IEnumerator CopyTargetFile(string source, string target)
         {
             yield return null;
-            var bytes = UpdateEnv.ReadFile(source);
+            var bytes = ClientRuntime.Current.Update.ReadFile(source);
             if (bytes is null)
             {
                 LoggerHelper.Debug("copy: no packaged file " + source);
@@ -380,7 +380,7 @@ namespace tq.res
             {
                 var text = remoteAppMd5 + "," + remoteAppVer;
                 LoggerHelper.Debug("save appver:" + text);
-                WriteText(UpdateEnv.AppFileDir() + "/app.info", text);
+                WriteText(ClientRuntime.Current.Update.AppFileDir() + "/app.info", text);
             }
             VerMgr.Instance.Save();
         }
@@ -402,9 +402,9 @@ namespace tq.res
             }
         }
 
-        public static string GetSaveCdnPath() => _saveCdnPath ??= UpdateEnv.PersistPath() + "/cdn/cdn.txt";
+        public static string GetSaveCdnPath() => _saveCdnPath ??= ClientRuntime.Current.Update.PersistPath() + "/cdn/cdn.txt";
 
-        public static void SetDownloadCDN() => WriteText(GetSaveCdnPath(), UpdateEnv.CurCdnNum().ToString(CultureInfo.InvariantCulture));
+        public static void SetDownloadCDN() => WriteText(GetSaveCdnPath(), ClientRuntime.Current.Update.CurCdnNum().ToString(CultureInfo.InvariantCulture));
 
         public static int GetDownloadCDN()
         {
@@ -436,6 +436,7 @@ namespace tq.res
             AbortThreads();
         }
 
+        [StaticReset("tq.res.ResUpdateMgr.DisposeClass")]
         public static void DisposeClass()
         {
             var i = _instance;

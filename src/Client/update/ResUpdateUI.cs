@@ -203,7 +203,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
     public void OnRestart()
     {
         LoggerHelper.Debug("onrestart");
-        UpdateEnv.RestartApp();
+        ClientRuntime.Current.Update.RestartApp();
     }
 
     /// <summary>Shows the text in the message box with its OK callback; the cancel callback is not used.</summary>
@@ -232,7 +232,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
         }
     }
 
-    public static string GetCheckVersionTranslate(string text) => UpdateEnv.Translate(text);
+    public static string GetCheckVersionTranslate(string text) => ClientRuntime.Current.Update.Translate(text);
 
     protected override void Update()
     {
@@ -252,7 +252,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 
     public void LoopPlayBg(float dt)
     {
-        if (UpdateEnv.LanguageType() != 2 || bg1 is null) return;
+        if (ClientRuntime.Current.Update.LanguageType() != 2 || bg1 is null) return;
         randomCountDown -= dt;
         if (randomCountDown >= 0) return;
         randomCountDown = 5;
@@ -308,6 +308,14 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
     }
 
     private static void Ext(string evt, params object?[] items) => EventDispatcher.DispatchEventMainThread(evt, items);
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("ResUpdateUI.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        LoadUITextureOutSide = static _ => null;
+        InitUpdater = static e => ResUpdateMgr.Create(e).OnInit();
+    }
 }
 
 /// <summary>The update screen's message box: one text and an OK button.</summary>

@@ -109,6 +109,14 @@ public class SQLiteBase : IDisposable
         int end = Array.IndexOf(bytes, (byte)0);
         return Encoding.UTF8.GetString(bytes, 0, end < 0 ? bytes.Length : end);
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("SQLiteWrapper.SQLiteBase.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        sqliteInterface = default;
+        MAX_ATTACH = default;
+    }
 }
 
 /// <summary>The rows of one prepared statement; must be disposed to finalise it.</summary>

@@ -65,6 +65,7 @@ public sealed partial class SilentDownloadMgr
 
     public static bool Exists => _instance is not null;
 
+    [StaticReset("tq.res.SilentDownloadMgr.Dispose")]
     public static void Dispose()
     {
         SilentDownloadMgr? m;
@@ -257,14 +258,14 @@ public sealed partial class SilentDownloadMgr
         data.sub = 0;
         string url = data.pos switch
         {
-            Pos.REMOTE_RES => UpdateEnv.ResBaseUrl() + "/" + data.GetUrlName(),
-            Pos.REMOTE_DATA => UpdateEnv.DataBaseUrl() + "/" + data.GetUrlName(),
+            Pos.REMOTE_RES => ClientRuntime.Current.Update.ResBaseUrl() + "/" + data.GetUrlName(),
+            Pos.REMOTE_DATA => ClientRuntime.Current.Update.DataBaseUrl() + "/" + data.GetUrlName(),
             Pos.REMOTE_APP => "",
             _ => "-",
         };
         if (url == "-") return CODE_DONE;
         if (url.Length == 0) return CODE_TRANSFER;
-        var dest = data.tp == Kind.APP ? UpdateEnv.AppDownloadPath() + "/" + data.id : UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(data);
+        var dest = data.tp == Kind.APP ? ClientRuntime.Current.Update.AppDownloadPath() + "/" + data.id : ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data);
         var tmp = dest + ".tmp";
         try
         {
@@ -330,7 +331,7 @@ public sealed partial class SilentDownloadMgr
             // the old copy is in use: the new one goes under the next revision
             LoggerHelper.Debug("silentDownloadx except:" + ex.Message);
             data.sub += 1;
-            return Place(data, tmp, UpdateEnv.PersistPath() + "/" + UpdateText.LocalName(data), retry: false);
+            return Place(data, tmp, ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data), retry: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -27,6 +27,7 @@ namespace SQLiteWrapper
 /// <summary>The sqlite3 binding over SQLitePCLRaw's e_sqlite3 build.</summary>
 public sealed class SqliteInterface : SQLiteWrapper.ISqliteInterface
 {
+    [ProcessWide("the native SQLite library is set up once per process")]
     private static int initialised;
 
     public SqliteInterface()

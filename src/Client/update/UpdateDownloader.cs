@@ -50,7 +50,7 @@ public sealed class UpdateDownloader
         loadedVerData = new List<VerData>();
         needUpdateDBs = new List<VerData>();
         needUpdateNewDBs = new List<VerData>();
-        startT = UpdateEnv.Clock.NowMs;
+        startT = ClientRuntime.Current.Update.Clock.NowMs;
         totalDownCount = list.Count;
         var shares = new List<VerData>[threadNum];
         for (int i = 0; i < threadNum; i++) shares[i] = new List<VerData>();
@@ -105,7 +105,7 @@ public sealed class UpdateDownloader
                             any = true;
                         }
                     } while (any);
-                    LoggerHelper.Debug("Total Down Time:" + (UpdateEnv.Clock.NowMs - startT));
+                    LoggerHelper.Debug("Total Down Time:" + (ClientRuntime.Current.Update.Clock.NowMs - startT));
                     StartMerge();
                 }
                 return new Progress(phase, files, totalDownCount, bytes, totalBytes, totalDownCount == 0 ? 0 : (float)files / totalDownCount, false);
@@ -118,7 +118,7 @@ public sealed class UpdateDownloader
                 if (updateVerComplete)
                 {
                     phase = Phase.Done;
-                    LoggerHelper.Debug("Total Down Time2:" + (UpdateEnv.Clock.NowMs - startT));
+                    LoggerHelper.Debug("Total Down Time2:" + (ClientRuntime.Current.Update.Clock.NowMs - startT));
                     ths.Clear();
                     UpdateVerThread = null;
                 }
@@ -192,7 +192,7 @@ public sealed class UpdateDownloader
 
     public void reportBI(long downloaded, long total, bool force)
     {
-        long now = UpdateEnv.Clock.NowMs;
+        long now = ClientRuntime.Current.Update.Clock.NowMs;
         float rate;
         if (lastReportTm < 0) rate = 0;
         else

@@ -5,28 +5,28 @@ namespace tq.res;
 /// the application version, display versions and restart. The defaults are start-up's own pieces; tests put
 /// their own in place.
 /// </summary>
-public static partial class UpdateEnv
+public sealed partial class UpdateEnv
 {
     /// <summary>The current language's text for a Chinese key of the update-screen table, or the key itself.</summary>
-    public static Func<string, string> Translate = DefaultTranslate;
+    public Func<string, string> Translate = DefaultTranslate;
 
     /// <summary>Moves to the next CDN root of the configured list (after a failed version-list check).</summary>
-    public static Action ChangeCdnRoot = DefaultChangeCdnRoot;
+    public Action ChangeCdnRoot = DefaultChangeCdnRoot;
 
     /// <summary>The CDN number in use (server-assigned when update-by-server gives one).</summary>
-    public static Func<int> CurCdnNum = DefaultCurCdnNum;
+    public Func<int> CurCdnNum = DefaultCurCdnNum;
 
     /// <summary>The application's version name from the platform.</summary>
-    public static Func<string> AppVersionName = DefaultAppVersionName;
+    public Func<string> AppVersionName = DefaultAppVersionName;
 
     /// <summary>Receives a track's display version ("data", "res" or "app").</summary>
-    public static Action<string, string> SetDisplayVersion = DefaultSetDisplayVersion;
+    public Action<string, string> SetDisplayVersion = DefaultSetDisplayVersion;
 
     /// <summary>The configured language type (2 rotates the update screen's pictures).</summary>
-    public static Func<int> LanguageType = DefaultLanguageType;
+    public Func<int> LanguageType = DefaultLanguageType;
 
     /// <summary>Restarts the application after an application file arrived; the desktop has no restart and quits.</summary>
-    public static Action RestartApp = DefaultRestartApp;
+    public Action RestartApp = DefaultRestartApp;
 
     private static string DefaultTranslate(string text) => tq.ui.view.InitConfig.GetVersonTranslate(text);
     private static void DefaultChangeCdnRoot() => tq.game.GameConfig.ChangeCdnRoot();
@@ -52,7 +52,7 @@ public static partial class UpdateEnv
         tq.util.CommonUtil.ApplicationQuit();
     }
 
-    private static void ResetHooks()
+    private void ResetHooks()
     {
         Translate = DefaultTranslate;
         ChangeCdnRoot = DefaultChangeCdnRoot;

@@ -30,22 +30,24 @@ public sealed class ManualUpdateClock : IUpdateClock
 /// Where the update layer finds its folders, content roots and clock. Start-up points these at the platform's
 /// folders and the configuration's CDN bases; tests point them at a temporary folder and a local CDN.
 /// </summary>
-public static partial class UpdateEnv
+public sealed partial class UpdateEnv
 {
     public const string JarPrefix = "jar://";
 
-    public static Func<string> PersistPath = () => Path.Combine(Path.GetTempPath(), "realm-persist");
-    public static Func<string> StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    public static Func<string> AppFileDir = () => PersistPath() + "/app";
-    public static Func<string> AppDownloadPath = () => PersistPath() + "/appdown";
-    public static Func<string> ResBaseUrl = DefaultResBaseUrl;
-    public static Func<string> DataBaseUrl = DefaultDataBaseUrl;
-    public static IUpdateClock Clock = new CoreUpdateClock();
+    public UpdateEnv() => Reset();
+
+    public Func<string> PersistPath = () => Path.Combine(Path.GetTempPath(), "realm-persist");
+    public Func<string> StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public Func<string> AppFileDir = null!;
+    public Func<string> AppDownloadPath = null!;
+    public Func<string> ResBaseUrl = DefaultResBaseUrl;
+    public Func<string> DataBaseUrl = DefaultDataBaseUrl;
+    public IUpdateClock Clock = new CoreUpdateClock();
 
     /// <summary>Reads a packaged file given as "jar://" + name, or a plain path; absent when it cannot be read.</summary>
-    public static Func<string, byte[]?> ReadFile = DefaultReadFile;
+    public Func<string, byte[]?> ReadFile = null!;
 
-    public static byte[]? DefaultReadFile(string path)
+    public byte[]? DefaultReadFile(string path)
     {
         try
         {
@@ -59,7 +61,7 @@ public static partial class UpdateEnv
     }
 
     /// <summary>Back to the defaults (restart and tests).</summary>
-    public static void Reset()
+    public void Reset()
     {
         PersistPath = () => Path.Combine(Path.GetTempPath(), "realm-persist");
         StreamingPath = () => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");

@@ -32,4 +32,13 @@ public static class UpdateFetch
             return new FetchResult(null, ex.Message);
         }
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.res.UpdateFetch.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        ConnectTimeoutMs = 20_000;
+        ReadTimeoutMs = 20_000;
+        Get = DefaultGet;
+    }
 }

@@ -16,7 +16,7 @@ public static class UpdateSignature
     /// <summary>The package's key; null, with the reason, when it is missing or unusable.</summary>
     public static ECDsa? LoadKey(out string reason)
     {
-        var bytes = UpdateEnv.ReadFile(KeyPath);
+        var bytes = ClientRuntime.Current.Update.ReadFile(KeyPath);
         if (bytes is null)
         {
             reason = "no update key in the package: " + ListSignature.PublicKeyFile;
@@ -27,9 +27,9 @@ public static class UpdateSignature
         return key;
     }
 
-    public static string LocalSigPath(string list) => UpdateEnv.PersistPath() + "/" + list + ".info" + ListSignature.Suffix;
+    public static string LocalSigPath(string list) => ClientRuntime.Current.Update.PersistPath() + "/" + list + ".info" + ListSignature.Suffix;
 
-    public static string LocalListPath(string list) => UpdateEnv.PersistPath() + "/" + list + ".dat";
+    public static string LocalListPath(string list) => ClientRuntime.Current.Update.PersistPath() + "/" + list + ".dat";
 
     /// <summary>
     /// Whether the local state of <paramref name="list"/> (summary <paramref name="md5"/>, <paramref name="version"/>)
@@ -40,7 +40,7 @@ public static class UpdateSignature
     {
         reason = "";
         if (md5.Length == 0) return true;
-        var packaged = UpdateEnv.ReadFile(UpdateEnv.JarPrefix + list + ".info");
+        var packaged = ClientRuntime.Current.Update.ReadFile(UpdateEnv.JarPrefix + list + ".info");
         if (packaged is not null && VerFiles.TryParseInfo(Encoding.UTF8.GetString(packaged), out var pmd5, out _)
             && string.Equals(pmd5.Trim(), md5, StringComparison.Ordinal))
             return true;

@@ -42,8 +42,8 @@ public sealed class VerListCheck
             LoggerHelper.Error("version lists refused: " + keyError);
             return false;
         }
-        var resUrl = UpdateEnv.ResBaseUrl() + "/" + VerFiles.VER_RES + ".info";
-        var dataUrl = UpdateEnv.DataBaseUrl() + "/" + VerFiles.VER_DATA + ".info";
+        var resUrl = ClientRuntime.Current.Update.ResBaseUrl() + "/" + VerFiles.VER_RES + ".info";
+        var dataUrl = ClientRuntime.Current.Update.DataBaseUrl() + "/" + VerFiles.VER_DATA + ".info";
         var res = UpdateFetch.Get(resUrl);
         var data = UpdateFetch.Get(dataUrl);
         if (!Info(res, resUrl, out remoteResMd5, out remoteResVer) || !Info(data, dataUrl, out remoteDataMd5, out remoteDataVer))
@@ -62,14 +62,14 @@ public sealed class VerListCheck
             if (refetchData || Due(remoteDataVer, localDataVer, remoteDataMd5, localDataMd5))
             {
                 needDownLoad = true;
-                DownVerFile(UpdateEnv.DataBaseUrl(), VerFiles.VER_DATA, remoteDataMd5, Pos.REMOTE_DATA);
+                DownVerFile(ClientRuntime.Current.Update.DataBaseUrl(), VerFiles.VER_DATA, remoteDataMd5, Pos.REMOTE_DATA);
                 dataTaken = errorCode.Length == 0;
             }
             if (errorCode.Length > 0) return false;
             if (refetchRes || Due(remoteResVer, localResVer, remoteResMd5, localResMd5))
             {
                 needDownLoad = true;
-                DownVerFile(UpdateEnv.ResBaseUrl(), VerFiles.VER_RES, remoteResMd5, Pos.REMOTE_RES);
+                DownVerFile(ClientRuntime.Current.Update.ResBaseUrl(), VerFiles.VER_RES, remoteResMd5, Pos.REMOTE_RES);
                 resTaken = errorCode.Length == 0;
             }
         }
@@ -129,7 +129,7 @@ public sealed class VerListCheck
             LoggerHelper.Error(errorCode + ",url:" + Request(url));
             return;
         }
-        var local = UpdateEnv.PersistPath() + "/" + name + ".dat";
+        var local = ClientRuntime.Current.Update.PersistPath() + "/" + name + ".dat";
         if (!string.Equals(UpdateText.Md5Sum(r.Bytes!), md5, StringComparison.Ordinal))
         {
             errorCode = "MD5 error:" + local;

@@ -94,7 +94,7 @@ public partial class VerMgr
 
     private static string Stored(VerData d) => UpdateText.LocalName(d);
 
-    private static string Streaming(string id) => UpdateEnv.StreamingPath() + "/" + id[0] + "/" + id;
+    private static string Streaming(string id) => ClientRuntime.Current.Update.StreamingPath() + "/" + id[0] + "/" + id;
 
     public string GetAssetUrl(string subName, string assetBundleName, out Pos pos)
     {
@@ -110,10 +110,10 @@ public partial class VerMgr
         pos = d.pos;
         return d.pos switch
         {
-            Pos.ORIG => UpdateEnv.StreamingPath() + "/" + Stored(d),
-            Pos.LOCAL => UpdateEnv.PersistPath() + "/" + Stored(d),
-            Pos.REMOTE_RES => UpdateEnv.ResBaseUrl() + "/" + Stored(d),
-            Pos.REMOTE_DATA => UpdateEnv.DataBaseUrl() + "/" + Stored(d),
+            Pos.ORIG => ClientRuntime.Current.Update.StreamingPath() + "/" + Stored(d),
+            Pos.LOCAL => ClientRuntime.Current.Update.PersistPath() + "/" + Stored(d),
+            Pos.REMOTE_RES => ClientRuntime.Current.Update.ResBaseUrl() + "/" + Stored(d),
+            Pos.REMOTE_DATA => ClientRuntime.Current.Update.DataBaseUrl() + "/" + Stored(d),
             _ => "",
         };
     }
@@ -127,8 +127,8 @@ public partial class VerMgr
         pos = d.pos;
         switch (d.pos)
         {
-            case Pos.ORIG: return UpdateEnv.StreamingPath() + "/" + Stored(d);
-            case Pos.LOCAL: return UpdateEnv.PersistPath() + "/" + Stored(d);
+            case Pos.ORIG: return ClientRuntime.Current.Update.StreamingPath() + "/" + Stored(d);
+            case Pos.LOCAL: return ClientRuntime.Current.Update.PersistPath() + "/" + Stored(d);
             default:
                 LoggerHelper.Error("GetSyncAssetUrl " + subName + "," + assetBundleName + " not in local pos:" + d.pos);
                 return "";
@@ -151,7 +151,7 @@ public partial class VerMgr
         switch (d.pos)
         {
             case Pos.ORIG: return UpdateEnv.JarPrefix + Stored(d);
-            case Pos.LOCAL: return UpdateEnv.PersistPath() + "/" + Stored(d);
+            case Pos.LOCAL: return ClientRuntime.Current.Update.PersistPath() + "/" + Stored(d);
             default:
                 LoggerHelper.Warning("assetbundle is not in local :" + assetBundleName + ",pos:" + d.pos);
                 return "";

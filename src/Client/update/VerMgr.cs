@@ -44,12 +44,13 @@ public partial class VerMgr
         }
     }
 
+    [StaticReset("tq.res.VerMgr.Dispose")]
     public static void Dispose()
     {
         lock (lockObj) _instance = null;
     }
 
-    private static string StorePath => UpdateEnv.PersistPath() + VER2;
+    private static string StorePath => ClientRuntime.Current.Update.PersistPath() + VER2;
 
     public void PrepareDb2()
     {
@@ -109,7 +110,7 @@ public partial class VerMgr
 
     private void PrepareOldDb()
     {
-        var old = UpdateEnv.PersistPath() + VER_OLD;
+        var old = ClientRuntime.Current.Update.PersistPath() + VER_OLD;
         if (!File.Exists(old))
         {
             isInit = true;
@@ -237,7 +238,7 @@ public partial class VerMgr
         UpdateVerDb(data);
         lock (lockObj)
         {
-            if (writeTimer < 0) writeTimer = UpdateEnv.Clock.NowMs + SAVE_DELAY_MS;
+            if (writeTimer < 0) writeTimer = ClientRuntime.Current.Update.Clock.NowMs + SAVE_DELAY_MS;
         }
     }
 
@@ -246,7 +247,7 @@ public partial class VerMgr
     {
         lock (lockObj)
         {
-            if (writeTimer < 0 || UpdateEnv.Clock.NowMs < writeTimer) return;
+            if (writeTimer < 0 || ClientRuntime.Current.Update.Clock.NowMs < writeTimer) return;
             writeTimer = -1;
         }
         try

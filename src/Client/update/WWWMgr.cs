@@ -42,6 +42,7 @@ public sealed class WWWMgr
     public double updateListenId = -1;
     public List<string> completeList = new();
 
+    [StaticReset("WWWMgr.DisposeClass")]
     public static void DisposeClass()
     {
         if (_instance?.wwws is { } w)
@@ -63,7 +64,7 @@ public sealed class WWWMgr
     {
         DisposeExistWWW(key);
         if (!args.ContainsKey(TIME_PARAM))
-            args[TIME_PARAM] = (UpdateEnv.Clock.UnixMs / 1000).ToString(CultureInfo.InvariantCulture);
+            args[TIME_PARAM] = (ClientRuntime.Current.Update.Clock.UnixMs / 1000).ToString(CultureInfo.InvariantCulture);
         wwws ??= new Dictionary<string, IWebGet>(StringComparer.Ordinal);
         wwws[key] = StartGet(url + "?" + GetArgsStr(args));
         RemoveUpdateListen();
@@ -176,8 +177,10 @@ public sealed class TaskWebGet : IWebGet
     }
 
     public bool isDone => task.IsCompleted;
+#pragma warning disable RS0030 // read only once the task has completed: it never blocks
     public string? error => task.IsCompletedSuccessfully ? task.Result.error : "not done";
     public string? text => task.IsCompletedSuccessfully ? task.Result.text : null;
+#pragma warning restore RS0030
 
     public void Dispose() => cts.Cancel();
 }

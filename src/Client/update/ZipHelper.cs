@@ -211,7 +211,9 @@ public static class ZipHelper
     {
         var bytes = File.ReadAllBytes(file);
         var entry = archive.CreateEntry(Strip(file, pathMark), Level(level));
+#pragma warning disable RS0030 // a file stamp in the archive is wall-clock local time by the zip format
         entry.LastWriteTime = DateTimeOffset.Now;
+#pragma warning restore RS0030
         using var es = entry.Open();
         es.Write(bytes, 0, bytes.Length);
     }

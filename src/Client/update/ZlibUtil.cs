@@ -13,10 +13,15 @@ public class ZlibUtil
     public const int BUFF_SIZE = 102400;
 
     /// <summary>Largest inflated size accepted; larger output fails the inflation.</summary>
-    public static long MaxInflatedBytes = 512L * 1024 * 1024;
+    public static long MaxInflatedBytes = DefaultMaxInflatedBytes;
+
+    public const long DefaultMaxInflatedBytes = 512L * 1024 * 1024;
+
+    [StaticReset("CommonLib.zlib.ZlibUtil.ResetStatics")]
+    internal static void ResetStatics() => MaxInflatedBytes = DefaultMaxInflatedBytes;
 
     // one chunk buffer per thread: the in-memory forms are reused on the main thread and on the check's thread
-    [ThreadStatic] private static byte[]? decBuff;
+    [ThreadStatic, ProcessWide("a thread's scratch buffer: it holds nothing between calls")] private static byte[]? decBuff;
 
     public static byte[]? Compress(byte[]? data)
     {

@@ -40,6 +40,12 @@ public sealed class DebugOverlay : IOverlayProducer
     /// <summary>When set, the first line shows the frame counter and frame time.</summary>
     public bool ShowFrameStats { get; set; } = true;
 
+    /// <summary>When set, the frame's steps with their last times: the engine's, then the client's (F3 toggles).</summary>
+    public bool ShowSteps { get; set; }
+
+    /// <summary>Screen pixels per font pixel of the step table.</summary>
+    public float StepScale { get; set; } = 2;
+
     public void SetLines(params string[] lines)
     {
         _lines.Clear();
@@ -60,12 +66,45 @@ public sealed class DebugOverlay : IOverlayProducer
             DrawLine(list, line, y);
             y += 7 * Scale;
         }
+        if (engine.Input.GetKeyDown(Input.Key.F3)) ShowSteps = !ShowSteps;
+        if (ShowSteps) DrawSteps(engine, list);
     }
 
-    private void DrawLine(OverlayDrawList list, string text, float y)
+    /// <summary>The engine's steps and the client's named steps, each with its time in the last frame.</summary>
+    public static IReadOnlyList<(string Name, string Time)> StepRows(Engine engine)
     {
-        var x = Origin.X;
-        var px = new Vector2(Scale, Scale);
+        var rows = new List<(string, string)> { ("ENGINE", "MS") };
+        foreach (var step in Enum.GetValues<FrameStep>())
+            rows.Add((step.ToString(), Ms(engine.LastStepTime(step))));
+        rows.Add(("", ""));
+        rows.Add(("CLIENT", "MS"));
+        if (engine.ClientSteps is { } client)
+            foreach (var (name, filled, last) in client.Timings())
+                rows.Add((name, filled ? Ms(last) : "-"));
+        return rows;
+    }
+
+    private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+
+    // at the top right, clear of the frame line and of what the client writes at the left
+    private void DrawSteps(Engine engine, OverlayDrawList list)
+    {
+        var line = 7 * StepScale;
+        var x = Math.Max(Origin.X, engine.ScreenWidth - 26 * 4 * StepScale - Origin.X);
+        var y = Origin.Y;
+        foreach (var (name, time) in StepRows(engine))
+        {
+            DrawText(list, name, x, y, StepScale);
+            DrawText(list, time, x + 4 * StepScale * 18, y, StepScale);
+            y += line;
+        }
+    }
+
+    private void DrawLine(OverlayDrawList list, string text, float y) => DrawText(list, text, Origin.X, y, Scale);
+
+    private void DrawText(OverlayDrawList list, string text, float x, float y, float scale)
+    {
+        var px = new Vector2(scale, scale);
         foreach (var raw in text)
         {
             var ch = char.ToUpperInvariant(raw);
@@ -74,9 +113,9 @@ public sealed class DebugOverlay : IOverlayProducer
                 var bits = Glyphs.TryGetValue(ch, out var g) ? g : Glyphs['?'];
                 for (var i = 0; i < 15; i++)
                     if ((bits & (1 << (14 - i))) != 0)
-                        list.AddQuad(new Vector2(x + i % 3 * Scale, y + i / 3 * Scale), px, default, Color, TextureHandle.None);
+                        list.AddQuad(new Vector2(x + i % 3 * scale, y + i / 3 * scale), px, default, Color, TextureHandle.None);
             }
-            x += 4 * Scale;
+            x += 4 * scale;
         }
     }
 }

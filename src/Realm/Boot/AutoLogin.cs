@@ -27,7 +27,7 @@ public static class AutoLogin
         account = forAccount;
         entered = false;
         // the bus is cleared at every restart: listen again before each new root
-        tq.startup.BootHooks.BeforeStartGame = Listen;
+        ClientRuntime.Current.Boot.BeforeStartGame = Listen;
         Listen();
     }
 

@@ -24,6 +24,6 @@ public sealed class ConfiguredScripts(IBootScripts inner) : IBootScripts
 
     public static void Install()
     {
-        if (BootHooks.Scripts is not ConfiguredScripts) BootHooks.Scripts = new ConfiguredScripts(BootHooks.Scripts);
+        if (ClientRuntime.Current.Boot.Scripts is not ConfiguredScripts) ClientRuntime.Current.Boot.Scripts = new ConfiguredScripts(ClientRuntime.Current.Boot.Scripts);
     }
 }

@@ -8,26 +8,26 @@ public static class HotUpdateWiring
 {
     public static void Install(ClientLaunch launch)
     {
-        UpdateEnv.Reset();
-        UpdateEnv.PersistPath = () => launch.DataDir;
+        ClientRuntime.Current.Update.Reset();
+        ClientRuntime.Current.Update.PersistPath = () => launch.DataDir;
         // the program carries the last publish's package; the CDN serves what changed since
-        UpdateEnv.StreamingPath = () => launch.PackageDir ?? Path.Combine(launch.DataDir, "package");
-        UpdateEnv.ResBaseUrl = () => tq.game.GameConfig.resBaseUrl;
-        UpdateEnv.DataBaseUrl = () => tq.game.GameConfig.dataBaseUrl;
-        UpdateEnv.ChangeCdnRoot = tq.game.GameConfig.ChangeCdnRoot;
-        UpdateEnv.CurCdnNum = tq.game.GameConfig.GetCurCDNNum;
-        UpdateEnv.Translate = tq.ui.view.InitConfig.GetVersonTranslate;
-        UpdateEnv.LanguageType = static () => tq.ui.view.InitConfig.LanguageType;
+        ClientRuntime.Current.Update.StreamingPath = () => launch.PackageDir ?? Path.Combine(launch.DataDir, "package");
+        ClientRuntime.Current.Update.ResBaseUrl = () => tq.game.GameConfig.resBaseUrl;
+        ClientRuntime.Current.Update.DataBaseUrl = () => tq.game.GameConfig.dataBaseUrl;
+        ClientRuntime.Current.Update.ChangeCdnRoot = tq.game.GameConfig.ChangeCdnRoot;
+        ClientRuntime.Current.Update.CurCdnNum = tq.game.GameConfig.GetCurCDNNum;
+        ClientRuntime.Current.Update.Translate = tq.ui.view.InitConfig.GetVersonTranslate;
+        ClientRuntime.Current.Update.LanguageType = static () => tq.ui.view.InitConfig.LanguageType;
         ResUpdateMgr.DisposeClass();
         VerMgr.Dispose();
-        BootHooks.LoadVersionCheck = UpdateScreen.Create;
+        ClientRuntime.Current.Boot.LoadVersionCheck = UpdateScreen.Create;
         // scripts are downloaded code: found and checked through the version store
-        ScriptHost.ScriptFiles.PackageFolder = UpdateEnv.StreamingPath();
+        ScriptHost.ScriptFiles.PackageFolder = ClientRuntime.Current.Update.StreamingPath();
         ScriptHost.ScriptFiles.Locator = new VersionStoreLocator();
         ScriptHost.ScriptFiles.Verifier = new VersionStoreVerifier();
-        BootHooks.GetDataRealPath = name => (VerMgr.Instance.GetRealPath(name, out var pos), (int)pos);
+        ClientRuntime.Current.Boot.GetDataRealPath = name => (VerMgr.Instance.GetRealPath(name, out var pos), (int)pos);
         // the content publish stores scripts as they are written: nothing to descramble
         ScriptHost.ScriptFiles.luaEncryptKey = "";
-        BootHooks.BeforeStartGame = static () => { };
+        ClientRuntime.Current.Boot.BeforeStartGame = static () => { };
     }
 }

@@ -19,7 +19,7 @@ public sealed class ScriptCmdHost(ScriptHost.LuaManager lua) : IScriptCmdHost
     private static ScriptCmdHost? current;
 
     /// <summary>The connection reaches the scripts of the running host, once there is one.</summary>
-    public static void Install() => NetHooks.ScriptHost = static () =>
+    public static void Install() => ClientRuntime.Current.Net.ScriptHost = static () =>
     {
         if (ScriptHost.LuaManager.Instance is not { } lua) return null;
         if (current is null || !ReferenceEquals(current.Lua, lua)) current = new ScriptCmdHost(lua);

@@ -48,12 +48,12 @@ public sealed class WindowFrameHost : IFrameHost
     public int Run(int? frames, CancellationToken stop)
     {
         var shots = ScreenshotsOn.Count == 0 ? null : new EventScreenshots(ScreenshotsOn, _host.CaptureNextFrame, Error);
-        var beforeStart = tq.startup.BootHooks.BeforeStartGame;
+        var beforeStart = ClientRuntime.Current.Boot.BeforeStartGame;
         Action relisten = () => { beforeStart(); shots?.Listen(); };
         if (shots is not null)
         {
             shots.Listen();
-            tq.startup.BootHooks.BeforeStartGame = relisten;
+            ClientRuntime.Current.Boot.BeforeStartGame = relisten;
         }
         var ran = 0;
         ScreenshotWritten = false;
@@ -71,7 +71,7 @@ public sealed class WindowFrameHost : IFrameHost
         }
         finally
         {
-            if (ReferenceEquals(tq.startup.BootHooks.BeforeStartGame, relisten)) tq.startup.BootHooks.BeforeStartGame = beforeStart;
+            if (ReferenceEquals(ClientRuntime.Current.Boot.BeforeStartGame, relisten)) ClientRuntime.Current.Boot.BeforeStartGame = beforeStart;
             _missed = shots?.Missed.ToList() ?? [];
         }
         if (!Engine.IsQuitting) Engine.NotifyQuit();

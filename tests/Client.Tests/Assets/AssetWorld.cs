@@ -117,11 +117,6 @@ public sealed class FakeDownloader : IDisposable
     }
 }
 
-/// <summary>Drains the bus's main-thread queue once per frame, as the core services' pump will.</summary>
-public sealed class BusPump : Behaviour
-{
-    protected override void Update() => EventDispatcher.OnUpdate();
-}
 
 /// <summary>
 /// A headless engine with both trees written as bundle files, a facade over them and a log to assert on.
@@ -153,7 +148,7 @@ public sealed class AssetWorld : IDisposable
         AssetEnv.PersistPath = () => Path.Combine(Dir, "persist");
         // the core services' runners, as the boot puts them on its root: timers and next-frame calls tick from here
         var root = new SceneObject(Engine, "bus");
-        root.AddComponent<BusPump>();
+        root.AddComponent<Realm.Tests.Shared.BusPump>();
         root.AddComponent<tq.view.Timer2Runner>();
         Engine.KeepAcrossLoads(root);
     }
@@ -235,10 +230,7 @@ public sealed class AssetWorld : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void StepUntil(Func<bool> done, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++) Host.Step();
-        Assert.True(done(), "did not finish within " + maxFrames + " frames");
-    }
+        => Realm.Tests.Shared.HostRunner.RunUntil(Host, done, "asset condition", paced: false, maxFrames: maxFrames);
 
     public void Dispose()
     {

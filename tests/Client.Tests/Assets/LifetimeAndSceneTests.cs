@@ -65,7 +65,8 @@ public sealed class LifetimeAndSceneTests : IDisposable
         // frames of whole milliseconds: the timer service counts each tick's elapsed time in whole milliseconds
         _w.Host.RunFor(59, 0.125);
         Assert.Equal("loaded", loader.resLoader!.StateOf("model/a.ab"));
-        _w.Host.RunFor(1.1, 0.125);
+        // the check fires in the client frame at 60 s; the loader unloads at its next update
+        _w.Host.RunFor(1.3, 0.125);
         Assert.False(_w.Engine.LoadedBundles.ContainsKey("model/a.ab"));
 
         // queued again, then asked for before the routine reaches it

@@ -13,9 +13,9 @@ public sealed class VersionStoreTests : IDisposable
 
     public VersionStoreTests()
     {
-        UpdateEnv.Reset();
-        UpdateEnv.PersistPath = () => Path.Combine(_w.Dir, "persist");
-        UpdateEnv.StreamingPath = () => Path.Combine(_w.Dir, "streaming");
+        ClientRuntime.Current.Update.Reset();
+        ClientRuntime.Current.Update.PersistPath = () => Path.Combine(_w.Dir, "persist");
+        ClientRuntime.Current.Update.StreamingPath = () => Path.Combine(_w.Dir, "streaming");
         VerMgr.Dispose();
         VerMgr.Instance.PrepareDb2();
     }
@@ -24,7 +24,7 @@ public sealed class VersionStoreTests : IDisposable
     {
         VerMgr.Dispose();
         tq.DBManager.Dispose();
-        UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         _w.Dispose();
     }
 
@@ -33,7 +33,7 @@ public sealed class VersionStoreTests : IDisposable
     {
         var id = VerMgr.Instance.GetBundleId(tree, name);
         var record = new VerData { id = id, ck = UpdateText.Md5Sum("ck" + id), pos = pos, tp = VerData.ResType.MODEL_DOWN, len = 1 };
-        var folder = pos == Pos.LOCAL ? UpdateEnv.PersistPath() : UpdateEnv.StreamingPath();
+        var folder = pos == Pos.LOCAL ? ClientRuntime.Current.Update.PersistPath() : ClientRuntime.Current.Update.StreamingPath();
         var target = Path.Combine(folder, UpdateText.LocalName(record));
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Move(_w.Locator.PathOf(tree, name), target, true);

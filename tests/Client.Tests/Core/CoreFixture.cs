@@ -45,8 +45,12 @@ public sealed class CoreFixture : IDisposable
         LoggerHelper.Reopen();
     }
 
-    public void Reset()
+    /// <summary>A new boot for the next test: every registered reset, a fresh runtime (on <paramref name="engine"/>
+    /// when given), then this fixture's folder, clock and echo.</summary>
+    public void Reset(Realm.Engine.Engine? engine = null)
     {
+        ClientRuntime.Begin(engine);
+        FileUtilNew.SetPersisitPath(Root);
         LoggerHelper.DetachEngine();
         LogWriter.Echo = (k, t) => Echoes.Enqueue((k, t));
         Clock.Install();

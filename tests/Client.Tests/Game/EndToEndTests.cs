@@ -20,7 +20,8 @@ namespace Client.Tests.Game;
 [Collection(CoreCollection.Name)]
 public sealed class EndToEndTests : NetTestBase
 {
-    private readonly LuaWorld _config = new(LuaWorld.ContentPack);
+    // made after the base's new boot, whose resets close the configuration
+    private readonly LuaWorld _config;
     private readonly LocalServices _services;
     private readonly List<(string Event, object?[]? Args)> _seen = new();
 
@@ -32,6 +33,7 @@ public sealed class EndToEndTests : NetTestBase
 
     public EndToEndTests(CoreFixture core) : base(core)
     {
+        _config = new(LuaWorld.ContentPack);
         GameProcessors.Reset();
         GameProcessors.Install();
         Scripts.CsCmd = GameProcessors.Routing;
@@ -158,12 +160,14 @@ public sealed class EndToEndTests : NetTestBase
     {
         LogIn();
         var setting = Repo.systemSetting!;
+        var world = (Realm.Server.World.WorldState)_services.Services.GetService(typeof(Realm.Server.World.WorldState))!;
+        var stored = world.Settings(Repo.paramConfig.uid);
         setting.systemConfig.skinType = 7;
         setting.systemConfig.autoFightCfg.helpSkillID = "11,12";
         setting.saveSetting();
-        // the settings must have reached the world before the connection is dropped
-        var world = (Realm.Server.World.WorldState)_services.Services.GetService(typeof(Realm.Server.World.WorldState))!;
-        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { Length: > 0 }, "settings stored by the world");
+        // these settings (not an earlier save of the login) must have reached the world before the connection is dropped
+        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { Length: > 0 } now && (stored is null || !now.AsSpan().SequenceEqual(stored)),
+            "settings stored by the world");
         Repo.systemSetting = null;
         EventDispatcher.DispatchEvent(ServerHandler.DO_RECONNECT, null);
         _seen.Clear();

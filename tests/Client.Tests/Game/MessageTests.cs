@@ -119,9 +119,9 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     public void Property_tips_closer_than_the_interval_are_shown_by_the_timer_in_turn()
     {
         var shown = new List<(string, double)>();
-        GameHooks.HasMainPlayer = () => true;
+        ClientRuntime.Current.Game.HasMainPlayer = () => true;
         var start = Core.Clock.Ms;
-        GameHooks.ShowTips = (t, _) => shown.Add((t, Core.Clock.Ms - start));
+        ClientRuntime.Current.Game.ShowTips = (t, _) => shown.Add((t, Core.Clock.Ms - start));
         var data = new DataUserCmdProcessor();
         TimerManager.Tick();
         Core.Clock.GameSeconds = 10;

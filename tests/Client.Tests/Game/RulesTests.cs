@@ -140,14 +140,14 @@ public sealed class RulesTests : GameTestBase
     [Fact]
     public void A_missing_select_range_falls_back_with_one_warning()
     {
-        GameTables.Tuning = _ => "";
-        GameHooks.BossPos = _ => new System.Numerics.Vector2(DataRepository.DEFAULT_SELECT_RANGE, 0);
+        ClientRuntime.Current.Tables.Tuning = _ => "";
+        ClientRuntime.Current.Game.BossPos = _ => new System.Numerics.Vector2(DataRepository.DEFAULT_SELECT_RANGE, 0);
         Npc(10, 0, 0);
         Repo.curSelection = new TargetSelection(10, 0, null);
         Repo.PlayerMoveTryClearSelection();
         Repo.PlayerMoveTryClearSelection();
         Assert.NotNull(Repo.curSelection);
-        GameHooks.BossPos = _ => new System.Numerics.Vector2(DataRepository.DEFAULT_SELECT_RANGE + 0.01f, 0);
+        ClientRuntime.Current.Game.BossPos = _ => new System.Numerics.Vector2(DataRepository.DEFAULT_SELECT_RANGE + 0.01f, 0);
         Repo.PlayerMoveTryClearSelection();
         Assert.Null(Repo.curSelection);
         Assert.Single(Core.Lines(), l => l.Contains("tuning \"selectrange\"", StringComparison.Ordinal));
@@ -161,7 +161,7 @@ public sealed class RulesTests : GameTestBase
         var tips = new List<string>();
         var added = 0;
         EventDispatcher.AddEventListener("item.package.add", _ => added++);
-        GameTables.Item = id => Row<ItemConfig>($"{{ id = {id}, name = '药', quality = {quality}, cat = 0, kind = 0 }}");
+        ClientRuntime.Current.Tables.Item = id => Row<ItemConfig>($"{{ id = {id}, name = '药', quality = {quality}, cat = 0, kind = 0 }}");
         tq.game.cmd.PropertyUserCmdProcessor.ShowTipsOneByOne = tips.Add;
         try
         {

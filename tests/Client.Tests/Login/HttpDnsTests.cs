@@ -6,6 +6,7 @@ using tq.platform;
 
 namespace Client.Tests.Login;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class EncryptUtilTests
 {
     // cipher texts from openssl (des-ecb, key "Qw3rLpXe" as bytes, PKCS#7): the resolver's side of the format
@@ -42,6 +43,7 @@ public sealed class EncryptUtilTests
     }
 }
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class HttpDnsTests : IAsyncLifetime
 {
     private const string Cdn = "http://cdn.realm.test/game/";

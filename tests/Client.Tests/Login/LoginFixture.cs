@@ -74,7 +74,6 @@ public sealed class LoginFixture : IAsyncDisposable
 
     public LoginFixture()
     {
-        ResetStatics();
         Directory.CreateDirectory(Root);
         Host = new HeadlessHost(new EngineOptions
         {
@@ -83,22 +82,16 @@ public sealed class LoginFixture : IAsyncDisposable
             EchoLogToConsole = false,
             MakeCurrent = true,
         });
+        ClientRuntime.Begin(Engine);
+        LoginMgr.Prefs = new EnginePrefs();
         AttachClient(Engine);
+        Realm.Tests.Shared.HostRunner.AddCoreRunners(Engine);
         var root = new SceneObject(Engine, "gameroot");
         Runner = root.AddComponent<RoutineHost>();
     }
 
     public sealed class RoutineHost : Behaviour { }
 
-    /// <summary>The client's per-frame steps for a host that runs its own loop (a window).</summary>
-    public sealed class ClientPump : Behaviour
-    {
-        protected override void Update()
-        {
-            EventDispatcher.OnUpdate();
-            TimerManager2.Tick();
-        }
-    }
 
     /// <summary>Points the client's folders, clocks and web requests at an engine; the desktop defaults (no SDK).</summary>
     public static void AttachClient(Engine engine)
@@ -143,13 +136,8 @@ public sealed class LoginFixture : IAsyncDisposable
         LoginConfig.srvListUrl = Api + LoginConfig.serverUrl + "/";
     }
 
-    /// <summary>One client frame: the engine, the bus's main-thread queue, the timers.</summary>
-    public void Frame(double delta = 0.01)
-    {
-        Host.Step(1, delta);
-        EventDispatcher.OnUpdate();
-        TimerManager2.Tick();
-    }
+    /// <summary>One real client frame (the engine's steps, then the client's) of <paramref name="delta"/> seconds.</summary>
+    public void Frame(double delta = 0.01) => Host.Step(1, delta);
 
     /// <summary>
     /// Frames until the condition holds. Web answers come from another thread in real time, so by default the driven
@@ -157,19 +145,7 @@ public sealed class LoginFixture : IAsyncDisposable
     /// a live server; unpaced, every frame moves the clock by <paramref name="delta"/> (time-outs, retries).
     /// </summary>
     public void RunUntil(Func<bool> done, double delta = 0.05, bool paced = true, int maxFrames = 100000)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var last = 0.0;
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            var now = watch.Elapsed.TotalSeconds;
-            Frame(paced ? Math.Clamp(now - last, 1e-4, delta) : delta);
-            last = now;
-            if (now > 20) break;
-            Thread.Yield();
-        }
-        Assert.True(done(), "condition not reached");
-    }
+        => Realm.Tests.Shared.HostRunner.RunUntil(Host, done, "login condition", paced, delta, maxFrames);
 
     public void Run(System.Collections.IEnumerator routine, bool paced = true, double delta = 0.05)
     {
@@ -177,24 +153,11 @@ public sealed class LoginFixture : IAsyncDisposable
         RunUntil(() => !r.IsRunning, delta, paced);
     }
 
+    /// <summary>A new boot without an engine: every registered reset and a fresh runtime.</summary>
     public static void ResetStatics()
     {
-        EventDispatcher.Dispose();
-        TimerManager2.Reset();
-        LoginMgr.DisposeClass();
+        ClientRuntime.Begin(null);
         LoginMgr.Prefs = new EnginePrefs();
-        LoginConfig.Reset();
-        LoginWeb.Reset();
-        UILayer.Dispose();
-        tq.game.UIController.Dispose();
-        MessageBox.Reset();
-        AndroidHost.Reset();
-        BaseHome.ResetClass();
-        VantelHome.Reset();
-        StoragePaths.Reset();
-        DeviceId.Reset();
-        FileUtilNew.SetPersisitPath(null);
-        tq.AppConfig.isAuditing = "0";
     }
 
     public async ValueTask DisposeAsync()

@@ -6,6 +6,7 @@ using tq.ui;
 namespace Client.Tests.Login;
 
 /// <summary>The login road through the scripts' screens, headless, against the local web API.</summary>
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class LoginScreenTests : IAsyncLifetime
 {
     private readonly LoginFixture f = new();

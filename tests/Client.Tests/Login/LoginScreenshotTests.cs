@@ -14,6 +14,7 @@ using tq.ui;
 namespace Client.Tests.Login;
 
 /// <summary>The login road's screens drawn in a real window (the display found, else Xvfb), captured as a PNG.</summary>
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class LoginScreenshotTests
 {
     [Fact]
@@ -40,7 +41,7 @@ public sealed class LoginScreenshotTests
                 LoginConfig.srvListUrl = LoginConfig.phpUrl + "Server/";
                 var root = new SceneObject(host.Engine, "gameroot");
                 root.AddComponent<LoginFixture.RoutineHost>();
-                root.AddComponent<LoginFixture.ClientPump>();
+                Realm.Tests.Shared.HostRunner.AddCoreRunners(host.Engine);
                 UiExports.Register();
                 using var lua = new LuaHost();
                 var m = lua.Start();
@@ -96,11 +97,7 @@ public sealed class LoginScreenshotTests
     }
 
     private static void RunUntil(RaylibHost host, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done() && DateTime.UtcNow < deadline) host.Run(1);
-        Assert.True(done(), "condition not reached");
-    }
+        => Realm.Tests.Shared.HostRunner.RunUntil(_ => host.Run(1), done, "login screen", paced: true);
 
     private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 

@@ -3,6 +3,7 @@ using tq.platform.android;
 
 namespace Client.Tests.Login;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class PlatformDataTests : IDisposable
 {
     public void Dispose()

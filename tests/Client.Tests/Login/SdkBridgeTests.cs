@@ -6,6 +6,7 @@ using tq.platform.android;
 namespace Client.Tests.Login;
 
 /// <summary>The desktop's host activity, recording every call with its arguments.</summary>
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class RecordingActivity : DesktopHostActivity
 {
     public readonly List<(string method, object?[] args)> Calls = new();
@@ -21,6 +22,7 @@ public sealed class RecordingActivity : DesktopHostActivity
     public object?[]? Of(string method) => Calls.LastOrDefault(c => c.method == method).args;
 }
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class SdkBridgeTests : IAsyncLifetime
 {
     private readonly LoginFixture f = new();

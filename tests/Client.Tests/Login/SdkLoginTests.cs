@@ -5,6 +5,7 @@ using tq.platform.android;
 
 namespace Client.Tests.Login;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class SdkLoginTests : IAsyncLifetime
 {
     private readonly LoginFixture f = new();

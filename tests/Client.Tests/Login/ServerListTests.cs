@@ -3,6 +3,7 @@ using tq.platform;
 
 namespace Client.Tests.Login;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class ServerListTests : IAsyncLifetime
 {
     private readonly LoginFixture f = new();
@@ -125,6 +126,7 @@ public sealed class ServerListTests : IAsyncLifetime
     }
 }
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class EnteringTests : IAsyncLifetime
 {
     private readonly LoginFixture f = new();
@@ -189,6 +191,7 @@ public sealed class EnteringTests : IAsyncLifetime
     }
 }
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class LocalListTests : IAsyncLifetime
 {
     private readonly LoginFixture f = new();

@@ -3,6 +3,7 @@ using tq.platform;
 
 namespace Client.Tests.Login;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class ServiceConfigTests : IAsyncLifetime
 {
     private readonly LoginFixture f = new();

@@ -7,13 +7,13 @@ namespace Client.Tests.Login;
 public sealed class SignatureTests : IDisposable
 {
     private const long Now = 1_700_000_000;
-    private readonly tq.res.IUpdateClock savedClock = tq.res.UpdateEnv.Clock;
+    private readonly tq.res.IUpdateClock savedClock = ClientRuntime.Current.Update.Clock;
 
-    public SignatureTests() => tq.res.UpdateEnv.Clock = new tq.res.ManualUpdateClock { UnixMs = Now * 1000 };
+    public SignatureTests() => ClientRuntime.Current.Update.Clock = new tq.res.ManualUpdateClock { UnixMs = Now * 1000 };
 
     public void Dispose()
     {
-        tq.res.UpdateEnv.Clock = savedClock;
+        ClientRuntime.Current.Update.Clock = savedClock;
         LoginMgr.md5Key = WWWMgr.DEFAULT_SIGN_KEY;
     }
 

@@ -1,5 +1,6 @@
 namespace Client.Tests.Login;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class TipsTests : IAsyncLifetime
 {
     private readonly LoginFixture f = new();

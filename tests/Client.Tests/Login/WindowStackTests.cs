@@ -4,6 +4,7 @@ using LayerType = tq.ui.ctrl.ShowDialogData.LayerType;
 
 namespace Client.Tests.Login;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class WindowStackTests : IDisposable
 {
     private sealed class Ctrl(string name, UIBase? window = null, bool refuse = false) : IUIController

@@ -14,7 +14,7 @@ public sealed class DispatchTests : NetTestBase
 
     public DispatchTests(CoreFixture core) : base(core)
     {
-        NetHooks.CreateProcessors = () => [(2, _time), (3, _data)];
+        ClientRuntime.Current.Net.CreateProcessors = () => [(2, _time), (3, _data)];
     }
 
     private ServerHandler Handler(bool gateway = true)
@@ -30,7 +30,7 @@ public sealed class DispatchTests : NetTestBase
     public void Time_commands_first_then_normal_ones_for_at_most_20_ms()
     {
         _data = new RecordingProcessor(_ => Core.Clock.Advance(3));
-        NetHooks.CreateProcessors = () => [(2, _time), (3, _data)];
+        ClientRuntime.Current.Net.CreateProcessors = () => [(2, _time), (3, _data)];
         var h = Handler();
         for (var i = 0; i < 5; i++) _gateway.InjectReceived(Time());
         for (var i = 0; i < 100; i++) _gateway.InjectReceived(new stMainUserDataUserCmd());
@@ -44,7 +44,7 @@ public sealed class DispatchTests : NetTestBase
     public void A_map_switch_holds_normal_commands_until_the_map_is_ready_while_time_commands_flow()
     {
         _data = new RecordingProcessor(_ => EventDispatcher.DispatchEvent("map.enter", [new object()]));
-        NetHooks.CreateProcessors = () => [(2, _time), (3, _data)];
+        ClientRuntime.Current.Net.CreateProcessors = () => [(2, _time), (3, _data)];
         var h = Handler();
         for (var i = 0; i < 3; i++) _gateway.InjectReceived(new stMainUserDataUserCmd());
         _gateway.InjectReceived(Time());
@@ -63,8 +63,8 @@ public sealed class DispatchTests : NetTestBase
     public void The_congestion_flag_has_hysteresis()
     {
         var h = Handler();
-        NetHooks.SocketBeginPassCmdTime = 2000;
-        NetHooks.SocketStopPassCmdTime = 500;
+        ClientRuntime.Current.Net.SocketBeginPassCmdTime = 2000;
+        ClientRuntime.Current.Net.SocketStopPassCmdTime = 500;
         var seen = new List<bool>();
         foreach (var length in new[] { 2001, 1200, 499, 1200 })
         {
@@ -105,7 +105,7 @@ public sealed class DispatchTests : NetTestBase
     {
         var order = new List<string>();
         _data = new RecordingProcessor(c => order.Add("client " + c.GetType().Name));
-        NetHooks.CreateProcessors = () => [(2, _time), (3, _data)];
+        ClientRuntime.Current.Net.CreateProcessors = () => [(2, _time), (3, _data)];
         Scripts.OnRaw = c => order.Add("scripts " + c.cmdVal + "," + c.paramVal);
         var key = stMainUserDataUserCmd.TYPE * 256 + stMainUserDataUserCmd.SUBTYPE;
         var both = new GameSocket2(null, new Dictionary<int, int> { [key] = 1 });
@@ -145,13 +145,13 @@ public sealed class DispatchTests : NetTestBase
     [Fact]
     public void Without_the_script_host_nothing_is_dispatched()
     {
-        NetHooks.ScriptHost = () => null;
+        ClientRuntime.Current.Net.ScriptHost = () => null;
         var h = Handler();
         _gateway.InjectReceived(Time());
         _gateway.InjectReceived(new stMainUserDataUserCmd());
         h.dispatchCmd();
         Assert.Equal((0, 0), (_time.Seen.Count, _data.Seen.Count));
-        NetHooks.ScriptHost = () => Scripts;
+        ClientRuntime.Current.Net.ScriptHost = () => Scripts;
         h.dispatchCmd();
         Assert.Equal((1, 1), (_time.Seen.Count, _data.Seen.Count));
     }
@@ -164,8 +164,8 @@ public sealed class DispatchTests : NetTestBase
     {
         Scripts.CsCmd = text;
         Scripts.CsAndLuaCmd = "24_1";
-        NetHooks.DefaultParams.server = "127.0.0.1";
-        NetHooks.DefaultParams.port = 1;
+        ClientRuntime.Current.Net.DefaultParams.server = "127.0.0.1";
+        ClientRuntime.Current.Net.DefaultParams.port = 1;
         var h = ServerHandler.Instance;
         h.start();
         Assert.Equal(keys, h.CsCmdDict.Keys.Order());

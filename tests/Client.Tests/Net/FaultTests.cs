@@ -15,10 +15,10 @@ public sealed class FaultTests : NetTestBase
     public FaultTests(CoreFixture core) : base(core)
     {
         Scripts.CsCmd = LoginProcessors.Routing;
-        NetHooks.CreateProcessors = _processors.Create;
-        NetHooks.DefaultParams.uid = "hero";
-        NetHooks.DefaultParams.server = "127.0.0.1";
-        NetHooks.DefaultParams.port = _world.LoginPort;
+        ClientRuntime.Current.Net.CreateProcessors = _processors.Create;
+        ClientRuntime.Current.Net.DefaultParams.uid = "hero";
+        ClientRuntime.Current.Net.DefaultParams.server = "127.0.0.1";
+        ClientRuntime.Current.Net.DefaultParams.port = _world.LoginPort;
     }
 
     private ServerHandler H => ServerHandler.Instance;

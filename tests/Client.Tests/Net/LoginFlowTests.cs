@@ -15,16 +15,16 @@ public sealed class LoginFlowTests : NetTestBase
     public LoginFlowTests(CoreFixture core) : base(core)
     {
         Scripts.CsCmd = LoginProcessors.Routing;
-        NetHooks.CreateProcessors = _processors.Create;
-        NetHooks.DefaultParams.uid = "hero";
-        NetHooks.DefaultParams.server = "127.0.0.1";
-        NetHooks.DefaultParams.sendpxg = true;
+        ClientRuntime.Current.Net.CreateProcessors = _processors.Create;
+        ClientRuntime.Current.Net.DefaultParams.uid = "hero";
+        ClientRuntime.Current.Net.DefaultParams.server = "127.0.0.1";
+        ClientRuntime.Current.Net.DefaultParams.sendpxg = true;
     }
 
     private LocalWorld World(LoginServerOptions? options = null)
     {
         _world = new LocalWorld(options);
-        NetHooks.DefaultParams.port = _world.LoginPort;
+        ClientRuntime.Current.Net.DefaultParams.port = _world.LoginPort;
         return _world;
     }
 
@@ -69,8 +69,8 @@ public sealed class LoginFlowTests : NetTestBase
     public void The_preamble_comes_first_when_configured_then_the_version_frame(bool sendpxg)
     {
         using var peer = new RawPeer();
-        NetHooks.DefaultParams.port = peer.Port;
-        NetHooks.DefaultParams.sendpxg = sendpxg;
+        ClientRuntime.Current.Net.DefaultParams.port = peer.Port;
+        ClientRuntime.Current.Net.DefaultParams.sendpxg = sendpxg;
         H.start();
         peer.Accept();
         if (sendpxg)
@@ -86,7 +86,7 @@ public sealed class LoginFlowTests : NetTestBase
     public void A_refused_login_closes_and_does_not_reconnect()
     {
         World();
-        NetHooks.DefaultParams.password = "wrong";
+        ClientRuntime.Current.Net.DefaultParams.password = "wrong";
         LoginHandler.Instance.start();
         FramesUntil(() => H.DisableReconnect && H.LoginSocket == null, "refusal");
         Assert.Contains(_processors.Seen, c => c is stServerReturnLoginFailedCmd { byReturnCode: (uint)LOGINRESULT.LOGIN_RETURN_PASSWORDERROR });
@@ -116,9 +116,9 @@ public sealed class LoginFlowTests : NetTestBase
     [Fact]
     public void Eleven_failed_attempts_give_up_then_resume_and_stop()
     {
-        using (var closed = new RawPeer()) NetHooks.DefaultParams.port = closed.Port;
+        using (var closed = new RawPeer()) ClientRuntime.Current.Net.DefaultParams.port = closed.Port;
         var resets = 0;
-        NetHooks.ResetAllData = () => resets++;
+        ClientRuntime.Current.Net.ResetAllData = () => resets++;
         LoginHandler.Instance.start();
         var until = DateTime.UtcNow + Patience;
         while (Count(ServerHandler.RECONNECT_FAILED) == 0)
@@ -153,7 +153,7 @@ public sealed class LoginFlowTests : NetTestBase
     public void The_login_alert_comes_at_11_s_and_its_button_reconnects()
     {
         using var stall = new RawPeer();
-        NetHooks.DefaultParams.port = stall.Port;
+        ClientRuntime.Current.Net.DefaultParams.port = stall.Port;
         H.start();
         stall.Accept();
         Advance(10_900);

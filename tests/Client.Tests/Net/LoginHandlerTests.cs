@@ -13,19 +13,19 @@ public sealed class LoginHandlerTests : NetTestBase
     [Fact]
     public void The_plain_login_carries_the_login_parameters_and_the_configured_password()
     {
-        NetHooks.DefaultParams.uid = "hero";
+        ClientRuntime.Current.Net.DefaultParams.uid = "hero";
         var cmd = Assert.IsType<stUserRequestLoginCmd>(LoginHandler.BuildAccountLogin(out var data2));
         Assert.Equal(("hero", "8", LoginSettings.ShippedDefaultLoginPassword), (cmd.pstrName, cmd.zoneName, cmd.pstrPassword));
         Assert.Null(data2);
-        Assert.DoesNotContain(LoginSettings.ShippedDefaultLoginPassword, NetHooks.DefaultParams.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(LoginSettings.ShippedDefaultLoginPassword, ClientRuntime.Current.Net.DefaultParams.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Channel_logins_escape_their_values_and_count_characters_not_bytes()
     {
-        NetHooks.UseSdk = () => true;
+        ClientRuntime.Current.Net.UseSdk = () => true;
         string? zoneGiven = null;
-        NetHooks.SdkLogin = zone =>
+        ClientRuntime.Current.Net.SdkLogin = zone =>
         {
             zoneGiven = zone;
             return new SdkLoginInfo(false, "名字", "u1&Uin=evil", "tok=1", "ch1", "chan", "p", "cu");
@@ -36,7 +36,7 @@ public sealed class LoginHandlerTests : NetTestBase
         Assert.Equal("Pf=AMD&Zone=8&channel=chan&channelId=ch1&channelUid=cu&Uin=u1%26Uin%3Devil&SessionId=tok%3D1&productId=p", text);
         Assert.Equal((uint)text.Length, cmd.size);
 
-        NetHooks.SdkLogin = _ => new SdkLoginInfo(true, "名字", "u1", "tok", "ch1", "chan", "p", "cu");
+        ClientRuntime.Current.Net.SdkLogin = _ => new SdkLoginInfo(true, "名字", "u1", "tok", "ch1", "chan", "p", "cu");
         var rv = Assert.IsType<stTospAndrMobileLoginUserCmd>(LoginHandler.BuildAccountLogin(out var data2));
         Assert.Equal(rv.str!.Length - 4, (int)rv.size);
         Assert.Equal(["cu", "tok"], data2);
@@ -46,7 +46,7 @@ public sealed class LoginHandlerTests : NetTestBase
     [Fact]
     public void A_second_start_does_nothing_until_the_reconnection_is_stopped()
     {
-        NetHooks.DefaultParams.server = "";
+        ClientRuntime.Current.Net.DefaultParams.server = "";
         LoginHandler.Instance.start();
         Assert.Equal(1, ServerHandler.Instance.Stage);
         ServerHandler.Instance.onCloseSocket(null);

@@ -64,19 +64,21 @@ public abstract class NetTestBase : IDisposable
         "REQUIRE_PHP", "require.resupdate", "parse_chat",
     ];
 
+    /// <summary>The engine whose real frames drive the connection: the core runners and the command runner.</summary>
+    private protected readonly Realm.Engine.Hosting.HeadlessHost Host;
+
     protected NetTestBase(CoreFixture core)
     {
         Core = core;
-        core.Reset();
-        NetHooks.Reset();
-        ServerHandler.DisposeClass();
-        LoginHandler.DisposeClass();
+        Host = core.NewHost();
+        core.Reset(Host.Engine);
+        Realm.Tests.Shared.HostRunner.AddCoreRunners(Host.Engine);
         ServerHandler.passCmd = false;
         ServerHandler.Codec = Cmd.ProtoCmdCodec.Instance;
         tq.AppConfig.useSDK = false;
         tq.AppConfig.noUpdate = true;
         tq.AppConfig.updateByServer = true;
-        NetHooks.ScriptHost = () => Scripts;
+        ClientRuntime.Current.Net.ScriptHost = () => Scripts;
         foreach (var e in Watched)
         {
             var name = e;
@@ -91,24 +93,23 @@ public abstract class NetTestBase : IDisposable
     {
         var watch = Stopwatch.StartNew();
         Core.Clock.Advance(ms);
-        TimerManager2.Tick();
-        TimeCtrl.Tick();
-        EventDispatcher.OnUpdate();
-        if (ServerHandler.HasInstance) ServerHandler.Instance.dispatchCmd();
+        if (!commandsOn && ServerHandler.HasInstance) StartCommands();
+        Host.Step(1, ms / 1000.0);
         // the main thread never waits on the network
         Assert.True(watch.ElapsedMilliseconds < 1000, "a frame took " + watch.ElapsedMilliseconds + " ms");
     }
 
     /// <summary>Runs frames of no driven time until <paramref name="condition"/> holds (the network is real).</summary>
     protected void FramesUntil(Func<bool> condition, string what)
+        => Realm.Tests.Shared.HostRunner.RunUntil(_ => Frame(), condition, "waiting for " + what, paced: true);
+
+    private bool commandsOn;
+
+    // the command runner joins the frame once a connection exists (it would make one)
+    private void StartCommands()
     {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("waiting for " + what);
-            Frame();
-            Thread.Sleep(1);
-        }
+        commandsOn = true;
+        new Realm.Engine.Scene.SceneObject(Host.Engine, "commands").AddComponent<tq.view.CmdRunner>();
     }
 
     /// <summary>Frames of <paramref name="step"/> ms until <paramref name="total"/> ms of driven time have gone.</summary>
@@ -121,12 +122,8 @@ public abstract class NetTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        ServerHandler.DisposeClass();
-        LoginHandler.DisposeClass();
-        NetHooks.Reset();
+        ClientRuntime.Begin(null);
         ServerHandler.passCmd = false;
-        tq.AppConfig.noUpdate = false;
-        tq.AppConfig.useSDK = true;
-        EventDispatcher.Dispose();
+        Host.Dispose();
     }
 }

@@ -15,21 +15,21 @@ public sealed class ReconnectStepsTests : NetTestBase
     public ReconnectStepsTests(CoreFixture core) : base(core)
     {
         tq.AppConfig.noUpdate = false;
-        NetHooks.StartGetAllUrl = () =>
+        ClientRuntime.Current.Net.StartGetAllUrl = () =>
         {
             _urlFetches++;
             return true;
         };
-        NetHooks.AppPtid = () => 7;
-        NetHooks.SelectedZoneId = () => "8";
-        NetHooks.ApplyZoneInfo = d =>
+        ClientRuntime.Current.Net.AppPtid = () => 7;
+        ClientRuntime.Current.Net.SelectedZoneId = () => "8";
+        ClientRuntime.Current.Net.ApplyZoneInfo = d =>
         {
             _zoneData = d;
             return true;
         };
         using var closed = new RawPeer();
-        NetHooks.DefaultParams.server = "127.0.0.1";
-        NetHooks.DefaultParams.port = closed.Port;
+        ClientRuntime.Current.Net.DefaultParams.server = "127.0.0.1";
+        ClientRuntime.Current.Net.DefaultParams.port = closed.Port;
     }
 
     private ServerHandler H => ServerHandler.Instance;
@@ -99,7 +99,7 @@ public sealed class ReconnectStepsTests : NetTestBase
     [Fact]
     public void An_empty_login_server_gives_up_with_reconnect_failed()
     {
-        NetHooks.DefaultParams.server = "";
+        ClientRuntime.Current.Net.DefaultParams.server = "";
         tq.AppConfig.noUpdate = true;
         H.DoReconnect(null);
         Frame();
@@ -122,9 +122,9 @@ public sealed class ReconnectStepsTests : NetTestBase
     public void The_login_time_out_follows_the_gateway_time()
     {
         tq.AppConfig.noUpdate = true;
-        NetHooks.ConnectGatewayTime = 2.5;
+        ClientRuntime.Current.Net.ConnectGatewayTime = 2.5;
         var peer = new RawPeer();
-        NetHooks.DefaultParams.port = peer.Port;
+        ClientRuntime.Current.Net.DefaultParams.port = peer.Port;
         H.start();
         peer.Accept();
         Advance(12_400);

@@ -53,13 +53,13 @@ public sealed class BootTests
             .Select(t => log.FindIndex(l => l.Contains(t))).ToList();
         Assert.All(order, i => Assert.True(i >= 0));
         Assert.Equal(order.OrderBy(i => i), order);
-        Assert.Equal("8", BootHooks.LastLoginDefaults!.zone);
-        Assert.Equal(BootHooks.DefaultLoginPassword, BootHooks.LastLoginDefaults.password);
+        Assert.Equal("8", ClientRuntime.Current.Boot.LastLoginDefaults!.zone);
+        Assert.Equal(BootHooks.DefaultLoginPassword, ClientRuntime.Current.Boot.LastLoginDefaults.password);
         var comps = root.SceneObject.GetComponents<Realm.Engine.Scene.Component>().Select(c => c.GetType().Name).ToList();
         Assert.Equal(1, comps.Count(n => n == "Timer1Runner"));
         Assert.Equal(1, comps.Count(n => n == "CmdRunner"));
         Assert.Same(Common.ServerHandler.Instance, root.serverHandler);
-        Assert.Equal("8", Common.NetHooks.DefaultParams.zone);
+        Assert.Equal("8", ClientRuntime.Current.Net.DefaultParams.zone);
         Assert.Equal(1, comps.Count(n => n == "TimeCtrlRunner"));
     }
 
@@ -67,7 +67,7 @@ public sealed class BootTests
     public void A_missing_version_check_screen_stops_the_boot_visibly()
     {
         using var w = new BootWorld();
-        BootHooks.LoadVersionCheck = _ => null;
+        ClientRuntime.Current.Boot.LoadVersionCheck = _ => null;
         var failed = new List<string>();
         w.Start();
         w.Host.Step(3);
@@ -118,20 +118,12 @@ public sealed class BootTests
         var start = w.Start();
         w.StepUntil(() => w.Events.Contains("uilayer.show.login"));
         var ran = false;
-        BootHooks.Teardown.Set("tq.view.GameNodeLoader.Dispose", () => throw new InvalidOperationException("boom"));
-        BootHooks.Teardown.Set("GameQualityCtrl.Dispose", () => ran = true);
-        try
-        {
-            EventDispatcher.DispatchEvent("restart.game", null);
-            Assert.True(ran);
-            Assert.Contains(w.Lines(), l => l.Contains("step tq.view.GameNodeLoader.Dispose failed") && l.Contains("boom"));
-            w.StepUntil(() => ProjectRoot.Instance is { IsDestroyed: false } r && r.InitFrames.Count == 5);
-        }
-        finally
-        {
-            BootHooks.Teardown.Set("tq.view.GameNodeLoader.Dispose", () => { });
-            BootHooks.Teardown.Set("GameQualityCtrl.Dispose", () => { });
-        }
+        ClientRuntime.Current.Boot.TeardownSteps["tq.view.GameNodeLoader.Dispose"] = () => throw new InvalidOperationException("boom");
+        ClientRuntime.Current.Boot.TeardownSteps["GameQualityCtrl.Dispose"] = () => ran = true;
+        EventDispatcher.DispatchEvent("restart.game", null);
+        Assert.True(ran);
+        Assert.Contains(w.Lines(), l => l.Contains("step tq.view.GameNodeLoader.Dispose failed") && l.Contains("boom"));
+        w.StepUntil(() => ProjectRoot.Instance is { IsDestroyed: false } r && r.InitFrames.Count == 5);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class LifecycleTests
         using (w)
         {
             AppConfig.updateByServer = byServer;
-            BootHooks.GetGameLife = () => life;
+            ClientRuntime.Current.Boot.GetGameLife = () => life;
             w.PassSteps = false;
             try
             {
@@ -59,7 +59,7 @@ public sealed class LifecycleTests
             }
             finally
             {
-                BootHooks.GetGameLife = static () => 0;
+                ClientRuntime.Current.Boot.GetGameLife = static () => 0;
                 CoreClock.UseSystemClocks();
             }
         }

@@ -60,7 +60,7 @@ public sealed class BootWorld : IDisposable
         Directory.CreateDirectory(Root);
         ResetStatics();
         FileUtilNew.SetPersisitPath(Root);
-        tq.res.UpdateEnv.PersistPath = () => Root;
+        ClientRuntime.Current.Update.PersistPath = () => Root;
         Texts.Add("AppConfig", "useSDK false\nlogtxt false\nnoDebug false\n").Add("config", ConfigJson)
              .Add("VersionCheckTranslate", "获取网络配置失败=URL list failed\n");
         Host = new HeadlessHost(new EngineOptions { PersistentDataPath = Root, TextResources = Texts, EchoLogToConsole = false, MakeCurrent = false });
@@ -69,8 +69,8 @@ public sealed class BootWorld : IDisposable
         // a quit in an earlier test released the writer
         LoggerHelper.Reopen();
         Platform.Current = new DesktopPlatform { Engine = Host.Engine };
-        BootHooks.Scripts = Scripts;
-        BootHooks.BeforeStartGame = Install;
+        ClientRuntime.Current.Boot.Scripts = Scripts;
+        ClientRuntime.Current.Boot.BeforeStartGame = Install;
         WWWMgr.StartGet = url =>
         {
             Urls.Add(url);
@@ -104,7 +104,7 @@ public sealed class BootWorld : IDisposable
     /// <summary>The start-up object of the first scene: the loader and the start-up component.</summary>
     public SceneObject Start()
     {
-        BootHooks.StartAssetLoaders = _ =>
+        ClientRuntime.Current.Boot.StartAssetLoaders = _ =>
         {
             void Ready()
             {
@@ -121,10 +121,7 @@ public sealed class BootWorld : IDisposable
     }
 
     public void StepUntil(Func<bool> done, int max = 300)
-    {
-        for (var i = 0; i < max && !done(); i++) Host.Step();
-        Assert.True(done(), "not reached in " + max + " frames");
-    }
+        => Realm.Tests.Shared.HostRunner.RunUntil(Host, done, "boot condition", paced: false, maxFrames: max);
 
     public List<string> Lines()
     {
@@ -132,40 +129,14 @@ public sealed class BootWorld : IDisposable
         lock (Log) return Log.ToList();
     }
 
+    /// <summary>A new boot: every registered reset, a fresh runtime, and this world's fake web.</summary>
     public static void ResetStatics()
     {
-        EventDispatcher.Dispose();
-        TimerManager.Reset();
-        TimerManager2.Reset();
-        BootHooks.ClearNextFrameCalls();
-        SceneUtil.ClearNoDestroy();
-        tq.game.GameConfig.ResetForTests();
-        ChannelConstant.ResetForTests();
-        tq.ui.view.InitConfig.ResetForTests();
-        LoginMgr.DisposeClass();
-        tq.platform.StoragePaths.Reset();
+        ClientRuntime.Begin(null);
         // the login road's GETs go through the same fake web as the signed requests
         tq.platform.LoginWeb.Use(url => WWWMgr.StartGet(url));
-        Common.ServerHandler.DisposeClass();
-        Common.LoginHandler.DisposeClass();
-        Common.NetHooks.Reset();
         BuiltInText.ClearOverrides();
-        AppConfig.noUpdate = false;
-        AppConfig.useSDK = true;
-        AppConfig.SDKInit = false;
-        AppConfig.updateByServer = true;
-        AppConfig.forceUpdate = false;
-        AppConfig.localVer = "";
-        AppConfig.noDebug = true;
-        AppConfig.testPTID = 0;
-        AppConfig.channelId = "";
-        AppConfig.writeLogTxt = false;
-        BootHooks.LoadVersionCheck = UpdateScreenStandIn.Create;
-        BootHooks.BeforeStartGame = static () => { };
-        BootHooks.Scripts = new LuaBootScripts();
         WWWMgr.StartGet = url => new TaskWebGet(url);
-        Platform.Current = new DesktopPlatform();
-        LoggerHelper.CurrentLogLevels = (LogLevel)63;
     }
 
     public void Dispose()

@@ -7,6 +7,7 @@ using tq.ui.ctrl;
 namespace tq.test
 {
     /// <summary>A dialog controller that answers everything quietly; abstract, so no name makes one.</summary>
+    [Collection(global::Client.Tests.ClientStaticsCollection.Name)]
     public abstract class QuietCtrl : IUIController
     {
         public virtual UIBase? win => null;
@@ -25,6 +26,7 @@ namespace tq.test
     }
 
     /// <summary>A client-side dialog controller the registries may build by name.</summary>
+    [Collection(global::Client.Tests.ClientStaticsCollection.Name)]
     public sealed class ProbeCtrl : QuietCtrl
     {
         public int initials;
@@ -32,6 +34,7 @@ namespace tq.test
     }
 
     /// <summary>A class whose name fits the rule but which is no dialog controller.</summary>
+    [Collection(global::Client.Tests.ClientStaticsCollection.Name)]
     public sealed class NotACtrl
     {
         public static int made;
@@ -39,6 +42,7 @@ namespace tq.test
     }
 
     /// <summary>A controller without a parameterless constructor.</summary>
+    [Collection(global::Client.Tests.ClientStaticsCollection.Name)]
     public sealed class NeedsArgCtrl(int x) : QuietCtrl
     {
         public override string? GetDilogName() => x.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -47,12 +51,15 @@ namespace tq.test
 
 namespace Client.Tests.UI
 {
+    [Collection(global::Client.Tests.ClientStaticsCollection.Name)]
     public sealed class ControllerRegistryTests : EngineTest
     {
-        private readonly LuaHost lua = new(packContent: false);
+        // made after the fixture's new boot, whose resets would close it
+        private LuaHost lua = null!;
 
         public override Task InitializeAsync()
         {
+            lua = new LuaHost(packContent: false);
             _ = tq.util.LoggerHelper.Writer;
             lua.AddPackaged("lua/ctrl/Bag/mainCtrl.lua", "Bag_main = true");
             lua.AddPackaged("lua/ctrl/ShopCtrl.lua", "Shop_ = true");

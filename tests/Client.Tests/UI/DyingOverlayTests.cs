@@ -2,6 +2,7 @@ using tq.ui;
 
 namespace Client.Tests.UI;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class DyingOverlayTests : EngineTest
 {
     private readonly Func<IDyingEffect?> saved = UILayer.FindCameraEffect;

@@ -4,6 +4,7 @@ using tq.ui.ctrl;
 
 namespace Client.Tests.UI;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class LoginGlueTests : EngineTest
 {
     [Theory]

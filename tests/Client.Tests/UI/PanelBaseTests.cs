@@ -5,6 +5,7 @@ using tq.ui.ctrl;
 
 namespace Client.Tests.UI;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class PanelBaseTests : EngineTest
 {
     protected override void Restore()

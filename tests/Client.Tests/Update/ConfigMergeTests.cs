@@ -13,8 +13,8 @@ public class ConfigMergeTests : IDisposable
 
     public ConfigMergeTests()
     {
-        UpdateEnv.Reset();
-        UpdateEnv.PersistPath = () => dir.Path;
+        ClientRuntime.Current.Update.Reset();
+        ClientRuntime.Current.Update.PersistPath = () => dir.Path;
         VerMgr.Dispose();
         VerMgr.Instance.PrepareDb2();
     }
@@ -23,7 +23,7 @@ public class ConfigMergeTests : IDisposable
     {
         VerMgr.Dispose();
         DBManager.Dispose();
-        UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         dir.Dispose();
     }
 

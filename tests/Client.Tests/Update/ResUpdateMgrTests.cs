@@ -19,8 +19,8 @@ public sealed class ResUpdateMgrTests : IDisposable
     public ResUpdateMgrTests()
     {
         ResUpdateMgr.DisposeClass();
-        UpdateEnv.Translate = static t => t;
-        UpdateEnv.ChangeCdnRoot = static () => { };
+        ClientRuntime.Current.Update.Translate = static t => t;
+        ClientRuntime.Current.Update.ChangeCdnRoot = static () => { };
         host = new HeadlessHost(new Realm.Engine.EngineOptions { PersistentDataPath = fake.Dir.Path, EchoLogToConsole = false, MakeCurrent = false });
         mgr = ResUpdateMgr.Create(host.Engine);
         mgr.OnInit();
@@ -80,7 +80,7 @@ public sealed class ResUpdateMgrTests : IDisposable
         File.WriteAllText(Persist + "/ver_res.info", "ccc,1.0.7");
         File.WriteAllText(Persist + "/ver_data.info", "no comma here");
         var seen = new Dictionary<string, string>();
-        UpdateEnv.SetDisplayVersion = (track, v) => seen[track] = v;
+        ClientRuntime.Current.Update.SetDisplayVersion = (track, v) => seen[track] = v;
         Assert.Equal(new object?[] { 1, true, "" }, Ask(1));
         Assert.Equal(("1.0.3", "aaa", "1.0.1", "bbb"), (mgr.insiderDataVer, mgr.insiderDataMd5, mgr.insiderResVer, mgr.insiderResMd5));
         Assert.Equal(("", "1.0.7", "ccc"), (mgr.localDataVer, mgr.localResVer, mgr.localResMd5));
@@ -105,7 +105,7 @@ public sealed class ResUpdateMgrTests : IDisposable
     public void Extraction_is_needed_by_the_versions_and_the_unzip_record(bool byServer, string? record, string app, string packaged, string local, bool need)
     {
         AppConfig.updateByServer = byServer;
-        UpdateEnv.AppVersionName = () => app;
+        ClientRuntime.Current.Update.AppVersionName = () => app;
         if (record is not null)
         {
             Directory.CreateDirectory(Persist + "/config");

@@ -21,9 +21,9 @@ public sealed class ResUpdateUITests : IDisposable
     public ResUpdateUITests()
     {
         EventDispatcher.Dispose();
-        UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         // the keys themselves, whatever translation table another test left loaded
-        UpdateEnv.Translate = static t => t;
+        ClientRuntime.Current.Update.Translate = static t => t;
         ResUpdateUI.InitUpdater = _ => EventDispatcher.AddEventListener(ResUpdateMgr.REQUIRE_RESUPDATE, a =>
         {
             var step = (int)a![0]!;
@@ -46,7 +46,7 @@ public sealed class ResUpdateUITests : IDisposable
         ResUpdateUI.LoadUITextureOutSide = static _ => null;
         (AppConfig.updateByServer, AppConfig.noUpdate, AppConfig.isAuditing) = (byServer, noUpdate, auditing);
         host.Dispose();
-        UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         EventDispatcher.Dispose();
     }
 
@@ -173,7 +173,7 @@ public sealed class ResUpdateUITests : IDisposable
     public void A_restart_answer_shows_the_restart_box_instead_of_success()
     {
         var restarts = 0;
-        UpdateEnv.RestartApp = () => restarts++;
+        ClientRuntime.Current.Update.RestartApp = () => restarts++;
         AppConfig.updateByServer = false;
         script.Remove(7);
         ui.StartCheck(true);
@@ -192,7 +192,7 @@ public sealed class ResUpdateUITests : IDisposable
         var asked = new List<string>();
         var sprite = new Sprite(new Realm.Engine.Rendering.Texture2D("bg", 1, 1), new UiRect(0, 0, 1, 1));
         ResUpdateUI.LoadUITextureOutSide = name => { asked.Add(name); return sprite; };
-        UpdateEnv.LanguageType = () => 2;
+        ClientRuntime.Current.Update.LanguageType = () => 2;
         AppConfig.updateByServer = false;
         script.Remove(7);
         ui.StartCheck(true);

@@ -28,11 +28,11 @@ public sealed class UpdateBootTests
         var model = new VerData { id = UpdateText.BundleId("res", "model/a.ab"), ck = UpdateText.Md5Sum("a"), len = 1, tp = Kind.MODEL_DOWN };
         Package(pkg, VerFiles.VER_DATA, lua, "1.0.3");
         Package(pkg, VerFiles.VER_RES, model, "1.0.2");
-        UpdateEnv.StreamingPath = () => pkg;
-        UpdateEnv.Translate = static t => t;
+        ClientRuntime.Current.Update.StreamingPath = () => pkg;
+        ClientRuntime.Current.Update.Translate = static t => t;
         ResUpdateMgr.DisposeClass();
         VerMgr.Dispose();
-        BootHooks.LoadVersionCheck = ResUpdateUI.Create;
+        ClientRuntime.Current.Boot.LoadVersionCheck = ResUpdateUI.Create;
         // the world's scripted package is not a CDN: the boot skips the CDN check
         AppConfig.noUpdate = true;
         try
@@ -49,7 +49,7 @@ public sealed class UpdateBootTests
         {
             ResUpdateMgr.DisposeClass();
             VerMgr.Dispose();
-            UpdateEnv.Reset();
+            ClientRuntime.Current.Update.Reset();
         }
     }
 }

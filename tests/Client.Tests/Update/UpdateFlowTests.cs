@@ -280,7 +280,7 @@ public class UpdateFlowTests : IDisposable
             case "garbage": cdn["/data/ver_data.info.sig"] = Encoding.ASCII.GetBytes("AAAA"); break;
             // the res list's own valid signature, over the same MD5 and version, does not pass for the data list
             case "other-list": cdn["/data/ver_data.info.sig"] = Encoding.ASCII.GetBytes(Realm.Formats.ListSignature.Sign(fake.Key, "ver_res", evilMd5, "2.0")); break;
-            case "no-key": UpdateEnv.ReadFile = p => p == UpdateSignature.KeyPath ? null : UpdateEnv.DefaultReadFile(p); break;
+            case "no-key": ClientRuntime.Current.Update.ReadFile = p => p == UpdateSignature.KeyPath ? null : ClientRuntime.Current.Update.DefaultReadFile(p); break;
         }
         if (kind != "no-key")
         {

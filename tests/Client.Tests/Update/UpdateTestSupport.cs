@@ -56,17 +56,17 @@ public sealed class FakeCdn : IDisposable
             if (f is not null) return f.Value;
             lock (Files) return Files.TryGetValue(p, out var b) ? FakeHttpServer.Ok(s, b) : FakeHttpServer.Status(s, 404);
         });
-        tq.res.UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         var persist = persistSub.Length == 0 ? Dir.Path : Dir.Path + "/" + persistSub;
         Directory.CreateDirectory(persist);
-        tq.res.UpdateEnv.PersistPath = () => persist;
-        tq.res.UpdateEnv.StreamingPath = () => Dir.Path + "/pkg";
-        tq.res.UpdateEnv.ResBaseUrl = () => Server.Base + "/res";
-        tq.res.UpdateEnv.DataBaseUrl = () => Server.Base + "/data";
+        ClientRuntime.Current.Update.PersistPath = () => persist;
+        ClientRuntime.Current.Update.StreamingPath = () => Dir.Path + "/pkg";
+        ClientRuntime.Current.Update.ResBaseUrl = () => Server.Base + "/res";
+        ClientRuntime.Current.Update.DataBaseUrl = () => Server.Base + "/data";
         tq.res.VerMgr.Dispose();
         // the package carries the key; served from memory so the test's folders hold only what the test made
         var pem = System.Text.Encoding.ASCII.GetBytes(Key.ExportSubjectPublicKeyInfoPem());
-        tq.res.UpdateEnv.ReadFile = p => p == tq.res.UpdateSignature.KeyPath ? pem : tq.res.UpdateEnv.DefaultReadFile(p);
+        ClientRuntime.Current.Update.ReadFile = p => p == tq.res.UpdateSignature.KeyPath ? pem : ClientRuntime.Current.Update.DefaultReadFile(p);
     }
 
     /// <summary>Signs the summary served at "/tree/list.info" as the publisher does.</summary>
@@ -88,7 +88,7 @@ public sealed class FakeCdn : IDisposable
         Server.Dispose();
         tq.res.VerMgr.Dispose();
         tq.DBManager.Dispose();
-        tq.res.UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         EventDispatcher.Dispose();
         Dir.Dispose();
         Key.Dispose();

@@ -4,6 +4,7 @@ using Kind = VerData.ResType;
 
 namespace Realm.Client.Tests.Update;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public class VerDataTests
 {
     internal static readonly string Id = UpdateText.Md5Sum("some/file");

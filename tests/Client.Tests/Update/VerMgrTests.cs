@@ -13,12 +13,12 @@ public class VerMgrTests : IDisposable
 
     public VerMgrTests()
     {
-        UpdateEnv.Reset();
-        UpdateEnv.PersistPath = () => dir.Path;
-        UpdateEnv.StreamingPath = () => dir.Path + "/pkg";
-        UpdateEnv.ResBaseUrl = () => "http://cdn/res";
-        UpdateEnv.DataBaseUrl = () => "http://cdn/data";
-        UpdateEnv.Clock = clock;
+        ClientRuntime.Current.Update.Reset();
+        ClientRuntime.Current.Update.PersistPath = () => dir.Path;
+        ClientRuntime.Current.Update.StreamingPath = () => dir.Path + "/pkg";
+        ClientRuntime.Current.Update.ResBaseUrl = () => "http://cdn/res";
+        ClientRuntime.Current.Update.DataBaseUrl = () => "http://cdn/data";
+        ClientRuntime.Current.Update.Clock = clock;
         VerMgr.Dispose();
     }
 
@@ -27,7 +27,7 @@ public class VerMgrTests : IDisposable
         VerMgr.SaveProbe = null;
         VerMgr.Dispose();
         DBManager.Dispose();
-        UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         dir.Dispose();
     }
 
@@ -106,9 +106,9 @@ public class VerMgrTests : IDisposable
         tq.util.CoreClock.AttachEngine(host.Engine);
         try
         {
-            UpdateEnv.Reset();
-            UpdateEnv.PersistPath = () => dir.Path;
-            UpdateEnv.StreamingPath = () => dir.Path + "/pkg";
+            ClientRuntime.Current.Update.Reset();
+            ClientRuntime.Current.Update.PersistPath = () => dir.Path;
+            ClientRuntime.Current.Update.StreamingPath = () => dir.Path + "/pkg";
             host.Engine.RunFrame();
             var m = Fresh();
             m.WriteVerDb(Rec("a"));

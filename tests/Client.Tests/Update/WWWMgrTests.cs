@@ -25,8 +25,8 @@ public class WWWMgrTests : IDisposable
     {
         EventDispatcher.Dispose();
         WWWMgr.DisposeClass();
-        UpdateEnv.Reset();
-        UpdateEnv.Clock = clock;
+        ClientRuntime.Current.Update.Reset();
+        ClientRuntime.Current.Update.Clock = clock;
         WWWMgr.StartGet = url =>
         {
             var g = new FakeGet { url = url };
@@ -40,7 +40,7 @@ public class WWWMgrTests : IDisposable
     {
         WWWMgr.DisposeClass();
         WWWMgr.md5Key = WWWMgr.DEFAULT_SIGN_KEY;
-        UpdateEnv.Reset();
+        ClientRuntime.Current.Update.Reset();
         EventDispatcher.Dispose();
     }
 

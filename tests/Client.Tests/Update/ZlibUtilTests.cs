@@ -2,6 +2,7 @@ using CommonLib.zlib;
 
 namespace Realm.Client.Tests.Update;
 
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public class ZlibUtilTests
 {
     public static TheoryData<int> Sizes => new() { 0, 1, 1000, 250_000 };

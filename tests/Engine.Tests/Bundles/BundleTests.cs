@@ -158,16 +158,9 @@ public sealed class BundleTests : IDisposable
         Assert.False(engine.HasScene("map1001"));
     }
 
+    // bundle reads finish on workers in real time
     private void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "did not finish");
-    }
+        => Realm.Tests.Shared.HostRunner.RunUntil(_ => _host.Step(), done, "bundle operation", paced: true);
 
     public void Dispose() => _host.Dispose();
 }

@@ -47,7 +47,7 @@ public sealed class ClientRequestTests : IAsyncLifetime
             [new HealthModule(), new WebApiModule(new WebApiOptions { Zones = Zones(), Time = clock })]);
         await services.StartAsync();
 
-        tq.res.UpdateEnv.Clock = new tq.res.ManualUpdateClock { UnixMs = clock.Now.ToUnixTimeMilliseconds() };
+        ClientRuntime.Current.Update.Clock = new tq.res.ManualUpdateClock { UnixMs = clock.Now.ToUnixTimeMilliseconds() };
         LoginWeb.StartGet = url =>
         {
             sent.Add(url);
@@ -96,7 +96,7 @@ public sealed class ClientRequestTests : IAsyncLifetime
         LoginMgr.Prefs = new EnginePrefs();
         LoginMgr.DeviceCode = () => DeviceId.Get();
         LoginMgr.md5Key = WWWMgr.DEFAULT_SIGN_KEY;
-        tq.res.UpdateEnv.Clock = new tq.res.CoreUpdateClock();
+        ClientRuntime.Current.Update.Clock = new tq.res.CoreUpdateClock();
         EventDispatcher.Dispose();
     }
 

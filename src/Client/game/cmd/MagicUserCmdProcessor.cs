@@ -15,6 +15,9 @@ namespace tq.game.cmd
         /// <summary>Hands a target's changed record to its actor.</summary>
         public static Action<uint, object> ActorDataChange = (_, _) => { };
 
+        [StaticReset("tq.game.cmd.MagicUserCmdProcessor.ResetStatics")]
+        internal static void ResetStatics() => ActorDataChange = (_, _) => { };
+
         public MagicUserCmdProcessor()
         {
             add<stAttackMagicUserCmd>(onAttack);
@@ -32,7 +35,7 @@ namespace tq.game.cmd
             });
             add<stMagicFailUserCmd>(c =>
             {
-                if (!global::Common.ServerHandler.passCmd) GameHooks.ClearSkillCD(c.skillId);
+                if (!global::Common.ServerHandler.passCmd) ClientRuntime.Current.Game.ClearSkillCD(c.skillId);
             });
             add<stMagicPkStatusUserCmd>(_ => { });
         }
@@ -51,7 +54,7 @@ namespace tq.game.cmd
             if (cmd.byTarget == 1)
             {
                 var user = Repo.getUser(id);
-                if (!GameHooks.HasPlayer(id) && !Repo.isSelf(id))
+                if (!ClientRuntime.Current.Game.HasPlayer(id) && !Repo.isSelf(id))
                 {
                     LoggerHelper.Debug("Player not exist:" + id);
                     return;
@@ -71,7 +74,7 @@ namespace tq.game.cmd
                 }
 
                 status.hp = cmd.dwHP;
-                if (GameHooks.HasBoss(id) && cmd.sdwHP != 0) ActorDataChange(id, status);
+                if (ClientRuntime.Current.Game.HasBoss(id) && cmd.sdwHP != 0) ActorDataChange(id, status);
             }
 
             EventDispatcher.DispatchEventMainThread("skill.attack.result", [cmd]);
@@ -94,5 +97,6 @@ namespace tq.game.cmd
             EventDispatcher.DispatchEventMainThread("skill.attack.npcdeath.id", [cmd.dwNpcTempID]);
             Repo.TryClearSelection(cmd.dwNpcTempID);
         }
-    }
+
+}
 }

@@ -18,6 +18,9 @@ namespace tq.game.cmd
         /// <summary>Transparency of a walk-grid cell; false while no path finder is loaded.</summary>
         public static Func<int, int, bool> IsTransparent = (_, _) => false;
 
+        [StaticReset("tq.game.cmd.MoveUserCmdProcessor.ResetStatics")]
+        internal static void ResetStatics() => IsTransparent = (_, _) => false;
+
         private static DataRepository Repo => DataRepository.Instance;
 
         public MoveUserCmdProcessor()
@@ -35,7 +38,7 @@ namespace tq.game.cmd
             {
                 if (Repo.mainPlayerData.State(USTATE.USTATE_MUTI_RAID_B))
                 {
-                    if (GameHooks.HasMainPlayer()) GameHooks.PlaceMainPlayer(World(cmd.toX, cmd.toY));
+                    if (ClientRuntime.Current.Game.HasMainPlayer()) ClientRuntime.Current.Game.PlaceMainPlayer(World(cmd.toX, cmd.toY));
                     return;
                 }
 
@@ -45,9 +48,9 @@ namespace tq.game.cmd
                 status.curPos = new IntPoint((int)(cmd.x / 50), (int)(cmd.y / 50));
                 status.curRealPos = new Vector2(World(cmd.x, cmd.y).X, World(cmd.x, cmd.y).Z);
                 status.prevMove = null;
-                GameHooks.ResetMainPlayerPos(World(cmd.x, cmd.y));
+                ClientRuntime.Current.Game.ResetMainPlayerPos(World(cmd.x, cmd.y));
                 EventDispatcher.DispatchEvent(MOVE_ERROR, null);
-                GameHooks.ResetMoveTo();
+                ClientRuntime.Current.Game.ResetMoveTo();
                 return;
             }
 
@@ -67,7 +70,7 @@ namespace tq.game.cmd
                 endPt = World(cmd.toX, cmd.toY),
                 tm = Math.Truncate(Math.Sqrt(dx * dx + dy * dy) * cmd.dwMoveSpeed / 50),
             };
-            if (!GameHooks.HasPlayer(id))
+            if (!ClientRuntime.Current.Game.HasPlayer(id))
             {
                 move.startTm = TimerManager.getCurrentTime();
                 move.startPt = start;
@@ -75,10 +78,10 @@ namespace tq.game.cmd
                 return;
             }
 
-            var at = GameHooks.UserServerPos(id);
+            var at = ClientRuntime.Current.Game.UserServerPos(id);
             move.startPt = at is { } p && MathF.Abs(start.X - p.X) <= POS_DELTA && MathF.Abs(start.Z - p.Z) <= POS_DELTA ? p : start;
             move.transparent = IsTransparent((int)(cmd.x / 50), (int)(cmd.y / 50));
-            GameHooks.OnUserMove(id, move);
+            ClientRuntime.Current.Game.OnUserMove(id, move);
         }
 
         private void npcMove(stNpcMoveMoveUserCmd cmd)
@@ -100,13 +103,13 @@ namespace tq.game.cmd
             status.status = BossStatus.STATUS_WALK;
             if (cmd.x == status.x && cmd.y == status.y)
             {
-                GameHooks.TurnBoss(status.id, status.dir);
+                ClientRuntime.Current.Game.TurnBoss(status.id, status.dir);
                 return;
             }
 
             var pixel = new IntPoint((int)(cmd.x / 2), (int)(cmd.y / 2));
             var cell = PathUtil.pixel2Logic(pixel);
-            var from = GameHooks.BossPos(status.id);
+            var from = ClientRuntime.Current.Game.BossPos(status.id);
             var move = new MoveData
             {
                 dir = status.dir,
@@ -117,11 +120,12 @@ namespace tq.game.cmd
                 transparent = IsTransparent(cell.x, cell.y),
                 speed = cmd.byStep / 10f,
             };
-            GameHooks.OnBossMove(status.id, move, false);
+            ClientRuntime.Current.Game.OnBossMove(status.id, move, false);
             status.pt = new Vector2(move.endPt.X, move.endPt.Z);
             status.gridPt = cell;
             status.x = cmd.x;
             status.y = cmd.y;
         }
-    }
+
+}
 }

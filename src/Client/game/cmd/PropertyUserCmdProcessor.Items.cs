@@ -15,7 +15,7 @@ namespace tq.game.cmd
         private void addObj(stAddObjectPropertyUserCmd cmd)
         {
             if (cmd.@object is not { } obj) return;
-            var row = GameTables.Item((int)obj.dwObjectID);
+            var row = ClientRuntime.Current.Tables.Item((int)obj.dwObjectID);
             if (row == null) return;
             var info = Repo.getItem(obj.qwThisID) ?? new ItemInfo();
             info.obj = obj;
@@ -158,7 +158,7 @@ namespace tq.game.cmd
             ItemInfo? last = null;
             foreach (var entry in cmd.list)
             {
-                if (entry.@object is not { } obj || GameTables.Item((int)obj.dwObjectID) is not { } row) continue;
+                if (entry.@object is not { } obj || ClientRuntime.Current.Tables.Item((int)obj.dwObjectID) is not { } row) continue;
                 last = new ItemInfo { obj = obj, cfg = row };
                 Repo.addItem(last);
             }
@@ -177,7 +177,7 @@ namespace tq.game.cmd
                     continue;
                 }
 
-                if (GameTables.Item((int)obj.dwObjectID) is not { } row)
+                if (ClientRuntime.Current.Tables.Item((int)obj.dwObjectID) is not { } row)
                 {
                     LoggerHelper.Warning("道具表里没有 " + obj.dwObjectID, false);
                     continue;

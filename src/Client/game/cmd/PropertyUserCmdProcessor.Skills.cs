@@ -43,14 +43,14 @@ namespace tq.game.cmd
             skill.id = cmd.dwSkillID;
             var levelUp = !learnedLate && cmd.wdLevel != skill.level;
             skill.level = (int)cmd.wdLevel;
-            var row = GameTables.Skill((int)cmd.dwSkillID);
+            var row = ClientRuntime.Current.Tables.Skill((int)cmd.dwSkillID);
             if (row == null)
             {
                 LoggerHelper.Error("no config for :" + cmd.dwSkillID, true);
                 return;
             }
 
-            if (GameTables.SkillShow(row.skillid) is { } show) skill.modelId = show.effectId;
+            if (ClientRuntime.Current.Tables.SkillShow(row.skillid) is { } show) skill.modelId = show.effectId;
             skill.dist = row.distance + row.moveDistance;
             skill.cfg = row;
             skill.exp = cmd.dwExp;
@@ -89,7 +89,7 @@ namespace tq.game.cmd
         {
             if (Repo.getSkill(cmd.dwSkillID) is not { } skill) return;
             Repo.removeSkill(skill);
-            var row = GameTables.Skill((int)cmd.dwSkillID);
+            var row = ClientRuntime.Current.Tables.Skill((int)cmd.dwSkillID);
             if (row == null)
             {
                 LoggerHelper.Error("no config for :" + cmd.dwSkillID, true);

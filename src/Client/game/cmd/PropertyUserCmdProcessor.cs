@@ -36,6 +36,15 @@ namespace tq.game.cmd
         /// <summary>Restarts a skill's cooldown from a server time in milliseconds (the cooldown manager installs it).</summary>
         public static Action<uint, double> SkillCooldown = (_, _) => { };
 
+        [StaticReset("tq.game.cmd.PropertyUserCmdProcessor.ResetStatics")]
+        internal static void ResetStatics()
+        {
+            SkillCooldown = (_, _) => { };
+            ShowTipsOneByOne = _ => { };
+            PreloadSkillEffect = _ => { };
+            CheckNewSkillCD = _ => { };
+        }
+
         /// <summary>Settings stored on the server arrive at login: they become the repository's settings object.</summary>
         private void onSystemSettings(stSystemSettingsUserCmd cmd) => Repo.systemSetting = new SystemSetting(cmd);
 
@@ -50,7 +59,7 @@ namespace tq.game.cmd
 
             if (Repo.isSelf(owner))
             {
-                if (_banJumStateId == 0) _banJumStateId = GameTables.TuningInt("banJumpStatusId", DEFAULT_BAN_JUMP_STATE);
+                if (_banJumStateId == 0) _banJumStateId = ClientRuntime.Current.Tables.TuningInt("banJumpStatusId", DEFAULT_BAN_JUMP_STATE);
                 var list = Repo.mainPlayerData.skillStates;
                 foreach (var st in cmd.states)
                 {
@@ -108,6 +117,7 @@ namespace tq.game.cmd
         }
 
         private static bool IsExpandPackage(ItemInfo info) =>
-            info.cfg != null && info.cfg.id.ToString(CultureInfo.InvariantCulture) == GameTables.Tuning("expandPackageObjId");
-    }
+            info.cfg != null && info.cfg.id.ToString(CultureInfo.InvariantCulture) == ClientRuntime.Current.Tables.Tuning("expandPackageObjId");
+
+}
 }

@@ -166,7 +166,7 @@ namespace tq.game.model
             set
             {
                 _id = value;
-                cfg = GameTables.Skill(unchecked((int)value));
+                cfg = ClientRuntime.Current.Tables.Skill(unchecked((int)value));
             }
         }
     }

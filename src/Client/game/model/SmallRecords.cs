@@ -124,6 +124,9 @@ namespace tq.game.model
     {
         private static ZoneConfigAsset? _instance;
 
+        [StaticReset("tq.game.model.ZoneConfigAsset.ResetStatics")]
+        internal static void ResetStatics() => _instance = null;
+
         public Dictionary<string, string>? zoneConfigDict;
 
         public static ZoneConfigAsset instance
@@ -162,6 +165,9 @@ namespace tq.game
         public const string CROSSSERVER_3V3 = "cross.server.3v3", CROSSSERVER_UNION = "cross.server.union";
 
         private static GameState? _instance;
+
+        [StaticReset("tq.game.model.GameState.ResetStatics")]
+        internal static void ResetStatics() => _instance = null;
 
         public int IsMyServer;
         public bool TopBtnDisplay = true;

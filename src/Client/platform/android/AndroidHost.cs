@@ -111,6 +111,7 @@ public static class AndroidHost
         }
     }
 
+    [StaticReset("tq.platform.android.AndroidHost.Reset")]
     public static void Reset()
     {
         activity = null;

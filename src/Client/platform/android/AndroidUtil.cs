@@ -101,6 +101,7 @@ public static class AndroidUtil
 
     public static byte[]? LoadByteByFile(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 
+    [StaticReset("tq.util.AndroidUtil.Reset")]
     public static void Reset()
     {
         _fileDir = "";

@@ -70,4 +70,11 @@ public static class NotchUtil
     public static bool SetFullScreen(bool bFull) => Impl.SetFullScreen(bFull);
     public static RectangleF[] GetInsetRects() => Impl.GetInsetRects();
     public static RectangleF GetSafeInsetRect() => Impl.GetSafeInsetRect();
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("NotchUtil.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        impl = default;
+    }
 }

@@ -66,6 +66,7 @@ public static class StoragePaths
 
     public static void ResetPlatformData(tq.util.IFileUtilNew_PlatformData? data) => PlatformData = data ?? new tq.util.FileUtilNew_Default();
 
+    [StaticReset("tq.platform.StoragePaths.Reset")]
     public static void Reset()
     {
         localPath = "";

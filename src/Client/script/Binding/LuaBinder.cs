@@ -19,6 +19,7 @@ public sealed partial class LuaBinder : IDisposable
     private static readonly LuaFunction ToStringFn = ObjectToString;
     private static readonly LuaFunction EqFn = ObjectEq;
     private static readonly ConcurrentDictionary<IntPtr, LuaBinder> live = new();
+    [ProcessWide("the live binder; it clears itself when it closes")]
     private static LuaBinder? last;
 
     // key of the marker field that tells our object metatables apart from any other userdata's

@@ -10,6 +10,7 @@ public static class GameLuaInterface
     public static Func<string> BgMusicFileName = () => "";
     public static string CurrentBgMusicFileName => BgMusicFileName();
 
+    [StaticReset("GameLuaInterface.Reset")]
     public static void Reset()
     {
         uiLayer = null;

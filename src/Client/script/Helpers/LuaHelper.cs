@@ -64,6 +64,16 @@ public static partial class LuaHelper
     public static int IsbatteryCharge() => LuaUtil.isbatteryCharge;
     public static int GetBatteryLevel() => LuaUtil.batteryLevel;
     public static string GetImeiStr() => Environment.MachineName;
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("ScriptHost.LuaHelper.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        hasGetNotchHeight = default;
+        realNotchHeight = default;
+        screenWidth = 1280;
+        screenHeight = 720;
+    }
 }
 
 /// <summary>A lazily made holder of the scene root for the helpers (nothing in the client fills it).</summary>
@@ -72,5 +82,6 @@ public sealed class LuaInstanceHelper
     private static LuaInstanceHelper? instance;
     public static LuaInstanceHelper Instance => instance ??= new LuaInstanceHelper();
     public object? gameScene;
+    [StaticReset("ScriptHost.LuaHelper.Reset")]
     public static void Reset() => instance = null;
 }

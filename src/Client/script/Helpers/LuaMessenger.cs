@@ -95,4 +95,14 @@ public static class LuaMessenger
         if (values is null) return;
         foreach (var v in values) (v as LuaRef)?.Dispose();
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("ScriptHost.LuaMessenger.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        luaEventFunTable = new(StringComparer.Ordinal);
+        hook = default;
+        InstallHook = cb => Messenger.luaCallback = cb is null ? null : new LuaCallback(cb);
+        BroadcastToClient = Messenger.LuaBroadcast;
+    }
 }

@@ -174,4 +174,18 @@ public static partial class LuaUtil
     public static bool CheckIOSShareByIpad() => true;
     public static void Vibrate() { }
     public static void OpenIOSEvaluation() { }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("ScriptHost.LuaUtil.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        Prefs = new MemoryPrefs();
+        Rng = new();
+        WallClockMs = () => new DateTimeOffset(CoreClock.UtcNow(), TimeSpan.Zero).ToUnixTimeMilliseconds();
+        CacheAllHook = default;
+        SilentDownRateHook = default;
+        ReportDataHook = LoggerHelper.reportData;
+        SentrelHook = default;
+        ClipboardHook = tq.util.AndroidUtil.CopyLabelText;
+    }
 }

@@ -62,6 +62,7 @@ public static class ScriptFiles
     private static IScriptLocator CurrentLocator => Locator ??= new FolderScriptLocator();
 
     /// <summary>Back to the defaults (restart, tests).</summary>
+    [StaticReset("ScriptHost.ScriptFiles.Reset")]
     public static void Reset()
     {
         packageFolder = persistentFolder = enginePackage = null;

@@ -16,6 +16,9 @@ public static class CJsonModule
     private const int MaxDepth = 1000;
     private static bool emptyTableAsObject = true;
 
+    [StaticReset("ScriptHost.Modules.CJsonModule.ResetStatics")]
+    internal static void ResetStatics() => emptyTableAsObject = true;
+
     public static void Open(LuaBinder b, bool safe)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)

@@ -10,6 +10,7 @@ namespace ScriptHost.Modules;
 /// </summary>
 public static class LSqlite3Module
 {
+    [ProcessWide("the native SQLite library is set up once per process")]
     private static bool initialised;
 
     public const int OK = 0, ERROR = 1, ABORT = 4, BUSY = 5, MISUSE = 21, ROW = 100, DONE = 101;

@@ -20,6 +20,9 @@ public static class PbModule
     /// <summary>The generated catalogue by default; tests may put a fake here.</summary>
     public static IProtoCodecRegistry? Registry = new CatalogueCodecRegistry();
 
+    [StaticReset("ScriptHost.Modules.PbModule.ResetStatics")]
+    internal static void ResetStatics() => Registry = new CatalogueCodecRegistry();
+
     public static void Open(LuaBinder b, string name)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)
@@ -123,6 +126,7 @@ public static class PbModule
             default: l.PushNil(); break;
         }
     }
+
 }
 
 /// <summary>The scripts' message tables over the generated catalogue: the same bytes as the client's own codec.</summary>

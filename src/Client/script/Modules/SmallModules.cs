@@ -20,6 +20,13 @@ public static class SocketCoreModule
             l.SetField(-2, "_VERSION");
         });
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("ScriptHost.Modules.SocketCoreModule.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        Clock = () => new DateTimeOffset(tq.util.CoreClock.UtcNow(), TimeSpan.Zero).ToUnixTimeMilliseconds() / 1000.0;
+    }
 }
 
 /// <summary>"pdb": the memory report the frame-rate overlay shows; meminfo is bytes in use by the process.</summary>

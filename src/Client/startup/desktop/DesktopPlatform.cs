@@ -54,6 +54,9 @@ public interface IPlatformBridge
 public static class Platform
 {
     public static IPlatformBridge Current { get; set; } = new DesktopPlatform();
+
+    [StaticReset("tq.startup.Platform.ResetStatics")]
+    internal static void ResetStatics() => Current = new DesktopPlatform();
 }
 
 /// <summary>

@@ -21,4 +21,11 @@ public static class HotUpdateStandIn
             EventDispatcher.DispatchEventMainThread(UpdateScreenStandIn.StepResult, new object?[] { step, true, "", false });
         });
     }
+
+    /// <summary>Every field back to its first value, as at a process start.</summary>
+    [StaticReset("tq.startup.HotUpdateStandIn.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        listenId = -1;
+    }
 }

@@ -1,0 +1,48 @@
+using Realm.Engine;
+
+/// <summary>
+/// One boot's seams: the hooks between the client's subsystems, the program's wiring and the test doubles, built
+/// once per boot (<see cref="Begin"/>) and reached through here instead of process-wide hook fields. The client's
+/// own singletons are not here; their resets are in <see cref="StaticResets"/>.
+/// </summary>
+public sealed class ClientRuntime
+{
+    [ProcessWide("the boot replaces it (Begin); a restart keeps the program's wiring it holds")]
+    private static ClientRuntime current = new(null);
+
+    private ClientRuntime(Engine? engine)
+    {
+        Engine = engine;
+    }
+
+    /// <summary>The runtime of the running boot (a fresh, unwired one before any boot).</summary>
+    public static ClientRuntime Current => current;
+
+    /// <summary>The engine this boot runs in; null for a runtime built without one (unit tests).</summary>
+    public Engine? Engine { get; }
+
+    /// <summary>The client's named, timed frame steps (run after the engine's own update); null without an engine.</summary>
+    public StepTable? Frame => Engine is null ? null : ClientFrame.Of(Engine);
+
+    public tq.startup.BootHooks Boot { get; } = new();
+    public global::Common.NetHooks Net { get; } = new();
+    public tq.res.UpdateEnv Update { get; } = new();
+    public tq.game.GameHooks Game { get; } = new();
+    public tq.game.GameTables Tables { get; } = new();
+
+    /// <summary>
+    /// A new boot: every registered reset runs, then a fresh runtime replaces the last one, attached to
+    /// <paramref name="engine"/> when given. The program, the fixtures and the harness call this.
+    /// </summary>
+    public static ClientRuntime Begin(Engine? engine)
+    {
+        StaticResets.Run();
+        var next = new ClientRuntime(engine);
+        current = next;
+        return next;
+    }
+
+    /// <summary>Debug builds stop when client state is touched off the boot's main thread.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public static void AssertMainThread() => current.Engine?.AssertMainThread();
+}

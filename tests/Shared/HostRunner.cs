@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Realm.Tests.Shared;
+
+/// <summary>The one step-until of the tests: real frames of a host until a condition holds.</summary>
+public static partial class HostRunner
+{
+    /// <summary>How long a paced run waits on live services before it gives up.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>. Unpaced, each frame
+    /// moves the driven clock by <paramref name="delta"/> seconds, at most <paramref name="maxFrames"/> times (time-outs,
+    /// retries). Paced, the clock follows real time (at most <paramref name="delta"/> a frame) for as long as
+    /// <see cref="Patience"/>, so a request's time-out cannot overtake a live server on another thread.
+    /// <paramref name="frame"/> runs one real frame of the given seconds (a world may keep its own frame length).
+    /// </summary>
+    public static void RunUntil(Action<double> frame, Func<bool> condition, string what, bool paced,
+        double delta = 1.0 / 30.0, int maxFrames = 600, TimeSpan? patience = null)
+    {
+        var wait = patience ?? Patience;
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!paced)
+        {
+            for (var i = 0; i < maxFrames && !condition(); i++) frame(delta);
+            if (!condition()) throw new TimeoutException("not reached in " + maxFrames + " frames: " + what);
+            return;
+        }
+        var watch = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!condition())
+        {
+            var now = watch.Elapsed.TotalSeconds;
+            if (watch.Elapsed > wait) throw new TimeoutException("not reached in " + wait.TotalSeconds + " s: " + what);
+            frame(Math.Clamp(now - last, 1e-4, delta));
+            last = now;
+            Thread.Yield();
+        }
+    }
+}
