@@ -35,6 +35,7 @@ internal sealed class Player(WireClient wire) : IAsyncDisposable
     public t_MainUserData? Main;
     public t_MapUserDataPos? Self;
     public readonly List<t_MapNpcDataPos> Npcs = new();
+    public readonly List<t_MapUserDataPos> Users = new();
     public readonly List<t_Object> Objects = new();
     public stSystemSettingsUserCmd? Settings;
 
@@ -143,6 +144,7 @@ internal sealed class WorldHarness : IAsyncDisposable
             {
                 case stMainUserDataUserCmd main: (p.TempId, p.Main) = (main.data!.dwUserTempID, main.data); break;
                 case stAddUserAndPosMapScreenStateUserCmd u when u.data!.parentfield!.parentfield!.dwUserTempID == p.TempId: p.Self = u.data; break;
+                case stAddUserAndPosMapScreenStateUserCmd u: p.Users.Add(u.data!); break;
                 case stMapNpcDataMapScreenUserCmd batch: p.Npcs.AddRange(batch.mnd); break;
                 case stAddObjectListPropertyUserCmd objects: p.Objects.AddRange(objects.list.Select(o => o.@object!)); break;
                 case stSystemSettingsUserCmd s: p.Settings = s; break;
@@ -151,6 +153,17 @@ internal sealed class WorldHarness : IAsyncDisposable
         }
 
         throw new InvalidOperationException("closed during the initial data");
+    }
+
+    /// <summary>One step of the player along x and y (cells), answered by the server's echo or correction.</summary>
+    public static async Task<stUserMoveMoveUserCmd> Step(Player p, uint x, uint y, int dc, int dr)
+    {
+        await p.Send(new stUserMoveMoveUserCmd
+        {
+            dwUserTempID = p.TempId, byStep = 1, x = x, y = y,
+            toX = (uint)(x + dc * (int)Actor.UnitsPerCell), toY = (uint)(y + dr * (int)Actor.UnitsPerCell),
+        });
+        return await p.Until<stUserMoveMoveUserCmd>(m => m.dwUserTempID == p.TempId);
     }
 
     public static uint Cell(int c) => (uint)c * Actor.UnitsPerCell + Actor.UnitsPerCell / 2;
