@@ -31,7 +31,7 @@ public static class WorldLoad
 
         var idle = await MeasureAsync(tables, 0, 0, 10);
         var load = await MeasureAsync(tables, bots, monsters, seconds);
-        Console.WriteLine("| what | ticks | p50 | p99 | max | messages/s out | memory start | memory end |");
+        Console.WriteLine("| what | ticks | p50 | p99 | max | messages/s out | managed heap start / end | working set start / end |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
         Console.WriteLine(idle.Row("idle map (the tables' spawns, no players): the floor"));
         Console.WriteLine(load.Row($"{bots} bots, {monsters} monsters, {seconds} s"));
@@ -41,10 +41,10 @@ public static class WorldLoad
 
     private static string RepositoryLayoutRoot() => Realm.Content.RepositoryLayout.FindRoot() ?? throw new InvalidOperationException("run from the checkout");
 
-    private sealed record Result(int Ticks, double P50, double P99, double Max, double MessagesPerSecond, long MemStart, long MemEnd, int Dropped)
+    private sealed record Result(int Ticks, double P50, double P99, double Max, double MessagesPerSecond, long MemStart, long MemEnd, long SetStart, long SetEnd, int Dropped)
     {
         public string Row(string what) => string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | {Ticks} | {P50:F0} µs | {P99:F0} µs | {Max:F0} µs | {MessagesPerSecond:F0} | {MemStart / 1048576.0:F0} MB | {MemEnd / 1048576.0:F0} MB |");
+            $"| {what} | {Ticks} | {P50:F0} µs | {P99:F0} µs | {Max:F0} µs | {MessagesPerSecond:F0} | {MemStart / 1048576.0:F0} / {MemEnd / 1048576.0:F0} MB | {SetStart / 1048576.0:F0} / {SetEnd / 1048576.0:F0} MB |");
     }
 
     private static async Task<Result> MeasureAsync(string tables, int botCount, int monsterCount, int seconds)
@@ -63,6 +63,7 @@ public static class WorldLoad
             list.Add(await WorldBot.LogInAsync(services.LoginEndPoint, services.GatewayEndPoint, "bot" + i, i, stop.Token));
         GC.Collect();
         var memStart = GC.GetTotalMemory(true);
+        var setStart = Environment.WorkingSet;
         var ticksBefore = world.Ticks;
         var received = list.Sum(b => b.Received);
         var clock = Stopwatch.StartNew();
@@ -79,10 +80,11 @@ public static class WorldLoad
         var durations = world.TickDurationsMicroseconds().TakeLast(ticks).Order().ToArray();
         var sent = list.Sum(b => b.Received) - received;
         var memEnd = GC.GetTotalMemory(false);
+        var setEnd = Environment.WorkingSet;
         var dropped = list.Count(b => b.Closed);
         stop.Cancel();
         foreach (var b in list) await b.DisposeAsync();
         double At(double q) => durations.Length == 0 ? 0 : durations[Math.Min(durations.Length - 1, (int)(q * durations.Length))];
-        return new Result(ticks, At(0.5), At(0.99), durations.LastOrDefault(), sent / elapsed, memStart, memEnd, dropped);
+        return new Result(ticks, At(0.5), At(0.99), durations.LastOrDefault(), sent / elapsed, memStart, memEnd, setStart, setEnd, dropped);
     }
 }

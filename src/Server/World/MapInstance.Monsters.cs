@@ -103,7 +103,15 @@ public sealed partial class MapInstance
             return;
         }
 
-        if (m.Path.Count == 0 || m.PathGoal != (t.Cell, t.Row))
+        // in the open it walks straight at the target; the grid search is for walls in between
+        var (dc, dr) = (Math.Sign(t.Cell - m.Cell), Math.Sign(t.Row - m.Row));
+        if (GridPaths.LineWalkable(Grid, m.Cell, m.Row, t.Cell, t.Row) && Grid.IsWalkable(m.Cell + dc, m.Row)
+            && Grid.IsWalkable(m.Cell, m.Row + dr) && Grid.IsWalkable(m.Cell + dc, m.Row + dr))
+        {
+            m.Path.Clear();
+            m.Path.Add((m.Cell + dc, m.Row + dr));
+        }
+        else if (m.Path.Count == 0 || Math.Max(Math.Abs(m.PathGoal.C - t.Cell), Math.Abs(m.PathGoal.R - t.Row)) > 1)
         {
             m.PathGoal = (t.Cell, t.Row);
             m.Path = GridPaths.FindPath(Grid, (m.Cell, m.Row), m.PathGoal, 2000) ?? [];

@@ -39,9 +39,14 @@ public sealed partial class MapInstance
     /// <summary>Cells per metre of this map's grid.</summary>
     internal float Cells(float metres) => metres / Grid.CellSize;
 
-    internal bool IsSafe(Actor a) => _safe.Any(r => r.Contains(a.Cell, a.Row));
+    internal bool IsSafe(Actor a) => IsSafeCell(a.Cell, a.Row);
 
-    internal bool IsSafeCell(int c, int r) => _safe.Any(s => s.Contains(c, r));
+    internal bool IsSafeCell(int c, int r)
+    {
+        foreach (var s in _safe)
+            if (s.Contains(c, r)) return true;
+        return false;
+    }
 
     private MonsterActor? Spawn(MapNpcSpawn spawn)
     {

@@ -44,9 +44,9 @@ public sealed partial class WorldSession
     }
 
     /// <summary>Logs a refused request once per session and kind, so a misbehaving client cannot flood the log.</summary>
-    private void Refused(string kind)
+    private void Refused(string kind, string? detail = null)
     {
-        if (_logged.Add(kind)) _log.LogInformation("{Session}: refused: {Kind} (further ones not logged)", _session, kind);
+        if (_logged.Add(kind)) _log.LogInformation("{Session}: refused: {Kind}{Detail} (further ones not logged)", _session, kind, detail is null ? "" : " (" + detail + ")");
     }
 
     public async Task RunAsync(CancellationToken stopping)
@@ -65,7 +65,7 @@ public sealed partial class WorldSession
 
                 if (!CommandFactory.TryDecode(frame.Key, frame.Body, out var cmd, out var error))
                 {
-                    Refused("frame " + frame.ByCmd + "," + frame.ByParam + ": " + (error ?? "not in the catalogue"));
+                    Refused("frame " + frame.ByCmd + "," + frame.ByParam, error ?? "not in the catalogue");
                     continue;
                 }
 
@@ -75,13 +75,15 @@ public sealed partial class WorldSession
                 }
             }
         }
-        catch (IOException) when (_overflowed || _session.Connection.IsClosed)
+        catch (Exception e) when (e is (IOException or ObjectDisposedException) && (_overflowed || _session.Connection.IsClosed))
         {
         }
         finally
         {
             LeaveWorld();
             _out.Writer.TryComplete();
+            // the session is over: a client that stopped reading must not keep its writer waiting
+            _session.Connection.Close();
             await writer.ConfigureAwait(false);
         }
     }
