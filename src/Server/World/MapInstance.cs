@@ -118,40 +118,79 @@ public sealed partial class MapInstance
     private bool InView(PlayerActor p, uint x, uint y) =>
         Math.Max(Math.Abs(p.Cell - (int)(x / Actor.UnitsPerCell)), Math.Abs(p.Row - (int)(y / Actor.UnitsPerCell))) <= _o.ViewCells;
 
+    private const int BucketCells = 16;
+    private readonly Dictionary<(int, int), List<Actor>> _actorBuckets = new();
+    private readonly Dictionary<(int, int), List<GroundDrop>> _dropBuckets = new();
+    private bool _inTick;
+
+    /// <summary>Files every actor and drop under its square of cells, so a view looks only at the squares near it.</summary>
+    private void BuildBuckets()
+    {
+        foreach (var l in _actorBuckets.Values) l.Clear();
+        foreach (var l in _dropBuckets.Values) l.Clear();
+        foreach (var m in _monsters.Values) Bucket(_actorBuckets, m.Cell, m.Row).Add(m);
+        foreach (var o in _players) Bucket(_actorBuckets, o.Cell, o.Row).Add(o);
+        foreach (var d in _drops.Values) Bucket(_dropBuckets, (int)(d.X / Actor.UnitsPerCell), (int)(d.Y / Actor.UnitsPerCell)).Add(d);
+    }
+
+    private static List<T> Bucket<T>(Dictionary<(int, int), List<T>> buckets, int c, int r)
+    {
+        var key = (c / BucketCells, r / BucketCells);
+        if (!buckets.TryGetValue(key, out var l)) buckets[key] = l = new List<T>();
+        return l;
+    }
+
     /// <summary>Brings one player's view up to date: what came into range is added, what left it is removed.</summary>
     internal void UpdateView(PlayerActor p, bool entering = false)
     {
-        var npcBatch = entering ? new stMapNpcDataMapScreenUserCmd() : null;
-        foreach (var m in _monsters.Values)
+        if (!_inTick) BuildBuckets();
+        List<Actor>? gone = null;
+        foreach (var a in p.Seen)
+            if (a.Map != this || !InView(p, a.X, a.Y) || a is MonsterActor gm && !_monsters.ContainsKey(gm.Id))
+                (gone ??= new()).Add(a);
+        foreach (var a in gone ?? [])
         {
-            var near = InView(p, m.X, m.Y);
-            if (near && p.Seen.Add(m))
-            {
-                if (npcBatch != null) npcBatch.mnd.Add(NpcRecord(m));
-                else p.Send(new stAddMapNpcAndPosMapScreenStateUserCmd { data = NpcRecord(m) });
-            }
-            else if (!near && p.Seen.Remove(m)) p.Send(new stRemoveMapNpcMapScreenUserCmd { dwMapNpcDataPosition = m.Id });
+            p.Seen.Remove(a);
+            p.Send(a is MonsterActor ? new stRemoveMapNpcMapScreenUserCmd { dwMapNpcDataPosition = a.Id } : new stRemoveUserMapScreenUserCmd { dwUserTempID = a.Id });
         }
+
+        List<uint>? goneDrops = null;
+        foreach (var id in p.SeenDrops)
+            if (!_drops.TryGetValue(id, out var d) || !InView(p, d.X, d.Y)) (goneDrops ??= new()).Add(id);
+        foreach (var id in goneDrops ?? [])
+        {
+            p.SeenDrops.Remove(id);
+            p.Send(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = id });
+        }
+
+        var npcBatch = entering ? new stMapNpcDataMapScreenUserCmd() : null;
+        var k = (_o.ViewCells + BucketCells - 1) / BucketCells;
+        var (bc, br) = (p.Cell / BucketCells, p.Row / BucketCells);
+        for (var x = bc - k; x <= bc + k; x++)
+            for (var y = br - k; y <= br + k; y++)
+            {
+                if (_actorBuckets.TryGetValue((x, y), out var actors))
+                    foreach (var a in actors)
+                    {
+                        if (a == p || a.Map != this || !InView(p, a.X, a.Y) || !p.Seen.Add(a)) continue;
+                        if (a is MonsterActor m)
+                        {
+                            if (npcBatch != null) npcBatch.mnd.Add(NpcRecord(m));
+                            else p.Send(new stAddMapNpcAndPosMapScreenStateUserCmd { data = NpcRecord(m) });
+                        }
+                        else p.Send(new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord((PlayerActor)a) });
+                    }
+
+                if (_dropBuckets.TryGetValue((x, y), out var drops))
+                    foreach (var d in drops)
+                        if (_drops.ContainsKey(d.Id) && InView(p, d.X, d.Y) && p.SeenDrops.Add(d.Id))
+                            p.Send(new stAddMapObjectMapScreenUserCmd { data = d.Record() });
+            }
 
         if (npcBatch != null)
         {
             npcBatch.size = (uint)npcBatch.mnd.Count;
             p.Send(npcBatch);
-        }
-
-        foreach (var o in _players)
-        {
-            if (o == p) continue;
-            var near = p.CellsTo(o) <= _o.ViewCells;
-            if (near && p.Seen.Add(o)) p.Send(new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord(o) });
-            else if (!near && p.Seen.Remove(o)) p.Send(new stRemoveUserMapScreenUserCmd { dwUserTempID = o.Id });
-        }
-
-        foreach (var d in _drops.Values)
-        {
-            var near = InView(p, d.X, d.Y);
-            if (near && p.SeenDrops.Add(d.Id)) p.Send(new stAddMapObjectMapScreenUserCmd { data = d.Record() });
-            else if (!near && p.SeenDrops.Remove(d.Id)) p.Send(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = d.Id });
         }
     }
 
@@ -204,7 +243,16 @@ public sealed partial class MapInstance
             if (now >= d.Expires) RemoveDrop(d, 0);
         }
 
-        foreach (var p in _players) UpdateView(p);
+        BuildBuckets();
+        _inTick = true;
+        try
+        {
+            foreach (var p in _players) UpdateView(p);
+        }
+        finally
+        {
+            _inTick = false;
+        }
     }
 
     private void RemoveDrop(GroundDrop d, uint takenBy)

@@ -101,4 +101,20 @@ public sealed class MonsterTests
         Assert.True(Math.Abs((int)(grip.x / 50) - 128) <= 1 && Math.Abs((int)(grip.y / 50) - 126) <= 1);
         Assert.Equal(8002u, (await p.Until<stRTMagicUserCmd>(r => r.dwSrcTempID == boss)).skillId);
     }
+
+    [Fact]
+    public async Task A_player_killed_by_a_monster_is_offered_relive_and_rises_with_full_hit_points()
+    {
+        await using var h = await StartAsync(o => Arena(o) with { StartX = 127, MonsterAttack = 400 });
+        await using var p = await h.EnterAsync("hero");
+        h.Run(2500);
+        var relive = await p.Until<s_ReliveShowWin>();
+        Assert.Equal("野狼", relive.killerName);
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = Cell(127), y = Cell(120), toX = Cell(126), toY = Cell(120) });
+        Assert.Equal(0u, (await p.Until<stUserMoveMoveUserCmd>()).byStep);
+        await p.Send(new c_ReliveChoose { reliveType = 1 });
+        var back = await p.Until<stSetHPAndMPDataUserCmd>(s => s.dwHP > 0);
+        Assert.Equal(500u, back.dwHP);
+        Assert.Equal(1, h.Log.Count("refused: move while dead"));
+    }
 }
