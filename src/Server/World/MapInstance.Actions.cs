@@ -173,6 +173,16 @@ public sealed partial class MapInstance
         return null;
     }
 
+    /// <summary>A transport NPC (function 7) sends the player on along its map's first waypoint.</summary>
+    internal string? NpcWarp(PlayerActor p, uint npcTempId)
+    {
+        if (NpcInReach(p, npcTempId, n => n.Npc.Func == 7) is null) return "warp with no transport NPC in reach";
+        var way = _world.Tables.Waypoints.FirstOrDefault(w => w.MapId == Info.Id);
+        if (way is null || _world.Map(way.DestMapId) is not { } dest) return "warp from a map without waypoints";
+        Travel(p, dest, way.X, way.Y);
+        return null;
+    }
+
     private void Money(PlayerActor p, long change)
     {
         p.Record.Money += change;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using ProtoCmd;
@@ -16,7 +17,9 @@ public sealed partial class WorldSession
     private readonly GatewaySession _session;
     private readonly ILogger _log;
     private readonly WorldOptions _o;
-    private readonly Channel<BaseCmd> _out;
+    private readonly Channel<List<BaseCmd>> _out;
+    private List<BaseCmd>? _pending;
+    private int _queued;
     private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
     private PlayerActor? _player;
     private long _window;
@@ -29,18 +32,42 @@ public sealed partial class WorldSession
         _session = session;
         _log = log;
         _o = world.Options;
-        _out = Channel.CreateBounded<BaseCmd>(new BoundedChannelOptions(_o.MaxQueuedMessages) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        _out = Channel.CreateUnbounded<List<BaseCmd>>(new UnboundedChannelOptions { SingleReader = true });
     }
 
     public override string ToString() => _session.ToString();
 
-    /// <summary>Queues a message for this client; a client too slow to drain its queue is disconnected.</summary>
+    /// <summary>Queues a message for this client (under the world's gate); it leaves with the next flush.</summary>
     internal void Post(BaseCmd cmd)
     {
-        if (_out.Writer.TryWrite(cmd) || _overflowed) return;
-        _overflowed = true;
-        _log.LogWarning("{Session}: {Count} messages waiting, the client does not read; disconnecting", _session, _o.MaxQueuedMessages);
-        _session.Connection.Close();
+        if (_overflowed) return;
+        if (_pending is null)
+        {
+            _pending = new List<BaseCmd>();
+            _world.MarkPending(this);
+        }
+
+        _pending.Add(cmd);
+    }
+
+    /// <summary>
+    /// Hands what was queued since the last flush to the writer as one batch (one wake-up, one socket write). A
+    /// client too slow to drain <see cref="WorldOptions.MaxQueuedMessages"/> is disconnected.
+    /// </summary>
+    internal void Flush()
+    {
+        var batch = _pending;
+        _pending = null;
+        if (batch is null || _overflowed) return;
+        if (Interlocked.Add(ref _queued, batch.Count) > _o.MaxQueuedMessages)
+        {
+            _overflowed = true;
+            _log.LogWarning("{Session}: {Count} messages waiting, the client does not read; disconnecting", _session, _o.MaxQueuedMessages);
+            _session.Connection.Close();
+            return;
+        }
+
+        _out.Writer.TryWrite(batch);
     }
 
     /// <summary>Logs a refused request once per session and kind, so a misbehaving client cannot flood the log.</summary>
@@ -54,7 +81,12 @@ public sealed partial class WorldSession
         var writer = Task.Run(() => WriteLoopAsync(stopping), CancellationToken.None);
         try
         {
-            lock (_world.Gate) EnsureCharacter();
+            lock (_world.Gate)
+            {
+                EnsureCharacter();
+                _world.FlushPending();
+            }
+
             while (await _session.Frames.ReadAsync(stopping).ConfigureAwait(false) is { } frame)
             {
                 if (!WithinRate())
@@ -72,6 +104,7 @@ public sealed partial class WorldSession
                 lock (_world.Gate)
                 {
                     if (Handle(cmd) is { } refused) Refused(refused);
+                    _world.FlushPending();
                 }
             }
         }
@@ -90,15 +123,40 @@ public sealed partial class WorldSession
 
     private async Task WriteLoopAsync(CancellationToken stopping)
     {
+        var buffer = new MemoryStream();
         try
         {
-            await foreach (var cmd in _out.Reader.ReadAllAsync(stopping).ConfigureAwait(false))
-                await _session.SendAsync(cmd, stopping).ConfigureAwait(false);
+            await foreach (var batch in _out.Reader.ReadAllAsync(stopping).ConfigureAwait(false))
+            {
+                buffer.SetLength(0);
+                foreach (var cmd in batch) AppendFrame(buffer, cmd);
+                Interlocked.Add(ref _queued, -batch.Count);
+                await _session.Connection.Stream.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), stopping).ConfigureAwait(false);
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or System.Net.Sockets.SocketException)
         {
             _session.Connection.Close();
         }
+    }
+
+    /// <summary>One frame as <see cref="FrameChannel"/> writes it: length with bit 31, sub-command, command, body.</summary>
+    private void AppendFrame(MemoryStream to, BaseCmd cmd)
+    {
+        var body = ProtoCodec.ToArray((IProtoObject)cmd);
+        var content = 2 + body.Length;
+        if (content > FrameChannel.MaxContentLength)
+        {
+            _log.LogError("{Session}: {Cmd},{Param} of {Bytes} bytes does not fit a frame; not sent", _session, cmd.cmdVal, cmd.paramVal, body.Length);
+            return;
+        }
+
+        Span<byte> head = stackalloc byte[6];
+        BinaryPrimitives.WriteUInt32LittleEndian(head, (uint)content | 0x80000000);
+        head[4] = (byte)cmd.paramVal;
+        head[5] = (byte)cmd.cmdVal;
+        to.Write(head);
+        to.Write(body);
     }
 
     /// <summary>A fixed one-second window on the world's clock.</summary>
@@ -126,6 +184,8 @@ public sealed partial class WorldSession
                 _world.SetOnline(p.Record.Account, p, online: false);
                 _player = null;
             }
+
+            _world.FlushPending();
         }
 
         if (snapshot != null) _world.SaveNow([snapshot]);
@@ -181,6 +241,7 @@ public sealed partial class WorldSession
             stPickUpItemPropertyUserCmd pick => map.PickUp(p, pick.dwObjectThisId, Now),
             stUseObjectPropertyUserCmd use => map.Use(p, use),
             stVisitNpcUserCmd visit => map.Visit(p, visit.dwNpcTempID),
+            stUserNpcWarpMoveUserCmd warp => map.NpcWarp(p, warp.dwNpcTempID),
             stBuyObjectNpcTradeUserCmd buy => map.Buy(p, buy),
             stSellObjectNpcTradeUserCmd sell => map.Sell(p, sell),
             stBuyBackObjectNpcTradeUserCmd back => map.BuyBack(p, back),

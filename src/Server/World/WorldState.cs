@@ -98,6 +98,16 @@ public sealed class WorldState : IDisposable
     internal IEnumerable<MapInstance> Maps => _maps.Values;
 
     private readonly Dictionary<string, PlayerActor> _online = new(StringComparer.Ordinal);
+    private readonly List<WorldSession> _pending = new();
+
+    internal void MarkPending(WorldSession s) => _pending.Add(s);
+
+    /// <summary>Sends what every session was given since the last flush; called before the gate is let go.</summary>
+    internal void FlushPending()
+    {
+        foreach (var s in _pending) s.Flush();
+        _pending.Clear();
+    }
     private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
 
     internal PlayerActor? Online(string account) => _online.GetValueOrDefault(account);
@@ -152,6 +162,7 @@ public sealed class WorldState : IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         foreach (var map in _maps.Values) map.Tick(at);
+        FlushPending();
         var n = Interlocked.Increment(ref _tickCount);
         _tickTicks[(n - 1) & (_tickTicks.Length - 1)] = Stopwatch.GetTimestamp() - start;
     }

@@ -99,6 +99,26 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public async Task The_transport_npc_sends_the_player_on_and_refuses_from_afar()
+    {
+        // the transport envoy (10002) stands at (26,18)
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("hero");
+        var envoy = Data(p.Npcs.First(n => Data(n).dwNpcDataID == 10002)).dwMapNpcTempID;
+        await p.Send(new stUserNpcWarpMoveUserCmd { dwNpcTempID = envoy });
+        await p.Drain();
+        Assert.Equal(1, h.Log.Count("refused: warp with no transport NPC in reach"));
+        foreach (var (x, y, dc, dr) in new[] { (20, 20, 2, 0), (22, 20, 2, -1), (24, 19, 2, 0) })
+        {
+            Assert.Equal(1u, (await Step(p, Cell(x), Cell(y), dc, dr)).byStep);
+            h.Run(1000);
+        }
+
+        await p.Send(new stUserNpcWarpMoveUserCmd { dwNpcTempID = envoy });
+        Assert.Equal(1002u, (await p.Until<stMapScreenSizeDataUserCmd>()).mapid);
+    }
+
+    [Fact]
     public async Task Settings_sent_by_the_client_come_back_at_the_next_login()
     {
         await using var h = await StartAsync();
