@@ -189,6 +189,10 @@ public sealed partial class MapInstance
 
         if (npcBatch != null)
         {
+            // in the order they came into the world, whatever square of cells they stand in
+            var sorted = npcBatch.mnd.OrderBy(n => n.parentfield!.parentfield!.dwMapNpcTempID).ToList();
+            npcBatch.mnd.Clear();
+            foreach (var n in sorted) npcBatch.mnd.Add(n);
             npcBatch.size = (uint)npcBatch.mnd.Count;
             p.Send(npcBatch);
         }

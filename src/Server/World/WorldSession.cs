@@ -306,18 +306,18 @@ public sealed partial class WorldSession
         return null;
     }
 
-    /// <summary>Ends this session from another one (the same account logged in again).</summary>
+    /// <summary>
+    /// Takes this session's player out of the world because its account entered again elsewhere. The connection
+    /// stays until its client closes it, so what it had already sent (its settings) is still read and kept.
+    /// </summary>
     internal void Kick()
     {
-        if (_player is { } p)
-        {
-            p.Map?.Leave(p);
-            _world.SetOnline(p.Record.Account, p, online: false);
-            _world.SaveNow([WorldState.Snapshot(p)]);
-            _player = null;
-        }
-
-        _session.Connection.Close();
+        if (_player is not { } p) return;
+        p.Map?.Leave(p);
+        _world.SetOnline(p.Record.Account, p, online: false);
+        _world.SaveNow([WorldState.Snapshot(p)]);
+        _player = null;
+        _log.LogInformation("{Session}: {Name} entered again on another connection; this one leaves the world", _session, p.Name);
     }
 
     private t_MainUserData MainUserData(PlayerActor p)
