@@ -86,6 +86,25 @@ public sealed class ChatAndStoreTests : IDisposable
         await p.DisposeAsync();
     }
 
+    [Fact]
+    public async Task A_running_world_saves_moved_characters_every_save_interval()
+    {
+        var db = Path.Combine(_dir, "world.db");
+        await using var h = await StartAsync(o => o with { DatabasePath = db, SaveInterval = TimeSpan.FromSeconds(10) });
+        await using var p = await h.EnterAsync("hero");
+        Assert.Equal(1u, (await Step(p, Cell(20), Cell(20), 0, 2)).byStep);
+        h.Run(9000);
+        uint? Stored()
+        {
+            using var peek = new WorldStore(db);
+            return peek.LoadCharacters().SingleOrDefault(c => c.Account == "hero")?.Y;
+        }
+
+        Assert.NotEqual(Cell(22), Stored());
+        h.Run(1100);
+        Assert.Equal(Cell(22), Stored());
+    }
+
     private static CharacterRecord Record(string account, uint x, int items) => new()
     {
         Id = 7, Account = account, Name = account, Career = 1, MapId = 1001, X = x, Y = 1025, Hp = 500,

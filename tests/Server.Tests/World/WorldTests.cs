@@ -62,6 +62,16 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public async Task Broken_bodies_are_dropped_logged_once_and_the_session_plays_on()
+    {
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("hero");
+        for (var i = 0; i < 3; i++) await p.Wire.SendBytesAsync(Login.WireClient.Frame(6, 2, [0x22, 0x09, 0x01]));
+        Assert.Equal(1u, (await Step(p, Cell(20), Cell(20), 1, 0)).byStep);
+        Assert.Equal(1, h.Log.Count("refused: frame 6,2"));
+    }
+
+    [Fact]
     public async Task Steps_faster_than_the_walking_speed_are_corrected_until_time_catches_up()
     {
         await using var h = await StartAsync();
