@@ -1,3 +1,4 @@
+using Realm.Formats;
 using System.CommandLine;
 
 namespace Realm.Content;

@@ -13,7 +13,8 @@ public sealed partial class RaylibHost
 {
     // shaders the backend knows; every other name falls back to the default one, said once per name
     private static readonly HashSet<string> KnownShaders = new(StringComparer.Ordinal)
-    { EngineMaterial.DefaultShader, "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Standard" };
+    { EngineMaterial.DefaultShader, "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Standard",
+      "Particles/Additive", "Particles/Alpha Blended" };
 
     private readonly HashSet<string> _shaderFallbacksReported = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -40,7 +41,9 @@ public sealed partial class RaylibHost
             Rlgl.Viewport(vx, vy, camera.PixelWidth, camera.PixelHeight);
             Clear(camera, vx, th - vy - camera.PixelHeight);
             Begin3D(camera);
+            _effectCamera = camera;
             foreach (var item in list.Items) DrawItem(engine, item);
+            FlushEffects(engine);
             End3D();
             Rlgl.Viewport(0, 0, target is null ? Raylib_cs.Raylib.GetRenderWidth() : tw, target is null ? Raylib_cs.Raylib.GetRenderHeight() : th);
             if (target is not null) Raylib_cs.Raylib.EndTextureMode();
@@ -94,6 +97,12 @@ public sealed partial class RaylibHost
         var material = item.Material;
         if (material is not null && !KnownShaders.Contains(material.Shader) && _shaderFallbacksReported.Add(material.Shader))
             engine.Log.Warning($"shader '{material.Shader}' is not available; '{material.Name}' draws with the default shader");
+        if (IsEffect(item))
+        {
+            QueueEffect(engine, item);
+            return;
+        }
+        FlushEffects(engine);
         if (material?.Transparent == true) Rlgl.DisableDepthMask();
         switch (item.Kind)
         {

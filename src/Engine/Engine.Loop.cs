@@ -61,6 +61,7 @@ public sealed partial class Engine
         Input.ScreenHeight = Host.Window.Height;
         Host.Input.Poll(this);
         Input.Commit();
+        _gameInput?.Update();
     }
 
     private void Step(FrameStep step, Action<Engine> body)
@@ -85,6 +86,7 @@ public sealed partial class Engine
         {
             _fixedAccumulator -= step;
             ForEachLive("FixedUpdate", FrameCallbacks.FixedUpdate, static c => c.RunFixedUpdate());
+            StepTriggers();
         }
     }
 

@@ -1,3 +1,4 @@
+using Realm.Formats;
 using Realm.Content;
 using Realm.Engine.Storage;
 

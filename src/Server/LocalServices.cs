@@ -174,7 +174,7 @@ public sealed class LocalServices : IAsyncDisposable
 
     private SessionListener Listener(WebApplication app, string name, ILogger log) =>
         new(name, app.Services.GetKeyedService<ISessionHandler>(name) ?? new ClosingSessionHandler(), log,
-            () => Interlocked.Increment(ref _sessionIds));
+            () => Interlocked.Increment(ref _sessionIds), Options.MaxSessionsPerListener);
 
     private static int BoundWebPort(WebApplication app)
     {

@@ -18,6 +18,9 @@ public sealed record LocalServicesOptions
     /// <summary>The built CDN tree served as static files; null serves no files.</summary>
     public string? CdnRoot { get; init; }
 
+    /// <summary>Connections each TCP listener (login, gateway) serves at once; more wait until one closes.</summary>
+    public int MaxSessionsPerListener { get; init; } = SessionListener.DefaultMaxSessions;
+
     /// <summary>How long a stop waits for open sessions and requests before it gives up on them.</summary>
     public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
@@ -29,6 +32,8 @@ public sealed record LocalServicesOptions
         CheckPort(nameof(WebPort), WebPort);
         CheckPort(nameof(LoginPort), LoginPort);
         CheckPort(nameof(GatewayPort), GatewayPort);
+        if (MaxSessionsPerListener < 1)
+            throw new ArgumentOutOfRangeException(nameof(MaxSessionsPerListener), MaxSessionsPerListener, "at least one session per listener");
         var fixedPorts = new[] { WebPort, LoginPort, GatewayPort }.Where(p => p != 0).ToList();
         if (fixedPorts.Distinct().Count() != fixedPorts.Count)
             throw new ArgumentException($"the web, login and gateway ports must differ (web {WebPort}, login {LoginPort}, gateway {GatewayPort})");

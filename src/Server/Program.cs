@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
-using Realm.Content;
+using Realm.Formats;
 
 namespace Realm.Server;
 
@@ -14,7 +14,7 @@ public static class ServerProgram
         var loginPort = PortOption("--login-port", "login server port");
         var gatewayPort = PortOption("--gateway-port", "gateway port");
         var content = new Option<DirectoryInfo?>("--content") { Description = "content pack the world reads (default: the checkout's content/)" };
-        var cdn = new Option<DirectoryInfo?>("--cdn") { Description = "built CDN tree to serve (default: the checkout's build/cdn/, built from --content when stale)" };
+        var cdn = new Option<DirectoryInfo?>("--cdn") { Description = "published CDN tree to serve (default: the checkout's build/publish/cdn/)" };
         var worldDb = new Option<FileInfo?>("--world-db") { Description = "SQLite file the world keeps characters in (default: the checkout's build/world/world.db)" };
         var command = new RootCommand("Runs Realm's local services (web API, CDN, login server, gateway) on 127.0.0.1.")
         {
@@ -38,7 +38,7 @@ public static class ServerProgram
                 await RunUntilStoppedAsync(options, Console.Out, token, new World.WorldOptions { DatabasePath = db });
                 return 0;
             }
-            catch (Exception e) when (e is LocalServicesException or ContentBuildException or IOException or ArgumentException)
+            catch (Exception e) when (e is LocalServicesException or IOException or ArgumentException)
             {
                 Console.Error.WriteLine("server: " + e.Message);
                 return 1;
@@ -47,20 +47,20 @@ public static class ServerProgram
         return await command.Parse(args).InvokeAsync();
     }
 
-    /// <summary>Fills in the checkout's folders where none were given, building the CDN tree when it is stale.</summary>
+    /// <summary>
+    /// Fills in the checkout's folders where none were given. The services serve a published tree and build none:
+    /// building is the content builder's work (and the program's, which builds before it starts them).
+    /// </summary>
     internal static LocalServicesOptions ResolveFolders(LocalServicesOptions options, string? content, string? cdn)
     {
         var root = RepositoryLayout.FindRoot();
         content ??= root is null ? null : RepositoryLayout.ContentDir(root);
         if (content is not null && !Directory.Exists(content))
             throw new DirectoryNotFoundException("content folder not found: " + content);
-        if (cdn is null && content is not null && root is not null)
-        {
-            cdn = RepositoryLayout.CdnDir(root);
-            ContentBuilder.EnsureBuilt(content, cdn);
-        }
+        cdn ??= root is null ? null : RepositoryLayout.PublishedCdnDir(root);
         if (cdn is not null && !Directory.Exists(cdn))
-            throw new DirectoryNotFoundException("CDN folder not found: " + cdn);
+            throw new DirectoryNotFoundException("no published CDN tree at " + cdn + ": build one with `dotnet run --project src/Content`, "
+                                                 + "or run `dotnet run --project src/Realm -- --services-only`, which builds, publishes and serves it");
         return options with { ContentDir = content, CdnRoot = cdn };
     }
 

@@ -20,12 +20,41 @@ internal sealed class SessionListener
     private Socket? _socket;
     private Task _acceptLoop = Task.CompletedTask;
 
-    public SessionListener(string name, ISessionHandler handler, ILogger log, Func<long> nextId)
+    /// <summary>Sessions a listener serves at once unless told otherwise.</summary>
+    public const int DefaultMaxSessions = 1024;
+
+    private static readonly TimeSpan FirstBackoff = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan LastBackoff = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan LogEvery = TimeSpan.FromSeconds(10);
+
+    private readonly SemaphoreSlim _slots;
+    private readonly int _maxSessions;
+    private readonly Func<Socket, CancellationToken, ValueTask<Socket>> _accept;
+    private readonly Func<TimeSpan, CancellationToken, Task> _delay;
+    private long _lastFailureLog = long.MinValue / 4;
+    private int _failuresUnlogged;
+    private long _lastCapLog = long.MinValue / 4;
+
+    public SessionListener(string name, ISessionHandler handler, ILogger log, Func<long> nextId, int maxSessions = DefaultMaxSessions,
+        Func<Socket, CancellationToken, ValueTask<Socket>>? accept = null, Func<TimeSpan, CancellationToken, Task>? delay = null)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSessions, 1);
         _name = name;
         _handler = handler;
         _log = log;
         _nextId = nextId;
+        _maxSessions = maxSessions;
+        _slots = new SemaphoreSlim(maxSessions, maxSessions);
+        _accept = accept ?? ((socket, token) => socket.AcceptAsync(token));
+        _delay = delay ?? Task.Delay;
+    }
+
+    /// <summary>How long to wait after <paramref name="failures"/> accept failures in a row: doubling from 10 ms to 1 s.</summary>
+    internal static TimeSpan Backoff(int failures)
+    {
+        if (failures < 1) return TimeSpan.Zero;
+        var ms = FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 20));
+        return TimeSpan.FromMilliseconds(Math.Min(ms, LastBackoff.TotalMilliseconds));
     }
 
     public IPEndPoint? LocalEndPoint { get; private set; }
@@ -53,22 +82,51 @@ internal sealed class SessionListener
     private async Task AcceptLoopAsync(Socket listening)
     {
         var token = _stopping.Token;
+        var failures = 0;
         while (!token.IsCancellationRequested)
         {
+            // at the cap, further connections wait in the system's backlog until a session ends
+            if (!_slots.Wait(0))
+            {
+                LogCap();
+                try
+                {
+                    await _slots.WaitAsync(token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+
             Socket accepted;
             try
             {
-                accepted = await listening.AcceptAsync(token).ConfigureAwait(false);
+                accepted = await _accept(listening, token).ConfigureAwait(false);
+                failures = 0;
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException
                                       || (e is SocketException && token.IsCancellationRequested))
             {
+                _slots.Release();
                 return;
             }
             catch (SocketException e)
             {
-                // a connection reset before it was accepted is the peer's problem, not the listener's
-                _log.LogWarning("{Listener}: accept failed: {Error}", _name, e.SocketErrorCode);
+                _slots.Release();
+                // out of descriptors, or a connection reset before it was accepted: retrying at once would only
+                // spin and log, so wait longer after each failure in a row
+                failures++;
+                LogAcceptFailure(e.SocketErrorCode);
+                try
+                {
+                    await _delay(Backoff(failures), token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+
                 continue;
             }
             TcpSession session;
@@ -82,6 +140,7 @@ internal sealed class SessionListener
                 // gone between accept and hand-over
                 _log.LogDebug("{Listener}: connection lost before its session began: {Error}", _name, e.SocketErrorCode);
                 accepted.Dispose();
+                _slots.Release();
                 continue;
             }
             var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -89,6 +148,19 @@ internal sealed class SessionListener
             _sessions[session.Id] = (session, run);
             gate.SetResult();
         }
+    }
+
+    /// <summary>A read or write that failed because the other end went away.</summary>
+    internal static bool IsPeerGone(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is EndOfStreamException) return true;
+            if (x is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown or SocketError.Disconnecting or SocketError.NotConnected })
+                return true;
+        }
+
+        return false;
     }
 
     private async Task RunSessionAsync(TcpSession session, Task registered)
@@ -102,6 +174,11 @@ internal sealed class SessionListener
         {
             _log.LogDebug("{Session}: ended on close: {Error}", session, e.Message);
         }
+        catch (Exception e) when (IsPeerGone(e))
+        {
+            // clients hang up, cleanly or not, all the time: news, not a fault
+            _log.LogInformation("{Session}: the client closed the connection ({Error})", session, e.Message);
+        }
         catch (Exception e)
         {
             _log.LogError(e, "{Session}: session handler failed", session);
@@ -110,7 +187,32 @@ internal sealed class SessionListener
         {
             session.Close();
             _sessions.TryRemove(session.Id, out _);
+            _slots.Release();
         }
+    }
+
+    private void LogAcceptFailure(SocketError error)
+    {
+        var now = Environment.TickCount64;
+        if (now - Interlocked.Read(ref _lastFailureLog) < LogEvery.TotalMilliseconds)
+        {
+            _failuresUnlogged++;
+            return;
+        }
+
+        Interlocked.Exchange(ref _lastFailureLog, now);
+        var before = _failuresUnlogged;
+        _failuresUnlogged = 0;
+        if (before == 0) _log.LogWarning("{Listener}: accept failed: {Error}", _name, error);
+        else _log.LogWarning("{Listener}: accept failed: {Error} ({Count} more failures since the last report)", _name, error, before);
+    }
+
+    private void LogCap()
+    {
+        var now = Environment.TickCount64;
+        if (now - Interlocked.Read(ref _lastCapLog) < LogEvery.TotalMilliseconds) return;
+        Interlocked.Exchange(ref _lastCapLog, now);
+        _log.LogWarning("{Listener}: {Max} sessions open, the most it serves at once; new connections wait", _name, _maxSessions);
     }
 
     public async Task StopAsync(TimeSpan timeout)

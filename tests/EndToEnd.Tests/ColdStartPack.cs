@@ -1,3 +1,4 @@
+using Realm.Formats;
 namespace Realm.EndToEnd.Tests;
 
 /// <summary>The checkout's content pack copied for a test that builds beside it (and may change it).</summary>
@@ -5,7 +6,7 @@ internal static class ColdStartPack
 {
     public static void CopyTo(string content)
     {
-        var from = Realm.Content.RepositoryLayout.ContentDir(Realm.Content.RepositoryLayout.FindRoot()!);
+        var from = Realm.Formats.RepositoryLayout.ContentDir(Realm.Formats.RepositoryLayout.FindRoot()!);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             var to = Path.Combine(content, Path.GetRelativePath(from, file));
@@ -17,8 +18,8 @@ internal static class ColdStartPack
     /// <summary>The pack's routing list sends the game processors' commands to them, and only those.</summary>
     public static string PackRouting()
     {
-        var root = Realm.Content.RepositoryLayout.FindRoot()!;
-        var text = File.ReadAllText(Path.Combine(Realm.Content.RepositoryLayout.ContentDir(root), "lua", "CmdHandler.lua"));
+        var root = Realm.Formats.RepositoryLayout.FindRoot()!;
+        var text = File.ReadAllText(Path.Combine(Realm.Formats.RepositoryLayout.ContentDir(root), "lua", "CmdHandler.lua"));
         var list = text[text.IndexOf("CmdHandler.csCmds = {", StringComparison.Ordinal)..];
         list = list[..list.IndexOf('}')];
         return string.Join(",", System.Text.RegularExpressions.Regex.Matches(list, "\"(\\d+_\\d+)\"").Select(m => m.Groups[1].Value));

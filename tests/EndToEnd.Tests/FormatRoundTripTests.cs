@@ -3,6 +3,7 @@ using CommonLib.zlib;
 using Config2;
 using Realm.Content;
 using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Formats;
 using tq.res;
 using Kind = VerData.ResType;

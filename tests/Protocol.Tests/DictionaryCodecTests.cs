@@ -57,6 +57,17 @@ public class DictionaryCodecTests
     }
 
     [Theory]
+    [InlineData("s_cKPVipPrivilegeRwdInfo")]
+    [InlineData("stMapNpcDataMapScreenUserCmd")]
+    public void An_absent_field_gives_the_bytes_of_a_fresh_generated_message(string name)
+    {
+        Type type = typeof(IProtoObject).Assembly.GetType("ProtoCmd." + name) ?? throw new InvalidOperationException(name);
+        byte[] generated = ProtoCodec.ToArray((IProtoObject)Activator.CreateInstance(type)!);
+        Assert.True(DictionaryCodec.TryEncode(name, new Dictionary<string, object?>(), out byte[] bytes, out string? error), error);
+        Assert.Equal(Hex.Of(generated), Hex.Of(bytes));
+    }
+
+    [Theory]
     [InlineData("stNoSuchCmd", "itemid", 1L, "no class")]
     [InlineData("stLootMergeItemRetUserCmd", "itemId", 1L, "no field itemId")]
     [InlineData("stLootMergeItemRetUserCmd", "itemid", -1L, "cannot hold")]

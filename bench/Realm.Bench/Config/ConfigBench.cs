@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Config2;
 using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Formats;
 
 namespace Realm.Bench.Config;

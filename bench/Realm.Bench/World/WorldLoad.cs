@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Server;
 using Realm.Server.Login;
 using Realm.Server.Tests.World;
@@ -39,7 +39,7 @@ public static class WorldLoad
         return 0;
     }
 
-    private static string RepositoryLayoutRoot() => Realm.Content.RepositoryLayout.FindRoot() ?? throw new InvalidOperationException("run from the checkout");
+    private static string RepositoryLayoutRoot() => Realm.Formats.RepositoryLayout.FindRoot() ?? throw new InvalidOperationException("run from the checkout");
 
     private sealed record Result(int Ticks, double P50, double P99, double Max, double MessagesPerSecond, long MemStart, long MemEnd, long SetStart, long SetEnd, int Dropped)
     {

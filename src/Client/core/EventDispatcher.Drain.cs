@@ -15,8 +15,10 @@ public static partial class EventDispatcher
     {
         if (draining) return;
         int n;
+        int started;
         lock (lockobj)
         {
+            started = generation;
             n = _mainThreadData.Count;
             if (n == 0) return;
             if (drainBatch.Length < n) drainBatch = new EventMainThreadData[Math.Max(n, drainBatch.Length * 2)];
@@ -34,6 +36,14 @@ public static partial class EventDispatcher
                 drainBatch[delivered] = default;
                 delivered++;
                 DispatchEventFun(e.type, e.param);
+                if (Volatile.Read(ref generation) != started)
+                {
+                    // a listener reset the bus: what this drain still holds belongs to the old session
+                    Array.Clear(drainBatch, delivered, n - delivered);
+                    n = delivered;
+                    break;
+                }
+
                 if (CoreClock.MonotonicMilliseconds() - start > DrainBudgetMs) break;
             }
         }

@@ -23,6 +23,8 @@ public static partial class EventDispatcher
     private static bool isDispatching;
     private static Dictionary<double, string> delayRemoveList = new();
     private static List<EventAddData> delayAddList = new();
+    private static List<EventAddData>? eventAddDataPool;
+    private static int generation;
     private static int dispatchCount;
     private static readonly object lockobj = new();
 
@@ -32,8 +34,21 @@ public static partial class EventDispatcher
     {
         ArgumentNullException.ThrowIfNull(type);
         var id = ++_currentIndex;
-        if (!isDispatching) AddEventFun(type, id, func);
-        else delayAddList.Add(new EventAddData(type, id, func));
+        if (!isDispatching)
+        {
+            AddEventFun(type, id, func);
+            return id;
+        }
+
+        lock (lockobj)
+        {
+            var data = GetEventAddData();
+            data.type = type;
+            data.id = id;
+            data.func = func;
+            delayAddList.Add(data);
+        }
+
         return id;
     }
 
@@ -45,11 +60,16 @@ public static partial class EventDispatcher
             if (_events.TryGetValue(type, out var table)) table.Remove(index);
             return;
         }
-        for (var i = delayAddList.Count - 1; i >= 0; i--)
+        lock (lockobj)
         {
-            if (delayAddList[i].id == index) delayAddList.RemoveAt(i);
+            // a record taken out here is not pooled: a dispatch under way may have noted it
+            for (var i = delayAddList.Count - 1; i >= 0; i--)
+            {
+                if (delayAddList[i].id == index) delayAddList.RemoveAt(i);
+            }
+
+            delayRemoveList.TryAdd(index, type);
         }
-        delayRemoveList.TryAdd(index, type);
     }
 
     /// <summary>Looks at the tables only: a queued registration reads false, a deferred removal true.</summary>
@@ -84,9 +104,16 @@ public static partial class EventDispatcher
     {
         _events = new Dictionary<string, ListenerTable>(StringComparer.Ordinal);
         eventNames.Clear();
-        lock (lockobj) _mainThreadData.Clear();
-        delayRemoveList = new Dictionary<double, string>();
-        delayAddList = new List<EventAddData>();
+        lock (lockobj)
+        {
+            _mainThreadData.Clear();
+            // a drain under way holds events taken from the queue before this reset: they die with it
+            generation++;
+            delayRemoveList = new Dictionary<double, string>();
+            // queued records are dropped, not pooled: a dispatch under way may still hold them
+            delayAddList = new List<EventAddData>();
+        }
+
         _currentIndex = 0;
     }
 
@@ -115,38 +142,57 @@ public static partial class EventDispatcher
 
     private static void DispatchEventFun(string type, object?[]? arg)
     {
+        // the registrations queued for this name before the walk; only these may be called after it
+        EventAddData[]? noted = null;
         var pending = 0;
-        var delayed = delayAddList;
-        for (var i = 0; i < delayed.Count; i++)
+        lock (lockobj)
         {
-            if (string.Equals(delayed[i].type, type, StringComparison.Ordinal)) pending++;
+            var delayed = delayAddList;
+            for (var i = 0; i < delayed.Count; i++)
+            {
+                if (!string.Equals(delayed[i].type, type, StringComparison.Ordinal)) continue;
+                noted ??= System.Buffers.ArrayPool<EventAddData>.Shared.Rent(delayed.Count);
+                noted[pending++] = delayed[i];
+            }
         }
+
         _events.TryGetValue(type, out var table);
         if (table == null && pending == 0) return;
 
         isDispatching = true;
         dispatchCount++;
-        if (dispatchCount > MaxDispatchDepth)
-        {
-            LoggerHelper.Error("----------dispatchCount>50-----------:" + type, true);
-            dispatchCount--;
-            return;
-        }
-
         try
         {
-            var hasArgs = arg != null && arg.Length > 0;
-            if (table != null && table.Count > 0) Walk(type, table, hasArgs ? arg! : NoArgs);
-            if (pending > 0) CallPending(type, delayed, pending, arg);
+            if (dispatchCount > MaxDispatchDepth)
+            {
+                LoggerHelper.Error("----------dispatchCount>50-----------:" + type, true);
+                dispatchCount--;
+                return;
+            }
+
+            try
+            {
+                var hasArgs = arg != null && arg.Length > 0;
+                if (table != null && table.Count > 0) Walk(type, table, hasArgs ? arg! : NoArgs);
+                if (pending > 0) CallPending(noted!, pending, arg);
+            }
+            finally
+            {
+                // even when reporting a failure fails, the depth unwinds and deferred changes are applied
+                if (dispatchCount > 0) dispatchCount--;
+                if (dispatchCount == 0)
+                {
+                    isDispatching = false;
+                    ApplyDeferred();
+                }
+            }
         }
         finally
         {
-            // even when reporting a failure fails, the depth unwinds and deferred changes are applied
-            if (dispatchCount > 0) dispatchCount--;
-            if (dispatchCount == 0)
+            if (noted != null)
             {
-                isDispatching = false;
-                ApplyDeferred();
+                Array.Clear(noted, 0, pending);
+                System.Buffers.ArrayPool<EventAddData>.Shared.Return(noted);
             }
         }
     }
@@ -172,21 +218,16 @@ public static partial class EventDispatcher
         }
     }
 
-    private static void CallPending(string type, List<EventAddData> delayed, int pending, object?[]? arg)
+    private static void CallPending(EventAddData[] noted, int pending, object?[]? arg)
     {
-        // only the registrations queued before this dispatch began, and still queued now
-        var noted = new double[pending];
-        var n = 0;
-        for (var i = 0; i < delayed.Count && n < pending; i++)
+        for (var i = 0; i < pending; i++)
         {
-            if (string.Equals(delayed[i].type, type, StringComparison.Ordinal)) noted[n++] = delayed[i].id;
-        }
-        foreach (var id in noted)
-        {
-            var list = delayAddList;
-            var idx = list.FindIndex(d => d.id == id);
-            if (idx < 0) continue;
-            var func = list[idx].func;
+            var data = noted[i];
+            // still queued: the very record, not one with the same id (ids restart after a reset)
+            bool queued;
+            lock (lockobj) queued = delayAddList.Contains(data);
+            if (!queued) continue;
+            var func = data.func;
             if (func == null) continue;
             try { func(arg ?? NoArgs); }
             catch { /* a listener not yet in its table fails silently */ }
@@ -195,24 +236,67 @@ public static partial class EventDispatcher
 
     private static void ApplyDeferred()
     {
-        if (delayAddList.Count > 0)
+        lock (lockobj)
         {
-            var adds = delayAddList;
-            delayAddList = new List<EventAddData>();
-            foreach (var d in adds) AddEventFun(d.type, d.id, d.func);
-        }
-        if (delayRemoveList.Count > 0)
-        {
-            var dels = delayRemoveList;
-            delayRemoveList = new Dictionary<double, string>();
-            foreach (var (id, name) in dels)
+            if (delayAddList.Count > 0)
             {
-                if (_events.TryGetValue(name, out var t)) t.Remove(id);
+                var adds = delayAddList;
+                delayAddList = new List<EventAddData>();
+                foreach (var d in adds)
+                {
+                    AddEventFun(d.type, d.id, d.func);
+                    RecoverEventAddData(d);
+                }
+            }
+
+            if (delayRemoveList.Count > 0)
+            {
+                var dels = delayRemoveList;
+                delayRemoveList = new Dictionary<double, string>();
+                foreach (var (id, name) in dels)
+                {
+                    if (_events.TryGetValue(name, out var t)) t.Remove(id);
+                }
             }
         }
     }
 
+    private static EventAddData GetEventAddData()
+    {
+        var pool = eventAddDataPool ??= new List<EventAddData>();
+        if (pool.Count == 0) return new EventAddData();
+        var last = pool.Count - 1;
+        var data = pool[last];
+        pool.RemoveAt(last);
+        return data;
+    }
+
+    private static void RecoverEventAddData(EventAddData data)
+    {
+        data.Clear();
+        (eventAddDataPool ??= new List<EventAddData>()).Add(data);
+    }
+
+    /// <summary>Spare records in the registration pool (tests).</summary>
+    internal static int PooledRegistrationCount
+    {
+        get { lock (lockobj) return eventAddDataPool?.Count ?? 0; }
+    }
+
     private readonly record struct EventMainThreadData(string type, object?[]? param);
 
-    private readonly record struct EventAddData(string type, double id, EventBack? func);
+    /// <summary>One registration queued during a dispatch; pooled, and compared by reference.</summary>
+    private sealed class EventAddData
+    {
+        public string type = "";
+        public double id = -1;
+        public EventBack? func;
+
+        public void Clear()
+        {
+            type = "";
+            id = -1;
+            func = null;
+        }
+    }
 }

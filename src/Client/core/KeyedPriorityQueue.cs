@@ -100,7 +100,8 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
         if (i <= size)
         {
             Heapify(i);
-            while (i > 1 && priorityComparer.Compare(heap[i].Priority, heap[i / 2].Priority) < 0)
+            // strictly before its parent, asked of IsHigher alone so that a subclass's order holds here too
+            while (i > 1 && IsHigher(heap[i].Priority, heap[i / 2].Priority) && !IsHigher(heap[i / 2].Priority, heap[i].Priority))
             {
                 Swap(i, i / 2);
                 i /= 2;

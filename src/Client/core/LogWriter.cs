@@ -55,12 +55,12 @@ public sealed class LogWriter
         var folder = root + "/log/";
         try
         {
-            Directory.CreateDirectory(folder);
+            var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, m_logFileName, date);
+            (folder, m_fs) = OpenInUsableFolder(root, "log", name);
             m_logWriter = true;
             installed = true;
             m_logPath = folder;
-            m_logFilePath = folder + string.Format(System.Globalization.CultureInfo.InvariantCulture, m_logFileName, date);
-            m_fs = Open(m_logFilePath);
+            m_logFilePath = folder + name;
             m_sw = new StreamWriter(m_fs, Utf8NoBom);
             worker.Start();
             WriteLog("start.....", LogLevel.DEBUG, false);
@@ -92,6 +92,34 @@ public sealed class LogWriter
 
     /// <summary>Full path of the dated log file (the one lines go to).</summary>
     public string LogFile => m_fs?.Name ?? "";
+
+    /// <summary>
+    /// Opens the log file in root/<paramref name="folder"/>/, or, when that folder cannot be used (a file took its
+    /// name, its rights were taken away), in the first usable root/folder.N/ beside it, saying so once: a damaged
+    /// data folder must not silence the log that would explain it.
+    /// </summary>
+    private static (string Folder, FileStream File) OpenInUsableFolder(string root, string folder, string name)
+    {
+        Exception? first = null;
+        for (var n = 1; n <= 9; n++)
+        {
+            var dir = root + "/" + folder + (n == 1 ? "" : "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "/";
+            try
+            {
+                Directory.CreateDirectory(dir);
+                var file = Open(dir + name);
+                if (first != null)
+                    SendEcho(EchoKind.Warning, "log folder " + root + "/" + folder + "/ is unusable (" + first.Message + "); logging to " + dir);
+                return (dir, file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                first ??= ex;
+            }
+        }
+
+        throw first!;
+    }
 
     private static FileStream Open(string path)
         => new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);

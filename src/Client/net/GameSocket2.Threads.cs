@@ -43,8 +43,7 @@ public sealed partial class GameSocket2
         {
             if (IsStopped) return;
             LoggerHelper.Debug("connect " + m_ip + ":" + m_port + " failed: " + ex.Message);
-            CloseClient();
-            RaiseClosed();
+            Fail();
         }
     }
 
@@ -66,13 +65,13 @@ public sealed partial class GameSocket2
         }
         catch (Exception)
         {
-            if (!IsStopped) RaiseClosed();
+            Fail();
             return;
         }
 
         while (true)
         {
-            if (IsStopped || !stream.CanRead) return;
+            if (IsStopped || IsFailed || !stream.CanRead) return;
             try
             {
                 if (m_builder.read(stream)) continue;
@@ -80,19 +79,18 @@ public sealed partial class GameSocket2
             }
             catch (FrameProtocolException ex)
             {
-                if (IsStopped) return;
+                if (IsStopped || IsFailed) return;
                 LoggerHelper.Error("protocol error from " + m_ip + ":" + m_port + ": " + ex.Message + "; closing", false);
-                CloseClient();
             }
             catch (Exception ex)
             {
-                if (IsStopped) return;
+                // a read woken by our own close after the send side failed is not news
+                if (IsStopped || IsFailed) return;
                 // whatever broke the read, the session is dead: say so rather than leave it silent
                 LoggerHelper.Debug("receive from " + m_ip + ":" + m_port + " failed: " + ex.Message);
-                CloseClient();
             }
 
-            if (!IsStopped) RaiseClosed();
+            Fail();
             return;
         }
     }
@@ -101,7 +99,7 @@ public sealed partial class GameSocket2
     {
         var client = m_lcClient;
         if (client is not { Connected: true }) return;
-        while (!IsStopped)
+        while (!IsStopped && !IsFailed)
         {
             try
             {
@@ -127,9 +125,11 @@ public sealed partial class GameSocket2
                         stream.Write(raw.getBuffer(), raw.position, raw.size());
                         stream.Flush();
                     }
-                    catch (IOException)
+                    catch (IOException ex)
                     {
-                        if (!IsStopped) RaiseClosed();
+                        LoggerHelper.Debug("raw write to " + m_ip + ":" + m_port + " failed: " + ex.Message);
+                        Fail();
+                        return;
                     }
 
                     continue;
@@ -148,9 +148,11 @@ public sealed partial class GameSocket2
                     {
                         stream.Write(frame, 0, frame.Length);
                     }
-                    catch (IOException)
+                    catch (IOException ex)
                     {
-                        if (!IsStopped) RaiseClosed();
+                        // the message stays queued: the owner decides whether a new connection sends it
+                        LoggerHelper.Debug("write to " + m_ip + ":" + m_port + " failed: " + ex.Message);
+                        Fail();
                         return;
                     }
                 }
@@ -166,11 +168,11 @@ public sealed partial class GameSocket2
             }
             catch (Exception ex)
             {
-                if (IsStopped) return;
+                if (IsStopped || IsFailed) return;
                 if (ex is ObjectDisposedException or InvalidOperationException)
                 {
-                    // the client was closed under us (peer gone, protocol error): nothing more can be written
-                    RaiseClosed();
+                    // the client was closed under us: nothing more can be written
+                    Fail();
                     return;
                 }
 
@@ -180,13 +182,23 @@ public sealed partial class GameSocket2
         }
     }
 
-    private void RaiseClosed()
+    private bool IsFailed => Volatile.Read(ref failFlag) != 0;
+
+    /// <summary>
+    /// The one way a connection dies of an error, from whichever thread saw it first: the socket is closed
+    /// (which wakes the other threads' blocking calls, and they then end quietly) and the owner hears of it once.
+    /// </summary>
+    private void Fail()
     {
+        if (Interlocked.Exchange(ref failFlag, 1) != 0) return;
+        CloseClient();
+        m_sendSignal.Set();
+        if (IsStopped) return;
         Interlocked.Increment(ref closedRaised);
         OnClosed?.Invoke();
     }
 
-    /// <summary>Closed-callback reports so far (a connection may report from both threads).</summary>
+    /// <summary>Closed-callback reports so far: at most one per connection.</summary>
     public int ClosedReports => Volatile.Read(ref closedRaised);
 
     private void CloseClient()

@@ -44,6 +44,7 @@ public sealed partial class GameSocket2 : IDisposable
     private bool warnedSend;
     private bool warnedRecv;
     private int closedRaised;
+    private int failFlag;
 
     public Action? OnConnected;
     public Action? OnClosed;
@@ -76,6 +77,7 @@ public sealed partial class GameSocket2 : IDisposable
         }
 
         Volatile.Write(ref stopFlag, 0);
+        Volatile.Write(ref failFlag, 0);
         _onShowCmdFilterIndex = EventDispatcher.AddEventListener(SHOW_CMD_FILTER, onShowCmdFilter);
         _onShowSendCmdFilterIndex = EventDispatcher.AddEventListener(SHOW_SENDCMD_FILTER, onShowSendCmdFilter);
         m_connectThread = new Thread(ConnectRun) { IsBackground = true, Name = "net-connect " + m_ip + ":" + m_port };

@@ -1,5 +1,7 @@
 using System.Text;
 
+using Realm.Formats.Tables;
+
 namespace Realm.Content.Tables;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using Realm.Formats;
 
+using Realm.Formats.Tables;
+
 namespace Realm.Content.Tables;
 
 /// <summary>

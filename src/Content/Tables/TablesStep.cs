@@ -1,3 +1,5 @@
+using Realm.Formats.Tables;
+
 namespace Realm.Content.Tables;
 
 /// <summary>Compiles content/tables into the table container "data2/data.cdb".</summary>

@@ -35,6 +35,10 @@ public static class RenderComponents
         registry.Register<LineRenderer>("LineRenderer", t => t
             .Field("useWorldSpace", c => c.UseWorldSpace, (c, v) => c.UseWorldSpace = v)
             .Field("color", c => c.Color, (c, v) => c.Color = v)
-            .Field("loop", c => c.Loop, (c, v) => c.Loop = v));
+            .Field("loop", c => c.Loop, (c, v) => c.Loop = v)
+            .Field("startWidth", c => c.StartWidth, (c, v) => c.StartWidth = v)
+            .Field("endWidth", c => c.EndWidth, (c, v) => c.EndWidth = v));
+        Effects.EffectComponents.Register(registry);
+        Tweens.TweenComponents.Register(registry);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Realm.Engine.Rendering;
 
-public enum RenderItemKind { Mesh, Sprite, Line }
+public enum RenderItemKind { Mesh, Sprite, Line, Effect }
 
 /// <summary>One thing to draw for one camera.</summary>
 public readonly record struct RenderItem(Renderer Renderer, RenderItemKind Kind, Material? Material, Matrix4x4 World, float Distance, int Queue);
@@ -30,8 +30,11 @@ public sealed class CameraRenderList
             var (center, radius) = r.WorldBounds;
             if (radius > 0 && !InFrustum(camera, center, radius)) { Culled++; continue; }
             var kind = r switch { SpriteRenderer => RenderItemKind.Sprite, LineRenderer => RenderItemKind.Line, _ => RenderItemKind.Mesh };
+            if (r is Effects.ParticleSystemRenderer or Effects.TrailRenderer) kind = RenderItemKind.Effect;
             if (kind == RenderItemKind.Mesh && (r is not MeshRenderer { Mesh: not null })) continue;
             var queue = r.Material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);
+            // effects never write depth, so they follow the opaque geometry whatever their material's queue
+            if (kind == RenderItemKind.Effect && queue < Material.QueueTransparent) queue = Material.QueueTransparent;
             r.IsVisible = true;
             Items.Add(new RenderItem(r, kind, r.Material, r.Transform.LocalToWorld, Vector3.Dot(center - camPos, forward), queue));
         }

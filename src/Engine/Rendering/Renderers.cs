@@ -72,6 +72,9 @@ public sealed class LineRenderer : Renderer
     public bool UseWorldSpace { get; set; } = true;
     public Color Color { get; set; } = Color.White;
     public bool Loop { get; set; }
+    /// <summary>Widths at the first and last point in world units; both 0 draws a one-pixel line.</summary>
+    public float StartWidth { get; set; }
+    public float EndWidth { get; set; }
 
     public override (Vector3 Center, float Radius) WorldBounds => (Transform.Position, 0);
 

@@ -24,7 +24,14 @@ public static partial class DictionaryCodec
         {
             if (!values.TryGetValue(field.Name, out object? value) || value is null)
             {
-                continue;
+                // a generated class always holds its lists, and writes an empty packed one as key and zero length:
+                // an absent list must give the same bytes
+                if (!(field.Repeated && field.Packed && field.IsNumber))
+                {
+                    continue;
+                }
+
+                value = Array.Empty<object>();
             }
 
             string? error = field.Repeated ? EncodeList(info, field, value, sink, depth) : EncodeSingle(info, field, value, sink, depth);

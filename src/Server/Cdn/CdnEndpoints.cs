@@ -76,33 +76,52 @@ public static class CdnEndpoints
             ctx.Response.ContentLength = 0;
             return;
         }
-        var bytes = await File.ReadAllBytesAsync(file, ctx.RequestAborted);
-        ctx.Response.StatusCode = 200;
-        ctx.Response.ContentType = "application/octet-stream";
-        ctx.Response.ContentLength = bytes.Length;
-        if (HttpMethods.IsHead(ctx.Request.Method)) return;
-        var ct = ctx.RequestAborted;
-        switch (fault)
-        {
-            case CdnFault.WrongBytes:
-                bytes = (byte[])bytes.Clone();
-                for (int i = 0; i < bytes.Length; i += 97) bytes[i] ^= 0x5A;
-                if (bytes.Length > 0) bytes[^1] ^= 0x5A;
-                break;
-            case CdnFault.Truncate:
-                await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2), ct);
-                await ctx.Response.Body.FlushAsync(ct);
-                ctx.Abort();
-                return;
-            case CdnFault.Stall:
-                await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2), ct);
-                await ctx.Response.Body.FlushAsync(ct);
-                try { await Task.Delay(Timeout.Infinite, ct); } catch (OperationCanceledException) { }
-                return;
-        }
+        FileStream stream;
         try
         {
-            await Write(ctx.Response.Body, bytes, o.BytesPerSecond, ct);
+            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1,
+                FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // replaced or removed between the lookup and the open
+            logger?.LogDebug("cdn: {Path} could not be opened: {Error}", path, e.Message);
+            ctx.Response.StatusCode = 404;
+            ctx.Response.ContentLength = 0;
+            return;
+        }
+
+        await using var _ = stream;
+        var length = stream.Length;
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = length;
+        if (HttpMethods.IsHead(ctx.Request.Method)) return;
+        var ct = ctx.RequestAborted;
+        // the faults that cut a file short send its first half
+        var send = fault is CdnFault.Truncate or CdnFault.Stall ? length / 2 : length;
+        try
+        {
+            var sent = await Pump(stream, ctx.Response.Body, send, length, fault == CdnFault.WrongBytes, o.BytesPerSecond, ct);
+            if (sent < send)
+            {
+                // the file shrank under us: a short body must not pass for a whole one
+                logger?.LogWarning("cdn: {Path} changed while it was served; connection dropped", path);
+                ctx.Abort();
+                return;
+            }
+
+            switch (fault)
+            {
+                case CdnFault.Truncate:
+                    await ctx.Response.Body.FlushAsync(ct);
+                    ctx.Abort();
+                    return;
+                case CdnFault.Stall:
+                    await ctx.Response.Body.FlushAsync(ct);
+                    try { await Task.Delay(Timeout.Infinite, ct); } catch (OperationCanceledException) { }
+                    return;
+            }
         }
         catch (OperationCanceledException)
         {
@@ -110,21 +129,45 @@ public static class CdnEndpoints
         }
     }
 
-    private static async Task Write(Stream body, byte[] bytes, long? rate, CancellationToken ct)
+    /// <summary>
+    /// Copies the first <paramref name="count"/> bytes of the file to the response through one pooled buffer, so a
+    /// download costs the same memory whatever the file's size. Answers how many bytes went out.
+    /// </summary>
+    private static async Task<long> Pump(FileStream file, Stream body, long count, long length, bool spoil, long? rate, CancellationToken ct)
     {
-        if (rate is not > 0)
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Chunk);
+        try
         {
-            await body.WriteAsync(bytes, ct);
-            return;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            long off = 0;
+            while (off < count)
+            {
+                var n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(Chunk, count - off)), ct);
+                if (n == 0) break;
+                if (spoil) Spoil(buffer.AsSpan(0, n), off, length);
+                await body.WriteAsync(buffer.AsMemory(0, n), ct);
+                off += n;
+                if (rate is > 0)
+                {
+                    var wait = off * 1000L / rate.Value - watch.ElapsedMilliseconds;
+                    if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), ct);
+                }
+            }
+
+            return off;
         }
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (int off = 0; off < bytes.Length; off += Chunk)
+        finally
         {
-            int n = Math.Min(Chunk, bytes.Length - off);
-            await body.WriteAsync(bytes.AsMemory(off, n), ct);
-            var due = (off + n) * 1000L / rate.Value;
-            var wait = due - watch.ElapsedMilliseconds;
-            if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), ct);
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    // every 97th byte of the file and its last one, flipped: same length, wrong digest
+    private static void Spoil(Span<byte> chunk, long offset, long length)
+    {
+        var first = (int)((97 - offset % 97) % 97);
+        for (var i = first; i < chunk.Length; i += 97) chunk[i] ^= 0x5A;
+        var last = length - 1 - offset;
+        if (last >= 0 && last < chunk.Length) chunk[(int)last] ^= 0x5A;
     }
 }

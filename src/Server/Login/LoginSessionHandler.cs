@@ -13,6 +13,26 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
 {
     public const int ProtocolVersion = 2;
 
+    /// <summary>Longest account name taken, channel accounts' open ids included.</summary>
+    public const int MaxAccountLength = 64;
+
+    public const int MaxZoneLength = 64;
+
+    /// <summary>A name the login answer can carry and a log line can show as it is: short, no control characters.</summary>
+    internal static bool Acceptable(string text, int max)
+    {
+        if (text.Length > max) return false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
+        }
+
+        return true;
+    }
+
     public async Task RunAsync(TcpSession session, CancellationToken stopping)
     {
         var channel = new FrameChannel(session.Stream);
@@ -38,6 +58,15 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
                 }
 
                 var (account, zone) = login!.Value;
+                if (!Acceptable(account, MaxAccountLength) || !Acceptable(zone, MaxZoneLength))
+                {
+                    // refused before anything is made: no account, no key
+                    log.LogInformation("{Session}: login refused, account or zone too long or not printable ({Length} and {ZoneLength} characters)",
+                        session, account.Length, zone.Length);
+                    await channel.SendAsync(new stServerReturnLoginFailedCmd { byReturnCode = (uint)LOGINRESULT.LOGIN_RETURN_INVALIDNAME }, stopping).ConfigureAwait(false);
+                    return;
+                }
+
                 state.GetOrCreate(account);
                 var (key, loginId) = state.IssueKey(account, zone);
                 log.LogInformation("{Session}: account {Account} logged in, zone {Zone}", session, account, zone);

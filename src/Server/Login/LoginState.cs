@@ -31,6 +31,9 @@ public sealed class LoginState(LoginServerOptions options)
 {
     private readonly ConcurrentDictionary<string, Account> _accounts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Issue> _keys = new(StringComparer.Ordinal);
+
+    // keys in the order they were issued, which is the order they expire in: a sweep looks only at the old end
+    private readonly ConcurrentQueue<(string Key, DateTimeOffset Expires)> _issued = new();
     private int _nextLoginId = 1000;
 
     public LoginServerOptions Options { get; } = options;
@@ -47,7 +50,9 @@ public sealed class LoginState(LoginServerOptions options)
         Sweep();
         var id = (uint)Interlocked.Increment(ref _nextLoginId);
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        _keys[key] = new Issue(id, account, zone, Options.Time.GetUtcNow() + Options.KeyLifetime);
+        var expires = Options.Time.GetUtcNow() + Options.KeyLifetime;
+        _keys[key] = new Issue(id, account, zone, expires);
+        _issued.Enqueue((key, expires));
         return (key, id);
     }
 
@@ -68,9 +73,13 @@ public sealed class LoginState(LoginServerOptions options)
 
     private void Sweep()
     {
+        // an expired key is kept one more lifetime, so that presenting it answers "expired" rather than "unknown"
         var now = Options.Time.GetUtcNow();
-        foreach (var (key, issue) in _keys)
-            if (now > issue.Expires + Options.KeyLifetime) _keys.TryRemove(key, out _);
+        while (_issued.TryPeek(out var oldest) && now > oldest.Expires + Options.KeyLifetime)
+        {
+            if (!_issued.TryDequeue(out oldest)) break;
+            _keys.TryRemove(oldest.Key, out _);
+        }
     }
 
     private sealed record Issue(uint LoginTempId, string Account, string Zone, DateTimeOffset Expires);

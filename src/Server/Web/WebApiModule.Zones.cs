@@ -81,7 +81,10 @@ public sealed partial class WebApiModule
         var state = State(c);
         int port = LoginPort(c);
         var zones = new JsonArray();
-        foreach (var z in Visible(state, q).OrderBy(z => z.zid).Skip((page - 1) * row).Take(row))
+        // in long arithmetic: a page far past the end is empty, never wrapped round to the first
+        var skip = (long)(page - 1) * row;
+        var ordered = Visible(state, q).OrderBy(z => z.zid);
+        foreach (var z in skip >= int.MaxValue ? [] : ordered.Skip((int)skip).Take(row))
             zones.Add(ZoneJson(z, port));
         return Json(new JsonObject { ["zones"] = zones });
     }

@@ -1,5 +1,5 @@
 using ProtoCmd;
-using Realm.Content.Tables;
+using Realm.Formats.Tables;
 
 namespace Realm.Server.World;
 

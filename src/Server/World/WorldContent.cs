@@ -1,4 +1,4 @@
-using Realm.Content.Tables;
+using Realm.Formats.Tables;
 
 namespace Realm.Server.World;
 

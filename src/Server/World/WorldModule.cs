@@ -1,6 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Server.Login;
 
 namespace Realm.Server.World;

@@ -44,7 +44,7 @@ public sealed class WorldState : IDisposable
 
     public WorldOptions Options { get; }
     public WorldContent Content { get; }
-    public Content.Tables.WorldTables Tables => Content.Tables;
+    public Formats.Tables.WorldTables Tables => Content.Tables;
     public WordFilter Filter { get; }
     internal ILogger Log { get; }
     internal Random Random { get; }

@@ -286,4 +286,79 @@ public sealed class EventDispatcherTests
         drain.Join();
         Assert.Equal(1, EventDispatcher.QueuedCount);
     }
+
+    [Fact]
+    public void A_reset_from_a_queued_event_drops_the_events_queued_before_it()
+    {
+        var log = new List<string>();
+        EventDispatcher.AddEventListener("a", _ =>
+        {
+            log.Add("D");
+            EventDispatcher.Dispose();
+            EventDispatcher.AddEventListener("b", _ => log.Add("B"));
+        });
+        EventDispatcher.DispatchEventMainThread("a", null);
+        EventDispatcher.DispatchEventMainThread("b", null);
+        EventDispatcher.OnUpdate();
+        EventDispatcher.OnUpdate();
+        Assert.Equal("D", string.Join(' ', log));
+        Assert.Equal(0, EventDispatcher.QueuedCount);
+    }
+
+    [Fact]
+    public void A_registration_queued_after_the_walk_began_is_not_called_even_in_a_freed_place()
+    {
+        var log = new List<string>();
+        double p = 0;
+        EventDispatcher.AddEventListener("e", _ =>
+        {
+            log.Add("A");
+            p = EventDispatcher.AddEventListener("f", _ => log.Add("P"));
+            EventDispatcher.DispatchEvent("f", null);
+        });
+        EventDispatcher.AddEventListener("f", _ =>
+        {
+            log.Add("F1");
+            EventDispatcher.RemoveEventListener("f", p);
+            EventDispatcher.AddEventListener("f", _ => log.Add("N"));
+        });
+        EventDispatcher.DispatchEvent("e", null);
+        Assert.Equal("A F1", string.Join(' ', log));
+    }
+
+    [Fact]
+    public void A_registration_after_a_reset_inside_a_walk_does_not_pass_for_a_noted_one()
+    {
+        var log = new List<string>();
+        EventDispatcher.AddEventListener("e", _ =>                              // id 1
+        {
+            EventDispatcher.AddEventListener("f", _ =>                          // id 2, queued
+            {
+                log.Add("R");
+                EventDispatcher.Dispose();
+                EventDispatcher.AddEventListener("f", _ => log.Add("X"));       // ids start again: 1
+                EventDispatcher.AddEventListener("f", _ => log.Add("Y"));       // 2
+                EventDispatcher.AddEventListener("f", _ => log.Add("Z"));       // 3, the id P was noted under
+            });
+            EventDispatcher.AddEventListener("f", _ => log.Add("P"));           // id 3, queued, dropped by the reset
+            EventDispatcher.DispatchEvent("f", null);
+        });
+        EventDispatcher.DispatchEvent("e", null);
+        Assert.Equal("R", string.Join(' ', log));
+    }
+
+    [Fact]
+    public void Queued_registration_records_are_reused()
+    {
+        EventDispatcher.AddEventListener("e", _ =>
+        {
+            EventDispatcher.AddEventListener("x", null);
+            EventDispatcher.AddEventListener("y", null);
+        });
+        EventDispatcher.DispatchEvent("e", null);
+        var pooled = EventDispatcher.PooledRegistrationCount;
+        Assert.True(pooled >= 2);
+        EventDispatcher.DispatchEvent("e", null);
+        Assert.Equal(pooled, EventDispatcher.PooledRegistrationCount);
+    }
 }

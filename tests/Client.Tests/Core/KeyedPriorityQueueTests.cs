@@ -97,4 +97,29 @@ public sealed class KeyedPriorityQueueTests
             Assert.Equal(model.Count, q.Count);
         }
     }
+
+    // a queue whose subclass turns the order round: the largest priority leaves first
+    private sealed class LargestFirst : KeyedPriorityQueue<string, string, ulong>
+    {
+        protected override bool IsHigher(ulong p1, ulong p2) => p1 >= p2;
+    }
+
+    [Fact]
+    public void A_subclass_order_survives_removals()
+    {
+        var q = new LargestFirst();
+        // removing "k5" moves the last leaf (priority 9) under a parent it outranks: it must rise
+        foreach (var (k, p) in new[] { ("k1", 100UL), ("k2", 50UL), ("k3", 90UL), ("k4", 10UL), ("k5", 40UL), ("k6", 80UL), ("k7", 85UL), ("k8", 5UL), ("k9", 8UL), ("k10", 30UL), ("k11", 60UL) })
+            q.Enqueue(k, k, p);
+        q.Remove("k9");
+        q.Remove("k4");
+        var order = new List<ulong>();
+        while (q.Count > 0)
+        {
+            order.Add(q.PeekPriority());
+            q.Dequeue();
+        }
+
+        Assert.Equal(order.OrderByDescending(p => p), order);
+    }
 }

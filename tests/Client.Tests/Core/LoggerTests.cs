@@ -221,4 +221,26 @@ public sealed class LoggerTests
         }
         finally { FileUtilNew.SetPersisitPath(fx.Root); }
     }
+
+    [Fact]
+    public void A_log_folder_taken_by_a_file_moves_the_log_beside_it_and_says_so()
+    {
+        tq.AppConfig.useSDK = false;
+        var root = Path.Combine(fx.Root, "damaged");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "log"), "a file where the folder should be");
+        FileUtilNew.SetPersisitPath(root);
+        try
+        {
+            var w = new LogWriter();
+            Assert.Equal("success", w.error);
+            for (var i = 0; i < 3; i++) w.WriteLog("kept-" + i, LogLevel.INFO, false);
+            w.Release();
+            var moved = Path.Combine(root, "log.2");
+            var lines = Directory.GetFiles(moved).SelectMany(File.ReadAllLines).ToList();
+            Assert.Equal(["kept-0", "kept-1", "kept-2"], lines.Where(l => l.StartsWith("kept-", StringComparison.Ordinal)));
+            Assert.Single(fx.Lines(), l => l.Contains("is unusable", StringComparison.Ordinal) && l.Contains("log.2", StringComparison.Ordinal));
+        }
+        finally { FileUtilNew.SetPersisitPath(fx.Root); }
+    }
 }

@@ -43,6 +43,34 @@ public sealed class WordFilterTests(CoreFixture core) : GameTestBase(core)
         Assert.Equal(masked != text, f.contain(text));
     }
 
+    // the chat path walks its own flat copy of the trie: it must answer what the dictionary's tables answer,
+    // over a small alphabet (many shared prefixes and colliding slots), built in place or read from the file
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void Masking_and_contain_agree_with_a_walk_of_the_dictionary_tables(int seed, bool fromFile)
+    {
+        var rng = new Random(seed);
+        string Random(int min, int max) => new(Enumerable.Range(0, rng.Next(min, max + 1)).Select(_ => (char)('a' + rng.Next(6))).ToArray());
+        var words = Enumerable.Range(0, 120).Select(_ => Random(1, 5)).Where(w => rng.Next(4) > 0).Distinct().ToArray();
+        var f = fromFile ? FromFile(words) : Built(words);
+        f.replace("");   // a file is read on first use; Search looks only at what was read
+        for (var t = 0; t < 300; t++)
+        {
+            var text = Random(0, 40);
+            var expected = text.ToCharArray();
+            foreach (var l in f.Search(text, WordFilter.DM_OUT_FMM)) Array.Fill(expected, '*', l.poff, l.len);
+            Assert.Equal(new string(expected), f.replace(text));
+            Assert.Equal(f.Search(text, WordFilter.DM_OUT_CONTAIN).Count > 0, f.contain(text));
+        }
+
+        // words added after a first use are seen at once
+        Assert.Equal("xyz", f.replace("xyz"));
+        f.AddLemma("yz", 0);
+        Assert.Equal("x**", f.replace("xyz"));
+    }
+
     [Fact]
     public void Search_all_finds_every_word_shorter_first()
     {

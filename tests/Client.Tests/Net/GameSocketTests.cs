@@ -105,7 +105,15 @@ public sealed class GameSocketTests : NetTestBase
     [Fact]
     public void After_dispose_nothing_is_queued_and_no_callback_comes_even_mid_connect()
     {
-        var s = Open();
+        // a listener whose accept queue is already full leaves the next connect hanging, so the dispose below
+        // really falls mid-connect however slow this machine is
+        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        var port = ((IPEndPoint)full.LocalEndPoint!).Port;
+        using var filler = new TcpClient();
+        filler.Connect(IPAddress.Loopback, port);
+        var s = Open(port: port);
         s.Dispose();
         s.sendCmd(new stUserVerifyVerCmd());
         Assert.Equal(0, s.getSendCount());
@@ -154,6 +162,43 @@ public sealed class GameSocketTests : NetTestBase
         public int GetBodySize(BaseCmd cmd) => ProtoCmdCodec.Instance.GetBodySize(cmd);
 
         public void EncodeBody(BaseCmd cmd, Span<byte> destination) => ProtoCmdCodec.Instance.EncodeBody(cmd, destination);
+    }
+
+    public static TheoryData<string> DyingPeers() => new() { "reset", "orderly close", "protocol error" };
+
+    // the receive and the send thread both notice a dead connection; the owner must hear of it once
+    [Theory]
+    [MemberData(nameof(DyingPeers))]
+    public void A_connection_that_dies_under_traffic_reports_closed_once(string how)
+    {
+        var s = Open();
+        _peer.Accept();
+        Until(() => Volatile.Read(ref _connected) == 1, "connected");
+        switch (how)
+        {
+            case "reset": _peer.ResetCurrent(); break;
+            case "orderly close": _peer.CloseCurrent(); break;
+            default: _peer.Write([0x00, 0x00, 0x00, 0x80, 0x01, 0x01]); break;
+        }
+
+        for (var i = 0; i < 200 && Volatile.Read(ref _closed) == 0; i++)
+        {
+            s.sendCmd(new stUserVerifyVerCmd { version = (uint)i });
+            s.sendRaw(new ByteArray2("pxg"u8.ToArray()));
+            Thread.Sleep(1);
+        }
+
+        Until(() => Volatile.Read(ref _closed) >= 1, how);
+        // keep feeding both send queues: a second report would come from the send thread's next pass
+        for (var i = 0; i < 20; i++)
+        {
+            s.sendCmd(new stUserVerifyVerCmd());
+            s.sendRaw(new ByteArray2("pxg"u8.ToArray()));
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal((1, 1), (Volatile.Read(ref _closed), s.ClosedReports));
+        Assert.False(s.Connected);
     }
 
     [Fact]

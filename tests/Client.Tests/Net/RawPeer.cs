@@ -69,6 +69,14 @@ internal sealed class RawPeer : IDisposable
 
     public void CloseCurrent() => _client?.Dispose();
 
+    /// <summary>Drops the connection with a reset rather than an orderly close, so the other side's writes fail too.</summary>
+    public void ResetCurrent()
+    {
+        if (_client == null) return;
+        _client.LingerState = new LingerOption(true, 0);
+        _client.Dispose();
+    }
+
     public void Dispose()
     {
         foreach (var c in _all) c.Dispose();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Formats;
 
 namespace Realm.Content.Tests.Tables;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Formats;
 
 namespace Realm.Content.Tests.Tables;

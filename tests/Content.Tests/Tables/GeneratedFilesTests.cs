@@ -1,4 +1,5 @@
 using Realm.Content.Tables;
+using Realm.Formats.Tables;
 
 namespace Realm.Content.Tests.Tables;
 

@@ -186,3 +186,52 @@ public class CdnTests : IClassFixture<CdnFixture>
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(fx.Base + "/" + path)).StatusCode);
     }
 }
+
+/// <summary>Measures the whole process's allocations, so it runs alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CdnMemoryCollection
+{
+    public const string Name = "cdn memory";
+}
+
+[Collection(CdnMemoryCollection.Name)]
+public sealed class CdnMemoryTests : IClassFixture<CdnFixture>
+{
+    private readonly CdnFixture fx;
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    public CdnMemoryTests(CdnFixture fx) => this.fx = fx;
+
+    // the CDN streams from disk: serving 100 MB must not cost 100 MB of memory
+    [Fact]
+    public async Task Parallel_downloads_of_a_large_file_stream_through_a_bounded_buffer()
+    {
+        var dir = Path.Combine(fx.Root, "out", "cdn", "big");
+        Directory.CreateDirectory(dir);
+        var big = new byte[5 * 1024 * 1024];
+        new Random(9).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(dir, "5mb.bin"), big);
+        var digest = Convert.ToHexStringLower(MD5.HashData(big));
+
+        async Task<string> Fetch()
+        {
+            using var r = await http.GetAsync(fx.Base + "/big/5mb.bin", HttpCompletionOption.ResponseHeadersRead);
+            Assert.Equal(big.Length, r.Content.Headers.ContentLength);
+            await using var body = await r.Content.ReadAsStreamAsync();
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            var buffer = new byte[64 * 1024];
+            int n;
+            while ((n = await body.ReadAsync(buffer)) > 0) md5.AppendData(buffer, 0, n);
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
+        }
+
+        await Fetch();
+        var before = GC.GetTotalAllocatedBytes(true);
+        var digests = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Fetch()));
+        var allocated = GC.GetTotalAllocatedBytes(true) - before;
+        Assert.All(digests, d => Assert.Equal(digest, d));
+        // 100 MB went out; the client's and the server's buffers together stay far below one copy of it
+        Assert.True(allocated < 30L * 1024 * 1024, $"{allocated / 1024 / 1024} MB allocated for 20 downloads of 5 MB");
+    }
+
+}

@@ -97,6 +97,11 @@ public sealed class LoginServerTests : IAsyncLifetime
             { "sdk without account", Mobile(LoginText.MobileLogin("8", "ch", "1", "cu", "", "tok", "p")), (uint)LOGINRESULT.LOGIN_RETURN_INVALIDNAME },
             { "sdk size not the text's", new stMobileLoginUserCmd { size = 3, str = Encoding.UTF8.GetBytes("Pf=AMD&Uin=u&SessionId=t") }, (uint)LOGINRESULT.LOGIN_RETURN_PARSE_ERROR },
             { "sdk added parameter", Mobile("Pf=AMD&Zone=8&Uin=u&SessionId=t&Uin=evil"), (uint)LOGINRESULT.LOGIN_RETURN_PARSE_ERROR },
+            { "name of 60,000 characters", new stUserRequestLoginCmd { pstrName = new string('a', 60_000), zoneName = "8", pstrPassword = "mirvex482" }, (uint)LOGINRESULT.LOGIN_RETURN_INVALIDNAME },
+            { "name of 65 characters", new stUserRequestLoginCmd { pstrName = new string('a', 65), zoneName = "8", pstrPassword = "mirvex482" }, (uint)LOGINRESULT.LOGIN_RETURN_INVALIDNAME },
+            { "name of 64 characters", new stUserRequestLoginCmd { pstrName = new string('u', 64), zoneName = "8", pstrPassword = "mirvex482" }, null },
+            { "control character in the name", new stUserRequestLoginCmd { pstrName = "a\u001b[2Jb", zoneName = "8", pstrPassword = "mirvex482" }, (uint)LOGINRESULT.LOGIN_RETURN_INVALIDNAME },
+            { "zone of 1,000 characters", new stUserRequestLoginCmd { pstrName = "a", zoneName = new string('8', 1000), pstrPassword = "mirvex482" }, (uint)LOGINRESULT.LOGIN_RETURN_INVALIDNAME },
         };
     }
 
@@ -121,8 +126,35 @@ public sealed class LoginServerTests : IAsyncLifetime
         Assert.Equal(((byte)1, (byte)4), (frame.Value.Cmd, frame.Value.Param));
         Assert.True(ProtoCodec.TryDecode<stServerReturnLoginSuccessCmd>(frame.Value.Body, out var ok, out _));
         // an escaped value stays one value: it cannot add or replace a parameter
-        Assert.Contains(ok!.accName, new[] { "u&Zone=9", "rv1" });
+        Assert.Contains(ok!.accName, new[] { "u&Zone=9", "rv1", new string('u', 64) });
         Assert.Equal("8", ok.zone);
+    }
+
+    [Fact]
+    public async Task A_refused_name_leaves_no_account_and_no_key_behind()
+    {
+        var state = _services.Services.GetRequiredService<LoginState>();
+        var keys = state.IssuedKeys;
+        await using var login = await WireClient.ConnectAsync(_services.LoginEndPoint);
+        await login.VersionAsync();
+        var name = new string('x', 60_000);
+        await login.SendAsync(new stUserRequestLoginCmd { pstrName = name, zoneName = "8", pstrPassword = "mirvex482" });
+        Assert.True((await login.ReadAsync()).HasValue);
+        Assert.Null(state.Find(name));
+        Assert.Equal(keys, state.IssuedKeys);
+    }
+
+    [Fact]
+    public async Task Keys_expired_a_lifetime_ago_are_swept_when_the_next_is_issued()
+    {
+        var state = _services.Services.GetRequiredService<LoginState>();
+        for (var i = 0; i < 5; i++) await LoginAsync("old" + i);
+        _time.Now += TimeSpan.FromSeconds(100);
+        await LoginAsync("middle");
+        Assert.Equal(6, state.IssuedKeys);
+        _time.Now += TimeSpan.FromSeconds(30);
+        await LoginAsync("new");
+        Assert.Equal(2, state.IssuedKeys);
     }
 
     public enum KeyCase { Wrong, Reused, Expired, OtherLoginId, OtherAccount }

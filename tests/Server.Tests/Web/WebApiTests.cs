@@ -86,6 +86,20 @@ public sealed class WebApiTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(1, 100, true)]
+    [InlineData(2, 100, false)]
+    [InlineData(2147483647, 1, false)]
+    [InlineData(2147483647, 100, false)]
+    [InlineData(21474837, 100, false)]
+    public async Task A_zone_page_past_the_end_is_empty(int page, int row, bool any)
+    {
+        var t = Now();
+        var (code, body) = await Get(services.WebBaseUri + "Server/getzones?" + Signed("page=" + page + "&ptid=0&row=" + row + "&ts=" + t + "&version=1.0.1"));
+        Assert.Equal(HttpStatusCode.OK, code);
+        Assert.Equal(any, body!["zones"]!.AsArray().Count > 0);
+    }
+
+    [Theory]
     [InlineData("Server/geturl", "bad")]
     [InlineData("Server/info", "nosign")]
     [InlineData("Open/addlog", "old")]

@@ -1,4 +1,4 @@
-using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using static Realm.Server.Tests.World.WorldHarness;
 
 namespace Realm.Server.Tests.World;

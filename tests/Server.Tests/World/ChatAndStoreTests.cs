@@ -68,7 +68,7 @@ public sealed class ChatAndStoreTests : IDisposable
     {
         var db = Path.Combine(_dir, "world.db");
         await using var h = await StartAsync(o => o with { DatabasePath = db, StartX = 19, StartY = 21, AggroCells = 0, MonsterHp = 40,
-            AdditionalSpawns = [new Content.Tables.MapNpcSpawn(1001, 20001, 19, 22, 1, 1)] });
+            AdditionalSpawns = [new Realm.Formats.Tables.MapNpcSpawn(1001, 20001, 19, 22, 1, 1)] });
         var p = await h.EnterAsync("hero");
         var wolf = Data(p.Npcs.Single(n => n.x == Cell(19) && n.y == Cell(22))).dwMapNpcTempID;
         await p.Send(new stAttackMagicUserCmd { dwDefenceTempID = wolf, wdMagicType = 101 });

@@ -1,5 +1,5 @@
 using ProtoCmd;
-using Realm.Content.Tables;
+using Realm.Formats.Tables;
 using Realm.Server.World;
 using static Realm.Server.Tests.World.WorldHarness;
 

@@ -5,6 +5,7 @@ namespace tq.game.wordfilter
     {
         public void Init()
         {
+            DropFlat();
             cfg = new WordFilterCfg { dentry = new(), seinfo = new(), lmlist = new(), sebufsize = DM_DEFAULT_SEBUFSIZE, entrance = 0 };
             cfg.seinfo.Add(InitSufentry(1, DM_DENTRY_FIRST));
         }
@@ -32,6 +33,7 @@ namespace tq.game.wordfilter
         public int AddLemma(string strTerm, int prop)
         {
             if (cfg == null) Init();
+            DropFlat();
             if (string.IsNullOrEmpty(strTerm) || SeekLemma(strTerm) != -1) return 0;
             var node = DM_DENTRY_FIRST;
             foreach (var c in strTerm)

@@ -44,6 +44,7 @@ namespace tq.game.wordfilter
 
         public void loadCfg(WordFilterCfg c)
         {
+            DropFlat();
             cfg = c;
             readComplete = true;
         }
@@ -84,19 +85,35 @@ namespace tq.game.wordfilter
 
         private string Mask(string piece, WordFilterCfg? dict)
         {
-            if (dict == null) return piece;
-            var finds = Search(piece, DM_OUT_FMM, dict);
-            if (finds.Count == 0) return piece;
-            var sb = new StringBuilder(piece.Length);
-            var start = 0;
-            foreach (var f in finds)
+            var trie = Flat(dict);
+            if (trie == null) return piece;
+            // forward maximum match: the longest word at each place, then on past it
+            for (var i = 0; i < piece.Length; i++)
             {
-                sb.Append(piece, start, f.poff - start).Append('*', f.len);
-                start = f.poff + f.len;
-                DisposeLemma(f);
+                var len = trie.Longest(piece, i);
+                if (len == 0) continue;
+                return string.Create(piece.Length, (trie, piece, i, len), static (dest, st) =>
+                {
+                    var (t, text, at, first) = st;
+                    text.AsSpan(0, at).CopyTo(dest);
+                    var k = at;
+                    var n = first;
+                    while (true)
+                    {
+                        dest.Slice(k, n).Fill('*');
+                        k += n;
+                        while (k < text.Length && (n = t.Longest(text, k)) == 0)
+                        {
+                            dest[k] = text[k];
+                            k++;
+                        }
+
+                        if (k >= text.Length) return;
+                    }
+                });
             }
 
-            return sb.Append(piece, start, piece.Length - start).ToString();
+            return piece;
         }
 
         /// <summary>
@@ -112,26 +129,35 @@ namespace tq.game.wordfilter
                 return false;
             }
 
-            var finds = Search(str, DM_OUT_FMM, dict);
-            var sb = new StringBuilder(str.Length + finds.Count * 32);
+            var trie = Flat(dict)!;
+            var sb = new StringBuilder(str.Length + 64);
             var start = 0;
-            foreach (var f in finds)
+            var any = false;
+            for (var at = 0; at < str.Length;)
             {
-                Escape(sb, str.AsSpan(start, f.poff - start));
-                for (var i = 0; i < f.len; i++)
+                var len = trie.Longest(str, at);
+                if (len == 0)
+                {
+                    at++;
+                    continue;
+                }
+
+                any = true;
+                Escape(sb, str.AsSpan(start, at - start));
+                for (var i = 0; i < len; i++)
                 {
                     sb.Append("<font color='#ff0000'>");
-                    Escape(sb, str.AsSpan(f.poff + i, 1));
+                    Escape(sb, str.AsSpan(at + i, 1));
                     sb.Append("</font>");
                 }
 
-                start = f.poff + f.len;
-                DisposeLemma(f);
+                at += len;
+                start = at;
             }
 
             Escape(sb, str.AsSpan(start));
             s = sb.ToString();
-            return finds.Count > 0;
+            return any;
         }
 
         private static void Escape(StringBuilder sb, ReadOnlySpan<char> text)
@@ -154,16 +180,11 @@ namespace tq.game.wordfilter
         {
             var dict = Dictionary();
             if (dict == null) return false;
+            var trie = Flat(dict)!;
             // the first find answers: walk without collecting finds
             for (var i = 0; i < str.Length; i++)
             {
-                var node = DM_DENTRY_FIRST;
-                for (var j = i; j < str.Length; j++)
-                {
-                    node = SeekEntry(dict, node, str[j]);
-                    if (node < 0) break;
-                    if (dict.dentry[node].lemma_pos >= 0) return true;
-                }
+                if (trie.AnyAt(str, i)) return true;
             }
 
             return false;

@@ -1,7 +1,7 @@
-namespace Realm.Content;
+namespace Realm.Formats;
 
 /// <summary>
-/// Where a checkout keeps its content pack and built tree: content/ and build/cdn/ beside Realm.slnx. Programs
+/// Where a checkout keeps its content pack and built trees: content/, build/cdn/ and build/publish/ beside Realm.slnx. Programs
 /// started with "dotnet run" or from tests find the checkout by walking up from where they run.
 /// </summary>
 public static class RepositoryLayout
@@ -24,4 +24,7 @@ public static class RepositoryLayout
 
     public static string ContentDir(string root) => Path.Combine(root, "content");
     public static string CdnDir(string root) => Path.Combine(root, "build", "cdn");
+
+    /// <summary>The CDN tree the content build publishes beside its output: what clients update from.</summary>
+    public static string PublishedCdnDir(string root) => Path.Combine(root, "build", "publish", "cdn");
 }

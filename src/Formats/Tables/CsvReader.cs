@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Realm.Content.Tables;
+namespace Realm.Formats.Tables;
 
 /// <summary>
 /// Comma-separated records as spreadsheets write them: fields may be quoted, a quote inside a quoted field is

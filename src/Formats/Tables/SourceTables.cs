@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Realm.Content.Tables;
+namespace Realm.Formats.Tables;
 
 /// <summary>A cell of a source table after validation: a whole number, a decimal number or a text.</summary>
 public readonly record struct CellValue(ColumnType Type, long Integer, double Number, string? Text)

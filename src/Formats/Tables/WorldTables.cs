@@ -1,4 +1,4 @@
-namespace Realm.Content.Tables;
+namespace Realm.Formats.Tables;
 
 public sealed record MapInfo(int Id, string Name, int Type, string TileId, string ResId, string Music, int LevelLimit, bool CanRide, bool CanWarp);
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Realm.Content.Tables;
+namespace Realm.Formats.Tables;
 
 /// <summary>The type a row class gives a column; it also fixes how the column is stored in the pack.</summary>
 public enum ColumnType { Int, Short, Byte, UInt, Long, Float, String, WholeInt, WholeFloat }

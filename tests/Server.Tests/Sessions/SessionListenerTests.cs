@@ -1,0 +1,176 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+
+namespace Realm.Server.Tests.Sessions;
+
+public sealed class SessionListenerTests
+{
+    private sealed class Lines : ILogger
+    {
+        public readonly List<(LogLevel Level, string Text, Exception? Error)> All = new();
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (All) All.Add((logLevel, formatter(state, exception), exception));
+        }
+    }
+
+    // reads until the stream fails, as a gateway session waiting for the next frame does
+    private sealed class Reader : ISessionHandler
+    {
+        public readonly TaskCompletionSource Ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task RunAsync(TcpSession session, CancellationToken stopping)
+        {
+            try
+            {
+                var buffer = new byte[64];
+                while (true)
+                {
+                    var n = await session.Stream.ReadAsync(buffer, stopping);
+                    if (n == 0) throw new EndOfStreamException("the client ended the stream");
+                }
+            }
+            finally
+            {
+                Ended.TrySetResult();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_client_hanging_up_is_information_without_a_stack(bool reset)
+    {
+        var log = new Lines();
+        var handler = new Reader();
+        var listener = new SessionListener("gateway", handler, log, () => 1);
+        listener.Start(0);
+        try
+        {
+            using (var client = new TcpClient())
+            {
+                await client.ConnectAsync(IPAddress.Loopback, listener.LocalEndPoint!.Port);
+                if (reset) client.LingerState = new LingerOption(true, 0);
+            }
+
+            await handler.Ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            for (var i = 0; i < 200; i++)
+            {
+                lock (log.All) if (log.All.Any(l => l.Text.Contains("closed the connection", StringComparison.Ordinal))) break;
+                await Task.Delay(10);
+            }
+
+            lock (log.All)
+            {
+                Assert.DoesNotContain(log.All, l => l.Level >= LogLevel.Warning);
+                var line = Assert.Single(log.All, l => l.Text.Contains("closed the connection", StringComparison.Ordinal));
+                Assert.Equal(LogLevel.Information, line.Level);
+                Assert.Null(line.Error);
+            }
+        }
+        finally
+        {
+            await listener.StopAsync(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    // holds every session open until told to let them go
+    private sealed class Holder : ISessionHandler
+    {
+        public int Running;
+        public readonly SemaphoreSlim Release = new(0);
+
+        public async Task RunAsync(TcpSession session, CancellationToken stopping)
+        {
+            Interlocked.Increment(ref Running);
+            try
+            {
+                await Release.WaitAsync(stopping);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref Running);
+            }
+        }
+    }
+
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 1000 && !condition(); i++) await Task.Delay(5);
+        Assert.True(condition(), what);
+    }
+
+    [Fact]
+    public async Task Connections_past_the_cap_wait_until_a_session_ends()
+    {
+        var log = new Lines();
+        var handler = new Holder();
+        long ids = 0;
+        var listener = new SessionListener("gateway", handler, log, () => Interlocked.Increment(ref ids), maxSessions: 3);
+        listener.Start(0);
+        var clients = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, listener.LocalEndPoint!.Port);
+                clients.Add(c);
+            }
+
+            await Until(() => Volatile.Read(ref handler.Running) == 3, "three sessions run");
+            await Task.Delay(100);
+            Assert.Equal(3, Volatile.Read(ref handler.Running));
+            lock (log.All) Assert.Single(log.All, l => l.Text.Contains("the most it serves at once", StringComparison.Ordinal));
+
+            handler.Release.Release(2);
+            await Until(() => listener.OpenSessions == 3 && Volatile.Read(ref handler.Running) == 3, "the two waiting connections are served");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+            await listener.StopAsync(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    [Fact]
+    public async Task Accept_failures_back_off_and_are_reported_once_a_while()
+    {
+        var log = new Lines();
+        var waits = new List<TimeSpan>();
+        var failures = 0;
+        var done = new TaskCompletionSource();
+        ValueTask<Socket> Accept(Socket s, CancellationToken t)
+        {
+            if (++failures > 50)
+            {
+                done.TrySetResult();
+                return s.AcceptAsync(t);
+            }
+
+            throw new SocketException((int)SocketError.TooManyOpenSockets);
+        }
+
+        Task Delay(TimeSpan d, CancellationToken t)
+        {
+            waits.Add(d);
+            return Task.CompletedTask;
+        }
+
+        var listener = new SessionListener("login", new Holder(), log, () => 1, accept: Accept, delay: Delay);
+        listener.Start(0);
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await listener.StopAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(50, waits.Count);
+        Assert.Equal([10, 20, 40, 80, 160, 320, 640, 1000, 1000], waits.Take(9).Select(w => (int)w.TotalMilliseconds));
+        lock (log.All) Assert.Single(log.All, l => l.Text.Contains("accept failed", StringComparison.Ordinal));
+    }
+}
