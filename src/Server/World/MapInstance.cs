@@ -140,6 +140,39 @@ public sealed partial class MapInstance
         return l;
     }
 
+    /// <summary>
+    /// The tick's view update: a player that moved looks again at everything near it; one that stood still only
+    /// at the actors that moved since the last tick. Drops never move, so only a moving player's drops change.
+    /// </summary>
+    private void UpdateViews()
+    {
+        var moved = new List<Actor>();
+        foreach (var m in _monsters.Values)
+            if (m.Moved) moved.Add(m);
+        foreach (var o in _players)
+            if (o.Moved) moved.Add(o);
+        foreach (var p in _players)
+        {
+            if (p.Moved)
+            {
+                UpdateView(p);
+                continue;
+            }
+
+            foreach (var a in moved)
+            {
+                if (a == p) continue;
+                var near = InView(p, a.X, a.Y);
+                if (near && p.Seen.Add(a))
+                    p.Send(a is MonsterActor m ? new stAddMapNpcAndPosMapScreenStateUserCmd { data = NpcRecord(m) } : new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord((PlayerActor)a) });
+                else if (!near && p.Seen.Remove(a))
+                    p.Send(a is MonsterActor ? new stRemoveMapNpcMapScreenUserCmd { dwMapNpcDataPosition = a.Id } : new stRemoveUserMapScreenUserCmd { dwUserTempID = a.Id });
+            }
+        }
+
+        foreach (var a in moved) a.Moved = false;
+    }
+
     /// <summary>Brings one player's view up to date: what came into range is added, what left it is removed.</summary>
     internal void UpdateView(PlayerActor p, bool entering = false)
     {
@@ -251,7 +284,7 @@ public sealed partial class MapInstance
         _inTick = true;
         try
         {
-            foreach (var p in _players) UpdateView(p);
+            UpdateViews();
         }
         finally
         {

@@ -12,8 +12,22 @@ public abstract class Actor(uint id)
     public MapInstance? Map { get; internal set; }
 
     /// <summary>Position in server units (<see cref="UnitsPerCell"/> to a walk-grid cell).</summary>
-    public uint X { get; internal set; }
-    public uint Y { get; internal set; }
+    public uint X
+    {
+        get => _x;
+        internal set { if (_x != value) (_x, Moved) = (value, true); }
+    }
+
+    public uint Y
+    {
+        get => _y;
+        internal set { if (_y != value) (_y, Moved) = (value, true); }
+    }
+
+    private uint _x, _y;
+
+    /// <summary>Set when the position changes, cleared by the map's tick once every view has seen it.</summary>
+    internal bool Moved;
 
     public long Hp { get; internal set; }
     public long MaxHp { get; internal set; }
