@@ -5,5 +5,15 @@ namespace Realm.Bench;
 // dotnet run -c Release --project bench/Realm.Bench -- --filter '*Name*'
 public static class BenchProgram
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // the world's load run is a timed tool, not a BenchmarkDotNet job
+        if (args is ["world-load", ..])
+        {
+            World.WorldLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    }
 }

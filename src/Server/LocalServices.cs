@@ -33,6 +33,9 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>The services every run starts with (<see cref="StandardModules"/>).</summary>
     public static LocalServices CreateStandard(LocalServicesOptions options) => new(options, StandardModules.Create());
 
+    /// <summary>The standard services with the world's own settings.</summary>
+    public static LocalServices CreateStandard(LocalServicesOptions options, World.WorldOptions world) => new(options, StandardModules.Create(world));
+
     public LocalServicesOptions Options { get; }
     public bool IsRunning => _app is not null;
 
@@ -194,4 +197,7 @@ public static class StandardModules
 {
     public static IReadOnlyList<ILocalServiceModule> Create() =>
         [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule(), new World.WorldModule()];
+
+    public static IReadOnlyList<ILocalServiceModule> Create(World.WorldOptions world) =>
+        [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule(), new World.WorldModule(world)];
 }

@@ -15,9 +15,10 @@ public static class ServerProgram
         var gatewayPort = PortOption("--gateway-port", "gateway port");
         var content = new Option<DirectoryInfo?>("--content") { Description = "content pack the world reads (default: the checkout's content/)" };
         var cdn = new Option<DirectoryInfo?>("--cdn") { Description = "published CDN tree to serve (default: the checkout's build/publish/cdn/)" };
+        var worldDb = new Option<FileInfo?>("--world-db") { Description = "SQLite file the world keeps characters in (default: the checkout's build/world/world.db)" };
         var command = new RootCommand("Runs Realm's local services (web API, CDN, login server, gateway) on 127.0.0.1.")
         {
-            webPort, loginPort, gatewayPort, content, cdn,
+            webPort, loginPort, gatewayPort, content, cdn, worldDb,
         };
         command.SetAction(async (parse, token) =>
         {
@@ -32,7 +33,9 @@ public static class ServerProgram
                         .AddFilter("Microsoft", LogLevel.Warning),
                 };
                 options = ResolveFolders(options, parse.GetValue(content)?.FullName, parse.GetValue(cdn)?.FullName);
-                await RunUntilStoppedAsync(options, Console.Out, token);
+                var db = parse.GetValue(worldDb)?.FullName
+                    ?? (RepositoryLayout.FindRoot() is { } root ? Path.Combine(root, "build", "world", "world.db") : null);
+                await RunUntilStoppedAsync(options, Console.Out, token, new World.WorldOptions { DatabasePath = db });
                 return 0;
             }
             catch (Exception e) when (e is LocalServicesException or IOException or ArgumentException)
@@ -63,9 +66,9 @@ public static class ServerProgram
 
     /// <summary>Starts the standard services, prints where they listen, and stops on Ctrl+C, SIGTERM or
     /// <paramref name="token"/>.</summary>
-    public static async Task RunUntilStoppedAsync(LocalServicesOptions options, TextWriter output, CancellationToken token)
+    public static async Task RunUntilStoppedAsync(LocalServicesOptions options, TextWriter output, CancellationToken token, World.WorldOptions? world = null)
     {
-        await using var services = LocalServices.CreateStandard(options);
+        await using var services = world is null ? LocalServices.CreateStandard(options) : LocalServices.CreateStandard(options, world);
         await services.StartAsync(token);
         output.WriteLine(Describe(services));
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);

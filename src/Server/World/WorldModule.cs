@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Realm.Formats.Tables;
@@ -6,20 +5,50 @@ using Realm.Server.Login;
 
 namespace Realm.Server.World;
 
+/// <summary>A rectangle of walk-grid cells, both corners included.</summary>
+public readonly record struct CellRect(int C0, int R0, int C1, int R1)
+{
+    public bool Contains(int c, int r) => c >= C0 && c <= C1 && r >= R0 && r <= R1;
+}
+
+/// <summary>The kill quest a quest giver hands out.</summary>
+public sealed record KillQuest(int Id, int GiverNpc, int TargetNpc, int Count, long RewardExp, long RewardMoney);
+
 /// <summary>Settings of the local world.</summary>
 public sealed record WorldOptions
 {
     /// <summary>content/tables: maps, NPCs, spawns, careers and skills. Defaults to the content folder's tables.</summary>
     public string? TablesDir { get; init; }
 
+    /// <summary>The word list the chat filter masks; defaults to the content folder's words/sensitive.txt.</summary>
+    public string? WordsFile { get; init; }
+
+    /// <summary>The SQLite file characters are kept in; null keeps them in memory for the life of the services.</summary>
+    public string? DatabasePath { get; init; }
+
     /// <summary>The map a new character starts on, and where (grid cells).</summary>
     public int StartMap { get; init; } = 1001;
     public int StartX { get; init; } = 20;
     public int StartY { get; init; } = 20;
 
-    /// <summary>Map size in grid cells (the tables carry no walk grid; every cell inside is walkable).</summary>
+    /// <summary>Map size in grid cells where a map has no walk grid of its own.</summary>
     public uint MapWidth { get; init; } = 200;
     public uint MapHeight { get; init; } = 200;
+
+    /// <summary>A map's walk grid, or null for an open grid of <see cref="MapWidth"/> by <see cref="MapHeight"/>.</summary>
+    public Func<int, IWalkGrid?>? WalkGrids { get; init; }
+
+    /// <summary>Safe areas by map: no fighting inside, monsters do not follow in.</summary>
+    public IReadOnlyDictionary<int, IReadOnlyList<CellRect>> SafeAreas { get; init; } = new Dictionary<int, IReadOnlyList<CellRect>>();
+
+    /// <summary>Spawns added to the tables' (load runs, tests).</summary>
+    public IReadOnlyList<MapNpcSpawn> AdditionalSpawns { get; init; } = [];
+
+    /// <summary>The world's fixed tick.</summary>
+    public TimeSpan TickInterval { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Half the side of the square of cells a player sees around itself.</summary>
+    public int ViewCells { get; init; } = 32;
 
     /// <summary>The farthest one step may go, in grid cells on either axis.</summary>
     public int MaxStepCells { get; init; } = 2;
@@ -27,39 +56,62 @@ public sealed record WorldOptions
     /// <summary>Milliseconds per grid cell of a walking player (the career table's speed is a level, not a time).</summary>
     public uint MoveSpeedMs { get; init; } = 400;
 
+    /// <summary>How much faster than its speed a player may seem to go (timing jitter), and the cells it may bank.</summary>
+    public float MoveTolerance { get; init; } = 1.5f;
+    public float MoveBurstCells { get; init; } = 4;
+
     public ulong MonsterHp { get; init; } = 100;
     public uint PlayerHp { get; init; } = 500;
-    public ulong AttackDamage { get; init; } = 40;
-    public uint CounterDamage { get; init; } = 5;
+    public int PlayerAttack { get; init; } = 33;
+    public int MonsterAttack { get; init; } = 8;
     public ulong KillExp { get; init; } = 30;
 
-    /// <summary>What a monster drops (an ItemConfig id), and how long its body stays before it comes back.</summary>
+    /// <summary>Chances of a critical hit (one and a half times the damage), a miss and a dodge.</summary>
+    public double CritChance { get; init; } = 0.1;
+    public double MissChance { get; init; } = 0.05;
+    public double DodgeChance { get; init; } = 0.05;
+    public int RandomSeed { get; init; } = 12345;
+
+    /// <summary>Cells: how near a monster notices a player, how far it follows from home, how far it strolls.</summary>
+    public int AggroCells { get; init; } = 8;
+    public int LeashCells { get; init; } = 20;
+    public int PatrolCells { get; init; } = 3;
+    public TimeSpan PatrolPause { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>What a monster drops when its table names nothing (an ItemConfig id), and how long its body stays.</summary>
     public uint DropItemId { get; init; } = 10001;
     public TimeSpan Respawn { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan DropOwnership { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan DropLifetime { get; init; } = TimeSpan.FromSeconds(120);
 
-    /// <summary>The time source of the game time (milliseconds since the Unix epoch) and respawns.</summary>
+    /// <summary>Cells within which a player may pick up, talk or trade.</summary>
+    public int ReachCells { get; init; } = 6;
+
+    /// <summary>NPCs that buy and sell, and the quest on offer.</summary>
+    public IReadOnlyList<int> Merchants { get; init; } = [10003];
+
+    /// <summary>What merchants sell besides the items the item table marks as in store.</summary>
+    public IReadOnlyList<int> MerchantStock { get; init; } = [10001, 10002, 10003];
+    public KillQuest Quest { get; init; } = new(1001, 10001, 20001, 3, 100, 50);
+
+    public int MaxChatLength { get; init; } = 200;
+
+    /// <summary>Messages a second a client may send before it is disconnected.</summary>
+    public int MaxMessagesPerSecond { get; init; } = 60;
+
+    /// <summary>Messages waiting for a slow client before it is disconnected.</summary>
+    public int MaxQueuedMessages { get; init; } = 20_000;
+
+    public TimeSpan SaveInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The time source of the game time (milliseconds since the Unix epoch), the tick and every timer.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
-/// <summary>What outlives one connection: each account's stored settings and its next temporary ids.</summary>
-public sealed class WorldState(WorldOptions options, WorldTables tables)
-{
-    private readonly ConcurrentDictionary<string, byte[]> _settings = new(StringComparer.Ordinal);
-    private int _nextTempId = 100_000;
-
-    public WorldOptions Options { get; } = options;
-    public WorldTables Tables { get; } = tables;
-
-    public uint NextTempId() => (uint)Interlocked.Increment(ref _nextTempId);
-
-    public byte[]? Settings(string account) => _settings.TryGetValue(account, out var s) ? s : null;
-
-    public void StoreSettings(string account, byte[] data) => _settings[account] = data;
-}
-
 /// <summary>
-/// The local world behind the gateway: characters, map entry with a main player, monsters and NPCs from the
-/// content tables, moves, selection, combat, drops, pick-up, respawn and stored settings.
+/// The local world behind the gateway: one shared world per map ticking on <see cref="WorldOptions.Time"/>,
+/// monsters and NPCs from the content tables, moves on the walk grid, combat, drops, trade, chat and characters
+/// kept in SQLite.
 /// </summary>
 public sealed class WorldModule(WorldOptions? options = null) : ILocalServiceModule
 {
@@ -70,9 +122,11 @@ public sealed class WorldModule(WorldOptions? options = null) : ILocalServiceMod
         var dir = settings.TablesDir ?? (local.ContentDir is { } c ? Path.Combine(c, "tables") : null);
         if (settings.TablesDir is null && (dir is null || !Directory.Exists(dir))) return;
         if (!Directory.Exists(dir)) throw new LocalServicesException("world: tables folder not found: " + dir);
-        var tables = WorldTables.Load(dir);
-        if (!tables.Maps.ContainsKey(settings.StartMap)) throw new LocalServicesException("world: start map " + settings.StartMap + " is not in MapConfig");
-        services.AddSingleton(new WorldState(settings, tables));
+        var content = WorldContent.Load(dir);
+        if (!content.Tables.Maps.ContainsKey(settings.StartMap)) throw new LocalServicesException("world: start map " + settings.StartMap + " is not in MapConfig");
+        var words = settings.WordsFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dir))!, "words", "sensitive.txt");
+        services.AddSingleton(sp => new WorldState(settings, content, WordFilter.Load(words),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
             sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
     }

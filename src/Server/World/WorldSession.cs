@@ -1,43 +1,30 @@
+using System.Buffers.Binary;
+using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using ProtoCmd;
-using Realm.Formats.Tables;
 using Realm.Server.Login;
 
 namespace Realm.Server.World;
 
 /// <summary>
-/// One player in the local world: its own instance of the start map with the map's spawns. Every request is
-/// checked against that state; a refused request gets the protocol's answer, and nothing a client sends ends the
-/// session but a broken frame.
+/// One client in the shared world. Its frames are decoded and handled under the world's gate; what the world
+/// sends it is queued and written by its own task, so one slow client never holds up the tick. A refused request
+/// gets the protocol's answer and the session goes on; only a broken frame, a flood or a full queue ends it.
 /// </summary>
 public sealed partial class WorldSession
 {
-    public const uint ServerUnitsPerCell = 50;
-
     private readonly WorldState _world;
     private readonly GatewaySession _session;
     private readonly ILogger _log;
     private readonly WorldOptions _o;
-    private readonly Dictionary<uint, Monster> _monsters = new();
-    private readonly Dictionary<uint, t_MapObjectData> _drops = new();
-    private readonly List<(DateTimeOffset At, MapNpcSpawn Spawn)> _respawns = new();
-    private SelectUserInfo? _character;
-    private uint _tempId;
-    private uint _x, _y;
-    private uint _hp;
-    private ulong _exp;
-    private uint _objectIds = 1;
-    private uint _selected;
-
-    private sealed class Monster(uint id, MapNpcSpawn spawn, NpcInfo npc, ulong hp)
-    {
-        public readonly uint Id = id;
-        public readonly MapNpcSpawn Spawn = spawn;
-        public readonly NpcInfo Npc = npc;
-        public ulong Hp = hp;
-        public uint X => (uint)Spawn.X * ServerUnitsPerCell + ServerUnitsPerCell / 2;
-        public uint Y => (uint)Spawn.Y * ServerUnitsPerCell + ServerUnitsPerCell / 2;
-    }
+    private readonly Channel<List<BaseCmd>> _out;
+    private List<BaseCmd>? _pending;
+    private int _queued;
+    private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
+    private PlayerActor? _player;
+    private long _window;
+    private int _inWindow;
+    private volatile bool _overflowed;
 
     public WorldSession(WorldState world, GatewaySession session, ILogger log)
     {
@@ -45,175 +32,330 @@ public sealed partial class WorldSession
         _session = session;
         _log = log;
         _o = world.Options;
+        _out = Channel.CreateUnbounded<List<BaseCmd>>(new UnboundedChannelOptions { SingleReader = true });
     }
 
-    private Task Send(BaseCmd cmd, CancellationToken t) => _session.SendAsync(cmd, t);
+    public override string ToString() => _session.ToString();
+
+    /// <summary>Queues a message for this client (under the world's gate); it leaves with the next flush.</summary>
+    internal void Post(BaseCmd cmd)
+    {
+        if (_overflowed) return;
+        if (_pending is null)
+        {
+            _pending = new List<BaseCmd>();
+            _world.MarkPending(this);
+        }
+
+        _pending.Add(cmd);
+    }
+
+    /// <summary>
+    /// Hands what was queued since the last flush to the writer as one batch (one wake-up, one socket write). A
+    /// client too slow to drain <see cref="WorldOptions.MaxQueuedMessages"/> is disconnected.
+    /// </summary>
+    internal void Flush()
+    {
+        var batch = _pending;
+        _pending = null;
+        if (batch is null || _overflowed) return;
+        if (Interlocked.Add(ref _queued, batch.Count) > _o.MaxQueuedMessages)
+        {
+            _overflowed = true;
+            _log.LogWarning("{Session}: {Count} messages waiting, the client does not read; disconnecting", _session, _o.MaxQueuedMessages);
+            _session.Connection.Close();
+            return;
+        }
+
+        _out.Writer.TryWrite(batch);
+    }
+
+    /// <summary>Logs a refused request once per session and kind, so a misbehaving client cannot flood the log.</summary>
+    private void Refused(string kind, string? detail = null)
+    {
+        if (_logged.Add(kind)) _log.LogInformation("{Session}: refused: {Kind}{Detail} (further ones not logged)", _session, kind, detail is null ? "" : " (" + detail + ")");
+    }
 
     public async Task RunAsync(CancellationToken stopping)
     {
-        await EnsureCharacterAsync(stopping).ConfigureAwait(false);
-        while (await _session.Frames.ReadAsync(stopping).ConfigureAwait(false) is { } frame)
+        var writer = Task.Run(() => WriteLoopAsync(stopping), CancellationToken.None);
+        try
         {
-            await RespawnDueAsync(stopping).ConfigureAwait(false);
-            if (!CommandFactory.TryDecode(frame.Key, frame.Body, out var cmd, out var error))
+            lock (_world.Gate)
             {
-                _log.LogInformation("{Session}: dropped {Cmd},{Param}: {Error}", _session, frame.ByCmd, frame.ByParam, error ?? "not in the catalogue");
-                continue;
+                EnsureCharacter();
+                _world.FlushPending();
             }
 
-            await HandleAsync(cmd, stopping).ConfigureAwait(false);
+            while (await _session.Frames.ReadAsync(stopping).ConfigureAwait(false) is { } frame)
+            {
+                if (!WithinRate())
+                {
+                    _log.LogWarning("{Session}: more than {Limit} messages a second; disconnecting", _session, _o.MaxMessagesPerSecond);
+                    break;
+                }
+
+                if (!CommandFactory.TryDecode(frame.Key, frame.Body, out var cmd, out var error))
+                {
+                    Refused("frame " + frame.ByCmd + "," + frame.ByParam, error ?? "not in the catalogue");
+                    continue;
+                }
+
+                lock (_world.Gate)
+                {
+                    if (Handle(cmd) is { } refused) Refused(refused);
+                    _world.FlushPending();
+                }
+            }
+        }
+        catch (Exception e) when (e is (IOException or ObjectDisposedException) && (_overflowed || _session.Connection.IsClosed))
+        {
+        }
+        finally
+        {
+            LeaveWorld();
+            _out.Writer.TryComplete();
+            // the session is over: a client that stopped reading must not keep its writer waiting
+            _session.Connection.Close();
+            await writer.ConfigureAwait(false);
         }
     }
 
-    /// <summary>A new account gets one character; the list is sent again with it.</summary>
-    private async Task EnsureCharacterAsync(CancellationToken t)
+    private async Task WriteLoopAsync(CancellationToken stopping)
+    {
+        var buffer = new MemoryStream();
+        try
+        {
+            await foreach (var batch in _out.Reader.ReadAllAsync(stopping).ConfigureAwait(false))
+            {
+                buffer.SetLength(0);
+                foreach (var cmd in batch) AppendFrame(buffer, cmd);
+                Interlocked.Add(ref _queued, -batch.Count);
+                await _session.Connection.Stream.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), stopping).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or System.Net.Sockets.SocketException)
+        {
+            _session.Connection.Close();
+        }
+    }
+
+    /// <summary>One frame as <see cref="FrameChannel"/> writes it: length with bit 31, sub-command, command, body.</summary>
+    private void AppendFrame(MemoryStream to, BaseCmd cmd)
+    {
+        var body = ProtoCodec.ToArray((IProtoObject)cmd);
+        var content = 2 + body.Length;
+        if (content > FrameChannel.MaxContentLength)
+        {
+            _log.LogError("{Session}: {Cmd},{Param} of {Bytes} bytes does not fit a frame; not sent", _session, cmd.cmdVal, cmd.paramVal, body.Length);
+            return;
+        }
+
+        Span<byte> head = stackalloc byte[6];
+        BinaryPrimitives.WriteUInt32LittleEndian(head, (uint)content | 0x80000000);
+        head[4] = (byte)cmd.paramVal;
+        head[5] = (byte)cmd.cmdVal;
+        to.Write(head);
+        to.Write(body);
+    }
+
+    /// <summary>A fixed one-second window on the world's clock.</summary>
+    private bool WithinRate()
+    {
+        var second = _o.Time.GetUtcNow().ToUnixTimeSeconds();
+        if (second != _window)
+        {
+            _window = second;
+            _inWindow = 0;
+        }
+
+        return ++_inWindow <= _o.MaxMessagesPerSecond;
+    }
+
+    private void LeaveWorld()
+    {
+        CharacterRecord? snapshot = null;
+        lock (_world.Gate)
+        {
+            if (_player is { } p)
+            {
+                p.Map?.Leave(p);
+                snapshot = WorldState.Snapshot(p);
+                _world.SetOnline(p.Record.Account, p, online: false);
+                _player = null;
+            }
+
+            _world.FlushPending();
+        }
+
+        if (snapshot != null) _world.SaveNow([snapshot]);
+    }
+
+    /// <summary>The account's character, from the store or new; the list is sent again with it.</summary>
+    private void EnsureCharacter()
     {
         var account = _session.Account;
+        var record = _world.Character(account.Name, () => new CharacterRecord
+        {
+            Id = (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
+            Account = account.Name, Name = account.Name,
+            Career = _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(), MapId = _o.StartMap,
+            X = (uint)_o.StartX * Actor.UnitsPerCell + Actor.UnitsPerCell / 2, Y = (uint)_o.StartY * Actor.UnitsPerCell + Actor.UnitsPerCell / 2,
+            Hp = _o.PlayerHp,
+        });
         var list = new stUserInfoUserCmd();
         lock (account)
         {
             if (account.Characters.Count > 0) return;
-            var career = _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min();
             account.Characters.Add(new SelectUserInfo
             {
-                id = (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
-                name = account.Name, zone = _session.Zone, type = (uint)career, level = 1, mapid = (uint)_o.StartMap,
+                id = record.Id, name = record.Name, zone = _session.Zone, type = (uint)record.Career, level = (uint)record.Level, mapid = (uint)record.MapId,
             });
             foreach (var c in account.Characters) list.charInfo.Add(c);
         }
 
         list.size = (uint)list.charInfo.Count;
-        await Send(list, t).ConfigureAwait(false);
+        Post(list);
     }
 
-    private Task HandleAsync(BaseCmd cmd, CancellationToken t) => cmd switch
-    {
-        stLoginSelectUserCmd select => EnterAsync(select, t),
-        stUserGameTimeTimerUserCmd => Task.CompletedTask,
-        stUserMoveMoveUserCmd move => MoveAsync(move, t),
-        stSelectPropertyUserCmd sel => SelectAsync(sel, t),
-        stAttackMagicUserCmd attack => AttackAsync(attack, t),
-        stPickUpItemPropertyUserCmd pick => PickUpAsync(pick, t),
-        stSystemSettingsUserCmd settings => StoreSettingsAsync(settings),
-        _ => Ignored(cmd),
-    };
+    private DateTimeOffset Now => _world.Now;
 
-    private Task Ignored(BaseCmd cmd)
+    private string? Handle(BaseCmd cmd)
+    {
+        if (cmd is stLoginSelectUserCmd select) return Enter(select);
+        if (cmd is stSystemSettingsUserCmd settings) return StoreSettings(settings);
+        if (_player?.Map is not { } map)
+        {
+            if (cmd is stUserGameTimeTimerUserCmd) return null;
+            if (cmd is stAttackMagicUserCmd a) Post(new stMagicFailUserCmd { skillId = a.wdMagicType, reason = enumMagicFailReason.MAGIC_FAIL_UNKOWN });
+            return "request before entering the world";
+        }
+
+        var p = _player;
+        return cmd switch
+        {
+            stUserGameTimeTimerUserCmd => null,
+            stUserMoveMoveUserCmd move => map.Move(p, move, Now),
+            stSelectPropertyUserCmd sel => Select(map, sel),
+            stAttackMagicUserCmd attack => map.Attack(p, attack, Now),
+            stPickUpItemPropertyUserCmd pick => map.PickUp(p, pick.dwObjectThisId, Now),
+            stUseObjectPropertyUserCmd use => map.Use(p, use),
+            stVisitNpcUserCmd visit => map.Visit(p, visit.dwNpcTempID),
+            stUserNpcWarpMoveUserCmd warp => map.NpcWarp(p, warp.dwNpcTempID),
+            stBuyObjectNpcTradeUserCmd buy => map.Buy(p, buy),
+            stSellObjectNpcTradeUserCmd sell => map.Sell(p, sell),
+            stBuyBackObjectNpcTradeUserCmd back => map.BuyBack(p, back),
+            stAcceptQuestUserCmd accept => map.AcceptQuest(p, accept),
+            stSubmitQuestUserCmd submit => map.SubmitQuest(p, submit),
+            stPKModeUserCmd pk => map.SetPkMode(p, pk.byPKMode),
+            c_ReliveChoose => map.Relive(p),
+            stChannelChatUserCmd chat => Chat(p, chat),
+            _ => Ignored(cmd),
+        };
+    }
+
+    private string? Ignored(BaseCmd cmd)
     {
         _log.LogDebug("{Session}: no world handler for {Cmd},{Param}", _session, cmd.cmdVal, cmd.paramVal);
-        return Task.CompletedTask;
+        return null;
     }
 
-    private bool InGame => _character != null;
+    private ulong GameTimeMs => (ulong)Now.ToUnixTimeMilliseconds();
 
-    private ulong GameTimeMs => (ulong)_o.Time.GetUtcNow().ToUnixTimeMilliseconds();
-
-    private async Task EnterAsync(stLoginSelectUserCmd select, CancellationToken t)
+    private string? Enter(stLoginSelectUserCmd select)
     {
+        if (_player != null) return "second character select";
         var account = _session.Account;
-        lock (account)
+        bool known;
+        lock (account) known = select.charNo < account.Characters.Count;
+        var record = known ? _world.Character(account.Name, () => throw new InvalidOperationException("no character")) : null;
+        if (record is null)
         {
-            if (select.charNo >= account.Characters.Count) _character = null;
-            else _character = account.Characters[(int)select.charNo];
+            Post(new stGateReturnLoginFailedCmd { byReturnCode = (uint)LOGINRESULT.LOGIN_RETURN_USERDATANOEXIST });
+            return "select of a character that does not exist";
         }
 
-        if (_character == null)
-        {
-            _log.LogInformation("{Session}: select of character {No} refused", _session, select.charNo);
-            await Send(new stGateReturnLoginFailedCmd { byReturnCode = (uint)LOGINRESULT.LOGIN_RETURN_USERDATANOEXIST }, t).ConfigureAwait(false);
-            return;
-        }
+        // one account, one player in the world: an older connection of it gives way
+        _world.Online(account.Name)?.Session.Kick();
+        var map = _world.Map(record.MapId) ?? _world.Map(_o.StartMap)!;
+        var p = new PlayerActor(_world.NextTempId(), this, record);
+        p.MaxHp = MapInstance.MaxHpAt(_o, record.Level);
+        p.Hp = record.Hp > 0 ? Math.Min(record.Hp, p.MaxHp) : p.MaxHp;
+        p.X = record.X;
+        p.Y = record.Y;
+        if (!map.Grid.IsWalkable(p.Cell, p.Row)) p.PlaceAtCell(_o.StartX, _o.StartY);
+        p.MoveBudget = _o.MoveBurstCells;
+        p.MoveBudgetAt = Now;
+        _player = p;
+        _world.SetOnline(account.Name, p, online: true);
 
-        _tempId = _world.NextTempId();
-        _hp = _o.PlayerHp;
-        _x = (uint)_o.StartX * ServerUnitsPerCell + ServerUnitsPerCell / 2;
-        _y = (uint)_o.StartY * ServerUnitsPerCell + ServerUnitsPerCell / 2;
-        await Send(new stGameTimeTimerUserCmd { qwGameTime = GameTimeMs }, t).ConfigureAwait(false);
-        await Send(new stRequestUserGameTimeTimerUserCmd(), t).ConfigureAwait(false);
-        await Send(new stMainUserDataUserCmd { data = MainUserData() }, t).ConfigureAwait(false);
-        await SendSkillsAsync(t).ConfigureAwait(false);
-        await Send(new stAddObjectListPropertyUserCmd(), t).ConfigureAwait(false);
+        Post(new stGameTimeTimerUserCmd { qwGameTime = GameTimeMs });
+        Post(new stRequestUserGameTimeTimerUserCmd());
+        Post(new stMainUserDataUserCmd { data = MainUserData(p) });
+        SendSkills(p);
+        var objects = new stAddObjectListPropertyUserCmd();
+        foreach (var item in record.Package) objects.list.Add(new objitem { byActionType = 18, @object = MapInstance.ObjectRecord(item) });
+        objects.size = (uint)objects.list.Count;
+        Post(objects);
         var stored = _world.Settings(account.Name);
-        await Send(new stSystemSettingsUserCmd { data = stored, size = (uint)((stored?.Length ?? 0) & 0xFFFF) }, t).ConfigureAwait(false);
-        await EnterMapAsync(t).ConfigureAwait(false);
-        await Send(new stEndOfInitDataDataUserCmd(), t).ConfigureAwait(false);
-        _log.LogInformation("{Session}: {Name} entered map {Map} as {Id}", _session, _character.name, _o.StartMap, _tempId);
+        Post(new stSystemSettingsUserCmd { data = stored, size = (uint)((stored?.Length ?? 0) & 0xFFFF) });
+        map.Enter(p);
+        foreach (var q in record.Quests) Post(map.QuestInfo(q));
+        Post(new stEndOfInitDataDataUserCmd());
+        _log.LogInformation("{Session}: {Name} entered map {Map} as {Id}", _session, record.Name, map.Info.Id, p.Id);
+        return null;
     }
 
-    private t_MainUserData MainUserData()
+    /// <summary>
+    /// Takes this session's player out of the world because its account entered again elsewhere. The connection
+    /// stays until its client closes it, so what it had already sent (its settings) is still read and kept.
+    /// </summary>
+    internal void Kick()
+    {
+        if (_player is not { } p) return;
+        p.Map?.Leave(p);
+        _world.SetOnline(p.Record.Account, p, online: false);
+        _world.SaveNow([WorldState.Snapshot(p)]);
+        _player = null;
+        _log.LogInformation("{Session}: {Name} entered again on another connection; this one leaves the world", _session, p.Name);
+    }
+
+    private t_MainUserData MainUserData(PlayerActor p)
     {
         var d = new t_MainUserData
         {
-            dwUserTempID = _tempId, dwUserID = _character!.id, level = _character.level, occupy = _character.type,
-            hp = _hp, maxhp = _o.PlayerHp, mp = 100, maxmp = 100, movespeed = _o.MoveSpeedMs,
-            packSize = 60, exp = _exp, nextexp = 1000, pkmode = 0,
+            dwUserTempID = p.Id, dwUserID = p.Record.Id, level = (uint)p.Level, occupy = (uint)p.Record.Career,
+            hp = (uint)p.Hp, maxhp = (uint)p.MaxHp, mp = (uint)p.Mp, maxmp = (uint)p.MaxMp, movespeed = _o.MoveSpeedMs,
+            packSize = 60, exp = (ulong)p.Record.Exp, nextexp = (ulong)MapInstance.NextExp(p.Level), pkmode = p.PkMode,
         };
         for (var i = 0; i < 20; i++) d.moneys.Add(0);
+        d.moneys[0] = (uint)Math.Clamp(p.Record.Money, 0, uint.MaxValue);
         return d;
     }
 
-    private async Task SendSkillsAsync(CancellationToken t)
+    private void SendSkills(PlayerActor p)
     {
-        var career = _world.Tables.Careers.GetValueOrDefault((int)_character!.type);
+        var career = _world.Tables.Careers.GetValueOrDefault(p.Record.Career);
         foreach (var part in (career?.CommonAttackSkills ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (uint.TryParse(part, out var id))
-                await Send(new stAddUserSkillPropertyUserCmd { dwSkillID = id, wdLevel = 1 }, t).ConfigureAwait(false);
+                Post(new stAddUserSkillPropertyUserCmd { dwSkillID = id, wdLevel = 1 });
     }
 
-    private t_MapUserDataPos MainPlayerRecord() => new()
+    private string? Select(MapInstance map, stSelectPropertyUserCmd sel)
     {
-        parentfield = new t_MapUserData
-        {
-            parentfield = new t_UserData { dwUserTempID = _tempId, name = _character!.name, level = _character.level, hp = _hp, maxHp = _o.PlayerHp, npcType = 0 },
-            state = new byte[12],
-        },
-        x = _x,
-        y = _y,
-    };
-
-    private async Task EnterMapAsync(CancellationToken t)
-    {
-        var map = _world.Tables.Maps[_o.StartMap];
-        _monsters.Clear();
-        _drops.Clear();
-        await Send(new stMapScreenSizeDataUserCmd
-        {
-            mapid = (uint)map.Id, lineid = 1, width = _o.MapWidth, height = _o.MapHeight, pstrFilename = map.ResId,
-            mainRoleX = _x, mainRoleY = _y,
-        }, t).ConfigureAwait(false);
-        await Send(new stAddUserAndPosMapScreenStateUserCmd { data = MainPlayerRecord() }, t).ConfigureAwait(false);
-        var batch = new stMapNpcDataMapScreenUserCmd();
-        foreach (var spawn in _world.Tables.SpawnsOn(map.Id))
-            if (Spawn(spawn) is { } m) batch.mnd.Add(NpcRecord(m));
-        batch.size = (uint)batch.mnd.Count;
-        await Send(batch, t).ConfigureAwait(false);
+        var p = _player!;
+        if (sel.byType == enumMapDataType.MAPDATATYPE_NPC && map.Monster(sel.dwTempID) is { } m)
+            Post(new stRTSelectedHpMpPropertyUserCmd { byType = 0, dwTempID = m.Id, dwHP = (ulong)m.Hp, dwMaxHp = (ulong)m.MaxHp });
+        else if (sel.byType == enumMapDataType.MAPDATATYPE_USER && (sel.dwTempID == p.Id ? p : map.Player(sel.dwTempID)) is { } u)
+            Post(new stRTSelectedHpMpPropertyUserCmd { byType = 1, dwTempID = u.Id, dwHP = (ulong)u.Hp, dwMaxHp = (ulong)u.MaxHp });
+        else return "select of an unknown actor";
+        return null;
     }
 
-    private Monster? Spawn(MapNpcSpawn spawn)
+    private string? StoreSettings(stSystemSettingsUserCmd settings)
     {
-        if (!_world.Tables.Npcs.TryGetValue(spawn.NpcId, out var npc))
-        {
-            _log.LogWarning("spawn of NPC {Npc} on map {Map}: no such NPC", spawn.NpcId, spawn.MapId);
-            return null;
-        }
-
-        var m = new Monster(_world.NextTempId(), spawn, npc, npc.Type == 1 ? _o.MonsterHp : 1);
-        _monsters[m.Id] = m;
-        return m;
+        if (settings.data is not { Length: > 0 } data || data.Length > FrameChannel.MaxContentLength) return "empty or oversized settings";
+        _world.StoreSettings(_session.Account.Name, data);
+        return null;
     }
-
-    private static t_MapNpcDataPos NpcRecord(Monster m, ulong maxHp = 0) => new()
-    {
-        parentfield = new t_MapNpcData
-        {
-            parentfield = new t_NpcData
-            {
-                dwMapNpcTempID = m.Id, dwNpcDataID = (uint)m.Npc.Id, hp = m.Hp, maxhp = Math.Max(maxHp, m.Hp),
-                level = (uint)m.Spawn.Level, foeFriendId = m.Npc.Type == 1 ? 2u : 0u, sideId = m.Npc.Type == 1 ? 102u : 101u,
-            },
-            byState = new byte[12],
-        },
-        x = m.X,
-        y = m.Y,
-    };
 }

@@ -38,7 +38,12 @@ public sealed class EndToEndTests : NetTestBase
         GameProcessors.Install();
         Scripts.CsCmd = GameProcessors.Routing;
         _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
-            [new LoginModule(), new WorldModule(new WorldOptions { TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables") })]);
+            [new LoginModule(), new WorldModule(new WorldOptions
+            {
+                // beside the first wolf, which falls to one blow that always lands
+                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), StartX = 38, StartY = 34, MonsterHp = 40,
+                CritChance = 0, MissChance = 0, DodgeChance = 0,
+            })]);
         _services.StartAsync().GetAwaiter().GetResult();
         var p = Repo.paramConfig;
         p.uid = "hero";
@@ -118,7 +123,7 @@ public sealed class EndToEndTests : NetTestBase
         var me = Repo.mainPlayerData.dwUserTempID;
         Send(new stUserMoveMoveUserCmd { dwUserTempID = me, byStep = 1, x = 1025, y = 1025, toX = 5000, toY = 5000 });
         FramesUntil(() => Seen("player.move.error") > 0, "move correction");
-        Assert.Equal(new IntPoint(20, 20), Repo.getUserStatus(me, false)!.curPos);
+        Assert.Equal(new IntPoint(38, 34), Repo.getUserStatus(me, false)!.curPos);
     }
 
     [Fact]
@@ -129,7 +134,7 @@ public sealed class EndToEndTests : NetTestBase
         Repo.curSelection = new TargetSelection(m.id, enumMapDataType.MAPDATATYPE_NPC, m);
         for (var i = 0; i < 5 && Seen("skill.attack.npcdeath") == 0; i++)
         {
-            Send(new stAttackMagicUserCmd { dwUserTempID = Repo.mainPlayerData.dwUserTempID, dwDefenceTempID = m.id, wdMagicType = 1 });
+            Send(new stAttackMagicUserCmd { dwUserTempID = Repo.mainPlayerData.dwUserTempID, dwDefenceTempID = m.id, wdMagicType = 101 });
             FramesUntil(() => Seen("skill.attack.npcdeath") > 0 || m.hp < 100 - 40UL * (ulong)i, "attack result");
         }
 

@@ -58,8 +58,8 @@ public sealed class SigningTests : IDisposable
             Assert.True(Verifies(key, "data", VersionList.DataList));
             Assert.True(Verifies(key, "res", VersionList.ResList));
         }
-        Assert.Empty(Directory.GetFiles(Out, "*.pem", SearchOption.AllDirectories)
-            .Where(f => f != first.KeySource && !f.EndsWith(ListSignature.PublicKeyFile, StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.GetFiles(Out, "*.pem", SearchOption.AllDirectories),
+            f => f != first.KeySource && !f.EndsWith(ListSignature.PublicKeyFile, StringComparison.Ordinal));
         Assert.DoesNotContain("PRIVATE", File.ReadAllText(Path.Combine(Out, "package", ListSignature.PublicKeyFile)), StringComparison.Ordinal);
 
         // unchanged: nothing written, the same key

@@ -1,100 +1,25 @@
-using Microsoft.Extensions.Logging;
 using ProtoCmd;
-using Realm.Server.Login;
-using Realm.Server.Tests.Login;
 using Realm.Server.World;
+using static Realm.Server.Tests.World.WorldHarness;
 
 namespace Realm.Server.Tests.World;
 
-/// <summary>The local world over raw frames: what a client receives, and what it is refused.</summary>
-public sealed class WorldTests : IAsyncLifetime
+/// <summary>Entering the world, moves on the walk grid, waypoints and settings, over raw frames.</summary>
+public sealed class WorldTests
 {
-    private readonly ManualTime _time = new();
-    private LocalServices _services = null!;
-
-    private static string TablesDir
+    // a wall across the start's east side: cells (23,15) to (23,25)
+    private static WorldOptions Walled(WorldOptions o) => o with
     {
-        get
-        {
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d is not null && !File.Exists(Path.Combine(d.FullName, "Realm.slnx"))) d = d.Parent;
-            return Path.Combine(d!.FullName, "content", "tables");
-        }
-    }
-
-    public async Task InitializeAsync()
-    {
-        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
-            [new LoginModule(), new WorldModule(new WorldOptions { TablesDir = TablesDir, Time = _time, Respawn = TimeSpan.FromSeconds(5) })]);
-        await _services.StartAsync();
-    }
-
-    public async Task DisposeAsync() => await _services.DisposeAsync();
-
-    /// <summary>A client in the game: logged on at the gateway, its character selected, the initial data read.</summary>
-    private sealed class Player(WireClient wire)
-    {
-        public readonly WireClient Wire = wire;
-        public uint TempId;
-        public readonly List<t_MapNpcDataPos> Npcs = new();
-        public stSystemSettingsUserCmd? Settings;
-
-        /// <summary>Frames until one of <typeparamref name="T"/>; the ones before it are dropped.</summary>
-        public async Task<T> Until<T>() where T : class, IProtoObject, BaseCmd, new()
-        {
-            var want = new T();
-            while (true)
-            {
-                var f = await Wire.ReadAsync() ?? throw new InvalidOperationException("closed before a " + typeof(T).Name);
-                if (f.Cmd != want.cmdVal || f.Param != want.paramVal) continue;
-                Assert.True(ProtoCodec.TryDecode<T>(f.Body, out var v, out var e), e);
-                return v!;
-            }
-        }
-    }
-
-    private async Task<Player> EnterAsync(string name = "hero")
-    {
-        stServerReturnLoginSuccessCmd ok;
-        await using (var login = await WireClient.ConnectAsync(_services.LoginEndPoint))
-        {
-            await login.VersionAsync();
-            await login.SendAsync(new stUserRequestLoginCmd { pstrName = name, zoneName = "8", pstrPassword = "mirvex482" });
-            ok = await login.ReadAsync<stServerReturnLoginSuccessCmd>();
-        }
-
-        var gate = await WireClient.ConnectAsync(_services.GatewayEndPoint);
-        await gate.VersionAsync();
-        await gate.SendAsync(new stPasswdLogonUserCmd { loginTempID = ok.loginTempID, zone = ok.zone, pstrName = ok.accName, pstrPassword = ok.key });
-        var p = new Player(gate);
-        var list = await p.Until<stUserInfoUserCmd>();
-        if (list.charInfo.Count == 0) list = await p.Until<stUserInfoUserCmd>();
-        Assert.Single(list.charInfo);
-        await gate.SendAsync(new stLoginSelectUserCmd { charNo = 0 });
-        while (await gate.ReadAsync() is { } f)
-        {
-            var key = f.Cmd * 256 + f.Param;
-            Assert.True(CommandFactory.TryDecode(key, f.Body, out var cmd, out var error), error);
-            switch (cmd)
-            {
-                case stMainUserDataUserCmd main: p.TempId = main.data!.dwUserTempID; break;
-                case stMapNpcDataMapScreenUserCmd batch: p.Npcs.AddRange(batch.mnd); break;
-                case stSystemSettingsUserCmd s: p.Settings = s; break;
-                case stEndOfInitDataDataUserCmd: return p;
-            }
-        }
-
-        throw new InvalidOperationException("closed during the initial data");
-    }
-
-    private static t_NpcData Data(t_MapNpcDataPos n) => n.parentfield!.parentfield!;
+        WalkGrids = id => id == 1001 ? new MemoryWalkGrid(200, 200).Block(23, 15, 23, 25) : null,
+    };
 
     [Fact]
     public async Task Entry_gives_the_map_the_main_player_monsters_and_npcs_then_the_end_of_initial_data()
     {
-        var p = await EnterAsync();
-        await using var _ = p.Wire;
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("hero");
         Assert.NotEqual(0u, p.TempId);
+        Assert.Equal((Cell(20), Cell(20)), (p.Self!.x, p.Self.y));
         Assert.Contains(p.Npcs, n => Data(n).dwNpcDataID == 10001);
         Assert.Contains(p.Npcs, n => Data(n).dwNpcDataID == 20001);
         Assert.Null(p.Settings!.data);
@@ -102,87 +27,116 @@ public sealed class WorldTests : IAsyncLifetime
 
     public static TheoryData<string, uint, uint, uint, uint> IllegalMoves => new()
     {
-        { "too far", 1025, 1025, 1425, 1025 },
-        { "not from where it stands", 3000, 3000, 3050, 3000 },
-        { "off the map", 1025, 1025, 1025, uint.MaxValue },
+        { "move too far", 1025, 1025, 1425, 1025 },
+        { "move from elsewhere", 3000, 3000, 3050, 3000 },
+        { "move too far", 1025, 1025, 1025, uint.MaxValue },
+        { "move into a wall", 1075, 1025, Cell(23), 1025 },
     };
 
     [Theory]
     [MemberData(nameof(IllegalMoves))]
-    public async Task Illegal_moves_are_corrected_to_where_the_player_stands(string why, uint x, uint y, uint toX, uint toY)
+    public async Task Illegal_moves_are_corrected_to_where_the_player_stands_and_logged_once(string why, uint x, uint y, uint toX, uint toY)
     {
-        var p = await EnterAsync();
-        await using var _ = p.Wire;
-        await p.Wire.SendAsync(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = x, y = y, toX = toX, toY = toY });
-        var fix = await p.Until<stUserMoveMoveUserCmd>();
-        Assert.True(fix.byStep == 0, why);
-        Assert.Equal((1025u, 1025u), (fix.x, fix.y));
-        // a legal step is echoed and moves the player
-        await p.Wire.SendAsync(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = 1025, y = 1025, toX = 1075, toY = 1025 });
+        await using var h = await StartAsync(Walled);
+        await using var p = await h.EnterAsync("hero");
+        if (x == 1075)
+        {
+            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = 1025, y = 1025, toX = 1075, toY = 1025 });
+            Assert.Equal(1u, (await p.Until<stUserMoveMoveUserCmd>()).byStep);
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = x, y = y, toX = toX, toY = toY });
+            var fix = await p.Until<stUserMoveMoveUserCmd>();
+            Assert.True(fix.byStep == 0, why);
+            Assert.Equal((x == 1075 ? 1075u : 1025u, 1025u), (fix.x, fix.y));
+        }
+
+        Assert.Equal(1, h.Log.Count("refused: " + why));
+        // the session plays on: a legal step is echoed and moves the player
+        var from = x == 1075 ? 1075u : 1025u;
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = from, y = 1025, toX = from, toY = 1075 });
         var echo = await p.Until<stUserMoveMoveUserCmd>();
-        Assert.Equal((1u, 1075u), (echo.byStep, echo.toX));
+        Assert.Equal((1u, 1075u), (echo.byStep, echo.toY));
     }
 
     [Fact]
-    public async Task Attacks_on_unknown_targets_and_npcs_are_refused_and_broken_bodies_dropped()
+    public async Task Broken_bodies_are_dropped_logged_once_and_the_session_plays_on()
     {
-        var p = await EnterAsync();
-        await using var _ = p.Wire;
-        await p.Wire.SendAsync(new stAttackMagicUserCmd { dwDefenceTempID = 1, wdMagicType = 101 });
-        Assert.Equal(WorldSession.FailNoTarget, (await p.Until<stMagicFailUserCmd>()).reason);
-        var npc = p.Npcs.First(n => Data(n).dwNpcDataID == 10001);
-        await p.Wire.SendAsync(new stAttackMagicUserCmd { dwDefenceTempID = Data(npc).dwMapNpcTempID, wdMagicType = 101 });
-        Assert.Equal(101u, (await p.Until<stMagicFailUserCmd>()).skillId);
-        await p.Wire.SendBytesAsync(WireClient.Frame(6, 2, [0x22, 0x09, 0x01]));
-        await p.Wire.SendAsync(new stPickUpItemPropertyUserCmd { dwObjectThisId = 99 });
-        Assert.Equal(5u, (await p.Until<stChannelChatUserCmd>()).dwType);
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("hero");
+        for (var i = 0; i < 3; i++) await p.Wire.SendBytesAsync(Login.WireClient.Frame(6, 2, [0x22, 0x09, 0x01]));
+        Assert.Equal(1u, (await Step(p, Cell(20), Cell(20), 1, 0)).byStep);
+        Assert.Equal(1, h.Log.Count("refused: frame 6,2"));
     }
 
     [Fact]
-    public async Task A_kill_gives_experience_and_a_drop_that_only_its_owner_picks_up_once_and_the_monster_returns()
+    public async Task Steps_faster_than_the_walking_speed_are_corrected_until_time_catches_up()
     {
-        var p = await EnterAsync();
-        await using var _ = p.Wire;
-        var target = Data(p.Npcs.First(n => Data(n).dwNpcDataID == 20001)).dwMapNpcTempID;
-        await p.Wire.SendAsync(new stAttackMagicUserCmd { dwDefenceTempID = target, wdMagicType = 101 });
-        var hit = await p.Until<stRTMagicUserCmd>();
-        Assert.Equal((target, 60UL), (hit.dwUserTempID, hit.dwHP));
-        var counter = await p.Until<stRTMagicUserCmd>();
-        Assert.Equal((p.TempId, 1u), (counter.dwUserTempID, counter.byTarget));
-        await p.Wire.SendAsync(new stAttackMagicUserCmd { dwDefenceTempID = target, wdMagicType = 101 });
-        await p.Wire.SendAsync(new stAttackMagicUserCmd { dwDefenceTempID = target, wdMagicType = 101 });
-        Assert.Equal(target, (await p.Until<stNpcDeathUserCmd>()).dwNpcTempID);
-        Assert.Equal(30UL, (await p.Until<stObtainExpUserCmd>()).exp);
-        var drop = (await p.Until<stAddMapObjectMapScreenUserCmd>()).data!;
-        Assert.Equal(p.TempId, drop.dwOwner);
-        await p.Wire.SendAsync(new stAttackMagicUserCmd { dwDefenceTempID = target, wdMagicType = 101 });
-        Assert.Equal(WorldSession.FailTargetDead, (await p.Until<stMagicFailUserCmd>()).reason);
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("hero");
+        var at = Cell(20);
+        var corrected = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = at, y = Cell(20), toX = at + 2 * Actor.UnitsPerCell, toY = Cell(20) });
+            var m = await p.Until<stUserMoveMoveUserCmd>();
+            if (m.byStep == 0) corrected++;
+            else at = m.toX;
+        }
 
-        await p.Wire.SendAsync(new stPickUpItemPropertyUserCmd { dwObjectThisId = drop.dwMapObjectTempID });
-        Assert.Equal(p.TempId, (await p.Until<stRemoveMapObjectMapScreenUserCmd>()).dwToUsrTempId);
-        var item = await p.Until<stAddObjectPropertyUserCmd>();
-        Assert.Equal((18u, 1u), (item.byActionType, item.@object!.pos!.dwLocation));
-        await p.Wire.SendAsync(new stPickUpItemPropertyUserCmd { dwObjectThisId = drop.dwMapObjectTempID });
-        await p.Until<stChannelChatUserCmd>();
+        // a burst of four cells, then nothing until the clock moves
+        Assert.Equal(4, corrected);
+        Assert.Equal(Cell(24), at);
+        h.Run(1000);
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = at, y = Cell(20), toX = at + 2 * Actor.UnitsPerCell, toY = Cell(20) });
+        Assert.Equal(1u, (await p.Until<stUserMoveMoveUserCmd>()).byStep);
+    }
 
-        _time.Now += TimeSpan.FromSeconds(6);
-        await p.Wire.SendAsync(new stUserGameTimeTimerUserCmd());
-        Assert.Equal(target, (await p.Until<stRemoveMapNpcMapScreenUserCmd>()).dwMapNpcDataPosition);
-        var back = await p.Until<stAddMapNpcAndPosMapScreenStateUserCmd>();
-        Assert.Equal(20001u, Data(back.data!).dwNpcDataID);
-        Assert.NotEqual(target, Data(back.data!).dwMapNpcTempID);
+    [Fact]
+    public async Task Stepping_on_a_waypoint_takes_the_player_to_the_other_map()
+    {
+        // the village's waypoint to the city stands at (48,10)
+        await using var h = await StartAsync(o => o with { StartX = 47, StartY = 12 });
+        await using var p = await h.EnterAsync("hero");
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = Cell(47), y = Cell(12), toX = Cell(48), toY = Cell(11) });
+        var size = await p.Until<stMapScreenSizeDataUserCmd>();
+        Assert.Equal((1002u, Cell(20), Cell(80)), (size.mapid, size.mainRoleX, size.mainRoleY));
+        var self = await p.Until<stAddUserAndPosMapScreenStateUserCmd>();
+        Assert.Equal(p.TempId, self.data!.parentfield!.parentfield!.dwUserTempID);
+        Assert.Contains(await p.Drain(), c => c is stMapNpcDataMapScreenUserCmd);
+    }
+
+    [Fact]
+    public async Task The_transport_npc_sends_the_player_on_and_refuses_from_afar()
+    {
+        // the transport envoy (10002) stands at (26,18)
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("hero");
+        var envoy = Data(p.Npcs.First(n => Data(n).dwNpcDataID == 10002)).dwMapNpcTempID;
+        await p.Send(new stUserNpcWarpMoveUserCmd { dwNpcTempID = envoy });
+        await p.Drain();
+        Assert.Equal(1, h.Log.Count("refused: warp with no transport NPC in reach"));
+        foreach (var (x, y, dc, dr) in new[] { (20, 20, 2, 0), (22, 20, 2, -1), (24, 19, 2, 0) })
+        {
+            Assert.Equal(1u, (await Step(p, Cell(x), Cell(y), dc, dr)).byStep);
+            h.Run(1000);
+        }
+
+        await p.Send(new stUserNpcWarpMoveUserCmd { dwNpcTempID = envoy });
+        Assert.Equal(1002u, (await p.Until<stMapScreenSizeDataUserCmd>()).mapid);
     }
 
     [Fact]
     public async Task Settings_sent_by_the_client_come_back_at_the_next_login()
     {
-        var first = await EnterAsync("sage");
-        await first.Wire.SendAsync(new stSystemSettingsUserCmd { data = [1, 2, 3], size = 3 });
-        await first.Wire.SendAsync(new stAttackMagicUserCmd { dwDefenceTempID = 1 });
-        await first.Until<stMagicFailUserCmd>();
-        await first.Wire.DisposeAsync();
-        var second = await EnterAsync("sage");
-        await using var _ = second.Wire;
+        await using var h = await StartAsync();
+        var first = await h.EnterAsync("sage");
+        await first.Send(new stSystemSettingsUserCmd { data = [1, 2, 3], size = 3 });
+        await first.Drain();
+        await first.DisposeAsync();
+        await using var second = await h.EnterAsync("sage");
         Assert.Equal([1, 2, 3], second.Settings!.data);
         Assert.Equal(3u, second.Settings.size);
     }

@@ -1,0 +1,74 @@
+using Realm.Formats.Tables;
+
+namespace Realm.Server.World;
+
+/// <summary>Where a skill's area is centred and how it is shaped (the skill table's rangetype).</summary>
+public enum SkillShape { Single = 0, Sector = 1, Circle = 2, Strip = 3 }
+
+/// <summary>A skill as combat uses it; distances in metres, times in milliseconds.</summary>
+public sealed record CombatSkill(int Id, string Name, float Distance, SkillShape Shape, float Range, float Angle, float Width,
+    int MaxTargets, int CooldownMs, int CooldownGroup, bool CentredOnSelf, int MpCost)
+{
+    public (float Ratio, float Bonus) Level(int level) => Levels.TryGetValue(level, out var l) ? l : Levels.GetValueOrDefault(1, (1f, 0f));
+
+    public IReadOnlyDictionary<int, (float Ratio, float Bonus)> Levels { get; init; } = new Dictionary<int, (float, float)>();
+}
+
+/// <summary>An item as the world trades and uses it.</summary>
+public sealed record WorldItem(int Id, string Name, int Kind, int UseType, int MaxStack, bool CanSell, int SellPrice, int BuyPrice, bool InStore);
+
+/// <summary>What a map allows beyond its walk grid.</summary>
+public sealed record MapRules(int MapId, bool PkAllowed, int ReliveX, int ReliveY);
+
+/// <summary>
+/// The table columns the world reads beyond <see cref="WorldTables"/>: the skills' shapes, costs and level
+/// ratios, the items' prices and kinds, and each map's PK and relive rules.
+/// </summary>
+public sealed class WorldContent
+{
+    public WorldTables Tables { get; }
+    public IReadOnlyDictionary<int, CombatSkill> Skills { get; }
+    public IReadOnlyDictionary<int, WorldItem> Items { get; }
+    public IReadOnlyDictionary<int, MapRules> Maps { get; }
+
+    private WorldContent(WorldTables tables, IReadOnlyList<SourceTable> source)
+    {
+        Tables = tables;
+        SourceTable? T(string name) => source.FirstOrDefault(t => t.Name == name);
+        // a column a table lacks reads as zero, so older packs still load
+        static int I(SourceRow r, string key) => Cell(r, key) is { IsInteger: true } c ? (int)Math.Clamp(c.Integer, int.MinValue, int.MaxValue) : 0;
+        static float F(SourceRow r, string key) => Cell(r, key) is { IsText: false } c ? (c.IsInteger ? c.Integer : (float)c.Number) : 0;
+
+        var levels = new Dictionary<int, Dictionary<int, (float, float)>>();
+        foreach (var r in T("SkillLevelConfig")?.Rows ?? [])
+        {
+            if (!levels.TryGetValue(I(r, "skillid"), out var l)) levels[I(r, "skillid")] = l = new();
+            l[I(r, "level")] = (F(r, "pratio"), F(r, "pbonus"));
+        }
+
+        Skills = (T("SkillConfig")?.Rows ?? []).Select(r => new CombatSkill(I(r, "skillid"), r.GetString("name"), F(r, "distance"),
+                Enum.IsDefined((SkillShape)I(r, "rangetype")) ? (SkillShape)I(r, "rangetype") : SkillShape.Single, F(r, "range"),
+                F(r, "theAngle"), F(r, "theWidth"), Math.Max(1, I(r, "maxtarget")), I(r, "cdtime"), I(r, "cdId"), I(r, "center") == 2, 0)
+            { Levels = levels.GetValueOrDefault(I(r, "skillid")) ?? new Dictionary<int, (float, float)>() })
+            .GroupBy(s => s.Id).ToDictionary(g => g.Key, g => g.First());
+        Items = (T("ItemConfig")?.Rows ?? []).Select(r => new WorldItem(I(r, "id"), r.GetString("name"), I(r, "kind"), I(r, "useType"),
+                Math.Max(1, I(r, "maxnum")), I(r, "cansell") != 0, I(r, "bindsellprice"), Math.Max(1, I(r, "nonbindsellprice")), I(r, "beInStore") != 0))
+            .GroupBy(i => i.Id).ToDictionary(g => g.Key, g => g.First());
+        Maps = (T("MapConfig")?.Rows ?? []).Select(r => new MapRules(I(r, "mapid"), I(r, "canChangePkMode") != 0, I(r, "relivemapx1"), I(r, "relivemapy1")))
+            .GroupBy(m => m.MapId).ToDictionary(g => g.Key, g => g.First());
+    }
+
+    private static CellValue? Cell(SourceRow r, string key)
+    {
+        try
+        {
+            return r[key];
+        }
+        catch (KeyNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public static WorldContent Load(string tablesDir) => new(WorldTables.Load(tablesDir), SourceTables.LoadAll(tablesDir, out _));
+}

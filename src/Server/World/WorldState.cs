@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace Realm.Server.World;
+
+/// <summary>
+/// The world of one set of services: every map instance, shared by all sessions, and the fixed tick that moves
+/// them. Requests and the tick run one at a time under <see cref="Gate"/>, so the game logic never races itself;
+/// what goes out is queued per session and written by that session's own task.
+/// </summary>
+public sealed class WorldState : IDisposable
+{
+    private readonly Dictionary<int, MapInstance> _maps = new();
+    private readonly ITimer _timer;
+    private readonly long[] _tickTicks = new long[1 << 16];
+    private readonly Dictionary<string, CharacterRecord> _characters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _settings = new(StringComparer.Ordinal);
+    private int _nextTempId = 100_000;
+    private DateTimeOffset _nextTick, _nextSave;
+    private long _tickCount;
+    private bool _disposed;
+
+    internal readonly object Gate = new();
+
+    public WorldState(WorldOptions options, WorldContent content, WordFilter filter, ILogger log)
+    {
+        Options = options;
+        Content = content;
+        Filter = filter;
+        Log = log;
+        Random = new Random(options.RandomSeed);
+        Store = options.DatabasePath is { } path ? new WorldStore(path) : null;
+        if (Store is not null)
+        {
+            foreach (var c in Store.LoadCharacters()) _characters[c.Account] = c;
+            foreach (var (account, data) in Store.LoadSettings()) _settings[account] = data;
+        }
+
+        var now = options.Time.GetUtcNow();
+        _nextTick = now + options.TickInterval;
+        _nextSave = now + options.SaveInterval;
+        _timer = options.Time.CreateTimer(_ => OnTimer(), null, options.TickInterval, options.TickInterval);
+    }
+
+    public WorldOptions Options { get; }
+    public WorldContent Content { get; }
+    public Formats.Tables.WorldTables Tables => Content.Tables;
+    public WordFilter Filter { get; }
+    internal ILogger Log { get; }
+    internal Random Random { get; }
+    internal WorldStore? Store { get; }
+
+    public DateTimeOffset Now => Options.Time.GetUtcNow();
+
+    public uint NextTempId() => (uint)Interlocked.Increment(ref _nextTempId);
+
+    public long Ticks => Interlocked.Read(ref _tickCount);
+
+    /// <summary>The map instance of a map id, made on first use; null for a map the tables do not have.</summary>
+    internal MapInstance? Map(int id)
+    {
+        if (_maps.TryGetValue(id, out var m)) return m;
+        if (!Tables.Maps.TryGetValue(id, out var info)) return null;
+        m = new MapInstance(this, info);
+        _maps[id] = m;
+        return m;
+    }
+
+    /// <summary>Opens every map of the tables, so their monsters live before anyone arrives.</summary>
+    public void OpenAllMaps()
+    {
+        lock (Gate)
+        {
+            foreach (var id in Tables.Maps.Keys) Map(id);
+        }
+    }
+
+    public byte[]? Settings(string account)
+    {
+        lock (Gate) return _settings.TryGetValue(account, out var s) ? s : null;
+    }
+
+    public void StoreSettings(string account, byte[] data)
+    {
+        lock (Gate) _settings[account] = data;
+        Store?.SaveSettings(account, data);
+    }
+
+    /// <summary>The account's character, made on its first login.</summary>
+    internal CharacterRecord Character(string account, Func<CharacterRecord> create)
+    {
+        if (_characters.TryGetValue(account, out var c)) return c;
+        c = create();
+        _characters[account] = c;
+        return c;
+    }
+
+    internal IEnumerable<MapInstance> Maps => _maps.Values;
+
+    private readonly Dictionary<string, PlayerActor> _online = new(StringComparer.Ordinal);
+    private readonly List<WorldSession> _pending = new();
+
+    internal void MarkPending(WorldSession s) => _pending.Add(s);
+
+    /// <summary>Sends what every session was given since the last flush; called before the gate is let go.</summary>
+    internal void FlushPending()
+    {
+        foreach (var s in _pending) s.Flush();
+        _pending.Clear();
+    }
+    private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
+
+    internal PlayerActor? Online(string account) => _online.GetValueOrDefault(account);
+
+    internal void SetOnline(string account, PlayerActor p, bool online)
+    {
+        if (online) _online[account] = p;
+        else if (_online.GetValueOrDefault(account) == p) _online.Remove(account);
+    }
+
+    /// <summary>Logs a fault of the content once per key.</summary>
+    internal void LogOnce(string key, string message, params object?[] args)
+    {
+        if (_loggedOnce.Add(key)) Log.LogWarning(message, args);
+    }
+
+    /// <summary>Players in the world now, on every map.</summary>
+    public int PlayerCount
+    {
+        get { lock (Gate) return _online.Count; }
+    }
+
+    internal IEnumerable<PlayerActor> AllPlayers => _maps.Values.SelectMany(m => m.Players);
+
+    private void OnTimer()
+    {
+        List<CharacterRecord>? save = null;
+        lock (Gate)
+        {
+            if (_disposed) return;
+            var now = Now;
+            // a late timer catches up, but a stalled process does not replay minutes of ticks
+            var behind = 0;
+            while (now >= _nextTick && behind++ < 10)
+            {
+                _nextTick += Options.TickInterval;
+                TickOnce(_nextTick - Options.TickInterval);
+            }
+
+            if (now >= _nextTick) _nextTick = now + Options.TickInterval;
+            if (Store is not null && now >= _nextSave)
+            {
+                _nextSave = now + Options.SaveInterval;
+                save = DirtySnapshots();
+            }
+        }
+
+        if (save is { Count: > 0 }) SaveNow(save);
+    }
+
+    private void TickOnce(DateTimeOffset at)
+    {
+        var start = Stopwatch.GetTimestamp();
+        foreach (var map in _maps.Values) map.Tick(at);
+        FlushPending();
+        var n = Interlocked.Increment(ref _tickCount);
+        _tickTicks[(n - 1) & (_tickTicks.Length - 1)] = Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>Durations of the last ticks (up to 65,536), in microseconds.</summary>
+    public double[] TickDurationsMicroseconds()
+    {
+        lock (Gate)
+        {
+            var n = (int)Math.Min(_tickCount, _tickTicks.Length);
+            return _tickTicks.Take(n).Select(t => t * 1_000_000.0 / Stopwatch.Frequency).ToArray();
+        }
+    }
+
+    /// <summary>Copies of the characters changed since the last save (copies, so the write runs outside the gate).</summary>
+    private List<CharacterRecord> DirtySnapshots()
+    {
+        var list = new List<CharacterRecord>();
+        foreach (var p in AllPlayers.Where(p => p.Dirty))
+        {
+            p.Dirty = false;
+            list.Add(Snapshot(p));
+        }
+
+        return list;
+    }
+
+    internal static CharacterRecord Snapshot(PlayerActor p)
+    {
+        var r = p.Record;
+        r.X = p.X;
+        r.Y = p.Y;
+        r.Hp = p.Hp;
+        r.Level = p.Level;
+        if (p.Map is { } m) r.MapId = m.Info.Id;
+        return new CharacterRecord
+        {
+            Id = r.Id, Account = r.Account, Name = r.Name, Career = r.Career, Level = r.Level, Exp = r.Exp, MapId = r.MapId,
+            X = r.X, Y = r.Y, Hp = r.Hp, Money = r.Money, NextThisId = r.NextThisId,
+            Package = r.Package.Select(i => new PackageItem { ThisId = i.ThisId, ItemId = i.ItemId, Count = i.Count, Slot = i.Slot }).ToList(),
+            Quests = r.Quests.Select(q => new QuestProgress { Id = q.Id, Kills = q.Kills, Done = q.Done }).ToList(),
+        };
+    }
+
+    internal void SaveNow(IReadOnlyList<CharacterRecord> records)
+    {
+        if (Store is null || records.Count == 0) return;
+        try
+        {
+            Store.SaveCharacters(records);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+            Log.LogError("world: saving {Count} characters failed, the stored ones stay as they were: {Error}", records.Count, e.Message);
+        }
+    }
+
+    /// <summary>Writes every player now (the services are stopping).</summary>
+    public void SaveAll()
+    {
+        List<CharacterRecord> all;
+        lock (Gate) all = AllPlayers.Select(Snapshot).ToList();
+        SaveNow(all);
+    }
+
+    public void Dispose()
+    {
+        lock (Gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+
+        _timer.Dispose();
+        SaveAll();
+        Store?.Dispose();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Realm.Server.World;
+
+/// <summary>
+/// Characters and settings in one SQLite file. Each save is one transaction: a process killed in the middle of
+/// it leaves every character as the last finished save had it.
+/// </summary>
+public sealed class WorldStore : IDisposable
+{
+    private readonly SqliteConnection _db;
+    private readonly object _lock = new();
+
+    public WorldStore(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
+        _db.Open();
+        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+        Exec("""
+            CREATE TABLE IF NOT EXISTS characters (
+                account TEXT PRIMARY KEY, id INTEGER NOT NULL, name TEXT NOT NULL, career INTEGER NOT NULL,
+                level INTEGER NOT NULL, exp INTEGER NOT NULL, map INTEGER NOT NULL, x INTEGER NOT NULL, y INTEGER NOT NULL,
+                hp INTEGER NOT NULL, money INTEGER NOT NULL, next_this_id INTEGER NOT NULL, package TEXT NOT NULL, quests TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS settings (account TEXT PRIMARY KEY, data BLOB NOT NULL);
+            """);
+    }
+
+    /// <summary>For tests: called before each character row of a save is written, with its index.</summary>
+    internal Action<int>? BeforeRow { get; set; }
+
+    private void Exec(string sql)
+    {
+        using var c = _db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    public void SaveCharacters(IReadOnlyList<CharacterRecord> records)
+    {
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            using var c = _db.CreateCommand();
+            c.Transaction = tx;
+            c.CommandText = """
+                INSERT INTO characters (account, id, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests)
+                VALUES ($account, $id, $name, $career, $level, $exp, $map, $x, $y, $hp, $money, $next, $package, $quests)
+                ON CONFLICT(account) DO UPDATE SET id = excluded.id, name = excluded.name, career = excluded.career,
+                    level = excluded.level, exp = excluded.exp, map = excluded.map, x = excluded.x, y = excluded.y,
+                    hp = excluded.hp, money = excluded.money, next_this_id = excluded.next_this_id,
+                    package = excluded.package, quests = excluded.quests
+                """;
+            string[] names = ["$account", "$id", "$name", "$career", "$level", "$exp", "$map", "$x", "$y", "$hp", "$money", "$next", "$package", "$quests"];
+            var p = names.Select(n => c.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
+            for (var i = 0; i < records.Count; i++)
+            {
+                BeforeRow?.Invoke(i);
+                var r = records[i];
+                object[] values = [r.Account, (long)r.Id, r.Name, r.Career, r.Level, r.Exp, r.MapId, (long)r.X, (long)r.Y, r.Hp, r.Money,
+                    (long)r.NextThisId, JsonSerializer.Serialize(r.Package), JsonSerializer.Serialize(r.Quests)];
+                for (var k = 0; k < values.Length; k++) p[k].Value = values[k];
+                c.ExecuteNonQuery();
+            }
+
+            tx.Commit();
+        }
+    }
+
+    public List<CharacterRecord> LoadCharacters()
+    {
+        lock (_lock)
+        {
+            using var c = _db.CreateCommand();
+            c.CommandText = "SELECT account, id, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests FROM characters";
+            using var r = c.ExecuteReader();
+            var list = new List<CharacterRecord>();
+            while (r.Read())
+                list.Add(new CharacterRecord
+                {
+                    Account = r.GetString(0), Id = (uint)r.GetInt64(1), Name = r.GetString(2), Career = r.GetInt32(3), Level = r.GetInt32(4),
+                    Exp = r.GetInt64(5), MapId = r.GetInt32(6), X = (uint)r.GetInt64(7), Y = (uint)r.GetInt64(8), Hp = r.GetInt64(9),
+                    Money = r.GetInt64(10), NextThisId = (uint)r.GetInt64(11),
+                    Package = JsonSerializer.Deserialize<List<PackageItem>>(r.GetString(12)) ?? new(),
+                    Quests = JsonSerializer.Deserialize<List<QuestProgress>>(r.GetString(13)) ?? new(),
+                });
+            return list;
+        }
+    }
+
+    public void SaveSettings(string account, byte[] data)
+    {
+        lock (_lock)
+        {
+            using var c = _db.CreateCommand();
+            c.CommandText = "INSERT INTO settings (account, data) VALUES ($a, $d) ON CONFLICT(account) DO UPDATE SET data = excluded.data";
+            c.Parameters.AddWithValue("$a", account);
+            c.Parameters.AddWithValue("$d", data);
+            c.ExecuteNonQuery();
+        }
+    }
+
+    public List<(string Account, byte[] Data)> LoadSettings()
+    {
+        lock (_lock)
+        {
+            using var c = _db.CreateCommand();
+            c.CommandText = "SELECT account, data FROM settings";
+            using var r = c.ExecuteReader();
+            var list = new List<(string, byte[])>();
+            while (r.Read()) list.Add((r.GetString(0), (byte[])r["data"]));
+            return list;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _db.Dispose();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using ProtoCmd;
+using Realm.Server.Login;
+using Realm.Server.Tests.Login;
+using Realm.Server.World;
+
+namespace Realm.Server.Tests.World;
+
+/// <summary>Log lines kept for the test to read.</summary>
+internal sealed class LogCapture : ILoggerProvider
+{
+    public readonly ConcurrentQueue<string> Lines = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose() { }
+
+    public int Count(string part) => Lines.Count(l => l.Contains(part, StringComparison.Ordinal));
+
+    private sealed class Logger(LogCapture owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            => owner.Lines.Enqueue(formatter(state, exception));
+    }
+}
+
+/// <summary>A client in the game over raw frames: logged on, its character selected, the initial data read.</summary>
+internal sealed class Player(WireClient wire) : IAsyncDisposable
+{
+    public readonly WireClient Wire = wire;
+    public uint TempId;
+    public t_MainUserData? Main;
+    public t_MapUserDataPos? Self;
+    public readonly List<t_MapNpcDataPos> Npcs = new();
+    public readonly List<t_MapUserDataPos> Users = new();
+    public readonly List<t_Object> Objects = new();
+    public stSystemSettingsUserCmd? Settings;
+
+    public Task Send(BaseCmd cmd) => Wire.SendAsync(cmd);
+
+    /// <summary>The next decoded message, or null when the server closed.</summary>
+    public async Task<BaseCmd?> Next()
+    {
+        var f = await Wire.ReadAsync();
+        if (f is not { } frame) return null;
+        Assert.True(CommandFactory.TryDecode(frame.Cmd * 256 + frame.Param, frame.Body, out var cmd, out var error), error);
+        return cmd;
+    }
+
+    /// <summary>Messages until one of <typeparamref name="T"/> matching <paramref name="match"/>; the ones before it are dropped.</summary>
+    public async Task<T> Until<T>(Func<T, bool>? match = null) where T : BaseCmd
+    {
+        while (true)
+        {
+            var cmd = await Next() ?? throw new InvalidOperationException("closed before a " + typeof(T).Name);
+            if (cmd is T t && (match is null || match(t))) return t;
+        }
+    }
+
+    /// <summary>Everything the server sent before the answer to a fresh request: what was queued for us up to now.</summary>
+    public async Task<List<BaseCmd>> Drain()
+    {
+        await Send(new stSelectPropertyUserCmd { byType = enumMapDataType.MAPDATATYPE_USER, dwTempID = TempId });
+        var seen = new List<BaseCmd>();
+        while (true)
+        {
+            var cmd = await Next() ?? throw new InvalidOperationException("closed while draining");
+            if (cmd is stRTSelectedHpMpPropertyUserCmd { byType: 1 } s && s.dwTempID == TempId) return seen;
+            seen.Add(cmd);
+        }
+    }
+
+    public ValueTask DisposeAsync() => Wire.DisposeAsync();
+}
+
+/// <summary>The in-process services with a world on a fake clock, and clients that enter it.</summary>
+internal sealed class WorldHarness : IAsyncDisposable
+{
+    public readonly FakeTime Time = new();
+    public readonly LogCapture Log = new();
+    public LocalServices Services = null!;
+    public WorldOptions Options = null!;
+
+    public static string TablesDir
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d is not null && !File.Exists(Path.Combine(d.FullName, "Realm.slnx"))) d = d.Parent;
+            return Path.Combine(d!.FullName, "content", "tables");
+        }
+    }
+
+    /// <summary>Deterministic fights (no misses, dodges or critical hits) unless a test asks for them.</summary>
+    public static WorldOptions Defaults(FakeTime time) => new()
+    {
+        TablesDir = TablesDir, Time = time, CritChance = 0, MissChance = 0, DodgeChance = 0,
+    };
+
+    public static async Task<WorldHarness> StartAsync(Func<WorldOptions, WorldOptions>? tune = null)
+    {
+        var h = new WorldHarness();
+        h.Options = (tune ?? (o => o))(Defaults(h.Time));
+        await h.RestartAsync();
+        return h;
+    }
+
+    public async Task RestartAsync()
+    {
+        if (Services is not null) await Services.DisposeAsync();
+        Services = new LocalServices(new LocalServicesOptions { Logging = l => l.AddProvider(Log).SetMinimumLevel(LogLevel.Information) },
+            [new LoginModule(), new WorldModule(Options)]);
+        await Services.StartAsync();
+    }
+
+    public WorldState World => (WorldState)Services.Services.GetService(typeof(WorldState))!;
+
+    public void Run(double ms) => Time.Run(TimeSpan.FromMilliseconds(ms));
+
+    public async Task<Player> EnterAsync(string name)
+    {
+        stServerReturnLoginSuccessCmd ok;
+        await using (var login = await WireClient.ConnectAsync(Services.LoginEndPoint))
+        {
+            await login.VersionAsync();
+            await login.SendAsync(new stUserRequestLoginCmd { pstrName = name, zoneName = "8", pstrPassword = "mirvex482" });
+            ok = await login.ReadAsync<stServerReturnLoginSuccessCmd>();
+        }
+
+        var gate = await WireClient.ConnectAsync(Services.GatewayEndPoint);
+        await gate.VersionAsync();
+        await gate.SendAsync(new stPasswdLogonUserCmd { loginTempID = ok.loginTempID, zone = ok.zone, pstrName = ok.accName, pstrPassword = ok.key });
+        var p = new Player(gate);
+        var list = await p.Until<stUserInfoUserCmd>();
+        if (list.charInfo.Count == 0) list = await p.Until<stUserInfoUserCmd>();
+        Assert.Single(list.charInfo);
+        await gate.SendAsync(new stLoginSelectUserCmd { charNo = 0 });
+        while (await p.Next() is { } cmd)
+        {
+            switch (cmd)
+            {
+                case stMainUserDataUserCmd main: (p.TempId, p.Main) = (main.data!.dwUserTempID, main.data); break;
+                case stAddUserAndPosMapScreenStateUserCmd u when u.data!.parentfield!.parentfield!.dwUserTempID == p.TempId: p.Self = u.data; break;
+                case stAddUserAndPosMapScreenStateUserCmd u: p.Users.Add(u.data!); break;
+                case stMapNpcDataMapScreenUserCmd batch: p.Npcs.AddRange(batch.mnd); break;
+                case stAddObjectListPropertyUserCmd objects: p.Objects.AddRange(objects.list.Select(o => o.@object!)); break;
+                case stSystemSettingsUserCmd s: p.Settings = s; break;
+                case stEndOfInitDataDataUserCmd: return p;
+            }
+        }
+
+        throw new InvalidOperationException("closed during the initial data");
+    }
+
+    /// <summary>One step of the player along x and y (cells), answered by the server's echo or correction.</summary>
+    public static async Task<stUserMoveMoveUserCmd> Step(Player p, uint x, uint y, int dc, int dr)
+    {
+        await p.Send(new stUserMoveMoveUserCmd
+        {
+            dwUserTempID = p.TempId, byStep = 1, x = x, y = y,
+            toX = (uint)(x + dc * (int)Actor.UnitsPerCell), toY = (uint)(y + dr * (int)Actor.UnitsPerCell),
+        });
+        return await p.Until<stUserMoveMoveUserCmd>(m => m.dwUserTempID == p.TempId);
+    }
+
+    public static uint Cell(int c) => (uint)c * Actor.UnitsPerCell + Actor.UnitsPerCell / 2;
+
+    public static t_NpcData Data(t_MapNpcDataPos n) => n.parentfield!.parentfield!;
+
+    public async ValueTask DisposeAsync() => await Services.DisposeAsync();
+}
