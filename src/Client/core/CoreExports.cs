@@ -1,0 +1,300 @@
+using ScriptHost;
+
+namespace tq.util;
+
+/// <summary>What the scripts see of the core services: the timers, the clocks and the text, path, math and scene helpers.</summary>
+public static class CoreExports
+{
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        ScriptExports.Add(TimerManagerClass());
+        ScriptExports.Add(TimerManager2Class());
+        ScriptExports.Add(TimeCtrlClass());
+        ScriptExports.Add(TimeHelperClass());
+        ScriptExports.Add(StringToolsClass());
+        ScriptExports.Add(StringUtilsClass());
+        ScriptExports.Add(PathUtilClass());
+        ScriptExports.Add(IntPointClass());
+        ScriptExports.Add(MathUtilClass());
+        ScriptExports.Add(UGUICSUtilClass());
+        ScriptExports.Add(LayerUtilClass());
+        ScriptExports.Add(SceneUtilClass());
+        ScriptExports.Add(GameObjectUtilClass());
+        ScriptExports.Add(CommandUtilClass());
+        // the callback types, for scripts that wrap their functions before passing them
+        ScriptExports.AddCallback("tq.util.TimeCtrl", "CompleteHandler", f => new global::tq.util.TimeCtrl.CompleteHandler(tid => f.Invoke(tid)));
+        ScriptExports.AddCallback("tq.util.TimeCtrl", "EveryHandle", f => new global::tq.util.TimeCtrl.EveryHandle((tid, left) => f.Invoke(tid, left)));
+    }
+
+    private static ScriptClass TimerManagerClass() => new ScriptClass("tq.util", "TimerManager", typeof(global::tq.util.TimerManager))
+        .Static("AddTimer", a => (object)global::tq.util.TimerManager.AddTimer((uint)a.Long(1), a.Int(2), a.Delegate<global::System.Action>(3, f => () => f.Invoke())))
+        .StaticVoid("AddTimer2", a => global::tq.util.TimerManager.AddTimer2((uint)a.Long(1), a.Int(2), a.Delegate<global::System.Action>(3, f => () => f.Invoke())))
+        .StaticVoid("DelTimer", a => global::tq.util.TimerManager.DelTimer((uint)a.Long(1)))
+        .StaticVoid("CallNextFrame", a => global::tq.util.TimerManager.CallNextFrame(a.Delegate<global::System.Action>(1, f => () => f.Invoke())))
+        .StaticVoid("Tick", a => global::tq.util.TimerManager.Tick())
+        .StaticVoid("Reset", a => global::tq.util.TimerManager.Reset())
+        .Static("getCurrentTime", a => (object)global::tq.util.TimerManager.getCurrentTime())
+        .Static("timerlistinfo", a => global::tq.util.TimerManager.timerlistinfo())
+        .Static("getTimeFmt", a => global::tq.util.TimerManager.getTimeFmt((uint)a.Long(1)))
+        .Static("getTimeFmtPlusDay", a => global::tq.util.TimerManager.getTimeFmtPlusDay((uint)a.Long(1)))
+        .Static("UnixConvertDate", a => (object)global::tq.util.TimerManager.UnixConvertDate((a.String(1) ?? "")));
+
+    private static ScriptClass TimerManager2Class() => new ScriptClass("tq.util", "TimerManager2", typeof(global::tq.util.TimerManager2))
+        .Static("AddTimer", a => (object)global::tq.util.TimerManager2.AddTimer((uint)a.Long(1), a.Int(2), a.Delegate<global::System.Action>(3, f => () => f.Invoke())!))
+        .StaticVoid("DelTimer", a => global::tq.util.TimerManager2.DelTimer(a.Delegate<global::System.Action>(1, f => () => f.Invoke())))
+        .StaticVoid("CallNextFrame", a => global::tq.util.TimerManager2.CallNextFrame(a.Delegate<global::System.Action>(1, f => () => f.Invoke())))
+        .StaticVoid("CallNextFrame2", a => global::tq.util.TimerManager2.CallNextFrame2(a.String(1), a.Delegate<global::System.Action>(2, f => () => f.Invoke())))
+        .StaticVoid("Tick", a => global::tq.util.TimerManager2.Tick())
+        .StaticVoid("Reset", a => global::tq.util.TimerManager2.Reset())
+        .Static("getCurrentTime", a => (object)global::tq.util.TimerManager2.getCurrentTime())
+        .Static("timerlistinfo", a => global::tq.util.TimerManager2.timerlistinfo())
+        .Static("getTimeFmt", a => global::tq.util.TimerManager2.getTimeFmt((uint)a.Long(1)))
+        .Static("getTimeFm", a => global::tq.util.TimerManager2.getTimeFm((uint)a.Long(1)))
+        .Static("getTimeStr", a => global::tq.util.TimerManager2.getTimeStr((uint)a.Long(1)));
+
+    private static ScriptClass TimeCtrlClass() => new ScriptClass("tq.util", "TimeCtrl", typeof(global::tq.util.TimeCtrl))
+        .Constructor(a => new global::tq.util.TimeCtrl())
+        .StaticVoid("Tick", a => global::tq.util.TimeCtrl.Tick())
+        .StaticVoid("DisposeClass", a => global::tq.util.TimeCtrl.DisposeClass())
+        .Method("GetSysTime", a => (object)a.Self<global::tq.util.TimeCtrl>().GetSysTime())
+        .Method("GetZeralTime", a => (object)a.Self<global::tq.util.TimeCtrl>().GetZeralTime())
+        .Method("GetNowTimeMs", a => (object)a.Self<global::tq.util.TimeCtrl>().GetNowTimeMs())
+        .Method("GetNowTime", a => (object)a.Self<global::tq.util.TimeCtrl>().GetNowTime())
+        .Method("GetFrameTime", a => (object)a.Self<global::tq.util.TimeCtrl>().GetFrameTime())
+        .MethodVoid("SetServerTime", a => a.Self<global::tq.util.TimeCtrl>().SetServerTime(a.Number(2)))
+        .Method("SetDeadLine", a => (object)a.Self<global::tq.util.TimeCtrl>().SetDeadLine(a.Number(2), a.Delegate<global::tq.util.TimeCtrl.CompleteHandler>(3, f => (p0) => f.Invoke((object?)p0)), (a.Count >= 4 ? a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(4, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)) : null)))
+        .Method("SetDeadLineStr", a => (object)a.Self<global::tq.util.TimeCtrl>().SetDeadLineStr((a.String(2) ?? ""), a.Delegate<global::tq.util.TimeCtrl.CompleteHandler>(3, f => (p0) => f.Invoke((object?)p0)), (a.Count >= 4 ? a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(4, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)) : null)))
+        .Method("SetDeadLineMs", a => (object)a.Self<global::tq.util.TimeCtrl>().SetDeadLineMs(a.Number(2), a.Delegate<global::tq.util.TimeCtrl.CompleteHandler>(3, f => (p0) => f.Invoke((object?)p0)), (a.Count >= 4 ? a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(4, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)) : null)))
+        .Method("SetDeadLineMsStr", a => (object)a.Self<global::tq.util.TimeCtrl>().SetDeadLineMsStr((a.String(2) ?? ""), a.Delegate<global::tq.util.TimeCtrl.CompleteHandler>(3, f => (p0) => f.Invoke((object?)p0)), (a.Count >= 4 ? a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(4, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)) : null)))
+        .Method("SetCountDown", a => (object)a.Self<global::tq.util.TimeCtrl>().SetCountDown(a.Number(2), a.Delegate<global::tq.util.TimeCtrl.CompleteHandler>(3, f => (p0) => f.Invoke((object?)p0)), (a.Count >= 4 ? a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(4, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)) : null)))
+        .Method("SetCountDownMs", a => (object)a.Self<global::tq.util.TimeCtrl>().SetCountDownMs(a.Number(2), a.Delegate<global::tq.util.TimeCtrl.CompleteHandler>(3, f => (p0) => f.Invoke((object?)p0)), (a.Count >= 4 ? a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(4, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)) : null)))
+        .Method("SetEverySecond", a => (object)a.Self<global::tq.util.TimeCtrl>().SetEverySecond(a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(2, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1))))
+        .Method("SetEverySecondByTime", a => (object)a.Self<global::tq.util.TimeCtrl>().SetEverySecondByTime(a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(2, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)), a.Number(3)))
+        .Method("SetEveryMs", a => (object)a.Self<global::tq.util.TimeCtrl>().SetEveryMs(a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(2, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1))))
+        .Method("SetEveryMsByTime", a => (object)a.Self<global::tq.util.TimeCtrl>().SetEveryMsByTime(a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(2, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)), a.Number(3)))
+        .Method("SetEveryMinute", a => (object)a.Self<global::tq.util.TimeCtrl>().SetEveryMinute(a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(2, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1))))
+        .Method("SetEveryMinuteByTime", a => (object)a.Self<global::tq.util.TimeCtrl>().SetEveryMinuteByTime(a.Delegate<global::tq.util.TimeCtrl.EveryHandle>(2, f => (p0, p1) => f.Invoke((object?)p0, (object?)p1)), a.Number(3)))
+        .MethodVoid("RemoveTime", a => a.Self<global::tq.util.TimeCtrl>().RemoveTime(a.Number(2)))
+        .MethodVoid("Clear", a => a.Self<global::tq.util.TimeCtrl>().Clear())
+        .Method("GetAddTime", a => a.Self<global::tq.util.TimeCtrl>().GetAddTime((a.String(2) ?? "")))
+        .StaticProperty("Instance", () => global::tq.util.TimeCtrl.Instance);
+
+    private static ScriptClass TimeHelperClass() => new ScriptClass("tq.util", "TimeHelper", typeof(global::tq.util.TimeHelper))
+        .Constructor(a => new global::tq.util.TimeHelper())
+        .Static("GetSystemTime", a => (object)global::tq.util.TimeHelper.GetSystemTime());
+
+    private static ScriptClass StringToolsClass() => new ScriptClass("", "StringTools", typeof(global::StringTools))
+        .Constructor(a => new global::StringTools())
+        .Static("GetFirstMatch", a => global::StringTools.GetFirstMatch(a.String(1), a.String(2)))
+        .Static("GetFirstMatchStruct", a => global::StringTools.GetFirstMatchStruct(a.String(1), a.String(2)))
+        .Static("GetAllMatchs", a => global::StringTools.GetAllMatchs(a.String(1), a.String(2)))
+        .Static("GetAllMatchsStruct", a => global::StringTools.GetAllMatchsStruct(a.String(1), a.String(2)))
+        .Static("GetAllMatchs2", a => global::StringTools.GetAllMatchs2(a.String(1), a.String(2)))
+        .Static("GetLegitimateIP", a => (object)global::StringTools.GetLegitimateIP(a.String(1)))
+        .Static("Format", a => global::StringTools.Format(a.String(1), a.Rest(2)))
+        .Static("FormatTable", a => global::StringTools.FormatTable(a.String(1), a.Array(2)))
+        .Static("AppendString", a => global::StringTools.AppendString(a.Rest(1)))
+        .Static("Split", a => global::StringTools.Split(a.String(1), a.String(2)))
+        .Static("Split2", a => global::StringTools.Split2(a.String(1), a.String(2)))
+        .Static("SplitStr", a => global::StringTools.SplitStr(a.String(1), (a.String(2) ?? "\0")[0]))
+        .Static("Replace", a => global::StringTools.Replace(a.String(1), a.String(2), a.String(3)))
+        .Static("RemoveReturn", a => global::StringTools.RemoveReturn(a.String(1)))
+        .Static("GetExName", a => global::StringTools.GetExName(a.String(1)))
+        .Static("RemoveExName", a => global::StringTools.RemoveExName(a.String(1)))
+        .Static("String2Unicode", a => (object)global::StringTools.String2Unicode(a.String(1)))
+        .Static("String2Unicodes", a => global::StringTools.String2Unicodes(a.String(1)))
+        .Static("IsNumber", a => (object)global::StringTools.IsNumber(a.String(1)))
+        .Static("ChangePathFormat", a => global::StringTools.ChangePathFormat(a.String(1)))
+        .Static("UrlEncode", a => global::StringTools.UrlEncode(a.String(1)))
+        .Static("Encrypt", a => global::StringTools.Encrypt((a.String(1) ?? "")))
+        .Static("Decrypt", a => global::StringTools.Decrypt((a.String(1) ?? "")))
+        .Static("isNeedUpdata", a => (object)global::StringTools.isNeedUpdata(a.String(1), a.String(2)))
+        .Static("CompareVer", a => (object)global::StringTools.CompareVer(a.String(1), a.String(2)))
+        .StaticProperty("encryptKey", () => global::StringTools.encryptKey, a => global::StringTools.encryptKey = (a.String(3) ?? ""))
+        .StaticProperty("Instance", () => global::StringTools.Instance)
+        .StaticProperty("DefaultEncryptKey", () => global::StringTools.DefaultEncryptKey);
+
+    private static ScriptClass StringUtilsClass() => new ScriptClass("tq.util", "StringUtils", typeof(global::tq.util.StringUtils))
+        .Static("ConcatStr", a => global::tq.util.StringUtils.ConcatStr(a.Rest(1)))
+        .Static("JoinString", a => global::tq.util.StringUtils.JoinString(a.Array(1), a.String(2)))
+        .Static("substitute", a => global::tq.util.StringUtils.substitute(a.String(1), a.Rest(2)))
+        .Static("drawTextColor", a => global::tq.util.StringUtils.drawTextColor(a.String(1), a.Int(2)))
+        .Static("StringToNguiColor", a => global::tq.util.StringUtils.StringToNguiColor(a.String(1), a.String(2)))
+        .Static("As3HtmlToNguiHtml", a => global::tq.util.StringUtils.As3HtmlToNguiHtml(a.String(1)))
+        .Static("ConvertB_M_KType", a => global::tq.util.StringUtils.ConvertB_M_KType(a.Float(1)))
+        .Static("convertMoneyUnit", a => global::tq.util.StringUtils.convertMoneyUnit(a.Int(1)))
+        .Static("Trim", a => global::tq.util.StringUtils.Trim(a.String(1)))
+        .Static("subString", a => global::tq.util.StringUtils.subString(a.String(1), a.String(2), a.String(3)))
+        .Static("lastsubString", a => global::tq.util.StringUtils.lastsubString(a.String(1), a.String(2), a.String(3)))
+        .Static("GetHaveSpaceCode", a => (object)global::tq.util.StringUtils.GetHaveSpaceCode(a.String(1)))
+        .Static("BitAndOperation", a => (object)global::tq.util.StringUtils.BitAndOperation(a.Int(1), a.Int(2)))
+        .Static("BitOrOperation", a => (object)global::tq.util.StringUtils.BitOrOperation(a.Int(1), a.Int(2)))
+        .Static("uint64Add", a => global::tq.util.StringUtils.uint64Add((a.String(1) ?? ""), (a.String(2) ?? "")))
+        .Static("uint64Minus", a => global::tq.util.StringUtils.uint64Minus((a.String(1) ?? ""), (a.String(2) ?? "")))
+        .Static("uint64multiply", a => global::tq.util.StringUtils.uint64multiply((a.String(1) ?? ""), (a.String(2) ?? "")))
+        .Static("uint64divide", a => global::tq.util.StringUtils.uint64divide((a.String(1) ?? ""), (a.String(2) ?? "")))
+        .Static("uint64divide2", a => global::tq.util.StringUtils.uint64divide2((a.String(1) ?? ""), (a.String(2) ?? "")))
+        .Static("uint64Compare", a => (object)global::tq.util.StringUtils.uint64Compare((a.String(1) ?? ""), (a.String(2) ?? "")))
+        .Static("uint64ratio", a => (object)global::tq.util.StringUtils.uint64ratio((a.String(1) ?? ""), (a.String(2) ?? "")))
+        .Static("ColorFromStr", a => (object)global::tq.util.StringUtils.ColorFromStr(a.String(1)))
+        .StaticProperty("textColor", () => global::tq.util.StringUtils.textColor);
+
+    private static ScriptClass PathUtilClass() => new ScriptClass("tq.util", "PathUtil", typeof(global::tq.util.PathUtil))
+        .Static("Real2Logic", a => (object)global::tq.util.PathUtil.Real2Logic(a.StructAt<global::System.Numerics.Vector2>(1)))
+        .Static("Real2LogicX", a => (object)global::tq.util.PathUtil.Real2LogicX(a.Float(1)))
+        .Static("Real2LogicZ", a => (object)global::tq.util.PathUtil.Real2LogicZ(a.Float(1)))
+        .Static("Logic2RealLen", a => (object)global::tq.util.PathUtil.Logic2RealLen(a.Float(1)))
+        .Static("Logic2Real", a => (object)global::tq.util.PathUtil.Logic2Real(a.StructAt<global::tq.game.model.IntPoint>(1)))
+        .Static("LogicCenter2Real", a => (object)global::tq.util.PathUtil.LogicCenter2Real(a.StructAt<global::tq.game.model.IntPoint>(1)))
+        .Static("logicCenter2Real", a => (object)global::tq.util.PathUtil.logicCenter2Real(a.Int(1), a.Int(2)))
+        .Static("Logic2RealX", a => (object)global::tq.util.PathUtil.Logic2RealX(a.Float(1)))
+        .Static("Logic2RealZ", a => (object)global::tq.util.PathUtil.Logic2RealZ(a.Float(1)))
+        .Static("pixel2Logic", a => (object)global::tq.util.PathUtil.pixel2Logic(a.Float(1)))
+        .Static("logicCenter2Pixel2", a => (object)global::tq.util.PathUtil.logicCenter2Pixel2(a.Int(1), a.Int(2)))
+        .Static("logicCenter2Pixel", a => (object)global::tq.util.PathUtil.logicCenter2Pixel(a.Int(1), a.Int(2)))
+        .Static("pixel2RealX", a => (object)global::tq.util.PathUtil.pixel2RealX(a.Float(1)))
+        .Static("pixel2RealZ", a => (object)global::tq.util.PathUtil.pixel2RealZ(a.Float(1)))
+        .Static("pixel2Real", a => (object)global::tq.util.PathUtil.pixel2Real(a.StructAt<global::System.Numerics.Vector2>(1)))
+        .Static("Real2Pixel", a => a.Count >= 2 ? (object?)(object)global::tq.util.PathUtil.Real2Pixel(a.StructAt<global::System.Numerics.Vector2>(1), a.Float(2)) : (object)global::tq.util.PathUtil.Real2Pixel(a.StructAt<global::System.Numerics.Vector2>(1)))
+        .Static("Real2PixelX", a => (object)global::tq.util.PathUtil.Real2PixelX(a.Float(1), a.Float(2)))
+        .Static("Real2PixelZ", a => (object)global::tq.util.PathUtil.Real2PixelZ(a.Float(1), a.Float(2)))
+        .Static("RealDist", a => (object)global::tq.util.PathUtil.RealDist(a.StructAt<global::System.Numerics.Vector2>(1), a.StructAt<global::System.Numerics.Vector2>(2)))
+        .Static("RealDist3", a => (object)global::tq.util.PathUtil.RealDist3(a.StructAt<global::System.Numerics.Vector3>(1), a.StructAt<global::System.Numerics.Vector3>(2)))
+        .Static("GetHeight", a => (object)global::tq.util.PathUtil.GetHeight(a.Float(1), a.Float(2)))
+        .StaticProperty("origin_x", () => (object)global::tq.util.PathUtil.origin_x, a => global::tq.util.PathUtil.origin_x = a.Float(3))
+        .StaticProperty("origin_z", () => (object)global::tq.util.PathUtil.origin_z, a => global::tq.util.PathUtil.origin_z = a.Float(3))
+        .StaticProperty("origin_width", () => (object)global::tq.util.PathUtil.origin_width, a => global::tq.util.PathUtil.origin_width = a.Int(3))
+        .StaticProperty("origin_height", () => (object)global::tq.util.PathUtil.origin_height, a => global::tq.util.PathUtil.origin_height = a.Int(3));
+
+    private static ScriptClass IntPointClass() => new ScriptClass("tq.game.model", "IntPoint", typeof(global::tq.game.model.IntPoint))
+        .Constructor(a => a.Count >= 2 ? (object)(object)new global::tq.game.model.IntPoint(a.Int(1), a.Int(2)) : (object)new global::tq.game.model.IntPoint())
+        .Property("x", a => (object)a.StructAt<global::tq.game.model.IntPoint>(1).x)
+        .Property("y", a => (object)a.StructAt<global::tq.game.model.IntPoint>(1).y);
+
+    private static ScriptClass MathUtilClass() => new ScriptClass("tq.util", "MathUtil", typeof(global::tq.util.MathUtil))
+        .Static("Cos", a => (object)global::tq.util.MathUtil.Cos(a.Float(1)))
+        .Static("Sin", a => (object)global::tq.util.MathUtil.Sin(a.Float(1)))
+        .Static("AxesTransfer", a => (object)global::tq.util.MathUtil.AxesTransfer(a.StructAt<global::System.Numerics.Vector3>(1), a.Float(2)))
+        .Static("AxesTransfer2", a => (object)global::tq.util.MathUtil.AxesTransfer2(a.StructAt<global::System.Numerics.Vector2>(1), a.Float(2)))
+        .Static("Cross", a => (object)global::tq.util.MathUtil.Cross(a.StructAt<global::System.Numerics.Vector3>(1), a.StructAt<global::System.Numerics.Vector3>(2)))
+        .Static("RandPos", a => (object)global::tq.util.MathUtil.RandPos(a.StructAt<global::System.Numerics.Vector3>(1), a.Float(2)))
+        .Static("RandomInt", a => (object)global::tq.util.MathUtil.RandomInt(a.Int(1), a.Int(2)))
+        .Static("RandomFloat", a => (object)global::tq.util.MathUtil.RandomFloat(a.Float(1), a.Float(2)))
+        .StaticProperty("MemoCount", () => (object)global::tq.util.MathUtil.MemoCount)
+        .StaticProperty("Rng", () => global::tq.util.MathUtil.Rng, a => global::tq.util.MathUtil.Rng = a.Object<global::System.Random>(3)!)
+        .Value("MemoLimit", 4096L);
+
+    private static ScriptClass UGUICSUtilClass() => new ScriptClass("tq.util", "UGUICSUtil", typeof(global::tq.util.UGUICSUtil))
+        .Static("GetRoot", a => global::tq.util.UGUICSUtil.GetRoot((a.Count >= 1 ? a.Object<global::Realm.Engine.Engine>(1) : null)))
+        .StaticVoid("ClearCommonRoot", a => global::tq.util.UGUICSUtil.ClearCommonRoot((a.Count >= 1 ? a.Object<global::Realm.Engine.Engine>(1) : null)))
+        .Static("GetTerrainHeight", a => (object)global::tq.util.UGUICSUtil.GetTerrainHeight(a.Float(1), a.Float(2)))
+        .Static("GetByte", a => (object)global::tq.util.UGUICSUtil.GetByte(a.String(1)))
+        .StaticVoid("SetParentTranform", a => global::tq.util.UGUICSUtil.SetParentTranform(a.Object<global::Realm.Engine.Scene.Transform>(1)!, a.Object<global::Realm.Engine.Scene.SceneObject>(2)!))
+        .StaticVoid("SetParentGameObject", a => global::tq.util.UGUICSUtil.SetParentGameObject(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!, a.Object<global::Realm.Engine.Scene.SceneObject>(2)!))
+        .Static("ParseColor32", a => (object)global::tq.util.UGUICSUtil.ParseColor32((a.String(1) ?? ""), a.Int(2)))
+        .Static("AddComponent", a => a.Count >= 3 ? (object?)global::tq.util.UGUICSUtil.AddComponent((a.String(1) ?? ""), (a.String(2) ?? ""), a.Object<global::Realm.Engine.Scene.SceneObject>(3)) : global::tq.util.UGUICSUtil.AddComponent((a.String(1) ?? ""), a.Object<global::Realm.Engine.Scene.SceneObject>(2)))
+        .Static("AddComponentByZeralEngineUI", a => global::tq.util.UGUICSUtil.AddComponentByZeralEngineUI((a.String(1) ?? ""), a.Object<global::Realm.Engine.Scene.SceneObject>(2)))
+        .Static("AddComponentByZeralEngine", a => global::tq.util.UGUICSUtil.AddComponentByZeralEngine((a.String(1) ?? ""), a.Object<global::Realm.Engine.Scene.SceneObject>(2)))
+        .Static("AddComponentByCustom", a => global::tq.util.UGUICSUtil.AddComponentByCustom((a.String(1) ?? ""), a.Object<global::Realm.Engine.Scene.SceneObject>(2)))
+        .Static("AddComponentByType", a => global::tq.util.UGUICSUtil.AddComponentByType(a.Object<global::Realm.Engine.Scene.SceneObject>(1), a.Object<global::System.Type>(2)))
+        .Static("GetComponent", a => global::tq.util.UGUICSUtil.GetComponent(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!, a.Object<global::System.Type>(2)!))
+        .Static("GetComponentInChildren", a => global::tq.util.UGUICSUtil.GetComponentInChildren(a.Object<global::Realm.Engine.Scene.SceneObject>(1), a.Object<global::System.Type>(2)!, a.Bool(3)))
+        .Static("CheckHasAnimatorState", a => (object)global::tq.util.UGUICSUtil.CheckHasAnimatorState(a.Object<global::tq.util.IAnimatorStates>(1), a.String(2)))
+        .Static("GetCharactersEle", a => (object)global::tq.util.UGUICSUtil.GetCharactersEle(a.Object<global::System.Collections.Generic.IReadOnlyList<global::Realm.Engine.UI.TextCharInfo>>(1), a.Int(2)))
+        .Static("GetLinesEle", a => (object)global::tq.util.UGUICSUtil.GetLinesEle(a.Object<global::System.Collections.Generic.IReadOnlyList<global::Realm.Engine.UI.TextLineInfo>>(1), a.Int(2)))
+        .Static("GetCanvasScaler", a => global::tq.util.UGUICSUtil.GetCanvasScaler((a.Count >= 1 ? a.Object<global::Realm.Engine.Engine>(1) : null)))
+        .StaticVoid("SetCanvasWidthHeightMatch", a => global::tq.util.UGUICSUtil.SetCanvasWidthHeightMatch((a.Count >= 1 ? a.Object<global::Realm.Engine.Engine>(1) : null)))
+        .Static("WorldPossToUguiPosByCam", a => (object)global::tq.util.UGUICSUtil.WorldPossToUguiPosByCam(a.Object<global::Realm.Engine.Rendering.Camera>(1), a.StructAt<global::System.Numerics.Vector3>(2), a.Object<global::Realm.Engine.UI.CanvasScaler>(3)))
+        .Static("WorldPossToUguiPos", a => (object)global::tq.util.UGUICSUtil.WorldPossToUguiPos(a.StructAt<global::System.Numerics.Vector3>(1), a.Object<global::Realm.Engine.UI.CanvasScaler>(2), (a.Count >= 3 ? a.Object<global::Realm.Engine.Engine>(3) : null)))
+        .Static("ScreenPointToLocalPoint", a => (object)global::tq.util.UGUICSUtil.ScreenPointToLocalPoint(a.Object<global::Realm.Engine.UI.RectTransform>(1), a.StructAt<global::System.Numerics.Vector2>(2), a.Object<global::Realm.Engine.Rendering.Camera>(3)))
+        .Static("GetFingerPos", a => (object)global::tq.util.UGUICSUtil.GetFingerPos(a.Number(1), (a.Count >= 2 ? a.Object<global::Realm.Engine.Engine>(2) : null)))
+        .StaticProperty("isPlayingOrWillChangePlaymode", () => (object)global::tq.util.UGUICSUtil.isPlayingOrWillChangePlaymode, a => global::tq.util.UGUICSUtil.isPlayingOrWillChangePlaymode = a.Bool(3))
+        .StaticProperty("EngineUiLibrary", () => global::tq.util.UGUICSUtil.EngineUiLibrary)
+        .StaticProperty("EngineLibrary", () => global::tq.util.UGUICSUtil.EngineLibrary);
+
+    private static ScriptClass LayerUtilClass() => new ScriptClass("tq.util", "LayerUtil", typeof(global::tq.util.LayerUtil))
+        .StaticVoid("SetLayer", a => global::tq.util.LayerUtil.SetLayer(a.Object<global::Realm.Engine.Scene.SceneObject>(1), a.Int(2)))
+        .Static("GetNormalMapLayer", a => (object)global::tq.util.LayerUtil.GetNormalMapLayer())
+        .Static("GetNpcCamLayer", a => (object)global::tq.util.LayerUtil.GetNpcCamLayer())
+        .Static("GetSceneRoleLayer", a => (object)global::tq.util.LayerUtil.GetSceneRoleLayer())
+        .Static("GetStoryLayerCullingMask", a => (object)global::tq.util.LayerUtil.GetStoryLayerCullingMask())
+        .StaticProperty("Default", () => (object)global::tq.util.LayerUtil.Default, a => global::tq.util.LayerUtil.Default = a.Int(3))
+        .StaticProperty("Terrain", () => (object)global::tq.util.LayerUtil.Terrain, a => global::tq.util.LayerUtil.Terrain = a.Int(3))
+        .StaticProperty("Tile", () => (object)global::tq.util.LayerUtil.Tile, a => global::tq.util.LayerUtil.Tile = a.Int(3))
+        .StaticProperty("Npc", () => (object)global::tq.util.LayerUtil.Npc, a => global::tq.util.LayerUtil.Npc = a.Int(3))
+        .StaticProperty("Monster", () => (object)global::tq.util.LayerUtil.Monster, a => global::tq.util.LayerUtil.Monster = a.Int(3))
+        .StaticProperty("Player", () => (object)global::tq.util.LayerUtil.Player, a => global::tq.util.LayerUtil.Player = a.Int(3))
+        .StaticProperty("ShadowGround", () => (object)global::tq.util.LayerUtil.ShadowGround, a => global::tq.util.LayerUtil.ShadowGround = a.Int(3))
+        .StaticProperty("Trigger", () => (object)global::tq.util.LayerUtil.Trigger, a => global::tq.util.LayerUtil.Trigger = a.Int(3))
+        .StaticProperty("Story", () => (object)global::tq.util.LayerUtil.Story, a => global::tq.util.LayerUtil.Story = a.Int(3))
+        .StaticProperty("Pendant", () => (object)global::tq.util.LayerUtil.Pendant, a => global::tq.util.LayerUtil.Pendant = a.Int(3))
+        .StaticProperty("Model", () => (object)global::tq.util.LayerUtil.Model, a => global::tq.util.LayerUtil.Model = a.Int(3))
+        .StaticProperty("SceneGameObjectHide", () => (object)global::tq.util.LayerUtil.SceneGameObjectHide, a => global::tq.util.LayerUtil.SceneGameObjectHide = a.Int(3))
+        .StaticProperty("SceneEffect", () => (object)global::tq.util.LayerUtil.SceneEffect, a => global::tq.util.LayerUtil.SceneEffect = a.Int(3))
+        .StaticProperty("ModelNodeEffect", () => (object)global::tq.util.LayerUtil.ModelNodeEffect, a => global::tq.util.LayerUtil.ModelNodeEffect = a.Int(3))
+        .StaticProperty("PhotographUI", () => (object)global::tq.util.LayerUtil.PhotographUI, a => global::tq.util.LayerUtil.PhotographUI = a.Int(3))
+        .StaticProperty("ARPlane", () => (object)global::tq.util.LayerUtil.ARPlane, a => global::tq.util.LayerUtil.ARPlane = a.Int(3))
+        .StaticProperty("ARSelf", () => (object)global::tq.util.LayerUtil.ARSelf, a => global::tq.util.LayerUtil.ARSelf = a.Int(3))
+        .Value("LayerDefault", 0L)
+        .Value("LayerUI", 5L)
+        .Value("LayerTile", 8L)
+        .Value("LayerSelect", 9L)
+        .Value("LayerNpc", 10L)
+        .Value("LayerMonster", 11L)
+        .Value("LayerPlayer", 12L)
+        .Value("TerrainLayer", 13L)
+        .Value("SceneEffectLayer", 14L)
+        .Value("ScenePendantLayer", 15L)
+        .Value("SceneModelLayer", 16L)
+        .Value("ScenePlant", 17L)
+        .Value("LayerShadowGround", 19L)
+        .Value("LayerSelf", 20L)
+        .Value("LayerTrigger", 21L)
+        .Value("LayerStory", 22L)
+        .Value("LayerUIHide", 23L)
+        .Value("LayerGameObjectHide", 24L)
+        .Value("LayerSkillEffect", 25L)
+        .Value("LayerModelNodeEffect", 26L)
+        .Value("LayerPhotographUI", 27L)
+        .Value("LayerARPlane", 28L)
+        .Value("LayerARSelf", 29L);
+
+    private static ScriptClass SceneUtilClass() => new ScriptClass("tq.util", "SceneUtil", typeof(global::tq.util.SceneUtil))
+        .Static("GetTerrainHeight", a => (object)global::tq.util.SceneUtil.GetTerrainHeight(a.Float(1), a.Float(2), a.Float(3)))
+        .StaticVoid("AddToNoDestroy", a => global::tq.util.SceneUtil.AddToNoDestroy(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!))
+        .StaticVoid("ClearNoDestroy", a => global::tq.util.SceneUtil.ClearNoDestroy())
+        .StaticVoid("ChangeLayers", a => global::tq.util.SceneUtil.ChangeLayers(a.Object<global::Realm.Engine.Scene.SceneObject>(1), a.Int(2)))
+        .StaticProperty("NoDestroy", () => global::tq.util.SceneUtil.NoDestroy)
+        .StaticProperty("terrainMask", () => (object)global::tq.util.SceneUtil.terrainMask, a => global::tq.util.SceneUtil.terrainMask = a.Int(3));
+
+    private static ScriptClass GameObjectUtilClass() => new ScriptClass("tq.util", "GameObjectUtil", typeof(global::tq.util.GameObjectUtil))
+        .StaticVoid("AddToNoDestroy", a => global::tq.util.GameObjectUtil.AddToNoDestroy(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!))
+        .StaticVoid("ChangeObjLayer", a => global::tq.util.GameObjectUtil.ChangeObjLayer(a.Object<global::Realm.Engine.Scene.Transform>(1)!, a.Int(2)))
+        .StaticVoid("ChangeLayers", a => global::tq.util.GameObjectUtil.ChangeLayers(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!, a.Int(2)))
+        .StaticVoid("ChangeLayersExcept", a => global::tq.util.GameObjectUtil.ChangeLayersExcept(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!, a.Int(2), a.Int(3)))
+        .StaticVoid("ChangeCanvasLayers", a => global::tq.util.GameObjectUtil.ChangeCanvasLayers(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!, a.Int(2)))
+        .StaticVoid("DisposeGameObject", a => global::tq.util.GameObjectUtil.DisposeGameObject(a.Object<global::Realm.Engine.Scene.SceneObject>(1)))
+        .Static("GetOrAddComponent", a => global::tq.util.GameObjectUtil.GetOrAddComponent(a.Object<global::System.Type>(1)!, a.Object<global::Realm.Engine.Scene.SceneObject>(2)!, a.Bool(3)))
+        .Static("Instantiate", a => a.Count >= 4 ? (object?)global::tq.util.GameObjectUtil.Instantiate(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!, a.StructAt<global::System.Numerics.Vector3>(2), a.StructAt<global::System.Numerics.Quaternion>(3), (a.Count >= 4 ? a.Object<global::Realm.Engine.Scene.Transform>(4) : null)) : a.Count >= 3 ? (object?)global::tq.util.GameObjectUtil.Instantiate(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!, a.Object<global::Realm.Engine.Scene.Transform>(2), a.Bool(3)) : a.Count >= 2 ? (object?)global::tq.util.GameObjectUtil.Instantiate(a.Object<global::Realm.Engine.Templates.Template>(1)!, (a.Count >= 2 ? a.Object<global::Realm.Engine.Engine>(2) : null)) : global::tq.util.GameObjectUtil.Instantiate(a.Object<global::Realm.Engine.Scene.SceneObject>(1)!))
+        .StaticVoid("SetLocalPos", a => global::tq.util.GameObjectUtil.SetLocalPos(a.Object<global::Realm.Engine.Scene.SceneObject>(1), a.StructAt<global::System.Numerics.Vector3>(2)))
+        .StaticVoid("SetWorldPos", a => global::tq.util.GameObjectUtil.SetWorldPos(a.Object<global::Realm.Engine.Scene.SceneObject>(1), a.StructAt<global::System.Numerics.Vector3>(2)))
+        .Static("GetObjectPath", a => global::tq.util.GameObjectUtil.GetObjectPath(a.Object<global::Realm.Engine.Scene.SceneObject>(1)))
+        .StaticProperty("CanvasLayerKinds", () => global::tq.util.GameObjectUtil.CanvasLayerKinds);
+
+    private static ScriptClass CommandUtilClass() => new ScriptClass("tq.util", "CommandUtil", typeof(global::tq.util.CommandUtil))
+        .Static("checkUState", a => (object)global::tq.util.CommandUtil.checkUState(a.Int(1), (a.Bytes(2) ?? [])))
+        .Static("setUState", a => global::tq.util.CommandUtil.setUState(a.Int(1), (a.Bytes(2) ?? []), a.Bool(3)))
+        .Static("CheckStateEquals", a => (object)global::tq.util.CommandUtil.CheckStateEquals(a.Number(1), a.Number(2)))
+        .Static("CheckStateByNum", a => (object)global::tq.util.CommandUtil.CheckStateByNum(a.Int(1), (byte)a.Long(2)))
+        .Static("checkBit", a => (object)global::tq.util.CommandUtil.checkBit((uint)a.Long(1), a.Int(2)))
+        .Static("setBit", a => (object)global::tq.util.CommandUtil.setBit((uint)a.Long(1), a.Int(2)))
+        .Static("clearBit", a => (object)global::tq.util.CommandUtil.clearBit((uint)a.Long(1), a.Int(2)))
+        .Static("getExp", a => (object)global::tq.util.CommandUtil.getExp(a.ArrayOf<uint>(1) ?? []))
+        .Static("getLuaExp", a => (object)global::tq.util.CommandUtil.getLuaExp((a.Array(1) ?? [])))
+        .Static("getStrExp", a => global::tq.util.CommandUtil.getStrExp((a.Array(1) ?? [])))
+        .Static("getExpProportion", a => (object)global::tq.util.CommandUtil.getExpProportion((a.Array(1) ?? []), (a.Array(2) ?? [])));
+}
