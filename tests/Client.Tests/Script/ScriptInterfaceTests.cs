@@ -217,6 +217,36 @@ public sealed class ScriptInterfaceTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Bus_members_take_plain_functions_trailing_values_and_a_self_table()
+    {
+        using var h = new LuaHost(packContent: false);
+        var m = h.Start();
+        global::EventDispatcher.Dispose();
+        try
+        {
+            m.DoString("""
+                sum = 0
+                id = EventDispatcher.AddEventListener("script.sum", function(args) sum = sum + args[1] + (args[2] or 0) end)
+                EventDispatcher.DispatchEvent("script.sum", 2, 3)
+                EventDispatcher.DispatchEvent("script.sum", {4, 5})
+                owner = { n = 0 }
+                EventDispatcher.AddEventListener("script.owned", EventDispatcher.EventBack(function(self, args) self.n = self.n + args[1] end, owner))
+                EventDispatcher.DispatchEventMainThread("script.owned", 7)
+                queued = owner.n
+                EventDispatcher.OnUpdate()
+                """);
+            Assert.Equal(14L, m.GetObject("sum"));
+            Assert.Equal(0L, m.GetObject("queued"));
+            Assert.Equal(7L, m.GetObject("owner.n"));
+            Assert.True(h.Eval<bool>("return EventDispatcher.HasEventListener('script.sum', id)"));
+            m.DoString("EventDispatcher.RemoveEventListener('script.sum', id); EventDispatcher.DispatchEvent('script.sum', 100)");
+            Assert.False(h.Eval<bool>("return EventDispatcher.HasEventListener('script.sum', id)"));
+            Assert.Equal(14L, m.GetObject("sum"));
+        }
+        finally { global::EventDispatcher.Dispose(); }
+    }
+
     [Theory]
     [InlineData("m:OnStartNormalDownload()", true)]
     [InlineData("m:OnStartNormalDownload({false})", false)]
