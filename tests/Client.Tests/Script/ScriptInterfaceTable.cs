@@ -105,9 +105,7 @@ public static class ScriptInterfaceTable
         ],
         ["tq.ui.view.InitConfig"] =
         [
-            "New", "SendBI", "CheckConfig", "StartLoader", "GetVersonTranslate", "ReadConfigOutside", "CreateConfigOutSide", "LoadLocalVer",
-            "ReSetLocalVer", "ResetAllConfig", "CreateUrlOutside", "CreateOneFile", "GetIsMainGame", "GetIsTraditionalTW",
-            "ApplyConfigText", "LoadVersionCheckTranslate", "Instance", "ConfigKeys", "noUpdate", "useLocalUrl", "useLocalIP",
+            "New", "GetVersonTranslate", "LoadLocalVer", "ResetAllConfig", "Instance", "noUpdate", "useLocalUrl", "useLocalIP",
             "useInsideData", "useOutsideResource", "useOutsideData", "useOutsideLua", "useOutsideUI", "useInsideUI", "ShowLogOnUI",
             "ShowFPS", "noDebug", "useSdk", "writeLogTxt", "isMainGame", "showDie", "UseLocalLua", "timeScale", "testPtId",
             "noServiceState", "encryptKey", "verStr", "updateByServer", "isTraditionalTW", "_showDie", "resBaseUrl", "dataBaseUrl",

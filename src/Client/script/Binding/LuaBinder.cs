@@ -369,5 +369,6 @@ public sealed partial class LuaBinder : IDisposable
         objects.Clear();
         ids.Clear();
         functions.Clear();
+        delegates.Clear();
     }
 }
