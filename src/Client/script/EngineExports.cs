@@ -146,6 +146,7 @@ public static class EngineExports
         .MethodVoid("SetCloseBt", a => a.Self<LuaBehaviour>().SetCloseBt(a.Object<IClickSource>(2) ?? throw new LuaArgumentException("SetCloseBt: button expected")))
         .Method("GetSelf", a => a.Self<LuaBehaviour>().GetSelf())
         .Property("tb", a => a.Self<LuaBehaviour>().tb)
+        .Property("closeAct", a => a.Self<LuaBehaviour>().closeAct, a => a.Self<LuaBehaviour>().closeAct = a.Delegate<Action>(3, f => () => f.Invoke()))
         .Property("luaFile", a => a.Self<LuaBehaviour>().luaFile, a => a.Self<LuaBehaviour>().luaFile = a.String(3) ?? "")
         .Property("singleton", a => a.Self<LuaBehaviour>().singleton, a => a.Self<LuaBehaviour>().singleton = a.Bool(3))
         .Property("instantiate", a => a.Self<LuaBehaviour>().instantiate, a => a.Self<LuaBehaviour>().instantiate = a.Bool(3))

@@ -21,7 +21,7 @@ public static class ScriptHostExports
         ScriptExports.Add(ByteBufferClass());
         ScriptExports.Add(ScriptClass.Enum<ScriptResPos>("VerData", "ResPos"));
         ScriptExports.Add(EventDispatcherClass());
-        ScriptExports.AddCallback("EventDispatcher", "EventBack", fn => new EventDispatcher.EventBack(args => fn.Invoke(new object?[] { args ?? [] })));
+        ScriptExports.AddCallback("EventDispatcher", "EventBack", MakeEventBack);
         ScriptExports.AddCallback("", "Callback", fn => new Callback(() => fn.Invoke()));
     }
 
@@ -191,7 +191,17 @@ public static class ScriptHostExports
         .MethodVoid("Flush", a => a.Self<ByteBuffer>().Flush());
 
     private static ScriptClass EventDispatcherClass() => new ScriptClass("", "EventDispatcher", typeof(EventDispatcher))
-        .Static("AddEventListener", a => EventDispatcher.AddEventListener(a.Text(1), a.Object<EventDispatcher.EventBack>(2)))
+        .Static("AddEventListener", a => EventDispatcher.AddEventListener(a.Text(1), a.Delegate(2, MakeEventBack)))
         .StaticVoid("RemoveEventListener", a => EventDispatcher.RemoveEventListener(a.Text(1), a.Number(2)))
-        .StaticVoid("DispatchEvent", a => EventDispatcher.DispatchEvent(a.Text(1), a.Array(2)));
+        .StaticVoid("DispatchEvent", a => EventDispatcher.DispatchEvent(a.Text(1), EventArgs(a)))
+        .StaticVoid("DispatchEventMainThread", a => EventDispatcher.DispatchEventMainThread(a.Text(1), EventArgs(a)))
+        .Static("HasEventListener", a => EventDispatcher.HasEventListener(a.Text(1), a.Number(2)))
+        .StaticVoid("OnUpdate", _ => EventDispatcher.OnUpdate())
+        .StaticVoid("Dispose", _ => EventDispatcher.Dispose())
+        .Static("Dump", _ => EventDispatcher.Dump());
+
+    private static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => args => fn.Invoke(new object?[] { args ?? [] });
+
+    // the event's values follow the name; one table there is the value array itself, as the scripts build it
+    private static object?[]? EventArgs(LuaArgs a) => a.Count < 2 || (a.Count == 2 && a.IsNil(2)) ? null : a.Rest(2);
 }

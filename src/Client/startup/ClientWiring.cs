@@ -16,6 +16,12 @@ public static class ClientWiring
         // scripts see the dialog framework from their first line
         tq.ui.UiExports.Register();
         global::Common.NetExports.Register();
+        tq.util.CoreExports.Register();
+        tq.ConfigExports.Register();
+        tq.startup.StartupExports.Register();
+        tq.game.GameExports.Register();
+        tq.res.AssetExports.Register();
+        tq.res.UpdateExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

@@ -24,17 +24,17 @@ public sealed partial class SilentDownloadMgr
     {
         void On(string type, EventDispatcher.EventBack f) => listeners.Add((type, EventDispatcher.AddEventListener(type, f)));
         On("res.check.silent.download", StartFun);
-        On("res.add.to.force.load", a => WithName(a, Add2ForceFirstList));
-        On("res.add.to.first.ui.load", a => WithName(a, Add2FirstUIList));
-        On("res.add.to.first.load", a => WithName(a, Add2FirstList));
-        On("res.add.to.normal.first.load", a => WithName(a, Add2NormalFirstList));
-        On("res.add.to.normal.second.load", a => WithName(a, Add2NormalSecondList));
+        On("res.add.to.force.load", Add2ForceFirstListFun);
+        On("res.add.to.first.ui.load", Add2FirstUIListFun);
+        On("res.add.to.first.load", Add2FirstListFun);
+        On("res.add.to.normal.first.load", Add2NormalFirstListFun);
+        On("res.add.to.normal.second.load", Add2NormalSecondListFun);
         On("res.load.normal.second.list", LoadNormalSecondListFun);
-        On("res.add.to.preload.res", a => WithName(a, Add2PreDownResList));
-        On("res.add.to.preload.ui", a => WithName(a, Add2PreDownUIList));
-        On("START_DOWNLOAD_NORMAL", a => { canStartDownloadNormal = Switch(a); EnsureRunning(); });
-        On("START_DOWNLOAD_SECOND", a => { canStartDownloadNormalSecond = Switch(a); EnsureRunning(); });
-        On("START_DOWNLOAD_ALL", a => { canStartDownloadNormalAll = Switch(a); EnsureRunning(); });
+        On("res.add.to.preload.res", Add2PreDownResListFun);
+        On("res.add.to.preload.ui", Add2PreDownUIListFun);
+        On("START_DOWNLOAD_NORMAL", OnStartNormalDownload);
+        On("START_DOWNLOAD_SECOND", OnStartSecondDownload);
+        On("START_DOWNLOAD_ALL", OnStartAllDownload);
     }
 
     public void RemoveListener()

@@ -294,6 +294,7 @@ public sealed class HostTests
             Assert.DoesNotContain(own, missing);
             Assert.True(h.Eval<bool>("return type(" + own + ") == 'table'"), own);
         }
-        Assert.Contains("tq.res.AssetLoader2", missing);
+        tq.res.AssetExports.Register();
+        Assert.DoesNotContain("tq.res.AssetLoader2", ScriptInterface.Missing());
     }
 }

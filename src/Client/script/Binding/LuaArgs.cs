@@ -123,6 +123,101 @@ public readonly struct LuaArgs
     /// <summary>A Lua array (or nil) read as an object array; a single non-table value becomes a one-element array.</summary>
     public object?[]? Array(int i) => Binder.ToArray(L, i);
 
+    /// <summary>
+    /// A client delegate from a plain Lua function (made by <paramref name="make"/>, the same delegate for the same
+    /// function while it lives) or from a delegate a callback constructor made; nil gives null.
+    /// </summary>
+    public T? Delegate<T>(int i, Func<LuaFunctionRef, T> make) where T : System.Delegate => Binder.DelegateAt(L, i, make);
+
+    /// <summary>A client value type handed out earlier (a boxed struct); nil or another kind gives the default.</summary>
+    public T StructAt<T>(int i) where T : struct => Binder.ToObject(L, i) is T v ? v : default;
+
+    /// <summary>A Lua array of texts (numbers in their text form); nil gives null.</summary>
+    public string[]? Strings(int i)
+    {
+        var arr = Array(i);
+        if (arr is null) return null;
+        var r = new string[arr.Length];
+        for (var k = 0; k < arr.Length; k++)
+        {
+            r[k] = arr[k] switch
+            {
+                null => "",
+                string s => s,
+                long n => n.ToString(CultureInfo.InvariantCulture),
+                double d => LuaValues.FloatText(d),
+                LuaRef x => Release(x),
+                var o => o.ToString() ?? "",
+            };
+        }
+        return r;
+    }
+
+    private static string Release(LuaRef r)
+    {
+        r.Dispose();
+        return "";
+    }
+
+    /// <summary>A Lua array of numbers, booleans or texts as a client array, or a client sequence handed out earlier; nil gives null.</summary>
+    public T[]? ArrayOf<T>(int i)
+    {
+        if (L.Type(i) == LuaType.UserData && Binder.ToObject(L, i) is IEnumerable<T> seq) return seq as T[] ?? seq.ToArray();
+        var arr = Array(i);
+        if (arr is null) return null;
+        var r = new T[arr.Length];
+        for (var k = 0; k < arr.Length; k++) r[k] = Element<T>(arr[k], i);
+        return r;
+    }
+
+    /// <summary>As <see cref="ArrayOf{T}"/>; a client list handed out earlier is the same list (changes reach it).</summary>
+    public List<T>? ListOf<T>(int i)
+    {
+        if (L.Type(i) == LuaType.UserData && Binder.ToObject(L, i) is List<T> list) return list;
+        var arr = ArrayOf<T>(i);
+        return arr is null ? null : new List<T>(arr);
+    }
+
+    private static T Element<T>(object? v, int i)
+    {
+        if (v is T same) return same;
+        if (v is LuaRef r) r.Dispose();
+        object? c = v switch
+        {
+            long n when typeof(T) == typeof(int) => checked((int)n),
+            long n when typeof(T) == typeof(uint) => checked((uint)n),
+            long n when typeof(T) == typeof(ushort) => checked((ushort)n),
+            long n when typeof(T) == typeof(short) => checked((short)n),
+            long n when typeof(T) == typeof(byte) => checked((byte)n),
+            long n when typeof(T) == typeof(ulong) => unchecked((ulong)n),
+            long n when typeof(T) == typeof(double) => (double)n,
+            long n when typeof(T) == typeof(float) => (float)n,
+            double d when typeof(T) == typeof(float) => (float)d,
+            double d when typeof(T) == typeof(long) && Math.Floor(d) == d => checked((long)d),
+            double d when typeof(T) == typeof(int) && Math.Floor(d) == d => checked((int)d),
+            double d when typeof(T) == typeof(uint) && Math.Floor(d) == d => checked((uint)d),
+            long n when typeof(T) == typeof(string) => n.ToString(CultureInfo.InvariantCulture),
+            double d when typeof(T) == typeof(string) => LuaValues.FloatText(d),
+            _ => null,
+        };
+        if (c is T t) return t;
+        throw new LuaArgumentException($"argument #{i}: array of {typeof(T).Name} expected, got an element of {(v?.GetType().Name ?? "nil")}");
+    }
+
+    /// <summary>
+    /// The arguments from <paramref name="i"/> on, for members taking a variable count (params); one table
+    /// there is read as the array itself.
+    /// </summary>
+    public object?[] Rest(int i)
+    {
+        var n = Count - i + 1;
+        if (n <= 0) return [];
+        if (n == 1 && L.Type(i) == LuaType.Table) return Array(i) ?? [];
+        var r = new object?[n];
+        for (var k = 0; k < n; k++) r[k] = Value(i + k);
+        return r;
+    }
+
     public int Push(object? value)
     {
         Binder.Push(L, value);

@@ -92,11 +92,25 @@ public sealed partial class LuaBinder
         l.PushString(cb.Name);
         PushFunction(l, a =>
         {
-            var fn = a.Function(1) ?? throw new LuaArgumentException(cb.Name + ": function expected");
+            if (a.TypeAt(1) != LuaType.Function) throw new LuaArgumentException(cb.Name + ": function expected");
+            // Name(fn, self) calls fn(self, ...), as a method of the script's table
+            var fn = a.TypeAt(2) == LuaType.Table ? BindSelf(a.L, 1, 2) : a.Function(1)!;
             return a.Push(cb.Make(fn));
         });
         l.RawSet(-3);
         l.SetTop(top);
+    }
+
+    private LuaFunctionRef BindSelf(KeraLua.Lua l, int fnIndex, int selfIndex)
+    {
+        var top = l.GetTop();
+        l.RawGetInteger(LuaRegistry.Index, bindRef);
+        l.PushCopy(fnIndex);
+        l.PushCopy(selfIndex);
+        ProtectedCall(l, 2, 1);
+        var r = RefFunction(l, -1);
+        l.SetTop(top);
+        return r;
     }
 
     /// <summary>Registers a module table of client functions under package.loaded[name] and, when given, a global.</summary>

@@ -33,7 +33,7 @@ public sealed partial class LuaBinder : IDisposable
     private readonly ConcurrentQueue<int> finalizedRefs = new();
     private int liveRefs;
 
-    private int sentinelRef, wrapRef, tracebackRef, tsetRef, tgetRef, findRef, classMtRef, boxRef;
+    private int sentinelRef, wrapRef, tracebackRef, tsetRef, tgetRef, findRef, classMtRef, boxRef, bindRef;
 
     /// <summary>Registry references handed out and not yet released.</summary>
     public int LiveReferences => Volatile.Read(ref liveRefs);
@@ -89,7 +89,10 @@ public sealed partial class LuaBinder : IDisposable
           end
           return mt
         end
-        return wrap, handler, tset, tget, find, class_mt
+        local function bind(f, s)
+          return function(...) return f(s, ...) end
+        end
+        return wrap, handler, tset, tget, find, class_mt, bind
         """;
 
     private void Bootstrap()
@@ -107,7 +110,8 @@ public sealed partial class LuaBinder : IDisposable
 
         if (l.LoadString(BootstrapChunk, "=binder") != LuaStatus.OK) throw new LuaScriptException(l.ToString(-1));
         l.RawGetInteger(LuaRegistry.Index, sentinelRef);
-        if (l.PCall(1, 6, 0) != LuaStatus.OK) throw new LuaScriptException(l.ToString(-1));
+        if (l.PCall(1, 7, 0) != LuaStatus.OK) throw new LuaScriptException(l.ToString(-1));
+        bindRef = Ref(l);
         classMtRef = Ref(l);
         findRef = Ref(l);
         tgetRef = Ref(l);
@@ -366,5 +370,6 @@ public sealed partial class LuaBinder : IDisposable
         objects.Clear();
         ids.Clear();
         functions.Clear();
+        delegates.Clear();
     }
 }
