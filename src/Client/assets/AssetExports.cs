@@ -6,6 +6,7 @@ namespace tq.res;
 /// <summary>What the scripts see of asset loading: the loader facade, the pools, the weak-asset keeper and the model names.</summary>
 public static class AssetExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

@@ -8,6 +8,7 @@ namespace tq;
 /// <summary>What the scripts see of the start-up settings: the application's switches, the channel and the launch configuration.</summary>
 public static class ConfigExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

@@ -11,6 +11,7 @@ namespace tq.util;
 /// <summary>What the scripts see of the core services: the timers, the clocks and the text, path, math and scene helpers.</summary>
 public static class CoreExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

@@ -10,6 +10,7 @@ namespace tq.game;
 /// <summary>What the scripts see of the client's game state: the repository, the login parameters, the word filter and small records.</summary>
 public static class GameExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

@@ -11,6 +11,7 @@ namespace tq.startup;
 /// <summary>What the scripts see of the start-up helpers: the file manager, its path helper and the common utilities.</summary>
 public static class StartupExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

@@ -7,6 +7,7 @@ namespace tq.res;
 /// <summary>What the scripts see of the hot update: the version store, the background downloader, the remote assets and the inflater.</summary>
 public static class UpdateExports
 {
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
 
     public static void Register()

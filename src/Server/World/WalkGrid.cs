@@ -136,3 +136,48 @@ public static class GridPaths
         return path;
     }
 }
+
+/// <summary>
+/// A walk grid as the content builder writes it for a map: cells of level 0 are open ground, level 1 water (only a
+/// swimmer passes), higher levels blocked for anyone on foot.
+/// </summary>
+public sealed class FileWalkGrid(Realm.Formats.Maps.WalkGridFile file) : IWalkGrid
+{
+    public const int WaterLevel = 1;
+
+    public int Columns => file.Columns;
+    public int Rows => file.Rows;
+    public float OriginX => file.OriginX;
+    public float OriginZ => file.OriginZ;
+    public float CellSize => Realm.Formats.Maps.WalkGridFile.CellSize;
+
+    public bool IsWalkable(int column, int row) => file.CanWalk(column, row);
+
+    public int Level(int column, int row) => Math.Max(0, file.GetLevel(column, row));
+
+    public bool IsWater(int column, int row) => file.GetLevel(column, row) == WaterLevel;
+
+    /// <summary>
+    /// The grids of a folder of "&lt;tile&gt;.grid" files, by map id through the maps' tile ids, read once each. A map
+    /// without a file, or whose file does not read, walks on an open grid, with one log line for the broken file.
+    /// </summary>
+    public static Func<int, IWalkGrid?> Folder(string dir, IReadOnlyDictionary<int, Realm.Formats.Tables.MapInfo> maps, Action<string> log)
+    {
+        var cache = new System.Collections.Concurrent.ConcurrentDictionary<int, IWalkGrid?>();
+        return id => cache.GetOrAdd(id, _ =>
+        {
+            if (!maps.TryGetValue(id, out var map) || map.TileId.Length == 0) return null;
+            var path = Path.Combine(dir, map.TileId + ".grid");
+            if (!File.Exists(path)) return null;
+            try
+            {
+                return new FileWalkGrid(Realm.Formats.Maps.WalkGridFile.Read(File.ReadAllBytes(path)));
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or FormatException)
+            {
+                log("world: walk grid " + path + " refused (" + e.Message + "); map " + id + " walks on an open grid");
+                return null;
+            }
+        });
+    }
+}

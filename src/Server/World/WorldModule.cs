@@ -38,6 +38,12 @@ public sealed record WorldOptions
     /// <summary>A map's walk grid, or null for an open grid of <see cref="MapWidth"/> by <see cref="MapHeight"/>.</summary>
     public Func<int, IWalkGrid?>? WalkGrids { get; init; }
 
+    /// <summary>
+    /// Folder of the maps' "&lt;tile&gt;.grid" files, used when <see cref="WalkGrids"/> is not set; by default the
+    /// checkout's build/cdn/maps beside the content folder, when it is there.
+    /// </summary>
+    public string? GridsDir { get; init; }
+
     /// <summary>Safe areas by map: no fighting inside, monsters do not follow in.</summary>
     public IReadOnlyDictionary<int, IReadOnlyList<CellRect>> SafeAreas { get; init; } = new Dictionary<int, IReadOnlyList<CellRect>>();
 
@@ -124,9 +130,17 @@ public sealed class WorldModule(WorldOptions? options = null) : ILocalServiceMod
         if (!Directory.Exists(dir)) throw new LocalServicesException("world: tables folder not found: " + dir);
         var content = WorldContent.Load(dir);
         if (!content.Tables.Maps.ContainsKey(settings.StartMap)) throw new LocalServicesException("world: start map " + settings.StartMap + " is not in MapConfig");
+        var grids = settings.GridsDir ?? (local.ContentDir is { } pack
+            ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(pack).TrimEnd(Path.DirectorySeparatorChar))!, "build", "cdn", "maps")
+            : null);
+        var gridFiles = settings.WalkGrids is null && grids is not null && Directory.Exists(grids) ? grids : null;
         var words = settings.WordsFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dir))!, "words", "sensitive.txt");
-        services.AddSingleton(sp => new WorldState(settings, content, WordFilter.Load(words),
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
+        services.AddSingleton(sp =>
+        {
+            var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World");
+            var world = gridFiles is null ? settings : settings with { WalkGrids = FileWalkGrid.Folder(gridFiles, content.Tables.Maps, m => log.LogWarning("{Message}", m)) };
+            return new WorldState(world, content, WordFilter.Load(words), log);
+        });
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
             sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
     }
