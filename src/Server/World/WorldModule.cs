@@ -73,6 +73,7 @@ public sealed class WorldModule(WorldOptions? options = null) : ILocalServiceMod
         var tables = WorldTables.Load(dir);
         if (!tables.Maps.ContainsKey(settings.StartMap)) throw new LocalServicesException("world: start map " + settings.StartMap + " is not in MapConfig");
         services.AddSingleton(new WorldState(settings, tables));
+        services.AddSingleton<ICareerCatalog>(new CareerSet(tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
             sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
     }

@@ -68,7 +68,11 @@ public sealed class WorldTests : IAsyncLifetime
         await gate.SendAsync(new stPasswdLogonUserCmd { loginTempID = ok.loginTempID, zone = ok.zone, pstrName = ok.accName, pstrPassword = ok.key });
         var p = new Player(gate);
         var list = await p.Until<stUserInfoUserCmd>();
-        if (list.charInfo.Count == 0) list = await p.Until<stUserInfoUserCmd>();
+        if (list.charInfo.Count == 0)
+        {
+            await gate.SendAsync(new stCreateSelectUserCmd { strUserName = name, charType = 1 });
+            list = await p.Until<stUserInfoUserCmd>();
+        }
         Assert.Single(list.charInfo);
         await gate.SendAsync(new stLoginSelectUserCmd { charNo = 0 });
         while (await gate.ReadAsync() is { } f)
