@@ -12,7 +12,7 @@ public sealed partial class RaylibHost
 
     // raylib keeps only what its latest poll saw (edges, typed text, wheel, resize); these keep what every poll
     // since the engine's last frame saw, in order, so a press and release between two frames both arrive
-    private readonly List<(int Button, bool Down)> _buttonEdges = new();
+    private readonly List<(int Button, bool Down, System.Numerics.Vector2 At)> _buttonEdges = new();
     private readonly List<(EngineKey Key, bool Down)> _keyEdges = new();
     private readonly System.Text.StringBuilder _typed = new();
     private float _wheel;
@@ -21,11 +21,11 @@ public sealed partial class RaylibHost
     void Hosting.IInputBackend.Poll(Engine engine)
     {
         var input = engine.Input;
-        foreach (var (button, down) in _buttonEdges) input.QueueMouseButton(button, down);
+        input.SetMousePositionTopDown(Raylib_cs.Raylib.GetMousePosition());
+        foreach (var (button, down, at) in _buttonEdges) input.QueueMouseButton(button, down, new System.Numerics.Vector2(at.X, Height - at.Y));
         foreach (var (key, down) in _keyEdges) input.QueueKey(key, down);
         _buttonEdges.Clear();
         _keyEdges.Clear();
-        input.SetMousePositionTopDown(Raylib_cs.Raylib.GetMousePosition());
         if (_wheel != 0) input.AddScroll(_wheel);
         _wheel = 0;
         if (_typed.Length > 0) input.AddText(_typed.ToString());
@@ -40,8 +40,8 @@ public sealed partial class RaylibHost
         for (var b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            if (Raylib_cs.Raylib.IsMouseButtonPressed(button)) _buttonEdges.Add((b, true));
-            else if (Raylib_cs.Raylib.IsMouseButtonReleased(button)) _buttonEdges.Add((b, false));
+            if (Raylib_cs.Raylib.IsMouseButtonPressed(button)) _buttonEdges.Add((b, true, Raylib_cs.Raylib.GetMousePosition()));
+            else if (Raylib_cs.Raylib.IsMouseButtonReleased(button)) _buttonEdges.Add((b, false, Raylib_cs.Raylib.GetMousePosition()));
         }
         foreach (var (e, r) in KeyMap)
         {

@@ -37,7 +37,7 @@ public sealed class InputState
     private readonly bool[] _buttons = new bool[ButtonCount], _buttonsPrev = new bool[ButtonCount], _buttonsNext = new bool[ButtonCount];
     // transitions the host saw between its polls; each frame publishes at most one per button or key, so a press
     // and release that fell between two frames still give a frame down, then a frame up
-    private readonly Queue<bool>[] _buttonQueue = [new(), new(), new()];
+    private readonly Queue<(bool Down, Vector2? At)>[] _buttonQueue = [new(), new(), new()];
     private readonly Queue<bool>[] _keyQueue = Enumerable.Range(0, KeyCount).Select(_ => new Queue<bool>()).ToArray();
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _charsNext = new();
@@ -81,7 +81,12 @@ public sealed class InputState
     /// <summary>Pointer position in window pixels, y down (as windows report it).</summary>
     /// <summary>A button went down or up since the last frame; transitions queued in one frame are published over
     /// the following frames, one per frame, in order.</summary>
-    public void QueueMouseButton(int button, bool down) { if ((uint)button < ButtonCount) _buttonQueue[button].Enqueue(down); }
+    /// <param name="at">where the pointer was at the change (pixels from the bottom left, y up); the frame that
+    /// publishes the change has the pointer there</param>
+    public void QueueMouseButton(int button, bool down, Vector2? at = null)
+    {
+        if ((uint)button < ButtonCount) _buttonQueue[button].Enqueue((down, at));
+    }
     /// <summary>A key went down or up since the last frame; published like <see cref="QueueMouseButton"/>.</summary>
     public void QueueKey(Key key, bool down) { if (key != Key.None) _keyQueue[(int)key].Enqueue(down); }
     public void SetMousePositionTopDown(Vector2 position) { _mouseNext = new Vector2(position.X, ScreenHeight - position.Y); _hasMouse = true; }
@@ -93,7 +98,22 @@ public sealed class InputState
     internal void Commit()
     {
         TakeQueued(_keyQueue, _keys, _keysNext);
-        TakeQueued(_buttonQueue, _buttons, _buttonsNext);
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            var q = _buttonQueue[b];
+            while (q.Count > 0)
+            {
+                var (down, at) = q.Dequeue();
+                if (down == _buttons[b]) continue;
+                _buttonsNext[b] = down;
+                if (at is { } p)
+                {
+                    _mouseNext = p;
+                    _hasMouse = true;
+                }
+                break;
+            }
+        }
         Array.Copy(_keys, _keysPrev, KeyCount);
         Array.Copy(_keysNext, _keys, KeyCount);
         Array.Copy(_buttons, _buttonsPrev, ButtonCount);

@@ -41,7 +41,7 @@ public sealed class FakeDeviceHost : IHost, IWindowBackend, IRenderBackend, IInp
 
     /// <summary>The pointer moves to a window point (pixels from the top left).</summary>
     public void Move(float x, float y) => _sincePoll.Add(i => i.SetMousePositionTopDown(new Vector2(x, y)));
-    public void Button(int button, bool down) => _sincePoll.Add(i => i.QueueMouseButton(button, down));
+    public void Button(int button, bool down, Vector2? at = null) => _sincePoll.Add(i => i.QueueMouseButton(button, down, at));
     public void Key(Key key, bool down) => _sincePoll.Add(i => i.QueueKey(key, down));
 
     public void Step(int frames = 1)
@@ -105,6 +105,17 @@ public sealed class QueuedTransitionTests : IDisposable
         _host.Step(4);
         var expected = Enumerable.Repeat(new[] { "Ok:Down", "Ok:Up", "Ok:Click" }, clicks).SelectMany(x => x);
         Assert.Equal(expected, _log.Where(e => !e.EndsWith(":Enter", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_change_queued_with_its_place_lands_there_whatever_the_pointer_does_after()
+    {
+        _host.Move(10, 10);
+        _host.Button(0, true, new Vector2(640, 360));
+        _host.Button(0, false, new Vector2(640, 360));
+        _host.Move(10, 10);
+        _host.Step(3);
+        Assert.Equal(["Ok:Down", "Ok:Up", "Ok:Click"], _log.Where(e => e is "Ok:Down" or "Ok:Up" or "Ok:Click"));
     }
 
     [Fact]
