@@ -172,7 +172,8 @@ public sealed class RealmApp
         Boot.GameServicesWiring.Install();
         Boot.ScriptCmdHost.Install();
         Boot.ConfiguredScripts.Install();
-        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account);
+        Boot.SceneStandIn.Install();
+        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
         // until the scene draws the game, a plain view of how far the run has come and what the map holds
         tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Stage);
         var start = new Engine.Scene.SceneObject(engine, "Loader");
