@@ -28,6 +28,18 @@ public static class AutoLogin
 
     public static bool Reached => Stage == AllReady;
 
+    /// <summary>This run logs in by itself.</summary>
+    public static bool Installed { get; private set; }
+
+    /// <summary>Before a run: no auto-login until <see cref="Install"/>.</summary>
+    public static void Clear()
+    {
+        Installed = false;
+        Stage = "";
+        Failure = null;
+        steps.Clear();
+    }
+
     private static string account = "";
     private static Engine.Engine? engine;
     private static readonly Queue<Func<bool>> steps = new();
@@ -38,8 +50,8 @@ public static class AutoLogin
 
     public static void Install(string forAccount, Engine.Engine forEngine)
     {
-        Stage = "";
-        Failure = null;
+        Clear();
+        Installed = true;
         account = forAccount;
         engine = forEngine;
         steps.Clear();
