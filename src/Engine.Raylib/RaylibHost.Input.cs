@@ -17,6 +17,9 @@ public sealed partial class RaylibHost
     private readonly System.Text.StringBuilder _typed = new();
     private float _wheel;
     private bool _resized;
+    // the X server's own button events where there are some: raylib's state misses a click within one poll
+    private readonly X11RawButtons? _rawButtons = X11RawButtons.TryOpen();
+    private readonly List<(int Button, bool Down)> _rawEdges = new();
 
     void Hosting.IInputBackend.Poll(Engine engine)
     {
@@ -37,11 +40,24 @@ public sealed partial class RaylibHost
     /// <summary>Takes what raylib's latest poll saw, before the next poll replaces it.</summary>
     private void GatherPoll()
     {
-        for (var b = 0; b < 3; b++)
+        var at = Raylib_cs.Raylib.GetMousePosition();
+        if (_rawButtons is not null)
         {
-            var button = (MouseButton)b;
-            if (Raylib_cs.Raylib.IsMouseButtonPressed(button)) _buttonEdges.Add((b, true, Raylib_cs.Raylib.GetMousePosition()));
-            else if (Raylib_cs.Raylib.IsMouseButtonReleased(button)) _buttonEdges.Add((b, false, Raylib_cs.Raylib.GetMousePosition()));
+            // the server reports clicks anywhere on the screen: the window takes those over it
+            var over = Raylib_cs.Raylib.IsCursorOnScreen();
+            _rawEdges.Clear();
+            _rawButtons.Drain(_rawEdges);
+            foreach (var (b, down) in _rawEdges)
+                if (over || !down) _buttonEdges.Add((b, down, at));
+        }
+        else
+        {
+            for (var b = 0; b < 3; b++)
+            {
+                var button = (MouseButton)b;
+                if (Raylib_cs.Raylib.IsMouseButtonPressed(button)) _buttonEdges.Add((b, true, at));
+                else if (Raylib_cs.Raylib.IsMouseButtonReleased(button)) _buttonEdges.Add((b, false, at));
+            }
         }
         foreach (var (e, r) in KeyMap)
         {

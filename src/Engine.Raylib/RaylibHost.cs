@@ -137,6 +137,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         Engine.Dispose();
         ReleaseScene();
         _textures.Dispose();
+        _rawButtons?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
     }
