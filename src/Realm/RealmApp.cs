@@ -221,7 +221,7 @@ public sealed class RealmApp
         Boot.SceneStandIn.Install();
         if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
         // until the scene draws the game, a plain view of how far the run has come and what the map holds
-        tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Stage);
+        tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();

@@ -28,7 +28,7 @@ public sealed class ManualLoginWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_player_gets_from_the_login_screen_to_the_map_with_the_mouse_and_the_keyboard_alone()
+    public async Task A_player_gets_from_the_login_screen_to_the_map_with_the_mouse_and_the_keyboard_alone()
     {
         if (XDisplay.SkipReason is { } reason)
         {
@@ -61,12 +61,13 @@ public sealed class ManualLoginWindowTests : IDisposable
         // without --frames the run ends once the last capture, the map's, is written
         var code = WindowThread.Run(() => RealmProgram.Run(
             ["--data", Path.Combine(_root, "data"), "--content", Content,
-             "--screenshot-on", ScreenProbe.Event + ":create+2=" + create,
+             "--screenshot-on", ScreenProbe.Event + ":named+2=" + create,
              "--screenshot-on", ScreenProbe.Event + ":roles+2=" + roles,
-             "--screenshot-on", "scene.all.ready+2=" + map], app, limit.Token));
+             // the debug view lists the map at its next refresh, half a second on
+             "--screenshot-on", "scene.all.ready+30=" + map], app, limit.Token));
         player.Stop();
 
-        Assert.True(playing.Wait(TimeSpan.FromSeconds(10)), "the player did not finish");
+        await playing.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(player.Error is null, player.Error + "\n" + output);
         Assert.True(code == 0 && !limit.IsCancellationRequested, $"exit {code}, the screen reached: {ScreenProbe.Shown}\n{output}");
         AssertCreationScreen(Load(create));
@@ -79,7 +80,7 @@ public sealed class ManualLoginWindowTests : IDisposable
     {
         Assert.True(shot.Lit(440, 25, 840, 95, c => c is { R: > 200, G: > 150, B: < 120 }) > 500, "the title is missing");
         Assert.True(shot.Lit(500, 200, 900, 240, c => c is { R: < 80, G: < 80, B: < 80 }) > 100, "the typed name is not in the field");
-        Assert.Equal(new Rgb(214, 158, 46), shot[530, 305]);
+        Assert.Equal(new Rgb(214, 158, 46), shot[440, 305]);
         Assert.Equal(new Rgb(192, 57, 43), shot[520, 500]);
     }
 
@@ -102,10 +103,11 @@ public sealed class ManualLoginWindowTests : IDisposable
         protected override void Update()
         {
             var now = Engine.Find("SelectRoleUI/List/Content/Role1") is not null ? "roles"
+                : Engine.Find("SelectRoleUI/Create/Name")?.GetComponent<Realm.Engine.UI.InputField>() is { Value.Length: > 0 } ? "named"
                 : Engine.Find("SelectRoleUI/Create/Make") is not null ? "create"
                 : Engine.Find("NServiceUI/List/Content/Zone1") is not null ? "servers"
                 : Engine.Find("LoginUI/Box/Login") is not null ? "login"
-                : Shown == "roles" ? "left" : "";
+                : "";
             if (now == Shown) return;
             Shown = now;
             EventDispatcher.DispatchEvent(Event, [now]);
@@ -137,12 +139,11 @@ public sealed class ManualLoginWindowTests : IDisposable
                 WaitFor("create");
                 Click(700, 220);
                 Type("Hero");
-                Click(530, 320);
+                Click(470, 320);
                 Click(640, 500);
                 WaitFor("roles");
                 Click(640, 210);
                 Click(1020, 630);
-                WaitFor("left");
             }
             catch (Exception e) when (e is TimeoutException or InvalidOperationException or OperationCanceledException)
             {

@@ -58,7 +58,7 @@ function SelectRoleView.Show(roles, root)
     return panel
   end
   tq.ui.UIKit.Label(panel, "Title", "选择角色", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
-  tq.ui.UIKit.Label(panel, "Header", "职业        等级        名字", -40, 215, 760, 44, 24, "#B8C4D6", "MiddleLeft")
+  tq.ui.UIKit.Label(panel, "Header", "职业 · 等级 · 名字", 0, 215, 760, 44, 24, "#B8C4D6", "MiddleCenter")
   local list = tq.ui.UIKit.ScrollList(panel, "List", 0, 20, 820, 340)
   for i, role in ipairs(roles) do
     local text = careerName(role.type) .. "      Lv." .. tostring(math.tointeger(role.level or 1) or role.level) .. "      " .. tostring(role.name or "")
@@ -74,13 +74,13 @@ end
 
 function SelectRoleView.ShowCreate(panel)
   local box = tq.ui.UIKit.Panel(panel, "Create", 0, 0, 760, 440, "#1E2A3CE6")
-  tq.ui.UIKit.Label(box, "NameLabel", "角色名", -250, 140, 140, 56, 26, "#FFFFFF", "MiddleLeft")
+  tq.ui.UIKit.Label(box, "NameLabel", "角色名", -290, 140, 120, 56, 26, "#FFFFFF", "MiddleLeft")
   SelectRoleView.nameInput = tq.ui.UIKit.Input(box, "Name", "请输入角色名", "", 60, 140, 420, 56)
-  tq.ui.UIKit.Label(box, "CareerLabel", "职业", -250, 40, 140, 56, 26, "#FFFFFF", "MiddleLeft")
+  tq.ui.UIKit.Label(box, "CareerLabel", "职业", -290, 40, 120, 56, 26, "#FFFFFF", "MiddleLeft")
   SelectRoleView.careerButtons = {}
   local list = careers()
   for i, c in ipairs(list) do
-    local x = -110 + (i - 1) * 150
+    local x = -170 + (i - 1) * 150
     SelectRoleView.careerButtons[i] = tq.ui.UIKit.Button(box, "Career" .. tostring(i), c.name, x, 40, 136, 60, "#2C5282",
       function() SelectRoleView.PickCareer(i) end)
   end
