@@ -190,7 +190,11 @@ public sealed class RealmApp
     /// </summary>
     public static void BootClient(Engine.Engine engine, ClientLaunch launch)
     {
-        // one client per process normally; a second run in the same process starts from a clean bus and roots
+        // one client per process normally; a second run in the same process starts from a clean bus and roots, and
+        // without the earlier run's window stack, interface controller and scripts (they would open screens there)
+        tq.ui.UILayer.Dispose();
+        tq.game.UIController.Dispose();
+        if (tq.startup.BootHooks.Scripts.HasHost) tq.startup.BootHooks.Scripts.Close();
         EventDispatcher.Dispose();
         tq.util.SceneUtil.ClearNoDestroy();
         tq.util.TimerManager.Reset();
