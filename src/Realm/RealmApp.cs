@@ -206,6 +206,7 @@ public sealed class RealmApp
         LoginMgr.DisposeClass();
         tq.game.GameProcessors.Reset();
         tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
+        tq.platform.StoragePaths.Reset();
         // a mark between the runs the dated log file collects
         tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {launch.DataDir}", false);
         tq.res.UpdateEnv.PersistPath = () => launch.DataDir;

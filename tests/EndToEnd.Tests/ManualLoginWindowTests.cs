@@ -40,7 +40,7 @@ public sealed class ManualLoginWindowTests : IDisposable
             Console.WriteLine("manual login skipped: no xdotool (apt-get install xdotool)");
             return;
         }
-        var (create, roles, map) = (Shot("create"), Shot("roles"), Shot("map"));
+        var (tip, create, roles, map) = (Shot("tip"), Shot("create"), Shot("roles"), Shot("map"));
         var output = new StringWriter();
         var program = RealmProgram.CreateApp(output, output);
         var app = new RealmApp
@@ -55,12 +55,14 @@ public sealed class ManualLoginWindowTests : IDisposable
             },
         };
         ScreenProbe.Shown = "";
+        ScreenProbe.TipAfterTyping = false;
         var player = new Player(xdotool);
         var playing = Task.Run(player.Play);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(55));
         // without --frames the run ends once the last capture, the map's, is written
         var code = WindowThread.Run(() => RealmProgram.Run(
             ["--data", Path.Combine(_root, "data"), "--content", Content,
+             "--screenshot-on", "messagebox.showtips+2=" + tip,
              "--screenshot-on", ScreenProbe.Event + ":named+2=" + create,
              "--screenshot-on", ScreenProbe.Event + ":roles+2=" + roles,
              // the debug view lists the map at its next refresh, half a second on
@@ -70,9 +72,18 @@ public sealed class ManualLoginWindowTests : IDisposable
         await playing.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(player.Error is null, player.Error + "\n" + output);
         Assert.True(code == 0 && !limit.IsCancellationRequested, $"exit {code}, the screen reached: {ScreenProbe.Shown}\n{output}");
+        AssertTipAboveTheTitle(Load(tip));
+        Assert.False(ScreenProbe.TipAfterTyping, "the account tip stayed after an account was typed");
         AssertCreationScreen(Load(create));
         AssertCharacterList(Load(roles));
         Assert.True(Load(map).Lit(12, 12, 400, 360, c => c is { R: > 200, G: > 200, B: > 200 }) > 2000, "the map's debug view is missing");
+    }
+
+    /// <summary>"请输入账号" on its dark strip at the top, the gold title below it whole.</summary>
+    private static void AssertTipAboveTheTitle(Image shot)
+    {
+        Assert.True(shot.Lit(560, 25, 720, 60, c => c is { R: > 200, G: > 180, B: < 140 }) > 100, "no tip at the top");
+        Assert.True(shot.Lit(440, 110, 840, 210, c => c is { R: > 200, G: > 150, B: < 120 }) > 1000, "the title is covered");
     }
 
     /// <summary>The creation panel: its title, the typed name in the field, the first career marked, the red button.</summary>
@@ -97,11 +108,20 @@ public sealed class ManualLoginWindowTests : IDisposable
     {
         public const string Event = "test.screen";
         private static volatile string s_shown = "";
+        private static volatile bool s_tipAfterTyping;
+        private int _tipWithText;
+
+        /// <summary>A tip was still up in a frame whose account field had text.</summary>
+        public static bool TipAfterTyping { get => s_tipAfterTyping; set => s_tipAfterTyping = value; }
 
         public static string Shown { get => s_shown; set => s_shown = value; }
 
         protected override void Update()
         {
+            // the tip goes at the end of the frame the account is typed in
+            _tipWithText = Engine.Find("LoginUI/Box/Account")?.GetComponent<Realm.Engine.UI.InputField>() is { Value.Length: > 0 } && Engine.Find("TipsRoot/Tip") is not null
+                ? _tipWithText + 1 : 0;
+            if (_tipWithText > 2) TipAfterTyping = true;
             var now = Engine.Find("SelectRoleUI/List/Content/Role1") is not null ? "roles"
                 : Engine.Find("SelectRoleUI/Create/Name")?.GetComponent<Realm.Engine.UI.InputField>() is { Value.Length: > 0 } ? "named"
                 : Engine.Find("SelectRoleUI/Create/Make") is not null ? "create"
@@ -130,6 +150,8 @@ public sealed class ManualLoginWindowTests : IDisposable
             {
                 // window points of the controls: the screens are laid out on a 1280×720 canvas around its middle
                 WaitFor("login");
+                // 进入游戏 without an account: the tip asks for one
+                Click(640, 450);
                 Click(680, 340);
                 Type("hero");
                 Click(640, 450);
