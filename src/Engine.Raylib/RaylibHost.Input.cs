@@ -7,19 +7,79 @@ public sealed partial class RaylibHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    /// <summary>How often the devices are read while a frame waits out its time.</summary>
+    public const double PollInterval = 0.002;
+
+    // raylib keeps only what its latest poll saw (edges, typed text, wheel, resize); these keep what every poll
+    // since the engine's last frame saw, in order, so a press and release between two frames both arrive
+    private readonly List<(int Button, bool Down, System.Numerics.Vector2 At)> _buttonEdges = new();
+    private readonly List<(EngineKey Key, bool Down)> _keyEdges = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private float _wheel;
+    private bool _resized;
+    // the X server's own button events where there are some: raylib's state misses a click within one poll
+    private readonly X11RawButtons? _rawButtons = X11RawButtons.TryOpen();
+    private readonly List<(int Button, bool Down)> _rawEdges = new();
+
     void Hosting.IInputBackend.Poll(Engine engine)
     {
         var input = engine.Input;
-        foreach (var (e, r) in KeyMap) input.SetKey(e, Raylib_cs.Raylib.IsKeyDown(r));
-        input.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
         input.SetMousePositionTopDown(Raylib_cs.Raylib.GetMousePosition());
-        var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.AddScroll(wheel);
+        foreach (var (button, down, at) in _buttonEdges) input.QueueMouseButton(button, down, new System.Numerics.Vector2(at.X, Height - at.Y));
+        foreach (var (key, down) in _keyEdges) input.QueueKey(key, down);
+        _buttonEdges.Clear();
+        _keyEdges.Clear();
+        if (_wheel != 0) input.AddScroll(_wheel);
+        _wheel = 0;
+        if (_typed.Length > 0) input.AddText(_typed.ToString());
+        _typed.Clear();
+        if (_resized) engine.Log.Info($"window resized to {Width}x{Height}");
+        _resized = false;
+    }
+
+    /// <summary>Takes what raylib's latest poll saw, before the next poll replaces it.</summary>
+    private void GatherPoll()
+    {
+        var at = Raylib_cs.Raylib.GetMousePosition();
+        if (_rawButtons is not null)
+        {
+            // the server reports clicks anywhere on the screen: the window takes those over it
+            var over = Raylib_cs.Raylib.IsCursorOnScreen();
+            _rawEdges.Clear();
+            _rawButtons.Drain(_rawEdges);
+            foreach (var (b, down) in _rawEdges)
+                if (over || !down) _buttonEdges.Add((b, down, at));
+        }
+        else
+        {
+            for (var b = 0; b < 3; b++)
+            {
+                var button = (MouseButton)b;
+                if (Raylib_cs.Raylib.IsMouseButtonPressed(button)) _buttonEdges.Add((b, true, at));
+                else if (Raylib_cs.Raylib.IsMouseButtonReleased(button)) _buttonEdges.Add((b, false, at));
+            }
+        }
+        foreach (var (e, r) in KeyMap)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(r)) _keyEdges.Add((e, true));
+            else if (Raylib_cs.Raylib.IsKeyReleased(r)) _keyEdges.Add((e, false));
+        }
         for (var ch = Raylib_cs.Raylib.GetCharPressed(); ch != 0; ch = Raylib_cs.Raylib.GetCharPressed())
-            input.AddText(char.ConvertFromUtf32(ch));
-        if (Raylib_cs.Raylib.IsWindowResized()) engine.Log.Info($"window resized to {Width}x{Height}");
+            _typed.Append(char.ConvertFromUtf32(ch));
+        _wheel += Raylib_cs.Raylib.GetMouseWheelMove();
+        _resized |= Raylib_cs.Raylib.IsWindowResized();
+    }
+
+    /// <summary>Waits until <paramref name="due"/> (seconds on the host's clock), reading the devices every
+    /// <see cref="PollInterval"/> meanwhile: one read per frame would miss a click pressed and released within it.</summary>
+    private void WaitPolling(double due)
+    {
+        for (var left = due - _clock.Elapsed.TotalSeconds; left > 0; left = due - _clock.Elapsed.TotalSeconds)
+        {
+            Raylib_cs.Raylib.WaitTime(Math.Min(left, PollInterval));
+            Raylib_cs.Raylib.PollInputEvents();
+            GatherPoll();
+        }
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()

@@ -29,7 +29,6 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RaylibTextureStore _textures = new();
     private readonly int _ownerThread;
-    private int _appliedFps = -1;
     private readonly List<Action<RgbaImage>> _captures = new();
     private bool _disposed;
 
@@ -49,6 +48,8 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
             throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        // the host paces frames itself, reading the devices while it waits (RaylibHost.Input)
+        Raylib_cs.Raylib.SetTargetFPS(0);
         Engine = new Engine(this, engineOptions);
         OpenAudio();
     }
@@ -74,11 +75,17 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     {
         CheckThread();
         var frames = 0;
+        var started = _clock.Elapsed.TotalSeconds;
         while (!Engine.IsQuitting && !CloseRequested && (maxFrames <= 0 || frames < maxFrames))
         {
-            ApplyFrameRate();
             Engine.RunFrame();
             frames++;
+            var fps = Engine.Time.TargetFrameRate;
+            var due = started + (fps > 0 ? 1.0 / fps : 0);
+            WaitPolling(due);
+            // a late frame does not make the next ones hurry
+            var now = _clock.Elapsed.TotalSeconds;
+            started = now - due < (fps > 0 ? 1.0 / fps : 0) ? due : now;
         }
         // a frame budget that ran out is not a quit; a closed window is
         if (CloseRequested && !Engine.IsQuitting) Engine.NotifyQuit();
@@ -90,14 +97,6 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     {
         ArgumentNullException.ThrowIfNull(onCaptured);
         _captures.Add(onCaptured);
-    }
-
-    private void ApplyFrameRate()
-    {
-        var fps = Engine.Time.TargetFrameRate;
-        if (fps == _appliedFps) return;
-        Raylib_cs.Raylib.SetTargetFPS(fps > 0 ? fps : 0);
-        _appliedFps = fps;
     }
 
     void IRenderBackend.Render(Engine engine)
@@ -116,6 +115,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
             foreach (var capture in captures) capture(image);
         }
         Raylib_cs.Raylib.EndDrawing();
+        GatherPoll();
         FramesRendered++;
     }
 
@@ -137,6 +137,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         ReleaseScene();
         CloseAudio();
         _textures.Dispose();
+        _rawButtons?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
     }

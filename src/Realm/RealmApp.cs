@@ -40,8 +40,17 @@ public sealed class RealmApp
             ClientLaunch launch;
             try
             {
+                if (ScreenshotRefusal(options) is { } refused)
+                {
+                    Error.WriteLine("realm: --screenshot " + options.Screenshot + ": not written: " + refused);
+                    return ExitCodes.ScreenshotMissed;
+                }
                 var data = RealmPaths.DataDir(options);
-                Directory.CreateDirectory(data);
+                if (RealmPaths.PrepareDataDir(data) is { } wrong)
+                {
+                    Error.WriteLine($"realm: the data folder {data} ({(options.DataDir is null ? "the per-user data folder" : "--data")}) {wrong}");
+                    return ExitCodes.StartFailed;
+                }
                 if (options.NeedsEmbeddedServices)
                     services = StartServicesAsync(options, stop).GetAwaiter().GetResult();
                 if (options.ServicesOnly)
@@ -58,7 +67,8 @@ public sealed class RealmApp
                     options.Web is null ? services!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
                     options.Headless,
                     options.AutoLogin,
-                    RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null);
+                    RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null,
+                    options.Server);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -105,15 +115,16 @@ public sealed class RealmApp
         if (Hosts.Unavailable(kind) is { } why)
         {
             // a run for its captures would only wait for events it cannot draw
-            if (options.ScreenshotsOn.Count > 0)
+            if (options.ScreenshotsOn.Count > 0 || options.Screenshot is not null)
             {
-                Error.WriteLine($"realm: no window ({why}): --screenshot-on has nothing to capture");
+                Error.WriteLine($"realm: no window ({why}): {(options.Screenshot is null ? "--screenshot-on" : "--screenshot")} has nothing to capture");
                 return ExitCodes.ScreenshotMissed;
             }
             Out.WriteLine($"realm: no window ({why}); running headless");
             kind = HostKind.Headless;
         }
-        using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir, TextResources = BuiltInTexts(options) });
+        using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir, TextResources = BuiltInTexts(options), EchoLogToConsole = false });
+        host.Engine.Log.MessageReceived += new ConsoleEcho(Out, Error, options.Verbose).Write;
         if (host is WindowFrameHost window)
         {
             window.ScreenshotPath = options.Screenshot;
@@ -122,17 +133,49 @@ public sealed class RealmApp
         }
         // a login waits on the services in real time: counted frames follow the wall clock then
         if (host is HeadlessFrameHost headless) headless.Paced = options.AutoLogin is not null;
-        Out.WriteLine($"realm: {kind.ToString().ToLowerInvariant()} client, login server {launch.LoginServer.Host}:{launch.LoginServer.Port}, web {launch.WebBase}, data {launch.DataDir}");
+        var start = $"{kind.ToString().ToLowerInvariant()} client, login server {LoginText(options, launch)}, web {launch.WebBase}, data {launch.DataDir}";
+        Out.WriteLine("realm: " + start);
+        RunLog.Write(launch.DataDir, $"realm {RunLog.Version} started: {start}");
+        Boot.AutoLogin.Clear();
         StartClient(host.Engine, launch);
         var frames = host.Run(options.Frames, stop);
         Out.WriteLine($"realm: stopped after {frames} frames");
-        if (host is not WindowFrameHost w) return ExitCodes.Ok;
+        var code = Outcome(options, host, frames);
+        RunLog.Write(launch.DataDir, $"realm stopped after {frames} frames, exit {code}"
+                                     + (options.AutoLogin is null ? "" : ", auto-login " + (Boot.AutoLogin.Stage.Length == 0 ? "not started" : Boot.AutoLogin.Stage)));
+        return code;
+    }
+
+    /// <summary>Where the login goes, as the start-up line says it.</summary>
+    private static string LoginText(RealmOptions options, ClientLaunch launch) =>
+        options.Server is { } s ? $"{s.Host}:{s.Port} (--server)"
+        : options.Web is not null ? "of the zone entered (the web API's zone list)"
+        : $"{launch.LoginServer.Host}:{launch.LoginServer.Port}";
+
+    /// <summary>Why --screenshot cannot be written, before anything starts; null when it can.</summary>
+    private static string? ScreenshotRefusal(RealmOptions options) =>
+        options.Screenshot is null ? null
+        : options.Headless ? "a headless run draws no frame"
+        : options.Frames is null ? "it is the last frame of a counted run: give --frames N"
+        : null;
+
+    /// <summary>The exit code of a client run that went to its end, with a line for each thing it was asked and did not do.</summary>
+    private int Outcome(RealmOptions options, IFrameHost host, int frames)
+    {
+        var code = ExitCodes.Ok;
+        if (options.AutoLogin is { } account && Boot.AutoLogin.Installed && !Boot.AutoLogin.Reached)
+        {
+            var stage = Boot.AutoLogin.Stage.Length == 0 ? "before the login screen" : "at \"" + Boot.AutoLogin.Stage + "\"";
+            Error.WriteLine($"realm: --auto-login {account} stopped {stage}: {Boot.AutoLogin.Failure ?? $"the run ended after {frames} frames"}");
+            code = ExitCodes.AutoLoginFailed;
+        }
+        if (host is not WindowFrameHost w) return code;
         var lastMissed = w.ScreenshotPath is not null && options.Frames is not null && !w.ScreenshotWritten;
         if (lastMissed)
             Error.WriteLine($"realm: --screenshot {w.ScreenshotPath}: not written (the run ended before its last frame, or the file failed)");
         foreach (var shot in w.MissedScreenshots)
             Error.WriteLine($"realm: --screenshot-on {shot}: not written (the event did not fire before the run ended, or the file failed)");
-        return lastMissed || w.MissedScreenshots.Count > 0 ? ExitCodes.ScreenshotMissed : ExitCodes.Ok;
+        return lastMissed || w.MissedScreenshots.Count > 0 ? ExitCodes.ScreenshotMissed : code;
     }
 
     /// <summary>The package's built-in texts: the content pack's resources/ folder when there is one.</summary>
@@ -152,11 +195,14 @@ public sealed class RealmApp
         ClientRuntime.Begin(engine);
         tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
         ClientRuntime.Current.Update.PersistPath = () => launch.DataDir;
+        // a mark between the runs the dated log file collects
+        tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {launch.DataDir}", false);
         tq.util.CoreServices.AttachEngine(engine);
         tq.util.CoreServices.RegisterComponents(engine.Components);
         tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
         tq.platform.LoginWeb.Engine = engine;
         tq.startup.ClientWiring.Install();
+        if (launch.LoginOverride is { } server) Boot.ServerOverride.Install(server);
         tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
         tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
         tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
@@ -164,9 +210,10 @@ public sealed class RealmApp
         Boot.GameServicesWiring.Install();
         Boot.ScriptCmdHost.Install();
         Boot.ConfiguredScripts.Install();
-        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account);
+        Boot.SceneStandIn.Install();
+        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
         // until the scene draws the game, a plain view of how far the run has come and what the map holds
-        tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Stage);
+        tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();

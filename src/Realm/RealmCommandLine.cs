@@ -33,6 +33,7 @@ internal static class RealmCommandLine
         CustomParser = ParseAccount,
     };
     private static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "with a window and --frames: write the last frame to FILE as PNG", HelpName = "FILE" };
+    private static readonly Option<bool> Verbose = new("--verbose") { Description = "show the client's debug lines and whole error reports on the console (the log has them always)" };
     private static readonly Option<EventShot[]> ScreenshotOn = new("--screenshot-on")
     {
         Description = "with a window: write the frame drawn right after the first firing of the client event EVENT (with ARG as its first argument), "
@@ -45,7 +46,7 @@ internal static class RealmCommandLine
     {
         var root = new RootCommand("Realm: builds the content when needed, starts the local services and runs the game.")
         {
-            Headless, Frames, Server, Web, Data, Content, ServicesOnly, AutoLogin, Screenshot, ScreenshotOn,
+            Headless, Frames, Server, Web, Data, Content, ServicesOnly, AutoLogin, Screenshot, ScreenshotOn, Verbose,
         };
         root.Validators.Add(r =>
         {
@@ -75,6 +76,7 @@ internal static class RealmCommandLine
         Screenshot = parse.GetValue(Screenshot)?.FullName,
         ScreenshotsOn = [.. (parse.GetValue(ScreenshotOn) ?? []).Select(s => s with { File = Path.GetFullPath(s.File) })],
         AutoLogin = parse.GetValue(AutoLogin),
+        Verbose = parse.GetValue(Verbose),
     };
 
     private static string? ParseAccount(ArgumentResult result)
@@ -112,7 +114,10 @@ internal static class RealmCommandLine
         var text = result.Tokens.Single().Value;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
         {
-            result.AddError($"--frames wants a whole number of 1 or more, not \"{text}\"");
+            var tooMany = text.Length > 0 && text.All(char.IsAsciiDigit) && text.TrimStart('0').Length > 0;
+            result.AddError(tooMany
+                ? $"--frames wants at most {int.MaxValue.ToString(CultureInfo.InvariantCulture)} frames, not {text}"
+                : $"--frames wants a whole number of 1 or more, not \"{text}\"");
             return null;
         }
         return frames;

@@ -33,6 +33,9 @@ public sealed record RealmOptions
     /// <summary>With a window: frames written when client events fire (--screenshot-on).</summary>
     public IReadOnlyList<Hosting.EventShot> ScreenshotsOn { get; init; } = [];
 
+    /// <summary>The console shows the client's debug lines and whole error reports too.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>True when some service must run in this process.</summary>
     public bool NeedsEmbeddedServices => ServicesOnly || Server is null || Web is null;
 }
@@ -43,7 +46,9 @@ public sealed record RealmOptions
 /// <param name="CdnBase">base URL of the CDN</param>
 /// <param name="PackageDir">the packaged resources the client carries (the content publish's package/)</param>
 /// <param name="AutoLogin">the account --auto-login types at the login screen, or null</param>
-public sealed record ClientLaunch(string DataDir, DnsEndPoint LoginServer, Uri WebBase, Uri CdnBase, bool Headless, string? AutoLogin = null, string? PackageDir = null);
+/// <param name="LoginOverride">--server: the login server every zone's address gives way to, or null</param>
+public sealed record ClientLaunch(string DataDir, DnsEndPoint LoginServer, Uri WebBase, Uri CdnBase, bool Headless, string? AutoLogin = null, string? PackageDir = null,
+    DnsEndPoint? LoginOverride = null);
 
 public static class ExitCodes
 {
@@ -52,6 +57,8 @@ public static class ExitCodes
     public const int StartFailed = 1;
     public const int BadFlags = 2;
     /// <summary>A screenshot asked for was not written: a --screenshot-on event did not fire, the run ended before the
-    /// last frame of --screenshot, or the file could not be made.</summary>
+    /// last frame of --screenshot, the file could not be made, or the run has no window or (--screenshot) no --frames.</summary>
     public const int ScreenshotMissed = 3;
+    /// <summary>--auto-login did not reach the map: a service refused or did not answer, or the run ended first.</summary>
+    public const int AutoLoginFailed = 4;
 }

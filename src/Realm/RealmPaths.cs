@@ -13,6 +13,42 @@ public static class RealmPaths
 {
     public static string DataDir(RealmOptions options) => options.DataDir ?? EnginePaths.DefaultPersistentDataPath();
 
+    /// <summary>Makes the persistent folder when it is missing and checks that files can be written in it; null
+    /// when it is usable, else what is wrong with it, in words a user can act on.</summary>
+    public static string? PrepareDataDir(string dir)
+    {
+        if (File.Exists(dir)) return "is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "cannot be made: permission denied";
+        }
+        catch (IOException)
+        {
+            for (var up = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(dir)); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+                if (File.Exists(up)) return $"cannot be made: {up} is a file";
+            return "cannot be made: the system refuses a folder there";
+        }
+        var probe = Path.Combine(dir, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "is not writable: permission denied";
+        }
+        catch (IOException)
+        {
+            return "is not writable";
+        }
+        return null;
+    }
+
     /// <summary>The content pack to build, or null when there is none to find.</summary>
     public static string? ContentDir(RealmOptions options)
     {

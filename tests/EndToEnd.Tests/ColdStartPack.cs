@@ -20,9 +20,15 @@ internal static class ColdStartPack
     {
         var root = Realm.Formats.RepositoryLayout.FindRoot()!;
         var text = File.ReadAllText(Path.Combine(Realm.Formats.RepositoryLayout.ContentDir(root), "lua", "CmdHandler.lua"));
-        var list = text[text.IndexOf("CmdHandler.csCmds = {", StringComparison.Ordinal)..];
-        list = list[..list.IndexOf('}')];
-        return string.Join(",", System.Text.RegularExpressions.Regex.Matches(list, "\"(\\d+_\\d+)\"").Select(m => m.Groups[1].Value));
+        // the commands the client decodes: those for the client alone and those for both it and the scripts
+        var keys = new List<string>();
+        foreach (var name in new[] { "CmdHandler.csCmds = {", "CmdHandler.csAndLuaCmds = {" })
+        {
+            var list = text[text.IndexOf(name, StringComparison.Ordinal)..];
+            list = list[..list.IndexOf('}')];
+            keys.AddRange(System.Text.RegularExpressions.Regex.Matches(list, "\"(\\d+_\\d+)\"").Select(m => m.Groups[1].Value));
+        }
+        return string.Join(",", keys.Order(StringComparer.Ordinal));
     }
 }
 

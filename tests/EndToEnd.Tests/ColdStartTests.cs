@@ -14,7 +14,7 @@ public sealed class ColdStartTests : IDisposable
 {
     [Fact]
     public void The_packs_routing_list_is_the_game_processors_own() =>
-        Assert.Equal(tq.game.GameProcessors.Routing, ColdStartPack.PackRouting());
+        Assert.Equal(string.Join(",", tq.game.GameProcessors.Routing.Split(',').Order(StringComparer.Ordinal)), ColdStartPack.PackRouting());
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private const string AllReady = "scene.all.ready";

@@ -136,6 +136,78 @@ public sealed class RealmProgramTests : IDisposable
         Assert.Empty(_out.ToString());
     }
 
+    /// <summary>Each flag case: the arguments ({data} the run's data folder, {file} a plain file, {shot} a PNG path),
+    /// the exit code and a piece of the one line on standard error that says why.</summary>
+    public static TheoryData<string[], int, string> FlagCases() => new()
+    {
+        { ["--frames", "0"], ExitCodes.BadFlags, "--frames wants a whole number of 1 or more" },
+        { ["--frames", "99999999999"], ExitCodes.BadFlags, "--frames wants at most 2147483647 frames" },
+        { ["--auto-login", "two words"], ExitCodes.BadFlags, "--auto-login wants an account of 1-32 printable characters" },
+        { ["--screenshot", "{shot}", "--headless", "--frames", "3"], ExitCodes.ScreenshotMissed, "a headless run draws no frame" },
+        { ["--screenshot", "{shot}"], ExitCodes.ScreenshotMissed, "give --frames N" },
+        { ["--screenshot", "{shot}", "--frames", "3"], ExitCodes.ScreenshotMissed, "--screenshot has nothing to capture" },
+        { ["--screenshot-on", "a.b={shot}", "--frames", "3"], ExitCodes.ScreenshotMissed, "--screenshot-on has nothing to capture" },
+        { ["--headless", "--frames", "1", "--data", "{file}"], ExitCodes.StartFailed, "(--data) is a file, not a folder" },
+        { ["--headless", "--frames", "1", "--data", "{file}/sub"], ExitCodes.StartFailed, "(--data) cannot be made: {file} is a file" },
+        { ["--headless", "--frames", "1", "--content", "{data}/no-pack"], ExitCodes.StartFailed, "{data}/no-pack" },
+        { ["--headless", "--frames", "30", "--auto-login", "hero", "--web", "http://127.0.0.1:1/"], ExitCodes.AutoLoginFailed,
+            "--auto-login hero stopped before the login screen: the run ended after 30 frames" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlagCases))]
+    public void Each_flag_case_exits_with_its_code_and_one_line_saying_why(string[] args, int code, string why)
+    {
+        var file = Path.Combine(_root, "plain-file");
+        File.WriteAllText(file, "");
+        string Fill(string a) => a.Replace("{data}", Data, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal)
+            .Replace("{shot}", Path.Combine(_root, "shot.png"), StringComparison.Ordinal);
+        using var statics = new ClientStatics();
+        var app = new RealmApp { Out = _out, Error = _error, StartClient = RealmApp.BootClient };
+
+        var exit = Run(app, [.. args.Select(Fill), .. args.Contains("--data") ? [] : new[] { "--data", Data }]);
+
+        Assert.True(exit == code, $"exit {exit}\n{_error}\n{_out}");
+        var lines = _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("realm: ", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(Fill(why), Assert.Single(lines, l => !l.Contains("--help", StringComparison.Ordinal)));
+        Assert.DoesNotContain("   at ", _error.ToString());
+        Assert.False(File.Exists(Path.Combine(_root, "shot.png")));
+    }
+
+    [Fact]
+    public async Task Server_sends_the_login_to_its_address_whatever_the_zone_list_says_and_the_start_line_says_so()
+    {
+        using var elsewhere = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        elsewhere.Start();
+        var port = ((System.Net.IPEndPoint)elsewhere.LocalEndpoint).Port;
+        var accepted = elsewhere.AcceptTcpClientAsync();
+        using var statics = new ClientStatics();
+        var app = new RealmApp { Out = _out, Error = _error, StartClient = RealmApp.BootClient };
+
+        var code = Run(app, "--headless", "--frames", "150", "--auto-login", "hero", "--server", "127.0.0.1:" + port, "--data", Data);
+
+        Assert.True(accepted.IsCompletedSuccessfully, "nothing connected to the --server address\n" + _out);
+        (await accepted).Dispose();
+        Assert.Contains($"login server 127.0.0.1:{port} (--server)", _out.ToString());
+        // that server never answers: the run says where the login stopped
+        Assert.Equal(ExitCodes.AutoLoginFailed, code);
+        Assert.Contains("--auto-login hero stopped at \"logging in\"", _error.ToString());
+    }
+
+    [Fact]
+    public void A_run_writes_its_start_and_its_end_to_the_run_log_and_no_debug_line_to_the_console()
+    {
+        using var statics = new ClientStatics();
+        var app = new RealmApp { Out = _out, Error = _error, StartClient = RealmApp.BootClient };
+
+        Assert.Equal(ExitCodes.Ok, Run(app, "--headless", "--frames", "3", "--data", Data));
+
+        var runlog = File.ReadAllLines(Assert.Single(Directory.GetFiles(Path.Combine(Data, "runlog"), "runlog_*.txt")));
+        Assert.Contains(runlog, l => l.Contains("realm " + Hosting.RunLog.Version + " started: headless client", StringComparison.Ordinal));
+        Assert.Contains(runlog, l => l.Contains("realm stopped after 3 frames, exit 0", StringComparison.Ordinal));
+        Assert.DoesNotContain("[DEBUG]", _out.ToString());
+    }
+
     [Fact]
     public void A_start_failure_exits_1_naming_what_failed()
     {

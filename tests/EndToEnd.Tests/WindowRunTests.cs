@@ -19,7 +19,7 @@ public sealed class WindowRunTests
         try
         {
             var code = WindowThread.Run(() => RealmProgram.Run(
-                ["--frames", "5", "--screenshot", shot, "--data", Path.Combine(root, "data")],
+                ["--frames", "60", "--screenshot", shot, "--data", Path.Combine(root, "data")],
                 RealmProgram.CreateApp(output, output), CancellationToken.None));
             Assert.True(code == 0, output.ToString());
             Assert.Contains("window client", output.ToString());
@@ -28,13 +28,14 @@ public sealed class WindowRunTests
             Assert.Equal((1280, 720), (image.Width, image.Height));
             var background = (image.Data[^4], image.Data[^3], image.Data[^2]);
             var lit = 0;
-            for (var y = 8; y < 40; y++)
+            // the debug view's lines (the developer overlay above them shows only with F3 or ShowFPS)
+            for (var y = 8; y < 120; y++)
                 for (var x = 8; x < 400; x++)
                 {
                     var i = (y * image.Width + x) * 4;
                     if ((image.Data[i], image.Data[i + 1], image.Data[i + 2]) != background) lit++;
                 }
-            Assert.True(lit > 50, $"no overlay drawn over the background ({lit} pixels)");
+            Assert.True(lit > 50, $"nothing drawn over the background ({lit} pixels)");
         }
         finally
         {

@@ -1,10 +1,11 @@
--- 登录流程的脚本入口：对话框管理、飘字提示和登录、选服、公告三个界面。
+-- 登录流程的脚本入口：对话框管理、飘字提示和登录、选服、选择角色、公告四个界面。
 require("login.Bus")
 require("login.DialogMgr")
 require("login.TipsView")
 require("login.LoginView")
 require("login.ServerListView")
 require("login.NoticeView")
+require("login.SelectRoleView")
 require("model.serviceData")
 
 LoginStart = LoginStart or {}
@@ -18,14 +19,17 @@ function LoginStart.Init()
   DialogMgr.Register("LoginUI", LoginView, Layer.NORMAL)
   DialogMgr.Register("NServiceUI", ServerListView, Layer.NORMAL)
   DialogMgr.Register("NoticeUI", NoticeView, Layer.POPUP)
+  DialogMgr.Register("SelectRoleUI", SelectRoleView, Layer.NORMAL)
+  SelectRoleView.Init()
   -- 选服界面打开时登录界面关闭
   Bus.On("RequestServiceList", function()
     DialogMgr.Close("LoginUI")
   end)
-  -- 进入地图后关闭登录、选服和公告界面
+  -- 进入地图后关闭登录、选服、选择角色和公告界面
   Bus.On("scene.all.ready", function()
     DialogMgr.Close("LoginUI")
     DialogMgr.Close("NServiceUI")
+    DialogMgr.Close("SelectRoleUI")
     DialogMgr.Close("NoticeUI")
   end)
   LoginStart.ready = true

@@ -9,7 +9,7 @@ function LoginView.Show(account, root)
   local useSDK = tq.ui.UILayer.UseSDK()
   if not useSDK then
     tq.ui.UIKit.Label(box, "AccountLabel", "账号", -200, 60, 100, 50, 26, "#FFFFFF", "MiddleLeft")
-    LoginView.input = tq.ui.UIKit.Input(box, "Account", "请输入账号", account or "", 40, 60, 360, 56)
+    LoginView.input = tq.ui.UIKit.Input(box, "Account", "请输入账号", account or "", 40, 60, 360, 56, LoginView.OnTyped)
   end
   LoginView.button = tq.ui.UIKit.Button(box, "Login", useSDK and "登录" or "进入游戏", 0, -50, 300, 64, "#C0392B", LoginView.OnLogin)
   tq.ui.UIKit.Label(panel, "Foot", "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。", 0, -320, 1100, 36, 18, "#7F8C9F", "MiddleCenter")
@@ -29,6 +29,13 @@ function LoginView.OnLogin()
     return
   end
   EventDispatcher.DispatchEvent("server.request_url", { account })
+end
+
+-- 输入了账号，"请输入账号"的提示就不再需要
+function LoginView.OnTyped()
+  if LoginView.input ~= nil and tq.ui.UIKit.GetText(LoginView.input) ~= "" and TipsView.last == "请输入账号" then
+    TipsView.Hide()
+  end
 end
 
 function LoginView.Close()

@@ -83,7 +83,7 @@ public static class UIKit
         return rt.SceneObject;
     }
 
-    public static SceneObject Input(SceneObject parent, string name, string placeholder, string value, float x, float y, float w, float h)
+    public static SceneObject Input(SceneObject parent, string name, string placeholder, string value, float x, float y, float w, float h, Action? onChanged = null)
     {
         var rt = Element(parent, name, x, y, w, h);
         rt.SceneObject.AddComponent<Image>().Color = ParseColor("#FFFFFFE6");
@@ -94,6 +94,7 @@ public static class UIKit
         field.Placeholder = ph.GetComponent<Text>();
         field.CharacterLimit = 32;
         field.Value = value ?? "";
+        if (onChanged is not null) field.OnValueChanged.AddListener(_ => onChanged());
         return rt.SceneObject;
     }
 

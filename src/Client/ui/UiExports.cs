@@ -139,7 +139,7 @@ public static class UiExports
             a.Count >= 8 ? a.Int(8) : 24, a.String(9) ?? "#FFFFFF", a.String(10) ?? "MiddleCenter"))
         .Static("Button", a => UIKit.Button(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7),
             a.String(8) ?? "#3A6EA5", Callback(a, 9)))
-        .Static("Input", a => UIKit.Input(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.String(4) ?? "", a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
+        .Static("Input", a => UIKit.Input(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.String(4) ?? "", a.Float(5), a.Float(6), a.Float(7), a.Float(8), Callback(a, 9)))
         .Static("ScrollList", a => UIKit.ScrollList(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .StaticVoid("SetText", a => UIKit.SetText(Obj(a, 1), a.String(2) ?? ""))
         .Static("GetText", a => UIKit.GetText(Obj(a, 1)))

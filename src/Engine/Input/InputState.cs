@@ -35,6 +35,10 @@ public sealed class InputState
 
     private readonly bool[] _keys = new bool[KeyCount], _keysPrev = new bool[KeyCount], _keysNext = new bool[KeyCount];
     private readonly bool[] _buttons = new bool[ButtonCount], _buttonsPrev = new bool[ButtonCount], _buttonsNext = new bool[ButtonCount];
+    // transitions the host saw between its polls; each frame publishes at most one per button or key, so a press
+    // and release that fell between two frames still give a frame down, then a frame up
+    private readonly Queue<(bool Down, Vector2? At)>[] _buttonQueue = [new(), new(), new()];
+    private readonly Queue<bool>[] _keyQueue = Enumerable.Range(0, KeyCount).Select(_ => new Queue<bool>()).ToArray();
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _charsNext = new();
     private Vector2 _mouseNext, _mousePrev;
@@ -75,6 +79,16 @@ public sealed class InputState
     public void SetKey(Key key, bool down) { if (key != Key.None) _keysNext[(int)key] = down; }
     public void SetMouseButton(int button, bool down) { if ((uint)button < ButtonCount) _buttonsNext[button] = down; }
     /// <summary>Pointer position in window pixels, y down (as windows report it).</summary>
+    /// <summary>A button went down or up since the last frame; transitions queued in one frame are published over
+    /// the following frames, one per frame, in order.</summary>
+    /// <param name="at">where the pointer was at the change (pixels from the bottom left, y up); the frame that
+    /// publishes the change has the pointer there</param>
+    public void QueueMouseButton(int button, bool down, Vector2? at = null)
+    {
+        if ((uint)button < ButtonCount) _buttonQueue[button].Enqueue((down, at));
+    }
+    /// <summary>A key went down or up since the last frame; published like <see cref="QueueMouseButton"/>.</summary>
+    public void QueueKey(Key key, bool down) { if (key != Key.None) _keyQueue[(int)key].Enqueue(down); }
     public void SetMousePositionTopDown(Vector2 position) { _mouseNext = new Vector2(position.X, ScreenHeight - position.Y); _hasMouse = true; }
     public void SetMousePosition(Vector2 position) { _mouseNext = position; _hasMouse = true; }
     public void AddScroll(float delta) => _wheelNext += delta;
@@ -83,6 +97,23 @@ public sealed class InputState
     /// <summary>Publishes what was fed since the last frame. Called by the engine in the input step.</summary>
     internal void Commit()
     {
+        TakeQueued(_keyQueue, _keys, _keysNext);
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            var q = _buttonQueue[b];
+            while (q.Count > 0)
+            {
+                var (down, at) = q.Dequeue();
+                if (down == _buttons[b]) continue;
+                _buttonsNext[b] = down;
+                if (at is { } p)
+                {
+                    _mouseNext = p;
+                    _hasMouse = true;
+                }
+                break;
+            }
+        }
         Array.Copy(_keys, _keysPrev, KeyCount);
         Array.Copy(_keysNext, _keys, KeyCount);
         Array.Copy(_buttons, _buttonsPrev, ButtonCount);
@@ -105,6 +136,22 @@ public sealed class InputState
                 _ => (TouchPhase?)null,
             };
             if (phase is { } p) _touches.Add(new Touch(0, MousePosition, MouseDelta, p));
+        }
+    }
+
+    // the first queued change of each; a queued state the control already has is no change and is passed over
+    private static void TakeQueued(Queue<bool>[] queues, bool[] now, bool[] next)
+    {
+        for (var i = 0; i < queues.Length; i++)
+        {
+            var q = queues[i];
+            while (q.Count > 0)
+            {
+                var down = q.Dequeue();
+                if (down == now[i]) continue;
+                next[i] = down;
+                break;
+            }
         }
     }
 }

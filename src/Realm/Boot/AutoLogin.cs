@@ -1,90 +1,201 @@
+using System.Numerics;
+using Realm.Engine.UI;
 using tq.util;
 
 namespace Realm.Boot;
 
 /// <summary>
-/// --auto-login: when the login screen is shown, does what the player does there: types the account, asks for the
-/// server list, picks the first zone of the web API's list and enters it, through the login manager as the login
-/// screen's scripts would. Each stage it reaches is logged and kept in <see cref="Stage"/>.
+/// --auto-login: does at the screens what the player does, through the engine's pointer and keyboard input: clicks
+/// the account field and types the account, clicks 进入游戏, clicks the first zone of the server list and 进入游戏,
+/// creates a character when the account has none (its name typed, the first career), clicks the first character and
+/// 进入游戏. Each stage it reaches is logged and kept in <see cref="Stage"/>; a run that cannot go on keeps why in
+/// <see cref="Failure"/> and ends.
 /// </summary>
 public static class AutoLogin
 {
     public const string LoginShown = "uilayer.show.login";
-    public const string ListReady = "RequestServiceList";
     public const string AllReady = "scene.all.ready";
 
-    /// <summary>How far the run has come: "", "server list", "logging in", "login server connected",
-    /// "character list", "scene.all.ready", or "no zone".</summary>
+    /// <summary>Real seconds a stage may last before the run is given up.</summary>
+    public const double StallSeconds = 60;
+
+    /// <summary>How far the run has come: "", "login screen", "server list", "logging in", "character list",
+    /// "creating a character", "entering the map", "scene.all.ready".</summary>
     public static string Stage { get; private set; } = "";
 
-    private static string account = "";
-    private static bool entered;
-    private static readonly List<(string type, double id)> listening = new();
+    /// <summary>Why the run could not go on, or null.</summary>
+    public static string? Failure { get; private set; }
 
-    public static void Install(string forAccount)
+    public static bool Reached => Stage == AllReady;
+
+    /// <summary>This run logs in by itself.</summary>
+    public static bool Installed { get; private set; }
+
+    /// <summary>Before a run: no auto-login until <see cref="Install"/>.</summary>
+    public static void Clear()
     {
+        Installed = false;
         Stage = "";
+        Failure = null;
+        steps.Clear();
+    }
+
+    private static string account = "";
+    private static Engine.Engine? engine;
+    private static readonly Queue<Func<bool>> steps = new();
+    private static double stageSince;
+    // a cleared bus hands its ids out again, so earlier listeners are not removed by id: they fall silent
+    private static int generation;
+    private static int pause;
+
+    public static void Install(string forAccount, Engine.Engine forEngine)
+    {
+        Clear();
+        Installed = true;
         account = forAccount;
-        entered = false;
-        // the bus is cleared at every restart: listen again before each new root
-        ClientRuntime.Current.Boot.BeforeStartGame = Listen;
-        Listen();
+        engine = forEngine;
+        steps.Clear();
+        pause = 0;
+        driver = null;
+        stageSince = forEngine.Time.RealtimeSinceStartup;
+        // the bus and the timers are cleared at every restart: listen again before each new root
+        var before = ClientRuntime.Current.Boot.BeforeStartGame;
+        ClientRuntime.Current.Boot.BeforeStartGame = () =>
+        {
+            before();
+            Listen();
+        };
     }
 
     private static void Listen()
     {
-        foreach (var (type, id) in listening) EventDispatcher.RemoveEventListener(type, id);
-        listening.Clear();
-        // the screen opens in this frame; the player types in the next
-        On(LoginShown, _ => TimerManager2.CallNextFrame(TypeAccount));
-        On(ListReady, _ => EnterFirstZone());
-        On(Common.SocketEventType.LOGIN_CONNECTED, _ => Reach("login server connected"));
-        On(Common.SocketEventType.SERVER_CONNECT_SUCCESS, _ => SelectFirstCharacter());
-        On(AllReady, _ => Reach(AllReady));
-        SceneStandIn.Listen();
-    }
-
-    private static void On(string type, EventDispatcher.EventBack handler) => listening.Add((type, EventDispatcher.AddEventListener(type, handler)));
-
-    private static void TypeAccount()
-    {
-        LoginMgr.Prefs.SetString("uid", account);
-        entered = false;
-        Reach("server list");
-        EventDispatcher.DispatchEvent("server.request_url", [account]);
-    }
-
-    private static void EnterFirstZone()
-    {
-        if (entered || Stage != "server list") return;
-        var login = LoginMgr.Instance;
-        var zones = login.GetAllLoginSers() ?? login.GetTuiJianSer() ?? login.GetmLastLoginSers();
-        if (zones is not { Length: > 0 })
+        var mine = ++generation;
+        void On(string type, EventDispatcher.EventBack handler) => EventDispatcher.AddEventListener(type, a =>
         {
-            LoggerHelper.Error("auto-login: the server list has no zone");
-            Reach("no zone");
-            return;
+            if (mine == generation) handler(a);
+        });
+        On(LoginShown, _ => Plan("login screen", LoginSteps()));
+        On(LoginMgr.RequestUrlError, _ => Fail("the web API did not give the server list"));
+        On(Common.SocketEventType.NORMAL_LOGIN_FAILED, a => Fail("the login was refused (code " + (a is { Length: > 0 } ? a[0] : "?") + ")"));
+        On(Common.SocketEventType.KICK_OUT, _ => Fail("the server closed the session"));
+        On(AllReady, _ => Reach(AllReady));
+        if (driver is not { IsDestroyed: false } && engine is { } e)
+        {
+            driver = new Engine.Scene.SceneObject(e, "AutoLogin");
+            e.KeepAcrossLoads(driver);
+            driver.AddComponent<Driver>();
         }
-        var zone = zones[0];
-        entered = true;
-        LoggerHelper.Info("auto-login: account " + account + ", zone " + zone.zid + " " + zone.zname);
-        Reach("logging in");
-        login.SetNowSelectSer(zone);
-        login.OnEnterGame();
-        login.PhpUserLogin(account, zone.zid);
     }
 
-    /// <summary>The character list came: the first character enters the game, as the selection screen would.</summary>
-    private static void SelectFirstCharacter()
+    private static Engine.Scene.SceneObject? driver;
+
+    /// <summary>Takes the run's steps one frame at a time.</summary>
+    private sealed class Driver : Engine.Scene.Behaviour
     {
-        if (Stage != "login server connected") return;
-        Reach("character list");
-        EventDispatcher.DispatchEvent(Common.ServerHandler.SEND_CMD, [new ProtoCmd.stLoginSelectUserCmd { charNo = 0 }]);
+        protected override void Update() => Tick();
+    }
+
+    private static void Plan(string stage, IEnumerable<Func<bool>> plan)
+    {
+        steps.Clear();
+        foreach (var s in plan) steps.Enqueue(s);
+        Reach(stage);
+    }
+
+    /// <summary>One step a frame: a step that returns false waits for its screen and is asked again next frame.</summary>
+    private static void Tick()
+    {
+        if (engine is null || Failure is not null || Reached) return;
+        // a control acted on gets the frames its press, release and typing take before the next step
+        if (pause > 0) pause--;
+        else if (steps.TryPeek(out var step) && step()) steps.Dequeue();
+        if (engine.Time.RealtimeSinceStartup - stageSince > StallSeconds)
+        {
+            Fail($"nothing came for {StallSeconds:0} s");
+        }
+    }
+
+    private static IEnumerable<Func<bool>> LoginSteps()
+    {
+        yield return () => Click("LoginUI/Box/Account");
+        yield return () => Type(account);
+        yield return () => Click("LoginUI/Box/Login", then: "server list");
+        yield return () => Click(FirstChild("NServiceUI/List/Content", "Zone"));
+        yield return () => Click("NServiceUI/Bottom/Enter", then: "logging in");
+        yield return CharacterScreen;
+    }
+
+    /// <summary>The character screen: a new account makes its character first, then the first one enters.</summary>
+    private static bool CharacterScreen()
+    {
+        var e = engine!;
+        if (e.Find("SelectRoleUI/Create/Name") is not null)
+        {
+            Plan("creating a character", [
+                () => Click("SelectRoleUI/Create/Name"),
+                () => Type(account.Length > Realm.Server.Login.CharacterCreation.MaxNameLength ? account[..Realm.Server.Login.CharacterCreation.MaxNameLength] : account),
+                () => Click("SelectRoleUI/Create/Career1"),
+                () => Click("SelectRoleUI/Create/Make"),
+                CharacterScreen,
+            ]);
+            return false;
+        }
+        if (FirstChild("SelectRoleUI/List/Content", "Role") is not { } first) return false;
+        Plan("character list", [
+            () => Click(first),
+            () => Click("SelectRoleUI/Bottom/Enter", then: "entering the map"),
+        ]);
+        return false;
+    }
+
+    private static string? FirstChild(string path, string prefix)
+    {
+        if (engine!.Find(path) is not { } list) return null;
+        for (var i = 0; i < list.Transform.ChildCount; i++)
+        {
+            var child = list.Transform.GetChild(i);
+            if (child.Name.StartsWith(prefix, StringComparison.Ordinal) && child.SceneObject.ActiveInHierarchy) return path + "/" + child.Name;
+        }
+        return null;
+    }
+
+    /// <summary>Presses and releases the left button at the middle of the control at <paramref name="path"/>, once
+    /// it is shown and laid out; false while it is not.</summary>
+    private static bool Click(string? path, string? then = null)
+    {
+        if (path is null || engine!.Find(path)?.GetComponent<RectTransform>() is not { } rt) return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetScreenCorners(corners);
+        var at = (corners[0] + corners[2]) / 2;
+        if (rt.Rect.Width <= 0 || !rt.ContainsScreenPoint(at)) return false;
+        engine.Input.QueueMouseButton(0, true, at);
+        engine.Input.QueueMouseButton(0, false, at);
+        pause = 3;
+        LoggerHelper.Info("auto-login: click " + path);
+        if (then is not null) Reach(then);
+        return true;
+    }
+
+    private static bool Type(string text)
+    {
+        engine!.Input.AddText(text);
+        pause = 2;
+        return true;
     }
 
     private static void Reach(string stage)
     {
+        if (Stage == stage) return;
         Stage = stage;
+        stageSince = engine?.Time.RealtimeSinceStartup ?? 0;
         LoggerHelper.Info("auto-login: " + stage);
+    }
+
+    private static void Fail(string why)
+    {
+        if (Failure is not null || Reached) return;
+        Failure = why;
+        LoggerHelper.Error("auto-login: stopped at " + (Stage.Length == 0 ? "the start" : Stage) + ": " + why, false);
+        engine?.Quit();
     }
 }

@@ -1,5 +1,4 @@
 using Realm.Engine;
-using Realm.Engine.Diagnostics;
 using Realm.Engine.Raylib;
 
 namespace Realm.Hosting;
@@ -13,11 +12,13 @@ public sealed class WindowFrameHost : IFrameHost
     public WindowFrameHost(EngineOptions options)
     {
         _host = new RaylibHost(new RaylibHostOptions(), options);
-        // the running loop, until the client's own screens take over
-        _host.Engine.AddOverlayProducer(new DebugOverlay());
+        _host.Engine.AddOverlayProducer(Overlay);
     }
 
     public Engine.Engine Engine => _host.Engine;
+
+    /// <summary>The developer overlay (F3).</summary>
+    public DeveloperOverlay Overlay { get; } = new();
 
     /// <summary>When set, the last frame of a counted run is written there as a PNG.</summary>
     public string? ScreenshotPath { get; set; }
@@ -48,6 +49,9 @@ public sealed class WindowFrameHost : IFrameHost
     public int Run(int? frames, CancellationToken stop)
     {
         var shots = ScreenshotsOn.Count == 0 ? null : new EventScreenshots(ScreenshotsOn, _host.CaptureNextFrame, Error);
+        var showFps = ClientRuntime.Current.Boot.ShowFps;
+        Action<bool> showOverlay = v => Overlay.Visible = v;
+        ClientRuntime.Current.Boot.ShowFps = showOverlay;
         var beforeStart = ClientRuntime.Current.Boot.BeforeStartGame;
         Action relisten = () => { beforeStart(); shots?.Listen(); };
         if (shots is not null)
@@ -72,6 +76,7 @@ public sealed class WindowFrameHost : IFrameHost
         finally
         {
             if (ReferenceEquals(ClientRuntime.Current.Boot.BeforeStartGame, relisten)) ClientRuntime.Current.Boot.BeforeStartGame = beforeStart;
+            if (ReferenceEquals(ClientRuntime.Current.Boot.ShowFps, showOverlay)) ClientRuntime.Current.Boot.ShowFps = showFps;
             _missed = shots?.Missed.ToList() ?? [];
         }
         if (!Engine.IsQuitting) Engine.NotifyQuit();

@@ -38,9 +38,10 @@ public sealed class IdleGameSessionHandler(ILogger log) : IGameSessionHandler
 
 /// <summary>
 /// The gateway: version check, then the logon with the one-time key the login server issued (a key that is
-/// unknown, used, expired or issued for another login is refused), then the character list, then the world.
+/// unknown, used, expired or issued for another login is refused), then the character list, the creation of a
+/// first character when the account has none, then the world.
 /// </summary>
-public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler world, ILogger log) : ISessionHandler
+public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler world, ILogger log, CharacterCreation? creation = null) : ISessionHandler
 {
     public async Task RunAsync(TcpSession session, CancellationToken stopping)
     {
@@ -69,6 +70,7 @@ public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler 
         if (logged is null) return;
         try
         {
+            if (creation is not null && !await creation.RunAsync(logged, stopping).ConfigureAwait(false)) return;
             await world.RunAsync(logged, stopping).ConfigureAwait(false);
         }
         catch (FrameFormatException e)

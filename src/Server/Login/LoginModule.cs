@@ -24,6 +24,8 @@ public sealed class LoginModule(LoginServerOptions? options = null) : ILocalServ
         services.AddSessionHandler(ListenerNames.Gateway, sp => new GatewaySessionHandler(
             sp.GetRequiredService<LoginState>(),
             sp.GetRequiredService<IGameSessionHandler>(),
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Gateway")));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Gateway"),
+            new CharacterCreation(sp.GetRequiredService<LoginState>(), sp.GetService<ICareerCatalog>(),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Gateway"))));
     }
 }

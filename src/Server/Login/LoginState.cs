@@ -44,6 +44,20 @@ public sealed class LoginState(LoginServerOptions options)
 
     public int IssuedKeys => _keys.Count;
 
+    private int _nextCharacterId;
+
+    /// <summary>A character id no other character of this server has.</summary>
+    public uint NextCharacterId() => (uint)Interlocked.Increment(ref _nextCharacterId) + 1_000_000;
+
+    /// <summary>True when a character of any account already has <paramref name="name"/>.</summary>
+    public bool CharacterNameTaken(string name)
+    {
+        foreach (var account in _accounts.Values)
+            lock (account)
+                if (account.Characters.Any(c => string.Equals(c.name, name, StringComparison.Ordinal))) return true;
+        return false;
+    }
+
     /// <summary>A new key for a successful login, with a fresh temporary login id.</summary>
     public (string Key, uint LoginTempId) IssueKey(string account, string zone)
     {

@@ -141,6 +141,7 @@ public sealed class WorldModule(WorldOptions? options = null) : ILocalServiceMod
             var world = gridFiles is null ? settings : settings with { WalkGrids = FileWalkGrid.Folder(gridFiles, content.Tables.Maps, m => log.LogWarning("{Message}", m)) };
             return new WorldState(world, content, WordFilter.Load(words), log);
         });
+        services.AddSingleton<ICareerCatalog>(new CareerSet(content.Tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
             sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
     }

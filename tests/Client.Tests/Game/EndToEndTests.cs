@@ -80,6 +80,8 @@ public sealed class EndToEndTests : NetTestBase
         FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
         Frame(1001);
         FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
+        // a new account makes its character first; the gateway takes the two in order
+        Send(new stCreateSelectUserCmd { strUserName = "hero", charType = 1 });
         Send(new stLoginSelectUserCmd { charNo = 0 });
         FramesUntil(() => Seen("scene.all.ready") > 0, "scene.all.ready");
         Advance(200, 20);

@@ -35,6 +35,9 @@ internal sealed class LocalWorld : ILocalServiceModule, IGameSessionHandler, IDi
             new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
             [new LoginModule(options), this]);
         Services.StartAsync().GetAwaiter().GetResult();
+        // the gateway hands only an account with a character to the world: the tests' account has one
+        var hero = ((LoginState)Services.Services.GetService(typeof(LoginState))!).GetOrCreate("hero");
+        lock (hero) hero.Characters.Add(new ProtoCmd.SelectUserInfo { id = 1, name = "hero", type = 1, level = 1 });
     }
 
     public int LoginPort => Services.LoginEndPoint.Port;

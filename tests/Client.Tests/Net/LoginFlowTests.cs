@@ -55,7 +55,7 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(1, Count(SocketEventType.LOGIN_CONNECTED));
         Assert.Equal(1, Count(SocketEventType.SERVER_CONNECT_SUCCESS));
         Assert.Contains(_processors.Seen, c => c is stServerReturnLoginSuccessCmd { accName: "hero" });
-        Assert.Contains(_processors.Seen, c => c is stUserInfoUserCmd { size: 0 });
+        Assert.Contains(_processors.Seen, c => c is stUserInfoUserCmd { size: 1 });
         Assert.NotNull(H.GatewaySocket);
         // the login time-out was removed on entering
         Advance(12_000, 500);

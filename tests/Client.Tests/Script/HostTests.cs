@@ -114,6 +114,8 @@ public sealed class HostTests
         Assert.Equal(0, m.luaState!.GetTop());
     }
 
+    private static string[] Keys(string routing) => [.. routing.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal)];
+
     [Theory]
     [InlineData("Bad = {", "error loading module 'Bad' from 'lua/Bad.lua'")]
     [InlineData("\u001bLua\u0054\u0000 binary", "attempt to load a binary chunk")]
@@ -126,7 +128,7 @@ public sealed class HostTests
         Assert.Contains(message, ex.Message);
         Assert.Throws<LuaScriptException>(() => m.DoFile("Bad"));
         m.Require("CmdHandler");
-        Assert.Equal(tq.game.GameProcessors.Routing, m.InvokeFunction<string>("CmdHandler.GetCsCmd"));
+        Assert.Equal(Keys(tq.game.GameProcessors.Routing), Keys(m.InvokeFunction<string>("CmdHandler.GetCsCmd") + "," + m.InvokeFunction<string>("CmdHandler.GetCsAndLuaCmd")));
     }
 
     [Fact]
@@ -270,8 +272,9 @@ public sealed class HostTests
         var m = h.Start();
         m.DoFile(ScriptInterface.StartFile);
         m.CallFunction(ScriptInterface.StartFunction);
-        Assert.Equal(tq.game.GameProcessors.Routing, m.InvokeFunction<string>(ScriptInterface.CsCmds));
-        Assert.Equal("", m.InvokeFunction<string>(ScriptInterface.CsAndLuaCmds));
+        // the processors' commands go to the client; the character list to the character screen as well
+        Assert.Equal("24_1", m.InvokeFunction<string>(ScriptInterface.CsAndLuaCmds));
+        Assert.Equal(Keys(tq.game.GameProcessors.Routing), Keys(m.InvokeFunction<string>(ScriptInterface.CsCmds) + ",24_1"));
         m.DoString("CmdHandler.Register(5, 10, function(cmd) chat = cmd end)");
         var cmd = new RawCmd { cmdVal = 5, paramVal = 10 };
         using var recv = m.GetFunction(ScriptInterface.RecvCmd)!;

@@ -65,11 +65,52 @@ public sealed class LoginServerTests : IAsyncLifetime
         Assert.True(ProtoCodec.TryDecode<stUserInfoUserCmd>(list.Value.Body, out var info, out _));
         Assert.Empty(info!.charInfo);
 
+        // an account without characters makes one before the world takes it
+        await gate.SendAsync(new stCreateSelectUserCmd { strUserName = "Hero1", charType = 2 });
+        var made = await gate.ReadAsync<stUserInfoUserCmd>();
+        Assert.Equal([("Hero1", 2u, 1u)], made.charInfo.Select(c => (c.name, c.type, c.level)));
+
         // the world's seam sees who logged on
         await WaitFor(() => _worldSessions.Count == 1);
         Assert.Equal(("hero", ok.loginTempID), (_worldSessions[0].Account.Name, _worldSessions[0].LoginTempId));
         var echoed = await gate.ReadAsync();
         Assert.Equal(((byte)2, (byte)1), (echoed!.Value.Cmd, echoed.Value.Param));
+    }
+
+    // name, career, taken by another account first: the refusal's code (0: made)
+    [Theory]
+    [InlineData("", 1u, false, 1u)]
+    [InlineData("a b", 1u, false, 1u)]
+    [InlineData("abcdefghijklmnopq", 1u, false, 1u)]
+    [InlineData("ok", 0u, false, 1u)]
+    [InlineData("twin", 1u, true, 2u)]
+    [InlineData("侠客", 3u, false, 0u)]
+    public async Task A_first_character_needs_a_free_name_and_a_career(string name, uint career, bool taken, uint code)
+    {
+        if (taken) await CreateAsync("other", name, career);
+        var (gate, answer) = await CreateAsync("hero", name, career);
+        await using var keep = gate;
+        if (code == 0)
+        {
+            Assert.True(ProtoCodec.TryDecode<stUserInfoUserCmd>(answer.Body, out var list, out _));
+            Assert.Equal(name, Assert.Single(list!.charInfo).name);
+            return;
+        }
+        Assert.Equal((stCheckNameSelectUserCmd.TYPE, stCheckNameSelectUserCmd.SUBTYPE), (answer.Cmd, answer.Param));
+        Assert.True(ProtoCodec.TryDecode<stCheckNameSelectUserCmd>(answer.Body, out var check, out _));
+        Assert.Equal(code, check!.err_code);
+        // a refusal leaves the account as it was: another try may still succeed
+        await gate.SendAsync(new stCreateSelectUserCmd { strUserName = "Retry" + code, charType = 1 });
+        Assert.Equal("Retry" + code, Assert.Single((await gate.ReadAsync<stUserInfoUserCmd>()).charInfo).name);
+    }
+
+    private async Task<(WireClient Gate, (byte Cmd, byte Param, byte[] Body) Answer)> CreateAsync(string account, string name, uint career)
+    {
+        var ok = await LoginAsync(account);
+        var gate = await WireClient.ConnectAsync(_services.GatewayEndPoint);
+        await GatewayAsync(LogonFor(ok), gate);
+        await gate.SendAsync(new stCreateSelectUserCmd { strUserName = name, charType = career });
+        return (gate, (await gate.ReadAsync())!.Value);
     }
 
     [Theory]

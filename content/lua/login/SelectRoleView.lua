@@ -1,0 +1,139 @@
+-- 选择角色界面（SelectRoleUI）：网关发来的角色列表（职业、等级、名字），选中一个角色后进入游戏；
+-- 账号还没有角色时先创建一个（名字和职业），创建后服务器再发一次列表。
+SelectRoleView = SelectRoleView or { roles = {} }
+
+local CMD_SELECT = 24
+local SUB_LIST, SUB_CREATE, SUB_LOGIN, SUB_CHECKNAME = 1, 2, 3, 5
+
+-- 职业表的 id 和名字；没有配置表时用这几个
+local function careers()
+  local rows = ConfigAsset and ConfigAsset.GetAll and ConfigAsset.GetAll("CareerConfig")
+  local list = {}
+  for _, r in ipairs(rows or {}) do
+    if r.showBool == nil or r.showBool ~= 0 then list[#list + 1] = { id = r.id, name = r.name, sex = r.sex or 1 } end
+  end
+  if #list == 0 then list = { { id = 1, name = "奇门", sex = 1 }, { id = 2, name = "猎羽", sex = 1 } } end
+  return list
+end
+
+local function careerName(id)
+  for _, c in ipairs(careers()) do
+    if c.id == id then return c.name end
+  end
+  return "职业" .. tostring(id)
+end
+
+local function send(sub, name, fields)
+  local cmd = ByteCmd.New()
+  cmd.cmdVal = CMD_SELECT
+  cmd.paramVal = sub
+  cmd:WriteBuffer(pb.encode("ProtoCmd." .. name, fields))
+  EventDispatcher.DispatchEvent("server.send.cmd", { cmd })
+end
+
+function SelectRoleView.Init()
+  if SelectRoleView.listening then return end
+  SelectRoleView.listening = true
+  CmdHandler.Register(CMD_SELECT, SUB_LIST, function(cmd)
+    local list = pb.decode("ProtoCmd.stUserInfoUserCmd", cmd:ReadBuffer())
+    SelectRoleView.roles = list.charInfo or {}
+    SelectRoleView.entering = false
+    DialogMgr.Close("NServiceUI")
+    DialogMgr.Show("SelectRoleUI", SelectRoleView.roles)
+  end)
+  CmdHandler.Register(CMD_SELECT, SUB_CHECKNAME, function(cmd)
+    local check = pb.decode("ProtoCmd.stCheckNameSelectUserCmd", cmd:ReadBuffer())
+    MessageBox.ShowTips((check.err_code == 2) and "角色名已被使用" or "角色名或职业不可用")
+  end)
+end
+
+function SelectRoleView.Show(roles, root)
+  local panel = tq.ui.UIKit.Fill(root, "SelectRoleUI", "#101826FF")
+  SelectRoleView.panel = panel
+  SelectRoleView.rows = {}
+  SelectRoleView.current = nil
+  if #roles == 0 then
+    tq.ui.UIKit.Label(panel, "Title", "创建角色", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
+    SelectRoleView.ShowCreate(panel)
+    return panel
+  end
+  tq.ui.UIKit.Label(panel, "Title", "选择角色", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
+  tq.ui.UIKit.Label(panel, "Header", "职业 · 等级 · 名字", 0, 215, 760, 44, 24, "#B8C4D6", "MiddleCenter")
+  local list = tq.ui.UIKit.ScrollList(panel, "List", 0, 20, 820, 340)
+  for i, role in ipairs(roles) do
+    local text = careerName(role.type) .. "      Lv." .. tostring(math.tointeger(role.level or 1) or role.level) .. "      " .. tostring(role.name or "")
+    SelectRoleView.rows[i] = tq.ui.UIKit.Button(list, "Role" .. tostring(i), text, 0, 0, 800, 64, "#2C5282", function() SelectRoleView.Pick(i) end)
+  end
+  local bottom = tq.ui.UIKit.Panel(panel, "Bottom", 0, -270, 1180, 110, "#1E2A3CE6")
+  SelectRoleView.selected = tq.ui.UIKit.Label(bottom, "Selected", "", -220, 0, 640, 60, 28, "#FFFFFF", "MiddleLeft")
+  tq.ui.UIKit.Button(bottom, "Enter", "进入游戏", 380, 0, 260, 72, "#C0392B", SelectRoleView.Enter)
+  -- 只有一个角色时直接选中它，玩家点一次"进入游戏"即可
+  SelectRoleView.Pick(#roles == 1 and 1 or nil)
+  return panel
+end
+
+function SelectRoleView.ShowCreate(panel)
+  local box = tq.ui.UIKit.Panel(panel, "Create", 0, 0, 760, 440, "#1E2A3CE6")
+  tq.ui.UIKit.Label(box, "NameLabel", "角色名", -290, 140, 120, 56, 26, "#FFFFFF", "MiddleLeft")
+  SelectRoleView.nameInput = tq.ui.UIKit.Input(box, "Name", "请输入角色名", "", 60, 140, 420, 56)
+  tq.ui.UIKit.Label(box, "CareerLabel", "职业", -290, 40, 120, 56, 26, "#FFFFFF", "MiddleLeft")
+  SelectRoleView.careerButtons = {}
+  local list = careers()
+  for i, c in ipairs(list) do
+    local x = -170 + (i - 1) * 150
+    SelectRoleView.careerButtons[i] = tq.ui.UIKit.Button(box, "Career" .. tostring(i), c.name, x, 40, 136, 60, "#2C5282",
+      function() SelectRoleView.PickCareer(i) end)
+  end
+  SelectRoleView.careerList = list
+  SelectRoleView.PickCareer(1)
+  tq.ui.UIKit.Button(box, "Make", "创建角色", 0, -140, 300, 72, "#C0392B", SelectRoleView.Create)
+end
+
+function SelectRoleView.PickCareer(i)
+  SelectRoleView.career = SelectRoleView.careerList[i]
+  for j, b in ipairs(SelectRoleView.careerButtons or {}) do
+    tq.ui.UIKit.SetColor(b, j == i and "#D69E2E" or "#2C5282")
+  end
+end
+
+function SelectRoleView.Create()
+  local name = SelectRoleView.nameInput and tq.ui.UIKit.GetText(SelectRoleView.nameInput) or ""
+  name = string.gsub(name, "^%s*(.-)%s*$", "%1")
+  if name == "" then
+    MessageBox.ShowTips("请输入角色名")
+    return
+  end
+  local c = SelectRoleView.career
+  send(SUB_CREATE, "stCreateSelectUserCmd", { strUserName = name, charType = c.id, sex = c.sex })
+end
+
+function SelectRoleView.Pick(i)
+  SelectRoleView.current = i
+  for j, row in ipairs(SelectRoleView.rows or {}) do
+    tq.ui.UIKit.SetColor(row, j == i and "#D69E2E" or "#2C5282")
+  end
+  if SelectRoleView.selected == nil then return end
+  local role = i and SelectRoleView.roles[i]
+  tq.ui.UIKit.SetText(SelectRoleView.selected, role and ("当前选择：" .. tostring(role.name)) or "当前选择：未选择")
+end
+
+function SelectRoleView.Enter()
+  local i = SelectRoleView.current
+  if i == nil then
+    MessageBox.ShowTips("请选择角色")
+    return
+  end
+  if SelectRoleView.entering then return end
+  SelectRoleView.entering = true
+  send(SUB_LOGIN, "stLoginSelectUserCmd", { charNo = i - 1 })
+end
+
+function SelectRoleView.Close()
+  SelectRoleView.panel = nil
+  SelectRoleView.rows = nil
+  SelectRoleView.selected = nil
+  SelectRoleView.nameInput = nil
+  SelectRoleView.careerButtons = nil
+end
+
+return SelectRoleView
