@@ -51,7 +51,13 @@ public sealed class WorldBot : IAsyncDisposable
         var bot = new WorldBot(tcp, seed);
         await WriteAsync(bot._stream, new stUserVerifyVerCmd { version = 2 }, token);
         await WriteAsync(bot._stream, new stPasswdLogonUserCmd { loginTempID = ok.loginTempID, zone = ok.zone, pstrName = ok.accName, pstrPassword = ok.key }, token);
-        await ReadUntilAsync(bot._stream, c => c is stUserInfoUserCmd { charInfo.Count: > 0 }, token);
+        var list = (stUserInfoUserCmd)await ReadUntilAsync(bot._stream, c => c is stUserInfoUserCmd, token);
+        if (list.charInfo.Count == 0)
+        {
+            // a new account makes its first character at the gateway before the world takes it
+            await WriteAsync(bot._stream, new stCreateSelectUserCmd { strUserName = name.Length > 16 ? name[..16] : name, charType = 1 }, token);
+            await ReadUntilAsync(bot._stream, c => c is stUserInfoUserCmd { charInfo.Count: > 0 }, token);
+        }
         await WriteAsync(bot._stream, new stLoginSelectUserCmd { charNo = 0 }, token);
         await ReadUntilAsync(bot._stream, c => { bot.Take(c); return c is stEndOfInitDataDataUserCmd; }, token);
         bot._goal = ((int)(bot.X / UnitsPerCell), (int)(bot.Y / UnitsPerCell));

@@ -135,7 +135,12 @@ internal sealed class WorldHarness : IAsyncDisposable
         await gate.SendAsync(new stPasswdLogonUserCmd { loginTempID = ok.loginTempID, zone = ok.zone, pstrName = ok.accName, pstrPassword = ok.key });
         var p = new Player(gate);
         var list = await p.Until<stUserInfoUserCmd>();
-        if (list.charInfo.Count == 0) list = await p.Until<stUserInfoUserCmd>();
+        if (list.charInfo.Count == 0)
+        {
+            // a new account makes its first character at the gateway before the world takes it
+            await gate.SendAsync(new stCreateSelectUserCmd { strUserName = name.Length > 16 ? name[..16] : name, charType = 1 });
+            list = await p.Until<stUserInfoUserCmd>();
+        }
         Assert.Single(list.charInfo);
         await gate.SendAsync(new stLoginSelectUserCmd { charNo = 0 });
         while (await p.Next() is { } cmd)
