@@ -1,32 +1,58 @@
 #!/usr/bin/env bash
-# Whole-process figures of a cold and a warm start: time to the login screen and peak memory.
-# Usage: scripts/measure-start.sh [ACCOUNT [CONTENT_DIR]]   (needs /usr/bin/time)
+# Whole-process figures of a cold and a warm start, for the JIT build (what `dotnet run -c Release` runs) and the
+# published ReadyToRun form: time to the login screen and to the first map, and peak memory.
+# Usage: scripts/measure-start.sh [ACCOUNT [CONTENT_DIR]]
+# The times come from the client's own log file (DATA/log/log_*.txt): each line starts with its local time stamp
+# ("yyyy-MM-dd HH:mm:ss,fff"), and the auto-login logs "auto-login: server list" the frame after the login screen
+# is raised and "auto-login: scene.all.ready" in the first map. The console output is not read. Cold: an empty data
+# folder; warm: the same folder again. A run is stopped with SIGINT once the map is ready (or after 20 s).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 account=${1:-hero}
-content=()
-[ $# -ge 2 ] && content=(--content "$2")
+content=${2:-}
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-dotnet build src/Realm -c Release -v q >/dev/null
-bin=src/Realm/bin/Release/net10.0/Realm
-run() {
-  local label=$1 log=$data/$1.log
-  local start=$(date +%s.%N)
-  # an open-ended run on the wall clock, stopped after 15 s; the first auto-login line marks the login screen
-  /usr/bin/time -v timeout -s INT 15 "$bin" --headless --data "$data/client" --auto-login "$account" "${content[@]}" >"$log" 2>&1 || true
-  local login=$(grep -m1 'auto-login: server list' "$log" | cut -d' ' -f2 | tr , .)
-  local ready=$(grep -m1 'auto-login: scene.all.ready' "$log" | cut -d' ' -f2 | tr , .)
-  local t0=$(date -d @"$start" +%H:%M:%S.%N)
-  local rss=$(grep 'Maximum resident set size' "$log" | awk '{print $6}')
-  local downloads=$(grep -c 'content len' "$log" || true)
-  python3 - "$label" "$t0" "$login" "$ready" "$rss" "$downloads" <<'PY'
-import sys, datetime
-label, t0, login, ready, rss, downloads = sys.argv[1:]
-f = lambda t: datetime.datetime.strptime(t[:15], "%H:%M:%S.%f")
-since = lambda t: f"{(f(t) - f(t0)).total_seconds():.2f} s" if t else "not reached"
-print(f"{label}: to the login screen {since(login)}, to scene.all.ready {since(ready)}, peak RSS {int(rss)/1024:.0f} MiB, downloads {downloads}")
+rid=$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')
+dotnet build src/Realm -c Release -v q -nologo >/dev/null
+dotnet publish src/Realm -v q -nologo >/dev/null
+python3 - "$data" "$account" "$content" \
+  "JIT build=src/Realm/bin/Release/net10.0/Realm" \
+  "ReadyToRun=src/Realm/bin/Release/net10.0/$rid/publish/Realm" <<'PY'
+import datetime, glob, os, re, signal, subprocess, sys, time
+data, account, content, forms = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4:]
+stamp = re.compile(r"^(\d{4}-\d\d-\d\d \d\d:\d\d:\d\d,\d{3}) .*auto-login: (server list|scene\.all\.ready)\s*$")
+def marks(folder, start):
+    found = {}
+    for path in glob.glob(os.path.join(folder, "log", "log_*.txt")):
+        with open(path, encoding="utf-8", errors="replace") as f:
+            for line in f:
+                m = stamp.match(line)
+                # the warm run appends to the cold run's file: only this run's lines count
+                at = datetime.datetime.strptime(m.group(1), "%Y-%m-%d %H:%M:%S,%f") if m else None
+                if at and at >= start and m.group(2) not in found:
+                    found[m.group(2)] = at
+    return found
+def run(label, exe, folder):
+    args = [exe, "--headless", "--data", folder, "--auto-login", account] + (["--content", content] if content else [])
+    start = datetime.datetime.now()
+    p = subprocess.Popen(args, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    deadline = time.monotonic() + 20
+    pid, usage = 0, None
+    while time.monotonic() < deadline and "scene.all.ready" not in marks(folder, start):
+        pid, _, usage = os.wait4(p.pid, os.WNOHANG)
+        if pid:
+            break
+        time.sleep(0.05)
+    if not pid:
+        os.kill(p.pid, signal.SIGINT)
+        _, _, usage = os.wait4(p.pid, 0)
+    p.returncode = 0  # reaped above
+    found = marks(folder, start)
+    since = lambda k: f"{(found[k] - start).total_seconds():.2f} s" if k in found else "not reached"
+    print(f"{label}: to the login screen {since('server list')}, to scene.all.ready {since('scene.all.ready')}, peak RSS {usage.ru_maxrss / 1024:.0f} MiB")
+for i, form in enumerate(forms):
+    name, exe = form.split("=", 1)
+    folder = os.path.join(data, f"client{i}")
+    run(f"{name} cold", exe, folder)
+    run(f"{name} warm", exe, folder)
 PY
-}
-run cold
-run warm
