@@ -48,7 +48,7 @@ public sealed class ContentPipeline
     public string ComputeStamp(string contentDir)
     {
         var text = new StringBuilder();
-        text.Append("builder ").Append(ContentBuilder.Version).Append('\n');
+        text.Append("builder " + ContentBuilder.Version + "\n");
         foreach (var step in _steps)
             text.Append("step ").Append(step.Name).Append(' ').Append(step.Version).Append('\n');
         foreach (var f in ListFiles(contentDir))

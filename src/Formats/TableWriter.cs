@@ -11,7 +11,9 @@ namespace Realm.Formats;
 /// short, rows without columns) is refused here with an <see cref="InvalidDataException"/>, so a bad table is
 /// never published.
 /// </summary>
+#pragma warning disable CA1001 // memory streams hold nothing to release
 public sealed class TableWriter
+#pragma warning restore CA1001
 {
     private readonly string _table;
     private readonly TableColumn[] _columns;

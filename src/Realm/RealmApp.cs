@@ -179,7 +179,7 @@ public sealed class RealmApp
     }
 
     /// <summary>The package's built-in texts: the content pack's resources/ folder when there is one.</summary>
-    private static ITextResourceProvider? BuiltInTexts(RealmOptions options)
+    private static FolderTextResources? BuiltInTexts(RealmOptions options)
         => RealmPaths.ContentDir(options) is { } content && Directory.Exists(Path.Combine(content, "resources"))
             ? new FolderTextResources(Path.Combine(content, "resources"))
             : null;

@@ -9,7 +9,9 @@ namespace Realm.Server;
 /// Accepts connections on one loopback port and runs each on its handler. Stopping closes the listening socket and
 /// every open session, then waits (bounded) for the handlers to return.
 /// </summary>
+#pragma warning disable CA1001 // it lives as long as its services; its token source and slots hold nothing to release
 internal sealed class SessionListener
+#pragma warning restore CA1001
 {
     private readonly string _name;
     private readonly ISessionHandler _handler;

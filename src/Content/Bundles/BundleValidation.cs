@@ -184,7 +184,7 @@ public static class MeshSource
         return mesh;
     }
 
-    private static IEnumerable<float[]> Vectors(string file, JsonObject o, string field, int size, bool required)
+    private static float[][] Vectors(string file, JsonObject o, string field, int size, bool required)
     {
         if (o[field] is not JsonArray arr)
         {

@@ -62,9 +62,9 @@ public static class ModelImporter
         private readonly List<ImportedAsset> _assets = new();
         private readonly Dictionary<Node, string> _names = new();
 
-        public IReadOnlyList<ImportedAsset> Run()
+        public List<ImportedAsset> Run()
         {
-            var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelImportException(file, "", "the file has no scene");
+            var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null) ?? throw new ModelImportException(file, "", "the file has no scene");
             NameNodes(scene);
             var clips = model.LogicalAnimations.Select(Clip).ToList();
             var children = new JsonArray();

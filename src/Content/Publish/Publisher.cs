@@ -49,6 +49,8 @@ public sealed record PublishResult(
 /// </summary>
 public static class Publisher
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public const string StateFile = "publish.state.json";
 
     private sealed class Entry
@@ -131,7 +133,7 @@ public static class Publisher
 
         var newState = new State { DataVersion = dataVer, ResVersion = resVer, DataList = dataText, ResList = resText, Files = next };
         Directory.CreateDirectory(o.OutputDir);
-        WriteAtomic(statePath, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(newState, new JsonSerializerOptions { WriteIndented = true })));
+        WriteAtomic(statePath, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(newState, Indented)));
         return new PublishResult(written, deleted, pkgWritten, dataVer, resVer, records.Count)
         {
             KeySource = signing.Source,

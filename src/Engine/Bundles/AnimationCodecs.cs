@@ -178,6 +178,8 @@ public static class AnimationClipCodec
 /// </summary>
 public static class AnimatorControllerCodec
 {
+    private static readonly string[] EventArgumentKinds = ["int", "float", "string"];
+
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     internal static JsonObject ParseObject(string name, string what, string json)
@@ -313,7 +315,7 @@ public static class AnimatorControllerCodec
                 {
                     var time = e["time"]?.GetValue<float>() ?? throw new InvalidDataException($"controller '{name}': an event of clip '{clip}' has no time");
                     var function = Str(e, "function", name);
-                    var args = new[] { "int", "float", "string" }.Where(k => e[k] is not null).ToArray();
+                    var args = EventArgumentKinds.Where(k => e[k] is not null).ToArray();
                     if (args.Length > 1) throw new InvalidDataException($"controller '{name}': event '{function}' of clip '{clip}' has more than one argument");
                     events.Add(args.FirstOrDefault() switch
                     {

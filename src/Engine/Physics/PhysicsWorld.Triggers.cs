@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void Deliver(string message, Collider self, Collider other)
+    private static void Deliver(string message, Collider self, Collider other)
     {
         var o = self.OwnerOrNull;
         if (o is null || o.IsDestroyed) return;

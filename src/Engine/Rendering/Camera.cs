@@ -3,7 +3,9 @@ using Realm.Engine.Scene;
 
 namespace Realm.Engine.Rendering;
 
+#pragma warning disable CA1711 // the name the scripts and templates know
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+#pragma warning restore CA1711
 
 /// <summary>A ray in world space.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

@@ -7,7 +7,7 @@ namespace Realm.Engine.Rendering;
 /// <summary>A texture the backend owns; 0 is "none" (drawn as a plain colour).</summary>
 public readonly record struct TextureHandle(int Id)
 {
-    public static readonly TextureHandle None = default;
+    public static readonly TextureHandle None;
     public bool IsValid => Id > 0;
 }
 
@@ -24,7 +24,7 @@ public interface ITextureStore
 /// <summary>A scissor rectangle in screen pixels; an empty one clips nothing.</summary>
 public readonly record struct ClipRect(int X, int Y, int Width, int Height)
 {
-    public static readonly ClipRect None = default;
+    public static readonly ClipRect None;
     public bool IsNone => Width <= 0 || Height <= 0;
 }
 

@@ -13,7 +13,7 @@ public static class TextureAtlas
     /// <summary>The atlas and, per input in order, its rectangle as (x, y, width, height) fractions, y from the top.</summary>
     public static (Texture2D Atlas, Vector4[] Rects) Pack(string name, IReadOnlyList<Texture2D?> textures, int maxSize = 512, int padding = 0, IReadOnlyList<Color>? tints = null)
     {
-        if (maxSize < 1) throw new ArgumentOutOfRangeException(nameof(maxSize));
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
         var images = new (int W, int H, byte[] Px)[textures.Count];
         for (var i = 0; i < images.Length; i++)
         {

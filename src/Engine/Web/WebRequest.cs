@@ -9,7 +9,9 @@ namespace Realm.Engine.Web;
 /// <see cref="AsyncOperation.IsDone"/>, yield it from a routine, or subscribe to Completed. The transfer runs on
 /// the thread pool; state the main thread reads changes only in the engine's mailbox step.
 /// </summary>
+#pragma warning disable CA1001 // a plain token source holds nothing to release, and no reader says when it is done with a request
 public sealed class WebRequest : AsyncOperation
+#pragma warning restore CA1001
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 

@@ -34,6 +34,7 @@ public sealed class CdnOptions
 public static class CdnEndpoints
 {
     private const int Chunk = 64 * 1024;
+    private static readonly string[] Methods = ["GET", "HEAD"];
 
     public static IEndpointConventionBuilder MapCdn(this IEndpointRouteBuilder app, CdnOptions options)
     {
@@ -42,7 +43,7 @@ public static class CdnEndpoints
         var numbers = new HashSet<int>(options.Numbers);
         var prefix = options.PathPrefix.TrimEnd('/');
         var logger = app.ServiceProvider.GetService(typeof(ILoggerFactory)) is ILoggerFactory lf ? lf.CreateLogger("Realm.Cdn") : null;
-        return app.MapMethods(prefix + "/{**path}", new[] { "GET", "HEAD" }, (HttpContext ctx, string? path) =>
+        return app.MapMethods(prefix + "/{**path}", Methods, (HttpContext ctx, string? path) =>
             Serve(ctx, path ?? "", root, numbers, options, logger));
     }
 

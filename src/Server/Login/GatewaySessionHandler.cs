@@ -52,7 +52,7 @@ public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler 
             handshake.CancelAfter(state.Options.HandshakeTimeout);
             try
             {
-                if (!await LoginSessionHandler.VersionAsync(channel, session, log, handshake.Token, gate: true).ConfigureAwait(false)) return;
+                if (!await LoginSessionHandler.VersionAsync(channel, session, log, gate: true, handshake.Token).ConfigureAwait(false)) return;
                 logged = await LogonAsync(session, channel, handshake.Token).ConfigureAwait(false);
             }
             catch (FrameFormatException e)

@@ -7,11 +7,11 @@ namespace Realm.Server.Login;
 /// The login server and the gateway on the local listeners, sharing accounts and keys. The world plugs in by
 /// registering an <see cref="IGameSessionHandler"/>; without one the gateway keeps logged-on clients idle.
 /// </summary>
-public sealed class LoginModule(LoginServerOptions? options = null) : ILocalServiceModule
+public sealed class LoginModule(LoginServerOptions? login = null) : ILocalServiceModule
 {
-    public void ConfigureServices(IServiceCollection services, LocalServicesOptions _)
+    public void ConfigureServices(IServiceCollection services, LocalServicesOptions options)
     {
-        var settings = options ?? new LoginServerOptions();
+        var settings = login ?? new LoginServerOptions();
         services.AddSingleton(settings);
         services.AddSingleton<LoginState>();
         services.AddSingleton<IGameSessionHandler>(sp =>

@@ -40,7 +40,7 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
         handshake.CancelAfter(state.Options.HandshakeTimeout);
         try
         {
-            if (!await VersionAsync(channel, session, log, handshake.Token, gate: false).ConfigureAwait(false)) return;
+            if (!await VersionAsync(channel, session, log, gate: false, handshake.Token).ConfigureAwait(false)) return;
             while (await channel.ReadAsync(handshake.Token).ConfigureAwait(false) is { } frame)
             {
                 var login = ReadLogin(frame, out var refusal);
@@ -102,7 +102,7 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
     /// Reads the first frame, which must be the version message with the protocol version; otherwise the
     /// refusal of the connection's kind is sent and false returned.
     /// </summary>
-    internal static async Task<bool> VersionAsync(FrameChannel channel, TcpSession session, ILogger log, CancellationToken token, bool gate)
+    internal static async Task<bool> VersionAsync(FrameChannel channel, TcpSession session, ILogger log, bool gate, CancellationToken token)
     {
         var frame = await channel.ReadAsync(token).ConfigureAwait(false);
         if (frame is null) return false;

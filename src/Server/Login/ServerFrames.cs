@@ -20,7 +20,9 @@ public sealed class FrameFormatException(string message) : Exception(message);
 /// (the client sets bit 31), the sub-command byte, the main-command byte and the proto2 body. An optional proxy
 /// preamble ("pxg_l7_forward" ... blank line) may come before the first frame; it is skipped.
 /// </summary>
+#pragma warning disable CA1001 // the gate never hands out its wait handle, so it holds nothing to release
 public sealed class FrameChannel
+#pragma warning restore CA1001
 {
     public const int MaxContentLength = 0xFFFF;
     private const int MaxPreambleLength = 1024;

@@ -127,7 +127,7 @@ public sealed partial class MapInstance
     }
 
     /// <summary>Takes <paramref name="count"/> of a package item away; the caller has checked it is there.</summary>
-    private void Take(PlayerActor p, PackageItem item, int count)
+    private static void Take(PlayerActor p, PackageItem item, int count)
     {
         p.Dirty = true;
         item.Count -= count;
@@ -141,7 +141,7 @@ public sealed partial class MapInstance
         p.Send(new stRemoveObjectPropertyUserCmd { qwThisID = item.ThisId, pos = new stObjectLocation { dwLocation = 1, pos = (uint)item.Slot } });
     }
 
-    private PackageItem? Owned(PlayerActor p, uint thisId) => p.Record.Package.FirstOrDefault(i => i.ThisId == thisId);
+    private static PackageItem? Owned(PlayerActor p, uint thisId) => p.Record.Package.FirstOrDefault(i => i.ThisId == thisId);
 
     /// <summary>A potion: hit points (kind 1) or mana (kind 2) back, one used.</summary>
     internal string? Use(PlayerActor p, stUseObjectPropertyUserCmd use)
@@ -183,14 +183,14 @@ public sealed partial class MapInstance
         return null;
     }
 
-    private void Money(PlayerActor p, long change)
+    private static void Money(PlayerActor p, long change)
     {
         p.Record.Money += change;
         p.Dirty = true;
         p.Send(new stMoneyChangePropertyUserCmd { moneyType = 1, changed = (int)change, moneyNum = (uint)p.Record.Money, dwSrcTempID = p.Id });
     }
 
-    private string TradeRefusal(PlayerActor p, string kind)
+    private static string TradeRefusal(PlayerActor p, string kind)
     {
         p.Send(new stChannelChatUserCmd { dwType = enumChatType.CHAT_TYPE_SYSTEM, pstrChat = TradeRefused });
         return kind;

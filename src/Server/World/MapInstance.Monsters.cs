@@ -84,7 +84,7 @@ public sealed partial class MapInstance
         }
     }
 
-    private int HomeDistance(MonsterActor m) => Math.Max(Math.Abs(m.Cell - m.Spawn.X), Math.Abs(m.Row - m.Spawn.Y));
+    private static int HomeDistance(MonsterActor m) => Math.Max(Math.Abs(m.Cell - m.Spawn.X), Math.Abs(m.Row - m.Spawn.Y));
 
     private void Chase(MonsterActor m, DateTimeOffset now)
     {

@@ -119,18 +119,18 @@ public sealed record WorldOptions
 /// monsters and NPCs from the content tables, moves on the walk grid, combat, drops, trade, chat and characters
 /// kept in SQLite.
 /// </summary>
-public sealed class WorldModule(WorldOptions? options = null) : ILocalServiceModule
+public sealed class WorldModule(WorldOptions? world = null) : ILocalServiceModule
 {
-    public void ConfigureServices(IServiceCollection services, LocalServicesOptions local)
+    public void ConfigureServices(IServiceCollection services, LocalServicesOptions options)
     {
-        var settings = options ?? new WorldOptions();
+        var settings = world ?? new WorldOptions();
         // a pack without tables has no world: the gateway keeps logged-on clients idle, as before the world existed
-        var dir = settings.TablesDir ?? (local.ContentDir is { } c ? Path.Combine(c, "tables") : null);
+        var dir = settings.TablesDir ?? (options.ContentDir is { } c ? Path.Combine(c, "tables") : null);
         if (settings.TablesDir is null && (dir is null || !Directory.Exists(dir))) return;
         if (!Directory.Exists(dir)) throw new LocalServicesException("world: tables folder not found: " + dir);
         var content = WorldContent.Load(dir);
         if (!content.Tables.Maps.ContainsKey(settings.StartMap)) throw new LocalServicesException("world: start map " + settings.StartMap + " is not in MapConfig");
-        var grids = settings.GridsDir ?? (local.ContentDir is { } pack
+        var grids = settings.GridsDir ?? (options.ContentDir is { } pack
             ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(pack).TrimEnd(Path.DirectorySeparatorChar))!, "build", "cdn", "maps")
             : null);
         var gridFiles = settings.WalkGrids is null && grids is not null && Directory.Exists(grids) ? grids : null;

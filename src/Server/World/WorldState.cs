@@ -121,7 +121,9 @@ public sealed class WorldState : IDisposable
     /// <summary>Logs a fault of the content once per key.</summary>
     internal void LogOnce(string key, string message, params object?[] args)
     {
+#pragma warning disable CA2254 // the callers pass constant templates; this only remembers which were logged
         if (_loggedOnce.Add(key)) Log.LogWarning(message, args);
+#pragma warning restore CA2254
     }
 
     /// <summary>Players in the world now, on every map.</summary>

@@ -189,7 +189,7 @@ public sealed class EventSystem : Behaviour
         if (delta != Vector2.Zero || e.Dragging) ExecuteEvents.Execute<IDragHandler>(e.PointerDrag, h => h.OnDrag(e));
     }
 
-    private void Release(PointerEventData e, SceneObject? hit)
+    private static void Release(PointerEventData e, SceneObject? hit)
     {
         if (e.PointerPress is not null)
         {
