@@ -28,7 +28,7 @@ public sealed class UIController
     public static Action StartGameLogin = () => { };
     public static Action LoginOut = () => { };
     /// <summary>What the login parameter record is raised as with "paramConfig"; null raises nothing.</summary>
-    public static Func<object?> ParamConfig = () => null;
+    public static Func<object?> ParamConfig = () => DataRepository.Instance.paramConfig;
 
     /// <summary>The default login password: a setting (never logged) with the shipped value.</summary>
     public const string ShippedLoginPassword = "mirvex482";
@@ -61,7 +61,11 @@ public sealed class UIController
     private static void Listen(string name, EventDispatcher.EventBack fn) => EventDispatcher.AddEventListener(name, fn);
 
     [StaticReset("tq.game.UIController.Dispose")]
-    public static void Dispose() => _instance = null;
+    public static void Dispose()
+    {
+        _instance = null;
+        ParamConfig = () => DataRepository.Instance.paramConfig;
+    }
 
     private static void onShowDialog(object?[]? args)
     {

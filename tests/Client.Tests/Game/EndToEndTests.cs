@@ -27,7 +27,7 @@ public sealed class EndToEndTests : NetTestBase
 
     private static readonly string[] GameEvents =
     [
-        "scene.all.ready", "player.move.error", "item.package.add", "skill.attack.npcdeath", "setting.data.change",
+        "scene.all.ready", MessageBox.SHOW_TIPS, "player.move.error", "item.package.add", "skill.attack.npcdeath", "setting.data.change",
         "scene.createBoss", "scene.createnpc",
     ];
 
@@ -145,8 +145,20 @@ public sealed class EndToEndTests : NetTestBase
         Assert.Null(Repo.curSelection);
         FramesUntil(() => Repo.DropCount > 0, "drop");
         var drop = Repo.getAllDrops().First();
-        Send(new stPickUpItemPropertyUserCmd { dwObjectThisId = drop });
-        FramesUntil(() => Seen("item.package.add") > 0, "pick-up");
+        // tips are spaced by the engine's time; this harness steps the connection without advancing it
+        var now = MessageBox.Now;
+        MessageBox.Now = () => 1000f;
+        try
+        {
+            Send(new stPickUpItemPropertyUserCmd { dwObjectThisId = drop });
+            FramesUntil(() => Seen("item.package.add") > 0, "pick-up");
+            FramesUntil(() => _seen.Any(e => e.Event == MessageBox.SHOW_TIPS && e.Args?[0] is string t && t.StartsWith("获得道具", StringComparison.Ordinal)), "the pick-up tip");
+        }
+        finally
+        {
+            MessageBox.Now = now;
+        }
+
         Assert.Single(Repo.getContainer(1));
         Assert.Equal(0, Repo.DropCount);
     }

@@ -76,7 +76,9 @@ public sealed class LoginScreenTests : IAsyncLifetime
         var start = heard.Of("ui.start.login").Single();
         Assert.Equal("玩家一", start[0]);
         Assert.Equal(f.Services!.LoginEndPoint.Port, ((LoginMsg)start[1]!).port);
-        Assert.Single(heard.Of("paramConfig"));
+        // the event carries the login record itself, with the account and zone just applied
+        var record = Assert.IsType<tq.game.model.ParamConfig>(Assert.Single(heard.Of("paramConfig"))[0]);
+        Assert.Same(tq.game.DataRepository.Instance.paramConfig, record);
         Assert.Equal("玩家一", LoginMgr.Prefs.GetString("uid"));
     }
 }

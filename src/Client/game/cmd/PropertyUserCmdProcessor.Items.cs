@@ -10,7 +10,7 @@ namespace tq.game.cmd
         public static readonly string[] itemColor = ["[ffffff]", "[59fd43]", "[56b0fc]", "[c583fd]", "[ffca34]", "[f1502b]"];
 
         /// <summary>Shows a tip one after another (the interface installs it).</summary>
-        public static Action<string> ShowTipsOneByOne = _ => { };
+        public static Action<string> ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
 
         private void addObj(stAddObjectPropertyUserCmd cmd)
         {

@@ -40,7 +40,7 @@ namespace tq.game.cmd
         internal static void ResetStatics()
         {
             SkillCooldown = (_, _) => { };
-            ShowTipsOneByOne = _ => { };
+            ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
             PreloadSkillEffect = _ => { };
             CheckNewSkillCD = _ => { };
         }
