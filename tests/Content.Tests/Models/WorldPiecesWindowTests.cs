@@ -16,10 +16,15 @@ using Camera = Realm.Engine.Rendering.Camera;
 
 namespace Realm.Content.Tests.Models;
 
+/// <summary>Window tests: a process opens one window at a time.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
 /// <summary>
 /// The engine's world pieces drawn together: a pack model running over a height-field terrain with its projected
 /// shadow, a particle fire, and a second copy of the model seen through a render texture on a raw image.
 /// </summary>
+[Collection("window")]
 public sealed class WorldPiecesWindowTests
 {
     private const int W = 1280, H = 720, WalkerLayer = 9, UiModelLayer = 5, TerrainLayer = 13;
