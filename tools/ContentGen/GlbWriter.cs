@@ -35,7 +35,7 @@ public static class GlbWriter
                 jointNodes.Add(j.Name, n);
             }
             skin = model.CreateSkin(spec.Name + "_skin");
-            skin.BindJoints(sk.Joints.Select(j => (jointNodes[j.Name], Matrix4x4.CreateTranslation(j.World))).ToArray());
+            skin.BindJoints(sk.Joints.Select(j => (jointNodes[j.Name], Matrix4x4.CreateTranslation(-j.World))).ToArray()); // inverse bind matrices: world to the joint's space
         }
 
         foreach (var b in spec.BindPoints)

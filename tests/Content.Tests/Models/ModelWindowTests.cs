@@ -12,6 +12,7 @@ using Camera = Realm.Engine.Rendering.Camera;
 
 namespace Realm.Content.Tests.Models;
 
+[Collection("window")]
 public sealed class ModelWindowTests
 {
     private sealed class OpenBundles(Engine.Engine engine) : IAssetResolver
