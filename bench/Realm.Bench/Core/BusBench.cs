@@ -2,7 +2,10 @@ using BenchmarkDotNet.Attributes;
 
 namespace Realm.Bench.Core;
 
-/// <summary>Synchronous dispatch against a plain multicast delegate of the same listeners (the floor).</summary>
+/// <summary>
+/// Synchronous dispatch against what a name-keyed bus cannot beat (an ordinal dictionary lookup of the name and a
+/// loop over its listeners: the reference) and a plain multicast delegate of the same listeners (no name at all).
+/// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 public class BusDispatchBench
@@ -11,6 +14,7 @@ public class BusDispatchBench
     public int Listeners;
 
     private EventDispatcher.EventBack? plain;
+    private readonly Dictionary<string, EventDispatcher.EventBack[]> byName = new(StringComparer.Ordinal);
     private readonly object?[] args = { 1, "x" };
     private int sink;
 
@@ -19,18 +23,30 @@ public class BusDispatchBench
     {
         EventDispatcher.Dispose();
         plain = null;
+        var all = new List<EventDispatcher.EventBack>();
         for (var i = 0; i < Listeners; i++)
         {
             EventDispatcher.EventBack l = a => sink += a!.Length;
             EventDispatcher.AddEventListener("bench.evt", l);
             plain += l;
+            all.Add(l);
         }
+
+        byName["bench.evt"] = all.ToArray();
+        for (var i = 0; i < 50; i++) byName["other.evt." + i] = [];
     }
 
     [GlobalCleanup]
     public void Cleanup() => EventDispatcher.Dispose();
 
     [Benchmark(Baseline = true)]
+    public void NameLookupAndCalls()
+    {
+        if (!byName.TryGetValue("bench.evt", out var listeners)) return;
+        foreach (var l in listeners) l(args);
+    }
+
+    [Benchmark]
     public void DelegateInvocationList() => plain!(args);
 
     [Benchmark]

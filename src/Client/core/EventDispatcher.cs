@@ -148,14 +148,18 @@ public static partial class EventDispatcher
         // the registrations queued for this name before the walk; only these may be called after it
         EventAddData[]? noted = null;
         var pending = 0;
-        lock (lockobj)
+        // registrations are queued on the main thread only, so an empty queue needs no lock to be seen empty
+        if (delayAddList.Count > 0)
         {
-            var delayed = delayAddList;
-            for (var i = 0; i < delayed.Count; i++)
+            lock (lockobj)
             {
-                if (!string.Equals(delayed[i].type, type, StringComparison.Ordinal)) continue;
-                noted ??= System.Buffers.ArrayPool<EventAddData>.Shared.Rent(delayed.Count);
-                noted[pending++] = delayed[i];
+                var delayed = delayAddList;
+                for (var i = 0; i < delayed.Count; i++)
+                {
+                    if (!string.Equals(delayed[i].type, type, StringComparison.Ordinal)) continue;
+                    noted ??= System.Buffers.ArrayPool<EventAddData>.Shared.Rent(delayed.Count);
+                    noted[pending++] = delayed[i];
+                }
             }
         }
 
