@@ -17,7 +17,7 @@ public static class Catalogue
         new(4, "wanfa", new(Rgba.Hex(0x6A3A9A), Rgba.Hex(0xE0E0F0), Rgba.Hex(0xF0D0B8), Rgba.Hex(0xC8C8D8), 3, 0.95f, true), "sword", "orb", Rgba.Hex(0xCC88FF)),
     ];
 
-    public static IEnumerable<ModelSpec> All(ulong seed)
+    public static IEnumerable<ModelPlan> All(ulong seed)
     {
         foreach (var c in Careers)
         {
@@ -88,36 +88,36 @@ public static class Catalogue
         ("headNameBind", "head", new(0, 0.45f, 0)),
     ];
 
-    private static ModelSpec Player(ulong seed, string name, Career c, int variant, int tex, bool withMeshes)
+    private static ModelPlan Player(ulong seed, string name, Career c, int variant, int tex, bool withMeshes)
     {
         var rng = Rng.For(seed, name);
         var s = 1f;
         var k = Bodies.Humanoid(s);
-        var spec = new ModelSpec(name) { Skeleton = k, Kind = "player" };
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = "player" };
         if (withMeshes)
         {
             foreach (var part in Bodies.DressParts)
-                spec.Parts.Add(new ModelPart(part, Bodies.HumanPart(k, part, s, c.Look, variant), Bodies.HumanPartTexture(rng, part, c.Look, variant, tex)));
-            spec.Parts.Add(new ModelPart("weapon_r", Bodies.Weapon(c.RightWeapon, k["hand_r"].Index, k["hand_r"].World + new Vector3(0, -0.08f, 0)), Bodies.Metal(rng, c.Glow, c.Look.Trim)));
-            spec.Parts.Add(new ModelPart("weapon_l", Bodies.Weapon(c.LeftWeapon, k["hand_l"].Index, k["hand_l"].World + new Vector3(0, -0.08f, 0)), Bodies.Metal(rng, c.Look.Trim, c.Look.Main)));
+                plan.Parts.Add(new ModelPart(part, Bodies.HumanPart(k, part, s, c.Look, variant), Bodies.HumanPartTexture(rng, part, c.Look, variant, tex)));
+            plan.Parts.Add(new ModelPart("weapon_r", Bodies.Weapon(c.RightWeapon, k["hand_r"].Index, k["hand_r"].World + new Vector3(0, -0.08f, 0)), Bodies.Metal(rng, c.Glow, c.Look.Trim)));
+            plan.Parts.Add(new ModelPart("weapon_l", Bodies.Weapon(c.LeftWeapon, k["hand_l"].Index, k["hand_l"].World + new Vector3(0, -0.08f, 0)), Bodies.Metal(rng, c.Look.Trim, c.Look.Main)));
         }
-        AddHumanBinds(spec);
-        spec.BindPoints.Add(new("xpBind", null, new(0, 2.1f, 0)));
-        spec.BindPoints.Add(new("fabaoBind", null, new(0.55f, 1.9f, -0.25f)));
-        spec.Clips.AddRange(Clips.Humanoid("player"));
-        PlayerEvents(spec, c);
-        spec.Extras = RoleData(spec, c);
-        return spec;
+        AddHumanBinds(plan);
+        plan.BindPoints.Add(new("xpBind", null, new(0, 2.1f, 0)));
+        plan.BindPoints.Add(new("fabaoBind", null, new(0.55f, 1.9f, -0.25f)));
+        plan.Clips.AddRange(Clips.Humanoid("player"));
+        PlayerEvents(plan, c);
+        plan.Extras = RoleData(plan, c);
+        return plan;
     }
 
-    private static void AddHumanBinds(ModelSpec spec)
+    private static void AddHumanBinds(ModelPlan plan)
     {
-        foreach (var (n, j, o) in HumanBinds) spec.BindPoints.Add(new BindPoint(n, j, o));
+        foreach (var (n, j, o) in HumanBinds) plan.BindPoints.Add(new BindPoint(n, j, o));
     }
 
-    private static void PlayerEvents(ModelSpec spec, Career c)
+    private static void PlayerEvents(ModelPlan plan, Career c)
     {
-        foreach (var clip in spec.Clips)
+        foreach (var clip in plan.Clips)
         {
             var L = clip.Length;
             switch (clip.Name)
@@ -141,13 +141,13 @@ public static class Catalogue
     }
 
     /// <summary>The body model's bind data: transforms by node name, and the effect placements per skill.</summary>
-    private static JsonObject RoleData(ModelSpec spec, Career? c)
+    private static JsonObject RoleData(ModelPlan plan, Career? c)
     {
         var rd = new JsonObject();
         foreach (var f in new[] { "fabaoBind", "weapon1Bind", "weapon2Bind", "weapon1EffectBind", "weapon2EffectBind", "hitBind", "flyingBind", "xpBind" })
-            if (spec.BindPoints.Any(b => b.Name == f)) rd[f] = f;
+            if (plan.BindPoints.Any(b => b.Name == f)) rd[f] = f;
         var wings = new JsonArray();
-        foreach (var b in spec.BindPoints.Where(b => b.Name.StartsWith("WingBind", StringComparison.Ordinal))) wings.Add(b.Name);
+        foreach (var b in plan.BindPoints.Where(b => b.Name.StartsWith("WingBind", StringComparison.Ordinal))) wings.Add(b.Name);
         rd["WingBinds"] = wings;
         var skills = new JsonArray();
         if (c is not null)
@@ -161,71 +161,71 @@ public static class Catalogue
         return new JsonObject { ["RoleData"] = rd };
     }
 
-    private static ModelSpec DressPart(ulong seed, string name, Career c, string part, int variant)
+    private static ModelPlan DressPart(ulong seed, string name, Career c, string part, int variant)
     {
         var rng = Rng.For(seed, name);
         var k = Bodies.Humanoid(1);
-        var spec = new ModelSpec(name) { Skeleton = k, Kind = "dress" };
-        spec.Parts.Add(new ModelPart(part, Bodies.HumanPart(k, part, 1, c.Look, variant), Bodies.HumanPartTexture(rng, part, c.Look, variant, 64)));
-        return spec;
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = "dress" };
+        plan.Parts.Add(new ModelPart(part, Bodies.HumanPart(k, part, 1, c.Look, variant), Bodies.HumanPartTexture(rng, part, c.Look, variant, 64)));
+        return plan;
     }
 
-    private static ModelSpec WeaponModel(ulong seed, string name, string kind, Rgba main, Rgba glow)
+    private static ModelPlan WeaponModel(ulong seed, string name, string kind, Rgba main, Rgba glow)
     {
         var rng = Rng.For(seed, name);
-        var spec = new ModelSpec(name) { Kind = "weapon" };
-        spec.Parts.Add(new ModelPart("weapon", Bodies.Weapon(kind, 0, Vector3.Zero), Bodies.Metal(rng, glow, main)));
-        spec.BindPoints.Add(new("weaponEffectBind", null, new(0, 0, 0.5f)));
-        return spec;
+        var plan = new ModelPlan(name) { Kind = "weapon" };
+        plan.Parts.Add(new ModelPart("weapon", Bodies.Weapon(kind, 0, Vector3.Zero), Bodies.Metal(rng, glow, main)));
+        plan.BindPoints.Add(new("weaponEffectBind", null, new(0, 0, 0.5f)));
+        return plan;
     }
 
-    private static ModelSpec WingModel(ulong seed, string name, Rgba a, Rgba b)
+    private static ModelPlan WingModel(ulong seed, string name, Rgba a, Rgba b)
     {
         var rng = Rng.For(seed, name);
         var k = new Skeleton();
         k.Add("root", null, Vector3.Zero);
         k.Add("wing_l", "root", new Vector3(-0.05f, 0, 0));
         k.Add("wing_r", "root", new Vector3(0.05f, 0, 0));
-        var spec = new ModelSpec(name) { Skeleton = k, Kind = "wing" };
-        spec.Parts.Add(new ModelPart("wing", Bodies.Wings(1, 2, Vector3.Zero, 0.8f), Bodies.Feathers(rng, a, b), true));
-        spec.Clips.AddRange(Clips.Floating("root", true));
-        return spec;
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = "wing" };
+        plan.Parts.Add(new ModelPart("wing", Bodies.Wings(1, 2, Vector3.Zero, 0.8f), Bodies.Feathers(rng, a, b), true));
+        plan.Clips.AddRange(Clips.Floating("root", true));
+        return plan;
     }
 
-    private static ModelSpec Treasure(ulong seed, string name, Rgba c)
+    private static ModelPlan Treasure(ulong seed, string name, Rgba c)
     {
         var rng = Rng.For(seed, name);
         var k = new Skeleton();
         k.Add("root", null, Vector3.Zero);
         k.Add("spin", "root", Vector3.Zero);
-        var spec = new ModelSpec(name) { Skeleton = k, Kind = "fabao" };
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = "fabao" };
         var m = new MeshData();
         m.BoxAt(Vector3.Zero, new Vector3(0.18f, 0.18f, 0.18f), 1);
         m.BoxAt(new Vector3(0, 0.14f, 0), new Vector3(0.06f, 0.1f, 0.06f), 1);
         m.BoxAt(new Vector3(0, -0.14f, 0), new Vector3(0.06f, 0.1f, 0.06f), 1);
-        spec.Parts.Add(new ModelPart("fabao", m, Bodies.Cloth(rng, c, c.Scale(1.3f), 2, 32)));
-        spec.Clips.AddRange(Clips.Floating("spin", false));
-        return spec;
+        plan.Parts.Add(new ModelPart("fabao", m, Bodies.Cloth(rng, c, c.Scale(1.3f), 2, 32)));
+        plan.Clips.AddRange(Clips.Floating("spin", false));
+        return plan;
     }
 
     // ---- monsters, NPCs ----
 
-    private static ModelSpec Human(ulong seed, string name, string role, float s, Bodies.Look look, string? weapon)
+    private static ModelPlan Human(ulong seed, string name, string role, float s, Bodies.Look look, string? weapon)
     {
         var rng = Rng.For(seed, name);
         var k = Bodies.Humanoid(s);
-        var spec = new ModelSpec(name) { Skeleton = k, Kind = role };
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = role };
         var body = new MeshData();
         foreach (var part in new[] { "body", "head", "hand", "leg", "foot" }) body.Append(Bodies.HumanPart(k, part, s, look, 1));
-        spec.Parts.Add(new ModelPart("body", body, Bodies.Cloth(rng, look.Main, look.Trim, look.Pattern)));
-        spec.Parts.Add(new ModelPart("face", Bodies.HumanPart(k, "face", s, look, 1), Bodies.Skin(rng, look.Skin, true)));
-        spec.Parts.Add(new ModelPart("hair", Bodies.HumanPart(k, "hair", s, look, 1), Bodies.Solid(rng, look.Hair)));
+        plan.Parts.Add(new ModelPart("body", body, Bodies.Cloth(rng, look.Main, look.Trim, look.Pattern)));
+        plan.Parts.Add(new ModelPart("face", Bodies.HumanPart(k, "face", s, look, 1), Bodies.Skin(rng, look.Skin, true)));
+        plan.Parts.Add(new ModelPart("hair", Bodies.HumanPart(k, "hair", s, look, 1), Bodies.Solid(rng, look.Hair)));
         if (weapon is not null)
-            spec.Parts.Add(new ModelPart("weapon_r", Bodies.Weapon(weapon, k["hand_r"].Index, k["hand_r"].World + new Vector3(0, -0.08f, 0) * s), Bodies.Metal(rng, Rgba.Hex(0xC0C0C8), look.Trim)));
-        AddHumanBinds(spec);
-        spec.BindPoints.Add(new("xpBind", null, new(0, 2.1f * s, 0)));
-        spec.Clips.AddRange(Clips.Humanoid(role));
-        foreach (var clip in spec.Clips)
+            plan.Parts.Add(new ModelPart("weapon_r", Bodies.Weapon(weapon, k["hand_r"].Index, k["hand_r"].World + new Vector3(0, -0.08f, 0) * s), Bodies.Metal(rng, Rgba.Hex(0xC0C0C8), look.Trim)));
+        AddHumanBinds(plan);
+        plan.BindPoints.Add(new("xpBind", null, new(0, 2.1f * s, 0)));
+        plan.Clips.AddRange(Clips.Humanoid(role));
+        foreach (var clip in plan.Clips)
         {
             var L = clip.Length;
             switch (clip.Name)
@@ -253,15 +253,15 @@ public static class Catalogue
                     break;
             }
         }
-        spec.Extras = RoleData(spec, null);
-        return spec;
+        plan.Extras = RoleData(plan, null);
+        return plan;
     }
 
-    private static ModelSpec Beast(ulong seed, string name, float h, float len, float w, Rgba main, Rgba second, bool mount, bool wings)
+    private static ModelPlan Beast(ulong seed, string name, float h, float len, float w, Rgba main, Rgba second, bool mount, bool wings)
     {
         var rng = Rng.For(seed, name);
         var k = Bodies.Quadruped(h, len, w, wings);
-        var spec = new ModelSpec(name) { Skeleton = k, Kind = mount ? "mount" : "beast" };
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = mount ? "mount" : "beast" };
         var m = new MeshData();
         Vector3 W(string j) => k[j].World;
         m.BoxAt(W("body"), new Vector3(w, h * 0.45f, len), k["body"].Index, new Vector4(0, 0, 1, 0.5f));
@@ -274,39 +274,39 @@ public static class Catalogue
         img.FillRect(0, 0, 64, 32, main);
         img.FillRect(0, 32, 64, 32, second);
         img.Noise(rng, 10);
-        spec.Parts.Add(new ModelPart("body", m, img));
+        plan.Parts.Add(new ModelPart("body", m, img));
         if (wings)
-            spec.Parts.Add(new ModelPart("wing", Bodies.Wings(k["wing_l"].Index, k["wing_r"].Index, W("body") + new Vector3(0, h * 0.25f, 0), len * 0.6f),
+            plan.Parts.Add(new ModelPart("wing", Bodies.Wings(k["wing_l"].Index, k["wing_r"].Index, W("body") + new Vector3(0, h * 0.25f, 0), len * 0.6f),
                 Bodies.Feathers(rng, second, main), true));
-        spec.BindPoints.Add(new("hitBind", "body", new(0, h * 0.2f, 0)));
-        spec.BindPoints.Add(new("headNameBind", "head", new(0, w * 0.6f, 0)));
+        plan.BindPoints.Add(new("hitBind", "body", new(0, h * 0.2f, 0)));
+        plan.BindPoints.Add(new("headNameBind", "head", new(0, w * 0.6f, 0)));
         if (mount)
         {
-            spec.BindPoints.Add(new("rider", "body", new(0, h * 0.25f, wings ? len * 0.12f : 0)));
+            plan.BindPoints.Add(new("rider", "body", new(0, h * 0.25f, wings ? len * 0.12f : 0)));
             if (wings)
             {
-                spec.BindPoints.Add(new("rider1", "body", new(0, h * 0.25f, -len * 0.2f)));
-                spec.BindPoints.Add(new("headNameBind1", "body", new(0, h * 0.25f + 2.1f, -len * 0.2f)));
+                plan.BindPoints.Add(new("rider1", "body", new(0, h * 0.25f, -len * 0.2f)));
+                plan.BindPoints.Add(new("headNameBind1", "body", new(0, h * 0.25f + 2.1f, -len * 0.2f)));
             }
             var rider = new JsonObject { ["rider"] = "rider", ["headNameBind"] = "headNameBind" };
             if (wings) { rider["rider1"] = "rider1"; rider["headNameBind1"] = "headNameBind1"; }
-            spec.Extras = new JsonObject { ["RiderData"] = rider };
+            plan.Extras = new JsonObject { ["RiderData"] = rider };
         }
         else
         {
-            spec.Extras = RoleData(spec, null);
+            plan.Extras = RoleData(plan, null);
         }
-        spec.Clips.AddRange(Clips.Quadruped(mount, wings));
-        foreach (var clip in spec.Clips.Where(c => c.Name.StartsWith("attack", StringComparison.Ordinal)))
+        plan.Clips.AddRange(Clips.Quadruped(mount, wings));
+        foreach (var clip in plan.Clips.Where(c => c.Name.StartsWith("attack", StringComparison.Ordinal)))
             clip.Events.Add(new(0.4f * clip.Length, "OnAttack"));
-        return spec;
+        return plan;
     }
 
-    private static ModelSpec Bat(ulong seed, string name, float s, Rgba c)
+    private static ModelPlan Bat(ulong seed, string name, float s, Rgba c)
     {
         var rng = Rng.For(seed, name);
         var k = Bodies.Flyer(s);
-        var spec = new ModelSpec(name) { Skeleton = k, Kind = "flyer" };
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = "flyer" };
         var m = new MeshData();
         Vector3 W(string j) => k[j].World;
         m.BoxAt(W("body"), new Vector3(0.2f, 0.22f, 0.3f) * s, k["body"].Index, new Vector4(0, 0, 1, 0.5f));
@@ -323,22 +323,22 @@ public static class Catalogue
         img.FillRect(0, 0, 32, 16, c);
         img.FillRect(0, 16, 32, 16, c.Scale(0.6f));
         img.Noise(rng, 10);
-        spec.Parts.Add(new ModelPart("body", m, img));
-        spec.BindPoints.Add(new("hitBind", "body", Vector3.Zero));
-        spec.BindPoints.Add(new("headNameBind", "head", new(0, 0.4f * s, 0)));
-        spec.Clips.AddRange(Clips.Flyer());
-        foreach (var clip in spec.Clips.Where(c => c.Name == "attack1")) clip.Events.Add(new(0.35f * clip.Length, "OnAttack"));
-        spec.Extras = RoleData(spec, null);
-        return spec;
+        plan.Parts.Add(new ModelPart("body", m, img));
+        plan.BindPoints.Add(new("hitBind", "body", Vector3.Zero));
+        plan.BindPoints.Add(new("headNameBind", "head", new(0, 0.4f * s, 0)));
+        plan.Clips.AddRange(Clips.Flyer());
+        foreach (var clip in plan.Clips.Where(c => c.Name == "attack1")) clip.Events.Add(new(0.35f * clip.Length, "OnAttack"));
+        plan.Extras = RoleData(plan, null);
+        return plan;
     }
 
-    private static ModelSpec Plant(ulong seed, string name)
+    private static ModelPlan Plant(ulong seed, string name)
     {
         var rng = Rng.For(seed, name);
         var k = new Skeleton();
         k.Add("root", null, Vector3.Zero);
         k.Add("stem", "root", Vector3.Zero);
-        var spec = new ModelSpec(name) { Skeleton = k, Kind = "plant" };
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = "plant" };
         var m = new MeshData();
         for (var i = 0; i < 5; i++)
         {
@@ -350,22 +350,22 @@ public static class Catalogue
         img.FillRect(0, 0, 32, 16, Rgba.Hex(0xE04AA0));
         img.FillRect(0, 16, 32, 16, Rgba.Hex(0x3A9A3A));
         img.Noise(rng, 12);
-        spec.Parts.Add(new ModelPart("body", m, img));
-        spec.Clips.Add(Clips.Make("idle", 3f, true, new() { ["stem"] = t => new Vector3(4 * MathF.Sin(t * MathF.Tau / 3), 0, 3 * MathF.Sin(t * MathF.Tau / 1.5f)) }));
-        spec.Clips.Add(Clips.Make("death", 0.6f, false, new() { ["stem"] = t => new Vector3(80 * MathF.Min(1, t / 0.6f), 0, 0) }));
-        return spec;
+        plan.Parts.Add(new ModelPart("body", m, img));
+        plan.Clips.Add(Clips.Make("idle", 3f, true, new() { ["stem"] = t => new Vector3(4 * MathF.Sin(t * MathF.Tau / 3), 0, 3 * MathF.Sin(t * MathF.Tau / 1.5f)) }));
+        plan.Clips.Add(Clips.Make("death", 0.6f, false, new() { ["stem"] = t => new Vector3(80 * MathF.Min(1, t / 0.6f), 0, 0) }));
+        return plan;
     }
 
-    private static ModelSpec Door(ulong seed, string name, Rgba c)
+    private static ModelPlan Door(ulong seed, string name, Rgba c)
     {
         var rng = Rng.For(seed, name);
-        var spec = new ModelSpec(name) { Kind = "door" };
+        var plan = new ModelPlan(name) { Kind = "door" };
         var m = new MeshData();
         m.Box(new Vector3(-1.3f, 0, -0.3f), new Vector3(-0.9f, 3f, 0.3f), 0);
         m.Box(new Vector3(0.9f, 0, -0.3f), new Vector3(1.3f, 3f, 0.3f), 0);
         m.Box(new Vector3(-1.5f, 3f, -0.4f), new Vector3(1.5f, 3.5f, 0.4f), 0);
         m.Box(new Vector3(-0.9f, 0, -0.08f), new Vector3(0.9f, 2.8f, 0.08f), 0);
-        spec.Parts.Add(new ModelPart("body", m, Bodies.Cloth(rng, c, c.Scale(0.7f), 1, 32)));
-        return spec;
+        plan.Parts.Add(new ModelPart("body", m, Bodies.Cloth(rng, c, c.Scale(0.7f), 1, 32)));
+        return plan;
     }
 }

@@ -7,9 +7,9 @@ namespace Realm.ContentGen;
 /// transitions between them; clip events at fixed fractions of their clip.</summary>
 public static class Controllers
 {
-    public static string Write(ModelSpec spec)
+    public static string Write(ModelPlan plan)
     {
-        var clips = spec.Clips.ToDictionary(c => c.Name, StringComparer.Ordinal);
+        var clips = plan.Clips.ToDictionary(c => c.Name, StringComparer.Ordinal);
         bool Has(string n) => clips.ContainsKey(n);
         var parameters = new JsonArray();
         void P(string name, string type, JsonNode? def = null)
@@ -36,7 +36,7 @@ public static class Controllers
         if (Has("talk")) P("talk", "bool", false);
 
         var clipObj = new JsonObject();
-        foreach (var c in spec.Clips)
+        foreach (var c in plan.Clips)
         {
             var o = new JsonObject();
             if (!c.Loop) o["loop"] = false;
@@ -60,7 +60,7 @@ public static class Controllers
         }
 
         var states = new JsonArray();
-        foreach (var c in spec.Clips) states.Add(new JsonObject { ["name"] = c.Name, ["clip"] = c.Name, ["speed"] = 1 });
+        foreach (var c in plan.Clips) states.Add(new JsonObject { ["name"] = c.Name, ["clip"] = c.Name, ["speed"] = 1 });
         var tr = new JsonArray();
         void T(string from, string to, bool exit, float duration, params (string p, string mode, float? th)[] conds)
         {

@@ -5,7 +5,7 @@ using SharpGLTF.Schema2;
 
 namespace Realm.ContentGen;
 
-/// <summary>Writes a <see cref="ModelSpec"/> as glTF 2.0 binary: one scene whose root node is named like the model,
+/// <summary>Writes a <see cref="ModelPlan"/> as glTF 2.0 binary: one scene whose root node is named like the model,
 /// the skeleton's joints under it, one skinned mesh node per part, bind points as empty nodes, textures embedded as
 /// PNG and one glTF animation per clip.</summary>
 public static class GlbWriter
@@ -15,17 +15,17 @@ public static class GlbWriter
     /// <summary>Joint nodes carry this prefix so that no joint shares a name with a part ("head", "body").</summary>
     public const string JointPrefix = "j_";
 
-    public static byte[] Write(ModelSpec spec)
+    public static byte[] Write(ModelPlan plan)
     {
         var model = ModelRoot.CreateModel();
         model.Asset.Generator = "Realm content generator";
-        var scene = model.UseScene(spec.Name);
-        var root = scene.CreateNode(spec.Name);
-        if (spec.Extras is not null) root.Extras = spec.Extras.DeepClone();
+        var scene = model.UseScene(plan.Name);
+        var root = scene.CreateNode(plan.Name);
+        if (plan.Extras is not null) root.Extras = plan.Extras.DeepClone();
 
         var jointNodes = new Dictionary<string, Node>(StringComparer.Ordinal);
         Skin? skin = null;
-        if (spec.Skeleton is { } sk)
+        if (plan.Skeleton is { } sk)
         {
             foreach (var j in sk.Joints)
             {
@@ -34,18 +34,18 @@ public static class GlbWriter
                 n.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, j.Local);
                 jointNodes.Add(j.Name, n);
             }
-            skin = model.CreateSkin(spec.Name + "_skin");
+            skin = model.CreateSkin(plan.Name + "_skin");
             skin.BindJoints(sk.Joints.Select(j => (jointNodes[j.Name], Matrix4x4.CreateTranslation(-j.World))).ToArray()); // inverse bind matrices: world to the joint's space
         }
 
-        foreach (var b in spec.BindPoints)
+        foreach (var b in plan.BindPoints)
         {
             var parent = b.Joint is null ? root : jointNodes[b.Joint];
             var n = parent.CreateNode(b.Name);
             n.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, b.Offset);
         }
 
-        foreach (var part in spec.Parts)
+        foreach (var part in plan.Parts)
         {
             var mesh = model.CreateMesh(part.Name);
             var prim = mesh.CreatePrimitive();
@@ -87,12 +87,12 @@ public static class GlbWriter
             if (skin is not null) node.Skin = skin;
         }
 
-        foreach (var clip in spec.Clips)
+        foreach (var clip in plan.Clips)
         {
-            if (spec.Skeleton is null) break;
+            if (plan.Skeleton is null) break;
             var anim = model.CreateAnimation(clip.Name);
             var frames = Math.Max(2, (int)MathF.Round(clip.Length * SampleRate) + 1);
-            foreach (var j in spec.Skeleton.Joints)
+            foreach (var j in plan.Skeleton.Joints)
             {
                 var keys = new Dictionary<float, Quaternion>();
                 var still = true;
@@ -116,7 +116,7 @@ public static class GlbWriter
                 }
             }
             if (anim.Channels.Count == 0)
-                anim.CreateRotationChannel(jointNodes[spec.Skeleton.Root.Name], new Dictionary<float, Quaternion> { [0] = Quaternion.Identity, [Round(clip.Length)] = Quaternion.Identity }, true);
+                anim.CreateRotationChannel(jointNodes[plan.Skeleton.Root.Name], new Dictionary<float, Quaternion> { [0] = Quaternion.Identity, [Round(clip.Length)] = Quaternion.Identity }, true);
         }
 
         using var ms = new MemoryStream();

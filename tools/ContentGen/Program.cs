@@ -36,11 +36,11 @@ public static class GeneratorProgram
     public static Output Generate(string contentDir, ulong seed)
     {
         var o = new Output(contentDir);
-        foreach (var spec in Catalogue.All(seed))
+        foreach (var plan in Catalogue.All(seed))
         {
-            var folder = "bundles/res/" + Catalogue.Folder(spec.Name) + "/";
-            o.Write(folder + spec.Name + ".glb", GlbWriter.Write(spec));
-            if (spec.Clips.Count > 0) o.WriteText(folder + spec.Name + ".controller.json", Controllers.Write(spec));
+            var folder = "bundles/res/" + Catalogue.Folder(plan.Name) + "/";
+            o.Write(folder + plan.Name + ".glb", GlbWriter.Write(plan));
+            if (plan.Clips.Count > 0) o.WriteText(folder + plan.Name + ".controller.json", Controllers.Write(plan));
         }
         Fixed.Write(o, seed);
         Effects.Write(o, seed);

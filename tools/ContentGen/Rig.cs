@@ -125,7 +125,7 @@ public sealed class Clip(string name, float length, bool loop, Func<string, floa
     public List<ClipEvent> Events { get; } = new();
 }
 
-public sealed class ModelSpec(string name)
+public sealed class ModelPlan(string name)
 {
     public string Name { get; } = name;
     public Skeleton? Skeleton { get; set; }

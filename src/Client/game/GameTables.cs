@@ -71,6 +71,8 @@ namespace tq.game
         /// <summary>Places the main player's actor directly (second rider of a shared mount).</summary>
         public Action<Vector3> PlaceMainPlayer = _ => { };
         public Action ResetMoveTo = () => { };
+        /// <summary>Where item tips go: the interface's throttled tip queue.</summary>
+        public Action<string> ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
         public Action<uint, MoveData> OnUserMove = (_, _) => { };
         public Action<uint, MoveData, bool> OnBossMove = (_, _, _) => { };
         public Action<uint, int> TurnBoss = (_, _) => { };
@@ -99,6 +101,7 @@ namespace tq.game
             ResetMainPlayerPos = _ => { };
             PlaceMainPlayer = _ => { };
             ResetMoveTo = () => { };
+            ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
             OnUserMove = (_, _) => { };
             OnBossMove = (_, _, _) => { };
             TurnBoss = (_, _) => { };

@@ -27,8 +27,6 @@ public sealed class UIController
     public static Action<string, LoginMsg, string> ApplyLoginParams = (_, _, _) => { };
     public static Action StartGameLogin = () => { };
     public static Action LoginOut = () => { };
-    /// <summary>What the login parameter record is raised as with "paramConfig"; null raises nothing.</summary>
-    public static Func<object?> ParamConfig = () => DataRepository.Instance.paramConfig;
 
     /// <summary>The default login password: a setting (never logged) with the shipped value.</summary>
     public const string ShippedLoginPassword = "mirvex482";
@@ -61,11 +59,7 @@ public sealed class UIController
     private static void Listen(string name, EventDispatcher.EventBack fn) => EventDispatcher.AddEventListener(name, fn);
 
     [StaticReset("tq.game.UIController.Dispose")]
-    public static void Dispose()
-    {
-        _instance = null;
-        ParamConfig = () => DataRepository.Instance.paramConfig;
-    }
+    public static void Dispose() => _instance = null;
 
     private static void onShowDialog(object?[]? args)
     {
@@ -105,7 +99,7 @@ public sealed class UIController
         if (args is not { Length: >= 2 } || args[1] is not LoginMsg zone) throw new ArgumentException("ui.start.login: account and zone expected");
         var account = args[0]?.ToString() ?? "";
         ApplyLoginParams(account, zone, DefaultLoginPassword);
-        EventDispatcher.DispatchEvent("paramConfig", [ParamConfig()]);
+        EventDispatcher.DispatchEvent("paramConfig", [DataRepository.Instance.paramConfig]);
         StartGameLogin();
     }
 

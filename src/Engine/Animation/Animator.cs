@@ -256,18 +256,18 @@ public sealed partial class Animator : Behaviour
         var kinds = StateBehaviourKinds.Of(Engine);
         for (var li = 0; li < c.Layers.Count; li++)
             foreach (var state in c.Layers[li].States)
-                foreach (var spec in state.Behaviours)
+                foreach (var entry in state.Behaviours)
                 {
                     StateMachineBehaviour? made;
-                    try { made = kinds.Create(spec); }
+                    try { made = kinds.Create(entry); }
                     catch (Exception e)
                     {
-                        Engine.Log.Exception($"state behaviour {spec.Type} of '{state.Name}' in controller '{c.Name}' could not be made:", e);
+                        Engine.Log.Exception($"state behaviour {entry.Type} of '{state.Name}' in controller '{c.Name}' could not be made:", e);
                         continue;
                     }
                     if (made is null)
                     {
-                        if (_reported.Add("behaviour:" + spec.Type)) Engine.Log.Warning($"controller '{c.Name}': state behaviour kind '{spec.Type}' is not registered with the engine");
+                        if (_reported.Add("behaviour:" + entry.Type)) Engine.Log.Warning($"controller '{c.Name}': state behaviour kind '{entry.Type}' is not registered with the engine");
                         continue;
                     }
                     var key = (li, state.NameHash);

@@ -21,7 +21,7 @@ public sealed record AnimatorTransition(string? From, string To, IReadOnlyList<A
 
 public sealed class AnimatorState
 {
-    public AnimatorState(string name, AnimationClip? clip, float speed = 1, IReadOnlyList<StateBehaviourSpec>? behaviours = null)
+    public AnimatorState(string name, AnimationClip? clip, float speed = 1, IReadOnlyList<StateBehaviourEntry>? behaviours = null)
     {
         Name = name;
         Clip = clip;
@@ -31,7 +31,7 @@ public sealed class AnimatorState
     }
 
     /// <summary>Behaviours the state comes with; each animator makes its own instances.</summary>
-    public IReadOnlyList<StateBehaviourSpec> Behaviours { get; }
+    public IReadOnlyList<StateBehaviourEntry> Behaviours { get; }
 
     public string Name { get; }
     public int NameHash { get; }

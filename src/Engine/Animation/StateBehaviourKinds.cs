@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Realm.Engine.Animation;
 
 /// <summary>A behaviour a controller's state names: its kind and the values it comes with (numbers, texts, flags).</summary>
-public sealed record StateBehaviourSpec(string Type, IReadOnlyDictionary<string, object> Fields);
+public sealed record StateBehaviourEntry(string Type, IReadOnlyDictionary<string, object> Fields);
 
 /// <summary>
 /// The state behaviour kinds an engine knows, by the name controllers use for them. An animator makes one instance
@@ -22,5 +22,5 @@ public sealed class StateBehaviourKinds
 
     public bool IsKnown(string type) => _kinds.ContainsKey(type);
 
-    internal StateMachineBehaviour? Create(StateBehaviourSpec spec) => _kinds.TryGetValue(spec.Type, out var create) ? create(spec.Fields) : null;
+    internal StateMachineBehaviour? Create(StateBehaviourEntry entry) => _kinds.TryGetValue(entry.Type, out var create) ? create(entry.Fields) : null;
 }

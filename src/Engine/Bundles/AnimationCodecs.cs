@@ -235,7 +235,7 @@ public static class AnimatorControllerCodec
                     AnimationClip? clip = null;
                     if (s["clip"]?.GetValue<string>() is { Length: > 0 } cn)
                         clip = clips(cn) ?? throw new InvalidDataException($"controller '{name}': state '{sn}' plays clip '{cn}', which {clipSource} does not have");
-                    var behaviours = new List<StateBehaviourSpec>();
+                    var behaviours = new List<StateBehaviourEntry>();
                     foreach (var b in Array(s, "behaviours", name, required: false))
                     {
                         var fields = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -245,7 +245,7 @@ public static class AnimatorControllerCodec
                                     : v is JsonValue nv && nv.TryGetValue<double>(out var number) ? number
                                     : v is JsonValue sv && sv.TryGetValue<string>(out var text) ? text
                                     : throw new InvalidDataException($"controller '{name}': behaviour field '{k}' of state '{sn}' must be a number, text or flag");
-                        behaviours.Add(new StateBehaviourSpec(Str(b, "type", name), fields));
+                        behaviours.Add(new StateBehaviourEntry(Str(b, "type", name), fields));
                     }
                     states.Add(new AnimatorState(sn, clip, s["speed"]?.GetValue<float>() ?? 1, behaviours));
                 }

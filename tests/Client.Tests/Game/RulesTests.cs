@@ -162,7 +162,7 @@ public sealed class RulesTests : GameTestBase
         var added = 0;
         EventDispatcher.AddEventListener("item.package.add", _ => added++);
         ClientRuntime.Current.Tables.Item = id => Row<ItemConfig>($"{{ id = {id}, name = '药', quality = {quality}, cat = 0, kind = 0 }}");
-        tq.game.cmd.PropertyUserCmdProcessor.ShowTipsOneByOne = tips.Add;
+        ClientRuntime.Current.Game.ShowTipsOneByOne = tips.Add;
         try
         {
             var obj = new t_Object { qwThisID = 1, dwObjectID = 5, dwNum = 2, pos = new stObjectLocation { dwLocation = 1, pos = 1 } };
@@ -173,7 +173,7 @@ public sealed class RulesTests : GameTestBase
         }
         finally
         {
-            tq.game.cmd.PropertyUserCmdProcessor.ShowTipsOneByOne = _ => { };
+            ClientRuntime.Current.Game.ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
         }
     }
 

@@ -9,9 +9,6 @@ namespace tq.game.cmd
         /// <summary>Colour markup of item qualities 0 to 5.</summary>
         public static readonly string[] itemColor = ["[ffffff]", "[59fd43]", "[56b0fc]", "[c583fd]", "[ffca34]", "[f1502b]"];
 
-        /// <summary>Shows a tip one after another (the interface installs it).</summary>
-        public static Action<string> ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
-
         private void addObj(stAddObjectPropertyUserCmd cmd)
         {
             if (cmd.@object is not { } obj) return;
@@ -105,7 +102,7 @@ namespace tq.game.cmd
             var q = item.cfg.quality;
             // an unknown quality shows in the plain colour rather than failing the whole message
             var colour = q < itemColor.Length ? itemColor[q] : itemColor[0];
-            ShowTipsOneByOne(string.Format(CultureInfo.InvariantCulture, "获得道具{0}{1}[-]x{2}", colour, item.cfg.name, cnt));
+            ClientRuntime.Current.Game.ShowTipsOneByOne(string.Format(CultureInfo.InvariantCulture, "获得道具{0}{1}[-]x{2}", colour, item.cfg.name, cnt));
         }
 
         private void removeObj(stRemoveObjectPropertyUserCmd cmd)

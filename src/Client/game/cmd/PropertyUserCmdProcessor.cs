@@ -40,7 +40,6 @@ namespace tq.game.cmd
         internal static void ResetStatics()
         {
             SkillCooldown = (_, _) => { };
-            ShowTipsOneByOne = MessageBox.ShowTipsOneByOne;
             PreloadSkillEffect = _ => { };
             CheckNewSkillCD = _ => { };
         }

@@ -21,11 +21,11 @@ namespace Realm.Content.Tests.Models;
 public sealed class WindowCollection;
 
 /// <summary>
-/// The engine's world pieces drawn together: a pack model running over a height-field terrain with its projected
+/// The engine's services drawn together: a pack model running over a height-field terrain with its projected
 /// shadow, a particle fire, and a second copy of the model seen through a render texture on a raw image.
 /// </summary>
 [Collection("window")]
-public sealed class WorldPiecesWindowTests
+public sealed class WorldShowcaseWindowTests
 {
     private const int W = 1280, H = 720, WalkerLayer = 9, UiModelLayer = 5, TerrainLayer = 13;
     private const string Model = "mon_yelang";
@@ -286,7 +286,7 @@ public sealed class WorldPiecesWindowTests
 
         if (Environment.GetEnvironmentVariable("REALM_SHOT_DIR") is { } outDir)
         {
-            using var fs = File.Create(Path.Combine(outDir, "world-pieces.png"));
+            using var fs = File.Create(Path.Combine(outDir, "world-showcase.png"));
             new StbImageWriteSharp.ImageWriter().WritePng(s.Full.Pixels, s.Full.Width, s.Full.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
         }
 
