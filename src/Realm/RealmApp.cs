@@ -255,15 +255,19 @@ public sealed class RealmApp
 
     /// <summary>The local zone list: one zone at this run's login server.</summary>
     internal static string ZoneListJson(ClientLaunch launch)
-        => System.Text.Json.JsonSerializer.Serialize(new
+        => new System.Text.Json.Nodes.JsonObject
         {
-            code = 0,
-            data = new
+            ["code"] = 0,
+            ["data"] = new System.Text.Json.Nodes.JsonObject
             {
-                page = 1,
-                zones = new[] { new { zid = 1, zname = "Local", state = 1, ip = launch.LoginServer.Host, port = launch.LoginServer.Port, cdn_num = "0" } },
+                ["page"] = 1,
+                ["zones"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+                {
+                    ["zid"] = 1, ["zname"] = "Local", ["state"] = 1, ["ip"] = launch.LoginServer.Host,
+                    ["port"] = launch.LoginServer.Port, ["cdn_num"] = "0",
+                }),
             },
-        });
+        }.ToJsonString();
 
     private static DnsEndPoint ToDns(IPEndPoint endPoint) => new(endPoint.Address.ToString(), endPoint.Port);
 }
