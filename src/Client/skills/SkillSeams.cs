@@ -81,6 +81,11 @@ namespace tq.game
         public Func<int> MaxEffectCount = () => 5;
         /// <summary>Flies a projectile; the effects' own mover unless the rendering layer installs one.</summary>
         public StartFlyFx StartFly = tq.manager.SkillFlyMover.Start;
+        /// <summary>The 3D camera and the interface's camera (null: the interface is drawn over the screen).</summary>
+        public Func<Realm.Engine.Rendering.Camera?> MainCamera = () => Realm.Engine.Engine.Current?.MainCamera;
+        public Func<Realm.Engine.Rendering.Camera?> UguiCamera = () => null;
+        /// <summary>Server-synchronised seconds: the clock of the interface motions.</summary>
+        public Func<double> ServerNowSeconds = () => tq.util.TimeCtrl.Instance.GetNowTime();
 
         public void Reset()
         {
@@ -96,6 +101,9 @@ namespace tq.game
             ShowAttackSelfEffect = () => false;
             MaxEffectCount = () => 5;
             StartFly = tq.manager.SkillFlyMover.Start;
+            MainCamera = () => Realm.Engine.Engine.Current?.MainCamera;
+            UguiCamera = () => null;
+            ServerNowSeconds = () => tq.util.TimeCtrl.Instance.GetNowTime();
         }
     }
 }
