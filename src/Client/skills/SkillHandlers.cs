@@ -104,6 +104,8 @@ namespace tq.game.skill
 
         public virtual void onEnd()
         {
+            // one release per show: what comes after it is raised at once or, for fury, kept
+            if (_ended) return;
             if (_results is { } r)
             {
                 _results = null;
