@@ -27,10 +27,23 @@ public class SkillShowBench
     private RectTransform _layer = null!;
     private Template _hit = null!, _cast = null!;
     private SceneObject _root = null!;
+    private CanvasScaler? _scaler;
+
+    // shaped like the content's hit effects: a burst of sparks with quality children of their own
+    private const string Sparks = """
+        { "type": "ParticleSystem", "fields": { "duration": 0.2, "loop": false, "maxParticles": 64, "rateOverTime": 0,
+          "startLifetime": [0.15, 0.3], "startSpeed": [2, 5], "startSize": [0.05, 0.12], "startColor": [1, 0.94, 0.75, 1],
+          "colorOverLifetime": [0, 1, 1, 1, 1, 1, 1, 1, 1, 0], "sizeOverLifetime": [0, 1, 0, 0, 1, 1, 0, 0],
+          "shapeType": "Sphere", "shapeRadius": 0.1, "bursts": [ { "time": 0, "count": 16 } ] } },
+        { "type": "ParticleSystemRenderer", "fields": { "renderMode": "Billboard" } }
+        """;
+
+    private static string Json(string name) =>
+        "{ \"name\": \"" + name + "\", \"components\": [" + Sparks + "], \"children\": [ "
+        + string.Join(", ", new[] { "basic", "good", "best" }.Select(c => "{ \"name\": \"" + c + "\", \"components\": [" + Sparks + "] }")) + " ] }";
 
     private static (string, string, byte[]) Effect(string name) =>
-        (name, Realm.Engine.Bundles.BundleEntryType.Template, System.Text.Encoding.UTF8.GetBytes(
-            "{ \"name\": \"" + name + "\", \"children\": [ { \"name\": \"basic\" }, { \"name\": \"good\" }, { \"name\": \"best\" } ] }"));
+        (name, Realm.Engine.Bundles.BundleEntryType.Template, System.Text.Encoding.UTF8.GetBytes(Json(name)));
 
     [GlobalSetup]
     public void Setup()
@@ -42,8 +55,10 @@ public class SkillShowBench
         RenderComponents.Register(e.Components);
         tq.util.CoreServices.RegisterComponents(e.Components);
         var loader = _w.Start();
-        _hit = (Template)loader.LoadAssetSync("fx/fx_hit.ab", "fx_hit", typeof(Template))!;
-        _cast = (Template)loader.LoadAssetSync("fx/fx_cast.ab", "fx_cast", typeof(Template))!;
+        _ = loader;
+        // the unpooled side instantiates the very templates the bundles hold
+        _hit = Template.Parse("fx_hit", Json("fx_hit"));
+        _cast = Template.Parse("fx_cast", Json("fx_cast"));
         // one frame's returns must fit in the park, or the pool would destroy what it cannot keep
         SceneObjectPool.Instance.maxNum = 4 * Shows;
 
@@ -62,6 +77,7 @@ public class SkillShowBench
         hooks.ServerNowSeconds = () => e.Time.Time;
         _layer = Ui.CreateCanvas(e, "hud").GetComponent<RectTransform>()!;
         _texts = new CombatTextPool(_layer);
+        _scaler = _layer.GetComponent<CanvasScaler>();
         _root = new SceneObject(e, "unpooled");
         SkillWiring.InstallHooks();
         for (var i = 0; i < 3; i++) Pooled();     // the pools warm
@@ -114,7 +130,7 @@ public class SkillShowBench
             label.Value = CombatTextPool.TextOf(100 + i, CombatTextPool.DAMAGE);
             var item = rt.SceneObject.AddComponent<SceneHurtTextItemTween>();
             item.content_text = content;
-            var at = tq.util.UGUICSUtil.WorldPossToUguiPosByCam(cam, target.hitBind!.Position, null);
+            var at = tq.util.UGUICSUtil.WorldPossToUguiPosByCam(cam, target.hitBind!.Position, _scaler);
             var obj = rt.SceneObject;
             item.StartTween(new Vector3(at, 0), () => e.Destroy(obj), null);
         }

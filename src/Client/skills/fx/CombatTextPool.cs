@@ -23,7 +23,13 @@ namespace tq.manager
         private readonly Stack<SceneHurtTextItemTween> _free = new();
         private readonly List<SceneHurtTextItemTween> _live = new();
 
-        public CombatTextPool(RectTransform layer) => _layer = layer;
+        private readonly CanvasScaler? _scaler;
+
+        public CombatTextPool(RectTransform layer)
+        {
+            _layer = layer;
+            _scaler = layer.GetComponentInParent<CanvasScaler>();
+        }
 
         public int LiveCount => _live.Count;
         public int FreeCount => _free.Count;
@@ -40,7 +46,7 @@ namespace tq.manager
             }
             var cam = ClientRuntime.Current.Skills.MainCamera();
             if (!cam.IsAlive()) return false;
-            var p = UGUICSUtil.WorldPossToUguiPosByCam(cam, world, UGUICSUtil.GetCanvasScaler(_layer.Engine));
+            var p = UGUICSUtil.WorldPossToUguiPosByCam(cam, world, _scaler);
             Show(p, TextOf(amount, kind), kind);
             return true;
         }
