@@ -92,7 +92,7 @@ public sealed class SkillControllerTests : GameTestBase
         for (var i = 0; i < 3; i++) EventDispatcher.DispatchEvent("skill.attack.result", [Result(Other, 4242, 303001, 11)]);
         EventDispatcher.DispatchEvent("skill.attack.result", ["not a message"]);
         EventDispatcher.DispatchEvent("skill.attack.result", null);
-        Assert.Single(Core.Echoes, e => e.Text.Contains("not in the scene:4242", StringComparison.Ordinal));
+        Assert.Single(Core.Lines(), l => l.Contains("not in the scene:4242", StringComparison.Ordinal));
     }
 
     public static TheoryData<uint, uint, uint, uint, string[]> Attacks => new()
