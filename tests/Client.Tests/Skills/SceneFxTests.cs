@@ -253,4 +253,18 @@ public sealed class SceneFxTests : IDisposable
         Fx.SetShowFxRoot(false);
         Assert.False(Fx.GetSceneFxRoot().ActiveSelf);
     }
+
+    [Fact]
+    public void A_skill_preload_warms_the_effects_on_the_device_and_fetches_nothing()
+    {
+        ClientRuntime.Current.Skills.SkillShow = id => id == 3 ? new SkillShowInfo(3) { selfEffectId = "aura", skillEffect = "absent", hitEffectId = "" } : null;
+        var fetched = new List<string>();
+        EventDispatcher.AddEventListener(AssetLoader2.FIRST_LOAD, a => fetched.Add((string)a![0]!));
+        var opens = _w.Reader.Opens;
+        Fx.PreloadSkillEffect(3);
+        Fx.PreloadSkillEffect(4);                           // no row: nothing
+        _w.Step(5);
+        Assert.Equal(1, _w.Reader.Opens - opens);
+        Assert.Empty(fetched);
+    }
 }

@@ -100,7 +100,11 @@ namespace tq.manager
             // the real effect is fetched while nothing or its substitute is shown; it takes over once it is on the device
             if (real != name && !AssetLoader2.Instance.CheckAssetInLocal(bundleOfName))
                 EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, [bundleOfName]);
-            if (real.Length == 0) return;
+            if (real.Length == 0)
+            {
+                SkillLog.Once("effect:" + name, 0, "effect not on the device and without a substitute: " + name);
+                return;
+            }
             var data = new SceneFxData { type = type, assetName = real, fromId = from, toId = to, time = time, pos = pos, hasAtkPos = hasAtkPos };
             curFxData = data;
             var id = SceneObjectPool.Instance.Spawn(GetAssetBundleName(real), real, OnLoadFx);
@@ -301,9 +305,17 @@ namespace tq.manager
 
         public void PreloadSkillEffect(int skillId)
         {
-            if (Hooks.SkillShow(skillId) is not { } row) return;
+            if (Hooks.SkillShow(skillId) is not { } row)
+            {
+                SkillLog.Once("show", skillId, "no presentation row for skill " + skillId);
+                return;
+            }
             foreach (var v in new[] { row.selfEffectId, row.skillEffect, row.hitEffectId })
-                if (v.Length > 0 && BundleNames.IsSafe(v)) AssetLoader2.Instance.PreLoadRes("fx/" + v + AssetBundle.Suffix, v);
+            {
+                // a warm-up of what the device has; fetching what it lacks is the request's business, when it is shown
+                var bundle = "fx/" + v + AssetBundle.Suffix;
+                if (v.Length > 0 && BundleNames.IsSafe(v) && AssetLoader2.Instance.CheckAssetInLocal(bundle)) AssetLoader2.Instance.PreLoadRes(bundle, v);
+            }
         }
 
         public void AddFx2FirstLoad(string name)
