@@ -84,6 +84,7 @@ public sealed class CharacterCreation(LoginState state, ICareerCatalog? careers,
                     });
                     foreach (var c in session.Account.Characters) list.charInfo.Add(c);
                 }
+                state.Keep(session.Account);
             }
         }
         if (list is null)

@@ -110,6 +110,19 @@ public sealed record WorldOptions
 
     public TimeSpan SaveInterval { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The most settings bytes an account keeps (the client's compressed settings are a few hundred).</summary>
+    public int MaxSettingsBytes { get; init; } = 4096;
+
+    /// <summary>
+    /// How often the world asks a client for its game time (the client answers at once), and how long a session may
+    /// send nothing before it is closed: a client that answers nothing is gone or hung.
+    /// </summary>
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(95);
+
+    /// <summary>Kinds of refused request logged per session; past them one line says the rest are not.</summary>
+    public int MaxLoggedRefusals { get; init; } = 16;
+
     /// <summary>The time source of the game time (milliseconds since the Unix epoch), the tick and every timer.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

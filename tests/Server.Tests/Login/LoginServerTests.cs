@@ -198,6 +198,28 @@ public sealed class LoginServerTests : IAsyncLifetime
         Assert.Equal(2, state.IssuedKeys);
     }
 
+    [Fact]
+    public async Task An_account_that_never_got_a_character_is_let_go_a_while_after_its_last_login()
+    {
+        var state = _services.Services.GetRequiredService<LoginState>();
+        await LoginAsync("tried");
+        var kept = state.GetOrCreate("kept");
+        lock (kept) kept.Characters.Add(new SelectUserInfo { id = 1, name = "kept" });
+        await LoginAsync("kept");
+        _time.Now += TimeSpan.FromSeconds(200);
+        await LoginAsync("again");
+        // within the account lifetime both stay, though their keys are long swept
+        Assert.NotNull(state.Find("tried"));
+        _time.Now += TimeSpan.FromMinutes(10);
+        await LoginAsync("late");
+        _time.Now += TimeSpan.FromMinutes(10);
+        await LoginAsync("later");
+        Assert.Null(state.Find("tried"));
+        Assert.Null(state.Find("again"));
+        Assert.Same(kept, state.Find("kept"));
+        Assert.NotNull(state.Find("later"));
+    }
+
     public enum KeyCase { Wrong, Reused, Expired, OtherLoginId, OtherAccount }
 
     [Theory]
