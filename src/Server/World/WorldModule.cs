@@ -90,7 +90,10 @@ public sealed record WorldOptions
     public TimeSpan DropOwnership { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan DropLifetime { get; init; } = TimeSpan.FromSeconds(120);
 
-    /// <summary>Cells within which a player may pick up, talk or trade.</summary>
+    /// <summary>How long a player stands by a herb to gather it.</summary>
+    public TimeSpan GatherTime { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Cells within which a player may pick up, talk, trade or gather.</summary>
     public int ReachCells { get; init; } = 6;
 
     /// <summary>NPCs that buy and sell, and the quest on offer.</summary>
