@@ -184,13 +184,15 @@ public sealed partial class ProjectRoot
     /// </summary>
     private void StartFailed()
     {
-        LoggerHelper.Error("start failed: the start script did not run; offering the repair", false);
+        Fail("the start script did not run");
         UpdateScreen?.ShowMessageBox(ui.view.InitConfig.GetVersonTranslate("游戏启动失败，请修复客户端"),
             () => EventDispatcher.DispatchEvent("REPAIR_RESTART_GAME", null), CommonUtil.ApplicationQuit);
     }
 
     public void startLogin()
     {
+        // a stopped boot keeps its message on screen: there is nothing to log in to
+        if (BootError != null) return;
         if (updateUI.IsAlive())
         {
             showLoginEndHandler = EventDispatcher.AddEventListener("uilayer.show.login.end", OnShowLoginEnd);

@@ -85,7 +85,10 @@ namespace tq.res
             try
             {
                 if (!File.Exists(path)) return "is missing (" + path + ")";
-                Config2.ConfigPackFile.Open(path);
+                // the container's header and record bounds: what a damaged file breaks (the tables inside are the
+                // publisher's, checked when the game opens them)
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                Realm.Formats.TableContainer.Read(path, fs);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -94,7 +97,7 @@ namespace tq.res
             }
         }
 
-        /// <summary>Every downloaded file that is gone, of another length or another MD5 is due again from its tree.</summary>
+        /// <summary>Every downloaded file that is gone, of another length or (scripts, screens, data) another MD5 is due again from its tree.</summary>
         private static void MarkFailedFilesDue(VerMgr store)
         {
             var failed = new List<VerData>();
@@ -118,7 +121,10 @@ namespace tq.res
             try
             {
                 var info = new FileInfo(path);
-                return info.Exists && info.Length == d.len && string.Equals(UpdateText.Md5File(path), d.ck, StringComparison.Ordinal);
+                if (!info.Exists || info.Length != d.len) return false;
+                // model bundles are the bulk of a device's downloads: only their length is checked at each start (a
+                // damaged one is refused by the bundle reader when it loads); what runs or configures the game is hashed
+                return d.tp is Kind.MODEL_INIT or Kind.MODEL_DOWN || string.Equals(UpdateText.Md5File(path), d.ck, StringComparison.Ordinal);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
