@@ -104,6 +104,23 @@ public sealed class LoginServerTests : IAsyncLifetime
         Assert.Equal("Retry" + code, Assert.Single((await gate.ReadAsync<stUserInfoUserCmd>()).charInfo).name);
     }
 
+    [Fact]
+    public async Task A_client_that_tries_name_after_name_is_closed_after_the_attempts_allowed()
+    {
+        var (gate, _) = await CreateAsync("tryer", "", 1);
+        await using var keep = gate;
+        var allowed = new LoginServerOptions().MaxCreationAttempts;
+        for (var i = 1; i < allowed; i++) await gate.SendAsync(new stCreateSelectUserCmd { strUserName = "", charType = 1 });
+        for (var i = 1; i < allowed; i++)
+            Assert.Equal(stCheckNameSelectUserCmd.SUBTYPE, (await gate.ReadAsync())!.Value.Param);
+        // no more are read: the connection is closed, and the server serves the next client
+        Assert.True(await gate.ClosedAsync());
+        Assert.Null(_services.Services.GetRequiredService<LoginState>().Find("tryer")?.Characters.FirstOrDefault());
+        var (next, answer) = await CreateAsync("after", "after", 1);
+        await using var keepNext = next;
+        Assert.Equal(stUserInfoUserCmd.SUBTYPE, answer.Param);
+    }
+
     private async Task<(WireClient Gate, (byte Cmd, byte Param, byte[] Body) Answer)> CreateAsync(string account, string name, uint career)
     {
         var ok = await LoginAsync(account);
