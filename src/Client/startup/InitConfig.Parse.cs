@@ -73,6 +73,42 @@ public sealed partial class InitConfig
     }
 
     /// <summary>
+    /// Why a configuration file's text cannot be the configuration, or null: binary bytes, or not one line that names
+    /// a key. An empty text counts as usable (nothing to apply, the defaults stand).
+    /// </summary>
+    public static string? Unusable(string text)
+    {
+        if (text.Length == 0) return null;
+        foreach (var c in text)
+            if (c == '\uFFFD' || (char.IsControl(c) && c is not ('\n' or '\r' or '\t')))
+                return "it holds bytes that are not text";
+        foreach (var line in text.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length >= 2 && keyRules.ContainsKey(parts[0])) return null;
+        }
+        return "no line names a setting";
+    }
+
+    /// <summary>Sets an unusable configuration file aside and writes the built-in text in its place; the new text, or null.</summary>
+    private string? RebuildConfigOutside(string path, string why)
+    {
+        try
+        {
+            File.Move(path, path + ".bad", overwrite: true);
+            CreateConfigOutSide(path);
+            var text = File.Exists(path) ? File.ReadAllText(path, System.Text.Encoding.UTF8) : null;
+            LoggerHelper.Warning(tq.res.ResUpdateMgr.RepairPrefix + CONFIG_FILE + " unusable (" + why + "): set aside as AppConfig.txt.bad and rebuilt from the built-in text", false);
+            return text;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LoggerHelper.Error(CONFIG_FILE + " unusable (" + why + ") and not rebuilt: " + ex.Message, false);
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Fills the translation table from the built-in text: every line holding a CJK ideograph is "source=translation".
     /// Such a line without "=" is skipped with an error instead of ending the reading.
     /// </summary>

@@ -122,6 +122,7 @@ public sealed partial class InitConfig : Behaviour
             LoggerHelper.Error("AppConfig.txt not readable:" + ex.Message);
             text = "";
         }
+        if (Unusable(text) is { } why && RebuildConfigOutside(path, why) is { } rebuilt) text = rebuilt;
         ApplyConfigText(text, GetIsMainGame, GetIsTraditionalTW);
     }
 

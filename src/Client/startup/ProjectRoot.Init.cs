@@ -154,11 +154,15 @@ public sealed partial class ProjectRoot
         {
             if (Guard.Step("ScriptHost.LuaManager", () => scripts.AddHost(SceneObject))) yield return null;
         }
-        Guard.Step("LuaGameStart", () =>
+        if (!Guard.Step("LuaGameStart", () =>
+            {
+                scripts.DoFile("LuaGameStart");
+                scripts.CallFunction("LuaGameStart.InitLua");
+            }))
         {
-            scripts.DoFile("LuaGameStart");
-            scripts.CallFunction("LuaGameStart.InitLua");
-        });
+            StartFailed();
+            yield break;
+        }
         Guard.Step("Config2.ConfigAsset2.Init", () => Config2.ConfigAsset2.Instance.Init());
         Guard.Step("ConfigAsset2.Open", () =>
         {
@@ -174,8 +178,21 @@ public sealed partial class ProjectRoot
         EventDispatcher.DispatchEvent("SET_LANGUAGE_TYPE", new object?[] { ui.view.InitConfig.LanguageType });
     }
 
+    /// <summary>
+    /// Without its start script the game has no screen to go to: the update screen says so and offers the repair
+    /// (the downloaded content wiped, the update run again) instead of leaving a black window.
+    /// </summary>
+    private void StartFailed()
+    {
+        Fail("the start script did not run");
+        UpdateScreen?.ShowMessageBox(ui.view.InitConfig.GetVersonTranslate("游戏启动失败，请修复客户端"),
+            () => EventDispatcher.DispatchEvent("REPAIR_RESTART_GAME", null), CommonUtil.ApplicationQuit);
+    }
+
     public void startLogin()
     {
+        // a stopped boot keeps its message on screen: there is nothing to log in to
+        if (BootError != null) return;
         if (updateUI.IsAlive())
         {
             showLoginEndHandler = EventDispatcher.AddEventListener("uilayer.show.login.end", OnShowLoginEnd);

@@ -65,6 +65,7 @@ public sealed partial class ProjectRoot
     /// <summary>Straight into the zone chosen before an update restart, else the login screen.</summary>
     public void CheckLoginOrEnterGame()
     {
+        if (BootError != null) return;
         Guard.Step("InitShaders", () => ClientRuntime.Current.Boot.InitShaders("shader/shaders", "shader/sceneshaders"));
         var want = GameConfig.hasWantToZone;
         GameConfig.hasWantToZone = false;

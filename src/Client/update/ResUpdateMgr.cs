@@ -233,6 +233,7 @@ namespace tq.res
                 localResMd5 = md5;
                 ClientRuntime.Current.Update.SetDisplayVersion("res", DisplayVersion(ver));
             }
+            RepairDataFolder();
             CheckAppVer();
             SendResult(1, true, "");
         }

@@ -62,9 +62,15 @@ public partial class VerMgr
             verDatas = new List<VerData>();
         }
         var path = StorePath;
+        LostTable = null;
         // a temporary file left by a crash mid-save is never read: the renamed file is the last good table
         TryDelete(path + ".tmp");
-        if (File.Exists(path))
+        if (Directory.Exists(path))
+        {
+            SetAside(path, "is a folder");
+            isInit = true;
+        }
+        else if (File.Exists(path))
         {
             LoadTable(path);
             isInit = true;
@@ -76,9 +82,49 @@ public partial class VerMgr
         LoggerHelper.Debug("preparedb tm:" + watch.ElapsedMilliseconds);
     }
 
+    /// <summary>
+    /// Why the table on the device could not be used and was set aside at the last <see cref="PrepareDb2"/>, or
+    /// null. A partly readable table is not half used: the files it no longer names would be unknown to the game.
+    /// </summary>
+    public string? LostTable { get; private set; }
+
+    private void SetAside(string path, string why)
+    {
+        LostTable = VER2 + " " + why;
+        try
+        {
+            var aside = path + ".bad";
+            if (Directory.Exists(aside)) Directory.Delete(aside, true);
+            else TryDelete(aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LostTable += " and could not be set aside (" + ex.Message + ")";
+        }
+        lock (lockObj)
+        {
+            verDatas = new List<VerData>();
+            dbVer = new Dictionary<string, int>(StringComparer.Ordinal);
+        }
+        dirty = true;
+    }
+
     private void LoadTable(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAside(path, "is not readable (" + ex.Message + ")");
+            return;
+        }
+        if (bytes.Length == 0)
+        {
+            SetAside(path, "is empty");
+            return;
+        }
         int count = bytes.Length / VerData.DATA_LEN, bad = 0;
         var list = new List<VerData>(count);
         var index = new Dictionary<string, int>(count, StringComparer.Ordinal);
@@ -97,9 +143,8 @@ public partial class VerMgr
         }
         if (bad > 0 || bytes.Length % VerData.DATA_LEN != 0)
         {
-            LoggerHelper.Warning("ver2 table: dropped " + bad + " bad records, " + bytes.Length % VerData.DATA_LEN + " trailing bytes");
-            foreach (var d in list) d.dirty = true;
-            dirty = true;
+            SetAside(path, "is damaged (" + bad + " bad records, " + bytes.Length % VerData.DATA_LEN + " trailing bytes)");
+            return;
         }
         lock (lockObj)
         {

@@ -30,11 +30,29 @@ public sealed class CharacterCreation(LoginState state, ICareerCatalog? careers,
     /// <summary>Reads frames until the account has a character; false when the client left first.</summary>
     public async Task<bool> RunAsync(GatewaySession session, CancellationToken token)
     {
+        // a client that sits on the creation screen for ever, or tries name after name, does not keep its connection
+        using var idle = new CancellationTokenSource(state.Options.CreationIdleTimeout, state.Options.Time);
+        using var reading = CancellationTokenSource.CreateLinkedTokenSource(token, idle.Token);
+        var attempts = 0;
         while (true)
         {
             lock (session.Account)
                 if (session.Account.Characters.Count > 0) return true;
-            var frame = await session.Frames.ReadAsync(token).ConfigureAwait(false);
+            if (++attempts > state.Options.MaxCreationAttempts)
+            {
+                log.LogInformation("{Session}: no character after {Count} attempts; closing", session, state.Options.MaxCreationAttempts);
+                return false;
+            }
+            ServerFrame? frame;
+            try
+            {
+                frame = await session.Frames.ReadAsync(reading.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (idle.IsCancellationRequested && !token.IsCancellationRequested)
+            {
+                log.LogInformation("{Session}: no character made within {Timeout}; closing", session, state.Options.CreationIdleTimeout);
+                return false;
+            }
             if (frame is null) return false;
             if (!frame.Value.Is<stCreateSelectUserCmd>(stCreateSelectUserCmd.TYPE, stCreateSelectUserCmd.SUBTYPE))
             {
@@ -84,6 +102,7 @@ public sealed class CharacterCreation(LoginState state, ICareerCatalog? careers,
                     });
                     foreach (var c in session.Account.Characters) list.charInfo.Add(c);
                 }
+                state.Keep(session.Account);
             }
         }
         if (list is null)

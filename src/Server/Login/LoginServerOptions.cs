@@ -9,6 +9,13 @@ public sealed record LoginServerOptions
     /// <summary>How long a gateway key stays valid after the login server issued it.</summary>
     public TimeSpan KeyLifetime { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>How long an account without a character is kept after its last login.</summary>
+    public TimeSpan AccountLifetime { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How long a logged-on client may stay at the first character's creation, and how many requests it may make there.</summary>
+    public TimeSpan CreationIdleTimeout { get; init; } = TimeSpan.FromMinutes(5);
+    public int MaxCreationAttempts { get; init; } = 50;
+
     /// <summary>How long a connection may take to send its version and login before it is closed.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

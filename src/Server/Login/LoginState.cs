@@ -12,6 +12,9 @@ public sealed class Account(string name)
 
     /// <summary>The account's characters, as the gateway lists them. Guarded by the account itself.</summary>
     public List<SelectUserInfo> Characters { get; } = new();
+
+    /// <summary>When the login server last let the account in (ticks of the login clock).</summary>
+    internal long LastLoginTicks;
 }
 
 /// <summary>Why a gateway logon was refused.</summary>
@@ -34,11 +37,35 @@ public sealed class LoginState(LoginServerOptions options)
 
     // keys in the order they were issued, which is the order they expire in: a sweep looks only at the old end
     private readonly ConcurrentQueue<(string Key, DateTimeOffset Expires)> _issued = new();
+
+    // logins in the order they happened, for letting go of accounts that never got a character
+    private readonly ConcurrentQueue<(string Name, long Ticks)> _logins = new();
     private int _nextLoginId = 1000;
 
     public LoginServerOptions Options { get; } = options;
 
-    public Account GetOrCreate(string name) => _accounts.GetOrAdd(name, n => new Account(n));
+    public Account GetOrCreate(string name)
+    {
+        var now = Options.Time.GetUtcNow().UtcTicks;
+        while (true)
+        {
+            var account = _accounts.GetOrAdd(name, n => new Account(n));
+            lock (account)
+            {
+                // a sweep lets an account go under its lock: one let go just now is made afresh
+                if (!_accounts.TryGetValue(name, out var current) || !ReferenceEquals(current, account)) continue;
+                Interlocked.Exchange(ref account.LastLoginTicks, now);
+            }
+
+            _logins.Enqueue((name, now));
+            return account;
+        }
+    }
+
+    /// <summary>Puts an account that was given its first character back among the kept ones, should a sweep have dropped it meanwhile.</summary>
+    public void Keep(Account account) => _accounts.TryAdd(account.Name, account);
+
+    public int AccountCount => _accounts.Count;
 
     public Account? Find(string name) => _accounts.TryGetValue(name, out var a) ? a : null;
 
@@ -93,6 +120,27 @@ public sealed class LoginState(LoginServerOptions options)
         {
             if (!_issued.TryDequeue(out oldest)) break;
             _keys.TryRemove(oldest.Key, out _);
+        }
+
+        while (_logins.TryPeek(out var login) && now.UtcTicks - login.Ticks >= Options.AccountLifetime.Ticks)
+        {
+            if (!_logins.TryDequeue(out login)) break;
+            Forget(login.Name, login.Ticks);
+        }
+    }
+
+    /// <summary>
+    /// An account that never got a character holds nothing but its name: once its last login is older than
+    /// <see cref="LoginServerOptions.AccountLifetime"/> it is let go, so names tried once do not pile up.
+    /// </summary>
+    private void Forget(string name, long loginTicks)
+    {
+        if (!_accounts.TryGetValue(name, out var account)) return;
+        lock (account)
+        {
+            // a later login has its own entry further on
+            if (account.Characters.Count > 0 || Interlocked.Read(ref account.LastLoginTicks) != loginTicks) return;
+            _accounts.TryRemove(new KeyValuePair<string, Account>(name, account));
         }
     }
 

@@ -22,7 +22,8 @@ public sealed partial class MapInstance
         _o = world.Options;
         Info = info;
         Rules = world.Content.Maps.GetValueOrDefault(info.Id) ?? new MapRules(info.Id, false, _o.StartX, _o.StartY);
-        Grid = _o.WalkGrids?.Invoke(info.Id) ?? new MemoryWalkGrid((int)_o.MapWidth, (int)_o.MapHeight);
+        var grid = _o.WalkGrids?.Invoke(info.Id) ?? new MemoryWalkGrid((int)_o.MapWidth, (int)_o.MapHeight);
+        Grid = world.Content.DoorCells.TryGetValue(info.Id, out var doors) ? new DoorCellsGrid(grid, doors) : grid;
         _safe = _o.SafeAreas.GetValueOrDefault(info.Id) ?? [];
         foreach (var spawn in world.Tables.SpawnsOn(info.Id).Concat(_o.AdditionalSpawns.Where(s => s.MapId == info.Id)))
             Spawn(spawn);

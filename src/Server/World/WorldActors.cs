@@ -125,6 +125,11 @@ public sealed class PlayerActor : Actor
     internal DateTimeOffset MoveBudgetAt;
     internal bool Dirty;
 
+    /// <summary>The herb being gathered (0 when none), when the gathering is done, and the last progress number.</summary>
+    internal uint Gathering;
+    internal DateTimeOffset GatheringDone;
+    internal uint GatheringProgress;
+
     /// <summary>The merchant's buy-back shelf for this player: what it sold, in order.</summary>
     internal readonly List<PackageItem> SoldBack = new();
 

@@ -31,6 +31,9 @@ public sealed class WorldContent
     public IReadOnlyDictionary<int, WorldItem> Items { get; }
     public IReadOnlyDictionary<int, MapRules> Maps { get; }
 
+    /// <summary>Per map, the cells of its closed doors and of its barrier gates (their column rows, else their box).</summary>
+    public IReadOnlyDictionary<int, IReadOnlySet<(int C, int R)>> DoorCells { get; }
+
     private WorldContent(WorldTables tables, IReadOnlyList<SourceTable> source)
     {
         Tables = tables;
@@ -56,6 +59,32 @@ public sealed class WorldContent
             .GroupBy(i => i.Id).ToDictionary(g => g.Key, g => g.First());
         Maps = (T("MapConfig")?.Rows ?? []).Select(r => new MapRules(I(r, "mapid"), I(r, "canChangePkMode") != 0, I(r, "relivemapx1"), I(r, "relivemapy1")))
             .GroupBy(m => m.MapId).ToDictionary(g => g.Key, g => g.First());
+
+        var cells = new Dictionary<int, HashSet<(int, int)>>();
+        HashSet<(int, int)> On(int map) => cells.TryGetValue(map, out var set) ? set : cells[map] = new HashSet<(int, int)>();
+        void Box(int map, SourceRow r)
+        {
+            for (var y = I(r, "y"); y < I(r, "y") + Math.Max(1, I(r, "height")); y++)
+                for (var x = I(r, "x"); x < I(r, "x") + Math.Max(1, I(r, "width")); x++)
+                    On(map).Add((x, y));
+        }
+
+        // a door of state 1 is closed; state 0 stands open
+        foreach (var r in T("MapDoorConfig")?.Rows ?? [])
+            if (I(r, "state") == 1) Box(I(r, "id"), r);
+        var columns = (T("MapBarrierGateColumnConfig")?.Rows ?? []).ToLookup(r => (I(r, "id"), I(r, "zoneid")));
+        foreach (var gate in T("MapBarrierGateConfig")?.Rows ?? [])
+        {
+            var map = I(gate, "id");
+            var rows = columns[(map, I(gate, "zoneid"))].ToList();
+            if (rows.Count == 0) Box(map, gate);
+            foreach (var row in rows)
+                foreach (var part in row.GetString("xRow").Split(','))
+                    if (int.TryParse(part.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var x))
+                        On(map).Add((x, I(row, "y")));
+        }
+
+        DoorCells = cells.ToDictionary(kv => kv.Key, kv => (IReadOnlySet<(int C, int R)>)kv.Value);
     }
 
     private static CellValue? Cell(SourceRow r, string key)

@@ -90,7 +90,10 @@ public sealed record WorldOptions
     public TimeSpan DropOwnership { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan DropLifetime { get; init; } = TimeSpan.FromSeconds(120);
 
-    /// <summary>Cells within which a player may pick up, talk or trade.</summary>
+    /// <summary>How long a player stands by a herb to gather it.</summary>
+    public TimeSpan GatherTime { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Cells within which a player may pick up, talk, trade or gather.</summary>
     public int ReachCells { get; init; } = 6;
 
     /// <summary>NPCs that buy and sell, and the quest on offer.</summary>
@@ -109,6 +112,19 @@ public sealed record WorldOptions
     public int MaxQueuedMessages { get; init; } = 20_000;
 
     public TimeSpan SaveInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The most settings bytes an account keeps (the client's compressed settings are a few hundred).</summary>
+    public int MaxSettingsBytes { get; init; } = 4096;
+
+    /// <summary>
+    /// How often the world asks a client for its game time (the client answers at once), and how long a session may
+    /// send nothing before it is closed: a client that answers nothing is gone or hung.
+    /// </summary>
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(95);
+
+    /// <summary>Kinds of refused request logged per session; past them one line says the rest are not.</summary>
+    public int MaxLoggedRefusals { get; init; } = 16;
 
     /// <summary>The time source of the game time (milliseconds since the Unix epoch), the tick and every timer.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

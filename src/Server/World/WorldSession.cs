@@ -73,12 +73,30 @@ public sealed partial class WorldSession
     /// <summary>Logs a refused request once per session and kind, so a misbehaving client cannot flood the log.</summary>
     private void Refused(string kind, string? detail = null)
     {
-        if (_logged.Add(kind)) _log.LogInformation("{Session}: refused: {Kind}{Detail} (further ones not logged)", _session, kind, detail is null ? "" : " (" + detail + ")");
+        if (_logged.Count > _o.MaxLoggedRefusals || _logged.Contains(kind)) return;
+        _logged.Add(kind);
+        if (_logged.Count > _o.MaxLoggedRefusals)
+            _log.LogInformation("{Session}: refused: {Count} kinds of request; further refusals of this session are not logged", _session, _o.MaxLoggedRefusals);
+        else
+            _log.LogInformation("{Session}: refused: {Kind}{Detail} (further ones not logged)", _session, kind, detail is null ? "" : " (" + detail + ")");
+    }
+
+    /// <summary>Asks the client for its game time, so that a quiet but live client still sends something.</summary>
+    private void Heartbeat()
+    {
+        lock (_world.Gate)
+        {
+            Post(new stRequestUserGameTimeTimerUserCmd());
+            _world.FlushPending();
+        }
     }
 
     public async Task RunAsync(CancellationToken stopping)
     {
         var writer = Task.Run(() => WriteLoopAsync(stopping), CancellationToken.None);
+        using var idle = new CancellationTokenSource(_o.IdleTimeout, _o.Time);
+        using var reading = CancellationTokenSource.CreateLinkedTokenSource(stopping, idle.Token);
+        using var heartbeat = _o.Time.CreateTimer(_ => Heartbeat(), null, _o.HeartbeatInterval, _o.HeartbeatInterval);
         try
         {
             lock (_world.Gate)
@@ -87,8 +105,9 @@ public sealed partial class WorldSession
                 _world.FlushPending();
             }
 
-            while (await _session.Frames.ReadAsync(stopping).ConfigureAwait(false) is { } frame)
+            while (await _session.Frames.ReadAsync(reading.Token).ConfigureAwait(false) is { } frame)
             {
+                idle.CancelAfter(_o.IdleTimeout);
                 if (!WithinRate())
                 {
                     _log.LogWarning("{Session}: more than {Limit} messages a second; disconnecting", _session, _o.MaxMessagesPerSecond);
@@ -110,6 +129,10 @@ public sealed partial class WorldSession
         }
         catch (Exception e) when (e is (IOException or ObjectDisposedException) && (_overflowed || _session.Connection.IsClosed))
         {
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !stopping.IsCancellationRequested)
+        {
+            _log.LogInformation("{Session}: nothing received for {Idle}; disconnecting", _session, _o.IdleTimeout);
         }
         finally
         {
@@ -248,6 +271,10 @@ public sealed partial class WorldSession
             stAcceptQuestUserCmd accept => map.AcceptQuest(p, accept),
             stSubmitQuestUserCmd submit => map.SubmitQuest(p, submit),
             stPKModeUserCmd pk => map.SetPkMode(p, pk.byPKMode),
+            stUserInstantJumpMoveUserCmd jump => map.Jump(p, jump),
+            c_ProgressCollectBegin gather => map.GatherBegin(p, gather.npcTempId, Now),
+            c_ProgressCollectOK => map.GatherOk(p, Now),
+            c_ProgressCollectStop => map.GatherStop(p),
             c_ReliveChoose => map.Relive(p),
             stChannelChatUserCmd chat => Chat(p, chat),
             _ => Ignored(cmd),
@@ -354,7 +381,7 @@ public sealed partial class WorldSession
 
     private string? StoreSettings(stSystemSettingsUserCmd settings)
     {
-        if (settings.data is not { Length: > 0 } data || data.Length > FrameChannel.MaxContentLength) return "empty or oversized settings";
+        if (settings.data is not { Length: > 0 } data || data.Length > _o.MaxSettingsBytes) return "empty or oversized settings";
         _world.StoreSettings(_session.Account.Name, data);
         return null;
     }

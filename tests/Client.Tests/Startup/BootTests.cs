@@ -64,6 +64,25 @@ public sealed class BootTests
     }
 
     [Fact]
+    public void A_start_script_that_does_not_run_stops_the_boot_on_screen_with_the_repair_offered()
+    {
+        using var w = new BootWorld();
+        w.Scripts.Refused.Add("LuaGameStart");
+        var repairs = 0;
+        w.Start();
+        w.StepUntil(() => ProjectRoot.Instance?.BootError != null);
+        EventDispatcher.AddEventListener("REPAIR_RESTART_GAME", _ => repairs++);
+        w.Host.Step(5);
+        Assert.Equal("the start script did not run", ProjectRoot.Instance!.BootError);
+        Assert.DoesNotContain("call UIController.Init", w.Scripts.Calls);
+        Assert.DoesNotContain("uilayer.show.login", w.Events);
+        var screen = ProjectRoot.Instance.UpdateScreen as UpdateScreenStandIn;
+        Assert.Equal("游戏启动失败，请修复客户端", screen!.Messages[^1]);
+        screen.PendingOk!();
+        Assert.Equal(1, repairs);
+    }
+
+    [Fact]
     public void A_missing_version_check_screen_stops_the_boot_visibly()
     {
         using var w = new BootWorld();

@@ -29,7 +29,14 @@ public sealed class FakeScripts : IBootScripts
     public readonly List<string> Calls = new();
     public bool HasHost { get; private set; }
     public void AddHost(SceneObject root) { HasHost = true; Calls.Add("host"); }
-    public void DoFile(string name) => Calls.Add("file " + name);
+    /// <summary>Files that fail to run, as a script the loader refuses does.</summary>
+    public readonly HashSet<string> Refused = new(StringComparer.Ordinal);
+
+    public void DoFile(string name)
+    {
+        Calls.Add("file " + name);
+        if (Refused.Contains(name)) throw new InvalidOperationException("cannot open lua/" + name + ".lua");
+    }
     public void CallFunction(string name, params object?[] args) => Calls.Add("call " + name);
     public void DoString(string chunk) => Calls.Add("lua " + chunk);
     public void Close() { HasHost = false; Calls.Add("close"); }

@@ -75,17 +75,23 @@ public sealed class ResUpdateMgrTests : IDisposable
         Assert.Equal("读取内部ver_data.info失败：", mgr.ErrorCode);
 
         Pkg("ver_data.info", " aaa , 1.0.3 ");
-        Pkg("ver_res.info", "bbb,1.0.1");
+        // the local list is the package's own (its summary has the package's MD5), later in version
+        var ccc = new string('c', 32);
+        Pkg("ver_res.info", ccc + ",1.0.1");
         Directory.CreateDirectory(Persist);
-        File.WriteAllText(Persist + "/ver_res.info", "ccc,1.0.7");
-        File.WriteAllText(Persist + "/ver_data.info", "no comma here");
+        File.WriteAllText(Persist + "/ver_res.info", ccc + ",1.0.7");
         var seen = new Dictionary<string, string>();
         ClientRuntime.Current.Update.SetDisplayVersion = (track, v) => seen[track] = v;
         Assert.Equal(new object?[] { 1, true, "" }, Ask(1));
-        Assert.Equal(("1.0.3", "aaa", "1.0.1", "bbb"), (mgr.insiderDataVer, mgr.insiderDataMd5, mgr.insiderResVer, mgr.insiderResMd5));
-        Assert.Equal(("", "1.0.7", "ccc"), (mgr.localDataVer, mgr.localResVer, mgr.localResMd5));
+        Assert.Equal(("1.0.3", "aaa", "1.0.1", ccc), (mgr.insiderDataVer, mgr.insiderDataMd5, mgr.insiderResVer, mgr.insiderResMd5));
+        Assert.Equal(("", "1.0.7", ccc), (mgr.localDataVer, mgr.localResVer, mgr.localResMd5));
         Assert.Equal("0.3", seen["data"]);
         Assert.Equal("0.7", seen["res"]);
+
+        // a local summary that is not one: nothing local is trusted, so the package is unpacked again
+        File.WriteAllText(Persist + "/ver_data.info", "no comma here");
+        Assert.Equal(new object?[] { 1, true, "" }, Ask(1));
+        Assert.Equal(("", "", ""), (mgr.localDataVer, mgr.localResVer, mgr.localResMd5));
     }
 
     public static TheoryData<bool, string?, string, string, string, bool> UnzipCases => new()

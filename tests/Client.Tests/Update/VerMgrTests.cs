@@ -176,7 +176,7 @@ public class VerMgrTests : IDisposable
     }
 
     [Fact]
-    public void Corrupt_records_in_the_table_are_dropped()
+    public void A_table_with_corrupt_records_is_set_aside_whole()
     {
         var m = Fresh();
         m.UpdateVerDb(Rec("a"));
@@ -187,8 +187,10 @@ public class VerMgrTests : IDisposable
         bytes[1] = (byte)'/';
         File.WriteAllBytes(dir.File("ver2.ini"), bytes.Concat(new byte[5]).ToArray());
         var again = Fresh();
-        Assert.Equal(1, again.GetVerDataCount());
-        Assert.Equal(0, again.GetVerDataById(Rec("b").id)!.idx);
+        // half a table would leave the files it no longer names unknown: the update starts it again from the package
+        Assert.Equal(0, again.GetVerDataCount());
+        Assert.StartsWith("/ver2.ini is damaged", again.LostTable);
+        Assert.True(File.Exists(dir.File("ver2.ini.bad")));
     }
 
     [Fact]

@@ -104,6 +104,23 @@ public sealed class LoginServerTests : IAsyncLifetime
         Assert.Equal("Retry" + code, Assert.Single((await gate.ReadAsync<stUserInfoUserCmd>()).charInfo).name);
     }
 
+    [Fact]
+    public async Task A_client_that_tries_name_after_name_is_closed_after_the_attempts_allowed()
+    {
+        var (gate, _) = await CreateAsync("tryer", "", 1);
+        await using var keep = gate;
+        var allowed = new LoginServerOptions().MaxCreationAttempts;
+        for (var i = 1; i < allowed; i++) await gate.SendAsync(new stCreateSelectUserCmd { strUserName = "", charType = 1 });
+        for (var i = 1; i < allowed; i++)
+            Assert.Equal(stCheckNameSelectUserCmd.SUBTYPE, (await gate.ReadAsync())!.Value.Param);
+        // no more are read: the connection is closed, and the server serves the next client
+        Assert.True(await gate.ClosedAsync());
+        Assert.Null(_services.Services.GetRequiredService<LoginState>().Find("tryer")?.Characters.FirstOrDefault());
+        var (next, answer) = await CreateAsync("after", "after", 1);
+        await using var keepNext = next;
+        Assert.Equal(stUserInfoUserCmd.SUBTYPE, answer.Param);
+    }
+
     private async Task<(WireClient Gate, (byte Cmd, byte Param, byte[] Body) Answer)> CreateAsync(string account, string name, uint career)
     {
         var ok = await LoginAsync(account);
@@ -196,6 +213,28 @@ public sealed class LoginServerTests : IAsyncLifetime
         _time.Now += TimeSpan.FromSeconds(30);
         await LoginAsync("new");
         Assert.Equal(2, state.IssuedKeys);
+    }
+
+    [Fact]
+    public async Task An_account_that_never_got_a_character_is_let_go_a_while_after_its_last_login()
+    {
+        var state = _services.Services.GetRequiredService<LoginState>();
+        await LoginAsync("tried");
+        var kept = state.GetOrCreate("kept");
+        lock (kept) kept.Characters.Add(new SelectUserInfo { id = 1, name = "kept" });
+        await LoginAsync("kept");
+        _time.Now += TimeSpan.FromSeconds(200);
+        await LoginAsync("again");
+        // within the account lifetime both stay, though their keys are long swept
+        Assert.NotNull(state.Find("tried"));
+        _time.Now += TimeSpan.FromMinutes(10);
+        await LoginAsync("late");
+        _time.Now += TimeSpan.FromMinutes(10);
+        await LoginAsync("later");
+        Assert.Null(state.Find("tried"));
+        Assert.Null(state.Find("again"));
+        Assert.Same(kept, state.Find("kept"));
+        Assert.NotNull(state.Find("later"));
     }
 
     public enum KeyCase { Wrong, Reused, Expired, OtherLoginId, OtherAccount }

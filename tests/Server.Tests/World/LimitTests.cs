@@ -1,0 +1,63 @@
+using ProtoCmd;
+using static Realm.Server.Tests.World.WorldHarness;
+
+namespace Realm.Server.Tests.World;
+
+/// <summary>What one session may hold and send: settings, silence, refusals in the log.</summary>
+public sealed class LimitTests
+{
+    [Fact]
+    public async Task Settings_over_the_cap_are_refused_the_earlier_ones_kept_and_the_session_plays_on()
+    {
+        await using var h = await StartAsync(o => o with { MaxSettingsBytes = 64 });
+        var first = await h.EnterAsync("sage");
+        await first.Send(new stSystemSettingsUserCmd { data = [1, 2, 3], size = 3 });
+        await first.Send(new stSystemSettingsUserCmd { data = new byte[65], size = 65 });
+        await first.Send(new stSystemSettingsUserCmd { data = new byte[60_000], size = 60_000 });
+        Assert.Equal(1u, (await Step(first, Cell(20), Cell(20), 1, 0)).byStep);
+        await first.DisposeAsync();
+
+        await using var second = await h.EnterAsync("sage");
+        Assert.Equal([1, 2, 3], second.Settings!.data);
+        Assert.Equal(1, h.Log.Count("refused: empty or oversized settings"));
+    }
+
+    [Fact]
+    public async Task A_silent_session_is_closed_after_the_idle_time_and_one_that_answers_the_heartbeat_stays()
+    {
+        await using var h = await StartAsync(o => o with { HeartbeatInterval = TimeSpan.FromSeconds(30), IdleTimeout = TimeSpan.FromSeconds(95) });
+        await using var live = await h.EnterAsync("live");
+        await using var silent = await h.EnterAsync("silent");
+        var seen = new List<BaseCmd>();
+        for (var beat = 0; beat < 4; beat++)
+        {
+            h.Run(30_000);
+            while (await live.Next() is { } cmd and not stRequestUserGameTimeTimerUserCmd) seen.Add(cmd);
+            await live.Send(new stUserGameTimeTimerUserCmd());
+            // the answer to a fresh request comes after the heartbeat's answer was read
+            seen.AddRange(await live.Drain());
+        }
+
+        Assert.True(await silent.Wire.ClosedAsync());
+        // the session leaves the world before its connection closes
+        seen.AddRange(await live.Drain());
+        Assert.Equal(1, h.Log.Count("nothing received for"));
+        Assert.Contains(seen, c => c is stRemoveUserMapScreenUserCmd r && r.dwUserTempID == silent.TempId);
+        Assert.Equal(1u, (await Step(live, Cell(20), Cell(20), 1, 0)).byStep);
+    }
+
+    [Fact]
+    public async Task Refusals_are_logged_once_per_kind_up_to_a_cap_then_one_line_says_the_rest_are_not()
+    {
+        await using var h = await StartAsync(o => o with { MaxLoggedRefusals = 5 });
+        await using var p = await h.EnterAsync("noisy");
+        // frames of forty commands the catalogue does not have
+        var junk = Enumerable.Range(0, 40).SelectMany(i => Login.WireClient.Frame(251, (byte)i, [])).ToArray();
+        await p.Wire.SendBytesAsync(junk);
+        await p.Drain();
+
+        Assert.Equal(5, h.Log.Count("refused: frame 251,"));
+        Assert.Equal(1, h.Log.Count("further refusals of this session are not logged"));
+        Assert.Equal(1u, (await Step(p, Cell(20), Cell(20), 1, 0)).byStep);
+    }
+}
