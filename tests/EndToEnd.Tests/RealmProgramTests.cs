@@ -175,6 +175,42 @@ public sealed class RealmProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_boot_that_stops_itself_ends_an_automatic_run_at_once_with_its_reason()
+    {
+        using var statics = new ClientStatics();
+        var app = new RealmApp
+        {
+            Out = _out,
+            Error = _error,
+            StartClient = (engine, launch) =>
+            {
+                RealmApp.BootClient(engine, launch);
+                new Realm.Engine.Scene.SceneObject(engine, "stopper").AddComponent<StopsTheBoot>();
+            },
+        };
+
+        // far more frames than the stop needs: the run must end on the stop, not on the count
+        var code = Run(app, "--headless", "--frames", "3000", "--auto-login", "hero", "--data", Data);
+
+        Assert.Equal(ExitCodes.AutoLoginFailed, code);
+        Assert.Contains("the boot stopped: the start script did not run", _error.ToString());
+        Assert.DoesNotContain("after 3000 frames", _out.ToString());
+    }
+
+    /// <summary>Raises what a boot that cannot go on raises, once the auto-login listens.</summary>
+    private sealed class StopsTheBoot : Realm.Engine.Scene.Behaviour
+    {
+        private bool done;
+
+        protected override void Update()
+        {
+            if (done || Boot.AutoLogin.Stage.Length == 0) return;
+            done = true;
+            global::EventDispatcher.DispatchEvent("boot.failed", ["the start script did not run"]);
+        }
+    }
+
+    [Fact]
     public async Task Server_sends_the_login_to_its_address_whatever_the_zone_list_says_and_the_start_line_says_so()
     {
         using var elsewhere = new TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -79,6 +79,8 @@ public static class AutoLogin
         On(Common.SocketEventType.NORMAL_LOGIN_FAILED, a => Fail("the login was refused (code " + (a is { Length: > 0 } ? a[0] : "?") + ")"));
         On(Common.SocketEventType.KICK_OUT, _ => Fail("the server closed the session"));
         On(AllReady, _ => Reach(AllReady));
+        // a boot that stopped itself waits for a repair by hand: nothing an automatic run can wait for
+        On("boot.failed", a => Fail("the boot stopped: " + (a is { Length: > 0 } ? a[0] : "no reason given")));
         if (driver is not { IsDestroyed: false } && engine is { } e)
         {
             driver = new Engine.Scene.SceneObject(e, "AutoLogin");
