@@ -27,6 +27,7 @@ namespace tq.scene.view
         public int _startFuTm;
         public Vector3 _startPt, _endPt, _topPt, _stopPt, _midPt;
         public int _hurtTm;
+        private bool _fuHit;
         public Material? Bodytexture;
         public bool _hurting;
         public int curIdx;
@@ -60,6 +61,8 @@ namespace tq.scene.view
             }
             if (_hurt)
             {
+                // a knock-up in the air sees the hit later, in its own step
+                if (_startFuTm != 0) _fuHit = true;
                 a.SetInteger("attackType", _attackType);
                 a.SetTrigger("injured");
                 if (!_hurting && selected) StartRoutine(SetShader());
@@ -206,16 +209,22 @@ namespace tq.scene.view
             if (t >= _totalTm)
             {
                 bodyAnim?.SetBool("luodi", true);
-                SetPos(new Vector3(_endPt.X, 0, _endPt.Z), 0);
+                // straight onto the ground: a ground height of exactly 0 would otherwise leave it hanging
+                var land = new Vector3(_endPt.X, 0, _endPt.Z);
+                land.Y = terrainMan?.GetHeight(land.X, land.Z) ?? _startPt.Y;
+                trans.LocalPosition = land;
+                transPos = land;
                 _startFuTm = 0;
+                _fuHit = false;
                 return;
             }
             if (t <= _fuStateTm)
             {
-                if (_hurt)
+                if (_hurt || _fuHit)
                 {
                     stop = false;
                     _hurtTm = t;
+                    _fuHit = false;
                 }
                 if (stop) SetPos(Vector3.Lerp(_midPt, _endPt, t / (float)_fuStateTm), 0);
                 else
@@ -233,7 +242,9 @@ namespace tq.scene.view
                 return;
             }
             if (!top) bodyAnim?.SetBool("fukong", false);
-            SetPos(Vector3.Lerp(stop ? _endPt : _topPt, _startPt, (t - _stopTm) / 200f), 0);
+            var fall = Vector3.Lerp(stop ? _endPt : _topPt, _startPt, (t - _stopTm) / 200f);
+            trans.LocalPosition = fall;
+            transPos = fall;
             top = true;
         }
 

@@ -154,6 +154,12 @@ namespace tq.scene.view
             if (string.Equals(bodyid, modelId, StringComparison.Ordinal) || string.IsNullOrEmpty(modelId)) return;
             var asset = DefaultModelMgr.GetRealModelName(modelId, 1);
             if (!string.Equals(asset, modelId, StringComparison.Ordinal)) AddModelLoadListener(modelId);
+            if (asset.Length == 0)
+            {
+                // neither the model nor a substitute: wait for the download without a body
+                LoggerHelper.Warning("actor " + id + ": model \"" + modelId + "\" is not on the device and has no substitute", false);
+                return;
+            }
             bodyid = asset;
             var bundle = "model/" + asset.ToLowerInvariant() + AssetBundle.Suffix;
             RemoveBodyCb();

@@ -62,12 +62,19 @@ namespace tq.scene.view
             if (string.IsNullOrEmpty(modelId)) return;
             var asset = DefaultModelMgr.GetRealModelName(modelId, 1);
             if (!string.Equals(asset, modelId, StringComparison.Ordinal)) AddModelLoadListener(modelId);
+            if (asset.Length == 0)
+            {
+                // neither the model nor a substitute: wait for the download without a body
+                LoggerHelper.Warning("actor " + id + ": model \"" + modelId + "\" is not on the device and has no substitute", false);
+                return;
+            }
             bodyid = asset;
             SceneObjectPool.Instance.Spawn("model/" + asset.ToLowerInvariant() + AssetBundle.Suffix, asset, onLoadBody);
         }
 
         public void updateBody(string path, string modelId)
         {
+            if (string.IsNullOrEmpty(modelId)) return;
             bodyid = modelId;
             RemoveBodyCb();
             bodyCbId = SceneObjectPool.Instance.Spawn(path + modelId.ToLowerInvariant() + AssetBundle.Suffix, modelId, onLoadBody);
