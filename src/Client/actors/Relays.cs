@@ -84,8 +84,8 @@ namespace tq.scene.ctrl
             {
                 case int i: return i;
                 case long l when l is >= int.MinValue and <= int.MaxValue: return (int)l;
-                case float f when float.IsFinite(f): return (int)f;
-                case double d when double.IsFinite(d): return (int)d;
+                case float f when f is >= int.MinValue and <= int.MaxValue: return (int)f;
+                case double d when d is >= int.MinValue and <= int.MaxValue: return (int)d;
                 case string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v): return v;
             }
             var id = relay switch { RoleCtrl r => r.id, tq.view.MonsterCtrl m => m.id, tq.view.NpcCtrl n => n.id, _ => 0u };
