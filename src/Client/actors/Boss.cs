@@ -194,7 +194,7 @@ namespace tq.scene.view
             body = obj;
             if (obj is null) return;
             bodyAnim = obj.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
-            addPart(obj);
+            addBody(obj);
             var relay = CreateMonsterCtrl(obj);
             relay.ResetBind();
             relay.id = id;

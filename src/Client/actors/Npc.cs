@@ -102,7 +102,7 @@ namespace tq.scene.view
             if (obj is not null)
             {
                 bodyAnim = obj.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
-                addPart(obj);
+                addBody(obj);
                 var relay = CreateNpcCtrl(obj);
                 relay.id = id;
                 relay.type = type;

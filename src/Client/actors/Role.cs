@@ -282,6 +282,16 @@ namespace tq.scene.view
 
         // ---- attachments ----
 
+        /// <summary>Imported body models face -z; the actor's own facing is +z, so bodies sit half a turn round.</summary>
+        public static readonly Quaternion BodyTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
+        /// <summary>Attaches a body model so that it faces the actor's way.</summary>
+        public void addBody(SceneObject go)
+        {
+            addPart(go);
+            go.Transform.LocalRotation = BodyTurn;
+        }
+
         public void addPart(SceneObject? go) => addPart(go, null, keepScale: true);
 
         public void addPart(SceneObject? go, Transform? parent) => addPart(go, parent, keepScale: false);
