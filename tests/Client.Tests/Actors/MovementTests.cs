@@ -246,4 +246,27 @@ public sealed class MovementTests
         w.Layer.Step();
         Assert.Empty(w.Layer.BossMoves);
     }
+
+    [Fact]
+    public void The_processors_seam_reaches_the_registry_of_the_map()
+    {
+        using var w = new ActorWorld();
+        RoleLayer? current = null;
+        var hooks = ClientRuntime.Current.Game;
+        ActorHooks.Install(hooks, () => current);
+        hooks.OnBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false); // no map yet: nothing happens
+        current = w.Layer;
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        Assert.True(hooks.HasBoss(7));
+        Assert.False(hooks.HasBoss(8));
+        hooks.OnBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false);
+        w.Now += 500;
+        w.Layer.Step();
+        Assert.Equal(new System.Numerics.Vector2(2, 5), hooks.BossPos(7));
+        hooks.TurnBoss(7, 45);
+        Assert.Equal(45, m.dir);
+        hooks.OnBossRemove(7);
+        Assert.False(hooks.HasBoss(7));
+        Assert.True(hooks.HasMainPlayer());
+    }
 }
