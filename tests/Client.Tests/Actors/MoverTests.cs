@@ -132,4 +132,53 @@ public sealed class MoverTests
         w.Frame(3);
         Assert.Null(late.body);
     }
+
+    [Fact]
+    public void A_spring_follower_settles_on_its_point_with_the_owners_turn_and_never_overshoots()
+    {
+        using var w = new ActorWorld();
+        var world = new SceneObject(w.Engine, "world");
+        var owner = new SceneObject(w.Engine, "owner");
+        owner.Transform.SetParent(world.Transform, false);
+        owner.Transform.LocalPosition = new Vector3(4, 0, 4);
+        owner.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var joint = new SceneObject(w.Engine, "joint");
+        var pet = new SceneObject(w.Engine, "fabao");
+        var follow = pet.AddComponent<SpringFollow>();
+        follow.connect2Target = owner.Transform;
+        follow.fabao_joint = joint;
+        follow.ReStart();
+        var point = owner.Transform.TransformPoint(follow.RelativePostion);
+        Near(point, pet.Transform.Position, 1e-3f);
+        Assert.Same(world.Transform, pet.Transform.Parent);
+        Assert.Equal(new Vector3(2.5f), pet.Transform.LocalScale);
+
+        owner.Transform.LocalPosition += new Vector3(0, 0, 3);
+        var target = owner.Transform.TransformPoint(follow.RelativePostion);
+        var last = Vector3.Distance(pet.Transform.Position, target);
+        for (var i = 0; i < 120; i++)
+        {
+            w.Assets.Host.Step(1, 0.05);
+            var d = Vector3.Distance(pet.Transform.Position, target);
+            Assert.True(d <= last + 1e-4f, "closing in, never past");
+            last = d;
+        }
+        Assert.True(last < 0.01f, "settled: " + last);
+        Assert.True(Quaternion.Dot(pet.Transform.Rotation, owner.Transform.Rotation) > 0.9999f);
+
+        w.Engine.Destroy(pet);
+        w.Frame();
+        Assert.True(joint.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_spring_follower_without_a_target_stays_put()
+    {
+        using var w = new ActorWorld();
+        var pet = new SceneObject(w.Engine, "fabao");
+        pet.Transform.Position = new Vector3(1, 2, 3);
+        pet.AddComponent<SpringFollow>().ReStart();
+        w.Assets.Host.Step(10, 0.05);
+        Assert.Equal(new Vector3(1, 2, 3), pet.Transform.Position);
+    }
 }
