@@ -70,6 +70,7 @@ public sealed class ActorScene : IDisposable
                 Layer.addBoss(b, at);
                 var o = Engine.Instantiate(body);
                 o.AddComponent<Animator>();
+                o.AddComponent<tq.scene.model.RoleData>(); // as a finished model carries it
                 b.setBody("body", o);
                 actor = b;
             }
