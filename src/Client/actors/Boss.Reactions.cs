@@ -171,6 +171,14 @@ namespace tq.scene.view
             hurt = true;
         }
 
+        /// <summary>A skill's hit on this monster: the tint, then the reaction the rows call for.</summary>
+        public override void PlaySkillHurt(int skillId, uint attackerId)
+        {
+            if (!EffectCanPlay(null)) return;
+            AtkedColorChange();
+            base.PlaySkillHurt(skillId, attackerId);
+        }
+
         public override bool EffectCanPlay(object? data)
         {
             var q = RoleQuality.Current;

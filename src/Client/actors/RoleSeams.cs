@@ -104,6 +104,9 @@ namespace tq.scene.view
     public interface IRoleEffects
     {
         void PlayPosEffect(Role actor, string effectId, int timeMs);
+
+        /// <summary>An effect on the hit point of the actor <paramref name="target"/> (the hit actor itself here).</summary>
+        void PlayHurtEffect(Role actor, uint target, string effectId, int timeMs);
     }
 
     /// <summary>The effects seam: the effects manager installs itself; the stand-in spawns from the pool.</summary>
@@ -120,10 +123,13 @@ namespace tq.scene.view
 
         private sealed class PoolEffects : IRoleEffects
         {
-            public void PlayPosEffect(Role actor, string effectId, int timeMs)
+            public void PlayPosEffect(Role actor, string effectId, int timeMs) => Spawn(actor.trans.Position, actor.transQua, effectId, timeMs);
+
+            public void PlayHurtEffect(Role actor, uint target, string effectId, int timeMs) =>
+                Spawn(actor.hitBind?.Position ?? actor.trans.Position + new Vector3(0, 1, 0), actor.transQua, effectId, timeMs);
+
+            private static void Spawn(Vector3 at, Quaternion rot, string effectId, int timeMs)
             {
-                var at = actor.trans.Position;
-                var rot = actor.transQua;
                 SceneObjectPool.Instance.Spawn("fx/" + effectId.ToLowerInvariant() + AssetBundle.Suffix, effectId, (go, _) =>
                 {
                     if (go is null) return;

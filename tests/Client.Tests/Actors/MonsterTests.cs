@@ -425,4 +425,74 @@ public sealed class MonsterTests
         w.Frame(3);
         Assert.Equal("mon_real", b.bodyid);
     }
+
+    [Theory]
+    // rank, injured type, attacker, main player -> reaction
+    [InlineData(0, 1, 1u, 1u, HurtReaction.KnockUp)]
+    [InlineData(0, 1, 0u, 1u, HurtReaction.KnockUp)]
+    [InlineData(0, 1, 9u, 1u, HurtReaction.Hurt)]
+    [InlineData(0, 2, 1u, 1u, HurtReaction.Pull)]
+    [InlineData(0, 2, 9u, 1u, HurtReaction.Hurt)]
+    [InlineData(1, 1, 1u, 1u, HurtReaction.Hurt)]
+    [InlineData(0, 0, 1u, 1u, HurtReaction.Hurt)]
+    [InlineData(0, 5, 1u, 1u, HurtReaction.Hurt)]
+    public void A_hit_knocks_up_or_pulls_only_for_the_main_player_and_never_a_ranked_monster(int rank, int injured, uint attacker, uint main, HurtReaction expected) =>
+        Assert.Equal(expected, Role.ChooseHurt(rank, injured, attacker, main));
+
+    [Fact]
+    public void A_second_knock_up_while_in_the_air_changes_nothing_and_a_plain_hit_plays_injured()
+    {
+        var (w, b, a) = WithBody();
+        using var _ = w;
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false);
+        b.ApplyHurt(HurtReaction.KnockUp);
+        Assert.Null(b.moveData);
+        Assert.True(a.IsTriggerSet("fukong"));
+        a.ResetTrigger("fukong");
+        b.startFukong();
+        b.ApplyHurt(HurtReaction.KnockUp);
+        b.ApplyHurt(HurtReaction.Hurt);
+        Assert.True(a.IsTriggerSet("injured"));
+    }
+
+    [Theory]
+    [InlineData(1, "effectRoot")]
+    [InlineData(7, "weapon")]
+    [InlineData(0, null)]
+    [InlineData(4, null)]
+    public void A_loaded_effect_is_placed_by_its_binding_kind(int guaRole, string? parent)
+    {
+        var (w, b, _) = WithBody();
+        using var __ = w;
+        var weapon = new SceneObject(w.Engine, "weapon");
+        weapon.Transform.SetParent(b.body!.Transform, false);
+        b.roleData!.weapon1Bind = weapon.Transform;
+        b.dir = 90;
+        var fx = new SceneObject(w.Engine, "fx");
+        b.BindSkillFxAs(fx, guaRole);
+        Assert.Equal(parent, fx.Transform.Parent?.SceneObject.Name);
+        if (parent is null)
+        {
+            Assert.Equal(b.transPos, fx.Transform.LocalPosition);
+            Assert.True(Quaternion.Dot(b.transQua, fx.Transform.LocalRotation) > 0.99999f);
+        }
+    }
+
+    [Fact]
+    public void Skill_slots_and_kept_effects_are_remembered_per_skill()
+    {
+        using var w = new ActorWorld();
+        var b = w.Monster(7, new Vector3(1, 0, 5));
+        b.AddSkill(3, 1002, true, "show");
+        Assert.Equal(1002, b.GetSkillIdBySkillPos(3));
+        Assert.True(b.GetSkillOnlyAnim(3));
+        Assert.Equal("show", b.GetSkillDataBySkillPos(3));
+        Assert.Equal(0, b.GetSkillIdBySkillPos(1));
+        var fx = new SceneObject(w.Engine, "fx");
+        b.SkillEffect_Push(1002, fx);
+        Assert.Same(fx, Assert.Single(b.SkillEffect_Pop(1002)!));
+        Assert.Null(b.SkillEffect_Pop(1));
+        b.toDestroy();
+        Assert.Null(b.SkillEffect_Pop(1002));
+    }
 }
