@@ -181,4 +181,57 @@ public sealed class MoverTests
         w.Assets.Host.Step(10, 0.05);
         Assert.Equal(new Vector3(1, 2, 3), pet.Transform.Position);
     }
+
+    private static (NPCFollow Follow, SceneObject Owner) Companion(ActorWorld w, Vector3 ownerAt)
+    {
+        var owner = new SceneObject(w.Engine, "owner");
+        owner.Transform.Position = ownerAt;
+        var npc = new SceneObject(w.Engine, "follow_npc");
+        var follow = npc.AddComponent<NPCFollow>();
+        follow.RelativePostion = new Vector3(-1, 0, 0);
+        follow.connect2Target = owner.Transform;
+        follow.ReStart();
+        return (follow, owner);
+    }
+
+    [Theory]
+    [InlineData(2.9f, false)]
+    [InlineData(3.0f, true)]
+    public void A_companion_stands_near_its_actor_and_moves_once_it_is_left_behind(float distance, bool moves)
+    {
+        using var w = new ActorWorld();
+        var (follow, owner) = Companion(w, new Vector3(10, 0, 10));
+        follow.Transform.Position = owner.Transform.Position - new Vector3(distance, 0, 0);
+        var before = follow.Transform.Position;
+        w.Assets.Host.Step(1, 0.05);
+        Assert.Equal(moves, follow.Transform.Position != before);
+        Assert.Equal(moves ? 1 : 0, follow.nowState);
+    }
+
+    [Fact]
+    public void A_companion_runs_the_path_found_for_it_and_glides_straight_without_one()
+    {
+        using var w = new ActorWorld();
+        tq.util.PathUtil.origin_x = 0;
+        tq.util.PathUtil.origin_z = 100;
+        var (follow, owner) = Companion(w, new Vector3(10, 0, 90));
+        var asked = 0;
+        var cells = new List<tq.game.model.IntPoint> { new(4, 20), new(10, 20), new(18, 20) };
+        follow.FindPath = (_, _) => { asked++; return cells; };
+        owner.Transform.Position = new Vector3(20, 0, 90); // walks off
+        follow.OnTick();
+        Assert.Equal(1, asked);
+        follow.OnTick(); // the actor stands: no new search
+        Assert.Equal(1, asked);
+        var legs = new List<int>();
+        for (var i = 0; i < 200 && follow.path is not null; i++)
+        {
+            w.Assets.Host.Step(1, 0.05);
+            legs.Add(follow.pathIndex);
+        }
+        Assert.Contains(1, legs);
+        Assert.Null(follow.path); // walked to its end
+        var end = tq.util.PathUtil.LogicCenter2Real(cells[^1]);
+        Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(follow.Transform.Position.X, follow.Transform.Position.Z)) < 3.5f);
+    }
 }
