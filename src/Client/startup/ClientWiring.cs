@@ -22,6 +22,7 @@ public static class ClientWiring
         tq.game.GameExports.Register();
         tq.res.AssetExports.Register();
         tq.res.UpdateExports.Register();
+        tq.camera.CameraExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

@@ -4,7 +4,7 @@ using Pos = VerData.ResPos;
 namespace tq.scene.story
 {
     /// <summary>A cut-scene's load record: its name, the bundles it needs, and what to call once they are on the device.</summary>
-    public class StoryLoadedVO
+    public partial class StoryLoadedVO
     {
         public string storyName = "";
         public List<string> assetBundles = new();
