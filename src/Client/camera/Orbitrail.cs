@@ -121,6 +121,8 @@ public sealed partial class Orbitrail : Behaviour
             if (target is null) return;
             _angle = value;
             _oldRotation = WantedRotation();
+            // turned at once: the camera's own yaw, which idle frames take as the wanted one, agrees
+            Transform.Rotation = _oldRotation;
         }
     }
 
