@@ -27,7 +27,7 @@ public static class Cutscene
                 Group("Director Group", "DirectorGroup", 1, "",
                     Track("shots", "ShotTrack",
                         Item("shot_wide", "ReelShot", 0, new() { ["duration"] = 6, ["Desc"] = "camera:ShotWide;(1,1,1);(60.5,6,35);(0.152,-0.269,0.043,0.95)" }),
-                        Item("shot_close", "ReelShot", 6, new() { ["duration"] = 6, ["Desc"] = "camera:ShotClose;(1,1,1);(52.5,2.2,42);(0.026,0,0,1)" })),
+                        Item("shot_close", "ReelShot", 6, new() { ["duration"] = 6, ["Desc"] = "camera:ShotClose;(1,1,1);(54.2,2.5,41.5);(0.031,-0.104,0.003,0.994)" })),
                     Track("global", "GlobalItemTrack",
                         Item("fade_in", "FadeFromBlack", 0, new() { ["duration"] = 1 }),
                         Item("fade_out", "FadeToBlack", duration - 1, new() { ["duration"] = 1 }))),

@@ -317,7 +317,16 @@ namespace tq.scene.story
                 else
                 {
                     var body = Hooks.MainPlayerBody()!;
-                    var inner = Engine!.Instantiate(body, Vector3.Zero, Quaternion.Identity);
+                    SceneObject inner;
+                    try
+                    {
+                        inner = Engine!.Instantiate(body, Vector3.Zero, Quaternion.Identity);
+                    }
+                    catch (TemplateException e)
+                    {
+                        Fail("story " + _currentStoryName + " refused: the main player's body cannot be copied (" + e.Message + ")");
+                        return;
+                    }
                     inner.Name = name;
                     copy = new SceneObject(Engine!, "body");
                     inner.Transform.SetParent(copy.Transform, false);

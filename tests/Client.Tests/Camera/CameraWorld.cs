@@ -33,7 +33,7 @@ internal sealed class CameraWorld : IDisposable
     public SceneObject Wall(float distance)
     {
         var wall = new SceneObject(Engine, "wall") { Layer = 13 };
-        wall.Transform.Position = new Vector3(0, 0, -distance - 0.1f);
+        wall.Transform.Position = Orbit.targetOffset + new Vector3(0, 0, -distance - 0.1f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 0.2f);
         return wall;
     }

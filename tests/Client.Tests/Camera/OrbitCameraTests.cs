@@ -27,7 +27,8 @@ public sealed class OrbitCameraTests(CoreFixture core)
         w.Host.Step();
 
         Assert.True(MathF.Abs(w.Orbit.CurrentDistance - expected) < 1e-4f, name + ": " + w.Orbit.CurrentDistance);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, -expected), w.Orbit.Transform.Position) < 1e-3f, name + ": " + w.Orbit.Transform.Position);
+        var camera = w.Orbit.Transform.Position - w.Orbit.FocalPoint!.Position;
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -expected), camera) < 1e-3f, name + ": " + camera);
     }
 
     [Theory]
@@ -99,7 +100,7 @@ public sealed class OrbitCameraTests(CoreFixture core)
         w.Player.Transform.Position = new Vector3(10, 0, 10);
         w.Host.Step(120);
         var focal = w.Orbit.FocalPoint!.Position;
-        Assert.True(Vector3.Distance(new Vector3(10, 0, 10), focal) < 0.01f, focal.ToString());
+        Assert.True(Vector3.Distance(new Vector3(10, 0, 10) + w.Orbit.targetOffset, focal) < 0.01f, focal.ToString());
         Assert.True(MathF.Abs(Vector3.Distance(focal, w.Orbit.Transform.Position) - w.Orbit.CurrentDistance) < 1e-3f);
         Assert.Equal(120, raised);
     }

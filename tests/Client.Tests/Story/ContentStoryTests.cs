@@ -62,7 +62,7 @@ public sealed class ContentStoryTests(CoreFixture core)
         s.World.Host.RunFor(3);
         Assert.Null(Shot(s, "ShotWide"));
         Assert.Empty(s.Engine.Find("StoryParent")!.GetComponentsInChildren<Cutscene>(includeInactive: true));
-        Assert.True(Vector3.Distance(new Vector3(40, 0, 40), s.World.Orbit.FocalPoint!.Position) < 0.05f);
+        Assert.True(Vector3.Distance(new Vector3(40, 0, 40) + s.World.Orbit.targetOffset, s.World.Orbit.FocalPoint!.Position) < 0.05f);
     }
 
     [Fact]
@@ -94,6 +94,6 @@ public sealed class ContentStoryTests(CoreFixture core)
         s.World.Player.Transform.Position = Box with { Y = 0 };
         s.World.Host.Step(5);
         Assert.False(StoryController.Instance.Playing);
-        Assert.True(Vector3.Distance(Box with { Y = 0 }, s.World.Orbit.FocalPoint!.Position) < 1f);
+        Assert.True(Vector3.Distance((Box with { Y = 0 }) + s.World.Orbit.targetOffset, s.World.Orbit.FocalPoint!.Position) < 0.05f);
     }
 }

@@ -98,7 +98,7 @@ public sealed class StoryControllerTests(CoreFixture core)
         // the camera follows the player again at once
         s.World.Player.Transform.Position = new Vector3(5, 0, 5);
         s.World.Host.Step(90);
-        Assert.True(Vector3.Distance(new Vector3(5, 0, 5), s.World.Orbit.FocalPoint!.Position) < 0.05f, name);
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 5) + s.World.Orbit.targetOffset, s.World.Orbit.FocalPoint!.Position) < 0.05f, name);
     }
 
     [Theory]
