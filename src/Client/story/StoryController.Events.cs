@@ -118,6 +118,9 @@ namespace tq.scene.story
                     _preloadGameObject.Add((g.SceneObject.Name, StoryDesc.Parse(g.Desc, out _)?.Name ?? ""));
         }
 
+        /// <summary>The preload step of the player when there is one (the root calls it every frame).</summary>
+        public static void UpdateIfCreated() => _instance?.UpdateHandler();
+
         /// <summary>The preload step, every frame: at most one model and one effect load started every fourth frame.</summary>
         public void UpdateHandler()
         {

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Client.Tests.Core;
+
+namespace Client.Tests.Cameras;
+
+[Collection(CoreCollection.Name)]
+public sealed class PeripheryCameraTests(CoreFixture core)
+{
+    private static object?[] Open(double distance) => [distance, false, null, 180.0, 5.0, false, null, false, null];
+
+    [Fact]
+    public void Photo_mode_settles_at_the_whole_photo_distance_and_the_close_restores_the_limits()
+    {
+        using var w = new CameraWorld(core);
+        (w.Orbit.minDistance, w.Orbit.maxDistance) = (1, 10);
+        EventDispatcher.DispatchEvent("SET_PHOTOGRAP_DISTANCE", [3.0, 20.0]);
+        EventDispatcher.DispatchEvent("OPEN_PHOTOGRAP", Open(4.7));
+        Assert.True(w.Orbit.isPhotograp_ui);
+        Assert.Equal((3f, 20f), (w.Orbit.minDistance, w.Orbit.maxDistance));
+        w.Host.Step(200);
+        Assert.Equal(4, w.Orbit.CurrentDistance, 3);
+        ClientRuntime.Current.Camera.CameraPattern = () => 2;
+        EventDispatcher.DispatchEvent("CLOSE_PHOTOGRAP", null);
+        Assert.Equal((1f, 10f), (w.Orbit.minDistance, w.Orbit.maxDistance));
+        Assert.False(w.Orbit.allowRotation);      // pattern 2 keeps rotation off after the close
+        Assert.False(w.Orbit.isPhotograp_ui);
+    }
+
+    public static TheoryData<string, (bool moving, float seconds)[], float> Walks => new()
+    {
+        { "a short stop keeps the wide view", [(true, 0.5f), (false, 1f), (true, 0.5f)], 12 },
+        { "a stop of 1.5 s narrows it", [(true, 0.5f), (false, 1.6f)], 6 },
+        { "still walking", [(true, 2f)], 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Walks))]
+    public void The_adventure_zoom_widens_while_walking_and_narrows_after_a_stop(string name, (bool moving, float seconds)[] walk, float expected)
+    {
+        using var w = new CameraWorld(core);
+        var adventure = w.Orbit.SceneObject.AddComponent<AdventureCam>();
+        w.Host.Step();
+        foreach (var (moving, seconds) in walk)
+        {
+            EventDispatcher.DispatchEvent(AdventureCam.CHANGE_MOVE_STATE, [moving]);
+            w.Host.RunFor(seconds, 0.05);
+        }
+        Assert.True(expected == w.Orbit.distance, name + ": " + w.Orbit.distance);
+    }
+
+    [Fact]
+    public void The_wave_transition_ends_on_the_first_third_frame_after_its_total_time()
+    {
+        using var w = new CameraWorld(core);
+        var wave = w.Ctrl.SceneObject.AddComponent<Marker>();
+        w.Ctrl.WaterWaveEffect = wave;
+        EventDispatcher.DispatchEvent("start.camera.blur", [0.8, 0.8]);
+        w.Host.Step(3, 0.1);
+        Assert.True(w.Ctrl.isBluring && wave.Enabled);
+        w.Host.Step(13, 0.1);          // 1.6 s
+        Assert.True(w.Ctrl.isBluring);
+        w.Host.Step(3, 0.1);
+        Assert.False(w.Ctrl.isBluring);
+        Assert.False(wave.Enabled);
+    }
+
+    private sealed class Marker : Realm.Engine.Scene.Behaviour { }
+
+    [Fact]
+    public void The_boss_camera_holds_its_follow_while_it_shakes_and_returns_to_the_offset()
+    {
+        using var w = new CameraWorld(core);
+        var cam = new Realm.Engine.Scene.SceneObject(w.Engine, "boss_cam").AddComponent<KaiChangBossCameraCtrl>();
+        cam.Target = w.Player.Transform;
+        w.Host.Step();
+        Assert.Equal(new Vector3(10, 10, 10), cam.Transform.LocalPosition);
+        cam.ShakeCamera(0.5f, 0.3f);
+        w.Player.Transform.Position = new Vector3(5, 0, 0);
+        w.Host.Step(3, 0.05);
+        Assert.True(cam.isShake);
+        Assert.True(MathF.Abs(cam.Transform.LocalPosition.X - 10) <= 0.5f);
+        w.Host.Step(20, 0.05);
+        Assert.False(cam.isShake);
+        Assert.Equal(new Vector3(15, 10, 10), cam.Transform.LocalPosition);
+    }
+}
