@@ -133,6 +133,7 @@ public sealed partial class CameraCtrl : Behaviour
         Listen("CLOSE_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
         Listen("CLOSE_TASK_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
         Listen("SET_PHOTOGRAP_DISTANCE", a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.SetPhotoDistanceLimits(Num(a[0]), Num(a[1])); });
+        Listen("CAMERA__CHANGE_SCENE_OVER", a => rpgCam?.ChangeSceneOver(a is { Length: > 0 } && a[0] is true));
         Listen("RECOVER_PHOTOGRAP_DISTANCE", a =>
         {
             if (rpgCam is null || a is not { Length: >= 1 }) return;

@@ -41,6 +41,18 @@ public sealed partial class Orbitrail
             }
             distance = (float)Math.Truncate(set_distance_Photograp);
         }
+        if (isRecoverPhotograp && target is not null)
+        {
+            var yaw = TargetYaw;
+            _angle = new Vector2(yaw, originRotation.Y);
+            if (RecoverTarge_y == 0) RecoverTarge_y = yaw;
+            if (OrbitMath.CompareNum(RecoverTarge_y, yaw, 180) || MathF.Abs(CameraYaw - yaw) < 0.1f)
+            {
+                isRecoverPhotograp = false;
+                RecoverTarge_y = 0;
+                RecoverPhotograpSpeed = 1;
+            }
+        }
         if (isPhotograp_close)
         {
             if (MathF.Abs(CameraPitch - angle_Photograp.Y) < 0.1f)
@@ -99,6 +111,22 @@ public sealed partial class Orbitrail
         }
         Phptograp_move_vec = Vector3.Zero;
         is_task_npc = false;
+    }
+
+    /// <summary>After a scene change: swing behind the player at ten times the return smoothing, or face the home angles at once.</summary>
+    public void ChangeSceneOver(bool swing)
+    {
+        if (swing)
+        {
+            isRecoverPhotograp = true;
+            RecoverPhotograpSpeed = 10;
+            return;
+        }
+        isRecoverPhotograp = false;
+        RecoverPhotograpSpeed = 1;
+        _angle = originRotation;
+        _oldRotation = Realm.Engine.EngineMath.FromEuler(originRotation.Y, originRotation.X, 0);
+        Transform.Rotation = _oldRotation;
     }
 
     /// <summary>Photo distance limits, the ones in force recorded for the close.</summary>

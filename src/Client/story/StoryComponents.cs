@@ -63,6 +63,7 @@ namespace tq.scene.story
                 .Field("PlayType", c => c.PlayType, (c, v) => c.PlayType = v)
                 .Field("MusicName", c => c.MusicName, (c, v) => c.MusicName = v));
             r.Register<SetParentToMyModelEvent>("SetParentToMyModelEvent", t => Action(t).Field("parentPath", c => c.parentPath, (c, v) => c.parentPath = v));
+            r.Register<MyModelSetParentEvent>("MyModelSetParentEvent", t => Action(t).Field("parentPath", c => c.parentPath, (c, v) => c.parentPath = v));
             r.Register<FadeToBlack>("FadeToBlack", t => Action(t));
             r.Register<FadeFromBlack>("FadeFromBlack", t => Action(t));
             r.Register<FadeToWhite>("FadeToWhite", t => Action(t).Field("storyType", c => c.storyType, (c, v) => c.storyType = v));

@@ -105,6 +105,28 @@ namespace Reelcut
         public override void End(SceneObject actor) { }
     }
 
+    /// <summary>Hangs the actor under a scene object found by its path; a path that finds nothing is logged.</summary>
+    public sealed class MyModelSetParentEvent : ReelActorAction
+    {
+        public string parentPath = "";
+
+        public override void Trigger(SceneObject actor)
+        {
+            if (parentPath.Length == 0) return;
+            if (Engine.Find(parentPath) is not { } parent)
+            {
+                LoggerHelper.Error("MyModelSetParentEvent." + parentPath + ": no such object");
+                return;
+            }
+            actor.Transform.SetParent(parent.Transform, false);
+            actor.Transform.LocalScale = Vector3.One;
+            actor.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            actor.Transform.LocalPosition = Vector3.Zero;
+        }
+
+        public override void End(SceneObject actor) { }
+    }
+
     public sealed class SetGameObjectActiveEvent : ReelActorAction
     {
         public ActiveNodeInfo[] infos = [];

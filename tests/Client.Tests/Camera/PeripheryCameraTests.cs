@@ -26,6 +26,17 @@ public sealed class PeripheryCameraTests(CoreFixture core)
         Assert.False(w.Orbit.isPhotograp_ui);
     }
 
+    [Fact]
+    public void After_a_scene_change_without_a_swing_the_camera_faces_its_home_angles_at_once()
+    {
+        using var w = new CameraWorld(core);
+        w.Orbit.originRotation = new Vector2(60, 20);
+        EventDispatcher.DispatchEvent("CAMERA__CHANGE_SCENE_OVER", null);
+        Assert.Equal(new Vector2(60, 20), w.Orbit.CurrentRotation);
+        var euler = w.Orbit.Transform.EulerAngles;
+        Assert.Equal((20f, 60f), (MathF.Round(euler.X, 3), MathF.Round(euler.Y, 3)));
+    }
+
     public static TheoryData<string, (bool moving, float seconds)[], float> Walks => new()
     {
         { "a short stop keeps the wide view", [(true, 0.5f), (false, 1f), (true, 0.5f)], 12 },

@@ -191,3 +191,42 @@ public sealed class SequencerTests(CoreFixture core) : IDisposable
         Assert.True(expected.SequenceEqual(s.Log), name + ": " + string.Join(", ", s.Log));
     }
 }
+
+[Collection(CoreCollection.Name)]
+public sealed class StoryItemTests(CoreFixture core)
+{
+    [Fact]
+    public void Parenting_to_a_path_that_finds_nothing_leaves_the_actor_and_logs()
+    {
+        var host = core.NewHost();
+        core.Reset(host.Engine);
+        using (host)
+        {
+            var actor = new SceneObject(host.Engine, "actor");
+            var item = new SceneObject(host.Engine, "item").AddComponent<MyModelSetParentEvent>();
+            item.parentPath = "nowhere/node";
+            item.Trigger(actor);
+            Assert.Null(actor.Transform.Parent);
+            Assert.Contains(core.Lines(), l => l.Contains("MyModelSetParentEvent.nowhere/node", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("", PlayMusicEvent.MusicType.bg, false)]
+    [InlineData("music/x", PlayMusicEvent.MusicType.none, false)]
+    [InlineData("music/x", PlayMusicEvent.MusicType.bg, true)]
+    public void Music_items_raise_their_event_only_with_a_name_and_a_kind(string music, PlayMusicEvent.MusicType kind, bool raised)
+    {
+        var host = core.NewHost();
+        core.Reset(host.Engine);
+        using (host)
+        {
+            var got = 0;
+            EventDispatcher.AddEventListener("STORY_PLAY_MUSIC", _ => got++);
+            var item = new SceneObject(host.Engine, "item").AddComponent<PlayMusicEvent>();
+            (item.MusicName, item.PlayType) = (music, kind);
+            item.Trigger(item.SceneObject);
+            Assert.Equal(raised ? 1 : 0, got);
+        }
+    }
+}
