@@ -64,6 +64,16 @@ public static class CameraRig
             .Field("returnDelay", c => c.returnDelay, (c, v) => c.returnDelay = v)
             .Field("targetOffset", c => c.targetOffset, (c, v) => c.targetOffset = v));
         registry.Register<CamShake>("CamShake");
+        registry.Register<CameraFog>("CameraFog", t => t.Field("enableFog", c => c.enableFog, (c, v) => c.enableFog = v));
+        registry.Register<CameraInfo>("CameraInfo", t => t.ObjectField<Camera>("camera", c => c.camera, (c, v) => c.camera = v));
+        registry.Register<CameraEffect>("CameraEffect", t => t
+            .Field("shaderDeath", c => c.shaderDeath, (c, v) => c.shaderDeath = v)
+            .Field("shaderBlood", c => c.shaderBlood, (c, v) => c.shaderBlood = v)
+            .Field("shaderLight", c => c.shaderLight, (c, v) => c.shaderLight = v)
+            .Field("m_percent", c => c.m_percent, (c, v) => c.m_percent = v));
+        registry.Register<ImageEffect_RadialBlur>("ImageEffect_RadialBlur", t => t
+            .Field("SampleDist", c => c.SampleDist, (c, v) => c.SampleDist = v)
+            .Field("SampleStrength", c => c.SampleStrength, (c, v) => c.SampleStrength = v));
         registry.Register<AdventureCam>("AdventureCam", t => t
             .Field("StopZoom", c => c.StopZoom, (c, v) => c.StopZoom = v)
             .Field("MovingZoom", c => c.MovingZoom, (c, v) => c.MovingZoom = v)

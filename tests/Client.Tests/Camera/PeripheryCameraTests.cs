@@ -95,3 +95,53 @@ public sealed class PeripheryCameraTests(CoreFixture core)
         Assert.Equal(new Vector3(15, 10, 10), cam.Transform.LocalPosition);
     }
 }
+
+[Collection(CoreCollection.Name)]
+public sealed class ScreenEffectTests(CoreFixture core)
+{
+    [Theory]
+    [InlineData(0.17f, 0f, 1)]
+    [InlineData(0f, 2.09f, 1)]
+    [InlineData(0.17f, 2.09f, 3)]
+    public void The_radial_blur_passes_the_picture_unchanged_without_a_distance_or_strength(float dist, float strength, int blits)
+    {
+        using var w = new CameraWorld(core);
+        var blur = w.Ctrl.camera!.SceneObject.AddComponent<ImageEffect_RadialBlur>();
+        (blur.SampleDist, blur.SampleStrength) = (dist, strength);
+        w.Host.Step();
+        var list = w.Engine.RenderLists.Single(l => l.Camera == w.Ctrl.camera);
+        Assert.Equal(blits, list.PostEffects.Count);
+        if (blits == 1) Assert.Null(list.PostEffects[0].Material);
+        else Assert.Equal((1280 / 8, 720 / 8), (list.PostEffects[0].Destination!.Width, list.PostEffects[0].Destination!.Height));
+    }
+
+    [Theory]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    public void A_camera_fog_switch_holds_only_while_its_camera_draws(bool world, bool mine, bool drawnWith)
+    {
+        using var w = new CameraWorld(core);
+        w.Engine.RenderSettings.Fog = world;
+        w.Ctrl.camera!.SceneObject.AddComponent<CameraFog>().enableFog = mine;
+        w.Host.Step();
+        Assert.Equal(drawnWith, w.Engine.RenderLists.Single(l => l.Camera == w.Ctrl.camera).Fog);
+        Assert.Equal(world, w.Engine.RenderSettings.Fog);
+    }
+
+    [Fact]
+    public void The_dying_effect_is_on_only_while_dying_and_light_are_both_set()
+    {
+        using var w = new CameraWorld(core);
+        var fx = w.Ctrl.camera!.SceneObject.AddComponent<CameraEffect>();
+        fx.isDying = true;
+        Assert.True(fx.Enabled);
+        Assert.Equal(CameraEffect.BloodShader, fx.mat!.Shader);
+        fx.isLight = false;
+        Assert.False(fx.Enabled);
+        fx.m_percent = 1;
+        fx.isLight = true;
+        Assert.Equal(CameraEffect.DeathShader, fx.mat!.Shader);
+        fx.isDying = false;
+        Assert.False(fx.Enabled);
+    }
+}
