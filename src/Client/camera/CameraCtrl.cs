@@ -133,6 +133,7 @@ public sealed partial class CameraCtrl : Behaviour
         Listen("CLOSE_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
         Listen("CLOSE_TASK_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
         Listen("SET_PHOTOGRAP_DISTANCE", a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.SetPhotoDistanceLimits(Num(a[0]), Num(a[1])); });
+        Listen("PHOTOGRAP_MOVING", a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
         Listen("CAMERA__CHANGE_SCENE_OVER", a => rpgCam?.ChangeSceneOver(a is { Length: > 0 } && a[0] is true));
         Listen("RECOVER_PHOTOGRAP_DISTANCE", a =>
         {
@@ -159,6 +160,50 @@ public sealed partial class CameraCtrl : Behaviour
         bool? task = a.Length > 8 && a[8] is bool t ? t : null;
         rpgCam.OpenPhoto(Num(a[0]), a[1] is true, a[2] as Transform, Num(a[3]), Num(a[4]), a[5] is true, height,
             a.Length > 7 && a[7] is true, task);
+    }
+
+    /// <summary>
+    /// Shifts the photo view a step (1 up, 2 down, 3 left, 4 right, 5 back to centre) within its limits, never
+    /// towards a side where the player is off screen, and never down into the ground.
+    /// </summary>
+    public void OnPhptograp_move(int direction)
+    {
+        if (rpgCam is not { } orbit) return;
+        orbit.isPhptograp_move = true;
+        if (direction == 5)
+        {
+            Phptograp_move_vec = Vector3.Zero;
+            orbit.Phptograp_move_vec = Vector3.Zero;
+            orbit.isPhptograp_move = false;
+            return;
+        }
+        var t = orbit.Transform;
+        var shift = orbit.Phptograp_move_vec;
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        var right = Vector3.Transform(Vector3.UnitX, t.Rotation);
+        var targetY = _taget?.Position.Y ?? float.NegativeInfinity;
+        var step = direction switch
+        {
+            1 when shift.Y < 8 => 0.1f * up,
+            2 when shift.Y > -5 && t.Position.Y - targetY > 1 => -0.1f * up,
+            3 when shift.X > -5 => -0.1f * right,
+            4 when shift.X < 5 => 0.1f * right,
+            _ => Vector3.Zero,
+        };
+        if (camera is not null && _taget is not null)
+        {
+            var p = camera.WorldToScreenPoint(_taget.Position);
+            if (p.X >= screenRect.X && p.Y >= screenRect.Y && p.X <= screenRect.Z && p.Y <= screenRect.W)
+                for (var i = 1; i <= 4; i++) Phptograp_d[i] = true;
+            if (p.X < 0) Phptograp_d[4] = false;
+            if (p.X > Engine.ScreenWidth) Phptograp_d[3] = false;
+            if (p.Y < 0) Phptograp_d[1] = false;
+            if (p.Y > Engine.ScreenHeight) Phptograp_d[2] = false;
+        }
+        var down = Vector3.Transform(-Vector3.UnitY, t.Rotation);
+        if (direction == 2 && (!Engine.Physics.Raycast(t.Position, down, out var ground, 1000) || ground.Distance <= 0.5f)) step = Vector3.Zero;
+        Phptograp_move_vec = step;
+        if (Phptograp_d.TryGetValue(direction, out var allowed) && allowed) orbit.Phptograp_move_vec += step;
     }
 
     /// <summary>The map's default camera parameters; distances scaled by the quality state's rate, the record keeps them unscaled.</summary>

@@ -249,7 +249,7 @@ public sealed partial class Orbitrail : Behaviour
         _oldDistance = d;
 
         var basePoint = _focalPoint.Position;
-        Transform.Position = basePoint - Vector3.Transform(Vector3.UnitZ, rot) * d;
+        Transform.Position = basePoint - Vector3.Transform(Vector3.UnitZ, rot) * d + (isPhptograp_move ? Phptograp_move_vec : Vector3.Zero);
         Transform.Rotation = rot;
 
         if (stayBehindTarget && stayBehindTarget_time <= 0 && BehindTarget_jilu_y == 0 && !isTask_Lookingfor) BehindTarget_jilu_y = MathF.Abs(TargetYaw);

@@ -145,3 +145,52 @@ public sealed class ScreenEffectTests(CoreFixture core)
         Assert.False(fx.Enabled);
     }
 }
+
+[Collection(CoreCollection.Name)]
+public sealed class PhotoShiftTests(CoreFixture core)
+{
+    private static CameraWorld Framed(CoreFixture core)
+    {
+        var w = new CameraWorld(core);
+        var ground = new Realm.Engine.Scene.SceneObject(w.Engine, "ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<Realm.Engine.Physics.BoxCollider>().Size = new Vector3(100, 1, 100);
+        w.Orbit.CurrentRotation = new Vector2(0, 30);
+        w.Host.Step(5);
+        return w;
+    }
+
+    [Fact]
+    public void Moving_up_stops_once_the_shift_reaches_8_and_centre_clears_it()
+    {
+        using var w = Framed(core);
+        for (var i = 0; i < 200; i++) EventDispatcher.DispatchEvent("PHOTOGRAP_MOVING", [1.0]);
+        var shift = w.Orbit.Phptograp_move_vec;
+        Assert.InRange(shift.Y, 8f, 8.11f);
+        EventDispatcher.DispatchEvent("PHOTOGRAP_MOVING", [1.0]);
+        Assert.Equal(shift, w.Orbit.Phptograp_move_vec);
+        EventDispatcher.DispatchEvent("PHOTOGRAP_MOVING", [5.0]);
+        Assert.Equal(Vector3.Zero, w.Orbit.Phptograp_move_vec);
+        Assert.False(w.Orbit.isPhptograp_move);
+    }
+
+    [Fact]
+    public void Right_does_nothing_while_the_player_is_off_the_left_edge()
+    {
+        using var w = Framed(core);
+        w.Ctrl.screenRect = new Vector4(0, 0, w.Engine.ScreenWidth, w.Engine.ScreenHeight);
+        w.Player.Transform.Position = w.Orbit.Transform.Position + Vector3.Transform(new Vector3(-60, 0, 5), w.Orbit.Transform.Rotation);
+        EventDispatcher.DispatchEvent("PHOTOGRAP_MOVING", [4.0]);
+        Assert.Equal(Vector3.Zero, w.Orbit.Phptograp_move_vec);
+    }
+
+    [Fact]
+    public void Down_does_not_move_a_camera_with_nothing_below_it()
+    {
+        using var w = new CameraWorld(core);
+        w.Orbit.CurrentRotation = new Vector2(0, 30);
+        w.Host.Step(5);
+        EventDispatcher.DispatchEvent("PHOTOGRAP_MOVING", [2.0]);
+        Assert.Equal(Vector3.Zero, w.Orbit.Phptograp_move_vec);
+    }
+}
