@@ -86,7 +86,18 @@ public sealed partial class Orbitrail
             float x = 0, y = 0;
             if (allowTouch)
             {
-                if (TouchDrag(input, hooks, dt) is { } drag) (x, y) = (drag.X * touchSensitivity, drag.Y * touchSensitivity);
+                switch (mobileRotationType)
+                {
+                    case RotationControlType.Drag:
+                        if (TouchDrag(input, hooks, dt) is { } drag) (x, y) = (drag.X * touchSensitivity, drag.Y * touchSensitivity);
+                        break;
+                    case RotationControlType.Swipe:
+                        Swipe(input, hooks);
+                        break;
+                    case RotationControlType.TwoTouchRotate:
+                        Twist(input, hooks);
+                        break;
+                }
             }
             else
             {
@@ -192,6 +203,71 @@ public sealed partial class Orbitrail
             return null;
         }
         return touch.DeltaPosition;
+    }
+
+    /// <summary>A quick swipe turns by a fixed amount per axis it crossed far enough, once, when the finger lifts.</summary>
+    private void Swipe(GameInput input, tq.camera.CameraHooks hooks)
+    {
+        if (input.TouchCount is < 1 or > 2) return;
+        var joyFinger = hooks.JoystickFingerId();
+        var touch = input.GetTouch(0);
+        if (input.TouchCount == 2 && touch.FingerId == joyFinger && input.GetTouch(1).FingerId != joyFinger) touch = input.GetTouch(1);
+        var now = (float)Engine.Time.RealtimeSinceStartup;
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                _mobileSwipe = true;
+                _mobileSwipeStart = touch.Position;
+                _mobileSwipeStartTime = now;
+                break;
+            case TouchPhase.Moved or TouchPhase.Stationary:
+                if (now - _mobileSwipeStartTime > mobileSwipeActiveTime) _mobileSwipe = false;
+                break;
+            case TouchPhase.Ended when _mobileSwipe:
+                istouch = false;
+                var travel = touch.Position - _mobileSwipeStart;
+                float sx = 0, sy = 0;
+                if (MathF.Abs(travel.X) > mobileSwipeMinDistance)
+                {
+                    sx = MathF.Sign(travel.X) * (invertRotationX ? -1 : 1);
+                    istouch = true;
+                }
+                if (MathF.Abs(travel.Y) > mobileSwipeMinDistance)
+                {
+                    sy = MathF.Sign(travel.Y) * (invertRotationY ? -1 : 1);
+                    istouch = true;
+                }
+                if (!istouch_UI)
+                {
+                    move_b = _angle.Y;
+                    _angle.X += sx * mobileSwipeRotationAmount.X;
+                    _angle.Y += sy * mobileSwipeRotationAmount.Y;
+                    move_a = -(sx * mobileSwipeRotationAmount.X);
+                }
+                _mobileSwipe = false;
+                break;
+        }
+    }
+
+    /// <summary>Two fingers (neither the joystick's) turning about each other turn the camera's yaw.</summary>
+    private void Twist(GameInput input, tq.camera.CameraHooks hooks)
+    {
+        if (input.TouchCount != 2) return;
+        Touch a = input.GetTouch(0), b = input.GetTouch(1);
+        var joyFinger = hooks.JoystickFingerId();
+        if (joyFinger != -1 && (a.FingerId == joyFinger || b.FingerId == joyFinger)) return;
+        if (a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began)
+        {
+            _mobileAngle = OrbitMath.GetAngle(a.Position, b.Position);
+            return;
+        }
+        if (a.Phase != TouchPhase.Moved && b.Phase != TouchPhase.Moved) return;
+        var angle = OrbitMath.GetAngle(a.Position, b.Position);
+        var change = _mobileAngle - angle;
+        if (change > 180) change -= 360;
+        else if (change < -180) change += 360;
+        _angle.X += change * touchSensitivity;
+        _mobileAngle = angle;
     }
 
     private void Zoom(GameInput input, tq.camera.CameraHooks hooks, float dt)

@@ -85,6 +85,8 @@ public sealed partial class Orbitrail : Behaviour
     public float touchSensitivity = 2.1f;
     public RotationControlType mobileRotationType = RotationControlType.Drag;
     public float mobileRotationDelay;
+    public float mobileSwipeActiveTime = 0.5f, mobileSwipeMinDistance = 150;
+    public Vector2 mobileSwipeRotationAmount = new(45, 45);
     public bool autoAdjustMobileZoomSpeed;
     public float minMobileZoomSpeed = 0.1f, maxMobileZoomSpeed = 0.7f, mobileZoomSpeed = 0.1f;
     public Vector3 Phptograp_move_vec;
@@ -97,6 +99,9 @@ public sealed partial class Orbitrail : Behaviour
     private Vector2 _angle;
     private Vector3 _wantedFocalPosition;
     private float _zoomInTimer, _zoomOutTimer, _touchTimer;
+    private bool _mobileSwipe;
+    private float _mobileSwipeStartTime, _mobileAngle;
+    private Vector2 _mobileSwipeStart;
     private bool _controllable = true;
     private bool _userInControl;
     private float _returnTimer;

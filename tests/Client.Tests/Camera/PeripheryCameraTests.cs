@@ -194,3 +194,69 @@ public sealed class PhotoShiftTests(CoreFixture core)
         Assert.Equal(Vector3.Zero, w.Orbit.Phptograp_move_vec);
     }
 }
+
+[Collection(CoreCollection.Name)]
+public sealed class TouchCameraTests(CoreFixture core)
+{
+    private static CameraWorld Touching(CoreFixture core, Camrig.RotationControlType kind, bool joystick)
+    {
+        var w = new CameraWorld(core);
+        w.Orbit.allowTouch = true;
+        w.Orbit.mobileRotationType = kind;
+        w.Orbit.stayBehindTarget = false;
+        var hooks = ClientRuntime.Current.Camera;
+        hooks.JoystickMoving = () => joystick;
+        hooks.JoystickFingerId = () => joystick ? 5 : -1;
+        hooks.PointerOverUi = id => id == 5;      // the joystick lies on the interface
+        w.Orbit.CurrentRotation = new Vector2(0, 30);
+        return w;
+    }
+
+    [Fact]
+    public void A_second_finger_turns_the_camera_while_the_joystick_finger_never_does()
+    {
+        using var w = Touching(core, Camrig.RotationControlType.Drag, joystick: true);
+        var input = w.Engine.GameInput;
+        input.SetFinger(5, new Vector2(100, 100));
+        w.Host.Step();
+        input.SetFinger(5, new Vector2(140, 100));
+        w.Host.Step();
+        Assert.Equal(0, w.Orbit.CurrentRotation.X, 3);
+        input.SetFinger(6, new Vector2(800, 400));
+        w.Host.Step();
+        input.SetFinger(6, new Vector2(810, 400));
+        w.Host.Step();
+        Assert.Equal(10 * w.Orbit.touchSensitivity, w.Orbit.CurrentRotation.X, 2);
+    }
+
+    [Theory]
+    [InlineData(300f, 45f)]       // far enough: one fixed step
+    [InlineData(-300f, -45f)]
+    [InlineData(100f, 0f)]        // too short
+    public void A_swipe_turns_by_its_fixed_amount_when_the_finger_lifts(float travel, float expected)
+    {
+        using var w = Touching(core, Camrig.RotationControlType.Swipe, joystick: false);
+        var input = w.Engine.GameInput;
+        input.SetFinger(6, new Vector2(500, 300));
+        w.Host.Step();
+        input.SetFinger(6, new Vector2(500 + travel, 300));
+        w.Host.Step();
+        input.ReleaseFinger(6);
+        w.Host.Step();
+        Assert.Equal(expected, w.Orbit.CurrentRotation.X, 2);
+    }
+
+    [Fact]
+    public void Two_fingers_turning_about_each_other_turn_the_yaw()
+    {
+        using var w = Touching(core, Camrig.RotationControlType.TwoTouchRotate, joystick: false);
+        w.Orbit.touchSensitivity = 1;
+        var input = w.Engine.GameInput;
+        input.SetFinger(6, new Vector2(400, 300));
+        input.SetFinger(7, new Vector2(600, 300));
+        w.Host.Step();
+        input.SetFinger(7, new Vector2(400 + 200 * MathF.Cos(0.2f), 300 + 200 * MathF.Sin(0.2f)));
+        w.Host.Step();
+        Assert.Equal(-0.2f * 180 / MathF.PI, w.Orbit.CurrentRotation.X, 1);
+    }
+}
