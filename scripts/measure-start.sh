@@ -2,6 +2,7 @@
 # Whole-process figures of a cold and a warm start, for the JIT build (what `dotnet run -c Release` runs) and the
 # published ReadyToRun form: time to the login screen and to the first map, and peak memory.
 # Usage: scripts/measure-start.sh [ACCOUNT [CONTENT_DIR]]
+# TRACE=1 also prints each run's boot trace (the client's marks and its steps of 5 ms or more, from REALM_BOOT_TRACE).
 # The times come from the client's own log file (DATA/log/log_*.txt): each line starts with its local time stamp
 # ("yyyy-MM-dd HH:mm:ss,fff"), and the auto-login logs "auto-login: server list" the frame after the login screen
 # is raised and "auto-login: scene.all.ready" in the first map. The console output is not read. Cold: an empty data
@@ -20,6 +21,7 @@ python3 - "$data" "$account" "$content" \
   "ReadyToRun=src/Realm/bin/Release/net10.0/$rid/publish/Realm" <<'PY'
 import datetime, glob, os, re, signal, subprocess, sys, time
 data, account, content, forms = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4:]
+trace = os.environ.get("TRACE") == "1" 
 stamp = re.compile(r"^(\d{4}-\d\d-\d\d \d\d:\d\d:\d\d,\d{3}) .*auto-login: (server list|scene\.all\.ready)\s*$")
 def marks(folder, start):
     found = {}
@@ -35,7 +37,9 @@ def marks(folder, start):
 def run(label, exe, folder):
     args = [exe, "--headless", "--data", folder, "--auto-login", account] + (["--content", content] if content else [])
     start = datetime.datetime.now()
-    p = subprocess.Popen(args, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    os.makedirs(folder, exist_ok=True)
+    trace_out = open(os.path.join(folder, "trace.txt"), "w") if trace else subprocess.DEVNULL
+    p = subprocess.Popen(args, stdout=trace_out, stderr=subprocess.DEVNULL, env=dict(os.environ, REALM_BOOT_TRACE="1") if trace else None)
     deadline = time.monotonic() + 20
     pid, usage = 0, None
     while time.monotonic() < deadline and "scene.all.ready" not in marks(folder, start):
@@ -50,6 +54,13 @@ def run(label, exe, folder):
     found = marks(folder, start)
     since = lambda k: f"{(found[k] - start).total_seconds():.2f} s" if k in found else "not reached"
     print(f"{label}: to the login screen {since('server list')}, to scene.all.ready {since('scene.all.ready')}, peak RSS {usage.ru_maxrss / 1024:.0f} MiB")
+    if trace:
+        trace_out.close()
+        # the client's own timeline: marks, and the steps that took 5 ms or more
+        for line in open(os.path.join(folder, "trace.txt"), encoding="utf-8", errors="replace"):
+            m = re.search(r"boot trace: \+([\d.]+) ms (.*?)(?: ([\d.]+) ms)?$", line.rstrip())
+            if m and (m.group(3) is None or float(m.group(3)) >= 5):
+                print(f"    +{float(m.group(1)):8.1f} ms  {m.group(2)}" + (f"  ({m.group(3)} ms)" if m.group(3) else ""))
 for i, form in enumerate(forms):
     name, exe = form.split("=", 1)
     folder = os.path.join(data, f"client{i}")

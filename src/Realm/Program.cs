@@ -7,6 +7,7 @@ public static class RealmProgram
 {
     public static int Main(string[] args)
     {
+        tq.startup.BootTrace.EarlyMark("main");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -93,7 +93,9 @@ public sealed class RealmApp
         var content = RealmPaths.ContentDir(options)
                       ?? throw new DirectoryNotFoundException("no content pack: run from the checkout or pass --content DIR");
         var cdn = RealmPaths.CdnDir(content);
+        tq.startup.BootTrace.EarlyMark("content check");
         var built = ContentBuilder.EnsureBuilt(content, cdn);
+        tq.startup.BootTrace.EarlyMark("content checked");
         Out.WriteLine(built.Built ? $"realm: content built into {cdn} ({built.FilesWritten} files)" : $"realm: content up to date in {cdn}");
         if (RealmPaths.EnsureShipped(content))
             Out.WriteLine($"realm: package shipped to {RealmPaths.ShippedPackageDir(content)}; later content changes reach the client as hot updates");
@@ -105,6 +107,7 @@ public sealed class RealmApp
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
         }, ServiceModules());
         await services.StartAsync(stop);
+        tq.startup.BootTrace.EarlyMark("local services started");
         Out.WriteLine(ServerProgram.Describe(services));
         return services;
     }
@@ -125,6 +128,7 @@ public sealed class RealmApp
         }
         using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir, TextResources = BuiltInTexts(options), EchoLogToConsole = false });
         host.Engine.Log.MessageReceived += new ConsoleEcho(Out, Error, options.Verbose).Write;
+        tq.startup.BootTrace.EarlyMark("engine host created");
         if (host is WindowFrameHost window)
         {
             window.ScreenshotPath = options.Screenshot;
@@ -137,6 +141,7 @@ public sealed class RealmApp
         Out.WriteLine("realm: " + start);
         RunLog.Write(launch.DataDir, $"realm {RunLog.Version} started: {start}");
         Boot.AutoLogin.Clear();
+        tq.startup.BootTrace.EarlyMark("client boot");
         StartClient(host.Engine, launch);
         var frames = host.Run(options.Frames, stop);
         Out.WriteLine($"realm: stopped after {frames} frames");
@@ -250,15 +255,19 @@ public sealed class RealmApp
 
     /// <summary>The local zone list: one zone at this run's login server.</summary>
     internal static string ZoneListJson(ClientLaunch launch)
-        => System.Text.Json.JsonSerializer.Serialize(new
+        => new System.Text.Json.Nodes.JsonObject
         {
-            code = 0,
-            data = new
+            ["code"] = 0,
+            ["data"] = new System.Text.Json.Nodes.JsonObject
             {
-                page = 1,
-                zones = new[] { new { zid = 1, zname = "Local", state = 1, ip = launch.LoginServer.Host, port = launch.LoginServer.Port, cdn_num = "0" } },
+                ["page"] = 1,
+                ["zones"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+                {
+                    ["zid"] = 1, ["zname"] = "Local", ["state"] = 1, ["ip"] = launch.LoginServer.Host,
+                    ["port"] = launch.LoginServer.Port, ["cdn_num"] = "0",
+                }),
             },
-        });
+        }.ToJsonString();
 
     private static DnsEndPoint ToDns(IPEndPoint endPoint) => new(endPoint.Address.ToString(), endPoint.Port);
 }

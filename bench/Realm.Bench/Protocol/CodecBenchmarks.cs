@@ -1,4 +1,6 @@
+extern alias google;
 using System.Buffers;
+using Google.Protobuf;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using ProtoBuf;
@@ -7,8 +9,8 @@ using ProtoCmd;
 namespace Realm.Bench.Protocol;
 
 /// <summary>
-/// Encode and decode of one message per call, generated codec against protobuf-net's run-time serializer (the
-/// baseline) and, for decoding, a hand-written reader over Google.Protobuf's CodedInputStream.
+/// Encode and decode of one message per call: our generated codec against the classes protoc generates from the
+/// same schema files for Google.Protobuf (the baseline) and against protobuf-net's run-time serializer.
 /// dotnet run -c Release --project bench/Realm.Bench -- --filter '*CodecBenchmarks*' --job short
 /// </summary>
 [MemoryDiagnoser]
@@ -19,6 +21,7 @@ public class CodecBenchmarks
     private readonly ArrayBufferWriter<byte> _output = new(64 * 1024);
     private IProtoObject _ours = null!;
     private object _theirs = null!;
+    private IMessage _google = null!;
     private byte[] _body = [];
 
     public enum Sample
@@ -41,6 +44,12 @@ public class CodecBenchmarks
             _ => (Samples.Chat(), (object)Samples.PnChat()),
         };
         _body = ProtoCodec.ToArray(_ours);
+        _google = Decode_Google();
+        if (!_google.ToByteArray().AsSpan().SequenceEqual(_body))
+        {
+            throw new InvalidOperationException("protoc's classes encode other bytes than the codec");
+        }
+
         var check = new ArrayBufferWriter<byte>();
         Serializer.NonGeneric.Serialize(new BufferWriterStream(check), _theirs);
         if (!check.WrittenSpan.SequenceEqual(_body))
@@ -50,6 +59,14 @@ public class CodecBenchmarks
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
+    public int Encode_Google()
+    {
+        _output.ResetWrittenCount();
+        _google.WriteTo(_output);
+        return _output.WrittenCount;
+    }
+
+    [Benchmark, BenchmarkCategory("Encode")]
     public int Encode_ProtobufNet()
     {
         _output.ResetWrittenCount();
@@ -71,19 +88,19 @@ public class CodecBenchmarks
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
+    public IMessage Decode_Google() => Message switch
+    {
+        Sample.Move => google::ProtoCmd.stUserMoveMoveUserCmd.Parser.ParseFrom(_body.AsSpan()),
+        Sample.MapScreen50 => google::ProtoCmd.stMapNpcDataMapScreenUserCmd.Parser.ParseFrom(_body.AsSpan()),
+        _ => google::ProtoCmd.stChannelChatUserCmd.Parser.ParseFrom(_body.AsSpan()),
+    };
+
+    [Benchmark, BenchmarkCategory("Decode")]
     public object Decode_ProtobufNet() => Message switch
     {
         Sample.Move => Serializer.Deserialize<PnMove>(_body.AsSpan()),
         Sample.MapScreen50 => Serializer.Deserialize<PnMapNpcScreen>(_body.AsSpan()),
         _ => Serializer.Deserialize<PnChat>(_body.AsSpan()),
-    };
-
-    [Benchmark, BenchmarkCategory("Decode")]
-    public object Decode_GoogleCodedInput() => Message switch
-    {
-        Sample.Move => GoogleDecoders.Move(_body),
-        Sample.MapScreen50 => GoogleDecoders.MapScreen(_body),
-        _ => GoogleDecoders.Chat(_body),
     };
 
     [Benchmark, BenchmarkCategory("Decode")]

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
@@ -10,7 +12,8 @@ namespace Realm.Bench.Update;
 
 /// <summary>
 /// 2,000 published files fetched from the local CDN: the client's five download workers (each file checked
-/// against its MD5) against curl with five parallel connections on the same files.
+/// against its MD5) against an in-process HttpClient on five connections (the baseline: what a user would write,
+/// with and without the MD5 check while streaming) and against curl with five parallel connections.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -22,6 +25,7 @@ public class CdnDownloadBench
     private string baseUrl = "";
     private List<VerData> records = new();
     private string curlConfig = "";
+    private HttpClient http = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -65,11 +69,13 @@ public class CdnDownloadBench
 
         tq.util.LoggerHelper.CurrentLogLevels = tq.util.LogLevel.ERROR;
         ClientRuntime.Current.Update.ResBaseUrl = () => baseUrl + "/res";
+        http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 5, AutomaticDecompression = DecompressionMethods.None });
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        http.Dispose();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
@@ -77,7 +83,7 @@ public class CdnDownloadBench
     [IterationSetup]
     public void Fresh()
     {
-        foreach (var d in new[] { "persist", "curl" })
+        foreach (var d in new[] { "persist", "curl", "http" })
         {
             var p = Path.Combine(root, d);
             if (Directory.Exists(p)) Directory.Delete(p, true);
@@ -99,7 +105,49 @@ public class CdnDownloadBench
         return workers.Sum(w => w.datas.Count);
     }
 
-    [Benchmark(Baseline = true, Description = "curl --parallel --parallel-max 5")]
+    [Benchmark(Baseline = true, Description = "HttpClient, 5 connections, MD5-checked")]
+    public int HttpClientChecked() => HttpClientFetch(true);
+
+    [Benchmark(Description = "HttpClient, 5 connections, no check")]
+    public int HttpClientUnchecked() => HttpClientFetch(false);
+
+    /// <summary>Each body streamed to a temporary file through one pooled buffer, hashed as it goes, then moved into place.</summary>
+    private int HttpClientFetch(bool check)
+    {
+        var dir = Path.Combine(root, "http");
+        Parallel.ForEachAsync(records, new ParallelOptions { MaxDegreeOfParallelism = 5 }, async (r, ct) =>
+        {
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+            try
+            {
+                using var md5 = check ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+                using var response = await http.GetAsync(baseUrl + "/res/" + r.GetUrlName(), HttpCompletionOption.ResponseHeadersRead, ct);
+                response.EnsureSuccessStatusCode();
+                var tmp = Path.Combine(dir, r.id + ".tmp");
+                await using (var body = await response.Content.ReadAsStreamAsync(ct))
+                await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: false))
+                {
+                    int n;
+                    while ((n = await body.ReadAsync(buffer, ct)) > 0)
+                    {
+                        md5?.AppendData(buffer, 0, n);
+                        file.Write(buffer, 0, n);
+                    }
+                }
+
+                if (md5 != null && !string.Equals(Convert.ToHexStringLower(md5.GetHashAndReset()), r.ck, StringComparison.Ordinal))
+                    throw new InvalidOperationException("digest mismatch: " + r.id);
+                File.Move(tmp, Path.Combine(dir, r.id), true);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }).GetAwaiter().GetResult();
+        return Files;
+    }
+
+    [Benchmark(Description = "curl --parallel --parallel-max 5")]
     public int Curl()
     {
         var psi = new ProcessStartInfo("curl", "--silent --fail --parallel --parallel-max 5 -K " + curlConfig) { UseShellExecute = false };

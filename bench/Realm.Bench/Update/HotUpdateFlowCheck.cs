@@ -82,7 +82,8 @@ public static class HotUpdateFlowCheck
             fs.Position = item.Offset;
             fs.ReadExactly(bytes);
             if (!Encoding.UTF8.GetString(bytes).EndsWith("items v2", StringComparison.Ordinal)) throw new InvalidOperationException("table not merged");
-            if (second.CdnWritten.Count != 4 + 1 + 1 + 4) throw new InvalidOperationException("second publish wrote " + second.CdnWritten.Count);
+            // four models, the script, the table pack, the four version files and the two lists' signatures
+            if (second.CdnWritten.Count != 4 + 1 + 1 + 4 + 2) throw new InvalidOperationException("second publish wrote " + string.Join(", ", second.CdnWritten));
         }
         finally
         {

@@ -59,6 +59,7 @@ namespace tq.game
         private void CheckAllReady()
         {
             if (!allReady()) return;
+            tq.startup.BootTrace.Mark("scene.all.ready");
             EventDispatcher.DispatchEvent("scene.all.ready", null);
             EventDispatcher.DispatchEvent("scene.all.ready.first", null);
         }

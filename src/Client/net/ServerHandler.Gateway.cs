@@ -23,6 +23,7 @@ public sealed partial class ServerHandler
         m_gatewaySocket?.Dispose();
         m_gatewaySocket = null;
         CancelGatewayCountDown();
+        tq.startup.BootTrace.Mark("gateway count-down of " + ClientRuntime.Current.Net.ConnectGatewayTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         gatewayCountDownId = TimeCtrl.Instance.SetCountDown(ClientRuntime.Current.Net.ConnectGatewayTime, ConnectGatewayFun);
     }
 
@@ -30,6 +31,7 @@ public sealed partial class ServerHandler
     {
         if (tid != gatewayCountDownId) return;
         gatewayCountDownId = -1;
+        tq.startup.BootTrace.Mark("gateway count-down over");
         var socket = new GameSocket2(csCmdDict, csAndLuaCmdDict, Codec);
         var logon = new stPasswdLogonUserCmd
         {

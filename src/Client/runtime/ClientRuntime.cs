@@ -29,6 +29,7 @@ public sealed class ClientRuntime
     public tq.res.UpdateEnv Update { get; } = new();
     public tq.game.GameHooks Game { get; } = new();
     public tq.game.GameTables Tables { get; } = new();
+    public tq.game.SkillHooks Skills { get; } = new();
     public tq.camera.CameraHooks Camera { get; } = new();
 
     /// <summary>

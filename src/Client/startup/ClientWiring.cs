@@ -22,6 +22,8 @@ public static class ClientWiring
         tq.game.GameExports.Register();
         tq.res.AssetExports.Register();
         tq.res.UpdateExports.Register();
+        tq.game.SkillExports.Register();
+        tq.game.SkillWiring.Install();
         tq.camera.CameraExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>

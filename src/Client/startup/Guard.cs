@@ -9,6 +9,7 @@ public static class Guard
     /// <returns>false when the step failed</returns>
     public static bool Step(string name, Action step)
     {
+        var began = BootTrace.Begin();
         try
         {
             step();
@@ -18,6 +19,10 @@ public static class Guard
         {
             LoggerHelper.Error("step " + name + " failed:" + ex, false);
             return false;
+        }
+        finally
+        {
+            BootTrace.End(name, began);
         }
     }
 }

@@ -90,7 +90,7 @@ public sealed partial class InitConfig : Behaviour
         foreach (var (k, v) in pairs)
         {
             if (sb.Length > 1) sb.Append(',');
-            sb.Append(System.Text.Json.JsonSerializer.Serialize(k)).Append(':').Append(System.Text.Json.JsonSerializer.Serialize(v));
+            sb.Append(System.Text.Json.Nodes.JsonValue.Create(k).ToJsonString()).Append(':').Append(System.Text.Json.Nodes.JsonValue.Create(v).ToJsonString());
         }
         return sb.Append('}').ToString();
     }

@@ -57,6 +57,7 @@ public sealed partial class UILayer
         IsLogin = true;
         var account = LoginMgr.Prefs.GetString("uid");
         EventDispatcher.DispatchEvent("ui.show.dialog", ["LoginUI", new ShowDialogData(account ?? "")]);
+        tq.startup.BootTrace.Mark("login screen");
         TimerManager2.CallNextFrame(() => EventDispatcher.DispatchEvent("uilayer.show.login.end", null));
     }
 

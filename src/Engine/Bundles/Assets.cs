@@ -60,12 +60,17 @@ public sealed class AssetBundleManifest
         return all;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(new SortedDictionary<string, string[]>(_direct, StringComparer.Ordinal));
+    public string ToJson() => JsonSerializer.Serialize(new SortedDictionary<string, string[]>(_direct, StringComparer.Ordinal), ManifestJson.Default.SortedDictionaryStringStringArray);
 
     public static AssetBundleManifest FromJson(string json)
     {
-        var map = JsonSerializer.Deserialize<Dictionary<string, string[]>>(json)
+        var map = JsonSerializer.Deserialize(json, ManifestJson.Default.DictionaryStringStringArray)
             ?? throw new InvalidDataException("manifest is empty");
         return new AssetBundleManifest(map);
     }
 }
+
+/// <summary>The manifest's JSON, generated at build time (no reflection: the client also runs ahead-of-time compiled).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(SortedDictionary<string, string[]>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string[]>))]
+internal sealed partial class ManifestJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -1,0 +1,37 @@
+namespace tq.game
+{
+    /// <summary>
+    /// One skill show or hurt display. The attack kind: 0 player on player, 1 player on monster, 2 monster on
+    /// player, 5 monster on monster (3 and 4 have no actors).
+    /// </summary>
+    public sealed class SkillShowData
+    {
+        public const int PLAYER_PLAYER = 0, PLAYER_MONSTER = 1, MONSTER_PLAYER = 2, MONSTER_MONSTER = 5;
+
+        /// <summary>The skill's data id (a result's server id is data id × 1000 + level).</summary>
+        public uint skillId;
+        public uint attackerId;
+        public uint defencerId;
+        public int attackType = 1;
+        public int skillLevel = 1;
+        /// <summary>The show aims at the ground point (<see cref="xDes"/>, <see cref="yDes"/>) = world (x, z).</summary>
+        public bool hasAktPos;
+        public double xDes;
+        public double yDes;
+
+        private Config2.SkillConfig? _config;
+
+        /// <summary>The skill's row, read on first use and kept; looked up again while there is none.</summary>
+        public Config2.SkillConfig? CurrentSkillConfig => _config ??= ClientRuntime.Current.Tables.Skill((int)skillId);
+
+        /// <summary>Sender and target kinds of an attack kind: true for a player, false for a monster, null for none.</summary>
+        public static (bool? SenderIsPlayer, bool? TargetIsPlayer) Sides(int attackType) => attackType switch
+        {
+            0 => (true, true),
+            1 => (true, false),
+            2 => (false, true),
+            5 => (false, false),
+            _ => (null, null),
+        };
+    }
+}

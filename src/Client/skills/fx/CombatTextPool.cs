@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Numerics;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using tq.game;
+using tq.util;
+
+namespace tq.manager
+{
+    /// <summary>
+    /// Floating combat texts over actors from a pool of text items on one canvas: an item that has faded goes back
+    /// and is handed out again, so a fight makes no objects once the pool is warm.
+    /// </summary>
+    public sealed class CombatTextPool
+    {
+        /// <summary>Kinds of text: the item's motion follows the kind (1 and 6 rise without the pulse).</summary>
+        public const int DAMAGE = 0, HEAL = 1, CRIT = 2, MISS = 6, DODGE = 7;
+        /// <summary>Larger amounts are a broken report, not a hit worth drawing.</summary>
+        public const long MaxShown = 999_999_999;
+
+        private readonly RectTransform _layer;
+        private readonly Stack<SceneHurtTextItemTween> _free = new();
+        private readonly List<SceneHurtTextItemTween> _live = new();
+
+        private readonly CanvasScaler? _scaler;
+
+        public CombatTextPool(RectTransform layer)
+        {
+            _layer = layer;
+            _scaler = layer.GetComponentInParent<CanvasScaler>();
+        }
+
+        public int LiveCount => _live.Count;
+        public int FreeCount => _free.Count;
+        public int Made { get; private set; }
+        public IReadOnlyList<SceneHurtTextItemTween> Live => _live;
+
+        /// <summary>A damage, heal, critical hit or miss over a world point; false when nothing is shown.</summary>
+        public bool ShowAt(Vector3 world, long amount, int kind, uint actorId = 0)
+        {
+            if (kind is DAMAGE or HEAL or CRIT && (amount < 0 || amount > MaxShown))
+            {
+                SkillLog.Once("amount", actorId, "combat text refused for actor " + actorId + ": amount " + amount.ToString(CultureInfo.InvariantCulture));
+                return false;
+            }
+            var cam = ClientRuntime.Current.Skills.MainCamera();
+            if (!cam.IsAlive()) return false;
+            var p = UGUICSUtil.WorldPossToUguiPosByCam(cam, world, _scaler);
+            Show(p, TextOf(amount, kind), kind);
+            return true;
+        }
+
+        /// <summary>The text of an amount by kind: "-120", "+80", "暴击 -300", "闪避", "未命中".</summary>
+        public static string TextOf(long amount, int kind) => kind switch
+        {
+            HEAL => "+" + amount.ToString(CultureInfo.InvariantCulture),
+            CRIT => "暴击 -" + amount.ToString(CultureInfo.InvariantCulture),
+            MISS => "未命中",
+            DODGE => "闪避",
+            _ => "-" + amount.ToString(CultureInfo.InvariantCulture),
+        };
+
+        /// <summary>Starts a text at a canvas point (from the canvas's bottom-left).</summary>
+        public SceneHurtTextItemTween Show(Vector2 at, string text, int kind)
+        {
+            var item = _free.Count > 0 ? _free.Pop() : Make();
+            item.SceneObject.SetActive(true);
+            var label = item.content_text!.GetComponent<Text>()!;
+            label.Value = text;
+            label.Color = kind switch
+            {
+                HEAL => new Color(0.3f, 1, 0.3f),
+                CRIT => new Color(1, 0.75f, 0.1f),
+                MISS or DODGE => new Color(0.85f, 0.85f, 0.85f),
+                _ => new Color(1, 0.25f, 0.2f),
+            };
+            label.FontSize = kind == CRIT ? 34 : 26;
+            item.hurtType = kind;
+            item.stage1TargetPos = at + new Vector2(0, 40);
+            item.stage3TargetPos = at + new Vector2(0, 90);
+            if (item.canvasGroup is not null) item.canvasGroup.Alpha = 1;
+            _live.Add(item);
+            item.StartTween(new Vector3(at, 0), () => Recover(item), null);
+            return item;
+        }
+
+        private SceneHurtTextItemTween Make()
+        {
+            Made++;
+            var rt = Ui.CreateElement(_layer, "hurtText", default, new Vector2(240, 48));
+            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+            rt.SceneObject.AddComponent<CanvasGroup>();
+            var content = Ui.CreateElement(rt, "content", default, new Vector2(240, 48));
+            var label = content.SceneObject.AddComponent<Text>();
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            var item = rt.SceneObject.AddComponent<SceneHurtTextItemTween>();
+            item.content_text = content;
+            return item;
+        }
+
+        private void Recover(SceneHurtTextItemTween item)
+        {
+            _live.Remove(item);
+            item.SceneObject.SetActive(false);
+            _free.Push(item);
+        }
+    }
+}

@@ -1,0 +1,333 @@
+using System.Collections;
+using System.Numerics;
+using Realm.Engine.Routines;
+using Realm.Engine.Scene;
+using Realm.Engine.Tweens;
+using Realm.Engine.UI;
+using tq.util;
+
+/// <summary>A dropped item flying between two world points (server seconds) while its name label follows it.</summary>
+public sealed class SceneDropItemTween : Behaviour
+{
+    public delegate void CompleteHandler();
+
+    public RectTransform? NameUI;
+    public Vector3 NameOffest;
+    public Transform? TargetModel;
+    internal static readonly Vector2 _farPos = new(10000, 10000);
+    internal Vector3 startWorldPos, endWorldPos;
+    internal float flyAllTime;
+    internal CompleteHandler? endFunc;
+    public bool isFly;
+    internal double flyTimeCount;
+
+    private static double Now => ClientRuntime.Current.Skills.ServerNowSeconds();
+
+    public void StartFly(Vector3 start, Vector3 end, float time, CompleteHandler? callback)
+    {
+        startWorldPos = start;
+        endWorldPos = end;
+        flyAllTime = time;
+        endFunc = callback;
+        isFly = true;
+        flyTimeCount = Now;
+    }
+
+    protected override void LateUpdate() => Step();
+
+    public void Step()
+    {
+        if (NameUI.IsAlive())
+        {
+            var cam = ClientRuntime.Current.Skills.MainCamera();
+            if (!TargetModel.IsAlive() || !cam.IsAlive() || !cam!.Enabled) NameUI!.AnchoredPosition = _farPos;
+            else NameUI!.AnchoredPosition = UGUICSUtil.WorldPossToUguiPosByCam(cam, TargetModel!.Position + NameOffest, UGUICSUtil.GetCanvasScaler(Engine));
+        }
+        if (!isFly || !TargetModel.IsAlive()) return;
+        var t = Now - flyTimeCount;
+        if (t < flyAllTime)
+        {
+            TargetModel!.Position = Vector3.Lerp(startWorldPos, endWorldPos, (float)(t / flyAllTime));
+            return;
+        }
+        isFly = false;
+        endFunc?.Invoke();
+    }
+}
+
+/// <summary>A divine-weapon item: waits, slides by a fixed offset, waits again, reporting each new stage.</summary>
+public sealed class ShenBingItemTween : Behaviour
+{
+    public enum TweenStage { None = 0, Stage1 = 1, Stage2 = 2, End = 3 }
+
+    public delegate void CompleteHandler(int stage);
+
+    public RectTransform? TargetModel;
+    public float stage1Time = 0.2f;
+    public float stage2Time = 1;
+    public float stage3Time = 1;
+    internal Vector3 startWorldPos, endWorldPos;
+    internal CompleteHandler? endFunc;
+    internal double currentTimeCount;
+    public TweenStage currentStage = TweenStage.None;
+
+    private static double Now => ClientRuntime.Current.Skills.ServerNowSeconds();
+
+    public void StartFly(Vector3 start, Vector3 end, CompleteHandler? callback)
+    {
+        startWorldPos = start;
+        endWorldPos = end;
+        endFunc = callback;
+        currentStage = TweenStage.Stage1;
+        currentTimeCount = Now;
+    }
+
+    public void StopFly() => currentStage = TweenStage.None;
+
+    protected override void LateUpdate() => Step(Engine.Time.DeltaTime);
+
+    public void Step(float frameTime)
+    {
+        var now = Now;
+        var t = now - currentTimeCount;
+        switch (currentStage)
+        {
+            case TweenStage.Stage1:
+                if (t >= stage1Time) Next(now, TweenStage.Stage2, 2);
+                break;
+            case TweenStage.Stage2:
+                if (t < stage2Time)
+                {
+                    if (TargetModel.IsAlive() && stage2Time > 0)
+                        TargetModel!.Transform.LocalPosition += (endWorldPos - startWorldPos) / stage2Time * frameTime;
+                }
+                else Next(now, TweenStage.End, 3);
+                break;
+            case TweenStage.End:
+                if (t >= stage3Time) Next(now, TweenStage.None, 0);
+                break;
+        }
+    }
+
+    private void Next(double now, TweenStage stage, int report)
+    {
+        currentTimeCount = now;
+        currentStage = stage;
+        endFunc?.Invoke(report);
+    }
+}
+
+/// <summary>One tip of a list of property changes: rises into its row, waits its turn, slides out shrinking.</summary>
+public sealed class PropertyTipMoveTween : Behaviour
+{
+    internal RectTransform? rect;
+    internal CanvasGroup? canGroup;
+    public Vector3 highVec3 = new(-120, 150, 0);
+    public int moveValueY = 50;
+    public int distValueY = 35;
+    public int moveValueX = 60;
+    public float moveTimeY = 0.5f;
+    public float moveTimeX = 0.3f;
+    public Action? waitFunc, endFunc, allEndFunc;
+    internal Vector3 nowEndPosY, nowEndPosX;
+    internal double waitTempTime;
+    public bool isWaiting;
+    internal int nowNum, allLen;
+    public float waitTime;
+    public bool isNowListOver;
+
+    private static double Now => ClientRuntime.Current.Skills.ServerNowSeconds();
+
+    protected override void Awake()
+    {
+        rect = GetComponent<RectTransform>();
+        canGroup = GetComponent<CanvasGroup>();
+    }
+
+    public void SetAddPtipItem(int n, int len)
+    {
+        if (n == 0 || len == 0 || rect is null || canGroup is null) return;
+        nowNum = n;
+        allLen = len;
+        nowEndPosY = new Vector3(highVec3.X, highVec3.Y - distValueY * (n - 1), highVec3.Z);
+        nowEndPosX = nowEndPosY + new Vector3(moveValueX, 0, 0);
+        rect.AnchoredPosition = new Vector2(highVec3.X, highVec3.Y - n * moveValueY);
+        canGroup.Alpha = 0;
+        waitTime = len == 1 ? moveTimeX + moveTimeY : (n - 1) * moveTimeX + (len - n) * moveTimeY;
+        isWaiting = isNowListOver = false;
+        rect.DOAnchorPos(new Vector2(nowEndPosY.X, nowEndPosY.Y), moveTimeY).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            waitFunc?.Invoke();
+            waitTempTime = Now;
+            isWaiting = true;
+        });
+        canGroup.DOFade(1, moveTimeY * 0.5f).SetEase(Ease.OutQuart);
+    }
+
+    protected override void Update() => Step();
+
+    public void Step()
+    {
+        var now = Now;
+        if (isWaiting && now - waitTempTime >= waitTime)
+        {
+            waitTime = 0;
+            isWaiting = false;
+            rect!.DOAnchorPos(new Vector2(nowEndPosX.X, nowEndPosX.Y), moveTimeX).SetEase(Ease.InQuad).OnComplete(() =>
+            {
+                isNowListOver = true;
+                waitTempTime = Now;
+                if (nowNum != allLen) endFunc?.Invoke();
+            });
+            Transform.DOScale(0f, 0.2f).SetEase(Ease.InQuart);
+        }
+        if (isNowListOver && now - waitTempTime >= 2 * moveTimeY)
+        {
+            waitTime = 0;
+            isNowListOver = false;
+            if (allEndFunc is not null && nowNum == allLen)
+            {
+                allEndFunc();
+                endFunc?.Invoke();
+            }
+        }
+    }
+}
+
+/// <summary>An interface element moved between two world points in a given time of frames.</summary>
+public sealed class SpotEffectItem : Behaviour
+{
+    public delegate void EndFunc();
+
+    public bool isAnimating;
+    internal RectTransform? myTransform;
+    public float curTime, tarTime;
+    internal Vector3 startPos, tarPos;
+    public EndFunc? endFunc;
+
+    public void Init(Vector3 start, Vector3 target, EndFunc? callback, float time)
+    {
+        myTransform ??= GetComponent<RectTransform>();
+        curTime = 0;
+        tarTime = time;
+        startPos = start;
+        tarPos = target;
+        endFunc = callback;
+        Transform.Position = start;
+    }
+
+    public void Play() => isAnimating = true;
+    public void Stop() => isAnimating = false;
+
+    protected override void Update() => Step(Engine.Time.DeltaTime);
+
+    public void Step(float frameTime)
+    {
+        if (!isAnimating) return;
+        if (myTransform is null)
+        {
+            AnimationFinish();
+            return;
+        }
+        curTime += frameTime;
+        Transform.Position = Vector3.Lerp(startPos, tarPos, tarTime <= 0 ? 1 : Math.Clamp(curTime / tarTime, 0, 1));
+        if (curTime >= tarTime) AnimationFinish();
+    }
+
+    public void AnimationFinish()
+    {
+        isAnimating = false;
+        endFunc?.Invoke();
+    }
+}
+
+/// <summary>A system notice banner: scrolls across its strip (status 10), or rises in, stays and rises out (20, 21, 22).</summary>
+public sealed class SystemNoticTween : Behaviour
+{
+    public RectTransform? contentRect;
+    public Text? contentText;
+    public RectTransform? bgRect;
+    public Action? moveEnd;
+    public bool isMove;
+    public int curStatus = -1;
+    public int moveSpeed;
+    public float endY, endX;
+
+    public void StartMove(int status, int speed)
+    {
+        contentText ??= contentRect?.GetComponent<Text>();
+        switch (status)
+        {
+            case 10:
+                if (bgRect is not null) bgRect.AnchoredPosition = Vector2.Zero;
+                if (contentRect is not null)
+                {
+                    contentRect.Pivot = new Vector2(0, 0.5f);
+                    var half = (bgRect?.SizeDelta.X ?? 0) * 0.5f;
+                    contentRect.AnchoredPosition = new Vector2(half, 0);
+                    endX = -(half + (contentText?.PreferredWidth ?? 0));
+                }
+                break;
+            case 20:
+                if (bgRect is not null) bgRect.AnchoredPosition = Vector2.Zero;
+                if (contentRect is not null)
+                {
+                    contentRect.Pivot = new Vector2(0.5f, 0.5f);
+                    contentRect.AnchoredPosition = new Vector2(0, -contentRect.SizeDelta.Y);
+                }
+                endY = 0;
+                break;
+            case 21:
+                StartRoutine(Stay(speed));
+                break;
+            case 22:
+                endY = contentRect?.SizeDelta.Y ?? 0;
+                break;
+        }
+        curStatus = status;
+        moveSpeed = speed;
+        isMove = true;
+    }
+
+    private IEnumerator Stay(int speed)
+    {
+        yield return Wait.Seconds(3);
+        StartMove(22, speed);
+    }
+
+    protected override void Update() => Step(Engine.Time.DeltaTime);
+
+    public void Step(float frameTime)
+    {
+        if (!isMove || contentRect is null) return;
+        var d = frameTime * moveSpeed;
+        var p = contentRect.AnchoredPosition;
+        switch (curStatus)
+        {
+            case 10:
+                if (p.X <= endX)
+                {
+                    isMove = false;
+                    moveEnd?.Invoke();
+                }
+                else contentRect.AnchoredPosition = new Vector2(p.X - d, 0);
+                break;
+            case 20:
+                if (p.Y < endY) contentRect.AnchoredPosition = new Vector2(0, p.Y + d);
+                else
+                {
+                    contentRect.AnchoredPosition = Vector2.Zero;
+                    StartMove(21, moveSpeed);
+                }
+                break;
+            case 22:
+                if (p.Y < endY) contentRect.AnchoredPosition = new Vector2(0, p.Y + d);
+                else
+                {
+                    isMove = false;
+                    moveEnd?.Invoke();
+                }
+                break;
+        }
+    }
+}

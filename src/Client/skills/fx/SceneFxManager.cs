@@ -1,0 +1,351 @@
+using System.Numerics;
+using Realm.Engine.Bundles;
+using Realm.Engine.Scene;
+using tq.game;
+using tq.res;
+using tq.util;
+
+namespace tq.manager
+{
+    /// <summary>One requested effect between its request and the arrival of its instance.</summary>
+    public sealed class SceneFxData
+    {
+        public const int ROLE = 1, POS = 2, XP = 3, HURT = 4, FLY = 5, CUR_POS = 6, HURT_POS = 7, WEAPON = 8, WHOLE_BODY = 9;
+
+        public string assetName = "";
+        public int type;
+        /// <summary>The owning actor (for a projectile the attacker); 0 for a world point.</summary>
+        public uint fromId;
+        /// <summary>A projectile's target.</summary>
+        public uint toId;
+        /// <summary>Life time in milliseconds; a projectile's speed in world units per second.</summary>
+        public float time;
+        public Vector3 pos;
+        public bool hasAtkPos;
+    }
+
+    /// <summary>Which request an effect instance is serving now; a kept reference to an older use is stale.</summary>
+    public sealed class SceneFxUse : Component
+    {
+        public SceneFxData? current;
+    }
+
+    /// <summary>
+    /// Shows skill and scene effects from the scene object pool: on actors, at points, as projectiles, or kept on
+    /// an actor's whole body. Names without a bundle on the device fall back to their configured substitute (the
+    /// real one is fetched meanwhile); instances are never made or destroyed here. Keeps the count of live effects
+    /// of other players that the quality cap is checked against.
+    /// </summary>
+    public sealed class SceneFxManager
+    {
+        public const float DefaultFlySpeed = 30;
+        /// <summary>How far a projectile without a target flies ahead of its attacker.</summary>
+        public const float StraightFlyLength = 10;
+
+        private static SceneFxManager? _instance;
+
+        internal readonly Dictionary<double, SceneFxData> fxDict = new();
+        internal List<SceneObject>? flyFxList;
+        internal SceneFxData? curFxData;
+        public int effectCount;
+        internal Dictionary<uint, SceneObject>? wholeBodyDict;
+        private readonly Dictionary<uint, SceneFxData> wholeBodyUse = new();
+        internal SceneObject? fxRoot;
+        private bool _showFxRoot = true;
+
+        public SceneFxManager()
+        {
+            // a counted effect going back to the pool lowers the count of whichever manager is current
+            SceneObjectPool.RemoveEffectCount = static () => Instance.RemoveEffectCount();
+        }
+
+        public static SceneFxManager Instance => _instance ??= new SceneFxManager();
+
+        [StaticReset("tq.manager.SceneFxManager.ResetStatics")]
+        internal static void ResetStatics() => _instance = null;
+
+        private static SkillHooks Hooks => ClientRuntime.Current.Skills;
+
+        /// <summary>Requests waiting for their instance now.</summary>
+        public int WaitingCount => fxDict.Count;
+
+        // ---- requests ----
+
+        public void AddRoleFx(uint id, string name, float time) => Request(SceneFxData.ROLE, id, 0, name, time, default, false);
+        public void AddPosFx(uint id, string name, float time) => Request(SceneFxData.POS, id, 0, name, time, default, false);
+        public void AddXpFx(uint id, string name, float time) => Request(SceneFxData.XP, id, 0, name, time, default, false);
+        public void AddHurtFx(uint id, string name, float time) => Request(SceneFxData.HURT, id, 0, name, time, default, false);
+        public void AddWeaponFx(uint id, string name, float time) => Request(SceneFxData.WEAPON, id, 0, name, time, default, false);
+        public void AddWholeBodyFx(uint id, string name, float time) => Request(SceneFxData.WHOLE_BODY, id, 0, name, time, default, false);
+
+        public void AddHurtPosFx(uint id, string name, float time, SkillShowData? data)
+        {
+            if (data is { hasAktPos: true }) Request(SceneFxData.HURT_POS, id, 0, name, time, new Vector3((float)data.xDes, 0, (float)data.yDes), true);
+            else Request(SceneFxData.HURT_POS, id, 0, name, time, default, false);
+        }
+
+        /// <summary>A projectile from the attacker to the target at <paramref name="speed"/> world units a second (0: 30).</summary>
+        public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) =>
+            Request(SceneFxData.FLY, attackerId, targetId, name, speed, default, false);
+
+        public void AddCurPosFx(Vector3 pos, string name, float time) => Request(SceneFxData.CUR_POS, 0, 0, name, time, pos, false);
+
+        public static string GetAssetBundleName(string name) => "fx/" + name.ToLowerInvariant() + AssetBundle.Suffix;
+
+        private void Request(int type, uint from, uint to, string name, float time, Vector3 pos, bool hasAtkPos)
+        {
+            if (string.IsNullOrEmpty(name)) return;
+            var real = DefaultModelMgr.GetRealModelName(name, 2);
+            var bundleOfName = GetAssetBundleName(name);
+            // the real effect is fetched while nothing or its substitute is shown; it takes over once it is on the device
+            if (real != name && !AssetLoader2.Instance.CheckAssetInLocal(bundleOfName))
+                EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, [bundleOfName]);
+            if (real.Length == 0)
+            {
+                SkillLog.Once("effect:" + name, 0, "effect not on the device and without a substitute: " + name);
+                return;
+            }
+            var data = new SceneFxData { type = type, assetName = real, fromId = from, toId = to, time = time, pos = pos, hasAtkPos = hasAtkPos };
+            curFxData = data;
+            var id = SceneObjectPool.Instance.Spawn(GetAssetBundleName(real), real, OnLoadFx);
+            if (id >= 0) fxDict[id] = data;
+        }
+
+        private void OnLoadFx(SceneObject? go, object?[] param)
+        {
+            if (!go.IsAlive()) return;
+            var id = param is { Length: > 1 } && param[1] is double d ? d : -1;
+            go!.Transform.SetParent(GetSceneFxRoot().Transform, false);
+            go.SetActive(true);
+            LayerUtil.SetLayer(go, LayerUtil.LayerSkillEffect);
+            SceneFxData? data;
+            if (id < 0)
+            {
+                data = curFxData;
+                curFxData = null;
+            }
+            else if (!fxDict.Remove(id, out data)) data = null;
+            if (data is null)
+            {
+                Return(go);
+                return;
+            }
+            PlayFx(data, go);
+        }
+
+        // ---- start ----
+
+        private static bool IsOtherPlayer(uint id) => DataRepository.Instance.getUser(id) is not null && !DataRepository.Instance.isSelf(id);
+
+        private void PlayFx(SceneFxData data, SceneObject go)
+        {
+            var counted = data.type != SceneFxData.CUR_POS && IsOtherPlayer(data.fromId);
+            if (counted) AddEffectCount();
+            (go.GetComponent<SceneFxUse>() ?? go.AddComponent<SceneFxUse>()).current = data;
+            var marker = go.GetComponent<ScenePoolObject>() ?? go.AddComponent<ScenePoolObject>();
+            // what an earlier use of this instance left on its marker must not act on this one
+            marker.CancelInvoke();
+            marker.owner = 0;
+            marker.isEffect = data.type != SceneFxData.FLY;
+            marker.noCount = !counted;
+            if (data.type != SceneFxData.FLY)
+            {
+                if (!(data.type == SceneFxData.WHOLE_BODY && data.time <= 0)) marker.WaitForDispose(Math.Max(0, data.time));
+                if (data.type is not (SceneFxData.HURT or SceneFxData.HURT_POS)) marker.owner = data.fromId;
+            }
+
+            switch (data.type)
+            {
+                case SceneFxData.ROLE: OnShownRole(data, go, r => r.BindSkillOnBody(go)); break;
+                case SceneFxData.POS: OnShownRole(data, go, r => r.BindSkillOnPos(go)); break;
+                case SceneFxData.XP: OnShownRole(data, go, r => r.BindSkillOnXpBind(go)); break;
+                case SceneFxData.HURT: OnShownRole(data, go, r => r.BindHitSkillFx(go)); break;
+                case SceneFxData.WEAPON: OnShownRole(data, go, r => r.BindSkillOnWeaponEffect(go)); break;
+                case SceneFxData.CUR_POS: go.Transform.Position = data.pos; break;
+                case SceneFxData.HURT_POS: PlayHurtPosFx(data, go); break;
+                case SceneFxData.WHOLE_BODY: PlayWholeBodyFx(data, go); break;
+                case SceneFxData.FLY: PlayFlyFx(data.fromId, data.toId, go, data.time, counted); break;
+                default: Return(go); break;
+            }
+        }
+
+        private void OnShownRole(SceneFxData data, SceneObject go, Action<ISkillRole> place)
+        {
+            var role = GetRoleByTempId(data.fromId);
+            if (role is null || !role.show) Return(go);
+            else place(role);
+        }
+
+        private void PlayHurtPosFx(SceneFxData data, SceneObject go)
+        {
+            if (data.hasAtkPos)
+            {
+                // without a main player there is no ground height to take: the point's own height (0) stands
+                var y = Hooks.Scene.getMainPlayer()?.gameObject?.Transform.Position.Y ?? 0;
+                data.pos.Y = y;
+                go.Transform.Position = data.pos;
+                return;
+            }
+            if (GetRoleByTempId(data.fromId) is { } role) role.BindSkillOnPos(go);
+            else Return(go);
+        }
+
+        private void PlayWholeBodyFx(SceneFxData data, SceneObject go)
+        {
+            var role = GetRoleByTempId(data.fromId);
+            if (role is null)
+            {
+                Return(go);
+                return;
+            }
+            if (data.time <= 0)
+            {
+                RemoveWholeBodyFx(data.fromId);
+                (wholeBodyDict ??= new())[data.fromId] = go;
+                wholeBodyUse[data.fromId] = data;
+            }
+            role.BindSkillOnPos(go);
+        }
+
+        /// <summary>Returns an instance through its marker, so its pending return and owner watch end with this use.</summary>
+        private static void Return(SceneObject go)
+        {
+            if (go.GetComponent<ScenePoolObject>() is { } marker) marker.Dispose();
+            else SceneObjectPool.Instance.Despawn(go);
+        }
+
+        public void RemoveWholeBodyFx(uint id)
+        {
+            if (wholeBodyDict is null || !wholeBodyDict.Remove(id, out var go)) return;
+            wholeBodyUse.Remove(id, out var use);
+            // the effect may have gone back by another road and be serving someone else now
+            if (!go.IsAlive() || go.GetComponent<SceneFxUse>()?.current != use) return;
+            Return(go);
+        }
+
+        // ---- projectiles ----
+
+        private void PlayFlyFx(uint attackerId, uint targetId, SceneObject go, float speed, bool counted)
+        {
+            var attacker = GetRoleByTempId(attackerId);
+            var startBind = attacker?.flyingBind ?? attacker?.hitBind;
+            if (attacker is null || startBind is null)
+            {
+                SceneObjectPool.Instance.Despawn(go);
+                if (counted) RemoveEffectCount();
+                return;
+            }
+            var start = startBind.Position;
+            Vector3 end;
+            if (GetRoleByTempId(targetId)?.hitBind is { } hit) end = hit.Position;
+            else
+            {
+                var body = attacker.gameObject?.Transform;
+                var origin = body?.Position ?? start;
+                var forward = body?.Forward ?? Vector3.UnitZ;
+                end = origin + forward * StraightFlyLength;
+                end.Y = attacker.flyingBind?.Position.Y ?? origin.Y;
+            }
+            var carrier = GetFlyFx();
+            Hooks.StartFly(carrier, go, start, end, speed <= 0 ? DefaultFlySpeed : speed, () =>
+            {
+                SceneObjectPool.Instance.Despawn(go);
+                RecoverFlyFx(carrier);
+                if (counted) RemoveEffectCount();
+            });
+        }
+
+        public SceneObject GetFlyFx()
+        {
+            SceneObject? carrier = null;
+            while (flyFxList is { Count: > 0 })
+            {
+                var c = flyFxList[0];
+                flyFxList.RemoveAt(0);
+                if (c.IsAlive())
+                {
+                    carrier = c;
+                    break;
+                }
+            }
+            carrier ??= new SceneObject(AssetEnv.Engine, "flyFx");
+            carrier.Transform.SetParent(GetSceneFxRoot().Transform, true);
+            carrier.SetActive(true);
+            return carrier;
+        }
+
+        public void RecoverFlyFx(SceneObject carrier) => (flyFxList ??= new()).Add(carrier);
+
+        public void DelAllFlyFx()
+        {
+            if (flyFxList is null) return;
+            foreach (var c in flyFxList)
+                if (c.IsAlive()) c.Engine.Destroy(c);
+            flyFxList = null;
+        }
+
+        // ---- root, lookups, counting ----
+
+        public SceneObject GetSceneFxRoot()
+        {
+            if (fxRoot.IsAlive()) return fxRoot!;
+            fxRoot = new SceneObject(AssetEnv.Engine, "SceneFxRoot");
+            if (!_showFxRoot) fxRoot.SetActive(false);
+            return fxRoot;
+        }
+
+        public void SetShowFxRoot(bool show)
+        {
+            if (show == _showFxRoot) return;
+            _showFxRoot = show;
+            GetSceneFxRoot().SetActive(show);
+        }
+
+        public ISkillRole? GetRoleByTempId(uint id) => Hooks.Scene.getPlayer(id) ?? Hooks.Scene.getBoss(id);
+
+        public void PreloadSkillEffect(int skillId)
+        {
+            if (Hooks.SkillShow(skillId) is not { } row)
+            {
+                SkillLog.Once("show", skillId, "no presentation row for skill " + skillId);
+                return;
+            }
+            foreach (var v in new[] { row.selfEffectId, row.skillEffect, row.hitEffectId })
+            {
+                // a warm-up of what the device has; fetching what it lacks is the request's business, when it is shown
+                var bundle = "fx/" + v + AssetBundle.Suffix;
+                if (v.Length > 0 && BundleNames.IsSafe(v) && AssetLoader2.Instance.CheckAssetInLocal(bundle)) AssetLoader2.Instance.PreLoadRes(bundle, v);
+            }
+        }
+
+        public void AddFx2FirstLoad(string name)
+        {
+            var bundle = GetAssetBundleName(name);
+            if (!AssetLoader2.Instance.CheckAssetInLocal(bundle)) EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, [bundle]);
+        }
+
+        public void AddEffectCount() => effectCount++;
+        public void RemoveEffectCount() => effectCount = Math.Max(0, effectCount - 1);
+        public void ResetEffectCount() => effectCount = 0;
+
+        /// <summary>
+        /// Whether an actor may start an effect now: nothing while own effects are off; the main player's, its
+        /// pet's and monsters' always; other players' (and their pets') only while shown, under the cap, and, when
+        /// only effects aimed at the main player are wanted, when it is the defender (or, for a player actor, the
+        /// attacker).
+        /// </summary>
+        public bool EffectCanPlay(EffectOwner owner, bool mainIsDefender, bool mainIsAttacker)
+        {
+            if (!Hooks.ShowSelfEffect()) return false;
+            if (owner is EffectOwner.MainPlayer or EffectOwner.MainPet or EffectOwner.Monster) return true;
+            if (!Hooks.ShowOtherEffect() || effectCount >= Hooks.MaxEffectCount()) return false;
+            if (!Hooks.ShowAttackSelfEffect()) return true;
+            return mainIsDefender || (owner == EffectOwner.OtherPlayer && mainIsAttacker);
+        }
+    }
+
+    public enum EffectOwner
+    {
+        MainPlayer, MainPet, Monster, OtherPlayer, OtherPet,
+    }
+}

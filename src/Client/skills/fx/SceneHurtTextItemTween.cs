@@ -1,0 +1,205 @@
+using System.Numerics;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+
+/// <summary>
+/// One floating combat text: grows in while it moves to a first point, pulses, pauses, drifts towards a second
+/// point and fades, then reports its end. Kinds 1 and 6 leave out the pulse and the pause. Runs on the
+/// server-synchronised clock in seconds.
+/// </summary>
+public sealed class SceneHurtTextItemTween : Behaviour
+{
+    public enum SceneHurtTextStage
+    {
+        None = 0, Stage1 = 1, Stage2 = 2, Stage3Delay = 3, Stage3 = 4, Stage4 = 5, End = 10,
+    }
+
+    public delegate void CompleteHandler();
+
+    public float stage1Time = 0.15f;
+    public float stage2Time = 0.2f;
+    public float stage2ScaleAllTime = 0.1f;
+    public float Stage3DelayTime = 0.3f;
+    public float stage3Time = 0.5f;
+    public float stage4Time = 0.3f;
+    public Vector3 bornScale = new(2, 2, 2);
+    public Vector3 stage2Scale = new(1.3f, 1.3f, 1.3f);
+    public Vector2 stage1TargetPos;
+    public Vector2 stage3TargetPos;
+    public RectTransform? content_text;
+    public double hurtType;
+    public Vector3 bornLocalPos;
+    public SceneHurtTextStage currentStage;
+
+    internal RectTransform? rectTf;
+    internal CanvasGroup? canvasGroup;
+    internal static readonly Vector2 _farPos = new(10000, 10000);
+    internal CompleteHandler? endFunc, CheckWaitList;
+    private double _stageStart;
+    private static readonly Vector3 One = Vector3.One;
+
+    private static double Now => ClientRuntime.Current.Skills.ServerNowSeconds();
+
+    protected override void Awake()
+    {
+        rectTf = GetComponent<RectTransform>();
+        canvasGroup = GetComponent<CanvasGroup>();
+        currentStage = SceneHurtTextStage.None;
+        if (rectTf is not null) rectTf.AnchoredPosition = _farPos;
+    }
+
+    public void StartTween(Vector3 start, CompleteHandler? end, CompleteHandler? checkWaitList)
+    {
+        if (rectTf is not null) rectTf.AnchoredPosition = new Vector2(start.X, start.Y);
+        bornLocalPos = start;
+        endFunc = end;
+        CheckWaitList = checkWaitList;
+        currentStage = SceneHurtTextStage.Stage1;
+        _stageStart = Now;
+    }
+
+    /// <summary>Leaves a running text running; write <see cref="SceneHurtTextStage.None"/> to stop one.</summary>
+    public void Stop() { }
+
+    private static float F(double t, double len) => len <= 0 ? 1 : (float)Math.Clamp(t / len, 0, 1);
+
+    private void Scale(Vector3 s)
+    {
+        if (content_text is not null) content_text.Transform.LocalScale = s;
+    }
+
+    private void Place(Vector2 p)
+    {
+        if (rectTf is not null) rectTf.AnchoredPosition = p;
+    }
+
+    protected override void Update() => Step();
+
+    /// <summary>One step of the running stage (the component's frame step).</summary>
+    public void Step()
+    {
+        var now = Now;
+        var t = now - _stageStart;
+        switch (currentStage)
+        {
+            case SceneHurtTextStage.Stage1:
+                if (t <= stage1Time)
+                {
+                    var f = F(t, stage1Time);
+                    Scale(Vector3.Lerp(bornScale, One, f));
+                    Place(Vector2.Lerp(new Vector2(bornLocalPos.X, bornLocalPos.Y), stage1TargetPos, f));
+                    break;
+                }
+                _stageStart = now;
+                Place(stage1TargetPos);
+                Scale(One);
+                var kind = (long)Math.Truncate(hurtType);
+                if (kind is 1 or 6)
+                {
+                    currentStage = SceneHurtTextStage.Stage3;
+                    CheckWaitList?.Invoke();
+                }
+                else currentStage = SceneHurtTextStage.Stage2;
+                break;
+            case SceneHurtTextStage.Stage2:
+                if (t < stage2Time)
+                {
+                    var a = stage2ScaleAllTime;
+                    Scale(t <= a ? Vector3.Lerp(One, stage2Scale, F(t, a)) : Vector3.Lerp(stage2Scale, One, F(t - a, a)));
+                    break;
+                }
+                _stageStart = now;
+                Scale(One);
+                currentStage = SceneHurtTextStage.Stage3Delay;
+                break;
+            case SceneHurtTextStage.Stage3Delay:
+                if (t >= Stage3DelayTime)
+                {
+                    _stageStart = now;
+                    currentStage = SceneHurtTextStage.Stage3;
+                }
+                break;
+            case SceneHurtTextStage.Stage3:
+                if (t < stage3Time)
+                {
+                    Place(Vector2.Lerp(stage1TargetPos, stage3TargetPos, F(t, stage3Time)));
+                    break;
+                }
+                _stageStart = now;
+                currentStage = SceneHurtTextStage.Stage4;
+                break;
+            case SceneHurtTextStage.Stage4:
+                if (t < stage4Time)
+                {
+                    if (canvasGroup is not null) canvasGroup.Alpha = 1 - F(t, stage4Time);
+                    break;
+                }
+                _stageStart = now;
+                currentStage = SceneHurtTextStage.End;
+                break;
+            case SceneHurtTextStage.End:
+                endFunc?.Invoke();
+                currentStage = SceneHurtTextStage.None;
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// Keeps an actor's name plate and talk bubble over its head when "UpdateSceneNamePosByLate" is raised: the
+/// head point goes through the 3D camera into the interface, or the element is parked off screen.
+/// </summary>
+public sealed class SceneHeadUICanvas : Behaviour
+{
+    public const string UpdateEvent = "UpdateSceneNamePosByLate";
+
+    public RectTransform? NameUI;
+    public Vector3 NameOffest;
+    public RectTransform? TalkUI;
+    public Vector3 TalkOffest;
+    public Realm.Engine.Rendering.Camera? TargetCamera;
+    public Transform? TargetModel;
+    public bool IsMainPlayer;
+    internal static readonly Vector2 _farPos = new(10000, 10000);
+    internal double _UpdateHandlerIndex;
+
+    protected override void OnEnable() => _UpdateHandlerIndex = EventDispatcher.AddEventListener(UpdateEvent, _ => UpdatePositions());
+
+    protected override void OnDisable() => Unlisten();
+
+    protected override void OnDestroy() => Unlisten();
+
+    private void Unlisten()
+    {
+        if (_UpdateHandlerIndex <= 0) return;
+        EventDispatcher.RemoveEventListener(UpdateEvent, _UpdateHandlerIndex);
+        _UpdateHandlerIndex = 0;
+    }
+
+    public void UpdatePositions()
+    {
+        var hooks = ClientRuntime.Current.Skills;
+        var main = hooks.MainCamera();
+        if (NameUI.IsAlive())
+        {
+            if (TargetModel.IsAlive() && main.IsAlive() && main!.Enabled) Follow(NameUI!, main, hooks.UguiCamera(), NameOffest);
+            else if (NameUI!.AnchoredPosition != _farPos) NameUI.AnchoredPosition = _farPos;
+        }
+        if (TalkUI.IsAlive())
+        {
+            var cam = TargetCamera.IsAlive() ? TargetCamera : main;
+            if (TargetModel.IsAlive() && cam.IsAlive() && cam!.Enabled) Follow(TalkUI!, cam, hooks.UguiCamera(), TalkOffest);
+            else TalkUI!.AnchoredPosition = _farPos;
+        }
+    }
+
+    private void Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
+    {
+        var anchor = TargetModel!.Position + offset;
+        var s = cam.WorldToScreenPoint(anchor);
+        var v = cam.WorldToViewportPoint(anchor);
+        var p = uiCam.IsAlive() ? uiCam!.ScreenToWorldPoint(s) : s;
+        var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
+        ui.Transform.Position = new Vector3(p.X, p.Y, z);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Realm.Engine.Scene;
+using tq.game;
+
+namespace Client.Tests.Skills;
+
+/// <summary>An actor that records what the combat display asked of it; with an engine it has a body and bind points.</summary>
+public sealed class FakeRole : ISkillRole
+{
+    public readonly List<string> Calls = new();
+    public readonly List<SceneObject> Bound = new();
+
+    public FakeRole(uint id, Realm.Engine.Engine? engine = null, Vector3 at = default, bool binds = true)
+    {
+        TempId = id;
+        if (engine is null) return;
+        gameObject = new SceneObject(engine, "role" + id);
+        gameObject.Transform.Position = at;
+        if (!binds) return;
+        hitBind = new SceneObject(engine, "hit").Transform;
+        hitBind.SetParent(gameObject.Transform, false);
+        hitBind.LocalPosition = new Vector3(0, 1, 0);
+    }
+
+    public uint TempId { get; }
+    public bool show { get; set; } = true;
+    public bool isSelf { get; set; }
+    public bool IsBossView { get; set; }
+    public bool death { get; set; }
+    public Vector3 ServerPosVec3 { get; set; }
+    public SceneObject? gameObject { get; }
+    public Transform? flyingBind { get; set; }
+    public Transform? hitBind { get; set; }
+    public Vector3? PlacedAt;
+    public SkillShowData? Last;
+    public (Vector3 Dest, Vector3 Cur)? Turned;
+
+    public void SetPos(Vector3 position, float yOffset) => PlacedAt = position;
+    public void setRotation(Vector3 destination, Vector3 current) => Turned = (destination, current);
+    public void PlaySkillShow(SkillShowData data) { Calls.Add("show"); Last = data; }
+    public void PlaySkillHurt(SkillShowData data) { Calls.Add("hurt"); Last = data; }
+    public void PlayBossSkillHurt(SkillShowData data) { Calls.Add("bosshurt"); Last = data; }
+
+    private void Bind(string how, SceneObject fx)
+    {
+        Calls.Add(how);
+        Bound.Add(fx);
+        if (gameObject is not null) fx.Transform.SetParent(gameObject.Transform, false);
+    }
+
+    public void BindSkillOnBody(SceneObject fx) => Bind("body", fx);
+    public void BindSkillOnPos(SceneObject fx) => Bind("pos", fx);
+    public void BindSkillOnXpBind(SceneObject fx) => Bind("xp", fx);
+    public void BindHitSkillFx(SceneObject fx) => Bind("hit", fx);
+    public void BindSkillOnWeaponEffect(SceneObject fx) => Bind("weapon", fx);
+}
+
+public sealed class FakeScene : ISkillScene
+{
+    public readonly Dictionary<uint, FakeRole> Players = new(), Bosses = new();
+    public FakeRole? Main;
+
+    public ISkillRole? getPlayer(uint id) => Players.GetValueOrDefault(id);
+    public ISkillRole? getBoss(uint id) => Bosses.GetValueOrDefault(id);
+    public ISkillRole? getMainPlayer() => Main;
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Client.Tests.Core;
+using Client.Tests.Game;
+using ProtoCmd;
+using tq.game;
+using tq.game.model;
+using tq.util;
+using Shown = tq.game.SkillController.ResultShown;
+
+namespace Client.Tests.Skills;
+
+/// <summary>Attack reports, hit results and deaths from the server played on the actors.</summary>
+[Collection(CoreCollection.Name)]
+public sealed class SkillControllerTests : GameTestBase
+{
+    private readonly FakeScene _scene = new();
+    private const uint Me = 7, Other = 8, Wolf = 50, Pet = 51, Hidden = 52;
+
+    public SkillControllerTests(CoreFixture core) : base(core)
+    {
+        var p = Repo.mainPlayerData;
+        p.userData = new t_MainUserData { dwUserTempID = Me };
+        p.mapData = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = Me }, state = new byte[12] };
+        Repo.mainPlayerData = p;
+        _scene.Players[Me] = new FakeRole(Me) { isSelf = true };
+        _scene.Players[Other] = new FakeRole(Other);
+        _scene.Bosses[Wolf] = new FakeRole(Wolf);
+        _scene.Bosses[Pet] = new FakeRole(Pet) { IsBossView = true };
+        _scene.Bosses[Hidden] = new FakeRole(Hidden) { show = false };
+        var h = ClientRuntime.Current.Skills;
+        h.Scene = _scene;
+        // 301: predicted by the attack loop; 302: hurt type 2; 303: plain
+        h.Skill = id => id switch
+        {
+            301 => new SkillInfo(301, 1, 0, 0) { injuredPrejudge = 1 },
+            302 => new SkillInfo(302, 1, 0, 0) { injuredtype = 2 },
+            303 => new SkillInfo(303, 1, 0, 0),
+            _ => null,
+        };
+        _ = SkillController.Instance;
+    }
+
+    public override void Dispose()
+    {
+        SkillController.Dispose();
+        base.Dispose();
+    }
+
+    private static stRTMagicUserCmd Result(uint src, uint def, uint skill, uint code) =>
+        new() { dwSrcTempID = src, dwUserTempID = def, skillId = skill, byRetcode = code };
+
+    public static TheoryData<uint, uint, uint, uint, Shown> Results => new()
+    {
+        // source, defender, server skill id, result code → outcome
+        { Other, Wolf, 303001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Hurt },
+        { Other, Pet, 303001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.BossHurt },          // the monster form
+        { Wolf, Other, 303001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Hurt },
+        { Wolf, Me, 303001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Hurt },                // a monster's hit on the main player
+        { Other, Wolf, 303001, RTMAGICRET.RTMAGIC_FAILURE, Shown.NotAHit },          // miss
+        { Other, Wolf, 303001, RTMAGICRET.RTMAGIC_DUCK, Shown.NotAHit },             // dodge
+        { Other, Wolf, 303001, RTMAGICRET.RTMAGIC_DEFENCE, Shown.NotAHit },
+        { Me, Wolf, 301001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Predicted },           // shown when the attack was sent
+        { Me, Wolf, 302001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Predicted },
+        { Other, Wolf, 301001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Hurt },             // the same skill by another attacker
+        { Me, Wolf, 303001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Hurt },
+        { Me, Wolf, 999001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Hurt },                // a missing row does not stop it
+        { Me, Wolf, 0, RTMAGICRET.RTMAGIC_SUCCESS, Shown.NoSkill },
+        { Other, Wolf, 0, RTMAGICRET.RTMAGIC_SUCCESS, Shown.NoSkill },
+        { Other, 4242, 303001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.NoDefender },       // gone
+        { Other, Hidden, 303001, RTMAGICRET.RTMAGIC_SUCCESS, Shown.Hidden },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void A_hit_result_shows_the_hurt_only_for_a_hit_on_a_shown_actor(uint src, uint def, uint skill, uint code, Shown expected)
+    {
+        var shown = SkillController.Instance.OnSkillResult(Result(src, def, skill, code));
+        Assert.Equal(expected, shown);
+        var hurt = _scene.Players.Values.Concat(_scene.Bosses.Values).SelectMany(r => r.Calls).ToList();
+        if (expected is Shown.Hurt or Shown.BossHurt)
+        {
+            Assert.Equal(expected == Shown.Hurt ? "hurt" : "bosshurt", hurt.Single());
+            var role = _scene.Players.GetValueOrDefault(def) ?? _scene.Bosses[def];
+            Assert.Equal((skill / 1000, src, def, 1, 1), (role.Last!.skillId, role.Last.attackerId, role.Last.defencerId, role.Last.attackType, role.Last.skillLevel));
+        }
+        else Assert.Empty(hurt);
+    }
+
+    [Fact]
+    public void A_result_for_a_gone_actor_is_said_once_and_goes_through_the_bus_without_failing()
+    {
+        for (var i = 0; i < 3; i++) EventDispatcher.DispatchEvent("skill.attack.result", [Result(Other, 4242, 303001, 11)]);
+        EventDispatcher.DispatchEvent("skill.attack.result", ["not a message"]);
+        EventDispatcher.DispatchEvent("skill.attack.result", null);
+        Assert.Single(Core.Lines(), l => l.Contains("not in the scene:4242", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<uint, uint, uint, uint, string[]> Attacks => new()
+    {
+        // attacker, defender, kind, useByServer → who played a show
+        { Other, Wolf, 1, 0, ["8:show"] },
+        { Wolf, Other, 2, 0, ["50:show"] },
+        { Me, Wolf, 1, 0, [] },                  // the main player's own attack was shown when it started
+        { Me, Wolf, 1, 1, ["7:show"] },          // cast by the server for it
+        { Hidden, Other, 2, 0, [] },             // a hidden monster attacking
+        { Wolf, Hidden, 5, 0, ["50:show"] },     // a shown monster on a hidden one
+        { Other, Hidden, 1, 0, [] },             // a player on a hidden monster
+        { 4242, Wolf, 1, 0, [] },                // nobody
+    };
+
+    [Theory]
+    [MemberData(nameof(Attacks))]
+    public void An_attack_report_places_the_attacker_and_plays_its_show(uint attacker, uint defender, uint kind, uint byServer, string[] expected)
+    {
+        var cmd = new stAttackMagicUserCmd
+        {
+            dwUserTempID = attacker, dwDefenceTempID = defender, wdMagicType = 303, level = 4, byAttackType = kind,
+            xDes = 20, yDes = 30, aPosX = 1001, aPosY = 2001, useByServer = byServer,
+        };
+        SkillController.Instance.onAttackReturn(cmd);
+        var all = _scene.Players.Values.Concat(_scene.Bosses.Values).SelectMany(r => r.Calls.Select(c => r.TempId + ":" + c)).ToArray();
+        Assert.Equal(expected, all);
+        if (expected.Length == 0) return;
+        var role = _scene.Players.GetValueOrDefault(attacker) ?? _scene.Bosses[attacker];
+        Assert.Equal(PathUtil.pixel2Real(new Vector2(500, 1000)), role.PlacedAt);
+        var ground = PathUtil.Logic2Real(new IntPoint(20, 30));
+        Assert.Equal((303u, 4, (int)kind, false, (double)ground.X, (double)ground.Y),
+            (role.Last!.skillId, role.Last.skillLevel, role.Last.attackType, role.Last.hasAktPos, role.Last.xDes, role.Last.yDes));
+    }
+
+    [Theory]
+    [InlineData(Other, true, true)]      // killer in the scene: turned to face it
+    [InlineData(4242u, false, true)]     // killer gone: dies where it faces
+    public void A_monster_death_sets_its_status_and_death_state(uint killer, bool turned, bool dead)
+    {
+        var status = new BossStatus(null, null) { id = Wolf };
+        Repo.addBossStatus(status);
+        _scene.Players[Other].ServerPosVec3 = new Vector3(3, 0, 4);
+        _scene.Bosses[Wolf].ServerPosVec3 = new Vector3(1, 0, 1);
+        object? changed = null;
+        ClientRuntime.Current.Game.OnBossDataChange = (_, s) => changed = s;
+        EventDispatcher.DispatchEvent("skill.attack.npcdeath", [new stNpcDeathUserCmd { dwNpcTempID = Wolf, dwSrcTempID = killer }]);
+        Assert.Equal(BossStatus.STATUS_DIE, status.status);
+        Assert.Equal(dead, _scene.Bosses[Wolf].death);
+        Assert.Equal(turned, _scene.Bosses[Wolf].Turned is not null);
+        if (turned) Assert.Equal((new Vector3(3, 0, 4), new Vector3(1, 0, 1)), _scene.Bosses[Wolf].Turned!.Value);
+        Assert.Same(status, changed);
+    }
+
+    [Fact]
+    public void Dispose_then_instance_leaves_one_listener_per_event()
+    {
+        SkillController.Dispose();
+        _ = SkillController.Instance;
+        SkillController.Dispose();
+        _ = SkillController.Instance;
+        EventDispatcher.DispatchEvent("skill.attack.result", [Result(Other, Wolf, 303001, 11)]);
+        Assert.Single(_scene.Bosses[Wolf].Calls);
+        Assert.Equal("0_57_0", SkillController.Instance.attackToId(0, 57, 0));
+    }
+}
