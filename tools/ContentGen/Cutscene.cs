@@ -6,7 +6,8 @@ namespace Realm.ContentGen;
 /// The story that the field's trigger box starts ("story_1"): bundle "story/story_1.ab", a template whose root
 /// carries the "Cutscene" component and whose children are its track groups, recognised by name: a camera, the
 /// "Director Group" with the shots, the boss model, the player's copy "mymodel", an effect, a dialog and music.
-/// Group and shot descriptions read "kind:name;(scale);(position);(rotation quaternion)".
+/// Group and shot descriptions read "kind:name;(scale);(position);(rotation quaternion)"; the story plays in world
+/// coordinates, beside the field's trigger box.
 /// </summary>
 public static class Cutscene
 {
@@ -19,27 +20,27 @@ public static class Cutscene
             ["components"] = new JsonArray(C("Cutscene", new() { ["duration"] = duration, ["playbackSpeed"] = 1, ["isSkippable"] = true, ["isLooping"] = false,
                 ["AllEffectName"] = "fx_yaowang_aura,fx_levelup" })),
             ["children"] = new JsonArray(
-                Group("camera_story", "ActorTrackGroup", 0, "camera:StoryCamera;(1,1,1);(0,3.2,-6);(0.13,0,0,0.99)",
+                Group("camera_story", "ActorTrackGroup", 0, "camera:StoryCamera;(1,1,1);(52.5,3.2,39);(0.105,0,0,0.995)",
                     Track("transform", "TransformTrack",
-                        Item("move_in", "SetTransformEvent", 0, new() { ["position"] = new JsonArray(0, 3.2, -6) }),
-                        Item("push", "SetTransformEvent", 6, new() { ["position"] = new JsonArray(0, 2.4, -3.5) }))),
+                        Item("move_in", "SetPositionEvent", 0, new() { ["Position"] = new JsonArray(52.5, 3.2, 39) }),
+                        Item("push", "SetPositionEvent", 6, new() { ["Position"] = new JsonArray(52.5, 2.4, 41.5) }))),
                 Group("Director Group", "DirectorGroup", 1, "",
                     Track("shots", "ShotTrack",
-                        Item("shot_wide", "ReelShot", 0, new() { ["duration"] = 6, ["Desc"] = "camera:ShotWide;(1,1,1);(8,6,-10);(0.2,-0.3,0.07,0.93)" }),
-                        Item("shot_close", "ReelShot", 6, new() { ["duration"] = 6, ["Desc"] = "camera:ShotClose;(1,1,1);(0,2.2,-3);(0.1,0,0,0.99)" })),
+                        Item("shot_wide", "ReelShot", 0, new() { ["duration"] = 6, ["Desc"] = "camera:ShotWide;(1,1,1);(60.5,6,35);(0.152,-0.269,0.043,0.95)" }),
+                        Item("shot_close", "ReelShot", 6, new() { ["duration"] = 6, ["Desc"] = "camera:ShotClose;(1,1,1);(54.2,2.5,41.5);(0.031,-0.104,0.003,0.994)" })),
                     Track("global", "GlobalItemTrack",
                         Item("fade_in", "FadeFromBlack", 0, new() { ["duration"] = 1 }),
                         Item("fade_out", "FadeToBlack", duration - 1, new() { ["duration"] = 1 }))),
-                Group("model_boss", "ActorTrackGroup", 2, "model:boss_yaowang;(1,1,1);(0,0,6);(0,1,0,0)",
+                Group("model_boss", "ActorTrackGroup", 2, "model:boss_yaowang;(1,1,1);(52.5,0.4,51);(0,1,0,0)",
                     Track("anim", "ActorItemTrack",
-                        Item("roar", "SetTriggerAnimatorEvent", 2, new() { ["Key"] = "kaichang" }),
-                        Item("swing", "SetIntegerAnimatorEvent", 7, new() { ["Key"] = "attack", ["Value"] = 1 }))),
-                Group("mymodel", "ActorTrackGroup", 3, "model:mymodel;(1,1,1);(0,0,0);(0,0,0,1)",
+                        Item("roar", "SetTriggerAnimatorEvent", 2, new() { ["Name"] = "kaichang" }),
+                        Item("swing", "SetIntegerAnimatorEvent", 7, new() { ["IntName"] = "attack", ["Value"] = 1 }))),
+                Group("mymodel", "ActorTrackGroup", 3, "model:mymodel;(1,1,1);(52.5,0,45);(0,0,0,1)",
                     Track("anim", "ActorItemTrack",
-                        Item("brace", "SetBoolAnimatorEvent", 3, new() { ["Key"] = "run", ["Value"] = false }))),
+                        Item("brace", "SetBoolAnimatorEvent", 3, new() { ["BoolName"] = "run", ["Value"] = false }))),
                 Group("effect_aura", "ActorTrackGroup", 4, "",
                     Track("fx", "ActorItemTrack",
-                        Item("aura", "PlayEffectEvent", 2, new() { ["EffectName"] = "fx_yaowang_aura", ["LocalPosition"] = new JsonArray(0, 0, 6), ["EffectType"] = "Scene" }),
+                        Item("aura", "PlayEffectEvent", 2, new() { ["EffectName"] = "fx_yaowang_aura", ["LocalPosition"] = new JsonArray(52.5, 0.4, 51), ["EffectType"] = "Scene" }),
                         Item("aura_off", "StopEffectEvent", 10, new() { ["EffectName"] = "fx_yaowang_aura" }))),
                 Group("dialog_1", "ActorTrackGroup", 5, "",
                     Track("lines", "ActorItemTrack",

@@ -30,6 +30,7 @@ public sealed class ClientRuntime
     public tq.game.GameHooks Game { get; } = new();
     public tq.game.GameTables Tables { get; } = new();
     public tq.game.SkillHooks Skills { get; } = new();
+    public tq.camera.CameraHooks Camera { get; } = new();
 
     /// <summary>
     /// A new boot: every registered reset runs, then a fresh runtime replaces the last one, attached to

@@ -4,7 +4,7 @@ using Pos = VerData.ResPos;
 namespace tq.scene.story
 {
     /// <summary>A cut-scene's load record: its name, the bundles it needs, and what to call once they are on the device.</summary>
-    public class StoryLoadedVO
+    public partial class StoryLoadedVO
     {
         public string storyName = "";
         public List<string> assetBundles = new();
@@ -40,7 +40,6 @@ namespace tq.res
         {
             public readonly string Name = name;
             public readonly List<string> Pending = new();
-            public scene.story.StoryLoadedVO? Vo;
 
             public void Add(string bundle)
             {
@@ -49,7 +48,7 @@ namespace tq.res
         }
 
         public List<string>? localStoryList;
-        private readonly Dictionary<string, Waiting> storyLoadDict = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, StoryAssetLoadData> storyLoadDict = new(StringComparer.Ordinal);
         private readonly Dictionary<string, Waiting> uiLoadDict = new(StringComparer.Ordinal);
         public readonly List<string> localUIList = new();
         private readonly List<string> uiCompleteList = new();
@@ -86,10 +85,10 @@ namespace tq.res
                 return;
             }
             AddStoryListen();
-            var rec = new Waiting(vo.storyName) { Vo = vo };
+            var rec = new StoryAssetLoadData(vo);
             foreach (var name in missing)
             {
-                rec.Add(name);
+                rec.AddAsset(name);
                 EventDispatcher.DispatchEvent(ADD_TO_FIRST_LOAD, new object?[] { name });
             }
             storyLoadDict[vo.storyName] = rec;
@@ -137,18 +136,18 @@ namespace tq.res
         private void OnStoryAssetLoaded(object?[]? args)
         {
             if (First(args) is not { } name || storyLoadDict.Count == 0) return;
-            var done = new List<Waiting>();
+            var done = new List<StoryAssetLoadData>();
             foreach (var rec in storyLoadDict.Values)
             {
-                rec.Pending.Remove(name);
-                if (rec.Pending.Count == 0) done.Add(rec);
+                rec.CheckAssetLoaded(name);
+                if (rec.CheckIsComplete()) done.Add(rec);
             }
             foreach (var rec in done)
             {
-                storyLoadDict.Remove(rec.Name);
+                storyLoadDict.Remove(rec.name);
                 localStoryList ??= new List<string>();
-                if (!localStoryList.Contains(rec.Name)) localStoryList.Add(rec.Name);
-                rec.Vo?.toLocalOver?.Invoke();
+                if (!localStoryList.Contains(rec.name)) localStoryList.Add(rec.name);
+                rec.DoCallBack();
             }
         }
 

@@ -9,7 +9,10 @@ public static class GameServicesWiring
     {
         ClientRuntime.Current.Boot.GameServices
             .Set("tq.game.UIController", static () => _ = tq.game.UIController.Instance)
-            .Set("tq.ui.UILayer", static () => _ = tq.ui.UILayer.Instance);
+            .Set("tq.ui.UILayer", static () => _ = tq.ui.UILayer.Instance)
+            .Set("tq.scene.story.StoryController", static () => _ = tq.scene.story.StoryController.Instance);
+        ClientRuntime.Current.Boot.CharacterCreate.Set("tq.scene.story.StoryController", static () => _ = tq.scene.story.StoryController.Instance);
+        ClientRuntime.Current.Boot.StoryUpdate = static () => tq.scene.story.StoryController.UpdateIfCreated();
         ClientRuntime.Current.Boot.UILayerInstance = static () => tq.ui.UILayer.Instance;
     }
 }

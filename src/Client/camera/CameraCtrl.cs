@@ -1,0 +1,472 @@
+using System.Collections;
+using System.Numerics;
+using Realm.Engine;
+using Realm.Engine.Rendering;
+using Realm.Engine.Routines;
+using Realm.Engine.Scene;
+using Realm.Engine.Tweens;
+using tq.util;
+
+/// <summary>The map's camera parameters (and an NPC close-up's): angles, distance, field of view, height.</summary>
+public sealed class CamParamData
+{
+    public float angleX, angleY, distance, fov, height, depthValue;
+    public SceneObject? targetRole;
+    public int targetNpcId;
+}
+
+public static class CamCtrlEventType
+{
+    public const int BLOOM = 1, SHADOW = 2, COLOR = 3;
+}
+
+/// <summary>
+/// The main camera rig, kept across scenes: it hands the followed transform to the orbit camera, holds the map's
+/// camera parameters, plays tweened poses and boss-entrance shakes, and listens to the camera events of the
+/// scripts and the other subsystems (shakes, photo mode, screen effects).
+/// </summary>
+public sealed partial class CameraCtrl : Behaviour
+{
+    public const string CAMERA_UPDATED = "camera.updated";
+    public const string UpdateCamDistanceByScale = "UpdateCamDistanceByScale";
+
+    private Transform? _taget;
+    public SceneObject? photographUIRoot, biankuang;
+    public Vector4 screenRect;
+    public Vector3 Phptograp_move_vec;
+    public Dictionary<int, bool> Phptograp_d = new();
+    public int camera_type;
+    public Camera? mainCam;
+    public Vector2 curRotaAngle;
+    public Camrig.Orbitrail? rpgCam;
+    public float playerHeight = 4;
+    public bool gamemode = true;
+    public bool shake;
+    public bool bPlayingAni;
+    public Camera? camera;
+    public float angleX = 135, angleY = 45, distance = 8;
+    private float _fov = 50;
+    public float minDistance = 5, maxDistance = 10;
+    public float px, py, pz;
+    public CamShake? camShake;
+    public CamParamData? origCamParam, targetCamParam;
+    public Transform? tempTarget;
+    public int movingToNpc;
+    public double moveToNpcTime = 1000, moveStartTime;
+    public Vector3 posRange = new(1, 1, 1);
+    public float _shakeRate = 0.008f;
+    public float _curShakeTime;
+    public AnimationCurve? anim;
+    public float cur_Time, ly, c_value;
+    public Vector3 curpos, curRotation, tPos, rotaVec;
+    public double compCurTime = -1;
+    public float oldAngleX = 9999, oldAngleY = 9999, oldDistance = 9999;
+    public float RotateUpLimit, RotateDownLimit = 90, RotateSensitivity = 3;
+    public bool canRotateCamera;
+    private readonly Random _shakeRandom = new(11);
+    private readonly List<(string name, double id)> _listeners = new();
+
+    /// <summary>The followed transform; a new one is handed to the orbit camera, whose focal point snaps to it.</summary>
+    public Transform? target
+    {
+        get => _taget;
+        set
+        {
+            if (_taget == value) return;
+            _taget = value;
+            if (rpgCam is null) return;
+            rpgCam.target = value;
+            rpgCam.SceneObject.SetActive(false);
+            rpgCam.SceneObject.SetActive(true);
+            rpgCam.MoveToTarget();
+        }
+    }
+
+    public float fov
+    {
+        get => _fov;
+        set
+        {
+            _fov = value;
+            if (camera is not null) camera.FieldOfView = value;
+        }
+    }
+
+    protected override void Start()
+    {
+        playerHeight = 1;
+        if (camera is not null)
+        {
+            camShake = camera.GetComponent<CamShake>() ?? camera.SceneObject.AddComponent<CamShake>();
+        }
+        RegisterListeners();
+        OnBlurOver();
+        Phptograp_move_vec = Vector3.Zero;
+        screenRect = new Vector4(0, 0, Engine.ScreenWidth, Engine.ScreenHeight);
+        for (var i = 1; i <= 4; i++) Phptograp_d[i] = true;
+        camera_type = 1;
+    }
+
+    protected override void OnDestroy() => RemoveListeners();
+
+    private void Listen(string name, EventDispatcher.EventBack handler) => _listeners.Add((name, EventDispatcher.AddEventListener(name, handler)));
+
+    private void RemoveListeners()
+    {
+        foreach (var (name, id) in _listeners) EventDispatcher.RemoveEventListener(name, id);
+        _listeners.Clear();
+    }
+
+    private void RegisterListeners()
+    {
+        RemoveListeners();
+        Listen("start.camera.blur", OnStartBlur);
+        Listen("change.camctrl.show", OnChangeShow);
+        Listen("cam.target.to.npc", OnCamToNpc);
+        Listen("cam.target.to.npc.temp", OnCamToNpcTemp);
+        Listen("CAM_SHAKE", a => camShake?.Shake(a is { Length: > 0 } ? Convert.ToString(a[0], System.Globalization.CultureInfo.InvariantCulture) : null));
+        Listen("CAM_SHAKE_STOP", _ => camShake?.StopShake());
+        Listen("MOVE_JOY_STICK", _ => { if (rpgCam is not null) rpgCam.isMoveJoy = true; });
+        Listen("TASK_LOOKINGFOR", _ => { if (rpgCam is not null) rpgCam.isTask_Lookingfor = true; });
+        Listen("OPEN_PHOTOGRAP", OnOpenPhoto);
+        Listen("OPEN_TASK_PHOTOGRAP", OnOpenPhoto);
+        Listen("CLOSE_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen("CLOSE_TASK_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen("SET_PHOTOGRAP_DISTANCE", a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.SetPhotoDistanceLimits(Num(a[0]), Num(a[1])); });
+        Listen("PHOTOGRAP_MOVING", a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
+        Listen("CAMERA__CHANGE_SCENE_OVER", a => rpgCam?.ChangeSceneOver(a is { Length: > 0 } && a[0] is true));
+        Listen("RECOVER_PHOTOGRAP_DISTANCE", a =>
+        {
+            if (rpgCam is null || a is not { Length: >= 1 }) return;
+            rpgCam.distance = Num(a[0]);
+            rpgCam.recover_Photograp_position = a.Length > 1 && a[1] is true;
+        });
+    }
+
+    /// <summary>A number from the scripts, whatever numeric type it arrives as.</summary>
+    internal static float Num(object? v) => v switch
+    {
+        double d => (float)d,
+        float f => f,
+        int i => i,
+        long l => l,
+        _ => 0,
+    };
+
+    private void OnOpenPhoto(object?[]? a)
+    {
+        if (rpgCam is null || a is not { Length: >= 6 }) return;
+        float? height = a.Length > 6 && a[6] is not null ? Num(a[6]) : null;
+        bool? task = a.Length > 8 && a[8] is bool t ? t : null;
+        rpgCam.OpenPhoto(Num(a[0]), a[1] is true, a[2] as Transform, Num(a[3]), Num(a[4]), a[5] is true, height,
+            a.Length > 7 && a[7] is true, task);
+    }
+
+    /// <summary>
+    /// Shifts the photo view a step (1 up, 2 down, 3 left, 4 right, 5 back to centre) within its limits, never
+    /// towards a side where the player is off screen, and never down into the ground.
+    /// </summary>
+    public void OnPhptograp_move(int direction)
+    {
+        if (rpgCam is not { } orbit) return;
+        orbit.isPhptograp_move = true;
+        if (direction == 5)
+        {
+            Phptograp_move_vec = Vector3.Zero;
+            orbit.Phptograp_move_vec = Vector3.Zero;
+            orbit.isPhptograp_move = false;
+            return;
+        }
+        var t = orbit.Transform;
+        var shift = orbit.Phptograp_move_vec;
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        var right = Vector3.Transform(Vector3.UnitX, t.Rotation);
+        var targetY = _taget?.Position.Y ?? float.NegativeInfinity;
+        var step = direction switch
+        {
+            1 when shift.Y < 8 => 0.1f * up,
+            2 when shift.Y > -5 && t.Position.Y - targetY > 1 => -0.1f * up,
+            3 when shift.X > -5 => -0.1f * right,
+            4 when shift.X < 5 => 0.1f * right,
+            _ => Vector3.Zero,
+        };
+        if (camera is not null && _taget is not null)
+        {
+            var p = camera.WorldToScreenPoint(_taget.Position);
+            if (p.X >= screenRect.X && p.Y >= screenRect.Y && p.X <= screenRect.Z && p.Y <= screenRect.W)
+                for (var i = 1; i <= 4; i++) Phptograp_d[i] = true;
+            if (p.X < 0) Phptograp_d[4] = false;
+            if (p.X > Engine.ScreenWidth) Phptograp_d[3] = false;
+            if (p.Y < 0) Phptograp_d[1] = false;
+            if (p.Y > Engine.ScreenHeight) Phptograp_d[2] = false;
+        }
+        var down = Vector3.Transform(-Vector3.UnitY, t.Rotation);
+        if (direction == 2 && (!Engine.Physics.Raycast(t.Position, down, out var ground, 1000) || ground.Distance <= 0.5f)) step = Vector3.Zero;
+        Phptograp_move_vec = step;
+        if (Phptograp_d.TryGetValue(direction, out var allowed) && allowed) orbit.Phptograp_move_vec += step;
+    }
+
+    /// <summary>The map's default camera parameters; distances scaled by the quality state's rate, the record keeps them unscaled.</summary>
+    public void SetOrigCamParam(float angX, float angY, float dis, float f, float minDis, float maxDis)
+    {
+        origCamParam = new CamParamData { angleX = angX, angleY = angY, distance = dis, fov = f, height = 1, depthValue = 0 };
+        angleX = angX;
+        angleY = angY;
+        var r = ClientRuntime.Current.Camera.CamDisRate();
+        distance = r * dis;
+        minDistance = r * minDis;
+        maxDistance = r * maxDis;
+        fov = f;
+        EventDispatcher.DispatchEvent(UpdateCamDistanceByScale, new object?[] { true });
+    }
+
+    public void SetCamDistance(float dis)
+    {
+        if (origCamParam is null || movingToNpc != 0) return;
+        distance = dis >= maxDistance ? maxDistance : dis <= minDistance ? minDistance : dis;
+        EventDispatcher.DispatchEvent(UpdateCamDistanceByScale, new object?[] { distance == origCamParam.distance });
+    }
+
+    public void ResetCamDistance()
+    {
+        if (origCamParam is null) return;
+        distance = origCamParam.distance;
+        EventDispatcher.DispatchEvent(UpdateCamDistanceByScale, new object?[] { true });
+    }
+
+    public void SetCameraEnable(bool isEnable)
+    {
+        if (mainCam is not null) mainCam.Enabled = isEnable;
+    }
+
+    public void InitCamParams() => playerHeight = 1;
+
+    public void StopAni() { }
+
+    public bool isCameraArea(Camera? cam, SceneObject? obj, float obj_x, float obj_y)
+    {
+        if (camera is null || obj is null) return false;
+        var p = camera.WorldToScreenPoint(obj.Transform.Position);
+        if (p.X < 0 || p.Y < 0) return false;
+        return !(p.X > obj_x && p.Y > obj_y);
+    }
+
+    // ---- tweened poses ----
+
+    public void PlayCamAni(Vector3 targetPos, Vector3 targetRotation, float duration)
+    {
+        if (!bPlayingAni)
+        {
+            StopAllRoutines();
+            bPlayingAni = true;
+            curpos = Transform.LocalPosition;
+            curRotation = Transform.LocalEulerAngles;
+        }
+        Transform.DOLocalMove(targetPos, duration);
+        Transform.DOLocalRotate(targetRotation, duration);
+    }
+
+    public void PlayCamRecoverAni(float duration)
+    {
+        if (!bPlayingAni) return;
+        Transform.DOLocalMove(curpos, duration);
+        Transform.DOLocalRotate(curRotation, duration).OnComplete(() => bPlayingAni = false);
+    }
+
+    public void XPskillSwitch(bool state, Vector3 endCamPos, Quaternion endCamRot)
+    {
+        if (!state)
+        {
+            bPlayingAni = false;
+            return;
+        }
+        curpos = Transform.Position;
+        curRotation = Transform.EulerAngles;
+        bPlayingAni = true;
+    }
+
+    // ---- boss-entrance and curve shakes ----
+
+    public void StartShakeKaiChangBoss(float ShakeRange, float ShakeTime)
+    {
+        _curShakeTime = 0;
+        StartRoutine(BossShake(ShakeRange, ShakeTime));
+    }
+
+    private IEnumerator BossShake(float range, float time)
+    {
+        var p0 = Transform.LocalPosition;
+        var step = _shakeRate;
+        while (_curShakeTime < time)
+        {
+            _curShakeTime += Engine.Time.DeltaTime;
+            var s = range * ((float)_shakeRandom.NextDouble() * 2 - 1);
+            yield return Wait.Seconds(step);
+            Transform.LocalPosition = p0 + s * posRange;
+        }
+        Transform.LocalPosition = p0;
+    }
+
+    public void Shake() => Shake(new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.2f, 1, 0.2f, 0.2f), new Keyframe(0.4f, 0)));
+
+    public void Shake(AnimationCurve? _anim)
+    {
+        anim = _anim;
+        ly = Transform.Position.Y;
+        shake = true;
+    }
+
+    // ---- NPC close-up ----
+
+    private void OnCamToNpc(object?[]? a)
+    {
+        if (a is not { Length: >= 1 } || a[0] is not true)
+        {
+            StopCamToNpc();
+            return;
+        }
+        if (a.Length < 3) return;
+        moveToNpcTime = Num(a[1]);
+        var id = (int)Num(a[2]);
+        if (ClientRuntime.Current.Camera.NpcByConfigId(id) is not { } npc) return;
+        StartCamToNpc(npc, id);
+    }
+
+    private void OnCamToNpcTemp(object?[]? a)
+    {
+        if (a is not { Length: >= 2 }) return;
+        moveToNpcTime = Num(a[1]);
+        if (a[0] is not true)
+        {
+            if (camera is not null) camera.CullingMask = LayerUtil.GetNormalMapLayer();
+            return;
+        }
+        if (a.Length < 3 || ClientRuntime.Current.Camera.NpcByConfigId((int)Num(a[2])) is not { } npc) return;
+        ClientRuntime.Current.Camera.PlayState(npc, "talk1");
+        if (camera is null) return;
+        camera.FieldOfView = 50;
+        camera.CullingMask = LayerUtil.GetNpcCamLayer();
+    }
+
+    public void StartCamToNpc(SceneObject npc, int npcId)
+    {
+        if (targetCamParam is { } t && t.targetNpcId == npcId && t.targetRole is not null)
+        {
+            OnMoveToFinish();
+            return;
+        }
+        targetCamParam = GetNearTargetCamData(origCamParam ?? new CamParamData { angleX = angleX, angleY = angleY, distance = distance, fov = fov, height = 1 },
+            npcId, npc.Transform.EulerAngles.Y);
+        targetCamParam.targetRole = npc;
+        targetCamParam.targetNpcId = npcId;
+        tempTarget = npc.Transform;
+        movingToNpc = 1;
+        moveStartTime = TimeCtrl.Instance.GetNowTimeMs();
+        if (camera is not null) camera.CullingMask = LayerUtil.GetNpcCamLayer();
+    }
+
+    /// <summary>The close-up parameters of an NPC: its row (or row 0, or built-in values), angles brought within 180 of the defaults.</summary>
+    public static CamParamData GetNearTargetCamData(CamParamData orig, int id, float ay)
+    {
+        Config2.NpcCamParamConfig? row = null;
+        if (Config2.ConfigAsset2.Instance.ready)
+            row = Config2.ConfigAsset2.Instance.GetById<Config2.NpcCamParamConfig>(id) ?? Config2.ConfigAsset2.Instance.GetById<Config2.NpcCamParamConfig>(0);
+        var r = row is null
+            ? new CamParamData { angleX = 170, angleY = 90, distance = 3, fov = 35, height = 1.3f }
+            : new CamParamData { angleX = row.angleX, angleY = row.angleY, distance = row.distance, fov = row.fov, height = row.height, depthValue = row.depthValue };
+        r.angleX = Near(r.angleX - ay, orig.angleX);
+        r.angleY = Near(r.angleY, orig.angleY);
+        return r;
+    }
+
+    private static float Near(float a, float reference)
+    {
+        while (a < reference && reference - a > 180) a += 360;
+        while (a > reference && a - reference > 180) a -= 360;
+        return a;
+    }
+
+    private void OnMoveToFinish()
+    {
+        if (targetCamParam is { } t)
+        {
+            angleX = t.angleX;
+            angleY = t.angleY;
+            distance = t.distance;
+            fov = t.fov;
+            playerHeight = t.height;
+            if (t.targetRole is { } npc) ClientRuntime.Current.Camera.PlayState(npc, "talk1");
+        }
+        if (camera is not null) camera.CullingMask = LayerUtil.GetNpcCamLayer();
+        movingToNpc = 2;
+    }
+
+    public void StopCamToNpc()
+    {
+        if (camera is not null) camera.CullingMask = LayerUtil.GetNormalMapLayer();
+        if (movingToNpc != 0 && origCamParam is { } o)
+        {
+            movingToNpc = 0;
+            angleX = o.angleX;
+            angleY = o.angleY;
+            distance = o.distance;
+            playerHeight = o.height;
+            fov = o.fov;
+            if (targetCamParam?.targetRole is { } npc) ClientRuntime.Current.Camera.PlayState(npc, "ready");
+            targetCamParam = null;
+        }
+        tempTarget = null;
+    }
+
+    /// <summary>One step of the scripted follow: the close-up transition, then the offset and rotation from the angles.</summary>
+    public void Comp()
+    {
+        tPos = Vector3.Zero;
+        if (movingToNpc != 0)
+        {
+            var a = (TimeCtrl.Instance.GetNowTimeMs() - moveStartTime) / moveToNpcTime;
+            compCurTime = a;
+            var npcPos = tempTarget?.Position ?? Vector3.Zero;
+            if (a > 1)
+            {
+                if (movingToNpc == 1)
+                {
+                    OnMoveToFinish();
+                    return;
+                }
+                tPos = npcPos;
+            }
+            else if (movingToNpc == 1 && origCamParam is { } o && targetCamParam is { } t)
+            {
+                var f = (float)a;
+                tPos = (_taget?.Position ?? Vector3.Zero) * (1 - f) + npcPos * f;
+                angleX = o.angleX * (1 - f) + t.angleX * f;
+                angleY = o.angleY * (1 - f) + t.angleY * f;
+                distance = o.distance * (1 - f) + t.distance * f;
+                fov = o.fov * (1 - f) + t.fov * f;
+                playerHeight = o.height * (1 - f) + t.height * f;
+            }
+            else tPos = npcPos;
+        }
+        else tPos = _taget?.Position ?? Vector3.Zero;
+        if (angleX != oldAngleX || angleY != oldAngleY || distance != oldDistance)
+        {
+            const float rad = 0.017453292f;
+            var h = distance * MathF.Sin(angleY * rad);
+            py = distance * MathF.Cos(angleY * rad);
+            px = h * MathF.Sin(angleX * rad);
+            pz = h * MathF.Cos(angleX * rad);
+            rotaVec = new Vector3(90 - angleY, -angleX, 0);
+            Transform.EulerAngles = rotaVec;
+            (oldAngleX, oldAngleY, oldDistance) = (angleX, angleY, distance);
+        }
+        curpos = new Vector3(tPos.X + px, tPos.Y + playerHeight + py, tPos.Z - pz);
+        Transform.Position = curpos;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (rpgCam is not null) curRotaAngle = rpgCam.CurrentRotation;
+        if (!tq.AppConfig.isLowMemroy) AdvanceBlur();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Camrig;
+
+/// <summary>Photo mode's hold on the orbit camera: the swing to a framing and back, and the photo distance limits.</summary>
+public sealed partial class Orbitrail
+{
+    public bool isPhotograp_open, isPhotograp_close, isRecoverPhotograp;
+    public float RecoverTarge_y;
+    public Realm.Engine.Scene.Transform? photograp_target;
+    public Vector2 angle_Photograp;
+    public float distance_Photograp = 7;
+    public bool isPhotograp_bool = true, isPhotograp_moce_bool, set_Photograp_position, recover_Photograp_position;
+    public bool isTarget_centra_bool, is_task_npc;
+    public double set_distance_Photograp = 4;
+    public float Photograp_offset_y = 180, Photograp_offset_x = 5, Photograp_offset_hight;
+    public float Photograp_rotation_speed = 6, Photograp_distan_speed = 6;
+    public bool isPhptograp_move;
+    public bool isjiluDistance;
+    public float jiluminDistance_min = 2, jiluminDistance_max = 15;
+
+    /// <summary>The photo steps before the smoothing: the framing angles while opening, the old view while closing.</summary>
+    private void PhotoSteps()
+    {
+        if (isPhotograp_open && target is not null)
+        {
+            if (isPhotograp_bool)
+            {
+                angle_Photograp = new Vector2(CameraYaw, CameraPitch);
+                distance_Photograp = distance;
+                isPhotograp_bool = false;
+            }
+            if (photograp_target is not null)
+            {
+                _angle = new Vector2(OrbitMath.Wrap180(photograp_target.EulerAngles.Y + Photograp_offset_y), Photograp_offset_x);
+                if (MathF.Abs(CameraPitch - Photograp_offset_x) < 0.1f && isPhotograp_moce_bool)
+                {
+                    isPhotograp_open = false;
+                    isPhotograp_bool = true;
+                }
+            }
+            distance = (float)Math.Truncate(set_distance_Photograp);
+        }
+        if (isRecoverPhotograp && target is not null)
+        {
+            var yaw = TargetYaw;
+            _angle = new Vector2(yaw, originRotation.Y);
+            if (RecoverTarge_y == 0) RecoverTarge_y = yaw;
+            if (OrbitMath.CompareNum(RecoverTarge_y, yaw, 180) || MathF.Abs(CameraYaw - yaw) < 0.1f)
+            {
+                isRecoverPhotograp = false;
+                RecoverTarge_y = 0;
+                RecoverPhotograpSpeed = 1;
+            }
+        }
+        if (isPhotograp_close)
+        {
+            if (MathF.Abs(CameraPitch - angle_Photograp.Y) < 0.1f)
+            {
+                isPhotograp_close = false;
+                isPhotograp_open = false;
+                isPhotograp_bool = true;
+                set_Photograp_position = false;
+            }
+            _angle = angle_Photograp;
+            distance = distance_Photograp;
+        }
+        if (recover_Photograp_position)
+        {
+            stayBehindTarget_time = stayBehindTarget_time_guding;
+            _oldDistance = distance;
+            recover_Photograp_position = false;
+        }
+    }
+
+    /// <summary>Opens photo mode from the photo screen's event arguments.</summary>
+    public void OpenPhoto(double photoDistance, bool endOnPitch, Realm.Engine.Scene.Transform? framed, float yawOffset, float pitch,
+        bool centreOnObject, float? height, bool snap, bool? task)
+    {
+        set_distance_Photograp = photoDistance;
+        isPhotograp_moce_bool = endOnPitch;
+        photograp_target = framed;
+        Photograp_offset_y = yawOffset;
+        Photograp_offset_x = pitch;
+        isTarget_centra_bool = centreOnObject;
+        if (height is { } h) Photograp_offset_hight = h;
+        set_Photograp_position = snap;
+        if (task is { } t) is_task_npc = t;
+        isPhotograp_open = true;
+        isPhotograp_close = false;
+        Phptograp_move_vec = Vector3.Zero;
+        isPhotograp_ui = true;
+        allowRotation = true;
+    }
+
+    /// <summary>Closes photo mode: the camera swings back and the photo limits give way to the recorded ones.</summary>
+    public void ClosePhoto(bool keepRotation)
+    {
+        isPhotograp_close = true;
+        isPhotograp_open = false;
+        isPhptograp_move = false;
+        isPhotograp_ui = false;
+        Photograp_offset_hight = 0;
+        isTarget_centra_bool = false;
+        if (!keepRotation) allowRotation = false;
+        if (isjiluDistance)
+        {
+            minDistance = jiluminDistance_min;
+            maxDistance = jiluminDistance_max;
+            isjiluDistance = false;
+        }
+        Phptograp_move_vec = Vector3.Zero;
+        is_task_npc = false;
+    }
+
+    /// <summary>After a scene change: swing behind the player at ten times the return smoothing, or face the home angles at once.</summary>
+    public void ChangeSceneOver(bool swing)
+    {
+        if (swing)
+        {
+            isRecoverPhotograp = true;
+            RecoverPhotograpSpeed = 10;
+            return;
+        }
+        isRecoverPhotograp = false;
+        RecoverPhotograpSpeed = 1;
+        _angle = originRotation;
+        _oldRotation = Realm.Engine.EngineMath.FromEuler(originRotation.Y, originRotation.X, 0);
+        Transform.Rotation = _oldRotation;
+    }
+
+    /// <summary>Photo distance limits, the ones in force recorded for the close.</summary>
+    public void SetPhotoDistanceLimits(float min, float max)
+    {
+        isjiluDistance = true;
+        jiluminDistance_min = minDistance;
+        minDistance = min;
+        jiluminDistance_max = maxDistance;
+        maxDistance = max;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using tq.util;
+
+namespace Reelcut
+{
+    /// <summary>Something on a track at a time.</summary>
+    public class TimelineItem : Behaviour
+    {
+        public float firetime;
+        public float Firetime { get => firetime; set => firetime = value; }
+        public TimelineTrack? TimelineTrack => Transform.Parent?.SceneObject.GetComponent<TimelineTrack>();
+        public Cutscene? Cutscene => TimelineTrack?.Cutscene;
+        public virtual void Initialize() { }
+        public virtual void Stop() { }
+    }
+
+    /// <summary>An item that lasts: from its fire time to its end time.</summary>
+    public class TimelineAction : TimelineItem
+    {
+        public float duration = 5;
+        public float Duration { get => duration; set => duration = value; }
+        public float EndTime => firetime + duration;
+    }
+
+    public abstract class ReelGlobalEvent : TimelineItem
+    {
+        public abstract void Trigger();
+        public virtual void Reverse() { }
+    }
+
+    public abstract class ReelGlobalAction : TimelineAction, IComparable<ReelGlobalAction>
+    {
+        public int CompareTo(ReelGlobalAction? other) => other is null ? 1 : (int)(firetime - other.firetime);
+        public abstract void Trigger();
+        public virtual void UpdateTime(float time, float deltaTime) { }
+        public abstract void End();
+        public virtual void SetTime(float time, float deltaTime) { }
+        public virtual void Pause() { }
+        public virtual void Resume() { }
+        public virtual void ReverseTrigger() { }
+        public virtual void ReverseEnd() { }
+    }
+
+    public abstract class ReelActorEvent : TimelineItem
+    {
+        public abstract void Trigger(SceneObject actor);
+        public virtual void Reverse(SceneObject actor) { }
+        public virtual void Initialize(SceneObject actor) { }
+        public virtual void Stop(SceneObject actor) { }
+    }
+
+    public abstract class ReelActorAction : TimelineAction, IComparable<ReelActorAction>
+    {
+        public int CompareTo(ReelActorAction? other) => other is null ? 1 : (int)(firetime - other.firetime);
+        public abstract void Trigger(SceneObject actor);
+        public virtual void UpdateTime(SceneObject actor, float time, float deltaTime) { }
+        public abstract void End(SceneObject actor);
+        public virtual void Stop(SceneObject actor) { }
+        public virtual void SetTime(SceneObject actor, float time, float deltaTime) { }
+        public virtual void ReverseTrigger(SceneObject actor) { }
+        public virtual void ReverseEnd(SceneObject actor) { }
+        public virtual void Pause(SceneObject actor) { }
+        public virtual void Resume(SceneObject actor) { }
+    }
+
+    /// <summary>A camera shot: its camera is on for the shot's span.</summary>
+    public sealed class ReelShot : ReelGlobalAction
+    {
+        public Camera? shotCamera;
+        public bool cachedState;
+        public string Desc = "";
+        public float CutTime => firetime;
+        public float ShotLength => duration;
+
+        public override void Initialize()
+        {
+            if (shotCamera is not null) cachedState = shotCamera.SceneObject.ActiveInHierarchy;
+        }
+
+        public override void Trigger() => shotCamera?.SceneObject.SetActive(true);
+        public override void End() => shotCamera?.SceneObject.SetActive(false);
+        public override void Stop() => shotCamera?.SceneObject.SetActive(cachedState);
+    }
+
+    // ---- general items ----
+
+    public sealed class EnableGameObject : ReelActorEvent
+    {
+        public override void Trigger(SceneObject actor) => actor.SetActive(true);
+        public override void Reverse(SceneObject actor) => actor.SetActive(false);
+    }
+
+    public sealed class DisableGameObject : ReelActorEvent
+    {
+        public override void Trigger(SceneObject actor) => actor.SetActive(false);
+        public override void Reverse(SceneObject actor) => actor.SetActive(true);
+    }
+
+    /// <summary>Active for its span; a jump lands it on or off by where the time falls.</summary>
+    public sealed class EnableGameObjectAction : ReelActorAction, Helpers.IRevertable
+    {
+        public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
+        private SceneObject? _actor;
+        public Helpers.RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
+        public Helpers.RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
+
+        public Helpers.RevertInfo[]? CacheState()
+        {
+            _actor = (TimelineTrack as ActorItemTrack)?.Actor?.SceneObject;
+            if (_actor is not { } a) return null;
+            return [new Helpers.RevertInfo(this, "SetActive", a.ActiveSelf, v => a.SetActive(v is true))];
+        }
+
+        public override void Trigger(SceneObject actor) => actor.SetActive(true);
+        public override void End(SceneObject actor) => actor.SetActive(false);
+        public override void ReverseTrigger(SceneObject actor) => actor.SetActive(false);
+        public override void ReverseEnd(SceneObject actor) => actor.SetActive(true);
+        public override void SetTime(SceneObject actor, float time, float deltaTime) => actor.SetActive(time >= 0 && time <= duration);
+    }
+
+    public sealed class SetPositionEvent : ReelActorEvent
+    {
+        public Vector3 Position;
+        public override void Trigger(SceneObject actor) => actor.Transform.Position = Position;
+    }
+
+    /// <summary>Sets an animator parameter or plays a state on the first animator on or below the actor.</summary>
+    public abstract class AnimatorEvent : ReelActorEvent
+    {
+        protected static Realm.Engine.Animation.Animator? Find(SceneObject actor) =>
+            actor.GetComponentsInChildren<Realm.Engine.Animation.Animator>().FirstOrDefault();
+    }
+
+    public sealed class SetBoolAnimatorEvent : AnimatorEvent
+    {
+        public string BoolName = "";
+        public bool Value;
+        public override void Trigger(SceneObject actor) => Find(actor)?.SetBool(BoolName, Value);
+    }
+
+    public sealed class SetIntegerAnimatorEvent : AnimatorEvent
+    {
+        public string IntName = "";
+        public int Value;
+        public override void Trigger(SceneObject actor) => Find(actor)?.SetInteger(IntName, Value);
+    }
+
+    public sealed class SetFloatAnimatorEvent : AnimatorEvent
+    {
+        public string FloatName = "";
+        public float Value;
+        public override void Trigger(SceneObject actor) => Find(actor)?.SetFloat(FloatName, Value);
+    }
+
+    public sealed class PlayAnimatorEvent : AnimatorEvent
+    {
+        public string StateName = "";
+        public int Layer = -1;
+        public override void Trigger(SceneObject actor) => Find(actor)?.Play(StateName, Layer);
+    }
+
+    /// <summary>Fires an animator trigger; with an effect name, the story player restarts that effect on the actor.</summary>
+    public sealed class SetTriggerAnimatorEvent : AnimatorEvent
+    {
+        // the trigger's name, as the story templates call it
+        public new string Name = "";
+        public string EffectName = "";
+
+        public override void Trigger(SceneObject actor)
+        {
+            if (Find(actor) is not { } animator) return;
+            animator.SetTrigger(Name);
+            if (EffectName.Length > 0)
+                EventDispatcher.DispatchEvent("STORY_PLAY_ANIMATOR_EFFECT", new object?[] { EffectName, Name, actor });
+        }
+    }
+
+    public sealed class DebugLogMessageEvent : ReelGlobalEvent
+    {
+        public string message = "Log Message";
+        public override void Trigger() => LoggerHelper.Info(message);
+        public override void Reverse() => LoggerHelper.Info("Reverse: " + message);
+    }
+}
