@@ -29,6 +29,7 @@ public sealed class ClientRuntime
     public tq.res.UpdateEnv Update { get; } = new();
     public tq.game.GameHooks Game { get; } = new();
     public tq.game.GameTables Tables { get; } = new();
+    public tq.render.RenderHooks Render { get; } = new();
 
     /// <summary>
     /// A new boot: every registered reset runs, then a fresh runtime replaces the last one, attached to
