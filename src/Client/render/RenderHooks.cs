@@ -3,9 +3,6 @@ using Realm.Engine.Scene;
 
 namespace tq.render;
 
-/// <summary>Game life states as the shadow camera reads them.</summary>
-public enum GameLifeState { READY = 0, LOGIN = 1, SELECT_ROLE = 2, PLAYING = 3, RECONNECT = 4 }
-
 /// <summary>
 /// What rendering needs of the scene, the actors and the camera, one set per boot. Their owners install real
 /// entries; until then these answer as an empty world would (no player, ground at 0, not playing).
@@ -15,8 +12,8 @@ public sealed class RenderHooks
     /// <summary>The player controller recomputes which other players it shows (the player count changed).</summary>
     public Action RefreshShowingPlayer = () => { };
 
-    /// <summary>The scene root's game life state.</summary>
-    public Func<GameLifeState> GameLife = () => GameLifeState.READY;
+    /// <summary>The scene root's game life state (<see cref="global::GameLifeState"/>).</summary>
+    public Func<double> GameLife = () => global::GameLifeState.READY;
 
     /// <summary>The camera controller's followed target, its player height and its configured follow distance; null without a controller.</summary>
     public Func<(Transform? target, float playerHeight, float distance)?> CameraFollow = () => null;
@@ -32,6 +29,9 @@ public sealed class RenderHooks
 
     /// <summary>Where the effects manager takes its templates from.</summary>
     public IEffectSource Effects = new LoaderEffectSource();
+
+    /// <summary>The distance loaders' driver of this boot.</summary>
+    public tq.scene.ctrl.LodManager? Lod;
 }
 
 /// <summary>Where effect templates come from: the asset loader's "ui" tree by default, a table of templates in tests.</summary>
