@@ -103,8 +103,17 @@ namespace tq.scene.ctrl
         private readonly List<LODLoader?> loaders = new();
         private readonly Stack<int> free = new();
 
-        public static LodManager Of(Realm.Engine.Engine engine) =>
-            ClientRuntime.Current.Render.Lod ??= new LodManager();
+        /// <summary>The boot's driver; the first use puts its per-frame step on the client frame.</summary>
+        public static LodManager Of(Realm.Engine.Engine engine)
+        {
+            var hooks = ClientRuntime.Current.Render;
+            if (hooks.Lod is { } lod) return lod;
+            lod = hooks.Lod = new LodManager();
+            var runner = new SceneObject(engine, "LodManager");
+            engine.KeepAcrossLoads(runner);
+            runner.AddComponent<tq.render.RenderStepRunner>();
+            return lod;
+        }
 
         public int Count => loaders.Count - free.Count;
 
