@@ -22,6 +22,7 @@ public static class ClientWiring
         tq.game.GameExports.Register();
         tq.res.AssetExports.Register();
         tq.res.UpdateExports.Register();
+        tq.render.RenderExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {
