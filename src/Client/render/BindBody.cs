@@ -171,7 +171,8 @@ public class Delay : Behaviour
             modelTrans.SceneObject.SetActive(false);
             main = StartRoutine(After(fDelayTime, () => { Play(Transform, bEffectChild); modelTrans?.SceneObject.SetActive(true); }));
         }
-        if (fDestroyTime > 0) destroy = StartRoutine(After(fDestroyTime, () => SceneObject.Destroy()));
+        // the whole effect goes: the bound tree's root when this part is inside one
+        if (fDestroyTime > 0) destroy = StartRoutine(After(fDestroyTime, () => (GetComponentInParent<BindBody>()?.SceneObject ?? SceneObject).Destroy()));
         Wake(fDelayTime1, modelTrans1);
         Wake(fDelayTime2, modelTrans2);
         Wake(fDelayTime3, modelTrans3);
