@@ -48,7 +48,7 @@ public sealed class LODLoader : Behaviour
         if (inRange == canShow) return false;
         canShow = inRange;
         if (!inRange) return false;
-        tq.res.AssetLoader2.Instance.LoadAsset(path, assetName, tq.res.AssetTypes.Template, onLoad, []);
+        ClientRuntime.Current.Render.LoadScenePart(path, assetName, onLoad);
         return false;
     }
 
@@ -149,5 +149,14 @@ namespace tq.scene.ctrl
             loaders.Clear();
             free.Clear();
         }
+    }
+}
+
+namespace tq.render
+{
+    /// <summary>The actor move step's entry: where distance loading measures from.</summary>
+    public static class LodHelpers
+    {
+        public static void RolePos(Vector3 p) => LODLoader.rolePos = p;
     }
 }

@@ -30,6 +30,10 @@ public sealed class RenderHooks
     /// <summary>Where the effects manager takes its templates from.</summary>
     public IEffectSource Effects = new LoaderEffectSource();
 
+    /// <summary>Requests a scene part's template from the "res" tree; the callback gets it (or null) later.</summary>
+    public Action<string, string, tq.res.LoadAssetCallback> LoadScenePart = (bundle, asset, cb) =>
+        tq.res.AssetLoader2.Instance.LoadAsset(bundle, asset, tq.res.AssetTypes.Template, cb, []);
+
     /// <summary>The distance loaders' driver of this boot.</summary>
     public tq.scene.ctrl.LodManager? Lod;
 }
