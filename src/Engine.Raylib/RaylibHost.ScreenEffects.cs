@@ -65,7 +65,7 @@ public sealed partial class RaylibHost
             in vec2 uv; uniform sampler2D texture0; uniform float _BlurFactor; uniform vec4 _BlurCenter; out vec4 finalColor;
             void main() {
                 vec2 dir = uv - _BlurCenter.xy; vec3 acc = vec3(0.0);
-                for (int i = 0; i < 12; i++) acc += texture(texture0, uv - dir * _BlurFactor * float(i)).rgb;
+                for (int i = 0; i < 12; i++) acc += texture(texture0, uv - dir * _BlurFactor * float(i) * 0.25).rgb;
                 finalColor = vec4(acc / 12.0, 1.0);
             }
             """,
