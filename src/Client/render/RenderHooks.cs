@@ -30,6 +30,15 @@ public sealed class RenderHooks
     /// <summary>Where the effects manager takes its templates from.</summary>
     public IEffectSource Effects = new LoaderEffectSource();
 
+    /// <summary>The skill display's pool: a flown effect goes back (the scene-object pool).</summary>
+    public Action<SceneObject> DespawnEffect = o => tq.res.SceneObjectPool.Instance.Despawn(o);
+
+    /// <summary>The skill display takes a finished carrier back for the next flight.</summary>
+    public Action<FlyEffectCtrl> RecoverFlyFx = c => c.SceneObject.SetActive(false);
+
+    /// <summary>The skill display lowers its count of playing effects (another actor's flight ended).</summary>
+    public Action RemoveEffectCount = () => { };
+
     /// <summary>Requests a scene part's template from the "res" tree; the callback gets it (or null) later.</summary>
     public Action<string, string, tq.res.LoadAssetCallback> LoadScenePart = (bundle, asset, cb) =>
         tq.res.AssetLoader2.Instance.LoadAsset(bundle, asset, tq.res.AssetTypes.Template, cb, []);
