@@ -22,6 +22,11 @@ public static class RenderExports
         ScriptExports.Add(new ScriptClass("", "ScreenEffectCtrl", typeof(ScreenEffectCtrl))
             .MethodVoid("PlayEffect", a => a.Self<ScreenEffectCtrl>().PlayEffect(a.String(2) ?? ""))
             .MethodVoid("StopCurrentEffect", a => a.Self<ScreenEffectCtrl>().StopCurrentEffect()));
+        ScriptExports.Add(new ScriptClass("", "RoleSelectMapLight", typeof(RoleSelectMapLight))
+            .Method("GetCamShake", a => a.Self<RoleSelectMapLight>().GetCamShake())
+            .Property("sceneCam", a => a.Self<RoleSelectMapLight>().sceneCam, a => a.Self<RoleSelectMapLight>().sceneCam = a.Object<Realm.Engine.Rendering.Camera>(3))
+            .Property("lights", a => a.Self<RoleSelectMapLight>().lights)
+            .Property("camShake", a => a.Self<RoleSelectMapLight>().camShake));
         QualityRouting.Install();
     }
 

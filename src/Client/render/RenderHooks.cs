@@ -39,6 +39,9 @@ public sealed class RenderHooks
     /// <summary>The skill display lowers its count of playing effects (another actor's flight ended).</summary>
     public Action RemoveEffectCount = () => { };
 
+    /// <summary>The camera's shake component added to a camera object (the camera subsystem's); null while it has none.</summary>
+    public Func<SceneObject, ICamShake?> AddCamShake = _ => null;
+
     /// <summary>Requests a scene part's template from the "res" tree; the callback gets it (or null) later.</summary>
     public Action<string, string, tq.res.LoadAssetCallback> LoadScenePart = (bundle, asset, cb) =>
         tq.res.AssetLoader2.Instance.LoadAsset(bundle, asset, tq.res.AssetTypes.Template, cb, []);
