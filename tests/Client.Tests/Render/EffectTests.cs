@@ -342,3 +342,29 @@ public sealed class EffectTests : EngineTest
         Assert.Equal([Vector3.One], script.positions);
     }
 }
+
+[Collection(ClientStaticsCollection.Name)]
+public sealed class EffectTemplateTests : EngineTest
+{
+    [Fact]
+    public void An_effect_template_carries_its_binding_and_depth_by_name()
+    {
+        tq.render.RenderKinds.Register(f.Engine.Components);
+        var part = new TemplateNode { Name = "part" };
+        var bind = new TemplateComponent { Type = "EffectBind" };
+        bind.Fields["boneName"] = "Bip01 R Hand";
+        bind.Fields["bOnlyBindPos"] = true;
+        part.Components.Add(bind);
+        var root = new TemplateNode { Name = "fx", Children = { part } };
+        root.Components.Add(new TemplateComponent { Type = "BindBody" });
+        var depth = new TemplateComponent { Type = "ParticleDepth" };
+        depth.Fields["order"] = 3000;
+        root.Components.Add(depth);
+        var fx = f.Engine.Instantiate(new Template("fx", root));
+        var b = fx.Transform.Children[0].SceneObject.GetComponent<EffectBind>()!;
+        Assert.Equal("Bip01 R Hand", b.boneName);
+        Assert.True(b.bOnlyBindPos);
+        Assert.Equal(3000, fx.GetComponent<ParticleDepth>()!.order);
+        Assert.NotNull(fx.GetComponent<BindBody>());
+    }
+}
