@@ -178,7 +178,7 @@ public sealed partial class RaylibHost
             Bloom.BlendShader => (BlitVs, BloomBlendFs),
             ColorCorrectionCurves.SimpleShader or ColorCorrectionCurves.AdvancedShader => (BlitVs, CurvesFs),
             DepthOfField.Shader => (BlitVs, DepthOfFieldFs),
-            _ => (BlitVs, CopyFs),
+            _ => (BlitVs, ScreenPrograms.GetValueOrDefault(key) ?? CopyFs),
         };
         s = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
         _programs[key] = s;
@@ -186,7 +186,8 @@ public sealed partial class RaylibHost
     }
 
     private static bool HasProgram(string shader) => shader is Bloom.BrightShader or Bloom.BlurShader or Bloom.BlendShader
-        or ColorCorrectionCurves.SimpleShader or ColorCorrectionCurves.AdvancedShader or DepthOfField.Shader;
+        or ColorCorrectionCurves.SimpleShader or ColorCorrectionCurves.AdvancedShader or DepthOfField.Shader
+        || ScreenPrograms.ContainsKey(shader);
 
     private int Loc(Shader s, string name)
     {

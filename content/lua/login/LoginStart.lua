@@ -6,6 +6,7 @@ require("login.LoginView")
 require("login.ServerListView")
 require("login.NoticeView")
 require("login.SelectRoleView")
+require("login.SettingsView")
 require("model.serviceData")
 
 LoginStart = LoginStart or {}
@@ -21,6 +22,7 @@ function LoginStart.Init()
   DialogMgr.Register("NoticeUI", NoticeView, Layer.POPUP)
   DialogMgr.Register("SelectRoleUI", SelectRoleView, Layer.NORMAL)
   SelectRoleView.Init()
+  SettingsView.Init()
   -- 选服界面打开时登录界面关闭
   Bus.On("RequestServiceList", function()
     DialogMgr.Close("LoginUI")

@@ -31,6 +31,7 @@ public sealed class ClientRuntime
     public tq.game.GameTables Tables { get; } = new();
     public tq.game.SkillHooks Skills { get; } = new();
     public tq.camera.CameraHooks Camera { get; } = new();
+    public tq.render.RenderHooks Render { get; } = new();
 
     /// <summary>
     /// A new boot: every registered reset runs, then a fresh runtime replaces the last one, attached to

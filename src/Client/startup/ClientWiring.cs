@@ -26,6 +26,7 @@ public static class ClientWiring
         tq.game.SkillWiring.Install();
         tq.scene.view.ActorExports.Register();
         tq.camera.CameraExports.Register();
+        tq.render.RenderExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

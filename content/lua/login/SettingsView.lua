@@ -1,0 +1,70 @@
+-- 设置：进入地图后右上角的"设置"按钮打开画质面板（低、中、高三档，另有隐藏其他玩家），
+-- 选择后发 change.quality.level / GAME_OPTION_SWITCH，由客户端的画质状态应用。
+SettingsView = SettingsView or { level = 3, hideOthers = false }
+
+local LEVELS = { { 1, "低" }, { 2, "中" }, { 3, "高" } }
+
+function SettingsView.Init()
+  if SettingsView.listening then return end
+  SettingsView.listening = true
+  Bus.On("scene.all.ready", function()
+    SettingsView.ShowButton()
+  end)
+end
+
+function SettingsView.ShowButton()
+  if SettingsView.canvas == nil or SettingsView.canvas:IsDestroyed() then
+    SettingsView.canvas = tq.ui.UIKit.Canvas("SettingsRoot", 90)
+  end
+  if SettingsView.button ~= nil and not SettingsView.button:IsDestroyed() then return end
+  SettingsView.button = tq.ui.UIKit.Button(SettingsView.canvas, "SettingsButton", "设置", 570, 320, 110, 50, "#2C5282", SettingsView.Toggle)
+end
+
+function SettingsView.Toggle()
+  if SettingsView.panel ~= nil and not SettingsView.panel:IsDestroyed() then
+    SettingsView.Close()
+  else
+    SettingsView.Open()
+  end
+end
+
+function SettingsView.Open()
+  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 430, 190, 380, 220, "#1E2A3CE6")
+  SettingsView.panel = panel
+  tq.ui.UIKit.Label(panel, "Title", "画质", 0, 75, 340, 44, 26, "#F2C14E", "MiddleCenter")
+  SettingsView.levelButtons = {}
+  for i, l in ipairs(LEVELS) do
+    SettingsView.levelButtons[i] = tq.ui.UIKit.Button(panel, "Quality" .. tostring(l[1]), l[2], -120 + (i - 1) * 120, 15, 100, 54, "#2C5282",
+      function() SettingsView.SetLevel(l[1]) end)
+  end
+  SettingsView.othersButton = tq.ui.UIKit.Button(panel, "HideOthers", "", 0, -65, 300, 50, "#2C5282", SettingsView.ToggleOthers)
+  SettingsView.Refresh()
+end
+
+function SettingsView.Close()
+  if SettingsView.panel ~= nil and not SettingsView.panel:IsDestroyed() then tq.ui.UIKit.Destroy(SettingsView.panel) end
+  SettingsView.panel = nil
+end
+
+function SettingsView.SetLevel(level)
+  SettingsView.level = level
+  EventDispatcher.DispatchEvent("change.quality.level", { level })
+  SettingsView.Refresh()
+end
+
+function SettingsView.ToggleOthers()
+  SettingsView.hideOthers = not SettingsView.hideOthers
+  EventDispatcher.DispatchEvent("GAME_OPTION_SWITCH", { "hideOtherPlayer", SettingsView.hideOthers and 1 or 0 })
+  SettingsView.Refresh()
+end
+
+function SettingsView.Refresh()
+  for i, b in ipairs(SettingsView.levelButtons or {}) do
+    tq.ui.UIKit.SetColor(b, LEVELS[i][1] == SettingsView.level and "#D69E2E" or "#2C5282")
+  end
+  if SettingsView.othersButton ~= nil then
+    tq.ui.UIKit.SetText(SettingsView.othersButton, SettingsView.hideOthers and "显示其他玩家" or "隐藏其他玩家")
+  end
+end
+
+return SettingsView

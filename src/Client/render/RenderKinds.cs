@@ -1,0 +1,114 @@
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+
+namespace tq.render;
+
+/// <summary>The components effect templates and map scenes carry, by the names the templates use, with their template fields.</summary>
+public static class RenderKinds
+{
+    public static void Register(ComponentRegistry r)
+    {
+        if (r.Find(typeof(BindBody)) is not null) return;
+        r.Register<BindBody>("BindBody", t => t
+            .Field("strBindAniName", c => c.strBindAniName, (c, v) => c.strBindAniName = v)
+            .Field("bSetPlayAwake", c => c.bSetPlayAwake, (c, v) => c.bSetPlayAwake = v)
+            .Field("bPlyAwake", c => c.bPlyAwake, (c, v) => c.bPlyAwake = v)
+            .Method("Play", (c, _) => c.Play())
+            .Method("Stop", (c, _) => c.Stop()));
+        r.Register<EffectBind>("EffectBind", t => t
+            .Field("boneName", c => c.boneName, (c, v) => c.boneName = v)
+            .Field("refpos", c => c.refpos, (c, v) => c.refpos = v)
+            .Field("refrot", c => c.refrot, (c, v) => c.refrot = v)
+            .Field("bOnlyBindPos", c => c.bOnlyBindPos, (c, v) => c.bOnlyBindPos = v)
+            .Field("fRefHeight", c => c.fRefHeight, (c, v) => c.fRefHeight = v)
+            .Field("bTieDi", c => c.bTieDi, (c, v) => c.bTieDi = v));
+        r.Register<Delay>("Delay", t => t
+            .Field("fDestroyTime", c => c.fDestroyTime, (c, v) => c.fDestroyTime = v)
+            .Field("fDelayTime", c => c.fDelayTime, (c, v) => c.fDelayTime = v)
+            .Field("bEffectChild", c => c.bEffectChild, (c, v) => c.bEffectChild = v)
+            .Field("bPlayOnStart", c => c.bPlayOnStart, (c, v) => c.bPlayOnStart = v)
+            .ObjectField<Transform>("modelTrans", c => c.modelTrans, (c, v) => c.modelTrans = v)
+            .Field("fDelayTime1", c => c.fDelayTime1, (c, v) => c.fDelayTime1 = v)
+            .ObjectField<Transform>("modelTrans1", c => c.modelTrans1, (c, v) => c.modelTrans1 = v)
+            .Field("fDelayTime2", c => c.fDelayTime2, (c, v) => c.fDelayTime2 = v)
+            .ObjectField<Transform>("modelTrans2", c => c.modelTrans2, (c, v) => c.modelTrans2 = v)
+            .Field("fDelayTime3", c => c.fDelayTime3, (c, v) => c.fDelayTime3 = v)
+            .ObjectField<Transform>("modelTrans3", c => c.modelTrans3, (c, v) => c.modelTrans3 = v)
+            .Field("fDelayTime4", c => c.fDelayTime4, (c, v) => c.fDelayTime4 = v)
+            .ObjectField<Transform>("modelTrans4", c => c.modelTrans4, (c, v) => c.modelTrans4 = v)
+            .Method("Begin", (c, _) => c.Begin()));
+        r.Register<AnimatorDelayPlayCtr>("AnimatorDelayPlayCtr", t => t.Field("delayTime", c => c.delayTime, (c, v) => c.delayTime = v));
+        r.Register<AutoReleaseObject>("AutoReleaseObject");
+        r.Register<ParticleDepth>("ParticleDepth", t => t
+            .Field("order", c => c.order, (c, v) => c.order = v)
+            .Field("isIncludeAll", c => c.isIncludeAll, (c, v) => c.isIncludeAll = v));
+        r.Register<DestroyTargetTime>("DestroyTargetTime", t => t.Field("destroyTime", c => c.destroyTime, (c, v) => c.destroyTime = v));
+        r.Register<TrailRendererUtil>("TrailRendererUtil");
+        r.Register<UVAni>("UVAni", t => t
+            .Field("fUVMoveSpeedX", c => c.fUVMoveSpeedX, (c, v) => c.fUVMoveSpeedX = v)
+            .Field("fUVMoveSpeedY", c => c.fUVMoveSpeedY, (c, v) => c.fUVMoveSpeedY = v));
+        r.Register<FadeUtil>("FadeUtil", t => t
+            .Field("dissTime", c => c.dissTime, (c, v) => c.dissTime = v)
+            .Field("delayTime", c => c.delayTime, (c, v) => c.delayTime = v));
+        r.Register<EffectRepeatPlay>("EffectRepeatPlay", t => t.Field("deltaTime", c => c.deltaTime, (c, v) => c.deltaTime = v));
+        r.Register<EffectRotate>("EffectRotate", t => t
+            .Field("SpeedX", c => c.SpeedX, (c, v) => c.SpeedX = v)
+            .Field("SpeedY", c => c.SpeedY, (c, v) => c.SpeedY = v)
+            .Field("SpeedZ", c => c.SpeedZ, (c, v) => c.SpeedZ = v));
+        r.Register<EffectCircle>("EffectCircle", t => t
+            .Field("type", c => c.type, (c, v) => c.type = v)
+            .Field("speed", c => c.speed, (c, v) => c.speed = v));
+        r.Register<EffectSyncPosition>("EffectSyncPosition", t => t
+            .ObjectField<Transform>("target", c => c.target, (c, v) => c.target = v)
+            .Field("lock_X", c => c.lock_X, (c, v) => c.lock_X = v)
+            .Field("lock_Y", c => c.lock_Y, (c, v) => c.lock_Y = v)
+            .Field("lock_Z", c => c.lock_Z, (c, v) => c.lock_Z = v));
+        r.Register<EffectFlyCtrl>("EffectFlyCtrl");
+        r.Register<FlyEffectCtrl>("FlyEffectCtrl");
+        r.Register<ConnectEffectScript>("ConnectEffectScript");
+        r.Register<ConnectSkillCtrl>("ConnectSkillCtrl");
+        r.Register<EffectLevelCtr>("EffectLevelCtr", t => t.Method("SetLevelHigh", (c, _) => c.SetLevelHigh()).Method("SetLevelLow", (c, _) => c.SetLevelLow()));
+        r.Register<tq.view.ModelOnUI>("tq.view.ModelOnUI");
+        r.Register<SceneLight>("SceneLight", t => t.ObjectField<Light>("lit", c => c.lit, (c, v) => c.lit = v));
+        r.Register<ShadowConfig>("ShadowConfig", t => t
+            .ObjectField<Light>("lit", c => c.lit, (c, v) => c.lit = v)
+            .Field("_ShadowColor", c => c._ShadowColor, (c, v) => c._ShadowColor = v));
+        r.Register<ShadowCtrl>("ShadowCtrl", t => t
+            .ObjectField<Camera>("mainCam", c => c.mainCam, (c, v) => c.mainCam = v)
+            .ObjectField<Camera>("selfCam", c => c.selfCam, (c, v) => c.selfCam = v)
+            .ObjectField<Projector>("proj", c => c.proj, (c, v) => c.proj = v));
+        r.Register<LightingMapInfo>("LightingMapInfo", t => t
+            .Field("LightmapingIndex", c => c.LightmapingIndex, (c, v) => c.LightmapingIndex = v)
+            .Field("LightmapingOffset", c => c.LightmapingOffset, (c, v) => c.LightmapingOffset = v));
+        r.Register<Zedu.ImageEffects.LeafSwingController>("Zedu.ImageEffects.LeafSwingController", t => t
+            .Field("WingStrength", c => c.WingStrength, (c, v) => c.WingStrength = v)
+            .Field("TimeScale", c => c.TimeScale, (c, v) => c.TimeScale = v)
+            .Field("WaveSize", c => c.WaveSize, (c, v) => c.WaveSize = v));
+        r.Register<Zedu.ImageEffects.LeafSwing>("Zedu.ImageEffects.LeafSwing");
+        r.Register<LODLoader>("LODLoader", t => t
+            .Field("path", c => c.path, (c, v) => c.path = v)
+            .Field("assetName", c => c.assetName, (c, v) => c.assetName = v)
+            .Field("boundsCenter", c => c.boundsCenter, (c, v) => c.boundsCenter = v)
+            .Field("boundsExtents", c => c.boundsExtents, (c, v) => c.boundsExtents = v)
+            .Field("lightmapIndex", c => c.lightmapIndex, (c, v) => c.lightmapIndex = v)
+            .Field("offsetScale", c => c.offsetScale, (c, v) => c.offsetScale = v));
+        r.Register<ScreenEffectCtrl>("ScreenEffectCtrl");
+        r.Register<ScreenEffectCartoon>("ScreenEffectCartoon");
+        r.Register<ScreenEffectEdge>("ScreenEffectEdge");
+        r.Register<ScreenEffectEdgeBlur>("ScreenEffectEdgeBlur", t => t.Field("BlurRadius", c => c.BlurRadius, (c, v) => c.BlurRadius = v));
+        r.Register<ScreenEffectRadialBlur>("ScreenEffectRadialBlur", t => t
+            .Field("blurFactor", c => c.blurFactor, (c, v) => c.blurFactor = v)
+            .Field("blurCenter", c => c.blurCenter, (c, v) => c.blurCenter = v));
+        r.Register<ScreenEffectDrawLine>("ScreenEffectDrawLine");
+        r.Register<ScreenEffectTV>("ScreenEffectTV");
+        r.Register<WaterWaveEffect>("WaterWaveEffect");
+        r.Register<ShakeCamera>("ShakeCamera", t => t.Method("shakeCamera", (c, _) => c.shakeCamera()));
+        r.Register<y_shake>("y_shake", t => t
+            .Field("startTime", c => c.startTime, (c, v) => c.startTime = v)
+            .Field("directionStrength", c => c.directionStrength, (c, v) => c.directionStrength = v)
+            .Field("Speed", c => c.Speed, (c, v) => c.Speed = v));
+        r.Register<RoleSelectMapLight>("RoleSelectMapLight", t => t.ObjectField<Camera>("sceneCam", c => c.sceneCam, (c, v) => c.sceneCam = v));
+        r.Register<tq.view.FPSMonitor>("tq.view.FPSMonitor");
+        r.Register<CollectProfilerData>("CollectProfilerData");
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using Realm.Engine.Tweens;
+
+/// <summary>A named camera shake: four curves over seconds (local x, y, z offset and field-of-view offset), each used when its flag is set.</summary>
+public sealed class ShakeTemplate
+{
+    public AnimationCurve?[] curve = new AnimationCurve?[4];
+    public bool[] isUsed = new bool[4];
+
+    /// <summary>Until the last key of the longest used curve.</summary>
+    public float Duration
+    {
+        get
+        {
+            var d = 0f;
+            for (var i = 0; i < 4; i++)
+                if (isUsed[i] && curve[i] is { Keys.Length: > 0 } c) d = MathF.Max(d, c.Keys[^1].Time);
+            return d;
+        }
+    }
+}
+
+/// <summary>Jitters its camera's viewport for a while (started by the template's own animation events).</summary>
+public sealed class ShakeCamera : Behaviour
+{
+    public float value_shakeTime = 1, value_fps = 20, value_frameTime = 0.03f, value_shakeDelta = 0.005f;
+    public float shakeTime, fps = 20, frameTime, shakeDelta = 0.005f;
+    public Camera? cam;
+    public bool isshakeCamera;
+    private bool started;
+    private readonly Random random = new();
+
+    protected override void OnEnable()
+    {
+        if (started) return;
+        started = true;
+        cam ??= GetComponent<Camera>();
+        Reset();
+    }
+
+    private void Reset() => (shakeTime, fps, frameTime, shakeDelta) = (value_shakeTime, value_fps, value_frameTime, value_shakeDelta);
+
+    public void shakeCamera()
+    {
+        Reset();
+        isshakeCamera = true;
+    }
+
+    protected override void Update() => Step(Engine.Time.DeltaTime);
+
+    public void Step(float dt)
+    {
+        if (!isshakeCamera || shakeTime <= 0) return;
+        shakeTime -= dt;
+        if (shakeTime <= 0)
+        {
+            if (cam is not null) cam.Rect = new Vector4(0, 0, 1, 1);
+            isshakeCamera = false;
+            Reset();
+            return;
+        }
+        frameTime += dt;
+        if (frameTime <= 1 / fps) return;
+        frameTime = 0;
+        if (cam is not null)
+            cam.Rect = new Vector4(shakeDelta * (2 * (float)random.NextDouble() - 1), shakeDelta * (2 * (float)random.NextDouble() - 1), 1, 1);
+    }
+}
+
+/// <summary>
+/// Bounces its object along a curve in the physics step after a wait. The curve runs on the time since the
+/// component was enabled, so a bounce placed late in a session still plays its keys.
+/// </summary>
+public sealed class y_shake : Behaviour
+{
+    public float startTime = 1;
+    public Vector3 directionStrength = new(0, 1, 0);
+    public float Speed = 1;
+    public AnimationCurve curve = new(new Keyframe(0, 0), new Keyframe(0.13f, 0.4f), new Keyframe(0.33f, -0.33f),
+        new Keyframe(0.5f, 0.17f), new Keyframe(0.71f, -0.12f), new Keyframe(1, 0));
+    public float timer;
+    public Vector3 thisPosition, shakePosition;
+    private double enabledAt;
+
+    protected override void OnEnable()
+    {
+        enabledAt = Engine.Time.Time;
+        timer = 0;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var dt = Engine.Time.FixedDeltaTime;
+        var basePos = Transform.Position - shakePosition;
+        thisPosition = basePos;
+        var t = ((float)(Engine.Time.Time - enabledAt) - timer) * Speed;
+        var c = curve.Evaluate(t);
+        var offset = directionStrength * c;
+        shakePosition = Vector3.Zero;
+        if (timer < startTime)
+        {
+            timer += dt;
+            Transform.Position = basePos;
+            return;
+        }
+        shakePosition = offset;
+        Transform.Position = basePos + offset;
+    }
+}
+
+/// <summary>What the role-selection scene needs of the camera shake.</summary>
+public interface ICamShake
+{
+    void SetBaseFOV(float fov);
+    void Shake(string name);
+    void StopShake();
+}
+
+/// <summary>Lets the role-selection scene's camera answer the shake events while the game's camera controller is absent.</summary>
+public sealed class RoleSelectMapLight : Behaviour
+{
+    public Camera? sceneCam;
+    public SceneObject?[] lights = [];
+    public ICamShake? camShake;
+    public double camShakeListenId = -1, camShakeStopListenId = -1;
+    private bool started;
+
+    protected override void OnEnable()
+    {
+        if (started) return;
+        started = true;
+        camShakeListenId = EventDispatcher.AddEventListener("CAM_SHAKE", a =>
+        {
+            if (GetCamShake() is { } s && a is { Length: > 0 } && a[0] is string name) s.Shake(name);
+        });
+        camShakeStopListenId = EventDispatcher.AddEventListener("CAM_SHAKE_STOP", _ => GetCamShake()?.StopShake());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (camShakeListenId >= 0) EventDispatcher.RemoveEventListener("CAM_SHAKE", camShakeListenId);
+        if (camShakeStopListenId >= 0) EventDispatcher.RemoveEventListener("CAM_SHAKE_STOP", camShakeStopListenId);
+        camShakeListenId = camShakeStopListenId = -1;
+    }
+
+    /// <summary>The camera's shake, made under a "CamRoot" at the camera's placement when it has none.</summary>
+    public ICamShake? GetCamShake()
+    {
+        if (camShake is not null) return camShake;
+        if (sceneCam is null) return null;
+        var found = sceneCam.SceneObject.GetComponents<Component>().OfType<ICamShake>().FirstOrDefault();
+        if (found is null)
+        {
+            var root = new SceneObject(Engine, "CamRoot");
+            root.Transform.Position = sceneCam.Transform.Position;
+            root.Transform.Rotation = sceneCam.Transform.Rotation;
+            root.Transform.LocalScale = sceneCam.Transform.LocalScale;
+            sceneCam.Transform.SetParent(root.Transform, true);
+            found = ClientRuntime.Current.Render.AddCamShake(sceneCam.SceneObject);
+            found?.SetBaseFOV(sceneCam.FieldOfView);
+        }
+        camShake = found;
+        return camShake;
+    }
+}
