@@ -199,6 +199,7 @@ public sealed class RealmApp
         tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {launch.DataDir}", false);
         tq.util.CoreServices.AttachEngine(engine);
         tq.util.CoreServices.RegisterComponents(engine.Components);
+        tq.ui.UiExtExports.RegisterComponents(engine.Components);
         tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
         tq.platform.LoginWeb.Engine = engine;
         tq.startup.ClientWiring.Install();
