@@ -13,10 +13,11 @@ public static class HudData
 
     public static string PlayerName() => Main?.mapData?.parentfield?.name ?? Main?.falseName ?? "";
     public static long Level() => Main?.userData?.level ?? 0;
-    public static double Hp() => Main?.hp ?? 0;
-    public static double MaxHp() => Main?.maxHp ?? 1;
-    public static double Mp() => Main?.mp ?? 0;
-    public static double MaxMp() => Main?.maxMp ?? 1;
+    // the current points live in the user record the server sends (its hp/mp message overwrites them)
+    public static double Hp() => Main?.userData?.hp ?? 0;
+    public static double MaxHp() => Main?.userData?.maxhp ?? 1;
+    public static double Mp() => Main?.userData?.mp ?? 0;
+    public static double MaxMp() => Main?.userData?.maxmp ?? 1;
     public static string Career() => Main?.career?.name ?? "";
 
     /// <summary>The skills of the bar in their order: (id, icon, name, cooldown seconds).</summary>

@@ -110,6 +110,9 @@ public static class HudKit
         var shown = emoji is null ? value : emoji.TransformText(value);
         if (obj.GetComponent<TextWithIcon>() is { } rich) rich.text = shown;
         else UIKit.SetText(obj, shown);
+        // a row of a list grows with its wrapped lines
+        if (obj.GetComponent<LayoutElement>() is { } le && obj.GetComponent<Text>() is { } text)
+            le.PreferredHeight = Math.Max(text.FontSize * 1.3f, text.PreferredHeight);
     }
 
     public static void OnLink(SceneObject obj, Action<string> onClick) => obj.GetComponent<TextWithIcon>()?.onHrefClick.AddListener(onClick);
@@ -152,6 +155,23 @@ public static class HudKit
 
     /// <summary>Turns a model image's model about its up axis (degrees).</summary>
     public static void TurnModel(ModelImage mi, float degrees) => mi.rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
+
+    /// <summary>A child by path ("Icon", "Row/Count"), or null.</summary>
+    public static SceneObject? Child(SceneObject obj, string path) => obj.Transform.Find(path)?.SceneObject;
+
+    public static void SetActive(SceneObject obj, bool active)
+    {
+        if (obj.ActiveSelf != active) obj.SetActive(active);
+    }
+
+    /// <summary>An input field that keeps out characters beyond the basic plane and turns emoji into codes.</summary>
+    public static SceneObject EmojiInput(SceneObject parent, string name, string placeholder, float x, float y, float w, float h)
+    {
+        var o = UIKit.Input(parent, name, placeholder, "", x, y, w, h);
+        o.GetComponent<InputField>()!.CharacterLimit = 60;
+        o.AddComponent<EmojiInputField>();
+        return o;
+    }
 
     /// <summary>The emoji code mark-up of a number, as a chat line carries it.</summary>
     public static string EmojiCode(int code, float size = 1.2f) =>

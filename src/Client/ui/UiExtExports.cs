@@ -72,6 +72,9 @@ public static class UiExtExports
         .Static("Loop", a => HudKit.Loop(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Int(8), a.Int(9)))
         .Static("ModelImage", a => HudKit.ModelImage(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .StaticVoid("TurnModel", a => HudKit.TurnModel(a.Object<ModelImage>(1) ?? throw new LuaArgumentException("TurnModel: model image expected"), a.Float(2)))
+        .Static("Child", a => HudKit.Child(Obj(a, 1), a.Text(2)))
+        .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2)))
+        .Static("EmojiInput", a => HudKit.EmojiInput(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7)))
         .Static("EmojiCode", a => HudKit.EmojiCode(a.Int(1), a.Count >= 2 ? a.Float(2) : 1.2f));
 
     private static SceneObject Obj(LuaArgs a, int i) => a.Object<SceneObject>(i) ?? throw new LuaArgumentException($"argument #{i}: scene object expected");
@@ -133,6 +136,9 @@ public static class UiExtExports
             a.Delegate<User.UIList.SelectHandler>(3, f => (item, i, real, sel) => f.Invoke(item, (long)i, (long)real, sel)))
         .Property("OnWillSelectItem", _ => null, a => a.Self<User.UIList>().OnWillSelectItem =
             a.Delegate<Func<int, bool>>(3, f => real => f.Invoke<bool>((long)real)))
+        // the script builds an item under the container's object and answers it
+        .Property("OnWillCreateItem", _ => null, a => a.Self<User.UIList>().OnWillCreateItem =
+            a.Delegate<Func<RectTransform, int, SceneObject?>>(3, f => (container, i) => f.Invoke<SceneObject>(container.SceneObject, (long)i)))
         .Property("OnListDrawCompleted", _ => null, a => a.Self<User.UIList>().OnListDrawCompleted = a.Delegate<Action>(3, f => () => f.Invoke()));
 
     private static ScriptClass LoopClass() => UIListClass(new ScriptClass("User", "UILoop", typeof(User.UILoop)))

@@ -292,18 +292,25 @@ namespace User
         protected override void Awake()
         {
             base.Awake();
+            Resolve();
+        }
+
+        // a list built inside a panel that is not shown yet wakes later than the script's first drawing request
+        private void Resolve()
+        {
             scroll ??= GetComponentInParent<ScrollRect>(true);
             rendererObject ??= Transform.Find("Renderer")?.SceneObject;
             rendererObject?.SetActive(false);
             listContainer ??= Transform.Find("Grid")?.SceneObject.GetComponent<RectTransform>();
             loop ??= listContainer?.GetComponent<GridAndLoop>();
-            handler = OnItem;
+            handler ??= OnItem;
         }
 
         public override int count
         {
             set
             {
+                Resolve();
                 _count = value;
                 if (loop is not null) loop.dataNum = value;
             }
@@ -326,6 +333,7 @@ namespace User
 
         public override void DrawList(int count)
         {
+            Resolve();
             if (loop is null) return;
             _count = count;
             loop.dataNum = count;
@@ -336,6 +344,7 @@ namespace User
 
         public override void DrawListAndSelect(int count, int realindex)
         {
+            Resolve();
             if (loop is null) return;
             _count = count;
             loop.dataNum = count;
@@ -355,6 +364,7 @@ namespace User
 
         public void ResetPosition()
         {
+            Resolve();
             if (loop is null) return;
             loop.dataNum = _count;
             loop.onInitializeItem = handler;
