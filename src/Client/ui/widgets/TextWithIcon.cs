@@ -18,6 +18,9 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
 {
     public static string DefaultSpriteCat = "";
 
+    [StaticReset("uiext.TextWithIcon.DefaultSpriteCat")]
+    internal static void ResetStatics() => DefaultSpriteCat = "";
+
     public sealed class IconItem
     {
         public Image img = null!;
