@@ -32,6 +32,18 @@ public static class UiExtExports
         ScriptExports.Add(new ScriptClass("", "CircleMoveTween", typeof(CircleMoveTween))
             .MethodVoid("StartMove", a => a.Self<CircleMoveTween>().StartMove(a.Float(2), a.Float(3)))
             .Property("img", a => a.Self<CircleMoveTween>().img, a => a.Self<CircleMoveTween>().img = a.Object<Image>(3)));
+        ScriptExports.Add(new ScriptClass("", "UGUITypewriter", typeof(UGUITypewriter))
+            .MethodVoid("Play", a => a.Self<UGUITypewriter>().Play(a.String(2) ?? ""))
+            .MethodVoid("PlayToEnd", a => a.Self<UGUITypewriter>().PlayToEnd())
+            .MethodVoid("ResetInfo", a => a.Self<UGUITypewriter>().ResetInfo())
+            .Property("fSpeed", a => (double)a.Self<UGUITypewriter>().fSpeed, a => a.Self<UGUITypewriter>().fSpeed = a.Float(3))
+            .Property("CanPlay", a => a.Self<UGUITypewriter>().CanPlay, a => a.Self<UGUITypewriter>().CanPlay = a.Bool(3)));
+        ScriptExports.Add(new ScriptClass("", "FontTestWidth", typeof(FontTestWidth))
+            .Method("GetFontPreferredSize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSize(a.String(2) ?? ""))
+            .Method("GetFontPreferredSizeBySize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSizeBySize(a.String(2) ?? "", a.Int(3))));
+        ScriptExports.Add(new ScriptClass("", "UILongPress", typeof(UILongPress))
+            .MethodVoid("SetLuaEvent", a => a.Self<UILongPress>().SetLuaEvent(a.Function(2), a.Value(3)))
+            .Property("MillisecondTime", a => (long)a.Self<UILongPress>().MillisecondTime, a => a.Self<UILongPress>().MillisecondTime = a.Int(3)));
         ScriptExports.Add(new ScriptClass("tq.ui", "UILayerHud", typeof(UILayer))
             .Static("ShowTouchCtrl", a => { UILayer.Instance.ShowTouchCtrl(a.Bool(1)); return null; })
             .Static("showDying", a => { UILayer.Instance.showDying(a.Bool(1), a.Float(2)); return null; })
