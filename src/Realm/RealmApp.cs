@@ -205,6 +205,7 @@ public sealed class RealmApp
         tq.util.CoreServices.AttachEngine(engine);
         tq.util.CoreServices.RegisterComponents(engine.Components);
         tq.render.RenderKinds.Register(engine.Components);
+        tq.ui.UiExtExports.RegisterComponents(engine.Components);
         tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
         tq.platform.LoginWeb.Engine = engine;
         tq.startup.ClientWiring.Install();

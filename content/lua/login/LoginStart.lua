@@ -34,6 +34,7 @@ function LoginStart.Init()
     DialogMgr.Close("SelectRoleUI")
     DialogMgr.Close("NoticeUI")
   end)
+  require("hud.HudStart").Init()
   LoginStart.ready = true
 end
 

@@ -15,6 +15,7 @@ public static class ClientWiring
     {
         // scripts see the dialog framework from their first line
         tq.ui.UiExports.Register();
+        tq.ui.UiExtExports.Register();
         global::Common.NetExports.Register();
         tq.util.CoreExports.Register();
         tq.ConfigExports.Register();

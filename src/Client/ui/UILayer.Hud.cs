@@ -77,6 +77,8 @@ public sealed partial class UILayer : IUILayer
             if (cameraEffect is null) return;
             cameraEffect.isDying = true;
         }
+        // shown again after it was switched off: the effect is on whenever a strength is set
+        cameraEffect.enabled = true;
         cameraEffect.setMateria(_dyingPercent, DyingRadius);
     }
 

@@ -81,6 +81,7 @@ public sealed partial class UILayer
         Listen("RequestServiceList", onRequestServiceList);
         Listen("server.request_url", onRequestServerUrl);
         Listen("AllServiceList", onAllServiceList);
+        initHudEvents();
     }
 
     private void Listen(string name, EventDispatcher.EventBack fn) => listeners.Add((name, EventDispatcher.AddEventListener(name, fn)));
@@ -107,7 +108,7 @@ public sealed partial class UILayer
         main?.Hide();
         main = view;
         main?.Show(1);
-        TouchShowRequest(false);
+        RequestTouch(false);
     }
 
     /// <summary>Opens a dialog: placed by its layer, same-name dialogs hidden, the main view hidden when asked.</summary>
@@ -134,13 +135,16 @@ public sealed partial class UILayer
             if (main is not null && data.hideMain) showMainUI(false);
             if (ui.win is { } w)
             {
-                if (w.getPanelName() != "KaiChangGuide" && w.showData is { hideMain: true }) TouchShowRequest(false);
+                if (w.getPanelName() != "KaiChangGuide" && w.showData is { hideMain: true }) RequestTouch(false);
                 if (ui.GetDilogName() is { } name) onShowDic[name] = true;
             }
         }
         catch (Exception e)
         {
             if (e is not LevelLimitException) LoggerHelper.Error("show ui error:" + e);
+            // a dialog that never showed leaves the stack, or later placements count it
+            for (int i = uiStack.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(uiStack[i].ui, ui)) { uiStack.RemoveAt(i); break; }
             ui.Hide();
             UpdateTouchShow();
             return;
@@ -286,6 +290,6 @@ public sealed partial class UILayer
                 }
             }
         }
-        TouchShowRequest(visible);
+        RequestTouch(visible);
     }
 }

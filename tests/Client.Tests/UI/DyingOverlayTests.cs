@@ -34,7 +34,7 @@ public sealed class DyingOverlayTests : EngineTest
 
         Assert.Equal([(1.0f, UILayer.DyingRadius), (0.3f, UILayer.DyingRadius)], effect.Set);
         Assert.True(effect.isDying);
-        Assert.False(effect.enabled); // switching it on again is the effect's own business
+        Assert.True(effect.enabled); // switched on again with its new strength
         Assert.Equal(1, lookups);
     }
 

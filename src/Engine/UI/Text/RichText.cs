@@ -3,17 +3,24 @@ using Realm.Engine.Scene;
 
 namespace Realm.Engine.UI;
 
-/// <summary>One character to show, after tags: its code point, where it came from in the source, its style.</summary>
-public readonly record struct StyledChar(int Codepoint, int SourceIndex, int SourceLength, float Size, Color Color, bool Bold, bool Italic);
+/// <summary>One character to show, after tags: its code point, where it came from in the source, its style;
+/// <see cref="QuadWidth"/> above 0 marks an inline box of a &lt;quad/&gt; tag: no glyph, an advance of size × width.</summary>
+public readonly record struct StyledChar(int Codepoint, int SourceIndex, int SourceLength, float Size, Color Color, bool Bold, bool Italic, float QuadWidth = 0)
+{
+    /// <summary>The code point a quad's box stands for (the object replacement character).</summary>
+    public const int QuadCodepoint = 0xFFFC;
+    public bool IsQuad => QuadWidth > 0;
+}
 
 /// <summary>
 /// Splits rich text into styled characters. Tags: &lt;color=#RRGGBB[AA]|name&gt;, &lt;size=N&gt;, &lt;b&gt;, &lt;i&gt;,
-/// each with its closing tag. A tag that is unknown, malformed, unclosed or closes nothing stays in the text as typed,
+/// each with its closing tag, and the self-closing &lt;quad size=N width=W .../&gt; (a box of N by N × W for an
+/// inline image; other attributes are the image's own). A tag that is unknown, malformed, unclosed or closes nothing stays in the text as typed,
 /// so a player's "&lt;3" or a broken translation still reads.
 /// </summary>
 public static class RichText
 {
-    private enum Kind : byte { Literal, Open, Close }
+    private enum Kind : byte { Literal, Open, Close, Quad }
 
     private struct Token
     {
@@ -22,6 +29,7 @@ public static class RichText
         public string Name;
         public Color Color;
         public float Size;
+        public float Width;
         public bool Matched;
     }
 
@@ -51,6 +59,12 @@ public static class RichText
         int bold = 0, italic = 0;
         foreach (var t in tokens)
         {
+            if (t.Kind == Kind.Quad)
+            {
+                into.Add(new StyledChar(StyledChar.QuadCodepoint, t.Start, t.Length, t.Size > 0 ? t.Size : sizes.Count > 0 ? sizes.Peek() : size,
+                    colors.Count > 0 ? colors.Peek() : color, bold > 0, italic > 0, t.Width));
+                continue;
+            }
             if (t.Kind == Kind.Literal || !t.Matched)
             {
                 AppendLiteral(text, t.Start, t.Length, sizes.Count > 0 ? sizes.Peek() : size, colors.Count > 0 ? colors.Peek() : color, bold > 0, italic > 0, into);
@@ -119,6 +133,8 @@ public static class RichText
         var body = text.AsSpan(at + 1, close - at - 1);
         tag.Start = at;
         tag.Length = close - at + 1;
+        if (body.Length > 5 && body.StartsWith("quad", StringComparison.OrdinalIgnoreCase) && char.IsWhiteSpace(body[4]) && body[^1] == '/')
+            return TryQuad(body[5..^1], ref tag);
         if (body.Length > 1 && body[0] == '/')
         {
             var name = KnownName(body[1..]);
@@ -141,6 +157,31 @@ public static class RichText
                 return eq >= 0 && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out tag.Size) && tag.Size > 0 && tag.Size < 1000;
             default: return eq < 0;
         }
+    }
+
+    /// <summary>The attributes of a quad: size and width must be numbers when given; the rest is not ours to read.</summary>
+    private static bool TryQuad(ReadOnlySpan<char> attributes, ref Token tag)
+    {
+        tag.Kind = Kind.Quad;
+        tag.Width = 1;
+        foreach (var range in attributes.SplitAny(" \t"))
+        {
+            var pair = attributes[range];
+            var eq = pair.IndexOf('=');
+            if (eq <= 0) continue;
+            var key = pair[..eq];
+            var value = pair[(eq + 1)..];
+            if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
+            if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out tag.Size) || tag.Size <= 0 || tag.Size >= 1000) return false;
+            }
+            else if (key.Equals("width", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out tag.Width) || tag.Width <= 0 || tag.Width >= 100) return false;
+            }
+        }
+        return true;
     }
 
     private static string? KnownName(ReadOnlySpan<char> name) =>

@@ -60,6 +60,7 @@ public sealed class TextLayout
         {
             var cp = c.Codepoint;
             if (cp == '\n' || cp == '\r') { _advance.Add(0); _glyphOf.Add(0); continue; }
+            if (c.IsQuad) { _advance.Add(c.Size * c.QuadWidth); _glyphOf.Add(0); continue; }
             if (cp == '\t') cp = ' ';
             var glyph = font?.GlyphIndex(cp) ?? 0;
             _glyphOf.Add(glyph);
@@ -184,7 +185,7 @@ public sealed class TextLayout
                 Characters.Add(new TextCharInfo(c.SourceIndex, ToLocal(new Vector2(pen, lineTop)), _advance[i], l));
                 if (l < visibleLines)
                 {
-                    if (c.Codepoint is not (' ' or '\t' or '\n' or '\r'))
+                    if (c.Codepoint is not (' ' or '\t' or '\n' or '\r') && !c.IsQuad)
                         Glyphs.Add(new TextGlyph(c.Codepoint, _glyphOf[i], pen, _lineBaseline[l] + offsetY, c.Size, c.Color, c.Bold, _advance[i], c.SourceIndex, c.Italic));
                     VisibleCharacterCount++;
                 }

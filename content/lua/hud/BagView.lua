@@ -1,0 +1,53 @@
+-- 背包：六列的循环格子（GridAndLoop），只有一屏多一行的格子对象，滚动时按数据序号重新填充。
+BagView = BagView or {}
+
+local K = tq.ui.UIKit
+local H = tq.ui.HudKit
+
+local CAPACITY = 120
+local COLUMNS = 6
+local CELL = 96
+
+function BagView.Show(data, root)
+  local panel = H.Image(root, "BagUI", "hud", "frame_panel", 330, 0, COLUMNS * CELL + 60, 600)
+  K.Label(panel, "Title", "背包", 0, 270, 300, 40, 30, "#F2C14E", "MiddleCenter")
+  K.Button(panel, "Close", "关闭", COLUMNS * CELL / 2 - 20, 270, 80, 40, "#8C2E2EE0", function() DialogMgr.Close("BagUI") end)
+  BagView.items = tq.ui.HudData.BagItems()
+  local loop = H.Loop(panel, "Items", 0, -20, COLUMNS * CELL, 500, CELL, CELL, COLUMNS)
+  -- 格子对象由脚本建：池里只有一屏多一行
+  loop.OnWillCreateItem = function(parent, i)
+    local cell = K.Panel(parent, "Cell" .. i, 0, 0, CELL, CELL, "#00000000")
+    H.Image(cell, "Slot", "hud", "frame_slot", 0, 0, CELL - 6, CELL - 6)
+    H.Image(cell, "Icon", "icons", "item_10001", 0, 4, 64, 64)
+    K.Label(cell, "Count", "", 20, -30, 50, 22, 18, "#FFFFFF", "MiddleRight")
+    K.Label(cell, "Index", "", -30, 32, 30, 18, 12, "#8090A0", "MiddleLeft")
+    return cell
+  end
+  loop.onInitializeItem = BagView.Fill
+  BagView.loop = loop
+  loop:DrawList(CAPACITY)
+  EventDispatcher.DispatchEvent("hud.bag.shown", {})
+  K.Label(panel, "Count", string.format("%d / %d", #BagView.items, CAPACITY), 0, -285, 300, 26, 20, "#C8D0E0", "MiddleCenter")
+  return panel
+end
+
+-- 格子 item 显示第 real 个数据（从 0 数）
+function BagView.Fill(item, index, real)
+  local entry = BagView.items[real + 1]
+  local icon = H.Child(item, "Icon")
+  K.SetText(H.Child(item, "Index"), tostring(real + 1))
+  if entry == nil then
+    H.SetActive(icon, false)
+    K.SetText(H.Child(item, "Count"), "")
+    return
+  end
+  H.SetActive(icon, true)
+  H.SetSprite(icon, "icons", "item_" .. tostring(entry[2]))
+  K.SetText(H.Child(item, "Count"), entry[3] > 1 and tostring(entry[3]) or "")
+end
+
+function BagView.Close()
+  BagView.loop = nil
+end
+
+return BagView

@@ -1,0 +1,82 @@
+-- 聊天框：世界频道的聊天行（表情码和物品链接），输入框里打的表情变成表情码；点物品链接弹出物品提示。
+ChatView = ChatView or { lines = {} }
+
+local K = tq.ui.UIKit
+local H = tq.ui.HudKit
+
+local CMD_CHAT, SUB_CHAT = 14, 1
+local CHAT_WORLD, CHAT_SYSTEM = 1, 4
+local MAX_LINES = 30
+local WIDTH = 380
+
+function ChatView.Init()
+  if ChatView.listening then return end
+  ChatView.listening = true
+  CmdHandler.Register(CMD_CHAT, SUB_CHAT, function(cmd)
+    local line = pb.decode("ProtoCmd.stChannelChatUserCmd", cmd:ReadBuffer())
+    local who = (line.dwType == CHAT_SYSTEM) and "系统" or (line.pstrName or "")
+    ChatView.Add("[" .. who .. "] " .. tostring(line.pstrChat or ""))
+  end)
+  Bus.On("hud.chat.send", function(args) ChatView.Send(args[1]) end)
+end
+
+function ChatView.Build(root)
+  ChatView.Init()
+  local panel = K.Panel(root, "Chat", -120, -215, WIDTH + 20, 250, "#00000070")
+  ChatView.panel = panel
+  ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, 200)
+  ChatView.input = H.EmojiInput(panel, "Input", "说点什么…", -60, -108, WIDTH - 110, 32)
+  K.Button(panel, "Emoji", "表情", 122, -108, 40, 32, "#8C6A2EE0", function()
+    K.SetText(ChatView.input, K.GetText(ChatView.input) .. H.EmojiCode(1))
+  end)
+  K.Button(panel, "Send", "发送", 170, -108, 52, 32, "#2E8C4AE0", function()
+    ChatView.Send(K.GetText(ChatView.input))
+    K.SetText(ChatView.input, "")
+  end)
+  for _, text in ipairs(ChatView.lines) do ChatView.Show(text) end
+  if not ChatView.welcomed then
+    -- 进入游戏的欢迎行：一个表情和一个物品链接
+    ChatView.welcomed = true
+    ChatView.Add("[系统] 欢迎来到仙界" .. H.EmojiCode(3) .. " 新手礼包：<a href=item_10001>[小还丹]</a>")
+  end
+  return panel
+end
+
+-- 输入框里的表情码 □nnn 放进大小标签，服务器原样转发
+local function markup(text)
+  return (string.gsub(text, "<size=[%d%.]+>(□%d%d%d)</size>", "%1"):gsub("(□%d%d%d)", "<size=1.2>%1</size>"))
+end
+
+function ChatView.Send(text)
+  if text == nil or text == "" then return end
+  local cmd = ByteCmd.New()
+  cmd.cmdVal = CMD_CHAT
+  cmd.paramVal = SUB_CHAT
+  cmd:WriteBuffer(pb.encode("ProtoCmd.stChannelChatUserCmd", { dwType = CHAT_WORLD, pstrChat = markup(text) }))
+  EventDispatcher.DispatchEvent("server.send.cmd", { cmd })
+end
+
+function ChatView.Add(text)
+  ChatView.lines[#ChatView.lines + 1] = text
+  if #ChatView.lines > MAX_LINES then table.remove(ChatView.lines, 1) end
+  ChatView.Show(text)
+end
+
+function ChatView.Show(text)
+  if ChatView.list == nil or ChatView.list:IsDestroyed() then return end
+  local row = H.RichText(ChatView.list, "Line", 0, 0, WIDTH - 16, 26, 20, "#E8ECF4")
+  H.SetRichText(row, text)
+  H.OnLink(row, ChatView.OnLink)
+  EventDispatcher.DispatchEvent("hud.chat.line", { text })
+end
+
+-- 物品链接 item_<id>：弹出物品名
+function ChatView.OnLink(name)
+  ChatView.lastLink = name
+  local id = tonumber(string.match(name, "^item_(%d+)$") or "")
+  local row = id and ConfigAsset and ConfigAsset.TryGetById and ConfigAsset.TryGetById("ItemConfig", id)
+  MessageBox.ShowTips("物品：" .. ((row and row.name) or name))
+  EventDispatcher.DispatchEvent("hud.chat.link", { name })
+end
+
+return ChatView

@@ -1,0 +1,23 @@
+-- 进入地图后的主界面：HUD、聊天、背包和角色面板；摇杆由窗口栈加载（SHOW_HIDE_YAOGAN）。
+require("hud.ChatView")
+require("hud.MainHud")
+require("hud.BagView")
+require("hud.CharacterView")
+
+HudStart = HudStart or {}
+
+function HudStart.Init()
+  if type(tq) ~= "table" or type(tq.ui) ~= "table" or tq.ui.HudKit == nil then return end
+  if HudStart.listening then return end
+  HudStart.listening = true
+  local Layer = tq.ui.ctrl.ShowDialogData.LayerType
+  DialogMgr.Register("BagUI", BagView, Layer.POPUP)
+  DialogMgr.Register("CharacterUI", CharacterView, Layer.POPUP)
+  Bus.On("scene.all.ready", function()
+    MainHud.Build()
+    EventDispatcher.DispatchEvent("SHOW_HIDE_YAOGAN", { true })
+    EventDispatcher.DispatchEvent("hud.shown", {})
+  end)
+end
+
+return HudStart

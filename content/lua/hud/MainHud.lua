@@ -1,0 +1,107 @@
+-- 主界面（HUD）：左上角人物头像、名字、等级、血条和蓝条，上方目标框，右下角技能栏（带冷却遮罩），
+-- 左下角摇杆（触摸控件，窗口栈负责加载），左侧聊天框（表情和物品链接），右上角背包、角色和画质按钮。
+MainHud = MainHud or {}
+
+local K = tq.ui.UIKit
+local H = tq.ui.HudKit
+local D = tq.ui.HudData
+
+local QUALITY_NAMES = { "流畅", "均衡", "精美", "极致" }
+
+function MainHud.Build()
+  if MainHud.canvas ~= nil and not MainHud.canvas:IsDestroyed() then return MainHud.canvas end
+  local root = K.Canvas("HUD", 3)
+  MainHud.canvas = root
+  MainHud.BuildPlayerFrame(root)
+  MainHud.BuildTargetFrame(root)
+  MainHud.BuildSkillBar(root)
+  ChatView.Build(root)
+  MainHud.BuildButtons(root)
+  MainHud.Refresh()
+  MainHud.StartRefresh()
+  return root
+end
+
+function MainHud.BuildPlayerFrame(root)
+  local frame = H.Image(root, "PlayerFrame", "hud", "frame_panel", 120, 300, 320, 100)
+  H.Image(frame, "Head", "hud", "frame_head", -110, 0, 84, 84)
+  K.Label(frame, "Level", "1", -110, -34, 40, 22, 18, "#FFE066", "MiddleCenter")
+  MainHud.name = K.Label(frame, "Name", "", 40, 30, 200, 26, 20, "#FFFFFF", "MiddleLeft")
+  MainHud.hp = H.Bar(frame, "Hp", "hud", "bar_back", "bar_hp", 40, 2, 200, 20)
+  MainHud.mp = H.Bar(frame, "Mp", "hud", "bar_back", "bar_mp", 40, -24, 200, 16)
+  MainHud.level = K.Label(frame, "LevelText", "", 40, -44, 200, 16, 14, "#C8D0E0", "MiddleLeft")
+end
+
+function MainHud.BuildTargetFrame(root)
+  local frame = H.Image(root, "TargetFrame", "hud", "frame_panel", 120, 210, 300, 64)
+  MainHud.targetName = K.Label(frame, "Name", "", 0, 14, 260, 24, 18, "#FF9A66", "MiddleCenter")
+  MainHud.targetHp = H.Bar(frame, "Hp", "hud", "bar_back", "bar_boss", 0, -12, 260, 16)
+  MainHud.target = frame
+  H.SetActive(frame, false)
+  Bus.On("hud.target", function(args)
+    if args[1] == nil then H.SetActive(frame, false) return end
+    H.SetActive(frame, true)
+    K.SetText(MainHud.targetName, tostring(args[1]))
+    H.SetBar(MainHud.targetHp, args[2] or 1, args[3] or 1, nil)
+  end)
+end
+
+-- 技能栏：普攻按钮和四个技能按钮；按下后发出技能请求并开始冷却遮罩
+function MainHud.BuildSkillBar(root)
+  local bar = K.Panel(root, "SkillBar", 440, -200, 380, 300, "#00000000")
+  MainHud.skills = {}
+  local attack = H.Image(bar, "Attack", "hud", "attack_btn", 100, -60, 140, 140)
+  K.Button(attack, "Btn", "", 0, 0, 140, 140, "#FFFFFF00", function() MainHud.UseSkill(0) end)
+  local list = D.Skills(5)
+  local slots = { { -50, -90 }, { -40, 40 }, { 50, 110 }, { 150, 110 } }
+  for i, pos in ipairs(slots) do
+    local s = list[i + 1]
+    local slot = H.Image(bar, "Skill" .. i, "hud", "skill_btn", pos[1], pos[2], 84, 84)
+    local icon = H.Image(slot, "Icon", "icons", "skill_" .. tostring(s and s[2] or (100 + i)), 0, 0, 64, 64)
+    local mask = H.CooldownMask(slot, "hud", "skill_cd_mask", 72, 72)
+    local cd = (s and s[4] and s[4] > 0) and s[4] or (3 + i)
+    MainHud.skills[i] = { id = s and s[1] or 0, mask = mask, cd = cd, icon = icon }
+    K.Button(slot, "Btn", "", 0, 0, 84, 84, "#FFFFFF00", function() MainHud.UseSkill(i) end)
+  end
+end
+
+function MainHud.UseSkill(i)
+  if i == 0 then
+    EventDispatcher.DispatchEvent("ui.select.panel", { 0 })
+    return
+  end
+  local s = MainHud.skills[i]
+  if s == nil then return end
+  EventDispatcher.DispatchEvent("ui.select.panel", { s.id })
+  H.StartCooldown(s.mask, 0, s.cd)
+  EventDispatcher.DispatchEvent("hud.skill.cooldown", { i, s.cd })
+end
+
+function MainHud.BuildButtons(root)
+  K.Button(root, "BagBtn", "背包", 580, 310, 100, 56, "#2E5E8CE0", function() DialogMgr.Show("BagUI") end)
+  K.Button(root, "RoleBtn", "角色", 470, 310, 100, 56, "#2E5E8CE0", function() DialogMgr.Show("CharacterUI") end)
+  MainHud.quality = 2
+  MainHud.qualityBtn = K.Button(root, "QualityBtn", "画质:" .. QUALITY_NAMES[2], 350, 310, 120, 56, "#5A4A8CE0", function()
+    MainHud.quality = MainHud.quality % 4 + 1
+    K.SetText(MainHud.qualityBtn, "画质:" .. QUALITY_NAMES[MainHud.quality])
+    EventDispatcher.DispatchEvent("change.quality.level", { MainHud.quality })
+  end)
+end
+
+function MainHud.Refresh()
+  if MainHud.canvas == nil or MainHud.canvas:IsDestroyed() then return end
+  local name = D.PlayerName()
+  K.SetText(MainHud.name, (name ~= "" and name or "无名") .. "  " .. D.Career())
+  K.SetText(MainHud.level, "等级 " .. tostring(D.Level()))
+  local hp, maxHp, mp, maxMp = D.Hp(), D.MaxHp(), D.Mp(), D.MaxMp()
+  H.SetBar(MainHud.hp, hp, maxHp, string.format("%d/%d", math.floor(hp), math.floor(maxHp)))
+  H.SetBar(MainHud.mp, mp, maxMp, string.format("%d/%d", math.floor(mp), math.floor(maxMp)))
+end
+
+function MainHud.StartRefresh()
+  if MainHud.refreshing then return end
+  MainHud.refreshing = true
+  tq.util.TimerManager2.AddTimer(500, 500, function() MainHud.Refresh() end)
+end
+
+return MainHud

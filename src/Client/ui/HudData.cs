@@ -1,0 +1,47 @@
+using System.Globalization;
+using tq.game;
+
+namespace tq.ui;
+
+/// <summary>
+/// What the HUD shows of the client's state, in plain values for the scripts: the main player's frame, the skill
+/// bar and the bag. Reads the repository on each call; nothing is kept here.
+/// </summary>
+public static class HudData
+{
+    private static tq.game.model.PlayerData? Main => DataRepository.Instance.mainPlayerData;
+
+    public static string PlayerName() => Main?.mapData?.parentfield?.name ?? Main?.falseName ?? "";
+    public static long Level() => Main?.userData?.level ?? 0;
+    // the current points live in the user record the server sends (its hp/mp message overwrites them)
+    public static double Hp() => Main?.userData?.hp ?? 0;
+    public static double MaxHp() => Main?.userData?.maxhp ?? 1;
+    public static double Mp() => Main?.userData?.mp ?? 0;
+    public static double MaxMp() => Main?.userData?.maxmp ?? 1;
+    public static string Career() => Main?.career?.name ?? "";
+
+    /// <summary>The skills of the bar in their order: (id, icon, name, cooldown seconds).</summary>
+    public static object?[] Skills(int max)
+    {
+        var list = new List<object?[]>();
+        var repo = DataRepository.Instance;
+        for (int i = 0; list.Count < max && i < 64; i++)
+        {
+            if (repo.getSkillByIndex(i) is not { } s) break;
+            list.Add([(long)s.id, (long)(s.cfg?.icon ?? 0), s.cfg?.name ?? "", (s.cfg?.cdtime ?? 0) / 1000.0]);
+        }
+        return [.. list];
+    }
+
+    /// <summary>The bag's items by slot: (slot, icon, count, name, quality).</summary>
+    public static object?[] BagItems()
+    {
+        var list = new List<object?[]>();
+        foreach (var item in DataRepository.Instance.getContainer(1))
+            list.Add([(long)item.Slot, (long)(item.cfg?.icon ?? 0), (long)(item.obj?.dwNum ?? 0), item.cfg?.name ?? "", (long)(item.cfg?.quality ?? 1)]);
+        list.Sort((a, b) => ((long)a[0]!).CompareTo((long)b[0]!));
+        return [.. list];
+    }
+
+    public static string Icon(long icon) => icon.ToString(CultureInfo.InvariantCulture);
+}

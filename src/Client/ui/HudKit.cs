@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using Realm.Engine;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using tq.res;
+using tq.ui.ext;
+using uiext;
+
+namespace tq.ui;
+
+/// <summary>
+/// The HUD's building blocks for the scripts, beside <see cref="UIKit"/>: atlas images, bars, cooldown masks, rich
+/// text with emoji and links, recycling lists and model images, in the same 1280×720 placement (from the parent's
+/// centre, y up).
+/// </summary>
+public static class HudKit
+{
+    public const string EmojiAtlas = "emoji";
+
+    public static Sprite? Sprite(string atlas, string name) =>
+        AssetLoader2.Instance.LoadUISprite("atlas/" + atlas + BundleNames.Suffix, name) as Sprite;
+
+    private static RectTransform Element(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var host = parent.GetComponent<RectTransform>() ?? throw new ArgumentException(parent.Name + " is not an interface element");
+        return Ui.CreateElement(host, name, new Vector2(x, y), new Vector2(w, h));
+    }
+
+    public static SceneObject Image(SceneObject parent, string name, string atlas, string sprite, float x, float y, float w, float h)
+    {
+        var rt = Element(parent, name, x, y, w, h);
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Sprite = Sprite(atlas, sprite);
+        if (image.Sprite?.Border is { } b && b != Vector4.Zero) image.Type = ImageType.Sliced;
+        image.RaycastTarget = false;
+        return rt.SceneObject;
+    }
+
+    public static void SetSprite(SceneObject obj, string atlas, string sprite)
+    {
+        if (obj.GetComponent<Image>() is { } image) image.Sprite = Sprite(atlas, sprite);
+    }
+
+    /// <summary>A bar: a back image and a fill anchored to the fraction (<see cref="SetBar"/>), a label over both.</summary>
+    public static SceneObject Bar(SceneObject parent, string name, string atlas, string back, string fill, float x, float y, float w, float h)
+    {
+        var bar = Image(parent, name, atlas, back, x, y, w, h);
+        var f = Image(bar, "Fill", atlas, fill, 0, 0, w, h);
+        var rt = f.GetComponent<RectTransform>()!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        UIKit.Label(bar, "Text", "", 0, 0, w, h, (int)Math.Clamp(h * 0.7f, 10, 24), "#FFFFFF", "MiddleCenter");
+        return bar;
+    }
+
+    public static void SetBar(SceneObject bar, double value, double max, string? text)
+    {
+        var fraction = max <= 0 ? 0 : (float)Math.Clamp(value / max, 0, 1);
+        if (bar.Transform.Find("Fill")?.SceneObject.GetComponent<RectTransform>() is { } fill) fill.AnchorMax = new Vector2(fraction, 1);
+        if (text is not null) UIKit.SetText(bar, text);
+    }
+
+    /// <summary>A radial mask over a skill icon: full at the start of a cooldown, empty when it is over.</summary>
+    public static SceneObject CooldownMask(SceneObject parent, string atlas, string sprite, float w, float h)
+    {
+        var mask = Image(parent, "Cooldown", atlas, sprite, 0, 0, w, h);
+        var image = mask.GetComponent<Image>()!;
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillAmount = 0;
+        return mask;
+    }
+
+    /// <summary>Starts the radial countdown of a mask: <paramref name="elapsed"/> of <paramref name="total"/> seconds passed.</summary>
+    public static void StartCooldown(SceneObject mask, float elapsed, float total)
+    {
+        var tween = mask.GetComponent<CircleMoveTween>() ?? mask.AddComponent<CircleMoveTween>();
+        tween.img = mask.GetComponent<Image>();
+        tween.StartMove(elapsed, total);
+    }
+
+    /// <summary>A text that shows emoji codes as images and links as clickable yellow words.</summary>
+    public static SceneObject RichText(SceneObject parent, string name, float x, float y, float w, float h, int fontSize, string color)
+    {
+        var o = UIKit.Label(parent, name, "", x, y, w, h, fontSize, color, "UpperLeft");
+        var text = o.GetComponent<Text>()!;
+        text.RaycastTarget = true;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        var emoji = o.AddComponent<EmojiField>();
+        emoji.OnWillCreateItem = (parentTransform, code) =>
+        {
+            var img = Ui.CreateElement(parentTransform.SceneObject.GetComponent<RectTransform>()!, "emoji" + code, Vector2.Zero, Vector2.One);
+            img.Pivot = new Vector2(0, 1);
+            var image = img.SceneObject.AddComponent<Image>();
+            image.RaycastTarget = false;
+            image.Sprite = Sprite(EmojiAtlas, "emoji_" + code.ToString("00", CultureInfo.InvariantCulture));
+            return img;
+        };
+        o.AddComponent<TextWithIcon>();
+        return o;
+    }
+
+    /// <summary>Sets a rich text: emoji codes first (their placeholders), then the links and icons.</summary>
+    public static void SetRichText(SceneObject obj, string value)
+    {
+        var emoji = obj.GetComponent<EmojiField>();
+        var shown = emoji is null ? value : emoji.TransformText(value);
+        if (obj.GetComponent<TextWithIcon>() is { } rich) rich.text = shown;
+        else UIKit.SetText(obj, shown);
+        // a row of a list grows with its wrapped lines
+        if (obj.GetComponent<LayoutElement>() is { } le && obj.GetComponent<Text>() is { } text)
+            le.PreferredHeight = Math.Max(text.FontSize * 1.3f, text.PreferredHeight);
+    }
+
+    public static void OnLink(SceneObject obj, Action<string> onClick) => obj.GetComponent<TextWithIcon>()?.onHrefClick.AddListener(onClick);
+
+    public static float PreferredHeight(SceneObject obj) => obj.GetComponent<Text>()?.PreferredHeight ?? 0;
+
+    /// <summary>
+    /// A recycling list: a scroll view of <paramref name="w"/> × <paramref name="h"/> whose items are copies of the
+    /// returned list's renderer (built by the caller under <c>loop.rendererObject</c>), <paramref name="columns"/> a row.
+    /// </summary>
+    public static User.UILoop Loop(SceneObject parent, string name, float x, float y, float w, float h, int cellW, int cellH, int columns)
+    {
+        var view = Element(parent, name, x, y, w, h);
+        view.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var grid = Ui.CreateElement(view, "Grid", Vector2.Zero, Vector2.Zero);
+        grid.AnchorMin = grid.AnchorMax = new Vector2(0, 1);
+        grid.Pivot = new Vector2(0, 1);
+        var renderer = Ui.CreateElement(view, "Renderer", Vector2.Zero, new Vector2(cellW, cellH));
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = grid;
+        scroll.MovementType = ScrollMovement.Clamped;
+        var loop = grid.SceneObject.AddComponent<GridAndLoop>();
+        loop.cell_x = cellW;
+        loop.cell_y = cellH;
+        loop.ConstraintCount = columns;
+        var list = view.SceneObject.AddComponent<User.UILoop>();
+        list.rendererObject = renderer.SceneObject;
+        renderer.SceneObject.SetActive(false);
+        return list;
+    }
+
+    /// <summary>A raw image showing a model from its own rig.</summary>
+    public static ModelImage ModelImage(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var rt = Element(parent, name, x, y, w, h);
+        rt.SceneObject.AddComponent<RawImage>();
+        return rt.SceneObject.AddComponent<ModelImage>();
+    }
+
+    /// <summary>Turns a model image's model about its up axis (degrees).</summary>
+    public static void TurnModel(ModelImage mi, float degrees) => mi.rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
+
+    /// <summary>A child by path ("Icon", "Row/Count"), or null.</summary>
+    public static SceneObject? Child(SceneObject obj, string path) => obj.Transform.Find(path)?.SceneObject;
+
+    public static void SetActive(SceneObject obj, bool active)
+    {
+        if (obj.ActiveSelf != active) obj.SetActive(active);
+    }
+
+    /// <summary>An input field that keeps out characters beyond the basic plane and turns emoji into codes.</summary>
+    public static SceneObject EmojiInput(SceneObject parent, string name, string placeholder, float x, float y, float w, float h)
+    {
+        var o = UIKit.Input(parent, name, placeholder, "", x, y, w, h);
+        o.GetComponent<InputField>()!.CharacterLimit = 60;
+        o.AddComponent<EmojiInputField>();
+        return o;
+    }
+
+    /// <summary>The emoji code mark-up of a number, as a chat line carries it.</summary>
+    public static string EmojiCode(int code, float size = 1.2f) =>
+        "<size=" + size.ToString(CultureInfo.InvariantCulture) + ">□" + code.ToString("000", CultureInfo.InvariantCulture) + "</size>";
+}

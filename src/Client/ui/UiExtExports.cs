@@ -1,0 +1,186 @@
+using System.Numerics;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using ScriptHost;
+using tq.ui.ext;
+
+namespace tq.ui;
+
+/// <summary>The HUD's kit and data, the recycling grid and lists, emoji text, model images, tweens and the touch control as the scripts see them.</summary>
+public static class UiExtExports
+{
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        ScriptExports.Add(HudKitClass());
+        ScriptExports.Add(HudDataClass());
+        ScriptExports.Add(GridAndLoopClass());
+        ScriptExports.Add(ScriptClass.Enum<GridAndLoop.ArrangeType>("GridAndLoop", "ArrangeType"));
+        ScriptExports.Add(UIListClass(new ScriptClass("User", "UIList", typeof(User.UIList))));
+        ScriptExports.Add(LoopClass());
+        ScriptExports.Add(UIListClass(new ScriptClass("User", "UIGrid", typeof(User.UIGrid)))
+            .Property("rendererObject", a => a.Self<User.UIGrid>().rendererObject, a => a.Self<User.UIGrid>().rendererObject = a.Object<SceneObject>(3)));
+        ScriptExports.Add(UIListClass(new ScriptClass("User", "UICube", typeof(User.UICube)))
+            .MethodVoid("DrawList", a => { if (a.Count >= 2) a.Self<User.UICube>().DrawList(a.Int(2)); else a.Self<User.UICube>().DrawList(); })
+            .Value("item_", 0));
+        ScriptExports.Add(EmojiFieldClass());
+        ScriptExports.Add(ModelImageClass());
+        ScriptExports.Add(new ScriptClass("", "CircleMoveTween", typeof(CircleMoveTween))
+            .MethodVoid("StartMove", a => a.Self<CircleMoveTween>().StartMove(a.Float(2), a.Float(3)))
+            .Property("img", a => a.Self<CircleMoveTween>().img, a => a.Self<CircleMoveTween>().img = a.Object<Image>(3)));
+        ScriptExports.Add(new ScriptClass("", "UGUITypewriter", typeof(UGUITypewriter))
+            .MethodVoid("Play", a => a.Self<UGUITypewriter>().Play(a.String(2) ?? ""))
+            .MethodVoid("PlayToEnd", a => a.Self<UGUITypewriter>().PlayToEnd())
+            .MethodVoid("ResetInfo", a => a.Self<UGUITypewriter>().ResetInfo())
+            .Property("fSpeed", a => (double)a.Self<UGUITypewriter>().fSpeed, a => a.Self<UGUITypewriter>().fSpeed = a.Float(3))
+            .Property("CanPlay", a => a.Self<UGUITypewriter>().CanPlay, a => a.Self<UGUITypewriter>().CanPlay = a.Bool(3)));
+        ScriptExports.Add(new ScriptClass("", "FontTestWidth", typeof(FontTestWidth))
+            .Method("GetFontPreferredSize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSize(a.String(2) ?? ""))
+            .Method("GetFontPreferredSizeBySize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSizeBySize(a.String(2) ?? "", a.Int(3))));
+        ScriptExports.Add(new ScriptClass("", "UILongPress", typeof(UILongPress))
+            .MethodVoid("SetLuaEvent", a => a.Self<UILongPress>().SetLuaEvent(a.Function(2), a.Value(3)))
+            .Property("MillisecondTime", a => (long)a.Self<UILongPress>().MillisecondTime, a => a.Self<UILongPress>().MillisecondTime = a.Int(3)));
+        ScriptExports.Add(new ScriptClass("tq.ui", "UILayerHud", typeof(UILayer))
+            .Static("ShowTouchCtrl", a => { UILayer.Instance.ShowTouchCtrl(a.Bool(1)); return null; })
+            .Static("showDying", a => { UILayer.Instance.showDying(a.Bool(1), a.Float(2)); return null; })
+            .Static("updateDying", _ => { UILayer.Instance.updateDying(); return null; })
+            .Static("GetTouchCtrl", _ => UILayer.TouchCtrl));
+    }
+
+    /// <summary>The kinds the interface templates carry: the touch control's joystick and the recycling grid.</summary>
+    public static void RegisterComponents(ComponentRegistry registry)
+    {
+        if (!registry.TryGet("TouchJoystick", out _))
+            registry.Register<TouchJoystick>("TouchJoystick", t => t
+                .ObjectField<Image>("area", c => c.area, (c, v) => c.area = v)
+                .ObjectField<Image>("touch", c => c.touch, (c, v) => c.touch = v)
+                .Field("radius", c => c.radius, (c, v) => c.radius = v));
+        if (!registry.TryGet("GridAndLoop", out _))
+            registry.Register<GridAndLoop>("GridAndLoop", t => t
+                .Field("cell_x", c => c.cell_x, (c, v) => c.cell_x = v)
+                .Field("cell_y", c => c.cell_y, (c, v) => c.cell_y = v)
+                .Field("ConstraintCount", c => c.ConstraintCount, (c, v) => c.ConstraintCount = v));
+    }
+
+    private static ScriptClass HudKitClass() => new ScriptClass("tq.ui", "HudKit", typeof(HudKit))
+        .Static("Image", a => HudKit.Image(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
+        .StaticVoid("SetSprite", a => HudKit.SetSprite(Obj(a, 1), a.Text(2), a.Text(3)))
+        .Static("Bar", a => HudKit.Bar(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Text(5), a.Float(6), a.Float(7), a.Float(8), a.Float(9)))
+        .StaticVoid("SetBar", a => HudKit.SetBar(Obj(a, 1), a.Number(2), a.Number(3), a.String(4)))
+        .Static("CooldownMask", a => HudKit.CooldownMask(Obj(a, 1), a.Text(2), a.Text(3), a.Float(4), a.Float(5)))
+        .StaticVoid("StartCooldown", a => HudKit.StartCooldown(Obj(a, 1), a.Float(2), a.Float(3)))
+        .Static("RichText", a => HudKit.RichText(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Text(8)))
+        .StaticVoid("SetRichText", a => HudKit.SetRichText(Obj(a, 1), a.String(2) ?? ""))
+        .StaticVoid("OnLink", a =>
+        {
+            var fn = a.Function(2) ?? throw new LuaArgumentException("OnLink: function expected");
+            HudKit.OnLink(Obj(a, 1), name => fn.Invoke(name));
+        })
+        .Static("PreferredHeight", a => (double)HudKit.PreferredHeight(Obj(a, 1)))
+        .Static("Loop", a => HudKit.Loop(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Int(8), a.Int(9)))
+        .Static("ModelImage", a => HudKit.ModelImage(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
+        .StaticVoid("TurnModel", a => HudKit.TurnModel(a.Object<ModelImage>(1) ?? throw new LuaArgumentException("TurnModel: model image expected"), a.Float(2)))
+        .Static("Child", a => HudKit.Child(Obj(a, 1), a.Text(2)))
+        .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2)))
+        .Static("EmojiInput", a => HudKit.EmojiInput(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7)))
+        .Static("EmojiCode", a => HudKit.EmojiCode(a.Int(1), a.Count >= 2 ? a.Float(2) : 1.2f));
+
+    private static SceneObject Obj(LuaArgs a, int i) => a.Object<SceneObject>(i) ?? throw new LuaArgumentException($"argument #{i}: scene object expected");
+
+    private static ScriptClass HudDataClass() => new ScriptClass("tq.ui", "HudData", typeof(HudData))
+        .Static("PlayerName", _ => HudData.PlayerName())
+        .Static("Level", _ => HudData.Level())
+        .Static("Hp", _ => HudData.Hp())
+        .Static("MaxHp", _ => HudData.MaxHp())
+        .Static("Mp", _ => HudData.Mp())
+        .Static("MaxMp", _ => HudData.MaxMp())
+        .Static("Career", _ => HudData.Career())
+        .Static("Skills", a => HudData.Skills(a.Int(1)))
+        .Static("BagItems", _ => HudData.BagItems());
+
+    private static ScriptClass GridAndLoopClass() => new ScriptClass("", "GridAndLoop", typeof(GridAndLoop))
+        .Property("dataNum", a => (long)a.Self<GridAndLoop>().dataNum, a => a.Self<GridAndLoop>().dataNum = a.Int(3))
+        .MethodVoid("RePosition", a => { if (a.Count >= 2) a.Self<GridAndLoop>().RePosition(a.Bool(2)); else a.Self<GridAndLoop>().RePosition(); })
+        .MethodVoid("ResetPosition", a => a.Self<GridAndLoop>().ResetPosition())
+        .MethodVoid("SetScrollRectPos", a => a.Self<GridAndLoop>().SetScrollRectPos(a.Float(2)))
+        .MethodVoid("SetSelectIndex", a =>
+        {
+            if (a.Count >= 4) a.Self<GridAndLoop>().SetSelectIndex(a.Int(2), a.Bool(3), a.Bool(4));
+            else a.Self<GridAndLoop>().SetSelectIndex(a.Int(2));
+        })
+        .Method("Index2RealIndex", a => (long)a.Self<GridAndLoop>().Index2RealIndex(a.Int(2)))
+        .MethodVoid("AddItem", a => a.Self<GridAndLoop>().AddItem(Obj(a, 2), a.Int(3)))
+        .MethodVoid("SetArrangeType", a => a.Self<GridAndLoop>().SetArrangeType(a.Bool(2)))
+        .Property("CurrentRTrans", a => a.Self<GridAndLoop>().CurrentRTrans)
+        .Property("CurrentScrollRect", a => a.Self<GridAndLoop>().CurrentScrollRect)
+        .Property("cell_x", a => (long)a.Self<GridAndLoop>().cell_x, a => a.Self<GridAndLoop>().cell_x = a.Int(3))
+        .Property("cell_y", a => (long)a.Self<GridAndLoop>().cell_y, a => a.Self<GridAndLoop>().cell_y = a.Int(3))
+        .Property("ConstraintCount", a => (long)a.Self<GridAndLoop>().ConstraintCount, a => a.Self<GridAndLoop>().ConstraintCount = a.Int(3))
+        .Property("ScrollToCenterOnSelected", a => a.Self<GridAndLoop>().ScrollToCenterOnSelected, a => a.Self<GridAndLoop>().ScrollToCenterOnSelected = a.Bool(3))
+        .Property("EasyAnimation", a => a.Self<GridAndLoop>().EasyAnimation, a => a.Self<GridAndLoop>().EasyAnimation = a.Bool(3))
+        .Property("EasySpeed", a => (double)a.Self<GridAndLoop>().EasySpeed, a => a.Self<GridAndLoop>().EasySpeed = a.Float(3))
+        .Property("arrangeType", a => a.Self<GridAndLoop>().arrangeType, a => a.Self<GridAndLoop>().arrangeType = (GridAndLoop.ArrangeType)a.Int(3))
+        .Property("onInitializeItem", _ => null, a => a.Self<GridAndLoop>().onInitializeItem =
+            a.Delegate<GridAndLoop.OnInitializeItem>(3, f => (item, wrap, real) => f.Invoke(item, (long)wrap, (long)real)))
+        .Property("onWrapList", _ => null, a => a.Self<GridAndLoop>().onWrapList = a.Delegate<GridAndLoop.OnWrapList>(3, f => () => f.Invoke()));
+
+    private static ScriptClass UIListClass(ScriptClass c) => c
+        .MethodVoid("DrawList", a => a.Self<User.UIList>().DrawList(a.Int(2)))
+        .MethodVoid("DrawListDelay", a => a.Self<User.UIList>().DrawListDelay(a.Int(2), a.Float(3)))
+        .MethodVoid("DrawListAndSelect", a => a.Self<User.UIList>().DrawListAndSelect(a.Int(2), a.Int(3)))
+        .MethodVoid("Redraw", a => a.Self<User.UIList>().Redraw())
+        .MethodVoid("Select", a => a.Self<User.UIList>().Select(a.Int(2)))
+        .Method("GetRenderer", a => a.Self<User.UIList>().GetRenderer(a.Int(2)))
+        .Method("GetRendererLua", a => a.Self<User.UIList>().GetRendererLua(a.Int(2)))
+        .Property("selectedIndex", a => (long)a.Self<User.UIList>().selectedIndex)
+        .Property("preSelectedIndex", a => (long)a.Self<User.UIList>().preSelectedIndex)
+        .Property("count", _ => null, a => a.Self<User.UIList>().count = a.Int(3))
+        .Property("DontDestroyItem", a => a.Self<User.UIList>().DontDestroyItem, a => a.Self<User.UIList>().DontDestroyItem = a.Bool(3))
+        .Property("onInitializeItem", _ => null, a => a.Self<User.UIList>().onInitializeItem =
+            a.Delegate<User.UIList.ItemHandler>(3, f => (item, i, real) => f.Invoke(item, (long)i, (long)real)))
+        .Property("OnRendererClick", _ => null, a => a.Self<User.UIList>().OnRendererClick =
+            a.Delegate<User.UIList.ItemHandler>(3, f => (item, i, real) => f.Invoke(item, (long)i, (long)real)))
+        .Property("OnRendererSelect", _ => null, a => a.Self<User.UIList>().OnRendererSelect =
+            a.Delegate<User.UIList.SelectHandler>(3, f => (item, i, real, sel) => f.Invoke(item, (long)i, (long)real, sel)))
+        .Property("OnWillSelectItem", _ => null, a => a.Self<User.UIList>().OnWillSelectItem =
+            a.Delegate<Func<int, bool>>(3, f => real => f.Invoke<bool>((long)real)))
+        // the script builds an item under the container's object and answers it
+        .Property("OnWillCreateItem", _ => null, a => a.Self<User.UIList>().OnWillCreateItem =
+            a.Delegate<Func<RectTransform, int, SceneObject?>>(3, f => (container, i) => f.Invoke<SceneObject>(container.SceneObject, (long)i)))
+        .Property("OnListDrawCompleted", _ => null, a => a.Self<User.UIList>().OnListDrawCompleted = a.Delegate<Action>(3, f => () => f.Invoke()));
+
+    private static ScriptClass LoopClass() => UIListClass(new ScriptClass("User", "UILoop", typeof(User.UILoop)))
+        .MethodVoid("ResetPosition", a => a.Self<User.UILoop>().ResetPosition())
+        .Property("rendererObject", a => a.Self<User.UILoop>().rendererObject, a => a.Self<User.UILoop>().rendererObject = a.Object<SceneObject>(3))
+        .Property("loop", a => a.Self<User.UILoop>().loop, a => a.Self<User.UILoop>().loop = a.Object<GridAndLoop>(3))
+        .Property("scroll", a => a.Self<User.UILoop>().scroll, a => a.Self<User.UILoop>().scroll = a.Object<ScrollRect>(3));
+
+    private static ScriptClass EmojiFieldClass() => new ScriptClass("", "EmojiField", typeof(EmojiField))
+        .Method("TransformText", a => a.Self<EmojiField>().TransformText(a.String(2)))
+        .MethodVoid("SetLayoutHorizontal", a => a.Self<EmojiField>().SetLayoutHorizontal())
+        .MethodVoid("SetLayoutVertical", a => a.Self<EmojiField>().SetLayoutVertical())
+        .Property("reg1", _ => EmojiField.reg1)
+        .Property("reg2", _ => EmojiField.reg2)
+        .Property("reg3", _ => EmojiField.reg3)
+        .Property("rep1", _ => EmojiField.rep1)
+        .Property("rep2", _ => EmojiField.rep2)
+        .Property("OnWillCreateItem", _ => null, a => a.Self<EmojiField>().OnWillCreateItem =
+            a.Delegate<Func<Transform, int, RectTransform?>>(3, f => (t, code) => f.Invoke<RectTransform>(t, (long)code)))
+        .Property("OnWillDesrtoyItem", _ => null, a => a.Self<EmojiField>().OnWillDesrtoyItem =
+            a.Delegate<Action<SceneObject>>(3, f => go => f.Invoke(go)));
+
+    private static ScriptClass ModelImageClass() => new ScriptClass("tq.ui.ext", "ModelImage", typeof(ModelImage))
+        .MethodVoid("Show", a => a.Self<ModelImage>().Show(a.String(2) ?? ""))
+        .MethodVoid("ShowModelByReuse", a => a.Self<ModelImage>().ShowModelByReuse(a.String(2) ?? "", a.Bool(3)))
+        .MethodVoid("ShowFx", a => a.Self<ModelImage>().ShowFx(a.String(2) ?? "", a.Int(3), a.Float(4), new Vector3(a.Float(5), a.Float(6), a.Float(7))))
+        .MethodVoid("SetAnimator", a => a.Self<ModelImage>().SetAnimator(a.Text(2)))
+        .MethodVoid("SetActive", a => a.Self<ModelImage>().SetActive(a.Bool(2)))
+        .Method("SetCameraFieldofView", a => a.Self<ModelImage>().SetCameraFieldofView(a.Text(2)))
+        .MethodVoid("OnDestroyModel", a => a.Self<ModelImage>().OnDestroyModel(a.Int(2)))
+        .MethodVoid("OnDestroyAllModel", a => a.Self<ModelImage>().OnDestroyAllModel())
+        .Property("target", a => a.Self<ModelImage>().target);
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Realm.Engine;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using tq.res;
+
+namespace uiext;
+
+/// <summary>
+/// Rich text beside a <see cref="Text"/>: inline icons from atlas bundles over &lt;quad img=atlas.sprite .../&gt;
+/// boxes (animated when the sprite name ends in a frame count) and clickable links
+/// &lt;a href=name&gt;shown text&lt;/a&gt; drawn yellow, reported through <see cref="onHrefClick"/>.
+/// The icons are the element's children, one per quad in text order. Main thread.
+/// </summary>
+public sealed class TextWithIcon : Behaviour, IPointerClickHandler
+{
+    public static string DefaultSpriteCat = "";
+
+    [StaticReset("uiext.TextWithIcon.DefaultSpriteCat")]
+    internal static void ResetStatics() => DefaultSpriteCat = "";
+
+    public sealed class IconItem
+    {
+        public Image img = null!;
+        /// <summary>The quad's tag in the text drawn (after links are rewritten).</summary>
+        public int start, end;
+        public Vector2 sz, pos;
+        public bool dirty;
+    }
+
+    public sealed class HrefInfo
+    {
+        /// <summary>The link's shown characters in the text drawn, [startIndex, endIndex).</summary>
+        public int startIndex, endIndex;
+        public string name = "";
+        public readonly List<UiRect> boxes = new();
+    }
+
+    private static readonly Regex s_HrefRegex = new("<a href=([^>\\n\\s]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+
+    public readonly List<IconItem> icons = new();
+    public readonly List<HrefInfo> m_HrefInfos = new();
+    private readonly StringBuilder s_TextBuilder = new();
+    private bool dirty;
+    private bool created;
+    private string _text = "";
+    private string _output = "";
+    private Text? _label;
+
+    public UiEvent<string> onHrefClick { get; set; } = new();
+
+    /// <summary>Loads a sprite (bundle, asset); the "ui" tree's loader unless a screen or a test gives its own.</summary>
+    public Func<string, string, Sprite?>? LoadSprite { get; set; }
+
+    public Text? Label => _label ??= GetComponent<Text>();
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(value, _text, StringComparison.Ordinal)) return;
+            _text = value;
+            if (created) prepareImages();
+        }
+    }
+
+    /// <summary>The text the renderer draws: links turned yellow, their tags removed.</summary>
+    public string OutputText => _output;
+
+    protected override void Awake()
+    {
+        created = true;
+        prepareImages();
+    }
+
+    protected override void OnEnable()
+    {
+        if (created) prepareImages();
+    }
+
+    public string GetOutputText()
+    {
+        s_TextBuilder.Clear();
+        m_HrefInfos.Clear();
+        int last = 0;
+        foreach (Match m in s_HrefRegex.Matches(_text))
+        {
+            s_TextBuilder.Append(_text, last, m.Index - last);
+            s_TextBuilder.Append("<color=yellow>");
+            var shown = m.Groups[2];
+            m_HrefInfos.Add(new HrefInfo { startIndex = s_TextBuilder.Length, endIndex = s_TextBuilder.Length + shown.Length, name = m.Groups[1].Value });
+            s_TextBuilder.Append(shown.Value);
+            s_TextBuilder.Append("</color>");
+            last = m.Index + m.Length;
+        }
+        s_TextBuilder.Append(_text, last, _text.Length - last);
+        return s_TextBuilder.ToString();
+    }
+
+    /// <summary>Rewrites the links, hands the text to the renderer and gives each quad its icon child.</summary>
+    public void prepareImages()
+    {
+        _output = GetOutputText();
+        if (Label is { } label) label.Value = _output;
+        icons.Clear();
+        // quads are found in the text drawn, so an icon after a link sits over its own box
+        int idx = 0;
+        int p = _output.IndexOf("<quad ", StringComparison.Ordinal);
+        while (p >= 0)
+        {
+            int close = _output.IndexOf("/>", p, StringComparison.Ordinal);
+            if (close < 0)
+            {
+                Engine.Log.Warning("text: quad without its \"/>\" in '" + Name + "'; the rest is shown as text");
+                break;
+            }
+            prepareImage(idx++, p, _output.Substring(p, close + 2 - p));
+            p = _output.IndexOf("<quad ", close, StringComparison.Ordinal);
+        }
+        for (int i = Transform.ChildCount - 1; i >= idx; i--) Transform.GetChild(i).SceneObject.Destroy();
+        if (_output.Contains("<a href", StringComparison.Ordinal))
+            Engine.Log.Warning("text: link mark-up not understood in '" + Name + "' (a name with a blank, or no \"</a>\"); shown as text");
+        dirty = true;
+    }
+
+    private void prepareImage(int idx, int p, string quad)
+    {
+        if (Transform.ChildCount < idx)
+        {
+            Engine.Log.Error("child number is not correct:" + Transform.ChildCount + ",idx:" + idx);
+            return;
+        }
+        if (Transform.ChildCount == idx)
+        {
+            var rt = Ui.CreateElement(GetComponent<RectTransform>()!, "subimg", Vector2.Zero, Vector2.One);
+            rt.SceneObject.AddComponent<Image>().RaycastTarget = false;
+        }
+        var child = Transform.GetChild(idx).SceneObject;
+        var img = child.GetComponent<Image>() ?? child.AddComponent<Image>();
+        child.GetComponent<RectTransform>()!.SizeDelta = Vector2.One;
+        icons.Add(new IconItem { img = img, start = p, end = p + quad.Length });
+        loadImage(img, quad);
+    }
+
+    /// <summary>The quad's img value as (category, sprite), or null when it has none followed by a blank.</summary>
+    public static (string Category, string Sprite)? ImageOf(string quad)
+    {
+        int at = quad.IndexOf(" img=", StringComparison.Ordinal);
+        if (at < 0) return null;
+        int from = at + 5;
+        int blank = quad.IndexOf(' ', from);
+        if (blank < 0) return null;
+        var value = quad[from..blank];
+        var parts = value.Split('.');
+        return parts.Length >= 2 ? (parts[0], parts[1]) : (DefaultSpriteCat, value);
+    }
+
+    private void loadImage(Image img, string quad)
+    {
+        if (ImageOf(quad) is not var (category, name) || name.Length == 0)
+        {
+            if (quad.Contains(" img=", StringComparison.Ordinal)) Engine.Log.Warning("text: quad " + quad + " in '" + Name + "' names no image followed by a blank; no icon");
+            return;
+        }
+        if (img.Sprite is { } shown && string.Equals(shown.Name, name, StringComparison.Ordinal)) return;
+        var loader = LoadSprite ?? DefaultLoader;
+        var sprite = loader("atlas/" + category + BundleNames.Suffix, name);
+        if (sprite is null) return;
+        img.Sprite = sprite;
+        int digit = 1;
+        while (digit < name.Length && !char.IsAsciiDigit(name[digit])) digit++;
+        if (digit < name.Length && int.TryParse(name.AsSpan(digit), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        {
+            // one animation per icon, reused when another sprite comes into it
+            var anim = img.GetComponent<UIFrameImages>() ?? img.SceneObject.AddComponent<UIFrameImages>();
+            anim.LoadSprite = loader;
+            anim.Play(category, name[..digit], n, true);
+        }
+    }
+
+    private static Sprite? DefaultLoader(string bundle, string asset) => AssetLoader2.Instance.LoadUISprite(bundle, asset) as Sprite;
+
+    protected override void LateUpdate()
+    {
+        if (Label is not { } label) return;
+        var layout = label.Layout;
+        var rect = label.RectTransform.Rect;
+        UpdateIcons(layout, rect);
+        UpdateLinks(layout);
+        if (!dirty) return;
+        foreach (var icon in icons)
+        {
+            if (!icon.dirty) continue;
+            var rt = icon.img.RectTransform;
+            rt.SizeDelta = icon.sz;
+            rt.AnchoredPosition = icon.pos;
+            icon.dirty = false;
+        }
+        dirty = false;
+    }
+
+    private void UpdateIcons(TextLayout layout, UiRect rect)
+    {
+        var chars = layout.Characters;
+        foreach (var icon in icons)
+        {
+            if (icon.img.Sprite is not { } sprite) continue;
+            int at = -1;
+            for (int i = 0; i < chars.Count; i++)
+                if (chars[i].SourceIndex == icon.start) { at = i; break; }
+            if (at < 0) continue;
+            var c = chars[at];
+            var line = layout.Lines[c.Line];
+            float longer = Math.Max(sprite.Region.Width, sprite.Region.Height);
+            var size = longer <= 0 ? Vector2.Zero : new Vector2(sprite.Region.Width, sprite.Region.Height) * (c.Width / longer);
+            // centred over the box, on the middle of its line, measured from the rectangle's centre
+            var pos = new Vector2(c.CursorPosition.X + c.Width / 2, line.TopY - line.Height / 2) - rect.Center;
+            if (Vector2.Distance(size, icon.img.RectTransform.SizeDelta) > 0.01f) { icon.sz = size; icon.dirty = dirty = true; }
+            else icon.sz = size;
+            icon.pos = pos;
+            if (Vector2.Distance(pos, icon.img.RectTransform.AnchoredPosition) > 0.01f) icon.dirty = dirty = true;
+        }
+    }
+
+    private void UpdateLinks(TextLayout layout)
+    {
+        var chars = layout.Characters;
+        foreach (var link in m_HrefInfos)
+        {
+            link.boxes.Clear();
+            int line = -1;
+            float x0 = 0, x1 = 0;
+            for (int i = 0; i < chars.Count && i < layout.VisibleCharacterCount; i++)
+            {
+                var c = chars[i];
+                if (c.SourceIndex < link.startIndex || c.SourceIndex >= link.endIndex) continue;
+                if (c.Line != line)
+                {
+                    if (line >= 0) AddBox(link, layout.Lines[line], x0, x1);
+                    line = c.Line;
+                    x0 = c.CursorPosition.X;
+                }
+                x1 = c.CursorPosition.X + c.Width;
+            }
+            if (line >= 0) AddBox(link, layout.Lines[line], x0, x1);
+        }
+    }
+
+    private static void AddBox(HrefInfo link, TextLineInfo line, float x0, float x1) =>
+        link.boxes.Add(new UiRect(x0, line.TopY - line.Height, x1 - x0, line.Height));
+
+    /// <summary>The link under a point of the element's local space, or null.</summary>
+    public string? LinkAt(Vector2 local)
+    {
+        foreach (var link in m_HrefInfos)
+            foreach (var box in link.boxes)
+                if (box.Contains(local)) return link.name;
+        return null;
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (Label is not { } label || !label.RectTransform.ScreenPointToLocalPoint(e.Position, out var local)) return;
+        if (LinkAt(local) is { } name) onHrefClick.Invoke(name);
+    }
+
+    public static Vector3 CenterOfVectors(Vector3[]? vectors)
+    {
+        if (vectors is null || vectors.Length == 0) return Vector3.Zero;
+        var sum = Vector3.Zero;
+        foreach (var v in vectors) sum += v;
+        return sum / vectors.Length;
+    }
+}
+
+/// <summary>Frame animation of an image: sprites prefix1 … prefixN of an atlas at <see cref="m_fps"/>.</summary>
+public sealed class UIFrameImages : Behaviour
+{
+    public int m_count = 3;
+    public int m_fps = 3;
+    public bool m_loop = true;
+    public bool m_auto = true;
+    public Image? m_image;
+    public readonly List<Sprite> m_spriteList = new();
+    public bool m_play;
+    public int m_curIndex;
+    public float m_delta;
+
+    public Func<string, string, Sprite?>? LoadSprite { get; set; }
+
+    public void Play(string atlasName, string prefix, int length, bool auto)
+    {
+        m_spriteList.Clear();
+        var loader = LoadSprite ?? ((b, a) => AssetLoader2.Instance.LoadUISprite(b, a) as Sprite);
+        for (int i = 1; i <= length; i++)
+            if (loader("atlas/" + atlasName + BundleNames.Suffix, prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } s)
+                m_spriteList.Add(s);
+        m_count = m_spriteList.Count;
+        m_auto = auto;
+    }
+
+    public void Stop() => m_play = false;
+
+    protected override void Start()
+    {
+        m_image = GetComponent<Image>();
+        if (m_auto) m_play = true;
+    }
+
+    protected override void Update()
+    {
+        if (!m_play || m_fps < 1) return;
+        if (m_spriteList.Count == 0) { m_play = false; return; }
+        m_delta += Engine.Time.DeltaTime;
+        float step = 1f / m_fps;
+        if (m_delta <= step) return;
+        m_delta -= step;
+        m_curIndex++;
+        if (m_curIndex >= m_spriteList.Count)
+        {
+            m_curIndex = 0;
+            m_play = m_loop;
+        }
+        if (m_image is not null) m_image.Sprite = m_spriteList[m_curIndex];
+    }
+}
