@@ -22,6 +22,8 @@ public static class ClientWiring
         tq.game.GameExports.Register();
         tq.res.AssetExports.Register();
         tq.res.UpdateExports.Register();
+        tq.audio.AudioExports.Register();
+        tq.audio.AudioWiring.Install();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {
