@@ -24,6 +24,8 @@ public static class ClientWiring
         tq.res.UpdateExports.Register();
         tq.audio.AudioExports.Register();
         tq.audio.AudioWiring.Install();
+        tq.platform.PlatformExports.Register();
+        tq.platform.PlatformExports.Install();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {
