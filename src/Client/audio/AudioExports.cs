@@ -48,5 +48,7 @@ public static class AudioWiring
         boot.DisposeAudio = AudioManager.DisposeClass;
         boot.CharacterDispose.Set("AudioManager.DisposeClass", AudioManager.DisposeClass);
         boot.CharacterCreate.Set("AudioManager.Start", static () => AudioManager.Instance.Start());
+        boot.SetIsUseAudioRec = static on => VoiceMgr.Instance.SetIsUseAudioRec(on);
+        boot.CharacterDispose.Set("VoiceMgr.DisposeClass", VoiceMgr.DisposeClass);
     }
 }

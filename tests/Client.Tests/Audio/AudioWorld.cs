@@ -113,6 +113,7 @@ public sealed class AudioWorld : IDisposable
         Fx.Clock.Advance(1000.0 / 30);
         Host.Step();
         TimerManager.Tick();
+        TimerManager2.Tick();
     }
 
     public float Db(string group) => Manager.Mixer!.GetFloat(group, out var v) ? v : float.NaN;
