@@ -13,6 +13,7 @@ public static class PlatformExports
         if (registered) return;
         registered = true;
         ScriptExports.Add(CreateRoleNodes.ScriptClass());
+        StandInExports.Register();
     }
 
     /// <summary>The scene components of this folder, on the boot's engine.</summary>
