@@ -10,9 +10,9 @@ local function careers()
   local rows = ConfigAsset and ConfigAsset.GetAll and ConfigAsset.GetAll("CareerConfig")
   local list = {}
   for _, r in ipairs(rows or {}) do
-    if r.showBool == nil or r.showBool ~= 0 then list[#list + 1] = { id = r.id, name = r.name, sex = r.sex or 1 } end
+    if r.showBool == nil or r.showBool ~= 0 then list[#list + 1] = { id = r.id, name = r.name, sex = r.sex or 1, model = r.createModelId } end
   end
-  if #list == 0 then list = { { id = 1, name = "奇门", sex = 1 }, { id = 2, name = "猎羽", sex = 1 } } end
+  if #list == 0 then list = { { id = 1, name = "奇门", sex = 1, model = "create_qimen" }, { id = 2, name = "猎羽", sex = 1, model = "create_lieyu" } } end
   return list
 end
 
@@ -22,6 +22,10 @@ local function careerName(id)
   end
   return "职业" .. tostring(id)
 end
+
+-- 职业在创角场景里的节点名：奇门、猎羽、狂刀、万法
+local SCENE_CAREER = { [1] = "Priest", [2] = "Arch", [3] = "Warrior", [4] = "Mage" }
+local SCENE_LIGHT = { Priest = "CareerPristLight", Arch = "CareerArchLight", Warrior = "CareerWarriorLight", Mage = "CareerMageLight" }
 
 local function send(sub, name, fields)
   local cmd = ByteCmd.New()
@@ -48,7 +52,8 @@ function SelectRoleView.Init()
 end
 
 function SelectRoleView.Show(roles, root)
-  local panel = tq.ui.UIKit.Fill(root, "SelectRoleUI", "#101826FF")
+  -- 创建角色时背景透明，露出后面的创角场景
+  local panel = tq.ui.UIKit.Fill(root, "SelectRoleUI", #roles == 0 and "#10182600" or "#101826FF")
   SelectRoleView.panel = panel
   SelectRoleView.rows = {}
   SelectRoleView.current = nil
@@ -57,6 +62,7 @@ function SelectRoleView.Show(roles, root)
     SelectRoleView.ShowCreate(panel)
     return panel
   end
+  SelectRoleView.CloseScene()
   tq.ui.UIKit.Label(panel, "Title", "选择角色", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
   tq.ui.UIKit.Label(panel, "Header", "职业 · 等级 · 名字", 0, 215, 760, 44, 24, "#B8C4D6", "MiddleCenter")
   local list = tq.ui.UIKit.ScrollList(panel, "List", 0, 20, 820, 340)
@@ -85,6 +91,7 @@ function SelectRoleView.ShowCreate(panel)
       function() SelectRoleView.PickCareer(i) end)
   end
   SelectRoleView.careerList = list
+  SelectRoleView.OpenScene()
   SelectRoleView.PickCareer(1)
   tq.ui.UIKit.Button(box, "Make", "创建角色", 0, -140, 300, 72, "#C0392B", SelectRoleView.Create)
 end
@@ -94,6 +101,80 @@ function SelectRoleView.PickCareer(i)
   for j, b in ipairs(SelectRoleView.careerButtons or {}) do
     tq.ui.UIKit.SetColor(b, j == i and "#D69E2E" or "#2C5282")
   end
+  SelectRoleView.ShowCareerInScene()
+end
+
+-- 创角场景：相机、灯光、职业模型和创建特效都在场景的 CreateRoleNodes 上
+function SelectRoleView.OpenScene()
+  if SelectRoleView.sceneLoading or (SelectRoleView.nodes and not SelectRoleView.nodes.gameObject:IsDestroyed()) then return end
+  SelectRoleView.sceneLoading = true
+  SelectRoleView.models = {}
+  tq.res.AssetLoader2.Instance:LoadScene("scene/createrole.ab", "createrole", true, tq.res.LoadSceneCallback(function(ok)
+    if ok then
+      -- 场景在这一帧末尾才建好
+      SelectRoleView.waitFrames = 0
+      tq.util.TimerManager.AddTimer(50, 0, function() SelectRoleView.SceneReady() end)
+    else
+      SelectRoleView.sceneLoading = false
+    end
+  end), {})
+end
+
+function SelectRoleView.SceneReady()
+  SelectRoleView.sceneLoading = false
+  SelectRoleView.nodes = CreateRoleNodes.Current
+  if SelectRoleView.nodes == nil then
+    -- 引擎在帧末才把场景建出来，稍等再看
+    SelectRoleView.waitFrames = SelectRoleView.waitFrames + 1
+    if SelectRoleView.waitFrames < 40 then
+      SelectRoleView.sceneLoading = true
+      tq.util.TimerManager.AddTimer(50, 0, function() SelectRoleView.SceneReady() end)
+    end
+    return
+  end
+  if SelectRoleView.careerButtons == nil then
+    SelectRoleView.CloseScene()
+    return
+  end
+  SelectRoleView.ShowCareerInScene()
+end
+
+function SelectRoleView.ShowCareerInScene()
+  local nodes = SelectRoleView.nodes
+  local c = SelectRoleView.career
+  if nodes == nil or c == nil or nodes.gameObject:IsDestroyed() then return end
+  local key = SCENE_CAREER[c.id] or "Priest"
+  nodes.StartCam.gameObject:SetActive(false)
+  for _, k in pairs(SCENE_CAREER) do
+    local on = k == key
+    nodes["Career" .. k .. "Cam"].gameObject:SetActive(on)
+    nodes[SCENE_LIGHT[k]]:SetActive(on)
+    nodes["CreateEffect" .. k]:SetActive(on)
+    nodes["Career" .. k .. "Root"]:SetActive(on)
+  end
+  nodes.CreateRoleTopToBottomLight:SetActive(true)
+  if c.model == nil or SelectRoleView.models[key] then
+    EventDispatcher.DispatchEvent("createrole.career.shown", { c.id })
+    return
+  end
+  SelectRoleView.models[key] = true
+  local root = nodes["Career" .. key .. "Root"]
+  tq.res.SceneObjectPool.Instance:Spawn("model/" .. c.model .. ".ab", c.model, tq.res.SceneObjectPool.OnSpawned(function(go)
+    if go == nil then return end
+    if root:IsDestroyed() then
+      tq.res.SceneObjectPool.Instance:Destroy(go)
+      return
+    end
+    go.transform:SetParent(root.transform, false)
+    EventDispatcher.DispatchEvent("createrole.career.shown", { c.id })
+  end))
+end
+
+function SelectRoleView.CloseScene()
+  local nodes = SelectRoleView.nodes
+  SelectRoleView.nodes = nil
+  SelectRoleView.models = {}
+  if nodes ~= nil and not nodes.gameObject:IsDestroyed() then tq.res.SceneObjectPool.Instance:Destroy(nodes.gameObject) end
 end
 
 function SelectRoleView.Create()
@@ -129,6 +210,7 @@ function SelectRoleView.Enter()
 end
 
 function SelectRoleView.Close()
+  SelectRoleView.CloseScene()
   SelectRoleView.panel = nil
   SelectRoleView.rows = nil
   SelectRoleView.selected = nil

@@ -28,6 +28,10 @@ public static class ClientWiring
         tq.scene.view.ActorExports.Register();
         tq.camera.CameraExports.Register();
         tq.render.RenderExports.Register();
+        tq.audio.AudioExports.Register();
+        tq.audio.AudioWiring.Install();
+        tq.platform.PlatformExports.Register();
+        tq.platform.PlatformExports.Install();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

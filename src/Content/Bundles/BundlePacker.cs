@@ -48,6 +48,7 @@ public static partial class BundlePacker
         (".shadervariants", "shadervariants"),
         (".glb", Models.ModelImporter.GlbType),
         (".controller.json", Models.ModelImporter.ControllerType),
+        (".mixer.json", Realm.Engine.Audio.AudioComponents.MixerEntryType),
     ];
 
     /// <summary>A source file, or (with <see cref="Bytes"/>) an asset an import step made from it.</summary>

@@ -22,8 +22,17 @@ public sealed class PublishStep : IBuildStep
 
     /// <summary>A configured key counts in the version, so a new key re-signs an unchanged build.</summary>
     public string Version => SigningKeys.Configured(_signingKey) is { } key
-        ? "2 " + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)))[..16]
-        : "2";
+        ? "3 " + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)))[..16]
+        : "3";
+
+    /// <summary>
+    /// What the first screens show comes with the update, not later: the res manifest, the role-creation scene
+    /// with its models, materials and shaders, and the sounds (the music of the first map, the clicks, the mixer).
+    /// </summary>
+    public static bool IsInitialRes(string bundle) =>
+        bundle is "res" or "scene/createrole.ab" or "mat/common.ab"
+        || bundle.StartsWith("model/create_", StringComparison.Ordinal) || bundle.StartsWith("shader/", StringComparison.Ordinal)
+        || bundle.StartsWith("sound/", StringComparison.Ordinal);
 
     public void Run(BuildContext context)
     {
@@ -44,6 +53,7 @@ public sealed class PublishStep : IBuildStep
                 InputDir = staging,
                 OutputDir = _publishDir ?? Path.Combine(parent, "publish"),
                 SigningKey = _signingKey,
+                IsInitialBundle = IsInitialRes,
             });
         }
         finally

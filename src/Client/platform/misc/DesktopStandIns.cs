@@ -1,0 +1,174 @@
+using Realm.Engine.Rendering;
+using ScriptHost;
+
+/// <summary>
+/// Sharing a picture to a social platform. The desktop has no host share class and no platform apps: every known
+/// target reads as not installed (code 3), an unknown one as code 1.
+/// </summary>
+public static class SharePicTools
+{
+    public enum PlatformType { Unknown = 0, SinaWeibo = 1, Lumen = 6, Varo = 22, VaroMoments = 23, KP = 24 }
+    public enum ShareResultCode { Success = 0, UnkonwPlatform = 1, UnSupport = 2, NotInstalledClient = 3, SaveError = 4, UnkonwCause = 100 }
+
+    public sealed class ShareResultData
+    {
+        public ShareResultCode resultCode;
+        public int intParam;
+        public string strParam = "";
+    }
+
+    public delegate void ShareImgCallBack(string path, double resultCode, double intParam, string strParam);
+
+    public static void InitShareSDK(string? appKey, string? appSecret) { }
+
+    public static PlatformType Target(double shareTypeId)
+    {
+        var n = (int)shareTypeId;
+        return Enum.IsDefined(typeof(PlatformType), n) ? (PlatformType)n : PlatformType.Unknown;
+    }
+
+    /// <summary>Whether the platform's app is installed: never, here.</summary>
+    public static bool IsClientValid(PlatformType platform) => false;
+
+    public static ShareResultData SharePicByPath(string? path, double shareTypeId)
+    {
+        var target = Target(shareTypeId);
+        if (target == PlatformType.Unknown) return new ShareResultData { resultCode = ShareResultCode.UnkonwPlatform };
+        if (!IsClientValid(target)) return new ShareResultData { resultCode = ShareResultCode.NotInstalledClient, intParam = (int)target };
+        return new ShareResultData { resultCode = ShareResultCode.Success };
+    }
+
+    public static void SharePicByTexture(Texture2D? img, double shareTypeId, ShareImgCallBack? callBack)
+    {
+        if (img is null) return;
+        if (!IsClientValid(Target(shareTypeId))) callBack?.Invoke("", (double)ShareResultCode.NotInstalledClient, (int)shareTypeId, "");
+    }
+}
+
+/// <summary>The iOS utility class: nothing on it.</summary>
+public sealed class IOSUtil { }
+
+/// <summary>Daily local notifications of iOS; elsewhere the list is read and nothing is scheduled.</summary>
+public sealed class iOSNotificationMessage
+{
+    private static iOSNotificationMessage? _instance;
+    public static iOSNotificationMessage Instance => _instance ??= new iOSNotificationMessage();
+
+    [StaticReset("iOSNotificationMessage.ResetStatics")]
+    internal static void ResetStatics() => _instance = null;
+
+    public string? o_messages;
+    /// <summary>What would have been scheduled (hour and text), for whoever wants to look.</summary>
+    public readonly List<(DateTime At, string Text)> Scheduled = new();
+
+    public void resetiOSNotificationMessages(string? messages)
+    {
+        o_messages = messages;
+        Scheduled.Clear();
+        foreach (var entry in (messages ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = entry.Split(':');
+            if (parts.Length < 2 || !int.TryParse(parts[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var hour)
+                || hour is < 0 or > 23) continue;
+            NotificationMessage(parts[1], hour, true);
+        }
+    }
+
+    public void NotificationMessage(string message, int hour, bool isRepeatDay)
+    {
+        var today = tq.util.CoreClock.UtcNow().ToLocalTime().Date;
+        Scheduled.Add((today.AddHours(hour), message));
+    }
+
+    public void CleanNotification() { }
+
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused && o_messages is not null) resetiOSNotificationMessages(o_messages);
+    }
+}
+
+/// <summary>The power-saving mode's seam: empty on this platform, and nothing calls it.</summary>
+public static class PowSavingMode
+{
+    [ProcessWide("never read or written by the operations; a platform's own mode would use it")]
+    public static bool enable;
+    public static void StartPowSaving() { }
+    public static void EndPowSaving() { }
+    public static void SetBrightness(float value) { }
+    public static void SetDelayTime(float seconds) { }
+}
+
+namespace com.vantel.ar
+{
+    /// <summary>Told where a screen ray meets a found plane.</summary>
+    public interface AREventListener
+    {
+        void OnPlaneHitEnter(System.Numerics.Matrix4x4 pose, double distance);
+        void OnPlaneHitUpdate(System.Numerics.Matrix4x4 pose, double distance);
+        void OnPlaneHitExit();
+    }
+
+    /// <summary>
+    /// The AR placement mode's facade. There is no AR service on the desktop: availability answers 100 (device not
+    /// capable) and the mode never starts.
+    /// </summary>
+    public static class ARUtility
+    {
+        public const int NotCapable = 100;
+        public delegate void OnAvailabilityCallback(int status);
+
+        public static void CheckAvailability(OnAvailabilityCallback? callback)
+        {
+            if (callback is null) return;
+            // the service's answer comes on a later frame, as an asynchronous check would
+            tq.util.TimerManager2.CallNextFrame(() => callback(NotCapable));
+        }
+
+        public static void SetEventListener(AREventListener? listener) { }
+        public static void Update() { }
+        public static void SetPreviewMode(bool on) { }
+        public static void Init(Realm.Engine.Scene.Transform? root) { }
+        public static void Enter() { }
+        public static void Exit() { }
+        public static void Destroy() { }
+    }
+}
+
+namespace tq.platform
+{
+    internal static class StandInExports
+    {
+        public static void Register()
+        {
+            ScriptExports.Add(new ScriptClass("", "SharePicTools", typeof(SharePicTools))
+                .StaticVoid("InitShareSDK", static a => SharePicTools.InitShareSDK(a.String(1), a.String(2)))
+                .Static("IsClientValid", static a => SharePicTools.IsClientValid(SharePicTools.Target(a.Number(1))))
+                .Static("SharePicByPath", static a => SharePicTools.SharePicByPath(a.String(1), a.Number(2)))
+                .StaticVoid("SharePicByTexture", static a => SharePicTools.SharePicByTexture(a.Object<Texture2D>(1), a.Number(2),
+                    a.Delegate<SharePicTools.ShareImgCallBack>(3, f => (p, c, i, s) => f.Invoke(p, c, i, s)))));
+            ScriptExports.Add(new ScriptClass("SharePicTools", "ShareResultData", typeof(SharePicTools.ShareResultData)) { InstanceOnly = true }
+                .Property("resultCode", static a => (long)a.Self<SharePicTools.ShareResultData>().resultCode)
+                .Property("intParam", static a => (long)a.Self<SharePicTools.ShareResultData>().intParam)
+                .Property("strParam", static a => a.Self<SharePicTools.ShareResultData>().strParam));
+            ScriptExports.AddCallback("SharePicTools", "ShareImgCallBack", f => new SharePicTools.ShareImgCallBack((p, c, i, s) => f.Invoke(p, c, i, s)));
+            ScriptExports.Add(new ScriptClass("", "IOSUtil", typeof(IOSUtil)).Constructor(static _ => new IOSUtil()));
+            ScriptExports.Add(new ScriptClass("", "iOSNotificationMessage", typeof(iOSNotificationMessage))
+                .StaticProperty("Instance", static () => iOSNotificationMessage.Instance)
+                .MethodVoid("resetiOSNotificationMessages", static a => a.Self<iOSNotificationMessage>().resetiOSNotificationMessages(a.String(2)))
+                .MethodVoid("NotificationMessage", static a => a.Self<iOSNotificationMessage>().NotificationMessage(a.String(2) ?? "", a.Int(3), a.Bool(4)))
+                .MethodVoid("OnApplicationPause", static a => a.Self<iOSNotificationMessage>().OnApplicationPause(a.Bool(2)))
+                .MethodVoid("CleanNotification", static a => a.Self<iOSNotificationMessage>().CleanNotification()));
+            ScriptExports.Add(new ScriptClass("com.vantel.ar", "ARUtility", typeof(com.vantel.ar.ARUtility))
+                .StaticVoid("CheckAvailability", static a => com.vantel.ar.ARUtility.CheckAvailability(
+                    a.Delegate<com.vantel.ar.ARUtility.OnAvailabilityCallback>(1, f => s => f.Invoke((double)s))))
+                .StaticVoid("SetEventListener", static a => com.vantel.ar.ARUtility.SetEventListener(a.Object<com.vantel.ar.AREventListener>(1)))
+                .StaticVoid("Update", static _ => com.vantel.ar.ARUtility.Update())
+                .StaticVoid("SetPreviewMode", static a => com.vantel.ar.ARUtility.SetPreviewMode(a.Bool(1)))
+                .StaticVoid("Init", static a => com.vantel.ar.ARUtility.Init(a.Object<Realm.Engine.Scene.Transform>(1)))
+                .StaticVoid("Enter", static _ => com.vantel.ar.ARUtility.Enter())
+                .StaticVoid("Exit", static _ => com.vantel.ar.ARUtility.Exit())
+                .StaticVoid("Destroy", static _ => com.vantel.ar.ARUtility.Destroy()));
+        }
+    }
+}
