@@ -3,25 +3,6 @@ using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using Realm.Engine.Tweens;
 
-/// <summary>A named camera shake: four curves over seconds (local x, y, z offset and field-of-view offset), each used when its flag is set.</summary>
-public sealed class ShakeTemplate
-{
-    public AnimationCurve?[] curve = new AnimationCurve?[4];
-    public bool[] isUsed = new bool[4];
-
-    /// <summary>Until the last key of the longest used curve.</summary>
-    public float Duration
-    {
-        get
-        {
-            var d = 0f;
-            for (var i = 0; i < 4; i++)
-                if (isUsed[i] && curve[i] is { Keys.Length: > 0 } c) d = MathF.Max(d, c.Keys[^1].Time);
-            return d;
-        }
-    }
-}
-
 /// <summary>Jitters its camera's viewport for a while (started by the template's own animation events).</summary>
 public sealed class ShakeCamera : Behaviour
 {
