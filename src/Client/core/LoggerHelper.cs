@@ -122,6 +122,8 @@ public static partial class LoggerHelper
     private static string Text(object? message) => message?.ToString() ?? "";
 
     /// <summary>"Type.Method(): " of the frame <paramref name="skip"/> levels above this helper's caller.</summary>
+    // the frame counts assume this helper is a frame of its own: inlined into its caller, it would name the wrong one
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CallerText(int skip)
     {
         var m = new StackFrame(skip, false).GetMethod();
@@ -129,6 +131,7 @@ public static partial class LoggerHelper
         return string.Format(CultureInfo.InvariantCulture, "{0}.{1}(): ", m.DeclaringType?.FullName, m.Name);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string StackList(int skip)
     {
         var text = new StackTrace(skip, true).ToString();
