@@ -108,6 +108,7 @@ public sealed partial class Loader
         if (endDone) return;
         endDone = true;
         Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent("ConfigAsset.Close", null));
+        Guard.Step("tq.res.VerMgr.SavePending", tq.res.VerMgr.SavePending);
         Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
         Guard.Step("tq.DBManager.Dispose", tq.DBManager.Dispose);
         Guard.Step("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose);

@@ -50,6 +50,22 @@ public partial class VerMgr
         lock (lockObj) _instance = null;
     }
 
+    /// <summary>
+    /// Writes a deferred save now (the application ends): records marked local by downloads of the last seconds
+    /// would otherwise be lost, and their files fetched again by the next start.
+    /// </summary>
+    public static void SavePending()
+    {
+        VerMgr? mgr;
+        lock (lockObj)
+        {
+            mgr = _instance;
+            if (mgr is null || mgr.writeTimer < 0) return;
+            mgr.writeTimer = -1;
+        }
+        mgr.Save();
+    }
+
     private static string StorePath => ClientRuntime.Current.Update.PersistPath() + VER2;
 
     public void PrepareDb2()
