@@ -23,6 +23,10 @@ public static class TestRunFolders
     internal static void Redirect()
     {
         if (RunRoot.Length > 0) return;
+        // fake servers block pool threads on purpose (a stalled peer); with test classes running side by side the
+        // pool's slow growth would otherwise delay unrelated completions, such as a loopback connect, by seconds
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         UserDataFolder = DataFolderOf(Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
         s_before = Snapshot(UserDataFolder);
         RunRoot = Path.Combine(Path.GetTempPath(), "realm-test-run-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
