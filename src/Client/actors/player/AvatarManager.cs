@@ -79,7 +79,7 @@ public sealed class AvatarManager
     public static AvatarManager GetInstance() => _instance ??= new AvatarManager(null, null);
 
     /// <summary>Starts a manager over the given source and clock (tests, benchmarks, interface previews).</summary>
-    public static AvatarManager Use(IAvatarPartSource source, IAvatarClock clock)
+    public static AvatarManager Use(IAvatarPartSource? source, IAvatarClock? clock)
     {
         DisposeClass();
         return _instance = new AvatarManager(source, clock);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Realm.Engine.Scene;
+using Transform = Realm.Engine.Scene.Transform;
 using tq.scene.model;
 using tq.util;
 
@@ -213,13 +214,32 @@ namespace tq.scene.view
             horse.Transform.LocalScale = Vector3.One;
             horse.SetActive(true);
             horseAnim = horse.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
-            riderData = horse.GetComponentInChildren<RiderData>(true);
+            riderData = SeatsOf(horse);
             LayerUtil.SetLayer(horse, _layer);
             onZuoqi = true;
             _ride = true;
             SeatBody();
             if (_InviteePlayer is { } p) p.SeatOn(this, 1);
             updateStatus();
+        }
+
+        /// <summary>The mount's seats: its rider data, filled from the "rider" and "rider1" nodes when the data names none.</summary>
+        private static RiderData SeatsOf(SceneObject horse)
+        {
+            var rd = horse.GetComponentInChildren<RiderData>(true) ?? horse.AddComponent<RiderData>();
+            rd.rider ??= FindNode(horse.Transform, "rider");
+            rd.rider1 ??= FindNode(horse.Transform, "rider1");
+            rd.headNameBind ??= FindNode(horse.Transform, "headNameBind");
+            rd.headNameBind1 ??= FindNode(horse.Transform, "headNameBind1");
+            return rd;
+        }
+
+        private static Transform? FindNode(Transform t, string name)
+        {
+            if (string.Equals(t.Name, name, StringComparison.Ordinal)) return t;
+            for (var i = 0; i < t.ChildCount; i++)
+                if (FindNode(t.GetChild(i), name) is { } found) return found;
+            return null;
         }
 
         private void SeatBody()
