@@ -125,7 +125,7 @@ namespace tq.scene.view
             var (slot, index) = Slot(param);
             var skill = mSkillIdBySkillPos.GetValueOrDefault(slot);
             if (isSelf && index >= 0) _skillCommonAtkId = index;
-            if (isSelf)
+            if (isSelf && skill != 0)
             {
                 attacking = true;
                 OnPlaySkill?.Invoke(slot, Math.Max(0, index));

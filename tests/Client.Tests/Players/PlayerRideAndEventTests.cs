@@ -1,0 +1,127 @@
+using System.Numerics;
+using Realm.Client.Tests.Assets;
+using Realm.Engine.Scene;
+using tq.scene.view;
+using static Realm.Client.Tests.Players.AvatarWorld;
+
+namespace Realm.Client.Tests.Players;
+
+/// <summary>Mounts, the double ride and the body's attack events of dressed players.</summary>
+[Collection(AssetStatics.Name)]
+public sealed class PlayerRideAndEventTests
+{
+    private static tq.scene.view.Player Dressed(AvatarWorld w, uint id, int career)
+    {
+        var p = w.NewPlayer(id);
+        p.updatePlayerModel(Record(id, career, Dress(career)));
+        w.Settle();
+        return p;
+    }
+
+    [Fact]
+    public void Mounting_seats_the_body_on_the_mount_and_getting_off_puts_it_back()
+    {
+        using var w = new AvatarWorld();
+        var p = Dressed(w, 10, 1);
+        p.setHorse("horse_ma_01");
+        w.Models.DeliverAll();
+        Assert.Same(p.riderData!.rider, p.body!.Transform.Parent);
+        Assert.True(p.clientHorseState);
+        Assert.Same(p.trans, p.horseBody!.Transform.Parent);
+
+        var horse = p.horseBody;
+        p.setHorse("");
+        Assert.Same(p.trans, p.body.Transform.Parent);
+        Assert.Null(p.horseBody);
+        Assert.Contains(horse, w.Models.Returned);
+        Assert.False(p.clientHorseState);
+        Assert.True(p.isDismounting);
+    }
+
+    [Fact]
+    public void A_late_mount_for_a_superseded_request_goes_back_to_the_pool()
+    {
+        using var w = new AvatarWorld();
+        var p = Dressed(w, 10, 1);
+        p.setHorse("horse_ma_01");
+        p.setHorse("horse_lu_01");
+        w.Models.DeliverAll();
+        Assert.StartsWith("horse_lu_01", p.horseBody!.Name, StringComparison.Ordinal);
+        Assert.Single(w.Models.Requested, n => n == "horse_ma_01");
+    }
+
+    [Fact]
+    public void The_second_rider_of_a_double_ride_sits_on_the_mounts_second_seat_and_leaves_it()
+    {
+        using var w = new AvatarWorld();
+        var owner = Dressed(w, 10, 1);
+        var guest = Dressed(w, 11, 2);
+        owner.setHorse("horse_ma_01");
+        w.Models.DeliverAll();
+        owner.DepositInviteePlayer(guest);
+
+        Assert.Same(owner.riderData!.rider1, guest.body!.Transform.Parent);
+        Assert.Equal(1, owner.doubleRideState);
+        Assert.Equal(2, guest.doubleRideState);
+        Assert.Equal(10u, guest.mutiPlayerID);
+
+        owner.DepositInviteePlayer(null);
+        Assert.Same(guest.trans, guest.body.Transform.Parent);
+        Assert.Equal(0, guest.doubleRideState);
+        Assert.Contains(w.Events, e => e.Event == tq.scene.view.Player.CombineOverEvent);
+    }
+
+    [Theory]
+    [InlineData(true, false, "3", 3003)]   // the main player's attack clip sends the slot's skill
+    [InlineData(true, true, "3", 0)]       // an animation-only slot sends nothing
+    [InlineData(false, false, "3", 0)]     // another player's clip plays but sends nothing
+    [InlineData(true, false, "7", 0)]      // an empty slot sends nothing
+    public void Attack_clip_events_send_the_attack_message_of_the_main_player_only(bool self, bool onlyAnim, string param, int sent)
+    {
+        using var w = new AvatarWorld();
+        var p = Dressed(w, 10, 3);
+        if (self)
+        {
+            tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 10 };
+        }
+        Assert.Equal(self, p.isSelf);
+        p.mSkillIdBySkillPos[3] = 3003;
+        p.mOnlyAnimBySkillPos[3] = onlyAnim;
+        var played = new List<string?>();
+        p.OnPlayFxCallback = s => played.Add(s);
+        p.GetRoleCtrl()!.OnPlayFx(param);
+
+        Assert.Equal([param], played);
+        Assert.Equal(sent == 0 ? [] : new[] { (10u, sent) }, PlayerAttackSink.Current.Sent);
+        Assert.Equal(self && sent != 0 || self && onlyAnim, p.attacking);
+    }
+
+    [Fact]
+    public void A_passengers_body_takes_its_id_but_binds_no_event_handlers()
+    {
+        using var w = new AvatarWorld();
+        var p = w.NewPlayer(12);
+        p.doubleRideState = 2;
+        p.updatePlayerModel(Record(12, 1, Dress(1)));
+        w.Settle();
+        var relay = p.GetRoleCtrl()!;
+        Assert.Equal(12u, relay.id);
+        Assert.Null(relay.onPlayFx);
+        Assert.Null(relay.onAttack);
+    }
+
+    [Theory]
+    [InlineData(2.7, 2.2, 2, 1)]
+    [InlineData(1.0, 1.9, 1, 1)]
+    [InlineData(0.4, 3.0, 3, 0)]
+    public void The_interaction_pose_keeps_the_whole_part_and_refreshes_only_on_change(double first, double second, int stored, int extraRefreshes)
+    {
+        using var w = new AvatarWorld();
+        var p = Dressed(w, 10, 1);
+        p.ActionType = first;
+        var before = p._actionType;
+        p.ActionType = second;
+        Assert.Equal(stored, p._actionType);
+        Assert.Equal(extraRefreshes == 1, before == p._actionType);
+    }
+}
