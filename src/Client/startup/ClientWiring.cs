@@ -25,6 +25,7 @@ public static class ClientWiring
         tq.game.SkillExports.Register();
         tq.game.SkillWiring.Install();
         tq.scene.view.ActorExports.Register();
+        tq.scene.view.PlayerExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {
