@@ -125,3 +125,46 @@ public sealed class PlayerRideAndEventTests
         Assert.Equal(extraRefreshes == 1, before == p._actionType);
     }
 }
+
+/// <summary>The interface model and the show flag of players.</summary>
+[Collection(AssetStatics.Name)]
+public sealed class RenderPlayerAndShowTests
+{
+    [Fact]
+    public void An_interface_model_dresses_from_model_data_and_keeps_its_combination_apart_from_the_scene()
+    {
+        using var w = new AvatarWorld();
+        var o = new SceneObject(w.Engine, "renderplayer");
+        var ui = o.AddComponent<RenderPlayer>();
+        ui.id = 900;
+        var data = new CommonPlayerModelData2 { career = 2 };
+        (data.avatarHeadID, data.avatarBodyID, data.avatarFootID) = (Id(2, 1, 1), Id(2, 4, 1), Id(2, 7, 1));
+        ui.SetModelData(data);
+        w.Settle();
+        Assert.Equal("2011_2041_2071", ui.dressCombineKey);
+        Assert.Null(ui.shadow);
+        Assert.DoesNotContain(w.Models.Requested, n => n == "shadow");
+
+        ui.toDestroy();
+        Assert.Null(w.Avatars.GetBindRootCombineCache("bindroot_lieyu", "2011_2041_2071", true));
+        Assert.NotNull(w.Avatars.GetBindRootCombineCache("bindroot_lieyu", "2011_2041_2071", false));
+    }
+
+    [Theory]
+    [InlineData(0, false, false)] // an ordinary player hides
+    [InlineData(1, true, true)]   // the main player carrying a passenger stays shown
+    [InlineData(1, false, false)]
+    public void Hiding_a_player_leaves_the_main_player_of_a_double_ride_shown(int rideState, bool self, bool bodyStaysActive)
+    {
+        using var w = new AvatarWorld();
+        if (self) tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 10 };
+        var p = w.NewPlayer(10);
+        p.updatePlayerModel(Record(10, 1, Dress(1)));
+        w.Settle();
+        p.doubleRideState = rideState;
+        p.show = false;
+        Assert.Equal(bodyStaysActive, p.body!.ActiveSelf);
+        p.show = true;
+        Assert.True(p.body.ActiveSelf);
+    }
+}

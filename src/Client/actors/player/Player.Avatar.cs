@@ -351,7 +351,7 @@ namespace tq.scene.view
             if (placeholderParts.Count > 0) key += PlaceholderKeySuffix;
             if (!string.IsNullOrEmpty(unloadDressCombineKey) && !string.Equals(unloadDressCombineKey, key, StringComparison.Ordinal))
             {
-                AvatarManager.GetInstance().AddBindRootCombineCache(AvatarBindRootName, WornKey, body, true, true);
+                AvatarManager.GetInstance().AddBindRootCombineCache(AvatarBindRootName, WornKey, body, true, !isRenderPlayer);
                 unloadDressCombineKey = "";
             }
             else if (isFirstLoadAllAvatar && body?.GetComponent<SkinnedMeshRenderer>() is { } ph && AvatarPlaceholder.IsPlaceholder(ph.SharedMesh))
@@ -449,7 +449,7 @@ namespace tq.scene.view
         public void RemoveDressRes()
         {
             ClearDelayTime();
-            AvatarManager.GetInstance().AddBindRootCombineCache(AvatarBindRootName, WornKey, body, true, true);
+            AvatarManager.GetInstance().AddBindRootCombineCache(AvatarBindRootName, WornKey, body, true, !isRenderPlayer);
             WornKey = "";
             UnloadObjects();
             CancelSpawn(ref bindRootModelCbId);
