@@ -168,3 +168,72 @@ public sealed class RenderPlayerAndShowTests
         Assert.True(p.body.ActiveSelf);
     }
 }
+
+/// <summary>Companions and the dragon.</summary>
+[Collection(AssetStatics.Name)]
+public sealed class CompanionTests
+{
+    [Theory]
+    [InlineData("fabao")]
+    [InlineData("guard")]
+    public void A_companion_trails_its_player_with_the_spring_follower_and_goes_back_when_replaced(string kind)
+    {
+        using var w = new AvatarWorld();
+        var p = w.NewPlayer(10, new Vector3(5, 0, 5));
+        void Set(string id) { if (kind == "fabao") p.setFabao(id); else p.setGuard(id); }
+        SceneObject? Shown() => kind == "fabao" ? p.fabao : p.guard;
+        Set("fabao_01");
+        w.Models.DeliverAll();
+        var first = Shown()!;
+        var follow = first.GetComponent<SpringFollow>()!;
+        Assert.Same(p.trans, follow.connect2Target);
+        Assert.Equal(p.trans.TransformPoint(new Vector3(0, 2, -1)), first.Transform.Position);
+
+        p.trans.Position = new Vector3(9, 0, 5);
+        w.World.Frame(3);
+        var d = Vector3.Distance(first.Transform.Position, p.trans.TransformPoint(new Vector3(0, 2, -1)));
+        Assert.InRange(d, 0.0f, 4.0f - 0.01f); // it eases toward the moved owner
+
+        Set("fabao_02");
+        Set("fabao_02");
+        w.Models.DeliverAll();
+        Assert.Contains(first, w.Models.Returned);
+        Assert.NotSame(first, Shown());
+        Assert.Single(w.Models.Requested, n => n == "fabao_02");
+        Set("");
+        Assert.Null(Shown());
+    }
+
+    [Fact]
+    public void The_dragon_seats_the_body_and_getting_off_returns_it()
+    {
+        using var w = new AvatarWorld();
+        var p = w.NewPlayer(10);
+        p.updatePlayerModel(Record(10, 4, Dress(4)));
+        w.Settle();
+        p.setDragon("horse_dragon");
+        w.Models.DeliverAll();
+        Assert.True(p.onDragonStatus);
+        Assert.Same(p.dragonBody!.GetComponent<tq.scene.model.RiderData>()!.rider, p.body!.Transform.Parent);
+        var dragon = p.dragonBody;
+        p.setDragon("");
+        Assert.Same(p.trans, p.body.Transform.Parent);
+        Assert.Contains(dragon, w.Models.Returned);
+    }
+
+    [Fact]
+    public void A_player_that_leaves_returns_its_mount_companions_and_shadow()
+    {
+        using var w = new AvatarWorld();
+        var p = w.NewPlayer(10);
+        p.updatePlayerModel(Record(10, 1, Dress(1)));
+        w.Settle();
+        p.setHorse("horse_ma_01");
+        p.setFabao("fabao_01");
+        w.Models.DeliverAll();
+        var held = new[] { p.horseBody!, p.fabao!, p.body!, p.shadow! };
+        p.toDestroy();
+        Assert.All(held, o => Assert.Contains(o, w.Models.Returned));
+        Assert.Contains(w.Events, e => e.Event == "dispose.scene.object" && e.Args is [10u]);
+    }
+}

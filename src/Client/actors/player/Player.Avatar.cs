@@ -508,6 +508,8 @@ namespace tq.scene.view
             base.toDestroy();
             CancelSpawn(ref shadowCbId);
             CancelSpawn(ref changeModelCbId);
+            CancelSpawn(ref horseCbId);
+            RemoveCompanions();
             if (shadow is not null) ModelPool.Despawn(shadow);
             shadow = null;
             EventDispatcher.DispatchEvent(DisposeSceneObjectEvent, [id]);
