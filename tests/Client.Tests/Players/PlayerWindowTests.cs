@@ -68,7 +68,7 @@ public sealed class PlayerWindowTests
         {
             var s = WindowThread.Run(() =>
             {
-                var models = new List<string> { "shadow", "horse_ma_01" };
+                var models = new List<string> { "shadow", "horse_ma_01", "fabao_01" };
                 foreach (var c in careers)
                 {
                     models.Add("bindroot_" + c);
@@ -129,7 +129,7 @@ public sealed class PlayerWindowTests
                         Vertices = [new(-30, 0, -30), new(30, 0, -30), new(30, 0, 30), new(-30, 0, 30)],
                         Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
                         Uv = [new(0, 0), new(8, 0), new(8, 8), new(0, 8)],
-                        Triangles = [0, 2, 1, 0, 3, 2],
+                        Triangles = [0, 1, 2, 0, 2, 3],
                     };
                     gm.MarkChanged();
                     ground.AddComponent<MeshFilter>().Mesh = gm;
@@ -164,6 +164,7 @@ public sealed class PlayerWindowTests
 
                     for (var f = 0; f < 40; f++) { clock.Frame(); host.Run(1); }
                     players[3].setHorse("horse_ma_01");
+                    players[0].setFabao("fabao_01");
                     layer.onUserMove(101, new tq.game.model.MoveData { endPt = new Vector3(-1.5f, 0, -1.2f), tm = 6000, speed = 1 });
                     for (var f = 0; f < 30; f++) { clock.Frame(); host.Run(1); }
 
@@ -181,7 +182,8 @@ public sealed class PlayerWindowTests
                         players.Select(p => p.placeholderParts.Count).ToArray(),
                         players.Sum(p => p.body?.GetComponentsInChildren<SkinnedMeshRenderer>(true).Count(r => r.Enabled && r.SharedMesh is not null) ?? 0),
                         players.Select(p => p.bodyAnim?.GetCurrentAnimatorStateInfo(0).Name ?? "").ToArray(),
-                        players[3].body?.Transform.Parent == players[3].riderData?.rider && players[3].riderData is not null,
+                        players[3].body?.Transform.Parent == players[3].riderData?.rider && players[3].riderData is not null
+                            && players[0].fabao?.GetComponent<SpringFollow>()?.connect2Target == players[0].trans,
                         players.Select(p => Screen(p.trans.Position)).ToArray());
                     foreach (var p in players) p.SceneObject.SetActive(false);
                     return result with { Empty = Capture() };
@@ -207,7 +209,7 @@ public sealed class PlayerWindowTests
             Assert.All(s.Placeholders, n => Assert.Equal(0, n));
             Assert.Equal(4, s.Renderers); // one merged renderer per player
             Assert.Equal("run", s.States[1]);
-            Assert.True(s.Seated, "the mounted player sits on the mount's seat");
+            Assert.True(s.Seated, "the mounted player sits on the mount's seat and the treasure trails the main player");
             foreach (var f in s.Feet)
             {
                 var changed = 0;
