@@ -252,6 +252,7 @@ namespace tq.scene.view
             smr.Material = p.Material;
             smr.Enabled = true;
             smr.BindBones(body.Transform);
+            Engine.Destroy(p.SceneObject);
         }
 
         /// <summary>Builds the sorted part list and its key; requests the parts unless the body already wears that key.</summary>
@@ -360,6 +361,8 @@ namespace tq.scene.view
             dressCombineKey = key;
             WornKey = key;
             AvatarManager.GetInstance().CombineObject(body, dressPartMeshs, AvatarBindRootName, key, isSelf && !isRenderPlayer, !isRenderPlayer);
+            foreach (var e in dressPartMeshs)
+                if (e.mesh is { } m && AvatarPlaceholder.IsPlaceholder(m.SharedMesh)) Engine.Destroy(m.SceneObject);
             var first = isFirstLoadAllAvatar;
             EventDispatcher.DispatchEvent(CombineOverEvent, [id, first]);
             if (first)
