@@ -14,6 +14,12 @@ public static class BenchProgram
             return;
         }
 
+        if (args is ["avatars-load", ..])
+        {
+            Avatars.AvatarLoad.Run();
+            return;
+        }
+
         if (args is ["actors-load", ..])
         {
             Actors.ActorLoad.Run();

@@ -33,6 +33,7 @@ public static class ClientWiring
         tq.audio.AudioWiring.Install();
         tq.platform.PlatformExports.Register();
         tq.platform.PlatformExports.Install();
+        tq.scene.view.PlayerExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

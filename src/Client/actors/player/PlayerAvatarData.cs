@@ -1,0 +1,216 @@
+using Realm.Engine.Rendering;
+
+namespace tq.scene.view
+{
+    /// <summary>Dress part codes as the server sends them.</summary>
+    public static class MapUserDressPos
+    {
+        public const int MUDP_HEAD = 1, MUDP_HAIR = 2, MUDP_FACE = 3, MUDP_BODY = 4, MUDP_HAND = 5, MUDP_LEG = 6, MUDP_FOOT = 7,
+            MUDP_MAJOR = 8, MUDP_WING = 9, MUDP_MINOR = 10;
+    }
+
+    /// <summary>Where the wing hangs.</summary>
+    public static class PlayerAvatarWingBindType
+    {
+        public const int Chest = 1, Butt = 2;
+    }
+
+    /// <summary>A dress row as the avatar reads it.</summary>
+    public sealed record DressRow(int Id, int Part, int Bind, string ResName, bool IsFly);
+
+    /// <summary>
+    /// The dress and career tables as the avatar road reads them: the configuration in the client; tests give their own.
+    /// </summary>
+    public sealed class DressTables
+    {
+        private static DressTables current = new();
+
+        public static DressTables Current { get => current; set => current = value; }
+
+        [StaticReset("tq.scene.view.DressTables.Reset")]
+        public static void Reset() => current = new DressTables();
+
+        public Func<uint, DressRow?> Dress = ConfigDress;
+        public Func<int, string?> BindRoot = ConfigBindRoot;
+
+        private static DressRow? ConfigDress(uint id)
+        {
+            if (id == 0 || id > int.MaxValue) return null;
+            try
+            {
+                var r = Config2.ConfigAsset2.Instance.GetById<Config2.DressSysBasicConfig>((int)id);
+                return r?.resName is { Length: > 0 } name ? new DressRow(r.id, r.part, r.bind, name, r.isFly == 1) : null;
+            }
+            catch (InvalidOperationException) { return null; }
+        }
+
+        private static string? ConfigBindRoot(int career)
+        {
+            try { return Config2.ConfigAsset2.Instance.GetById<Config2.DressSysDefaultDressConfig>(career)?.bindRootModel; }
+            catch (InvalidOperationException) { return null; }
+        }
+    }
+
+    /// <summary>One merged part of a dress: its dress id, part code and, once loaded, its renderer.</summary>
+    public sealed class RolePartDressLoadVO
+    {
+        public uint resID;
+        public int part;
+        public SkinnedMeshRenderer? mesh;
+        public readonly AvatarModelPartVO partVO = new();
+        public double loadIndex = -1;
+
+        public string? resName => DressTables.Current.Dress(resID)?.ResName;
+    }
+
+    /// <summary>Bits of the script's hide mask.</summary>
+    public static class enumHideModelType
+    {
+        public const int HIDE_NONE = 0, HIDE_HORSE = 1, HIDE_WING = 2, HIDE_FABAO = 4, HIDE_WEAPON = 8;
+
+        public static bool Check(int type, int checkType) => (type & checkType) > 0;
+    }
+
+    /// <summary>A player model described by its dress ids (interface previews, the scene loader).</summary>
+    public interface IPlayerModelData2
+    {
+        string GetBodyID();
+        string GetBodyMat();
+        string GetHorseID();
+        string GetLeftHandID();
+        string GetRightHandID();
+        string GetWindID();
+        uint GetAttachSoulSuitId();
+        double GetAvatarBodyID();
+        double GetAvatarHeadID();
+        double GetAvatarHairID();
+        double GetAvatarFaceID();
+        double GetAvatarHandID();
+        double GetAvatarLegID();
+        double GetAvatarFootID();
+        double GetAvatarMajorID();
+        double GetAvatarMinorID();
+        double GetAvatarWingID();
+        double GetCareerID();
+    }
+
+    public abstract class PlayerModelData2 : IPlayerModelData2
+    {
+        public abstract string GetBodyID();
+        public virtual string GetBodyMat() => "";
+        public virtual string GetHorseID() => "";
+        public virtual string GetLeftHandID() => "";
+        public virtual string GetRightHandID() => "";
+        public virtual string GetWindID() => "";
+        public virtual uint GetAttachSoulSuitId() => 0;
+        public virtual double GetAvatarBodyID() => 0;
+        public virtual double GetAvatarHeadID() => 0;
+        public virtual double GetAvatarHairID() => 0;
+        public virtual double GetAvatarFaceID() => 0;
+        public virtual double GetAvatarHandID() => 0;
+        public virtual double GetAvatarLegID() => 0;
+        public virtual double GetAvatarFootID() => 0;
+        public virtual double GetAvatarMajorID() => 0;
+        public virtual double GetAvatarMinorID() => 0;
+        public virtual double GetAvatarWingID() => 0;
+        public virtual double GetCareerID() => 0;
+    }
+
+    public sealed class CommonPlayerModelData2 : PlayerModelData2
+    {
+        public string bodyID = "", horseID = "", leftHandID = "", rightHandID = "", windID = "";
+        public double avatarBodyID, avatarHeadID, avatarHairID, avatarFaceID, avatarHandID, avatarLegID, avatarFootID,
+            avatarMajorID, avatarWingID, career, avatarMinorID;
+
+        public override string GetBodyID() => bodyID;
+        public override string GetHorseID() => horseID;
+        public override string GetLeftHandID() => leftHandID;
+        public override string GetRightHandID() => rightHandID;
+        public override string GetWindID() => windID;
+        public override double GetAvatarBodyID() => avatarBodyID;
+        public override double GetAvatarHeadID() => avatarHeadID;
+        public override double GetAvatarHairID() => avatarHairID;
+        public override double GetAvatarFaceID() => avatarFaceID;
+        public override double GetAvatarHandID() => avatarHandID;
+        public override double GetAvatarLegID() => avatarLegID;
+        public override double GetAvatarFootID() => avatarFootID;
+        public override double GetAvatarMajorID() => avatarMajorID;
+        public override double GetAvatarMinorID() => avatarMinorID;
+        public override double GetAvatarWingID() => avatarWingID;
+        public override double GetCareerID() => career;
+    }
+
+    /// <summary>What a player should wear: the merged parts by code, the three whole items and the mount.</summary>
+    public sealed class PlayerAvatarData
+    {
+        public string horseModelId = "", bodyId = "", bodyBId = "", wingBModelId = "", wingModelId = "", leftHandModelId = "", rightHandModelId = "";
+        public uint fulingid;
+        public Dictionary<int, RolePartDressLoadVO>? AvatarInfoDic;
+        public string AvatarMajorName = "", AvatarMinorName = "", AvatarWingName = "";
+        public uint AvatarMajorID, AvatarMinorID, AvatarWingID;
+        public DressRow? AvatarWingConfig;
+
+        public void UpdateOnePart(int part, uint dressID)
+        {
+            AvatarInfoDic ??= new Dictionary<int, RolePartDressLoadVO>();
+            var row = DressTables.Current.Dress(dressID);
+            switch (part)
+            {
+                case MapUserDressPos.MUDP_MINOR:
+                    AvatarMinorID = dressID;
+                    AvatarMinorName = row?.ResName ?? "";
+                    break;
+                case MapUserDressPos.MUDP_WING:
+                    AvatarWingID = dressID;
+                    AvatarWingConfig = row;
+                    AvatarWingName = row?.ResName ?? "";
+                    break;
+                case MapUserDressPos.MUDP_MAJOR:
+                    AvatarMajorID = dressID;
+                    AvatarMajorName = row?.ResName ?? "";
+                    break;
+                default:
+                    if (!AvatarInfoDic.TryGetValue(part, out var vo)) AvatarInfoDic[part] = vo = new RolePartDressLoadVO { part = part };
+                    vo.resID = dressID;
+                    break;
+            }
+        }
+
+        public void SetAvatarData(ProtoCmd.t_MapUserDressData? d, int hideModel = 0)
+        {
+            if (d is null) return;
+            UpdateOnePart(MapUserDressPos.MUDP_BODY, d.bodyID);
+            UpdateOnePart(MapUserDressPos.MUDP_HEAD, d.headID);
+            UpdateOnePart(MapUserDressPos.MUDP_HAIR, d.hairID);
+            UpdateOnePart(MapUserDressPos.MUDP_FACE, d.faceID);
+            UpdateOnePart(MapUserDressPos.MUDP_HAND, d.handID);
+            UpdateOnePart(MapUserDressPos.MUDP_LEG, d.legID);
+            UpdateOnePart(MapUserDressPos.MUDP_FOOT, d.footID);
+            UpdateOnePart(MapUserDressPos.MUDP_WING, d.wingID);
+            UpdateOnePart(MapUserDressPos.MUDP_MAJOR, d.majorID);
+            UpdateOnePart(MapUserDressPos.MUDP_MINOR, d.minorID);
+        }
+
+        public void InitRenderPlayerData(IPlayerModelData2 d)
+        {
+            static uint U(double v) => v is > 0 and <= uint.MaxValue ? (uint)v : 0;
+            UpdateOnePart(MapUserDressPos.MUDP_BODY, U(d.GetAvatarBodyID()));
+            UpdateOnePart(MapUserDressPos.MUDP_HEAD, U(d.GetAvatarHeadID()));
+            UpdateOnePart(MapUserDressPos.MUDP_HAIR, U(d.GetAvatarHairID()));
+            UpdateOnePart(MapUserDressPos.MUDP_FACE, U(d.GetAvatarFaceID()));
+            UpdateOnePart(MapUserDressPos.MUDP_HAND, U(d.GetAvatarHandID()));
+            UpdateOnePart(MapUserDressPos.MUDP_LEG, U(d.GetAvatarLegID()));
+            UpdateOnePart(MapUserDressPos.MUDP_FOOT, U(d.GetAvatarFootID()));
+            UpdateOnePart(MapUserDressPos.MUDP_WING, U(d.GetAvatarWingID()));
+            UpdateOnePart(MapUserDressPos.MUDP_MAJOR, U(d.GetAvatarMajorID()));
+            UpdateOnePart(MapUserDressPos.MUDP_MINOR, U(d.GetAvatarMinorID()));
+        }
+
+        public void Reset()
+        {
+            horseModelId = bodyId = bodyBId = wingBModelId = wingModelId = leftHandModelId = rightHandModelId = "";
+            fulingid = 0;
+            AvatarInfoDic?.Clear();
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using ScriptHost;
+
+namespace tq.scene.view;
+
+/// <summary>What the scripts see of the player actor, its avatar and the avatar manager.</summary>
+public static class PlayerExports
+{
+    [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
+    private static bool registered;
+
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        ScriptExports.Add(Players(new ScriptClass("tq.scene.view", "Player", typeof(Player))));
+        ScriptExports.Add(Players(new ScriptClass("tq.scene.view", "RenderPlayer", typeof(RenderPlayer)))
+            .Method("SetModelData", a => { a.Self<RenderPlayer>().SetModelData(a.Object<IPlayerModelData2>(2)); return null; }));
+
+        ScriptExports.Add(new ScriptClass("", "AvatarManager", typeof(AvatarManager))
+            .Static("GetInstance", _ => AvatarManager.GetInstance())
+            .Method("LoadObject", a => (object)a.Self<AvatarManager>().LoadObject(a.Text(2), null, a.Number(4)))
+            .MethodVoid("UnloadObject", a => a.Self<AvatarManager>().UnloadObject(a.Number(2)))
+            .Method("GetCombineType", a => (object)a.Self<AvatarManager>().GetCombineType(a.Bool(2)))
+            .Method("GetBindRootCombineCache", a => a.Self<AvatarManager>().GetBindRootCombineCache(a.Text(2), a.Text(3), a.Bool(4)))
+            .MethodVoid("AddBindRootCombineCache", a => a.Self<AvatarManager>().AddBindRootCombineCache(a.Text(2), a.Text(3),
+                a.Object<Realm.Engine.Scene.SceneObject>(4), a.Bool(5), a.Bool(6)))
+            .MethodVoid("LuaCombineObject", a => a.Self<AvatarManager>().LuaCombineObject(a.Object<Realm.Engine.Scene.SceneObject>(2), a.Text(3), a.Text(4),
+                a.Object<Realm.Engine.Rendering.SkinnedMeshRenderer>(5), a.Number(6))));
+
+        ScriptExports.Add(new ScriptClass("", "CommonPlayerModelData2", typeof(CommonPlayerModelData2))
+            .Constructor(_ => new CommonPlayerModelData2())
+            .Property("bodyID", a => a.Self<CommonPlayerModelData2>().bodyID, a => a.Self<CommonPlayerModelData2>().bodyID = a.String(3) ?? "")
+            .Property("horseID", a => a.Self<CommonPlayerModelData2>().horseID, a => a.Self<CommonPlayerModelData2>().horseID = a.String(3) ?? "")
+            .Property("avatarBodyID", a => a.Self<CommonPlayerModelData2>().avatarBodyID, a => a.Self<CommonPlayerModelData2>().avatarBodyID = a.Number(3))
+            .Property("avatarHeadID", a => a.Self<CommonPlayerModelData2>().avatarHeadID, a => a.Self<CommonPlayerModelData2>().avatarHeadID = a.Number(3))
+            .Property("avatarHairID", a => a.Self<CommonPlayerModelData2>().avatarHairID, a => a.Self<CommonPlayerModelData2>().avatarHairID = a.Number(3))
+            .Property("avatarFaceID", a => a.Self<CommonPlayerModelData2>().avatarFaceID, a => a.Self<CommonPlayerModelData2>().avatarFaceID = a.Number(3))
+            .Property("avatarHandID", a => a.Self<CommonPlayerModelData2>().avatarHandID, a => a.Self<CommonPlayerModelData2>().avatarHandID = a.Number(3))
+            .Property("avatarLegID", a => a.Self<CommonPlayerModelData2>().avatarLegID, a => a.Self<CommonPlayerModelData2>().avatarLegID = a.Number(3))
+            .Property("avatarFootID", a => a.Self<CommonPlayerModelData2>().avatarFootID, a => a.Self<CommonPlayerModelData2>().avatarFootID = a.Number(3))
+            .Property("avatarMajorID", a => a.Self<CommonPlayerModelData2>().avatarMajorID, a => a.Self<CommonPlayerModelData2>().avatarMajorID = a.Number(3))
+            .Property("avatarMinorID", a => a.Self<CommonPlayerModelData2>().avatarMinorID, a => a.Self<CommonPlayerModelData2>().avatarMinorID = a.Number(3))
+            .Property("avatarWingID", a => a.Self<CommonPlayerModelData2>().avatarWingID, a => a.Self<CommonPlayerModelData2>().avatarWingID = a.Number(3))
+            .Property("career", a => a.Self<CommonPlayerModelData2>().career, a => a.Self<CommonPlayerModelData2>().career = a.Number(3)));
+        ScriptExports.Add(new ScriptClass("", "PlayerModelData2", typeof(PlayerModelData2)));
+    }
+
+    private static ScriptClass Players(ScriptClass c) => c
+        .MethodVoid("SetPlayerData", a => a.Self<Player>().SetPlayerData(a.Object<ProtoCmd.t_MapUserData>(2)))
+        .Method("getRoleData", a => a.Self<Player>().getRoleData())
+        .MethodVoid("updatePlayerModel", a =>
+        {
+            var p = a.Self<Player>();
+            switch (a.Object<object>(2))
+            {
+                case ProtoCmd.t_MapUserData d: p.updatePlayerModel(d, a.Object<byte[]>(3), a.Count >= 4 ? a.Int(4) : 0); break;
+                case PlayerAvatarData d: p.updatePlayerModel(d); break;
+                case IPlayerModelData2 d: p.updatePlayerModel(d); break;
+            }
+        })
+        .MethodVoid("changePlayerModel", a => a.Self<Player>().changePlayerModel(a.Text(2)))
+        .MethodVoid("toDestroy", a => a.Self<Player>().toDestroy())
+        .MethodVoid("ShowModel", a => a.Self<Player>().ShowModel(a.Bool(2)))
+        .MethodVoid("setHorse", a => a.Self<Player>().setHorse(a.String(2)))
+        .MethodVoid("setFabao", a => a.Self<Player>().setFabao(a.String(2)))
+        .MethodVoid("setGuard", a => a.Self<Player>().setGuard(a.String(2)))
+        .MethodVoid("setDragon", a => a.Self<Player>().setDragon(a.String(2)))
+        .MethodVoid("DepositInviteePlayer", a => a.Self<Player>().DepositInviteePlayer(a.Object<Player>(2)))
+        .Property("AvatarReadyOver", a => (object)a.Self<Player>().AvatarReadyOver)
+        .Property("dressCombineKey", a => a.Self<Player>().dressCombineKey, a => a.Self<Player>().dressCombineKey = a.String(3))
+        .Property("AvatarBindRootName", a => a.Self<Player>().AvatarBindRootName)
+        .Property("AvatarBodyModelName", a => a.Self<Player>().AvatarBodyModelName)
+        .Property("body", a => a.Self<Player>().body)
+        .Property("horseBody", a => a.Self<Player>().horseBody)
+        .Property("mutiPlayerID", a => (object)a.Self<Player>().mutiPlayerID)
+        .Property("isSelf", a => (object)a.Self<Player>().isSelf)
+        .Property("isRenderPlayer", a => (object)a.Self<Player>().isRenderPlayer, a => a.Self<Player>().isRenderPlayer = a.Bool(3))
+        .Property("isInScene", a => (object)a.Self<Player>().isInScene, a => a.Self<Player>().isInScene = a.Bool(3))
+        .Property("OverRender", a => (object)a.Self<Player>().OverRender, a => a.Self<Player>().OverRender = a.Bool(3))
+        .Property("horseType", a => (object)a.Self<Player>().horseType, a => a.Self<Player>().horseType = a.Int(3))
+        .Property("swim", a => (object)a.Self<Player>().swim, a => a.Self<Player>().swim = a.Bool(3))
+        .Property("dazuo", a => (object)a.Self<Player>().dazuo, a => a.Self<Player>().dazuo = a.Bool(3))
+        .Property("chuangong", a => (object)a.Self<Player>().chuangong, a => a.Self<Player>().chuangong = a.Int(3))
+        .Property("chuangongBefore", a => (object)a.Self<Player>().chuangongBefore, a => a.Self<Player>().chuangongBefore = a.Int(3))
+        .Property("doubleRideState", a => (object)a.Self<Player>().doubleRideState, a => a.Self<Player>().doubleRideState = a.Int(3))
+        .Property("MeditateState", a => (object)a.Self<Player>().MeditateState, a => a.Self<Player>().MeditateState = a.Bool(3))
+        .Property("ActionType", a => (object)(double)a.Self<Player>().ActionType, a => a.Self<Player>().ActionType = a.Number(3))
+        .Property("clientHorseState", a => (object)a.Self<Player>().clientHorseState)
+        .Property("setOnHorse", a => (object)a.Self<Player>().clientHorseState, a => a.Self<Player>().setOnHorse = a.Bool(3))
+        .Property("ride", a => (object)a.Self<Player>().clientHorseState, a => a.Self<Player>().ride = a.Bool(3))
+        .Property("_ride", a => (object)a.Self<Player>()._ride, a => a.Self<Player>()._ride = a.Bool(3))
+        .Property("show", a => (object)a.Self<Player>().show, a => a.Self<Player>().show = a.Bool(3))
+        .Method("Equals", a => (object)ReferenceEquals(a.Self<Player>(), a.Object<Player>(2)));
+}
