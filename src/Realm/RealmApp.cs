@@ -215,10 +215,12 @@ public sealed class RealmApp
         Boot.GameServicesWiring.Install();
         Boot.ScriptCmdHost.Install();
         Boot.ConfiguredScripts.Install();
-        Boot.SceneStandIn.Install();
+        tq.game.SceneWiring.Install();
         if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
         // until the scene draws the game, a plain view of how far the run has come and what the map holds
-        tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
+        var debugView = tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
+        // the map's scene replaces the boot's; the view stays above it
+        engine.KeepAcrossLoads(debugView.SceneObject);
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();

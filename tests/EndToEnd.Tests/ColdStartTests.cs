@@ -86,7 +86,11 @@ public sealed class ColdStartTests : IDisposable
         Assert.Contains(ResUpdateUI.Status.Unzipping, shipped.Update);
         Assert.Contains(ResUpdateUI.Status.CheckHot, shipped.Update);
         Assert.Equal(ResUpdateUI.Status.Success, shipped.Update[^1]);
-        Assert.Empty(shipped.Downloads);
+        // the update downloads nothing; entering the first map fetches that map's own bundles on demand (the res
+        // tree's manifest, the town's scene and grid, the materials they share), which the package does not carry
+        string[] firstMap = ["res", "scene/1001.ab", "map/1001.ab", "mat/common.ab"];
+        var onDemand = firstMap.Select(b => tq.res.UpdateText.BundleId("res", b)).ToArray();
+        Assert.All(shipped.Downloads, p => Assert.Contains(onDemand, id => p.EndsWith(id, StringComparison.Ordinal)));
         Assert.Equal(1, shipped.LoginShown);
         AssertLoggedIn(shipped);
         Assert.Contains((Realm.Server.Web.WebApiModule.AddLogPath, 200), shipped.Web);

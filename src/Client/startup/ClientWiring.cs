@@ -21,6 +21,7 @@ public static class ClientWiring
         tq.startup.StartupExports.Register();
         tq.game.GameExports.Register();
         tq.res.AssetExports.Register();
+        tq.game.SceneExports.Register();
         tq.res.UpdateExports.Register();
         tq.game.SkillExports.Register();
         tq.game.SkillWiring.Install();

@@ -1,0 +1,262 @@
+using System.Numerics;
+using ProtoCmd;
+using Realm.Engine.Scene;
+using tq.game.model;
+using tq.manager;
+using tq.res;
+using tq.util;
+using tq.view;
+
+namespace tq.game
+{
+    /// <summary>
+    /// The scene root: the persistent "sceneroot" with its scene loader, the layer tree of the loaded map, the
+    /// terrain manager with the walk grid, and the facade through which the rest of the client reaches the actors.
+    /// It loads each entered map's scene and grid and tells the repository when both are in place.
+    /// </summary>
+    public sealed partial class GameScene : IDisposable
+    {
+        /// <summary>Raised when a map cannot be entered: map id, what failed (scene, grid), and why.</summary>
+        public const string MAP_LOAD_ERROR = "map.load.error";
+        public const string QUAD_TREE_BUILD = "quad.tree.build";
+
+        private static GameScene? _instance;
+
+        public string url = "";
+        public SceneObject? obj;
+        public GameSceneLoader? loader;
+        private SceneObject? _root;
+        private SceneObject? _roleLayer;
+        private readonly TestTerrainManager _terrainMan = new();
+        private MapInfo? _info;
+        public bool pathDataLoaded;
+        public bool mapResLoaded;
+        private readonly Dictionary<string, byte[]> mapTileDict = new(StringComparer.Ordinal);
+        private readonly Dictionary<uint, string> changeModelDict = new();
+        private double loadTileFirstListenId = -1;
+        public string tileAssetBundleName = "";
+        private string _loadedSceneBundle = "";
+        private readonly List<(string Name, double Id)> _listens = new();
+
+        /// <summary>Who makes the actors; the marker stand-in until the actor classes are wired in.</summary>
+        public ISceneActors actors = new MarkerActors();
+
+        public static GameScene Instance => _instance ??= new GameScene();
+        internal static bool HasInstance => _instance != null;
+
+        public static void DisposeClass()
+        {
+            _instance?.Dispose();
+            _instance = null;
+        }
+
+        [StaticReset("tq.game.GameScene.DisposeClass")]
+        internal static void ResetStatics() => DisposeClass();
+
+        private GameScene()
+        {
+            var engine = ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current ?? throw new InvalidOperationException("the scene root needs an engine");
+            obj = new SceneObject(engine, "sceneroot");
+            loader = obj.AddComponent<GameSceneLoader>();
+            loader.SceneSwitched = OnSwitchSceneEnded;
+            loader.SceneFailed = OnSceneFailed;
+            SceneUtil.AddToNoDestroy(obj);
+            TerrainProbe.Current = new PhysicsProbe(engine);
+            AddEventListener();
+            InstallHooks();
+        }
+
+        public ITerrainManager terrainMan => _terrainMan;
+        public IPathFinder pathFinder => _terrainMan.pathFinder;
+        internal AStarPathFinder finder => _terrainMan.Finder;
+        public MapInfo? info => _info;
+        public SceneObject? root => _root;
+        public SceneObject? roleLayer => _roleLayer;
+
+        private void Listen(string name, EventDispatcher.EventBack back) => _listens.Add((name, EventDispatcher.AddEventListener(name, back)));
+
+        private void AddEventListener()
+        {
+            Listen("map.load_map", a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMap(m); });
+            Listen("enter.map.same.model", a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMapSameModel(m, a.Length < 2 || a[1] is not false); });
+            Listen("player.add", onPlayerAdd);
+            Listen("scene.createBoss", a => onBossAdd(a, false));
+            Listen("scene.updateBoss", a => onBossAdd(a, false));
+            Listen("scene.createUserBoss", a => onBossAdd(a, false));
+            Listen("scene.createnpc", a => onBossAdd(a, true));
+            Listen("res.change.role.model", a =>
+            {
+                if (a is { Length: >= 2 } && a[1] is string model) Add2ChangeModelDict(Convert.ToUInt32(a[0], System.Globalization.CultureInfo.InvariantCulture), model);
+            });
+        }
+
+        /// <summary>Map entry with another scene: both readiness flags drop and the scene loads.</summary>
+        public void onLoadMap(MapInfo m)
+        {
+            _info = m;
+            pathDataLoaded = false;
+            mapResLoaded = false;
+            var scene = m.cfg?.mapResId;
+            if (string.IsNullOrEmpty(scene) || scene == "0") scene = m.resId;
+            if (!BundleNames.IsSafe("scene/" + scene))
+            {
+                Fail("scene", "map " + m.mapid + " names no usable scene (\"" + scene + "\")");
+                return;
+            }
+            if (!ResTreeReady(m)) return;
+            loader!.LoadScene(scene);
+        }
+
+        /// <summary>Map entry on the scene already shown: layers and actors stay; the grid reloads when its tile changed.</summary>
+        public void onLoadMapSameModel(MapInfo m, bool reloadGrid)
+        {
+            _info = m;
+            pathDataLoaded = false;
+            mapResLoaded = true;
+            if (reloadGrid) LoadPathData();
+            else
+            {
+                pathDataLoaded = true;
+                checkMapReady();
+            }
+        }
+
+        /// <summary>The loader's call once the latest map scene is active.</summary>
+        public void OnSwitchSceneEnded()
+        {
+            var previous = _loadedSceneBundle;
+            _loadedSceneBundle = loader!.curScene.Length == 0 ? "" : "scene/" + loader.curScene.ToLowerInvariant() + SilentDownloadMgr.BundleSuffix;
+            // the previous map's bundle goes once its scene is gone
+            if (previous.Length > 0 && previous != _loadedSceneBundle) AssetLoader2.Instance.UnloadResAssetBundle(previous);
+            initScene();
+            mapResLoaded = true;
+            LoadPathData();
+            AssetLoader2.Instance.ReplaceSceneShader();
+            checkMapReady();
+        }
+
+        private void OnSceneFailed(string bundle) => Fail("scene", "map " + (_info?.mapid ?? 0) + ": the scene bundle " + bundle + " did not load");
+
+        /// <summary>The layer tree of a newly loaded scene; the old one went with the old scene.</summary>
+        public void initScene()
+        {
+            var engine = obj!.Engine;
+            if (_root.IsAlive()) engine.DestroyImmediate(_root!);
+            _root = new SceneObject(engine, "scene-root");
+            foreach (var name in new[] { "subMapLayer", "droplayer" }) Child(_root, name);
+            _roleLayer = Child(_root, "rolelayer");
+            foreach (var name in new[] { "screeAnimNodeLayer", "skillLayer", "effectLayer" }) Child(_root, name);
+            GroundCollider(engine);
+            MapCameraStandIn.Ensure(engine);
+            actors.OnLayersBuilt(_roleLayer, _terrainMan);
+            PopulateFromRepository();
+        }
+
+        private static SceneObject Child(SceneObject parent, string name)
+        {
+            var o = new SceneObject(parent.Engine, name);
+            o.Transform.SetParent(parent.Transform, false);
+            return o;
+        }
+
+        /// <summary>The terrain's mesh becomes a collider on the terrain layer, so heights can be read under any point.</summary>
+        private static void GroundCollider(Realm.Engine.Engine engine)
+        {
+            foreach (var o in engine.ActiveScene.GetRootObjects())
+            {
+                if (o.Name != "Terrain" || o.Transform.Find("Ground") != null) continue;
+                if (o.GetComponent<Realm.Engine.Rendering.MeshFilter>()?.Mesh is not { } mesh) continue;
+                var ground = new SceneObject(engine, "Ground") { Layer = LayerUtil.LayerTile };
+                ground.Transform.SetParent(o.Transform, false);
+                ground.AddComponent<Realm.Engine.Physics.MeshCollider>().Mesh = mesh;
+            }
+        }
+
+        /// <summary>Actors the repository already holds when a map's layers come (their adds may precede the scene).</summary>
+        private void PopulateFromRepository()
+        {
+            var repo = DataRepository.Instance;
+            if (pendingSelf is { } self) AddPlayer(self, true);
+            foreach (var status in repo.getAllBossStatus().Values.ToList())
+                actors.AddBoss(status, status.cfg?.type == 2, BossWorld(status));
+        }
+
+        private t_MapUserDataPos? pendingSelf;
+
+        private void onPlayerAdd(object?[]? a)
+        {
+            if (a is not { Length: > 0 } || a[0] is not t_MapUserDataPos { parentfield.parentfield: { } user } d) return;
+            var repo = DataRepository.Instance;
+            var self = repo.isSelf(user.dwUserTempID);
+            if (self)
+            {
+                repo.mainPlayerData.mapData = d.parentfield;
+                pendingSelf = d;
+            }
+            if (_roleLayer.IsAlive()) AddPlayer(d, self);
+        }
+
+        private void AddPlayer(t_MapUserDataPos d, bool self)
+        {
+            actors.AddPlayer(d, self, ServerToWorld(d.x, d.y));
+            if (self && actors.HasMainPlayer) DataRepository.Instance.playerReady();
+        }
+
+        private void onBossAdd(object?[]? a, bool npc)
+        {
+            if (!_roleLayer.IsAlive() || a is not { Length: > 0 } || a[0] is not BossStatus s) return;
+            actors.AddBoss(s, npc || s.cfg?.type == 2, BossWorld(s));
+        }
+
+        private static Vector3 BossWorld(BossStatus s) =>
+            s.data is { } d ? ServerToWorld(d.x, d.y) : s.userDataPos is { } u ? ServerToWorld(u.x, u.y) : PathUtil.pixel2Real(s.pt);
+
+        /// <summary>A server position (50 units a cell) in world units, on the ground.</summary>
+        public static Vector3 ServerToWorld(uint x, uint y)
+        {
+            var p = PathUtil.pixel2Real(new IntPoint((int)(x / 2), (int)(y / 2)));
+            return p with { Y = SceneUtil.GetTerrainHeight(p.X, p.Z, 0) };
+        }
+
+        /// <summary>When scene and grid are both in place the repository is told.</summary>
+        public void checkMapReady()
+        {
+            if (pathDataLoaded && mapResLoaded) DataRepository.Instance.mapReady();
+        }
+
+        private void Fail(string what, string why)
+        {
+            LoggerHelper.Error("map load failed (" + what + "): " + why, false);
+            EventDispatcher.DispatchEvent(MAP_LOAD_ERROR, [(int)(_info?.mapid ?? 0), what, why]);
+        }
+
+        public void ClearDynamicStopInfo() => pathFinder.ClearDynamicStopInfo();
+
+        public void Add2ChangeModelDict(uint id, string modelId) => changeModelDict[id] = modelId;
+        public string? GetChangeModelId(uint id) => changeModelDict.GetValueOrDefault(id);
+        public void RemoveChangeModelId(uint id) => changeModelDict.Remove(id);
+
+        public void Dispose()
+        {
+            foreach (var (name, id) in _listens) EventDispatcher.RemoveEventListener(name, id);
+            _listens.Clear();
+            RemoveTileListener();
+            if (resManifestListenId >= 0) EventDispatcher.RemoveEventListener(SilentDownloadMgr.FIRST_LOAD_COMPLETE, resManifestListenId);
+            if (_root.IsAlive()) _root!.Engine.DestroyImmediate(_root);
+            if (obj.IsAlive()) obj!.Engine.DestroyImmediate(obj);
+            obj = null;
+            loader = null;
+            if (TerrainProbe.Current is PhysicsProbe) TerrainProbe.Current = null;
+        }
+
+        private sealed class PhysicsProbe(Realm.Engine.Engine engine) : ITerrainProbe
+        {
+            public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out float distance)
+            {
+                var hit = engine.Physics.Raycast(origin, direction, out var h, maxDistance, layerMask);
+                distance = hit ? h.Distance : 0;
+                return hit;
+            }
+        }
+    }
+}

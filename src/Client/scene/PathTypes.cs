@@ -1,0 +1,82 @@
+using tq.game.model;
+
+namespace tq.game.model
+{
+    /// <summary>One point of a found path; paths begin with the destination.</summary>
+    public sealed class WalkStep
+    {
+        public IntPoint pt;
+        /// <summary>Facing in whole degrees of the leg leaving this point toward the next one of the walk.</summary>
+        public int dir;
+        public bool transparent;
+
+        public override string ToString() => "x:" + pt.x + ",y:" + pt.y + ",dir:" + dir + ",transparent:" + transparent;
+    }
+}
+
+namespace tq.game
+{
+    /// <summary>One cell as the A* search sees it; owned by the path finder's cache and shared between searches.</summary>
+    public sealed class Node
+    {
+        public float f;
+        public float g;
+        public float h;
+        public int x;
+        public int y;
+        /// <summary>The cell key; 64-bit so that grids of 1,024 rows or more keep distinct keys.</summary>
+        public long index;
+        /// <summary>0 untouched, 1 opened, 2 expanded by the search numbered <see cref="version"/>.</summary>
+        public int status;
+        public int version;
+        public Node? parent;
+        private readonly int _walkLevel;
+        public bool transparent;
+
+        public Node(int x, int y, int walkLevel, bool transparent, long id)
+        {
+            this.x = x;
+            this.y = y;
+            _walkLevel = walkLevel;
+            this.transparent = transparent;
+            index = id;
+        }
+
+        public int walkLevel => _walkLevel;
+
+        public string toString() => "x:" + x + ",y:" + y + ",f:" + f + ",g:" + g + ",h:" + h + ",transparent:" + transparent;
+        public override string ToString() => toString();
+    }
+
+    /// <summary>An optional hook over the grid: its nodes win over the cached ones, its level fills level-0 cells.</summary>
+    public interface IPathFinderHelper
+    {
+        int getWalkLevel(int x, int y);
+        Node? getNode(int x, int y);
+    }
+
+    /// <summary>The walk grid of the current map and its path finder.</summary>
+    public interface IPathFinder
+    {
+        IntPoint findByDir(int fromX, int fromY, System.Numerics.Vector2 dir, int walkLevel, int minDist, int maxDis);
+        List<WalkStep>? find(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd, Dictionary<string, List<WalkStep>>? midData);
+        int getWalkLevel(int x, int y);
+        int mapWidth { get; }
+        int mapHeight { get; }
+        bool fillData(tq.util.ByteArray? data);
+        void ClearDynamicStopInfo();
+        void ChangeGridInfo(int gridX, int GridY, bool isCanMove);
+        bool isTransparent(int x, int y);
+        IntPoint getClosestAvailPoint(IntPoint from, int toX, int toY, int minDist, int maxDist, int walkLevel, bool checkBarriar);
+        bool hasBarriar(int fromX, int fromY, int toX, int toY, int walkLevel, List<IntPoint>? points);
+        bool hasBarriarPixel(int fromX, int fromY, int toX, int toY, int walkLevel);
+        bool hasBarriarPixel2(int fromX, int fromY, int toX, int toY, int walkLevel);
+        bool canWalk(int x, int y, int walkLevel);
+        uint version { get; }
+        Realm.Engine.Scene.SceneObject? GetTestMesh();
+        float origin_x { get; }
+        float origin_z { get; }
+        void BindHelper(IPathFinderHelper helper);
+        void UnbindHelper(IPathFinderHelper helper);
+    }
+}

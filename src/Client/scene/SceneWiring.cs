@@ -1,0 +1,17 @@
+namespace tq.game
+{
+    /// <summary>Installs the scene root into a boot: a fresh one before each root of the game (a restart clears the bus).</summary>
+    public static class SceneWiring
+    {
+        public static void Install()
+        {
+            var before = ClientRuntime.Current.Boot.BeforeStartGame;
+            ClientRuntime.Current.Boot.BeforeStartGame = () =>
+            {
+                before();
+                GameScene.DisposeClass();
+                _ = GameScene.Instance;
+            };
+        }
+    }
+}
