@@ -14,6 +14,12 @@ public static class BenchProgram
             return;
         }
 
+        if (args is ["actors-load", ..])
+        {
+            Actors.ActorLoad.Run();
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

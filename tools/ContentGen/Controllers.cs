@@ -34,6 +34,12 @@ public static class Controllers
         if (Has("fukong")) P("fukong", "trigger");
         if (Has("kaichang")) P("kaichang", "trigger");
         if (Has("talk")) P("talk", "bool", false);
+        // what the monster and NPC actors set: the death pose, the hurt trigger, the attack slot, knock-up and pull
+        P("deathstate", "bool", false);
+        P("injured", "trigger");
+        P("attackType", "int", 0);
+        if (Has("fukong")) P("luodi", "bool", false);
+        P("grip", "trigger");
 
         var clipObj = new JsonObject();
         foreach (var c in plan.Clips)
@@ -79,8 +85,11 @@ public static class Controllers
             });
         }
         T("any", "death", false, 0.1f, ("death", "if", null));
-        T("death", "corpse", true, 0.1f);
+        // a dead body stays on the death clip's last pose: a death-to-corpse step would let the any-state death
+        // transition fire again from the corpse, over and over
         T("any", "injured", false, 0.05f, ("injure", "if", null), ("death", "ifnot", null));
+        T("any", "death", false, 0.1f, ("deathstate", "if", null), ("death", "ifnot", null));
+        T("any", "injured", false, 0.05f, ("injured", "if", null), ("deathstate", "ifnot", null), ("death", "ifnot", null));
         T("any", "fukong", false, 0.05f, ("fukong", "if", null));
         T("any", "kaichang", false, 0.1f, ("kaichang", "if", null));
         T("any", "jump", false, 0.05f, ("jump", "if", null));

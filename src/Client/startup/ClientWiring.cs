@@ -25,6 +25,7 @@ public static class ClientWiring
         tq.res.UpdateExports.Register();
         tq.game.SkillExports.Register();
         tq.game.SkillWiring.Install();
+        tq.scene.view.ActorExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

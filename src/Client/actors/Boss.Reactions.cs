@@ -1,0 +1,367 @@
+using System.Collections;
+using System.Numerics;
+using Realm.Engine;
+using Realm.Engine.Animation;
+using Realm.Engine.Rendering;
+using Realm.Engine.Routines;
+using Realm.Engine.Scene;
+using tq.util;
+
+namespace tq.scene.view
+{
+    public partial class Boss
+    {
+        public const float gripSpeed = 5.0f;
+        public const float gripPushTime = 0.05f;
+        public const int _stopTm = 400, _totalTm = 600, _fuStateTm = 300;
+        public const string GlowColor = "_GlowColor";
+        /// <summary>How long the hurt flash and the hit tint last, in seconds.</summary>
+        public const float FlashSeconds = 0.2f;
+
+        public Vector3 gripPos, gripTargetPos, gripVecNormal;
+        public float gripHoldTime = 0.95f;
+        public float gripTotalTime, gripTime, gripPushSpeed;
+        public bool griping;
+        public int fukongSplit;
+        public bool stop, top;
+        public int _startFuTm;
+        public Vector3 _startPt, _endPt, _topPt, _stopPt, _midPt;
+        public int _hurtTm;
+        private bool _fuHit;
+        public Material? Bodytexture;
+        public bool _hurting;
+        public int curIdx;
+        public int _ShakeTime;
+        /// <summary>Where a pull drags its monsters (the attack helper sets it when a pulling skill lands).</summary>
+        public static Vector3 GripCenter => RoleQuality.Current.gripCenterPos;
+
+        /// <summary>The shade of the hit tint (a tuning value the scene reads once).</summary>
+        public static float AtkedColorNum => RoleQuality.Current.bossAtkedColorNum;
+
+        private static int GameMs() => TimerManager2.getCurrentTime();
+
+        /// <summary>The state flags as the body's animator parameters.</summary>
+        public override void updateStatus()
+        {
+            if (body is null) return;
+            bodyAnim ??= body.GetComponentInChildren<Animator>(true);
+            var a = bodyAnim;
+            if (a is null || !a.SceneObject.ActiveInHierarchy) return;
+            if (_frozen || _waiting)
+            {
+                a.Speed = 0;
+                return;
+            }
+            if (a.Speed == 0) a.Speed = 1;
+            if (_death && !a.GetBool("deathstate"))
+            {
+                a.SetBool("deathstate", true);
+                LoadDeathEffect();
+                return;
+            }
+            if (_hurt)
+            {
+                // a knock-up in the air sees the hit later, in its own step
+                if (_startFuTm != 0) _fuHit = true;
+                a.SetInteger("attackType", _attackType);
+                a.SetTrigger("injured");
+                if (!_hurting && selected) StartRoutine(SetShader());
+                _hurt = false;
+            }
+            if (_fukong)
+            {
+                fukongSplit = GameMs();
+                a.SetTrigger("fukong");
+                _fukong = false;
+            }
+            if (_grip && !griping)
+            {
+                a.SetTrigger("grip");
+                TimerManager2.CallNextFrame(Grip);
+                _grip = false;
+                griping = true;
+                gripPos = trans.Position;
+                var centre = GripCenter;
+                var toCentre = centre - gripPos;
+                var unit = toCentre.LengthSquared() > 1e-12f ? Vector3.Normalize(toCentre) : Vector3.Zero;
+                gripTargetPos = centre - unit;
+                gripVecNormal = gripTargetPos - gripPos;
+                var length = gripVecNormal.Length();
+                gripTotalTime = length / gripSpeed;
+                gripTime = 0;
+                gripPushSpeed = length / gripPushTime;
+                // a pull onto its own spot has no direction: it holds still instead of moving by NaN
+                gripVecNormal = length > 1e-6f ? gripVecNormal / length : Vector3.Zero;
+                setRotation(centre, gripPos);
+            }
+            if (roleKind == 2 || string.Equals(StrategyID, "1", StringComparison.Ordinal)) a.SetBool("run", _run);
+            else if (_walk) a.SetBool("walk", _run);
+            else
+            {
+                a.SetBool("walk", false);
+                a.SetBool("run", _run);
+            }
+        }
+
+        protected override void Update()
+        {
+            if (griping) Grip();
+            if (_startFuTm != 0) fukongStep();
+        }
+
+        // ---- hurt flash and hit tint ----
+
+        public IEnumerator SetShader()
+        {
+            if (Bodytexture is not null)
+            {
+                _hurting = true;
+                Bodytexture.SetColor(GlowColor, Color.White);
+                yield return Wait.Seconds(FlashSeconds);
+                Bodytexture?.SetColor(GlowColor, Color.Clear);
+                _hurting = false;
+                yield break;
+            }
+            if (body is null) yield break;
+            var name = body.Name.EndsWith("(Clone)", StringComparison.Ordinal) ? body.Name[..^"(Clone)".Length] : body.Name;
+            var node = body.Transform.Find(name);
+            if (node is null && name.Length > 0) node = body.Transform.Find(char.ToUpperInvariant(name[0]) + name[1..]);
+            var r = node?.SceneObject.GetComponent<Renderer>() ?? renderer;
+            if (r?.Material is not { } m) yield break;
+            Bodytexture = m;
+            m.SetColor(GlowColor, Color.White);
+            yield return Wait.Seconds(FlashSeconds);
+            m.SetColor(GlowColor, Color.Clear);
+        }
+
+        private void StopGlow()
+        {
+            Bodytexture?.SetColor(GlowColor, Color.Clear);
+            Bodytexture = null;
+        }
+
+        public void ChangeProperty(Color color)
+        {
+            if (renderer is null) return;
+            renderer.GetPropertyBlock(atkedProp);
+            atkedProp.SetColor(atkedColorId, color);
+            renderer.SetPropertyBlock(atkedProp);
+        }
+
+        public void AtkedColorChange()
+        {
+            var c = AtkedColorNum;
+            ChangeProperty(new Color(c, c, c, c));
+            StartRoutine(RevertLater());
+        }
+
+        private IEnumerator RevertLater()
+        {
+            yield return Wait.Seconds(FlashSeconds);
+            AtkedColorRevert();
+        }
+
+        public void AtkedColorRevert() => ChangeProperty(default);
+
+        /// <summary>A hit shown on this monster: the tint, then the hurt reaction.</summary>
+        public void PlaySkillHurt(object? data)
+        {
+            if (!EffectCanPlay(null)) return;
+            AtkedColorChange();
+            hurt = true;
+        }
+
+        /// <summary>A skill's hit on this monster: the tint, then the reaction the rows call for.</summary>
+        public override void PlaySkillHurt(int skillId, uint attackerId)
+        {
+            if (!EffectCanPlay(null)) return;
+            AtkedColorChange();
+            base.PlaySkillHurt(skillId, attackerId);
+        }
+
+        public override bool EffectCanPlay(object? data)
+        {
+            var q = RoleQuality.Current;
+            if (!q.isShowSelfEffect) return false;
+            if (!pet) return true;
+            if (game.DataRepository.Instance.getBossStatus(id) is null) return false;
+            if (IsMainPlayersPet) return true;
+            return q.isShowOtherEffect;
+        }
+
+        // ---- knock-up ----
+
+        public void startFukong()
+        {
+            if (_startFuTm != 0) return;
+            _startFuTm = Math.Max(1, GameMs());
+            var p = trans.Position;
+            _startPt = p;
+            _midPt = p + new Vector3(0, 1, 0);
+            _endPt = p + new Vector3(0, 1.5f, 0);
+            _topPt = p + new Vector3(0, 2.5f, 0);
+            SetPos(_midPt, 0);
+            stop = true;
+            top = false;
+            bodyAnim?.SetBool("luodi", false);
+        }
+
+        public void fukongStep()
+        {
+            if (body is null || _startFuTm == 0)
+            {
+                _startFuTm = body is null ? 0 : _startFuTm;
+                return;
+            }
+            var t = GameMs() - _startFuTm;
+            if (t >= _totalTm)
+            {
+                bodyAnim?.SetBool("luodi", true);
+                // straight onto the ground: a ground height of exactly 0 would otherwise leave it hanging
+                var land = new Vector3(_endPt.X, 0, _endPt.Z);
+                land.Y = terrainMan?.GetHeight(land.X, land.Z) ?? _startPt.Y;
+                trans.LocalPosition = land;
+                transPos = land;
+                _startFuTm = 0;
+                _fuHit = false;
+                return;
+            }
+            if (t <= _fuStateTm)
+            {
+                if (_hurt || _fuHit)
+                {
+                    stop = false;
+                    _hurtTm = t;
+                    _fuHit = false;
+                }
+                if (stop) SetPos(Vector3.Lerp(_midPt, _endPt, t / (float)_fuStateTm), 0);
+                else
+                {
+                    _stopPt = _endPt;
+                    var span = _fuStateTm - _hurtTm;
+                    SetPos(Vector3.Lerp(_endPt, _topPt, span > 0 ? (t - _hurtTm) / (float)span : 1), 0);
+                }
+                return;
+            }
+            if (t <= _stopTm)
+            {
+                if (!top) bodyAnim?.SetBool("fukong", false);
+                if (stop) top = true;
+                return;
+            }
+            if (!top) bodyAnim?.SetBool("fukong", false);
+            var fall = Vector3.Lerp(stop ? _endPt : _topPt, _startPt, (t - _stopTm) / 200f);
+            trans.LocalPosition = fall;
+            transPos = fall;
+            top = true;
+        }
+
+        // ---- pull ----
+
+        public void Grip()
+        {
+            if (!griping) return;
+            var dt = Engine.Time.DeltaTime;
+            if (gripTime <= gripHoldTime)
+            {
+                if (gripTime <= gripTotalTime) trans.Position += gripVecNormal * gripSpeed * dt;
+            }
+            else if (gripTime - gripHoldTime <= gripPushTime) trans.Position -= gripVecNormal * gripPushSpeed * dt;
+            else
+            {
+                griping = false;
+                trans.Position = gripPos;
+            }
+            gripTime += dt;
+        }
+
+        // ---- skills ----
+
+        public override void PlaySkill(int idx, Realm.Engine.Scene.SceneObject? fx)
+        {
+            if (bodyAnim is null) return;
+            curIdx = idx;
+            bodyAnim.SetInteger("attackType", idx);
+            bodyAnim.SetTrigger("attack");
+        }
+
+        /// <summary>Plays an attack of the given animator slot as a skill show ends here for monsters.</summary>
+        public void PlaySkillAnim(int skillPos)
+        {
+            if (bodyAnim is null || !bodyAnim.SceneObject.ActiveInHierarchy) return;
+            _ready = false;
+            updateStatus();
+            _attacking = true;
+            _run = _ready = _hurt = false;
+            updateStatus();
+            if (bodyAnim.HasState(0, "ready")) bodyAnim.Play("ready", 0);
+            bodyAnim.SetBool("attack", true);
+            bodyAnim.SetInteger("attackType", skillPos);
+        }
+
+        public void OnPlayFx(string? skillID) { }
+
+        public void onShowBossSkill(int skillId) { }
+
+        public void OnShake(string? param) => RoleCamera.Current.Shake(param);
+
+        public override void BindHitSkillFx(Realm.Engine.Scene.SceneObject? fx)
+        {
+            if (fx is null) return;
+            var anchor = roleData?.hitBind ?? body?.Transform ?? trans;
+            fx.Transform.LocalPosition = anchor.Position;
+            fx.Transform.LocalScale = Vector3.One;
+            fx.Transform.LocalRotation = Quaternion.Identity;
+        }
+
+        /// <summary>The death effect at the monster's feet, for its configured time.</summary>
+        public void LoadDeathEffect()
+        {
+            if (deatheffectid.Length == 0) return;
+            RoleEffects.Current.PlayPosEffect(this, deatheffectid, deatheffectTime);
+        }
+
+        // ---- opening camera ----
+
+        public static readonly Vector3 KaiChangBossPos = new(40.97299f, 22, -152.36903f);
+        public static readonly Vector3 KaiChangCameraPos = new(80, 27, -150);
+        public static readonly Vector3 KaiChangCameraEuler = new(12, -90, 0);
+
+        public void KaiChangCamera() => StartRoutine(KaiChang());
+
+        private IEnumerator KaiChang()
+        {
+            yield return Wait.Seconds(0.8f);
+            ChangeCameraPos();
+            yield return Wait.Seconds(4f);
+            RecoverCamera();
+        }
+
+        public void ChangeCameraPos()
+        {
+            trans.LocalPosition = KaiChangBossPos;
+            RoleCamera.Current.PlayCamAni(KaiChangCameraPos, KaiChangCameraEuler, 0.01f);
+            StartRoutine(ShakeTicks());
+        }
+
+        private IEnumerator ShakeTicks()
+        {
+            while (true)
+            {
+                if (ShakeTimer()) yield break;
+                yield return Wait.Seconds(0.1f);
+            }
+        }
+
+        /// <summary>One tick of the entrance count-down; true when the entrance shake started.</summary>
+        public bool ShakeTimer()
+        {
+            var done = _ShakeTime >= 21;
+            if (done) RoleCamera.Current.StartShakeKaiChangBoss(0.5f, 1);
+            _ShakeTime++;
+            return done;
+        }
+
+        public void RecoverCamera() => RoleCamera.Current.PlayCamRecoverAni(0.01f);
+    }
+}

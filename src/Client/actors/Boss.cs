@@ -1,0 +1,347 @@
+using System.Numerics;
+using Config2;
+using Realm.Engine.Bundles;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using tq.game;
+using tq.res;
+using tq.scene.model;
+using tq.util;
+using tq.view;
+
+namespace tq.scene.view
+{
+    /// <summary>
+    /// The actor of a monster, boss or pet: its body model and ground shadow from the pools, the quality switches
+    /// that hide it, its hit points and its teardown. Reactions and skills are in the other part of the class.
+    /// </summary>
+    public partial class Boss : Role
+    {
+        public static class BodyEffect
+        {
+            public const string PET_JUEXING = "pet.juexing";
+        }
+
+        public const string HeadInfoEvent = "UpdateSceneMonsterHeadInfo";
+        public const string DisposeEvent = "dispose.scene.object";
+        public const string NodeEffectEvent = "REFRESH_NODE_EFFECT_SHOW";
+        public const string ShadowBundle = "model/shadow" + AssetBundle.Suffix;
+
+        public SceneObject? body;
+        public RoleData? roleData;
+        public string afterLoad_bodyid = "";
+        public Dictionary<string, string> afterLoad_bodyeffectid = new(StringComparer.Ordinal);
+        public string typeimgurl = "";
+        public int MonsterType;
+        public float npcScaleValue;
+        public int atkedSkillId;
+        public SkinnedMeshRenderer? renderer;
+        public MaterialPropertyBlock atkedProp = null!;
+        public const string atkedColorId = "_AtkedColor";
+        public double refreshNodeEffectShowListen = -1;
+        public bool isLoadedNodeEffect;
+        public string effectCfgName = "";
+        public SceneObject? shadow;
+        public readonly Dictionary<string, SceneObject> bodyeffects = new(StringComparer.Ordinal);
+        public ProtoCmd.t_MapNpcDataPos? _npcData;
+        public float _maxhp, _hp;
+        public bool _isEnemy = true;
+        public string deatheffectid = "";
+        public int deatheffectTime;
+        public SceneObject? deatheffect;
+        public double bodyCbId = -1, shadowCbId = -1, effectCbId = -1;
+        protected NpcConfig? _npcConfig;
+        /// <summary>The row says the model is never shown.</summary>
+        protected bool _notShowModel;
+
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            _layer = scene.util.LayerConst.LAYER_MONSTER;
+            setLayer(_layer);
+            atkedProp = new MaterialPropertyBlock();
+            refreshNodeEffectShowListen = EventDispatcher.AddEventListener(NodeEffectEvent, OnModeEffectShowRefresh);
+        }
+
+        public override bool pet { get => _isPet; set => _isPet = value; }
+
+        public override RoleData? getRoleData() => roleData;
+
+        public void SetNpcConfig(NpcConfig? config)
+        {
+            _npcConfig = config;
+            _notShowModel = config is not null && config.isNotShowModel == 1;
+        }
+
+        public NpcConfig? GetNpcConfig() => _npcConfig;
+
+        public void SetBloodValue(float hp, float maxhp, bool ispet, bool isEnemy)
+        {
+            _hp = hp;
+            _maxhp = maxhp;
+            _isEnemy = isEnemy;
+        }
+
+        public void SetName(string? value) { }
+
+        public override void onDataChange(object? data)
+        {
+            if (data is game.model.BossStatus s) _npcData = s.data;
+        }
+
+        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
+
+        private bool IsMainPlayersPet => pet && _masterID != 0 && DataRepository.Instance.isSelf(_masterID);
+
+        // ---- visibility ----
+
+        public override bool show
+        {
+            get => myPet || _show;
+            set
+            {
+                base.show = value;
+                if (!show)
+                {
+                    if (body is not null) SceneObjectPool.Instance.Despawn(body);
+                    body = null;
+                    bodyAnim = null;
+                    bodyid = "";
+                    CloseShadow();
+                    return;
+                }
+                if (body.IsAlive()) body!.SetActive(true);
+                else if (bodyid.Length > 0) updateBody(bodyid, null);
+                else if (afterLoad_bodyid.Length > 0) updateBody(afterLoad_bodyid, null);
+                if (shadow.IsAlive()) onloadShadow(shadow, null);
+                else
+                {
+                    RemoveShadowCb();
+                    shadowCbId = SceneObjectPool.Instance.Spawn(ShadowBundle, "shadow", onloadShadow);
+                }
+            }
+        }
+
+        /// <summary>Whether the quality switches let this monster or pet be seen.</summary>
+        private bool SwitchAllows()
+        {
+            var q = RoleQuality.Current;
+            if (!pet || IsMainPlayersPet) return !_notShowModel && q.isShowMonster;
+            return q.isShowOtherPet;
+        }
+
+        public override void OnModelShowChange(object?[]? arg)
+        {
+            if (_notShowModel || arg is not [int kind, bool value, ..]) return;
+            if (!pet)
+            {
+                SetMonsterShowHide(kind, value);
+                return;
+            }
+            if (IsMainPlayersPet) return;
+            if (kind == RoleQuality.KindPet) show = value;
+        }
+
+        public void SetMonsterShowHide(int kind, bool value)
+        {
+            if (kind == RoleQuality.KindMonster) show = value;
+        }
+
+        // ---- body ----
+
+        public override void updateBody(string modelId, Dictionary<string, string>? modeleffectidArray)
+        {
+            if (string.Equals(bodyid, modelId, StringComparison.Ordinal) || string.IsNullOrEmpty(modelId)) return;
+            var asset = DefaultModelMgr.GetRealModelName(modelId, 1);
+            if (!string.Equals(asset, modelId, StringComparison.Ordinal)) AddModelLoadListener(modelId);
+            if (asset.Length == 0)
+            {
+                // neither the model nor a substitute: wait for the download without a body
+                LoggerHelper.Warning("actor " + id + ": model \"" + modelId + "\" is not on the device and has no substitute", false);
+                return;
+            }
+            bodyid = asset;
+            var bundle = "model/" + asset.ToLowerInvariant() + AssetBundle.Suffix;
+            RemoveBodyCb();
+            bodyCbId = SceneObjectPool.Instance.Spawn(bundle, asset, onLoadBody);
+            SendUpdateSceneHeadInfo();
+        }
+
+        public void onLoadBody(SceneObject? obj, object?[]? param)
+        {
+            bodyCbId = -1;
+            if (obj is null) return;
+            var asset = param is [string a, ..] ? a : "";
+            if (disposed || !string.Equals(asset, bodyid, StringComparison.Ordinal)
+                || DataRepository.Instance.getBossStatus(id) is null)
+            {
+                SceneObjectPool.Instance.Despawn(obj);
+                return;
+            }
+            setBody(asset, obj);
+            show = SwitchAllows();
+            if (isLoadedNodeEffect && !string.Equals(effectCfgName, asset, StringComparison.Ordinal))
+            {
+                DelAllNodeEffect(body);
+                isLoadedNodeEffect = false;
+            }
+            effectCfgName = asset;
+        }
+
+        public void setBody(string name, SceneObject? obj)
+        {
+            if (body is not null && body != obj) ReturnToPool(body);
+            body = obj;
+            if (obj is null) return;
+            bodyAnim = obj.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+            addBody(obj);
+            var relay = CreateMonsterCtrl(obj);
+            relay.ResetBind();
+            relay.id = id;
+            relay.onPlayFx = OnPlayFx;
+            relay.startFukong = startFukong;
+            relay.onShake = OnShake;
+            roleData = obj.GetComponent<RoleData>();
+            if (roleData is null)
+            {
+                roleData = obj.AddComponent<RoleData>();
+                LoggerHelper.Error("[" + obj.Name + "] Boss can not find RoleData in model!");
+            }
+            onDelayAddObj();
+            hitBind = roleData.hitBind;
+            setLayer(_layer);
+            _walk = true;
+            renderer = obj.GetComponentInChildren<SkinnedMeshRenderer>(true);
+            ChangeProperty(default);
+        }
+
+        private static void ReturnToPool(SceneObject obj)
+        {
+            if (obj.GetComponent<PoolGameObject>() is { } p) p.Dispose();
+            else SceneObjectPool.Instance.Despawn(obj);
+        }
+
+        public void setBodyEffect(string effectType, string name, SceneObject? obj)
+        {
+            bodyeffects.Remove(effectType, out var old);
+            if (obj is not null)
+            {
+                bodyeffects[effectType] = obj;
+                addPart(obj);
+            }
+            if (old is not null && old != obj) SceneObjectPool.Instance.Despawn(old);
+        }
+
+        public override void ShowModel(bool value)
+        {
+            if (body.IsAlive()) body!.SetActive(value);
+        }
+
+        public void onloadShadow(SceneObject? obj, object?[]? param)
+        {
+            shadowCbId = -1;
+            if (obj is null) return;
+            if (disposed)
+            {
+                SceneObjectPool.Instance.Despawn(obj);
+                return;
+            }
+            shadow = obj;
+            addShadowBind(obj.Transform, scene.util.LayerConst.LAYER_MONSTER);
+            if (!show) CloseShadow();
+        }
+
+        public void CloseShadow()
+        {
+            if (shadow is null)
+            {
+                RemoveShadowCb();
+                return;
+            }
+            SceneObjectPool.Instance.Despawn(shadow);
+            shadow = null;
+        }
+
+        public void RemoveBodyCb() => Cancel(ref bodyCbId);
+        public void RemoveEffectCb() => Cancel(ref effectCbId);
+        public void RemoveShadowCb() => Cancel(ref shadowCbId);
+
+        private static void Cancel(ref double request)
+        {
+            if (request < 0) return;
+            SceneObjectPool.Instance.RemoveSpawn(request);
+            request = -1;
+        }
+
+        // ---- node effects ----
+
+        public bool isShowNodeEffet() => RoleQuality.Current.showNPCNodeEffect;
+
+        public void RefreshEffectNode()
+        {
+            if (!isShowNodeEffet()) HideNodeEffect();
+            else if (isLoadedNodeEffect) ShowNodeEffect();
+            else if (body is not null)
+            {
+                isLoadedNodeEffect = true;
+                LoadModelNodeEffect(body, effectCfgName);
+            }
+        }
+
+        public void ShowNodeEffect() { }
+
+        public void HideNodeEffect() { }
+
+        private void OnModeEffectShowRefresh(object?[]? arg) => RefreshEffectNode();
+
+        // ---- death and teardown ----
+
+        public override void toDeathWithoutAnim() => ConditionDelayCallback(body is not null, () =>
+        {
+            bodyAnim ??= body?.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+            bodyAnim?.SetBool("deathstate", true);
+        });
+
+        public override void toDestroy()
+        {
+            EventDispatcher.DispatchEventMainThread(DisposeEvent, [id]);
+            RemoveBodyCb();
+            RemoveEffectCb();
+            RemoveShadowCb();
+            ChangeProperty(default);
+            base.toDestroy();
+            StopGlow();
+            if (body is not null)
+            {
+                RemoveModelNodeEffect(body);
+                RemoveRoleTypeCtrl(body);
+                ReturnToPool(body);
+                body = null;
+            }
+            foreach (var fx in bodyeffects.Values)
+            {
+                if (fx.GetComponent<FxDestroy>() is { } d) d.destoryNow();
+                else SceneObjectPool.Instance.Despawn(fx);
+            }
+            bodyeffects.Clear();
+            if (deatheffect is not null) SceneObjectPool.Instance.Despawn(deatheffect);
+            deatheffect = null;
+            if (shadow is not null) SceneObjectPool.Instance.Despawn(shadow);
+            shadow = null;
+            bodyAnim = null;
+            if (refreshNodeEffectShowListen >= 0)
+            {
+                EventDispatcher.RemoveEventListener(NodeEffectEvent, refreshNodeEffectShowListen);
+                refreshNodeEffectShowListen = -1;
+            }
+            isLoadedNodeEffect = false;
+        }
+    }
+
+    /// <summary>A pet's script-visible extras; pets are created as <see cref="Boss"/> actors.</summary>
+    public sealed class Pet : Boss
+    {
+        public uint masterId;
+        public bool selfPet;
+    }
+}

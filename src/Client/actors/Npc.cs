@@ -1,0 +1,187 @@
+using System.Numerics;
+using Config2;
+using Realm.Engine.Bundles;
+using Realm.Engine.Scene;
+using tq.res;
+using tq.util;
+
+namespace tq.scene.view
+{
+    /// <summary>
+    /// The actor of a non-player character: its body and ground shadow from the pools on the NPC layer; unlike a
+    /// monster it keeps its body while hidden, and a tap on the body asks to walk up and talk.
+    /// </summary>
+    public class Npc : Role
+    {
+        public const string HeadInfoEvent = "UpdateSceneNpcHeadInfo";
+
+        public int npcId;
+        protected int _curTaskStatus = -1;
+        public SceneObject? body;
+        public double bodyCbId = -1;
+        public double shadowCbId = -1;
+        public Vector2 loginPos;
+        public SceneObject? shadow;
+        protected game.model.BossStatus? _npcData;
+        protected NpcConfig? _npcConfig;
+        protected bool _notShowModel;
+
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            _layer = scene.util.LayerConst.LAYER_NPC;
+            setLayer(_layer);
+        }
+
+        public int priority => 2;
+
+        public int getTaskStatus() => _curTaskStatus;
+
+        public void setTaskStatus(int value) => _curTaskStatus = value;
+
+        public void setTitle(string? value) { }
+
+        public void setName(string? value) { }
+
+        public void setName(game.model.BossStatus? npc) => _npcData = npc;
+
+        public void SetNpcConfig(NpcConfig? config)
+        {
+            _npcConfig = config;
+            _notShowModel = config is not null && config.isNotShowModel == 1;
+        }
+
+        public override void onDataChange(object? data) { }
+
+        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
+
+        public override void DelayCallback(Action? cb) => ConditionDelayCallback(body is not null, cb);
+
+        public override void updateBody(string modelId, Dictionary<string, string>? modeleffectidArray)
+        {
+            if (string.IsNullOrEmpty(modelId)) return;
+            var asset = DefaultModelMgr.GetRealModelName(modelId, 1);
+            if (!string.Equals(asset, modelId, StringComparison.Ordinal)) AddModelLoadListener(modelId);
+            if (asset.Length == 0)
+            {
+                // neither the model nor a substitute: wait for the download without a body
+                LoggerHelper.Warning("actor " + id + ": model \"" + modelId + "\" is not on the device and has no substitute", false);
+                return;
+            }
+            bodyid = asset;
+            SceneObjectPool.Instance.Spawn("model/" + asset.ToLowerInvariant() + AssetBundle.Suffix, asset, onLoadBody);
+        }
+
+        public void updateBody(string path, string modelId)
+        {
+            if (string.IsNullOrEmpty(modelId)) return;
+            bodyid = modelId;
+            RemoveBodyCb();
+            bodyCbId = SceneObjectPool.Instance.Spawn(path + modelId.ToLowerInvariant() + AssetBundle.Suffix, modelId, onLoadBody);
+        }
+
+        public void onLoadBody(SceneObject? obj, object?[]? param)
+        {
+            if (obj is null) return;
+            var asset = param is [string a, ..] ? a : "";
+            if (disposed || !string.Equals(asset, bodyid, StringComparison.Ordinal))
+            {
+                SceneObjectPool.Instance.Despawn(obj);
+                return;
+            }
+            bodyCbId = -1;
+            setBody(asset, obj);
+            LoadModelNodeEffect(obj, asset);
+            show = !_notShowModel && RoleQuality.Current.isShowNPC;
+        }
+
+        public virtual void setBody(string name, SceneObject? obj)
+        {
+            if (body is not null && body != obj) SceneObjectPool.Instance.Despawn(body);
+            body = obj;
+            if (obj is not null)
+            {
+                bodyAnim = obj.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+                addBody(obj);
+                var relay = CreateNpcCtrl(obj);
+                relay.id = id;
+                relay.type = type;
+                onDelayAddObj();
+            }
+            setLayer(_layer);
+        }
+
+        public override bool show
+        {
+            get => _show;
+            set
+            {
+                base.show = value;
+                if (body.IsAlive()) body!.SetActive(value);
+                if (!value)
+                {
+                    if (shadow is null) RemoveShadowCb();
+                    else
+                    {
+                        SceneObjectPool.Instance.Despawn(shadow);
+                        shadow = null;
+                    }
+                    return;
+                }
+                if (shadow.IsAlive()) onloadShadow(shadow, null);
+                else
+                {
+                    RemoveShadowCb();
+                    shadowCbId = SceneObjectPool.Instance.Spawn(Boss.ShadowBundle, "shadow", onloadShadow);
+                }
+            }
+        }
+
+        public void onloadShadow(SceneObject? obj, object?[]? param)
+        {
+            shadowCbId = -1;
+            if (obj is null) return;
+            if (disposed || !_show)
+            {
+                SceneObjectPool.Instance.Despawn(obj);
+                return;
+            }
+            shadow = obj;
+            addShadowBind(obj.Transform, scene.util.LayerConst.LAYER_NPC);
+        }
+
+        public override void OnModelShowChange(object?[]? arg)
+        {
+            if (_notShowModel || arg is not [int kind, bool value, ..]) return;
+            if (kind == RoleQuality.KindNpc) show = value;
+        }
+
+        public void RemoveShadowCb() => Cancel(ref shadowCbId);
+
+        public void RemoveBodyCb() => Cancel(ref bodyCbId);
+
+        private static void Cancel(ref double request)
+        {
+            if (request < 0) return;
+            SceneObjectPool.Instance.RemoveSpawn(request);
+            request = -1;
+        }
+
+        public override void toDestroy()
+        {
+            EventDispatcher.DispatchEventMainThread(Boss.DisposeEvent, [id]);
+            RemoveShadowCb();
+            RemoveBodyCb();
+            base.toDestroy();
+            if (shadow is not null) SceneObjectPool.Instance.Despawn(shadow);
+            shadow = null;
+            if (body is not null)
+            {
+                RemoveModelNodeEffect(body);
+                RemoveRoleTypeCtrl(body);
+                SceneObjectPool.Instance.Despawn(body);
+                body = null;
+            }
+        }
+    }
+}

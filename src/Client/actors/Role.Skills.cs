@@ -1,0 +1,168 @@
+using System.Numerics;
+using Config2;
+using Realm.Engine.Scene;
+using tq.res;
+
+namespace tq.scene.view
+{
+    /// <summary>How a monster answers a hit.</summary>
+    public enum HurtReaction
+    {
+        Hurt,
+        KnockUp,
+        Pull,
+    }
+
+    public partial class Role
+    {
+        /// <summary>The show data of the skill each animator slot is showing (the combat display's record).</summary>
+        public readonly Dictionary<int, object?> mDataBySkillPos = new();
+        /// <summary>The skill show now playing (the combat display's record).</summary>
+        public object? curSkillShowData;
+
+        // ---- skill tables ----
+
+        public void AddSkill(SkillConfig? cfg, bool onlyAnim, object? data)
+        {
+            if (cfg is null) return;
+            AddSkill(cfg.skillPos, cfg.skillid, onlyAnim, data);
+        }
+
+        public void AddSkill(int skillPos, int skillId, bool onlyAnim, object? data)
+        {
+            mSkillIdBySkillPos[skillPos] = skillId;
+            mOnlyAnimBySkillPos[skillPos] = onlyAnim;
+            mDataBySkillPos[skillPos] = data;
+        }
+
+        public int GetSkillIdBySkillPos(int skillPos) => mSkillIdBySkillPos.GetValueOrDefault(skillPos);
+
+        public bool GetSkillOnlyAnim(int skillPos) => mOnlyAnimBySkillPos.GetValueOrDefault(skillPos);
+
+        public object? GetSkillDataBySkillPos(int skillPos) => mDataBySkillPos.GetValueOrDefault(skillPos);
+
+        public void SkillEffect_Push(int skillId, SceneObject obj)
+        {
+            if (!mSkillEffects.TryGetValue(skillId, out var list)) mSkillEffects[skillId] = list = new List<SceneObject>();
+            list.Add(obj);
+        }
+
+        public List<SceneObject>? SkillEffect_Pop(int skillId) => mSkillEffects.GetValueOrDefault(skillId);
+
+        /// <summary>Turns the actor toward another actor of the scene; false when there is none.</summary>
+        public bool RotaToTarget(Role? target)
+        {
+            if (target is null || !target.trans.IsAlive()) return false;
+            setRotation(target.trans.Position, trans.Position);
+            return true;
+        }
+
+        // ---- hurt reactions ----
+
+        /// <summary>
+        /// The reaction a hit calls for: ranked monsters (bosses, elites) only flinch; a knock-up or pull skill moves
+        /// the monster only when the main player (or nobody in particular) dealt it.
+        /// </summary>
+        public static HurtReaction ChooseHurt(int rank, int injuredType, uint attackerId, uint mainPlayerId)
+        {
+            if (rank != 0) return HurtReaction.Hurt;
+            var r = injuredType switch { 1 => HurtReaction.KnockUp, 2 => HurtReaction.Pull, _ => HurtReaction.Hurt };
+            if (r != HurtReaction.Hurt && attackerId != 0 && attackerId != mainPlayerId) return HurtReaction.Hurt;
+            return r;
+        }
+
+        /// <summary>Sets the flags of a reaction; a knock-up or pull already running is not started again.</summary>
+        public void ApplyHurt(HurtReaction reaction)
+        {
+            switch (reaction)
+            {
+                case HurtReaction.KnockUp:
+                    if (_fukong) return;
+                    _moveData = null;
+                    _run = false;
+                    _fukong = true;
+                    break;
+                case HurtReaction.Pull:
+                    if (_grip) return;
+                    _moveData = null;
+                    _run = false;
+                    _grip = true;
+                    break;
+                default:
+                    _walk = false;
+                    _hurt = true;
+                    break;
+            }
+            updateStatus();
+        }
+
+        /// <summary>
+        /// A monster's reaction to a hit by <paramref name="skillId"/> from <paramref name="attackerId"/>, from the
+        /// skill rows and the monster's own row; then the skill's hit effect on it.
+        /// </summary>
+        public virtual void PlaySkillHurt(int skillId, uint attackerId)
+        {
+            var tables = ClientRuntime.Current.Tables;
+            if (tables.Skill(skillId) is not { } skill || tables.SkillShow(skillId) is not { } show || IsNone(show.hitEffectId)) return;
+            if (game.DataRepository.Instance.getBossStatus(id) is not { cfg: { } row }) return;
+            var main = game.DataRepository.Instance.mainPlayerData.userData?.dwUserTempID ?? 0;
+            ApplyHurt(ChooseHurt(row.rank, skill.injuredtype, attackerId, main));
+            if (EffectCanPlay(null)) PlayHurtEffect(id, show.hitEffectId!, 1000);
+        }
+
+        private static bool IsNone(string? effect) => string.IsNullOrEmpty(effect) || effect == "0";
+
+        // ---- effects ----
+
+        public void PlayHurtEffect(uint target, string assetName, int t) => RoleEffects.Current.PlayHurtEffect(this, target, assetName, t);
+
+        public void PlayPosEffect(uint target, string assetName, int t) => RoleEffects.Current.PlayPosEffect(this, assetName, t);
+
+        /// <summary>Places an effect the effects manager loaded, by the skill's binding kind.</summary>
+        public void BindSkillFx(SceneObject? fx, int skillID)
+        {
+            if (fx is null || ClientRuntime.Current.Tables.SkillShow(skillID) is not { } show) return;
+            BindSkillFxAs(fx, show.guaRole);
+        }
+
+        public void BindSkillFxAs(SceneObject fx, int guaRole)
+        {
+            switch (guaRole)
+            {
+                case 1: BindSkillOnBody(fx); break;
+                case 5: BindSkillOnXpBind(fx); break;
+                case 7: BindSkillOnWeapon(fx); break;
+                default: BindSkillOnPos(fx); break;
+            }
+        }
+
+        public void BindSkillOnBody(SceneObject? fx)
+        {
+            if (fx is null || !effectRoot.IsAlive()) return;
+            fx.Transform.SetParent(effectRoot, false);
+            fx.Transform.LocalPosition = Vector3.Zero;
+            fx.Transform.LocalRotation = Quaternion.Identity;
+        }
+
+        public void BindSkillOnPos(SceneObject? fx)
+        {
+            if (fx is null) return;
+            fx.Transform.LocalPosition = transPos;
+            fx.Transform.LocalRotation = transQua;
+        }
+
+        public virtual void BindSkillOnWeapon(SceneObject? fx) => BindOn(fx, getRoleData()?.weapon1Bind);
+
+        public virtual void BindSkillOnWeaponEffect(SceneObject? fx) => BindOn(fx, getRoleData()?.weapon1EffectBind);
+
+        private static void BindOn(SceneObject? fx, Transform? bind)
+        {
+            if (fx is null || bind is null) return;
+            fx.Transform.SetParent(bind, false);
+            fx.Transform.LocalPosition = Vector3.Zero;
+            fx.Transform.LocalRotation = Quaternion.Identity;
+        }
+
+        public void onShowFlySkill(int skillId, float scale) { }
+    }
+}

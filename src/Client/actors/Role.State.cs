@@ -1,0 +1,245 @@
+using System.Numerics;
+using tq.game.model;
+using tq.util;
+
+namespace tq.scene.view
+{
+    public partial class Role
+    {
+        /// <summary>Turns the state flags into animator parameters; each actor kind does its own.</summary>
+        public virtual void updateStatus() { }
+
+        public bool death
+        {
+            get => _death;
+            set
+            {
+                _death = value;
+                if (value)
+                {
+                    _hurt = _run = _attacking = _moveAttacking = _ready = false;
+                    _moveData = null;
+                    ClearBindBodyEffect();
+                    ClearShadow();
+                }
+                updateStatus();
+            }
+        }
+
+        public int deathType { set => _deathType = value; }
+
+        public int attackType { set => _attackType = value; }
+
+        public bool run
+        {
+            get => _run;
+            set
+            {
+                if (_run == value) return;
+                _run = value;
+                updateStatus();
+            }
+        }
+
+        public bool attacking
+        {
+            get => _attacking;
+            set
+            {
+                _attacking = value;
+                if (value) _run = _ready = _hurt = false;
+                updateStatus();
+            }
+        }
+
+        public bool ready
+        {
+            get => _ready;
+            set
+            {
+                _ready = value;
+                if (value) _attacking = _moveAttacking = false;
+                updateStatus();
+            }
+        }
+
+        public virtual bool jumping
+        {
+            set
+            {
+                _jumping = value;
+                if (value)
+                {
+                    _ready = false;
+                    updateStatus();
+                }
+                updateStatus();
+            }
+        }
+
+        /// <summary>A hidden actor's object is switched off.</summary>
+        public bool hide
+        {
+            set
+            {
+                if (_hide == value) return;
+                _hide = value;
+                SceneObject.SetActive(!value);
+                updateStatus();
+            }
+        }
+
+        public bool hurt
+        {
+            set
+            {
+                _hurt = value;
+                _walk = false;
+                updateStatus();
+            }
+        }
+
+        public bool fukong
+        {
+            set
+            {
+                if (_fukong == value) return;
+                _fukong = value;
+                _run = false;
+                _moveData = null;
+                updateStatus();
+            }
+        }
+
+        public bool grip
+        {
+            set
+            {
+                if (_grip == value) return;
+                _grip = value;
+                _run = false;
+                _moveData = null;
+                updateStatus();
+            }
+        }
+
+        public bool frozen { get => _frozen; set => SetOnChange(ref _frozen, value); }
+        public bool waiting { get => _waiting; set => SetOnChange(ref _waiting, value); }
+        public bool sleep { get => _sleep; set => SetOnChange(ref _sleep, value); }
+        public bool dizzy { get => _dizzy; set => SetOnChange(ref _dizzy, value); }
+        public bool Tied { get => _tied; set => SetOnChange(ref _tied, value); }
+        public bool topDamageInBossHouse { set => SetOnChange(ref _topDamageInBossHouse, value); }
+
+        public bool backoff
+        {
+            set
+            {
+                if (_backoff == value) return;
+                _backoff = value;
+                if (value) _run = false;
+                updateStatus();
+            }
+        }
+
+        private void SetOnChange(ref bool flag, bool value)
+        {
+            if (flag == value) return;
+            flag = value;
+            updateStatus();
+        }
+
+        public bool moveAttacking => _attacking && _moveAttacking;
+
+        public bool canMove => !_frozen && !_waiting;
+
+        public bool isStateReady() => !_death && !_frozen && !_waiting && !_sleep && !_dizzy && !_tied;
+
+        public bool RoleCanControl() => !_frozen && !_waiting && !_sleep && !_dizzy;
+
+        // ---- server-driven movement ----
+
+        /// <summary>
+        /// Advances the followed server move to <paramref name="tm"/> (registry clock, ms). True when there is no
+        /// running move any more, so its registry entry may start to expire.
+        /// </summary>
+        public virtual bool UpdateMovePos(double tm)
+        {
+            var m = _moveData;
+            if (m is null) return true;
+            if (_frozen || _waiting)
+            {
+                moveData = null;
+                return true;
+            }
+            startPos = m.startPt;
+            destPos = new Vector3(m.endPt.X, m.startPt.Y, m.endPt.Z);
+            setRotation(destPos, startPos);
+            // a zero or broken duration is a move already done
+            var f = m.tm > 0 ? (float)((tm - m.startTm) / m.tm) : 1f;
+            if (f < 1 || float.IsNaN(f))
+            {
+                var p = Vector3.Lerp(startPos, destPos, Math.Clamp(float.IsNaN(f) ? 0 : f, 0, 1));
+                p.Y = GroundAt(p);
+                trans.Position = p;
+                transPos = p;
+                return false;
+            }
+            var end = destPos;
+            end.Y = GroundAt(end);
+            trans.Position = end;
+            transPos = end;
+            _moveData = null;
+            return true;
+        }
+
+        private float GroundAt(Vector3 p) => terrainMan?.GetHeight(p.X, p.Z) ?? p.Y;
+
+        /// <summary>The ground position (x, z) as the server sees it now.</summary>
+        public virtual Vector2 ServerPos
+        {
+            get
+            {
+                var m = _moveData;
+                if (m is null || _frozen || _waiting)
+                {
+                    var p = trans.Position;
+                    return new Vector2(p.X, p.Z);
+                }
+                var f = m.tm > 0 ? (float)((TimerManager.getCurrentTime() - m.startTm) / m.tm) : 1f;
+                if (f >= 1)
+                {
+                    if (!moveIsFlash) run = false;
+                    return new Vector2(m.endPt.X, m.endPt.Z);
+                }
+                if (!moveIsFlash) run = true;
+                var at = Vector3.Lerp(m.startPt, m.endPt, Math.Max(0, f));
+                return new Vector2(at.X, at.Z);
+            }
+        }
+
+        public Vector3 ServerPosVec3
+        {
+            get
+            {
+                var p = ServerPos;
+                return new Vector3(p.X, 0, p.Y);
+            }
+        }
+
+        /// <summary>Primes a local step walk over cells ordered destination first (the actor's own cell last).</summary>
+        public void DoWalk(List<IntPoint>? steps, float speed)
+        {
+            if (steps is null || steps.Count < 2 || !(speed > 0)) return;
+            moveSpeed = speed;
+            curSteps = steps;
+            steps.RemoveAt(steps.Count - 1);
+            curStep = steps[^1];
+            startPos = trans.Position;
+            destPos = PathUtil.LogicCenter2Real(curStep);
+            destPos.Y = startPos.Y;
+            stepTm = Vector3.Distance(startPos, destPos) / speed;
+            startTm = CoreClock.RealtimeSinceStartup();
+            setRotation(destPos, startPos);
+        }
+    }
+}

@@ -1,0 +1,521 @@
+using System.Numerics;
+using Realm.Engine;
+using Realm.Engine.Animation;
+using Realm.Engine.Effects;
+using Realm.Engine.Scene;
+using tq.game.model;
+using tq.res;
+using tq.scene.ctrl;
+using tq.scene.model;
+using tq.util;
+using tq.view;
+
+namespace tq.scene.view
+{
+    /// <summary>
+    /// The component every actor of the map carries: identity, root and "effectRoot", bind points, animators, the
+    /// state flags its subclass turns into animator parameters, the server move it follows, its facing and its
+    /// placement on the ground. Role draws nothing itself.
+    /// </summary>
+    public partial class Role : Behaviour
+    {
+        public const string EffectRootName = "effectRoot";
+        public const string StatusBindName = "statusBind";
+        public const string ShowHideModelEvent = "res.show.hide.model";
+        public const string FirstLoadCompleteEvent = "res.first.load.complete";
+        public const string AddToFirstLoadEvent = "res.add.to.first.load";
+
+        public IRoleGround? terrainMan;
+        public uint id;
+        public string bodyid = "";
+        public Transform trans = null!;
+        public Transform effectRoot = null!;
+        public bool disposed;
+        public int dataId;
+        public float bodyHight;
+        protected Vector3 _bodyBoundsExtents;
+        public bool myPet;
+        public TargetSelection? curTarget;
+        public int occupy;
+        public Transform? hitBind;
+        public Transform? flyingBind;
+        protected Transform? _shadowTf;
+        public Quaternion transQua;
+        public Vector3 transPos;
+        public float _scaleValue = 1;
+        public float _flyScale;
+        public int roleKind;
+        public string StrategyID = "";
+        protected bool _isPet;
+        public Animator? bodyAnim, horseAnim, windAnim, dragonAnim;
+        protected uint _masterID;
+        public Vector3 atkPos;
+        public double modelChangeEventId = -1;
+        public Realm.Engine.Audio.AudioSource? Skill3dSound;
+        protected RoleCtrl? _roleCtrl;
+        protected MonsterCtrl? _monsterCtrl;
+        protected NpcCtrl? _npcCtrl;
+        public List<ParticleSystem>? effect;
+        protected bool _show = true;
+        protected Transform? mStatusBind;
+        protected int _layer;
+        protected float _dir;
+
+        // local step walk and server-move interpolation
+        public List<IntPoint>? curSteps;
+        public IntPoint curStep;
+        public Vector3 startPos, destPos;
+        public float startTm, stepTm, moveSpeed;
+
+        public readonly Dictionary<int, int> mSkillIdBySkillPos = new();
+        public readonly Dictionary<int, bool> mOnlyAnimBySkillPos = new();
+        protected MoveData? _moveData;
+        /// <summary>Whether the move being followed is a flash (blink) move: it never touches the run flag.</summary>
+        internal bool moveIsFlash;
+
+        protected bool _death;
+        protected int _deathType;
+        protected bool _attacking;
+        protected int _attackType;
+        protected bool _run, _walk, _hide, _hurt, _fukong, _grip, _frozen, _waiting, _backoff, _jumping, _ready = true,
+            _moveAttacking, _topDamageInBossHouse, _sleep, _dizzy, _tied;
+        protected Transform? _select;
+        protected Vector3 _selectPos;
+        public int type;
+        public bool selected;
+        public int lastSelTm;
+        public readonly Dictionary<uint, SceneObject> statusNodes = new();
+        protected Vector3 _epos;
+        protected readonly List<Action?> mDelayCallbacks = new();
+        public readonly Dictionary<int, List<SceneObject>> mSkillEffects = new();
+        public double bodyLoadListenerId = -1;
+        public AssetBundleModelData? realBodyData;
+
+        // ---- creation and destruction ----
+
+        protected override void Awake() => OnCreate();
+
+        /// <summary>The creation hook; subclasses run this first.</summary>
+        protected virtual void OnCreate()
+        {
+            ActorComponents.Register(Engine.Components);
+            trans = Transform;
+            var er = new SceneObject(Engine, EffectRootName);
+            er.Transform.SetParent(trans, false);
+            effectRoot = er.Transform;
+            _selectPos = new Vector3(0, 0.1f, 0);
+            AddModelShowChangeListener();
+            atkPos = Vector3.Zero;
+        }
+
+        protected override void OnDestroy()
+        {
+            RemoveModelLoadListener();
+            RemoveModelShowChangeListener();
+            disposed = true;
+        }
+
+        /// <summary>Teardown before the registry destroys the object: subclasses return body, shadow and effects first.</summary>
+        public virtual void toDestroy()
+        {
+            mSkillEffects.Clear();
+            effect?.Clear();
+        }
+
+        // ---- properties ----
+
+        public virtual bool pet { get => _isPet; set => _isPet = value; }
+
+        public uint masterID { get => _masterID; set => _masterID = value; }
+
+        public virtual bool show
+        {
+            get => _show;
+            set
+            {
+                _show = value;
+                if (_select.IsAlive()) _select!.SceneObject.SetActive(value);
+            }
+        }
+
+        public Vector3 bodyBoundsExtents { get => _bodyBoundsExtents; set => _bodyBoundsExtents = value; }
+
+        public Vector3 GetBodyBounds() => _bodyBoundsExtents;
+
+        public float getBodyHeight() => trans.Position.Y + bodyHight;
+
+        public int layer
+        {
+            get => _layer;
+            set
+            {
+                _layer = value;
+                setLayer(value);
+            }
+        }
+
+        /// <summary>Moves the actor's tree to the layer; model node effects keep theirs.</summary>
+        public void setLayer(int value)
+        {
+            if (!SceneObject.IsAlive()) return;
+            GameObjectUtil.ChangeLayersExcept(SceneObject, value, scene.util.LayerConst.LAYER_NODE_EFFECT);
+        }
+
+        public void updateAllLayer() => SceneObject.Layer = _layer;
+
+        public float dir
+        {
+            get => _dir;
+            set
+            {
+                _dir = value;
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, value * MathF.PI / 180f);
+                trans.Rotation = q;
+                transQua = q;
+            }
+        }
+
+        public MoveData? moveData
+        {
+            get => _moveData;
+            set
+            {
+                _moveData = value;
+                onSetMoveData(value);
+            }
+        }
+
+        public Transform statusBind
+        {
+            get
+            {
+                if (mStatusBind is null || !mStatusBind.IsAlive())
+                {
+                    var o = new SceneObject(Engine, StatusBindName);
+                    o.Transform.SetParent(trans, false);
+                    o.Transform.LocalPosition = Vector3.Zero;
+                    o.Transform.LocalRotation = Quaternion.Identity;
+                    o.Transform.LocalScale = Vector3.One;
+                    mStatusBind = o.Transform;
+                }
+                return mStatusBind;
+            }
+        }
+
+        public virtual RoleData? getRoleData() => null;
+
+        public virtual void onSetMoveData(MoveData? data) { }
+
+        public virtual void onDataChange(object? data) { }
+
+        public virtual void ShowModel(bool value) { }
+
+        public virtual void updateBody(string modelId, Dictionary<string, string>? modeleffectidArray) { }
+
+        public virtual void OnModelShowChange(object?[]? arg) { }
+
+        public virtual void DelayCallback(Action? cb) { }
+
+        public virtual bool EffectCanPlay(object? data) => true;
+
+        public virtual void showHit(SceneObject? node) { }
+
+        public virtual void showSelfSkill() { }
+
+        public void addEffect(SceneObject? go) { }
+
+        public virtual void PlaySkill(int idx, SceneObject? fx) { }
+
+        public virtual void onShowHitSkill(int idx) { }
+
+        public virtual void BindHitSkillFx(SceneObject? fx) { }
+
+        public virtual void BindSkillOnXpBind(SceneObject? fx) { }
+
+        public virtual void toDeathWithoutAnim() { }
+
+        public void initStatus()
+        {
+            if (_death) toDeathWithoutAnim();
+        }
+
+        public void PlayState(string stateName)
+        {
+            if (bodyAnim.IsAlive()) bodyAnim!.Play(stateName);
+        }
+
+        public bool Equals(Role? other) => ReferenceEquals(this, other);
+
+        // ---- placement ----
+
+        /// <summary>Places the root in its parent's space; y 0 means "on the ground".</summary>
+        public virtual void SetPos(Vector3 pos, int Yoffset)
+        {
+            if (pos.Y == 0 && terrainMan is not null) pos.Y = terrainMan.GetHeight(pos.X, pos.Z);
+            if (Yoffset != 0) pos.Y += Yoffset;
+            if (pos.Y == 0) pos.Y = trans.LocalPosition.Y;
+            trans.LocalPosition = pos;
+            transPos = pos;
+        }
+
+        public static Quaternion getRotation(Vector3 destPos, Vector3 curPos)
+        {
+            var d = destPos - curPos;
+            d.Y = 0;
+            if (d.LengthSquared() < 1e-12f) return Quaternion.Identity;
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitY, EngineMath.YawOf(d) * MathF.PI / 180f);
+        }
+
+        public void setRotation(Vector3 destPos, Vector3 curPos)
+        {
+            var d = destPos - curPos;
+            d.Y = 0;
+            if (d.LengthSquared() < 1e-12f) return; // no direction: keep the facing
+            dir = EngineMath.YawOf(d);
+        }
+
+        public void setScale(float scaleValue)
+        {
+            _scaleValue = scaleValue;
+            trans.LocalScale = new Vector3(scaleValue);
+        }
+
+        // ---- attachments ----
+
+        /// <summary>Imported body models face -z; the actor's own facing is +z, so bodies sit half a turn round.</summary>
+        public static readonly Quaternion BodyTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
+        /// <summary>Attaches a body model so that it faces the actor's way.</summary>
+        public void addBody(SceneObject go)
+        {
+            addPart(go);
+            go.Transform.LocalRotation = BodyTurn;
+        }
+
+        public void addPart(SceneObject? go) => addPart(go, null, keepScale: true);
+
+        public void addPart(SceneObject? go, Transform? parent) => addPart(go, parent, keepScale: false);
+
+        private void addPart(SceneObject? go, Transform? parent, bool keepScale)
+        {
+            if (go is null)
+            {
+                LoggerHelper.Error("addPart go null");
+                return;
+            }
+            go.Transform.SetParent(parent ?? trans, false);
+            go.Transform.LocalPosition = Vector3.Zero;
+            go.Transform.LocalRotation = Quaternion.Identity;
+            if (!keepScale) go.Transform.LocalScale = Vector3.One;
+            GameObjectUtil.ChangeLayersExcept(go, _layer, scene.util.LayerConst.LAYER_NODE_EFFECT);
+        }
+
+        public void removePart(SceneObject? go, bool removeGb)
+        {
+            if (go is null) return;
+            go.Transform.SetParent(null, true);
+            if (removeGb)
+            {
+                if (go.GetComponent<PoolGameObject>() is { } p) p.Dispose();
+                else Engine.Destroy(go);
+                return;
+            }
+            go.SetActive(false);
+            go.Transform.LocalPosition = new Vector3(999999);
+        }
+
+        public void addBodyBind(Transform go, Transform p, Vector3 offset)
+        {
+            GameObjectUtil.ChangeLayersExcept(p.SceneObject, _layer, scene.util.LayerConst.LAYER_NODE_EFFECT);
+            p.SetParent(go, false);
+            p.LocalPosition = offset;
+            p.LocalRotation = Quaternion.Identity;
+        }
+
+        public void addShadowBind(Transform shadow, int shadowLayer)
+        {
+            LayerUtil.SetLayer(shadow.SceneObject, shadowLayer);
+            shadow.SetParent(trans, false);
+            shadow.LocalPosition = new Vector3(0, 0.05f, 0);
+            shadow.LocalEulerAngles = new Vector3(90, 0, 0);
+            shadow.LocalScale = new Vector3(3);
+            _shadowTf = shadow;
+        }
+
+        public virtual void addSelect(Transform? select, float scale)
+        {
+            if (select is null || SceneObject.Name.Contains("qinglong", StringComparison.Ordinal)) return;
+            _select = select;
+            select.SceneObject.SetActive(true);
+            select.SetParent(trans, false);
+            select.LocalPosition = _selectPos;
+            select.LocalScale = new Vector3(scale);
+            select.LocalRotation = Quaternion.Identity;
+        }
+
+        public void ClearSelectEffect()
+        {
+            if (_select.IsAlive()) _select!.SceneObject.SetActive(false);
+        }
+
+        public void ClearShadow()
+        {
+            if (_shadowTf.IsAlive()) _shadowTf!.SceneObject.SetActive(false);
+        }
+
+        // ---- relays ----
+
+        public RoleCtrl CreateRoleCtrl(SceneObject go)
+        {
+            DestroyRelay(ref _monsterCtrl);
+            DestroyRelay(ref _npcCtrl);
+            if (_roleCtrl.IsAlive() && _roleCtrl!.SceneObject == go) return _roleCtrl;
+            DestroyRelay(ref _roleCtrl);
+            return _roleCtrl = go.GetComponent<RoleCtrl>() ?? go.AddComponent<RoleCtrl>();
+        }
+
+        public MonsterCtrl CreateMonsterCtrl(SceneObject go)
+        {
+            DestroyRelay(ref _roleCtrl);
+            DestroyRelay(ref _npcCtrl);
+            if (_monsterCtrl.IsAlive() && _monsterCtrl!.SceneObject == go) return _monsterCtrl;
+            DestroyRelay(ref _monsterCtrl);
+            return _monsterCtrl = go.AddComponent<MonsterCtrl>();
+        }
+
+        public NpcCtrl CreateNpcCtrl(SceneObject go)
+        {
+            DestroyRelay(ref _roleCtrl);
+            DestroyRelay(ref _monsterCtrl);
+            if (_npcCtrl.IsAlive() && _npcCtrl!.SceneObject == go) return _npcCtrl;
+            DestroyRelay(ref _npcCtrl);
+            return _npcCtrl = go.AddComponent<NpcCtrl>();
+        }
+
+        public RoleCtrl? GetRoleCtrl() => _roleCtrl;
+        public MonsterCtrl? GetMonsterCtrl() => _monsterCtrl;
+        public NpcCtrl? GetNpcCtrl() => _npcCtrl;
+
+        public void RemoveRoleTypeCtrl(SceneObject? go = null)
+        {
+            DestroyRelay(ref _roleCtrl);
+            DestroyRelay(ref _monsterCtrl);
+            DestroyRelay(ref _npcCtrl);
+        }
+
+        private void DestroyRelay<T>(ref T? relay) where T : Component
+        {
+            // immediately: a relay left until the frame's end would still receive this frame's events
+            if (relay.IsAlive()) Engine.DestroyImmediate(relay!);
+            relay = null;
+        }
+
+        // ---- model listeners ----
+
+        public void AddModelShowChangeListener()
+        {
+            RemoveModelShowChangeListener();
+            modelChangeEventId = EventDispatcher.AddEventListener(ShowHideModelEvent, OnModelShowChange);
+        }
+
+        public void RemoveModelShowChangeListener()
+        {
+            if (modelChangeEventId >= 0) EventDispatcher.RemoveEventListener(ShowHideModelEvent, modelChangeEventId);
+        }
+
+        public void AddModelLoadListener(string modelId)
+        {
+            realBodyData ??= new AssetBundleModelData();
+            realBodyData.assetName = modelId;
+            realBodyData.assetBundleName = "model/" + modelId.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix;
+            RemoveModelLoadListener();
+            bodyLoadListenerId = EventDispatcher.AddEventListener(FirstLoadCompleteEvent, OnFirstLoaded);
+            EventDispatcher.DispatchEvent(AddToFirstLoadEvent, [realBodyData.assetBundleName]);
+        }
+
+        public virtual void RemoveModelLoadListener()
+        {
+            if (bodyLoadListenerId < 0) return;
+            EventDispatcher.RemoveEventListener(FirstLoadCompleteEvent, bodyLoadListenerId);
+            bodyLoadListenerId = -1;
+        }
+
+        public void OnFirstLoaded(object?[]? param)
+        {
+            if (realBodyData is null)
+            {
+                RemoveModelLoadListener();
+                return;
+            }
+            if (param is [string bundle, ..] && string.Equals(bundle, realBodyData.assetBundleName, StringComparison.Ordinal))
+            {
+                RemoveModelLoadListener();
+                updateBody(realBodyData.assetName, null);
+            }
+        }
+
+        // ---- delayed callbacks ----
+
+        public void ConditionDelayCallback(bool condition, Action? cb)
+        {
+            if (condition) cb?.Invoke();
+            else mDelayCallbacks.Add(cb);
+        }
+
+        public void onDelayAddObj()
+        {
+            var queued = mDelayCallbacks.ToArray();
+            mDelayCallbacks.Clear();
+            foreach (var cb in queued) cb?.Invoke();
+        }
+
+        // ---- status effects ----
+
+        public void showStatusAnim(uint status, string effectName, int effectLayer)
+        {
+            if (statusNodes.ContainsKey(status)) return;
+            var holder = new SceneObject(Engine, "status_" + status.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            holder.Transform.SetParent(statusBind, false);
+            statusNodes[status] = holder;
+            var bundle = "fx/" + effectName.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix;
+            AssetLoader2.Instance.LoadAsset(bundle, effectName, AssetTypes.Template, (asset, _) =>
+            {
+                if (asset is not Realm.Engine.Templates.Template t || !holder.IsAlive() || disposed) return;
+                var fx = Engine.Instantiate(t);
+                fx.Transform.SetParent(holder.Transform, false);
+                LayerUtil.SetLayer(holder, effectLayer);
+            }, null);
+        }
+
+        public virtual void hideStatusAnim(uint status)
+        {
+            if (!statusNodes.Remove(status, out var holder)) return;
+            if (holder.IsAlive())
+            {
+                holder.Transform.SetParent(null, true);
+                Engine.Destroy(holder);
+            }
+        }
+
+        // ---- effects bound to the body ----
+
+        /// <summary>Returns every pooled effect under "effectRoot" to its pool.</summary>
+        public void ClearBindBodyEffect()
+        {
+            if (!effectRoot.IsAlive()) return;
+            foreach (var child in effectRoot.Children.ToArray())
+            {
+                if (child.SceneObject.GetComponent<ScenePoolObject>() is { } p) p.Dispose();
+                else if (child.SceneObject.GetComponent<PoolGameObject>() is { } g) g.Dispose();
+            }
+        }
+
+        public void LoadModelNodeEffect(SceneObject? go, string assetName) { }
+
+        public void RemoveModelNodeEffect(SceneObject? go) { }
+
+        public void DelAllNodeEffect(SceneObject? go) { }
+
+        public void PlayKaiChangBossEffect(Vector3 pos) => _epos = pos;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Realm.Engine.Bundles;
+using Realm.Engine.Scene;
+using tq.res;
+using tq.scene.model;
+
+namespace tq.scene.view
+{
+    /// <summary>
+    /// The quality switches and tuning values the actors read. The quality service owns the values and writes
+    /// them here, raising "res.show.hide.model" when a visibility switch changes.
+    /// </summary>
+    public sealed class RoleQuality
+    {
+        public const int KindOtherPlayer = 1, KindPet = 2, KindWing = 3, KindNpc = 4, KindMonster = 5;
+
+        private static RoleQuality current = new();
+
+        public static RoleQuality Current => current;
+
+        [StaticReset("tq.scene.view.RoleQuality.Reset")]
+        public static void Reset() => current = new RoleQuality();
+
+        public bool isShowMonster = true;
+        public bool isShowNPC = true;
+        public bool isShowOtherPet = true;
+        public bool isShowSelfEffect = true;
+        public bool isShowOtherEffect = true;
+        public bool showNPCNodeEffect = true;
+        /// <summary>Brightness of the hit tint ("bossAtkedColorNum").</summary>
+        public float bossAtkedColorNum = 0.5f;
+        /// <summary>Where pulled monsters are dragged to.</summary>
+        public Vector3 gripCenterPos;
+
+        /// <summary>Changes a visibility switch and tells the actors, as the quality service does.</summary>
+        public void SetShow(int kind, bool value)
+        {
+            ref var flag = ref isShowMonster;
+            switch (kind)
+            {
+                case KindMonster: break;
+                case KindNpc: flag = ref isShowNPC; break;
+                case KindPet: flag = ref isShowOtherPet; break;
+                default: return;
+            }
+            if (flag == value) return;
+            flag = value;
+            EventDispatcher.DispatchEventMainThread(Role.ShowHideModelEvent, [kind, value]);
+        }
+    }
+
+    /// <summary>What a monster asks of the camera: shakes and the boss entrance's camera move.</summary>
+    public interface IRoleCamera
+    {
+        void Shake(string? param);
+        void PlayCamAni(Vector3 pos, Vector3 euler, float seconds);
+        void StartShakeKaiChangBoss(float seconds, float strength);
+        void PlayCamRecoverAni(float seconds);
+    }
+
+    /// <summary>
+    /// The camera seam: the camera controller installs itself here; until then the main camera is moved directly
+    /// and put back where it was.
+    /// </summary>
+    public static class RoleCamera
+    {
+        private static IRoleCamera current = new MainCameraMove();
+
+        public static IRoleCamera Current => current;
+
+        public static void Use(IRoleCamera camera) => current = camera ?? throw new ArgumentNullException(nameof(camera));
+
+        [StaticReset("tq.scene.view.RoleCamera.Reset")]
+        public static void Reset() => current = new MainCameraMove();
+
+        private sealed class MainCameraMove : IRoleCamera
+        {
+            private (Vector3 Pos, Quaternion Rot)? saved;
+
+            private static Realm.Engine.Rendering.Camera? Main => AssetEnv.Engine.MainCamera;
+
+            public void Shake(string? param) { }
+
+            public void PlayCamAni(Vector3 pos, Vector3 euler, float seconds)
+            {
+                if (Main is not { } cam) return;
+                saved ??= (cam.Transform.Position, cam.Transform.Rotation);
+                cam.Transform.Position = pos;
+                cam.Transform.EulerAngles = euler;
+            }
+
+            public void StartShakeKaiChangBoss(float seconds, float strength) { }
+
+            public void PlayCamRecoverAni(float seconds)
+            {
+                if (Main is not { } cam || saved is not { } s) return;
+                cam.Transform.SetPositionAndRotation(s.Pos, s.Rot);
+                saved = null;
+            }
+        }
+    }
+
+    /// <summary>Effects the actors start themselves (death effects at a position).</summary>
+    public interface IRoleEffects
+    {
+        void PlayPosEffect(Role actor, string effectId, int timeMs);
+
+        /// <summary>An effect on the hit point of the actor <paramref name="target"/> (the hit actor itself here).</summary>
+        void PlayHurtEffect(Role actor, uint target, string effectId, int timeMs);
+    }
+
+    /// <summary>The effects seam: the effects manager installs itself; the stand-in spawns from the pool.</summary>
+    public static class RoleEffects
+    {
+        private static IRoleEffects current = new PoolEffects();
+
+        public static IRoleEffects Current => current;
+
+        public static void Use(IRoleEffects effects) => current = effects ?? throw new ArgumentNullException(nameof(effects));
+
+        [StaticReset("tq.scene.view.RoleEffects.Reset")]
+        public static void Reset() => current = new PoolEffects();
+
+        private sealed class PoolEffects : IRoleEffects
+        {
+            public void PlayPosEffect(Role actor, string effectId, int timeMs) => Spawn(actor.trans.Position, actor.transQua, effectId, timeMs);
+
+            public void PlayHurtEffect(Role actor, uint target, string effectId, int timeMs) =>
+                Spawn(actor.hitBind?.Position ?? actor.trans.Position + new Vector3(0, 1, 0), actor.transQua, effectId, timeMs);
+
+            private static void Spawn(Vector3 at, Quaternion rot, string effectId, int timeMs)
+            {
+                SceneObjectPool.Instance.Spawn("fx/" + effectId.ToLowerInvariant() + AssetBundle.Suffix, effectId, (go, _) =>
+                {
+                    if (go is null) return;
+                    go.Transform.SetPositionAndRotation(at, rot);
+                    var d = go.GetComponent<TxDestroy>() ?? go.AddComponent<TxDestroy>();
+                    d.destroytm = Math.Max(0, timeMs) / 1000f;
+                    d.disposeCallback = o => SceneObjectPool.Instance.Despawn(o);
+                    d.Restart();
+                });
+            }
+        }
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Realm.Client.Tests.Assets;
+using tq.scene.view;
+
+namespace Realm.Client.Tests.Actors;
+
+/// <summary>Server moves followed on the registry's clock: interpolation, the frame budget, re-timing, lingering and refusals.</summary>
+[Collection(AssetStatics.Name)]
+public sealed class MovementTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, was {actual}");
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(250, 1f)]
+    [InlineData(500, 2f)]
+    [InlineData(999, 3.996f)]
+    [InlineData(1000, 4f)]
+    [InlineData(1700, 4f)]
+    public void A_monster_is_where_the_straight_move_puts_it_at_the_chosen_time(int elapsedMs, float x)
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false);
+        w.Now += elapsedMs;
+        w.Layer.Step();
+        Near(new Vector3(x, 0, 5), m.trans.Position);
+        Assert.Equal(90, m.dir, 3); // faces +x, the way it goes
+    }
+
+    [Fact]
+    public void Moves_follow_through_the_engine_frames_on_the_real_time_clock()
+    {
+        using var w = new ActorWorld();
+        w.Layer.Clock = () => tq.util.TimerManager.getCurrentTime();
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(3, 0, 5), 600), false);
+        var positions = new List<float>();
+        for (var i = 0; i < 24; i++)
+        {
+            w.Frame();
+            positions.Add(m.trans.Position.X);
+        }
+        // steady progress each frame, never back, ending on the point
+        Assert.All(positions.Zip(positions.Skip(1)), p => Assert.True(p.Second >= p.First));
+        Assert.Equal(3f, positions[^1], 3);
+        Assert.True(positions[5] is > 0.5f and < 2.5f, "mid-way after a few frames: " + positions[5]);
+    }
+
+    [Fact]
+    public void Thirty_movers_advance_a_frame_and_the_rest_catch_up_in_order()
+    {
+        using var w = new ActorWorld();
+        var players = Enumerable.Range(0, 40).Select(i => w.OtherPlayer(100 + (uint)i, new Vector3(i, 0, 10))).ToArray();
+        var monsters = Enumerable.Range(0, 25).Select(i => w.Monster(500 + (uint)i, new Vector3(i, 0, 20))).ToArray();
+        foreach (var p in players) w.Layer.onUserMove(p.id, ActorWorld.Move(p.trans.Position + new Vector3(0, 0, 10), 10000));
+        foreach (var m in monsters) w.Layer.onBossMove(m.id, ActorWorld.Move(m.trans.Position + new Vector3(0, 0, 10), 10000), false);
+        w.Now += 1000;
+
+        w.Layer.Step();
+        Assert.All(players.Take(30), p => Assert.Equal(11f, p.trans.Position.Z, 3));
+        Assert.All(players.Skip(30), p => Assert.Equal(10f, p.trans.Position.Z, 3));
+        Assert.All(monsters, m => Assert.Equal(20f, m.trans.Position.Z, 3));
+        Assert.Equal(30, w.Layer.LastFrameVisits);
+
+        w.Layer.Step();
+        Assert.All(players.Skip(30), p => Assert.Equal(11f, p.trans.Position.Z, 3));
+        Assert.All(monsters.Take(20), m => Assert.Equal(21f, m.trans.Position.Z, 3));
+        Assert.All(monsters.Skip(20), m => Assert.Equal(20f, m.trans.Position.Z, 3));
+
+        // the monster list stopped inside itself: next frame it goes first, from where it stopped
+        w.Layer.Step();
+        Assert.All(monsters.Skip(20), m => Assert.Equal(21f, m.trans.Position.Z, 3));
+    }
+
+    [Theory]
+    // same speed field: the leg is re-timed at the mean of the two legs' speeds (3 units at 2 units/s)
+    [InlineData(5f, 5f, 1500)]
+    // different speed fields: the server's duration stands
+    [InlineData(5f, 6f, 1000)]
+    public void A_move_arriving_mid_leg_starts_where_the_monster_is(float oldSpeed, float newSpeed, double expectedTm)
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(2, 0, 5), 1000, oldSpeed), false);
+        w.Now += 500;
+        var next = ActorWorld.Move(new Vector3(4, 0, 5), 1000, newSpeed);
+        w.Layer.onBossMove(7, next, false);
+        Near(new Vector3(1, 0, 5), next.startPt);
+        Assert.Equal(expectedTm, next.tm);
+        Assert.Single(w.Layer.BossMoves);
+    }
+
+    [Fact]
+    public void A_finished_move_keeps_the_actor_running_for_a_moment_so_the_next_one_joins_without_a_stop()
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(1, 0, 5), 100), false);
+        w.Now += 100;
+        w.Layer.Step(); // ends: lingers
+        Assert.True(m.run);
+        w.Now += 150;
+        w.Layer.Step();
+        Assert.True(m.run);
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(2, 0, 5), 100), false);
+        w.Now += 100;
+        w.Layer.Step();
+        Assert.True(m.run);
+        w.Now += 200;
+        w.Layer.Step();
+        Assert.False(m.run);
+        Assert.Empty(w.Layer.BossMoves);
+        Near(new Vector3(2, 0, 5), m.trans.Position);
+    }
+
+    [Fact]
+    public void A_stop_places_the_monster_and_drops_its_move()
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false);
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(3, 0, 6), 0), false);
+        Assert.False(m.run);
+        Assert.Null(m.moveData);
+        Assert.Empty(w.Layer.BossMoves);
+        Near(new Vector3(3, 0, 6), m.trans.Position);
+    }
+
+    [Fact]
+    public void A_frozen_monster_drops_its_move_and_stands()
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false);
+        m.frozen = true;
+        w.Now += 500;
+        w.Layer.Step();
+        Assert.Null(m.moveData);
+        Near(new Vector3(0, 0, 5), m.trans.Position);
+    }
+
+    [Fact]
+    public void A_move_touching_z_zero_is_dropped_and_leaves_the_monster_flagged_running()
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(1, 0, 5));
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(4, 0, 0), 1000), false);
+        Assert.True(m.run);
+        Assert.Empty(w.Layer.BossMoves);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 5f, 1000)]
+    [InlineData(float.PositiveInfinity, 5f, 1000)]
+    [InlineData(4f, 500f, 1000)] // off the map
+    [InlineData(4f, 5f, double.NaN)]
+    [InlineData(4f, 5f, -10)]
+    public void A_broken_move_is_refused_naming_the_actor_and_the_actor_keeps_its_state(float x, float z, double ms)
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(77, new Vector3(1, 0, 5));
+        w.Layer.onBossMove(77, ActorWorld.Move(new Vector3(x, 0, z), ms), false);
+        w.Now += 500;
+        w.Layer.Step();
+        Near(new Vector3(1, 0, 5), m.trans.Position);
+        Assert.False(m.run);
+        Assert.True(w.Assets.Logged("move of actor 77 refused"));
+    }
+
+    [Fact]
+    public void Player_moves_stop_flash_and_start_from_the_current_spot()
+    {
+        using var w = new ActorWorld();
+        var p = w.OtherPlayer(9, new Vector3(2, 0, 3));
+        var move = ActorWorld.Move(new Vector3(6, 0, 3), 1000);
+        w.Layer.onUserMove(9, move);
+        Near(new Vector3(2, 0, 3), move.startPt);
+        Assert.True(p.run);
+        w.Layer.onUserMove(9, ActorWorld.Move(Vector3.Zero, 0));
+        Assert.False(p.run);
+        Assert.Empty(w.Layer.UserMoves);
+
+        // a flash of no duration is ignored; a real one leaves the run flag alone
+        w.Layer.onUserFlashMove(9, ActorWorld.Move(new Vector3(9, 0, 3), 0));
+        Assert.Null(p.moveData);
+        w.Layer.onUserFlashMove(9, ActorWorld.Move(new Vector3(9, 0, 3), 100));
+        Assert.False(p.run);
+        w.Now += 100;
+        w.Layer.Step();
+        Near(new Vector3(9, 0, 3), p.trans.Position);
+        Assert.False(p.run);
+    }
+
+    [Fact]
+    public void A_move_with_a_start_time_keeps_it_and_may_start_partly_done()
+    {
+        using var w = new ActorWorld();
+        var p = w.OtherPlayer(9, new Vector3(0, 0, 3));
+        w.Layer.onUserMove(9, ActorWorld.Move(new Vector3(4, 0, 3), 1000, startTm: w.Now - 500, from: new Vector3(0, 0, 3)));
+        w.Layer.Step();
+        Near(new Vector3(2, 0, 3), p.trans.Position);
+    }
+
+    [Fact]
+    public void The_main_players_move_ends_with_the_registry_callback_and_its_id_finds_it()
+    {
+        using var w = new ActorWorld();
+        var ended = 0;
+        w.Layer.onMainMoveEnd = () => ended++;
+        w.Layer.onUserMove(1, ActorWorld.Move(new Vector3(2, 0, 3), 200, from: new Vector3(0, 0, 3)));
+        w.Now += 100;
+        w.Layer.Step();
+        Assert.Equal(0, ended);
+        w.Now += 100;
+        w.Layer.Step();
+        Assert.Equal(1, ended);
+        Assert.Same(w.Main, w.Layer.getPlayer(1));
+    }
+
+    [Fact]
+    public void Server_position_runs_ahead_of_the_drawn_one_on_the_clock()
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        w.Layer.Clock = () => tq.util.TimerManager.getCurrentTime();
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false);
+        w.Assets.Host.Step(1, 0.5);
+        var at = m.ServerPos;
+        Assert.InRange(at.X, 1.5f, 2.5f);
+        w.Assets.Host.Step(1, 1.0);
+        Assert.Equal(new System.Numerics.Vector2(4, 5), m.ServerPos);
+    }
+
+    [Fact]
+    public void Removal_tears_the_actor_down_and_its_move_entry_then_expires()
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false);
+        w.Layer.onBossRemove(7);
+        w.Frame();
+        Assert.True(m.disposed);
+        Assert.Null(w.Layer.getBoss(7));
+        w.Layer.Step();
+        Assert.Empty(w.Layer.BossMoves);
+    }
+
+    [Fact]
+    public void The_processors_seam_reaches_the_registry_of_the_map()
+    {
+        using var w = new ActorWorld();
+        RoleLayer? current = null;
+        var hooks = ClientRuntime.Current.Game;
+        ActorHooks.Install(hooks, () => current);
+        hooks.OnBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false); // no map yet: nothing happens
+        current = w.Layer;
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        Assert.True(hooks.HasBoss(7));
+        Assert.False(hooks.HasBoss(8));
+        hooks.OnBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false);
+        w.Now += 500;
+        w.Layer.Step();
+        Assert.Equal(new System.Numerics.Vector2(2, 5), hooks.BossPos(7));
+        hooks.TurnBoss(7, 45);
+        Assert.Equal(45, m.dir);
+        hooks.OnBossRemove(7);
+        Assert.False(hooks.HasBoss(7));
+        Assert.True(hooks.HasMainPlayer());
+    }
+}
