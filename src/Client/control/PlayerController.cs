@@ -18,6 +18,13 @@ public sealed partial class PlayerController
     public static PlayerController Instance => _instance ??= new PlayerController();
     internal static bool HasInstance => _instance != null;
 
+    /// <summary>Replaces the single controller with one over the given main actor (the player actor, once it exists).</summary>
+    public static PlayerController Install(ai.IMainActor actor)
+    {
+        Dispose();
+        return _instance = new PlayerController(actor);
+    }
+
     public PlayerController() : this(new ai.StateMainActor()) { }
 
     public PlayerController(ai.IMainActor actor)
