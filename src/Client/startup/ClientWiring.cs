@@ -26,6 +26,7 @@ public static class ClientWiring
         tq.game.SkillExports.Register();
         tq.game.SkillWiring.Install();
         tq.scene.view.ActorExports.Register();
+        tq.game.ControlExports.Register();
         tq.game.ControlWiring.Install();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
