@@ -9,7 +9,7 @@ namespace tq.game.ai
     /// The main player's attack loop: every 100 ms it checks its target, walks into the skill's range, and plays
     /// the next skill; the attack message goes out at the skill's effect moment.
     /// </summary>
-    public sealed class AttackHelper
+    public sealed partial class AttackHelper
     {
         public const int INTERVAL = 100;
         /// <summary>How long one attack holds the loop before the next skill (game milliseconds).</summary>
