@@ -158,7 +158,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         PlayFor(200);
         var moves = _sent.OfType<stUserMoveMoveUserCmd>().ToList();
         var steps = moves.Where(m => m.byStep == 1).ToList();
-        Assert.True(steps.Count is >= 8 and <= 12, $"steps {steps.Count} moves {moves.Count} ai {Ctrl.CurrentAIData?.tp} ready {Repo.allReady()} events {string.Join(" ", _events)} sent {string.Join(" ", _sent.Select(s => s.GetType().Name))}");
+        Assert.True(steps.Count is >= 9 and <= 11, $"steps {steps.Count} moves {moves.Count} ai {Ctrl.CurrentAIData?.tp} ready {Repo.allReady()} events {string.Join(" ", _events)} sent {string.Join(" ", _sent.Select(s => s.GetType().Name))}");
         Assert.Equal(1000, steps[0].dirX);
         Assert.Equal(0, steps[0].dirY);
         var stop = Assert.Single(moves, m => m.byStep == 0);
