@@ -194,6 +194,13 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         Assert.Contains(_sent.OfType<stAttackMagicUserCmd>(), a => a.dwDefenceTempID == wolf.id && a.wdMagicType == first);
         Assert.Contains(_results, r => r.dwUserTempID == wolf.id && r.dwSrcTempID == Repo.mainPlayerData.dwUserTempID);
 
+        // its drop: a click walks there and picks it up into the package
+        PlayUntil(() => Repo.getAllDrops().Any(), "the wolf's drop", 10);
+        var drop = Repo.getDropItemStatus(Repo.getAllDrops().First())!;
+        Click(cam, MainWalker.CellOf(new Vector2(drop.x, drop.y)));
+        Assert.Equal(PlayerAIType.PICK, Ctrl.CurrentAIData!.tp);
+        PlayUntil(() => Repo.getItemByObjId((int)drop.dwObjectID) != null, "the drop in the package", 15);
+
         // automatic fighting finds the next one on its own
         Input.SetKey(Key.G, true);
         PlayFor(100);

@@ -9,7 +9,7 @@ using tq.util;
 
 /// <summary>
 /// The main player's input: the move stick (WASD and the arrows on a desktop) walks by joystick, a tap on the ground
-/// walks there, a tap on a monster selects and fights it, on an NPC talks to it, the skill buttons (1 to 5) press
+/// walks there, on a drop picks it up, a tap on a monster selects and fights it, on an NPC talks to it, the skill buttons (1 to 5) press
 /// the main player's skills in their order, G toggles automatic fighting. It is also the payload of a joystick walk.
 /// </summary>
 public sealed class RoleInput : Behaviour
@@ -87,6 +87,12 @@ public sealed class RoleInput : Behaviour
     {
         if (GroundAt(screen) is not { } world) return;
         var cell = PathUtil.Real2Logic(world);
+        if (DropAt(cell) is { } drop)
+        {
+            var at = MainWalker.CellOf(new Vector2(drop.x, drop.y));
+            Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.PICK) { targetId = drop.dwMapObjectTempID, targetX = at.x, targetY = at.y });
+            return;
+        }
         if (Picked(cell) is { } b)
         {
             var npc = b.cfg != null && b.cfg.type != 1;
@@ -105,6 +111,14 @@ public sealed class RoleInput : Behaviour
         {
             logicPt = new Vector2(cell.x, cell.y), targetPt = new Vector2(world.X, world.Z), isClickGround = true,
         });
+    }
+
+    /// <summary>A drop lying on the tapped cell or next to it.</summary>
+    private static t_MapObjectData? DropAt(IntPoint cell)
+    {
+        foreach (var id in Repo.getAllDrops())
+            if (Repo.getDropItemStatus(id) is { } d && MainWalker.Chebyshev(cell, MainWalker.CellOf(new Vector2(d.x, d.y))) <= 1) return d;
+        return null;
     }
 
     /// <summary>The living monster or NPC nearest to a tapped cell, within <see cref="PICK_CELLS"/>.</summary>
