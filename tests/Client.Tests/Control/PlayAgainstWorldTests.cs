@@ -201,6 +201,16 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         Assert.Equal(PlayerAIType.PICK, Ctrl.CurrentAIData!.tp);
         PlayUntil(() => Repo.getItemByObjId((int)drop.dwObjectID) != null, "the drop in the package", 15);
 
+        // an NPC: a click walks up to it and asks to talk
+        var npc = Repo.getAllBossStatus().Values.Where(b => b.cfg != null && b.cfg.type != 1)
+            .OrderBy(b => MainWalker.Chebyshev(MyCell, MainWalker.CellOf(new Vector2(b.x, b.y)))).First();
+        cam.Transform.Position = tq.util.PathUtil.LogicCenter2Real(MainWalker.CellOf(new Vector2(npc.x, npc.y))) + new Vector3(0, 20, -8);
+        cam.Transform.LookAt(tq.util.PathUtil.LogicCenter2Real(MainWalker.CellOf(new Vector2(npc.x, npc.y))));
+        Click(cam, MainWalker.CellOf(new Vector2(npc.x, npc.y)));
+        Assert.Equal(PlayerAIType.TALK, Ctrl.CurrentAIData!.tp);
+        PlayUntil(() => _sent.OfType<stVisitNpcUserCmd>().Any(v => v.dwNpcTempID == npc.id), "the visit", 40);
+        Assert.True(MainWalker.Chebyshev(MyCell, MainWalker.CellOf(new Vector2(npc.x, npc.y))) <= TalkAI.TALK_CELLS);
+
         // automatic fighting finds the next one on its own
         Input.SetKey(Key.G, true);
         PlayFor(100);
