@@ -23,6 +23,8 @@ namespace tq.game
             if (engine == null) return;
             _input = new SceneObject(engine, "roleinput");
             _input.AddComponent<RoleInput>();
+            _input.AddComponent<IdleMonitor>();
+            engine.KeepAcrossLoads(_input);
         }
 
         [StaticReset("tq.game.ControlWiring.Stop")]
