@@ -33,7 +33,7 @@ public sealed class MapWindowTests : IDisposable
         var app = new RealmApp { Hosts = program.Hosts, Out = output, Error = output, StartClient = program.StartClient };
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(55));
         var code = WindowThread.Run(() => RealmProgram.Run(
-            ["--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", "hero",
+            ["--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", "townview",
              "--screenshot-on", "scene.all.ready+20=" + shot], app, limit.Token));
         Assert.True(code == 0 && !limit.IsCancellationRequested, $"exit {code}\n{output}");
 
