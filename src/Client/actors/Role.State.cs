@@ -239,7 +239,73 @@ namespace tq.scene.view
             destPos.Y = startPos.Y;
             stepTm = Vector3.Distance(startPos, destPos) / speed;
             startTm = CoreClock.RealtimeSinceStartup();
-            setRotation(destPos, startPos);
+            walking = true;
+            var d = destPos - startPos;
+            // only the transform turns: the facing the server knows stays
+            if (d.LengthSquared() > 1e-12f) trans.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Realm.Engine.EngineMath.YawOf(d) * MathF.PI / 180f);
+        }
+
+        /// <summary>Whether a step walk is running (a current step exists).</summary>
+        private bool walking;
+
+        /// <summary>Takes the next step from the end of the walk's list; empty when none is left.</summary>
+        public IntPoint? DequeueStep()
+        {
+            if (curSteps is not { Count: > 0 } steps) return null;
+            var last = steps[^1];
+            steps.RemoveAt(steps.Count - 1);
+            return last;
+        }
+
+        /// <summary>Advances a step walk by the clock; whoever drives the walk calls it each frame.</summary>
+        public void UpdateWalk()
+        {
+            if (!walking) return;
+            var now = CoreClock.RealtimeSinceStartup();
+            var t = stepTm > 0 ? (now - startTm) / stepTm : 1;
+            Vector3 at;
+            if (t >= 1)
+            {
+                at = destPos;
+                if (DequeueStep() is not { } next)
+                {
+                    walking = false;
+                    Place(at);
+                    return;
+                }
+                curStep = next;
+                startPos = destPos;
+                destPos = PathUtil.LogicCenter2Real(next);
+                stepTm = Vector3.Distance(new Vector3(startPos.X, 0, startPos.Z), destPos) / moveSpeed;
+                startTm = now;
+            }
+            else at = Vector3.Lerp(startPos, destPos, t);
+            Place(at);
+        }
+
+        private void Place(Vector3 at)
+        {
+            var p = new Vector3(at.X, 0, at.Z);
+            p.Y = terrainMan?.GetHeight(p.X, p.Z) ?? trans.Position.Y;
+            trans.Position = p;
+        }
+
+        /// <summary>Seats a rider on a mount's rider point.</summary>
+        public virtual void riderHorse(Realm.Engine.Scene.SceneObject go, Realm.Engine.Scene.Transform p, int rideIndex)
+        {
+            GameObjectUtil.ChangeLayersExcept(go, _layer, scene.util.LayerConst.LAYER_NODE_EFFECT);
+            if (go.GetComponent<scene.model.RiderData>()?.rider is not { } seat) return;
+            p.SetParent(seat, true);
+            p.LocalPosition = Vector3.Zero;
+            p.LocalRotation = Quaternion.Identity;
+        }
+
+        /// <summary>Attaches a magic-treasure model where it floats now.</summary>
+        public void addFabaoBind(Realm.Engine.Scene.Transform p)
+        {
+            GameObjectUtil.ChangeLayersExcept(p.SceneObject, _layer, scene.util.LayerConst.LAYER_NODE_EFFECT);
+            p.SetParent(trans, true);
+            p.LocalRotation = Quaternion.Identity;
         }
     }
 }

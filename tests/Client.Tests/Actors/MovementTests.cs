@@ -269,4 +269,41 @@ public sealed class MovementTests
         Assert.False(hooks.HasBoss(7));
         Assert.True(hooks.HasMainPlayer());
     }
+
+    [Fact]
+    public void A_step_walk_turns_toward_its_first_cell_and_walks_the_cells_when_driven()
+    {
+        using var w = new ActorWorld();
+        tq.util.PathUtil.origin_x = 0;
+        tq.util.PathUtil.origin_z = 100;
+        var m = w.Monster(7, tq.util.PathUtil.LogicCenter2Real(new tq.game.model.IntPoint(10, 10)));
+        var dirBefore = m.dir;
+        // destination first, the actor's own cell last
+        var steps = new List<tq.game.model.IntPoint> { new(14, 10), new(12, 10), new(10, 10) };
+        m.DoWalk(steps, 2);
+        Assert.Equal(new tq.game.model.IntPoint(12, 10), m.curStep);
+        Assert.Equal(dirBefore, m.dir);
+        Assert.Equal(90, Realm.Engine.EngineMath.YawOf(m.trans.Forward), 2);
+        var start = m.trans.Position.X;
+        w.Assets.Host.Step(1, 0.25);
+        m.UpdateWalk();
+        Assert.Equal(start + 0.5f, m.trans.Position.X, 2);
+        for (var i = 0; i < 10; i++)
+        {
+            w.Assets.Host.Step(1, 0.25);
+            m.UpdateWalk();
+        }
+        Assert.Equal(tq.util.PathUtil.LogicCenter2Real(new tq.game.model.IntPoint(14, 10)).X, m.trans.Position.X, 2);
+        Assert.Null(m.DequeueStep());
+    }
+
+    [Fact]
+    public void A_step_walk_of_one_cell_does_nothing()
+    {
+        using var w = new ActorWorld();
+        var m = w.Monster(7, new Vector3(1, 0, 5));
+        m.DoWalk([new tq.game.model.IntPoint(3, 3)], 2);
+        m.UpdateWalk();
+        Near(new Vector3(1, 0, 5), m.trans.Position);
+    }
 }
