@@ -16,9 +16,22 @@ public sealed partial class PlayerController
 
     /// <summary>The single controller; the first read constructs it.</summary>
     public static PlayerController Instance => _instance ??= new PlayerController();
+    internal static bool HasInstance => _instance != null;
 
-    public PlayerController()
+    /// <summary>Replaces the single controller with one over the given main actor (the player actor, once it exists).</summary>
+    public static PlayerController Install(ai.IMainActor actor)
     {
+        Dispose();
+        return _instance = new PlayerController(actor);
+    }
+
+    public PlayerController() : this(new ai.StateMainActor()) { }
+
+    public PlayerController(ai.IMainActor actor)
+    {
+        mainActor = actor;
+        walker = new ai.MainWalker();
+        InitAI(actor);
         reportBIListenId = Listen(BI_REPORT, reportBIListenId, onReportBI);
         mmzfLogListenId = Listen(ON_MMZF_LOG, mmzfLogListenId, onMMZFLog);
     }
@@ -29,6 +42,7 @@ public sealed partial class PlayerController
     {
         var c = _instance;
         if (c == null) return;
+        c.DisposeAI();
         Unlisten(BI_REPORT, ref c.reportBIListenId);
         Unlisten(ON_MMZF_LOG, ref c.mmzfLogListenId);
         _instance = null;

@@ -34,6 +34,8 @@ public static class ClientWiring
         tq.platform.PlatformExports.Register();
         tq.platform.PlatformExports.Install();
         tq.scene.view.PlayerExports.Register();
+        tq.game.ControlExports.Register();
+        tq.game.ControlWiring.Install();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

@@ -1,0 +1,223 @@
+using tq.game.ai;
+using tq.game.model;
+using tq.util;
+using tq.util.config;
+
+namespace tq.game;
+
+/// <summary>The main player's behaviour switch, its state flags and the routing of skill presses into fights.</summary>
+public sealed partial class PlayerController
+{
+    public const string CHANGE_AI = "player.change.ai", DO_AI = "player.do.ai", LUA_CHANGE_AI = "lua_player.change.ai";
+    public const string STOP_ALL_AI = "player.stop.all.ai", PAUSE_AI = "player.pause.ai", RESUME_AI = "player.resume.ai";
+    public const string USE_SKILL = "skill.use.skill", MOVE_STATE_CHANGE = "move.state.change";
+    public const string CHANGE_ATTACK_STATE = "CHANGE_ATTACK_STATE", CHANGE_MOVE_STATE = "CHANGE_MOVE_STATE";
+    public const string ADD_AUTOFIGHT_SKILL = "skill.add.autofight", MAP_ENTER_BEGIN = "map.enter.begin";
+
+    private readonly Dictionary<int, IGameAI> _aiHandlers = new();
+    private IGameAI? _curAI;
+    private PlayerAIRequest? _curAIData;
+    private bool _isAtking, _isMoveing, _joystickMoving;
+    private int _joyStickFingerId = -1;
+    private double changeAIId = -1, doAIId = -1, luaChangeAIId = -1, stopAllId = -1, pauseId = -1, resumeId = -1, useSkillId = -1, mapEnterId = -1;
+
+    /// <summary>The main actor as the behaviours see it; the scene's stand-in until the player actor exists.</summary>
+    public IMainActor mainActor { get; }
+    public MainWalker walker { get; }
+
+    public IGameAI? CurrentAI => _curAI;
+    public PlayerAIRequest? CurrentAIData => _curAIData;
+
+    private void InitAI(IMainActor actor)
+    {
+        walker.Actor = actor;
+        AddAI(PlayerAIType.WALK, new PlayerWalkAI(this));
+        AddAI(PlayerAIType.ATTACK, new FightAI(this));
+        AddAI(PlayerAIType.AUTO_ATTACK, new AutoFightAI(this));
+        AddAI(PlayerAIType.TALK, new TalkAI(this));
+        AddAI(PlayerAIType.NULL, new NullAI());
+        AddAI(PlayerAIType.AI_JOYSTICK_WALK, new JoystickWalkAI(this));
+        AddAI(PlayerAIType.PICK, new PickAI(this));
+        changeAIId = Listen(CHANGE_AI, changeAIId, a => onChangeAI(a));
+        doAIId = Listen(DO_AI, doAIId, a => onChangeAI(a));
+        luaChangeAIId = Listen(LUA_CHANGE_AI, luaChangeAIId, a => onChangeAI(a is { Length: > 0 } && PlayerAIRequest.From(a[0]) is { } r ? [r] : null));
+        stopAllId = Listen(STOP_ALL_AI, stopAllId, _ => onStopAllAI());
+        pauseId = Listen(PAUSE_AI, pauseId, _ => _curAI?.pause());
+        resumeId = Listen(RESUME_AI, resumeId, _ => _curAI?.resume());
+        useSkillId = Listen(USE_SKILL, useSkillId, onUseSkill);
+        mapEnterId = Listen(MAP_ENTER_BEGIN, mapEnterId, _ => onMapEnterBegin());
+    }
+
+    private void DisposeAI()
+    {
+        _curAI?.stop(true);
+        _curAI = null;
+        foreach (var ai in _aiHandlers.Values) ai.stop(true);
+        AttackHelper.Instance.stop(true);
+        walker.Stop(false);
+        Unlisten(CHANGE_AI, ref changeAIId);
+        Unlisten(DO_AI, ref doAIId);
+        Unlisten(LUA_CHANGE_AI, ref luaChangeAIId);
+        Unlisten(STOP_ALL_AI, ref stopAllId);
+        Unlisten(PAUSE_AI, ref pauseId);
+        Unlisten(RESUME_AI, ref resumeId);
+        Unlisten(USE_SKILL, ref useSkillId);
+        Unlisten(MAP_ENTER_BEGIN, ref mapEnterId);
+        (mainActor as IDisposable)?.Dispose();
+    }
+
+    public void AddAI(int tp, IGameAI ai) => _aiHandlers[tp] = ai;
+
+    public bool isAtking
+    {
+        get => _isAtking;
+        set
+        {
+            if (_isAtking == value) return;
+            _isAtking = value;
+            EventDispatcher.DispatchEvent(CHANGE_ATTACK_STATE, [value]);
+        }
+    }
+
+    public bool isMoveing
+    {
+        get => _isMoveing;
+        set
+        {
+            if (_isMoveing == value) return;
+            _isMoveing = value;
+            EventDispatcher.DispatchEventMainThread(CHANGE_MOVE_STATE, [value]);
+        }
+    }
+
+    public bool JoystickMoving { get => _joystickMoving; set => _joystickMoving = value; }
+    public int JoyStickFingerId { get => _joyStickFingerId; set => _joyStickFingerId = value; }
+
+    private static DataRepository Repo => DataRepository.Instance;
+
+    /// <summary>The switch: refusals first, then the running behaviour is told and stopped, then the new one starts.</summary>
+    public void onChangeAI(object?[]? args)
+    {
+        var act = args is { Length: > 0 } ? PlayerAIRequest.From(args[0]) : null;
+        var main = Repo.mainPlayerData;
+        if (main.userData == null || main.mapData == null) return;
+        if (act == null)
+        {
+            if (args is { Length: > 0 } && args[0] != null) LoggerHelper.Warning("behaviour request of a wrong kind: " + args[0]!.GetType().Name, false);
+            return;
+        }
+        if (act.tp == PlayerAIType.WALK && main.State(85)) return;
+        if (Repo.blockScene && act.fromUser) return;
+        if (!Repo.allReady()) return;
+        if (!mainActor.Exists) return;
+        if (act.tp < 0 || act.tp > 64)
+        {
+            LoggerHelper.Warning("behaviour request of an unknown type: " + act.tp, false);
+            return;
+        }
+        if (act.tp == PlayerAIType.NULL) mainActor.SetStandState(true);
+        else if (act.tp is PlayerAIType.WALK or PlayerAIType.AI_JOYSTICK_WALK) mainActor.SetStandState(false);
+
+        var has = _aiHandlers.TryGetValue(act.tp, out var next);
+        if (has && !next!.available) return;
+        if (act.tp is not (PlayerAIType.WALK or PlayerAIType.AI_JOYSTICK_WALK)) EventDispatcher.DispatchEvent(MOVE_STATE_CHANGE, [false]);
+        else if (!mainActor.MoveAttacking) EventDispatcher.DispatchEvent(MOVE_STATE_CHANGE, [true]);
+
+        if (_curAI != null)
+        {
+            if (has) _curAI.SetNextTp(act.tp);
+            walker.isContinueMoving = act.tp is PlayerAIType.WALK or PlayerAIType.AI_JOYSTICK_WALK && walker.moving;
+            _curAI.stop(false);
+        }
+        if (has) Repo.aiType = act.tp;
+        else next = _aiHandlers[PlayerAIType.NULL];
+        _curAI = next;
+        if (!Repo.isDie()) _curAI!.start(act);
+        _curAIData = act;
+    }
+
+    /// <summary>Starts a behaviour beside the running one (the scripts' direct start).</summary>
+    public void OnDoAI(PlayerAIRequest data)
+    {
+        if (_aiHandlers.TryGetValue(data.tp, out var ai)) ai.start(data);
+        else LoggerHelper.Warning("unknown ai type:" + data.tp, false);
+    }
+
+    private void onStopAllAI()
+    {
+        _curAI?.stop(false);
+        _curAI = _aiHandlers[PlayerAIType.NULL];
+        Repo.aiType = 0;
+    }
+
+    // leaving the map: nothing of the old map may be walked to or fought
+    private void onMapEnterBegin()
+    {
+        _curAI?.stop(true);
+        _curAI = null;
+        Repo.aiType = 0;
+    }
+
+    /// <summary>A skill button: a fight with that skill, on the selection when the skill may hit it.</summary>
+    private void onUseSkill(object?[]? args)
+    {
+        if (args is not { Length: > 0 } || args[0] == null) return;
+        uint id;
+        try { id = Convert.ToUInt32(args[0], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException) { return; }
+        var skill = Repo.getSkill(id);
+        if (skill == null) return;
+        if (args.Length > 3)
+        {
+            skill.hasAktPos = args[1] is true;
+            skill.xDes = Convert.ToDouble(args[2], System.Globalization.CultureInfo.InvariantCulture);
+            skill.yDes = Convert.ToDouble(args[3], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            skill.hasAktPos = false;
+            skill.xDes = skill.yDes = 0;
+        }
+        if (Repo.aiType == PlayerAIType.AUTO_ATTACK)
+        {
+            EventDispatcher.DispatchEvent(ADD_AUTOFIGHT_SKILL, [id]);
+            return;
+        }
+        if (Repo.aiType == PlayerAIType.ATTACK && AttackHelper.Instance.CurrentSkill == skill) return;
+        if (skill.cfg != null && !CDManager.Instance.checkSkillCD(skill.cfg.skillid)) return;
+        var sel = Repo.curSelection;
+        if (sel != null && Repo.canAttackTarget(sel, skill.cfg))
+        {
+            switch (sel.type)
+            {
+                case ProtoCmd.enumMapDataType.MAPDATATYPE_USER:
+                    useSkillToPlayer(sel.id, skill);
+                    return;
+                case ProtoCmd.enumMapDataType.MAPDATATYPE_NPC:
+                {
+                    var status = Repo.getBossStatus(sel.id);
+                    var targeted = status != null && (status.cfg != null
+                        ? skill.cfg == null || SkillConfigExt.canAttackBoss(skill.cfg, status.cfg.rank)
+                        : status.userData != null);
+                    if (targeted)
+                    {
+                        onChangeAI([new PlayerAIRequest(PlayerAIType.ATTACK) { data = skill, targetId = sel.id, targetType = 0 }]);
+                        return;
+                    }
+                    break;
+                }
+                case ProtoCmd.enumMapDataType.MAPDATATYPE_PET:
+                    if (Repo.getBossStatus(sel.id) != null)
+                    {
+                        onChangeAI([new PlayerAIRequest(PlayerAIType.ATTACK) { data = skill, targetId = sel.id, targetType = 0 }]);
+                        return;
+                    }
+                    break;
+            }
+        }
+        onChangeAI([new PlayerAIRequest(PlayerAIType.ATTACK) { data = skill }]);
+    }
+
+    public void useSkillToPlayer(uint userId, MainPlayerSkill skill) =>
+        onChangeAI([new PlayerAIRequest(PlayerAIType.ATTACK) { data = skill, targetId = userId, targetType = 1 }]);
+}

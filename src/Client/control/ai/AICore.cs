@@ -1,0 +1,87 @@
+using System.Numerics;
+using tq.game.model;
+
+namespace tq.game
+{
+    /// <summary>One behaviour of the main player; the controller runs one at a time.</summary>
+    public interface IGameAI
+    {
+        bool available { get; }
+        void start(ai.PlayerAIRequest act);
+        void pause();
+        void resume();
+        void SetNextTp(int tp);
+        void stop(bool resetScene);
+    }
+}
+
+namespace tq.game.ai
+{
+    /// <summary>Behaviour type numbers. There is no type 2.</summary>
+    public static class PlayerAIType
+    {
+        public const int NULL = 0, WALK = 1, ATTACK = 3, TALK = 4, AUTO_ATTACK = 5, TASK = 6, PICK = 7, DOUBLE_SIT = 8,
+            UP_CART = 9, AI_JOYSTICK_WALK = 10, CANG_BAO_TU_WALK = 11, COLLECT = 12;
+    }
+
+    /// <summary>Chooses the attack loop's next skill.</summary>
+    public interface IChooseSkillStrategy
+    {
+        MainPlayerSkill? getNextSkill(int tm);
+        void Dispose();
+    }
+
+    /// <summary>
+    /// A behaviour request. The requester hands it over by reference and the behaviours write the target's cell and
+    /// ground point back into it. The short record the actors raise from a tap is taken over by <see cref="From"/>.
+    /// </summary>
+    public sealed class PlayerAIRequest
+    {
+        public int tp;
+        public uint targetId;
+        public int targetDataId;
+        public Vector2 targetPt;
+        public Vector2 realPt;
+        public int targetMapId;
+        public int targetType;
+        public int targetX, targetY;
+        public object? data;
+        public int initIndex = -1;
+        public bool fromUser = true;
+        public Vector2 logicPt;
+        public Action? callback_end;
+        public bool isClickGround;
+        public int stopDistance;
+        public Action? callback_end_lua;
+
+        public PlayerAIRequest() { }
+        public PlayerAIRequest(int tp) => this.tp = tp;
+
+        /// <summary>The request an event argument carries, or null for anything else.</summary>
+        public static PlayerAIRequest? From(object? arg) => arg switch
+        {
+            PlayerAIRequest r => r,
+            PlayerAIData d => new PlayerAIRequest(d.tp) { targetId = d.targetId, targetType = d.targetType },
+            _ => null,
+        };
+    }
+
+    /// <summary>A walk offset the input component and the scripts fill.</summary>
+    public sealed class WalkAIData
+    {
+        public bool relative;
+        public Vector3 to;
+    }
+
+    /// <summary>What runs while the main player stands.</summary>
+    public sealed class NullAI : IGameAI
+    {
+        public int _nextTp;
+        public bool available => true;
+        public void start(PlayerAIRequest act) { }
+        public void pause() { }
+        public void resume() { }
+        public void SetNextTp(int tp) => _nextTp = tp;
+        public void stop(bool resetScene) { }
+    }
+}

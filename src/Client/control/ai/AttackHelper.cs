@@ -1,0 +1,223 @@
+using System.Numerics;
+using ProtoCmd;
+using tq.game.model;
+using tq.util;
+
+namespace tq.game.ai
+{
+    /// <summary>
+    /// The main player's attack loop: every 100 ms it checks its target, walks into the skill's range, and plays
+    /// the next skill; the attack message goes out at the skill's effect moment.
+    /// </summary>
+    public sealed partial class AttackHelper
+    {
+        public const int INTERVAL = 100;
+        /// <summary>How long one attack holds the loop before the next skill (game milliseconds).</summary>
+        public const int ATTACK_TIME = 600;
+
+        private static AttackHelper? _instance;
+        public static AttackHelper Instance => _instance ??= new AttackHelper();
+
+        [StaticReset("tq.game.ai.AttackHelper.Dispose")]
+        public static void Dispose()
+        {
+            _instance?.stop(true);
+            _instance = null;
+        }
+
+        private readonly Action _tick;
+        private PlayerAIRequest? _act;
+        private IChooseSkillStrategy? _strategy;
+        private Func<PlayerAIRequest, bool>? _onTargetLost;
+        private bool _running, _paused;
+        private int _busyUntil;
+
+        private AttackHelper() => _tick = Tick;
+
+        /// <summary>The skill chosen for the next attack (a skill press waits here until it is played).</summary>
+        public MainPlayerSkill? CurrentSkill { get; private set; }
+        public bool running => _running;
+        public PlayerAIRequest? Request => _act;
+
+        private static DataRepository Repo => DataRepository.Instance;
+        private static PlayerController Ctrl => PlayerController.Instance;
+
+        /// <param name="onTargetLost">asked when the target is gone or dead: true when it put a new target into the request</param>
+        public void start(PlayerAIRequest act, IChooseSkillStrategy strategy, Func<PlayerAIRequest, bool>? onTargetLost)
+        {
+            if (Repo.isDie()) return;
+            _act = act;
+            _strategy?.Dispose();
+            _strategy = strategy;
+            _onTargetLost = onTargetLost;
+            CurrentSkill = act.data as MainPlayerSkill;
+            _paused = false;
+            if (_running) return;
+            _running = true;
+            TimerManager2.AddTimer(0, INTERVAL, _tick);
+        }
+
+        public void pause() => _paused = true;
+        public void resume() => _paused = false;
+
+        public void stop(bool resetScene)
+        {
+            _running = false;
+            _paused = false;
+            TimerManager2.DelTimer(_tick);
+            _strategy?.Dispose();
+            _strategy = null;
+            _act = null;
+            _onTargetLost = null;
+            CurrentSkill = null;
+            if (PlayerController.HasInstance)
+            {
+                Ctrl.isAtking = false;
+                Ctrl.walker.Stop(!resetScene);
+            }
+        }
+
+        /// <summary>Where a target stands (server units), or null when it is gone or dead.</summary>
+        public static Vector2? TargetPos(uint id, int type)
+        {
+            if (id == 0) return null;
+            if (type == enumMapDataType.MAPDATATYPE_USER)
+                return Repo.getUserStatus(id, false) is { } u ? MainWalker.CentreOf(u.curPos) : null;
+            var b = Repo.getBossStatus(id);
+            if (b == null || b.status == BossStatus.STATUS_DIE || (b.maxhp > 0 && b.hp == 0)) return null;
+            return new Vector2(b.x, b.y);
+        }
+
+        /// <summary>The Chebyshev reach in cells that the server's straight-line range surely covers.</summary>
+        public static int RangeCells(MainPlayerSkill skill)
+        {
+            var metres = skill.cfg?.distance ?? 0;
+            return Math.Max(1, (int)(metres * 2 * 0.7f));
+        }
+
+        private void Tick()
+        {
+            if (!_running || _paused) return;
+            var act = _act;
+            if (act == null) return;
+            var actor = Ctrl.mainActor;
+            if (Repo.isDie() || !actor.Exists)
+            {
+                stop(false);
+                return;
+            }
+            var now = TimerManager2.getCurrentTime();
+            var at = TargetPos(act.targetId, act.targetType);
+            if (at == null)
+            {
+                Ctrl.walker.Stop(true);
+                if (_onTargetLost == null || !_onTargetLost(act) || (at = TargetPos(act.targetId, act.targetType)) == null) return;
+            }
+            var target = MainWalker.CellOf(at.Value);
+            act.targetX = target.x;
+            act.targetY = target.y;
+            act.realPt = at.Value;
+            if (now < _busyUntil) return;
+            var skill = CurrentSkill ?? _strategy?.getNextSkill(now);
+            if (skill == null) return;
+            CurrentSkill = skill;
+            var range = RangeCells(skill);
+            var me = MainWalker.CellOf(actor.ServerPos);
+            if (MainWalker.Chebyshev(me, target) > range)
+            {
+                if (!Ctrl.walker.moving || Ctrl.walker.Goal != target) Ctrl.walker.MoveTo(target, range, null);
+                return;
+            }
+            if (Ctrl.walker.moving) Ctrl.walker.Stop(true);
+            if (skill.cfg != null && !CDManager.Instance.checkSkillCD(skill.cfg.skillid))
+            {
+                CurrentSkill = null;
+                return;
+            }
+            _busyUntil = now + ATTACK_TIME;
+            Ctrl.isAtking = true;
+            var id = act.targetId;
+            var type = act.targetType;
+            actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
+            CurrentSkill = null;
+        }
+
+        /// <summary>The effect moment of the skill animation: the attack goes to the server now.</summary>
+        public void OnPlayFx(MainPlayerSkill skill, uint targetId, int targetType)
+        {
+            var actor = Ctrl.mainActor;
+            Ctrl.isAtking = false;
+            if (!_running || !actor.Exists || Repo.isDie()) return;
+            var at = TargetPos(targetId, targetType);
+            if (at == null)
+            {
+                LoggerHelper.Debug("attack target gone before the hit: " + targetId);
+                return;
+            }
+            var dir = MainWalker.DirectionOf(at.Value - actor.ServerPos);
+            EventDispatcher.DispatchEvent("server.send.cmd", [new stAttackMagicUserCmd
+            {
+                dwUserTempID = actor.Id,
+                dwDefenceTempID = targetId,
+                wdMagicType = skill.id,
+                byAttackType = targetType == enumMapDataType.MAPDATATYPE_USER ? 0u : 1u,
+                xDes = (uint)at.Value.X,
+                yDes = (uint)at.Value.Y,
+                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
+            }]);
+            if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
+        }
+    }
+
+    /// <summary>
+    /// The next skill: skills handed in by presses first, then the ready skills the player uses in fights, longest
+    /// cooldown first, the basic attack last. Unknown skills are dropped with a log line.
+    /// </summary>
+    public sealed class DefaultSkillStrategy : IChooseSkillStrategy
+    {
+        private readonly Queue<uint> _queued = new();
+        private double _addId = -1;
+
+        public DefaultSkillStrategy(bool listen)
+        {
+            if (listen) _addId = EventDispatcher.AddEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, a =>
+            {
+                if (a is { Length: > 0 } && a[0] is uint id) _queued.Enqueue(id);
+                else if (a is { Length: > 0 } && a[0] is double d && d >= 0 && d <= uint.MaxValue) _queued.Enqueue((uint)d);
+            });
+        }
+
+        public static bool Usable(MainPlayerSkill s) =>
+            s.cfg != null && s.cfg.usetype != 2 && s.cfg.kind != 7 && CDManager.Instance.checkSkillCD(s.cfg.skillid);
+
+        public MainPlayerSkill? getNextSkill(int tm)
+        {
+            var repo = DataRepository.Instance;
+            while (_queued.Count > 0)
+            {
+                var id = _queued.Dequeue();
+                var s = repo.getSkill(id);
+                if (s == null || s.cfg == null)
+                {
+                    LoggerHelper.Warning("automatic fight: unknown skill " + id, false);
+                    continue;
+                }
+                if (Usable(s)) return s;
+            }
+            MainPlayerSkill? best = null, basic = null;
+            foreach (var s in repo.getAllSkill().Values)
+            {
+                if (!Usable(s)) continue;
+                if (s.cfg!.isdefault == 1) { basic ??= s; continue; }
+                if (best == null || s.cfg.cdtime > best.cfg!.cdtime) best = s;
+            }
+            return best ?? basic;
+        }
+
+        public void Dispose()
+        {
+            if (_addId >= 0) EventDispatcher.RemoveEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, _addId);
+            _addId = -1;
+        }
+    }
+}

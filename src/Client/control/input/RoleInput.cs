@@ -1,0 +1,137 @@
+using System.Numerics;
+using ProtoCmd;
+using Realm.Engine.Input;
+using Realm.Engine.Scene;
+using tq.game;
+using tq.game.ai;
+using tq.game.model;
+using tq.util;
+
+/// <summary>
+/// The main player's input: the move stick (WASD and the arrows on a desktop) walks by joystick, a tap on the ground
+/// walks there, on a drop picks it up, a tap on a monster selects and fights it, on an NPC talks to it, the skill buttons (1 to 5) press
+/// the main player's skills in their order, G toggles automatic fighting. It is also the payload of a joystick walk.
+/// </summary>
+public sealed class RoleInput : Behaviour
+{
+    public const string CLICK_BOSS = "player.click.boss", SELECTION_CHANGE = "scene.selectionChange";
+    /// <summary>How near (cells) a tap must land to a monster or NPC to pick it.</summary>
+    public const int PICK_CELLS = 2;
+    public static readonly int AutoFightKey = GameKeyCodes.A + ('g' - 'a');
+
+    /// <summary>The stick, normalised, screen up negative.</summary>
+    public Vector2 joystickAxis { get; private set; }
+    public WalkAIData walkData { get; } = new();
+
+    /// <summary>Where a screen point meets the ground (world); the camera's ray on the main player's ground plane by default.</summary>
+    public Func<Vector2, Vector3?> GroundAt;
+
+    public RoleInput() => GroundAt = DefaultGroundAt;
+
+    private static PlayerController Ctrl => PlayerController.Instance;
+    private static DataRepository Repo => DataRepository.Instance;
+
+    private Vector3? DefaultGroundAt(Vector2 screen)
+    {
+        var cam = Engine.MainCamera;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
+        var planeY = ClientRuntime.Current.Game.HasMainPlayer() ? 0f : 0f;
+        if (MathF.Abs(ray.Direction.Y) < 1e-5f) return null;
+        var t = (planeY - ray.Origin.Y) / ray.Direction.Y;
+        return t < 0 ? null : ray.GetPoint(t);
+    }
+
+    private static void Raise(string name, object? arg) => EventDispatcher.DispatchEvent(name, [arg]);
+
+    protected override void Update()
+    {
+        if (!PlayerController.HasInstance) return;
+        var gi = Engine.GameInput;
+        var axis = gi.JoystickAxis;
+        joystickAxis = new Vector2(axis.X, -axis.Y);
+        switch (gi.JoystickPhase)
+        {
+            case TouchPhase.Began:
+                Ctrl.JoystickMoving = true;
+                Ctrl.JoyStickFingerId = GameInput.KeyboardJoystickFingerId;
+                Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.AI_JOYSTICK_WALK) { data = this });
+                break;
+            case TouchPhase.Ended or TouchPhase.Canceled:
+                Ctrl.JoystickMoving = false;
+                Ctrl.JoyStickFingerId = -1;
+                if (Ctrl.CurrentAI is JoystickWalkAI) Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.NULL));
+                break;
+        }
+        if (gi.Tapped && !gi.JoystickHeld) OnTap(gi.TapPosition);
+        for (var slot = 1; slot <= GameInput.SkillButtonCount; slot++)
+            if (gi.GetSkillButtonDown(slot) && SkillAt(slot) is { } skill)
+                Raise(PlayerController.USE_SKILL, skill.id);
+        if (!gi.KeyboardCaptured && gi.GetKeyDown(AutoFightKey))
+            Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(Repo.aiType == PlayerAIType.AUTO_ATTACK ? PlayerAIType.NULL : PlayerAIType.AUTO_ATTACK));
+    }
+
+    /// <summary>The skill of a button: the main player's active skills in the order they were learned.</summary>
+    public static MainPlayerSkill? SkillAt(int slot)
+    {
+        var n = 0;
+        for (var i = 0; Repo.getSkillByIndex(i) is { } s; i++)
+        {
+            if (s.cfg == null || s.cfg.usetype == 2) continue;
+            if (++n == slot) return s;
+        }
+        return null;
+    }
+
+    private void OnTap(Vector2 screen)
+    {
+        if (GroundAt(screen) is not { } world) return;
+        var cell = PathUtil.Real2Logic(world);
+        if (DropAt(cell) is { } drop)
+        {
+            var at = MainWalker.CellOf(new Vector2(drop.x, drop.y));
+            Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.PICK) { targetId = drop.dwMapObjectTempID, targetX = at.x, targetY = at.y });
+            return;
+        }
+        if (Picked(cell) is { } b)
+        {
+            var npc = b.cfg != null && b.cfg.type != 1;
+            Repo.curSelection = new TargetSelection(b.id, enumMapDataType.MAPDATATYPE_NPC, b);
+            if (npc)
+            {
+                Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.TALK) { targetId = b.id, targetDataId = (int)b.dataId });
+                return;
+            }
+            Raise(CLICK_BOSS, b.id);
+            Raise(SELECTION_CHANGE, b.id);
+            Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = b.id, targetType = enumMapDataType.MAPDATATYPE_NPC });
+            return;
+        }
+        Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.WALK)
+        {
+            logicPt = new Vector2(cell.x, cell.y), targetPt = new Vector2(world.X, world.Z), isClickGround = true,
+        });
+    }
+
+    /// <summary>A drop lying on the tapped cell or next to it.</summary>
+    private static t_MapObjectData? DropAt(IntPoint cell)
+    {
+        foreach (var id in Repo.getAllDrops())
+            if (Repo.getDropItemStatus(id) is { } d && MainWalker.Chebyshev(cell, MainWalker.CellOf(new Vector2(d.x, d.y))) <= 1) return d;
+        return null;
+    }
+
+    /// <summary>The living monster or NPC nearest to a tapped cell, within <see cref="PICK_CELLS"/>.</summary>
+    private static BossStatus? Picked(IntPoint cell)
+    {
+        BossStatus? best = null;
+        var bestD = int.MaxValue;
+        foreach (var b in Repo.getAllBossStatus().Values)
+        {
+            if (AttackHelper.TargetPos(b.id, enumMapDataType.MAPDATATYPE_NPC) is not { } p) continue;
+            var d = MainWalker.Chebyshev(cell, MainWalker.CellOf(p));
+            if (d <= PICK_CELLS && d < bestD) { best = b; bestD = d; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Client.Tests.Core;
+using Client.Tests.Net;
+using Client.Tests.Script;
+using Common;
+using Microsoft.Extensions.Logging;
+using ProtoCmd;
+using Realm.Client.Tests.Config;
+using Realm.Engine.Input;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using Realm.Server;
+using Realm.Server.Login;
+using Realm.Server.World;
+using tq.game;
+using tq.game.ai;
+using tq.game.model;
+
+namespace Client.Tests.Control;
+
+/// <summary>
+/// The main player played through the engine's input against the local world over loopback: the stick walks it,
+/// a ground click walks it there, a click on a monster and a skill key fight it to its death, and the automatic
+/// fight kills one on its own. Frames follow real time, as the world's move and cooldown checks do.
+/// </summary>
+[Collection(CoreCollection.Name)]
+public sealed class PlayAgainstWorldTests : NetTestBase
+{
+    private readonly LuaWorld _config;
+    private readonly LocalServices _services;
+    private readonly List<BaseCmd> _sent = new();
+    private readonly List<stRTMagicUserCmd> _results = new();
+    private readonly List<string> _events = new();
+    private bool _ready;
+
+    public PlayAgainstWorldTests(CoreFixture core) : base(core)
+    {
+        _config = new(LuaWorld.ContentPack);
+        GameProcessors.Reset();
+        GameProcessors.Install();
+        Scripts.CsCmd = GameProcessors.Routing;
+        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
+            [new LoginModule(), new WorldModule(new WorldOptions
+            {
+                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), StartX = 38, StartY = 34, MonsterHp = 300,
+                CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u,
+            })]);
+        _services.StartAsync().GetAwaiter().GetResult();
+        var p = Repo.paramConfig;
+        p.uid = "walker";
+        p.server = "127.0.0.1";
+        p.port = _services.LoginEndPoint.Port;
+        p.sendpxg = false;
+        EventDispatcher.AddEventListener("scene.all.ready", _ => _ready = true);
+        EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
+        foreach (var name in new[] { "player.click.boss", "scene.selectionChange", JoystickWalkAI.ON_MAINPLAYER_MOVE, "player.move.error" })
+            EventDispatcher.AddEventListener(name, a => _events.Add(name + ":" + (a is { Length: > 0 } ? a[0] : null)));
+        EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => _events.Add("ai:" + (a?[0] as PlayerAIRequest)?.tp));
+        EventDispatcher.AddEventListener("map.enter", _ => tq.util.TimerManager2.CallNextFrame(() => Repo.mapReady()));
+        EventDispatcher.AddEventListener("player.add", a =>
+        {
+            if (a?[0] is t_MapUserDataPos d && Repo.isSelf(d.parentfield!.parentfield!.dwUserTempID))
+            {
+                Repo.mainPlayerData.mapData = d.parentfield;
+                Repo.playerReady();
+            }
+        });
+        SkillWiring.InstallHooks();
+        _ = PlayerController.Instance;
+        new SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();
+    }
+
+    private static DataRepository Repo => DataRepository.Instance;
+    private static PlayerController Ctrl => PlayerController.Instance;
+    private InputState Input => Host.Engine.Input;
+
+    public override void Dispose()
+    {
+        PlayerController.Dispose();
+        AttackHelper.Dispose();
+        base.Dispose();
+        _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _config.Dispose();
+        GameProcessors.Reset();
+    }
+
+    private void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+
+    /// <summary>Frames at the pace of real time until the condition holds.</summary>
+    private void PlayUntil(Func<bool> condition, string what, int seconds = 20) =>
+        Realm.Tests.Shared.HostRunner.RunUntil(_ =>
+        {
+            // the world checks moves and cooldowns on its own clock, and the timer services count whole
+            // milliseconds between ticks: frames follow real time at a game's rate
+            var ms = _pace.Elapsed.TotalMilliseconds;
+            while (ms < 15)
+            {
+                Thread.Sleep(1);
+                ms = _pace.Elapsed.TotalMilliseconds;
+            }
+            _pace.Restart();
+            ms = Math.Min(ms, 100);
+            Core.Clock.GameSeconds += (float)(ms / 1000);
+            Frame(ms);
+        }, condition, what, paced: true, patience: TimeSpan.FromSeconds(seconds));
+
+    private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+
+    private void PlayFor(double ms)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        PlayUntil(() => watch.Elapsed.TotalMilliseconds >= ms, "time");
+    }
+
+    private IntPoint MyCell => MainWalker.CellOf(Ctrl.mainActor.ServerPos);
+
+    private Camera TopCamera()
+    {
+        var o = new SceneObject(Host.Engine, "camera") { Tag = Camera.MainCameraTag };
+        var cam = o.AddComponent<Camera>();
+        var me = tq.util.PathUtil.LogicCenter2Real(MyCell);
+        o.Transform.Position = me + new Vector3(0, 20, -8);
+        o.Transform.LookAt(me);
+        return cam;
+    }
+
+    private void Click(Camera cam, IntPoint cell)
+    {
+        var screen = cam.WorldToScreenPoint(tq.util.PathUtil.LogicCenter2Real(cell));
+        var at = new Vector2(screen.X, screen.Y);
+        Input.SetMousePosition(at);
+        Input.SetMouseButton(0, true);
+        PlayFor(30);
+        Input.SetMouseButton(0, false);
+        PlayFor(100);
+    }
+
+    [Fact]
+    public void The_player_walks_by_stick_and_click_then_kills_with_a_skill_key_and_by_automatic_fighting()
+    {
+        LoginHandler.Instance.start();
+        FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
+        Frame(1001);
+        FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
+        Send(new stCreateSelectUserCmd { strUserName = "walker", charType = 1 });
+        Send(new stLoginSelectUserCmd { charNo = 0 });
+        FramesUntil(() => _ready, "scene.all.ready");
+        PlayUntil(() => Repo.getSkillByIndex(0) != null && Ctrl.mainActor.ServerPos != Vector2.Zero, "skills and position");
+        var cam = TopCamera();
+
+        // the stick: D walks right with steps the world accepts; the release stops once
+        var start = Ctrl.mainActor.ServerPos;
+        _sent.Clear();
+        Input.SetKey(Key.D, true);
+        PlayFor(1000);
+        Input.SetKey(Key.D, false);
+        PlayFor(200);
+        var moves = _sent.OfType<stUserMoveMoveUserCmd>().ToList();
+        var steps = moves.Where(m => m.byStep == 1).ToList();
+        Assert.True(steps.Count is >= 9 and <= 11, $"steps {steps.Count} moves {moves.Count} ai {Ctrl.CurrentAIData?.tp} ready {Repo.allReady()} events {string.Join(" ", _events)} sent {string.Join(" ", _sent.Select(s => s.GetType().Name))}");
+        Assert.Equal(1000, steps[0].dirX);
+        Assert.Equal(0, steps[0].dirY);
+        var stop = Assert.Single(moves, m => m.byStep == 0);
+        Assert.Equal((stop.x, stop.dirX), (stop.toX, 0));
+        Assert.Contains(JoystickWalkAI.ON_MAINPLAYER_MOVE + ":False", _events);
+        Assert.True(Ctrl.mainActor.ServerPos.X > start.X + 50, "the stick did not walk right");
+        PlayFor(300);
+        Assert.DoesNotContain(_events, e => e.StartsWith("player.move.error", StringComparison.Ordinal));
+
+        // a ground click walks there
+        var goal = new[] { (0, 3), (0, -3), (-3, 0), (3, 3), (-3, -3), (3, -3), (-3, 3) }
+            .Select(o => new IntPoint(MyCell.x + o.Item1, MyCell.y + o.Item2))
+            .First(c => Repo.getAllBossStatus().Values.All(b => MainWalker.Chebyshev(c, MainWalker.CellOf(new Vector2(b.x, b.y))) > RoleInput.PICK_CELLS + 1));
+        Click(cam, goal);
+        Assert.True(PlayerAIType.WALK == Ctrl.CurrentAIData!.tp, "requests: " + string.Join(" ", _events));
+        Assert.True(Ctrl.CurrentAIData.isClickGround);
+        PlayUntil(() => MyCell == goal && !Ctrl.walker.moving, "walk to the clicked cell");
+        PlayFor(300);
+        Assert.Equal(goal, MyCell);
+
+        // a click on a monster selects and fights it; the skill key fights on with that skill until it dies
+        var wolf = AutoFightAI.Nearest(Ctrl, 30);
+        Assert.NotNull(wolf);
+        Click(cam, MainWalker.CellOf(new Vector2(wolf!.x, wolf.y)));
+        Assert.Contains("player.click.boss:" + wolf.id, _events);
+        Assert.True(_events.IndexOf("player.click.boss:" + wolf.id) < _events.IndexOf("scene.selectionChange:" + wolf.id));
+        Assert.Equal(wolf.id, Repo.curSelection?.id);
+        Input.SetKey(Key.Alpha1, true);
+        PlayFor(100);
+        Input.SetKey(Key.Alpha1, false);
+        PlayUntil(() => AttackHelper.TargetPos(wolf.id, 0) == null, "the wolf dies", 30);
+        var first = RoleInput.SkillAt(1)!.id;
+        Assert.Contains(_sent.OfType<stAttackMagicUserCmd>(), a => a.dwDefenceTempID == wolf.id && a.wdMagicType == first);
+        Assert.Contains(_results, r => r.dwUserTempID == wolf.id && r.dwSrcTempID == Repo.mainPlayerData.dwUserTempID);
+
+        // its drop: a click walks there and picks it up into the package
+        PlayUntil(() => Repo.getAllDrops().Any(), "the wolf's drop", 10);
+        var drop = Repo.getDropItemStatus(Repo.getAllDrops().First())!;
+        Click(cam, MainWalker.CellOf(new Vector2(drop.x, drop.y)));
+        Assert.Equal(PlayerAIType.PICK, Ctrl.CurrentAIData!.tp);
+        PlayUntil(() => Repo.getItemByObjId((int)drop.dwObjectID) != null, "the drop in the package", 15);
+
+        // an NPC: a click walks up to it and asks to talk
+        var npc = Repo.getAllBossStatus().Values.Where(b => b.cfg != null && b.cfg.type != 1)
+            .OrderBy(b => MainWalker.Chebyshev(MyCell, MainWalker.CellOf(new Vector2(b.x, b.y)))).First();
+        cam.Transform.Position = tq.util.PathUtil.LogicCenter2Real(MainWalker.CellOf(new Vector2(npc.x, npc.y))) + new Vector3(0, 20, -8);
+        cam.Transform.LookAt(tq.util.PathUtil.LogicCenter2Real(MainWalker.CellOf(new Vector2(npc.x, npc.y))));
+        Click(cam, MainWalker.CellOf(new Vector2(npc.x, npc.y)));
+        Assert.Equal(PlayerAIType.TALK, Ctrl.CurrentAIData!.tp);
+        PlayUntil(() => _sent.OfType<stVisitNpcUserCmd>().Any(v => v.dwNpcTempID == npc.id), "the visit", 40);
+        Assert.True(MainWalker.Chebyshev(MyCell, MainWalker.CellOf(new Vector2(npc.x, npc.y))) <= TalkAI.TALK_CELLS);
+
+        // automatic fighting finds the next one on its own
+        Input.SetKey(Key.G, true);
+        PlayFor(100);
+        Input.SetKey(Key.G, false);
+        Assert.Equal(PlayerAIType.AUTO_ATTACK, Repo.aiType);
+        PlayUntil(() => Ctrl.CurrentAIData?.targetId is > 0 and var t && t != wolf.id, "a new target");
+        var next = Ctrl.CurrentAIData!.targetId;
+        PlayUntil(() => AttackHelper.TargetPos(next, 0) == null, "the automatic fight's kill", 40);
+        Assert.Contains(_results, r => r.dwUserTempID == next);
+    }
+}
