@@ -64,7 +64,9 @@ public sealed class CameraWindowTests(CoreFixture core)
             // the window's own keyboard feeds the keys here, so the turn is the swing to new home angles
             orbit.originRotation = new Vector2(50, 30);
             orbit.returnToOrigin = true;
-            host.Run(20);
+            // the window's frames take what time they take: wait for the swing itself, not a frame count
+            for (var i = 0; i < 600 && Vector2.Distance(orbit.CurrentRotation, orbit.originRotation) > 0.5f; i++)
+                host.Run(1);
             for (var i = 0; i < 3; i++)
             {
                 e.Input.AddScroll(1);                             // three wheel ticks: 8 -> 5
@@ -179,8 +181,9 @@ public sealed class CameraWindowTests(CoreFixture core)
         {
             var a = i * MathF.Tau / 14;
             var h = 2 + (float)rng.NextDouble() * 4;
+            // solid: the orbit's rays keep the camera on the player's side of a pillar
             Block(e, "pillar" + i, new Vector3(52.5f + MathF.Cos(a) * 14, h / 2, 45 + MathF.Sin(a) * 14), new Vector3(1.2f, h, 1.2f),
-                new Color(0.55f + i % 3 * 0.1f, 0.5f, 0.42f));
+                new Color(0.55f + i % 3 * 0.1f, 0.5f, 0.42f), 13).AddComponent<BoxCollider>();
         }
         Block(e, "path", new Vector3(52.5f, 0.01f, 45), new Vector3(2, 0.02f, 30), new Color(0.6f, 0.55f, 0.4f), 13);
         return ground;
