@@ -105,43 +105,7 @@ public sealed class LoginScreenshotTests
     private static byte[] Png(RgbaImage image)
     {
         using var ms = new MemoryStream();
-        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        void Chunk(string type, byte[] data)
-        {
-            var t = System.Text.Encoding.ASCII.GetBytes(type);
-            ms.Write(BigEndian((uint)data.Length));
-            ms.Write(t);
-            ms.Write(data);
-            ms.Write(BigEndian(Crc(t.Concat(data).ToArray())));
-        }
-        var header = new byte[13];
-        BigEndian((uint)image.Width).CopyTo(header, 0);
-        BigEndian((uint)image.Height).CopyTo(header, 4);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk("IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-            for (int y = 0; y < image.Height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(image.Pixels, y * image.Width * 4, image.Width * 4);
-            }
-        Chunk("IDAT", raw.ToArray());
-        Chunk("IEND", []);
+        new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
-    }
-
-    private static byte[] BigEndian(uint v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
-
-    private static uint Crc(byte[] data)
-    {
-        uint c = 0xffffffff;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xedb88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xffffffff;
     }
 }
