@@ -63,6 +63,8 @@ public sealed class ColdStartTests : IDisposable
                 EventDispatcher.AddEventListener(AllReady, _ => tq.util.TimerManager2.CallNextFrame(() =>
                     serverListOpen = ScriptHost.LuaManager.Instance?.InvokeFunction<bool>("DialogMgr.IsOpen", "NServiceUI")));
                 probe = new SceneObject(engine, "probe").AddComponent<Probe>();
+                // the first map's scene replaces the boot's: the probe must live on to see the map and quit
+                engine.KeepAcrossLoads(probe.SceneObject);
             },
         };
         using var stop = new CancellationTokenSource(Limit);

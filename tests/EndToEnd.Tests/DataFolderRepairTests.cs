@@ -62,7 +62,8 @@ public sealed class DataFolderRepairTests(DataFolderRepairTests.Devices devices)
                     tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
                     tq.util.LoggerHelper.Reopen();
                     RealmApp.BootClient(engine, launch);
-                    new SceneObject(engine, "probe").AddComponent<QuitInTheMap>();
+                    // the first map's scene replaces the boot's: the probe must live on to see the map and quit
+                    engine.KeepAcrossLoads(new SceneObject(engine, "probe").AddComponent<QuitInTheMap>().SceneObject);
                 },
             };
             using var stop = new CancellationTokenSource(Limit);
