@@ -212,7 +212,7 @@ public sealed class ActorWindowTests
     private static void Save(RgbaImage image, string name)
     {
         var outDir = Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath();
-        File.WriteAllBytes(Path.Combine(outDir, name), Png(image));
+        File.WriteAllBytes(Path.Combine(outDir, name), WindowShots.Png(image));
         Console.WriteLine("actor screenshot: " + Path.Combine(outDir, name));
     }
 
@@ -359,48 +359,6 @@ public sealed class ActorWindowTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
-
-    private static byte[] Png(RgbaImage image)
-    {
-        using var ms = new MemoryStream();
-        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        void Chunk(string type, byte[] data)
-        {
-            var t = System.Text.Encoding.ASCII.GetBytes(type);
-            ms.Write(BigEndian((uint)data.Length));
-            ms.Write(t);
-            ms.Write(data);
-            ms.Write(BigEndian(Crc([.. t, .. data])));
-        }
-        var header = new byte[13];
-        BigEndian((uint)image.Width).CopyTo(header, 0);
-        BigEndian((uint)image.Height).CopyTo(header, 4);
-        (header[8], header[9]) = (8, 6);
-        Chunk("IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            for (var y = 0; y < image.Height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(image.Pixels, y * image.Width * 4, image.Width * 4);
-            }
-        Chunk("IDAT", raw.ToArray());
-        Chunk("IEND", []);
-        return ms.ToArray();
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        var c = 0xffffffffu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xedb88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xffffffff;
-    }
-
-    private static byte[] BigEndian(uint v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
 
     private static bool Differs((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B, byte A) q) =>
         Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30;

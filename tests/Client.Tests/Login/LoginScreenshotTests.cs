@@ -56,7 +56,7 @@ public sealed class LoginScreenshotTests
                     if (Environment.GetEnvironmentVariable("REALM_SHOT_LOGIN") is { } first)
                     {
                         host.Run(3);
-                        host.CaptureNextFrame(i => File.WriteAllBytes(first, Png(i)));
+                        host.CaptureNextFrame(i => File.WriteAllBytes(first, Realm.Client.Tests.WindowShots.Png(i)));
                         host.Run(1);
                     }
                     m.DoString("tq.ui.UIKit.SetText(LoginView.input, '玩家一') tq.ui.UIKit.Click(LoginView.button)");
@@ -75,7 +75,7 @@ public sealed class LoginScreenshotTests
                 }
             });
             var png = Path.Combine(Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath(), "realm-login-server-list.png");
-            File.WriteAllBytes(png, Png(image));
+            File.WriteAllBytes(png, Realm.Client.Tests.WindowShots.Png(image));
             Console.WriteLine("login screenshot: " + png);
             Assert.Equal((1280, 720), (image.Width, image.Height));
             Assert.Equal((16, 24, 38), Rgb(image[20, 700]));        // the screen's background
@@ -102,10 +102,4 @@ public sealed class LoginScreenshotTests
     private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 
     /// <summary>An RGBA image as PNG (one IDAT, no filtering).</summary>
-    private static byte[] Png(RgbaImage image)
-    {
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
 }

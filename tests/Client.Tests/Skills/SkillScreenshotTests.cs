@@ -199,7 +199,7 @@ public sealed class SkillScreenshotTests(CoreFixture core)
             }
         });
         var png = Path.Combine(Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath(), "realm-skill-hits.png");
-        File.WriteAllBytes(png, Png(image));
+        File.WriteAllBytes(png, Realm.Client.Tests.WindowShots.Png(image));
         Console.WriteLine("skill screenshot: " + png);
         Assert.Equal(3, texts);
         Assert.True(maskTop is > 0.25f and < 0.5f, "slot 1 mask " + maskTop);          // 1.2 s cooldown, 0.7 s gone
@@ -215,12 +215,5 @@ public sealed class SkillScreenshotTests(CoreFixture core)
         // the sparks' size on screen depends on how long the window's frames took: any warm light shows the hit
         Assert.True(warm > 8, "warm pixels around the hit: " + warm);
         try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private static byte[] Png(RgbaImage image)
-    {
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
     }
 }
