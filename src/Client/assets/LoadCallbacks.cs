@@ -38,6 +38,7 @@ public interface IBundleReader
     IBundleOpen OpenFileAsync(Engine engine, string path);
     IBundleOpen OpenMemoryAsync(Engine engine, byte[] bytes, string source);
     AssetBundle? OpenFile(Engine engine, string path);
+    AssetBundle? OpenMemory(Engine engine, byte[] bytes, string source) => AssetBundle.LoadFromMemory(engine, bytes, source);
     IAssetRead LoadAssetAsync(AssetBundle bundle, string assetName, Type? type);
 }
 

@@ -207,6 +207,7 @@ public sealed partial class SubAssetLoader
     {
         if (_disposed) return;
         var started = BudgetTicks();
+        SweepManifestFetch();
         SweepWebReads();
         SweepCreations(started);
         UpdateOperations();

@@ -103,7 +103,39 @@ public sealed partial class SubAssetLoader
     {
         var location = GetAssetUrl(SubName, out _);
         if (string.IsNullOrEmpty(location)) return;
-        var bundle = Reader.OpenFile(Engine, location);
+        CancelManifestFetch();
+        if (IsRemote(location))
+        {
+            // still on the content servers: it is read once it is here (Update), not opened as a file
+            _manifestFetch = (Realm.Engine.Web.WebRequest.Get(Engine, location), location);
+            return;
+        }
+        AcceptManifest(Reader.OpenFile(Engine, location), location);
+    }
+
+    private (Realm.Engine.Web.WebRequest Request, string Location)? _manifestFetch;
+
+    private static bool IsRemote(string location) =>
+        location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private void CancelManifestFetch()
+    {
+        _manifestFetch?.Request.Abort();
+        _manifestFetch = null;
+    }
+
+    /// <summary>A fetched manifest is read on the frame its download ends.</summary>
+    private void SweepManifestFetch()
+    {
+        if (_manifestFetch is not { Request.IsDone: true } fetch) return;
+        var (request, location) = fetch;
+        _manifestFetch = null;
+        if (request.IsSuccess && request.Bytes is { Length: > 0 } bytes) AcceptManifest(Reader.OpenMemory(Engine, bytes, location), location);
+        else AcceptManifest(null, location + " (" + (request.Error ?? "empty") + ")");
+    }
+
+    private void AcceptManifest(AssetBundle? bundle, string location)
+    {
         if (bundle is null)
         {
             LoggerHelper.Error("LoadManifest fail:" + SubName + "," + location);
@@ -251,6 +283,7 @@ public sealed partial class SubAssetLoader
         m_abCreateDict.Clear();
         foreach (var w in m_downFiles.Values) w.Abort();
         m_downFiles.Clear();
+        CancelManifestFetch();
         clearAllAssetBundle();
         toDelAssetBundleList.Clear();
     }

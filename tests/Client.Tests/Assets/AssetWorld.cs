@@ -20,6 +20,8 @@ public sealed class AssetStatics
 public sealed class FakeLocator(string root) : IBundleLocator
 {
     public readonly Dictionary<(string, string), Pos> Positions = new();
+    /// <summary>Files still on the content servers: their address, answered with the position REMOTE_RES.</summary>
+    public readonly Dictionary<(string, string), string> Remote = new();
     public int Lookups;
 
     public Pos GetResPos(string subName, string bundleName)
@@ -32,6 +34,11 @@ public sealed class FakeLocator(string root) : IBundleLocator
 
     public string GetAssetUrl(string subName, string bundleName, out Pos pos)
     {
+        if (Remote.TryGetValue((subName, bundleName), out var url))
+        {
+            pos = Pos.REMOTE_RES;
+            return url;
+        }
         pos = GetResPos(subName, bundleName);
         return pos == Pos.NULL ? "" : PathOf(subName, bundleName);
     }
