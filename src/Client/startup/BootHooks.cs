@@ -69,16 +69,16 @@ public sealed class BootHooks
     public Func<Engine, SceneObject?> LoadVersionCheck = UpdateScreenStandIn.Create;
 
     /// <summary>Starts both bundle loaders; each finished manifest raises "assetloader.load.manifest.ready".</summary>
-    public Action<SceneObject> StartAssetLoaders = AssetLoadersStandIn;
+    public Action<SceneObject> StartAssetLoaders = StartBundleLoaders;
 
     /// <summary>Starts loading the two shader bundles.</summary>
-    public Action<string, string> InitShaders = (_, _) => { };
+    public Action<string, string> InitShaders = static (ui, scene) => tq.res.AssetLoader2.Instance.InitShaders(ui, scene);
 
     /// <summary>A data file's device path and position (1 inside the package); "" when not listed.</summary>
     public Func<string, (string path, int pos)> GetDataRealPath = DefaultDataRealPath;
 
-    /// <summary>Descrambles packaged resource bytes; null when no key is configured.</summary>
-    public Func<byte[], byte[]>? DecodeRes;
+    /// <summary>Descrambles packaged resource bytes with the configured resource key (called only when one is set).</summary>
+    public Func<byte[], byte[]> DecodeRes = static bytes => tq.res.AssetLoader2.Instance.decodeRes(bytes) ?? bytes;
 
     /// <summary>Hands the decompressed word dictionary to the word filter.</summary>
     public Action<ByteArray> SetWordFilterData = bytes => tq.game.wordfilter.WordFilter.Instance.loadData(bytes);
@@ -148,8 +148,8 @@ public sealed class BootHooks
     public Action CheckHot = () => EventDispatcher.DispatchEvent("require.resupdate", new object?[] { 5 });
 
     /// <summary>The bundles of the "UIPreload" rows, and their synchronous preload.</summary>
-    public Func<IEnumerable<string>> UIPreloadRows = () => Array.Empty<string>();
-    public Action<List<string>> PreLoadUI = _ => { };
+    public Func<IEnumerable<string>> UIPreloadRows = DefaultUIPreloadRows;
+    public Action<List<string>> PreLoadUI = static names => tq.res.AssetLoader2.Instance.PreLoadUI(names);
 
     /// <summary>Restart teardown steps of this boot by their names in <see cref="StaticResets.TeardownOrder"/>: a
     /// subsystem wired by the program fills its slot here; they replace a registered reset of the same name.</summary>
@@ -221,10 +221,24 @@ public sealed class BootHooks
         }
     }
 
-    /// <summary>Until the bundle loaders exist: both manifests report ready on the next pump.</summary>
-    private static void AssetLoadersStandIn(SceneObject root)
+    /// <summary>The facade starts both trees when it is made; one kept from an earlier boot starts them again.</summary>
+    private static void StartBundleLoaders(SceneObject root)
     {
-        EventDispatcher.DispatchEventMainThread("assetloader.load.manifest.ready", new object?[] { "ui" });
-        EventDispatcher.DispatchEventMainThread("assetloader.load.manifest.ready", new object?[] { "res" });
+        if (tq.res.AssetLoader2.Current is { } running) running.Initialize();
+        else _ = tq.res.AssetLoader2.Instance;
     }
+
+    private static IEnumerable<string> DefaultUIPreloadRows()
+    {
+        var rows = Config2.ConfigAsset2.Instance.getAll<Config2.UIPreload>();
+        if (rows is null) yield break;
+        foreach (var row in rows) yield return row.res ?? "";
+    }
+}
+
+/// <summary>The two shader bundles the boot loads before the login screen or the game.</summary>
+public static class ShaderBundles
+{
+    public const string Ui = "shader/shaders" + Realm.Engine.Bundles.AssetBundle.Suffix;
+    public const string Scene = "shader/sceneshaders" + Realm.Engine.Bundles.AssetBundle.Suffix;
 }

@@ -119,7 +119,7 @@ public sealed partial class ProjectRoot
             ? Platform.Current.ReadAssetFile(path[6..])
             : File.Exists(path) ? File.ReadAllBytes(path) : null;
         if (bytes == null) return;
-        if (pos == 1 && ClientRuntime.Current.Boot.DecodeRes is { } decode) bytes = decode(bytes);
+        if (pos == 1 && tq.res.AssetLoader2.resEncryptKey.Length > 0) bytes = ClientRuntime.Current.Boot.DecodeRes(bytes);
         var plain = CommonLib.zlib.ZlibUtil.Decompress(bytes);
         if (plain == null) return;
         assetBytes = new ByteArray(plain);
@@ -199,7 +199,7 @@ public sealed partial class ProjectRoot
             Unlisten("UPDATEUI_SHOW_TIPS", ref updateUITipsListenId);
         }
         EventDispatcher.DispatchEvent("uilayer.show.login", null);
-        Guard.Step("InitShaders", () => ClientRuntime.Current.Boot.InitShaders("shader/shaders", "shader/sceneshaders"));
+        Guard.Step("InitShaders", () => ClientRuntime.Current.Boot.InitShaders(ShaderBundles.Ui, ShaderBundles.Scene));
         GC.Collect();
     }
 

@@ -66,7 +66,7 @@ public sealed partial class ProjectRoot
     public void CheckLoginOrEnterGame()
     {
         if (BootError != null) return;
-        Guard.Step("InitShaders", () => ClientRuntime.Current.Boot.InitShaders("shader/shaders", "shader/sceneshaders"));
+        Guard.Step("InitShaders", () => ClientRuntime.Current.Boot.InitShaders(ShaderBundles.Ui, ShaderBundles.Scene));
         var want = GameConfig.hasWantToZone;
         GameConfig.hasWantToZone = false;
         if (want && !string.IsNullOrEmpty(LoginMgr.Instance.GetNowSelectSer().ip))

@@ -92,6 +92,8 @@ public sealed class BootWorld : IDisposable
 
     public bool ManifestFirst;
     public Action? ReleaseManifest;
+    /// <summary>The boot starts the real bundle loaders (the test points them at its trees) instead of announcing both manifests.</summary>
+    public bool RealLoaders;
 
     /// <summary>Listeners of this boot, registered again after each bus reset (as the subsystems would).</summary>
     private void Install()
@@ -111,7 +113,7 @@ public sealed class BootWorld : IDisposable
     /// <summary>The start-up object of the first scene: the loader and the start-up component.</summary>
     public SceneObject Start()
     {
-        ClientRuntime.Current.Boot.StartAssetLoaders = _ =>
+        if (!RealLoaders) ClientRuntime.Current.Boot.StartAssetLoaders = _ =>
         {
             void Ready()
             {

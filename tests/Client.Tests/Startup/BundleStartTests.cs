@@ -1,0 +1,94 @@
+using System.Text;
+using Realm.Client.Tests.Assets;
+using Realm.Engine.Bundles;
+using tq;
+using tq.res;
+using tq.startup;
+
+namespace Client.Tests.Startup;
+
+/// <summary>The boot's own start of the bundle loaders, shaders and interface preloads, over trees of its own.</summary>
+[Collection(StartupStatics.Name)]
+public sealed class BundleStartTests
+{
+    private sealed class Trees
+    {
+        private readonly string _root;
+        public readonly FakeLocator Locator;
+        public readonly ImmediateReader Reader = new();
+
+        public Trees(string root)
+        {
+            _root = root;
+            Locator = new FakeLocator(root);
+        }
+
+        public void Bundle(string tree, string name, params (string, string, byte[])[] assets)
+        {
+            var path = Locator.PathOf(tree, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, BundleFile.Write([(".name", "meta", Encoding.UTF8.GetBytes(name)), .. assets]));
+        }
+
+        public void Manifest(string tree, params string[] bundles) =>
+            Bundle(tree, tree, ("AssetBundleManifest", BundleEntryType.Manifest,
+                Encoding.UTF8.GetBytes(new AssetBundleManifest(bundles.ToDictionary(b => b, _ => Array.Empty<string>())).ToJson())));
+
+        public static (string, string, byte[]) Shader(string asset, string name) =>
+            (asset, ShaderAsset.EntryType, Encoding.UTF8.GetBytes($"Shader \"{name}\"\n"));
+
+        public void Use() => AssetLoader2.Configure = l =>
+        {
+            foreach (var t in new[] { l.uiLoader!, l.resLoader! })
+            {
+                t.Locator = Locator;
+                t.Reader = Reader;
+            }
+        };
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_login_waits_for_the_real_interface_manifest_then_the_shaders_and_the_preload_rows_load(bool uiManifest)
+    {
+        using var w = new BootWorld { RealLoaders = true };
+        var trees = new Trees(Path.Combine(w.Root, "trees"));
+        trees.Bundle("ui", ShaderBundles.Ui, Trees.Shader("UiA", "Realm/Ui"));
+        trees.Bundle("ui", "prefab/login.ab", ("Login", BundleEntryType.Template, Encoding.UTF8.GetBytes("""{ "name": "Login" }""")));
+        trees.Bundle("res", ShaderBundles.Scene, Trees.Shader("SceneA", "Realm/Scene"));
+        if (uiManifest) trees.Manifest("ui", ShaderBundles.Ui, "prefab/login.ab");
+        trees.Manifest("res", ShaderBundles.Scene);
+        trees.Use();
+        AssetEnv.EngineOverride = w.Host.Engine;
+        try
+        {
+            w.Start();
+            if (!uiManifest)
+            {
+                w.StepUntil(() => ProjectRoot.Instance is { InitFrames.Count: 5 });
+                w.Host.Step(30);
+                Assert.DoesNotContain("uilayer.show.login", w.Events);
+                Assert.NotNull(AssetLoader2.Current!.resLoader!.m_Manifest);
+                return;
+            }
+            w.StepUntil(() => w.Events.Contains("uilayer.show.login"));
+            var loader = AssetLoader2.Current!;
+            w.StepUntil(() => loader.shaders.ContainsKey("Realm/Scene"));
+            Assert.True(loader.shaders.ContainsKey("Realm/Ui"));
+
+            ClientRuntime.Current.Boot.UIPreloadRows = () => ["prefab/login.ab"];
+            var preloaded = 0;
+            EventDispatcher.AddEventListener("ui.preload.complete", _ => preloaded++);
+            ProjectRoot.PreloadUI();
+            Assert.Equal(1, preloaded);
+            Assert.Equal("pinned", loader.uiLoader!.StateOf("prefab/login.ab"));
+        }
+        finally
+        {
+            AssetLoader2.Dispose();
+            AssetLoader2.Configure = null;
+            AssetEnv.EngineOverride = null;
+        }
+    }
+}
