@@ -30,7 +30,13 @@ public sealed class StartupTests
             var launch = new ClientLaunch(data, new System.Net.DnsEndPoint("127.0.0.1", services.LoginEndPoint.Port), services.WebBaseUri, services.CdnBaseUri, true);
             RealmApp.BootClient(host.Engine, launch);
             ClientRuntime.Current.Boot.Scripts = new NoScripts();
-            // the hot update and the UI layer are faked where they are not built: steps pass, the login is counted
+            // the hot update and the UI layer are faked where they are not built: steps pass, the login is counted;
+            // nothing was downloaded, so both trees are announced as the loaders would once they had their manifests
+            ClientRuntime.Current.Boot.StartAssetLoaders = _ =>
+            {
+                EventDispatcher.DispatchEventMainThread("assetloader.load.manifest.ready", new object?[] { "ui" });
+                EventDispatcher.DispatchEventMainThread("assetloader.load.manifest.ready", new object?[] { "res" });
+            };
             ClientRuntime.Current.Boot.BeforeStartGame = () =>
             {
                 EventDispatcher.AddEventListener("require.resupdate", a =>
