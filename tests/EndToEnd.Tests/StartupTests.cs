@@ -76,7 +76,7 @@ public sealed class StartupTests
         EventDispatcher.Dispose();
         EventDispatcher.AddEventListener(LoginMgr.GET_ALL_URL_RESULT, a => codes.Add((int)a![0]!));
         // the login road's GETs through the signed-request manager's plain GET, so no engine is needed here
-        tq.platform.LoginWeb.Use(url => WWWMgr.StartGet(url));
+        tq.platform.LoginWeb.Use(url => ClientRuntime.Current.Updates.StartGet(url));
         try
         {
             var services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) }, StandardModules.Create());
@@ -92,10 +92,10 @@ public sealed class StartupTests
             // the server is gone: both bases fail three times, the stored answer is used
             tq.game.GameConfig.cdnUrl = null;
             var tried = 0;
-            var inner = WWWMgr.StartGet;
-            WWWMgr.StartGet = url => { tried++; return inner(url); };
+            var inner = ClientRuntime.Current.Updates.StartGet;
+            ClientRuntime.Current.Updates.StartGet = url => { tried++; return inner(url); };
             try { Drive(LoginMgr.Instance.GetAllUrl()); }
-            finally { WWWMgr.StartGet = inner; }
+            finally { ClientRuntime.Current.Updates.StartGet = inner; }
             Assert.Equal(6, tried);
             Assert.Equal(new[] { 0, 0 }, codes);
             Assert.Equal(cdn, tq.game.GameConfig.cdnUrl);

@@ -61,14 +61,14 @@ public sealed class AssetBenchWorld : IDisposable
         var root = new SceneObject(Host.Engine, "core");
         root.AddComponent<tq.view.Timer2Runner>();
         Host.Engine.KeepAcrossLoads(root);
-        AssetEnv.StreamingPath = () => Path.Combine(Dir, "streaming");
-        AssetEnv.PersistPath = () => Path.Combine(Dir, "persist");
+        ClientRuntime.Current.Assets.StreamingPath = () => Path.Combine(Dir, "streaming");
+        ClientRuntime.Current.Assets.PersistPath = () => Path.Combine(Dir, "persist");
     }
 
     public Realm.Engine.Engine Engine => Host.Engine;
 
     private string TreeDir(string tree) =>
-        Path.Combine(AssetEnv.StreamingPath(), "AssetBundles", VerHelper.Instance.GetPlatformFolderForAssetBundles() ?? "", tree);
+        Path.Combine(ClientRuntime.Current.Assets.StreamingPath(), "AssetBundles", VerHelper.Instance.GetPlatformFolderForAssetBundles() ?? "", tree);
 
     public void Bundle(string name, string[] deps, params (string Name, string Type, byte[] Bytes)[] assets)
     {
@@ -95,7 +95,7 @@ public sealed class AssetBenchWorld : IDisposable
                 ("AssetBundleManifest", BundleEntryType.Manifest, Encoding.UTF8.GetBytes(json)),
             ]));
         }
-        AssetLoader2.Configure = l =>
+        ClientRuntime.Current.Assets.Configure = l =>
         {
             if (reader is null) return;
             l.uiLoader!.Reader = reader;
@@ -122,7 +122,7 @@ public sealed class AssetBenchWorld : IDisposable
     {
         AssetLoader2.Dispose();
         SceneObjectPool.Dispose();
-        AssetLoader2.Configure = null;
+        ClientRuntime.Current.Assets.Configure = null;
         EventDispatcher.Dispose();
         ResetCore();
         AssetEnv.EngineOverride = null;

@@ -27,7 +27,7 @@ public class LoggerThroughputBench
         folder = Path.Combine(Path.GetTempPath(), "realm-logbench-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         FileUtilNew.SetPersisitPath(folder);
-        LogWriter.Echo = null;
+        ClientRuntime.Current.Core.Echo = null;
         tq.AppConfig.useSDK = false;
         LoggerHelper.Reopen();
         direct = new StreamWriter(new FileStream(Path.Combine(folder, "direct.txt"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite));

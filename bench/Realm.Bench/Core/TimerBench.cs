@@ -30,7 +30,7 @@ public class TimerTickBench
     [GlobalSetup]
     public void Setup()
     {
-        CoreClock.MonotonicMilliseconds = () => ms;
+        ClientRuntime.Current.Core.MonotonicMilliseconds = () => ms;
         TimerManager.Reset();
         TimerManager.Tick();
         frameMs = Scenario == "AllDue" ? 1 : 33;

@@ -238,7 +238,7 @@ namespace tq.scene.view
             destPos = PathUtil.LogicCenter2Real(curStep);
             destPos.Y = startPos.Y;
             stepTm = Vector3.Distance(startPos, destPos) / speed;
-            startTm = CoreClock.RealtimeSinceStartup();
+            startTm = ClientRuntime.Current.Core.RealtimeSinceStartup();
             walking = true;
             var d = destPos - startPos;
             // only the transform turns: the facing the server knows stays
@@ -261,7 +261,7 @@ namespace tq.scene.view
         public void UpdateWalk()
         {
             if (!walking) return;
-            var now = CoreClock.RealtimeSinceStartup();
+            var now = ClientRuntime.Current.Core.RealtimeSinceStartup();
             var t = stepTm > 0 ? (now - startTm) / stepTm : 1;
             Vector3 at;
             if (t >= 1)

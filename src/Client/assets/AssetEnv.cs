@@ -15,16 +15,10 @@ public static class AssetEnv
     public static Engine? EngineOverride;
     public static Engine Engine => EngineOverride ?? Engine.Current ?? throw new InvalidOperationException("no engine for the asset loaders");
 
-    /// <summary>Folders: the streaming folder of the package and the persistent folder (no trailing "/").</summary>
-    public static Func<string> StreamingPath = () => UpdateEnvPaths.Streaming();
-    public static Func<string> PersistPath = () => UpdateEnvPaths.Persist();
-
     [StaticReset("tq.res.AssetEnv.ResetStatics")]
     internal static void ResetStatics()
     {
         EngineOverride = null;
-        StreamingPath = () => UpdateEnvPaths.Streaming();
-        PersistPath = () => UpdateEnvPaths.Persist();
     }
 
     internal static void Guard(Action a, string what)

@@ -283,7 +283,7 @@ internal static class FileUtil
 {
     public static byte[]? GetStreamAssetByte(string path)
     {
-        var full = BundleNames.Under(AssetEnv.StreamingPath(), path);
+        var full = BundleNames.Under(ClientRuntime.Current.Assets.StreamingPath(), path);
         if (full is null || !File.Exists(full)) return null;
         try { return File.ReadAllBytes(full); }
         catch (IOException ex)
@@ -297,7 +297,7 @@ internal static class FileUtil
     {
         if (!File.Exists(path))
         {
-            var inStreaming = AssetEnv.StreamingPath() + "/" + path;
+            var inStreaming = ClientRuntime.Current.Assets.StreamingPath() + "/" + path;
             if (path.Contains("://", StringComparison.Ordinal)) return path;
             path = inStreaming;
         }

@@ -71,16 +71,13 @@ public sealed partial class AssetLoader2 : Behaviour
     /// <summary>The facade when one exists; never makes one.</summary>
     public static AssetLoader2? Current => s_instance is { IsDestroyed: false } ? s_instance : null;
 
-    /// <summary>Called before the trees initialise, so a host or a test can set locators and readers.</summary>
-    public static Action<AssetLoader2>? Configure;
-
     protected override void Awake()
     {
         s_instance = this;
         RegisterComponents(Engine.Components);
         uiLoader = new SubAssetLoader(this);
         resLoader = new SubAssetLoader(this);
-        Configure?.Invoke(this);
+        ClientRuntime.Current.Assets.Configure?.Invoke(this);
         Initialize();
     }
 
@@ -102,7 +99,7 @@ public sealed partial class AssetLoader2 : Behaviour
         Engine.AssetResolver ??= new LoadedBundleResolver(Engine);
         uiLoader.Initialize();
         resLoader.Initialize();
-        appPath = AssetEnv.StreamingPath();
+        appPath = ClientRuntime.Current.Assets.StreamingPath();
         // the downloader fetches a bundle with its dependencies, which only the manifests know
         if (SilentDownloadMgr.Exists) SilentDownloadMgr.Instance.catalog = AssetCatalog.Instance;
     }

@@ -41,7 +41,7 @@ namespace tq.Common
         public void release()
         {
             if (refCount == 0) return;
-            if (--refCount == 0) idleTime = CoreClock.GameTime();
+            if (--refCount == 0) idleTime = ClientRuntime.Current.Core.GameTime();
         }
 
         public virtual void Dispose() { }

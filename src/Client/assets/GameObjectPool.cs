@@ -56,8 +56,6 @@ public sealed class GameObjectPool
     private readonly double _tryDestroyPrefabIndex, _distoryAllIndex, _onAllReadyImdex;
     public bool switching;
     private readonly float _deletTime;
-    /// <summary>Resets the effects manager's live-effect count; set by the effects manager.</summary>
-    public static Action? ResetEffectCount;
 
     public GameObjectPool(string poolName, float deletTime, int MaxShow = 0)
     {
@@ -256,7 +254,7 @@ public sealed class GameObjectPool
     private void OnAllReady(object?[]? _)
     {
         switching = false;
-        ResetEffectCount?.Invoke();
+        ClientRuntime.Current.Assets.ResetEffectCount?.Invoke();
     }
 
     public void clearALl()
@@ -280,10 +278,4 @@ public sealed class GameObjectPool
     public int ParkedCount(string path) => pools is not null && pools.TryGetValue(path, out var l) ? l.Count : 0;
     public int QueuedCount => nextlist?.Count ?? 0;
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("tq.res.GameObjectPool.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        ResetEffectCount = null;
-    }
 }

@@ -152,15 +152,13 @@ public sealed class ModelManager
 public sealed class DefaultModelMgr
 {
     public static Dictionary<string, string>? defaultModelDict;
-    /// <summary>The default-model table's substitute of a name; the configuration table unless a test swaps it.</summary>
-    public static Func<string, string?> DefaultPathOf = n => Config2.ConfigAsset2.Instance.GetById<Config2.DefaultModelConfig>(n)?.defaultPath;
 
     public static string GetRealModelName(string? assetBundleName, int type)
     {
         if (string.IsNullOrEmpty(assetBundleName)) return "";
         if (AssetLoader2.Instance.CheckAssetInLocal(GetRealAssetBundleName(assetBundleName, type))) return assetBundleName;
         if (defaultModelDict is not null && defaultModelDict.TryGetValue(assetBundleName, out var cached)) return cached;
-        var sub = DefaultPathOf(assetBundleName);
+        var sub = ClientRuntime.Current.Assets.DefaultPathOf(assetBundleName);
         if (string.IsNullOrEmpty(sub)) return "";
         (defaultModelDict ??= new(StringComparer.Ordinal))[assetBundleName] = sub;
         return sub;

@@ -102,9 +102,9 @@ public sealed partial class SceneObjectPool
         if (mapNpcDict.TryGetValue(mapId, out var cached)) return cached;
         var list = new List<PoolMapNpcModelData>();
         var models = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var npc in MapNpcIds(mapId).Distinct())
+        foreach (var npc in ClientRuntime.Current.Assets.MapNpcIds(mapId).Distinct())
         {
-            var model = NpcModelId(npc);
+            var model = ClientRuntime.Current.Assets.NpcModelId(npc);
             if (string.IsNullOrEmpty(model) || model == "0" || !models.Add(model)) continue;
             list.Add(new PoolMapNpcModelData { assetBundleName = "model/" + model.ToLowerInvariant() + AssetBundle.Suffix, assetName = model });
         }
@@ -125,10 +125,10 @@ public sealed partial class SceneObjectPool
         else SilentDownloadMgr.Instance.Add2FirstList(entry.assetBundleName);
     }
 
-    private static IEnumerable<int> ConfigMapNpcIds(int mapId) =>
+    internal static IEnumerable<int> ConfigMapNpcIds(int mapId) =>
         Config2.ConfigAsset2.Instance.getAll<Config2.MapNpcConfig>(mapId)?.Select(r => r.npcid) ?? [];
 
-    private static string? ConfigNpcModelId(int npcId) => Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(npcId)?.modelId;
+    internal static string? ConfigNpcModelId(int npcId) => Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(npcId)?.modelId;
 }
 
 /// <summary>
@@ -214,7 +214,7 @@ public sealed class ScenePoolObject : Behaviour
         if (useType == ModelUseType.UIMODEL) SceneObjectPool.Instance.DespawnUIModel(SceneObject);
         else
         {
-            if (isEffect && !noCount) SceneObjectPool.RemoveEffectCount?.Invoke();
+            if (isEffect && !noCount) ClientRuntime.Current.Assets.RemoveEffectCount?.Invoke();
             SceneObjectPool.Instance.Despawn(SceneObject);
         }
         useType = 0;
@@ -229,7 +229,7 @@ public sealed class ScenePoolObject : Behaviour
         owner = 0;
         isDisposed = true;
         SceneObjectPool.Instance.Despawn(SceneObject);
-        if (isEffect && !noCount) SceneObjectPool.RemoveEffectCount?.Invoke();
+        if (isEffect && !noCount) ClientRuntime.Current.Assets.RemoveEffectCount?.Invoke();
         isEffect = isMainUser = noCount = false;
     }
 

@@ -58,11 +58,6 @@ public sealed partial class SceneObjectPool
 
     /// <summary>The quality level effects follow (1 low, 2 medium, 3 high) until the quality control owns it.</summary>
     public static int QualityLevel = 3;
-    /// <summary>Lowers the effects manager's live-effect count; set by the effects manager.</summary>
-    public static Action? RemoveEffectCount;
-    /// <summary>The NPC ids of a map's NPC rows, and the model of an NPC; the configuration tables unless a test swaps them.</summary>
-    public static Func<int, IEnumerable<int>> MapNpcIds = ConfigMapNpcIds;
-    public static Func<int, string?> NpcModelId = ConfigNpcModelId;
 
     public Dictionary<int, string>? guidDict;
     public Dictionary<string, List<PoolGoData>>? pool;

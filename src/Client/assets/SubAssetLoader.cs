@@ -95,8 +95,8 @@ public sealed partial class SubAssetLoader
     public void preparePath()
     {
         var platform = VerHelper.Instance.GetPlatformFolderForAssetBundles();
-        pkgResBase = pkgFileBase = AssetEnv.StreamingPath() + "/AssetBundles/" + platform + "/" + SubName + "/";
-        localResBase = localFileBase = AssetEnv.PersistPath() + "/res/" + SubName + "/";
+        pkgResBase = pkgFileBase = ClientRuntime.Current.Assets.StreamingPath() + "/AssetBundles/" + platform + "/" + SubName + "/";
+        localResBase = localFileBase = ClientRuntime.Current.Assets.PersistPath() + "/res/" + SubName + "/";
     }
 
     public void LoadManifest()
@@ -205,7 +205,7 @@ public sealed partial class SubAssetLoader
         }
         if (AssetLoader2.debugRes)
         {
-            var path = BundleNames.Under(AssetEnv.PersistPath() + debugFolder, name);
+            var path = BundleNames.Under(ClientRuntime.Current.Assets.PersistPath() + debugFolder, name);
             LoggerHelper.Debug("try read local file:" + path);
             if (path is not null && File.Exists(path))
             {

@@ -177,7 +177,7 @@ public sealed class LocalVoiceSdk : IVoiceSdk
     public event Action<int, string, string>? DownloadComplete;
     public event Action<int, string>? PlayComplete;
 
-    private static double Now() => CoreClock.MonotonicMilliseconds();
+    private static double Now() => ClientRuntime.Current.Core.MonotonicMilliseconds();
 
     public int StartRecording(string filePath)
     {

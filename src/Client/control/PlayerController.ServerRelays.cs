@@ -40,19 +40,10 @@ public sealed record BiReportInfo
 /// <summary>Script requests that the controller turns into server messages: the client log and analytics.</summary>
 public sealed partial class PlayerController
 {
-    /// <summary>
-    /// The report context of the channel SDK; null while there is no SDK interface, and then no analytics report is
-    /// made. The SDK bridge installs its own; <see cref="ResetReportHooks"/> puts the default back.
-    /// </summary>
-    public static Func<BiReportInfo?> BiReportSource = () => null;
-
-    /// <summary>Where the "Counter" query goes: the logger's report queue.</summary>
-    public static Action<string> ReportData = LoggerHelper.reportData;
-
     public static void ResetReportHooks()
     {
-        BiReportSource = () => null;
-        ReportData = LoggerHelper.reportData;
+        ClientRuntime.Current.Control.BiReportSource = () => null;
+        ClientRuntime.Current.Control.ReportData = LoggerHelper.reportData;
     }
 
     /// <summary>"OnMMZFLog"(text): sends the text to the server's client log; a missing or non-text argument sends an empty text.</summary>
@@ -71,11 +62,11 @@ public sealed partial class PlayerController
             return;
         }
 
-        var info = BiReportSource();
+        var info = ClientRuntime.Current.Control.BiReportSource();
         if (info == null || string.Equals(info.sourcePlatform, "other", StringComparison.Ordinal)) return;
 
         var query = BuildBiQuery(metric, info);
-        if (string.Equals(metric, "Counter", StringComparison.Ordinal)) ReportData(query);
+        if (string.Equals(metric, "Counter", StringComparison.Ordinal)) ClientRuntime.Current.Control.ReportData(query);
         else Send(BuildBiForward(query));
     }
 

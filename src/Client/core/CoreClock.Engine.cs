@@ -15,9 +15,9 @@ public static partial class CoreClock
         var time = engine.Time;
         var anchorUtc = DateTime.UtcNow;
         var anchorReal = time.RealtimeSinceStartup;
-        MonotonicMilliseconds = () => time.RealtimeSinceStartup * 1000.0;
-        RealtimeSinceStartup = () => (float)time.RealtimeSinceStartup;
-        GameTime = () => (float)time.Time;
-        UtcNow = () => anchorUtc.AddTicks((long)((time.RealtimeSinceStartup - anchorReal) * TimeSpan.TicksPerSecond));
+        ClientRuntime.Current.Core.MonotonicMilliseconds = () => time.RealtimeSinceStartup * 1000.0;
+        ClientRuntime.Current.Core.RealtimeSinceStartup = () => (float)time.RealtimeSinceStartup;
+        ClientRuntime.Current.Core.GameTime = () => (float)time.Time;
+        ClientRuntime.Current.Core.UtcNow = () => anchorUtc.AddTicks((long)((time.RealtimeSinceStartup - anchorReal) * TimeSpan.TicksPerSecond));
     }
 }

@@ -10,23 +10,11 @@ public static partial class CoreClock
 {
     private static readonly Stopwatch processWatch = Stopwatch.StartNew();
 
-    /// <summary>Monotonic milliseconds, unaffected by time scale or wall-clock changes (budgets, timer ticks).</summary>
-    public static Func<double> MonotonicMilliseconds = DefaultMonotonic;
-
-    /// <summary>Real seconds since start-up, unscaled (the engine's real-time counter).</summary>
-    public static Func<float> RealtimeSinceStartup = DefaultRealtime;
-
-    /// <summary>Scaled game seconds at the start of the current frame.</summary>
-    public static Func<float> GameTime = DefaultRealtime;
-
-    /// <summary>The wall clock in UTC.</summary>
-    public static Func<DateTime> UtcNow = DefaultUtcNow;
-
     /// <summary>The zone that local times (log stamps, dates shown to the player) are given in.</summary>
     public static TimeZoneInfo LocalZone = TimeZoneInfo.Local;
 
     /// <summary>Local time now, with the zone's offset of this moment.</summary>
-    public static DateTime LocalNow => ToLocal(UtcNow());
+    public static DateTime LocalNow => ToLocal(ClientRuntime.Current.Core.UtcNow());
 
     public static DateTime ToLocal(DateTime utc)
         => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), LocalZone);
@@ -35,16 +23,16 @@ public static partial class CoreClock
     [StaticReset("tq.util.CoreClock.UseSystemClocks")]
     public static void UseSystemClocks()
     {
-        MonotonicMilliseconds = DefaultMonotonic;
-        RealtimeSinceStartup = DefaultRealtime;
-        GameTime = DefaultRealtime;
-        UtcNow = DefaultUtcNow;
+        ClientRuntime.Current.Core.MonotonicMilliseconds = DefaultMonotonic;
+        ClientRuntime.Current.Core.RealtimeSinceStartup = DefaultRealtime;
+        ClientRuntime.Current.Core.GameTime = DefaultRealtime;
+        ClientRuntime.Current.Core.UtcNow = DefaultUtcNow;
         LocalZone = TimeZoneInfo.Local;
     }
 
-    private static double DefaultMonotonic() => processWatch.Elapsed.TotalMilliseconds;
-    private static float DefaultRealtime() => (float)processWatch.Elapsed.TotalSeconds;
-    private static DateTime DefaultUtcNow() => DateTime.UtcNow;
+    internal static double DefaultMonotonic() => processWatch.Elapsed.TotalMilliseconds;
+    internal static float DefaultRealtime() => (float)processWatch.Elapsed.TotalSeconds;
+    internal static DateTime DefaultUtcNow() => DateTime.UtcNow;
 }
 
 /// <summary>A stopwatch over <see cref="CoreClock.MonotonicMilliseconds"/>, so tests can drive it.</summary>
@@ -57,14 +45,14 @@ public struct MonoStopwatch
     public readonly bool IsRunning => running;
 
     public readonly double ElapsedMillisecondsExact
-        => running ? CoreClock.MonotonicMilliseconds() - startMs : stoppedElapsed;
+        => running ? ClientRuntime.Current.Core.MonotonicMilliseconds() - startMs : stoppedElapsed;
 
     /// <summary>Whole milliseconds, the fraction dropped.</summary>
     public readonly long ElapsedMilliseconds => (long)Math.Floor(ElapsedMillisecondsExact);
 
     public void Restart()
     {
-        startMs = CoreClock.MonotonicMilliseconds();
+        startMs = ClientRuntime.Current.Core.MonotonicMilliseconds();
         running = true;
     }
 

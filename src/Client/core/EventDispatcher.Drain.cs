@@ -30,7 +30,7 @@ public static partial class EventDispatcher
         var delivered = 0;
         try
         {
-            var start = CoreClock.MonotonicMilliseconds();
+            var start = ClientRuntime.Current.Core.MonotonicMilliseconds();
             while (delivered < n)
             {
                 var e = drainBatch[delivered];
@@ -45,7 +45,7 @@ public static partial class EventDispatcher
                     break;
                 }
 
-                if (CoreClock.MonotonicMilliseconds() - start > DrainBudgetMs) break;
+                if (ClientRuntime.Current.Core.MonotonicMilliseconds() - start > DrainBudgetMs) break;
             }
         }
         finally

@@ -30,10 +30,6 @@ public sealed class LogWriter
     private StreamWriter? m_sw1;
     private FileStream? m_fs1;
 
-    /// <summary>Where echoes go; the host points it at the engine's console. Null drops them.</summary>
-    [ProcessWide("where the process's one log echoes; the program and the tests set it")]
-    public static Action<EchoKind, string>? Echo = ConsoleEcho;
-
     private readonly ConcurrentQueue<Entry> queue = new();
     private readonly SemaphoreSlim signal = new(0);
     private readonly Thread worker;
@@ -202,7 +198,7 @@ public sealed class LogWriter
 
     private static void SendEcho(EchoKind kind, string text)
     {
-        try { Echo?.Invoke(kind, text); }
+        try { ClientRuntime.Current.Core.Echo?.Invoke(kind, text); }
         catch { /* a broken console must not take the logger down */ }
     }
 

@@ -18,7 +18,7 @@ public static partial class LoggerHelper
         var log = engine.Log;
         hookedLog = log;
         log.MessageReceived += ProcessExceptionReport;
-        LogWriter.Echo = (kind, text) =>
+        ClientRuntime.Current.Core.Echo = (kind, text) =>
         {
             switch (kind)
             {
@@ -35,7 +35,7 @@ public static partial class LoggerHelper
         if (hookedLog == null) return;
         hookedLog.MessageReceived -= ProcessExceptionReport;
         hookedLog = null;
-        LogWriter.Echo = LogWriter.ConsoleEcho;
+        ClientRuntime.Current.Core.Echo = LogWriter.ConsoleEcho;
     }
 
     /// <summary>The engine's log hook: engine messages are filed as entries without echo; plain messages are ignored.</summary>

@@ -22,12 +22,6 @@ public static partial class LoggerHelper
     public static string userid = "";
     public static string reportUrl = "http://127.0.0.1/error/report";
 
-    /// <summary>
-    /// The crash reporter of the SDK bridge (title, message, stack). The bridge installs it; its failures reach the
-    /// logging caller, as the bridge's own call would.
-    /// </summary>
-    public static Action<string, string, string>? ExceptionReporter;
-
     private const string StampFormat = "yyyy-MM-dd HH:mm:ss,fff";
 
     static LoggerHelper()
@@ -116,7 +110,7 @@ public static partial class LoggerHelper
     private static void ReportError(string title, object? message, string stackMsg)
     {
         if (!IsMainThread) return;
-        ExceptionReporter?.Invoke(title, Text(message), stackMsg);
+        ClientRuntime.Current.Core.ExceptionReporter?.Invoke(title, Text(message), stackMsg);
     }
 
     private static string Text(object? message) => message?.ToString() ?? "";
@@ -157,7 +151,7 @@ public static partial class LoggerHelper
     /// <summary>Removes "*.txt" files under "/log/" last written more than two days ago.</summary>
     public static void DeleteOTLog()
     {
-        var now = CoreClock.UtcNow();
+        var now = ClientRuntime.Current.Core.UtcNow();
         try
         {
             var dir = FileUtilNew.GetPersisitPath() + "/log/";

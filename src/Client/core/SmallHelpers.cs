@@ -6,8 +6,6 @@ namespace tq.util
     /// <summary>Bit tests over the server's user-state bytes, and experience figures carried as two 32-bit words.</summary>
     public static class CommandUtil
     {
-        /// <summary>The map-user state bytes of the player with a temporary id; the game-state repository installs it.</summary>
-        public static Func<uint, byte[]?>? userStateOf;
 
         public static bool checkUState(int state, byte[] stateArr) => (stateArr[state / 8] & (1 << (state % 8))) != 0;
 
@@ -21,7 +19,7 @@ namespace tq.util
 
         public static bool CheckStateEquals(double tempID, double state)
         {
-            var arr = userStateOf?.Invoke(unchecked((uint)(long)tempID));
+            var arr = ClientRuntime.Current.Core.userStateOf?.Invoke(unchecked((uint)(long)tempID));
             return arr != null && checkUState((int)state, arr);
         }
 
@@ -72,12 +70,6 @@ namespace tq.util
             return d is >= 0 and <= uint.MaxValue ? (uint)d : null;
         }
 
-        /// <summary>Every field back to its first value, as at a process start.</summary>
-        [StaticReset("tq.util.CommandUtil.ResetStatics")]
-        internal static void ResetStatics()
-        {
-            userStateOf = null;
-        }
 }
 }
 

@@ -72,7 +72,7 @@ public partial class TimeCtrl
 
     public double GetSysTime() => TimeHelper.GetSystemTime();
 
-    public double GetZeralTime() => CoreClock.RealtimeSinceStartup() * 1000f;
+    public double GetZeralTime() => ClientRuntime.Current.Core.RealtimeSinceStartup() * 1000f;
 
     public double GetNowTimeMs()
     {

@@ -12,7 +12,7 @@ public class TimeHelper
     /// Milliseconds since the Unix epoch, with fractions. Read in UTC so that a time zone whose offset differs from
     /// its 1970 offset (or a daylight-saving switch) does not shift server time.
     /// </summary>
-    public static double GetSystemTime() => (CoreClock.UtcNow() - startTime).TotalMilliseconds;
+    public static double GetSystemTime() => (ClientRuntime.Current.Core.UtcNow() - startTime).TotalMilliseconds;
 
     /// <summary>
     /// Local date and time of a count of seconds since the epoch given as whole-number text, with the zone offset in

@@ -98,7 +98,7 @@ public static partial class TimerManager
     }
 
     /// <summary>Whole milliseconds of real time since start-up, unscaled.</summary>
-    public static int getCurrentTime() => (int)(CoreClock.RealtimeSinceStartup() * 1000f);
+    public static int getCurrentTime() => (int)(ClientRuntime.Current.Core.RealtimeSinceStartup() * 1000f);
 
     public static string timerlistinfo() => TimerRun.ListInfo(m_queue, m_queueLock);
 

@@ -91,7 +91,7 @@ public static class TimerManager2
     }
 
     /// <summary>Whole milliseconds of scaled game time at the start of the frame.</summary>
-    public static int getCurrentTime() => (int)(CoreClock.GameTime() * 1000f);
+    public static int getCurrentTime() => (int)(ClientRuntime.Current.Core.GameTime() * 1000f);
 
     public static string timerlistinfo() => TimerRun.ListInfo(m_queue, m_queueLock);
 

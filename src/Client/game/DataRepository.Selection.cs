@@ -223,11 +223,11 @@ namespace tq.game
 
         public uint lastCollectId
         {
-            get => mlastCollectId == 0 || CoreClock.RealtimeSinceStartup() - mlastCollectId_time > COLLECT_LOCK_S ? 0 : mlastCollectId;
+            get => mlastCollectId == 0 || ClientRuntime.Current.Core.RealtimeSinceStartup() - mlastCollectId_time > COLLECT_LOCK_S ? 0 : mlastCollectId;
             set
             {
                 mlastCollectId = value;
-                if (value != 0) mlastCollectId_time = CoreClock.RealtimeSinceStartup();
+                if (value != 0) mlastCollectId_time = ClientRuntime.Current.Core.RealtimeSinceStartup();
             }
         }
 
@@ -247,8 +247,8 @@ namespace tq.game
 
         public bool canJump => _mainPlayerData.mapData != null && canMove && !_mainPlayerData.State(USTATE.USTATE_SILENCE);
 
-        public void ResetEvent_JoystickWalk() => mEventLastTime_JoystickWalk = CoreClock.RealtimeSinceStartup();
+        public void ResetEvent_JoystickWalk() => mEventLastTime_JoystickWalk = ClientRuntime.Current.Core.RealtimeSinceStartup();
 
-        public bool canJoystickWalk => CoreClock.RealtimeSinceStartup() - mEventLastTime_JoystickWalk >= JOYSTICK_LOCK_S;
+        public bool canJoystickWalk => ClientRuntime.Current.Core.RealtimeSinceStartup() - mEventLastTime_JoystickWalk >= JOYSTICK_LOCK_S;
     }
 }

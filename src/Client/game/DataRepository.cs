@@ -74,7 +74,7 @@ namespace tq.game
             Listen("server.change.character", _ => resetAllData());
             Listen("map.enter.begin", _ => ForceClearSelection(null));
             Listen("FORCE_CLEAR_SELECTION", ForceClearSelection);
-            CommandUtil.userStateOf = id => getUser(id)?.mapData?.state;
+            ClientRuntime.Current.Core.userStateOf = id => getUser(id)?.mapData?.state;
         }
 
         private void Listen(string evt, EventDispatcher.EventBack back) => _listeners.Add((evt, EventDispatcher.AddEventListener(evt, back)));
@@ -87,7 +87,7 @@ namespace tq.game
             if (_instance == null) return;
             foreach (var (evt, id) in _instance._listeners) EventDispatcher.RemoveEventListener(evt, id);
             _instance = null;
-            CommandUtil.userStateOf = null;
+            ClientRuntime.Current.Core.userStateOf = null;
         }
 
         public PlayerData mainPlayerData
@@ -109,7 +109,7 @@ namespace tq.game
         /// </summary>
         public void checkNotifyMainData()
         {
-            var now = CoreClock.GameTime();
+            var now = ClientRuntime.Current.Core.GameTime();
             if (_updateLater && (now - _lastDataTm) * 1000 > UPDATE_DATA_DELAY)
             {
                 notifyMainData();
@@ -271,12 +271,9 @@ namespace tq.game
             if (data != null) isLianfu = (data.setting & 65536) != 0;
         }
 
-        /// <summary>The flame skill of the main player's dragon grade; the last value while the scene has none to tell.</summary>
-        public static Func<int?> DragonFlameSkill = () => null;
-
         public int dragonFlaming
         {
-            get => DragonFlameSkill() is { } v ? _dragonFlaming = v : _dragonFlaming;
+            get => ClientRuntime.Current.Processors.DragonFlameSkill() is { } v ? _dragonFlaming = v : _dragonFlaming;
             set => _dragonFlaming = value;
         }
 

@@ -156,7 +156,7 @@ namespace tq.game
         {
             if (!ClientRuntime.Current.Game.HasMainPlayer() || oldVal == newVal) return;
             var tip = newVal < oldVal ? new PopItem(prefix + " -" + (oldVal - newVal), neg) : new PopItem(prefix + " +" + (newVal - oldVal), pos);
-            var now = CoreClock.GameTime();
+            var now = ClientRuntime.Current.Core.GameTime();
             if (now - prevPopTm < POP_INTERVAL)
             {
                 (popQueue ??= new()).Enqueue(tip);
@@ -179,7 +179,7 @@ namespace tq.game
             var tip = popQueue.Dequeue();
             ClientRuntime.Current.Game.ShowTips(tip.txt, tip.cfg);
             if (popQueue.Count == 0) StopTips();
-            prevPopTm = CoreClock.GameTime();
+            prevPopTm = ClientRuntime.Current.Core.GameTime();
         }
 
         private void StopTips()

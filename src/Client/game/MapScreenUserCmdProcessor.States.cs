@@ -11,16 +11,13 @@ namespace tq.game
         private static readonly HashSet<int> PauseStates = [17, 86, 19, 71, 73, 84, 85, 93];
         private static readonly HashSet<int> ResumeStates = [17, 86, 71, 19, 73, 75, 84, 85, 91, 93];
 
-        /// <summary>Actor property changes for the scene: (temporary id, is NPC, state, set).</summary>
-        public static Action<uint, bool, int, bool> ApplyActorState = (_, _, _, _) => { };
-
         private void onState(uint type, uint id, int state, bool add)
         {
             switch (type)
             {
                 case enumMapDataType.MAPDATATYPE_NPC:
                     if (Repo.getBossStatus(id) is { } boss) boss.setState(state, add);
-                    if (ClientRuntime.Current.Game.HasBoss(id)) ApplyActorState(id, true, state, add);
+                    if (ClientRuntime.Current.Game.HasBoss(id)) ClientRuntime.Current.Processors.ApplyActorState(id, true, state, add);
                     break;
                 case enumMapDataType.MAPDATATYPE_USER:
                     if (Repo.isSelf(id)) SelfState(id, state, add);
@@ -37,7 +34,7 @@ namespace tq.game
             if (add && hasActor)
             {
                 if (PauseStates.Contains(state)) EventDispatcher.DispatchEvent("player.pause.ai", []);
-                ApplyActorState(id, false, state, true);
+                ClientRuntime.Current.Processors.ApplyActorState(id, false, state, true);
                 SelfStateEvents(state, true);
             }
 
@@ -47,7 +44,7 @@ namespace tq.game
             if (!add)
             {
                 if (ResumeStates.Contains(state)) EventDispatcher.DispatchEvent("player.resume.ai", []);
-                ApplyActorState(id, false, state, false);
+                ClientRuntime.Current.Processors.ApplyActorState(id, false, state, false);
                 SelfStateEvents(state, false);
             }
         }
@@ -76,7 +73,7 @@ namespace tq.game
             user.mapData.state = UState.Set(user.mapData.state, state, add);
             Repo.addUser(user);
             if (!ClientRuntime.Current.Game.HasPlayer(id)) return;
-            ApplyActorState(id, false, state, add);
+            ClientRuntime.Current.Processors.ApplyActorState(id, false, state, add);
             if (add && state == USTATE.USTATE_DEATH) Repo.TryClearSelection(id);
             if (state == 67) EventDispatcher.DispatchEvent("top_damage_in_boss_house", [id, add]);
         }
@@ -137,11 +134,5 @@ namespace tq.game
             if (wp.state == 1) EventDispatcher.DispatchEvent("scene.createWayPoint", [new List<t_WayPoint> { wp }]);
         }
 
-        /// <summary>Every field back to its first value, as at a process start.</summary>
-        [StaticReset("tq.game.MapScreenUserCmdProcessor.ResetStatics")]
-        internal static void ResetStatics()
-        {
-            ApplyActorState = (_, _, _, _) => { };
-        }
 }
 }

@@ -17,9 +17,6 @@ public sealed partial class BaseHome
         ["12"] = "gameJoinKPGroup", ["13"] = "gameBindKPGroup", ["14"] = "checkBindKPGroup", ["15"] = "unBindKPGroup", ["20"] = "openKPVip",
     };
 
-    /// <summary>The check for bundles no longer in use (the asset loader's); urgent.</summary>
-    public static Action<bool> CheckUnusedBundles = urgent => tq.res.AssetsWeakMgr.Instance.checkGC(urgent);
-
     private Action? lowMemoryRelease;
 
     private void OnExit()
@@ -45,7 +42,7 @@ public sealed partial class BaseHome
             o[Text(a[i])] = v == "nil" ? "" : v;
             i += 2;
         }
-        o["app_version"] = tq.ui.UILayer.AppVersionName();
+        o["app_version"] = ClientRuntime.Current.Ui.AppVersionName();
         o["app_res_version"] = "app_res_version";
         VantelHome.instance.sendBIData(ObjectName, "sendBIDataCallback", Text(a[0]), Json(o));
     }
@@ -133,7 +130,7 @@ public sealed partial class BaseHome
             canUnload = true;
         };
         TimerManager2.AddTimer(LowMemoryPauseMs, LowMemoryPauseMs, lowMemoryRelease);
-        CheckUnusedBundles(true);
+        ClientRuntime.Current.Platform.CheckUnusedBundles(true);
     }
 
     public void requestUserInfo(string answer)

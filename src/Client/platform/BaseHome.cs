@@ -130,8 +130,8 @@ public sealed partial class BaseHome : Behaviour
         if (IsRV)
         {
             // the publisher's SDK collects the client's error reports and crash-report keys
-            LoggerHelper.ExceptionReporter = RVHome.instance.ReportException;
-            ScriptHost.LuaUtil.SentrelHook = RVHome.instance.SetSentrelData;
+            ClientRuntime.Current.Core.ExceptionReporter = RVHome.instance.ReportException;
+            ClientRuntime.Current.Script.SentrelHook = RVHome.instance.SetSentrelData;
         }
         InitHome();
     }
@@ -155,9 +155,6 @@ public sealed partial class BaseHome : Behaviour
         _isRV = null;
         started = false;
         RVHome.Reset();
-        LoggerHelper.ExceptionReporter = null;
-        ScriptHost.LuaUtil.SentrelHook = null;
-        CheckUnusedBundles = urgent => tq.res.AssetsWeakMgr.Instance.checkGC(urgent);
     }
 
     internal static string Arg(object?[]? a, int i) => a is not null && i < a.Length ? Text(a[i]) : "";
@@ -247,16 +244,13 @@ public sealed partial class BaseHome : Behaviour
         if (code == VantelHome.Type_Exit_Channel)
         {
             VantelHome.instance.releaseResource();
-            QuitApplication();
+            ClientRuntime.Current.Platform.QuitApplication();
         }
         else
         {
             AndroidHost.Call("ShowExit");
         }
     }
-
-    /// <summary>The application's quit (the start-up's); the engine's by default.</summary>
-    public static Action QuitApplication = () => Engine.Current?.Quit();
 
     public void ZFCallback(string answer)
     {
@@ -280,7 +274,7 @@ public sealed partial class BaseHome : Behaviour
     public static string ExtData(object?[]? a)
     {
         var o = Pairs(a, "ACTION", partyRule: true, "app_version", "app_res_version");
-        o["app_version"] = tq.ui.UILayer.AppVersionName();
+        o["app_version"] = ClientRuntime.Current.Ui.AppVersionName();
         o["app_res_version"] = "app_res_version";
         return Json(o);
     }
@@ -289,7 +283,7 @@ public sealed partial class BaseHome : Behaviour
     public static string RVExtData(object?[]? a)
     {
         var o = Pairs(a, "metric", partyRule: false, "gameVersion");
-        o["gameVersion"] = tq.ui.UILayer.AppVersionName();
+        o["gameVersion"] = ClientRuntime.Current.Ui.AppVersionName();
         return Json(o);
     }
 

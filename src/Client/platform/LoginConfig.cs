@@ -60,9 +60,6 @@ public static class LoginConfig
         }
     }
 
-    /// <summary>Called after the configuration's CDN values changed: the start-up rebuilds its CDN root.</summary>
-    public static Action InitCdnRoot = GameConfig.InitCdnRoot;
-
     public static string Ptid => (appPtid + subChannel).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static void SetCdn2List(string text) => GameConfig.SetCdn2List(text);
@@ -81,6 +78,5 @@ public static class LoginConfig
         ChannelConstant.subChannel = 0;
         ChannelConstant.sourcePlatform = null;
         phpUrl = commUrl = "";
-        InitCdnRoot = GameConfig.InitCdnRoot;
     }
 }

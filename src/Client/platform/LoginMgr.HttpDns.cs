@@ -16,9 +16,6 @@ public sealed partial class LoginMgr
     /// </summary>
     public static string HttpDnsResolver = "";
 
-    /// <summary>The component the resolver's routine runs on: the game root, else the login road's root.</summary>
-    public static Func<Behaviour?> HttpDnsHost = () => (Behaviour?)tq.ProjectRoot.Instance ?? tq.ui.UILayer.RootComponent();
-
     /// <summary>
     /// Asks the resolver for the CDN host's address and, when it answers, points the resource and data bases at that
     /// address (with the CDN address's folder). Returns the running routine, or null when the step is off.
@@ -39,7 +36,7 @@ public sealed partial class LoginMgr
         var dn = EncryptUtil.Encrypt_DES(host, EncryptUtil.HTTP_DNS_KEY);
         var request = "http://" + HttpDnsResolver + "/d?dn=" + dn + "&id=" + EncryptUtil.HTTP_DNS_ID.ToString(CultureInfo.InvariantCulture) + "&ttl=1";
         LoggerHelper.Debug("httpdns cdn:" + cdnUrl + " dn:" + dn + " request:" + request);
-        var runner = HttpDnsHost();
+        var runner = ClientRuntime.Current.Platform.HttpDnsHost();
         if (runner is null)
         {
             LoggerHelper.Warning("httpdns: no component to run on");

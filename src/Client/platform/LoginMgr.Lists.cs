@@ -47,12 +47,9 @@ public sealed partial class LoginMgr
             MessageBox.ShowTips(RequestUrlErrorTip);
             return false;
         }
-        EventDispatcher.DispatchEvent("uilayer.show.loading.info", [Translate("获取服务器列表")]);
+        EventDispatcher.DispatchEvent("uilayer.show.loading.info", [ClientRuntime.Current.Platform.Translate("获取服务器列表")]);
         return true;
     }
-
-    /// <summary>The start-up's translation of loading texts; the text itself by default.</summary>
-    public static Func<string, string> Translate = t => t;
 
     public IEnumerator OnGetGongGao()
     {

@@ -121,7 +121,7 @@ public sealed partial class LoginMgr
                 else LoggerHelper.Error("cdnNum error:" + num);
             }
         }
-        LoginConfig.InitCdnRoot();
+        ClientRuntime.Current.Platform.InitCdnRoot();
         LoggerHelper.Debug("GameConfig.resBaseUrl:" + LoginConfig.resBaseUrl);
         LoggerHelper.Debug("GameConfig.dataBaseUrl:" + LoginConfig.dataBaseUrl);
         LoginConfig.srvListUrl = api + LoginConfig.serverUrl + "/";
@@ -130,7 +130,7 @@ public sealed partial class LoginMgr
 
     public static void SendGetAllUrlResult(int code) => EventDispatcher.DispatchEventMainThread(GET_ALL_URL_RESULT, [code]);
 
-    public static void UpdateUIShowTips(string text) => EventDispatcher.DispatchEvent(UPDATEUI_SHOW_TIPS, [Translate(text)]);
+    public static void UpdateUIShowTips(string text) => EventDispatcher.DispatchEvent(UPDATEUI_SHOW_TIPS, [ClientRuntime.Current.Platform.Translate(text)]);
 
     private static string CachePath => StoragePaths.GetLocalPath() + CacheFile;
 

@@ -55,12 +55,6 @@ public sealed partial class LoginMgr
     /// <summary>The stored preferences of the login ("uid", "ip", ...); the engine's by default.</summary>
     public static ILoginPrefs Prefs = new EnginePrefs();
 
-    /// <summary>The device code of the activation record: a random id made once per install.</summary>
-    public static Func<string> DeviceCode = () => DeviceId.Get();
-
-    /// <summary>The channel SDK interface when a build installs one (never in this build).</summary>
-    public static Func<tq.sdk.IHomeInterface?> Sdk = () => tq.sdk.SDKFactory.getInterface();
-
     public string PlayIDName
     {
         get => strName;
@@ -87,7 +81,7 @@ public sealed partial class LoginMgr
     /// <summary>The account for the list requests: the SDK's device identifier with an SDK interface, else the typed name trimmed.</summary>
     private string Account()
     {
-        strName = Sdk() is not null ? DeviceCode() : strName.Trim();
+        strName = ClientRuntime.Current.Platform.Sdk() is not null ? ClientRuntime.Current.Platform.DeviceCode() : strName.Trim();
         return strName;
     }
 
@@ -131,7 +125,7 @@ public sealed partial class LoginMgr
     /// </summary>
     public void OnEnterGame()
     {
-        var sdk = Sdk();
+        var sdk = ClientRuntime.Current.Platform.Sdk();
         if (sdk is not null && !sdk.IsLogined())
         {
             sdk.Login(0);
@@ -171,11 +165,8 @@ public sealed partial class LoginMgr
         Prefs.SetString("Language", "Chinese");
         Prefs.Save();
         EventDispatcher.DispatchEvent("ui.start.login", [account, mNowSelectSer]);
-        if (LoginConfig.sourcePlatform != "other") ReportHook("enterGame", "start");
+        if (LoginConfig.sourcePlatform != "other") ClientRuntime.Current.Platform.ReportHook("enterGame", "start");
     }
-
-    /// <summary>The BI start counter (the start-up's report); nothing by default.</summary>
-    public static Action<string, string> ReportHook = (_, _) => { };
 
     /// <summary>The user-login record; its answer is not read.</summary>
     public void PhpUserLogin(string account, int zid)
@@ -205,8 +196,8 @@ public sealed partial class LoginMgr
     public IEnumerator SendActiveLog()
     {
         if (Prefs.HasKey("sendactive")) yield break;
-        var code = DeviceCode();
-        if (string.IsNullOrEmpty(code)) code = DeviceCode();
+        var code = ClientRuntime.Current.Platform.DeviceCode();
+        if (string.IsNullOrEmpty(code)) code = ClientRuntime.Current.Platform.DeviceCode();
         var url = LoginConfig.phpUrl + "Open/addlog?" + ListedQuery(("ptid", LoginConfig.Ptid), ("appid", "1"),
             ("phonecode", StringTools.UrlEncode(code)), ("version", Version));
         using var get = LoginWeb.Get(url);

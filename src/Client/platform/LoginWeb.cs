@@ -24,13 +24,10 @@ public static class LoginWeb
     /// <summary>The engine the requests run on; the current one when unset.</summary>
     public static Engine? Engine;
 
-    public static Func<string, ILoginGet> StartGet = url => new EngineGet(Engine ?? Realm.Engine.Engine.Current
-        ?? throw new InvalidOperationException("no engine for web requests"), url, TimeoutSeconds);
-
-    public static ILoginGet Get(string url) => StartGet(url);
+    public static ILoginGet Get(string url) => ClientRuntime.Current.Platform.StartGet(url);
 
     /// <summary>Sends the login road's GETs through another web layer (the update's GETs, or a test's fake web).</summary>
-    public static void Use(Func<string, global::IWebGet> start) => StartGet = url => new WebGetAdapter(start(url));
+    public static void Use(Func<string, global::IWebGet> start) => ClientRuntime.Current.Platform.StartGet = url => new WebGetAdapter(start(url));
 
     private sealed class WebGetAdapter(global::IWebGet inner) : ILoginGet
     {
@@ -45,9 +42,10 @@ public static class LoginWeb
     {
         TimeoutSeconds = DefaultTimeoutSeconds;
         Engine = null;
-        StartGet = url => new EngineGet(Engine ?? Realm.Engine.Engine.Current
-            ?? throw new InvalidOperationException("no engine for web requests"), url, TimeoutSeconds);
     }
+
+    internal static ILoginGet EngineStartGet(string url) => new EngineGet(Engine ?? Realm.Engine.Engine.Current
+        ?? throw new InvalidOperationException("no engine for web requests"), url, TimeoutSeconds);
 
     private sealed class EngineGet : ILoginGet
     {

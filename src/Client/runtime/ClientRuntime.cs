@@ -32,6 +32,15 @@ public sealed class ClientRuntime
     public tq.game.SkillHooks Skills { get; } = new();
     public tq.camera.CameraHooks Camera { get; } = new();
     public tq.render.RenderHooks Render { get; } = new();
+    public tq.startup.StartupHooks Startup { get; } = new();
+    public tq.ui.UiHooks Ui { get; } = new();
+    public tq.platform.PlatformHooks Platform { get; } = new();
+    public tq.res.AssetHooks Assets { get; } = new();
+    public tq.game.ProcessorHooks Processors { get; } = new();
+    public tq.res.UpdateHooks Updates { get; } = new();
+    public tq.game.ControlHooks Control { get; } = new();
+    public ScriptHost.ScriptHooks Script { get; } = new();
+    public tq.util.CoreHooks Core { get; } = new();
 
     /// <summary>
     /// A new boot: every registered reset runs, then a fresh runtime replaces the last one, attached to

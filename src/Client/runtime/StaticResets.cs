@@ -38,7 +38,7 @@ public static class StaticResets
         yield return Step("server.dispose", () => EventDispatcher.DispatchEvent("server.dispose", null));
         yield return Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent("ConfigAsset.Close", null));
         yield return Step("DESTROY_ALL_NODE", () => EventDispatcher.DispatchEvent("DESTROY_ALL_NODE", null));
-        yield return Step("CollectUtil.UnloadUnusedAssets", () => Tools.MemoryMgr.UnloadUnusedAssets());
+        yield return Step("CollectUtil.UnloadUnusedAssets", () => ClientRuntime.Current.Startup.UnloadUnusedAssets());
         yield return Step("ScriptHost.LuaManager.Close", () =>
         {
             var scripts = ClientRuntime.Current.Boot.Scripts;

@@ -45,7 +45,7 @@ namespace tq.game
         public bool used => mPlayer is { IsGone: false };
         public float distance => mDistance;
 
-        public static float getNow => CoreClock.RealtimeSinceStartup();
+        public static float getNow => ClientRuntime.Current.Core.RealtimeSinceStartup();
 
         public void SetPlayer(IScreenShowHolder? p) => mPlayer = p;
         public void Release() => mPlayer = null;

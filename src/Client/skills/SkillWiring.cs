@@ -20,10 +20,10 @@ namespace tq.game
             var game = ClientRuntime.Current.Game;
             game.ClearSkillCD = id => CDManager.Instance.clearSkillCD((int)id);
             game.ClearAllCD = () => CDManager.Instance.ClearAll();
-            PropertyUserCmdProcessor.CheckNewSkillCD = c => CDManager.Instance.CheckNewSkillCD(c);
-            PropertyUserCmdProcessor.SkillCooldown = (id, t) => CDManager.Instance.ResetSkillCD((int)id, t);
-            PropertyUserCmdProcessor.PreloadSkillEffect = id => tq.manager.SceneFxManager.Instance.PreloadSkillEffect((int)id);
-            tq.res.SceneObjectPool.RemoveEffectCount = static () => tq.manager.SceneFxManager.Instance.RemoveEffectCount();
+            ClientRuntime.Current.Processors.CheckNewSkillCD = c => CDManager.Instance.CheckNewSkillCD(c);
+            ClientRuntime.Current.Processors.SkillCooldown = (id, t) => CDManager.Instance.ResetSkillCD((int)id, t);
+            ClientRuntime.Current.Processors.PreloadSkillEffect = id => tq.manager.SceneFxManager.Instance.PreloadSkillEffect((int)id);
+            ClientRuntime.Current.Assets.RemoveEffectCount = static () => tq.manager.SceneFxManager.Instance.RemoveEffectCount();
         }
     }
 }

@@ -44,7 +44,7 @@ public static class ClientWiring
             var d = home.loginInfo.callbackData;
             return new global::Common.SdkLoginInfo(BaseHome.IsRV, d.nickName, d.uid, d.accessToken, d.channelId, d.channel, d.productId, d.channelUid);
         };
-        UIController.ApplyLoginParams = static (uid, zone, password) =>
+        ClientRuntime.Current.Ui.ApplyLoginParams = static (uid, zone, password) =>
         {
             var p = DataRepository.Instance.paramConfig;
             if (uid.Length > 0) p.uid = uid;
@@ -53,7 +53,7 @@ public static class ClientWiring
             p.port = zone.port;
             p.password = password;
         };
-        UIController.StartGameLogin = static () => global::Common.LoginHandler.Instance.start();
-        UIController.LoginOut = static () => global::Common.LoginHandler.Instance.onLoginOut([]);
+        ClientRuntime.Current.Ui.StartGameLogin = static () => global::Common.LoginHandler.Instance.start();
+        ClientRuntime.Current.Ui.LoginOut = static () => global::Common.LoginHandler.Instance.onLoginOut([]);
     }
 }

@@ -205,27 +205,19 @@ public static class CommonUtil
 /// <summary>Which client types the scripts may reach by reflection: those listed with the script host's exports.</summary>
 public static class ExportedTypes
 {
-    /// <summary>The exports test; the script host's list by default.</summary>
-    public static Func<Type, bool> IsExportedTest = DefaultTest;
 
     public static bool IsExported(Type t)
     {
         for (var x = t; x != null && x != typeof(object); x = x.BaseType)
-            if (IsExportedTest(x)) return true;
+            if (ClientRuntime.Current.Startup.IsExportedTest(x)) return true;
         return false;
     }
 
-    private static bool DefaultTest(Type t)
+    internal static bool DefaultTest(Type t)
     {
         foreach (var c in ScriptHost.ScriptExports.Classes)
             if (c.Type == t) return true;
         return false;
     }
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("tq.util.ExportedTypes.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        IsExportedTest = DefaultTest;
-    }
 }

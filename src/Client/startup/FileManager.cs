@@ -13,13 +13,7 @@ public static class FileManager
 {
     public const string SAVE_PATH = "savePath.txt";
 
-    /// <summary>The folders paths may point into; the persistent folder first.</summary>
-    public static Func<IEnumerable<string>> Roots = DefaultRoots;
-
-    [StaticReset("Tools.FileManager.ResetStatics")]
-    internal static void ResetStatics() => Roots = DefaultRoots;
-
-    private static IEnumerable<string> DefaultRoots()
+    internal static IEnumerable<string> DefaultRoots()
     {
         yield return FileUtilNew.GetPersisitPath();
         yield return ClientRuntime.Current.Update.StreamingPath();
@@ -32,7 +26,7 @@ public static class FileManager
         if (string.IsNullOrEmpty(path) || path.Contains('\0')) throw new ArgumentException("empty or invalid path", nameof(path));
         foreach (var part in path.Split('/', '\\'))
             if (part == "..") throw new UnauthorizedAccessException("path leaves its folder: " + path);
-        var roots = Roots().Where(r => !string.IsNullOrEmpty(r)).Select(r => Path.GetFullPath(r)).ToList();
+        var roots = ClientRuntime.Current.Startup.Roots().Where(r => !string.IsNullOrEmpty(r)).Select(r => Path.GetFullPath(r)).ToList();
         if (roots.Count == 0) throw new UnauthorizedAccessException("no client folder is known");
         var full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : Path.GetFullPath(Path.Combine(roots[0], path.TrimStart('/', '\\')));
         foreach (var root in roots)
@@ -273,19 +267,11 @@ public static class FilePathHelper
 /// <summary>Asks the engine to unload what nothing references any more.</summary>
 public static class MemoryMgr
 {
-    /// <summary>The engine's unloading of unused assets (the asset subsystem's counted sweep).</summary>
-    public static Action UnloadUnusedAssets = static () => tq.res.CollectUtil.UnloadUnusedAssets();
 
-    public static void Recover() => UnloadUnusedAssets();
+    public static void Recover() => ClientRuntime.Current.Startup.UnloadUnusedAssets();
 
-    public static void UnloadUnusedAsset() => UnloadUnusedAssets();
+    public static void UnloadUnusedAsset() => ClientRuntime.Current.Startup.UnloadUnusedAssets();
 
     public static void GC() { }
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("Tools.MemoryMgr.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        UnloadUnusedAssets = static () => tq.res.CollectUtil.UnloadUnusedAssets();
-    }
 }

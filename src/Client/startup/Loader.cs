@@ -117,7 +117,7 @@ public sealed partial class Loader : Behaviour
 
     private static IEnumerator GameGC()
     {
-        Tools.MemoryMgr.UnloadUnusedAssets();
+        ClientRuntime.Current.Startup.UnloadUnusedAssets();
         yield return null;
     }
 

@@ -10,7 +10,7 @@ public sealed partial class ProjectRoot
 
     public const string CHECK_HOT_ALERT = "CHECK_HOT_ALERT";
 
-    private static double Now() => (CoreClock.UtcNow() - DateTime.UnixEpoch).TotalMilliseconds;
+    private static double Now() => (ClientRuntime.Current.Core.UtcNow() - DateTime.UnixEpoch).TotalMilliseconds;
 
     protected override void OnApplicationPause(bool paused)
         => EventDispatcher.DispatchEvent("FOCUS_APP", new object?[] { paused });

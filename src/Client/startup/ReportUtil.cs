@@ -5,23 +5,18 @@ namespace tq.util;
 /// <summary>The start-up analytics record ("Equipment") for a step of the player's way into the game.</summary>
 public static class ReportUtil
 {
-    /// <summary>The device's identifier, model and system as the record names them.</summary>
-    public static Func<string> DeviceId = static () => Environment.MachineName;
-    public static Func<string> DeviceModel = static () => "desktop";
-    public static Func<string> Network = static () => "wifi";
-    public static Func<(int w, int h)> Screen = static () => (1280, 720);
 
     public static string BuildRecord(string optionStr, string state)
     {
-        var id = DeviceId();
-        var (w, h) = Screen();
+        var id = ClientRuntime.Current.Startup.DeviceId();
+        var (w, h) = ClientRuntime.Current.Startup.Screen();
         var sb = new StringBuilder();
         sb.Append("&creative=").Append(ChannelConstant.pfChannel)
           .Append("&metric=Equipment&snid=").Append(ChannelConstant.snid)
           .Append("&clientid=0&userid=").Append(id)
           .Append("&roleid=")
           .Append("&udid=").Append(id)
-          .Append("&genus=").Append(Network())
+          .Append("&genus=").Append(ClientRuntime.Current.Startup.Network())
           .Append("&equipment=early&kingdom=").Append(optionStr)
           .Append("&phylum=").Append(state)
           .Append("&extra=").Append("ratio:").Append(w).Append('*').Append(h)
@@ -29,7 +24,7 @@ public static class ReportUtil
         if (ChannelConstant.extraChannel.Length > 0) sb.Append('_').Append(ChannelConstant.extraChannel);
         sb.Append(",Channel_Type:")
           .Append(",udid:").Append(id)
-          .Append(",phone_type:").Append(DeviceModel())
+          .Append(",phone_type:").Append(ClientRuntime.Current.Startup.DeviceModel())
           .Append(",phone_version:").Append(System.Runtime.InteropServices.RuntimeInformation.OSDescription);
         return sb.ToString();
     }
@@ -41,12 +36,4 @@ public static class ReportUtil
         EventDispatcher.DispatchEvent("re_myevent", new object?[] { optionStr + "_" + state, record });
     }
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("tq.util.ReportUtil.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        DeviceId = static () => Environment.MachineName;
-        DeviceModel = static () => "desktop";
-        Network = static () => "wifi";
-    }
 }

@@ -7,9 +7,6 @@ public sealed class SystemInfoUtil : Behaviour
 {
     public readonly StringBuilder info = new();
 
-    /// <summary>Posts the report ("parse_chat" with a local chat message); the connection subsystem installs the message maker.</summary>
-    public static Action<string> Post = static text => EventDispatcher.DispatchEvent("parse_chat", new object?[] { text });
-
     protected override void Start()
     {
         info.Append("设备与系统信息:").Append(Environment.NewLine);
@@ -18,7 +15,7 @@ public sealed class SystemInfoUtil : Behaviour
         GetMessage(new[] { "设备类型（PC电脑，掌上型）", "Desktop" });
         GetMessage(new[] { "系统内存大小MB", (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         GetMessage(new[] { "操作系统", RuntimeInformation.OSDescription });
-        GetMessage(new[] { "设备唯一标识符", tq.util.ReportUtil.DeviceId() });
+        GetMessage(new[] { "设备唯一标识符", ClientRuntime.Current.Startup.DeviceId() });
         GetMessage(new[] { "显卡ID", "0" });
         GetMessage(new[] { "显卡名称", "" });
         GetMessage(new[] { "显卡类型", "OpenGLCore" });
@@ -28,7 +25,7 @@ public sealed class SystemInfoUtil : Behaviour
         GetMessage(new[] { "显存大小MB", "0" });
         GetMessage(new[] { "显卡是否支持多线程渲染", "False" });
         GetMessage(new[] { "支持的渲染目标数量", "1" });
-        Post(info.ToString());
+        ClientRuntime.Current.Startup.Post(info.ToString());
     }
 
     public void GetMessage(string[] pair)
@@ -36,10 +33,4 @@ public sealed class SystemInfoUtil : Behaviour
         if (pair is { Length: 2 }) info.Append(pair[0]).Append(':').Append(pair[1]).Append(Environment.NewLine);
     }
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("SystemInfoUtil.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        Post = static text => EventDispatcher.DispatchEvent("parse_chat", new object?[] { text });
-    }
 }

@@ -20,9 +20,6 @@ public static class MessageBox
     public static Realm.Engine.Scene.SceneObject? labelStartPos, labelEndPos;
     private static Queue<string>? popQueue;
 
-    /// <summary>The engine's time in seconds.</summary>
-    public static Func<float> Now = () => (float)(Realm.Engine.Engine.Current?.Time.Time ?? 0);
-
     public static void ShowTips(string? text, int color = 0) => EventDispatcher.DispatchEvent(SHOW_TIPS, [text]);
     public static void ShowLableTips(string? text) => ShowTips(text);
     public static void ShowSubLableTips(string? text) => ShowTips(text);
@@ -35,7 +32,7 @@ public static class MessageBox
     /// <summary>Throttled tips: at once unless the last immediate one was within 0.3 s; then one every 300 ms.</summary>
     public static void ShowTipsOneByOne(string? text)
     {
-        var now = Now();
+        var now = ClientRuntime.Current.Ui.Now();
         if (now - preTime <= Spacing)
         {
             (popQueue ??= new Queue<string>()).Enqueue(text ?? "");
@@ -88,16 +85,13 @@ public sealed class MessageBoxData : Realm.Engine.Scene.Behaviour
     /// <summary>The value a cancelled count box answers with.</summary>
     public const int CancelValue = 888;
 
-    /// <summary>Re-enables the touch input a box blocked (the touch package's); nothing until it exists.</summary>
-    public static Action EnableTouch = () => { };
-
     public string btOkText { set { } }
     public string btCancelText { set { } }
     public void OnOKClick() { }
 
     public void OnCancelClick()
     {
-        EnableTouch();
+        ClientRuntime.Current.Ui.EnableTouch();
         msgCancelEvent?.Invoke();
         cancelMessageMuti?.Invoke(CancelValue);
         MessageBoxList.singleton.DelArrayList(SceneObject);
@@ -105,12 +99,6 @@ public sealed class MessageBoxData : Realm.Engine.Scene.Behaviour
 
     public void OnFinished() => MessageBoxList.singleton.DelArrayList(SceneObject);
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("MessageBoxData.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        EnableTouch = () => { };
-    }
 }
 
 /// <summary>The open boxes' scene objects.</summary>

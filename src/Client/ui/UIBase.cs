@@ -31,16 +31,6 @@ public abstract class UIBase
     public bool isTips;
     protected int showOrder;
 
-    /// <summary>What a hide with a kept panel asks of the asset loader (a release of unused assets).</summary>
-    public static Action ReleaseUnusedAssets = () => { };
-
-    /// <summary>The asset loader's synchronous template load under a parent (bundle, template name, parent).</summary>
-    public static Func<string, string, Transform, SceneObject?> LoadTemplate = (bundle, name, parent) =>
-        tq.res.AssetLoader2.Instance.LoadUI(bundle, name, tq.res.AssetTypes.Template, parent);
-
-    /// <summary>The tip root's template when the scene has none; nothing is made when it is null.</summary>
-    public static Func<SceneObject?> MakeTipRoot = () => null;
-
     private static SceneObject? s_tipRoot;
 
     protected UIBase() => OnSetPanelName();
@@ -93,7 +83,7 @@ public abstract class UIBase
     public void HideFinish()
     {
         OnHide();
-        if (!IsCloseDel) ReleaseUnusedAssets();
+        if (!IsCloseDel) ClientRuntime.Current.Ui.ReleaseUnusedAssets();
         else if (_NowUIPanel is not null) DelPanel();
         OnHideCallback?.Invoke();
         isShow = false;
@@ -124,7 +114,7 @@ public abstract class UIBase
     {
         parent ??= string.IsNullOrEmpty(parentPath) ? null : Realm.Engine.Engine.Current?.Find(parentPath);
         if (parent is null || string.IsNullOrEmpty(child)) return null;
-        var item = LoadTemplate("prefab/" + child.ToLowerInvariant() + tq.res.BundleNames.Suffix, child, parent.Transform);
+        var item = ClientRuntime.Current.Ui.LoadTemplate("prefab/" + child.ToLowerInvariant() + tq.res.BundleNames.Suffix, child, parent.Transform);
         if (item is null) return null;
         item.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         item.Transform.LocalScale = System.Numerics.Vector3.One;
@@ -142,7 +132,7 @@ public abstract class UIBase
         {
             if (s_tipRoot is null || s_tipRoot.IsDestroyed)
             {
-                s_tipRoot = MakeTipRoot();
+                s_tipRoot = ClientRuntime.Current.Ui.MakeTipRoot();
                 if (s_tipRoot is not null) engine?.KeepAcrossLoads(s_tipRoot);
             }
             found = s_tipRoot;
@@ -163,10 +153,6 @@ public abstract class UIBase
     [StaticReset("UIBase.ResetStatics")]
     internal static void ResetStatics()
     {
-        ReleaseUnusedAssets = () => { };
-        MakeTipRoot = () => null;
-        LoadTemplate = (bundle, name, parent) =>
-        tq.res.AssetLoader2.Instance.LoadUI(bundle, name, tq.res.AssetTypes.Template, parent);
         s_tipRoot = default;
     }
 }

@@ -23,11 +23,6 @@ public sealed class UIController
     public bool SkillBtnEnable = true;
     public readonly Dictionary<string, bool> mChatPts = new(StringComparer.Ordinal);
 
-    /// <summary>The login parameter record's writer and the game-server login (the repository's and the connection's).</summary>
-    public static Action<string, LoginMsg, string> ApplyLoginParams = (_, _, _) => { };
-    public static Action StartGameLogin = () => { };
-    public static Action LoginOut = () => { };
-
     /// <summary>The default login password: a setting (never logged) with the shipped value.</summary>
     public const string ShippedLoginPassword = "mirvex482";
     public static string DefaultLoginPassword = ShippedLoginPassword;
@@ -49,7 +44,7 @@ public sealed class UIController
             if (a is { Length: > 0 } && a[0] is true)
                 EventDispatcher.DispatchEvent("ui.show.dialog", ["YuYinView", new ShowDialogData(ShowDialogData.LayerType.TOPMOST) { hideMain = false }]);
         });
-        Listen("BackSelectService", _ => LoginOut());
+        Listen("BackSelectService", _ => ClientRuntime.Current.Ui.LoginOut());
         Listen("change.quality.level", a => QualityLevel?.Invoke(a));
         Listen("change.screen.cur.count", a => ScreenCount?.Invoke(a));
         Listen("GAME_OPTION_SWITCH", a => OptionSwitch?.Invoke(a));
@@ -98,9 +93,9 @@ public sealed class UIController
     {
         if (args is not { Length: >= 2 } || args[1] is not LoginMsg zone) throw new ArgumentException("ui.start.login: account and zone expected");
         var account = args[0]?.ToString() ?? "";
-        ApplyLoginParams(account, zone, DefaultLoginPassword);
+        ClientRuntime.Current.Ui.ApplyLoginParams(account, zone, DefaultLoginPassword);
         EventDispatcher.DispatchEvent("paramConfig", [DataRepository.Instance.paramConfig]);
-        StartGameLogin();
+        ClientRuntime.Current.Ui.StartGameLogin();
     }
 
     /// <summary>A controller by dialog name: the scripts' when they have "ctrl." + name + "Ctrl" and it says UseLua.</summary>

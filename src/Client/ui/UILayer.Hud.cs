@@ -48,9 +48,6 @@ public sealed partial class UILayer : IUILayer
 {
     public const float DyingRadius = 0.27f;
 
-    /// <summary>Finds the main camera's effect component; none until the camera effects exist.</summary>
-    public static Func<IDyingEffect?> FindCameraEffect = static () => null;
-
     private IDyingEffect? cameraEffect;
     private float _dyingPercent = float.NaN;
 
@@ -73,7 +70,7 @@ public sealed partial class UILayer : IUILayer
         if (float.IsNaN(_dyingPercent)) return;
         if (cameraEffect is null)
         {
-            cameraEffect = FindCameraEffect();
+            cameraEffect = ClientRuntime.Current.Ui.FindCameraEffect();
             if (cameraEffect is null) return;
             cameraEffect.isDying = true;
         }

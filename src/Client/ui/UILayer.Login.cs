@@ -22,19 +22,7 @@ public sealed partial class UILayer
     public bool isFirstEnterGame;
     private Routine? pageRequest;
 
-    /// <summary>The component the login manager's routines run on: the root object's ("gameroot").</summary>
-    public static Func<Behaviour?> RootComponent = DefaultRoot;
-
-    /// <summary>The start-up's zone update check after a zone was picked (with updates from the server); null enters at once.</summary>
-    public static Func<LoginMsg, bool>? SelectZoneCheckCDN;
-
-    /// <summary>The start-up's preloading of interface templates.</summary>
-    public static Action PreloadUI = () => { };
-
-    /// <summary>The application's version name sent with the scripts' web requests.</summary>
-    public static Func<string> AppVersionName = () => LoggerHelper.appver;
-
-    private static Behaviour? DefaultRoot()
+    internal static Behaviour? DefaultRoot()
     {
         var root = Engine.Current?.Find("gameroot");
         if (root is null) return null;
@@ -69,7 +57,7 @@ public sealed partial class UILayer
             main.Hide();
             main = null;
         }
-        TouchShowRequest(false);
+        ClientRuntime.Current.Ui.TouchShowRequest(false);
         if (LoginConfig.sourcePlatform != "other") tq.util.ReportUtil.onReportBiStartCounter("loginpage", "");
     }
 
@@ -77,7 +65,7 @@ public sealed partial class UILayer
     public void SelectService(string account)
     {
         LoginMgr.Instance.PlayIDName = account ?? "";
-        RootComponent()?.StartRoutine(LoginMgr.Instance.GetLastLoginSer(account ?? ""));
+        ClientRuntime.Current.Ui.RootComponent()?.StartRoutine(LoginMgr.Instance.GetLastLoginSer(account ?? ""));
         EventDispatcher.DispatchEvent("ui.show.dialog", ["NServiceUI", new ShowDialogData { ifTween = true }]);
         SetServiceInfoTab();
     }
@@ -109,7 +97,7 @@ public sealed partial class UILayer
             LoginMgr.Prefs.Save();
         }
         RequestServerUrl();
-        if (!AppConfig.updateByServer) TimerManager2.CallNextFrame(PreloadUI);
+        if (!AppConfig.updateByServer) TimerManager2.CallNextFrame(ClientRuntime.Current.Ui.PreloadUI);
     }
 
     /// <summary>Starts the server-list fetch for the current account name.</summary>
@@ -120,7 +108,7 @@ public sealed partial class UILayer
             LoginMgr.Instance.RequestSerListLocal();
             return;
         }
-        RootComponent()?.StartRoutine(LoginMgr.Instance.RequestSerList());
+        ClientRuntime.Current.Ui.RootComponent()?.StartRoutine(LoginMgr.Instance.RequestSerList());
     }
 
     private void onRequestPage(object?[]? args)
@@ -131,7 +119,7 @@ public sealed partial class UILayer
             LoginMgr.Instance.GetCurServerPageLocal();
             return;
         }
-        var root = RootComponent();
+        var root = ClientRuntime.Current.Ui.RootComponent();
         if (root is null) return;
         StopPageRequest();
         LoginMgr.Instance.ClearSerListWWW();
@@ -191,7 +179,7 @@ public sealed partial class UILayer
         var zone = ZoneFromTable(args[0]!);
         if (AppConfig.useSDK) platform.BaseHome.Instance.SetZoneName(zone.zname);
         LoginMgr.Instance.SetNowSelectSer(zone);
-        if (AppConfig.updateByServer && SelectZoneCheckCDN is { } check) check(zone);
+        if (AppConfig.updateByServer && ClientRuntime.Current.Ui.SelectZoneCheckCDN is { } check) check(zone);
         else LoginMgr.Instance.OnEnterGame();
         var prefs = LoginMgr.Prefs;
         var account = prefs.HasKey("phpuid") ? prefs.GetString("phpuid") : prefs.GetString("uid");
@@ -235,7 +223,7 @@ public sealed partial class UILayer
     private static void onRequirePhp(object?[]? args, bool common)
     {
         if (args is not { Length: >= 2 }) return;
-        var map = new Dictionary<string, string>(StringComparer.Ordinal) { ["version"] = AppVersionName() };
+        var map = new Dictionary<string, string>(StringComparer.Ordinal) { ["version"] = ClientRuntime.Current.Ui.AppVersionName() };
         foreach (var (k, v) in WWWMgr.PairsToMap(args, 2))
         {
             if (map.ContainsKey(k)) LoggerHelper.Warning("php key repeat!:" + k);

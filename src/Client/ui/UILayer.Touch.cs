@@ -40,7 +40,7 @@ public sealed partial class UILayer
     /// <summary>The visibility the window stack asks of the touch control: recorded, and applied once it is loaded.</summary>
     private void RequestTouch(bool visible)
     {
-        TouchShowRequest(visible);
+        ClientRuntime.Current.Ui.TouchShowRequest(visible);
         ShowTouchCtrl(visible);
     }
 

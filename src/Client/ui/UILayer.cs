@@ -60,9 +60,6 @@ public sealed partial class UILayer
     public readonly Dictionary<string, bool> onShowDic = new(StringComparer.Ordinal);
     private readonly List<(string name, double id)> listeners = new();
 
-    /// <summary>The touch control's visibility request of the HUD hooks; nothing until they exist.</summary>
-    public static Action<bool> TouchShowRequest = _ => { };
-
     private UILayer() => initEvent();
 
     public bool IsFeatureFly => showFeatureFly;

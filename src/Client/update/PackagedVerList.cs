@@ -13,9 +13,6 @@ public sealed class PackagedVerList
 {
     public string errorCode = "";
 
-    /// <summary>Descrambles packaged bytes when the asset loader has a resource key; identity otherwise.</summary>
-    public static Func<byte[], byte[]>? Descramble;
-
     /// <summary>Stores every record of a packaged list and returns the containers to extract; absent when the list is bad.</summary>
     public List<VerData>? GetExtractList(byte[] bytes)
     {
@@ -96,7 +93,7 @@ public sealed class PackagedVerList
                 errorCode = "failed to readfile:" + src;
                 return false;
             }
-            if (Descramble is not null) packed = Descramble(packed);
+            if (ClientRuntime.Current.Updates.Descramble is not null) packed = ClientRuntime.Current.Updates.Descramble(packed);
             // inflated beside the target and renamed, so a bad file never replaces a good container
             var tmp = target + ".tmp";
             bool ok;
@@ -128,10 +125,4 @@ public sealed class PackagedVerList
         LoggerHelper.Debug("end delete");
     }
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("tq.res.PackagedVerList.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        Descramble = null;
-    }
 }

@@ -31,9 +31,6 @@ namespace tq.res
         /// <summary>Where the bundles are; the asset loader's checks in the client, the version store by default.</summary>
         public static ISilentCatalog Catalog = new VerStoreCatalog();
 
-        /// <summary>Position of a bundle of a tree in the version store.</summary>
-        public static Func<string, string, Pos> GetResPos = static (tree, name) => VerMgr.Instance.GetResPos(tree, name);
-
         private static RemoteAssetMgr? _instance;
 
         private sealed class Waiting(string name)
@@ -72,7 +69,7 @@ namespace tq.res
             {
                 if (Catalog.CheckAssetInLocal(name)) continue;
                 // the downloader answers only for bundles the store knows; waiting for another would never end
-                if (GetResPos(UpdateText.RES_TREE, name) == Pos.NULL)
+                if (ClientRuntime.Current.Updates.GetResPos(UpdateText.RES_TREE, name) == Pos.NULL)
                 {
                     LoggerHelper.Warning("story " + vo.storyName + ": bundle unknown to the version store, not waited for:" + name);
                     continue;
@@ -101,7 +98,7 @@ namespace tq.res
             foreach (var piece in (subUIListStr ?? "").Split('|'))
             {
                 var name = "prefab/" + piece.ToLowerInvariant() + SilentDownloadMgr.BundleSuffix;
-                if (!Catalog.CheckUIInLocal(name) && GetResPos(UpdateText.UI_TREE, name) != Pos.NULL) need.Add(name);
+                if (!Catalog.CheckUIInLocal(name) && ClientRuntime.Current.Updates.GetResPos(UpdateText.UI_TREE, name) != Pos.NULL) need.Add(name);
             }
             LoggerHelper.Debug("OnUIAssetLoaded: needDownloadList" + need.Count);
             if (need.Count == 0) return true;

@@ -17,12 +17,6 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
     public const string REPAIR_RESTART_GAME = "REPAIR_RESTART_GAME";
     public const string BG_PICTURE = "texture/loadingUI/hotupdateimg{0}.jpg";
 
-    /// <summary>Loads a picture from the package's streaming folder; absent when missing. The asset loader supplies it.</summary>
-    public static Func<string, Sprite?> LoadUITextureOutSide = static _ => null;
-
-    /// <summary>Readies the step machine when the screen enters Init; tests put a scripted one in its place.</summary>
-    public static Action<Realm.Engine.Engine> InitUpdater = static e => ResUpdateMgr.Create(e).OnInit();
-
     public ResUpdateTipsUI? tipsBox;
     public Image? bg1;
     public Slider? progressBar;
@@ -55,7 +49,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
         set
         {
             bgPath = value;
-            if (value is not null && bg1 is not null && LoadUITextureOutSide(value) is { } sprite) bg1.Sprite = sprite;
+            if (value is not null && bg1 is not null && ClientRuntime.Current.Updates.LoadUITextureOutSide(value) is { } sprite) bg1.Sprite = sprite;
         }
     }
 
@@ -87,7 +81,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
             case Status.Init:
                 Line("准备启动游戏");
                 AddResUpdateListen();
-                InitUpdater(Engine);
+                ClientRuntime.Current.Updates.InitUpdater(Engine);
                 ChangeStatus(Status.CheckVer);
                 break;
             case Status.CheckVer: Line("正在检查版本"); Require(ResUpdateResultType.CHECK_VER); break;
@@ -256,7 +250,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
         randomCountDown -= dt;
         if (randomCountDown >= 0) return;
         randomCountDown = 5;
-        var sprite = LoadUITextureOutSide(string.Format(CultureInfo.InvariantCulture, BG_PICTURE, bgIndex));
+        var sprite = ClientRuntime.Current.Updates.LoadUITextureOutSide(string.Format(CultureInfo.InvariantCulture, BG_PICTURE, bgIndex));
         bgIndex = bgIndex >= 5 ? 1 : bgIndex + 1;
         if (sprite is not null) bg1.Sprite = sprite;
     }
@@ -309,13 +303,6 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 
     private static void Ext(string evt, params object?[] items) => EventDispatcher.DispatchEventMainThread(evt, items);
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("ResUpdateUI.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        LoadUITextureOutSide = static _ => null;
-        InitUpdater = static e => ResUpdateMgr.Create(e).OnInit();
-    }
 }
 
 /// <summary>The update screen's message box: one text and an OK button.</summary>

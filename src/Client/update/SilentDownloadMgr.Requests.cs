@@ -12,9 +12,6 @@ public sealed partial class SilentDownloadMgr
     /// <summary>The engine's file extension of bundles, appended to names made from model ids.</summary>
     public static string BundleSuffix = ".ab";
 
-    /// <summary>Rows (modelId, type) of the configured second download list.</summary>
-    public static Func<IEnumerable<(string modelId, int type)>> SecondListRows = () => Array.Empty<(string, int)>();
-
     public Dictionary<string, FirstLoadData>? forceFirstLoadDict, forceUILoadDict, firstLoadDict, firstNormalLoadDict, secondNormalLoadDict, preDownLoadDict;
     public readonly Dictionary<string, string[]> dynamicSceneDeps = new(StringComparer.Ordinal);
 
@@ -89,7 +86,7 @@ public sealed partial class SilentDownloadMgr
 
     public void LoadNormalSecondListFun(object?[]? args)
     {
-        foreach (var (modelId, type) in SecondListRows())
+        foreach (var (modelId, type) in ClientRuntime.Current.Updates.SecondListRows())
         {
             var name = GetABNameByType(modelId, type);
             if (name.Length > 0) Add2NormalSecondList(name);

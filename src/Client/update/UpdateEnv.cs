@@ -13,8 +13,8 @@ public interface IUpdateClock
 /// <summary>The core services' clock: the engine's once the host has attached it, so a driven host drives it too.</summary>
 public sealed class CoreUpdateClock : IUpdateClock
 {
-    public long NowMs => (long)tq.util.CoreClock.MonotonicMilliseconds();
-    public long UnixMs => new DateTimeOffset(DateTime.SpecifyKind(tq.util.CoreClock.UtcNow(), DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+    public long NowMs => (long)ClientRuntime.Current.Core.MonotonicMilliseconds();
+    public long UnixMs => new DateTimeOffset(DateTime.SpecifyKind(ClientRuntime.Current.Core.UtcNow(), DateTimeKind.Utc)).ToUnixTimeMilliseconds();
 }
 
 /// <summary>A clock moved by hand.</summary>

@@ -14,8 +14,6 @@ public static class UpdateFetch
     public static int ConnectTimeoutMs = 20_000;
     public static int ReadTimeoutMs = 20_000;
 
-    public static Func<string, FetchResult> Get = DefaultGet;
-
     public static FetchResult DefaultGet(string url)
     {
         try
@@ -39,6 +37,5 @@ public static class UpdateFetch
     {
         ConnectTimeoutMs = 20_000;
         ReadTimeoutMs = 20_000;
-        Get = DefaultGet;
     }
 }

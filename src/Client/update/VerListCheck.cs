@@ -44,8 +44,8 @@ public sealed class VerListCheck
         }
         var resUrl = ClientRuntime.Current.Update.ResBaseUrl() + "/" + VerFiles.VER_RES + ".info";
         var dataUrl = ClientRuntime.Current.Update.DataBaseUrl() + "/" + VerFiles.VER_DATA + ".info";
-        var res = UpdateFetch.Get(resUrl);
-        var data = UpdateFetch.Get(dataUrl);
+        var res = ClientRuntime.Current.Updates.Fetch(resUrl);
+        var data = ClientRuntime.Current.Updates.Fetch(dataUrl);
         if (!Info(res, resUrl, out remoteResMd5, out remoteResVer) || !Info(data, dataUrl, out remoteDataMd5, out remoteDataVer))
             return false;
         if (!Signed(key, VerFiles.VER_RES, resUrl, remoteResMd5, remoteResVer, out remoteResSig)
@@ -95,7 +95,7 @@ public sealed class VerListCheck
     private bool Signed(System.Security.Cryptography.ECDsa key, string list, string infoUrl, string md5, string ver, out string sig)
     {
         var url = infoUrl + Realm.Formats.ListSignature.Suffix;
-        var r = UpdateFetch.Get(url);
+        var r = ClientRuntime.Current.Updates.Fetch(url);
         sig = r.Ok ? System.Text.Encoding.ASCII.GetString(r.Bytes!).Trim() : "";
         if (r.Ok && Realm.Formats.ListSignature.Verify(key, list, md5, ver, sig)) return true;
         errorCode = "signature refused:" + list;
@@ -122,7 +122,7 @@ public sealed class VerListCheck
     public void DownVerFile(string baseUrl, string name, string md5, Pos remotePos)
     {
         var url = baseUrl + "/" + name + ".dat";
-        var r = UpdateFetch.Get(url);
+        var r = ClientRuntime.Current.Updates.Fetch(url);
         if (!r.Ok)
         {
             errorCode = "download Error:" + (r.Error ?? "timeout");

@@ -35,9 +35,6 @@ public sealed class WWWMgr
     /// <summary>Base addresses of the web API and the common web API.</summary>
     public static string phpUrl = "", commUrl = "";
 
-    /// <summary>Starts a GET; the client's engine request in the game, a plain HTTP one by default.</summary>
-    public static Func<string, IWebGet> StartGet = url => new TaskWebGet(url);
-
     public Dictionary<string, IWebGet>? wwws;
     public double updateListenId = -1;
     public List<string> completeList = new();
@@ -66,7 +63,7 @@ public sealed class WWWMgr
         if (!args.ContainsKey(TIME_PARAM))
             args[TIME_PARAM] = (ClientRuntime.Current.Update.Clock.UnixMs / 1000).ToString(CultureInfo.InvariantCulture);
         wwws ??= new Dictionary<string, IWebGet>(StringComparer.Ordinal);
-        wwws[key] = StartGet(url + "?" + GetArgsStr(args));
+        wwws[key] = ClientRuntime.Current.Updates.StartGet(url + "?" + GetArgsStr(args));
         RemoveUpdateListen();
     }
 

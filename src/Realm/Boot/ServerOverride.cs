@@ -9,8 +9,8 @@ public static class ServerOverride
     /// <summary>Call after the client's wiring, which sets the login parameters' hand-over anew at every boot.</summary>
     public static void Install(DnsEndPoint server)
     {
-        var apply = tq.game.UIController.ApplyLoginParams;
-        tq.game.UIController.ApplyLoginParams = (account, zone, password) =>
+        var apply = ClientRuntime.Current.Ui.ApplyLoginParams;
+        ClientRuntime.Current.Ui.ApplyLoginParams = (account, zone, password) =>
         {
             zone.ip = server.Host;
             zone.port = server.Port;

@@ -151,8 +151,8 @@ public sealed class AssetWorld : IDisposable
         tq.util.CoreServices.RegisterComponents(Engine.Components);
         tq.util.CoreClock.AttachEngine(Engine); // the timers' clock; the log stays with the capture
         AssetEnv.EngineOverride = Engine;
-        AssetEnv.StreamingPath = () => Path.Combine(Dir, "streaming");
-        AssetEnv.PersistPath = () => Path.Combine(Dir, "persist");
+        ClientRuntime.Current.Assets.StreamingPath = () => Path.Combine(Dir, "streaming");
+        ClientRuntime.Current.Assets.PersistPath = () => Path.Combine(Dir, "persist");
         // the core services' runners, as the boot puts them on its root: timers and next-frame calls tick from here
         var root = new SceneObject(Engine, "bus");
         root.AddComponent<Realm.Tests.Shared.BusPump>();
@@ -221,7 +221,7 @@ public sealed class AssetWorld : IDisposable
     {
         Manifest("ui");
         Manifest("res");
-        AssetLoader2.Configure = l =>
+        ClientRuntime.Current.Assets.Configure = l =>
         {
             foreach (var t in new[] { l.uiLoader!, l.resLoader! })
             {
@@ -245,7 +245,7 @@ public sealed class AssetWorld : IDisposable
         SceneObjectPool.Dispose();
         ModelManager.Reset();
         if (SilentDownloadMgr.Exists) SilentDownloadMgr.Dispose();
-        AssetLoader2.Configure = null;
+        ClientRuntime.Current.Assets.Configure = null;
         _clientLog.Dispose();
         EventDispatcher.Dispose();
         ResetCore();

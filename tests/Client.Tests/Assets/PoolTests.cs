@@ -325,9 +325,9 @@ public sealed class PoolTests : IDisposable
     {
         _w.Start();
         var npcModels = new Dictionary<int, string?> { [1] = "m2", [2] = "m2", [3] = "0", [4] = null, [5] = "far" };
-        var (ids, model) = (SceneObjectPool.MapNpcIds, SceneObjectPool.NpcModelId);
-        SceneObjectPool.MapNpcIds = _ => [1, 2, 3, 4, 5, 1];
-        SceneObjectPool.NpcModelId = id => npcModels[id];
+        var (ids, model) = (ClientRuntime.Current.Assets.MapNpcIds, ClientRuntime.Current.Assets.NpcModelId);
+        ClientRuntime.Current.Assets.MapNpcIds = _ => [1, 2, 3, 4, 5, 1];
+        ClientRuntime.Current.Assets.NpcModelId = id => npcModels[id];
         _w.Locator.Positions[("res", "model/far.ab")] = VerData.ResPos.REMOTE_RES;
         try
         {
@@ -345,8 +345,8 @@ public sealed class PoolTests : IDisposable
         }
         finally
         {
-            SceneObjectPool.MapNpcIds = ids;
-            SceneObjectPool.NpcModelId = model;
+            ClientRuntime.Current.Assets.MapNpcIds = ids;
+            ClientRuntime.Current.Assets.NpcModelId = model;
         }
     }
 
@@ -379,13 +379,13 @@ public sealed class PoolTests : IDisposable
         _w.Start();
         _w.Locator.Positions[("res", "model/far.ab")] = VerData.ResPos.REMOTE_RES;
         DefaultModelMgr.defaultModelDict = null;
-        var saved = DefaultModelMgr.DefaultPathOf;
-        DefaultModelMgr.DefaultPathOf = n => n == "far" ? "m2" : null;
+        var saved = ClientRuntime.Current.Assets.DefaultPathOf;
+        ClientRuntime.Current.Assets.DefaultPathOf = n => n == "far" ? "m2" : null;
         try
         {
             Assert.Equal(expected, DefaultModelMgr.GetRealModelName(name, type));
             Assert.Equal("fx/x.ab", DefaultModelMgr.GetRealAssetBundleName("x", 2));
         }
-        finally { DefaultModelMgr.DefaultPathOf = saved; }
+        finally { ClientRuntime.Current.Assets.DefaultPathOf = saved; }
     }
 }

@@ -78,7 +78,7 @@ public sealed class ShaderAndFileTests : IDisposable
     public void Outside_files_come_from_the_streaming_folder_and_images_are_cached()
     {
         var loader = _w.Start();
-        var streaming = AssetEnv.StreamingPath();
+        var streaming = ClientRuntime.Current.Assets.StreamingPath();
         Directory.CreateDirectory(Path.Combine(streaming, "ui"));
         File.WriteAllBytes(Path.Combine(streaming, "ui", "bg.png"), Png());
         File.WriteAllText(Path.Combine(streaming, "notice.txt"), "公告");

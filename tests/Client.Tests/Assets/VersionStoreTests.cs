@@ -53,7 +53,7 @@ public sealed class VersionStoreTests : IDisposable
         Place("res", "model/near.ab", Pos.ORIG);
         Place("res", "mat/near.ab", Pos.LOCAL);
         Place("res", "model/far.ab", Pos.REMOTE_RES);
-        AssetLoader2.Configure = l =>
+        ClientRuntime.Current.Assets.Configure = l =>
         {
             l.uiLoader!.Reader = _w.Reader;
             l.resLoader!.Reader = _w.Reader;

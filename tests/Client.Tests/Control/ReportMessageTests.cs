@@ -21,7 +21,7 @@ public sealed class ReportMessageTests : IDisposable
         core.Reset();
         PlayerController.Dispose();
         PlayerController.ResetReportHooks();
-        PlayerController.ReportData = _reported.Add;
+        ClientRuntime.Current.Control.ReportData = _reported.Add;
         EventDispatcher.AddEventListener(Common.ServerHandler.SEND_CMD, a => _sent.Add((BaseCmd)a![0]!));
     }
 
@@ -150,9 +150,9 @@ public sealed class ReportMessageTests : IDisposable
     {
         _ = PlayerController.Instance;
         EventDispatcher.DispatchEvent(PlayerController.BI_REPORT, ["Dau"]);
-        PlayerController.BiReportSource = () => Info("other");
+        ClientRuntime.Current.Control.BiReportSource = () => Info("other");
         EventDispatcher.DispatchEvent(PlayerController.BI_REPORT, ["Dau"]);
-        PlayerController.BiReportSource = () => Info();
+        ClientRuntime.Current.Control.BiReportSource = () => Info();
         EventDispatcher.DispatchEvent(PlayerController.BI_REPORT, [7]);
 
         Assert.Empty(_sent);
@@ -163,7 +163,7 @@ public sealed class ReportMessageTests : IDisposable
     public void Analytics_report_goes_to_the_server_without_blanks_and_counter_to_the_report_queue()
     {
         _ = PlayerController.Instance;
-        PlayerController.BiReportSource = () => Info();
+        ClientRuntime.Current.Control.BiReportSource = () => Info();
         EventDispatcher.DispatchEvent(PlayerController.BI_REPORT, ["Dau"]);
         EventDispatcher.DispatchEvent(PlayerController.BI_REPORT, ["Login"]);
         EventDispatcher.DispatchEvent(PlayerController.BI_REPORT, ["Counter"]);

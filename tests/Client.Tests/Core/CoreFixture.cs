@@ -12,10 +12,10 @@ public sealed class DrivenClock
 
     public void Install()
     {
-        CoreClock.MonotonicMilliseconds = () => Ms;
-        CoreClock.RealtimeSinceStartup = () => (float)(Ms / 1000);
-        CoreClock.GameTime = () => GameSeconds;
-        CoreClock.UtcNow = () => Utc;
+        ClientRuntime.Current.Core.MonotonicMilliseconds = () => Ms;
+        ClientRuntime.Current.Core.RealtimeSinceStartup = () => (float)(Ms / 1000);
+        ClientRuntime.Current.Core.GameTime = () => GameSeconds;
+        ClientRuntime.Current.Core.UtcNow = () => Utc;
         CoreClock.LocalZone = TimeZoneInfo.Utc;
     }
 
@@ -40,7 +40,7 @@ public sealed class CoreFixture : IDisposable
     {
         Directory.CreateDirectory(Root);
         FileUtilNew.SetPersisitPath(Root);
-        LogWriter.Echo = (k, t) => Echoes.Enqueue((k, t));
+        ClientRuntime.Current.Core.Echo = (k, t) => Echoes.Enqueue((k, t));
         Clock.Install();
         LoggerHelper.Reopen();
     }
@@ -52,7 +52,7 @@ public sealed class CoreFixture : IDisposable
         ClientRuntime.Begin(engine);
         FileUtilNew.SetPersisitPath(Root);
         LoggerHelper.DetachEngine();
-        LogWriter.Echo = (k, t) => Echoes.Enqueue((k, t));
+        ClientRuntime.Current.Core.Echo = (k, t) => Echoes.Enqueue((k, t));
         Clock.Install();
         EventDispatcher.Dispose();
         TimerManager.Reset();

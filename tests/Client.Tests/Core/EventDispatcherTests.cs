@@ -170,13 +170,13 @@ public sealed class EventDispatcherTests
     public void A_failing_crash_reporter_does_not_leave_the_bus_mid_dispatch()
     {
         LoggerHelper.Start();
-        LoggerHelper.ExceptionReporter = (_, _, _) => throw new InvalidOperationException("reporter down");
+        ClientRuntime.Current.Core.ExceptionReporter = (_, _, _) => throw new InvalidOperationException("reporter down");
         try
         {
             EventDispatcher.AddEventListener("r", _ => throw new InvalidOperationException("listener"));
             Assert.Throws<InvalidOperationException>(() => EventDispatcher.DispatchEvent("r", null));
         }
-        finally { LoggerHelper.ExceptionReporter = null; }
+        finally { ClientRuntime.Current.Core.ExceptionReporter = null; }
         var id = EventDispatcher.AddEventListener("after", null);
         Assert.True(EventDispatcher.HasEventListener("after", id)); // not deferred: no dispatch is running
     }

@@ -99,7 +99,7 @@ public sealed class LoggerTests
     public void Except_writes_critical_and_reports_the_innermost_trace_on_the_main_thread()
     {
         var reports = new List<(string Title, string Msg, string Stack)>();
-        LoggerHelper.ExceptionReporter = (t, m, s) => reports.Add((t, m, s));
+        ClientRuntime.Current.Core.ExceptionReporter = (t, m, s) => reports.Add((t, m, s));
         try
         {
             LoggerHelper.Start();
@@ -123,7 +123,7 @@ public sealed class LoggerTests
             Assert.Contains(nameof(Inner), reports[0].Stack, StringComparison.Ordinal);
             Assert.Equal(("[ERROR]", "on-main", ""), reports[1]);
         }
-        finally { LoggerHelper.ExceptionReporter = null; }
+        finally { ClientRuntime.Current.Core.ExceptionReporter = null; }
     }
 
     private static void Inner() => throw new ArgumentException("innermost");

@@ -101,13 +101,13 @@ public sealed class PathAndHelperTests
         Assert.True(CommandUtil.checkBit(2, 33));
         Assert.Equal(6u, CommandUtil.setBit(2, 34));
         Assert.Equal(0u, CommandUtil.clearBit(2, 1));
-        CommandUtil.userStateOf = id => id == 5 ? new byte[] { 2 } : null;
+        ClientRuntime.Current.Core.userStateOf = id => id == 5 ? new byte[] { 2 } : null;
         try
         {
             Assert.True(CommandUtil.CheckStateEquals(5, 1));
             Assert.False(CommandUtil.CheckStateEquals(6, 1));
         }
-        finally { CommandUtil.userStateOf = null; }
+        finally { ClientRuntime.Current.Core.userStateOf = null; }
     }
 
     [Fact]

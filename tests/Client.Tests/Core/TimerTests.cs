@@ -135,7 +135,7 @@ public sealed class TimerTests
     public void A_failing_crash_reporter_does_not_strand_next_frame_calls()
     {
         LoggerHelper.Start();
-        LoggerHelper.ExceptionReporter = (_, _, _) => throw new InvalidOperationException("reporter down");
+        ClientRuntime.Current.Core.ExceptionReporter = (_, _, _) => throw new InvalidOperationException("reporter down");
         var later = 0;
         try
         {
@@ -143,7 +143,7 @@ public sealed class TimerTests
             TimerManager2.CallNextFrame(new Bump(() => later++).Run);
             Assert.Throws<InvalidOperationException>(() => TimerManager2.Tick());
         }
-        finally { LoggerHelper.ExceptionReporter = null; }
+        finally { ClientRuntime.Current.Core.ExceptionReporter = null; }
         Frame(1);
         Assert.Equal(1, later);
         Assert.Equal(0, TimerManager2.NextFrameCount);

@@ -146,8 +146,8 @@ public sealed class EndToEndTests : NetTestBase
         FramesUntil(() => Repo.DropCount > 0, "drop");
         var drop = Repo.getAllDrops().First();
         // tips are spaced by the engine's time; this harness steps the connection without advancing it
-        var now = MessageBox.Now;
-        MessageBox.Now = () => 1000f;
+        var now = ClientRuntime.Current.Ui.Now;
+        ClientRuntime.Current.Ui.Now = () => 1000f;
         try
         {
             Send(new stPickUpItemPropertyUserCmd { dwObjectThisId = drop });
@@ -156,7 +156,7 @@ public sealed class EndToEndTests : NetTestBase
         }
         finally
         {
-            MessageBox.Now = now;
+            ClientRuntime.Current.Ui.Now = now;
         }
 
         Assert.Single(Repo.getContainer(1));

@@ -52,7 +52,7 @@ public sealed class HttpDnsTests : IAsyncLifetime
 
     public HttpDnsTests()
     {
-        LoginMgr.HttpDnsHost = () => f.Runner;
+        ClientRuntime.Current.Platform.HttpDnsHost = () => f.Runner;
         LoginConfig.resBaseUrl = "http://old/res";
         LoginConfig.dataBaseUrl = "http://old/data";
     }
@@ -63,7 +63,7 @@ public sealed class HttpDnsTests : IAsyncLifetime
     {
         release.Set();
         LoginMgr.HttpDnsResolver = "";
-        LoginMgr.HttpDnsHost = () => (Realm.Engine.Scene.Behaviour?)tq.ProjectRoot.Instance ?? tq.ui.UILayer.RootComponent();
+        ClientRuntime.Current.Platform.HttpDnsHost = () => (Realm.Engine.Scene.Behaviour?)tq.ProjectRoot.Instance ?? ClientRuntime.Current.Ui.RootComponent();
         EncryptUtil.Reset();
         await f.DisposeAsync();
     }

@@ -36,7 +36,7 @@ public sealed class SdkBridgeTests : IAsyncLifetime
     {
         tq.AppConfig.useSDK = useSdk;
         AndroidHost.Activity = host = new RecordingActivity(rv);
-        tq.ui.UILayer.AppVersionName = () => "1.2.3";
+        ClientRuntime.Current.Ui.AppVersionName = () => "1.2.3";
         var b = BaseHome.Instance;
         b.InitEvent();
         return b;
@@ -205,7 +205,7 @@ public sealed class SdkBridgeTests : IAsyncLifetime
     {
         var b = Bridge(false);
         int checks = 0;
-        BaseHome.CheckUnusedBundles = urgent => checks += urgent ? 1 : 100;
+        ClientRuntime.Current.Platform.CheckUnusedBundles = urgent => checks += urgent ? 1 : 100;
         b.lowMemoryCallback("1");
         for (int i = 0; i < 10; i++) f.Frame(0.1);     // one second later
         b.lowMemoryCallback("2");
@@ -242,7 +242,7 @@ public sealed class SdkBridgeTests : IAsyncLifetime
         f.Frame();                                        // the component's start
         ScriptHost.LuaUtil.SetSentrelKey("user", "42");
         Assert.Equal(["user", "42"], Texts(host.Of("SetSentrelData")!));
-        Assert.NotNull(tq.util.LoggerHelper.ExceptionReporter);
+        Assert.NotNull(ClientRuntime.Current.Core.ExceptionReporter);
     }
 
     [Theory]
@@ -271,7 +271,7 @@ public sealed class SdkBridgeTests : IAsyncLifetime
         tq.sdk.SDKFactory.sdk = sdk;
         try
         {
-            Assert.Same(sdk, LoginMgr.Sdk());
+            Assert.Same(sdk, ClientRuntime.Current.Platform.Sdk());
             using var heard = new Heard("s.init.ready");
             sdk.Init();
             Assert.Single(heard.Of("s.init.ready"));

@@ -38,15 +38,15 @@ internal sealed class TableEffectSource(Realm.Engine.Engine engine) : IEffectSou
 [Collection(ClientStaticsCollection.Name)]
 public sealed class EffectTests : EngineTest
 {
-    private readonly Action<tq.util.EchoKind, string>? echo = tq.util.LogWriter.Echo;
+    private readonly Action<tq.util.EchoKind, string>? echo = ClientRuntime.Current.Core.Echo;
 
-    protected override void Restore() => tq.util.LogWriter.Echo = echo;
+    protected override void Restore() => ClientRuntime.Current.Core.Echo = echo;
 
     /// <summary>Log lines that contain <paramref name="text"/> from now on.</summary>
     private List<string> LinesWith(string text)
     {
         var lines = new List<string>();
-        tq.util.LogWriter.Echo = (_, m) => { if (m.Contains(text, StringComparison.Ordinal)) lock (lines) lines.Add(m); };
+        ClientRuntime.Current.Core.Echo = (_, m) => { if (m.Contains(text, StringComparison.Ordinal)) lock (lines) lines.Add(m); };
         return lines;
     }
 

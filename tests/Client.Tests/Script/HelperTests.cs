@@ -18,21 +18,21 @@ public sealed class HelperTests
         }
     }
 
-    private static readonly Action<Func<string, object?[], object?>?> RealInstall = LuaMessenger.InstallHook;
-    private static readonly Action<string, object?[]> RealBroadcast = LuaMessenger.BroadcastToClient;
+    private static readonly Action<Func<string, object?[], object?>?> RealInstall = ClientRuntime.Current.Script.InstallHook;
+    private static readonly Action<string, object?[]> RealBroadcast = ClientRuntime.Current.Script.BroadcastToClient;
 
     private static Hub Wire()
     {
         var hub = new Hub();
-        LuaMessenger.InstallHook = cb => hub.luaCallback = cb;
-        LuaMessenger.BroadcastToClient = (name, _) => hub.typed.Add("lua:" + name);
+        ClientRuntime.Current.Script.InstallHook = cb => hub.luaCallback = cb;
+        ClientRuntime.Current.Script.BroadcastToClient = (name, _) => hub.typed.Add("lua:" + name);
         return hub;
     }
 
     public HelperTests()
     {
-        LuaMessenger.InstallHook = RealInstall;
-        LuaMessenger.BroadcastToClient = RealBroadcast;
+        ClientRuntime.Current.Script.InstallHook = RealInstall;
+        ClientRuntime.Current.Script.BroadcastToClient = RealBroadcast;
     }
 
     [Fact]
@@ -129,10 +129,10 @@ public sealed class HelperTests
     public void Notch_height_uses_float_ratios_and_is_cached(int w, int hgt, int notch, int expected)
     {
         LuaHelper.ResetNotch();
-        LuaHelper.ScreenSize = () => (w, hgt);
-        LuaHelper.NotchSize = () => (0, notch);
+        ClientRuntime.Current.Script.ScreenSize = () => (w, hgt);
+        ClientRuntime.Current.Script.NotchSize = () => (0, notch);
         Assert.Equal(expected, LuaHelper.GetNotchHeight());
-        LuaHelper.NotchSize = () => (0, 500);
+        ClientRuntime.Current.Script.NotchSize = () => (0, 500);
         Assert.Equal(expected, LuaHelper.GetNotchHeight());
         LuaHelper.ResetNotch();
     }
@@ -154,7 +154,7 @@ public sealed class HelperTests
     public void Script_time_follows_the_client_clock()
     {
         using var h = new LuaHost();
-        tq.util.CoreClock.UtcNow = () => new DateTime(2026, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
+        ClientRuntime.Current.Core.UtcNow = () => new DateTime(2026, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
         try
         {
             Assert.Equal(1767225601500L, h.Eval<long>("return ScriptHost.LuaUtil.GetTime()"));

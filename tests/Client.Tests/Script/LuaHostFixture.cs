@@ -38,10 +38,10 @@ public sealed class LogCapture : IDisposable
         lock (s_open)
         {
             // other fixtures point the echo elsewhere between tests; take it back, and hear every level
-            if (tq.util.LogWriter.Echo != s_dispatch)
+            if (ClientRuntime.Current.Core.Echo != s_dispatch)
             {
-                s_previous = tq.util.LogWriter.Echo;
-                tq.util.LogWriter.Echo = s_dispatch;
+                s_previous = ClientRuntime.Current.Core.Echo;
+                ClientRuntime.Current.Core.Echo = s_dispatch;
             }
             tq.util.LoggerHelper.CurrentLogLevels = (tq.util.LogLevel)63;
             s_open.Add(this);

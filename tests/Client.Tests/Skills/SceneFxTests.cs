@@ -44,7 +44,7 @@ public sealed class SceneFxTests : IDisposable
         SceneFxManager.ResetStatics();
         DataRepository.DisposeClass();
         DefaultModelMgr.ResetStatics();
-        DefaultModelMgr.DefaultPathOf = n => Config2.ConfigAsset2.Instance.GetById<Config2.DefaultModelConfig>(n)?.defaultPath;
+        ClientRuntime.Current.Assets.DefaultPathOf = n => Config2.ConfigAsset2.Instance.GetById<Config2.DefaultModelConfig>(n)?.defaultPath;
         _w.Dispose();
     }
 
@@ -186,7 +186,7 @@ public sealed class SceneFxTests : IDisposable
     [Fact]
     public void A_substitute_shows_while_the_real_effect_is_fetched_and_the_real_one_takes_over()
     {
-        DefaultModelMgr.DefaultPathOf = n => n == "boom" ? "hit" : null;
+        ClientRuntime.Current.Assets.DefaultPathOf = n => n == "boom" ? "hit" : null;
         var fetched = new List<string>();
         EventDispatcher.AddEventListener(AssetLoader2.FIRST_LOAD, a => fetched.Add((string)a![0]!));
         var wolf = _scene.Bosses[Wolf];

@@ -77,7 +77,7 @@ public sealed class SkillScreenshotTests(CoreFixture core)
             Bundle(files, "fx_cast", Particles("fx_cast", [0.5f, 0.6f, 1, 1], 0.3f, 60, 1.5f));
             Manifest(files, "res", ["fx/fx_spark.ab", "fx/fx_arrow.ab", "fx/fx_cast.ab"]);
             Manifest(files, "ui", []);
-            AssetLoader2.Configure = l =>
+            ClientRuntime.Current.Assets.Configure = l =>
             {
                 foreach (var t in new[] { l.uiLoader!, l.resLoader! })
                 {
@@ -188,7 +188,7 @@ public sealed class SkillScreenshotTests(CoreFixture core)
             {
                 AssetLoader2.Dispose();
                 SceneObjectPool.Dispose();
-                AssetLoader2.Configure = null;
+                ClientRuntime.Current.Assets.Configure = null;
                 SkillController.Dispose();
                 SceneFxManager.ResetStatics();
                 DataRepository.DisposeClass();

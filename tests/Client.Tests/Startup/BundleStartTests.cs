@@ -37,7 +37,7 @@ public sealed class BundleStartTests
         public static (string, string, byte[]) Shader(string asset, string name) =>
             (asset, ShaderAsset.EntryType, Encoding.UTF8.GetBytes($"Shader \"{name}\"\n"));
 
-        public void Use() => AssetLoader2.Configure = l =>
+        public void Use() => ClientRuntime.Current.Assets.Configure = l =>
         {
             foreach (var t in new[] { l.uiLoader!, l.resLoader! })
             {
@@ -87,7 +87,7 @@ public sealed class BundleStartTests
         finally
         {
             AssetLoader2.Dispose();
-            AssetLoader2.Configure = null;
+            ClientRuntime.Current.Assets.Configure = null;
             AssetEnv.EngineOverride = null;
         }
     }

@@ -44,15 +44,15 @@ public sealed class FileToolTests
         var o = new Probe { value = 3 };
         Assert.Null(tq.util.CommonUtil.getObjectValue("value", o));
         Assert.Throws<ArgumentException>(() => tq.util.CommonUtil.setObjectValue("value", o, 4));
-        var saved = tq.util.ExportedTypes.IsExportedTest;
-        tq.util.ExportedTypes.IsExportedTest = t => t == typeof(Probe);
+        var saved = ClientRuntime.Current.Startup.IsExportedTest;
+        ClientRuntime.Current.Startup.IsExportedTest = t => t == typeof(Probe);
         try
         {
             Assert.Equal(3, tq.util.CommonUtil.getObjectValue("value", o));
             tq.util.CommonUtil.setObjectValue("value", o, 4L);
             Assert.Equal(4, o.value);
         }
-        finally { tq.util.ExportedTypes.IsExportedTest = saved; }
+        finally { ClientRuntime.Current.Startup.IsExportedTest = saved; }
     }
 
     public sealed class Probe

@@ -43,9 +43,9 @@ public sealed class LifecycleTests
             {
                 var seen = Watch("server.reconnect", "CHECK_NOTCH", "require.resupdate", "idlemonitor.notify");
                 var now = DateTime.UtcNow;
-                CoreClock.UtcNow = () => now;
+                ClientRuntime.Current.Core.UtcNow = () => now;
                 w.Host.Engine.NotifyFocus(false);
-                CoreClock.UtcNow = () => now.AddMilliseconds(awayMs);
+                ClientRuntime.Current.Core.UtcNow = () => now.AddMilliseconds(awayMs);
                 w.Host.Engine.NotifyFocus(true);
                 EventDispatcher.OnUpdate();
                 Assert.Equal(new[] { "idlemonitor.notify:False", "idlemonitor.notify:False" }, seen.Take(2));

@@ -72,13 +72,13 @@ public sealed class BootWorld : IDisposable
              .Add("VersionCheckTranslate", "获取网络配置失败=URL list failed\n");
         Host = new HeadlessHost(new EngineOptions { PersistentDataPath = Root, TextResources = Texts, EchoLogToConsole = false, MakeCurrent = false });
         CoreServices.RegisterComponents(Host.Engine.Components);
-        LogWriter.Echo = (_, t) => { lock (Log) Log.Add(t); };
+        ClientRuntime.Current.Core.Echo = (_, t) => { lock (Log) Log.Add(t); };
         // a quit in an earlier test released the writer
         LoggerHelper.Reopen();
         Platform.Current = new DesktopPlatform { Engine = Host.Engine };
         ClientRuntime.Current.Boot.Scripts = Scripts;
         ClientRuntime.Current.Boot.BeforeStartGame = Install;
-        WWWMgr.StartGet = url =>
+        ClientRuntime.Current.Updates.StartGet = url =>
         {
             Urls.Add(url);
             foreach (var (prefix, answer) in Web)
@@ -143,16 +143,16 @@ public sealed class BootWorld : IDisposable
     {
         ClientRuntime.Begin(null);
         // the login road's GETs go through the same fake web as the signed requests
-        tq.platform.LoginWeb.Use(url => WWWMgr.StartGet(url));
+        tq.platform.LoginWeb.Use(url => ClientRuntime.Current.Updates.StartGet(url));
         BuiltInText.ClearOverrides();
-        WWWMgr.StartGet = url => new TaskWebGet(url);
+        ClientRuntime.Current.Updates.StartGet = url => new TaskWebGet(url);
     }
 
     public void Dispose()
     {
         Host.Dispose();
         ResetStatics();
-        LogWriter.Echo = LogWriter.ConsoleEcho;
+        ClientRuntime.Current.Core.Echo = LogWriter.ConsoleEcho;
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -5,9 +5,9 @@ namespace Client.Tests.UI;
 [Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class DyingOverlayTests : EngineTest
 {
-    private readonly Func<IDyingEffect?> saved = UILayer.FindCameraEffect;
+    private readonly Func<IDyingEffect?> saved = ClientRuntime.Current.Ui.FindCameraEffect;
 
-    protected override void Restore() => UILayer.FindCameraEffect = saved;
+    protected override void Restore() => ClientRuntime.Current.Ui.FindCameraEffect = saved;
 
     private sealed class Effect : IDyingEffect
     {
@@ -22,7 +22,7 @@ public sealed class DyingOverlayTests : EngineTest
     {
         var effect = new Effect();
         var lookups = 0;
-        UILayer.FindCameraEffect = () => { lookups++; return effect; };
+        ClientRuntime.Current.Ui.FindCameraEffect = () => { lookups++; return effect; };
         var stack = UILayer.Instance;
 
         stack.showDying(true, 1.0f);
@@ -43,7 +43,7 @@ public sealed class DyingOverlayTests : EngineTest
     {
         Effect? effect = null;
         var lookups = 0;
-        UILayer.FindCameraEffect = () => { lookups++; return effect; };
+        ClientRuntime.Current.Ui.FindCameraEffect = () => { lookups++; return effect; };
         var stack = UILayer.Instance;
 
         stack.showDying(true, 0.6f);

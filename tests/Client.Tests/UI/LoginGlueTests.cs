@@ -31,8 +31,8 @@ public sealed class LoginGlueTests : EngineTest
     public void The_login_page_drops_the_main_view_and_hides_the_touch_control()
     {
         var shown = new List<bool>();
-        var saved = UILayer.TouchShowRequest;
-        UILayer.TouchShowRequest = shown.Add;
+        var saved = ClientRuntime.Current.Ui.TouchShowRequest;
+        ClientRuntime.Current.Ui.TouchShowRequest = shown.Add;
         try
         {
             var stack = UILayer.Instance;
@@ -46,7 +46,7 @@ public sealed class LoginGlueTests : EngineTest
         }
         finally
         {
-            UILayer.TouchShowRequest = saved;
+            ClientRuntime.Current.Ui.TouchShowRequest = saved;
         }
     }
 }

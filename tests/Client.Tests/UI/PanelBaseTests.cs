@@ -10,10 +10,10 @@ public sealed class PanelBaseTests : EngineTest
 {
     protected override void Restore()
     {
-        UIBase.LoadTemplate = (bundle, name, parent) => tq.res.AssetLoader2.Instance.LoadUI(bundle, name, tq.res.AssetTypes.Template, parent);
-        UIBase.MakeTipRoot = () => null;
+        ClientRuntime.Current.Ui.LoadTemplate = (bundle, name, parent) => tq.res.AssetLoader2.Instance.LoadUI(bundle, name, tq.res.AssetTypes.Template, parent);
+        ClientRuntime.Current.Ui.MakeTipRoot = () => null;
         MessageBoxList.Reset();
-        MessageBoxData.EnableTouch = () => { };
+        ClientRuntime.Current.Ui.EnableTouch = () => { };
     }
 
     private sealed class RecordingTab : SubTabHandle
@@ -152,7 +152,7 @@ public sealed class PanelBaseTests : EngineTest
         var panel = new SceneObject(f.Engine, "panel");
         panel.Transform.SetParent(root.Transform);
         var asked = new List<string>();
-        UIBase.LoadTemplate = (b, name, parent) =>
+        ClientRuntime.Current.Ui.LoadTemplate = (b, name, parent) =>
         {
             asked.Add(b);
             var o = new SceneObject(f.Engine, name);
@@ -179,7 +179,7 @@ public sealed class PanelBaseTests : EngineTest
     public void The_tip_root_is_the_scenes_own_else_one_made_once()
     {
         int made = 0;
-        UIBase.MakeTipRoot = () =>
+        ClientRuntime.Current.Ui.MakeTipRoot = () =>
         {
             made++;
             return new SceneObject(f.Engine, "TipRoot");
@@ -202,7 +202,7 @@ public sealed class PanelBaseTests : EngineTest
     public void Cancelling_a_box_answers_then_removes_it()
     {
         var heard = new List<string>();
-        MessageBoxData.EnableTouch = () => heard.Add("touch");
+        ClientRuntime.Current.Ui.EnableTouch = () => heard.Add("touch");
         var box = new SceneObject(f.Engine, "box");
         var data = box.AddComponent<MessageBoxData>();
         data.msgCancelEvent = () => heard.Add("cancel");

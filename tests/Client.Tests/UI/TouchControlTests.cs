@@ -69,8 +69,8 @@ public sealed class TouchControlTests : EngineTest
     {
         var stack = UILayer.Instance;
         var shown = new List<bool>();
-        var saved = UILayer.TouchShowRequest;
-        UILayer.TouchShowRequest = shown.Add;
+        var saved = ClientRuntime.Current.Ui.TouchShowRequest;
+        ClientRuntime.Current.Ui.TouchShowRequest = shown.Add;
         try
         {
             stack.loadTounch = true;   // a load under way
@@ -93,6 +93,6 @@ public sealed class TouchControlTests : EngineTest
             EventDispatcher.DispatchEvent("gm.cmd.resetjoystick", [1.5f]);
             Assert.Equal(1.5f, stack.joyStick!.Transform.LocalScale.X);
         }
-        finally { UILayer.TouchShowRequest = saved; }
+        finally { ClientRuntime.Current.Ui.TouchShowRequest = saved; }
     }
 }

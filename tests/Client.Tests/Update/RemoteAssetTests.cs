@@ -27,7 +27,7 @@ public sealed class RemoteAssetTests : IDisposable
         EventDispatcher.Dispose();
         RemoteAssetMgr.DisposeClass();
         RemoteAssetMgr.Catalog = catalog;
-        RemoteAssetMgr.GetResPos = (_, name) => known.Contains(name) ? Pos.REMOTE_RES : Pos.NULL;
+        ClientRuntime.Current.Updates.GetResPos = (_, name) => known.Contains(name) ? Pos.REMOTE_RES : Pos.NULL;
         asked = Bus.Capture(RemoteAssetMgr.ADD_TO_FIRST_LOAD);
         askedUi = Bus.Capture(RemoteAssetMgr.ADD_TO_FIRST_UI_LOAD);
         uiDone = Bus.Capture(RemoteAssetMgr.LOAD_UI_COMPLETE);
@@ -37,7 +37,7 @@ public sealed class RemoteAssetTests : IDisposable
     {
         RemoteAssetMgr.DisposeClass();
         RemoteAssetMgr.Catalog = new VerStoreCatalog();
-        RemoteAssetMgr.GetResPos = static (tree, name) => VerMgr.Instance.GetResPos(tree, name);
+        ClientRuntime.Current.Updates.GetResPos = static (tree, name) => VerMgr.Instance.GetResPos(tree, name);
         AppConfig.useInsideUI = false;
         EventDispatcher.Dispose();
     }

@@ -24,7 +24,7 @@ public sealed class ResUpdateUITests : IDisposable
         ClientRuntime.Current.Update.Reset();
         // the keys themselves, whatever translation table another test left loaded
         ClientRuntime.Current.Update.Translate = static t => t;
-        ResUpdateUI.InitUpdater = _ => EventDispatcher.AddEventListener(ResUpdateMgr.REQUIRE_RESUPDATE, a =>
+        ClientRuntime.Current.Updates.InitUpdater = _ => EventDispatcher.AddEventListener(ResUpdateMgr.REQUIRE_RESUPDATE, a =>
         {
             var step = (int)a![0]!;
             asked.Add(step);
@@ -42,8 +42,8 @@ public sealed class ResUpdateUITests : IDisposable
 
     public void Dispose()
     {
-        ResUpdateUI.InitUpdater = static e => ResUpdateMgr.Create(e).OnInit();
-        ResUpdateUI.LoadUITextureOutSide = static _ => null;
+        ClientRuntime.Current.Updates.InitUpdater = static e => ResUpdateMgr.Create(e).OnInit();
+        ClientRuntime.Current.Updates.LoadUITextureOutSide = static _ => null;
         (AppConfig.updateByServer, AppConfig.noUpdate, AppConfig.isAuditing) = (byServer, noUpdate, auditing);
         host.Dispose();
         ClientRuntime.Current.Update.Reset();
@@ -191,7 +191,7 @@ public sealed class ResUpdateUITests : IDisposable
     {
         var asked = new List<string>();
         var sprite = new Sprite(new Realm.Engine.Rendering.Texture2D("bg", 1, 1), new UiRect(0, 0, 1, 1));
-        ResUpdateUI.LoadUITextureOutSide = name => { asked.Add(name); return sprite; };
+        ClientRuntime.Current.Updates.LoadUITextureOutSide = name => { asked.Add(name); return sprite; };
         ClientRuntime.Current.Update.LanguageType = () => 2;
         AppConfig.updateByServer = false;
         script.Remove(7);

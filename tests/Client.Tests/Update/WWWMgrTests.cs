@@ -27,7 +27,7 @@ public class WWWMgrTests : IDisposable
         WWWMgr.DisposeClass();
         ClientRuntime.Current.Update.Reset();
         ClientRuntime.Current.Update.Clock = clock;
-        WWWMgr.StartGet = url =>
+        ClientRuntime.Current.Updates.StartGet = url =>
         {
             var g = new FakeGet { url = url };
             started.Add(g);

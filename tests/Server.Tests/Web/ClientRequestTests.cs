@@ -48,18 +48,18 @@ public sealed class ClientRequestTests : IAsyncLifetime
         await services.StartAsync();
 
         ClientRuntime.Current.Update.Clock = new tq.res.ManualUpdateClock { UnixMs = clock.Now.ToUnixTimeMilliseconds() };
-        LoginWeb.StartGet = url =>
+        ClientRuntime.Current.Platform.StartGet = url =>
         {
             sent.Add(url);
             return new Pending();
         };
-        WWWMgr.StartGet = url =>
+        ClientRuntime.Current.Updates.StartGet = url =>
         {
             sent.Add(url);
             return new Pending();
         };
         LoginMgr.Prefs = new MemoryPrefs();
-        LoginMgr.DeviceCode = () => "device 1";
+        ClientRuntime.Current.Platform.DeviceCode = () => "device 1";
         LoginConfig.appPtid = 3;
         using (var packaged = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "resources", "config.json"))))
         {
@@ -92,9 +92,9 @@ public sealed class ClientRequestTests : IAsyncLifetime
         WWWMgr.DisposeClass();
         LoginConfig.Reset();
         LoginWeb.Reset();
-        WWWMgr.StartGet = url => new TaskWebGet(url);
+        ClientRuntime.Current.Updates.StartGet = url => new TaskWebGet(url);
         LoginMgr.Prefs = new EnginePrefs();
-        LoginMgr.DeviceCode = () => DeviceId.Get();
+        ClientRuntime.Current.Platform.DeviceCode = () => DeviceId.Get();
         LoginMgr.md5Key = WWWMgr.DEFAULT_SIGN_KEY;
         ClientRuntime.Current.Update.Clock = new tq.res.CoreUpdateClock();
         EventDispatcher.Dispose();

@@ -12,12 +12,6 @@ namespace tq.game.cmd
     {
         private static DataRepository Repo => DataRepository.Instance;
 
-        /// <summary>Hands a target's changed record to its actor.</summary>
-        public static Action<uint, object> ActorDataChange = (_, _) => { };
-
-        [StaticReset("tq.game.cmd.MagicUserCmdProcessor.ResetStatics")]
-        internal static void ResetStatics() => ActorDataChange = (_, _) => { };
-
         public MagicUserCmdProcessor()
         {
             add<stAttackMagicUserCmd>(onAttack);
@@ -62,7 +56,7 @@ namespace tq.game.cmd
 
                 if (user?.mapData?.parentfield is not { } data) return;
                 data.hp = cmd.dwHP;
-                ActorDataChange(id, user);
+                ClientRuntime.Current.Processors.ActorDataChange(id, user);
             }
             else if (cmd.byTarget == 0)
             {
@@ -74,7 +68,7 @@ namespace tq.game.cmd
                 }
 
                 status.hp = cmd.dwHP;
-                if (ClientRuntime.Current.Game.HasBoss(id) && cmd.sdwHP != 0) ActorDataChange(id, status);
+                if (ClientRuntime.Current.Game.HasBoss(id) && cmd.sdwHP != 0) ClientRuntime.Current.Processors.ActorDataChange(id, status);
             }
 
             EventDispatcher.DispatchEventMainThread("skill.attack.result", [cmd]);

@@ -15,12 +15,6 @@ namespace tq.game.cmd
         public const float POS_DELTA = 0.1f;
         public const string MOVE_ERROR = "player.move.error";
 
-        /// <summary>Transparency of a walk-grid cell; false while no path finder is loaded.</summary>
-        public static Func<int, int, bool> IsTransparent = (_, _) => false;
-
-        [StaticReset("tq.game.cmd.MoveUserCmdProcessor.ResetStatics")]
-        internal static void ResetStatics() => IsTransparent = (_, _) => false;
-
         private static DataRepository Repo => DataRepository.Instance;
 
         public MoveUserCmdProcessor()
@@ -80,7 +74,7 @@ namespace tq.game.cmd
 
             var at = ClientRuntime.Current.Game.UserServerPos(id);
             move.startPt = at is { } p && MathF.Abs(start.X - p.X) <= POS_DELTA && MathF.Abs(start.Z - p.Z) <= POS_DELTA ? p : start;
-            move.transparent = IsTransparent((int)(cmd.x / 50), (int)(cmd.y / 50));
+            move.transparent = ClientRuntime.Current.Processors.IsTransparent((int)(cmd.x / 50), (int)(cmd.y / 50));
             ClientRuntime.Current.Game.OnUserMove(id, move);
         }
 
@@ -117,7 +111,7 @@ namespace tq.game.cmd
                 startPt = new Vector3(from.X, 0, from.Y),
                 startTm = TimerManager.getCurrentTime(),
                 tm = cmd.dwMoveSpeed,
-                transparent = IsTransparent(cell.x, cell.y),
+                transparent = ClientRuntime.Current.Processors.IsTransparent(cell.x, cell.y),
                 speed = cmd.byStep / 10f,
             };
             ClientRuntime.Current.Game.OnBossMove(status.id, move, false);

@@ -8,11 +8,6 @@ namespace tq.game.cmd
 {
     public sealed partial class PropertyUserCmdProcessor
     {
-        /// <summary>Preloads a skill's effects (the effect manager installs it).</summary>
-        public static Action<uint> PreloadSkillEffect = _ => { };
-
-        /// <summary>Starts a new skill's cooldown from its message (the cooldown manager installs it).</summary>
-        public static Action<stAddUserSkillPropertyUserCmd> CheckNewSkillCD = _ => { };
 
         /// <summary>The index of <paramref name="skillId"/> in the career's basic-attack list, by exact member; -1 when absent.</summary>
         public static int BasicAttackIndex(string? list, int skillId)
@@ -60,8 +55,8 @@ namespace tq.game.cmd
             EventDispatcher.DispatchEvent("player.skillListChange", [skill]);
             if (levelUp) EventDispatcher.DispatchEvent("player.skilllevelup", [skill]);
             EventDispatcher.DispatchEvent("player.family.skill.change", null);
-            PreloadSkillEffect(cmd.dwSkillID);
-            CheckNewSkillCD(cmd);
+            ClientRuntime.Current.Processors.PreloadSkillEffect(cmd.dwSkillID);
+            ClientRuntime.Current.Processors.CheckNewSkillCD(cmd);
         }
 
         private static void FillSlot(MainPlayerSkill skill, SkillConfig row)

@@ -29,19 +29,8 @@ namespace tq.game.cmd
             add<stSelectReturnStatesPropertyUserCmd>(onSelectStateAdd);
             add<stSelectRemoveStatesPropertyUserCmd>(onSelectStateRemove);
             add<stRemoveUserSkillPropertyUserCmd>(RemoveSkill);
-            add<stSetUserSkillCdPropertyUserCmd>(c => SkillCooldown(c.dwSkillID, c.lastUseTime));
+            add<stSetUserSkillCdPropertyUserCmd>(c => ClientRuntime.Current.Processors.SkillCooldown(c.dwSkillID, c.lastUseTime));
             add<stSystemSettingsUserCmd>(onSystemSettings);
-        }
-
-        /// <summary>Restarts a skill's cooldown from a server time in milliseconds (the cooldown manager installs it).</summary>
-        public static Action<uint, double> SkillCooldown = (_, _) => { };
-
-        [StaticReset("tq.game.cmd.PropertyUserCmdProcessor.ResetStatics")]
-        internal static void ResetStatics()
-        {
-            SkillCooldown = (_, _) => { };
-            PreloadSkillEffect = _ => { };
-            CheckNewSkillCD = _ => { };
         }
 
         /// <summary>Settings stored on the server arrive at login: they become the repository's settings object.</summary>

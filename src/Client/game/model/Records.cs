@@ -41,7 +41,7 @@ namespace tq.game.model
         public void UpdatePos(stUserMoveMoveUserCmd cmd)
         {
             prevMove = cmd;
-            prevMoveStartTm = CoreClock.GameTime();
+            prevMoveStartTm = ClientRuntime.Current.Core.GameTime();
             var dx = (long)cmd.x - cmd.toX;
             var dy = (long)cmd.y - cmd.toY;
             var dist = MathF.Sqrt(dx * dx + dy * dy);
@@ -56,7 +56,7 @@ namespace tq.game.model
             get
             {
                 if (prevMove == null) return curPos;
-                var t = CoreClock.GameTime() - prevMoveStartTm;
+                var t = ClientRuntime.Current.Core.GameTime() - prevMoveStartTm;
                 if (t >= prevMoveTm) return endMovePt;
                 var k = t / prevMoveTm;
                 return new IntPoint((int)(startMovePt.x + (endMovePt.x - startMovePt.x) * k),

@@ -76,7 +76,7 @@ public sealed class iOSNotificationMessage
 
     public void NotificationMessage(string message, int hour, bool isRepeatDay)
     {
-        var today = tq.util.CoreClock.UtcNow().ToLocalTime().Date;
+        var today = ClientRuntime.Current.Core.UtcNow().ToLocalTime().Date;
         Scheduled.Add((today.AddHours(hour), message));
     }
 

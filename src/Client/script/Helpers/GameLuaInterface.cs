@@ -6,9 +6,7 @@ public static class GameLuaInterface
     public static object? loader;
     public static object? curSelection;
 
-    /// <summary>The background music playing now; wired by the audio subsystem.</summary>
-    public static Func<string> BgMusicFileName = () => "";
-    public static string CurrentBgMusicFileName => BgMusicFileName();
+    public static string CurrentBgMusicFileName => ClientRuntime.Current.Script.BgMusicFileName();
 
     [StaticReset("GameLuaInterface.Reset")]
     public static void Reset()

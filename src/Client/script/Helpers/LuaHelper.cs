@@ -10,10 +10,6 @@ public static partial class LuaHelper
     public static float screenWidth = 1280;
     public static float screenHeight = 720;
 
-    /// <summary>The notch size in screen pixels (height 0 without a notch) and the screen size; wired by the platform.</summary>
-    public static Func<(float width, float height)> NotchSize = () => (0, 0);
-    public static Func<(int width, int height)> ScreenSize = () => (1280, 720);
-
     /// <summary>
     /// The notch height in design pixels, cached after the first call. The device's aspect ratio is taken in
     /// floats like the design's, so a 2340 x 1080 screen counts as 2.17, not 2.
@@ -21,11 +17,11 @@ public static partial class LuaHelper
     public static int GetNotchHeight()
     {
         if (hasGetNotchHeight) return realNotchHeight;
-        var h = NotchSize().height;
+        var h = ClientRuntime.Current.Script.NotchSize().height;
         if (!(h > 0)) realNotchHeight = 0;
         else
         {
-            var (w, sh) = ScreenSize();
+            var (w, sh) = ClientRuntime.Current.Script.ScreenSize();
             var design = screenWidth / screenHeight;
             var device = (float)w / sh;
             var v = design >= device ? screenWidth * h / w : screenHeight * h / sh;

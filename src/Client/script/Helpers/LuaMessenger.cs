@@ -19,12 +19,6 @@ public static class LuaMessenger
     private static Dictionary<string, HandlerList> luaEventFunTable = new(StringComparer.Ordinal);
     private static Func<string, object?[], object?>? hook;
 
-    /// <summary>Installs (or, with null, clears) the hub's script hook.</summary>
-    public static Action<Func<string, object?[], object?>?> InstallHook = cb => Messenger.luaCallback = cb is null ? null : new LuaCallback(cb);
-
-    /// <summary>The hub's delivery of a script message to the client's typed listener.</summary>
-    public static Action<string, object?[]> BroadcastToClient = Messenger.LuaBroadcast;
-
     public static int HandlerCount(string name) => luaEventFunTable.TryGetValue(name, out var l) ? l.Items.Count : 0;
 
     public static void AddListener(string name, LuaFunctionRef fn)
@@ -33,7 +27,7 @@ public static class LuaMessenger
         if (list.Items.Exists(f => f.SameValue(fn))) fn.Dispose();
         else list.Items.Add(fn);
         hook ??= onLuaCallback;
-        InstallHook(hook);
+        ClientRuntime.Current.Script.InstallHook(hook);
     }
 
     public static void RemoveListener(string name, LuaFunctionRef fn)
@@ -53,14 +47,14 @@ public static class LuaMessenger
         fn.Dispose();
     }
 
-    public static void Broadcast(string name, object?[]? args) => BroadcastToClient(name, args ?? []);
+    public static void Broadcast(string name, object?[]? args) => ClientRuntime.Current.Script.BroadcastToClient(name, args ?? []);
 
     public static void Cleanup()
     {
         foreach (var list in luaEventFunTable.Values)
             foreach (var f in list.Items) f.Dispose();
         luaEventFunTable = new Dictionary<string, HandlerList>(StringComparer.Ordinal);
-        InstallHook(null);
+        ClientRuntime.Current.Script.InstallHook(null);
     }
 
     /// <summary>The hook: offers a message to its script handlers; the last handler that returned values decides.</summary>
@@ -102,7 +96,5 @@ public static class LuaMessenger
     {
         luaEventFunTable = new(StringComparer.Ordinal);
         hook = default;
-        InstallHook = cb => Messenger.luaCallback = cb is null ? null : new LuaCallback(cb);
-        BroadcastToClient = Messenger.LuaBroadcast;
     }
 }

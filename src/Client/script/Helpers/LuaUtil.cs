@@ -33,14 +33,6 @@ public static partial class LuaUtil
 {
     public static IScriptPrefs Prefs = new MemoryPrefs();
     public static Random Rng = new();
-    public static Func<long> WallClockMs = () => new DateTimeOffset(CoreClock.UtcNow(), TimeSpan.Zero).ToUnixTimeMilliseconds();
-
-    /// <summary>Hooks the neighbouring subsystems fill in (configuration cache, downloader, analytics, crash reports, clipboard).</summary>
-    public static Action<Type>? CacheAllHook;
-    public static Action<int>? SilentDownRateHook;
-    public static Action<string>? ReportDataHook = LoggerHelper.reportData;
-    public static Action<string, string>? SentrelHook;
-    public static Action<string>? ClipboardHook = tq.util.AndroidUtil.CopyLabelText;
 
     public static readonly List<string> luaPaths = new();
 
@@ -99,7 +91,7 @@ public static partial class LuaUtil
         return i < 0 ? s : s[(i + 1)..];
     }
 
-    public static long GetTime() => WallClockMs();
+    public static long GetTime() => ClientRuntime.Current.Script.WallClockMs();
 
     public static string Encode(string s) => Convert.ToBase64String(Encoding.GetEncoding("utf-8").GetBytes(s));
     public static string Decode(string s) => Encoding.UTF8.GetString(Convert.FromBase64String(s));
@@ -129,24 +121,24 @@ public static partial class LuaUtil
     public static void Log(string? text) => LoggerHelper.Debug(text);
     public static void LogWarning(string? text) => LoggerHelper.Warning(text, true);
     public static void LogError(string? text, bool showStack = true) => LoggerHelper.Error(text, true);
-    public static void reportBIData(string text) => ReportDataHook?.Invoke(text);
-    public static void SetSentrelKey(string key, string value) => SentrelHook?.Invoke(key, value);
+    public static void reportBIData(string text) => ClientRuntime.Current.Script.ReportDataHook?.Invoke(text);
+    public static void SetSentrelKey(string key, string value) => ClientRuntime.Current.Script.SentrelHook?.Invoke(key, value);
 
     public static void ClearMemory()
     {
         LuaManager.Instance?.LuaGC();
         GC.Collect();
-        Tools.MemoryMgr.UnloadUnusedAssets();
+        ClientRuntime.Current.Startup.UnloadUnusedAssets();
     }
 
     /// <summary>Preloads a whole configuration table; a name that names no class does nothing.</summary>
     public static void CacheAllConfig(string className)
     {
         var t = typeof(LuaUtil).Assembly.GetType(className, throwOnError: false);
-        if (t is not null) CacheAllHook?.Invoke(t);
+        if (t is not null) ClientRuntime.Current.Script.CacheAllHook?.Invoke(t);
     }
 
-    public static void SetSilentDownRate(int rate) => SilentDownRateHook?.Invoke(rate);
+    public static void SetSilentDownRate(int rate) => ClientRuntime.Current.Script.SilentDownRateHook?.Invoke(rate);
     public static void BeginSample(string? text) { }
     public static void EndSample() { }
 
@@ -167,7 +159,7 @@ public static partial class LuaUtil
     public static string GetCpuInfo() => Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) + " cores";
     public static int GetScreenBrightness() => 1;
     public static void SetScreenBrightness(int value) => LoggerHelper.Debug("idletest " + value);
-    public static void copyText(string text) => ClipboardHook?.Invoke(text);
+    public static void copyText(string text) => ClientRuntime.Current.Script.ClipboardHook?.Invoke(text);
     public static bool CheckEnvironment() => true;
     public static bool CheckGetHasAndroidAR() => true;
     public static bool CheckIsUseNewMainUIPackage() => true;
@@ -181,11 +173,5 @@ public static partial class LuaUtil
     {
         Prefs = new MemoryPrefs();
         Rng = new();
-        WallClockMs = () => new DateTimeOffset(CoreClock.UtcNow(), TimeSpan.Zero).ToUnixTimeMilliseconds();
-        CacheAllHook = default;
-        SilentDownRateHook = default;
-        ReportDataHook = LoggerHelper.reportData;
-        SentrelHook = default;
-        ClipboardHook = tq.util.AndroidUtil.CopyLabelText;
     }
 }

@@ -5,14 +5,12 @@ namespace ScriptHost.Modules;
 /// <summary>"socket.core" as far as the scripts use it: the wall-clock time in seconds.</summary>
 public static class SocketCoreModule
 {
-    /// <summary>Seconds since 1970 as a float, from the client's wall clock.</summary>
-    public static Func<double> Clock = () => new DateTimeOffset(tq.util.CoreClock.UtcNow(), TimeSpan.Zero).ToUnixTimeMilliseconds() / 1000.0;
 
     public static void Open(LuaBinder b)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)
         {
-            ["gettime"] = a => { a.L.PushNumber(Clock()); return 1; },
+            ["gettime"] = a => { a.L.PushNumber(ClientRuntime.Current.Script.Clock()); return 1; },
         };
         b.InstallModule("socket.core", "socket", fns, l =>
         {
@@ -21,12 +19,6 @@ public static class SocketCoreModule
         });
     }
 
-    /// <summary>Every field back to its first value, as at a process start.</summary>
-    [StaticReset("ScriptHost.Modules.SocketCoreModule.ResetStatics")]
-    internal static void ResetStatics()
-    {
-        Clock = () => new DateTimeOffset(tq.util.CoreClock.UtcNow(), TimeSpan.Zero).ToUnixTimeMilliseconds() / 1000.0;
-    }
 }
 
 /// <summary>"pdb": the memory report the frame-rate overlay shows; meminfo is bytes in use by the process.</summary>

@@ -56,7 +56,7 @@ namespace tq.manager
         public SceneFxManager()
         {
             // a counted effect going back to the pool lowers the count of whichever manager is current
-            SceneObjectPool.RemoveEffectCount = static () => Instance.RemoveEffectCount();
+            ClientRuntime.Current.Assets.RemoveEffectCount = static () => Instance.RemoveEffectCount();
         }
 
         public static SceneFxManager Instance => _instance ??= new SceneFxManager();

@@ -69,7 +69,7 @@ namespace tq.manager
         public TestFxManager()
         {
             goPool = new GameObjectPool("SkillEffect_Pool", 100);
-            GameObjectPool.ResetEffectCount = static () => SceneFxManager.Instance.ResetEffectCount();
+            ClientRuntime.Current.Assets.ResetEffectCount = static () => SceneFxManager.Instance.ResetEffectCount();
             showRoot = new SceneObject(AssetEnv.Engine, "SkillEffect_root");
             showRoot.Engine.KeepAcrossLoads(showRoot);
         }
