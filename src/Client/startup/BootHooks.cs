@@ -78,7 +78,7 @@ public sealed class BootHooks
     public Func<string, (string path, int pos)> GetDataRealPath = DefaultDataRealPath;
 
     /// <summary>Descrambles packaged resource bytes with the configured resource key (called only when one is set).</summary>
-    public Func<byte[], byte[]> DecodeRes = static bytes => tq.res.AssetLoader2.Instance.decodeRes(bytes) ?? bytes;
+    public Func<byte[], byte[]> DecodeRes = static bytes => (tq.res.AssetLoader2.Current is { } loader ? loader.decodeRes(bytes) : ScriptHost.ScriptFiles.decodeRes(bytes)) ?? bytes;
 
     /// <summary>Hands the decompressed word dictionary to the word filter.</summary>
     public Action<ByteArray> SetWordFilterData = bytes => tq.game.wordfilter.WordFilter.Instance.loadData(bytes);

@@ -91,4 +91,32 @@ public sealed class BundleStartTests
             AssetEnv.EngineOverride = null;
         }
     }
+
+    [Theory]
+    [InlineData(1, "k3y", true)]   // inside the package and a key: descrambled
+    [InlineData(2, "k3y", false)]  // on the device: stored plain
+    [InlineData(1, "", false)]     // no key configured: nothing to descramble
+    public void The_word_dictionary_is_descrambled_only_when_it_comes_from_the_package_with_a_key(int pos, string key, bool scrambled)
+    {
+        using var w = new BootWorld();
+        var words = Encoding.UTF8.GetBytes("badword\nworse\n");
+        var stored = CommonLib.zlib.ZlibUtil.Compress(words)!;
+        AssetLoader2.resEncryptKey = key;
+        if (scrambled) ScriptHost.ScriptFiles.decodeRes(stored); // the key's scrambling is its own inverse
+        var file = Path.Combine(w.Root, "essword.dat");
+        File.WriteAllBytes(file, stored);
+        byte[]? given = null;
+        try
+        {
+            ClientRuntime.Current.Boot.GetDataRealPath = name => name == "data2/essword.dat" ? (file, pos) : ("", 6);
+            ClientRuntime.Current.Boot.SetWordFilterData = b => given = b.getBuffer();
+            w.Start();
+            w.StepUntil(() => ProjectRoot.Instance is { InitFrames.Count: 5 });
+            Assert.Equal(words, given);
+        }
+        finally
+        {
+            AssetLoader2.resEncryptKey = "";
+        }
+    }
 }
