@@ -145,7 +145,6 @@ public sealed class BootWorld : IDisposable
         // the login road's GETs go through the same fake web as the signed requests
         tq.platform.LoginWeb.Use(url => ClientRuntime.Current.Updates.StartGet(url));
         BuiltInText.ClearOverrides();
-        ClientRuntime.Current.Updates.StartGet = url => new TaskWebGet(url);
     }
 
     public void Dispose()
