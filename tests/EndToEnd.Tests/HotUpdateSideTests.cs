@@ -87,12 +87,12 @@ public sealed class HotUpdateSideTests : IDisposable
         {
             if (armed || a is not { Length: > 0 } || a[0] is not ResUpdateResultType.CHECK_HOT) return;
             armed = true;
-            VerMgr.SaveProbe = i => { if (i == 3) throw new IOException("power cut"); };
+            ClientRuntime.Current.Updates.SaveProbe = i => { if (i == 3) throw new IOException("power cut"); };
         });
         start.Screen.StartCheck(true);
         start.RunUntilSettled();
         Assert.True(start.BoxShown);
-        VerMgr.SaveProbe = null;
+        ClientRuntime.Current.Updates.SaveProbe = null;
 
         var stored = File.ReadAllBytes(world.Persist + VerMgr.VER2);
         Assert.Equal(0, stored.Length % VerData.DATA_LEN);

@@ -183,7 +183,7 @@ internal sealed class HotUpdateWorld : IDisposable
         tq.AppConfig.noUpdate = false;
         tq.AppConfig.updateByServer = true;
         tq.AppConfig.isAuditing = "0";
-        VerMgr.SaveProbe = null;
+        ClientRuntime.Current.Updates.SaveProbe = null;
         tq.res.SilentDownloadMgr.Dispose();
         WWWMgr.DisposeClass();
     }

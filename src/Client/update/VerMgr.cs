@@ -32,8 +32,6 @@ public partial class VerMgr
     /// <summary>Due time (update clock) of the deferred save, -1 when none is pending.</summary>
     public long writeTimer = -1;
 
-    /// <summary>Test hook: called after each record is written to the temporary file; a throw simulates a crash.</summary>
-    internal static Action<int>? SaveProbe;
 
     public static VerMgr Instance
     {
@@ -236,12 +234,12 @@ public partial class VerMgr
                 }
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    if (SaveProbe is null) fs.Write(buffer, 0, n * VerData.DATA_LEN);
+                    if (ClientRuntime.Current.Updates.SaveProbe is not { } probe) fs.Write(buffer, 0, n * VerData.DATA_LEN);
                     else
                         for (int i = 0; i < n; i++)
                         {
                             fs.Write(buffer, i * VerData.DATA_LEN, VerData.DATA_LEN);
-                            SaveProbe(i);
+                            probe(i);
                         }
                     // on disk before the rename, or a crash could leave a renamed but empty table
                     fs.Flush(true);

@@ -24,7 +24,7 @@ public class VerMgrTests : IDisposable
 
     public void Dispose()
     {
-        VerMgr.SaveProbe = null;
+        ClientRuntime.Current.Updates.SaveProbe = null;
         VerMgr.Dispose();
         DBManager.Dispose();
         ClientRuntime.Current.Update.Reset();
@@ -153,9 +153,9 @@ public class VerMgrTests : IDisposable
 
         for (int i = 10; i < 20; i++) m.UpdateVerDb(Rec("r" + i));
         m.DelVerById(Rec("r0").id);
-        VerMgr.SaveProbe = i => { if (i == 7) throw new IOException("power cut"); };
+        ClientRuntime.Current.Updates.SaveProbe = i => { if (i == 7) throw new IOException("power cut"); };
         Assert.Throws<IOException>(() => m.Save());
-        VerMgr.SaveProbe = null;
+        ClientRuntime.Current.Updates.SaveProbe = null;
 
         Assert.Equal(before, File.ReadAllBytes(dir.File("ver2.ini")));
         var reloaded = Fresh();

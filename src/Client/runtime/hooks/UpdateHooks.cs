@@ -35,4 +35,7 @@ public sealed class UpdateHooks
 
     /// <summary>Position of a bundle of a tree in the version store.</summary>
     public Func<string, string, Pos> GetResPos = static (tree, name) => VerMgr.Instance.GetResPos(tree, name);
+
+    /// <summary>Test hook: called after each record of the version store is written to its temporary file; a throw simulates a crash.</summary>
+    internal Action<int>? SaveProbe;
 }
