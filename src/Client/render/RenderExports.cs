@@ -70,9 +70,9 @@ public static class QualityRouting
 {
     public static void Install()
     {
-        tq.game.UIController.QualityLevel = a => GameQualityCtrl.SetQualityLevel(IntAt(a, 0));
-        tq.game.UIController.ScreenCount = a => GameQualityCtrl.SetScreenCurCount(IntAt(a, 0));
-        tq.game.UIController.OptionSwitch = a => GameQualityCtrl.OnOptionSwitch(a is { Length: > 0 } ? a[0] as string : null, NumberAt(a, 1));
+        ClientRuntime.Current.Ui.QualityLevel = a => GameQualityCtrl.SetQualityLevel(IntAt(a, 0));
+        ClientRuntime.Current.Ui.ScreenCount = a => GameQualityCtrl.SetScreenCurCount(IntAt(a, 0));
+        ClientRuntime.Current.Ui.OptionSwitch = a => GameQualityCtrl.OnOptionSwitch(a is { Length: > 0 } ? a[0] as string : null, NumberAt(a, 1));
     }
 
     private static double NumberAt(object?[]? a, int i) => a is not null && i < a.Length ? a[i] switch

@@ -27,17 +27,14 @@ public sealed class UIController
     public const string ShippedLoginPassword = "mirvex482";
     public static string DefaultLoginPassword = ShippedLoginPassword;
 
-    /// <summary>Handlers of the game-side events (skills, selection, quality) until their owners exist.</summary>
-    public static EventDispatcher.EventBack? SkillButton, SelectionChange, QualityLevel, ScreenCount, OptionSwitch, RefreshSkillCd;
-
     private UIController()
     {
-        Listen("ui.select.panel", a => SkillButton?.Invoke(a));
+        Listen("ui.select.panel", a => ClientRuntime.Current.Ui.SkillButton?.Invoke(a));
         foreach (var name in new[] { "ui.show.dialog", "ui.show.dialog.sub", "ui.show.dialog.third", "ui.show.dialog.add" })
             Listen(name, onShowDialog);
         Listen("ui.hide.dialog", onHideDialog);
         Listen("ui.start.login", onStartLogin);
-        Listen("scene.selectionChange", a => SelectionChange?.Invoke(a));
+        Listen("scene.selectionChange", a => ClientRuntime.Current.Ui.SelectionChange?.Invoke(a));
         Listen("UI_SHOW_ALL", onShowAll);
         Listen("yuyin.view", a =>
         {
@@ -45,10 +42,10 @@ public sealed class UIController
                 EventDispatcher.DispatchEvent("ui.show.dialog", ["YuYinView", new ShowDialogData(ShowDialogData.LayerType.TOPMOST) { hideMain = false }]);
         });
         Listen("BackSelectService", _ => ClientRuntime.Current.Ui.LoginOut());
-        Listen("change.quality.level", a => QualityLevel?.Invoke(a));
-        Listen("change.screen.cur.count", a => ScreenCount?.Invoke(a));
-        Listen("GAME_OPTION_SWITCH", a => OptionSwitch?.Invoke(a));
-        Listen("refresh.all.skill.cd", a => RefreshSkillCd?.Invoke(a));
+        Listen("change.quality.level", a => ClientRuntime.Current.Ui.QualityLevel?.Invoke(a));
+        Listen("change.screen.cur.count", a => ClientRuntime.Current.Ui.ScreenCount?.Invoke(a));
+        Listen("GAME_OPTION_SWITCH", a => ClientRuntime.Current.Ui.OptionSwitch?.Invoke(a));
+        Listen("refresh.all.skill.cd", a => ClientRuntime.Current.Ui.RefreshSkillCd?.Invoke(a));
     }
 
     private static void Listen(string name, EventDispatcher.EventBack fn) => EventDispatcher.AddEventListener(name, fn);

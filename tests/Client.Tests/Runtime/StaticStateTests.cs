@@ -62,6 +62,21 @@ public sealed class StaticStateTests
             "mutable statics with no registered reset ([StaticReset]) and no [ProcessWide(\"why\")]:\n" + string.Join("\n", loose));
     }
 
+    // the typed hub's own Lua hook: a field of the system's, set and cleared by the script host's messenger
+    private static readonly HashSet<string> SystemsOwn = new(StringComparer.Ordinal) { "Messenger.luaCallback" };
+
+    [Fact]
+    public void Seams_are_members_of_the_boots_runtime_not_static_delegate_fields()
+    {
+        // a static hook outlives the boot that set it; one on ClientRuntime.Current is new with every boot
+        var hooks = MutableStatics()
+            .Where(f => !f.IsPrivate && typeof(Delegate).IsAssignableFrom(f.FieldType) && !SystemsOwn.Contains(f.DeclaringType!.FullName + "." + f.Name))
+            .Select(f => f.DeclaringType!.FullName + "." + f.Name)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.True(hooks.Count == 0, "static delegate fields reachable from outside their type:\n" + string.Join("\n", hooks));
+    }
+
     [Fact]
     public void Resets_run_the_restart_teardown_first_in_its_order()
     {

@@ -59,4 +59,7 @@ public sealed class UiHooks
 
     /// <summary>The application's version name sent with the scripts' web requests.</summary>
     public Func<string> AppVersionName = () => LoggerHelper.appver;
+
+    /// <summary>Handlers of the game-side events (skills, selection, quality) until their owners exist.</summary>
+    public EventDispatcher.EventBack? SkillButton, SelectionChange, QualityLevel, ScreenCount, OptionSwitch, RefreshSkillCd;
 }
