@@ -64,6 +64,8 @@ namespace tq.game
             TerrainProbe.Current = new PhysicsProbe(engine);
             AddEventListener();
             InstallHooks();
+            InstallRules();
+            InstallWorld();
         }
 
         public ITerrainManager terrainMan => _terrainMan;
@@ -238,6 +240,7 @@ namespace tq.game
 
         public void Dispose()
         {
+            DisposeWorld();
             foreach (var (name, id) in _listens) EventDispatcher.RemoveEventListener(name, id);
             _listens.Clear();
             RemoveTileListener();
