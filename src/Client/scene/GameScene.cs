@@ -118,6 +118,7 @@ namespace tq.game
             if (reloadGrid) LoadPathData();
             else
             {
+                OnGridLoaded();
                 pathDataLoaded = true;
                 checkMapReady();
             }
