@@ -12,6 +12,7 @@ namespace tq.game
         {
             route = new MapRoute();
             obj!.AddComponent<MapObjectWatch>();
+            InstallCamera();
         }
 
         /// <summary>A map's grid is in: its objects are built over it.</summary>
@@ -20,6 +21,9 @@ namespace tq.game
         private void DisposeWorld()
         {
             route?.Dispose();
+            DestroyAllCamEffect();
+            HideHeadLight();
+            ShowTile(false);
             mapObjects.Clear();
         }
     }

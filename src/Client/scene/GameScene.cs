@@ -131,6 +131,7 @@ namespace tq.game
             _loadedSceneBundle = loader!.curScene.Length == 0 ? "" : "scene/" + loader.curScene.ToLowerInvariant() + SilentDownloadMgr.BundleSuffix;
             // the previous map's bundle goes once its scene is gone
             if (previous.Length > 0 && previous != _loadedSceneBundle) AssetLoader2.Instance.UnloadResAssetBundle(previous);
+            DestroyAllCamEffect();
             initScene();
             mapResLoaded = true;
             LoadPathData();
