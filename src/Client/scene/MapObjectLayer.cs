@@ -121,15 +121,18 @@ namespace tq.game
         public void Tick(Vector3? mainPlayer)
         {
             if (mainPlayer is not { } p) return;
-            foreach (var t in _triggers.ToArray()) Cross(t, p);
+            // by index: a trigger's listener may clear the layer (a map left from a trigger)
+            for (var i = 0; i < _triggers.Count; i++) Cross(_triggers[i], p);
             var safe = false;
-            foreach (var a in _safeAreas)
+            var country = DataRepository.Instance.mainPlayerData.mapData?.parentfield?.country ?? 0;
+            for (var i = 0; i < _safeAreas.Count; i++)
             {
+                var a = _safeAreas[i];
                 var was = a.inside;
                 Cross(a, p);
-                if (a.inside != was && a.colliderEnabled && a.Admits(DataRepository.Instance.mainPlayerData.mapData?.parentfield?.country ?? 0))
-                    SafeAreaChanged?.Invoke(a.mData!, a.inside);
-                safe |= a.inside && a.colliderEnabled && a.Admits(DataRepository.Instance.mainPlayerData.mapData?.parentfield?.country ?? 0);
+                var admitted = a.colliderEnabled && a.Admits(country);
+                if (a.inside != was && admitted) SafeAreaChanged?.Invoke(a.mData!, a.inside);
+                safe |= a.inside && admitted;
             }
             InSafeArea = safe;
         }

@@ -194,7 +194,8 @@ namespace tq.game
         public static void SetGoVisible(SceneObject go, int layer)
         {
             go.Layer = layer;
-            foreach (var c in go.Transform.Children) SetGoVisible(c.SceneObject, layer);
+            var t = go.Transform;
+            for (var i = 0; i < t.ChildCount; i++) SetGoVisible(t.GetChild(i).SceneObject, layer);
         }
     }
 
