@@ -36,10 +36,16 @@ namespace tq.game
         public int maxDis;
         public float minDist;
 
-        /// <summary>The registered actors for the next-target search; none until the actor registry is wired.</summary>
+        /// <summary>The registered actors for the next-target search: the registry on the role layer, when there is one.</summary>
         public ITargetActors? targets;
 
-        private void InstallRules() => ClientRuntime.Current.Game.IsEnemyByPk = id => GetIsEnemyByPk(id);
+        private ITargetActors DefaultTargets() => new RoleLayerTargets(() => _roleLayer.IsAlive() ? _roleLayer!.GetComponent<scene.view.RoleLayer>() : null);
+
+        private void InstallRules()
+        {
+            ClientRuntime.Current.Game.IsEnemyByPk = id => GetIsEnemyByPk(id);
+            targets = DefaultTargets();
+        }
 
         /// <summary>Whether another player is an enemy under the main player's PK mode.</summary>
         public bool GetIsEnemyByPk(double tempID)
