@@ -15,7 +15,8 @@ namespace tq.game
     {
         /// <summary>Starts a walk to a cell; <paramref name="onEnd"/> runs on arrival. False when no walk could start.</summary>
         bool WalkTo(IntPoint cell, Action onEnd);
-        void Stop();
+        /// <summary>Ends the walk; with <paramref name="sendPos"/> the server is told where it ended.</summary>
+        void Stop(bool sendPos = true);
         /// <summary>The main player's cell, or null without a main player.</summary>
         IntPoint? Cell { get; }
         int WalkLevel { get; }
@@ -27,7 +28,7 @@ namespace tq.game
         private static ai.MainWalker? Walker => PlayerController.HasInstance ? PlayerController.Instance.walker : null;
 
         public bool WalkTo(IntPoint cell, Action onEnd) => Walker is { } w && w.MoveTo(cell, 0, onEnd);
-        public void Stop() => Walker?.Stop(true);
+        public void Stop(bool sendPos = true) => Walker?.Stop(sendPos);
         public IntPoint? Cell => Walker is { Actor: { Exists: true } a } ? ai.MainWalker.CellOf(a.ServerPos) : null;
         public int WalkLevel => Walker?.Actor is { Exists: true } a ? a.WalkLevel : 1;
     }
@@ -51,7 +52,7 @@ namespace tq.game
         private Action? _onArrive;
         private Action<string>? _onFail;
         private bool _pending;
-        private readonly double _readyId;
+        private readonly double _readyId, _enterId;
 
         /// <summary>The way point rows of a map (table order); the configuration's rows by default.</summary>
         public Func<int, IEnumerable<WayPointRow>> WayPointRows = DefaultRows;
@@ -59,9 +60,24 @@ namespace tq.game
         public Func<IPathFinder?> PathFinder = () => GameScene.HasInstance ? GameScene.Instance.pathFinder : null;
         public IRouteWalker Walker = new ControllerRouteWalker();
 
-        public MapRoute() => _readyId = EventDispatcher.AddEventListener("scene.all.ready", _ => OnMapReady());
+        public MapRoute()
+        {
+            _readyId = EventDispatcher.AddEventListener("scene.all.ready", _ => OnMapReady());
+            _enterId = EventDispatcher.AddEventListener("map.enter", _ => OnMapEnter());
+        }
 
-        public void Dispose() => EventDispatcher.RemoveEventListener("scene.all.ready", _readyId);
+        public void Dispose()
+        {
+            EventDispatcher.RemoveEventListener("scene.all.ready", _readyId);
+            EventDispatcher.RemoveEventListener("map.enter", _enterId);
+        }
+
+        // the server carried the player on before the walk reached the way point: the rest of that walk belongs to
+        // the old map, and its position is not where the player now stands
+        private void OnMapEnter()
+        {
+            if (_pending && _curLocalWayPoint != null) Walker.Stop(false);
+        }
 
         private static IEnumerable<WayPointRow> DefaultRows(int mapId) =>
             Config2.ConfigAsset2.Instance.ready

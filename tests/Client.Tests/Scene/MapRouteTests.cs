@@ -26,7 +26,13 @@ public sealed class MapRouteTests : GameTestBase
             return true;
         }
 
-        public void Stop() => PendingEnd = null;
+        public int Stops;
+
+        public void Stop(bool sendPos = true)
+        {
+            PendingEnd = null;
+            Stops++;
+        }
 
         public void Arrive()
         {
@@ -105,6 +111,21 @@ public sealed class MapRouteTests : GameTestBase
         Assert.Equal(1, arrived);
         Assert.False(_route.Walking);
         Assert.Equal(0, Count(MapRoute.ROUTE_FAILED));
+    }
+
+    [Fact]
+    public void A_map_entered_before_the_way_point_was_reached_ends_that_walk_and_goes_on_from_the_new_map()
+    {
+        _route.moveTo(new IntPoint(40, 41), 2, null);
+        var stops = _walker.Stops;
+        // the server carried the player over while the walk to (10,10) was still on its way
+        OnMap(2);
+        EventDispatcher.DispatchEvent("map.enter", [Repo.getMapInfo()]);
+        Assert.Null(_walker.PendingEnd);
+        Assert.Equal(stops + 1, _walker.Stops);
+        EventDispatcher.DispatchEvent("scene.all.ready", null);
+        Assert.Equal(new IntPoint(40, 41), _walker.Walks[^1]);
+        Assert.Empty(UsedWayPoints());
     }
 
     [Fact]
