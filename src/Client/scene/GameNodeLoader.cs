@@ -204,6 +204,33 @@ namespace tq.view
             return m;
         }
 
+        /// <summary>The mount rows by horse id; the configuration's by default.</summary>
+        public Func<int, HorseModelConfig?> HorseModel = id => ConfigAsset2.Instance.ready ? ConfigAsset2.Instance.GetById<HorseModelConfig>(id) : null;
+
+        /// <summary>
+        /// The mount model of a map player and its riding type: a passenger (double ride 2) takes its partner's horse
+        /// and the row's passenger type; a rider carrying another (1) gives the partner's actor its riding type.
+        /// </summary>
+        public void getModelId(t_MapUserData data, int doubleRideState, out string modelId, out byte riderType)
+        {
+            modelId = "";
+            riderType = 0;
+            var user = data.parentfield;
+            var partner = user?.mutiRiderId ?? 0;
+            var horse = doubleRideState == 2
+                ? DataRepository.Instance.getUser(partner)?.mapData?.parentfield?.sculpt?.dwHorseID ?? 0
+                : user?.sculpt?.dwHorseID ?? 0;
+            if (HorseModel((int)horse) is not { } row) return;
+            if (doubleRideState == 2) riderType = row.ridingType1;
+            else
+            {
+                riderType = row.ridingType;
+                if (doubleRideState == 1 && GameScene.HasInstance && GameScene.Instance.roleLayer?.GetComponent<RoleLayer>()?.getPlayer(partner) is { } p)
+                    p.horseType = riderType;
+            }
+            modelId = row.modelId ?? "";
+        }
+
         /// <summary>No pet has an awakening effect.</summary>
         public string getPetJueXingEffect(int petid, int juexinglevel) => "";
 

@@ -2,6 +2,7 @@ using Client.Tests.Core;
 using Client.Tests.Game;
 using ProtoCmd;
 using tq.game;
+using tq.game.model;
 using tq.view;
 
 namespace Client.Tests.Scene;
@@ -71,5 +72,40 @@ public sealed class NodeLoaderTests : GameTestBase
         GameNodeLoader.instance.CreateHideRoot(a);
         Assert.Single(a.Transform.Children, c => c.SceneObject.Name == "hideRoot");
         Assert.Equal(12u, GameNodeLoader.instance.createPlayerModel(data).id);
+    }
+
+    public static TheoryData<int, bool, int, string, byte> Mounts => new()
+    {
+        // double ride state, partner in the repository, horse id looked up, model, riding type
+        { 0, true, 5, "horse5", 1 },
+        { 1, true, 5, "horse5", 1 },
+        { 2, true, 6, "horse6", 4 },
+        // a passenger whose partner is gone looks up horse 0
+        { 2, false, 0, "", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mounts))]
+    public void A_players_mount_comes_from_its_own_horse_or_its_partners(int state, bool partnerKnown, int looked, string model, byte rider)
+    {
+        if (partnerKnown)
+            Repo.addUser(new PlayerData { mapData = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = 21, sculpt = new t_MapUserSculpt { dwHorseID = 6 } } } });
+        var asked = new List<int>();
+        GameNodeLoader.instance.HorseModel = id =>
+        {
+            asked.Add(id);
+            return id == 0 ? null : Row<Config2.HorseModelConfig>("{ id = " + id + ", modelId = 'horse" + id + "', ridingType = 1, ridingType1 = 4 }");
+        };
+        var me = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = 20, mutiRiderId = 21, sculpt = new t_MapUserSculpt { dwHorseID = 5 } } };
+        GameNodeLoader.instance.getModelId(me, state, out var modelId, out var riderType);
+        Assert.Equal([looked], asked);
+        Assert.Equal((model, rider), (modelId, riderType));
+    }
+
+    private T Row<T>(string lua) where T : class, Config2.IConfigObj, new()
+    {
+        var row = new T();
+        row.SetData(_lua.Row(new Config2.ConfigLuaState(_lua.Host), lua));
+        return row;
     }
 }
