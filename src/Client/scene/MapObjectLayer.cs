@@ -8,10 +8,10 @@ namespace tq.game
     /// <summary>The map's object rows, by map id (table order).</summary>
     public sealed class MapObjectRows
     {
-        public Func<int, IEnumerable<TriggerBoxData>> Triggers = id => Rows<Config2.MapTriggerConfig>(id).Select(TriggerBoxData.From);
-        public Func<int, IEnumerable<MapSafeAreaData>> SafeAreas = id => Rows<Config2.MapZoneConfig>(id).Select(MapSafeAreaData.From);
-        public Func<int, IEnumerable<DoorData>> Doors = id => Rows<Config2.MapDoorConfig>(id).Select(DoorData.From);
-        public Func<int, IEnumerable<DoorData>> Gates = id => Rows<Config2.MapBarrierGateConfig>(id).Select(g =>
+        public Func<int, IEnumerable<TriggerBoxData>> Triggers = id => Each(id, "trigger", Rows<Config2.MapTriggerConfig>(id), TriggerBoxData.From);
+        public Func<int, IEnumerable<MapSafeAreaData>> SafeAreas = id => Each(id, "safe area", Rows<Config2.MapZoneConfig>(id), MapSafeAreaData.From);
+        public Func<int, IEnumerable<DoorData>> Doors = id => Each(id, "door", Rows<Config2.MapDoorConfig>(id), DoorData.From);
+        public Func<int, IEnumerable<DoorData>> Gates = id => Each(id, "barrier gate", Rows<Config2.MapBarrierGateConfig>(id), g =>
         {
             var d = DoorData.From(g);
             d.ResetPts(Rows<Config2.MapBarrierGateColumnConfig>(id).Where(c => c.zoneid == g.zoneid).Select(c => (c.y, c.xRow ?? "")));
@@ -20,6 +20,25 @@ namespace tq.game
 
         private static IEnumerable<T> Rows<T>(int mapId) where T : class, Config2.IConfigObj, new() =>
             Config2.ConfigAsset2.Instance.ready ? Config2.ConfigAsset2.Instance.getByField<T>("id", mapId) ?? [] : [];
+
+        /// <summary>Each row's record; a row that cannot be read is refused alone, with a line naming the map and why.</summary>
+        public static IEnumerable<TData> Each<TRow, TData>(int mapId, string what, IEnumerable<TRow> rows, Func<TRow, TData> make)
+        {
+            foreach (var r in rows)
+            {
+                TData d;
+                try
+                {
+                    d = make(r);
+                }
+                catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException)
+                {
+                    LoggerHelper.Error("map " + mapId + ": a " + what + " row is refused: " + e.Message, false);
+                    continue;
+                }
+                yield return d;
+            }
+        }
     }
 
     /// <summary>

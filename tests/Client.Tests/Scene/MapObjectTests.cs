@@ -153,6 +153,27 @@ public sealed class MapObjectTests : GameTestBase
     }
 
     [Fact]
+    public void Configuration_rows_become_records_and_a_bad_one_is_refused_alone()
+    {
+        using var lua = new Realm.Client.Tests.Config.LuaWorld(init: false);
+        Config2.MapTriggerConfig Row(string text)
+        {
+            var row = new Config2.MapTriggerConfig();
+            row.SetData(lua.Row(new Config2.ConfigLuaState(lua.Host), text));
+            return row;
+        }
+        var rows = new[]
+        {
+            Row("{ id = 3, triggerid = 1, x = 5, y = 6, width = 2, height = 1, triggerType = 1, eulerangles = '0,x,0' }"),
+            Row("{ id = 3, triggerid = 2, x = 7, y = 8, width = 4, height = 2, triggerType = 2, triggerParam = '3', targetParam = 'a', eulerangles = '0,90,0' }"),
+        };
+        var records = MapObjectRows.Each(3, "trigger", rows, TriggerBoxData.From).ToList();
+        var t = Assert.Single(records);
+        Assert.Equal((2, 7, 8, 4, 2, 2, "3", "a", new Vector3(0, 90, 0)), (t.triggerId, t.x, t.y, t.width, t.height, t.triggerType, t.triggerParam, t.targetParam, t.eulerangles));
+        Assert.Contains(Core.Lines(), l => l.Contains("map 3: a trigger row is refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_row_with_unreadable_angles_is_refused_with_a_line_and_the_other_rows_stay()
     {
         var d = new MapObjectData();
