@@ -75,6 +75,7 @@ namespace tq.game
             PathUtil.origin_height = f.mapHeight;
             if (_info != null && f.version != _info.version)
                 LoggerHelper.Warning("incorrect version local:" + f.version + ",server:" + _info.version + ",id:" + tile, false);
+            OnGridLoaded();
             EventDispatcher.DispatchEventMainThread(QUAD_TREE_BUILD, null);
             pathDataLoaded = true;
             checkMapReady();

@@ -64,6 +64,8 @@ namespace tq.game
             TerrainProbe.Current = new PhysicsProbe(engine);
             AddEventListener();
             InstallHooks();
+            InstallRules();
+            InstallWorld();
         }
 
         public ITerrainManager terrainMan => _terrainMan;
@@ -116,6 +118,7 @@ namespace tq.game
             if (reloadGrid) LoadPathData();
             else
             {
+                OnGridLoaded();
                 pathDataLoaded = true;
                 checkMapReady();
             }
@@ -128,6 +131,7 @@ namespace tq.game
             _loadedSceneBundle = loader!.curScene.Length == 0 ? "" : "scene/" + loader.curScene.ToLowerInvariant() + SilentDownloadMgr.BundleSuffix;
             // the previous map's bundle goes once its scene is gone
             if (previous.Length > 0 && previous != _loadedSceneBundle) AssetLoader2.Instance.UnloadResAssetBundle(previous);
+            DestroyAllCamEffect();
             initScene();
             mapResLoaded = true;
             LoadPathData();
@@ -238,6 +242,7 @@ namespace tq.game
 
         public void Dispose()
         {
+            DisposeWorld();
             foreach (var (name, id) in _listens) EventDispatcher.RemoveEventListener(name, id);
             _listens.Clear();
             RemoveTileListener();

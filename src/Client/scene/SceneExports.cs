@@ -17,6 +17,7 @@ public static class SceneExports
         ScriptExports.Add(GameSceneClass());
         ScriptExports.Add(AStarPathFinderClass());
         ScriptExports.Add(WalkStepClass());
+        ScriptExports.Add(GameNodeLoaderClass());
     }
 
     private static ScriptClass GameSceneClass() => new ScriptClass("tq.game", "GameScene", typeof(GameScene))
@@ -38,7 +39,32 @@ public static class SceneExports
         .MethodVoid("onRolePlayerMove", a => a.Self<GameScene>().onRolePlayerMove(a.Object<MoveData>(2)!))
         .Method("getUserCount", a => (object)a.Self<GameScene>().getUserCnt())
         .Method("getBossCount", a => (object)a.Self<GameScene>().getBossCnt())
+        .Method("GetIsEnemyByPk", a => (object)a.Self<GameScene>().GetIsEnemyByPk(a.Number(2)))
+        .Method("CheckHasNewPKServerZone", a => (object)a.Self<GameScene>().CheckHasNewPKServerZone())
+        .Method("getNextTarget", a => a.Self<GameScene>().getNextTarget(DataRepository.Instance))
+        .Method("GetSelectrangeDis", a => (object)a.Self<GameScene>().GetSelectrangeDis())
+        .Method("GetBossAtkedColorNum", a => (object)a.Self<GameScene>().GetBossAtkedColorNum())
+        .Method("getNewTarget_Boss", a => (object)a.Self<GameScene>().getNewTarget_Boss(default, a.Bool(3), ai.PlayerAIRequest.From(a.Value(4)), a.Number(5)))
+        .Method("getNewTarget_Player", a => (object)a.Self<GameScene>().getNewTarget_Player(default, a.Bool(3), ai.PlayerAIRequest.From(a.Value(4)), a.Number(5)))
+        .MethodVoid("ShowTile", a => a.Self<GameScene>().ShowTile(a.Bool(2)))
+        .MethodVoid("RefreshHeadLight", a => a.Self<GameScene>().RefreshHeadLight())
+        .MethodVoid("ShowHeadLight", a => a.Self<GameScene>().ShowHeadLight(a.Float(2), a.Float(3), a.Float(4), a.String(5) ?? ""))
+        .MethodVoid("HideHeadLight", a => a.Self<GameScene>().HideHeadLight())
+        .MethodVoid("DestroyAllCamEffect", a => a.Self<GameScene>().DestroyAllCamEffect())
+        .MethodVoid("StartCameraEffect", a => a.Self<GameScene>().StartCameraEffect((GameScene.CameraEffectType)a.Int(2), a.String(3) ?? "", a.Number(4)))
         .MethodVoid("Dispose", a => a.Self<GameScene>().Dispose());
+
+    private static ScriptClass GameNodeLoaderClass() => new ScriptClass("tq.view", "GameNodeLoader", typeof(tq.view.GameNodeLoader))
+        .StaticProperty("instance", () => tq.view.GameNodeLoader.instance)
+        .StaticVoid("Dispose", _ => tq.view.GameNodeLoader.Dispose())
+        .Property("wingID", a => (object)a.Self<tq.view.GameNodeLoader>().wingID, a => a.Self<tq.view.GameNodeLoader>().wingID = a.Int(3))
+        .Property("LoadDengLuEffectFinish", a => (object)a.Self<tq.view.GameNodeLoader>().LoadDengLuEffectFinish)
+        .MethodVoid("Clear", a => a.Self<tq.view.GameNodeLoader>().Clear())
+        .Method("GetGoPool", a => a.Self<tq.view.GameNodeLoader>().GetGoPool())
+        .MethodVoid("PlayOpenTheDoor", a => a.Self<tq.view.GameNodeLoader>().PlayOpenTheDoor())
+        .MethodVoid("afterLoadBossModel", a => a.Self<tq.view.GameNodeLoader>().afterLoadBossModel(a.Object<tq.scene.view.Boss>(2)!))
+        .Method("createNpc", a => a.Self<tq.view.GameNodeLoader>().createNpc(a.String(2) ?? "", (uint)a.Number(3), a.Int(4)))
+        .Method("createResModel", a => a.Self<tq.view.GameNodeLoader>().createResModel(a.String(2) ?? "", a.String(3) ?? ""));
 
     private static ScriptClass AStarPathFinderClass() => new ScriptClass("tq.game", "AStarPathFinder", typeof(AStarPathFinder))
         .Constructor(_ => new AStarPathFinder())

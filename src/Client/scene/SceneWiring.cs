@@ -5,6 +5,7 @@ namespace tq.game
     {
         public static void Install()
         {
+            ClientRuntime.Current.Boot.GameServices.Set("tq.game.MapController", static () => _ = MapController.Instance);
             var before = ClientRuntime.Current.Boot.BeforeStartGame;
             ClientRuntime.Current.Boot.BeforeStartGame = () =>
             {
