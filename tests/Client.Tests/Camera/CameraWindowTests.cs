@@ -67,12 +67,15 @@ public sealed class CameraWindowTests(CoreFixture core)
             // the window's frames take what time they take: wait for the swing itself, not a frame count
             for (var i = 0; i < 600 && Vector2.Distance(orbit.CurrentRotation, orbit.originRotation) > 0.5f; i++)
                 host.Run(1);
-            for (var i = 0; i < 3; i++)
+            // the pillars' side rays already hold the follow camera at about 4.5, so zoom in past that
+            for (var i = 0; i < 5; i++)
             {
-                e.Input.AddScroll(1);                             // three wheel ticks: 8 -> 5
+                e.Input.AddScroll(1);                             // five wheel ticks: 8 -> 3
                 host.Run(1);
             }
-            host.Run(45);
+            // wait for the zoom itself: the smoothed distance reaches the wanted one however slow the frames are
+            for (var i = 0; i < 2000 && MathF.Abs(orbit.CurrentDistance - orbit.distance) > 0.01f; i++)
+                host.Run(1);
             orbit.returnToOrigin = false;
             Shoot("2-rotated-zoomed");
 

@@ -140,6 +140,26 @@ public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
         Assert.True(body.UseGravity);
     }
 
+    [Fact]
+    public void Gradual_caching_takes_one_group_every_30_frames_and_one_track_of_it_every_15()
+    {
+        var s = new SceneBuilder(_host.Engine, 5).Event("e", 1).Global("g", 1);
+        s.Cut.Optimize(true);
+        var groups = s.Cut.TrackGroups;
+        Assert.True(s.Cut.hasBeenOptimized);
+        Assert.All(groups, g => Assert.False(g.hasBeenOptimized));
+
+        _host.Step(30);
+        Assert.Equal([true, false], groups.Select(g => g.hasBeenOptimized));
+        Assert.All(groups[0].GetTracks(), t => Assert.False(t.hasBeenOptimized));
+        _host.Step(15);
+        Assert.True(groups[0].GetTracks()[0].hasBeenOptimized);
+        _host.Step(15);
+        Assert.Equal([true, true], groups.Select(g => g.hasBeenOptimized));
+        _host.Step(60);
+        Assert.All(groups.SelectMany(g => g.GetTracks()), t => Assert.True(t.hasBeenOptimized));
+    }
+
     private sealed class FakeBody : Behaviour, IStoryBody
     {
         public System.Numerics.Vector3 Pushed;
