@@ -63,6 +63,15 @@ public static class RenderKinds
             .Field("lock_X", c => c.lock_X, (c, v) => c.lock_X = v)
             .Field("lock_Y", c => c.lock_Y, (c, v) => c.lock_Y = v)
             .Field("lock_Z", c => c.lock_Z, (c, v) => c.lock_Z = v));
+        r.Register<EffectParaCurve>("EffectParaCurve", t => t
+            .Field("Tm0", c => c.Tm0, (c, v) => c.Tm0 = v)
+            .Field("Tm1", c => c.Tm1, (c, v) => c.Tm1 = v)
+            .Field("animationCurve0", c => Reelcut.MemberClipCurveData.ToKeys(c.animationCurve0), (c, v) => { if (v is { Length: >= 4 }) c.animationCurve0 = Reelcut.MemberClipCurveData.FromKeys(v); })
+            .Field("animationCurve1", c => Reelcut.MemberClipCurveData.ToKeys(c.animationCurve1), (c, v) => { if (v is { Length: >= 4 }) c.animationCurve1 = Reelcut.MemberClipCurveData.FromKeys(v); })
+            .Field("from", c => c.from, (c, v) => c.from = v)
+            .Field("to", c => c.to, (c, v) => c.to = v)
+            .Field("end", c => c.end, (c, v) => c.end = v)
+            .Field("loop", c => c.loop, (c, v) => c.loop = v));
         r.Register<EffectFlyCtrl>("EffectFlyCtrl");
         r.Register<FlyEffectCtrl>("FlyEffectCtrl");
         r.Register<ConnectEffectScript>("ConnectEffectScript");
