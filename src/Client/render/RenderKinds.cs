@@ -77,7 +77,19 @@ public static class RenderKinds
         r.Register<ConnectEffectScript>("ConnectEffectScript");
         r.Register<ConnectSkillCtrl>("ConnectSkillCtrl");
         r.Register<EffectLevelCtr>("EffectLevelCtr", t => t.Method("SetLevelHigh", (c, _) => c.SetLevelHigh()).Method("SetLevelLow", (c, _) => c.SetLevelLow()));
-        r.Register<tq.view.ModelOnUI>("tq.view.ModelOnUI");
+        r.Register<tq.view.ModelOnUI>("tq.view.ModelOnUI", t => t
+            .Field("m_type", c => c.m_type, (c, v) => c.m_type = v)
+            .Field("RenderQ", c => c.RenderQ, (c, v) => c.RenderQ = v));
+        r.Register<tq.view.ResourceCtrl>("tq.view.ResourceCtrl", t => t
+            .Field("id", c => (long)c.id, (c, v) => c.id = (uint)v)
+            .Field("type", c => c.type, (c, v) => c.type = v)
+            .Method("OnClick", (c, arg) => c.OnClick(arg)));
+        r.Register<rot>("rot", t => t.Field("rotspeed", c => c.rotspeed, (c, v) => c.rotspeed = v));
+        r.Register<RuntimeBatch>("RuntimeBatch");
+        r.Register<SceneAniPlayCtrl>("SceneAniPlayCtrl", t => t
+            .Method("PlayEffects", (c, _) => c.PlayEffects())
+            .Method("PlayAnis", (c, _) => c.PlayAnis()));
+        r.Register<ShaderList>("ShaderList", t => t.Field("shaderList", c => c.shaderList.ToArray(), (c, v) => c.shaderList = v?.ToList() ?? new()));
         r.Register<SceneLight>("SceneLight", t => t.ObjectField<Light>("lit", c => c.lit, (c, v) => c.lit = v));
         r.Register<ShadowConfig>("ShadowConfig", t => t
             .ObjectField<Light>("lit", c => c.lit, (c, v) => c.lit = v)
