@@ -79,6 +79,20 @@ public sealed class CameraWindowTests(CoreFixture core)
             orbit.returnToOrigin = false;
             Shoot("2-rotated-zoomed");
 
+            // right up against the player: the target fades so the view is not all back
+            orbit.CurrentDistance = 1.4f;
+            for (var i = 0; i < 600 && !orbit.TargetFaded; i++) host.Run(1);
+            Shoot("2b-faded");
+            orbit.CurrentDistance = 5;
+            for (var i = 0; i < 600 && orbit.TargetFaded; i++) host.Run(1);
+
+            // a story's colour transition half-way: the screen under a half-black layer
+            var layer = new SceneObject(e, "colour layer").AddComponent<Reelcut.ScreenColorLayer>();
+            layer.Color = new Color(0, 0, 0, 0.5f);
+            Shoot("2c-colour-layer");
+            layer.SceneObject.Destroy();
+            host.Run(1);
+
             var hooks = ClientRuntime.Current.Camera;
             hooks.ShakeOnDevice = _ => true;
             hooks.LoadShake = _ => Quake();
@@ -145,6 +159,8 @@ public sealed class CameraWindowTests(CoreFixture core)
         var byName = shots.images.ToDictionary(i => i.Name, i => i.Image);
         Assert.True(Count(byName["1-follow"], IsPlayer) > 200, "the player is on screen behind the follow camera");
         Assert.True(Count(byName["2-rotated-zoomed"], IsPlayer) > Count(byName["1-follow"], IsPlayer), "zoomed in, the player is bigger");
+        Assert.True(Count(byName["2b-faded"], IsPlayer) * 4 < Count(byName["2-rotated-zoomed"], IsPlayer), "close up, the player is see-through");
+        Assert.True(Brightness(byName["2c-colour-layer"]) < 0.6 * Brightness(byName["2-rotated-zoomed"]), "the colour layer darkens the view");
         Assert.True(Count(byName["6-story-close"], IsBoss) > 3 * Count(byName["4-story-wide"], IsBoss), "the close shot fills with the boss");
         Assert.True(Count(byName["5-story-dialog"], IsDialog) > 5000, "the dialog strip is up during the first line");
     }
@@ -152,6 +168,18 @@ public sealed class CameraWindowTests(CoreFixture core)
     private static bool IsPlayer((int R, int G, int B) p) => p.B > 150 && p.R < 90 && p.G < 140;
     private static bool IsBoss((int R, int G, int B) p) => p.R > 150 && p.G < 70 && p.B < 70;
     private static bool IsDialog((int R, int G, int B) p) => p.R < 25 && p.G < 25 && p.B is > 30 and < 70;
+
+    private static double Brightness(RgbaImage image)
+    {
+        double sum = 0;
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                sum += p.R + p.G + p.B;
+            }
+        return sum / (image.Width * image.Height);
+    }
 
     private static int Count(RgbaImage image, Func<(int R, int G, int B), bool> test)
     {
