@@ -24,7 +24,7 @@ public sealed partial class Orbitrail
             Zoom(input, hooks, dt);
         }
         EnsureFocalPoint();
-        Follow(dt);
+        MoveFocalPoint(input, dt);
         IdleOrbit(input, dt);
         FadeTarget();
     }
