@@ -85,6 +85,9 @@ namespace Reelcut
             r.Register<FadeFromWhite>("FadeFromWhite", t => Action(t)
                 .Field("From", c => c.From, (c, v) => c.From = v)
                 .Field("To", c => c.To, (c, v) => c.To = v));
+            r.Register<PlayMotionBlurEvent>("PlayMotionBlurEvent", t => Action(t)
+                .Field("blurAmount", c => c.blurAmount, (c, v) => c.blurAmount = v)
+                .Field("extraBlur", c => c.extraBlur, (c, v) => c.extraBlur = v));
             r.Register<ScreenColorLayer>("ScreenColorLayer", t => t.Field("Color", c => c.Color, (c, v) => c.Color = v));
             r.Register<FadeTexture>("FadeTexture", t => Action(t)
                 .ObjectField<ScreenColorLayer>("target", c => c.target, (c, v) => c.target = v)

@@ -102,6 +102,20 @@ public sealed class CameraWindowTests(CoreFixture core)
             Shoot("3-shake");
             host.Run(40);
 
+            // a story camera's motion blur while the view swings: the scene smears behind the turn
+            var blur = orbit.SceneObject.AddComponent<MotionBlur>();
+            (blur.blurAmount, blur.extraBlur) = (0.9f, true);
+            var swing = orbit.CurrentRotation;
+            for (var i = 0; i < 8; i++)
+            {
+                orbit.CurrentRotation = swing + new Vector2(3 * (i + 1), 0);
+                host.Run(1);
+            }
+            Shoot("3b-motion-blur");
+            e.Destroy(blur);
+            orbit.CurrentRotation = swing;
+            host.Run(40);
+
             // the story: its bundles from memory, the boss as a red box
             var bundles = new Dictionary<string, Template>(StringComparer.Ordinal)
             {
@@ -161,8 +175,22 @@ public sealed class CameraWindowTests(CoreFixture core)
         Assert.True(Count(byName["2-rotated-zoomed"], IsPlayer) > Count(byName["1-follow"], IsPlayer), "zoomed in, the player is bigger");
         Assert.True(Count(byName["2b-faded"], IsPlayer) * 4 < Count(byName["2-rotated-zoomed"], IsPlayer), "close up, the player is see-through");
         Assert.True(Brightness(byName["2c-colour-layer"]) < 0.6 * Brightness(byName["2-rotated-zoomed"]), "the colour layer darkens the view");
+        Assert.True(Shades(byName["3b-motion-blur"]) > 2 * Shades(byName["3-shake"]), "the blur smears the swinging view into many in-between shades");
         Assert.True(Count(byName["6-story-close"], IsBoss) > 3 * Count(byName["4-story-wide"], IsBoss), "the close shot fills with the boss");
         Assert.True(Count(byName["5-story-dialog"], IsDialog) > 5000, "the dialog strip is up during the first line");
+    }
+
+    /// <summary>How many colours the picture holds, four bits a channel: flat shading gives few, a smeared view many.</summary>
+    private static int Shades(RgbaImage image)
+    {
+        var seen = new HashSet<int>();
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                seen.Add((p.R >> 4) << 8 | (p.G >> 4) << 4 | p.B >> 4);
+            }
+        return seen.Count;
     }
 
     private static bool IsPlayer((int R, int G, int B) p) => p.B > 150 && p.R < 90 && p.G < 140;

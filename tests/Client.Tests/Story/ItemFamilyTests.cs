@@ -160,6 +160,21 @@ public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
         Assert.All(groups.SelectMany(g => g.GetTracks()), t => Assert.True(t.hasBeenOptimized));
     }
 
+    [Fact]
+    public void The_motion_blur_item_blurs_its_camera_for_its_span_only()
+    {
+        var s = new SceneBuilder(_host.Engine, 5);
+        var item = s.Add<PlayMotionBlurEvent>("blur", 1);
+        (item.duration, item.blurAmount, item.extraBlur) = (1, 0.5f, true);
+        Run(s, 0.5f, 1.2f);
+        var blur = s.Actor.GetComponent<MotionBlur>();
+        Assert.NotNull(blur);
+        Assert.Equal((0.5f, true), (blur.blurAmount, blur.extraBlur));
+        Run(s, 2.5f);
+        _host.Step();
+        Assert.Null(s.Actor.GetComponent<MotionBlur>());
+    }
+
     private sealed class FakeBody : Behaviour, IStoryBody
     {
         public System.Numerics.Vector3 Pushed;
