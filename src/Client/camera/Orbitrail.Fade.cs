@@ -18,7 +18,7 @@ public sealed partial class Orbitrail
     private readonly List<Renderer> _targetRenderers = new();
     // each faded renderer wears its own copy, so a material shared with other actors keeps its alpha; the value
     // is the material it wore before, put back when the fade ends
-    private readonly Dictionary<Renderer, Material> _targetMats = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Renderer, (Material worn, Material copy)> _targetMats = new(ReferenceEqualityComparer.Instance);
     private readonly List<Material> _activeFadedMats = new();
 
     /// <summary>The materials faded this frame (emptied after every placement).</summary>
@@ -50,12 +50,14 @@ public sealed partial class Orbitrail
             if (_targetMats.Count > 0) RestoreFaded();
             return;
         }
+        // the body's parts load after the target is set and change with its dress: gather them when a fade begins
+        if (_targetMats.Count == 0) GatherTargetRenderers();
         foreach (var r in _targetRenderers)
         {
             if (r.SceneObject.IsDestroyed || r.Material is not { } worn) continue;
-            if (!_targetMats.TryGetValue(r, out _))
+            // a material swapped in while faded (a new dress) is the one to fade and to give back
+            if (!_targetMats.TryGetValue(r, out var faded) || !ReferenceEquals(faded.copy, worn))
             {
-                _targetMats[r] = worn;
                 var copy = worn.Clone();
                 if (replaceShaders) copy.Shader = transparentShader ?? "Standard";
                 if (copy.Shader == "Standard")
@@ -70,6 +72,7 @@ public sealed partial class Orbitrail
                 }
                 // the renderer blends by queue: a faded copy is drawn with the transparent ones whatever its shader
                 copy.RenderQueue = Material.QueueTransparent;
+                _targetMats[r] = (worn, copy);
                 r.Material = copy;
             }
             var m = r.Material!;
@@ -81,8 +84,9 @@ public sealed partial class Orbitrail
 
     private void RestoreFaded()
     {
-        foreach (var (r, worn) in _targetMats)
-            if (!r.SceneObject.IsDestroyed) r.Material = worn;
+        // a renderer whose material was changed meanwhile keeps the new one
+        foreach (var (r, (worn, copy)) in _targetMats)
+            if (!r.SceneObject.IsDestroyed && ReferenceEquals(r.Material, copy)) r.Material = worn;
         _targetMats.Clear();
     }
 }

@@ -71,6 +71,39 @@ public sealed class PhotoPoseAndFadeTests(CoreFixture core)
         Assert.Same(shared, player.Material);
     }
 
+    [Fact]
+    public void A_body_part_worn_after_the_target_was_set_fades_too()
+    {
+        using var w = new CameraWorld(core);
+        var late = new SceneObject(w.Engine, "weapon");
+        late.Transform.SetParent(w.Player.Transform, false);
+        var r = late.AddComponent<MeshRenderer>();
+        var worn = new Material("blade");
+        r.Material = worn;
+        w.Orbit.CurrentDistance = 1.5f;
+        w.Host.Step();
+        Assert.NotSame(worn, r.Material);
+        Assert.Equal(0.5f, r.Material!.Color.A, 3);
+    }
+
+    [Fact]
+    public void A_dress_changed_while_faded_fades_and_is_kept_when_the_camera_backs_off()
+    {
+        var (w, player, _, shared) = Dressed(core);
+        using var __ = w;
+        w.Orbit.CurrentDistance = 1.5f;
+        w.Host.Step();
+        var dress = new Material("new dress");
+        player.Material = dress;
+        w.Host.Step();
+        Assert.NotSame(dress, player.Material);
+        Assert.Equal(0.5f, player.Material!.Color.A, 3);
+        w.Orbit.CurrentDistance = 6;
+        w.Host.Step();
+        Assert.Same(dress, player.Material);
+        Assert.Equal(1f, dress.Color.A);
+    }
+
     public static TheoryData<string, Vector3> Poses => new()
     {
         { "a pose near the present distance is taken at once", new Vector3(3, 4, -5) },
