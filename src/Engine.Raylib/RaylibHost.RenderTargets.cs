@@ -285,6 +285,7 @@ public sealed partial class RaylibHost : IRenderTargetBackend
         {
             Rendering.PostProcessing.Bloom.BlendShader => m.GetTexture("_BloomTex"),
             Rendering.PostProcessing.ColorCorrectionCurves.SimpleShader or Rendering.PostProcessing.ColorCorrectionCurves.AdvancedShader => m.GetTexture("_RgbTex"),
+            "Realm/Screen/MotionBlur" => m.GetTexture("_AccumTex"),
             _ => null,
         };
         Texture2D? raw = second switch

@@ -69,6 +69,11 @@ public sealed partial class RaylibHost
                 finalColor = vec4(acc / 12.0, 1.0);
             }
             """,
+        ["Realm/Screen/MotionBlur"] = """
+            #version 330
+            in vec2 uv; uniform sampler2D texture0; uniform sampler2D texture1; uniform float _AccumOrig; out vec4 finalColor;
+            void main() { finalColor = vec4(mix(texture(texture0, uv).rgb, texture(texture1, uv).rgb, _AccumOrig), 1.0); }
+            """,
         ["Realm/Screen/TV"] = """
             #version 330
             in vec2 uv; uniform sampler2D texture0; uniform float _StretchFactor; uniform float _WeakFactor; uniform vec4 ScreenPos;

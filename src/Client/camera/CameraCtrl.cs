@@ -75,7 +75,7 @@ public sealed partial class CameraCtrl : Behaviour
             if (_taget == value) return;
             _taget = value;
             if (rpgCam is null) return;
-            rpgCam.target = value;
+            rpgCam.SetTarget(value);
             rpgCam.SceneObject.SetActive(false);
             rpgCam.SceneObject.SetActive(true);
             rpgCam.MoveToTarget();
@@ -99,6 +99,7 @@ public sealed partial class CameraCtrl : Behaviour
         {
             camShake = camera.GetComponent<CamShake>() ?? camera.SceneObject.AddComponent<CamShake>();
         }
+        camRock = new CameraRock(SceneObject, camera, 0.1f, 0.2f);
         RegisterListeners();
         OnBlurOver();
         Phptograp_move_vec = Vector3.Zero;
@@ -133,6 +134,8 @@ public sealed partial class CameraCtrl : Behaviour
         Listen("CLOSE_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
         Listen("CLOSE_TASK_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
         Listen("SET_PHOTOGRAP_DISTANCE", a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.SetPhotoDistanceLimits(Num(a[0]), Num(a[1])); });
+        Listen("SET_CAMERE_PORO", OnSet_Cameraporo);
+        Listen("SET_PHOTOGRAP_COLOR", OnSetPhotoColor);
         Listen("PHOTOGRAP_MOVING", a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
         Listen("CAMERA__CHANGE_SCENE_OVER", a => rpgCam?.ChangeSceneOver(a is { Length: > 0 } && a[0] is true));
         Listen("RECOVER_PHOTOGRAP_DISTANCE", a =>
@@ -314,6 +317,7 @@ public sealed partial class CameraCtrl : Behaviour
         anim = _anim;
         ly = Transform.Position.Y;
         shake = true;
+        camRock?.StartShake(CameraRock.Small, 0.1f, 1, 0);
     }
 
     // ---- NPC close-up ----

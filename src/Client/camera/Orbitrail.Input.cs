@@ -24,8 +24,9 @@ public sealed partial class Orbitrail
             Zoom(input, hooks, dt);
         }
         EnsureFocalPoint();
-        Follow(dt);
+        MoveFocalPoint(input, dt);
         IdleOrbit(input, dt);
+        FadeTarget();
     }
 
     private bool PointerOnInterface(GameInput input, tq.camera.CameraHooks hooks)
@@ -125,6 +126,7 @@ public sealed partial class Orbitrail
             move_b = _angle.Y;
             _angle.Y -= invertRotationY ? -y : y;
             move_a = invertRotationY ? -y : y;
+            move_arrows(move_a, move_b, true);
             if (limitAngleY) _angle.Y = Math.Clamp(_angle.Y, minAngleY, maxAngleY);
             _angle = new Vector2(OrbitMath.Wrap180(_angle.X), OrbitMath.Wrap180(_angle.Y));
             StoreOriginOnKey(input);
@@ -152,6 +154,7 @@ public sealed partial class Orbitrail
             move_a = v * (invertRotationY ? -rotationKeySensitivity.Y : rotationKeySensitivity.Y);
             // keys always respect the pitch limits, whatever limitAngleY says
             _angle.Y = Math.Clamp(_angle.Y - move_a, minAngleY, maxAngleY);
+            move_arrows(move_a, move_b, true);
             _angle = new Vector2(OrbitMath.Wrap180(_angle.X), OrbitMath.Wrap180(_angle.Y));
             return;
         }
@@ -243,6 +246,7 @@ public sealed partial class Orbitrail
                     _angle.X += sx * mobileSwipeRotationAmount.X;
                     _angle.Y += sy * mobileSwipeRotationAmount.Y;
                     move_a = -(sx * mobileSwipeRotationAmount.X);
+                    move_arrows(move_a, move_b, true);
                 }
                 _mobileSwipe = false;
                 break;

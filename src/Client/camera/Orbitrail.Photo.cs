@@ -18,6 +18,11 @@ public sealed partial class Orbitrail
     public bool isPhptograp_move;
     public bool isjiluDistance;
     public float jiluminDistance_min = 2, jiluminDistance_max = 15;
+    public float set_camera_pox = 6, set_camera_poy = 6, set_camera_poz = 6;
+    public float set_camera_rox = 6, set_camera_roy = 6;
+    public bool set_camera_bool, set_camera_bool_reach;
+
+    private Vector3 FixedPosePosition => new(set_camera_pox, set_camera_poy, set_camera_poz);
 
     /// <summary>The photo steps before the smoothing: the framing angles while opening, the old view while closing.</summary>
     private void PhotoSteps()
@@ -30,7 +35,20 @@ public sealed partial class Orbitrail
                 distance_Photograp = distance;
                 isPhotograp_bool = false;
             }
-            if (photograp_target is not null)
+            if (set_camera_bool)
+            {
+                distance = Vector3.Distance(target.Position, FixedPosePosition);
+                _angle = new Vector2(set_camera_roy, set_camera_rox);
+                if (Vector3.Distance(Transform.Position, FixedPosePosition) < 1 || MathF.Abs(distance - _oldDistance) < 3)
+                {
+                    isPhotograp_open = false;
+                    isPhotograp_bool = true;
+                    Transform.EulerAngles = new Vector3(set_camera_rox, set_camera_roy, Transform.EulerAngles.Z);
+                    Transform.Position = FixedPosePosition;
+                    set_camera_bool_reach = true;
+                }
+            }
+            else if (photograp_target is not null)
             {
                 _angle = new Vector2(OrbitMath.Wrap180(photograp_target.EulerAngles.Y + Photograp_offset_y), Photograp_offset_x);
                 if (MathF.Abs(CameraPitch - Photograp_offset_x) < 0.1f && isPhotograp_moce_bool)
@@ -39,8 +57,9 @@ public sealed partial class Orbitrail
                     isPhotograp_bool = true;
                 }
             }
-            distance = (float)Math.Truncate(set_distance_Photograp);
+            if (!set_camera_bool) distance = (float)Math.Truncate(set_distance_Photograp);
         }
+        if (set_camera_bool && target is not null) distance = Vector3.Distance(target.Position, FixedPosePosition);
         if (isRecoverPhotograp && target is not null)
         {
             var yaw = TargetYaw;
@@ -91,11 +110,47 @@ public sealed partial class Orbitrail
         Phptograp_move_vec = Vector3.Zero;
         isPhotograp_ui = true;
         allowRotation = true;
+        set_camera_bool = false;
+        set_camera_bool_reach = false;
+    }
+
+    /// <summary>Photo mode's fixed pose: the camera swings to position P looking along the given pitch and yaw, then holds there.</summary>
+    public void SetFixedPose(Vector3 position, float pitch, float yaw)
+    {
+        isPhotograp_open = true;
+        isPhotograp_close = false;
+        Phptograp_move_vec = Vector3.Zero;
+        isPhotograp_ui = true;
+        allowRotation = true;
+        set_camera_bool = true;
+        set_camera_bool_reach = false;
+        (set_camera_pox, set_camera_poy, set_camera_poz) = (position.X, position.Y, position.Z);
+        (set_camera_rox, set_camera_roy) = (pitch, yaw);
+    }
+
+    /// <summary>
+    /// The pitch guard while the photo view is shifted: a step that brings the camera within a unit of the ground is
+    /// taken back and the pitch kept at 2 or more; a camera lowered far below its shift with nothing under it tilts up.
+    /// </summary>
+    public void move_arrows(float step, float pitchBefore, bool afterStep)
+    {
+        if (Phptograp_move_vec == Vector3.Zero) return;
+        var down = Vector3.Transform(-Vector3.UnitY, Transform.Rotation);
+        var grounded = Engine.Physics.Raycast(Transform.Position, down, out var hit, 10, collisionLayers);
+        if (afterStep && step > 0)
+        {
+            if (grounded && hit.Distance < 1) _angle.Y = pitchBefore;
+            if (_angle.Y - step < 2) _angle.Y = 2;
+        }
+        var focalGap = _focalPoint is null ? 0 : Vector3.Distance(Transform.Position, _focalPoint.Position);
+        if (!grounded && _angle.Y < 45 && Phptograp_move_vec.Y < -2 && focalGap > 9) _angle.Y += 2;
     }
 
     /// <summary>Closes photo mode: the camera swings back and the photo limits give way to the recorded ones.</summary>
     public void ClosePhoto(bool keepRotation)
     {
+        set_camera_bool = false;
+        set_camera_bool_reach = false;
         isPhotograp_close = true;
         isPhotograp_open = false;
         isPhptograp_move = false;

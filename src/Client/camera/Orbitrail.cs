@@ -156,6 +156,7 @@ public sealed partial class Orbitrail : Behaviour
         Transform.Position = focal - Vector3.Transform(Vector3.UnitZ, r) * distance;
         Transform.Rotation = r;
         _oldRotation = r;
+        GatherTargetRenderers();
     }
 
     private void EnsureFocalPoint()
@@ -180,8 +181,6 @@ public sealed partial class Orbitrail : Behaviour
         _focalPoint.Position = target.Position + Vector3.Transform(targetOffset, target.Rotation);
         _wantedFocalPosition = _focalPoint.Position;
     }
-
-    public void SetTarget(Transform? newTarget) => target = newTarget;
 
     public void AddSecondaryTarget(Transform? t)
     {
@@ -240,27 +239,71 @@ public sealed partial class Orbitrail : Behaviour
             _angle.X = CameraYaw;
         }
 
+        if (Phptograp_move_vec != Vector3.Zero) move_arrows(0, 0, false);
+
         var wanted = WantedRotation();
-        var k = rotationSmoothing;
-        if (!_userInControl && _returnTimer >= returnDelay && (returnToOrigin || stayBehindTarget)) k = returnSmoothing * RecoverPhotograpSpeed;
-        var rot = Quaternion.Slerp(_oldRotation, wanted, Math.Clamp(dt * k, 0, 1));
+        var swinging = isPhotograp_open || isPhotograp_close;
+        Quaternion rot;
+        if (set_Photograp_position && swinging) rot = wanted;
+        else
+        {
+            var k = rotationSmoothing;
+            if (swinging) k = Photograp_rotation_speed;
+            else if (!_userInControl && _returnTimer >= returnDelay && (returnToOrigin || stayBehindTarget)) k = returnSmoothing * RecoverPhotograpSpeed;
+            rot = Quaternion.Slerp(_oldRotation, wanted, Math.Clamp(dt * k, 0, 1));
+        }
         _oldRotation = rot;
 
-        var d = OrbitMath.SmoothDistance(_oldDistance, distance, dt * zoomSmoothing);
+        var d = PhotoDistance(dt, swinging);
         var limit = float.PositiveInfinity;
         var hooks = ClientRuntime.Current.Camera;
-        if (hooks.CameraPattern() == 1 || isPhotograp_ui) limit = CollisionLimit(rot, d);
-        d = OrbitMath.ApplyCollision(d, limit, clampCollision, maxDistance);
+        if (!set_camera_bool && (hooks.CameraPattern() == 1 || isPhotograp_ui)) limit = CollisionLimit(rot, d);
+        if (!set_Photograp_position) d = OrbitMath.ApplyCollision(d, limit, clampCollision, maxDistance);
+        if (is_task_npc) d = (float)Math.Truncate(set_distance_Photograp);
         _oldDistance = d;
 
-        var basePoint = _focalPoint.Position;
-        Transform.Position = basePoint - Vector3.Transform(Vector3.UnitZ, rot) * d + (isPhptograp_move ? Phptograp_move_vec : Vector3.Zero);
-        Transform.Rotation = rot;
+        if (set_camera_bool && set_camera_bool_reach)
+        {
+            Transform.Position = FixedPosePosition;
+            Transform.EulerAngles = new Vector3(set_camera_rox, set_camera_roy, 0);
+        }
+        else
+        {
+            var basePoint = isTarget_centra_bool && photograp_target is not null
+                ? photograp_target.Position + new Vector3(0, Photograp_offset_hight, 0)
+                : _focalPoint.Position;
+            Transform.Position = basePoint - Vector3.Transform(Vector3.UnitZ, rot) * d + (isPhptograp_move ? Phptograp_move_vec : Vector3.Zero);
+            Transform.Rotation = rot;
+        }
 
         if (stayBehindTarget && stayBehindTarget_time <= 0 && BehindTarget_jilu_y == 0 && !isTask_Lookingfor) BehindTarget_jilu_y = MathF.Abs(TargetYaw);
         else BehindTarget_jilu_y = 0;
         isTask_Lookingfor = false;
         EventDispatcher.DispatchEvent(UpdateSceneNamePosByLate, null);
+        _activeFadedMats.Clear();
+    }
+
+    /// <summary>This frame's distance: the zoom smoothing, or photo mode's own rates, snaps and goals.</summary>
+    private float PhotoDistance(float dt, bool swinging)
+    {
+        if (!swinging)
+        {
+            if (set_Photograp_position) return distance;
+            return OrbitMath.SmoothDistance(_oldDistance, distance, dt * zoomSmoothing);
+        }
+        if (isPhotograp_close)
+        {
+            distance = distance_Photograp;
+            if (set_Photograp_position)
+            {
+                set_Photograp_position = false;
+                return distance;
+            }
+        }
+        else if (!set_camera_bool) distance = (float)Math.Truncate(set_distance_Photograp);
+        if (set_Photograp_position) return distance;
+        var d = _oldDistance + (distance - _oldDistance) * Math.Clamp(dt * Photograp_distan_speed, 0, 1);
+        return MathF.Abs(d - distance) < 0.1f ? distance : d;
     }
 
     /// <summary>The ground clearance and the three rays; the nearest allowed distance, infinite when nothing is hit.</summary>

@@ -63,12 +63,33 @@ public static class RenderKinds
             .Field("lock_X", c => c.lock_X, (c, v) => c.lock_X = v)
             .Field("lock_Y", c => c.lock_Y, (c, v) => c.lock_Y = v)
             .Field("lock_Z", c => c.lock_Z, (c, v) => c.lock_Z = v));
+        r.Register<EffectParaCurve>("EffectParaCurve", t => t
+            .Field("Tm0", c => c.Tm0, (c, v) => c.Tm0 = v)
+            .Field("Tm1", c => c.Tm1, (c, v) => c.Tm1 = v)
+            .Field("animationCurve0", c => Reelcut.MemberClipCurveData.ToKeys(c.animationCurve0), (c, v) => { if (v is { Length: >= 4 }) c.animationCurve0 = Reelcut.MemberClipCurveData.FromKeys(v); })
+            .Field("animationCurve1", c => Reelcut.MemberClipCurveData.ToKeys(c.animationCurve1), (c, v) => { if (v is { Length: >= 4 }) c.animationCurve1 = Reelcut.MemberClipCurveData.FromKeys(v); })
+            .Field("from", c => c.from, (c, v) => c.from = v)
+            .Field("to", c => c.to, (c, v) => c.to = v)
+            .Field("end", c => c.end, (c, v) => c.end = v)
+            .Field("loop", c => c.loop, (c, v) => c.loop = v));
         r.Register<EffectFlyCtrl>("EffectFlyCtrl");
         r.Register<FlyEffectCtrl>("FlyEffectCtrl");
         r.Register<ConnectEffectScript>("ConnectEffectScript");
         r.Register<ConnectSkillCtrl>("ConnectSkillCtrl");
         r.Register<EffectLevelCtr>("EffectLevelCtr", t => t.Method("SetLevelHigh", (c, _) => c.SetLevelHigh()).Method("SetLevelLow", (c, _) => c.SetLevelLow()));
-        r.Register<tq.view.ModelOnUI>("tq.view.ModelOnUI");
+        r.Register<tq.view.ModelOnUI>("tq.view.ModelOnUI", t => t
+            .Field("m_type", c => c.m_type, (c, v) => c.m_type = v)
+            .Field("RenderQ", c => c.RenderQ, (c, v) => c.RenderQ = v));
+        r.Register<tq.view.ResourceCtrl>("tq.view.ResourceCtrl", t => t
+            .Field("id", c => (long)c.id, (c, v) => c.id = (uint)v)
+            .Field("type", c => c.type, (c, v) => c.type = v)
+            .Method("OnClick", (c, arg) => c.OnClick(arg)));
+        r.Register<rot>("rot", t => t.Field("rotspeed", c => c.rotspeed, (c, v) => c.rotspeed = v));
+        r.Register<RuntimeBatch>("RuntimeBatch");
+        r.Register<SceneAniPlayCtrl>("SceneAniPlayCtrl", t => t
+            .Method("PlayEffects", (c, _) => c.PlayEffects())
+            .Method("PlayAnis", (c, _) => c.PlayAnis()));
+        r.Register<ShaderList>("ShaderList", t => t.Field("shaderList", c => c.shaderList.ToArray(), (c, v) => c.shaderList = v?.ToList() ?? new()));
         r.Register<SceneLight>("SceneLight", t => t.ObjectField<Light>("lit", c => c.lit, (c, v) => c.lit = v));
         r.Register<ShadowConfig>("ShadowConfig", t => t
             .ObjectField<Light>("lit", c => c.lit, (c, v) => c.lit = v)

@@ -182,6 +182,7 @@ namespace Reelcut
 
         public void Optimize(bool isPreload)
         {
+            _isPreload = isPreload;
             if (canOptimize && !hasBeenOptimized)
             {
                 trackGroupCache = TrackGroups;
@@ -189,6 +190,21 @@ namespace Reelcut
             }
             if (!isPreload)
                 foreach (var g in Groups) g.Optimize(false);
+        }
+
+        // gradual caching: a registered story searches its tree a group at a time, one every 30 frames
+        private bool _isPreload;
+        private int _preloadFrames, _preloadNext;
+        public bool IsPreloading => _isPreload;
+
+        protected override void Update()
+        {
+            if (!_isPreload) return;
+            if (++_preloadFrames < 30) return;
+            _preloadFrames = 0;
+            var groups = Groups;
+            if (_preloadNext < groups.Length) groups[_preloadNext++].Optimize(true);
+            else _isPreload = false;
         }
     }
 }

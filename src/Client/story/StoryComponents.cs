@@ -78,6 +78,7 @@ namespace tq.scene.story
                     .Field("Curve2", m => MemberClipCurveData.ToKeys(m.Curve2), (m, v) => m.Curve2 = MemberClipCurveData.FromKeys(v))
                     .Field("Curve3", m => MemberClipCurveData.ToKeys(m.Curve3), (m, v) => m.Curve3 = MemberClipCurveData.FromKeys(v))
                     .Field("Curve4", m => MemberClipCurveData.ToKeys(m.Curve4), (m, v) => m.Curve4 = MemberClipCurveData.FromKeys(v))));
+            ItemFamilyComponents.Register(r);
             r.Register<StoryTrigger>("StoryTrigger", t => t
                 .Field("storyName", c => c.storyName, (c, v) => c.storyName = v)
                 .Field("keepInCache", c => c.keepInCache, (c, v) => c.keepInCache = v)

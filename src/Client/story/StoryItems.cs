@@ -140,6 +140,27 @@ namespace Reelcut
     }
 
     /// <summary>The story fades: the interface draws them from their name and progress.</summary>
+    /// <summary>Blurs what the actor's camera shows for the action's span.</summary>
+    public sealed class PlayMotionBlurEvent : ReelActorAction
+    {
+        public float blurAmount = 0.8f;
+        public bool extraBlur;
+        private MotionBlur? _effect;
+
+        public override void Trigger(SceneObject actor)
+        {
+            _effect = actor.GetComponent<MotionBlur>() ?? actor.AddComponent<MotionBlur>();
+            _effect.blurAmount = blurAmount;
+            _effect.extraBlur = extraBlur;
+        }
+
+        public override void End(SceneObject actor)
+        {
+            if (_effect is { IsDestroyed: false } e) e.Engine.Destroy(e);
+            _effect = null;
+        }
+    }
+
     public abstract class StoryFade : ReelGlobalAction
     {
         public const string OPEN = "OPEN_STORY_FADE_UI", UPDATE = "UPDATE_STORY_FADE_UI", HIDE = "HIDE_STORY_FADE_UI";

@@ -45,6 +45,7 @@ namespace Reelcut
 
         public virtual void Optimize(bool isPreload)
         {
+            _isPreload = isPreload;
             if (canOptimize && !hasBeenOptimized)
             {
                 trackCache = GetTracks();
@@ -52,6 +53,20 @@ namespace Reelcut
             }
             if (!isPreload)
                 foreach (var t in GetTracks()) t.Optimize(false);
+        }
+
+        // gradual caching: a track at a time, one every 15 frames
+        private bool _isPreload;
+        private int _preloadFrames, _preloadNext;
+
+        protected override void Update()
+        {
+            if (!_isPreload) return;
+            if (++_preloadFrames < 15) return;
+            _preloadFrames = 0;
+            var tracks = GetTracks();
+            if (_preloadNext < tracks.Length) tracks[_preloadNext++].Optimize(true);
+            else _isPreload = false;
         }
 
         public virtual void Initialize() { foreach (var t in GetTracks()) t.Initialize(); }

@@ -94,6 +94,48 @@ public sealed class LegacyAnimation : Behaviour
 
     public void Stop() => _tracks.Clear();
 
+    /// <summary>Stops one clip, leaving the others playing.</summary>
+    public void Stop(string name) => _tracks.RemoveAll(t => string.Equals(t.Clip.Name, name, StringComparison.Ordinal));
+
+    /// <summary>Moves the clip's weight towards <paramref name="targetWeight"/> over <paramref name="fadeLength"/> seconds, leaving the others as they are.</summary>
+    public bool Blend(string name, float targetWeight = 1, float fadeLength = 0.3f)
+    {
+        if (!_clips.TryGetValue(name, out var clip)) return Missing(name);
+        var track = _tracks.Find(t => t.Clip == clip);
+        if (track is null) _tracks.Add(track = new Track(clip) { Weight = 0 });
+        track.Target = float.IsFinite(targetWeight) ? Math.Max(0, targetWeight) : 1;
+        track.FadeSpeed = fadeLength > 0 ? 1f / fadeLength : float.PositiveInfinity;
+        return true;
+    }
+
+    /// <summary>Puts a playing clip back to its start.</summary>
+    public void Rewind(string name)
+    {
+        foreach (var t in _tracks)
+            if (string.Equals(t.Clip.Name, name, StringComparison.Ordinal)) (t.Time, t.Fresh) = (0, true);
+    }
+
+    /// <summary>Poses the bones as the clip has them at <paramref name="time"/>, without playing it.</summary>
+    public bool Sample(string name, float time)
+    {
+        if (!_clips.TryGetValue(name, out var clip)) return Missing(name);
+        var mixer = Mixer;
+        if (mixer.BoneCount == 0 || !float.IsFinite(time)) return true;
+        mixer.Begin();
+        mixer.Add(clip, PoseMixer.ClipTime(clip, time), 1);
+        mixer.EndLayer(1);
+        mixer.Apply();
+        return true;
+    }
+
+    /// <summary>Sets a playing clip's time.</summary>
+    public void SetTime(string name, float time)
+    {
+        if (!float.IsFinite(time)) return;
+        foreach (var t in _tracks)
+            if (string.Equals(t.Clip.Name, name, StringComparison.Ordinal)) t.Time = time;
+    }
+
     /// <summary>The weight a clip has now (0 when it is not playing).</summary>
     public float GetWeight(string name) => _tracks.Find(t => string.Equals(t.Clip.Name, name, StringComparison.Ordinal))?.Weight ?? 0;
 

@@ -67,14 +67,31 @@ public sealed class CameraWindowTests(CoreFixture core)
             // the window's frames take what time they take: wait for the swing itself, not a frame count
             for (var i = 0; i < 600 && Vector2.Distance(orbit.CurrentRotation, orbit.originRotation) > 0.5f; i++)
                 host.Run(1);
-            for (var i = 0; i < 3; i++)
+            // the pillars' side rays already hold the follow camera at about 4.5, so zoom in past that
+            for (var i = 0; i < 5; i++)
             {
-                e.Input.AddScroll(1);                             // three wheel ticks: 8 -> 5
+                e.Input.AddScroll(1);                             // five wheel ticks: 8 -> 3
                 host.Run(1);
             }
-            host.Run(45);
+            // wait for the zoom itself: the smoothed distance reaches the wanted one however slow the frames are
+            for (var i = 0; i < 2000 && MathF.Abs(orbit.CurrentDistance - orbit.distance) > 0.01f; i++)
+                host.Run(1);
             orbit.returnToOrigin = false;
             Shoot("2-rotated-zoomed");
+
+            // right up against the player: the target fades so the view is not all back
+            orbit.CurrentDistance = 1.4f;
+            for (var i = 0; i < 600 && !orbit.TargetFaded; i++) host.Run(1);
+            Shoot("2b-faded");
+            orbit.CurrentDistance = 5;
+            for (var i = 0; i < 600 && orbit.TargetFaded; i++) host.Run(1);
+
+            // a story's colour transition half-way: the screen under a half-black layer
+            var layer = new SceneObject(e, "colour layer").AddComponent<Reelcut.ScreenColorLayer>();
+            layer.Color = new Color(0, 0, 0, 0.5f);
+            Shoot("2c-colour-layer");
+            layer.SceneObject.Destroy();
+            host.Run(1);
 
             var hooks = ClientRuntime.Current.Camera;
             hooks.ShakeOnDevice = _ => true;
@@ -83,6 +100,20 @@ public sealed class CameraWindowTests(CoreFixture core)
             EventDispatcher.DispatchEvent("CAM_SHAKE", new object?[] { "quake" });
             host.Run(4);
             Shoot("3-shake");
+            host.Run(40);
+
+            // a story camera's motion blur while the view swings: the scene smears behind the turn
+            var blur = orbit.SceneObject.AddComponent<MotionBlur>();
+            (blur.blurAmount, blur.extraBlur) = (0.9f, true);
+            var swing = orbit.CurrentRotation;
+            for (var i = 0; i < 8; i++)
+            {
+                orbit.CurrentRotation = swing + new Vector2(3 * (i + 1), 0);
+                host.Run(1);
+            }
+            Shoot("3b-motion-blur");
+            e.Destroy(blur);
+            orbit.CurrentRotation = swing;
             host.Run(40);
 
             // the story: its bundles from memory, the boss as a red box
@@ -142,13 +173,41 @@ public sealed class CameraWindowTests(CoreFixture core)
         var byName = shots.images.ToDictionary(i => i.Name, i => i.Image);
         Assert.True(Count(byName["1-follow"], IsPlayer) > 200, "the player is on screen behind the follow camera");
         Assert.True(Count(byName["2-rotated-zoomed"], IsPlayer) > Count(byName["1-follow"], IsPlayer), "zoomed in, the player is bigger");
+        Assert.True(Count(byName["2b-faded"], IsPlayer) * 4 < Count(byName["2-rotated-zoomed"], IsPlayer), "close up, the player is see-through");
+        Assert.True(Brightness(byName["2c-colour-layer"]) < 0.6 * Brightness(byName["2-rotated-zoomed"]), "the colour layer darkens the view");
+        Assert.True(Shades(byName["3b-motion-blur"]) > 2 * Shades(byName["3-shake"]), "the blur smears the swinging view into many in-between shades");
         Assert.True(Count(byName["6-story-close"], IsBoss) > 3 * Count(byName["4-story-wide"], IsBoss), "the close shot fills with the boss");
         Assert.True(Count(byName["5-story-dialog"], IsDialog) > 5000, "the dialog strip is up during the first line");
+    }
+
+    /// <summary>How many colours the picture holds, four bits a channel: flat shading gives few, a smeared view many.</summary>
+    private static int Shades(RgbaImage image)
+    {
+        var seen = new HashSet<int>();
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                seen.Add((p.R >> 4) << 8 | (p.G >> 4) << 4 | p.B >> 4);
+            }
+        return seen.Count;
     }
 
     private static bool IsPlayer((int R, int G, int B) p) => p.B > 150 && p.R < 90 && p.G < 140;
     private static bool IsBoss((int R, int G, int B) p) => p.R > 150 && p.G < 70 && p.B < 70;
     private static bool IsDialog((int R, int G, int B) p) => p.R < 25 && p.G < 25 && p.B is > 30 and < 70;
+
+    private static double Brightness(RgbaImage image)
+    {
+        double sum = 0;
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                sum += p.R + p.G + p.B;
+            }
+        return sum / (image.Width * image.Height);
+    }
 
     private static int Count(RgbaImage image, Func<(int R, int G, int B), bool> test)
     {

@@ -87,6 +87,14 @@ internal sealed class SceneBuilder
         return this;
     }
 
+    /// <summary>Any item kind on the actor's track (or the director's global track), at a time.</summary>
+    public T Add<T>(string name, float at, bool global = false) where T : TimelineItem, new()
+    {
+        var item = Child(global ? _globals : _items, name).AddComponent<T>();
+        item.firetime = at;
+        return item;
+    }
+
     public Camera Shot(string name, float at, float length)
     {
         var cam = new SceneObject(_e, "cam_" + name).AddComponent<Camera>();
