@@ -84,7 +84,8 @@ namespace tq.scene.view
         {
             if (data?.parentfield is not { } u) return;
             state ??= data.state;
-            bool Bit(int n) => state is not null && n / 8 < state.Length && (state[n / 8] & (1 << (n % 8))) != 0;
+            bool Bit(int n) => UState(state, n);
+            ApplyDoubleRide(data, state);
             mutiPlayerID = u.mutiRiderId;
             if (!show) return;
             defaultBindRoot ??= DressTables.Current.BindRoot((int)u.type);
@@ -92,12 +93,17 @@ namespace tq.scene.view
             occupy = (int)u.type;
             if (Bit(34)) return; // escorting a cart: the cart is shown, not the dress
             desc.SetAvatarData(u.dressData);
+            onZuoqi = false;
+            _m_ride = false;
+            ApplyMount(data, state, hideModel, desc);
             desc.fulingid = 1;
             updatePlayerModel(desc);
             SetFlag(ref _frozen, Bit(17));
             SetFlag(ref _waiting, Bit(86));
             SetFlag(ref _sleep, Bit(19));
             SetFlag(ref _dizzy, Bit(71));
+            onZuoqi = _doubleRideState != 0 || Bit(28);
+            _ride = onZuoqi;
             death = Bit(0);
             _walk = false;
             _hurt = false;
@@ -123,6 +129,7 @@ namespace tq.scene.view
         public void updatePlayerModel(PlayerAvatarData data)
         {
             curAvatarData = data;
+            UpdateRideModel();
             CheckUpdateDress();
             if (_frozen) { _frozen = false; updateStatus(); }
             if (_waiting) { _waiting = false; updateStatus(); }
@@ -179,6 +186,7 @@ namespace tq.scene.view
                 return;
             }
             TakeBody(obj);
+            if (onZuoqi && _horseBody.IsAlive()) SeatBody();
             EventDispatcher.DispatchEvent(LoadRootOverEvent, [id]);
             WearPlaceholderUntilDressed();
             CheckDressAndRootInit();
@@ -271,7 +279,11 @@ namespace tq.scene.view
                     }
                     dressPartMeshs.Add(new RolePartDressLoadVO { resID = vo.resID, part = vo.part });
                 }
-            if (!isFirstLoadAllAvatar) CheckMajorMinorDress();
+            if (!isFirstLoadAllAvatar)
+            {
+                CheckMajorMinorDress();
+                UpdateRideModel();
+            }
             dressPartMeshs.Sort((a, b) => a.part < b.part ? -1 : 1);
             var key = CombineKey(dressPartMeshs);
             if (string.Equals(key, dressCombineKey, StringComparison.Ordinal) || dressPartMeshs.Count == 0)
@@ -369,6 +381,7 @@ namespace tq.scene.view
             {
                 isFirstLoadAllAvatar = false;
                 CheckMajorMinorDress();
+                UpdateRideModel();
             }
             string Name(int code) => curAvatarData?.AvatarInfoDic?.GetValueOrDefault(code)?.resName ?? "";
             AvatarBodyModelName = Name(4);

@@ -98,9 +98,14 @@ namespace tq.scene.view
         public override void updateStatus()
         {
             if (isSelf) rolePos = trans?.Position ?? rolePos;
+            var riding = onZuoqi && _horseBody.IsAlive() || dragonStatus && _dragonBody.IsAlive();
+            if (horseAnim is { } h)
+            {
+                h.SetBool("run", _run && riding);
+                h.SetBool("walk", _walk && !_run && riding);
+            }
             var a = bodyAnim;
             if (a is null) return;
-            var riding = onZuoqi && _horseBody.IsAlive() || dragonStatus && _dragonBody.IsAlive();
             a.SetBool("death", _death);
             a.SetBool("deathstate", _death);
             a.SetBool("run", !_death && (_run || dragonStatus && _attacking) && !riding);
@@ -111,7 +116,6 @@ namespace tq.scene.view
             a.SetBool("sit", riding || _sitting);
             a.SetInteger("horseType", riding ? Math.Max(1, _horseType) : 0);
             a.SetInteger("interactiveType", _actionType);
-            if (horseAnim is { } h) h.SetBool("run", _run && riding);
         }
 
         private bool _sitting => _chuangong != 0;
@@ -219,7 +223,9 @@ namespace tq.scene.view
             onZuoqi = true;
             _ride = true;
             SeatBody();
-            if (_InviteePlayer is { } p) p.SeatOn(this, 1);
+            if (_InviteePlayer is { } p && _doubleRideState != 1) p.SeatOn(this, 1);
+            else InviteDoubleRide();
+            EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, _riderData?.headNameBind, trans]);
             updateStatus();
         }
 
@@ -290,7 +296,7 @@ namespace tq.scene.view
         }
 
         /// <summary>Sits this player's body on seat <paramref name="seat"/> of <paramref name="owner"/>'s mount.</summary>
-        private void SeatOn(Player owner, int seat)
+        internal void SeatOn(Player owner, int seat)
         {
             if (body is null || owner._riderData is null) return;
             var at = seat == 1 ? owner._riderData.rider1 ?? owner._riderData.rider : owner._riderData.rider;

@@ -1,0 +1,121 @@
+using Realm.Client.Tests.Assets;
+using Realm.Engine.Animation;
+using tq.scene.view;
+using static Realm.Client.Tests.Players.AvatarWorld;
+
+namespace Realm.Client.Tests.Players;
+
+/// <summary>Riding as the map-user record tells it: the riding bit and horse id, the double-ride bits, the hide mask.</summary>
+[Collection(AssetStatics.Name)]
+public sealed class RideFromRecordTests
+{
+    [Theory]
+    [InlineData(new[] { 28 }, 1u, 0, "horse_ma_01")]      // riding with horse 1
+    [InlineData(new[] { 28 }, 2u, 0, "horse_lu_01")]
+    [InlineData(new int[0], 1u, 0, null)]                 // a horse but not riding
+    [InlineData(new[] { 28, 27 }, 1u, 0, null)]           // sitting wins over riding
+    [InlineData(new[] { 28 }, 0u, 0, null)]               // riding bit without a horse
+    [InlineData(new[] { 28 }, 9u, 0, null)]               // a horse id with no mount row
+    [InlineData(new[] { 28 }, 1u, enumHideModelType.HIDE_HORSE, null)]
+    public void The_record_decides_whether_the_player_sits_on_a_mount(int[] bits, uint horse, int hide, string? mount)
+    {
+        using var w = new AvatarWorld();
+        var p = w.NewPlayer(10);
+        p.updatePlayerModel(Record(10, 1, Dress(1), State(bits), horse), null, hide);
+        w.Settle();
+
+        Assert.Equal(mount, p.horseBody?.Name);
+        if (mount is null)
+        {
+            Assert.Same(p.trans, p.body!.Transform.Parent);
+            Assert.DoesNotContain(w.Models.Requested, n => n.StartsWith("horse", StringComparison.Ordinal));
+            return;
+        }
+        Assert.Same(p.riderData!.rider, p.body!.Transform.Parent);
+        Assert.True(p.clientHorseState);
+        Assert.Equal(1, w.Models.Requested.Count(n => n == mount));
+    }
+
+    [Fact]
+    public void The_mount_waits_for_the_first_merge_then_runs_with_its_rider()
+    {
+        using var w = new AvatarWorld();
+        var p = w.NewPlayer(10);
+        p.updatePlayerModel(Record(10, 1, Dress(1), State(28), 1));
+        w.Clock.Advance(DressCheckDelay);
+        w.Models.DeliverAll(); // the bind root only: the parts are still on their way
+        Assert.DoesNotContain(w.Models.Requested, n => n == "horse_ma_01");
+        w.Settle();
+
+        var horse = p.horseBody!.GetComponent<Animator>()!;
+        Assert.False(horse.GetBool("run"));
+        p.run = true;
+        Assert.True(horse.GetBool("run"));
+        p.run = false;
+        Assert.False(horse.GetBool("run"));
+    }
+
+    [Fact]
+    public void A_record_without_the_riding_bit_takes_the_player_off_and_back_on()
+    {
+        using var w = new AvatarWorld();
+        var p = w.NewPlayer(10);
+        p.updatePlayerModel(Record(10, 1, Dress(1), State(28), 1));
+        w.Settle();
+        var horse = p.horseBody!;
+
+        p.updatePlayerModel(Record(10, 1, Dress(1), State(), 1));
+        w.Settle();
+        Assert.Null(p.horseBody);
+        Assert.Contains(horse, w.Models.Returned);
+        Assert.Same(p.trans, p.body!.Transform.Parent);
+        Assert.False(p.clientHorseState);
+
+        p.updatePlayerModel(Record(10, 1, Dress(1), State(28), 2));
+        w.Settle();
+        Assert.Equal("horse_lu_01", p.horseBody!.Name);
+        Assert.Same(p.riderData!.rider, p.body.Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 84 }, 1)]
+    [InlineData(new[] { 85 }, 2)]
+    [InlineData(new[] { 84, 85 }, 1)]
+    public void Double_ride_state_of_the_user_bits(int[] bits, int expected) =>
+        Assert.Equal(expected, tq.scene.view.Player.checkUStateMultiRide(State(bits)));
+
+    [Fact]
+    public void A_passenger_is_seated_on_its_carriers_second_seat_whichever_model_is_ready_last()
+    {
+        using var w = new AvatarWorld();
+        var carrier = w.NewPlayer(10);
+        var passenger = w.NewPlayer(11);
+        var heads = new List<object?[]?>();
+        var l = EventDispatcher.AddEventListener(tq.scene.view.Player.HeadInfoEvent, a => heads.Add(a));
+        try
+        {
+            carrier.updatePlayerModel(Record(10, 1, Dress(1), State(28, 84), 1, partner: 11));
+            w.Settle();
+            Assert.Equal(1, carrier.doubleRideState);
+            Assert.NotNull(carrier.horseBody);
+
+            passenger.updatePlayerModel(Record(11, 2, Dress(2), State(28, 85), 0, partner: 10));
+            w.Settle();
+            Assert.Equal(2, passenger.doubleRideState);
+            Assert.Null(passenger.horseBody);
+            Assert.Same(carrier.riderData!.rider1, passenger.body!.Transform.Parent);
+            Assert.True(passenger.clientHorseState);
+            Assert.Contains(heads, a => a is { Length: 5 } && (uint)a[0]! == 11 && (uint)a[4]! == 10);
+
+            // the ride ends: the passenger's record drops the passenger bit
+            passenger.updatePlayerModel(Record(11, 2, Dress(2), State(), 0));
+            Assert.Equal(0, passenger.doubleRideState);
+            Assert.False(passenger.clientHorseState);
+            Assert.Contains(heads, a => a is { Length: 4 } && (uint)a[0]! == 11 && a[2] is null);
+        }
+        finally { EventDispatcher.RemoveEventListener(tq.scene.view.Player.HeadInfoEvent, l); }
+    }
+
+    private const double DressCheckDelay = tq.scene.view.Player.DressCheckDelayMs;
+}
