@@ -18,6 +18,7 @@ public sealed class ManualClock : IAvatarClock
     public double After(double ms, Action done) => Add(ms, done, false);
     public double Every(double ms, Action tick) => Add(ms, tick, true);
     public void Cancel(double id) => _timers.RemoveAll(t => t.Id == id);
+    double IAvatarClock.NowMs => Now;
 
     private double Add(double ms, Action a, bool repeat)
     {

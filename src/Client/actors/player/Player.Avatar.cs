@@ -220,6 +220,8 @@ namespace tq.scene.view
             relay.onShake = OnShake;
             relay.onRun = onRun;
             relay.stand = OnStand;
+            relay.onStartJump2 = onStartJump2;
+            relay.onStartAssault = onStartAssault;
             if (!full) return;
             relay.onAttack = OnAttack;
             relay.onAtkEnd = OnAtkEnd;
@@ -525,6 +527,9 @@ namespace tq.scene.view
             CancelSpawn(ref shadowCbId);
             CancelSpawn(ref changeModelCbId);
             CancelSpawn(ref horseCbId);
+            StopMoves();
+            CancelSpawn(ref loadArrowId);
+            RemoveArrowGuide();
             RemoveCompanions();
             if (shadow is not null) ModelPool.Despawn(shadow);
             shadow = null;
