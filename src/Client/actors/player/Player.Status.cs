@@ -98,7 +98,8 @@ namespace tq.scene.view
         public override void updateStatus()
         {
             if (isSelf) rolePos = trans?.Position ?? rolePos;
-            var riding = onZuoqi && _horseBody.IsAlive() || dragonStatus && _dragonBody.IsAlive();
+            // a passenger sits on its carrier's mount, not on one of its own
+            var riding = onZuoqi && (_doubleRideState == 2 || _horseBody.IsAlive()) || dragonStatus && _dragonBody.IsAlive();
             if (horseAnim is { } h)
             {
                 h.SetBool("run", _run && riding);
@@ -113,7 +114,8 @@ namespace tq.scene.view
             a.SetBool("swim", _swim);
             a.SetBool("fly", _isFly && !riding);
             a.SetBool("meditate", _meditateState || _dazuo);
-            a.SetBool("sit", riding || _sitting);
+            // riding is the "ride" pose by horse type; "sit" is the seated pose on the ground
+            a.SetBool("sit", _sitting && !riding);
             a.SetInteger("horseType", riding ? Math.Max(1, _horseType) : 0);
             a.SetInteger("interactiveType", _actionType);
         }
@@ -299,8 +301,14 @@ namespace tq.scene.view
         internal void SeatOn(Player owner, int seat)
         {
             if (body is null || owner._riderData is null) return;
-            var at = seat == 1 ? owner._riderData.rider1 ?? owner._riderData.rider : owner._riderData.rider;
-            if (at is null) return;
+            var at = seat == 1 ? owner._riderData.rider1 : owner._riderData.rider;
+            if (at is null)
+            {
+                LoggerHelper.Warning("player " + id + ": the mount " + owner.horseid + " of player " + owner.id + " has no seat " + seat
+                    + "; the rider is not seated", false);
+                return;
+            }
+            if (body.Transform.Parent == at) return;
             body.Transform.SetParent(at, false);
             body.Transform.LocalPosition = Vector3.Zero;
             body.Transform.LocalRotation = Quaternion.Identity;
