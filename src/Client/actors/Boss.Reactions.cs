@@ -107,6 +107,7 @@ namespace tq.scene.view
         {
             if (griping) Grip();
             if (_startFuTm != 0) fukongStep();
+            if (corpseGone && !_death) ComeBack();
         }
 
         // ---- hurt flash and hit tint ----
@@ -319,6 +320,7 @@ namespace tq.scene.view
         {
             if (deatheffectid.Length == 0) return;
             RoleEffects.Current.PlayPosEffect(this, deatheffectid, deatheffectTime);
+            LeaveAfterDeathEffect();
         }
 
         // ---- opening camera ----

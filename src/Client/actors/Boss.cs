@@ -110,6 +110,7 @@ namespace tq.scene.view
                     CloseShadow();
                     return;
                 }
+                if (corpseGone) return;
                 if (body.IsAlive()) body!.SetActive(true);
                 else if (bodyid.Length > 0) updateBody(bodyid, null);
                 else if (afterLoad_bodyid.Length > 0) updateBody(afterLoad_bodyid, null);
