@@ -167,6 +167,11 @@ namespace tq.scene.view
         /// <summary>A hit shown on this monster: the tint, then the hurt reaction.</summary>
         public void PlaySkillHurt(object? data)
         {
+            if (data is tq.game.SkillShowData show)
+            {
+                PlaySkillHurt((int)show.skillId, show.attackerId);
+                return;
+            }
             if (!EffectCanPlay(null)) return;
             AtkedColorChange();
             hurt = true;

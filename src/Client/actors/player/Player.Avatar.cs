@@ -217,6 +217,8 @@ namespace tq.scene.view
             relay.id = id;
             if (doubleRideState == 2) return; // a passenger's body plays no events of its own
             relay.onPlayFx = OnPlayFx;
+            relay.onSelfFx = OnSelfFx;
+            relay.onPreFx = OnPreFx;
             relay.onShake = OnShake;
             relay.onRun = onRun;
             relay.stand = OnStand;

@@ -131,6 +131,7 @@ namespace tq.scene.view
             var (slot, index) = Slot(param);
             var skill = mSkillIdBySkillPos.GetValueOrDefault(slot);
             if (isSelf && index >= 0) _skillCommonAtkId = index;
+            if (skill != 0) PlaySkillEffect(skill, isSelf);
             if (isSelf && skill != 0)
             {
                 attacking = true;
@@ -148,6 +149,20 @@ namespace tq.scene.view
             var i = -1;
             if (parts.Length > 1) int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out i);
             return (s, i);
+        }
+
+        private bool SelfEffectsShown => RoleQuality.Current.isShowSelfEffect && (isSelf || RoleQuality.Current.isShowOtherEffect);
+
+        /// <summary>The skill's own effect on this player, as far as the quality switches show it.</summary>
+        public void OnSelfFx(int skillId)
+        {
+            if (SelfEffectsShown) PlaySpecialEffect(id, skillId);
+        }
+
+        public void OnPreFx(string? param)
+        {
+            if (!SelfEffectsShown || roleData is null || _death) return;
+            PlaySpecialEffect(id, mSkillIdBySkillPos.GetValueOrDefault(Slot(param).Slot));
         }
 
         public void OnAttack(string? param)
