@@ -289,9 +289,9 @@ namespace tq.scene.view
             }
         }
 
-        public void ShowNodeEffect() { }
+        public void ShowNodeEffect() => body?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.ShowNodeEffect();
 
-        public void HideNodeEffect() { }
+        public void HideNodeEffect() => body?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.HideNodeEffect();
 
         private void OnModeEffectShowRefresh(object?[]? arg) => RefreshEffectNode();
 

@@ -426,6 +426,7 @@ namespace tq.scene.view
             CancelSpawn(ref cb);
             if (model is not null)
             {
+                RemoveModelNodeEffect(model);
                 ModelPool.Despawn(model);
                 model = null;
             }
@@ -461,6 +462,7 @@ namespace tq.scene.view
             obj.Transform.LocalPosition = Vector3.Zero;
             obj.SetActive(true);
             LayerUtil.SetLayer(obj, _layer);
+            obj.GetComponent<scene.ctrl.ModelNodeCtrl>()?.LoadNodeEffect(asset);
         }
 
         // ---- release and teardown ----
@@ -530,6 +532,7 @@ namespace tq.scene.view
             CancelSpawn(ref changeModelCbId);
             CancelSpawn(ref horseCbId);
             StopMoves();
+            StopNodeEffectRefresh();
             CancelSpawn(ref loadArrowId);
             RemoveArrowGuide();
             RemoveCompanions();
@@ -541,6 +544,7 @@ namespace tq.scene.view
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            StopNodeEffectRefresh();
             _roleCtrl?.ClearAllAction();
             ClearDelayTime();
         }

@@ -131,6 +131,7 @@ namespace tq.scene.view
         {
             CancelSpawn(ref horseCbId);
             if (_horseBody is null) return;
+            RemoveModelNodeEffect(_horseBody);
             ModelPool.Despawn(_horseBody);
             _horseBody = null;
             horseAnim = null;

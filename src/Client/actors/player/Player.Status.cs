@@ -235,6 +235,8 @@ namespace tq.scene.view
             horse.Transform.LocalScale = Vector3.One;
             horse.SetActive(true);
             horseAnim = horse.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+            LoadModelNodeEffect(horse, horseid);
+            RefreshEffectNode();
             riderData = SeatsOf(horse);
             LayerUtil.SetLayer(horse, _layer);
             onZuoqi = true;
@@ -290,6 +292,7 @@ namespace tq.scene.view
             _ride = false;
             isDismounting = true;
             SeatBody();
+            RemoveModelNodeEffect(_horseBody);
             if (_horseBody is not null) ModelPool.Despawn(_horseBody);
             _horseBody = null;
             horseAnim = null;

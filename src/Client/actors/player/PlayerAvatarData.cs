@@ -38,6 +38,19 @@ namespace tq.scene.view
         /// <summary>The mount model of a horse id and its riding types (driver, passenger).</summary>
         public Func<uint, MountRow?> Mount = ConfigMount;
 
+        /// <summary>The effects of a model's nodes "eff1".."eff10" (null: the model has no row).</summary>
+        public Func<string, string?[]?> NodeEffects = ConfigNodeEffects;
+
+        private static string?[]? ConfigNodeEffects(string model)
+        {
+            try
+            {
+                var r = Config2.ConfigAsset2.Instance.ready ? Config2.ConfigAsset2.Instance.GetById<Config2.ModelEffectConfig>(model) : null;
+                return r is null ? null : [r.eff1, r.eff2, r.eff3, r.eff4, r.eff5, r.eff6, r.eff7, r.eff8, r.eff9, r.eff10];
+            }
+            catch (InvalidOperationException) { return null; }
+        }
+
         private static MountRow? ConfigMount(uint horseId)
         {
             if (horseId == 0 || horseId > int.MaxValue) return null;
