@@ -132,7 +132,8 @@ namespace tq.scene.view
         {
             if (!EffectCanPlay(data)) return;
             if (ClientRuntime.Current.Tables.SkillShow(skillId) is not { } row || IsNone(row.skillEffect)) return;
-            if (this is Player && !isSelf && !RoleQuality.Current.isShowOtherEffect && !IsMainPlayerId(data.defencerId)) return;
+            // "only effects aimed at me": another player's effect on someone else is left out
+            if (this is Player && !isSelf && ClientRuntime.Current.Skills.ShowAttackSelfEffect() && !IsMainPlayerId(data.defencerId)) return;
             RouteSkillEffect(row.guaRole, row.skillEffect!, row.effectTm, row.flyEffectSpeed, data);
             if (isSelf)
                 EventDispatcher.DispatchEvent(MainPlayerPlaySkillEvent,

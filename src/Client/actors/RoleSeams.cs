@@ -29,6 +29,8 @@ namespace tq.scene.view
         public bool showNPCNodeEffect = true;
         /// <summary>Brightness of the hit tint ("bossAtkedColorNum").</summary>
         public float bossAtkedColorNum = 0.5f;
+        /// <summary>Whether the players controller's display slots show player id (all until the controller says).</summary>
+        public Func<uint, bool> IsShowingPlayer = static _ => true;
         /// <summary>Where pulled monsters are dragged to.</summary>
         public Vector3 gripCenterPos;
 
