@@ -134,6 +134,7 @@ namespace tq.scene.view
             if (skill != 0) PlaySkillEffect(skill, isSelf);
             if (isSelf && skill != 0)
             {
+                SkillHelper.CheckDoubleHitSkill(game.DataRepository.Instance, skill);
                 attacking = true;
                 OnPlaySkill?.Invoke(slot, Math.Max(0, index));
                 if (!GetSkillOnlyAnim(slot) && skill != 0) PlayerAttackSink.Current.SendAttack(this, skill);
