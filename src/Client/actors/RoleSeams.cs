@@ -58,6 +58,9 @@ namespace tq.scene.view
         void PlayCamAni(Vector3 pos, Vector3 euler, float seconds);
         void StartShakeKaiChangBoss(float seconds, float strength);
         void PlayCamRecoverAni(float seconds);
+
+        /// <summary>Enters or leaves the XP-skill view at a camera pose (the camera controller's; nothing by default).</summary>
+        void XPskillSwitch(bool enter, Vector3 position, Quaternion rotation) { }
     }
 
     /// <summary>

@@ -224,6 +224,7 @@ namespace tq.scene.view
             relay.stand = OnStand;
             relay.onStartJump2 = onStartJump2;
             relay.onStartAssault = onStartAssault;
+            relay.endXp = endXPSkill;
             if (!full) return;
             relay.onAttack = OnAttack;
             relay.onAtkEnd = OnAtkEnd;
