@@ -211,7 +211,7 @@ namespace tq.scene.view
             roleData = obj.GetComponentInChildren<RoleData>(true);
         }
 
-        private void BindRelays(SceneObject obj, bool full)
+        protected virtual void BindRelays(SceneObject obj, bool full)
         {
             var relay = CreateRoleCtrl(obj);
             relay.id = id;
