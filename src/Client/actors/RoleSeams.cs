@@ -61,6 +61,9 @@ namespace tq.scene.view
 
         /// <summary>Enters or leaves the XP-skill view at a camera pose (the camera controller's; nothing by default).</summary>
         void XPskillSwitch(bool enter, Vector3 position, Quaternion rotation) { }
+
+        /// <summary>The main camera follows <paramref name="target"/> (a passenger's camera follows its driver; nothing by default).</summary>
+        void Follow(Transform target) { }
     }
 
     /// <summary>

@@ -117,5 +117,46 @@ public sealed class RideFromRecordTests
         finally { EventDispatcher.RemoveEventListener(tq.scene.view.Player.HeadInfoEvent, l); }
     }
 
+    private sealed class FollowCam : IRoleCamera
+    {
+        public readonly List<Realm.Engine.Scene.Transform> Followed = new();
+        public void Shake(string? param) { }
+        public void PlayCamAni(System.Numerics.Vector3 pos, System.Numerics.Vector3 euler, float seconds) { }
+        public void StartShakeKaiChangBoss(float seconds, float strength) { }
+        public void PlayCamRecoverAni(float seconds) { }
+        public void Follow(Realm.Engine.Scene.Transform target) => Followed.Add(target);
+    }
+
+    [Fact]
+    public void The_main_player_riding_behind_another_has_the_camera_follow_the_driver_and_back_when_it_ends()
+    {
+        using var w = new AvatarWorld();
+        var cam = new FollowCam();
+        RoleCamera.Use(cam);
+        try
+        {
+            tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 11 };
+            var carrier = w.NewPlayer(10);
+            var me = w.NewPlayer(11);
+            carrier.updatePlayerModel(Record(10, 1, Dress(1), State(28, 84), 1, partner: 11));
+            w.Settle();
+            me.updatePlayerModel(Record(11, 2, Dress(2), State(28, 85), 0, partner: 10));
+            w.Settle();
+            Assert.Same(carrier.trans, cam.Followed.Last());
+
+            me.updatePlayerModel(Record(11, 2, Dress(2), State(), 0));
+            Assert.Same(me.trans, cam.Followed.Last());
+        }
+        finally { RoleCamera.Reset(); }
+    }
+
+    [Fact]
+    public void An_interface_resource_model_sits_on_the_select_layer()
+    {
+        using var w = new AvatarWorld();
+        var m = w.World.NewActor<RenderModel>("renderModel", 5);
+        Assert.Equal(tq.util.LayerUtil.LayerSelect, m.layer);
+    }
+
     private const double DressCheckDelay = tq.scene.view.Player.DressCheckDelayMs;
 }

@@ -53,7 +53,11 @@ namespace tq.scene.view
             if (d == _doubleRideState) return;
             getModelId(data, d, out _, out var type);
             _horseType = type;
-            if (d != 2 && isSelf) ChangeClientFollow(null);
+            if (d != 2 && isSelf)
+            {
+                RoleCamera.Current.Follow(trans);
+                ChangeClientFollow(null);
+            }
             if (d == 0 && _doubleRideState == 2)
             {
                 EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
@@ -118,6 +122,7 @@ namespace tq.scene.view
         /// <summary>The passenger takes <paramref name="other"/> as its driver: its own mount goes, its followers follow the driver.</summary>
         public void PassiveRideState(Player other)
         {
+            if (isSelf && _doubleRideState != 0) RoleCamera.Current.Follow(other.trans);
             if (_doubleRideState == 2) DeSpawnHorse();
             onZuoqi = true;
             _ride = true;
