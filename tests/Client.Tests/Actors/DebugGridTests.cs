@@ -14,7 +14,7 @@ namespace Realm.Client.Tests.Actors;
 public sealed class DebugGridTests
 {
     /// <summary>A 10 by 10 grid with cell (5, 5) blocked, origin (0, 0), ground 0 except a 3-unit step at x ≥ 3.</summary>
-    private sealed class Ground : ITerrainManager, IPathFinder
+    internal sealed class Ground : ITerrainManager, IPathFinder
     {
         public IPathFinder pathFinder => this;
         public float GetHeight(float x, float z, float defaultVal) => x >= 3 ? 3 : 0;
