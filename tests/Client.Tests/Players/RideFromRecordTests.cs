@@ -158,5 +158,54 @@ public sealed class RideFromRecordTests
         Assert.Equal(tq.util.LayerUtil.LayerSelect, m.layer);
     }
 
+    [Theory]
+    // self, what happens -> unride message sent, mount kept for the next ride
+    [InlineData(true, "attack", true, true)]
+    [InlineData(false, "attack", false, true)] // another player's attack never speaks for the main player
+    [InlineData(true, "leap", false, true)]
+    [InlineData(true, "death", false, false)]
+    public void A_rider_who_attacks_leaps_or_dies_gets_off(bool self, string what, bool sent, bool kept)
+    {
+        using var w = new AvatarWorld();
+        if (self) tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 10 };
+        var cmds = new List<object?>();
+        var unrides = 0;
+        var l1 = EventDispatcher.AddEventListener(global::Common.ServerHandler.SEND_CMD, a => cmds.Add(a![0]));
+        var l2 = EventDispatcher.AddEventListener(tq.scene.view.Player.UnrideEvent, _ => unrides++);
+        try
+        {
+            var p = w.NewPlayer(10);
+            p.updatePlayerModel(Record(10, 1, Dress(1), State(28), 1));
+            w.Settle();
+            var horse = p.horseBody!;
+            switch (what)
+            {
+                case "attack": p.attacking = true; break;
+                case "leap": p.startJump(new System.Numerics.Vector2(3, 0), 100); break;
+                default: p.death = true; break;
+            }
+            Assert.Equal(1, unrides);
+            Assert.False(p.clientHorseState);
+            Assert.Same(p.trans, p.body!.Transform.Parent);
+            Assert.Equal(sent, cmds.OfType<ProtoCmd.stUnrideHorseCmd>().Any());
+            Assert.Equal(kept, p.horseBody is not null);
+            Assert.Equal(!kept, w.Models.Returned.Contains(horse));
+            if (!kept) return;
+            Assert.False(horse.ActiveSelf);
+
+            // the server still says it rides: once the rider may sit again it is back on the same mount
+            p.attacking = false;
+            p.jumping = false;
+            p.setOnHorse = true;
+            Assert.Same(p.trans, horse.Transform.Parent);
+            Assert.Same(p.riderData!.rider, p.body.Transform.Parent);
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener(global::Common.ServerHandler.SEND_CMD, l1);
+            EventDispatcher.RemoveEventListener(tq.scene.view.Player.UnrideEvent, l2);
+        }
+    }
+
     private const double DressCheckDelay = tq.scene.view.Player.DressCheckDelayMs;
 }

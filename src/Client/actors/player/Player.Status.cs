@@ -98,6 +98,7 @@ namespace tq.scene.view
         public override void updateStatus()
         {
             if (isSelf) rolePos = trans?.Position ?? rolePos;
+            KeepSeat();
             // a passenger sits on its carrier's mount, not on one of its own
             var riding = onZuoqi && (_doubleRideState == 2 || _horseBody.IsAlive()) || dragonStatus && _dragonBody.IsAlive();
             if (horseAnim is { } h)
