@@ -534,6 +534,7 @@ namespace tq.scene.view
             CancelSpawn(ref horseCbId);
             StopMoves();
             StopNodeEffectRefresh();
+            ClearPassiveRideStateDelay();
             CancelSpawn(ref loadArrowId);
             RemoveArrowGuide();
             RemoveCompanions();

@@ -127,8 +127,29 @@ namespace tq.scene.view
             onZuoqi = true;
             _ride = true;
             EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, other._riderData?.headNameBind1, trans, other.id]);
+            ClearPassiveRideStateDelay();
             ChangeClientFollow(other.trans);
-            updateStatus();
+            _passiveRideDelay = AvatarManager.GetInstance().Clock.After(PassiveRideDelayMs, () =>
+            {
+                _passiveRideDelay = -1;
+                PassiveRideStateDelay();
+            });
+        }
+
+        public const double PassiveRideDelayMs = 100;
+        private double _passiveRideDelay = -1;
+
+        /// <summary>The passenger's status refresh, a moment after it took its seat.</summary>
+        public void PassiveRideStateDelay()
+        {
+            if (!disposed) updateStatus();
+        }
+
+        public void ClearPassiveRideStateDelay()
+        {
+            if (_passiveRideDelay < 0) return;
+            AvatarManager.GetInstance().Clock.Cancel(_passiveRideDelay);
+            _passiveRideDelay = -1;
         }
 
         /// <summary>Returns the mount to the pool without touching the riding flags.</summary>
