@@ -32,6 +32,11 @@ namespace tq.scene.view
                 .Method("OnPlayFx", (c, a) => c.OnPlayFx(a))
                 .Method("OnClick", (c, _) => c.OnClick()));
             registry.Register<NpcCtrl>("tq.view.NpcCtrl", t => t.Method("OnClick", (c, _) => c.OnClick()));
+            registry.Register<ModelNodeCtrl>("tq.scene.ctrl.ModelNodeCtrl");
+            registry.Register<tq.scene.util.DebugGrid>("tq.scene.util.DebugGrid", t => t
+                .Field("gridSize", c => c.gridSize, (c, v) => c.gridSize = v)
+                .Field("heightOff", c => c.heightOff, (c, v) => c.heightOff = v)
+                .ObjectField<Transform>("target", c => c.target, (c, v) => c.target = v));
             registry.Register<RoleData>("tq.scene.model.RoleData", t => t
                 .ObjectField<Transform>("hitBind", c => c.hitBind, (c, v) => c.hitBind = v)
                 .ObjectField<Transform>("flyingBind", c => c.flyingBind, (c, v) => c.flyingBind = v)

@@ -36,6 +36,17 @@ public static class ActorExports
             .Property("skills", a => a.Self<RoleData>().skills)
             .Property("WingBinds", a => a.Self<RoleData>().WingBinds)
             .Method("Equals", a => (object)ReferenceEquals(a.Self<RoleData>(), a.Object<RoleData>(2))));
+        ScriptExports.Add(new ScriptClass("tq.scene.ctrl", "ModelNodeCtrl", typeof(tq.scene.ctrl.ModelNodeCtrl))
+            .MethodVoid("LoadNodeEffectByLayerAndOrder", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().LoadNodeEffectByLayerAndOrder(a.String(2), a.Int(3), a.Int(4)))
+            .MethodVoid("LoadNodeEffectByLayer", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().LoadNodeEffectByLayer(a.String(2), a.Int(3)))
+            .MethodVoid("LoadNodeEffect", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().LoadNodeEffect(a.String(2)))
+            .MethodVoid("DelAllNodeEffect", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().DelAllNodeEffect())
+            .MethodVoid("ShowNodeEffect", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().ShowNodeEffect())
+            .MethodVoid("HideNodeEffect", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().HideNodeEffect())
+            .MethodVoid("Dispose", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().Dispose())
+            .Property("effNodes", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().effNodes,
+                a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().effNodes = a.Object<Realm.Engine.Scene.SceneObject[]>(3))
+            .Method("Equals", a => (object)ReferenceEquals(a.Self<tq.scene.ctrl.ModelNodeCtrl>(), a.Object<tq.scene.ctrl.ModelNodeCtrl>(2))));
         ScriptExports.Add(new ScriptClass("tq.scene.model", "RiderData", typeof(RiderData))
             .Method("GetRiderByIndex", a => a.Self<RiderData>().GetRiderByIndex(a.Int(2)))
             .Property("rider", a => a.Self<RiderData>().rider, a => a.Self<RiderData>().rider = a.Object<Transform>(3))

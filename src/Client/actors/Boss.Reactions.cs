@@ -107,6 +107,7 @@ namespace tq.scene.view
         {
             if (griping) Grip();
             if (_startFuTm != 0) fukongStep();
+            if (corpseGone && !_death) ComeBack();
         }
 
         // ---- hurt flash and hit tint ----
@@ -166,6 +167,11 @@ namespace tq.scene.view
         /// <summary>A hit shown on this monster: the tint, then the hurt reaction.</summary>
         public void PlaySkillHurt(object? data)
         {
+            if (data is tq.game.SkillShowData show)
+            {
+                PlaySkillHurt((int)show.skillId, show.attackerId);
+                return;
+            }
             if (!EffectCanPlay(null)) return;
             AtkedColorChange();
             hurt = true;
@@ -319,6 +325,7 @@ namespace tq.scene.view
         {
             if (deatheffectid.Length == 0) return;
             RoleEffects.Current.PlayPosEffect(this, deatheffectid, deatheffectTime);
+            LeaveAfterDeathEffect();
         }
 
         // ---- opening camera ----

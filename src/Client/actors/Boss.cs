@@ -110,6 +110,7 @@ namespace tq.scene.view
                     CloseShadow();
                     return;
                 }
+                if (corpseGone) return;
                 if (body.IsAlive()) body!.SetActive(true);
                 else if (bodyid.Length > 0) updateBody(bodyid, null);
                 else if (afterLoad_bodyid.Length > 0) updateBody(afterLoad_bodyid, null);
@@ -288,9 +289,9 @@ namespace tq.scene.view
             }
         }
 
-        public void ShowNodeEffect() { }
+        public void ShowNodeEffect() => body?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.ShowNodeEffect();
 
-        public void HideNodeEffect() { }
+        public void HideNodeEffect() => body?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.HideNodeEffect();
 
         private void OnModeEffectShowRefresh(object?[]? arg) => RefreshEffectNode();
 

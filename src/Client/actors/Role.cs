@@ -510,11 +510,16 @@ namespace tq.scene.view
             }
         }
 
-        public void LoadModelNodeEffect(SceneObject? go, string assetName) { }
+        /// <summary>Hangs the node effects of model <paramref name="assetName"/> on <paramref name="go"/>'s effect nodes.</summary>
+        public void LoadModelNodeEffect(SceneObject? go, string assetName)
+        {
+            if (!go.IsAlive()) return;
+            (go!.GetComponent<scene.ctrl.ModelNodeCtrl>() ?? go.AddComponent<scene.ctrl.ModelNodeCtrl>()).LoadNodeEffect(assetName);
+        }
 
-        public void RemoveModelNodeEffect(SceneObject? go) { }
+        public void RemoveModelNodeEffect(SceneObject? go) => go?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.Dispose();
 
-        public void DelAllNodeEffect(SceneObject? go) { }
+        public void DelAllNodeEffect(SceneObject? go) => go?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.DelAllNodeEffect();
 
         public void PlayKaiChangBossEffect(Vector3 pos) => _epos = pos;
     }

@@ -29,6 +29,8 @@ namespace tq.scene.view
         public bool showNPCNodeEffect = true;
         /// <summary>Brightness of the hit tint ("bossAtkedColorNum").</summary>
         public float bossAtkedColorNum = 0.5f;
+        /// <summary>Whether the players controller's display slots show player id (all until the controller says).</summary>
+        public Func<uint, bool> IsShowingPlayer = static _ => true;
         /// <summary>Where pulled monsters are dragged to.</summary>
         public Vector3 gripCenterPos;
 
@@ -56,6 +58,12 @@ namespace tq.scene.view
         void PlayCamAni(Vector3 pos, Vector3 euler, float seconds);
         void StartShakeKaiChangBoss(float seconds, float strength);
         void PlayCamRecoverAni(float seconds);
+
+        /// <summary>Enters or leaves the XP-skill view at a camera pose (the camera controller's; nothing by default).</summary>
+        void XPskillSwitch(bool enter, Vector3 position, Quaternion rotation) { }
+
+        /// <summary>The main camera follows <paramref name="target"/> (a passenger's camera follows its driver; nothing by default).</summary>
+        void Follow(Transform target) { }
     }
 
     /// <summary>

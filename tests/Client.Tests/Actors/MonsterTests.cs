@@ -496,3 +496,35 @@ public sealed class MonsterTests
         Assert.Null(b.SkillEffect_Pop(1002));
     }
 }
+
+/// <summary>A killed monster's corpse leaves once its death effect has played, and comes back if it lives again.</summary>
+[Collection(AssetStatics.Name)]
+public sealed class CorpseLeavingTests
+{
+    [Theory]
+    [InlineData("fx_die", 500, true)]
+    [InlineData("", 500, false)] // no death effect: the corpse stays until the server removes the monster
+    public void The_corpse_leaves_after_the_death_effect_time(string effect, int ms, bool leaves)
+    {
+        using var w = new ActorWorld();
+        var b = w.Monster(7, new Vector3(1, 0, 5));
+        var body = w.Body();
+        b.setBody("body", body);
+        b.deatheffectid = effect;
+        b.deatheffectTime = ms;
+        var t0 = w.Engine.Time.Time;
+        b.death = true;
+        while (w.Engine.Time.Time - t0 < ms / 1000.0 * 0.8) w.Frame();
+        Assert.Same(body, b.body);
+        while (w.Engine.Time.Time - t0 < ms / 1000.0 * 1.3) w.Frame();
+        Assert.Equal(leaves, b.corpseGone);
+        Assert.Equal(leaves, b.body is null);
+        if (!leaves) return;
+
+        b.show = true; // showing again does not bring a gone corpse back
+        Assert.Null(b.body);
+        b.death = false;
+        w.Frame();
+        Assert.False(b.corpseGone);
+    }
+}

@@ -18,6 +18,7 @@ public sealed class ManualClock : IAvatarClock
     public double After(double ms, Action done) => Add(ms, done, false);
     public double Every(double ms, Action tick) => Add(ms, tick, true);
     public void Cancel(double id) => _timers.RemoveAll(t => t.Id == id);
+    double IAvatarClock.NowMs => Now;
 
     private double Add(double ms, Action a, bool repeat)
     {
@@ -65,7 +66,12 @@ public sealed class AvatarWorld : IDisposable
         Models = new Pool(this);
         Avatars = AvatarManager.Use(Parts, Clock);
         tq.scene.view.Player.ModelPool = Models;
-        DressTables.Current = new DressTables { Dress = DressOf, BindRoot = c => c is >= 1 and <= 4 ? "bindroot_" + Careers[c - 1] : null };
+        DressTables.Current = new DressTables
+        {
+            Dress = DressOf,
+            BindRoot = c => c is >= 1 and <= 4 ? "bindroot_" + Careers[c - 1] : null,
+            Mount = h => h switch { 1 => new MountRow("horse_ma_01", 1, 3), 2 => new MountRow("horse_lu_01", 2, 4), _ => null },
+        };
         foreach (var e in new[] { tq.scene.view.Player.CombineOverEvent, tq.scene.view.Player.LoadRootOverEvent, "dispose.scene.object" })
             _listeners.Add((e, EventDispatcher.AddEventListener(e, a => Events.Add((e, a)))));
     }
@@ -90,11 +96,24 @@ public sealed class AvatarWorld : IDisposable
 
     public static uint Id(int career, int part, int variant) => (uint)(career * 1000 + part * 10 + variant);
 
-    public static ProtoCmd.t_MapUserData Record(uint id, int career, ProtoCmd.t_MapUserDressData dress, byte[]? state = null) => new()
+    public static ProtoCmd.t_MapUserData Record(uint id, int career, ProtoCmd.t_MapUserDressData dress, byte[]? state = null,
+        uint horse = 0, uint partner = 0) => new()
     {
-        parentfield = new ProtoCmd.t_UserData { dwUserTempID = id, type = (uint)career, dressData = dress },
+        parentfield = new ProtoCmd.t_UserData
+        {
+            dwUserTempID = id, type = (uint)career, dressData = dress, mutiRiderId = partner,
+            sculpt = new ProtoCmd.t_MapUserSculpt { dwHorseID = horse },
+        },
         state = state ?? new byte[12],
     };
+
+    /// <summary>A user-state array with the given bits set.</summary>
+    public static byte[] State(params int[] bits)
+    {
+        var s = new byte[12];
+        foreach (var b in bits) s[b / 8] |= (byte)(1 << (b % 8));
+        return s;
+    }
 
     public tq.scene.view.Player NewPlayer(uint id, Vector3 at = default)
     {
@@ -137,7 +156,7 @@ public sealed class AvatarWorld : IDisposable
 
     public SceneObject Mount(string name)
     {
-        var o = new SceneObject(Engine, name);
+        var o = World.Body(name);
         var rd = o.AddComponent<RiderData>();
         rd.rider = new SceneObject(Engine, "rider").Transform;
         rd.rider.SetParent(o.Transform, false);

@@ -101,8 +101,8 @@ public sealed class PlayerRideAndEventTests
     {
         using var w = new AvatarWorld();
         var p = w.NewPlayer(12);
-        p.doubleRideState = 2;
-        p.updatePlayerModel(Record(12, 1, Dress(1)));
+        p.updatePlayerModel(Record(12, 1, Dress(1), State(85)));
+        Assert.Equal(2, p.doubleRideState);
         w.Settle();
         var relay = p.GetRoleCtrl()!;
         Assert.Equal(12u, relay.id);

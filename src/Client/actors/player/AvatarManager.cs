@@ -16,6 +16,9 @@ public interface IAvatarClock
     double After(double ms, Action done);
     double Every(double ms, Action tick);
     void Cancel(double id);
+
+    /// <summary>Now on the frame clock, in milliseconds.</summary>
+    double NowMs => tq.util.TimerManager2.getCurrentTime();
 }
 
 /// <summary>

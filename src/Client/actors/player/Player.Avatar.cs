@@ -84,7 +84,8 @@ namespace tq.scene.view
         {
             if (data?.parentfield is not { } u) return;
             state ??= data.state;
-            bool Bit(int n) => state is not null && n / 8 < state.Length && (state[n / 8] & (1 << (n % 8))) != 0;
+            bool Bit(int n) => UState(state, n);
+            ApplyDoubleRide(data, state);
             mutiPlayerID = u.mutiRiderId;
             if (!show) return;
             defaultBindRoot ??= DressTables.Current.BindRoot((int)u.type);
@@ -92,12 +93,17 @@ namespace tq.scene.view
             occupy = (int)u.type;
             if (Bit(34)) return; // escorting a cart: the cart is shown, not the dress
             desc.SetAvatarData(u.dressData);
+            onZuoqi = false;
+            _m_ride = false;
+            ApplyMount(data, state, hideModel, desc);
             desc.fulingid = 1;
             updatePlayerModel(desc);
             SetFlag(ref _frozen, Bit(17));
             SetFlag(ref _waiting, Bit(86));
             SetFlag(ref _sleep, Bit(19));
             SetFlag(ref _dizzy, Bit(71));
+            onZuoqi = _doubleRideState != 0 || Bit(28);
+            _ride = onZuoqi;
             death = Bit(0);
             _walk = false;
             _hurt = false;
@@ -123,6 +129,7 @@ namespace tq.scene.view
         public void updatePlayerModel(PlayerAvatarData data)
         {
             curAvatarData = data;
+            UpdateRideModel();
             CheckUpdateDress();
             if (_frozen) { _frozen = false; updateStatus(); }
             if (_waiting) { _waiting = false; updateStatus(); }
@@ -179,6 +186,7 @@ namespace tq.scene.view
                 return;
             }
             TakeBody(obj);
+            if (onZuoqi && _horseBody.IsAlive()) SeatBody();
             EventDispatcher.DispatchEvent(LoadRootOverEvent, [id]);
             WearPlaceholderUntilDressed();
             CheckDressAndRootInit();
@@ -203,15 +211,20 @@ namespace tq.scene.view
             roleData = obj.GetComponentInChildren<RoleData>(true);
         }
 
-        private void BindRelays(SceneObject obj, bool full)
+        protected virtual void BindRelays(SceneObject obj, bool full)
         {
             var relay = CreateRoleCtrl(obj);
             relay.id = id;
             if (doubleRideState == 2) return; // a passenger's body plays no events of its own
             relay.onPlayFx = OnPlayFx;
+            relay.onSelfFx = OnSelfFx;
+            relay.onPreFx = OnPreFx;
             relay.onShake = OnShake;
             relay.onRun = onRun;
             relay.stand = OnStand;
+            relay.onStartJump2 = onStartJump2;
+            relay.onStartAssault = onStartAssault;
+            relay.endXp = endXPSkill;
             if (!full) return;
             relay.onAttack = OnAttack;
             relay.onAtkEnd = OnAtkEnd;
@@ -271,7 +284,11 @@ namespace tq.scene.view
                     }
                     dressPartMeshs.Add(new RolePartDressLoadVO { resID = vo.resID, part = vo.part });
                 }
-            if (!isFirstLoadAllAvatar) CheckMajorMinorDress();
+            if (!isFirstLoadAllAvatar)
+            {
+                CheckMajorMinorDress();
+                UpdateRideModel();
+            }
             dressPartMeshs.Sort((a, b) => a.part < b.part ? -1 : 1);
             var key = CombineKey(dressPartMeshs);
             if (string.Equals(key, dressCombineKey, StringComparison.Ordinal) || dressPartMeshs.Count == 0)
@@ -369,6 +386,7 @@ namespace tq.scene.view
             {
                 isFirstLoadAllAvatar = false;
                 CheckMajorMinorDress();
+                UpdateRideModel();
             }
             string Name(int code) => curAvatarData?.AvatarInfoDic?.GetValueOrDefault(code)?.resName ?? "";
             AvatarBodyModelName = Name(4);
@@ -409,6 +427,7 @@ namespace tq.scene.view
             CancelSpawn(ref cb);
             if (model is not null)
             {
+                RemoveModelNodeEffect(model);
                 ModelPool.Despawn(model);
                 model = null;
             }
@@ -444,6 +463,7 @@ namespace tq.scene.view
             obj.Transform.LocalPosition = Vector3.Zero;
             obj.SetActive(true);
             LayerUtil.SetLayer(obj, _layer);
+            obj.GetComponent<scene.ctrl.ModelNodeCtrl>()?.LoadNodeEffect(asset);
         }
 
         // ---- release and teardown ----
@@ -512,6 +532,11 @@ namespace tq.scene.view
             CancelSpawn(ref shadowCbId);
             CancelSpawn(ref changeModelCbId);
             CancelSpawn(ref horseCbId);
+            StopMoves();
+            StopNodeEffectRefresh();
+            ClearPassiveRideStateDelay();
+            CancelSpawn(ref loadArrowId);
+            RemoveArrowGuide();
             RemoveCompanions();
             if (shadow is not null) ModelPool.Despawn(shadow);
             shadow = null;
@@ -521,6 +546,7 @@ namespace tq.scene.view
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            StopNodeEffectRefresh();
             _roleCtrl?.ClearAllAction();
             ClearDelayTime();
         }

@@ -98,9 +98,16 @@ namespace tq.scene.view
         public override void updateStatus()
         {
             if (isSelf) rolePos = trans?.Position ?? rolePos;
+            KeepSeat();
+            // a passenger sits on its carrier's mount, not on one of its own
+            var riding = onZuoqi && (_doubleRideState == 2 || _horseBody.IsAlive()) || dragonStatus && _dragonBody.IsAlive();
+            if (horseAnim is { } h)
+            {
+                h.SetBool("run", _run && riding);
+                h.SetBool("walk", _walk && !_run && riding);
+            }
             var a = bodyAnim;
             if (a is null) return;
-            var riding = onZuoqi && _horseBody.IsAlive() || dragonStatus && _dragonBody.IsAlive();
             a.SetBool("death", _death);
             a.SetBool("deathstate", _death);
             a.SetBool("run", !_death && (_run || dragonStatus && _attacking) && !riding);
@@ -108,10 +115,10 @@ namespace tq.scene.view
             a.SetBool("swim", _swim);
             a.SetBool("fly", _isFly && !riding);
             a.SetBool("meditate", _meditateState || _dazuo);
-            a.SetBool("sit", riding || _sitting);
+            // riding is the "ride" pose by horse type; "sit" is the seated pose on the ground
+            a.SetBool("sit", _sitting && !riding);
             a.SetInteger("horseType", riding ? Math.Max(1, _horseType) : 0);
             a.SetInteger("interactiveType", _actionType);
-            if (horseAnim is { } h) h.SetBool("run", _run && riding);
         }
 
         private bool _sitting => _chuangong != 0;
@@ -125,8 +132,10 @@ namespace tq.scene.view
             var (slot, index) = Slot(param);
             var skill = mSkillIdBySkillPos.GetValueOrDefault(slot);
             if (isSelf && index >= 0) _skillCommonAtkId = index;
+            if (skill != 0) PlaySkillEffect(skill, isSelf);
             if (isSelf && skill != 0)
             {
+                SkillHelper.CheckDoubleHitSkill(game.DataRepository.Instance, skill);
                 attacking = true;
                 OnPlaySkill?.Invoke(slot, Math.Max(0, index));
                 if (!GetSkillOnlyAnim(slot) && skill != 0) PlayerAttackSink.Current.SendAttack(this, skill);
@@ -142,6 +151,20 @@ namespace tq.scene.view
             var i = -1;
             if (parts.Length > 1) int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out i);
             return (s, i);
+        }
+
+        private bool SelfEffectsShown => RoleQuality.Current.isShowSelfEffect && (isSelf || RoleQuality.Current.isShowOtherEffect);
+
+        /// <summary>The skill's own effect on this player, as far as the quality switches show it.</summary>
+        public void OnSelfFx(int skillId)
+        {
+            if (SelfEffectsShown) PlaySpecialEffect(id, skillId);
+        }
+
+        public void OnPreFx(string? param)
+        {
+            if (!SelfEffectsShown || roleData is null || _death) return;
+            PlaySpecialEffect(id, mSkillIdBySkillPos.GetValueOrDefault(Slot(param).Slot));
         }
 
         public void OnAttack(string? param)
@@ -214,12 +237,16 @@ namespace tq.scene.view
             horse.Transform.LocalScale = Vector3.One;
             horse.SetActive(true);
             horseAnim = horse.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+            LoadModelNodeEffect(horse, horseid);
+            RefreshEffectNode();
             riderData = SeatsOf(horse);
             LayerUtil.SetLayer(horse, _layer);
             onZuoqi = true;
             _ride = true;
             SeatBody();
-            if (_InviteePlayer is { } p) p.SeatOn(this, 1);
+            if (_InviteePlayer is { } p && _doubleRideState != 1) p.SeatOn(this, 1);
+            else InviteDoubleRide();
+            EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, _riderData?.headNameBind, trans]);
             updateStatus();
         }
 
@@ -267,6 +294,7 @@ namespace tq.scene.view
             _ride = false;
             isDismounting = true;
             SeatBody();
+            RemoveModelNodeEffect(_horseBody);
             if (_horseBody is not null) ModelPool.Despawn(_horseBody);
             _horseBody = null;
             horseAnim = null;
@@ -290,11 +318,17 @@ namespace tq.scene.view
         }
 
         /// <summary>Sits this player's body on seat <paramref name="seat"/> of <paramref name="owner"/>'s mount.</summary>
-        private void SeatOn(Player owner, int seat)
+        internal void SeatOn(Player owner, int seat)
         {
             if (body is null || owner._riderData is null) return;
-            var at = seat == 1 ? owner._riderData.rider1 ?? owner._riderData.rider : owner._riderData.rider;
-            if (at is null) return;
+            var at = seat == 1 ? owner._riderData.rider1 : owner._riderData.rider;
+            if (at is null)
+            {
+                LoggerHelper.Warning("player " + id + ": the mount " + owner.horseid + " of player " + owner.id + " has no seat " + seat
+                    + "; the rider is not seated", false);
+                return;
+            }
+            if (body.Transform.Parent == at) return;
             body.Transform.SetParent(at, false);
             body.Transform.LocalPosition = Vector3.Zero;
             body.Transform.LocalRotation = Quaternion.Identity;

@@ -18,6 +18,9 @@ namespace tq.scene.view
     /// <summary>A dress row as the avatar reads it.</summary>
     public sealed record DressRow(int Id, int Part, int Bind, string ResName, bool IsFly);
 
+    /// <summary>A horse id's mount model and the riding types of its driver and its passenger.</summary>
+    public sealed record MountRow(string Model, byte RidingType, byte RidingType1);
+
     /// <summary>
     /// The dress and career tables as the avatar road reads them: the configuration in the client; tests give their own.
     /// </summary>
@@ -32,6 +35,32 @@ namespace tq.scene.view
 
         public Func<uint, DressRow?> Dress = ConfigDress;
         public Func<int, string?> BindRoot = ConfigBindRoot;
+        /// <summary>The mount model of a horse id and its riding types (driver, passenger).</summary>
+        public Func<uint, MountRow?> Mount = ConfigMount;
+
+        /// <summary>The effects of a model's nodes "eff1".."eff10" (null: the model has no row).</summary>
+        public Func<string, string?[]?> NodeEffects = ConfigNodeEffects;
+
+        private static string?[]? ConfigNodeEffects(string model)
+        {
+            try
+            {
+                var r = Config2.ConfigAsset2.Instance.ready ? Config2.ConfigAsset2.Instance.GetById<Config2.ModelEffectConfig>(model) : null;
+                return r is null ? null : [r.eff1, r.eff2, r.eff3, r.eff4, r.eff5, r.eff6, r.eff7, r.eff8, r.eff9, r.eff10];
+            }
+            catch (InvalidOperationException) { return null; }
+        }
+
+        private static MountRow? ConfigMount(uint horseId)
+        {
+            if (horseId == 0 || horseId > int.MaxValue) return null;
+            try
+            {
+                var r = Config2.ConfigAsset2.Instance.GetById<Config2.HorseModelConfig>((int)horseId);
+                return r?.modelId is { Length: > 0 } m ? new MountRow(m, r.ridingType, r.ridingType1) : null;
+            }
+            catch (InvalidOperationException) { return null; }
+        }
 
         private static DressRow? ConfigDress(uint id)
         {

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Config2;
+using tq.game;
+using tq.manager;
+using tq.util;
+
+namespace tq.scene.view
+{
+    /// <summary>The effect requests a skill show makes of the scene effects manager; tests record them instead.</summary>
+    public interface IRoleFx
+    {
+        void AddPosFx(uint id, string name, float time);
+        void AddRoleFx(uint id, string name, float time);
+        void AddHurtFx(uint id, string name, float time);
+        void AddXpFx(uint id, string name, float time);
+        void AddWeaponFx(uint id, string name, float time);
+        void AddHurtPosFx(uint id, string name, float time, SkillShowData? data);
+        void AddFlyFx(uint attackerId, uint targetId, string name, float speed);
+        void AddCurPosFx(Vector3 pos, string name, float time);
+        /// <summary>The actor of a temporary id, player or monster, for facing a target.</summary>
+        Vector3? PositionOf(uint tempId);
+    }
+
+    /// <summary>The effects seam of skill shows: the scene effects manager unless a test sets another.</summary>
+    public static class RoleFx
+    {
+        private static IRoleFx current = new SceneFx();
+
+        public static IRoleFx Current => current;
+
+        public static void Use(IRoleFx fx) => current = fx ?? throw new ArgumentNullException(nameof(fx));
+
+        [StaticReset("tq.scene.view.RoleFx.Reset")]
+        public static void Reset() => current = new SceneFx();
+
+        private sealed class SceneFx : IRoleFx
+        {
+            private static SceneFxManager M => SceneFxManager.Instance;
+            public void AddPosFx(uint id, string name, float time) => M.AddPosFx(id, name, time);
+            public void AddRoleFx(uint id, string name, float time) => M.AddRoleFx(id, name, time);
+            public void AddHurtFx(uint id, string name, float time) => M.AddHurtFx(id, name, time);
+            public void AddXpFx(uint id, string name, float time) => M.AddXpFx(id, name, time);
+            public void AddWeaponFx(uint id, string name, float time) => M.AddWeaponFx(id, name, time);
+            public void AddHurtPosFx(uint id, string name, float time, SkillShowData? data) => M.AddHurtPosFx(id, name, time, data);
+            public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) => M.AddFlyFx(attackerId, targetId, name, speed);
+            public void AddCurPosFx(Vector3 pos, string name, float time) => M.AddCurPosFx(pos, name, time);
+            public Vector3? PositionOf(uint tempId) => M.GetRoleByTempId(tempId)?.gameObject?.Transform.Position;
+        }
+    }
+
+    /// <summary>A skill show on an actor: the check, the facing, the attack animation and the routing of its effects.</summary>
+    public partial class Role
+    {
+        public const string MainPlayerPlaySkillEvent = "MAIN_PLAYER_PLAY_SKILL";
+        public const string DoubleRideNoSkillTip = "DOUBLE_RIDE_CAN_NOT_USE_SKILL_TIP";
+
+        private static bool IsMainPlayerId(uint id) => id != 0 && DataRepository.Instance.isSelf(id);
+
+        /// <summary>Shows skill <paramref name="data"/>: remembers it for its slot, faces the target, plays the attack.</summary>
+        public virtual void PlaySkillShow(SkillShowData data)
+        {
+            curSkillShowData = data;
+            var skill = data.CurrentSkillConfig;
+            if (!CheckSkillCanPlay(data, skill)) return;
+            AddSkill(skill, false, data);
+            if (data.hasAktPos)
+            {
+                atkPos = new Vector3((float)data.xDes, trans.Position.Y, (float)data.yDes);
+                setRotation(atkPos, trans.Position);
+            }
+            else if (!(DataRepository.Instance.getBossStatus(data.attackerId)?.cfg is { monsterface: 1 }))
+                RotaToTarget(data.defencerId);
+            PlaySkillAnim(skill!);
+        }
+
+        /// <summary>False without a skill row, for another actor's kind-7 skill, and for a double-ride passenger (with its tip).</summary>
+        public bool CheckSkillCanPlay(SkillShowData data, SkillConfig? skill)
+        {
+            if (skill is null) return false;
+            if (skill.kind == 7 && !IsMainPlayerId(data.attackerId)) return false;
+            if (this is Player { doubleRideState: 2 } && this.id == data.attackerId)
+            {
+                EventDispatcher.DispatchEvent(DoubleRideNoSkillTip, null);
+                return false;
+            }
+            return true;
+        }
+
+        /// <summary>Turns toward the actor of <paramref name="tempId"/>; false when there is none.</summary>
+        public bool RotaToTarget(uint tempId)
+        {
+            if (RoleFx.Current.PositionOf(tempId) is not { } at) return false;
+            setRotation(at, trans.Position);
+            return true;
+        }
+
+        /// <summary>The attack of the skill's animator slot; the basic attack (slot 0) plays its effect at once.</summary>
+        public virtual void PlaySkillAnim(SkillConfig skill)
+        {
+            var a = bodyAnim;
+            if (a is null || !a.SceneObject.ActiveInHierarchy) return;
+            _ready = false;
+            updateStatus();
+            _attacking = true;
+            _run = _ready = _hurt = false;
+            updateStatus();
+            a.SetInteger("attack", skill.skillPos);
+            a.SetTrigger("attackState");
+            if (skill.skillPos == 0) PlaySkillEffect(skill.skillid, IsMainPlayerId(id));
+        }
+
+        /// <summary>Plays skill <paramref name="skillId"/>'s effect; a negative id carries its level: -(id × 1000 + level).</summary>
+        public void PlaySkillEffect(int skillId, bool isSelf)
+        {
+            SkillShowData data;
+            if (curSkillShowData is SkillShowData cur && cur.skillId == (uint)Math.Abs((long)skillId)) data = cur;
+            else
+            {
+                data = new SkillShowData { attackerId = id };
+                if (skillId < 0)
+                {
+                    var v = -(long)skillId;
+                    data.skillId = (uint)(v / 1000);
+                    data.skillLevel = (int)(v % 1000);
+                }
+                else data.skillId = (uint)skillId;
+            }
+            PlaySkillEffect(data, (int)data.skillId, isSelf);
+        }
+
+        public void PlaySkillEffect(SkillShowData data, int skillId, bool isSelf)
+        {
+            if (!EffectCanPlay(data)) return;
+            if (ClientRuntime.Current.Tables.SkillShow(skillId) is not { } row || IsNone(row.skillEffect)) return;
+            // "only effects aimed at me": another player's effect on someone else is left out
+            if (this is Player && !isSelf && ClientRuntime.Current.Skills.ShowAttackSelfEffect() && !IsMainPlayerId(data.defencerId)) return;
+            RouteSkillEffect(row.guaRole, row.skillEffect!, row.effectTm, row.flyEffectSpeed, data);
+            if (isSelf)
+                EventDispatcher.DispatchEvent(MainPlayerPlaySkillEvent,
+                    [id, data.skillId, data.attackerId, data.defencerId, data.attackType, data.skillLevel]);
+        }
+
+        /// <summary>Requests a skill's effect by its binding kind (<paramref name="guaRole"/> of its show row).</summary>
+        public void RouteSkillEffect(int guaRole, string name, float t, float flySpeed, SkillShowData data)
+        {
+            var fx = RoleFx.Current;
+            switch (guaRole)
+            {
+                case 0: fx.AddPosFx(data.attackerId, name, t); break;
+                case 1: case 6: fx.AddRoleFx(data.attackerId, name, t); break;
+                case 3: fx.AddFlyFx(data.attackerId, data.defencerId, name, flySpeed); break;
+                case 4: fx.AddHurtPosFx(data.defencerId, name, t, data); break;
+                case 5: fx.AddXpFx(data.attackerId, name, t); break;
+                case 7: fx.AddWeaponFx(data.attackerId, name, t); break;
+                case 8:
+                    atkPos = new Vector3((float)data.xDes, trans.Position.Y, (float)data.yDes);
+                    fx.AddCurPosFx(atkPos, name, t);
+                    break;
+            }
+        }
+
+        /// <summary>The skill's own effect on its user.</summary>
+        public void PlaySpecialEffect(uint playerId, int skillId)
+        {
+            if (ClientRuntime.Current.Tables.SkillShow(skillId) is not { } row || IsNone(row.selfEffectId)) return;
+            var data = curSkillShowData is SkillShowData cur && cur.skillId == (uint)skillId ? cur : null;
+            if (EffectCanPlay(data)) PlaySkillSelfEffect(playerId, row.selfEffectId!, row.selfEffectBind, row.selfTm);
+        }
+
+        public void PlaySkillSelfEffect(uint id, string assetName, int bindType, int t)
+        {
+            var fx = RoleFx.Current;
+            switch (bindType)
+            {
+                case 0: fx.AddPosFx(id, assetName, t); break;
+                case 1: case 6: fx.AddRoleFx(id, assetName, t); break;
+                case 4: fx.AddHurtPosFx(id, assetName, t, null); break;
+                case 5: fx.AddXpFx(id, assetName, t); break;
+                case 7: fx.AddWeaponFx(id, assetName, t); break;
+            }
+        }
+
+        /// <summary>A monster's reaction to a shown hit (players show none of their own here).</summary>
+        public virtual void PlaySkillHurt(SkillShowData data)
+        {
+            if (this is Player) return;
+            PlaySkillHurt((int)data.skillId, data.attackerId);
+        }
+
+        public void PlayFlySkillHurt(SkillShowData data) => PlaySkillHurt(data);
+    }
+}
