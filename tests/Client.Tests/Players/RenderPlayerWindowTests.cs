@@ -87,14 +87,14 @@ public sealed class RenderPlayerWindowTests
                     tq.util.CoreServices.RegisterComponents(engine.Components);
                     tq.util.CoreClock.AttachEngine(engine);
                     AssetEnv.EngineOverride = engine;
-                    AssetEnv.StreamingPath = () => Path.Combine(dir, "streaming");
-                    AssetEnv.PersistPath = () => Path.Combine(dir, "persist");
+                    ClientRuntime.Current.Assets.StreamingPath = () => Path.Combine(dir, "streaming");
+                    ClientRuntime.Current.Assets.PersistPath = () => Path.Combine(dir, "persist");
                     var runners = new SceneObject(engine, "bus");
                     runners.AddComponent<BusPump>();
                     engine.KeepAcrossLoads(runners);
                     var locator = new FakeLocator(Path.Combine(dir, "out"));
                     var reader = new ImmediateReader();
-                    AssetLoader2.Configure = l =>
+                    ClientRuntime.Current.Assets.Configure = l =>
                     {
                         foreach (var t in new[] { l.uiLoader!, l.resLoader! })
                         {
@@ -149,7 +149,7 @@ public sealed class RenderPlayerWindowTests
                     ModelImageManager.ResetInstance();
                     AssetLoader2.Dispose();
                     SceneObjectPool.Dispose();
-                    AssetLoader2.Configure = null;
+                    ClientRuntime.Current.Assets.Configure = null;
                     EventDispatcher.Dispose();
                     AssetEnv.EngineOverride = null;
                     tq.util.CoreClock.UseSystemClocks();
