@@ -25,6 +25,9 @@ public sealed partial class PlayerController
     public IMainActor mainActor { get; }
     public MainWalker walker { get; }
 
+    /// <summary>The automatic fight's skill settings and patrol lines (the configuration's unless replaced).</summary>
+    public AutoFightTables autoFightTables { get; set; } = new();
+
     public IGameAI? CurrentAI => _curAI;
     public PlayerAIRequest? CurrentAIData => _curAIData;
 

@@ -181,7 +181,7 @@ namespace tq.game.ai
                 // an untargeted press still plays on the spot
                 return;
             }
-            AttackHelper.Instance.start(act, new DefaultSkillStrategy(false), OnLost);
+            AttackHelper.Instance.start(act, new PriorityChooseSkillStrategy(ctrl.mainActor, ctrl.autoFightTables), OnLost);
         }
 
         // the fight ends with its target
@@ -201,91 +201,6 @@ namespace tq.game.ai
         {
             _act = null;
             AttackHelper.Instance.stop(resetScene);
-        }
-    }
-
-    /// <summary>
-    /// Fights on by itself: every 500 ms it makes sure a living monster is the target, the nearest one first; with
-    /// none in sight it walks its patrol points in turn.
-    /// </summary>
-    public sealed class AutoFightAI(PlayerController ctrl) : IGameAI
-    {
-        public const int CHECK_INTERVAL = 500, SEARCH_CELLS = 30;
-        public const string SHOW_HIDE_GUAJI = "SHOW_HIDE_GUAJI";
-        public int _nextTp;
-        private PlayerAIRequest? _act;
-        private Action? _check;
-        private int _patrolIndex;
-
-        /// <summary>Points (grid cells) to walk while nothing is in sight; the map's patrol points when it has any.</summary>
-        public List<IntPoint> PatrolPoints { get; } = new();
-
-        public bool available => !DataRepository.Instance.isDie();
-
-        /// <summary>The nearest living hostile monster within <paramref name="cells"/> of the main player.</summary>
-        public static BossStatus? Nearest(PlayerController ctrl, int cells)
-        {
-            if (!ctrl.mainActor.Exists) return null;
-            var me = MainWalker.CellOf(ctrl.mainActor.ServerPos);
-            BossStatus? best = null;
-            var bestD = int.MaxValue;
-            foreach (var b in DataRepository.Instance.getAllBossStatus().Values)
-            {
-                if (b.cfg == null || b.cfg.type != 1 || b.petData != null) continue;
-                if (AttackHelper.TargetPos(b.id, enumMapDataType.MAPDATATYPE_NPC) is not { } p) continue;
-                var d = MainWalker.Chebyshev(me, MainWalker.CellOf(p));
-                if (d <= cells && d < bestD) { best = b; bestD = d; }
-            }
-            return best;
-        }
-
-        public void start(PlayerAIRequest act)
-        {
-            _act = act;
-            if (act.initIndex >= 0) _patrolIndex = act.initIndex;
-            _check ??= Check;
-            TimerManager2.AddTimer(0, CHECK_INTERVAL, _check);
-            EventDispatcher.DispatchEvent(SHOW_HIDE_GUAJI, [true]);
-            Check();
-        }
-
-        private bool Retarget(PlayerAIRequest act)
-        {
-            if (Nearest(ctrl, SEARCH_CELLS) is not { } b) return false;
-            act.targetId = b.id;
-            act.targetType = enumMapDataType.MAPDATATYPE_NPC;
-            return true;
-        }
-
-        private void Check()
-        {
-            var act = _act;
-            if (act == null) return;
-            if (DataRepository.Instance.isDie()) return;
-            if (AttackHelper.TargetPos(act.targetId, act.targetType) == null && !Retarget(act))
-            {
-                if (PatrolPoints.Count > 0 && !ctrl.walker.moving)
-                {
-                    _patrolIndex %= PatrolPoints.Count;
-                    ctrl.walker.MoveTo(PatrolPoints[_patrolIndex], 1, null);
-                    _patrolIndex++;
-                }
-                return;
-            }
-            if (!AttackHelper.Instance.running || AttackHelper.Instance.Request != act)
-                AttackHelper.Instance.start(act, new DefaultSkillStrategy(true), Retarget);
-        }
-
-        public void pause() => AttackHelper.Instance.pause();
-        public void resume() => AttackHelper.Instance.resume();
-        public void SetNextTp(int tp) => _nextTp = tp;
-        public void stop(bool resetScene)
-        {
-            var was = _act != null;
-            _act = null;
-            if (_check != null) TimerManager2.DelTimer(_check);
-            AttackHelper.Instance.stop(resetScene);
-            if (was) EventDispatcher.DispatchEvent(SHOW_HIDE_GUAJI, [false]);
         }
     }
 
