@@ -149,8 +149,10 @@ namespace tq.game.ai
                 if (!_changeFightPoint && idx == _fightPtIdx) idx = (idx + 1) % count;
             }
             _fightPtIdx = idx;
-            _changeFightPoint = true;
             var goal = new IntPoint(points[2 * idx], points[2 * idx + 1]);
+            // standing on the only point (or the given one): a walk would end at once and ask again for ever
+            if (goal == MyCell) return;
+            _changeFightPoint = true;
             StopRecheck();
             if (!ctrl.walker.MoveTo(goal, 0, () => PatrolWalkEnd(act)))
             {
