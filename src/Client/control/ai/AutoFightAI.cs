@@ -52,7 +52,8 @@ namespace tq.game.ai
             return best;
         }
 
-        private static bool Hostile(BossStatus b) => b.cfg != null && b.cfg.type == 1 && b.petData == null;
+        /// <summary>A monster to fight: not a pet, a resource (kind 1, collected instead) or an unattackable one (kind 2).</summary>
+        public static bool Hostile(BossStatus b) => b.cfg != null && b.cfg.type == 1 && b.cfg.kind is not (1 or 2) && b.petData == null;
 
         public void start(PlayerAIRequest act)
         {
