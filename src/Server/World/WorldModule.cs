@@ -157,6 +157,10 @@ public sealed class WorldModule(WorldOptions? world = null) : ILocalServiceModul
             var world = gridFiles is null ? settings : settings with { WalkGrids = FileWalkGrid.Folder(gridFiles, content.Tables.Maps, m => log.LogWarning("{Message}", m)) };
             return new WorldState(world, content, WordFilter.Load(words), log);
         });
+        // the gateway's character lists live in the world's file, so a restart finds the account's character
+        if (settings.DatabasePath is not null)
+            services.AddSingleton<IAccountStore>(sp => new WorldAccountStore(sp.GetRequiredService<WorldState>().Store!,
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
         services.AddSingleton<ICareerCatalog>(new CareerSet(content.Tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
             sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));

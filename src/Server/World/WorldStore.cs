@@ -7,7 +7,7 @@ namespace Realm.Server.World;
 /// Characters and settings in one SQLite file. Each save is one transaction: a process killed in the middle of
 /// it leaves every character as the last finished save had it.
 /// </summary>
-public sealed class WorldStore : IDisposable
+public sealed partial class WorldStore : IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly object _lock = new();
@@ -25,6 +25,9 @@ public sealed class WorldStore : IDisposable
                 level INTEGER NOT NULL, exp INTEGER NOT NULL, map INTEGER NOT NULL, x INTEGER NOT NULL, y INTEGER NOT NULL,
                 hp INTEGER NOT NULL, money INTEGER NOT NULL, next_this_id INTEGER NOT NULL, package TEXT NOT NULL, quests TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS settings (account TEXT PRIMARY KEY, data BLOB NOT NULL);
+            CREATE TABLE IF NOT EXISTS roles (
+                id INTEGER PRIMARY KEY, account TEXT NOT NULL, name TEXT NOT NULL, zone TEXT NOT NULL, career INTEGER NOT NULL,
+                sex INTEGER NOT NULL, face INTEGER NOT NULL, country INTEGER NOT NULL);
             """);
     }
 
