@@ -81,7 +81,7 @@ public sealed partial class MapInstance
             parentfield = new t_UserData
             {
                 dwUserTempID = p.Id, name = p.Name, level = (uint)p.Level, hp = (uint)Math.Max(0, p.Hp), maxHp = (uint)p.MaxHp,
-                type = (uint)p.Record.Career, npcType = 0,
+                type = (uint)p.Record.Career, npcType = 0, dressData = p.Dress,
             },
             state = new byte[12],
         },

@@ -133,6 +133,9 @@ public sealed class PlayerActor : Actor
     /// <summary>The merchant's buy-back shelf for this player: what it sold, in order.</summary>
     internal readonly List<PackageItem> SoldBack = new();
 
+    /// <summary>What the player wears, as the others' clients dress it.</summary>
+    internal t_MapUserDressData? Dress;
+
     internal void Send(BaseCmd cmd) => Session.Post(cmd);
 }
 

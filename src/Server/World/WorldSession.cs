@@ -317,6 +317,7 @@ public sealed partial class WorldSession
         _world.Online(account.Name)?.Session.Kick();
         var map = _world.Map(record.MapId) ?? _world.Map(_o.StartMap)!;
         var p = new PlayerActor(_world.NextTempId(), this, record);
+        p.Dress = WorldDress.For(_world.Content.Dresses, record.Career, WorldDress.Variant(record.Id));
         p.MaxHp = MapInstance.MaxHpAt(_o, record.Level);
         p.Hp = record.Hp > 0 ? Math.Min(record.Hp, p.MaxHp) : p.MaxHp;
         p.X = record.X;
