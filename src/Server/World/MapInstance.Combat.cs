@@ -163,6 +163,8 @@ public sealed partial class MapInstance
                 break;
             case PlayerActor p:
                 p.Dirty = true;
+                // a bot that is bitten bites back
+                if (p.Bot is { Target: 0 } mind && src is MonsterActor) mind.Target = src.Id;
                 p.Send(new stSetHPAndMPDataUserCmd { dwTempId = p.Id, dwHP = (uint)p.Hp, dwMP = (uint)p.Mp });
                 if (p.Hp <= 0) PlayerDies(p, src);
                 break;

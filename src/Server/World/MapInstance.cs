@@ -154,6 +154,8 @@ public sealed partial class MapInstance
             if (o.Moved) moved.Add(o);
         foreach (var p in _players)
         {
+            // a bot has no client to show anything to
+            if (p.Bot is not null) continue;
             if (p.Moved)
             {
                 UpdateView(p);
@@ -177,6 +179,7 @@ public sealed partial class MapInstance
     /// <summary>Brings one player's view up to date: what came into range is added, what left it is removed.</summary>
     internal void UpdateView(PlayerActor p, bool entering = false)
     {
+        if (p.Bot is not null) return;
         if (!_inTick) BuildBuckets();
         List<Actor>? gone = null;
         foreach (var a in p.Seen)
@@ -269,6 +272,7 @@ public sealed partial class MapInstance
     internal void Tick(DateTimeOffset now)
     {
         foreach (var m in _monsters.Values.ToList()) Think(m, now);
+        ThinkBots(now);
         foreach (var d in _drops.Values.ToList())
         {
             if (d.Owner != 0 && now >= d.OwnerUntil)

@@ -314,7 +314,7 @@ public sealed partial class WorldSession
         }
 
         // one account, one player in the world: an older connection of it gives way
-        _world.Online(account.Name)?.Session.Kick();
+        _world.Online(account.Name)?.Session?.Kick();
         var map = _world.Map(record.MapId) ?? _world.Map(_o.StartMap)!;
         var p = new PlayerActor(_world.NextTempId(), this, record);
         p.Dress = WorldDress.For(_world.Content.Dresses, record.Career, WorldDress.Variant(record.Id));
