@@ -29,7 +29,7 @@ public sealed class WorldState : IDisposable
         Filter = filter;
         Log = log;
         Random = new Random(options.RandomSeed);
-        Store = options.DatabasePath is { } path ? new WorldStore(path) : null;
+        Store = options.DatabasePath is { } path ? WorldStore.Open(path, m => log.LogWarning("{Message}", m)) : null;
         if (Store is not null)
         {
             foreach (var c in Store.LoadCharacters()) _characters[c.Account] = c;

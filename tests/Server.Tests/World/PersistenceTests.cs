@@ -55,3 +55,33 @@ public sealed class PersistenceTests : IDisposable
         Assert.NotEqual(id, named.Main!.dwUserID);
     }
 }
+
+/// <summary>A world file that is not a database does not keep the services from starting.</summary>
+public sealed class DamagedWorldFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("realm-bad-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    public static TheoryData<string, byte[]> Damage => new()
+    {
+        { "text", "this is not a database\n"u8.ToArray() },
+        { "a torn header", "SQLite format 3\0"u8.ToArray().Concat(new byte[100]).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task A_damaged_file_is_set_aside_with_a_log_line_and_the_world_starts_afresh(string why, byte[] content)
+    {
+        var db = Path.Combine(_dir, "world.db");
+        await File.WriteAllBytesAsync(db, content);
+        await using var h = await StartAsync(o => o with { DatabasePath = db });
+        await using (var p = await h.EnterAsync("hero"))
+            Assert.True(p.Created, why);
+        Assert.Equal(content, await File.ReadAllBytesAsync(db + ".bad"));
+        Assert.Equal(1, h.Log.Count("set aside"));
+        await h.RestartAsync();
+        await using var again = await h.EnterAsync("hero");
+        Assert.False(again.Created);
+    }
+}
