@@ -211,6 +211,7 @@ public sealed partial class MapInstance
 
     private void PlayerDies(PlayerActor p, Actor killer)
     {
+        SetRiding(p, false);
         foreach (var m in _monsters.Values)
             if (m.Target == p) Disengage(m);
         p.Send(new s_ReliveShowWin { killType = killer.DataType, killerName = killer.Name, reliveTime = 0 });

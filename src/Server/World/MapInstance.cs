@@ -74,20 +74,29 @@ public sealed partial class MapInstance
 
     // ---- records the client reads ----
 
-    internal static t_MapUserDataPos PlayerRecord(PlayerActor p) => new()
+    internal static t_MapUserDataPos PlayerRecord(PlayerActor p)
     {
-        parentfield = new t_MapUserData
+        var state = new byte[12];
+        void Set(int bit) => state[bit / 8] |= (byte)(1 << (bit % 8));
+        // a newcomer sees a body lying and a rider mounted, not both standing
+        if (p.Dead) Set(USTATE.USTATE_DEATH);
+        if (p.Riding) Set(USTATE.USTATE_RIDE);
+        return new t_MapUserDataPos
         {
-            parentfield = new t_UserData
+            parentfield = new t_MapUserData
             {
-                dwUserTempID = p.Id, name = p.Name, level = (uint)p.Level, hp = (uint)Math.Max(0, p.Hp), maxHp = (uint)p.MaxHp,
-                type = (uint)p.Record.Career, npcType = 0, dressData = p.Dress,
+                parentfield = new t_UserData
+                {
+                    dwUserTempID = p.Id, name = p.Name, level = (uint)p.Level, hp = (uint)Math.Max(0, p.Hp), maxHp = (uint)p.MaxHp,
+                    type = (uint)p.Record.Career, npcType = 0, dressData = p.Dress,
+                    sculpt = p.Riding ? new t_MapUserSculpt { dwHorseID = p.Horse } : null,
+                },
+                state = state,
             },
-            state = new byte[12],
-        },
-        x = p.X,
-        y = p.Y,
-    };
+            x = p.X,
+            y = p.Y,
+        };
+    }
 
     internal static t_MapNpcDataPos NpcRecord(MonsterActor m) => new()
     {

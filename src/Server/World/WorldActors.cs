@@ -137,6 +137,10 @@ public sealed class PlayerActor : Actor
     /// <summary>The merchant's buy-back shelf for this player: what it sold, in order.</summary>
     internal readonly List<PackageItem> SoldBack = new();
 
+    /// <summary>On its mount: shown in the map record and told with each change.</summary>
+    internal bool Riding;
+    internal uint Horse;
+
     /// <summary>What the player wears, as the others' clients dress it.</summary>
     internal t_MapUserDressData? Dress;
 

@@ -288,6 +288,8 @@ public sealed partial class WorldSession
             c_ProgressCollectStop => map.GatherStop(p),
             c_ReliveChoose => map.Relive(p),
             stChannelChatUserCmd chat => Chat(p, chat),
+            stRideHorseCmd => map.Ride(p, on: true),
+            stUnrideHorseCmd => map.Ride(p, on: false),
             _ => Ignored(cmd),
         };
     }
