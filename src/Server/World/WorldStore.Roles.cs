@@ -30,7 +30,10 @@ public sealed partial class WorldStore
         }
     }
 
-    /// <summary>Every stored role with the level and map its character was last saved with.</summary>
+    /// <summary>
+    /// Every stored role with the level and map its character was last saved with; a character a file kept before
+    /// the roles were (the stand-alone server's older files) is listed from its own record.
+    /// </summary>
     public List<(string Account, SelectUserInfo Role)> LoadRoles()
     {
         lock (_lock)
@@ -38,7 +41,11 @@ public sealed partial class WorldStore
             using var c = _db.CreateCommand();
             c.CommandText = """
                 SELECT r.account, r.id, r.name, r.zone, r.career, r.sex, r.face, r.country, ch.level, ch.map
-                FROM roles r LEFT JOIN characters ch ON ch.account = r.account ORDER BY r.id
+                FROM roles r LEFT JOIN characters ch ON ch.account = r.account
+                UNION ALL
+                SELECT ch.account, ch.id, ch.name, '', ch.career, 0, 0, 0, ch.level, ch.map
+                FROM characters ch WHERE NOT EXISTS (SELECT 1 FROM roles r WHERE r.account = ch.account)
+                ORDER BY 2
                 """;
             using var r = c.ExecuteReader();
             var list = new List<(string, SelectUserInfo)>();

@@ -85,3 +85,25 @@ public sealed class DamagedWorldFileTests : IDisposable
         Assert.False(again.Created);
     }
 }
+
+/// <summary>A world file written before the character lists were kept in it.</summary>
+public sealed class EarlierWorldFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("realm-old-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task A_character_stored_without_its_list_entry_is_listed_from_its_record()
+    {
+        var db = Path.Combine(_dir, "world.db");
+        using (var store = new WorldStore(db))
+            store.SaveCharacters([new CharacterRecord { Id = 4242, Account = "old", Name = "Oldtimer", Career = 2, Level = 7, MapId = 1001, X = Cell(25), Y = Cell(21), Hp = 300 }]);
+        await using var h = await StartAsync(o => o with { DatabasePath = db });
+        await using var p = await h.EnterAsync("old");
+        Assert.False(p.Created);
+        var listed = Assert.Single(p.ListAtLogon!.charInfo);
+        Assert.Equal((4242u, "Oldtimer", 2u, 7u), (listed.id, listed.name, listed.type, listed.level));
+        Assert.Equal((Cell(25), Cell(21), 7u), (p.Self!.x, p.Self.y, p.Main!.level));
+    }
+}
