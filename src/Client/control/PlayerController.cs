@@ -33,6 +33,7 @@ public sealed partial class PlayerController
         walker = new ai.MainWalker();
         InitAI(actor);
         InitRelays();
+        InitClicks();
         reportBIListenId = Listen(BI_REPORT, reportBIListenId, onReportBI);
         mmzfLogListenId = Listen(ON_MMZF_LOG, mmzfLogListenId, onMMZFLog);
     }
@@ -45,6 +46,7 @@ public sealed partial class PlayerController
         if (c == null) return;
         c.DisposeAI();
         c.DisposeRelays();
+        c.DisposeClicks();
         Unlisten(BI_REPORT, ref c.reportBIListenId);
         Unlisten(ON_MMZF_LOG, ref c.mmzfLogListenId);
         _instance = null;

@@ -181,7 +181,11 @@ namespace tq.game.ai
                 // an untargeted press still plays on the spot
                 return;
             }
-            AttackHelper.Instance.start(act, new PriorityChooseSkillStrategy(ctrl.mainActor, ctrl.autoFightTables), OnLost);
+            // a resource is collected with the collect skill; anything else fought by the occupation's settings
+            IChooseSkillStrategy strategy = act.targetType == enumMapDataType.MAPDATATYPE_NPC && DataRepository.Instance.getBossStatus(act.targetId)?.cfg is { type: 1, kind: 1 }
+                ? new CollectChooseSkillStrategy()
+                : new PriorityChooseSkillStrategy(ctrl.mainActor, ctrl.autoFightTables);
+            AttackHelper.Instance.start(act, strategy, OnLost);
         }
 
         // the fight ends with its target
@@ -202,60 +206,5 @@ namespace tq.game.ai
             _act = null;
             AttackHelper.Instance.stop(resetScene);
         }
-    }
-
-    /// <summary>Walks up to an NPC and asks the server to talk.</summary>
-    public sealed class TalkAI(PlayerController ctrl) : IGameAI
-    {
-        public const int TALK_CELLS = 3;
-        public int _nextTp;
-        private PlayerAIRequest? _act;
-
-        public bool available => true;
-
-        public void start(PlayerAIRequest act)
-        {
-            _act = act;
-            if (AttackHelper.TargetPos(act.targetId, enumMapDataType.MAPDATATYPE_NPC) is not { } at)
-            {
-                LoggerHelper.Debug("talk to a missing npc: " + act.targetId);
-                return;
-            }
-            ctrl.walker.MoveTo(MainWalker.CellOf(at), TALK_CELLS, () =>
-            {
-                if (_act != act) return;
-                EventDispatcher.DispatchEvent("server.send.cmd", [new stVisitNpcUserCmd { dwNpcTempID = act.targetId }]);
-            });
-        }
-
-        public void pause() => stop(false);
-        public void resume() { if (_act != null) start(_act); }
-        public void SetNextTp(int tp) => _nextTp = tp;
-        public void stop(bool resetScene)
-        {
-            _act = null;
-            ctrl.walker.Stop(!resetScene);
-        }
-    }
-
-    /// <summary>Walks to a drop and picks it up.</summary>
-    public sealed class PickAI(PlayerController ctrl) : IGameAI
-    {
-        public const int PICK_CELLS = 2;
-        public int _nextTp;
-
-        public bool available => !DataRepository.Instance.isDie();
-
-        public void start(PlayerAIRequest act)
-        {
-            var goal = act.targetX > 0 || act.targetY > 0 ? new IntPoint(act.targetX, act.targetY) : PlayerWalkAI.Destination(act);
-            ctrl.walker.MoveTo(goal, PICK_CELLS, () =>
-                EventDispatcher.DispatchEvent("server.send.cmd", [new stPickUpItemPropertyUserCmd { dwObjectThisId = act.targetId }]));
-        }
-
-        public void pause() { }
-        public void resume() { }
-        public void SetNextTp(int tp) => _nextTp = tp;
-        public void stop(bool resetScene) => ctrl.walker.Stop(!resetScene);
     }
 }

@@ -95,18 +95,23 @@ public sealed class RoleInput : Behaviour
         }
         if (Picked(cell) is { } b)
         {
-            var npc = b.cfg != null && b.cfg.type != 1;
-            Repo.curSelection = new TargetSelection(b.id, enumMapDataType.MAPDATATYPE_NPC, b);
-            if (npc)
+            if (b.cfg != null && b.cfg.type != 1)
             {
+                Repo.curSelection = new TargetSelection(b.id, enumMapDataType.MAPDATATYPE_NPC, b);
                 Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.TALK) { targetId = b.id, targetDataId = (int)b.dataId });
                 return;
             }
+            // a resource is collected; a monster is selected by the controller and fought
+            if (b.cfg is { kind: 1 })
+            {
+                Raise(PlayerController.CLICK_RESOURCE, b.id);
+                return;
+            }
             Raise(CLICK_BOSS, b.id);
-            Raise(SELECTION_CHANGE, b.id);
             Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = b.id, targetType = enumMapDataType.MAPDATATYPE_NPC });
             return;
         }
+        if (!Ctrl.CheckCanClickGround()) return;
         Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.WALK)
         {
             logicPt = new Vector2(cell.x, cell.y), targetPt = new Vector2(world.X, world.Z), isClickGround = true,
