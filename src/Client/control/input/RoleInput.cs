@@ -44,6 +44,22 @@ public sealed class RoleInput : Behaviour
 
     private static void Raise(string name, object? arg) => EventDispatcher.DispatchEvent(name, [arg]);
 
+    // an empty tap callback keeps a scene's tap detector switched on; taps themselves come from the engine's input
+    private readonly FingerEvent.FingerEventCallBack _onFingerTap = _ => { };
+    private Finger? _finger;
+
+    protected override void Start()
+    {
+        _finger = Finger.Instance;
+        _finger?.RegisteEvent(FINGER_EVENT.FingerSingleTap, _onFingerTap);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_finger != null && !_finger.IsDestroyed) _finger.UnRegisteEvent(FINGER_EVENT.FingerSingleTap, _onFingerTap);
+        _finger = null;
+    }
+
     protected override void Update()
     {
         if (!PlayerController.HasInstance) return;
