@@ -23,7 +23,8 @@ public sealed class ActionBehaviourTests : IDisposable
         public bool MoveAttacking => false;
         public void SetStandState(bool stand) { }
         public void Show(Vector2 serverPos, int dir) { }
-        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) { }
+        public List<uint>? Played;
+        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => Played?.Add(skill.id);
     }
 
     private readonly CoreFixture _core;
@@ -159,6 +160,20 @@ public sealed class ActionBehaviourTests : IDisposable
         EventDispatcher.DispatchEvent(PickAI.PICK_DROP_ITEM, [new PlayerAIRequest(PlayerAIType.PICK) { targetId = 71 }]);
         EventDispatcher.DispatchEvent(PickAI.PICK_DROP_ITEM, [new PlayerAIRequest(PlayerAIType.PICK) { targetId = 72 }]);
         Assert.Equal(["pick 71 at 11,10"], _log);
+    }
+
+    [Fact]
+    public void Collecting_with_a_given_skill_attacks_once_and_ends()
+    {
+        var played = new List<uint>();
+        var actor = (Actor)_ctrl.mainActor;
+        actor.Played = played;
+        Npc(60, 11, 10);
+        new CollectAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.COLLECT) { targetId = 60, data = new MainPlayerSkill { id = 101 } });
+        Assert.True(AttackHelper.Instance.running);
+        Run(2000);
+        Assert.Equal([101u], played);
+        Assert.False(AttackHelper.Instance.running);
     }
 
     [Fact]

@@ -161,7 +161,12 @@ namespace tq.game.ai
             act.realPt = at.Value;
             if (now < _busyUntil) return;
             var skill = CurrentSkill ?? NextSkill(now);
-            if (skill == null) return;
+            if (skill == null)
+            {
+                // a single attack ends with its skill
+                if (_strategy is SingleSkillStrategy) stop(false);
+                return;
+            }
             CurrentSkill = skill;
             var range = RangeCells(skill);
             var me = MainWalker.CellOf(actor.ServerPos);
