@@ -72,5 +72,7 @@ public static class ControlExports
         .MethodVoid("onClickBoss", a => a.Self<PlayerController>().onClickBoss((uint)a.Long(2)))
         .MethodVoid("onClickResource", a => a.Self<PlayerController>().onClickResource((uint)a.Long(2)))
         .MethodVoid("SetTaskListScrollingFlag", a => a.Self<PlayerController>().SetTaskListScrollingFlag(a.Bool(2)))
-        .Method("GetTaskListScrollingFlag", a => (object)a.Self<PlayerController>().GetTaskListScrollingFlag());
+        .Method("GetTaskListScrollingFlag", a => (object)a.Self<PlayerController>().GetTaskListScrollingFlag())
+        .Method("GetCameraPattern", a => (object)a.Self<PlayerController>().GetCameraPattern())
+        .MethodVoid("SetCameraPattern", a => a.Self<PlayerController>().SetCameraPattern(a.Int(2)));
 }

@@ -250,6 +250,22 @@ namespace tq.game
             _popTimer = null;
         }
 
+        public const string CAMERA_PATTERN_KEY = "CAMEAR_SILENCE";
+        private int curCameraPattern = -1;
+
+        /// <summary>The stored preferences (the engine's unless replaced).</summary>
+        public Func<Realm.Engine.Storage.Preferences?> preferences = () => (ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current)?.Preferences;
+
+        /// <summary>The stored camera pattern (1 when none is stored), read once; storing it is the scripts' business.</summary>
+        public int GetCameraPattern()
+        {
+            if (curCameraPattern != -1) return curCameraPattern;
+            curCameraPattern = preferences() is { } p ? p.GetInt(CAMERA_PATTERN_KEY, 1) : 1;
+            return curCameraPattern;
+        }
+
+        public void SetCameraPattern(int v) => curCameraPattern = v;
+
         public void SetTaskListScrollingFlag(bool v) => isTaskListScrolling = v;
         public bool GetTaskListScrollingFlag() => isTaskListScrolling;
     }

@@ -196,6 +196,24 @@ public sealed class ClickAndJumpTests : IDisposable
         Assert.True(raised == string.Join(" ", _raised), name + ": " + string.Join(" ", _raised));
     }
 
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    public void The_camera_pattern_is_read_once_from_the_stored_preference(int? stored, int pattern)
+    {
+        using var host = _core.NewHost();
+        _ctrl.preferences = () => host.Engine.Preferences;
+        host.Engine.Preferences.DeleteKey(PlayerController.CAMERA_PATTERN_KEY);
+        if (stored is { } v) host.Engine.Preferences.SetInt(PlayerController.CAMERA_PATTERN_KEY, v);
+        Assert.Equal(pattern, _ctrl.GetCameraPattern());
+        host.Engine.Preferences.SetInt(PlayerController.CAMERA_PATTERN_KEY, 7);
+        Assert.Equal(pattern, _ctrl.GetCameraPattern());
+        _ctrl.SetCameraPattern(3);
+        Assert.Equal(3, _ctrl.GetCameraPattern());
+        host.Engine.Preferences.DeleteKey(PlayerController.CAMERA_PATTERN_KEY);
+    }
+
     [Fact]
     public void The_pop_texts_keep_the_newest_thirty_and_show_one_every_half_second()
     {
