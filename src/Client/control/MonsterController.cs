@@ -283,3 +283,53 @@ namespace tq.game
         }
     }
 }
+
+namespace tq.game
+{
+    /// <summary>What the boss controller asks of the scene: a player-shaped actor for a user boss's record.</summary>
+    public interface IUserBossActors
+    {
+        /// <summary>Creates the actor (clickable as a monster, on the player layer, shown, at its ground point); false when it cannot.</summary>
+        bool CreateUserBoss(BossStatus status);
+    }
+
+    /// <summary>User bosses: monsters shaped like a player. A new one is announced as "ADD_USER_BOSS" for the player groups.</summary>
+    public sealed class BossController
+    {
+        public const string ADD_USER_BOSS = "ADD_USER_BOSS";
+        private static BossController? _instance;
+        private readonly IUserBossActors _actors;
+        private double createUserBossListenId = -1;
+
+        public static BossController? Instance => _instance;
+
+        public static BossController Install(IUserBossActors actors)
+        {
+            Dispose();
+            return _instance = new BossController(actors);
+        }
+
+        [StaticReset("tq.game.BossController.Dispose")]
+        public static void Dispose()
+        {
+            if (_instance is not { } c) return;
+            if (c.createUserBossListenId >= 0) EventDispatcher.RemoveEventListener("scene.createUserBoss", c.createUserBossListenId);
+            _instance = null;
+        }
+
+        public BossController(IUserBossActors actors)
+        {
+            _actors = actors;
+            createUserBossListenId = EventDispatcher.AddEventListener("scene.createUserBoss", a =>
+            {
+                if (a is { Length: > 0 } && a[0] is BossStatus s) onCreateUserBoss(s);
+            });
+        }
+
+        public void onCreateUserBoss(BossStatus s)
+        {
+            if (s.userData == null) return;
+            if (_actors.CreateUserBoss(s)) EventDispatcher.DispatchEvent(ADD_USER_BOSS, [s.id]);
+        }
+    }
+}

@@ -221,4 +221,30 @@ public sealed class MonsterControllerTests : IDisposable
         EventDispatcher.DispatchEvent("scene.createWayPoint", [new List<t_WayPoint?> { new() { index = 1 }, null, new() { index = 3 } }]);
         Assert.Equal(["waypoint 1"], _actors.Log);
     }
+
+    private sealed class UserBosses : IUserBossActors
+    {
+        public readonly List<uint> Made = new();
+        public bool CreateUserBoss(BossStatus status)
+        {
+            Made.Add(status.id);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_user_boss_with_a_player_record_is_made_and_announced_for_the_groups()
+    {
+        var actors = new UserBosses();
+        BossController.Install(actors);
+        var added = new List<object?>();
+        EventDispatcher.AddEventListener(BossController.ADD_USER_BOSS, a => added.Add(a![0]));
+        Raise("scene.createUserBoss", new BossStatus(null, null) { id = 80, userData = new t_MapUserData() });
+        Raise("scene.createUserBoss", new BossStatus(null, null) { id = 81 });
+        Assert.Equal([80u], actors.Made);
+        Assert.Equal([80u], added);
+        BossController.Dispose();
+        Raise("scene.createUserBoss", new BossStatus(null, null) { id = 82, userData = new t_MapUserData() });
+        Assert.Equal([80u], actors.Made);
+    }
 }
