@@ -65,5 +65,14 @@ public static class ControlExports
         .Property("isAtking", a => (object)a.Self<PlayerController>().isAtking, a => a.Self<PlayerController>().isAtking = a.Bool(3))
         .Property("isMoveing", a => (object)a.Self<PlayerController>().isMoveing, a => a.Self<PlayerController>().isMoveing = a.Bool(3))
         .Property("JoystickMoving", a => (object)a.Self<PlayerController>().JoystickMoving, a => a.Self<PlayerController>().JoystickMoving = a.Bool(3))
-        .Property("JoyStickFingerId", a => (object)a.Self<PlayerController>().JoyStickFingerId, a => a.Self<PlayerController>().JoyStickFingerId = a.Int(3));
+        .Property("JoyStickFingerId", a => (object)a.Self<PlayerController>().JoyStickFingerId, a => a.Self<PlayerController>().JoyStickFingerId = a.Int(3))
+        .Property("CurrentAutoState", a => (object)(int)a.Self<PlayerController>().CurrentAutoState)
+        .Method("CheckCanClickGround", a => (object)a.Self<PlayerController>().CheckCanClickGround())
+        .MethodVoid("onClickUser", a => a.Self<PlayerController>().onClickUser((uint)a.Long(2)))
+        .MethodVoid("onClickBoss", a => a.Self<PlayerController>().onClickBoss((uint)a.Long(2)))
+        .MethodVoid("onClickResource", a => a.Self<PlayerController>().onClickResource((uint)a.Long(2)))
+        .MethodVoid("SetTaskListScrollingFlag", a => a.Self<PlayerController>().SetTaskListScrollingFlag(a.Bool(2)))
+        .Method("GetTaskListScrollingFlag", a => (object)a.Self<PlayerController>().GetTaskListScrollingFlag())
+        .Method("GetCameraPattern", a => (object)a.Self<PlayerController>().GetCameraPattern())
+        .MethodVoid("SetCameraPattern", a => a.Self<PlayerController>().SetCameraPattern(a.Int(2)));
 }

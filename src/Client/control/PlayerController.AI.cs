@@ -25,6 +25,9 @@ public sealed partial class PlayerController
     public IMainActor mainActor { get; }
     public MainWalker walker { get; }
 
+    /// <summary>The automatic fight's skill settings and patrol lines (the configuration's unless replaced).</summary>
+    public AutoFightTables autoFightTables { get; set; } = new();
+
     public IGameAI? CurrentAI => _curAI;
     public PlayerAIRequest? CurrentAIData => _curAIData;
 
@@ -38,6 +41,8 @@ public sealed partial class PlayerController
         AddAI(PlayerAIType.NULL, new NullAI());
         AddAI(PlayerAIType.AI_JOYSTICK_WALK, new JoystickWalkAI(this));
         AddAI(PlayerAIType.PICK, new PickAI(this));
+        AddAI(PlayerAIType.COLLECT, new CollectAI(this));
+        AddAI(PlayerAIType.CANG_BAO_TU_WALK, new CangBaoTuAI(this));
         changeAIId = Listen(CHANGE_AI, changeAIId, a => onChangeAI(a));
         doAIId = Listen(DO_AI, doAIId, a => onChangeAI(a));
         luaChangeAIId = Listen(LUA_CHANGE_AI, luaChangeAIId, a => onChangeAI(a is { Length: > 0 } && PlayerAIRequest.From(a[0]) is { } r ? [r] : null));
@@ -52,7 +57,11 @@ public sealed partial class PlayerController
     {
         _curAI?.stop(true);
         _curAI = null;
-        foreach (var ai in _aiHandlers.Values) ai.stop(true);
+        foreach (var ai in _aiHandlers.Values)
+        {
+            ai.stop(true);
+            (ai as IDisposable)?.Dispose();
+        }
         AttackHelper.Instance.stop(true);
         walker.Stop(false);
         Unlisten(CHANGE_AI, ref changeAIId);

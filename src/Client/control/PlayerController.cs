@@ -32,6 +32,8 @@ public sealed partial class PlayerController
         mainActor = actor;
         walker = new ai.MainWalker();
         InitAI(actor);
+        InitRelays();
+        InitClicks();
         reportBIListenId = Listen(BI_REPORT, reportBIListenId, onReportBI);
         mmzfLogListenId = Listen(ON_MMZF_LOG, mmzfLogListenId, onMMZFLog);
     }
@@ -43,6 +45,8 @@ public sealed partial class PlayerController
         var c = _instance;
         if (c == null) return;
         c.DisposeAI();
+        c.DisposeRelays();
+        c.DisposeClicks();
         Unlisten(BI_REPORT, ref c.reportBIListenId);
         Unlisten(ON_MMZF_LOG, ref c.mmzfLogListenId);
         _instance = null;

@@ -55,7 +55,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
         foreach (var name in new[] { "player.click.boss", "scene.selectionChange", JoystickWalkAI.ON_MAINPLAYER_MOVE, "player.move.error" })
-            EventDispatcher.AddEventListener(name, a => _events.Add(name + ":" + (a is { Length: > 0 } ? a[0] : null)));
+            EventDispatcher.AddEventListener(name, a => _events.Add(name + ":" + (a is { Length: > 0 } ? a[0] is TargetSelection sel ? sel.id : a[0] : null)));
         EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => _events.Add("ai:" + (a?[0] as PlayerAIRequest)?.tp));
         EventDispatcher.AddEventListener("map.enter", _ => tq.util.TimerManager2.CallNextFrame(() => Repo.mapReady()));
         EventDispatcher.AddEventListener("player.add", a =>

@@ -38,7 +38,8 @@ public sealed class FakeRole : ISkillRole
     public void SetPos(Vector3 position, float yOffset) => PlacedAt = position;
     public void setRotation(Vector3 destination, Vector3 current) => Turned = (destination, current);
     public void PlaySkillShow(SkillShowData data) { Calls.Add("show"); Last = data; }
-    public void PlaySkillHurt(SkillShowData data) { Calls.Add("hurt"); Last = data; }
+    public readonly List<SkillShowData> Hurts = new();
+    public void PlaySkillHurt(SkillShowData data) { Calls.Add("hurt"); Last = data; Hurts.Add(data); }
     public void PlayBossSkillHurt(SkillShowData data) { Calls.Add("bosshurt"); Last = data; }
 
     private void Bind(string how, SceneObject fx)

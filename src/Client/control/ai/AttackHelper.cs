@@ -1,6 +1,7 @@
 using System.Numerics;
 using ProtoCmd;
 using tq.game.model;
+using Common;
 using tq.util;
 
 namespace tq.game.ai
@@ -31,8 +32,45 @@ namespace tq.game.ai
         private Func<PlayerAIRequest, bool>? _onTargetLost;
         private bool _running, _paused;
         private int _busyUntil;
+        private readonly Queue<uint> _insert = new();
+        private double _insertListenId = -1;
 
         private AttackHelper() => _tick = Tick;
+
+        /// <summary>Skills pressed during an automatic fight: played before the strategy's choice, in order.</summary>
+        public int InsertCount => _insert.Count;
+
+        public void InsertSkill(uint id) => _insert.Enqueue(id);
+        public void ClearInsert() => _insert.Clear();
+
+        private void OnInsert(object?[]? a)
+        {
+            if (a is not { Length: > 0 }) return;
+            switch (a[0])
+            {
+                case uint id: _insert.Enqueue(id); break;
+                case double d when d >= 0 && d <= uint.MaxValue: _insert.Enqueue((uint)d); break;
+                case long l when l >= 0 && l <= uint.MaxValue: _insert.Enqueue((uint)l); break;
+                default: LoggerHelper.Warning("automatic fight: a skill press of a wrong kind: " + a[0], false); break;
+            }
+        }
+
+        // a pressed skill first (unknown or not ready ones are dropped with a line), then the strategy's choice
+        private MainPlayerSkill? NextSkill(int now)
+        {
+            while (_insert.Count > 0)
+            {
+                var id = _insert.Dequeue();
+                var s = Repo.getSkill(id);
+                if (s?.cfg == null)
+                {
+                    LoggerHelper.Warning("automatic fight: unknown skill " + id, false);
+                    continue;
+                }
+                if (CDManager.Instance.checkSkillCD(s.cfg.skillid)) return s;
+            }
+            return _strategy?.getNextSkill(now);
+        }
 
         /// <summary>The skill chosen for the next attack (a skill press waits here until it is played).</summary>
         public MainPlayerSkill? CurrentSkill { get; private set; }
@@ -52,6 +90,7 @@ namespace tq.game.ai
             _onTargetLost = onTargetLost;
             CurrentSkill = act.data as MainPlayerSkill;
             _paused = false;
+            if (_insertListenId < 0) _insertListenId = EventDispatcher.AddEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, OnInsert);
             if (_running) return;
             _running = true;
             TimerManager2.AddTimer(0, INTERVAL, _tick);
@@ -65,6 +104,9 @@ namespace tq.game.ai
             _running = false;
             _paused = false;
             TimerManager2.DelTimer(_tick);
+            if (_insertListenId >= 0) EventDispatcher.RemoveEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, _insertListenId);
+            _insertListenId = -1;
+            _insert.Clear();
             _strategy?.Dispose();
             _strategy = null;
             _act = null;
@@ -118,8 +160,13 @@ namespace tq.game.ai
             act.targetY = target.y;
             act.realPt = at.Value;
             if (now < _busyUntil) return;
-            var skill = CurrentSkill ?? _strategy?.getNextSkill(now);
-            if (skill == null) return;
+            var skill = CurrentSkill ?? NextSkill(now);
+            if (skill == null)
+            {
+                // a single attack ends with its skill
+                if (_strategy is SingleSkillStrategy) stop(false);
+                return;
+            }
             CurrentSkill = skill;
             var range = RangeCells(skill);
             var me = MainWalker.CellOf(actor.ServerPos);
@@ -166,58 +213,6 @@ namespace tq.game.ai
                 byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
             }]);
             if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
-        }
-    }
-
-    /// <summary>
-    /// The next skill: skills handed in by presses first, then the ready skills the player uses in fights, longest
-    /// cooldown first, the basic attack last. Unknown skills are dropped with a log line.
-    /// </summary>
-    public sealed class DefaultSkillStrategy : IChooseSkillStrategy
-    {
-        private readonly Queue<uint> _queued = new();
-        private double _addId = -1;
-
-        public DefaultSkillStrategy(bool listen)
-        {
-            if (listen) _addId = EventDispatcher.AddEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, a =>
-            {
-                if (a is { Length: > 0 } && a[0] is uint id) _queued.Enqueue(id);
-                else if (a is { Length: > 0 } && a[0] is double d && d >= 0 && d <= uint.MaxValue) _queued.Enqueue((uint)d);
-            });
-        }
-
-        public static bool Usable(MainPlayerSkill s) =>
-            s.cfg != null && s.cfg.usetype != 2 && s.cfg.kind != 7 && CDManager.Instance.checkSkillCD(s.cfg.skillid);
-
-        public MainPlayerSkill? getNextSkill(int tm)
-        {
-            var repo = DataRepository.Instance;
-            while (_queued.Count > 0)
-            {
-                var id = _queued.Dequeue();
-                var s = repo.getSkill(id);
-                if (s == null || s.cfg == null)
-                {
-                    LoggerHelper.Warning("automatic fight: unknown skill " + id, false);
-                    continue;
-                }
-                if (Usable(s)) return s;
-            }
-            MainPlayerSkill? best = null, basic = null;
-            foreach (var s in repo.getAllSkill().Values)
-            {
-                if (!Usable(s)) continue;
-                if (s.cfg!.isdefault == 1) { basic ??= s; continue; }
-                if (best == null || s.cfg.cdtime > best.cfg!.cdtime) best = s;
-            }
-            return best ?? basic;
-        }
-
-        public void Dispose()
-        {
-            if (_addId >= 0) EventDispatcher.RemoveEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, _addId);
-            _addId = -1;
         }
     }
 }

@@ -181,7 +181,11 @@ namespace tq.game.ai
                 // an untargeted press still plays on the spot
                 return;
             }
-            AttackHelper.Instance.start(act, new DefaultSkillStrategy(false), OnLost);
+            // a resource is collected with the collect skill; anything else fought by the occupation's settings
+            IChooseSkillStrategy strategy = act.targetType == enumMapDataType.MAPDATATYPE_NPC && DataRepository.Instance.getBossStatus(act.targetId)?.cfg is { type: 1, kind: 1 }
+                ? new CollectChooseSkillStrategy()
+                : new PriorityChooseSkillStrategy(ctrl.mainActor, ctrl.autoFightTables);
+            AttackHelper.Instance.start(act, strategy, OnLost);
         }
 
         // the fight ends with its target
@@ -202,145 +206,5 @@ namespace tq.game.ai
             _act = null;
             AttackHelper.Instance.stop(resetScene);
         }
-    }
-
-    /// <summary>
-    /// Fights on by itself: every 500 ms it makes sure a living monster is the target, the nearest one first; with
-    /// none in sight it walks its patrol points in turn.
-    /// </summary>
-    public sealed class AutoFightAI(PlayerController ctrl) : IGameAI
-    {
-        public const int CHECK_INTERVAL = 500, SEARCH_CELLS = 30;
-        public const string SHOW_HIDE_GUAJI = "SHOW_HIDE_GUAJI";
-        public int _nextTp;
-        private PlayerAIRequest? _act;
-        private Action? _check;
-        private int _patrolIndex;
-
-        /// <summary>Points (grid cells) to walk while nothing is in sight; the map's patrol points when it has any.</summary>
-        public List<IntPoint> PatrolPoints { get; } = new();
-
-        public bool available => !DataRepository.Instance.isDie();
-
-        /// <summary>The nearest living hostile monster within <paramref name="cells"/> of the main player.</summary>
-        public static BossStatus? Nearest(PlayerController ctrl, int cells)
-        {
-            if (!ctrl.mainActor.Exists) return null;
-            var me = MainWalker.CellOf(ctrl.mainActor.ServerPos);
-            BossStatus? best = null;
-            var bestD = int.MaxValue;
-            foreach (var b in DataRepository.Instance.getAllBossStatus().Values)
-            {
-                if (b.cfg == null || b.cfg.type != 1 || b.petData != null) continue;
-                if (AttackHelper.TargetPos(b.id, enumMapDataType.MAPDATATYPE_NPC) is not { } p) continue;
-                var d = MainWalker.Chebyshev(me, MainWalker.CellOf(p));
-                if (d <= cells && d < bestD) { best = b; bestD = d; }
-            }
-            return best;
-        }
-
-        public void start(PlayerAIRequest act)
-        {
-            _act = act;
-            if (act.initIndex >= 0) _patrolIndex = act.initIndex;
-            _check ??= Check;
-            TimerManager2.AddTimer(0, CHECK_INTERVAL, _check);
-            EventDispatcher.DispatchEvent(SHOW_HIDE_GUAJI, [true]);
-            Check();
-        }
-
-        private bool Retarget(PlayerAIRequest act)
-        {
-            if (Nearest(ctrl, SEARCH_CELLS) is not { } b) return false;
-            act.targetId = b.id;
-            act.targetType = enumMapDataType.MAPDATATYPE_NPC;
-            return true;
-        }
-
-        private void Check()
-        {
-            var act = _act;
-            if (act == null) return;
-            if (DataRepository.Instance.isDie()) return;
-            if (AttackHelper.TargetPos(act.targetId, act.targetType) == null && !Retarget(act))
-            {
-                if (PatrolPoints.Count > 0 && !ctrl.walker.moving)
-                {
-                    _patrolIndex %= PatrolPoints.Count;
-                    ctrl.walker.MoveTo(PatrolPoints[_patrolIndex], 1, null);
-                    _patrolIndex++;
-                }
-                return;
-            }
-            if (!AttackHelper.Instance.running || AttackHelper.Instance.Request != act)
-                AttackHelper.Instance.start(act, new DefaultSkillStrategy(true), Retarget);
-        }
-
-        public void pause() => AttackHelper.Instance.pause();
-        public void resume() => AttackHelper.Instance.resume();
-        public void SetNextTp(int tp) => _nextTp = tp;
-        public void stop(bool resetScene)
-        {
-            var was = _act != null;
-            _act = null;
-            if (_check != null) TimerManager2.DelTimer(_check);
-            AttackHelper.Instance.stop(resetScene);
-            if (was) EventDispatcher.DispatchEvent(SHOW_HIDE_GUAJI, [false]);
-        }
-    }
-
-    /// <summary>Walks up to an NPC and asks the server to talk.</summary>
-    public sealed class TalkAI(PlayerController ctrl) : IGameAI
-    {
-        public const int TALK_CELLS = 3;
-        public int _nextTp;
-        private PlayerAIRequest? _act;
-
-        public bool available => true;
-
-        public void start(PlayerAIRequest act)
-        {
-            _act = act;
-            if (AttackHelper.TargetPos(act.targetId, enumMapDataType.MAPDATATYPE_NPC) is not { } at)
-            {
-                LoggerHelper.Debug("talk to a missing npc: " + act.targetId);
-                return;
-            }
-            ctrl.walker.MoveTo(MainWalker.CellOf(at), TALK_CELLS, () =>
-            {
-                if (_act != act) return;
-                EventDispatcher.DispatchEvent("server.send.cmd", [new stVisitNpcUserCmd { dwNpcTempID = act.targetId }]);
-            });
-        }
-
-        public void pause() => stop(false);
-        public void resume() { if (_act != null) start(_act); }
-        public void SetNextTp(int tp) => _nextTp = tp;
-        public void stop(bool resetScene)
-        {
-            _act = null;
-            ctrl.walker.Stop(!resetScene);
-        }
-    }
-
-    /// <summary>Walks to a drop and picks it up.</summary>
-    public sealed class PickAI(PlayerController ctrl) : IGameAI
-    {
-        public const int PICK_CELLS = 2;
-        public int _nextTp;
-
-        public bool available => !DataRepository.Instance.isDie();
-
-        public void start(PlayerAIRequest act)
-        {
-            var goal = act.targetX > 0 || act.targetY > 0 ? new IntPoint(act.targetX, act.targetY) : PlayerWalkAI.Destination(act);
-            ctrl.walker.MoveTo(goal, PICK_CELLS, () =>
-                EventDispatcher.DispatchEvent("server.send.cmd", [new stPickUpItemPropertyUserCmd { dwObjectThisId = act.targetId }]));
-        }
-
-        public void pause() { }
-        public void resume() { }
-        public void SetNextTp(int tp) => _nextTp = tp;
-        public void stop(bool resetScene) => ctrl.walker.Stop(!resetScene);
     }
 }

@@ -31,6 +31,8 @@ namespace tq.game.ai
         public MainWalker() => _tick = Tick;
 
         public bool moving => _running;
+        /// <summary>Walks begun so far (one a <see cref="MoveTo"/> that found its way).</summary>
+        public int WalkCount { get; private set; }
         public IntPoint Goal => _goal;
 
         public static IntPoint CellOf(Vector2 server) => new((int)(server.X / UnitsPerCell), (int)(server.Y / UnitsPerCell));
@@ -59,6 +61,7 @@ namespace tq.game.ai
                 else foreach (var s in steps) _path.Add(CentreOf(s.pt));
             }
             else _path.Add(CentreOf(goal));
+            WalkCount++;
             if (Chebyshev(from, _goal) <= _stopDistance)
             {
                 Arrive();

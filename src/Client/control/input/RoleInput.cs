@@ -44,6 +44,22 @@ public sealed class RoleInput : Behaviour
 
     private static void Raise(string name, object? arg) => EventDispatcher.DispatchEvent(name, [arg]);
 
+    // an empty tap callback keeps a scene's tap detector switched on; taps themselves come from the engine's input
+    private readonly FingerEvent.FingerEventCallBack _onFingerTap = _ => { };
+    private Finger? _finger;
+
+    protected override void Start()
+    {
+        _finger = Finger.Instance;
+        _finger?.RegisteEvent(FINGER_EVENT.FingerSingleTap, _onFingerTap);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_finger != null && !_finger.IsDestroyed) _finger.UnRegisteEvent(FINGER_EVENT.FingerSingleTap, _onFingerTap);
+        _finger = null;
+    }
+
     protected override void Update()
     {
         if (!PlayerController.HasInstance) return;
@@ -95,18 +111,23 @@ public sealed class RoleInput : Behaviour
         }
         if (Picked(cell) is { } b)
         {
-            var npc = b.cfg != null && b.cfg.type != 1;
-            Repo.curSelection = new TargetSelection(b.id, enumMapDataType.MAPDATATYPE_NPC, b);
-            if (npc)
+            if (b.cfg != null && b.cfg.type != 1)
             {
+                Repo.curSelection = new TargetSelection(b.id, enumMapDataType.MAPDATATYPE_NPC, b);
                 Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.TALK) { targetId = b.id, targetDataId = (int)b.dataId });
                 return;
             }
+            // a resource is collected; a monster is selected by the controller and fought
+            if (b.cfg is { kind: 1 })
+            {
+                Raise(PlayerController.CLICK_RESOURCE, b.id);
+                return;
+            }
             Raise(CLICK_BOSS, b.id);
-            Raise(SELECTION_CHANGE, b.id);
             Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = b.id, targetType = enumMapDataType.MAPDATATYPE_NPC });
             return;
         }
+        if (!Ctrl.CheckCanClickGround()) return;
         Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.WALK)
         {
             logicPt = new Vector2(cell.x, cell.y), targetPt = new Vector2(world.X, world.Z), isClickGround = true,

@@ -1,0 +1,335 @@
+using ProtoCmd;
+using tq.game.model;
+using tq.util;
+
+namespace tq.game
+{
+    /// <summary>What the monster controller asks of the scene: its monster, pet, NPC and way-point actors.</summary>
+    public interface IMonsterActors
+    {
+        bool HasBoss(uint id);
+        /// <summary>Creates a monster or a pet from its record, shown or hidden, with its common set-up, at its ground point.</summary>
+        void CreateBoss(BossStatus status, bool show);
+        void UpdatePet(BossStatus status);
+        bool HasNpc(uint tempId);
+        void CreateNpc(BossStatus status);
+        void ShowBoss(uint id, bool show);
+        void CleanAllBoss();
+        void CreateWayPoint(t_WayPoint point);
+        void ClearWayPoints();
+        /// <summary>Places the way-point markers again at their cells (the map is ready).</summary>
+        void PlaceWayPoints();
+    }
+
+    /// <summary>A pending creation (0) or pet update (1).</summary>
+    public readonly record struct CreateBossItem(uint id, int x, int y, int type);
+
+    /// <summary>
+    /// Turns the game state's monsters, pets, NPCs and way points into actors: monsters and pets one per 100 ms tick
+    /// in arrival order, a pet not before its master's show state is known, monsters announced for a delayed
+    /// entrance held until released; pets shown and hidden with their masters; everything cleared on a map change.
+    /// </summary>
+    public sealed class MonsterController
+    {
+        public const int CREATE_INTERVAL = 100, KIND_NPC = 2, KIND_PET = 2, KIND_PET_MONSTER = 3;
+        private static MonsterController? _instance;
+
+        private readonly IMonsterActors _actors;
+        private readonly Dictionary<uint, List<uint>> _dicPetByMasterId = new();
+        private readonly Dictionary<uint, uint> _dicMasterIdByPet = new();
+        private readonly Dictionary<uint, bool> _dicPlayerShowData = new();
+        private readonly Dictionary<uint, int> allNodeId = new();
+        private readonly List<BossStatus> _delayCreateBossQueue = new();
+        private readonly List<int> _delayCreateBossList = new();
+        private readonly List<CreateBossItem> _createBossQueue = new();
+        private readonly List<(string Name, double Id)> _listeners = new();
+        private readonly Action _tick;
+        public bool showPet = true;
+        private bool mapSwitching;
+
+        /// <summary>The kind of a record's NPC row (2 a pet, 3 a monster with pet data); null without a row.</summary>
+        public Func<BossStatus, int?> kindOf = s => s.cfg?.kind;
+
+        /// <summary>Whether other players' pets may be shown (the quality setting); all of them unless set.</summary>
+        public Func<bool> isShowOtherPet = () => true;
+
+        public static MonsterController? Instance => _instance;
+
+        /// <summary>Replaces the controller with one over the scene's actors.</summary>
+        public static MonsterController Install(IMonsterActors actors)
+        {
+            Dispose();
+            return _instance = new MonsterController(actors);
+        }
+
+        [StaticReset("tq.game.MonsterController.Dispose")]
+        public static void Dispose()
+        {
+            var c = _instance;
+            if (c == null) return;
+            foreach (var (name, id) in c._listeners) EventDispatcher.RemoveEventListener(name, id);
+            c._listeners.Clear();
+            TimerManager2.DelTimer(c._tick);
+            _instance = null;
+        }
+
+        public MonsterController(IMonsterActors actors)
+        {
+            _actors = actors;
+            _tick = doCreateBoss;
+            Listen("map.enter.begin", _ => onEnterMap());
+            Listen("scene.map.clear.ready", _ => mapSwitching = false);
+            Listen("scene.createBoss", a => { if (Status(a) is { } s) onCreateBoss(s); });
+            Listen("scene.updateBoss", a => { if (Status(a) is { } s) Queue(s, 1); });
+            Listen("scene.createnpc", a => { if (Status(a) is { } s) onCreateNpc(s); });
+            Listen("scene.remove.boss", a => { if (a is { Length: > 0 } && a[0] is uint id) onRemoveBoss(id); });
+            Listen("scene.createWayPoint", a => { if (a is { Length: > 0 } && a[0] is IEnumerable<t_WayPoint?> list) onCreateWayPoint(list); });
+            Listen("remove.all.children", _ => OnDisposeNode());
+            Listen("scene.all.ready", _ => _actors.PlaceWayPoints());
+            Listen("hide.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onHidePet(id); });
+            Listen("show.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onShowPet(id); });
+            Listen("show.all.pet", a => { if (a is { Length: > 0 } && a[0] is bool b) changeShowPet(b); });
+            Listen("scene.show.warning.tip", a => { if (DataId(a) is { } d) _delayCreateBossList.Add(d); });
+            Listen("scene.create.delay.boss", a => { if (DataId(a) is { } d) createDelayBoss(d); });
+            TimerManager2.AddTimer(0, CREATE_INTERVAL, _tick);
+        }
+
+        private void Listen(string name, EventDispatcher.EventBack handler) => _listeners.Add((name, EventDispatcher.AddEventListener(name, handler)));
+        private static BossStatus? Status(object?[]? a) => a is { Length: > 0 } ? a[0] as BossStatus : null;
+        private static int? DataId(object?[]? a) => a is { Length: > 0 } && a[0] is double d && !double.IsNaN(d) ? (int)d : null;
+        private static DataRepository Repo => DataRepository.Instance;
+
+        public int QueueLength => _createBossQueue.Count;
+        public IReadOnlyCollection<uint> NodeIds => allNodeId.Keys;
+        public IReadOnlyList<uint> PetsOf(uint master) => _dicPetByMasterId.TryGetValue(master, out var l) ? l : [];
+
+        public void onCreateBoss(BossStatus s)
+        {
+            if (_delayCreateBossList.Count > 0 && _delayCreateBossList.Contains((int)s.dataId))
+            {
+                _delayCreateBossQueue.Add(s);
+                return;
+            }
+            Queue(s, 0);
+        }
+
+        private void Queue(BossStatus s, int type)
+        {
+            foreach (var q in _createBossQueue)
+                if (q.id == s.id) return;
+            _createBossQueue.Add(new CreateBossItem(s.id, s.gridPt.x, s.gridPt.y, type));
+        }
+
+        /// <summary>One monster or pet per tick; items whose record is gone cost nothing.</summary>
+        public void doCreateBoss()
+        {
+            while (!mapSwitching && _createBossQueue.Count > 0)
+            {
+                var item = _createBossQueue[0];
+                _createBossQueue.RemoveAt(0);
+                if (Repo.getBossStatus(item.id) is not { } s) continue;
+                Create(item, s);
+                return;
+            }
+        }
+
+        private void Create(CreateBossItem item, BossStatus s)
+        {
+            if (kindOf(s) is not { } kind)
+            {
+                LoggerHelper.Error("invalid npc id:" + s.dataId, false);
+                return;
+            }
+            if (_actors.HasBoss(item.id))
+            {
+                if (item.type == 1 && kind == KIND_PET) _actors.UpdatePet(s);
+                return;
+            }
+            switch (kind)
+            {
+                case KIND_PET:
+                {
+                    if (s.petData is not { } pet) return;
+                    var master = pet.masterID;
+                    var mine = Repo.isSelf(master);
+                    // a pet whose master the game state does not know would wait for a show state that never comes
+                    if (!mine && Repo.getUser(master) == null)
+                    {
+                        LoggerHelper.Warning("pet " + item.id + " of an unknown master " + master + " dropped", false);
+                        return;
+                    }
+                    if (!mine && !_dicPlayerShowData.ContainsKey(master))
+                    {
+                        _createBossQueue.Add(item);
+                        return;
+                    }
+                    allNodeId.TryAdd(item.id, kind);
+                    showPet = isShowOtherPet();
+                    _actors.CreateBoss(s, mine || (showPet && _dicPlayerShowData.GetValueOrDefault(master)));
+                    if (!_dicPetByMasterId.TryGetValue(master, out var list)) _dicPetByMasterId[master] = list = new();
+                    list.Add(item.id);
+                    _dicMasterIdByPet[item.id] = master;
+                    return;
+                }
+                case KIND_PET_MONSTER when s.petData == null:
+                    return;
+                default:
+                    allNodeId.TryAdd(item.id, kind);
+                    _actors.CreateBoss(s, true);
+                    return;
+            }
+        }
+
+        public void onCreateNpc(BossStatus s)
+        {
+            if (kindOf(s) == null)
+            {
+                LoggerHelper.Error("invalid npc id:" + s.id, false);
+                return;
+            }
+            if (!_actors.HasNpc(s.id)) _actors.CreateNpc(s);
+            allNodeId.TryAdd(s.id, KIND_NPC);
+        }
+
+        public void onCreateWayPoint(IEnumerable<t_WayPoint?> list)
+        {
+            foreach (var wp in list)
+            {
+                if (wp == null)
+                {
+                    LoggerHelper.Error("invalid waypoint:", false);
+                    return;
+                }
+                _actors.CreateWayPoint(wp);
+            }
+        }
+
+        public void createDelayBoss(int dataId)
+        {
+            var at = _delayCreateBossQueue.FindIndex(s => s.dataId == (uint)dataId);
+            if (at < 0)
+            {
+                _delayCreateBossList.Clear();
+                return;
+            }
+            var s = _delayCreateBossQueue[at];
+            _delayCreateBossQueue.RemoveAt(at);
+            _delayCreateBossList.Remove(dataId);
+            Queue(s, 0);
+        }
+
+        public void onRemoveBoss(uint id)
+        {
+            if (_dicMasterIdByPet.Remove(id, out var master) && _dicPetByMasterId.TryGetValue(master, out var list))
+            {
+                list.Remove(id);
+                if (list.Count == 0) _dicPetByMasterId.Remove(master);
+            }
+            var at = _createBossQueue.FindIndex(q => q.id == id);
+            if (at >= 0) _createBossQueue.RemoveAt(at);
+            if (!mapSwitching) allNodeId.Remove(id);
+        }
+
+        private void ShowPets(uint master, bool show)
+        {
+            if (!_dicPetByMasterId.TryGetValue(master, out var list)) return;
+            foreach (var pet in list)
+                if (_actors.HasBoss(pet)) _actors.ShowBoss(pet, show);
+        }
+
+        public void onShowPet(uint master)
+        {
+            _dicPlayerShowData[master] = true;
+            if (showPet || Repo.isSelf(master)) ShowPets(master, true);
+        }
+
+        public void onHidePet(uint master)
+        {
+            _dicPlayerShowData[master] = false;
+            ShowPets(master, false);
+        }
+
+        public void changeShowPet(bool show)
+        {
+            if (show)
+            {
+                showPet = true;
+                foreach (var (master, shown) in _dicPlayerShowData)
+                    if (shown) ShowPets(master, true);
+                return;
+            }
+            if (!showPet) return;
+            showPet = false;
+            foreach (var master in _dicPetByMasterId.Keys) ShowPets(master, false);
+        }
+
+        // a new map: the old map's records and actors go, what arrives meanwhile waits for the clear
+        private void onEnterMap()
+        {
+            mapSwitching = true;
+            foreach (var id in allNodeId.Keys.ToList()) EventDispatcher.DispatchEvent("clean.map.clean.node", [id]);
+            allNodeId.Clear();
+            _actors.CleanAllBoss();
+            _actors.ClearWayPoints();
+            _createBossQueue.Clear();
+            _dicPetByMasterId.Clear();
+        }
+
+        private void OnDisposeNode()
+        {
+            _actors.ClearWayPoints();
+            mapSwitching = true;
+            _createBossQueue.Clear();
+        }
+    }
+}
+
+namespace tq.game
+{
+    /// <summary>What the boss controller asks of the scene: a player-shaped actor for a user boss's record.</summary>
+    public interface IUserBossActors
+    {
+        /// <summary>Creates the actor (clickable as a monster, on the player layer, shown, at its ground point); false when it cannot.</summary>
+        bool CreateUserBoss(BossStatus status);
+    }
+
+    /// <summary>User bosses: monsters shaped like a player. A new one is announced as "ADD_USER_BOSS" for the player groups.</summary>
+    public sealed class BossController
+    {
+        public const string ADD_USER_BOSS = "ADD_USER_BOSS";
+        private static BossController? _instance;
+        private readonly IUserBossActors _actors;
+        private double createUserBossListenId = -1;
+
+        public static BossController? Instance => _instance;
+
+        public static BossController Install(IUserBossActors actors)
+        {
+            Dispose();
+            return _instance = new BossController(actors);
+        }
+
+        [StaticReset("tq.game.BossController.Dispose")]
+        public static void Dispose()
+        {
+            if (_instance is not { } c) return;
+            if (c.createUserBossListenId >= 0) EventDispatcher.RemoveEventListener("scene.createUserBoss", c.createUserBossListenId);
+            _instance = null;
+        }
+
+        public BossController(IUserBossActors actors)
+        {
+            _actors = actors;
+            createUserBossListenId = EventDispatcher.AddEventListener("scene.createUserBoss", a =>
+            {
+                if (a is { Length: > 0 } && a[0] is BossStatus s) onCreateUserBoss(s);
+            });
+        }
+
+        public void onCreateUserBoss(BossStatus s)
+        {
+            if (s.userData == null) return;
+            if (_actors.CreateUserBoss(s)) EventDispatcher.DispatchEvent(ADD_USER_BOSS, [s.id]);
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using tq.util;
+
+/// <summary>Whether a screen point lies over an interface element, and which one a tap touched.</summary>
+public sealed class IPointerOverUI
+{
+    public static IPointerOverUI Instance { get; } = new();
+
+    private static Realm.Engine.Engine? Engine => ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current;
+
+    /// <summary>(x, y) in screen pixels from the bottom left.</summary>
+    public bool IsPointerOverUIObject(float x, float y) =>
+        Engine is { } e && EventSystem.Current(e) is { } es && es.Raycast(new Vector2(x, y)) != null;
+
+    public bool IsPointerOverUIObject() => Engine is { } e && IsPointerOverUIObject(e.Input.MousePosition.X, e.Input.MousePosition.Y);
+
+    /// <summary>Raises "click.screen" with the name of the topmost element at (x, y); nothing where none lies.</summary>
+    public void CheckClickUI(float x, float y)
+    {
+        if (Engine is not { } e || EventSystem.Current(e)?.Raycast(new Vector2(x, y)) is not { } hit) return;
+        EventDispatcher.DispatchEventMainThread("click.screen", [hit.Name]);
+    }
+}
+
+/// <summary>
+/// The pointer callbacks of one interface object as assignable callbacks, with a held-press signal: onRepeat(true)
+/// once a press has lasted <see cref="durationThreshold"/> seconds, onRepeat(false) when that press ends.
+/// </summary>
+public sealed class EventListener : Behaviour, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler,
+    IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler, IDropHandler, IScrollHandler
+{
+    public delegate void VoidDelegate(SceneObject go);
+    public delegate void EventDelegate(PointerEventData e);
+
+    public VoidDelegate? onClick, onEnter, onExit;
+    public EventDelegate? onDown, onUp, onDrag, onBeginDrag, onEndDrag, onDrop, onScroll;
+    public Action<bool>? onRepeat;
+    public float durationThreshold = 0.05f;
+    public bool isPointerDown, longPressTriggered;
+    public float timePressStarted;
+
+    /// <summary>Real seconds since start-up (the engine's unless replaced).</summary>
+    public Func<float> now;
+
+    public EventListener() => now = () => (float)Engine.Time.RealtimeSinceStartup;
+
+    public static EventListener Get(SceneObject go) => go.GetComponent<EventListener>() ?? go.AddComponent<EventListener>();
+
+    protected override void Update() => Tick();
+
+    public void Tick()
+    {
+        if (!isPointerDown || longPressTriggered || now() - timePressStarted <= durationThreshold) return;
+        longPressTriggered = true;
+        onRepeat?.Invoke(true);
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (e.Button == PointerButton.Left) onClick?.Invoke(SceneObject);
+    }
+
+    public void OnPointerEnter(PointerEventData e) => onEnter?.Invoke(SceneObject);
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        onExit?.Invoke(SceneObject);
+        EndPress();
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        onDown?.Invoke(e);
+        isPointerDown = true;
+        longPressTriggered = false;
+        timePressStarted = now();
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        onUp?.Invoke(e);
+        EndPress();
+    }
+
+    private void EndPress()
+    {
+        if (onRepeat != null && isPointerDown) onRepeat(false);
+        isPointerDown = false;
+    }
+
+    public void OnDrag(PointerEventData e) => onDrag?.Invoke(e);
+    public void OnBeginDrag(PointerEventData e) => onBeginDrag?.Invoke(e);
+    public void OnEndDrag(PointerEventData e) => onEndDrag?.Invoke(e);
+    public void OnDrop(PointerEventData e) => onDrop?.Invoke(e);
+    public void OnScroll(PointerEventData e) => onScroll?.Invoke(e);
+}
+
+/// <summary>Closes its panel when a press lands outside it (the selected object is not the panel or inside it).</summary>
+public sealed class EmptyClickClose : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IDropHandler
+{
+    public bool DisableOnClose = true;
+    public bool IsPointerDown;
+    public Action? OnClose;
+    public Action? OnClosePanel;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        IsPointerDown = true;
+        if (EventSystem.Current(Engine) is { } es) es.SetSelected(SceneObject);
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (!e.Dragging) IsPointerDown = false;
+    }
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        if (!e.Dragging) IsPointerDown = false;
+    }
+
+    public void OnDrop(PointerEventData e) => IsPointerDown = false;
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (!input.GetMouseButton(0)) return;
+        Check(EventSystem.Current(Engine)?.Selected);
+    }
+
+    /// <summary>One frame of a press: closes the panel unless the selected object is it or lies inside it.</summary>
+    public void Check(SceneObject? selected)
+    {
+        if (IsPointerDown) return;
+        for (var t = selected?.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return;
+        if (DisableOnClose)
+        {
+            if (OnClosePanel != null) OnClosePanel();
+            else SceneObject.SetActive(false);
+        }
+        OnClose?.Invoke();
+    }
+}
+
+/// <summary>Turns a model about the vertical axis with horizontal drags of the left button: 0.5° a pixel at speed 1.</summary>
+public sealed class RoleSpinWithMouse : Behaviour
+{
+    public Transform? target;
+    public float speed = 1;
+    public bool btnup_disable;
+    private Vector3 StartPosition, previousPosition, offset;
+    private Quaternion baseRotation;
+    private bool isStart, mouseDown;
+
+    protected override void Start()
+    {
+        isStart = true;
+        baseRotation = Transform.LocalRotation;
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        Step(input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), input.MousePosition);
+    }
+
+    public void Step(bool down, bool up, bool held, Vector2 pointer)
+    {
+        var p = new Vector3(pointer, 0);
+        if (down)
+        {
+            StartPosition = previousPosition = p;
+            mouseDown = true;
+        }
+        if (up)
+        {
+            mouseDown = false;
+            if (btnup_disable) Enabled = false;
+        }
+        if (!mouseDown || !held) return;
+        offset = p - previousPosition;
+        previousPosition = p;
+        var t = target ?? Transform;
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, offset.X * -0.5f * speed * MathF.PI / 180f) * t.LocalRotation;
+    }
+
+    public void RevertRotation()
+    {
+        if (isStart) Transform.LocalRotation = baseRotation;
+    }
+
+    /// <summary>A drag already under way turns the model from where the pointer is now.</summary>
+    public void onSetEnable(bool enable)
+    {
+        if (!enable) return;
+        previousPosition = StartPosition = new Vector3(Engine.Input.MousePosition, 0);
+        mouseDown = true;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Client.Tests.Core;
+using ProtoCmd;
+using Realm.Client.Tests.Config;
+using tq.game;
+using tq.game.ai;
+using tq.game.model;
+using tq.util;
+
+namespace Client.Tests.Control;
+
+/// <summary>Talking to NPCs and using way points, picking up drops, collecting and the treasure-map walk: when each acts and what it sends.</summary>
+[Collection(CoreCollection.Name)]
+public sealed class ActionBehaviourTests : IDisposable
+{
+    private sealed class Actor : IMainActor
+    {
+        public bool Exists => true;
+        public uint Id => 7;
+        public Vector2 ServerPos { get; set; } = MainWalker.CentreOf(new IntPoint(10, 10));
+        public uint MoveSpeed => 100;
+        public int WalkLevel => 1;
+        public bool MoveAttacking => false;
+        public void SetStandState(bool stand) { }
+        public void Show(Vector2 serverPos, int dir) { }
+        public List<uint>? Played;
+        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => Played?.Add(skill.id);
+    }
+
+    private readonly CoreFixture _core;
+    private readonly LuaWorld _config;
+    private readonly PlayerController _ctrl;
+    private readonly List<string> _log = new();
+
+    public ActionBehaviourTests(CoreFixture core)
+    {
+        _core = core;
+        core.Reset();
+        _config = new(LuaWorld.ContentPack);
+        var repo = DataRepository.Instance;
+        repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
+        repo.mainPlayerData.mapData = new t_MapUserData();
+        repo.setMapInfo(new MapInfo { mapid = 1001 });
+        repo.mapReady();
+        repo.playerReady();
+        repo.dataInited = true;
+        _ctrl = PlayerController.Install(new Actor());
+        _ctrl.walker.PathFinder = () => null;
+        // the walk's own steps are left out
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a![0] is not stUserMoveMoveUserCmd) _log.Add(a[0] switch
+        {
+            stVisitNpcUserCmd v => "visit " + v.dwNpcTempID,
+            stPickUpItemPropertyUserCmd p => "pick " + p.dwObjectThisId + " at " + p.x + "," + p.y,
+            stEnterDupUserCmd d => "dup " + d.dupId,
+            stUseWayPointMapScreenUserCmd w => "waypoint " + w.index,
+            var c => c!.GetType().Name,
+        }); });
+        foreach (var name in new[] { TalkAI.CLICK_AND_MOVE_TO_NPC, CangBaoTuAI.IF_FIND_TREASURE })
+            EventDispatcher.AddEventListener(name, a => _log.Add(name + (a is { Length: > 0 } ? " " + a[0] : "")));
+        EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => _log.Add("ai " + (a![0] as PlayerAIRequest)?.tp));
+    }
+
+    public void Dispose()
+    {
+        PlayerController.Dispose();
+        AttackHelper.Dispose();
+        EventDispatcher.Dispose();
+        _config.Dispose();
+    }
+
+    private static DataRepository Repo => DataRepository.Instance;
+
+    private void Run(int ms)
+    {
+        for (var t = 0; t < ms; t += 100)
+        {
+            _core.Clock.Advance(100);
+            _core.Clock.GameSeconds += 0.1f;
+            TimerManager2.Tick();
+        }
+    }
+
+    private static BossStatus Npc(uint id, int cellX, int cellY)
+    {
+        var b = new BossStatus(null, null) { id = id };
+        b.updateData(null, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(10001));
+        var c = MainWalker.CentreOf(new IntPoint(cellX, cellY));
+        b.x = (uint)c.X;
+        b.y = (uint)c.Y;
+        b.gridPt = new IntPoint(cellX, cellY);
+        Repo.addBossStatus(b);
+        return b;
+    }
+
+    [Theory]
+    // cells away, walks first
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    public void Talking_asks_for_the_dialog_at_once_within_six_cells_and_walks_first_beyond(int away, bool walks)
+    {
+        Npc(60, 10 + away, 10);
+        var talk = new TalkAI(_ctrl);
+        talk.start(new PlayerAIRequest(PlayerAIType.TALK) { targetId = 60 });
+        Assert.Equal(walks, _ctrl.walker.moving);
+        Assert.Equal(walks ? [] : ["CLICK_AND_MOVE_TO_NPC 10001", "visit 60"], _log);
+        Run(3000);
+        Assert.Equal(["CLICK_AND_MOVE_TO_NPC 10001", "visit 60"], _log);
+    }
+
+    [Fact]
+    public void A_talk_target_on_another_map_always_walks()
+    {
+        Npc(60, 11, 10);
+        new TalkAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.TALK) { targetId = 60, targetMapId = 1003 });
+        Run(2000);
+        Assert.Empty(_log);
+    }
+
+    public static TheoryData<string, uint, uint, string> WayPoints => new()
+    {
+        // name, way point type, current dungeon, sent in order
+        { "a way point is used after the stand request", 1, 0, "ai 0 waypoint 3" },
+        { "from the first linked dungeon the next is entered first", 1, 24001, "dup 24002 ai 0 waypoint 3" },
+        { "from the second, the third", 1, 24002, "dup 24003 ai 0 waypoint 3" },
+        { "a way point of type 2 is walked to and nothing more", 2, 24001, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WayPoints))]
+    public void Way_points_are_used_from_within_range(string name, uint type, uint dup, string sent)
+    {
+        Repo.addWayPoint(new t_WayPoint { index = 0x10003, type = type, x = 12, y = 10, state = 1 });
+        Repo.curDupData = dup == 0 ? null : new stDupDataUserCmd { dupId = dup };
+        new TalkAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.TALK) { targetId = 0x10003, targetType = enumMapDataType.MAPDATATYPE_WARP });
+        Assert.True(sent == string.Join(" ", _log), name + ": " + string.Join(" ", _log));
+    }
+
+    private static void Drop(uint id, int cellX, int cellY)
+    {
+        var c = MainWalker.CentreOf(new IntPoint(cellX, cellY));
+        Repo.addDropItemStatus(new t_MapObjectData { dwMapObjectTempID = id, x = (uint)c.X, y = (uint)c.Y });
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void A_drop_is_picked_up_at_once_within_three_cells_else_after_the_walk(int away, bool walks)
+    {
+        Drop(70, 10 + away, 10);
+        new PickAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.PICK) { targetId = 70 });
+        Assert.Equal(walks, _ctrl.walker.moving);
+        Run(2000);
+        Assert.Equal(["pick 70 at " + (10 + away) + ",10"], _log);
+    }
+
+    [Fact]
+    public void The_pick_up_event_starts_a_pick_up_beside_the_running_behaviour_and_an_unknown_drop_does_nothing()
+    {
+        Drop(71, 11, 10);
+        EventDispatcher.DispatchEvent(PickAI.PICK_DROP_ITEM, [new PlayerAIRequest(PlayerAIType.PICK) { targetId = 71 }]);
+        EventDispatcher.DispatchEvent(PickAI.PICK_DROP_ITEM, [new PlayerAIRequest(PlayerAIType.PICK) { targetId = 72 }]);
+        Assert.Equal(["pick 71 at 11,10"], _log);
+    }
+
+    [Fact]
+    public void Collecting_with_a_given_skill_attacks_once_and_ends()
+    {
+        var played = new List<uint>();
+        var actor = (Actor)_ctrl.mainActor;
+        actor.Played = played;
+        Npc(60, 11, 10);
+        new CollectAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.COLLECT) { targetId = 60, data = new MainPlayerSkill { id = 101 } });
+        Assert.True(AttackHelper.Instance.running);
+        Run(2000);
+        Assert.Equal([101u], played);
+        Assert.False(AttackHelper.Instance.running);
+    }
+
+    [Fact]
+    public void Collecting_without_a_resource_says_so_and_a_treasure_walk_reports_its_arrival()
+    {
+        var tips = new List<object?>();
+        EventDispatcher.AddEventListener("messagebox.showtips", a => tips.Add(a![0]));
+        new CollectAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.COLLECT));
+        Assert.Equal([CollectAI.NO_TARGET_TIP], tips);
+        Assert.False(AttackHelper.Instance.running);
+
+        new CangBaoTuAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.CANG_BAO_TU_WALK) { logicPt = new Vector2(14, 10) });
+        Run(300);
+        Assert.Empty(_log);
+        Run(1000);
+        Assert.Equal([CangBaoTuAI.IF_FIND_TREASURE], _log);
+        Assert.Equal(new IntPoint(14, 10), MainWalker.CellOf(_ctrl.mainActor.ServerPos));
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Client.Tests.Core;
+using Client.Tests.Net;
+using Client.Tests.Script;
+using Common;
+using Microsoft.Extensions.Logging;
+using ProtoCmd;
+using Realm.Client.Tests.Config;
+using Realm.Engine.Input;
+using Realm.Server;
+using Realm.Server.Login;
+using Realm.Server.World;
+using tq.game;
+using tq.game.ai;
+using tq.game.model;
+
+namespace Client.Tests.Control;
+
+/// <summary>
+/// A minute of automatic fighting against the embedded world, the world's clock moved in step with the client's:
+/// the player kills monster after monster on its own and never stands idle while one is near.
+/// </summary>
+[Collection(CoreCollection.Name)]
+public sealed class AutoFightAgainstWorldTests : NetTestBase
+{
+    private const double FrameMs = 1000.0 / 30;
+    /// <summary>Cells within which a living monster counts as in reach of the automatic fight.</summary>
+    private const int NearCells = 6;
+    /// <summary>The longest a fighter may go without a step or a blow while a monster is in reach.</summary>
+    private const double IdleLimitMs = 1500;
+
+    private readonly LuaWorld _config;
+    private readonly LocalServices _services;
+    private readonly SteppedTime _time = new();
+    private readonly List<BaseCmd> _sent = new();
+    private readonly List<stNpcDeathUserCmd> _deaths = new();
+    private bool _ready;
+    private double _now;
+    private readonly WorldLog _worldLog = new();
+    private readonly List<uint> _refused = new();
+
+    /// <summary>What the world said, for the failure message.</summary>
+    private sealed class WorldLog : ILoggerProvider, ILogger
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+        public ILogger CreateLogger(string categoryName) => this;
+        public void Dispose() { }
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Enqueue(formatter(state, exception));
+    }
+
+    public AutoFightAgainstWorldTests(CoreFixture core) : base(core)
+    {
+        _config = new(LuaWorld.ContentPack);
+        GameProcessors.Reset();
+        GameProcessors.Install();
+        Scripts.CsCmd = GameProcessors.Routing;
+        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.Information).AddProvider(_worldLog) },
+            [new LoginModule(), new WorldModule(new WorldOptions
+            {
+                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), StartX = 38, StartY = 34,
+                CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time,
+            })]);
+        _services.StartAsync().GetAwaiter().GetResult();
+        var p = Repo.paramConfig;
+        p.uid = "grinder";
+        p.server = "127.0.0.1";
+        p.port = _services.LoginEndPoint.Port;
+        p.sendpxg = false;
+        EventDispatcher.AddEventListener("scene.all.ready", _ => _ready = true);
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
+        EventDispatcher.AddEventListener(tq.game.evt.SkillEventType.NPC_DEATH, a => { if (a?[0] is stNpcDeathUserCmd d) _deaths.Add(d); });
+        EventDispatcher.AddEventListener("map.enter", _ => tq.util.TimerManager2.CallNextFrame(() => Repo.mapReady()));
+        EventDispatcher.AddEventListener("player.add", a =>
+        {
+            if (a?[0] is t_MapUserDataPos d && Repo.isSelf(d.parentfield!.parentfield!.dwUserTempID))
+            {
+                Repo.mainPlayerData.mapData = d.parentfield;
+                Repo.playerReady();
+            }
+        });
+        SkillWiring.InstallHooks();
+        var clear = ClientRuntime.Current.Game.ClearSkillCD;
+        ClientRuntime.Current.Game.ClearSkillCD = id => { _refused.Add(id); clear(id); };
+        _ = PlayerController.Instance;
+        _ = SkillController.Instance;
+        new Realm.Engine.Scene.SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();
+    }
+
+    private static DataRepository Repo => DataRepository.Instance;
+    private static PlayerController Ctrl => PlayerController.Instance;
+
+    public override void Dispose()
+    {
+        PlayerController.Dispose();
+        AttackHelper.Dispose();
+        SkillController.Dispose();
+        base.Dispose();
+        _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _config.Dispose();
+        GameProcessors.Reset();
+    }
+
+    private void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+
+    /// <summary>One frame: the world's clock and the client's move on together.</summary>
+    private void Step()
+    {
+        _time.Advance(TimeSpan.FromMilliseconds(FrameMs));
+        _now += FrameMs;
+        Core.Clock.GameSeconds += (float)(FrameMs / 1000);
+        var sent = _sent.Count;
+        Frame(FrameMs);
+        // the world reads what was sent on its own threads: a frame that sent something gives it a moment of real
+        // time, so a blow or a step reaches it at about the game time it was sent
+        if (_sent.Count == sent) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalMilliseconds < 2) Thread.Yield();
+    }
+
+    private void StepUntil(Func<bool> condition, string what, int frames = 600) =>
+        Realm.Tests.Shared.HostRunner.RunUntil(_ => Step(), condition, what, paced: false, maxFrames: frames);
+
+    [Fact]
+    public void A_minute_of_automatic_fighting_kills_on_and_never_idles_beside_a_monster()
+    {
+        LoginHandler.Instance.start();
+        FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
+        Frame(1001);
+        FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
+        Send(new stCreateSelectUserCmd { strUserName = "grinder", charType = 1 });
+        Send(new stLoginSelectUserCmd { charNo = 0 });
+        FramesUntil(() => _ready, "scene.all.ready");
+        StepUntil(() => Repo.getSkillByIndex(0) != null && Ctrl.mainActor.ServerPos != Vector2.Zero, "skills and position");
+
+        var me = Repo.mainPlayerData.dwUserTempID;
+        Host.Engine.Input.SetKey(Key.G, true);
+        Step();
+        Host.Engine.Input.SetKey(Key.G, false);
+        Step();
+        Assert.Equal(PlayerAIType.AUTO_ATTACK, Repo.aiType);
+
+        var lastActive = _now;
+        var worstIdle = 0.0;
+        var seen = 0;
+        var start = _now;
+        while (_now - start < 60_000)
+        {
+            Step();
+            for (; seen < _sent.Count; seen++)
+                if (_sent[seen] is stAttackMagicUserCmd or stUserMoveMoveUserCmd { byStep: > 0 }) lastActive = _now;
+            var near = AutoFightAI.Nearest(Ctrl, NearCells) != null;
+            if (near) worstIdle = Math.Max(worstIdle, _now - lastActive);
+            else lastActive = _now;
+        }
+
+        var kills = _deaths.Count(d => d.dwSrcTempID == me);
+        var why = $"kills {kills}, attacks {_sent.OfType<stAttackMagicUserCmd>().Count()} refused {_refused.Count}, world: "
+            + string.Join(" | ", _worldLog.Lines.Where(l => l.Contains("refused", StringComparison.Ordinal)));
+        Assert.True(kills >= 5, why);
+        Assert.True(worstIdle <= IdleLimitMs, $"stood {worstIdle:0} ms beside a monster");
+        Assert.Equal(PlayerAIType.AUTO_ATTACK, Repo.aiType);
+        // the world teaches only the basic attack: the strategy plays its combo in turn
+        Assert.Equal(Repo.basicSkillArray!.Select(s => s!.id).Order(), _sent.OfType<stAttackMagicUserCmd>().Select(a => a.wdMagicType).Distinct().Order());
+    }
+}
