@@ -32,7 +32,7 @@ function SettingsView.Toggle()
 end
 
 function SettingsView.Open()
-  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 430, 80, 380, 440, "#1E2A3CE6")
+  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 430, 55, 380, 440, "#1E2A3CE6")
   SettingsView.panel = panel
   tq.ui.UIKit.Label(panel, "Title", "画质", 0, 185, 340, 44, 26, "#F2C14E", "MiddleCenter")
   SettingsView.levelButtons = {}
