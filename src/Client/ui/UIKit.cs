@@ -131,6 +131,12 @@ public static class UIKit
         return rt.SceneObject;
     }
 
+    /// <summary>Moves an element to a point of its parent (from the parent's centre, y up), as it was placed.</summary>
+    public static void Place(SceneObject obj, float x, float y)
+    {
+        if (obj.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(x, y);
+    }
+
     public static float GetValue(SceneObject obj) => obj.GetComponent<Slider>()?.Value ?? 0;
 
     /// <summary>Moves a slider as a drag would, telling its listeners.</summary>

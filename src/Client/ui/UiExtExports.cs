@@ -100,6 +100,7 @@ public static class UiExtExports
         .Static("MaxMp", _ => HudData.MaxMp())
         .Static("Career", _ => HudData.Career())
         .Static("Skills", a => HudData.Skills(a.Int(1)))
+        .Static("Minimap", _ => HudData.Minimap())
         .Static("BagItems", _ => HudData.BagItems());
 
     private static ScriptClass GridAndLoopClass() => new ScriptClass("", "GridAndLoop", typeof(GridAndLoop))
