@@ -47,6 +47,29 @@ internal static class UserLoopLayoutExports
             .Property("dragDistance", a => (double)a.Self<CenterOnChild>().dragDistance, a => a.Self<CenterOnChild>().dragDistance = a.Float(3))
             .Property("onCenter", _ => null, a => a.Self<CenterOnChild>().onCenter =
                 a.Delegate<Action<SceneObject, int>>(3, f => (go, i) => f.Invoke(go, (long)i))));
+        ScriptExports.Add(new ScriptClass("", "TextLayoutElement", typeof(TextLayoutElement))
+            .MethodVoid("UpdateAlignment", a => a.Self<TextLayoutElement>().UpdateAlignment())
+            .Property("autoAlignment", a => a.Self<TextLayoutElement>().autoAlignment, a => a.Self<TextLayoutElement>().autoAlignment = a.Bool(3))
+            .Property("preferredWidth", a => (double)a.Self<TextLayoutElement>().preferredWidth)
+            .Property("preferredHeight", a => (double)a.Self<TextLayoutElement>().preferredHeight)
+            .Property("minHeight", a => (double)a.Self<TextLayoutElement>().minHeight)
+            .Property("flexibleWidth", a => (double)a.Self<TextLayoutElement>().flexibleWidth)
+            .Property("flexibleHeight", a => (double)a.Self<TextLayoutElement>().flexibleHeight));
+        ScriptExports.Add(new ScriptClass("", "RefLayoutElement", typeof(RefLayoutElement))
+            .Property("space", a => (double)a.Self<RefLayoutElement>().space, a => a.Self<RefLayoutElement>().space = a.Float(3))
+            .Property("preferredWidth", a => (double)a.Self<RefLayoutElement>().preferredWidth, a => a.Self<RefLayoutElement>().preferredWidth = 0)
+            .Property("preferredHeight", a => (double)a.Self<RefLayoutElement>().preferredHeight, a => a.Self<RefLayoutElement>().preferredHeight = 0)
+            .Property("calculatePreferWidth", _ => null, a => a.Self<RefLayoutElement>().calculatePreferWidth =
+                a.Delegate<Func<int, float>>(3, f => i => (float)f.Invoke<double>((long)i)))
+            .Property("calculatePreferHeight", _ => null, a => a.Self<RefLayoutElement>().calculatePreferHeight =
+                a.Delegate<Func<int, float>>(3, f => i => (float)f.Invoke<double>((long)i))));
+        ScriptExports.Add(new ScriptClass("User", "CharSelector", typeof(User.CharSelector))
+            .Property("hasLink", a => a.Self<User.CharSelector>().hasLink, a => a.Self<User.CharSelector>().hasLink = a.Bool(3))
+            .MethodVoid("AddSelectListener", a =>
+            {
+                var f = a.Function(2);
+                if (f is not null) a.Self<User.CharSelector>().selectEvent.AddListener(i => f.Invoke((long)i));
+            }));
         ScriptExports.Add(new ScriptClass("User", "UserScrollRect", typeof(User.UserScrollRect))
             .Property("canDrag", a => a.Self<User.UserScrollRect>().canDrag, a => a.Self<User.UserScrollRect>().canDrag = a.Bool(3)));
     }
@@ -74,6 +97,31 @@ internal static class UserLoopLayoutExports
             registry.Register<CenterOnChild>("CenterOnChild", t => t
                 .Field("centerSpeed", c => c.centerSpeed, (c, v) => c.centerSpeed = v)
                 .Field("dragDistance", c => c.dragDistance, (c, v) => c.dragDistance = v));
+        foreach (var (name, add) in new (string, Action<ComponentRegistry>)[]
+        {
+            ("TextLayoutElement", r => r.Register<TextLayoutElement>("TextLayoutElement", t => t
+                .Field("m_MaxWidth", c => c.m_MaxWidth, (c, v) => c.m_MaxWidth = v)
+                .Field("m_MaxHeight", c => c.m_MaxHeight, (c, v) => c.m_MaxHeight = v)
+                .Field("minWidth", c => c.minWidth, (c, v) => c.minWidth = v)
+                .Field("autoAlignment", c => c.autoAlignment, (c, v) => c.autoAlignment = v))),
+            ("RefLayoutElement", r => r.Register<RefLayoutElement>("RefLayoutElement", t => t.Field("space", c => c.space, (c, v) => c.space = v))),
+            ("CharSelector", r => r.Register<User.CharSelector>("CharSelector", t => t.Field("hasLink", c => c.hasLink, (c, v) => c.hasLink = v))),
+            ("ContentFitterWithMax", r => r.Register<tq.ui.ext.ContentFitterWithMax>("ContentFitterWithMax", t => t.Field("maxWidth", c => c.maxWidth, (c, v) => c.maxWidth = v))),
+            ("TextBackImg", r => r.Register<tq.ui.ext.TextBackImg>("TextBackImg", t => t
+                .ObjectField<RectTransform>("target", c => c.target, (c, v) => c.target = v)
+                .Field("paddingX", c => c.paddingX, (c, v) => c.paddingX = v)
+                .Field("paddingY", c => c.paddingY, (c, v) => c.paddingY = v))),
+            ("TextColorToggle", r => r.Register<tq.ui.ext.TextColorToggle>("TextColorToggle", t => t.ObjectField<Text>("target", c => c.target, (c, v) => c.target = v))),
+            ("GrayObject", r => r.Register<tq.ui.ext.GrayObject>("GrayObject", _ => { })),
+            ("ToggleImage", r => r.Register<tq.ui.ext.ToggleImage>("ToggleImage", _ => { })),
+            ("ScrollRectEx", r => r.Register<uiext.ScrollRectEx>("ScrollRectEx", _ => { })),
+            ("SelectListener", r => r.Register<uiext.SelectListener>("SelectListener", _ => { })),
+            ("AutoChangeBgSize", r => r.Register<AutoChangeBgSize>("AutoChangeBgSize", t => t
+                .Field("fitWidth", c => c.fitWidth, (c, v) => c.fitWidth = v)
+                .Field("fitHeight", c => c.fitHeight, (c, v) => c.fitHeight = v))),
+            ("ClearPlaceholder", r => r.Register<ClearPlaceholder>("ClearPlaceholder", _ => { })),
+        })
+            if (!registry.TryGet(name, out _)) add(registry);
         if (!registry.TryGet("VerticalOnlyGroup", out _)) registry.Register<User.VerticalOnlyGroup>("VerticalOnlyGroup", _ => { });
     }
 }
