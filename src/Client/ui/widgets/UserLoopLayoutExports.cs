@@ -70,6 +70,15 @@ internal static class UserLoopLayoutExports
                 var f = a.Function(2);
                 if (f is not null) a.Self<User.CharSelector>().selectEvent.AddListener(i => f.Invoke((long)i));
             }));
+        ScriptExports.Add(new ScriptClass("", "AddItemEffectItemUI", typeof(AddItemEffectItemUI))
+            .MethodVoid("SetAddEffectItem", a =>
+            {
+                var (s, e) = (a.Function(2), a.Function(3));
+                a.Self<AddItemEffectItemUI>().SetAddEffectItem(s is null ? null : () => s.Invoke(), e is null ? null : () => e.Invoke());
+            })
+            .Property("stageTime1", a => (double)a.Self<AddItemEffectItemUI>().stageTime1, a => a.Self<AddItemEffectItemUI>().stageTime1 = a.Float(3))
+            .Property("stageTime2", a => (double)a.Self<AddItemEffectItemUI>().stageTime2, a => a.Self<AddItemEffectItemUI>().stageTime2 = a.Float(3))
+            .Property("stageTime3", a => (double)a.Self<AddItemEffectItemUI>().stageTime3, a => a.Self<AddItemEffectItemUI>().stageTime3 = a.Float(3)));
         ScriptExports.Add(new ScriptClass("User", "UserScrollRect", typeof(User.UserScrollRect))
             .Property("canDrag", a => a.Self<User.UserScrollRect>().canDrag, a => a.Self<User.UserScrollRect>().canDrag = a.Bool(3)));
     }
@@ -120,6 +129,14 @@ internal static class UserLoopLayoutExports
                 .Field("fitWidth", c => c.fitWidth, (c, v) => c.fitWidth = v)
                 .Field("fitHeight", c => c.fitHeight, (c, v) => c.fitHeight = v))),
             ("ClearPlaceholder", r => r.Register<ClearPlaceholder>("ClearPlaceholder", _ => { })),
+            ("UIFxObject", r => r.Register<UIFxObject>("UIFxObject", _ => { })),
+            ("AddItemEffectItemUI", r => r.Register<AddItemEffectItemUI>("AddItemEffectItemUI", t => t
+                .Field("stageTime1", c => c.stageTime1, (c, v) => c.stageTime1 = v)
+                .Field("stageTime2", c => c.stageTime2, (c, v) => c.stageTime2 = v)
+                .Field("stageTime3", c => c.stageTime3, (c, v) => c.stageTime3 = v))),
+            ("BtnScaleEffect", r => r.Register<BtnScaleEffect>("BtnScaleEffect", t => t
+                .Field("Duration", c => c.Duration, (c, v) => c.Duration = v)
+                .Field("ScaleEase", c => c.ScaleEase, (c, v) => c.ScaleEase = v))),
         })
             if (!registry.TryGet(name, out _)) add(registry);
         if (!registry.TryGet("VerticalOnlyGroup", out _)) registry.Register<User.VerticalOnlyGroup>("VerticalOnlyGroup", _ => { });
