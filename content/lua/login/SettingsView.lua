@@ -41,31 +41,37 @@ function SettingsView.Open()
       function() SettingsView.SetLevel(l[1]) end)
   end
   SettingsView.othersButton = tq.ui.UIKit.Button(panel, "HideOthers", "", 0, 55, 300, 50, "#2C5282", SettingsView.ToggleOthers)
-  tq.ui.UIKit.Label(panel, "VolumeTitle", "音量", 0, -5, 340, 40, 24, "#F2C14E", "MiddleCenter")
   SettingsView.volumeSliders = {}
   SettingsView.volumeLabels = {}
   SettingsView.volumeChanged = false
-  for i, v in ipairs(VOLUMES) do
+  local V = SettingsView.Volumes()
+  if V ~= nil then tq.ui.UIKit.Label(panel, "VolumeTitle", "音量", 0, -5, 340, 40, 24, "#F2C14E", "MiddleCenter") end
+  for i, v in ipairs(V ~= nil and VOLUMES or {}) do
     local kind = v[1]
     local y = -60 - (i - 1) * 60
     tq.ui.UIKit.Label(panel, "VolumeName_" .. kind, v[2], -140, y, 70, 40, 22, "#FFFFFF", "MiddleLeft")
     local value = tq.ui.UIKit.Label(panel, "VolumeValue_" .. kind, "", 150, y, 50, 40, 22, "#FFFFFF", "MiddleRight")
     SettingsView.volumeLabels[kind] = value
-    SettingsView.volumeSliders[kind] = tq.ui.UIKit.Slider(panel, "Volume_" .. kind, 5, y, 200, 14, 0, 100, tq.audio.VolumeSettings.Get(kind),
+    SettingsView.volumeSliders[kind] = tq.ui.UIKit.Slider(panel, "Volume_" .. kind, 5, y, 200, 14, 0, 100, V.Get(kind),
       function(level) SettingsView.SetVolume(kind, level) end)
   end
   SettingsView.Refresh()
 end
 
+-- 音量接口（没有声音系统时为 nil，面板只显示画质部分）
+function SettingsView.Volumes()
+  return tq.audio ~= nil and tq.audio.VolumeSettings or nil
+end
+
 function SettingsView.SetVolume(kind, level)
-  tq.audio.VolumeSettings.Set(kind, level)
+  SettingsView.Volumes().Set(kind, level)
   SettingsView.volumeChanged = true
   SettingsView.Refresh()
 end
 
 function SettingsView.Close()
-  if SettingsView.volumeChanged then
-    tq.audio.VolumeSettings.Save()
+  if SettingsView.volumeChanged and SettingsView.Volumes() ~= nil then
+    SettingsView.Volumes().Save()
     SettingsView.volumeChanged = false
   end
   if SettingsView.panel ~= nil and not SettingsView.panel:IsDestroyed() then tq.ui.UIKit.Destroy(SettingsView.panel) end
@@ -89,7 +95,7 @@ function SettingsView.Refresh()
     tq.ui.UIKit.SetColor(b, LEVELS[i][1] == SettingsView.level and "#D69E2E" or "#2C5282")
   end
   for kind, label in pairs(SettingsView.volumeLabels or {}) do
-    if not label:IsDestroyed() then tq.ui.UIKit.SetText(label, tostring(tq.audio.VolumeSettings.Get(kind))) end
+    if not label:IsDestroyed() then tq.ui.UIKit.SetText(label, tostring(SettingsView.Volumes().Get(kind))) end
   end
   if SettingsView.othersButton ~= nil then
     tq.ui.UIKit.SetText(SettingsView.othersButton, SettingsView.hideOthers and "显示其他玩家" or "隐藏其他玩家")
