@@ -45,3 +45,30 @@ public sealed class ItemFlightTests
         Assert.True(rt.SceneObject.IsDestroyed);
     }
 }
+
+/// <summary>The button that grows while pressed.</summary>
+public sealed class BtnScaleEffectTests
+{
+    [Theory]
+    [InlineData(true, 1.1f)]
+    [InlineData(false, 1f)]     // a button that cannot be used does not grow
+    public void A_pressed_button_grows_and_is_back_at_its_size_after_the_release(bool interactable, float pressed)
+    {
+        using var bed = new WidgetBed();
+        bed.Engine.Components.Register<BtnScaleEffect>("BtnScaleEffect", _ => { });
+        bed.Engine.Components.Register<tq.ui.TweenScale>("TweenScale", _ => { });
+        var rt = bed.Element("Btn", Vector2.Zero, new Vector2(80, 40));
+        rt.SceneObject.AddComponent<Image>();
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.Interactable = interactable;
+        var fx = rt.SceneObject.AddComponent<BtnScaleEffect>();
+        bed.Step(1);
+        fx.OnPointerEnter(null!);
+        fx.OnPointerDown(null!);
+        bed.Step(20, 1.0 / 60);
+        Assert.Equal(pressed, rt.Transform.LocalScale.X, 3);
+        fx.OnPointerUp(null!);
+        bed.Step(20, 1.0 / 60);
+        Assert.Equal(1f, rt.Transform.LocalScale.X, 3);
+    }
+}
