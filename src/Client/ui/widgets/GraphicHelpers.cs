@@ -226,3 +226,12 @@ public sealed class ClearPlaceholder : Behaviour, IPointerDownHandler, IDeselect
 
     public void OnDeselect() => placeholder?.SetActive(true);
 }
+
+/// <summary>
+/// A text that is never hit unless it is a raycast target; the interface's hit list already holds only raycast
+/// targets, so it behaves as the toolkit's text.
+/// </summary>
+public class GameText : Text { }
+
+/// <summary>An image that is never hit unless it is a raycast target (see <see cref="GameText"/>).</summary>
+public class GameImage : Image { }

@@ -130,6 +130,8 @@ internal static class UserLoopLayoutExports
                 .Field("fitHeight", c => c.fitHeight, (c, v) => c.fitHeight = v))),
             ("ClearPlaceholder", r => r.Register<ClearPlaceholder>("ClearPlaceholder", _ => { })),
             ("UIFxObject", r => r.Register<UIFxObject>("UIFxObject", _ => { })),
+            ("GameText", r => r.Register<GameText>("GameText", _ => { })),
+            ("GameImage", r => r.Register<GameImage>("GameImage", _ => { })),
             ("AddItemEffectItemUI", r => r.Register<AddItemEffectItemUI>("AddItemEffectItemUI", t => t
                 .Field("stageTime1", c => c.stageTime1, (c, v) => c.stageTime1 = v)
                 .Field("stageTime2", c => c.stageTime2, (c, v) => c.stageTime2 = v)
