@@ -68,6 +68,8 @@ public sealed class HudScreensTests : IDisposable
         Assert.True(probe.CooldownFill is > 0 and < 1, "cooldown fill " + probe.CooldownFill);
         Assert.True(probe.BagShown > 0 && probe.BagPool == probe.BagDrawn, $"bag: drawn {probe.BagDrawn}, pool {probe.BagPool}, shown {probe.BagShown}");
         Assert.True(probe.ModelShown, "the character panel has no model image");
+        // the minimap names the map and shows the actors around the player
+        Assert.True(probe.MinimapMap.Length > 0 && probe.MinimapDots > 0, $"minimap: '{probe.MinimapMap}' with {probe.MinimapDots} dots");
         foreach (var file in new[] { hud, bag, character }) Assert.True(new FileInfo(file).Length > 10_000, file);
     }
 
@@ -79,6 +81,8 @@ public sealed class HudScreensTests : IDisposable
         public int EmojiImages;
         public float CooldownFill = -1;
         public bool ModelShown;
+        public string MinimapMap = "";
+        public int MinimapDots;
         public int BagDrawn = -1, BagPool = -1, BagShown = -1;
         private int _step, _wait;
         private readonly List<(string Name, double Id)> _ids = new();
@@ -88,6 +92,7 @@ public sealed class HudScreensTests : IDisposable
             Listen("hud.shown", _ => { if (_step == 0) _step = 1; });
             Listen("hud.chat.line", a => { if (a is [string s, ..]) Lines.Add(s); });
             Listen("hud.chat.link", a => Clicked = a is [string s, ..] ? s : null);
+            Listen("hud.minimap", a => { if (a is [string m, var n, ..]) (MinimapMap, MinimapDots) = (m, Convert.ToInt32(n, System.Globalization.CultureInfo.InvariantCulture)); });
         }
 
         private void Listen(string name, EventDispatcher.EventBack fn) => _ids.Add((name, EventDispatcher.AddEventListener(name, fn)));

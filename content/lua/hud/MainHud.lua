@@ -1,5 +1,6 @@
 -- 主界面（HUD）：左上角人物头像、名字、等级、血条和蓝条，上方目标框，右下角技能栏（带冷却遮罩），
--- 左下角摇杆（触摸控件，窗口栈负责加载），左侧聊天框（表情和物品链接），右上角背包、角色和画质按钮。
+-- 左下角摇杆（触摸控件，窗口栈负责加载），左侧聊天框（表情和物品链接），右上角背包、角色和画质按钮，
+-- 按钮下方小地图（以玩家为中心：黄点自己，红点怪物，绿点 NPC）。
 MainHud = MainHud or {}
 
 local K = tq.ui.UIKit
@@ -7,6 +8,9 @@ local H = tq.ui.HudKit
 local D = tq.ui.HudData
 
 local QUALITY_NAMES = { "流畅", "均衡", "精美", "极致" }
+local MINI = 170          -- 小地图视野边长（像素）
+local MINI_RANGE = 2400   -- 视野覆盖的地图边长（服务器单位，约 48 格）
+local MINI_COLORS = { [1] = "#E53E3E", [2] = "#48BB78" }
 
 function MainHud.Build()
   if MainHud.canvas ~= nil and not MainHud.canvas:IsDestroyed() then return MainHud.canvas end
@@ -17,6 +21,7 @@ function MainHud.Build()
   MainHud.BuildSkillBar(root)
   ChatView.Build(root)
   MainHud.BuildButtons(root)
+  MainHud.BuildMinimap(root)
   MainHud.Refresh()
   MainHud.StartRefresh()
   return root
@@ -88,8 +93,44 @@ function MainHud.BuildButtons(root)
   end)
 end
 
+function MainHud.BuildMinimap(root)
+  local panel = K.Panel(root, "Minimap", 545, 160, MINI + 12, MINI + 40, "#0B1420D0")
+  MainHud.miniName = K.Label(panel, "MapName", "", 0, (MINI + 40) / 2 - 16, MINI, 26, 18, "#F2C14E", "MiddleCenter")
+  MainHud.miniView = K.Panel(panel, "View", 0, -12, MINI, MINI, "#22452FE0")
+  MainHud.miniDots = {}
+  MainHud.miniSelf = K.Panel(MainHud.miniView, "Self", 0, 0, 11, 11, "#FFE066")
+end
+
+-- 小地图：地图名，视野内的角色按相对玩家的位置画点（地图 y 向下，界面 y 向上），多余的点隐藏
+function MainHud.RefreshMinimap()
+  if MainHud.miniView == nil or MainHud.miniView:IsDestroyed() then return end
+  local m = D.Minimap()
+  if m == nil or m[1] == nil then return end
+  K.SetText(MainHud.miniName, m[1])
+  local px, py, scale, edge = m[4], m[5], MINI / MINI_RANGE, MINI / 2 - 4
+  local n = 0
+  for _, a in ipairs(m[6] or {}) do
+    local dx, dy = (a[2] - px) * scale, (py - a[3]) * scale
+    if math.abs(dx) <= edge and math.abs(dy) <= edge then
+      n = n + 1
+      local dot = MainHud.miniDots[n]
+      if dot == nil then
+        dot = K.Panel(MainHud.miniView, "Dot" .. n, 0, 0, 8, 8, "#CBD5E0")
+        MainHud.miniDots[n] = dot
+      end
+      H.SetActive(dot, true)
+      K.SetColor(dot, MINI_COLORS[a[1]] or "#CBD5E0")
+      K.Place(dot, dx, dy)
+    end
+  end
+  for i = n + 1, #MainHud.miniDots do H.SetActive(MainHud.miniDots[i], false) end
+  MainHud.miniShown = n
+  EventDispatcher.DispatchEvent("hud.minimap", { m[1], n })
+end
+
 function MainHud.Refresh()
   if MainHud.canvas == nil or MainHud.canvas:IsDestroyed() then return end
+  MainHud.RefreshMinimap()
   local name = D.PlayerName()
   K.SetText(MainHud.name, (name ~= "" and name or "无名") .. "  " .. D.Career())
   K.SetText(MainHud.level, "等级 " .. tostring(D.Level()))

@@ -1,8 +1,11 @@
 -- 设置：进入地图后右上角的"设置"按钮打开画质面板（低、中、高三档，另有隐藏其他玩家），
 -- 选择后发 change.quality.level / GAME_OPTION_SWITCH，由客户端的画质状态应用。
+-- 下方三条音量滑条（音乐、音效、语音，0~100）经 tq.audio.VolumeSettings 作用于混音组；
+-- 音乐与音效存在服务器保存的设置里，关闭面板时发送。
 SettingsView = SettingsView or { level = 3, hideOthers = false }
 
 local LEVELS = { { 1, "低" }, { 2, "中" }, { 3, "高" } }
+local VOLUMES = { { "music", "音乐" }, { "sound", "音效" }, { "voice", "语音" } }
 
 function SettingsView.Init()
   if SettingsView.listening then return end
@@ -29,19 +32,48 @@ function SettingsView.Toggle()
 end
 
 function SettingsView.Open()
-  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 430, 190, 380, 220, "#1E2A3CE6")
+  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 430, 55, 380, 440, "#1E2A3CE6")
   SettingsView.panel = panel
-  tq.ui.UIKit.Label(panel, "Title", "画质", 0, 75, 340, 44, 26, "#F2C14E", "MiddleCenter")
+  tq.ui.UIKit.Label(panel, "Title", "画质", 0, 185, 340, 44, 26, "#F2C14E", "MiddleCenter")
   SettingsView.levelButtons = {}
   for i, l in ipairs(LEVELS) do
-    SettingsView.levelButtons[i] = tq.ui.UIKit.Button(panel, "Quality" .. tostring(l[1]), l[2], -120 + (i - 1) * 120, 15, 100, 54, "#2C5282",
+    SettingsView.levelButtons[i] = tq.ui.UIKit.Button(panel, "Quality" .. tostring(l[1]), l[2], -120 + (i - 1) * 120, 125, 100, 54, "#2C5282",
       function() SettingsView.SetLevel(l[1]) end)
   end
-  SettingsView.othersButton = tq.ui.UIKit.Button(panel, "HideOthers", "", 0, -65, 300, 50, "#2C5282", SettingsView.ToggleOthers)
+  SettingsView.othersButton = tq.ui.UIKit.Button(panel, "HideOthers", "", 0, 55, 300, 50, "#2C5282", SettingsView.ToggleOthers)
+  SettingsView.volumeSliders = {}
+  SettingsView.volumeLabels = {}
+  SettingsView.volumeChanged = false
+  local V = SettingsView.Volumes()
+  if V ~= nil then tq.ui.UIKit.Label(panel, "VolumeTitle", "音量", 0, -5, 340, 40, 24, "#F2C14E", "MiddleCenter") end
+  for i, v in ipairs(V ~= nil and VOLUMES or {}) do
+    local kind = v[1]
+    local y = -60 - (i - 1) * 60
+    tq.ui.UIKit.Label(panel, "VolumeName_" .. kind, v[2], -140, y, 70, 40, 22, "#FFFFFF", "MiddleLeft")
+    local value = tq.ui.UIKit.Label(panel, "VolumeValue_" .. kind, "", 150, y, 50, 40, 22, "#FFFFFF", "MiddleRight")
+    SettingsView.volumeLabels[kind] = value
+    SettingsView.volumeSliders[kind] = tq.ui.UIKit.Slider(panel, "Volume_" .. kind, 5, y, 200, 14, 0, 100, V.Get(kind),
+      function(level) SettingsView.SetVolume(kind, level) end)
+  end
+  SettingsView.Refresh()
+end
+
+-- 音量接口（没有声音系统时为 nil，面板只显示画质部分）
+function SettingsView.Volumes()
+  return tq.audio ~= nil and tq.audio.VolumeSettings or nil
+end
+
+function SettingsView.SetVolume(kind, level)
+  SettingsView.Volumes().Set(kind, level)
+  SettingsView.volumeChanged = true
   SettingsView.Refresh()
 end
 
 function SettingsView.Close()
+  if SettingsView.volumeChanged and SettingsView.Volumes() ~= nil then
+    SettingsView.Volumes().Save()
+    SettingsView.volumeChanged = false
+  end
   if SettingsView.panel ~= nil and not SettingsView.panel:IsDestroyed() then tq.ui.UIKit.Destroy(SettingsView.panel) end
   SettingsView.panel = nil
 end
@@ -61,6 +93,9 @@ end
 function SettingsView.Refresh()
   for i, b in ipairs(SettingsView.levelButtons or {}) do
     tq.ui.UIKit.SetColor(b, LEVELS[i][1] == SettingsView.level and "#D69E2E" or "#2C5282")
+  end
+  for kind, label in pairs(SettingsView.volumeLabels or {}) do
+    if not label:IsDestroyed() then tq.ui.UIKit.SetText(label, tostring(SettingsView.Volumes().Get(kind))) end
   end
   if SettingsView.othersButton ~= nil then
     tq.ui.UIKit.SetText(SettingsView.othersButton, SettingsView.hideOthers and "显示其他玩家" or "隐藏其他玩家")

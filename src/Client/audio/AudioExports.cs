@@ -30,6 +30,10 @@ public static class AudioExports
         Name(c, "Common_UI", () => AudioConstant.Common_UI, v => AudioConstant.Common_UI = v);
         Name(c, "Dialog_UI", () => AudioConstant.Dialog_UI, v => AudioConstant.Dialog_UI = v);
         ScriptExports.Add(c);
+        ScriptExports.Add(new ScriptClass("tq.audio", "VolumeSettings", typeof(VolumeSettings))
+            .Static("Get", a => (object)VolumeSettings.Get(a.String(1)))
+            .StaticVoid("Set", a => VolumeSettings.Set(a.String(1), (int)Math.Round(a.Number(2))))
+            .Static("Save", _ => VolumeSettings.Save()));
         ScriptExports.Add(new ScriptClass("", "GameLuaInterface", typeof(GameLuaInterface))
             .StaticProperty("CurrentBgMusicFileName", static () => AudioManager.Existing?.CurrentBgMusicFileName));
     }

@@ -34,7 +34,7 @@ public sealed partial class AudioManager
         s.Transform.SetParent(role.gameObject!.Transform, false);
         s.Transform.LocalPosition = Vector3.Zero;
         s.OutputAudioMixerGroup = Group(isMain ? AudioConstant.SceneObject_Skill_MainPlayer : AudioConstant.SceneObject_Skill_OtherPlayer);
-        ChangeMixerVolume(AudioConstant.SceneObject_Skill, m_skillSoundNum);
+        ChangeMixerVolume(AudioConstant.SceneObject_Skill, Scaled(m_skillSoundNum, PlayerVolume.Sound));
         s.Clip = clip;
         s.Volume = 1;
         s.Pitch = 1;
@@ -113,7 +113,7 @@ public sealed partial class AudioManager
     {
         var envId = Tables.EnvironmentId(mapId);
         if (envId == 0) return;
-        ChangeMixerVolume(AudioConstant.SE, m_environmemtNum);
+        ChangeMixerVolume(AudioConstant.SE, Scaled(m_environmemtNum, PlayerVolume.Sound));
         foreach (var row in Tables.EnvironmentRows(envId))
         {
             var name = row.soundName;

@@ -117,6 +117,7 @@ public sealed partial class AudioManager
         On(AudioEventType.PLAY_Environment, a => PlayEnvironment(ToUInt(Arg(a, 0))));
         On(AudioEventType.CHANGE_MIXER_VOLUME, a => ChangeMixerVolume(Str(a, 0), ToDouble(Arg(a, 1))));
         On(UIEventType.CHANGE_PLAYER, _ => UnpoolEnvironment());
+        On("setting.data.change", a => ApplySettings(Arg(a, 0)));
     }
 
     private void On(string name, Action<object?[]?> handler) =>
@@ -353,8 +354,8 @@ public sealed partial class AudioManager
             dialogSource.Enabled = true;
             uiBeforeDialog ??= VolumeOf(AudioConstant.UI);
             ChangeMixerVolume(AudioConstant.UI, 20);
-            if (!isSlientBgm && !isSlientSoundEffect) ChangeMixerVolume(AudioConstant.BGM, m_dialogMusicNum);
-            ChangeMixerVolume(AudioConstant.Dialog_UI, m_dialogNum);
+            if (!isSlientBgm && !isSlientSoundEffect) ChangeMixerVolume(AudioConstant.BGM, Scaled(m_dialogMusicNum, PlayerVolume.Music));
+            ChangeMixerVolume(AudioConstant.Dialog_UI, Scaled(m_dialogNum, PlayerVolume.Voice));
             Flat(dialogSource, clip, Group(AudioConstant.Dialog_UI));
             dialogSource.PlayOneShot(clip);
             CancelDialogTimer();
@@ -379,7 +380,7 @@ public sealed partial class AudioManager
         if (m_BGMusic.IsAlive() && m_BGMusic!.Volume > 0)
         {
             m_BGMusic.Volume = m_soundValue;
-            ChangeMixerVolume(AudioConstant.BGM, isSlientBgm ? m_silenceNum : m_musicNum);
+            ChangeMixerVolume(AudioConstant.BGM, isSlientBgm ? m_silenceNum : Scaled(m_musicNum, PlayerVolume.Music));
         }
         // the dialog raised "UI"; it goes back to where it was (its authored value when it had none)
         if (uiBeforeDialog is { } ui) ChangeMixerVolume(AudioConstant.UI, ui);
@@ -408,22 +409,24 @@ public sealed partial class AudioManager
         }
         // a group gets back its own value, not the music's
         if (silencedFrom.Remove(name, out var own)) ChangeMixerVolume(name, own);
-        else ChangeMixerVolume(name, name == AudioConstant.BGM ? m_musicNum : 0);
+        else ChangeMixerVolume(name, name == AudioConstant.BGM ? Scaled(m_musicNum, PlayerVolume.Music) : 0);
     }
 
     private void StartRecord()
     {
         if (!m_BGMusic.IsAlive() || m_BGMusic!.Volume <= 0) return;
+        recording = true;
         m_BGMusic.Volume = 1;
         // music the player silenced stays silent while recording
-        ChangeMixerVolume(AudioConstant.BGM, isSlientBgm ? m_silenceNum : m_recordBgMusicVolume);
+        ChangeMixerVolume(AudioConstant.BGM, isSlientBgm ? m_silenceNum : Scaled(m_recordBgMusicVolume, PlayerVolume.Music));
     }
 
     private void StopRecord()
     {
+        recording = false;
         if (!m_BGMusic.IsAlive() || m_BGMusic!.Volume < 0 || mBGSilence) return;
         m_BGMusic.Volume = 1;
-        ChangeMixerVolume(AudioConstant.BGM, isSlientBgm ? m_silenceNum : m_musicNum);
+        ChangeMixerVolume(AudioConstant.BGM, isSlientBgm ? m_silenceNum : Scaled(m_musicNum, PlayerVolume.Music));
     }
 
     public void RefreshVoice()

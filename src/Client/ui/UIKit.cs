@@ -98,6 +98,53 @@ public static class UIKit
         return rt.SceneObject;
     }
 
+    /// <summary>
+    /// A horizontal slider of whole numbers from <paramref name="min"/> to <paramref name="max"/>: a track, a fill and
+    /// a handle; <paramref name="onChanged"/> hears each new value (not the one it starts at).
+    /// </summary>
+    public static SceneObject Slider(SceneObject parent, string name, float x, float y, float w, float h, int min, int max, int value, Action<float>? onChanged)
+    {
+        var rt = Element(parent, name, x, y, w, h);
+        rt.SceneObject.AddComponent<Image>().Color = ParseColor("#0F1724");
+        var fillArea = Ui.CreateElement(rt, "Fill Area", Vector2.Zero, Vector2.Zero);
+        fillArea.Stretch();
+        var fill = Ui.CreateElement(fillArea, "Fill", Vector2.Zero, Vector2.Zero);
+        fill.Stretch();
+        fill.SceneObject.AddComponent<Image>().Color = ParseColor("#D69E2E");
+        var handleArea = Ui.CreateElement(rt, "Handle Slide Area", Vector2.Zero, Vector2.Zero);
+        handleArea.Stretch();
+        var handle = Ui.CreateElement(handleArea, "Handle", Vector2.Zero, new Vector2(h * 0.6f, h * 1.5f));
+        handle.AnchorMin = new Vector2(0, 0.5f);
+        handle.AnchorMax = new Vector2(0, 0.5f);
+        var knob = handle.SceneObject.AddComponent<Image>();
+        knob.Color = ParseColor("#F7FAFC");
+        var slider = rt.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = knob;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = true;
+        slider.SetValueWithoutNotify(value);
+        slider.UpdateVisuals();
+        if (onChanged is not null) slider.OnValueChanged.AddListener(onChanged);
+        return rt.SceneObject;
+    }
+
+    /// <summary>Moves an element to a point of its parent (from the parent's centre, y up), as it was placed.</summary>
+    public static void Place(SceneObject obj, float x, float y)
+    {
+        if (obj.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(x, y);
+    }
+
+    public static float GetValue(SceneObject obj) => obj.GetComponent<Slider>()?.Value ?? 0;
+
+    /// <summary>Moves a slider as a drag would, telling its listeners.</summary>
+    public static void SetValue(SceneObject obj, float value)
+    {
+        if (obj.GetComponent<Slider>() is { } s) s.Value = value;
+    }
+
     /// <summary>A vertical scrolling list; items built under the returned content object stack from the top.</summary>
     public static SceneObject ScrollList(SceneObject parent, string name, float x, float y, float w, float h)
     {

@@ -131,6 +131,12 @@ public static class UiExports
         return f is null ? null : () => f.Invoke();
     }
 
+    private static Action<float>? FloatCallback(LuaArgs a, int i)
+    {
+        var f = a.Function(i);
+        return f is null ? null : v => f.Invoke(v);
+    }
+
     private static ScriptClass UIKitClass() => new ScriptClass("tq.ui", "UIKit")
         .Static("Canvas", a => UIKit.Canvas(a.Text(1), a.Count >= 2 ? a.Int(2) : 0))
         .Static("Panel", a => UIKit.Panel(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.String(7) ?? "#FFFFFF"))
@@ -140,6 +146,10 @@ public static class UiExports
         .Static("Button", a => UIKit.Button(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7),
             a.String(8) ?? "#3A6EA5", Callback(a, 9)))
         .Static("Input", a => UIKit.Input(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.String(4) ?? "", a.Float(5), a.Float(6), a.Float(7), a.Float(8), Callback(a, 9)))
+        .Static("Slider", a => UIKit.Slider(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Int(8), a.Int(9), FloatCallback(a, 10)))
+        .Static("GetValue", a => UIKit.GetValue(Obj(a, 1)))
+        .StaticVoid("Place", a => UIKit.Place(Obj(a, 1), a.Float(2), a.Float(3)))
+        .StaticVoid("SetValue", a => UIKit.SetValue(Obj(a, 1), a.Float(2)))
         .Static("ScrollList", a => UIKit.ScrollList(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .StaticVoid("SetText", a => UIKit.SetText(Obj(a, 1), a.String(2) ?? ""))
         .Static("GetText", a => UIKit.GetText(Obj(a, 1)))

@@ -19,6 +19,7 @@ public static class UiExtExports
         ScriptExports.Add(HudKitClass());
         ScriptExports.Add(HudDataClass());
         ScriptExports.Add(GridAndLoopClass());
+        UserLoopLayoutExports.Register();
         ScriptExports.Add(ScriptClass.Enum<GridAndLoop.ArrangeType>("GridAndLoop", "ArrangeType"));
         ScriptExports.Add(UIListClass(new ScriptClass("User", "UIList", typeof(User.UIList))));
         ScriptExports.Add(LoopClass());
@@ -64,6 +65,7 @@ public static class UiExtExports
                 .Field("cell_x", c => c.cell_x, (c, v) => c.cell_x = v)
                 .Field("cell_y", c => c.cell_y, (c, v) => c.cell_y = v)
                 .Field("ConstraintCount", c => c.ConstraintCount, (c, v) => c.ConstraintCount = v));
+        UserLoopLayoutExports.RegisterComponents(registry);
     }
 
     private static ScriptClass HudKitClass() => new ScriptClass("tq.ui", "HudKit", typeof(HudKit))
@@ -100,6 +102,7 @@ public static class UiExtExports
         .Static("MaxMp", _ => HudData.MaxMp())
         .Static("Career", _ => HudData.Career())
         .Static("Skills", a => HudData.Skills(a.Int(1)))
+        .Static("Minimap", _ => HudData.Minimap())
         .Static("BagItems", _ => HudData.BagItems());
 
     private static ScriptClass GridAndLoopClass() => new ScriptClass("", "GridAndLoop", typeof(GridAndLoop))

@@ -69,6 +69,7 @@ public sealed partial class WebApiModule : ILocalServiceModule
         Map(app, AddLogPath, AddLog);
         Map(app, SdkLoginPath, SdkLogin);
         Map(app, SdkCheckPath, SdkCheck, signed: false);
+        FaceEndpoints.Map(app, _options);
         var options = app.Services.GetRequiredService<LocalServicesOptions>();
         if (options.CdnRoot is { } cdn)
             app.MapCdn(new CdnOptions

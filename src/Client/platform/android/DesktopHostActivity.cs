@@ -115,6 +115,16 @@ public class DesktopHostActivity : IHostActivity
             ["ReportException"] = _ => null,
             ["SetSentrelData"] = _ => null,
             ["CallExtMethodJson"] = _ => null,
+            // the gallery: the desktop's image picker in its place; the picture goes where the gallery would put it
+            ["SetFaceImageSize"] = _ => null,
+            ["OpenGallery"] = _ =>
+            {
+                if (OpenFolderManager.OpenImg() is not { } picture) return null;
+                File.WriteAllBytes(StoragePaths.GetLocalPath() + "/face.png", picture);
+                AndroidHost.Post(GalleryUtil.ObjectName, "SetFaceImgFromGallery", "");
+                return null;
+            },
+            ["saveImgToGallery"] = _ => null,
         };
     }
 

@@ -51,7 +51,22 @@ public sealed class GridAndLoop : Behaviour
     public int dataNum
     {
         get => _dataNum;
-        set { _dataNum = value; _laidOut = false; }
+        set { _dataNum = value; _laidOut = false; _fillTold = false; }
+    }
+
+    private bool _fillTold;
+
+    private void Fill(SceneObject item, int pool, int index)
+    {
+        if (onInitializeItem is not { } fill) return;
+        try
+        {
+            fill(item, pool, index);
+        }
+        catch (Exception e) when (ListFill.Failed(e))
+        {
+            ListFill.Tell(Name, index, ref _fillTold, e);
+        }
     }
 
     public RectTransform? CurrentRTrans => _content;
@@ -235,7 +250,7 @@ public sealed class GridAndLoop : Behaviour
             item.AnchoredPosition = p;
             int index = IndexAt(p);
             bool valid = Valid(index);
-            if (valid) onInitializeItem?.Invoke(item.SceneObject, i, index);
+            if (valid) Fill(item.SceneObject, i, index);
             SetShown(item, valid && InView(p, left, top, right, bottom));
         }
     }
@@ -268,7 +283,7 @@ public sealed class GridAndLoop : Behaviour
             if (moved)
             {
                 item.AnchoredPosition = p;
-                if (valid) onInitializeItem?.Invoke(item.SceneObject, i, index);
+                if (valid) Fill(item.SceneObject, i, index);
             }
             SetShown(item, valid && InView(p, left, top, right, bottom));
         }
@@ -400,7 +415,7 @@ public sealed class GridAndLoop : Behaviour
         if (Valid(j))
         {
             SetShown(rt, true);
-            onInitializeItem?.Invoke(item, j, j);
+            Fill(item, j, j);
         }
         else SetShown(rt, false);
         SetContentSize(_dataNum);

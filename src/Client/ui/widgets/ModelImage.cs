@@ -168,7 +168,7 @@ namespace tq.ui.ext
     /// A 3D model shown inside a raw image: the image's rig renders what it holds into a texture of the image's size.
     /// Models come from the pooled model loader; a newer show supersedes an older answer unless <see cref="reuse"/>.
     /// </summary>
-    public sealed class ModelImage : Behaviour
+    public sealed partial class ModelImage : Behaviour
     {
         public Action<Transform, string>? onload;
         public string rootTemplate = "";

@@ -52,8 +52,11 @@ namespace User
             destroyAllId = EventDispatcher.AddEventListener("DESTROY_ALL_NODE", _ => OnWillDestroyItem = null);
         }
 
+        private bool fillTold;
+
         public virtual void DrawList(int count)
         {
+            fillTold = false;
             scrollToSelected = true;
             Clear(count);
             delay = 0;
@@ -144,8 +147,15 @@ namespace User
         protected virtual void DrawRenderer(SceneObject item, int index)
         {
             int real = Index2RealIndex(index);
-            onInitializeItem?.Invoke(item, index, real);
-            OnLuaInitializeItem?.Invoke(index < tables.Count ? tables[index] : null, index, real);
+            try
+            {
+                onInitializeItem?.Invoke(item, index, real);
+                OnLuaInitializeItem?.Invoke(index < tables.Count ? tables[index] : null, index, real);
+            }
+            catch (Exception e) when (ListFill.Failed(e))
+            {
+                ListFill.Tell(Name, real, ref fillTold, e);
+            }
         }
 
         public virtual int Index2RealIndex(int index) => index;
