@@ -14,8 +14,8 @@ public sealed class LazyListTests
         using var bed = new WidgetBed();
         bed.Engine.Components.Register<tq.ui.ext.UIList>("UIList", _ => { });
         var loads = new List<string>();
-        var saved = UIBase.LoadTemplate;
-        UIBase.LoadTemplate = (bundle, name, parent) =>
+        var saved = ClientRuntime.Current.Ui.LoadTemplate;
+        ClientRuntime.Current.Ui.LoadTemplate = (bundle, name, parent) =>
         {
             loads.Add(bundle + ":" + name);
             var row = Ui.CreateElement(parent.SceneObject.GetComponent<RectTransform>()!, name, Vector2.Zero, new Vector2(300, 50));
@@ -56,7 +56,7 @@ public sealed class LazyListTests
         }
         finally
         {
-            UIBase.LoadTemplate = saved;
+            ClientRuntime.Current.Ui.LoadTemplate = saved;
         }
     }
 
@@ -65,8 +65,8 @@ public sealed class LazyListTests
     {
         using var bed = new WidgetBed();
         bed.Engine.Components.Register<tq.ui.ext.UIList>("UIList", _ => { });
-        var saved = UIBase.LoadTemplate;
-        UIBase.LoadTemplate = (_, _, _) => null;
+        var saved = ClientRuntime.Current.Ui.LoadTemplate;
+        ClientRuntime.Current.Ui.LoadTemplate = (_, _, _) => null;
         try
         {
             var view = bed.Element("View", Vector2.Zero, new Vector2(300, 200));
@@ -80,7 +80,7 @@ public sealed class LazyListTests
         }
         finally
         {
-            UIBase.LoadTemplate = saved;
+            ClientRuntime.Current.Ui.LoadTemplate = saved;
         }
     }
 }

@@ -90,8 +90,8 @@ public sealed class SnappingTests
         bed.Engine.Components.Register<tq.ui.ext.TabButton>("TabButton", _ => { });
         bed.Engine.Components.Register<tq.ui.ext.TabItem>("TabItem", _ => { });
         var loads = new List<string>();
-        var saved = UIBase.LoadTemplate;
-        UIBase.LoadTemplate = (bundle, name, parent) =>
+        var saved = ClientRuntime.Current.Ui.LoadTemplate;
+        ClientRuntime.Current.Ui.LoadTemplate = (bundle, name, parent) =>
         {
             loads.Add(bundle + ":" + name);
             var page = Ui.CreateElement(parent.SceneObject.GetComponent<RectTransform>()!, name, Vector2.Zero, new Vector2(100, 100));
@@ -130,7 +130,7 @@ public sealed class SnappingTests
         }
         finally
         {
-            UIBase.LoadTemplate = saved;
+            ClientRuntime.Current.Ui.LoadTemplate = saved;
         }
     }
 }

@@ -53,7 +53,7 @@ namespace tq.ui.ext
             var cut = prefab.LastIndexOf('/');
             var asset = cut > 0 ? prefab[(cut + 1)..] : prefab.TrimStart('/');
             var bundle = "prefab/" + lower + tq.res.BundleNames.Suffix;
-            var go = UIBase.LoadTemplate(bundle, asset, Transform);
+            var go = ClientRuntime.Current.Ui.LoadTemplate(bundle, asset, Transform);
             if (go is null)
             {
                 templateFailed = true;

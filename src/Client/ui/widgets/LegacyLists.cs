@@ -263,7 +263,7 @@ namespace tq.ui.component
         private void LoadStar()
         {
             if (star.IsAlive()) return;
-            var go = UIBase.LoadTemplate(("prefab/Hero/star" + tq.res.BundleNames.Suffix).ToLowerInvariant(), "star", Transform);
+            var go = ClientRuntime.Current.Ui.LoadTemplate(("prefab/Hero/star" + tq.res.BundleNames.Suffix).ToLowerInvariant(), "star", Transform);
             star = go?.GetComponent<Image>();
             go?.SetActive(false);
         }

@@ -70,7 +70,7 @@ namespace tq.ui.ext
             var asset = cut > 0 ? prefab[(cut + 1)..] : prefab;
             var bundle = "prefab/" + prefab.ToLowerInvariant() + tq.res.BundleNames.Suffix;
             var parent = content?.Transform ?? Transform;
-            if (UIBase.LoadTemplate(bundle, asset, parent) is not { } go)
+            if (ClientRuntime.Current.Ui.LoadTemplate(bundle, asset, parent) is not { } go)
             {
                 LoggerHelper.Error("tab page " + prefab + " did not load from " + bundle);
                 return null;
