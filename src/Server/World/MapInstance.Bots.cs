@@ -106,6 +106,7 @@ public sealed partial class MapInstance
     {
         var m = Monster(b.Target);
         var skillId = BotSkill(p);
+        if (m is null || m.Dead) TakeOwnDrops(p, now);
         if (m is null || m.Dead || m.CellsTo(p) > _o.LeashCells || skillId == 0 || !_world.Content.Skills.TryGetValue(skillId, out var skill))
         {
             b.Target = 0;
@@ -142,6 +143,18 @@ public sealed partial class MapInstance
 
         Step(p, b, now);
         return true;
+    }
+
+    /// <summary>A bot takes what its kill left it, so no loot lies reserved for a player that never comes for it.</summary>
+    private void TakeOwnDrops(PlayerActor p, DateTimeOffset now)
+    {
+        List<uint>? mine = null;
+        foreach (var d in _drops.Values)
+            if (d.Owner == p.Id && p.DistanceCells(d.X, d.Y) <= _o.ReachCells) (mine ??= new()).Add(d.Id);
+        if (mine is null) return;
+        // what a bot carries is never shown or kept: it empties its package before it fills
+        if (p.Record.Package.Count > 40) p.Record.Package.Clear();
+        foreach (var id in mine) PickUp(p, id, now);
     }
 
     private int BotSkill(PlayerActor p)

@@ -67,6 +67,9 @@ public sealed class ResidentBotTests : IDisposable
         Assert.Equal((wolf, 101u), (attack.dwDefenceTempID, attack.wdMagicType));
         Assert.Contains(seen.OfType<stRTMagicUserCmd>(), r => r.dwSrcTempID == bot && r.dwUserTempID == wolf && r.sdwHP < 0);
         Assert.Contains(seen.OfType<stNpcDeathUserCmd>(), d => d.dwNpcTempID == wolf);
+        // its loot does not lie about reserved for it: the bot takes it
+        var loot = seen.OfType<stAddMapObjectMapScreenUserCmd>().First(d => d.data!.dwOwner == bot).data!;
+        Assert.Contains(seen.OfType<stRemoveMapObjectMapScreenUserCmd>(), r => r.dwMapObjectTempID == loot.dwMapObjectTempID && r.dwToUsrTempId == bot);
     }
 
     [Fact]
