@@ -2,6 +2,24 @@ using ProtoCmd;
 
 namespace Realm.Server.World;
 
+/// <summary>The bots' names, the same for the same count on every start; no player's character may take one.</summary>
+public sealed class BotNames(int count) : Realm.Server.Login.IReservedNames
+{
+    private static readonly string[] Surnames = ["李", "王", "张", "刘", "陈", "杨", "赵", "黄", "周", "吴"];
+    private static readonly string[] Given = ["逍遥", "无忌", "青云", "飞燕", "长风", "若雪", "子墨", "星河", "流云", "天行"];
+    private readonly HashSet<string> _names = [.. Enumerable.Range(0, Math.Max(0, count)).Select(Name)];
+
+    /// <summary>The name of the bot numbered <paramref name="i"/>: a hundred names, then again with a number.</summary>
+    public static string Name(int i)
+    {
+        var n = i % (Surnames.Length * Given.Length);
+        var name = Surnames[n % Surnames.Length] + Given[n / Surnames.Length];
+        return i < Surnames.Length * Given.Length ? name : name + (i / 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool IsReserved(string name) => _names.Contains(name);
+}
+
 /// <summary>What a bot is about: its home, the cells it is walking, the monster it fights, when it next acts.</summary>
 internal sealed class BotMind((int C, int R) home)
 {

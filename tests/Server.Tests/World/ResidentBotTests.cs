@@ -97,3 +97,19 @@ public sealed class ResidentBotTests : IDisposable
         Assert.Equal(["hero"], store.LoadCharacters().Select(c => c.Account));
     }
 }
+
+/// <summary>The bots' names belong to them.</summary>
+public sealed class BotNameTests
+{
+    [Fact]
+    public async Task A_player_cannot_make_a_character_of_a_bots_name_and_the_bots_names_are_unique()
+    {
+        await using var h = await StartAsync(o => o with { Bots = 3, BotMaps = [1001] });
+        await using var p = await h.EnterAsync("hero");
+        var name = p.Users.First().parentfield!.parentfield!.name!;
+        var login = (Realm.Server.Login.LoginState)h.Services.Services.GetService(typeof(Realm.Server.Login.LoginState))!;
+        Assert.True(login.CharacterNameTaken(name));
+        Assert.False(login.CharacterNameTaken("nobody"));
+        Assert.Equal(250, Enumerable.Range(0, 250).Select(BotNames.Name).Distinct().Count());
+    }
+}
