@@ -14,3 +14,9 @@ public interface IAccountStore
     /// <summary>Keeps a character of an account (new or changed); false when the write failed (logged).</summary>
     bool SaveCharacter(string account, SelectUserInfo character);
 }
+
+/// <summary>Names no new character may take (the world's own players'); registered by the world.</summary>
+public interface IReservedNames
+{
+    bool IsReserved(string name);
+}

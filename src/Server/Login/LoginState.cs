@@ -43,11 +43,13 @@ public sealed class LoginState
     private int _nextLoginId = 1000;
 
     private readonly IAccountStore? _store;
+    private readonly IReservedNames? _reserved;
 
-    public LoginState(LoginServerOptions options, IAccountStore? store = null)
+    public LoginState(LoginServerOptions options, IAccountStore? store = null, IReservedNames? reserved = null)
     {
         Options = options;
         _store = store;
+        _reserved = reserved;
         if (store is null) return;
         var highest = 0L;
         foreach (var (name, character) in store.LoadCharacters())
@@ -100,6 +102,7 @@ public sealed class LoginState
     /// <summary>True when a character of any account already has <paramref name="name"/>.</summary>
     public bool CharacterNameTaken(string name)
     {
+        if (_reserved?.IsReserved(name) == true) return true;
         foreach (var account in _accounts.Values)
             lock (account)
                 if (account.Characters.Any(c => string.Equals(c.name, name, StringComparison.Ordinal))) return true;

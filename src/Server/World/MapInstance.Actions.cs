@@ -171,6 +171,7 @@ public sealed partial class MapInstance
     {
         if (NpcInReach(p, npcTempId, _ => true) is not { } npc) return "visit of an NPC out of reach";
         p.Send(new stVisitNpcResultUserCmd { dwNpcID = (uint)npc.Npc.Id });
+        if (npc.Npc.Id == _o.Quest.GiverNpc) p.Send(QuestOffer(p));
         return null;
     }
 
@@ -245,7 +246,25 @@ public sealed partial class MapInstance
 
     // ---- the kill quest ----
 
-    public const uint QuestAccepted = 1, QuestCompleted = 2, QuestSubmitted = 3;
+    public const uint QuestOffered = 0, QuestAccepted = 1, QuestCompleted = 2, QuestSubmitted = 3;
+
+    /// <summary>The giver's quest as the visiting player stands with it: on offer with its goal and reward, or its progress.</summary>
+    private s_RequestQuestListUserCmd QuestOffer(PlayerActor p)
+    {
+        var quest = _o.Quest;
+        var taken = p.Record.Quests.FirstOrDefault(q => q.Id == quest.Id);
+        var data = taken is null ? new QuestStatuData { id = (uint)quest.Id, status = QuestOffered, completenum = (uint)quest.Count } : QuestData(taken);
+        data.reward = new QuestReward { exp = (uint)Math.Clamp(quest.RewardExp, 0, uint.MaxValue) };
+        if (quest.RewardMoney > 0)
+        {
+            data.reward.moneytype.Add(1);
+            data.reward.moneynum.Add((uint)Math.Clamp(quest.RewardMoney, 0, uint.MaxValue));
+        }
+
+        var list = new s_RequestQuestListUserCmd { size = 1 };
+        list.questDatas.Add(data);
+        return list;
+    }
 
     internal QuestStatuData QuestData(QuestProgress q) => new()
     {

@@ -2,6 +2,24 @@ using ProtoCmd;
 
 namespace Realm.Server.World;
 
+/// <summary>The bots' names, the same for the same count on every start; no player's character may take one.</summary>
+public sealed class BotNames(int count) : Realm.Server.Login.IReservedNames
+{
+    private static readonly string[] Surnames = ["李", "王", "张", "刘", "陈", "杨", "赵", "黄", "周", "吴"];
+    private static readonly string[] Given = ["逍遥", "无忌", "青云", "飞燕", "长风", "若雪", "子墨", "星河", "流云", "天行"];
+    private readonly HashSet<string> _names = [.. Enumerable.Range(0, Math.Max(0, count)).Select(Name)];
+
+    /// <summary>The name of the bot numbered <paramref name="i"/>: a hundred names, then again with a number.</summary>
+    public static string Name(int i)
+    {
+        var n = i % (Surnames.Length * Given.Length);
+        var name = Surnames[n % Surnames.Length] + Given[n / Surnames.Length];
+        return i < Surnames.Length * Given.Length ? name : name + (i / 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool IsReserved(string name) => _names.Contains(name);
+}
+
 /// <summary>What a bot is about: its home, the cells it is walking, the monster it fights, when it next acts.</summary>
 internal sealed class BotMind((int C, int R) home)
 {
@@ -106,6 +124,7 @@ public sealed partial class MapInstance
     {
         var m = Monster(b.Target);
         var skillId = BotSkill(p);
+        if (m is null || m.Dead) TakeOwnDrops(p, now);
         if (m is null || m.Dead || m.CellsTo(p) > _o.LeashCells || skillId == 0 || !_world.Content.Skills.TryGetValue(skillId, out var skill))
         {
             b.Target = 0;
@@ -142,6 +161,18 @@ public sealed partial class MapInstance
 
         Step(p, b, now);
         return true;
+    }
+
+    /// <summary>A bot takes what its kill left it, so no loot lies reserved for a player that never comes for it.</summary>
+    private void TakeOwnDrops(PlayerActor p, DateTimeOffset now)
+    {
+        List<uint>? mine = null;
+        foreach (var d in _drops.Values)
+            if (d.Owner == p.Id && p.DistanceCells(d.X, d.Y) <= _o.ReachCells) (mine ??= new()).Add(d.Id);
+        if (mine is null) return;
+        // what a bot carries is never shown or kept: it empties its package before it fills
+        if (p.Record.Package.Count > 40) p.Record.Package.Clear();
+        foreach (var id in mine) PickUp(p, id, now);
     }
 
     private int BotSkill(PlayerActor p)

@@ -20,6 +20,17 @@ public sealed partial class MapInstance
     /// <summary>A hit result names its skill with its level: data id × 1000 + level (attacks and skill lists carry the data id).</summary>
     internal static uint ResultSkillId(int skillId, int level) => (uint)skillId * 1000 + (uint)level;
 
+    /// <summary>The skills a character of a career has at a level: its basic attacks, then what the learn table gives by then.</summary>
+    internal static List<int> SkillsAt(WorldState world, int career, int level)
+    {
+        var list = new List<int>();
+        foreach (var part in (world.Tables.Careers.GetValueOrDefault(career)?.CommonAttackSkills ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (int.TryParse(part, out var id) && !list.Contains(id)) list.Add(id);
+        foreach (var (c, skill, need) in world.Content.Learned)
+            if (c == career && need <= level && world.Content.Skills.ContainsKey(skill) && !list.Contains(skill)) list.Add(skill);
+        return list;
+    }
+
     private static void Fail(PlayerActor p, uint skill, int reason) => p.Send(new stMagicFailUserCmd { skillId = skill, reason = (uint)reason });
 
     /// <summary>A player's skill. Returns the kind of refusal, or null when it was used.</summary>
@@ -205,6 +216,9 @@ public sealed partial class MapInstance
             p.MaxHp = MaxHpAt(_o, p.Level);
             p.Hp = p.MaxHp;
             Broadcast(p, new stLevelUpUserCmd { dwUserTempID = p.Id });
+            foreach (var (c, skill, need) in _world.Content.Learned)
+                if (c == p.Record.Career && need == p.Level && _world.Content.Skills.ContainsKey(skill))
+                    p.Send(new stAddUserSkillPropertyUserCmd { dwSkillID = (uint)skill, wdLevel = 1 });
             p.Send(new stSetHPAndMPDataUserCmd { dwTempId = p.Id, dwHP = (uint)p.Hp, dwMP = (uint)p.Mp });
         }
     }

@@ -31,6 +31,9 @@ public sealed class WorldContent
     public IReadOnlyDictionary<int, WorldItem> Items { get; }
     public IReadOnlyDictionary<int, MapRules> Maps { get; }
 
+    /// <summary>What each career learns at each character level: (career, skill, the level it is learned at).</summary>
+    public IReadOnlyList<(int Career, int Skill, int NeedLevel)> Learned { get; }
+
     /// <summary>The mount every player rides (the first of the horse table; 0 when it has none).</summary>
     public int Horse { get; }
 
@@ -66,6 +69,8 @@ public sealed class WorldContent
         Maps = (T("MapConfig")?.Rows ?? []).Select(r => new MapRules(I(r, "mapid"), I(r, "canChangePkMode") != 0, I(r, "relivemapx1"), I(r, "relivemapy1")))
             .GroupBy(m => m.MapId).ToDictionary(g => g.Key, g => g.First());
 
+        Learned = (T("SkillLearnConfig")?.Rows ?? []).Where(r => I(r, "level") == 1)
+            .Select(r => (I(r, "occupy"), I(r, "skillid"), I(r, "needlevel"))).Distinct().ToList();
         Horse = (T("HorseConfig")?.Rows ?? []).Select(r => I(r, "id")).Where(id => id > 0).DefaultIfEmpty(0).Min();
         Dresses = (T("DressSysBasicConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "type"));
 

@@ -178,6 +178,7 @@ public sealed class WorldModule(WorldOptions? world = null) : ILocalServiceModul
         if (settings.DatabasePath is not null)
             services.AddSingleton<IAccountStore>(sp => new WorldAccountStore(sp.GetRequiredService<WorldState>().Store!,
                 sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
+        if (settings.Bots > 0) services.AddSingleton<IReservedNames>(new BotNames(settings.Bots));
         services.AddSingleton<ICareerCatalog>(new CareerSet(content.Tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
             sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));

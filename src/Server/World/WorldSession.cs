@@ -374,12 +374,11 @@ public sealed partial class WorldSession
         return d;
     }
 
+    /// <summary>The career's basic attacks and every skill it has learned by the player's level (the learn table).</summary>
     private void SendSkills(PlayerActor p)
     {
-        var career = _world.Tables.Careers.GetValueOrDefault(p.Record.Career);
-        foreach (var part in (career?.CommonAttackSkills ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (uint.TryParse(part, out var id))
-                Post(new stAddUserSkillPropertyUserCmd { dwSkillID = id, wdLevel = 1 });
+        foreach (var id in MapInstance.SkillsAt(_world, p.Record.Career, p.Level))
+            Post(new stAddUserSkillPropertyUserCmd { dwSkillID = (uint)id, wdLevel = 1 });
     }
 
     private string? Select(MapInstance map, stSelectPropertyUserCmd sel)

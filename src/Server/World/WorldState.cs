@@ -146,8 +146,6 @@ public sealed class WorldState : IDisposable
         get { lock (Gate) return AllPlayers.Count(p => p.Bot is not null); }
     }
 
-    private static readonly string[] Surnames = ["李", "王", "张", "刘", "陈", "杨", "赵", "黄", "周", "吴"];
-    private static readonly string[] Given = ["逍遥", "无忌", "青云", "飞燕", "长风", "若雪", "子墨", "星河", "流云", "天行"];
 
     /// <summary>
     /// The bots, spread over their maps in turn: on the start map around the start point, on a field map around
@@ -166,8 +164,7 @@ public sealed class WorldState : IDisposable
             var hostile = map.Monsters.Where(m => m.Hostile).ToList();
             var near = map.Info.Id == Options.StartMap || hostile.Count == 0 ? null : hostile[BotRandom.Next(hostile.Count)];
             var home = near is null ? (Options.StartX, Options.StartY) : (near.Spawn.X, near.Spawn.Y);
-            var n = i % (Surnames.Length * Given.Length);
-            var name = Surnames[n % Surnames.Length] + Given[n / Surnames.Length % Given.Length] + (i >= Surnames.Length * Given.Length ? (i / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+            var name = BotNames.Name(i);
             var level = 1 + BotRandom.Next(10);
             var record = new CharacterRecord { Id = 3_000_000 + (uint)i, Account = "", Name = name, Career = careers[i % careers.Count], Level = level, MapId = map.Info.Id };
             if (map.AddBot(record, home, BotRandom) is not null) placed++;

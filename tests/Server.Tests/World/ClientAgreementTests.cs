@@ -60,6 +60,20 @@ public sealed class ClientAgreementTests
 
     [Theory]
     [MemberData(nameof(Careers))]
+    public async Task A_new_character_is_given_every_skill_its_career_learns_at_its_level(uint career, string _)
+    {
+        var learned = SourceTables.LoadAll(TablesDir, out var _).Single(t => t.Name == "SkillLearnConfig").Rows
+            .Where(r => r["occupy"].Integer == career && r["level"].Integer == 1 && r["needlevel"].Integer <= 1)
+            .Select(r => (uint)r["skillid"].Integer).Order().ToList();
+        Assert.NotEmpty(learned);
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("s" + career, "S" + career, career);
+        Assert.Equal(learned, p.Skills.Select(s => s.dwSkillID).Order());
+        Assert.All(p.Skills, s => Assert.Equal(1u, s.wdLevel));
+    }
+
+    [Theory]
+    [MemberData(nameof(Careers))]
     public async Task Skill_ids_of_the_list_the_attack_and_its_result_agree_with_the_client(uint career, string _)
     {
         await using var h = await StartAsync(o => o with

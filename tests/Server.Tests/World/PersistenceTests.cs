@@ -31,6 +31,9 @@ public sealed class PersistenceTests : IDisposable
         var p = await h.EnterAsync("hero", "Hero", 2);
         Assert.True(p.Created);
         var wolf = Data(p.Npcs.Single(n => n.x == Cell(19) && n.y == Cell(22))).dwMapNpcTempID;
+        var giver = Data(p.Npcs.First(n => Data(n).dwNpcDataID == h.Options.Quest.GiverNpc)).dwMapNpcTempID;
+        await p.Send(new stAcceptQuestUserCmd { id = (uint)h.Options.Quest.Id, dwNpcTempID = giver });
+        await p.Until<stQuestInfoUserCmd>();
         await p.Send(new stAttackMagicUserCmd { dwDefenceTempID = wolf, wdMagicType = 201 });
         var drop = (await p.Until<stAddMapObjectMapScreenUserCmd>()).data!;
         await p.Send(new stPickUpItemPropertyUserCmd { dwObjectThisId = drop.dwMapObjectTempID });
@@ -48,6 +51,8 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal((Cell(21), Cell(20)), (again.Self!.x, again.Self.y));
         Assert.Equal((2u, id, 30UL), (again.Main!.occupy, again.Main.dwUserID, again.Main.exp));
         Assert.Equal(20001u, Assert.Single(again.Objects).dwObjectID);
+        var quest = Assert.Single(again.Quests);
+        Assert.Equal(((uint)h.Options.Quest.Id, 1u), (quest.id, quest.num));
 
         // a character made after the restart gets an id of its own, and the stored name stays taken
         Assert.True(((Realm.Server.Login.LoginState)h.Services.Services.GetService(typeof(Realm.Server.Login.LoginState))!).CharacterNameTaken("Hero"));

@@ -67,6 +67,9 @@ public sealed class ResidentBotTests : IDisposable
         Assert.Equal((wolf, 101u), (attack.dwDefenceTempID, attack.wdMagicType));
         Assert.Contains(seen.OfType<stRTMagicUserCmd>(), r => r.dwSrcTempID == bot && r.dwUserTempID == wolf && r.sdwHP < 0);
         Assert.Contains(seen.OfType<stNpcDeathUserCmd>(), d => d.dwNpcTempID == wolf);
+        // its loot does not lie about reserved for it: the bot takes it
+        var loot = seen.OfType<stAddMapObjectMapScreenUserCmd>().First(d => d.data!.dwOwner == bot).data!;
+        Assert.Contains(seen.OfType<stRemoveMapObjectMapScreenUserCmd>(), r => r.dwMapObjectTempID == loot.dwMapObjectTempID && r.dwToUsrTempId == bot);
     }
 
     [Fact]
@@ -92,5 +95,21 @@ public sealed class ResidentBotTests : IDisposable
         Assert.Equal(5, h.World.BotCount);
         using var store = new WorldStore(db);
         Assert.Equal(["hero"], store.LoadCharacters().Select(c => c.Account));
+    }
+}
+
+/// <summary>The bots' names belong to them.</summary>
+public sealed class BotNameTests
+{
+    [Fact]
+    public async Task A_player_cannot_make_a_character_of_a_bots_name_and_the_bots_names_are_unique()
+    {
+        await using var h = await StartAsync(o => o with { Bots = 3, BotMaps = [1001] });
+        await using var p = await h.EnterAsync("hero");
+        var name = p.Users.First().parentfield!.parentfield!.name!;
+        var login = (Realm.Server.Login.LoginState)h.Services.Services.GetService(typeof(Realm.Server.Login.LoginState))!;
+        Assert.True(login.CharacterNameTaken(name));
+        Assert.False(login.CharacterNameTaken("nobody"));
+        Assert.Equal(250, Enumerable.Range(0, 250).Select(BotNames.Name).Distinct().Count());
     }
 }

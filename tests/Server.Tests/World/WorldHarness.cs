@@ -38,6 +38,7 @@ internal sealed class Player(WireClient wire) : IAsyncDisposable
     public readonly List<t_MapUserDataPos> Users = new();
     public readonly List<t_Object> Objects = new();
     public readonly List<stAddUserSkillPropertyUserCmd> Skills = new();
+    public readonly List<QuestStatuData> Quests = new();
     public stSystemSettingsUserCmd? Settings;
 
     /// <summary>The list the gateway sent at logon (before any creation), and whether a character was made.</summary>
@@ -163,6 +164,7 @@ internal sealed class WorldHarness : IAsyncDisposable
                 case stAddObjectListPropertyUserCmd objects: p.Objects.AddRange(objects.list.Select(o => o.@object!)); break;
                 case stSystemSettingsUserCmd s: p.Settings = s; break;
                 case stAddUserSkillPropertyUserCmd skill: p.Skills.Add(skill); break;
+                case stQuestInfoUserCmd quest: p.Quests.Add(quest.questData!); break;
                 case stEndOfInitDataDataUserCmd: return p;
             }
         }
