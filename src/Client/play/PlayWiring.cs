@@ -78,7 +78,22 @@ namespace tq.game.play
         internal static void OnMainPlayer(Player p)
         {
             PlayerController.Install(p);
-            if (p.Engine is { } engine) EnsureRig(engine).target = p.trans;
+            if (p.Engine is not { } engine) return;
+            EnsureRig(engine).target = p.trans;
+            foreach (var input in engine.FindObjectsOfType<RoleInput>(true)) input.GroundAt = s => GroundAt(engine, s);
+        }
+
+        /// <summary>Where a screen point meets the terrain; the main player's level where no terrain is hit.</summary>
+        public static Vector3? GroundAt(Realm.Engine.Engine engine, Vector2 screen)
+        {
+            var cam = engine.MainCamera;
+            if (cam is null) return null;
+            var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
+            if (engine.Physics.Raycast(ray.Origin, ray.Direction, out var hit, 1000, SceneUtil.terrainMask)) return hit.Point;
+            var planeY = MainPlayer?.trans.Position.Y ?? 0f;
+            if (MathF.Abs(ray.Direction.Y) < 1e-5f) return null;
+            var t = (planeY - ray.Origin.Y) / ray.Direction.Y;
+            return t < 0 ? null : ray.GetPoint(t);
         }
 
         /// <summary>A map scene's layers are built: the rig replaces the scene's stand-in camera.</summary>
