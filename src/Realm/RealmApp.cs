@@ -21,8 +21,9 @@ public sealed class RealmApp
     /// <summary>Picks the headless or the window host.</summary>
     public IHostFactory Hosts { get; init; } = new HostFactory();
 
-    /// <summary>The embedded services' modules; the standard set by default.</summary>
-    public Func<IReadOnlyList<ILocalServiceModule>> ServiceModules { get; init; } = StandardModules.Create;
+    /// <summary>The embedded services' modules; null: the standard set, the world keeping its characters in the data
+    /// folder and playing --bots bots.</summary>
+    public Func<IReadOnlyList<ILocalServiceModule>>? ServiceModules { get; init; }
 
     /// <summary>Called once the engine exists and before its first frame; the program sets <see cref="BootClient"/>,
     /// the default leaves the engine's loop running empty.</summary>
@@ -52,7 +53,7 @@ public sealed class RealmApp
                     return ExitCodes.StartFailed;
                 }
                 if (options.NeedsEmbeddedServices)
-                    services = StartServicesAsync(options, stop).GetAwaiter().GetResult();
+                    services = StartServicesAsync(options, data, stop).GetAwaiter().GetResult();
                 if (options.ServicesOnly)
                 {
                     Out.WriteLine("realm: local services running; Ctrl+C stops them");
@@ -89,7 +90,7 @@ public sealed class RealmApp
         }
     }
 
-    private async Task<LocalServices> StartServicesAsync(RealmOptions options, CancellationToken stop)
+    private async Task<LocalServices> StartServicesAsync(RealmOptions options, string data, CancellationToken stop)
     {
         var content = RealmPaths.ContentDir(options)
                       ?? throw new DirectoryNotFoundException("no content pack: run from the checkout or pass --content DIR");
@@ -106,7 +107,7 @@ public sealed class RealmApp
             // the client updates from the published tree: version lists and files named by their ids
             CdnRoot = RealmPaths.PublishedCdnDir(content),
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
-        }, ServiceModules());
+        }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots)));
         await services.StartAsync(stop);
         tq.startup.BootTrace.EarlyMark("local services started");
         Out.WriteLine(ServerProgram.Describe(services));

@@ -38,6 +38,13 @@ internal static class RealmCommandLine
                       + "automatic fighting, bag, character, quality, chat); headless, the run ends with the play",
     };
     private static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "with a window and --frames: write the last frame to FILE as PNG", HelpName = "FILE" };
+    private static readonly Option<int> Bots = new("--bots")
+    {
+        Description = $"players the embedded world plays itself in the town and the field (default {RealmOptions.DefaultBots}; 0: none)",
+        HelpName = "N",
+        DefaultValueFactory = _ => RealmOptions.DefaultBots,
+        CustomParser = ParseBots,
+    };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "show the client's debug lines and whole error reports on the console (the log has them always)" };
     private static readonly Option<EventShot[]> ScreenshotOn = new("--screenshot-on")
     {
@@ -51,7 +58,7 @@ internal static class RealmCommandLine
     {
         var root = new RootCommand("Realm: builds the content when needed, starts the local services and runs the game.")
         {
-            Headless, Frames, Server, Web, Data, Content, ServicesOnly, AutoLogin, Screenshot, ScreenshotOn, Verbose,
+            Headless, Frames, Server, Web, Data, Content, ServicesOnly, AutoLogin, Screenshot, ScreenshotOn, Verbose, Bots,
         };
         root.Options.Add(AutoPlay);
         root.Validators.Add(r =>
@@ -86,7 +93,16 @@ internal static class RealmCommandLine
         AutoLogin = parse.GetValue(AutoLogin),
         AutoPlay = parse.GetValue(AutoPlay),
         Verbose = parse.GetValue(Verbose),
+        Bots = parse.GetValue(Bots),
     };
+
+    private static int ParseBots(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bots) && bots <= RealmOptions.MaxBots) return bots;
+        result.AddError($"--bots wants a whole number of 0-{RealmOptions.MaxBots.ToString(CultureInfo.InvariantCulture)}, not \"{text}\"");
+        return 0;
+    }
 
     private static string? ParseAccount(ArgumentResult result)
     {

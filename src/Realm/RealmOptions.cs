@@ -39,6 +39,11 @@ public sealed record RealmOptions
     /// <summary>The console shows the client's debug lines and whole error reports too.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Players the embedded world plays itself (--bots); 0 turns them off.</summary>
+    public int Bots { get; init; } = DefaultBots;
+
+    public const int DefaultBots = 20, MaxBots = 1000;
+
     /// <summary>True when some service must run in this process.</summary>
     public bool NeedsEmbeddedServices => ServicesOnly || Server is null || Web is null;
 }

@@ -93,16 +93,19 @@ public sealed class CharacterCreation(LoginState state, ICareerCatalog? careers,
             }
             else
             {
+                var made = new SelectUserInfo
+                {
+                    id = state.NextCharacterId(), name = name, zone = session.Zone, type = create.charType, sex = create.sex,
+                    face = create.face, country = create.country, level = 1,
+                };
                 lock (session.Account)
                 {
-                    session.Account.Characters.Add(new SelectUserInfo
-                    {
-                        id = state.NextCharacterId(), name = name, zone = session.Zone, type = create.charType, sex = create.sex,
-                        face = create.face, country = create.country, level = 1,
-                    });
+                    session.Account.Characters.Add(made);
                     foreach (var c in session.Account.Characters) list.charInfo.Add(c);
                 }
                 state.Keep(session.Account);
+                // under the names' lock, so a restart cannot find two characters of one name
+                state.Save(session.Account, made);
             }
         }
         if (list is null)

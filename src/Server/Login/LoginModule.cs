@@ -13,7 +13,7 @@ public sealed class LoginModule(LoginServerOptions? login = null) : ILocalServic
     {
         var settings = login ?? new LoginServerOptions();
         services.AddSingleton(settings);
-        services.AddSingleton<LoginState>();
+        services.AddSingleton(sp => new LoginState(settings, sp.GetService<IAccountStore>()));
         services.AddSingleton<IGameSessionHandler>(sp =>
             new IdleGameSessionHandler(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
         services.AddSessionHandler(ListenerNames.Login, sp => new LoginSessionHandler(

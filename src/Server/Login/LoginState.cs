@@ -30,7 +30,7 @@ public enum KeyCheck
 /// What the login server and the gateway share: accounts and the one-time gateway keys. A key is good for one
 /// logon, with the login id, account and zone it was issued for, within its lifetime.
 /// </summary>
-public sealed class LoginState(LoginServerOptions options)
+public sealed class LoginState
 {
     private readonly ConcurrentDictionary<string, Account> _accounts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Issue> _keys = new(StringComparer.Ordinal);
@@ -42,7 +42,28 @@ public sealed class LoginState(LoginServerOptions options)
     private readonly ConcurrentQueue<(string Name, long Ticks)> _logins = new();
     private int _nextLoginId = 1000;
 
-    public LoginServerOptions Options { get; } = options;
+    private readonly IAccountStore? _store;
+
+    public LoginState(LoginServerOptions options, IAccountStore? store = null)
+    {
+        Options = options;
+        _store = store;
+        if (store is null) return;
+        var highest = 0L;
+        foreach (var (name, character) in store.LoadCharacters())
+        {
+            _accounts.GetOrAdd(name, n => new Account(n)).Characters.Add(character);
+            highest = Math.Max(highest, (long)character.id - 1_000_000);
+        }
+
+        // new characters never take the id of a stored one
+        _nextCharacterId = (int)Math.Clamp(highest, 0, int.MaxValue - 1);
+    }
+
+    public LoginServerOptions Options { get; }
+
+    /// <summary>Writes an account's character through to the store, when there is one.</summary>
+    public void Save(Account account, SelectUserInfo character) => _store?.SaveCharacter(account.Name, character);
 
     public Account GetOrCreate(string name)
     {

@@ -60,6 +60,7 @@ public sealed partial class MapInstance
     /// <summary>To another map (or another place on this one) through a waypoint, a door or a relive.</summary>
     internal void Travel(PlayerActor p, MapInstance dest, int c, int r)
     {
+        if (!dest.Info.CanRide) SetRiding(p, false);
         Leave(p);
         p.PlaceAtCell(Math.Clamp(c, 0, dest.Grid.Columns - 1), Math.Clamp(r, 0, dest.Grid.Rows - 1));
         p.Record.MapId = dest.Info.Id;

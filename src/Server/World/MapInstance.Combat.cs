@@ -17,6 +17,9 @@ public sealed partial class MapInstance
         return skillId / 100 == career.Id || career.CommonAttackSkills.Split(',').Any(s => int.TryParse(s, out var id) && id == skillId);
     }
 
+    /// <summary>A hit result names its skill with its level: data id × 1000 + level (attacks and skill lists carry the data id).</summary>
+    internal static uint ResultSkillId(int skillId, int level) => (uint)skillId * 1000 + (uint)level;
+
     private static void Fail(PlayerActor p, uint skill, int reason) => p.Send(new stMagicFailUserCmd { skillId = skill, reason = (uint)reason });
 
     /// <summary>A player's skill. Returns the kind of refusal, or null when it was used.</summary>
@@ -145,7 +148,7 @@ public sealed partial class MapInstance
         Broadcast(victim, new stRTMagicUserCmd
         {
             dwUserTempID = victim.Id, byTarget = victim.DataType, byRetcode = code, dwSrcTempID = src.Id, bySrc = src.DataType,
-            skillId = (uint)skillId, dwHP = (ulong)victim.Hp, sdwHP = -damage, byLuck = luck,
+            skillId = ResultSkillId(skillId, 1), dwHP = (ulong)victim.Hp, sdwHP = -damage, byLuck = luck,
         });
         switch (victim)
         {
@@ -160,6 +163,8 @@ public sealed partial class MapInstance
                 break;
             case PlayerActor p:
                 p.Dirty = true;
+                // a bot that is bitten bites back
+                if (p.Bot is { Target: 0 } mind && src is MonsterActor) mind.Target = src.Id;
                 p.Send(new stSetHPAndMPDataUserCmd { dwTempId = p.Id, dwHP = (uint)p.Hp, dwMP = (uint)p.Mp });
                 if (p.Hp <= 0) PlayerDies(p, src);
                 break;
@@ -206,6 +211,7 @@ public sealed partial class MapInstance
 
     private void PlayerDies(PlayerActor p, Actor killer)
     {
+        SetRiding(p, false);
         foreach (var m in _monsters.Values)
             if (m.Target == p) Disengage(m);
         p.Send(new s_ReliveShowWin { killType = killer.DataType, killerName = killer.Name, reliveTime = 0 });

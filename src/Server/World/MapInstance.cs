@@ -74,20 +74,29 @@ public sealed partial class MapInstance
 
     // ---- records the client reads ----
 
-    internal static t_MapUserDataPos PlayerRecord(PlayerActor p) => new()
+    internal static t_MapUserDataPos PlayerRecord(PlayerActor p)
     {
-        parentfield = new t_MapUserData
+        var state = new byte[12];
+        void Set(int bit) => state[bit / 8] |= (byte)(1 << (bit % 8));
+        // a newcomer sees a body lying and a rider mounted, not both standing
+        if (p.Dead) Set(USTATE.USTATE_DEATH);
+        if (p.Riding) Set(USTATE.USTATE_RIDE);
+        return new t_MapUserDataPos
         {
-            parentfield = new t_UserData
+            parentfield = new t_MapUserData
             {
-                dwUserTempID = p.Id, name = p.Name, level = (uint)p.Level, hp = (uint)Math.Max(0, p.Hp), maxHp = (uint)p.MaxHp,
-                type = (uint)p.Record.Career, npcType = 0,
+                parentfield = new t_UserData
+                {
+                    dwUserTempID = p.Id, name = p.Name, level = (uint)p.Level, hp = (uint)Math.Max(0, p.Hp), maxHp = (uint)p.MaxHp,
+                    type = (uint)p.Record.Career, npcType = 0, dressData = p.Dress,
+                    sculpt = p.Riding ? new t_MapUserSculpt { dwHorseID = p.Horse } : null,
+                },
+                state = state,
             },
-            state = new byte[12],
-        },
-        x = p.X,
-        y = p.Y,
-    };
+            x = p.X,
+            y = p.Y,
+        };
+    }
 
     internal static t_MapNpcDataPos NpcRecord(MonsterActor m) => new()
     {
@@ -154,6 +163,8 @@ public sealed partial class MapInstance
             if (o.Moved) moved.Add(o);
         foreach (var p in _players)
         {
+            // a bot has no client to show anything to
+            if (p.Bot is not null) continue;
             if (p.Moved)
             {
                 UpdateView(p);
@@ -177,6 +188,7 @@ public sealed partial class MapInstance
     /// <summary>Brings one player's view up to date: what came into range is added, what left it is removed.</summary>
     internal void UpdateView(PlayerActor p, bool entering = false)
     {
+        if (p.Bot is not null) return;
         if (!_inTick) BuildBuckets();
         List<Actor>? gone = null;
         foreach (var a in p.Seen)
@@ -269,6 +281,7 @@ public sealed partial class MapInstance
     internal void Tick(DateTimeOffset now)
     {
         foreach (var m in _monsters.Values.ToList()) Think(m, now);
+        ThinkBots(now);
         foreach (var d in _drops.Values.ToList())
         {
             if (d.Owner != 0 && now >= d.OwnerUntil)

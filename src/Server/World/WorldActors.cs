@@ -101,14 +101,18 @@ public sealed class CharacterRecord
 
 public sealed class PlayerActor : Actor
 {
-    internal PlayerActor(uint id, WorldSession session, CharacterRecord record) : base(id)
+    internal PlayerActor(uint id, WorldSession? session, CharacterRecord record) : base(id)
     {
         Session = session;
         Record = record;
         Level = record.Level;
     }
 
-    public WorldSession Session { get; }
+    /// <summary>The client's session; null for a bot the world itself plays.</summary>
+    public WorldSession? Session { get; }
+
+    /// <summary>What a bot is doing; null for a player with a client.</summary>
+    internal BotMind? Bot;
     public CharacterRecord Record { get; }
     public override bool IsPlayer => true;
     public override string Name => Record.Name;
@@ -133,7 +137,14 @@ public sealed class PlayerActor : Actor
     /// <summary>The merchant's buy-back shelf for this player: what it sold, in order.</summary>
     internal readonly List<PackageItem> SoldBack = new();
 
-    internal void Send(BaseCmd cmd) => Session.Post(cmd);
+    /// <summary>On its mount: shown in the map record and told with each change.</summary>
+    internal bool Riding;
+    internal uint Horse;
+
+    /// <summary>What the player wears, as the others' clients dress it.</summary>
+    internal t_MapUserDressData? Dress;
+
+    internal void Send(BaseCmd cmd) => Session?.Post(cmd);
 }
 
 public enum MonsterMode { Idle, Patrol, Chase, Return }

@@ -31,6 +31,12 @@ public sealed class WorldContent
     public IReadOnlyDictionary<int, WorldItem> Items { get; }
     public IReadOnlyDictionary<int, MapRules> Maps { get; }
 
+    /// <summary>The mount every player rides (the first of the horse table; 0 when it has none).</summary>
+    public int Horse { get; }
+
+    /// <summary>Dress ids and the part each dresses (the dress table's type).</summary>
+    public IReadOnlyDictionary<int, int> Dresses { get; }
+
     /// <summary>Per map, the cells of its closed doors and of its barrier gates (their column rows, else their box).</summary>
     public IReadOnlyDictionary<int, IReadOnlySet<(int C, int R)>> DoorCells { get; }
 
@@ -59,6 +65,9 @@ public sealed class WorldContent
             .GroupBy(i => i.Id).ToDictionary(g => g.Key, g => g.First());
         Maps = (T("MapConfig")?.Rows ?? []).Select(r => new MapRules(I(r, "mapid"), I(r, "canChangePkMode") != 0, I(r, "relivemapx1"), I(r, "relivemapy1")))
             .GroupBy(m => m.MapId).ToDictionary(g => g.Key, g => g.First());
+
+        Horse = (T("HorseConfig")?.Rows ?? []).Select(r => I(r, "id")).Where(id => id > 0).DefaultIfEmpty(0).Min();
+        Dresses = (T("DressSysBasicConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "type"));
 
         var cells = new Dictionary<int, HashSet<(int, int)>>();
         HashSet<(int, int)> On(int map) => cells.TryGetValue(map, out var set) ? set : cells[map] = new HashSet<(int, int)>();

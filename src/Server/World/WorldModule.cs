@@ -126,6 +126,23 @@ public sealed record WorldOptions
     /// <summary>Kinds of refused request logged per session; past them one line says the rest are not.</summary>
     public int MaxLoggedRefusals { get; init; } = 16;
 
+    /// <summary>
+    /// Players the world plays itself, so a lone client sees a peopled world: they walk between points near their
+    /// home, now and then fight a monster close by, and rarely say something nearby. They are not stored.
+    /// </summary>
+    public int Bots { get; init; }
+
+    /// <summary>The maps the bots are spread over; null: the start map and every field map (map type 3).</summary>
+    public IReadOnlyList<int>? BotMaps { get; init; }
+
+    /// <summary>How far from its home a bot strolls, in cells, and how near a monster must be for it to pick a fight.</summary>
+    public int BotRoamCells { get; init; } = 12;
+    public int BotFightCells { get; init; } = 10;
+
+    /// <summary>The chance a bot's decision is a fight when a monster is near, and how often a bot may speak.</summary>
+    public double BotFightChance { get; init; } = 0.35;
+    public TimeSpan BotChatInterval { get; init; } = TimeSpan.FromMinutes(3);
+
     /// <summary>The time source of the game time (milliseconds since the Unix epoch), the tick and every timer.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }
@@ -157,6 +174,10 @@ public sealed class WorldModule(WorldOptions? world = null) : ILocalServiceModul
             var world = gridFiles is null ? settings : settings with { WalkGrids = FileWalkGrid.Folder(gridFiles, content.Tables.Maps, m => log.LogWarning("{Message}", m)) };
             return new WorldState(world, content, WordFilter.Load(words), log);
         });
+        // the gateway's character lists live in the world's file, so a restart finds the account's character
+        if (settings.DatabasePath is not null)
+            services.AddSingleton<IAccountStore>(sp => new WorldAccountStore(sp.GetRequiredService<WorldState>().Store!,
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
         services.AddSingleton<ICareerCatalog>(new CareerSet(content.Tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
             sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));

@@ -211,21 +211,32 @@ public sealed partial class WorldSession
             _world.FlushPending();
         }
 
-        if (snapshot != null) _world.SaveNow([snapshot]);
+        if (snapshot == null) return;
+        _world.SaveNow([snapshot]);
+        lock (_session.Account)
+            foreach (var c in _session.Account.Characters.Where(c => c.id == snapshot.Id))
+                (c.level, c.mapid) = ((uint)snapshot.Level, (uint)snapshot.MapId);
     }
 
-    /// <summary>The account's character, from the store or new; the list is sent again with it.</summary>
+    /// <summary>
+    /// The account's character, from the store or new: the one the gateway made (its id, name and career), else one
+    /// of the account's name; a list the gateway did not fill is sent again with it.
+    /// </summary>
     private void EnsureCharacter()
     {
         var account = _session.Account;
+        SelectUserInfo? made;
+        lock (account) made = account.Characters.FirstOrDefault();
         var record = _world.Character(account.Name, () => new CharacterRecord
         {
-            Id = (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
-            Account = account.Name, Name = account.Name,
-            Career = _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(), MapId = _o.StartMap,
+            Id = made?.id ?? (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
+            Account = account.Name, Name = made?.name is { Length: > 0 } name ? name : account.Name,
+            Career = made is not null && _world.Tables.Careers.ContainsKey((int)made.type) ? (int)made.type : _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(),
+            MapId = _o.StartMap,
             X = (uint)_o.StartX * Actor.UnitsPerCell + Actor.UnitsPerCell / 2, Y = (uint)_o.StartY * Actor.UnitsPerCell + Actor.UnitsPerCell / 2,
             Hp = _o.PlayerHp,
         });
+        if (made is not null) return;
         var list = new stUserInfoUserCmd();
         lock (account)
         {
@@ -277,6 +288,8 @@ public sealed partial class WorldSession
             c_ProgressCollectStop => map.GatherStop(p),
             c_ReliveChoose => map.Relive(p),
             stChannelChatUserCmd chat => Chat(p, chat),
+            stRideHorseCmd => map.Ride(p, on: true),
+            stUnrideHorseCmd => map.Ride(p, on: false),
             _ => Ignored(cmd),
         };
     }
@@ -303,9 +316,10 @@ public sealed partial class WorldSession
         }
 
         // one account, one player in the world: an older connection of it gives way
-        _world.Online(account.Name)?.Session.Kick();
+        _world.Online(account.Name)?.Session?.Kick();
         var map = _world.Map(record.MapId) ?? _world.Map(_o.StartMap)!;
         var p = new PlayerActor(_world.NextTempId(), this, record);
+        p.Dress = WorldDress.For(_world.Content.Dresses, record.Career, WorldDress.Variant(record.Id));
         p.MaxHp = MapInstance.MaxHpAt(_o, record.Level);
         p.Hp = record.Hp > 0 ? Math.Min(record.Hp, p.MaxHp) : p.MaxHp;
         p.X = record.X;

@@ -29,12 +29,15 @@ public sealed class WorldState : IDisposable
         Filter = filter;
         Log = log;
         Random = new Random(options.RandomSeed);
-        Store = options.DatabasePath is { } path ? new WorldStore(path) : null;
+        Store = options.DatabasePath is { } path ? WorldStore.Open(path, m => log.LogWarning("{Message}", m)) : null;
         if (Store is not null)
         {
             foreach (var c in Store.LoadCharacters()) _characters[c.Account] = c;
             foreach (var (account, data) in Store.LoadSettings()) _settings[account] = data;
         }
+
+        BotRandom = new Random(options.RandomSeed ^ 0x5EED);
+        if (options.Bots > 0) SpawnBots(options.Bots);
 
         var now = options.Time.GetUtcNow();
         _nextTick = now + options.TickInterval;
@@ -48,6 +51,9 @@ public sealed class WorldState : IDisposable
     public WordFilter Filter { get; }
     internal ILogger Log { get; }
     internal Random Random { get; }
+
+    /// <summary>The bots' own dice, so that they do not change the fights' rolls.</summary>
+    internal Random BotRandom { get; }
     internal WorldStore? Store { get; }
 
     public DateTimeOffset Now => Options.Time.GetUtcNow();
@@ -134,6 +140,42 @@ public sealed class WorldState : IDisposable
 
     internal IEnumerable<PlayerActor> AllPlayers => _maps.Values.SelectMany(m => m.Players);
 
+    /// <summary>Bots in the world now.</summary>
+    public int BotCount
+    {
+        get { lock (Gate) return AllPlayers.Count(p => p.Bot is not null); }
+    }
+
+    private static readonly string[] Surnames = ["李", "王", "张", "刘", "陈", "杨", "赵", "黄", "周", "吴"];
+    private static readonly string[] Given = ["逍遥", "无忌", "青云", "飞燕", "长风", "若雪", "子墨", "星河", "流云", "天行"];
+
+    /// <summary>
+    /// The bots, spread over their maps in turn: on the start map around the start point, on a field map around
+    /// its monsters. Their careers take turns, their levels are low.
+    /// </summary>
+    private void SpawnBots(int count)
+    {
+        var maps = (Options.BotMaps ?? [Options.StartMap, .. Tables.Maps.Values.Where(m => m.Type == 3).Select(m => m.Id).Order()])
+            .Where(Tables.Maps.ContainsKey).Distinct().ToList();
+        var careers = Tables.Careers.Keys.Order().ToList();
+        if (maps.Count == 0 || careers.Count == 0) return;
+        var placed = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var map = Map(maps[i % maps.Count])!;
+            var hostile = map.Monsters.Where(m => m.Hostile).ToList();
+            var near = map.Info.Id == Options.StartMap || hostile.Count == 0 ? null : hostile[BotRandom.Next(hostile.Count)];
+            var home = near is null ? (Options.StartX, Options.StartY) : (near.Spawn.X, near.Spawn.Y);
+            var n = i % (Surnames.Length * Given.Length);
+            var name = Surnames[n % Surnames.Length] + Given[n / Surnames.Length % Given.Length] + (i >= Surnames.Length * Given.Length ? (i / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+            var level = 1 + BotRandom.Next(10);
+            var record = new CharacterRecord { Id = 3_000_000 + (uint)i, Account = "", Name = name, Career = careers[i % careers.Count], Level = level, MapId = map.Info.Id };
+            if (map.AddBot(record, home, BotRandom) is not null) placed++;
+        }
+
+        if (placed < count) Log.LogWarning("world: {Placed} of {Count} bots found a walkable place", placed, count);
+    }
+
     private void OnTimer()
     {
         List<CharacterRecord>? save = null;
@@ -183,7 +225,7 @@ public sealed class WorldState : IDisposable
     private List<CharacterRecord> DirtySnapshots()
     {
         var list = new List<CharacterRecord>();
-        foreach (var p in AllPlayers.Where(p => p.Dirty))
+        foreach (var p in AllPlayers.Where(p => p.Dirty && p.Bot is null))
         {
             p.Dirty = false;
             list.Add(Snapshot(p));
@@ -226,7 +268,7 @@ public sealed class WorldState : IDisposable
     public void SaveAll()
     {
         List<CharacterRecord> all;
-        lock (Gate) all = AllPlayers.Select(Snapshot).ToList();
+        lock (Gate) all = AllPlayers.Where(p => p.Bot is null).Select(Snapshot).ToList();
         SaveNow(all);
     }
 

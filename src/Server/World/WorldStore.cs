@@ -7,7 +7,7 @@ namespace Realm.Server.World;
 /// Characters and settings in one SQLite file. Each save is one transaction: a process killed in the middle of
 /// it leaves every character as the last finished save had it.
 /// </summary>
-public sealed class WorldStore : IDisposable
+public sealed partial class WorldStore : IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly object _lock = new();
@@ -17,14 +17,56 @@ public sealed class WorldStore : IDisposable
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
-        _db.Open();
-        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+        try
+        {
+            _db.Open();
+            Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+            using (var check = _db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                if (check.ExecuteScalar() is not "ok") throw new InvalidDataException("the file fails its integrity check");
+            }
+            CreateTables();
+        }
+        catch
+        {
+            _db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens the world's file; one that is not a sound database is set aside whole (".bad", kept for a look) with a
+    /// log line, and a new one is made, so a damaged file never keeps the services from starting.
+    /// </summary>
+    public static WorldStore Open(string path, Action<string> log)
+    {
+        try
+        {
+            return new WorldStore(path);
+        }
+        // only damage: a file that is locked or cannot be opened is left alone and the error stands
+        catch (Exception e) when ((e is SqliteException { SqliteErrorCode: 11 or 26 } or InvalidDataException) && File.Exists(path))
+        {
+            var aside = path + ".bad";
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+            log($"world: {path} is not a sound database ({e.Message}); set aside as {aside}, starting with no characters");
+            return new WorldStore(path);
+        }
+    }
+
+    private void CreateTables()
+    {
         Exec("""
             CREATE TABLE IF NOT EXISTS characters (
                 account TEXT PRIMARY KEY, id INTEGER NOT NULL, name TEXT NOT NULL, career INTEGER NOT NULL,
                 level INTEGER NOT NULL, exp INTEGER NOT NULL, map INTEGER NOT NULL, x INTEGER NOT NULL, y INTEGER NOT NULL,
                 hp INTEGER NOT NULL, money INTEGER NOT NULL, next_this_id INTEGER NOT NULL, package TEXT NOT NULL, quests TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS settings (account TEXT PRIMARY KEY, data BLOB NOT NULL);
+            CREATE TABLE IF NOT EXISTS roles (
+                id INTEGER PRIMARY KEY, account TEXT NOT NULL, name TEXT NOT NULL, zone TEXT NOT NULL, career INTEGER NOT NULL,
+                sex INTEGER NOT NULL, face INTEGER NOT NULL, country INTEGER NOT NULL);
             """);
     }
 

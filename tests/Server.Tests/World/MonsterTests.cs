@@ -33,7 +33,7 @@ public sealed class MonsterTests
         var last = path[^1];
         Assert.True(Math.Max(Math.Abs(last.Item1 - 120), Math.Abs(last.Item2 - 120)) <= 4, "the wolf reached the player: " + last);
         var bite = seen.OfType<stRTMagicUserCmd>().First(r => r.dwSrcTempID == wolf);
-        Assert.Equal((p.TempId, 1u, 8001u), (bite.dwUserTempID, bite.byTarget, bite.skillId));
+        Assert.Equal((p.TempId, 1u, 8001001u), (bite.dwUserTempID, bite.byTarget, bite.skillId));
         Assert.True(bite.sdwHP < 0);
 
         // the player runs west; past its leash the wolf turns and walks home
@@ -99,7 +99,7 @@ public sealed class MonsterTests
         var grip = await p.Until<stBackOffMagicUserCmd>();
         Assert.Equal((p.TempId, boss), (grip.dwTempID, grip.dwSrcTempID));
         Assert.True(Math.Abs((int)(grip.x / 50) - 128) <= 1 && Math.Abs((int)(grip.y / 50) - 126) <= 1);
-        Assert.Equal(8002u, (await p.Until<stRTMagicUserCmd>(r => r.dwSrcTempID == boss)).skillId);
+        Assert.Equal(8002001u, (await p.Until<stRTMagicUserCmd>(r => r.dwSrcTempID == boss)).skillId);
     }
 
     [Fact]

@@ -37,7 +37,12 @@ internal sealed class Player(WireClient wire) : IAsyncDisposable
     public readonly List<t_MapNpcDataPos> Npcs = new();
     public readonly List<t_MapUserDataPos> Users = new();
     public readonly List<t_Object> Objects = new();
+    public readonly List<stAddUserSkillPropertyUserCmd> Skills = new();
     public stSystemSettingsUserCmd? Settings;
+
+    /// <summary>The list the gateway sent at logon (before any creation), and whether a character was made.</summary>
+    public stUserInfoUserCmd? ListAtLogon;
+    public bool Created;
 
     public Task Send(BaseCmd cmd) => Wire.SendAsync(cmd);
 
@@ -120,7 +125,10 @@ internal sealed class WorldHarness : IAsyncDisposable
 
     public void Run(double ms) => Time.Run(TimeSpan.FromMilliseconds(ms));
 
-    public async Task<Player> EnterAsync(string name)
+    public Task<Player> EnterAsync(string name) => EnterAsync(name, name.Length > 16 ? name[..16] : name, 1);
+
+    /// <summary>Logs <paramref name="name"/> in; an account without a character makes <paramref name="character"/> of <paramref name="career"/>.</summary>
+    public async Task<Player> EnterAsync(string name, string character, uint career)
     {
         stServerReturnLoginSuccessCmd ok;
         await using (var login = await WireClient.ConnectAsync(Services.LoginEndPoint))
@@ -134,12 +142,13 @@ internal sealed class WorldHarness : IAsyncDisposable
         await gate.VersionAsync();
         await gate.SendAsync(new stPasswdLogonUserCmd { loginTempID = ok.loginTempID, zone = ok.zone, pstrName = ok.accName, pstrPassword = ok.key });
         var p = new Player(gate);
-        var list = await p.Until<stUserInfoUserCmd>();
+        var list = p.ListAtLogon = await p.Until<stUserInfoUserCmd>();
         if (list.charInfo.Count == 0)
         {
             // a new account makes its first character at the gateway before the world takes it
-            await gate.SendAsync(new stCreateSelectUserCmd { strUserName = name.Length > 16 ? name[..16] : name, charType = 1 });
+            await gate.SendAsync(new stCreateSelectUserCmd { strUserName = character, charType = career });
             list = await p.Until<stUserInfoUserCmd>();
+            p.Created = true;
         }
         Assert.Single(list.charInfo);
         await gate.SendAsync(new stLoginSelectUserCmd { charNo = 0 });
@@ -153,6 +162,7 @@ internal sealed class WorldHarness : IAsyncDisposable
                 case stMapNpcDataMapScreenUserCmd batch: p.Npcs.AddRange(batch.mnd); break;
                 case stAddObjectListPropertyUserCmd objects: p.Objects.AddRange(objects.list.Select(o => o.@object!)); break;
                 case stSystemSettingsUserCmd s: p.Settings = s; break;
+                case stAddUserSkillPropertyUserCmd skill: p.Skills.Add(skill); break;
                 case stEndOfInitDataDataUserCmd: return p;
             }
         }

@@ -1,0 +1,213 @@
+using ProtoCmd;
+
+namespace Realm.Server.World;
+
+/// <summary>What a bot is about: its home, the cells it is walking, the monster it fights, when it next acts.</summary>
+internal sealed class BotMind((int C, int R) home)
+{
+    public (int C, int R) Home { get; } = home;
+    public readonly List<(int C, int R)> Path = new();
+    public int PathAt;
+    public uint Target;
+    public DateTimeOffset NextStep, NextDecision, NextAttack, NextChat;
+    public DateTimeOffset? DeadSince;
+
+    public bool Walking => PathAt < Path.Count;
+
+    public void Walk(List<(int C, int R)>? path)
+    {
+        Path.Clear();
+        PathAt = 0;
+        if (path is not null) Path.AddRange(path);
+    }
+}
+
+/// <summary>The bots of a map: players the world plays itself through the same rules as a client's requests.</summary>
+public sealed partial class MapInstance
+{
+    private static readonly string[] BotLines =
+    [
+        "有人一起打怪吗？", "这边的怪刷得真快", "今天运气不错，掉了好东西", "去落霞山的路怎么走？", "求组队～", "休息一下再打",
+    ];
+
+    /// <summary>Puts a bot on this map near <paramref name="home"/>; null when no walkable cell is near it.</summary>
+    internal PlayerActor? AddBot(CharacterRecord record, (int C, int R) home, Random random)
+    {
+        if (NearestWalkable(home, _o.BotRoamCells) is not { } cell) return null;
+        var p = new PlayerActor(_world.NextTempId(), null, record)
+        {
+            Bot = new BotMind(cell),
+            Dress = WorldDress.For(_world.Content.Dresses, record.Career, WorldDress.Variant(record.Id)),
+        };
+        p.MaxHp = p.Hp = MaxHpAt(_o, record.Level);
+        p.PlaceAtCell(cell.C, cell.R);
+        record.MapId = Info.Id;
+        var now = _world.Now;
+        // spread out, so the bots do not all decide on one tick
+        p.Bot.NextDecision = now + TimeSpan.FromMilliseconds(random.Next(0, 4000));
+        p.Bot.NextChat = now + _o.BotChatInterval * (0.5 + random.NextDouble());
+        Enter(p);
+        return p;
+    }
+
+    private (int C, int R)? NearestWalkable((int C, int R) at, int radius)
+    {
+        for (var d = 0; d <= radius; d++)
+            for (var dc = -d; dc <= d; dc++)
+                for (var dr = -d; dr <= d; dr++)
+                {
+                    if (Math.Max(Math.Abs(dc), Math.Abs(dr)) != d) continue;
+                    var (c, r) = (at.C + dc, at.R + dr);
+                    if (Grid.IsWalkable(c, r)) return (c, r);
+                }
+
+        return null;
+    }
+
+    private void ThinkBots(DateTimeOffset now)
+    {
+        for (var i = 0; i < _players.Count; i++)
+            if (_players[i] is { Bot: { } mind } bot) ThinkBot(bot, mind, now);
+    }
+
+    private void ThinkBot(PlayerActor p, BotMind b, DateTimeOffset now)
+    {
+        if (p.Dead)
+        {
+            b.DeadSince ??= now;
+            if (now - b.DeadSince.Value < _o.Respawn) return;
+            b.DeadSince = null;
+            b.Target = 0;
+            b.Walk(null);
+            Relive(p);
+            return;
+        }
+
+        if (now < b.NextStep) return;
+        var random = _world.BotRandom;
+        if (b.Target != 0 && Fight(p, b, now)) return;
+        if (b.Target == 0 && now >= b.NextDecision)
+        {
+            b.NextDecision = now + TimeSpan.FromMilliseconds(random.Next(3000, 9000));
+            if (random.NextDouble() < _o.BotFightChance && NearestMonster(p) is { } m) b.Target = m.Id;
+            else if (!b.Walking) b.Walk(RoamPath(p, b, random));
+        }
+
+        if (b.Walking) Step(p, b, now);
+        if (now >= b.NextChat)
+        {
+            b.NextChat = now + _o.BotChatInterval * (0.5 + random.NextDouble());
+            Say(p, BotLines[random.Next(BotLines.Length)]);
+        }
+    }
+
+    /// <summary>Walks to the bot's monster and hits it with the career's first skill; false once the fight is over.</summary>
+    private bool Fight(PlayerActor p, BotMind b, DateTimeOffset now)
+    {
+        var m = Monster(b.Target);
+        var skillId = BotSkill(p);
+        if (m is null || m.Dead || m.CellsTo(p) > _o.LeashCells || skillId == 0 || !_world.Content.Skills.TryGetValue(skillId, out var skill))
+        {
+            b.Target = 0;
+            b.Walk(null);
+            return false;
+        }
+
+        var reach = Math.Max(1f, Cells(skill.Distance));
+        if (p.DistanceCells(m) <= reach)
+        {
+            b.Walk(null);
+            if (now >= b.NextAttack)
+            {
+                b.NextAttack = now + TimeSpan.FromMilliseconds(Math.Max(800, skill.CooldownMs));
+                Attack(p, new stAttackMagicUserCmd
+                {
+                    dwUserTempID = p.Id, dwDefenceTempID = m.Id, wdMagicType = (uint)skillId, byAttackType = 1, xDes = m.X, yDes = m.Y,
+                    byDirect = DirectionTo(m.Cell - p.Cell, m.Row - p.Row),
+                }, now);
+            }
+
+            b.NextStep = now + _o.TickInterval * 2;
+            return true;
+        }
+
+        // a monster walks too: the path is made again once the last one is walked or leads elsewhere
+        if (!b.Walking || Math.Max(Math.Abs(b.Path[^1].C - m.Cell), Math.Abs(b.Path[^1].R - m.Row)) > reach)
+            b.Walk(GridPaths.FindPath(Grid, (p.Cell, p.Row), (m.Cell, m.Row), 800) is { Count: > 0 } path ? path[..^1] : null);
+        if (!b.Walking)
+        {
+            b.Target = 0;
+            return false;
+        }
+
+        Step(p, b, now);
+        return true;
+    }
+
+    private int BotSkill(PlayerActor p)
+    {
+        var career = _world.Tables.Careers.GetValueOrDefault(p.Record.Career);
+        foreach (var part in (career?.CommonAttackSkills ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (int.TryParse(part, out var id)) return id;
+        return 0;
+    }
+
+    private MonsterActor? NearestMonster(PlayerActor p)
+    {
+        MonsterActor? best = null;
+        foreach (var m in _monsters.Values)
+            if (m.Hostile && !m.Dead && m.CellsTo(p) <= _o.BotFightCells && !IsSafe(m) && (best is null || m.CellsTo(p) < best.CellsTo(p)))
+                best = m;
+        return best;
+    }
+
+    private List<(int C, int R)>? RoamPath(PlayerActor p, BotMind b, Random random)
+    {
+        for (var tries = 0; tries < 4; tries++)
+        {
+            var goal = (C: b.Home.C + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1), R: b.Home.R + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1));
+            if (Grid.IsWalkable(goal.C, goal.R) && GridPaths.FindPath(Grid, (p.Cell, p.Row), goal, 800) is { Count: > 0 } path) return path;
+        }
+
+        return null;
+    }
+
+    /// <summary>One cell along the bot's path, shown as a player's step; the next comes after the walking speed.</summary>
+    private void Step(PlayerActor p, BotMind b, DateTimeOffset now)
+    {
+        var (c, r) = b.Path[b.PathAt++];
+        if (!Grid.IsWalkable(c, r))
+        {
+            b.Walk(null);
+            return;
+        }
+
+        var (x, y) = (p.X, p.Y);
+        var (dc, dr) = (c - p.Cell, r - p.Row);
+        p.PlaceAtCell(c, r);
+        Broadcast(p, new stUserMoveMoveUserCmd
+        {
+            dwUserTempID = p.Id, byStep = 1, x = x, y = y, toX = p.X, toY = p.Y, dwMoveSpeed = _o.MoveSpeedMs, byDirect = DirectionTo(dc, dr),
+        });
+        var ms = _o.MoveSpeedMs * (dc != 0 && dr != 0 ? 1.41 : 1.0);
+        b.NextStep = now + TimeSpan.FromMilliseconds(ms);
+    }
+
+    /// <summary>The server's eight directions, 0 facing -y and turning clockwise.</summary>
+    private static uint DirectionTo(int dc, int dr) => (Math.Sign(dc), Math.Sign(dr)) switch
+    {
+        (0, -1) => 0, (1, -1) => 1, (1, 0) => 2, (1, 1) => 3, (0, 1) => 4, (-1, 1) => 5, (-1, 0) => 6, (-1, -1) => 7, _ => 4,
+    };
+
+    /// <summary>A bot's line on the nearby channel, to those who see it.</summary>
+    private void Say(PlayerActor p, string text)
+    {
+        var line = new stChannelChatUserCmd
+        {
+            dwType = enumChatType.CHAT_TYPE_NINE, dwFromUserId = p.Record.Id, dwFromID = p.Id, pstrName = p.Name, pstrChat = _world.Filter.Mask(text),
+            occupy = (uint)p.Record.Career, level = (uint)p.Level, dwChatTime = (uint)_world.Now.ToUnixTimeSeconds(),
+        };
+        foreach (var o in _players)
+            if (o.Bot is null && o.Seen.Contains(p)) o.Send(line);
+    }
+}

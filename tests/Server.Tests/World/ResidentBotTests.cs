@@ -1,0 +1,96 @@
+using ProtoCmd;
+using Realm.Formats.Tables;
+using Realm.Server.World;
+using static Realm.Server.Tests.World.WorldHarness;
+
+namespace Realm.Server.Tests.World;
+
+/// <summary>The players the world plays itself: seen and dressed, walking the grid, fighting, speaking, never stored.</summary>
+public sealed class ResidentBotTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("realm-bots-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static uint U(t_MapUserDataPos u) => u.parentfield!.parentfield!.dwUserTempID;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public async Task A_client_sees_the_bots_of_its_map_dressed_as_players(int bots)
+    {
+        await using var h = await StartAsync(o => o with { Bots = bots, BotMaps = [1001] });
+        await using var p = await h.EnterAsync("hero");
+        Assert.Equal(bots, h.World.BotCount);
+        Assert.Equal(0, h.World.PlayerCount - 1);
+        Assert.Equal(bots, p.Users.Count);
+        Assert.All(p.Users, u => Assert.True(u.parentfield!.parentfield!.dressData?.bodyID > 0, "undressed bot " + u.parentfield.parentfield.name));
+        Assert.Equal(Math.Min(bots, 4), p.Users.Select(u => u.parentfield!.parentfield!.type).Distinct().Count());
+    }
+
+    [Fact]
+    public async Task Bots_walk_a_cell_at_a_time_over_walkable_cells_and_no_faster_than_a_player()
+    {
+        await using var h = await StartAsync(o => o with { Bots = 3, BotMaps = [1001], BotFightChance = 0 });
+        await using var p = await h.EnterAsync("hero");
+        var bots = p.Users.ToDictionary(U, u => (u.x, u.y));
+        h.Run(20_000);
+        var steps = (await p.Drain()).OfType<stUserMoveMoveUserCmd>().Where(m => bots.ContainsKey(m.dwUserTempID)).ToList();
+        Assert.NotEmpty(steps);
+        var grid = h.World.Map(1001)!.Grid;
+        foreach (var m in steps)
+        {
+            Assert.Equal(bots[m.dwUserTempID], (m.x, m.y));
+            Assert.True(Math.Max(Math.Abs((int)m.toX - (int)m.x), Math.Abs((int)m.toY - (int)m.y)) <= Actor.UnitsPerCell, "a step of more than a cell");
+            Assert.True(grid.IsWalkable((int)(m.toX / Actor.UnitsPerCell), (int)(m.toY / Actor.UnitsPerCell)), "a step into a wall");
+            bots[m.dwUserTempID] = (m.toX, m.toY);
+        }
+
+        // 20 s at 400 ms a cell (a diagonal 1.41 times that) is at most 50 steps a bot
+        Assert.All(steps.GroupBy(s => s.dwUserTempID), g => Assert.InRange(g.Count(), 1, 50));
+    }
+
+    [Fact]
+    public async Task A_bot_near_a_monster_walks_up_to_it_and_kills_it_with_its_careers_skill()
+    {
+        await using var h = await StartAsync(o => o with
+        {
+            Bots = 1, BotMaps = [1001], BotFightChance = 1, StartX = 120, StartY = 120, AggroCells = 0, PatrolCells = 0, MonsterHp = 60,
+            AdditionalSpawns = [new MapNpcSpawn(1001, 20001, 126, 121, 1, 1)],
+        });
+        await using var p = await h.EnterAsync("hero");
+        var bot = U(Assert.Single(p.Users));
+        var wolf = Data(p.Npcs.Single(n => n.x == Cell(126))).dwMapNpcTempID;
+        h.Run(15_000);
+        var seen = await p.Drain();
+        var attack = seen.OfType<stAttackMagicUserCmd>().First(a => a.dwUserTempID == bot);
+        Assert.Equal((wolf, 101u), (attack.dwDefenceTempID, attack.wdMagicType));
+        Assert.Contains(seen.OfType<stRTMagicUserCmd>(), r => r.dwSrcTempID == bot && r.dwUserTempID == wolf && r.sdwHP < 0);
+        Assert.Contains(seen.OfType<stNpcDeathUserCmd>(), d => d.dwNpcTempID == wolf);
+    }
+
+    [Fact]
+    public async Task A_bot_speaks_now_and_then_on_the_nearby_channel()
+    {
+        await using var h = await StartAsync(o => o with { Bots = 1, BotMaps = [1001], BotChatInterval = TimeSpan.FromSeconds(2) });
+        await using var p = await h.EnterAsync("hero");
+        var bot = Assert.Single(p.Users).parentfield!.parentfield!;
+        h.Run(4000);
+        var line = (await p.Drain()).OfType<stChannelChatUserCmd>().First();
+        Assert.Equal(((uint)enumChatType.CHAT_TYPE_NINE, bot.dwUserTempID, bot.name), (line.dwType, line.dwFromID, line.pstrName));
+        Assert.False(string.IsNullOrEmpty(line.pstrChat));
+    }
+
+    [Fact]
+    public async Task Bots_are_never_stored_and_come_back_as_many_after_a_restart()
+    {
+        var db = Path.Combine(_dir, "world.db");
+        await using var h = await StartAsync(o => o with { Bots = 5, DatabasePath = db, SaveInterval = TimeSpan.FromSeconds(1) });
+        await (await h.EnterAsync("hero")).DisposeAsync();
+        h.Run(3000);
+        await h.RestartAsync();
+        Assert.Equal(5, h.World.BotCount);
+        using var store = new WorldStore(db);
+        Assert.Equal(["hero"], store.LoadCharacters().Select(c => c.Account));
+    }
+}
