@@ -180,6 +180,26 @@ public static class AutoPlay
 
     private static Vector3 lastOffScreen;
 
+    /// <summary>The HUD covers the lower part of the screen (chat, stick, skill buttons): a point there is not clicked.</summary>
+    private const float ClearTopShare = 0.6f;
+
+    private static bool InClearView(Vector3 world)
+    {
+        if (engine!.MainCamera is not { } cam) return false;
+        var s = cam.WorldToScreenPoint(world);
+        return s.Z > 0 && s.X > 40 && s.X < engine.ScreenWidth - 40 && s.Y < engine.ScreenHeight - 40
+               && s.Y > engine.ScreenHeight * (1 - ClearTopShare);
+    }
+
+    /// <summary>Clicks a world point once it is in the clear part of the screen; until then the player steps back
+    /// towards the camera (S), which lifts the point up the screen.</summary>
+    private static IEnumerable<Func<bool>> ClickTarget(Func<Vector3> where)
+    {
+        for (var tries = 0; tries < 8 && !InClearView(where()); tries++)
+            foreach (var w in Hold(Key.S, 0.4)) yield return w;
+        yield return () => ClickWorld(where());
+    }
+
     /// <summary>The first shown control of that name with a laid-out rectangle.</summary>
     private static RectTransform? Control(string name)
     {
@@ -224,7 +244,7 @@ public static class AutoPlay
     {
         var finder = GameScene.Instance.pathFinder;
         if (!finder.canWalk(cell.x, cell.y, 1)) cell = finder.getClosestAvailPoint(MyCell, cell.x, cell.y, 0, 10, 1, false);
-        yield return () => ClickWorld(Ground(cell));
+        foreach (var w in ClickTarget(() => Ground(cell))) yield return w;
         yield return Wait(0.3);
         yield return () => !Ctrl.walker.moving;
         LoggerHelper.Info("auto-play: walked to " + MyCell.x + "," + MyCell.y + " (asked " + cell.x + "," + cell.y + ")");
@@ -268,7 +288,7 @@ public static class AutoPlay
             var near = CellOf(giver.x, giver.y);
             if (MainWalker.Chebyshev(MyCell, near) > 6)
                 foreach (var w in WalkTo(new IntPoint(near.x, near.y + 3))) yield return w;
-            yield return () => ClickWorld(Ground(near));
+            foreach (var w in ClickTarget(() => Ground(near))) yield return w;
             yield return () => visited.Contains(giver.id);
             yield return Wait(0.5);
             Reach("talk");
@@ -291,27 +311,34 @@ public static class AutoPlay
             wolf = NearestMonster() ?? wolf;
             wc = CellOf(wolf.x, wolf.y);
         }
-        yield return () => ClickWorld(Ground(CellOf(wolf.x, wolf.y)));
+        var fought = wolf;
+        foreach (var w in ClickTarget(() => Ground(CellOf(fought.x, fought.y)))) yield return w;
         yield return Wait(0.3);
         foreach (var w in Tap(Key.Alpha1)) yield return w;
         var target = wolf.id;
-        yield return () => PlayWiring.LiveCombatTexts > 0 || Dead(target);
+        yield return () => PlayWiring.LiveCombatTexts > 0;
         Reach("fight");
         yield return () => Dead(target);
         Reach("kill");
 
-        // its drop: a click walks there and picks it up
+        // its drop: a click walks there and picks it up (other players' drops are theirs)
+        var at = CellOf(fought.x, fought.y);
+        var myIds = new[] { Me?.id ?? 0, Repo.mainPlayerData.userData?.dwUserID ?? 0 };
+        ProtoCmd.t_MapObjectData? Mine() => Repo.getAllDrops().Select(id => Repo.getDropItemStatus(id))
+            .Where(x => x is not null && (x.dwOwner == 0 || myIds.Contains(x.dwOwner)) && MainWalker.Chebyshev(at, CellOf(x.x, x.y)) <= 3)
+            .OrderBy(x => MainWalker.Chebyshev(at, CellOf(x!.x, x.y))).FirstOrDefault();
         var dropWait = Wait(3);
-        yield return () => Repo.getAllDrops().Any() || dropWait();
-        if (!Repo.getAllDrops().Any()) Skip("pick-up", "the monster dropped nothing");
+        yield return () => Mine() is not null || dropWait();
+        if (Mine() is not { } drop) Skip("pick-up", "the monster dropped nothing for this player");
         else
         {
-            var drop = Repo.getAllDrops().Select(id => Repo.getDropItemStatus(id)).Where(x => x is not null)
-                .OrderBy(x => MainWalker.Chebyshev(MyCell, CellOf(x!.x, x.y))).First()!;
             var items = Repo.getContainer(1).Count();
-            yield return () => ClickWorld(Ground(CellOf(drop.x, drop.y)));
-            yield return () => Repo.getDropItemStatus(drop.dwMapObjectTempID) is null || Repo.getContainer(1).Count() > items;
-            Reach("pick-up");
+            foreach (var w in ClickTarget(() => Ground(CellOf(drop.x, drop.y)))) yield return w;
+            bool Picked() => Repo.getDropItemStatus(drop.dwMapObjectTempID) is null || Repo.getContainer(1).Count() > items;
+            var pickWait = Wait(15);
+            yield return () => Picked() || pickWait();
+            if (Picked()) Reach("pick-up");
+            else Skip("pick-up", "the drop was not picked up in 15 s");
         }
 
         // automatic fighting finds and kills the next one on its own
@@ -319,7 +346,7 @@ public static class AutoPlay
         yield return () => Repo.aiType == PlayerAIType.AUTO_ATTACK;
         yield return () => Ctrl.CurrentAIData?.targetId is > 0 and var t && t != target;
         var next = Ctrl.CurrentAIData!.targetId;
-        yield return () => PlayWiring.LiveCombatTexts > 0 || Dead(next);
+        yield return () => PlayWiring.LiveCombatTexts > 0;
         Reach("auto-fight");
         yield return () => Dead(next);
         foreach (var w in Tap(Key.G)) yield return w;

@@ -140,7 +140,8 @@ public sealed class PlayThroughTests : IDisposable
 
         // the fight: the player's own attacks, hits on the monster with texts over it, and the world's monster dead
         var fight = At("fight");
-        Assert.True(fight.CombatTexts > 0 || At("kill").WorldDeadOrGone > 0, "no combat text in the fight");
+        Assert.True(fight.CombatTexts > 0, "no combat text in the fight");
+        Assert.True(At("auto-fight").CombatTexts > 0, "no combat text in the automatic fight");
         var me = results.Where(r => DataRepository.Instance.getBossStatus(r.dwUserTempID) is not null || monstersSeen.Contains(r.dwUserTempID)).ToList();
         Assert.Contains(sent, c => c is stAttackMagicUserCmd);
         Assert.NotEmpty(me);
