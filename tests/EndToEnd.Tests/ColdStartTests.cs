@@ -89,8 +89,10 @@ public sealed class ColdStartTests : IDisposable
         Assert.Contains(ResUpdateUI.Status.CheckHot, shipped.Update);
         Assert.Equal(ResUpdateUI.Status.Success, shipped.Update[^1]);
         // the update downloads nothing; entering the first map fetches that map's own bundles on demand (the res
-        // tree's manifest, the town's scene and grid, the materials they share), which the package does not carry
-        string[] firstMap = ["res", "scene/1001.ab", "map/1001.ab", "mat/common.ab"];
+        // tree's manifest, the town's scene and grid, the materials they share, the models of its monsters and
+        // NPCs), which the package does not carry
+        string[] firstMap = ["res", "scene/1001.ab", "map/1001.ab", "mat/common.ab",
+            .. new[] { "mon_yelang", "npc_chuansong", "npc_cunzhang", "npc_weibing", "npc_xiaotong", "npc_yaodian", "res_lingcao" }.Select(m => "model/" + m + ".ab")];
         var onDemand = firstMap.Select(b => tq.res.UpdateText.BundleId("res", b)).ToArray();
         Assert.All(shipped.Downloads, p => Assert.Contains(onDemand, id => p.EndsWith(id, StringComparison.Ordinal)));
         Assert.Equal(1, shipped.LoginShown);

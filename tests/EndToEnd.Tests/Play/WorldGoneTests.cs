@@ -23,7 +23,7 @@ public sealed class WorldGoneTests : IDisposable
     }
 
     [Fact]
-    public void Services_stopped_mid_fight_send_the_client_to_reconnecting_while_its_frames_go_on()
+    public async Task Services_stopped_mid_fight_send_the_client_to_reconnecting_while_its_frames_go_on()
     {
         // the test's own services, so that it can stop them: the client runs against them with --server and --web
         ContentBuilder.EnsureBuilt(Content, RealmPaths.CdnDir(Content));
@@ -34,7 +34,7 @@ public sealed class WorldGoneTests : IDisposable
             CdnRoot = RealmPaths.PublishedCdnDir(Content),
             Logging = l => l.SetMinimumLevel(LogLevel.None),
         }, StandardModules.Create());
-        services.StartAsync().GetAwaiter().GetResult();
+        await services.StartAsync();
         var events = new List<string>();
         var framesAfter = 0;
         var stopped = false;
@@ -67,8 +67,8 @@ public sealed class WorldGoneTests : IDisposable
         };
         var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", "fighter", "--auto-play",
             "--server", "127.0.0.1:" + services.LoginEndPoint.Port, "--web", services.WebBaseUri.ToString()], app, stop.Token);
-        stopping?.Wait(TimeSpan.FromSeconds(10));
-        services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (stopping is not null) await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        await services.DisposeAsync();
 
         Assert.True(stopped, $"never fought (exit {code}): {string.Join(" ", AutoPlay.Steps)} {AutoPlay.Failure}\n{output}");
         Assert.True(framesAfter >= 240, $"the client stopped {framesAfter} frames after the world went (exit {code})\n{output}");
