@@ -29,7 +29,8 @@ namespace tq.scene.view
 
         Vector2 IMainActor.ServerPos { get => MainServerPos; set => MainServerPos = value; }
 
-        uint IMainActor.MoveSpeed => DefaultMoveSpeed;
+        // the server's pace when it gave one: a faster walk than it allows has its steps refused
+        uint IMainActor.MoveSpeed => game.DataRepository.Instance.mainPlayerData.userData?.movespeed is > 0 and var ms ? ms : DefaultMoveSpeed;
         int IMainActor.WalkLevel => 1;
         bool IMainActor.MoveAttacking => _moveAttacking;
 
