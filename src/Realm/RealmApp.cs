@@ -69,7 +69,8 @@ public sealed class RealmApp
                     options.Headless,
                     options.AutoLogin,
                     RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null,
-                    options.Server);
+                    options.Server,
+                    options.AutoPlay);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -142,6 +143,7 @@ public sealed class RealmApp
         Out.WriteLine("realm: " + start);
         RunLog.Write(launch.DataDir, $"realm {RunLog.Version} started: {start}");
         Boot.AutoLogin.Clear();
+        Boot.AutoPlay.Clear();
         tq.startup.BootTrace.EarlyMark("client boot");
         StartClient(host.Engine, launch);
         var frames = host.Run(options.Frames, stop);
@@ -174,6 +176,12 @@ public sealed class RealmApp
             var stage = Boot.AutoLogin.Stage.Length == 0 ? "before the login screen" : "at \"" + Boot.AutoLogin.Stage + "\"";
             Error.WriteLine($"realm: --auto-login {account} stopped {stage}: {Boot.AutoLogin.Failure ?? $"the run ended after {frames} frames"}");
             code = ExitCodes.AutoLoginFailed;
+        }
+        // a window run ends once its captures are written: the play may still be going then, which is no fault
+        if (options.AutoPlay && Boot.AutoPlay.Installed && !Boot.AutoPlay.Done && (Boot.AutoPlay.Failure is not null || host is not WindowFrameHost))
+        {
+            Error.WriteLine($"realm: --auto-play stopped after \"{(Boot.AutoPlay.Stage.Length == 0 ? "the login" : Boot.AutoPlay.Stage)}\": {Boot.AutoPlay.Failure ?? $"the run ended after {frames} frames"}");
+            if (code == ExitCodes.Ok) code = ExitCodes.AutoPlayFailed;
         }
         if (host is not WindowFrameHost w) return code;
         var lastMissed = w.ScreenshotPath is not null && options.Frames is not null && !w.ScreenshotWritten;
@@ -220,6 +228,7 @@ public sealed class RealmApp
         Boot.ConfiguredScripts.Install();
         tq.game.SceneWiring.Install();
         if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
+        if (launch.AutoPlay) Boot.AutoPlay.Install(engine, quit: launch.Headless);
         // until the scene draws the game, a plain view of how far the run has come and what the map holds
         var debugView = tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
         // the map's scene replaces the boot's; the view stays above it

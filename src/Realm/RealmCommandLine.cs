@@ -32,6 +32,11 @@ internal static class RealmCommandLine
         HelpName = "ACCOUNT",
         CustomParser = ParseAccount,
     };
+    private static readonly Option<bool> AutoPlay = new("--auto-play")
+    {
+        Description = "with --auto-login: once in the map, play the game by its own input as a demonstration (walk, talk, fight, pick up, "
+                      + "automatic fighting, bag, character, quality, chat); headless, the run ends with the play",
+    };
     private static readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "with a window and --frames: write the last frame to FILE as PNG", HelpName = "FILE" };
     private static readonly Option<int> Bots = new("--bots")
     {
@@ -55,11 +60,14 @@ internal static class RealmCommandLine
         {
             Headless, Frames, Server, Web, Data, Content, ServicesOnly, AutoLogin, Screenshot, ScreenshotOn, Verbose, Bots,
         };
+        root.Options.Add(AutoPlay);
         root.Validators.Add(r =>
         {
             // a headless run draws no frame to capture
             if (r.GetValue(Headless) && r.GetResult(ScreenshotOn) is { Implicit: false })
                 r.AddError("--screenshot-on needs a window: --headless does not go with it");
+            if (r.GetValue(AutoPlay) && r.GetValue(AutoLogin) is null)
+                r.AddError("--auto-play plays after the login: give --auto-login ACCOUNT with it");
             if (!r.GetValue(ServicesOnly))
                 return;
             foreach (var other in new Option[] { Headless, Frames, Server, Web, AutoLogin, ScreenshotOn })
@@ -83,6 +91,7 @@ internal static class RealmCommandLine
         Screenshot = parse.GetValue(Screenshot)?.FullName,
         ScreenshotsOn = [.. (parse.GetValue(ScreenshotOn) ?? []).Select(s => s with { File = Path.GetFullPath(s.File) })],
         AutoLogin = parse.GetValue(AutoLogin),
+        AutoPlay = parse.GetValue(AutoPlay),
         Verbose = parse.GetValue(Verbose),
         Bots = parse.GetValue(Bots),
     };

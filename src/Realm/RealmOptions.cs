@@ -27,6 +27,9 @@ public sealed record RealmOptions
     /// <summary>When set, the client logs in with this account as soon as the login screen shows.</summary>
     public string? AutoLogin { get; init; }
 
+    /// <summary>After the automatic login, the scripted play runs (--auto-play).</summary>
+    public bool AutoPlay { get; init; }
+
     /// <summary>With a window and --frames: the last frame is written there as a PNG.</summary>
     public string? Screenshot { get; init; }
 
@@ -52,8 +55,9 @@ public sealed record RealmOptions
 /// <param name="PackageDir">the packaged resources the client carries (the content publish's package/)</param>
 /// <param name="AutoLogin">the account --auto-login types at the login screen, or null</param>
 /// <param name="LoginOverride">--server: the login server every zone's address gives way to, or null</param>
+/// <param name="AutoPlay">--auto-play: the scripted play runs after the automatic login</param>
 public sealed record ClientLaunch(string DataDir, DnsEndPoint LoginServer, Uri WebBase, Uri CdnBase, bool Headless, string? AutoLogin = null, string? PackageDir = null,
-    DnsEndPoint? LoginOverride = null);
+    DnsEndPoint? LoginOverride = null, bool AutoPlay = false);
 
 public static class ExitCodes
 {
@@ -66,4 +70,6 @@ public static class ExitCodes
     public const int ScreenshotMissed = 3;
     /// <summary>--auto-login did not reach the map: a service refused or did not answer, or the run ended first.</summary>
     public const int AutoLoginFailed = 4;
+    /// <summary>--auto-play stopped at a step that did not come to its end, or the run ended before the play did.</summary>
+    public const int AutoPlayFailed = 5;
 }

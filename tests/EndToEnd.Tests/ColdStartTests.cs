@@ -89,8 +89,10 @@ public sealed class ColdStartTests : IDisposable
         Assert.Contains(ResUpdateUI.Status.CheckHot, shipped.Update);
         Assert.Equal(ResUpdateUI.Status.Success, shipped.Update[^1]);
         // the update downloads nothing; entering the first map fetches that map's own bundles on demand (the res
-        // tree's manifest, the town's scene and grid, the materials they share), which the package does not carry
-        string[] firstMap = ["res", "scene/1001.ab", "map/1001.ab", "mat/common.ab"];
+        // tree's manifest, the town's scene and grid, the materials they share) and the models of the actors it
+        // shows (monsters, NPCs, players' parts, shadows), which the package does not carry
+        var models = Directory.GetDirectories(Path.Combine(Content, "bundles", "res", "model")).Select(d => "model/" + Path.GetFileName(d) + ".ab");
+        string[] firstMap = ["res", "scene/1001.ab", "map/1001.ab", "mat/common.ab", .. models];
         var onDemand = firstMap.Select(b => tq.res.UpdateText.BundleId("res", b)).ToArray();
         Assert.All(shipped.Downloads, p => Assert.Contains(onDemand, id => p.EndsWith(id, StringComparison.Ordinal)));
         Assert.Equal(1, shipped.LoginShown);
@@ -168,7 +170,22 @@ public sealed class ColdStartTests : IDisposable
         protected override void Update()
         {
             if (Engine.FindObjectOfType<ResUpdateUI>() is { } screen) Statuses = screen.History.ToArray();
-            if (Boot.AutoLogin.Stage == AllReady) Engine.Quit();
+            if (Boot.AutoLogin.Stage != AllReady) return;
+            // the map's actors fetch their models on demand: a run that quits before they arrive leaves them to the next
+            _readyAt ??= Engine.Time.RealtimeSinceStartup;
+            var now = Engine.Time.RealtimeSinceStartup;
+            if (_dressedAt is null && ActorsDressed()) _dressedAt = now;
+            // their shadows and the rest of the same requests come just after the bodies
+            if (now - _dressedAt > 2 || now - _readyAt > 12) Engine.Quit();
+        }
+
+        private double? _readyAt, _dressedAt;
+
+        private static bool ActorsDressed()
+        {
+            if (tq.game.play.PlayWiring.Layer is not { } layer) return false;
+            return layer.getNpcDict().Values.All(n => n.body.IsAlive())
+                   && layer.getBossDict().Values.OfType<tq.scene.view.Boss>().All(b => b.death || b.body.IsAlive() || b.afterLoad_bodyid.Length == 0);
         }
     }
 }

@@ -38,8 +38,8 @@ namespace tq.game
         private string _loadedSceneBundle = "";
         private readonly List<(string Name, double Id)> _listens = new();
 
-        /// <summary>Who makes the actors; the marker stand-in until the actor classes are wired in.</summary>
-        public ISceneActors actors = new MarkerActors();
+        /// <summary>Who makes the actors: the actor classes (tests may put in another).</summary>
+        public ISceneActors actors = new play.RoleActors();
 
         public static GameScene Instance => _instance ??= new GameScene();
         internal static bool HasInstance => _instance != null;

@@ -6,7 +6,7 @@ namespace tq.game
 {
     /// <summary>
     /// What the scene needs of the actors: creation from the server's records, moves, removal and positions. The
-    /// actor classes fill it; until then <see cref="MarkerActors"/> stands in with plain markers.
+    /// actor classes fill it (<see cref="play.RoleActors"/>).
     /// </summary>
     public interface ISceneActors
     {

@@ -36,6 +36,7 @@ public static class ClientWiring
         tq.scene.view.PlayerExports.Register();
         tq.game.ControlExports.Register();
         tq.game.ControlWiring.Install();
+        tq.game.play.PlayWiring.Install();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

@@ -15,6 +15,7 @@ public static class AutoLogin
 {
     public const string LoginShown = "uilayer.show.login";
     public const string AllReady = "scene.all.ready";
+    public const string StageEvent = "autologin.stage";
 
     /// <summary>Real seconds a stage may last before the run is given up.</summary>
     public const double StallSeconds = 60;
@@ -191,6 +192,8 @@ public static class AutoLogin
         Stage = stage;
         stageSince = engine?.Time.RealtimeSinceStartup ?? 0;
         LoggerHelper.Info("auto-login: " + stage);
+        // screenshots of a demonstration wait on the stages (named without blanks)
+        EventDispatcher.DispatchEvent(StageEvent, [stage.Replace(' ', '-')]);
     }
 
     private static void Fail(string why)

@@ -28,6 +28,5 @@ public static class HotUpdateWiring
         ClientRuntime.Current.Boot.GetDataRealPath = name => (VerMgr.Instance.GetRealPath(name, out var pos), (int)pos);
         // the content publish stores scripts as they are written: nothing to descramble
         ScriptHost.ScriptFiles.luaEncryptKey = "";
-        ClientRuntime.Current.Boot.BeforeStartGame = static () => { };
     }
 }

@@ -1,0 +1,213 @@
+using System.Numerics;
+using ProtoCmd;
+using Realm.Engine.Scene;
+using tq.game.model;
+using tq.scene.view;
+using tq.util;
+
+namespace tq.game.play
+{
+    /// <summary>
+    /// Joins the subsystems into the game: the scene's actors to the controllers (the main player drives them), the
+    /// camera rig to the main player and each map's parameters, the map's story boxes, the hooks of rendering, the
+    /// combat display and the camera to the actors, and the combat texts over hit actors.
+    /// </summary>
+    public static class PlayWiring
+    {
+        public const string CombatCanvasName = "CombatTexts";
+
+        public static void Install()
+        {
+            var before = ClientRuntime.Current.Boot.BeforeStartGame;
+            // the bus is cleared at every restart: listen again before each new root
+            ClientRuntime.Current.Boot.BeforeStartGame = () =>
+            {
+                before();
+                Listen();
+            };
+            InstallHooks();
+        }
+
+        /// <summary>The scene's actors, when the scene root holds the actor classes.</summary>
+        public static RoleActors? Actors => GameScene.HasInstance ? GameScene.Instance.actors as RoleActors : null;
+
+        public static RoleLayer? Layer => Actors?.Layer;
+
+        public static Player? MainPlayer => Layer?.mainNode is { } p && p.IsAlive() ? p : null;
+
+        private static void Listen()
+        {
+            EventDispatcher.AddEventListener("scene.all.ready", _ => OnMapReady());
+            EventDispatcher.AddEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _ => OnCorrected());
+            EventDispatcher.AddEventListener("skill.attack.result", a =>
+            {
+                if (a is { Length: > 0 } && a[0] is stRTMagicUserCmd r) ShowCombatText(r);
+            });
+        }
+
+        /// <summary>The per-boot hooks other subsystems read of the actors.</summary>
+        public static void InstallHooks()
+        {
+            var rt = ClientRuntime.Current;
+            rt.Skills.Scene = new RoleSkillScene(() => Layer);
+            rt.Render.GroundHeight = static (x, z) => SceneUtil.GetTerrainHeight(x, z, 0);
+            rt.Render.RefreshShowingPlayer = RefreshShowingPlayer;
+            rt.Render.CameraFollow = static () => Rig is { } c ? (c.target, 1.8f, c.distance) : null;
+            rt.Camera.MainPlayerBody = static () => MainPlayer?.body;
+            rt.Camera.NpcByConfigId = static id => Layer?.GetNpcByNpcId(id)?.SceneObject;
+            rt.Camera.CamDisRate = static () => GameQualityCtrl.camDisRate;
+            rt.Camera.JoystickMoving = static () => PlayerController.HasInstance && PlayerController.Instance.JoystickMoving;
+        }
+
+        /// <summary>The rig of this boot; made for the first map scene.</summary>
+        public static CameraCtrl? Rig => _rig.IsAlive() ? _rig : null;
+
+        private static CameraCtrl? _rig;
+        private static tq.manager.CombatTextPool? _texts;
+        private static SceneObject? _textCanvas;
+
+        [StaticReset("tq.game.play.PlayWiring.Reset")]
+        internal static void Reset()
+        {
+            _rig = null;
+            _texts = null;
+            _textCanvas = null;
+        }
+
+        /// <summary>The scene's new main player: it is what the controllers drive and the camera follows.</summary>
+        internal static void OnMainPlayer(Player p)
+        {
+            PlayerController.Install(p);
+            if (p.Engine is not { } engine) return;
+            EnsureRig(engine).target = p.trans;
+            foreach (var input in engine.FindObjectsOfType<RoleInput>(true)) input.GroundAt = s => GroundAt(engine, s);
+        }
+
+        /// <summary>Where a screen point meets the terrain; the main player's level where no terrain is hit.</summary>
+        public static Vector3? GroundAt(Realm.Engine.Engine engine, Vector2 screen)
+        {
+            var cam = engine.MainCamera;
+            if (cam is null) return null;
+            var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
+            if (engine.Physics.Raycast(ray.Origin, ray.Direction, out var hit, 1000, SceneUtil.terrainMask)) return hit.Point;
+            var planeY = MainPlayer?.trans.Position.Y ?? 0f;
+            if (MathF.Abs(ray.Direction.Y) < 1e-5f) return null;
+            var t = (planeY - ray.Origin.Y) / ray.Direction.Y;
+            return t < 0 ? null : ray.GetPoint(t);
+        }
+
+        /// <summary>A map scene's layers are built: the rig replaces the scene's stand-in camera.</summary>
+        internal static void OnLayers(Realm.Engine.Engine engine)
+        {
+            var rig = EnsureRig(engine);
+            if (engine.Find(MapCameraStandIn.ObjectName) is { } standIn && standIn != rig.SceneObject) engine.Destroy(standIn);
+        }
+
+        private static CameraCtrl EnsureRig(Realm.Engine.Engine engine)
+        {
+            if (Rig is { } r) return r;
+            _rig = CameraRig.Create(engine);
+            return _rig;
+        }
+
+        private static void OnMapReady()
+        {
+            var repo = DataRepository.Instance;
+            var info = repo.getMapInfo();
+            var mapId = (int)(info?.mapid ?? 0);
+            if (MainPlayer is { } me && me.Engine is { } engine)
+            {
+                var rig = EnsureRig(engine);
+                rig.target = me.trans;
+                if (info?.cfg is { } row)
+                {
+                    rig.SetOrigCamParam(row.camAngleX, row.camAngleY, row.camDis, row.camFOV > 0 ? row.camFOV : 45, row.camMinDis, row.camMaxDis);
+                    CamShake.SetBaseFOV(rig.fov);
+                }
+                rig.OnLoadedMap(mapId);
+                foreach (var s in engine.FindObjectsOfType<LightMapSwitcher>()) s.setToIndex(0);
+                PlaceStoryTriggers(engine, mapId);
+            }
+            if (tq.ui.UILayer.Instance is { } ui)
+                ui.PreloadSkillEffect ??= static id => tq.manager.SceneFxManager.Instance.PreloadSkillEffect((int)id);
+        }
+
+        /// <summary>The map's story boxes (trigger rows of kind 1): the story starts when the main player enters one.</summary>
+        public static int PlaceStoryTriggers(Realm.Engine.Engine engine, int mapId)
+        {
+            var rows = Config2.ConfigAsset2.Instance.getAll<Config2.MapTriggerConfig>();
+            if (rows is null || GameScene.Instance.root is not { } root) return 0;
+            var made = 0;
+            foreach (var r in rows)
+            {
+                if (r.id != mapId || r.triggerType != 1 || string.IsNullOrEmpty(r.triggerParam)) continue;
+                if (r.width < 1 || r.height < 1)
+                {
+                    LoggerHelper.Warning("trigger box " + r.triggerid + " of map " + mapId + ": size " + r.width + " x " + r.height + " refused", false);
+                    continue;
+                }
+                var a = PathUtil.LogicCenter2Real(new IntPoint(r.x, r.y));
+                var b = PathUtil.LogicCenter2Real(new IntPoint(r.x + r.width - 1, r.y + r.height - 1));
+                var center = (a + b) / 2;
+                center.Y = SceneUtil.GetTerrainHeight(center.X, center.Z, 0) + 1.5f;
+                var size = new Vector3(MathF.Abs(b.X - a.X) + 0.5f, 4, MathF.Abs(b.Z - a.Z) + 0.5f);
+                var t = tq.scene.story.StoryTrigger.Create(engine, r.triggerParam!, center, size);
+                t.IsMainPlayer = static c => MainPlayer is { } me && c.SceneObject == me.SceneObject;
+                t.SceneObject.Transform.SetParent(root.Transform, true);
+                made++;
+            }
+            return made;
+        }
+
+        // the server put the player back where it stands for it
+        private static void OnCorrected()
+        {
+            if (MainPlayer is not { } me || DataRepository.Instance.getUserStatus(me.id, false) is not { } s) return;
+            me.MainServerPos = new Vector2(s.curPos.x * 50 + 25, s.curPos.y * 50 + 25);
+        }
+
+        /// <summary>Other players beyond the display limit are hidden, the farthest first.</summary>
+        public static void RefreshShowingPlayer()
+        {
+            if (Layer is not { } layer) return;
+            var me = MainPlayer?.trans.Position ?? Vector3.Zero;
+            var limit = GameQualityCtrl.isShowOtherPlayer ? RoleActors.DisplayLimit : 0;
+            var shown = 0;
+            foreach (var p in layer.getUsersDict().Values.Where(p => p.IsAlive() && !p.isSelf)
+                         .OrderBy(p => Vector3.DistanceSquared(p.trans.Position, me)))
+            {
+                var show = shown < limit;
+                if (show) shown++;
+                if (p.show != show) p.show = show;
+            }
+        }
+
+        /// <summary>The damage, critical hit, miss or dodge of one hit result over the actor it hit.</summary>
+        public static bool ShowCombatText(stRTMagicUserCmd r)
+        {
+            var view = ClientRuntime.Current.Skills.Scene;
+            if ((view.getPlayer(r.dwUserTempID) ?? view.getBoss(r.dwUserTempID)) is not { show: true } target) return false;
+            var kind = r.byRetcode switch
+            {
+                RTMAGICRET.RTMAGIC_SUCCESS => r.byLuck == 1 ? tq.manager.CombatTextPool.CRIT : tq.manager.CombatTextPool.DAMAGE,
+                RTMAGICRET.RTMAGIC_DUCK => tq.manager.CombatTextPool.DODGE,
+                _ => tq.manager.CombatTextPool.MISS,
+            };
+            var at = (target.hitBind?.Position ?? target.ServerPosVec3) + new Vector3(0, 1.6f, 0);
+            return Texts()?.ShowAt(at, Math.Abs(r.sdwHP), kind, r.dwUserTempID) ?? false;
+        }
+
+        private static tq.manager.CombatTextPool? Texts()
+        {
+            if (_texts is not null && _textCanvas.IsAlive()) return _texts;
+            if (Realm.Engine.Engine.Current is not { } engine) return null;
+            _textCanvas = tq.ui.UIKit.Canvas(CombatCanvasName, 60);
+            engine.KeepAcrossLoads(_textCanvas);
+            _texts = new tq.manager.CombatTextPool(_textCanvas.GetComponent<Realm.Engine.UI.RectTransform>()!);
+            return _texts;
+        }
+
+        /// <summary>Texts on screen now (tests and the demonstration read it).</summary>
+        public static int LiveCombatTexts => _texts?.LiveCount ?? 0;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Realm.Engine.Scene;
+using tq.scene.view;
+
+namespace tq.game.play
+{
+    /// <summary>An actor of the registry as the combat display sees it.</summary>
+    public sealed class RoleSkillView(Role role) : ISkillRole
+    {
+        public Role Role { get; } = role;
+
+        public uint TempId => Role.id;
+        public bool show => Role.show && Role.IsAlive();
+        public bool isSelf => Role is Player p && p.isSelf;
+        public bool IsBossView => Role is Boss b && (b.pet || b.GetNpcConfig() is { rank: > 0 });
+        public bool death { get => Role.death; set => Role.death = value; }
+        public Vector3 ServerPosVec3 => Role.IsAlive() ? Role.trans.Position : Vector3.Zero;
+        public SceneObject? gameObject => Role.IsAlive() ? Role.SceneObject : null;
+        public Transform? flyingBind => Role.flyingBind ?? (Role.IsAlive() ? Role.trans : null);
+        public Transform? hitBind => Role.hitBind ?? (Role.IsAlive() ? Role.trans : null);
+
+        public void SetPos(Vector3 position, float yOffset) => Role.SetPos(position, (int)yOffset);
+        public void setRotation(Vector3 destination, Vector3 current) => Role.setRotation(destination, current);
+
+        public void PlaySkillShow(SkillShowData data)
+        {
+            if (Role.death) return;
+            Role.attacking = true;
+            Role.updateStatus();
+        }
+
+        public void PlaySkillHurt(SkillShowData data)
+        {
+            if (Role.death) return;
+            if (Role is Boss) Role.PlaySkillHurt((int)data.skillId, data.attackerId);
+            else Role.ApplyHurt(HurtReaction.Hurt);
+        }
+
+        public void PlayBossSkillHurt(SkillShowData data) => PlaySkillHurt(data);
+
+        public void BindSkillOnBody(SceneObject fx) => Role.BindSkillOnBody(fx);
+        public void BindSkillOnPos(SceneObject fx) => Role.BindSkillOnPos(fx);
+        public void BindSkillOnXpBind(SceneObject fx) => Role.BindSkillOnXpBind(fx);
+        public void BindHitSkillFx(SceneObject fx) => Role.BindHitSkillFx(fx);
+        public void BindSkillOnWeaponEffect(SceneObject fx) => Role.BindSkillOnWeaponEffect(fx);
+    }
+
+    /// <summary>The registry of the current map as the combat display looks actors up; one view per actor.</summary>
+    public sealed class RoleSkillScene(Func<RoleLayer?> layer) : ISkillScene
+    {
+        private readonly ConditionalWeakTable<Role, RoleSkillView> _views = new();
+
+        private ISkillRole? View(Role? r) => r is not null && r.IsAlive() && !r.disposed ? _views.GetValue(r, static k => new RoleSkillView(k)) : null;
+
+        public ISkillRole? getPlayer(uint id) => View(layer()?.getPlayer(id));
+        public ISkillRole? getBoss(uint id) => layer() is { } l ? View((Role?)l.getBoss(id) ?? l.getNpc(id)) : null;
+        public ISkillRole? getMainPlayer() => View(layer()?.getMainPlayer());
+    }
+}

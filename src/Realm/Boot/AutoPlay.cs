@@ -1,0 +1,414 @@
+using System.Numerics;
+using Realm.Engine.Input;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using tq.game;
+using tq.game.ai;
+using tq.game.model;
+using tq.game.play;
+using tq.util;
+
+namespace Realm.Boot;
+
+/// <summary>
+/// --auto-play: once --auto-login has reached the map, plays the game as a newcomer would, through the engine's
+/// keyboard and pointer input only: walks with W and D, walks to a clicked point, clicks the quest giver to talk,
+/// walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G and lets automatic
+/// fighting kill another, walks into a story box when the map has one, opens the bag and the character panel,
+/// switches the quality to low and high in the settings panel and sends a chat line. Each finished step is raised as
+/// "autoplay.step" with its name (screenshots and tests wait on it); a step that does not finish in time ends the
+/// run with the reason.
+/// </summary>
+public static class AutoPlay
+{
+    public const string StepEvent = "autoplay.step";
+    public const string Finished = "finished";
+    public const string ChatText = "大家好";
+
+    /// <summary>Real seconds one wait of a step may last.</summary>
+    public const double StallSeconds = 45;
+
+    public static bool Installed { get; private set; }
+    public static string Stage { get; private set; } = "";
+    public static string? Failure { get; private set; }
+    public static bool Done => Stage == Finished;
+
+    /// <summary>Steps finished, in order.</summary>
+    public static IReadOnlyList<string> Steps => steps;
+
+    /// <summary>Steps left out, with why (a map without a story box).</summary>
+    public static IReadOnlyList<string> Skipped => skipped;
+
+    private static readonly List<string> steps = new(), skipped = new();
+    private static readonly HashSet<uint> visited = new();
+    private static Engine.Engine? engine;
+    private static IEnumerator<Func<bool>>? script;
+    private static Func<bool>? waiting;
+    private static double waitSince;
+    private static SceneObject? driver;
+    private static bool quitAtEnd;
+
+    public static void Clear()
+    {
+        Installed = false;
+        Stage = "";
+        Failure = null;
+        steps.Clear();
+        skipped.Clear();
+        visited.Clear();
+        script = null;
+        waiting = null;
+        engine = null;
+    }
+
+    /// <param name="quit">the run ends with the script (headless); a window stays for the reader to play on</param>
+    public static void Install(Engine.Engine forEngine, bool quit)
+    {
+        Clear();
+        Installed = true;
+        engine = forEngine;
+        quitAtEnd = quit;
+        driver = new SceneObject(forEngine, "AutoPlay");
+        forEngine.KeepAcrossLoads(driver);
+        driver.AddComponent<Driver>();
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        protected override void Update() => Tick();
+    }
+
+    private static void Tick()
+    {
+        if (engine is null || Failure is not null || Done) return;
+        if (script is null)
+        {
+            if (!AutoLogin.Reached) return;
+            EventDispatcher.AddEventListener("server.send.cmd", a =>
+            {
+                if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
+            });
+            script = Script().GetEnumerator();
+            Advance();
+            return;
+        }
+        if (waiting is { } w && !w())
+        {
+            if (engine.Time.RealtimeSinceStartup - waitSince > StallSeconds) Fail($"nothing came for {StallSeconds:0} s");
+            return;
+        }
+        Advance();
+    }
+
+    private static void Advance()
+    {
+        if (script!.MoveNext())
+        {
+            waiting = script.Current;
+            waitSince = engine!.Time.RealtimeSinceStartup;
+            return;
+        }
+        waiting = null;
+        Reach(Finished);
+        if (quitAtEnd) engine!.Quit();
+    }
+
+    private static void Reach(string step)
+    {
+        Stage = step;
+        steps.Add(step);
+        LoggerHelper.Info("auto-play: " + step);
+        EventDispatcher.DispatchEvent(StepEvent, [step]);
+    }
+
+    private static void Skip(string step, string why)
+    {
+        skipped.Add(step + ": " + why);
+        LoggerHelper.Info("auto-play: " + step + " left out: " + why);
+    }
+
+    private static void Fail(string why)
+    {
+        if (Failure is not null) return;
+        Failure = why;
+        LoggerHelper.Error("auto-play: stopped after " + (Stage.Length == 0 ? "the login" : Stage) + ": " + why, false);
+        engine?.Quit();
+    }
+
+    // ---- what the script reads ----
+
+    private static DataRepository Repo => DataRepository.Instance;
+    private static PlayerController Ctrl => PlayerController.Instance;
+    private static InputState Input => engine!.Input;
+    private static tq.scene.view.Player? Me => PlayWiring.MainPlayer;
+    private static IntPoint MyCell => MainWalker.CellOf(Me?.MainServerPos ?? Vector2.Zero);
+    private static IntPoint CellOf(uint x, uint y) => MainWalker.CellOf(new Vector2(x, y));
+
+    private static Func<bool> Wait(double seconds)
+    {
+        var until = engine!.Time.RealtimeSinceStartup + seconds;
+        return () => engine.Time.RealtimeSinceStartup >= until;
+    }
+
+    /// <summary>The world point of a cell on the terrain.</summary>
+    private static Vector3 Ground(IntPoint cell)
+    {
+        var p = PathUtil.LogicCenter2Real(cell);
+        return p with { Y = SceneUtil.GetTerrainHeight(p.X, p.Z, Me?.trans.Position.Y ?? 0) };
+    }
+
+    /// <summary>Presses and releases the left button where a world point is on screen; false when it is off screen.</summary>
+    private static bool ClickWorld(Vector3 world)
+    {
+        if (engine!.MainCamera is not { } cam) return false;
+        var s = cam.WorldToScreenPoint(world);
+        var w = engine.ScreenWidth;
+        var h = engine.ScreenHeight;
+        if (s.Z <= 0 || s.X < 8 || s.Y < 8 || s.X > w - 8 || s.Y > h - 8)
+        {
+            if (lastOffScreen != world) LoggerHelper.Info("auto-play: " + world + " is off the screen (" + s + ")");
+            lastOffScreen = world;
+            return false;
+        }
+        LoggerHelper.Info("auto-play: click the ground at " + world + " (screen " + s.X.ToString("0") + ", " + s.Y.ToString("0") + ")");
+        var at = new Vector2(s.X, s.Y);
+        Input.SetMousePosition(at);
+        Input.QueueMouseButton(0, true, at);
+        Input.QueueMouseButton(0, false, at);
+        return true;
+    }
+
+    private static Vector3 lastOffScreen;
+
+    /// <summary>The HUD covers the lower part of the screen (chat, stick, skill buttons): a point there is not clicked.</summary>
+    private const float ClearTopShare = 0.6f;
+
+    private static bool InClearView(Vector3 world)
+    {
+        if (engine!.MainCamera is not { } cam) return false;
+        var s = cam.WorldToScreenPoint(world);
+        return s.Z > 0 && s.X > 40 && s.X < engine.ScreenWidth - 40 && s.Y < engine.ScreenHeight - 40
+               && s.Y > engine.ScreenHeight * (1 - ClearTopShare);
+    }
+
+    /// <summary>Clicks a world point once it is in the clear part of the screen; until then the player steps back
+    /// towards the camera (S), which lifts the point up the screen.</summary>
+    private static IEnumerable<Func<bool>> ClickTarget(Func<Vector3> where)
+    {
+        for (var tries = 0; tries < 8 && !InClearView(where()); tries++)
+            foreach (var w in Hold(Key.S, 0.4)) yield return w;
+        yield return () => ClickWorld(where());
+    }
+
+    /// <summary>The first shown control of that name with a laid-out rectangle.</summary>
+    private static RectTransform? Control(string name)
+    {
+        foreach (var rt in engine!.FindObjectsOfType<RectTransform>())
+            if (rt.SceneObject.Name == name && rt.Rect.Width > 0 && rt.SceneObject.ActiveInHierarchy) return rt;
+        return null;
+    }
+
+    /// <summary>Clicks a control at a point of its rectangle (0..1 across, 0..1 up); false while it is not shown.</summary>
+    private static bool ClickControl(string name, float fx = 0.5f, float fy = 0.5f)
+    {
+        if (Control(name) is not { } rt) return false;
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetScreenCorners(c);
+        var at = new Vector2(c[0].X + (c[2].X - c[0].X) * fx, c[0].Y + (c[2].Y - c[0].Y) * fy);
+        Input.SetMousePosition(at);
+        Input.QueueMouseButton(0, true, at);
+        Input.QueueMouseButton(0, false, at);
+        LoggerHelper.Info("auto-play: click " + name);
+        return true;
+    }
+
+    private static IEnumerable<Func<bool>> Hold(Key key, double seconds)
+    {
+        Input.SetKey(key, true);
+        yield return Wait(seconds);
+        Input.SetKey(key, false);
+        yield return Wait(0.3);
+    }
+
+    private static IEnumerable<Func<bool>> Tap(Key key)
+    {
+        Input.QueueKey(key, true);
+        Input.QueueKey(key, false);
+        yield return Wait(0.2);
+    }
+
+    private static bool Idle => !Ctrl.walker.moving && Ctrl.CurrentAIData is null or { tp: PlayerAIType.NULL };
+
+    /// <summary>Clicks a cell on the ground until the click is taken, then waits for the walk to end there.</summary>
+    private static IEnumerable<Func<bool>> WalkTo(IntPoint cell)
+    {
+        var finder = GameScene.Instance.pathFinder;
+        if (!finder.canWalk(cell.x, cell.y, 1)) cell = finder.getClosestAvailPoint(MyCell, cell.x, cell.y, 0, 10, 1, false);
+        foreach (var w in ClickTarget(() => Ground(cell))) yield return w;
+        yield return Wait(0.3);
+        yield return () => !Ctrl.walker.moving;
+        LoggerHelper.Info("auto-play: walked to " + MyCell.x + "," + MyCell.y + " (asked " + cell.x + "," + cell.y + ")");
+    }
+
+    /// <summary>The nearest living monster.</summary>
+    private static tq.game.model.BossStatus? NearestMonster(uint except = 0) =>
+        Repo.getAllBossStatus().Values
+            .Where(b => b.id != except && b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE)
+            .OrderBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
+
+    private static bool Dead(uint id) => Repo.getBossStatus(id) is not { } b || b.hp == 0 || b.status == tq.game.model.BossStatus.STATUS_DIE;
+
+    // ---- the play ----
+
+    private static IEnumerable<Func<bool>> Script()
+    {
+        yield return () => Me is { } me && me.body.IsAlive() && Repo.getSkillByIndex(0) is not null;
+        yield return Wait(1.5);
+        Reach("town");
+
+        // the keyboard walks: W, then D
+        var before = Me!.MainServerPos;
+        foreach (var w in Hold(Key.W, 1.0)) yield return w;
+        foreach (var w in Hold(Key.D, 1.0)) yield return w;
+        yield return () => !Ctrl.JoystickMoving;
+        if (Vector2.Distance(before, Me!.MainServerPos) < 50) Fail("the keys did not walk the player");
+        Reach("walk-keys");
+
+        // a click on the ground walks there
+        var goal = new IntPoint(MyCell.x - 3, MyCell.y + 2);
+        foreach (var w in WalkTo(goal)) yield return w;
+        Reach("walk-click");
+
+        // the quest giver: a click on it walks up and talks
+        var giver = Repo.getAllBossStatus().Values.Where(b => b.cfg is { type: 2 })
+            .OrderBy(b => b.dataId == 10001 ? 0 : 1).ThenBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
+        if (giver is null) Skip("talk", "no NPC on this map");
+        else
+        {
+            var near = CellOf(giver.x, giver.y);
+            if (MainWalker.Chebyshev(MyCell, near) > 6)
+                foreach (var w in WalkTo(new IntPoint(near.x, near.y + 3))) yield return w;
+            foreach (var w in ClickTarget(() => Ground(near))) yield return w;
+            yield return () => visited.Contains(giver.id);
+            yield return Wait(0.5);
+            Reach("talk");
+        }
+
+        // to the monsters, then one fought by click and skill key until it dies
+        var wolf = NearestMonster();
+        if (wolf is null)
+        {
+            Fail("no monster on the map");
+            yield break;
+        }
+        var wc = CellOf(wolf.x, wolf.y);
+        if (MainWalker.Chebyshev(MyCell, wc) > 5)
+        {
+            var d = new Vector2(MyCell.x - wc.x, MyCell.y - wc.y);
+            var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 4 : new Vector2(4, 0);
+            foreach (var w in WalkTo(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y))) yield return w;
+            Reach("field");
+            wolf = NearestMonster() ?? wolf;
+            wc = CellOf(wolf.x, wolf.y);
+        }
+        var fought = wolf;
+        foreach (var w in ClickTarget(() => Ground(CellOf(fought.x, fought.y)))) yield return w;
+        yield return Wait(0.3);
+        foreach (var w in Tap(Key.Alpha1)) yield return w;
+        var target = wolf.id;
+        yield return () => PlayWiring.LiveCombatTexts > 0;
+        Reach("fight");
+        yield return () => Dead(target);
+        Reach("kill");
+
+        // its drop: a click walks there and picks it up (other players' drops are theirs)
+        var at = CellOf(fought.x, fought.y);
+        var myIds = new[] { Me?.id ?? 0, Repo.mainPlayerData.userData?.dwUserID ?? 0 };
+        ProtoCmd.t_MapObjectData? Mine() => Repo.getAllDrops().Select(id => Repo.getDropItemStatus(id))
+            .Where(x => x is not null && (x.dwOwner == 0 || myIds.Contains(x.dwOwner)) && MainWalker.Chebyshev(at, CellOf(x.x, x.y)) <= 3)
+            .OrderBy(x => MainWalker.Chebyshev(at, CellOf(x!.x, x.y))).FirstOrDefault();
+        var dropWait = Wait(3);
+        yield return () => Mine() is not null || dropWait();
+        if (Mine() is not { } drop) Skip("pick-up", "the monster dropped nothing for this player");
+        else
+        {
+            var items = Repo.getContainer(1).Count();
+            foreach (var w in ClickTarget(() => Ground(CellOf(drop.x, drop.y)))) yield return w;
+            bool Picked() => Repo.getDropItemStatus(drop.dwMapObjectTempID) is null || Repo.getContainer(1).Count() > items;
+            var pickWait = Wait(15);
+            yield return () => Picked() || pickWait();
+            if (Picked()) Reach("pick-up");
+            else Skip("pick-up", "the drop was not picked up in 15 s");
+        }
+
+        // automatic fighting finds and kills the next one on its own
+        foreach (var w in Tap(Key.G)) yield return w;
+        yield return () => Repo.aiType == PlayerAIType.AUTO_ATTACK;
+        yield return () => Ctrl.CurrentAIData?.targetId is > 0 and var t && t != target;
+        var next = Ctrl.CurrentAIData!.targetId;
+        yield return () => PlayWiring.LiveCombatTexts > 0;
+        Reach("auto-fight");
+        yield return () => Dead(next);
+        foreach (var w in Tap(Key.G)) yield return w;
+        yield return () => Repo.aiType != PlayerAIType.AUTO_ATTACK;
+        Reach("auto-fight-kill");
+
+        // a story box of this map: walk into it and watch
+        var box = engine!.FindObjectsOfType<tq.scene.story.StoryTrigger>().FirstOrDefault(t => !t.hasTriggered);
+        if (box is null) Skip("cut-scene", "this map has no story box");
+        else
+        {
+            var c = PathUtil.Real2Logic(box.Transform.Position);
+            foreach (var w in WalkTo(c)) yield return w;
+            yield return () => box.hasTriggered;
+            yield return Wait(2);
+            Reach("cut-scene");
+            yield return () => !tq.scene.story.StoryController.IsPlaying;
+        }
+
+        // the bag and the character panel from the HUD's buttons
+        // (the bag button's lower edge: the settings button lies over its top)
+        yield return () => ClickControl("BagBtn", 0.5f, 0.12f);
+        yield return () => Control("BagUI") is not null;
+        yield return Wait(0.8);
+        Reach("bag");
+        yield return () => ClickControl("Close") || Control("BagUI") is null;
+        yield return () => ClickControl("RoleBtn");
+        yield return () => Control("CharacterUI") is not null;
+        yield return Wait(1.0);
+        Reach("character");
+        yield return () => ClickControl("Close") || Control("CharacterUI") is null;
+
+        // the quality: low, then high, in the settings panel
+        yield return () => ClickControl("SettingsButton");
+        yield return () => ClickControl("Quality1");
+        yield return () => GameQualityCtrl.curQualityLevel == 1;
+        yield return () => ClickControl("SettingsButton");
+        yield return Wait(1.0);
+        Reach("quality-1");
+        yield return () => ClickControl("SettingsButton");
+        yield return () => ClickControl("Quality3");
+        yield return () => GameQualityCtrl.curQualityLevel == 3;
+        yield return () => ClickControl("SettingsButton");
+        yield return Wait(1.0);
+        Reach("quality-3");
+
+        // a line in the chat
+        yield return () => ClickControl("Input");
+        yield return Wait(0.2);
+        Input.AddText(ChatText);
+        yield return Wait(0.3);
+        yield return () => ClickControl("Send");
+        yield return () => ChatShown(ChatText);
+        Reach("chat");
+    }
+
+    /// <summary>Whether the chat panel shows a line holding the text.</summary>
+    private static bool ChatShown(string text)
+    {
+        if (Control("Chat") is not { } chat) return false;
+        foreach (var t in chat.SceneObject.GetComponentsInChildren<Text>(true))
+            if (t.SceneObject.Name != "Input" && t.Value.Contains(text, StringComparison.Ordinal) && t.Transform.Parent?.Name != "Input") return true;
+        return false;
+    }
+}

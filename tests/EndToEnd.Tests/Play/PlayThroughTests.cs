@@ -1,0 +1,171 @@
+using System.Numerics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using ProtoCmd;
+using Realm.Boot;
+using Realm.Engine.Scene;
+using Realm.Server;
+using Realm.Server.World;
+using tq.game;
+using tq.game.play;
+using tq.scene.view;
+
+namespace Realm.EndToEnd.Tests.Play;
+
+/// <summary>
+/// A new account plays the game headless against the in-process services, through the client's own input only
+/// (the --auto-play script): creation, the town, walking by keys and by click, talking, fighting by click and skill
+/// key, the drop picked up, automatic fighting, bag and character panels, the quality switch and a chat line. At
+/// each step the client's game state and the world's own records are read and checked against each other.
+/// </summary>
+[Collection(ProgramCollection.Name)]
+public sealed class PlayThroughTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-play-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ClientStatics _statics = new();
+
+    public PlayThroughTests() => ColdStartPack.CopyTo(Content);
+
+    private string Content => Path.Combine(_root, "pack", "content");
+
+    public void Dispose()
+    {
+        _statics.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Keeps the running world's state for the test to read.</summary>
+    private sealed class WorldProbe : ILocalServiceModule
+    {
+        public WorldState? World;
+
+        public void Configure(WebApplication app) => World = app.Services.GetService<WorldState>();
+    }
+
+    /// <summary>What one step left behind, on both sides.</summary>
+    private sealed record Snapshot(
+        string Step, bool MainIsPlayerActor, bool MainHasBody, int Bosses, int BossBodies, Vector2 ClientServerPos,
+        int WorldMap, uint WorldX, uint WorldY, int WorldItems, int ClientItems, int WorldDeadOrGone, int Quality,
+        bool BagShown, bool CharacterShown, int CombatTexts, string Career, string Name, bool ChatLine);
+
+    [Fact]
+    public void A_new_account_plays_from_creation_through_fights_and_panels_with_client_and_world_agreeing()
+    {
+        const string account = "newcomer";
+        var probe = new WorldProbe();
+        var snaps = new List<Snapshot>();
+        var sent = new List<BaseCmd>();
+        var results = new List<stRTMagicUserCmd>();
+        var monstersSeen = new HashSet<uint>();
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(170));
+
+        PlayerActor? WorldMe(WorldState w) => w.AllPlayers.FirstOrDefault(p => p.Record.Account == account || p.Record.Name == account);
+        bool Shown(Realm.Engine.Engine e, string name) =>
+            e.FindObjectsOfType<Realm.Engine.UI.RectTransform>().Any(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy);
+
+        var app = new RealmApp
+        {
+            Out = output,
+            Error = output,
+            ServiceModules = () => [.. StandardModules.Create(), probe],
+            StartClient = (engine, launch) =>
+            {
+                RealmApp.BootClient(engine, launch);
+                EventDispatcher.AddEventListener("server.send.cmd", a => { if (a is { Length: > 0 } && a[0] is BaseCmd c) sent.Add(c); });
+                EventDispatcher.AddEventListener("skill.attack.result", a => { if (a is { Length: > 0 } && a[0] is stRTMagicUserCmd r) results.Add(r); });
+                EventDispatcher.AddEventListener(AutoPlay.StepEvent, a =>
+                {
+                    var step = (string)a![0]!;
+                    var layer = PlayWiring.Layer;
+                    var me = PlayWiring.MainPlayer;
+                    var repo = DataRepository.Instance;
+                    foreach (var id in repo.getAllBossStatus().Keys) monstersSeen.Add(id);
+                    var w = probe.World!;
+                    lock (w.Gate)
+                    {
+                        var wm = WorldMe(w);
+                        // a monster the client saw that the world no longer holds, or holds dead
+                        var living = w.Maps.SelectMany(m => m.Monsters).Where(x => !x.Dead).Select(x => x.Id).ToHashSet();
+                        var dead = monstersSeen.Count(id => repo.getBossStatus(id) is not { cfg.type: not 1 } && !living.Contains(id));
+                        snaps.Add(new Snapshot(step,
+                            PlayerController.Instance.mainActor is Player p && p == me,
+                            me?.body.IsAlive() ?? false,
+                            layer?.getBossDict().Count ?? 0,
+                            layer?.getBossDict().Values.OfType<Boss>().Count(b => b.body.IsAlive()) ?? 0,
+                            me?.MainServerPos ?? Vector2.Zero,
+                            wm?.Map?.Info.Id ?? 0, wm?.X ?? 0, wm?.Y ?? 0, wm?.Record.Package.Sum(i => i.Count) ?? -1,
+                            repo.getContainer(1).Sum(i => (int)(i.obj?.dwNum ?? 0)),
+                            dead,
+                            GameQualityCtrl.curQualityLevel,
+                            Shown(engine, "BagUI"), Shown(engine, "CharacterUI"),
+                            PlayWiring.LiveCombatTexts,
+                            wm?.Record.Career.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
+                            wm?.Record.Name ?? "",
+                            engine.FindObjectsOfType<Realm.Engine.UI.Text>().Any(t => t.Value.Contains(AutoPlay.ChatText, StringComparison.Ordinal)
+                                                                                     && t.Transform.Parent?.Name != "Input")));
+                    }
+                });
+            },
+        };
+        var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", account, "--auto-play"], app, stop.Token);
+
+        string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, failure {AutoPlay.Failure}\n{output}";
+        Assert.True(code == ExitCodes.Ok && AutoPlay.Done, Story());
+        Snapshot At(string step) => snaps.FirstOrDefault(s => s.Step == step) ?? throw new Xunit.Sdk.XunitException("no step " + step + ": " + Story());
+        static (int, int) Cell(uint x, uint y) => ((int)(x / 50), (int)(y / 50));
+        static (int, int) ClientCell(Vector2 p) => ((int)(p.X / 50), (int)(p.Y / 50));
+        static int Apart((int, int) a, (int, int) b) => Math.Max(Math.Abs(a.Item1 - b.Item1), Math.Abs(a.Item2 - b.Item2));
+
+        // the town: the world made the newcomer's character; the client shows it as the player actor the controllers drive
+        var town = At("town");
+        Assert.Equal((account, "1"), (town.Name, town.Career));
+        Assert.Equal(1001, town.WorldMap);
+        Assert.True(town.MainIsPlayerActor, "the controllers do not drive the scene's player actor");
+        Assert.True(town.MainHasBody, "the main player has no body");
+        Assert.True(town.Bosses > 0 && town.BossBodies > 0, $"monsters {town.Bosses}, with bodies {town.BossBodies}");
+        Assert.True(Apart(Cell(town.WorldX, town.WorldY), ClientCell(town.ClientServerPos)) <= 1);
+
+        // each walk moved the player in the world where the client shows it
+        var keys = At("walk-keys");
+        var click = At("walk-click");
+        Assert.NotEqual(Cell(town.WorldX, town.WorldY), Cell(keys.WorldX, keys.WorldY));
+        Assert.NotEqual(Cell(keys.WorldX, keys.WorldY), Cell(click.WorldX, click.WorldY));
+        foreach (var s in new[] { keys, click })
+            Assert.True(Apart(Cell(s.WorldX, s.WorldY), ClientCell(s.ClientServerPos)) <= 1, $"{s.Step}: world {Cell(s.WorldX, s.WorldY)}, client {ClientCell(s.ClientServerPos)}");
+        Assert.Contains(sent, c => c is stUserMoveMoveUserCmd);
+
+        // the quest giver was visited from within reach
+        Assert.Contains(sent, c => c is stVisitNpcUserCmd);
+
+        // the fight: the player's own attacks, hits on the monster with texts over it, and the world's monster dead
+        var fight = At("fight");
+        Assert.True(fight.CombatTexts > 0, "no combat text in the fight");
+        Assert.True(At("auto-fight").CombatTexts > 0, "no combat text in the automatic fight");
+        var me = results.Where(r => DataRepository.Instance.getBossStatus(r.dwUserTempID) is not null || monstersSeen.Contains(r.dwUserTempID)).ToList();
+        Assert.Contains(sent, c => c is stAttackMagicUserCmd);
+        Assert.NotEmpty(me);
+        Assert.True(At("kill").WorldDeadOrGone > town.WorldDeadOrGone, "the world holds no dead monster after the kill");
+
+        // the drop is in the world's package and in the client's
+        if (snaps.Any(s => s.Step == "pick-up"))
+        {
+            var pick = At("pick-up");
+            Assert.True(pick.WorldItems > town.WorldItems, $"world package {town.WorldItems} -> {pick.WorldItems}");
+            Assert.Equal(pick.WorldItems, pick.ClientItems);
+        }
+
+        // automatic fighting killed one more on its own
+        Assert.True(At("auto-fight-kill").WorldDeadOrGone > At("kill").WorldDeadOrGone, "automatic fighting killed nothing");
+
+        // the panels and the quality switch
+        Assert.True(At("bag").BagShown);
+        Assert.True(At("character").CharacterShown);
+        Assert.Equal(1, At("quality-1").Quality);
+        Assert.Equal(3, At("quality-3").Quality);
+
+        // the chat line came back from the world into the chat panel (the panel adds only what the world sends)
+        Assert.False(At("quality-3").ChatLine);
+        Assert.True(At("chat").ChatLine);
+    }
+}
