@@ -16,7 +16,7 @@ trap 'rm -rf "$data"' EXIT
 rid=$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')
 dotnet build src/Realm -c Release -v q -nologo >/dev/null
 dotnet publish src/Realm -v q -nologo >/dev/null
-python3 - "$data" "$account" "$content" \
+python3 -u - "$data" "$account" "$content" \
   "JIT build=src/Realm/bin/Release/net10.0/Realm" \
   "ReadyToRun=src/Realm/bin/Release/net10.0/$rid/publish/Realm" <<'PY'
 import datetime, glob, os, re, signal, subprocess, sys, time
@@ -49,7 +49,15 @@ def run(label, exe, folder):
         time.sleep(0.05)
     if not pid:
         os.kill(p.pid, signal.SIGINT)
-        _, _, usage = os.wait4(p.pid, 0)
+        # a run that does not end on SIGINT is reported and killed, not waited for: the figures still count
+        stop_by = time.monotonic() + 10
+        while not pid and time.monotonic() < stop_by:
+            pid, _, usage = os.wait4(p.pid, os.WNOHANG)
+            time.sleep(0.05)
+        if not pid:
+            print(f"{label}: did not stop within 10 s of SIGINT; killed")
+            os.kill(p.pid, signal.SIGKILL)
+            _, _, usage = os.wait4(p.pid, 0)
     p.returncode = 0  # reaped above
     found = marks(folder, start)
     since = lambda k: f"{(found[k] - start).total_seconds():.2f} s" if k in found else "not reached"

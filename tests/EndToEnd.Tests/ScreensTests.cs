@@ -56,8 +56,9 @@ public sealed class ScreensTests : IDisposable
         File.AppendAllText(Path.Combine(Content, "lua", "LuaGameStart.lua"), "\n-- a later build\n");
         var (checkHot, download, login) = (Shot("check-hot"), Shot("download"), Shot("login"));
         // the update screen is destroyed at the end of the frame that raises the login's end: the frame after shows the login alone
+        // the check is shot when it is asked for: its answer moves the screen on to the download within the frame
         var (code, output) = RunWindow(probe: false,
-            "--screenshot-on", "resupdate.result:5=" + checkHot,
+            "--screenshot-on", "require.resupdate:5=" + checkHot,
             "--screenshot-on", "resupdate.result:8=" + download,
             "--screenshot-on", "uilayer.show.login.end+1=" + login);
 

@@ -21,51 +21,37 @@ public static partial class XDisplay
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb is null) return "no DISPLAY and no Xvfb (apt-get install xvfb)";
-        for (var n = 90 + Environment.ProcessId % 50; n < 250; n++)
+        // Xvfb picks a free display itself and names it once it accepts connections: test processes starting at
+        // once (several projects, several worktrees) never end up drawing on one display or on another's server
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1600x1000x24 -nolisten tcp")
+        { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false });
+        if (p is not null)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") && !ClearStaleLock(n)) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1000x24 -nolisten tcp")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false });
-            if (p is null) continue;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(20);
-            if (p.HasExited) continue;
-            s_xvfb = p;
-            // a polite stop lets Xvfb remove its lock and socket; a killed one leaves them behind
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            string? line = null;
+            var reader = new Thread(() => line = p.StandardOutput.ReadLine()) { IsBackground = true };
+            reader.Start();
+            if (reader.Join(TimeSpan.FromSeconds(10)) && int.TryParse(line?.Trim(), out var n) && !p.HasExited)
             {
-                try
+                s_xvfb = p;
+                // a polite stop lets Xvfb remove its lock and socket; a killed one leaves them behind
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
                 {
-                    if (!s_xvfb.HasExited) kill(s_xvfb.Id, 15);
-                    if (!s_xvfb.WaitForExit(2000)) s_xvfb.Kill();
-                }
-                catch (InvalidOperationException) { }
-            };
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            setenv("DISPLAY", $":{n}", 1);
-            return null;
+                    try
+                    {
+                        if (!s_xvfb.HasExited) kill(s_xvfb.Id, 15);
+                        if (!s_xvfb.WaitForExit(2000)) s_xvfb.Kill();
+                    }
+                    catch (InvalidOperationException) { }
+                };
+                Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+                setenv("DISPLAY", $":{n}", 1);
+                return null;
+            }
+            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
         }
         return "Xvfb would not start";
-    }
-
-    /// <summary>A lock whose server is gone (killed runs leave them) is removed, freeing its display number.</summary>
-    private static bool ClearStaleLock(int n)
-    {
-        try
-        {
-            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
-            if (int.TryParse(text, out var pid) && pid > 0 && Directory.Exists("/proc/" + pid)) return false;
-            File.Delete($"/tmp/.X{n}-lock");
-            if (File.Exists($"/tmp/.X11-unix/X{n}")) File.Delete($"/tmp/.X11-unix/X{n}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]

@@ -4,6 +4,21 @@ public static partial class EventDispatcher
 {
     private static EventMainThreadData[] drainBatch = new EventMainThreadData[16];
     private static bool draining;
+    // posted on the main thread by a listener of the drain under way: delivered by it after its batch
+    private static readonly List<EventMainThreadData> soon = new();
+
+    /// <summary>
+    /// Like <see cref="DispatchEventMainThread"/>, but posted on the main thread while a drain runs (by one of its
+    /// listeners) the event goes out in that same drain after the events it holds, within its budget, instead of a
+    /// frame later: a chain of answers (a step's result asking for the next step) moves on without waiting a frame
+    /// per link. Never delivered inside the caller's own dispatch.
+    /// </summary>
+    public static void DispatchEventSoon(string type, object?[]? arg)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (draining && LoggerHelper.IsMainThread) soon.Add(new EventMainThreadData(type, arg));
+        else DispatchEventMainThread(type, arg);
+    }
 
     /// <summary>
     /// The per-frame drain of the main-thread queue, oldest first. It delivers at most the events queued when it
@@ -47,10 +62,27 @@ public static partial class EventDispatcher
 
                 if (ClientRuntime.Current.Core.MonotonicMilliseconds() - start > DrainBudgetMs) break;
             }
+            while (delivered == n && soon.Count > 0 && ClientRuntime.Current.Core.MonotonicMilliseconds() - start <= DrainBudgetMs)
+            {
+                var e = soon[0];
+                soon.RemoveAt(0);
+                DispatchEventFun(e.type, e.param);
+                if (Volatile.Read(ref generation) != started)
+                {
+                    soon.Clear();
+                    break;
+                }
+            }
         }
         finally
         {
             draining = false;
+            if (soon.Count > 0)
+            {
+                // not reached within the budget: they wait for the next frame as posted events do
+                lock (lockobj) _mainThreadData.AddRange(soon);
+                soon.Clear();
+            }
             if (delivered < n)
             {
                 lock (lockobj)

@@ -110,6 +110,7 @@ public static partial class EventDispatcher
         lock (lockobj)
         {
             _mainThreadData.Clear();
+            soon.Clear();
             // a drain under way holds events taken from the queue before this reset: they die with it
             generation++;
             delayRemoveList = new Dictionary<double, string>();

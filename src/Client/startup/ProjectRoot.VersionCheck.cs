@@ -70,6 +70,7 @@ public sealed partial class ProjectRoot
 
     public void StartGetAllUrl()
     {
+        BootTrace.Mark("web API: URL list asked");
         ExtData(UrlStartNew, UrlStartRv, null);
         Listen(LoginMgr.GET_ALL_URL_RESULT, ref getUrlListenId, OnGetAllUrl);
         StartGetAllUrlFun();
@@ -93,6 +94,7 @@ public sealed partial class ProjectRoot
     private void OnGetAllUrl(object?[]? args)
     {
         var code = args is { Length: > 0 } && args[0] is int c ? c : -1;
+        BootTrace.Mark("web API: URL list answered");
         if (code < 0)
         {
             ExtData(UrlStartNew, UrlStartRv, "fail");

@@ -147,7 +147,8 @@ namespace tq.res
         public static void SendResult(int step, bool ok, string text, object? param = null)
         {
             var args = param is null ? new object?[] { step, ok, text } : new object?[] { step, ok, text, param };
-            EventDispatcher.DispatchEventMainThread(RESUPDATE_RESULT, args);
+            // the answer to a step asked for in a drain goes out in that drain: the check's steps do not wait a frame each
+            EventDispatcher.DispatchEventSoon(RESUPDATE_RESULT, args);
         }
 
         public string GetCheckVersionTranslate(string text) => ClientRuntime.Current.Update.Translate(text);

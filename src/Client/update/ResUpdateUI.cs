@@ -79,6 +79,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
         switch (status)
         {
             case Status.Init:
+                tq.startup.BootTrace.Mark("update check");
                 Line("准备启动游戏");
                 AddResUpdateListen();
                 ClientRuntime.Current.Updates.InitUpdater(Engine);
@@ -183,6 +184,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
     {
         RemoveResUpdateListen();
         Require(ResUpdateResultType.SAVE_VER_INFO);
+        tq.startup.BootTrace.Mark("update check done");
         OnReady?.Invoke();
     }
 

@@ -245,6 +245,60 @@ public sealed class EventDispatcherTests
         Assert.Equal("first second", string.Join(' ', log));
     }
 
+    public static TheoryData<double, int[]> SoonChains => new()
+    {
+        { 0, new[] { 6 } },          // a chain of answers moves on within one drain
+        { 7.5, new[] { 3, 3 } },     // past the budget the rest waits, in its order, for the next frame
+    };
+
+    [Theory, MemberData(nameof(SoonChains))]
+    public void An_answer_posted_soon_by_a_drained_listener_goes_out_in_the_same_drain_after_its_batch(double costMs, int[] perFrame)
+    {
+        var log = new List<string>();
+        EventDispatcher.AddEventListener("step", a =>
+        {
+            var n = (int)a![0]!;
+            log.Add("step" + n);
+            fx.Clock.Advance(costMs);
+            if (n < 6) EventDispatcher.DispatchEventSoon("step", new object?[] { n + 1 });
+            // never inside the poster's own dispatch
+            log.Add("/step" + n);
+        });
+        EventDispatcher.AddEventListener("other", Rec(log, "other"));
+        EventDispatcher.DispatchEventMainThread("step", new object?[] { 1 });
+        EventDispatcher.DispatchEventMainThread("other", null);
+        var frames = new List<int>();
+        while (EventDispatcher.QueuedCount > 0)
+        {
+            var before = log.Count(l => l.StartsWith("step", StringComparison.Ordinal));
+            EventDispatcher.OnUpdate();
+            frames.Add(log.Count(l => l.StartsWith("step", StringComparison.Ordinal)) - before);
+        }
+        Assert.Equal(perFrame, frames);
+        Assert.Equal("step1 /step1 other step2 /step2 step3 /step3 step4 /step4 step5 /step5 step6 /step6", string.Join(' ', log));
+    }
+
+    [Fact]
+    public void Posted_soon_outside_a_drain_or_from_a_worker_it_waits_for_the_next_frame()
+    {
+        var log = new List<string>();
+        EventDispatcher.AddEventListener("a", Rec(log, "a"));
+        EventDispatcher.AddEventListener("kick", _ =>
+        {
+            log.Add("kick");
+            var worker = new Thread(() => EventDispatcher.DispatchEventSoon("a", null));
+            worker.Start();
+            worker.Join();
+        });
+        EventDispatcher.DispatchEventSoon("a", null);
+        Assert.Empty(log);
+        EventDispatcher.DispatchEventMainThread("kick", null);
+        EventDispatcher.OnUpdate();
+        Assert.Equal("a kick", string.Join(' ', log));
+        EventDispatcher.OnUpdate();
+        Assert.Equal("a kick a", string.Join(' ', log));
+    }
+
     [Fact]
     public void Events_from_four_threads_all_arrive_in_order_per_thread()
     {

@@ -24,23 +24,26 @@ public sealed class FakeHttpServer : IDisposable
     {
         this.handler = handler;
         listener.Start();
-        _ = AcceptLoop();
+        // its own threads, not the pool's: a loaded test run starves the pool, and a served connection blocks
+        new Thread(AcceptLoop) { IsBackground = true, Name = "fake http accept" }.Start();
     }
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
     public string Base => "http://127.0.0.1:" + Port;
     public int Connections => Volatile.Read(ref connections);
 
-    private async Task AcceptLoop()
+    private void AcceptLoop()
     {
         while (!cts.IsCancellationRequested)
         {
             TcpClient c;
-            try { c = await listener.AcceptTcpClientAsync(cts.Token); }
-            catch { return; }
+            try { c = listener.AcceptTcpClient(); }
+            catch (SocketException) { return; }
+            catch (ObjectDisposedException) { return; }
+            catch (InvalidOperationException) { return; }
             Interlocked.Increment(ref connections);
             lock (clients) clients.Add(c);
-            _ = Task.Run(() => Serve(c));
+            new Thread(() => Serve(c)) { IsBackground = true, Name = "fake http connection" }.Start();
         }
     }
 

@@ -5,7 +5,16 @@ using Realm.Formats;
 
 namespace Realm.Content.Tests.Publish;
 
+/// <summary>Tests that set process environment variables: the variables are read by every build in the process
+/// (the signing key counts in the publish step's version), so they run alone, not beside other classes' builds.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessEnvironmentCollection
+{
+    public const string Name = "process environment";
+}
+
 /// <summary>The publisher's signatures beside the version lists and the key the package carries.</summary>
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class SigningTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "realm-sign-" + Guid.NewGuid().ToString("N"));
