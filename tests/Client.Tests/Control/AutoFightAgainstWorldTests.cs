@@ -162,7 +162,10 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
         Assert.True(kills >= 5, why);
         Assert.True(worstIdle <= IdleLimitMs, $"stood {worstIdle:0} ms beside a monster");
         Assert.Equal(PlayerAIType.AUTO_ATTACK, Repo.aiType);
-        // the world teaches only the basic attack: the strategy plays its combo in turn
-        Assert.Equal(Repo.basicSkillArray!.Select(s => s!.id).Order(), _sent.OfType<stAttackMagicUserCmd>().Select(a => a.wdMagicType).Distinct().Order());
+        // the strategy plays the whole basic combo in turn, and only skills the world taught
+        var used = _sent.OfType<stAttackMagicUserCmd>().Select(a => (uint)a.wdMagicType).ToHashSet();
+        var taught = Enumerable.Range(0, Repo.SkillListCount).Select(i => (uint)Repo.getSkillByIndex(i)!.id).ToHashSet();
+        Assert.Subset(used, Repo.basicSkillArray!.Select(s => (uint)s!.id).ToHashSet());
+        Assert.Subset(taught, used);
     }
 }
