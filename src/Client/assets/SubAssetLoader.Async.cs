@@ -140,6 +140,12 @@ public sealed partial class SubAssetLoader
             LoggerHelper.Error("failed to get url:" + name);
             return;
         }
+        if (IsRemote(location))
+        {
+            // still on the content servers (a dependency nobody fetched first): read over the web, then opened
+            if (!m_downFiles.ContainsKey(name)) m_downFiles[name] = WebRequest.Get(Engine, location);
+            return;
+        }
         if (pos != Pos.ORIG || string.IsNullOrEmpty(ScriptHost.ScriptFiles.resEncryptKey))
         {
             m_abCreateDict[name] = Reader.OpenFileAsync(Engine, location);
