@@ -312,12 +312,25 @@ public static class AutoPlay
             wc = CellOf(wolf.x, wolf.y);
         }
         var fought = wolf;
-        foreach (var w in ClickTarget(() => Ground(CellOf(fought.x, fought.y)))) yield return w;
-        yield return Wait(0.3);
-        foreach (var w in Tap(Key.Alpha1)) yield return w;
         var target = wolf.id;
-        yield return () => PlayWiring.LiveCombatTexts > 0;
-        Reach("fight");
+        // a bot standing on the monster can take the click, or kill it first: click and press again, on the
+        // nearest living one, until one dies under the player's hits
+        for (var round = 0; round < 6; round++)
+        {
+            foreach (var w in ClickTarget(() => Ground(CellOf(fought.x, fought.y)))) yield return w;
+            yield return Wait(0.3);
+            foreach (var w in Tap(Key.Alpha1)) yield return w;
+            var roundWait = Wait(8);
+            yield return () => PlayWiring.LiveCombatTexts > 0 || roundWait();
+            if (PlayWiring.LiveCombatTexts > 0 && !steps.Contains("fight")) Reach("fight");
+            yield return () => Dead(target) || roundWait();
+            if (Dead(target)) break;
+            if (NearestMonster() is { } other && other.id != target)
+            {
+                fought = other;
+                target = other.id;
+            }
+        }
         yield return () => Dead(target);
         Reach("kill");
 
