@@ -222,6 +222,47 @@ public static class AutoPlay
         return true;
     }
 
+    /// <summary>Clicks a button that opens and closes a panel until the panel is shown (or gone).</summary>
+    private static IEnumerable<Func<bool>> Toggle(string button, string panel, bool open)
+    {
+        for (var tries = 0; tries < 10 && (Control(panel) is not null) != open; tries++)
+        {
+            yield return () => ClickControl(button);
+            var wait = Wait(1);
+            yield return () => (Control(panel) is not null) == open || wait();
+        }
+    }
+
+    /// <summary>Clicks the panel's own close button until the panel is gone (another panel's may still be shown).</summary>
+    private static IEnumerable<Func<bool>> ClosePanel(string panel)
+    {
+        for (var tries = 0; tries < 10 && Control(panel) is not null; tries++)
+        {
+            yield return () => ClickChild(panel, "Close") || Control(panel) is null;
+            var wait = Wait(1);
+            yield return () => Control(panel) is null || wait();
+        }
+    }
+
+    /// <summary>Clicks a shown control of that name inside the shown panel; false while there is none.</summary>
+    private static bool ClickChild(string panel, string name)
+    {
+        if (Control(panel) is not { } p) return false;
+        foreach (var rt in p.SceneObject.GetComponentsInChildren<RectTransform>(false))
+        {
+            if (rt.SceneObject.Name != name || rt.Rect.Width <= 0 || !rt.SceneObject.ActiveInHierarchy) continue;
+            Span<Vector2> c = stackalloc Vector2[4];
+            rt.GetScreenCorners(c);
+            var at = (c[0] + c[2]) / 2;
+            Input.SetMousePosition(at);
+            Input.QueueMouseButton(0, true, at);
+            Input.QueueMouseButton(0, false, at);
+            LoggerHelper.Info("auto-play: click " + panel + "/" + name);
+            return true;
+        }
+        return false;
+    }
+
     private static IEnumerable<Func<bool>> Hold(Key key, double seconds)
     {
         Input.SetKey(key, true);
@@ -385,26 +426,23 @@ public static class AutoPlay
         yield return () => Control("BagUI") is not null;
         yield return Wait(0.8);
         Reach("bag");
-        yield return () => ClickControl("Close") || Control("BagUI") is null;
+        foreach (var w in ClosePanel("BagUI")) yield return w;
         yield return () => ClickControl("RoleBtn");
         yield return () => Control("CharacterUI") is not null;
         yield return Wait(1.0);
         Reach("character");
-        yield return () => ClickControl("Close") || Control("CharacterUI") is null;
+        foreach (var w in ClosePanel("CharacterUI")) yield return w;
 
         // the quality: low, then high, in the settings panel
-        yield return () => ClickControl("SettingsButton");
-        yield return () => ClickControl("Quality1");
-        yield return () => GameQualityCtrl.curQualityLevel == 1;
-        yield return () => ClickControl("SettingsButton");
-        yield return Wait(1.0);
-        Reach("quality-1");
-        yield return () => ClickControl("SettingsButton");
-        yield return () => ClickControl("Quality3");
-        yield return () => GameQualityCtrl.curQualityLevel == 3;
-        yield return () => ClickControl("SettingsButton");
-        yield return Wait(1.0);
-        Reach("quality-3");
+        foreach (var level in new[] { 1, 3 })
+        {
+            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: true)) yield return w;
+            yield return () => ClickControl("Quality" + level);
+            yield return () => GameQualityCtrl.curQualityLevel == level;
+            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: false)) yield return w;
+            yield return Wait(1.0);
+            Reach("quality-" + level);
+        }
 
         // a line in the chat
         yield return () => ClickControl("Input");
