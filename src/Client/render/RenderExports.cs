@@ -12,6 +12,8 @@ public static class RenderExports
 
     public static void Register()
     {
+        // the routing goes on each boot's runtime; the exports only once into the process's table
+        QualityRouting.Install();
         if (registered) return;
         registered = true;
         ScriptExports.Add(EffectsManagerClass());
@@ -27,7 +29,6 @@ public static class RenderExports
             .Property("sceneCam", a => a.Self<RoleSelectMapLight>().sceneCam, a => a.Self<RoleSelectMapLight>().sceneCam = a.Object<Realm.Engine.Rendering.Camera>(3))
             .Property("lights", a => a.Self<RoleSelectMapLight>().lights)
             .Property("camShake", a => a.Self<RoleSelectMapLight>().camShake));
-        QualityRouting.Install();
     }
 
     private static Action<SceneObject>? Callback(LuaArgs a, int i) =>

@@ -94,7 +94,7 @@ public static class AutoPlay
         }
         if (waiting is { } w && !w())
         {
-            if (engine.Time.RealtimeSinceStartup - waitSince > StallSeconds) Fail($"nothing came for {StallSeconds:0} s");
+            if (engine.Time.RealtimeSinceStartup - waitSince > StallSeconds) Fail($"nothing came for {StallSeconds:0} s; shown: {ShownPanels()}");
             return;
         }
         Advance();
@@ -221,6 +221,13 @@ public static class AutoPlay
         LoggerHelper.Info("auto-play: click " + name);
         return true;
     }
+
+    /// <summary>The shown panels and buttons, to say where a stalled play stood.</summary>
+    private static string ShownPanels() => string.Join(" ", engine!.FindObjectsOfType<RectTransform>()
+        .Where(r => r.SceneObject.ActiveInHierarchy && (r.SceneObject.Name.EndsWith("UI", StringComparison.Ordinal)
+            || r.SceneObject.Name.EndsWith("Panel", StringComparison.Ordinal) || r.SceneObject.Name.EndsWith("Button", StringComparison.Ordinal)
+            || r.SceneObject.Name.StartsWith("Quality", StringComparison.Ordinal)))
+        .Select(r => r.SceneObject.Name).Distinct().Take(40)) + $" (quality {GameQualityCtrl.curQualityLevel})";
 
     /// <summary>Clicks a button that opens and closes a panel until the panel is shown (or gone).</summary>
     private static IEnumerable<Func<bool>> Toggle(string button, string panel, bool open)

@@ -110,7 +110,15 @@ public sealed class PlayThroughTests : IDisposable
         };
         var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", account, "--auto-play"], app, stop.Token);
 
-        string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, failure {AutoPlay.Failure}\n{output}";
+        string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, failure {AutoPlay.Failure}\n{output}\n{PlayLog()}";
+        string PlayLog()
+        {
+            // the demonstration's own lines from the client's log, to show where it stood
+            var dir = Path.Combine(_root, "data", "log");
+            if (!Directory.Exists(dir)) return "";
+            return string.Join("\n", Directory.GetFiles(dir, "log_*.txt").SelectMany(File.ReadLines)
+                .Where(l => l.Contains("auto-play", StringComparison.Ordinal)).TakeLast(30));
+        }
         Assert.True(code == ExitCodes.Ok && AutoPlay.Done, Story());
         Snapshot At(string step) => snaps.FirstOrDefault(s => s.Step == step) ?? throw new Xunit.Sdk.XunitException("no step " + step + ": " + Story());
         static (int, int) Cell(uint x, uint y) => ((int)(x / 50), (int)(y / 50));
