@@ -23,8 +23,9 @@ public sealed class EmbeddedWorldTests : IDisposable
     }
 
     /// <summary>One start with --auto-login hero until the map is all ready; the map and cell the client was put on.</summary>
-    private (int Code, uint Map, uint X, uint Y) Start(bool clearRemembered = false)
+    private (int Code, uint Map, uint X, uint Y, string Offered) Start()
     {
+        QuitInMap? quit = null;
         var app = new RealmApp
         {
             Out = _out,
@@ -33,14 +34,14 @@ public sealed class EmbeddedWorldTests : IDisposable
             {
                 RealmApp.BootClient(engine, launch);
                 var probe = new SceneObject(engine, "probe");
-                probe.AddComponent<QuitInMap>().ClearRemembered = clearRemembered;
+                quit = probe.AddComponent<QuitInMap>();
                 engine.KeepAcrossLoads(probe);
             },
         };
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "hero", "--bots", "2"], app, stop.Token);
         var map = tq.game.DataRepository.Instance.getMapInfo();
-        return (code, map?.mapid ?? 0, map?.roleX ?? 0, map?.roleY ?? 0);
+        return (code, map?.mapid ?? 0, map?.roleX ?? 0, map?.roleY ?? 0, quit?.Offered ?? "");
     }
 
     [Fact]
@@ -61,8 +62,10 @@ public sealed class EmbeddedWorldTests : IDisposable
             Assert.Equal(((uint)hero.MapId, hero.X / Actor.UnitsPerCell), (first.Map, first.X + 3));
         }
 
-        var second = Start(clearRemembered: true);
+        // the login box offers the last account; the automatic login types over it, not after it
+        var second = Start();
         Assert.True(second.Code == 0, _out.ToString());
+        Assert.Equal(("", "hero"), (first.Offered, second.Offered));
         Assert.Equal((first.Map, first.X + 3, first.Y), (second.Map, second.X, second.Y));
         using var after = new WorldStore(db);
         Assert.Single(after.LoadRoles());
@@ -70,16 +73,13 @@ public sealed class EmbeddedWorldTests : IDisposable
 
     private sealed class QuitInMap : Behaviour
     {
-        // the login screen offers the last account; the automatic login types its own after it
-        public bool ClearRemembered;
+        /// <summary>What the account box held when it was first seen.</summary>
+        public string? Offered;
 
         protected override void Update()
         {
-            if (ClearRemembered && Engine.Find("LoginUI/Box/Account")?.GetComponent<Realm.Engine.UI.InputField>() is { Value: "hero" } field)
-            {
-                field.Value = "";
-                ClearRemembered = false;
-            }
+            if (Offered is null && Engine.Find("LoginUI/Box/Account")?.GetComponent<Realm.Engine.UI.InputField>() is { } field)
+                Offered = field.Value;
 
             if (Boot.AutoLogin.Stage == "scene.all.ready") Engine.Quit();
         }

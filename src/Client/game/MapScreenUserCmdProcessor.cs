@@ -38,6 +38,7 @@ namespace tq.game
             add<stUpdateWayPointMapScreenUserCmd>(onUpdateWayPoint);
             add<stAddMapPetMapScreenUserCmd>(c => addPet(c.pet ?? throw new ArgumentException("add without its record")));
             add<stAddUserMapScreenUserCmd>(c => EventDispatcher.DispatchEvent("player.user.update", [c.data]));
+            add<stRideMapScreenUserCmd>(onRide);
             EventDispatcher.AddEventListener("clean.map.clean.node", a => removeBoss(Convert.ToUInt32(a![0])));
             EventDispatcher.AddEventListener("clean.map.clean.player.node", onRemoveAllUser);
         }

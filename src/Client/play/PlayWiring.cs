@@ -57,6 +57,17 @@ namespace tq.game.play
             rt.Camera.NpcByConfigId = static id => Layer?.GetNpcByNpcId(id)?.SceneObject;
             rt.Camera.CamDisRate = static () => GameQualityCtrl.camDisRate;
             rt.Camera.JoystickMoving = static () => PlayerController.HasInstance && PlayerController.Instance.JoystickMoving;
+            rt.Processors.ApplyActorState = ApplyActorState;
+        }
+
+        /// <summary>A player's riding bit changed: its actor gets on or off the mount its record names.</summary>
+        private static void ApplyActorState(uint id, bool npc, int state, bool add)
+        {
+            if (npc || state != USTATE.USTATE_RIDE || Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
+            var repo = DataRepository.Instance;
+            if ((repo.isSelf(id) ? repo.mainPlayerData.mapData : repo.getUser(id)?.mapData) is not { } data) return;
+            // the record may take the bit only after its actor is told
+            p.updatePlayerModel(data, UState.Set((byte[]?)data.state?.Clone(), state, add));
         }
 
         /// <summary>The rig of this boot; made for the first map scene.</summary>

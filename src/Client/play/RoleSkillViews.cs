@@ -1,12 +1,15 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Realm.Engine.Scene;
+using tq.anim;
+using tq.game.skill;
 using tq.scene.view;
+using tq.util;
 
 namespace tq.game.play
 {
     /// <summary>An actor of the registry as the combat display sees it.</summary>
-    public sealed class RoleSkillView(Role role) : ISkillRole
+    public sealed class RoleSkillView(Role role) : ISkillRole, ISkillStageRole
     {
         public Role Role { get; } = role;
 
@@ -26,8 +29,31 @@ namespace tq.game.play
         public void PlaySkillShow(SkillShowData data)
         {
             if (Role.death) return;
-            Role.attacking = true;
-            Role.updateStatus();
+            Role.PlaySkillShow(data);
+        }
+
+        public bool attacking { set => Role.attacking = value; }
+        public void FaceServerDirection(uint direct) => Role.dir = DirectionType.serverToLocal(direct);
+        public void PlaySkill(SkillShowData data) => PlaySkillShow(data);
+
+        // the stages give the target as a grid cell (already at its centre); the actors move in world units
+        public void startJump(Vector2 cell, int speed)
+        {
+            if (Role is Player p && !Role.death) p.startJump(CellToWorld(cell), speed);
+        }
+
+        public void startAssault(Vector2 cell, int speed)
+        {
+            if (Role is Player p && !Role.death) p.startAssault(CellToWorld(cell), speed);
+        }
+
+        // the actors keep no gathering pose of their own
+        public void ResetCollectState(bool state) { }
+
+        public static Vector2 CellToWorld(Vector2 cell)
+        {
+            var w = PathUtil.pixel2Real(cell * 25);
+            return new Vector2(w.X, w.Z);
         }
 
         public void PlaySkillHurt(SkillShowData data)

@@ -6,8 +6,8 @@ namespace Realm.Boot;
 
 /// <summary>
 /// --auto-login: does at the screens what the player does, through the engine's pointer and keyboard input: clicks
-/// the account field and types the account, clicks 进入游戏, clicks the first zone of the server list and 进入游戏,
-/// creates a character when the account has none (its name typed, the first career), clicks the first character and
+/// the account field, selects what it offers (Ctrl+A) and types the account over it, clicks 进入游戏, clicks the
+/// first zone of the server list and 进入游戏, creates a character when the account has none (its name typed, the first career), clicks the first character and
 /// 进入游戏. Each stage it reaches is logged and kept in <see cref="Stage"/>; a run that cannot go on keeps why in
 /// <see cref="Failure"/> and ends.
 /// </summary>
@@ -121,6 +121,8 @@ public static class AutoLogin
     private static IEnumerable<Func<bool>> LoginSteps()
     {
         yield return () => Click("LoginUI/Box/Account");
+        // the box offers the last account: select it all so the typing replaces it
+        yield return SelectAll;
         yield return () => Type(account);
         yield return () => Click("LoginUI/Box/Login", then: "server list");
         yield return () => Click(FirstChild("NServiceUI/List/Content", "Zone"));
@@ -176,6 +178,17 @@ public static class AutoLogin
         pause = 3;
         LoggerHelper.Info("auto-login: click " + path);
         if (then is not null) Reach(then);
+        return true;
+    }
+
+    private static bool SelectAll()
+    {
+        var input = engine!.Input;
+        input.QueueKey(Realm.Engine.Input.Key.LeftControl, true);
+        input.QueueKey(Realm.Engine.Input.Key.A, true);
+        input.QueueKey(Realm.Engine.Input.Key.A, false);
+        input.QueueKey(Realm.Engine.Input.Key.LeftControl, false);
+        pause = 3;
         return true;
     }
 

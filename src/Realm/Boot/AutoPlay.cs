@@ -14,7 +14,8 @@ namespace Realm.Boot;
 /// --auto-play: once --auto-login has reached the map, plays the game as a newcomer would, through the engine's
 /// keyboard and pointer input only: walks with W and D, walks to a clicked point, clicks the quest giver to talk,
 /// walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G and lets automatic
-/// fighting kill another, walks into a story box when the map has one, opens the bag and the character panel,
+/// fighting kill another, presses R to mount, walks into a story box when the map has one, presses R to dismount,
+/// opens the bag and the character panel,
 /// switches the quality to low and high in the settings panel and sends a chat line. Each finished step is raised as
 /// "autoplay.step" with its name (screenshots and tests wait on it); a step that does not finish in time ends the
 /// run with the reason.
@@ -414,7 +415,13 @@ public static class AutoPlay
         yield return () => Repo.aiType != PlayerAIType.AUTO_ATTACK;
         Reach("auto-fight-kill");
 
-        // a story box of this map: walk into it and watch
+        // the mount: R gets on, the world answers and the actor rides
+        foreach (var w in Tap(Key.R)) yield return w;
+        yield return () => Me is { onZuoqi: true };
+        yield return Wait(1.0);
+        Reach("mounted");
+
+        // a story box of this map: walk into it and watch to the end
         var box = engine!.FindObjectsOfType<tq.scene.story.StoryTrigger>().FirstOrDefault(t => !t.hasTriggered);
         if (box is null) Skip("cut-scene", "this map has no story box");
         else
@@ -422,10 +429,17 @@ public static class AutoPlay
             var c = PathUtil.Real2Logic(box.Transform.Position);
             foreach (var w in WalkTo(c)) yield return w;
             yield return () => box.hasTriggered;
+            yield return () => tq.scene.story.StoryController.IsPlaying;
             yield return Wait(2);
             Reach("cut-scene");
             yield return () => !tq.scene.story.StoryController.IsPlaying;
+            Reach("cut-scene-end");
         }
+
+        // off the mount again
+        foreach (var w in Tap(Key.R)) yield return w;
+        yield return () => Me is { onZuoqi: false };
+        Reach("dismounted");
 
         // the bag and the character panel from the HUD's buttons
         // (the bag button's lower edge: the settings button lies over its top)

@@ -15,8 +15,8 @@ namespace Realm.EndToEnd.Tests.Play;
 /// <summary>
 /// A new account plays the game headless against the in-process services, through the client's own input only
 /// (the --auto-play script): creation, the town, walking by keys and by click, talking, fighting by click and skill
-/// key, the drop picked up, automatic fighting, bag and character panels, the quality switch and a chat line. At
-/// each step the client's game state and the world's own records are read and checked against each other.
+/// key, the drop picked up, automatic fighting, the mount, bag and character panels, the quality switch and a chat
+/// line. At each step the client's game state and the world's own records are read and checked against each other.
 /// </summary>
 [Collection(ProgramCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
@@ -46,7 +46,8 @@ public sealed class PlayThroughTests : IDisposable
     private sealed record Snapshot(
         string Step, bool MainIsPlayerActor, bool MainHasBody, int Bosses, int BossBodies, Vector2 ClientServerPos,
         int WorldMap, uint WorldX, uint WorldY, int WorldItems, int ClientItems, int WorldDeadOrGone, int Quality,
-        bool BagShown, bool CharacterShown, int CombatTexts, string Career, string Name, bool ChatLine);
+        bool BagShown, bool CharacterShown, int CombatTexts, string Career, string Name, bool ChatLine,
+        bool Riding, bool WorldRiding, uint ClientMap, bool StoryPlaying);
 
     [Fact]
     public void A_new_account_plays_from_creation_through_fights_and_panels_with_client_and_world_agreeing()
@@ -103,7 +104,12 @@ public sealed class PlayThroughTests : IDisposable
                             wm?.Record.Career.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
                             wm?.Record.Name ?? "",
                             engine.FindObjectsOfType<Realm.Engine.UI.Text>().Any(t => t.Value.Contains(AutoPlay.ChatText, StringComparison.Ordinal)
-                                                                                     && t.Transform.Parent?.Name != "Input")));
+                                                                                     && t.Transform.Parent?.Name != "Input"),
+                            me?.onZuoqi ?? false,
+                            wm is not null && MapInstance.PlayerRecord(wm).parentfield is { } rec
+                                && Player.UState(rec.state, ProtoCmd.USTATE.USTATE_RIDE) && rec.parentfield?.sculpt?.dwHorseID > 0,
+                            repo.getMapInfo()?.mapid ?? 0,
+                            tq.scene.story.StoryController.IsPlaying));
                     }
                 });
             },
@@ -165,6 +171,13 @@ public sealed class PlayThroughTests : IDisposable
 
         // automatic fighting killed one more on its own
         Assert.True(At("auto-fight-kill").WorldDeadOrGone > At("kill").WorldDeadOrGone, "automatic fighting killed nothing");
+
+        // R mounted the player: the client's actor rides and the world's record says so; R again got off
+        var mounted = At("mounted");
+        Assert.True(mounted.Riding && mounted.WorldRiding, $"riding in the client {mounted.Riding}, in the world {mounted.WorldRiding}");
+        Assert.Contains(sent, c => c is stRideHorseCmd);
+        var off = At("dismounted");
+        Assert.False(off.Riding || off.WorldRiding, $"still riding after R: client {off.Riding}, world {off.WorldRiding}");
 
         // the panels and the quality switch
         Assert.True(At("bag").BagShown);

@@ -10,7 +10,7 @@ using tq.util;
 /// <summary>
 /// The main player's input: the move stick (WASD and the arrows on a desktop) walks by joystick, a tap on the ground
 /// walks there, on a drop picks it up, a tap on a monster selects and fights it, on an NPC talks to it, the skill buttons (1 to 5) press
-/// the main player's skills in their order, G toggles automatic fighting. It is also the payload of a joystick walk.
+/// the main player's skills in their order, G toggles automatic fighting, R gets on or off the mount. It is also the payload of a joystick walk.
 /// </summary>
 public sealed class RoleInput : Behaviour
 {
@@ -18,6 +18,7 @@ public sealed class RoleInput : Behaviour
     /// <summary>How near (cells) a tap must land to a monster or NPC to pick it.</summary>
     public const int PICK_CELLS = 2;
     public static readonly int AutoFightKey = GameKeyCodes.A + ('g' - 'a');
+    public static readonly int RideKey = GameKeyCodes.A + ('r' - 'a');
 
     /// <summary>The stick, normalised, screen up negative.</summary>
     public Vector2 joystickAxis { get; private set; }
@@ -85,6 +86,15 @@ public sealed class RoleInput : Behaviour
                 Raise(PlayerController.USE_SKILL, skill.id);
         if (!gi.KeyboardCaptured && gi.GetKeyDown(AutoFightKey))
             Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(Repo.aiType == PlayerAIType.AUTO_ATTACK ? PlayerAIType.NULL : PlayerAIType.AUTO_ATTACK));
+        if (!gi.KeyboardCaptured && gi.GetKeyDown(RideKey)) RequestRide();
+    }
+
+    /// <summary>Asks the world to put the main player on its mount, or off it when its record says it rides.</summary>
+    public static void RequestRide()
+    {
+        var riding = UState.Check(Repo.mainPlayerData.mapData?.state, USTATE.USTATE_RIDE);
+        BaseCmd cmd = riding ? new stUnrideHorseCmd() : new stRideHorseCmd();
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
     }
 
     /// <summary>The skill of a button: the main player's active skills in the order they were learned.</summary>
