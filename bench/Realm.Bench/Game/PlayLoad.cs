@@ -13,7 +13,7 @@ namespace Realm.Bench.Game;
 
 /// <summary>
 /// The playing client under load: the program's own run (embedded services with N bots the world plays, extra
-/// monsters on the start map, the client headless with an automatic login) in this process; once the map is
+/// monsters and every bot on the start map, the client headless with an automatic login) in this process; once the map is
 /// reached, G is pressed through the engine's input and automatic fighting runs for the minutes asked. Every frame
 /// records the client's logic time (every step of the engine's frame but the drawing) and the bytes the main thread
 /// allocated; every minute, the managed heap, the working set, frame p50/p99, the world's tick and its send queues.
@@ -61,6 +61,8 @@ public static class PlayLoad
         if (minutes > 1) Console.WriteLine(load.Row($"the same after its first minute", from: 60));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"G presses: {load.Presses}; frames with automatic fighting on: {load.FightingShare:P0}; world tick p50/p99 at the end: {load.Minutes[^1].TickP50:F0} / {load.Minutes[^1].TickP99:F0} µs"));
+        Console.WriteLine("load: " + load.Breakdown());
+        if (floor is not null) Console.WriteLine("floor: " + floor.Breakdown());
         Console.WriteLine($"wrote {Path.Combine(outDir, name + ".csv")} and {name}.png; every frame in {framesCsv}");
         return 0;
     }
@@ -74,6 +76,21 @@ public static class PlayLoad
         public readonly List<(double At, double LogicUs, double RenderUs, long Alloc, bool Fighting)> Frames = new(1 << 16);
         public readonly List<Minute> Minutes = new();
         public int Presses;
+        public readonly double[] StepTotals = new double[Enum.GetValues<FrameStep>().Length];
+        public readonly Dictionary<string, double> ClientStepTotals = new(StringComparer.Ordinal);
+        public int ClientSamples;
+
+        /// <summary>Where the logic goes: mean microseconds a frame of each engine step, and of the client's own
+        /// steps (read every tenth frame).</summary>
+        public string Breakdown()
+        {
+            var n = Math.Max(1, Frames.Count);
+            var engine = Enum.GetValues<FrameStep>().Where(st => st != FrameStep.Render && StepTotals[(int)st] / n >= 10)
+                .OrderByDescending(st => StepTotals[(int)st]).Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {StepTotals[(int)st] / n:F0}"));
+            var client = ClientStepTotals.Where(kv => kv.Value / Math.Max(1, ClientSamples) >= 10).OrderByDescending(kv => kv.Value)
+                .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / Math.Max(1, ClientSamples):F0}"));
+            return "mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client);
+        }
         public long StartHeap, StartSet;
 
         public double FightingShare => Frames.Count == 0 ? 0 : Frames.Count(f => f.Fighting) / (double)Frames.Count;
@@ -97,9 +114,10 @@ public static class PlayLoad
         var data = Path.Combine(Path.GetTempPath(), "realm-play-load-" + label + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Directory.CreateDirectory(data);
-        // the wolves of the world's load run, on a grid every fourth cell beside the start
-        var spawns = Enumerable.Range(0, monsters).Select(i => new MapNpcSpawn(1001, 20001, 30 + i % 30 * 4, 30 + i / 30 * 4, 1, 1)).ToList();
-        var world = EmbeddedWorld.Options(data, bots) with { AdditionalSpawns = spawns };
+        // wolves on a grid every second cell beside the start, so most of them are in the client's view; every bot on
+        // the start map too (by default they are spread over the field maps as well)
+        var spawns = Enumerable.Range(0, monsters).Select(i => new MapNpcSpawn(1001, 20001, 30 + i % 20 * 2, 30 + i / 20 * 2, 1, 1)).ToList();
+        var world = EmbeddedWorld.Options(data, bots) with { AdditionalSpawns = spawns, BotMaps = [1001] };
         WorldState? state = null;
         var result = new Result();
         using var stop = new CancellationTokenSource();
@@ -147,6 +165,13 @@ public static class PlayLoad
         {
             if (step == FrameStep.Render) _render += took.TotalMicroseconds;
             else _logic += took.TotalMicroseconds;
+            if (_running) result.StepTotals[(int)step] += took.TotalMicroseconds;
+            if (_running && step == FrameStep.Client && result.Frames.Count % 10 == 0 && engine.ClientSteps is { } table)
+            {
+                result.ClientSamples++;
+                foreach (var (name, filled, last) in table.Timings())
+                    if (filled) result.ClientStepTotals[name] = result.ClientStepTotals.GetValueOrDefault(name) + last.TotalMicroseconds;
+            }
             if (step != FrameStep.Destroys) return;
             var logic = _logic;
             var render = _render;
