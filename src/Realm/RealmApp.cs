@@ -29,6 +29,9 @@ public sealed class RealmApp
     /// the default leaves the engine's loop running empty.</summary>
     public ClientStartup StartClient { get; init; } = static (_, _) => { };
 
+    /// <summary>Called once the embedded services run, before the client starts (load tools read the world through it).</summary>
+    public Action<LocalServices>? ServicesStarted { get; init; }
+
     public TextWriter Out { get; init; } = Console.Out;
     public TextWriter Error { get; init; } = Console.Error;
 
@@ -53,7 +56,10 @@ public sealed class RealmApp
                     return ExitCodes.StartFailed;
                 }
                 if (options.NeedsEmbeddedServices)
+                {
                     services = StartServicesAsync(options, data, stop).GetAwaiter().GetResult();
+                    ServicesStarted?.Invoke(services);
+                }
                 if (options.ServicesOnly)
                 {
                     Out.WriteLine("realm: local services running; Ctrl+C stops them");

@@ -37,6 +37,9 @@ public sealed partial class WorldSession
 
     public override string ToString() => _session.ToString();
 
+    /// <summary>Messages handed to the writer and not yet written to the socket.</summary>
+    public int QueuedMessages => Volatile.Read(ref _queued);
+
     /// <summary>Queues a message for this client (under the world's gate); it leaves with the next flush.</summary>
     internal void Post(BaseCmd cmd)
     {

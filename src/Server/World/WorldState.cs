@@ -138,6 +138,23 @@ public sealed class WorldState : IDisposable
         get { lock (Gate) return _online.Count; }
     }
 
+    /// <summary>Messages waiting to be written to the connected players, all sessions together, and the longest
+    /// single session's queue.</summary>
+    public (int Total, int Longest) QueuedMessages()
+    {
+        lock (Gate)
+        {
+            int total = 0, longest = 0;
+            foreach (var p in _online.Values)
+            {
+                var q = p.Session?.QueuedMessages ?? 0;
+                total += q;
+                longest = Math.Max(longest, q);
+            }
+            return (total, longest);
+        }
+    }
+
     internal IEnumerable<PlayerActor> AllPlayers => _maps.Values.SelectMany(m => m.Players);
 
     /// <summary>Bots in the world now.</summary>
