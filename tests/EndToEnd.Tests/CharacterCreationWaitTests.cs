@@ -58,6 +58,34 @@ public sealed class CharacterCreationWaitTests : IDisposable
         Assert.Equal("hero", Assert.Single(store.LoadRoles()).Role.name);
     }
 
+    [Fact]
+    public void A_second_start_that_remembers_the_account_logs_in_to_it_rather_than_to_the_remembered_name_typed_twice()
+    {
+        var app = new RealmApp
+        {
+            Out = _out,
+            Error = _out,
+            StartClient = (engine, launch) =>
+            {
+                RealmApp.BootClient(engine, launch);
+                var probe = new SceneObject(engine, "probe");
+                probe.AddComponent<HoldAnswer>();
+                engine.KeepAcrossLoads(probe);
+            },
+        };
+        for (var start = 0; start < 2; start++)
+        {
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "hero", "--bots", "0"], app, stop.Token);
+            Assert.True(code == 0 && Boot.AutoLogin.Stage == Boot.AutoLogin.AllReady, $"start {start + 1}: stage \"{Boot.AutoLogin.Stage}\", exit {code}\n{_out}");
+        }
+
+        // the login screen offered "hero" the second time: typing after it would have made the account "herohero"
+        using var store = new WorldStore(EmbeddedWorld.DatabasePath(Data));
+        var role = Assert.Single(store.LoadRoles());
+        Assert.Equal(("hero", "hero"), (role.Account, role.Role.name));
+    }
+
     /// <summary>From the creation request on, no received frame is handed to the screens for <see cref="Frames"/>
     /// frames (they wait, in order, in the connection); counts the creation requests sent.</summary>
     private sealed class HoldAnswer : Behaviour
@@ -74,6 +102,7 @@ public sealed class CharacterCreationWaitTests : IDisposable
             Requests.Add(ProtoCodec.TryDecode<stCreateSelectUserCmd>(cmd.ReadBuffer(), out var create, out _) ? create.strUserName ?? "" : "?");
             if (Held) return;
             Held = true;
+            if (Frames <= 0) return;
             var net = ClientRuntime.Current.Net;
             _host = net.ScriptHost;
             net.ScriptHost = () => null;

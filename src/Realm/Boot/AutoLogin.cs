@@ -59,6 +59,7 @@ public static class AutoLogin
         steps.Clear();
         pause = 0;
         refusals = 0;
+        retyped = 0;
         driver = null;
         stageSince = forEngine.Time.RealtimeSinceStartup;
         // the bus and the timers are cleared at every restart: listen again before each new root
@@ -129,6 +130,7 @@ public static class AutoLogin
     {
         yield return () => Click("LoginUI/Box/Account");
         yield return () => Type(account);
+        yield return () => Typed("LoginUI/Box/Account", account, static step => step);
         yield return () => Click("LoginUI/Box/Login", then: "server list");
         yield return () => Click(FirstChild("NServiceUI/List/Content", "Zone"));
         yield return () => Click("NServiceUI/Bottom/Enter", then: "logging in");
@@ -147,7 +149,7 @@ public static class AutoLogin
             Plan("creating a character", [
                 OnCreation(() => Click(CreateName)),
                 OnCreation(() => Type(name)),
-                OnCreation(() => Typed(name)),
+                OnCreation(() => Typed(CreateName, name, OnCreation)),
                 OnCreation(() => Click("SelectRoleUI/Create/Career1")),
                 OnCreation(() => Click("SelectRoleUI/Create/Make") && Asked()),
                 Answered,
@@ -219,17 +221,23 @@ public static class AutoLogin
 
     private static string? lastTip;
 
-    /// <summary>The name field holds what was typed; when the typing was lost (the field was not yet focused) or
-    /// went elsewhere, the field is emptied and the click and typing are done again.</summary>
-    private static bool Typed(string name)
+    private static int retyped;
+    private const int MaxRetypes = 3;
+
+    /// <summary>The field at <paramref name="path"/> holds what was typed; when it holds anything else (the typing was
+    /// lost before the field took the focus, or went after a remembered value) the field is emptied and the click
+    /// and typing are done again.</summary>
+    private static bool Typed(string path, string text, Func<Func<bool>, Func<bool>> wrap)
     {
-        if (engine!.Find(CreateName)?.GetComponent<InputField>() is not { } field || field.Value == name) return true;
-        LoggerHelper.Info("auto-login: the name field holds \"" + field.Value + "\"; typing it again");
+        if (engine!.Find(path)?.GetComponent<InputField>() is not { } field || field.Value == text) return true;
+        // a field that will not hold the text as typed (a limit of its own) is left to the server's answer
+        if (++retyped > MaxRetypes) return true;
+        LoggerHelper.Info("auto-login: " + path + " holds \"" + field.Value + "\"; typing it again");
         field.Value = "";
         var rest = steps.ToArray();
         steps.Clear();
-        steps.Enqueue(OnCreation(() => Click(CreateName)));
-        steps.Enqueue(OnCreation(() => Type(name)));
+        steps.Enqueue(wrap(() => Click(path)));
+        steps.Enqueue(wrap(() => Type(text)));
         foreach (var s in rest) steps.Enqueue(s);
         return false;
     }
