@@ -7,7 +7,8 @@ namespace Realm.Boot;
 /// <summary>
 /// --auto-login: does at the screens what the player does, through the engine's pointer and keyboard input: clicks
 /// the account field, selects what it offers (Ctrl+A) and types the account over it, clicks 进入游戏, clicks the
-/// first zone of the server list and 进入游戏, creates a character when the account has none (its name typed, the first career), clicks the first character and
+/// first zone of the server list and 进入游戏, creates a character when the account has none (its name typed and
+/// checked, the first career, then the answer waited for without filling the form again), clicks the first character and
 /// 进入游戏. Each stage it reaches is logged and kept in <see cref="Stage"/>; a run that cannot go on keeps why in
 /// <see cref="Failure"/> and ends.
 /// </summary>
@@ -57,6 +58,8 @@ public static class AutoLogin
         engine = forEngine;
         steps.Clear();
         pause = 0;
+        refusals = 0;
+        retyped = 0;
         driver = null;
         stageSince = forEngine.Time.RealtimeSinceStartup;
         // the bus and the timers are cleared at every restart: listen again before each new root
@@ -80,6 +83,11 @@ public static class AutoLogin
         On(Common.SocketEventType.NORMAL_LOGIN_FAILED, a => Fail("the login was refused (code " + (a is { Length: > 0 } ? a[0] : "?") + ")"));
         On(Common.SocketEventType.KICK_OUT, _ => Fail("the server closed the session"));
         On(AllReady, _ => Reach(AllReady));
+        On(MessageBox.SHOW_TIPS, a =>
+        {
+            tips++;
+            lastTip = a is { Length: > 0 } ? a[0]?.ToString() : null;
+        });
         // a boot that stopped itself waits for a repair by hand: nothing an automatic run can wait for
         On("boot.failed", a => Fail("the boot stopped: " + (a is { Length: > 0 } ? a[0] : "no reason given")));
         if (driver is not { IsDestroyed: false } && engine is { } e)
@@ -124,23 +132,29 @@ public static class AutoLogin
         // the box offers the last account: select it all so the typing replaces it
         yield return SelectAll;
         yield return () => Type(account);
+        yield return () => Typed("LoginUI/Box/Account", account, static step => step);
         yield return () => Click("LoginUI/Box/Login", then: "server list");
         yield return () => Click(FirstChild("NServiceUI/List/Content", "Zone"));
         yield return () => Click("NServiceUI/Bottom/Enter", then: "logging in");
         yield return CharacterScreen;
     }
 
+    private const string CreateName = "SelectRoleUI/Create/Name";
+
     /// <summary>The character screen: a new account makes its character first, then the first one enters.</summary>
     private static bool CharacterScreen()
     {
         var e = engine!;
-        if (e.Find("SelectRoleUI/Create/Name") is not null)
+        if (e.Find(CreateName) is not null)
         {
+            var name = CharacterName(account, refusals);
             Plan("creating a character", [
-                () => Click("SelectRoleUI/Create/Name"),
-                () => Type(account.Length > Realm.Server.Login.CharacterCreation.MaxNameLength ? account[..Realm.Server.Login.CharacterCreation.MaxNameLength] : account),
-                () => Click("SelectRoleUI/Create/Career1"),
-                () => Click("SelectRoleUI/Create/Make"),
+                OnCreation(() => Click(CreateName)),
+                OnCreation(() => Type(name)),
+                OnCreation(() => Typed(CreateName, name, OnCreation)),
+                OnCreation(() => Click("SelectRoleUI/Create/Career1")),
+                OnCreation(() => Click("SelectRoleUI/Create/Make") && Asked()),
+                Answered,
                 CharacterScreen,
             ]);
             return false;
@@ -150,6 +164,83 @@ public static class AutoLogin
             () => Click(first),
             () => Click("SelectRoleUI/Bottom/Enter", then: "entering the map"),
         ]);
+        return false;
+    }
+
+    /// <summary>A step of the creation form: once the form is gone (the server's list replaced it), the rest of
+    /// the form's steps are dropped and the screen is looked at again.</summary>
+    private static Func<bool> OnCreation(Func<bool> step) => () =>
+    {
+        if (engine!.Find(CreateName) is null)
+        {
+            steps.Clear();
+            steps.Enqueue(CharacterScreen);
+            return false;
+        }
+        return step();
+    };
+
+    // the tips shown so far: a refusal of the creation comes as a tip
+    private static int tips;
+    private static int tipsAtAsk;
+
+    private static bool Asked()
+    {
+        tipsAtAsk = tips;
+        return true;
+    }
+
+    // refusals of the creation so far: each one tries the next name
+    private static int refusals;
+    private const int MaxRefusals = 5;
+
+    /// <summary>The name the creation tries after <paramref name="refused"/> refusals: the account, then the account
+    /// with a number, within the longest name.</summary>
+    public static string CharacterName(string account, int refused)
+    {
+        var max = Realm.Server.Login.CharacterCreation.MaxNameLength;
+        var suffix = refused == 0 ? "" : (refused + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (account.Length > max - suffix.Length ? account[..(max - suffix.Length)] : account) + suffix;
+    }
+
+    /// <summary>After 创建角色, as a player does: waits for the answer (the form replaced by the list) and does not
+    /// fill the form again meanwhile; a refusal (a tip: the name is taken or not allowed) fills it again with the
+    /// next name.</summary>
+    private static bool Answered()
+    {
+        if (engine!.Find(CreateName) is null) return true;
+        if (tips == tipsAtAsk) return false;
+        if (++refusals > MaxRefusals)
+        {
+            Fail("the character was not made: " + (lastTip ?? "refused"));
+            return false;
+        }
+        LoggerHelper.Info("auto-login: the creation was refused (" + lastTip + "); trying " + CharacterName(account, refusals));
+        steps.Clear();
+        steps.Enqueue(CharacterScreen);
+        return false;
+    }
+
+    private static string? lastTip;
+
+    private static int retyped;
+    private const int MaxRetypes = 3;
+
+    /// <summary>The field at <paramref name="path"/> holds what was typed; when it holds anything else (the typing was
+    /// lost before the field took the focus, or went after a remembered value) the field is emptied and the click
+    /// and typing are done again.</summary>
+    private static bool Typed(string path, string text, Func<Func<bool>, Func<bool>> wrap)
+    {
+        if (engine!.Find(path)?.GetComponent<InputField>() is not { } field || field.Value == text) return true;
+        // a field that will not hold the text as typed (a limit of its own) is left to the server's answer
+        if (++retyped > MaxRetypes) return true;
+        LoggerHelper.Info("auto-login: " + path + " holds \"" + field.Value + "\"; typing it again");
+        field.Value = "";
+        var rest = steps.ToArray();
+        steps.Clear();
+        steps.Enqueue(wrap(() => Click(path)));
+        steps.Enqueue(wrap(() => Type(text)));
+        foreach (var s in rest) steps.Enqueue(s);
         return false;
     }
 
