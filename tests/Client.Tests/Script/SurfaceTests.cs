@@ -100,10 +100,12 @@ public sealed class SurfaceTests
     {
         using var h = new LuaHost();
         var m = h.Start();
-        ScriptExports.Add(new ScriptClass("tq.game.model", "IntPoint", typeof(Exported))
+        // a test-only name: the export table is the process's, and a real class replaced here stays replaced for
+        // the tests that run after
+        ScriptExports.Add(new ScriptClass("tq.test", "LateExported", typeof(Exported))
             .Constructor(_ => new Exported())
             .Property("Name", a => a.Self<Exported>().Name, a => a.Self<Exported>().Name = a.Text(3)));
-        Assert.Equal("b", h.Eval<string>("local p = tq.game.model.IntPoint.New(); p.Name = 'b'; return p.Name"));
+        Assert.Equal("b", h.Eval<string>("local p = tq.test.LateExported.New(); p.Name = 'b'; return p.Name"));
 
         m.DoString("hits = 0; id = EventDispatcher.AddEventListener('script.test.ping', EventDispatcher.EventBack(function(args) hits = hits + args[1] end))");
         EventDispatcher.DispatchEvent("script.test.ping", new object?[] { 5L });
