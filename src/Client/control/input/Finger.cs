@@ -150,6 +150,15 @@ public abstract class FingerEvent : Behaviour
         startPos = Vector3.Zero;
     }
 
+    /// <summary>While held: one more callback each time <paramref name="gap"/> seconds have passed.</summary>
+    protected void Repeat(float dt, float gap)
+    {
+        passTime += dt;
+        if (passTime <= gap) return;
+        passTime = 0;
+        CallBack();
+    }
+
     protected bool Beyond(Vector2 at, int area) => MathF.Abs(at.X - startPos.X) > area || MathF.Abs(at.Y - startPos.Y) > area;
 }
 
@@ -218,12 +227,7 @@ public sealed class FingerLongPress : FingerEvent
                     return;
                 }
                 pressTime += p.Dt;
-                passTime += p.Dt;
-                if (passTime > clickGap)
-                {
-                    passTime = 0;
-                    CallBack();
-                }
+                Repeat(p.Dt, clickGap);
                 return;
         }
     }
@@ -260,12 +264,7 @@ public sealed class FingerPress : FingerEvent
             Reset();
             return;
         }
-        passTime += p.Dt;
-        if (passTime > clickGap)
-        {
-            passTime = 0;
-            CallBack();
-        }
+        Repeat(p.Dt, clickGap);
     }
 
     public override void Reset()
@@ -313,12 +312,7 @@ public sealed class FingerSlip : FingerEvent
                     return;
                 }
                 pressTime += p.Dt;
-                passTime += p.Dt;
-                if (passTime > clickGap)
-                {
-                    passTime = 0;
-                    CallBack();
-                }
+                Repeat(p.Dt, clickGap);
                 return;
         }
     }
