@@ -21,26 +21,6 @@ public sealed class RideWindowTests
 {
     private const int W = 1280, H = 720;
 
-    private static string ContentDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "tables", "schema.json"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content folder above " + AppContext.BaseDirectory);
-    }
-
-    private static Dictionary<uint, DressRow> DressTable(string content)
-    {
-        var rows = new Dictionary<uint, DressRow>();
-        foreach (var line in File.ReadLines(Path.Combine(content, "tables", "DressSysBasicConfig.csv")).Skip(1))
-        {
-            var c = line.Split(',');
-            if (c.Length < 5 || !uint.TryParse(c[0], System.Globalization.CultureInfo.InvariantCulture, out var id)) continue;
-            rows[id] = new DressRow((int)id, int.Parse(c[1], System.Globalization.CultureInfo.InvariantCulture),
-                int.Parse(c[2], System.Globalization.CultureInfo.InvariantCulture), c[3], c[4] == "1");
-        }
-        return rows;
-    }
-
     /// <summary>The content's mount table: appearance id, model, riding types.</summary>
     private static Dictionary<uint, MountRow> MountTable(string content)
     {
@@ -77,7 +57,7 @@ public sealed class RideWindowTests
             return;
         }
         var dir = Path.Combine(Path.GetTempPath(), "realm-ride-shot-" + Guid.NewGuid().ToString("N"));
-        var content = ContentDir();
+        var content = PlayerContent.Dir();
         var careers = AvatarWorld.Careers;
         try
         {
@@ -129,7 +109,7 @@ public sealed class RideWindowTests
                     host.Run(1);
                     var clock = new FrameClock();
                     AvatarManager.Use(null, clock);
-                    var table = DressTable(content);
+                    var table = PlayerContent.DressTable(content);
                     var mounts = MountTable(content);
                     DressTables.Current = new DressTables
                     {
