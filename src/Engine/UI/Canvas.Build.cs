@@ -148,17 +148,26 @@ public sealed partial class Canvas
 
     private void DrawClipped(Graphic g, UiRect rect, SceneObject o)
     {
+        if (!g.IsActive())
+        {
+            // not rebuilt: what it built last, where it now stands
+            g.Held?.Replay(_mesh);
+            return;
+        }
         _modifiers.Clear();
         foreach (var c in o.ComponentList)
             if (c is IMeshModifier m && !c.IsDestroyed && c.IsActiveAndEnabled)
                 _modifiers.Add(m);
-        if (_modifiers.Count == 0)
+        var held = g.HoldsGeometry ? g.Held ??= new HeldGeometry() : null;
+        if (_modifiers.Count == 0 && held is null)
         {
             g.Populate(_mesh, rect);
             return;
         }
+        held?.Clear();
         _captured.Clear();
         _mesh.Capture = _captured;
+        _mesh.Record = held;
         try
         {
             g.Populate(_mesh, rect);
@@ -166,6 +175,7 @@ public sealed partial class Canvas
         finally
         {
             _mesh.Capture = null;
+            _mesh.Record = null;
         }
         foreach (var m in _modifiers)
         {
@@ -173,6 +183,7 @@ public sealed partial class Canvas
             catch (Exception e) { Engine.Log.Exception("mesh modifier " + m.GetType().Name + " on " + o.Name, e); }
         }
         foreach (var q in _captured) _mesh.Emit(q.Min, q.Max, q.Uv, q.Color, q.Texture, q.Slant);
+        held?.Quads.AddRange(_captured);
     }
 
     /// <summary>The screen-aligned pixel box around a rectangle.</summary>

@@ -27,6 +27,52 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The canvas that draws this element.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
+
+    /// <summary>
+    /// Whether the toolkit rebuilds this element's geometry this frame: active and enabled. An element that answers
+    /// false while active and enabled is not rebuilt; it shows what it built last, as that stood in its own space.
+    /// </summary>
+    public virtual bool IsActive() => IsActiveAndEnabled;
+
+    /// <summary>Whether the toolkit keeps a copy of what it builds, for the frames <see cref="IsActive"/> says no.</summary>
+    protected internal virtual bool HoldsGeometry => false;
+
+    internal HeldGeometry? Held;
+}
+
+/// <summary>What a graphic built last, in its local space: its quads after the mesh modifiers, and its free triangles.</summary>
+internal sealed class HeldGeometry
+{
+    public readonly List<UiQuad> Quads = new();
+    public readonly List<OverlayVertex> Vertices = new();
+    public readonly List<int> Indices = new();
+    // (first index, index count, texture) per AddTriangles call
+    public readonly List<(int First, int Count, TextureHandle Texture)> Runs = new();
+
+    public void Clear()
+    {
+        Quads.Clear();
+        Vertices.Clear();
+        Indices.Clear();
+        Runs.Clear();
+    }
+
+    public void AddTriangles(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture)
+    {
+        var baseVertex = Vertices.Count;
+        foreach (var v in vertices) Vertices.Add(v);
+        Runs.Add((Indices.Count, indices.Length, texture));
+        foreach (var i in indices) Indices.Add(i + baseVertex);
+    }
+
+    public void Replay(UiMeshBuilder mesh)
+    {
+        foreach (var q in Quads) mesh.Emit(q.Min, q.Max, q.Uv, q.Color, q.Texture, q.Slant);
+        if (Runs.Count == 0) return;
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices);
+        foreach (var (first, count, texture) in Runs) mesh.AddTriangles(vertices, indices.Slice(first, count), texture, record: false);
+    }
 }
 
 /// <summary>
@@ -69,6 +115,8 @@ public sealed class UiMeshBuilder
 
     // set while a graphic with mesh modifiers populates: its quads are gathered, modified, then drawn
     internal List<UiQuad>? Capture;
+    // set while a graphic that holds its geometry populates: its free triangles are kept beside being drawn
+    internal HeldGeometry? Record;
 
     /// <summary>
     /// A rectangle from <paramref name="min"/> (lower left) to <paramref name="max"/>; uv is (u0, v0, u1, v1), v0 at
@@ -124,8 +172,12 @@ public sealed class UiMeshBuilder
     }
 
     /// <summary>Free triangles with positions in local space.</summary>
-    public void AddTriangles(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture)
+    public void AddTriangles(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture) =>
+        AddTriangles(vertices, indices, texture, record: true);
+
+    internal void AddTriangles(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture, bool record)
     {
+        if (record) Record?.AddTriangles(vertices, indices, texture);
         if (_scratch.Length < vertices.Length) _scratch = new OverlayVertex[Math.Max(vertices.Length, _scratch.Length * 2)];
         for (var i = 0; i < vertices.Length; i++)
         {

@@ -132,6 +132,11 @@ internal static class UserLoopLayoutExports
             ("UIFxObject", r => r.Register<UIFxObject>("UIFxObject", _ => { })),
             ("GameText", r => r.Register<GameText>("GameText", _ => { })),
             ("GameImage", r => r.Register<GameImage>("GameImage", _ => { })),
+            ("GridLayoutGroupEx", r => r.Register<uiext.GridLayoutGroupEx>("GridLayoutGroupEx", _ => { })),
+            ("HorizontalLayoutGroupEx", r => r.Register<uiext.HorizontalLayoutGroupEx>("HorizontalLayoutGroupEx", _ => { })),
+            ("ForceNoRebuild.UI.Image", r => r.Register<ForceNoRebuild.UI.Image>("ForceNoRebuild.UI.Image", _ => { })),
+            ("ForceNoRebuild.UI.RawImage", r => r.Register<ForceNoRebuild.UI.RawImage>("ForceNoRebuild.UI.RawImage", _ => { })),
+            ("ForceNoRebuild.UI.Text", r => r.Register<ForceNoRebuild.UI.Text>("ForceNoRebuild.UI.Text", _ => { })),
             ("AddItemEffectItemUI", r => r.Register<AddItemEffectItemUI>("AddItemEffectItemUI", t => t
                 .Field("stageTime1", c => c.stageTime1, (c, v) => c.stageTime1 = v)
                 .Field("stageTime2", c => c.stageTime2, (c, v) => c.stageTime2 = v)
