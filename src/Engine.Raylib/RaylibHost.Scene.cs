@@ -42,6 +42,7 @@ public sealed partial class RaylibHost
             End3D();
             DrawImmediate(list.PostRender, ortho: true);
             Rlgl.Viewport(0, 0, target is { } t ? t.Texture.Width : Raylib_cs.Raylib.GetRenderWidth(), target is { } t2 ? t2.Texture.Height : Raylib_cs.Raylib.GetRenderHeight());
+            if (target is not null) DrawOverlay(list.Interface);
             if (target is not null) Raylib_cs.Raylib.EndTextureMode();
             if (list.SceneTarget is not null) RunEffects(engine, list);
             _drawing = null;

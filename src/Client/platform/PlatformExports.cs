@@ -15,6 +15,7 @@ public static class PlatformExports
         ScriptExports.Add(CreateRoleNodes.ScriptClass());
         StandInExports.Register();
         ScriptExports.Add(GalleryClass());
+        ScriptExports.Add(PhotographClass());
     }
 
     private static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => args => fn.Invoke(new object?[] { args ?? [] });
@@ -38,11 +39,28 @@ public static class PlatformExports
         .Property("faceIdStr", a => a.Self<tq.util.GalleryUtil>().faceIdStr)
         .Property("uploading", a => a.Self<tq.util.GalleryUtil>().uploading);
 
+    private static ScriptClass PhotographClass() => new ScriptClass("", "PhotographCapture", typeof(PhotographCapture))
+        .Method("ScreenShot", a => a.Self<PhotographCapture>().ScreenShot(a.Object<Realm.Engine.Rendering.Camera>(2), a.Object<Realm.Engine.Rendering.Camera>(3), PhotoRect(a, 4)))
+        .Property("mainCamera", a => a.Self<PhotographCapture>().mainCamera, a => a.Self<PhotographCapture>().mainCamera = a.Object<Realm.Engine.Rendering.Camera>(3))
+        .Property("photographUI", a => a.Self<PhotographCapture>().photographUI, a => a.Self<PhotographCapture>().photographUI = a.Object<Realm.Engine.Rendering.Camera>(3))
+        .Property("_taget", a => a.Self<PhotographCapture>()._taget, a => a.Self<PhotographCapture>()._taget = a.Object<Realm.Engine.Rendering.Texture2D>(3))
+        .Property("Screen_width", a => a.Self<PhotographCapture>().Screen_width, a => a.Self<PhotographCapture>().Screen_width = a.Number(3));
+
+    // a rectangle as a vector (x, y, width, height) or a list of those four numbers
+    private static System.Numerics.Vector4 PhotoRect(LuaArgs a, int i)
+    {
+        if (a.Value(i) is System.Numerics.Vector4 v) return v;
+        if (a.Array(i) is { Length: 4 } n && n.All(x => x is double or long))
+            return new System.Numerics.Vector4(n.Select(x => Convert.ToSingle(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+        throw new LuaArgumentException($"argument #{i}: a rectangle (x, y, width, height) expected");
+    }
+
     /// <summary>The scene components of this folder, on the boot's engine.</summary>
     public static void Install()
     {
         if (ClientRuntime.Current.Engine is not { } engine) return;
         CreateRoleNodes.Register(engine.Components);
         tq.util.GalleryUtil.Register(engine.Components);
+        PhotographCapture.Register(engine.Components);
     }
 }

@@ -16,6 +16,8 @@ public sealed partial class CameraRenderList
     public string? ReplacementShader { get; internal set; }
     /// <summary>Draws the camera's command buffers added for after its opaque scene.</summary>
     public List<DrawRendererCommand> CommandDraws { get; } = new();
+    /// <summary>Interface canvases of a camera that draws into a texture: drawn into it after the scene.</summary>
+    public OverlayDrawList Interface { get; } = new();
 
     internal void ResetFrame()
     {
@@ -23,6 +25,7 @@ public sealed partial class CameraRenderList
         PostRender.Clear();
         PostEffects.Clear();
         CommandDraws.Clear();
+        Interface.Clear();
         SceneTarget = null;
         ReplacementShader = null;
     }

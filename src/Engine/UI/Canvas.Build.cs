@@ -18,6 +18,16 @@ public sealed partial class Canvas
         var rt = SceneObject.GetComponent<RectTransform>();
         Drawn.Clear();
         if (rt is null) return;
+        var textureCamera = TextureCamera;
+        if (textureCamera is not null)
+        {
+            // drawn into its camera's texture in that camera's frame, and nowhere when the camera does not draw
+            OverlayDrawList? into = null;
+            foreach (var l in engine.RenderLists)
+                if (l.Camera == textureCamera) into = l.Interface;
+            if (into is null) return;
+            list = into;
+        }
         SyncRootTransform();
         LayoutUtility.ForceRebuildLayoutImmediate(rt);
         _mesh.List = list;
@@ -37,6 +47,8 @@ public sealed partial class Canvas
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref quads, ref blocks, ref interactable);
         Walk(rt, rt.Rect, toOverlay, clip, quads, alpha, blocks, interactable);
         system.Glyphs.Flush();
+        // what lands in a texture is not under the screen's pointer
+        if (textureCamera is not null) Drawn.Clear();
     }
 
     private void Inherited(ref float alpha, ref ClipRect clip, ref MaskQuad? quads, ref bool blocks, ref bool interactable)

@@ -74,13 +74,19 @@ public sealed partial class Canvas : Behaviour, IOverlayProducer
         get
         {
             var screen = ScreenSize;
-            if (_renderMode != CanvasRenderMode.ScreenSpaceCamera || WorldCamera is not { IsDestroyed: false } cam || cam.TargetTexture is not null)
+            if (_renderMode != CanvasRenderMode.ScreenSpaceCamera || WorldCamera is not { IsDestroyed: false } cam)
                 return (Vector2.Zero, screen);
             var r = cam.Rect;
+            if (cam.TargetTexture is { } target)
+                return (new Vector2(r.X * target.Width, target.Height - (r.Y + r.W) * target.Height), new Vector2(cam.PixelWidth, cam.PixelHeight));
             var size = new Vector2(cam.PixelWidth, cam.PixelHeight);
             return (new Vector2(r.X * screen.X, screen.Y - (r.Y + r.W) * screen.Y), size);
         }
     }
+
+    /// <summary>The camera a root camera canvas draws into, when that camera draws into a texture rather than the screen.</summary>
+    internal Camera? TextureCamera =>
+        IsRootCanvas && _renderMode == CanvasRenderMode.ScreenSpaceCamera && WorldCamera is { IsDestroyed: false, TargetTexture: not null } cam ? cam : null;
 
     /// <summary>The size of a root canvas's rectangle in canvas units.</summary>
     public Vector2 CanvasSize => Area.Size / ScaleFactor;
@@ -115,7 +121,8 @@ public sealed partial class Canvas : Behaviour, IOverlayProducer
         var (topLeft, size) = Area;
         var centre = topLeft + size / 2;
         var t = Transform;
-        var at = new Vector3(centre.X, ScreenSize.Y - centre.Y, t.Position.Z);
+        var height = TextureCamera is { TargetTexture: { } target } ? target.Height : ScreenSize.Y;
+        var at = new Vector3(centre.X, height - centre.Y, t.Position.Z);
         if (t.Position != at) t.Position = at;
         var s = ScaleFactor;
         t.LocalScale = new Vector3(s, s, 1);
