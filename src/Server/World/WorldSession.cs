@@ -293,6 +293,7 @@ public sealed partial class WorldSession
             stChannelChatUserCmd chat => Chat(p, chat),
             stRideHorseCmd => map.Ride(p, on: true),
             stUnrideHorseCmd => map.Ride(p, on: false),
+            stChangeFaceUserCmd face => ChangeFace(p, face),
             _ => Ignored(cmd),
         };
     }
