@@ -1,7 +1,7 @@
 -- 设置：进入地图后右上角的"设置"按钮打开画质面板（低、中、高三档，另有隐藏其他玩家），
 -- 选择后发 change.quality.level / GAME_OPTION_SWITCH，由客户端的画质状态应用。
 -- 下方三条音量滑条（音乐、音效、语音，0~100）经 tq.audio.VolumeSettings 作用于混音组；
--- 音乐与音效存在服务器保存的设置里，关闭面板时发送。
+-- 音乐、音效与语音存在服务器保存的设置里，关闭面板时发送。
 SettingsView = SettingsView or { level = 3, hideOthers = false }
 
 local LEVELS = { { 1, "低" }, { 2, "中" }, { 3, "高" } }

@@ -53,12 +53,13 @@ public sealed partial class AudioManager
     /// <summary>A configured value with the player's level of its kind laid over it, never below silence.</summary>
     private float Scaled(float db, PlayerVolume kind) => Math.Max(m_silenceNum, db + LevelDb(playerLevels[(int)kind]));
 
-    /// <summary>The server-kept settings carry the music and sound levels; they apply whenever settings arrive.</summary>
+    /// <summary>The server-kept settings carry the music, sound and voice levels; they apply whenever settings arrive.</summary>
     private void ApplySettings(object? setting)
     {
         if (setting is not tq.game.model.SystemSetting s) return;
         var cfg = s.systemConfig.autoFightCfg;
         SetPlayerLevel(PlayerVolume.Music, cfg.music);
         SetPlayerLevel(PlayerVolume.Sound, cfg.sound);
+        SetPlayerLevel(PlayerVolume.Voice, cfg.voice);
     }
 }

@@ -3,9 +3,9 @@ using tq.util;
 namespace tq.audio;
 
 /// <summary>
-/// The settings panel's volume sliders: music, sounds and voices as levels of 0..100 on the sound manager. Music and
-/// sounds are part of the settings the server keeps for the account ("music", "sound"), so they come back after a
-/// restart; the voice level lasts for the run.
+/// The settings panel's volume sliders: music, sounds and voices as levels of 0..100 on the sound manager. All three
+/// are part of the settings the server keeps for the account ("music", "sound", "voice"), so they come back after a
+/// restart.
 /// </summary>
 public static class VolumeSettings
 {
@@ -20,7 +20,7 @@ public static class VolumeSettings
     public static int Get(string? kind)
     {
         if (KindOf(kind) is not { } k) return Unknown(kind, 0);
-        if (k != PlayerVolume.Voice && Config() is { } cfg) return k == PlayerVolume.Music ? cfg.music : cfg.sound;
+        if (Config() is { } cfg) return k switch { PlayerVolume.Music => cfg.music, PlayerVolume.Sound => cfg.sound, _ => cfg.voice };
         return AudioManager.Instance.PlayerLevel(k);
     }
 
@@ -37,6 +37,7 @@ public static class VolumeSettings
         if (Config() is not { } cfg) return;
         if (k == PlayerVolume.Music) cfg.music = level;
         else if (k == PlayerVolume.Sound) cfg.sound = level;
+        else cfg.voice = level;
     }
 
     /// <summary>Sends the kept settings to the server (the panel does on closing, not on every drag step).</summary>

@@ -100,6 +100,36 @@ public sealed class PlayerVolumeTests : IDisposable
     }
 
     [Theory]
+    // kind, its mixer group, the group's configured decibels
+    [InlineData("music", "BGM", -4f)]
+    [InlineData("sound", "SoundEffect", 0f)]
+    [InlineData("voice", "Dialog_UI", 0f)]
+    public void Each_level_is_kept_with_the_settings_and_comes_back_with_them(string kind, string group, float configured)
+    {
+        var sent = new List<object?>();
+        var id = EventDispatcher.AddEventListener("server.send.cmd", a => sent.Add(a?[0]));
+        try
+        {
+            tq.game.DataRepository.Instance.systemSetting = new tq.game.model.SystemSetting(new ProtoCmd.stSystemSettingsUserCmd());
+            tq.audio.VolumeSettings.Set(kind, 30);
+            sent.Clear();
+            Assert.True(tq.audio.VolumeSettings.Save());
+            var cmd = Assert.IsType<ProtoCmd.stSystemSettingsUserCmd>(Assert.Single(sent));
+
+            // another level in between, then the next run's settings arrive with what was sent
+            tq.audio.VolumeSettings.Set(kind, 100);
+            tq.game.DataRepository.Instance.systemSetting = new tq.game.model.SystemSetting(new ProtoCmd.stSystemSettingsUserCmd { data = cmd.data, size = cmd.size });
+            Assert.Equal(30, tq.audio.VolumeSettings.Get(kind));
+            Assert.True(Math.Abs(w.Db(group) - (configured + 20 * MathF.Log10(0.3f))) < 1e-3, $"{group}: {w.Db(group)}");
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener("server.send.cmd", id);
+            tq.game.DataRepository.Instance.systemSetting = null;
+        }
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("bgm")]

@@ -38,6 +38,8 @@ namespace tq.game.model
         public int ignoreMask = 2;
         public int music = 40;
         public int sound = 70;
+        /// <summary>The voices' level (0..100) of the settings panel, kept beside music and sound.</summary>
+        public int voice = 100;
         public int hp = 80;
         public bool autoRelive;
         public int default_music = 40;
@@ -58,7 +60,7 @@ namespace tq.game.model
             ["autoBuy"] = autoBuy, ["buyHpID"] = buyHpID, ["buyMpID"] = buyMpID, ["buyPetHpID"] = buyPetHpID,
             ["buyPetMpID"] = buyPetMpID, ["autoGroup"] = autoGroup, ["fightSkillID"] = fightSkillID,
             ["helpSkill"] = helpSkill, ["helpSkillID"] = helpSkillID, ["useFB"] = useFB, ["curSkillCfg"] = curSkillCfg,
-            ["ignoreMask"] = ignoreMask, ["music"] = music, ["sound"] = sound, ["hp"] = hp, ["autoRelive"] = autoRelive,
+            ["ignoreMask"] = ignoreMask, ["music"] = music, ["sound"] = sound, ["voice"] = voice, ["hp"] = hp, ["autoRelive"] = autoRelive,
             ["default_music"] = default_music, ["default_sound"] = default_sound, ["default_hp"] = default_hp,
             ["default_autoRelive"] = default_autoRelive,
         };
@@ -100,6 +102,7 @@ namespace tq.game.model
             SettingRead.Int(t, "ignoreMask", ref ignoreMask);
             SettingRead.Int(t, "music", ref music);
             SettingRead.Int(t, "sound", ref sound);
+            SettingRead.Int(t, "voice", ref voice);
             SettingRead.Int(t, "hp", ref hp);
             SettingRead.Flag(t, "autoRelive", ref autoRelive);
             SettingRead.Int(t, "default_music", ref default_music);
