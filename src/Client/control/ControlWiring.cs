@@ -13,6 +13,12 @@ namespace tq.game
             boot.GameServices.Set("tq.game.PlayerController", Start);
             boot.CharacterCreate.Set("tq.game.PlayerController", Start);
             boot.CharacterDispose.Set("tq.game.PlayerController.Dispose", Stop);
+            boot.GameServices.Set("tq.game.BossController", StartBosses);
+            boot.GameServices.Set("tq.game.MonsterController", StartMonsters);
+            boot.CharacterCreate.Set("tq.game.BossController", StartBosses);
+            boot.CharacterCreate.Set("tq.game.MonsterController", StartMonsters);
+            boot.CharacterDispose.Set("tq.game.BossController.Dispose", BossController.Dispose);
+            boot.CharacterDispose.Set("tq.game.MonsterController.Dispose", MonsterController.Dispose);
         }
 
         private static void Start()
@@ -27,10 +33,26 @@ namespace tq.game
             engine.KeepAcrossLoads(_input);
         }
 
+        // the scene's monsters, pets and user bosses are made by these controllers over the scene's own actors
+        private static void StartBosses() => BossController.Install(Monsters);
+
+        private static void StartMonsters()
+        {
+            var c = MonsterController.Install(Monsters);
+            c.isShowOtherPet = static () => GameQualityCtrl.isShowOtherPet;
+            c.showPet = c.isShowOtherPet();
+        }
+
+        private static SceneMonsterActors Monsters => _monsters ??= new SceneMonsterActors();
+        private static SceneMonsterActors? _monsters;
+
         [StaticReset("tq.game.ControlWiring.Stop")]
         internal static void Stop()
         {
             PlayerController.Dispose();
+            BossController.Dispose();
+            MonsterController.Dispose();
+            _monsters = null;
             ai.AttackHelper.Dispose();
             if (_input.IsAlive()) _input!.Engine.Destroy(_input);
             _input = null;
