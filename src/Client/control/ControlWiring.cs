@@ -24,6 +24,7 @@ namespace tq.game
         private static void Start()
         {
             _ = PlayerController.Instance;
+            if (ScenePlayerGroups.Instance == null) ScenePlayerGroups.Install();
             if (_input.IsAlive()) return;
             var engine = ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current;
             if (engine == null) return;
@@ -50,6 +51,7 @@ namespace tq.game
         internal static void Stop()
         {
             PlayerController.Dispose();
+            ScenePlayerGroups.Dispose();
             BossController.Dispose();
             MonsterController.Dispose();
             _monsters = null;
