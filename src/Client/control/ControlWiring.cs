@@ -41,7 +41,8 @@ namespace tq.game
         {
             var c = MonsterController.Install(Monsters);
             c.isShowOtherPet = static () => GameQualityCtrl.isShowOtherPet;
-            c.showPet = c.isShowOtherPet();
+            var prefs = (ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current)?.Preferences;
+            c.showPet = (prefs?.GetInt("showpet", 1) ?? 1) == 1;
         }
 
         private static SceneMonsterActors Monsters => _monsters ??= new SceneMonsterActors();

@@ -60,6 +60,12 @@ public sealed class ScenePlayerGroupTests : IDisposable
         _groups.Groups.RefreshPlayerByDist();
         Assert.Equal([11u, 12u, 13u], Shown());
         Assert.Equal(3, _groups.Groups.playerGroupList.Count);
+
+        // the scripts hide and show every other player at once; the refresh decides again
+        EventDispatcher.DispatchEvent("hide.player", null);
+        Assert.Empty(Shown());
+        EventDispatcher.DispatchEvent("show.player", null);
+        Assert.Equal([11u, 12u, 13u], Shown());
     }
 
     [Fact]
