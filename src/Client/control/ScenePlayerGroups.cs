@@ -17,7 +17,8 @@ namespace tq.game
         private static ScenePlayerGroups? _instance;
 
         private readonly Func<RoleLayer?> _layer;
-        private readonly HashSet<uint> _grouped = new();
+        // other players grouped, and user bosses grouped (these are not among the scene's players)
+        private readonly HashSet<uint> _grouped = new(), _bosses = new();
         private readonly List<(string Name, double Id)> _listeners = new();
         private readonly Action _scan;
         public readonly PlayerGroups Groups;
@@ -55,15 +56,20 @@ namespace tq.game
             {
                 Groups.InitTypeGroupList();
                 _grouped.Clear();
+                _bosses.Clear();
                 Groups.AddTimeCtrl_Dist();
             });
             Listen("player.remove", a =>
             {
                 if (a is { Length: > 0 } && a[0] is uint id) Forget(id);
             });
+            Listen("scene.remove.boss", a =>
+            {
+                if (a is { Length: > 0 } && a[0] is uint id && _bosses.Contains(id)) Forget(id);
+            });
             Listen(BossController.ADD_USER_BOSS, a =>
             {
-                if (a is not { Length: > 0 } || a[0] is not uint id || !_grouped.Add(id)) return;
+                if (a is not { Length: > 0 } || a[0] is not uint id || !_bosses.Add(id)) return;
                 Groups.onAddUserBoss(id);
             });
             // at once, every other player; the next refresh applies the display decision again
@@ -85,6 +91,7 @@ namespace tq.game
         private void Forget(uint id)
         {
             _grouped.Remove(id);
+            _bosses.Remove(id);
             Groups.RemovePlayer(id);
         }
 
@@ -93,8 +100,8 @@ namespace tq.game
         {
             if (_layer() is not { } layer || layer.mainNode is not { } me || !me.IsAlive()) return;
             var users = layer.getUsersDict();
-            if (users.Count - 1 <= _grouped.Count && _grouped.All(users.ContainsKey)) return;
-            foreach (var id in _grouped.Where(id => !users.ContainsKey(id) && layer.getBoss(id) is null).ToList()) Forget(id);
+            if (users.Count - 1 <= _grouped.Count && AllPresent(users)) return;
+            foreach (var id in _grouped.Where(id => !users.ContainsKey(id)).ToList()) Forget(id);
             foreach (var (id, p) in users)
             {
                 if (p == me || p.isSelf || !p.IsAlive() || _grouped.Contains(id)) continue;
@@ -102,6 +109,14 @@ namespace tq.game
                 _grouped.Add(id);
                 Groups.AddPlayer(id, user?.userId ?? 0, user?.familyName);
             }
+        }
+
+        // looked at ten times a second: no allocation while nothing changed
+        private bool AllPresent(IReadOnlyDictionary<uint, Player> users)
+        {
+            foreach (var id in _grouped)
+                if (!users.ContainsKey(id)) return false;
+            return true;
         }
 
         private Role? Actor(uint id)
