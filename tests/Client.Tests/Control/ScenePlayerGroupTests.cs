@@ -69,6 +69,19 @@ public sealed class ScenePlayerGroupTests : IDisposable
     }
 
     [Fact]
+    public void A_user_boss_joins_the_others_when_announced_and_leaves_with_its_removal()
+    {
+        var boss = _world.Monster(50, new Vector3(1, 0, 0));
+        boss.show = true;
+        EventDispatcher.DispatchEvent(BossController.ADD_USER_BOSS, [50u]);
+        Assert.False(boss.show);
+        _groups.Groups.RefreshPlayerByDist();
+        Assert.True(boss.show);
+        EventDispatcher.DispatchEvent("scene.remove.boss", [50u]);
+        Assert.Empty(_groups.Groups.playerGroupList);
+    }
+
+    [Fact]
     public void A_map_entry_starts_the_groups_again()
     {
         Other(10, 3);
