@@ -71,6 +71,7 @@ public static class ControlExports
         .MethodVoid("onClickUser", a => a.Self<PlayerController>().onClickUser((uint)a.Long(2)))
         .MethodVoid("onClickBoss", a => a.Self<PlayerController>().onClickBoss((uint)a.Long(2)))
         .MethodVoid("onClickResource", a => a.Self<PlayerController>().onClickResource((uint)a.Long(2)))
+        .MethodVoid("UseXRayMat", a => PlayerController.UseXRayMat(a.Object<Realm.Engine.Scene.SceneObject>(2), a.Bool(3)))
         .MethodVoid("SetTaskListScrollingFlag", a => a.Self<PlayerController>().SetTaskListScrollingFlag(a.Bool(2)))
         .Method("GetTaskListScrollingFlag", a => (object)a.Self<PlayerController>().GetTaskListScrollingFlag())
         .Method("GetCameraPattern", a => (object)a.Self<PlayerController>().GetCameraPattern())

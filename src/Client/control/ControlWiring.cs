@@ -13,11 +13,18 @@ namespace tq.game
             boot.GameServices.Set("tq.game.PlayerController", Start);
             boot.CharacterCreate.Set("tq.game.PlayerController", Start);
             boot.CharacterDispose.Set("tq.game.PlayerController.Dispose", Stop);
+            boot.GameServices.Set("tq.game.BossController", StartBosses);
+            boot.GameServices.Set("tq.game.MonsterController", StartMonsters);
+            boot.CharacterCreate.Set("tq.game.BossController", StartBosses);
+            boot.CharacterCreate.Set("tq.game.MonsterController", StartMonsters);
+            boot.CharacterDispose.Set("tq.game.BossController.Dispose", BossController.Dispose);
+            boot.CharacterDispose.Set("tq.game.MonsterController.Dispose", MonsterController.Dispose);
         }
 
         private static void Start()
         {
             _ = PlayerController.Instance;
+            if (ScenePlayerGroups.Instance == null) ScenePlayerGroups.Install();
             if (_input.IsAlive()) return;
             var engine = ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current;
             if (engine == null) return;
@@ -27,10 +34,28 @@ namespace tq.game
             engine.KeepAcrossLoads(_input);
         }
 
+        // the scene's monsters, pets and user bosses are made by these controllers over the scene's own actors
+        private static void StartBosses() => BossController.Install(Monsters);
+
+        private static void StartMonsters()
+        {
+            var c = MonsterController.Install(Monsters);
+            c.isShowOtherPet = static () => GameQualityCtrl.isShowOtherPet;
+            var prefs = (ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current)?.Preferences;
+            c.showPet = (prefs?.GetInt("showpet", 1) ?? 1) == 1;
+        }
+
+        private static SceneMonsterActors Monsters => _monsters ??= new SceneMonsterActors();
+        private static SceneMonsterActors? _monsters;
+
         [StaticReset("tq.game.ControlWiring.Stop")]
         internal static void Stop()
         {
             PlayerController.Dispose();
+            ScenePlayerGroups.Dispose();
+            BossController.Dispose();
+            MonsterController.Dispose();
+            _monsters = null;
             ai.AttackHelper.Dispose();
             if (_input.IsAlive()) _input!.Engine.Destroy(_input);
             _input = null;

@@ -8,8 +8,8 @@ namespace tq.game
     public interface IMonsterActors
     {
         bool HasBoss(uint id);
-        /// <summary>Creates a monster or a pet from its record, shown or hidden, with its common set-up, at its ground point.</summary>
-        void CreateBoss(BossStatus status, bool show);
+        /// <summary>Creates a monster or a pet (its row's kind) from its record, shown or hidden, with its common set-up, at its ground point.</summary>
+        void CreateBoss(BossStatus status, int kind, bool show);
         void UpdatePet(BossStatus status);
         bool HasNpc(uint tempId);
         void CreateNpc(BossStatus status);
@@ -46,6 +46,8 @@ namespace tq.game
         private readonly Action _tick;
         public bool showPet = true;
         private bool mapSwitching;
+        // the temp id being handed to the scene by this controller now: the scene's gate lets it through
+        private uint _releasing;
 
         /// <summary>The kind of a record's NPC row (2 a pet, 3 a monster with pet data); null without a row.</summary>
         public Func<BossStatus, int?> kindOf = s => s.cfg?.kind;
@@ -107,10 +109,25 @@ namespace tq.game
         {
             if (_delayCreateBossList.Count > 0 && _delayCreateBossList.Contains((int)s.dataId))
             {
-                _delayCreateBossQueue.Add(s);
+                // the scene's gate and this controller's own listener may both bring the same record
+                if (!_delayCreateBossQueue.Exists(b => b.id == s.id)) _delayCreateBossQueue.Add(s);
                 return;
             }
             Queue(s, 0);
+        }
+
+        /// <summary>
+        /// The scene's gate: whether this controller makes the record's actor (paced by its tick) rather than the
+        /// scene at once. Monsters and pets not yet in the scene are taken into the queue; NPCs, user bosses, updates
+        /// of actors the scene holds and the controller's own creations pass.
+        /// </summary>
+        public static bool Holds(BossStatus s, bool npc) => _instance?.Hold(s, npc) == true;
+
+        private bool Hold(BossStatus s, bool npc)
+        {
+            if (npc || s.id == 0 || s.id == _releasing || s.userData != null || _actors.HasBoss(s.id)) return false;
+            onCreateBoss(s);
+            return true;
         }
 
         private void Queue(BossStatus s, int type)
@@ -165,7 +182,7 @@ namespace tq.game
                     }
                     allNodeId.TryAdd(item.id, kind);
                     showPet = isShowOtherPet();
-                    _actors.CreateBoss(s, mine || (showPet && _dicPlayerShowData.GetValueOrDefault(master)));
+                    Release(s, kind, mine || (showPet && _dicPlayerShowData.GetValueOrDefault(master)));
                     if (!_dicPetByMasterId.TryGetValue(master, out var list)) _dicPetByMasterId[master] = list = new();
                     list.Add(item.id);
                     _dicMasterIdByPet[item.id] = master;
@@ -175,9 +192,16 @@ namespace tq.game
                     return;
                 default:
                     allNodeId.TryAdd(item.id, kind);
-                    _actors.CreateBoss(s, true);
+                    Release(s, kind, true);
                     return;
             }
+        }
+
+        private void Release(BossStatus s, int kind, bool show)
+        {
+            _releasing = s.id;
+            try { _actors.CreateBoss(s, kind, show); }
+            finally { _releasing = 0; }
         }
 
         public void onCreateNpc(BossStatus s)

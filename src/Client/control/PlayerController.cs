@@ -34,6 +34,7 @@ public sealed partial class PlayerController
         InitAI(actor);
         InitRelays();
         InitClicks();
+        InitEffects();
         reportBIListenId = Listen(BI_REPORT, reportBIListenId, onReportBI);
         mmzfLogListenId = Listen(ON_MMZF_LOG, mmzfLogListenId, onMMZFLog);
     }
@@ -47,6 +48,7 @@ public sealed partial class PlayerController
         c.DisposeAI();
         c.DisposeRelays();
         c.DisposeClicks();
+        c.DisposeEffects();
         Unlisten(BI_REPORT, ref c.reportBIListenId);
         Unlisten(ON_MMZF_LOG, ref c.mmzfLogListenId);
         _instance = null;

@@ -127,6 +127,7 @@ namespace tq.game.play
         public void AddBoss(BossStatus status, bool npc, Vector3 pos)
         {
             if (Layer is not { } layer || status.id == 0) return;
+            if (MonsterController.Holds(status, npc)) return;
             if (((Role?)layer.getBoss(status.id) ?? layer.getNpc(status.id)) is { } old && old.IsAlive())
             {
                 old.onDataChange(status);

@@ -16,7 +16,7 @@ public sealed class MonsterControllerTests : IDisposable
         public readonly Dictionary<uint, bool> Bosses = new();
         public readonly HashSet<uint> Npcs = new();
         public bool HasBoss(uint id) => Bosses.ContainsKey(id);
-        public void CreateBoss(BossStatus status, bool show) { Bosses[status.id] = show; Log.Add("create " + status.id + (show ? "" : " hidden")); }
+        public void CreateBoss(BossStatus status, int kind, bool show) { Bosses[status.id] = show; Log.Add("create " + status.id + (show ? "" : " hidden")); }
         public void UpdatePet(BossStatus status) => Log.Add("update " + status.id);
         public bool HasNpc(uint tempId) => Npcs.Contains(tempId);
         public void CreateNpc(BossStatus status) { Npcs.Add(status.id); Log.Add("npc " + status.id); }

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using ProtoCmd;
+using Realm.Engine.Scene;
+using tq.game.model;
+using tq.scene.view;
+using tq.util;
+
+namespace tq.game
+{
+    /// <summary>
+    /// The monster and boss controllers' way into the scene's actors: creation goes through the scene's
+    /// <see cref="ISceneActors"/> (the same road the scene takes), what the controllers add on top (kind, rank,
+    /// strategy, state flags, the appearance effect, pet links, visibility) is set on the actor it made.
+    /// </summary>
+    public sealed class SceneMonsterActors : IMonsterActors, IUserBossActors
+    {
+        public const string WAYPOINT_PREFIX = "waypoint_", WARP_EFFECT_KEY = "WarpEffectId";
+        public const float REFRESH_EFFECT_TIME = 2000;
+        // state bits of the record that become the actor's flags
+        public const int BIT_DEATH = 0, BIT_FROZEN = 17, BIT_SLEEP = 19, BIT_DIZZY = 71, BIT_WAITING = 86, BIT_TIED = 93;
+
+        private readonly List<Npc> _NodePool = new();
+        private readonly Func<ISceneActors?> _actors;
+        private readonly Func<RoleLayer?> _layer;
+
+        /// <summary>Over the scene root's actors and role layer (tests hand in their own).</summary>
+        public SceneMonsterActors(Func<ISceneActors?>? actors = null, Func<RoleLayer?>? layer = null)
+        {
+            _actors = actors ?? (static () => GameScene.HasInstance ? GameScene.Instance.actors : null);
+            _layer = layer ?? (static () => play.PlayWiring.Layer);
+        }
+
+        private ISceneActors? Actors => _actors();
+        private RoleLayer? Layer => _layer();
+
+        public int WayPointCount => _NodePool.Count;
+
+        /// <summary>Where a record stands on the ground, as the scene places it.</summary>
+        public static Vector3 GroundOf(BossStatus s) =>
+            s.data is { } d ? GameScene.ServerToWorld(d.x, d.y)
+            : s.userDataPos is { } u ? GameScene.ServerToWorld(u.x, u.y)
+            : PathUtil.pixel2Real(s.pt);
+
+        public bool HasBoss(uint id) => Layer?.getBoss(id) is { } b && b.IsAlive();
+
+        public bool HasNpc(uint tempId) => Layer?.getNpc(tempId) is { } n && n.IsAlive();
+
+        public void CreateBoss(BossStatus s, int kind, bool show)
+        {
+            var pos = GroundOf(s);
+            Actors?.AddBoss(s, false, pos);
+            if (Layer?.getBoss(s.id) is not Boss b || !b.IsAlive()) return;
+            var cfg = s.cfg;
+            b.roleKind = kind;
+            b.MonsterType = cfg?.rank ?? 0;
+            var ai = s.data?.parentfield?.parentfield?.AI ?? 0;
+            if (ai != 0 && Config2.ConfigAsset2.Instance.GetById<Config2.NpcStrategyConfig>(ai.ToString(CultureInfo.InvariantCulture)) is { } strategy)
+                b.StrategyID = strategy.AIF_ACTIVE_MODE ?? "";
+            b.npcScaleValue = cfg?.modelSize ?? 0;
+            if (s.allState is { } bits)
+            {
+                b.frozen = Bit(bits, BIT_FROZEN);
+                b.waiting = Bit(bits, BIT_WAITING);
+                b.sleep = Bit(bits, BIT_SLEEP);
+                b.dizzy = Bit(bits, BIT_DIZZY);
+                b.Tied = Bit(bits, BIT_TIED);
+                if (Bit(bits, BIT_DEATH)) b.death = true;
+            }
+            if (kind == MonsterController.KIND_PET && s.petData is { } pet)
+            {
+                b.pet = true;
+                if (DataRepository.Instance.isSelf(pet.masterID))
+                {
+                    b.myPet = true;
+                    b.masterID = pet.masterID;
+                }
+            }
+            if (!b.death && cfg?.refreshEffect is { Length: > 0 } fx)
+                manager.SceneFxManager.Instance.AddCurPosFx(pos with { Y = PathUtil.GetHeight(pos.X, pos.Z) }, fx, REFRESH_EFFECT_TIME);
+            if (kind != 1) b.SetBloodValue(s.hp, s.maxhp, kind == MonsterController.KIND_PET, DataRepository.Instance.isEnemyNpc(s.id));
+            if (!show) b.show = false;
+        }
+
+        // the scene's add refreshes an actor it already holds
+        public void UpdatePet(BossStatus s) => Actors?.AddBoss(s, false, GroundOf(s));
+
+        public void CreateNpc(BossStatus s) => Actors?.AddBoss(s, true, GroundOf(s));
+
+        public void ShowBoss(uint id, bool show)
+        {
+            if (Layer?.getBoss(id) is { } b && b.IsAlive() && b.show != show) b.show = show;
+        }
+
+        public void CleanAllBoss() => Layer?.CleanAllBoss();
+
+        public void CreateWayPoint(t_WayPoint point)
+        {
+            if (Layer is not { } layer) return;
+            var model = Config2.configutil.BasicConfigUtil.getFuncDesc(WARP_EFFECT_KEY);
+            var o = new SceneObject(layer.Engine, WAYPOINT_PREFIX + point.name);
+            var n = o.AddComponent<Npc>();
+            n.id = point.index;
+            n.type = 7;
+            n.loginPos = new Vector2(point.x, point.y);
+            layer.addResModel(n, CellCentre(n.loginPos), 0);
+            if (model.Length > 0) n.updateBody(model, (Dictionary<string, string>?)null);
+            _NodePool.Add(n);
+        }
+
+        public void ClearWayPoints()
+        {
+            foreach (var n in _NodePool)
+            {
+                if (!n.IsAlive()) continue;
+                n.toDestroy();
+                n.trans.SetParent(null, false);
+                n.SceneObject.Engine.Destroy(n.SceneObject);
+            }
+            _NodePool.Clear();
+        }
+
+        public void PlaceWayPoints()
+        {
+            if (Layer is not { } layer) return;
+            foreach (var n in _NodePool)
+                if (n.IsAlive() && n.SceneObject.Name.Contains(WAYPOINT_PREFIX, StringComparison.Ordinal))
+                    layer.addResModel(n, CellCentre(n.loginPos), 0);
+        }
+
+        public bool CreateUserBoss(BossStatus s)
+        {
+            if (Actors is not { } actors) return false;
+            actors.AddBoss(s, false, GroundOf(s));
+            return actors.HasBoss(s.id);
+        }
+
+        private static Vector3 CellCentre(Vector2 cell) => PathUtil.LogicCenter2Real(new IntPoint((int)cell.X, (int)cell.Y)) with { Y = 0 };
+
+        private static bool Bit(byte[] bits, int at) => at / 8 < bits.Length && CommandUtil.checkUState(at, bits);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using ProtoCmd;
+using Realm.Client.Tests.Actors;
+using Realm.Client.Tests.Assets;
+using Realm.Engine.Scene;
+using tq.game;
+using tq.game.model;
+using tq.game.play;
+using tq.scene.view;
+
+namespace Client.Tests.Control;
+
+/// <summary>
+/// The monster controller over the scene's own actors: what the scene would make at once waits in the controller's
+/// queue and comes one per tick with the controller's set-up; NPCs and updates of actors it holds pass at once.
+/// </summary>
+[Collection(AssetStatics.Name)]
+public sealed class SceneMonsterPacingTests : IDisposable
+{
+    private const uint Me = 7;
+    private readonly ActorWorld _world = new();
+    private readonly RoleActors _actors = new();
+    private readonly MonsterController _mc;
+    private readonly Dictionary<uint, int> _kinds = new() { [20001] = 0, [30001] = 2 };
+
+    public SceneMonsterPacingTests()
+    {
+        var repo = DataRepository.Instance;
+        repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = Me };
+        _actors.OnLayersBuilt(new SceneObject(_world.Engine, "rolelayer"), new tq.manager.TestTerrainManager());
+        _mc = MonsterController.Install(new SceneMonsterActors(() => _actors, () => _actors.Layer));
+        _mc.kindOf = s => _kinds.TryGetValue(s.dataId, out var k) ? k : null;
+    }
+
+    public void Dispose()
+    {
+        MonsterController.Dispose();
+        PlayerController.Dispose();
+        EventDispatcher.Dispose();
+        _world.Dispose();
+    }
+
+    private static BossStatus Record(uint id, uint dataId, uint master = 0, params int[] bits)
+    {
+        var state = new byte[16];
+        foreach (var b in bits) state[b / 8] |= (byte)(1 << (b % 8));
+        var s = new BossStatus(null, null)
+        {
+            id = id, dataId = dataId, hp = 10, maxhp = 10, allState = state,
+            petData = master == 0 ? null : new t_MapPetData { masterID = master },
+        };
+        DataRepository.Instance.addBossStatus(s);
+        return s;
+    }
+
+    // what the scene does with a creation event
+    private void SceneAdds(BossStatus s, bool npc = false) => _actors.AddBoss(s, npc, new Vector3(s.id, 0, 0));
+
+    [Fact]
+    public void The_scenes_monsters_come_one_per_tick_with_the_controllers_set_up_and_npcs_at_once()
+    {
+        SceneAdds(Record(1, 20001));
+        SceneAdds(Record(2, 20001, bits: [SceneMonsterActors.BIT_FROZEN, SceneMonsterActors.BIT_DIZZY]));
+        SceneAdds(Record(3, 30001, master: Me));
+        // the controller's own listener hears the same record: it is queued once
+        EventDispatcher.DispatchEvent("scene.createBoss", [DataRepository.Instance.getBossStatus(1)]);
+        SceneAdds(Record(4, 20001), npc: true);
+        Assert.Equal((false, false, false, true), (_actors.HasBoss(1), _actors.HasBoss(2), _actors.HasBoss(3), _actors.HasBoss(4)));
+        Assert.Equal(3, _mc.QueueLength);
+
+        var made = new List<uint>();
+        for (var tick = 0; tick < 4; tick++)
+        {
+            _mc.doCreateBoss();
+            made.Add(_actors.Layer!.getBossDict().Keys.Except(made).SingleOrDefault());
+        }
+        Assert.Equal([1u, 2u, 3u, 0u], made);
+
+        var frozen = Assert.IsType<Boss>(_actors.Layer!.getBoss(2));
+        Assert.Equal((true, true, false), (frozen.frozen, frozen.dizzy, frozen.sleep));
+        var pet = Assert.IsType<Boss>(_actors.Layer.getBoss(3));
+        Assert.Equal((true, true, Me, 2), (pet.pet, pet.myPet, pet.masterID, pet.roleKind));
+        Assert.Equal(3, _mc.NodeIds.Count);
+    }
+
+    [Fact]
+    public void An_update_of_a_monster_the_scene_holds_passes_at_once()
+    {
+        var s = Record(1, 20001);
+        SceneAdds(s);
+        _mc.doCreateBoss();
+        s.hp = 4;
+        SceneAdds(s);
+        Assert.Equal(0, _mc.QueueLength);
+        Assert.Equal(1, _actors.BossCount);
+    }
+
+    [Fact]
+    public void Without_the_controller_the_scene_makes_its_monsters_itself()
+    {
+        MonsterController.Dispose();
+        SceneAdds(Record(1, 20001));
+        Assert.True(_actors.HasBoss(1));
+    }
+}
