@@ -208,7 +208,7 @@ namespace tq.scene.view
                 bodyAnim.Enabled = true;
                 bodyAnim.ApplyRootMotion = true;
             }
-            roleData = obj.GetComponentInChildren<RoleData>(true);
+            roleData = RoleBinds.Of(obj, inChildren: true);
         }
 
         protected virtual void BindRelays(SceneObject obj, bool full)
