@@ -213,22 +213,7 @@ namespace tq.scene.view
 
         protected virtual void BindRelays(SceneObject obj, bool full)
         {
-            var relay = CreateRoleCtrl(obj);
-            relay.id = id;
-            if (doubleRideState == 2) return; // a passenger's body plays no events of its own
-            relay.onPlayFx = OnPlayFx;
-            relay.onSelfFx = OnSelfFx;
-            relay.onPreFx = OnPreFx;
-            relay.onShake = OnShake;
-            relay.onRun = onRun;
-            relay.stand = OnStand;
-            relay.onStartJump2 = onStartJump2;
-            relay.onStartAssault = onStartAssault;
-            relay.endXp = endXPSkill;
-            if (!full) return;
-            relay.onAttack = OnAttack;
-            relay.onAtkEnd = OnAtkEnd;
-            relay.skillEnd = skillEnd;
+            BindClipHandlers(CreateRoleCtrl(obj), full);
         }
 
         private void AfterBody()
