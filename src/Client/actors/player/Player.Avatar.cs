@@ -531,6 +531,7 @@ namespace tq.scene.view
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            ReleaseShowRes();
             StopNodeEffectRefresh();
             _roleCtrl?.ClearAllAction();
             ClearDelayTime();
@@ -588,6 +589,7 @@ namespace tq.scene.view
 
         public override void ShowModel(bool value)
         {
+            if (_horseBody.IsAlive()) _horseBody!.SetActive(value);
             if (body.IsAlive()) body!.SetActive(value);
             if (value) ResetBind();
         }
