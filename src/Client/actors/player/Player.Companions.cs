@@ -123,6 +123,7 @@ namespace tq.scene.view
             CancelSpawn(ref guardCbId);
             CancelSpawn(ref dragonCbId);
             UnbindDragonRelay();
+            ReleaseMount(_horseBody);
             foreach (var o in new[] { fabao, guard, _dragonBody, _horseBody })
                 if (o is not null) ModelPool.Despawn(o);
             fabao = guard = _dragonBody = _horseBody = null;

@@ -239,7 +239,11 @@ namespace tq.scene.view
         /// <summary>Seats the body on the mount: the mount goes under the player, the body onto its first seat.</summary>
         public void riderHorse(SceneObject horse)
         {
-            if (_horseBody is not null && _horseBody != horse) ModelPool.Despawn(_horseBody);
+            if (_horseBody is not null && _horseBody != horse)
+            {
+                ReleaseMount(_horseBody);
+                ModelPool.Despawn(_horseBody);
+            }
             _horseBody = horse;
             horse.Transform.SetParent(trans, false);
             horse.Transform.LocalPosition = Vector3.Zero;
@@ -247,6 +251,7 @@ namespace tq.scene.view
             horse.Transform.LocalScale = Vector3.One;
             horse.SetActive(true);
             horseAnim = horse.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+            TakeMount(horse);
             LoadModelNodeEffect(horse, horseid);
             RefreshEffectNode();
             riderData = SeatsOf(horse);
@@ -305,6 +310,7 @@ namespace tq.scene.view
             isDismounting = true;
             SeatBody();
             RemoveModelNodeEffect(_horseBody);
+            ReleaseMount(_horseBody);
             if (_horseBody is not null) ModelPool.Despawn(_horseBody);
             _horseBody = null;
             horseAnim = null;
