@@ -532,6 +532,7 @@ namespace tq.scene.view
         {
             base.OnDestroy();
             ReleaseShowRes();
+            RemoveModelLoadListener();
             StopNodeEffectRefresh();
             _roleCtrl?.ClearAllAction();
             ClearDelayTime();
