@@ -533,6 +533,7 @@ namespace tq.scene.view
             base.OnDestroy();
             ReleaseShowRes();
             RemoveModelLoadListener();
+            StopAwaitingCompanions();
             StopNodeEffectRefresh();
             _roleCtrl?.ClearAllAction();
             ClearDelayTime();

@@ -124,9 +124,9 @@ namespace tq.scene.view
             CancelSpawn(ref dragonCbId);
             UnbindDragonRelay();
             ReleaseMount(_horseBody);
-            foreach (var o in new[] { fabao, guard, _dragonBody, _horseBody })
+            foreach (var o in new[] { fabao, guard, _dragonBody, _horseBody, followNPC })
                 if (o is not null) ModelPool.Despawn(o);
-            fabao = guard = _dragonBody = _horseBody = null;
+            fabao = guard = _dragonBody = _horseBody = followNPC = null;
             fabaoid = guardid = horseid = "";
         }
     }

@@ -65,6 +65,11 @@ public static class PlayerExports
         .MethodVoid("UpdateShowModel", a => a.Self<Player>().UpdateShowModel())
         .MethodVoid("ReleaseShowRes", a => a.Self<Player>().ReleaseShowRes())
         .MethodVoid("setHorse", a => a.Self<Player>().setHorse(a.String(2)))
+        .MethodVoid("updateGuard", a => a.Self<Player>().updateGuard(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null))
+        .MethodVoid("updateFabao", a => a.Self<Player>().updateFabao(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null))
+        .MethodVoid("updateFollowNPC", a => a.Self<Player>().updateFollowNPC(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null,
+            a.Count >= 4 ? a.Number(4) : null))
+        .MethodVoid("SetFollowNPC", a => a.Self<Player>().SetFollowNPC(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
         .MethodVoid("setBody", a => a.Self<Player>().setBody(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
         .MethodVoid("setWeapon", a => a.Self<Player>().setWeapon(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
         .MethodVoid("setBodyEffect", a => a.Self<Player>().setBodyEffect(a.String(2) ?? "", a.String(3), a.Object<Realm.Engine.Scene.SceneObject>(4)))
