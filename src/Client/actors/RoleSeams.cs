@@ -27,6 +27,8 @@ namespace tq.scene.view
         public bool isShowSelfEffect = true;
         public bool isShowOtherEffect = true;
         public bool isShowOtherWing = true;
+        /// <summary>Real-time shadows are drawn (the main player's blob shadow then hides).</summary>
+        public bool showShadow;
         public bool showNPCNodeEffect = true;
         /// <summary>Brightness of the hit tint ("bossAtkedColorNum").</summary>
         public float bossAtkedColorNum = 0.5f;

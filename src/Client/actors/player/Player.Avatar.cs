@@ -587,6 +587,7 @@ namespace tq.scene.view
             if (disposed) { ModelPool.Despawn(obj); return; }
             shadow = obj;
             addShadowBind(obj.Transform, _layer);
+            CheckShowShadow();
         }
 
         public override void ShowModel(bool value)

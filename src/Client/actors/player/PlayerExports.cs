@@ -70,6 +70,19 @@ public static class PlayerExports
         .MethodVoid("updateFollowNPC", a => a.Self<Player>().updateFollowNPC(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null,
             a.Count >= 4 ? a.Number(4) : null))
         .MethodVoid("SetFollowNPC", a => a.Self<Player>().SetFollowNPC(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("PlaySkill", a =>
+        {
+            var p = a.Self<Player>();
+            if (a.Object<object>(2) is Config2.SkillConfig row) p.PlaySkill(row, a.Count >= 3 && a.Bool(3));
+            else p.PlaySkill(a.Int(2), a.Object<Realm.Engine.Scene.SceneObject>(3));
+        })
+        .MethodVoid("onShowPetBuff", a => a.Self<Player>().onShowPetBuff(a.Int(2)))
+        .MethodVoid("PlayEffect", a => a.Self<Player>().PlayEffect(a.String(2), null))
+        .MethodVoid("showDujieEffect", a => a.Self<Player>().showDujieEffect(a.Bool(2)))
+        .MethodVoid("showligth", a => a.Self<Player>().showligth(a.Bool(2)))
+        .MethodVoid("CheckShowShadow", a => a.Self<Player>().CheckShowShadow())
+        .MethodVoid("SetShowShadow", a => a.Self<Player>().SetShowShadow(a.Bool(2)))
+        .MethodVoid("SetShadowLayer", a => a.Self<Player>().SetShadowLayer(a.Int(2)))
         .MethodVoid("setBody", a => a.Self<Player>().setBody(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
         .MethodVoid("setWeapon", a => a.Self<Player>().setWeapon(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
         .MethodVoid("setBodyEffect", a => a.Self<Player>().setBodyEffect(a.String(2) ?? "", a.String(3), a.Object<Realm.Engine.Scene.SceneObject>(4)))
