@@ -15,7 +15,7 @@ public sealed partial class RaylibHost
     private static readonly HashSet<string> KnownShaders = new(StringComparer.Ordinal)
     { EngineMaterial.DefaultShader, "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Standard",
       "Realm/Lit", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Diffuse", "Unlit/Texture Colored",
-      "Particles/Additive", "Particles/Alpha Blended" };
+      "Particles/Additive", "Particles/Alpha Blended", XRayShader };
 
     private readonly HashSet<string> _shaderFallbacksReported = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);

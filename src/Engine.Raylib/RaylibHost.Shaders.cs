@@ -157,6 +157,9 @@ public sealed partial class RaylibHost
         void main() { finalColor = texture(texture0, uv); }
         """;
 
+    /// <summary>The texture shader whose surfaces always show through what hides them (the main player's body and mount).</summary>
+    public const string XRayShader = "Unlit/Texture_xray";
+
     // surfaces the lit program lights; every other mesh shader draws unlit through it (fog and light maps still apply)
     private static readonly HashSet<string> LitShaders = new(StringComparer.Ordinal)
     { "Standard", "Realm/Lit", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Diffuse" };
@@ -249,7 +252,7 @@ public sealed partial class RaylibHost
             SetInt(s, "useLightmap", lightmap is null ? 0 : 1);
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = lightmap is null ? default : TextureOf(engine, lightmap, false);
             if (lightmap is not null) SetVec4(s, "lightmapST", renderer!.LightmapScaleOffset);
-            var xray = material?.IsKeywordEnabled("X_RAY") == true;
+            var xray = material is not null && (material.IsKeywordEnabled("X_RAY") || material.Shader == XRayShader);
             SetInt(s, "xray", occludedPass ? 2 : xray ? 1 : 0);
             if (xray) SetVec4(s, "xrayColor", engine.Shaders.ResolveVector(material, "_XRayColor") ?? new Vector4(0.35f, 0.7f, 1f, 0.7f));
             if (!occludedPass && xray) { _material.Shader = s; return true; }

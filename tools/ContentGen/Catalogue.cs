@@ -351,6 +351,9 @@ public static class Catalogue
         img.FillRect(0, 16, 32, 16, Rgba.Hex(0x3A9A3A));
         img.Noise(rng, 12);
         plan.Parts.Add(new ModelPart("body", m, img));
+        // a gatherable is shown as a monster: its hit and flying effects need the hit point
+        plan.BindPoints.Add(new("hitBind", "stem", new(0, 0.3f, 0)));
+        plan.Extras = RoleData(plan, null);
         plan.Clips.Add(Clips.Make("idle", 3f, true, new() { ["stem"] = t => new Vector3(4 * MathF.Sin(t * MathF.Tau / 3), 0, 3 * MathF.Sin(t * MathF.Tau / 1.5f)) }));
         plan.Clips.Add(Clips.Make("death", 0.6f, false, new() { ["stem"] = t => new Vector3(80 * MathF.Min(1, t / 0.6f), 0, 0) }));
         return plan;

@@ -202,7 +202,7 @@ namespace tq.scene.view
             relay.onPlayFx = OnPlayFx;
             relay.startFukong = startFukong;
             relay.onShake = OnShake;
-            roleData = obj.GetComponent<RoleData>();
+            roleData = RoleBinds.Of(obj);
             if (roleData is null)
             {
                 roleData = obj.AddComponent<RoleData>();

@@ -26,6 +26,9 @@ namespace tq.scene.view
         public bool isShowOtherPet = true;
         public bool isShowSelfEffect = true;
         public bool isShowOtherEffect = true;
+        public bool isShowOtherWing = true;
+        /// <summary>Real-time shadows are drawn (the main player's blob shadow then hides).</summary>
+        public bool showShadow;
         public bool showNPCNodeEffect = true;
         /// <summary>Brightness of the hit tint ("bossAtkedColorNum").</summary>
         public float bossAtkedColorNum = 0.5f;
@@ -43,6 +46,7 @@ namespace tq.scene.view
                 case KindMonster: break;
                 case KindNpc: flag = ref isShowNPC; break;
                 case KindPet: flag = ref isShowOtherPet; break;
+                case KindWing: flag = ref isShowOtherWing; break;
                 default: return;
             }
             if (flag == value) return;

@@ -52,7 +52,7 @@ public sealed class AvatarWorld : IDisposable
     public static readonly string[] Careers = ["qimen", "lieyu", "kuangdao", "wanfa"];
     public static readonly string[] PartNames = ["head", "hair", "face", "body", "hand", "leg", "foot"];
 
-    public readonly ActorWorld World = new();
+    public readonly ActorWorld World;
     public readonly ManualClock Clock = new();
     public readonly Source Parts;
     public readonly Pool Models;
@@ -60,8 +60,10 @@ public sealed class AvatarWorld : IDisposable
     public readonly List<(string Event, object?[]? Args)> Events = new();
     private readonly List<(string, double)> _listeners = new();
 
-    public AvatarWorld()
+    /// <param name="onDevice">models whose bundles are on the device (the rest show their substitutes)</param>
+    public AvatarWorld(params string[] onDevice)
     {
+        World = new ActorWorld(onDevice);
         Parts = new Source(this);
         Models = new Pool(this);
         Avatars = AvatarManager.Use(Parts, Clock);

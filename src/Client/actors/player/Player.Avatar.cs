@@ -208,27 +208,12 @@ namespace tq.scene.view
                 bodyAnim.Enabled = true;
                 bodyAnim.ApplyRootMotion = true;
             }
-            roleData = obj.GetComponentInChildren<RoleData>(true);
+            roleData = RoleBinds.Of(obj, inChildren: true);
         }
 
         protected virtual void BindRelays(SceneObject obj, bool full)
         {
-            var relay = CreateRoleCtrl(obj);
-            relay.id = id;
-            if (doubleRideState == 2) return; // a passenger's body plays no events of its own
-            relay.onPlayFx = OnPlayFx;
-            relay.onSelfFx = OnSelfFx;
-            relay.onPreFx = OnPreFx;
-            relay.onShake = OnShake;
-            relay.onRun = onRun;
-            relay.stand = OnStand;
-            relay.onStartJump2 = onStartJump2;
-            relay.onStartAssault = onStartAssault;
-            relay.endXp = endXPSkill;
-            if (!full) return;
-            relay.onAttack = OnAttack;
-            relay.onAtkEnd = OnAtkEnd;
-            relay.skillEnd = skillEnd;
+            BindClipHandlers(CreateRoleCtrl(obj), full);
         }
 
         private void AfterBody()
@@ -546,6 +531,9 @@ namespace tq.scene.view
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            ReleaseShowRes();
+            RemoveModelLoadListener();
+            StopAwaitingCompanions();
             StopNodeEffectRefresh();
             _roleCtrl?.ClearAllAction();
             ClearDelayTime();
@@ -599,10 +587,12 @@ namespace tq.scene.view
             if (disposed) { ModelPool.Despawn(obj); return; }
             shadow = obj;
             addShadowBind(obj.Transform, _layer);
+            CheckShowShadow();
         }
 
         public override void ShowModel(bool value)
         {
+            if (_horseBody.IsAlive()) _horseBody!.SetActive(value);
             if (body.IsAlive()) body!.SetActive(value);
             if (value) ResetBind();
         }

@@ -76,6 +76,7 @@ namespace tq.scene.view
                 if (_dragonBody is null) return;
                 _onDragonStatus = false;
                 SeatBodyOn(null);
+                UnbindDragonRelay();
                 ModelPool.Despawn(_dragonBody);
                 _dragonBody = null;
                 dragonAnim = null;
@@ -94,6 +95,7 @@ namespace tq.scene.view
                 }
                 if (_dragonBody is not null && _dragonBody != obj) ModelPool.Despawn(_dragonBody);
                 _dragonBody = obj;
+                BindDragonRelay(obj);
                 obj.Transform.SetParent(trans, false);
                 obj.Transform.LocalPosition = Vector3.Zero;
                 obj.Transform.LocalRotation = BodyTurn;
@@ -120,9 +122,11 @@ namespace tq.scene.view
             CancelSpawn(ref fabaoCbId);
             CancelSpawn(ref guardCbId);
             CancelSpawn(ref dragonCbId);
-            foreach (var o in new[] { fabao, guard, _dragonBody, _horseBody })
+            UnbindDragonRelay();
+            ReleaseMount(_horseBody);
+            foreach (var o in new[] { fabao, guard, _dragonBody, _horseBody, followNPC })
                 if (o is not null) ModelPool.Despawn(o);
-            fabao = guard = _dragonBody = _horseBody = null;
+            fabao = guard = _dragonBody = _horseBody = followNPC = null;
             fabaoid = guardid = horseid = "";
         }
     }

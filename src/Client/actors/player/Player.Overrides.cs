@@ -58,6 +58,7 @@ namespace tq.scene.view
             {
                 case RoleQuality.KindWing:
                     RefreshShowWing(value);
+                    RefreshShowWing();
                     break;
                 case RoleQuality.KindOtherPlayer:
                     if (!value) show = false;

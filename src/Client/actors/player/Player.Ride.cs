@@ -158,6 +158,7 @@ namespace tq.scene.view
             CancelSpawn(ref horseCbId);
             if (_horseBody is null) return;
             RemoveModelNodeEffect(_horseBody);
+            ReleaseMount(_horseBody);
             ModelPool.Despawn(_horseBody);
             _horseBody = null;
             horseAnim = null;

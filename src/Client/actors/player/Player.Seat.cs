@@ -43,6 +43,7 @@ namespace tq.scene.view
             if (_death)
             {
                 RemoveModelNodeEffect(horse);
+                ReleaseMount(horse);
                 ModelPool.Despawn(horse);
                 _horseBody = null;
                 horseAnim = null;

@@ -25,6 +25,11 @@ namespace tq.scene.view
         /// <summary>Sends the attack message of skill <paramref name="skillId"/> of the main player.</summary>
         public virtual void SendAttack(Player player, int skillId) => Sent.Add((player.id, skillId));
 
+        public readonly List<(uint Player, uint Target, int SkillId)> HurtsAhead = new();
+
+        /// <summary>Shows the target's hurt from the main player's skill ahead of the server's answer.</summary>
+        public virtual void ShowHurtAhead(Player player, uint target, Config2.SkillConfig row) => HurtsAhead.Add((player.id, target, row.skillid));
+
         /// <summary>The attack routine's current target.</summary>
         public virtual uint CurrentTarget => 0;
     }
@@ -170,6 +175,11 @@ namespace tq.scene.view
         public void OnAttack(string? param)
         {
             OnPlayFxCallback?.Invoke(param);
+            if (roleData is null || _death) return;
+            var skill = mSkillIdBySkillPos.GetValueOrDefault(Slot(param).Slot);
+            if (ClientRuntime.Current.Tables.Skill(skill) is not { } row) return;
+            if (isSelf) SkillHelper.CheckDoubleHitSkill(game.DataRepository.Instance, row.skillid);
+            if (row.injuredPrejudge == 1 && row.injuredtype != 2) PlayerAttackSink.Current.ShowHurtAhead(this, atkTargetID, row);
         }
 
         public void OnAtkEnd(string? param) { }
@@ -229,7 +239,11 @@ namespace tq.scene.view
         /// <summary>Seats the body on the mount: the mount goes under the player, the body onto its first seat.</summary>
         public void riderHorse(SceneObject horse)
         {
-            if (_horseBody is not null && _horseBody != horse) ModelPool.Despawn(_horseBody);
+            if (_horseBody is not null && _horseBody != horse)
+            {
+                ReleaseMount(_horseBody);
+                ModelPool.Despawn(_horseBody);
+            }
             _horseBody = horse;
             horse.Transform.SetParent(trans, false);
             horse.Transform.LocalPosition = Vector3.Zero;
@@ -237,6 +251,7 @@ namespace tq.scene.view
             horse.Transform.LocalScale = Vector3.One;
             horse.SetActive(true);
             horseAnim = horse.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+            TakeMount(horse);
             LoadModelNodeEffect(horse, horseid);
             RefreshEffectNode();
             riderData = SeatsOf(horse);
@@ -295,6 +310,7 @@ namespace tq.scene.view
             isDismounting = true;
             SeatBody();
             RemoveModelNodeEffect(_horseBody);
+            ReleaseMount(_horseBody);
             if (_horseBody is not null) ModelPool.Despawn(_horseBody);
             _horseBody = null;
             horseAnim = null;

@@ -18,6 +18,9 @@ namespace tq.scene.view
     /// <summary>A dress row as the avatar reads it.</summary>
     public sealed record DressRow(int Id, int Part, int Bind, string ResName, bool IsFly);
 
+    /// <summary>An effect a body's clip plays on its player: the effect, its binding kind and its time.</summary>
+    public sealed record RoleEffectRow(string Effect, int GuaRole, int EffectTm);
+
     /// <summary>A horse id's mount model and the riding types of its driver and its passenger.</summary>
     public sealed record MountRow(string Model, byte RidingType, byte RidingType1);
 
@@ -37,6 +40,19 @@ namespace tq.scene.view
         public Func<int, string?> BindRoot = ConfigBindRoot;
         /// <summary>The mount model of a horse id and its riding types (driver, passenger).</summary>
         public Func<uint, MountRow?> Mount = ConfigMount;
+
+        /// <summary>A role-effect row by id: the effect, its binding kind and its time (null: no row).</summary>
+        public Func<int, RoleEffectRow?> RoleEffect = ConfigRoleEffect;
+
+        private static RoleEffectRow? ConfigRoleEffect(int id)
+        {
+            try
+            {
+                var r = Config2.ConfigAsset2.Instance.ready ? Config2.ConfigAsset2.Instance.GetById<Config2.RoleEffectConfig>(id) : null;
+                return r is null ? null : new RoleEffectRow(r.effect ?? "", r.guaRole, r.effectTm);
+            }
+            catch (InvalidOperationException) { return null; }
+        }
 
         /// <summary>The effects of a model's nodes "eff1".."eff10" (null: the model has no row).</summary>
         public Func<string, string?[]?> NodeEffects = ConfigNodeEffects;

@@ -61,7 +61,33 @@ public static class PlayerExports
         .MethodVoid("changePlayerModel", a => a.Self<Player>().changePlayerModel(a.Text(2)))
         .MethodVoid("toDestroy", a => a.Self<Player>().toDestroy())
         .MethodVoid("ShowModel", a => a.Self<Player>().ShowModel(a.Bool(2)))
+        .Property("showRes", a => a.Self<Player>().showRes)
+        .MethodVoid("UpdateShowModel", a => a.Self<Player>().UpdateShowModel())
+        .MethodVoid("ReleaseShowRes", a => a.Self<Player>().ReleaseShowRes())
         .MethodVoid("setHorse", a => a.Self<Player>().setHorse(a.String(2)))
+        .MethodVoid("updateGuard", a => a.Self<Player>().updateGuard(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null))
+        .MethodVoid("updateFabao", a => a.Self<Player>().updateFabao(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null))
+        .MethodVoid("updateFollowNPC", a => a.Self<Player>().updateFollowNPC(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null,
+            a.Count >= 4 ? a.Number(4) : null))
+        .MethodVoid("SetFollowNPC", a => a.Self<Player>().SetFollowNPC(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("PlaySkill", a =>
+        {
+            var p = a.Self<Player>();
+            if (a.Object<object>(2) is Config2.SkillConfig row) p.PlaySkill(row, a.Count >= 3 && a.Bool(3));
+            else p.PlaySkill(a.Int(2), a.Object<Realm.Engine.Scene.SceneObject>(3));
+        })
+        .MethodVoid("onShowPetBuff", a => a.Self<Player>().onShowPetBuff(a.Int(2)))
+        .MethodVoid("PlayEffect", a => a.Self<Player>().PlayEffect(a.String(2), null))
+        .MethodVoid("showDujieEffect", a => a.Self<Player>().showDujieEffect(a.Bool(2)))
+        .MethodVoid("showligth", a => a.Self<Player>().showligth(a.Bool(2)))
+        .MethodVoid("CheckShowShadow", a => a.Self<Player>().CheckShowShadow())
+        .MethodVoid("SetShowShadow", a => a.Self<Player>().SetShowShadow(a.Bool(2)))
+        .MethodVoid("SetShadowLayer", a => a.Self<Player>().SetShadowLayer(a.Int(2)))
+        .MethodVoid("setBody", a => a.Self<Player>().setBody(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("setWeapon", a => a.Self<Player>().setWeapon(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("setBodyEffect", a => a.Self<Player>().setBodyEffect(a.String(2) ?? "", a.String(3), a.Object<Realm.Engine.Scene.SceneObject>(4)))
+        .MethodVoid("setBodyMat", a => a.Self<Player>().setBodyMat(a.String(2), a.Object<Realm.Engine.Rendering.Material>(3)))
+        .MethodVoid("setCuiLianEffect", a => a.Self<Player>().setCuiLianEffect(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
         .MethodVoid("setFabao", a => a.Self<Player>().setFabao(a.String(2)))
         .MethodVoid("setGuard", a => a.Self<Player>().setGuard(a.String(2)))
         .MethodVoid("setDragon", a => a.Self<Player>().setDragon(a.String(2)))

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Realm.Client.Tests.Assets;
+using Realm.Engine.Scene;
+using tq.scene.ctrl;
+using tq.scene.view;
+using static Realm.Client.Tests.Players.AvatarWorld;
+
+namespace Realm.Client.Tests.Players;
+
+/// <summary>The clip events of a player's body and of the dragon it rides, and the handlers they reach.</summary>
+[Collection(AssetStatics.Name)]
+public sealed class ClipEventTests
+{
+    private sealed class Recorder : IRoleFx
+    {
+        public readonly List<string> Requests = new();
+        private void Add(string kind, uint id, string name, float t) => Requests.Add($"{kind} {id} {name} {t.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        public void AddPosFx(uint id, string name, float time) => Add("pos", id, name, time);
+        public void AddRoleFx(uint id, string name, float time) => Add("role", id, name, time);
+        public void AddHurtFx(uint id, string name, float time) => Add("hurt", id, name, time);
+        public void AddXpFx(uint id, string name, float time) => Add("xp", id, name, time);
+        public void AddWeaponFx(uint id, string name, float time) => Add("weapon", id, name, time);
+        public void AddHurtPosFx(uint id, string name, float time, tq.game.SkillShowData? data) => Add("hurtpos", id, name, time);
+        public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) => Add("fly", targetId, name, speed);
+        public void AddCurPosFx(Vector3 pos, string name, float time) => Add("at", 0, name, time);
+        public Vector3? PositionOf(uint tempId) => null;
+    }
+
+    private static Player Dressed(AvatarWorld w, uint id, int career, bool self)
+    {
+        if (self) tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = id };
+        var p = w.NewPlayer(id);
+        p.updatePlayerModel(Record(id, career, Dress(career)));
+        w.Settle();
+        return p;
+    }
+
+    private static Delegate?[] Slots(RoleCtrl r) =>
+    [
+        r.onPreFx, r.onSelfFx, r.onPlayFx, r.onRoleFx, r.onEndFx, r.onAtkEnd, r.onGrip, r.onStartJump2, r.onStartAssault,
+        r.skillEnd, r.stand, r.onRun, r.endXp, r.onShake, r.onAttack,
+    ];
+
+    [Fact]
+    public void The_ridden_dragon_relays_all_fifteen_clip_events_to_the_same_handlers_as_the_body_and_its_attack_sends_the_message()
+    {
+        using var w = new AvatarWorld();
+        var p = Dressed(w, 10, 4, self: true);
+        var body = Slots(p.GetRoleCtrl()!);
+        Assert.All(body, Assert.NotNull);
+
+        p.setDragon("horse_dragon");
+        w.Models.DeliverAll();
+        var relay = p.dragonBody!.GetComponent<RoleCtrl>()!;
+        Assert.Equal(10u, relay.id);
+        Assert.Equal(body, Slots(relay));
+        Assert.Same(p.GetRoleCtrl(), p.body!.GetComponent<RoleCtrl>()); // the body keeps its own relay
+
+        p.mSkillIdBySkillPos[3] = 3003;
+        relay.OnPlayFx("3");
+        Assert.Equal([(10u, 3003)], PlayerAttackSink.Current.Sent);
+
+        // a dragon back in its pool carries nobody's handlers
+        var dragon = p.dragonBody;
+        p.setDragon("");
+        Assert.All(Slots(dragon.GetComponent<RoleCtrl>()!), Assert.Null);
+    }
+
+    [Theory]
+    // main player, other players' effects shown, parameter -> request
+    [InlineData(true, true, "5", "role 10 fx_glow 1200")]
+    [InlineData(false, true, "5", "role 10 fx_glow 1200")]
+    [InlineData(false, false, "5", null)]  // another player's role effect under the quality switch
+    [InlineData(true, false, "5", "role 10 fx_glow 1200")]
+    [InlineData(true, true, "", null)]
+    [InlineData(true, true, "6", null)]    // no such row
+    [InlineData(true, true, "five", null)] // logged, not thrown
+    public void A_role_effect_event_plays_its_row_on_the_player(bool self, bool others, string param, string? request)
+    {
+        using var w = new AvatarWorld();
+        var fx = new Recorder();
+        RoleFx.Use(fx);
+        var quality = RoleQuality.Current.isShowOtherEffect;
+        try
+        {
+            var p = Dressed(w, 10, 1, self);
+            DressTables.Current.RoleEffect = id => id == 5 ? new RoleEffectRow("fx_glow", 1, 1200) : null;
+            RoleQuality.Current.isShowOtherEffect = others;
+            p.GetRoleCtrl()!.OnRoleFx(param);
+            Assert.Equal(request is null ? [] : new[] { request }, fx.Requests);
+            Assert.Equal(param == "five", w.World.Assets.Logged("OnRoleFx has no role-effect row id: \"five\""));
+        }
+        finally
+        {
+            RoleFx.Reset();
+            RoleQuality.Current.isShowOtherEffect = quality;
+        }
+    }
+
+    [Fact]
+    public void An_end_event_stops_every_effect_the_slots_skill_left_running()
+    {
+        using var w = new AvatarWorld();
+        var p = Dressed(w, 10, 1, self: false);
+        p.mSkillIdBySkillPos[2] = 2002;
+        var a = new SceneObject(w.Engine, "fx_a");
+        var b = new SceneObject(w.Engine, "fx_b");
+        p.SkillEffect_Push(2002, a);
+        p.SkillEffect_Push(2002, b);
+        p.SkillEffect_Push(3003, new SceneObject(w.Engine, "other"));
+        var stopped = new List<object?>();
+        var l = EventDispatcher.AddEventListener(Player.SkillStopEvent, e => stopped.Add(e![0]));
+        try
+        {
+            p.GetRoleCtrl()!.OnEndFx("2");
+            Assert.Equal([a, b], stopped);
+        }
+        finally { EventDispatcher.RemoveEventListener(Player.SkillStopEvent, l); }
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]  // a skill the main player does not hold
+    [InlineData(false, true, false)]  // another player's grip
+    public void A_grip_shows_the_targets_hurt_ahead_only_for_the_main_players_own_skill(bool self, bool owned, bool shown)
+    {
+        using var w = new AvatarWorld();
+        var tables = ClientRuntime.Current.Tables.Skill;
+        try
+        {
+            ClientRuntime.Current.Tables.Skill = id => id == 4004 ? new Config2.SkillConfig() : null;
+            var p = Dressed(w, 10, 2, self);
+            if (owned) tq.game.DataRepository.Instance.addSkill(new tq.game.model.MainPlayerSkill { id = 4004 });
+            p.atkTargetID = 77;
+            p.GetRoleCtrl()!.OnGrip(4004);
+            Assert.Equal(shown ? [(10u, 77u, 0)] : [], PlayerAttackSink.Current.HurtsAhead);
+        }
+        finally { ClientRuntime.Current.Tables.Skill = tables; }
+    }
+}
