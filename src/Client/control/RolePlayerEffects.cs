@@ -14,7 +14,6 @@ namespace tq.game
         /// <summary>The tribulation has no effect of its own in the content: the golden aura stands for it.</summary>
         public const string DUJIE_EFFECT = "fx_vip_aura";
         public const string HOLDER_NAME = "dujieEffectRoot";
-        public static readonly Vector3 DUJIE_EFFECT_OFFSET = new(0, 0.1f, 0);
 
         private readonly Func<RoleLayer?> _layer;
         // one load in flight per player: a clear before it arrives withdraws it
@@ -32,12 +31,7 @@ namespace tq.game
             if (Find(id) is not { } p) return;
             if (!show)
             {
-                if (p.mObject_DuJieEffectRoot is { } holder && holder.IsAlive())
-                    foreach (var child in holder.Transform.Children.ToList())
-                    {
-                        child.SetParent(null, false);
-                        child.SceneObject.Engine.Destroy(child.SceneObject);
-                    }
+                p.showDujieEffect(false);
                 return;
             }
             _pending[id] = SceneObjectPool.Instance.Spawn("fx/" + DUJIE_EFFECT + Realm.Engine.Bundles.AssetBundle.Suffix, DUJIE_EFFECT, (go, _) =>
@@ -56,20 +50,7 @@ namespace tq.game
         /// <summary>Puts an effect instance into the player's tribulation holder, made once under the actor.</summary>
         public static void Attach(Player actor, SceneObject go)
         {
-            if (!actor.mObject_DuJieEffectRoot.IsAlive())
-            {
-                var holder = new SceneObject(actor.SceneObject.Engine, HOLDER_NAME);
-                holder.Transform.SetParent(actor.trans, false);
-                holder.Transform.LocalPosition = DUJIE_EFFECT_OFFSET;
-                holder.Transform.LocalRotation = Quaternion.Identity;
-                holder.Transform.LocalScale = Vector3.One;
-                actor.mObject_DuJieEffectRoot = holder;
-            }
-            var t = go.Transform;
-            t.SetParent(actor.mObject_DuJieEffectRoot!.Transform, false);
-            t.LocalPosition = Vector3.Zero;
-            t.LocalRotation = Quaternion.Identity;
-            t.LocalScale = Vector3.One;
+            actor.OnDujieEffect(go);
             go.SetActive(true);
         }
 

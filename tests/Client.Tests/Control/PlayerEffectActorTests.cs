@@ -60,7 +60,7 @@ public sealed class PlayerEffectActorTests : IDisposable
         _w.Step(3);
         var holder = Holder(Other)!;
         Assert.Same(_layer.getPlayer(Other)!.trans, holder.Transform.Parent);
-        Assert.Equal(RolePlayerEffects.DUJIE_EFFECT_OFFSET, holder.Transform.LocalPosition);
+        Assert.Equal(tq.scene.view.Player.DUJIE_EFFECT_OFFSET, holder.Transform.LocalPosition);
         Assert.Equal(RolePlayerEffects.DUJIE_EFFECT, Assert.Single(holder.Transform.Children).SceneObject.Name.Replace("(Clone)", ""));
         _effects.ShowDujie(Other, false);
         _w.Step(1);
