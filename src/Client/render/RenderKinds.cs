@@ -131,6 +131,7 @@ public static class RenderKinds
         r.Register<RoleSelectMapLight>("RoleSelectMapLight", t => t.ObjectField<Camera>("sceneCam", c => c.sceneCam, (c, v) => c.sceneCam = v));
         r.Register<tq.view.FPSMonitor>("tq.view.FPSMonitor");
         r.Register<CollectProfilerData>("CollectProfilerData");
+        r.Register<DebugSendWillRenderCanvas>("DebugSendWillRenderCanvas");
         r.Register<DebugOverdrawMode>("DebugOverdrawMode", t => t.Method("ChangeMode", (c, _) => c.ChangeMode()));
     }
 }
