@@ -9,6 +9,9 @@ namespace tq.render;
 /// </summary>
 public sealed class RenderHooks
 {
+    /// <summary>The transparent 1 x 1 texture the sheet clips show without a frame, made once per boot.</summary>
+    public Realm.Engine.Rendering.Texture2D? MovieClipDefaultTexture;
+
     /// <summary>The player controller recomputes which other players it shows (the player count changed).</summary>
     public Action RefreshShowingPlayer = () => { };
 
