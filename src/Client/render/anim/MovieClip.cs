@@ -16,7 +16,12 @@ namespace tq.anim
         // the shader a build without either draws with: a textured quad with its alpha
         public const string ShaderLast = "Unlit/Transparent";
 
-        private static readonly int[] triangles = [0, 1, 2, 0, 2, 3];
+        // the corners run top left, top right, bottom right, bottom left; the window's drawing keeps faces whose
+        // corners turn anticlockwise on screen, so this order is what faces a camera on the -z side
+        private static readonly int[] triangles = [0, 2, 1, 0, 3, 2];
+        // mirrored by a negative x scale the corners turn the other way; the drawing does not cull mirrored objects
+        // the other way round, so the flipped clip takes the other order
+        private static readonly int[] flippedTriangles = [0, 1, 2, 0, 2, 3];
         private static readonly Vector3[] normals = [new(0, 0, -1), new(0, 0, -1), new(0, 0, -1), new(0, 0, -1)];
         private static readonly Vector3 normalScale = Vector3.One, flipScale = new(-1, 1, 1);
         private static readonly Color defaultColor = new(0, 0, 0, 0);
@@ -54,7 +59,8 @@ namespace tq.anim
         public override void Init()
         {
             var o = gameObject!;
-            mesh ??= new Mesh("movieclip");
+            // an empty quad until the first frame: a mesh without vertices is one the drawing refuses for good
+            mesh ??= new Mesh("movieclip") { Vertices = new Vector3[4], Uv = new Vector2[4], Normals = normals, Triangles = triangles };
             render = o.GetComponent<MeshRenderer>() ?? o.AddComponent<MeshRenderer>();
             var wanted = ShaderWanted;
             mat = render.Material;
@@ -141,7 +147,7 @@ namespace tq.anim
             if (clipData.GetFrame(frame - 1, tp) is not { } f) return;
             mesh.Vertices = [.. f.verts];
             mesh.Uv = [.. f.uvs];
-            mesh.Triangles = triangles;
+            mesh.Triangles = _isFlip ? flippedTriangles : triangles;
             mesh.Normals = normals;
             mesh.MarkChanged();
             if (ReferenceEquals(curTex, f.tex) || mat is null) return;
@@ -165,6 +171,11 @@ namespace tq.anim
                 if (t is null || value == _isFlip) return;
                 _isFlip = value;
                 t.LocalScale = value ? flipScale : normalScale;
+                if (mesh is { Vertices.Length: 4 })
+                {
+                    mesh.Triangles = value ? flippedTriangles : triangles;
+                    mesh.MarkChanged();
+                }
             }
         }
 
