@@ -132,6 +132,11 @@ public static class RenderKinds
         r.Register<tq.view.FPSMonitor>("tq.view.FPSMonitor");
         r.Register<CollectProfilerData>("CollectProfilerData");
         r.Register<DebugSendWillRenderCanvas>("DebugSendWillRenderCanvas");
+        r.Register<tq.anim.MovieClipCtrl>("tq.anim.MovieClipCtrl");
+        r.Register<tq.anim.AnimatorHelper>("tq.anim.AnimatorHelper");
+        r.Register<tq.anim.StatusBar>("tq.anim.StatusBar");
+        r.Register<tq.anim.FPS>("tq.anim.FPS");
+        r.Register<tq.view.NodeCtrl>("tq.view.NodeCtrl");
         r.Register<DebugOverdrawMode>("DebugOverdrawMode", t => t.Method("ChangeMode", (c, _) => c.ChangeMode()));
     }
 }

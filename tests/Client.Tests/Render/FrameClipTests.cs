@@ -219,4 +219,39 @@ public sealed class FrameClipTests : EngineTest
         n.clip = null;
         Assert.Null(clip.clipData);                 // the old clip was disposed
     }
+
+    [Fact]
+    public void The_animator_helper_calls_the_entered_state_then_the_left_one_once_per_change()
+    {
+        var o = new Realm.Engine.Scene.SceneObject(f.Engine, "body");
+        var animator = o.AddComponent<Realm.Engine.Animation.Animator>();
+        animator.Controller = new Realm.Engine.Animation.AnimatorController("body", [],
+        [
+            new Realm.Engine.Animation.AnimatorLayer("Base", 1, "idle", [new("idle", null), new("run", null)], []),
+        ]);
+        var helper = o.AddComponent<AnimatorHelper>();
+        int idle = Realm.Engine.Animation.Animator.StringToHash("idle"), run = Realm.Engine.Animation.Animator.StringToHash("run");
+        var calls = new List<string>();
+        helper.AddEnter(idle, (a, b) => calls.Add($"enter idle {a == 0}"));
+        helper.AddEnter(run, (a, b) => calls.Add($"enter run {a == idle}"));
+        helper.AddExit(idle, (a, b) => calls.Add($"exit idle {b == run}"));
+        f.Frame();
+        f.Frame();
+        animator.Play("run", 0, 0);
+        f.Frame();
+        f.Frame();
+        Assert.Equal(["enter idle True", "enter run True", "exit idle True"], calls);
+    }
+
+    [Fact]
+    public void The_status_bar_shows_the_last_status_line()
+    {
+        var o = new Realm.Engine.Scene.SceneObject(f.Engine, "status");
+        var text = o.AddComponent<Realm.Engine.UI.Text>();
+        o.AddComponent<StatusBar>();
+        EventDispatcher.DispatchEvent("common.show.status", ["技能冷却中"]);
+        Assert.Equal("技能冷却中", text.Value);
+        f.Engine.DestroyImmediate(o);
+        EventDispatcher.DispatchEvent("common.show.status", ["after"]);
+    }
 }
