@@ -132,6 +132,8 @@ public static class RenderKinds
         r.Register<tq.view.FPSMonitor>("tq.view.FPSMonitor");
         r.Register<CollectProfilerData>("CollectProfilerData");
         r.Register<DebugSendWillRenderCanvas>("DebugSendWillRenderCanvas");
+        r.Register<UIRebuildChecker>("UIRebuildChecker");
+        r.Register<DebugUILine>("DebugUILine");
         r.Register<tq.anim.MovieClipCtrl>("tq.anim.MovieClipCtrl");
         r.Register<tq.anim.AnimatorHelper>("tq.anim.AnimatorHelper");
         r.Register<tq.anim.StatusBar>("tq.anim.StatusBar");

@@ -83,4 +83,35 @@ public sealed class RebuildLogTests : EngineTest
         var d = new DirtyCallCount { DirtyLayoutCallCount = 1, DirtyMaterialCallCount = 22, DirtyVerticesCalllCount = 333 };
         Assert.Equal("\t\t DirtyLayoutCallCount:  1 \n \t\t DirtyMaterialCallCount: 22 \n \t\t DirtyVerticesCalllCount:333\n", d.GetDes());
     }
+
+    [Fact]
+    public void The_checker_counts_each_kind_of_rebuild_per_enabling_and_writes_them_when_destroyed()
+    {
+        var e = f.Engine;
+        var canvas = Ui.CreateCanvas(e, "HUD");
+        var hp = Ui.CreateElement(canvas, "hp", Vector2.Zero, new Vector2(200, 20)).SceneObject.AddComponent<Image>();
+        var checker = hp.SceneObject.AddComponent<UIRebuildChecker>();
+        f.Frame();
+        hp.Color = new Realm.Engine.Scene.Color(1, 0, 0);                       // vertices
+        f.Frame();
+        hp.FillAmount = 0.3f;                                                   // vertices
+        hp.RectTransform.AnchoredPosition = new(5, 5);                          // layout
+        f.Frame();
+        hp.Sprite = Sprite.Whole(new Realm.Engine.Rendering.Texture2D("bar", 4, 4), default);   // material
+        f.Frame();
+        f.Frame();
+        checker.Enabled = false;
+        checker.Enabled = true;
+        hp.Color = new Realm.Engine.Scene.Color(0, 1, 0);
+        f.Frame();
+        Assert.Equal([(1, 1, 2), (0, 0, 1)], checker.records.Select(r => (r.DirtyLayoutCallCount, r.DirtyMaterialCallCount, r.DirtyVerticesCalllCount)));
+
+        e.DestroyImmediate(hp.SceneObject);
+        ClientRuntime.Current.Render.RebuildCheckLog!.Dispose();
+        var lines = File.ReadAllText(tq.util.FileUtilNew.GetPersisitPath() + UIRebuildChecker.LogFile).Split('\n');
+        Assert.Equal("HUD/hp", lines[0]);
+        Assert.Equal("\t\t DirtyLayoutCallCount:  1 ", lines[1]);
+        Assert.Equal(" \t\t DirtyVerticesCalllCount:  2", lines[3]);
+        Assert.Equal("\t\t DirtyLayoutCallCount:  0 ", lines[5]);
+    }
 }
