@@ -63,10 +63,12 @@ public sealed partial class RaylibHost
         if (_effectQuads == 0) return;
         var material = _effectMaterial;
         var texture = material?.MainTexture is { } tex ? TextureOf(engine, tex, false) : _effectDots ? SoftParticle() : TextureOf(engine, null, untextured: true);
+        var overdraw = OverdrawView;
+        if (overdraw) texture = TextureOf(engine, null, untextured: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.BeginBlendMode(_effectBlend == EffectBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        Raylib_cs.Raylib.BeginBlendMode(overdraw || _effectBlend == EffectBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
         const int chunk = 1024;
         var v = _effectVertices;
         for (var start = 0; start < _effectQuads; start += chunk)
@@ -78,7 +80,7 @@ public sealed partial class RaylibHost
             for (var i = start * 4; i < end * 4; i++)
             {
                 ref readonly var x = ref v[i];
-                var c = ToRaylib(x.Color);
+                var c = overdraw ? OverdrawColor : ToRaylib(x.Color);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.TexCoord2f(x.Uv.X, x.Uv.Y);
                 Rlgl.Vertex3f(x.Position.X, x.Position.Y, x.Position.Z);

@@ -35,6 +35,7 @@ public sealed partial class RaylibHost
             Rlgl.Viewport(vx, vy, vw, vh);
             Clear(camera, vx, th - vy - vh);
             Begin3D(camera);
+            if (OverdrawView) Rlgl.DisableDepthTest();
             _effectCamera = camera;
             foreach (var item in list.Items) DrawItem(engine, item);
             FinishCameraScene(engine, list);
@@ -102,6 +103,11 @@ public sealed partial class RaylibHost
             return;
         }
         FlushEffects(engine);
+        if (OverdrawView)
+        {
+            DrawOverdrawItem(engine, item);
+            return;
+        }
         if (material?.Transparent == true) Rlgl.DisableDepthMask();
         switch (item.Kind)
         {
@@ -230,6 +236,7 @@ public sealed partial class RaylibHost
         Span<Vector3> corners = [new(-half.X, half.Y, 0), new(half.X, half.Y, 0), new(half.X, -half.Y, 0), new(-half.X, -half.Y, 0)];
         Span<Vector2> uvs = [new(u0, uv.Y), new(u1, uv.Y), new(u1, uv.W), new(u0, uv.W)];
         var c = ToRaylib(Multiply(sprite.Color, sprite.Material?.Color ?? Scene.Color.White));
+        if (OverdrawView) (texture, c) = (TextureOf(engine, null, untextured: true), OverdrawColor);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);

@@ -176,6 +176,7 @@ public sealed partial class RaylibHost
             "surface" => (SurfaceVs, SurfaceFs),
             "projector" => (SurfaceVs, ProjectorFs),
             "caster" => (SurfaceVs, CasterFs),
+            "overdraw" => (SurfaceVs, OverdrawFs),
             Bloom.BrightShader => (BlitVs, BrightFs),
             Bloom.BlurShader => (BlitVs, BlurFs),
             Bloom.BlendShader => (BlitVs, BloomBlendFs),
@@ -242,6 +243,7 @@ public sealed partial class RaylibHost
         var list = _drawing!;
         Shader s;
         if (list.ReplacementShader is "Realm/ShadowCaster") s = Program("caster");
+        else if (list.ReplacementShader is ReplacementShaders.Overdraw) s = Program("overdraw");
         else
         {
             s = Program("surface");

@@ -112,9 +112,10 @@ public sealed partial class Orbitrail
                 if (edgeKeysBreakLock) lockToTarget = false;
             }
         }
+        var sensitivity = autoAdjustDragSensitivity ? Vector2.Lerp(mouseMinDragSensitivity, mouseMaxDragSensitivity, Math.Clamp(Fraction(), 0, 1)) : mouseMinDragSensitivity;
+        if (allowMouseDrag) step += TouchPan(input, right, forward, sensitivity, dt);
         if (allowMouseDrag && mouseDragButton != MouseButton.None && mouse.GetMouseButton((int)mouseDragButton))
         {
-            var sensitivity = autoAdjustDragSensitivity ? Vector2.Lerp(mouseMinDragSensitivity, mouseMaxDragSensitivity, Math.Clamp(Fraction(), 0, 1)) : mouseMinDragSensitivity;
             var x = input.GetAxis(mouseHorizontalAxis) * sensitivity.X * (mouseDragInvertHorizontal ? 1 : -1);
             var y = input.GetAxis(mouseVerticalAxis) * sensitivity.Y * (mouseDragInvertVertical ? 1 : -1);
             if (x != 0 || y != 0)

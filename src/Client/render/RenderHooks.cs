@@ -9,6 +9,12 @@ namespace tq.render;
 /// </summary>
 public sealed class RenderHooks
 {
+    /// <summary>The transparent 1 x 1 texture the sheet clips show without a frame, made once per boot.</summary>
+    public Realm.Engine.Rendering.Texture2D? MovieClipDefaultTexture;
+
+    /// <summary>The interface rebuild checkers' record file, opened by the first checker that writes and kept open.</summary>
+    public StreamWriter? RebuildCheckLog;
+
     /// <summary>The player controller recomputes which other players it shows (the player count changed).</summary>
     public Action RefreshShowingPlayer = () => { };
 

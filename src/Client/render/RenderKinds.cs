@@ -131,5 +131,14 @@ public static class RenderKinds
         r.Register<RoleSelectMapLight>("RoleSelectMapLight", t => t.ObjectField<Camera>("sceneCam", c => c.sceneCam, (c, v) => c.sceneCam = v));
         r.Register<tq.view.FPSMonitor>("tq.view.FPSMonitor");
         r.Register<CollectProfilerData>("CollectProfilerData");
+        r.Register<DebugSendWillRenderCanvas>("DebugSendWillRenderCanvas");
+        r.Register<UIRebuildChecker>("UIRebuildChecker");
+        r.Register<DebugUILine>("DebugUILine");
+        r.Register<tq.anim.MovieClipCtrl>("tq.anim.MovieClipCtrl");
+        r.Register<tq.anim.AnimatorHelper>("tq.anim.AnimatorHelper");
+        r.Register<tq.anim.StatusBar>("tq.anim.StatusBar");
+        r.Register<tq.anim.FPS>("tq.anim.FPS");
+        r.Register<tq.view.NodeCtrl>("tq.view.NodeCtrl");
+        r.Register<DebugOverdrawMode>("DebugOverdrawMode", t => t.Method("ChangeMode", (c, _) => c.ChangeMode()));
     }
 }

@@ -309,9 +309,37 @@ namespace Reelcut
 
     // ---- transform ----
 
+    /// <summary>
+    /// One entry of a list of objects in a story template, {"target": {"ref": "path"}}: template fields reach into the
+    /// tree from records, so an object list is a list of these. The references are filled in once the whole copy is
+    /// built, which is why the items read them on first use.
+    /// </summary>
+    public sealed class ObjectEntry
+    {
+        public SceneObject? target;
+
+        internal static void Describe(RecordType<ObjectEntry> d) => d.ObjectField<SceneObject>("target", e => e.target, (e, v) => e.target = v);
+
+        internal static List<ObjectEntry> Of(IEnumerable<SceneObject?> objects) => objects.Select(o => new ObjectEntry { target = o }).ToList();
+
+        internal static IEnumerable<SceneObject?> Objects(List<ObjectEntry> entries) => entries.Select(e => e.target);
+    }
+
     public sealed class AttachChildrenEvent : ReelActorEvent
     {
-        public SceneObject?[] Children = [];
+        private SceneObject?[] _children = [];
+        internal List<ObjectEntry>? authoredChildren;
+
+        public SceneObject?[] Children
+        {
+            get
+            {
+                if (authoredChildren is { } a) (_children, authoredChildren) = (ObjectEntry.Objects(a).ToArray(), null);
+                return _children;
+            }
+            set => (_children, authoredChildren) = (value ?? [], null);
+        }
+
         public override void Trigger(SceneObject actor)
         {
             foreach (var c in Children)
@@ -491,7 +519,18 @@ namespace Reelcut
     /// <summary>Hides the listed objects and every object carrying one of the tags for the action's span.</summary>
     public sealed class MassDisabler : ReelGlobalAction, Helpers.IRevertable
     {
-        public List<SceneObject?> GameObjects = new();
+        private List<SceneObject?> _gameObjects = new();
+        internal List<ObjectEntry>? authoredObjects;
+
+        public List<SceneObject?> GameObjects
+        {
+            get
+            {
+                if (authoredObjects is { } a) (_gameObjects, authoredObjects) = (ObjectEntry.Objects(a).ToList(), null);
+                return _gameObjects;
+            }
+            set => (_gameObjects, authoredObjects) = (value ?? new(), null);
+        }
         public List<string> Tags = new();
         private readonly List<SceneObject> tagsCache = new();
         public Helpers.RevertMode editorRevertMode, runtimeRevertMode;

@@ -53,6 +53,8 @@ namespace Reelcut
                 .Field("runtimeRevertMode", c => c.runtimeRevertMode, (c, v) => c.runtimeRevertMode = v));
             r.Register<SetDestinationEvent>("SetDestinationEvent", t => Item(t).Field("target", c => c.target, (c, v) => c.target = v));
 
+            r.Register<AttachChildrenEvent>("AttachChildrenEvent", t => Item(t)
+                .RecordListField("Children", c => ObjectEntry.Of(c.Children), (c, v) => c.authoredChildren = v, ObjectEntry.Describe));
             r.Register<DetachChildrenEvent>("DetachChildrenEvent", t => Item(t));
             r.Register<SetParent>("SetParent", t => Item(t));
             r.Register<SetTransformEvent>("SetTransformEvent", t => Item(t)
@@ -77,6 +79,7 @@ namespace Reelcut
             r.Register<DebugLogWarningEvent>("DebugLogWarningEvent", t => Item(t).Field("message", c => c.message, (c, v) => c.message = v));
             r.Register<DebugLogErrorEvent>("DebugLogErrorEvent", t => Item(t).Field("message", c => c.message, (c, v) => c.message = v));
             r.Register<MassDisabler>("MassDisabler", t => Action(t)
+                .RecordListField("GameObjects", c => ObjectEntry.Of(c.GameObjects), (c, v) => c.authoredObjects = v, ObjectEntry.Describe)
                 .Field("Tags", c => c.Tags.ToArray(), (c, v) => c.Tags = v is null ? new() : v.ToList())
                 .Field("runtimeRevertMode", c => c.runtimeRevertMode, (c, v) => c.runtimeRevertMode = v));
             r.Register<ColorTransition>("ColorTransition", t => Action(t)

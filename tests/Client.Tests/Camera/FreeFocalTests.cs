@@ -72,4 +72,59 @@ public sealed class FreeFocalTests(CoreFixture core)
         Assert.Equal(2, p.Z, 3);                                   // half the box
         Assert.Equal(2 + w.Orbit.movementHitBuffer, p.Y, 3);       // the hill's top plus the buffer
     }
+
+    private static CameraWorld Panning(CoreFixture core, Camrig.PanControlType type)
+    {
+        var w = new CameraWorld(core);
+        (w.Orbit.allowTouch, w.Orbit.allowMouseDrag, w.Orbit.allowRotation) = (true, true, false);
+        (w.Orbit.movementSmoothing, w.Orbit.autoAdjustDragSensitivity, w.Orbit.mobilePanType) = (false, false, type);
+        w.Orbit.CurrentRotation = new Vector2(0, 30);
+        w.Host.Step();
+        return w;
+    }
+
+    /// <summary>Puts fingers down at the given points, then moves them all by <paramref name="step"/> a frame for <paramref name="frames"/> frames and lifts them.</summary>
+    private static void Fingers(CameraWorld w, Vector2[] at, Vector2 step, int frames)
+    {
+        var input = w.Engine.GameInput;
+        for (var i = 0; i < at.Length; i++) input.SetFinger(i, at[i]);
+        w.Host.Step();
+        for (var f = 1; f <= frames; f++)
+        {
+            for (var i = 0; i < at.Length; i++) input.SetFinger(i, at[i] + step * f);
+            w.Host.Step();
+        }
+        for (var i = 0; i < at.Length; i++) input.ReleaseFinger(i);
+        w.Host.Step();
+    }
+
+    private static readonly Vector2[] Three = [new(300, 300), new(340, 300), new(380, 300)];
+
+    public static TheoryData<string, Camrig.PanControlType, int, Vector2, int, Vector3> Pans => new()
+    {
+        // what the fingers do, and how the focal point moves over the ground (camera looking along +z)
+        { "three fingers dragging right drag the ground: the focal point goes left", Camrig.PanControlType.Drag, 3, new(10, 0), 6, new(-1, 0, 0) },
+        { "three fingers dragging up (y up) move it towards the camera", Camrig.PanControlType.Drag, 3, new(0, 10), 6, new(0, 0, -1) },
+        { "two fingers are a pinch, not a pan", Camrig.PanControlType.Drag, 2, new(10, 0), 6, Vector3.Zero },
+        { "a quick swipe right of 200 px steps it 5 to the left", Camrig.PanControlType.Swipe, 3, new(40, 0), 5, new(-5, 0, 0) },
+        { "a swipe shorter than 150 px does nothing", Camrig.PanControlType.Swipe, 3, new(20, 0), 5, Vector3.Zero },
+        { "a swipe slower than half a second does nothing", Camrig.PanControlType.Swipe, 3, new(10, 0), 20, Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pans))]
+    public void Touch_panning_moves_the_focal_point_with_the_set_number_of_fingers(string name, Camrig.PanControlType type, int fingers, Vector2 step, int frames, Vector3 expected)
+    {
+        using var w = Panning(core, type);
+        var before = w.Orbit.FocalPoint!.Position;
+        Fingers(w, Three[..fingers], step, frames);
+        var moved = w.Orbit.FocalPoint.Position - before;
+        if (type == Camrig.PanControlType.Drag && expected != Vector3.Zero)
+        {
+            // a drag goes as far as the mouse would over the same pixels: pixels x 0.1 x sensitivity x frame time
+            var pixels = step.Length() * frames;
+            expected *= pixels * w.Engine.GameInput.MouseAxisSensitivity * w.Orbit.mouseMinDragSensitivity.X / 30f;
+        }
+        Assert.True(Vector3.Distance(expected, moved) < 0.05f, name + ": " + moved);
+    }
 }

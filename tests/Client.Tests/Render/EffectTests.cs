@@ -45,6 +45,9 @@ public sealed class EffectTests : EngineTest
     /// <summary>Log lines that contain <paramref name="text"/> from now on.</summary>
     private List<string> LinesWith(string text)
     {
+        // a writer of this fixture's own: the one opened first may have had no usable folder, which left the test
+        // passing only after another class had reopened it
+        tq.util.LoggerHelper.Reopen();
         var lines = new List<string>();
         ClientRuntime.Current.Core.Echo = (_, m) => { if (m.Contains(text, StringComparison.Ordinal)) lock (lines) lines.Add(m); };
         return lines;

@@ -22,6 +22,14 @@ public sealed class FrameClipTests : EngineTest
         public void Resume() { }
         public bool IsFlip { get; set; }
         public int FrameCount => 0;
+        public tq.display.GameSprite? Target { get; set; }
+        public Action? OnClipDataReady { set { } }
+        public void GotoAndStop(int curFrame, int tp) { }
+        public void SetCurrentFrame(int frame) { }
+        public (float x, float y, float w, float h) GetBounds(int tp) => default;
+        public void SetOffset(float x, float y) { }
+        public string? shaderName { set { } }
+        public Realm.Engine.Scene.Color addColor { set { } }
         public void Dispose() { }
     }
 
@@ -96,5 +104,154 @@ public sealed class FrameClipTests : EngineTest
         Assert.Same(f, data.GetFrame(0, 1));
         Assert.Null(data.GetFrame(2, 1));
         Assert.Equal("wolf", data.texBaseName);
+    }
+
+    /// <summary>A clip over a sheet of <paramref name="frames"/> frames of type 1, frame i spanning i to i + 1 in x, on two textures.</summary>
+    internal static (MovieClip Clip, MovieClipDataContainer Data, Realm.Engine.Rendering.Texture2D[] Textures) Sheet(int frames)
+    {
+        var infos = new FrameInfo?[frames];
+        for (var i = 0; i < frames; i++)
+            infos[i] = FrameInfo.read(new tq.util.ByteArray(Record((ushort)(i % 2), i, i + 1, 1, 0)), "sheet")!;
+        var data = new MovieClipDataContainer(new() { [1] = infos }, "anim/sheet");
+        var textures = new[] { new Realm.Engine.Rendering.Texture2D("a", 1, 1, new byte[4]), new Realm.Engine.Rendering.Texture2D("b", 1, 1, new byte[4]) };
+        data.OnLoadTex(textures[0], null, 0, 1);
+        data.OnLoadTex(textures[1], null, 1, 1);
+        var clip = new MovieClip();
+        clip.SetupObject(null);
+        clip.OnDataLoaded(data, "");
+        return (clip, data, textures);
+    }
+
+    private static float Left(MovieClip c) => c.mesh!.Vertices[0].X;
+
+    [Fact]
+    public void Without_a_rate_the_clip_shows_its_first_frame_and_starts_no_timer()
+    {
+        var (clip, _, textures) = Sheet(4);
+        clip.GotoAndPlay(1, 0, 1, true, 1, 4, null);
+        Assert.Equal(0, Left(clip));
+        Assert.Same(textures[0], clip.mat!.MainTexture);
+        Assert.Equal(0u, clip.prevInterval);
+        for (var i = 0; i < 20; i++) f.Frame(0.05);
+        Assert.Equal(0, Left(clip));
+    }
+
+    [Theory]
+    [InlineData(false, new[] { 0f, 1, 2, 3 }, 1)]
+    [InlineData(true, new[] { 0f, 1, 2, 3, 0, 1, 2, 3, 0 }, 0)]
+    public void The_clip_steps_at_its_rate_and_a_run_once_ends_once(bool loop, float[] lefts, int ends)
+    {
+        var (clip, _, _) = Sheet(4);
+        var ended = 0;
+        // 10 frames a second from frame 1 to frame 4, watched for a second
+        clip.GotoAndPlay(1, 10, 1, loop, 1, 4, () => ended++);
+        var seen = new List<float> { Left(clip) };
+        for (var i = 0; i < 10; i++)
+        {
+            f.Frame(0.1);
+            if (Left(clip) != seen[^1]) seen.Add(Left(clip));
+        }
+        Assert.Equal(lefts, seen.Take(lefts.Length));
+        if (!loop) Assert.Equal(lefts.Length, seen.Count);
+        Assert.Equal(ends, ended);
+        Assert.Equal(loop, clip.prevInterval != 0);
+    }
+
+    [Fact]
+    public void A_shown_texture_holds_one_reference_until_the_clip_moves_on_or_goes()
+    {
+        var (clip, data, _) = Sheet(4);
+        clip.GotoAndStop(1, 1);
+        var first = clip.curTex!;
+        Assert.Equal(1, first.refCount);
+        clip.GotoAndStop(2, 1);
+        Assert.Equal((0, 1), (first.refCount, clip.curTex!.refCount));
+        var second = clip.curTex;
+        Assert.Equal(1, data.refCount);
+        clip.Dispose();
+        Assert.Equal((0, 0), (second.refCount, data.refCount));
+        f.Frame();
+        Assert.True(clip.gameObject!.IsDestroyed);
+    }
+
+    [Fact]
+    public void Data_for_another_address_is_refused()
+    {
+        var (_, data, _) = Sheet(2);
+        var clip = new MovieClip();
+        clip.SetupObject(null);
+        clip.OnDataLoaded(data, "anim/other");
+        Assert.Null(clip.clipData);
+        Assert.Equal(0, clip.FrameCount);
+    }
+
+    [Fact]
+    public void A_combined_clip_steps_its_clips_together_to_its_longest()
+    {
+        var (a, _, _) = Sheet(3);
+        var (b, _, _) = Sheet(5);
+        a.GotoAndStop(1, 1);
+        b.GotoAndStop(1, 1);
+        var comb = new CombMovieClip();
+        comb.AddClip("body", a);
+        comb.AddClip("weapon", b);
+        Assert.Equal(5, comb.FrameCount);
+        var ended = 0;
+        comb.GotoAndPlay(1, 10, 1, false, 1, 1, () => ended++);   // no span: to the longest clip's end
+        Assert.Equal(4, comb.endFrame);
+        for (var i = 0; i < 6; i++) f.Frame(0.1);
+        // the shorter clip keeps its last frame once the frames pass it
+        Assert.Equal((2f, 3f), (Left(a), Left(b)));
+        Assert.Equal(1, ended);
+        Assert.Equal(0u, comb.curTimerId);
+    }
+
+    [Fact]
+    public void A_node_hangs_its_clip_under_itself_and_plays_it()
+    {
+        var (clip, _, _) = Sheet(6);
+        var n = new AnimNode { clip = clip };
+        Assert.Same(n.gameObject!.Transform, clip.gameObject!.Transform.Parent);
+        n.setFrames([new FrameSegment(1, 6, false, 1, 0, 0, 1, 0, 0)]);
+        n.ChangeFrame(1, null);
+        Assert.Equal(0, Left(clip));
+        Assert.Equal((0f, 0f, 6f, 1f), n.GetRect(1));
+        n.clip = null;
+        Assert.Null(clip.clipData);                 // the old clip was disposed
+    }
+
+    [Fact]
+    public void The_animator_helper_calls_the_entered_state_then_the_left_one_once_per_change()
+    {
+        var o = new Realm.Engine.Scene.SceneObject(f.Engine, "body");
+        var animator = o.AddComponent<Realm.Engine.Animation.Animator>();
+        animator.Controller = new Realm.Engine.Animation.AnimatorController("body", [],
+        [
+            new Realm.Engine.Animation.AnimatorLayer("Base", 1, "idle", [new("idle", null), new("run", null)], []),
+        ]);
+        var helper = o.AddComponent<AnimatorHelper>();
+        int idle = Realm.Engine.Animation.Animator.StringToHash("idle"), run = Realm.Engine.Animation.Animator.StringToHash("run");
+        var calls = new List<string>();
+        helper.AddEnter(idle, (a, b) => calls.Add($"enter idle {a == 0}"));
+        helper.AddEnter(run, (a, b) => calls.Add($"enter run {a == idle}"));
+        helper.AddExit(idle, (a, b) => calls.Add($"exit idle {b == run}"));
+        f.Frame();
+        f.Frame();
+        animator.Play("run", 0, 0);
+        f.Frame();
+        f.Frame();
+        Assert.Equal(["enter idle True", "enter run True", "exit idle True"], calls);
+    }
+
+    [Fact]
+    public void The_status_bar_shows_the_last_status_line()
+    {
+        var o = new Realm.Engine.Scene.SceneObject(f.Engine, "status");
+        var text = o.AddComponent<Realm.Engine.UI.Text>();
+        o.AddComponent<StatusBar>();
+        EventDispatcher.DispatchEvent("common.show.status", ["技能冷却中"]);
+        Assert.Equal("技能冷却中", text.Value);
+        f.Engine.DestroyImmediate(o);
+        EventDispatcher.DispatchEvent("common.show.status", ["after"]);
     }
 }

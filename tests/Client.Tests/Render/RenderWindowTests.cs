@@ -19,7 +19,7 @@ public sealed class RenderWindowTests
 
     private sealed record Shots(RgbaImage Low, RgbaImage High, RgbaImage HighNoShadow, int LowPlayers, int HighPlayers,
         int LowEffects, int HighEffects, bool LowShadow, Dictionary<string, RgbaImage> Effects, RgbaImage Plain,
-        RgbaImage Close, RgbaImage CloseNoShadow, Vector2 Feet, float GroundSpread);
+        RgbaImage Close, RgbaImage CloseNoShadow, Vector2 Feet, float GroundSpread, RgbaImage Overdraw);
 
     [Fact]
     public void The_field_at_each_quality_with_the_screen_effects_and_the_players_shadow()
@@ -43,6 +43,18 @@ public sealed class RenderWindowTests
             Assert.False(s.LowShadow);
             Assert.True(Changed(s.HighNoShadow, s.High, darkerOnly: true).Count > 150, "no shadow at quality 3");
             Assert.True(Changed(s.Low, s.High).Count > 2000, "quality 1 and 3 look alike");
+
+            // the overdraw view: no colour but the layers' own, brighter where players and effects stack
+            var (dim, bright) = (0, 0);
+            for (var y = 0; y < H; y += 4)
+                for (var x = 0; x < W; x += 4)
+                {
+                    var p = s.Overdraw[x, y];
+                    Assert.True(p.R >= p.G && p.G >= p.B, $"({x}, {y}) is {p}");
+                    if (p.R < 60) dim++;
+                    else bright++;
+                }
+            Assert.True(dim > bright && bright > 50, $"{dim} dim and {bright} bright samples");
 
             // every screen effect changes the picture, each in its own way
             foreach (var (key, shot) in s.Effects)
@@ -92,6 +104,11 @@ public sealed class RenderWindowTests
         stage.Shadow.proj.Enabled = true;
 
         var plain = Capture();
+        // the developer's overdraw view of the same field, then the camera back to its own drawing
+        var overdrawMode = stage.MainCamera.SceneObject.AddComponent<DebugOverdrawMode>();
+        var overdraw = Capture();
+        overdrawMode.ChangeMode();
+        engine.Destroy(overdrawMode);
         var effects = new Dictionary<string, RgbaImage>(StringComparer.Ordinal);
         foreach (var key in stage.Screen.Effects.Keys.Order(StringComparer.Ordinal))
         {
@@ -123,7 +140,7 @@ public sealed class RenderWindowTests
             for (var dz = -1.5f; dz <= 1.5f; dz += 0.5f)
                 heights.Add(stage.Map.HeightAt(focus.X + dx, focus.Z + dz));
         return new Shots(low, high, highNoShadow, lowPlayers, highPlayers, lowEffects, highEffects, lowShadow, effects, plain,
-            close, closeNoShadow, new Vector2(sp.X, H - sp.Y), heights.Max() - heights.Min());
+            close, closeNoShadow, new Vector2(sp.X, H - sp.Y), heights.Max() - heights.Min(), overdraw);
     }
 
     private static void Save(Shots s)
@@ -133,6 +150,7 @@ public sealed class RenderWindowTests
         Write(Path.Combine(dir, "render-quality-1-and-3.png"), Grid([s.Low, s.High], 2));
         Write(Path.Combine(dir, "render-screen-effects.png"), Grid([s.Plain, .. s.Effects.Values], 4));
         Write(Path.Combine(dir, "render-shadow.png"), s.Close);
+        Write(Path.Combine(dir, "render-overdraw-field.png"), Grid([s.Plain, s.Overdraw], 2));
     }
 
     /// <summary>Pictures at half size in rows of <paramref name="columns"/>.</summary>

@@ -141,6 +141,40 @@ public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
     }
 
     [Fact]
+    public void Object_lists_in_a_story_template_point_at_the_copys_own_objects()
+    {
+        var e = _host.Engine;
+        tq.scene.story.StoryComponents.Register(e.Components);
+        var t = Realm.Engine.Templates.Template.Parse("story", """
+            {"name": "story", "children": [
+              {"name": "cart"}, {"name": "barrel"}, {"name": "hero"},
+              {"name": "hide", "components": [{"type": "MassDisabler", "fields": {"duration": 1,
+                "GameObjects": [{"target": {"ref": "cart"}}, {"target": {"ref": "barrel"}}]}}]},
+              {"name": "attach", "components": [{"type": "AttachChildrenEvent", "fields": {
+                "Children": [{"target": {"ref": "barrel"}}]}}]}]}
+            """);
+        var copy = e.Instantiate(t);
+        var cart = copy.Transform.Find("cart")!.SceneObject;
+        var barrel = copy.Transform.Find("barrel")!.SceneObject;
+        var hero = copy.Transform.Find("hero")!.SceneObject;
+        var hide = copy.Transform.Find("hide")!.SceneObject.GetComponent<MassDisabler>()!;
+        var attach = copy.Transform.Find("attach")!.SceneObject.GetComponent<AttachChildrenEvent>()!;
+        Assert.Equal([cart, barrel], hide.GameObjects);
+        Assert.Equal([barrel], attach.Children);
+
+        hide.Trigger();
+        Assert.Equal((false, false, true), (cart.ActiveSelf, barrel.ActiveSelf, hero.ActiveSelf));
+        hide.End();
+        attach.Trigger(hero);
+        Assert.Equal(hero.Transform, barrel.Transform.Parent);
+        Assert.True(barrel.ActiveSelf);
+
+        // a second copy's lists are its own
+        var other = e.Instantiate(t).Transform.Find("hide")!.SceneObject.GetComponent<MassDisabler>()!;
+        Assert.DoesNotContain(cart, other.GameObjects);
+    }
+
+    [Fact]
     public void Gradual_caching_takes_one_group_every_30_frames_and_one_track_of_it_every_15()
     {
         var s = new SceneBuilder(_host.Engine, 5).Event("e", 1).Global("g", 1);

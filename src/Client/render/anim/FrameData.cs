@@ -51,6 +51,13 @@ namespace tq.anim
         public int fps = fps, modelStart = modelStart, modelEnd = modelEnd, scale = scale, status_redirect = statusRedirect;
     }
 
+    /// <summary>A sheet texture loaded from a bundle with its text and its separate alpha texture, shared by frame textures.</summary>
+    public sealed class BundleTex : Common.BaseRefObject
+    {
+        public object? tex, text, alphaTex;
+        public override void Dispose() { }
+    }
+
     /// <summary>A texture shown by frames: its own, or one of a shared bundle texture.</summary>
     public sealed class RefTexture : Common.BaseRefObject
     {
@@ -63,7 +70,15 @@ namespace tq.anim
             (_tex, _alphaTex, this.name) = (tex, alphaTex, name);
         }
 
-        public object? tex => _tex;
+        /// <summary>A frame texture inside a shared bundle texture, which it holds a reference on.</summary>
+        public RefTexture(BundleTex bundle)
+        {
+            bundleTex = bundle;
+            bundle.addref();
+            if (bundle.tex is Realm.Engine.Rendering.Texture2D t) name = t.Name;
+        }
+
+        public object? tex => bundleTex is BundleTex b ? b.tex : _tex;
         public object? alphaTex => _alphaTex;
 
         public override void Dispose()
@@ -129,6 +144,13 @@ namespace tq.anim
             texturePool[key] = new RefTexture(tex, alphaTex, texBaseName + "_" + key.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
+        public void OnLoadBundleTex(BundleTex? bundleTex, int index, int tp)
+        {
+            if (bundleTex is null || _disposed) return;
+            loading.Remove(tp);
+            texturePool[getKey(tp, index)] = new RefTexture(bundleTex);
+        }
+
         public (float x, float y, float w, float h) GetBounds(int tp)
         {
             if (bounds.TryGetValue(tp, out var b)) return b;
@@ -157,11 +179,20 @@ namespace tq.anim
     public interface IMovieClip : IDisposable
     {
         void GotoAndPlay(int curFrame, int fps, int tp, bool isLoop, int startFrame, int endFrame, Action? endFunction);
+        void GotoAndStop(int curFrame, int tp);
         void Stop();
         void Pause();
         void Resume();
-        bool IsFlip { get; set; }
+        void SetCurrentFrame(int frame);
+        (float x, float y, float w, float h) GetBounds(int tp);
         int FrameCount { get; }
+        bool IsFlip { get; set; }
+        /// <summary>The display node the clip hangs under; null takes it off its parent.</summary>
+        display.GameSprite? Target { set; }
+        Action? OnClipDataReady { set; }
+        void SetOffset(float x, float y);
+        string? shaderName { set; }
+        Realm.Engine.Scene.Color addColor { set; }
     }
 
     /// <summary>A display node that plays a named status of its clip.</summary>
@@ -176,16 +207,37 @@ namespace tq.anim
         public object? id;
         public int order;
 
+        private Action? _clipDataReady;
+
         public IMovieClip? clip
         {
             get => _clip;
             set
             {
                 if (_clip == value) return;
-                _clip?.Dispose();
+                if (_clip is { } old)
+                {
+                    old.Target = null;
+                    old.OnClipDataReady = null;
+                    old.Dispose();
+                }
                 _clip = value;
+                if (value is null) return;
+                value.Target = this;
+                value.OnClipDataReady = _clipDataReady;
             }
         }
+
+        public Action? ClipDataReady
+        {
+            set
+            {
+                _clipDataReady = value;
+                if (_clip is not null) _clip.OnClipDataReady = value;
+            }
+        }
+
+        public (float x, float y, float w, float h) GetRect(int tp) => _clip?.GetBounds(tp) ?? default;
 
         /// <summary>The segments in order, each starting where the ones before it end (frames from 1).</summary>
         public void setFrames(IEnumerable<FrameSegment> frames)
@@ -230,6 +282,7 @@ namespace tq.anim
             endFunction = null;
             id = null;
             curStatus = -1;
+            _clipDataReady = null;
             _clip?.Dispose();
             _clip = null;
             base.Dispose();
@@ -260,6 +313,20 @@ namespace tq.anim
             base.SetupObject(parameters);
             prevFrameSeg = null;
             prevDir = -1;
+        }
+    }
+
+    /// <summary>A facing node over several clips stepped together.</summary>
+    public class CombDirAnimNode : DirAnimNode
+    {
+        public void AddClip(string name, IMovieClip clip)
+        {
+            if (_clip is CombMovieClip c) c.AddClip(name, clip);
+        }
+
+        public void RemoveClip(string name)
+        {
+            if (_clip is CombMovieClip c) c.RemoveClip(name);
         }
     }
 }
