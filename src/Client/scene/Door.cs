@@ -124,9 +124,21 @@ namespace tq.scene.view
         private void ShowState()
         {
             if (!body.IsAlive()) return;
-            var leaf = body!.Transform.Find(LeafName)?.SceneObject;
-            var target = leaf ?? body;
+            var target = Leaf(body!) ?? body!;
             if (target.ActiveSelf != Blocks) target.SetActive(Blocks);
+        }
+
+        /// <summary>The model's leaf: the first object named so below it, depth first.</summary>
+        public static SceneObject? Leaf(SceneObject model)
+        {
+            var t = model.Transform;
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                var c = t.GetChild(i).SceneObject;
+                if (string.Equals(c.Name, LeafName, StringComparison.Ordinal)) return c;
+                if (Leaf(c) is { } deeper) return deeper;
+            }
+            return null;
         }
 
         public override void setBody(string name, SceneObject? obj)
@@ -146,7 +158,7 @@ namespace tq.scene.view
         public override void toDestroy()
         {
             // the pooled model goes back whole, its leaf shown again
-            if (body.IsAlive() && body!.Transform.Find(LeafName)?.SceneObject is { ActiveSelf: false } leaf) leaf.SetActive(true);
+            if (body.IsAlive() && Leaf(body!) is { ActiveSelf: false } leaf) leaf.SetActive(true);
             else if (body.IsAlive() && !body!.ActiveSelf) body.SetActive(true);
             base.toDestroy();
             mDelayCallback.Clear();
