@@ -254,6 +254,7 @@ namespace tq.game
                 c.CreateGrid(lt!.Transform.Position, rb!.Transform.Position, gridSize, groupArray, explore, noClip, dynamicArray);
                 clip = c;
                 builded = true;
+                LoggerHelper.Debug("visibility grid built: " + c.colSum + " x " + c.lnSum + " cells of " + gridSize + ", " + c.gridArr.Sum(l => l.Count) + " objects");
             }
             catch (Exception e) when (e is ArgumentException or FormatException)
             {
