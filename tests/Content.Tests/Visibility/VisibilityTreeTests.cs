@@ -114,7 +114,7 @@ public sealed class VisibilityTreeTests : IDisposable
             }
         }
         Assert.Equal(before.OrderBy(kv => kv.Key, StringComparer.Ordinal), after.OrderBy(kv => kv.Key, StringComparer.Ordinal));
-        Assert.Empty(Directory.GetFiles(dir, "*.mesh.json").Where(f => before.Keys.Any(k => Path.GetFileName(f) == "prop_" + k + ".mesh.json")));
+        Assert.DoesNotContain(Directory.GetFiles(dir, "*.mesh.json"), f => before.Keys.Any(k => Path.GetFileName(f) == "prop_" + k + ".mesh.json"));
 
         // a second pass finds the scene cut and leaves it
         var text = File.ReadAllText(Path.Combine(dir, map.Scene + ".scene.json"));
