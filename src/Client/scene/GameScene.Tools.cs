@@ -24,6 +24,15 @@ namespace tq.game
             set => cameraCtrl = value;
         }
 
+        /// <summary>Whether the loaded map scene carries a visibility grid on one of its roots.</summary>
+        public bool hasQuadTree()
+        {
+            if (obj is null) return false;
+            foreach (var root in obj.Engine.ActiveScene.GetRootObjects())
+                if (root.GetComponent<QuadTreeBuild>() != null) return true;
+            return false;
+        }
+
         /// <summary>The map's colour curves on a camera (the cut-scenes' cameras take them this way).</summary>
         public void SetCameraColor(SceneObject? cam, uint sceneID)
         {

@@ -27,6 +27,7 @@ public sealed class MapVisibilityTests : GameTestBase
 
     public override void Dispose()
     {
+        GameScene.DisposeClass();
         base.Dispose();
         _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -73,6 +74,7 @@ public sealed class MapVisibilityTests : GameTestBase
         Assert.True(engine.LoadScene(map.Scene));
         _host.Step();
 
+        Assert.True(GameScene.Instance.hasQuadTree());
         var build = engine.Find(VisibilityTree.RootName)!.GetComponent<QuadTreeBuild>()!;
         var player = new SceneObject(engine, "player");
         // away from the grid's low edges, where a window would show the whole group
