@@ -13,6 +13,7 @@ public static class ContentBuilder
     [
         new SkipDocsStep(),
         new Maps.MapsStep(),
+        new Visibility.VisibilityStep(),
         new Bundles.BundlesStep(),
         new Tables.TablesStep(),
         new Validation.TableReferencesStep(),

@@ -19,7 +19,7 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal([".build-stamp", "lua/main.lua", "lua/ui/login.lua"], _tree.BuiltFiles());
         Assert.Equal("print('hi')", _tree.Built("lua/main.lua"));
         Assert.Equal(2, result.FilesWritten);
-        Assert.Equal(["skip-docs", "maps", "bundles", "tables", "table-refs", "words", "copy", "publish"], result.Steps.Select(s => s.Name));
+        Assert.Equal(["skip-docs", "maps", "visibility", "bundles", "tables", "table-refs", "words", "copy", "publish"], result.Steps.Select(s => s.Name));
         Assert.Equal(result.Stamp, ContentPipeline.ReadStamp(_tree.Output));
         Assert.True(ContentBuilder.IsUpToDate(_tree.Content, _tree.Output));
     }

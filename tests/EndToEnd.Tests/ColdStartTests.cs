@@ -90,9 +90,9 @@ public sealed class ColdStartTests : IDisposable
         Assert.Equal(ResUpdateUI.Status.Success, shipped.Update[^1]);
         // the update downloads nothing; entering the first map fetches that map's own bundles on demand (the res
         // tree's manifest, the town's scene and grid, the materials they share) and the models of the actors it
-        // shows (monsters, NPCs, players' parts, shadows), which the package does not carry
+        // shows (monsters, NPCs, players' parts, shadows, its doors), which the package does not carry
         var models = Directory.GetDirectories(Path.Combine(Content, "bundles", "res", "model")).Select(d => "model/" + Path.GetFileName(d) + ".ab");
-        string[] firstMap = ["res", "scene/1001.ab", "map/1001.ab", "mat/common.ab", .. models];
+        string[] firstMap = ["res", "scene/1001.ab", "map/1001.ab", "mat/common.ab", "scene/door_stone.ab", .. models];
         var onDemand = firstMap.Select(b => tq.res.UpdateText.BundleId("res", b)).ToArray();
         Assert.All(shipped.Downloads, p => Assert.Contains(onDemand, id => p.EndsWith(id, StringComparison.Ordinal)));
         Assert.Equal(1, shipped.LoginShown);

@@ -367,8 +367,12 @@ public static class Catalogue
         m.Box(new Vector3(-1.3f, 0, -0.3f), new Vector3(-0.9f, 3f, 0.3f), 0);
         m.Box(new Vector3(0.9f, 0, -0.3f), new Vector3(1.3f, 3f, 0.3f), 0);
         m.Box(new Vector3(-1.5f, 3f, -0.4f), new Vector3(1.5f, 3.5f, 0.4f), 0);
-        m.Box(new Vector3(-0.9f, 0, -0.08f), new Vector3(0.9f, 2.8f, 0.08f), 0);
         plan.Parts.Add(new ModelPart("body", m, Bodies.Cloth(rng, c, c.Scale(0.7f), 1, 32)));
+        // the leaf is a part of its own: it stands in the frame while the door is shut, and the client hides it
+        // when the door opens
+        var leaf = new MeshData();
+        leaf.Box(new Vector3(-0.9f, 0, -0.08f), new Vector3(0.9f, 2.8f, 0.08f), 0);
+        plan.Parts.Add(new ModelPart("leaf", leaf, Bodies.Cloth(rng, Rgba.Hex(0x8C5A2E), Rgba.Hex(0x6A4020), 0, 32)));
         return plan;
     }
 }

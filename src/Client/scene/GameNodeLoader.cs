@@ -42,8 +42,43 @@ namespace tq.view
             _instance = null;
         }
 
-        /// <summary>The login screen's door effect: this client's login screen has none.</summary>
-        public bool LoadDengLuEffectFinish => false;
+        /// <summary>The login screen's door effect, once loaded.</summary>
+        public SceneObject? mLogionView;
+        private bool _loadfinish;
+
+        /// <summary>Whether the login screen's door effect is in place.</summary>
+        public bool LoadDengLuEffectFinish => _loadfinish;
+
+        /// <summary>The door effect's load callback: the effect goes under the transform of the first parameter.</summary>
+        public void onLoadLogin(object? obj, object?[]? param)
+        {
+            if (obj is not SceneObject go || !go.IsAlive())
+            {
+                tq.util.LoggerHelper.Error("login door effect: the load gave no scene object", false);
+                return;
+            }
+            if (param is not { Length: > 0 } || param[0] is not Transform { } parent || !parent.IsAlive())
+            {
+                tq.util.LoggerHelper.Error("login door effect: no transform to put it under", false);
+                return;
+            }
+            mLogionView = go;
+            tq.util.GameObjectUtil.ChangeLayers(go, LoginDoorLayer);
+            go.Name = "denglu_e";
+            go.Transform.SetParent(parent, false);
+            go.Transform.LocalScale = System.Numerics.Vector3.One;
+            go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            _loadfinish = true;
+        }
+
+        public const int LoginDoorLayer = 18;
+
+        /// <summary>Opens the login screen's door: the trigger "open" on its child "open the door".</summary>
+        public void PlayOpenTheDoor()
+        {
+            if (!_loadfinish || !mLogionView.IsAlive()) return;
+            mLogionView!.Transform.Find("open the door")?.SceneObject.GetComponent<Realm.Engine.Animation.Animator>()?.SetTrigger("open");
+        }
 
         private T Make<T>(string name) where T : Component, new() => new SceneObject(Engine(), name).AddComponent<T>();
 
@@ -179,6 +214,16 @@ namespace tq.view
 
         public void afterLoadBossModel(Boss node) => node.updateBody(node.afterLoad_bodyid, node.afterLoad_bodyeffectid);
 
+        /// <summary>A static model shown on an interface image.</summary>
+        public RenderModel createRenderModel(string modelId, uint id, int type)
+        {
+            var m = Make<RenderModel>("renderModel");
+            m.id = id;
+            m.type = type;
+            m.updateBody(modelId);
+            return m;
+        }
+
         public ResModel createResModel(string modelId, uint id, int type)
         {
             var m = Make<ResModel>("resModel");
@@ -262,7 +307,5 @@ namespace tq.view
         public void OnLoadScequenceModel() { }
         public object? GetGoPool() => null;
         public object? UILoadPool(object? asset, string? assetname) => null;
-
-        public void PlayOpenTheDoor() { }
     }
 }

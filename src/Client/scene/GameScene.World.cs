@@ -10,6 +10,7 @@ namespace tq.game
 
         private void InstallWorld()
         {
+            SceneComponents.Register(obj!.Engine.Components);
             route = new MapRoute();
             obj!.AddComponent<MapObjectWatch>();
             InstallCamera();

@@ -56,6 +56,9 @@ namespace tq.game
 
         public MapObjectRows Rows = new();
 
+        /// <summary>Where door models are placed: the role layer's door root.</summary>
+        public Func<Transform?> DoorParent = () => GameScene.HasInstance ? GameScene.Instance.GetDoorParent() : null;
+
         /// <summary>A trigger box fired (entered by the main player, or by its dungeon event): its record.</summary>
         public event Action<TriggerBoxData>? TriggerFired;
         /// <summary>The main player entered (true) or left (false) an admitting safe area.</summary>
@@ -81,9 +84,11 @@ namespace tq.game
                 _triggers.Add(t);
             }
             foreach (var d in Read("safe area", () => Rows.SafeAreas(mapId))) _safeAreas.Add(MapSafeArea.Create(d));
+            var parent = DoorParent();
             foreach (var d in Read("door", () => Rows.Doors(mapId)).Concat(Read("barrier gate", () => Rows.Gates(mapId))))
             {
                 var door = Door.Create(d);
+                if (parent.IsAlive()) door.trans.SetParent(parent, true);
                 door.StatusChanged = _ => Reindex();
                 _doors.Add(door);
             }
@@ -122,6 +127,13 @@ namespace tq.game
             foreach (var a in _safeAreas) a.OnEnd();
             _triggers.Clear();
             _safeAreas.Clear();
+            // doors of a scene that was unloaded went with it
+            foreach (var d in _doors)
+                if (d.SceneObject.IsAlive())
+                {
+                    d.toDestroy();
+                    d.SceneObject.Engine.Destroy(d.SceneObject);
+                }
             _doors.Clear();
             _blocked.Clear();
             InSafeArea = false;

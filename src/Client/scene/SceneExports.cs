@@ -52,6 +52,11 @@ public static class SceneExports
         .MethodVoid("HideHeadLight", a => a.Self<GameScene>().HideHeadLight())
         .MethodVoid("DestroyAllCamEffect", a => a.Self<GameScene>().DestroyAllCamEffect())
         .MethodVoid("StartCameraEffect", a => a.Self<GameScene>().StartCameraEffect((GameScene.CameraEffectType)a.Int(2), a.String(3) ?? "", a.Number(4)))
+        .Property("CameraC", a => a.Self<GameScene>().CameraC)
+        .Method("GetDoorParent", a => a.Self<GameScene>().GetDoorParent())
+        .MethodVoid("SetCameraColor", a => a.Self<GameScene>().SetCameraColor(a.Object<Realm.Engine.Scene.SceneObject>(2), (uint)a.Number(3)))
+        .MethodVoid("StaticMeshFun", a => a.Self<GameScene>().StaticMeshFun())
+        .MethodVoid("Test", a => a.Self<GameScene>().Test())
         .MethodVoid("Dispose", a => a.Self<GameScene>().Dispose());
 
     private static ScriptClass GameNodeLoaderClass() => new ScriptClass("tq.view", "GameNodeLoader", typeof(tq.view.GameNodeLoader))
@@ -64,7 +69,8 @@ public static class SceneExports
         .MethodVoid("PlayOpenTheDoor", a => a.Self<tq.view.GameNodeLoader>().PlayOpenTheDoor())
         .MethodVoid("afterLoadBossModel", a => a.Self<tq.view.GameNodeLoader>().afterLoadBossModel(a.Object<tq.scene.view.Boss>(2)!))
         .Method("createNpc", a => a.Self<tq.view.GameNodeLoader>().createNpc(a.String(2) ?? "", (uint)a.Number(3), a.Int(4)))
-        .Method("createResModel", a => a.Self<tq.view.GameNodeLoader>().createResModel(a.String(2) ?? "", a.String(3) ?? ""));
+        .Method("createResModel", a => a.Self<tq.view.GameNodeLoader>().createResModel(a.String(2) ?? "", a.String(3) ?? ""))
+        .Method("createRenderModel", a => a.Self<tq.view.GameNodeLoader>().createRenderModel(a.String(2) ?? "", (uint)a.Number(3), a.Int(4)));
 
     private static ScriptClass AStarPathFinderClass() => new ScriptClass("tq.game", "AStarPathFinder", typeof(AStarPathFinder))
         .Constructor(_ => new AStarPathFinder())

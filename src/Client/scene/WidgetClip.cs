@@ -214,6 +214,8 @@ namespace tq.game
         public WidgetClip? clip;
         public SceneObject? actor;
         public bool builded;
+        /// <summary>The groups as a scene gives them; they fill the arrays when the grid is built.</summary>
+        public List<SceneComponents.VisibilityGroup>? groups;
         private double qualityListenId = -1, buildListenId = -1, storyChangeListenId = -1;
 
         /// <summary>The viewer when no cut-scene camera is set: the main player's object.</summary>
@@ -245,12 +247,14 @@ namespace tq.game
         {
             try
             {
+                if (groups != null) SceneComponents.Apply(this, groups);
                 var c = new WidgetClip();
                 var explore = Explore(QualityLevel()) ?? throw new ArgumentException("quality level " + QualityLevel() + " has no window sizes");
                 if (!lt.IsAlive() || !rb.IsAlive()) throw new ArgumentException("the grid's corner markers are missing");
                 c.CreateGrid(lt!.Transform.Position, rb!.Transform.Position, gridSize, groupArray, explore, noClip, dynamicArray);
                 clip = c;
                 builded = true;
+                LoggerHelper.Debug("visibility grid built: " + c.colSum + " x " + c.lnSum + " cells of " + gridSize + ", " + c.gridArr.Sum(l => l.Count) + " objects");
             }
             catch (Exception e) when (e is ArgumentException or FormatException)
             {

@@ -68,6 +68,20 @@ public sealed class MapCameraTests : GameTestBase
     }
 
     [Fact]
+    public void The_scenes_colours_go_to_the_camera_through_the_camera_controller()
+    {
+        var scene = GameScene.Instance;
+        var cam = new Realm.Engine.Scene.SceneObject(_host.Engine, "storyCam");
+        scene.SetCameraColor(cam, 1001);
+        Assert.Null(cam.GetComponent<Realm.Engine.Rendering.PostProcessing.ColorCorrectionCurves>());
+        Assert.Contains(Core.Lines(), l => l.Contains("scene 1001: no camera controller", StringComparison.Ordinal));
+        new Realm.Engine.Scene.SceneObject(_host.Engine, "CameraCtrl").AddComponent<CameraCtrl>();
+        scene.SetCameraColor(cam, 1001);
+        // the map has no colour rows here: the curves are there, switched off
+        Assert.False(cam.GetComponent<Realm.Engine.Rendering.PostProcessing.ColorCorrectionCurves>()!.Enabled);
+    }
+
+    [Fact]
     public void Removing_what_is_not_there_changes_nothing()
     {
         var scene = GameScene.Instance;

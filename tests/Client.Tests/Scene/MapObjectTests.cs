@@ -18,8 +18,14 @@ public sealed class MapObjectTests : GameTestBase
     private readonly List<MapSafeAreaData> _areas = new();
     private readonly List<DoorData> _doors = new();
 
+    private readonly Realm.Engine.Hosting.HeadlessHost _host;
+
     public MapObjectTests(CoreFixture core) : base(core, TriggerBox.DUP_TRIGGER_EVENT, MapSafeArea.SAFE_AREA_CHANGE, MessageBox.SHOW_TIPS)
     {
+        // doors are scene objects made by the node loader
+        _host = core.NewHost();
+        tq.view.GameNodeLoader.instance.Engine = () => _host.Engine;
+        tq.res.AssetEnv.EngineOverride = _host.Engine;
         _layer.Rows = new MapObjectRows { Triggers = _ => _triggers, SafeAreas = _ => _areas, Doors = _ => _doors, Gates = _ => [] };
         PathUtil.origin_x = 0;
         PathUtil.origin_z = 0;
@@ -28,7 +34,12 @@ public sealed class MapObjectTests : GameTestBase
     public override void Dispose()
     {
         _layer.Clear();
+        tq.view.GameNodeLoader.Dispose();
+        tq.res.AssetLoader2.Dispose();
+        tq.res.SceneObjectPool.Dispose();
+        tq.res.AssetEnv.EngineOverride = null;
         base.Dispose();
+        _host.Dispose();
     }
 
     private static Vector3 AtCell(int x, int y)
@@ -138,6 +149,62 @@ public sealed class MapObjectTests : GameTestBase
         Assert.True(g.Blocks);
         Assert.NotNull(g.getNode(6, 9));
         Assert.Equal(1, g.getNode(6, 9)!.walkLevel);
+    }
+
+    // a door model as the content pack makes it: a frame with a leaf of its own, or a barrier without one
+    private Realm.Engine.Scene.SceneObject Model(bool withLeaf)
+    {
+        var m = new Realm.Engine.Scene.SceneObject(_host.Engine, "b_sishen");
+        new Realm.Engine.Scene.SceneObject(_host.Engine, "body").Transform.SetParent(m.Transform, false);
+        if (withLeaf) new Realm.Engine.Scene.SceneObject(_host.Engine, Door.LeafName).Transform.SetParent(m.Transform, false);
+        return m;
+    }
+
+    [Theory]
+    // gate, row state, leaf in the model, then told to open: the shown part before and after
+    [InlineData(false, Door.CLOSE, true, true, false)]
+    [InlineData(false, Door.OPEN, true, false, false)]
+    [InlineData(false, Door.CLOSE, false, true, false)]
+    [InlineData(true, 1, true, true, true)]
+    public void A_door_shows_its_state_once_its_model_is_in_the_leaf_standing_exactly_while_it_blocks(bool gate, int state, bool leaf, bool shownBefore, bool shownAfter)
+    {
+        var data = new DoorData { doorid = 1, x = 10, y = 20, width = 2, height = 1, state = state, isBarrierGate = gate, eulerangles = new Vector3(0, 90, 0) };
+        var door = Door.Create(data);
+        // before the model arrives nothing of it is applied, but the cells already block as the world's do
+        Assert.Equal(Vector3.Zero, door.trans.LocalEulerAngles);
+        Assert.Equal(state == Door.CLOSE || gate, door.getNode(11, 20) != null);
+        var model = Model(leaf);
+        door.setBody("b_sishen", model);
+        var part = leaf ? model.Transform.Find(Door.LeafName)!.SceneObject : model;
+        Assert.Equal(90, door.trans.LocalEulerAngles.Y, 3);
+        Assert.Equal(shownBefore, part.ActiveSelf);
+        Assert.True(model.Transform.Find("body")!.SceneObject.ActiveSelf);
+        door.status = Door.OPEN;
+        Assert.Equal(shownAfter, part.ActiveSelf);
+        door.status = Door.CLOSE;
+        Assert.True(part.ActiveSelf);
+        // it stands between its two cells, on the ground
+        var a = PathUtil.logicCenter2Real(10, 20);
+        var b = PathUtil.logicCenter2Real(11, 20);
+        Assert.Equal(new Vector2((a.X + b.X) / 2, a.Y), new Vector2(door.trans.Position.X, door.trans.Position.Z));
+    }
+
+    [Fact]
+    public void Door_models_go_under_the_door_root_and_leave_with_the_next_map()
+    {
+        var root = new Realm.Engine.Scene.SceneObject(_host.Engine, "door");
+        _layer.DoorParent = () => root.Transform;
+        _doors.Add(new DoorData { doorid = 1, x = 2, y = 1, width = 1, height = 1, state = Door.CLOSE, res = "scene/door_stone" });
+        Build();
+        var door = Assert.Single(_layer.Doors);
+        Assert.Same(root.Transform, door.trans.Parent);
+        Assert.Equal("scene/door_stone", door.ModelPath);
+        door.setBody("door_stone", Model(true));
+        _doors.Clear();
+        Build();
+        _host.Step();
+        Assert.False(Realm.Engine.Scene.SceneObjectExtensions.IsAlive(door.SceneObject));
+        Assert.Equal(0, root.Transform.ChildCount);
     }
 
     [Theory]

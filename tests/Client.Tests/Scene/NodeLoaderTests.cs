@@ -74,6 +74,42 @@ public sealed class NodeLoaderTests : GameTestBase
         Assert.Equal(12u, GameNodeLoader.instance.createPlayerModel(data).id);
     }
 
+    [Fact]
+    public void The_login_door_effect_goes_under_its_parent_on_its_layer_and_opens_when_asked()
+    {
+        var loader = GameNodeLoader.instance;
+        var parent = new Realm.Engine.Scene.SceneObject(_host.Engine, "loginRoot");
+        loader.onLoadLogin("not an object", [parent.Transform]);
+        loader.PlayOpenTheDoor();
+        Assert.False(loader.LoadDengLuEffectFinish);
+        Assert.Contains(Core.Lines(), l => l.Contains("login door effect: the load gave no scene object", StringComparison.Ordinal));
+
+        var fx = new Realm.Engine.Scene.SceneObject(_host.Engine, "fx_login");
+        var leaf = new Realm.Engine.Scene.SceneObject(_host.Engine, "open the door");
+        leaf.Transform.SetParent(fx.Transform, false);
+        var anim = leaf.AddComponent<Realm.Engine.Animation.Animator>();
+        anim.Controller = new Realm.Engine.Animation.AnimatorController("door",
+            [new Realm.Engine.Animation.AnimatorParameter("open", Realm.Engine.Animation.AnimatorParameterType.Trigger)],
+            [new Realm.Engine.Animation.AnimatorLayer("Base", 1, "shut", [new Realm.Engine.Animation.AnimatorState("shut", null)], [])]);
+        fx.Transform.LocalScale = new System.Numerics.Vector3(3);
+        fx.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        loader.onLoadLogin(fx, [parent.Transform]);
+        Assert.True(loader.LoadDengLuEffectFinish);
+        Assert.Equal(("denglu_e", GameNodeLoader.LoginDoorLayer, GameNodeLoader.LoginDoorLayer), (fx.Name, fx.Layer, leaf.Layer));
+        Assert.Same(parent.Transform, fx.Transform.Parent);
+        Assert.Equal((System.Numerics.Vector3.One, System.Numerics.Vector3.Zero), (fx.Transform.LocalScale, fx.Transform.LocalPosition));
+        Assert.False(anim.IsTriggerSet("open"));
+        loader.PlayOpenTheDoor();
+        Assert.True(anim.IsTriggerSet("open"));
+    }
+
+    [Fact]
+    public void A_render_model_is_made_on_the_interface_models_layer()
+    {
+        var m = GameNodeLoader.instance.createRenderModel("", 7, 3);
+        Assert.Equal(("renderModel", 7u, 3, tq.util.LayerUtil.LayerSelect), (m.SceneObject.Name, m.id, m.type, m.layer));
+    }
+
     public static TheoryData<int, bool, int, string, byte> Mounts => new()
     {
         // double ride state, partner in the repository, horse id looked up, model, riding type

@@ -173,6 +173,7 @@ public sealed class MapSceneLoadTests(RepoPack pack) : IDisposable
         using var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { MakeCurrent = false, EchoLogToConsole = false, PersistentDataPath = _dir });
         var engine = host.Engine;
         Realm.Engine.Rendering.RenderComponents.Register(engine.Components);
+        Realm.Content.Tests.Visibility.QuadTreeBuildStandIn.Register(engine.Components);
         engine.AssetResolver = new OpenBundles(engine);
         Assert.NotNull(Realm.Engine.Bundles.AssetBundle.LoadFromFile(engine, Path.Combine(pack.Output, "res", "mat/common.ab")));
         Assert.NotNull(Realm.Engine.Bundles.AssetBundle.LoadFromFile(engine, Path.Combine(pack.Output, "res", "scene/" + scene + ".ab")));
