@@ -64,6 +64,9 @@ public sealed class HudScreensTests : IDisposable
         // the chat line came back from the world with its emoji as an image and its link clickable
         Assert.Contains(probe!.Lines, l => l.Contains("item_10002", StringComparison.Ordinal));
         Assert.Equal("item_10002", probe.Clicked);
+        Assert.InRange(probe.FloodRows.Count, 1, 30);
+        Assert.Contains("flood 45", probe.FloodRows);
+        Assert.DoesNotContain("flood 1", probe.FloodRows);
         Assert.True(probe.EmojiImages >= 2, "emoji images in the chat: " + probe.EmojiImages);
         Assert.True(probe.CooldownFill is > 0 and < 1, "cooldown fill " + probe.CooldownFill);
         Assert.True(probe.BagShown > 0 && probe.BagPool == probe.BagDrawn, $"bag: drawn {probe.BagDrawn}, pool {probe.BagPool}, shown {probe.BagShown}");
@@ -83,6 +86,7 @@ public sealed class HudScreensTests : IDisposable
         public bool ModelShown;
         public string MinimapMap = "";
         public int MinimapDots;
+        public List<string> FloodRows = new();
         public int BagDrawn = -1, BagPool = -1, BagShown = -1;
         private int _step, _wait;
         private readonly List<(string Name, double Id)> _ids = new();
@@ -121,12 +125,15 @@ public sealed class HudScreensTests : IDisposable
                         if (row?.m_HrefInfos.FirstOrDefault()?.boxes.FirstOrDefault() is { } box && row.LinkAt(box.Center) is { } name)
                             row.onHrefClick.Invoke(name);
                         EmojiImages = Engine.FindObjectsOfType<EmojiField>().Sum(f => f.images.Count);
+                        // a busy world channel: the box keeps its last lines, not every line ever said
+                        ScriptHost.LuaManager.Instance?.DoString("for i = 1, 45 do ChatView.Add('flood ' .. i) end");
                         if (Find(Engine, "HUD", "SkillBar/Skill1/Btn") is { } skill) tq.ui.UIKit.Click(skill);
                         _wait = 8;
                         _step = 4;
                         break;
                     }
                 case 4:
+                    FloodRows = Engine.FindObjectsOfType<uiext.TextWithIcon>().Where(t => t.text.StartsWith("flood ", StringComparison.Ordinal)).Select(t => t.text).ToList();
                     CooldownFill = Find(Engine, "HUD", "SkillBar/Skill1/Cooldown")?.GetComponent<Image>()?.FillAmount ?? -1;
                     _wait = 20;
                     _step = 5;

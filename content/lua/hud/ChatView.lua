@@ -25,6 +25,7 @@ function ChatView.Build(root)
   local panel = K.Panel(root, "Chat", -120, -215, WIDTH + 20, 250, "#00000070")
   ChatView.panel = panel
   ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, 200)
+  ChatView.rows = {}
   ChatView.input = H.EmojiInput(panel, "Input", "说点什么…", -60, -108, WIDTH - 110, 32)
   K.Button(panel, "Emoji", "表情", 122, -108, 40, 32, "#8C6A2EE0", function()
     K.SetText(ChatView.input, K.GetText(ChatView.input) .. H.EmojiCode(1))
@@ -65,6 +66,13 @@ end
 function ChatView.Show(text)
   if ChatView.list == nil or ChatView.list:IsDestroyed() then return end
   local row = H.RichText(ChatView.list, "Line", 0, 0, WIDTH - 16, 26, 20, "#E8ECF4")
+  -- 只留最近的 MAX_LINES 行：世界频道一直有人说话，旧行不删列表会无限变长
+  ChatView.rows = ChatView.rows or {}
+  ChatView.rows[#ChatView.rows + 1] = row
+  while #ChatView.rows > MAX_LINES do
+    local old = table.remove(ChatView.rows, 1)
+    if old ~= nil and not old:IsDestroyed() then K.Destroy(old) end
+  end
   H.SetRichText(row, text)
   H.OnLink(row, ChatView.OnLink)
   EventDispatcher.DispatchEvent("hud.chat.line", { text })
