@@ -28,6 +28,13 @@ public sealed class PlayerModelLayerTests : IDisposable
         public void WhenDataReady(Action ready) => Ready = ready;
         public (float x, float y, float width, float height) GetRect(int tp) => Rect;
         public void GotoAndStop(int frame, int tp) => Log.Add("stop " + frame + " " + tp);
+        public void SetCurrentFrame(int frame) { }
+        public (float x, float y, float w, float h) GetBounds(int tp) => Rect;
+        public tq.display.GameSprite? Target { set { } }
+        public Action? OnClipDataReady { set { } }
+        public void SetOffset(float x, float y) { }
+        public string? shaderName { set { } }
+        public Realm.Engine.Scene.Color addColor { set { } }
     }
 
     private readonly CoreFixture _core;

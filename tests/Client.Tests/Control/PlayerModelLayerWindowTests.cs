@@ -60,6 +60,13 @@ public sealed class PlayerModelLayerWindowTests
         public void WhenDataReady(Action ready) => ready();
         public (float x, float y, float width, float height) GetRect(int tp) => (x - width / 2, 0, width, height);
         public void GotoAndStop(int frame, int tp) { }
+        public void SetCurrentFrame(int frame) { }
+        public (float x, float y, float w, float h) GetBounds(int tp) => GetRect(tp);
+        public tq.display.GameSprite? Target { set { } }
+        public Action? OnClipDataReady { set { } }
+        public void SetOffset(float x, float y) { }
+        public string? shaderName { set { } }
+        public Realm.Engine.Scene.Color addColor { set { } }
     }
 
     private static readonly int[] Statuses = [1, 101];
