@@ -216,6 +216,7 @@ public static class PlayLoad
             var alloc = frames.Select(f => (double)f.Alloc).Order().ToArray();
             var w = world();
             var (queued, longest) = w?.QueuedMessages() ?? (0, 0);
+            var spawnsWaiting = tq.res.SceneObjectPool.HasInstance ? tq.res.SceneObjectPool.Instance.WaitingCount : 0;
             var ticks = (w?.TickDurationsMicroseconds() ?? []).TakeLast(600).Order().ToArray();
             using var self = Process.GetCurrentProcess();
             var m = new Minute(at, frames.Length, Pct(logic, 0.5), Pct(logic, 0.99), logic.Length == 0 ? 0 : logic[^1], Pct(alloc, 0.5),
@@ -226,7 +227,7 @@ public static class PlayLoad
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"play-load {label} minute {result.Minutes.Count}: {m.Frames} frames, logic p50 {m.P50 / 1000:F2} ms p99 {m.P99 / 1000:F2} ms, "
                 + $"alloc/frame median {m.AllocMedian:F0} B mean {m.AllocMean:F0} B, heap {m.Heap / 1048576.0:F0} MB, working set {m.WorkingSet / 1048576.0:F0} MB, "
-                + $"gen0/1/2 {m.Gen0}/{m.Gen1}/{m.Gen2}, queued {m.QueuedTotal} (longest {m.QueuedLongest}), tick p50 {m.TickP50:F0} µs p99 {m.TickP99:F0} µs, fighting {m.FightingShare:P0}"));
+                + $"gen0/1/2 {m.Gen0}/{m.Gen1}/{m.Gen2}, queued {m.QueuedTotal} (longest {m.QueuedLongest}), tick p50 {m.TickP50:F0} µs p99 {m.TickP99:F0} µs, fighting {m.FightingShare:P0}, spawns waiting {spawnsWaiting}"));
         }
     }
 

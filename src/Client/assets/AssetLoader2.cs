@@ -100,8 +100,6 @@ public sealed partial class AssetLoader2 : Behaviour
         uiLoader.Initialize();
         resLoader.Initialize();
         appPath = ClientRuntime.Current.Assets.StreamingPath();
-        // the downloader fetches a bundle with its dependencies, which only the manifests know
-        if (SilentDownloadMgr.Exists) SilentDownloadMgr.Instance.catalog = AssetCatalog.Instance;
     }
 
     protected override void Update()

@@ -101,6 +101,9 @@ public sealed class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOper
         return isLoadedAssetBundle ? ReadPass() : BundlePass();
     }
 
+    /// <summary>Whether the operation is still held at its device check (it would not pass it now).</summary>
+    internal bool WaitsForDevice() => !tq.AppConfig.useInsideUI && !isLocal && !DeviceCheck();
+
     private bool DeviceCheck()
     {
         if (string.IsNullOrEmpty(m_AssetBundleName)) return false;

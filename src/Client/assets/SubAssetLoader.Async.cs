@@ -196,7 +196,23 @@ public sealed partial class SubAssetLoader
         if (!waitToLoadBundles.Remove(name)) return;
         ClearFailure(name);
         LoadAssetBundle(name);
+        AnswerUnfetched(name);
         if (waitToLoadBundles.Count == 0) RemoveWaitToLoadListen();
+    }
+
+    /// <summary>
+    /// The downloader is done with the bundle (fetched, missing or never known): an operation whose device check
+    /// still fails would wait for ever, as nothing fetches it again, so its requests are answered with null now.
+    /// </summary>
+    private void AnswerUnfetched(string name)
+    {
+        foreach (var op in m_InProgressOperations.ToArray())
+        {
+            if (op is not AssetBundleLoadAssetOperationFull full || full.m_AssetBundleName != name || !full.WaitsForDevice()) continue;
+            LoggerHelper.Error("failed to get assetbundle :" + name + ", not on the device after its download");
+            m_InProgressOperations.Remove(op);
+            op.Abort();
+        }
     }
 
     /// <summary>The bundle and its dependencies are on the device now: openings that failed while they were not may succeed.</summary>

@@ -28,8 +28,8 @@ namespace tq.res
         public const string STORY_CANCEL = "STORY_CANCEL";
         public const string LOAD_UI_COMPLETE = "LOAD_UI_COMPLETE";
 
-        /// <summary>Where the bundles are; the asset loader's checks in the client, the version store by default.</summary>
-        public static ISilentCatalog Catalog = new VerStoreCatalog();
+        /// <summary>Where the bundles are: the asset loader's checks (bundle and dependencies), the version store without one.</summary>
+        public static ISilentCatalog Catalog = AssetCatalog.Instance;
 
         private static RemoteAssetMgr? _instance;
 

@@ -46,8 +46,11 @@ public sealed partial class SilentDownloadMgr
     private PlainHttp.Request? req;
     private readonly AutoResetEvent wake = new(false);
 
-    /// <summary>Where bundles are said to be local and what they depend on; the asset loader in the client.</summary>
-    public ISilentCatalog catalog = new VerStoreCatalog();
+    /// <summary>
+    /// Where bundles are said to be local and what they depend on: the asset loader's manifests, whichever facade
+    /// runs now. The downloader is made again at every boot after the facade, so it must not wait to be told.
+    /// </summary>
+    public ISilentCatalog catalog = AssetCatalog.Instance;
 
     /// <summary>Pause between tries of one file and between looks at closed stages.</summary>
     public int RetryDelayMs = 2000;

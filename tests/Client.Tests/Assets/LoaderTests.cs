@@ -138,6 +138,37 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_download_that_ends_without_the_dependency_answers_the_waiting_requests_with_null()
+    {
+        _w.TemplateBundle("res", "model/far.ab", "Far", "mat/far.ab");
+        _w.TemplateBundle("res", "mat/far.ab", "FarMat");
+        _w.Locator.Positions[("res", "model/far.ab")] = Pos.REMOTE_RES;
+        _w.Locator.Positions[("res", "mat/far.ab")] = Pos.REMOTE_RES;
+        var loader = _w.Start();
+        using var down = new FakeDownloader();
+        var got = new Answers();
+
+        loader.LoadAsset("model/far.ab", "Far", null, got.Add, ["parked"]);
+        _w.Locator.Positions[("res", "model/far.ab")] = Pos.LOCAL; // the bundle came, its dependency did not
+        down.Complete("model/far.ab");
+        _w.Step(3);
+        // the tree asks once more for what is still missing and waits for that answer
+        Assert.Equal(["model/far.ab", "model/far.ab"], down.Requested);
+        loader.resLoader!.LoadAsset("model/far.ab", "Far", null, got.Add, ["joined"]);
+        _w.Step(10);
+        Assert.Empty(got.Got);
+
+        down.Complete("model/far.ab");
+        _w.StepUntil(() => got.Got.Count == 2);
+        Assert.Equal(["parked", "joined"], got.Got.Select(g => (string)g.Param![0]!));
+        Assert.All(got.Got, g => Assert.Null(g.Asset));
+        Assert.True(_w.Logged("failed to get assetbundle :model/far.ab, not on the device after its download"));
+        Assert.Empty(loader.resLoader!.m_InProgressOperations);
+        _w.Step(3);
+        Assert.Equal(2, got.Got.Count);
+    }
+
+    [Fact]
     public void A_completed_download_clears_an_earlier_failure_of_the_bundle()
     {
         var good = _w.TemplateBundle("res", "model/late.ab", "Late");

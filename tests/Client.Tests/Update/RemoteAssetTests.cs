@@ -36,7 +36,7 @@ public sealed class RemoteAssetTests : IDisposable
     public void Dispose()
     {
         RemoteAssetMgr.DisposeClass();
-        RemoteAssetMgr.Catalog = new VerStoreCatalog();
+        RemoteAssetMgr.Catalog = AssetCatalog.Instance;
         ClientRuntime.Current.Updates.GetResPos = static (tree, name) => VerMgr.Instance.GetResPos(tree, name);
         AppConfig.useInsideUI = false;
         EventDispatcher.Dispose();
