@@ -145,6 +145,9 @@ namespace tq.scene.view
                 SceneObjectPool.Instance.Spawn("fx/" + effectId.ToLowerInvariant() + AssetBundle.Suffix, effectId, (go, _) =>
                 {
                     if (go is null) return;
+                    // a reused instance comes under the pool's hidden root: into the scene before it plays
+                    go.Transform.SetParent(null, false);
+                    if (!go.ActiveSelf) go.SetActive(true);
                     go.Transform.SetPositionAndRotation(at, rot);
                     var d = go.GetComponent<TxDestroy>() ?? go.AddComponent<TxDestroy>();
                     d.destroytm = Math.Max(0, timeMs) / 1000f;
