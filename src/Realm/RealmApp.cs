@@ -116,8 +116,25 @@ public sealed class RealmApp
         }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots)));
         await services.StartAsync(stop);
         tq.startup.BootTrace.EarlyMark("local services started");
+        // the web server's first request sets up its routing and request paths, some 100 ms: asked now, beside the
+        // client's boot, rather than when the client's first question waits on it
+        _ = WarmWebAsync(services.WebBaseUri);
         Out.WriteLine(ServerProgram.Describe(services));
         return services;
+    }
+
+    private static async Task WarmWebAsync(Uri webBase)
+    {
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
+            using var answer = await http.GetAsync(new Uri(webBase, HealthModule.Path.TrimStart('/'))).ConfigureAwait(false);
+            tq.startup.BootTrace.EarlyMark("web server warmed");
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            // only a head start: the client's own requests say what is wrong
+        }
     }
 
     private int RunClient(RealmOptions options, ClientLaunch launch, CancellationToken stop)
@@ -217,31 +234,52 @@ public sealed class RealmApp
         ClientRuntime.Current.Update.PersistPath = () => launch.DataDir;
         // a mark between the runs the dated log file collects
         tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {launch.DataDir}", false);
-        tq.util.CoreServices.AttachEngine(engine);
-        tq.util.CoreServices.RegisterComponents(engine.Components);
-        tq.render.RenderKinds.Register(engine.Components);
-        tq.ui.UiExtExports.RegisterComponents(engine.Components);
-        tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
-        tq.platform.LoginWeb.Engine = engine;
-        tq.startup.ClientWiring.Install();
+        Traced("components", () =>
+        {
+            tq.util.CoreServices.AttachEngine(engine);
+            tq.util.CoreServices.RegisterComponents(engine.Components);
+            tq.render.RenderKinds.Register(engine.Components);
+            tq.ui.UiExtExports.RegisterComponents(engine.Components);
+            tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
+            tq.platform.LoginWeb.Engine = engine;
+        });
+        Traced("ClientWiring.Install", tq.startup.ClientWiring.Install);
         if (launch.LoginOverride is { } server) Boot.ServerOverride.Install(server);
-        tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
-        tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
-        tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
-        Boot.HotUpdateWiring.Install(launch);
-        Boot.GameServicesWiring.Install();
-        Boot.ScriptCmdHost.Install();
-        Boot.ConfiguredScripts.Install();
-        tq.game.SceneWiring.Install();
+        Traced("built-in texts", () =>
+        {
+            tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
+            tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
+            tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
+        });
+        Traced("program wiring", () =>
+        {
+            Boot.HotUpdateWiring.Install(launch);
+            Boot.GameServicesWiring.Install();
+            Boot.ScriptCmdHost.Install();
+            Boot.ConfiguredScripts.Install();
+            tq.game.SceneWiring.Install();
+        });
         if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
         if (launch.AutoPlay) Boot.AutoPlay.Install(engine, quit: launch.Headless);
-        // until the scene draws the game, a plain view of how far the run has come and what the map holds
-        var debugView = tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
-        // the map's scene replaces the boot's; the view stays above it
-        engine.KeepAcrossLoads(debugView.SceneObject);
+        Traced("debug view", () =>
+        {
+            // until the scene draws the game, a plain view of how far the run has come and what the map holds
+            var debugView = tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
+            // the map's scene replaces the boot's; the view stays above it
+            engine.KeepAcrossLoads(debugView.SceneObject);
+        });
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();
+        tq.startup.BootTrace.Mark("client booted, first frame next");
+    }
+
+    /// <summary>A part of the boot on the start's timeline (the boot trace); its failure is the boot's.</summary>
+    private static void Traced(string name, Action part)
+    {
+        var began = tq.startup.BootTrace.Begin();
+        part();
+        tq.startup.BootTrace.End(name, began);
     }
 
     /// <summary>The package's "config" with its service-URL base and error address at this run's web API; the
