@@ -29,6 +29,10 @@ public sealed class RealmApp
     /// the default leaves the engine's loop running empty.</summary>
     public ClientStartup StartClient { get; init; } = static (_, _) => { };
 
+    /// <summary>Called once the engine exists, while the embedded services start, with the data folder: the part of
+    /// the client's boot that needs no service address (the program sets <see cref="PrepareClientBoot"/>).</summary>
+    public Action<Engine.Engine, string>? PrepareClient { get; init; }
+
     /// <summary>Called once the embedded services run, before the client starts (load tools read the world through it).</summary>
     public Action<LocalServices>? ServicesStarted { get; init; }
 
@@ -39,9 +43,10 @@ public sealed class RealmApp
     public int Run(RealmOptions options, CancellationToken stop)
     {
         LocalServices? services = null;
+        Task<LocalServices>? starting = null;
         try
         {
-            ClientLaunch launch;
+            string data;
             try
             {
                 if (ScreenshotRefusal(options) is { } refused)
@@ -49,7 +54,7 @@ public sealed class RealmApp
                     Error.WriteLine("realm: --screenshot " + options.Screenshot + ": not written: " + refused);
                     return ExitCodes.ScreenshotMissed;
                 }
-                var data = RealmPaths.DataDir(options);
+                data = RealmPaths.DataDir(options);
                 if (RealmPaths.PrepareDataDir(data) is { } wrong)
                 {
                     Error.WriteLine($"realm: the data folder {data} ({(options.DataDir is null ? "the per-user data folder" : "--data")}) {wrong}");
@@ -57,16 +62,36 @@ public sealed class RealmApp
                 }
                 if (options.NeedsEmbeddedServices)
                 {
-                    services = StartServicesAsync(options, data, stop).GetAwaiter().GetResult();
+                    var content = CheckContent(options);
+                    if (options.ServicesOnly)
+                    {
+                        services = StartServicesAsync(options, content, data, stop).GetAwaiter().GetResult();
+                        ServicesStarted?.Invoke(services);
+                        Out.WriteLine("realm: local services running; Ctrl+C stops them");
+                        stop.WaitHandle.WaitOne();
+                        return ExitCodes.Ok;
+                    }
+                    // the services start beside the window and the part of the client's boot that needs no address
+                    starting = Task.Run(() => StartServicesAsync(options, content, data, stop), CancellationToken.None);
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return ExitCodes.Ok;
+            }
+            catch (Exception e) when (IsStartFailure(e))
+            {
+                Error.WriteLine("realm: " + e.Message);
+                return ExitCodes.StartFailed;
+            }
+            return RunClient(options, data, () =>
+            {
+                if (starting is not null)
+                {
+                    services = starting.GetAwaiter().GetResult();
                     ServicesStarted?.Invoke(services);
                 }
-                if (options.ServicesOnly)
-                {
-                    Out.WriteLine("realm: local services running; Ctrl+C stops them");
-                    stop.WaitHandle.WaitOne();
-                    return ExitCodes.Ok;
-                }
-                launch = new ClientLaunch(
+                return new ClientLaunch(
                     data,
                     options.Server ?? ToDns(services!.LoginEndPoint),
                     options.Web ?? services!.WebBaseUri,
@@ -77,26 +102,30 @@ public sealed class RealmApp
                     RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null,
                     options.Server,
                     options.AutoPlay);
-            }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
-            {
-                return ExitCodes.Ok;
-            }
-            catch (Exception e) when (e is ContentBuildException or LocalServicesException or IOException
-                                          or UnauthorizedAccessException or ArgumentException)
-            {
-                Error.WriteLine("realm: " + e.Message);
-                return ExitCodes.StartFailed;
-            }
-            return RunClient(options, launch, stop);
+            }, stop);
         }
         finally
         {
+            // services still starting when the run ended early are stopped once they are up
+            if (services is null && starting is not null)
+            {
+                try
+                {
+                    services = starting.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (IsStartFailure(e) || e is OperationCanceledException)
+                {
+                }
+            }
             services?.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
         }
     }
 
-    private async Task<LocalServices> StartServicesAsync(RealmOptions options, string data, CancellationToken stop)
+    private static bool IsStartFailure(Exception e) => e is ContentBuildException or LocalServicesException or IOException
+        or UnauthorizedAccessException or ArgumentException;
+
+    /// <summary>Builds the content pack when it changed and ships its package the first time; the pack's folder.</summary>
+    private string CheckContent(RealmOptions options)
     {
         var content = RealmPaths.ContentDir(options)
                       ?? throw new DirectoryNotFoundException("no content pack: run from the checkout or pass --content DIR");
@@ -107,6 +136,11 @@ public sealed class RealmApp
         Out.WriteLine(built.Built ? $"realm: content built into {cdn} ({built.FilesWritten} files)" : $"realm: content up to date in {cdn}");
         if (RealmPaths.EnsureShipped(content))
             Out.WriteLine($"realm: package shipped to {RealmPaths.ShippedPackageDir(content)}; later content changes reach the client as hot updates");
+        return content;
+    }
+
+    private async Task<LocalServices> StartServicesAsync(RealmOptions options, string content, string data, CancellationToken stop)
+    {
         var services = new LocalServices(new LocalServicesOptions
         {
             ContentDir = content,
@@ -137,7 +171,7 @@ public sealed class RealmApp
         }
     }
 
-    private int RunClient(RealmOptions options, ClientLaunch launch, CancellationToken stop)
+    private int RunClient(RealmOptions options, string data, Func<ClientLaunch> launchOf, CancellationToken stop)
     {
         var kind = options.Headless ? HostKind.Headless : HostKind.Window;
         if (Hosts.Unavailable(kind) is { } why)
@@ -151,9 +185,24 @@ public sealed class RealmApp
             Out.WriteLine($"realm: no window ({why}); running headless");
             kind = HostKind.Headless;
         }
-        using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir, TextResources = BuiltInTexts(options), EchoLogToConsole = false });
+        using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = data, TextResources = BuiltInTexts(options), EchoLogToConsole = false });
         host.Engine.Log.MessageReceived += new ConsoleEcho(Out, Error, options.Verbose).Write;
         tq.startup.BootTrace.EarlyMark("engine host created");
+        PrepareClient?.Invoke(host.Engine, data);
+        ClientLaunch launch;
+        try
+        {
+            launch = launchOf();
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (IsStartFailure(e))
+        {
+            Error.WriteLine("realm: " + e.Message);
+            return ExitCodes.StartFailed;
+        }
         if (host is WindowFrameHost window)
         {
             window.ScreenshotPath = options.Screenshot;
@@ -225,15 +274,20 @@ public sealed class RealmApp
     /// The client's real boot: the persistent folder and platform stand-ins of this run, the built-in service
     /// configuration pointed at the run's web API and login server, and the start-up object with the loader.
     /// </summary>
-    public static void BootClient(Engine.Engine engine, ClientLaunch launch)
+    /// <summary>
+    /// The part of the client's boot that needs no service address: the resets, a fresh runtime, the data folder,
+    /// the components and the client's wiring. The program runs it while the embedded services start;
+    /// <see cref="BootClient"/> runs it first when nothing did.
+    /// </summary>
+    public static void PrepareClientBoot(Engine.Engine engine, string dataDir)
     {
         // one client per process normally; a second run in the same process starts from every registered reset
         // (a clean bus and roots, no connection or server list of services that are gone) and fresh seams
         ClientRuntime.Begin(engine);
-        tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
-        ClientRuntime.Current.Update.PersistPath = () => launch.DataDir;
+        tq.util.FileUtilNew.SetPersisitPath(dataDir);
+        ClientRuntime.Current.Update.PersistPath = () => dataDir;
         // a mark between the runs the dated log file collects
-        tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {launch.DataDir}", false);
+        tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {dataDir}", false);
         Traced("components", () =>
         {
             tq.util.CoreServices.AttachEngine(engine);
@@ -244,6 +298,13 @@ public sealed class RealmApp
             tq.platform.LoginWeb.Engine = engine;
         });
         Traced("ClientWiring.Install", tq.startup.ClientWiring.Install);
+        ClientRuntime.Current.Boot.PreparedDataDir = dataDir;
+    }
+
+    public static void BootClient(Engine.Engine engine, ClientLaunch launch)
+    {
+        if (ClientRuntime.Current.Engine != engine || ClientRuntime.Current.Boot.PreparedDataDir != launch.DataDir)
+            PrepareClientBoot(engine, launch.DataDir);
         if (launch.LoginOverride is { } server) Boot.ServerOverride.Install(server);
         Traced("built-in texts", () =>
         {
