@@ -26,6 +26,7 @@ public static class RealmProgram
     public static RealmApp CreateApp(TextWriter? output = null, TextWriter? error = null) => new()
     {
         Hosts = new HostFactory(window: o => new WindowFrameHost(o), windowUnavailable: WindowFrameHost.Unavailable),
+        PrepareClient = RealmApp.PrepareClientBoot,
         StartClient = RealmApp.BootClient,
         Out = output ?? Console.Out,
         Error = error ?? Console.Error,

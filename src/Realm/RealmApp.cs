@@ -29,6 +29,10 @@ public sealed class RealmApp
     /// the default leaves the engine's loop running empty.</summary>
     public ClientStartup StartClient { get; init; } = static (_, _) => { };
 
+    /// <summary>Called once the engine exists, while the embedded services start, with the data folder: the part of
+    /// the client's boot that needs no service address (the program sets <see cref="PrepareClientBoot"/>).</summary>
+    public Action<Engine.Engine, string>? PrepareClient { get; init; }
+
     /// <summary>Called once the embedded services run, before the client starts (load tools read the world through it).</summary>
     public Action<LocalServices>? ServicesStarted { get; init; }
 
@@ -39,9 +43,10 @@ public sealed class RealmApp
     public int Run(RealmOptions options, CancellationToken stop)
     {
         LocalServices? services = null;
+        Task<LocalServices>? starting = null;
         try
         {
-            ClientLaunch launch;
+            string data;
             try
             {
                 if (ScreenshotRefusal(options) is { } refused)
@@ -49,7 +54,7 @@ public sealed class RealmApp
                     Error.WriteLine("realm: --screenshot " + options.Screenshot + ": not written: " + refused);
                     return ExitCodes.ScreenshotMissed;
                 }
-                var data = RealmPaths.DataDir(options);
+                data = RealmPaths.DataDir(options);
                 if (RealmPaths.PrepareDataDir(data) is { } wrong)
                 {
                     Error.WriteLine($"realm: the data folder {data} ({(options.DataDir is null ? "the per-user data folder" : "--data")}) {wrong}");
@@ -57,16 +62,36 @@ public sealed class RealmApp
                 }
                 if (options.NeedsEmbeddedServices)
                 {
-                    services = StartServicesAsync(options, data, stop).GetAwaiter().GetResult();
+                    var content = CheckContent(options);
+                    if (options.ServicesOnly)
+                    {
+                        services = StartServicesAsync(options, content, data, stop).GetAwaiter().GetResult();
+                        ServicesStarted?.Invoke(services);
+                        Out.WriteLine("realm: local services running; Ctrl+C stops them");
+                        stop.WaitHandle.WaitOne();
+                        return ExitCodes.Ok;
+                    }
+                    // the services start beside the window and the part of the client's boot that needs no address
+                    starting = Task.Run(() => StartServicesAsync(options, content, data, stop), CancellationToken.None);
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return ExitCodes.Ok;
+            }
+            catch (Exception e) when (IsStartFailure(e))
+            {
+                Error.WriteLine("realm: " + e.Message);
+                return ExitCodes.StartFailed;
+            }
+            return RunClient(options, data, () =>
+            {
+                if (starting is not null)
+                {
+                    services = starting.GetAwaiter().GetResult();
                     ServicesStarted?.Invoke(services);
                 }
-                if (options.ServicesOnly)
-                {
-                    Out.WriteLine("realm: local services running; Ctrl+C stops them");
-                    stop.WaitHandle.WaitOne();
-                    return ExitCodes.Ok;
-                }
-                launch = new ClientLaunch(
+                return new ClientLaunch(
                     data,
                     options.Server ?? ToDns(services!.LoginEndPoint),
                     options.Web ?? services!.WebBaseUri,
@@ -77,26 +102,30 @@ public sealed class RealmApp
                     RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null,
                     options.Server,
                     options.AutoPlay);
-            }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
-            {
-                return ExitCodes.Ok;
-            }
-            catch (Exception e) when (e is ContentBuildException or LocalServicesException or IOException
-                                          or UnauthorizedAccessException or ArgumentException)
-            {
-                Error.WriteLine("realm: " + e.Message);
-                return ExitCodes.StartFailed;
-            }
-            return RunClient(options, launch, stop);
+            }, stop);
         }
         finally
         {
+            // services still starting when the run ended early are stopped once they are up
+            if (services is null && starting is not null)
+            {
+                try
+                {
+                    services = starting.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (IsStartFailure(e) || e is OperationCanceledException)
+                {
+                }
+            }
             services?.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
         }
     }
 
-    private async Task<LocalServices> StartServicesAsync(RealmOptions options, string data, CancellationToken stop)
+    private static bool IsStartFailure(Exception e) => e is ContentBuildException or LocalServicesException or IOException
+        or UnauthorizedAccessException or ArgumentException;
+
+    /// <summary>Builds the content pack when it changed and ships its package the first time; the pack's folder.</summary>
+    private string CheckContent(RealmOptions options)
     {
         var content = RealmPaths.ContentDir(options)
                       ?? throw new DirectoryNotFoundException("no content pack: run from the checkout or pass --content DIR");
@@ -107,6 +136,11 @@ public sealed class RealmApp
         Out.WriteLine(built.Built ? $"realm: content built into {cdn} ({built.FilesWritten} files)" : $"realm: content up to date in {cdn}");
         if (RealmPaths.EnsureShipped(content))
             Out.WriteLine($"realm: package shipped to {RealmPaths.ShippedPackageDir(content)}; later content changes reach the client as hot updates");
+        return content;
+    }
+
+    private async Task<LocalServices> StartServicesAsync(RealmOptions options, string content, string data, CancellationToken stop)
+    {
         var services = new LocalServices(new LocalServicesOptions
         {
             ContentDir = content,
@@ -116,11 +150,28 @@ public sealed class RealmApp
         }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots)));
         await services.StartAsync(stop);
         tq.startup.BootTrace.EarlyMark("local services started");
+        // the web server's first request sets up its routing and request paths, some 100 ms: asked now, beside the
+        // client's boot, rather than when the client's first question waits on it
+        _ = WarmWebAsync(services.WebBaseUri);
         Out.WriteLine(ServerProgram.Describe(services));
         return services;
     }
 
-    private int RunClient(RealmOptions options, ClientLaunch launch, CancellationToken stop)
+    private static async Task WarmWebAsync(Uri webBase)
+    {
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
+            using var answer = await http.GetAsync(new Uri(webBase, HealthModule.Path.TrimStart('/'))).ConfigureAwait(false);
+            tq.startup.BootTrace.EarlyMark("web server warmed");
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            // only a head start: the client's own requests say what is wrong
+        }
+    }
+
+    private int RunClient(RealmOptions options, string data, Func<ClientLaunch> launchOf, CancellationToken stop)
     {
         var kind = options.Headless ? HostKind.Headless : HostKind.Window;
         if (Hosts.Unavailable(kind) is { } why)
@@ -134,9 +185,24 @@ public sealed class RealmApp
             Out.WriteLine($"realm: no window ({why}); running headless");
             kind = HostKind.Headless;
         }
-        using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = launch.DataDir, TextResources = BuiltInTexts(options), EchoLogToConsole = false });
+        using var host = Hosts.Create(kind, new EngineOptions { PersistentDataPath = data, TextResources = BuiltInTexts(options), EchoLogToConsole = false });
         host.Engine.Log.MessageReceived += new ConsoleEcho(Out, Error, options.Verbose).Write;
         tq.startup.BootTrace.EarlyMark("engine host created");
+        PrepareClient?.Invoke(host.Engine, data);
+        ClientLaunch launch;
+        try
+        {
+            launch = launchOf();
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (IsStartFailure(e))
+        {
+            Error.WriteLine("realm: " + e.Message);
+            return ExitCodes.StartFailed;
+        }
         if (host is WindowFrameHost window)
         {
             window.ScreenshotPath = options.Screenshot;
@@ -208,40 +274,73 @@ public sealed class RealmApp
     /// The client's real boot: the persistent folder and platform stand-ins of this run, the built-in service
     /// configuration pointed at the run's web API and login server, and the start-up object with the loader.
     /// </summary>
-    public static void BootClient(Engine.Engine engine, ClientLaunch launch)
+    /// <summary>
+    /// The part of the client's boot that needs no service address: the resets, a fresh runtime, the data folder,
+    /// the components and the client's wiring. The program runs it while the embedded services start;
+    /// <see cref="BootClient"/> runs it first when nothing did.
+    /// </summary>
+    public static void PrepareClientBoot(Engine.Engine engine, string dataDir)
     {
         // one client per process normally; a second run in the same process starts from every registered reset
         // (a clean bus and roots, no connection or server list of services that are gone) and fresh seams
         ClientRuntime.Begin(engine);
-        tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
-        ClientRuntime.Current.Update.PersistPath = () => launch.DataDir;
+        tq.util.FileUtilNew.SetPersisitPath(dataDir);
+        ClientRuntime.Current.Update.PersistPath = () => dataDir;
         // a mark between the runs the dated log file collects
-        tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {launch.DataDir}", false);
-        tq.util.CoreServices.AttachEngine(engine);
-        tq.util.CoreServices.RegisterComponents(engine.Components);
-        tq.render.RenderKinds.Register(engine.Components);
-        tq.ui.UiExtExports.RegisterComponents(engine.Components);
-        tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
-        tq.platform.LoginWeb.Engine = engine;
-        tq.startup.ClientWiring.Install();
+        tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {dataDir}", false);
+        Traced("components", () =>
+        {
+            tq.util.CoreServices.AttachEngine(engine);
+            tq.util.CoreServices.RegisterComponents(engine.Components);
+            tq.render.RenderKinds.Register(engine.Components);
+            tq.ui.UiExtExports.RegisterComponents(engine.Components);
+            tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
+            tq.platform.LoginWeb.Engine = engine;
+        });
+        Traced("ClientWiring.Install", tq.startup.ClientWiring.Install);
+        ClientRuntime.Current.Boot.PreparedDataDir = dataDir;
+    }
+
+    public static void BootClient(Engine.Engine engine, ClientLaunch launch)
+    {
+        if (ClientRuntime.Current.Engine != engine || ClientRuntime.Current.Boot.PreparedDataDir != launch.DataDir)
+            PrepareClientBoot(engine, launch.DataDir);
         if (launch.LoginOverride is { } server) Boot.ServerOverride.Install(server);
-        tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
-        tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
-        tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
-        Boot.HotUpdateWiring.Install(launch);
-        Boot.GameServicesWiring.Install();
-        Boot.ScriptCmdHost.Install();
-        Boot.ConfiguredScripts.Install();
-        tq.game.SceneWiring.Install();
+        Traced("built-in texts", () =>
+        {
+            tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
+            tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
+            tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
+        });
+        Traced("program wiring", () =>
+        {
+            Boot.HotUpdateWiring.Install(launch);
+            Boot.GameServicesWiring.Install();
+            Boot.ScriptCmdHost.Install();
+            Boot.ConfiguredScripts.Install();
+            tq.game.SceneWiring.Install();
+        });
         if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
         if (launch.AutoPlay) Boot.AutoPlay.Install(engine, quit: launch.Headless);
-        // until the scene draws the game, a plain view of how far the run has come and what the map holds
-        var debugView = tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
-        // the map's scene replaces the boot's; the view stays above it
-        engine.KeepAcrossLoads(debugView.SceneObject);
+        Traced("debug view", () =>
+        {
+            // until the scene draws the game, a plain view of how far the run has come and what the map holds
+            var debugView = tq.ui.DebugView.Show(engine, static () => Boot.AutoLogin.Installed ? Boot.AutoLogin.Stage : "played by hand");
+            // the map's scene replaces the boot's; the view stays above it
+            engine.KeepAcrossLoads(debugView.SceneObject);
+        });
         var start = new Engine.Scene.SceneObject(engine, "Loader");
         start.AddComponent<tq.Loader>();
         start.AddComponent<tq.ui.view.InitConfig>();
+        tq.startup.BootTrace.Mark("client booted, first frame next");
+    }
+
+    /// <summary>A part of the boot on the start's timeline (the boot trace); its failure is the boot's.</summary>
+    private static void Traced(string name, Action part)
+    {
+        var began = tq.startup.BootTrace.Begin();
+        part();
+        tq.startup.BootTrace.End(name, began);
     }
 
     /// <summary>The package's "config" with its service-URL base and error address at this run's web API; the

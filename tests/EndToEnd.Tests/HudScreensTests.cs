@@ -88,7 +88,7 @@ public sealed class HudScreensTests : IDisposable
         public int MinimapDots;
         public List<string> FloodRows = new();
         public int BagDrawn = -1, BagPool = -1, BagShown = -1;
-        private int _step, _wait;
+        private int _step, _wait, _cooldownFrames;
         private readonly List<(string Name, double Id)> _ids = new();
 
         protected override void Awake()
@@ -128,13 +128,15 @@ public sealed class HudScreensTests : IDisposable
                         // a busy world channel: the box keeps its last lines, not every line ever said
                         ScriptHost.LuaManager.Instance?.DoString("for i = 1, 45 do ChatView.Add('flood ' .. i) end");
                         if (Find(Engine, "HUD", "SkillBar/Skill1/Btn") is { } skill) tq.ui.UIKit.Click(skill);
-                        _wait = 8;
                         _step = 4;
                         break;
                     }
                 case 4:
+                    // read as soon as the mask has moved: the cooldown is short and runs on real time, so a loaded
+                    // machine's slow frames could end it within a fixed count of frames
                     FloodRows = Engine.FindObjectsOfType<uiext.TextWithIcon>().Where(t => t.text.StartsWith("flood ", StringComparison.Ordinal)).Select(t => t.text).ToList();
                     CooldownFill = Find(Engine, "HUD", "SkillBar/Skill1/Cooldown")?.GetComponent<Image>()?.FillAmount ?? -1;
+                    if (CooldownFill is >= 1 or 0 && ++_cooldownFrames < 30) break;
                     _wait = 20;
                     _step = 5;
                     break;

@@ -53,6 +53,10 @@ public sealed record LoginDefaults(string zone, string server, string password, 
 /// </summary>
 public sealed class BootHooks
 {
+    /// <summary>The data folder the program's part of the boot that needs no service address ran for on this
+    /// runtime; null until it ran.</summary>
+    public string? PreparedDataDir { get; set; }
+
     /// <summary>The default login password's shipped value; the setting is the connection's.</summary>
     public const string DefaultLoginPassword = global::Common.LoginSettings.ShippedDefaultLoginPassword;
 

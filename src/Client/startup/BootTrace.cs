@@ -86,12 +86,34 @@ public static class BootTrace
         var now = Stopwatch.GetTimestamp();
         try
         {
-            var age = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
-            return now - (long)(age.TotalSeconds * Stopwatch.Frequency);
+            // the process's start time on Linux is counted from the boot time, which the system gives in whole
+            // seconds: the age from the kernel's own counters since boot is right to its 10 ms tick
+            var age = LinuxProcessAge() ?? (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
+            return now - (long)(age * Stopwatch.Frequency);
         }
         catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
             return now;
+        }
+    }
+
+    /// <summary>Seconds since this process started, from /proc (uptime less the process's start tick); null elsewhere.</summary>
+    private static double? LinuxProcessAge()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var uptime = File.ReadAllText("/proc/uptime").Split(' ')[0];
+            var stat = File.ReadAllText("/proc/self/stat");
+            // the fields after the command's closing parenthesis, from the state (the third field) on
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            const double ticksPerSecond = 100; // the kernel's USER_HZ for every Linux user space
+            return double.Parse(uptime, CultureInfo.InvariantCulture)
+                   - long.Parse(fields[19], CultureInfo.InvariantCulture) / ticksPerSecond;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or OverflowException)
+        {
+            return null;
         }
     }
 }

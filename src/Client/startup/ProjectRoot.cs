@@ -38,6 +38,7 @@ public sealed partial class ProjectRoot : Behaviour
 
     protected override void Start()
     {
+        BootTrace.Mark("game root started");
         Guard.Step("LoggerHelper.Start", LoggerHelper.Start);
         Guard.Step("FileUtilNew paths", () => FileUtilNew.GetPersisitPath());
         if (ChannelConstant.pfChannel != "huawei") Engine.Time.TargetFrameRate = 30;
@@ -46,7 +47,10 @@ public sealed partial class ProjectRoot : Behaviour
             Constants.MapBlockPixel = 512;
             Constants.MapBlockSize = Constants.MapBlockPixel / 50.0f;
         });
-        if (!LoadParam()) return;
+        var loading = BootTrace.Begin();
+        var loaded = LoadParam();
+        BootTrace.End("ProjectRoot.LoadParam", loading);
+        if (!loaded) return;
         if (ChannelConstant.sourcePlatform != "other") Guard.Step("BI", () => ReportUtil.onReportBiStartCounter("cg", "start"));
         Listen("require.root.check.ver", ref checkVersionListenId, OnCheckVer);
         Listen("QUIT_APP", ref quitAppIndex, _ => CommonUtil.ApplicationQuit());

@@ -206,6 +206,44 @@ public sealed partial class Request : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Connects on the calling (download) thread itself: an asynchronous connect finishes on the thread pool, and a
+    /// process whose pool is busy held loopback connects past the timeout. Each address in turn, in the time left.
+    /// </summary>
+    private static void ConnectWithin(Socket socket, string host, int port, int timeoutMs)
+    {
+        var watch = Stopwatch.StartNew();
+        var addresses = System.Net.IPAddress.TryParse(host, out var literal) ? [literal] : System.Net.Dns.GetHostAddresses(host);
+        SocketException? last = null;
+        socket.Blocking = false;
+        foreach (var address in addresses)
+        {
+            if (address.AddressFamily != socket.AddressFamily && !(socket.DualMode && address.AddressFamily == AddressFamily.InterNetwork))
+                continue;
+            var left = timeoutMs - (int)watch.ElapsedMilliseconds;
+            if (left <= 0) break;
+            try
+            {
+                socket.Connect(address, port);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+            {
+                if (!socket.Poll(left * 1000L > int.MaxValue ? int.MaxValue : left * 1000, SelectMode.SelectWrite)) break;
+                var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+                if (error != SocketError.Success)
+                {
+                    last = new SocketException((int)error);
+                    continue;
+                }
+            }
+            if (!socket.Connected) continue;
+            socket.Blocking = true;
+            return;
+        }
+        if (last is not null && watch.ElapsedMilliseconds < timeoutMs) throw last;
+        throw new TimeoutException("connect timed out after " + timeoutMs + " ms: " + host + ":" + port);
+    }
+
     private bool Connect(Uri target)
     {
         var scheme = target.Scheme.ToLowerInvariant();
@@ -216,17 +254,14 @@ public sealed partial class Request : IDisposable
         var c = new TcpClient { NoDelay = true, ReceiveTimeout = ReadTimeoutMs, SendTimeout = ReadTimeoutMs };
         c.Client.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
         client = c;
-        using (var cts = new CancellationTokenSource(ConnectTimeoutMs))
+        try
         {
-            try
-            {
-                c.ConnectAsync(target.Host, port, cts.Token).AsTask().GetAwaiter().GetResult();
-            }
-            catch (OperationCanceledException)
-            {
-                Close();
-                throw new TimeoutException("connect timed out after " + ConnectTimeoutMs + " ms: " + target.Host + ":" + port);
-            }
+            ConnectWithin(c.Client, target.Host, port, ConnectTimeoutMs);
+        }
+        catch
+        {
+            Close();
+            throw;
         }
         curHost = target.Host;
         curPort = port;

@@ -30,7 +30,8 @@ public sealed class HeadlessFrameHost(EngineOptions options) : IFrameHost
         {
             if (frames is null || Paced)
             {
-                WaitForNextFrame(wall, last, stop);
+                // the first frame runs at once: a frame's wait lies between two frames, not before the first
+                if (ran > 0) WaitForNextFrame(wall, last, stop);
                 var now = wall.Elapsed;
                 _host.DrivenClock.Advance((now - last).TotalSeconds);
                 last = now;

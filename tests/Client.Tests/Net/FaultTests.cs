@@ -45,6 +45,8 @@ public sealed class FaultTests : NetTestBase
         EnterGame(2);
         Assert.Equal(1, Count(ServerHandler.RECONNECT_SUCCESS));
         Assert.Contains(Lines(), l => l.Contains(logged, StringComparison.Ordinal));
+        // the world's handler takes the session on its own thread, after the gateway has answered the client
+        FramesUntil(() => _world.Sessions >= 2, "the world's second session");
         Assert.Equal(2, _world.Sessions);
     }
 

@@ -27,6 +27,9 @@ public class WWWMgrTests : IDisposable
         WWWMgr.DisposeClass();
         ClientRuntime.Current.Update.Reset();
         ClientRuntime.Current.Update.Clock = clock;
+        // the bus's drain stops once its budget of real time is spent: a loaded machine could leave an answer for
+        // the next drain, which these tests do not run
+        ClientRuntime.Current.Core.MonotonicMilliseconds = () => 0;
         ClientRuntime.Current.Updates.StartGet = url =>
         {
             var g = new FakeGet { url = url };
@@ -42,6 +45,7 @@ public class WWWMgrTests : IDisposable
         WWWMgr.md5Key = WWWMgr.DEFAULT_SIGN_KEY;
         ClientRuntime.Current.Update.Reset();
         EventDispatcher.Dispose();
+        tq.util.CoreClock.UseSystemClocks();
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public sealed class EffectFollowTests : IDisposable
     private readonly WidgetBed bed = new();
     private readonly List<(LoadAssetCallback Answer, object?[] Param)> asked = new();
 
+    // a class that ran before in this process may have left the manager's root in its own engine
+    public EffectFollowTests() => ModelImageManager.ResetInstance();
+
     public void Dispose()
     {
         ModelImageManager.ResetInstance();
