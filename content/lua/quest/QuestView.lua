@@ -80,7 +80,7 @@ function QuestView.Track(q)
   QuestView.tracked = q.id
   if QuestView.canvas == nil or QuestView.canvas:IsDestroyed() then
     QuestView.canvas = K.Canvas("QuestTracker", 4)
-    local panel = K.Panel(QuestView.canvas, "QuestTrack", 120, 130, 300, 84, "#00000090")
+    local panel = K.Panel(QuestView.canvas, "QuestTrack", -480, 60, 300, 84, "#00000090")
     QuestView.title = K.Label(panel, "Title", "", 0, 24, 280, 24, 18, "#F2C14E", "MiddleLeft")
     QuestView.line = K.Label(panel, "Progress", "", 0, 0, 280, 22, 16, "#E8ECF4", "MiddleLeft")
     QuestView.go = K.Button(panel, "QuestGo", "", 0, -26, 280, 28, "#2E6A8CE0", function() QuestView.Go() end)

@@ -13,11 +13,11 @@ namespace Realm.Boot;
 /// <summary>
 /// --auto-play: once --auto-login has reached the map, plays the game as a newcomer would, through the engine's
 /// keyboard and pointer input only: walks with W and D, walks to a clicked point, clicks the quest giver to talk,
-/// accepts its quest in the quest panel, clicks the quest tracker's button that walks the way points to the field,
-/// walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G and lets automatic
-/// fighting kill another, presses R to mount, walks into the field's story box and watches the story, walks again
-/// once control is back, presses R to dismount, opens the bag and the character panel,
-/// switches the quality to low and high in the settings panel and sends a chat line. Each finished step is raised as
+/// accepts its quest in the quest panel, opens the bag and the character panel, switches the quality to low and
+/// high in the settings panel and sends a chat line; then clicks the quest tracker's button that walks the way
+/// points to the field, walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G
+/// and lets automatic fighting kill another, presses R to mount, walks into the field's story box and watches the
+/// story, walks again once control is back and presses R to dismount. Each finished step is raised as
 /// "autoplay.step" with its name (screenshots and tests wait on it); a step that does not finish in time ends the
 /// run with the reason.
 /// </summary>
@@ -384,6 +384,39 @@ public static class AutoPlay
             }
         }
 
+        // the bag and the character panel from the HUD's buttons
+        // (the bag button's lower edge: the settings button lies over its top)
+        yield return () => ClickControl("BagBtn", 0.5f, 0.12f);
+        yield return () => Control("BagUI") is not null;
+        yield return Wait(0.8);
+        Reach("bag");
+        foreach (var w in ClosePanel("BagUI")) yield return w;
+        yield return () => ClickControl("RoleBtn");
+        yield return () => Control("CharacterUI") is not null;
+        yield return Wait(1.0);
+        Reach("character");
+        foreach (var w in ClosePanel("CharacterUI")) yield return w;
+
+        // the quality: low, then high, in the settings panel
+        foreach (var level in new[] { 1, 3 })
+        {
+            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: true)) yield return w;
+            yield return () => ClickControl("Quality" + level);
+            yield return () => GameQualityCtrl.curQualityLevel == level;
+            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: false)) yield return w;
+            yield return Wait(1.0);
+            Reach("quality-" + level);
+        }
+
+        // a line in the chat
+        yield return () => ClickControl("Input");
+        yield return Wait(0.2);
+        Input.AddText(ChatText);
+        yield return Wait(0.3);
+        yield return () => ClickControl("Send");
+        yield return () => ChatShown(ChatText);
+        Reach("chat");
+
         // the tracker's button walks the way points to the quest's place on the field
         if (Control("QuestTrack") is null) Skip("route", "no quest to walk to");
         else
@@ -511,38 +544,6 @@ public static class AutoPlay
         yield return () => Me is { onZuoqi: false };
         Reach("dismounted");
 
-        // the bag and the character panel from the HUD's buttons
-        // (the bag button's lower edge: the settings button lies over its top)
-        yield return () => ClickControl("BagBtn", 0.5f, 0.12f);
-        yield return () => Control("BagUI") is not null;
-        yield return Wait(0.8);
-        Reach("bag");
-        foreach (var w in ClosePanel("BagUI")) yield return w;
-        yield return () => ClickControl("RoleBtn");
-        yield return () => Control("CharacterUI") is not null;
-        yield return Wait(1.0);
-        Reach("character");
-        foreach (var w in ClosePanel("CharacterUI")) yield return w;
-
-        // the quality: low, then high, in the settings panel
-        foreach (var level in new[] { 1, 3 })
-        {
-            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: true)) yield return w;
-            yield return () => ClickControl("Quality" + level);
-            yield return () => GameQualityCtrl.curQualityLevel == level;
-            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: false)) yield return w;
-            yield return Wait(1.0);
-            Reach("quality-" + level);
-        }
-
-        // a line in the chat
-        yield return () => ClickControl("Input");
-        yield return Wait(0.2);
-        Input.AddText(ChatText);
-        yield return Wait(0.3);
-        yield return () => ClickControl("Send");
-        yield return () => ChatShown(ChatText);
-        Reach("chat");
     }
 
     /// <summary>Whether the chat panel shows a line holding the text.</summary>
