@@ -1,5 +1,5 @@
 -- 任务：拜访任务 NPC 时服务器送来它的任务（23_2），弹出任务面板，点"接受任务"向服务器接受（23_3）；
--- 接受后服务器送来任务进度（23_1），左上方的任务追踪显示进度，点"前往"自动寻路到任务地点（可跨地图）。
+-- 接受后服务器送来任务进度（23_1），右侧小地图下方的任务追踪显示进度，点"前往"自动寻路到任务地点（可跨地图）。
 QuestView = QuestView or { quests = {} }
 
 local K, H
@@ -80,7 +80,7 @@ function QuestView.Track(q)
   QuestView.tracked = q.id
   if QuestView.canvas == nil or QuestView.canvas:IsDestroyed() then
     QuestView.canvas = K.Canvas("QuestTracker", 4)
-    local panel = K.Panel(QuestView.canvas, "QuestTrack", -480, 60, 300, 84, "#00000090")
+    local panel = K.Panel(QuestView.canvas, "QuestTrack", 490, -10, 300, 84, "#00000090")
     QuestView.title = K.Label(panel, "Title", "", 0, 24, 280, 24, 18, "#F2C14E", "MiddleLeft")
     QuestView.line = K.Label(panel, "Progress", "", 0, 0, 280, 22, 16, "#E8ECF4", "MiddleLeft")
     QuestView.go = K.Button(panel, "QuestGo", "", 0, -26, 280, 28, "#2E6A8CE0", function() QuestView.Go() end)
