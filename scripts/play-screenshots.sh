@@ -10,8 +10,12 @@ dotnet run -c Release --project src/Realm -- --data "$D" --auto-login shots1 --a
  --screenshot-on "uilayer.show.login+5=$S/play-login.png" \
  --screenshot-on "autologin.stage:creating-a-character+9=$S/play-role-creation.png" \
  --screenshot-on "autoplay.step:town+2=$S/play-town.png" \
+ --screenshot-on "autoplay.step:quest-offer+2=$S/play-quest.png" \
+ --screenshot-on "autoplay.step:field+2=$S/play-field.png" \
  --screenshot-on "autoplay.step:fight+1=$S/play-fight.png" \
  --screenshot-on "autoplay.step:auto-fight+6=$S/play-auto-fight.png" \
+ --screenshot-on "autoplay.step:mounted=$S/play-mounted.png" \
+ --screenshot-on "autoplay.step:cut-scene=$S/play-cutscene.png" \
  --screenshot-on "autoplay.step:bag=$S/play-bag.png" \
  --screenshot-on "autoplay.step:character=$S/play-character.png" \
  --screenshot-on "autoplay.step:quality-1=$S/play-quality-1.png" \

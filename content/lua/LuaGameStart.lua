@@ -8,6 +8,7 @@ function LuaGameStart.InitLua()
   serviceInfo = serviceInfo or {}
   require("CmdHandler")
   require("login.LoginStart").Init()
+  require("quest.QuestView").Init()
   LuaGameStart.started = true
   ScriptHost.LuaUtil.Log("LuaGameStart.InitLua done")
 end

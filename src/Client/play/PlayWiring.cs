@@ -38,6 +38,8 @@ namespace tq.game.play
         private static void Listen()
         {
             EventDispatcher.AddEventListener("scene.all.ready", _ => OnMapReady());
+            QuestPlay.Listen();
+            EventDispatcher.AddEventListener(GameScene.MAP_LOAD_ERROR, OnMapLoadError);
             EventDispatcher.AddEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _ => OnCorrected());
             EventDispatcher.AddEventListener("skill.attack.result", a =>
             {
@@ -143,6 +145,9 @@ namespace tq.game.play
                 ui.PreloadSkillEffect ??= static id => tq.manager.SceneFxManager.Instance.PreloadSkillEffect((int)id);
         }
 
+        /// <summary>Height in metres of a story box's column over its cells.</summary>
+        public const float StoryBoxHeight = 60;
+
         /// <summary>The map's story boxes (trigger rows of kind 1): the story starts when the main player enters one.</summary>
         public static int PlaceStoryTriggers(Realm.Engine.Engine engine, int mapId)
         {
@@ -160,14 +165,27 @@ namespace tq.game.play
                 var a = PathUtil.LogicCenter2Real(new IntPoint(r.x, r.y));
                 var b = PathUtil.LogicCenter2Real(new IntPoint(r.x + r.width - 1, r.y + r.height - 1));
                 var center = (a + b) / 2;
-                center.Y = SceneUtil.GetTerrainHeight(center.X, center.Z, 0) + 1.5f;
-                var size = new Vector3(MathF.Abs(b.X - a.X) + 0.5f, 4, MathF.Abs(b.Z - a.Z) + 0.5f);
+                // the table gives cells only: the box stands over them from well below the ground to well above it,
+                // so a slope, a ledge or a height read before the ground is in place cannot leave the player outside
+                center.Y = SceneUtil.GetTerrainHeight(center.X, center.Z, 0);
+                var size = new Vector3(MathF.Abs(b.X - a.X) + 0.5f, StoryBoxHeight, MathF.Abs(b.Z - a.Z) + 0.5f);
                 var t = tq.scene.story.StoryTrigger.Create(engine, r.triggerParam!, center, size);
                 t.IsMainPlayer = static c => MainPlayer is { } me && c.SceneObject == me.SceneObject;
                 t.SceneObject.Transform.SetParent(root.Transform, true);
                 made++;
             }
             return made;
+        }
+
+        /// <summary>The tip a map that did not load shows: the player stays where it was and may walk on.</summary>
+        public const string MapLoadFailedTip = "地图资源加载失败，请稍后再试";
+
+        // a map's scene or grid did not load: said on screen, the rest of the game goes on
+        private static void OnMapLoadError(object?[]? a)
+        {
+            var map = a is { Length: > 0 } ? a[0] : null;
+            LoggerHelper.Warning("map " + map + " did not load (" + (a is { Length: > 1 } ? a[1] : "") + "): the player is told", false);
+            global::MessageBox.ShowTips(MapLoadFailedTip);
         }
 
         // the server put the player back where it stands for it

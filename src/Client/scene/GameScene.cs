@@ -98,6 +98,8 @@ namespace tq.game
             _info = m;
             pathDataLoaded = false;
             mapResLoaded = false;
+            // the player's record of the previous map is not where it enters this one: its own arrives with the map
+            pendingSelf = null;
             var scene = m.cfg?.mapResId;
             if (string.IsNullOrEmpty(scene) || scene == "0") scene = m.resId;
             if (!BundleNames.IsSafe("scene/" + scene))

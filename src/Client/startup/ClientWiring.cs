@@ -37,6 +37,7 @@ public static class ClientWiring
         tq.game.ControlExports.Register();
         tq.game.ControlWiring.Install();
         tq.game.play.PlayWiring.Install();
+        tq.game.play.PlayExports.Register();
 
         ClientRuntime.Current.Net.SdkLogin = zone =>
         {

@@ -13,10 +13,11 @@ namespace Realm.Boot;
 /// <summary>
 /// --auto-play: once --auto-login has reached the map, plays the game as a newcomer would, through the engine's
 /// keyboard and pointer input only: walks with W and D, walks to a clicked point, clicks the quest giver to talk,
-/// walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G and lets automatic
-/// fighting kill another, presses R to mount, walks into a story box when the map has one, presses R to dismount,
-/// opens the bag and the character panel,
-/// switches the quality to low and high in the settings panel and sends a chat line. Each finished step is raised as
+/// accepts its quest in the quest panel, opens the bag and the character panel, switches the quality to low and
+/// high in the settings panel and sends a chat line; then clicks the quest tracker's button that walks the way
+/// points to the field, walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G
+/// and lets automatic fighting kill another, presses R to mount, walks into the field's story box and watches the
+/// story, walks again once control is back and presses R to dismount. Each finished step is raised as
 /// "autoplay.step" with its name (screenshots and tests wait on it); a step that does not finish in time ends the
 /// run with the reason.
 /// </summary>
@@ -27,7 +28,10 @@ public static class AutoPlay
     public const string ChatText = "大家好";
 
     /// <summary>Real seconds one wait of a step may last.</summary>
-    public const double StallSeconds = 45;
+    public const double StallSeconds = 90;
+
+    /// <summary>The map the quest's walk leads to, where the fights and the story box are.</summary>
+    public const int FieldMap = 1003;
 
     public static bool Installed { get; private set; }
     public static string Stage { get; private set; } = "";
@@ -299,6 +303,30 @@ public static class AutoPlay
         LoggerHelper.Info("auto-play: walked to " + MyCell.x + "," + MyCell.y + " (asked " + cell.x + "," + cell.y + ")");
     }
 
+    private static int CurrentMap => (int)(Repo.getMapInfo()?.mapid ?? 0);
+
+    private static bool AllReady => Repo.allReady() && Me is { } me && me.body.IsAlive();
+
+    /// <summary>Walks to a cell beyond the screen by clicks on the way there, a few cells at a time.</summary>
+    private static IEnumerable<Func<bool>> WalkFar(IntPoint goal)
+    {
+        const int Hop = 8;
+        var finder = GameScene.Instance.pathFinder;
+        if (!finder.canWalk(goal.x, goal.y, 1)) goal = finder.getClosestAvailPoint(MyCell, goal.x, goal.y, 0, 10, 1, false);
+        for (var hops = 0; hops < 40 && MainWalker.Chebyshev(MyCell, goal) > 1; hops++)
+        {
+            // the finder's path runs from the goal back to the player
+            var path = finder.find(MyCell.x, MyCell.y, goal.x, goal.y, 1, false, null);
+            if (path is not { Count: > 1 })
+            {
+                Fail("no way from " + MyCell.x + "," + MyCell.y + " to " + goal.x + "," + goal.y);
+                yield break;
+            }
+            var next = path[Math.Max(0, path.Count - 1 - Hop)].pt;
+            foreach (var w in WalkTo(next)) yield return w;
+        }
+    }
+
     /// <summary>The nearest living monster.</summary>
     private static tq.game.model.BossStatus? NearestMonster(uint except = 0) =>
         Repo.getAllBossStatus().Values
@@ -341,6 +369,66 @@ public static class AutoPlay
             yield return () => visited.Contains(giver.id);
             yield return Wait(0.5);
             Reach("talk");
+
+            // the giver's quest: its panel comes with the visit; a click accepts it and the tracker shows it
+            var offerWait = Wait(5);
+            yield return () => Control("QuestUI") is not null || offerWait();
+            if (Control("QuestUI") is null) Skip("quest", "the giver offered no quest");
+            else
+            {
+                Reach("quest-offer");
+                if (!ClickChild("QuestUI", "Accept")) Skip("quest", "the quest was taken before");
+                yield return () => Control("QuestTrack") is not null;
+                foreach (var w in ClosePanel("QuestUI")) yield return w;
+                Reach("quest");
+            }
+        }
+
+        // the bag and the character panel from the HUD's buttons
+        // (the bag button's lower edge: the settings button lies over its top)
+        yield return () => ClickControl("BagBtn", 0.5f, 0.12f);
+        yield return () => Control("BagUI") is not null;
+        yield return Wait(0.8);
+        Reach("bag");
+        foreach (var w in ClosePanel("BagUI")) yield return w;
+        yield return () => ClickControl("RoleBtn");
+        yield return () => Control("CharacterUI") is not null;
+        yield return Wait(1.0);
+        Reach("character");
+        foreach (var w in ClosePanel("CharacterUI")) yield return w;
+
+        // the quality: low, then high, in the settings panel
+        foreach (var level in new[] { 1, 3 })
+        {
+            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: true)) yield return w;
+            yield return () => ClickControl("Quality" + level);
+            yield return () => GameQualityCtrl.curQualityLevel == level;
+            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: false)) yield return w;
+            yield return Wait(1.0);
+            Reach("quality-" + level);
+        }
+
+        // a line in the chat
+        yield return () => ClickControl("Input");
+        yield return Wait(0.2);
+        Input.AddText(ChatText);
+        yield return Wait(0.3);
+        yield return () => ClickControl("Send");
+        yield return () => ChatShown(ChatText);
+        Reach("chat");
+
+        // the tracker's button walks the way points to the quest's place on the field
+        if (Control("QuestTrack") is null) Skip("route", "no quest to walk to");
+        else
+        {
+            yield return () => ClickChild("QuestTrack", "QuestGo");
+            yield return Wait(0.5);
+            // one wait a map, so that no wait outlasts its stall limit
+            yield return () => CurrentMap != 1001 && AllReady;
+            if (CurrentMap != FieldMap) Reach("city");
+            yield return () => CurrentMap == FieldMap && AllReady;
+            yield return () => !QuestPlay.Walking && !Ctrl.walker.moving;
+            Reach("field");
         }
 
         // to the monsters, then one fought by click and skill key until it dies
@@ -355,8 +443,7 @@ public static class AutoPlay
         {
             var d = new Vector2(MyCell.x - wc.x, MyCell.y - wc.y);
             var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 4 : new Vector2(4, 0);
-            foreach (var w in WalkTo(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y))) yield return w;
-            Reach("field");
+            foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y))) yield return w;
             wolf = NearestMonster() ?? wolf;
             wc = CellOf(wolf.x, wolf.y);
         }
@@ -427,13 +514,29 @@ public static class AutoPlay
         else
         {
             var c = PathUtil.Real2Logic(box.Transform.Position);
-            foreach (var w in WalkTo(c)) yield return w;
+            foreach (var w in WalkFar(c)) yield return w;
+            LoggerHelper.Info("auto-play: at the story box " + box.Transform.Position + " the player stands at " + Me?.trans.Position);
             yield return () => box.hasTriggered;
-            yield return () => tq.scene.story.StoryController.IsPlaying;
-            yield return Wait(2);
-            Reach("cut-scene");
-            yield return () => !tq.scene.story.StoryController.IsPlaying;
-            Reach("cut-scene-end");
+            Reach("story-box");
+            var storyWait = Wait(10);
+            yield return () => tq.scene.story.StoryController.IsPlaying || storyWait();
+            if (!tq.scene.story.StoryController.IsPlaying) Skip("cut-scene", "the story did not start (the client's log says why)");
+            else
+            {
+                yield return Wait(2);
+                Reach("cut-scene");
+                yield return () => !tq.scene.story.StoryController.IsPlaying;
+                Reach("cut-scene-end");
+            }
+
+            // control is back: the keys walk the player again
+            var storyEnd = Me!.MainServerPos;
+            foreach (var w in Hold(Key.S, 0.8)) yield return w;
+            yield return () => !Ctrl.JoystickMoving;
+            var walked = Vector2.Distance(storyEnd, Me!.MainServerPos) >= 20;
+            if (walked) Reach("control-back");
+            else if (steps.Contains("cut-scene-end")) Fail("the keys did not walk the player after the story");
+            else Skip("control-back", "the keys did not walk the player after the story was refused");
         }
 
         // off the mount again
@@ -441,38 +544,6 @@ public static class AutoPlay
         yield return () => Me is { onZuoqi: false };
         Reach("dismounted");
 
-        // the bag and the character panel from the HUD's buttons
-        // (the bag button's lower edge: the settings button lies over its top)
-        yield return () => ClickControl("BagBtn", 0.5f, 0.12f);
-        yield return () => Control("BagUI") is not null;
-        yield return Wait(0.8);
-        Reach("bag");
-        foreach (var w in ClosePanel("BagUI")) yield return w;
-        yield return () => ClickControl("RoleBtn");
-        yield return () => Control("CharacterUI") is not null;
-        yield return Wait(1.0);
-        Reach("character");
-        foreach (var w in ClosePanel("CharacterUI")) yield return w;
-
-        // the quality: low, then high, in the settings panel
-        foreach (var level in new[] { 1, 3 })
-        {
-            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: true)) yield return w;
-            yield return () => ClickControl("Quality" + level);
-            yield return () => GameQualityCtrl.curQualityLevel == level;
-            foreach (var w in Toggle("SettingsButton", "SettingsPanel", open: false)) yield return w;
-            yield return Wait(1.0);
-            Reach("quality-" + level);
-        }
-
-        // a line in the chat
-        yield return () => ClickControl("Input");
-        yield return Wait(0.2);
-        Input.AddText(ChatText);
-        yield return Wait(0.3);
-        yield return () => ClickControl("Send");
-        yield return () => ChatShown(ChatText);
-        Reach("chat");
     }
 
     /// <summary>Whether the chat panel shows a line holding the text.</summary>

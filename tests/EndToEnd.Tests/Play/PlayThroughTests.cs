@@ -47,7 +47,25 @@ public sealed class PlayThroughTests : IDisposable
         string Step, bool MainIsPlayerActor, bool MainHasBody, int Bosses, int BossBodies, Vector2 ClientServerPos,
         int WorldMap, uint WorldX, uint WorldY, int WorldItems, int ClientItems, int WorldDeadOrGone, int Quality,
         bool BagShown, bool CharacterShown, int CombatTexts, string Career, string Name, bool ChatLine,
-        bool Riding, bool WorldRiding, uint ClientMap, bool StoryPlaying);
+        bool Riding, bool WorldRiding, uint ClientMap, bool StoryPlaying, int WorldQuest, string Music, string GridDiff,
+        int Corrections, bool StoryBoxEntered);
+
+    /// <summary>The cells the client's walk grid and the world's disagree on, the first few named; empty when none.</summary>
+    private static string GridDiff(IPathFinder client, IWalkGrid world)
+    {
+        if (client.mapWidth != world.Columns || client.mapHeight != world.Rows)
+            return $"client grid {client.mapWidth} x {client.mapHeight}, world grid {world.Columns} x {world.Rows}";
+        var wrong = new List<string>();
+        var count = 0;
+        for (var y = 0; y < world.Rows; y++)
+            for (var x = 0; x < world.Columns; x++)
+            {
+                var open = client.canWalk(x, y, 1);
+                if (open == world.IsWalkable(x, y)) continue;
+                if (++count <= 6) wrong.Add($"({x},{y}) open in the {(open ? "client" : "world")}");
+            }
+        return count == 0 ? "" : count + " cells differ: " + string.Join(" ", wrong);
+    }
 
     [Fact]
     public void A_new_account_plays_from_creation_through_fights_and_panels_with_client_and_world_agreeing()
@@ -58,6 +76,7 @@ public sealed class PlayThroughTests : IDisposable
         var sent = new List<BaseCmd>();
         var results = new List<stRTMagicUserCmd>();
         var monstersSeen = new HashSet<uint>();
+        var corrections = 0;
         var output = new StringWriter();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(170));
 
@@ -69,11 +88,14 @@ public sealed class PlayThroughTests : IDisposable
         {
             Out = output,
             Error = output,
-            ServiceModules = () => [.. StandardModules.Create(), probe],
+            // the field's monsters outlevel a new character by far: it lives through the walk to the story box, and
+            // walks faster than the world's default so the one play-through stays short
+            ServiceModules = () => [.. StandardModules.Create(new WorldOptions { PlayerHp = 1_000_000, MoveSpeedMs = 250 }), probe],
             StartClient = (engine, launch) =>
             {
                 RealmApp.BootClient(engine, launch);
                 EventDispatcher.AddEventListener("server.send.cmd", a => { if (a is { Length: > 0 } && a[0] is BaseCmd c) sent.Add(c); });
+                EventDispatcher.AddEventListener(tq.game.cmd.MoveUserCmdProcessor.MOVE_ERROR, _ => corrections++);
                 EventDispatcher.AddEventListener("skill.attack.result", a => { if (a is { Length: > 0 } && a[0] is stRTMagicUserCmd r) results.Add(r); });
                 EventDispatcher.AddEventListener(AutoPlay.StepEvent, a =>
                 {
@@ -109,14 +131,20 @@ public sealed class PlayThroughTests : IDisposable
                             wm is not null && MapInstance.PlayerRecord(wm).parentfield is { } rec
                                 && Player.UState(rec.state, ProtoCmd.USTATE.USTATE_RIDE) && rec.parentfield?.sculpt?.dwHorseID > 0,
                             repo.getMapInfo()?.mapid ?? 0,
-                            tq.scene.story.StoryController.IsPlaying));
+                            tq.scene.story.StoryController.IsPlaying,
+                            wm?.Record.Quests.FirstOrDefault(q => q.Id == w.Options.Quest.Id) is { } quest ? (quest.Done ? 3 : quest.Kills >= w.Options.Quest.Count ? 2 : 1) : 0,
+                            global::AudioManager.Instance.CurrentBgMusicFileName ?? "",
+                            wm?.Map is { } map ? GridDiff(GameScene.Instance.pathFinder, map.Grid) : "no map",
+                            corrections,
+                            engine.FindObjectsOfType<tq.scene.story.StoryTrigger>().Any(t => t.hasTriggered)));
                     }
                 });
             },
         };
         var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", account, "--auto-play"], app, stop.Token);
 
-        string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, failure {AutoPlay.Failure}\n{output}\n{PlayLog()}";
+        string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, failure {AutoPlay.Failure}, " +
+                          $"world player {(WorldMe(probe.World!) is { } p ? $"hp {p.Hp}/{p.MaxHp}{(p.Dead ? " dead" : "")} at {p.Cell},{p.Row}" : "gone")}\n{output}\n{PlayLog()}";
         string PlayLog()
         {
             // the demonstration's own lines from the client's log, to show where it stood
@@ -149,12 +177,32 @@ public sealed class PlayThroughTests : IDisposable
             Assert.True(Apart(Cell(s.WorldX, s.WorldY), ClientCell(s.ClientServerPos)) <= 1, $"{s.Step}: world {Cell(s.WorldX, s.WorldY)}, client {ClientCell(s.ClientServerPos)}");
         Assert.Contains(sent, c => c is stUserMoveMoveUserCmd);
 
-        // the quest giver was visited from within reach
+        // the quest giver was visited from within reach; its panel's button accepted the quest in the world
         Assert.Contains(sent, c => c is stVisitNpcUserCmd);
+        Assert.Equal(0, At("quest-offer").WorldQuest);
+        Assert.Equal(1, At("quest").WorldQuest);
+        Assert.Contains(sent, c => c is global::ByteCmd { cmdVal: 23, paramVal: 3 });
+
+        // the tracker's button walked the way points over the city to the field: on each map the client's walk grid
+        // is the world's, and the world took every step of the way
+        var city = At("city");
+        var field = At("field");
+        Assert.Equal((1002, 1002u), (city.WorldMap, city.ClientMap));
+        Assert.Equal((AutoPlay.FieldMap, (uint)AutoPlay.FieldMap), (field.WorldMap, field.ClientMap));
+        foreach (var s in new[] { town, city, field }) Assert.True(s.GridDiff.Length == 0, $"{s.Step}: {s.GridDiff}");
+        Assert.True(field.Corrections == At("quest").Corrections, $"the world corrected {field.Corrections - At("quest").Corrections} steps of the walk");
+        Assert.True(Apart(Cell(field.WorldX, field.WorldY), ClientCell(field.ClientServerPos)) <= 1);
+
+        // each map plays its own music
+        Assert.NotEqual(town.Music, field.Music);
+        var fieldRow = File.ReadLines(Path.Combine(Content, "tables", "MapConfig.csv")).First(l => l.StartsWith(AutoPlay.FieldMap + ",", StringComparison.Ordinal));
+        Assert.True(field.Music.Length > 0 && fieldRow.Contains("," + field.Music + ",", StringComparison.Ordinal), $"the field plays \"{field.Music}\"");
 
         // the fight: the player's own attacks, hits on the monster with texts over it, and the world's monster dead
         var fight = At("fight");
         Assert.True(fight.CombatTexts > 0, "no combat text in the fight");
+        Assert.Equal(AutoPlay.FieldMap, fight.WorldMap);
+        Assert.Equal(AutoPlay.FieldMap, At("kill").WorldMap);
         Assert.True(At("auto-fight").CombatTexts > 0, "no combat text in the automatic fight");
         var me = results.Where(r => DataRepository.Instance.getBossStatus(r.dwUserTempID) is not null || monstersSeen.Contains(r.dwUserTempID)).ToList();
         Assert.Contains(sent, c => c is stAttackMagicUserCmd);
@@ -176,6 +224,27 @@ public sealed class PlayThroughTests : IDisposable
         var mounted = At("mounted");
         Assert.True(mounted.Riding && mounted.WorldRiding, $"riding in the client {mounted.Riding}, in the world {mounted.WorldRiding}");
         Assert.Contains(sent, c => c is stRideHorseCmd);
+        // the story box: the player walked into it on the field, in the world as in the client; its story, when it
+        // plays, ends and gives the keys back, which walk the player again
+        var box = At("story-box");
+        Assert.True(box.StoryBoxEntered);
+        Assert.Equal(AutoPlay.FieldMap, box.WorldMap);
+        Assert.True(Apart(Cell(box.WorldX, box.WorldY), ClientCell(box.ClientServerPos)) <= 1);
+        var played = snaps.Any(s => s.Step == "cut-scene");
+        Assert.True(played || AutoPlay.Skipped.Any(x => x.StartsWith("cut-scene", StringComparison.Ordinal)), Story());
+        if (played)
+        {
+            Assert.True(At("cut-scene").StoryPlaying);
+            Assert.False(At("cut-scene-end").StoryPlaying);
+        }
+        if (played)
+        {
+            var back = At("control-back");
+            var storyEnd = At("cut-scene-end");
+            Assert.NotEqual(Cell(storyEnd.WorldX, storyEnd.WorldY), Cell(back.WorldX, back.WorldY));
+            Assert.True(Apart(Cell(back.WorldX, back.WorldY), ClientCell(back.ClientServerPos)) <= 1);
+        }
+
         var off = At("dismounted");
         Assert.False(off.Riding || off.WorldRiding, $"still riding after R: client {off.Riding}, world {off.WorldRiding}");
 

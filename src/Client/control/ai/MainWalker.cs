@@ -58,7 +58,8 @@ namespace tq.game.ai
                 {
                     if (Chebyshev(from, goal) > _stopDistance) return false;
                 }
-                else foreach (var s in steps) _path.Add(CentreOf(s.pt));
+                // the finder's path runs from the goal back to the player's own cell, which is left out
+                else for (var i = steps.Count - 2; i >= 0; i--) _path.Add(CentreOf(steps[i].pt));
             }
             else _path.Add(CentreOf(goal));
             WalkCount++;

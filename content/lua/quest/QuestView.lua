@@ -1,0 +1,101 @@
+-- 任务：拜访任务 NPC 时服务器送来它的任务（23_2），弹出任务面板，点"接受任务"向服务器接受（23_3）；
+-- 接受后服务器送来任务进度（23_1），右侧小地图下方的任务追踪显示进度，点"前往"自动寻路到任务地点（可跨地图）。
+QuestView = QuestView or { quests = {} }
+
+local K, H
+
+local CMD_QUEST, SUB_INFO, SUB_LIST, SUB_ACCEPT = 23, 1, 2, 3
+local OFFERED, ACCEPTED, COMPLETED, SUBMITTED = 0, 1, 2, 3
+
+-- 任务的文字和地点（服务器只送编号、状态和数目）
+QuestView.table = {
+  [1001] = { title = "野狼之患", npc = "村长·李青", goal = "击杀野狼", talk = "落霞山的野狼越来越多，常下山伤人。少侠可愿前去除掉几只？",
+             map = 1003, mapName = "落霞山", x = 40, y = 56 },
+}
+
+function QuestView.Init()
+  if type(tq) ~= "table" or type(tq.ui) ~= "table" or tq.ui.HudKit == nil then return end
+  if QuestView.listening then return end
+  K, H = tq.ui.UIKit, tq.ui.HudKit
+  QuestView.listening = true
+  DialogMgr.Register("QuestUI", QuestView, tq.ui.ctrl.ShowDialogData.LayerType.POPUP)
+  CmdHandler.Register(CMD_QUEST, SUB_LIST, function(cmd)
+    local list = pb.decode("ProtoCmd.s_RequestQuestListUserCmd", cmd:ReadBuffer())
+    local first = list.questDatas and list.questDatas[1]
+    if first == nil then return end
+    QuestView.quests[first.id] = first
+    QuestView.npc = tq.game.play.QuestPlay.VisitedNpc
+    DialogMgr.Show("QuestUI", first)
+  end)
+  CmdHandler.Register(CMD_QUEST, SUB_INFO, function(cmd)
+    local info = pb.decode("ProtoCmd.stQuestInfoUserCmd", cmd:ReadBuffer())
+    if info.questData == nil then return end
+    QuestView.quests[info.questData.id] = info.questData
+    QuestView.Track(info.questData)
+    EventDispatcher.DispatchEvent("quest.changed", { info.questData.id, info.questData.status or 0 })
+  end)
+  Bus.On("scene.all.ready", function()
+    if QuestView.tracked ~= nil then QuestView.Track(QuestView.quests[QuestView.tracked]) end
+  end)
+end
+
+local function row(id) return QuestView.table[id] or { title = "任务 " .. tostring(id), goal = "完成任务", talk = "" } end
+
+local function progress(q)
+  return string.format("%s %d/%d", row(q.id).goal, q.num or 0, q.completenum or 0)
+end
+
+function QuestView.Show(q, root)
+  local r = row(q.id)
+  local status = q.status or OFFERED
+  local panel = H.Image(root, "QuestUI", "hud", "frame_panel", 0, 40, 560, 320)
+  K.Label(panel, "Title", r.title, 0, 120, 500, 40, 28, "#F2C14E", "MiddleCenter")
+  K.Label(panel, "Npc", r.npc or "", -180, 80, 160, 26, 20, "#9AD0FF", "MiddleLeft")
+  K.Label(panel, "Talk", r.talk, 0, 40, 500, 60, 18, "#E8ECF4", "MiddleLeft")
+  K.Label(panel, "Goal", "目标：" .. progress(q) .. (r.mapName and ("（" .. r.mapName .. "）") or ""), 0, -10, 500, 26, 20, "#FFFFFF", "MiddleLeft")
+  local reward = q.reward or {}
+  local money = (reward.moneynum and reward.moneynum[1]) or 0
+  K.Label(panel, "Reward", string.format("奖励：经验 %d  银两 %d", reward.exp or 0, money), 0, -45, 500, 26, 18, "#FFE066", "MiddleLeft")
+  if status == OFFERED then
+    K.Button(panel, "Accept", "接受任务", -80, -110, 140, 44, "#2E8C4AE0", function() QuestView.Accept(q.id) end)
+  else
+    K.Label(panel, "State", status == ACCEPTED and "进行中" or "已完成", -80, -110, 140, 44, 20, "#C8D0E0", "MiddleCenter")
+  end
+  K.Button(panel, "Close", "关闭", 100, -110, 120, 44, "#8C2E2EE0", function() DialogMgr.Close("QuestUI") end)
+  return panel
+end
+
+function QuestView.Accept(id)
+  local cmd = ByteCmd.New()
+  cmd.cmdVal = CMD_QUEST
+  cmd.paramVal = SUB_ACCEPT
+  cmd:WriteBuffer(pb.encode("ProtoCmd.stAcceptQuestUserCmd", { id = id, dwNpcTempID = QuestView.npc or 0 }))
+  EventDispatcher.DispatchEvent("server.send.cmd", { cmd })
+  DialogMgr.Close("QuestUI")
+end
+
+-- 任务追踪：进度一行，和去任务地点的按钮
+function QuestView.Track(q)
+  if q == nil then return end
+  QuestView.tracked = q.id
+  if QuestView.canvas == nil or QuestView.canvas:IsDestroyed() then
+    QuestView.canvas = K.Canvas("QuestTracker", 4)
+    local panel = K.Panel(QuestView.canvas, "QuestTrack", 490, -10, 300, 84, "#00000090")
+    QuestView.title = K.Label(panel, "Title", "", 0, 24, 280, 24, 18, "#F2C14E", "MiddleLeft")
+    QuestView.line = K.Label(panel, "Progress", "", 0, 0, 280, 22, 16, "#E8ECF4", "MiddleLeft")
+    QuestView.go = K.Button(panel, "QuestGo", "", 0, -26, 280, 28, "#2E6A8CE0", function() QuestView.Go() end)
+  end
+  local r = row(q.id)
+  local status = q.status or ACCEPTED
+  K.SetText(QuestView.title, "[任务] " .. r.title)
+  K.SetText(QuestView.line, status >= COMPLETED and (r.goal .. " 已完成，回" .. (r.npc or "任务 NPC") .. "处交付") or progress(q))
+  K.SetText(QuestView.go, r.mapName and ("前往" .. r.mapName) or "前往")
+end
+
+function QuestView.Go()
+  local r = QuestView.tracked and QuestView.table[QuestView.tracked]
+  if r == nil or r.map == nil then return end
+  tq.game.play.QuestPlay.WalkTo(r.map, r.x, r.y)
+end
+
+return QuestView
