@@ -192,7 +192,9 @@ namespace tq.game.play
         private static void OnCorrected()
         {
             if (MainPlayer is not { } me || DataRepository.Instance.getUserStatus(me.id, false) is not { } s) return;
-            me.MainServerPos = new Vector2(s.curPos.x * 50 + 25, s.curPos.y * 50 + 25);
+            // where the world stands it, not its cell's centre: a step from the centre is "from elsewhere" again
+            var at = PathUtil.Real2Pixel(s.curRealPos, 2);
+            me.MainServerPos = new Vector2(at.x, at.y);
         }
 
         /// <summary>Other players beyond the display limit are hidden, the farthest first.</summary>

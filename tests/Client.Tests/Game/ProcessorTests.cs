@@ -36,6 +36,19 @@ public sealed class ProcessorTests(CoreFixture core) : GameTestBase(core, "playe
     }
 
     [Fact]
+    public void A_corrected_step_leaves_the_main_actor_where_the_world_says_not_at_its_cell_centre()
+    {
+        MainPlayer(7);
+        using var actor = new tq.game.ai.StateMainActor();
+        // the world stands the player at (1708,1672), inside cell (34,33) whose centre is (1725,1675): snapping to
+        // the centre made every next step start from elsewhere, and the world refused it again
+        Assert.True(new MoveUserCmdProcessor().process(new stUserMoveMoveUserCmd { dwUserTempID = 7, byStep = 0, fromx = 1725, fromy = 1675, x = 1708, y = 1672, toX = 1708, toY = 1672 }));
+        Assert.Equal(1, Count("player.move.error"));
+        Assert.InRange(actor.ServerPos.X, 1706f, 1710f);
+        Assert.InRange(actor.ServerPos.Y, 1670f, 1674f);
+    }
+
+    [Fact]
     public void A_move_speed_of_zero_keeps_the_last_speed_with_a_warning()
     {
         var p = MainPlayer(7);

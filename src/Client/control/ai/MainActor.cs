@@ -59,7 +59,10 @@ namespace tq.game.ai
         // the server put the player back where it stands for it
         private void OnCorrected()
         {
-            if (Repo.getUserStatus(Id, false) is { } s) ServerPos = new Vector2(s.curPos.x * 50 + 25, s.curPos.y * 50 + 25);
+            if (Repo.getUserStatus(Id, false) is not { } s) return;
+            // where the world stands it, not its cell's centre: a step from the centre is "from elsewhere" again
+            var at = PathUtil.Real2Pixel(s.curRealPos, 2);
+            ServerPos = new Vector2(at.x, at.y);
         }
 
         public bool Exists => Repo.mainPlayerData.mapData != null && Repo.mainPlayerData.userData != null;
