@@ -31,11 +31,13 @@ public sealed partial class Animator : Behaviour
         public readonly AnimatorState State = state;
         public double Time = time;       // clip seconds since the state started, loops unwrapped
         public bool Fresh = true;        // events at the start time are still due
+        public CompiledTransition[]? Own; // the state's own transitions, found on its first step
     }
 
-    private sealed class LayerRuntime(AnimatorLayer definition)
+    private sealed class LayerRuntime(AnimatorLayer definition, CompiledLayer compiled)
     {
         public readonly AnimatorLayer Definition = definition;
+        public readonly CompiledLayer Compiled = compiled;
         public float Weight = definition.DefaultWeight;
         public Playback? Current, Next;
         public float FadeElapsed, FadeDuration;
@@ -72,12 +74,18 @@ public sealed partial class Animator : Behaviour
     /// <summary>The name hash states and parameters are found by (CRC-32 of the UTF-8 name).</summary>
     public static int StringToHash(string name)
     {
+        // callers hash names every frame (state checks): encoded on the stack, not into a new array
+        var count = Encoding.UTF8.GetByteCount(name);
+        var rented = count > 256 ? System.Buffers.ArrayPool<byte>.Shared.Rent(count) : null;
+        var bytes = rented is null ? stackalloc byte[count] : rented.AsSpan(0, count);
+        Encoding.UTF8.GetBytes(name, bytes);
         var crc = 0xFFFFFFFFu;
-        foreach (var b in Encoding.UTF8.GetBytes(name))
+        foreach (var b in bytes)
         {
             crc ^= b;
             for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
         }
+        if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         return unchecked((int)~crc);
     }
 
@@ -132,7 +140,8 @@ public sealed partial class Animator : Behaviour
             _paramByHash[p.NameHash] = i;
             _floats[i] = p.DefaultFloat; _ints[i] = p.DefaultInt; _bools[i] = p.DefaultBool;
         }
-        _layers = c.Layers.Select(l => new LayerRuntime(l)).ToArray();
+        var compiled = c.Compiled;
+        _layers = c.Layers.Select((l, i) => new LayerRuntime(l, compiled[i])).ToArray();
         for (var i = 0; i < _layers.Length; i++)
         {
             var l = _layers[i];
@@ -233,7 +242,7 @@ public sealed partial class Animator : Behaviour
     {
         var len = p.State.Length;
         var normalized = len > 0 ? (float)(p.Time / len) : 0;
-        return new AnimatorStateInfo(p.State.Name, p.State.NameHash, StringToHash(_layers[layer].Definition.Name + "." + p.State.Name),
+        return new AnimatorStateInfo(p.State.Name, p.State.NameHash, _layers[layer].Compiled.FullPathHash(p.State),
             normalized, p.State.Speed != 0 ? len / MathF.Abs(p.State.Speed) : len, p.State.Loop, p.State.Speed);
     }
 
@@ -409,8 +418,8 @@ public sealed partial class Animator : Behaviour
         if (FindTransition(l, cur, before) is { } t)
         {
             Consume(t);
-            var target = l.Definition.Find(t.To)!;
-            Begin(layer, new Playback(target, t.Offset * target.Length), t.Duration);
+            var target = t.Target;
+            Begin(layer, new Playback(target, t.Source.Offset * target.Length), t.Source.Duration);
         }
         else CallBehaviours(layer, cur, static (b, a, i, n) => b.OnStateUpdate(a, i, n));
     }
@@ -423,20 +432,21 @@ public sealed partial class Animator : Behaviour
         p.Fresh = false;
     }
 
-    private AnimatorTransition? FindTransition(LayerRuntime l, Playback cur, double before)
+    private CompiledTransition? FindTransition(LayerRuntime l, Playback cur, double before)
     {
         // transitions from any state are looked at first, then those of the current state, each in order
-        foreach (var t in l.Definition.Transitions)
-            if (t.From is null && (t.CanTransitionToSelf || !string.Equals(t.To, cur.State.Name, StringComparison.Ordinal)) && Holds(t, cur, before))
+        foreach (var t in l.Compiled.Any)
+            if ((t.Source.CanTransitionToSelf || !ReferenceEquals(t.Target, cur.State)) && Holds(t, cur, before))
                 return t;
-        foreach (var t in l.Definition.Transitions)
-            if (t.From is not null && string.Equals(t.From, cur.State.Name, StringComparison.Ordinal) && Holds(t, cur, before))
+        foreach (var t in cur.Own ??= l.Compiled.From(cur.State))
+            if (Holds(t, cur, before))
                 return t;
         return null;
     }
 
-    private bool Holds(AnimatorTransition t, Playback cur, double before)
+    private bool Holds(CompiledTransition compiled, Playback cur, double before)
     {
+        var t = compiled.Source;
         if (t.HasExitTime)
         {
             var len = cur.State.Length;
@@ -447,15 +457,15 @@ public sealed partial class Animator : Behaviour
                 : n1 >= e;
             if (!passed) return false;
         }
-        foreach (var c in t.Conditions)
+        foreach (var c in compiled.Conditions)
         {
-            var i = _paramByName[c.Parameter];
+            var i = c.Parameter;
             var ok = c.Mode switch
             {
                 ConditionMode.If => _bools[i],
                 ConditionMode.IfNot => !_bools[i],
-                ConditionMode.Greater => Value(i) > c.Threshold,
-                ConditionMode.Less => Value(i) < c.Threshold,
+                ConditionMode.Greater => (c.IsFloat ? _floats[i] : _ints[i]) > c.Threshold,
+                ConditionMode.Less => (c.IsFloat ? _floats[i] : _ints[i]) < c.Threshold,
                 ConditionMode.Equals => _ints[i] == (int)c.Threshold,
                 ConditionMode.NotEqual => _ints[i] != (int)c.Threshold,
                 _ => false,
@@ -465,14 +475,9 @@ public sealed partial class Animator : Behaviour
         return true;
     }
 
-    private float Value(int i) => _controller!.Parameters[i].Type == AnimatorParameterType.Float ? _floats[i] : _ints[i];
-
-    private void Consume(AnimatorTransition t)
+    private void Consume(CompiledTransition t)
     {
         foreach (var c in t.Conditions)
-        {
-            var i = _paramByName[c.Parameter];
-            if (_controller!.Parameters[i].Type == AnimatorParameterType.Trigger) _bools[i] = false;
-        }
+            if (c.IsTrigger) _bools[c.Parameter] = false;
     }
 }

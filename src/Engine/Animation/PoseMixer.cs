@@ -17,6 +17,10 @@ internal sealed class PoseMixer
     private Quaternion[] _rot = [], _lr = [];
     private float[] _wp = [], _wr = [], _ws = [];
     private bool[] _touched = [];
+    // the bones some bound clip moves: the others are never posed, so the frame's loops skip them
+    private bool[] _animated = [];
+    private int[] _animatedList = [];
+    private int _animatedCount;
 
     public PoseMixer(Transform owner) => _owner = owner;
 
@@ -55,31 +59,56 @@ internal sealed class PoseMixer
         _rot = new Quaternion[n]; _lr = new Quaternion[n];
         _wp = new float[n]; _wr = new float[n]; _ws = new float[n];
         _touched = new bool[n];
+        _animated = new bool[n];
+        _animatedList = new int[n];
+        _animatedCount = 0;
     }
 
     public void Begin()
     {
-        for (var i = 0; i < _bones.Length; i++)
-        {
-            var b = _bones[i];
-            if (b.SceneObject.IsDestroyed) continue;
-            _pos[i] = b.LocalPosition; _rot[i] = b.LocalRotation; _scl[i] = b.LocalScale;
-            _touched[i] = false;
-        }
+        for (var k = 0; k < _animatedCount; k++) Snapshot(_animatedList[k]);
         BeginLayer();
+    }
+
+    private void Snapshot(int i)
+    {
+        var b = _bones[i];
+        if (b.SceneObject.IsDestroyed) return;
+        _pos[i] = b.LocalPosition; _rot[i] = b.LocalRotation; _scl[i] = b.LocalScale;
+        _touched[i] = false;
     }
 
     public void BeginLayer()
     {
-        Array.Clear(_lp); Array.Clear(_lr); Array.Clear(_ls);
-        Array.Clear(_wp); Array.Clear(_wr); Array.Clear(_ws);
+        for (var k = 0; k < _animatedCount; k++)
+        {
+            var i = _animatedList[k];
+            _lp[i] = default; _lr[i] = default; _ls[i] = default;
+            _wp[i] = 0; _wr[i] = 0; _ws[i] = 0;
+        }
+    }
+
+    /// <summary>Binds a clip met for the first time; bones it is the first to move join the posed set as they stand.</summary>
+    private int[] Bind(AnimationClip clip)
+    {
+        var map = PoseSampling.Bind(clip, _index);
+        _bindings[clip] = map;
+        foreach (var b in map)
+        {
+            if (b < 0 || _animated[b]) continue;
+            _animated[b] = true;
+            _animatedList[_animatedCount++] = b;
+            // bound after this frame's Begin: its pose so far is where it stands, and no layer has added to it
+            Snapshot(b);
+        }
+        return map;
     }
 
     /// <summary>Adds the clip at <paramref name="time"/> seconds (already wrapped or clamped) with a weight.</summary>
     public void Add(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0 || _bones.Length == 0) return;
-        if (!_bindings.TryGetValue(clip, out var map)) _bindings[clip] = map = PoseSampling.Bind(clip, _index);
+        if (!_bindings.TryGetValue(clip, out var map)) map = Bind(clip);
         for (var i = 0; i < map.Length; i++)
         {
             var b = map[i];
@@ -100,8 +129,9 @@ internal sealed class PoseMixer
     /// <summary>Blends the layer's pose over the pose so far.</summary>
     public void EndLayer(float layerWeight)
     {
-        for (var b = 0; b < _bones.Length; b++)
+        for (var k = 0; k < _animatedCount; k++)
         {
+            var b = _animatedList[k];
             if (_wp[b] > 0)
             {
                 var f = layerWeight * MathF.Min(1, _wp[b]);
@@ -126,8 +156,9 @@ internal sealed class PoseMixer
 
     public void Apply()
     {
-        for (var i = 0; i < _bones.Length; i++)
+        for (var k = 0; k < _animatedCount; k++)
         {
+            var i = _animatedList[k];
             if (!_touched[i] || _bones[i].SceneObject.IsDestroyed) continue;
             var b = _bones[i];
             b.LocalPosition = _pos[i];
