@@ -25,6 +25,7 @@ function ChatView.Build(root)
   local panel = K.Panel(root, "Chat", -120, -215, WIDTH + 20, 250, "#00000070")
   ChatView.panel = panel
   ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, 200)
+  ChatView.rows = {}
   ChatView.input = H.EmojiInput(panel, "Input", "说点什么…", -60, -108, WIDTH - 110, 32)
   K.Button(panel, "Emoji", "表情", 122, -108, 40, 32, "#8C6A2EE0", function()
     K.SetText(ChatView.input, K.GetText(ChatView.input) .. H.EmojiCode(1))
@@ -67,6 +68,13 @@ function ChatView.Show(text)
   local row = H.RichText(ChatView.list, "Line", 0, 0, WIDTH - 16, 26, 20, "#E8ECF4")
   H.SetRichText(row, text)
   H.OnLink(row, ChatView.OnLink)
+  -- 只留最近 MAX_LINES 行：旧行随数据一起去掉，否则一直聊天时行对象越积越多
+  local rows = ChatView.rows
+  rows[#rows + 1] = row
+  if #rows > MAX_LINES then
+    local oldest = table.remove(rows, 1)
+    if not oldest:IsDestroyed() then K.Destroy(oldest) end
+  end
   EventDispatcher.DispatchEvent("hud.chat.line", { text })
 end
 
