@@ -8,6 +8,7 @@ public sealed partial class Engine
     private readonly List<Renderer> _renderers = new();
     private readonly Dictionary<Camera, CameraRenderList> _renderLists = new();
     private readonly List<CameraRenderList> _frameLists = new();
+    private readonly List<(Camera Camera, int Group, int Index)> _cameraOrder = new();
 
     /// <summary>Enabled cameras.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -34,10 +35,19 @@ public sealed partial class Engine
     private void BuildRenderLists()
     {
         _frameLists.Clear();
-        // stable by depth: equal depths keep their enable order
-        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(t => t.c.Depth).ThenBy(t => t.i);
+        // by depth; equal depths keep their enable order, cameras asked to draw once after the enabled ones
+        var order = _cameraOrder;
+        order.Clear();
+        for (var i = 0; i < _cameras.Count; i++) order.Add((_cameras[i], 0, i));
+        TakeRenderRequests(order);
+        order.Sort(static (a, b) =>
+        {
+            var d = a.Camera.Depth.CompareTo(b.Camera.Depth);
+            if (d != 0) return d;
+            return a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Index.CompareTo(b.Index);
+        });
         var glOwner = MainCamera ?? (_cameras.Count > 0 ? _cameras[0] : null);
-        foreach (var (camera, _) in ordered.ToList().Concat(TakeRenderRequests().Select((c, i) => (c, i))).OrderBy(t => t.c.Depth))
+        foreach (var (camera, _, _) in order)
         {
             if (!_renderLists.TryGetValue(camera, out var list)) _renderLists[camera] = list = new CameraRenderList(camera);
             PreRenderCamera(camera);

@@ -67,6 +67,12 @@ public sealed partial class Engine
     private void IntegrateLoads()
     {
         if (PendingLoadCompletions == 0) return;
+        IntegrateLoadsWithinBudget();
+    }
+
+    // apart from IntegrateLoads, whose every frame would otherwise make the budget check's closure
+    private void IntegrateLoadsWithinBudget()
+    {
         var clock = LoadingBudgetClock;
         // a nanosecond's slack, so clock readings in binary fractions do not overrun the budget by one
         var budget = LoadingBudgetMs(BackgroundLoadingPriority) / 1000.0 - 1e-9;

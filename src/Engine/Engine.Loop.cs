@@ -111,9 +111,10 @@ public sealed partial class Engine
     private void ForEachLive(string what, FrameCallbacks kind, Action<Component> callback)
     {
         // a snapshot, so callbacks may add and remove components
-        var count = _live.Count;
+        var live = LiveWith(kind);
+        var count = live.Count;
         if (_buffer.Length < count) _buffer = new Component[Math.Max(count, _buffer.Length * 2)];
-        _live.CopyTo(_buffer);
+        live.CopyTo(_buffer);
         for (var i = 0; i < count; i++)
         {
             var c = _buffer[i];

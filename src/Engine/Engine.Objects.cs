@@ -5,6 +5,25 @@ namespace Realm.Engine;
 public sealed partial class Engine
 {
     private readonly List<Component> _live = [];
+    // the live components that have each per-frame callback, in the order of _live: a frame walks only these
+    private readonly List<Component> _liveUpdate = [], _liveLateUpdate = [], _liveFixedUpdate = [];
+    private bool _liveSweep;
+
+    private void AddLive(Component c)
+    {
+        _live.Add(c);
+        if ((c.Overrides & FrameCallbacks.Update) != 0) _liveUpdate.Add(c);
+        if ((c.Overrides & FrameCallbacks.LateUpdate) != 0) _liveLateUpdate.Add(c);
+        if ((c.Overrides & FrameCallbacks.FixedUpdate) != 0) _liveFixedUpdate.Add(c);
+    }
+
+    private List<Component> LiveWith(FrameCallbacks kind) => kind switch
+    {
+        FrameCallbacks.Update => _liveUpdate,
+        FrameCallbacks.LateUpdate => _liveLateUpdate,
+        FrameCallbacks.FixedUpdate => _liveFixedUpdate,
+        _ => _live,
+    };
     private readonly List<Component> _startQueue = [];
     private readonly List<object> _destroyQueue = [];
     private readonly List<(SceneObject Target, double Due)> _timedDestroys = [];
@@ -30,7 +49,7 @@ public sealed partial class Engine
             o.Live = true;
             foreach (var c in o.ComponentList)
                 if (c is not Transform)
-                    _live.Add(c);
+                    AddLive(c);
             foreach (var child in o.Transform.ChildList)
                 MarkLive(child.SceneObject);
         }
@@ -38,7 +57,7 @@ public sealed partial class Engine
 
     internal void ComponentAdded(Component component)
     {
-        _live.Add(component);
+        AddLive(component);
         RefreshComponent(component);
     }
 
@@ -55,13 +74,33 @@ public sealed partial class Engine
         var now = o.Live && o.ActiveSelf && parentActive;
         if (now == o.ActiveInHierarchyCached && !force) return;
         o.ActiveInHierarchyCached = now;
-        foreach (var c in o.ComponentList.ToArray())
+        // snapshots, as callbacks may change both lists; borrowed, since pooled objects switch on and off all the time
+        var components = Borrow(o.ComponentList, out var componentCount);
+        try
         {
-            if (!now && c is Behaviour b) Routines.StopAll(b);
-            RefreshComponent(c);
+            for (var i = 0; i < componentCount; i++)
+            {
+                var c = components[i];
+                if (!now && c is Behaviour b) Routines.StopAll(b);
+                RefreshComponent(c);
+            }
         }
-        foreach (var child in o.Transform.ChildList.ToArray())
-            Walk(child.SceneObject, o.ActiveInHierarchyCached, force);
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var children = Borrow(o.Transform.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+                Walk(children[i].SceneObject, o.ActiveInHierarchyCached, force);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+    }
+
+    private static T[] Borrow<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
     }
 
     internal void RefreshComponent(Component c)
@@ -173,6 +212,7 @@ public sealed partial class Engine
             Call(c, "OnDisable", static x => x.RunOnDisable());
         }
         c.Destroyed = true;
+        _liveSweep = true;
         if (c.Awoken) Call(c, "OnDestroy", static x => x.RunOnDestroy());
         if (c is Behaviour b)
         {
@@ -189,7 +229,9 @@ public sealed partial class Engine
             foreach (var (target, due) in _timedDestroys)
                 if (due <= now)
                     Destroy(target);
-            _timedDestroys.RemoveAll(d => d.Due <= now || d.Target.IsDestroyed);
+            for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+                if (_timedDestroys[i].Due <= now || _timedDestroys[i].Target.IsDestroyed)
+                    _timedDestroys.RemoveAt(i);
         }
         // destroys requested by OnDestroy callbacks run in the same pass
         for (var i = 0; i < _destroyQueue.Count; i++)
@@ -201,7 +243,12 @@ public sealed partial class Engine
             }
         }
         _destroyQueue.Clear();
+        if (!_liveSweep) return;
+        _liveSweep = false;
         _live.RemoveAll(static c => c.Destroyed);
+        _liveUpdate.RemoveAll(static c => c.Destroyed);
+        _liveLateUpdate.RemoveAll(static c => c.Destroyed);
+        _liveFixedUpdate.RemoveAll(static c => c.Destroyed);
     }
 
     /// <summary>The first active object named <paramref name="name"/>, depth first over the loaded scenes; with a

@@ -33,11 +33,12 @@ public sealed partial class Engine
     internal void RequestRender(Camera c) { if (!_renderRequests.Contains(c)) _renderRequests.Add(c); }
 
     /// <summary>Cameras asked to draw by <see cref="Camera.Render"/> that are not enabled; taken once.</summary>
-    private List<Camera> TakeRenderRequests()
+    private void TakeRenderRequests(List<(Camera Camera, int Group, int Index)> into)
     {
-        var extra = _renderRequests.Where(c => !_cameras.Contains(c) && !c.SceneObject.IsDestroyed).ToList();
+        var n = 0;
+        foreach (var c in _renderRequests)
+            if (!_cameras.Contains(c) && !c.SceneObject.IsDestroyed) into.Add((c, 1, n++));
         _renderRequests.Clear();
-        return extra;
     }
 
     private void PreRenderCamera(Camera camera)

@@ -23,6 +23,11 @@ public static class Controllers
         P("death", "bool", false);
         P("injure", "trigger");
         P("attack", "int", 0);
+        // set with "attack" when another actor's attack is shown: it starts the slot's attack again even when that
+        // attack is still playing
+        P("attackState", "trigger");
+        // the player's interaction pose; no clip plays one yet
+        P("interactiveType", "int", 0);
         P("skill", "int", 0);
         if (Has("sit")) P("sit", "bool", false);
         if (Has("meditate")) P("meditate", "bool", false);
@@ -68,7 +73,9 @@ public static class Controllers
         var states = new JsonArray();
         foreach (var c in plan.Clips) states.Add(new JsonObject { ["name"] = c.Name, ["clip"] = c.Name, ["speed"] = 1 });
         var tr = new JsonArray();
-        void T(string from, string to, bool exit, float duration, params (string p, string mode, float? th)[] conds)
+        void T(string from, string to, bool exit, float duration, params (string p, string mode, float? th)[] conds) =>
+            TSelf(from, to, exit, duration, false, conds);
+        void TSelf(string from, string to, bool exit, float duration, bool toSelf, params (string p, string mode, float? th)[] conds)
         {
             if (!Has(to) || (from != "any" && !Has(from))) return;
             var cs = new JsonArray();
@@ -83,6 +90,7 @@ public static class Controllers
                 ["from"] = from, ["to"] = to, ["conditions"] = cs,
                 ["hasExitTime"] = exit, ["exitTime"] = 0.9, ["duration"] = duration,
             });
+            if (toSelf) tr[^1]!["canTransitionToSelf"] = true;
         }
         T("any", "death", false, 0.1f, ("death", "if", null));
         // a dead body stays on the death clip's last pose: a death-to-corpse step would let the any-state death
@@ -95,6 +103,7 @@ public static class Controllers
         T("any", "jump", false, 0.05f, ("jump", "if", null));
         for (var i = 1; i <= 3; i++)
         {
+            TSelf("any", "attack" + i, false, 0.05f, true, ("attackState", "if", null), ("attack", "equals", i));
             T("any", "attack" + i, false, 0.05f, ("attack", "equals", i));
             T("attack" + i, "idle", true, 0.1f, ("attack", "equals", 0));
             T("attack" + i, "run", true, 0.1f, ("run", "if", null));

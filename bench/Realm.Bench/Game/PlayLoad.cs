@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Realm.Engine;
 using Realm.Engine.Input;
@@ -77,6 +78,7 @@ public static class PlayLoad
         public readonly List<Minute> Minutes = new();
         public int Presses;
         public readonly double[] StepTotals = new double[Enum.GetValues<FrameStep>().Length];
+        public readonly double[] CpuTotals = new double[Enum.GetValues<FrameStep>().Length];
         public readonly Dictionary<string, double> ClientStepTotals = new(StringComparer.Ordinal);
         public int ClientSamples;
 
@@ -89,7 +91,11 @@ public static class PlayLoad
                 .OrderByDescending(st => StepTotals[(int)st]).Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {StepTotals[(int)st] / n:F0}"));
             var client = ClientStepTotals.Where(kv => kv.Value / Math.Max(1, ClientSamples) >= 10).OrderByDescending(kv => kv.Value)
                 .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / Math.Max(1, ClientSamples):F0}"));
-            return "mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client);
+            var cpu = Enum.GetValues<FrameStep>().Where(st => st != FrameStep.Render && CpuTotals[(int)st] / n >= 10)
+                .OrderByDescending(st => CpuTotals[(int)st]).Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {CpuTotals[(int)st] / n:F0}"));
+            var cpuLogic = Enum.GetValues<FrameStep>().Where(st => st != FrameStep.Render).Sum(st => CpuTotals[(int)st]) / n;
+            return "mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client)
+                + (ThreadCpu.Available ? string.Create(CultureInfo.InvariantCulture, $"; main-thread processor time a frame {cpuLogic:F0} µs of logic: ") + string.Join(", ", cpu) : "");
         }
         public long StartHeap, StartSet;
 
@@ -161,8 +167,15 @@ public static class PlayLoad
         private int _minuteStart;
         private bool _running;
 
+        private long _cpuMark = ThreadCpu.Nanoseconds();
+
         public void Observe(FrameStep step, TimeSpan took)
         {
+            // the main thread's own processor time since the last step ended: what the step cost without the time
+            // the machine gave to other work
+            var cpu = ThreadCpu.Nanoseconds();
+            if (_running) result.CpuTotals[(int)step] += (cpu - _cpuMark) / 1000.0;
+            _cpuMark = cpu;
             if (step == FrameStep.Render) _render += took.TotalMicroseconds;
             else _logic += took.TotalMicroseconds;
             if (_running) result.StepTotals[(int)step] += took.TotalMicroseconds;
@@ -317,5 +330,29 @@ public static class PlayLoad
         var right = Math.Max(1, x.Length == 0 ? 1 : x[^1]);
         foreach (var p in new[] { frames, allocs, memory }) p.Axes.SetLimitsX(0, right);
         multi.SavePng(path, 1200, 1100);
+    }
+}
+
+/// <summary>The calling thread's processor time (Linux), which a loaded machine does not inflate as it does the clock.</summary>
+internal static partial class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec value);
+
+    public static bool Available { get; } = OperatingSystem.IsLinux();
+
+    public static long Nanoseconds()
+    {
+        if (!Available || ClockGetTime(ClockThreadCpuTime, out var t) != 0) return 0;
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
     }
 }

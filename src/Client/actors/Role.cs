@@ -290,6 +290,8 @@ namespace tq.scene.view
         {
             addPart(go);
             go.Transform.LocalRotation = BodyTurn;
+            // off screen an actor's states and events go on every few frames; its bones wait until it is seen
+            foreach (var a in go.GetComponentsInChildren<Realm.Engine.Animation.Animator>(true)) (a.CullingMode, a.CulledUpdateInterval) = (Realm.Engine.Animation.AnimatorCullingMode.CullUpdateTransforms, 4);
         }
 
         public void addPart(SceneObject? go) => addPart(go, null, keepScale: true);

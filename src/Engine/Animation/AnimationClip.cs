@@ -90,14 +90,22 @@ public enum EventArgument : byte { None = 0, Int = 1, Float = 2, String = 3 }
 /// <summary>A method called by name on the animated object when the clip passes <see cref="Time"/> (seconds).</summary>
 public sealed record AnimationEvent(float Time, string Function, EventArgument Kind = EventArgument.None, int Int = 0, float Float = 0, string? String = null)
 {
-    /// <summary>The argument as the message methods receive it.</summary>
-    public object? Argument => Kind switch
+    private object? _argument;
+
+    /// <summary>The argument as the message methods receive it (boxed once: events fire every few frames).</summary>
+    public object? Argument => _argument ??= Kind switch
     {
         EventArgument.Int => Int,
         EventArgument.Float => Float,
         EventArgument.String => String ?? "",
         _ => null,
     };
+
+    // the boxed argument is a cache, not part of the event
+    public bool Equals(AnimationEvent? other) => other is not null && Time.Equals(other.Time) && string.Equals(Function, other.Function, StringComparison.Ordinal)
+        && Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(String, other.String, StringComparison.Ordinal);
+
+    public override int GetHashCode() => HashCode.Combine(Time, Function, Kind, Int, Float, String);
 }
 
 /// <summary>Keyed bone motion with its events. Times are seconds from 0 to <see cref="Length"/>.</summary>

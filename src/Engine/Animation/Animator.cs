@@ -28,14 +28,45 @@ public sealed partial class Animator : Behaviour
 {
     private sealed class Playback(AnimatorState state, double time)
     {
-        public readonly AnimatorState State = state;
+        public AnimatorState State = state;
         public double Time = time;       // clip seconds since the state started, loops unwrapped
         public bool Fresh = true;        // events at the start time are still due
+        public CompiledTransition[]? Own; // the state's own transitions, found on its first step
+        public int[]? Binding;            // the clip's curves to the mixer's bones, while BindingVersion stands
+        public int BindingVersion;
+
+        public void Reset(AnimatorState state, double time)
+        {
+            State = state;
+            Time = time;
+            Fresh = true;
+            Own = null;
+            Binding = null;
+            BindingVersion = 0;
+        }
     }
 
-    private sealed class LayerRuntime(AnimatorLayer definition)
+    // a playback its layer let go of, for the next state to start: transitions come every few seconds an actor
+    private Playback? _spare;
+
+    private Playback NewPlayback(AnimatorState state, double time)
+    {
+        var p = _spare;
+        if (p is null) return new Playback(state, time);
+        _spare = null;
+        p.Reset(state, time);
+        return p;
+    }
+
+    private void Retire(LayerRuntime l, Playback? p)
+    {
+        if (p is not null && !ReferenceEquals(p, l.Current) && !ReferenceEquals(p, l.Next)) _spare = p;
+    }
+
+    private sealed class LayerRuntime(AnimatorLayer definition, CompiledLayer compiled)
     {
         public readonly AnimatorLayer Definition = definition;
+        public readonly CompiledLayer Compiled = compiled;
         public float Weight = definition.DefaultWeight;
         public Playback? Current, Next;
         public float FadeElapsed, FadeDuration;
@@ -72,36 +103,77 @@ public sealed partial class Animator : Behaviour
     /// <summary>The name hash states and parameters are found by (CRC-32 of the UTF-8 name).</summary>
     public static int StringToHash(string name)
     {
+        // callers hash names every frame (state checks): encoded on the stack, not into a new array
+        var count = Encoding.UTF8.GetByteCount(name);
+        var rented = count > 256 ? System.Buffers.ArrayPool<byte>.Shared.Rent(count) : null;
+        var bytes = rented is null ? stackalloc byte[count] : rented.AsSpan(0, count);
+        Encoding.UTF8.GetBytes(name, bytes);
         var crc = 0xFFFFFFFFu;
-        foreach (var b in Encoding.UTF8.GetBytes(name))
+        foreach (var b in bytes)
         {
             crc ^= b;
             for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
         }
+        if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         return unchecked((int)~crc);
     }
+
+    /// <summary>
+    /// With <see cref="AnimatorCullingMode.CullUpdateTransforms"/>: out of sight, the states advance only every this
+    /// many frames, by the time gone since (events and transitions still come, up to that many frames late); the
+    /// frames are spread over the animators. Seen again, it catches up at once. 1 advances every frame.
+    /// </summary>
+    public int CulledUpdateInterval { get; set; } = 1;
 
     protected override void LateUpdate()
     {
         if (_controller is null) return;
+        var dt = Engine.Time.DeltaTime;
         if (CullingMode != AnimatorCullingMode.AlwaysAnimate && !AnyRendererVisible())
         {
             // out of sight: time and events go on without posing the bones, or (completely culled) nothing runs
             if (CullingMode == AnimatorCullingMode.CullCompletely) return;
+            if (CulledUpdateInterval > 1)
+            {
+                _culledTime += dt;
+                if ((uint)(Engine.Time.FrameCount + SceneObject.InstanceId) % (uint)CulledUpdateInterval != 0) return;
+                dt = _culledTime;
+                _culledTime = 0;
+            }
             _skipPose = true;
         }
-        try { Update(Engine.Time.DeltaTime); }
+        else if (_culledTime != 0)
+        {
+            dt += _culledTime;
+            _culledTime = 0;
+        }
+        try { Update(dt); }
         finally { _skipPose = false; }
     }
 
     private bool _skipPose;
+    private float _culledTime;
     private readonly List<Rendering.Renderer> _renderers = new();
+    private int _renderersFoundAt = int.MinValue;
+
+    /// <summary>How many frames the renderers found below stand before they are looked for again.</summary>
+    internal const int RendererRefreshFrames = 30;
 
     /// <summary>Whether a camera drew any renderer of this model in the last frame; a model without renderers counts as seen.</summary>
     private bool AnyRendererVisible()
     {
-        _renderers.Clear();
-        SceneObject.GetComponentsInChildren(false, _renderers);
+        // the renderers below are looked for again every second, and at once when one of them went
+        var frame = Engine.Time.FrameCount;
+        var stale = (long)frame - _renderersFoundAt >= RendererRefreshFrames || frame < _renderersFoundAt;
+        if (!stale)
+            foreach (var r in _renderers)
+                if (r.IsDestroyed) { stale = true; break; }
+        if (stale)
+        {
+            _renderersFoundAt = frame;
+            _renderers.Clear();
+            SceneObject.GetComponentsInChildren(false, _renderers);
+        }
         if (_renderers.Count == 0) return true;
         foreach (var r in _renderers) if (r.IsVisible) return true;
         return false;
@@ -132,7 +204,8 @@ public sealed partial class Animator : Behaviour
             _paramByHash[p.NameHash] = i;
             _floats[i] = p.DefaultFloat; _ints[i] = p.DefaultInt; _bools[i] = p.DefaultBool;
         }
-        _layers = c.Layers.Select(l => new LayerRuntime(l)).ToArray();
+        var compiled = c.Compiled;
+        _layers = c.Layers.Select((l, i) => new LayerRuntime(l, compiled[i])).ToArray();
         for (var i = 0; i < _layers.Length; i++)
         {
             var l = _layers[i];
@@ -233,7 +306,7 @@ public sealed partial class Animator : Behaviour
     {
         var len = p.State.Length;
         var normalized = len > 0 ? (float)(p.Time / len) : 0;
-        return new AnimatorStateInfo(p.State.Name, p.State.NameHash, StringToHash(_layers[layer].Definition.Name + "." + p.State.Name),
+        return new AnimatorStateInfo(p.State.Name, p.State.NameHash, _layers[layer].Compiled.FullPathHash(p.State),
             normalized, p.State.Speed != 0 ? len / MathF.Abs(p.State.Speed) : len, p.State.Loop, p.State.Speed);
     }
 
@@ -322,7 +395,7 @@ public sealed partial class Animator : Behaviour
         }
         else start = float.IsFinite(time) ? time * len : 0;
         var seconds = fixedTime ? duration : duration * (l.Current?.State.Length ?? 0);
-        Begin(layer, new Playback(state, start), seconds);
+        Begin(layer, NewPlayback(state, start), seconds);
     }
 
     private void Begin(int layer, Playback next, float seconds)
@@ -331,14 +404,18 @@ public sealed partial class Animator : Behaviour
         if (l.Next is { } pending)
         {
             // a new move cuts the running cross-fade short at its target
-            Exit(layer, l.Current!);
+            var cut = l.Current!;
+            Exit(layer, cut);
             l.Current = pending;
             l.Next = null;
+            Retire(l, cut);
         }
         if (!(seconds > 0))
         {
-            if (l.Current is { } old) Exit(layer, old);
+            var old = l.Current;
+            if (old is not null) Exit(layer, old);
             l.Current = next;
+            Retire(l, old);
             Enter(layer, next);
             return;
         }
@@ -353,7 +430,7 @@ public sealed partial class Animator : Behaviour
 
     private void CallBehaviours(int layer, Playback p, Action<StateMachineBehaviour, Animator, AnimatorStateInfo, int> call)
     {
-        if (!_behaviours.TryGetValue((layer, p.State.NameHash), out var list)) return;
+        if (_behaviours.Count == 0 || !_behaviours.TryGetValue((layer, p.State.NameHash), out var list)) return;
         var info = Info(layer, p);
         foreach (var b in list.ToArray())
         {
@@ -380,8 +457,8 @@ public sealed partial class Animator : Behaviour
         {
             var l = _layers[i];
             var w = l.Next is null ? 1f : GetTransitionProgress(i);
-            if (l.Current is { State.Clip: { } cc } cur) mixer.Add(cc, PoseMixer.ClipTime(cc, cur.Time), 1 - (l.Next is null ? 0 : w));
-            if (l.Next is { State.Clip: { } nc } next) mixer.Add(nc, PoseMixer.ClipTime(nc, next.Time), w);
+            if (l.Current is { State.Clip: { } cc } cur) mixer.Add(cc, ref cur.Binding, ref cur.BindingVersion, PoseMixer.ClipTime(cc, cur.Time), 1 - (l.Next is null ? 0 : w));
+            if (l.Next is { State.Clip: { } nc } next) mixer.Add(nc, ref next.Binding, ref next.BindingVersion, PoseMixer.ClipTime(nc, next.Time), w);
             mixer.EndLayer(i == 0 ? 1 : l.Weight);
         }
         mixer.Apply();
@@ -403,14 +480,15 @@ public sealed partial class Animator : Behaviour
                 Exit(layer, cur);
                 l.Current = next;
                 l.Next = null;
+                Retire(l, cur);
             }
             return;
         }
         if (FindTransition(l, cur, before) is { } t)
         {
             Consume(t);
-            var target = l.Definition.Find(t.To)!;
-            Begin(layer, new Playback(target, t.Offset * target.Length), t.Duration);
+            var target = t.Target;
+            Begin(layer, NewPlayback(target, t.Source.Offset * target.Length), t.Source.Duration);
         }
         else CallBehaviours(layer, cur, static (b, a, i, n) => b.OnStateUpdate(a, i, n));
     }
@@ -423,20 +501,21 @@ public sealed partial class Animator : Behaviour
         p.Fresh = false;
     }
 
-    private AnimatorTransition? FindTransition(LayerRuntime l, Playback cur, double before)
+    private CompiledTransition? FindTransition(LayerRuntime l, Playback cur, double before)
     {
         // transitions from any state are looked at first, then those of the current state, each in order
-        foreach (var t in l.Definition.Transitions)
-            if (t.From is null && (t.CanTransitionToSelf || !string.Equals(t.To, cur.State.Name, StringComparison.Ordinal)) && Holds(t, cur, before))
+        foreach (var t in l.Compiled.Any)
+            if ((t.Source.CanTransitionToSelf || !ReferenceEquals(t.Target, cur.State)) && Holds(t, cur, before))
                 return t;
-        foreach (var t in l.Definition.Transitions)
-            if (t.From is not null && string.Equals(t.From, cur.State.Name, StringComparison.Ordinal) && Holds(t, cur, before))
+        foreach (var t in cur.Own ??= l.Compiled.From(cur.State))
+            if (Holds(t, cur, before))
                 return t;
         return null;
     }
 
-    private bool Holds(AnimatorTransition t, Playback cur, double before)
+    private bool Holds(CompiledTransition compiled, Playback cur, double before)
     {
+        var t = compiled.Source;
         if (t.HasExitTime)
         {
             var len = cur.State.Length;
@@ -447,15 +526,15 @@ public sealed partial class Animator : Behaviour
                 : n1 >= e;
             if (!passed) return false;
         }
-        foreach (var c in t.Conditions)
+        foreach (var c in compiled.Conditions)
         {
-            var i = _paramByName[c.Parameter];
+            var i = c.Parameter;
             var ok = c.Mode switch
             {
                 ConditionMode.If => _bools[i],
                 ConditionMode.IfNot => !_bools[i],
-                ConditionMode.Greater => Value(i) > c.Threshold,
-                ConditionMode.Less => Value(i) < c.Threshold,
+                ConditionMode.Greater => (c.IsFloat ? _floats[i] : _ints[i]) > c.Threshold,
+                ConditionMode.Less => (c.IsFloat ? _floats[i] : _ints[i]) < c.Threshold,
                 ConditionMode.Equals => _ints[i] == (int)c.Threshold,
                 ConditionMode.NotEqual => _ints[i] != (int)c.Threshold,
                 _ => false,
@@ -465,14 +544,9 @@ public sealed partial class Animator : Behaviour
         return true;
     }
 
-    private float Value(int i) => _controller!.Parameters[i].Type == AnimatorParameterType.Float ? _floats[i] : _ints[i];
-
-    private void Consume(AnimatorTransition t)
+    private void Consume(CompiledTransition t)
     {
         foreach (var c in t.Conditions)
-        {
-            var i = _paramByName[c.Parameter];
-            if (_controller!.Parameters[i].Type == AnimatorParameterType.Trigger) _bools[i] = false;
-        }
+            if (c.IsTrigger) _bools[c.Parameter] = false;
     }
 }

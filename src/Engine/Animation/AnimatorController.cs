@@ -90,6 +90,11 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorParameter> Parameters { get; }
     public IReadOnlyList<AnimatorLayer> Layers { get; }
 
+    private CompiledLayer[]? _compiled;
+
+    /// <summary>The layers' transitions resolved once, for every animator that plays this controller.</summary>
+    internal CompiledLayer[] Compiled => _compiled ??= Layers.Select(l => new CompiledLayer(l, Parameters)).ToArray();
+
     public IEnumerable<AnimationClip> Clips => Layers.SelectMany(l => l.States).Select(s => s.Clip).Where(c => c is not null).Distinct()!;
 
     private void Validate()

@@ -9,14 +9,25 @@ namespace Realm.Engine.Animation;
 /// </summary>
 internal sealed class PoseMixer
 {
+    /// <summary>One bone some bound clip moves: its pose so far this frame and the current layer's weighted sums.</summary>
+    private struct Slot
+    {
+        public Transform Bone;
+        public Vector3 Pos, Scl, Lp, Ls;
+        public Quaternion Rot, Lr;
+        public float Wp, Wr, Ws;
+        public bool Touched;
+    }
+
     private readonly Transform _owner;
     private Transform[] _bones = [];
     private Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationClip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
-    private Vector3[] _pos = [], _scl = [], _lp = [], _ls = [];
-    private Quaternion[] _rot = [], _lr = [];
-    private float[] _wp = [], _wr = [], _ws = [];
-    private bool[] _touched = [];
+    // only the bones some bound clip moves have a slot, side by side, so a frame touches little memory; the others
+    // are never posed
+    private int[] _slotOf = [];
+    private Slot[] _slots = [];
+    private int _slotCount;
 
     public PoseMixer(Transform owner) => _owner = owner;
 
@@ -32,10 +43,14 @@ internal sealed class PoseMixer
 
     private bool _bound;
 
+    /// <summary>Changes whenever the bones are found again: bindings kept elsewhere are stale then.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Finds the bones again: every transform below the owner by name, the first of a name winning.</summary>
     public void Rebind()
     {
         _bound = true;
+        Version++;
         var list = new List<Transform>();
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         void Walk(Transform t)
@@ -50,89 +65,142 @@ internal sealed class PoseMixer
         _bones = list.ToArray();
         _index = index;
         _bindings.Clear();
-        var n = _bones.Length;
-        _pos = new Vector3[n]; _scl = new Vector3[n]; _lp = new Vector3[n]; _ls = new Vector3[n];
-        _rot = new Quaternion[n]; _lr = new Quaternion[n];
-        _wp = new float[n]; _wr = new float[n]; _ws = new float[n];
-        _touched = new bool[n];
+        _slotOf = new int[_bones.Length];
+        Array.Fill(_slotOf, -1);
+        _slots = [];
+        _slotCount = 0;
     }
 
     public void Begin()
     {
-        for (var i = 0; i < _bones.Length; i++)
-        {
-            var b = _bones[i];
-            if (b.SceneObject.IsDestroyed) continue;
-            _pos[i] = b.LocalPosition; _rot[i] = b.LocalRotation; _scl[i] = b.LocalScale;
-            _touched[i] = false;
-        }
+        for (var k = 0; k < _slotCount; k++) Snapshot(ref _slots[k]);
         BeginLayer();
+    }
+
+    private static void Snapshot(ref Slot s)
+    {
+        var b = s.Bone;
+        if (b.Destroyed) return;
+        s.Pos = b.LocalPosition; s.Rot = b.LocalRotation; s.Scl = b.LocalScale;
+        s.Touched = false;
     }
 
     public void BeginLayer()
     {
-        Array.Clear(_lp); Array.Clear(_lr); Array.Clear(_ls);
-        Array.Clear(_wp); Array.Clear(_wr); Array.Clear(_ws);
+        for (var k = 0; k < _slotCount; k++)
+        {
+            ref var s = ref _slots[k];
+            s.Lp = default; s.Lr = default; s.Ls = default;
+            s.Wp = 0; s.Wr = 0; s.Ws = 0;
+        }
+    }
+
+    /// <summary>Binds a clip met for the first time: per curve the slot of its bone (-1 for none); bones it is the
+    /// first to move get a slot, as they stand.</summary>
+    private int[] Bind(AnimationClip clip)
+    {
+        var map = PoseSampling.Bind(clip, _index);
+        for (var i = 0; i < map.Length; i++)
+        {
+            var b = map[i];
+            if (b < 0) continue;
+            if (_slotOf[b] < 0)
+            {
+                if (_slotCount == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
+                _slotOf[b] = _slotCount;
+                ref var s = ref _slots[_slotCount++];
+                s = new Slot { Bone = _bones[b] };
+                // bound after this frame's Begin: its pose so far is where it stands, and no layer has added to it
+                Snapshot(ref s);
+            }
+            map[i] = _slotOf[b];
+        }
+        _bindings[clip] = map;
+        return map;
     }
 
     /// <summary>Adds the clip at <paramref name="time"/> seconds (already wrapped or clamped) with a weight.</summary>
     public void Add(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0 || _bones.Length == 0) return;
-        if (!_bindings.TryGetValue(clip, out var map)) _bindings[clip] = map = PoseSampling.Bind(clip, _index);
+        if (!_bindings.TryGetValue(clip, out var map)) map = Bind(clip);
+        Add(clip, map, time, weight);
+    }
+
+    /// <summary>As <see cref="Add(AnimationClip, float, float)"/>, with the caller keeping the clip's binding
+    /// (valid while <see cref="Version"/> stands).</summary>
+    public void Add(AnimationClip clip, ref int[]? binding, ref int version, float time, float weight)
+    {
+        if (weight <= 0 || _bones.Length == 0) return;
+        if (binding is null || version != Version)
+        {
+            if (!_bindings.TryGetValue(clip, out binding)) binding = Bind(clip);
+            version = Version;
+        }
+        Add(clip, binding, time, weight);
+    }
+
+    private void Add(AnimationClip clip, int[] map, float time, float weight)
+    {
+        var curves = clip.Curves;
+        var slots = _slots;
         for (var i = 0; i < map.Length; i++)
         {
-            var b = map[i];
-            if (b < 0) continue;
-            var c = clip.Curves[i];
-            if (c.Position is not null) { _lp[b] += c.SamplePosition(time) * weight; _wp[b] += weight; }
+            var k = map[i];
+            if (k < 0) continue;
+            var c = curves[i];
+            ref var s = ref slots[k];
+            if (c.Position is not null) { s.Lp += c.SamplePosition(time) * weight; s.Wp += weight; }
             if (c.Rotation is not null)
             {
                 var q = c.SampleRotation(time);
-                if (_wr[b] > 0 && Quaternion.Dot(_lr[b], q) < 0) q = -q;
-                _lr[b] += q * weight;
-                _wr[b] += weight;
+                if (s.Wr > 0 && Quaternion.Dot(s.Lr, q) < 0) q = -q;
+                s.Lr += q * weight;
+                s.Wr += weight;
             }
-            if (c.Scale is not null) { _ls[b] += c.SampleScale(time) * weight; _ws[b] += weight; }
+            if (c.Scale is not null) { s.Ls += c.SampleScale(time) * weight; s.Ws += weight; }
         }
     }
 
     /// <summary>Blends the layer's pose over the pose so far.</summary>
     public void EndLayer(float layerWeight)
     {
-        for (var b = 0; b < _bones.Length; b++)
+        for (var k = 0; k < _slotCount; k++)
         {
-            if (_wp[b] > 0)
+            ref var s = ref _slots[k];
+            if (s.Wp > 0)
             {
-                var f = layerWeight * MathF.Min(1, _wp[b]);
-                _pos[b] = Vector3.Lerp(_pos[b], _lp[b] / _wp[b], f);
-                _touched[b] = true;
+                var f = layerWeight * MathF.Min(1, s.Wp);
+                s.Pos = Vector3.Lerp(s.Pos, s.Lp / s.Wp, f);
+                s.Touched = true;
             }
-            if (_wr[b] > 0)
+            if (s.Wr > 0)
             {
-                var f = layerWeight * MathF.Min(1, _wr[b]);
-                _rot[b] = BoneCurve.Slerp(_rot[b], Quaternion.Normalize(_lr[b]), f);
-                _touched[b] = true;
+                var f = layerWeight * MathF.Min(1, s.Wr);
+                s.Rot = BoneCurve.Slerp(s.Rot, Quaternion.Normalize(s.Lr), f);
+                s.Touched = true;
             }
-            if (_ws[b] > 0)
+            if (s.Ws > 0)
             {
-                var f = layerWeight * MathF.Min(1, _ws[b]);
-                _scl[b] = Vector3.Lerp(_scl[b], _ls[b] / _ws[b], f);
-                _touched[b] = true;
+                var f = layerWeight * MathF.Min(1, s.Ws);
+                s.Scl = Vector3.Lerp(s.Scl, s.Ls / s.Ws, f);
+                s.Touched = true;
             }
+            s.Lp = default; s.Lr = default; s.Ls = default;
+            s.Wp = 0; s.Wr = 0; s.Ws = 0;
         }
-        BeginLayer();
     }
 
     public void Apply()
     {
-        for (var i = 0; i < _bones.Length; i++)
+        for (var k = 0; k < _slotCount; k++)
         {
-            if (!_touched[i] || _bones[i].SceneObject.IsDestroyed) continue;
-            var b = _bones[i];
-            b.LocalPosition = _pos[i];
-            b.LocalRotation = _rot[i];
-            b.LocalScale = _scl[i];
+            ref var s = ref _slots[k];
+            if (!s.Touched || s.Bone.Destroyed) continue;
+            var b = s.Bone;
+            b.LocalPosition = s.Pos;
+            b.LocalRotation = s.Rot;
+            b.LocalScale = s.Scl;
         }
     }
 
@@ -185,8 +253,9 @@ internal static class ClipEvents
 
     private static void FireRange(SceneObject target, IReadOnlyList<AnimationEvent> events, double a, double b, bool includeStart)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             var t = e.Time;
             if ((t > a || (includeStart && t >= a)) && t <= b)
             {

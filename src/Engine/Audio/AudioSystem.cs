@@ -49,7 +49,7 @@ public sealed class AudioSystem
     /// </summary>
     public void Update(IAudioOutput output)
     {
-        foreach (var v in _stopped) Safe(() => output.Stop(v, ended: false), v);
+        foreach (var v in _stopped) Safe(output, v, static (o, x) => o.Stop(x, ended: false));
         _stopped.Clear();
         var dt = _engine.Time.UnscaledDeltaTime;
         for (var i = 0; i < _voices.Count; i++)
@@ -76,7 +76,7 @@ public sealed class AudioSystem
                         v.Ended = true;
                         _voices.RemoveAt(i--);
                         source.Forget(v);
-                        Safe(() => output.Stop(v, ended: true), v);
+                        Safe(output, v, static (o, x) => o.Stop(x, ended: true));
                         continue;
                     }
                 }
@@ -85,9 +85,9 @@ public sealed class AudioSystem
             if (!v.Started)
             {
                 v.Started = true;
-                Safe(() => output.Start(v), v);
+                Safe(output, v, static (o, x) => o.Start(x));
             }
-            else Safe(() => output.Update(v), v);
+            else Safe(output, v, static (o, x) => o.Update(x));
         }
     }
 
@@ -111,9 +111,10 @@ public sealed class AudioSystem
         v.Pan = Math.Clamp(pan, -1, 1);
     }
 
-    private void Safe(Action a, AudioVoice v)
+    // the call and its voice come apart so that a frame makes no closures
+    private void Safe(IAudioOutput output, AudioVoice v, Action<IAudioOutput, AudioVoice> call)
     {
-        try { a(); }
+        try { call(output, v); }
         catch (Exception ex) { _engine.Log.Exception($"audio output for '{v.Clip.Name}' on '{v.Source.SceneObject.Name}'", ex); }
     }
 }

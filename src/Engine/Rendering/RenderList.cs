@@ -23,8 +23,9 @@ public sealed partial class CameraRenderList
         var camera = Camera;
         var camPos = camera.Transform.Position;
         var forward = camera.Transform.Forward;
-        foreach (var r in renderers)
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             r.IsVisible = false;
             if (!r.IsActiveAndEnabled || !camera.Draws(r.SceneObject.Layer)) continue;
             var (center, radius) = r.WorldBounds;

@@ -41,6 +41,11 @@ public sealed class SkinnedMesh
     public Matrix4x4[] BindPoses { get; }
     public string? RootBone { get; }
 
+    private Matrix4x4[]? _inverseBindPoses;
+
+    /// <summary>The bind poses inverted (bone space back to mesh space), made once: bounds need them every frame.</summary>
+    internal Matrix4x4[] InverseBindPoses => _inverseBindPoses ??= BindPoses.Select(b => Matrix4x4.Invert(b, out var inv) ? inv : Matrix4x4.Identity).ToArray();
+
     /// <summary>For each bone, how far its vertices lie from it in the bind pose (for bounds that hold in any pose); -1 for a bone that moves no vertex.</summary>
     public float[] BoneRadii { get; }
 

@@ -55,6 +55,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     private void EnsureBones(Transform? root = null)
     {
         if (_bound || _mesh is null) return;
+        FindBones(root);
+    }
+
+    // apart from EnsureBones, whose every call would otherwise make the lookup's closure
+    private void FindBones(Transform? root)
+    {
         _bound = true;
         root ??= Top(RootBone ?? Transform);
         var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
@@ -64,7 +70,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             foreach (var c in t.Children) Walk(c);
         }
         Walk(root);
-        _bones = _mesh.BoneNames.Select(n => byName.GetValueOrDefault(n)).ToArray();
+        _bones = _mesh!.BoneNames.Select(n => byName.GetValueOrDefault(n)).ToArray();
         if (RootBone is null && _mesh.RootBone is { } rb) RootBone = byName.GetValueOrDefault(rb);
     }
 
@@ -90,6 +96,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Recomputes the palette now (after bones moved within a frame).</summary>
     public ReadOnlySpan<Matrix4x4> ComputePalette()
     {
+        _paletteVersion++;
         var mesh = _mesh;
         if (mesh is null) return _palette = [];
         EnsureBones();
@@ -143,22 +150,37 @@ public sealed class SkinnedMeshRenderer : Renderer
             var mesh = _mesh;
             if (mesh is null || mesh.BoneNames.Length == 0) return mesh?.Mesh.Bounds ?? default;
             var palette = GetPalette();
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (var i = 0; i < palette.Length; i++)
-            {
-                var r = mesh.BoneRadii[i];
-                if (r < 0) continue;
-                // the palette takes bone space to this space: its translation is where the bone's origin lands
-                var m = Matrix4x4.Invert(mesh.BindPoses[i], out var bind) ? bind * palette[i] : palette[i];
-                var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-                var c = new Vector3(m.M41, m.M42, m.M43);
-                var e = new Vector3(r * scale);
-                min = Vector3.Min(min, c - e);
-                max = Vector3.Max(max, c + e);
-            }
-            return min.X > max.X ? mesh.Mesh.Bounds : (min, max);
+            // every camera culls with these in a frame: made once per palette
+            if (_boundsVersion == _paletteVersion && ReferenceEquals(_boundsMesh, mesh)) return _bounds;
+            _boundsVersion = _paletteVersion;
+            _boundsMesh = mesh;
+            _bounds = BonesReach(mesh, palette);
+            return _bounds;
         }
+    }
+
+    private int _paletteVersion, _boundsVersion = -1;
+    private SkinnedMesh? _boundsMesh;
+    private (Vector3 Min, Vector3 Max) _bounds;
+
+    private static (Vector3 Min, Vector3 Max) BonesReach(SkinnedMesh mesh, ReadOnlySpan<Matrix4x4> palette)
+    {
+        var inverse = mesh.InverseBindPoses;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < palette.Length; i++)
+        {
+            var r = mesh.BoneRadii[i];
+            if (r < 0) continue;
+            // the palette takes bone space to this space: its translation is where the bone's origin lands
+            var m = inverse[i] * palette[i];
+            var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            var c = new Vector3(m.M41, m.M42, m.M43);
+            var e = new Vector3(r * scale);
+            min = Vector3.Min(min, c - e);
+            max = Vector3.Max(max, c + e);
+        }
+        return min.X > max.X ? mesh.Mesh.Bounds : (min, max);
     }
 
     public override (Vector3 Center, float Radius) WorldBounds

@@ -95,18 +95,30 @@ public sealed partial class SceneObject
     public bool SendMessage(string method, object? argument = null)
     {
         var any = false;
-        foreach (var c in ComponentList.ToArray())
+        // a snapshot, as receivers may add and remove components; borrowed, since clip events send every frame
+        var count = ComponentList.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        ComponentList.CopyTo(snapshot);
+        try
         {
-            if (c.Destroyed) continue;
-            try
+            for (var i = 0; i < count; i++)
             {
-                any |= Engine.Components.TryCall(c, method, argument);
+                var c = snapshot[i];
+                if (c.Destroyed) continue;
+                try
+                {
+                    any |= Engine.Components.TryCall(c, method, argument);
+                }
+                catch (Exception e)
+                {
+                    any = true;
+                    Engine.Log.Exception("message " + method + " to " + Name + " failed:", e);
+                }
             }
-            catch (Exception e)
-            {
-                any = true;
-                Engine.Log.Exception("message " + method + " to " + Name + " failed:", e);
-            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
         return any;
     }

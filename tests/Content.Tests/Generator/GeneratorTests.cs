@@ -87,6 +87,24 @@ public class GeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData("mon_yelang", "attack:int attackState:trigger skill:int run:bool walk:bool death:bool deathstate:bool injured:trigger attackType:int")]
+    [InlineData("boss_yaowang", "attack:int attackState:trigger skill:int deathstate:bool injured:trigger attackType:int")]
+    [InlineData("npc_cunzhang", "attack:int attackState:trigger run:bool walk:bool")]
+    [InlineData("bindroot_qimen", "attack:int attackState:trigger skill:int run:bool walk:bool death:bool deathstate:bool swim:bool fly:bool meditate:bool sit:bool horseType:int interactiveType:int")]
+    [InlineData("bindroot_wanfa", "attackState:trigger interactiveType:int")]
+    public void A_controller_declares_the_parameters_its_actor_writes(string model, string parameters)
+    {
+        // a parameter the actors set that the controller lacks is a warning on every model made, and nothing plays
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(ModelDir, model, model + ".controller.json")))!;
+        var declared = doc["parameters"]!.AsArray().ToDictionary(p => (string)p!["name"]!, p => (string)p!["type"]!, StringComparer.Ordinal);
+        foreach (var expected in parameters.Split(' '))
+        {
+            var (name, type) = (expected.Split(':')[0], expected.Split(':')[1]);
+            Assert.True(declared.TryGetValue(name, out var actual) && actual == type, $"{model}: parameter {name} of type {type}, declared: {(actual ?? "none")}");
+        }
+    }
+
     [Fact]
     public void Players_carry_the_seven_dress_parts_weapons_bind_points_and_every_clip_the_actors_play()
     {

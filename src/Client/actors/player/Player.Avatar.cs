@@ -207,6 +207,8 @@ namespace tq.scene.view
             {
                 bodyAnim.Enabled = true;
                 bodyAnim.ApplyRootMotion = true;
+                // off screen its states and events go on every few frames; its bones wait until it is seen
+                (bodyAnim.CullingMode, bodyAnim.CulledUpdateInterval) = (AnimatorCullingMode.CullUpdateTransforms, 4);
             }
             roleData = RoleBinds.Of(obj, inChildren: true);
         }

@@ -16,6 +16,7 @@ namespace tq.game.cmd
         public const string MOVE_ERROR = "player.move.error";
 
         private static DataRepository Repo => DataRepository.Instance;
+        private readonly HashSet<uint> _unknownMovers = new();
 
         public MoveUserCmdProcessor()
         {
@@ -51,7 +52,7 @@ namespace tq.game.cmd
             var user = Repo.getUser(id);
             if (user == null)
             {
-                LoggerHelper.Debug("user move no user:" + id);
+                if (_unknownMovers.Add(id)) LoggerHelper.Debug("user move no user:" + id); // once a player: crowds send many
                 return;
             }
 

@@ -1,0 +1,49 @@
+using Realm.Engine.Animation;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using Xunit;
+using static Realm.Engine.Tests.Animation.AnimFixtures;
+
+namespace Realm.Engine.Tests.Animation;
+
+public sealed class SteadyFrameTests
+{
+    /// <summary>Counts the clip events it receives, allocating nothing itself.</summary>
+    private sealed class EventCounter : Behaviour
+    {
+        public int Count;
+    }
+
+    [Fact]
+    public void A_steady_frame_of_animated_models_allocates_nothing()
+    {
+        using var t = new TestEngine(r => r.Register<EventCounter>("EventCounter")
+            .Method("OnA", (c, _) => c.Count++)
+            .Method("OnGrip", (c, _) => c.Count++));
+        // a looping clip whose events (one with a boxed argument) fire every loop, while the any-state transition's
+        // conditions are looked at every frame; one model out of sight takes the culled path every few frames
+        var walk = Slide("walk", 0, 1, 0.5f, loop: true,
+            new AnimationEvent(0.1f, "OnA"), new AnimationEvent(0.3f, "OnGrip", EventArgument.Int, Int: 2));
+        var controller = Controller(walk);
+        var counters = new List<EventCounter>();
+        for (var i = 0; i < 4; i++)
+        {
+            var (root, animator, _) = Rig(t, controller);
+            counters.Add(root.AddComponent<EventCounter>());
+            animator.Play("walk");
+            if (i == 3)
+            {
+                t.Make("look", root).AddComponent<SpriteRenderer>();
+                (animator.CullingMode, animator.CulledUpdateInterval) = (AnimatorCullingMode.CullUpdateTransforms, 4);
+            }
+        }
+        t.Step(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // 6 s at 2 loops a second and 2 events a loop; the culled model may not have played its last 3 frames yet
+        Assert.All(counters, c => Assert.InRange(c.Count, 22, 24));
+    }
+}
