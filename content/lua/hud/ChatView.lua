@@ -75,13 +75,6 @@ function ChatView.Show(text)
   end
   H.SetRichText(row, text)
   H.OnLink(row, ChatView.OnLink)
-  -- 只留最近 MAX_LINES 行：旧行随数据一起去掉，否则一直聊天时行对象越积越多
-  local rows = ChatView.rows
-  rows[#rows + 1] = row
-  if #rows > MAX_LINES then
-    local oldest = table.remove(rows, 1)
-    if not oldest:IsDestroyed() then K.Destroy(oldest) end
-  end
   EventDispatcher.DispatchEvent("hud.chat.line", { text })
 end
 
