@@ -61,18 +61,30 @@ public sealed class TribulationWindowTests
                 bool Held(Player p) => p.mObject_DuJieEffectRoot is { } h && h.IsAlive() && h.Transform.Children.Count > 0;
                 // the bodies first: an actor without one takes no effect
                 w.FramesUntil(() => players.All(p => p.body is not null), 300);
+                var before = w.Capture();
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Me, true]);
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Other, true]);
                 w.FramesUntil(() => players.All(Held), 300);
-                // the particles build up to their steady count
+                // the particles build up on the frame clock, which a loaded machine slows: wait until both auras show
                 w.Frames(45);
-
                 var on = w.Capture();
+                w.FramesUntil(() =>
+                {
+                    on = w.Capture();
+                    return players.All(p => ActorWindow.Count(w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0)), (-110, 110), (-110, 110), (x, y) => Golden(on[x, y]) && !Golden(before[x, y])) > 60);
+                }, 300);
                 var held = players.Select(Held).ToArray();
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Me, false]);
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Other, false]);
                 w.Frames(3);
-                return new Shot(on, w.Capture(), players.Select(p => w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0))).ToArray(), held, raised.ToArray());
+                // what the aura had emitted fades on the same slowed clock: wait until it has gone
+                var off = w.Capture();
+                w.FramesUntil(() =>
+                {
+                    off = w.Capture();
+                    return players.All(p => ActorWindow.Count(w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0)), (-110, 110), (-110, 110), (x, y) => Golden(off[x, y]) && !Golden(before[x, y])) < 10);
+                }, 300);
+                return new Shot(on, off, players.Select(p => w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0))).ToArray(), held, raised.ToArray());
             }
             finally
             {
