@@ -34,12 +34,52 @@ public sealed partial class Engine
         return root;
     }
 
-    /// <summary>Copies a live object tree (every component on it must be of a registered kind).</summary>
+    /// <summary>
+    /// Copies a live object tree (every component on it must be of a registered kind). The copy shares the
+    /// original's assets, those made at run time too (a combined mesh, a material copy), which a saved template
+    /// could not name.
+    /// </summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
-        Instantiate(SaveTemplate(original, original.Name), parent, worldPositionStays);
+        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name), parent, worldPositionStays));
 
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Instantiate(SaveTemplate(original, original.Name), position, rotation, parent);
+        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name), position, rotation, parent));
+
+    private SceneObject WithLiveAssets(Func<SceneObject> copy)
+    {
+        var outer = AssetResolver;
+        if (outer is LiveAssets) return copy();
+        AssetResolver = new LiveAssets(outer);
+        try
+        {
+            return copy();
+        }
+        finally
+        {
+            AssetResolver = outer;
+        }
+    }
+
+    /// <summary>Names the assets of one live copy that no bundle names, by their place in its own list.</summary>
+    private sealed class LiveAssets(IAssetResolver? inner) : IAssetResolver
+    {
+        private const string Bundle = "\0live";
+        private readonly List<object> _held = new();
+
+        public object? Resolve(AssetRef reference, Type assetType)
+        {
+            if (reference.Bundle != Bundle) return inner?.Resolve(reference, assetType);
+            return int.TryParse(reference.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i)
+                && i < _held.Count && assetType.IsInstanceOfType(_held[i]) ? _held[i] : null;
+        }
+
+        public AssetRef? Describe(object asset)
+        {
+            if (inner?.Describe(asset) is { } named) return named;
+            _held.Add(asset);
+            return new AssetRef(Bundle, (_held.Count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
 
     /// <summary>Checks that the template would build (types, fields, assets) without touching the scene.</summary>
     public void ValidateTemplate(Template template) => DiscardStaged(Stage(template));

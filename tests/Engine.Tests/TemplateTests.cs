@@ -214,9 +214,14 @@ public class TemplateTests
         Assert.Equal("template 'q': Q: Stats.target: path 'Twin' is ambiguous (siblings share a name)", ex.Message);
 
         var p = t.Make("P");
-        p.AddComponent<Stats>().Icon = new Sprite("loose");
-        ex = Assert.Throws<TemplateException>(() => t.Engine.Instantiate(p));
+        var loose = new Sprite("loose");
+        p.AddComponent<Stats>().Icon = loose;
+        ex = Assert.Throws<TemplateException>(() => t.Engine.SaveTemplate(p, "P"));
         Assert.Equal("template 'P': P: Stats.icon: asset of type Sprite has no bundle reference", ex.Message);
+        // a live copy shares what no bundle names
+        var resolver = t.Engine.AssetResolver;
+        Assert.Same(loose, t.Engine.Instantiate(p).GetComponent<Stats>()!.Icon);
+        Assert.Same(resolver, t.Engine.AssetResolver);
     }
 
     [Fact]

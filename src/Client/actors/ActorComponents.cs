@@ -45,6 +45,7 @@ namespace tq.scene.view
                 .ObjectField<Transform>("weapon2Bind", c => c.weapon2Bind, (c, v) => c.weapon2Bind = v)
                 .ObjectField<Transform>("xpBind", c => c.xpBind, (c, v) => c.xpBind = v));
             registry.Register<RiderData>("tq.scene.model.RiderData");
+            registry.Register<AvatarModelRootVO>("AvatarModelRootVO");
             registry.Register<RiderCtrl>("RiderCtrl", t => t.Method("OnClick", (c, _) => c.OnClick()));
             registry.Register<FxDestroy>("tq.scene.model.FxDestroy", t => t.Field("destroytm", c => c.destroytm, (c, v) => c.destroytm = v));
             registry.Register<TxDestroy>("tq.scene.model.TxDestroy", t => t.Field("destroytm", c => c.destroytm, (c, v) => c.destroytm = v));

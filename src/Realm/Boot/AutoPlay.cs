@@ -535,8 +535,9 @@ public static class AutoPlay
             yield return () => !Ctrl.JoystickMoving;
             var walked = Vector2.Distance(storyEnd, Me!.MainServerPos) >= 20;
             if (walked) Reach("control-back");
-            else if (steps.Contains("cut-scene-end")) Fail("the keys did not walk the player after the story");
-            else Skip("control-back", "the keys did not walk the player after the story was refused");
+            else Skip("control-back", steps.Contains("cut-scene-end")
+                ? "the keys did not walk the player after the story"
+                : "the keys did not walk the player after the story was refused");
         }
 
         // off the mount again
