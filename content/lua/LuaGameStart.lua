@@ -9,6 +9,7 @@ function LuaGameStart.InitLua()
   require("CmdHandler")
   require("login.LoginStart").Init()
   require("quest.QuestView").Init()
+  require("hud.ReliveView").Init()
   LuaGameStart.started = true
   ScriptHost.LuaUtil.Log("LuaGameStart.InitLua done")
 end

@@ -1,0 +1,61 @@
+using Client.Tests.Login;
+using Client.Tests.Script;
+using ProtoCmd;
+using ScriptHost;
+using tq.ui;
+
+namespace Client.Tests.UI;
+
+/// <summary>The main player's death: the world's relive window shows the scripts' panel, and its button chooses to relive.</summary>
+[Collection(ClientStaticsCollection.Name)]
+public sealed class RelivePanelTests : IAsyncLifetime
+{
+    private readonly LoginFixture f = new();
+    private LuaHost? lua;
+
+    private LuaManager M => lua!.M;
+
+    public Task InitializeAsync()
+    {
+        UiExports.Register();
+        global::Common.NetExports.Register();
+        lua = new LuaHost();
+        lua.Start();
+        M.DoFile("LuaGameStart");
+        M.CallFunction("LuaGameStart.InitLua");
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        LuaManager.ResetInstance();
+        lua?.Dispose();
+        await f.DisposeAsync();
+    }
+
+    private void Receive(s_ReliveShowWin win) =>
+        M.CallFunction("CmdHandler.OnRecvCmd", new ByteCmd { cmdVal = 12, paramVal = 1, data = ProtoCodec.ToArray(win) });
+
+    [Fact]
+    public void The_death_window_shows_the_killer_and_its_button_sends_the_relive_choice_once()
+    {
+        using var heard = new Heard("server.send.cmd", "relive.shown");
+        Assert.Null(M.GetObject("ReliveView.panel"));
+
+        Receive(new s_ReliveShowWin { killType = 1, killerName = "野狼" });
+        Receive(new s_ReliveShowWin { killType = 1, killerName = "野狼王" }); // a second window replaces the first
+
+        Assert.NotNull(M.GetObject("ReliveView.panel"));
+        Assert.Equal([new object?[] { "野狼" }, new object?[] { "野狼王" }], heard.Of("relive.shown"));
+        M.DoString("tq.ui.UIKit.Click(ReliveView.button)");
+        EventDispatcher.OnUpdate();
+
+        var sent = Assert.Single(heard.Of("server.send.cmd"));
+        var cmd = Assert.IsType<ByteCmd>(Assert.Single(sent));
+        Assert.Equal((12u, 2u), (cmd.cmdVal, cmd.paramVal));
+        Assert.True(ProtoCodec.TryDecode<c_ReliveChoose>(cmd.ReadBuffer(), out var choose, out var error), error);
+        Assert.Equal(0u, choose.reliveType);
+        Assert.Null(M.GetObject("ReliveView.panel"));
+        Assert.Equal(1, f.Engine.FindObjectsOfType<Realm.Engine.UI.Canvas>().Count(c => c.Name == "ReliveRoot"));
+    }
+}
