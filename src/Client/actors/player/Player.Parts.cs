@@ -348,7 +348,7 @@ namespace tq.scene.view
             static bool Is(AssetBundleModelData? d, string b) => d is not null && string.Equals(d.assetBundleName, b, StringComparison.Ordinal);
             if (Is(bodyFirstLoadData, bundle)) { var m = bodyFirstLoadData!.assetName; bodyFirstLoadData = null; updateBody(m); }
             if (Is(wingFirstLoadData, bundle)) { var m = wingFirstLoadData!.assetName; wingFirstLoadData = null; updateWingNode(m); }
-            if (Is(horseFirstLoadData, bundle)) { var m = horseFirstLoadData!.assetName; horseFirstLoadData = null; setHorse(m); }
+            if (Is(horseFirstLoadData, bundle)) { var m = horseFirstLoadData!.assetName; horseFirstLoadData = null; updateHorse(m); }
             if (Is(leftWeaponFirstLoadData, bundle)) { var m = leftWeaponFirstLoadData!.assetName; leftWeaponFirstLoadData = null; updateWeapon(m, "1"); }
             if (Is(rightWeaponFirstLoadData, bundle)) { var m = rightWeaponFirstLoadData!.assetName; rightWeaponFirstLoadData = null; updateWeapon(m, "2"); }
             CheckAllFirstLoaded();

@@ -104,7 +104,7 @@ namespace tq.scene.view
             var h = curAvatarData.horseModelId;
             var riding = h.Length > 0 && h != "0";
             if (!riding) setHorse("");
-            else if (!string.Equals(h, horseid, StringComparison.Ordinal)) setHorse(h);
+            else if (!string.Equals(h, horseid, StringComparison.Ordinal)) updateHorse(h);
             onZuoqi = riding;
             _ride = riding;
         }

@@ -65,6 +65,13 @@ public static class PlayerExports
         .MethodVoid("UpdateShowModel", a => a.Self<Player>().UpdateShowModel())
         .MethodVoid("ReleaseShowRes", a => a.Self<Player>().ReleaseShowRes())
         .MethodVoid("setHorse", a => a.Self<Player>().setHorse(a.String(2)))
+        .MethodVoid("createShowWing", a => a.Self<Player>().createShowWing(a.Object<ProtoCmd.t_MapUserData>(2), a.Object<byte[]>(3),
+            a.Int(4), a.String(5), a.TypeAt(6) switch
+            {
+                KeraLua.LuaType.Boolean => a.Bool(6) ? 1 : 0, // scripts pass the deification flag as either kind
+                KeraLua.LuaType.Number => a.Int(6),
+                _ => 0,
+            }))
         .MethodVoid("updateGuard", a => a.Self<Player>().updateGuard(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null))
         .MethodVoid("updateFabao", a => a.Self<Player>().updateFabao(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null))
         .MethodVoid("updateFollowNPC", a => a.Self<Player>().updateFollowNPC(a.String(2), a.Count >= 3 ? a.StructAt<System.Numerics.Vector3>(3) : null,
