@@ -534,10 +534,14 @@ public static class AutoPlay
             foreach (var w in Hold(Key.S, 0.8)) yield return w;
             yield return () => !Ctrl.JoystickMoving;
             var walked = Vector2.Distance(storyEnd, Me!.MainServerPos) >= 20;
-            if (walked) Reach("control-back");
-            else Skip("control-back", steps.Contains("cut-scene-end")
-                ? "the keys did not walk the player after the story"
-                : "the keys did not walk the player after the story was refused");
+            if (!walked)
+            {
+                Fail(steps.Contains("cut-scene-end")
+                    ? "the keys did not walk the player after the story"
+                    : "the keys did not walk the player after the story was refused");
+                yield break;
+            }
+            Reach("control-back");
         }
 
         // off the mount again

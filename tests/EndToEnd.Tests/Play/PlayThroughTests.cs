@@ -237,8 +237,8 @@ public sealed class PlayThroughTests : IDisposable
             Assert.True(At("cut-scene").StoryPlaying);
             Assert.False(At("cut-scene-end").StoryPlaying);
         }
-        // the keys after the story are left out while they do not walk the player (the script says so)
-        if (played && snaps.Any(s => s.Step == "control-back"))
+        // the keys walk the player again once the story is over
+        if (played)
         {
             var back = At("control-back");
             var storyEnd = At("cut-scene-end");

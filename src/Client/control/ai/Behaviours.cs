@@ -127,11 +127,11 @@ namespace tq.game.ai
             var dir = GroundDirection(input.joystickAxis, engine.MainCamera?.Transform);
             if (dir == Vector2.Zero) return;
             var from = actor.ServerPos;
-            var cell = MainWalker.CellOf(from);
             var finder = ctrl.walker.PathFinder();
             var grid = finder != null && finder.mapWidth > 0 ? finder : null;
+            // the finder walks from a point in server units, not from a cell
             var open = OpenDirection(dir, d =>
-                grid == null || grid.findByDir(cell.x, cell.y, d, actor.WalkLevel, 1, FIND_MAX_DIST) is var p && (p.x != 0 || p.y != 0));
+                grid == null || grid.findByDir((int)from.X, (int)from.Y, d, actor.WalkLevel, 1, FIND_MAX_DIST) is var p && (p.x != 0 || p.y != 0));
             if (open == null) return;
             var len = ms * MainWalker.UnitsPerCell / (float)Math.Max(1u, actor.MoveSpeed);
             if (len <= 0) return;
