@@ -78,6 +78,9 @@ public sealed class BodyRecordTests
             var dragon = w.Engine.Instantiate(models["Mount_Dragon_Black"]);
             var seats = dragon.GetComponentInChildren<RiderData>(true)!;
             Assert.Equal(["rider", "rider1", "headNameBind", "headNameBind1"], new[] { seats.rider, seats.rider1, seats.headNameBind, seats.headNameBind1 }.Select(t => t?.Name));
+            var passenger = new SceneObject(w.Engine, "passenger").Transform;
+            p.riderHorse(dragon, passenger, 0);
+            Assert.Same(seats.rider, passenger.Parent);
             Assert.False(w.World.Assets.Logged("extras"));
         }
         finally
