@@ -15,8 +15,8 @@ namespace Realm.EndToEnd.Tests.Play;
 /// <summary>
 /// A new account plays the game headless against the in-process services, through the client's own input only
 /// (the --auto-play script): creation, the town, walking by keys and by click, talking, fighting by click and skill
-/// key, the drop picked up, automatic fighting, the mount, bag and character panels, the quality switch and a chat
-/// line. At each step the client's game state and the world's own records are read and checked against each other.
+/// key, the drop picked up, automatic fighting, the quest's kills, the mount, the story box, bag and character
+/// panels, the quality switch, a chat line and the quest handed in at its giver. At each step the client's game state and the world's own records are read and checked against each other.
 /// </summary>
 [Collection(ProgramCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
@@ -91,8 +91,8 @@ public sealed class PlayThroughTests : IDisposable
         {
             Out = output,
             Error = output,
-            // the field's monsters outlevel a new character by far: it lives through the walk to the story box, and
-            // walks faster than the world's default so the one play-through stays short
+            // the bandits and bosses by the way to the story box outmatch a new character (the wolves do not): it
+            // lives through that walk, and walks faster than the world's default so the one play-through stays short
             ServiceModules = () => [.. StandardModules.Create(new WorldOptions { PlayerHp = 1_000_000, MoveSpeedMs = 200 }), probe],
             StartClient = (engine, launch) =>
             {
