@@ -33,6 +33,8 @@ function QuestView.Init()
     local info = pb.decode("ProtoCmd.stQuestInfoUserCmd", cmd:ReadBuffer())
     if info.questData == nil then return end
     QuestView.quests[info.questData.id] = info.questData
+    -- 交付后，之前一次拜访的旧任务面板可能才到：交付了就关掉
+    if (info.questData.status or 0) >= SUBMITTED and DialogMgr.IsOpen("QuestUI") then DialogMgr.Close("QuestUI") end
     QuestView.Track(info.questData)
     EventDispatcher.DispatchEvent("quest.changed", { info.questData.id, info.questData.status or 0 })
   end)
