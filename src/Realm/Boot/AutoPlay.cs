@@ -63,6 +63,7 @@ public static class AutoPlay
     private static SceneObject? driver;
     private static bool quitAtEnd;
     private static int questStatus = -1;
+    private static int ownHits;
     private static double nextReliveClick;
 
     public static void Clear()
@@ -74,6 +75,7 @@ public static class AutoPlay
         skipped.Clear();
         visited.Clear();
         questStatus = -1;
+        ownHits = 0;
         Relives = 0;
         nextReliveClick = 0;
         script = null;
@@ -107,6 +109,10 @@ public static class AutoPlay
             EventDispatcher.AddEventListener("server.send.cmd", a =>
             {
                 if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
+            });
+            EventDispatcher.AddEventListener("skill.attack.result", a =>
+            {
+                if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r && r.dwSrcTempID != 0 && Repo.isSelf(r.dwSrcTempID)) ownHits++;
             });
             EventDispatcher.AddEventListener("quest.changed", a =>
             {
@@ -338,6 +344,8 @@ public static class AutoPlay
     /// <summary>Clicks a cell on the ground until the click is taken, then waits for the walk to end there.</summary>
     private static IEnumerable<Func<bool>> WalkTo(IntPoint cell)
     {
+        // a dead player's click walks nowhere: first the relive button
+        yield return () => !Repo.isDie();
         var finder = GameScene.Instance.pathFinder;
         if (!finder.canWalk(cell.x, cell.y, 1)) cell = finder.getClosestAvailPoint(MyCell, cell.x, cell.y, 0, 10, 1, false);
         foreach (var w in ClickTarget(() => Ground(cell))) yield return w;
@@ -358,6 +366,8 @@ public static class AutoPlay
         if (!finder.canWalk(goal.x, goal.y, 1)) goal = finder.getClosestAvailPoint(MyCell, goal.x, goal.y, 0, 10, 1, false);
         for (var hops = 0; hops < 40 && MainWalker.Chebyshev(MyCell, goal) > 1; hops++)
         {
+            // killed on the way: on from where it rises
+            yield return () => !Repo.isDie();
             // the finder's path runs from the goal back to the player
             var path = finder.find(MyCell.x, MyCell.y, goal.x, goal.y, 1, false, null);
             if (path is not { Count: > 1 })
@@ -410,6 +420,12 @@ public static class AutoPlay
         var appear = Wait(10);
         yield return () => NearestMonster(questOnly) is not null || appear();
         var wolf = NearestMonster(questOnly);
+        // none of the quest's in sight for the one fight that must be: the nearest other
+        if (wolf is null && questOnly && mustKill)
+        {
+            questOnly = false;
+            wolf = NearestMonster();
+        }
         if (wolf is null)
         {
             if (mustKill) Fail("no monster on the map");
@@ -429,10 +445,12 @@ public static class AutoPlay
         {
             foreach (var w in ClickTarget(() => Ground(CellOf(fought.x, fought.y)))) yield return w;
             yield return Wait(0.3);
+            var hits = ownHits;
             foreach (var w in Tap(Key.Alpha1)) yield return w;
             var roundWait = Wait(8);
-            yield return () => PlayWiring.LiveCombatTexts > 0 || roundWait();
-            if (PlayWiring.LiveCombatTexts > 0 && !steps.Contains("fight")) Reach("fight");
+            // the player's own hit, its number over the monster
+            yield return () => (ownHits > hits && PlayWiring.LiveCombatTexts > 0) || roundWait();
+            if (ownHits > hits && PlayWiring.LiveCombatTexts > 0 && !steps.Contains("fight")) Reach("fight");
             yield return () => Dead(target) || roundWait();
             if (Dead(target)) break;
             if (NearestMonster(questOnly) is { } other && other.id != target)
@@ -537,7 +555,7 @@ public static class AutoPlay
 
         // to the monsters, then one fought by click and skill key until it dies
         var first = new Fought();
-        foreach (var w in FightOne(first, mustKill: true)) yield return w;
+        foreach (var w in FightOne(first, mustKill: true, questOnly: true)) yield return w;
         if (first.Monster is not { } fought) yield break;
         var target = fought.id;
         Reach("kill");
@@ -567,9 +585,12 @@ public static class AutoPlay
         yield return () => Repo.aiType == PlayerAIType.AUTO_ATTACK;
         yield return () => Ctrl.CurrentAIData?.targetId is > 0 and var t && t != target;
         var next = Ctrl.CurrentAIData!.targetId;
-        yield return () => PlayWiring.LiveCombatTexts > 0;
+        var autoHits = ownHits;
+        yield return () => ownHits > autoHits && PlayWiring.LiveCombatTexts > 0;
         Reach("auto-fight");
-        yield return () => Dead(next);
+        // killed by it, the player rises far from it: the fight is over either way
+        var risen = Relives;
+        yield return () => Dead(next) || Relives > risen;
         foreach (var w in Tap(Key.G)) yield return w;
         yield return () => Repo.aiType != PlayerAIType.AUTO_ATTACK;
         Reach("auto-fight-kill");
@@ -579,6 +600,7 @@ public static class AutoPlay
         for (var tries = 0; tries < 12 && questStatus is >= QuestAccepted and < QuestCompleted; tries++)
         {
             // none in sight (risen at the relive point): the tracker's button walks back to the quest's place
+            yield return () => !Repo.isDie();
             var sightWait = Wait(6);
             yield return () => NearestMonster(questOnly: true) is not null || sightWait();
             if (NearestMonster(questOnly: true) is null && Control("QuestTrack") is not null)
@@ -644,11 +666,22 @@ public static class AutoPlay
         if (questStatus != QuestCompleted) Skip("quest-done", "the quest's kills are not done (" + questStatus + ")");
         else
         {
-            yield return () => ClickChild("QuestTrack", "QuestGo");
-            yield return Wait(0.5);
-            yield return () => CurrentMap != FieldMap && AllReady;
-            yield return () => CurrentMap == 1001 && AllReady;
-            yield return () => !QuestPlay.Walking && !Ctrl.walker.moving;
+            // killed on the way, the walk ends with the player: the button again from where it rose
+            for (var walks = 0; walks < 4 && !(CurrentMap == 1001 && AllReady && !QuestPlay.Walking && !Ctrl.walker.moving); walks++)
+            {
+                var fell = Relives;
+                yield return () => AllReady && !Repo.isDie();
+                yield return () => ClickChild("QuestTrack", "QuestGo");
+                yield return Wait(0.5);
+                yield return () => Relives > fell || (CurrentMap != FieldMap && AllReady);
+                yield return () => Relives > fell || (CurrentMap == 1001 && AllReady);
+                yield return () => Relives > fell || (!QuestPlay.Walking && !Ctrl.walker.moving);
+            }
+            if (CurrentMap != 1001)
+            {
+                Fail("the tracker's button did not walk back to the town");
+                yield break;
+            }
             Reach("back-in-town");
             if (Giver() is not { } g)
             {
