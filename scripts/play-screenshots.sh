@@ -7,6 +7,7 @@ S=$(realpath "${1:-docs/screenshots}"); shift || true
 D=$(mktemp -d)
 trap 'rm -rf "$D"' EXIT
 dotnet run -c Release --project src/Realm -- --data "$D" --auto-login shots1 --auto-play "$@" \
+ --screenshot-on "resupdate.result:5=$S/play-update.png" \
  --screenshot-on "uilayer.show.login+5=$S/play-login.png" \
  --screenshot-on "autologin.stage:creating-a-character+9=$S/play-role-creation.png" \
  --screenshot-on "autoplay.step:town+2=$S/play-town.png" \
@@ -20,4 +21,5 @@ dotnet run -c Release --project src/Realm -- --data "$D" --auto-login shots1 --a
  --screenshot-on "autoplay.step:character=$S/play-character.png" \
  --screenshot-on "autoplay.step:quality-1=$S/play-quality-1.png" \
  --screenshot-on "autoplay.step:quality-3=$S/play-quality-3.png" \
- --screenshot-on "autoplay.step:chat+2=$S/play-chat.png"
+ --screenshot-on "autoplay.step:chat+2=$S/play-chat.png" \
+ --screenshot-on "autoplay.step:quest-done=$S/play-quest-done.png"

@@ -1,16 +1,18 @@
 -- 任务：拜访任务 NPC 时服务器送来它的任务（23_2），弹出任务面板，点"接受任务"向服务器接受（23_3）；
 -- 接受后服务器送来任务进度（23_1），右侧小地图下方的任务追踪显示进度，点"前往"自动寻路到任务地点（可跨地图）。
+-- 目标完成后追踪的按钮寻路回任务 NPC，再拜访它，任务面板里点"完成任务"向服务器交付（23_5），领取奖励。
 QuestView = QuestView or { quests = {} }
 
 local K, H
 
-local CMD_QUEST, SUB_INFO, SUB_LIST, SUB_ACCEPT = 23, 1, 2, 3
+local CMD_QUEST, SUB_INFO, SUB_LIST, SUB_ACCEPT, SUB_SUBMIT = 23, 1, 2, 3, 5
 local OFFERED, ACCEPTED, COMPLETED, SUBMITTED = 0, 1, 2, 3
 
 -- 任务的文字和地点（服务器只送编号、状态和数目）
 QuestView.table = {
   [1001] = { title = "野狼之患", npc = "村长·李青", goal = "击杀野狼", talk = "落霞山的野狼越来越多，常下山伤人。少侠可愿前去除掉几只？",
-             map = 1003, mapName = "落霞山", x = 40, y = 56 },
+             map = 1003, mapName = "落霞山", x = 40, y = 56,
+             back = { map = 1001, mapName = "新手村", x = 22, y = 23 } },
 }
 
 function QuestView.Init()
@@ -31,6 +33,8 @@ function QuestView.Init()
     local info = pb.decode("ProtoCmd.stQuestInfoUserCmd", cmd:ReadBuffer())
     if info.questData == nil then return end
     QuestView.quests[info.questData.id] = info.questData
+    -- 交付后，之前一次拜访的旧任务面板可能才到：交付了就关掉
+    if (info.questData.status or 0) >= SUBMITTED and DialogMgr.IsOpen("QuestUI") then DialogMgr.Close("QuestUI") end
     QuestView.Track(info.questData)
     EventDispatcher.DispatchEvent("quest.changed", { info.questData.id, info.questData.status or 0 })
   end)
@@ -58,8 +62,10 @@ function QuestView.Show(q, root)
   K.Label(panel, "Reward", string.format("奖励：经验 %d  银两 %d", reward.exp or 0, money), 0, -45, 500, 26, 18, "#FFE066", "MiddleLeft")
   if status == OFFERED then
     K.Button(panel, "Accept", "接受任务", -80, -110, 140, 44, "#2E8C4AE0", function() QuestView.Accept(q.id) end)
+  elseif status == COMPLETED then
+    K.Button(panel, "Submit", "完成任务", -80, -110, 140, 44, "#C8882EE0", function() QuestView.Submit(q.id) end)
   else
-    K.Label(panel, "State", status == ACCEPTED and "进行中" or "已完成", -80, -110, 140, 44, 20, "#C8D0E0", "MiddleCenter")
+    K.Label(panel, "State", status == ACCEPTED and "进行中" or "已交付", -80, -110, 140, 44, 20, "#C8D0E0", "MiddleCenter")
   end
   K.Button(panel, "Close", "关闭", 100, -110, 120, 44, "#8C2E2EE0", function() DialogMgr.Close("QuestUI") end)
   return panel
@@ -74,7 +80,16 @@ function QuestView.Accept(id)
   DialogMgr.Close("QuestUI")
 end
 
--- 任务追踪：进度一行，和去任务地点的按钮
+function QuestView.Submit(id)
+  local cmd = ByteCmd.New()
+  cmd.cmdVal = CMD_QUEST
+  cmd.paramVal = SUB_SUBMIT
+  cmd:WriteBuffer(pb.encode("ProtoCmd.stSubmitQuestUserCmd", { id = id, dwNpcTempID = QuestView.npc or 0 }))
+  EventDispatcher.DispatchEvent("server.send.cmd", { cmd })
+  DialogMgr.Close("QuestUI")
+end
+
+-- 任务追踪：进度一行，和去任务地点（完成后回任务 NPC）的按钮
 function QuestView.Track(q)
   if q == nil then return end
   QuestView.tracked = q.id
@@ -88,14 +103,24 @@ function QuestView.Track(q)
   local r = row(q.id)
   local status = q.status or ACCEPTED
   K.SetText(QuestView.title, "[任务] " .. r.title)
+  if status >= SUBMITTED then
+    K.SetText(QuestView.line, "任务已完成")
+    H.SetActive(QuestView.go, false)
+    return
+  end
+  H.SetActive(QuestView.go, true)
   K.SetText(QuestView.line, status >= COMPLETED and (r.goal .. " 已完成，回" .. (r.npc or "任务 NPC") .. "处交付") or progress(q))
-  K.SetText(QuestView.go, r.mapName and ("前往" .. r.mapName) or "前往")
+  local to = status >= COMPLETED and r.back or r
+  K.SetText(QuestView.go, to.mapName and ("前往" .. to.mapName) or "前往")
 end
 
 function QuestView.Go()
   local r = QuestView.tracked and QuestView.table[QuestView.tracked]
-  if r == nil or r.map == nil then return end
-  tq.game.play.QuestPlay.WalkTo(r.map, r.x, r.y)
+  local q = QuestView.tracked and QuestView.quests[QuestView.tracked]
+  if r == nil then return end
+  local to = q ~= nil and (q.status or ACCEPTED) >= COMPLETED and r.back or r
+  if to.map == nil then return end
+  tq.game.play.QuestPlay.WalkTo(to.map, to.x, to.y)
 end
 
 return QuestView

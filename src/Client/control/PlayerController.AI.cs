@@ -20,6 +20,8 @@ public sealed partial class PlayerController
     private bool _isAtking, _isMoveing, _joystickMoving;
     private int _joyStickFingerId = -1;
     private double changeAIId = -1, doAIId = -1, luaChangeAIId = -1, stopAllId = -1, pauseId = -1, resumeId = -1, useSkillId = -1, mapEnterId = -1;
+    private double deathId = -1;
+    private bool _fightAfterRelive;
 
     /// <summary>The main actor as the behaviours see it; the scene's stand-in until the player actor exists.</summary>
     public IMainActor mainActor { get; }
@@ -51,6 +53,7 @@ public sealed partial class PlayerController
         resumeId = Listen(RESUME_AI, resumeId, _ => _curAI?.resume());
         useSkillId = Listen(USE_SKILL, useSkillId, onUseSkill);
         mapEnterId = Listen(MAP_ENTER_BEGIN, mapEnterId, _ => onMapEnterBegin());
+        deathId = Listen(tq.game.evt.UIEventType.MAINPLAYER_DEATHSTATE, deathId, a => onDeathState(a is { Length: > 0 } && a[0] is true));
     }
 
     private void DisposeAI()
@@ -72,6 +75,7 @@ public sealed partial class PlayerController
         Unlisten(RESUME_AI, ref resumeId);
         Unlisten(USE_SKILL, ref useSkillId);
         Unlisten(MAP_ENTER_BEGIN, ref mapEnterId);
+        Unlisten(tq.game.evt.UIEventType.MAINPLAYER_DEATHSTATE, ref deathId);
         (mainActor as IDisposable)?.Dispose();
     }
 
@@ -157,6 +161,25 @@ public sealed partial class PlayerController
         _curAI?.stop(false);
         _curAI = _aiHandlers[PlayerAIType.NULL];
         Repo.aiType = 0;
+    }
+
+    // the world refuses a dead player's steps and skills: whatever runs stops where it is; automatic fighting, the
+    // one behaviour a player leaves running, takes up again once the player rises
+    private void onDeathState(bool dead)
+    {
+        if (dead)
+        {
+            _fightAfterRelive = Repo.aiType == PlayerAIType.AUTO_ATTACK;
+            _curAI?.stop(false);
+            _curAI = _aiHandlers[PlayerAIType.NULL];
+            Repo.aiType = 0;
+            AttackHelper.Instance.stop(false);
+            walker.Stop(false);
+            return;
+        }
+        if (!_fightAfterRelive) return;
+        _fightAfterRelive = false;
+        onChangeAI([new PlayerAIRequest(PlayerAIType.AUTO_ATTACK) { fromUser = false }]);
     }
 
     // leaving the map: nothing of the old map may be walked to or fought

@@ -17,9 +17,10 @@ namespace Realm.Boot;
 /// high in the settings panel and sends a chat line; then clicks the quest tracker's button that walks the way
 /// points to the field, walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G
 /// and lets automatic fighting kill another, presses R to mount, walks into the field's story box and watches the
-/// story, walks again once control is back and presses R to dismount. Each finished step is raised as
-/// "autoplay.step" with its name (screenshots and tests wait on it); a step that does not finish in time ends the
-/// run with the reason.
+/// story, walks again once control is back and presses R to dismount; then the tracker's button walks back to the
+/// giver, a click talks and the quest panel's button hands the quest in. Killed on the way, it presses the death
+/// window's relive button and goes on. Each finished step is raised as "autoplay.step" with its name (screenshots
+/// and tests wait on it); a step that does not finish in time ends the run with the reason.
 /// </summary>
 public static class AutoPlay
 {
@@ -32,6 +33,15 @@ public static class AutoPlay
 
     /// <summary>The map the quest's walk leads to, where the fights and the story box are.</summary>
     public const int FieldMap = 1003;
+
+    /// <summary>The town's quest, its giver and the monster it asks for.</summary>
+    public const int QuestId = 1001, QuestGiver = 10001, QuestMonster = 20001;
+
+    /// <summary>A quest's states as the world sends them.</summary>
+    public const int QuestAccepted = 1, QuestCompleted = 2, QuestSubmitted = 3;
+
+    /// <summary>How often the death window's relive button was pressed.</summary>
+    public static int Relives { get; private set; }
 
     public static bool Installed { get; private set; }
     public static string Stage { get; private set; } = "";
@@ -52,6 +62,9 @@ public static class AutoPlay
     private static double waitSince;
     private static SceneObject? driver;
     private static bool quitAtEnd;
+    private static int questStatus = -1;
+    private static int ownHits;
+    private static double nextReliveClick;
 
     public static void Clear()
     {
@@ -61,6 +74,10 @@ public static class AutoPlay
         steps.Clear();
         skipped.Clear();
         visited.Clear();
+        questStatus = -1;
+        ownHits = 0;
+        Relives = 0;
+        nextReliveClick = 0;
         script = null;
         waiting = null;
         engine = null;
@@ -93,9 +110,32 @@ public static class AutoPlay
             {
                 if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
             });
+            EventDispatcher.AddEventListener("skill.attack.result", a =>
+            {
+                if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r && r.dwSrcTempID != 0 && Repo.isSelf(r.dwSrcTempID)) ownHits++;
+            });
+            EventDispatcher.AddEventListener("quest.changed", a =>
+            {
+                if (a is { Length: > 1 } && Number(a[0]) == QuestId) questStatus = Number(a[1]);
+            });
             script = Script().GetEnumerator();
             Advance();
             return;
+        }
+        // killed: the death window's button, as a player would press it; the step waited on goes on after
+        var now = engine.Time.RealtimeSinceStartup;
+        if (now >= nextReliveClick)
+        {
+            nextReliveClick = now + 0.5;
+            if (Control("RelivePanel") is { } relive && ClickChild("RelivePanel", "Relive"))
+            {
+                var said = relive.SceneObject.GetComponentsInChildren<Text>(true).FirstOrDefault(t => t.SceneObject.Name == "Title")?.Value;
+                Relives++;
+                nextReliveClick = now + 1;
+                waitSince = now;
+                LoggerHelper.Info("auto-play: " + said + " at " + MyCell.x + "," + MyCell.y + ", relive pressed (" + Relives + ")");
+                return;
+            }
         }
         if (waiting is { } w && !w())
         {
@@ -117,6 +157,15 @@ public static class AutoPlay
         Reach(Finished);
         if (quitAtEnd) engine!.Quit();
     }
+
+    private static int Number(object? o) => o switch
+    {
+        int i => i,
+        long l => (int)l,
+        double d => (int)d,
+        uint u => (int)u,
+        _ => -1,
+    };
 
     private static void Reach(string step)
     {
@@ -295,6 +344,8 @@ public static class AutoPlay
     /// <summary>Clicks a cell on the ground until the click is taken, then waits for the walk to end there.</summary>
     private static IEnumerable<Func<bool>> WalkTo(IntPoint cell)
     {
+        // a dead player's click walks nowhere: first the relive button
+        yield return () => !Repo.isDie();
         var finder = GameScene.Instance.pathFinder;
         if (!finder.canWalk(cell.x, cell.y, 1)) cell = finder.getClosestAvailPoint(MyCell, cell.x, cell.y, 0, 10, 1, false);
         foreach (var w in ClickTarget(() => Ground(cell))) yield return w;
@@ -315,6 +366,8 @@ public static class AutoPlay
         if (!finder.canWalk(goal.x, goal.y, 1)) goal = finder.getClosestAvailPoint(MyCell, goal.x, goal.y, 0, 10, 1, false);
         for (var hops = 0; hops < 40 && MainWalker.Chebyshev(MyCell, goal) > 1; hops++)
         {
+            // killed on the way: on from where it rises
+            yield return () => !Repo.isDie();
             // the finder's path runs from the goal back to the player
             var path = finder.find(MyCell.x, MyCell.y, goal.x, goal.y, 1, false, null);
             if (path is not { Count: > 1 })
@@ -327,13 +380,88 @@ public static class AutoPlay
         }
     }
 
-    /// <summary>The nearest living monster.</summary>
-    private static tq.game.model.BossStatus? NearestMonster(uint except = 0) =>
+    /// <summary>The nearest living monster, one the quest asks for first (or only).</summary>
+    private static tq.game.model.BossStatus? NearestMonster(bool questOnly = false) =>
         Repo.getAllBossStatus().Values
-            .Where(b => b.id != except && b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE)
-            .OrderBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
+            .Where(b => b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE && (!questOnly || b.dataId == QuestMonster))
+            .OrderBy(b => b.dataId == QuestMonster ? 0 : 1)
+            .ThenBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
 
     private static bool Dead(uint id) => Repo.getBossStatus(id) is not { } b || b.hp == 0 || b.status == tq.game.model.BossStatus.STATUS_DIE;
+
+    private static tq.game.model.BossStatus? Giver() => Repo.getAllBossStatus().Values.Where(b => b.cfg is { type: 2 })
+        .OrderBy(b => b.dataId == QuestGiver ? 0 : 1).ThenBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
+
+    /// <summary>Walks up to an NPC when it is far, clicks it and waits for the visit to be sent.</summary>
+    private static IEnumerable<Func<bool>> TalkTo(tq.game.model.BossStatus npc)
+    {
+        visited.Remove(npc.id);
+        var near = CellOf(npc.x, npc.y);
+        if (MainWalker.Chebyshev(MyCell, near) > 6)
+            foreach (var w in WalkTo(new IntPoint(near.x, near.y + 3))) yield return w;
+        foreach (var w in ClickTarget(() => Ground(near))) yield return w;
+        yield return () => visited.Contains(npc.id);
+        yield return Wait(0.5);
+    }
+
+    /// <summary>The monster a fight was with, once it died.</summary>
+    private sealed class Fought
+    {
+        public tq.game.model.BossStatus? Monster;
+    }
+
+    /// <summary>
+    /// Walks up to the nearest monster (one the quest asks for first), clicks it and presses 1 until it dies. A bot
+    /// standing on the monster can take the click, or kill it first: then the nearest living one is clicked again.
+    /// </summary>
+    private static IEnumerable<Func<bool>> FightOne(Fought result, bool mustKill, bool questOnly = false)
+    {
+        // the ones near may all lie dead until they come back
+        var appear = Wait(10);
+        yield return () => NearestMonster(questOnly) is not null || appear();
+        var wolf = NearestMonster(questOnly);
+        // none of the quest's in sight for the one fight that must be: the nearest other
+        if (wolf is null && questOnly && mustKill)
+        {
+            questOnly = false;
+            wolf = NearestMonster();
+        }
+        if (wolf is null)
+        {
+            if (mustKill) Fail("no monster on the map");
+            yield break;
+        }
+        var wc = CellOf(wolf.x, wolf.y);
+        if (MainWalker.Chebyshev(MyCell, wc) > 5)
+        {
+            var d = new Vector2(MyCell.x - wc.x, MyCell.y - wc.y);
+            var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 4 : new Vector2(4, 0);
+            foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y))) yield return w;
+            wolf = NearestMonster(questOnly) ?? wolf;
+        }
+        var fought = wolf;
+        var target = wolf.id;
+        for (var round = 0; round < 6; round++)
+        {
+            foreach (var w in ClickTarget(() => Ground(CellOf(fought.x, fought.y)))) yield return w;
+            yield return Wait(0.3);
+            var hits = ownHits;
+            foreach (var w in Tap(Key.Alpha1)) yield return w;
+            var roundWait = Wait(8);
+            // the player's own hit, its number over the monster
+            yield return () => (ownHits > hits && PlayWiring.LiveCombatTexts > 0) || roundWait();
+            if (ownHits > hits && PlayWiring.LiveCombatTexts > 0 && !steps.Contains("fight")) Reach("fight");
+            yield return () => Dead(target) || roundWait();
+            if (Dead(target)) break;
+            if (NearestMonster(questOnly) is { } other && other.id != target)
+            {
+                fought = other;
+                target = other.id;
+            }
+        }
+        if (mustKill) yield return () => Dead(target);
+        if (Dead(target)) result.Monster = fought;
+    }
 
     // ---- the play ----
 
@@ -357,17 +485,11 @@ public static class AutoPlay
         Reach("walk-click");
 
         // the quest giver: a click on it walks up and talks
-        var giver = Repo.getAllBossStatus().Values.Where(b => b.cfg is { type: 2 })
-            .OrderBy(b => b.dataId == 10001 ? 0 : 1).ThenBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
+        var giver = Giver();
         if (giver is null) Skip("talk", "no NPC on this map");
         else
         {
-            var near = CellOf(giver.x, giver.y);
-            if (MainWalker.Chebyshev(MyCell, near) > 6)
-                foreach (var w in WalkTo(new IntPoint(near.x, near.y + 3))) yield return w;
-            foreach (var w in ClickTarget(() => Ground(near))) yield return w;
-            yield return () => visited.Contains(giver.id);
-            yield return Wait(0.5);
+            foreach (var w in TalkTo(giver)) yield return w;
             Reach("talk");
 
             // the giver's quest: its panel comes with the visit; a click accepts it and the tracker shows it
@@ -432,42 +554,10 @@ public static class AutoPlay
         }
 
         // to the monsters, then one fought by click and skill key until it dies
-        var wolf = NearestMonster();
-        if (wolf is null)
-        {
-            Fail("no monster on the map");
-            yield break;
-        }
-        var wc = CellOf(wolf.x, wolf.y);
-        if (MainWalker.Chebyshev(MyCell, wc) > 5)
-        {
-            var d = new Vector2(MyCell.x - wc.x, MyCell.y - wc.y);
-            var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 4 : new Vector2(4, 0);
-            foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y))) yield return w;
-            wolf = NearestMonster() ?? wolf;
-            wc = CellOf(wolf.x, wolf.y);
-        }
-        var fought = wolf;
-        var target = wolf.id;
-        // a bot standing on the monster can take the click, or kill it first: click and press again, on the
-        // nearest living one, until one dies under the player's hits
-        for (var round = 0; round < 6; round++)
-        {
-            foreach (var w in ClickTarget(() => Ground(CellOf(fought.x, fought.y)))) yield return w;
-            yield return Wait(0.3);
-            foreach (var w in Tap(Key.Alpha1)) yield return w;
-            var roundWait = Wait(8);
-            yield return () => PlayWiring.LiveCombatTexts > 0 || roundWait();
-            if (PlayWiring.LiveCombatTexts > 0 && !steps.Contains("fight")) Reach("fight");
-            yield return () => Dead(target) || roundWait();
-            if (Dead(target)) break;
-            if (NearestMonster() is { } other && other.id != target)
-            {
-                fought = other;
-                target = other.id;
-            }
-        }
-        yield return () => Dead(target);
+        var first = new Fought();
+        foreach (var w in FightOne(first, mustKill: true, questOnly: true)) yield return w;
+        if (first.Monster is not { } fought) yield break;
+        var target = fought.id;
         Reach("kill");
 
         // its drop: a click walks there and picks it up (other players' drops are theirs)
@@ -495,12 +585,35 @@ public static class AutoPlay
         yield return () => Repo.aiType == PlayerAIType.AUTO_ATTACK;
         yield return () => Ctrl.CurrentAIData?.targetId is > 0 and var t && t != target;
         var next = Ctrl.CurrentAIData!.targetId;
-        yield return () => PlayWiring.LiveCombatTexts > 0;
+        var autoHits = ownHits;
+        yield return () => ownHits > autoHits && PlayWiring.LiveCombatTexts > 0;
         Reach("auto-fight");
-        yield return () => Dead(next);
+        // killed by it, the player rises far from it: the fight is over either way
+        var risen = Relives;
+        yield return () => Dead(next) || Relives > risen;
         foreach (var w in Tap(Key.G)) yield return w;
         yield return () => Repo.aiType != PlayerAIType.AUTO_ATTACK;
         Reach("auto-fight-kill");
+
+        // the quest's other wolves by hand, so that the fight stays by them (automatic fighting goes after whatever
+        // is nearest, the field's bosses too)
+        for (var tries = 0; tries < 12 && questStatus is >= QuestAccepted and < QuestCompleted; tries++)
+        {
+            // none in sight (risen at the relive point): the tracker's button walks back to the quest's place
+            yield return () => !Repo.isDie();
+            var sightWait = Wait(6);
+            yield return () => NearestMonster(questOnly: true) is not null || sightWait();
+            if (NearestMonster(questOnly: true) is null && Control("QuestTrack") is not null)
+            {
+                yield return () => ClickChild("QuestTrack", "QuestGo");
+                yield return Wait(0.5);
+                yield return () => !QuestPlay.Walking && !Ctrl.walker.moving;
+            }
+            foreach (var w in FightOne(new Fought(), mustKill: false, questOnly: true)) yield return w;
+            var countWait = Wait(2);
+            yield return () => questStatus >= QuestCompleted || countWait();
+        }
+        if (questStatus == QuestCompleted) Reach("quest-kills");
 
         // the mount: R gets on, the world answers and the actor rides
         foreach (var w in Tap(Key.R)) yield return w;
@@ -549,6 +662,39 @@ public static class AutoPlay
         yield return () => Me is { onZuoqi: false };
         Reach("dismounted");
 
+        // the quest handed in: the tracker's button walks back to the giver, a click talks, the panel hands it in
+        if (questStatus != QuestCompleted) Skip("quest-done", "the quest's kills are not done (" + questStatus + ")");
+        else
+        {
+            // killed on the way, the walk ends with the player: the button again from where it rose
+            for (var walks = 0; walks < 4 && !(CurrentMap == 1001 && AllReady && !QuestPlay.Walking && !Ctrl.walker.moving); walks++)
+            {
+                var fell = Relives;
+                yield return () => AllReady && !Repo.isDie();
+                yield return () => ClickChild("QuestTrack", "QuestGo");
+                yield return Wait(0.5);
+                yield return () => Relives > fell || (CurrentMap != FieldMap && AllReady);
+                yield return () => Relives > fell || (CurrentMap == 1001 && AllReady);
+                yield return () => Relives > fell || (!QuestPlay.Walking && !Ctrl.walker.moving);
+            }
+            if (CurrentMap != 1001)
+            {
+                Fail("the tracker's button did not walk back to the town");
+                yield break;
+            }
+            Reach("back-in-town");
+            if (Giver() is not { } g)
+            {
+                Fail("no quest giver in the town");
+                yield break;
+            }
+            foreach (var w in TalkTo(g)) yield return w;
+            yield return () => Control("QuestUI") is not null;
+            yield return () => ClickChild("QuestUI", "Submit");
+            yield return () => questStatus == QuestSubmitted;
+            yield return Wait(0.5);
+            Reach("quest-done");
+        }
     }
 
     /// <summary>Whether the chat panel shows a line holding the text.</summary>

@@ -228,6 +228,8 @@ public sealed partial class MapInstance
         SetRiding(p, false);
         foreach (var m in _monsters.Values)
             if (m.Target == p) Disengage(m);
+        // the client's own walk and fight stop on the death state; its watchers lay the body down
+        Broadcast(p, new stSetStateMapScreenUserCmd { type = p.DataType, dwTempID = p.Id, wdState = USTATE.USTATE_DEATH });
         p.Send(new s_ReliveShowWin { killType = killer.DataType, killerName = killer.Name, reliveTime = 0 });
     }
 
@@ -239,6 +241,7 @@ public sealed partial class MapInstance
         p.Dirty = true;
         var (c, r) = (Rules.ReliveX > 0 ? Rules.ReliveX : _o.StartX, Rules.ReliveY > 0 ? Rules.ReliveY : _o.StartY);
         MoveTo(p, c, r);
+        Broadcast(p, new stClearStateMapScreenUserCmd { type = p.DataType, dwTempID = p.Id, wdState = USTATE.USTATE_DEATH });
         p.Send(new stSetHPAndMPDataUserCmd { dwTempId = p.Id, dwHP = (uint)p.Hp, dwMP = (uint)p.Mp });
         return null;
     }

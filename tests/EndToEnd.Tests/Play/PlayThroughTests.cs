@@ -15,8 +15,8 @@ namespace Realm.EndToEnd.Tests.Play;
 /// <summary>
 /// A new account plays the game headless against the in-process services, through the client's own input only
 /// (the --auto-play script): creation, the town, walking by keys and by click, talking, fighting by click and skill
-/// key, the drop picked up, automatic fighting, the mount, bag and character panels, the quality switch and a chat
-/// line. At each step the client's game state and the world's own records are read and checked against each other.
+/// key, the drop picked up, automatic fighting, the quest's kills, the mount, the story box, bag and character
+/// panels, the quality switch, a chat line and the quest handed in at its giver. At each step the client's game state and the world's own records are read and checked against each other.
 /// </summary>
 [Collection(ProgramCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
@@ -48,7 +48,7 @@ public sealed class PlayThroughTests : IDisposable
         int WorldMap, uint WorldX, uint WorldY, int WorldItems, int ClientItems, int WorldDeadOrGone, int Quality,
         bool BagShown, bool CharacterShown, int CombatTexts, string Career, string Name, bool ChatLine,
         bool Riding, bool WorldRiding, uint ClientMap, bool StoryPlaying, int WorldQuest, string Music, string GridDiff,
-        int Corrections, bool StoryBoxEntered);
+        int Corrections, bool StoryBoxEntered, long WorldExp, long WorldMoney);
 
     /// <summary>The cells the client's walk grid and the world's disagree on, the first few named; empty when none.</summary>
     private static string GridDiff(IPathFinder client, IWalkGrid world)
@@ -67,6 +67,9 @@ public sealed class PlayThroughTests : IDisposable
         return count == 0 ? "" : count + " cells differ: " + string.Join(" ", wrong);
     }
 
+    /// <summary>Experience earned in all, over the levels it spent (the world asks 100 × level² for each).</summary>
+    private static long TotalExp(int level, long exp) => exp + Enumerable.Range(1, Math.Max(0, level - 1)).Sum(l => 100L * l * l);
+
     [Fact]
     public void A_new_account_plays_from_creation_through_fights_and_panels_with_client_and_world_agreeing()
     {
@@ -78,7 +81,7 @@ public sealed class PlayThroughTests : IDisposable
         var monstersSeen = new HashSet<uint>();
         var corrections = 0;
         var output = new StringWriter();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(170));
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(240));
 
         PlayerActor? WorldMe(WorldState w) => w.AllPlayers.FirstOrDefault(p => p.Record.Account == account || p.Record.Name == account);
         bool Shown(Realm.Engine.Engine e, string name) =>
@@ -88,9 +91,9 @@ public sealed class PlayThroughTests : IDisposable
         {
             Out = output,
             Error = output,
-            // the field's monsters outlevel a new character by far: it lives through the walk to the story box, and
-            // walks faster than the world's default so the one play-through stays short
-            ServiceModules = () => [.. StandardModules.Create(new WorldOptions { PlayerHp = 1_000_000, MoveSpeedMs = 250 }), probe],
+            // the bandits and bosses by the way to the story box outmatch a new character (the wolves do not): it
+            // lives through that walk, and walks faster than the world's default so the one play-through stays short
+            ServiceModules = () => [.. StandardModules.Create(new WorldOptions { PlayerHp = 1_000_000, MoveSpeedMs = 200 }), probe],
             StartClient = (engine, launch) =>
             {
                 RealmApp.BootClient(engine, launch);
@@ -136,7 +139,8 @@ public sealed class PlayThroughTests : IDisposable
                             global::AudioManager.Instance.CurrentBgMusicFileName ?? "",
                             wm?.Map is { } map ? GridDiff(GameScene.Instance.pathFinder, map.Grid) : "no map",
                             corrections,
-                            engine.FindObjectsOfType<tq.scene.story.StoryTrigger>().Any(t => t.hasTriggered)));
+                            engine.FindObjectsOfType<tq.scene.story.StoryTrigger>().Any(t => t.hasTriggered),
+                            wm is null ? -1 : TotalExp(wm.Record.Level, wm.Record.Exp), wm?.Record.Money ?? -1));
                     }
                 });
             },
@@ -217,8 +221,10 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Equal(pick.WorldItems, pick.ClientItems);
         }
 
-        // automatic fighting killed one more on its own
+        // automatic fighting killed one more on its own; the quest's other wolves fell by hand, and the world counted
+        // them
         Assert.True(At("auto-fight-kill").WorldDeadOrGone > At("kill").WorldDeadOrGone, "automatic fighting killed nothing");
+        Assert.Equal(2, At("quest-kills").WorldQuest);
 
         // R mounted the player: the client's actor rides and the world's record says so; R again got off
         var mounted = At("mounted");
@@ -248,6 +254,17 @@ public sealed class PlayThroughTests : IDisposable
 
         var off = At("dismounted");
         Assert.False(off.Riding || off.WorldRiding, $"still riding after R: client {off.Riding}, world {off.WorldRiding}");
+
+        // the tracker's button walked back over the city to the giver; its panel's button handed the quest in, and
+        // the world paid the reward once
+        var home = At("back-in-town");
+        Assert.Equal((1001, 1001u), (home.WorldMap, home.ClientMap));
+        Assert.Equal(2, home.WorldQuest);
+        var done = At("quest-done");
+        var quest = probe.World!.Options.Quest;
+        Assert.Equal(3, done.WorldQuest);
+        Assert.Equal((home.WorldExp + quest.RewardExp, home.WorldMoney + quest.RewardMoney), (done.WorldExp, done.WorldMoney));
+        Assert.Contains(sent, c => c is global::ByteCmd { cmdVal: 23, paramVal: 5 });
 
         // the panels and the quality switch
         Assert.True(At("bag").BagShown);

@@ -117,4 +117,19 @@ public sealed class MonsterTests
         Assert.Equal(500u, back.dwHP);
         Assert.Equal(1, h.Log.Count("refused: move while dead"));
     }
+
+    [Fact]
+    public async Task A_killed_player_is_told_it_lies_dead_and_told_again_when_it_rises()
+    {
+        // the client stops its walk and its fight on the death state; without it, it walks a dead player on
+        await using var h = await StartAsync(o => Arena(o) with { StartX = 127, MonsterAttack = 400 });
+        await using var p = await h.EnterAsync("hero");
+        h.Run(2500);
+        var dead = await p.Until<stSetStateMapScreenUserCmd>(s => s.dwTempID == p.TempId);
+        Assert.Equal(((uint)enumMapDataType.MAPDATATYPE_USER, (uint)USTATE.USTATE_DEATH), (dead.type, dead.wdState));
+        await p.Until<s_ReliveShowWin>();
+        await p.Send(new c_ReliveChoose { reliveType = 1 });
+        var risen = await p.Until<stClearStateMapScreenUserCmd>(s => s.dwTempID == p.TempId);
+        Assert.Equal(((uint)enumMapDataType.MAPDATATYPE_USER, (uint)USTATE.USTATE_DEATH), (risen.type, risen.wdState));
+    }
 }

@@ -42,7 +42,7 @@ namespace tq.game.ai
         /// <summary>Walks to a cell and stops within <paramref name="stopDistance"/> cells of it. False when there is no way.</summary>
         public bool MoveTo(IntPoint goal, int stopDistance, Action? onEnd)
         {
-            if (!Actor.Exists) return false;
+            if (!Actor.Exists || Dead) return false;
             var from = CellOf(Actor.ServerPos);
             _path.Clear();
             _goal = goal;
@@ -100,6 +100,11 @@ namespace tq.game.ai
         private void Tick()
         {
             if (!_running || !Actor.Exists) return;
+            if (Dead)
+            {
+                Stop(false);
+                return;
+            }
             var now = TimerManager2.getCurrentTime();
             var ms = Math.Clamp(now - _lastTm, 0, 4 * INTERVAL);
             _lastTm = now;
@@ -136,8 +141,12 @@ namespace tq.game.ai
         /// <summary>Facing in degrees of a step in server axes (x right, y down the map).</summary>
         public static int DirectionOf(Vector2 d) => ((int)MathF.Round(MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI) + 360) % 360;
 
+        // the world refuses every step of a dead player
+        private static bool Dead => DataRepository.Instance.isDie();
+
         internal void SendStep(Vector2 from, Vector2 to, int deg, Vector2 dir, uint step)
         {
+            if (Dead) return;
             EventDispatcher.DispatchEvent("server.send.cmd", [new stUserMoveMoveUserCmd
             {
                 dwUserTempID = Actor.Id,
