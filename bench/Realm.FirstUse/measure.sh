@@ -10,7 +10,9 @@ runs=${1:-7}
 rid=$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')
 dotnet build -c Release -v q -nologo >/dev/null
 dotnet publish -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o bin/r2r -v q -nologo >/dev/null
-dotnet publish -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o bin/r2rc -v q -nologo >/dev/null
+# in its own intermediate folder: a framework-dependent publish after a composite one would take its stubs
+dotnet publish -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+  -p:IntermediateOutputPath=obj/r2rc/ -o bin/r2rc -v q -nologo >/dev/null
 dotnet publish -c Release -r "$rid" -p:FirstUseAot=true -o bin/aot -v q -nologo >/dev/null
 python3 - "$runs" <<'PY'
 import os, statistics, subprocess, sys, time
