@@ -25,7 +25,7 @@ python3 -u - "$data" "$account" "$content" \
 import os, re, signal, subprocess, sys, time
 data, account, content, forms = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4:]
 show = os.environ.get("TRACE") == "1"
-mark = re.compile(r"boot trace: \+([\d.]+) ms mark (.*?)\s*$")
+mark = re.compile(r"boot trace: \+([\d.]+) ms mark (.*?)(?: \(frame \d+\))?\s*$")
 def marks(path):
     found = {}
     with open(path, encoding="utf-8", errors="replace") as f:
@@ -67,9 +67,9 @@ def run(label, exe, folder):
     if show:
         # the client's own timeline: marks, and the steps that took 5 ms or more
         for line in open(trace, encoding="utf-8", errors="replace"):
-            m = re.search(r"boot trace: \+([\d.]+) ms (.*?)(?: ([\d.]+) ms)?$", line.rstrip())
+            m = re.search(r"boot trace: \+([\d.]+) ms (.*?)(?: ([\d.]+) ms)?( \(frame \d+\))?$", line.rstrip())
             if m and (m.group(3) is None or float(m.group(3)) >= 5):
-                print(f"    +{float(m.group(1)):8.1f} ms  {m.group(2)}" + (f"  ({m.group(3)} ms)" if m.group(3) else ""))
+                print(f"    +{float(m.group(1)):8.1f} ms  {m.group(2)}" + (f"  ({m.group(3)} ms)" if m.group(3) else "") + (m.group(4) or ""))
 def floor(label, exe):
     times = []
     for _ in range(5):

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# First use of the whole catalogue in a fresh process, and an empty process as the floor, in three forms:
-# JIT (dotnet build), ReadyToRun (dotnet publish, framework-dependent) and NativeAOT. Each figure is the median of
+# First use of the whole catalogue in a fresh process, and an empty process as the floor, in four forms:
+# JIT (dotnet build), ReadyToRun (dotnet publish, framework-dependent), ReadyToRun self-contained and composite
+# (the runtime compiled with the program, the form `dotnet publish src/Realm` writes) and NativeAOT. Each figure is the median of
 # RUNS launches (default 7) after one unmeasured launch; "since start" counts from just before the launch.
 # Usage: bench/Realm.FirstUse/measure.sh [RUNS]
 set -euo pipefail
@@ -9,11 +10,15 @@ runs=${1:-7}
 rid=$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')
 dotnet build -c Release -v q -nologo >/dev/null
 dotnet publish -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o bin/r2r -v q -nologo >/dev/null
+# in its own intermediate folder: a framework-dependent publish after a composite one would take its stubs
+dotnet publish -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+  -p:IntermediateOutputPath=obj/r2rc/ -o bin/r2rc -v q -nologo >/dev/null
 dotnet publish -c Release -r "$rid" -p:FirstUseAot=true -o bin/aot -v q -nologo >/dev/null
 python3 - "$runs" <<'PY'
 import os, statistics, subprocess, sys, time
 runs = int(sys.argv[1])
-forms = [("JIT", "bin/Release/net10.0/Realm.FirstUse"), ("ReadyToRun", "bin/r2r/Realm.FirstUse"), ("NativeAOT", "bin/aot/Realm.FirstUse")]
+forms = [("JIT", "bin/Release/net10.0/Realm.FirstUse"), ("ReadyToRun", "bin/r2r/Realm.FirstUse"),
+         ("R2R comp.", "bin/r2rc/Realm.FirstUse"), ("NativeAOT", "bin/aot/Realm.FirstUse")]
 def launch(exe, mode):
     env = dict(os.environ, FIRSTUSE_T0=str(time.time_ns()))
     t0 = time.perf_counter_ns()

@@ -141,12 +141,14 @@ public sealed class RealmApp
 
     private async Task<LocalServices> StartServicesAsync(RealmOptions options, string content, string data, CancellationToken stop)
     {
+        tq.startup.BootTrace.EarlyMark("services: starting");
         var services = new LocalServices(new LocalServicesOptions
         {
             ContentDir = content,
             // the client updates from the published tree: version lists and files named by their ids
             CdnRoot = RealmPaths.PublishedCdnDir(content),
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
+            StartTrace = tq.startup.BootTrace.EarlyMark,
         }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots)));
         await services.StartAsync(stop);
         tq.startup.BootTrace.EarlyMark("local services started");

@@ -62,26 +62,30 @@ public sealed class LocalServices : IAsyncDisposable
             CheckFolder("content", Options.ContentDir);
             CheckFolder("CDN", Options.CdnRoot);
             var app = Build();
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
-            var login = Listener(app, ListenerNames.Login, log);
-            var gateway = Listener(app, ListenerNames.Gateway, log);
+            SessionListener? login = null, gateway = null;
             try
             {
+                // the handlers are where a module's state is first asked for (the world waits for its tables here)
+                var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
+                login = Listener(app, ListenerNames.Login, log);
+                gateway = Listener(app, ListenerNames.Gateway, log);
+                Options.StartTrace?.Invoke("services: session handlers made");
                 login.Start(Options.LoginPort);
                 gateway.Start(Options.GatewayPort);
                 await app.StartAsync(cancellationToken).ConfigureAwait(false);
+                Options.StartTrace?.Invoke("services: listening");
             }
             catch (Exception e)
             {
-                await login.StopAsync(Options.StopTimeout).ConfigureAwait(false);
-                await gateway.StopAsync(Options.StopTimeout).ConfigureAwait(false);
+                if (login is not null) await login.StopAsync(Options.StopTimeout).ConfigureAwait(false);
+                if (gateway is not null) await gateway.StopAsync(Options.StopTimeout).ConfigureAwait(false);
                 await app.DisposeAsync().ConfigureAwait(false);
                 if (e is IOException && e.InnerException is not null)
                     throw new LocalServicesException($"web server: cannot listen on 127.0.0.1:{Options.WebPort}: {e.Message}", e);
                 throw;
             }
             WebPort = BoundWebPort(app);
-            (_app, _login, _gateway) = (app, login, gateway);
+            (_app, _login, _gateway) = (app, login!, gateway!);
         }
         finally
         {
@@ -138,13 +142,15 @@ public sealed class LocalServices : IAsyncDisposable
             logging(builder.Logging);
         else
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        Options.StartTrace?.Invoke("services: web host configured");
         foreach (var module in _modules)
-            InModule(module, () => module.ConfigureServices(builder.Services, Options));
+            InModule(module, "services", () => module.ConfigureServices(builder.Services, Options));
         var app = builder.Build();
+        Options.StartTrace?.Invoke("services: web app built");
         try
         {
             foreach (var module in _modules)
-                InModule(module, () => module.Configure(app));
+                InModule(module, "routes", () => module.Configure(app));
         }
         catch
         {
@@ -154,11 +160,12 @@ public sealed class LocalServices : IAsyncDisposable
         return app;
     }
 
-    private static void InModule(ILocalServiceModule module, Action setUp)
+    private void InModule(ILocalServiceModule module, string part, Action setUp)
     {
         try
         {
             setUp();
+            Options.StartTrace?.Invoke($"services: {module.GetType().Name} {part}");
         }
         catch (Exception e) when (e is not LocalServicesException)
         {

@@ -27,6 +27,9 @@ public sealed record LocalServicesOptions
     /// <summary>Log set-up; null logs warnings and errors to the console.</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
 
+    /// <summary>Told the name of each step of the start as it ends (the embedding program's start-up timeline); null: nobody.</summary>
+    public Action<string>? StartTrace { get; init; }
+
     internal void Validate()
     {
         CheckPort(nameof(WebPort), WebPort);

@@ -33,11 +33,18 @@ public sealed partial class GameSocket2
             client.Connect(address, (int)m_port);
             if (IsStopped) return;
             m_connectThread = null;
+            // what the connected handler queues (the proxy preamble, the version) is the connection's first word:
+            // messages queued while it connected wait behind it, or the server refuses the connection
+            int early;
+            lock (lockobj) early = m_sendQueue.Count;
+            Raise(() => OnConnected);
+            lock (lockobj)
+                if (early > 0 && m_sendQueue.Count > early)
+                    m_sendQueue = new Queue<BaseCmd>(m_sendQueue.Skip(early).Concat(m_sendQueue.Take(early)));
             m_recvThread = new Thread(RecvRun) { IsBackground = true, Name = "net-recv " + m_ip + ":" + m_port };
             m_sendThread = new Thread(SendRun) { IsBackground = true, Name = "net-send " + m_ip + ":" + m_port };
             m_recvThread.Start();
             m_sendThread.Start();
-            Raise(() => OnConnected);
         }
         catch (Exception ex)
         {

@@ -40,7 +40,7 @@ public static class BootTrace
         var ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         if (finished || (enabled ? ms < TraceFloorMs : ms < SlowStepMs)) return;
         var at = Stopwatch.GetElapsedTime(originTicks, began).TotalMilliseconds;
-        var line = string.Create(CultureInfo.InvariantCulture, $"boot trace: +{at:F1} ms {name} {ms:F1} ms");
+        var line = string.Create(CultureInfo.InvariantCulture, $"boot trace: +{at:F1} ms {name} {ms:F1} ms{Frame()}");
         if (enabled) LoggerHelper.Info(line, false);
         // a slow step without the trace is worth a line too, at debug level
         else LoggerHelper.Debug(line);
@@ -51,7 +51,7 @@ public static class BootTrace
     {
         if (!enabled || finished) return;
         FlushEarly();
-        LoggerHelper.Info(string.Create(CultureInfo.InvariantCulture, $"boot trace: +{SinceProcessStart:F1} ms mark {what}"), false);
+        LoggerHelper.Info(string.Create(CultureInfo.InvariantCulture, $"boot trace: +{SinceProcessStart:F1} ms mark {what}{Frame()}"), false);
         if (what == "scene.all.ready") finished = true;
     }
 
@@ -67,6 +67,10 @@ public static class BootTrace
         if (!enabled) return;
         lock (early) early.Add(string.Create(CultureInfo.InvariantCulture, $"boot trace: +{SinceProcessStart:F1} ms mark {what}"));
     }
+
+    /// <summary>The engine's frame, so that the steps a frame apart show as such; empty before the first frame.</summary>
+    private static string Frame() =>
+        ClientRuntime.Current.Engine?.Time.FrameCount is > 0 and var n ? string.Create(CultureInfo.InvariantCulture, $" (frame {n})") : "";
 
     private static void FlushEarly()
     {

@@ -50,5 +50,8 @@ public sealed class WorldTables
     /// <summary>Reads content/tables (the folder holding schema.json); bad content throws <see cref="TableContentException"/>.</summary>
     public static WorldTables Load(string tablesDir) => new(SourceTables.LoadAll(tablesDir, out _));
 
+    /// <summary>From tables already read with <see cref="SourceTables.LoadAll"/>.</summary>
+    public static WorldTables From(IReadOnlyList<SourceTable> tables) => new(tables);
+
     public IEnumerable<MapNpcSpawn> SpawnsOn(int mapId) => Spawns.Where(s => s.MapId == mapId);
 }

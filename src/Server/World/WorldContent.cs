@@ -113,5 +113,9 @@ public sealed class WorldContent
         }
     }
 
-    public static WorldContent Load(string tablesDir) => new(WorldTables.Load(tablesDir), SourceTables.LoadAll(tablesDir, out _));
+    public static WorldContent Load(string tablesDir)
+    {
+        var source = SourceTables.LoadAll(tablesDir, out _);
+        return new(WorldTables.From(source), source);
+    }
 }

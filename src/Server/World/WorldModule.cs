@@ -152,7 +152,7 @@ public sealed record WorldOptions
 /// monsters and NPCs from the content tables, moves on the walk grid, combat, drops, trade, chat and characters
 /// kept in SQLite.
 /// </summary>
-public sealed class WorldModule(WorldOptions? world = null) : ILocalServiceModule
+public sealed partial class WorldModule(WorldOptions? world = null) : ILocalServiceModule
 {
     public void ConfigureServices(IServiceCollection services, LocalServicesOptions options)
     {
@@ -161,28 +161,57 @@ public sealed class WorldModule(WorldOptions? world = null) : ILocalServiceModul
         var dir = settings.TablesDir ?? (options.ContentDir is { } c ? Path.Combine(c, "tables") : null);
         if (settings.TablesDir is null && (dir is null || !Directory.Exists(dir))) return;
         if (!Directory.Exists(dir)) throw new LocalServicesException("world: tables folder not found: " + dir);
-        var content = WorldContent.Load(dir);
-        if (!content.Tables.Maps.ContainsKey(settings.StartMap)) throw new LocalServicesException("world: start map " + settings.StartMap + " is not in MapConfig");
+        var words = settings.WordsFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dir))!, "words", "sensitive.txt");
+        // the tables and the word list are read beside the web host's own set-up; the world waits for them when it is
+        // first asked for, and a refusal then fails the start as it did here
+        var loading = Task.Run(() => Load(dir, words, settings.StartMap, warmStore: settings.DatabasePath is not null));
+        WorldContent Content() => Loaded(loading).Content;
         var grids = settings.GridsDir ?? (options.ContentDir is { } pack
             ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(pack).TrimEnd(Path.DirectorySeparatorChar))!, "build", "cdn", "maps")
             : null);
         var gridFiles = settings.WalkGrids is null && grids is not null && Directory.Exists(grids) ? grids : null;
-        var words = settings.WordsFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dir))!, "words", "sensitive.txt");
         services.AddSingleton(sp =>
         {
+            var (content, filter) = Loaded(loading);
             var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World");
             var world = gridFiles is null ? settings : settings with { WalkGrids = FileWalkGrid.Folder(gridFiles, content.Tables.Maps, m => log.LogWarning("{Message}", m)) };
-            return new WorldState(world, content, WordFilter.Load(words), log);
+            return new WorldState(world, content, filter, log);
         });
         // the gateway's character lists live in the world's file, so a restart finds the account's character
         if (settings.DatabasePath is not null)
             services.AddSingleton<IAccountStore>(sp => new WorldAccountStore(sp.GetRequiredService<WorldState>().Store!,
                 sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
         if (settings.Bots > 0) services.AddSingleton<IReservedNames>(new BotNames(settings.Bots));
-        services.AddSingleton<ICareerCatalog>(new CareerSet(content.Tables.Careers.Keys.Select(k => (uint)k)));
+        services.AddSingleton<ICareerCatalog>(_ => new CareerSet(Content().Tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
             sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
     }
+}
+
+public sealed partial class WorldModule
+{
+    private static (WorldContent Content, WordFilter Filter) Load(string tablesDir, string wordsFile, int startMap, bool warmStore)
+    {
+        WorldContent content;
+        WordFilter filter;
+        try
+        {
+            content = WorldContent.Load(tablesDir);
+            filter = WordFilter.Load(wordsFile);
+        }
+        catch (Exception e) when (e is not LocalServicesException)
+        {
+            // as the module's set-up names its failures
+            throw new LocalServicesException($"{nameof(WorldModule)}: set-up failed: {e.Message}", e);
+        }
+        if (!content.Tables.Maps.ContainsKey(startMap)) throw new LocalServicesException("world: start map " + startMap + " is not in MapConfig");
+        // the database library's own first use (its native library, its first connection) beside the host's set-up
+        // too, so that opening the world's file later is only the file's own work
+        if (warmStore) WorldStore.Warm();
+        return (content, filter);
+    }
+
+    private static (WorldContent Content, WordFilter Filter) Loaded(Task<(WorldContent, WordFilter)> loading) => loading.GetAwaiter().GetResult();
 }
 
 /// <summary>Runs one <see cref="WorldSession"/> per gateway connection.</summary>

@@ -116,6 +116,8 @@ public sealed class LoggerTests
             t.Join();
             LoggerHelper.Error("on-main", false);
 
+            // the echo goes out on the writer's thread: read it once the writer has caught up
+            Assert.True(LoggerHelper.Writer.Flush());
             Assert.Contains(fx.Echoes, e => e.Kind == EchoKind.Error && e.Text.EndsWith(" [EXCEPT]: ctx\nouter", StringComparison.Ordinal));
             Assert.Equal(2, reports.Count);
             Assert.Equal("[EXCEPT]", reports[0].Title);

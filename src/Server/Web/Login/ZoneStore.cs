@@ -1,47 +1,42 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Realm.Server.Web.Login;
+
+// Settable, not init-only: the generated reader (ZoneFileJson) sets every init-only property, so a value a file
+// leaves out would lose the default written here; settable ones it sets only when the file has them.
 
 /// <summary>One zone of the server list as the content pack describes it.</summary>
 public sealed record ZoneRecord
 {
-    public int zid { get; init; }
-    public string zname { get; init; } = "";
+    public int zid { get; set; }
+    public string zname { get; set; } = "";
     /// <summary>1 hot, 2 normal, 3 down for maintenance.</summary>
-    public int state { get; init; } = 2;
-    public string ip { get; init; } = "127.0.0.1";
+    public int state { get; set; } = 2;
+    public string ip { get; set; } = "127.0.0.1";
     /// <summary>0 stands for the local login server's port, known once the services run.</summary>
-    public int port { get; init; }
-    public long open_time { get; init; }
-    public long maintain_starttime { get; init; }
-    public long maintain_endtime { get; init; }
-    public int isShield { get; init; }
-    public string cdn_num { get; init; } = "";
-    public bool cancreate { get; init; } = true;
+    public int port { get; set; }
+    public long open_time { get; set; }
+    public long maintain_starttime { get; set; }
+    public long maintain_endtime { get; set; }
+    public int isShield { get; set; }
+    public string cdn_num { get; set; } = "";
+    public bool cancreate { get; set; } = true;
 }
 
 public sealed record ZoneNotice
 {
-    public string title { get; init; } = "";
-    public string content { get; init; } = "";
+    public string title { get; set; } = "";
+    public string content { get; set; } = "";
 }
 
 /// <summary>The zones file: zones, the ids recommended first, the notice.</summary>
 public sealed record ZoneFile
 {
-    public List<ZoneRecord> zones { get; init; } = [];
-    public List<int> recommended { get; init; } = [];
-    public ZoneNotice notice { get; init; } = new();
+    public List<ZoneRecord> zones { get; set; } = [];
+    public List<int> recommended { get; set; } = [];
+    public ZoneNotice notice { get; set; } = new();
 
     public const string RelativePath = "zones/zones.json";
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>Parses and checks a zones file; the message of a refusal names the file and the zone.</summary>
     public static ZoneFile Parse(string json, string source)
@@ -49,7 +44,7 @@ public sealed record ZoneFile
         ZoneFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<ZoneFile>(json, Json);
+            file = JsonSerializer.Deserialize(json, ZoneFileJson.Default.ZoneFile);
         }
         catch (JsonException e)
         {
