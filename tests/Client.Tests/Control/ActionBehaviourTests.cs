@@ -13,19 +13,6 @@ namespace Client.Tests.Control;
 [Collection(CoreCollection.Name)]
 public sealed class ActionBehaviourTests : IDisposable
 {
-    private sealed class Actor : IMainActor
-    {
-        public bool Exists => true;
-        public uint Id => 7;
-        public Vector2 ServerPos { get; set; } = MainWalker.CentreOf(new IntPoint(10, 10));
-        public uint MoveSpeed => 100;
-        public int WalkLevel => 1;
-        public bool MoveAttacking => false;
-        public void SetStandState(bool stand) { }
-        public void Show(Vector2 serverPos, int dir) { }
-        public List<uint>? Played;
-        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => Played?.Add(skill.id);
-    }
 
     private readonly CoreFixture _core;
     private readonly LuaWorld _config;
@@ -44,7 +31,7 @@ public sealed class ActionBehaviourTests : IDisposable
         repo.mapReady();
         repo.playerReady();
         repo.dataInited = true;
-        _ctrl = PlayerController.Install(new Actor());
+        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = MainWalker.CentreOf(new IntPoint(10, 10)), MoveSpeed = 100 });
         _ctrl.walker.PathFinder = () => null;
         // the walk's own steps are left out
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a![0] is not stUserMoveMoveUserCmd) _log.Add(a[0] switch
@@ -166,7 +153,7 @@ public sealed class ActionBehaviourTests : IDisposable
     public void Collecting_with_a_given_skill_attacks_once_and_ends()
     {
         var played = new List<uint>();
-        var actor = (Actor)_ctrl.mainActor;
+        var actor = (StubMainActor)_ctrl.mainActor;
         actor.Played = played;
         Npc(60, 11, 10);
         new CollectAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.COLLECT) { targetId = 60, data = new MainPlayerSkill { id = 101 } });

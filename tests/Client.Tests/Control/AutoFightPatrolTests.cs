@@ -12,21 +12,9 @@ namespace Client.Tests.Control;
 [Collection(CoreCollection.Name)]
 public sealed class AutoFightPatrolTests : IDisposable
 {
-    private sealed class Actor : IMainActor
-    {
-        public bool Exists => true;
-        public uint Id => 7;
-        public Vector2 ServerPos { get; set; }
-        public uint MoveSpeed => 100;
-        public int WalkLevel => 1;
-        public bool MoveAttacking => false;
-        public void SetStandState(bool stand) { }
-        public void Show(Vector2 serverPos, int dir) { }
-        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) { }
-    }
 
     private readonly CoreFixture _core;
-    private readonly Actor _actor = new();
+    private readonly StubMainActor _actor = new StubMainActor { MoveSpeed = 100 };
     private readonly PlayerController _ctrl;
     private readonly List<bool> _guaji = new();
     private string _line = "5 5;20 5;20 20";

@@ -11,19 +11,6 @@ namespace Client.Tests.Control;
 [Collection(CoreCollection.Name)]
 public sealed class BehaviourSwitchTests : IDisposable
 {
-    private sealed class Actor : IMainActor
-    {
-        public bool? Stand;
-        public bool Exists { get; set; } = true;
-        public uint Id => 7;
-        public Vector2 ServerPos { get; set; } = new(1025, 1025);
-        public uint MoveSpeed => 400;
-        public int WalkLevel => 1;
-        public bool MoveAttacking { get; set; }
-        public void SetStandState(bool stand) => Stand = stand;
-        public void Show(Vector2 serverPos, int dir) { }
-        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) { }
-    }
 
     private sealed class Recording(int tp, List<string> log) : IGameAI
     {
@@ -38,7 +25,7 @@ public sealed class BehaviourSwitchTests : IDisposable
 
     private readonly List<string> _log = new();
     private readonly List<string> _raised = new();
-    private readonly Actor _actor = new();
+    private readonly StubMainActor _actor = new StubMainActor { ServerPos = new(1025, 1025) };
     private readonly PlayerController _ctrl;
     private readonly Dictionary<int, Recording> _ais = new();
 

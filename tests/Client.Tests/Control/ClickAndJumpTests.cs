@@ -13,18 +13,6 @@ namespace Client.Tests.Control;
 [Collection(CoreCollection.Name)]
 public sealed class ClickAndJumpTests : IDisposable
 {
-    private sealed class Actor : IMainActor
-    {
-        public bool Exists => true;
-        public uint Id => 7;
-        public Vector2 ServerPos { get; set; } = MainWalker.CentreOf(new IntPoint(10, 10));
-        public uint MoveSpeed => 400;
-        public int WalkLevel => 1;
-        public bool MoveAttacking => false;
-        public void SetStandState(bool stand) { }
-        public void Show(Vector2 serverPos, int dir) { }
-        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) { }
-    }
 
     private sealed class Recording : IGameAI
     {
@@ -57,7 +45,7 @@ public sealed class ClickAndJumpTests : IDisposable
         repo.mapReady();
         repo.playerReady();
         repo.dataInited = true;
-        _ctrl = PlayerController.Install(new Actor());
+        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = MainWalker.CentreOf(new IntPoint(10, 10)) });
         _ctrl.walker.PathFinder = () => null;
         _ctrl.AddAI(PlayerAIType.WALK, _walk);
         foreach (var name in new[] { PlayerController.SELECTION_CHANGE, PlayerController.SCENE_CLICK_MONSTER, "messagebox.showtips" })

@@ -16,18 +16,6 @@ namespace Client.Tests.Control;
 [Collection(CoreCollection.Name)]
 public sealed class DeadPlayerStillnessTests : IDisposable
 {
-    private sealed class Actor : IMainActor
-    {
-        public bool Exists => true;
-        public uint Id => 7;
-        public Vector2 ServerPos { get; set; } = MainWalker.CentreOf(new IntPoint(10, 10));
-        public uint MoveSpeed => 400;
-        public int WalkLevel => 1;
-        public bool MoveAttacking => false;
-        public void SetStandState(bool stand) { }
-        public void Show(Vector2 serverPos, int dir) { }
-        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) { }
-    }
 
     private readonly CoreFixture _core;
     private readonly LuaWorld _config;
@@ -48,7 +36,7 @@ public sealed class DeadPlayerStillnessTests : IDisposable
         repo.playerReady();
         repo.dataInited = true;
         ClientRuntime.Current.Game.HasMainPlayer = () => true;
-        _ctrl = PlayerController.Install(new Actor());
+        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = MainWalker.CentreOf(new IntPoint(10, 10)) });
         _ctrl.walker.PathFinder = () => null;
         // with nothing to fight, automatic fighting walks its patrol line
         _ctrl.autoFightTables.LinesOf = _ => [new PatrolLine(1, "40 12;10 40")];

@@ -17,18 +17,6 @@ namespace Client.Tests.Control;
 [Collection(CoreCollection.Name)]
 public sealed class StatusRelayTests : IDisposable
 {
-    private sealed class Actor : IMainActor
-    {
-        public bool Exists => true;
-        public uint Id => 7;
-        public Vector2 ServerPos { get; set; }
-        public uint MoveSpeed => 400;
-        public int WalkLevel => 1;
-        public bool MoveAttacking => false;
-        public void SetStandState(bool stand) { }
-        public void Show(Vector2 serverPos, int dir) { }
-        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) { }
-    }
 
     private sealed class Ui : IUILayer
     {
@@ -82,7 +70,7 @@ public sealed class StatusRelayTests : IDisposable
         repo.mainPlayerData.mapData = new t_MapUserData { state = new byte[16] };
         repo.mainPlayerData.nextexp = 4000;
         repo.setMapInfo(new MapInfo { mapid = 1001, setting = PlayerController.MAP_AUTO_DRUG });
-        _ctrl = PlayerController.Install(new Actor());
+        _ctrl = PlayerController.Install(new StubMainActor());
         _ctrl.ui = _ui;
         _ctrl.drugsOf = k => _drugs.GetValueOrDefault(k);
         foreach (var name in new[] { "add.buff", "remove.buff", "wing_updata" })

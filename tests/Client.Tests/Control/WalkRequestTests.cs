@@ -11,18 +11,6 @@ namespace Client.Tests.Control;
 [Collection(CoreCollection.Name)]
 public sealed class WalkRequestTests : IDisposable
 {
-    private sealed class Actor : IMainActor
-    {
-        public bool Exists => true;
-        public uint Id => 7;
-        public Vector2 ServerPos { get; set; } = new(1025, 1025);   // cell (20, 20)
-        public uint MoveSpeed => 400;
-        public int WalkLevel => 1;
-        public bool MoveAttacking => false;
-        public void SetStandState(bool stand) { }
-        public void Show(Vector2 serverPos, int dir) { }
-        public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) { }
-    }
 
     private readonly List<BaseCmd> _sent = new();
     private int _stopWalk;
@@ -31,7 +19,7 @@ public sealed class WalkRequestTests : IDisposable
     public WalkRequestTests(CoreFixture core)
     {
         core.Reset();
-        _ctrl = PlayerController.Install(new Actor());
+        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = new(1025, 1025) });
         _ctrl.walker.PathFinder = () => null;
         EventDispatcher.AddEventListener("server.send.cmd", a => _sent.Add((BaseCmd)a![0]!));
         EventDispatcher.AddEventListener(PlayerWalkAI.STOP_WALK_AI, _ => _stopWalk++);

@@ -1,0 +1,26 @@
+using System.Numerics;
+using tq.game.ai;
+using tq.game.model;
+
+namespace Client.Tests.Control;
+
+/// <summary>A main player with no body, for the controller's tests: it records what the controller asks of it.</summary>
+internal sealed class StubMainActor : IMainActor
+{
+    public bool Exists { get; set; } = true;
+    public uint Id => 7;
+    public Vector2 ServerPos { get; set; }
+    public uint MoveSpeed { get; init; } = 400;
+    public int WalkLevel => 1;
+    public bool MoveAttacking { get; set; }
+
+    /// <summary>The last stand state asked for, null before any.</summary>
+    public bool? Stand;
+
+    /// <summary>Where set, the skills played, by id.</summary>
+    public List<uint>? Played;
+
+    public void SetStandState(bool stand) => Stand = stand;
+    public void Show(Vector2 serverPos, int dir) { }
+    public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => Played?.Add(skill.id);
+}
