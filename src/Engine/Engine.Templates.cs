@@ -116,6 +116,11 @@ public sealed partial class Engine
                         tc.Fields[field.Name] = WriteRef(field.Get(c), false, path, type.Name + "." + field.Name);
                         continue;
                     }
+                    if (field.Kind == FieldKind.ObjectRefArray)
+                    {
+                        tc.Fields[field.Name] = field.Get(c) is Array items ? WriteRefs(items, path, type.Name + "." + field.Name) : null;
+                        continue;
+                    }
                     if (field.Kind == FieldKind.RecordList)
                     {
                         tc.Fields[field.Name] = WriteRecords(field.Record!, field.Get(c) as System.Collections.IList, path, type.Name + "." + field.Name);
@@ -171,6 +176,13 @@ public sealed partial class Engine
             return list;
         }
 
+        System.Text.Json.Nodes.JsonArray WriteRefs(Array items, string path, string what)
+        {
+            var refs = new System.Text.Json.Nodes.JsonArray();
+            for (var k = 0; k < items.Length; k++) refs.Add(WriteRef(items.GetValue(k), false, path, what + "[" + k + "]"));
+            return refs;
+        }
+
         System.Text.Json.Nodes.JsonNode? WriteRef(object? value, bool untyped, string path, string what)
         {
             if (untyped && value is not (null or SceneObject or Component) && AssetResolver?.Describe(value) is { } asset)
@@ -214,12 +226,19 @@ public sealed partial class Engine
     /// <summary>Builds the tree outside the scene; components get their fields but no callbacks until the commit.</summary>
     private SceneObject Stage(Template template)
     {
-        var pending = new List<(Action<object?> Set, Type TargetType, FieldValues.PendingRef Ref, string Where, string What)>();
+        var pending = new List<PendingField>();
         var root = Build(template.Root, template.Root.Name, null);
         try
         {
-            foreach (var (set, targetType, reference, where, what) in pending)
+            foreach (var (set, targetType, reference, where, what, fromExtras) in pending)
+            {
+                if (fromExtras)
+                {
+                    ResolveExtrasRef(template, root, set, targetType, reference, where, what);
+                    continue;
+                }
                 set(ResolveRef(template, root, targetType, reference, where, what));
+            }
         }
         catch
         {
@@ -241,6 +260,11 @@ public sealed partial class Engine
             {
                 foreach (var tc in node.Components)
                 {
+                    if (tc.FromExtras)
+                    {
+                        StageExtras(template, path, tc, o, pending);
+                        continue;
+                    }
                     if (!Components.TryGet(tc.Type, out var type))
                         throw new TemplateException(template.Name, path, "unknown component type '" + tc.Type + "'");
                     var c = type.Create();
@@ -252,14 +276,14 @@ public sealed partial class Engine
                         if (error is not null) throw new TemplateException(template.Name, path, tc.Type + "." + name + ": " + error);
                         if (value is FieldValues.PendingRef r)
                         {
-                            pending.Add((v => field.Set(c, v), field.ValueType, r, path, tc.Type + "." + name));
+                            pending.Add(new(v => field.Set(c, v), field.ValueType, r, path, tc.Type + "." + name, false));
                             continue;
                         }
                         if (value is FieldValues.PendingRecords records)
                         {
                             value = records.List;
                             foreach (var rr in records.Refs)
-                                pending.Add((rr.Set, rr.TargetType, rr.Ref, path, tc.Type + "." + name + ": " + rr.What));
+                                pending.Add(new(rr.Set, rr.TargetType, rr.Ref, path, tc.Type + "." + name + ": " + rr.What, false));
                         }
                         try
                         {

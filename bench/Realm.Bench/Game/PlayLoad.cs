@@ -126,7 +126,9 @@ public static class PlayLoad
         // wolves on a grid every second cell beside the start, so most of them are in the client's view; every bot on
         // the start map too (by default they are spread over the field maps as well)
         var spawns = Enumerable.Range(0, monsters).Select(i => new MapNpcSpawn(1001, 20001, 30 + i % 20 * 2, 30 + i / 20 * 2, 1, 1)).ToList();
-        var world = EmbeddedWorld.Options(data, bots) with { AdditionalSpawns = spawns, BotMaps = [1001] };
+        // the player holds a million hit points, as in the play-through: an hour of fighting three hundred wolves is
+        // then an hour of fighting, not of lying dead after the third minute
+        var world = EmbeddedWorld.Options(data, bots) with { AdditionalSpawns = spawns, BotMaps = [1001], PlayerHp = 1_000_000 };
         WorldState? state = null;
         var result = new Result();
         using var stop = new CancellationTokenSource();

@@ -43,8 +43,24 @@ namespace tq.scene.view
                 .ObjectField<Transform>("fabaoBind", c => c.fabaoBind, (c, v) => c.fabaoBind = v)
                 .ObjectField<Transform>("weapon1Bind", c => c.weapon1Bind, (c, v) => c.weapon1Bind = v)
                 .ObjectField<Transform>("weapon2Bind", c => c.weapon2Bind, (c, v) => c.weapon2Bind = v)
-                .ObjectField<Transform>("xpBind", c => c.xpBind, (c, v) => c.xpBind = v));
-            registry.Register<RiderData>("tq.scene.model.RiderData");
+                .ObjectField<Transform>("xpBind", c => c.xpBind, (c, v) => c.xpBind = v)
+                .ObjectField<Transform>("weapon1EffectBind", c => c.weapon1EffectBind, (c, v) => c.weapon1EffectBind = v)
+                .ObjectField<Transform>("weapon2EffectBind", c => c.weapon2EffectBind, (c, v) => c.weapon2EffectBind = v)
+                .ObjectArrayField<Transform>("WingBinds", c => c.WingBinds, (c, v) => c.WingBinds = v)
+                .RecordListField<SkillInfo>("skills", c => c.skills?.ToList(), (c, v) => c.skills = v?.ToArray(), r => r
+                    .Field("index", s => s.index, (s, v) => s.index = v)
+                    .ObjectField<Transform>("bind", s => s.bind, (s, v) => s.bind = v)
+                    .Field("fx", s => s.fx, (s, v) => s.fx = v)
+                    .Field("offset", s => s.offset, (s, v) => s.offset = v)
+                    .Field("rot", s => s.rot, (s, v) => s.rot = v)
+                    .Field("detach", s => s.detach, (s, v) => s.detach = v)
+                    .Field<long>("skillId", s => s.skillId, (s, v) => s.skillId = v is >= 0 and <= uint.MaxValue
+                        ? (uint)v : throw new ArgumentOutOfRangeException(nameof(v), v, "a skill id is 0 to " + uint.MaxValue))));
+            registry.Register<RiderData>("tq.scene.model.RiderData", t => t
+                .ObjectField<Transform>("rider", c => c.rider, (c, v) => c.rider = v)
+                .ObjectField<Transform>("rider1", c => c.rider1, (c, v) => c.rider1 = v)
+                .ObjectField<Transform>("headNameBind", c => c.headNameBind, (c, v) => c.headNameBind = v)
+                .ObjectField<Transform>("headNameBind1", c => c.headNameBind1, (c, v) => c.headNameBind1 = v));
             registry.Register<AvatarModelRootVO>("AvatarModelRootVO");
             registry.Register<RiderCtrl>("RiderCtrl", t => t.Method("OnClick", (c, _) => c.OnClick()));
             registry.Register<FxDestroy>("tq.scene.model.FxDestroy", t => t.Field("destroytm", c => c.destroytm, (c, v) => c.destroytm = v));

@@ -202,7 +202,7 @@ namespace tq.scene.view
             relay.onPlayFx = OnPlayFx;
             relay.startFukong = startFukong;
             relay.onShake = OnShake;
-            roleData = RoleBinds.Of(obj);
+            roleData = RoleBinds.Of(obj, inChildren: true);
             if (roleData is null)
             {
                 roleData = obj.AddComponent<RoleData>();

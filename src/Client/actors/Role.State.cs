@@ -294,7 +294,7 @@ namespace tq.scene.view
         public virtual void riderHorse(Realm.Engine.Scene.SceneObject go, Realm.Engine.Scene.Transform p, int rideIndex)
         {
             GameObjectUtil.ChangeLayersExcept(go, _layer, scene.util.LayerConst.LAYER_NODE_EFFECT);
-            if (go.GetComponent<scene.model.RiderData>()?.rider is not { } seat) return;
+            if (go.GetComponentInChildren<scene.model.RiderData>(true)?.rider is not { } seat) return; // a model file carries it on its own root node
             p.SetParent(seat, true);
             p.LocalPosition = Vector3.Zero;
             p.LocalRotation = Quaternion.Identity;

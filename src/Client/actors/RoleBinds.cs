@@ -3,9 +3,9 @@ using Realm.Engine.Scene;
 namespace tq.scene.model
 {
     /// <summary>
-    /// A body's bind data. Our models carry their bind points as empty nodes named like the fields ("hitBind",
-    /// "weapon1Bind", "WingBind0" ...); the importer makes no component of them, so the data is read off the nodes
-    /// the first time a body is taken and kept on the body as its <see cref="RoleData"/>.
+    /// A body's bind data: the <see cref="RoleData"/> its model file carries (made from the file's extras), else,
+    /// for a model without one, read off the empty nodes named like the fields ("hitBind", "weapon1Bind",
+    /// "WingBind0" ...) the first time the body is taken and kept on the body.
     /// </summary>
     public static class RoleBinds
     {

@@ -42,7 +42,9 @@ public static class ModelImporter
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>The assets of the model <paramref name="name"/> in bundle <paramref name="bundle"/>; a bad file throws <see cref="ModelImportException"/>.</summary>
-    public static IReadOnlyList<ImportedAsset> Import(string file, byte[] glb, string name, string bundle, string? controllerFile = null, string? controllerJson = null)
+    /// <param name="warn">where a node's extras that cannot be components are reported (standard error by default); the model still imports</param>
+    public static IReadOnlyList<ImportedAsset> Import(string file, byte[] glb, string name, string bundle, string? controllerFile = null, string? controllerJson = null,
+        Action<string>? warn = null)
     {
         ModelRoot model;
         try
@@ -54,10 +56,10 @@ public static class ModelImporter
         {
             throw new ModelImportException(file, "", "not a readable glTF binary: " + ex.Message);
         }
-        return new Importer(file, model, name, bundle, controllerFile ?? file, controllerJson).Run();
+        return new Importer(file, model, name, bundle, controllerFile ?? file, controllerJson, warn ?? (m => Console.Error.WriteLine("content: warning: " + m))).Run();
     }
 
-    private sealed class Importer(string file, ModelRoot model, string name, string bundle, string controllerFile, string? controllerJson)
+    private sealed class Importer(string file, ModelRoot model, string name, string bundle, string controllerFile, string? controllerJson, Action<string> warn)
     {
         private readonly List<ImportedAsset> _assets = new();
         private readonly Dictionary<Node, string> _names = new();
@@ -123,7 +125,9 @@ public static class ModelImporter
             if (t != Vector3.Zero) o["position"] = new JsonArray(t.X, t.Y, t.Z);
             if (r != Quaternion.Identity) o["rotation"] = new JsonArray(r.X, r.Y, r.Z, r.W);
             if (Vector3.Distance(s, Vector3.One) > 1e-6f) o["scale"] = new JsonArray(s.X, s.Y, s.Z);
-            if (n.Mesh is { } mesh) o["components"] = MeshComponents(n, nn, mesh);
+            var components = n.Mesh is { } mesh ? MeshComponents(n, nn, mesh) : new JsonArray();
+            ExtrasComponents(n, nn, components);
+            if (components.Count > 0) o["components"] = components;
             if (n.VisualChildren.Any())
             {
                 var children = new JsonArray();
@@ -131,6 +135,33 @@ public static class ModelImporter
                 o["children"] = children;
             }
             return o;
+        }
+
+        /// <summary>
+        /// A node's extras name components by type, each with its fields; the engine makes the registered ones when
+        /// the model is instantiated (node names standing for the node) and logs the rest.
+        /// </summary>
+        private void ExtrasComponents(Node n, string nn, JsonArray components)
+        {
+            switch (n.Extras)
+            {
+                case null:
+                    return;
+                case JsonObject extras:
+                    foreach (var (type, fields) in extras)
+                    {
+                        if (type.Length == 0 || fields is not JsonObject)
+                        {
+                            warn(file + " (" + nn + "): extras '" + type + "' are not a component type with an object of fields; left out");
+                            continue;
+                        }
+                        components.Add(new JsonObject { ["type"] = type, ["extras"] = true, ["fields"] = fields.DeepClone() });
+                    }
+                    return;
+                default:
+                    warn(file + " (" + nn + "): the node's extras are not an object of components; left out");
+                    return;
+            }
         }
 
         private JsonArray MeshComponents(Node node, string nn, GltfMesh gm)

@@ -107,7 +107,7 @@ public enum FieldKind
     Asset,
     /// <summary>A scene object or a component inside the same template, written as {"ref": "path/from/root"}.</summary>
     ObjectRef,
-    /// <summary>An array of object references, each written as {"ref": ...} or null (record members only).</summary>
+    /// <summary>An array of object references, each written as {"ref": ...} or null.</summary>
     ObjectRefArray,
     /// <summary>A list of plain records, written as an array of objects keyed by member name.</summary>
     RecordList,
@@ -180,6 +180,15 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
         if (typeof(TTarget) == typeof(object)) throw new NotSupportedException("an object field names its target's type");
         FieldKinds.CheckTarget(typeof(TTarget));
         Fields.Add(new FieldDescriptor(name, FieldKind.ObjectRef, typeof(TTarget), c => get((T)c), (c, v) => set((T)c, (TTarget?)v)));
+        return this;
+    }
+
+    /// <summary>An array of scene objects or components of the same tree (entries may be null), written as an array of references.</summary>
+    public ComponentType<T> ObjectArrayField<TTarget>(string name, Func<T, TTarget?[]?> get, Action<T, TTarget?[]?> set) where TTarget : class
+    {
+        if (typeof(TTarget) == typeof(object)) throw new NotSupportedException("an object field names its target's type");
+        FieldKinds.CheckTarget(typeof(TTarget));
+        Fields.Add(new FieldDescriptor(name, FieldKind.ObjectRefArray, typeof(TTarget), c => get((T)c), (c, v) => set((T)c, (TTarget?[]?)v)));
         return this;
     }
 

@@ -98,6 +98,8 @@ internal static class FieldValues
             case FieldKind.ObjectRef:
                 // resolved once the whole tree is built
                 return ReadRef(field, node, assets, out error);
+            case FieldKind.ObjectRefArray:
+                return ReadRefArray(field, node, assets, out error);
             case FieldKind.RecordList:
                 return field is FieldDescriptor { Record: { } schema } ? ReadRecords(schema, node, assets, out error) : Fail("a described record type", out error);
         }
@@ -118,6 +120,25 @@ internal static class FieldValues
                 return new PendingRef(path, kind);
         }
         return Fail(untyped ? "{\"ref\": \"path/from/root\"} with an optional \"component\": \"kind\", or {\"bundle\": ..., \"asset\": ...}" : "{\"ref\": \"path/from/root\"}", out error);
+    }
+
+    /// <summary>An array of references; the array itself stands in for a list whose entries wait for the tree.</summary>
+    private static object? ReadRefArray(FieldShape field, JsonNode? node, IAssetResolver? assets, out string? error)
+    {
+        error = null;
+        if (node is null) return null;
+        if (node is not JsonArray items) return Fail("an array of references", out error);
+        var targets = Array.CreateInstance(field.ValueType, items.Count);
+        var refs = new List<RecordRef>();
+        for (var k = 0; k < items.Count; k++)
+        {
+            var item = ReadRef(field, items[k], assets, out error);
+            if (error is not null) return Prefix("[" + k + "]", ref error);
+            var index = k;
+            if (item is PendingRef r) refs.Add(new RecordRef(r, field.ValueType, v => targets.SetValue(v, index), "[" + k + "]"));
+            else targets.SetValue(item, k);
+        }
+        return new PendingRecords(targets, refs);
     }
 
     private static object? ReadRecords(RecordSchema schema, JsonNode? node, IAssetResolver? assets, out string? error)
@@ -167,7 +188,15 @@ internal static class FieldValues
                         var v = Read(member, value, assets, out error);
                         if (error is not null) return Prefix(what, ref error);
                         if (v is null && member.ValueType.IsValueType) break;
-                        member.Set(record, v);
+                        try
+                        {
+                            member.Set(record, v);
+                        }
+                        catch (ArgumentException e)
+                        {
+                            error = what + ": value refused (" + e.Message + ")";
+                            return null;
+                        }
                         break;
                 }
             }

@@ -180,6 +180,11 @@ public sealed class TemplateComponent
 {
     public required string Type { get; set; }
     public bool Enabled { get; set; } = true;
+    /// <summary>
+    /// Carried over from a model file's node extras: the type may be a unique short name, an object field may name
+    /// a node of the tree, and what does not fit is logged and left out instead of refusing the tree.
+    /// </summary>
+    public bool FromExtras { get; set; }
     public Dictionary<string, JsonNode?> Fields { get; } = new(StringComparer.Ordinal);
 
     internal static TemplateComponent Read(string template, string path, JsonNode? node)
@@ -197,6 +202,9 @@ public sealed class TemplateComponent
                 case "enabled":
                     c.Enabled = value is JsonValue ev && ev.TryGetValue<bool>(out var e) ? e : throw new TemplateException(template, path, type + ".enabled must be true or false");
                     break;
+                case "extras":
+                    c.FromExtras = value is JsonValue xv && xv.TryGetValue<bool>(out var x) ? x : throw new TemplateException(template, path, type + ".extras must be true or false");
+                    break;
                 case "fields":
                     if (value is not JsonObject fields) throw new TemplateException(template, path, type + ".fields must be an object");
                     foreach (var (fk, fv) in fields) c.Fields[fk] = fv?.DeepClone();
@@ -211,6 +219,7 @@ public sealed class TemplateComponent
     {
         var o = new JsonObject { ["type"] = Type };
         if (!Enabled) o["enabled"] = false;
+        if (FromExtras) o["extras"] = true;
         if (Fields.Count > 0)
         {
             var f = new JsonObject();

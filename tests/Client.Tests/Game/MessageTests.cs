@@ -50,6 +50,8 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     public void One_game_time_feeds_both_clocks_in_its_unit()
     {
         var ms = 1_767_000_000_123UL;
+        // the shared driven clock may have been run past the 32-bit millisecond count by an earlier test
+        Core.Clock.Ms = 100_000;
         new TimerUserCmdProcessor().process(new stGameTimeTimerUserCmd { qwGameTime = ms });
         Assert.Equal((uint)(ms / 1000), Repo.GetServerTimeSec());
         Core.Clock.Advance(2500);

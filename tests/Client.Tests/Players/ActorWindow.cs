@@ -50,6 +50,10 @@ internal sealed class ActorWindow
     public FrameClock Clock { get; }
     /// <summary>The checkout's content folder the bundles were copied from.</summary>
     public string Content { get; }
+    /// <summary>The packed bundles, by tree and name.</summary>
+    public IReadOnlyList<BuiltBundle> Built { get; private init; } = [];
+    /// <summary>The ground players are added on (a flat 60 m square unless set).</summary>
+    public IRoleGround? Terrain { get; set; }
     public RoleLayer Layer => _layer ??= new SceneObject(Engine, RoleLayer.ObjectName).AddComponent<RoleLayer>();
 
     /// <summary>True (and says why) when there is no display to open a window on.</summary>
@@ -78,7 +82,8 @@ internal sealed class ActorWindow
     /// puts every process-wide piece back afterwards. <paramref name="ownNow"/>: the avatar clock's now is its own
     /// stepped time rather than the game time.
     /// </summary>
-    public static T Run<T>(string name, IEnumerable<string> bundles, Func<ActorWindow, T> body, bool ownNow = true)
+    /// <param name="sources">writes further source files under the scratch bundles folder before the packing (a compiled map)</param>
+    public static T Run<T>(string name, IEnumerable<string> bundles, Func<ActorWindow, T> body, bool ownNow = true, Action<string>? sources = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "realm-" + name + "-shot-" + Guid.NewGuid().ToString("N"));
         var content = PlayerContent.Dir();
@@ -94,7 +99,8 @@ internal sealed class ActorWindow
                         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                         File.Copy(f, to);
                     }
-                BundlePacker.Build(Path.Combine(dir, "bundles"), Path.Combine(dir, "out"));
+                sources?.Invoke(Path.Combine(dir, "bundles"));
+                var built = BundlePacker.Build(Path.Combine(dir, "bundles"), Path.Combine(dir, "out")).Bundles;
 
                 ClientRuntime.Begin(null);
                 ModelImageManager.ResetInstance();
@@ -127,7 +133,7 @@ internal sealed class ActorWindow
                     host.Run(1);
                     var clock = new FrameClock(ownNow);
                     AvatarManager.Use(null, clock);
-                    return body(new ActorWindow(host, clock, content));
+                    return body(new ActorWindow(host, clock, content) { Built = built });
                 }
                 finally
                 {
@@ -200,7 +206,7 @@ internal sealed class ActorWindow
         var layer = Layer;
         var p = new SceneObject(Engine, name).AddComponent<Player>();
         p.id = id;
-        p.terrainMan = _flat;
+        p.terrainMan = Terrain ?? _flat;
         if (main)
         {
             layer.addPlayerOnly(p);

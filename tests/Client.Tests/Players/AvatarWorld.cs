@@ -239,6 +239,8 @@ public sealed class AvatarWorld : IDisposable
         public readonly Dictionary<double, (string Bundle, string Asset, tq.res.SceneObjectPool.OnSpawned Cb)> Waiting = new();
         public readonly List<string> Requested = new();
         public readonly List<SceneObject> Returned = new();
+        /// <summary>Makes the models it knows (a body from built content); the rest are the hand-made ones.</summary>
+        public Func<string, SceneObject?>? Supply;
 
         public double Spawn(string bundle, string asset, tq.res.SceneObjectPool.OnSpawned cb)
         {
@@ -263,8 +265,8 @@ public sealed class AvatarWorld : IDisposable
             {
                 var (id, (bundle, asset, cb)) = Waiting.First();
                 Waiting.Remove(id);
-                var o = asset.StartsWith("bindroot_", StringComparison.Ordinal) ? w.Skeleton(asset)
-                    : asset.StartsWith("horse", StringComparison.Ordinal) ? w.Mount(asset) : new SceneObject(w.Engine, asset);
+                var o = Supply?.Invoke(asset) ?? (asset.StartsWith("bindroot_", StringComparison.Ordinal) ? w.Skeleton(asset)
+                    : asset.StartsWith("horse", StringComparison.Ordinal) ? w.Mount(asset) : new SceneObject(w.Engine, asset));
                 cb(o, [bundle, asset]);
             }
         }

@@ -111,4 +111,56 @@ public sealed class ShowWingAndMountTests
         p.createShowWing(Record(10, 1, Dress(1), State(Player.StateCart)), null, -1, "wing_x", 0);
         Assert.Empty(w.Models.Requested);
     }
+
+    // career, body item, hand item: the body model asked for and the weapons worn in hands "1" and "2" (null: none)
+    [Theory]
+    [InlineData(3, 31001u, 30002u, "body_kuangdao_01", "weapon_lieyu_01", "weapon_lieyu_02")] // the item's model for the career; two weapons
+    [InlineData(1, 31001u, 30003u, "body_qimen_01", "weapon_kuangdao_01", null)]
+    [InlineData(3, 0u, 30001u, "role_kuangdao", "weapon_qimen_01", null)] // no body item: the career's own model
+    [InlineData(3, 99999u, 0u, "role_kuangdao", null, null)] // a body id no item has; no hand item takes the weapons off
+    public void The_wing_preview_wears_the_body_of_the_records_item_or_career_and_the_weapons_of_its_hand_item(
+        int career, uint bodyItem, uint handItem, string bodyModel, string? weapon1, string? weapon2)
+    {
+        using var w = new AvatarWorld(bodyModel, "weapon_lieyu_01", "weapon_lieyu_02", "weapon_kuangdao_01", "weapon_qimen_01");
+        using var tables = new Config.LuaWorld(Config.LuaWorld.ContentPack); // the item, career and NPC rows
+        w.Models.Supply = n => n.StartsWith("body_", StringComparison.Ordinal) || n.StartsWith("role_", StringComparison.Ordinal) ? w.Skeleton(n) : null;
+        var p = Dressed(w, 10);
+        p.setWeapon("1", new Realm.Engine.Scene.SceneObject(w.Engine, "old_sword"));
+        w.World.Frame();
+        Assert.Equal("old_sword", p.weapon1?.Name);
+        w.Models.Requested.Clear();
+        var record = Record(10, career, Dress(career));
+        record.parentfield.sculpt.dwBodyID = bodyItem;
+        record.parentfield.sculpt.dwLeftHandID = handItem;
+
+        p.createShowWing(record, null, 0, "", 0);
+        Assert.Equal(bodyModel, w.Models.Requested.Single(n => n.StartsWith("body_", StringComparison.Ordinal) || n.StartsWith("role_", StringComparison.Ordinal)));
+        w.Models.DeliverAll();
+        w.World.Frame();
+        Assert.Equal(bodyModel, p.body!.Name);
+        Assert.Equal(weapon1, p.weapon1?.Name);
+        Assert.Equal(weapon2, p.weapon2?.Name);
+    }
+
+    // a cart (the state bit) whose mount id is an NPC row stands in for the rider: mount and weapons are let go
+    [Theory]
+    [InlineData(10001u, true)]
+    [InlineData(5u, false)] // no NPC of that id: the player is left as it is
+    public void A_player_in_a_cart_whose_mount_is_an_npc_lets_go_of_mount_and_weapons(uint horseId, bool letGo)
+    {
+        using var w = new AvatarWorld("horse_a");
+        using var tables = new Config.LuaWorld(Config.LuaWorld.ContentPack);
+        var p = Dressed(w, 10);
+        p.setHorse("horse_a");
+        var sword = new Realm.Engine.Scene.SceneObject(w.Engine, "sword");
+        p.setWeapon("1", sword);
+        w.Models.DeliverAll();
+        w.Models.Requested.Clear();
+
+        p.createShowWing(Record(10, 1, Dress(1), State(Player.StateCart), horse: horseId), null, -1, "wing_x", 0);
+        Assert.Empty(w.Models.Requested);
+        Assert.Equal(letGo, p.horseBody is null);
+        Assert.Equal(letGo, p.weapon1 is null);
+        Assert.NotNull(p.body); // the body stays either way
+    }
 }

@@ -19,6 +19,8 @@ internal sealed class GltfFixture
     public Vector4[]? Weights1;
     public bool Texture = true;
     public int TextureSize = 8;
+    /// <summary>What the root node ("Bip001") carries in its extras.</summary>
+    public System.Text.Json.Nodes.JsonNode? RootExtras;
     /// <summary>The writer refuses NaN, so a marker value is patched into the written bytes instead.</summary>
     public bool NaNKey;
     private const float Marker = 12345.678f;
@@ -30,6 +32,7 @@ internal sealed class GltfFixture
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("default");
         var root = scene.CreateNode(Nodes[0]);
+        if (RootExtras is not null) root.Extras = RootExtras.DeepClone();
         var spine = root.CreateNode(Nodes[1]);
         spine.LocalMatrix = Matrix4x4.CreateTranslation(0, 1, 0);
         var head = spine.CreateNode(Nodes[2]);

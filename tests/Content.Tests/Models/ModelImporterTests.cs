@@ -60,6 +60,29 @@ public sealed class ModelImporterTests
         Assert.Equal("Animation", Template.Parse("hero", Encoding.UTF8.GetString(assets["hero"].Bytes)).Root.Components.Single().Type);
     }
 
+    public static TheoryData<string, string[], string?> NodeExtras() => new()
+    {
+        // the root's extras, the component types it gets, the warning
+        { """{"game.Seat": {"at": "spine", "height": 2}, "Mark": {}}""", ["game.Seat", "Mark"], null },
+        { """{"Seat": {"at": "spine"}, "note": "made in a modeller", "": {}}""", ["Seat"], "(Bip001): extras 'note' are not a component type with an object of fields; left out" },
+        { """["Seat"]""", [], "(Bip001): the node's extras are not an object of components; left out" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NodeExtras))]
+    public void Node_extras_become_the_nodes_components_for_the_engine_to_make_and_what_cannot_be_one_is_reported(string extras, string[] types, string? warning)
+    {
+        var warnings = new List<string>();
+        var f = new GltfFixture { RootExtras = System.Text.Json.Nodes.JsonNode.Parse(extras) };
+        var assets = ModelImporter.Import(File, f.Build(), "hero", "model/hero.ab", warn: warnings.Add).ToDictionary(a => a.Name);
+        var root = Template.Parse("hero", Encoding.UTF8.GetString(assets["hero"].Bytes)).Root.Children.Single(c => c.Name == "Bip001");
+        Assert.Equal(types, root.Components.Select(c => c.Type));
+        Assert.All(root.Components, c => Assert.True(c.FromExtras));
+        if (types.Length > 0) Assert.Equal("spine", (string)root.Components[0].Fields["at"]!); // node names stay names: the engine knows which fields hold nodes
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, w => w.StartsWith(File, StringComparison.Ordinal) && w.Contains(warning, StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string, string> BadModels() => new()
     {
         { "index", "body", "index 4 names vertex 9 of 4" },

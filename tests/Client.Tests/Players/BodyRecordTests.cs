@@ -1,0 +1,92 @@
+using Realm.Client.Tests.Assets;
+using Realm.Content.Bundles;
+using Realm.Engine.Bundles;
+using Realm.Engine.Scene;
+using Realm.Engine.Templates;
+using tq.scene.model;
+using static Realm.Client.Tests.Players.AvatarWorld;
+
+namespace Realm.Client.Tests.Players;
+
+/// <summary>The records a body or mount model carries in its file, read by the player that wears it.</summary>
+[Collection(AssetStatics.Name)]
+public sealed class BodyRecordTests
+{
+    private sealed class OpenBundles(Realm.Engine.Engine engine) : IAssetResolver
+    {
+        public object? Resolve(AssetRef reference, Type type) =>
+            engine.LoadedBundles.TryGetValue(reference.Bundle, out var b) ? b.LoadAsset(reference.Name, type) : null;
+        public AssetRef? Describe(object asset) => null;
+    }
+
+    /// <summary>Builds the content's models through the packer and opens their bundles in the world's engine.</summary>
+    private static Dictionary<string, Template> Built(AvatarWorld w, string dir, params string[] models)
+    {
+        foreach (var n in models)
+        {
+            var from = Path.Combine(PlayerContent.Dir(), "bundles", "res", "model", n);
+            var to = Path.Combine(dir, "bundles", "res", "model", n);
+            Directory.CreateDirectory(to);
+            foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
+        var built = BundlePacker.Build(Path.Combine(dir, "bundles"), Path.Combine(dir, "out")).Bundles;
+        return models.ToDictionary(n => n, n => AssetBundle.LoadFromFile(w.Engine, built.Single(b => string.Equals(b.Name, "model/" + n + AssetBundle.Suffix, StringComparison.OrdinalIgnoreCase)).Path)!.LoadAsset<Template>(n)!);
+    }
+
+    [Fact]
+    public void A_player_dressed_on_the_contents_skeleton_reads_the_per_skill_records_and_bind_points_of_its_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "realm-records-" + Guid.NewGuid().ToString("N"));
+        using var w = new AvatarWorld();
+        var resolver = w.Engine.AssetResolver;
+        try
+        {
+            var models = Built(w, dir, "bindroot_kuangdao", "Mount_Dragon_Black");
+            w.Engine.AssetResolver = new OpenBundles(w.Engine);
+            w.Models.Supply = n => models.TryGetValue(n, out var t) ? w.Engine.Instantiate(t) : null;
+
+            var p = w.NewPlayer(10);
+            p.updatePlayerModel(Record(10, 3, Dress(3)));
+            w.Settle();
+            var rd = p.getRoleData()!;
+            Assert.Same(p.body!.GetComponentInChildren<RoleData>(true), rd);
+            Assert.Single(p.body.GetComponentsInChildren<RoleData>(true)); // the file's own, not one pieced together from the nodes
+
+            // six skill entries: the first three on the weapon's effect point, the rest on the hit point and detached
+            Assert.Equal([1, 2, 3, 4, 5, 6], rd.skills!.Select(s => s.index));
+            Assert.Equal([301u, 302, 303, 304, 305, 306], rd.skills.Select(s => s.skillId));
+            Assert.Equal(["weapon1EffectBind", "weapon1EffectBind", "weapon1EffectBind", "hitBind", "hitBind", "hitBind"], rd.skills.Select(s => s.bind?.Name));
+            Assert.All(rd.skills, s => Assert.True(s.bind!.IsChildOf(p.body.Transform)));
+            Assert.Equal([false, false, false, true, true, true], rd.skills.Select(s => s.detach));
+            Assert.All(rd.skills, s => Assert.Equal(System.Numerics.Vector3.One, s.rot));
+            Assert.Equal("fx_self_304", rd.GetFx(4));
+
+            // the bind points come from the same record and the player takes its own from them
+            foreach (var (field, t) in new (string, Transform?)[]
+                     {
+                         ("fabaoBind", rd.fabaoBind), ("weapon1Bind", rd.weapon1Bind), ("weapon2Bind", rd.weapon2Bind),
+                         ("weapon1EffectBind", rd.weapon1EffectBind), ("weapon2EffectBind", rd.weapon2EffectBind),
+                         ("hitBind", rd.hitBind), ("flyingBind", rd.flyingBind), ("xpBind", rd.xpBind),
+                     })
+                Assert.Equal(field, t?.Name);
+            Assert.Equal(["WingBind0", "WingBind1"], rd.WingBinds!.Select(b => b?.Name));
+            Assert.Same(rd.weapon1Bind, p.weapon1BindTrans);
+            Assert.Same(rd.xpBind, p.xpBindTrans);
+            Assert.Same(rd.hitBind, p.hitBind);
+
+            // a mount's seats and name plates come from its file's rider record
+            var dragon = w.Engine.Instantiate(models["Mount_Dragon_Black"]);
+            var seats = dragon.GetComponentInChildren<RiderData>(true)!;
+            Assert.Equal(["rider", "rider1", "headNameBind", "headNameBind1"], new[] { seats.rider, seats.rider1, seats.headNameBind, seats.headNameBind1 }.Select(t => t?.Name));
+            var passenger = new SceneObject(w.Engine, "passenger").Transform;
+            p.riderHorse(dragon, passenger, 0);
+            Assert.Same(seats.rider, passenger.Parent);
+            Assert.False(w.World.Assets.Logged("extras"));
+        }
+        finally
+        {
+            w.Engine.AssetResolver = resolver;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
