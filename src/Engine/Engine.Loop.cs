@@ -30,6 +30,7 @@ public sealed partial class Engine
     private double _fixedAccumulator;
     private bool _quitDelivered;
     private readonly Queue<Action> _mailbox = new();
+    private Action<string, Exception>? _clientStepFailed;
 
     /// <summary>Called after each step with its duration, when set (developer overlay, benchmarks).</summary>
     public Action<FrameStep, TimeSpan>? StepObserver { get; set; }
@@ -44,7 +45,7 @@ public sealed partial class Engine
         Step(FrameStep.LoadCompletions, static e => e.IntegrateLoads());
         Step(FrameStep.FixedUpdate, static e => e.RunFixedUpdates());
         Step(FrameStep.Update, static e => e.RunStartsAndUpdates());
-        Step(FrameStep.Client, static e => e.ClientSteps?.Run(e.ClientStepFailed));
+        Step(FrameStep.Client, static e => e.ClientSteps?.Run(e._clientStepFailed ??= e.ClientStepFailed));
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
         Step(FrameStep.DelayedCalls, static e => e.Invokes.Run());
         Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", FrameCallbacks.LateUpdate, static c => c.RunLateUpdate()));
@@ -93,8 +94,9 @@ public sealed partial class Engine
     {
         if (_startQueue.Count > 0)
         {
-            var starting = _startQueue.ToArray();
-            _startQueue.Clear();
+            // the queue is swapped with a spare one: a start that queues more starts queues them for the next frame
+            var starting = _startQueue;
+            (_startQueue, _startingSpare) = (_startingSpare, starting);
             foreach (var c in starting)
             {
                 c.StartQueued = false;
@@ -103,6 +105,7 @@ public sealed partial class Engine
                 c.Started = true;
                 Call(c, "Start", static x => x.RunStart());
             }
+            starting.Clear();
         }
         ForEachLive("Update", FrameCallbacks.Update, static c => c.RunUpdate());
     }

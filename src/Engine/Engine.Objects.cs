@@ -24,7 +24,7 @@ public sealed partial class Engine
         FrameCallbacks.FixedUpdate => _liveFixedUpdate,
         _ => _live,
     };
-    private readonly List<Component> _startQueue = [];
+    private List<Component> _startQueue = [], _startingSpare = [];
     private readonly List<object> _destroyQueue = [];
     private readonly List<(SceneObject Target, double Due)> _timedDestroys = [];
 

@@ -25,6 +25,8 @@ public sealed partial class Engine
     /// <summary>Call when a producer's order changes.</summary>
     public void InvalidateOverlayOrder() => _overlayOrderDirty = true;
 
+    private readonly List<IOverlayProducer> _overlaySnapshot = new();
+
     private void Render()
     {
         BuildRenderLists();
@@ -37,11 +39,15 @@ public sealed partial class Engine
             _overlayProducers.AddRange(sorted);
             _overlayOrderDirty = false;
         }
-        foreach (var producer in _overlayProducers.ToArray())
+        // a copy, as a producer may come or go while the overlay is built; kept for the next frame
+        _overlaySnapshot.Clear();
+        _overlaySnapshot.AddRange(_overlayProducers);
+        foreach (var producer in _overlaySnapshot)
         {
             try { producer.BuildOverlay(this, Overlay); }
             catch (Exception ex) { Log.Exception("overlay producer " + producer.GetType().Name, ex); }
         }
+        _overlaySnapshot.Clear();
         Host.Renderer.Render(this);
     }
 }

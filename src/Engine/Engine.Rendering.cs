@@ -10,7 +10,8 @@ public sealed partial class Engine
     private readonly List<ICameraCallbacks> _callbacks = new();
     private readonly List<ImageEffect> _effects = new();
     private readonly Dictionary<Camera, RenderTexture> _sceneTargets = new();
-    private readonly HashSet<string> _effectWarnings = new(StringComparer.Ordinal);
+    private readonly Dictionary<Camera, ImageEffectContext> _effectContexts = new();
+    private readonly HashSet<(Type Effect, string Camera)> _effectWarnings = new();
     private TemporaryTextures? _temporaries;
 
     public RenderSettings RenderSettings { get; } = new();
@@ -106,7 +107,9 @@ public sealed partial class Engine
         }
         list.SceneTarget = scene;
         var pool = _temporaries ??= new TemporaryTextures();
-        var context = new ImageEffectContext(this, camera, list.PostEffects, pool);
+        if (!_effectContexts.TryGetValue(camera, out var context))
+            _effectContexts[camera] = context = new ImageEffectContext(this, camera, list.PostEffects, pool);
+        context.Begin(list.PostEffects);
         var source = scene;
         for (var i = 0; i < _effects.Count; i++)
         {
@@ -124,18 +127,20 @@ public sealed partial class Engine
             }
             if (!context.WroteDestination)
             {
-                if (_effectWarnings.Add(_effects[i].GetType().Name + "|" + camera.SceneObject.Name))
+                if (_effectWarnings.Add((_effects[i].GetType(), camera.SceneObject.Name)))
                     Log.Warning($"image effect {_effects[i].GetType().Name} on '{camera.SceneObject.Name}' drew nothing into its destination; the picture passes through");
-                list.PostEffects.Add(new BlitCommand(source, destination, null, -1));
+                context.Record(source, destination, null, -1);
             }
             if (source != scene) pool.Release(source);
             source = destination!;
         }
+        context.End();
         pool.ReleaseAll();
     }
 
     private void ForgetSceneTarget(Camera camera)
     {
         if (_sceneTargets.Remove(camera, out var rt)) rt.Release();
+        _effectContexts.Remove(camera);
     }
 }

@@ -14,6 +14,7 @@ public sealed class StepTable
         public Action? Body;
         public object? Owner;
         public TimeSpan Last;
+        public long LastAllocated;
     }
 
     private readonly Slot[] _slots;
@@ -45,6 +46,7 @@ public sealed class StepTable
         slot.Body = null;
         slot.Owner = null;
         slot.Last = TimeSpan.Zero;
+        slot.LastAllocated = 0;
     }
 
     public bool IsSet(string name) => Find(name).Body is not null;
@@ -63,6 +65,7 @@ public sealed class StepTable
             var body = s.Body;
             if (body is null) continue;
             var started = Stopwatch.GetTimestamp();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 body();
@@ -72,8 +75,16 @@ public sealed class StepTable
                 failed(s.Name, e);
             }
             s.Last = Stopwatch.GetElapsedTime(started);
+            s.LastAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
     }
+
+    /// <summary>How many slots the table has, filled or not.</summary>
+    public int Count => _slots.Length;
+
+    /// <summary>The name of slot <paramref name="index"/> and the bytes its last run allocated on this thread
+    /// (what a steady frame should not do; read without allocating).</summary>
+    public (string Name, long Allocated) LastAllocation(int index) => (_slots[index].Name, _slots[index].LastAllocated);
 
     private Slot Find(string name)
     {

@@ -79,6 +79,7 @@ public static class PlayLoad
         public int Presses;
         public readonly double[] StepTotals = new double[Enum.GetValues<FrameStep>().Length];
         public readonly double[] CpuTotals = new double[Enum.GetValues<FrameStep>().Length];
+        public readonly long[] AllocTotals = new long[Enum.GetValues<FrameStep>().Length];
         public readonly Dictionary<string, double> ClientStepTotals = new(StringComparer.Ordinal);
         public int ClientSamples;
 
@@ -94,7 +95,9 @@ public static class PlayLoad
             var cpu = Enum.GetValues<FrameStep>().Where(st => st != FrameStep.Render && CpuTotals[(int)st] / n >= 10)
                 .OrderByDescending(st => CpuTotals[(int)st]).Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {CpuTotals[(int)st] / n:F0}"));
             var cpuLogic = Enum.GetValues<FrameStep>().Where(st => st != FrameStep.Render).Sum(st => CpuTotals[(int)st]) / n;
-            return "mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client)
+            var alloc = Enum.GetValues<FrameStep>().Where(st => AllocTotals[(int)st] > 0).OrderByDescending(st => AllocTotals[(int)st])
+                .Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {AllocTotals[(int)st] / (double)n:F0}"));
+            return "mean bytes allocated a frame by engine step: " + string.Join(", ", alloc) + "; mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client)
                 + (ThreadCpu.Available ? string.Create(CultureInfo.InvariantCulture, $"; main-thread processor time a frame {cpuLogic:F0} µs of logic: ") + string.Join(", ", cpu) : "");
         }
         public long StartHeap, StartSet;
@@ -165,13 +168,32 @@ public static class PlayLoad
     {
         private readonly Stopwatch _clock = new();
         private double _logic, _render, _lastPress = double.NegativeInfinity, _nextMinute = 60;
-        private long _allocMark;
         private int _minuteStart;
         private bool _running;
 
         private long _cpuMark = ThreadCpu.Nanoseconds();
 
         public void Observe(FrameStep step, TimeSpan took)
+        {
+            // what a step allocated, from the end of this observer's last call to the start of this one: the
+            // sampler's own bookkeeping (its lists, the minute's figures) is not the frame's
+            var entered = GC.GetAllocatedBytesForCurrentThread();
+            var stepAlloc = entered - _stepMark;
+            _frameAlloc += stepAlloc;
+            if (_running) result.AllocTotals[(int)step] += stepAlloc;
+            try
+            {
+                ObserveStep(step, took);
+            }
+            finally
+            {
+                _stepMark = GC.GetAllocatedBytesForCurrentThread();
+            }
+        }
+
+        private long _stepMark = GC.GetAllocatedBytesForCurrentThread(), _frameAlloc;
+
+        private void ObserveStep(FrameStep step, TimeSpan took)
         {
             // the main thread's own processor time since the last step ended: what the step cost without the time
             // the machine gave to other work
@@ -191,9 +213,8 @@ public static class PlayLoad
             var logic = _logic;
             var render = _render;
             _logic = _render = 0;
-            var allocated = GC.GetAllocatedBytesForCurrentThread();
-            var alloc = allocated - _allocMark;
-            _allocMark = allocated;
+            var alloc = _frameAlloc;
+            _frameAlloc = 0;
             if (!_running)
             {
                 if (!Boot.AutoLogin.Reached) return;

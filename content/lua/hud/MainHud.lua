@@ -35,6 +35,8 @@ function MainHud.BuildPlayerFrame(root)
   MainHud.hp = H.Bar(frame, "Hp", "hud", "bar_back", "bar_hp", 40, 2, 200, 20)
   MainHud.mp = H.Bar(frame, "Mp", "hud", "bar_back", "bar_mp", 40, -24, 200, 16)
   MainHud.level = K.Label(frame, "LevelText", "", 40, -44, 200, 16, 14, "#C8D0E0", "MiddleLeft")
+  MainHud.nameShown, MainHud.careerShown, MainHud.levelShown = nil, nil, nil
+  MainHud.hpShown, MainHud.maxHpShown, MainHud.mpShown, MainHud.maxMpShown = nil, nil, nil, nil
 end
 
 function MainHud.BuildTargetFrame(root)
@@ -98,45 +100,79 @@ function MainHud.BuildMinimap(root)
   MainHud.miniName = K.Label(panel, "MapName", "", 0, (MINI + 40) / 2 - 16, MINI, 26, 18, "#F2C14E", "MiddleCenter")
   MainHud.miniView = K.Panel(panel, "View", 0, -12, MINI, MINI, "#22452FE0")
   MainHud.miniDots = {}
+  -- 各点现在的颜色和显示的个数：刷新时只改变化了的
+  MainHud.miniDotColors = {}
+  MainHud.miniShown = 0
+  MainHud.miniNameShown = nil
+  MainHud.miniEventName = nil
   MainHud.miniSelf = K.Panel(MainHud.miniView, "Self", 0, 0, 11, 11, "#FFE066")
 end
 
--- 小地图：地图名，视野内的角色按相对玩家的位置画点（地图 y 向下，界面 y 向上），多余的点隐藏
+-- 小地图：地图名，视野内的角色按相对玩家的位置画点（地图 y 向下，界面 y 向上），多余的点隐藏。
+-- 每半秒刷新一次：文字、颜色、显隐和通知只在变化时才交给界面。
 function MainHud.RefreshMinimap()
   if MainHud.miniView == nil or MainHud.miniView:IsDestroyed() then return end
   local m = D.Minimap()
   if m == nil or m[1] == nil then return end
-  K.SetText(MainHud.miniName, m[1])
+  if MainHud.miniNameShown ~= m[1] then
+    K.SetText(MainHud.miniName, m[1])
+    MainHud.miniNameShown = m[1]
+  end
   local px, py, scale, edge = m[4], m[5], MINI / MINI_RANGE, MINI / 2 - 4
+  local dots, colors = MainHud.miniDots, MainHud.miniDotColors
   local n = 0
   for _, a in ipairs(m[6] or {}) do
     local dx, dy = (a[2] - px) * scale, (py - a[3]) * scale
     if math.abs(dx) <= edge and math.abs(dy) <= edge then
       n = n + 1
-      local dot = MainHud.miniDots[n]
+      local dot = dots[n]
       if dot == nil then
         dot = K.Panel(MainHud.miniView, "Dot" .. n, 0, 0, 8, 8, "#CBD5E0")
-        MainHud.miniDots[n] = dot
+        dots[n] = dot
+        colors[n] = "#CBD5E0"
       end
-      H.SetActive(dot, true)
-      K.SetColor(dot, MINI_COLORS[a[1]] or "#CBD5E0")
+      local color = MINI_COLORS[a[1]] or "#CBD5E0"
+      -- 上次数目之后的点是隐藏着的
+      if n > MainHud.miniShown then H.SetActive(dot, true) end
+      if colors[n] ~= color then
+        K.SetColor(dot, color)
+        colors[n] = color
+      end
       K.Place(dot, dx, dy)
     end
   end
-  for i = n + 1, #MainHud.miniDots do H.SetActive(MainHud.miniDots[i], false) end
+  for i = n + 1, MainHud.miniShown do H.SetActive(dots[i], false) end
+  if MainHud.miniShown ~= n or MainHud.miniEventName ~= m[1] then
+    MainHud.miniEventName = m[1]
+    EventDispatcher.DispatchEvent("hud.minimap", { m[1], n })
+  end
   MainHud.miniShown = n
-  EventDispatcher.DispatchEvent("hud.minimap", { m[1], n })
 end
 
+-- 人物框：名字、等级和血蓝条的文字只在数值变化时重写
 function MainHud.Refresh()
   if MainHud.canvas == nil or MainHud.canvas:IsDestroyed() then return end
   MainHud.RefreshMinimap()
   local name = D.PlayerName()
-  K.SetText(MainHud.name, (name ~= "" and name or "无名") .. "  " .. D.Career())
-  K.SetText(MainHud.level, "等级 " .. tostring(D.Level()))
+  local career = D.Career()
+  local level = D.Level()
+  if MainHud.nameShown ~= name or MainHud.careerShown ~= career then
+    K.SetText(MainHud.name, (name ~= "" and name or "无名") .. "  " .. career)
+    MainHud.nameShown, MainHud.careerShown = name, career
+  end
+  if MainHud.levelShown ~= level then
+    K.SetText(MainHud.level, "等级 " .. tostring(level))
+    MainHud.levelShown = level
+  end
   local hp, maxHp, mp, maxMp = D.Hp(), D.MaxHp(), D.Mp(), D.MaxMp()
-  H.SetBar(MainHud.hp, hp, maxHp, string.format("%d/%d", math.floor(hp), math.floor(maxHp)))
-  H.SetBar(MainHud.mp, mp, maxMp, string.format("%d/%d", math.floor(mp), math.floor(maxMp)))
+  if MainHud.hpShown ~= hp or MainHud.maxHpShown ~= maxHp then
+    H.SetBar(MainHud.hp, hp, maxHp, string.format("%d/%d", math.floor(hp), math.floor(maxHp)))
+    MainHud.hpShown, MainHud.maxHpShown = hp, maxHp
+  end
+  if MainHud.mpShown ~= mp or MainHud.maxMpShown ~= maxMp then
+    H.SetBar(MainHud.mp, mp, maxMp, string.format("%d/%d", math.floor(mp), math.floor(maxMp)))
+    MainHud.mpShown, MainHud.maxMpShown = mp, maxMp
+  end
 end
 
 function MainHud.StartRefresh()

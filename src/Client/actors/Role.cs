@@ -175,6 +175,20 @@ namespace tq.scene.view
             }
         }
 
+        // made with the actor, so that its moves allocate nothing
+        private readonly MoveData _keptA = new(), _keptB = new();
+
+        /// <summary>
+        /// The move as the actor keeps it: copied into one of its own two records (the one its running move is not
+        /// in), so whoever sent it may reuse the one it passed for the next move.
+        /// </summary>
+        internal MoveData KeepMove(MoveData m)
+        {
+            var into = ReferenceEquals(_keptA, _moveData) ? _keptB : _keptA;
+            if (!ReferenceEquals(into, m)) into.CopyFrom(m);
+            return into;
+        }
+
         public MoveData? moveData
         {
             get => _moveData;

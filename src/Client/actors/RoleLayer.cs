@@ -189,7 +189,7 @@ namespace tq.scene.view
                 var removed = false;
                 if (!_userDict.TryGetValue(e.id, out var p))
                 {
-                    list.RemoveAt(cursor);
+                    Drop(list, cursor);
                     removed = true;
                 }
                 else
@@ -205,7 +205,7 @@ namespace tq.scene.view
                     else if (tm >= e.clearTm)
                     {
                         p.run = false;
-                        list.RemoveAt(cursor);
+                        Drop(list, cursor);
                         removed = true;
                     }
                     if (p == mainNode) _onMainPosChange?.Invoke(p);
@@ -230,7 +230,7 @@ namespace tq.scene.view
                 var removed = false;
                 if (!_userDict.TryGetValue(e.id, out var p))
                 {
-                    list.RemoveAt(cursor);
+                    Drop(list, cursor);
                     removed = true;
                 }
                 else if (e.clearTm < 1)
@@ -239,7 +239,7 @@ namespace tq.scene.view
                 }
                 else if (tm >= e.clearTm)
                 {
-                    list.RemoveAt(cursor);
+                    Drop(list, cursor);
                     removed = true;
                 }
                 if (removed) count--;
@@ -260,7 +260,7 @@ namespace tq.scene.view
             {
                 var e = list[cursor];
                 var actor = FindMover(e.id);
-                if (actor is null) list.RemoveAt(cursor);
+                if (actor is null) Drop(list, cursor);
                 else if (e.clearTm < 1)
                 {
                     if (actor.UpdateMovePos(tm)) e.clearTm = tm + RunLingerMs;
@@ -269,7 +269,7 @@ namespace tq.scene.view
                 else if (tm >= e.clearTm)
                 {
                     actor.run = false;
-                    list.RemoveAt(cursor);
+                    Drop(list, cursor);
                 }
                 else cursor++;
                 // every visited monster entry counts, removed or not
@@ -289,11 +289,23 @@ namespace tq.scene.view
             return -1;
         }
 
-        private static void Put(List<MoveEntry> list, uint id, MoveData data)
+        // entries leave the lists as moves end and come back as new ones start: they are kept for reuse
+        private readonly Stack<MoveEntry> _spareEntries = new();
+
+        private void Put(List<MoveEntry> list, uint id, MoveData data)
         {
             var i = IndexOf(list, id);
-            if (i >= 0) list[i] = new MoveEntry(id, data);
-            else list.Add(new MoveEntry(id, data));
+            var e = i >= 0 ? list[i] : _spareEntries.Count > 0 ? _spareEntries.Pop() : new MoveEntry(id, data);
+            e.id = id;
+            e.data = data;
+            e.clearTm = 0;
+            if (i < 0) list.Add(e);
+        }
+
+        private void Drop(List<MoveEntry> list, int i)
+        {
+            _spareEntries.Push(list[i]);
+            list.RemoveAt(i);
         }
 
         /// <summary>
@@ -323,11 +335,12 @@ namespace tq.scene.view
                 p.moveData = null;
                 p.run = false;
                 if (p == mainNode) _mainUserMove = null;
-                else if (IndexOf(_userMoveStack, id) is var i and >= 0) _userMoveStack.RemoveAt(i);
+                else if (IndexOf(_userMoveStack, id) is var i and >= 0) Drop(_userMoveStack, i);
                 return;
             }
             if (data.startTm == 0) data.startTm = Clock();
             if (data.startPt == Vector3.Zero) data.startPt = p.trans.Position;
+            data = p.KeepMove(data);
             p.moveIsFlash = false;
             p.run = true;
             p.moveData = data;
@@ -357,7 +370,7 @@ namespace tq.scene.view
                 actor.SetPos(data.endPt, 0);
                 if (IndexOf(_bossMoveStack, id) is var i and >= 0)
                 {
-                    _bossMoveStack.RemoveAt(i);
+                    Drop(_bossMoveStack, i);
                     actor.run = false;
                 }
                 return;
@@ -385,6 +398,7 @@ namespace tq.scene.view
                     if (mean > 0) data.tm = Math.Truncate(Vector3.Distance(data.startPt, data.endPt) / mean);
                 }
             }
+            data = actor.KeepMove(data);
             actor.moveIsFlash = false;
             actor.moveData = data;
             Put(_bossMoveStack, id, data);

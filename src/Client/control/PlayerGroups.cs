@@ -120,7 +120,7 @@ namespace tq.game
 
         public void RefreshPlayerByDist()
         {
-            foreach (var list in new[] { typeList_Team, typeList_Friend, typeList_Family, typeList_Enemy, typeList_Other, unshowList, playerGroupList })
+            foreach (var list in _refreshed ??= [typeList_Team, typeList_Friend, typeList_Family, typeList_Enemy, typeList_Other, unshowList, playerGroupList])
                 RefreshDis(list);
             playerSortIDList.Clear();
             foreach (var d in playerGroupList) playerSortIDList.Add(d.id);
@@ -141,10 +141,24 @@ namespace tq.game
                 list[i].dis = Dist(list[i].id);
                 i++;
             }
-            // a stable sort: equal distances keep their order
-            var sorted = list.OrderBy(d => d.dis).ToList();
-            list.Clear();
-            list.AddRange(sorted);
+            // a stable sort in place (equal distances keep their order); between refreshes the order barely changes
+            for (var i = 1; i < list.Count; i++)
+            {
+                var d = list[i];
+                var j = i - 1;
+                for (; j >= 0 && list[j].dis > d.dis; j--) list[j + 1] = list[j];
+                list[j + 1] = d;
+            }
+        }
+
+        // the lists a refresh walks, in its order (made once: it runs every two seconds for as long as the map)
+        private List<PlayerDis>[]? _refreshed, _shownFrom;
+
+        private static bool Holds(List<PlayerDis> list, uint id)
+        {
+            foreach (var d in list)
+                if (d.id == id) return true;
+            return false;
         }
 
         public void RefreshShowingPlayer()
@@ -162,8 +176,8 @@ namespace tq.game
         {
             if (!isShowOtherPlayer()) return false;
             if (showingList.Count >= screenCurCount() - 1) return false;
-            foreach (var list in new[] { typeList_Enemy, typeList_Friend, typeList_Family, typeList_Other })
-                if (list.Exists(d => d.id == id))
+            foreach (var list in _shownFrom ??= [typeList_Enemy, typeList_Friend, typeList_Family, typeList_Other])
+                if (Holds(list, id))
                 {
                     showingList.Add(id);
                     return true;

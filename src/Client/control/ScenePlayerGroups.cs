@@ -101,7 +101,17 @@ namespace tq.game
             if (_layer() is not { } layer || layer.mainNode is not { } me || !me.IsAlive()) return;
             var users = layer.getUsersDict();
             if (users.Count - 1 <= _grouped.Count && AllPresent(users)) return;
-            foreach (var id in _grouped.Where(id => !users.ContainsKey(id)).ToList()) Forget(id);
+            Regroup(users, me);
+        }
+
+        private readonly List<uint> _gone = new();
+
+        private void Regroup(IReadOnlyDictionary<uint, Player> users, Player me)
+        {
+            foreach (var id in _grouped)
+                if (!users.ContainsKey(id)) _gone.Add(id);
+            foreach (var id in _gone) Forget(id);
+            _gone.Clear();
             foreach (var (id, p) in users)
             {
                 if (p == me || p.isSelf || !p.IsAlive() || _grouped.Contains(id)) continue;

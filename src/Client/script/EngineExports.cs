@@ -106,7 +106,12 @@ public static class EngineExports
         .Property("tag", a => a.Self<SceneObject>().Tag, a => a.Self<SceneObject>().Tag = a.Text(3))
         .MethodVoid("SetActive", a => a.Self<SceneObject>().SetActive(a.Bool(2)))
         .Method("GetInstanceID", a => (long)a.Self<SceneObject>().InstanceId)
-        .Method("IsDestroyed", a => a.Self<SceneObject>().IsDestroyed)
+        // asked by the HUD at every refresh: pushed, not boxed
+        .Method("IsDestroyed", a =>
+        {
+            a.L.PushBoolean(a.Self<SceneObject>().IsDestroyed);
+            return 1;
+        })
         .Method("GetComponent", a => a.Self<SceneObject>().GetComponent(a.Text(2)))
         .Method("SendMessage", a => a.Self<SceneObject>().SendMessage(a.Text(2), a.Value(3)));
 

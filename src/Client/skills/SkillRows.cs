@@ -19,7 +19,16 @@ namespace tq.game
             distance = r.distance, moveSpeed = r.moveSpeed, moveType = r.moveType,
         };
 
-        internal static SkillInfo? FromConfig(int id) => ClientRuntime.Current.Tables.Skill(id) is { } r ? From(r) : null;
+        // the cooldowns and the strategies ask for a skill's columns at every attack: one record per row
+        internal static SkillInfo? FromConfig(int id)
+        {
+            if (ClientRuntime.Current.Tables.Skill(id) is not { } r) return null;
+            if (!ofRow.TryGetValue(r, out var info)) ofRow.AddOrUpdate(r, info = From(r));
+            return info;
+        }
+
+        [ProcessWide("keyed by the table row itself: another boot's rows are other keys, and the records never change")]
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SkillConfig, SkillInfo> ofRow = new();
     }
 
     /// <summary>The columns of a skill's presentation row the display reads.</summary>

@@ -132,6 +132,12 @@ namespace tq.scene.story
             }
             if (++frameCount < 4) return;
             frameCount = 0;
+            PreloadNext();
+        }
+
+        // apart from the frame's check, so that a frame with nothing to load makes no closure
+        private void PreloadNext()
+        {
             var record = _currentPreloadVO;
             if (_preloadGameObject.Count > 0)
             {

@@ -4,6 +4,7 @@ using System.Text;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
 using tq.game;
+using tq.game.model;
 
 namespace tq.ui;
 
@@ -56,34 +57,59 @@ public sealed class DebugView : Behaviour
 
     public void Refresh()
     {
-        if (Body is not null) Body.Value = Describe(DataRepository.Instance, Stage());
+        if (Body is null) return;
+        // the text is made again only when what it shows changed: the view refreshes all through play
+        Write(_text, DataRepository.Instance, Stage());
+        if (!_text.Equals(Body.Value.AsSpan())) Body.Value = _text.ToString();
     }
+
+    private readonly StringBuilder _text = new();
 
     /// <summary>The view's text for a repository (the map, once the map info has come; the stage before).</summary>
     public static string Describe(DataRepository repo, string stage)
     {
         var s = new StringBuilder();
-        s.Append("stage: ").Append(stage.Length == 0 ? "starting" : stage).Append('\n');
-        if (repo.getMapInfo() is not { } map) return s.ToString();
-        s.Append("map: ").Append(map.cfg?.name ?? "?").Append(" (").Append(N(map.mapid)).Append(")\n");
-        var me = repo.mainPlayerData;
-        // the current points live in the user record the server sends (and its hp/mp message overwrites)
-        if (me.userData is { } u)
-            s.Append("main player: ").Append(N(u.dwUserTempID)).Append("  hp ").Append(N(u.hp)).Append('/').Append(N(u.maxhp))
-                .Append("  mp ").Append(N(u.mp)).Append('/').Append(N(u.maxmp)).Append('\n');
-        else
-            s.Append("main player: ").Append(N(me.dwUserTempID)).Append("  (no user data yet)\n");
-        var actors = repo.getAllBossStatus().Values.OrderBy(a => a.id).ToList();
-        s.Append("actors: ").Append(actors.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var a in actors.Take(MaxActors))
-        {
-            var kind = a.cfg?.type switch { 1 => "monster", 2 => "npc", _ => "actor" };
-            s.Append("  ").Append(kind).Append(' ').Append(N(a.id)).Append(' ').Append(a.cfg?.name ?? N(a.dataId))
-                .Append("  hp ").Append(N(a.hp)).Append('/').Append(N(a.maxhp)).Append("  at ").Append(N(a.x)).Append(',').Append(N(a.y)).Append('\n');
-        }
-        if (actors.Count > MaxActors) s.Append("  ...\n");
+        Write(s, repo, stage);
         return s.ToString();
     }
 
-    private static string N(ulong v) => v.ToString(CultureInfo.InvariantCulture);
-}
+    private static readonly Comparison<BossStatus> ById = static (a, b) => a.id.CompareTo(b.id);
+
+    [ProcessWide("a sorting buffer the main thread reuses; it holds nothing between calls")]
+    private static readonly List<BossStatus> sorted = new();
+
+    private static void Write(StringBuilder s, DataRepository repo, string stage)
+    {
+        s.Clear();
+        s.Append("stage: ").Append(stage.Length == 0 ? "starting" : stage).Append('\n');
+        if (repo.getMapInfo() is not { } map) return;
+        s.Append("map: ").Append(map.cfg?.name ?? "?").Append(" (");
+        N(s, map.mapid).Append(")\n");
+        var me = repo.mainPlayerData;
+        // the current points live in the user record the server sends (and its hp/mp message overwrites)
+        if (me.userData is { } u)
+        {
+            N(s.Append("main player: "), u.dwUserTempID).Append("  hp ");
+            N(N(s, u.hp).Append('/'), u.maxhp).Append("  mp ");
+            N(N(s, u.mp).Append('/'), u.maxmp).Append('\n');
+        }
+        else
+            N(s.Append("main player: "), me.dwUserTempID).Append("  (no user data yet)\n");
+        sorted.Clear();
+        foreach (var a in repo.getAllBossStatus().Values) sorted.Add(a);
+        sorted.Sort(ById);
+        N(s.Append("actors: "), (ulong)sorted.Count).Append('\n');
+        for (var i = 0; i < sorted.Count && i < MaxActors; i++)
+        {
+            var a = sorted[i];
+            var kind = a.cfg?.type switch { 1 => "monster", 2 => "npc", _ => "actor" };
+            N(s.Append("  ").Append(kind).Append(' '), a.id).Append(' ');
+            if (a.cfg?.name is { } name) s.Append(name); else N(s, a.dataId);
+            N(N(s.Append("  hp "), a.hp).Append('/'), a.maxhp).Append("  at ");
+            N(N(s, a.x).Append(','), a.y).Append('\n');
+        }
+        if (sorted.Count > MaxActors) s.Append("  ...\n");
+        sorted.Clear();
+    }
+
+    private static StringBuilder N(StringBuilder s, ulong v) => s.Append(CultureInfo.InvariantCulture, $"{v}");}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ScriptHost;
 using tq.game;
 
 namespace tq.ui;
@@ -61,6 +62,72 @@ public static class HudData
             actors.Add([(long)(a.cfg?.type is 1 or 2 ? a.cfg.type : 0), (double)a.x, (double)a.y]);
         return [map.cfg?.name ?? "", map.maxPieceX * unit, map.maxPieceY * unit, px, py, actors.ToArray()];
     }
+
+    /// <summary>
+    /// <see cref="Minimap"/> as the scripts get it, pushed straight into Lua tables: it is read twice a second with
+    /// hundreds of actors, and boxing each of their numbers on the way was most of what a playing frame allocated.
+    /// </summary>
+    public static int PushMinimap(LuaArgs a)
+    {
+        var l = a.L;
+        var repo = DataRepository.Instance;
+        if (repo.getMapInfo() is not { } map)
+        {
+            l.NewTable();
+            return 1;
+        }
+        var unit = (double)tq.util.Constants.UnitPixel;
+        double px = map.roleX * unit, py = map.roleY * unit;
+        if (PlayerController.HasInstance && PlayerController.Instance.mainActor is { Exists: true } me)
+            (px, py) = (me.ServerPos.X, me.ServerPos.Y);
+        var bosses = repo.getAllBossStatus();
+        l.CreateTable(6, 0);
+        MapNameBytes.Push(l, map.cfg?.name ?? "");
+        l.RawSetInteger(-2, 1);
+        l.PushNumber(map.maxPieceX * unit);
+        l.RawSetInteger(-2, 2);
+        l.PushNumber(map.maxPieceY * unit);
+        l.RawSetInteger(-2, 3);
+        l.PushNumber(px);
+        l.RawSetInteger(-2, 4);
+        l.PushNumber(py);
+        l.RawSetInteger(-2, 5);
+        l.CreateTable(bosses.Count, 0);
+        var k = 0;
+        foreach (var b in bosses.Values)
+        {
+            l.CreateTable(3, 0);
+            l.PushInteger(b.cfg?.type is 1 or 2 ? b.cfg.type : 0);
+            l.RawSetInteger(-2, 1);
+            l.PushNumber(b.x);
+            l.RawSetInteger(-2, 2);
+            l.PushNumber(b.y);
+            l.RawSetInteger(-2, 3);
+            l.RawSetInteger(-2, ++k);
+        }
+        l.RawSetInteger(-2, 6);
+        return 1;
+    }
+
+    /// <summary>Pushes texts that seldom change (a name, the map's) through the bytes of the last one it was given.</summary>
+    internal sealed class TextBytes
+    {
+        private string _text = "";
+        private byte[] _bytes = [];
+
+        public int Push(KeraLua.Lua l, string text)
+        {
+            if (!ReferenceEquals(_text, text) && !string.Equals(_text, text, StringComparison.Ordinal))
+                (_text, _bytes) = (text, System.Text.Encoding.UTF8.GetBytes(text));
+            l.PushBuffer(_bytes);
+            return 1;
+        }
+    }
+
+    [ProcessWide("the encoded form of the last text pushed, equal for any boot")]
+    private static readonly TextBytes MapNameBytes = new();
+    [ProcessWide("the encoded form of the last text pushed, equal for any boot")]
+    internal static readonly TextBytes PlayerNameBytes = new(), CareerBytes = new();
 
     public static string Icon(long icon) => icon.ToString(CultureInfo.InvariantCulture);
 }

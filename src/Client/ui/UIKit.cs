@@ -24,7 +24,8 @@ public static class UIKit
 
     public static Color ParseColor(string? hex)
     {
-        var h = (hex ?? "").TrimStart('#');
+        // read in place: the scripts set colours all through play
+        var h = hex.AsSpan().TrimStart('#');
         if (h.Length is not (6 or 8) || !uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
             return Color.White;
         if (h.Length == 6) v = (v << 8) | 0xff;

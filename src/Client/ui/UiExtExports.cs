@@ -91,18 +91,31 @@ public static class UiExtExports
         .Static("EmojiInput", a => HudKit.EmojiInput(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7)))
         .Static("EmojiCode", a => HudKit.EmojiCode(a.Int(1), a.Count >= 2 ? a.Float(2) : 1.2f));
 
+    private static int Push(LuaArgs a, long v)
+    {
+        a.L.PushInteger(v);
+        return 1;
+    }
+
+    private static int Push(LuaArgs a, double v)
+    {
+        a.L.PushNumber(v);
+        return 1;
+    }
+
     private static SceneObject Obj(LuaArgs a, int i) => a.Object<SceneObject>(i) ?? throw new LuaArgumentException($"argument #{i}: scene object expected");
 
     private static ScriptClass HudDataClass() => new ScriptClass("tq.ui", "HudData", typeof(HudData))
-        .Static("PlayerName", _ => HudData.PlayerName())
-        .Static("Level", _ => HudData.Level())
-        .Static("Hp", _ => HudData.Hp())
-        .Static("MaxHp", _ => HudData.MaxHp())
-        .Static("Mp", _ => HudData.Mp())
-        .Static("MaxMp", _ => HudData.MaxMp())
-        .Static("Career", _ => HudData.Career())
+        // the HUD reads these twice a second: pushed as they are, not boxed on the way
+        .Static("PlayerName", a => HudData.PlayerNameBytes.Push(a.L, HudData.PlayerName()))
+        .Static("Level", a => Push(a, HudData.Level()))
+        .Static("Hp", a => Push(a, HudData.Hp()))
+        .Static("MaxHp", a => Push(a, HudData.MaxHp()))
+        .Static("Mp", a => Push(a, HudData.Mp()))
+        .Static("MaxMp", a => Push(a, HudData.MaxMp()))
+        .Static("Career", a => HudData.CareerBytes.Push(a.L, HudData.Career()))
         .Static("Skills", a => HudData.Skills(a.Int(1)))
-        .Static("Minimap", _ => HudData.Minimap())
+        .Static("Minimap", (LuaCsFunction)HudData.PushMinimap)
         .Static("BagItems", _ => HudData.BagItems());
 
     private static ScriptClass GridAndLoopClass() => new ScriptClass("", "GridAndLoop", typeof(GridAndLoop))

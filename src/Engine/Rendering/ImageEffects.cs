@@ -17,8 +17,12 @@ public abstract class ImageEffect : Scene.Behaviour
 /// <summary>What an image effect draws with: blits and temporary targets, recorded for the backend.</summary>
 public sealed class ImageEffectContext
 {
-    private readonly List<BlitCommand> _commands;
+    private List<BlitCommand> _commands;
     private readonly TemporaryTextures _pool;
+    // the camera's blits of the frame before: a blit that is the same as the one at its place then is that one
+    // again, so a steady chain of effects records without copying its materials every frame
+    private readonly List<BlitCommand> _previous = new();
+    private int _first;
 
     internal ImageEffectContext(Engine engine, Camera camera, List<BlitCommand> commands, TemporaryTextures pool)
     {
@@ -33,11 +37,36 @@ public sealed class ImageEffectContext
     internal RenderTexture? CurrentDestination;
     internal bool WroteDestination;
 
+    /// <summary>Starts a frame's recording into <paramref name="commands"/>.</summary>
+    internal void Begin(List<BlitCommand> commands)
+    {
+        _commands = commands;
+        _first = commands.Count;
+    }
+
+    /// <summary>Keeps what the frame recorded to compare the next frame's blits with.</summary>
+    internal void End()
+    {
+        _previous.Clear();
+        for (var i = _first; i < _commands.Count; i++) _previous.Add(_commands[i]);
+    }
+
     public void Blit(RenderTexture? source, RenderTexture? destination, Material? material = null, int pass = -1)
     {
         if (material is not null && pass >= material.PassCount) pass = -1;
-        _commands.Add(new BlitCommand(source, destination, material?.Clone(), pass));
+        Record(source, destination, material, pass);
         if (destination == CurrentDestination) WroteDestination = true;
+    }
+
+    /// <summary>Records a blit with the material as it stands now.</summary>
+    internal void Record(RenderTexture? source, RenderTexture? destination, Material? material, int pass)
+    {
+        var at = _commands.Count - _first;
+        if (at < _previous.Count && _previous[at] is var last && last.Source == source && last.Destination == destination && last.Pass == pass
+            && (last.Material is null ? material is null : material is not null && last.Material.HasSameValues(material)))
+            _commands.Add(last);
+        else
+            _commands.Add(new BlitCommand(source, destination, material?.Clone(), pass));
     }
 
     public RenderTexture GetTemporary(int width, int height, int depth = 0) => _pool.Get(Math.Max(1, width), Math.Max(1, height), depth);
@@ -55,7 +84,9 @@ internal sealed class TemporaryTextures
 
     public RenderTexture Get(int w, int h, int depth)
     {
-        var i = _free.FindIndex(t => t.Width == w && t.Height == h && t.Depth == depth);
+        var i = 0;
+        while (i < _free.Count && !(_free[i].Width == w && _free[i].Height == h && _free[i].Depth == depth)) i++;
+        if (i == _free.Count) i = -1;
         RenderTexture rt;
         if (i >= 0) { rt = _free[i]; _free.RemoveAt(i); }
         else rt = new RenderTexture(w, h, depth) { Name = $"temporary {w}x{h}" };

@@ -73,6 +73,28 @@ public sealed partial class Material
         other.CopyPropertiesTo(this);
     }
 
+    /// <summary>Whether <paramref name="other"/> would draw the same as this material: shader, texture, colour,
+    /// queue, passes, every value and keyword.</summary>
+    internal bool HasSameValues(Material other)
+    {
+        if (!string.Equals(Name, other.Name, StringComparison.Ordinal) || !string.Equals(Shader, other.Shader, StringComparison.Ordinal)
+            || MainTexture != other.MainTexture || Color != other.Color || RenderQueue != other.RenderQueue || PassCount != other.PassCount
+            || !Same(_floats, other._floats) || !Same(_vectors, other._vectors) || !Same(_matrices, other._matrices)
+            || _textures.Count != other._textures.Count || _keywords.Count != other._keywords.Count)
+            return false;
+        foreach (var (k, v) in _textures)
+            if (!other._textures.TryGetValue(k, out var o) || !ReferenceEquals(v, o)) return false;
+        return _keywords.Count == 0 || _keywords.SetEquals(other._keywords);
+    }
+
+    private static bool Same<T>(Dictionary<string, T> a, Dictionary<string, T> b) where T : IEquatable<T>
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (k, v) in a)
+            if (!b.TryGetValue(k, out var o) || !v.Equals(o)) return false;
+        return true;
+    }
+
     private Material CopyPropertiesTo(Material m)
     {
         m._floats.Clear(); m._vectors.Clear(); m._matrices.Clear(); m._textures.Clear(); m._keywords.Clear();

@@ -13,12 +13,16 @@ public sealed partial class Transform
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // the path is read in place: interface code looks children up by name all through play
+        var rest = path.AsSpan();
+        foreach (var range in rest.Split('/'))
         {
+            var part = rest[range];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var child in t.ChildList)
             {
-                if (string.Equals(child.Name, part, StringComparison.Ordinal))
+                if (child.Name.AsSpan().SequenceEqual(part))
                 {
                     next = child;
                     break;

@@ -1,5 +1,6 @@
 using Realm.Engine.Animation;
 using Realm.Engine.Rendering;
+using Realm.Engine.Rendering.PostProcessing;
 using Realm.Engine.Scene;
 using Xunit;
 using static Realm.Engine.Tests.Animation.AnimFixtures;
@@ -45,5 +46,44 @@ public sealed class SteadyFrameTests
         Assert.Equal(0, allocated);
         // 6 s at 2 loops a second and 2 events a loop; the culled model may not have played its last 3 frames yet
         Assert.All(counters, c => Assert.InRange(c.Count, 22, 24));
+    }
+
+    /// <summary>Draws through one material whose value it sets each frame, as the game's screen effects do.</summary>
+    private sealed class Tint : ImageEffect
+    {
+        public readonly Material Material = new("tint", "Hidden/Tint");
+        public float Amount = 0.5f;
+
+        protected internal override void OnRenderImage(ImageEffectContext context, RenderTexture source, RenderTexture? destination)
+        {
+            Material.SetFloat("_Amount", Amount);
+            context.Blit(source, destination, Material);
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_post_processing_records_its_blits_without_allocating_and_a_changed_value_still_shows()
+    {
+        using var t = new TestEngine();
+        var o = t.Make("Main Camera");
+        o.Tag = Camera.MainCameraTag;
+        o.AddComponent<Camera>();
+        var bloom = o.AddComponent<Bloom>();
+        (bloom.BloomBlurIterations, bloom.Quality) = (2, BloomQuality.Cheap);
+        var tint = o.AddComponent<Tint>();
+        t.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // the blit recorded again is the frame's own: a value changed since is what the next frame records, and
+        // the blit of the frame before keeps the value it was drawn with
+        var last = t.Engine.RenderLists.Single().PostEffects[^1];
+        Assert.Equal(0.5f, last.Material!.GetFloat("_Amount"));
+        tint.Amount = 0.8f;
+        t.Step();
+        Assert.Equal(0.8f, t.Engine.RenderLists.Single().PostEffects[^1].Material!.GetFloat("_Amount"));
+        Assert.Equal(0.5f, last.Material.GetFloat("_Amount"));
     }
 }

@@ -151,10 +151,18 @@ namespace tq.scene.view
         private static (int Slot, int Index) Slot(string? param)
         {
             if (string.IsNullOrEmpty(param)) return (0, -1);
-            var parts = param.Split(',');
-            int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s);
+            // read in place: every attack clip of every player sends it
+            var text = param.AsSpan();
+            var comma = text.IndexOf(',');
+            var first = comma < 0 ? text : text[..comma];
+            int.TryParse(first, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s);
             var i = -1;
-            if (parts.Length > 1) int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out i);
+            if (comma >= 0)
+            {
+                var second = text[(comma + 1)..];
+                var next = second.IndexOf(',');
+                int.TryParse(next < 0 ? second : second[..next], NumberStyles.Integer, CultureInfo.InvariantCulture, out i);
+            }
             return (s, i);
         }
 

@@ -183,11 +183,12 @@ namespace tq.game.ai
             }
             _busyUntil = now + ATTACK_TIME;
             Ctrl.isAtking = true;
-            var id = act.targetId;
-            var type = act.targetType;
-            actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
+            Play(actor, skill, act.targetId, act.targetType);
             CurrentSkill = null;
         }
+
+        // apart from the tick, so that a tick that does not attack makes no closure
+        private void Play(IMainActor actor, MainPlayerSkill skill, uint id, int type) => actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
 
         /// <summary>The effect moment of the skill animation: the attack goes to the server now.</summary>
         public void OnPlayFx(MainPlayerSkill skill, uint targetId, int targetType)

@@ -17,6 +17,13 @@ namespace tq.game.cmd
 
         private static DataRepository Repo => DataRepository.Instance;
         private readonly HashSet<uint> _unknownMovers = new();
+        private readonly MoveData _userMove = new(), _npcMove = new();
+
+        private static MoveData Reset(MoveData m)
+        {
+            (m.dir, m.startPt, m.endPt, m.startTm, m.tm, m.transparent, m.speed) = (0, default, default, 0, 0, false, 0);
+            return m;
+        }
 
         public MoveUserCmdProcessor()
         {
@@ -59,19 +66,26 @@ namespace tq.game.cmd
             var start = World(cmd.x, cmd.y);
             var dx = (double)cmd.x - cmd.toX;
             var dy = (double)cmd.y - cmd.toY;
-            var move = new MoveData
-            {
-                dir = DirectionType.serverToLocal(cmd.byDirect),
-                endPt = World(cmd.toX, cmd.toY),
-                tm = Math.Truncate(Math.Sqrt(dx * dx + dy * dy) * cmd.dwMoveSpeed / 50),
-            };
+            var tm = Math.Truncate(Math.Sqrt(dx * dx + dy * dy) * cmd.dwMoveSpeed / 50);
             if (!ClientRuntime.Current.Game.HasPlayer(id))
             {
-                move.startTm = TimerManager.getCurrentTime();
-                move.startPt = start;
-                user.tempMoveData = move;
+                // kept until the player is made
+                user.tempMoveData = new MoveData
+                {
+                    dir = DirectionType.serverToLocal(cmd.byDirect),
+                    endPt = World(cmd.toX, cmd.toY),
+                    tm = tm,
+                    startTm = TimerManager.getCurrentTime(),
+                    startPt = start,
+                };
                 return;
             }
+
+            // the actors keep a copy of what they take: one record serves every move
+            var move = Reset(_userMove);
+            move.dir = DirectionType.serverToLocal(cmd.byDirect);
+            move.endPt = World(cmd.toX, cmd.toY);
+            move.tm = tm;
 
             var at = ClientRuntime.Current.Game.UserServerPos(id);
             move.startPt = at is { } p && MathF.Abs(start.X - p.X) <= POS_DELTA && MathF.Abs(start.Z - p.Z) <= POS_DELTA ? p : start;
@@ -105,16 +119,14 @@ namespace tq.game.cmd
             var pixel = new IntPoint((int)(cmd.x / 2), (int)(cmd.y / 2));
             var cell = PathUtil.pixel2Logic(pixel);
             var from = ClientRuntime.Current.Game.BossPos(status.id);
-            var move = new MoveData
-            {
-                dir = status.dir,
-                endPt = PathUtil.pixel2Real(pixel),
-                startPt = new Vector3(from.X, 0, from.Y),
-                startTm = TimerManager.getCurrentTime(),
-                tm = cmd.dwMoveSpeed,
-                transparent = ClientRuntime.Current.Processors.IsTransparent(cell.x, cell.y),
-                speed = cmd.byStep / 10f,
-            };
+            var move = Reset(_npcMove);
+            move.dir = status.dir;
+            move.endPt = PathUtil.pixel2Real(pixel);
+            move.startPt = new Vector3(from.X, 0, from.Y);
+            move.startTm = TimerManager.getCurrentTime();
+            move.tm = cmd.dwMoveSpeed;
+            move.transparent = ClientRuntime.Current.Processors.IsTransparent(cell.x, cell.y);
+            move.speed = cmd.byStep / 10f;
             ClientRuntime.Current.Game.OnBossMove(status.id, move, false);
             status.pt = new Vector2(move.endPt.X, move.endPt.Z);
             status.gridPt = cell;

@@ -99,6 +99,17 @@ namespace tq.game.model
         public double tm;
         public bool transparent;
         public float speed;
+
+        public void CopyFrom(MoveData m)
+        {
+            dir = m.dir;
+            startPt = m.startPt;
+            endPt = m.endPt;
+            startTm = m.startTm;
+            tm = m.tm;
+            transparent = m.transparent;
+            speed = m.speed;
+        }
     }
 
     /// <summary>The position record of a configured NPC of the map.</summary>

@@ -113,20 +113,30 @@ public sealed class EventSystem : Behaviour
             _wasDown[b] = down;
         }
 
-        if (input.MouseScrollDelta != 0 && hit is not null)
-        {
-            left.ScrollDelta = new Vector2(0, input.MouseScrollDelta);
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(left));
-            left.ScrollDelta = Vector2.Zero;
-        }
+        if (input.MouseScrollDelta != 0 && hit is not null) Scroll(left, hit, input.MouseScrollDelta);
 
-        if (Selected.IsAlive()) ExecuteEvents.Execute<IUpdateSelectedHandler>(Selected, h => h.OnUpdateSelected(input));
+        if (Selected.IsAlive()) ExecuteEvents.Execute(Selected, _updateSelected ??= h => h.OnUpdateSelected(Engine.Input));
         else Selected = null;
+    }
+
+    // the handlers' calls are made where something happens, so a frame where nothing does makes no closures
+    private Action<IUpdateSelectedHandler>? _updateSelected;
+
+    private static void Scroll(PointerEventData left, SceneObject hit, float delta)
+    {
+        left.ScrollDelta = new Vector2(0, delta);
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(left));
+        left.ScrollDelta = Vector2.Zero;
     }
 
     private void UpdateHover(PointerEventData e, SceneObject? hit)
     {
         if (e.PointerEnter == hit && (hit is null || !hit.IsDestroyed)) return;
+        ChangeHover(e, hit);
+    }
+
+    private void ChangeHover(PointerEventData e, SceneObject? hit)
+    {
         // the chain from the new target up; exits go to old objects not in it, deepest first, then enters likewise
         var chain = new List<SceneObject>();
         for (var t = hit?.Transform; t is not null; t = t.Parent) chain.Add(t.SceneObject);

@@ -75,13 +75,23 @@ public static class ExecuteEvents
     {
         if (target is null || target.IsDestroyed) return false;
         var any = false;
-        foreach (var c in target.ComponentList.ToArray())
+        // a borrowed copy, as a handler may add or remove components: a focused field is told every frame
+        var list = target.ComponentList;
+        var count = list.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(components);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            any = true;
-            try { call(handler); }
-            catch (Exception e) { target.Engine.Log.Exception("ui handler " + typeof(T).Name + " on " + target.Name, e); }
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                any = true;
+                try { call(handler); }
+                catch (Exception e) { target.Engine.Log.Exception("ui handler " + typeof(T).Name + " on " + target.Name, e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         return any;
     }
 

@@ -1,0 +1,153 @@
+using System.Globalization;
+using Realm.Engine;
+using Realm.Server;
+using Realm.Server.World;
+
+namespace Realm.EndToEnd.Tests.Play;
+
+/// <summary>
+/// The playing client's frame, not only the bare engine's, allocates nothing once it stands in a map: the HUD and its
+/// minimap refreshing, other players walking past, monsters wandering, the animators and the recorded
+/// post-processing. What a frame does only on an event (a body made, a path found, a hit) is not in it.
+/// </summary>
+[Collection(ProgramCollection.Name)]
+public sealed class SteadyPlayFrameTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-steady-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ClientStatics _statics = new();
+
+    public SteadyPlayFrameTests() => ColdStartPack.CopyTo(Content);
+
+    private string Content => Path.Combine(_root, "pack", "content");
+
+    public void Dispose()
+    {
+        _statics.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Frames let pass after the map is ready: the bodies, the HUD's first refresh, the first moves.</summary>
+    private const int Settle = 240;
+
+    /// <summary>Frames measured: many HUD refreshes (every half second) and moves.</summary>
+    private const int Measured = 240;
+
+    /// <summary>
+    /// The town, where its own wolves wander. No other players: the world's bots fight the wolves they meet, and a
+    /// fight is events (hits, deaths, bodies made), not a steady frame. Frames where something happened are left
+    /// out: a wolf walking into or out of the view (the world adds or removes it) or into or out of the minimap (the
+    /// HUD adds a dot and tells so). The developer list writes a new text when an actor it lists has moved, so it is
+    /// stopped once the frames are measured: that is the one allocation left in such a frame.
+    /// </summary>
+    [Fact]
+    public void A_frame_in_the_town_with_the_hud_and_wandering_monsters_allocates_nothing()
+    {
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        var world = EmbeddedWorld.Options(data, 0);
+        var output = new StringWriter();
+        var probe = new Probe(Settle, Measured);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        var app = new RealmApp
+        {
+            Out = output,
+            Error = output,
+            ServiceModules = () => StandardModules.Create(world),
+            StartClient = (engine, launch) =>
+            {
+                RealmApp.BootClient(engine, launch);
+                probe.Engine = engine;
+                engine.StepObserver = probe.Observe;
+                EventDispatcher.AddEventListener("hud.minimap", _ => probe.Happened = true);
+            },
+        };
+        var code = RealmProgram.Run(["--headless", "--bots", "0", "--data", data, "--content", Content, "--auto-login", "steady"], app, stop.Token);
+
+        Assert.True(probe.Done, $"the run ended (exit {code}) after {probe.Seen} measured frames, auto-login at \"{Boot.AutoLogin.Stage}\"\n{output}");
+        // the scene was a live one: the wolves moved while it was measured
+        Assert.True(probe.Moves > 0, "nothing moved while the frames were measured");
+        Assert.True(probe.Total == 0, $"{probe.Total} bytes over {Measured} frames; by step: {probe.ByStep()}; frames: {probe.Frames()}");
+    }
+
+    private sealed class Probe(int settle, int measured)
+    {
+        public global::Realm.Engine.Engine? Engine;
+        public bool Done, Happened;
+        public int Seen, Moves, LeftOut;
+        public long Total;
+        private int _settled, _lastMoves, _actors = -1, _arrived;
+        private long _mark;
+        private readonly long[] _steps = new long[Enum.GetValues<FrameStep>().Length], _frameSteps = new long[Enum.GetValues<FrameStep>().Length];
+        private readonly long[] _frames = new long[measured];
+        private readonly Dictionary<string, long> _clientSteps = new(StringComparer.Ordinal);
+        private readonly List<(string Name, long Bytes)> _frameClient = new();
+
+        public void Observe(FrameStep step, TimeSpan took)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (_settled >= settle && !Done)
+            {
+                _frameSteps[(int)step] += now - _mark;
+                if (step == FrameStep.Client && Engine?.ClientSteps is { } table)
+                    for (var i = 0; i < table.Count; i++)
+                        if (table.LastAllocation(i) is var (name, bytes) && bytes != 0)
+                            _frameClient.Add((name, bytes));
+                if (step == FrameStep.Destroys) CloseFrame();
+            }
+            else if (step == FrameStep.Destroys && Boot.AutoLogin.Reached && ++_settled == settle
+                     && Engine?.FindObjectOfType<tq.ui.DebugView>() is { } list)
+                list.Enabled = false;
+            if (step == FrameStep.Destroys) Happened = false;
+            // the probe's own work is not the frame's
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        private void CloseFrame()
+        {
+            var moves = MovesSoFar();
+            if (Seen > 0 && moves != _lastMoves) Moves++;
+            _lastMoves = moves;
+            // an actor that came into the view or left it (bodies made, parked, their records) is an event too,
+            // in this frame and the next (its first updates)
+            var actors = tq.game.DataRepository.Instance.getAllBossStatus().Count;
+            if (actors != _actors) _arrived = 2;
+            _actors = actors;
+            if (Happened || _arrived-- > 0)
+                LeftOut++;
+            else
+            {
+                long frame = 0;
+                for (var i = 0; i < _steps.Length; i++)
+                {
+                    _steps[i] += _frameSteps[i];
+                    frame += _frameSteps[i];
+                }
+                foreach (var (name, bytes) in _frameClient) _clientSteps[name] = _clientSteps.GetValueOrDefault(name) + bytes;
+                Total += frame;
+                _frames[Seen++] = frame;
+            }
+            Array.Clear(_frameSteps);
+            _frameClient.Clear();
+            if (Seen == measured || LeftOut > measured)
+            {
+                Done = Seen == measured;
+                Engine?.Quit();
+            }
+        }
+
+        /// <summary>A sum over where the monsters stand: it changes when one of them moved.</summary>
+        private static int MovesSoFar()
+        {
+            var sum = 0f;
+            foreach (var b in tq.game.DataRepository.Instance.getAllBossStatus().Values) sum += b.x * 3 + b.y;
+            return (int)sum;
+        }
+
+        public string ByStep() => string.Join(", ", Enum.GetValues<FrameStep>().Where(s => _steps[(int)s] != 0)
+            .Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {_steps[(int)s]}")))
+            + " (of the client step: " + string.Join(", ", _clientSteps.Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value}")))
+            + string.Create(CultureInfo.InvariantCulture, $"); {LeftOut} frames left out");
+
+        public string Frames() => string.Join(" ", _frames.Take(Seen).Select(f => f.ToString(CultureInfo.InvariantCulture)));
+    }
+}
