@@ -220,6 +220,9 @@ public sealed class RealmApp
         Boot.AutoPlay.Clear();
         tq.startup.BootTrace.EarlyMark("client boot");
         StartClient(host.Engine, launch);
+        // the game's state in text is for runs a script drives; by hand it shows with the developer overlay (F3)
+        if (host is WindowFrameHost shown && host.Engine.FindObjectOfType<tq.ui.DebugView>() is { } debugView)
+            debugView.Shown = () => Boot.AutoLogin.Installed || shown.Overlay.Visible;
         var frames = host.Run(options.Frames, stop);
         Out.WriteLine($"realm: stopped after {frames} frames");
         var code = Outcome(options, host, frames);

@@ -21,6 +21,10 @@ public sealed class DebugView : Behaviour
     /// <summary>What the run has reached before the first map (the boot's or the login's stage).</summary>
     public Func<string> Stage = static () => "";
 
+    /// <summary>Whether the text is drawn; it is kept up to date either way. A window run hands this the developer
+    /// overlay's F3 switch, so a player playing by hand does not see it over the game.</summary>
+    public Func<bool> Shown = static () => true;
+
     public Text? Body { get; private set; }
     private double nextRefresh;
 
@@ -50,6 +54,7 @@ public sealed class DebugView : Behaviour
 
     protected override void Update()
     {
+        if (Body is not null && Body.Enabled != Shown()) Body.Enabled = !Body.Enabled;
         if (Engine.Time.RealtimeSinceStartup < nextRefresh) return;
         nextRefresh = Engine.Time.RealtimeSinceStartup + RefreshSeconds;
         Refresh();
