@@ -53,6 +53,8 @@ namespace tq.game
         private static SkillHooks Hooks => ClientRuntime.Current.Skills;
         private static DataRepository Repo => DataRepository.Instance;
 
+        private static bool Known(uint id) => Repo.getUser(id) is not null || Repo.getBossStatus(id) is not null;
+
         public void AddEventListener()
         {
             RemoveEventListener();
@@ -113,6 +115,9 @@ namespace tq.game
             else attacker = Boss(cmd.dwUserTempID);
             if (attacker is null)
             {
+                // an actor the world told of whose body is not made yet (bodies come in a few a frame) or not drawn
+                // (over the players shown): its show is skipped without a word
+                if (Known(cmd.dwUserTempID)) return;
                 SkillLog.Once("attacker", cmd.dwUserTempID, "attack by an actor not in the scene:" + cmd.dwUserTempID);
                 return;
             }
@@ -149,6 +154,7 @@ namespace tq.game
             var defender = SceneFxManager().GetRoleByTempId(cmd.dwUserTempID);
             if (defender is null)
             {
+                if (Known(cmd.dwUserTempID)) return ResultShown.NoDefender;
                 SkillLog.Once("defender", cmd.dwUserTempID, "hit result for an actor not in the scene:" + cmd.dwUserTempID);
                 return ResultShown.NoDefender;
             }

@@ -95,6 +95,14 @@ public sealed class SkillControllerTests : GameTestBase
         Assert.Single(Core.Lines(), l => l.Contains("not in the scene:4242", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_result_for_an_actor_the_world_told_of_whose_body_is_not_made_yet_is_skipped_without_a_word()
+    {
+        Repo.addBossStatus(new BossStatus(null, null) { id = 4343 });
+        Assert.Equal(Shown.NoDefender, SkillController.Instance.OnSkillResult(Result(Other, 4343, 303001, 11)));
+        Assert.DoesNotContain(Core.Lines(), l => l.Contains("4343", StringComparison.Ordinal));
+    }
+
     public static TheoryData<uint, uint, uint, uint, string[]> Attacks => new()
     {
         // attacker, defender, kind, useByServer → who played a show
