@@ -30,7 +30,7 @@ namespace Realm.Protocol.Generator.Emit
                 }
                 else if (field.Repeated)
                 {
-                    sb.Append("            foreach (var e").Append(T(field)).Append(" in ").Append(member).Append(".AsSpan())\n            {\n")
+                    sb.Append("            foreach (var e").Append(T(field)).Append(" in ").Append(ListSpan(field, member)).Append(")\n            {\n")
                       .Append("                n += ").Append(key).Append(" + ").Append(ValueSize(field, "e" + T(field))).Append(";\n            }\n");
                 }
                 else if (field.IsNumber)
@@ -68,7 +68,7 @@ namespace Realm.Protocol.Generator.Emit
                 }
                 else if (field.Repeated)
                 {
-                    sb.Append("            foreach (var e").Append(T(field)).Append(" in ").Append(member).Append(".AsSpan())\n            {\n")
+                    sb.Append("            foreach (var e").Append(T(field)).Append(" in ").Append(ListSpan(field, member)).Append(")\n            {\n")
                       .Append("                ").Append(WriteKey(field, 2)).Append('\n');
                     WriteValue(sb, field, "e" + T(field), "                ");
                     sb.Append("            }\n");
@@ -145,6 +145,10 @@ namespace Realm.Protocol.Generator.Emit
               .Append("                }\n            }\n\n")
               .Append("            r.EndMerge(endGroupTag);\n        }\n");
         }
+
+        /// <summary>The elements to size or write; a list not made yet is empty and is not made for it.</summary>
+        private static string ListSpan(SchemaField field, string member) =>
+            LazyList(field) ? "(m." + ListField(field) + " is { } l" + T(field) + " ? l" + T(field) + ".AsSpan() : default)" : member + ".AsSpan()";
 
         private static string Present(SchemaField field, string member)
         {

@@ -59,13 +59,17 @@ namespace Realm.Protocol.Generator.Emit
             }
 
             sb.Append("        private global::ProtoCmd.ExtensionStore? extensionObject;\n\n");
+            foreach (SchemaField field in fields.Where(LazyList))
+            {
+                sb.Append("        private ").Append(CSharpNames.PropertyType(field)).Append("? ").Append(ListField(field)).Append(";\n\n");
+            }
 
             // construction values: header fields from their defaults, strings empty, lists new
             sb.Append("        public ").Append(name).Append("()\n        {\n");
             foreach (SchemaField field in fields)
             {
                 string member = CSharpNames.Identifier(field.Name);
-                if (field.Repeated)
+                if (field.Repeated && !LazyList(field))
                 {
                     sb.Append("            this.").Append(member).Append(" = new ").Append(CSharpNames.PropertyType(field)).Append("();\n");
                 }
@@ -92,6 +96,16 @@ namespace Realm.Protocol.Generator.Emit
                     Summary(sb, "        ", new List<string> { field.Comment });
                 }
 
+                if (LazyList(field))
+                {
+                    // made when first asked for: each list of a record type is a class of its own, loaded with its
+                    // interfaces on first use, and most messages go out and arrive without their lists
+                    string type = CSharpNames.PropertyType(field);
+                    sb.Append("        public ").Append(type).Append(' ').Append(CSharpNames.Identifier(field.Name))
+                      .Append(" => this.").Append(ListField(field)).Append(" ??= new ").Append(type).Append("();\n\n");
+                    continue;
+                }
+
                 sb.Append("        public ").Append(CSharpNames.PropertyType(field)).Append(' ').Append(CSharpNames.Identifier(field.Name))
                   .Append(field.Repeated ? " { get; }\n\n" : " { get; set; }\n\n");
             }
@@ -114,6 +128,12 @@ namespace Realm.Protocol.Generator.Emit
             EmitMerge(sb, name, fields);
             sb.Append("    }\n\n");
         }
+
+        /// <summary>A repeated record field, whose list is made on first use.</summary>
+        private static bool LazyList(SchemaField field) => field.Repeated && field.Scalar == ScalarType.None;
+
+        /// <summary>The backing field of a list made on first use; "__" keeps it clear of schema names.</summary>
+        private static string ListField(SchemaField field) => "__list" + field.Tag.ToString(CultureInfo.InvariantCulture);
 
         private static void Summary(StringBuilder sb, string indent, List<string> lines)
         {
