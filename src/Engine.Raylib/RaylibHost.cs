@@ -80,7 +80,8 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         {
             Engine.RunFrame();
             frames++;
-            var fps = Engine.Time.TargetFrameRate;
+            // the boot's frames may run unpaced (EngineTime.BeginUnpacedFrames); play keeps the game's rate
+            var fps = Engine.Time.PacedFrameRate;
             var due = started + (fps > 0 ? 1.0 / fps : 0);
             WaitPolling(due);
             // a late frame does not make the next ones hurry
