@@ -7,7 +7,8 @@ namespace Realm.Hosting;
 /// <summary>
 /// The engine's headless host behind <see cref="IFrameHost"/>. A counted run steps frames of 1/30 s back to back
 /// (a smoke run should not wait) unless <see cref="Paced"/>; an open-ended run follows the wall clock at the target
-/// frame rate, except while the engine's frames are unpaced (<see cref="EngineTime.BeginUnpacedFrames"/>).
+/// frame rate, except while the engine's frames are unpaced (<see cref="EngineTime.BeginUnpacedFrames"/>); a counted
+/// run never runs unpaced: its count is a budget of frames at the target rate.
 /// </summary>
 public sealed class HeadlessFrameHost : IFrameHost
 {
@@ -47,7 +48,8 @@ public sealed class HeadlessFrameHost : IFrameHost
             if (frames is null || Paced)
             {
                 // the first frame runs at once: a frame's wait lies between two frames, not before the first
-                if (ran > 0) WaitForNextFrame(last, stop);
+                // a counted run's frames are its time budget: none of them runs unpaced
+                if (ran > 0) WaitForNextFrame(last, unpaced: frames is null && Engine.Time.FramesUnpaced, stop);
                 var now = _wall();
                 _host.DrivenClock.Advance((now - last).TotalSeconds);
                 last = now;
@@ -64,9 +66,9 @@ public sealed class HeadlessFrameHost : IFrameHost
         return ran;
     }
 
-    private void WaitForNextFrame(TimeSpan last, CancellationToken stop)
+    private void WaitForNextFrame(TimeSpan last, bool unpaced, CancellationToken stop)
     {
-        if (Engine.Time.FramesUnpaced) return;
+        if (unpaced) return;
         var rate = Engine.Time.TargetFrameRate > 0 ? Engine.Time.TargetFrameRate : DefaultFrameRate;
         var due = last + TimeSpan.FromSeconds(1.0 / rate) - _wall();
         if (due > TimeSpan.Zero)

@@ -6,7 +6,8 @@ namespace Realm.EndToEnd.Tests;
 
 /// <summary>
 /// The headless host on a fake wall clock: frames the engine marks unpaced run without the target rate's wait,
-/// the rest are paced, and unpaced frames that nobody ends fall back to pacing at their limit.
+/// the rest are paced, unpaced frames that nobody ends fall back to pacing at their limit, and a counted run (whose
+/// count is a budget of frames at the target rate) paces them all.
 /// </summary>
 public sealed class HeadlessPacingTests
 {
@@ -16,24 +17,27 @@ public sealed class HeadlessPacingTests
         protected override void Update() => OnUpdate?.Invoke(Engine);
     }
 
-    public static TheoryData<string, int, double, int, int> Cases => new()
+    public static TheoryData<string, bool, int, double, int, int> Cases => new()
     {
-        // name, frames run, unpaced limit (0: none asked), frame whose update ends them (0: none), first frame waited after
-        { "paced from the start", 8, 0, 0, 1 },
-        { "unpaced until ended at frame 4", 10, 2, 4, 4 },
-        { "ended at the first frame", 6, 2, 1, 1 },
+        // name, counted run, frames run, unpaced limit (0: none asked), frame whose update ends them (0: none),
+        // first frame waited after
+        { "paced from the start", false, 8, 0, 0, 1 },
+        { "unpaced until ended at frame 4", false, 10, 2, 4, 4 },
+        { "ended at the first frame", false, 6, 2, 1, 1 },
         // a frame's work takes 1/64 s on the fake clock, so the 2 s limit is reached in the frame that starts at 2 s
-        { "never ended: paced again at the limit", 140, 2, 0, 129 },
+        { "never ended: paced again at the limit", false, 140, 2, 0, 129 },
+        { "a counted run paces unpaced frames", true, 10, 2, 4, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Frames_wait_for_the_target_rate_only_once_unpaced_frames_end(string name, int frames, double limit, int endAt, int firstWaited)
+    public void Frames_wait_for_the_target_rate_only_once_unpaced_frames_end(string name, bool counted, int frames, double limit, int endAt, int firstWaited)
     {
         var data = Path.Combine(Path.GetTempPath(), "realm-pacing-tests", Guid.NewGuid().ToString("N"));
         var wall = TimeSpan.Zero;
         var waitedAfter = new List<int>();
         HeadlessFrameHost? made = null;
+        using var stop = new CancellationTokenSource();
         using var host = made = new HeadlessFrameHost(
             new EngineOptions { PersistentDataPath = data, EchoLogToConsole = false, MakeCurrent = false },
             () => wall,
@@ -53,10 +57,11 @@ public sealed class HeadlessPacingTests
             {
                 if (e.Time.FrameCount == endAt) e.Time.EndUnpacedFrames();
                 if (endAt == 0 && limit > 0) wall += TimeSpan.FromSeconds(1.0 / 64);
+                if (!counted && e.Time.FrameCount == frames) stop.Cancel();
             };
             host.Paced = true;
 
-            Assert.Equal(frames, host.Run(frames, CancellationToken.None));
+            Assert.Equal(frames, host.Run(counted ? frames : null, stop.Token));
 
             // every frame from the first waited one on waits; none before it
             Assert.Equal(Enumerable.Range(firstWaited, frames - firstWaited), waitedAfter);
