@@ -70,6 +70,9 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 
+    /// <summary>Every frame waits for the target rate, unpaced or not: a counted run's frames are its time budget.</summary>
+    public bool KeepsTargetRate { get; set; }
+
     /// <summary>Runs frames until the window is closed, the engine quits, or <paramref name="maxFrames"/> have run (0: no limit).</summary>
     public void Run(int maxFrames = 0)
     {
@@ -80,7 +83,8 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         {
             Engine.RunFrame();
             frames++;
-            var fps = Engine.Time.TargetFrameRate;
+            // the boot's frames may run unpaced (EngineTime.BeginUnpacedFrames); play keeps the game's rate
+            var fps = KeepsTargetRate ? Engine.Time.TargetFrameRate : Engine.Time.PacedFrameRate;
             var due = started + (fps > 0 ? 1.0 / fps : 0);
             WaitPolling(due);
             // a late frame does not make the next ones hurry

@@ -1,7 +1,7 @@
 namespace Realm.Engine;
 
 /// <summary>The engine's clock as game code reads it; the loop advances it once per frame from the host's clock.</summary>
-public sealed class EngineTime
+public sealed partial class EngineTime
 {
     private double _startedAt = double.NaN;
     private float _timeScale = 1f;

@@ -65,7 +65,7 @@ public sealed class ManualLoginWindowTests : IDisposable
              "--screenshot-on", "messagebox.showtips+2=" + tip,
              "--screenshot-on", ScreenProbe.Event + ":named+2=" + create,
              "--screenshot-on", ScreenProbe.Event + ":roles+2=" + roles,
-             // the debug view lists the map at its next refresh, half a second on
+             // a second after the map is ready, its HUD is up
              "--screenshot-on", "scene.all.ready+30=" + map], app, limit.Token));
         player.Stop();
 
@@ -76,7 +76,9 @@ public sealed class ManualLoginWindowTests : IDisposable
         Assert.False(ScreenProbe.TipAfterTyping, "the account tip stayed after an account was typed");
         AssertCreationScreen(Load(create));
         AssertCharacterList(Load(roles));
-        Assert.True(Load(map).Lit(12, 12, 400, 360, c => c is { R: > 200, G: > 200, B: > 200 }) > 2000, "the map's debug view is missing");
+        // the map with its HUD: the settings button's white label at the top right (played by hand, the game's
+        // state in text shows only with F3)
+        Assert.True(Load(map).Lit(1160, 20, 1260, 60, c => c is { R: > 200, G: > 200, B: > 200 }) > 100, "the map's HUD is missing");
     }
 
     /// <summary>"请输入账号" on its dark strip at the top, the gold title below it whole.</summary>

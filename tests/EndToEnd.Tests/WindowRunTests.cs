@@ -28,9 +28,9 @@ public sealed class WindowRunTests
             Assert.Equal((1280, 720), (image.Width, image.Height));
             var background = (image.Data[^4], image.Data[^3], image.Data[^2]);
             var lit = 0;
-            // the debug view's lines (the developer overlay above them shows only with F3 or ShowFPS)
-            for (var y = 8; y < 120; y++)
-                for (var x = 8; x < 400; x++)
+            // whatever screen the boot has reached is drawn over the window's background
+            for (var y = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width; x++)
                 {
                     var i = (y * image.Width + x) * 4;
                     if ((image.Data[i], image.Data[i + 1], image.Data[i + 2]) != background) lit++;

@@ -68,6 +68,7 @@ public sealed partial class Loader : Behaviour
     public void StartGame()
     {
         Guard.Step("BeforeStartGame", ClientRuntime.Current.Boot.BeforeStartGame);
+        BootPacing.Begin(Engine);
         var go = new SceneObject(Engine, "gameroot");
         SceneUtil.AddToNoDestroy(go);
         root = go;

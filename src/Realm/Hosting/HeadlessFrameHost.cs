@@ -7,14 +7,32 @@ namespace Realm.Hosting;
 /// <summary>
 /// The engine's headless host behind <see cref="IFrameHost"/>. A counted run steps frames of 1/30 s back to back
 /// (a smoke run should not wait) unless <see cref="Paced"/>; an open-ended run follows the wall clock at the target
-/// frame rate.
+/// frame rate, except while the engine's frames are unpaced (<see cref="EngineTime.BeginUnpacedFrames"/>); a counted
+/// run never runs unpaced: its count is a budget of frames at the target rate.
 /// </summary>
-public sealed class HeadlessFrameHost(EngineOptions options) : IFrameHost
+public sealed class HeadlessFrameHost : IFrameHost
 {
     /// <summary>Frame rate of an open-ended run when the game sets none.</summary>
     public const int DefaultFrameRate = 30;
 
-    private readonly HeadlessHost _host = new(options);
+    private readonly HeadlessHost _host;
+    private readonly Func<TimeSpan> _wall;
+    private readonly Action<TimeSpan, CancellationToken> _wait;
+
+    public HeadlessFrameHost(EngineOptions options) : this(options, null, null) { }
+
+    /// <summary>A host on a given wall clock and wait (tests drive both); null: the real ones.</summary>
+    internal HeadlessFrameHost(EngineOptions options, Func<TimeSpan>? wall, Action<TimeSpan, CancellationToken>? wait)
+    {
+        _host = new HeadlessHost(options);
+        if (wall is null)
+        {
+            var watch = Stopwatch.StartNew();
+            wall = () => watch.Elapsed;
+        }
+        _wall = wall;
+        _wait = wait ?? ((due, stop) => stop.WaitHandle.WaitOne(due));
+    }
 
     public Engine.Engine Engine => _host.Engine;
 
@@ -24,15 +42,15 @@ public sealed class HeadlessFrameHost(EngineOptions options) : IFrameHost
     public int Run(int? frames, CancellationToken stop)
     {
         var ran = 0;
-        var wall = Stopwatch.StartNew();
-        var last = TimeSpan.Zero;
+        var last = _wall();
         while ((frames is null || ran < frames) && !stop.IsCancellationRequested && !Engine.IsQuitting && !_host.CloseRequested)
         {
             if (frames is null || Paced)
             {
                 // the first frame runs at once: a frame's wait lies between two frames, not before the first
-                if (ran > 0) WaitForNextFrame(wall, last, stop);
-                var now = wall.Elapsed;
+                // a counted run's frames are its time budget: none of them runs unpaced
+                if (ran > 0) WaitForNextFrame(last, unpaced: frames is null && Engine.Time.FramesUnpaced, stop);
+                var now = _wall();
                 _host.DrivenClock.Advance((now - last).TotalSeconds);
                 last = now;
                 Engine.RunFrame();
@@ -48,12 +66,13 @@ public sealed class HeadlessFrameHost(EngineOptions options) : IFrameHost
         return ran;
     }
 
-    private void WaitForNextFrame(Stopwatch wall, TimeSpan last, CancellationToken stop)
+    private void WaitForNextFrame(TimeSpan last, bool unpaced, CancellationToken stop)
     {
+        if (unpaced) return;
         var rate = Engine.Time.TargetFrameRate > 0 ? Engine.Time.TargetFrameRate : DefaultFrameRate;
-        var due = last + TimeSpan.FromSeconds(1.0 / rate) - wall.Elapsed;
+        var due = last + TimeSpan.FromSeconds(1.0 / rate) - _wall();
         if (due > TimeSpan.Zero)
-            stop.WaitHandle.WaitOne(due);
+            _wait(due, stop);
     }
 
     public void Dispose() => _host.Dispose();

@@ -61,6 +61,8 @@ public sealed class WindowFrameHost : IFrameHost
         }
         var ran = 0;
         ScreenshotWritten = false;
+        // --frames N is a budget of frames at the game's rate (to a screenshot, a login): none runs unpaced
+        _host.KeepsTargetRate = frames is not null;
         try
         {
             while ((frames is null || ran < frames) && !(frames is null && shots is { AllTaken: true })

@@ -130,8 +130,8 @@ public sealed class ShowWingAndMountTests
         Assert.Equal("old_sword", p.weapon1?.Name);
         w.Models.Requested.Clear();
         var record = Record(10, career, Dress(career));
-        record.parentfield.sculpt.dwBodyID = bodyItem;
-        record.parentfield.sculpt.dwLeftHandID = handItem;
+        record.parentfield!.sculpt!.dwBodyID = bodyItem;
+        record.parentfield!.sculpt!.dwLeftHandID = handItem;
 
         p.createShowWing(record, null, 0, "", 0);
         Assert.Equal(bodyModel, w.Models.Requested.Single(n => n.StartsWith("body_", StringComparison.Ordinal) || n.StartsWith("role_", StringComparison.Ordinal)));
