@@ -56,9 +56,9 @@ public sealed class BodyRecordTests
             Assert.Equal([1, 2, 3, 4, 5, 6], rd.skills!.Select(s => s.index));
             Assert.Equal([301u, 302, 303, 304, 305, 306], rd.skills!.Select(s => s.skillId));
             Assert.Equal(["weapon1EffectBind", "weapon1EffectBind", "weapon1EffectBind", "hitBind", "hitBind", "hitBind"], rd.skills!.Select(s => s.bind?.Name));
-            Assert.All(rd.skills, s => Assert.True(s.bind!.IsChildOf(p.body.Transform)));
-            Assert.Equal([false, false, false, true, true, true], rd.skills.Select(s => s.detach));
-            Assert.All(rd.skills, s => Assert.Equal(System.Numerics.Vector3.One, s.rot));
+            Assert.All(rd.skills!, s => Assert.True(s.bind!.IsChildOf(p.body.Transform)));
+            Assert.Equal([false, false, false, true, true, true], rd.skills!.Select(s => s.detach));
+            Assert.All(rd.skills!, s => Assert.Equal(System.Numerics.Vector3.One, s.rot));
             Assert.Equal("fx_self_304", rd.GetFx(4));
 
             // the bind points come from the same record and the player takes its own from them
