@@ -45,26 +45,9 @@ public static class HudData
     }
 
     /// <summary>
-    /// The minimap's picture of the map: (map name, width, height, player x, player y, actors), sizes and points in
-    /// server units (y grows down the map); each actor is (kind: 1 monster, 2 NPC, 0 other; x; y). Empty before the
-    /// map's record arrives.
-    /// </summary>
-    public static object?[] Minimap()
-    {
-        var repo = DataRepository.Instance;
-        if (repo.getMapInfo() is not { } map) return [];
-        var unit = (double)tq.util.Constants.UnitPixel;
-        double px = map.roleX * unit, py = map.roleY * unit;
-        if (PlayerController.HasInstance && PlayerController.Instance.mainActor is { Exists: true } me)
-            (px, py) = (me.ServerPos.X, me.ServerPos.Y);
-        var actors = new List<object?[]>();
-        foreach (var a in repo.getAllBossStatus().Values)
-            actors.Add([(long)(a.cfg?.type is 1 or 2 ? a.cfg.type : 0), (double)a.x, (double)a.y]);
-        return [map.cfg?.name ?? "", map.maxPieceX * unit, map.maxPieceY * unit, px, py, actors.ToArray()];
-    }
-
-    /// <summary>
-    /// <see cref="Minimap"/> as the scripts get it, pushed straight into Lua tables: it is read twice a second with
+    /// The minimap's picture of the map for the scripts: (map name, width, height, player x, player y, actors), sizes
+    /// and points in server units (y grows down the map); each actor is (kind: 1 monster, 2 NPC, 0 other; x; y); an
+    /// empty table before the map's record arrives. Pushed straight into Lua tables: it is read twice a second with
     /// hundreds of actors, and boxing each of their numbers on the way was most of what a playing frame allocated.
     /// </summary>
     public static int PushMinimap(LuaArgs a)
