@@ -138,14 +138,7 @@ public sealed class ActorWindowTests
             engine.KeepAcrossLoads(runners);
             var locator = new FakeLocator(Path.Combine(dir, "out"));
             var reader = new ImmediateReader();
-            ClientRuntime.Current.Assets.Configure = l =>
-            {
-                foreach (var t in new[] { l.uiLoader!, l.resLoader! })
-                {
-                    t.Locator = locator;
-                    t.Reader = reader;
-                }
-            };
+            AssetWorld.Serve(locator, reader);
             _ = AssetLoader2.Instance;
             Host.Run(1);
 

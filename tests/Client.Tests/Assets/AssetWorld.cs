@@ -216,19 +216,22 @@ public sealed class AssetWorld : IDisposable
         ]));
     }
 
+    /// <summary>Has both asset loaders (the interface's and the resources') find bundles through one locator and read them through one reader.</summary>
+    public static void Serve(IBundleLocator locator, IBundleReader reader) => ClientRuntime.Current.Assets.Configure = l =>
+    {
+        foreach (var t in new[] { l.uiLoader!, l.resLoader! })
+        {
+            t.Locator = locator;
+            t.Reader = reader;
+        }
+    };
+
     /// <summary>Makes the facade over the written trees and lets the manifest event through.</summary>
     public AssetLoader2 Start()
     {
         Manifest("ui");
         Manifest("res");
-        ClientRuntime.Current.Assets.Configure = l =>
-        {
-            foreach (var t in new[] { l.uiLoader!, l.resLoader! })
-            {
-                t.Locator = Locator;
-                t.Reader = Reader;
-            }
-        };
+        AssetWorld.Serve(Locator, Reader);
         var loader = Loader;
         Host.Step();
         return loader;

@@ -88,14 +88,7 @@ public sealed class DoorWindowTests
                     runners.AddComponent<tq.view.Timer2Runner>();
                     var locator = new FakeLocator(Path.Combine(dir, "out"));
                     var reader = new ImmediateReader();
-                    ClientRuntime.Current.Assets.Configure = l =>
-                    {
-                        foreach (var t in new[] { l.uiLoader!, l.resLoader! })
-                        {
-                            t.Locator = locator;
-                            t.Reader = reader;
-                        }
-                    };
+                    AssetWorld.Serve(locator, reader);
                     _ = AssetLoader2.Instance;
                     host.Run(1);
 

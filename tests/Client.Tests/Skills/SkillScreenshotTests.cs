@@ -77,14 +77,7 @@ public sealed class SkillScreenshotTests(CoreFixture core)
             Bundle(files, "fx_cast", Particles("fx_cast", [0.5f, 0.6f, 1, 1], 0.3f, 60, 1.5f));
             Manifest(files, "res", ["fx/fx_spark.ab", "fx/fx_arrow.ab", "fx/fx_cast.ab"]);
             Manifest(files, "ui", []);
-            ClientRuntime.Current.Assets.Configure = l =>
-            {
-                foreach (var t in new[] { l.uiLoader!, l.resLoader! })
-                {
-                    t.Locator = new FakeLocator(files);
-                    t.Reader = new ImmediateReader();
-                }
-            };
+            AssetWorld.Serve(new FakeLocator(files), new ImmediateReader());
             try
             {
                 _ = AssetLoader2.Instance;

@@ -37,14 +37,7 @@ public sealed class BundleStartTests
         public static (string, string, byte[]) Shader(string asset, string name) =>
             (asset, ShaderAsset.EntryType, Encoding.UTF8.GetBytes($"Shader \"{name}\"\n"));
 
-        public void Use() => ClientRuntime.Current.Assets.Configure = l =>
-        {
-            foreach (var t in new[] { l.uiLoader!, l.resLoader! })
-            {
-                t.Locator = Locator;
-                t.Reader = Reader;
-            }
-        };
+        public void Use() => AssetWorld.Serve(Locator, Reader);
     }
 
     [Theory]
