@@ -34,13 +34,25 @@ public sealed partial class GameSocket2
             if (IsStopped) return;
             m_connectThread = null;
             // what the connected handler queues (the proxy preamble, the version) is the connection's first word:
-            // messages queued while it connected wait behind it, or the server refuses the connection
-            int early;
-            lock (lockobj) early = m_sendQueue.Count;
-            Raise(() => OnConnected);
+            // messages queued while it connected, or by other threads while it runs, wait behind it, or the server
+            // refuses the connection
             lock (lockobj)
-                if (early > 0 && m_sendQueue.Count > early)
-                    m_sendQueue = new Queue<BaseCmd>(m_sendQueue.Skip(early).Concat(m_sendQueue.Take(early)));
+            {
+                while (m_sendQueue.Count > 0) m_heldQueue.Enqueue(m_sendQueue.Dequeue());
+                m_handshakeThread = Thread.CurrentThread;
+            }
+            try
+            {
+                Raise(() => OnConnected);
+            }
+            finally
+            {
+                lock (lockobj)
+                {
+                    m_handshakeThread = null;
+                    while (m_heldQueue.Count > 0) m_sendQueue.Enqueue(m_heldQueue.Dequeue());
+                }
+            }
             m_recvThread = new Thread(RecvRun) { IsBackground = true, Name = "net-recv " + m_ip + ":" + m_port };
             m_sendThread = new Thread(SendRun) { IsBackground = true, Name = "net-send " + m_ip + ":" + m_port };
             m_recvThread.Start();

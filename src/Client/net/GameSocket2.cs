@@ -30,6 +30,9 @@ public sealed partial class GameSocket2 : IDisposable
     private Thread? m_sendThread;
     private int stopFlag;
     private Queue<BaseCmd> m_sendQueue = new();
+    // while the connected handler runs, other threads' messages wait here, behind the connection's own first word
+    private Thread? m_handshakeThread;
+    private readonly Queue<BaseCmd> m_heldQueue = new();
     private Queue<ByteArray2> m_sendRawQueue = new();
     private Queue<BaseCmd> m_recvFirstQueue = new();
     private Queue<BaseCmd> m_recvQueue = new();
@@ -71,6 +74,7 @@ public sealed partial class GameSocket2 : IDisposable
         lock (lockobj)
         {
             m_sendQueue = new();
+            m_heldQueue.Clear();
             m_sendRawQueue = new();
             m_recvFirstQueue = new();
             m_recvQueue = new();
@@ -92,8 +96,9 @@ public sealed partial class GameSocket2 : IDisposable
         bool trace;
         lock (lockobj)
         {
-            m_sendQueue.Enqueue(cmd);
-            count = m_sendQueue.Count;
+            if (m_handshakeThread is { } shaking && shaking != Thread.CurrentThread) m_heldQueue.Enqueue(cmd);
+            else m_sendQueue.Enqueue(cmd);
+            count = m_sendQueue.Count + m_heldQueue.Count;
             trace = Matches(showSendCmdFilter, cmd);
             if (!warnedSend && count > QueueWarnLength)
             {
@@ -126,7 +131,7 @@ public sealed partial class GameSocket2 : IDisposable
     /// <summary>Messages waiting to be written (tests, diagnostics).</summary>
     public int getSendCount()
     {
-        lock (lockobj) return m_sendQueue.Count + m_sendRawQueue.Count;
+        lock (lockobj) return m_sendQueue.Count + m_heldQueue.Count + m_sendRawQueue.Count;
     }
 
     public BaseCmd? GetFirstCmd()
