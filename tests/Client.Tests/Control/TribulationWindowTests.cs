@@ -59,12 +59,14 @@ public sealed class TribulationWindowTests
                     EventDispatcher.AddEventListener(name, a => raised.Add(name + " " + a![0]));
 
                 bool Held(Player p) => p.mObject_DuJieEffectRoot is { } h && h.IsAlive() && h.Transform.Children.Count > 0;
-                // the bodies first: an actor without one takes no effect
-                w.FramesUntil(() => players.All(p => p.body is not null), 300);
+                // dressed first: an actor without a body takes no effect, and a dress that lands later (the golden
+                // trim of the first career) would count as aura in every capture after it
+                w.FramesUntil(() => players.All(p => p.body is not null && !p.isFirstLoadAllAvatar), 300, "both players dressed");
+                w.Frames(3);
                 var before = w.Capture();
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Me, true]);
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Other, true]);
-                w.FramesUntil(() => players.All(Held), 300);
+                w.FramesUntil(() => players.All(Held), 300, "both effects held");
                 // the particles build up on the frame clock, which a loaded machine slows: wait until both auras show
                 w.Frames(45);
                 var on = w.Capture();
@@ -72,7 +74,7 @@ public sealed class TribulationWindowTests
                 {
                     on = w.Capture();
                     return players.All(p => ActorWindow.Count(w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0)), (-110, 110), (-110, 110), (x, y) => Golden(on[x, y]) && !Golden(before[x, y])) > 60);
-                }, 300);
+                }, 300, "both auras showing");
                 var held = players.Select(Held).ToArray();
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Me, false]);
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Other, false]);
@@ -83,7 +85,7 @@ public sealed class TribulationWindowTests
                 {
                     off = w.Capture();
                     return players.All(p => ActorWindow.Count(w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0)), (-110, 110), (-110, 110), (x, y) => Golden(off[x, y]) && !Golden(before[x, y])) < 10);
-                }, 300);
+                }, 300, "both auras gone");
                 return new Shot(on, off, players.Select(p => w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0))).ToArray(), held, raised.ToArray());
             }
             finally

@@ -232,10 +232,21 @@ internal sealed class ActorWindow
         }
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="most"/> of them.</summary>
-    public void FramesUntil(Func<bool> done, int most)
+    /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="most"/> of them; false when it never did.</summary>
+    public bool FramesUntil(Func<bool> done, int most)
     {
-        for (var f = 0; f < most && !done(); f++) Frames(1);
+        for (var f = 0; f < most; f++)
+        {
+            if (done()) return true;
+            Frames(1);
+        }
+        return done();
+    }
+
+    /// <summary>As <see cref="FramesUntil(Func{bool}, int)"/>, and fails the test naming <paramref name="what"/> when it never held.</summary>
+    public void FramesUntil(Func<bool> done, int most, string what)
+    {
+        if (!FramesUntil(done, most)) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames");
     }
 
     /// <summary>The next frame drawn.</summary>
