@@ -3,6 +3,7 @@ require("hud.ChatView")
 require("hud.MainHud")
 require("hud.BagView")
 require("hud.CharacterView")
+require("hud.StoryHud")
 
 HudStart = HudStart or {}
 
@@ -13,9 +14,11 @@ function HudStart.Init()
   local Layer = tq.ui.ctrl.ShowDialogData.LayerType
   DialogMgr.Register("BagUI", BagView, Layer.POPUP)
   DialogMgr.Register("CharacterUI", CharacterView, Layer.POPUP)
+  StoryHud.Init()
   Bus.On("scene.all.ready", function()
     MainHud.Build()
-    EventDispatcher.DispatchEvent("SHOW_HIDE_YAOGAN", { true })
+    StoryHud.Keep()
+    EventDispatcher.DispatchEvent("SHOW_HIDE_YAOGAN", { not StoryHud.hidden })
     EventDispatcher.DispatchEvent("hud.shown", {})
   end)
 end

@@ -99,6 +99,7 @@ function QuestView.Track(q)
     QuestView.title = K.Label(panel, "Title", "", 0, 24, 280, 24, 18, "#F2C14E", "MiddleLeft")
     QuestView.line = K.Label(panel, "Progress", "", 0, 0, 280, 22, 16, "#E8ECF4", "MiddleLeft")
     QuestView.go = K.Button(panel, "QuestGo", "", 0, -26, 280, 28, "#2E6A8CE0", function() QuestView.Go() end)
+    if StoryHud ~= nil then StoryHud.Keep() end
   end
   local r = row(q.id)
   local status = q.status or ACCEPTED
