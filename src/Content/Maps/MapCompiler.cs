@@ -157,8 +157,9 @@ public static class MapCompiler
             for (var i = 0; i < n - 1; i++)
             {
                 int a = i + j * n, b = a + 1, d = a + n, c = d + 1;
-                mesh.Triangle(a, c, d);
-                mesh.Triangle(a, b, c);
+                // clockwise seen from above
+                mesh.Triangle(a, d, c);
+                mesh.Triangle(a, c, b);
             }
         return mesh;
     }
