@@ -147,11 +147,10 @@ public sealed partial class RaylibHost
         var texture = TextureOf(engine, material?.MainTexture, material is not null && material.MainTexture is null);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(MaterialPropertyBlock.EffectiveColor(material, renderer?.PropertyBlock));
-        var xray = _drawing is not null && PrepareSurface(engine, material, renderer, world);
-        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
-        if (xray)
+        if (_drawing is not null && PrepareSurface(engine, material, renderer, world))
         {
-            // what other surfaces hide shows through as the X-ray colour
+            // what other surfaces hide shows through as the X-ray colour; drawn before the surface itself, so its
+            // own parts hidden behind its nearer ones do not
             Gl.DepthGreater(true);
             Rlgl.DisableDepthMask();
             PrepareSurface(engine, material, renderer, world, occludedPass: true);
@@ -159,7 +158,9 @@ public sealed partial class RaylibHost
             Rlgl.DrawRenderBatchActive();
             Gl.DepthGreater(false);
             Rlgl.EnableDepthMask();
+            PrepareSurface(engine, material, renderer, world);
         }
+        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
     }
 
     private unsafe bool TryGpuMesh(Engine engine, EngineMesh mesh, out Raylib_cs.Mesh gpu)

@@ -123,5 +123,88 @@ public class FaceCullingWindowTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    /// <summary>Two boxes in one mesh, a small green one in front of a big red one, seen straight on along +z.</summary>
+    private static Mesh NestedBoxes()
+    {
+        var near = Mesh.Cube(); var far = Mesh.Cube();
+        var mesh = new Mesh("nested")
+        {
+            Vertices = [.. near.Vertices.Select(v => v * 0.6f + new Vector3(0, 0, -0.6f)), .. far.Vertices.Select(v => v * 1.2f)],
+            Triangles = [.. near.Triangles, .. far.Triangles.Select(i => i + near.Vertices.Length)],
+            Colors = [.. near.Vertices.Select(_ => new Color(0, 1, 0)), .. far.Vertices.Select(_ => new Color(1, 0, 0))],
+            Normals = [.. near.Normals, .. far.Normals],
+        };
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    [Fact]
+    public void An_x_ray_surface_shows_through_others_but_not_through_itself()
+    {
+        if (XDisplay.SkipReason is { } reason)
+        {
+            Console.WriteLine("window test skipped: " + reason);
+            return;
+        }
+        var seen = WindowThread.Run(() =>
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "realm-window-" + Guid.NewGuid().ToString("N"));
+            using var host = new RaylibHost(new RaylibHostOptions { Width = 320, Height = 240, ClearColor = Color.Black },
+                new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
+            var e = host.Engine;
+            var cam = new SceneObject(e, "cam");
+            cam.AddComponent<Camera>().BackgroundColor = Background;
+            Material XRay(string name)
+            {
+                var m = new Material(name);
+                m.EnableKeyword("X_RAY");
+                m.SetColor("_XRayColor", new Color(0, 0, 1, 1));
+                return m;
+            }
+            var plain = new SceneObject(e, "plain");
+            plain.AddComponent<MeshFilter>().Mesh = NestedBoxes();
+            plain.AddComponent<MeshRenderer>().Material = XRay("plain");
+            var skinned = new SceneObject(e, "skinned");
+            skinned.Transform.Position = new Vector3(20, 0, 0);
+            new SceneObject(e, "bone").Transform.SetParent(skinned.Transform, false);
+            var mesh = NestedBoxes();
+            var skin = skinned.AddComponent<SkinnedMeshRenderer>();
+            skin.SharedMesh = new SkinnedMesh(mesh, mesh.Vertices.Select(_ => BoneWeight4.Single(0)).ToArray(), ["bone"], [Matrix4x4.Identity]);
+            skin.Material = XRay("skinned");
+            // a grey wall in front of the skinned boxes' right half
+            var wall = new SceneObject(e, "wall");
+            wall.Transform.Position = new Vector3(20.6f, 0, -1.5f);
+            wall.Transform.LocalScale = new Vector3(0.8f, 2, 0.1f);
+            wall.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+            wall.AddComponent<MeshRenderer>().Material = new Material("wall") { Color = new Color(0.5f, 0.5f, 0.5f) };
+
+            var result = new List<(string What, (byte, byte, byte) Pixel)>();
+            foreach (var (what, at) in new[] { ("plain", Vector3.Zero), ("skinned", skinned.Transform.Position) })
+            {
+                cam.Transform.Position = at + new Vector3(0, 0, -4);
+                host.Run(1);
+                RgbaImage? shot = null;
+                host.CaptureNextFrame(i => shot = i);
+                host.Run(1);
+                var middle = shot![shot.Width / 2, shot.Height / 2];
+                result.Add((what + " boxes' near face", (middle.R, middle.G, middle.B)));
+                if (what == "skinned")
+                {
+                    var behind = shot[shot.Width / 2 + 30, shot.Height / 2];
+                    result.Add(("skinned boxes behind the wall", (behind.R, behind.G, behind.B)));
+                }
+            }
+            return result;
+        });
+        var (near, wallOver) = ((0, 255, 0), (64, 64, 191)); // the green box; the blue X-ray colour at its faintest over the grey wall
+        var wrong = new List<string>();
+        foreach (var (what, (r, g, b)) in seen)
+        {
+            if (what.EndsWith("near face", StringComparison.Ordinal) && (r, g, b) != near) wrong.Add($"{what}: {(r, g, b)}, not {near}");
+            if (what.EndsWith("wall", StringComparison.Ordinal) && !(b > 150 && r < 110 && g < 110)) wrong.Add($"{what}: {(r, g, b)}, not near {wallOver}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     private static (byte, byte, byte) Bytes(Color c) => ((byte)(c.R * 255 + 0.5f), (byte)(c.G * 255 + 0.5f), (byte)(c.B * 255 + 0.5f));
 }
