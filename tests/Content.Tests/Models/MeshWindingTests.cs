@@ -64,4 +64,20 @@ public sealed class MeshWindingTests
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
+
+    /// <summary>The blob shadow has no normals: it is upright in x and y, and actors lay it down a quarter turn about x.</summary>
+    [Fact]
+    public void The_shadow_quad_faces_up_once_an_actor_lays_it_down()
+    {
+        var file = Path.Combine(RepoPack.ContentDir, "bundles", "res", "model", "shadow", "shadow_mesh.mesh.json");
+        var mesh = MeshSource.Read(file, File.ReadAllText(file), "shadow_mesh");
+        var laid = Realm.Engine.EngineMath.FromEuler(new Vector3(90, 0, 0));
+        var t = mesh.Triangles;
+        Assert.NotEmpty(t);
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var (a, b, c) = (Vector3.Transform(mesh.Vertices[t[i]], laid), Vector3.Transform(mesh.Vertices[t[i + 1]], laid), Vector3.Transform(mesh.Vertices[t[i + 2]], laid));
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0, $"triangle {i / 3} faces down");
+        }
+    }
 }
