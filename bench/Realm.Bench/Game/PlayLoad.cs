@@ -70,7 +70,7 @@ public static class PlayLoad
 
     private sealed record Minute(double At, int Frames, double P50, double P99, double Max, double AllocMedian, double AllocMean,
         long Heap, long WorkingSet, int Gen0, int Gen1, int Gen2, int QueuedTotal, int QueuedLongest, double TickP50, double TickP99,
-        int Players, double FightingShare);
+        int Players, double FightingShare, long GcCommitted, long LuaBytes, long PrivateBytes);
 
     private sealed class Result
     {
@@ -258,25 +258,27 @@ public static class PlayLoad
             var m = new Minute(at, frames.Length, Pct(logic, 0.5), Pct(logic, 0.99), logic.Length == 0 ? 0 : logic[^1], Pct(alloc, 0.5),
                 alloc.Length == 0 ? 0 : alloc.Average(), GC.GetTotalMemory(false), self.WorkingSet64, GC.CollectionCount(0), GC.CollectionCount(1),
                 GC.CollectionCount(2), queued, longest, Pct(ticks, 0.5), Pct(ticks, 0.99), w?.PlayerCount ?? 0,
-                frames.Length == 0 ? 0 : frames.Count(f => f.Fighting) / (double)frames.Length);
+                frames.Length == 0 ? 0 : frames.Count(f => f.Fighting) / (double)frames.Length,
+                // where the working set goes: the collector's committed memory, the script heap, the process's own pages
+                GC.GetGCMemoryInfo().TotalCommittedBytes, (ScriptHost.LuaManager.Instance?.GetMem() ?? 0) * 1024L, self.PrivateMemorySize64);
             result.Minutes.Add(m);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"play-load {label} minute {result.Minutes.Count}: {m.Frames} frames, logic p50 {m.P50 / 1000:F2} ms p99 {m.P99 / 1000:F2} ms, "
                 + $"alloc/frame median {m.AllocMedian:F0} B mean {m.AllocMean:F0} B, heap {m.Heap / 1048576.0:F0} MB, working set {m.WorkingSet / 1048576.0:F0} MB, "
-                + $"gen0/1/2 {m.Gen0}/{m.Gen1}/{m.Gen2}, queued {m.QueuedTotal} (longest {m.QueuedLongest}), tick p50 {m.TickP50:F0} µs p99 {m.TickP99:F0} µs, fighting {m.FightingShare:P0}, spawns waiting {spawnsWaiting}"));
+                + $"gc committed {m.GcCommitted / 1048576.0:F0} MB, lua {m.LuaBytes / 1048576.0:F1} MB, gen0/1/2 {m.Gen0}/{m.Gen1}/{m.Gen2}, queued {m.QueuedTotal} (longest {m.QueuedLongest}), tick p50 {m.TickP50:F0} µs p99 {m.TickP99:F0} µs, fighting {m.FightingShare:P0}, spawns waiting {spawnsWaiting}"));
         }
     }
 
     private static void WriteMinutes(string path, Result load, Result? floor)
     {
-        var sb = new StringBuilder("run,minute,at_s,frames,logic_p50_us,logic_p99_us,logic_max_us,alloc_median_b,alloc_mean_b,heap_b,working_set_b,gen0,gen1,gen2,queued_total,queued_longest,tick_p50_us,tick_p99_us,players,fighting_share\n");
+        var sb = new StringBuilder("run,minute,at_s,frames,logic_p50_us,logic_p99_us,logic_max_us,alloc_median_b,alloc_mean_b,heap_b,working_set_b,gen0,gen1,gen2,queued_total,queued_longest,tick_p50_us,tick_p99_us,players,fighting_share,gc_committed_b,lua_b,private_b\n");
         void Rows(string run, Result r)
         {
             for (var i = 0; i < r.Minutes.Count; i++)
             {
                 var m = r.Minutes[i];
                 sb.Append(string.Create(CultureInfo.InvariantCulture,
-                    $"{run},{i + 1},{m.At:F1},{m.Frames},{m.P50:F0},{m.P99:F0},{m.Max:F0},{m.AllocMedian:F0},{m.AllocMean:F0},{m.Heap},{m.WorkingSet},{m.Gen0},{m.Gen1},{m.Gen2},{m.QueuedTotal},{m.QueuedLongest},{m.TickP50:F0},{m.TickP99:F0},{m.Players},{m.FightingShare:F3}\n"));
+                    $"{run},{i + 1},{m.At:F1},{m.Frames},{m.P50:F0},{m.P99:F0},{m.Max:F0},{m.AllocMedian:F0},{m.AllocMean:F0},{m.Heap},{m.WorkingSet},{m.Gen0},{m.Gen1},{m.Gen2},{m.QueuedTotal},{m.QueuedLongest},{m.TickP50:F0},{m.TickP99:F0},{m.Players},{m.FightingShare:F3},{m.GcCommitted},{m.LuaBytes},{m.PrivateBytes}\n"));
             }
         }
 

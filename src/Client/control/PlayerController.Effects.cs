@@ -83,6 +83,9 @@ namespace tq.game
             mInDujie = false;
             playerEffects.ShowDujie(id, false);
             EventDispatcher.DispatchEvent("UI_SHOW_ALL", [true, null]);
+            // what the start hid comes back with the dialogs: without these the main view and the joystick stayed away
+            EventDispatcher.DispatchEvent("mainUI_show", [true]);
+            EventDispatcher.DispatchEvent("SHOW_HIDE_YAOGAN", [true]);
         }
 
         /// <summary>The main player's shadow: hidden while the light is on.</summary>

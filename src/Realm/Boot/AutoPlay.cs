@@ -657,9 +657,13 @@ public static class AutoPlay
             Reach("control-back");
         }
 
-        // off the mount again
-        foreach (var w in Tap(Key.R)) yield return w;
-        yield return () => Me is { onZuoqi: false };
+        // off the mount again; a death on the way has already put the player down, and R would mount him again
+        if (Me is { onZuoqi: true })
+        {
+            foreach (var w in Tap(Key.R)) yield return w;
+            yield return () => Me is { onZuoqi: false };
+        }
+        else LoggerHelper.Info("auto-play: already off the mount (a death dismounts)");
         Reach("dismounted");
 
         // the quest handed in: the tracker's button walks back to the giver, a click talks, the panel hands it in

@@ -70,7 +70,8 @@ public sealed class OnPlayerEffectTests : IDisposable
         Dujie(Me, false);
         Assert.False(_ctrl.InDujie);
         Assert.Equal(["on 7", "off 7"], _effects.Log);
-        Assert.Equal(["UI_SHOW_ALL True"], _raised);
+        // the end brings back all three that the start hid
+        Assert.Equal(["UI_SHOW_ALL True", "mainUI_show True", "SHOW_HIDE_YAOGAN True"], _raised);
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public sealed class TribulationWindowTests
         ActorWindow.Save(s.Off, "control-tribulation-cleared.png");
 
         Assert.Equal([true, true], s.Held);
-        Assert.Equal(["UI_SHOW_ALL False", "SHOW_HIDE_YAOGAN False", "UI_SHOW_ALL True"], s.Raised);
+        Assert.Equal(["UI_SHOW_ALL False", "SHOW_HIDE_YAOGAN False", "UI_SHOW_ALL True", "SHOW_HIDE_YAOGAN True"], s.Raised);
         foreach (var head in s.Heads)
         {
             // the aura's golden particles around each player, gone once it clears

@@ -25,6 +25,15 @@ public class RichTextTests
     // a tag left open inside another pair stays text; the pair around it still applies
     [InlineData("<color=red>a<b>c</color>", "a<b>c")]
     [InlineData("<b><i>x</b></i>", "<i>x</i>")]
+    // the toolkit's bracket colours; other brackets are text
+    [InlineData("获得道具[56b0fc]强化石[-]x1", "获得道具强化石x1")]
+    [InlineData("[59fd43ff]a[-]", "a")]
+    [InlineData("[系统] 欢迎 [小还丹]", "[系统] 欢迎 [小还丹]")]
+    [InlineData("[12345]x[-]", "[12345]x[-]")]
+    [InlineData("[gggggg]x[-]", "[gggggg]x[-]")]
+    [InlineData("[ff0000]never closed", "[ff0000]never closed")]
+    [InlineData("closes nothing[-]", "closes nothing[-]")]
+    [InlineData("[", "[")]
     public void Valid_tags_go_and_anything_else_stays_as_text(string source, string shown)
     {
         Assert.Equal(shown, RichText.Strip(source));
@@ -40,6 +49,15 @@ public class RichTextTests
         Assert.Equal([10f, 10, 10, 20, 10], chars.Select(c => c.Size));
         // source indices point at the characters themselves, past the tags
         Assert.Equal(15, chars[0].SourceIndex);
+    }
+
+    [Fact]
+    public void A_bracket_colour_closes_with_a_dash_and_nests_with_angle_colours()
+    {
+        var chars = new List<StyledChar>();
+        RichText.Parse("a[ff0000]b<color=blue>c[-]d[-]e", true, 10, Color.White, chars);
+        Assert.Equal("abcde", string.Concat(chars.Select(c => (char)c.Codepoint)));
+        Assert.Equal([Color.White, new Color(1, 0, 0), new Color(0, 0, 1), new Color(1, 0, 0), Color.White], chars.Select(c => c.Color));
     }
 
     [Theory]

@@ -16,7 +16,8 @@ public readonly record struct StyledChar(int Codepoint, int SourceIndex, int Sou
 /// Splits rich text into styled characters. Tags: &lt;color=#RRGGBB[AA]|name&gt;, &lt;size=N&gt;, &lt;b&gt;, &lt;i&gt;,
 /// each with its closing tag, and the self-closing &lt;quad size=N width=W .../&gt; (a box of N by N × W for an
 /// inline image; other attributes are the image's own). A tag that is unknown, malformed, unclosed or closes nothing stays in the text as typed,
-/// so a player's "&lt;3" or a broken translation still reads.
+/// so a player's "&lt;3" or a broken translation still reads. The interface toolkit's own colour markup is read too:
+/// "[RRGGBB]" or "[RRGGBBAA]" opens a colour and "[-]" closes the last one opened, by either form.
 /// </summary>
 public static class RichText
 {
@@ -33,6 +34,8 @@ public static class RichText
         public bool Matched;
     }
 
+    private static readonly System.Buffers.SearchValues<char> s_hex = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
     private static readonly Dictionary<string, Color> s_names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["black"] = new(0, 0, 0), ["white"] = new(1, 1, 1), ["red"] = new(1, 0, 0), ["green"] = new(0, 0.5f, 0),
@@ -47,7 +50,7 @@ public static class RichText
     /// <summary>Appends the characters of <paramref name="text"/> to <paramref name="into"/>.</summary>
     public static void Parse(string text, bool rich, float size, Color color, List<StyledChar> into)
     {
-        if (!rich || text.IndexOf('<') < 0)
+        if (!rich || text.AsSpan().IndexOfAny('<', '[') < 0)
         {
             AppendLiteral(text, 0, text.Length, size, color, false, false, into);
             return;
@@ -115,7 +118,10 @@ public static class RichText
         var literalStart = 0;
         for (var i = 0; i < text.Length; i++)
         {
-            if (text[i] != '<' || !TryTag(text, i, out var tag)) continue;
+            Token tag;
+            if (text[i] == '<') { if (!TryTag(text, i, out tag)) continue; }
+            else if (text[i] == '[') { if (!TryBracket(text, i, out tag)) continue; }
+            else continue;
             if (i > literalStart) tokens.Add(new Token { Kind = Kind.Literal, Start = literalStart, Length = i - literalStart });
             tokens.Add(tag);
             i += tag.Length - 1;
@@ -157,6 +163,30 @@ public static class RichText
                 return eq >= 0 && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out tag.Size) && tag.Size > 0 && tag.Size < 1000;
             default: return eq < 0;
         }
+    }
+
+    /// <summary>"[RRGGBB]" and "[RRGGBBAA]" open a colour, "[-]" closes one; any other bracket is text ("[系统]").</summary>
+    private static bool TryBracket(string text, int at, out Token tag)
+    {
+        tag = default;
+        var rest = text.AsSpan(at + 1);
+        var close = rest.IndexOf(']');
+        if (close is not (1 or 6 or 8)) return false;
+        var body = rest[..close];
+        tag.Start = at;
+        tag.Length = close + 2;
+        tag.Name = "color";
+        if (body is "-")
+        {
+            tag.Kind = Kind.Close;
+            return true;
+        }
+        if (body.ContainsAnyExcept(s_hex)) return false;
+        tag.Kind = Kind.Open;
+        Span<char> hex = stackalloc char[9];
+        hex[0] = '#';
+        body.CopyTo(hex[1..]);
+        return TryColor(hex[..(close + 1)], out tag.Color);
     }
 
     /// <summary>The attributes of a quad: size and width must be numbers when given; the rest is not ours to read.</summary>
