@@ -23,6 +23,7 @@ public sealed partial class RaylibHost
     private Raylib_cs.Material _material;
     private bool _materialReady;
     private Texture2D? _placeholder;
+    private const int CullFaceFront = 0, CullFaceBack = 1; // rlgl's RL_CULL_FACE_FRONT, RL_CULL_FACE_BACK
 
     private void DrawCameras(Engine engine)
     {
@@ -80,6 +81,9 @@ public sealed partial class RaylibHost
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
+        // the view's z mirror keeps the screen's x and y, so the engine's clockwise fronts stay clockwise on screen,
+        // where GL calls them back faces: the scene culls GL's front ones (2D drawing keeps raylib's back culling)
+        Rlgl.SetCullFace(CullFaceFront);
     }
 
     private static void End3D()
@@ -90,6 +94,7 @@ public sealed partial class RaylibHost
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullFaceBack);
     }
 
     private void DrawItem(Engine engine, RenderItem item)
@@ -142,11 +147,10 @@ public sealed partial class RaylibHost
         var texture = TextureOf(engine, material?.MainTexture, material is not null && material.MainTexture is null);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(MaterialPropertyBlock.EffectiveColor(material, renderer?.PropertyBlock));
-        var xray = _drawing is not null && PrepareSurface(engine, material, renderer, world);
-        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
-        if (xray)
+        if (_drawing is not null && PrepareSurface(engine, material, renderer, world))
         {
-            // what other surfaces hide shows through as the X-ray colour
+            // what other surfaces hide shows through as the X-ray colour; drawn before the surface itself, so its
+            // own parts hidden behind its nearer ones do not
             Gl.DepthGreater(true);
             Rlgl.DisableDepthMask();
             PrepareSurface(engine, material, renderer, world, occludedPass: true);
@@ -154,7 +158,9 @@ public sealed partial class RaylibHost
             Rlgl.DrawRenderBatchActive();
             Gl.DepthGreater(false);
             Rlgl.EnableDepthMask();
+            PrepareSurface(engine, material, renderer, world);
         }
+        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
     }
 
     private unsafe bool TryGpuMesh(Engine engine, EngineMesh mesh, out Raylib_cs.Mesh gpu)
@@ -241,7 +247,7 @@ public sealed partial class RaylibHost
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        // clockwise front face in a left-handed world: the view's mirror makes it counter-clockwise for GL
+        // clockwise seen from the front, the engine's front face
         for (var i = 0; i < 4; i++)
         {
             var p = Vector3.Transform(corners[i], world);

@@ -75,21 +75,22 @@ public sealed partial class RaylibHost
         _skinMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _skinMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(MaterialPropertyBlock.EffectiveColor(material, renderer.PropertyBlock));
         var sh = _skinMaterial.Shader;
+        if (_drawing is not null && _drawing.ReplacementShader is null && material is not null
+            && (material.IsKeywordEnabled("X_RAY") || material.Shader == XRayShader))
+        {
+            // what other surfaces hide shows through as the X-ray colour, first, as for plain meshes
+            Rlgl.DrawRenderBatchActive();
+            Gl.DepthGreater(true);
+            Rlgl.DisableDepthMask();
+            SetInt(sh, "xray", 2);
+            SetVec4(sh, "xrayColor", engine.Shaders.ResolveVector(material, "_XRayColor") ?? new Vector4(0.35f, 0.7f, 1f, 0.7f));
+            Raylib_cs.Raylib.DrawMesh(gpu, _skinMaterial, Matrix4x4.Transpose(world));
+            Rlgl.DrawRenderBatchActive();
+            Gl.DepthGreater(false);
+            Rlgl.EnableDepthMask();
+        }
         SetInt(sh, "xray", 0);
         Raylib_cs.Raylib.DrawMesh(gpu, _skinMaterial, Matrix4x4.Transpose(world));
-        if (_drawing is null || _drawing.ReplacementShader is not null || material is null
-            || !(material.IsKeywordEnabled("X_RAY") || material.Shader == XRayShader)) return;
-        // what other surfaces hide shows through as the X-ray colour, as for plain meshes
-        Rlgl.DrawRenderBatchActive();
-        Gl.DepthGreater(true);
-        Rlgl.DisableDepthMask();
-        SetInt(sh, "xray", 2);
-        SetVec4(sh, "xrayColor", engine.Shaders.ResolveVector(material, "_XRayColor") ?? new Vector4(0.35f, 0.7f, 1f, 0.7f));
-        Raylib_cs.Raylib.DrawMesh(gpu, _skinMaterial, Matrix4x4.Transpose(world));
-        Rlgl.DrawRenderBatchActive();
-        SetInt(sh, "xray", 0);
-        Gl.DepthGreater(false);
-        Rlgl.EnableDepthMask();
     }
 
     private unsafe bool TryGpuSkin(Engine engine, SkinnedMesh skin, out Raylib_cs.Mesh gpu)

@@ -19,9 +19,10 @@ public static class Fixed
         const string dir = "bundles/res/model/shadow/";
         o.Write(dir + "shadow_d.png", shadow.EncodePng());
         o.WriteText(dir + "shadow_mesh.mesh.json",
-            // upright in x and y, as actors lay their shadows down by a quarter turn about x
+            // upright in x and y, as actors lay their shadows down by a quarter turn about x; its front faces -z,
+            // which that turn points up
             "{\n  \"vertices\": [[-0.6, -0.6, -0.02], [0.6, -0.6, -0.02], [0.6, 0.6, -0.02], [-0.6, 0.6, -0.02]],\n" +
-            "  \"uv\": [[0, 0], [1, 0], [1, 1], [0, 1]],\n  \"triangles\": [0, 1, 2, 0, 2, 3]\n}\n");
+            "  \"uv\": [[0, 0], [1, 0], [1, 1], [0, 1]],\n  \"triangles\": [0, 2, 1, 0, 3, 2]\n}\n");
         o.WriteText(dir + "shadow_mat.material.json", "{ \"shader\": \"Unlit/Texture\", \"color\": [1, 1, 1, 1], \"renderQueue\": 3000, \"mainTexture\": \"shadow_d\" }\n");
         o.WriteText(dir + "shadow.template.json", Hud.Json(new JsonObject
         {

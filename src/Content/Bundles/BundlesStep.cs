@@ -6,7 +6,7 @@ public sealed class BundlesStep : IBuildStep
     public const string Folder = "bundles";
 
     public string Name => "bundles";
-    public string Version => "1";
+    public string Version => "2"; // 2: imported models wind their fronts clockwise
 
     public bool Claims(ContentFile file) => file.IsUnder(Folder);
 

@@ -42,7 +42,7 @@ public static class MapCompiler
         roots.Add(Node("Terrain", "terrain", m.Layers[0].Material));
 
         var common = "mat/common.ab";
-        var walls = Walls(m, grid);
+        var walls = Walls(m, grid, PropFootprints(m, grid));
         if (!walls.IsEmpty)
         {
             Text(sceneDir + "walls.mesh.json", walls.ToJson());
@@ -70,10 +70,7 @@ public static class MapCompiler
         foreach (var p in m.Props)
         {
             var shape = PropShapes.For(p.Kind);
-            var (x, z) = shape.AtCorner
-                ? (m.OriginX + p.X * WalkGridFile.CellSize, m.OriginZ - p.Y * WalkGridFile.CellSize)
-                : grid.CellCenter(p.X, p.Y);
-            var at = new Vector3(x, m.HeightAt(x, z), z);
+            var at = PropPlace(m, grid, p, shape);
             for (var i = 0; i < shape.Pieces.Length; i++)
             {
                 var piece = shape.Pieces[i];
@@ -157,14 +154,39 @@ public static class MapCompiler
             for (var i = 0; i < n - 1; i++)
             {
                 int a = i + j * n, b = a + 1, d = a + n, c = d + 1;
-                mesh.Triangle(a, c, d);
-                mesh.Triangle(a, b, c);
+                // clockwise seen from above
+                mesh.Triangle(a, d, c);
+                mesh.Triangle(a, c, b);
             }
         return mesh;
     }
 
-    /// <summary>A block over every 2 m chunk of wall cells that touches open ground, so rock and borders read as walls.</summary>
-    private static MeshText Walls(MapDescription m, WalkGridFile grid)
+    private static Vector3 PropPlace(MapDescription m, WalkGridFile grid, PropPlacement p, PropShapes.Shape shape)
+    {
+        var (x, z) = shape.AtCorner
+            ? (m.OriginX + p.X * WalkGridFile.CellSize, m.OriginZ - p.Y * WalkGridFile.CellSize)
+            : grid.CellCenter(p.X, p.Y);
+        return new Vector3(x, m.HeightAt(x, z), z);
+    }
+
+    /// <summary>What each building (a prop laid from its corner, as houses and ruins are) covers: (x0, z0, x1, z1).</summary>
+    private static List<Vector4> PropFootprints(MapDescription m, WalkGridFile grid)
+    {
+        var list = new List<Vector4>();
+        foreach (var p in m.Props)
+        {
+            var shape = PropShapes.For(p.Kind);
+            if (!shape.AtCorner) continue;
+            var placed = new MeshText();
+            foreach (var piece in shape.Pieces) placed.Append(piece.Mesh, PropPlace(m, grid, p, shape), p.Rotation, p.Scale);
+            if (placed.Bounds() is { } b) list.Add(new Vector4(b.Min.X, b.Min.Z, b.Max.X, b.Max.Z));
+        }
+        return list;
+    }
+
+    /// <summary>A block over every 2 m chunk of wall cells that touches open ground, so rock and borders read as walls;
+    /// none with its middle under a building (a house's cells are walls, and the house draws itself).</summary>
+    private static MeshText Walls(MapDescription m, WalkGridFile grid, List<Vector4> props)
     {
         var mesh = new MeshText();
         bool Wall(int cx, int cy)
@@ -186,7 +208,9 @@ public static class MapCompiler
                 if (!open) continue;
                 float x0 = m.OriginX + cx * Chunk * WalkGridFile.CellSize, x1 = x0 + Chunk * WalkGridFile.CellSize;
                 float z1 = m.OriginZ - cy * Chunk * WalkGridFile.CellSize, z0 = z1 - Chunk * WalkGridFile.CellSize;
-                var ground = m.HeightAt((x0 + x1) / 2, (z0 + z1) / 2);
+                float mx = (x0 + x1) / 2, mz = (z0 + z1) / 2;
+                if (props.Exists(f => mx > f.X && mx < f.Z && mz > f.Y && mz < f.W)) continue;
+                var ground = m.HeightAt(mx, mz);
                 mesh.Box(new Vector3(x0, ground - 0.5f, z0), new Vector3(x1, ground + (m.Kind == "dungeon" ? 4f : 2.5f), z1), 0.5f);
             }
         return mesh;

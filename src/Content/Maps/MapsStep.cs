@@ -16,7 +16,7 @@ public sealed class MapsStep : IBuildStep
     public const string Ending = ".map.json";
 
     public string Name => "maps";
-    public string Version => "1";
+    public string Version => "2"; // 2: the terrain winds its top clockwise; no wall blocks under buildings
 
     public bool Claims(ContentFile file) => file.IsUnder(Folder);
 

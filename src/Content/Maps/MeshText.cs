@@ -50,6 +50,15 @@ internal sealed class MeshText
         }
     }
 
+    /// <summary>The corners of the box around the vertices; null when there are none.</summary>
+    public (Vector3 Min, Vector3 Max)? Bounds()
+    {
+        if (_v.Count == 0) return null;
+        var (min, max) = (_v[0], _v[0]);
+        foreach (var v in _v) (min, max) = (Vector3.Min(min, v), Vector3.Max(max, v));
+        return (min, max);
+    }
+
     /// <summary>This mesh's triangles moved by a rotation about y (degrees), a scale and an offset.</summary>
     public void Append(MeshText other, Vector3 offset, float rotationY, float scale)
     {

@@ -27,8 +27,8 @@ public sealed record ImportedAsset(string Name, string Type, byte[] Bytes);
 /// animations) and its optional controller description into the engine's assets: per part a skinned mesh (or a
 /// plain mesh for unskinned nodes), a material and its texture; per animation a clip; the controller or, without
 /// one, a clip library; and the model's template, named like the model, with the node tree, renderers and the
-/// animator. glTF is right-handed; the engine is left-handed, so z is mirrored (which also turns glTF's
-/// counter-clockwise front faces into the engine's clockwise ones).
+/// animator. glTF is right-handed; the engine is left-handed, so z is mirrored. The mirror keeps a face's look from
+/// its front, counter-clockwise in glTF, so each triangle's order is turned round to the engine's clockwise fronts.
 /// </summary>
 public static class ModelImporter
 {
@@ -236,6 +236,7 @@ public static class ModelImporter
             }
             else indices = Enumerable.Range(0, n).ToArray();
             if (indices.Length % 3 != 0) throw new ModelImportException(file, nn, "triangle indices do not come in threes");
+            for (var i = 0; i < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
             mesh.Triangles = indices;
             mesh.MarkChanged();
             return mesh;

@@ -71,7 +71,7 @@ public sealed class ActorWindowTests
                 for (var i = 0; i < Size - 1; i++)
                 {
                     var a = j * Size + i;
-                    tris.AddRange([a, a + 1, a + Size, a + 1, a + Size + 1, a + Size]);
+                    tris.AddRange([a, a + Size, a + 1, a + 1, a + Size, a + Size + 1]); // clockwise seen from above
                 }
             var mesh = new Mesh("field") { Vertices = verts, Uv = uv, Normals = normals, Triangles = tris.ToArray() };
             mesh.MarkChanged();

@@ -41,7 +41,7 @@ public sealed class DebugGridWindowTests
                     Vertices = [new(-2, 0, 2), new(8, 0, 2), new(8, 0, -8), new(-2, 0, -8)],
                     Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
                     Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
-                    Triangles = [0, 2, 1, 0, 3, 2],
+                    Triangles = [0, 1, 2, 0, 2, 3], // clockwise seen from above
                 };
                 gm.MarkChanged();
                 ground.AddComponent<MeshFilter>().Mesh = gm;

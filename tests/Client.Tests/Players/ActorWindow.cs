@@ -183,7 +183,7 @@ internal sealed class ActorWindow
             Vertices = [new(-30, 0, -30), new(30, 0, -30), new(30, 0, 30), new(-30, 0, 30)],
             Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
             Uv = [new(0, 0), new(8, 0), new(8, 8), new(0, 8)],
-            Triangles = [0, 1, 2, 0, 2, 3],
+            Triangles = [0, 2, 1, 0, 3, 2], // clockwise seen from above
         };
         gm.MarkChanged();
         ground.AddComponent<MeshFilter>().Mesh = gm;

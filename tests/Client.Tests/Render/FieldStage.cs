@@ -114,15 +114,6 @@ public sealed class FieldStage
         var map = MapDescription.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "maps", MapFile)));
         if (!engine.LoadScene(map.Scene)) throw new InvalidOperationException("the field scene did not load");
         step();
-        // the builder winds the terrain's triangles clockwise seen from below, so the window culls the ground seen
-        // from above; turned here until the builder is mended
-        if (engine.Find("Terrain")?.GetComponent<MeshFilter>()?.Mesh is { } ground)
-        {
-            var t = ground.Triangles.ToArray();
-            for (var i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
-            ground.Triangles = t;
-            ground.MarkChanged();
-        }
         var fog = map.Settings["fog"]!;
         engine.RenderSettings.Fog = true;
         engine.RenderSettings.FogMode = FogMode.Linear;

@@ -122,13 +122,13 @@ public sealed class RenderWindowTests
         effects["WaterWaveEffect"] = Capture();
         stage.Water.Enabled = false;
 
-        // close to the player, looking down the slope
+        // close to the player, looking down the slope from the open side of the cliff at its back
         foreach (var p in stage.Players) p.SetActive(false);
         foreach (var m in stage.Monsters) m.SetActive(false);
         foreach (var e in stage.Effects) e.SceneObject.SetActive(false);
         var cam = stage.MainCamera;
         var focus = stage.Player.Transform.Position;
-        cam.Transform.Position = focus + new Vector3(-3.2f, 3.6f, -3.6f);
+        cam.Transform.Position = focus + new Vector3(3.6f, 3.6f, -3.2f);
         cam.Transform.LookAt(focus + new Vector3(0, 0.4f, 0));
         host.Run(3);
         var close = Capture();

@@ -102,7 +102,7 @@ public sealed class DoorWindowTests
                         Vertices = [new(-10, 0, 10), new(30, 0, 10), new(30, 0, -20), new(-10, 0, -20)],
                         Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
                         Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
-                        Triangles = [0, 2, 1, 0, 3, 2],
+                        Triangles = [0, 1, 2, 0, 2, 3], // clockwise seen from above
                     };
                     gm.MarkChanged();
                     ground.AddComponent<MeshFilter>().Mesh = gm;

@@ -53,7 +53,8 @@ public class MapBuildTests(RepoPack pack)
         {
             var scene = System.Text.Encoding.UTF8.GetString(pack.Asset("scene/" + m.Scene + ".ab", m.Scene));
             Assert.Contains("\"Terrain\"", scene);
-            Assert.Contains("\"Walls\"", scene);
+            // rock walls in the field and the dungeon; a town's blocked cells are its houses, which draw themselves
+            if (m.Kind != "town") Assert.Contains("\"Walls\"", scene);
             Assert.Contains("\"fog\"", System.Text.Encoding.UTF8.GetString(pack.Asset("scene/" + m.Scene + ".ab", m.Scene + "_settings")));
         }
         var grids = all.Select(m => WalkGridFile.Read(pack.Asset("map/" + m.Tile + ".ab", m.Tile))).ToList();

@@ -99,7 +99,7 @@ public sealed class WorldShowcaseWindowTests
             for (var x = 0; x < samples - 1; x++)
             {
                 var a = z * samples + x;
-                tris.AddRange([a, a + 1, a + samples, a + 1, a + samples + 1, a + samples]);
+                tris.AddRange([a, a + samples, a + 1, a + 1, a + samples, a + samples + 1]); // clockwise seen from above
             }
         var mesh = new Mesh("terrain") { Vertices = verts, Uv = uv, Normals = normals, Triangles = tris.ToArray() };
         mesh.MarkChanged();

@@ -86,7 +86,7 @@ public class RenderTargetWindowTests
             for (var i = 0; i < n; i++)
             {
                 var a = j * (n + 1) + i;
-                tris.AddRange([a, a + 1, a + n + 1, a + 1, a + n + 2, a + n + 1]);
+                tris.AddRange([a, a + n + 1, a + 1, a + 1, a + n + 1, a + n + 2]); // clockwise seen from above
             }
         var m = new Mesh("ground") { Vertices = verts.ToArray(), Uv = uv.ToArray(), Normals = norms.ToArray(), Triangles = tris.ToArray() };
         m.MarkChanged();
@@ -251,7 +251,8 @@ public class RenderTargetWindowTests
         // the hidden actor shows through the wall in its X-ray colour; the wall beside it keeps its own
         var (xr, xg, xb) = Rgb(image[XRayPx.X, XRayPx.Y]);
         var (wr, wg, wb) = Rgb(image[WallPx.X, WallPx.Y]);
-        Assert.True(xb > wb + 40 && xg > xr && wr > wb, $"x-ray {(xr, xg, xb)} vs wall {(wr, wg, wb)}");
+        // (at its faintest, straight on, the X-ray colour covers a bit over a quarter of the lit wall)
+        Assert.True(xb > wb + 25 && xg > wg + 25 && xr < wr && wr > wb, $"x-ray {(xr, xg, xb)} vs wall {(wr, wg, wb)}");
         // the light-mapped pad is tinted red by its map
         var (pr, pg, pb) = Rgb(image[PadPx.X, PadPx.Y]);
         Assert.True(pr > pg * 2 && pr > pb * 2, $"pad {(pr, pg, pb)}");

@@ -16,12 +16,12 @@ namespace tq.anim
         // the shader a build without either draws with: a textured quad with its alpha
         public const string ShaderLast = "Unlit/Transparent";
 
-        // the corners run top left, top right, bottom right, bottom left; the window's drawing keeps faces whose
-        // corners turn anticlockwise on screen, so this order is what faces a camera on the -z side
-        private static readonly int[] triangles = [0, 2, 1, 0, 3, 2];
+        // the corners run top left, top right, bottom right, bottom left: clockwise, the front, to a camera on the
+        // -z side
+        private static readonly int[] triangles = [0, 1, 2, 0, 2, 3];
         // mirrored by a negative x scale the corners turn the other way; the drawing does not cull mirrored objects
         // the other way round, so the flipped clip takes the other order
-        private static readonly int[] flippedTriangles = [0, 1, 2, 0, 2, 3];
+        private static readonly int[] flippedTriangles = [0, 2, 1, 0, 3, 2];
         private static readonly Vector3[] normals = [new(0, 0, -1), new(0, 0, -1), new(0, 0, -1), new(0, 0, -1)];
         private static readonly Vector3 normalScale = Vector3.One, flipScale = new(-1, 1, 1);
         private static readonly Color defaultColor = new(0, 0, 0, 0);
