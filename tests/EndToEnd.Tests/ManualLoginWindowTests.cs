@@ -111,7 +111,11 @@ public sealed class ManualLoginWindowTests : IDisposable
         public const string Event = "test.screen";
         private static volatile string s_shown = "";
         private static volatile bool s_tipAfterTyping;
+        private static int s_frames;
         private int _tipWithText;
+
+        /// <summary>Frames the game has run since the probe started.</summary>
+        public static int Frames => Volatile.Read(ref s_frames);
 
         /// <summary>A tip was still up in a frame whose account field had text.</summary>
         public static bool TipAfterTyping { get => s_tipAfterTyping; set => s_tipAfterTyping = value; }
@@ -120,6 +124,7 @@ public sealed class ManualLoginWindowTests : IDisposable
 
         protected override void Update()
         {
+            Interlocked.Increment(ref s_frames);
             // the tip goes at the end of the frame the account is typed in
             _tipWithText = Engine.Find("LoginUI/Box/Account")?.GetComponent<Realm.Engine.UI.InputField>() is { Value.Length: > 0 } && Engine.Find("TipsRoot/Tip") is not null
                 ? _tipWithText + 1 : 0;
@@ -185,7 +190,24 @@ public sealed class ManualLoginWindowTests : IDisposable
                 _stop.Token.WaitHandle.WaitOne(50);
             }
             // the screen's layout settles in its first frames
-            _stop.Token.WaitHandle.WaitOne(300);
+            Settle(300, 10, "the " + screen + " screen's first frames");
+        }
+
+        /// <summary>
+        /// Waits <paramref name="ms"/> and for the game to run <paramref name="frames"/> more frames, so that what was
+        /// clicked or typed has been read however slow a loaded machine makes the frames.
+        /// </summary>
+        private void Settle(int ms, int frames, string what)
+        {
+            var from = ScreenProbe.Frames;
+            var deadline = Stopwatch.StartNew();
+            _stop.Token.WaitHandle.WaitOne(ms);
+            while (ScreenProbe.Frames - from < frames)
+            {
+                if (deadline.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("waited for " + frames + " frames after " + what);
+                _stop.Token.ThrowIfCancellationRequested();
+                _stop.Token.WaitHandle.WaitOne(20);
+            }
         }
 
         /// <summary>One click as an input tool makes it: press and release about 12 ms apart.</summary>
@@ -193,13 +215,13 @@ public sealed class ManualLoginWindowTests : IDisposable
         {
             Run("mousemove", "--window", Window(), x.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
-            _stop.Token.WaitHandle.WaitOne(250);
+            Settle(250, 3, "the click at " + x + "," + y);
         }
 
         private void Type(string text)
         {
             Run("type", "--delay", "30", text);
-            _stop.Token.WaitHandle.WaitOne(250);
+            Settle(250, 3, "typing " + text);
         }
 
         private string Window() => _window ??= Run("search", "--onlyvisible", "--name", "^Realm$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];

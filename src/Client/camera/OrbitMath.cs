@@ -30,18 +30,19 @@ public static class OrbitMath
         return MathF.Abs(d - goal) <= ZoomSnap ? goal : d;
     }
 
-    /// <summary>The three collision ray directions from the focal point back towards the camera: straight and ±27.5° of yaw.</summary>
-    public static Vector3[] CollisionDirections(Quaternion rotation)
+    /// <summary>
+    /// The three collision ray directions from the focal point back towards the camera, straight and ±27.5° of yaw,
+    /// into <paramref name="directions"/> (three long). The camera casts them every frame: nothing is allocated.
+    /// </summary>
+    public static void CollisionDirections(Quaternion rotation, Span<Vector3> directions)
     {
-        var dirs = new Vector3[3];
-        var yaws = new[] { 0f, -SideRayYaw, SideRayYaw };
-        for (var i = 0; i < 3; i++)
-            dirs[i] = -Vector3.Transform(Vector3.UnitZ, rotation * EngineMath.FromEuler(0, yaws[i], 0));
-        return dirs;
+        ReadOnlySpan<float> yaws = [0f, -SideRayYaw, SideRayYaw];
+        for (var i = 0; i < yaws.Length; i++)
+            directions[i] = -Vector3.Transform(Vector3.UnitZ, rotation * EngineMath.FromEuler(0, yaws[i], 0));
     }
 
     /// <summary>The nearest allowed distance from the rays' hit distances: each minus the buffer; infinite when none hit.</summary>
-    public static float CollisionLimit(IEnumerable<float> hitDistances, float buffer)
+    public static float CollisionLimit(ReadOnlySpan<float> hitDistances, float buffer)
     {
         var m = float.PositiveInfinity;
         foreach (var h in hitDistances) m = MathF.Min(m, h - buffer);

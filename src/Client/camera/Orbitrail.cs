@@ -319,11 +319,13 @@ public sealed partial class Orbitrail : Behaviour
         _hitDistances.Clear();
         var focal = _focalPoint!.Position;
         var length = distance + collisionBuffer;
-        foreach (var dir in OrbitMath.CollisionDirections(rot))
+        Span<Vector3> directions = stackalloc Vector3[3];
+        OrbitMath.CollisionDirections(rot, directions);
+        foreach (var dir in directions)
         {
             if (!physics.Raycast(focal, dir, out var hit, length, collisionLayers)) continue;
             _hitDistances.Add(Vector3.Distance(focal, hit.Point));
         }
-        return OrbitMath.CollisionLimit(_hitDistances, collisionBuffer);
+        return OrbitMath.CollisionLimit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hitDistances), collisionBuffer);
     }
 }

@@ -16,6 +16,9 @@ public sealed partial class MapInstance
         dwUserTempID = p.Id, byStep = 0, fromx = move.x, fromy = move.y, x = p.X, y = p.Y, toX = p.X, toY = p.Y, dwMoveSpeed = move.dwMoveSpeed,
     });
 
+    /// <summary>How long after a travel a step from elsewhere is taken for one the client sent before it heard of it.</summary>
+    internal static readonly TimeSpan TravelGrace = TimeSpan.FromSeconds(3);
+
     /// <summary>A step: from where the player stands, within one step's length, over walkable cells, no faster than it walks.</summary>
     internal string? Move(PlayerActor p, stUserMoveMoveUserCmd move, DateTimeOffset now)
     {
@@ -41,10 +44,15 @@ public sealed partial class MapInstance
 
         if (wrong != null)
         {
+            // the client walks on until the travel reaches it, and the map entry places it anew: a correction of such
+            // a step would only stop the walk it starts there
+            if (wrong == "move from elsewhere" && p.TravelledAt is { } travelled && now - travelled < TravelGrace)
+                return "step sent before the client heard of its travel";
             Correct(p, move);
             return wrong;
         }
 
+        p.TravelledAt = null;
         p.X = move.toX;
         p.Y = move.toY;
         p.Dirty = true;
@@ -65,6 +73,7 @@ public sealed partial class MapInstance
         p.PlaceAtCell(Math.Clamp(c, 0, dest.Grid.Columns - 1), Math.Clamp(r, 0, dest.Grid.Rows - 1));
         p.Record.MapId = dest.Info.Id;
         p.Dirty = true;
+        p.TravelledAt = _world.Now;
         dest.Enter(p);
     }
 

@@ -129,6 +129,10 @@ public sealed class PlayerActor : Actor
     internal DateTimeOffset MoveBudgetAt;
     internal bool Dirty;
 
+    /// <summary>When the world last placed the player elsewhere (waypoint, door, warp, relive) and no step of its
+    /// client has been taken since; null otherwise.</summary>
+    internal DateTimeOffset? TravelledAt;
+
     /// <summary>The herb being gathered (0 when none), when the gathering is done, and the last progress number.</summary>
     internal uint Gathering;
     internal DateTimeOffset GatheringDone;

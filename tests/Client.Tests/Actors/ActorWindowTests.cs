@@ -180,6 +180,13 @@ public sealed class ActorWindowTests
             return n;
         }
 
+        /// <summary>Frames until <paramref name="done"/> holds, failing the test naming <paramref name="what"/> when it does not within <paramref name="most"/>.</summary>
+        public void Until(Func<bool> done, int most, string what)
+        {
+            for (var i = 0; i < most && !done(); i++) Host.Run(1);
+            if (!done()) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames");
+        }
+
         public RgbaImage Capture()
         {
             RgbaImage? shot = null;
@@ -247,9 +254,12 @@ public sealed class ActorWindowTests
                 camera.FieldOfView = 50;
 
                 scene.Host.Run(20); // bodies, shadows and the marker arrive through the pools
+                static bool Arrived(Role r) => r is Boss { body: not null, shadow: not null } || r is Npc { body: not null, shadow: not null };
+                scene.Until(() => all.All(Arrived), 300, "bodies and shadows of the monsters and the npc");
                 SceneObject? marker = null;
                 SceneObjectPool.Instance.Spawn("fx/fx_select.ab", "fx_select", (go, _) => marker = go);
                 scene.Host.Run(5);
+                scene.Until(() => marker is not null, 300, "the select marker");
                 hurt.selected = true;
                 hurt.addSelect(marker?.Transform, 1);
 
@@ -323,6 +333,7 @@ public sealed class ActorWindowTests
                 boss.terrainMan = new FlatGround(22);
                 boss.dir = 90; // faces +x, the camera's side
                 scene.Host.Run(20);
+                scene.Until(() => boss.body is not null, 300, "the boss's body");
                 var home = cam.Transform.Position;
                 boss.KaiChangCamera();
                 for (var i = 0; i < 600 && cam.Transform.Position == home; i++) scene.Host.Run(1); // 0.8 s later

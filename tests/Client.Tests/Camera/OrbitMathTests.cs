@@ -45,7 +45,8 @@ public sealed class OrbitMathTests
     [Fact]
     public void The_three_rays_leave_the_focal_point_backwards_and_27_5_degrees_either_side()
     {
-        var dirs = OrbitMath.CollisionDirections(OrbitMath.Rotation(0, 0));
+        var dirs = new Vector3[3];
+        OrbitMath.CollisionDirections(OrbitMath.Rotation(0, 0), dirs);
         Assert.True(Vector3.Distance(new Vector3(0, 0, -1), dirs[0]) < 1e-5f);
         foreach (var d in dirs[1..])
         {
@@ -54,6 +55,24 @@ public sealed class OrbitMathTests
             Assert.Equal(0, d.Y, 5);
         }
         Assert.True(dirs[1].X * dirs[2].X < 0, "one ray each side");
+    }
+
+    [Fact]
+    public void The_collision_fan_and_its_limit_allocate_nothing()
+    {
+        // the camera casts the fan every frame; whatever the compiler's tier, that is no garbage
+        var hits = new List<float> { 3, 4.5f };
+        float Frame()
+        {
+            Span<Vector3> dirs = stackalloc Vector3[3];
+            OrbitMath.CollisionDirections(OrbitMath.Rotation(30, 10), dirs);
+            return OrbitMath.CollisionLimit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hits), 1) + dirs.Length;
+        }
+        Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var limit = Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, limit);
     }
 
     [Theory]

@@ -249,6 +249,16 @@ internal sealed class ActorWindow
         if (!FramesUntil(done, most)) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames");
     }
 
+    /// <summary>True once the player wears its whole first dress (the placeholder gone), the parts merged on its body.</summary>
+    public static bool Dressed(Player p) => p.body.IsAlive() && !p.isFirstLoadAllAvatar;
+
+    /// <summary>Steps frames until every one of <paramref name="players"/> is <see cref="Dressed"/>, failing the test when one never is.</summary>
+    public void UntilDressed(IReadOnlyList<Player> players, int most = 300)
+    {
+        if (!FramesUntil(() => players.All(Dressed), most))
+            throw new Xunit.Sdk.XunitException($"players dressed: not within {most} frames; not dressed: " + string.Join(", ", players.Where(p => !Dressed(p)).Select(p => p.id)));
+    }
+
     /// <summary>The next frame drawn.</summary>
     public RgbaImage Capture()
     {

@@ -31,7 +31,7 @@ public sealed class MountXRayWindowTests
             var (host, engine) = (w.Host, w.Engine);
             var loader = AssetLoader2.Instance;
             loader.InitShaders("shader/shaders.ab", "shader/sceneshaders.ab");
-            for (var i = 0; i < 200 && loader.GetShaderByName(Player.MountXRayShader) is null; i++) host.Run(1);
+            w.FramesUntil(() => loader.GetShaderByName(Player.MountXRayShader) is not null, 200, "the mount x-ray shader loaded");
             w.Dress().Mount = h => h == 1 ? new MountRow("horse_ma_01", 1, 3) : null;
             ClientRuntime.Current.Tables.Tuning = _ => "";
             tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 101 };
@@ -71,7 +71,8 @@ public sealed class MountXRayWindowTests
             other.updatePlayerModel(AvatarWorld.Record(102, 2, AvatarWorld.Dress(2, 1), AvatarWorld.State(28), 1));
             w.AddCamera(new Vector3(0, 1.7f, -9f), new Vector3(4, 0, 0), new Color(0.62f, 0.72f, 0.85f));
 
-            w.FramesUntil(() => main.horseBody.IsAlive() && other.horseBody.IsAlive() && main.body.IsAlive() && other.body.IsAlive(), 60);
+            w.FramesUntil(() => main.horseBody.IsAlive() && other.horseBody.IsAlive() && main.body.IsAlive() && other.body.IsAlive(), 300, "both players and their mounts");
+            w.UntilDressed([main, other]);
             w.Frames(10);
 
             var shot = w.Capture();

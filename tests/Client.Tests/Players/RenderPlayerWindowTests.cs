@@ -44,6 +44,7 @@ public sealed class RenderPlayerWindowTests
             mi.Show2("renderplayer", new Vector3(0, -0.35f, 0), new Vector3(0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
             ui.SetModelData(data);
             w.Frames(40);
+            w.UntilDressed([ui]);
 
             var image = w.Capture();
             var c = Vector2.Transform(Vector2.Zero, frame.LocalToOverlay);

@@ -57,6 +57,9 @@ public sealed class RideWindowTests
             w.AddCamera(new Vector3(0, 3.2f, -9.5f), new Vector3(12, 0, 0), new Color(0.62f, 0.72f, 0.85f));
 
             w.Frames(40);
+            w.UntilDressed([driver, passenger, leaper, guided]);
+            static bool Seated(Player p) => p.riderData?.rider is { } seat && p.body?.Transform.Parent == seat;
+            w.FramesUntil(() => Seated(driver) && Seated(passenger), 300, "both riders seated on their mounts");
             guided.UpdataArrowGuide(90);
             w.Layer.onUserMove(101, new tq.game.model.MoveData { endPt = new Vector3(-1f, 0, -1.5f), tm = 8000, speed = 1 });
             leaper.startJump(new Vector2(-1.5f, -2.5f), 300); // 4.3 units at 300 ms a cell: about 2.6 s

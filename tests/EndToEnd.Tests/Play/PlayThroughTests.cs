@@ -194,7 +194,8 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal((1002, 1002u), (city.WorldMap, city.ClientMap));
         Assert.Equal((AutoPlay.FieldMap, (uint)AutoPlay.FieldMap), (field.WorldMap, field.ClientMap));
         foreach (var s in new[] { town, city, field }) Assert.True(s.GridDiff.Length == 0, $"{s.Step}: {s.GridDiff}");
-        Assert.True(field.Corrections == At("quest").Corrections, $"the world corrected {field.Corrections - At("quest").Corrections} steps of the walk");
+        Assert.True(field.Corrections == At("quest").Corrections, $"the world corrected {field.Corrections - At("quest").Corrections} steps of the walk: "
+            + string.Join(" | ", output.ToString().Split('\n').Where(l => l.Contains("refused", StringComparison.Ordinal) || l.Contains("error use move", StringComparison.Ordinal)).Take(10)));
         Assert.True(Apart(Cell(field.WorldX, field.WorldY), ClientCell(field.ClientServerPos)) <= 1);
 
         // each map plays its own music

@@ -36,8 +36,10 @@ public sealed class SteadyPlayFrameTests : IDisposable
     /// The town, where its own wolves wander. No other players: the world's bots fight the wolves they meet, and a
     /// fight is events (hits, deaths, bodies made), not a steady frame. Frames where something happened are left
     /// out: a wolf walking into or out of the view (the world adds or removes it) or into or out of the minimap (the
-    /// HUD adds a dot and tells so). The developer list writes a new text when an actor it lists has moved, so it is
-    /// stopped once the frames are measured: that is the one allocation left in such a frame.
+    /// HUD adds a dot and tells so), and a frame that ran code for the first time (its first, unoptimised
+    /// compilation may box what the optimised one does not; a loaded machine reaches such a path later). The
+    /// developer list writes a new text when an actor it lists has moved, so it is stopped once the frames are
+    /// measured: that is the one allocation left in such a frame.
     /// </summary>
     [Fact]
     public void A_frame_in_the_town_with_the_hud_and_wandering_monsters_allocates_nothing()
@@ -76,6 +78,8 @@ public sealed class SteadyPlayFrameTests : IDisposable
         public int Seen, Moves, LeftOut;
         public long Total;
         private int _settled, _lastMoves, _actors = -1, _arrived;
+        private long _compiled;
+        private int _firstRuns;
         private long _mark;
         private readonly long[] _steps = new long[Enum.GetValues<FrameStep>().Length], _frameSteps = new long[Enum.GetValues<FrameStep>().Length];
         private readonly long[] _frames = new long[measured];
@@ -94,9 +98,12 @@ public sealed class SteadyPlayFrameTests : IDisposable
                             _frameClient.Add((name, bytes));
                 if (step == FrameStep.Destroys) CloseFrame();
             }
-            else if (step == FrameStep.Destroys && Boot.AutoLogin.Reached && ++_settled == settle
-                     && Engine?.FindObjectOfType<tq.ui.DebugView>() is { } list)
-                list.Enabled = false;
+            else if (step == FrameStep.Destroys)
+            {
+                _compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                if (Boot.AutoLogin.Reached && ++_settled == settle && Engine?.FindObjectOfType<tq.ui.DebugView>() is { } list)
+                    list.Enabled = false;
+            }
             if (step == FrameStep.Destroys) Happened = false;
             // the probe's own work is not the frame's
             _mark = GC.GetAllocatedBytesForCurrentThread();
@@ -112,7 +119,12 @@ public sealed class SteadyPlayFrameTests : IDisposable
             var actors = tq.game.DataRepository.Instance.getAllBossStatus().Count;
             if (actors != _actors) _arrived = 2;
             _actors = actors;
-            if (Happened || _arrived-- > 0)
+            // methods compiled on this thread are ones called for the first time; the later tiers compile elsewhere
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var firstRun = compiled != _compiled;
+            _compiled = compiled;
+            if (firstRun) _firstRuns++;
+            if (Happened || _arrived-- > 0 || firstRun)
                 LeftOut++;
             else
             {
@@ -146,7 +158,7 @@ public sealed class SteadyPlayFrameTests : IDisposable
         public string ByStep() => string.Join(", ", Enum.GetValues<FrameStep>().Where(s => _steps[(int)s] != 0)
             .Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {_steps[(int)s]}")))
             + " (of the client step: " + string.Join(", ", _clientSteps.Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value}")))
-            + string.Create(CultureInfo.InvariantCulture, $"); {LeftOut} frames left out");
+            + string.Create(CultureInfo.InvariantCulture, $"); {LeftOut} frames left out, {_firstRuns} of them for code run the first time");
 
         public string Frames() => string.Join(" ", _frames.Take(Seen).Select(f => f.ToString(CultureInfo.InvariantCulture)));
     }

@@ -109,6 +109,24 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public async Task A_step_sent_before_the_client_heard_of_its_waypoint_is_dropped_not_corrected()
+    {
+        // the client walks on until the map change reaches it: a step from the village may follow the waypoint's
+        await using var h = await StartAsync(o => o with { StartX = 47, StartY = 12 });
+        await using var p = await h.EnterAsync("hero");
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = Cell(47), y = Cell(12), toX = Cell(48), toY = Cell(11) });
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = Cell(48), y = Cell(11), toX = Cell(48), toY = Cell(10) });
+        Assert.Equal(1002u, (await p.Until<stMapScreenSizeDataUserCmd>()).mapid);
+        var after = await p.Drain();
+        Assert.DoesNotContain(after, c => c is stUserMoveMoveUserCmd { byStep: 0 });
+
+        // on the new map the walk goes on from where the world placed the player, and a step from elsewhere is
+        // corrected again once one was taken there
+        Assert.Equal(1u, (await Step(p, Cell(20), Cell(80), 1, 0)).byStep);
+        Assert.Equal(0u, (await Step(p, Cell(40), Cell(40), 1, 0)).byStep);
+    }
+
+    [Fact]
     public async Task The_transport_npc_sends_the_player_on_and_refuses_from_afar()
     {
         // the transport envoy (10002) stands at (26,18)
