@@ -20,9 +20,7 @@ public sealed class LoginScreenTests : IAsyncLifetime
         f.UseApi();
         UiExports.Register();
         lua = new LuaHost();
-        lua.Start();
-        M.DoFile("LuaGameStart");
-        M.CallFunction("LuaGameStart.InitLua");
+        lua.StartGame();
         _ = tq.game.UIController.Instance;
         _ = UILayer.Instance;
     }

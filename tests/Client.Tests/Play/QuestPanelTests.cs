@@ -22,9 +22,7 @@ public sealed class QuestPanelTests : IAsyncLifetime
         tq.game.play.PlayExports.Register();
         global::Common.NetExports.Register();
         lua = new LuaHost();
-        lua.Start();
-        M.DoFile("LuaGameStart");
-        M.CallFunction("LuaGameStart.InitLua");
+        lua.StartGame();
         return Task.CompletedTask;
     }
 

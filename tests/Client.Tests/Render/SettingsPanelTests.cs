@@ -20,9 +20,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
         tq.render.RenderExports.Register();
         tq.render.QualityRouting.Install();
         lua = new LuaHost();
-        lua.Start();
-        M.DoFile("LuaGameStart");
-        M.CallFunction("LuaGameStart.InitLua");
+        lua.StartGame();
         _ = tq.game.UIController.Instance;
         _ = UILayer.Instance;
         foreach (var level in new[] { 1, 2, 3 })

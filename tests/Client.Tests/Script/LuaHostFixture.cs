@@ -137,6 +137,15 @@ public sealed class LuaHost : IDisposable
 
     public LuaManager Start() => manager = LuaManager.Create();
 
+    /// <summary>Starts the state and runs the content's own start script, as the client does after its update.</summary>
+    public LuaManager StartGame()
+    {
+        var m = Start();
+        m.DoFile("LuaGameStart");
+        m.CallFunction("LuaGameStart.InitLua");
+        return m;
+    }
+
     public LuaManager M => manager ?? LuaManager.Instance ?? Start();
 
     /// <summary>Runs a chunk and returns its first result converted.</summary>

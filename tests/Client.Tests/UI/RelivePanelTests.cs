@@ -20,9 +20,7 @@ public sealed class RelivePanelTests : IAsyncLifetime
         UiExports.Register();
         global::Common.NetExports.Register();
         lua = new LuaHost();
-        lua.Start();
-        M.DoFile("LuaGameStart");
-        M.CallFunction("LuaGameStart.InitLua");
+        lua.StartGame();
         return Task.CompletedTask;
     }
 

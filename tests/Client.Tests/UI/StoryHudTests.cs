@@ -34,9 +34,7 @@ public sealed class StoryHudTests : IAsyncLifetime
         tq.game.play.PlayExports.Register();
         global::Common.NetExports.Register();
         lua = new LuaHost();
-        lua.Start();
-        M.DoFile("LuaGameStart");
-        M.CallFunction("LuaGameStart.InitLua");
+        lua.StartGame();
         _ = tq.game.UIController.Instance;
         _ = UILayer.Instance;
         var hooks = ClientRuntime.Current.Camera;
