@@ -61,7 +61,7 @@ public sealed class TribulationWindowTests
                 bool Held(Player p) => p.mObject_DuJieEffectRoot is { } h && h.IsAlive() && h.Transform.Children.Count > 0;
                 // dressed first: an actor without a body takes no effect, and a dress that lands later (the golden
                 // trim of the first career) would count as aura in every capture after it
-                w.FramesUntil(() => players.All(p => p.body is not null && !p.isFirstLoadAllAvatar), 300, "both players dressed");
+                w.UntilDressed(players);
                 w.Frames(3);
                 var before = w.Capture();
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Me, true]);
