@@ -25,7 +25,8 @@ public sealed partial class PlayerController
 
     /// <summary>The main actor as the behaviours see it; the scene's stand-in until the player actor exists.</summary>
     public IMainActor mainActor { get; }
-    public MainWalker walker { get; }
+    /// <summary>The main player's walker (one for the client, whichever controller drives it).</summary>
+    public WalkHelper walker => WalkHelper.Instance;
 
     /// <summary>The automatic fight's skill settings and patrol lines (the configuration's unless replaced).</summary>
     public AutoFightTables autoFightTables { get; set; } = new();
@@ -35,7 +36,6 @@ public sealed partial class PlayerController
 
     private void InitAI(IMainActor actor)
     {
-        walker.Actor = actor;
         AddAI(PlayerAIType.WALK, new PlayerWalkAI(this));
         AddAI(PlayerAIType.ATTACK, new FightAI(this));
         AddAI(PlayerAIType.AUTO_ATTACK, new AutoFightAI(this));
@@ -66,7 +66,7 @@ public sealed partial class PlayerController
             (ai as IDisposable)?.Dispose();
         }
         AttackHelper.Instance.stop(true);
-        walker.Stop(false);
+        walker.stop(false);
         Unlisten(CHANGE_AI, ref changeAIId);
         Unlisten(DO_AI, ref doAIId);
         Unlisten(LUA_CHANGE_AI, ref luaChangeAIId);
@@ -174,7 +174,7 @@ public sealed partial class PlayerController
             _curAI = _aiHandlers[PlayerAIType.NULL];
             Repo.aiType = 0;
             AttackHelper.Instance.stop(false);
-            walker.Stop(false);
+            walker.stop(false);
             return;
         }
         if (!_fightAfterRelive) return;

@@ -207,7 +207,7 @@ namespace tq.game
                 MessageBox.ShowLableTips(CD_NOT_OVER_TIP);
                 return;
             }
-            var from = MainWalker.CellOf(mainActor.ServerPos);
+            var from = WalkHelper.CellOf(mainActor.ServerPos);
             var to = PathUtil.Real2Logic(new Vector3(worldPoint.X, 0, worldPoint.Y));
             var finder = walker.PathFinder();
             var grid = finder != null && finder.mapWidth > 0 ? finder : null;
@@ -220,7 +220,7 @@ namespace tq.game
                 return;
             }
             _curAI?.pause();
-            var dir = MainWalker.DirectionOf(new Vector2(cell.x - from.x, cell.y - from.y));
+            var dir = WalkHelper.DirectionOf(new Vector2(cell.x - from.x, cell.y - from.y));
             var cmd = new stAttackMagicUserCmd
             {
                 dwUserTempID = mainActor.Id, dwDefenceTempID = mainActor.Id, wdMagicType = skill.id, byAttackType = 0,

@@ -30,7 +30,6 @@ public sealed partial class PlayerController
     public PlayerController(ai.IMainActor actor)
     {
         mainActor = actor;
-        walker = new ai.MainWalker();
         InitAI(actor);
         InitRelays();
         InitClicks();

@@ -20,7 +20,7 @@ namespace tq.game
         // state bits of the record that become the actor's flags
         public const int BIT_DEATH = 0, BIT_FROZEN = 17, BIT_SLEEP = 19, BIT_DIZZY = 71, BIT_WAITING = 86, BIT_TIED = 93;
 
-        private readonly List<Npc> _NodePool = new();
+        private readonly List<(t_WayPoint Point, Npc? Actor)> _NodePool = new();
         private readonly Func<ISceneActors?> _actors;
         private readonly Func<RoleLayer?> _layer;
 
@@ -34,7 +34,7 @@ namespace tq.game
         private ISceneActors? Actors => _actors();
         private RoleLayer? Layer => _layer();
 
-        public int WayPointCount => _NodePool.Count;
+        public int WayPointCount => _NodePool.Count(w => w.Actor.IsAlive());
 
         /// <summary>Where a record stands on the ground, as the scene places it.</summary>
         public static Vector3 GroundOf(BossStatus s) =>
@@ -94,9 +94,20 @@ namespace tq.game
 
         public void CleanAllBoss() => Layer?.CleanAllBoss();
 
+        /// <summary>
+        /// A way point's marker: an NPC actor of the warp effect's model at the centre of its cell. A list that
+        /// comes before the map's role layer (a map entry tells the way points before the scene is in) is kept and
+        /// its markers are made when the map is ready.
+        /// </summary>
         public void CreateWayPoint(t_WayPoint point)
         {
-            if (Layer is not { } layer) return;
+            var at = _NodePool.FindIndex(w => w.Point.index == point.index);
+            if (at >= 0) _NodePool.RemoveAt(at);
+            _NodePool.Add((point, Layer is { } layer ? Marker(layer, point) : null));
+        }
+
+        private static Npc Marker(RoleLayer layer, t_WayPoint point)
+        {
             var model = Config2.configutil.BasicConfigUtil.getFuncDesc(WARP_EFFECT_KEY);
             var o = new SceneObject(layer.Engine, WAYPOINT_PREFIX + point.name);
             var n = o.AddComponent<Npc>();
@@ -105,28 +116,35 @@ namespace tq.game
             n.loginPos = new Vector2(point.x, point.y);
             layer.addResModel(n, CellCentre(n.loginPos), 0);
             if (model.Length > 0) n.updateBody(model, (Dictionary<string, string>?)null);
-            _NodePool.Add(n);
+            return n;
         }
 
         public void ClearWayPoints()
         {
-            foreach (var n in _NodePool)
+            foreach (var (_, n) in _NodePool)
             {
                 if (!n.IsAlive()) continue;
-                n.toDestroy();
+                n!.toDestroy();
                 n.trans.SetParent(null, false);
                 n.SceneObject.Engine.Destroy(n.SceneObject);
             }
             _NodePool.Clear();
         }
 
+        /// <summary>The markers at their cells again; one whose actor went with an unloaded scene (or never came) is made anew.</summary>
         public void PlaceWayPoints()
         {
             if (Layer is not { } layer) return;
-            foreach (var n in _NodePool)
-                if (n.IsAlive() && n.SceneObject.Name.Contains(WAYPOINT_PREFIX, StringComparison.Ordinal))
-                    layer.addResModel(n, CellCentre(n.loginPos), 0);
+            for (var i = 0; i < _NodePool.Count; i++)
+            {
+                var (point, n) = _NodePool[i];
+                if (!n.IsAlive() || n!.trans.Root != layer.trans.Root) _NodePool[i] = (point, Marker(layer, point));
+                else if (n.SceneObject.Name.Contains(WAYPOINT_PREFIX, StringComparison.Ordinal)) layer.addResModel(n, CellCentre(n.loginPos), 0);
+            }
         }
+
+        /// <summary>The way-point markers standing in the scene.</summary>
+        public IEnumerable<Npc> WayPointMarkers => _NodePool.Select(w => w.Actor).Where(n => n.IsAlive())!;
 
         public bool CreateUserBoss(BossStatus s)
         {

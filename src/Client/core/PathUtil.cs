@@ -3,7 +3,7 @@ using System.Numerics;
 namespace tq.game.model
 {
     /// <summary>A cell or an integer map pixel.</summary>
-    public struct IntPoint : IEquatable<IntPoint>
+    public partial struct IntPoint : IEquatable<IntPoint>
     {
         public int x;
         public int y;
@@ -19,7 +19,6 @@ namespace tq.game.model
         public override readonly int GetHashCode() => HashCode.Combine(x, y);
         public static bool operator ==(IntPoint a, IntPoint b) => a.Equals(b);
         public static bool operator !=(IntPoint a, IntPoint b) => !a.Equals(b);
-        public override readonly string ToString() => "(" + x + ", " + y + ")";
     }
 }
 

@@ -45,6 +45,7 @@ namespace tq.game.play
             _waiting.Clear();
             _ground = new TerrainGround(terrain);
             _layer = roleLayer.GetComponent<RoleLayer>() ?? roleLayer.AddComponent<RoleLayer>();
+            _layer.onMainMoveEnd = static () => { if (GameScene.HasInstance) GameScene.Instance.onMainMoveEnd(); };
             var pump = roleLayer.GetComponent<QueuePump>() ?? roleLayer.AddComponent<QueuePump>();
             pump.Owner = this;
             var game = ClientRuntime.Current.Game;
@@ -86,10 +87,11 @@ namespace tq.game.play
             if (self)
             {
                 p.MainServerPos = new Vector2(data.x, data.y);
-                // the trigger boxes of the map see the main player by this box
+                // the trigger boxes of the map see the main player by this box, and know it by the relay beside it
                 var box = o.AddComponent<Realm.Engine.Physics.BoxCollider>();
                 box.Size = new Vector3(0.6f, 1.8f, 0.6f);
                 box.Center = new Vector3(0, 0.9f, 0);
+                o.AddComponent<scene.ctrl.RoleCtrl>().id = u.dwUserTempID;
             }
             layer.addPlayer(p, pos);
             p.dir = data.byDir * 45f;

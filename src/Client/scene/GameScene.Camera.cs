@@ -55,8 +55,6 @@ namespace tq.game
 
         private void InstallCamera()
         {
-            Listen("REFRESH_CAM_PARAM", _ => SetMapCamParams());
-            Listen("SHOW_OR_HIDE_CAMERA_EFFECT", a => ShowOrHideCameraEffect(a is { Length: > 0 } && a[0] is true));
             Listen("scene.all.ready", _ => SetMapCamParams());
         }
 

@@ -16,11 +16,12 @@ namespace tq.game
             g.HasPlayer = id => actors.HasPlayer(id);
             g.HasBoss = id => actors.HasBoss(id);
             g.ResetMainPlayerPos = resetMainPlayerPos;
+            g.ResetMoveTo = () => WalkHelper.Instance.ResetMoveTo();
             g.PlaceMainPlayer = p => actors.PlaceMainPlayer(p);
             g.OnUserMove = onUserMove;
             g.OnBossMove = (id, m, back) => actors.OnBossMove(id, m, back);
             g.OnUserRemove = id => actors.RemovePlayer(id);
-            g.OnBossRemove = id => actors.RemoveBoss(id);
+            g.OnBossRemove = onBossRemove;
             g.MainUserPos = getMainUserPos;
             g.UserPos = id => Ground(actors.PlayerPos(id));
             g.BossPos = id => Ground(actors.BossPos(id));
@@ -48,6 +49,9 @@ namespace tq.game
         }
 
         public void resetMainPlayerPos(Vector3 pos) => actors.PlaceMainPlayer(pos);
+
+        /// <summary>The role layer's word that the main player's move arrived.</summary>
+        public void onMainMoveEnd() => EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.MAIN_PLAYER_MOVE_END, null);
 
         public int getUserCnt() => actors.PlayerCount;
         public int getBossCnt() => actors.BossCount;

@@ -55,7 +55,7 @@ namespace tq.game
             staticRoot = new SceneObject(engine, "staticMesh");
             var renderers = new List<MeshRenderer>();
             foreach (var root in engine.ActiveScene.GetRootObjects())
-                if (root != _root && root != staticRoot && root != obj) renderers.AddRange(root.GetComponentsInChildren<MeshRenderer>());
+                if (root != _root?.gameObject && root != staticRoot && root != obj) renderers.AddRange(root.GetComponentsInChildren<MeshRenderer>());
             engine.Log.Info("StaticMeshFun renderers: " + renderers.Count);
             combieList = new Dictionary<Material, List<SceneObject>>();
             foreach (var r in renderers)

@@ -2,17 +2,12 @@ namespace tq.game
 {
     public sealed partial class GameScene
     {
-        /// <summary>Walks to a cell of any map along the way points.</summary>
-        public MapRoute route { get; private set; } = null!;
-
         /// <summary>The current map's trigger boxes, safe areas, doors and gates.</summary>
         public MapObjectLayer mapObjects { get; } = new();
 
         private void InstallWorld()
         {
             SceneComponents.Register(obj!.Engine.Components);
-            route = new MapRoute();
-            obj!.AddComponent<MapObjectWatch>();
             InstallCamera();
         }
 
@@ -21,7 +16,6 @@ namespace tq.game
 
         private void DisposeWorld()
         {
-            route?.Dispose();
             DestroyAllCamEffect();
             HideHeadLight();
             ShowTile(false);

@@ -6,6 +6,9 @@ using tq.manager;
 using tq.res;
 using tq.util;
 using tq.view;
+using tq.display;
+using tq.game.evt;
+using tq.scene.view;
 
 namespace tq.game
 {
@@ -21,21 +24,32 @@ namespace tq.game
         public const string QUAD_TREE_BUILD = "quad.tree.build";
 
         private static GameScene? _instance;
+        private static double _gameLifeState;
 
-        public string url = "";
+        public string _url = "";
         public SceneObject? obj;
         public GameSceneLoader? loader;
-        private SceneObject? _root;
+        public Transform? trans;
+        private GameSprite? _root, _subMapLayer, _dropLayer, _skillLayer, _effectLayer, _screeAnimNodeLayer, _pathHelper;
         private SceneObject? _roleLayer;
+        private bool _shocking;
+        private float _shockEndX, _shockEndY;
         private readonly TestTerrainManager _terrainMan = new();
         private MapInfo? _info;
         public bool pathDataLoaded;
         public bool mapResLoaded;
         private readonly Dictionary<string, byte[]> mapTileDict = new(StringComparer.Ordinal);
         private readonly Dictionary<uint, string> changeModelDict = new();
+        private readonly List<uint> delayRemoveBossList = new();
+        private bool isTimeScaling;
         private double loadTileFirstListenId = -1;
         public string tileAssetBundleName = "";
         private string _loadedSceneBundle = "";
+        private double loadMapListenId = -1, loadMapSameModelListenId = -1, mainDataChangeListenId = -1, loadMapNameListenId = -1,
+            roleChangeModelListenId = -1, gameLifeChangeListenId = -1, showOrHideCameraEffectId = -1, timeScaleListenId = -1,
+            showOrHidePlayerFaboId = -1, showOrHidePlayerGuardId = -1, showOrHideNPCFollowId = -1, changeCamParamId = -1,
+            modelLoadedListenId = -1, temp_shield_fogID = -1;
+        // the listeners through which this client's scene takes its actors from the game state
         private readonly List<(string Name, double Id)> _listens = new();
 
         /// <summary>Who makes the actors: the actor classes (tests may put in another).</summary>
@@ -57,6 +71,7 @@ namespace tq.game
         {
             var engine = ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current ?? throw new InvalidOperationException("the scene root needs an engine");
             obj = new SceneObject(engine, "sceneroot");
+            trans = obj.Transform;
             loader = obj.AddComponent<GameSceneLoader>();
             loader.SceneSwitched = OnSwitchSceneEnded;
             loader.SceneFailed = OnSceneFailed;
@@ -68,28 +83,83 @@ namespace tq.game
             InstallWorld();
         }
 
+        public string url { get => _url; set => _url = value; }
         public ITerrainManager terrainMan => _terrainMan;
         public IPathFinder pathFinder => _terrainMan.pathFinder;
         internal AStarPathFinder finder => _terrainMan.Finder;
         public MapInfo? info => _info;
-        public SceneObject? root => _root;
-        public SceneObject? roleLayer => _roleLayer;
+        /// <summary>The root of the loaded map's layer tree ("scene-root").</summary>
+        public SceneObject? root => _root?.gameObject.IsAlive() == true ? _root.gameObject : null;
+        /// <summary>The actor registry of the loaded map, when there is one.</summary>
+        public RoleLayer? roleLayer => _roleLayer.IsAlive() ? _roleLayer!.GetComponent<RoleLayer>() : null;
+        public SceneObject? roleLayerObject => _roleLayer.IsAlive() ? _roleLayer : null;
+        public GameSprite? subMapLayer => _subMapLayer;
+        public GameSprite? dropLayer => _dropLayer;
+        public GameSprite? skillLayer => _skillLayer;
+        public GameSprite? effectLayer => _effectLayer;
+        public GameSprite? screeAnimNodeLayer => _screeAnimNodeLayer;
+        public GameSprite? pathHelper => _pathHelper;
 
         private void Listen(string name, EventDispatcher.EventBack back) => _listens.Add((name, EventDispatcher.AddEventListener(name, back)));
 
+        private static double Listen(ref double id, string name, EventDispatcher.EventBack back)
+        {
+            if (id >= 0) EventDispatcher.RemoveEventListener(name, id);
+            return id = EventDispatcher.AddEventListener(name, back);
+        }
+
+        private static void Unlisten(ref double id, string name)
+        {
+            if (id >= 0) EventDispatcher.RemoveEventListener(name, id);
+            id = -1;
+        }
+
         private void AddEventListener()
         {
-            Listen("map.load_map", a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMap(m); });
-            Listen("enter.map.same.model", a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMapSameModel(m, a.Length < 2 || a[1] is not false); });
+            RemoveEventListener();
+            Listen(ref loadMapListenId, MapEventType.LOAD_MAP, a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMap(m); });
+            Listen(ref loadMapSameModelListenId, MapEventType.ENTER_MAP_SAME_MODEL, a =>
+            {
+                if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMapSameModel(m, a.Length < 2 || a[1] is not false);
+            });
+            Listen(ref mainDataChangeListenId, PlayerCommonEvent.DATA_CHANGE, onMainDataChange);
+            Listen(ref loadMapNameListenId, MapEventType.LOAD_MAP_NAME, a => { if (a is { Length: > 0 } && a[0] is string n) onLoadMapName(n); });
+            Listen(ref roleChangeModelListenId, ResEventType.CHANG_ROLE_MODEL, OnChangeRoleModel);
+            Listen(ref gameLifeChangeListenId, UIEventType.CHANGE_GAME_LIFE, OnChangeGameLife);
+            Listen(ref showOrHideCameraEffectId, SceneEventType.SHOW_OR_HIDE_CAMERA_EFFECT, a => ShowOrHideCameraEffect(a is { Length: > 0 } && a[0] is true));
+            Listen(ref timeScaleListenId, MapEventType.BOSS_TIMESCALE_CHANGE, OnTimeScale);
+            Listen(ref showOrHidePlayerFaboId, SceneEventType.SHOW_OR_HIDE_PLAYER_FABAO, ShowOrHidePlayerFabo);
+            Listen(ref showOrHidePlayerGuardId, SceneEventType.SHOW_OR_HIDE_PLAYER_GUARD, ShowOrHidePlayerGuard);
+            Listen(ref showOrHideNPCFollowId, SceneEventType.SHOW_OR_HIDE_NPC_FOLLOW, ShowOrHideNPCFollow);
+            Listen(ref changeCamParamId, SceneEventType.REFRESH_CAM_PARAM, OnRefreshCamParam);
+            Listen(ref modelLoadedListenId, SceneEventType.SCENE_INIT_MODEL_LOAED, OnSceneInitModelLoaded);
+            Listen(ref temp_shield_fogID, SceneEventType.TEMP_SHIELD_FOG, TempSetFogHandler);
+            // the actors come from the game state's events (the controllers' part of the road)
             Listen("player.add", onPlayerAdd);
             Listen("scene.createBoss", a => onBossAdd(a, false));
             Listen("scene.updateBoss", a => onBossAdd(a, false));
             Listen("scene.createUserBoss", a => onBossAdd(a, false));
             Listen("scene.createnpc", a => onBossAdd(a, true));
-            Listen("res.change.role.model", a =>
-            {
-                if (a is { Length: >= 2 } && a[1] is string model) Add2ChangeModelDict(Convert.ToUInt32(a[0], System.Globalization.CultureInfo.InvariantCulture), model);
-            });
+        }
+
+        private void RemoveEventListener()
+        {
+            Unlisten(ref loadMapListenId, MapEventType.LOAD_MAP);
+            Unlisten(ref loadMapSameModelListenId, MapEventType.ENTER_MAP_SAME_MODEL);
+            Unlisten(ref mainDataChangeListenId, PlayerCommonEvent.DATA_CHANGE);
+            Unlisten(ref loadMapNameListenId, MapEventType.LOAD_MAP_NAME);
+            Unlisten(ref roleChangeModelListenId, ResEventType.CHANG_ROLE_MODEL);
+            Unlisten(ref gameLifeChangeListenId, UIEventType.CHANGE_GAME_LIFE);
+            Unlisten(ref showOrHideCameraEffectId, SceneEventType.SHOW_OR_HIDE_CAMERA_EFFECT);
+            Unlisten(ref timeScaleListenId, MapEventType.BOSS_TIMESCALE_CHANGE);
+            Unlisten(ref showOrHidePlayerFaboId, SceneEventType.SHOW_OR_HIDE_PLAYER_FABAO);
+            Unlisten(ref showOrHidePlayerGuardId, SceneEventType.SHOW_OR_HIDE_PLAYER_GUARD);
+            Unlisten(ref showOrHideNPCFollowId, SceneEventType.SHOW_OR_HIDE_NPC_FOLLOW);
+            Unlisten(ref changeCamParamId, SceneEventType.REFRESH_CAM_PARAM);
+            Unlisten(ref modelLoadedListenId, SceneEventType.SCENE_INIT_MODEL_LOAED);
+            Unlisten(ref temp_shield_fogID, SceneEventType.TEMP_SHIELD_FOG);
+            foreach (var (name, id) in _listens) EventDispatcher.RemoveEventListener(name, id);
+            _listens.Clear();
         }
 
         /// <summary>Map entry with another scene: both readiness flags drop and the scene loads.</summary>
@@ -143,26 +213,44 @@ namespace tq.game
 
         private void OnSceneFailed(string bundle) => Fail("scene", "map " + (_info?.mapid ?? 0) + ": the scene bundle " + bundle + " did not load");
 
-        /// <summary>The layer tree of a newly loaded scene; the old one went with the old scene.</summary>
+        /// <summary>
+        /// The layer tree of a newly loaded scene, in order under "scene-root": "subMapLayer", "droplayer",
+        /// "rolelayer" (the actor registry), "screeAnimNodeLayer", "skillLayer", "effectLayer"; the old tree goes.
+        /// </summary>
         public void initScene()
         {
             var engine = obj!.Engine;
-            if (_root.IsAlive()) engine.DestroyImmediate(_root!);
-            _root = new SceneObject(engine, "scene-root");
-            foreach (var name in new[] { "subMapLayer", "droplayer" }) Child(_root, name);
-            _roleLayer = Child(_root, "rolelayer");
-            foreach (var name in new[] { "screeAnimNodeLayer", "skillLayer", "effectLayer" }) Child(_root, name);
+            var previous = Realm.Engine.Engine.Current;
+            // the display nodes are made on the current engine: the scene root's for this tree
+            Realm.Engine.Engine.SetCurrent(engine);
+            try
+            {
+                _root?.Dispose();
+                _root = new GameSprite("scene-root");
+                DestroyAllCamEffect();
+                _pathHelper?.Dispose();
+                _pathHelper = new GameSprite("pathHelper");
+                _subMapLayer?.Dispose();
+                _subMapLayer = (GameSprite)_root.addChild(new GameSprite("subMapLayer"))!;
+                _dropLayer?.Dispose();
+                _dropLayer = (GameSprite)_root.addChild(new GameSprite("droplayer"))!;
+                _roleLayer = new SceneObject(engine, RoleLayer.ObjectName);
+                _roleLayer.Transform.SetParent(_root.gameObject!.Transform, false);
+                _screeAnimNodeLayer = (GameSprite)_root.addChild(new GameSprite("screeAnimNodeLayer"))!;
+                _skillLayer?.Dispose();
+                _skillLayer = (GameSprite)_root.addChild(new GameSprite("skillLayer"))!;
+                _effectLayer?.Dispose();
+                _effectLayer = (GameSprite)_root.addChild(new GameSprite("effectLayer"))!;
+                _shocking = false;
+            }
+            finally
+            {
+                Realm.Engine.Engine.SetCurrent(previous);
+            }
             GroundCollider(engine);
             MapCameraStandIn.Ensure(engine);
             actors.OnLayersBuilt(_roleLayer, _terrainMan);
             PopulateFromRepository();
-        }
-
-        private static SceneObject Child(SceneObject parent, string name)
-        {
-            var o = new SceneObject(parent.Engine, name);
-            o.Transform.SetParent(parent.Transform, false);
-            return o;
         }
 
         /// <summary>The terrain's mesh becomes a collider on the terrain layer, so heights can be read under any point.</summary>
@@ -244,15 +332,22 @@ namespace tq.game
 
         public void Dispose()
         {
+            stopFog();
             DisposeWorld();
-            foreach (var (name, id) in _listens) EventDispatcher.RemoveEventListener(name, id);
-            _listens.Clear();
+            RemoveEventListener();
             RemoveTileListener();
             if (resManifestListenId >= 0) EventDispatcher.RemoveEventListener(SilentDownloadMgr.FIRST_LOAD_COMPLETE, resManifestListenId);
-            if (_root.IsAlive()) _root!.Engine.DestroyImmediate(_root);
+            resManifestListenId = -1;
+            DestroyAllCamEffect();
+            if (_root != null) disposeLayer(_root);
+            _root = null;
             if (obj.IsAlive()) obj!.Engine.DestroyImmediate(obj);
             obj = null;
             loader = null;
+            _dropLayer?.Dispose();
+            _dropLayer = null;
+            _pathHelper?.Dispose();
+            _pathHelper = null;
             if (TerrainProbe.Current is PhysicsProbe) TerrainProbe.Current = null;
         }
 

@@ -43,8 +43,8 @@ namespace tq.game
 
     /// <summary>
     /// The current map's trigger boxes, safe areas, doors and barrier gates. Doors and gates block their cells in the
-    /// walk grid (through the path finder's helper); each frame the main player's position is tested against the
-    /// volumes, and entering or leaving one runs its reaction.
+    /// walk grid (through the path finder's helper); trigger boxes and safe areas are actors whose trigger colliders
+    /// meet the main player's collider, and entering or leaving one runs its reaction.
     /// </summary>
     public sealed class MapObjectLayer : IPathFinderHelper
     {
@@ -80,10 +80,17 @@ namespace tq.game
             foreach (var d in Read("trigger", () => Rows.Triggers(mapId)))
             {
                 var t = TriggerBox.Create(d);
-                t.AddOnEndCallback(() => TriggerFired?.Invoke(d));
+                t.ResetPosition();
+                t.Fired = _ => TriggerFired?.Invoke(d);
                 _triggers.Add(t);
             }
-            foreach (var d in Read("safe area", () => Rows.SafeAreas(mapId))) _safeAreas.Add(MapSafeArea.Create(d));
+            foreach (var d in Read("safe area", () => Rows.SafeAreas(mapId)))
+            {
+                var a = MapSafeArea.Create(d);
+                a.ResetPosition();
+                a.Crossed = OnCrossed;
+                _safeAreas.Add(a);
+            }
             var parent = DoorParent();
             foreach (var d in Read("door", () => Rows.Doors(mapId)).Concat(Read("barrier gate", () => Rows.Gates(mapId))))
             {
@@ -121,12 +128,28 @@ namespace tq.game
             return list;
         }
 
+        // the areas the main player stands in
+        private readonly HashSet<MapSafeArea> _inside = new();
+
+        private void OnCrossed(MapSafeArea a, bool entered)
+        {
+            if (entered) _inside.Add(a);
+            else _inside.Remove(a);
+            InSafeArea = _inside.Count > 0;
+            SafeAreaChanged?.Invoke(a.mData!, entered);
+        }
+
         public void Clear()
         {
-            foreach (var t in _triggers) t.OnEnd();
-            foreach (var a in _safeAreas) a.OnEnd();
+            foreach (var o in _triggers.Cast<MapObject>().Concat(_safeAreas))
+            {
+                if (!o.IsAlive()) continue;
+                o.toDestroy();
+                o.SceneObject.Engine.Destroy(o.SceneObject);
+            }
             _triggers.Clear();
             _safeAreas.Clear();
+            _inside.Clear();
             // doors of a scene that was unloaded went with it
             foreach (var d in _doors)
                 if (d.SceneObject.IsAlive())
@@ -148,46 +171,8 @@ namespace tq.game
                 if (d.doorId == doorId) d.status = status;
         }
 
-        /// <summary>The frame's test of the main player against the volumes: entering and leaving.</summary>
-        public void Tick(Vector3? mainPlayer)
-        {
-            if (mainPlayer is not { } p) return;
-            // by index: a trigger's listener may clear the layer (a map left from a trigger)
-            for (var i = 0; i < _triggers.Count; i++) Cross(_triggers[i], p);
-            var safe = false;
-            var country = DataRepository.Instance.mainPlayerData.mapData?.parentfield?.country ?? 0;
-            for (var i = 0; i < _safeAreas.Count; i++)
-            {
-                var a = _safeAreas[i];
-                var was = a.inside;
-                Cross(a, p);
-                var admitted = a.colliderEnabled && a.Admits(country);
-                if (a.inside != was && admitted) SafeAreaChanged?.Invoke(a.mData!, a.inside);
-                safe |= a.inside && admitted;
-            }
-            InSafeArea = safe;
-        }
-
-        private static void Cross(MapObject o, Vector3 p)
-        {
-            var now = o.Contains(p);
-            if (now == o.inside) return;
-            o.inside = now;
-            if (now) o.OnEnter();
-            else o.OnExit();
-        }
-
         public int getWalkLevel(int x, int y) => getNode(x, y)?.walkLevel ?? 0;
 
         public Node? getNode(int x, int y) => _blocked.Count == 0 ? null : _blocked.GetValueOrDefault(((long)x << 32) + y);
-    }
-
-    /// <summary>Runs the map objects' frame test on the scene root.</summary>
-    public sealed class MapObjectWatch : Behaviour
-    {
-        protected override void Update()
-        {
-            if (GameScene.HasInstance) GameScene.Instance.mapObjects.Tick(GameScene.Instance.actors.MainPlayerPos);
-        }
     }
 }

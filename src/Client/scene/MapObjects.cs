@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using tq.game.model;
+using Realm.Engine.Physics;
+using Realm.Engine.Scene;
+using tq.scene.ctrl;
 using tq.util;
 
 namespace tq.scene.view
@@ -104,25 +107,108 @@ namespace tq.scene.view
         }
     }
 
-    /// <summary>The common side of trigger boxes and safe areas: an axis-aligned volume the main player enters and leaves.</summary>
-    public abstract class MapObject
+    /// <summary>The trigger kinds of a trigger box's row.</summary>
+    public static class TriggerBox_TriggerType
+    {
+        public const int COLLIDER_TRIGGER = 1, DUP_FENTIAN_ZONE_OVER = 2, DUP_KAICHANG_TRIGGER = 3, DUP_START_TRIGGER = 4;
+    }
+
+    /// <summary>What a fired trigger asks of its listener ("dup.trigger.event" reads the kind and the parameter).</summary>
+    public static class TriggerBox_TargetType
+    {
+        public const int OPEN_AND_CLOSE_DOOR = 1, TASK_SHOW_SCREENTALK = 2, DUP_KAICHANG_TRIGGER = 3;
+    }
+
+    /// <summary>The dungeon events a trigger box may fire on.</summary>
+    public static class TriggerBoxEventType
+    {
+        public const string DUP_WAVE_OVER = "triggerbox.dup.wave.over", DUP_START_EVENT = "triggerbox.dup.start.event";
+    }
+
+    /// <summary>
+    /// The common side of trigger boxes and safe areas: a static-model actor with a trigger collider, whose body (a
+    /// model, when the row names one) is shown only while the main player is near, and the callbacks its end runs.
+    /// </summary>
+    public class MapObject : ResModel
     {
         public const float LOAD_DIST_X = 25, LOAD_DIST_Z = 25;
 
+        public MapObjectData? mBaseData;
+        public BoxCollider? mBoxCollider;
         private readonly List<Action> mOnEndCallbacks = new();
-        /// <summary>The volume's ground rectangle in world units: centre and half size.</summary>
-        protected Vector2 boxCenter, boxHalf;
-        public bool colliderEnabled;
-        internal bool inside;
+        private bool _ended;
 
-        protected void ResetBox(float w, float h, float offsetW = 0, float offsetH = 0, Vector3 pos = default)
+        protected override void OnCreate()
         {
-            boxCenter = new Vector2(pos.X + offsetW, pos.Z + offsetH);
-            boxHalf = new Vector2(MathF.Abs(w) / 2, MathF.Abs(h) / 2);
+            base.OnCreate();
+            layer = scene.util.LayerConst.LAYER_NPC;
         }
 
-        /// <summary>Whether a world point stands inside the volume (edges count as inside).</summary>
-        public bool Contains(Vector3 p) => MathF.Abs(p.X - boxCenter.X) <= boxHalf.X && MathF.Abs(p.Z - boxCenter.Y) <= boxHalf.Y;
+        /// <summary>A map object of a record: a bare one when it names no model, else the model from its folder.</summary>
+        public static MapObject Create(MapObjectData data)
+        {
+            MapObject o;
+            if (string.IsNullOrEmpty(data.res))
+                o = new SceneObject(ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!, "resModel_Object").AddComponent<MapObject>();
+            else
+            {
+                var slash = data.res.LastIndexOf('/');
+                var (dir, file) = slash < 0 ? ("", data.res) : (data.res[..slash] + "/", data.res[(slash + 1)..]);
+                o = tq.view.GameNodeLoader.instance.createResModel<MapObject>(dir, file);
+            }
+            o.boxCollider.Enabled = false;
+            return o;
+        }
+
+        /// <summary>The object's box collider, made on first use; always a trigger.</summary>
+        public BoxCollider boxCollider
+        {
+            get
+            {
+                mBoxCollider ??= GetComponent<BoxCollider>() ?? SceneObject.AddComponent<BoxCollider>();
+                mBoxCollider.IsTrigger = true;
+                return mBoxCollider;
+            }
+        }
+
+        /// <summary>Binds the record: its angles, then the distance check.</summary>
+        public virtual void ResetInfo(MapObjectData data)
+        {
+            mBaseData = data;
+            trans.LocalEulerAngles = data.eulerangles;
+            CanShow();
+        }
+
+        /// <summary>At the record's cell, on the ground plane.</summary>
+        public void ResetPosition()
+        {
+            if (mBaseData is { } d) SetPos(d.position, 0);
+            CanShow();
+        }
+
+        /// <summary>The body shows only while the main player is within <see cref="LOAD_DIST_X"/> by <see cref="LOAD_DIST_Z"/>.</summary>
+        public void CanShow()
+        {
+            if (!body.IsAlive()) return;
+            var p = trans.Position;
+            var me = Player.rolePos;
+            var near = MathF.Abs(p.X - me.X) < LOAD_DIST_X && MathF.Abs(p.Z - me.Z) < LOAD_DIST_Z;
+            if (body!.ActiveSelf != near) body.SetActive(near);
+        }
+
+        public override void setBody(string name, SceneObject? obj)
+        {
+            base.setBody(name, obj);
+            CanShow();
+        }
+
+        public void ResetBox(float w, float h) => boxCollider.Size = new Vector3(w, 20, h);
+
+        public void ResetBox(float w, float h, float offsetW, float offsetH)
+        {
+            ResetBox(w, h);
+            boxCollider.Center = new Vector3(offsetW, 0, offsetH);
+        }
 
         public void AddOnEndCallback(Action cb)
         {
@@ -134,49 +220,83 @@ namespace tq.scene.view
             foreach (var cb in mOnEndCallbacks.ToArray()) cb();
         }
 
-        internal virtual void OnEnter() { }
-        internal virtual void OnExit() { }
+        public override void toDestroy()
+        {
+            End();
+            base.toDestroy();
+        }
+
+        protected override void OnDestroy()
+        {
+            End();
+            base.OnDestroy();
+        }
+
+        // the end runs once, whichever of disarming, teardown or destruction comes first
+        private void End()
+        {
+            if (_ended) return;
+            _ended = true;
+            OnEnd();
+        }
+
+        /// <summary>Whether a collider is the main player's: its object carries the role relay of the scene's own player.</summary>
+        public static bool IsMainPlayer(Collider other)
+        {
+            if (other.GetComponent<RoleCtrl>() is not { } relay || !game.GameScene.HasInstance) return false;
+            return game.GameScene.Instance.getPlayer(relay.id) is { isSelf: true };
+        }
     }
 
     /// <summary>
-    /// An invisible volume that raises "dup.trigger.event" with its record once: when the main player enters it, or
-    /// on the dungeon's wave and start events; then it is disarmed.
+    /// An invisible volume that raises "dup.trigger.event" with its record once: when the main player's collider
+    /// enters its trigger collider, or on the dungeon's wave and start events; then it is disarmed.
     /// </summary>
     public sealed class TriggerBox : MapObject
     {
-        public const int COLLIDER_TRIGGER = 1, DUP_FENTIAN_ZONE_OVER = 2, DUP_KAICHANG_TRIGGER = 3, DUP_START_TRIGGER = 4;
-        public const string DUP_TRIGGER_EVENT = "dup.trigger.event", DUP_WAVE_OVER = "triggerbox.dup.wave.over", DUP_START_EVENT = "triggerbox.dup.start.event";
+        public const string DUP_TRIGGER_EVENT = "dup.trigger.event";
 
         public TriggerBoxData? mData;
         private double _onDupWaveOverIndex = -1, _onDupStartTriggerIndex = -1;
 
         public int triggerId => mData?.triggerId ?? 0;
 
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            SceneObject.Layer = LayerUtil.LayerTrigger;
+        }
+
+        public static TriggerBox Create(Config2.MapTriggerConfig row) => Create(TriggerBoxData.From(row));
+
         public static TriggerBox Create(TriggerBoxData data)
         {
-            var t = new TriggerBox();
+            game.SceneComponents.Register((ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!).Components);
+            var t = new SceneObject(ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!,
+                "resModel_Trigger_" + data.triggerId.ToString(CultureInfo.InvariantCulture)).AddComponent<TriggerBox>();
             t.ResetInfo(data);
             return t;
         }
 
-        public void ResetInfo(TriggerBoxData data)
+        public override void ResetInfo(MapObjectData data)
         {
-            mData = data;
-            switch (data.triggerType)
+            base.ResetInfo(data);
+            if (data is not TriggerBoxData d) return;
+            mData = d;
+            switch (d.triggerType)
             {
-                case COLLIDER_TRIGGER:
-                case DUP_KAICHANG_TRIGGER:
-                    ResetBox(data.width, data.height, pos: data.position);
-                    colliderEnabled = true;
-                    AddOnEndCallback(() => colliderEnabled = false);
+                case TriggerBox_TriggerType.COLLIDER_TRIGGER:
+                case TriggerBox_TriggerType.DUP_KAICHANG_TRIGGER:
+                    ResetBox(d.width, d.height);
+                    AddOnEndCallback(() => boxCollider.Enabled = false);
                     break;
-                case DUP_FENTIAN_ZONE_OVER:
-                    _onDupWaveOverIndex = EventDispatcher.AddEventListener(DUP_WAVE_OVER, OnWaveOver);
-                    AddOnEndCallback(() => Unlisten(DUP_WAVE_OVER, ref _onDupWaveOverIndex));
+                case TriggerBox_TriggerType.DUP_FENTIAN_ZONE_OVER:
+                    _onDupWaveOverIndex = EventDispatcher.AddEventListener(TriggerBoxEventType.DUP_WAVE_OVER, OnWaveOver);
+                    AddOnEndCallback(() => Unlisten(TriggerBoxEventType.DUP_WAVE_OVER, ref _onDupWaveOverIndex));
                     break;
-                case DUP_START_TRIGGER:
-                    _onDupStartTriggerIndex = EventDispatcher.AddEventListener(DUP_START_EVENT, _ => TriggerEvent());
-                    AddOnEndCallback(() => Unlisten(DUP_START_EVENT, ref _onDupStartTriggerIndex));
+                case TriggerBox_TriggerType.DUP_START_TRIGGER:
+                    _onDupStartTriggerIndex = EventDispatcher.AddEventListener(TriggerBoxEventType.DUP_START_EVENT, _ => TriggerEvent());
+                    AddOnEndCallback(() => Unlisten(TriggerBoxEventType.DUP_START_EVENT, ref _onDupStartTriggerIndex));
                     break;
             }
         }
@@ -189,7 +309,7 @@ namespace tq.scene.view
 
         private void OnWaveOver(object?[]? a)
         {
-            if (mData is not { triggerType: DUP_FENTIAN_ZONE_OVER } d) return;
+            if (mData is not { triggerType: TriggerBox_TriggerType.DUP_FENTIAN_ZONE_OVER } d) return;
             if (a is not { Length: > 0 } || a[0] is not uint wave || !int.TryParse(d.triggerParam, NumberStyles.Integer, CultureInfo.InvariantCulture, out var want))
             {
                 LoggerHelper.Warning("trigger " + d.triggerId + ": wave event or trigger parameter \"" + d.triggerParam + "\" unreadable", false);
@@ -198,23 +318,26 @@ namespace tq.scene.view
             if (want == wave) TriggerEvent();
         }
 
-        internal override void OnEnter()
+        /// <summary>The main player's collider came in: the trigger fires (once: firing disarms it).</summary>
+        public void OnTriggerEnter(Collider other)
         {
-            if (mData != null && colliderEnabled) TriggerEvent();
+            if (mData != null && boxCollider.Enabled && IsMainPlayer(other)) TriggerEvent();
         }
+
+        /// <summary>Told when the trigger fires (before it is disarmed).</summary>
+        public Action<TriggerBox>? Fired;
 
         public void TriggerEvent()
         {
             EventDispatcher.DispatchEvent(DUP_TRIGGER_EVENT, [mData]);
+            Fired?.Invoke(this);
             OnEnd();
         }
 
-        public void run() => TriggerEvent();
-
-        public void OnKaiChangDupTriggerData(int triggerid) => colliderEnabled = triggerid == triggerId;
+        public void OnKaiChangDupTriggerData(int triggerid) => boxCollider.Enabled = triggerid == triggerId;
     }
 
-    /// <summary>A safe area: the main player is told when it enters and leaves one that admits its country.</summary>
+    /// <summary>A safe area: the main player is told when its collider enters and leaves one that admits its country.</summary>
     public sealed class MapSafeArea : MapObject
     {
         public const string ENTER_TIP = "进入安全区域", LEAVE_TIP = "离开安全区域";
@@ -223,37 +346,51 @@ namespace tq.scene.view
 
         public MapSafeAreaData? mData;
 
+        /// <summary>Told of each entry (true) and exit (false) of the main player into an admitting area.</summary>
+        public Action<MapSafeArea, bool>? Crossed;
+
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            SceneObject.Layer = LayerUtil.LayerTrigger;
+        }
+
+        public static MapSafeArea Create(Config2.MapZoneConfig row) => Create(MapSafeAreaData.From(row));
+
         public static MapSafeArea Create(MapSafeAreaData data)
         {
-            var a = new MapSafeArea();
+            game.SceneComponents.Register((ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!).Components);
+            var a = new SceneObject(ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!,
+                "resModel_SafeArea_" + data.zoneid.ToString(CultureInfo.InvariantCulture)).AddComponent<MapSafeArea>();
             a.ResetInfo(data);
             return a;
         }
 
-        public void ResetInfo(MapSafeAreaData data)
+        public override void ResetInfo(MapObjectData data)
         {
-            mData = data;
-            ResetBox(data.gridWidthToReal, data.gridHeightToReal, data.boxcenter_x, data.boxcenter_z, data.position);
-            colliderEnabled = true;
-            AddOnEndCallback(() => colliderEnabled = false);
+            base.ResetInfo(data);
+            if (data is not MapSafeAreaData d) return;
+            mData = d;
+            // seen from the corner cell's centre the box reaches toward growing columns (+x) and rows (-z)
+            ResetBox(d.gridWidthToReal, d.gridHeightToReal, d.boxcenter_x, d.boxcenter_z);
+            AddOnEndCallback(() => boxCollider.Enabled = false);
         }
 
         public bool Admits(uint country) => mData is { } d && (d.countryflag is 0 or 7 || country == (uint)(d.countryflag + 100));
 
         private static uint MyCountry => game.DataRepository.Instance.mainPlayerData.mapData?.parentfield?.country ?? 0;
 
-        internal override void OnEnter()
-        {
-            if (!colliderEnabled || !Admits(MyCountry)) return;
-            MessageBox.ShowSubLableTips(ENTER_TIP);
-            EventDispatcher.DispatchEvent(SAFE_AREA_CHANGE, [true, mData!.zoneid]);
-        }
+        public void OnTriggerEnter(Collider other) => Cross(other, true);
 
-        internal override void OnExit()
+        public void OnTriggerExit(Collider other) => Cross(other, false);
+
+        private void Cross(Collider other, bool entered)
         {
-            if (!colliderEnabled || !Admits(MyCountry)) return;
-            MessageBox.ShowSubLableTips(LEAVE_TIP);
-            EventDispatcher.DispatchEvent(SAFE_AREA_CHANGE, [false, mData!.zoneid]);
+            var d = mData;
+            if (d == null || !boxCollider.Enabled || !IsMainPlayer(other) || !Admits(MyCountry)) return;
+            MessageBox.ShowSubLableTips(entered ? ENTER_TIP : LEAVE_TIP);
+            EventDispatcher.DispatchEvent(SAFE_AREA_CHANGE, [entered, d.zoneid]);
+            Crossed?.Invoke(this, entered);
         }
     }
 }

@@ -29,6 +29,11 @@ namespace tq.game
                     .Field("quality1", g => g.quality1, (g, v) => g.quality1 = v)
                     .Field("quality2", g => g.quality2, (g, v) => g.quality2 = v)
                     .Field("quality3", g => g.quality3, (g, v) => g.quality3 = v)));
+            registry.Register<tq.scene.view.TriggerBox>("tq.scene.view.TriggerBox", t => t
+                .Method("OnTriggerEnter", (c, arg) => { if (arg is Collider other) c.OnTriggerEnter(other); }));
+            registry.Register<tq.scene.view.MapSafeArea>("tq.scene.view.MapSafeArea", t => t
+                .Method("OnTriggerEnter", (c, arg) => { if (arg is Collider other) c.OnTriggerEnter(other); })
+                .Method("OnTriggerExit", (c, arg) => { if (arg is Collider other) c.OnTriggerExit(other); }));
             registry.Register<luzhangScript>("luzhangScript", t => t
                 .ObjectField<BoxCollider>("boxCollider", c => c.boxCollider, (c, v) => c.boxCollider = v)
                 .Field("width", c => c.width, (c, v) => c.width = v));

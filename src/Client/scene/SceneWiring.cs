@@ -6,6 +6,7 @@ namespace tq.game
         public static void Install()
         {
             ClientRuntime.Current.Boot.GameServices.Set("tq.game.MapController", static () => _ = MapController.Instance);
+            ClientRuntime.Current.Boot.GetGameLife = GameScene.GetGameLife;
             var before = ClientRuntime.Current.Boot.BeforeStartGame;
             ClientRuntime.Current.Boot.BeforeStartGame = () =>
             {

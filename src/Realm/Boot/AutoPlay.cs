@@ -195,8 +195,8 @@ public static class AutoPlay
     private static PlayerController Ctrl => PlayerController.Instance;
     private static InputState Input => engine!.Input;
     private static tq.scene.view.Player? Me => PlayWiring.MainPlayer;
-    private static IntPoint MyCell => MainWalker.CellOf(Me?.MainServerPos ?? Vector2.Zero);
-    private static IntPoint CellOf(uint x, uint y) => MainWalker.CellOf(new Vector2(x, y));
+    private static IntPoint MyCell => WalkHelper.CellOf(Me?.MainServerPos ?? Vector2.Zero);
+    private static IntPoint CellOf(uint x, uint y) => WalkHelper.CellOf(new Vector2(x, y));
 
     private static Func<bool> Wait(double seconds)
     {
@@ -364,7 +364,7 @@ public static class AutoPlay
         const int Hop = 8;
         var finder = GameScene.Instance.pathFinder;
         if (!finder.canWalk(goal.x, goal.y, 1)) goal = finder.getClosestAvailPoint(MyCell, goal.x, goal.y, 0, 10, 1, false);
-        for (var hops = 0; hops < 40 && MainWalker.Chebyshev(MyCell, goal) > 1; hops++)
+        for (var hops = 0; hops < 40 && WalkHelper.Chebyshev(MyCell, goal) > 1; hops++)
         {
             // killed on the way: on from where it rises
             yield return () => !Repo.isDie();
@@ -385,19 +385,19 @@ public static class AutoPlay
         Repo.getAllBossStatus().Values
             .Where(b => b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE && (!questOnly || b.dataId == QuestMonster))
             .OrderBy(b => b.dataId == QuestMonster ? 0 : 1)
-            .ThenBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
+            .ThenBy(b => WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
 
     private static bool Dead(uint id) => Repo.getBossStatus(id) is not { } b || b.hp == 0 || b.status == tq.game.model.BossStatus.STATUS_DIE;
 
     private static tq.game.model.BossStatus? Giver() => Repo.getAllBossStatus().Values.Where(b => b.cfg is { type: 2 })
-        .OrderBy(b => b.dataId == QuestGiver ? 0 : 1).ThenBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
+        .OrderBy(b => b.dataId == QuestGiver ? 0 : 1).ThenBy(b => WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
 
     /// <summary>Walks up to an NPC when it is far, clicks it and waits for the visit to be sent.</summary>
     private static IEnumerable<Func<bool>> TalkTo(tq.game.model.BossStatus npc)
     {
         visited.Remove(npc.id);
         var near = CellOf(npc.x, npc.y);
-        if (MainWalker.Chebyshev(MyCell, near) > 6)
+        if (WalkHelper.Chebyshev(MyCell, near) > 6)
             foreach (var w in WalkTo(new IntPoint(near.x, near.y + 3))) yield return w;
         foreach (var w in ClickTarget(() => Ground(near))) yield return w;
         yield return () => visited.Contains(npc.id);
@@ -432,7 +432,7 @@ public static class AutoPlay
             yield break;
         }
         var wc = CellOf(wolf.x, wolf.y);
-        if (MainWalker.Chebyshev(MyCell, wc) > 5)
+        if (WalkHelper.Chebyshev(MyCell, wc) > 5)
         {
             var d = new Vector2(MyCell.x - wc.x, MyCell.y - wc.y);
             var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 4 : new Vector2(4, 0);
@@ -564,8 +564,8 @@ public static class AutoPlay
         var at = CellOf(fought.x, fought.y);
         var myIds = new[] { Me?.id ?? 0, Repo.mainPlayerData.userData?.dwUserID ?? 0 };
         ProtoCmd.t_MapObjectData? Mine() => Repo.getAllDrops().Select(id => Repo.getDropItemStatus(id))
-            .Where(x => x is not null && (x.dwOwner == 0 || myIds.Contains(x.dwOwner)) && MainWalker.Chebyshev(at, CellOf(x.x, x.y)) <= 3)
-            .OrderBy(x => MainWalker.Chebyshev(at, CellOf(x!.x, x.y))).FirstOrDefault();
+            .Where(x => x is not null && (x.dwOwner == 0 || myIds.Contains(x.dwOwner)) && WalkHelper.Chebyshev(at, CellOf(x.x, x.y)) <= 3)
+            .OrderBy(x => WalkHelper.Chebyshev(at, CellOf(x!.x, x.y))).FirstOrDefault();
         var dropWait = Wait(3);
         yield return () => Mine() is not null || dropWait();
         if (Mine() is not { } drop) Skip("pick-up", "the monster dropped nothing for this player");

@@ -19,25 +19,30 @@ public sealed partial class MapInstance
     /// <summary>How long after a travel a step from elsewhere is taken for one the client sent before it heard of it.</summary>
     internal static readonly TimeSpan TravelGrace = TimeSpan.FromSeconds(3);
 
-    /// <summary>A step: from where the player stands, within one step's length, over walkable cells, no faster than it walks.</summary>
+    /// <summary>
+    /// A step says where the client's player is now (<c>x</c>, <c>y</c>) and the leg it walks (from, to): the player
+    /// goes to where it says it is, when that is within one step of where the world stands it, over walkable cells,
+    /// no faster than it walks, and the leg's end lies on the map. Watchers see it walk on toward the leg's end.
+    /// </summary>
     internal string? Move(PlayerActor p, stUserMoveMoveUserCmd move, DateTimeOffset now)
     {
         var maxStep = (uint)_o.MaxStepCells * Actor.UnitsPerCell;
+        // half a cell of slack: the client's clock and the world's need not agree to the millisecond
+        var slack = Actor.UnitsPerCell / 2;
         string? wrong = null;
         if (p.Dead) wrong = "move while dead";
-        else if (move.dwUserTempID != p.Id) wrong = "move of another actor";
-        // the client's own idea of where it stands may lag by up to half a cell
-        else if (Diff(move.x, p.X) > Actor.UnitsPerCell / 2 || Diff(move.y, p.Y) > Actor.UnitsPerCell / 2) wrong = "move from elsewhere";
-        else if (Diff(move.toX, move.x) > maxStep || Diff(move.toY, move.y) > maxStep) wrong = "move too far";
-        else if (!Grid.IsWalkable((int)(move.toX / Actor.UnitsPerCell), (int)(move.toY / Actor.UnitsPerCell))
-                 || !GridPaths.LineWalkable(Grid, p.Cell, p.Row, (int)(move.toX / Actor.UnitsPerCell), (int)(move.toY / Actor.UnitsPerCell)))
+        else if (move.dwUserTempID != 0 && move.dwUserTempID != p.Id) wrong = "move of another actor";
+        else if (Diff(move.x, p.X) > maxStep + slack || Diff(move.y, p.Y) > maxStep + slack) wrong = "move from elsewhere";
+        else if (move.toX / Actor.UnitsPerCell >= Grid.Columns || move.toY / Actor.UnitsPerCell >= Grid.Rows) wrong = "move off the map";
+        else if (!Grid.IsWalkable((int)(move.x / Actor.UnitsPerCell), (int)(move.y / Actor.UnitsPerCell))
+                 || !GridPaths.LineWalkable(Grid, p.Cell, p.Row, (int)(move.x / Actor.UnitsPerCell), (int)(move.y / Actor.UnitsPerCell)))
             wrong = "move into a wall";
         else
         {
             var perSecond = 1000f / Math.Max(1, _o.MoveSpeedMs) * _o.MoveTolerance;
             p.MoveBudget = Math.Min(_o.MoveBurstCells, p.MoveBudget + (float)(now - p.MoveBudgetAt).TotalSeconds * perSecond);
             p.MoveBudgetAt = now;
-            var need = p.DistanceCells(move.toX, move.toY);
+            var need = Math.Max(0, p.DistanceCells(move.x, move.y) - (float)slack / Actor.UnitsPerCell);
             if (need > p.MoveBudget + 0.01f) wrong = "move too fast";
             else p.MoveBudget -= need;
         }
@@ -53,12 +58,14 @@ public sealed partial class MapInstance
         }
 
         p.TravelledAt = null;
-        p.X = move.toX;
-        p.Y = move.toY;
+        p.X = move.x;
+        p.Y = move.y;
         p.Dirty = true;
+        // a stop (the leg's end where it stands) is shown as standing there
         Broadcast(p, new stUserMoveMoveUserCmd
         {
-            dwUserTempID = p.Id, byStep = 1, x = move.x, y = move.y, toX = p.X, toY = p.Y, dwMoveSpeed = move.dwMoveSpeed, byDirect = move.byDirect,
+            dwUserTempID = p.Id, byStep = 1, x = p.X, y = p.Y, fromx = move.fromx, fromy = move.fromy, toX = move.toX, toY = move.toY,
+            dwMoveSpeed = _o.MoveSpeedMs, byDirect = move.byDirect,
         });
         var way = _world.Tables.Waypoints.FirstOrDefault(w => w.MapId == Info.Id && Math.Abs(w.SrcX - p.Cell) <= 1 && Math.Abs(w.SrcY - p.Row) <= 1);
         if (way != null && _world.Map(way.DestMapId) is { } dest) Travel(p, dest, way.X, way.Y);
@@ -173,7 +180,8 @@ public sealed partial class MapInstance
     private MonsterActor? NpcInReach(PlayerActor p, uint tempId, Func<MonsterActor, bool> what)
     {
         var npc = Monster(tempId);
-        return npc is { Dead: false } && !npc.Hostile && what(npc) && p.DistanceCells(npc) <= _o.ReachCells ? npc : null;
+        // reach in cells either way (the client's talk range is the larger of the two distances)
+        return npc is { Dead: false } && !npc.Hostile && what(npc) && p.CellsTo(npc) <= _o.ReachCells ? npc : null;
     }
 
     internal string? Visit(PlayerActor p, uint npcTempId)

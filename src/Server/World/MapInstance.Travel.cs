@@ -2,9 +2,55 @@ using ProtoCmd;
 
 namespace Realm.Server.World;
 
-/// <summary>Instant jumps and gathering.</summary>
+/// <summary>Way points, instant jumps and gathering.</summary>
 public sealed partial class MapInstance
 {
+    /// <summary>A way point's kind as the client reads it: a portal it may walk to and use.</summary>
+    public const uint WayPointPortal = 1;
+
+    /// <summary>The index a way point goes by: its place in the way point table, from 1, so one index names one way point of the world.</summary>
+    internal static uint WayPointIndex(int tableRow) => (uint)tableRow + 1;
+
+    /// <summary>This map's way points as the client is told of them on entry: where each stands and where it leads.</summary>
+    internal stMapWayPointDataMapScreenUserCmd WayPointList()
+    {
+        var list = new stMapWayPointDataMapScreenUserCmd();
+        var all = _world.Tables.Waypoints;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var w = all[i];
+            if (w.MapId != Info.Id) continue;
+            list.wp.Add(new t_WayPoint
+            {
+                index = WayPointIndex(i), type = WayPointPortal, state = 1, x = (uint)w.SrcX, y = (uint)w.SrcY, destMapId = (uint)w.DestMapId, name = w.Name,
+            });
+        }
+        list.size = (uint)list.wp.Count;
+        return list;
+    }
+
+    /// <summary>How near (cells, either way) a player must stand to a way point to use it: the tables' "WarpRange".</summary>
+    internal int WarpRange => _world.Tables.Tuning.TryGetValue("WarpRange", out var v)
+        && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var r) ? r : 1;
+
+    /// <summary>A way point used by its index: one of this map's, within reach, to a map that exists.</summary>
+    internal string? UseWayPoint(PlayerActor p, uint index)
+    {
+        var all = _world.Tables.Waypoints;
+        var row = index >= 1 && index <= all.Count ? all[(int)index - 1] : null;
+        var dest = row is null ? null : _world.Map(row.DestMapId);
+        var wrong = p.Dead ? "way point used while dead"
+            : row is null ? "use of an unknown way point"
+            : row.MapId != Info.Id ? "use of a way point of another map"
+            : Math.Max(Math.Abs(row.SrcX - p.Cell), Math.Abs(row.SrcY - p.Row)) > WarpRange ? "use of a way point out of reach"
+            : dest is null ? "use of a way point to an unknown map"
+            : null;
+        if (wrong != null) return wrong;
+        StopGathering(p);
+        Travel(p, dest!, row!.X, row.Y);
+        return null;
+    }
+
     /// <summary>The NPC function of a thing a player gathers (a herb): it gives its item and grows again.</summary>
     public const int GatherFunc = 13;
 

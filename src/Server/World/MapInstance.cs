@@ -256,6 +256,7 @@ public sealed partial class MapInstance
             mapid = (uint)Info.Id, lineid = 1, width = (uint)Grid.Columns, height = (uint)Grid.Rows, pstrFilename = Info.ResId,
             mainRoleX = p.X, mainRoleY = p.Y,
         });
+        if (WayPointList() is { size: > 0 } ways) p.Send(ways);
         p.Send(new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord(p) });
         UpdateView(p, entering: true);
         foreach (var o in _players)

@@ -286,6 +286,7 @@ public sealed partial class WorldSession
             stSubmitQuestUserCmd submit => map.SubmitQuest(p, submit),
             stPKModeUserCmd pk => map.SetPkMode(p, pk.byPKMode),
             stUserInstantJumpMoveUserCmd jump => map.Jump(p, jump),
+            stUseWayPointMapScreenUserCmd way => map.UseWayPoint(p, way.index),
             c_ProgressCollectBegin gather => map.GatherBegin(p, gather.npcTempId, Now),
             c_ProgressCollectOK => map.GatherOk(p, Now),
             c_ProgressCollectStop => map.GatherStop(p),

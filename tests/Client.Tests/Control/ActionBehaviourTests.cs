@@ -31,8 +31,9 @@ public sealed class ActionBehaviourTests : IDisposable
         repo.mapReady();
         repo.playerReady();
         repo.dataInited = true;
-        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = MainWalker.CentreOf(new IntPoint(10, 10)), MoveSpeed = 100 });
-        _ctrl.walker.PathFinder = () => null;
+        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = WalkHelper.CentreOf(new IntPoint(10, 10)), MoveSpeed = 100 });
+        var open = Scene.GridFixture.OpenMap(60, 60);
+        _ctrl.walker.PathFinder = () => open;
         // the walk's own steps are left out
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a![0] is not stUserMoveMoveUserCmd) _log.Add(a[0] switch
         {
@@ -50,6 +51,7 @@ public sealed class ActionBehaviourTests : IDisposable
     public void Dispose()
     {
         PlayerController.Dispose();
+        WalkHelper.DisposeClass();
         AttackHelper.Dispose();
         EventDispatcher.Dispose();
         _config.Dispose();
@@ -64,6 +66,8 @@ public sealed class ActionBehaviourTests : IDisposable
             _core.Clock.Advance(100);
             _core.Clock.GameSeconds += 0.1f;
             TimerManager2.Tick();
+            TimerManager.Tick();
+            TimeCtrl.Tick();
         }
     }
 
@@ -71,7 +75,7 @@ public sealed class ActionBehaviourTests : IDisposable
     {
         var b = new BossStatus(null, null) { id = id };
         b.updateData(null, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(10001));
-        var c = MainWalker.CentreOf(new IntPoint(cellX, cellY));
+        var c = WalkHelper.CentreOf(new IntPoint(cellX, cellY));
         b.x = (uint)c.X;
         b.y = (uint)c.Y;
         b.gridPt = new IntPoint(cellX, cellY);
@@ -124,7 +128,7 @@ public sealed class ActionBehaviourTests : IDisposable
 
     private static void Drop(uint id, int cellX, int cellY)
     {
-        var c = MainWalker.CentreOf(new IntPoint(cellX, cellY));
+        var c = WalkHelper.CentreOf(new IntPoint(cellX, cellY));
         Repo.addDropItemStatus(new t_MapObjectData { dwMapObjectTempID = id, x = (uint)c.X, y = (uint)c.Y });
     }
 
@@ -177,6 +181,6 @@ public sealed class ActionBehaviourTests : IDisposable
         Assert.Empty(_log);
         Run(1000);
         Assert.Equal([CangBaoTuAI.IF_FIND_TREASURE], _log);
-        Assert.Equal(new IntPoint(14, 10), MainWalker.CellOf(_ctrl.mainActor.ServerPos));
+        Assert.Equal(new IntPoint(14, 10), WalkHelper.CellOf(_ctrl.mainActor.ServerPos));
     }
 }

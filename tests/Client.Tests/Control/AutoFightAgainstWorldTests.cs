@@ -85,6 +85,9 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
         var clear = ClientRuntime.Current.Game.ClearSkillCD;
         ClientRuntime.Current.Game.ClearSkillCD = id => { _refused.Add(id); clear(id); };
         _ = PlayerController.Instance;
+        // the world's map is open: so is the walker's
+        var open = Scene.GridFixture.OpenMap(200, 200);
+        WalkHelper.Instance.PathFinder = () => open;
         _ = SkillController.Instance;
         new Realm.Engine.Scene.SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();
     }
@@ -95,6 +98,7 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
     public override void Dispose()
     {
         PlayerController.Dispose();
+        WalkHelper.DisposeClass();
         AttackHelper.Dispose();
         SkillController.Dispose();
         base.Dispose();

@@ -28,9 +28,10 @@ public sealed class AutoFightPatrolTests : IDisposable
         repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
         repo.mainPlayerData.mapData = new t_MapUserData();
         repo.setMapInfo(new MapInfo { mapid = 1001 });
-        _actor.ServerPos = MainWalker.CentreOf(new IntPoint(6, 5));
+        _actor.ServerPos = WalkHelper.CentreOf(new IntPoint(6, 5));
         _ctrl = PlayerController.Install(_actor);
-        _ctrl.walker.PathFinder = () => null;
+        var open = Scene.GridFixture.OpenMap(40, 40);
+        _ctrl.walker.PathFinder = () => open;
         _ctrl.autoFightTables.LinesOf = map =>
         {
             _lineReads++;
@@ -42,6 +43,7 @@ public sealed class AutoFightPatrolTests : IDisposable
     public void Dispose()
     {
         PlayerController.Dispose();
+        WalkHelper.DisposeClass();
         AttackHelper.Dispose();
         EventDispatcher.Dispose();
     }
@@ -56,7 +58,9 @@ public sealed class AutoFightPatrolTests : IDisposable
         {
             _core.Clock.Advance(100);
             _core.Clock.GameSeconds += 0.1f;
+            TimerManager.Tick();
             TimerManager2.Tick();
+            TimeCtrl.Tick();
             // a walk that begins in the tick another ends is still counted
             if (_ctrl.walker.WalkCount != walks) goals.Add((_ctrl.walker.Goal.x, _ctrl.walker.Goal.y));
             walks = _ctrl.walker.WalkCount;
@@ -79,7 +83,7 @@ public sealed class AutoFightPatrolTests : IDisposable
         // a wall right of the given column: the walk there ends at the nearest open cell
         if (wall < 100)
         {
-            var finder = Scene.GridFixture.Finder(Enumerable.Range(0, 25).Select(_ => new string('.', wall + 1) + new string('#', 24 - wall)).ToArray());
+            var finder = Scene.GridFixture.Map(Enumerable.Range(0, 25).Select(_ => new string('.', wall + 1) + new string('#', 24 - wall)).ToArray());
             _ctrl.walker.PathFinder = () => finder;
         }
         var ai = new AutoFightAI(_ctrl);

@@ -45,8 +45,9 @@ public sealed class ClickAndJumpTests : IDisposable
         repo.mapReady();
         repo.playerReady();
         repo.dataInited = true;
-        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = MainWalker.CentreOf(new IntPoint(10, 10)) });
-        _ctrl.walker.PathFinder = () => null;
+        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = WalkHelper.CentreOf(new IntPoint(10, 10)) });
+        var open = Scene.GridFixture.OpenMap(60, 60);
+        _ctrl.walker.PathFinder = () => open;
         _ctrl.AddAI(PlayerAIType.WALK, _walk);
         foreach (var name in new[] { PlayerController.SELECTION_CHANGE, PlayerController.SCENE_CLICK_MONSTER, "messagebox.showtips" })
             EventDispatcher.AddEventListener(name, a => _raised.Add(name + " " + (a is { Length: > 0 } ? a[0] is TargetSelection s ? s.type + "/" + s.id : a[0] : "")));
@@ -56,6 +57,7 @@ public sealed class ClickAndJumpTests : IDisposable
     public void Dispose()
     {
         PlayerController.Dispose();
+        WalkHelper.DisposeClass();
         AttackHelper.Dispose();
         EventDispatcher.Dispose();
         _config.Dispose();

@@ -36,8 +36,9 @@ public sealed class DeadPlayerStillnessTests : IDisposable
         repo.playerReady();
         repo.dataInited = true;
         ClientRuntime.Current.Game.HasMainPlayer = () => true;
-        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = MainWalker.CentreOf(new IntPoint(10, 10)) });
-        _ctrl.walker.PathFinder = () => null;
+        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = WalkHelper.CentreOf(new IntPoint(10, 10)) });
+        var open = Scene.GridFixture.OpenMap(60, 60);
+        _ctrl.walker.PathFinder = () => open;
         // with nothing to fight, automatic fighting walks its patrol line
         _ctrl.autoFightTables.LinesOf = _ => [new PatrolLine(1, "40 12;10 40")];
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a![0] is stUserMoveMoveUserCmd { byStep: 1 }) _steps++; });
@@ -46,6 +47,7 @@ public sealed class DeadPlayerStillnessTests : IDisposable
     public void Dispose()
     {
         PlayerController.Dispose();
+        WalkHelper.DisposeClass();
         AttackHelper.Dispose();
         EventDispatcher.Dispose();
         _config.Dispose();
@@ -58,6 +60,8 @@ public sealed class DeadPlayerStillnessTests : IDisposable
             _core.Clock.Advance(100);
             _core.Clock.GameSeconds += 0.1f;
             TimerManager2.Tick();
+            TimerManager.Tick();
+            TimeCtrl.Tick();
         }
     }
 

@@ -68,6 +68,9 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         });
         SkillWiring.InstallHooks();
         _ = PlayerController.Instance;
+        // the world's map is open: so is the walker's
+        var open = Scene.GridFixture.OpenMap(200, 200);
+        WalkHelper.Instance.PathFinder = () => open;
         new SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();
     }
 
@@ -78,6 +81,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
     public override void Dispose()
     {
         PlayerController.Dispose();
+        WalkHelper.DisposeClass();
         AttackHelper.Dispose();
         base.Dispose();
         _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -113,7 +117,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         PlayUntil(() => watch.Elapsed.TotalMilliseconds >= ms, "time");
     }
 
-    private IntPoint MyCell => MainWalker.CellOf(Ctrl.mainActor.ServerPos);
+    private IntPoint MyCell => WalkHelper.CellOf(Ctrl.mainActor.ServerPos);
 
     private Camera TopCamera()
     {
@@ -157,12 +161,14 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         Input.SetKey(Key.D, false);
         PlayFor(200);
         var moves = _sent.OfType<stUserMoveMoveUserCmd>().ToList();
-        var steps = moves.Where(m => m.byStep == 1).ToList();
+        var steps = moves.Where(m => m.x != m.toX || m.y != m.toY).ToList();
         Assert.True(steps.Count is >= 9 and <= 11, $"steps {steps.Count} moves {moves.Count} ai {Ctrl.CurrentAIData?.tp} ready {Repo.allReady()} events {string.Join(" ", _events)} sent {string.Join(" ", _sent.Select(s => s.GetType().Name))}");
         Assert.Equal(1000, steps[0].dirX);
         Assert.Equal(0, steps[0].dirY);
-        var stop = Assert.Single(moves, m => m.byStep == 0);
-        Assert.Equal((stop.x, stop.dirX), (stop.toX, 0));
+        // the release: one message where the player stands, heading nowhere
+        var stop = moves[^1];
+        Assert.Equal((stop.x, stop.y, stop.dirX, stop.dirY), (stop.toX, stop.toY, 0, 0));
+        Assert.Single(moves, m => m.x == m.toX && m.y == m.toY);
         Assert.Contains(JoystickWalkAI.ON_MAINPLAYER_MOVE + ":False", _events);
         Assert.True(Ctrl.mainActor.ServerPos.X > start.X + 50, "the stick did not walk right");
         PlayFor(300);
@@ -171,7 +177,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         // a ground click walks there
         var goal = new[] { (0, 3), (0, -3), (-3, 0), (3, 3), (-3, -3), (3, -3), (-3, 3) }
             .Select(o => new IntPoint(MyCell.x + o.Item1, MyCell.y + o.Item2))
-            .First(c => Repo.getAllBossStatus().Values.All(b => MainWalker.Chebyshev(c, MainWalker.CellOf(new Vector2(b.x, b.y))) > RoleInput.PICK_CELLS + 1));
+            .First(c => Repo.getAllBossStatus().Values.All(b => WalkHelper.Chebyshev(c, WalkHelper.CellOf(new Vector2(b.x, b.y))) > RoleInput.PICK_CELLS + 1));
         Click(cam, goal);
         Assert.True(PlayerAIType.WALK == Ctrl.CurrentAIData!.tp, "requests: " + string.Join(" ", _events));
         Assert.True(Ctrl.CurrentAIData.isClickGround);
@@ -182,7 +188,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         // a click on a monster selects and fights it; the skill key fights on with that skill until it dies
         var wolf = AutoFightAI.Nearest(Ctrl, 30);
         Assert.NotNull(wolf);
-        Click(cam, MainWalker.CellOf(new Vector2(wolf!.x, wolf.y)));
+        Click(cam, WalkHelper.CellOf(new Vector2(wolf!.x, wolf.y)));
         Assert.Contains("player.click.boss:" + wolf.id, _events);
         Assert.True(_events.IndexOf("player.click.boss:" + wolf.id) < _events.IndexOf("scene.selectionChange:" + wolf.id));
         Assert.Equal(wolf.id, Repo.curSelection?.id);
@@ -197,19 +203,19 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         // its drop: a click walks there and picks it up into the package
         PlayUntil(() => Repo.getAllDrops().Any(), "the wolf's drop", 10);
         var drop = Repo.getDropItemStatus(Repo.getAllDrops().First())!;
-        Click(cam, MainWalker.CellOf(new Vector2(drop.x, drop.y)));
+        Click(cam, WalkHelper.CellOf(new Vector2(drop.x, drop.y)));
         Assert.Equal(PlayerAIType.PICK, Ctrl.CurrentAIData!.tp);
         PlayUntil(() => Repo.getItemByObjId((int)drop.dwObjectID) != null, "the drop in the package", 15);
 
         // an NPC: a click walks up to it and asks to talk
         var npc = Repo.getAllBossStatus().Values.Where(b => b.cfg != null && b.cfg.type != 1)
-            .OrderBy(b => MainWalker.Chebyshev(MyCell, MainWalker.CellOf(new Vector2(b.x, b.y)))).First();
-        cam.Transform.Position = tq.util.PathUtil.LogicCenter2Real(MainWalker.CellOf(new Vector2(npc.x, npc.y))) + new Vector3(0, 20, -8);
-        cam.Transform.LookAt(tq.util.PathUtil.LogicCenter2Real(MainWalker.CellOf(new Vector2(npc.x, npc.y))));
-        Click(cam, MainWalker.CellOf(new Vector2(npc.x, npc.y)));
+            .OrderBy(b => WalkHelper.Chebyshev(MyCell, WalkHelper.CellOf(new Vector2(b.x, b.y)))).First();
+        cam.Transform.Position = tq.util.PathUtil.LogicCenter2Real(WalkHelper.CellOf(new Vector2(npc.x, npc.y))) + new Vector3(0, 20, -8);
+        cam.Transform.LookAt(tq.util.PathUtil.LogicCenter2Real(WalkHelper.CellOf(new Vector2(npc.x, npc.y))));
+        Click(cam, WalkHelper.CellOf(new Vector2(npc.x, npc.y)));
         Assert.Equal(PlayerAIType.TALK, Ctrl.CurrentAIData!.tp);
         PlayUntil(() => _sent.OfType<stVisitNpcUserCmd>().Any(v => v.dwNpcTempID == npc.id), "the visit", 40);
-        Assert.True(MainWalker.Chebyshev(MyCell, MainWalker.CellOf(new Vector2(npc.x, npc.y))) <= TalkAI.TALK_CELLS);
+        Assert.True(WalkHelper.Chebyshev(MyCell, WalkHelper.CellOf(new Vector2(npc.x, npc.y))) <= TalkAI.MIN_TALK_DISTANCE);
 
         // automatic fighting finds the next one on its own
         Input.SetKey(Key.G, true);

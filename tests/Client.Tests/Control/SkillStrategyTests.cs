@@ -18,8 +18,10 @@ public sealed class SkillStrategyTests : IDisposable
         public uint MoveSpeed => 400;
         public int WalkLevel => 1;
         public bool MoveAttacking => false;
+        public bool Ready => true;
+        public bool StateReady => true;
         public void SetStandState(bool stand) { }
-        public void Show(Vector2 serverPos, int dir) { }
+        public void Walk(MoveData leg) { }
         public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) { }
         public bool onDragonStatus { get; set; }
         public int skillCommonAtkId { get; set; } = -1;

@@ -4,7 +4,10 @@ using tq.game.model;
 
 namespace Client.Tests.Control;
 
-/// <summary>A main player with no body, for the controller's tests: it records what the controller asks of it.</summary>
+/// <summary>
+/// A main player with no body, for the controller's tests: it records what the controller asks of it, and its shown
+/// legs arrive after their duration (as the role layer reports them).
+/// </summary>
 internal sealed class StubMainActor : IMainActor
 {
     public bool Exists { get; set; } = true;
@@ -13,6 +16,8 @@ internal sealed class StubMainActor : IMainActor
     public uint MoveSpeed { get; init; } = 400;
     public int WalkLevel => 1;
     public bool MoveAttacking { get; set; }
+    public bool Ready { get; set; } = true;
+    public bool StateReady { get; set; } = true;
 
     /// <summary>The last stand state asked for, null before any.</summary>
     public bool? Stand;
@@ -20,7 +25,18 @@ internal sealed class StubMainActor : IMainActor
     /// <summary>Where set, the skills played, by id.</summary>
     public List<uint>? Played;
 
+    /// <summary>The legs shown, in order.</summary>
+    public readonly List<MoveData> Legs = new();
+
+    private readonly LegStandIn _display = new();
+
     public void SetStandState(bool stand) => Stand = stand;
-    public void Show(Vector2 serverPos, int dir) { }
+
+    public void Walk(MoveData leg)
+    {
+        Legs.Add(leg);
+        _display.Walk(leg);
+    }
+
     public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => Played?.Add(skill.id);
 }

@@ -19,8 +19,11 @@ public sealed class WalkRequestTests : IDisposable
     public WalkRequestTests(CoreFixture core)
     {
         core.Reset();
+        DataRepository.Instance.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7, movespeed = 400 };
+        DataRepository.Instance.setMapInfo(new MapInfo { mapid = 1 });
         _ctrl = PlayerController.Install(new StubMainActor { ServerPos = new(1025, 1025) });
-        _ctrl.walker.PathFinder = () => null;
+        var open = Scene.GridFixture.OpenMap(60, 60);
+        _ctrl.walker.PathFinder = () => open;
         EventDispatcher.AddEventListener("server.send.cmd", a => _sent.Add((BaseCmd)a![0]!));
         EventDispatcher.AddEventListener(PlayerWalkAI.STOP_WALK_AI, _ => _stopWalk++);
     }
@@ -28,6 +31,7 @@ public sealed class WalkRequestTests : IDisposable
     public void Dispose()
     {
         PlayerController.Dispose();
+        WalkHelper.DisposeClass();
         EventDispatcher.Dispose();
     }
 
@@ -70,7 +74,7 @@ public sealed class WalkRequestTests : IDisposable
     public void A_walk_already_within_its_stop_distance_ends_at_once(int stopDistance, bool moving)
     {
         var ended = 0;
-        new PlayerWalkAI(_ctrl).start(new PlayerAIRequest(1) { logicPt = new Vector2(25, 20), stopDistance = stopDistance, callback_end = () => ended++ });
+        new PlayerWalkAI(_ctrl).start(new PlayerAIRequest(1) { logicPt = new Vector2(25, 20), targetMapId = 1, stopDistance = stopDistance, callback_end = () => ended++ });
         Assert.Equal(moving, _ctrl.walker.moving);
         Assert.Equal(moving ? 0 : 1, ended);
     }
@@ -78,13 +82,16 @@ public sealed class WalkRequestTests : IDisposable
     [Fact]
     public void A_stopped_walk_tells_the_server_where_it_stands_unless_the_map_is_left()
     {
-        _ctrl.walker.MoveTo(new IntPoint(25, 20), 0, null);
-        _ctrl.walker.Stop(false);
-        Assert.Empty(_sent);
-        _ctrl.walker.MoveTo(new IntPoint(25, 20), 0, null);
-        _ctrl.walker.Stop(true);
-        var m = Assert.IsType<stUserMoveMoveUserCmd>(Assert.Single(_sent));
-        Assert.Equal((1025u, 1025u, 1025u, 1025u, 0u), (m.x, m.y, m.toX, m.toY, m.byStep));
+        var to = WalkHelper.CellCentre(new IntPoint(25, 20));
+        _ctrl.walker.moveTo(to, 0);
+        var started = _sent.Count;
+        _ctrl.walker.stop(false);
+        Assert.Equal(started, _sent.Count);
+        _ctrl.walker.moveTo(to, 0);
+        started = _sent.Count;
+        _ctrl.walker.stop(true);
+        var m = Assert.IsType<stUserMoveMoveUserCmd>(Assert.Single(_sent.Skip(started)));
+        Assert.Equal((1025u, 1025u, 1025u, 1025u), (m.x, m.y, m.toX, m.toY));
     }
 
     public static TheoryData<string, float[], float> Walls => new()

@@ -28,6 +28,25 @@ internal static class GridFixture
         return f;
     }
 
+    /// <summary>A finder of the rows whose corner the world conversions take as the map's (as a loaded map's grid is).</summary>
+    public static AStarPathFinder Map(params string[] rows)
+    {
+        var f = Finder(rows);
+        PathUtil.origin_x = f.origin_x;
+        PathUtil.origin_z = f.origin_z;
+        return f;
+    }
+
+    /// <summary>An open map of that many cells, its corner at the world's origin.</summary>
+    public static AStarPathFinder OpenMap(int columns, int rows)
+    {
+        var f = new AStarPathFinder();
+        Assert.True(f.fillData(new ByteArray(new WalkGridFile(1, columns, rows, 0, 0).Write())));
+        PathUtil.origin_x = f.origin_x;
+        PathUtil.origin_z = f.origin_z;
+        return f;
+    }
+
     public static string Cells(IEnumerable<tq.game.model.WalkStep>? path) =>
         path == null ? "none" : string.Join(" ", path.Select(s => s.pt.x + "," + s.pt.y));
 

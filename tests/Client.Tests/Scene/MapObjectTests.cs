@@ -9,7 +9,10 @@ using tq.util;
 
 namespace Client.Tests.Scene;
 
-/// <summary>Trigger boxes, safe areas, doors and gates of a map, with the main player placed by hand.</summary>
+/// <summary>
+/// Trigger boxes, safe areas, doors and gates of a map: the main player of a scene root walked by hand through the
+/// trigger colliders (the engine's trigger steps find the overlaps), and another actor's collider beside it.
+/// </summary>
 [Collection(CoreCollection.Name)]
 public sealed class MapObjectTests : GameTestBase
 {
@@ -24,6 +27,12 @@ public sealed class MapObjectTests : GameTestBase
     {
         // doors are scene objects made by the node loader
         _host = core.NewHost();
+        core.Reset(_host.Engine);
+        foreach (var e in new[] { TriggerBox.DUP_TRIGGER_EVENT, MapSafeArea.SAFE_AREA_CHANGE, MessageBox.SHOW_TIPS })
+        {
+            var name = e;
+            EventDispatcher.AddEventListener(name, a => Events.Add((name, a)));
+        }
         tq.view.GameNodeLoader.instance.Engine = () => _host.Engine;
         tq.res.AssetEnv.EngineOverride = _host.Engine;
         _layer.Rows = new MapObjectRows { Triggers = _ => _triggers, SafeAreas = _ => _areas, Doors = _ => _doors, Gates = _ => [] };
@@ -34,6 +43,8 @@ public sealed class MapObjectTests : GameTestBase
     public override void Dispose()
     {
         _layer.Clear();
+        GameScene.DisposeClass();
+        PlayerController.Dispose();
         tq.view.GameNodeLoader.Dispose();
         tq.res.AssetLoader2.Dispose();
         tq.res.SceneObjectPool.Dispose();
@@ -50,24 +61,52 @@ public sealed class MapObjectTests : GameTestBase
 
     private void Build(params string[] rows) => _layer.Build(1, GridFixture.Finder(rows.Length > 0 ? rows : ["........", "........"]));
 
+    /// <summary>The scene root's main player (a collider and the role relay that names it), standing at a cell.</summary>
+    private Player MainPlayer(int x, int y)
+    {
+        Repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
+        var scene = GameScene.Instance;
+        scene.initScene();
+        scene.actors.AddPlayer(new t_MapUserDataPos { parentfield = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = 7, type = 1 } } }, true, AtCell(x, y));
+        return scene.getMainPlayer()!;
+    }
+
+    /// <summary>Puts an actor at a cell and runs frames, so the trigger steps see it there.</summary>
+    private void StandAt(Realm.Engine.Scene.Transform t, int x, int y)
+    {
+        t.Position = AtCell(x, y);
+        _host.Step(2);
+    }
+
     [Fact]
     public void A_collider_trigger_fires_once_when_the_main_player_enters_and_never_again()
     {
         // 4 x 2 world units round the centre of cell (10, 10): cells 6 to 13 across
-        _triggers.Add(new TriggerBoxData { triggerId = 5, triggerType = TriggerBox.COLLIDER_TRIGGER, x = 10, y = 10, width = 4, height = 2, triggerParam = "story_1" });
+        _triggers.Add(new TriggerBoxData { triggerId = 5, triggerType = TriggerBox_TriggerType.COLLIDER_TRIGGER, x = 10, y = 10, width = 4, height = 2, triggerParam = "story_1" });
+        var me = MainPlayer(3, 10);
         Build();
         var fired = new List<TriggerBoxData>();
         _layer.TriggerFired += fired.Add;
-        _layer.Tick(AtCell(3, 10));
+        var box = _layer.Triggers[0];
+        Assert.Equal("resModel_Trigger_5", box.SceneObject.Name);
+        Assert.Equal(tq.util.LayerUtil.LayerTrigger, box.SceneObject.Layer);
+        Assert.True(box.boxCollider.IsTrigger);
+        StandAt(me.trans, 3, 10);
         Assert.Empty(fired);
-        _layer.Tick(AtCell(7, 10));
-        _layer.Tick(AtCell(8, 10));
-        _layer.Tick(AtCell(3, 10));
-        _layer.Tick(AtCell(9, 10));
+        // another actor's collider walking in does nothing
+        var other = new Realm.Engine.Scene.SceneObject(_host.Engine, "other");
+        other.AddComponent<Realm.Engine.Physics.BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
+        other.AddComponent<tq.scene.ctrl.RoleCtrl>().id = 8;
+        StandAt(other.Transform, 9, 10);
+        Assert.Empty(fired);
+        StandAt(me.trans, 7, 10);
+        StandAt(me.trans, 8, 10);
+        StandAt(me.trans, 3, 10);
+        StandAt(me.trans, 9, 10);
         var hit = Assert.Single(Events, e => e.Event == TriggerBox.DUP_TRIGGER_EVENT);
         Assert.Equal(5, ((TriggerBoxData)hit.Args![0]!).triggerId);
         Assert.Equal("story_1", Assert.Single(fired).triggerParam);
-        Assert.False(_layer.Triggers[0].colliderEnabled);
+        Assert.False(box.boxCollider.Enabled);
     }
 
     [Theory]
@@ -77,10 +116,10 @@ public sealed class MapObjectTests : GameTestBase
     [InlineData("x", 3u, false)]
     public void A_wave_trigger_fires_on_its_wave_only(string param, uint wave, bool fires)
     {
-        _triggers.Add(new TriggerBoxData { triggerId = 2, triggerType = TriggerBox.DUP_FENTIAN_ZONE_OVER, triggerParam = param });
+        _triggers.Add(new TriggerBoxData { triggerId = 2, triggerType = TriggerBox_TriggerType.DUP_FENTIAN_ZONE_OVER, triggerParam = param });
         Build();
-        EventDispatcher.DispatchEvent(TriggerBox.DUP_WAVE_OVER, [wave]);
-        EventDispatcher.DispatchEvent(TriggerBox.DUP_WAVE_OVER, [wave]);
+        EventDispatcher.DispatchEvent(TriggerBoxEventType.DUP_WAVE_OVER, [wave]);
+        EventDispatcher.DispatchEvent(TriggerBoxEventType.DUP_WAVE_OVER, [wave]);
         Assert.Equal(fires ? 1 : 0, Count(TriggerBox.DUP_TRIGGER_EVENT));
     }
 
@@ -95,12 +134,13 @@ public sealed class MapObjectTests : GameTestBase
         Repo.mainPlayerData.mapData = new t_MapUserData { parentfield = new t_UserData { country = country }, state = new byte[12] };
         // from the centre of cell (4, 4) the area reaches 6 cells toward +x and 4 toward +y (down the map)
         _areas.Add(new MapSafeAreaData { zoneid = 9, countryflag = flag, x = 4, y = 4, width = 6, height = 4 });
+        var me = MainPlayer(2, 6);
         Build();
-        _layer.Tick(AtCell(2, 6));
+        StandAt(me.trans, 2, 6);
         Assert.False(_layer.InSafeArea);
-        _layer.Tick(AtCell(9, 7));
+        StandAt(me.trans, 8, 6);
         Assert.Equal(greeted, _layer.InSafeArea);
-        _layer.Tick(AtCell(9, 9));
+        StandAt(me.trans, 8, 10);
         Assert.False(_layer.InSafeArea);
         var tips = Events.Where(e => e.Event == MessageBox.SHOW_TIPS).Select(e => (string)e.Args![0]!).ToList();
         Assert.Equal(greeted ? [MapSafeArea.ENTER_TIP, MapSafeArea.LEAVE_TIP] : [], tips);

@@ -60,6 +60,9 @@ public sealed class RouteAgainstWorldTests : NetTestBase
             }
         });
         _ = PlayerController.Instance;
+        // the world's maps are open: so is the walker's
+        var open = GridFixture.OpenMap(200, 200);
+        WalkHelper.Instance.PathFinder = () => open;
     }
 
     private static DataRepository Repo => DataRepository.Instance;
@@ -68,6 +71,7 @@ public sealed class RouteAgainstWorldTests : NetTestBase
     public override void Dispose()
     {
         PlayerController.Dispose();
+        WalkHelper.DisposeClass();
         base.Dispose();
         _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _config.Dispose();
@@ -94,7 +98,7 @@ public sealed class RouteAgainstWorldTests : NetTestBase
             Frame(ms);
         }, condition, what, paced: true, patience: TimeSpan.FromSeconds(seconds));
 
-    private IntPoint MyCell => MainWalker.CellOf(Ctrl.mainActor.ServerPos);
+    private IntPoint MyCell => WalkHelper.CellOf(Ctrl.mainActor.ServerPos);
 
     [Fact]
     public void A_walk_to_the_next_map_goes_through_the_way_point_and_arrives_on_that_map()
@@ -109,14 +113,19 @@ public sealed class RouteAgainstWorldTests : NetTestBase
         PlayUntil(() => Ctrl.mainActor.ServerPos != Vector2.Zero, "position");
         Assert.Equal(1001u, Repo.getMapInfo()!.mapid);
 
-        using var route = new MapRoute { PathFinder = () => null };
+        // one map at a time: the walk heads for the way point, and once the next map is in it is asked for again
         var arrived = false;
-        string? failed = null;
         var goal = new IntPoint(23, 80);
-        route.moveTo(goal, 1002, () => arrived = true, w => failed = w);
-        Assert.Equal(new WayPointRow(1001, 48, 10, 20, 80, 1002, "前往青云城"), route.getWaypoint(1001, 1002));
-        PlayUntil(() => arrived || failed != null, "arrival on the second map");
-        Assert.Null(failed);
+        void Walk() => EventDispatcher.DispatchEvent(PlayerController.CHANGE_AI, [new PlayerAIRequest(PlayerAIType.WALK)
+        {
+            logicPt = new Vector2(goal.x, goal.y), targetMapId = 1002, callback_end = () => arrived |= Repo.getMapInfo()!.mapid == 1002,
+        }]);
+        Walk();
+        Assert.Equal(new WayPointRow(1001, 48, 10, 20, 80, 1002, "前往青云城"), WalkHelper.Instance.getWaypoint(1001, 1002));
+        _ready = false;
+        PlayUntil(() => _ready && Repo.getMapInfo()!.mapid == 1002, "the second map");
+        Walk();
+        PlayUntil(() => arrived, "arrival on the second map");
         Assert.Equal(1002u, Repo.getMapInfo()!.mapid);
         Assert.Equal([1001u, 1002u], _maps);
         Assert.Equal(goal, MyCell);

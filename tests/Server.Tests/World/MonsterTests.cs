@@ -110,7 +110,7 @@ public sealed class MonsterTests
         h.Run(2500);
         var relive = await p.Until<s_ReliveShowWin>();
         Assert.Equal("野狼", relive.killerName);
-        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = Cell(127), y = Cell(120), toX = Cell(126), toY = Cell(120) });
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = Cell(127), fromy = Cell(120), x = Cell(126), y = Cell(120), toX = Cell(126), toY = Cell(120) });
         Assert.Equal(0u, (await p.Until<stUserMoveMoveUserCmd>()).byStep);
         await p.Send(new c_ReliveChoose { reliveType = 1 });
         var back = await p.Until<stSetHPAndMPDataUserCmd>(s => s.dwHP > 0);

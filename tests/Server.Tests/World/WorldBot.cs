@@ -74,7 +74,7 @@ public sealed class WorldBot : IAsyncDisposable
             {
                 case stMainUserDataUserCmd main: TempId = main.data!.dwUserTempID; break;
                 case stMapScreenSizeDataUserCmd size: (X, Y) = (size.mainRoleX, size.mainRoleY); _monsters.Clear(); break;
-                case stUserMoveMoveUserCmd move when move.dwUserTempID == TempId: (X, Y) = (move.toX, move.toY); break;
+                case stUserMoveMoveUserCmd move when move.dwUserTempID == TempId: (X, Y) = (move.x, move.y); break;
                 case stMapNpcDataMapScreenUserCmd batch:
                     foreach (var n in batch.mnd)
                         if (n.parentfield!.parentfield!.foeFriendId == 2) _monsters[n.parentfield.parentfield.dwMapNpcTempID] = (n.x, n.y);
@@ -137,7 +137,10 @@ public sealed class WorldBot : IAsyncDisposable
             var dr = Math.Sign(_goal.R - r);
             await SendAsync(new stUserMoveMoveUserCmd
             {
-                dwUserTempID = TempId, byStep = 1, x = x, y = y, toX = (uint)((c + dc) * UnitsPerCell + UnitsPerCell / 2), toY = (uint)((r + dr) * UnitsPerCell + UnitsPerCell / 2),
+                // where the bot now is: one cell on, as the client's walker reports it
+                dwUserTempID = TempId, byStep = 1, fromx = x, fromy = y,
+                x = (uint)((c + dc) * UnitsPerCell + UnitsPerCell / 2), y = (uint)((r + dr) * UnitsPerCell + UnitsPerCell / 2),
+                toX = (uint)((c + dc) * UnitsPerCell + UnitsPerCell / 2), toY = (uint)((r + dr) * UnitsPerCell + UnitsPerCell / 2),
             }, token);
         }
 

@@ -172,13 +172,16 @@ internal sealed class WorldHarness : IAsyncDisposable
         throw new InvalidOperationException("closed during the initial data");
     }
 
-    /// <summary>One step of the player along x and y (cells), answered by the server's echo or correction.</summary>
+    /// <summary>
+    /// One step of the player from (x, y) along x and y (cells): the step says where it now is (and the leg it walks,
+    /// from where it stood), answered by the server's echo or correction.
+    /// </summary>
     public static async Task<stUserMoveMoveUserCmd> Step(Player p, uint x, uint y, int dc, int dr)
     {
+        uint toX = (uint)(x + dc * (int)Actor.UnitsPerCell), toY = (uint)(y + dr * (int)Actor.UnitsPerCell);
         await p.Send(new stUserMoveMoveUserCmd
         {
-            dwUserTempID = p.TempId, byStep = 1, x = x, y = y,
-            toX = (uint)(x + dc * (int)Actor.UnitsPerCell), toY = (uint)(y + dr * (int)Actor.UnitsPerCell),
+            dwUserTempID = p.TempId, byStep = 1, x = toX, y = toY, fromx = x, fromy = y, toX = toX, toY = toY,
         });
         return await p.Until<stUserMoveMoveUserCmd>(m => m.dwUserTempID == p.TempId);
     }

@@ -25,12 +25,13 @@ public sealed class WorldTests
         Assert.Null(p.Settings!.data);
     }
 
+    // the player stands at (1025, 1025); a step says where it now is (x, y) and where its leg ends (to)
     public static TheoryData<string, uint, uint, uint, uint> IllegalMoves => new()
     {
-        { "move too far", 1025, 1025, 1425, 1025 },
-        { "move from elsewhere", 3000, 3000, 3050, 3000 },
-        { "move too far", 1025, 1025, 1025, uint.MaxValue },
-        { "move into a wall", 1075, 1025, Cell(23), 1025 },
+        { "move from elsewhere", 1425, 1025, 1425, 1025 },
+        { "move from elsewhere", 3050, 3000, 3050, 3000 },
+        { "move off the map", 1075, 1025, 1075, uint.MaxValue },
+        { "move into a wall", Cell(23), 1025, Cell(23), 1025 },
     };
 
     [Theory]
@@ -39,26 +40,44 @@ public sealed class WorldTests
     {
         await using var h = await StartAsync(Walled);
         await using var p = await h.EnterAsync("hero");
-        if (x == 1075)
+        // into the wall from the cell before it
+        var from = why == "move into a wall" ? 1075u : 1025u;
+        if (from == 1075)
         {
-            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = 1025, y = 1025, toX = 1075, toY = 1025 });
+            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = 1025, fromy = 1025, x = 1075, y = 1025, toX = 1075, toY = 1025 });
             Assert.Equal(1u, (await p.Until<stUserMoveMoveUserCmd>()).byStep);
         }
 
         for (var i = 0; i < 2; i++)
         {
-            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = x, y = y, toX = toX, toY = toY });
+            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = from, fromy = 1025, x = x, y = y, toX = toX, toY = toY });
             var fix = await p.Until<stUserMoveMoveUserCmd>();
             Assert.True(fix.byStep == 0, why);
-            Assert.Equal((x == 1075 ? 1075u : 1025u, 1025u), (fix.x, fix.y));
+            Assert.Equal((from, 1025u), (fix.x, fix.y));
         }
 
         Assert.Equal(1, h.Log.Count("refused: " + why));
         // the session plays on: a legal step is echoed and moves the player
-        var from = x == 1075 ? 1075u : 1025u;
-        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = from, y = 1025, toX = from, toY = 1075 });
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = from, fromy = 1025, x = from, y = 1075, toX = from, toY = 1075 });
         var echo = await p.Until<stUserMoveMoveUserCmd>();
-        Assert.Equal((1u, 1075u), (echo.byStep, echo.toY));
+        Assert.Equal((1u, 1075u), (echo.byStep, echo.y));
+    }
+
+    [Fact]
+    public async Task A_step_names_where_the_player_is_and_watchers_see_it_walk_on_along_its_leg()
+    {
+        await using var h = await StartAsync();
+        await using var p = await h.EnterAsync("hero");
+        await using var watcher = await h.EnterAsync("watcher");
+        // half a cell on along a leg of ten cells, the client's own id left out as the walker sends it
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = 0, byStep = 1, fromx = Cell(20), fromy = Cell(20), x = Cell(20) + 25, y = Cell(20), toX = Cell(30), toY = Cell(20) });
+        var seen = await watcher.Until<stUserMoveMoveUserCmd>(m => m.dwUserTempID == p.TempId);
+        Assert.Equal((Cell(20) + 25, Cell(20), Cell(30), Cell(20)), (seen.x, seen.y, seen.toX, seen.toY));
+        Assert.True(seen.dwMoveSpeed > 0, "watchers are told no pace");
+        // a stop: where it stands, heading nowhere
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = Cell(20), fromy = Cell(20), x = Cell(20) + 50, y = Cell(20), toX = Cell(20) + 50, toY = Cell(20) });
+        var stop = await watcher.Until<stUserMoveMoveUserCmd>(m => m.dwUserTempID == p.TempId && m.x == Cell(20) + 50);
+        Assert.Equal((stop.x, stop.y), (stop.toX, stop.toY));
     }
 
     [Fact]
@@ -80,7 +99,7 @@ public sealed class WorldTests
         var corrected = 0;
         for (var i = 0; i < 6; i++)
         {
-            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = at, y = Cell(20), toX = at + 2 * Actor.UnitsPerCell, toY = Cell(20) });
+            await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = at, fromy = Cell(20), x = at + 2 * Actor.UnitsPerCell, y = Cell(20), toX = at + 2 * Actor.UnitsPerCell, toY = Cell(20) });
             var m = await p.Until<stUserMoveMoveUserCmd>();
             if (m.byStep == 0) corrected++;
             else at = m.toX;
@@ -90,7 +109,7 @@ public sealed class WorldTests
         Assert.Equal(4, corrected);
         Assert.Equal(Cell(24), at);
         h.Run(1000);
-        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = at, y = Cell(20), toX = at + 2 * Actor.UnitsPerCell, toY = Cell(20) });
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = at, fromy = Cell(20), x = at + 2 * Actor.UnitsPerCell, y = Cell(20), toX = at + 2 * Actor.UnitsPerCell, toY = Cell(20) });
         Assert.Equal(1u, (await p.Until<stUserMoveMoveUserCmd>()).byStep);
     }
 
@@ -100,7 +119,7 @@ public sealed class WorldTests
         // the village's waypoint to the city stands at (48,10)
         await using var h = await StartAsync(o => o with { StartX = 47, StartY = 12 });
         await using var p = await h.EnterAsync("hero");
-        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = Cell(47), y = Cell(12), toX = Cell(48), toY = Cell(11) });
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = Cell(47), fromy = Cell(12), x = Cell(48), y = Cell(11), toX = Cell(48), toY = Cell(11) });
         var size = await p.Until<stMapScreenSizeDataUserCmd>();
         Assert.Equal((1002u, Cell(20), Cell(80)), (size.mapid, size.mainRoleX, size.mainRoleY));
         var self = await p.Until<stAddUserAndPosMapScreenStateUserCmd>();
@@ -114,8 +133,8 @@ public sealed class WorldTests
         // the client walks on until the map change reaches it: a step from the village may follow the waypoint's
         await using var h = await StartAsync(o => o with { StartX = 47, StartY = 12 });
         await using var p = await h.EnterAsync("hero");
-        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = Cell(47), y = Cell(12), toX = Cell(48), toY = Cell(11) });
-        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, x = Cell(48), y = Cell(11), toX = Cell(48), toY = Cell(10) });
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = Cell(47), fromy = Cell(12), x = Cell(48), y = Cell(11), toX = Cell(48), toY = Cell(11) });
+        await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = Cell(48), fromy = Cell(11), x = Cell(48), y = Cell(10), toX = Cell(48), toY = Cell(10) });
         Assert.Equal(1002u, (await p.Until<stMapScreenSizeDataUserCmd>()).mapid);
         var after = await p.Drain();
         Assert.DoesNotContain(after, c => c is stUserMoveMoveUserCmd { byStep: 0 });
@@ -133,10 +152,12 @@ public sealed class WorldTests
         await using var h = await StartAsync();
         await using var p = await h.EnterAsync("hero");
         var envoy = Data(p.Npcs.First(n => Data(n).dwNpcDataID == 10002)).dwMapNpcTempID;
+        // seven cells along x from it: out of reach
+        Assert.Equal(1u, (await Step(p, Cell(20), Cell(20), -1, 0)).byStep);
         await p.Send(new stUserNpcWarpMoveUserCmd { dwNpcTempID = envoy });
         await p.Drain();
         Assert.Equal(1, h.Log.Count("refused: warp with no transport NPC in reach"));
-        foreach (var (x, y, dc, dr) in new[] { (20, 20, 2, 0), (22, 20, 2, -1), (24, 19, 2, 0) })
+        foreach (var (x, y, dc, dr) in new[] { (19, 20, 2, 0), (21, 20, 2, -1), (23, 19, 2, 0) })
         {
             Assert.Equal(1u, (await Step(p, Cell(x), Cell(y), dc, dr)).byStep);
             h.Run(1000);

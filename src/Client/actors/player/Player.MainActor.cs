@@ -39,14 +39,15 @@ namespace tq.scene.view
         /// <summary>The world point of a server position on this actor's ground.</summary>
         public static Vector3 ServerToWorld(Vector2 serverPos) => PathUtil.pixel2Real(serverPos / 2);
 
-        void IMainActor.Show(Vector2 serverPos, int dir)
+        bool IMainActor.Ready => ready;
+        bool IMainActor.StateReady => isStateReady();
+
+        // the walker's legs are shown by the role layer, which says when each arrives
+        void IMainActor.Walk(MoveData leg)
         {
             if (IsDestroyed) return;
-            var to = ServerToWorld(serverPos);
-            var from = trans.Position;
-            setRotation(to, from);
-            SetPos(to, 0);
             if (isSelf) rolePos = trans.Position;
+            if (game.GameScene.HasInstance) game.GameScene.Instance.onRolePlayerMove(leg);
         }
 
         void IMainActor.PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx)

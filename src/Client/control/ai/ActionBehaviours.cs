@@ -12,8 +12,6 @@ namespace tq.game.ai
     public sealed class TalkAI(PlayerController ctrl) : IGameAI
     {
         public const int MAX_TALK_DISTANCE = 9, MIN_TALK_DISTANCE = 6;
-        /// <summary>How near the walk goes: the server measures its reach round, so a diagonal six is too far for it.</summary>
-        public const int TALK_CELLS = 4;
         public const string CLICK_AND_MOVE_TO_NPC = "CLICK_AND_MOVE_TO_NPC";
         /// <summary>An NPC of this function has no dialog.</summary>
         public const int FUNC_NO_DIALOG = 7;
@@ -38,8 +36,7 @@ namespace tq.game.ai
                 Talk(act);
                 return;
             }
-            if (!ctrl.walker.MoveTo(_targetPos, TALK_CELLS, () => OnArrive(act)))
-                LoggerHelper.Debug("talk: no way to " + _targetPos.x + "," + _targetPos.y);
+            ctrl.walker.moveTo(PathUtil.Logic2Real(_targetPos), act.targetMapId, _ => OnStep(act), null, false, () => { });
         }
 
         private void FindTarget(PlayerAIRequest act)
@@ -70,16 +67,25 @@ namespace tq.game.ai
         {
             if (act.targetMapId > 0 && Repo.getMapInfo() is { } map && act.targetMapId != map.mapid) return false;
             if (act.targetType == enumMapDataType.MAPDATATYPE_WARP ? _curWayPoint == null : _npcStatus == null) return false;
-            return MainWalker.Chebyshev(MainWalker.CellOf(ctrl.mainActor.ServerPos), _targetPos) <= MIN_TALK_DISTANCE;
+            return WalkHelper.Chebyshev(WalkHelper.CellOf(ctrl.mainActor.ServerPos), _targetPos) <= MIN_TALK_DISTANCE;
         }
 
-        // the walk ended: a target not known at the start is looked up again before the range test
-        private void OnArrive(PlayerAIRequest act)
+        // each step of the walk: a target not known yet is looked up again; once in reach the walk stops and talks
+        private void OnStep(PlayerAIRequest act)
         {
             if (_action != act) return;
             if (act.targetType == enumMapDataType.MAPDATATYPE_WARP ? _curWayPoint == null : _npcStatus == null) FindTarget(act);
-            if (InRange(act)) Talk(act);
+            if (act.targetType == enumMapDataType.MAPDATATYPE_WARP ? _curWayPoint == null : _npcStatus == null) return;
+            if (!InRange(act)) return;
+            ctrl.walker.stop(true);
+            Talk(act);
         }
+
+        /// <summary>Kept for the scripts; no behaviour of its own.</summary>
+        public BossStatus? getBossStatus() => _npcStatus;
+
+        /// <summary>Kept for the scripts; no behaviour of its own.</summary>
+        public void doTask() { }
 
         private void Talk(PlayerAIRequest act)
         {
@@ -110,7 +116,7 @@ namespace tq.game.ai
         {
             _action = null;
             _curWayPoint = null;
-            ctrl.walker.Stop(!resetScene);
+            ctrl.walker.stop(!resetScene);
         }
     }
 
@@ -147,12 +153,22 @@ namespace tq.game.ai
                 return;
             }
             _dropItemStatus = item;
-            _targetPos = MainWalker.CellOf(new Vector2(item.x, item.y));
+            _targetPos = WalkHelper.CellOf(new Vector2(item.x, item.y));
             if (Near()) PickUp();
-            else ctrl.walker.MoveTo(_targetPos, MIN_TALK_DISTANCE, () => { if (_action == act && Near()) PickUp(); });
+            else ctrl.walker.moveTo(WalkHelper.CellCentre(_targetPos), 0, _ => OnStep(act));
         }
 
-        private bool Near() => MainWalker.Chebyshev(MainWalker.CellOf(ctrl.mainActor.ServerPos), _targetPos) <= MIN_TALK_DISTANCE;
+        private void OnStep(PlayerAIRequest act)
+        {
+            if (_action != act || !Near()) return;
+            ctrl.walker.stop(true);
+            PickUp();
+        }
+
+        private bool Near() => WalkHelper.Chebyshev(WalkHelper.CellOf(ctrl.mainActor.ServerPos), _targetPos) <= MIN_TALK_DISTANCE;
+
+        /// <summary>Kept for the scripts; no behaviour of its own.</summary>
+        public void PickDropItemAI() { }
 
         private void PickUp()
         {
@@ -166,7 +182,7 @@ namespace tq.game.ai
         public void pause() { }
         public void resume() { }
         public void SetNextTp(int tp) => _nextTp = tp;
-        public void stop(bool resetScene) => ctrl.walker.Stop(!resetScene);
+        public void stop(bool resetScene) => ctrl.walker.stop(!resetScene);
 
         public void Dispose()
         {
@@ -210,14 +226,14 @@ namespace tq.game.ai
         // the nearest resource within the automatic fight's search
         private BossStatus? NearestResource()
         {
-            var me = MainWalker.CellOf(ctrl.mainActor.ServerPos);
+            var me = WalkHelper.CellOf(ctrl.mainActor.ServerPos);
             BossStatus? best = null;
             var bestD = int.MaxValue;
             foreach (var b in DataRepository.Instance.getAllBossStatus().Values)
             {
                 if (b.cfg is not { type: 1, kind: 1 }) continue;
                 if (AttackHelper.TargetPos(b.id, enumMapDataType.MAPDATATYPE_NPC) is not { } p) continue;
-                var d = MainWalker.Chebyshev(me, MainWalker.CellOf(p));
+                var d = WalkHelper.Chebyshev(me, WalkHelper.CellOf(p));
                 if (d <= AutoFightAI.SEARCH_CELLS && d < bestD) { best = b; bestD = d; }
             }
             return best;
@@ -253,9 +269,7 @@ namespace tq.game.ai
         {
             if (!DataRepository.Instance.canMove) return;
             _curAct = act;
-            var goal = act.logicPt.X > 0 && act.logicPt.Y > 0 ? new IntPoint((int)act.logicPt.X, (int)act.logicPt.Y) : PathUtil.Real2Logic(act.targetPt);
-            if (!ctrl.walker.MoveTo(goal, 0, () => { if (_curAct == act) EventDispatcher.DispatchEvent(IF_FIND_TREASURE, null); }))
-                LoggerHelper.Debug("treasure map: no way to " + goal.x + "," + goal.y);
+            ctrl.walker.moveTo(PlayerWalkAI.DestinationPoint(act), act.targetMapId, null, () => { if (_curAct == act) EventDispatcher.DispatchEvent(IF_FIND_TREASURE, null); });
         }
 
         public void pause() => stop(false);
@@ -265,7 +279,7 @@ namespace tq.game.ai
         public void stop(bool resetScene)
         {
             _curAct = null;
-            ctrl.walker.Stop(!resetScene);
+            ctrl.walker.stop(!resetScene);
         }
     }
 }

@@ -115,7 +115,7 @@ namespace tq.game.ai
             if (PlayerController.HasInstance)
             {
                 Ctrl.isAtking = false;
-                Ctrl.walker.Stop(!resetScene);
+                Ctrl.walker.stop(!resetScene);
             }
         }
 
@@ -124,7 +124,7 @@ namespace tq.game.ai
         {
             if (id == 0) return null;
             if (type == enumMapDataType.MAPDATATYPE_USER)
-                return Repo.getUserStatus(id, false) is { } u ? MainWalker.CentreOf(u.curPos) : null;
+                return Repo.getUserStatus(id, false) is { } u ? WalkHelper.CentreOf(u.curPos) : null;
             var b = Repo.getBossStatus(id);
             if (b == null || b.status == BossStatus.STATUS_DIE || (b.maxhp > 0 && b.hp == 0)) return null;
             return new Vector2(b.x, b.y);
@@ -152,10 +152,10 @@ namespace tq.game.ai
             var at = TargetPos(act.targetId, act.targetType);
             if (at == null)
             {
-                Ctrl.walker.Stop(true);
+                Ctrl.walker.stop(true);
                 if (_onTargetLost == null || !_onTargetLost(act) || (at = TargetPos(act.targetId, act.targetType)) == null) return;
             }
-            var target = MainWalker.CellOf(at.Value);
+            var target = WalkHelper.CellOf(at.Value);
             act.targetX = target.x;
             act.targetY = target.y;
             act.realPt = at.Value;
@@ -169,13 +169,14 @@ namespace tq.game.ai
             }
             CurrentSkill = skill;
             var range = RangeCells(skill);
-            var me = MainWalker.CellOf(actor.ServerPos);
-            if (MainWalker.Chebyshev(me, target) > range)
+            var me = WalkHelper.CellOf(actor.ServerPos);
+            if (WalkHelper.Chebyshev(me, target) > range)
             {
-                if (!Ctrl.walker.moving || Ctrl.walker.Goal != target) Ctrl.walker.MoveTo(target, range, null);
+                // out of reach: the approach, once the walk under way has ended
+                if (!Ctrl.walker.moving && Repo.canMove) Ctrl.walker.moveToAttackTarget(WalkHelper.CellCentre(target), range);
                 return;
             }
-            if (Ctrl.walker.moving) Ctrl.walker.Stop(true);
+            if (Ctrl.walker.moving) Ctrl.walker.stop(true);
             if (skill.cfg != null && !CDManager.Instance.checkSkillCD(skill.cfg.skillid))
             {
                 CurrentSkill = null;
@@ -202,7 +203,7 @@ namespace tq.game.ai
                 LoggerHelper.Debug("attack target gone before the hit: " + targetId);
                 return;
             }
-            var dir = MainWalker.DirectionOf(at.Value - actor.ServerPos);
+            var dir = WalkHelper.DirectionOf(at.Value - actor.ServerPos);
             EventDispatcher.DispatchEvent("server.send.cmd", [new stAttackMagicUserCmd
             {
                 dwUserTempID = actor.Id,

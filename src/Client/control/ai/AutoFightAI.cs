@@ -33,20 +33,20 @@ namespace tq.game.ai
         public bool Attacking => _attacking;
 
         private static DataRepository Repo => DataRepository.Instance;
-        private IntPoint MyCell => MainWalker.CellOf(ctrl.mainActor.ServerPos);
+        private IntPoint MyCell => WalkHelper.CellOf(ctrl.mainActor.ServerPos);
 
         /// <summary>The nearest living hostile monster within <paramref name="cells"/> of the main player.</summary>
         public static BossStatus? Nearest(PlayerController ctrl, int cells)
         {
             if (!ctrl.mainActor.Exists) return null;
-            var me = MainWalker.CellOf(ctrl.mainActor.ServerPos);
+            var me = WalkHelper.CellOf(ctrl.mainActor.ServerPos);
             BossStatus? best = null;
             var bestD = int.MaxValue;
             foreach (var b in Repo.getAllBossStatus().Values)
             {
                 if (!Hostile(b)) continue;
                 if (AttackHelper.TargetPos(b.id, enumMapDataType.MAPDATATYPE_NPC) is not { } p) continue;
-                var d = MainWalker.Chebyshev(me, MainWalker.CellOf(p));
+                var d = WalkHelper.Chebyshev(me, WalkHelper.CellOf(p));
                 if (d <= cells && (d < bestD || (d == bestD && best != null && b.id < best.id))) { best = b; bestD = d; }
             }
             return best;
@@ -63,8 +63,7 @@ namespace tq.game.ai
             _startPos = MyCell;
             if (act.targetX >= 1 && act.targetY >= 1)
             {
-                if (!ctrl.walker.MoveTo(new IntPoint(act.targetX, act.targetY), 0, () => PatrolWalkEnd(act)))
-                    PatrolWalkEnd(act);
+                ctrl.walker.moveTo(WalkHelper.CellCentre(new IntPoint(act.targetX, act.targetY)), act.targetMapId, null, () => PatrolWalkEnd(act));
                 return;
             }
             EventDispatcher.DispatchEvent(SHOW_HIDE_GUAJI, [true]);
@@ -119,7 +118,7 @@ namespace tq.game.ai
             var act = _curAct;
             if (act == null) return;
             _attacking = true;
-            ctrl.walker.Stop(true);
+            ctrl.walker.stop(true);
             if (AttackHelper.Instance.running && AttackHelper.Instance.Request == act) return;
             AttackHelper.Instance.start(act, new PriorityChooseSkillStrategy(ctrl.mainActor, ctrl.autoFightTables), OnAttackEnd);
         }
@@ -155,13 +154,19 @@ namespace tq.game.ai
             if (goal == MyCell) return;
             _changeFightPoint = true;
             StopRecheck();
-            if (!ctrl.walker.MoveTo(goal, 0, () => PatrolWalkEnd(act)))
+            _startingPatrol = true;
+            _patrolEndedAtOnce = false;
+            try { ctrl.walker.moveTo(WalkHelper.CellCentre(goal), 0, _ => { }, () => PatrolWalkEnd(act)); }
+            finally { _startingPatrol = false; }
+            if (_patrolEndedAtOnce)
             {
-                // no way there: keep searching rather than standing for good
+                // no way there: the walk ended where it began; keep searching rather than asking again at once
                 LoggerHelper.Debug("automatic fight: no way to patrol point " + goal.x + "," + goal.y);
                 StartRecheck();
             }
         }
+
+        private bool _startingPatrol, _patrolEndedAtOnce;
 
         /// <summary>The nearest point (Chebyshev) from index <paramref name="from"/> on; the first of equals wins.</summary>
         public static int NearestPoint(IReadOnlyList<int> points, IntPoint me, int from)
@@ -170,7 +175,7 @@ namespace tq.game.ai
             var bestD = int.MaxValue;
             for (var i = from; i < points.Count / 2; i++)
             {
-                var d = MainWalker.Chebyshev(me, new IntPoint(points[2 * i], points[2 * i + 1]));
+                var d = WalkHelper.Chebyshev(me, new IntPoint(points[2 * i], points[2 * i + 1]));
                 if (d < bestD) { best = i; bestD = d; }
             }
             return best;
@@ -179,6 +184,11 @@ namespace tq.game.ai
         private void PatrolWalkEnd(PlayerAIRequest act)
         {
             if (_curAct != act) return;
+            if (_startingPatrol)
+            {
+                _patrolEndedAtOnce = true;
+                return;
+            }
             if (Repo.getMapInfo() == null) return;
             _startPos = MyCell;
             if (_fightPtIdx >= 0 && getLinePoints((int)Repo.getMapInfo()!.mapid) is { } points && 2 * _fightPtIdx + 1 < points.Count)

@@ -20,18 +20,45 @@ namespace tq.game.ai
             ? new IntPoint((int)act.logicPt.X, (int)act.logicPt.Y)
             : PathUtil.Real2Logic(act.targetPt);
 
+        /// <summary>The world point (x, z) a request walks to: the centre of its cell when set, else its ground point.</summary>
+        public static Vector2 DestinationPoint(PlayerAIRequest act) => act.logicPt.X > 0 && act.logicPt.Y > 0
+            ? PathUtil.logicCenter2Real((int)act.logicPt.X, (int)act.logicPt.Y)
+            : act.targetPt;
+
+        private static DataRepository Repo => DataRepository.Instance;
+        private static bool OnTargetMap(PlayerAIRequest act) => Repo.getMapInfo() is { } map && act.targetMapId == map.mapid;
+
         public void start(PlayerAIRequest act)
         {
+            if (!Repo.canMove || act == null) return;
             _curAct = act;
-            var goal = Destination(act);
-            if (!ctrl.walker.MoveTo(goal, act.stopDistance, () => OnEnd(act)))
-                LoggerHelper.Debug("no way to " + goal.x + "," + goal.y);
+            var dest = DestinationPoint(act);
+            if (OnTargetMap(act) && Arrived(Destination(act))) return;
+            ctrl.walker.moveTo(dest, act.targetMapId, OnStep, () => OnEnd(act), false, () => { }, false, null, act.isClickGround);
+        }
+
+        // within the request's stop distance of its cell: the walk ends here
+        private bool Arrived(IntPoint goal)
+        {
+            var act = _curAct;
+            if (act == null) return false;
+            var me = WalkHelper.CellOf(ctrl.mainActor.ServerPos);
+            if (WalkHelper.Chebyshev(me, goal) > act.stopDistance) return false;
+            ctrl.walker.stop(true);
+            act.callback_end?.Invoke();
+            act.callback_end_lua?.Invoke();
+            return true;
+        }
+
+        private void OnStep(IntPoint cell)
+        {
+            if (_curAct is not { } act || !OnTargetMap(act)) return;
+            Arrived(Destination(act));
+            Repo.PlayerMoveTryClearSelection();
         }
 
         private void OnEnd(PlayerAIRequest act)
         {
-            if (_curAct != act) return;
-            _curAct = null;
             act.callback_end?.Invoke();
             act.callback_end_lua?.Invoke();
         }
@@ -47,39 +74,60 @@ namespace tq.game.ai
                 if (!_curAct.isClickGround && _nextTp != _curAct.tp) EventDispatcher.DispatchEvent(STOP_WALK_AI, null);
                 _curAct = null;
             }
+            // a walk handed on to the next walking behaviour goes on without a halt
             var keep = ctrl.walker.isContinueMoving;
             ctrl.walker.isContinueMoving = false;
-            if (!keep) ctrl.walker.Stop(!resetScene);
+            if (!keep) ctrl.walker.stop(!resetScene);
         }
     }
 
     /// <summary>
-    /// Walks by the stick: every 100 ms the stick (turned by the camera) gives a ground direction; when the way is
-    /// blocked, directions turned by 5 to 95 degrees, positive first, are tried. Each step is shown and sent.
+    /// Walks by the stick: every 100 ms the stick (turned by the camera) gives a ground direction and the farthest
+    /// walkable point up to 50 cells along it (directions turned by 5 to 95 degrees round walls, positive first). The
+    /// move there is shown and the server told where the player is and where it heads; while the stick holds its
+    /// direction only that message goes again. Way points in reach are used on the way.
     /// </summary>
     public sealed class JoystickWalkAI(PlayerController ctrl) : IGameAI
     {
-        public const int INTERVAL = 100, FIND_MAX_DIST = 50;
-        public const string ON_MAINPLAYER_MOVE = "ON_MAINPLAYER_MOVE";
+        public const int FIND_DIST = 3, INTERVAL = 100, FIND_MAX_DIST = 50, rideDistense = 540;
+        public const string ON_MAINPLAYER_MOVE = tq.game.evt.UIEventType.ON_MAINPLAYER_MOVE;
+        /// <summary>cos 20°: a stick turned by less keeps its destination.</summary>
+        public static readonly float MIN_ANGLE = MathF.Cos(20 * MathF.PI / 180);
+        public const int WAYPOINT_BLOCK_MS = 1000;
+
         public int _nextTp;
-        private PlayerAIRequest? curAct;
         private RoleInput? input;
+        private uint _userId;
+        private Vector2 prevDir;
+        private IntPoint destPt, startPt;
+        private int curDir;
         private bool running;
-        private int _lastTm;
-        private Action? _tick;
+        private PlayerAIRequest? curAct;
+        private Realm.Engine.Scene.Transform? cameraTran;
+        private bool _isCanSendMapMsg = true;
+        private Vector3 oldDir;
+        private uint _prveSpeed;
+        private Action? _tick, _allowWaypoints;
+        // the shown move: where it began, when, and for how long, so the position along it is known
+        private int _legBeginTm, _legTm;
 
         public bool available => true;
         public bool Running => running;
+        public IntPoint Destination => destPt;
+
+        private static DataRepository Repo => DataRepository.Instance;
 
         public void start(PlayerAIRequest act)
         {
+            if (!Repo.canMove) return;
             EventDispatcher.DispatchEvent(ON_MAINPLAYER_MOVE, [true]);
             curAct = act;
             input = act.data as RoleInput;
+            cameraTran = (input?.Engine ?? ClientRuntime.Current.Engine)?.MainCamera?.Transform;
+            _userId = Repo.mainPlayerData.userData?.dwUserTempID ?? 0;
             if (!running)
             {
                 _tick ??= Step;
-                _lastTm = TimerManager2.getCurrentTime();
                 TimerManager2.AddTimer(0, INTERVAL, _tick);
                 running = true;
             }
@@ -116,32 +164,97 @@ namespace tq.game.ai
             return null;
         }
 
+        /// <summary>Where the player is now (server units): along the shown move, else where it stands.</summary>
+        public IntPoint CurrentPos()
+        {
+            if (running && _legTm > 0 && (startPt.x != 0 || startPt.y != 0))
+            {
+                var f = Math.Clamp((TimerManager.getCurrentTime() - _legBeginTm) / (float)_legTm, 0, 1);
+                return IntPoint.Lerp(startPt, destPt, f);
+            }
+            var p = ctrl.mainActor.ServerPos;
+            return new IntPoint((int)p.X, (int)p.Y);
+        }
+
         private void Step()
         {
-            var now = TimerManager2.getCurrentTime();
-            var ms = Math.Clamp(now - _lastTm, 0, 4 * INTERVAL);
-            _lastTm = now;
             var actor = ctrl.mainActor;
-            if (input == null || !actor.Exists || !input.IsAlive()) return;
-            var engine = input.Engine;
-            var dir = GroundDirection(input.joystickAxis, engine.MainCamera?.Transform);
-            if (dir == Vector2.Zero) return;
-            var from = actor.ServerPos;
+            if (!_isCanSendMapMsg) return;
             var finder = ctrl.walker.PathFinder();
-            var grid = finder != null && finder.mapWidth > 0 ? finder : null;
-            // the finder walks from a point in server units, not from a cell
+            if (finder == null || !actor.Exists || Repo.mainPlayerData.userData == null) return;
+            if (input == null || !input.IsAlive() || input.joystickAxis.LengthSquared() == 0) return;
+            if (!(actor.Ready || actor.MoveAttacking) || !actor.StateReady) return;
+            var stick = input.joystickAxis;
+            var from = CurrentPos();
+            var speed = actor.MoveSpeed;
+            if (Vector2.Dot(prevDir, stick) >= MIN_ANGLE && speed == _prveSpeed && (destPt.x != 0 || destPt.y != 0)
+                && Vector2.Dot(prevDir, new Vector2(destPt.x - from.x, destPt.y - from.y)) > FIND_DIST)
+            {
+                Send(from, destPt, Vector2.Zero);
+                return;
+            }
+            _prveSpeed = speed;
+            var dir = GroundDirection(stick, cameraTran ?? input.Engine.MainCamera?.Transform);
+            oldDir = new Vector3(dir.X, 0, dir.Y);
+            IntPoint found = default;
             var open = OpenDirection(dir, d =>
-                grid == null || grid.findByDir((int)from.X, (int)from.Y, d, actor.WalkLevel, 1, FIND_MAX_DIST) is var p && (p.x != 0 || p.y != 0));
+            {
+                found = finder.findByDir(from.x, from.y, d, actor.WalkLevel, 1, FIND_MAX_DIST);
+                return found.x != 0 || found.y != 0;
+            });
             if (open == null) return;
-            var len = ms * MainWalker.UnitsPerCell / (float)Math.Max(1u, actor.MoveSpeed);
-            if (len <= 0) return;
-            var to = from + open.Value * len;
-            if (to.X < 0 || to.Y < 0) return;
-            if (grid != null && MainWalker.CellOf(to) is var c && !grid.canWalk(c.x, c.y, actor.WalkLevel)) return;
-            var deg = MainWalker.DirectionOf(open.Value);
-            actor.ServerPos = to;
-            actor.Show(to, deg);
-            ctrl.walker.SendStep(from, to, deg, open.Value, 1);
+            destPt = found;
+            startPt = from;
+            var start = PathUtil.pixel2Real(new Vector2(from.x * 0.5f, from.y * 0.5f));
+            var target = PathUtil.pixel2Real(new Vector2(destPt.x * 0.5f, destPt.y * 0.5f));
+            curDir = tq.anim.DirectionType.calcDirection((int)start.X, -(int)start.Z, (int)target.X, -(int)target.Z, 0);
+            var tm = (int)(Vector3.Distance(start, target) * speed * 2);
+            _legBeginTm = TimerManager.getCurrentTime();
+            _legTm = tm;
+            actor.Walk(new MoveData { startPt = start, endPt = target, dir = curDir, tm = Math.Max(1, tm) });
+            Send(from, destPt, open.Value);
+            prevDir = stick;
+            UseWayPoints(WalkHelper.CellOf(new Vector2(from.x, from.y)));
+            Repo.PlayerMoveTryClearSelection();
+        }
+
+        private void Send(IntPoint at, IntPoint to, Vector2 dir)
+        {
+            ctrl.mainActor.ServerPos = new Vector2(at.x, at.y);
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUserMoveMoveUserCmd
+            {
+                dwUserTempID = _userId,
+                x = (uint)(at.x & 0xFFFF), y = (uint)(at.y & 0xFFFF),
+                fromx = (uint)(startPt.x & 0xFFFF), fromy = (uint)(startPt.y & 0xFFFF),
+                toX = (uint)(to.x & 0xFFFF), toY = (uint)(to.y & 0xFFFF),
+                dirX = (int)MathF.Floor(dir.X * 1000), dirY = (int)MathF.Floor(dir.Y * 1000),
+                byStep = 1,
+                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)curDir),
+            }]);
+        }
+
+        // every way point in reach is used, then none for a second
+        private void UseWayPoints(IntPoint cell)
+        {
+            if (!_isCanSendMapMsg || Repo.getAllWayPoint() is not { Count: > 0 } points) return;
+            var range = ctrl.walker.WarpRangeCells();
+            var sent = false;
+            foreach (var wp in points.Values)
+            {
+                if (Math.Max(Math.Abs((int)wp.x - cell.x), Math.Abs((int)wp.y - cell.y)) > range) continue;
+                EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUseWayPointMapScreenUserCmd { index = wp.index }]);
+                sent = true;
+            }
+            if (!sent) return;
+            _isCanSendMapMsg = false;
+            _allowWaypoints ??= AllowWayPoints;
+            TimerManager2.AddTimer(WAYPOINT_BLOCK_MS, 0, _allowWaypoints);
+        }
+
+        private void AllowWayPoints()
+        {
+            _isCanSendMapMsg = true;
+            TimerManager2.DelTimer(_allowWaypoints);
         }
 
         public void pause() => stop(false);
@@ -150,11 +263,21 @@ namespace tq.game.ai
 
         public void stop(bool resetScene)
         {
+            oldDir = Vector3.Zero;
             if (!running) return;
-            running = false;
-            if (_tick != null) TimerManager2.DelTimer(_tick);
             var actor = ctrl.mainActor;
-            if (actor.Exists) ctrl.walker.SendStep(actor.ServerPos, actor.ServerPos, 0, Vector2.Zero, 0);
+            var at = CurrentPos();
+            if (actor.Exists)
+            {
+                actor.Walk(new MoveData());
+                Send(at, at, Vector2.Zero);
+            }
+            prevDir = Vector2.Zero;
+            startPt = default;
+            _legTm = 0;
+            if (_tick != null) TimerManager2.DelTimer(_tick);
+            running = false;
+            AllowWayPoints();
             EventDispatcher.DispatchEvent(ON_MAINPLAYER_MOVE, [false]);
         }
     }

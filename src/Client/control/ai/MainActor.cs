@@ -19,9 +19,16 @@ namespace tq.game.ai
         uint MoveSpeed { get; }
         int WalkLevel { get; }
         bool MoveAttacking { get; }
+        /// <summary>Not busy with a skill: a walk may start (or go on) now.</summary>
+        bool Ready { get; }
+        /// <summary>In a state that allows acting (not dead, frozen, waiting, asleep, dizzy or tied).</summary>
+        bool StateReady { get; }
         void SetStandState(bool stand);
-        /// <summary>Shows the actor at a point (server units) facing <paramref name="dir"/> degrees.</summary>
-        void Show(Vector2 serverPos, int dir);
+        /// <summary>
+        /// Shows a timed straight move (world points; a duration of 0 stops the shown move). When it arrives the
+        /// display raises "player.main.move.end".
+        /// </summary>
+        void Walk(MoveData leg);
         /// <summary>Plays the skill at the target; <paramref name="onFx"/> runs at the animation's effect moment.</summary>
         void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx);
     }
@@ -43,6 +50,7 @@ namespace tq.game.ai
 
         public void Dispose()
         {
+            _legs.Stop();
             if (_addId >= 0) EventDispatcher.RemoveEventListener("player.add", _addId);
             if (_errorId >= 0) EventDispatcher.RemoveEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _errorId);
             _addId = _errorId = -1;
@@ -71,15 +79,59 @@ namespace tq.game.ai
         public uint MoveSpeed => DefaultMoveSpeed;
         public int WalkLevel => 1;
         public bool MoveAttacking => false;
+        public bool Ready => true;
+        public bool StateReady => !Repo.isDie();
         public bool Standing { get; private set; } = true;
         public void SetStandState(bool stand) => Standing = stand;
 
-        public void Show(Vector2 serverPos, int dir)
+        private readonly LegStandIn _legs = new();
+
+        // the scene's main player, when there is one, is placed where each leg ends
+        public void Walk(MoveData leg) => _legs.Walk(leg, () =>
         {
             var game = ClientRuntime.Current.Game;
-            if (game.HasMainPlayer()) game.PlaceMainPlayer(PathUtil.pixel2Real(new IntPoint((int)(serverPos.X / 2), (int)(serverPos.Y / 2))));
-        }
+            if (game.HasMainPlayer()) game.PlaceMainPlayer(leg.endPt);
+        });
 
         public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => TimerManager2.CallNextFrame(onFx);
+    }
+}
+
+namespace tq.game.ai
+{
+    /// <summary>
+    /// The display of a main actor that has no body: a leg arrives after its duration, and the stand-in says so
+    /// ("player.main.move.end") as the role layer does for a shown one.
+    /// </summary>
+    public sealed class LegStandIn
+    {
+        private readonly Action _end;
+        private Action? _arrived;
+
+        public LegStandIn() => _end = End;
+
+        /// <summary>The leg being shown; null when none runs.</summary>
+        public MoveData? Current { get; private set; }
+
+        public void Walk(MoveData leg, Action? arrived = null)
+        {
+            TimerManager.DelTimer2(_end);
+            Current = leg.tm > 0 ? leg : null;
+            _arrived = arrived;
+            if (Current != null) TimerManager.AddTimer2((uint)leg.tm, 0, _end);
+        }
+
+        public void Stop()
+        {
+            TimerManager.DelTimer2(_end);
+            Current = null;
+        }
+
+        private void End()
+        {
+            Current = null;
+            _arrived?.Invoke();
+            EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.MAIN_PLAYER_MOVE_END, null);
+        }
     }
 }

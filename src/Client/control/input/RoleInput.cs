@@ -115,7 +115,7 @@ public sealed class RoleInput : Behaviour
         var cell = PathUtil.Real2Logic(world);
         if (DropAt(cell) is { } drop)
         {
-            var at = MainWalker.CellOf(new Vector2(drop.x, drop.y));
+            var at = WalkHelper.CellOf(new Vector2(drop.x, drop.y));
             Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.PICK) { targetId = drop.dwMapObjectTempID, targetX = at.x, targetY = at.y });
             return;
         }
@@ -148,7 +148,7 @@ public sealed class RoleInput : Behaviour
     private static t_MapObjectData? DropAt(IntPoint cell)
     {
         foreach (var id in Repo.getAllDrops())
-            if (Repo.getDropItemStatus(id) is { } d && MainWalker.Chebyshev(cell, MainWalker.CellOf(new Vector2(d.x, d.y))) <= 1) return d;
+            if (Repo.getDropItemStatus(id) is { } d && WalkHelper.Chebyshev(cell, WalkHelper.CellOf(new Vector2(d.x, d.y))) <= 1) return d;
         return null;
     }
 
@@ -160,7 +160,7 @@ public sealed class RoleInput : Behaviour
         foreach (var b in Repo.getAllBossStatus().Values)
         {
             if (AttackHelper.TargetPos(b.id, enumMapDataType.MAPDATATYPE_NPC) is not { } p) continue;
-            var d = MainWalker.Chebyshev(cell, MainWalker.CellOf(p));
+            var d = WalkHelper.Chebyshev(cell, WalkHelper.CellOf(p));
             if (d <= PICK_CELLS && d < bestD) { best = b; bestD = d; }
         }
         return best;

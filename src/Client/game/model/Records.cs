@@ -90,7 +90,7 @@ namespace tq.game.model
     }
 
     /// <summary>A timed straight move of an actor, in world units and milliseconds.</summary>
-    public sealed class MoveData
+    public sealed partial class MoveData
     {
         public int dir;
         public Vector3 startPt;
@@ -208,7 +208,17 @@ namespace tq.game
     /// <summary>The current map's record, built from the server's map-screen-size message.</summary>
     public sealed class MapInfo
     {
-        public string resId = "";
+        public string _resId = "";
+
+        /// <summary>The map's scene: the row's when it names one (not empty, not "0"), else the server's file name.</summary>
+        public string resId
+        {
+            get => cfg?.mapResId is { Length: > 0 } r && r != "0" ? r : _resId;
+            set => _resId = value;
+        }
+
+        /// <summary>The server's file name of the map.</summary>
+        public string hlmId => _resId;
         public uint setting;
         public uint maxPieceX;
         public uint maxPieceY;
