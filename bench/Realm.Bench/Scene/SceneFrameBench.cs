@@ -10,9 +10,9 @@ namespace Realm.Bench.Scene;
 
 /// <summary>
 /// One scene frame with 500 moving objects and the main player walking across a 256 m map strewn with 2,000
-/// decorations, 20 trigger boxes and 5 safe areas: the floor moves the 500 and the player and nothing else; the
-/// scene adds the visibility grid's refresh round the player and the map objects' entry test; the naive
-/// alternative tests every decoration's distance every frame instead of the grid.
+/// decorations, 20 trigger boxes and 5 safe areas: the floor moves the 500 and the player and runs one engine frame
+/// (whose physics steps the map objects' trigger colliders against the player's); the scene adds the visibility
+/// grid's refresh round the player; the naive alternative tests every decoration's distance every frame instead.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneFrameBench
@@ -50,6 +50,7 @@ public class SceneFrameBench
         }
         _player = new SceneObject(_host.Engine, "player");
         _player.Transform.Position = new Vector3(10, 0, 10);
+        _player.AddComponent<Realm.Engine.Physics.BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
 
         var group = new SceneObject(_host.Engine, "props") { Layer = 3 };
         for (var i = 0; i < Decorations; i++)
@@ -71,10 +72,11 @@ public class SceneFrameBench
         tq.util.PathUtil.origin_z = MapSize;
         _objects = new MapObjectLayer
         {
+            Engine = () => _host.Engine,
             Rows = new MapObjectRows
             {
                 Triggers = _ => Enumerable.Range(0, 20).Select(i => new TriggerBoxData
-                    { triggerId = i, triggerType = TriggerBox.COLLIDER_TRIGGER, x = 20 + i * 23, y = 40 + i * 19, width = 6, height = 4 }),
+                    { triggerId = i, triggerType = TriggerBox_TriggerType.COLLIDER_TRIGGER, x = 20 + i * 23, y = 40 + i * 19, width = 6, height = 4 }),
                 SafeAreas = _ => Enumerable.Range(0, 5).Select(i => new MapSafeAreaData { zoneid = i, x = 60 + i * 80, y = 60 + i * 70, width = 30, height = 30 }),
                 Doors = _ => [],
                 Gates = _ => [],
@@ -102,19 +104,22 @@ public class SceneFrameBench
         _player.Transform.Position = pp;
     }
 
-    [Benchmark(Baseline = true, Description = "floor: move 500 and the player")]
-    public void Floor() => Move();
+    [Benchmark(Baseline = true, Description = "floor: move 500 and the player, a frame with the map objects' triggers")]
+    public void Floor()
+    {
+        Move();
+        _host.Step();
+    }
 
-    [Benchmark(Description = "scene: + visibility grid + map objects")]
+    [Benchmark(Description = "scene: + visibility grid")]
     public void SceneFrame()
     {
         Move();
-        var p = _player.Transform.Position;
-        _clip.Refresh(p);
-        _objects.Tick(p);
+        _clip.Refresh(_player.Transform.Position);
+        _host.Step();
     }
 
-    [Benchmark(Description = "naive: + distance test of every decoration + map objects")]
+    [Benchmark(Description = "naive: + distance test of every decoration")]
     public void Naive()
     {
         Move();
@@ -127,6 +132,6 @@ public class SceneFrameBench
             var layer = near ? 3 : WidgetClip.HideLayer;
             if (d.Layer != layer) WidgetClip.SetGoVisible(d, layer);
         }
-        _objects.Tick(p);
+        _host.Step();
     }
 }

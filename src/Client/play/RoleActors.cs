@@ -135,6 +135,11 @@ namespace tq.game.play
                 old.onDataChange(status);
                 return;
             }
+            if (!npc && status.userData is { } shape)
+            {
+                MakeUserBoss(layer, status, shape, pos);
+                return;
+            }
             var cfg = status.cfg;
             if (cfg is null && _warnedRows.Add(status.dataId))
                 LoggerHelper.Warning("actor " + status.id + ": no NpcConfig row " + status.dataId + "; it is shown without a body", false);
@@ -166,6 +171,40 @@ namespace tq.game.play
             b.dir = status.dir * 45f;
             if (status.hp == 0 && status.maxhp > 0) b.death = true;
             b.show = true;
+        }
+
+        // the state bits of a user boss's record that become its flags
+        private const int BIT_DEATH = 0, BIT_FROZEN = 17, BIT_WAITING = 86;
+
+        /// <summary>
+        /// A user boss: a monster in a player's shape, dressed from its record, registered among the monsters, on the
+        /// player layer, and known to a tap as a monster (its relay raises "player.click.boss").
+        /// </summary>
+        private void MakeUserBoss(RoleLayer layer, BossStatus status, t_MapUserData shape, Vector3 pos)
+        {
+            var p = new SceneObject(layer.Engine, "userboss" + status.id).AddComponent<Player>();
+            p.id = status.id;
+            p.terrainMan = _ground;
+            p.occupy = (int)(shape.parentfield?.type ?? 0);
+            p.OverRender = true;
+            var relay = p.SceneObject.GetComponent<tq.view.MonsterCtrl>() ?? p.SceneObject.AddComponent<tq.view.MonsterCtrl>();
+            relay.ResetBind();
+            relay.id = status.id;
+            p.layer = LayerUtil.LayerPlayer;
+            p.isBoss = true;
+            p.isInScene = true;
+            p.type = 0;
+            layer.addBoss(p, pos);
+            p.dir = status.dir;
+            if (status.allState is { } bits)
+            {
+                if (UState.Check(bits, BIT_FROZEN)) p.frozen = true;
+                if (UState.Check(bits, BIT_WAITING)) p.waiting = true;
+                if (UState.Check(bits, BIT_DEATH)) p.death = true;
+            }
+            p.initStatus();
+            p.updatePlayerModel(shape);
+            p.show = true;
         }
 
         public void RemovePlayer(uint id)

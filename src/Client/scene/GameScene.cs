@@ -134,11 +134,10 @@ namespace tq.game
             Listen(ref changeCamParamId, SceneEventType.REFRESH_CAM_PARAM, OnRefreshCamParam);
             Listen(ref modelLoadedListenId, SceneEventType.SCENE_INIT_MODEL_LOAED, OnSceneInitModelLoaded);
             Listen(ref temp_shield_fogID, SceneEventType.TEMP_SHIELD_FOG, TempSetFogHandler);
-            // the actors come from the game state's events (the controllers' part of the road)
+            // the actors come from the game state's events (the controllers' part of the road; user bosses are the boss controller's)
             Listen("player.add", onPlayerAdd);
             Listen("scene.createBoss", a => onBossAdd(a, false));
             Listen("scene.updateBoss", a => onBossAdd(a, false));
-            Listen("scene.createUserBoss", a => onBossAdd(a, false));
             Listen("scene.createnpc", a => onBossAdd(a, true));
         }
 

@@ -56,6 +56,9 @@ namespace tq.game
 
         public MapObjectRows Rows = new();
 
+        /// <summary>The engine the trigger boxes and safe areas are made on; the boot's by default.</summary>
+        public Func<Realm.Engine.Engine?> Engine = static () => ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current;
+
         /// <summary>Where door models are placed: the role layer's door root.</summary>
         public Func<Transform?> DoorParent = () => GameScene.HasInstance ? GameScene.Instance.GetDoorParent() : null;
 
@@ -79,14 +82,14 @@ namespace tq.game
             _finder = finder;
             foreach (var d in Read("trigger", () => Rows.Triggers(mapId)))
             {
-                var t = TriggerBox.Create(d);
+                var t = TriggerBox.Create(d, Engine() ?? throw new InvalidOperationException("map objects need an engine"));
                 t.ResetPosition();
                 t.Fired = _ => TriggerFired?.Invoke(d);
                 _triggers.Add(t);
             }
             foreach (var d in Read("safe area", () => Rows.SafeAreas(mapId)))
             {
-                var a = MapSafeArea.Create(d);
+                var a = MapSafeArea.Create(d, Engine() ?? throw new InvalidOperationException("map objects need an engine"));
                 a.ResetPosition();
                 a.Crossed = OnCrossed;
                 _safeAreas.Add(a);

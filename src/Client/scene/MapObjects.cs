@@ -149,7 +149,7 @@ namespace tq.scene.view
         {
             MapObject o;
             if (string.IsNullOrEmpty(data.res))
-                o = new SceneObject(ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!, "resModel_Object").AddComponent<MapObject>();
+                o = new SceneObject(DefaultEngine, "resModel_Object").AddComponent<MapObject>();
             else
             {
                 var slash = data.res.LastIndexOf('/');
@@ -240,6 +240,10 @@ namespace tq.scene.view
             OnEnd();
         }
 
+        /// <summary>The engine map objects are made on: the boot's.</summary>
+        protected static Realm.Engine.Engine DefaultEngine =>
+            ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current ?? throw new InvalidOperationException("a map object needs an engine");
+
         /// <summary>Whether a collider is the main player's: its object carries the role relay of the scene's own player.</summary>
         public static bool IsMainPlayer(Collider other)
         {
@@ -269,11 +273,12 @@ namespace tq.scene.view
 
         public static TriggerBox Create(Config2.MapTriggerConfig row) => Create(TriggerBoxData.From(row));
 
-        public static TriggerBox Create(TriggerBoxData data)
+        public static TriggerBox Create(TriggerBoxData data) => Create(data, DefaultEngine);
+
+        public static TriggerBox Create(TriggerBoxData data, Realm.Engine.Engine engine)
         {
-            game.SceneComponents.Register((ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!).Components);
-            var t = new SceneObject(ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!,
-                "resModel_Trigger_" + data.triggerId.ToString(CultureInfo.InvariantCulture)).AddComponent<TriggerBox>();
+            game.SceneComponents.Register(engine.Components);
+            var t = new SceneObject(engine, "resModel_Trigger_" + data.triggerId.ToString(CultureInfo.InvariantCulture)).AddComponent<TriggerBox>();
             t.ResetInfo(data);
             return t;
         }
@@ -357,11 +362,12 @@ namespace tq.scene.view
 
         public static MapSafeArea Create(Config2.MapZoneConfig row) => Create(MapSafeAreaData.From(row));
 
-        public static MapSafeArea Create(MapSafeAreaData data)
+        public static MapSafeArea Create(MapSafeAreaData data) => Create(data, DefaultEngine);
+
+        public static MapSafeArea Create(MapSafeAreaData data, Realm.Engine.Engine engine)
         {
-            game.SceneComponents.Register((ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!).Components);
-            var a = new SceneObject(ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current!,
-                "resModel_SafeArea_" + data.zoneid.ToString(CultureInfo.InvariantCulture)).AddComponent<MapSafeArea>();
+            game.SceneComponents.Register(engine.Components);
+            var a = new SceneObject(engine, "resModel_SafeArea_" + data.zoneid.ToString(CultureInfo.InvariantCulture)).AddComponent<MapSafeArea>();
             a.ResetInfo(data);
             return a;
         }

@@ -18,7 +18,9 @@ namespace Realm.Boot;
 /// points to the field, walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G
 /// and lets automatic fighting kill another, presses R to mount, walks into the field's story box and watches the
 /// story, walks again once control is back and presses R to dismount; then the tracker's button walks back to the
-/// giver, a click talks and the quest panel's button hands the quest in. Killed on the way, it presses the death
+/// giver, a click talks and the quest panel's button hands the quest in. On the way it checks that the map's way
+/// points stand as markers, and on the field walks up to the user boss (a monster in a player's shape walking its
+/// round), clicks it and hits it with the skill key. Killed on the way, it presses the death
 /// window's relive button and goes on. Each finished step is raised as "autoplay.step" with its name (screenshots
 /// and tests wait on it); a step that does not finish in time ends the run with the reason.
 /// </summary>
@@ -55,7 +57,7 @@ public static class AutoPlay
     public static IReadOnlyList<string> Skipped => skipped;
 
     private static readonly List<string> steps = new(), skipped = new();
-    private static readonly HashSet<uint> visited = new();
+    private static readonly HashSet<uint> visited = new(), hitTargets = new();
     private static Engine.Engine? engine;
     private static IEnumerator<Func<bool>>? script;
     private static Func<bool>? waiting;
@@ -74,6 +76,7 @@ public static class AutoPlay
         steps.Clear();
         skipped.Clear();
         visited.Clear();
+        hitTargets.Clear();
         questStatus = -1;
         ownHits = 0;
         Relives = 0;
@@ -112,7 +115,9 @@ public static class AutoPlay
             });
             EventDispatcher.AddEventListener("skill.attack.result", a =>
             {
-                if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r && r.dwSrcTempID != 0 && Repo.isSelf(r.dwSrcTempID)) ownHits++;
+                if (a is not { Length: > 0 } || a[0] is not ProtoCmd.stRTMagicUserCmd r || r.dwSrcTempID == 0 || !Repo.isSelf(r.dwSrcTempID)) return;
+                ownHits++;
+                hitTargets.Add(r.dwUserTempID);
             });
             EventDispatcher.AddEventListener("quest.changed", a =>
             {
@@ -389,6 +394,14 @@ public static class AutoPlay
 
     private static bool Dead(uint id) => Repo.getBossStatus(id) is not { } b || b.hp == 0 || b.status == tq.game.model.BossStatus.STATUS_DIE;
 
+    /// <summary>The living user boss of the map (a monster in a player's shape), if one is in sight.</summary>
+    private static tq.game.model.BossStatus? UserBoss() =>
+        Repo.getAllBossStatus().Values.FirstOrDefault(b => b.userData != null && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE);
+
+    /// <summary>The way points' markers standing in the scene.</summary>
+    private static int WayPointMarkers() => engine!.FindObjectsOfType<tq.scene.view.Npc>()
+        .Count(n => n.SceneObject.Name.StartsWith(SceneMonsterActors.WAYPOINT_PREFIX, StringComparison.Ordinal) && n.SceneObject.ActiveInHierarchy);
+
     private static tq.game.model.BossStatus? Giver() => Repo.getAllBossStatus().Values.Where(b => b.cfg is { type: 2 })
         .OrderBy(b => b.dataId == QuestGiver ? 0 : 1).ThenBy(b => WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
 
@@ -470,6 +483,13 @@ public static class AutoPlay
         yield return () => Me is { } me && me.body.IsAlive() && Repo.getSkillByIndex(0) is not null;
         yield return Wait(1.5);
         Reach("town");
+
+        // the map's way points: the world listed them, and each stands as a marker at its cell
+        var markersWait = Wait(10);
+        yield return () => Repo.getAllWayPoint().Count > 0 && WayPointMarkers() == Repo.getAllWayPoint().Count || markersWait();
+        if (Repo.getAllWayPoint().Count == 0) Skip("way-points", "the map lists no way points");
+        else if (WayPointMarkers() != Repo.getAllWayPoint().Count) Fail($"{WayPointMarkers()} way-point markers for {Repo.getAllWayPoint().Count} way points");
+        else Reach("way-points");
 
         // the keyboard walks: W, then D
         var before = Me!.MainServerPos;
@@ -614,6 +634,29 @@ public static class AutoPlay
             yield return () => questStatus >= QuestCompleted || countWait();
         }
         if (questStatus == QuestCompleted) Reach("quest-kills");
+
+        // the field's user boss walks its round in a player's shape: up to it, a click selects it, the key hits it
+        var soulWait = Wait(6);
+        yield return () => UserBoss() is not null || soulWait();
+        if (UserBoss() is not { } soul) Skip("user-boss", "no user boss in sight on this map");
+        else
+        {
+            var soulId = soul.id;
+            for (var tries = 0; tries < 6 && !hitTargets.Contains(soulId) && UserBoss() is { } s; tries++)
+            {
+                yield return () => !Repo.isDie();
+                var soulCell = CellOf(s.x, s.y);
+                if (WalkHelper.Chebyshev(MyCell, soulCell) > 5) foreach (var w in WalkFar(new IntPoint(soulCell.x + 3, soulCell.y))) yield return w;
+                foreach (var w in ClickTarget(() => Ground(CellOf(s.x, s.y)))) yield return w;
+                var selectWait = Wait(3);
+                yield return () => Repo.curSelection?.id == soulId || selectWait();
+                foreach (var w in Tap(Key.Alpha1)) yield return w;
+                var hitWait = Wait(8);
+                yield return () => hitTargets.Contains(soulId) || hitWait();
+            }
+            if (hitTargets.Contains(soulId)) Reach("user-boss");
+            else Skip("user-boss", "no hit on the user boss");
+        }
 
         // the mount: R gets on, the world answers and the actor rides
         foreach (var w in Tap(Key.R)) yield return w;

@@ -73,18 +73,18 @@ public sealed partial class MapInstance
     {
         m.Target = null;
         m.Mode = MonsterMode.Return;
-        m.Path = GridPaths.FindPath(Grid, (m.Cell, m.Row), (m.Spawn.X, m.Spawn.Y)) ?? [];
+        m.Path = GridPaths.FindPath(Grid, (m.Cell, m.Row), m.Home) ?? [];
         m.Damage.Clear();
         m.Gripped = false;
-        if (m.Path.Count == 0 && (m.Cell, m.Row) != (m.Spawn.X, m.Spawn.Y))
+        if (m.Path.Count == 0 && (m.Cell, m.Row) != m.Home)
         {
             // no way home on the grid: put it back where it belongs
-            m.PlaceAtCell(m.Spawn.X, m.Spawn.Y);
+            m.PlaceAtCell(m.Home.X, m.Home.Y);
             Broadcast(m, new stNpcMoveMoveUserCmd { dwNpcTempID = m.Id, x = m.X, y = m.Y, byStep = 0, dwMoveSpeed = StepMs(m) });
         }
     }
 
-    private static int HomeDistance(MonsterActor m) => Math.Max(Math.Abs(m.Cell - m.Spawn.X), Math.Abs(m.Row - m.Spawn.Y));
+    private static int HomeDistance(MonsterActor m) => Math.Max(Math.Abs(m.Cell - m.Home.X), Math.Abs(m.Row - m.Home.Y));
 
     private void Chase(MonsterActor m, DateTimeOffset now)
     {
@@ -139,12 +139,34 @@ public sealed partial class MapInstance
             return;
         }
 
-        if (now < m.NextPatrol || _o.PatrolCells <= 0) return;
+        if (now < m.NextPatrol) return;
+        if (m.Route.Count >= 2)
+        {
+            WalkRoute(m, now);
+            return;
+        }
+
+        if (_o.PatrolCells <= 0) return;
         m.NextPatrol = now + _o.PatrolPause;
         var r = _o.PatrolCells;
         var goal = (C: m.Spawn.X + _world.Random.Next(-r, r + 1), R: m.Spawn.Y + _world.Random.Next(-r, r + 1));
         if (!Grid.IsWalkable(goal.C, goal.R) || IsSafeCell(goal.C, goal.R)) return;
         m.Path = GridPaths.FindPath(Grid, (m.Cell, m.Row), goal, 400) ?? [];
+        if (m.Path.Count > 0) m.Mode = MonsterMode.Patrol;
+    }
+
+    /// <summary>
+    /// A monster on a route walks on to its next point (after the last, the first again), and that point is home
+    /// while it heads there: a fight leashes it to its way, and it comes back to it.
+    /// </summary>
+    private void WalkRoute(MonsterActor m, DateTimeOffset now)
+    {
+        m.NextPatrol = now + _o.PatrolPause;
+        if ((m.Cell, m.Row) == m.Route[m.RouteIndex]) m.RouteIndex = (m.RouteIndex + 1) % m.Route.Count;
+        var goal = m.Route[m.RouteIndex];
+        m.Home = goal;
+        if (!Grid.IsWalkable(goal.C, goal.R)) return;
+        m.Path = GridPaths.FindPath(Grid, (m.Cell, m.Row), goal, 4000) ?? [];
         if (m.Path.Count > 0) m.Mode = MonsterMode.Patrol;
     }
 
@@ -175,7 +197,7 @@ public sealed partial class MapInstance
             if (p.Seen.Remove(dead)) p.Send(new stRemoveMapNpcMapScreenUserCmd { dwMapNpcDataPosition = dead.Id });
         if (Spawn(dead.Spawn) is { } m)
             foreach (var p in _players)
-                if (InView(p, m.X, m.Y) && p.Seen.Add(m)) p.Send(new stAddMapNpcAndPosMapScreenStateUserCmd { data = NpcRecord(m) });
+                if (InView(p, m.X, m.Y) && p.Seen.Add(m)) p.Send(MonsterAdd(m));
     }
 
     /// <summary>

@@ -62,6 +62,12 @@ public sealed partial class MapInstance
         m.Hp = m.MaxHp = hp;
         m.PlaceAtCell(spawn.X, spawn.Y);
         m.NextPatrol = _world.Now + _o.PatrolPause;
+        if (_world.Content.Routes.TryGetValue((Info.Id, npc.Id), out var route)) m.Route = route;
+        if (_o.UserBosses.TryGetValue(npc.Id, out var look))
+        {
+            m.Look = look;
+            m.Dress = WorldDress.For(_world.Content.Dresses, look.Career, WorldDress.Variant(m.Id));
+        }
         _monsters[m.Id] = m;
         return m;
     }
@@ -113,6 +119,32 @@ public sealed partial class MapInstance
         x = m.X,
         y = m.Y,
     };
+
+    /// <summary>A user boss as the client is told of it: a player's record marked as a monster (npcType 1).</summary>
+    internal static t_MapUserDataPos UserBossRecord(MonsterActor m)
+    {
+        var state = new byte[12];
+        if (m.Dead) state[USTATE.USTATE_DEATH / 8] |= (byte)(1 << (USTATE.USTATE_DEATH % 8));
+        return new t_MapUserDataPos
+        {
+            parentfield = new t_MapUserData
+            {
+                parentfield = new t_UserData
+                {
+                    dwUserTempID = m.Id, name = m.Look!.Name, level = (uint)m.Level, hp = (uint)Math.Max(0, m.Hp), maxHp = (uint)m.MaxHp,
+                    type = (uint)m.Look.Career, npcType = 1, dressData = m.Dress,
+                },
+                state = state,
+            },
+            x = m.X,
+            y = m.Y,
+        };
+    }
+
+    /// <summary>What a player's client is sent when a monster comes into its view.</summary>
+    internal static BaseCmd MonsterAdd(MonsterActor m) => m.Look is null
+        ? new stAddMapNpcAndPosMapScreenStateUserCmd { data = NpcRecord(m) }
+        : new stAddUserAndPosMapScreenStateUserCmd { data = UserBossRecord(m) };
 
     internal static uint StepMs(MonsterActor m) => m.Npc.Speed > 0 ? (uint)(1000 / m.Npc.Speed) : 400;
 
@@ -176,7 +208,7 @@ public sealed partial class MapInstance
                 if (a == p) continue;
                 var near = InView(p, a.X, a.Y);
                 if (near && p.Seen.Add(a))
-                    p.Send(a is MonsterActor m ? new stAddMapNpcAndPosMapScreenStateUserCmd { data = NpcRecord(m) } : new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord((PlayerActor)a) });
+                    p.Send(a is MonsterActor m ? MonsterAdd(m) : new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord((PlayerActor)a) });
                 else if (!near && p.Seen.Remove(a))
                     p.Send(a is MonsterActor ? new stRemoveMapNpcMapScreenUserCmd { dwMapNpcDataPosition = a.Id } : new stRemoveUserMapScreenUserCmd { dwUserTempID = a.Id });
             }
@@ -221,8 +253,8 @@ public sealed partial class MapInstance
                         if (a == p || a.Map != this || !InView(p, a.X, a.Y) || !p.Seen.Add(a)) continue;
                         if (a is MonsterActor m)
                         {
-                            if (npcBatch != null) npcBatch.mnd.Add(NpcRecord(m));
-                            else p.Send(new stAddMapNpcAndPosMapScreenStateUserCmd { data = NpcRecord(m) });
+                            if (npcBatch != null && m.Look is null) npcBatch.mnd.Add(NpcRecord(m));
+                            else p.Send(MonsterAdd(m));
                         }
                         else p.Send(new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord((PlayerActor)a) });
                     }

@@ -160,9 +160,21 @@ public sealed class MonsterActor : Actor
         Spawn = spawn;
         Npc = npc;
         Level = Math.Max(1, spawn.Level);
+        Home = (spawn.X, spawn.Y);
     }
 
     public MapNpcSpawn Spawn { get; }
+
+    /// <summary>Where it belongs: its spawn, or for a monster on a route the point it heads for.</summary>
+    public (int X, int Y) Home { get; internal set; }
+
+    /// <summary>The route it walks point by point (empty for one that strolls near home), and the point it heads for.</summary>
+    public IReadOnlyList<(int C, int R)> Route { get; internal set; } = [];
+    internal int RouteIndex;
+
+    /// <summary>A user boss's player shape; null for an ordinary monster.</summary>
+    public UserBossLook? Look { get; internal set; }
+    internal t_MapUserDressData? Dress;
     public NpcInfo Npc { get; }
     public override bool IsPlayer => false;
     public override string Name => Npc.Name;

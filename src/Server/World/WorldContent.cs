@@ -43,6 +43,12 @@ public sealed class WorldContent
     /// <summary>Per map, the cells of its closed doors and of its barrier gates (their column rows, else their box).</summary>
     public IReadOnlyDictionary<int, IReadOnlySet<(int C, int R)>> DoorCells { get; }
 
+    /// <summary>The routes monsters walk, by (map, NPC): the lines of kind 2 that name the NPC they start with.</summary>
+    public IReadOnlyDictionary<(int Map, int Npc), IReadOnlyList<(int C, int R)>> Routes { get; }
+
+    /// <summary>The kind of line a monster walks (kind 1 is the automatic fight's patrol line).</summary>
+    public const int RouteLineKind = 2;
+
     private WorldContent(WorldTables tables, IReadOnlyList<SourceTable> source)
     {
         Tables = tables;
@@ -99,6 +105,29 @@ public sealed class WorldContent
         }
 
         DoorCells = cells.ToDictionary(kv => kv.Key, kv => (IReadOnlySet<(int C, int R)>)kv.Value);
+
+        var routes = new Dictionary<(int, int), IReadOnlyList<(int C, int R)>>();
+        foreach (var r in T("LineDefConfig")?.Rows ?? [])
+        {
+            if (I(r, "type") != RouteLineKind || I(r, "startobjid") <= 0) continue;
+            var points = Points(r.GetString("points"));
+            if (points.Count >= 2) routes.TryAdd((I(r, "id"), I(r, "startobjid")), points);
+        }
+        Routes = routes;
+    }
+
+    /// <summary>"x y;x y" as cells; a part that is not two whole numbers is left out.</summary>
+    private static List<(int C, int R)> Points(string text)
+    {
+        var list = new List<(int, int)>();
+        foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var xy = part.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (xy.Length == 2 && int.TryParse(xy[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var x)
+                && int.TryParse(xy[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var y) && x >= 0 && y >= 0)
+                list.Add((x, y));
+        }
+        return list;
     }
 
     private static CellValue? Cell(SourceRow r, string key)

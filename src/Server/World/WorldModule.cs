@@ -11,6 +11,9 @@ public readonly record struct CellRect(int C0, int R0, int C1, int R1)
     public bool Contains(int c, int r) => c >= C0 && c <= C1 && r >= R0 && r <= R1;
 }
 
+/// <summary>The shape of a user boss: a monster that looks like a player (the soul of one) of this name and career.</summary>
+public sealed record UserBossLook(string Name, int Career);
+
 /// <summary>The kill quest a quest giver hands out.</summary>
 public sealed record KillQuest(int Id, int GiverNpc, int TargetNpc, int Count, long RewardExp, long RewardMoney);
 
@@ -46,6 +49,9 @@ public sealed record WorldOptions
 
     /// <summary>Safe areas by map: no fighting inside, monsters do not follow in.</summary>
     public IReadOnlyDictionary<int, IReadOnlyList<CellRect>> SafeAreas { get; init; } = new Dictionary<int, IReadOnlyList<CellRect>>();
+
+    /// <summary>NPCs whose monsters stand in a player's shape (user bosses), by NPC id: their name and career.</summary>
+    public IReadOnlyDictionary<int, UserBossLook> UserBosses { get; init; } = new Dictionary<int, UserBossLook> { [20007] = new("无名剑客", 1) };
 
     /// <summary>Spawns added to the tables' (load runs, tests).</summary>
     public IReadOnlyList<MapNpcSpawn> AdditionalSpawns { get; init; } = [];

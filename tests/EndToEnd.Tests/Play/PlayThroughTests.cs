@@ -48,7 +48,8 @@ public sealed class PlayThroughTests : IDisposable
         int WorldMap, uint WorldX, uint WorldY, int WorldItems, int ClientItems, int WorldDeadOrGone, int Quality,
         bool BagShown, bool CharacterShown, int CombatTexts, string Career, string Name, bool ChatLine,
         bool Riding, bool WorldRiding, uint ClientMap, bool StoryPlaying, int WorldQuest, string Music, string GridDiff,
-        int Corrections, bool StoryBoxEntered, long WorldExp, long WorldMoney);
+        int Corrections, bool StoryBoxEntered, long WorldExp, long WorldMoney, int Markers, int WorldWayPoints,
+        bool UserBossShaped, bool WorldUserBoss, bool UserBossHit);
 
     /// <summary>The cells the client's walk grid and the world's disagree on, the first few named; empty when none.</summary>
     private static string GridDiff(IPathFinder client, IWalkGrid world)
@@ -80,6 +81,7 @@ public sealed class PlayThroughTests : IDisposable
         var results = new List<stRTMagicUserCmd>();
         var monstersSeen = new HashSet<uint>();
         var corrections = 0;
+        uint soul = 0;
         var output = new StringWriter();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(240));
 
@@ -107,6 +109,8 @@ public sealed class PlayThroughTests : IDisposable
                     var me = PlayWiring.MainPlayer;
                     var repo = DataRepository.Instance;
                     foreach (var id in repo.getAllBossStatus().Keys) monstersSeen.Add(id);
+                    if (step == "user-boss") soul = repo.curSelection?.id ?? 0;
+                    var markers = engine.FindObjectsOfType<Npc>().Count(n => n.SceneObject.Name.StartsWith(SceneMonsterActors.WAYPOINT_PREFIX, StringComparison.Ordinal));
                     var w = probe.World!;
                     lock (w.Gate)
                     {
@@ -140,7 +144,11 @@ public sealed class PlayThroughTests : IDisposable
                             wm?.Map is { } map ? GridDiff(GameScene.Instance.pathFinder, map.Grid) : "no map",
                             corrections,
                             engine.FindObjectsOfType<tq.scene.story.StoryTrigger>().Any(t => t.hasTriggered),
-                            wm is null ? -1 : TotalExp(wm.Record.Level, wm.Record.Exp), wm?.Record.Money ?? -1));
+                            wm is null ? -1 : TotalExp(wm.Record.Level, wm.Record.Exp), wm?.Record.Money ?? -1,
+                            markers, wm?.Map is { } onMap ? w.Tables.Waypoints.Count(x => x.MapId == onMap.Info.Id) : -1,
+                            soul != 0 && layer?.getBoss(soul) is Player { body: not null } shaped && shaped.IsAlive(),
+                            soul != 0 && wm?.Map?.Monsters.Any(m => m.Id == soul && m.Look != null) == true,
+                            soul != 0 && results.Any(r => r.dwUserTempID == soul && r.dwSrcTempID == repo.mainPlayerData.dwUserTempID)));
                     }
                 });
             },
@@ -171,6 +179,10 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(town.MainHasBody, "the main player has no body");
         Assert.True(town.Bosses > 0 && town.BossBodies > 0, $"monsters {town.Bosses}, with bodies {town.BossBodies}");
         Assert.True(Apart(Cell(town.WorldX, town.WorldY), ClientCell(town.ClientServerPos)) <= 1);
+
+        // the town's way points stand as markers, one for each the world holds for it
+        var ways = At("way-points");
+        Assert.True(ways.WorldWayPoints > 0 && ways.Markers == ways.WorldWayPoints, $"markers {ways.Markers}, way points {ways.WorldWayPoints}");
 
         // each walk moved the player in the world where the client shows it
         var keys = At("walk-keys");
@@ -226,6 +238,12 @@ public sealed class PlayThroughTests : IDisposable
         // them
         Assert.True(At("auto-fight-kill").WorldDeadOrGone > At("kill").WorldDeadOrGone, "automatic fighting killed nothing");
         Assert.Equal(2, At("quest-kills").WorldQuest);
+
+        // the field's user boss: a player's shape in the client's monster registry, a monster of the world, hit by the key
+        var boss = At("user-boss");
+        Assert.True(boss.UserBossShaped, "the user boss is not a dressed player actor among the monsters");
+        Assert.True(boss.WorldUserBoss, "the world holds no user boss of the selection's id");
+        Assert.True(boss.UserBossHit, "no hit of the player's on the user boss");
 
         // R mounted the player: the client's actor rides and the world's record says so; R again got off
         var mounted = At("mounted");
