@@ -63,10 +63,9 @@ public static class Maps
         }
 
         var town = M(1001, "新手村", "town", "music/bg_xinshou");
-        town.Rect("house", 6, 30, 8, 6, 127);
-        town.Rect("house", 30, 6, 10, 6, 127);
-        town.Rect("house", 62, 14, 8, 8, 127);
-        foreach (var (x, y) in new[] { (6, 30), (30, 6), (62, 14) }) town.Prop("house", x, y);
+        House(town, 6, 30, 8, 6);
+        House(town, 30, 6, 10, 6);
+        House(town, 62, 14, 8, 8);
         town.Disc("pond", 80, 70, 9, 1);
         town.Rect("bridge", 70, 69, 20, 3, 0);           // a footbridge over the pond
         town.Rect("fence", 100, 0, 2, 96, 3);            // the paddock fence: low, a jumper's level passes it
@@ -78,17 +77,15 @@ public static class Maps
         yield return town;
 
         var city = M(1002, "青云城", "town", "music/bg_qingyun");
-        city.Rect("wall", 30, 30, 50, 2, 127);
-        city.Rect("wall", 30, 78, 50, 2, 127);
-        city.Rect("wall", 30, 30, 2, 50, 127);
-        city.Rect("wall", 78, 30, 2, 22, 127);
-        city.Rect("wall", 78, 58, 2, 22, 127);           // the east gate opens between y 52 and 58
-        city.Rect("gatehouse", 76, 50, 6, 10, 0, true);
-        city.Rect("wall", 30, 30, 2, 10, 127);
-        city.Rect("house", 36, 36, 8, 6, 127);
-        city.Rect("house", 60, 64, 10, 8, 127);
-        city.Prop("house", 36, 36);
-        city.Prop("house", 60, 64, 1.2f);
+        Wall(city, 30, 30, 50, 2);
+        Wall(city, 30, 78, 50, 2);
+        Wall(city, 30, 30, 2, 50);
+        Wall(city, 78, 30, 2, 18);
+        Wall(city, 78, 62, 2, 18);                       // the east gate opens between y 48 and 62, its walls' yards
+        city.Rect("gatehouse", 76, 50, 6, 10, 0, true);  // at each side, and its passage between y 50 and 60
+        Wall(city, 30, 30, 2, 10);
+        House(city, 36, 36, 8, 6);
+        House(city, 60, 64, 10, 8, 1.2f);
         city.Rect("canal", 110, 0, 6, 200, 1);
         Scatter(city, Rng.For(seed, "city"), "tree", 40, 120, 200);
         Scatter(city, Rng.For(seed, "city-lanterns"), "lantern", 12, 32, 78);
@@ -120,6 +117,25 @@ public static class Maps
         Scatter(cave, Rng.For(seed, "cave"), "crystal", 25, 8, 175, room: true);
         Scatter(cave, Rng.For(seed, "cave-stones"), "stalagmite", 30, 8, 175, room: true);
         yield return cave;
+    }
+
+    /// <summary>Cells round a house or a built wall that nobody walks: the yard keeps the camera, held at least 1 m
+    /// from the player, in front of the walls and under the eaves.</summary>
+    public const int YardCells = 2;
+
+    /// <summary>A built wall over w by h cells with a blocked yard along both its sides and ends, which only the wall's
+    /// own cells draw.</summary>
+    private static void Wall(Map m, int x, int y, int w, int h)
+    {
+        m.Rect("yard", x - YardCells, y - YardCells, w + 2 * YardCells, h + 2 * YardCells, 127);
+        m.Rect("wall", x, y, w, h, 127);
+    }
+
+    /// <summary>A house drawn from its corner cell over w by h cells, on a blocked region that takes its yard in too.</summary>
+    private static void House(Map m, int x, int y, int w, int h, float scale = 1)
+    {
+        m.Rect("house", x - YardCells, y - YardCells, w + 2 * YardCells, h + 2 * YardCells, 127);
+        m.Prop("house", x, y, scale);
     }
 
     private static void Border(Map m)

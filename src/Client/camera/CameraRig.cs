@@ -23,7 +23,7 @@ public static class CameraRig
             { "type": "Camera", "fields": { "fieldOfView": 50, "farClipPlane": 500 } },
             { "type": "Camrig.Orbitrail", "fields": {
                 "allowRotationLeft": false, "allowRotationMiddle": false, "allowRotationRight": true,
-                "collisionLayers": 8192, "collisionBuffer": 1, "distance": 8, "minDistance": 3, "maxDistance": 14,
+                "collisionLayers": 204800, "collisionBuffer": 1, "distance": 8, "minDistance": 3, "maxDistance": 14,
                 "originRotation": [135, 30], "minAngleY": 5, "maxAngleY": 80, "zoomSpeed": 1,
                 "targetOffset": [0, 1.2, 0] } } ] }
       ]

@@ -17,6 +17,11 @@ public sealed record CompiledMap(MapDescription Map, WalkGridFile Grid, IReadOnl
 public static class MapCompiler
 {
     public const int WallLevel = 127;
+    /// <summary>
+    /// The layers of what the camera must stay in front of (its collision layers): walls, roofs and buildings, and
+    /// the trees' crowns. The terrain's own collider is made by the client on the layer its ground rays use.
+    /// </summary>
+    public const int ObstacleLayer = 16, CanopyLayer = 17;
     /// <summary>Cells of this level are water: only a swimmer's walk level (2 or more) passes them.</summary>
     public const int WaterLevel = 1;
     private const int Chunk = 4;
@@ -46,7 +51,13 @@ public static class MapCompiler
         if (!walls.IsEmpty)
         {
             Text(sceneDir + "walls.mesh.json", walls.ToJson());
-            roots.Add(Node("Walls", "walls", new AssetRef(common, m.Kind == "dungeon" ? "rock" : "stone")));
+            var node = Node("Walls", "walls", new AssetRef(common, m.Kind == "dungeon" ? "rock" : "stone"));
+            node["children"] = new JsonArray(new JsonObject
+            {
+                ["name"] = "Collider", ["layer"] = ObstacleLayer,
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "MeshCollider", ["fields"] = new JsonObject { ["mesh"] = Ref(bundle, "walls") } }),
+            });
+            roots.Add(node);
         }
         var (water, slabs, roofs) = Surfaces(m);
         if (!water.IsEmpty && m.WaterMaterial is { } wm)
@@ -62,11 +73,15 @@ public static class MapCompiler
         if (!roofs.IsEmpty)
         {
             Text(sceneDir + "roofs.mesh.json", roofs.ToJson());
-            roots.Add(Node("Roofs", "roofs", new AssetRef(common, "roof")));
+            var node = Node("Roofs", "roofs", new AssetRef(common, "roof"));
+            node["children"] = new JsonArray(roofs.Boxes.Select(b => BoxNode("Collider", b, Vector3.Zero, 0, 1, ObstacleLayer)).ToArray<JsonNode?>());
+            roots.Add(node);
         }
 
-        // props: one merged mesh per kind and material keeps the scene to a handful of draws
+        // props: one merged mesh per kind and material keeps the scene to a handful of draws; what the camera stays
+        // in front of gets a box collider per piece box (buildings on the obstacle layer, crowns on the canopy layer)
         var merged = new SortedDictionary<string, (string Material, MeshText Mesh)>(StringComparer.Ordinal);
+        var colliders = new JsonArray();
         foreach (var p in m.Props)
         {
             var shape = PropShapes.For(p.Kind);
@@ -77,8 +92,11 @@ public static class MapCompiler
                 var key = p.Kind + "_" + piece.Material;
                 if (!merged.TryGetValue(key, out var target)) merged[key] = target = (piece.Material, new MeshText());
                 target.Mesh.Append(piece.Mesh, at, p.Rotation, p.Scale);
+                if (PropShapes.CameraLayer(p.Kind, piece.Material) is { } layer)
+                    foreach (var b in piece.Mesh.Boxes) colliders.Add(BoxNode(key, b, at, p.Rotation, p.Scale, layer));
             }
         }
+        if (colliders.Count > 0) roots.Add(new JsonObject { ["name"] = "Colliders", ["children"] = colliders });
         if (merged.Count > 0)
         {
             var props = new JsonArray();
@@ -104,6 +122,27 @@ public static class MapCompiler
     }
 
     private static JsonObject Ref(string bundle, string asset) => new() { ["bundle"] = bundle, ["asset"] = asset };
+
+    /// <summary>An object at <paramref name="at"/>, turned about y and scaled as its prop is, carrying a box collider of the piece's box.</summary>
+    private static JsonObject BoxNode(string name, (Vector3 Min, Vector3 Max) box, Vector3 at, float rotationY, float scale, int layer)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotationY * MathF.PI / 180);
+        var centre = (box.Min + box.Max) / 2;
+        var size = box.Max - box.Min;
+        return new JsonObject
+        {
+            ["name"] = name, ["layer"] = layer,
+            ["position"] = Vec(at), ["rotation"] = new JsonArray(R(q.X), R(q.Y), R(q.Z), R(q.W)), ["scale"] = Vec(new Vector3(scale)),
+            ["components"] = new JsonArray(new JsonObject
+            {
+                ["type"] = "BoxCollider", ["fields"] = new JsonObject { ["center"] = Vec(centre), ["size"] = Vec(size) },
+            }),
+        };
+    }
+
+    private static float R(float v) => MathF.Round(v, 5);
+
+    private static JsonArray Vec(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
 
     private static string Json(JsonNode n) => n.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
 
@@ -184,8 +223,16 @@ public static class MapCompiler
         return list;
     }
 
+    /// <summary>
+    /// The regions that are blocked but drawn by something else: a house's (its yard too), drawn by the house, and a
+    /// built wall's yard, drawn by the wall.
+    /// </summary>
+    private static IEnumerable<(int X, int Y, int W, int H)> Yards(MapDescription m) =>
+        m.Cells.Where(c => c.Kind is "house" or "yard").Select(c => c.Bounds);
+
     /// <summary>A block over every 2 m chunk of wall cells that touches open ground, so rock and borders read as walls;
-    /// none with its middle under a building (a house's cells are walls, and the house draws itself).</summary>
+    /// none with its middle under a building (a house's cells are walls, and the house draws itself) nor over any cell
+    /// of a yard; each built wall drawn over its own cells.</summary>
     private static MeshText Walls(MapDescription m, WalkGridFile grid, List<Vector4> props)
     {
         var mesh = new MeshText();
@@ -210,9 +257,32 @@ public static class MapCompiler
                 float z1 = m.OriginZ - cy * Chunk * WalkGridFile.CellSize, z0 = z1 - Chunk * WalkGridFile.CellSize;
                 float mx = (x0 + x1) / 2, mz = (z0 + z1) / 2;
                 if (props.Exists(f => mx > f.X && mx < f.Z && mz > f.Y && mz < f.W)) continue;
+                if (Yards(m).Any(r => r.X < (cx + 1) * Chunk && r.X + r.W > cx * Chunk && r.Y < (cy + 1) * Chunk && r.Y + r.H > cy * Chunk)) continue;
                 var ground = m.HeightAt(mx, mz);
                 mesh.Box(new Vector3(x0, ground - 0.5f, z0), new Vector3(x1, ground + (m.Kind == "dungeon" ? 4f : 2.5f), z1), 0.5f);
             }
+        // a built wall (a town's) is drawn over its own cells, thinner than a chunk as it may be: a block per 2 m of
+        // its length, each on the ground under it, and none over the cells a later region opened (a gate)
+        foreach (var r in m.Cells.Where(r => r.Kind == "wall" && r.Level >= WallLevel && r.Rect is not null))
+        {
+            var (bx, by, bw, bh) = r.Bounds;
+            var along = bw >= bh;
+            int length = along ? bw : bh, across = along ? bh : bw;
+            bool Closed(int i) => Enumerable.Range(0, across).All(j =>
+                (along ? (bx + i, by + j) : (bx + j, by + i)) is var (x, y) && grid.Contains(x, y) && grid.GetLevel(x, y) >= WallLevel);
+            for (var s = 0; s < length;)
+            {
+                if (!Closed(s)) { s++; continue; }
+                var n = 1;
+                while (n < Chunk && s + n < length && Closed(s + n)) n++;
+                var (cx, cy, cw, ch) = along ? (bx + s, by, n, bh) : (bx, by + s, bw, n);
+                s += n;
+                float x0 = m.OriginX + cx * WalkGridFile.CellSize, x1 = x0 + cw * WalkGridFile.CellSize;
+                float z1 = m.OriginZ - cy * WalkGridFile.CellSize, z0 = z1 - ch * WalkGridFile.CellSize;
+                var ground = Math.Min(Math.Min(m.HeightAt(x0, z0), m.HeightAt(x1, z0)), Math.Min(m.HeightAt(x0, z1), m.HeightAt(x1, z1)));
+                mesh.Box(new Vector3(x0, ground - 0.5f, z0), new Vector3(x1, ground + 3f, z1), 0.5f);
+            }
+        }
         return mesh;
     }
 

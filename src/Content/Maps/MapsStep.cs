@@ -16,7 +16,10 @@ public sealed class MapsStep : IBuildStep
     public const string Ending = ".map.json";
 
     public string Name => "maps";
-    public string Version => "2"; // 2: the terrain winds its top clockwise; no wall blocks under buildings
+    // 2: the terrain winds its top clockwise; no wall blocks under buildings
+    // 3: colliders on the camera's layers for walls, roofs, buildings and tree crowns; taller trees; a town's built
+    //    walls drawn over their own cells; no wall blocks in a house's yard
+    public string Version => "3";
 
     public bool Claims(ContentFile file) => file.IsUnder(Folder);
 

@@ -16,6 +16,9 @@ internal sealed class MeshText
     public int VertexCount => _v.Count;
     public bool IsEmpty => _t.Count == 0;
 
+    /// <summary>The boxes laid with <see cref="Box"/>, in order (what a collider of each would be).</summary>
+    public List<(Vector3 Min, Vector3 Max)> Boxes { get; } = new();
+
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         _v.Add(p);
@@ -29,6 +32,7 @@ internal sealed class MeshText
     /// <summary>A box from <paramref name="min"/> to <paramref name="max"/>; the bottom face is left out, nothing sees it.</summary>
     public void Box(Vector3 min, Vector3 max, float uvScale = 1, bool bottom = false)
     {
+        Boxes.Add((min, max));
         Span<Vector3> normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         var c = (min + max) / 2;
         var half = (max - min) / 2;

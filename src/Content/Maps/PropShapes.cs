@@ -15,10 +15,21 @@ internal static class PropShapes
     /// the transparent bit; -1 for none. Radii in cells at scale 1.</summary>
     public sealed record Shape(Piece[] Pieces, float BlockRadius, float SeeThroughRadius, bool AtCorner);
 
+    /// <summary>The camera layer of a prop piece (buildings and their roofs, the trees' crowns), or null for one the camera passes.</summary>
+    public static int? CameraLayer(string kind, string material) => (kind, material) switch
+    {
+        ("house" or "ruin", _) => MapCompiler.ObstacleLayer,
+        ("tree", "leaves") => MapCompiler.CanopyLayer,
+        _ => null,
+    };
+
     public static Shape For(string kind) => kind switch
     {
-        "tree" => new([P("wood", m => m.Box(new(-0.15f, 0, -0.15f), new(0.15f, 2, 0.15f))),
-                       P("leaves", m => { m.Box(new(-1, 1.8f, -1), new(1, 3.2f, 1), 0.5f, true); m.Box(new(-0.6f, 3.2f, -0.6f), new(0.6f, 4, 0.6f), 0.5f); })],
+        // the crown's underside stands high enough over a walker's head (3.5 m at scale 1, 2.8 m at the smallest
+        // trees, on ground that may rise a little towards the walker) that a camera kept in front of it, and never
+        // nearer than 1 m to the walker's eyes, is never inside it
+        "tree" => new([P("wood", m => m.Box(new(-0.15f, 0, -0.15f), new(0.15f, 3.6f, 0.15f))),
+                       P("leaves", m => { m.Box(new(-1, 3.5f, -1), new(1, 4.9f, 1), 0.5f, true); m.Box(new(-0.6f, 4.9f, -0.6f), new(0.6f, 5.7f, 0.6f), 0.5f); })],
                       0, 4, false),
         "rock" => new([P("rock", m => { m.Box(new(-0.6f, 0, -0.5f), new(0.6f, 0.8f, 0.5f)); m.Box(new(-0.3f, 0.8f, -0.25f), new(0.35f, 1.2f, 0.3f)); })], 1.5f, -1, false),
         "house" => new([P("wood", m => m.Box(new(0.2f, 0, -2.8f), new(3.8f, 2.4f, -0.2f))),

@@ -2,13 +2,14 @@ using Realm.Engine.Scene;
 
 namespace Realm.Engine.Rendering;
 
-/// <summary>The drawing kinds templates can carry, with their fields.</summary>
+/// <summary>The drawing kinds templates can carry, with their fields, and the colliders scenes carry beside them.</summary>
 public static class RenderComponents
 {
     public static void Register(ComponentRegistry registry)
     {
         if (registry.TryGet("Camera", out _)) return;
         Audio.AudioComponents.Register(registry);
+        Physics.PhysicsComponents.Register(registry);
         registry.Register<Camera>("Camera", t => t
             .Field("clearFlags", c => c.ClearFlags, (c, v) => c.ClearFlags = v)
             .Field("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)

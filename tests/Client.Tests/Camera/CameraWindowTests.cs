@@ -193,7 +193,7 @@ public sealed class CameraWindowTests(CoreFixture core)
         return seen.Count;
     }
 
-    private static bool IsPlayer((int R, int G, int B) p) => p.B > 150 && p.R < 90 && p.G < 140;
+    internal static bool IsPlayer((int R, int G, int B) p) => p.B > 150 && p.R < 90 && p.G < 140;
     private static bool IsBoss((int R, int G, int B) p) => p.R > 150 && p.G < 70 && p.B < 70;
     private static bool IsDialog((int R, int G, int B) p) => p.R < 25 && p.G < 25 && p.B is > 30 and < 70;
 
@@ -209,7 +209,7 @@ public sealed class CameraWindowTests(CoreFixture core)
         return sum / (image.Width * image.Height);
     }
 
-    private static int Count(RgbaImage image, Func<(int R, int G, int B), bool> test)
+    internal static int Count(RgbaImage image, Func<(int R, int G, int B), bool> test)
     {
         var n = 0;
         for (var y = 0; y < image.Height; y++)

@@ -74,7 +74,7 @@ public class BadMapTests
     {
         { "1001.map.json", "{ \"id\": 1001,", "not valid JSON" },
         { "1001.map.json", Good.Replace("\"columns\": 200", "\"columns\": 0"), "columns must be a whole number from 1 to 1023" },
-        { "1001.map.json", Good.Replace("\"rect\": [6, 30, 8, 6]", "\"rect\": [196, 30, 8, 6]"), "cells[4].rect [196, 30, 8, 6] lies outside the 200 x 200 grid" },
+        { "1001.map.json", Good.Replace("\"rect\": [4, 28, 12, 10]", "\"rect\": [196, 28, 12, 10]"), "cells[4].rect [196, 28, 12, 10] lies outside the 200 x 200 grid" },
         { "1001.map.json", Good.Replace("\"level\": 127", "\"level\": 300"), "cells[0].level must be a whole number from 0 to 127" },
         { "1001.map.json", Good.Replace("\"size\": 51", "\"size\": 50"), "height.heights must hold 2500 numbers" },
         { "1001.map.json", Good.Replace("\"kind\": \"tree\"", "\"kind\": \"castle\""), "kind \"castle\" is not one of" },
