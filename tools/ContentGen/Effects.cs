@@ -45,6 +45,8 @@ public static class Effects
         yield return ("fx_yaowang_aura", "aura", Rgba.Hex(0xC02020));
         yield return ("fx_yaowang_hand", "orb", Rgba.Hex(0xFF4020));
         yield return ("fx_select", "ring", Rgba.Hex(0xFF4040));
+        // the ground-tap marker of the role input
+        yield return ("scence_diandi", "tap", Rgba.Hex(0x60FF90));
         yield return ("8_fbjdyindao_e", "arrow", Rgba.Hex(0x40FF80));
         for (var c = 1; c <= 4; c++) yield return ("fx_body_glow_" + c, "aura", CareerColour[c]);
     }
@@ -156,6 +158,10 @@ public static class Effects
                 break;
             case "ring":
                 components.AddRange(System("ring", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (1.6f, 1.6f), "point", 0, endSize: 1, endAlpha: 1, max: 1, blend: "alpha"));
+                break;
+            case "tap":
+                // one ring that opens and fades where the ground was tapped
+                components.AddRange(System("ring", c, 0.6f, false, 0, 1, (0.6f, 0.6f), (0, 0), (0.5f, 0.5f), "point", 0, endSize: 2.4f, endAlpha: 0, max: 1, blend: "alpha"));
                 break;
             case "arrow":
                 components.AddRange(System("arrow", c, 1f, true, 3, 1, (1f, 1f), (1.2f, 1.2f), (0.6f, 0.6f), "line", 0, endAlpha: 0, max: 4, blend: "alpha"));

@@ -9,7 +9,13 @@ public sealed class FingerGestureTests
 {
     private const float Dt = 1f / 30;
 
-    public FingerGestureTests(CoreFixture core) => core.Reset();
+    private readonly CoreFixture _core;
+
+    public FingerGestureTests(CoreFixture core)
+    {
+        _core = core;
+        core.Reset();
+    }
 
     /// <summary>Presses at the first point, holds along the path for the given seconds, releases at its end; the calls made.</summary>
     private static List<float> Drive(FingerEvent d, Vector2 from, Vector2 to, float seconds, float dt = Dt)
@@ -104,5 +110,34 @@ public sealed class FingerGestureTests
         Assert.False(d.Enabled);
         d.RegisteEvent(first);
         Assert.True(d.Enabled);
+    }
+
+    [Fact]
+    public void A_tap_on_a_detectors_object_records_what_lies_under_it_on_the_ray_casters_layers()
+    {
+        using var host = _core.NewHost();
+        _core.Reset(host.Engine);
+        var e = host.Engine;
+        var cam = new Realm.Engine.Scene.SceneObject(e, "Main Camera") { Tag = "MainCamera" }.AddComponent<Realm.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var tile = new Realm.Engine.Scene.SceneObject(e, "tile") { Layer = tq.util.LayerUtil.LayerTile };
+        tile.AddComponent<Realm.Engine.Physics.BoxCollider>().Size = new Vector3(2, 2, 2);
+        var other = new Realm.Engine.Scene.SceneObject(e, "other") { Layer = 0 };
+        other.AddComponent<Realm.Engine.Physics.BoxCollider>().Size = new Vector3(2, 2, 2);
+        other.Transform.Position = new Vector3(4, 0, 0);
+        var hub = new Realm.Engine.Scene.SceneObject(e, "finger");
+        var tap = hub.AddComponent<FingerSingleTap>();
+        host.Step();
+        Vector2 At(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
+
+        Drive(tap, At(Vector3.Zero), At(Vector3.Zero), 0.1f);
+        Assert.True(tap.IsHit());
+        Assert.Same(tile, tap.hit!.Value.Collider.SceneObject);
+        // off the ray caster's layer: nothing is recorded
+        Drive(tap, At(new Vector3(4, 0, 0)), At(new Vector3(4, 0, 0)), 0.1f);
+        Assert.False(tap.IsHit());
+        tap.raycaster.RaycastLayerMask = 1;
+        Drive(tap, At(new Vector3(4, 0, 0)), At(new Vector3(4, 0, 0)), 0.1f);
+        Assert.Same(other, tap.hit!.Value.Collider.SceneObject);
     }
 }

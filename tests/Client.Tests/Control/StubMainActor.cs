@@ -38,5 +38,27 @@ internal sealed class StubMainActor : IMainActor
         _display.Walk(leg);
     }
 
-    public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => Played?.Add(skill.id);
+    /// <summary>
+    /// The repository as the behaviour switch wants it (the main player's records, the map and the player ready),
+    /// then a controller over a stub at the given server point.
+    /// </summary>
+    public static tq.game.PlayerController InstallReady(Vector2 serverPos)
+    {
+        var repo = tq.game.DataRepository.Instance;
+        repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 7 };
+        repo.mainPlayerData.mapData = new ProtoCmd.t_MapUserData();
+        repo.mapReady();
+        repo.playerReady();
+        repo.dataInited = true;
+        return tq.game.PlayerController.Install(new StubMainActor { ServerPos = serverPos });
+    }
+
+    /// <summary>When set, a skill played reaches its effect moment at once (the attack message goes out).</summary>
+    public bool FireFx { get; set; }
+
+    public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx)
+    {
+        Played?.Add(skill.id);
+        if (FireFx) onFx();
+    }
 }

@@ -22,11 +22,27 @@ public sealed class Finger : Behaviour
 
     private readonly Dictionary<FINGER_EVENT, bool> mOldEventList = new();
 
+    /// <summary>The hub's ray caster (only its layer mask is ever set).</summary>
+    public readonly ScreenRaycaster raycaster = new();
+    /// <summary>This frame's touches (nothing reads them).</summary>
+    public int touchCnt;
+    public Realm.Engine.Input.Touch[] touchs = [];
+
     protected override void Awake()
     {
         Instance = this;
         Engine.KeepAcrossLoads(SceneObject);
     }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        touchCnt = input.TouchCount;
+        if (touchs.Length != touchCnt) touchs = new Realm.Engine.Input.Touch[touchCnt];
+        for (var i = 0; i < touchCnt; i++) touchs[i] = input.GetTouch(i);
+    }
+
+    public void SetRaycastLayer(int mask) => raycaster.RaycastLayerMask = mask;
 
     protected override void OnDestroy()
     {
@@ -97,6 +113,25 @@ public abstract class FingerEvent : Behaviour
 
     /// <summary>One frame of the primary pointer: pressed and released this frame, held, where, and the frame time.</summary>
     public readonly record struct Pointer(bool Down, bool Up, bool Held, Vector2 At, float Dt);
+
+    /// <summary>The detector's last ray result (what lay under the pointer when it last cast).</summary>
+    public Realm.Engine.Physics.RaycastHit? hit;
+    /// <summary>The detector's own ray caster.</summary>
+    public readonly ScreenRaycaster raycaster = new();
+
+    public bool IsHit() => hit is { Collider: not null };
+
+    /// <summary>Casts the pointer through the detector's ray caster into <see cref="hit"/>.</summary>
+    protected void Cast(Vector2 at)
+    {
+        hit = null;
+        Realm.Engine.Engine engine;
+        // a detector on no scene object (fed by hand) has nothing to cast into
+        try { engine = Engine; }
+        catch (InvalidOperationException) { return; }
+        raycaster.Raycast(engine, at, out var h);
+        hit = h;
+    }
 
     protected override void Update()
     {
@@ -180,7 +215,11 @@ public sealed class FingerSingleTap : FingerEvent
             // left and lower edges inside, right and upper outside
             var inside = p.At.X >= startPos.X - clickArea && p.At.X < startPos.X + clickArea
                 && p.At.Y >= startPos.Y - clickArea && p.At.Y < startPos.Y + clickArea;
-            if (inside) CallBack();
+            if (inside)
+            {
+                Cast(p.At);
+                CallBack();
+            }
             else Reset();
         }
     }
@@ -253,6 +292,7 @@ public sealed class FingerPress : FingerEvent
         {
             if (!p.Down) return;
             state = State.Start;
+            Cast(p.At);
             CallBack();
             state = State.Hold;
             return;
@@ -260,11 +300,16 @@ public sealed class FingerPress : FingerEvent
         if (p.Up)
         {
             state = State.End;
+            Cast(p.At);
             CallBack();
             Reset();
             return;
         }
-        Repeat(p.Dt, clickGap);
+        passTime += p.Dt;
+        if (passTime <= clickGap) return;
+        passTime = 0;
+        Cast(p.At);
+        CallBack();
     }
 
     public override void Reset()
@@ -361,5 +406,37 @@ public sealed class FingerDirection : FingerEvent
         base.Reset();
         direction = DIRECTION.NONE;
         dir = Vector3.Zero;
+    }
+}
+
+/// <summary>
+/// The rays of the gesture detectors: from the camera (the engine's main camera, taken on first use) through a
+/// screen point, without a distance limit, against <see cref="RaycastLayerMask"/> (the tile layer to begin with); a
+/// sphere of diameter <see cref="RayThickness"/> is swept instead when that is above 0.
+/// </summary>
+public sealed class ScreenRaycaster
+{
+    public Realm.Engine.Rendering.Camera? mCamera;
+    public int RaycastLayerMask = 1 << LayerUtil.LayerTile;
+    public float RayThickness;
+    public bool VisualizeRaycasts = true;
+
+    public bool Raycast(Realm.Engine.Engine engine, Vector2 screenPoint, out Realm.Engine.Physics.RaycastHit? hit)
+    {
+        hit = null;
+        if (mCamera == null || mCamera.IsDestroyed) mCamera = engine.MainCamera;
+        return mCamera != null && Raycast(mCamera, screenPoint, out hit);
+    }
+
+    public bool Raycast(Realm.Engine.Rendering.Camera camera, Vector2 screenPoint, out Realm.Engine.Physics.RaycastHit? hit)
+    {
+        hit = null;
+        var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0));
+        var physics = camera.Engine.Physics;
+        var found = RayThickness > 0
+            ? physics.SphereCast(ray, RayThickness / 2, out var h, float.PositiveInfinity, RaycastLayerMask)
+            : physics.Raycast(ray, out h, float.PositiveInfinity, RaycastLayerMask);
+        if (found) hit = h;
+        return found;
     }
 }

@@ -12,7 +12,7 @@ using tq.util;
 /// walks there, on a drop picks it up, a tap on a monster selects and fights it, on an NPC talks to it, the skill buttons (1 to 5) press
 /// the main player's skills in their order, G toggles automatic fighting, R gets on or off the mount. It is also the payload of a joystick walk.
 /// </summary>
-public sealed class RoleInput : Behaviour
+public sealed partial class RoleInput : Behaviour
 {
     public const string CLICK_BOSS = "player.click.boss", SELECTION_CHANGE = "scene.selectionChange";
     /// <summary>How near (cells) a tap must land to a monster or NPC to pick it.</summary>
@@ -57,6 +57,7 @@ public sealed class RoleInput : Behaviour
 
     protected override void OnDestroy()
     {
+        DisposeEvents();
         if (_finger != null && !_finger.IsDestroyed) _finger.UnRegisteEvent(FINGER_EVENT.FingerSingleTap, _onFingerTap);
         _finger = null;
     }
@@ -66,21 +67,22 @@ public sealed class RoleInput : Behaviour
         if (!PlayerController.HasInstance) return;
         var gi = Engine.GameInput;
         var axis = gi.JoystickAxis;
-        joystickAxis = new Vector2(axis.X, -axis.Y);
+        // the engine's stick (keys or a touch stick) while it is in use; the scripts' sticks write the axis themselves
+        if (gi.JoystickPhase is not null) joystickAxis = new Vector2(axis.X, -axis.Y);
+        var stick = new JoystickEvent(MOVE_JOYSTICK, axis, axis, GameInput.KeyboardJoystickFingerId);
         switch (gi.JoystickPhase)
         {
             case TouchPhase.Began:
-                Ctrl.JoystickMoving = true;
-                Ctrl.JoyStickFingerId = GameInput.KeyboardJoystickFingerId;
-                Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.AI_JOYSTICK_WALK) { data = this });
+                OnJoystickMoveStart(stick);
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled:
-                Ctrl.JoystickMoving = false;
-                Ctrl.JoyStickFingerId = -1;
-                if (Ctrl.CurrentAI is JoystickWalkAI) Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.NULL));
+                OnJoystickMoveEnd(stick);
+                // letting go stops the joystick's own walk, not a behaviour started since
+                if (Ctrl.CurrentAI is JoystickWalkAI) OnTouchUp(stick);
                 break;
         }
-        if (gi.Tapped && !gi.JoystickHeld) OnTap(gi.TapPosition);
+        if (gi.TouchDown) OnScreenTouchDown(gi.TouchDownPosition);
+        if (gi.Tapped && !gi.JoystickHeld) OnSimpleTap(gi.TapPosition);
         for (var slot = 1; slot <= GameInput.SkillButtonCount; slot++)
             if (gi.GetSkillButtonDown(slot) && SkillAt(slot) is { } skill)
                 Raise(PlayerController.USE_SKILL, skill.id);
@@ -107,6 +109,24 @@ public sealed class RoleInput : Behaviour
             if (++n == slot) return s;
         }
         return null;
+    }
+
+    /// <summary>
+    /// A tap: the click sound; nothing more after a pick that hit an actor; over the interface the touched element is
+    /// told; right after an interface click the tap only clears that; else the tap acts on the scene.
+    /// </summary>
+    public void OnSimpleTap(Vector2 screen)
+    {
+        PlayBtnAudio();
+        if (groundReture) return;
+        if (IPointerOverUI.Instance.IsPointerOverUIObject(screen.X, screen.Y))
+        {
+            IPointerOverUI.Instance.CheckClickUI(screen.X, screen.Y);
+            ClickUGUIJust = false;
+            return;
+        }
+        if (!ClickUGUIJust) OnTap(screen);
+        ClickUGUIJust = false;
     }
 
     private void OnTap(Vector2 screen)
@@ -138,10 +158,14 @@ public sealed class RoleInput : Behaviour
             return;
         }
         if (!Ctrl.CheckCanClickGround()) return;
+        EventDispatcher.DispatchEventMainThread("click.screen", ["scene"]);
         Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.WALK)
         {
             logicPt = new Vector2(cell.x, cell.y), targetPt = new Vector2(world.X, world.Z), isClickGround = true,
         });
+        EventDispatcher.DispatchEvent("MainUI_modeChangedNotify", [true]);
+        EventDispatcher.DispatchEvent("CLICK_SCENE_GROUND", [true]);
+        showDiandiEffect(world);
     }
 
     /// <summary>A drop lying on the tapped cell or next to it.</summary>

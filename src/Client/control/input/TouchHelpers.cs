@@ -33,9 +33,12 @@ public sealed class EventListener : Behaviour, IPointerClickHandler, IPointerEnt
 {
     public delegate void VoidDelegate(SceneObject go);
     public delegate void EventDelegate(PointerEventData e);
+    /// <summary>A callback taking the toolkit's base event (selection changes).</summary>
+    public delegate void BaseEventDelegate(object e);
 
     public VoidDelegate? onClick, onEnter, onExit;
     public EventDelegate? onDown, onUp, onDrag, onBeginDrag, onEndDrag, onDrop, onScroll;
+    public BaseEventDelegate? onSelect, onDeselect;
     public Action<bool>? onRepeat;
     public float durationThreshold = 0.05f;
     public bool isPointerDown, longPressTriggered;
@@ -56,6 +59,11 @@ public sealed class EventListener : Behaviour, IPointerClickHandler, IPointerEnt
         longPressTriggered = true;
         onRepeat?.Invoke(true);
     }
+
+    /// <summary>The object became the selected one (the toolkit's selection event; the engine's interface raises none yet).</summary>
+    public void OnSelect(object e) => onSelect?.Invoke(e);
+
+    public void OnDeselect(object e) => onDeselect?.Invoke(e);
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -151,6 +159,8 @@ public sealed class RoleSpinWithMouse : Behaviour
     public Transform? target;
     public float speed = 1;
     public bool btnup_disable;
+    /// <summary>The component's own transform, taken at start.</summary>
+    public Transform? mTrans;
     private Vector3 StartPosition, previousPosition, offset;
     private Quaternion baseRotation;
     private bool isStart, mouseDown;
@@ -158,6 +168,7 @@ public sealed class RoleSpinWithMouse : Behaviour
     protected override void Start()
     {
         isStart = true;
+        mTrans = Transform;
         baseRotation = Transform.LocalRotation;
     }
 
@@ -198,5 +209,36 @@ public sealed class RoleSpinWithMouse : Behaviour
         if (!enable) return;
         previousPosition = StartPosition = new Vector3(Engine.Input.MousePosition, 0);
         mouseDown = true;
+    }
+}
+
+/// <summary>
+/// Follows whether a touch began on the on-screen controls (the stick and the buttons): set on such a touch down,
+/// cleared when the stick is let go. Its attack pacing answers true at most once each <see cref="fAtkSpeed"/>
+/// seconds of game time.
+/// </summary>
+public sealed class TouchPos : Behaviour
+{
+    public float aiThankLastTime = float.NegativeInfinity;
+    public float fAtkSpeed = 0.0005f;
+    public bool joystickMoving;
+    public Transform? trans;
+
+    protected override void Start() => trans = Transform;
+
+    protected override void Update()
+    {
+        var gi = Engine.GameInput;
+        if (gi.TouchDown && gi.JoystickHeld) joystickMoving = true;
+        if (gi.JoystickPhase is Realm.Engine.Input.TouchPhase.Ended or Realm.Engine.Input.TouchPhase.Canceled) joystickMoving = false;
+    }
+
+    /// <summary>True, remembering the time, when <see cref="fAtkSpeed"/> seconds of game time have passed since the last true.</summary>
+    public bool isAIthank()
+    {
+        var now = (float)Engine.Time.Time;
+        if (now - aiThankLastTime < fAtkSpeed) return false;
+        aiThankLastTime = now;
+        return true;
     }
 }
