@@ -68,6 +68,8 @@ public static class Catalogue
         // fixed scene models: the default door and the stone door of the tables
         yield return Door(seed, "b_sishen", Rgba.Hex(0x4A4A5A));
         yield return Door(seed, "door_stone", Rgba.Hex(0x8A8272));
+        // the way-point marker, the basic table's warp effect (WarpEffectId)
+        yield return Portal(seed, "3001");
     }
 
     /// <summary>Where each model goes under content/bundles/res (the folder is the bundle).</summary>
@@ -356,6 +358,37 @@ public static class Catalogue
         plan.Extras = RoleData(plan, null);
         plan.Clips.Add(Clips.Make("idle", 3f, true, new() { ["stem"] = t => new Vector3(4 * MathF.Sin(t * MathF.Tau / 3), 0, 3 * MathF.Sin(t * MathF.Tau / 1.5f)) }));
         plan.Clips.Add(Clips.Make("death", 0.6f, false, new() { ["stem"] = t => new Vector3(80 * MathF.Min(1, t / 0.6f), 0, 0) }));
+        return plan;
+    }
+
+    /// <summary>A way point's marker: a stone ring on a round base, and a glowing crystal turning slowly in it.</summary>
+    private static ModelPlan Portal(ulong seed, string name)
+    {
+        var rng = Rng.For(seed, name);
+        var k = new Skeleton();
+        k.Add("root", null, Vector3.Zero);
+        k.Add("spin", "root", new Vector3(0, 1.3f, 0));
+        var plan = new ModelPlan(name) { Skeleton = k, Kind = "portal" };
+        var stone = new MeshData();
+        stone.BoxAt(new Vector3(0, 0.08f, 0), new Vector3(2.2f, 0.16f, 2.2f), 0, new Vector4(0, 0.5f, 1, 1));
+        // the ring: twelve blocks round a circle of 1 m standing across x
+        for (var i = 0; i < 12; i++)
+        {
+            var a = i * MathF.Tau / 12;
+            stone.BoxAt(new Vector3(MathF.Cos(a) * 1.0f, 1.3f + MathF.Sin(a) * 1.0f, 0), new Vector3(0.34f, 0.34f, 0.3f), 0, new Vector4(0, 0.5f, 1, 1));
+        }
+        var light = new MeshData();
+        light.BoxAt(new Vector3(0, 1.3f, 0), new Vector3(0.5f, 0.9f, 0.5f), 1, new Vector4(0, 0, 1, 0.5f));
+        light.BoxAt(new Vector3(0, 1.3f, 0), new Vector3(1.3f, 0.12f, 0.12f), 1, new Vector4(0, 0, 1, 0.5f));
+        stone.Append(light);
+        var img = new Image(32, 32);
+        img.FillRect(0, 0, 32, 16, Rgba.Hex(0x7AE8FF));
+        img.FillRect(0, 16, 32, 16, Rgba.Hex(0x8A8478));
+        img.Noise(rng, 10);
+        plan.Parts.Add(new ModelPart("body", stone, img));
+        plan.BindPoints.Add(new("headNameBind", "root", new(0, 2.6f, 0)));
+        plan.Extras = RoleData(plan, null);
+        plan.Clips.Add(Clips.Make("idle", 4f, true, new() { ["spin"] = t => new Vector3(0, 360 * t / 4, 0) }));
         return plan;
     }
 

@@ -646,7 +646,9 @@ public static class AutoPlay
             {
                 yield return () => !Repo.isDie();
                 var soulCell = CellOf(s.x, s.y);
-                if (WalkHelper.Chebyshev(MyCell, soulCell) > 5) foreach (var w in WalkFar(new IntPoint(soulCell.x + 3, soulCell.y))) yield return w;
+                // up to it from the west: the camera, behind the player looking towards +x and -z, sees it ahead to
+                // the right, clear of the player's own body
+                if (WalkHelper.Chebyshev(MyCell, soulCell) > 5) foreach (var w in WalkFar(new IntPoint(soulCell.x - 4, soulCell.y))) yield return w;
                 foreach (var w in ClickTarget(() => Ground(CellOf(s.x, s.y)))) yield return w;
                 var selectWait = Wait(3);
                 yield return () => Repo.curSelection?.id == soulId || selectWait();

@@ -50,8 +50,9 @@ public sealed record WorldOptions
     /// <summary>Safe areas by map: no fighting inside, monsters do not follow in.</summary>
     public IReadOnlyDictionary<int, IReadOnlyList<CellRect>> SafeAreas { get; init; } = new Dictionary<int, IReadOnlyList<CellRect>>();
 
-    /// <summary>NPCs whose monsters stand in a player's shape (user bosses), by NPC id: their name and career.</summary>
-    public IReadOnlyDictionary<int, UserBossLook> UserBosses { get; init; } = new Dictionary<int, UserBossLook> { [20007] = new("无名剑客", 1) };
+    /// <summary>NPCs whose monsters stand in a player's shape (user bosses), by NPC id: their name and career (the
+    /// field's wandering soul is a blade-bearer, 狂刀, unlike the new player's default career).</summary>
+    public IReadOnlyDictionary<int, UserBossLook> UserBosses { get; init; } = new Dictionary<int, UserBossLook> { [20007] = new("无名剑客", 3) };
 
     /// <summary>Spawns added to the tables' (load runs, tests).</summary>
     public IReadOnlyList<MapNpcSpawn> AdditionalSpawns { get; init; } = [];

@@ -58,7 +58,8 @@ public class FacadeTests
         using var world = Counted();
         var f = LuaWorld.Facade;
         var spawns = f.getAll<MapNpcConfig>(1003)!;
-        Assert.Equal(14, spawns.Count);
+        // the field's spawns, the wandering soul on its round among them
+        Assert.Equal(15, spawns.Count);
         Assert.NotSame(spawns[0], f.getAll<MapNpcConfig>("1003")![0]);
         Assert.Equal([20001, 20001, 20001, 20001], f.getByField<MapNpcConfig>("npcid", 20001)!.Where(r => r.id == 1001).Select(r => r.npcid));
         var colours = f.getAll<MapColorData>("1001")!;

@@ -27,11 +27,11 @@ public sealed class RouteAndUserBossTests
         await using var p = await h.EnterAsync("hero");
         var boss = Assert.IsType<t_MapUserDataPos>(p.Users.FirstOrDefault(u => u.parentfield!.parentfield!.npcType == 1) ?? UserBoss(await p.Drain()));
         var user = boss.parentfield!.parentfield!;
-        Assert.Equal(("无名剑客", 1u, 1u), (user.name, user.type, user.npcType));
+        Assert.Equal(("无名剑客", 3u, 1u), (user.name, user.type, user.npcType));
         Assert.NotNull(user.dressData);
         Assert.True(user.maxHp > 0 && user.hp == user.maxHp);
         // the world holds it as a monster
-        Assert.Contains(h.World.Map(1003)!.Monsters, m => m.Id == user.dwUserTempID && m.Look is { Career: 1 });
+        Assert.Contains(h.World.Map(1003)!.Monsters, m => m.Id == user.dwUserTempID && m.Look is { Career: 3 });
     }
 
     [Fact]
