@@ -25,6 +25,8 @@ namespace tq.game
         {
             _ = PlayerController.Instance;
             if (ScenePlayerGroups.Instance == null) ScenePlayerGroups.Install();
+            // the main actor's attack events reach the attack loop
+            scene.view.PlayerAttackSink.Current = new ai.AttackLoopSink();
             if (_input.IsAlive()) return;
             var engine = ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current;
             if (engine == null) return;

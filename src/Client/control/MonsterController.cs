@@ -42,7 +42,6 @@ namespace tq.game
         private readonly List<BossStatus> _delayCreateBossQueue = new();
         private readonly List<int> _delayCreateBossList = new();
         private readonly List<CreateBossItem> _createBossQueue = new();
-        private readonly List<(string Name, double Id)> _listeners = new();
         private readonly Action _tick;
         public bool showPet = true;
         private bool mapSwitching;
@@ -69,34 +68,95 @@ namespace tq.game
         {
             var c = _instance;
             if (c == null) return;
-            foreach (var (name, id) in c._listeners) EventDispatcher.RemoveEventListener(name, id);
-            c._listeners.Clear();
+            foreach (var (name, field) in c.Registrations()) Unlisten(name, ref field.Id);
             TimerManager2.DelTimer(c._tick);
+            c.doCreateBossTimeId = 0;
             _instance = null;
         }
+
+        /// <summary>A listener id of the controller, -1 while not registered.</summary>
+        public sealed class ListenId
+        {
+            public double Id = -1;
+        }
+
+        public readonly ListenId enterMapListenId = new(), mapClearReadyListenId = new(), createBossListenId = new(), updateBossListenId = new();
+        public readonly ListenId createNpcListenId = new(), removeBossListenId = new(), createWayPointListenId = new(), createDropItemListenId = new();
+        public readonly ListenId disposeNodeListenId = new(), allReadyListenId = new(), hidePetListenId = new(), showPetListenId = new();
+        public readonly ListenId showAllPetListenId = new(), warningTipListenId = new(), createDelayBossListenId = new();
+        /// <summary>The creation timer's id; 0 when none runs.</summary>
+        public uint doCreateBossTimeId;
+
+        private IEnumerable<(string Name, ListenId Field)> Registrations() =>
+        [
+            ("map.enter.begin", enterMapListenId), ("scene.map.clear.ready", mapClearReadyListenId), ("scene.createBoss", createBossListenId),
+            ("scene.updateBoss", updateBossListenId), ("scene.createnpc", createNpcListenId), ("scene.remove.boss", removeBossListenId),
+            ("scene.createWayPoint", createWayPointListenId), ("scene.createDropItem", createDropItemListenId), ("remove.all.children", disposeNodeListenId),
+            ("scene.all.ready", allReadyListenId), ("hide.player.pet", hidePetListenId), ("show.player.pet", showPetListenId),
+            ("show.all.pet", showAllPetListenId), ("scene.show.warning.tip", warningTipListenId), ("scene.create.delay.boss", createDelayBossListenId),
+        ];
 
         public MonsterController(IMonsterActors actors)
         {
             _actors = actors;
             _tick = doCreateBoss;
-            Listen("map.enter.begin", _ => onEnterMap());
-            Listen("scene.map.clear.ready", _ => mapSwitching = false);
-            Listen("scene.createBoss", a => { if (Status(a) is { } s) onCreateBoss(s); });
-            Listen("scene.updateBoss", a => { if (Status(a) is { } s) Queue(s, 1); });
-            Listen("scene.createnpc", a => { if (Status(a) is { } s) onCreateNpc(s); });
-            Listen("scene.remove.boss", a => { if (a is { Length: > 0 } && a[0] is uint id) onRemoveBoss(id); });
-            Listen("scene.createWayPoint", a => { if (a is { Length: > 0 } && a[0] is IEnumerable<t_WayPoint?> list) onCreateWayPoint(list); });
-            Listen("remove.all.children", _ => OnDisposeNode());
-            Listen("scene.all.ready", _ => _actors.PlaceWayPoints());
-            Listen("hide.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onHidePet(id); });
-            Listen("show.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onShowPet(id); });
-            Listen("show.all.pet", a => { if (a is { Length: > 0 } && a[0] is bool b) changeShowPet(b); });
-            Listen("scene.show.warning.tip", a => { if (DataId(a) is { } d) _delayCreateBossList.Add(d); });
-            Listen("scene.create.delay.boss", a => { if (DataId(a) is { } d) createDelayBoss(d); });
-            TimerManager2.AddTimer(0, CREATE_INTERVAL, _tick);
+            Listen(enterMapListenId, "map.enter.begin", _ => onEnterMap());
+            Listen(mapClearReadyListenId, "scene.map.clear.ready", _ => onMapClearEnd());
+            Listen(createBossListenId, "scene.createBoss", a => { if (Status(a) is { } s) onCreateBoss(s); });
+            Listen(updateBossListenId, "scene.updateBoss", a => { if (Status(a) is { } s) onUpdateBoss(s); });
+            Listen(createNpcListenId, "scene.createnpc", a => { if (Status(a) is { } s) onCreateNpc(s); });
+            Listen(removeBossListenId, "scene.remove.boss", a => { if (a is { Length: > 0 } && a[0] is uint id) onRemoveBoss(id); });
+            Listen(createWayPointListenId, "scene.createWayPoint", a => { if (a is { Length: > 0 } && a[0] is IEnumerable<t_WayPoint?> list) onCreateWayPoint(list); });
+            Listen(createDropItemListenId, "scene.createDropItem", onCreateDropItem);
+            Listen(disposeNodeListenId, "remove.all.children", _ => OnDisposeNode());
+            Listen(allReadyListenId, "scene.all.ready", _ => onAllReady());
+            Listen(hidePetListenId, "hide.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onHidePet(id); });
+            Listen(showPetListenId, "show.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onShowPet(id); });
+            Listen(showAllPetListenId, "show.all.pet", a => { if (a is { Length: > 0 } && a[0] is bool b) changeShowPet(b); });
+            Listen(warningTipListenId, "scene.show.warning.tip", a => { if (DataId(a) is { } d) addMonsterId(d); });
+            Listen(createDelayBossListenId, "scene.create.delay.boss", a => { if (DataId(a) is { } d) createDelayBoss(d); });
+            doCreateBossTimeId = TimerManager2.AddTimer(0, CREATE_INTERVAL, _tick);
         }
 
-        private void Listen(string name, EventDispatcher.EventBack handler) => _listeners.Add((name, EventDispatcher.AddEventListener(name, handler)));
+        private static void Listen(ListenId field, string name, EventDispatcher.EventBack handler)
+        {
+            if (field.Id >= 0) EventDispatcher.RemoveEventListener(name, field.Id);
+            field.Id = EventDispatcher.AddEventListener(name, handler);
+        }
+
+        private static void Unlisten(string name, ref double id)
+        {
+            if (id >= 0) EventDispatcher.RemoveEventListener(name, id);
+            id = -1;
+        }
+
+        /// <summary>"scene.updateBoss": the record's actor is refreshed in turn (a pet's look follows its record).</summary>
+        public void onUpdateBoss(BossStatus s) => Queue(s, 1);
+
+        /// <summary>"scene.createDropItem": the drops are the scene's to show; nothing here.</summary>
+        public void onCreateDropItem(object?[]? args) { }
+
+        /// <summary>"scene.show.warning.tip": a monster of this data id enters later, on its own event.</summary>
+        public void addMonsterId(int dataId) => _delayCreateBossList.Add(dataId);
+
+        /// <summary>"scene.map.clear.ready": the old map is gone, what waited may come.</summary>
+        public void onMapClearEnd() => mapSwitching = false;
+
+        /// <summary>"scene.all.ready": the way-point markers stand in the new scene.</summary>
+        public void onAllReady() => _actors.PlaceWayPoints();
+
+        // operations nothing in the client calls
+
+        public void onHorseUnRide() => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUnrideHorseCmd()]);
+
+        public void onHorseFree() { }
+
+        public void updateNpcTaskTag() { }
+
+        public void updateBossNode() { }
+
+        public void byDupShowPetName() { }
+
         private static BossStatus? Status(object?[]? a) => a is { Length: > 0 } ? a[0] as BossStatus : null;
         private static int? DataId(object?[]? a) => a is { Length: > 0 } && a[0] is double d && !double.IsNaN(d) ? (int)d : null;
         private static DataRepository Repo => DataRepository.Instance;
@@ -104,6 +164,17 @@ namespace tq.game
         public int QueueLength => _createBossQueue.Count;
         public IReadOnlyCollection<uint> NodeIds => allNodeId.Keys;
         public IReadOnlyList<uint> PetsOf(uint master) => _dicPetByMasterId.TryGetValue(master, out var l) ? l : [];
+
+        /// <summary>
+        /// Calls <paramref name="action"/> once for each pet recorded for the master, in recording order, with the
+        /// pet's monster actor in the scene, or with nothing when the scene holds none under that id.
+        /// </summary>
+        public void forEachPetByMasterId(uint masterId, Action<tq.scene.view.Role?> action)
+        {
+            if (!_dicPetByMasterId.TryGetValue(masterId, out var pets)) return;
+            foreach (var id in pets.ToArray())
+                action(GameScene.HasInstance && GameScene.Instance.getBoss(id) is { IsDestroyed: false } pet ? pet : null);
+        }
 
         public void onCreateBoss(BossStatus s)
         {
@@ -183,9 +254,7 @@ namespace tq.game
                     allNodeId.TryAdd(item.id, kind);
                     showPet = isShowOtherPet();
                     Release(s, kind, mine || (showPet && _dicPlayerShowData.GetValueOrDefault(master)));
-                    if (!_dicPetByMasterId.TryGetValue(master, out var list)) _dicPetByMasterId[master] = list = new();
-                    list.Add(item.id);
-                    _dicMasterIdByPet[item.id] = master;
+                    onCreatePet(item.id, master);
                     return;
                 }
                 case KIND_PET_MONSTER when s.petData == null:
@@ -273,26 +342,48 @@ namespace tq.game
             ShowPets(master, false);
         }
 
+        /// <summary>A pet actor made: filed under its master, in order.</summary>
+        public void onCreatePet(uint petId, uint master)
+        {
+            if (!_dicPetByMasterId.TryGetValue(master, out var list)) _dicPetByMasterId[master] = list = new();
+            list.Add(petId);
+            _dicMasterIdByPet[petId] = master;
+        }
+
         public void changeShowPet(bool show)
         {
-            if (show)
-            {
-                showPet = true;
-                foreach (var (master, shown) in _dicPlayerShowData)
-                    if (shown) ShowPets(master, true);
-                return;
-            }
+            if (show) onshowAllpet();
+            else onHideAllpet();
+        }
+
+        /// <summary>Other players' pets shown: those of every player shown.</summary>
+        public void onshowAllpet()
+        {
+            showPet = true;
+            foreach (var (master, shown) in _dicPlayerShowData)
+                if (shown) ShowPets(master, true);
+        }
+
+        /// <summary>Other players' pets hidden (the main player's too), when they were shown.</summary>
+        public void onHideAllpet()
+        {
             if (!showPet) return;
             showPet = false;
             foreach (var master in _dicPetByMasterId.Keys) ShowPets(master, false);
+        }
+
+        /// <summary>The processors clear each record made on this map; the list starts again.</summary>
+        public void cleanrNode()
+        {
+            foreach (var id in allNodeId.Keys.ToList()) EventDispatcher.DispatchEvent("clean.map.clean.node", [id]);
+            allNodeId.Clear();
         }
 
         // a new map: the old map's records and actors go, what arrives meanwhile waits for the clear
         private void onEnterMap()
         {
             mapSwitching = true;
-            foreach (var id in allNodeId.Keys.ToList()) EventDispatcher.DispatchEvent("clean.map.clean.node", [id]);
-            allNodeId.Clear();
+            cleanrNode();
             _actors.CleanAllBoss();
             _actors.ClearWayPoints();
             _createBossQueue.Clear();
@@ -310,6 +401,11 @@ namespace tq.game
 
 namespace tq.game
 {
+    /// <summary>Declared beside the monster and boss controllers, without state or operations; nothing makes one.</summary>
+    public sealed class NpcController
+    {
+    }
+
     /// <summary>What the boss controller asks of the scene: a player-shaped actor for a user boss's record.</summary>
     public interface IUserBossActors
     {

@@ -12,15 +12,15 @@ public sealed partial class PlayerController
     public const string STOP_ALL_AI = "player.stop.all.ai", PAUSE_AI = "player.pause.ai", RESUME_AI = "player.resume.ai";
     public const string USE_SKILL = "skill.use.skill", MOVE_STATE_CHANGE = "move.state.change";
     public const string CHANGE_ATTACK_STATE = "CHANGE_ATTACK_STATE", CHANGE_MOVE_STATE = "CHANGE_MOVE_STATE";
-    public const string ADD_AUTOFIGHT_SKILL = "skill.add.autofight", MAP_ENTER_BEGIN = "map.enter.begin";
+    public const string ADD_AUTOFIGHT_SKILL = "skill.add.autofight", MAP_ENTER_BEGIN = "map.enter.begin", ADD_LUA_AI = "AddLuaAI";
 
     private readonly Dictionary<int, IGameAI> _aiHandlers = new();
     private IGameAI? _curAI;
     private PlayerAIRequest? _curAIData;
     private bool _isAtking, _isMoveing, _joystickMoving;
     private int _joyStickFingerId = -1;
-    private double changeAIId = -1, doAIId = -1, luaChangeAIId = -1, stopAllId = -1, pauseId = -1, resumeId = -1, useSkillId = -1, mapEnterId = -1;
-    private double deathId = -1;
+    private double changeAIListenId = -1, doAIListenId = -1, luaChangeAIListenId = -1, stopAllAiListenId = -1, pauseAIListenId = -1, resumeAIListenId = -1, useSkillListenId = -1, enterMapListenId = -1;
+    private double deathStateListenId = -1, addLuaAIListenId = -1;
     private bool _fightAfterRelive;
 
     /// <summary>The main actor as the behaviours see it; the scene's stand-in until the player actor exists.</summary>
@@ -45,15 +45,16 @@ public sealed partial class PlayerController
         AddAI(PlayerAIType.PICK, new PickAI(this));
         AddAI(PlayerAIType.COLLECT, new CollectAI(this));
         AddAI(PlayerAIType.CANG_BAO_TU_WALK, new CangBaoTuAI(this));
-        changeAIId = Listen(CHANGE_AI, changeAIId, a => onChangeAI(a));
-        doAIId = Listen(DO_AI, doAIId, a => onChangeAI(a));
-        luaChangeAIId = Listen(LUA_CHANGE_AI, luaChangeAIId, a => onChangeAI(a is { Length: > 0 } && PlayerAIRequest.From(a[0]) is { } r ? [r] : null));
-        stopAllId = Listen(STOP_ALL_AI, stopAllId, _ => onStopAllAI());
-        pauseId = Listen(PAUSE_AI, pauseId, _ => _curAI?.pause());
-        resumeId = Listen(RESUME_AI, resumeId, _ => _curAI?.resume());
-        useSkillId = Listen(USE_SKILL, useSkillId, onUseSkill);
-        mapEnterId = Listen(MAP_ENTER_BEGIN, mapEnterId, _ => onMapEnterBegin());
-        deathId = Listen(tq.game.evt.UIEventType.MAINPLAYER_DEATHSTATE, deathId, a => onDeathState(a is { Length: > 0 } && a[0] is true));
+        changeAIListenId = Listen(CHANGE_AI, changeAIListenId, a => onChangeAI(a));
+        doAIListenId = Listen(DO_AI, doAIListenId, a => onChangeAI(a));
+        luaChangeAIListenId = Listen(LUA_CHANGE_AI, luaChangeAIListenId, onLuaChangeAI);
+        stopAllAiListenId = Listen(STOP_ALL_AI, stopAllAiListenId, _ => onStopAllAI());
+        pauseAIListenId = Listen(PAUSE_AI, pauseAIListenId, _ => onPauseAI());
+        resumeAIListenId = Listen(RESUME_AI, resumeAIListenId, _ => onResumeAI());
+        useSkillListenId = Listen(USE_SKILL, useSkillListenId, onUseSkill);
+        enterMapListenId = Listen(MAP_ENTER_BEGIN, enterMapListenId, _ => onEnterMap());
+        addLuaAIListenId = Listen(ADD_LUA_AI, addLuaAIListenId, onAddLuaAI);
+        deathStateListenId = Listen(tq.game.evt.UIEventType.MAINPLAYER_DEATHSTATE, deathStateListenId, a => onDeathState(a is { Length: > 0 } && a[0] is true));
     }
 
     private void DisposeAI()
@@ -67,15 +68,16 @@ public sealed partial class PlayerController
         }
         AttackHelper.Instance.stop(true);
         walker.stop(false);
-        Unlisten(CHANGE_AI, ref changeAIId);
-        Unlisten(DO_AI, ref doAIId);
-        Unlisten(LUA_CHANGE_AI, ref luaChangeAIId);
-        Unlisten(STOP_ALL_AI, ref stopAllId);
-        Unlisten(PAUSE_AI, ref pauseId);
-        Unlisten(RESUME_AI, ref resumeId);
-        Unlisten(USE_SKILL, ref useSkillId);
-        Unlisten(MAP_ENTER_BEGIN, ref mapEnterId);
-        Unlisten(tq.game.evt.UIEventType.MAINPLAYER_DEATHSTATE, ref deathId);
+        Unlisten(CHANGE_AI, ref changeAIListenId);
+        Unlisten(DO_AI, ref doAIListenId);
+        Unlisten(LUA_CHANGE_AI, ref luaChangeAIListenId);
+        Unlisten(STOP_ALL_AI, ref stopAllAiListenId);
+        Unlisten(PAUSE_AI, ref pauseAIListenId);
+        Unlisten(RESUME_AI, ref resumeAIListenId);
+        Unlisten(USE_SKILL, ref useSkillListenId);
+        Unlisten(MAP_ENTER_BEGIN, ref enterMapListenId);
+        Unlisten(tq.game.evt.UIEventType.MAINPLAYER_DEATHSTATE, ref deathStateListenId);
+        Unlisten(ADD_LUA_AI, ref addLuaAIListenId);
         (mainActor as IDisposable)?.Dispose();
     }
 
@@ -183,11 +185,29 @@ public sealed partial class PlayerController
     }
 
     // leaving the map: nothing of the old map may be walked to or fought
-    private void onMapEnterBegin()
+    /// <summary>A map is left: the running behaviour stops and is forgotten, the players' cache and queue go.</summary>
+    private void onEnterMap()
     {
         _curAI?.stop(true);
         _curAI = null;
         Repo.aiType = 0;
+        onEnterMapPlayers();
+    }
+
+    /// <summary>A script's request: handed to the switch when it is a request, else nothing (which the switch drops).</summary>
+    public void onLuaChangeAI(object?[]? args) => onChangeAI(args is { Length: > 0 } && PlayerAIRequest.From(args[0]) is { } r ? [r] : null);
+
+    public void onPauseAI() => _curAI?.pause();
+
+    public void onResumeAI() => _curAI?.resume();
+
+    /// <summary>"AddLuaAI"(type, script name): that type's requests start the script's behaviour, replacing any entry.</summary>
+    public void onAddLuaAI(object?[]? args)
+    {
+        if (args is not { Length: > 1 } || args[1] is not string name) return;
+        var tp = Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture);
+        if (_aiHandlers.TryGetValue(tp, out var old) && !ReferenceEquals(old, _curAI)) (old as IDisposable)?.Dispose();
+        _aiHandlers[tp] = new LuaAI(name);
     }
 
     /// <summary>A skill button: a fight with that skill, on the selection when the skill may hit it.</summary>

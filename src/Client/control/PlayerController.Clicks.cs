@@ -20,6 +20,8 @@ namespace tq.game
     {
         public const string CLICK_USER = "player.click.user", CLICK_BOSS = "player.click.boss", CLICK_RESOURCE = "player.click.resource";
         public const string SELECTION_CHANGE = "scene.selectionChange", SCENE_CLICK_MONSTER = "SCENE_CLICK_MONSTER";
+        public const string CHANGE_CURRECT_TARGET = "change.currect.target", CANCEL_CURRECT_TARGET = "cancel.currect.target", REFRESH_AUTOFIGHT_SHOW = "REFRESH_AUTOFIGHT_SHOW";
+        public const string MAIN_JUMP = "main.jump.click", DO_JUMP = "player.do.jump", DO_JUMP2 = "player.do.jump2", JUMP_END = "player.jump.end", ADD_POP_TEXT_QUEUE = "player.add.pop.text.queue";
         public const int maxClickGroundCount = 2, CLICK_GROUND_WAIT_MS = 3000, PROP_QUEUE_MAX_LEN = 30, POP_INTERVAL = 500;
         public const string CD_NOT_OVER_TIP = "CD时间未到！", CANCEL_WALK_TIP = "再点击一次取消自动寻路";
         /// <summary>World units ahead of the main actor that the jump button aims at.</summary>
@@ -30,10 +32,12 @@ namespace tq.game
         private RoleAutoState _CurrentAutoState;
         private int _clickGroundCount;
         private Action? _clickGroundCountdown;
+        /// <summary>The ground-click count-down's timer id; 0 when none runs.</summary>
+        private double ClickGroundTimeIndex;
         private readonly Queue<PopTextItem> _propChangeQueue = new();
-        private Action? _popTimer;
+        /// <summary>The pop-text timer's id; 0 when none runs.</summary>
+        private uint _popTimerId;
         private bool isTaskListScrolling;
-        private readonly List<(string Name, double Id)> _clickListeners = new();
 
         public RoleAutoState CurrentAutoState => _CurrentAutoState;
         public int ClickGroundCount => _clickGroundCount;
@@ -45,19 +49,22 @@ namespace tq.game
         /// <summary>The main actor's facing in whole degrees (0 up the map, clockwise) for the jump button.</summary>
         public Func<int> mainFacing = () => 0;
 
+        private double clickUserListenId = -1, clickBossListenId = -1, clickResourceListenId = -1, changeTargetListenId = -1, cancelTargetListenId = -1;
+        private double updateRoleAutoHandlerID = -1, mainJumpListenId = -1, doJumpListenId = -1, doJump2ListenId = -1, jumpEndListenId = -1, addPopTextListenId = -1;
+
         private void InitClicks()
         {
-            ClickListen(CLICK_USER, a => { if (Id(a, 0) is { } id) onClickUser(id); });
-            ClickListen(CLICK_BOSS, a => { if (Id(a, 0) is { } id) onClickBoss(id); });
-            ClickListen(CLICK_RESOURCE, a => { if (Id(a, 0) is { } id) onClickResource(id); });
-            ClickListen("change.currect.target", a => { if (Id(a, 0) is { } type && Id(a, 1) is { } id) Repo.curSelection = new TargetSelection(id, (int)type, null); });
-            ClickListen("cancel.currect.target", _ => Repo.curSelection = null);
-            ClickListen("REFRESH_AUTOFIGHT_SHOW", a => { if (a is { Length: > 0 } && a[0] is double or int or long) UpdateRoleAutoHandler(Convert.ToDouble(a[0], System.Globalization.CultureInfo.InvariantCulture)); });
-            ClickListen("main.jump.click", _ => onMainJump());
-            ClickListen("player.do.jump", a => { if (Point(a) is { } p) onDoJump(p); });
-            ClickListen("player.do.jump2", a => { if (Point(a) is { } p) OnDoJump2(p); });
-            ClickListen("player.jump.end", _ => { });
-            ClickListen("player.add.pop.text.queue", a =>
+            clickUserListenId = Listen(CLICK_USER, clickUserListenId, a => { if (Id(a, 0) is { } id) onClickUser(id); });
+            clickBossListenId = Listen(CLICK_BOSS, clickBossListenId, a => { if (Id(a, 0) is { } id) onClickBoss(id); });
+            clickResourceListenId = Listen(CLICK_RESOURCE, clickResourceListenId, a => { if (Id(a, 0) is { } id) onClickResource(id); });
+            changeTargetListenId = Listen(CHANGE_CURRECT_TARGET, changeTargetListenId, OnChangeTarget);
+            cancelTargetListenId = Listen(CANCEL_CURRECT_TARGET, cancelTargetListenId, _ => OnClearTarget());
+            updateRoleAutoHandlerID = Listen(REFRESH_AUTOFIGHT_SHOW, updateRoleAutoHandlerID, a => { if (a is { Length: > 0 } && a[0] is double or int or long) UpdateRoleAutoHandler(Convert.ToDouble(a[0], System.Globalization.CultureInfo.InvariantCulture)); });
+            mainJumpListenId = Listen(MAIN_JUMP, mainJumpListenId, _ => onMainJump());
+            doJumpListenId = Listen(DO_JUMP, doJumpListenId, a => { if (Point(a) is { } p) onDoJump(p); });
+            doJump2ListenId = Listen(DO_JUMP2, doJump2ListenId, a => { if (Point(a) is { } p) OnDoJump2(p); });
+            jumpEndListenId = Listen(JUMP_END, jumpEndListenId, _ => onJumpEnd());
+            addPopTextListenId = Listen(ADD_POP_TEXT_QUEUE, addPopTextListenId, a =>
             {
                 if (a is { Length: >= 2 } && a[0] is string t && Id(a, 1) is { } cfg) onAddPopText(t, (int)cfg);
             });
@@ -65,14 +72,34 @@ namespace tq.game
 
         private void DisposeClicks()
         {
-            foreach (var (name, id) in _clickListeners) EventDispatcher.RemoveEventListener(name, id);
-            _clickListeners.Clear();
+            Unlisten(CLICK_USER, ref clickUserListenId);
+            Unlisten(CLICK_BOSS, ref clickBossListenId);
+            Unlisten(CLICK_RESOURCE, ref clickResourceListenId);
+            Unlisten(CHANGE_CURRECT_TARGET, ref changeTargetListenId);
+            Unlisten(CANCEL_CURRECT_TARGET, ref cancelTargetListenId);
+            Unlisten(REFRESH_AUTOFIGHT_SHOW, ref updateRoleAutoHandlerID);
+            Unlisten(MAIN_JUMP, ref mainJumpListenId);
+            Unlisten(DO_JUMP, ref doJumpListenId);
+            Unlisten(DO_JUMP2, ref doJump2ListenId);
+            Unlisten(JUMP_END, ref jumpEndListenId);
+            Unlisten(ADD_POP_TEXT_QUEUE, ref addPopTextListenId);
             if (_clickGroundCountdown != null) TimerManager2.DelTimer(_clickGroundCountdown);
-            if (_popTimer != null) TimerManager.DelTimer2(_popTimer);
-            _popTimer = null;
+            ClickGroundTimeIndex = 0;
+            if (_popTimerId != 0) TimerManager.DelTimer(_popTimerId);
+            _popTimerId = 0;
         }
 
-        private void ClickListen(string name, EventDispatcher.EventBack handler) => _clickListeners.Add((name, EventDispatcher.AddEventListener(name, handler)));
+        /// <summary>"change.currect.target"(map data type, temp id): the selection becomes that target.</summary>
+        public void OnChangeTarget(object?[]? a)
+        {
+            if (Id(a, 0) is { } type && Id(a, 1) is { } id) Repo.curSelection = new TargetSelection(id, (int)type, null);
+        }
+
+        /// <summary>"cancel.currect.target": the selection is cleared.</summary>
+        public void OnClearTarget() => Repo.curSelection = null;
+
+        /// <summary>"player.jump.end": nothing to do.</summary>
+        public void onJumpEnd() { }
 
         private static uint? Id(object?[]? a, int at) => a is not null && a.Length > at ? ToUInt(a[at]) : null;
 
@@ -131,7 +158,7 @@ namespace tq.game
                 if (_clickGroundCountdown == null)
                 {
                     _clickGroundCountdown = OnClickGroundCountdownEnd;
-                    TimerManager2.AddTimer(CLICK_GROUND_WAIT_MS, 0, _clickGroundCountdown);
+                    ClickGroundTimeIndex = TimerManager2.AddTimer(CLICK_GROUND_WAIT_MS, 0, _clickGroundCountdown);
                 }
                 EventDispatcher.DispatchEvent("messagebox.showtips", [tq.ui.view.InitConfig.GetVersonTranslate(CANCEL_WALK_TIP)]);
                 return false;
@@ -144,12 +171,14 @@ namespace tq.game
         {
             _clickGroundCount = 0;
             _clickGroundCountdown = null;
+            ClickGroundTimeIndex = 0;
         }
 
         private void CancelClickGround()
         {
             if (_clickGroundCountdown != null) TimerManager2.DelTimer(_clickGroundCountdown);
             _clickGroundCountdown = null;
+            ClickGroundTimeIndex = 0;
             _clickGroundCount = 0;
         }
 
@@ -237,17 +266,16 @@ namespace tq.game
         {
             _propChangeQueue.Enqueue(new PopTextItem(text, cfg));
             while (_propChangeQueue.Count > PROP_QUEUE_MAX_LEN) _propChangeQueue.Dequeue();
-            if (_popTimer != null) return;
-            _popTimer = popPropChange;
-            TimerManager.AddTimer(POP_INTERVAL, POP_INTERVAL, _popTimer);
+            if (_popTimerId != 0) return;
+            _popTimerId = TimerManager.AddTimer(POP_INTERVAL, POP_INTERVAL, popPropChange);
         }
 
         private void popPropChange()
         {
             if (_propChangeQueue.TryDequeue(out var item)) mainPlayerText(item.txt, item.cfg);
-            if (_propChangeQueue.Count > 0 || _popTimer == null) return;
-            TimerManager.DelTimer2(_popTimer);
-            _popTimer = null;
+            if (_propChangeQueue.Count > 0 || _popTimerId == 0) return;
+            TimerManager.DelTimer(_popTimerId);
+            _popTimerId = 0;
         }
 
         public const string CAMERA_PATTERN_KEY = "CAMEAR_SILENCE";

@@ -28,31 +28,30 @@ namespace tq.game
 
         private bool mInDujie;
         private readonly List<Action> _dujieEnds = new();
-        private readonly List<(string Name, double Id)> _effectListeners = new();
 
         /// <summary>The player actors the effects land on: the scene's unless a test sets others.</summary>
         public IPlayerEffects playerEffects = new RolePlayerEffects();
 
         public bool InDujie => mInDujie;
 
+        private double showdujieEffectListenId = -1, setPlayerLightListenId = -1;
+
         private void InitEffects()
         {
-            EffectListen(SHOW_DUJIE, a =>
+            showdujieEffectListenId = Listen(SHOW_DUJIE, showdujieEffectListenId, a =>
             {
                 if (Id(a, 0) is { } id && a!.Length > 1 && a[1] is bool show) showDujieEffect(id, show);
             });
-            EffectListen(PLAYER_LIGHT_ON_OFF, a => { if (a is { Length: > 0 } && a[0] is bool on) setPlayerlight(on); });
+            setPlayerLightListenId = Listen(PLAYER_LIGHT_ON_OFF, setPlayerLightListenId, a => { if (a is { Length: > 0 } && a[0] is bool on) setPlayerlight(on); });
         }
 
         private void DisposeEffects()
         {
-            foreach (var (name, id) in _effectListeners) EventDispatcher.RemoveEventListener(name, id);
-            _effectListeners.Clear();
+            Unlisten(SHOW_DUJIE, ref showdujieEffectListenId);
+            Unlisten(PLAYER_LIGHT_ON_OFF, ref setPlayerLightListenId);
             foreach (var end in _dujieEnds) TimerManager2.DelTimer(end);
             _dujieEnds.Clear();
         }
-
-        private void EffectListen(string name, EventDispatcher.EventBack handler) => _effectListeners.Add((name, EventDispatcher.AddEventListener(name, handler)));
 
         public void showDujieEffect(uint id, bool show)
         {

@@ -22,7 +22,6 @@ public sealed partial class PlayerController
 
     public int _lastUseLingqiDrug, _lastUseExpDrug;
     private Action? checkDrugUseTimeId;
-    private readonly List<(string Name, double Id)> _relayListeners = new();
     private IUILayer? _ui;
 
     /// <summary>The main player's potions of a kind, in bag order (the repository's unless replaced).</summary>
@@ -35,38 +34,78 @@ public sealed partial class PlayerController
         set => _ui = value;
     }
 
+    public const string TODOSETEXTERNDATA = "TODOSETEXTERNDATA";
+    /// <summary>The kinds of character report to a channel SDK (<see cref="setExternData"/>).</summary>
+    public const int EXTRNDATA_ENTER_SERVER = 1, EXTRNDATA_CREATE_ROLE = 2, EXTRNDATA_LEVELUP = 3;
+    public const string BUFFER_ADD = "player.buffer.status.add", BUFFER_REMOVE = "player.buffer.status.remove";
+    public const string MONEY_CHANGE = "data.money.change", EXP_CHANGE = "data.exp.change", MAIN_DATA_CHANGE = "player.dataChange";
+    public const string DO_MMZF = "trade.do.mmzf", MMZF_SUCCESS = "trade.mmzf.sdk.success", MMZF_FAILED = "trade.mmzf.sdk.failed";
+    public const string GET_TOKEN_RESULT = "player.get.token.result", GET_GAME_DATA = "get_game_data";
+
+    private double bufferAddListenId = -1, buffRemoveListenId = -1, moneyChangeListenId = -1, expChangeListenId = -1, mainDataChangeListenId = -1;
+    private double doMMZFListenId = -1, mmzfSuccessListenId = -1, mmzfFailListenId = -1, getTokenListenId = -1, getGameDataListenId = -1, setExternDataListenId = -1;
+
     private void InitRelays()
     {
-        Relay("player.buffer.status.add", a =>
+        bufferAddListenId = Listen(BUFFER_ADD, bufferAddListenId, a =>
         {
             if (Args3(a, out var id, out var type) && a![2] is stSkillState st) onBufferAdd(id, type, st);
         });
-        Relay("player.buffer.status.remove", a =>
+        buffRemoveListenId = Listen(BUFFER_REMOVE, buffRemoveListenId, a =>
         {
             if (Args3(a, out var id, out var type) && ToUInt(a![2]) is { } state) onBufferRemove(id, type, state);
         });
-        Relay("data.money.change", a => { if (a is { Length: > 0 } && a[0] is stMoneyChangePropertyUserCmd c) onMoneyChange(c); });
-        Relay("data.exp.change", a => { if (a is { Length: > 0 } && a[0] is stObtainExpUserCmd c) onExpChange(c); });
-        Relay("player.dataChange", a => { if (a is { Length: > 0 } && a[0] is PlayerData d) onMainDataChange(d); });
-        Relay("trade.do.mmzf", onDoMMZF);
-        Relay("trade.mmzf.sdk.success", _ => { });
-        Relay("trade.mmzf.sdk.failed", _ => { });
-        Relay("player.get.token.result", a => onGetTokenResult(a is { Length: > 0 } ? a[0] as string : null));
-        Relay("get_game_data", onGetDate);
-        Relay("TODOSETEXTERNDATA", _ => { });
+        moneyChangeListenId = Listen(MONEY_CHANGE, moneyChangeListenId, a => { if (a is { Length: > 0 } && a[0] is stMoneyChangePropertyUserCmd c) onMoneyChange(c); });
+        expChangeListenId = Listen(EXP_CHANGE, expChangeListenId, a => { if (a is { Length: > 0 } && a[0] is stObtainExpUserCmd c) onExpChange(c); });
+        mainDataChangeListenId = Listen(MAIN_DATA_CHANGE, mainDataChangeListenId, a => { if (a is { Length: > 0 } && a[0] is PlayerData d) onMainDataChange(d); });
+        doMMZFListenId = Listen(DO_MMZF, doMMZFListenId, onDoMMZF);
+        mmzfSuccessListenId = Listen(MMZF_SUCCESS, mmzfSuccessListenId, _ => onMMZFResultSuccess());
+        mmzfFailListenId = Listen(MMZF_FAILED, mmzfFailListenId, _ => onMMZFResultFailed());
+        getTokenListenId = Listen(GET_TOKEN_RESULT, getTokenListenId, a => onGetTokenResult(a is { Length: > 0 } ? a[0] as string : null));
+        getGameDataListenId = Listen(GET_GAME_DATA, getGameDataListenId, onGetDate);
+        setExternDataListenId = Listen(TODOSETEXTERNDATA, setExternDataListenId, doSetExternData);
         checkDrugUseTimeId = checkDrugUse;
         TimerManager2.AddTimer(0, DRUG_CHECK_INTERVAL, checkDrugUseTimeId);
     }
 
     private void DisposeRelays()
     {
-        foreach (var (name, id) in _relayListeners) EventDispatcher.RemoveEventListener(name, id);
-        _relayListeners.Clear();
+        Unlisten(BUFFER_ADD, ref bufferAddListenId);
+        Unlisten(BUFFER_REMOVE, ref buffRemoveListenId);
+        Unlisten(MONEY_CHANGE, ref moneyChangeListenId);
+        Unlisten(EXP_CHANGE, ref expChangeListenId);
+        Unlisten(MAIN_DATA_CHANGE, ref mainDataChangeListenId);
+        Unlisten(DO_MMZF, ref doMMZFListenId);
+        Unlisten(MMZF_SUCCESS, ref mmzfSuccessListenId);
+        Unlisten(MMZF_FAILED, ref mmzfFailListenId);
+        Unlisten(GET_TOKEN_RESULT, ref getTokenListenId);
+        Unlisten(GET_GAME_DATA, ref getGameDataListenId);
+        Unlisten(TODOSETEXTERNDATA, ref setExternDataListenId);
         if (checkDrugUseTimeId != null) TimerManager2.DelTimer(checkDrugUseTimeId);
         checkDrugUseTimeId = null;
     }
 
-    private void Relay(string name, EventDispatcher.EventBack handler) => _relayListeners.Add((name, EventDispatcher.AddEventListener(name, handler)));
+    /// <summary>The purchase SDK's answers: nothing follows here (the server tells the outcome).</summary>
+    public void onMMZFResultSuccess() { }
+
+    public void onMMZFResultFailed() { }
+
+    /// <summary>"TODOSETEXTERNDATA"(report kind): taken and left alone.</summary>
+    public void doSetExternData(object?[]? args) { }
+
+    /// <summary>
+    /// The character report a channel SDK's enter-server, create-role or level-up call would carry (kinds 1, 2, 3):
+    /// zone, server name, level, name, money of kinds 1 and 3, VIP level and family name. This client has no
+    /// channel SDK, so a line of the report (server name, level, user) is only logged.
+    /// </summary>
+    public void setExternData(int type)
+    {
+        var user = Repo.mainPlayerData.userData;
+        var server = preferences()?.GetString("serName", "") ?? "";
+        var kind = type switch { EXTRNDATA_ENTER_SERVER => "enter server", EXTRNDATA_CREATE_ROLE => "create role", EXTRNDATA_LEVELUP => "level up", _ => "kind " + type.ToString(CultureInfo.InvariantCulture) };
+        LoggerHelper.Info("channel report " + kind + ": server " + server + ", level " + (user?.level ?? 0).ToString(CultureInfo.InvariantCulture)
+            + ", user " + (user?.dwUserID ?? 0).ToString(CultureInfo.InvariantCulture));
+    }
 
     private static uint? ToUInt(object? v) => v switch
     {

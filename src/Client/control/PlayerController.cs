@@ -21,8 +21,12 @@ public sealed partial class PlayerController
     /// <summary>Replaces the single controller with one over the given main actor (the player actor, once it exists).</summary>
     public static PlayerController Install(ai.IMainActor actor)
     {
+        // the players the old controller holds (its queue, its cache, a map switch under way) carry over
+        var players = _instance?.CarryPlayers();
         Dispose();
-        return _instance = new PlayerController(actor);
+        _instance = new PlayerController(actor);
+        if (players != null) _instance.RestorePlayers(players);
+        return _instance;
     }
 
     public PlayerController() : this(new ai.StateMainActor()) { }
@@ -34,6 +38,7 @@ public sealed partial class PlayerController
         InitRelays();
         InitClicks();
         InitEffects();
+        InitPlayers();
         reportBIListenId = Listen(BI_REPORT, reportBIListenId, onReportBI);
         mmzfLogListenId = Listen(ON_MMZF_LOG, mmzfLogListenId, onMMZFLog);
     }
@@ -48,6 +53,7 @@ public sealed partial class PlayerController
         c.DisposeRelays();
         c.DisposeClicks();
         c.DisposeEffects();
+        c.DisposePlayers();
         Unlisten(BI_REPORT, ref c.reportBIListenId);
         Unlisten(ON_MMZF_LOG, ref c.mmzfLogListenId);
         _instance = null;

@@ -105,17 +105,47 @@ namespace tq.game
             friendIdList.Clear();
         }
 
+        /// <summary>The world distance at which <see cref="CheckShowingList"/> hides a shown player.</summary>
+        public const float SHOW_DIS = 10;
+
+        /// <summary>The 2-second refresh's timer id; -1 when none runs.</summary>
+        public double timeCtrlID_Dist = -1;
+
         public void AddTimeCtrl_Dist()
         {
             RemoveTimeCtrl_Dist();
             _refresh = RefreshPlayerByDist;
-            TimerManager2.AddTimer(REFRESH_MS, REFRESH_MS, _refresh);
+            timeCtrlID_Dist = TimerManager2.AddTimer(REFRESH_MS, REFRESH_MS, _refresh);
         }
 
         public void RemoveTimeCtrl_Dist()
         {
             if (_refresh != null) TimerManager2.DelTimer(_refresh);
             _refresh = null;
+            timeCtrlID_Dist = -1;
+        }
+
+        /// <summary>A friend's permanent user id joins the friends' list.</summary>
+        public void Add2FriendList(uint userId) => friendIdList.Add(userId);
+
+        /// <summary>Hides each shown player <see cref="SHOW_DIS"/> or more away and moves it to the unshown list.</summary>
+        public void CheckShowingList()
+        {
+            for (var i = showingList.Count - 1; i >= 0; i--)
+            {
+                var id = showingList[i];
+                if (Dist(id) < SHOW_DIS) continue;
+                showingList.RemoveAt(i);
+                if (_actors.Shown(id)) _actors.Show(id, false);
+                if (!Holds(unshowList, id) && Find(id) is { } d) unshowList.Add(d);
+            }
+        }
+
+        private PlayerDis? Find(uint id)
+        {
+            foreach (var d in playerGroupList)
+                if (d.id == id) return d;
+            return null;
         }
 
         public void RefreshPlayerByDist()

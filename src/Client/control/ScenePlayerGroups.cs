@@ -72,18 +72,9 @@ namespace tq.game
                 if (a is not { Length: > 0 } || a[0] is not uint id || !_bosses.Add(id)) return;
                 Groups.onAddUserBoss(id);
             });
-            // at once, every other player; the next refresh applies the display decision again
-            Listen("hide.player", _ => ShowAll(false));
-            Listen("show.player", _ => ShowAll(true));
+            // "hide.player" and "show.player" are the player controller's, over the actors it made
             _scan = Scan;
             TimerManager2.AddTimer(SCAN_MS, SCAN_MS, _scan);
-        }
-
-        private void ShowAll(bool show)
-        {
-            if (_layer() is not { } layer) return;
-            foreach (var p in layer.getUsersDict().Values.ToList())
-                if (p != layer.mainNode && !p.isSelf && p.IsAlive() && p.show != show) p.show = show;
         }
 
         private void Listen(string name, EventDispatcher.EventBack handler) => _listeners.Add((name, EventDispatcher.AddEventListener(name, handler)));

@@ -9,31 +9,21 @@ namespace tq.game.play
 {
     /// <summary>
     /// The scene's actors made of the actor classes: a <see cref="RoleLayer"/> on each map's role layer, monsters as
-    /// <see cref="Boss"/>, NPCs as <see cref="Npc"/>, players as <see cref="Player"/>. The main player is made at once;
-    /// other players wait in a queue and come nearest first, at most one per <see cref="PlayerIntervalMs"/>, up to
-    /// the quality level's display limit.
+    /// <see cref="Boss"/>, NPCs as <see cref="Npc"/>, players as <see cref="Player"/>. Each player is made when asked:
+    /// the main player by the scene as soon as it is announced, the other players by the player controller's queue
+    /// (one a tick, nearest first).
     /// </summary>
     public sealed class RoleActors : ISceneActors
     {
-        public const double PlayerIntervalMs = 50;
-
         private RoleLayer? _layer;
         private IRoleGround _ground = new FlatGround();
-        private readonly Dictionary<uint, (t_MapUserDataPos Data, Vector3 Pos)> _waiting = new();
-        private double _lastPlayerTm = double.NegativeInfinity;
         // a monster without a row is shown without a body; it is said once per monster kind
         private readonly HashSet<uint> _warnedRows = new();
 
         /// <summary>Called with the new main player each time one is made (the controllers and camera take it).</summary>
         public Action<Player>? MainPlayerMade;
 
-        /// <summary>The registry clock for the player queue (ms); the registry's own by default.</summary>
-        public Func<double> Clock = static () => TimerManager.getCurrentTime();
-
         public RoleLayer? Layer => _layer.IsAlive() ? _layer : null;
-
-        /// <summary>Players known from the game state but not yet made.</summary>
-        public int WaitingPlayers => _waiting.Count;
 
         /// <summary>How many other players may be shown: the player's own count when set, else the level's.</summary>
         public static int DisplayLimit =>
@@ -42,12 +32,9 @@ namespace tq.game.play
 
         public void OnLayersBuilt(SceneObject roleLayer, manager.ITerrainManager terrain)
         {
-            _waiting.Clear();
             _ground = new TerrainGround(terrain);
             _layer = roleLayer.GetComponent<RoleLayer>() ?? roleLayer.AddComponent<RoleLayer>();
             _layer.onMainMoveEnd = static () => { if (GameScene.HasInstance) GameScene.Instance.onMainMoveEnd(); };
-            var pump = roleLayer.GetComponent<QueuePump>() ?? roleLayer.AddComponent<QueuePump>();
-            pump.Owner = this;
             var game = ClientRuntime.Current.Game;
             scene.view.ActorHooks.Install(game, () => Layer);
             // the main player's own moves are the controllers' to show, not the server's echo
@@ -69,11 +56,14 @@ namespace tq.game.play
                 if (isSelf) old.MainServerPos = new Vector2(data.x, data.y);
                 old.SetPos(pos, 0);
                 old.updatePlayerModel(data.parentfield);
+                if (isSelf) EventDispatcher.DispatchEvent(PlayerController.SELF_RESET, []);
                 return;
             }
-            if (isSelf) MakePlayer(layer, data, pos, true);
-            else _waiting[id] = (data, pos);
+            // the player controller paces the other players (one a tick, nearest first): asked, it is made
+            MakePlayer(layer, data, pos, isSelf);
         }
+
+        public Player? GetPlayer(uint id) => Layer?.getPlayer(id) is { } p && p.IsAlive() ? p : null;
 
         private Player MakePlayer(RoleLayer layer, t_MapUserDataPos data, Vector3 pos, bool self)
         {
@@ -105,27 +95,6 @@ namespace tq.game.play
         }
 
         /// <summary>One waiting player, the nearest to the main player, once the interval has passed and the limit allows.</summary>
-        internal void PumpQueue()
-        {
-            if (_waiting.Count == 0 || Layer is not { } layer) return;
-            var now = Clock();
-            if (now - _lastPlayerTm < PlayerIntervalMs) return;
-            var shown = layer.getUserCount() - (layer.mainNode is null ? 0 : 1);
-            if (shown >= DisplayLimit || !GameQualityCtrl.isShowOtherPlayer) return;
-            var me = layer.mainNode is { } m && m.IsAlive() ? m.trans.Position : Vector3.Zero;
-            var best = 0u;
-            var bestD = float.MaxValue;
-            foreach (var (id, w) in _waiting)
-            {
-                var d = Vector2.DistanceSquared(new Vector2(w.Pos.X, w.Pos.Z), new Vector2(me.X, me.Z));
-                if (d < bestD || d == bestD && id < best) (best, bestD) = (id, d);
-            }
-            var next = _waiting[best];
-            _waiting.Remove(best);
-            _lastPlayerTm = now;
-            MakePlayer(layer, next.Data, next.Pos, false);
-        }
-
         public void AddBoss(BossStatus status, bool npc, Vector3 pos)
         {
             if (Layer is not { } layer || status.id == 0) return;
@@ -207,32 +176,18 @@ namespace tq.game.play
             p.show = true;
         }
 
-        public void RemovePlayer(uint id)
-        {
-            _waiting.Remove(id);
-            Layer?.onUserRemove(id);
-        }
+        public void RemovePlayer(uint id) => Layer?.onUserRemove(id);
 
         public void RemoveBoss(uint id) => Layer?.onBossRemove(id);
 
         public void ClearAll()
         {
-            _waiting.Clear();
             if (Layer is not { } layer) return;
             foreach (var id in layer.getUsersDict().Keys.ToList()) layer.onUserRemove(id);
             layer.CleanAllBoss();
         }
 
-        public void OnUserMove(uint id, MoveData data)
-        {
-            if (_waiting.TryGetValue(id, out var w))
-            {
-                // not made yet: it will appear where the move ends
-                _waiting[id] = (w.Data, data.endPt);
-                return;
-            }
-            Layer?.onUserMove(id, data);
-        }
+        public void OnUserMove(uint id, MoveData data) => Layer?.onUserMove(id, data);
 
         public void OnBossMove(uint id, MoveData data, bool backoff) => Layer?.onBossMove(id, data, backoff);
 
@@ -259,14 +214,6 @@ namespace tq.game.play
         public Transform? MainPlayerTransform => Layer?.mainNode is { } m && m.IsAlive() ? m.trans : null;
         public int PlayerCount => Layer?.getUserCount() ?? 0;
         public int BossCount => Layer is { } l ? l.getBossCount() + l.getNpcDict().Count : 0;
-
-        /// <summary>Drives the player queue each frame on the role layer's object.</summary>
-        public sealed class QueuePump : Behaviour
-        {
-            public RoleActors? Owner;
-
-            protected override void Update() => Owner?.PumpQueue();
-        }
     }
 
     /// <summary>The scene's terrain as the actors see it: heights from the terrain collider, the walk grid's extent.</summary>

@@ -6,7 +6,8 @@ namespace tq.game
 {
     public sealed partial class AStarPathFinder
     {
-        private bool _editGrid;
+        /// <summary>The debug overlay's reader of the cells (the same bytes), made by <see cref="GetTestMesh"/>; dropped on every grid change.</summary>
+        private byte[]? _editGridData;
         public Realm.Engine.Scene.SceneObject? root;
 
         /// <summary>Line test between two points in map pixels (25 a cell).</summary>
@@ -169,7 +170,7 @@ namespace tq.game
             return default(IntPoint);
         }
 
-        public int testGetWalkLevel(int x, int y) => _editGrid ? (Inside(x, y) ? _gridData![(x + y * _colNum) * 2] & 0x7F : -1) : -1;
+        public int testGetWalkLevel(int x, int y) => _editGridData is { } d && Inside(x, y) ? d[(x + y * _colNum) * 2] & 0x7F : -1;
 
         public bool testCanWalk(int x, int y, int walkLevel) => testGetWalkLevel(x, y) is var l && l != -1 && l < walkLevel;
 
@@ -178,7 +179,7 @@ namespace tq.game
         {
             var engine = Realm.Engine.Engine.Current;
             if (engine == null) return null;
-            _editGrid = _gridData != null;
+            _editGridData ??= _gridData;
             root = new Realm.Engine.Scene.SceneObject(engine, "GridDebug");
             for (var i = 0; i < (_colNum + INSIDE_GRID_COL_NUM - 1) / INSIDE_GRID_COL_NUM; i++)
                 for (var j = 0; j < (_rowNum + INSIDE_GRID_COL_NUM - 1) / INSIDE_GRID_COL_NUM; j++)

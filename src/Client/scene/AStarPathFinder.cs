@@ -102,7 +102,7 @@ namespace tq.game
             _opened = new int[n];
             _stamp = 0;
             lastError = "";
-            _editGrid = false;
+            _editGridData = null;
             return true;
         }
 
@@ -300,6 +300,30 @@ namespace tq.game
             for (Node? n = dest; n != null; n = ReferenceEquals(n, first) ? null : n.parent)
                 path.Add(new WalkStep { pt = new IntPoint(n.x, n.y), transparent = n.transparent });
             return path;
+        }
+
+        /// <summary>Whether this very node object is in the list.</summary>
+        public static bool contain(Node node, List<Node> list)
+        {
+            foreach (var n in list)
+                if (ReferenceEquals(n, node)) return true;
+            return false;
+        }
+
+        /// <summary>Whether the three steps' cells lie on one line (the cross product of their differences is 0).</summary>
+        public static bool inLine(WalkStep a, WalkStep b, WalkStep c) =>
+            (long)(b.pt.x - a.pt.x) * (c.pt.y - a.pt.y) - (long)(b.pt.y - a.pt.y) * (c.pt.x - a.pt.x) == 0;
+
+        /// <summary>Removes and returns the node of the smallest f, the first such in list order; none for an empty list.</summary>
+        public static Node? getMinNode(List<Node> list)
+        {
+            if (list.Count == 0) return null;
+            var at = 0;
+            for (var i = 1; i < list.Count; i++)
+                if (list[i].f < list[at].f) at = i;
+            var n = list[at];
+            list.RemoveAt(at);
+            return n;
         }
 
         /// <summary>Drops the points a straight line can skip, at most three passes, then sets the leg directions.</summary>

@@ -178,6 +178,31 @@ namespace tq.scene.view
             foreach (var p in pts) mNodes[Key(p.x, p.y)] = new game.Node(p.x, p.y, 1, false, 0);
         }
 
+        /// <summary>
+        /// The footprint form: the cells under the barrier's collider, each one whose centre a downward ray finds the
+        /// collider over, become the door's nodes; the barrier's collider is then switched off.
+        /// </summary>
+        public void ResetNodes()
+        {
+            if (mLuZhangScript?.boxCollider is not { } c) return;
+            mNodes.Clear();
+            Engine.Physics.SyncTransforms();
+            var at = trans.Position + c.Center;
+            var e = Math.Max((int)c.Size.X, (int)c.Size.Z) / 2;
+            for (var x = PathUtil.Real2LogicX(at.X - e); x <= PathUtil.Real2LogicX(at.X + e); x++)
+                for (var y = PathUtil.Real2LogicZ(at.Z + e); y <= PathUtil.Real2LogicZ(at.Z - e); y++)
+                    if (CheckInCollider(c, x, y)) mNodes[Key(x, y)] = new game.Node(x, y, 1, false, 0);
+            c.Enabled = false;
+        }
+
+        /// <summary>Whether a ray down from 100 over the door's height, at the cell's centre, meets the collider within 150.</summary>
+        public bool CheckInCollider(Collider collider, int x, int y)
+        {
+            var centre = PathUtil.logicCenter2Real(x, y);
+            var origin = new Vector3(centre.X, trans.Position.Y + 100, centre.Y);
+            return collider.Raycast(new Realm.Engine.Rendering.Ray(origin, -Vector3.UnitY), out _, 150);
+        }
+
         private static long Key(int x, int y) => ((long)x << 32) + y;
 
         /// <summary>The blocking node of a cell, while the door blocks (a gate always, a door while closed).</summary>

@@ -92,7 +92,7 @@ namespace tq.game
         private void OnCamEffectLoaded(SceneObject? go, CameraEffectType type, double loaderId)
         {
             // a load whose entry was destroyed or replaced meanwhile goes back
-            if (cameraEffs == null || !cameraEffs.TryGetValue(type, out var e) || e.loaderId != loaderId || _camHolder(type) is not { } holder)
+            if (cameraEffs == null || !cameraEffs.TryGetValue(type, out var e) || e.loaderId != loaderId || _get_camera_effects_slot(type) is not { } holder)
             {
                 if (go.IsAlive()) SceneObjectPool.Instance.Despawn(go);
                 return;
@@ -106,7 +106,7 @@ namespace tq.game
         }
 
         /// <summary>Where camera effects hang: the main camera's lasting-effects child for the lasting kind, the camera otherwise.</summary>
-        private Transform? _camHolder(CameraEffectType type)
+        private Transform? _get_camera_effects_slot(CameraEffectType type)
         {
             if (obj?.Engine.FindWithTag(Camera.MainCameraTag) is not { } cam) return null;
             if (type != CameraEffectType.AlwaysStay) return cam.Transform;

@@ -70,6 +70,7 @@ namespace tq.game
         int getBossCnt();
         void ShowTile(bool show);
         CameraCtrl? CameraC { get; }
+        PhotographCapture? photographCamera { get; }
         void TestLoadScene(string sceneId);
     }
 

@@ -20,13 +20,19 @@ namespace tq.game
                 LoadPathDataTextAsset(tile, cached);
                 return;
             }
-            RemoveTileListener();
             tileAssetBundleName = "map/" + tile + SilentDownloadMgr.BundleSuffix;
-            loadTileFirstListenId = EventDispatcher.AddEventListener(SilentDownloadMgr.FIRST_LOAD_COMPLETE, OnLoadTileComplete);
+            AddLoadTileFirstListen();
             SilentDownloadMgr.Instance.Add2ForceFirstList(tileAssetBundleName);
         }
 
-        private void RemoveTileListener()
+        /// <summary>Listens for the walk-grid bundle's first load, dropping a registration still held.</summary>
+        public void AddLoadTileFirstListen()
+        {
+            RemoveLoadTileFirstListen();
+            loadTileFirstListenId = EventDispatcher.AddEventListener(SilentDownloadMgr.FIRST_LOAD_COMPLETE, OnLoadTileComplete);
+        }
+
+        public void RemoveLoadTileFirstListen()
         {
             if (loadTileFirstListenId < 0) return;
             EventDispatcher.RemoveEventListener(SilentDownloadMgr.FIRST_LOAD_COMPLETE, loadTileFirstListenId);
@@ -36,7 +42,7 @@ namespace tq.game
         public void OnLoadTileComplete(object?[]? args)
         {
             if (tileAssetBundleName.Length == 0 || args is not { Length: > 0 } || args[0] as string != tileAssetBundleName) return;
-            RemoveTileListener();
+            RemoveLoadTileFirstListen();
             var tile = _info?.cfg?.mapTileId ?? "";
             AssetLoader2.Instance.LoadAsset(tileAssetBundleName, tile, AssetTypes.TextAsset, OnLoadPathData, [tile, tileAssetBundleName]);
         }

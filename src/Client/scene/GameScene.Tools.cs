@@ -24,6 +24,20 @@ namespace tq.game
             set => cameraCtrl = value;
         }
 
+        private PhotographCapture? photographCapture;
+
+        /// <summary>The photo-mode capture on the camera controller's photo interface root (added there when missing).</summary>
+        public PhotographCapture? photographCamera
+        {
+            get
+            {
+                if (photographCapture.IsAlive()) return photographCapture;
+                if (CameraC?.photographUIRoot is not { } root || !root.IsAlive()) return null;
+                photographCapture = root.GetComponent<PhotographCapture>() ?? root.AddComponent<PhotographCapture>();
+                return photographCapture;
+            }
+        }
+
         /// <summary>Whether the loaded map scene carries a visibility grid on one of its roots.</summary>
         public bool hasQuadTree()
         {

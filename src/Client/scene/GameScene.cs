@@ -285,8 +285,12 @@ namespace tq.game
             {
                 repo.mainPlayerData.mapData = d.parentfield;
                 pendingSelf = d;
+                // where the scene stands the main player again once it is ready; set before the actor is made, which
+                // brings a player controller of its own
+                if (PlayerController.HasInstance) PlayerController.Instance.last_enter_map_point = new Vector2(d.x, d.y);
             }
-            if (_roleLayer.IsAlive()) AddPlayer(d, self);
+            // another player's actor is the player controller's to make, from its paced queue
+            if (self && _roleLayer.IsAlive()) AddPlayer(d, true);
         }
 
         private void AddPlayer(t_MapUserDataPos d, bool self)
@@ -334,7 +338,7 @@ namespace tq.game
             stopFog();
             DisposeWorld();
             RemoveEventListener();
-            RemoveTileListener();
+            RemoveLoadTileFirstListen();
             if (resManifestListenId >= 0) EventDispatcher.RemoveEventListener(SilentDownloadMgr.FIRST_LOAD_COMPLETE, resManifestListenId);
             resManifestListenId = -1;
             DestroyAllCamEffect();

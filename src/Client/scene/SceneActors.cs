@@ -28,6 +28,8 @@ namespace tq.game
 
         bool HasMainPlayer { get; }
         bool HasPlayer(uint id);
+        /// <summary>The actor of a player (the main one too), if it exists.</summary>
+        tq.scene.view.Player? GetPlayer(uint id);
         bool HasBoss(uint id);
         /// <summary>World positions; null without that actor.</summary>
         Vector3? MainPlayerPos { get; }

@@ -53,6 +53,7 @@ public static class SceneExports
         .MethodVoid("DestroyAllCamEffect", a => a.Self<GameScene>().DestroyAllCamEffect())
         .MethodVoid("StartCameraEffect", a => a.Self<GameScene>().StartCameraEffect((GameScene.CameraEffectType)a.Int(2), a.String(3) ?? "", a.Number(4)))
         .Property("CameraC", a => a.Self<GameScene>().CameraC)
+        .Property("photographCamera", a => a.Self<GameScene>().photographCamera)
         .Method("GetDoorParent", a => a.Self<GameScene>().GetDoorParent())
         .MethodVoid("SetCameraColor", a => a.Self<GameScene>().SetCameraColor(a.Object<Realm.Engine.Scene.SceneObject>(2), (uint)a.Number(3)))
         .MethodVoid("StaticMeshFun", a => a.Self<GameScene>().StaticMeshFun())

@@ -104,7 +104,10 @@ namespace tq.game
         internal static void ResetStatics()
         {
             if (_instance != null)
+            {
                 foreach (var (name, id) in _instance._listens) EventDispatcher.RemoveEventListener(name, id);
+                TimerManager.DelTimer(_instance._fpsTimer);
+            }
             _instance = null;
         }
 
@@ -115,16 +118,47 @@ namespace tq.game
             On(ScreenShowEvent.SCREEN_SHOW_RELEASE_RES, a => ReleaseResource((ScreenShowRes)a![0]!));
             On(ScreenShowEvent.SCREEN_SHOW_CLEAR, _ => Clear());
             On("gm.cmd.displaynumlimit", a => onGMCmd_DisplayNumLimit(Convert.ToInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
-            On("gm.cmd.displaynumlimit_shownum", _ => global::MessageBox.ShowLableTips("DisplayNumLimit " + mBaseCount + "   !"));
+            On("gm.cmd.displaynumlimit_shownum", _ => onGMCmd_ShowNum());
             ChangeCount(10);
+            _fpsTimer = TimerManager.AddTimer(0, 200, UpdateFPS);
         }
 
         public uint baseCount => mBaseCount;
 
+        /// <summary>Shows or hides the player's model, then each of its pets that has an actor.</summary>
         public void ShowModel(IScreenShowHolder? player, bool show)
         {
-            if (player is { IsGone: false }) player.ShowModel(show);
+            if (player is not { IsGone: false }) return;
+            player.ShowModel(show);
+            MonsterController.Instance?.forEachPetByMasterId(player.id, pet => pet?.ShowModel(show));
         }
+
+        public void onGMCmd_ShowNum() => global::MessageBox.ShowLableTips("DisplayNumLimit " + mBaseCount + "   !");
+
+        /// <summary>The ground-plane distance between the main player and player <paramref name="id"/>, boxed, without the cache.</summary>
+        public object getDistanceUserToMainPlayer(uint id) => (MainPos() - UserPos(id)).Length();
+
+        private readonly uint _fpsTimer;
+        private float _fpsSum, _fpsTime, _fps;
+        private int _fpsCalls;
+
+        /// <summary>The frame-rate meter's tick: time scale over frame time, averaged over each half second of frames seen.</summary>
+        public void UpdateFPS()
+        {
+            var engine = Realm.Engine.Engine.Current;
+            if (engine == null) return;
+            var dt = engine.Time.UnscaledDeltaTime;
+            if (dt <= 0) return;
+            _fpsSum += engine.Time.TimeScale / dt;
+            _fpsCalls++;
+            _fpsTime += dt;
+            if (_fpsTime < 0.5f) return;
+            _fps = _fpsSum / _fpsCalls;
+            _fpsSum = _fpsTime = 0;
+            _fpsCalls = 0;
+        }
+
+        public float getFPS() => _fps;
 
         private float GetDistance(ScreenShowRes? res, System.Numerics.Vector2 myPos)
         {

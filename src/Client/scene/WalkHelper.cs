@@ -44,7 +44,8 @@ namespace tq.game
         private MoveData? _lastMoveData;
         private IntPoint _lastStep;
         private uint _runningToRidingTime = 3, _runningTimeId;
-        private readonly uint _userId = 0;
+        // the ride countdown asks for the mount without naming a rider
+        private const uint _userId = 0;
         public int preTimeID;
         private bool _stopOnNextStep;
         private Action? _onNextStepCallback;

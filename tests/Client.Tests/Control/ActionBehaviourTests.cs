@@ -183,4 +183,60 @@ public sealed class ActionBehaviourTests : IDisposable
         Assert.Equal([CangBaoTuAI.IF_FIND_TREASURE], _log);
         Assert.Equal(new IntPoint(14, 10), WalkHelper.CellOf(_ctrl.mainActor.ServerPos));
     }
+
+    private sealed class FixedStrategy(uint skill) : IChooseSkillStrategy
+    {
+        public bool Disposed;
+        public MainPlayerSkill? getNextSkill(int tm) => new MainPlayerSkill { id = skill };
+        public void Dispose() => Disposed = true;
+    }
+
+    public static TheoryData<string, string?, bool, uint[], bool> Attacks => new()
+    {
+        // name, strategy asked for, single attack, skills played in 1.5 s (one every 600 ms), still fighting
+        { "a named strategy, once", "fixed", true, [150], false },
+        { "a named strategy, on and on", "fixed", false, [150, 150, 150], true },
+        { "no strategy: the request's own skill, once", null, true, [101], false },
+        { "an unknown name: the request's own skill", "nosuch", true, [101], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Attacks))]
+    public void An_attack_by_strategy_name_plays_its_skills_and_a_single_one_ends_with_its_end_callback(string name, string? strategy, bool single, uint[] played, bool running)
+    {
+        var actor = (StubMainActor)_ctrl.mainActor;
+        var shown = new List<uint>();
+        actor.Played = shown;
+        actor.FireFx = true;
+        Npc(60, 11, 10);
+        var named = new FixedStrategy(150);
+        AttackHelper.Instance.addStrategy("fixed", named);
+        var ends = 0;
+        AttackHelper.Instance.attack(new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = 60, targetType = enumMapDataType.MAPDATATYPE_NPC, data = new MainPlayerSkill { id = 101 } },
+            strategy, () => ends++, single, null);
+        Assert.Equal(60u, AttackHelper.Instance.GetTargetID());
+        Assert.Equal(strategy, AttackHelper.Instance.skillStrategy);
+        Run(1500);
+        Assert.True(shown.SequenceEqual(played), name + ": " + string.Join(",", shown));
+        Assert.True(AttackHelper.Instance.running == running, name);
+        Assert.True(ends == (running ? 0 : 1), name + ": " + ends + " end calls");
+        AttackHelper.Instance.stop(false);
+        Assert.Equal(0u, AttackHelper.Instance.GetTargetID());
+        // a strategy put in by name stays the loop's to use again: stopping does not dispose it
+        Assert.False(named.Disposed, name);
+    }
+
+    [Fact]
+    public void A_skill_shown_in_place_sends_its_attack_at_the_shows_ground_point_and_an_unknown_one_sends_nothing()
+    {
+        var sent = new List<stAttackMagicUserCmd>();
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a![0] is stAttackMagicUserCmd c) sent.Add(c); });
+        Repo.addSkill(new MainPlayerSkill { id = 101 });
+        var ground = PathUtil.LogicCenter2Real(new IntPoint(14, 12));
+        Assert.False(AttackHelper.Instance.sendAttackSkillCmd(999, true, new SkillShowData { xDes = ground.X, yDes = ground.Z }));
+        Assert.False(AttackHelper.Instance.sendAttackSkillCmd(101, true, null));
+        Assert.Equal(true, AttackHelper.Instance.onSendAttackSkillCmd(101, new SkillShowData { xDes = ground.X, yDes = ground.Z }));
+        var c = Assert.Single(sent);
+        Assert.Equal((101u, 0u, 14u, 12u, 10u, 10u), (c.wdMagicType, c.dwDefenceTempID, c.xDes, c.yDes, c.attackPosX, c.attackPosY));
+    }
 }

@@ -127,6 +127,23 @@ public sealed class MonsterControllerTests : IDisposable
     }
 
     [Fact]
+    public void Each_pet_of_a_master_is_visited_in_recording_order_with_nothing_for_a_pet_without_an_actor()
+    {
+        User(8);
+        Raise("show.player.pet", 8u);
+        Raise("scene.createBoss", Record(5, 30001, master: 8));
+        Raise("scene.createBoss", Record(6, 30001, master: 8));
+        Ticks(3);
+        Assert.Equal([5u, 6u], _mc.PetsOf(8));
+        // the scene holds no monster actors here (the test's actors stand in for the layer): each visit gets nothing
+        var seen = new List<string>();
+        _mc.forEachPetByMasterId(8, pet => seen.Add(pet is null ? "none" : pet.id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(["none", "none"], seen);
+        _mc.forEachPetByMasterId(9, _ => seen.Add("master 9"));
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
     public void Other_players_pets_follow_the_show_all_switch_and_the_main_players_own_always_show()
     {
         User(8);

@@ -75,6 +75,23 @@ public sealed class PlayerGroupTests : IDisposable
         Assert.Equal([2u, 4u, 6u, 9u], Shown);
     }
 
+    [Fact]
+    public void The_shown_list_check_hides_the_players_10_or_more_away_and_files_them_unshown()
+    {
+        _count = 10;
+        foreach (var (id, d) in new[] { (1u, 9.9f), (2u, 10f), (3u, 4f), (4u, 15f) }) Add(id, d);
+        Refresh();
+        Assert.Equal([1u, 2u, 3u, 4u], Shown);
+        Assert.True(_groups.timeCtrlID_Dist > 0);
+        _groups.CheckShowingList();
+        Assert.Equal([1u, 3u], Shown);
+        Assert.Equal([1u, 3u], _groups.GetShowingList().Order());
+        Assert.Contains(_groups.unshowList, d => d.id == 2);
+        Assert.Contains(_groups.unshowList, d => d.id == 4);
+        _groups.RemoveTimeCtrl_Dist();
+        Assert.Equal(-1, _groups.timeCtrlID_Dist);
+    }
+
     [Theory]
     // count, others drawn, shown after a refresh of three players
     [InlineData(1, true, 0)]

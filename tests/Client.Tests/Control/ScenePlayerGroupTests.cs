@@ -25,6 +25,7 @@ public sealed class ScenePlayerGroupTests : IDisposable
     {
         GameQualityCtrl.screenCurCount = 0;
         ScenePlayerGroups.Dispose();
+        PlayerController.Dispose();
         EventDispatcher.Dispose();
         _world.Dispose();
     }
@@ -33,6 +34,8 @@ public sealed class ScenePlayerGroupTests : IDisposable
     {
         var p = _world.OtherPlayer(id, new Vector3(x, 0, 0));
         p.show = true;
+        // as the player controller keeps the other players it makes
+        PlayerController.Instance.catchPlayerNode[id] = p;
         return p;
     }
 
@@ -61,7 +64,8 @@ public sealed class ScenePlayerGroupTests : IDisposable
         Assert.Equal([11u, 12u, 13u], Shown());
         Assert.Equal(3, _groups.Groups.playerGroupList.Count);
 
-        // the scripts hide and show every other player at once; the refresh decides again
+        // the scripts hide and show every other player at once (the player controller, over the actors it made); the
+        // refresh decides again
         EventDispatcher.DispatchEvent("hide.player", null);
         Assert.Empty(Shown());
         EventDispatcher.DispatchEvent("show.player", null);

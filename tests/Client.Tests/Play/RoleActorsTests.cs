@@ -7,13 +7,14 @@ using tq.game;
 using tq.game.model;
 using tq.game.play;
 using tq.scene.view;
+using tq.util;
 
 namespace Realm.Client.Tests.Play;
 
 /// <summary>
 /// The scene's actors made of the actor classes: the main player at once and driving the controllers, other
-/// players nearest first, one per 50 ms, no more than the display limit; monsters without a table row and moves of
-/// players not yet made.
+/// players from the player controller's queue nearest first, one a tick, shown while the creation step's count
+/// allows; monsters without a table row and moves of players not yet made.
 /// </summary>
 [Collection(AssetStatics.Name)]
 public sealed class RoleActorsTests
@@ -24,7 +25,6 @@ public sealed class RoleActorsTests
     {
         public readonly ActorWorld World = new();
         public readonly RoleActors Actors = new();
-        public double Now;
 
         public Fixture()
         {
@@ -32,7 +32,6 @@ public sealed class RoleActorsTests
             var mine = repo.mainPlayerData;
             mine.userData = new t_MainUserData { dwUserTempID = Me };
             repo.mainPlayerData = mine;
-            Actors.Clock = () => Now;
             var layer = new SceneObject(World.Engine, "rolelayer");
             Actors.OnLayersBuilt(layer, new tq.manager.TestTerrainManager());
         }
@@ -40,17 +39,23 @@ public sealed class RoleActorsTests
         public static t_MapUserDataPos Record(uint id, float x) =>
             new() { parentfield = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = id, type = 1 } }, x = (uint)(x * 50), y = 0 };
 
-        public void Add(uint id, float x) => Actors.AddPlayer(Record(id, x), id == Me, new Vector3(x, 0, 0));
+        /// <summary>The main player straight into the scene (as the scene root does), another through the controller's "player.add".</summary>
+        public void Add(uint id, float x)
+        {
+            if (id == Me) Actors.AddPlayer(Record(id, x), true, new Vector3(x * 0.5f, 0, 0));
+            else EventDispatcher.DispatchEvent(PlayerController.ADD_USER, [Record(id, x)]);
+            // the new main player brings a controller of its own: it makes the other players in these actors
+            PlayerController.Instance.sceneActors = () => Actors;
+        }
 
-        /// <summary>Frames of the player queue at the given clock times; the ids made, in order.</summary>
-        public List<uint> PumpAt(params double[] times)
+        /// <summary>Ticks of the controller's queue pump; the ids made, in order.</summary>
+        public List<uint> Pump(int ticks)
         {
             var made = new List<uint>();
-            foreach (var t in times)
+            for (var t = 0; t < ticks; t++)
             {
-                Now = t;
                 var before = Actors.Layer!.getUsersDict().Keys.ToHashSet();
-                Actors.PumpQueue();
+                PlayerController.Instance.doAddUser();
                 made.AddRange(Actors.Layer.getUsersDict().Keys.Where(k => !before.Contains(k)));
             }
             return made;
@@ -77,27 +82,35 @@ public sealed class RoleActorsTests
         Assert.Same(me.trans, PlayWiring.Rig?.target);
     }
 
-    public static TheoryData<int, float[], uint[]> Queues => new()
+    public static TheoryData<int, float, float[], uint[], uint[]> Queues => new()
     {
-        // limit, distances of players 101.. from the main player, the order they are made in
-        { 0, [9, 3, 6, 12], [102, 103, 101, 104] },
-        { 2, [9, 3, 6, 12], [102, 103] },
-        { 0, [5, -5, 2], [103, 101, 102] },
+        // the creation step's count, the main player's cell, the cells of players 101.., the order they are made in, those shown
+        { 4, 0, [9, 3, 6, 12], [102, 103, 101, 104], [101, 102, 103, 104] },
+        { 2, 0, [9, 3, 6, 12], [102, 103, 101, 104], [102, 103] },
+        { 0, 0, [9, 3, 6, 12], [102, 103, 101, 104], [] },
+        // two at the same distance: the earlier in the queue first
+        { 4, 10, [15, 5, 12], [103, 101, 102], [101, 102, 103] },
     };
 
     [Theory]
     [MemberData(nameof(Queues))]
-    public void Other_players_come_nearest_first_one_per_interval_up_to_the_display_limit(int limit, float[] distances, uint[] order)
+    public void Other_players_come_nearest_first_one_a_tick_shown_while_the_count_allows(int showMax, float me, float[] cells, uint[] order, uint[] shown)
     {
         using var f = new Fixture();
-        GameQualityCtrl.screenCurCount = limit;
-        f.Add(Me, 0);
-        for (var i = 0; i < distances.Length; i++) f.Add((uint)(101 + i), distances[i]);
+        f.Add(Me, me);
+        PlayerController.Instance.showMax = showMax;
+        for (var i = 0; i < cells.Length; i++) f.Add((uint)(101 + i), cells[i]);
         Assert.Equal(1, f.Actors.PlayerCount);
-        // two frames inside one interval make one player; each later interval makes the next
-        var made = f.PumpAt(0, 20, 49, 50, 60, 100, 150, 200, 250);
-        Assert.Equal(order, made);
-        Assert.Equal(distances.Length - order.Length, f.Actors.WaitingPlayers);
+        Assert.Equal(cells.Length, PlayerController.Instance.addUserQueue.Count);
+        // one a tick
+        Assert.Equal(order.Take(1), f.Pump(1));
+        Assert.Equal(order.Skip(1), f.Pump(cells.Length + 2));
+        Assert.Empty(PlayerController.Instance.addUserQueue);
+        Assert.Equal(shown, f.Actors.Layer!.getUsersDict().Values.Where(p => p.id != Me && p.show).Select(p => p.id).Order());
+        Assert.Equal((shown.Length, cells.Length - shown.Length), (PlayerController.Instance.NowShowNode, PlayerController.Instance.NowHideNode));
+        Assert.Equal(order.Order(), PlayerController.Instance.catchPlayerNode.Keys.Order());
+        // each player's records are the repository's, the actor's cell its announced one
+        Assert.All(order, id => Assert.NotNull(DataRepository.Instance.getUser(id)));
     }
 
     [Fact]
@@ -107,11 +120,31 @@ public sealed class RoleActorsTests
         f.Add(Me, 0);
         f.Add(101, 20);
         f.Add(102, 30);
-        f.Actors.OnUserMove(101, new MoveData { endPt = new Vector3(4, 0, 0), tm = 500 });
-        f.Actors.RemovePlayer(102);
-        Assert.Equal([101u], f.PumpAt(0, 50, 100));
+        // the move processor keeps a move of a player without an actor on its record: this one has ended
+        DataRepository.Instance.getUser(101)!.tempMoveData = new MoveData { startPt = new Vector3(10, 0, 0), endPt = new Vector3(4, 0, 0), tm = 500, startTm = TimerManager.getCurrentTime() - 1000 };
+        EventDispatcher.DispatchEvent(PlayerController.REMOVE_PLAYER, [102u]);
+        Assert.Equal([101u], f.Pump(3));
         Assert.Equal(4, f.Actors.PlayerPos(101)!.Value.X, 3);
         Assert.False(f.Actors.HasPlayer(102));
+    }
+
+    [Fact]
+    public void A_map_switch_holds_the_queue_and_drops_the_cache_until_the_scene_is_ready()
+    {
+        using var f = new Fixture();
+        f.Add(Me, 0);
+        f.Add(101, 3);
+        Assert.Equal([101u], f.Pump(1));
+        var cleaned = new List<object?>();
+        EventDispatcher.AddEventListener(PlayerController.CLEAN_PLAYER_NODE, a => cleaned.Add(a![0]));
+        EventDispatcher.DispatchEvent(PlayerController.MAP_ENTER_BEGIN, []);
+        Assert.Equal([101u], Assert.IsType<List<uint>>(Assert.Single(cleaned)));
+        Assert.Empty(PlayerController.Instance.catchPlayerNode);
+        f.Add(102, 4);
+        // nothing is made while the map switches
+        Assert.Empty(f.Pump(3));
+        EventDispatcher.DispatchEvent(PlayerController.ALL_READY, []);
+        Assert.Equal([102u], f.Pump(1));
     }
 
     [Fact]

@@ -191,6 +191,27 @@ public sealed class MapObjectTests : GameTestBase
         Assert.Equal(1, g.getNode(6, 9)!.walkLevel);
     }
 
+    [Fact]
+    public void The_footprint_of_a_barriers_collider_is_the_cells_whose_centres_it_stands_over()
+    {
+        // a closed door at world (5, -5) whose barrier collider is 2 m square: the cells 8 to 11 both ways
+        var door = Door.Create(new DoorData { doorid = 3, x = 10, y = 10, width = 2, height = 2, state = Door.CLOSE });
+        door.trans.Position = new Vector3(5, 0, -5);
+        var barrier = new Realm.Engine.Scene.SceneObject(_host.Engine, "barrier");
+        barrier.Transform.SetParent(door.trans, false);
+        door.mLuZhangScript = barrier.AddComponent<luzhangScript>();
+        var box = barrier.AddComponent<Realm.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(2, 1, 2);
+        door.mLuZhangScript.boxCollider = box;
+
+        Assert.True(door.CheckInCollider(box, 8, 8));
+        Assert.False(door.CheckInCollider(box, 12, 10));
+        door.ResetNodes();
+        var cells = door.Cells.Select(c => (c.x, c.y)).Order().ToList();
+        Assert.Equal(Enumerable.Range(8, 4).SelectMany(x => Enumerable.Range(8, 4).Select(y => (x, y))).ToList(), cells);
+        Assert.False(box.Enabled);
+    }
+
     // a door model as the content pack makes it: a frame with a leaf of its own, or a barrier without one
     private Realm.Engine.Scene.SceneObject Model(bool withLeaf)
     {

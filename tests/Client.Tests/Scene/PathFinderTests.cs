@@ -249,4 +249,58 @@ public sealed class PathFinderTests
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(3)));
     }
+
+    public static TheoryData<string, int[], bool> Lines => new()
+    {
+        { "along a row", [0, 0, 3, 0, 7, 0], true },
+        { "along a diagonal", [1, 1, 2, 2, 5, 5], true },
+        { "a knight's bend", [0, 0, 1, 2, 2, 3], false },
+        { "back on itself", [4, 4, 2, 2, 6, 6], true },
+        { "two on one cell", [3, 3, 3, 3, 9, 1], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void Three_steps_are_in_line_when_their_cross_product_is_zero(string name, int[] c, bool expected)
+    {
+        WalkStep S(int i) => new() { pt = new IntPoint(c[2 * i], c[2 * i + 1]) };
+        Assert.True(AStarPathFinder.inLine(S(0), S(1), S(2)) == expected, name);
+    }
+
+    [Fact]
+    public void The_smallest_f_is_taken_out_first_in_list_order_and_containment_is_by_the_very_node()
+    {
+        Node N(int x, float f) => new(x, 0, 0, false, x) { f = f };
+        var (a, b, c, d) = (N(0, 3), N(1, 1), N(2, 1), N(3, 2));
+        var list = new List<Node> { a, b, c, d };
+        Assert.Same(b, AStarPathFinder.getMinNode(list));
+        Assert.Equal([a, c, d], list);
+        Assert.Same(c, AStarPathFinder.getMinNode(list));
+        Assert.True(AStarPathFinder.contain(a, list));
+        Assert.False(AStarPathFinder.contain(N(0, 3), list));
+        Assert.Null(AStarPathFinder.getMinNode(new List<Node>()));
+    }
+
+}
+
+/// <summary>The path finder's debug view, on a headless engine.</summary>
+[Collection(Client.Tests.Core.CoreCollection.Name)]
+public sealed class PathFinderDebugViewTests(Client.Tests.Core.CoreFixture core)
+{
+    [Fact]
+    public void The_debug_view_reads_the_grid_it_was_made_over_until_the_grid_changes()
+    {
+        using var host = core.NewHost();
+        core.Reset(host.Engine);
+        var f = GridFixture.Finder(".#", "..");
+        Assert.Equal(-1, f.testGetWalkLevel(1, 0));
+        var previous = Realm.Engine.Engine.Current;
+        Realm.Engine.Engine.SetCurrent(host.Engine);
+        try { Assert.NotNull(f.GetTestMesh()); }
+        finally { Realm.Engine.Engine.SetCurrent(previous); }
+        Assert.Equal(127, f.testGetWalkLevel(1, 0));
+        Assert.Equal(0, f.testGetWalkLevel(0, 1));
+        Assert.True(f.fillData(new ByteArray(GridFixture.File("..", ".."))));
+        Assert.Equal(-1, f.testGetWalkLevel(1, 0));
+    }
 }

@@ -27,6 +27,7 @@ public sealed class TargetTests : GameTestBase
         public void PlaceMainPlayer(Vector3 pos) => Main = pos;
         public bool HasMainPlayer => Main != null;
         public bool HasPlayer(uint id) => Players.ContainsKey(id);
+        public tq.scene.view.Player? GetPlayer(uint id) => null;
         public bool HasBoss(uint id) => Bosses.ContainsKey(id);
         public Vector3? MainPlayerPos => Main;
         public Vector3? PlayerPos(uint id) => Players.TryGetValue(id, out var p) ? p : null;

@@ -73,6 +73,42 @@ namespace tq.game.ai
         public Vector3 to;
     }
 
+    /// <summary>
+    /// A behaviour written in Lua: the script file of its name is run once, and its functions name.start,
+    /// name.pause, name.resume and name.stop answer the switch; each call is skipped when the function is absent
+    /// (without a script host all are).
+    /// </summary>
+    public sealed class LuaAI : IGameAI, IDisposable
+    {
+        public readonly string clsName;
+        public ScriptHost.LuaFunctionRef? startFunc, pauseFunc, resumeFunc, stopFunc;
+        public int _nextTp;
+
+        public LuaAI(string name)
+        {
+            clsName = name;
+            if (ScriptHost.LuaManager.Instance is not { } lua) return;
+            lua.DoFile(name);
+            startFunc = lua.GetFunction(name + ".start");
+            pauseFunc = lua.GetFunction(name + ".pause");
+            resumeFunc = lua.GetFunction(name + ".resume");
+            stopFunc = lua.GetFunction(name + ".stop");
+        }
+
+        public bool available => true;
+        public void start(PlayerAIRequest act) => startFunc?.Invoke(act);
+        public void pause() => pauseFunc?.Invoke();
+        public void resume() => resumeFunc?.Invoke();
+        public void SetNextTp(int tp) => _nextTp = tp;
+        public void stop(bool resetScene) => stopFunc?.Invoke(resetScene);
+
+        public void Dispose()
+        {
+            foreach (var f in new[] { startFunc, pauseFunc, resumeFunc, stopFunc }) f?.Dispose();
+            startFunc = pauseFunc = resumeFunc = stopFunc = null;
+        }
+    }
+
     /// <summary>What runs while the main player stands.</summary>
     public sealed class NullAI : IGameAI
     {

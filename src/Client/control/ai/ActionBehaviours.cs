@@ -20,6 +20,8 @@ namespace tq.game.ai
         private IntPoint _targetPos;
         private BossStatus? _npcStatus;
         private t_WayPoint? _curWayPoint;
+        /// <summary>The NPC's table row (kept for the scripts; the talk itself does not read it).</summary>
+        public Config2.NpcConfig? _npcCfg;
 
         public bool available => true;
         public IntPoint TargetPos => _targetPos;

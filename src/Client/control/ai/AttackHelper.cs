@@ -13,6 +13,11 @@ namespace tq.game.ai
     public sealed partial class AttackHelper
     {
         public const int INTERVAL = 100;
+        /// <summary>The strategies by name (<see cref="attack"/>, <see cref="addStrategy"/>).</summary>
+        public const string NORMAL_CHOOSE_STRATEGY = "normal", AUTOFIGHT_CHOOSE_STRATEGY = "autofight";
+        public const string RESOURCE_CHOOSE_STRATEGY = "resource", CATCH_MONSTER_CHOOSE_STRATEGY = "catchmonster";
+        /// <summary>The least time between two skills shown (game milliseconds).</summary>
+        public const int DO_ATTACK_SPACE_TIME = 100;
         /// <summary>How long one attack holds the loop before the next skill (game milliseconds).</summary>
         public const int ATTACK_TIME = 600;
 
@@ -27,30 +32,36 @@ namespace tq.game.ai
         }
 
         private readonly Action _tick;
-        private PlayerAIRequest? _act;
-        private IChooseSkillStrategy? _strategy;
+        private PlayerAIRequest? _action;
+        private IChooseSkillStrategy? _chooseSkillStrategy;
         private Func<PlayerAIRequest, bool>? _onTargetLost;
-        private bool _running, _paused;
+        private bool _running, _pause, _ownsStrategy, _singleAttack, _stopAfterPlay;
+        private string? _skillStrategy;
+        /// <summary>The skill taken from the pressed-skill queue and not yet played; the skill whose show runs.</summary>
+        private MainPlayerSkill? _insertSkill, _playingSkill;
+        private Action? _endCallback;
+        private int _lastSkillTm = int.MinValue / 2;
+        private readonly Dictionary<string, IChooseSkillStrategy> _allChooseSkillStrategies = new(StringComparer.Ordinal);
         private int _busyUntil;
-        private readonly Queue<uint> _insert = new();
-        private double _insertListenId = -1;
+        private readonly Queue<uint> _insertSkills = new();
+        private double addSkillListenId = -1;
 
         private AttackHelper() => _tick = Tick;
 
         /// <summary>Skills pressed during an automatic fight: played before the strategy's choice, in order.</summary>
-        public int InsertCount => _insert.Count;
+        public int InsertCount => _insertSkills.Count;
 
-        public void InsertSkill(uint id) => _insert.Enqueue(id);
-        public void ClearInsert() => _insert.Clear();
+        public void InsertSkill(uint id) => _insertSkills.Enqueue(id);
+        public void ClearInsert() => _insertSkills.Clear();
 
         private void OnInsert(object?[]? a)
         {
             if (a is not { Length: > 0 }) return;
             switch (a[0])
             {
-                case uint id: _insert.Enqueue(id); break;
-                case double d when d >= 0 && d <= uint.MaxValue: _insert.Enqueue((uint)d); break;
-                case long l when l >= 0 && l <= uint.MaxValue: _insert.Enqueue((uint)l); break;
+                case uint id: _insertSkills.Enqueue(id); break;
+                case double d when d >= 0 && d <= uint.MaxValue: _insertSkills.Enqueue((uint)d); break;
+                case long l when l >= 0 && l <= uint.MaxValue: _insertSkills.Enqueue((uint)l); break;
                 default: LoggerHelper.Warning("automatic fight: a skill press of a wrong kind: " + a[0], false); break;
             }
         }
@@ -58,24 +69,24 @@ namespace tq.game.ai
         // a pressed skill first (unknown or not ready ones are dropped with a line), then the strategy's choice
         private MainPlayerSkill? NextSkill(int now)
         {
-            while (_insert.Count > 0)
+            while (_insertSkills.Count > 0)
             {
-                var id = _insert.Dequeue();
+                var id = _insertSkills.Dequeue();
                 var s = Repo.getSkill(id);
                 if (s?.cfg == null)
                 {
                     LoggerHelper.Warning("automatic fight: unknown skill " + id, false);
                     continue;
                 }
-                if (CDManager.Instance.checkSkillCD(s.cfg.skillid)) return s;
+                if (CDManager.Instance.checkSkillCD(s.cfg.skillid)) return _insertSkill = s;
             }
-            return _strategy?.getNextSkill(now);
+            return _chooseSkillStrategy?.getNextSkill(now);
         }
 
         /// <summary>The skill chosen for the next attack (a skill press waits here until it is played).</summary>
         public MainPlayerSkill? CurrentSkill { get; private set; }
         public bool running => _running;
-        public PlayerAIRequest? Request => _act;
+        public PlayerAIRequest? Request => _action;
 
         private static DataRepository Repo => DataRepository.Instance;
         private static PlayerController Ctrl => PlayerController.Instance;
@@ -84,39 +95,46 @@ namespace tq.game.ai
         public void start(PlayerAIRequest act, IChooseSkillStrategy strategy, Func<PlayerAIRequest, bool>? onTargetLost)
         {
             if (Repo.isDie()) return;
-            _act = act;
-            _strategy?.Dispose();
-            _strategy = strategy;
+            _action = act;
+            if (_ownsStrategy && !ReferenceEquals(_chooseSkillStrategy, strategy)) _chooseSkillStrategy?.Dispose();
+            _chooseSkillStrategy = strategy;
+            _ownsStrategy = !_allChooseSkillStrategies.ContainsValue(strategy);
             _onTargetLost = onTargetLost;
             CurrentSkill = act.data as MainPlayerSkill;
-            _paused = false;
-            if (_insertListenId < 0) _insertListenId = EventDispatcher.AddEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, OnInsert);
+            _pause = false;
+            if (addSkillListenId < 0) addSkillListenId = EventDispatcher.AddEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, OnInsert);
             if (_running) return;
             _running = true;
             TimerManager2.AddTimer(0, INTERVAL, _tick);
         }
 
-        public void pause() => _paused = true;
-        public void resume() => _paused = false;
+        public void pause() => _pause = true;
+        public void resume() => _pause = false;
 
         public void stop(bool resetScene)
         {
             _running = false;
-            _paused = false;
+            _pause = false;
             TimerManager2.DelTimer(_tick);
-            if (_insertListenId >= 0) EventDispatcher.RemoveEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, _insertListenId);
-            _insertListenId = -1;
-            _insert.Clear();
-            _strategy?.Dispose();
-            _strategy = null;
-            _act = null;
+            if (addSkillListenId >= 0) EventDispatcher.RemoveEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, addSkillListenId);
+            addSkillListenId = -1;
+            _insertSkills.Clear();
+            if (_ownsStrategy) _chooseSkillStrategy?.Dispose();
+            _chooseSkillStrategy = null;
+            _skillStrategy = null;
+            _singleAttack = _stopAfterPlay = false;
+            _action = null;
             _onTargetLost = null;
             CurrentSkill = null;
+            _insertSkill = _playingSkill = null;
+            var end = _endCallback;
+            _endCallback = null;
             if (PlayerController.HasInstance)
             {
                 Ctrl.isAtking = false;
                 Ctrl.walker.stop(!resetScene);
             }
+            end?.Invoke();
         }
 
         /// <summary>Where a target stands (server units), or null when it is gone or dead.</summary>
@@ -139,8 +157,8 @@ namespace tq.game.ai
 
         private void Tick()
         {
-            if (!_running || _paused) return;
-            var act = _act;
+            if (!_running || _pause) return;
+            var act = _action;
             if (act == null) return;
             var actor = Ctrl.mainActor;
             if (Repo.isDie() || !actor.Exists)
@@ -164,10 +182,16 @@ namespace tq.game.ai
             if (skill == null)
             {
                 // a single attack ends with its skill
-                if (_strategy is SingleSkillStrategy) stop(false);
+                if (_chooseSkillStrategy is SingleSkillStrategy) stop(false);
                 return;
             }
             CurrentSkill = skill;
+            // a self skill the actor cannot show now goes at once, aimed at the player
+            if (((skill.cfg?.enemyType ?? 4) & 4) == 0 && !actor.Ready)
+            {
+                useBuffSkill();
+                return;
+            }
             var range = RangeCells(skill);
             var me = WalkHelper.CellOf(actor.ServerPos);
             if (WalkHelper.Chebyshev(me, target) > range)
@@ -182,29 +206,72 @@ namespace tq.game.ai
                 CurrentSkill = null;
                 return;
             }
+            if (now - _lastSkillTm < DO_ATTACK_SPACE_TIME) return;
             _busyUntil = now + ATTACK_TIME;
+            _lastSkillTm = now;
             Ctrl.isAtking = true;
+            if (_singleAttack) _stopAfterPlay = true;
             Play(actor, skill, act.targetId, act.targetType);
             CurrentSkill = null;
         }
 
         // apart from the tick, so that a tick that does not attack makes no closure
-        private void Play(IMainActor actor, MainPlayerSkill skill, uint id, int type) => actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
+        private void Play(IMainActor actor, MainPlayerSkill skill, uint id, int type)
+        {
+            _playingSkill = skill;
+            _insertSkill = null;
+            actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
+        }
 
         /// <summary>The effect moment of the skill animation: the attack goes to the server now.</summary>
         public void OnPlayFx(MainPlayerSkill skill, uint targetId, int targetType)
         {
             var actor = Ctrl.mainActor;
             Ctrl.isAtking = false;
+            _playingSkill = null;
             if (!_running || !actor.Exists || Repo.isDie()) return;
+            SendAttack(actor, skill, targetId, targetType);
+            // a single attack ends with its one skill, once its message has gone
+            if (_stopAfterPlay) stop(true);
+        }
+
+        /// <summary>The attack message of a skill at the effect event (<see cref="sendAttackSkillCmd"/>), boxed.</summary>
+        public object onSendAttackSkillCmd(uint skillId, SkillShowData? data) => sendAttackSkillCmd(skillId, true, data);
+
+        /// <summary>
+        /// The attack message of the main player's skill <paramref name="skillId"/>: at the request's target, or, for a
+        /// skill shown in place (no request), at the show's ground point. False when nothing went.
+        /// </summary>
+        public bool sendAttackSkillCmd(uint skillId, bool hasAnim, SkillShowData? data)
+        {
+            if (skillId == 0 || Repo.getSkill(skillId) is not { } skill || !PlayerController.HasInstance) return false;
+            var actor = Ctrl.mainActor;
+            if (!actor.Exists) return false;
+            if (_action is { } act) return SendAttack(actor, skill, act.targetId, act.targetType);
+            if (data == null) return false;
+            var me = WalkHelper.CellOf(actor.ServerPos);
+            var to = new IntPoint(PathUtil.Real2LogicX((float)data.xDes), PathUtil.Real2LogicZ((float)data.yDes));
+            var dir = WalkHelper.DirectionOf(WalkHelper.CentreOf(to) - actor.ServerPos);
+            Send(new stAttackMagicUserCmd
+            {
+                dwUserTempID = actor.Id, wdMagicType = skill.id,
+                xDes = (uint)to.x & 0xFFFF, yDes = (uint)to.y & 0xFFFF, attackPosX = (uint)me.x & 0xFFFF, attackPosY = (uint)me.y & 0xFFFF,
+                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
+            });
+            if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
+            return true;
+        }
+
+        private static bool SendAttack(IMainActor actor, MainPlayerSkill skill, uint targetId, int targetType)
+        {
             var at = TargetPos(targetId, targetType);
             if (at == null)
             {
                 LoggerHelper.Debug("attack target gone before the hit: " + targetId);
-                return;
+                return false;
             }
             var dir = WalkHelper.DirectionOf(at.Value - actor.ServerPos);
-            EventDispatcher.DispatchEvent("server.send.cmd", [new stAttackMagicUserCmd
+            Send(new stAttackMagicUserCmd
             {
                 dwUserTempID = actor.Id,
                 dwDefenceTempID = targetId,
@@ -213,8 +280,33 @@ namespace tq.game.ai
                 xDes = (uint)at.Value.X,
                 yDes = (uint)at.Value.Y,
                 byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
-            }]);
+            });
             if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
+            return true;
         }
+
+        /// <summary>
+        /// A self skill (one not aimed at an enemy) the main actor could not show: its message goes at once, aimed at
+        /// the player himself, its cooldown starts and the show plays on the player.
+        /// </summary>
+        public void useBuffSkill()
+        {
+            if (!PlayerController.HasInstance || CurrentSkill is not { } skill) return;
+            var actor = Ctrl.mainActor;
+            if (!actor.Exists) return;
+            CurrentSkill = null;
+            _insertSkill = null;
+            var me = WalkHelper.CellOf(actor.ServerPos);
+            Send(new stAttackMagicUserCmd
+            {
+                dwUserTempID = actor.Id, dwDefenceTempID = actor.Id, wdMagicType = skill.id,
+                xDes = (uint)me.x & 0xFFFF, yDes = (uint)me.y & 0xFFFF, byAttackType = 0,
+                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)(GameScene.HasInstance && GameScene.Instance.getMainPlayer() is { } p ? Math.Max(0, (int)p.dir) : 0)),
+            });
+            if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
+            actor.PlaySkill(skill, actor.Id, static () => { });
+        }
+
+        private static void Send(stAttackMagicUserCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
     }
 }

@@ -200,6 +200,50 @@ namespace tq.game.ai
             Recheck();
         }
 
+        // kept for the scripts and tools; the fight itself does not use them
+        public const int MAX_AUTOFIGHT_TIME = 59940000, RECHECK_TARGET_TIME = 300, CHANGE_POS_COUNT = 3;
+        /// <summary>How long a collect skill set stays in use (real-time milliseconds).</summary>
+        public const double USE_COLLECT_SKILL_MS = 5000;
+        public double _startTm;
+        public bool _attackResource, _useCollectSkill;
+        public double _useCollectSkill_time;
+
+        /// <summary>True for at most 5 s of real time after being set.</summary>
+        public bool useCollectSkill
+        {
+            get => _useCollectSkill && TimerManager.getCurrentTime() - _useCollectSkill_time <= USE_COLLECT_SKILL_MS;
+            set
+            {
+                _useCollectSkill = value;
+                _useCollectSkill_time = TimerManager.getCurrentTime();
+            }
+        }
+
+        public void checkPetRelive() { }
+
+        public void addEventBusHandler() { }
+
+        /// <summary>Walks to the current patrol point.</summary>
+        public void walkNextFrame()
+        {
+            if (GetCurPoint() is { } p && _curAct is { } act) ctrl.walker.moveTo(p, act.targetMapId, null, () => PatrolWalkEnd(act));
+        }
+
+        /// <summary>The world point of the current patrol point; null without one.</summary>
+        public System.Numerics.Vector2? GetCurPoint()
+        {
+            var points = getLinePoints((int)(Repo.getMapInfo()?.mapid ?? 0));
+            if (points is not { Count: >= 2 } || _fightPtIdx < 0 || _fightPtIdx * 2 + 1 >= points.Count) return null;
+            return WalkHelper.CellCentre(new IntPoint(points[_fightPtIdx * 2], points[_fightPtIdx * 2 + 1]));
+        }
+
+        /// <summary>Zone rows by zone id, ascending.</summary>
+        public static int SortZone(Config2.MapZoneConfig a, Config2.MapZoneConfig b) => a.zoneid.CompareTo(b.zoneid);
+
+        public static int calcDist(IntPoint a, IntPoint b) => WalkHelper.Chebyshev(a, b);
+
+        public void OnRecheckNewTarget(double tid, double lt) => Recheck();
+
         /// <summary>The map's patrol cells as x0, y0, x1, y1, ...; null when it has none.</summary>
         public List<int>? getLinePoints(int mapId)
         {
