@@ -79,7 +79,9 @@ public class SkillShowBench
         _texts = new CombatTextPool(_layer);
         _scaler = _layer.GetComponent<CanvasScaler>();
         _root = new SceneObject(e, "unpooled");
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         for (var i = 0; i < 3; i++) Pooled();     // the pools warm
     }
 

@@ -84,7 +84,7 @@ public static class AutoPlay
     }
 
     /// <param name="quit">the run ends with the script (headless); a window stays for the reader to play on</param>
-    public static void Install(Engine.Engine forEngine, bool quit)
+    public static void Start(Engine.Engine forEngine, bool quit)
     {
         Clear();
         Installed = true;

@@ -55,7 +55,7 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
     {
         _config = new(LuaWorld.ContentPack);
         GameProcessors.Reset();
-        GameProcessors.Install();
+        Realm.Boot.ClientComposition.GameConnection(ClientRuntime.Current.Net);
         Scripts.CsCmd = GameProcessors.Routing;
         _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.Information).AddProvider(_worldLog) },
             [new LoginModule(), new WorldModule(new WorldOptions
@@ -81,7 +81,9 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
                 Repo.playerReady();
             }
         });
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         var clear = ClientRuntime.Current.Game.ClearSkillCD;
         ClientRuntime.Current.Game.ClearSkillCD = id => { _refused.Add(id); clear(id); };
         _ = PlayerController.Instance;

@@ -37,7 +37,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
     {
         _config = new(LuaWorld.ContentPack);
         GameProcessors.Reset();
-        GameProcessors.Install();
+        Realm.Boot.ClientComposition.GameConnection(ClientRuntime.Current.Net);
         Scripts.CsCmd = GameProcessors.Routing;
         _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
             [new LoginModule(), new WorldModule(new WorldOptions
@@ -66,7 +66,9 @@ public sealed class PlayAgainstWorldTests : NetTestBase
                 Repo.playerReady();
             }
         });
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         _ = PlayerController.Instance;
         new SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();
     }

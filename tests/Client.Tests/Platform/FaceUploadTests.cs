@@ -38,7 +38,7 @@ public sealed class FaceUploadTests : NetTestBase
         Directory.CreateDirectory(_root);
         _config = new(Realm.Client.Tests.Config.LuaWorld.ContentPack);
         GameProcessors.Reset();
-        GameProcessors.Install();
+        Realm.Boot.ClientComposition.GameConnection(ClientRuntime.Current.Net);
         Scripts.CsCmd = GameProcessors.Routing;
         _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.None) },
             [new LoginModule(), new WebApiModule(), new WorldModule(new WorldOptions
@@ -64,7 +64,7 @@ public sealed class FaceUploadTests : NetTestBase
             }
         });
         new SceneObject(Host.Engine, "host answers").AddComponent<tq.platform.android.HostMessagePump>();
-        tq.platform.PlatformExports.Install();
+        tq.platform.PlatformExports.RegisterComponents(Host.Engine.Components);
     }
 
     private static DataRepository Repo => DataRepository.Instance;

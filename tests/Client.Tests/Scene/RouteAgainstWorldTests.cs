@@ -31,7 +31,7 @@ public sealed class RouteAgainstWorldTests : NetTestBase
     {
         _config = new(LuaWorld.ContentPack);
         GameProcessors.Reset();
-        GameProcessors.Install();
+        Realm.Boot.ClientComposition.GameConnection(ClientRuntime.Current.Net);
         Scripts.CsCmd = GameProcessors.Routing;
         // the town's way point to the second map stands at (48, 10)
         _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },

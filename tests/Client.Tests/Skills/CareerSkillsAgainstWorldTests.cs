@@ -39,7 +39,7 @@ public sealed class CareerSkillsAgainstWorldTests : NetTestBase
     {
         _config = new(LuaWorld.ContentPack);
         GameProcessors.Reset();
-        GameProcessors.Install();
+        Realm.Boot.ClientComposition.GameConnection(ClientRuntime.Current.Net);
         Scripts.CsCmd = GameProcessors.Routing;
         _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
             [new LoginModule(), new WorldModule(new WorldOptions
@@ -68,7 +68,9 @@ public sealed class CareerSkillsAgainstWorldTests : NetTestBase
         });
         ClientRuntime.Current.Skills.Scene = _scene;
         ClientRuntime.Current.Game.HasPlayer = id => _scene.Players.ContainsKey(id);
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         _ = PlayerController.Instance;
         _ = SkillController.Instance;
         new Realm.Engine.Scene.SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();

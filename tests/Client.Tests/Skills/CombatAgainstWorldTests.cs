@@ -31,7 +31,7 @@ public sealed class CombatAgainstWorldTests : NetTestBase
     {
         _config = new(LuaWorld.ContentPack);
         GameProcessors.Reset();
-        GameProcessors.Install();
+        Realm.Boot.ClientComposition.GameConnection(ClientRuntime.Current.Net);
         Scripts.CsCmd = GameProcessors.Routing;
         _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
             [new LoginModule(), new WorldModule(new WorldOptions
@@ -60,7 +60,9 @@ public sealed class CombatAgainstWorldTests : NetTestBase
         var hooks = ClientRuntime.Current.Skills;
         hooks.Scene = _scene;
         ClientRuntime.Current.Game.HasPlayer = id => _scene.Players.ContainsKey(id);
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         _ = SkillController.Instance;
     }
 

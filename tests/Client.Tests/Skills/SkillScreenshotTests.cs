@@ -116,7 +116,9 @@ public sealed class SkillScreenshotTests(CoreFixture core)
                 var mine = repo.mainPlayerData;
                 mine.userData = new t_MainUserData { dwUserTempID = Me };
                 repo.mainPlayerData = mine;
-                SkillWiring.InstallHooks();
+                Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+                Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+                Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
                 _ = SkillController.Instance;
 
                 var canvas = Ui.CreateCanvas(e, "hud");
