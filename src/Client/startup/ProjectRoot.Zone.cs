@@ -165,5 +165,7 @@ public sealed partial class ProjectRoot
     internal static void ResetStatics()
     {
         preloadHandler = default;
+        // a boot's root is made on its own engine; one left from another boot is gone with it
+        Instance = null;
     }
 }

@@ -69,6 +69,7 @@ public static partial class LuaHelper
         realNotchHeight = default;
         screenWidth = 1280;
         screenHeight = 720;
+        GuideClickListenerKind = "GuideClickListener";
     }
 }
 
