@@ -107,4 +107,25 @@ public sealed class SkillShowRoutingTests
             RoleFx.Reset();
         }
     }
+
+    [Fact]
+    public void A_monsters_death_and_its_hurt_ask_the_effects_manager_for_their_effect_on_the_monster()
+    {
+        using var w = new ActorWorld();
+        using var lua = new LuaWorld(LuaWorld.ContentPack);
+        var fx = new Recorder();
+        RoleFx.Use(fx);
+        try
+        {
+            var hit = ClientRuntime.Current.Tables.SkillShow(101)!.hitEffectId;
+            var b = w.Monster(5, new Vector3(1, 0, 1));
+            DataRepository.Instance.getBossStatus(5)!.cfg = new Config2.NpcConfig();
+            b.PlaySkillHurt(101, 9);
+            b.deatheffectid = "fx_die";
+            b.deatheffectTime = 600;
+            b.LoadDeathEffect();
+            Assert.Equal(["hurt 5 " + hit + " 1000", "pos 5 fx_die 600"], fx.Requests);
+        }
+        finally { RoleFx.Reset(); }
+    }
 }
