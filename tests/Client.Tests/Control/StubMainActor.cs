@@ -22,5 +22,12 @@ internal sealed class StubMainActor : IMainActor
 
     public void SetStandState(bool stand) => Stand = stand;
     public void Show(Vector2 serverPos, int dir) { }
-    public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => Played?.Add(skill.id);
+    /// <summary>The effect moment of the skill played last, for the test to fire.</summary>
+    public Action? PendingFx;
+
+    public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx)
+    {
+        Played?.Add(skill.id);
+        PendingFx = onFx;
+    }
 }

@@ -82,7 +82,7 @@ namespace tq.scene.view
         {
             if (!isSelf || skillId <= 0) return;
             if (game.DataRepository.Instance.getSkill((uint)skillId) is null || ClientRuntime.Current.Tables.Skill(skillId) is not { } row) return;
-            PlayerAttackSink.Current.ShowHurtAhead(this, atkTargetID, row);
+            tq.game.ai.AttackHelper.Instance.PlayInjuredBoss(atkTargetID, row);
         }
     }
 }

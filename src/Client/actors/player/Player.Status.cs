@@ -7,33 +7,6 @@ using tq.util;
 
 namespace tq.scene.view
 {
-    /// <summary>
-    /// What a player's animation events reach outside the actors: the attack routine of the controllers sends the
-    /// attack message of the main player. The controllers install their own; the stand-in only records.
-    /// </summary>
-    public class PlayerAttackSink
-    {
-        private static PlayerAttackSink current = new();
-
-        public static PlayerAttackSink Current { get => current; set => current = value; }
-
-        [StaticReset("tq.scene.view.PlayerAttackSink.Reset")]
-        public static void Reset() => current = new PlayerAttackSink();
-
-        public readonly List<(uint Player, int SkillId)> Sent = new();
-
-        /// <summary>Sends the attack message of skill <paramref name="skillId"/> of the main player.</summary>
-        public virtual void SendAttack(Player player, int skillId) => Sent.Add((player.id, skillId));
-
-        public readonly List<(uint Player, uint Target, int SkillId)> HurtsAhead = new();
-
-        /// <summary>Shows the target's hurt from the main player's skill ahead of the server's answer.</summary>
-        public virtual void ShowHurtAhead(Player player, uint target, Config2.SkillConfig row) => HurtsAhead.Add((player.id, target, row.skillid));
-
-        /// <summary>The attack routine's current target.</summary>
-        public virtual uint CurrentTarget => 0;
-    }
-
     /// <summary>The player's client flags, the animator parameters they drive, the mount and the body's events.</summary>
     public partial class Player
     {
@@ -143,9 +116,14 @@ namespace tq.scene.view
                 SkillHelper.CheckDoubleHitSkill(game.DataRepository.Instance, skill);
                 attacking = true;
                 OnPlaySkill?.Invoke(slot, Math.Max(0, index));
-                if (!GetSkillOnlyAnim(slot) && skill != 0) PlayerAttackSink.Current.SendAttack(this, skill);
+                if (!GetSkillOnlyAnim(slot))
+                {
+                    // the attack routine sends the main player's attack; its target is the one this skill hurts
+                    var attack = tq.game.ai.AttackHelper.Instance;
+                    attack.onSendAttackSkillCmd((uint)skill, GetSkillDataBySkillPos(slot) as tq.game.SkillShowData);
+                    atkTargetID = attack.GetTargetID();
+                }
             }
-            atkTargetID = PlayerAttackSink.Current.CurrentTarget;
         }
 
         private static (int Slot, int Index) Slot(string? param)
@@ -187,7 +165,7 @@ namespace tq.scene.view
             var skill = mSkillIdBySkillPos.GetValueOrDefault(Slot(param).Slot);
             if (ClientRuntime.Current.Tables.Skill(skill) is not { } row) return;
             if (isSelf) SkillHelper.CheckDoubleHitSkill(game.DataRepository.Instance, row.skillid);
-            if (row.injuredPrejudge == 1 && row.injuredtype != 2) PlayerAttackSink.Current.ShowHurtAhead(this, atkTargetID, row);
+            if (row.injuredPrejudge == 1 && row.injuredtype != 2) tq.game.ai.AttackHelper.Instance.PlayInjuredBoss(atkTargetID, row);
         }
 
         public void OnAtkEnd(string? param) { }
