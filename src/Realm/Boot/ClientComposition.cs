@@ -219,6 +219,12 @@ public static class ClientComposition
         };
         game.PlaceMainPlayer = static at => PlayWiring.Actors?.PlaceMainPlayer(at);
         game.ResetMainPlayerPos = static at => PlayWiring.Actors?.PlaceMainPlayer(at);
+        // a walk the server corrected goes on from where the player now stands
+        game.ResetMoveTo = static () =>
+        {
+            if (PlayerController.HasInstance) PlayerController.Instance.walker.ResetMoveTo();
+        };
+        game.ShowTips = static (text, color) => MessageBox.ShowTips(text, color);
         SkillCooldowns(game);
     }
 
