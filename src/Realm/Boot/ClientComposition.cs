@@ -142,7 +142,7 @@ public static class ClientComposition
     }
 
     /// <summary>The connection's neighbours: the processors and the repository's login parameters, the SDK's login,
-    /// the script host, the root's URL fetch, the zone's record and the device's id.</summary>
+    /// the script host, the root's URL fetch, the zone record the server sends and the device's code.</summary>
     public static void Net(global::Common.NetHooks net)
     {
         GameConnection(net);
@@ -163,6 +163,9 @@ public static class ClientComposition
         };
         net.AppPtid = () => tq.util.ChannelConstant.appPtid;
         net.SelectedZoneId = () => LoginMgr.Instance.GetNowSelectSer().zid.ToString(CultureInfo.InvariantCulture);
+        net.ApplyZoneInfo = LoginMgr.ApplyZoneInfo;
+        // the desktop's device code: an id made once and kept in the data folder
+        net.GetImeiStr = ScriptHost.LuaHelper.GetImeiStr;
     }
 
     /// <summary>The game state's side of the connection: its processors, the repository's login parameters, the

@@ -63,6 +63,23 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(0, Count(ServerHandler.RECONNECTING));
     }
 
+    [Fact]
+    public void The_gateway_logon_carries_the_installs_own_device_code_kept_in_its_data_folder()
+    {
+        // the game's device code, not a stand-in's empty one
+        var net = new NetHooks();
+        Realm.Boot.ClientComposition.Net(net);
+        ClientRuntime.Current.Net.GetImeiStr = net.GetImeiStr;
+        World();
+        EnterGame();
+        var code = H.GateLogonCmd!.IMEI1;
+        Assert.Matches("^[0-9a-f]{32}$", code);
+        Assert.Equal(code, File.ReadAllText(Path.Combine(Core.Root, tq.platform.DeviceId.FileName)).Trim());
+        // a later start reads the same code from the folder instead of making another
+        tq.platform.DeviceId.Reset();
+        Assert.Equal(code, net.GetImeiStr());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
