@@ -83,12 +83,8 @@ namespace tq.game.play
             return t < 0 ? null : ray.GetPoint(t);
         }
 
-        /// <summary>A map scene's layers are built: the rig replaces the scene's stand-in camera.</summary>
-        internal static void OnLayers(Realm.Engine.Engine engine)
-        {
-            var rig = EnsureRig(engine);
-            if (engine.Find(MapCameraStandIn.ObjectName) is { } standIn && standIn != rig.SceneObject) engine.Destroy(standIn);
-        }
+        /// <summary>A map scene's layers are built: the map is seen through the camera rig, made for the first one.</summary>
+        internal static void OnLayers(Realm.Engine.Engine engine) => EnsureRig(engine);
 
         private static CameraCtrl EnsureRig(Realm.Engine.Engine engine)
         {

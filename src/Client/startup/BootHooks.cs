@@ -70,7 +70,7 @@ public sealed class BootHooks
     public Action BeforeStartGame = () => { };
 
     /// <summary>Loads and instantiates the version-check screen; null when it is missing.</summary>
-    public Func<Engine, SceneObject?> LoadVersionCheck = UpdateScreenStandIn.Create;
+    public Func<Engine, SceneObject?> LoadVersionCheck = static engine => ResUpdateUI.Create(engine);
 
     /// <summary>Starts both bundle loaders; each finished manifest raises "assetloader.load.manifest.ready".</summary>
     public Action<SceneObject> StartAssetLoaders = StartBundleLoaders;

@@ -17,14 +17,14 @@ public sealed partial class ProjectRoot
             StartRoutine(InitCheckHot());
             return;
         }
-        Listen(UpdateScreenStandIn.StepResult, ref checkHotResultListenId, OnZoneCheckResult);
+        Listen(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotResultListenId, OnZoneCheckResult);
         Guard.Step("tq.res.ResUpdateMgr.CheckHot", ClientRuntime.Current.Boot.CheckHot);
     }
 
     private void OnZoneCheckResult(object?[]? args)
     {
         if (args is not { Length: >= 2 } || args[0] is not int step || step != 5) return;
-        Unlisten(UpdateScreenStandIn.StepResult, ref checkHotResultListenId);
+        Unlisten(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotResultListenId);
         if (args[1] is not true)
         {
             EventDispatcher.DispatchEvent("CS_UPDATE_FAIL", null);

@@ -94,11 +94,11 @@ public sealed class SkillScreenshotTests(CoreFixture core)
                 ground.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
                 ground.AddComponent<MeshRenderer>().Material = new Material("ground") { Color = new Color(0.22f, 0.28f, 0.2f) };
 
-                var scene = new StandInScene();
-                var me = scene.Main = scene.Players[Me] = new StandInRole(e, Me, new Vector3(0, 0, -3), new Color(0.3f, 0.5f, 1f), isSelf: true);
-                scene.Players[Other] = new StandInRole(e, Other, new Vector3(-5, 0, -1), new Color(0.6f, 0.6f, 0.7f));
+                var scene = new BoxScene();
+                var me = scene.Main = scene.Players[Me] = new BoxRole(e, Me, new Vector3(0, 0, -3), new Color(0.3f, 0.5f, 1f), isSelf: true);
+                scene.Players[Other] = new BoxRole(e, Other, new Vector3(-5, 0, -1), new Color(0.6f, 0.6f, 0.7f));
                 for (var i = 0; i < 3; i++)
-                    scene.Bosses[Monsters[i]] = new StandInRole(e, Monsters[i], new Vector3(-3.5f + 3.5f * i, 0, 3), new Color(0.8f, 0.25f, 0.2f), 1.4f);
+                    scene.Bosses[Monsters[i]] = new BoxRole(e, Monsters[i], new Vector3(-3.5f + 3.5f * i, 0, 3), new Color(0.8f, 0.25f, 0.2f), 1.4f);
                 var hooks = ClientRuntime.Current.Skills;
                 hooks.Scene = scene;
                 hooks.MainCamera = () => camera;

@@ -95,7 +95,7 @@ public sealed class LifecycleTests
         loader.sdkInited = false;
         EventDispatcher.DispatchEvent("s.init.ready", new object?[] { false });
         w.Host.Step(2);
-        var screen = (UpdateScreenStandIn)ProjectRoot.Instance!.UpdateScreen!;
+        var screen = (FakeUpdateScreen)ProjectRoot.Instance!.UpdateScreen!;
         Assert.Contains("网络异常，请重新启动游戏。", screen.Messages);
         EventDispatcher.DispatchEvent("s.init.ready", new object?[] { true });
         Assert.True(AppConfig.SDKInit);
