@@ -31,11 +31,11 @@ public sealed partial class AudioManager
     }
 
     public AudioSource? m_BGMusic;
-    public float m_musicNum = 0;
+    public float m_musicNum;
     public float m_dialogMusicNum = -20;
     public float m_recordBgMusicVolume = -30;
-    public float m_skillSoundNum = 0;
-    public float m_dialogNum = 0;
+    public float m_skillSoundNum;
+    public float m_dialogNum;
     public float m_pitch = 1;
     public float m_soundValue = 1;
     public float m_silenceNum = -80;

@@ -22,7 +22,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
 
     private HeapNode[] heap;
     private int length;
-    private readonly HeapNode placeHolder = default;
+    private readonly HeapNode placeHolder = new(default!, null, default!);
     private readonly Comparer<P> priorityComparer = Comparer<P>.Default;
     private readonly Dictionary<K, int> map;
     private int size;
