@@ -37,7 +37,7 @@ namespace tq.game
             lock (warned) warned.Clear();
         }
 
-        private T? Facade<T>(int id) where T : class, IConfigObj, new() =>
+        private static T? Facade<T>(int id) where T : class, IConfigObj, new() =>
             ConfigAsset2.Instance.ready ? ConfigAsset2.Instance.GetById<T>(id) : null;
 
         /// <summary>A tuning value as an integer; a missing or unreadable row gives the default, warned once per key.</summary>

@@ -11,7 +11,7 @@ namespace tq.game
         private static readonly HashSet<int> PauseStates = [17, 86, 19, 71, 73, 84, 85, 93];
         private static readonly HashSet<int> ResumeStates = [17, 86, 71, 19, 73, 75, 84, 85, 91, 93];
 
-        private void onState(uint type, uint id, int state, bool add)
+        private static void onState(uint type, uint id, int state, bool add)
         {
             switch (type)
             {
@@ -26,7 +26,7 @@ namespace tq.game
             }
         }
 
-        private void SelfState(uint id, int state, bool add)
+        private static void SelfState(uint id, int state, bool add)
         {
             var hasActor = ClientRuntime.Current.Game.HasMainPlayer();
             if (!add && !hasActor) return;
@@ -66,7 +66,7 @@ namespace tq.game
             }
         }
 
-        private void OtherState(uint id, int state, bool add)
+        private static void OtherState(uint id, int state, bool add)
         {
             var user = Repo.getUser(id);
             if (user?.mapData == null) return;

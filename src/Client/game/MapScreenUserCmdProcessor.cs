@@ -123,7 +123,7 @@ namespace tq.game
             Repo.TryClearSelection(id);
         }
 
-        private void onRemoveUser(uint id)
+        private static void onRemoveUser(uint id)
         {
             if (Repo.isSelf(id)) return;
             Repo.removeUser(id);

@@ -19,7 +19,7 @@ public sealed partial class BaseHome
 
     private Action? lowMemoryRelease;
 
-    private void OnExit()
+    private static void OnExit()
     {
         if (IsRV) RVHome.instance.Exit(ObjectName, "exitCallback", "ShowGameExitDlgCallback");
         else VantelHome.instance.exit(ObjectName, "exitCallback");

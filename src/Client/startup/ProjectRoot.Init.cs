@@ -105,7 +105,7 @@ public sealed partial class ProjectRoot
         });
     }
 
-    private void InitSilentDownload()
+    private static void InitSilentDownload()
     {
         if (!Guard.Step("tq.res.SilentDownloadMgr.Init", ClientRuntime.Current.Boot.StartSilentDownload)) return;
         EventDispatcher.DispatchEvent("res.check.silent.download", null);

@@ -79,7 +79,7 @@ public sealed partial class ProjectRoot
         startLogin();
     }
 
-    private void StartEnterGame()
+    private static void StartEnterGame()
     {
         Guard.Step("SetSelectZoneId", SetSelectZoneId);
         Guard.Step("SetZoneIsShield", SetZoneIsShield);

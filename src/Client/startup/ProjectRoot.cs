@@ -96,7 +96,7 @@ public sealed partial class ProjectRoot : Behaviour
         if (Engine.Input.GetKeyDown(Key.Escape)) OnBackKey();
     }
 
-    private void OnBackKey()
+    private static void OnBackKey()
     {
         if (ui.view.InitConfig.LanguageType != 1)
         {

@@ -165,7 +165,7 @@ public sealed class Response
         curReadSz = 0;
     }
 
-    private void SkipChunked(ConnReader input, byte[] buff)
+    private static void SkipChunked(ConnReader input, byte[] buff)
     {
         while (true)
         {

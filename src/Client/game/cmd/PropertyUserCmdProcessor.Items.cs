@@ -80,7 +80,7 @@ namespace tq.game.cmd
 
         private static void Raise(string evt, ItemInfo info) => EventDispatcher.DispatchEvent(evt, [info]);
 
-        private void AnnounceByContainer(ItemInfo info)
+        private static void AnnounceByContainer(ItemInfo info)
         {
             Repo.addItem(info);
             switch (info.Location)

@@ -83,7 +83,7 @@ public sealed partial class LuaBehaviour
         clickWires.Add((button, h));
     }
 
-    private IClickSource SourceOf(SceneObject go, bool listenerOnly)
+    private static IClickSource SourceOf(SceneObject go, bool listenerOnly)
     {
         if (!listenerOnly)
             foreach (var c in go.GetComponents<IClickSource>())
