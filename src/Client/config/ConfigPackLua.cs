@@ -51,7 +51,7 @@ public static unsafe class ConfigPackLua
             LuaNative.lua_createtable(L, 0, 1);
             LuaNative.lua_pushcclosure(L, p_gc, 0);
             LuaNative.SetField(L, -2, "__gc");
-            LuaNative.lua_setmetatable(L, -2);
+            _ = LuaNative.lua_setmetatable(L, -2);
         }
         // the previous pack's userdata, now unreferenced, lets go of it when collected
         LuaNative.SetField(L, LuaNative.RegistryIndex, StateKey);

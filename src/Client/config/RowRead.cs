@@ -46,7 +46,7 @@ public static unsafe partial class RowRead
     private static Kind Fetch(LuaRef tb, ColumnKey k, out long i, out double d)
     {
         var L = tb.Owner.L;
-        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, tb.Ref);
+        _ = LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, tb.Ref);
         var t = LuaNative.lua_getfield(L, -1, k.Utf8);
         try
         {
@@ -75,7 +75,7 @@ public static unsafe partial class RowRead
     public static string? ReadString(LuaRef tb, ColumnKey k)
     {
         var L = tb.Owner.L;
-        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, tb.Ref);
+        _ = LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, tb.Ref);
         var t = LuaNative.lua_getfield(L, -1, k.Utf8);
         try
         {
