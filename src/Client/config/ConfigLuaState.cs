@@ -25,7 +25,7 @@ public sealed class ConfigScriptException(string message) : Exception(message);
 /// been released as a whole, and while that state is open. One that is dropped unreleased gives its registry slot
 /// back on the main thread at the layer's next call into the same state.
 /// </summary>
-public sealed class LuaRef
+public sealed class LuaRef : IDisposable
 {
     internal readonly ConfigLuaState Owner;
     internal readonly int Ref;
@@ -45,7 +45,9 @@ public sealed class LuaRef
     public bool IsLive => !_released && !Owner.Released && Owner.Host.IsOpen;
 
     /// <summary>Gives the registry slot back; the reference answers as absent from then on.</summary>
-    public void Release()
+    public void Release() => Dispose();
+
+    public void Dispose()
     {
         if (_released) return;
         _released = true;
@@ -130,7 +132,7 @@ public sealed class ConfigLuaState
         }
     }
 
-    internal void PushRef(LuaRef r) => LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, r.Ref);
+    internal void PushRef(LuaRef r) => _ = LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, r.Ref);
 
     /// <summary>Calls with one result left on the stack; a Lua error becomes <see cref="ConfigScriptException"/>.</summary>
     internal void Call(int nargs)

@@ -141,6 +141,7 @@ namespace tq.game.skill
             _npcDeath = null;
             _npcBackoff = null;
             _furys = null;
+            GC.SuppressFinalize(this);
         }
 
         /// <summary>The attacker and the defender by the attack kind.</summary>
