@@ -186,7 +186,7 @@ public sealed partial class BaseHome : Behaviour
             AppConfig.SDKInit = false;
             EventDispatcher.DispatchEvent("s.init.ready", [false]);
         }
-        if (AppConfig.channelName.ToLowerInvariant() == "kphulian" && AndroidUtil.GetKPAid() is { Length: > 0 } aid)
+        if (string.Equals(AppConfig.channelName, "kphulian", StringComparison.OrdinalIgnoreCase) && AndroidUtil.GetKPAid() is { Length: > 0 } aid)
         {
             LoginMgr.Prefs.SetString("KPAid", aid);
             LoginMgr.Prefs.Save();

@@ -39,7 +39,7 @@ namespace tq.game
         /// <summary>The registered actors for the next-target search: the registry on the role layer, when there is one.</summary>
         public ITargetActors? targets;
 
-        private ITargetActors DefaultTargets() => new RoleLayerTargets(() => _roleLayer.IsAlive() ? _roleLayer!.GetComponent<scene.view.RoleLayer>() : null);
+        private RoleLayerTargets DefaultTargets() => new RoleLayerTargets(() => _roleLayer.IsAlive() ? _roleLayer!.GetComponent<scene.view.RoleLayer>() : null);
 
         private void InstallRules()
         {

@@ -16,6 +16,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 
     public const string REPAIR_RESTART_GAME = "REPAIR_RESTART_GAME";
     public const string BG_PICTURE = "texture/loadingUI/hotupdateimg{0}.jpg";
+    private static readonly System.Text.CompositeFormat BgPicture = System.Text.CompositeFormat.Parse(BG_PICTURE);
 
     public ResUpdateTipsUI? tipsBox;
     public Image? bg1;
@@ -60,9 +61,9 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 
     protected override void Start() => InitUI();
 
-    public void StartCheck(bool needUp)
+    public void StartCheck(bool needUpdate)
     {
-        needUpdate = needUp;
+        this.needUpdate = needUpdate;
         ChangeStatus(Status.Init);
     }
 
@@ -252,7 +253,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
         randomCountDown -= dt;
         if (randomCountDown >= 0) return;
         randomCountDown = 5;
-        var sprite = ClientRuntime.Current.Updates.LoadUITextureOutSide(string.Format(CultureInfo.InvariantCulture, BG_PICTURE, bgIndex));
+        var sprite = ClientRuntime.Current.Updates.LoadUITextureOutSide(string.Format(CultureInfo.InvariantCulture, BgPicture, bgIndex));
         bgIndex = bgIndex >= 5 ? 1 : bgIndex + 1;
         if (sprite is not null) bg1.Sprite = sprite;
     }

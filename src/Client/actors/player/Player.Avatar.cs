@@ -224,7 +224,7 @@ namespace tq.scene.view
             ResetBind();
             bodyHight = 2;
             setLayer(_layer);
-            show = show;
+            ReapplyShow();
             if (isRenderPlayer || shadow.IsAlive()) return;
             CancelSpawn(ref shadowCbId);
             shadowCbId = ModelPool.Spawn(ShadowBundle, "shadow", onloadShadow);

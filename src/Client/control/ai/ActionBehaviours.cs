@@ -187,7 +187,7 @@ namespace tq.game.ai
         public void start(PlayerAIRequest act)
         {
             _action = act;
-            IChooseSkillStrategy? strategy = null;
+            CollectChooseSkillStrategy? strategy = null;
             if (act.data is not MainPlayerSkill)
             {
                 if (act.targetType == enumMapDataType.MAPDATATYPE_NPC && act.targetId != 0 && DataRepository.Instance.getBossStatus(act.targetId) == null) return;
@@ -204,7 +204,7 @@ namespace tq.game.ai
                 MessageBox.ShowSubLableTips(NO_TARGET_TIP);
                 return;
             }
-            AttackHelper.Instance.start(act, strategy ?? new SingleSkillStrategy(), null);
+            AttackHelper.Instance.start(act, (IChooseSkillStrategy?)strategy ?? new SingleSkillStrategy(), null);
         }
 
         // the nearest resource within the automatic fight's search
