@@ -11,7 +11,7 @@ using tq.util;
 /// </summary>
 public sealed class CollectProfilerData : Behaviour, IDisposable
 {
-    public const int Port = 8100, FramesPerFile = 251, Chunk = 65536;
+    public const int DefaultPort = 8100, FramesPerFile = 251, Chunk = 65536;
     public const byte Marker = 0x89, Ack = 0x06;
     public const string IpPreference = "PROFILER_IP";
 
@@ -24,7 +24,7 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
     public string curProDir = "";
     public int curCnt;
     public int prevFrameCnt;
-    public int port = Port;
+    public int port = DefaultPort;
     private StreamWriter? log;
     private Thread? uploadThread;
 

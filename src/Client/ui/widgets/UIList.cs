@@ -30,7 +30,7 @@ namespace User
         public RectTransform? listContainer;
         public bool DontDestroyItem;
 
-        protected int drawIndex, drawnCount, requestCount;
+        protected int drawIndex, drawn, requestCount;
         protected readonly List<SceneObject> items = new();
         protected readonly List<object?> tables = new();
         protected readonly List<SceneObject> cache = new();
@@ -43,7 +43,7 @@ namespace User
         public int selectedIndex => _selected;
         public int preSelectedIndex => _preSelected;
         public bool IsCompleted => completed;
-        public int DrawnCount => drawnCount;
+        public int DrawnCount => drawn;
 
         public virtual int count { set => requestCount = value; }
 
@@ -84,7 +84,7 @@ namespace User
             completed = false;
             ClearList(count);
             accumulator = 0;
-            drawnCount = 0;
+            drawn = 0;
         }
 
         protected virtual void ClearList(int count)
@@ -106,13 +106,13 @@ namespace User
                 if (Draw())
                 {
                     var item = items[^1];
-                    DrawRenderer(item, drawnCount);
+                    DrawRenderer(item, drawn);
                     if (ShouldPointerClick())
                     {
                         var click = item.GetComponent<PointerClick>() ?? item.AddComponent<PointerClick>();
                         click.OnClick = OnPointClick;
                     }
-                    drawnCount++;
+                    drawn++;
                 }
                 drawIndex++;
                 if (drawIndex >= requestCount)
