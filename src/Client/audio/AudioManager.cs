@@ -117,7 +117,7 @@ public sealed partial class AudioManager
         On(AudioEventType.PLAY_Environment, a => PlayEnvironment(ToUInt(Arg(a, 0))));
         On(AudioEventType.CHANGE_MIXER_VOLUME, a => ChangeMixerVolume(Str(a, 0), ToDouble(Arg(a, 1))));
         On(UIEventType.CHANGE_PLAYER, _ => UnpoolEnvironment());
-        On("setting.data.change", a => ApplySettings(Arg(a, 0)));
+        On(DataEventType.SETTING_DATA_CHANGE, a => ApplySettings(Arg(a, 0)));
     }
 
     private void On(string name, Action<object?[]?> handler) =>

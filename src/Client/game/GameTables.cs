@@ -86,7 +86,7 @@ namespace tq.game
         public Func<uint, Vector3?> UserServerPos = _ => null;
         /// <summary>The scene's PK test of another player; without one the repository's own PK-mode rule answers.</summary>
         public Func<uint, bool>? IsEnemyByPk;
-        public Action<object?> ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread("set_select_attack_target", [t]);
+        public Action<object?> ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread(UIEventType.SET_SELECT_ATTACK_TARGET, [t]);
         public Action<uint> ClearSkillCD = _ => { };
         public Action ClearAllCD = () => { };
         public Action<string, int> ShowTips = (_, _) => { };
@@ -113,7 +113,7 @@ namespace tq.game
             BossPos = _ => Vector2.Zero;
             UserServerPos = _ => null;
             IsEnemyByPk = null;
-            ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread("set_select_attack_target", [t]);
+            ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread(UIEventType.SET_SELECT_ATTACK_TARGET, [t]);
             ClearSkillCD = _ => { };
             ClearAllCD = () => { };
             ShowTips = (_, _) => { };

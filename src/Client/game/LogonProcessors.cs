@@ -16,7 +16,7 @@ namespace tq.game
 
         private void loginSuccess(stServerReturnLoginSuccessCmd cmd)
         {
-            EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["正在登录网关"]);
+            EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在登录网关"]);
             global::Common.ServerHandler.Instance.connectGateway(cmd.pstrIP, cmd.wdPort, cmd.loginTempID, cmd.accName, cmd.zone, cmd.key);
             LoggerHelper.userid = cmd.accName;
         }
@@ -24,27 +24,27 @@ namespace tq.game
         private void loginFailed(stServerReturnLoginFailedCmd cmd)
         {
             LoggerHelper.Debug("login failed:" + cmd.byReturnCode);
-            if (cmd.byReturnCode == LOGINRESULT.LOGIN_RETURN_NEEDRELOGON) EventDispatcher.DispatchEvent("change.account.handler", [true]);
-            EventDispatcher.DispatchEvent("socket.normal.login.fail", [cmd.byReturnCode]);
-            EventDispatcher.DispatchEvent("scene.close.socket", null);
+            if (cmd.byReturnCode == LOGINRESULT.LOGIN_RETURN_NEEDRELOGON) EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.CHANGE_ACCOUNT_HANDLER, [true]);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.NORMAL_LOGIN_FAILED, [cmd.byReturnCode]);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_CLOSE_SOCKET, null);
         }
 
         private void gateLoginFailed(stGateReturnLoginFailedCmd cmd)
         {
             LoggerHelper.Debug("gate login failed byReturnCode:" + cmd.byReturnCode);
-            EventDispatcher.DispatchEvent("socket.normal.login.fail", [cmd.byReturnCode]);
-            EventDispatcher.DispatchEvent("scene.close.socket", null);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.NORMAL_LOGIN_FAILED, [cmd.byReturnCode]);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_CLOSE_SOCKET, null);
         }
 
         private void onKickOut(stKickOutUserCmd cmd)
         {
-            EventDispatcher.DispatchEvent("socket.kickout", null);
-            EventDispatcher.DispatchEvent("socket.kickout.type", [cmd.reason]);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.KICK_OUT, null);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.KICK_OUT_TYPE, [cmd.reason]);
         }
 
-        public void Reconnect() => EventDispatcher.DispatchEvent("server.reconnect", null);
+        public void Reconnect() => EventDispatcher.DispatchEvent(global::Common.ServerHandler.DO_RECONNECT, null);
 
-        public void onRelogin() => EventDispatcher.DispatchEvent("change.account.handler", [false]);
+        public void onRelogin() => EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.CHANGE_ACCOUNT_HANDLER, [false]);
     }
 
     /// <summary>Main command 24: the character list, which also says the gateway accepted the logon.</summary>
@@ -54,14 +54,14 @@ namespace tq.game
 
         private void onUserInfo(stUserInfoUserCmd cmd)
         {
-            EventDispatcher.DispatchEvent("socket.server.connect.success", null);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.SERVER_CONNECT_SUCCESS, null);
             if (cmd.charInfo.Count == 0) return;
             EventDispatcher.DispatchEvent(BIEventType.REPORT, ["Dau"]);
             if (DataRepository.Instance.createRole != null) return;
             if (cmd.charInfo.Count == 1)
             {
-                EventDispatcher.DispatchEvent("uilayer.show.loading", null);
-                EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["正在连接服务器!"]);
+                EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING, null);
+                EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在连接服务器!"]);
             }
         }
 
@@ -88,5 +88,5 @@ public sealed class TimerUserCmdProcessor : tq.game.BaseCmdProcessor
     }
 
     private void onRequestTime(stRequestUserGameTimeTimerUserCmd cmd) =>
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stUserGameTimeTimerUserCmd()]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUserGameTimeTimerUserCmd()]);
 }

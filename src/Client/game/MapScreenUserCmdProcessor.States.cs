@@ -33,7 +33,7 @@ namespace tq.game
             var me = Repo.mainPlayerData;
             if (add && hasActor)
             {
-                if (PauseStates.Contains(state)) EventDispatcher.DispatchEvent("player.pause.ai", []);
+                if (PauseStates.Contains(state)) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.PAUSE_CURRENT_AI, []);
                 ClientRuntime.Current.Processors.ApplyActorState(id, false, state, true);
                 SelfStateEvents(state, true);
             }
@@ -43,7 +43,7 @@ namespace tq.game
             Repo.mainPlayerData = me;
             if (!add)
             {
-                if (ResumeStates.Contains(state)) EventDispatcher.DispatchEvent("player.resume.ai", []);
+                if (ResumeStates.Contains(state)) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.RESUME_CURRENT_AI, []);
                 ClientRuntime.Current.Processors.ApplyActorState(id, false, state, false);
                 SelfStateEvents(state, false);
             }
@@ -54,14 +54,14 @@ namespace tq.game
             switch (state)
             {
                 case USTATE.USTATE_DEATH:
-                    EventDispatcher.DispatchEvent("mainplayer.deathstate", [add]);
+                    EventDispatcher.DispatchEvent(UIEventType.MAINPLAYER_DEATHSTATE, [add]);
                     break;
                 case 67:
-                    EventDispatcher.DispatchEvent("top_damage_in_boss_house", [Repo.mainPlayerData.dwUserTempID, add]);
+                    EventDispatcher.DispatchEvent(UIEventType.TOP_DAMAGE_IN_BOSS_HOUSE, [Repo.mainPlayerData.dwUserTempID, add]);
                     break;
                 case 84:
                 case 85:
-                    EventDispatcher.DispatchEvent("update_doublehorse_opt", [add ? state - 83 : 0, add]);
+                    EventDispatcher.DispatchEvent(UIEventType.UPDATE_DOUBLEHORSE_OPT, [add ? state - 83 : 0, add]);
                     break;
             }
         }
@@ -75,7 +75,7 @@ namespace tq.game
             if (!ClientRuntime.Current.Game.HasPlayer(id)) return;
             ClientRuntime.Current.Processors.ApplyActorState(id, false, state, add);
             if (add && state == USTATE.USTATE_DEATH) Repo.TryClearSelection(id);
-            if (state == 67) EventDispatcher.DispatchEvent("top_damage_in_boss_house", [id, add]);
+            if (state == 67) EventDispatcher.DispatchEvent(UIEventType.TOP_DAMAGE_IN_BOSS_HOUSE, [id, add]);
         }
 
         private void onBossHP(stNPCHPMapScreenUserCmd cmd)
@@ -111,7 +111,7 @@ namespace tq.game
                 sel.data = boss;
             }
 
-            EventDispatcher.DispatchEvent("choice.object.handler", [sel]);
+            EventDispatcher.DispatchEvent(UIEventType.CHOICE_OBJJCET_HANDLER, [sel]);
         }
 
         private void onMapWayPointData(stMapWayPointDataMapScreenUserCmd cmd)
@@ -124,14 +124,14 @@ namespace tq.game
                 if (wp.state == 1) shown.Add(wp);
             }
 
-            EventDispatcher.DispatchEvent("scene.createWayPoint", [shown]);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_WAYPOINT, [shown]);
         }
 
         private void onUpdateWayPoint(stUpdateWayPointMapScreenUserCmd cmd)
         {
             if (cmd.wp is not { } wp) return;
             Repo.addWayPoint(wp);
-            if (wp.state == 1) EventDispatcher.DispatchEvent("scene.createWayPoint", [new List<t_WayPoint> { wp }]);
+            if (wp.state == 1) EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_WAYPOINT, [new List<t_WayPoint> { wp }]);
         }
 
 }

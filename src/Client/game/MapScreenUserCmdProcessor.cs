@@ -37,10 +37,10 @@ namespace tq.game
             add<stMapWayPointDataMapScreenUserCmd>(onMapWayPointData);
             add<stUpdateWayPointMapScreenUserCmd>(onUpdateWayPoint);
             add<stAddMapPetMapScreenUserCmd>(c => addPet(c.pet ?? throw new ArgumentException("add without its record")));
-            add<stAddUserMapScreenUserCmd>(c => EventDispatcher.DispatchEvent("player.user.update", [c.data]));
+            add<stAddUserMapScreenUserCmd>(c => EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.USER_UPDATE, [c.data]));
             add<stRideMapScreenUserCmd>(onRide);
-            EventDispatcher.AddEventListener("clean.map.clean.node", a => removeBoss(Convert.ToUInt32(a![0])));
-            EventDispatcher.AddEventListener("clean.map.clean.player.node", onRemoveAllUser);
+            EventDispatcher.AddEventListener(SceneEventType.CHANGE_MAP_CLEAN_NODE, a => removeBoss(Convert.ToUInt32(a![0])));
+            EventDispatcher.AddEventListener(SceneEventType.CHANGE_MAP_CLEAN_PLAYER_NODE, onRemoveAllUser);
         }
 
         private static uint UserId(t_MapUserDataPos d) => d.parentfield?.parentfield?.dwUserTempID ?? throw new ArgumentException("user record without its user data");
@@ -48,14 +48,14 @@ namespace tq.game
         private void onBatchAddUser(stMapUserDataMapScreenUserCmd cmd)
         {
             foreach (var d in cmd.mud)
-                if (!Repo.isSelf(UserId(d))) EventDispatcher.DispatchEvent("player.add", [d]);
+                if (!Repo.isSelf(UserId(d))) EventDispatcher.DispatchEvent(PlayerEvent.ADD_PLAYER, [d]);
         }
 
         private void onAddUser(stAddUserAndPosMapScreenStateUserCmd cmd)
         {
             var d = cmd.data ?? throw new ArgumentException("add without its record");
             var user = d.parentfield?.parentfield ?? throw new ArgumentException("user record without its user data");
-            if (user.npcType == 0) EventDispatcher.DispatchEvent("player.add", [d]);
+            if (user.npcType == 0) EventDispatcher.DispatchEvent(PlayerEvent.ADD_PLAYER, [d]);
             else if (user.npcType == 1) addUserBoss(d);
         }
 
@@ -68,7 +68,7 @@ namespace tq.game
             if (status == null) status = new BossStatus(d, null);
             else status.updateByUserData(d);
             status.displayName = d.parentfield!.parentfield!.name + "的元魂";
-            if (isNew) EventDispatcher.DispatchEvent("scene.createUserBoss", [status]);
+            if (isNew) EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_USER_BOSS, [status]);
             Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
             ClientRuntime.Current.Game.OnBossDataChange(status.id, status);
         }
@@ -95,7 +95,7 @@ namespace tq.game
                 if (row.type == 1 || row.type == 2)
                 {
                     Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
-                    EventDispatcher.DispatchEventMainThread(row.type == 2 ? "scene.createnpc" : "scene.createBoss", [status]);
+                    EventDispatcher.DispatchEventMainThread(row.type == 2 ? SceneEventType.TP_CREATE_NPC : SceneEventType.TP_CREATE_BOSS, [status]);
                 }
             }
 
@@ -112,12 +112,12 @@ namespace tq.game
             }
 
             status.petData = pet;
-            EventDispatcher.DispatchEvent(ClientRuntime.Current.Game.HasBoss(pet.tempID) ? "scene.updateBoss" : "scene.createBoss", [status]);
+            EventDispatcher.DispatchEvent(ClientRuntime.Current.Game.HasBoss(pet.tempID) ? SceneEventType.TP_UPDATE_BOSS : SceneEventType.TP_CREATE_BOSS, [status]);
         }
 
         public void removeBoss(uint id)
         {
-            EventDispatcher.DispatchEventMainThread("scene.remove.boss", [id]);
+            EventDispatcher.DispatchEventMainThread(SceneEventType.TP_REMOVE_BOSS, [id]);
             if (!Repo.removeBossStatus(id)) LoggerHelper.Debug("boss not exists:" + id);
             ClientRuntime.Current.Game.OnBossRemove(id);
             Repo.TryClearSelection(id);
@@ -129,7 +129,7 @@ namespace tq.game
             Repo.removeUser(id);
             ClientRuntime.Current.Game.OnUserRemove(id);
             Repo.TryClearSelection(id);
-            EventDispatcher.DispatchEvent("player.remove", [id]);
+            EventDispatcher.DispatchEvent(PlayerEvent.REMOVE_PLAYER, [id]);
         }
 
         /// <summary>The map-change clean-up of the other players' actors; a selection on one of them is cleared.</summary>
@@ -141,7 +141,7 @@ namespace tq.game
                 Repo.removeUser(id);
                 ClientRuntime.Current.Game.OnUserRemove(id);
                 Repo.TryClearSelection(id);
-                EventDispatcher.DispatchEvent("player.remove", [id]);
+                EventDispatcher.DispatchEvent(PlayerEvent.REMOVE_PLAYER, [id]);
             }
         }
 
@@ -149,13 +149,13 @@ namespace tq.game
         {
             if (cmd.data is not { } data) return;
             Repo.addDropItemStatus(data);
-            if (data.dwOwner == 0 || Repo.isSelf(data.dwOwner)) EventDispatcher.DispatchEvent("scene.createDropItem", [data]);
+            if (data.dwOwner == 0 || Repo.isSelf(data.dwOwner)) EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_DROPITEM, [data]);
         }
 
         private void onRemoveObj(stRemoveMapObjectMapScreenUserCmd cmd)
         {
             var id = cmd.dwMapObjectTempID;
-            if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEvent("scene.pickDropItem", [id]);
+            if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEvent(SceneEventType.TP_PICK_DROPITEM, [id]);
             else EventDispatcher.DispatchEvent(REMOVE_DROP_ITEM, [id]);
             if (!Repo.removeDropItemStatus(id)) LoggerHelper.Debug("dropitem not exists:" + id);
         }
@@ -170,7 +170,7 @@ namespace tq.game
         {
             if (Repo.getDropItemStatus(cmd.dwMapObjectTempID) is not { } data) return;
             data.dwOwner = 0;
-            EventDispatcher.DispatchEvent("scene.createDropItem", [data]);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_DROPITEM, [data]);
         }
     }
 }

@@ -78,31 +78,31 @@ public sealed partial class BaseHome : Behaviour
     public void InitEvent()
     {
         RemoveEventListener();
-        Listen("s.login", a => VantelHome.instance.login(Arg(a, 0)));
-        Listen("s.logout", _ => VantelHome.instance.logout("logout"));
-        Listen("s.exit", _ => OnExit());
-        Listen("s.mmzf", OnPay);
-        Listen("s.ext.data", a => VantelHome.instance.setExtData(ExtData(a)));
-        Listen("s.new.ext.data", a =>
+        Listen(SDKEventType.SDK_EVENT_LOGIN, a => VantelHome.instance.login(Arg(a, 0)));
+        Listen(SDKEventType.SDK_EVENT_LOGOUT, _ => VantelHome.instance.logout("logout"));
+        Listen(SDKEventType.SDK_EVENT_EXIT, _ => OnExit());
+        Listen(SDKEventType.SDK_EVENT_MMZF, OnPay);
+        Listen(SDKEventType.SDK_EVENT_EXT_DATA, a => VantelHome.instance.setExtData(ExtData(a)));
+        Listen(SDKEventType.SDK_EVENT_NEW_EXT_DATA, a =>
         {
             if (AppConfig.useSDK && !IsRV) VantelHome.instance.setExtData(ExtData(a));
         });
-        Listen("s.rv.ext.data", a =>
+        Listen(SDKEventType.SDK_EVENT_RV_EXT_DATA, a =>
         {
             if (AppConfig.useSDK && IsRV) VantelHome.instance.setRVExtData(RVExtData(a));
         });
-        Listen("s.get.servers", _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
-        Listen("s.select.server", _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
-        Listen("s.send.bi.data", OnSendBIData);
-        Listen("s.invoke.special", _ => OnInvokeSpecial());
-        Listen("s.kphulian.sender", OnKpHuLian);
-        Listen("s.kphulian.rv.sender", OnKpHuLianRV);
-        Listen("s.share.facebook", _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
-        Listen("s.open.oppo.game.center", _ => VantelHome.instance.OpenOppoCenter());
-        Listen("s.request.is.open.by.oppo.center", _ =>
-            EventDispatcher.DispatchEventMainThread("s.return.is.open.by.oppo.center", [VantelHome.instance.CheckIsOpenFromOppo()]));
-        Listen("s.request.oppo.vip.level", _ =>
-            EventDispatcher.DispatchEventMainThread("s.return.oppo.vip.level", [VantelHome.instance.GetOppoVipLevelRequest(loginCallbackData.channelUid ?? "")]));
+        Listen(SDKEventType.SDK_EVENT_GET_SERVERS, _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
+        Listen(SDKEventType.SDK_EVENT_SELECT_SERVER, _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
+        Listen(SDKEventType.SDK_EVENT_SEND_BI_DATA, OnSendBIData);
+        Listen(SDKEventType.SDK_EVENT_INVOKE_SPECIAL, _ => OnInvokeSpecial());
+        Listen(SDKEventType.SDK_EVENT_KPHULIAN, OnKpHuLian);
+        Listen(SDKEventType.SDK_EVENT_KPHULIAN_RV, OnKpHuLianRV);
+        Listen(SDKEventType.SDK_EVENT_SHARE_FACEBOOK, _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
+        Listen(SDKEventType.SDK_EVENT_OPEN_OPPO_GAME_CENTER, _ => VantelHome.instance.OpenOppoCenter());
+        Listen(SDKEventType.SDK_EVENT_REQUEST_IS_OPEN_BY_OPPO_CENTER, _ =>
+            EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RETURN_IS_OPEN_BY_OPPO_CENTER, [VantelHome.instance.CheckIsOpenFromOppo()]));
+        Listen(SDKEventType.SDK_EVENT_REQUEST_OPPO_VIP_LEVEL, _ =>
+            EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RETURN_OPPO_VIP_LEVEL, [VantelHome.instance.GetOppoVipLevelRequest(loginCallbackData.channelUid ?? "")]));
         Listen(CALL_RV_EXT_METHOD, OnCallRVExtMethod);
     }
 
@@ -143,7 +143,7 @@ public sealed partial class BaseHome : Behaviour
     }
 
     /// <summary>Raises "s.init.ready" with true.</summary>
-    public void DelaySendInit() => EventDispatcher.DispatchEvent("s.init.ready", [true]);
+    public void DelaySendInit() => EventDispatcher.DispatchEvent(SDKEventType.INIT_READY, [true]);
 
     public void ClearAllGroupList() { }
 
@@ -179,12 +179,12 @@ public sealed partial class BaseHome : Behaviour
             AppConfig.channelId = channelID;
             AppConfig.SDKInit = true;
             LoginConfig.appPtid = ParseInt(channelID);
-            EventDispatcher.DispatchEvent("s.init.ready", [true]);
+            EventDispatcher.DispatchEvent(SDKEventType.INIT_READY, [true]);
         }
         else
         {
             AppConfig.SDKInit = false;
-            EventDispatcher.DispatchEvent("s.init.ready", [false]);
+            EventDispatcher.DispatchEvent(SDKEventType.INIT_READY, [false]);
         }
         if (string.Equals(AppConfig.channelName, "kphulian", StringComparison.OrdinalIgnoreCase) && AndroidUtil.GetKPAid() is { Length: > 0 } aid)
         {
@@ -211,7 +211,7 @@ public sealed partial class BaseHome : Behaviour
         if (code != VantelHome.Type_Login_Success || data is null)
         {
             VantelHome.isLogin = false;
-            EventDispatcher.DispatchEvent("server.return2.login", null);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.RETURN2_LOGIN, null);
             return;
         }
         VantelHome.isLogin = true;
@@ -232,9 +232,9 @@ public sealed partial class BaseHome : Behaviour
         LoginMgr.Instance.PlayIDName = account;
         LoginConfig.appPtid = ParseInt(channelID);
         LoginConfig.subChannel = 0;
-        EventDispatcher.DispatchEvent("CS_SAY_LUA_CLOSE_UI", ["LoginUI"]);
-        EventDispatcher.DispatchEvent("server.request_url", [account]);
-        EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["请求服务器列表"]);
+        EventDispatcher.DispatchEvent(UIEventType.CS_SAY_LUA_CLOSE_UI, ["LoginUI"]);
+        EventDispatcher.DispatchEvent(UIEventType.SERVER_REQUEST_URL, [account]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["请求服务器列表"]);
     }
 
     public void exitCallback(string answer)
@@ -261,7 +261,7 @@ public sealed partial class BaseHome : Behaviour
 
     public void maintenaceCallback(string answer) => LoggerHelper.Debug("sdk maintenance: " + answer);
 
-    public void ShowGameExitDlgCallback() => EventDispatcher.DispatchEventMainThread("SHOW_GAME_EXIT_ALERT", null);
+    public void ShowGameExitDlgCallback() => EventDispatcher.DispatchEventMainThread(UIEventType.SHOW_GAME_EXIT_ALERT, null);
 
     private void OnPay(object?[]? a)
     {

@@ -204,7 +204,7 @@ namespace tq.game
             }
             var sel = new TargetSelection(takenId, enumMapDataType.MAPDATATYPE_USER, taken);
             repo.curSelection = sel;
-            EventDispatcher.DispatchEvent("choice.object.handler", [sel]);
+            EventDispatcher.DispatchEvent(UIEventType.CHOICE_OBJJCET_HANDLER, [sel]);
             return true;
         }
     }

@@ -107,7 +107,7 @@ public sealed partial class Loader
     {
         if (endDone) return;
         endDone = true;
-        Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent("ConfigAsset.Close", null));
+        Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent(StartupEventType.CONFIG_ASSET_CLOSE, null));
         Guard.Step("tq.res.VerMgr.SavePending", tq.res.VerMgr.SavePending);
         Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
         Guard.Step("tq.DBManager.Dispose", tq.DBManager.Dispose);

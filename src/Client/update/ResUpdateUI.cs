@@ -285,21 +285,21 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
         switch (step)
         {
             case ResUpdateResultType.UNZIP:
-                Ext("s.rv.ext.data", "uncompressResult", "PHYLUM", "7", "CLASSFIELD", flag);
-                Ext("s.new.ext.data", "uncompress_result", "PHYLUM", "7", "CLASSFIELD", flag);
+                Ext(SDKEventType.SDK_EVENT_RV_EXT_DATA, "uncompressResult", "PHYLUM", "7", "CLASSFIELD", flag);
+                Ext(SDKEventType.SDK_EVENT_NEW_EXT_DATA, "uncompress_result", "PHYLUM", "7", "CLASSFIELD", flag);
                 break;
             case ResUpdateResultType.UPDATE_VER or ResUpdateResultType.CHECK_HOT or ResUpdateResultType.GET_DOWNLOAD_SIZE or ResUpdateResultType.DOWNLOAD_RATE:
                 if (ok) break;
-                Ext("s.rv.ext.data", "hotUpdateResult", "PHYLUM", "9", "CLASSFIELD", "fail");
-                Ext("s.new.ext.data", "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", "fail");
+                Ext(SDKEventType.SDK_EVENT_RV_EXT_DATA, "hotUpdateResult", "PHYLUM", "9", "CLASSFIELD", "fail");
+                Ext(SDKEventType.SDK_EVENT_NEW_EXT_DATA, "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", "fail");
                 break;
             case ResUpdateResultType.DOWNLOADING when needDownload:
-                Ext("s.rv.ext.data", "hotUpdateResult", "PHYLUM", "9", "classfield", flag);
-                Ext("s.new.ext.data", "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", flag);
+                Ext(SDKEventType.SDK_EVENT_RV_EXT_DATA, "hotUpdateResult", "PHYLUM", "9", "classfield", flag);
+                Ext(SDKEventType.SDK_EVENT_NEW_EXT_DATA, "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", flag);
                 break;
             case ResUpdateResultType.DOWNLOADING:
-                Ext("s.new.ext.data", "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", "pass");
-                Ext("s.rv.ext.data", "hotUpdateResult", "PHYLUM", "9", "CLASSFIELD", "pass");
+                Ext(SDKEventType.SDK_EVENT_NEW_EXT_DATA, "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", "pass");
+                Ext(SDKEventType.SDK_EVENT_RV_EXT_DATA, "hotUpdateResult", "PHYLUM", "9", "CLASSFIELD", "pass");
                 break;
         }
     }

@@ -20,18 +20,18 @@ public sealed partial class SilentDownloadMgr
     private void AddListeners()
     {
         void On(string type, EventDispatcher.EventBack f) => listeners.Add((type, EventDispatcher.AddEventListener(type, f)));
-        On("res.check.silent.download", StartFun);
-        On("res.add.to.force.load", Add2ForceFirstListFun);
-        On("res.add.to.first.ui.load", Add2FirstUIListFun);
-        On("res.add.to.first.load", Add2FirstListFun);
-        On("res.add.to.normal.first.load", Add2NormalFirstListFun);
-        On("res.add.to.normal.second.load", Add2NormalSecondListFun);
-        On("res.load.normal.second.list", LoadNormalSecondListFun);
-        On("res.add.to.preload.res", Add2PreDownResListFun);
-        On("res.add.to.preload.ui", Add2PreDownUIListFun);
-        On("START_DOWNLOAD_NORMAL", OnStartNormalDownload);
-        On("START_DOWNLOAD_SECOND", OnStartSecondDownload);
-        On("START_DOWNLOAD_ALL", OnStartAllDownload);
+        On(ResEventType.CHECK_SILENT_DOWNLOAD, StartFun);
+        On(ResEventType.ADD_TO_FORCE_FIRST_LOAD, Add2ForceFirstListFun);
+        On(ResEventType.ADD_TO_FIRST_UI_LOAD, Add2FirstUIListFun);
+        On(ResEventType.ADD_TO_FIRST_LOAD, Add2FirstListFun);
+        On(ResEventType.ADD_TO_NORMAL_FIRST_LOAD, Add2NormalFirstListFun);
+        On(ResEventType.ADD_TO_NORMAL_SECOND_LOAD, Add2NormalSecondListFun);
+        On(ResEventType.LOAD_NORMAL_SECOND_LIST, LoadNormalSecondListFun);
+        On(ResEventType.ADD_TO_PRELOAD_RES, Add2PreDownResListFun);
+        On(ResEventType.ADD_TO_PRELOAD_UI, Add2PreDownUIListFun);
+        On(ResEventType.START_DOWNLOAD_NORMAL, OnStartNormalDownload);
+        On(ResEventType.START_DOWNLOAD_SECOND, OnStartSecondDownload);
+        On(ResEventType.START_DOWNLOAD_ALL, OnStartAllDownload);
     }
 
     public void RemoveListener()

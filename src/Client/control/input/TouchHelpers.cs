@@ -20,7 +20,7 @@ public sealed class IPointerOverUI
     public void CheckClickUI(float x, float y)
     {
         if (Engine is not { } e || EventSystem.Current(e)?.Raycast(new Vector2(x, y)) is not { } hit) return;
-        EventDispatcher.DispatchEventMainThread("click.screen", [hit.Name]);
+        EventDispatcher.DispatchEventMainThread(UIEventType.CLICK_SCREEN, [hit.Name]);
     }
 }
 

@@ -16,12 +16,12 @@ namespace tq.game.cmd
         {
             add<stAttackMagicUserCmd>(onAttack);
             add<stRTMagicUserCmd>(returnMagic);
-            add<stBackOffMagicUserCmd>(c => EventDispatcher.DispatchEvent("skill.attack.backoff", [c]));
-            add<stObtainExpUserCmd>(c => EventDispatcher.DispatchEventMainThread("data.exp.change", [c]));
+            add<stBackOffMagicUserCmd>(c => EventDispatcher.DispatchEvent(SkillEventType.BACK_OFF, [c]));
+            add<stObtainExpUserCmd>(c => EventDispatcher.DispatchEventMainThread(DataEventType.EXP_CHANGE, [c]));
             add<stNpcDeathUserCmd>(npcDeath);
             add<stObjectHpMpPopUserCmd>(c =>
             {
-                if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEvent("skill.object.hp.mp.pop", [c]);
+                if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEvent(SkillEventType.OBJECT_HP_MP_POP, [c]);
             });
             add<stPKModeUserCmd>(c =>
             {
@@ -38,7 +38,7 @@ namespace tq.game.cmd
 
         private void onAttack(stAttackMagicUserCmd cmd)
         {
-            if (Shown) EventDispatcher.DispatchEventMainThread("skill.attack.return", [cmd]);
+            if (Shown) EventDispatcher.DispatchEventMainThread(SkillEventType.ATTACK_RETURN, [cmd]);
         }
 
         private void returnMagic(stRTMagicUserCmd cmd)
@@ -71,7 +71,7 @@ namespace tq.game.cmd
                 if (ClientRuntime.Current.Game.HasBoss(id) && cmd.sdwHP != 0) ClientRuntime.Current.Processors.ActorDataChange(id, status);
             }
 
-            EventDispatcher.DispatchEventMainThread("skill.attack.result", [cmd]);
+            EventDispatcher.DispatchEventMainThread(SkillEventType.ATTACK_RESULT, [cmd]);
         }
 
         private void npcDeath(stNpcDeathUserCmd cmd)
@@ -87,8 +87,8 @@ namespace tq.game.cmd
             status.hp = 0;
             status.status = BossStatus.STATUS_DIE;
             Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
-            EventDispatcher.DispatchEvent("skill.attack.npcdeath", [cmd]);
-            EventDispatcher.DispatchEventMainThread("skill.attack.npcdeath.id", [cmd.dwNpcTempID]);
+            EventDispatcher.DispatchEvent(SkillEventType.NPC_DEATH, [cmd]);
+            EventDispatcher.DispatchEventMainThread(SkillEventType.NPC_DEATH_ID, [cmd.dwNpcTempID]);
             Repo.TryClearSelection(cmd.dwNpcTempID);
         }
 

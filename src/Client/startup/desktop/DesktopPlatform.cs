@@ -122,7 +122,7 @@ public sealed class DesktopPlatform : IPlatformBridge
 
     /// <summary>No SDK: its initialisation succeeds at once, reported the way the SDK would.</summary>
     public void InitSdkEvents()
-        => EventDispatcher.DispatchEventMainThread("s.init.ready", new object?[] { true });
+        => EventDispatcher.DispatchEventMainThread(SDKEventType.INIT_READY, new object?[] { true });
 
     public void DisposeSdk() { }
 

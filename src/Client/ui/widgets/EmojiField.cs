@@ -55,12 +55,12 @@ public sealed class EmojiField : Behaviour
     private void InitEvent()
     {
         RemoveEvent();
-        destroyAllListenId = EventDispatcher.AddEventListener("DESTROY_ALL_NODE", OnDestroyAllNode);
+        destroyAllListenId = EventDispatcher.AddEventListener(UIEventType.DESTROY_ALL_NODE, OnDestroyAllNode);
     }
 
     private void RemoveEvent()
     {
-        if (destroyAllListenId >= 0) EventDispatcher.RemoveEventListener("DESTROY_ALL_NODE", destroyAllListenId);
+        if (destroyAllListenId >= 0) EventDispatcher.RemoveEventListener(UIEventType.DESTROY_ALL_NODE, destroyAllListenId);
         destroyAllListenId = -1;
     }
 

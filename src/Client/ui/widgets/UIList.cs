@@ -49,7 +49,7 @@ namespace User
 
         protected override void Awake()
         {
-            destroyAllId = EventDispatcher.AddEventListener("DESTROY_ALL_NODE", _ => OnWillDestroyItem = null);
+            destroyAllId = EventDispatcher.AddEventListener(UIEventType.DESTROY_ALL_NODE, _ => OnWillDestroyItem = null);
         }
 
         private bool fillTold;
@@ -226,7 +226,7 @@ namespace User
 
         protected override void OnDestroy()
         {
-            if (destroyAllId >= 0) EventDispatcher.RemoveEventListener("DESTROY_ALL_NODE", destroyAllId);
+            if (destroyAllId >= 0) EventDispatcher.RemoveEventListener(UIEventType.DESTROY_ALL_NODE, destroyAllId);
             destroyAllId = -1;
             DestroyList();
             OnListDrawCompleted = null;
@@ -261,7 +261,7 @@ namespace User
         {
             if (OnClick is null) return;
             OnClick(SceneObject);
-            EventDispatcher.DispatchEvent("CLICK_UGUI_JUST", [SceneObject]);
+            EventDispatcher.DispatchEvent(tq.ui.UIEventConst.CLICK_UGUI_JUST, [SceneObject]);
         }
     }
 
