@@ -23,6 +23,9 @@ public sealed class ScriptCheckTests
     [Fact]
     public void The_pack_as_written_builds()
     {
+        using var lua = new KeraLua.Lua();
+        foreach (var f in Directory.GetFiles(PackLua, "*.lua", SearchOption.AllDirectories))
+            Assert.True(lua.LoadString(File.ReadAllText(f)) == KeraLua.LuaStatus.OK, f + " is not valid Lua: " + lua.ToString(-1));
         using var tree = Pack();
         ContentBuilder.Build(tree.Content, tree.Output);
         Assert.Equal(File.ReadAllText(Path.Combine(PackLua, "Start.lua")), tree.Built("lua/Start.lua"));
