@@ -57,6 +57,13 @@ internal static class ReferencePage
             p.Append("## Other callback constructors\n\n");
             WriteCallbacks(p, rest);
         }
+        if (s.Missing.Count > 0)
+        {
+            p.Append("## Not exported yet\n\n");
+            p.Append("Classes of the module tree the scripts expect (`ScriptInterface.ModuleTree`) that no registration exports yet:\n\n");
+            foreach (var name in s.Missing) p.Append("- `").Append(name).Append("`\n");
+            p.Append('\n');
+        }
         return p.ToString();
     }
 

@@ -26,7 +26,7 @@ public static class ScriptReference
         ScriptHostExports.Register();
         EngineExports.Register();
         var modules = ReadModules();
-        var surface = ScriptSurface.Collect(ScriptExports.Classes, ScriptExports.Callbacks, modules);
+        var surface = ScriptSurface.Collect(ScriptExports.Classes, ScriptExports.Callbacks, modules, ScriptInterface.Missing());
         return new Dictionary<string, string>(StringComparer.Ordinal)
         {
             [PagePath] = ReferencePage.Write(surface),

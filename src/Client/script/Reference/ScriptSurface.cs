@@ -26,6 +26,9 @@ public sealed class ScriptSurface
     public required IReadOnlyList<SurfaceCallback> Callbacks { get; init; }
     public required IReadOnlyList<SurfaceModule> Modules { get; init; }
 
+    /// <summary>Classes of the module tree the scripts expect that nobody exports yet.</summary>
+    public required IReadOnlyList<string> Missing { get; init; }
+
     /// <summary>The exported class a value of type <paramref name="t"/> shows to scripts: the nearest type up
     /// its base chain with members of its own (as the binding picks an object's members); null when opaque.</summary>
     public Type? ExportedType(Type? t)
@@ -37,7 +40,8 @@ public sealed class ScriptSurface
 
     private HashSet<Type> exported = [];
 
-    public static ScriptSurface Collect(IReadOnlyList<ScriptClass> classes, IReadOnlyList<ScriptCallback> callbacks, IReadOnlyList<SurfaceModule> modules)
+    public static ScriptSurface Collect(IReadOnlyList<ScriptClass> classes, IReadOnlyList<ScriptCallback> callbacks, IReadOnlyList<SurfaceModule> modules,
+        IReadOnlyList<string> missing)
     {
         var docs = new XmlDocs();
         var types = classes.Where(c => c.Type is not null).Select(c => c.Type!).ToHashSet();
@@ -49,6 +53,7 @@ public sealed class ScriptSurface
             Callbacks = callbacks.Select(cb => DescribeCallback(cb, classes, assemblies, docs))
                 .OrderBy(cb => cb.FullName, StringComparer.Ordinal).ToArray(),
             Modules = modules.OrderBy(m => m.Name, StringComparer.Ordinal).ToArray(),
+            Missing = missing.Order(StringComparer.Ordinal).ToArray(),
         };
     }
 
