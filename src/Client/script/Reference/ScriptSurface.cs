@@ -22,12 +22,14 @@ public sealed record SurfaceModule(string Name, string? Global, bool Required, s
 /// <summary>Everything the scripts can reach, gathered from the registrations, ordered by name.</summary>
 public sealed class ScriptSurface
 {
-    public required IReadOnlyList<SurfaceClass> Classes { get; init; }
-    public required IReadOnlyList<SurfaceCallback> Callbacks { get; init; }
-    public required IReadOnlyList<SurfaceModule> Modules { get; init; }
+    private ScriptSurface(HashSet<Type> exported) => this.exported = exported;
+
+    public IReadOnlyList<SurfaceClass> Classes { get; private init; } = [];
+    public IReadOnlyList<SurfaceCallback> Callbacks { get; private init; } = [];
+    public IReadOnlyList<SurfaceModule> Modules { get; private init; } = [];
 
     /// <summary>Classes of the module tree the scripts expect that nobody exports yet.</summary>
-    public required IReadOnlyList<string> Missing { get; init; }
+    public IReadOnlyList<string> Missing { get; private init; } = [];
 
     /// <summary>The exported class a value of type <paramref name="t"/> shows to scripts: the nearest type up
     /// its base chain with members of its own (as the binding picks an object's members); null when opaque.</summary>
@@ -38,7 +40,7 @@ public sealed class ScriptSurface
         return null;
     }
 
-    private HashSet<Type> exported = [];
+    private readonly HashSet<Type> exported;
 
     public static ScriptSurface Collect(IReadOnlyList<ScriptClass> classes, IReadOnlyList<ScriptCallback> callbacks, IReadOnlyList<SurfaceModule> modules,
         IReadOnlyList<string> missing)
@@ -46,9 +48,8 @@ public sealed class ScriptSurface
         var docs = new XmlDocs();
         var types = classes.Where(c => c.Type is not null).Select(c => c.Type!).ToHashSet();
         var assemblies = types.Select(t => t.Assembly).Distinct().ToArray();
-        return new ScriptSurface
+        return new ScriptSurface(types)
         {
-            exported = types,
             Classes = classes.OrderBy(c => c.FullName, StringComparer.Ordinal).Select(c => Describe(c, docs)).ToArray(),
             Callbacks = callbacks.Select(cb => DescribeCallback(cb, classes, assemblies, docs))
                 .OrderBy(cb => cb.FullName, StringComparer.Ordinal).ToArray(),
@@ -126,7 +127,8 @@ public sealed class ScriptSurface
             ?? assemblies.Select(a => a.GetType(full, throwOnError: false)).FirstOrDefault(x => x is not null);
         var invoke = type is not null && typeof(Delegate).IsAssignableFrom(type) ? type.GetMethod("Invoke") : null;
         var args = invoke is null ? "(fn)" : "(fn) calls fn(" + string.Join(", ", invoke.GetParameters().Select(Parameter)) + ")";
-        return new SurfaceCallback(full, args, (type is null ? null : docs.Summary(type)) ?? "");
+        var made = invoke is null ? "a client callback" : "a client " + TypeName(type!) + " delegate";
+        return new SurfaceCallback(full, args, (type is null ? null : docs.Summary(type)) ?? made + " that calls fn; (fn, self) calls fn(self, ...)");
     }
 
     private static string Parameter(ParameterInfo p) => TypeName(p.ParameterType) + " " + p.Name;
