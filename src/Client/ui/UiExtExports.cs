@@ -87,7 +87,7 @@ public static class UiExtExports
         .Static("ModelImage", a => HudKit.ModelImage(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .StaticVoid("TurnModel", a => HudKit.TurnModel(a.Object<ModelImage>(1) ?? throw new LuaArgumentException("TurnModel: model image expected"), a.Float(2)))
         .Static("Child", a => HudKit.Child(Obj(a, 1), a.Text(2)))
-        .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2)))
+        .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2))).Doc("shows or hides an element")
         .Static("EmojiInput", a => HudKit.EmojiInput(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7)))
         .Static("EmojiCode", a => HudKit.EmojiCode(a.Int(1), a.Count >= 2 ? a.Float(2) : 1.2f));
 
