@@ -85,8 +85,17 @@ namespace tq.ui
     public const string PLAY_BTN_CLICK_AUDIO = "play.btn.click.audio";
     }
 
-    /// <summary>Item ids and effect names the interface refers to.</summary>
-    public sealed class UITools
+    /// <summary>The single-instance base of the interface's helper classes.</summary>
+    public abstract class GameSingle<T> where T : class, new()
+    {
+        [ProcessWide("one slot per closed type, which a registry cannot list; the instances hold no state")]
+        private static T? instance;
+
+        public static T Instance => instance ??= new T();
+    }
+
+    /// <summary>Item ids and effect names the interface refers to, and its template helpers.</summary>
+    public sealed class UITools : GameSingle<UITools>
     {
         public const string itemPackage = "package_item";
         public const string EXP_ITEM_ID = "18010049";
@@ -101,6 +110,19 @@ namespace tq.ui
         {
             if (obj is not null && obj.ActiveSelf != active) obj.SetActive(active);
         }
+
+        /// <summary>The scene object named "ListView"; the argument is not looked at.</summary>
+        public Realm.Engine.Scene.SceneObject? GetListView(Realm.Engine.Scene.SceneObject? obj) => Realm.Engine.Engine.Current?.Find("ListView");
+
+        /// <summary>An instance of the interface template of that name, loaded at once (bundle "prefab/" + its lower-case name).</summary>
+        public Realm.Engine.Scene.SceneObject? GetLanguagePre(string name) =>
+            string.IsNullOrEmpty(name) ? null : tq.res.AssetLoader2.Instance.LoadUI(Bundle(name), name, tq.res.AssetTypes.Template);
+
+        /// <summary>The same template as an asset, not instantiated.</summary>
+        public object? GetLanguageObject(string name) =>
+            string.IsNullOrEmpty(name) ? null : tq.res.AssetLoader2.Instance.loadUIObject(Bundle(name), name, tq.res.AssetTypes.Template);
+
+        public static string Bundle(string name) => "prefab/" + name.ToLowerInvariant() + tq.res.BundleNames.Suffix;
     }
 
     /// <summary>Item types to equipment slots and back.</summary>
