@@ -154,6 +154,7 @@ public static class UiExtExports
         .MethodVoid("Select", a => a.Self<User.UIList>().Select(a.Int(2)))
         .Method("GetRenderer", a => a.Self<User.UIList>().GetRenderer(a.Int(2)))
         .Method("GetRendererLua", a => a.Self<User.UIList>().GetRendererLua(a.Int(2)))
+        .Method("GetRendererPositionSameRoot", a => a.Self<User.UIList>().GetRendererPositionSameRoot(a.Int(2)))
         .Property("selectedIndex", a => (long)a.Self<User.UIList>().selectedIndex)
         .Property("preSelectedIndex", a => (long)a.Self<User.UIList>().preSelectedIndex)
         .Property("count", _ => null, a => a.Self<User.UIList>().count = a.Int(3))

@@ -470,4 +470,11 @@ namespace tq.game.evt
         public const string ClonePlayerComp = "ClonePlayerComp";
         public const string ProgressComp = "ProgressComp";
     }
+
+    /// <summary>Event names: the SDK bridge's analytics records.</summary>
+    public static class SdkDataEvent
+    {
+        /// <summary>Asks the SDK bridge to send its extended data record of a kind (2: the first player data).</summary>
+        public const string TODOSETEXTERNDATA = "TODOSETEXTERNDATA";
+    }
 }
