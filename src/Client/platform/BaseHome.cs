@@ -45,6 +45,12 @@ public sealed partial class BaseHome : Behaviour
     private static bool started;
     private readonly List<(string name, double id)> listeners = new();
 
+    // the id of each "s." listener, -1 while it is not registered
+    public double loginListenId = -1, logoutListenId = -1, exitListenId = -1, mmzfListenId = -1, extDataListenId = -1, newExtDataListenId = -1,
+        rvExtDataListenId = -1, getServersListenId = -1, selectServerListenId = -1, sendBIDataListenId = -1, invokeSpecialFunctionListenId = -1,
+        kpHuLianListenId = -1, kpHuLianRVListenId = -1, facebookListenId = -1, oppoOpenCenterListenId = -1, oppoCheckOpenListenId = -1,
+        oppoVipLevelListenId = -1, rvCallExtMethodListenId = -1;
+
     /// <summary>The bridge: the component of "BaseSDKRoot", created (kept across scene loads) when missing.</summary>
     public static BaseHome Instance
     {
@@ -78,40 +84,48 @@ public sealed partial class BaseHome : Behaviour
     public void InitEvent()
     {
         RemoveEventListener();
-        Listen("s.login", a => VantelHome.instance.login(Arg(a, 0)));
-        Listen("s.logout", _ => VantelHome.instance.logout("logout"));
-        Listen("s.exit", _ => OnExit());
-        Listen("s.mmzf", OnPay);
-        Listen("s.ext.data", a => VantelHome.instance.setExtData(ExtData(a)));
-        Listen("s.new.ext.data", a =>
+        loginListenId = Listen("s.login", a => VantelHome.instance.login(Arg(a, 0)));
+        logoutListenId = Listen("s.logout", _ => VantelHome.instance.logout("logout"));
+        exitListenId = Listen("s.exit", _ => OnExit());
+        mmzfListenId = Listen("s.mmzf", OnPay);
+        extDataListenId = Listen("s.ext.data", a => VantelHome.instance.setExtData(ExtData(a)));
+        newExtDataListenId = Listen("s.new.ext.data", a =>
         {
             if (AppConfig.useSDK && !IsRV) VantelHome.instance.setExtData(ExtData(a));
         });
-        Listen("s.rv.ext.data", a =>
+        rvExtDataListenId = Listen("s.rv.ext.data", a =>
         {
             if (AppConfig.useSDK && IsRV) VantelHome.instance.setRVExtData(RVExtData(a));
         });
-        Listen("s.get.servers", _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
-        Listen("s.select.server", _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
-        Listen("s.send.bi.data", OnSendBIData);
-        Listen("s.invoke.special", _ => OnInvokeSpecial());
-        Listen("s.kphulian.sender", OnKpHuLian);
-        Listen("s.kphulian.rv.sender", OnKpHuLianRV);
-        Listen("s.share.facebook", _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
-        Listen("s.open.oppo.game.center", _ => VantelHome.instance.OpenOppoCenter());
-        Listen("s.request.is.open.by.oppo.center", _ =>
+        getServersListenId = Listen("s.get.servers", _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
+        selectServerListenId = Listen("s.select.server", _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
+        sendBIDataListenId = Listen("s.send.bi.data", OnSendBIData);
+        invokeSpecialFunctionListenId = Listen("s.invoke.special", _ => OnInvokeSpecial());
+        kpHuLianListenId = Listen("s.kphulian.sender", OnKpHuLian);
+        kpHuLianRVListenId = Listen("s.kphulian.rv.sender", OnKpHuLianRV);
+        facebookListenId = Listen("s.share.facebook", _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
+        oppoOpenCenterListenId = Listen("s.open.oppo.game.center", _ => VantelHome.instance.OpenOppoCenter());
+        oppoCheckOpenListenId = Listen("s.request.is.open.by.oppo.center", _ =>
             EventDispatcher.DispatchEventMainThread("s.return.is.open.by.oppo.center", [VantelHome.instance.CheckIsOpenFromOppo()]));
-        Listen("s.request.oppo.vip.level", _ =>
+        oppoVipLevelListenId = Listen("s.request.oppo.vip.level", _ =>
             EventDispatcher.DispatchEventMainThread("s.return.oppo.vip.level", [VantelHome.instance.GetOppoVipLevelRequest(loginCallbackData.channelUid ?? "")]));
-        Listen(CALL_RV_EXT_METHOD, OnCallRVExtMethod);
+        rvCallExtMethodListenId = Listen(CALL_RV_EXT_METHOD, OnCallRVExtMethod);
     }
 
-    private void Listen(string name, EventDispatcher.EventBack fn) => listeners.Add((name, EventDispatcher.AddEventListener(name, fn)));
+    private double Listen(string name, EventDispatcher.EventBack fn)
+    {
+        var id = EventDispatcher.AddEventListener(name, fn);
+        listeners.Add((name, id));
+        return id;
+    }
 
     public void RemoveEventListener()
     {
         foreach (var (name, id) in listeners) EventDispatcher.RemoveEventListener(name, id);
         listeners.Clear();
+        loginListenId = logoutListenId = exitListenId = mmzfListenId = extDataListenId = newExtDataListenId = rvExtDataListenId =
+            getServersListenId = selectServerListenId = sendBIDataListenId = invokeSpecialFunctionListenId = kpHuLianListenId =
+            kpHuLianRVListenId = facebookListenId = oppoOpenCenterListenId = oppoCheckOpenListenId = oppoVipLevelListenId = rvCallExtMethodListenId = -1;
     }
 
     /// <summary>Initialises the SDK when the build uses one.</summary>

@@ -93,10 +93,12 @@ public static class PowSavingMode
 {
     [ProcessWide("never read or written by the operations; a platform's own mode would use it")]
     public static bool enable;
-    public static void StartPowSaving() { }
-    public static void EndPowSaving() { }
-    public static void SetBrightness(float value) { }
-    public static void SetDelayTime(float seconds) { }
+    public static void Start() { }
+    public static void End() { }
+    public static float getScreenBrightness() => 0;
+    public static void setScreenBrightness(float val) { }
+    public static void setDelayTime(float tm) { }
+    public static float getDelayTime() => 0;
 }
 
 namespace tq.platform
