@@ -33,7 +33,7 @@ public sealed class UIController
         foreach (var name in new[] { "ui.show.dialog", "ui.show.dialog.sub", "ui.show.dialog.third", "ui.show.dialog.add" })
             Listen(name, onShowDialog);
         Listen("ui.hide.dialog", onHideDialog);
-        Listen("ui.start.login", onStartLogin);
+        Listen("ui.start.login", onLogin);
         Listen("scene.selectionChange", a => ClientRuntime.Current.Ui.SelectionChange?.Invoke(a));
         Listen("UI_SHOW_ALL", onShowAll);
         Listen("yuyin.view", a =>
@@ -86,7 +86,7 @@ public sealed class UIController
     }
 
     /// <summary>The login start: the parameter record takes the account, the zone and the default password, then the game-server login starts.</summary>
-    private static void onStartLogin(object?[]? args)
+    private static void onLogin(object?[]? args)
     {
         if (args is not { Length: >= 2 } || args[1] is not LoginMsg zone) throw new ArgumentException("ui.start.login: account and zone expected");
         var account = args[0]?.ToString() ?? "";
