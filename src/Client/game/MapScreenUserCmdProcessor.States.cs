@@ -29,8 +29,8 @@ namespace tq.game
             }
         }
 
-        private void onSetNpcState(stSetStateMapScreenUserCmd cmd) => NpcState(cmd.dwTempID, (int)cmd.wdState, true);
-        private void onClearNpcState(stClearStateMapScreenUserCmd cmd) => NpcState(cmd.dwTempID, (int)cmd.wdState, false);
+        private static void onSetNpcState(stSetStateMapScreenUserCmd cmd) => NpcState(cmd.dwTempID, (int)cmd.wdState, true);
+        private static void onClearNpcState(stClearStateMapScreenUserCmd cmd) => NpcState(cmd.dwTempID, (int)cmd.wdState, false);
 
         private void onSetUserState(stSetStateMapScreenUserCmd cmd)
         {
