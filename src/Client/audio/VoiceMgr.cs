@@ -61,7 +61,7 @@ public sealed class VoiceMgr
         On(VoiceEventType.STOP_RECORD_AND_PARSE, _ => StopRecordAndParse());
         On(VoiceEventType.CANCEL_RECORD_SOUND, _ => CancelRecord());
         On(VoiceEventType.CANCEL_PARSE_SOUND, _ => CancelRecord());
-        On(VoiceEventType.STOP_PARSE_SOUND, _ => { });
+        On(VoiceEventType.STOP_PARSE_SOUND, _ => StopAndParse());
         On(VoiceEventType.PLAY_RECORD_URL, a => PlayUrl(a is { Length: > 0 } ? Convert.ToString(a[0], CultureInfo.InvariantCulture) : null));
         On(VoiceEventType.STOP_PLAY_RECORD, _ => StopPlay());
         On(UIEventType.CHANGE_VOICE_MIC_VOLUME, a => ChangeMicVolumeHandler(a is { Length: > 0 } && a[0] is not null ? Convert.ToDouble(a[0], CultureInfo.InvariantCulture) : 0));
@@ -262,6 +262,10 @@ public sealed class VoiceMgr
     public int GetMicVolume() => Sdk.GetMicVolume();
     public int GetMicLevel() => Sdk.GetMicLevel();
 
+    public void StopAndParse() { }
+
+    public void ImRecordVolume() { }
+
     public static string CorrectText(string text)
     {
         if (text.EndsWith(',')) text = text[..^1];
@@ -360,4 +364,26 @@ public sealed class AudioPlayDelegateImpl
     }
 
     public void start(string filePath) => sdk.PlayFile(filePath);
+}
+
+/// <summary>Turns an uploaded message into text and answers with the first such completion.</summary>
+public sealed class ConvertTextDelegateImpl
+{
+    private readonly IVoiceSdk sdk;
+    private readonly Action<int, string, string> handler;
+
+    public ConvertTextDelegateImpl(IVoiceSdk sdk, Action<int, string, string> handler)
+    {
+        this.sdk = sdk;
+        this.handler = handler;
+        sdk.ConvertTextComplete += Inner;
+    }
+
+    private void Inner(int code, string fileId, string text)
+    {
+        sdk.ConvertTextComplete -= Inner;
+        handler(code, fileId, text);
+    }
+
+    public void start(string fileId, string language) => sdk.SpeechToText(fileId, language);
 }

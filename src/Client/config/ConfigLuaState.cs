@@ -64,7 +64,6 @@ public sealed class ConfigLuaState
 {
     private readonly HashSet<int> _live = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> _dropped = new();
-    private readonly HashSet<ColumnKey> _warned = new();
 
     public IConfigScriptHost Host { get; }
 
@@ -106,8 +105,6 @@ public sealed class ConfigLuaState
         _dropped.Clear();
         Released = true;
     }
-    /// <summary>True the first time a column is found missing in this state, so each is reported once.</summary>
-    internal bool FirstMissing(ColumnKey key) => _warned.Add(key);
 
     /// <summary>A global function by dotted name ("ConfigAsset.TryGetById"), or nothing when absent.</summary>
     public LuaRef? GetFunction(string path)

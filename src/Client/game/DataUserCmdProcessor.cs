@@ -11,6 +11,10 @@ namespace tq.game
 
         private bool _firstMap = true;
         private bool _firstPlayerData = true;
+        // the server's old display switches; kept for the scripts' records, read by nothing
+        public int oldshownum = -1;
+        public int oldshowpet;
+        public bool oldshoweffect;
         private float prevPopTm;
         private Queue<PopItem>? popQueue;
         private uint showPropTimer;

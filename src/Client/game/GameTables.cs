@@ -79,6 +79,10 @@ namespace tq.game
         public Action<uint> OnUserRemove = _ => { };
         public Action<uint> OnBossRemove = _ => { };
         public Action<uint, object> OnBossDataChange = (_, _) => { };
+        /// <summary>Puts a monster's or user boss's actor at a ground point (world x, z) that its status moved to.</summary>
+        public Action<uint, Vector2> PlaceBoss = (_, _) => { };
+        /// <summary>Refreshes the head display of a user boss's player actor.</summary>
+        public Action<uint> RefreshUserBossHead = _ => { };
         /// <summary>Actor positions as world (x, z); zero without an actor.</summary>
         public Func<Vector2> MainUserPos = () => Vector2.Zero;
         public Func<uint, Vector2> UserPos = _ => Vector2.Zero;
@@ -108,6 +112,8 @@ namespace tq.game
             OnUserRemove = _ => { };
             OnBossRemove = _ => { };
             OnBossDataChange = (_, _) => { };
+            PlaceBoss = (_, _) => { };
+            RefreshUserBossHead = _ => { };
             MainUserPos = () => Vector2.Zero;
             UserPos = _ => Vector2.Zero;
             BossPos = _ => Vector2.Zero;

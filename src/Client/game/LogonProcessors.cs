@@ -6,6 +6,14 @@ namespace tq.game
     /// <summary>Main command 1: the login server's answer, gateway refusals and kick-outs.</summary>
     public sealed class LogonUserCmdProcessor : BaseCmdProcessor
     {
+        /// <summary>The box a reconnect closes; nothing here opens one.</summary>
+        public MessageBoxData? msgBox;
+
+        // the gateway address check's salt, kept scrambled; a setting a deployment may replace
+        public string base64Str = "xOKFGmK^OiBOIA";
+        public char XORKey = '*';
+        private string sourceMD5Str = "";
+
         public LogonUserCmdProcessor()
         {
             add<stServerReturnLoginSuccessCmd>(loginSuccess);
@@ -42,7 +50,30 @@ namespace tq.game
             EventDispatcher.DispatchEvent(global::Common.SocketEventType.KICK_OUT_TYPE, [cmd.reason]);
         }
 
-        public void Reconnect() => EventDispatcher.DispatchEvent(global::Common.ServerHandler.DO_RECONNECT, null);
+        public void Reconnect()
+        {
+            if (msgBox is { IsDestroyed: false } box && !box.SceneObject.IsDestroyed) box.SceneObject.Destroy();
+            msgBox = null;
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.DO_RECONNECT, null);
+        }
+
+        /// <summary>
+        /// Whether the success message's address digest is the digest of its address and the salt. Nothing calls it:
+        /// the client connects to every gateway address the login server gives.
+        /// </summary>
+        public bool CanConnectGateway(stServerReturnLoginSuccessCmd cmd)
+        {
+            if (sourceMD5Str.Length == 0) sourceMD5Str = Bencrypt(base64Str);
+            return string.Equals(cmd.urlMd5, CommonUtil.Md5Sum(cmd.pstrIP + sourceMD5Str), StringComparison.OrdinalIgnoreCase);
+        }
+
+        /// <summary>Each character combined with the key by exclusive-or (its own inverse).</summary>
+        public string Bencrypt(string str)
+        {
+            var chars = str.ToCharArray();
+            for (var i = 0; i < chars.Length; i++) chars[i] = (char)(chars[i] ^ XORKey);
+            return new string(chars);
+        }
 
         public void onRelogin() => EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.CHANGE_ACCOUNT_HANDLER, [false]);
     }

@@ -11,19 +11,62 @@ namespace tq.game
         private static readonly HashSet<int> PauseStates = [17, 86, 19, 71, 73, 84, 85, 93];
         private static readonly HashSet<int> ResumeStates = [17, 86, 71, 19, 73, 75, 84, 85, 91, 93];
 
+        private static void onSetState(stSetStateMapScreenUserCmd cmd)
+        {
+            switch (cmd.type)
+            {
+                case enumMapDataType.MAPDATATYPE_NPC: onSetNpcState(cmd); break;
+                case enumMapDataType.MAPDATATYPE_USER: onSetUserState(cmd); break;
+            }
+        }
+
+        private static void onClearState(stClearStateMapScreenUserCmd cmd)
+        {
+            switch (cmd.type)
+            {
+                case enumMapDataType.MAPDATATYPE_NPC: onClearNpcState(cmd); break;
+                case enumMapDataType.MAPDATATYPE_USER: onClearUserState(cmd); break;
+            }
+        }
+
+        private static void onSetNpcState(stSetStateMapScreenUserCmd cmd) => NpcState(cmd.dwTempID, (int)cmd.wdState, true);
+        private static void onClearNpcState(stClearStateMapScreenUserCmd cmd) => NpcState(cmd.dwTempID, (int)cmd.wdState, false);
+
+        private static void onSetUserState(stSetStateMapScreenUserCmd cmd)
+        {
+            if (Repo.isSelf(cmd.dwTempID)) onSetSelfState(cmd);
+            else onSetOtherState(cmd);
+        }
+
+        private static void onSetSelfState(stSetStateMapScreenUserCmd cmd) => SelfState(cmd.dwTempID, (int)cmd.wdState, true);
+        private static void onSetOtherState(stSetStateMapScreenUserCmd cmd) => OtherState(cmd.dwTempID, (int)cmd.wdState, true);
+
+        /// <summary>A clear for the main player or another user; each side as its set.</summary>
+        private static void onClearUserState(stClearStateMapScreenUserCmd cmd)
+        {
+            if (Repo.isSelf(cmd.dwTempID)) SelfState(cmd.dwTempID, (int)cmd.wdState, false);
+            else OtherState(cmd.dwTempID, (int)cmd.wdState, false);
+        }
+
+        /// <summary>A state switched by the ride command: the same road as the server's state commands.</summary>
         private static void onState(uint type, uint id, int state, bool add)
         {
             switch (type)
             {
                 case enumMapDataType.MAPDATATYPE_NPC:
-                    if (Repo.getBossStatus(id) is { } boss) boss.setState(state, add);
-                    if (ClientRuntime.Current.Game.HasBoss(id)) ClientRuntime.Current.Processors.ApplyActorState(id, true, state, add);
+                    NpcState(id, state, add);
                     break;
                 case enumMapDataType.MAPDATATYPE_USER:
                     if (Repo.isSelf(id)) SelfState(id, state, add);
                     else OtherState(id, state, add);
                     break;
             }
+        }
+
+        private static void NpcState(uint id, int state, bool add)
+        {
+            if (Repo.getBossStatus(id) is { } boss) boss.setState(state, add);
+            if (ClientRuntime.Current.Game.HasBoss(id)) ClientRuntime.Current.Processors.ApplyActorState(id, true, state, add);
         }
 
         private static void SelfState(uint id, int state, bool add)

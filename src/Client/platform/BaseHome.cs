@@ -45,6 +45,12 @@ public sealed partial class BaseHome : Behaviour
     private static bool started;
     private readonly List<(string name, double id)> listeners = new();
 
+    // the id of each "s." listener, -1 while it is not registered
+    public double loginListenId = -1, logoutListenId = -1, exitListenId = -1, mmzfListenId = -1, extDataListenId = -1, newExtDataListenId = -1,
+        rvExtDataListenId = -1, getServersListenId = -1, selectServerListenId = -1, sendBIDataListenId = -1, invokeSpecialFunctionListenId = -1,
+        kpHuLianListenId = -1, kpHuLianRVListenId = -1, facebookListenId = -1, oppoOpenCenterListenId = -1, oppoCheckOpenListenId = -1,
+        oppoVipLevelListenId = -1, rvCallExtMethodListenId = -1;
+
     /// <summary>The bridge: the component of "BaseSDKRoot", created (kept across scene loads) when missing.</summary>
     public static BaseHome Instance
     {
@@ -78,40 +84,48 @@ public sealed partial class BaseHome : Behaviour
     public void InitEvent()
     {
         RemoveEventListener();
-        Listen(SDKEventType.SDK_EVENT_LOGIN, a => VantelHome.instance.login(Arg(a, 0)));
-        Listen(SDKEventType.SDK_EVENT_LOGOUT, _ => VantelHome.instance.logout("logout"));
-        Listen(SDKEventType.SDK_EVENT_EXIT, _ => OnExit());
-        Listen(SDKEventType.SDK_EVENT_MMZF, OnPay);
-        Listen(SDKEventType.SDK_EVENT_EXT_DATA, a => VantelHome.instance.setExtData(ExtData(a)));
-        Listen(SDKEventType.SDK_EVENT_NEW_EXT_DATA, a =>
+        loginListenId = Listen(SDKEventType.SDK_EVENT_LOGIN, a => VantelHome.instance.login(Arg(a, 0)));
+        logoutListenId = Listen(SDKEventType.SDK_EVENT_LOGOUT, _ => VantelHome.instance.logout("logout"));
+        exitListenId = Listen(SDKEventType.SDK_EVENT_EXIT, _ => OnExit());
+        mmzfListenId = Listen(SDKEventType.SDK_EVENT_MMZF, OnPay);
+        extDataListenId = Listen(SDKEventType.SDK_EVENT_EXT_DATA, a => VantelHome.instance.setExtData(ExtData(a)));
+        newExtDataListenId = Listen(SDKEventType.SDK_EVENT_NEW_EXT_DATA, a =>
         {
             if (AppConfig.useSDK && !IsRV) VantelHome.instance.setExtData(ExtData(a));
         });
-        Listen(SDKEventType.SDK_EVENT_RV_EXT_DATA, a =>
+        rvExtDataListenId = Listen(SDKEventType.SDK_EVENT_RV_EXT_DATA, a =>
         {
             if (AppConfig.useSDK && IsRV) VantelHome.instance.setRVExtData(RVExtData(a));
         });
-        Listen(SDKEventType.SDK_EVENT_GET_SERVERS, _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
-        Listen(SDKEventType.SDK_EVENT_SELECT_SERVER, _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
-        Listen(SDKEventType.SDK_EVENT_SEND_BI_DATA, OnSendBIData);
-        Listen(SDKEventType.SDK_EVENT_INVOKE_SPECIAL, _ => OnInvokeSpecial());
-        Listen(SDKEventType.SDK_EVENT_KPHULIAN, OnKpHuLian);
-        Listen(SDKEventType.SDK_EVENT_KPHULIAN_RV, OnKpHuLianRV);
-        Listen(SDKEventType.SDK_EVENT_SHARE_FACEBOOK, _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
-        Listen(SDKEventType.SDK_EVENT_OPEN_OPPO_GAME_CENTER, _ => VantelHome.instance.OpenOppoCenter());
-        Listen(SDKEventType.SDK_EVENT_REQUEST_IS_OPEN_BY_OPPO_CENTER, _ =>
+        getServersListenId = Listen(SDKEventType.SDK_EVENT_GET_SERVERS, _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
+        selectServerListenId = Listen(SDKEventType.SDK_EVENT_SELECT_SERVER, _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
+        sendBIDataListenId = Listen(SDKEventType.SDK_EVENT_SEND_BI_DATA, OnSendBIData);
+        invokeSpecialFunctionListenId = Listen(SDKEventType.SDK_EVENT_INVOKE_SPECIAL, _ => OnInvokeSpecial());
+        kpHuLianListenId = Listen(SDKEventType.SDK_EVENT_KPHULIAN, OnKpHuLian);
+        kpHuLianRVListenId = Listen(SDKEventType.SDK_EVENT_KPHULIAN_RV, OnKpHuLianRV);
+        facebookListenId = Listen(SDKEventType.SDK_EVENT_SHARE_FACEBOOK, _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
+        oppoOpenCenterListenId = Listen(SDKEventType.SDK_EVENT_OPEN_OPPO_GAME_CENTER, _ => VantelHome.instance.OpenOppoCenter());
+        oppoCheckOpenListenId = Listen(SDKEventType.SDK_EVENT_REQUEST_IS_OPEN_BY_OPPO_CENTER, _ =>
             EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RETURN_IS_OPEN_BY_OPPO_CENTER, [VantelHome.instance.CheckIsOpenFromOppo()]));
-        Listen(SDKEventType.SDK_EVENT_REQUEST_OPPO_VIP_LEVEL, _ =>
+        oppoVipLevelListenId = Listen(SDKEventType.SDK_EVENT_REQUEST_OPPO_VIP_LEVEL, _ =>
             EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RETURN_OPPO_VIP_LEVEL, [VantelHome.instance.GetOppoVipLevelRequest(loginCallbackData.channelUid ?? "")]));
-        Listen(CALL_RV_EXT_METHOD, OnCallRVExtMethod);
+        rvCallExtMethodListenId = Listen(CALL_RV_EXT_METHOD, OnCallRVExtMethod);
     }
 
-    private void Listen(string name, EventDispatcher.EventBack fn) => listeners.Add((name, EventDispatcher.AddEventListener(name, fn)));
+    private double Listen(string name, EventDispatcher.EventBack fn)
+    {
+        var id = EventDispatcher.AddEventListener(name, fn);
+        listeners.Add((name, id));
+        return id;
+    }
 
     public void RemoveEventListener()
     {
         foreach (var (name, id) in listeners) EventDispatcher.RemoveEventListener(name, id);
         listeners.Clear();
+        loginListenId = logoutListenId = exitListenId = mmzfListenId = extDataListenId = newExtDataListenId = rvExtDataListenId =
+            getServersListenId = selectServerListenId = sendBIDataListenId = invokeSpecialFunctionListenId = kpHuLianListenId =
+            kpHuLianRVListenId = facebookListenId = oppoOpenCenterListenId = oppoCheckOpenListenId = oppoVipLevelListenId = rvCallExtMethodListenId = -1;
     }
 
     /// <summary>Initialises the SDK when the build uses one.</summary>

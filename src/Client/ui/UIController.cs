@@ -33,7 +33,7 @@ public sealed class UIController
         foreach (var name in new[] { UIEventType.SHOW_DIALOG, UIEventType.SHOW_SUB_DIALOG, UIEventType.SHOW_THIRD_DIALOG, UIEventType.SHOW_ADD_DIALOG })
             Listen(name, onShowDialog);
         Listen(UIEventType.HIDE_DIALOG, onHideDialog);
-        Listen(UIEventType.START_LOGIN, onStartLogin);
+        Listen(UIEventType.START_LOGIN, onLogin);
         Listen(SceneEventType.TP_SELECTION_CHANGE, a => ClientRuntime.Current.Ui.SelectionChange?.Invoke(a));
         Listen(UIEventType.UI_SHOW_ALL, onShowAll);
         Listen(UIEventType.YUYIN_VIEW, a =>
@@ -86,7 +86,7 @@ public sealed class UIController
     }
 
     /// <summary>The login start: the parameter record takes the account, the zone and the default password, then the game-server login starts.</summary>
-    private static void onStartLogin(object?[]? args)
+    private static void onLogin(object?[]? args)
     {
         if (args is not { Length: >= 2 } || args[1] is not LoginMsg zone) throw new ArgumentException("ui.start.login: account and zone expected");
         var account = args[0]?.ToString() ?? "";

@@ -83,6 +83,22 @@ public sealed partial class UILayer
         onCreateRole();
     }
 
+    private bool firstPlayerData = true;
+
+    /// <summary>
+    /// The first player data after a login, told to the channel SDK's analytics: only when a channel SDK is in use,
+    /// which this build never has, so it waits.
+    /// </summary>
+    public void playerDataInit()
+    {
+        if (!firstPlayerData || ClientRuntime.Current.Platform.Sdk() is null) return;
+        firstPlayerData = false;
+        var me = tq.game.DataRepository.Instance.mainPlayerData.userData;
+        EventDispatcher.DispatchEvent(ReYun.REGISTER, [me?.dwUserTempID.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "", tq.game.DataRepository.Instance.paramConfig.zone]);
+        EventDispatcher.DispatchEvent(tq.game.BIEventType.REPORT, ["Counter"]);
+        EventDispatcher.DispatchEvent(tq.game.evt.SdkDataEvent.TODOSETEXTERNDATA, [2]);
+    }
+
     public void HidePreDialog() { }
     public void onShowLoginEffect() { }
 

@@ -135,6 +135,21 @@ public sealed partial class UILayer
     }
 
     public void onHideLoading() => UpdateTouchShow();
+
+    /// <summary>A map's loading screen: the touch control goes away, except on the first entry after a login.</summary>
+    public void onShowMapLoading(uint mapId)
+    {
+        if (!tq.game.DataRepository.Instance.firstloing) ShowTouchCtrl(false);
+    }
+
+    /// <summary>Once the map is ready: unused assets and script memory are released and this stops being asked.</summary>
+    public void doRelease()
+    {
+        if (!tq.game.DataRepository.Instance.allReady()) return;
+        tq.res.CollectUtil.UnloadUnusedAssets();
+        ClientRuntime.Current.Startup.UnloadUnusedAssets();
+        tq.util.TimerManager2.DelTimer(doRelease);
+    }
     public void onShowLoading() { }
     public void ShowLoadingBack() { }
     public void PlayerTaskFinished(uint value) { }

@@ -94,7 +94,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
                 Require(ResUpdateResultType.UNZIP);
                 break;
             case Status.UpdateVer: Line("正在更新版本信息"); Require(ResUpdateResultType.UPDATE_VER); break;
-            case Status.CheckHotURL: ChangeStatus(AppConfig.noUpdate ? Status.Success : Status.CheckHot); break;
+            case Status.CheckHotURL: StartCheckHotUrl(); break;
             case Status.CheckHot: Line("正在检查热更新"); Require(ResUpdateResultType.CHECK_HOT); break;
             case Status.GetDownloadSize: Require(ResUpdateResultType.GET_DOWNLOAD_SIZE); break;
             case Status.Downloading: Line("正在下载热更新"); Require(ResUpdateResultType.DOWNLOADING); break;
@@ -102,6 +102,9 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
             case Status.Fail: OnFail(); break;
         }
     }
+
+    /// <summary>A build that takes no hot update is ready here; the others look for one.</summary>
+    public void StartCheckHotUrl() => ChangeStatus(AppConfig.noUpdate ? Status.Success : Status.CheckHot);
 
     private void Line(string text) => showInfo(text, 0);
 
@@ -309,6 +312,12 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 }
 
 /// <summary>The update screen's message box: one text and an OK button.</summary>
+/// <summary>Keeps the device awake in the first scene: a long first download must not be cut short by the screen's time-out.</summary>
+public sealed class StartSceneData : Behaviour
+{
+    protected override void Start() => tq.startup.Platform.Current.NeverSleep = true;
+}
+
 public sealed class ResUpdateTipsUI : Behaviour
 {
     public Text? contentText;

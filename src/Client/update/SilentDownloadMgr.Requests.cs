@@ -49,6 +49,13 @@ public sealed partial class SilentDownloadMgr
 
     private enum ReqKind { Force, First, FirstUI, NormalFirst, NormalSecond, PreRes, PreUI }
 
+    // kept for the scripts and the scene code of other builds; nothing here calls them
+    public bool CheckSceneAllPrefab(string name, List<string> toLoad, List<string> waiting) => true;
+    public void SendNormalFirstLoadedMessage(List<string> waiting) { }
+
+    /// <summary>Ends the download thread: it stops at its next check, and its request is cut.</summary>
+    public void DisposeThread() => StopThread();
+
     public void Add2ForceFirstList(string name) => Request(name, ReqKind.Force);
     public void Add2FirstList(string name) => Request(name, ReqKind.First);
     public void Add2FirstUIList(string name) => Request(name, ReqKind.FirstUI);

@@ -316,9 +316,12 @@ public sealed partial class SilentDownloadMgr : IDisposable
             return CODE_TRANSFER;
         }
         if (isDisposed) return CODE_TRANSFER;
-        if (!DownResThread.CheckHash(data, tmp, req.Hash ?? Array.Empty<byte>())) return CODE_CHECKSUM;
+        if (!ChecksumNew(data, tmp, req.Hash)) return CODE_CHECKSUM;
         return Place(data, tmp, dest, retry: true);
     }
+
+    /// <summary>The hash taken while the file was written against the record's checksum, as the workers check theirs.</summary>
+    public static bool ChecksumNew(VerData data, string fn, byte[]? hash) => DownResThread.CheckHash(data, fn, hash ?? Array.Empty<byte>());
 
     private int Place(VerData data, string tmp, string dest, bool retry)
     {

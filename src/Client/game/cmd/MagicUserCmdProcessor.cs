@@ -16,23 +16,35 @@ namespace tq.game.cmd
         {
             add<stAttackMagicUserCmd>(onAttack);
             add<stRTMagicUserCmd>(returnMagic);
-            add<stBackOffMagicUserCmd>(c => EventDispatcher.DispatchEvent(SkillEventType.BACK_OFF, [c]));
-            add<stObtainExpUserCmd>(c => EventDispatcher.DispatchEventMainThread(DataEventType.EXP_CHANGE, [c]));
+            add<stBackOffMagicUserCmd>(backoff);
+            add<stObtainExpUserCmd>(obtainExp);
             add<stNpcDeathUserCmd>(npcDeath);
-            add<stObjectHpMpPopUserCmd>(c =>
-            {
-                if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEvent(SkillEventType.OBJECT_HP_MP_POP, [c]);
-            });
-            add<stPKModeUserCmd>(c =>
-            {
-                if (Repo.mainPlayerData.userData is { } me) me.pkmode = c.byPKMode;
-            });
-            add<stMagicFailUserCmd>(c =>
-            {
-                if (!global::Common.ServerHandler.passCmd) ClientRuntime.Current.Game.ClearSkillCD(c.skillId);
-            });
-            add<stMagicPkStatusUserCmd>(_ => { });
+            add<stObjectHpMpPopUserCmd>(objHpMpPop);
+            add<stPKModeUserCmd>(onPkMode);
+            add<stMagicFailUserCmd>(onFail);
+            add<stMagicPkStatusUserCmd>(onMagicPkStatus);
         }
+
+        private void backoff(stBackOffMagicUserCmd cmd) => EventDispatcher.DispatchEvent(SkillEventType.BACK_OFF, [cmd]);
+
+        private void obtainExp(stObtainExpUserCmd cmd) => EventDispatcher.DispatchEventMainThread(DataEventType.EXP_CHANGE, [cmd]);
+
+        private void objHpMpPop(stObjectHpMpPopUserCmd cmd)
+        {
+            if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEvent(SkillEventType.OBJECT_HP_MP_POP, [cmd]);
+        }
+
+        private void onPkMode(stPKModeUserCmd cmd)
+        {
+            if (Repo.mainPlayerData.userData is { } me) me.pkmode = cmd.byPKMode;
+        }
+
+        private void onFail(stMagicFailUserCmd cmd)
+        {
+            if (!global::Common.ServerHandler.passCmd) ClientRuntime.Current.Game.ClearSkillCD(cmd.skillId);
+        }
+
+        private void onMagicPkStatus(stMagicPkStatusUserCmd cmd) { }
 
         private static bool Shown => !global::Common.ServerHandler.passCmd && Repo.allReady();
 

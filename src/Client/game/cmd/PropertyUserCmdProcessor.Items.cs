@@ -90,10 +90,16 @@ namespace tq.game.cmd
                 case 4: EventDispatcher.DispatchEvent(ItemEventType.SHOP_BUY_BACK_CHANGE, null); break;
                 case 6:
                     EventDispatcher.DispatchEvent(NotifyEventType.FAMILY_PACKGE_TO_STORE, null);
-                    var chat = new stChannelChatUserCmd { pstrChat = "家族仓库增加了物品:" + info.cfg!.name + "×" + info.obj!.dwNum, dwType = 3 };
-                    EventDispatcher.DispatchEvent(ChatEventType.CHAT_MY_CHAT, [chat]);
+                    showFamilyItemMsg(info, (int)info.obj!.dwNum);
                     break;
             }
+        }
+
+        /// <summary>A family-channel line for the chat view only; nothing goes to the server.</summary>
+        private static void showFamilyItemMsg(ItemInfo info, int num)
+        {
+            var chat = new stChannelChatUserCmd { pstrChat = "家族仓库增加了物品:" + info.cfg!.name + "×" + num.ToString(CultureInfo.InvariantCulture), dwType = 3 };
+            EventDispatcher.DispatchEvent(ChatEventType.CHAT_MY_CHAT, [chat]);
         }
 
         private static void showObtainObjMsg(ItemInfo item, int cnt)

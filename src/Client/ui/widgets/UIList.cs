@@ -212,6 +212,16 @@ namespace User
         }
 
         public SceneObject? GetRenderer(int index) => index >= 0 && index < items.Count ? items[index] : null;
+
+        /// <summary>An item's place in the list's parent space: its local position plus the list's (zero off the list).</summary>
+        public virtual System.Numerics.Vector3 GetRendererPositionSameRoot(int index) =>
+            GetRenderer(index) is { } item ? item.Transform.LocalPosition + Transform.LocalPosition : System.Numerics.Vector3.Zero;
+
+        /// <summary>The same through the items' container, for lists whose items sit in a container of their own.</summary>
+        protected System.Numerics.Vector3 ThroughContainer(int index) =>
+            GetRenderer(index) is { } item
+                ? item.Transform.LocalPosition + Transform.LocalPosition + (listContainer?.Transform.LocalPosition ?? System.Numerics.Vector3.Zero)
+                : System.Numerics.Vector3.Zero;
         public object? GetRendererLua(int index) => index >= 0 && index < tables.Count ? tables[index] : null;
 
         public void DestroyList()
@@ -281,6 +291,8 @@ namespace User
         }
 
         protected override SceneObject? CreateItem(RectTransform parent) => Copy(rendererObject, parent);
+
+        public override System.Numerics.Vector3 GetRendererPositionSameRoot(int index) => ThroughContainer(index);
 
         protected override void ClearList(int count)
         {
@@ -397,6 +409,8 @@ namespace User
         protected override void DrawRenderer(SceneObject item, int index) { }
         public override int Index2RealIndex(int index) => loop?.Index2RealIndex(index) ?? index;
         public override int GetRealCount() => loop?.dataNum ?? _count;
+        public override System.Numerics.Vector3 GetRendererPositionSameRoot(int index) => ThroughContainer(index);
+
         protected override SceneObject? CreateItem(RectTransform parent) => Copy(rendererObject, parent);
 
         protected override void ClearList(int count)

@@ -28,6 +28,9 @@ namespace User
             base.OnEndDrag(e);
             canDrag = true;
         }
+
+        /// <summary>Ends the drag under way as a left-button release would.</summary>
+        public void StopDrag() => OnEndDrag(new PointerEventData());
     }
 
     /// <summary>A vertical layout that places and sizes its children on the vertical axis only.</summary>
