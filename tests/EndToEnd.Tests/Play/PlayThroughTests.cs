@@ -50,7 +50,8 @@ public sealed class PlayThroughTests : IDisposable
         bool BagShown, bool CharacterShown, int CombatTexts, string Career, string Name, bool ChatLine,
         bool Riding, bool WorldRiding, uint ClientMap, bool StoryPlaying, int WorldQuest, string Music, string GridDiff,
         int Corrections, bool StoryBoxEntered, long WorldExp, long WorldMoney,
-        bool OnDragon, bool WorldDragon, int DoubleRide, uint ClientCarrier, uint WorldCarrier, bool SeatedBehindCarrier, bool CarrierCarries);
+        bool OnDragon, bool WorldDragon, int DoubleRide, uint ClientCarrier, uint WorldCarrier, bool SeatedBehindCarrier, bool CarrierCarries,
+        string BodyPose);
 
     /// <summary>The cells the client's walk grid and the world's disagree on, the first few named; empty when none.</summary>
     private static string GridDiff(IPathFinder client, IWalkGrid world)
@@ -155,7 +156,8 @@ public sealed class PlayThroughTests : IDisposable
                             me is { mutiPlayerID: not 0 } q && layer?.getPlayer(q.mutiPlayerID) is { } c
                                 && c.horseBody.IsAlive() && q.body?.Transform.Parent == c.riderData?.rider1,
                             me is { mutiPlayerID: not 0 } r && layer?.getPlayer(r.mutiPlayerID) is { doubleRideState: 1 } carrier
-                                && carrier.horseBody.IsAlive()));
+                                && carrier.horseBody.IsAlive(),
+                            me?.BodyAnimator?.GetCurrentAnimatorStateInfo(0).Name ?? ""));
                     }
                 });
             },
@@ -286,6 +288,7 @@ public sealed class PlayThroughTests : IDisposable
         // record says the dragon form; pressed again, it went
         var dragon = At("dragon");
         Assert.True(dragon.OnDragon && dragon.WorldDragon, $"on the dragon in the client {dragon.OnDragon}, in the world {dragon.WorldDragon}");
+        Assert.Equal("ride", dragon.BodyPose);
         Assert.Contains(sent, c => c is global::ByteCmd { cmdVal: 106, paramVal: 203 });
         var dragonOff = At("dragon-off");
         Assert.False(dragonOff.OnDragon || dragonOff.WorldDragon, $"still on the dragon: client {dragonOff.OnDragon}, world {dragonOff.WorldDragon}");
@@ -297,6 +300,7 @@ public sealed class PlayThroughTests : IDisposable
             $"carrier in the world {carried.WorldCarrier}, in the client {carried.ClientCarrier}");
         Assert.Equal(2, carried.DoubleRide);
         Assert.True(carried.SeatedBehindCarrier, "the passenger's body is not on its carrier's second seat");
+        Assert.Equal("ride", carried.BodyPose);
         Assert.True(carried.CarrierCarries, "the carrier's actor does not carry");
         Assert.Contains(sent, c => c is global::ByteCmd { cmdVal: 49, paramVal: 36 });
         var off2 = At("double-ride-end");

@@ -634,7 +634,12 @@ namespace tq.scene.view
                 base.show = value;
                 if (value)
                 {
-                    if (body.IsAlive()) body!.SetActive(true);
+                    if (body.IsAlive())
+                    {
+                        body!.SetActive(true);
+                        // a mount parked while its rider fights stays out of sight
+                        if (_horseBody.IsAlive() && _horseBody!.Transform.Parent == trans) _horseBody.SetActive(true);
+                    }
                     else if (curAvatarData is null && game.DataRepository.Instance.getUser(id)?.mapData is { } md) updatePlayerModel(md);
                     EventDispatcher.DispatchEvent("show.player.pet", [id]);
                     if (!isRenderPlayer && body.IsAlive())
