@@ -62,10 +62,14 @@ namespace tq.game.play
             rt.Processors.ApplyActorState = ApplyActorState;
         }
 
-        /// <summary>A player's riding bit changed: its actor gets on or off the mount its record names.</summary>
+        /// <summary>
+        /// A player's riding, double-ride or dragon bit changed: its actor gets on or off the mount, the seat or the
+        /// dragon its record names.
+        /// </summary>
         private static void ApplyActorState(uint id, bool npc, int state, bool add)
         {
-            if (npc || state != USTATE.USTATE_RIDE || Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
+            if (npc || state is not (USTATE.USTATE_RIDE or Player.StateCarrier or Player.StatePassenger or Player.StateDragon)
+                || Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
             var repo = DataRepository.Instance;
             if ((repo.isSelf(id) ? repo.mainPlayerData.mapData : repo.getUser(id)?.mapData) is not { } data) return;
             // the record may take the bit only after its actor is told

@@ -49,7 +49,8 @@ public sealed class ClipEventTests
         var body = Slots(p.GetRoleCtrl()!);
         Assert.All(body, Assert.NotNull);
 
-        p.setDragon("horse_dragon");
+        p.trainDragonId = "horse_dragon";
+        p.UpdateDragon();
         w.Models.DeliverAll();
         var relay = p.dragonBody!.GetComponent<RoleCtrl>()!;
         Assert.Equal(10u, relay.id);
@@ -57,12 +58,13 @@ public sealed class ClipEventTests
         Assert.Same(p.GetRoleCtrl(), p.body!.GetComponent<RoleCtrl>()); // the body keeps its own relay
 
         p.mSkillIdBySkillPos[3] = 3003;
+        ClientRuntime.Current.Tables.Skill = id => id == 3003 ? new Config2.SkillConfig() : null;
         relay.OnPlayFx("3");
         Assert.Equal([(10u, 3003)], PlayerAttackSink.Current.Sent);
 
         // a dragon back in its pool carries nobody's handlers
         var dragon = p.dragonBody;
-        p.setDragon("");
+        p.setDragon("", null);
         Assert.All(Slots(dragon.GetComponent<RoleCtrl>()!), Assert.Null);
     }
 
