@@ -22,4 +22,6 @@ dotnet run -c Release --project src/Realm -- --data "$D" --auto-login shots1 --a
  --screenshot-on "autoplay.step:quality-1=$S/play-quality-1.png" \
  --screenshot-on "autoplay.step:quality-3=$S/play-quality-3.png" \
  --screenshot-on "autoplay.step:chat+2=$S/play-chat.png" \
- --screenshot-on "autoplay.step:quest-done=$S/play-quest-done.png"
+ --screenshot-on "autoplay.step:quest-done=$S/play-quest-done.png" \
+ --screenshot-on "autoplay.step:dragon+2=$S/play-dragon.png" \
+ --screenshot-on "autoplay.step:double-ride+2=$S/play-double-ride.png"

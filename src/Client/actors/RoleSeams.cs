@@ -101,6 +101,12 @@ namespace tq.scene.view
 
             public void StartShakeKaiChangBoss(float seconds, float strength) { }
 
+            /// <summary>The map's camera rig follows the target (a passenger's camera its driver).</summary>
+            public void Follow(Transform target)
+            {
+                if (Main?.Engine.FindObjectsOfType<CameraCtrl>().FirstOrDefault() is { } rig) rig.target = target;
+            }
+
             public void PlayCamRecoverAni(float seconds)
             {
                 if (Main is not { } cam || saved is not { } s) return;

@@ -227,7 +227,7 @@ public sealed partial class GameSocket2 : IDisposable
             dwType = 16,
             pstrChat = prefix + cmd.cmdVal + "," + cmd.paramVal + ",name:" + name + ",queue len:" + queueLen,
         };
-        EventDispatcher.DispatchEvent("parse_chat", [chat]);
+        EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT, [chat]);
     }
 
     /// <summary>Decodes bytes as if the receive thread had read them (tests, benchmarks).</summary>

@@ -26,20 +26,24 @@ namespace tq.game.play
         /// <summary>The game's listeners on the bus (again before each new root: a restart clears the bus).</summary>
         public static void Listen()
         {
-            EventDispatcher.AddEventListener("scene.all.ready", _ => OnMapReady());
+            EventDispatcher.AddEventListener(SceneEventType.TP_ALL_READY, _ => OnMapReady());
             QuestPlay.Listen();
             EventDispatcher.AddEventListener(GameScene.MAP_LOAD_ERROR, OnMapLoadError);
             EventDispatcher.AddEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _ => OnCorrected());
-            EventDispatcher.AddEventListener("skill.attack.result", a =>
+            EventDispatcher.AddEventListener(SkillEventType.ATTACK_RESULT, a =>
             {
                 if (a is { Length: > 0 } && a[0] is stRTMagicUserCmd r) ShowCombatText(r);
             });
         }
 
-        /// <summary>A player's riding bit changed: its actor gets on or off the mount its record names.</summary>
+        /// <summary>
+        /// A player's riding, double-ride or dragon bit changed: its actor gets on or off the mount, the seat or the
+        /// dragon its record names.
+        /// </summary>
         public static void ApplyActorState(uint id, bool npc, int state, bool add)
         {
-            if (npc || state != USTATE.USTATE_RIDE || Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
+            if (npc || state is not (USTATE.USTATE_RIDE or Player.StateCarrier or Player.StatePassenger or Player.StateDragon)
+                || Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
             var repo = DataRepository.Instance;
             if ((repo.isSelf(id) ? repo.mainPlayerData.mapData : repo.getUser(id)?.mapData) is not { } data) return;
             // the record may take the bit only after its actor is told

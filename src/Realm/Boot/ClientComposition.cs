@@ -69,28 +69,7 @@ public static class ClientComposition
 
     /// <summary>What the scripts see, once into the process's export table (scripts see the dialog framework from
     /// their first line).</summary>
-    public static void Exports()
-    {
-        tq.ui.UiExports.Register();
-        tq.ui.UiExtExports.Register();
-        global::Common.NetExports.Register();
-        tq.util.CoreExports.Register();
-        tq.ConfigExports.Register();
-        StartupExports.Register();
-        GameExports.Register();
-        tq.res.AssetExports.Register();
-        SceneExports.Register();
-        tq.res.UpdateExports.Register();
-        SkillExports.Register();
-        ActorExports.Register();
-        tq.camera.CameraExports.Register();
-        tq.render.RenderExports.Register();
-        tq.audio.AudioExports.Register();
-        PlatformExports.Register();
-        PlayerExports.Register();
-        ControlExports.Register();
-        PlayExports.Register();
-    }
+    public static void Exports() => ClientExports.Register();
 
     /// <summary>The start-up's services and teardown: the game services in their order, the character's services,
     /// the sound, the update screen and the data files of the version store.</summary>

@@ -225,7 +225,9 @@ public sealed partial class MapInstance
 
     private void PlayerDies(PlayerActor p, Actor killer)
     {
+        EndDoubleRide(p);
         SetRiding(p, false);
+        SetDragon(p, false);
         foreach (var m in _monsters.Values)
             if (m.Target == p) Disengage(m);
         // the client's own walk and fight stop on the death state; its watchers lay the body down

@@ -143,6 +143,17 @@ public sealed record WorldOptions
     public double BotFightChance { get; init; } = 0.35;
     public TimeSpan BotChatInterval { get; init; } = TimeSpan.FromMinutes(3);
 
+    /// <summary>
+    /// A riding bot offers a seat behind it to a player who has stood within <see cref="BotRideOfferCells"/> of it
+    /// for <see cref="BotRideOfferStill"/>; the offer stands for <see cref="RideOfferTime"/>, a player gets at most
+    /// one each <see cref="BotRideOfferInterval"/>, and an accepted ride lasts <see cref="BotCarryTime"/>.
+    /// </summary>
+    public int BotRideOfferCells { get; init; } = 2;
+    public TimeSpan BotRideOfferStill { get; init; } = TimeSpan.FromSeconds(4);
+    public TimeSpan RideOfferTime { get; init; } = TimeSpan.FromSeconds(15);
+    public TimeSpan BotRideOfferInterval { get; init; } = TimeSpan.FromSeconds(90);
+    public TimeSpan BotCarryTime { get; init; } = TimeSpan.FromSeconds(20);
+
     /// <summary>The time source of the game time (milliseconds since the Unix epoch), the tick and every timer.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }
@@ -211,7 +222,11 @@ public sealed partial class WorldModule
         return (content, filter);
     }
 
+    // the service container's factories are synchronous; they run on the services' own threads (host start-up,
+    // Kestrel), never on the game's main thread, and the load they wait for was started beside the host's set-up
+#pragma warning disable RS0030
     private static (WorldContent Content, WordFilter Filter) Loaded(Task<(WorldContent, WordFilter)> loading) => loading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }
 
 /// <summary>Runs one <see cref="WorldSession"/> per gateway connection.</summary>

@@ -293,6 +293,9 @@ public sealed partial class WorldSession
             stChannelChatUserCmd chat => Chat(p, chat),
             stRideHorseCmd => map.Ride(p, on: true),
             stUnrideHorseCmd => map.Ride(p, on: false),
+            c_sDragonTrainActiveReq => map.ToggleDragon(p),
+            c_HorseResponseRide answer => map.AnswerRide(p, answer.res == 1),
+            c_HorseLeaveRide => map.LeaveRide(p),
             stChangeFaceUserCmd face => ChangeFace(p, face),
             _ => Ignored(cmd),
         };

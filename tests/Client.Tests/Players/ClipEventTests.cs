@@ -35,13 +35,15 @@ public sealed class ClipEventTests
         var body = Slots(p.GetRoleCtrl()!);
         Assert.All(body, Assert.NotNull);
 
-        p.setDragon("horse_dragon");
+        p.trainDragonId = "horse_dragon";
+        p.UpdateDragon();
         w.Models.DeliverAll();
         var relay = p.dragonBody!.GetComponent<RoleCtrl>()!;
         Assert.Equal(10u, relay.id);
         Assert.Equal(body, Slots(relay));
         Assert.Same(p.GetRoleCtrl(), p.body!.GetComponent<RoleCtrl>()); // the body keeps its own relay
 
+        ClientRuntime.Current.Tables.Skill = id => id == 3003 ? new Config2.SkillConfig() : null;
         p.AddSkill(3, 3003, false, new tq.game.SkillShowData { skillId = 3003, attackerId = 10, hasAktPos = true, xDes = 2, yDes = 3 });
         tq.game.DataRepository.Instance.addSkill(new tq.game.model.MainPlayerSkill { id = 3003 });
         tq.game.PlayerController.Install(p);
@@ -60,7 +62,7 @@ public sealed class ClipEventTests
 
         // a dragon back in its pool carries nobody's handlers
         var dragon = p.dragonBody;
-        p.setDragon("");
+        p.setDragon("", null);
         Assert.All(Slots(dragon.GetComponent<RoleCtrl>()!), Assert.Null);
     }
 

@@ -23,14 +23,15 @@ public sealed class PlayerRideAndEventTests
     {
         using var w = new AvatarWorld();
         var p = Dressed(w, 10, 1);
-        p.setHorse("horse_ma_01");
+        p.updateHorse("horse_ma_01");
         w.Models.DeliverAll();
         Assert.Same(p.riderData!.rider, p.body!.Transform.Parent);
         Assert.True(p.clientHorseState);
         Assert.Same(p.trans, p.horseBody!.Transform.Parent);
 
         var horse = p.horseBody;
-        p.setHorse("");
+        p.setHorse("", null);
+        p.updateStatus(); // the next refresh marks the dismount
         Assert.Same(p.trans, p.body.Transform.Parent);
         Assert.Null(p.horseBody);
         Assert.Contains(horse, w.Models.Returned);
@@ -43,8 +44,8 @@ public sealed class PlayerRideAndEventTests
     {
         using var w = new AvatarWorld();
         var p = Dressed(w, 10, 1);
-        p.setHorse("horse_ma_01");
-        p.setHorse("horse_lu_01");
+        p.updateHorse("horse_ma_01");
+        p.updateHorse("horse_lu_01");
         w.Models.DeliverAll();
         Assert.StartsWith("horse_lu_01", p.horseBody!.Name, StringComparison.Ordinal);
         Assert.Single(w.Models.Requested, n => n == "horse_ma_01");
@@ -54,18 +55,21 @@ public sealed class PlayerRideAndEventTests
     public void The_second_rider_of_a_double_ride_sits_on_the_mounts_second_seat_and_leaves_it()
     {
         using var w = new AvatarWorld();
-        var owner = Dressed(w, 10, 1);
-        var guest = Dressed(w, 11, 2);
-        owner.setHorse("horse_ma_01");
-        w.Models.DeliverAll();
+        var owner = w.NewPlayer(10);
+        owner.updatePlayerModel(Record(10, 1, Dress(1), State(28, 84), 1));
+        var guest = w.NewPlayer(11);
+        // the passenger's record does not name its carrier yet: the carrier is handed its passenger instead
+        guest.updatePlayerModel(Record(11, 2, Dress(2), State(85)));
+        w.Settle();
+        Assert.NotSame(owner.riderData!.rider1, guest.body!.Transform.Parent);
         owner.DepositInviteePlayer(guest);
 
         Assert.Same(owner.riderData!.rider1, guest.body!.Transform.Parent);
         Assert.Equal(1, owner.doubleRideState);
         Assert.Equal(2, guest.doubleRideState);
-        Assert.Equal(10u, guest.mutiPlayerID);
+        Assert.True(guest.clientHorseState);
 
-        owner.DepositInviteePlayer(null);
+        guest.updatePlayerModel(Record(11, 2, Dress(2), State()));
         Assert.Same(guest.trans, guest.body.Transform.Parent);
         Assert.Equal(0, guest.doubleRideState);
         Assert.Contains(w.Events, e => e.Event == tq.scene.view.Player.CombineOverEvent);
@@ -87,6 +91,7 @@ public sealed class PlayerRideAndEventTests
             tq.game.PlayerController.Install(p);
         }
         Assert.Equal(self, p.isSelf);
+        ClientRuntime.Current.Tables.Skill = id => id == 3003 ? new Config2.SkillConfig() : null;
         repo.addSkill(new tq.game.model.MainPlayerSkill { id = 3003 });
         // a skill shown in place: the message aims at the show's ground point, from the main player's own cell
         p.AddSkill(3, 3003, onlyAnim, new tq.game.SkillShowData { skillId = 3003, attackerId = 10, hasAktPos = true, xDes = 2, yDes = -3 });
@@ -192,9 +197,9 @@ public sealed class CompanionTests
     [InlineData("guard")]
     public void A_companion_trails_its_player_with_the_spring_follower_and_goes_back_when_replaced(string kind)
     {
-        using var w = new AvatarWorld();
+        using var w = new AvatarWorld("fabao_01", "fabao_02");
         var p = w.NewPlayer(10, new Vector3(5, 0, 5));
-        void Set(string id) { if (kind == "fabao") p.setFabao(id); else p.setGuard(id); }
+        void Set(string id) { if (kind == "fabao") p.updateFabao(id); else p.updateGuard(id); }
         SceneObject? Shown() => kind == "fabao" ? p.fabao : p.guard;
         Set("fabao_01");
         w.Models.DeliverAll();
@@ -225,12 +230,13 @@ public sealed class CompanionTests
         var p = w.NewPlayer(10);
         p.updatePlayerModel(Record(10, 4, Dress(4)));
         w.Settle();
-        p.setDragon("horse_dragon");
+        p.trainDragonId = "horse_dragon";
+        p.UpdateDragon();
         w.Models.DeliverAll();
         Assert.True(p.onDragonStatus);
         Assert.Same(p.dragonBody!.GetComponent<tq.scene.model.RiderData>()!.rider, p.body!.Transform.Parent);
         var dragon = p.dragonBody;
-        p.setDragon("");
+        p.setDragon("", null);
         Assert.Same(p.trans, p.body.Transform.Parent);
         Assert.Contains(dragon, w.Models.Returned);
     }
@@ -238,12 +244,12 @@ public sealed class CompanionTests
     [Fact]
     public void A_player_that_leaves_returns_its_mount_companions_and_shadow()
     {
-        using var w = new AvatarWorld();
+        using var w = new AvatarWorld("fabao_01");
         var p = w.NewPlayer(10);
         p.updatePlayerModel(Record(10, 1, Dress(1)));
         w.Settle();
-        p.setHorse("horse_ma_01");
-        p.setFabao("fabao_01");
+        p.updateHorse("horse_ma_01");
+        p.updateFabao("fabao_01");
         w.Models.DeliverAll();
         var held = new[] { p.horseBody!, p.fabao!, p.body!, p.shadow! };
         p.toDestroy();

@@ -39,8 +39,8 @@ public sealed class PlayerWindowTests
 
             w.Frames(40);
             w.UntilDressed(players);
-            players[3].setHorse("horse_ma_01");
-            players[0].setFabao("fabao_01");
+            players[3].updateHorse("horse_ma_01");
+            players[0].updateFabao("fabao_01");
             w.Layer.onUserMove(101, new tq.game.model.MoveData { endPt = new Vector3(-1.5f, 0, -1.2f), tm = 6000, speed = 1 });
             w.Frames(30);
             bool Seated() => players[3].riderData is { } seats && players[3].body?.Transform.Parent == seats.rider;

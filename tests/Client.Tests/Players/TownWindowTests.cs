@@ -71,7 +71,7 @@ public sealed class TownWindowTests
 
             w.Frames(40);
             w.UntilDressed(players);
-            players[2].setHorse("horse_ma_01");
+            players[2].updateHorse("horse_ma_01");
             w.Frames(30);
             w.FramesUntil(() => players[2].riderData is { } seats && players[2].body?.Transform.Parent == seats.rider, 300, "the third player seated on its mount");
 

@@ -219,7 +219,7 @@ namespace tq.game.ai
                 return false;
             }
             var dir = MainWalker.DirectionOf(at.Value - actor.ServerPos);
-            EventDispatcher.DispatchEvent("server.send.cmd", [new stAttackMagicUserCmd
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stAttackMagicUserCmd
             {
                 dwUserTempID = actor.Id,
                 dwDefenceTempID = targetId,
@@ -266,7 +266,7 @@ namespace tq.game.ai
             var me = MainWalker.CellOf(actor.ServerPos);
             var (x, y) = (PathUtil.Real2LogicX((float)data.xDes), PathUtil.Real2LogicZ((float)data.yDes));
             var dir = MainWalker.DirectionOf(MainWalker.CentreOf(new IntPoint(x, y)) - actor.ServerPos);
-            EventDispatcher.DispatchEvent("server.send.cmd", [new stAttackMagicUserCmd
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stAttackMagicUserCmd
             {
                 dwUserTempID = actor.Id,
                 wdMagicType = skillId,
