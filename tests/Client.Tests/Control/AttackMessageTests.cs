@@ -76,11 +76,7 @@ public sealed class AttackMessageTests : IDisposable
         (wolf.x, wolf.y, wolf.gridPt) = ((uint)at.X, (uint)at.Y, new IntPoint(11, 10));
         DataRepository.Instance.addBossStatus(wolf);
         Attack.start(new PlayerAIRequest(PlayerAIType.COLLECT) { targetId = 60, data = DataRepository.Instance.getSkill(Skill) }, new SingleSkillStrategy(), null);
-        for (var t = 0; t < 1000 && _actor.PendingFx is null; t += 100)
-        {
-            _core.Clock.Advance(100);
-            TimerManager2.Tick();
-        }
+        for (var t = 0; t < 1000 && _actor.PendingFx is null; t += 100) _core.Clock.Play(100);
         Assert.NotNull(_actor.PendingFx);
         Assert.Equal(60u, Attack.GetTargetID());
 

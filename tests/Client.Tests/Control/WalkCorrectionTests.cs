@@ -31,16 +31,6 @@ public sealed class WalkCorrectionTests : IDisposable
         EventDispatcher.Dispose();
     }
 
-    private void Run(int ms)
-    {
-        for (var t = 0; t < ms; t += 100)
-        {
-            _core.Clock.Advance(100);
-            _core.Clock.GameSeconds += 0.1f;
-            TimerManager2.Tick();
-        }
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // no walk under way: nothing starts
@@ -48,14 +38,14 @@ public sealed class WalkCorrectionTests : IDisposable
     {
         var ended = 0;
         if (walking) Assert.True(_ctrl.walker.MoveTo(new IntPoint(16, 10), 0, () => ended++));
-        Run(300);
+        _core.Clock.Play(300);
         var walks = _ctrl.walker.WalkCount;
         _actor.ServerPos = MainWalker.CentreOf(new IntPoint(10, 14));
 
         ClientRuntime.Current.Game.ResetMoveTo();
 
         Assert.Equal(walks + (walking ? 1 : 0), _ctrl.walker.WalkCount);
-        Run(10_000);
+        _core.Clock.Play(10_000);
         Assert.Equal(walking ? new IntPoint(16, 10) : new IntPoint(10, 14), MainWalker.CellOf(_actor.ServerPos));
         Assert.Equal(walking ? 1 : 0, ended);
     }
