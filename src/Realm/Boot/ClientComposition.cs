@@ -235,6 +235,12 @@ public static class ClientComposition
             var r = registry();
             ((Role?)r?.getBoss(id) ?? r?.getNpc(id))?.onDataChange(data);
         };
+        hooks.PlaceBoss = (id, pt) =>
+        {
+            var r = registry();
+            ((Role?)r?.getBoss(id) ?? r?.getNpc(id))?.SetPos(new Vector3(pt.X, 0, pt.Y), 0);
+        };
+        hooks.RefreshUserBossHead = id => (registry()?.getBoss(id) as Player)?.SendUpdateScenePlayerHeadInfo();
         hooks.TurnBoss = (id, dir) =>
         {
             var r = registry();
