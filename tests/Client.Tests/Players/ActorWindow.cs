@@ -260,13 +260,10 @@ internal sealed class ActorWindow
     }
 
     /// <summary>The next frame drawn.</summary>
-    public RgbaImage Capture()
-    {
-        RgbaImage? shot = null;
-        Host.CaptureNextFrame(img => shot = img);
-        Host.Run(1);
-        return shot!;
-    }
+    public RgbaImage Capture() => WindowWaits.Capture(Host);
+
+    /// <summary>Frames (the avatar clock with them) until two in a row draw the same picture, which it returns; fails naming <paramref name="what"/> when it never holds still.</summary>
+    public RgbaImage Settled(string what, int most = WindowWaits.Most) => WindowWaits.Settled(Host, () => Frames(1), what, most);
 
     /// <summary>Where a world point shows in a capture, y down.</summary>
     public Vector2 Screen(Vector3 world)
