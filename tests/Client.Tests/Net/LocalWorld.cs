@@ -33,7 +33,8 @@ internal sealed class LocalWorld : ILocalServiceModule, IGameSessionHandler, IDi
     public bool LateHandOver;
     private int _sessions;
     private readonly List<GatewaySession> _open = new();
-    private TaskCompletionSource _closeAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // a permit for each close asked for: a late session takes one to enter
+    private readonly SemaphoreSlim _closesAsked = new(0);
 
     public LocalWorld(LoginServerOptions? options = null)
     {
@@ -54,12 +55,7 @@ internal sealed class LocalWorld : ILocalServiceModule, IGameSessionHandler, IDi
 
     public async Task RunAsync(GatewaySession session, CancellationToken stopping)
     {
-        if (LateHandOver)
-        {
-            Task asked;
-            lock (_open) asked = _closeAsked.Task;
-            await asked.WaitAsync(stopping);
-        }
+        if (LateHandOver) await _closesAsked.WaitAsync(stopping);
         var n = Interlocked.Increment(ref _sessions);
         lock (_open)
         {
@@ -102,10 +98,9 @@ internal sealed class LocalWorld : ILocalServiceModule, IGameSessionHandler, IDi
     public void CloseSessions()
     {
         var until = DateTime.UtcNow + Realm.Tests.Shared.HostRunner.Patience;
+        if (LateHandOver) _closesAsked.Release();
         lock (_open)
         {
-            _closeAsked.TrySetResult();
-            _closeAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
             while (_open.Count == 0)
             {
                 var left = until - DateTime.UtcNow;
@@ -117,7 +112,11 @@ internal sealed class LocalWorld : ILocalServiceModule, IGameSessionHandler, IDi
         }
     }
 
-    public void Dispose() => Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _closesAsked.Dispose();
+    }
 }
 
 /// <summary>
