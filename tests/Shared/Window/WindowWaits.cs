@@ -38,23 +38,26 @@ public static class WindowWaits
     /// the last: uploads, loads and a first layout that land a frame or more late are in it. At most
     /// <paramref name="most"/> frames, failing with <paramref name="what"/> when the picture never held still.
     /// </summary>
-    public static RgbaImage Settled(RaylibHost host, string what, int most = Most) => Settled(host, () => host.Run(1), what, most);
+    /// <param name="watched">the pixels that must hold still (x, y from the top left; all of them unless given): a
+    /// frame counter or a clock drawn in the corner changes every frame</param>
+    public static RgbaImage Settled(RaylibHost host, string what, int most = Most, Func<int, int, bool>? watched = null)
+        => Settled(host, () => host.Run(1), what, most, watched);
 
-    /// <summary>As <see cref="Settled(RaylibHost, string, int)"/>, each frame run by <paramref name="frame"/>.</summary>
-    public static RgbaImage Settled(RaylibHost host, Action frame, string what, int most = Most)
+    /// <summary>As <see cref="Settled(RaylibHost, string, int, Func{int, int, bool})"/>, each frame run by <paramref name="frame"/>.</summary>
+    public static RgbaImage Settled(RaylibHost host, Action frame, string what, int most = Most, Func<int, int, bool>? watched = null)
     {
         var last = Capture(host, frame);
         for (var f = 1; f < most; f++)
         {
             var next = Capture(host, frame);
-            if (Alike(last, next)) return next;
+            if (Alike(last, next, watched)) return next;
             last = next;
         }
         throw new TimeoutException($"not reached in {most} frames: {what} (the picture never held still)");
     }
 
-    /// <summary>Two captures of one size whose every pixel is within noise of the other's.</summary>
-    public static bool Alike(RgbaImage a, RgbaImage b)
+    /// <summary>Two captures of one size whose every (watched) pixel is within noise of the other's.</summary>
+    public static bool Alike(RgbaImage a, RgbaImage b, Func<int, int, bool>? watched = null)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
@@ -62,7 +65,10 @@ public static class WindowWaits
         var p = a.Pixels;
         var q = b.Pixels;
         for (var i = 0; i < p.Length; i += 4)
-            if (Math.Abs(p[i] - q[i]) + Math.Abs(p[i + 1] - q[i + 1]) + Math.Abs(p[i + 2] - q[i + 2]) > 30) return false;
+        {
+            if (Math.Abs(p[i] - q[i]) + Math.Abs(p[i + 1] - q[i + 1]) + Math.Abs(p[i + 2] - q[i + 2]) <= 30) continue;
+            if (watched is null || watched(i / 4 % a.Width, i / 4 / a.Width)) return false;
+        }
         return true;
     }
 }
