@@ -81,7 +81,6 @@ public sealed class SkillScreenshotTests(CoreFixture core)
             try
             {
                 _ = AssetLoader2.Instance;
-                host.Run(1);
 
                 var cam = new SceneObject(e, "cam");
                 var camera = cam.AddComponent<Camera>();
