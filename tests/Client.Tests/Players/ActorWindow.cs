@@ -123,7 +123,6 @@ internal sealed class ActorWindow
                     var reader = new ImmediateReader();
                     AssetWorld.Serve(locator, reader);
                     _ = AssetLoader2.Instance;
-                    host.Run(1);
                     var clock = new FrameClock(ownNow);
                     AvatarManager.Use(null, clock);
                     return body(new ActorWindow(host, clock, content) { Built = built });
@@ -251,6 +250,9 @@ internal sealed class ActorWindow
 
     /// <summary>True once the player wears its whole first dress (the placeholder gone), the parts merged on its body.</summary>
     public static bool Dressed(Player p) => p.body.IsAlive() && !p.isFirstLoadAllAvatar;
+
+    /// <summary>True once a rider's body sits on its mount's seat.</summary>
+    public static bool Seated(Player p) => p.riderData?.rider is { } seat && p.body?.Transform.Parent == seat;
 
     /// <summary>Steps frames until every one of <paramref name="players"/> is <see cref="Dressed"/>, failing the test when one never is.</summary>
     public void UntilDressed(IReadOnlyList<Player> players, int most = 300)
