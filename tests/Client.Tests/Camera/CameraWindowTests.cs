@@ -88,7 +88,6 @@ public sealed class CameraWindowTests(CoreFixture core)
             layer.Color = new Color(0, 0, 0, 0.5f);
             Shoot("2c-colour-layer");
             layer.SceneObject.Destroy();
-            host.Run(1);
 
             var hooks = ClientRuntime.Current.Camera;
             hooks.ShakeOnDevice = _ => true;
