@@ -227,7 +227,9 @@ public sealed partial class GameSocket2 : IDisposable
             dwType = 16,
             pstrChat = prefix + cmd.cmdVal + "," + cmd.paramVal + ",name:" + name + ",queue len:" + queueLen,
         };
-        EventDispatcher.DispatchEvent("parse_chat", [chat]);
+        // a message may be sent from any thread: a worker's line goes through the bus's main-thread queue
+        if (ClientRuntime.Current.Engine is { IsMainThread: false }) EventDispatcher.DispatchEventMainThread("parse_chat", [chat]);
+        else EventDispatcher.DispatchEvent("parse_chat", [chat]);
     }
 
     /// <summary>Decodes bytes as if the receive thread had read them (tests, benchmarks).</summary>
