@@ -51,7 +51,7 @@ public sealed partial class RaylibHost
         }
     }
 
-    private void Clear(EngineCamera camera, int x, int topY)
+    private static void Clear(EngineCamera camera, int x, int topY)
     {
         switch (camera.ClearFlags)
         {

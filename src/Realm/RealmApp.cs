@@ -65,7 +65,7 @@ public sealed class RealmApp
                     var content = CheckContent(options);
                     if (options.ServicesOnly)
                     {
-                        services = StartServicesAsync(options, content, data, stop).GetAwaiter().GetResult();
+                        services = OutsideTheLoop(StartServicesAsync(options, content, data, stop));
                         ServicesStarted?.Invoke(services);
                         Out.WriteLine("realm: local services running; Ctrl+C stops them");
                         stop.WaitHandle.WaitOne();
@@ -88,7 +88,7 @@ public sealed class RealmApp
             {
                 if (starting is not null)
                 {
-                    services = starting.GetAwaiter().GetResult();
+                    services = OutsideTheLoop(starting);
                     ServicesStarted?.Invoke(services);
                 }
                 return new ClientLaunch(
@@ -111,15 +111,23 @@ public sealed class RealmApp
             {
                 try
                 {
-                    services = starting.GetAwaiter().GetResult();
+                    services = OutsideTheLoop(starting);
                 }
                 catch (Exception e) when (IsStartFailure(e) || e is OperationCanceledException)
                 {
                 }
             }
-            services?.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+            if (services is not null) OutsideTheLoop(services.StopAsync(CancellationToken.None));
         }
     }
+
+    // The program waits for its services only where no frame runs: a run of the services alone, the client's start
+    // before its first frame and the stop after its last. The game's own code never blocks its thread.
+#pragma warning disable RS0030
+    private static T OutsideTheLoop<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private static void OutsideTheLoop(Task task) => task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private static bool IsStartFailure(Exception e) => e is ContentBuildException or LocalServicesException or IOException
         or UnauthorizedAccessException or ArgumentException;

@@ -138,6 +138,13 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Runs the visibility setter again for the current value: a new body, layer or corpse follows it.</summary>
+        protected void ReapplyShow()
+        {
+            var shown = show;
+            show = shown;
+        }
+
         public Vector3 bodyBoundsExtents { get => _bodyBoundsExtents; set => _bodyBoundsExtents = value; }
 
         public Vector3 GetBodyBounds() => _bodyBoundsExtents;

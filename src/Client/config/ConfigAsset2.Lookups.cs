@@ -170,7 +170,7 @@ public sealed partial class ConfigAsset2
         {
             for (long i = 1; i <= (long)LuaNative.lua_rawlen(L, -1); i++)
             {
-                LuaNative.lua_rawgeti(L, -1, i);
+                _ = LuaNative.lua_rawgeti(L, -1, i);
                 LuaRef? tb = null;
                 if (LuaNative.lua_type(L, -1) == LuaNative.TTable) tb = lua.TakeRef();
                 else LuaNative.Pop(L, 1);

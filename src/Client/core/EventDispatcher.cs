@@ -40,16 +40,20 @@ public static partial class EventDispatcher
             return id;
         }
 
+        Add2DelayAddList(type, id, func);
+        return id;
+    }
+
+    private static void Add2DelayAddList(string type, double id, EventBack? func)
+    {
         lock (lockobj)
         {
-            var data = GetEventAddData();
-            data.type = type;
-            data.id = id;
-            data.func = func;
-            delayAddList.Add(data);
+            var tempEventAddData = GetEventAddData();
+            tempEventAddData.type = type;
+            tempEventAddData.id = id;
+            tempEventAddData.func = func;
+            delayAddList.Add(tempEventAddData);
         }
-
-        return id;
     }
 
     public static void RemoveEventListener(string type, double index)
@@ -60,6 +64,11 @@ public static partial class EventDispatcher
             if (_events.TryGetValue(type, out var table)) table.Remove(index);
             return;
         }
+        Add2DelayDelList(index, type);
+    }
+
+    private static void Add2DelayDelList(double index, string type)
+    {
         lock (lockobj)
         {
             // a record taken out here is not pooled: a dispatch under way may have noted it
@@ -135,13 +144,13 @@ public static partial class EventDispatcher
 
     private static void AddEventFun(string type, double id, EventBack? func)
     {
-        if (!_events.TryGetValue(type, out var table))
+        if (!_events.TryGetValue(type, out var addEventfuncs))
         {
-            table = new ListenerTable();
-            _events[type] = table;
+            addEventfuncs = new ListenerTable();
+            _events[type] = addEventfuncs;
             eventNames.Add(type);
         }
-        table.Put(id, func);
+        addEventfuncs.Put(id, func);
     }
 
     private static void DispatchEventFun(string type, object?[]? arg)

@@ -89,7 +89,7 @@ namespace tq.util
             if (root != null) root.Engine.DestroyImmediate(root);
             _root = null;
             _canvasScaler = null;
-            EventDispatcher.DispatchEvent("destroy_ui_root", Array.Empty<object?>());
+            EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.DESTROY_UI_ROOT, Array.Empty<object?>());
         }
 
         /// <summary>The same test and result as <see cref="PathUtil.GetHeight"/>.</summary>

@@ -228,8 +228,8 @@ public sealed partial class GameSocket2 : IDisposable
             pstrChat = prefix + cmd.cmdVal + "," + cmd.paramVal + ",name:" + name + ",queue len:" + queueLen,
         };
         // a message may be sent from any thread: a worker's line goes through the bus's main-thread queue
-        if (ClientRuntime.Current.Engine is { IsMainThread: false }) EventDispatcher.DispatchEventMainThread("parse_chat", [chat]);
-        else EventDispatcher.DispatchEvent("parse_chat", [chat]);
+        if (ClientRuntime.Current.Engine is { IsMainThread: false }) EventDispatcher.DispatchEventMainThread(ChatEventType.PARSE_CHAT, [chat]);
+        else EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT, [chat]);
     }
 
     /// <summary>Decodes bytes as if the receive thread had read them (tests, benchmarks).</summary>

@@ -71,10 +71,10 @@ public sealed partial class ServerHandler : IDisposable
         EventDispatcher.AddEventListener(LOOPBACK_CMD, onLoopBackCmd);
         EventDispatcher.AddEventListener(SEND_CMD2, onSendCmd2);
         EventDispatcher.AddEventListener(DO_RECONNECT, DoReconnect);
-        EventDispatcher.AddEventListener("map.enter", onEnterMap);
-        EventDispatcher.AddEventListener("enter.map.same.model", onEnterMap);
-        EventDispatcher.AddEventListener("scene.map.clear.ready", onMapClearEnd);
-        EventDispatcher.AddEventListener("scene.close.socket", onCloseSocket);
+        EventDispatcher.AddEventListener(MapEventType.ENTER_MAP, onEnterMap);
+        EventDispatcher.AddEventListener(MapEventType.ENTER_MAP_SAME_MODEL, onEnterMap);
+        EventDispatcher.AddEventListener(SceneEventType.TP_MAP_CLEAR_READY, onMapClearEnd);
+        EventDispatcher.AddEventListener(SceneEventType.TP_CLOSE_SOCKET, onCloseSocket);
         EventDispatcher.AddEventListener(SocketEventType.SERVER_CONNECT_SUCCESS, onEnterSuccess);
         EventDispatcher.AddEventListener(SocketEventType.KICK_OUT, onKickOut);
         EventDispatcher.AddEventListener(DISPOSE, onDispose);

@@ -17,7 +17,7 @@ public sealed partial class LoginMgr
         yield return OnGetZuiJinMsg();
         if (requestError >= requestErrorMax) yield break;
         yield return OnGetGongGao();
-        EventDispatcher.DispatchEvent("RequestServiceList", null);
+        EventDispatcher.DispatchEvent(ServerListEventType.REQUEST_SERVICE_LIST, null);
     }
 
     public IEnumerator OnGetZuiJinMsg()
@@ -47,7 +47,7 @@ public sealed partial class LoginMgr
             MessageBox.ShowTips(RequestUrlErrorTip);
             return false;
         }
-        EventDispatcher.DispatchEvent("uilayer.show.loading.info", [ClientRuntime.Current.Platform.Translate("获取服务器列表")]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, [ClientRuntime.Current.Platform.Translate("获取服务器列表")]);
         return true;
     }
 
@@ -242,7 +242,7 @@ public sealed partial class LoginMgr
             ClearSerListWWW();
             if (error is null)
             {
-                if (ReadPage(text ?? "", StripSign(url))) EventDispatcher.DispatchEvent("AllServiceList", [GetAllLoginSers(), 1]);
+                if (ReadPage(text ?? "", StripSign(url))) EventDispatcher.DispatchEvent(ServerListEventType.ALL_SERVICE_LIST, [GetAllLoginSers(), 1]);
                 else EventDispatcher.DispatchEvent(RequestUrlError, null);
                 yield break;
             }

@@ -15,6 +15,8 @@ public static class PlatformExports
         ScriptExports.Add(CreateRoleNodes.ScriptClass());
         StandInExports.Register();
         ScriptExports.Add(GalleryClass());
+        ScriptExports.AddCallback("tq.util.GalleryUtil", "SaveGamePhotograhImgCallBack",
+            f => new tq.util.GalleryUtil.SaveGamePhotograhImgCallBack((path, error) => f.Invoke(path, error)));
         ScriptExports.Add(PhotographClass());
     }
 
@@ -29,9 +31,8 @@ public static class PlatformExports
         .Method("GetFaceSpriteById", a => a.Self<tq.util.GalleryUtil>().GetFaceSpriteById(a.Number(2), a.Delegate(3, MakeEventBack)))
         .MethodVoid("SaveGamePhotograhImg", a =>
         {
-            var f = a.Function(3);
             a.Self<tq.util.GalleryUtil>().SaveGamePhotograhImg(a.Object<Realm.Engine.Rendering.Texture2D>(2),
-                f is null ? null : (path, error) => f.Invoke(path, error));
+                a.Delegate<tq.util.GalleryUtil.SaveGamePhotograhImgCallBack>(3, f => (path, error) => f.Invoke(path, error)));
         })
         .MethodVoid("SaveImgToGallery", a => a.Self<tq.util.GalleryUtil>().SaveImgToGallery(a.Text(2)))
         .MethodVoid("SaveImageToPhotosAlbumCallBack", a => a.Self<tq.util.GalleryUtil>().SaveImageToPhotosAlbumCallBack(a.String(2)))

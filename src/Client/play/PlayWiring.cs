@@ -37,11 +37,11 @@ namespace tq.game.play
 
         private static void Listen()
         {
-            EventDispatcher.AddEventListener("scene.all.ready", _ => OnMapReady());
+            EventDispatcher.AddEventListener(SceneEventType.TP_ALL_READY, _ => OnMapReady());
             QuestPlay.Listen();
             EventDispatcher.AddEventListener(GameScene.MAP_LOAD_ERROR, OnMapLoadError);
             EventDispatcher.AddEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _ => OnCorrected());
-            EventDispatcher.AddEventListener("skill.attack.result", a =>
+            EventDispatcher.AddEventListener(SkillEventType.ATTACK_RESULT, a =>
             {
                 if (a is { Length: > 0 } && a[0] is stRTMagicUserCmd r) ShowCombatText(r);
             });

@@ -149,7 +149,7 @@ public sealed class BootHooks
     public Func<int> GetDownloadCDN = DefaultDownloadCdn;
 
     /// <summary>Runs the hot-update check of a chosen zone; it answers with "resupdate.result" [5, ...].</summary>
-    public Action CheckHot = () => EventDispatcher.DispatchEvent("require.resupdate", new object?[] { 5 });
+    public Action CheckHot = () => EventDispatcher.DispatchEvent(ResEventType.REQUIRE_RESUPDATE, new object?[] { 5 });
 
     /// <summary>The bundles of the "UIPreload" rows, and their synchronous preload.</summary>
     public Func<IEnumerable<string>> UIPreloadRows = DefaultUIPreloadRows;

@@ -52,8 +52,8 @@ public sealed partial class ProjectRoot : Behaviour
         BootTrace.End("ProjectRoot.LoadParam", loading);
         if (!loaded) return;
         if (ChannelConstant.sourcePlatform != "other") Guard.Step("BI", () => ReportUtil.onReportBiStartCounter("cg", "start"));
-        Listen("require.root.check.ver", ref checkVersionListenId, OnCheckVer);
-        Listen("QUIT_APP", ref quitAppIndex, _ => CommonUtil.ApplicationQuit());
+        Listen(ResEventType.REQUIRE_ROOT_CHECK_VER, ref checkVersionListenId, OnCheckVer);
+        Listen(UIEventType.QUIT_APP, ref quitAppIndex, _ => CommonUtil.ApplicationQuit());
         ShowVersionCheck(!AppConfig.updateByServer);
         if (BootError != null) return;
         StartRoutine(checkConditionToGetAllUrl());
@@ -86,7 +86,7 @@ public sealed partial class ProjectRoot : Behaviour
         BootError = reason;
         LoggerHelper.Error("boot stopped: " + reason, false);
         Engine.Log.Error("boot stopped: " + reason);
-        EventDispatcher.DispatchEvent("boot.failed", new object?[] { reason });
+        EventDispatcher.DispatchEvent(StartupEventType.BOOT_FAILED, new object?[] { reason });
     }
 
     protected override void Update()
@@ -96,15 +96,15 @@ public sealed partial class ProjectRoot : Behaviour
         if (Engine.Input.GetKeyDown(Key.Escape)) OnBackKey();
     }
 
-    private void OnBackKey()
+    private static void OnBackKey()
     {
         if (ui.view.InitConfig.LanguageType != 1)
         {
-            EventDispatcher.DispatchEvent("ON_PHONE_KEY_PRESS", new object?[] { "esc" });
+            EventDispatcher.DispatchEvent(UIEventType.ON_PHONE_KEY_PRESS, new object?[] { "esc" });
             return;
         }
         if (Platform.Current.SourcePlatform != "andriod") return;
-        if (AppConfig.useSDK) EventDispatcher.DispatchEvent("s.exit", null);
+        if (AppConfig.useSDK) EventDispatcher.DispatchEvent(SDKEventType.SDK_EVENT_EXIT, null);
         else CommonUtil.ApplicationQuit();
     }
 

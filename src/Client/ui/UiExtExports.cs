@@ -20,6 +20,7 @@ public static class UiExtExports
         ScriptExports.Add(HudDataClass());
         ScriptExports.Add(GridAndLoopClass());
         UserLoopLayoutExports.Register();
+        InterfaceWidgetExports.Register();
         ScriptExports.Add(ScriptClass.Enum<GridAndLoop.ArrangeType>("GridAndLoop", "ArrangeType"));
         ScriptExports.Add(UIListClass(new ScriptClass("User", "UIList", typeof(User.UIList))));
         ScriptExports.Add(LoopClass());
@@ -66,6 +67,7 @@ public static class UiExtExports
                 .Field("cell_y", c => c.cell_y, (c, v) => c.cell_y = v)
                 .Field("ConstraintCount", c => c.ConstraintCount, (c, v) => c.ConstraintCount = v));
         UserLoopLayoutExports.RegisterComponents(registry);
+        InterfaceWidgetExports.RegisterComponents(registry);
     }
 
     private static ScriptClass HudKitClass() => new ScriptClass("tq.ui", "HudKit", typeof(HudKit))
@@ -87,7 +89,7 @@ public static class UiExtExports
         .Static("ModelImage", a => HudKit.ModelImage(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .StaticVoid("TurnModel", a => HudKit.TurnModel(a.Object<ModelImage>(1) ?? throw new LuaArgumentException("TurnModel: model image expected"), a.Float(2)))
         .Static("Child", a => HudKit.Child(Obj(a, 1), a.Text(2)))
-        .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2)))
+        .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2))).Doc("shows or hides an element")
         .Static("EmojiInput", a => HudKit.EmojiInput(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7)))
         .Static("EmojiCode", a => HudKit.EmojiCode(a.Int(1), a.Count >= 2 ? a.Float(2) : 1.2f));
 
@@ -152,6 +154,7 @@ public static class UiExtExports
         .MethodVoid("Select", a => a.Self<User.UIList>().Select(a.Int(2)))
         .Method("GetRenderer", a => a.Self<User.UIList>().GetRenderer(a.Int(2)))
         .Method("GetRendererLua", a => a.Self<User.UIList>().GetRendererLua(a.Int(2)))
+        .Method("GetRendererPositionSameRoot", a => a.Self<User.UIList>().GetRendererPositionSameRoot(a.Int(2)))
         .Property("selectedIndex", a => (long)a.Self<User.UIList>().selectedIndex)
         .Property("preSelectedIndex", a => (long)a.Self<User.UIList>().preSelectedIndex)
         .Property("count", _ => null, a => a.Self<User.UIList>().count = a.Int(3))

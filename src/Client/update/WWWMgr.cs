@@ -142,7 +142,7 @@ public sealed class WWWMgr
 
     public void RemoveUpdateListen()
     {
-        if (updateListenId >= 0) EventDispatcher.RemoveEventListener("lua_Update", updateListenId);
+        if (updateListenId >= 0) EventDispatcher.RemoveEventListener(ScriptEventType.LUA_UPDATE, updateListenId);
         updateListenId = -1;
     }
 }

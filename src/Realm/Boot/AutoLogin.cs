@@ -89,7 +89,7 @@ public static class AutoLogin
             lastTip = a is { Length: > 0 } ? a[0]?.ToString() : null;
         });
         // a boot that stopped itself waits for a repair by hand: nothing an automatic run can wait for
-        On("boot.failed", a => Fail("the boot stopped: " + (a is { Length: > 0 } ? a[0] : "no reason given")));
+        On(tq.game.evt.StartupEventType.BOOT_FAILED, a => Fail("the boot stopped: " + (a is { Length: > 0 } ? a[0] : "no reason given")));
         if (driver is not { IsDestroyed: false } && engine is { } e)
         {
             driver = new Engine.Scene.SceneObject(e, "AutoLogin");

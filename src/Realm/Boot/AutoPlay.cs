@@ -106,15 +106,15 @@ public static class AutoPlay
         if (script is null)
         {
             if (!AutoLogin.Reached) return;
-            EventDispatcher.AddEventListener("server.send.cmd", a =>
+            EventDispatcher.AddEventListener(global::Common.ServerHandler.SEND_CMD, a =>
             {
                 if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
             });
-            EventDispatcher.AddEventListener("skill.attack.result", a =>
+            EventDispatcher.AddEventListener(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
             {
                 if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r && r.dwSrcTempID != 0 && Repo.isSelf(r.dwSrcTempID)) ownHits++;
             });
-            EventDispatcher.AddEventListener("quest.changed", a =>
+            EventDispatcher.AddEventListener(tq.game.evt.GameStateEventType.QUEST_CHANGED, a =>
             {
                 if (a is { Length: > 1 } && Number(a[0]) == QuestId) questStatus = Number(a[1]);
             });

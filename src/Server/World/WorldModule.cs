@@ -211,7 +211,11 @@ public sealed partial class WorldModule
         return (content, filter);
     }
 
+    // the service container's factories are synchronous; they run on the services' own threads (host start-up,
+    // Kestrel), never on the game's main thread, and the load they wait for was started beside the host's set-up
+#pragma warning disable RS0030
     private static (WorldContent Content, WordFilter Filter) Loaded(Task<(WorldContent, WordFilter)> loading) => loading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }
 
 /// <summary>Runs one <see cref="WorldSession"/> per gateway connection.</summary>

@@ -224,7 +224,7 @@ namespace tq.scene.view
             ResetBind();
             bodyHight = 2;
             setLayer(_layer);
-            show = show;
+            ReapplyShow();
             if (isRenderPlayer || shadow.IsAlive()) return;
             CancelSpawn(ref shadowCbId);
             shadowCbId = ModelPool.Spawn(ShadowBundle, "shadow", onloadShadow);
@@ -560,7 +560,7 @@ namespace tq.scene.view
                 {
                     if (body.IsAlive()) body!.SetActive(true);
                     else if (curAvatarData is null && game.DataRepository.Instance.getUser(id)?.mapData is { } md) updatePlayerModel(md);
-                    EventDispatcher.DispatchEvent("show.player.pet", [id]);
+                    EventDispatcher.DispatchEvent(SceneEventType.SHOW_PLAYER_PET, [id]);
                     if (!isRenderPlayer && body.IsAlive())
                     {
                         if (!shadow.IsAlive())
@@ -578,7 +578,7 @@ namespace tq.scene.view
                 CancelSpawn(ref shadowCbId);
                 if (shadow is not null) ModelPool.Despawn(shadow);
                 shadow = null;
-                EventDispatcher.DispatchEvent("hide.player.pet", [id]);
+                EventDispatcher.DispatchEvent(SceneEventType.HIDE_PLAYER_PET, [id]);
             }
         }
 

@@ -104,7 +104,7 @@ namespace tq.scene.view
 
         // ---- awaiting the real model ----
 
-        private void AwaitReal(ref AssetBundleModelData? record, ref double listener, string model, EventDispatcher.EventBack arrived)
+        private static void AwaitReal(ref AssetBundleModelData? record, ref double listener, string model, EventDispatcher.EventBack arrived)
         {
             record ??= new AssetBundleModelData();
             record.assetName = model;

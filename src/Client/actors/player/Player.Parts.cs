@@ -239,7 +239,7 @@ namespace tq.scene.view
             bodyHight = 2;
             setLayer(_layer);
             if (changeBody) DisposePart(old);
-            if (obj is not null) show = show;
+            if (obj is not null) ReapplyShow();
             if (isRenderPlayer || shadow.IsAlive()) return;
             CancelSpawn(ref shadowCbId);
             shadowCbId = ModelPool.Spawn(ShadowBundle, "shadow", onloadShadow);

@@ -66,7 +66,7 @@ namespace tq.scene.view
             set
             {
                 _m_ride = value;
-                if (isSelf) EventDispatcher.DispatchEvent("main_player_ride_state", [value]);
+                if (isSelf) EventDispatcher.DispatchEvent(PlayerEvent.MAIN_PLAYER_RIDE_STATE, [value]);
             }
         }
 
@@ -371,7 +371,7 @@ namespace tq.scene.view
                 body.Transform.LocalPosition = Vector3.Zero;
                 body.Transform.LocalRotation = BodyTurn;
             }
-            EventDispatcher.DispatchEvent("UpdateScenePlayerHeadInfo", [id, null, null, trans]);
+            EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
             updateStatus();
         }
     }

@@ -16,9 +16,14 @@ public static class PlayerExports
         ScriptExports.Add(Players(new ScriptClass("tq.scene.view", "RenderPlayer", typeof(RenderPlayer)))
             .Method("SetModelData", a => { a.Self<RenderPlayer>().SetModelData(a.Object<IPlayerModelData2>(2)); return null; }));
 
+        ScriptExports.AddCallback("tq.scene.view.Player", "DelegateOnPlayFxCallback", f => new Player.DelegateOnPlayFxCallback(p => f.Invoke(p)));
+        ScriptExports.AddCallback("tq.scene.view.Player", "DelegateOnShakeCameraCallback", f => new Player.DelegateOnShakeCameraCallback(p => f.Invoke(p)));
+        ScriptExports.AddCallback("tq.scene.view.Player", "DelegateOnPlaySkill", f => new Player.DelegateOnPlaySkill((pos, index) => f.Invoke((long)pos, (long)index)));
+        ScriptExports.AddCallback("AvatarManager", "AvatarLoadAssetCallback", f => new AvatarManager.AvatarLoadAssetCallback((o, index) => f.Invoke(o, index)));
         ScriptExports.Add(new ScriptClass("", "AvatarManager", typeof(AvatarManager))
             .Static("GetInstance", _ => AvatarManager.GetInstance())
-            .Method("LoadObject", a => (object)a.Self<AvatarManager>().LoadObject(a.Text(2), null, a.Number(4)))
+            .Method("LoadObject", a => (object)a.Self<AvatarManager>().LoadObject(a.Text(2),
+                a.Delegate<AvatarManager.AvatarLoadAssetCallback>(3, f => (o, index) => f.Invoke(o, index)), a.Number(4)))
             .MethodVoid("UnloadObject", a => a.Self<AvatarManager>().UnloadObject(a.Number(2)))
             .Method("GetCombineType", a => (object)a.Self<AvatarManager>().GetCombineType(a.Bool(2)))
             .Method("GetBindRootCombineCache", a => a.Self<AvatarManager>().GetBindRootCombineCache(a.Text(2), a.Text(3), a.Bool(4)))
@@ -31,6 +36,9 @@ public static class PlayerExports
             .Constructor(_ => new CommonPlayerModelData2())
             .Property("bodyID", a => a.Self<CommonPlayerModelData2>().bodyID, a => a.Self<CommonPlayerModelData2>().bodyID = a.String(3) ?? "")
             .Property("horseID", a => a.Self<CommonPlayerModelData2>().horseID, a => a.Self<CommonPlayerModelData2>().horseID = a.String(3) ?? "")
+            .Property("leftHandID", a => a.Self<CommonPlayerModelData2>().leftHandID, a => a.Self<CommonPlayerModelData2>().leftHandID = a.String(3) ?? "")
+            .Property("rightHandID", a => a.Self<CommonPlayerModelData2>().rightHandID, a => a.Self<CommonPlayerModelData2>().rightHandID = a.String(3) ?? "")
+            .Property("windID", a => a.Self<CommonPlayerModelData2>().windID, a => a.Self<CommonPlayerModelData2>().windID = a.String(3) ?? "")
             .Property("avatarBodyID", a => a.Self<CommonPlayerModelData2>().avatarBodyID, a => a.Self<CommonPlayerModelData2>().avatarBodyID = a.Number(3))
             .Property("avatarHeadID", a => a.Self<CommonPlayerModelData2>().avatarHeadID, a => a.Self<CommonPlayerModelData2>().avatarHeadID = a.Number(3))
             .Property("avatarHairID", a => a.Self<CommonPlayerModelData2>().avatarHairID, a => a.Self<CommonPlayerModelData2>().avatarHairID = a.Number(3))
@@ -42,7 +50,46 @@ public static class PlayerExports
             .Property("avatarMinorID", a => a.Self<CommonPlayerModelData2>().avatarMinorID, a => a.Self<CommonPlayerModelData2>().avatarMinorID = a.Number(3))
             .Property("avatarWingID", a => a.Self<CommonPlayerModelData2>().avatarWingID, a => a.Self<CommonPlayerModelData2>().avatarWingID = a.Number(3))
             .Property("career", a => a.Self<CommonPlayerModelData2>().career, a => a.Self<CommonPlayerModelData2>().career = a.Number(3)));
-        ScriptExports.Add(new ScriptClass("", "PlayerModelData2", typeof(PlayerModelData2)));
+        ScriptExports.Add(new ScriptClass("", "PlayerModelData2", typeof(PlayerModelData2))
+            .Method("GetBodyID", a => a.Self<PlayerModelData2>().GetBodyID())
+            .Method("GetBodyMat", a => a.Self<PlayerModelData2>().GetBodyMat())
+            .Method("GetHorseID", a => a.Self<PlayerModelData2>().GetHorseID())
+            .Method("GetLeftHandID", a => a.Self<PlayerModelData2>().GetLeftHandID())
+            .Method("GetRightHandID", a => a.Self<PlayerModelData2>().GetRightHandID())
+            .Method("GetWindID", a => a.Self<PlayerModelData2>().GetWindID())
+            .Method("GetAttachSoulSuitId", a => (long)a.Self<PlayerModelData2>().GetAttachSoulSuitId())
+            .Method("GetAvatarBodyID", a => a.Self<PlayerModelData2>().GetAvatarBodyID())
+            .Method("GetAvatarHeadID", a => a.Self<PlayerModelData2>().GetAvatarHeadID())
+            .Method("GetAvatarHairID", a => a.Self<PlayerModelData2>().GetAvatarHairID())
+            .Method("GetAvatarFaceID", a => a.Self<PlayerModelData2>().GetAvatarFaceID())
+            .Method("GetAvatarHandID", a => a.Self<PlayerModelData2>().GetAvatarHandID())
+            .Method("GetAvatarLegID", a => a.Self<PlayerModelData2>().GetAvatarLegID())
+            .Method("GetAvatarFootID", a => a.Self<PlayerModelData2>().GetAvatarFootID())
+            .Method("GetAvatarMajorID", a => a.Self<PlayerModelData2>().GetAvatarMajorID())
+            .Method("GetAvatarMinorID", a => a.Self<PlayerModelData2>().GetAvatarMinorID())
+            .Method("GetAvatarWingID", a => a.Self<PlayerModelData2>().GetAvatarWingID())
+            .Method("GetCareerID", a => a.Self<PlayerModelData2>().GetCareerID()));
+        ScriptExports.Add(new ScriptClass("", "PlayerModelData", typeof(PlayerModelData))
+            .Method("GetBodyID", a => (long)a.Self<PlayerModelData>().GetBodyID())
+            .Method("GetOccupy", a => (long)a.Self<PlayerModelData>().GetOccupy())
+            .Method("GetLeftHandID", a => (long)a.Self<PlayerModelData>().GetLeftHandID())
+            .Method("GetHorseID", a => (long)a.Self<PlayerModelData>().GetHorseID())
+            .Method("GetHorseAppearID", a => (long)a.Self<PlayerModelData>().GetHorseAppearID())
+            .Method("GetHorseTransformLevel", a => (long)a.Self<PlayerModelData>().GetHorseTransformLevel())
+            .Method("GetWingID", a => (long)a.Self<PlayerModelData>().GetWingID())
+            .Method("GetWingAppearID", a => (long)a.Self<PlayerModelData>().GetWingAppearID())
+            .Method("GetWingTransformLevel", a => (long)a.Self<PlayerModelData>().GetWingTransformLevel())
+            .Method("GetFabaoID", a => (long)a.Self<PlayerModelData>().GetFabaoID())
+            .Method("GetAttachSoulSuitId", a => (long)a.Self<PlayerModelData>().GetAttachSoulSuitId()));
+        ScriptExports.Add(new ScriptClass("", "CommonPlayerModelData", typeof(CommonPlayerModelData))
+            .Constructor(_ => new CommonPlayerModelData())
+            .Property("bodyID", a => (long)a.Self<CommonPlayerModelData>().bodyID, a => a.Self<CommonPlayerModelData>().bodyID = (uint)a.Long(3))
+            .Property("occupy", a => (long)a.Self<CommonPlayerModelData>().occupy, a => a.Self<CommonPlayerModelData>().occupy = (byte)a.Long(3))
+            .Property("leftHandID", a => (long)a.Self<CommonPlayerModelData>().leftHandID, a => a.Self<CommonPlayerModelData>().leftHandID = (uint)a.Long(3))
+            .Property("wingID", a => (long)a.Self<CommonPlayerModelData>().wingID, a => a.Self<CommonPlayerModelData>().wingID = (uint)a.Long(3))
+            .Property("wingAppearID", a => (long)a.Self<CommonPlayerModelData>().wingAppearID, a => a.Self<CommonPlayerModelData>().wingAppearID = (byte)a.Long(3))
+            .Property("wingTransformLevel", a => (long)a.Self<CommonPlayerModelData>().wingTransformLevel,
+                a => a.Self<CommonPlayerModelData>().wingTransformLevel = (byte)a.Long(3)));
     }
 
     private static ScriptClass Players(ScriptClass c) => c

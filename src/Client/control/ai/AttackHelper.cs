@@ -203,7 +203,7 @@ namespace tq.game.ai
                 return;
             }
             var dir = MainWalker.DirectionOf(at.Value - actor.ServerPos);
-            EventDispatcher.DispatchEvent("server.send.cmd", [new stAttackMagicUserCmd
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stAttackMagicUserCmd
             {
                 dwUserTempID = actor.Id,
                 dwDefenceTempID = targetId,

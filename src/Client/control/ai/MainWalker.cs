@@ -147,7 +147,7 @@ namespace tq.game.ai
         internal void SendStep(Vector2 from, Vector2 to, int deg, Vector2 dir, uint step)
         {
             if (Dead) return;
-            EventDispatcher.DispatchEvent("server.send.cmd", [new stUserMoveMoveUserCmd
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUserMoveMoveUserCmd
             {
                 dwUserTempID = Actor.Id,
                 dwMoveSpeed = Actor.MoveSpeed,
