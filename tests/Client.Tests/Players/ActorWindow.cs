@@ -123,7 +123,6 @@ internal sealed class ActorWindow
                     var reader = new ImmediateReader();
                     AssetWorld.Serve(locator, reader);
                     _ = AssetLoader2.Instance;
-                    host.Run(1);
                     var clock = new FrameClock(ownNow);
                     AvatarManager.Use(null, clock);
                     return body(new ActorWindow(host, clock, content) { Built = built });
@@ -252,6 +251,9 @@ internal sealed class ActorWindow
     /// <summary>True once the player wears its whole first dress (the placeholder gone), the parts merged on its body.</summary>
     public static bool Dressed(Player p) => p.body.IsAlive() && !p.isFirstLoadAllAvatar;
 
+    /// <summary>True once a rider's body sits on its mount's seat.</summary>
+    public static bool Seated(Player p) => p.riderData?.rider is { } seat && p.body?.Transform.Parent == seat;
+
     /// <summary>Steps frames until every one of <paramref name="players"/> is <see cref="Dressed"/>, failing the test when one never is.</summary>
     public void UntilDressed(IReadOnlyList<Player> players, int most = 300)
     {
@@ -260,13 +262,10 @@ internal sealed class ActorWindow
     }
 
     /// <summary>The next frame drawn.</summary>
-    public RgbaImage Capture()
-    {
-        RgbaImage? shot = null;
-        Host.CaptureNextFrame(img => shot = img);
-        Host.Run(1);
-        return shot!;
-    }
+    public RgbaImage Capture() => WindowWaits.Capture(Host);
+
+    /// <summary>Frames (the avatar clock with them) until two in a row draw the same picture, which it returns; fails naming <paramref name="what"/> when it never holds still.</summary>
+    public RgbaImage Settled(string what, int most = WindowWaits.Most) => WindowWaits.Settled(Host, () => Frames(1), what, most);
 
     /// <summary>Where a world point shows in a capture, y down.</summary>
     public Vector2 Screen(Vector3 world)
