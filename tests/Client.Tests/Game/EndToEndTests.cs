@@ -136,13 +136,13 @@ public sealed class EndToEndTests : WorldTestBase
         LogIn();
         var setting = Repo.systemSetting!;
         var world = (Realm.Server.World.WorldState)Services.Services.GetService(typeof(Realm.Server.World.WorldState))!;
-        var stored = world.Settings(Repo.paramConfig.uid);
         setting.systemConfig.skinType = 7;
         setting.systemConfig.autoFightCfg.helpSkillID = "11,12";
         setting.saveSetting();
-        // these settings (not an earlier save of the login) must have reached the world before the connection is dropped
-        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { Length: > 0 } now && (stored is null || !now.AsSpan().SequenceEqual(stored)),
-            "settings stored by the world");
+        var sent = ((stSystemSettingsUserCmd)setting.GetVariateValue("_setting")).data.ToArray();
+        // these very settings, not a save the login made after it read the first ones, must have reached the world
+        // before the connection is dropped
+        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { } now && now.AsSpan().SequenceEqual(sent), "these settings stored by the world");
         Repo.systemSetting = null;
         EventDispatcher.DispatchEvent(ServerHandler.DO_RECONNECT, null);
         _seen.Clear();
