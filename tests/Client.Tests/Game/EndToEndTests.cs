@@ -139,7 +139,7 @@ public sealed class EndToEndTests : WorldTestBase
         setting.systemConfig.skinType = 7;
         setting.systemConfig.autoFightCfg.helpSkillID = "11,12";
         setting.saveSetting();
-        var sent = ((stSystemSettingsUserCmd)setting.GetVariateValue("_setting")).data.ToArray();
+        var sent = ((stSystemSettingsUserCmd)setting.GetVariateValue("_setting")).data!.ToArray();
         // these very settings, not a save the login made after it read the first ones, must have reached the world
         // before the connection is dropped
         FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { } now && now.AsSpan().SequenceEqual(sent), "these settings stored by the world");
