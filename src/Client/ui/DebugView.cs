@@ -28,20 +28,23 @@ public sealed class DebugView : Behaviour
     public Text? Body { get; private set; }
     private double nextRefresh;
 
+    /// <summary>Where the text starts (from the window's upper left, canvas units): beside the HUD's left column (the player frame, the chat) and below its top bar and tips, so the HUD stays readable under it.</summary>
+    public static readonly Vector2 BodyOffset = new(420, 140);
+
     /// <summary>The view on its own canvas above the game's screens.</summary>
     public static DebugView Show(Realm.Engine.Engine engine, Func<string> stage)
     {
         var canvas = Ui.CreateCanvas(engine, ObjectName);
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         canvas.SortingOrder = 1000;
         var view = canvas.SceneObject.AddComponent<DebugView>();
         view.Stage = stage;
         var rt = Ui.CreateElement(canvas, "Body");
         rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.AnchorMax = new Vector2(0, 1);
         rt.Pivot = new Vector2(0, 1);
-        rt.OffsetMin = new Vector2(12, 12);
-        // below the engine's frame-time line
-        rt.OffsetMax = new Vector2(0, -32);
+        rt.OffsetMin = new Vector2(BodyOffset.X, 12);
+        rt.OffsetMax = new Vector2(BodyOffset.X + 560, -BodyOffset.Y);
         var text = rt.SceneObject.AddComponent<Text>();
         text.FontSize = 18;
         text.Alignment = TextAnchor.UpperLeft;
