@@ -105,6 +105,7 @@ public sealed class HudByHandWindowTests : IDisposable
         }
         if (Hand.Find("hud clicks") is not { } xdotool) return;
         var walks = new List<string>();
+        var qualityTexts = new List<string>();
         string? talkedTo = null;
         uint giver = 0;
         var outcome = HandPlayed.Run(Args(), xdotool, (hand, stop) =>
@@ -130,8 +131,11 @@ public sealed class HudByHandWindowTests : IDisposable
             Press("SettingsRoot/SettingsButton", opens: "SettingsRoot/SettingsPanel");
             Press("SettingsRoot/SettingsPanel/Quality1");
             GameThread.Until(_ => tq.ui.HudData.Quality() == 1, "the low quality", stop, 10);
+            qualityTexts.Add(GameThread.Ask(e => Text(e, "HUD/QualityBtn"), stop));
             Press("SettingsRoot/SettingsPanel/Close", closes: "SettingsRoot/SettingsPanel");
             Press("HUD/QualityBtn");
+            GameThread.Until(_ => tq.ui.HudData.Quality() == 2, "the middle quality", stop, 10);
+            qualityTexts.Add(GameThread.Ask(e => Text(e, "HUD/QualityBtn"), stop));
             Press("HUD/Minimap");
             Press("HUD/PlayerFrame");
             Press("HUD/Chat/Lines");
@@ -149,6 +153,8 @@ public sealed class HudByHandWindowTests : IDisposable
         outcome.AssertPlayed();
         Assert.True(walks.Count == 0, "clicks on the interface walked the player: " + string.Join("; ", walks));
         Assert.DoesNotContain("no way to", outcome.Output, StringComparison.Ordinal);
+        // the quality button says what is in force, whichever control chose it
+        Assert.Equal(["画质:低", "画质:中"], qualityTexts);
         Assert.Equal(giver.ToString(System.Globalization.CultureInfo.InvariantCulture), talkedTo);
     }
 
