@@ -184,7 +184,7 @@ public sealed class HudByHandWindowTests : IDisposable
         var said = Enumerable.Range(1, 8).Select(i => "hello " + i).ToList();
         var unseen = new List<string>();
         List<(string Text, bool Seen)> afterTheMap = [];
-        var outcome = HandPlayed.Run(Args(), xdotool, (hand, stop) =>
+        var outcome = HandPlayed.Run(Args("--frames", "1000000", "--screenshot-on", "test.chat+2=" + Shot("chat")), xdotool, (hand, stop) =>
         {
             InTown(hand, stop);
             var requests = Requests(stop);
@@ -200,6 +200,8 @@ public sealed class HudByHandWindowTests : IDisposable
                 rows = GameThread.Ask(ChatRows, stop);
                 if (!rows.Last().Seen || !rows.Last().Text.EndsWith(line, StringComparison.Ordinal)) unseen.Add(line + ": " + string.Join(" | ", rows));
             }
+            GameThread.Ask(_ => { EventDispatcher.DispatchEvent("test.chat", []); return true; }, stop);
+            hand.Settle(200, 4, "the capture");
             // over to the city: the giver's quest, then its tracker's button walks the way there
             var walks = new List<string>();
             var (giver, talkedTo) = ClickTheGiversBody(hand, requests, walks, stop);
@@ -281,7 +283,7 @@ public sealed class HudByHandWindowTests : IDisposable
         if (Hand.Find("hud layout") is not { } xdotool) return;
         var shots = new List<string>();
         foreach (var (w, h) in Sizes)
-            foreach (var view in new[] { "town", "panels", "settings" })
+            foreach (var view in new[] { "town", "bag", "character", "panels", "settings" })
                 shots.AddRange(["--screenshot-on", $"test.layout:{w}x{h}-{view}+2=" + Shot(w == 1280 ? view : $"{view}-{w}x{h}")]);
         var wrong = new List<string>();
         var seen = new List<string>();
@@ -314,10 +316,16 @@ public sealed class HudByHandWindowTests : IDisposable
                 hand.Settle(300, 6, "the new size's layout");
                 Measure("town", width, height);
                 ClickElement(hand, "HUD/BagBtn", stop);
-                ClickElement(hand, "HUD/RoleBtn", stop);
                 Shown("UIRoot/BagUI", true, stop);
+                Measure("bag", width, height);
+                ClickElement(hand, "UIRoot/BagUI/Close", stop);
+                Shown("UIRoot/BagUI", false, stop);
+                ClickElement(hand, "HUD/RoleBtn", stop);
                 Shown("UIRoot/CharacterUI", true, stop);
-                hand.Settle(300, 6, "the panels' layout");
+                hand.Settle(300, 6, "the model's load");
+                Measure("character", width, height);
+                ClickElement(hand, "HUD/BagBtn", stop);
+                Shown("UIRoot/BagUI", true, stop);
                 Measure("panels", width, height);
                 ClickElement(hand, "UIRoot/BagUI/Close", stop);
                 ClickElement(hand, "UIRoot/CharacterUI/Close", stop);
@@ -337,7 +345,7 @@ public sealed class HudByHandWindowTests : IDisposable
         }, seconds: 120);
 
         outcome.AssertPlayed();
-        Assert.True(seen.Count == Sizes.Length * 3, "measured: " + string.Join("\n", seen));
+        Assert.True(seen.Count == Sizes.Length * 5, "measured: " + string.Join("\n", seen));
         Assert.True(wrong.Count == 0, string.Join("\n", wrong) + "\n\nthe layouts:\n" + string.Join("\n", seen));
         Assert.True(portrait, "the player frame's portrait shows no model");
         Assert.InRange(tipSeconds, 0, 8);
