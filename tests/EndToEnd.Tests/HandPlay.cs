@@ -258,14 +258,20 @@ internal static class HandPlayed
     }
 
     /// <summary>
-    /// The login screen by hand, as far as the character screen: the account typed over what the field remembers
-    /// (the last account), 进入游戏, the first zone and 进入游戏.
+    /// The login screen by hand, as far as the character screen: the account (the field remembers the last one; a
+    /// player sees it there and types only another), 进入游戏, the first zone and 进入游戏.
     /// </summary>
     public static void ToTheCharacters(Hand hand, string account, CancellationToken stop)
     {
-        Press(hand, "UIRoot/LoginUI/Box/Account", stop);
-        hand.Key("ctrl+a");
-        hand.Type(account);
+        const string field = "UIRoot/LoginUI/Box/Account";
+        Press(hand, field, stop);
+        string Typed() => GameThread.Ask(e => GameThread.Element(e, field) is { } rt ? tq.ui.UIKit.GetText(rt.SceneObject) : "", stop);
+        if (Typed() != account)
+        {
+            hand.Key("ctrl+a");
+            hand.Type(account);
+        }
+        if (Typed() is var typed && typed != account) throw new InvalidOperationException("the account field holds \"" + typed + "\", not " + account);
         Press(hand, "UIRoot/LoginUI/Box/Login", stop);
         Press(hand, "UIRoot/NServiceUI/List/Content/Zone1", stop);
         Press(hand, "UIRoot/NServiceUI/Bottom/Enter", stop);

@@ -130,8 +130,10 @@ end
 
 -- 按钮上写着现在的画质，无论是这个按钮还是设置面板选的
 function MainHud.RefreshQuality()
+  -- the settings panel asks too, before any HUD is built
+  if MainHud.qualityBtn == nil or MainHud.qualityBtn:IsDestroyed() then return end
   local level = D.Quality()
-  if MainHud.qualityShown == level or MainHud.qualityBtn == nil or MainHud.qualityBtn:IsDestroyed() then return end
+  if MainHud.qualityShown == level then return end
   MainHud.qualityShown = level
   K.SetText(MainHud.qualityBtn, "画质:" .. (QUALITY_NAMES[level] or tostring(level)))
 end
