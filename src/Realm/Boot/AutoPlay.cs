@@ -239,12 +239,13 @@ public static class AutoPlay
     /// <summary>The HUD covers the lower part of the screen (chat, stick, skill buttons): a point there is not clicked.</summary>
     private const float ClearTopShare = 0.6f;
 
+    /// <summary>In the upper part of the screen and on no interface element: a click there reaches the scene.</summary>
     private static bool InClearView(Vector3 world)
     {
         if (engine!.MainCamera is not { } cam) return false;
         var s = cam.WorldToScreenPoint(world);
         return s.Z > 0 && s.X > 40 && s.X < engine.ScreenWidth - 40 && s.Y < engine.ScreenHeight - 40
-               && s.Y > engine.ScreenHeight * (1 - ClearTopShare);
+               && s.Y > engine.ScreenHeight * (1 - ClearTopShare) && !IPointerOverUI.Instance.IsPointerOverUIObject(s.X, s.Y);
     }
 
     /// <summary>Clicks a world point once it is in the clear part of the screen; until then the player steps back

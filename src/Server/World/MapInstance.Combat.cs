@@ -208,6 +208,7 @@ public sealed partial class MapInstance
         p.Record.Exp += exp;
         p.Dirty = true;
         p.Send(new stObtainExpUserCmd { dwTempID = p.Id, exp = (ulong)exp, userExp = (ulong)p.Record.Exp });
+        var was = p.Level;
         while (p.Record.Exp >= NextExp(p.Level))
         {
             p.Record.Exp -= NextExp(p.Level);
@@ -221,6 +222,8 @@ public sealed partial class MapInstance
                     p.Send(new stAddUserSkillPropertyUserCmd { dwSkillID = (uint)skill, wdLevel = 1 });
             p.Send(new stSetHPAndMPDataUserCmd { dwTempId = p.Id, dwHP = (uint)p.Hp, dwMP = (uint)p.Mp });
         }
+        // the level-up message names only the player: its own record again carries the new level and maximum points
+        if (p.Level != was) p.Send(new stMainUserDataUserCmd { data = WorldSession.MainUserData(p, _o) });
     }
 
     private void PlayerDies(PlayerActor p, Actor killer)

@@ -195,7 +195,8 @@ public sealed partial class WorldModule(WorldOptions? world = null) : ILocalServ
         if (settings.Bots > 0) services.AddSingleton<IReservedNames>(new BotNames(settings.Bots));
         services.AddSingleton<ICareerCatalog>(_ => new CareerSet(Content().Tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
-            sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
+            sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World"),
+            sp.GetService<CharacterCreation>()));
     }
 }
 
@@ -229,8 +230,8 @@ public sealed partial class WorldModule
 #pragma warning restore RS0030
 }
 
-/// <summary>Runs one <see cref="WorldSession"/> per gateway connection.</summary>
-public sealed class WorldSessionHandler(WorldState world, ILogger log) : IGameSessionHandler
+/// <summary>Runs one <see cref="WorldSession"/> per gateway connection; characters made on the character screen go through <paramref name="creation"/>.</summary>
+public sealed class WorldSessionHandler(WorldState world, ILogger log, CharacterCreation? creation = null) : IGameSessionHandler
 {
-    public Task RunAsync(GatewaySession session, CancellationToken stopping) => new WorldSession(world, session, log).RunAsync(stopping);
+    public Task RunAsync(GatewaySession session, CancellationToken stopping) => new WorldSession(world, session, log, creation).RunAsync(stopping);
 }
