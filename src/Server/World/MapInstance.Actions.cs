@@ -53,6 +53,7 @@ public sealed partial class MapInstance
         }
 
         p.TravelledAt = null;
+        StandUp(p);
         p.X = move.toX;
         p.Y = move.toY;
         p.Dirty = true;
@@ -69,6 +70,7 @@ public sealed partial class MapInstance
     internal void Travel(PlayerActor p, MapInstance dest, int c, int r)
     {
         if (!dest.Info.CanRide) SetRiding(p, false);
+        p.Sitting = false;
         Leave(p);
         p.PlaceAtCell(Math.Clamp(c, 0, dest.Grid.Columns - 1), Math.Clamp(r, 0, dest.Grid.Rows - 1));
         p.Record.MapId = dest.Info.Id;

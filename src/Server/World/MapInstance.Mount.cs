@@ -19,6 +19,7 @@ public sealed partial class MapInstance
             return wrong;
         }
 
+        StandUp(p);
         SetRiding(p, on);
         return null;
     }

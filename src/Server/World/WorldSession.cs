@@ -230,15 +230,7 @@ public sealed partial class WorldSession
         var account = _session.Account;
         SelectUserInfo? made;
         lock (account) made = account.Characters.FirstOrDefault();
-        var record = _world.Character(account.Name, () => new CharacterRecord
-        {
-            Id = made?.id ?? (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
-            Account = account.Name, Name = made?.name is { Length: > 0 } name ? name : account.Name,
-            Career = made is not null && _world.Tables.Careers.ContainsKey((int)made.type) ? (int)made.type : _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(),
-            MapId = _o.StartMap,
-            X = (uint)_o.StartX * Actor.UnitsPerCell + Actor.UnitsPerCell / 2, Y = (uint)_o.StartY * Actor.UnitsPerCell + Actor.UnitsPerCell / 2,
-            Hp = _o.PlayerHp,
-        });
+        var record = _world.Character(account.Name, () => NewCharacter(StarterPackage(), made, account));
         if (made is not null) return;
         var list = new stUserInfoUserCmd();
         lock (account)
@@ -253,6 +245,34 @@ public sealed partial class WorldSession
 
         list.size = (uint)list.charInfo.Count;
         Post(list);
+    }
+
+    private CharacterRecord NewCharacter(List<PackageItem> gift, SelectUserInfo? made, Realm.Server.Login.Account account) => new()
+    {
+        Id = made?.id ?? (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
+        Account = account.Name, Name = made?.name is { Length: > 0 } name ? name : account.Name,
+        Career = made is not null && _world.Tables.Careers.ContainsKey((int)made.type) ? (int)made.type : _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(),
+        MapId = _o.StartMap,
+        X = (uint)_o.StartX * Actor.UnitsPerCell + Actor.UnitsPerCell / 2, Y = (uint)_o.StartY * Actor.UnitsPerCell + Actor.UnitsPerCell / 2,
+        Hp = _o.PlayerHp,
+        Package = gift, NextThisId = (uint)gift.Count + 1,
+    };
+
+    /// <summary>The gift a new character starts with, stacked as the item table allows, one slot a stack.</summary>
+    private List<PackageItem> StarterPackage()
+    {
+        var pack = new List<PackageItem>();
+        foreach (var (item, count) in _o.StarterGift)
+        {
+            if (!_world.Content.Items.TryGetValue(item, out var info))
+            {
+                _world.LogOnce("gift " + item, "starter gift: no item {Item} in the item table; left out", item);
+                continue;
+            }
+            for (var left = count; left > 0; left -= info.MaxStack)
+                pack.Add(new PackageItem { ThisId = (uint)pack.Count + 1, ItemId = item, Count = Math.Min(left, info.MaxStack), Slot = pack.Count });
+        }
+        return pack;
     }
 
     private DateTimeOffset Now => _world.Now;
@@ -291,6 +311,7 @@ public sealed partial class WorldSession
             c_ProgressCollectStop => map.GatherStop(p),
             c_ReliveChoose => map.Relive(p),
             stChannelChatUserCmd chat => Chat(p, chat),
+            stSitDownMoveUserCmd => map.SitDown(p),
             stRideHorseCmd => map.Ride(p, on: true),
             stUnrideHorseCmd => map.Ride(p, on: false),
             stChangeFaceUserCmd face => ChangeFace(p, face),
