@@ -116,7 +116,8 @@ public static class UiExtExports
         .Static("Career", a => HudData.CareerBytes.Push(a.L, HudData.Career()))
         .Static("Skills", a => HudData.Skills(a.Int(1)))
         .Static("Minimap", (LuaCsFunction)HudData.PushMinimap)
-        .Static("BagItems", _ => HudData.BagItems());
+        .Static("BagItems", _ => HudData.BagItems())
+        .Static("UseBagItem", a => HudData.UseBagItem(a.Long(1))).Doc("uses the bag's item in that slot; false when it cannot be used");
 
     private static ScriptClass GridAndLoopClass() => new ScriptClass("", "GridAndLoop", typeof(GridAndLoop))
         .Property("dataNum", a => (long)a.Self<GridAndLoop>().dataNum, a => a.Self<GridAndLoop>().dataNum = a.Int(3))
