@@ -81,6 +81,9 @@ public sealed class WindowFrameHost : IFrameHost
             if (ReferenceEquals(ClientRuntime.Current.Boot.ShowFps, showOverlay)) ClientRuntime.Current.Boot.ShowFps = showFps;
             _missed = shots?.Missed.ToList() ?? [];
         }
+        // the window manager's close (its title bar's button, Alt+F4): the game quits as by its own quit, at once
+        if (_host.CloseRequested && !Engine.IsQuitting)
+            tq.util.LoggerHelper.Info("the window was closed: the game quits", false);
         if (!Engine.IsQuitting) Engine.NotifyQuit();
         return ran;
     }
