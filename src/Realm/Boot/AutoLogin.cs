@@ -60,6 +60,7 @@ public static class AutoLogin
         pause = 0;
         refusals = 0;
         retyped = 0;
+        lastConnectFailure = null;
         driver = null;
         stageSince = forEngine.Time.RealtimeSinceStartup;
         // the bus and the timers are cleared at every restart: listen again before each new root
@@ -82,6 +83,12 @@ public static class AutoLogin
         On(LoginMgr.RequestUrlError, _ => Fail("the web API did not give the server list"));
         On(Common.SocketEventType.NORMAL_LOGIN_FAILED, a => Fail("the login was refused (code " + (a is { Length: > 0 } ? a[0] : "?") + ")"));
         On(Common.SocketEventType.KICK_OUT, _ => Fail("the server closed the session"));
+        // what the player would see: the login server's failures as they come, and an alert the run cannot answer
+        On(Common.ServerHandler.CONNECT_FAILED, a =>
+            lastConnectFailure = a is { Length: > 1 } ? "the login server " + a[0] + " could not be reached (" + a[1] + ")" : null);
+        On(Common.ServerHandler.RECONNECT_FAILED, _ => Fail((lastConnectFailure ?? "the login server could not be reached") + ", and the client gave up trying"));
+        On(tq.game.evt.UIEventType.CS_SHOW_ALERT_ONE, a => Fail("the client shows the alert \"" + (a is { Length: > 2 } ? a[2] : "") + "\""
+                                                             + (lastConnectFailure is null ? "" : " after " + lastConnectFailure)));
         On(AllReady, _ => Reach(AllReady));
         On(MessageBox.SHOW_TIPS, a =>
         {
@@ -122,7 +129,7 @@ public static class AutoLogin
         else if (steps.TryPeek(out var step) && step()) steps.Dequeue();
         if (engine.Time.RealtimeSinceStartup - stageSince > StallSeconds)
         {
-            Fail($"nothing came for {StallSeconds:0} s");
+            Fail($"nothing came for {StallSeconds:0} s" + (lastConnectFailure is null ? "" : "; last: " + lastConnectFailure));
         }
     }
 
@@ -222,6 +229,7 @@ public static class AutoLogin
     }
 
     private static string? lastTip;
+    private static string? lastConnectFailure;
 
     private static int retyped;
     private const int MaxRetypes = 3;
