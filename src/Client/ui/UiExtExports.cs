@@ -84,6 +84,7 @@ public static class UiExtExports
         })
         .Static("PreferredHeight", a => (double)HudKit.PreferredHeight(Obj(a, 1)))
         .Static("Loop", a => HudKit.Loop(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Int(8), a.Int(9)))
+        .Static("MinimapGround", a => HudKit.MinimapGround(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5)))
         .Static("ModelImage", a => HudKit.ModelImage(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .StaticVoid("TurnModel", a => HudKit.TurnModel(a.Object<ModelImage>(1) ?? throw new LuaArgumentException("TurnModel: model image expected"), a.Float(2)))
         .Static("Child", a => HudKit.Child(Obj(a, 1), a.Text(2)))
