@@ -248,7 +248,7 @@ public sealed class RealmApp
             debugView.Shown = () => Boot.AutoLogin.Installed || shown.Overlay.Visible;
         var frames = host.Run(options.Frames, stop);
         Out.WriteLine($"realm: stopped after {frames} frames");
-        if (Boot.BootWatch.Trouble() is { } trouble) Error.WriteLine("realm: when the run ended, the client " + trouble);
+        if (Boot.BootWatch.Trouble() is { } trouble) Out.WriteLine("realm: when the run ended, the client " + trouble);
         var code = Outcome(options, host, frames);
         RunLog.Write(launch.DataDir, $"realm stopped after {frames} frames, exit {code}"
                                      + (options.AutoLogin is null ? "" : ", auto-login " + (Boot.AutoLogin.Stage.Length == 0 ? "not started" : Boot.AutoLogin.Stage)));
