@@ -95,8 +95,15 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
             started = now - due < (fps > 0 ? 1.0 / fps : 0) ? due : now;
         }
         // a frame budget that ran out is not a quit; a closed window is
-        if (CloseRequested && !Engine.IsQuitting) Engine.NotifyQuit();
+        if (CloseRequested && !Engine.IsQuitting)
+        {
+            Closing?.Invoke();
+            Engine.NotifyQuit();
+        }
     }
+
+    /// <summary>The window was closed and the game is about to be told it quits (its logs are still open).</summary>
+    public event Action? Closing;
 
     /// <summary>Reads back the next frame once it is drawn, before it is presented; every capture asked for before
     /// that frame gets it.</summary>
