@@ -271,12 +271,15 @@ public static class AutoPlay
     }
 
     /// <summary>Clicks a world point once it is in the clear part of the screen; until then the player steps back
-    /// towards the camera (S), which lifts the point up the screen.</summary>
+    /// towards the camera (S), which lifts a point just ahead of it up the screen. A point that does not come clear
+    /// is clicked where it shows; one that is not on the screen at all is given up after a few seconds (nothing is
+    /// clicked: what the click was for does not come, and the caller's own wait says so).</summary>
     private static IEnumerable<Func<bool>> ClickTarget(Func<Vector3> where)
     {
         for (var tries = 0; tries < 8 && !InClearView(where()); tries++)
             foreach (var w in Hold(Key.S, 0.4)) yield return w;
-        yield return () => ClickWorld(where());
+        var giveUp = Wait(5);
+        yield return () => ClickWorld(where()) || giveUp();
     }
 
     /// <summary>The first shown control of that name with a laid-out rectangle.</summary>
@@ -309,11 +312,11 @@ public static class AutoPlay
         .Select(r => r.SceneObject.Name).Distinct().Take(40)) + $" (quality {GameQualityCtrl.curQualityLevel})";
 
     /// <summary>Clicks a button that opens and closes a panel until the panel is shown (or gone).</summary>
-    private static IEnumerable<Func<bool>> Toggle(string button, string panel, bool open)
+    private static IEnumerable<Func<bool>> Toggle(string button, string panel, bool open, float fy = 0.5f)
     {
         for (var tries = 0; tries < 10 && (Control(panel) is not null) != open; tries++)
         {
-            yield return () => ClickControl(button);
+            yield return () => ClickControl(button, 0.5f, fy);
             var wait = Wait(1);
             yield return () => (Control(panel) is not null) == open || wait();
         }
@@ -400,7 +403,15 @@ public static class AutoPlay
                 Fail("no way from " + MyCell.x + "," + MyCell.y + " to " + goal.x + "," + goal.y);
                 yield break;
             }
+            // the farthest point of the next few cells that shows clear of the HUD, else the hop's own end
             var next = path[Math.Max(0, path.Count - 1 - Hop)].pt;
+            for (var hop = Hop; hop >= 2; hop--)
+            {
+                var p = path[Math.Max(0, path.Count - 1 - hop)].pt;
+                if (!InClearView(Ground(p))) continue;
+                next = p;
+                break;
+            }
             foreach (var w in WalkTo(next)) yield return w;
         }
     }
@@ -470,13 +481,8 @@ public static class AutoPlay
     {
         if (PotionCell() is null) yield break;
         var before = Hp;
-        for (var tries = 0; tries < 5 && Control("BagUI") is null; tries++)
-        {
-            // the bag button's lower edge: the settings button lies over its top
-            yield return () => ClickControl("BagBtn", 0.5f, 0.12f);
-            var open = Wait(1);
-            yield return () => Control("BagUI") is not null || open();
-        }
+        // the bag button's lower edge: the settings button lies over its top
+        foreach (var w in Toggle("BagBtn", "BagUI", open: true, fy: 0.12f)) yield return w;
         var cell = PotionCell();
         yield return () => cell is null || ClickCell(cell.Value);
         var drunk = Wait(3);
@@ -566,7 +572,13 @@ public static class AutoPlay
         var near = CellOf(npc.x, npc.y);
         if (MainWalker.Chebyshev(MyCell, near) > 6)
             foreach (var w in WalkTo(new IntPoint(near.x, near.y + 3))) yield return w;
-        foreach (var w in ClickTarget(() => Ground(near))) yield return w;
+        // a click the NPC did not take (a bot in front of it, the HUD over it) is made again
+        for (var tries = 0; tries < 5 && !visited.Contains(npc.id); tries++)
+        {
+            foreach (var w in ClickTarget(() => Ground(near))) yield return w;
+            var answer = Wait(6);
+            yield return () => visited.Contains(npc.id) || answer();
+        }
         yield return () => visited.Contains(npc.id);
         yield return Wait(0.5);
     }
@@ -638,11 +650,14 @@ public static class AutoPlay
         yield return Wait(1.5);
         Reach("town");
 
-        // the keyboard walks: W, then D
+        // the keyboard walks: W, then D; where a wall or a ridge stands on those sides, S and A too
         var before = Me!.MainServerPos;
-        foreach (var w in Hold(Key.W, 1.0)) yield return w;
-        foreach (var w in Hold(Key.D, 1.0)) yield return w;
-        yield return () => !Ctrl.JoystickMoving;
+        foreach (var key in new[] { Key.W, Key.D, Key.S, Key.A })
+        {
+            foreach (var w in Hold(key, 1.0)) yield return w;
+            yield return () => !Ctrl.JoystickMoving;
+            if (key == Key.D && Vector2.Distance(before, Me!.MainServerPos) >= 50) break;
+        }
         if (Vector2.Distance(before, Me!.MainServerPos) < 50) Fail("the keys did not walk the player");
         Reach("walk-keys");
 
@@ -692,12 +707,12 @@ public static class AutoPlay
 
         // the bag and the character panel from the HUD's buttons
         // (the bag button's lower edge: the settings button lies over its top)
-        yield return () => ClickControl("BagBtn", 0.5f, 0.12f);
+        foreach (var w in Toggle("BagBtn", "BagUI", open: true, fy: 0.12f)) yield return w;
         yield return () => Control("BagUI") is not null;
         yield return Wait(0.8);
         Reach("bag");
         foreach (var w in ClosePanel("BagUI")) yield return w;
-        yield return () => ClickControl("RoleBtn");
+        foreach (var w in Toggle("RoleBtn", "CharacterUI", open: true)) yield return w;
         yield return () => Control("CharacterUI") is not null;
         yield return Wait(1.0);
         Reach("character");
