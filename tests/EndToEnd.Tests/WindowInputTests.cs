@@ -230,6 +230,8 @@ public sealed class WindowInputTests : IDisposable
 
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Equal(4, taps);
+        // the map's ground and bodies draw with shaders the window knows
+        Assert.DoesNotContain("shader 'Realm/", _output.ToString());
         // closed in the map: the world kept the character, the client its settings
         using var store = new WorldStore(EmbeddedWorld.DatabasePath(Data));
         Assert.Equal("hero", Assert.Single(store.LoadRoles()).Role.name);
