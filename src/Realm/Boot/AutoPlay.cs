@@ -179,6 +179,8 @@ public static class AutoPlay
             return;
         }
         waiting = null;
+        // a step that failed on the way ended the script with it: that is no finish
+        if (Failure is not null) return;
         Reach(Finished);
         if (quitAtEnd) engine!.Quit();
     }
@@ -560,6 +562,19 @@ public static class AutoPlay
         if (CurrentMap != map) Fail("the way points did not lead to map " + map);
     }
 
+    /// <summary>A cell a few steps short of the nearest spawn of the quest's monster on this map, or null.</summary>
+    private static IntPoint? QuestMonsterHome()
+    {
+        var spawns = (Config2.ConfigAsset2.Instance.getByField<Config2.MapNpcConfig>("id", CurrentMap) ?? [])
+            .Where(r => r.npcid == QuestMonster).Select(r => new IntPoint(r.x, r.y)).ToList();
+        if (spawns.Count == 0) return null;
+        var nearest = spawns.OrderBy(c => MainWalker.Chebyshev(MyCell, c)).First();
+        // short of it, on the player's side: a monster notices who walks right up to it
+        var d = new Vector2(MyCell.x - nearest.x, MyCell.y - nearest.y);
+        var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 6 : Vector2.Zero;
+        return new IntPoint(nearest.x + (int)off.X, nearest.y + (int)off.Y);
+    }
+
     private static bool Dead(uint id) => Repo.getBossStatus(id) is not { } b || b.hp == 0 || b.status == tq.game.model.BossStatus.STATUS_DIE;
 
     private static tq.game.model.BossStatus? Giver() => Repo.getAllBossStatus().Values.Where(b => b.cfg is { type: 2 })
@@ -598,6 +613,15 @@ public static class AutoPlay
         // the ones near may all lie dead until they come back
         var appear = Wait(10);
         yield return () => NearestMonster(questOnly) is not null || appear();
+        // none in sight (the player came by way points, or rose at the relive point): to where the map's table sets
+        // the quest's monsters, and look again
+        if (NearestMonster(questOnly) is null && QuestMonsterHome() is { } home)
+        {
+            LoggerHelper.Info("auto-play: no monster in sight; to the quest's monsters at " + home.x + "," + home.y);
+            foreach (var w in WalkFar(home)) yield return w;
+            var again = Wait(10);
+            yield return () => NearestMonster(questOnly) is not null || again();
+        }
         var wolf = NearestMonster(questOnly);
         // none of the quest's in sight for the one fight that must be: the nearest other
         if (wolf is null && questOnly && mustKill)
