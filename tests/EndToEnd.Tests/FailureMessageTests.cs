@@ -71,9 +71,7 @@ public sealed class FailureMessageTests : IDisposable
             Error = _out,
             StartClient = (engine, launch) =>
             {
-                // the process's log went with the last run: this run logs into its own data folder
-                tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
-                tq.util.LoggerHelper.Reopen();
+                ClientStatics.LogInto(launch.DataDir);
                 RealmApp.BootClient(engine, launch);
                 var probe = new SceneObject(engine, "watch");
                 watch = probe.AddComponent<ScreenWatch>();

@@ -35,7 +35,7 @@ public sealed class ManualLoginWindowTests : IDisposable
             Console.WriteLine("manual login skipped: " + reason);
             return;
         }
-        if (new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists) is not { } xdotool)
+        if (XWindowInput.FindXdotool() is not { } xdotool)
         {
             Console.WriteLine("manual login skipped: no xdotool (apt-get install xdotool)");
             return;
@@ -145,7 +145,7 @@ public sealed class ManualLoginWindowTests : IDisposable
     private sealed class Player(string xdotool)
     {
         private readonly CancellationTokenSource _stop = new();
-        private string? _window;
+        private readonly XWindowInput _input = new(xdotool, "Realm");
 
         public string? Error { get; private set; }
 
@@ -213,29 +213,14 @@ public sealed class ManualLoginWindowTests : IDisposable
         /// <summary>One click as an input tool makes it: press and release about 12 ms apart.</summary>
         private void Click(int x, int y)
         {
-            Run("mousemove", "--window", Window(), x.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+            _input.Click(x, y);
             Settle(250, 3, "the click at " + x + "," + y);
         }
 
         private void Type(string text)
         {
-            Run("type", "--delay", "30", text);
+            _input.Type(text);
             Settle(250, 3, "typing " + text);
-        }
-
-        private string Window() => _window ??= Run("search", "--onlyvisible", "--name", "^Realm$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-
-        private string Run(params string[] args)
-        {
-            var start = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-            var text = p.StandardOutput.ReadToEnd();
-            var error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: exit {p.ExitCode} {error}");
-            return text;
         }
     }
 

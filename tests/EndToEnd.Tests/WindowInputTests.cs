@@ -112,9 +112,7 @@ public sealed class WindowInputTests : IDisposable
             Error = _output,
             StartClient = (engine, launch) =>
             {
-                // the process's log went with the last run: this run logs into its own data folder
-                tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
-                tq.util.LoggerHelper.Reopen();
+                ClientStatics.LogInto(launch.DataDir);
                 program.StartClient(engine, launch);
                 engine.KeepAcrossLoads(new SceneObject(engine, "probe").AddComponent<Probe>().SceneObject);
             },

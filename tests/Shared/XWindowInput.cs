@@ -26,6 +26,9 @@ public sealed partial class XWindowInput(string xdotool, string title)
     /// keyboard to the window under the pointer).</summary>
     public void Point(int x, int y) => Run("mousemove", "--window", Window, N(x), N(y));
 
+    /// <summary>Text typed key by key, <paramref name="delayMs"/> apart.</summary>
+    public void Type(string text, int delayMs = 30) => Run("type", "--delay", N(delayMs), text);
+
     /// <summary>One key pressed and released at once: both reach the window in one batch.</summary>
     public void Tap(string key) => Run("keydown", key, "keyup", key);
 

@@ -46,8 +46,7 @@ public static class AutoLogin
     private static Engine.Engine? engine;
     private static readonly Queue<Func<bool>> steps = new();
     private static double stageSince;
-    // a cleared bus hands its ids out again, so earlier listeners are not removed by id: they fall silent
-    private static int generation;
+    private static readonly RootListeners listeners = new();
     private static int pause;
 
     public static void Install(string forAccount, Engine.Engine forEngine)
@@ -64,39 +63,29 @@ public static class AutoLogin
         driver = null;
         stageSince = forEngine.Time.RealtimeSinceStartup;
         // the bus and the timers are cleared at every restart: listen again before each new root
-        var before = ClientRuntime.Current.Boot.BeforeStartGame;
-        ClientRuntime.Current.Boot.BeforeStartGame = () =>
-        {
-            before();
-            Listen();
-        };
+        listeners.Install(Listen);
     }
 
-    private static void Listen()
+    private static void Listen(Action<string, EventDispatcher.EventBack> on)
     {
-        var mine = ++generation;
-        void On(string type, EventDispatcher.EventBack handler) => EventDispatcher.AddEventListener(type, a =>
-        {
-            if (mine == generation) handler(a);
-        });
-        On(LoginShown, _ => Plan("login screen", LoginSteps()));
-        On(LoginMgr.RequestUrlError, _ => Fail("the web API did not give the server list"));
-        On(Common.SocketEventType.NORMAL_LOGIN_FAILED, a => Fail("the login was refused (code " + (a is { Length: > 0 } ? a[0] : "?") + ")"));
-        On(Common.SocketEventType.KICK_OUT, _ => Fail("the server closed the session"));
+        on(LoginShown, _ => Plan("login screen", LoginSteps()));
+        on(LoginMgr.RequestUrlError, _ => Fail("the web API did not give the server list"));
+        on(Common.SocketEventType.NORMAL_LOGIN_FAILED, a => Fail("the login was refused (code " + (a is { Length: > 0 } ? a[0] : "?") + ")"));
+        on(Common.SocketEventType.KICK_OUT, _ => Fail("the server closed the session"));
         // what the player would see: the login server's failures as they come, and an alert the run cannot answer
-        On(Common.ServerHandler.CONNECT_FAILED, a =>
+        on(Common.ServerHandler.CONNECT_FAILED, a =>
             lastConnectFailure = a is { Length: > 1 } ? "the login server " + a[0] + " could not be reached (" + a[1] + ")" : null);
-        On(Common.ServerHandler.RECONNECT_FAILED, _ => Fail((lastConnectFailure ?? "the login server could not be reached") + ", and the client gave up trying"));
-        On(tq.game.evt.UIEventType.CS_SHOW_ALERT_ONE, a => Fail("the client shows the alert \"" + (a is { Length: > 2 } ? a[2] : "") + "\""
+        on(Common.ServerHandler.RECONNECT_FAILED, _ => Fail((lastConnectFailure ?? "the login server could not be reached") + ", and the client gave up trying"));
+        on(tq.game.evt.UIEventType.CS_SHOW_ALERT_ONE, a => Fail("the client shows the alert \"" + (a is { Length: > 2 } ? a[2] : "") + "\""
                                                              + (lastConnectFailure is null ? "" : " after " + lastConnectFailure)));
-        On(AllReady, _ => Reach(AllReady));
-        On(MessageBox.SHOW_TIPS, a =>
+        on(AllReady, _ => Reach(AllReady));
+        on(MessageBox.SHOW_TIPS, a =>
         {
             tips++;
             lastTip = a is { Length: > 0 } ? a[0]?.ToString() : null;
         });
         // a boot that stopped itself waits for a repair by hand: nothing an automatic run can wait for
-        On(tq.game.evt.StartupEventType.BOOT_FAILED, a => Fail("the boot stopped: " + (a is { Length: > 0 } ? a[0] : "no reason given")));
+        on(tq.game.evt.StartupEventType.BOOT_FAILED, a => Fail("the boot stopped: " + (a is { Length: > 0 } ? a[0] : "no reason given")));
         if (driver is not { IsDestroyed: false } && engine is { } e)
         {
             driver = new Engine.Scene.SceneObject(e, "AutoLogin");

@@ -99,33 +99,22 @@ public static class AutoPlay
         driver.AddComponent<Driver>();
         // the bus is cleared at every restart: listen again before each new root, so that what the map entry
         // tells (the quest's state from before this run) is heard too
-        var before = ClientRuntime.Current.Boot.BeforeStartGame;
-        ClientRuntime.Current.Boot.BeforeStartGame = () =>
-        {
-            before();
-            Listen();
-        };
+        listeners.Install(Listen);
     }
 
-    // a cleared bus hands its ids out again, so earlier listeners are not removed by id: they fall silent
-    private static int generation;
+    private static readonly RootListeners listeners = new();
 
-    private static void Listen()
+    private static void Listen(Action<string, EventDispatcher.EventBack> on)
     {
-        var mine = ++generation;
-        void On(string type, EventDispatcher.EventBack handler) => EventDispatcher.AddEventListener(type, a =>
-        {
-            if (mine == generation) handler(a);
-        });
-        On(global::Common.ServerHandler.SEND_CMD, a =>
+        on(global::Common.ServerHandler.SEND_CMD, a =>
         {
             if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
         });
-        On(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
+        on(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
         {
             if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r && r.dwSrcTempID != 0 && Repo.isSelf(r.dwSrcTempID)) ownHits++;
         });
-        On(tq.game.evt.GameStateEventType.QUEST_CHANGED, a =>
+        on(tq.game.evt.GameStateEventType.QUEST_CHANGED, a =>
         {
             if (a is { Length: > 1 } && Number(a[0]) == QuestId) questStatus = Number(a[1]);
         });
@@ -293,16 +282,19 @@ public static class AutoPlay
     }
 
     /// <summary>Clicks a control at a point of its rectangle (0..1 across, 0..1 up); false while it is not shown.</summary>
-    private static bool ClickControl(string name, float fx = 0.5f, float fy = 0.5f)
+    private static bool ClickControl(string name, float fx = 0.5f, float fy = 0.5f) =>
+        Control(name) is { } rt && ClickRect(rt, name, fx, fy);
+
+    /// <summary>Presses and releases the left button at a point of a control's rectangle (0..1 across, 0..1 up).</summary>
+    private static bool ClickRect(RectTransform rt, string what, float fx = 0.5f, float fy = 0.5f)
     {
-        if (Control(name) is not { } rt) return false;
         Span<Vector2> c = stackalloc Vector2[4];
         rt.GetScreenCorners(c);
         var at = new Vector2(c[0].X + (c[2].X - c[0].X) * fx, c[0].Y + (c[2].Y - c[0].Y) * fy);
         Input.SetMousePosition(at);
         Input.QueueMouseButton(0, true, at);
         Input.QueueMouseButton(0, false, at);
-        LoggerHelper.Info("auto-play: click " + name);
+        LoggerHelper.Info("auto-play: click " + what);
         return true;
     }
 
@@ -342,14 +334,7 @@ public static class AutoPlay
         foreach (var rt in p.SceneObject.GetComponentsInChildren<RectTransform>(false))
         {
             if (rt.SceneObject.Name != name || rt.Rect.Width <= 0 || !rt.SceneObject.ActiveInHierarchy) continue;
-            Span<Vector2> c = stackalloc Vector2[4];
-            rt.GetScreenCorners(c);
-            var at = (c[0] + c[2]) / 2;
-            Input.SetMousePosition(at);
-            Input.QueueMouseButton(0, true, at);
-            Input.QueueMouseButton(0, false, at);
-            LoggerHelper.Info("auto-play: click " + panel + "/" + name);
-            return true;
+            return ClickRect(rt, panel + "/" + name);
         }
         return false;
     }
@@ -505,14 +490,7 @@ public static class AutoPlay
         foreach (var t in bag.SceneObject.GetComponentsInChildren<Text>(false))
         {
             if (t.SceneObject.Name != "Index" || t.Value != label || t.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is not { } cell) continue;
-            Span<Vector2> c = stackalloc Vector2[4];
-            cell.GetScreenCorners(c);
-            var at = (c[0] + c[2]) / 2;
-            Input.SetMousePosition(at);
-            Input.QueueMouseButton(0, true, at);
-            Input.QueueMouseButton(0, false, at);
-            LoggerHelper.Info("auto-play: click BagUI/" + cell.SceneObject.Name);
-            return true;
+            return ClickRect(cell, "BagUI/" + cell.SceneObject.Name);
         }
         return false;
     }

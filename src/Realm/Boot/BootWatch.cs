@@ -10,7 +10,7 @@ public static class BootWatch
     private static bool urlsAsked, urlsAnswered, loginShown, inMap;
     private static int urlCode;
     private static string? connectFailure, alert, bootFailure;
-    private static int generation;
+    private static readonly RootListeners listeners = new();
 
     public static void Clear()
     {
@@ -23,35 +23,24 @@ public static class BootWatch
     public static void Install()
     {
         Clear();
-        var before = ClientRuntime.Current.Boot.BeforeStartGame;
-        ClientRuntime.Current.Boot.BeforeStartGame = () =>
-        {
-            before();
-            Listen();
-        };
+        listeners.Install(Listen);
     }
 
-    private static void Listen()
+    private static void Listen(Action<string, EventDispatcher.EventBack> on)
     {
-        // a cleared bus hands its ids out again, so earlier listeners are not removed by id: they fall silent
-        var mine = ++generation;
-        void On(string type, EventDispatcher.EventBack handler) => EventDispatcher.AddEventListener(type, a =>
-        {
-            if (mine == generation) handler(a);
-        });
         urlsAsked = true;
-        On(tq.game.evt.UIEventType.GET_ALL_URL_RESULT, a =>
+        on(tq.game.evt.UIEventType.GET_ALL_URL_RESULT, a =>
         {
             urlsAnswered = true;
             urlCode = a is { Length: > 0 } && a[0] is int c ? c : -1;
         });
-        On(AutoLogin.LoginShown, _ => loginShown = true);
-        On(AutoLogin.AllReady, _ => (inMap, alert, connectFailure) = (true, null, null));
-        On(Common.ServerHandler.CONNECT_FAILED, a => connectFailure = a is { Length: > 1 } ? $"the login server {a[0]} could not be reached ({a[1]})" : null);
-        On(Common.ServerHandler.RECONNECT_SUCCESS, _ => connectFailure = null);
-        On(tq.game.evt.UIEventType.CS_SHOW_ALERT_ONE, a => alert = a is { Length: > 2 } ? a[2]?.ToString() : null);
-        On(tq.game.evt.UIEventType.CALL_CS_ALERT_RESULT, _ => alert = null);
-        On(tq.game.evt.StartupEventType.BOOT_FAILED, a => bootFailure = a is { Length: > 0 } ? a[0]?.ToString() : "no reason given");
+        on(AutoLogin.LoginShown, _ => loginShown = true);
+        on(AutoLogin.AllReady, _ => (inMap, alert, connectFailure) = (true, null, null));
+        on(Common.ServerHandler.CONNECT_FAILED, a => connectFailure = a is { Length: > 1 } ? $"the login server {a[0]} could not be reached ({a[1]})" : null);
+        on(Common.ServerHandler.RECONNECT_SUCCESS, _ => connectFailure = null);
+        on(tq.game.evt.UIEventType.CS_SHOW_ALERT_ONE, a => alert = a is { Length: > 2 } ? a[2]?.ToString() : null);
+        on(tq.game.evt.UIEventType.CALL_CS_ALERT_RESULT, _ => alert = null);
+        on(tq.game.evt.StartupEventType.BOOT_FAILED, a => bootFailure = a is { Length: > 0 } ? a[0]?.ToString() : "no reason given");
     }
 
     /// <summary>What held the client up when the run ended ("was still waiting for ..."), or null when nothing did.</summary>
