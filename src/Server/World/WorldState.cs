@@ -101,6 +101,10 @@ public sealed class WorldState : IDisposable
         return c;
     }
 
+    /// <summary>The records of an account's characters, in the order of their ids.</summary>
+    internal IEnumerable<CharacterRecord> CharactersOf(string account)
+        => _characters.Values.Where(c => string.Equals(c.Account, account, StringComparison.Ordinal)).OrderBy(c => c.Id);
+
     internal IEnumerable<MapInstance> Maps => _maps.Values;
 
     private readonly Dictionary<string, PlayerActor> _online = new(StringComparer.Ordinal);
