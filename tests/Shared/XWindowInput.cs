@@ -9,7 +9,9 @@ namespace Realm.Tests.Shared;
 /// (its XTEST events), and the window manager's close request (the WM_DELETE_WINDOW message of its title bar's
 /// button) sent to the window as a window manager sends it.
 /// </summary>
-public sealed partial class XWindowInput(string xdotool, string title)
+/// <param name="pid">the process whose window it is, where another program on the same display may have a window
+/// of that title too</param>
+public sealed partial class XWindowInput(string xdotool, string title, int? pid = null)
 {
     private string? _window;
 
@@ -17,7 +19,21 @@ public sealed partial class XWindowInput(string xdotool, string title)
     public static string? FindXdotool() => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 
     /// <summary>The window's id (the first shown window of that title), once it is there.</summary>
-    public string Window => _window ??= Run("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    public string Window => _window ??= (pid is { } id
+            ? Run("search", "--onlyvisible", "--pid", N(id), "--name", "^" + title + "$")
+            : Run("search", "--onlyvisible", "--name", "^" + title + "$"))
+        .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    /// <summary>Gives the window the keyboard: with no window manager, a window closed earlier may have left it nowhere.</summary>
+    public void Focus() => Run("windowfocus", Window);
+
+    /// <summary>Moves the window to the display's upper left corner, so all of it stays on the display (a click off
+    /// the display is lost), and makes it <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Resize(int width, int height)
+    {
+        Run("windowmove", Window, "0", "0");
+        Run("windowsize", Window, N(width), N(height));
+    }
 
     /// <summary>A left click at a point of the window (pixels from its top left), press and release a few ms apart.</summary>
     public void Click(int x, int y) => Run("mousemove", "--window", Window, N(x), N(y), "click", "1");
