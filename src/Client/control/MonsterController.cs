@@ -89,32 +89,32 @@ namespace tq.game
 
         private IEnumerable<(string Name, ListenId Field)> Registrations() =>
         [
-            ("map.enter.begin", enterMapListenId), ("scene.map.clear.ready", mapClearReadyListenId), ("scene.createBoss", createBossListenId),
-            ("scene.updateBoss", updateBossListenId), ("scene.createnpc", createNpcListenId), ("scene.remove.boss", removeBossListenId),
-            ("scene.createWayPoint", createWayPointListenId), ("scene.createDropItem", createDropItemListenId), ("remove.all.children", disposeNodeListenId),
-            ("scene.all.ready", allReadyListenId), ("hide.player.pet", hidePetListenId), ("show.player.pet", showPetListenId),
-            ("show.all.pet", showAllPetListenId), ("scene.show.warning.tip", warningTipListenId), ("scene.create.delay.boss", createDelayBossListenId),
+            (MapEventType.ENTER_MAP_BEGIN, enterMapListenId), (SceneEventType.TP_MAP_CLEAR_READY, mapClearReadyListenId), (SceneEventType.TP_CREATE_BOSS, createBossListenId),
+            (SceneEventType.TP_UPDATE_BOSS, updateBossListenId), (SceneEventType.TP_CREATE_NPC, createNpcListenId), (SceneEventType.TP_REMOVE_BOSS, removeBossListenId),
+            (SceneEventType.TP_CREATE_WAYPOINT, createWayPointListenId), (SceneEventType.TP_CREATE_DROPITEM, createDropItemListenId), (UIEventType.REMOVE_ALL_CHILDREN, disposeNodeListenId),
+            (SceneEventType.TP_ALL_READY, allReadyListenId), (SceneEventType.HIDE_PLAYER_PET, hidePetListenId), (SceneEventType.SHOW_PLAYER_PET, showPetListenId),
+            (SceneEventType.SHOW_ALL_PET, showAllPetListenId), (SceneEventType.TP_SHOW_WARNING_TIP, warningTipListenId), (SceneEventType.TP_CREATE_DELAY_BOSS, createDelayBossListenId),
         ];
 
         public MonsterController(IMonsterActors actors)
         {
             _actors = actors;
             _tick = doCreateBoss;
-            Listen(enterMapListenId, "map.enter.begin", _ => onEnterMap());
-            Listen(mapClearReadyListenId, "scene.map.clear.ready", _ => onMapClearEnd());
-            Listen(createBossListenId, "scene.createBoss", a => { if (Status(a) is { } s) onCreateBoss(s); });
-            Listen(updateBossListenId, "scene.updateBoss", a => { if (Status(a) is { } s) onUpdateBoss(s); });
-            Listen(createNpcListenId, "scene.createnpc", a => { if (Status(a) is { } s) onCreateNpc(s); });
-            Listen(removeBossListenId, "scene.remove.boss", a => { if (a is { Length: > 0 } && a[0] is uint id) onRemoveBoss(id); });
-            Listen(createWayPointListenId, "scene.createWayPoint", a => { if (a is { Length: > 0 } && a[0] is IEnumerable<t_WayPoint?> list) onCreateWayPoint(list); });
-            Listen(createDropItemListenId, "scene.createDropItem", onCreateDropItem);
-            Listen(disposeNodeListenId, "remove.all.children", _ => OnDisposeNode());
-            Listen(allReadyListenId, "scene.all.ready", _ => onAllReady());
-            Listen(hidePetListenId, "hide.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onHidePet(id); });
-            Listen(showPetListenId, "show.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onShowPet(id); });
-            Listen(showAllPetListenId, "show.all.pet", a => { if (a is { Length: > 0 } && a[0] is bool b) changeShowPet(b); });
-            Listen(warningTipListenId, "scene.show.warning.tip", a => { if (DataId(a) is { } d) addMonsterId(d); });
-            Listen(createDelayBossListenId, "scene.create.delay.boss", a => { if (DataId(a) is { } d) createDelayBoss(d); });
+            Listen(enterMapListenId, MapEventType.ENTER_MAP_BEGIN, _ => onEnterMap());
+            Listen(mapClearReadyListenId, SceneEventType.TP_MAP_CLEAR_READY, _ => onMapClearEnd());
+            Listen(createBossListenId, SceneEventType.TP_CREATE_BOSS, a => { if (Status(a) is { } s) onCreateBoss(s); });
+            Listen(updateBossListenId, SceneEventType.TP_UPDATE_BOSS, a => { if (Status(a) is { } s) onUpdateBoss(s); });
+            Listen(createNpcListenId, SceneEventType.TP_CREATE_NPC, a => { if (Status(a) is { } s) onCreateNpc(s); });
+            Listen(removeBossListenId, SceneEventType.TP_REMOVE_BOSS, a => { if (a is { Length: > 0 } && a[0] is uint id) onRemoveBoss(id); });
+            Listen(createWayPointListenId, SceneEventType.TP_CREATE_WAYPOINT, a => { if (a is { Length: > 0 } && a[0] is IEnumerable<t_WayPoint?> list) onCreateWayPoint(list); });
+            Listen(createDropItemListenId, SceneEventType.TP_CREATE_DROPITEM, onCreateDropItem);
+            Listen(disposeNodeListenId, UIEventType.REMOVE_ALL_CHILDREN, _ => OnDisposeNode());
+            Listen(allReadyListenId, SceneEventType.TP_ALL_READY, _ => onAllReady());
+            Listen(hidePetListenId, SceneEventType.HIDE_PLAYER_PET, a => { if (a is { Length: > 0 } && a[0] is uint id) onHidePet(id); });
+            Listen(showPetListenId, SceneEventType.SHOW_PLAYER_PET, a => { if (a is { Length: > 0 } && a[0] is uint id) onShowPet(id); });
+            Listen(showAllPetListenId, SceneEventType.SHOW_ALL_PET, a => { if (a is { Length: > 0 } && a[0] is bool b) changeShowPet(b); });
+            Listen(warningTipListenId, SceneEventType.TP_SHOW_WARNING_TIP, a => { if (DataId(a) is { } d) addMonsterId(d); });
+            Listen(createDelayBossListenId, SceneEventType.TP_CREATE_DELAY_BOSS, a => { if (DataId(a) is { } d) createDelayBoss(d); });
             doCreateBossTimeId = TimerManager2.AddTimer(0, CREATE_INTERVAL, _tick);
         }
 
@@ -375,7 +375,7 @@ namespace tq.game
         /// <summary>The processors clear each record made on this map; the list starts again.</summary>
         public void cleanrNode()
         {
-            foreach (var id in allNodeId.Keys.ToList()) EventDispatcher.DispatchEvent("clean.map.clean.node", [id]);
+            foreach (var id in allNodeId.Keys.ToList()) EventDispatcher.DispatchEvent(SceneEventType.CHANGE_MAP_CLEAN_NODE, [id]);
             allNodeId.Clear();
         }
 
@@ -416,7 +416,7 @@ namespace tq.game
     /// <summary>User bosses: monsters shaped like a player. A new one is announced as "ADD_USER_BOSS" for the player groups.</summary>
     public sealed class BossController
     {
-        public const string ADD_USER_BOSS = "ADD_USER_BOSS";
+        public const string ADD_USER_BOSS = PlayerEvent.ADD_USER_BOSS;
         private static BossController? _instance;
         private readonly IUserBossActors _actors;
         private double createUserBossListenId = -1;
@@ -433,14 +433,14 @@ namespace tq.game
         public static void Dispose()
         {
             if (_instance is not { } c) return;
-            if (c.createUserBossListenId >= 0) EventDispatcher.RemoveEventListener("scene.createUserBoss", c.createUserBossListenId);
+            if (c.createUserBossListenId >= 0) EventDispatcher.RemoveEventListener(SceneEventType.TP_CREATE_USER_BOSS, c.createUserBossListenId);
             _instance = null;
         }
 
         public BossController(IUserBossActors actors)
         {
             _actors = actors;
-            createUserBossListenId = EventDispatcher.AddEventListener("scene.createUserBoss", a =>
+            createUserBossListenId = EventDispatcher.AddEventListener(SceneEventType.TP_CREATE_USER_BOSS, a =>
             {
                 if (a is { Length: > 0 } && a[0] is BossStatus s) onCreateUserBoss(s);
             });

@@ -20,8 +20,8 @@ namespace tq.game
     {
         public const string CLICK_USER = "player.click.user", CLICK_BOSS = "player.click.boss", CLICK_RESOURCE = "player.click.resource";
         public const string SELECTION_CHANGE = "scene.selectionChange", SCENE_CLICK_MONSTER = "SCENE_CLICK_MONSTER";
-        public const string CHANGE_CURRECT_TARGET = "change.currect.target", CANCEL_CURRECT_TARGET = "cancel.currect.target", REFRESH_AUTOFIGHT_SHOW = "REFRESH_AUTOFIGHT_SHOW";
-        public const string MAIN_JUMP = "main.jump.click", DO_JUMP = "player.do.jump", DO_JUMP2 = "player.do.jump2", JUMP_END = "player.jump.end", ADD_POP_TEXT_QUEUE = "player.add.pop.text.queue";
+        public const string CHANGE_CURRECT_TARGET = UIEventType.CHANGE_CURRECT_TARGET, CANCEL_CURRECT_TARGET = UIEventType.CANCEL_CURRECT_TARGET, REFRESH_AUTOFIGHT_SHOW = UIEventType.REFRESH_AUTOFIGHT_SHOW;
+        public const string MAIN_JUMP = UIEventType.MAIN_JUMP, DO_JUMP = global::tq.game.PlayerCommonEvent.DO_JUMP, DO_JUMP2 = global::tq.game.PlayerCommonEvent.DO_JUMP2, JUMP_END = global::tq.game.PlayerCommonEvent.JUMP_END, ADD_POP_TEXT_QUEUE = global::tq.game.PlayerCommonEvent.ADD_POP_TEXT_QUEUE;
         public const int maxClickGroundCount = 2, CLICK_GROUND_WAIT_MS = 3000, PROP_QUEUE_MAX_LEN = 30, POP_INTERVAL = 500;
         public const string CD_NOT_OVER_TIP = "CD时间未到！", CANCEL_WALK_TIP = "再点击一次取消自动寻路";
         /// <summary>World units ahead of the main actor that the jump button aims at.</summary>
@@ -160,7 +160,7 @@ namespace tq.game
                     _clickGroundCountdown = OnClickGroundCountdownEnd;
                     ClickGroundTimeIndex = TimerManager2.AddTimer(CLICK_GROUND_WAIT_MS, 0, _clickGroundCountdown);
                 }
-                EventDispatcher.DispatchEvent("messagebox.showtips", [tq.ui.view.InitConfig.GetVersonTranslate(CANCEL_WALK_TIP)]);
+                EventDispatcher.DispatchEvent(UIEventType.MESSAGEBOX_SHOWTIPS, [tq.ui.view.InitConfig.GetVersonTranslate(CANCEL_WALK_TIP)]);
                 return false;
             }
             CancelClickGround();
@@ -258,7 +258,7 @@ namespace tq.game
             };
             CDManager.Instance.useSkill(skill.cfg);
             Repo.startJump();
-            EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
         }
 
         /// <summary>Queues a pop text of the main player; past 30 the oldest go. One shows every 500 ms.</summary>

@@ -34,13 +34,13 @@ public sealed partial class PlayerController
         set => _ui = value;
     }
 
-    public const string TODOSETEXTERNDATA = "TODOSETEXTERNDATA";
+    public const string TODOSETEXTERNDATA = GameStateEventType.TODOSETEXTERNDATA;
     /// <summary>The kinds of character report to a channel SDK (<see cref="setExternData"/>).</summary>
     public const int EXTRNDATA_ENTER_SERVER = 1, EXTRNDATA_CREATE_ROLE = 2, EXTRNDATA_LEVELUP = 3;
-    public const string BUFFER_ADD = "player.buffer.status.add", BUFFER_REMOVE = "player.buffer.status.remove";
-    public const string MONEY_CHANGE = "data.money.change", EXP_CHANGE = "data.exp.change", MAIN_DATA_CHANGE = "player.dataChange";
-    public const string DO_MMZF = "trade.do.mmzf", MMZF_SUCCESS = "trade.mmzf.sdk.success", MMZF_FAILED = "trade.mmzf.sdk.failed";
-    public const string GET_TOKEN_RESULT = "player.get.token.result", GET_GAME_DATA = "get_game_data";
+    public const string BUFFER_ADD = global::tq.game.PlayerCommonEvent.BUFFER_STATUS_ADD, BUFFER_REMOVE = global::tq.game.PlayerCommonEvent.BUFFER_STATUS_REMOVE;
+    public const string MONEY_CHANGE = DataEventType.MONEY_CHANGE, EXP_CHANGE = DataEventType.EXP_CHANGE, MAIN_DATA_CHANGE = global::tq.game.PlayerCommonEvent.DATA_CHANGE;
+    public const string DO_MMZF = TradeEventType.DO_MMZF, MMZF_SUCCESS = TradeEventType.MMZF_SDK_SUCCESS, MMZF_FAILED = TradeEventType.MMZF_SDK_FAILED;
+    public const string GET_TOKEN_RESULT = global::tq.game.PlayerCommonEvent.GET_TOKEN_RESULT, GET_GAME_DATA = global::tq.game.PlayerCommonEvent.GET_GAME_DATA;
 
     private double bufferAddListenId = -1, buffRemoveListenId = -1, moneyChangeListenId = -1, expChangeListenId = -1, mainDataChangeListenId = -1;
     private double doMMZFListenId = -1, mmzfSuccessListenId = -1, mmzfFailListenId = -1, getTokenListenId = -1, getGameDataListenId = -1, setExternDataListenId = -1;
@@ -140,7 +140,7 @@ public sealed partial class PlayerController
     {
         if (OnMain(id, type))
         {
-            EventDispatcher.DispatchEvent("add.buff", [new BuffVo((int)state.id, state.maxtime, "", (int)state.skillid, (int)state.sourceType)]);
+            EventDispatcher.DispatchEvent(DataEventType.ADD_BUFF, [new BuffVo((int)state.id, state.maxtime, "", (int)state.skillid, (int)state.sourceType)]);
             if (IsTuning(state.id, "vipbuffid")) ui.onVipTimeLeft(state);
             else if (IsTuning(state.id, "blackScreedEffectId"))
             {
@@ -151,19 +151,19 @@ public sealed partial class PlayerController
             }
             return;
         }
-        if (Shown(id, type)) EventDispatcher.DispatchEvent("add.buff", [new BuffVo((int)state.id, state.time, "", 0, 0)]);
+        if (Shown(id, type)) EventDispatcher.DispatchEvent(DataEventType.ADD_BUFF, [new BuffVo((int)state.id, state.time, "", 0, 0)]);
     }
 
     public void onBufferRemove(uint id, int type, uint stateId)
     {
         if (OnMain(id, type))
         {
-            EventDispatcher.DispatchEvent("remove.buff", [(int)stateId]);
+            EventDispatcher.DispatchEvent(DataEventType.REMOVE_BUFF, [(int)stateId]);
             if (IsTuning(stateId, "vipbuffid")) ui.onVipTimeLeftRemove();
             else if (IsTuning(stateId, "blackScreedEffectId")) ui.endShowBlackS();
             return;
         }
-        if (Shown(id, type)) EventDispatcher.DispatchEvent("remove.buff", [(int)stateId]);
+        if (Shown(id, type)) EventDispatcher.DispatchEvent(DataEventType.REMOVE_BUFF, [(int)stateId]);
     }
 
     public void onMoneyChange(stMoneyChangePropertyUserCmd cmd)
@@ -179,7 +179,7 @@ public sealed partial class PlayerController
         }
         moneys[at] = cmd.moneyNum;
         Repo.mainPlayerData = main;
-        if (cmd.moneyType == MoneyType.XIANYUAN) EventDispatcher.DispatchEvent("wing_updata", null);
+        if (cmd.moneyType == MoneyType.XIANYUAN) EventDispatcher.DispatchEvent(WingEventType.WING_UPDATA, null);
     }
 
     public void onExpChange(stObtainExpUserCmd cmd)
@@ -227,7 +227,7 @@ public sealed partial class PlayerController
     public bool useDrug(ItemInfo item)
     {
         if (item.cfg == null || item.obj == null || !Repo.canUseObj(item.cfg) || !CDManager.Instance.checkItemCD(item.cfg.id)) return false;
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stUseObjectPropertyUserCmd { qwThisID = item.obj.qwThisID, dwNumber = 1 }]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUseObjectPropertyUserCmd { qwThisID = item.obj.qwThisID, dwNumber = 1 }]);
         return true;
     }
 
@@ -238,7 +238,7 @@ public sealed partial class PlayerController
             LoggerHelper.Warning("purchase request without object, count and price", false);
             return;
         }
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stMobileChargeBeginUserCmd { objid = obj, num = num, price = price }]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stMobileChargeBeginUserCmd { objid = obj, num = num, price = price }]);
     }
 
     /// <summary>"reason:tokens": the reason a number from 0 to 255; anything after a second colon is not sent.</summary>
@@ -253,7 +253,7 @@ public sealed partial class PlayerController
             return;
         }
         var bytes = Encoding.UTF8.GetBytes(parts[1]);
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stPkitTokensUserCmd { reason = reason, tokens = bytes, size = (uint)(ushort)bytes.Length }]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stPkitTokensUserCmd { reason = reason, tokens = bytes, size = (uint)(ushort)bytes.Length }]);
     }
 
     private void onGetDate(object?[]? args)

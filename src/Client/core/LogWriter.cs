@@ -16,7 +16,7 @@ public enum EchoKind
 /// once; one worker thread drains a single queue, so lines reach the console and the file in the order they were
 /// handed over, and a slow disk never stalls a caller.
 /// </summary>
-public sealed class LogWriter
+public sealed class LogWriter : IDisposable
 {
     private FileStream? m_fs;
     private static readonly object m_locker = new();
@@ -201,6 +201,8 @@ public sealed class LogWriter
         try { ClientRuntime.Current.Core.Echo?.Invoke(kind, text); }
         catch { /* a broken console must not take the logger down */ }
     }
+
+    public void Dispose() => Release();
 
     /// <summary>Stops accepting lines, writes what is pending, closes both files.</summary>
     public void Release()

@@ -32,12 +32,12 @@ namespace tq.game.play
 
         internal static void Listen()
         {
-            EventDispatcher.AddEventListener("server.send.cmd", a =>
+            EventDispatcher.AddEventListener(global::Common.ServerHandler.SEND_CMD, a =>
             {
                 if (a is { Length: > 0 } && a[0] is stVisitNpcUserCmd v) lastVisited = v.dwNpcTempID;
             });
             // the next map is in: on from there
-            EventDispatcher.AddEventListener("scene.all.ready", _ => { if (pending is { } p) Walk(p.Map, p.X, p.Y); });
+            EventDispatcher.AddEventListener(SceneEventType.TP_ALL_READY, _ => { if (pending is { } p) Walk(p.Map, p.X, p.Y); });
         }
 
         /// <summary>Walks to a cell of a map (the current one when 0); false when there is no scene to walk in.</summary>

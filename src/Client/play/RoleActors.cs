@@ -35,15 +35,6 @@ namespace tq.game.play
             _ground = new TerrainGround(terrain);
             _layer = roleLayer.GetComponent<RoleLayer>() ?? roleLayer.AddComponent<RoleLayer>();
             _layer.onMainMoveEnd = static () => { if (GameScene.HasInstance) GameScene.Instance.onMainMoveEnd(); };
-            var game = ClientRuntime.Current.Game;
-            scene.view.ActorHooks.Install(game, () => Layer);
-            // the main player's own moves are the controllers' to show, not the server's echo
-            game.OnUserMove = (id, m) =>
-            {
-                if (!DataRepository.Instance.isSelf(id)) Layer?.onUserMove(id, m);
-            };
-            game.PlaceMainPlayer = PlaceMainPlayer;
-            game.ResetMainPlayerPos = PlaceMainPlayer;
             PlayWiring.OnLayers(roleLayer.Engine);
         }
 

@@ -29,7 +29,7 @@ namespace tq.game
     {
         public enum CameraEffectType { None = 0, AlwaysStay = 1, Flower = 2, Other = 3 }
 
-        public const string MAPCAM_CHANGE = "mapcam.change";
+        public const string MAPCAM_CHANGE = UIEventType.MAPCAM_CHANGE;
         public const string AlwaysStayHolder = "AlwaysStayEffects";
 
         /// <summary>One camera effect: its bundle, lifetime (ms, 0 for ever), pending load, count-down and object.</summary>
@@ -55,7 +55,7 @@ namespace tq.game
 
         private void InstallCamera()
         {
-            Listen("scene.all.ready", _ => SetMapCamParams());
+            Listen(SceneEventType.TP_ALL_READY, _ => SetMapCamParams());
         }
 
         /// <summary>Applies the current map's camera set-up and its lasting camera effect.</summary>

@@ -21,7 +21,7 @@ namespace tq.game
     {
         /// <summary>Raised when a map cannot be entered: map id, what failed (scene, grid), and why.</summary>
         public const string MAP_LOAD_ERROR = "map.load.error";
-        public const string QUAD_TREE_BUILD = "quad.tree.build";
+        public const string QUAD_TREE_BUILD = SceneEventType.QUAD_TREE_BUILD;
 
         private static GameScene? _instance;
         private static double _gameLifeState;
@@ -135,10 +135,10 @@ namespace tq.game
             Listen(ref modelLoadedListenId, SceneEventType.SCENE_INIT_MODEL_LOAED, OnSceneInitModelLoaded);
             Listen(ref temp_shield_fogID, SceneEventType.TEMP_SHIELD_FOG, TempSetFogHandler);
             // the actors come from the game state's events (the controllers' part of the road; user bosses are the boss controller's)
-            Listen("player.add", onPlayerAdd);
-            Listen("scene.createBoss", a => onBossAdd(a, false));
-            Listen("scene.updateBoss", a => onBossAdd(a, false));
-            Listen("scene.createnpc", a => onBossAdd(a, true));
+            Listen(PlayerEvent.ADD_PLAYER, onPlayerAdd);
+            Listen(SceneEventType.TP_CREATE_BOSS, a => onBossAdd(a, false));
+            Listen(SceneEventType.TP_UPDATE_BOSS, a => onBossAdd(a, false));
+            Listen(SceneEventType.TP_CREATE_NPC, a => onBossAdd(a, true));
         }
 
         private void RemoveEventListener()
@@ -247,7 +247,6 @@ namespace tq.game
                 Realm.Engine.Engine.SetCurrent(previous);
             }
             GroundCollider(engine);
-            MapCameraStandIn.Ensure(engine);
             actors.OnLayersBuilt(_roleLayer, _terrainMan);
             PopulateFromRepository();
         }

@@ -117,8 +117,8 @@ namespace tq.game
             On(ScreenShowEvent.SCREEN_SHOW_CHANGE_COUNT, a => ChangeCount(Convert.ToUInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
             On(ScreenShowEvent.SCREEN_SHOW_RELEASE_RES, a => ReleaseResource((ScreenShowRes)a![0]!));
             On(ScreenShowEvent.SCREEN_SHOW_CLEAR, _ => Clear());
-            On("gm.cmd.displaynumlimit", a => onGMCmd_DisplayNumLimit(Convert.ToInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
-            On("gm.cmd.displaynumlimit_shownum", _ => onGMCmd_ShowNum());
+            On(ScreenShowEventType.GM_DISPLAY_NUM_LIMIT, a => onGMCmd_DisplayNumLimit(Convert.ToInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
+            On(ScreenShowEventType.GM_DISPLAY_NUM_LIMIT_SHOWNUM, _ => onGMCmd_ShowNum());
             ChangeCount(10);
             _fpsTimer = TimerManager.AddTimer(0, 200, UpdateFPS);
         }

@@ -453,7 +453,10 @@ namespace tq.game
         /// <summary>After a server correction: a running walk starts again from where the player now stands.</summary>
         public void ResetMoveTo()
         {
-            if (HasMainData && _running) Restart();
+            if (!HasMainData || !_running) return;
+            // the server put the player back: where it stands is the actor's place now, not a point along the old leg
+            _legTm = 0;
+            Restart();
         }
 
         private void Restart() =>

@@ -31,6 +31,7 @@ public sealed partial class MapInstance
         var slack = Actor.UnitsPerCell / 2;
         string? wrong = null;
         if (p.Dead) wrong = "move while dead";
+        else if (p.CarriedBy is not null) wrong = "move while sitting behind another rider";
         else if (move.dwUserTempID != 0 && move.dwUserTempID != p.Id) wrong = "move of another actor";
         else if (Diff(move.x, p.X) > maxStep + slack || Diff(move.y, p.Y) > maxStep + slack) wrong = "move from elsewhere";
         else if (move.toX / Actor.UnitsPerCell >= Grid.Columns || move.toY / Actor.UnitsPerCell >= Grid.Rows) wrong = "move off the map";
@@ -58,8 +59,10 @@ public sealed partial class MapInstance
         }
 
         p.TravelledAt = null;
+        StandUp(p);
         p.X = move.x;
         p.Y = move.y;
+        p.StillSince = now;
         p.Dirty = true;
         // a stop (the leg's end where it stands) is shown as standing there
         Broadcast(p, new stUserMoveMoveUserCmd
@@ -75,7 +78,12 @@ public sealed partial class MapInstance
     /// <summary>To another map (or another place on this one) through a waypoint, a door or a relive.</summary>
     internal void Travel(PlayerActor p, MapInstance dest, int c, int r)
     {
-        if (!dest.Info.CanRide) SetRiding(p, false);
+        if (!dest.Info.CanRide)
+        {
+            SetRiding(p, false);
+            SetDragon(p, false);
+        }
+        p.Sitting = false;
         Leave(p);
         p.PlaceAtCell(Math.Clamp(c, 0, dest.Grid.Columns - 1), Math.Clamp(r, 0, dest.Grid.Rows - 1));
         p.Record.MapId = dest.Info.Id;

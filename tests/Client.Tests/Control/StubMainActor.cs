@@ -19,6 +19,18 @@ internal sealed class StubMainActor : IMainActor
     public bool Ready { get; set; } = true;
     public bool StateReady { get; set; } = true;
 
+    /// <summary>The repository with a main player of this stub's id, its map and data ready: what the controllers check before they act.</summary>
+    public static tq.game.DataRepository ReadyRepository()
+    {
+        var repo = tq.game.DataRepository.Instance;
+        repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 7 };
+        repo.mainPlayerData.mapData = new ProtoCmd.t_MapUserData();
+        repo.mapReady();
+        repo.playerReady();
+        repo.dataInited = true;
+        return repo;
+    }
+
     /// <summary>The last stand state asked for, null before any.</summary>
     public bool? Stand;
 
@@ -38,27 +50,23 @@ internal sealed class StubMainActor : IMainActor
         _display.Walk(leg);
     }
 
-    /// <summary>
-    /// The repository as the behaviour switch wants it (the main player's records, the map and the player ready),
-    /// then a controller over a stub at the given server point.
-    /// </summary>
+    /// <summary>The repository made ready (<see cref="ReadyRepository"/>), then a controller over a stub at the given server point.</summary>
     public static tq.game.PlayerController InstallReady(Vector2 serverPos)
     {
-        var repo = tq.game.DataRepository.Instance;
-        repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 7 };
-        repo.mainPlayerData.mapData = new ProtoCmd.t_MapUserData();
-        repo.mapReady();
-        repo.playerReady();
-        repo.dataInited = true;
+        ReadyRepository();
         return tq.game.PlayerController.Install(new StubMainActor { ServerPos = serverPos });
     }
 
     /// <summary>When set, a skill played reaches its effect moment at once (the attack message goes out).</summary>
     public bool FireFx { get; set; }
 
+    /// <summary>The effect moment of the skill played last, for the test to fire.</summary>
+    public Action? PendingFx;
+
     public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx)
     {
         Played?.Add(skill.id);
+        PendingFx = onFx;
         if (FireFx) onFx();
     }
 }

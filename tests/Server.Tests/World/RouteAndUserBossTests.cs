@@ -11,8 +11,8 @@ namespace Realm.Server.Tests.World;
 /// </summary>
 public sealed class RouteAndUserBossTests
 {
-    // the field's user boss (20007) walks its round from (34,78): (41,78), (41,86), (34,86) and back
-    private static readonly (int, int)[] Round = [(34, 78), (41, 78), (41, 86), (34, 86)];
+    // the field's user boss (20007) walks its round from (64,108): (71,108), (71,116), (64,116) and back
+    private static readonly (int, int)[] Round = [(64, 108), (71, 108), (71, 116), (64, 116)];
 
     private static WorldOptions Field(WorldOptions o, int x, int y) => o with { StartMap = 1003, StartX = x, StartY = y };
 

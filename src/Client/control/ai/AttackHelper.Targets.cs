@@ -72,9 +72,6 @@ namespace tq.game.ai
         /// <summary>Forgets the chosen skill not yet played.</summary>
         public void ClearCurrentSkill() => CurrentSkill = null;
 
-        /// <summary>The target of the request fought; 0 without one.</summary>
-        public uint GetTargetID() => _action?.targetId ?? 0;
-
         /// <summary>One tick of the loop at once.</summary>
         public void OnTryAttack(double tid, double lt) => Tick();
 
@@ -141,46 +138,5 @@ namespace tq.game.ai
             act.targetType = enumMapDataType.MAPDATATYPE_USER;
             return true;
         }
-
-        /// <summary>
-        /// The predicted hits of a main player's skill, played at once: the monsters its area covers round the
-        /// target each show the hurt of that skill (a player-shaped one through its player actor), then the list empties.
-        /// </summary>
-        public void PlayInjuredBoss(uint atkTargetID, Config2.SkillConfig skillCfg)
-        {
-            if (!GameScene.HasInstance) return;
-            var scene = GameScene.Instance;
-            var mainPos = scene.getMainUserPos();
-            var facing = scene.getMainPlayer() is { } main ? main.dir : 0;
-            GetInjuredBoss(atkTargetID, skillCfg, mainPos, facing);
-            var show = new SkillShowData { attackerId = 0, skillId = (uint)injuredBossSkillID };
-            foreach (var b in injuredBossList)
-            {
-                show.defencerId = b.id;
-                if (scene.getBoss(b.id) is scene.view.Boss boss && boss.IsAlive()) boss.PlaySkillHurt(show);
-                else if (scene.getPlayer(b.id) is { } p && p.IsAlive()) p.PlaySkillHurt(show);
-            }
-            injuredBossList.Clear();
-        }
-    }
-}
-
-namespace tq.game.ai
-{
-    /// <summary>
-    /// The main actor's animation events as the attack loop takes them: the target it fights, and the predicted
-    /// hits of a skill that asks for them (played at once). The attack message goes out from the loop's own effect
-    /// callback, so the event's send is left alone.
-    /// </summary>
-    public sealed class AttackLoopSink : scene.view.PlayerAttackSink
-    {
-        public override void SendAttack(scene.view.Player player, int skillId) { }
-
-        public override void ShowHurtAhead(scene.view.Player player, uint target, Config2.SkillConfig row)
-        {
-            if (player.isSelf) AttackHelper.Instance.PlayInjuredBoss(target, row);
-        }
-
-        public override uint CurrentTarget => AttackHelper.Instance.GetTargetID();
     }
 }

@@ -114,6 +114,7 @@ namespace tq.game.ai
         public void stop(bool resetScene)
         {
             _running = false;
+            _inFlight = 0;
             _pause = false;
             TimerManager2.DelTimer(_tick);
             if (addSkillListenId >= 0) EventDispatcher.RemoveEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, addSkillListenId);
@@ -220,49 +221,29 @@ namespace tq.game.ai
         {
             _playingSkill = skill;
             _insertSkill = null;
+            _inFlight = skill.id;
             actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
         }
+
+        // the skill this loop played and sends itself at its effect moment
+        private uint _inFlight;
 
         /// <summary>The effect moment of the skill animation: the attack goes to the server now.</summary>
         public void OnPlayFx(MainPlayerSkill skill, uint targetId, int targetType)
         {
+            _inFlight = 0;
             var actor = Ctrl.mainActor;
             Ctrl.isAtking = false;
             _playingSkill = null;
             if (!_running || !actor.Exists || Repo.isDie()) return;
-            SendAttack(actor, skill, targetId, targetType);
+            var sent = SendAttack(actor, skill.id, targetId, targetType);
+            if (sent && skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
             // a single attack ends with its one skill, once its message has gone
             if (_stopAfterPlay) stop(true);
         }
 
-        /// <summary>The attack message of a skill at the effect event (<see cref="sendAttackSkillCmd"/>), boxed.</summary>
-        public object onSendAttackSkillCmd(uint skillId, SkillShowData? data) => sendAttackSkillCmd(skillId, true, data);
-
-        /// <summary>
-        /// The attack message of the main player's skill <paramref name="skillId"/>: at the request's target, or, for a
-        /// skill shown in place (no request), at the show's ground point. False when nothing went.
-        /// </summary>
-        public bool sendAttackSkillCmd(uint skillId, bool hasAnim, SkillShowData? data)
-        {
-            if (skillId == 0 || Repo.getSkill(skillId) is not { } skill || !PlayerController.HasInstance) return false;
-            var actor = Ctrl.mainActor;
-            if (!actor.Exists) return false;
-            if (_action is { } act) return SendAttack(actor, skill, act.targetId, act.targetType);
-            if (data == null) return false;
-            var me = WalkHelper.CellOf(actor.ServerPos);
-            var to = new IntPoint(PathUtil.Real2LogicX((float)data.xDes), PathUtil.Real2LogicZ((float)data.yDes));
-            var dir = WalkHelper.DirectionOf(WalkHelper.CentreOf(to) - actor.ServerPos);
-            Send(new stAttackMagicUserCmd
-            {
-                dwUserTempID = actor.Id, wdMagicType = skill.id,
-                xDes = (uint)to.x & 0xFFFF, yDes = (uint)to.y & 0xFFFF, attackPosX = (uint)me.x & 0xFFFF, attackPosY = (uint)me.y & 0xFFFF,
-                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
-            });
-            if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
-            return true;
-        }
-
-        private static bool SendAttack(IMainActor actor, MainPlayerSkill skill, uint targetId, int targetType)
+        /// <summary>The attack message of a skill at a target, aimed at where the target stands; false when it is gone.</summary>
+        private static bool SendAttack(IMainActor actor, uint skillId, uint targetId, int targetType)
         {
             var at = TargetPos(targetId, targetType);
             if (at == null)
@@ -275,14 +256,77 @@ namespace tq.game.ai
             {
                 dwUserTempID = actor.Id,
                 dwDefenceTempID = targetId,
-                wdMagicType = skill.id,
+                wdMagicType = skillId,
                 byAttackType = targetType == enumMapDataType.MAPDATATYPE_USER ? 0u : 1u,
                 xDes = (uint)at.Value.X,
                 yDes = (uint)at.Value.Y,
                 byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
             });
-            if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
             return true;
+        }
+
+        /// <summary>The current attack target's temporary id; 0 without a request.</summary>
+        public uint GetTargetID() => _action?.targetId ?? 0;
+
+        /// <summary>The attack message of the main player's skill at its animation's effect event (the show's own
+        /// record of that slot); the result boxed.</summary>
+        public object onSendAttackSkillCmd(uint skillId, SkillShowData? data) => sendAttackSkillCmd(skillId, true, data);
+
+        /// <summary>
+        /// Sends the attack message of a skill the main player holds: at the request's target while the loop runs
+        /// one, else at the show's ground point. The skill's cooldown starts and the walk stops. False for no skill,
+        /// one the player lacks, a show without a record and no request, a target gone, and the loop's own attack,
+        /// which goes out at its own effect moment.
+        /// </summary>
+        public bool sendAttackSkillCmd(uint skillId, bool hasAnim, SkillShowData? data)
+        {
+            if (skillId == 0 || skillId == _inFlight || Repo.getSkill(skillId) is not { } skill) return false;
+            skill.lastTm = TimerManager2.getCurrentTime();
+            if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
+            if (!PlayerController.HasInstance) return false;
+            var ctrl = Ctrl;
+            ctrl.walker.stop(true);
+            var actor = ctrl.mainActor;
+            if (!actor.Exists) return false;
+            var sent = _action is { } act ? SendAttack(actor, skillId, act.targetId, act.targetType) : data is not null && SendAtGround(actor, skillId, data);
+            if (sent && (Repo.collectSkill?.id == skillId || Repo.catchMonsterSkill?.id == skillId)) Repo.lastCollectId = _action?.targetId ?? 0;
+            return sent;
+        }
+
+        // a skill shown in place: at the cell of the show's ground point, from the main player's own cell
+        private static bool SendAtGround(IMainActor actor, uint skillId, SkillShowData data)
+        {
+            var me = WalkHelper.CellOf(actor.ServerPos);
+            var (x, y) = (PathUtil.Real2LogicX((float)data.xDes), PathUtil.Real2LogicZ((float)data.yDes));
+            var dir = WalkHelper.DirectionOf(WalkHelper.CentreOf(new IntPoint(x, y)) - actor.ServerPos);
+            Send(new stAttackMagicUserCmd
+            {
+                dwUserTempID = actor.Id,
+                wdMagicType = skillId,
+                xDes = (uint)x & 0xFFFF,
+                yDes = (uint)y & 0xFFFF,
+                attackPosX = (uint)me.x & 0xFFFF,
+                attackPosY = (uint)me.y & 0xFFFF,
+                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
+            });
+            return true;
+        }
+
+        /// <summary>The hurt of the monsters the main player's skill will hit round <paramref name="atkTargetID"/>,
+        /// played on their actors ahead of the server's answer.</summary>
+        public void PlayInjuredBoss(uint atkTargetID, Config2.SkillConfig skillCfg)
+        {
+            var scene = ClientRuntime.Current.Skills.Scene;
+            var facing = scene.getMainPlayer()?.gameObject?.Transform.EulerAngles.Y ?? 0;
+            GetInjuredBoss(atkTargetID, skillCfg, ClientRuntime.Current.Game.MainUserPos(), facing);
+            // one record for every victim, its defender changed before each
+            var data = new SkillShowData { attackerId = 0, skillId = (uint)injuredBossSkillID };
+            foreach (var b in injuredBossList)
+            {
+                data.defencerId = b.id;
+                (scene.getBoss(b.id) ?? scene.getPlayer(b.id))?.PlaySkillHurt(data);
+            }
+            injuredBossList.Clear();
         }
 
         /// <summary>
@@ -307,6 +351,6 @@ namespace tq.game.ai
             actor.PlaySkill(skill, actor.Id, static () => { });
         }
 
-        private static void Send(stAttackMagicUserCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+        private static void Send(stAttackMagicUserCmd cmd) => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
     }
 }

@@ -57,7 +57,7 @@ namespace tq.game.ai
             Repo.PlayerMoveTryClearSelection();
         }
 
-        private void OnEnd(PlayerAIRequest act)
+        private static void OnEnd(PlayerAIRequest act)
         {
             act.callback_end?.Invoke();
             act.callback_end_lua?.Invoke();
@@ -131,7 +131,7 @@ namespace tq.game.ai
                 TimerManager2.AddTimer(0, INTERVAL, _tick);
                 running = true;
             }
-            EventDispatcher.DispatchEvent("MainUI_modeChanged", [true]);
+            EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_MODECHANGED, [true]);
         }
 
         /// <summary>The stick in server axes (x right, y down the map), turned by the camera's yaw.</summary>

@@ -16,8 +16,8 @@ using tq.util;
 public sealed partial class RoleInput
 {
     public const string START_MOVE_JOYSTICK = "StartMoveJoystick", STOP_MOVE_JOYSTICK = "StopMoveJoystick";
-    public const string NEWGAME_YAOGAN_MOVE = "newgame_yaogan_move", NEWGAME_YAOGAN_MOVE_UP = "newgame_yaogan_move_up";
-    public const string CLICK_UGUI_JUST = "CLICK_UGUI_JUST", CLIENT_GM = "client.gm", MOVE_JOYSTICK = "MoveJoystick";
+    public const string NEWGAME_YAOGAN_MOVE = PlayerEvent.NEWGAME_YAOGAN_MOVE, NEWGAME_YAOGAN_MOVE_UP = PlayerEvent.NEWGAME_YAOGAN_MOVE_UP;
+    public const string CLICK_UGUI_JUST = "CLICK_UGUI_JUST", CLIENT_GM = UIEventType.CLIENT_GM, MOVE_JOYSTICK = "MoveJoystick";
     public const string BTN_CLICK_AUDIO = "btnClickAudioUrl", TAP_MARKER = "scence_diandi";
     /// <summary>The least game time (seconds) between two picks.</summary>
     public static readonly float CHECK_TIME = 0.5f;
@@ -201,7 +201,7 @@ public sealed partial class RoleInput
         var now = (float)Engine.Time.Time;
         if (now - lastCheckTm < CHECK_TIME) return;
         lastCheckTm = now;
-        if (!IPointerOverUI.Instance.IsPointerOverUIObject(screen.X, screen.Y))
+        if (!OnInterface(screen))
         {
             if (Engine.MainCamera is not { } cam) return;
             if (!ClickUGUIJust && Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector3(screen, 0)), out var h))
@@ -290,12 +290,12 @@ public sealed partial class RoleInput
     {
         switch (buttonName)
         {
-            case "Skill_01": EventDispatcher.DispatchEvent("player.use.skill", [3211]); break;
-            case "Skill_02": EventDispatcher.DispatchEvent("player.use.skill", [3311]); break;
-            case "Skill_03": EventDispatcher.DispatchEvent("player.use.skill", [3411]); break;
-            case "Skill_04": EventDispatcher.DispatchEvent("player.use.skill", [3511]); break;
+            case "Skill_01": EventDispatcher.DispatchEvent(PlayerEvent.USE_SKILL, [3211]); break;
+            case "Skill_02": EventDispatcher.DispatchEvent(PlayerEvent.USE_SKILL, [3311]); break;
+            case "Skill_03": EventDispatcher.DispatchEvent(PlayerEvent.USE_SKILL, [3411]); break;
+            case "Skill_04": EventDispatcher.DispatchEvent(PlayerEvent.USE_SKILL, [3511]); break;
             case "Hosting": DoAI(new PlayerAIRequest(PlayerAIType.AUTO_ATTACK)); break;
-            case "Skill_05": EventDispatcher.DispatchEvent("ui.select.panel", [0]); break;
+            case "Skill_05": EventDispatcher.DispatchEvent(UIEventType.SELECT_PANEL, [0]); break;
         }
     }
 

@@ -286,6 +286,7 @@ namespace tq.anim
             _clip?.Dispose();
             _clip = null;
             base.Dispose();
+            GC.SuppressFinalize(this);
         }
     }
 

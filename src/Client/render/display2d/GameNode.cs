@@ -251,6 +251,7 @@ namespace tq.view
             DropMove();
             _dir = -1;
             base.Dispose();
+            GC.SuppressFinalize(this);
         }
 
         public override void SetupObject(object?[]? parameters)
@@ -427,6 +428,7 @@ namespace tq.view
             foreach (var n in statusNodes.Values) n.Dispose();
             statusNodes.Clear();
             base.Dispose();
+            GC.SuppressFinalize(this);
         }
     }
 
@@ -483,6 +485,7 @@ namespace tq.view
             if (disposed) return;
             body = null;
             base.Dispose();
+            GC.SuppressFinalize(this);
         }
     }
 
