@@ -11,10 +11,12 @@ dotnet run -c Release --project src/Realm -- --data "$D" --auto-login shots1 --a
  --screenshot-on "uilayer.show.login+5=$S/play-login.png" \
  --screenshot-on "autologin.stage:creating-a-character+9=$S/play-role-creation.png" \
  --screenshot-on "autoplay.step:town+2=$S/play-town.png" \
+ --screenshot-on "autoplay.step:way-points+2=$S/play-way-points.png" \
  --screenshot-on "autoplay.step:quest-offer+2=$S/play-quest.png" \
  --screenshot-on "autoplay.step:field+2=$S/play-field.png" \
  --screenshot-on "autoplay.step:fight+1=$S/play-fight.png" \
  --screenshot-on "autoplay.step:auto-fight+6=$S/play-auto-fight.png" \
+ --screenshot-on "autoplay.step:user-boss+2=$S/play-user-boss.png" \
  --screenshot-on "autoplay.step:mounted=$S/play-mounted.png" \
  --screenshot-on "story.dialog.shown+6=$S/play-cutscene.png" \
  --screenshot-on "autoplay.step:bag=$S/play-bag.png" \
