@@ -11,7 +11,7 @@ dotnet run -c Release --project src/Realm -- --data "$D" --auto-login shots1 --a
  --screenshot-on "uilayer.show.login+5=$S/play-login.png" \
  --screenshot-on "autologin.stage:creating-a-character+9=$S/play-role-creation.png" \
  --screenshot-on "autoplay.step:town+2=$S/play-town.png" \
- --screenshot-on "autoplay.step:way-points+2=$S/play-way-points.png" \
+ --screenshot-on "autoplay.step:city+2=$S/play-way-point.png" \
  --screenshot-on "autoplay.step:quest-offer+2=$S/play-quest.png" \
  --screenshot-on "autoplay.step:field+2=$S/play-field.png" \
  --screenshot-on "autoplay.step:fight+1=$S/play-fight.png" \

@@ -39,6 +39,8 @@ public static class AutoPlay
 
     /// <summary>The town's quest, its giver and the monster it asks for.</summary>
     public const int QuestId = 1001, QuestGiver = 10001, QuestMonster = 20001;
+    /// <summary>The field's wandering soul, the monster the world shows in a player's shape (a user boss).</summary>
+    public const int UserBossNpc = 20007;
 
     /// <summary>A quest's states as the world sends them.</summary>
     public const int QuestAccepted = 1, QuestCompleted = 2, QuestSubmitted = 3;
@@ -858,6 +860,15 @@ public static class AutoPlay
         // the field's user boss walks its round in a player's shape: up to it, a click selects it, the key hits it
         var soulWait = Wait(6);
         yield return () => UserBoss() is not null || soulWait();
+        // out of sight: towards where it starts its round, as a player who knows the field would
+        if (UserBoss() is null && (Config2.ConfigAsset2.Instance.getByField<Config2.MapNpcConfig>("id", CurrentMap) ?? [])
+                .FirstOrDefault(r => r.npcid == UserBossNpc) is { } home)
+        {
+            yield return () => !Repo.isDie();
+            foreach (var w in WalkFar(new IntPoint(home.x - 6, home.y))) yield return w;
+            soulWait = Wait(6);
+            yield return () => UserBoss() is not null || soulWait();
+        }
         if (UserBoss() is not { } soul) Skip("user-boss", "no user boss in sight on this map");
         else
         {

@@ -11,8 +11,8 @@ namespace Realm.Server.Tests.World;
 /// </summary>
 public sealed class RouteAndUserBossTests
 {
-    // the field's user boss (20007) walks its round from (64,108): (71,108), (71,116), (64,116) and back
-    private static readonly (int, int)[] Round = [(64, 108), (71, 108), (71, 116), (64, 116)];
+    // the field's user boss (20007) walks its round from (66,82): (73,82), (73,90), (66,90) and back
+    private static readonly (int, int)[] Round = [(66, 82), (73, 82), (73, 90), (66, 90)];
 
     private static WorldOptions Field(WorldOptions o, int x, int y) => o with { StartMap = 1003, StartX = x, StartY = y };
 
@@ -23,7 +23,7 @@ public sealed class RouteAndUserBossTests
     public async Task A_user_boss_is_told_as_a_player_of_its_name_and_career_marked_as_a_monster_and_dressed()
     {
         // far from it on the field: out of its notice, in view
-        await using var h = await StartAsync(o => Field(o, 14, 80));
+        await using var h = await StartAsync(o => Field(o, 46, 82));
         await using var p = await h.EnterAsync("hero");
         var boss = Assert.IsType<t_MapUserDataPos>(p.Users.FirstOrDefault(u => u.parentfield!.parentfield!.npcType == 1) ?? UserBoss(await p.Drain()));
         var user = boss.parentfield!.parentfield!;
@@ -37,7 +37,7 @@ public sealed class RouteAndUserBossTests
     [Fact]
     public async Task A_monster_on_a_route_walks_its_points_in_turn()
     {
-        await using var h = await StartAsync(o => Field(o, 14, 80) with { PatrolPause = TimeSpan.FromMilliseconds(500) });
+        await using var h = await StartAsync(o => Field(o, 46, 82) with { PatrolPause = TimeSpan.FromMilliseconds(500) });
         await using var p = await h.EnterAsync("hero");
         var id = (p.Users.FirstOrDefault(u => u.parentfield!.parentfield!.npcType == 1) ?? UserBoss(await p.Drain()))!.parentfield!.parentfield!.dwUserTempID;
         var cells = new List<(int, int)>();
@@ -50,14 +50,14 @@ public sealed class RouteAndUserBossTests
         var corners = cells.Where(c => Round.Contains(c)).Distinct().ToList();
         Assert.True(corners.SequenceEqual([Round[1], Round[2], Round[3], Round[0]]), "walked " + string.Join(" ", cells));
         // and never off its round's sides
-        Assert.All(cells, c => Assert.True(c.Item1 is >= 34 and <= 41 && c.Item2 is >= 78 and <= 86, "off the round at " + c));
+        Assert.All(cells, c => Assert.True(c.Item1 is >= 66 and <= 73 && c.Item2 is >= 82 and <= 90, "off the round at " + c));
     }
 
     [Fact]
     public async Task A_user_boss_is_fought_as_a_monster()
     {
         // beside its start: it notices the player and comes to fight
-        await using var h = await StartAsync(o => Field(o, 36, 78));
+        await using var h = await StartAsync(o => Field(o, 68, 82));
         await using var p = await h.EnterAsync("hero");
         var id = (p.Users.FirstOrDefault(u => u.parentfield!.parentfield!.npcType == 1) ?? UserBoss(await p.Drain()))!.parentfield!.parentfield!.dwUserTempID;
         h.Run(2000);
