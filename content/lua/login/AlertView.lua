@@ -3,7 +3,8 @@
 -- 点"重试"重新连接（server.reconnect.resume）。Esc 没有可关的界面时用两个按钮的提示框问是否退出游戏。
 AlertView = AlertView or {}
 
-local K = tq.ui.UIKit
+-- 没有界面的宿主（只跑脚本）也能加载本文件；Init 只在有界面时调用
+local K = type(tq) == "table" and type(tq.ui) == "table" and tq.ui.UIKit or nil
 
 function AlertView.Init()
   if AlertView.listening then return end
