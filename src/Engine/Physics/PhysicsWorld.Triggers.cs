@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Contact> _contactOrder = new();
     private readonly List<Collider> _candidates = new();
     private readonly List<(string Message, Contact Contact)> _events = new();
+    // the events being delivered: kept between steps so that a step with contacts allocates nothing
+    private readonly List<(string Message, Contact Contact)> _delivering = new();
+    private bool _deliveringBusy;
     private int _step;
 
     /// <summary>The pairs currently touching (a trigger and a collider inside it).</summary>
@@ -85,14 +88,29 @@ public sealed partial class PhysicsWorld
             i--;
             _events.Add((TriggerExitMessage, contact));
         }
-        // handlers may destroy or move colliders: a contact ended meanwhile gets no late enter or stay
-        var events = _events.ToArray();
+        // handlers may destroy or move colliders: a contact ended meanwhile gets no late enter or stay; a step run
+        // from a handler delivers from a list of its own
+        var nested = _deliveringBusy;
+        var events = nested ? new List<(string Message, Contact Contact)>(_events) : _delivering;
+        if (!nested) events.AddRange(_events);
         _events.Clear();
-        foreach (var (message, contact) in events)
+        _deliveringBusy = true;
+        try
         {
-            if (message != TriggerExitMessage && !contact.Alive) continue;
-            Deliver(message, contact.A, contact.B);
-            Deliver(message, contact.B, contact.A);
+            foreach (var (message, contact) in events)
+            {
+                if (message != TriggerExitMessage && !contact.Alive) continue;
+                Deliver(message, contact.A, contact.B);
+                Deliver(message, contact.B, contact.A);
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                _delivering.Clear();
+                _deliveringBusy = false;
+            }
         }
     }
 

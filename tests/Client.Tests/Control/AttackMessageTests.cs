@@ -40,6 +40,8 @@ public sealed class AttackMessageTests : IDisposable
     public void Dispose()
     {
         PlayerController.Dispose();
+        // the walker is the game's one, not the controller's: it goes with the bus it listens on
+        WalkHelper.DisposeClass();
         AttackHelper.Dispose();
         EventDispatcher.Dispose();
         _config.Dispose();

@@ -29,6 +29,8 @@ public sealed class WalkCorrectionTests : IDisposable
     public void Dispose()
     {
         PlayerController.Dispose();
+        // the walker is the game's one, not the controller's: it goes with the bus it listens on
+        WalkHelper.DisposeClass();
         EventDispatcher.Dispose();
     }
 
