@@ -68,6 +68,7 @@ public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler 
         }
 
         if (logged is null) return;
+        state.Enter(logged.Account);
         try
         {
             if (creation is not null && !await creation.RunAsync(logged, stopping).ConfigureAwait(false)) return;
@@ -76,6 +77,10 @@ public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler 
         catch (FrameFormatException e)
         {
             log.LogWarning("{Session}: {Error}; closing", logged, e.Message);
+        }
+        finally
+        {
+            state.Leave(logged.Account);
         }
     }
 

@@ -200,13 +200,14 @@ public sealed partial class WorldSession
 
     private void LeaveWorld()
     {
-        CharacterRecord? snapshot = null;
+        CharacterRecord? snapshot = null, record = null;
         lock (_world.Gate)
         {
             if (_player is { } p)
             {
                 p.Map?.Leave(p);
                 snapshot = WorldState.Snapshot(p);
+                record = p.Record;
                 _world.SetOnline(p.Record.Account, p, online: false);
                 _player = null;
             }
@@ -215,7 +216,7 @@ public sealed partial class WorldSession
         }
 
         if (snapshot == null) return;
-        _world.SaveNow([snapshot]);
+        if (_world.SaveNow([snapshot])) _world.LetGo(record!);
         lock (_session.Account)
             foreach (var c in _session.Account.Characters.Where(c => c.id == snapshot.Id))
                 (c.level, c.mapid) = ((uint)snapshot.Level, (uint)snapshot.MapId);

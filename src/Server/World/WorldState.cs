@@ -29,12 +29,9 @@ public sealed class WorldState : IDisposable
         Filter = filter;
         Log = log;
         Random = new Random(options.RandomSeed);
+        // with a file, characters and settings are read when their player enters and let go when it has left and
+        // been saved: memory holds the players in the world, not every account that ever played
         Store = options.DatabasePath is { } path ? WorldStore.Open(path, m => log.LogWarning("{Message}", m)) : null;
-        if (Store is not null)
-        {
-            foreach (var c in Store.LoadCharacters()) _characters[c.Account] = c;
-            foreach (var (account, data) in Store.LoadSettings()) _settings[account] = data;
-        }
 
         BotRandom = new Random(options.RandomSeed ^ 0x5EED);
         if (options.Bots > 0) SpawnBots(options.Bots);
@@ -83,22 +80,43 @@ public sealed class WorldState : IDisposable
 
     public byte[]? Settings(string account)
     {
+        if (Store is not null) return Store.LoadSettings(account);
         lock (Gate) return _settings.TryGetValue(account, out var s) ? s : null;
     }
 
     public void StoreSettings(string account, byte[] data)
     {
-        lock (Gate) _settings[account] = data;
-        Store?.SaveSettings(account, data);
+        if (Store is not null) Store.SaveSettings(account, data);
+        else lock (Gate) _settings[account] = data;
     }
 
-    /// <summary>The account's character, made on its first login.</summary>
+    /// <summary>The account's character: in the world now, else from the file, else made on its first login.</summary>
     internal CharacterRecord Character(string account, Func<CharacterRecord> create)
     {
         if (_characters.TryGetValue(account, out var c)) return c;
-        c = create();
+        c = Store?.LoadCharacter(account) ?? create();
         _characters[account] = c;
         return c;
+    }
+
+    /// <summary>
+    /// Lets go of a character whose player left and whose save went through (the file has it now); one that entered
+    /// again meanwhile, or whose save failed, stays.
+    /// </summary>
+    internal void LetGo(CharacterRecord record)
+    {
+        if (Store is null) return;
+        lock (Gate)
+        {
+            if (Online(record.Account) is null && _characters.TryGetValue(record.Account, out var kept) && ReferenceEquals(kept, record))
+                _characters.Remove(record.Account);
+        }
+    }
+
+    /// <summary>Characters held in memory now (the players in the world, and, without a file, every one).</summary>
+    public int HeldCharacters
+    {
+        get { lock (Gate) return _characters.Count; }
     }
 
     internal IEnumerable<MapInstance> Maps => _maps.Values;
@@ -265,16 +283,19 @@ public sealed class WorldState : IDisposable
         };
     }
 
-    internal void SaveNow(IReadOnlyList<CharacterRecord> records)
+    /// <summary>Writes the records in one transaction; false when there is no file or the write failed (logged).</summary>
+    internal bool SaveNow(IReadOnlyList<CharacterRecord> records)
     {
-        if (Store is null || records.Count == 0) return;
+        if (Store is null || records.Count == 0) return false;
         try
         {
             Store.SaveCharacters(records);
+            return true;
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
         {
             Log.LogError("world: saving {Count} characters failed, the stored ones stay as they were: {Error}", records.Count, e.Message);
+            return false;
         }
     }
 

@@ -67,6 +67,9 @@ public sealed partial class WorldStore : IDisposable
             CREATE TABLE IF NOT EXISTS roles (
                 id INTEGER PRIMARY KEY, account TEXT NOT NULL, name TEXT NOT NULL, zone TEXT NOT NULL, career INTEGER NOT NULL,
                 sex INTEGER NOT NULL, face INTEGER NOT NULL, country INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS roles_account ON roles (account);
+            CREATE INDEX IF NOT EXISTS roles_name ON roles (name);
+            CREATE INDEX IF NOT EXISTS characters_name ON characters (name);
             """);
     }
 
@@ -111,12 +114,19 @@ public sealed partial class WorldStore : IDisposable
         }
     }
 
-    public List<CharacterRecord> LoadCharacters()
+    public List<CharacterRecord> LoadCharacters() => ReadCharacters(null);
+
+    /// <summary>The account's character, or null when none is stored.</summary>
+    public CharacterRecord? LoadCharacter(string account) => ReadCharacters(account).SingleOrDefault();
+
+    private List<CharacterRecord> ReadCharacters(string? account)
     {
         lock (_lock)
         {
             using var c = _db.CreateCommand();
-            c.CommandText = "SELECT account, id, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests FROM characters";
+            c.CommandText = "SELECT account, id, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests FROM characters"
+                            + (account is null ? "" : " WHERE account = $a");
+            if (account is not null) c.Parameters.AddWithValue("$a", account);
             using var r = c.ExecuteReader();
             var list = new List<CharacterRecord>();
             while (r.Read())
@@ -144,16 +154,15 @@ public sealed partial class WorldStore : IDisposable
         }
     }
 
-    public List<(string Account, byte[] Data)> LoadSettings()
+    /// <summary>The account's stored settings, or null.</summary>
+    public byte[]? LoadSettings(string account)
     {
         lock (_lock)
         {
             using var c = _db.CreateCommand();
-            c.CommandText = "SELECT account, data FROM settings";
-            using var r = c.ExecuteReader();
-            var list = new List<(string, byte[])>();
-            while (r.Read()) list.Add((r.GetString(0), (byte[])r["data"]));
-            return list;
+            c.CommandText = "SELECT data FROM settings WHERE account = $a";
+            c.Parameters.AddWithValue("$a", account);
+            return c.ExecuteScalar() as byte[];
         }
     }
 

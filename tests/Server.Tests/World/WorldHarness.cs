@@ -106,9 +106,13 @@ internal sealed class WorldHarness : IAsyncDisposable
         TablesDir = TablesDir, Time = time, CritChance = 0, MissChance = 0, DodgeChance = 0,
     };
 
-    public static async Task<WorldHarness> StartAsync(Func<WorldOptions, WorldOptions>? tune = null)
+    /// <summary>The login server's settings; null: its defaults (keys and accounts on the system clock).</summary>
+    public LoginServerOptions? Login;
+
+    public static async Task<WorldHarness> StartAsync(Func<WorldOptions, WorldOptions>? tune = null, bool loginOnWorldClock = false)
     {
         var h = new WorldHarness();
+        if (loginOnWorldClock) h.Login = new LoginServerOptions { Time = h.Time };
         h.Options = (tune ?? (o => o))(Defaults(h.Time));
         await h.RestartAsync();
         return h;
@@ -118,7 +122,7 @@ internal sealed class WorldHarness : IAsyncDisposable
     {
         if (Services is not null) await Services.DisposeAsync();
         Services = new LocalServices(new LocalServicesOptions { Logging = l => l.AddProvider(Log).SetMinimumLevel(LogLevel.Information) },
-            [new LoginModule(), new WorldModule(Options)]);
+            [new LoginModule(Login), new WorldModule(Options)]);
         await Services.StartAsync();
     }
 
