@@ -90,6 +90,13 @@ public sealed record WorldOptions
     public TimeSpan DropOwnership { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan DropLifetime { get; init; } = TimeSpan.FromSeconds(120);
 
+    /// <summary>
+    /// Instant jumps: how long after one the next may go, and how far one goes (cells on either axis), from where the
+    /// player stands or, for a quest, from one of its places.
+    /// </summary>
+    public TimeSpan JumpCooldown { get; init; } = TimeSpan.FromSeconds(10);
+    public int JumpCells { get; init; } = 15;
+
     /// <summary>How long a player stands by a herb to gather it.</summary>
     public TimeSpan GatherTime { get; init; } = TimeSpan.FromSeconds(3);
 

@@ -286,7 +286,7 @@ public sealed partial class WorldSession
             stAcceptQuestUserCmd accept => map.AcceptQuest(p, accept),
             stSubmitQuestUserCmd submit => map.SubmitQuest(p, submit),
             stPKModeUserCmd pk => map.SetPkMode(p, pk.byPKMode),
-            stUserInstantJumpMoveUserCmd jump => map.Jump(p, jump),
+            stUserInstantJumpMoveUserCmd jump => map.Jump(p, jump, Now),
             c_ProgressCollectBegin gather => map.GatherBegin(p, gather.npcTempId, Now),
             c_ProgressCollectOK => map.GatherOk(p, Now),
             c_ProgressCollectStop => map.GatherStop(p),
