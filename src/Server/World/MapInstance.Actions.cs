@@ -8,6 +8,7 @@ public sealed partial class MapInstance
     public const string PickUpRefused = "无法拾取该物品";
     public const string TradeRefused = "交易失败";
     public const string ChatRefused = "发言内容不合法";
+    public const string ChatTooFast = "发言过于频繁，请稍后再试";
 
     private static uint Diff(uint a, uint b) => a > b ? a - b : b - a;
 

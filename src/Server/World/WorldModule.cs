@@ -112,6 +112,13 @@ public sealed record WorldOptions
 
     public int MaxChatLength { get; init; } = 200;
 
+    /// <summary>
+    /// The world channel reaches every player: at most this many lines a second on it, all speakers together, and
+    /// one line per speaker every <see cref="WorldChatInterval"/>.
+    /// </summary>
+    public int WorldChatLinesPerSecond { get; init; } = 10;
+    public TimeSpan WorldChatInterval { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Messages a second a client may send before it is disconnected.</summary>
     public int MaxMessagesPerSecond { get; init; } = 60;
 

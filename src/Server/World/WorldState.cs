@@ -121,6 +121,22 @@ public sealed class WorldState : IDisposable
 
     internal IEnumerable<MapInstance> Maps => _maps.Values;
 
+    private long _worldChatSecond;
+    private int _worldChatLines;
+
+    /// <summary>Takes one of the world channel's lines of this second (under the gate); false when they are all said.</summary>
+    internal bool TakeWorldChatLine(DateTimeOffset now)
+    {
+        var second = now.ToUnixTimeSeconds();
+        if (second != _worldChatSecond)
+        {
+            _worldChatSecond = second;
+            _worldChatLines = 0;
+        }
+
+        return ++_worldChatLines <= Options.WorldChatLinesPerSecond;
+    }
+
     private readonly Dictionary<string, PlayerActor> _online = new(StringComparer.Ordinal);
     private readonly List<WorldSession> _pending = new();
 

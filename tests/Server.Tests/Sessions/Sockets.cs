@@ -4,13 +4,18 @@ namespace Realm.Server.Tests.Sessions;
 
 internal static class Sockets
 {
-    /// <summary>Whether the other end closed the connection, waiting at most <paramref name="patience"/> for the close.</summary>
+    /// <summary>Whether the other end closed the connection (after what it had to say), waiting at most <paramref name="patience"/> for the close.</summary>
     public static async Task<bool> ClosedByServer(TcpClient c, TimeSpan patience)
     {
         try
         {
             using var cut = new CancellationTokenSource(patience);
-            return await c.GetStream().ReadAsync(new byte[1], cut.Token) == 0;
+            var buffer = new byte[256];
+            while (await c.GetStream().ReadAsync(buffer, cut.Token) > 0)
+            {
+            }
+
+            return true;
         }
         catch (OperationCanceledException)
         {
