@@ -40,6 +40,9 @@ public sealed class WorldContent
     /// <summary>Dress ids and the part each dresses (the dress table's type).</summary>
     public IReadOnlyDictionary<int, int> Dresses { get; }
 
+    /// <summary>Each career's portrait (the career table's portraitImg): the face a character may always return to.</summary>
+    public IReadOnlyDictionary<int, int> Portraits { get; }
+
     /// <summary>Per map, the cells of its closed doors and of its barrier gates (their column rows, else their box).</summary>
     public IReadOnlyDictionary<int, IReadOnlySet<(int C, int R)>> DoorCells { get; }
 
@@ -73,6 +76,7 @@ public sealed class WorldContent
             .Select(r => (I(r, "occupy"), I(r, "skillid"), I(r, "needlevel"))).Distinct().ToList();
         Horse = (T("HorseConfig")?.Rows ?? []).Select(r => I(r, "id")).Where(id => id > 0).DefaultIfEmpty(0).Min();
         Dresses = (T("DressSysBasicConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "type"));
+        Portraits = (T("CareerConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "portraitImg"));
 
         var cells = new Dictionary<int, HashSet<(int, int)>>();
         HashSet<(int, int)> On(int map) => cells.TryGetValue(map, out var set) ? set : cells[map] = new HashSet<(int, int)>();

@@ -8,7 +8,7 @@ namespace Realm.Server.World;
 /// them. Requests and the tick run one at a time under <see cref="Gate"/>, so the game logic never races itself;
 /// what goes out is queued per session and written by that session's own task.
 /// </summary>
-public sealed class WorldState : IDisposable
+public sealed partial class WorldState : IDisposable
 {
     private readonly Dictionary<int, MapInstance> _maps = new();
     private readonly ITimer _timer;

@@ -67,6 +67,8 @@ public sealed partial class WorldStore : IDisposable
             CREATE TABLE IF NOT EXISTS roles (
                 id INTEGER PRIMARY KEY, account TEXT NOT NULL, name TEXT NOT NULL, zone TEXT NOT NULL, career INTEGER NOT NULL,
                 sex INTEGER NOT NULL, face INTEGER NOT NULL, country INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS faces (picture INTEGER PRIMARY KEY, role INTEGER NOT NULL, account TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS faces_role ON faces (role);
             CREATE INDEX IF NOT EXISTS roles_account ON roles (account);
             CREATE INDEX IF NOT EXISTS roles_name ON roles (name);
             CREATE INDEX IF NOT EXISTS characters_name ON characters (name);
