@@ -60,6 +60,7 @@ public sealed class RealmApp
                     Error.WriteLine($"realm: the data folder {data} ({(options.DataDir is null ? "the per-user data folder" : "--data")}) {wrong}");
                     return ExitCodes.StartFailed;
                 }
+                if (RunLog.ClearFolder(data) is { } runlog) Error.WriteLine("realm: " + runlog);
                 if (options.NeedsEmbeddedServices)
                 {
                     var content = CheckContent(options);
