@@ -102,6 +102,30 @@ public sealed class TravelTests
         Assert.Equal((1003u, Cell(44), Cell(64)), (hop.mapid, hop.mainRoleX, hop.mainRoleY));
     }
 
+    // the quest sends a new character from the village through the city to the mountain's wolves, and back
+    public static TheoryData<string, int, int, int, int, int, int> QuestRoad => new()
+    {
+        // what, map, start cell, step, the map and cell it lands on
+        { "village to city", 1001, 46, 10, 1, 1002, 20 },
+        { "city to mountain", 1002, 94, 50, 1, 1003, 10 },
+        { "mountain back to city", 1003, 8, 30, -1, 1002, 92 },
+        { "city back to village", 1002, 20, 82, 0, 1001, 46 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuestRoad))]
+    public async Task A_new_character_on_the_quests_road_is_never_stopped_by_a_level_limit(string what, int map, int x, int y, int dc, int destMap, int destX)
+    {
+        await using var h = await StartAsync(o => o with { StartMap = map, StartX = x, StartY = y, AggroCells = 0 });
+        await using var p = await h.EnterAsync("hero");
+        lock (h.World.Gate) Assert.Equal(1, h.World.Online("hero")!.Level);
+        var step = await Step(p, Cell(x), Cell(y), dc, dc == 0 ? 1 : 0);
+        Assert.True(step.byStep == 1, what + ": the step onto the way point was refused");
+        var size = await p.Until<stMapScreenSizeDataUserCmd>();
+        Assert.True((uint)destMap == size.mapid && Cell(destX) == size.mainRoleX, what + ": landed on " + size.mapid + " at " + size.mainRoleX);
+        Assert.Equal(0, h.Log.Count("above the player's level"));
+    }
+
     [Fact]
     public async Task A_way_point_to_a_map_above_the_players_level_keeps_it_where_it_stands_with_one_line()
     {
