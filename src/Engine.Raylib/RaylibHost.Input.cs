@@ -6,6 +6,7 @@ namespace Realm.Engine.Raylib;
 public sealed partial class RaylibHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, EngineKey> FromRaylib = KeyMap.ToDictionary(k => k.Raylib, k => k.Engine);
 
     /// <summary>How often the devices are read while a frame waits out its time.</summary>
     public const double PollInterval = 0.002;
@@ -63,6 +64,15 @@ public sealed partial class RaylibHost
         {
             if (Raylib_cs.Raylib.IsKeyPressed(r)) _keyEdges.Add((e, true));
             else if (Raylib_cs.Raylib.IsKeyReleased(r)) _keyEdges.Add((e, false));
+        }
+        // a key pressed and released within one poll (an input tool's key, a quick tap) leaves raylib's key state as
+        // it was; only its queue of presses still has it
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (!FromRaylib.TryGetValue(key, out var e) || Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyDown(key)) continue;
+            _keyEdges.Add((e, true));
+            _keyEdges.Add((e, false));
         }
         for (var ch = Raylib_cs.Raylib.GetCharPressed(); ch != 0; ch = Raylib_cs.Raylib.GetCharPressed())
             _typed.Append(char.ConvertFromUtf32(ch));

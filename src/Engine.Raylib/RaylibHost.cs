@@ -38,7 +38,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
             throw new InvalidOperationException("a process opens one window");
         _options = options ?? new RaylibHostOptions();
         _ownerThread = Environment.CurrentManagedThreadId;
-        RaylibLog.Install();
+        RaylibLog.WarningsOnly();
         var flags = _options.Resizable ? ConfigFlags.ResizableWindow : 0;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);

@@ -287,12 +287,8 @@ public sealed class RealmApp
             : null;
 
     /// <summary>
-    /// The client's real boot: the persistent folder and platform stand-ins of this run, the built-in service
-    /// configuration pointed at the run's web API and login server, and the start-up object with the loader.
-    /// </summary>
-    /// <summary>
     /// The part of the client's boot that needs no service address: the resets, a fresh runtime, the data folder,
-    /// the components and the client's wiring. The program runs it while the embedded services start;
+    /// the components and the script surface. The program runs it while the embedded services start;
     /// <see cref="BootClient"/> runs it first when nothing did.
     /// </summary>
     public static void PrepareClientBoot(Engine.Engine engine, string dataDir)
@@ -304,40 +300,27 @@ public sealed class RealmApp
         ClientRuntime.Current.Update.PersistPath = () => dataDir;
         // a mark between the runs the dated log file collects
         tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {dataDir}", false);
-        Traced("components", () =>
-        {
-            tq.util.CoreServices.AttachEngine(engine);
-            tq.util.CoreServices.RegisterComponents(engine.Components);
-            tq.render.RenderKinds.Register(engine.Components);
-            tq.ui.UiExtExports.RegisterComponents(engine.Components);
-            tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
-            tq.platform.LoginWeb.Engine = engine;
-        });
-        Traced("ClientWiring.Install", tq.startup.ClientWiring.Install);
+        Traced("components and exports", () => Boot.ClientComposition.Prepare(ClientRuntime.Current, engine));
         ClientRuntime.Current.Boot.PreparedDataDir = dataDir;
     }
 
+    /// <summary>
+    /// The client's real boot: the seams of this run (<see cref="Boot.ClientComposition"/>), the built-in service
+    /// configuration pointed at the run's web API and login server, and the start-up object with the loader.
+    /// </summary>
     public static void BootClient(Engine.Engine engine, ClientLaunch launch)
     {
         if (ClientRuntime.Current.Engine != engine || ClientRuntime.Current.Boot.PreparedDataDir != launch.DataDir)
             PrepareClientBoot(engine, launch.DataDir);
-        if (launch.LoginOverride is { } server) Boot.ServerOverride.Install(server);
         Traced("built-in texts", () =>
         {
             tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
             tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
             tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
         });
-        Traced("program wiring", () =>
-        {
-            Boot.HotUpdateWiring.Install(launch);
-            Boot.GameServicesWiring.Install();
-            Boot.ScriptCmdHost.Install();
-            Boot.ConfiguredScripts.Install();
-            tq.game.SceneWiring.Install();
-        });
-        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
-        if (launch.AutoPlay) Boot.AutoPlay.Install(engine, quit: launch.Headless);
+        Traced("composition", () => Boot.ClientComposition.Compose(ClientRuntime.Current, launch));
+        if (launch.AutoLogin is { } account) Boot.AutoLogin.Start(account, engine);
+        if (launch.AutoPlay) Boot.AutoPlay.Start(engine, quit: launch.Headless);
         Traced("debug view", () =>
         {
             // until the scene draws the game, a plain view of how far the run has come and what the map holds

@@ -51,6 +51,9 @@ public static class Effects
 
     public static void Write(Output o, ulong seed)
     {
+        // the camera shakes the body clips' OnShake events name: a few damped swings of the camera's offset
+        foreach (var (name, amplitude, seconds) in new[] { ("small", 0.04f, 0.15f), ("medium", 0.08f, 0.25f), ("big", 0.15f, 0.4f) })
+            o.WriteText($"bundles/res/fx/{name}/{name}.txt", Shake(amplitude, seconds));
         var rng = Rng.For(seed, "fx/textures");
         o.Write("bundles/res/fx/textures/spark.png", Sprite(rng, 32, 0.5f, 2.2f).EncodePng());
         o.Write("bundles/res/fx/textures/glow.png", Sprite(rng, 64, 1f, 1.3f).EncodePng());
@@ -246,5 +249,22 @@ public static class Effects
                 if (d < 0.12f && u < 0.9f) img.Set(x, y, new Rgba(255, 255, 255));
             }
         return img;
+    }
+
+    /// <summary>A shake asset: x and y offsets swinging down to rest over the time; z and the field of view unused.</summary>
+    private static string Shake(float amplitude, float seconds)
+    {
+        static string Keys(float amp, float t, float phase)
+        {
+            var keys = new List<string>();
+            for (var i = 0; i <= 6; i++)
+            {
+                var f = i / 6f;
+                var v = amp * (1 - f) * MathF.Sin(f * MathF.PI * 4 + phase);
+                keys.Add(string.Create(global::System.Globalization.CultureInfo.InvariantCulture, $"[{MathF.Round(f * t, 4)}, {MathF.Round(v, 4)}, 0, 0]"));
+            }
+            return "[" + string.Join(", ", keys) + "]";
+        }
+        return "{\"curves\": [" + Keys(amplitude, seconds, 0) + ", " + Keys(amplitude * 0.7f, seconds, 1.3f) + ", [], []], \"isUsed\": [true, true, false, false]}\n";
     }
 }

@@ -9,7 +9,8 @@ end
 
 function DialogMgr.Root()
   if DialogMgr.canvas == nil or DialogMgr.canvas:IsDestroyed() then
-    DialogMgr.canvas = tq.ui.UIKit.Canvas("UIRoot", 10)
+    -- 界面在 HUD（70）之上，设置（90）、复活（95）和提示（100）之下
+    DialogMgr.canvas = tq.ui.UIKit.Canvas("UIRoot", 80)
   end
   return DialogMgr.canvas
 end

@@ -1,9 +1,13 @@
 -- 选择角色界面（SelectRoleUI）：网关发来的角色列表（职业、等级、名字），选中一个角色后进入游戏；
--- 账号还没有角色时先创建一个（名字和职业），创建后服务器再发一次列表。
+-- 账号还没有角色时先创建一个（名字和职业），创建后服务器再发一次列表。已有角色时列表下方的"创建角色"
+-- 打开同一个创建面板（"返回"回到列表），新角色创建后列表里选中它。
 SelectRoleView = SelectRoleView or { roles = {} }
 
 local CMD_SELECT = 24
 local SUB_LIST, SUB_CREATE, SUB_LOGIN, SUB_CHECKNAME = 1, 2, 3, 5
+-- 一个账号最多的角色数（与服务器一致）
+local MAX_ROLES = 4
+local CHECK_TIPS = { [2] = "角色名已被使用", [3] = "角色数量已满" }
 
 -- 职业表的 id 和名字；没有配置表时用这几个
 local function careers()
@@ -40,26 +44,33 @@ function SelectRoleView.Init()
   SelectRoleView.listening = true
   CmdHandler.Register(CMD_SELECT, SUB_LIST, function(cmd)
     local list = pb.decode("ProtoCmd.stUserInfoUserCmd", cmd:ReadBuffer())
+    local before = #SelectRoleView.roles
     SelectRoleView.roles = list.charInfo or {}
     SelectRoleView.entering = false
+    SelectRoleView.creating = false
+    -- 刚创建的角色排在最后，列表里选中它
+    SelectRoleView.wanted = (before > 0 and #SelectRoleView.roles > before) and #SelectRoleView.roles or nil
     DialogMgr.Close("NServiceUI")
     DialogMgr.Show("SelectRoleUI", SelectRoleView.roles)
   end)
   CmdHandler.Register(CMD_SELECT, SUB_CHECKNAME, function(cmd)
     local check = pb.decode("ProtoCmd.stCheckNameSelectUserCmd", cmd:ReadBuffer())
-    MessageBox.ShowTips((check.err_code == 2) and "角色名已被使用" or "角色名或职业不可用")
+    MessageBox.ShowTips(CHECK_TIPS[check.err_code] or "角色名或职业不可用")
   end)
 end
 
 function SelectRoleView.Show(roles, root)
   -- 创建角色时背景透明，露出后面的创角场景
-  local panel = tq.ui.UIKit.Fill(root, "SelectRoleUI", #roles == 0 and "#10182600" or "#101826FF")
+  local panel = tq.ui.UIKit.Fill(root, "SelectRoleUI", (#roles == 0 or SelectRoleView.creating) and "#10182600" or "#101826FF")
   SelectRoleView.panel = panel
   SelectRoleView.rows = {}
   SelectRoleView.current = nil
-  if #roles == 0 then
+  if #roles == 0 or SelectRoleView.creating then
     tq.ui.UIKit.Label(panel, "Title", "创建角色", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
     SelectRoleView.ShowCreate(panel)
+    if #roles > 0 then
+      tq.ui.UIKit.Button(panel, "Back", "返回", -500, 300, 140, 56, "#3A6EA5", function() SelectRoleView.ShowList() end)
+    end
     return panel
   end
   SelectRoleView.CloseScene()
@@ -71,11 +82,26 @@ function SelectRoleView.Show(roles, root)
     SelectRoleView.rows[i] = tq.ui.UIKit.Button(list, "Role" .. tostring(i), text, 0, 0, 800, 64, "#2C5282", function() SelectRoleView.Pick(i) end)
   end
   local bottom = tq.ui.UIKit.Panel(panel, "Bottom", 0, -270, 1180, 110, "#1E2A3CE6")
-  SelectRoleView.selected = tq.ui.UIKit.Label(bottom, "Selected", "", -220, 0, 640, 60, 28, "#FFFFFF", "MiddleLeft")
+  if #roles < MAX_ROLES then
+    tq.ui.UIKit.Button(bottom, "New", "创建角色", -430, 0, 240, 72, "#3A6EA5", function() SelectRoleView.ShowCreating() end)
+  end
+  SelectRoleView.selected = tq.ui.UIKit.Label(bottom, "Selected", "", -50, 0, 440, 60, 28, "#FFFFFF", "MiddleLeft")
   tq.ui.UIKit.Button(bottom, "Enter", "进入游戏", 380, 0, 260, 72, "#C0392B", SelectRoleView.Enter)
-  -- 只有一个角色时直接选中它，玩家点一次"进入游戏"即可
-  SelectRoleView.Pick(#roles == 1 and 1 or nil)
+  -- 只有一个角色时直接选中它，玩家点一次"进入游戏"即可；刚创建了角色时选中新的
+  SelectRoleView.Pick(SelectRoleView.wanted or (#roles == 1 and 1 or nil))
+  SelectRoleView.wanted = nil
   return panel
+end
+
+-- 已有角色时再创建一个：同一个界面换成创建面板
+function SelectRoleView.ShowCreating()
+  SelectRoleView.creating = true
+  DialogMgr.Show("SelectRoleUI", SelectRoleView.roles)
+end
+
+function SelectRoleView.ShowList()
+  SelectRoleView.creating = false
+  DialogMgr.Show("SelectRoleUI", SelectRoleView.roles)
 end
 
 function SelectRoleView.ShowCreate(panel)

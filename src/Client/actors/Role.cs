@@ -99,6 +99,7 @@ namespace tq.scene.view
         protected virtual void OnCreate()
         {
             ActorComponents.Register(Engine.Components);
+            ActorStateBehaviours.Register(Engine);
             trans = Transform;
             var er = new SceneObject(Engine, EffectRootName);
             er.Transform.SetParent(trans, false);
@@ -545,5 +546,8 @@ namespace tq.scene.view
         public void DelAllNodeEffect(SceneObject? go) => go?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.DelAllNodeEffect();
 
         public void PlayKaiChangBossEffect(Vector3 pos) => _epos = pos;
+
+        /// <summary>The shaker on the main camera, when there is a main camera.</summary>
+        protected CamShake? MainCamShake() => Engine.MainCamera is { } cam ? cam.SceneObject.GetComponent<CamShake>() : null;
     }
 }

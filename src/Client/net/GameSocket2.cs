@@ -227,7 +227,9 @@ public sealed partial class GameSocket2 : IDisposable
             dwType = 16,
             pstrChat = prefix + cmd.cmdVal + "," + cmd.paramVal + ",name:" + name + ",queue len:" + queueLen,
         };
-        EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT, [chat]);
+        // a message may be sent from any thread: a worker's line goes through the bus's main-thread queue
+        if (ClientRuntime.Current.Engine is { IsMainThread: false }) EventDispatcher.DispatchEventMainThread(ChatEventType.PARSE_CHAT, [chat]);
+        else EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT, [chat]);
     }
 
     /// <summary>Decodes bytes as if the receive thread had read them (tests, benchmarks).</summary>

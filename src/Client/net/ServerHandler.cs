@@ -276,5 +276,7 @@ public sealed partial class ServerHandler : IDisposable
     {
         _instance?.Dispose();
         _instance = null;
+        // the next connection starts without a backlog
+        passCmd = false;
     }
 }

@@ -213,5 +213,7 @@ public sealed partial class InitConfig : Behaviour
         _instance = null;
         LanguageType = 1;
         versonTranslateDict.Clear();
+        _showDie = false;
+        resBaseUrl = dataBaseUrl = "";
     }
 }

@@ -20,6 +20,10 @@ public static class HudData
     public static double Mp() => Main?.userData?.mp ?? 0;
     public static double MaxMp() => Main?.userData?.maxmp ?? 1;
     public static string Career() => Main?.career?.name ?? "";
+    /// <summary>The main player's career id (0 before its record arrives).</summary>
+    public static long CareerId() => Main?.userData?.occupy ?? 0;
+    /// <summary>The quality level in force (1 low, 2 middle, 3 high), whichever control chose it.</summary>
+    public static int Quality() => GameQualityCtrl.curQualityLevel;
 
     /// <summary>The skills of the bar in their order: (id, icon, name, cooldown seconds).</summary>
     public static object?[] Skills(int max)

@@ -33,7 +33,7 @@ public static class AutoLogin
     /// <summary>This run logs in by itself.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Before a run: no auto-login until <see cref="Install"/>.</summary>
+    /// <summary>Before a run: no auto-login until <see cref="Start"/>.</summary>
     public static void Clear()
     {
         Installed = false;
@@ -50,7 +50,9 @@ public static class AutoLogin
     private static int generation;
     private static int pause;
 
-    public static void Install(string forAccount, Engine.Engine forEngine)
+    /// <summary>This run logs in as <paramref name="forAccount"/>; the composition has <see cref="Listen"/> run
+    /// before each new root.</summary>
+    public static void Start(string forAccount, Engine.Engine forEngine)
     {
         Clear();
         Installed = true;
@@ -62,16 +64,10 @@ public static class AutoLogin
         retyped = 0;
         driver = null;
         stageSince = forEngine.Time.RealtimeSinceStartup;
-        // the bus and the timers are cleared at every restart: listen again before each new root
-        var before = ClientRuntime.Current.Boot.BeforeStartGame;
-        ClientRuntime.Current.Boot.BeforeStartGame = () =>
-        {
-            before();
-            Listen();
-        };
     }
 
-    private static void Listen()
+    /// <summary>The run's listeners (the bus and the timers are cleared at every restart: again before each new root).</summary>
+    internal static void Listen()
     {
         var mine = ++generation;
         void On(string type, EventDispatcher.EventBack handler) => EventDispatcher.AddEventListener(type, a =>

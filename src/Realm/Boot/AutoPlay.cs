@@ -18,8 +18,9 @@ namespace Realm.Boot;
 /// points to the field, walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G
 /// and lets automatic fighting kill another, presses R to mount, walks into the field's story box and watches the
 /// story, walks again once control is back and presses R to dismount; then the tracker's button walks back to the
-/// giver, a click talks and the quest panel's button hands the quest in. Killed on the way, it presses the death
-/// window's relive button and goes on. Each finished step is raised as "autoplay.step" with its name (screenshots
+/// giver, a click talks and the quest panel's button hands the quest in; the HUD's dragon button calls the trained
+/// dragon out and puts it away, and standing by a rider of the world it takes the seat offered behind it and gets
+/// off by the HUD's button. Killed on the way, it presses the death window's relive button and goes on. Each finished step is raised as "autoplay.step" with its name (screenshots
 /// and tests wait on it); a step that does not finish in time ends the run with the reason.
 /// </summary>
 public static class AutoPlay
@@ -76,6 +77,7 @@ public static class AutoPlay
         visited.Clear();
         questStatus = -1;
         ownHits = 0;
+        carrierId = 0;
         Relives = 0;
         nextReliveClick = 0;
         script = null;
@@ -84,7 +86,7 @@ public static class AutoPlay
     }
 
     /// <param name="quit">the run ends with the script (headless); a window stays for the reader to play on</param>
-    public static void Install(Engine.Engine forEngine, bool quit)
+    public static void Start(Engine.Engine forEngine, bool quit)
     {
         Clear();
         Installed = true;
@@ -237,12 +239,13 @@ public static class AutoPlay
     /// <summary>The HUD covers the lower part of the screen (chat, stick, skill buttons): a point there is not clicked.</summary>
     private const float ClearTopShare = 0.6f;
 
+    /// <summary>In the upper part of the screen and on no interface element: a click there reaches the scene.</summary>
     private static bool InClearView(Vector3 world)
     {
         if (engine!.MainCamera is not { } cam) return false;
         var s = cam.WorldToScreenPoint(world);
         return s.Z > 0 && s.X > 40 && s.X < engine.ScreenWidth - 40 && s.Y < engine.ScreenHeight - 40
-               && s.Y > engine.ScreenHeight * (1 - ClearTopShare);
+               && s.Y > engine.ScreenHeight * (1 - ClearTopShare) && !IPointerOverUI.Instance.IsPointerOverUIObject(s.X, s.Y);
     }
 
     /// <summary>Clicks a world point once it is in the clear part of the screen; until then the player steps back
@@ -699,7 +702,69 @@ public static class AutoPlay
             yield return Wait(0.5);
             Reach("quest-done");
         }
+
+        foreach (var w in DragonAndDoubleRide()) yield return w;
     }
+
+    /// <summary>
+    /// The HUD's dragon button calls the trained dragon out and the player rides it, pressed again it goes; then the
+    /// player stands by a rider of the world until it offers its second seat, takes the seat, is carried a while and
+    /// gets off by the HUD's button.
+    /// </summary>
+    private static IEnumerable<Func<bool>> DragonAndDoubleRide()
+    {
+        yield return () => AllReady && !Repo.isDie();
+        yield return () => ClickControl("DragonBtn");
+        yield return () => Me is { onDragonStatus: true } me && me.dragonBody.IsAlive() && me.body!.Transform.Parent?.Name == "rider";
+        yield return Wait(1.5);
+        Reach("dragon");
+        yield return () => ClickControl("DragonBtn");
+        yield return () => Me is { onDragonStatus: false } me && me.body!.Transform.Parent == me.trans;
+        Reach("dragon-off");
+
+        // a rider of the world offers its second seat to a player that stands by it
+        for (var tries = 0; tries < 12 && Control("RideInviteUI") is null; tries++)
+        {
+            yield return () => !Repo.isDie();
+            if (NearestRider() is not { } rider)
+            {
+                yield return Wait(3);
+                continue;
+            }
+            var at = PathUtil.Real2Logic(rider.trans.Position);
+            if (MainWalker.Chebyshev(MyCell, at) > 1)
+                foreach (var w in WalkFar(new IntPoint(at.x + 1, at.y))) yield return w;
+            // the rider notices at its next decision and offers once the player has stood by it a few seconds
+            var offer = Wait(15);
+            yield return () => Control("RideInviteUI") is not null || offer();
+        }
+        if (Control("RideInviteUI") is null)
+        {
+            Skip("double-ride", "no rider offered its seat");
+            yield break;
+        }
+        Reach("ride-offer");
+        yield return () => ClickChild("RideInviteUI", "Accept");
+        yield return () => Me is { doubleRideState: 2 } me && me.body?.Transform.Parent is { Name: "rider1" };
+        carrierId = Me!.mutiPlayerID;
+        yield return Wait(3);
+        Reach("double-ride");
+        yield return () => ClickControl("RideLeave");
+        yield return () => Me is { doubleRideState: 0 } me && me.body?.Transform.Parent == me.trans;
+        yield return Wait(0.5);
+        Reach("double-ride-end");
+    }
+
+    /// <summary>The player that carried the main player last.</summary>
+    public static uint CarrierId => carrierId;
+
+    private static uint carrierId;
+
+    /// <summary>The nearest other player in sight, a rider first.</summary>
+    private static tq.scene.view.Player? NearestRider() => PlayWiring.Layer?.getUsersDict().Values
+        .Where(p => p != Me && p.IsAlive() && p.body.IsAlive())
+        .OrderBy(p => p.horseBody.IsAlive() ? 0 : 1)
+        .ThenBy(p => MainWalker.Chebyshev(MyCell, PathUtil.Real2Logic(p.trans.Position))).FirstOrDefault();
 
     /// <summary>Whether the chat panel shows a line holding the text.</summary>
     private static bool ChatShown(string text)

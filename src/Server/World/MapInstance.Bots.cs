@@ -30,6 +30,9 @@ internal sealed class BotMind((int C, int R) home)
     public DateTimeOffset NextStep, NextDecision, NextAttack, NextChat;
     public DateTimeOffset? DeadSince;
 
+    /// <summary>While it carries a player: when it lets the passenger off.</summary>
+    public DateTimeOffset? CarryUntil;
+
     public bool Walking => PathAt < Path.Count;
 
     public void Walk(List<(int C, int R)>? path)
@@ -103,12 +106,24 @@ public sealed partial class MapInstance
 
         if (now < b.NextStep) return;
         var random = _world.BotRandom;
+        if (p.Carrying is not null)
+        {
+            // a carrier strolls with its passenger and lets it off after a while
+            if (b.CarryUntil is { } until && now >= until)
+            {
+                EndDoubleRide(p);
+                return;
+            }
+            if (!b.Walking) b.Walk(RoamPath(p, b, random));
+            if (b.Walking) Step(p, b, now);
+            return;
+        }
         if (b.Target != 0 && Fight(p, b, now)) return;
         if (b.Target == 0 && now >= b.NextDecision)
         {
             b.NextDecision = now + TimeSpan.FromMilliseconds(random.Next(3000, 9000));
             if (random.NextDouble() < _o.BotFightChance && NearestMonster(p) is { } m) b.Target = m.Id;
-            else if (!b.Walking) b.Walk(RoamPath(p, b, random));
+            else if (!OfferRide(p, b, now) && !b.Walking) b.Walk(RoamPath(p, b, random));
         }
 
         if (b.Walking) Step(p, b, now);
@@ -216,6 +231,8 @@ public sealed partial class MapInstance
         var (x, y) = (p.X, p.Y);
         var (dc, dr) = (c - p.Cell, r - p.Row);
         p.PlaceAtCell(c, r);
+        // the passenger goes where its seat goes
+        if (p.Carrying is { } passenger) (passenger.X, passenger.Y) = (p.X, p.Y);
         Broadcast(p, new stUserMoveMoveUserCmd
         {
             dwUserTempID = p.Id, byStep = 1, x = x, y = y, toX = p.X, toY = p.Y, dwMoveSpeed = _o.MoveSpeedMs, byDirect = DirectionTo(dc, dr),

@@ -208,6 +208,7 @@ public sealed partial class MapInstance
         p.Record.Exp += exp;
         p.Dirty = true;
         p.Send(new stObtainExpUserCmd { dwTempID = p.Id, exp = (ulong)exp, userExp = (ulong)p.Record.Exp });
+        var was = p.Level;
         while (p.Record.Exp >= NextExp(p.Level))
         {
             p.Record.Exp -= NextExp(p.Level);
@@ -221,11 +222,15 @@ public sealed partial class MapInstance
                     p.Send(new stAddUserSkillPropertyUserCmd { dwSkillID = (uint)skill, wdLevel = 1 });
             p.Send(new stSetHPAndMPDataUserCmd { dwTempId = p.Id, dwHP = (uint)p.Hp, dwMP = (uint)p.Mp });
         }
+        // the level-up message names only the player: its own record again carries the new level and maximum points
+        if (p.Level != was) p.Send(new stMainUserDataUserCmd { data = WorldSession.MainUserData(p, _o) });
     }
 
     private void PlayerDies(PlayerActor p, Actor killer)
     {
+        EndDoubleRide(p);
         SetRiding(p, false);
+        SetDragon(p, false);
         foreach (var m in _monsters.Values)
             if (m.Target == p) Disengage(m);
         // the client's own walk and fight stop on the death state; its watchers lay the body down

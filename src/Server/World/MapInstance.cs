@@ -81,6 +81,9 @@ public sealed partial class MapInstance
         // a newcomer sees a body lying and a rider mounted, not both standing
         if (p.Dead) Set(USTATE.USTATE_DEATH);
         if (p.Riding) Set(USTATE.USTATE_RIDE);
+        if (p.Dragon) Set(StateDragon);
+        if (p.Carrying is not null) Set(StateCarrier);
+        if (p.CarriedBy is not null) Set(StatePassenger);
         return new t_MapUserDataPos
         {
             parentfield = new t_MapUserData
@@ -90,6 +93,8 @@ public sealed partial class MapInstance
                     dwUserTempID = p.Id, name = p.Name, level = (uint)p.Level, hp = (uint)Math.Max(0, p.Hp), maxHp = (uint)p.MaxHp,
                     type = (uint)p.Record.Career, npcType = 0, dressData = p.Dress,
                     sculpt = p.Riding ? new t_MapUserSculpt { dwHorseID = p.Horse } : null,
+                    mutiRiderId = p.Carrying?.Id ?? p.CarriedBy?.Id ?? 0,
+                    curDragonGrade = (uint)(p.Map?._world.Content.DragonGrade ?? 0),
                 },
                 state = state,
             },
@@ -248,6 +253,7 @@ public sealed partial class MapInstance
     internal void Enter(PlayerActor p)
     {
         p.Map = this;
+        p.StillSince = _world.Now;
         p.Seen.Clear();
         p.SeenDrops.Clear();
         _players.Add(p);
@@ -266,6 +272,8 @@ public sealed partial class MapInstance
     /// <summary>A player leaves (logout, death of the connection, another map): everyone who saw it is told.</summary>
     internal void Leave(PlayerActor p)
     {
+        EndDoubleRide(p);
+        p.RideOfferFrom = null;
         if (!_players.Remove(p)) return;
         foreach (var o in _players)
             if (o.Seen.Remove(p)) o.Send(new stRemoveUserMapScreenUserCmd { dwUserTempID = p.Id });
@@ -282,6 +290,7 @@ public sealed partial class MapInstance
     {
         foreach (var m in _monsters.Values.ToList()) Think(m, now);
         ThinkBots(now);
+        ExpireRideOffers(now);
         foreach (var d in _drops.Values.ToList())
         {
             if (d.Owner != 0 && now >= d.OwnerUntil)

@@ -148,6 +148,19 @@ public sealed class PlayerActor : Actor
     internal bool Riding;
     internal uint Horse;
 
+    /// <summary>In its trained dragon's form (state 90 of the map record).</summary>
+    internal bool Dragon;
+
+    /// <summary>The double ride: the passenger this player carries on its mount, or the carrier it sits behind.</summary>
+    internal PlayerActor? Carrying, CarriedBy;
+
+    /// <summary>A bot's offer of a seat behind it waiting for this player's answer, and until when it stands.</summary>
+    internal PlayerActor? RideOfferFrom;
+    internal DateTimeOffset RideOfferUntil;
+
+    /// <summary>No offer comes before this; and since when the player has stood where it stands.</summary>
+    internal DateTimeOffset NextRideOffer, StillSince;
+
     /// <summary>What the player wears, as the others' clients dress it.</summary>
     internal t_MapUserDressData? Dress;
 

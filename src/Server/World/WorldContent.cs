@@ -37,6 +37,12 @@ public sealed class WorldContent
     /// <summary>The mount every player rides (the first of the horse table; 0 when it has none).</summary>
     public int Horse { get; }
 
+    /// <summary>The trained dragon's grade every player owns (the dragon grade table's first; 0 when it has none).</summary>
+    public int DragonGrade { get; }
+
+    /// <summary>The maps whose riders may carry another player (the map table's <c>canMutiRide</c>).</summary>
+    public IReadOnlySet<int> MultiRideMaps { get; }
+
     /// <summary>Dress ids and the part each dresses (the dress table's type).</summary>
     public IReadOnlyDictionary<int, int> Dresses { get; }
 
@@ -75,6 +81,8 @@ public sealed class WorldContent
         Learned = (T("SkillLearnConfig")?.Rows ?? []).Where(r => I(r, "level") == 1)
             .Select(r => (I(r, "occupy"), I(r, "skillid"), I(r, "needlevel"))).Distinct().ToList();
         Horse = (T("HorseConfig")?.Rows ?? []).Select(r => I(r, "id")).Where(id => id > 0).DefaultIfEmpty(0).Min();
+        DragonGrade = (T("DragonTrainGradeConfig")?.Rows ?? []).Select(r => I(r, "grade")).Where(g => g > 0).DefaultIfEmpty(0).Min();
+        MultiRideMaps = (T("MapConfig")?.Rows ?? []).Where(r => I(r, "canMutiRide") != 0).Select(r => I(r, "mapid")).ToHashSet();
         Dresses = (T("DressSysBasicConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "type"));
         Portraits = (T("CareerConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "portraitImg"));
 

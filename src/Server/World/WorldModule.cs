@@ -157,6 +157,17 @@ public sealed record WorldOptions
     public double BotFightChance { get; init; } = 0.35;
     public TimeSpan BotChatInterval { get; init; } = TimeSpan.FromMinutes(3);
 
+    /// <summary>
+    /// A riding bot offers a seat behind it to a player who has stood within <see cref="BotRideOfferCells"/> of it
+    /// for <see cref="BotRideOfferStill"/>; the offer stands for <see cref="RideOfferTime"/>, a player gets at most
+    /// one each <see cref="BotRideOfferInterval"/>, and an accepted ride lasts <see cref="BotCarryTime"/>.
+    /// </summary>
+    public int BotRideOfferCells { get; init; } = 2;
+    public TimeSpan BotRideOfferStill { get; init; } = TimeSpan.FromSeconds(4);
+    public TimeSpan RideOfferTime { get; init; } = TimeSpan.FromSeconds(15);
+    public TimeSpan BotRideOfferInterval { get; init; } = TimeSpan.FromSeconds(90);
+    public TimeSpan BotCarryTime { get; init; } = TimeSpan.FromSeconds(20);
+
     /// <summary>The time source of the game time (milliseconds since the Unix epoch), the tick and every timer.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }
@@ -198,7 +209,8 @@ public sealed partial class WorldModule(WorldOptions? world = null) : ILocalServ
         if (settings.Bots > 0) services.AddSingleton<IReservedNames>(new BotNames(settings.Bots));
         services.AddSingleton<ICareerCatalog>(_ => new CareerSet(Content().Tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
-            sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
+            sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World"),
+            sp.GetService<CharacterCreation>()));
     }
 }
 
@@ -232,8 +244,8 @@ public sealed partial class WorldModule
 #pragma warning restore RS0030
 }
 
-/// <summary>Runs one <see cref="WorldSession"/> per gateway connection.</summary>
-public sealed class WorldSessionHandler(WorldState world, ILogger log) : IGameSessionHandler
+/// <summary>Runs one <see cref="WorldSession"/> per gateway connection; characters made on the character screen go through <paramref name="creation"/>.</summary>
+public sealed class WorldSessionHandler(WorldState world, ILogger log, CharacterCreation? creation = null) : IGameSessionHandler
 {
-    public Task RunAsync(GatewaySession session, CancellationToken stopping) => new WorldSession(world, session, log).RunAsync(stopping);
+    public Task RunAsync(GatewaySession session, CancellationToken stopping) => new WorldSession(world, session, log, creation).RunAsync(stopping);
 }

@@ -13,7 +13,7 @@ public sealed partial class WorldState : IDisposable
     private readonly Dictionary<int, MapInstance> _maps = new();
     private readonly ITimer _timer;
     private readonly long[] _tickTicks = new long[1 << 16];
-    private readonly Dictionary<string, CharacterRecord> _characters = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, CharacterRecord> _characters = new();
     private readonly Dictionary<string, byte[]> _settings = new(StringComparer.Ordinal);
     private int _nextTempId = 100_000;
     private DateTimeOffset _nextTick, _nextSave;
@@ -90,12 +90,12 @@ public sealed partial class WorldState : IDisposable
         else lock (Gate) _settings[account] = data;
     }
 
-    /// <summary>The account's character: in the world now, else from the file, else made on its first login.</summary>
-    internal CharacterRecord Character(string account, Func<CharacterRecord> create)
+    /// <summary>A character's record by its id: in the world now, else from the file, else made when it first enters.</summary>
+    internal CharacterRecord Character(uint id, Func<CharacterRecord> create)
     {
-        if (_characters.TryGetValue(account, out var c)) return c;
-        c = Store?.LoadCharacter(account) ?? create();
-        _characters[account] = c;
+        if (_characters.TryGetValue(id, out var c)) return c;
+        c = Store?.LoadCharacter(id) ?? create();
+        _characters[id] = c;
         return c;
     }
 
@@ -108,8 +108,8 @@ public sealed partial class WorldState : IDisposable
         if (Store is null) return;
         lock (Gate)
         {
-            if (Online(record.Account) is null && _characters.TryGetValue(record.Account, out var kept) && ReferenceEquals(kept, record))
-                _characters.Remove(record.Account);
+            if (!ReferenceEquals(Online(record.Account)?.Record, record) && _characters.TryGetValue(record.Id, out var kept) && ReferenceEquals(kept, record))
+                _characters.Remove(record.Id);
         }
     }
 

@@ -43,10 +43,10 @@ public sealed partial class WorldStore
             var oneOld = account is null ? "" : " AND ch.account = $a";
             c.CommandText = $"""
                 SELECT r.account, r.id, r.name, r.zone, r.career, r.sex, r.face, r.country, ch.level, ch.map
-                FROM roles r LEFT JOIN characters ch ON ch.account = r.account WHERE 1 = 1{one}
+                FROM roles r LEFT JOIN characters ch ON ch.id = r.id WHERE 1 = 1{one}
                 UNION ALL
                 SELECT ch.account, ch.id, ch.name, '', ch.career, 0, 0, 0, ch.level, ch.map
-                FROM characters ch WHERE NOT EXISTS (SELECT 1 FROM roles r WHERE r.account = ch.account){oneOld}
+                FROM characters ch WHERE NOT EXISTS (SELECT 1 FROM roles r WHERE r.id = ch.id){oneOld}
                 ORDER BY 2
                 """;
             if (account is not null) c.Parameters.AddWithValue("$a", account);

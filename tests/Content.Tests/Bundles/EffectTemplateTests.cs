@@ -38,7 +38,10 @@ public sealed class EffectTemplateTests : IDisposable
         foreach (var b in result.Bundles.Where(b => b.Tree == "res" && b.Name.StartsWith("fx/") && b.Name != "fx/textures.ab"))
         {
             var bundle = AssetBundle.LoadFromFile(engine, b.Path)!;
-            var t = bundle.LoadAsset<Template>(bundle.GetAllAssetNames().Single())!;
+            var name = bundle.GetAllAssetNames().Single();
+            // the camera's shakes are text assets beside the effects
+            if (bundle.LoadAsset<TextAsset>(name) is not null) continue;
+            var t = bundle.LoadAsset<Template>(name)!;
             var o = engine.Instantiate(t);
             Assert.NotNull(o.GetComponent<Realm.Engine.Effects.ParticleSystem>());
             Assert.NotNull(o.GetComponent<Realm.Engine.Effects.ParticleSystemRenderer>()!.Material);

@@ -45,6 +45,9 @@ internal sealed class Player(WireClient wire) : IAsyncDisposable
     public stUserInfoUserCmd? ListAtLogon;
     public bool Created;
 
+    /// <summary>The character list as the server last sent it.</summary>
+    public stUserInfoUserCmd? List;
+
     public Task Send(BaseCmd cmd) => Wire.SendAsync(cmd);
 
     /// <summary>The next decoded message, or null when the server closed.</summary>
@@ -138,6 +141,14 @@ internal sealed class WorldHarness : IAsyncDisposable
     /// <summary>Logs <paramref name="name"/> in; an account without a character makes <paramref name="character"/> of <paramref name="career"/>.</summary>
     public async Task<Player> EnterAsync(string name, string character, uint career)
     {
+        var p = await LogonAsync(name, character, career);
+        Assert.Single(p.List!.charInfo);
+        return await SelectAsync(p, 0);
+    }
+
+    /// <summary>Logs <paramref name="name"/> on as far as the character list (an account without a character makes one).</summary>
+    public async Task<Player> LogonAsync(string name, string character, uint career)
+    {
         stServerReturnLoginSuccessCmd ok;
         await using (var login = await WireClient.ConnectAsync(Services.LoginEndPoint))
         {
@@ -158,8 +169,14 @@ internal sealed class WorldHarness : IAsyncDisposable
             list = await p.Until<stUserInfoUserCmd>();
             p.Created = true;
         }
-        Assert.Single(list.charInfo);
-        await gate.SendAsync(new stLoginSelectUserCmd { charNo = 0 });
+        p.List = list;
+        return p;
+    }
+
+    /// <summary>Selects the list's character <paramref name="charNo"/> and reads the initial data.</summary>
+    public static async Task<Player> SelectAsync(Player p, uint charNo)
+    {
+        await p.Send(new stLoginSelectUserCmd { charNo = charNo });
         while (await p.Next() is { } cmd)
         {
             switch (cmd)

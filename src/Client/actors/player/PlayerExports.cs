@@ -111,7 +111,7 @@ public static class PlayerExports
         .Property("showRes", a => a.Self<Player>().showRes)
         .MethodVoid("UpdateShowModel", a => a.Self<Player>().UpdateShowModel())
         .MethodVoid("ReleaseShowRes", a => a.Self<Player>().ReleaseShowRes())
-        .MethodVoid("setHorse", a => a.Self<Player>().setHorse(a.String(2)))
+        .MethodVoid("setHorse", a => a.Self<Player>().setHorse(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
         .MethodVoid("createShowWing", a => a.Self<Player>().createShowWing(a.Object<ProtoCmd.t_MapUserData>(2), a.Object<byte[]>(3),
             a.Int(4), a.String(5), a.TypeAt(6) switch
             {
@@ -142,9 +142,25 @@ public static class PlayerExports
         .MethodVoid("setBodyEffect", a => a.Self<Player>().setBodyEffect(a.String(2) ?? "", a.String(3), a.Object<Realm.Engine.Scene.SceneObject>(4)))
         .MethodVoid("setBodyMat", a => a.Self<Player>().setBodyMat(a.String(2), a.Object<Realm.Engine.Rendering.Material>(3)))
         .MethodVoid("setCuiLianEffect", a => a.Self<Player>().setCuiLianEffect(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
-        .MethodVoid("setFabao", a => a.Self<Player>().setFabao(a.String(2)))
-        .MethodVoid("setGuard", a => a.Self<Player>().setGuard(a.String(2)))
-        .MethodVoid("setDragon", a => a.Self<Player>().setDragon(a.String(2)))
+        .MethodVoid("setFabao", a => a.Self<Player>().setFabao(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("setGuard", a => a.Self<Player>().setGuard(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("SetGuardScale", a => a.Self<Player>().SetGuardScale(a.StructAt<System.Numerics.Vector3>(2)))
+        .MethodVoid("setDragon", a => a.Self<Player>().setDragon(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("rideDragon", a => a.Self<Player>().rideDragon(a.Object<Realm.Engine.Scene.SceneObject>(2), a.Object<Realm.Engine.Scene.Transform>(3)!, a.Int(4)))
+        .MethodVoid("UpdateTrainDragonModel", a => a.Self<Player>().UpdateTrainDragonModel())
+        .MethodVoid("SendUpdateScenePlayerHeadInfo", a => a.Self<Player>().SendUpdateScenePlayerHeadInfo())
+        .MethodVoid("SendScenePlayerHeadInfoFollow", a =>
+        {
+            if (a.Object<object>(2) is Player other) a.Self<Player>().SendScenePlayerHeadInfoFollow(other);
+            else a.Self<Player>().SendScenePlayerHeadInfoFollow((uint)a.Number(2));
+        })
+        .MethodVoid("showBoss", a => a.Self<Player>().showBoss(a.String(2), a.String(3)))
+        .MethodVoid("destory", a => a.Self<Player>().destory())
+        .MethodVoid("SetStandState", a => a.Self<Player>().SetStandState(a.Bool(2)))
+        .MethodVoid("PlayAnimation", a => a.Self<Player>().PlayAnimation(a.Text(2)))
+        .MethodVoid("PlayLoopAnimation", a => a.Self<Player>().PlayLoopAnimation(a.Text(2), a.Bool(3)))
+        .Method("GetLoopAnimationState", a => (object)a.Self<Player>().GetLoopAnimationState(a.Text(2)))
+        .MethodVoid("ResetCollectState", a => a.Self<Player>().ResetCollectState(a.Bool(2)))
         .MethodVoid("DepositInviteePlayer", a => a.Self<Player>().DepositInviteePlayer(a.Object<Player>(2)))
         .MethodVoid("PassiveRideState", a => { if (a.Object<Player>(2) is { } o) a.Self<Player>().PassiveRideState(o); })
         .MethodVoid("ChangeClientFollow", a => a.Self<Player>().ChangeClientFollow(a.Object<Realm.Engine.Scene.Transform>(2)))
