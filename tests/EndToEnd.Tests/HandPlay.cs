@@ -132,12 +132,13 @@ internal readonly record struct WindowRect(string Name, float Left, float Top, f
 /// </summary>
 internal sealed class Hand(string xdotool, CancellationToken stop)
 {
-    private string? _window;
+    // this process's window: another program on the same display may have a window of that name too
+    private readonly XWindowInput _input = new(xdotool, "Realm", Environment.ProcessId);
 
     /// <summary>xdotool's path, or null (with the reason printed) where there is none.</summary>
     public static string? Find(string test)
     {
-        if (new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists) is { } found) return found;
+        if (XWindowInput.FindXdotool() is { } found) return found;
         Console.WriteLine(test + " skipped: no xdotool (apt-get install xdotool)");
         return null;
     }
@@ -161,7 +162,7 @@ internal sealed class Hand(string xdotool, CancellationToken stop)
     /// <summary>One click of the left button at a window point.</summary>
     public void Click(int x, int y)
     {
-        Run("mousemove", "--window", Window(), N(x), N(y), "click", "1");
+        _input.Click(x, y);
         Settle(250, 3, "the click at " + x + "," + y);
     }
 
@@ -169,50 +170,27 @@ internal sealed class Hand(string xdotool, CancellationToken stop)
 
     public void Type(string text)
     {
-        Focus();
-        Run("type", "--delay", "30", text);
+        _input.Focus();
+        _input.Type(text);
         Settle(250, 3, "typing " + text);
     }
 
     /// <summary>A key by its X name ("Return", "g").</summary>
     public void Key(string name)
     {
-        Focus();
-        Run("key", name);
+        _input.Focus();
+        _input.Key(name);
         Settle(250, 3, "the key " + name);
     }
 
-    // the keyboard goes to the window with the focus; with no window manager a window closed earlier (a run before
-    // this one) may have left it nowhere
-    private void Focus() => Run("windowfocus", Window());
-
     /// <summary>
     /// Makes the window <paramref name="width"/> by <paramref name="height"/> pixels, as a window manager would, in
-    /// the display's upper left corner so that all of it stays on the display (a click off the display is lost).
+    /// the display's upper left corner.
     /// </summary>
     public void Resize(int width, int height)
     {
-        Run("windowmove", Window(), "0", "0");
-        Run("windowsize", Window(), N(width), N(height));
+        _input.Resize(width, height);
         Settle(250, 3, "the window size " + width + "x" + height);
-    }
-
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    // this process's window: another program on the same display may have a window of that name too
-    private string Window() => _window ??= Run("search", "--onlyvisible", "--pid", N(Environment.ProcessId), "--name", "^Realm$")
-        .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-
-    private string Run(params string[] args)
-    {
-        var start = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var text = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: exit {p.ExitCode} {error}");
-        return text;
     }
 }
 

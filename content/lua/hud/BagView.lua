@@ -20,7 +20,9 @@ function BagView.Show(data, root)
   local loop = H.Loop(panel, "Items", 0, -5, COLUMNS * CELL, 5 * CELL + 20, CELL, CELL, COLUMNS)
   -- 格子对象由脚本建：池里只有一屏多一行
   loop.OnWillCreateItem = function(parent, i)
-    local cell = K.Panel(parent, "Cell" .. i, 0, 0, CELL, CELL, "#00000000")
+    -- 点格子使用其中的物品（药品回血回蓝）
+    local cell
+    cell = K.Button(parent, "Cell" .. i, "", 0, 0, CELL, CELL, "#00000000", function() BagView.Use(cell) end)
     H.Image(cell, "Slot", "hud", "frame_slot", 0, 0, CELL - 6, CELL - 6)
     H.Image(cell, "Icon", "icons", "item_10001", 0, 4, 56, 56)
     K.Label(cell, "Count", "", 18, -26, 46, 22, 18, "#FFFFFF", "MiddleRight")
@@ -31,7 +33,8 @@ function BagView.Show(data, root)
   BagView.loop = loop
   loop:DrawList(CAPACITY)
   EventDispatcher.DispatchEvent("hud.bag.shown", {})
-  K.Label(panel, "Count", string.format("%d / %d", #BagView.items, CAPACITY), 0, -HEIGHT / 2 + 24, 300, 26, 20, "#C8D0E0", "MiddleCenter")
+  BagView.count = K.Label(panel, "Count", string.format("%d / %d", #BagView.items, CAPACITY), 0, -HEIGHT / 2 + 24, 300, 26, 20, "#C8D0E0", "MiddleCenter")
+  BagView.Listen()
   return panel
 end
 
@@ -50,8 +53,30 @@ function BagView.Fill(item, index, real)
   K.SetText(H.Child(item, "Count"), entry[3] > 1 and tostring(entry[3]) or "")
 end
 
+-- 格子里的物品：Index 一栏记着它是第几个数据
+function BagView.Use(cell)
+  local entry = BagView.items and BagView.items[tonumber(K.GetText(H.Child(cell, "Index"))) or 0]
+  if entry == nil then return end
+  if not tq.ui.HudData.UseBagItem(entry[1]) then MessageBox.ShowTips("该物品现在无法使用") end
+end
+
+-- 背包开着时物品有增减（用掉、拾取），格子跟着变
+function BagView.Listen()
+  if BagView.listening then return end
+  BagView.listening = true
+  for _, name in ipairs({ "item.package.add", "item.package.update", "item.package.remove" }) do
+    Bus.On(name, function()
+      if BagView.loop == nil then return end
+      BagView.items = tq.ui.HudData.BagItems()
+      BagView.loop:Redraw()
+      if BagView.count ~= nil then K.SetText(BagView.count, string.format("%d / %d", #BagView.items, CAPACITY)) end
+    end)
+  end
+end
+
 function BagView.Close()
   BagView.loop = nil
+  BagView.count = nil
 end
 
 return BagView

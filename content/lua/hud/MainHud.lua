@@ -144,6 +144,8 @@ function MainHud.BuildMinimap(root)
   K.Anchor(panel, 1, 1, -10, -70)
   MainHud.miniName = K.Label(panel, "MapName", "", 0, (MINI + 40) / 2 - 16, MINI, 26, 18, "#F2C14E", "MiddleCenter")
   MainHud.miniView = K.Panel(panel, "View", 0, -12, MINI, MINI, "#22452FE0")
+  -- 地面：地图的行走格子画成图，随玩家移动，点画在它上面
+  H.MinimapGround(MainHud.miniView, "Ground", MINI, MINI, MINI_RANGE)
   MainHud.miniDots = {}
   -- 各点现在的颜色和显示的个数：刷新时只改变化了的
   MainHud.miniDotColors = {}

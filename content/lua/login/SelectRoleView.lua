@@ -7,7 +7,8 @@ local CMD_SELECT = 24
 local SUB_LIST, SUB_CREATE, SUB_LOGIN, SUB_CHECKNAME = 1, 2, 3, 5
 -- 一个账号最多的角色数（与服务器一致）
 local MAX_ROLES = 4
-local CHECK_TIPS = { [2] = "角色名已被使用", [3] = "角色数量已满" }
+-- 角色名最多几个字（服务器的上限）
+local MAX_NAME = 16
 
 -- 职业表的 id 和名字；没有配置表时用这几个
 local function careers()
@@ -39,6 +40,13 @@ local function send(sub, name, fields)
   EventDispatcher.DispatchEvent("server.send.cmd", { cmd })
 end
 
+-- 服务器拒绝创建角色的原因（stCheckNameSelectUserCmd 的 err_code）
+local REFUSALS = {
+  [1] = "角色名不可用：需为1-" .. MAX_NAME .. "个字，不能含空格",
+  [2] = "角色名已被使用",
+  [3] = "角色数量已满",
+}
+
 function SelectRoleView.Init()
   if SelectRoleView.listening then return end
   SelectRoleView.listening = true
@@ -55,7 +63,10 @@ function SelectRoleView.Init()
   end)
   CmdHandler.Register(CMD_SELECT, SUB_CHECKNAME, function(cmd)
     local check = pb.decode("ProtoCmd.stCheckNameSelectUserCmd", cmd:ReadBuffer())
-    MessageBox.ShowTips(CHECK_TIPS[check.err_code] or "角色名或职业不可用")
+    local code = math.tointeger(check.err_code) or 0
+    local why = REFUSALS[code] or string.format("角色名不可用（错误 %d）", code)
+    ScriptHost.LuaUtil.Log("character creation refused: " .. tostring(check.name) .. ": " .. why)
+    MessageBox.ShowTips(why)
   end)
 end
 
@@ -208,6 +219,15 @@ function SelectRoleView.Create()
   name = string.gsub(name, "^%s*(.-)%s*$", "%1")
   if name == "" then
     MessageBox.ShowTips("请输入角色名")
+    return
+  end
+  -- 服务器同样会拒绝的名字，先说明原因
+  if string.find(name, "[%s%c]") then
+    MessageBox.ShowTips("角色名不能含空格")
+    return
+  end
+  if (utf8.len(name) or MAX_NAME + 1) > MAX_NAME then
+    MessageBox.ShowTips("角色名最多" .. MAX_NAME .. "个字")
     return
   end
   local c = SelectRoleView.career

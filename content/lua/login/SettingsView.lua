@@ -14,6 +14,11 @@ function SettingsView.Init()
   Bus.On("scene.all.ready", function()
     SettingsView.ShowButton()
   end)
+  DialogMgr.AddCloser(function()
+    if SettingsView.panel == nil or SettingsView.panel:IsDestroyed() then return false end
+    SettingsView.Close()
+    return true
+  end)
 end
 
 function SettingsView.ShowButton()

@@ -49,6 +49,22 @@ public static class HudData
     }
 
     /// <summary>
+    /// Uses the bag's item in <paramref name="slot"/> as the client uses a potion (its level, career and cooldown
+    /// checked, the use sent to the server, the cooldown started); false when there is none there or it cannot be used.
+    /// </summary>
+    public static bool UseBagItem(long slot)
+    {
+        foreach (var item in DataRepository.Instance.getContainer(1))
+        {
+            if (item.Slot != slot) continue;
+            if (item.cfg is not { useType: 1 } row || !PlayerController.HasInstance || !PlayerController.Instance.useDrug(item)) return false;
+            CDManager.Instance.useItem(row.id);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The minimap's picture of the map for the scripts: (map name, width, height, player x, player y, actors), sizes
     /// and points in server units (y grows down the map); each actor is (kind: 1 monster, 2 NPC, 0 other; x; y); an
     /// empty table before the map's record arrives. Pushed straight into Lua tables: it is read twice a second with

@@ -153,6 +153,16 @@ public static class HudKit
         return list;
     }
 
+    /// <summary>The minimap's ground under its dots: the map's walk grid, <paramref name="range"/> server units across.</summary>
+    public static MinimapGround MinimapGround(SceneObject parent, string name, float w, float h, float range)
+    {
+        var rt = Element(parent, name, 0, 0, w, h);
+        rt.SceneObject.AddComponent<RawImage>().RaycastTarget = false;
+        var ground = rt.SceneObject.AddComponent<MinimapGround>();
+        ground.Range = range;
+        return ground;
+    }
+
     /// <summary>A raw image showing a model from its own rig.</summary>
     public static ModelImage ModelImage(SceneObject parent, string name, float x, float y, float w, float h)
     {

@@ -86,6 +86,7 @@ public static class UiExtExports
         })
         .Static("PreferredHeight", a => (double)HudKit.PreferredHeight(Obj(a, 1)))
         .Static("Loop", a => HudKit.Loop(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Int(8), a.Int(9)))
+        .Static("MinimapGround", a => HudKit.MinimapGround(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5)))
         .Static("ModelImage", a => HudKit.ModelImage(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .Static("Portrait", a => HudKit.Portrait(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Text(7)))
         .Static("Frame", a => HudKit.Frame(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
@@ -122,7 +123,8 @@ public static class UiExtExports
         .Static("Minimap", (LuaCsFunction)HudData.PushMinimap)
         .Static("BagItems", _ => HudData.BagItems())
         .Static("Quality", a => Push(a, (long)HudData.Quality()))
-        .Static("CareerId", a => Push(a, HudData.CareerId()));
+        .Static("CareerId", a => Push(a, HudData.CareerId()))
+        .Static("UseBagItem", a => HudData.UseBagItem(a.Long(1))).Doc("uses the bag's item in that slot; false when it cannot be used");
 
     private static ScriptClass GridAndLoopClass() => new ScriptClass("", "GridAndLoop", typeof(GridAndLoop))
         .Property("dataNum", a => (long)a.Self<GridAndLoop>().dataNum, a => a.Self<GridAndLoop>().dataNum = a.Int(3))

@@ -91,6 +91,7 @@ public sealed partial class MapInstance
             }
         }
 
+        StandUp(p);
         if (skill.CooldownMs > 0) p.CooldownUntil[cdKey] = now + TimeSpan.FromMilliseconds(skill.CooldownMs);
         p.Mp -= skill.MpCost;
         var shown = new stAttackMagicUserCmd
@@ -156,6 +157,9 @@ public sealed partial class MapInstance
 
         damage = Math.Min(damage, victim.Hp);
         victim.Hp -= damage;
+        Fought(src, now);
+        Fought(victim, now);
+        if (victim is PlayerActor sat) StandUp(sat);
         Broadcast(victim, new stRTMagicUserCmd
         {
             dwUserTempID = victim.Id, byTarget = victim.DataType, byRetcode = code, dwSrcTempID = src.Id, bySrc = src.DataType,
@@ -231,6 +235,7 @@ public sealed partial class MapInstance
         EndDoubleRide(p);
         SetRiding(p, false);
         SetDragon(p, false);
+        p.Sitting = false;
         foreach (var m in _monsters.Values)
             if (m.Target == p) Disengage(m);
         // the client's own walk and fight stop on the death state; its watchers lay the body down

@@ -226,16 +226,9 @@ public sealed partial class WorldSession
 
     /// <summary>
     /// A listed character's record, from the store or new: its id, name and career as the list has them (a career the
-    /// tables do not have becomes the first one), at the start point.
+    /// tables do not have becomes the first one), at the start point with the starter gift in its bag.
     /// </summary>
-    private CharacterRecord Record(SelectUserInfo listed) => _world.Character(listed.id, () => new CharacterRecord
-    {
-        Id = listed.id, Account = _session.Account.Name, Name = listed.name is { Length: > 0 } name ? name : _session.Account.Name,
-        Career = _world.Tables.Careers.ContainsKey((int)listed.type) ? (int)listed.type : _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(),
-        MapId = _o.StartMap,
-        X = (uint)_o.StartX * Actor.UnitsPerCell + Actor.UnitsPerCell / 2, Y = (uint)_o.StartY * Actor.UnitsPerCell + Actor.UnitsPerCell / 2,
-        Hp = _o.PlayerHp,
-    });
+    private CharacterRecord Record(SelectUserInfo listed) => _world.Character(listed.id, () => NewCharacter(StarterPackage(), listed, _session.Account));
 
     /// <summary>
     /// The account's characters, from the store or new: the ones the gateway listed, else one of the account's name,
@@ -264,6 +257,34 @@ public sealed partial class WorldSession
 
         list.size = (uint)list.charInfo.Count;
         Post(list);
+    }
+
+    private CharacterRecord NewCharacter(List<PackageItem> gift, SelectUserInfo? made, Realm.Server.Login.Account account) => new()
+    {
+        Id = made?.id ?? (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
+        Account = account.Name, Name = made?.name is { Length: > 0 } name ? name : account.Name,
+        Career = made is not null && _world.Tables.Careers.ContainsKey((int)made.type) ? (int)made.type : _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(),
+        MapId = _o.StartMap,
+        X = (uint)_o.StartX * Actor.UnitsPerCell + Actor.UnitsPerCell / 2, Y = (uint)_o.StartY * Actor.UnitsPerCell + Actor.UnitsPerCell / 2,
+        Hp = _o.PlayerHp,
+        Package = gift, NextThisId = (uint)gift.Count + 1,
+    };
+
+    /// <summary>The gift a new character starts with, stacked as the item table allows, one slot a stack.</summary>
+    private List<PackageItem> StarterPackage()
+    {
+        var pack = new List<PackageItem>();
+        foreach (var (item, count) in _o.StarterGift)
+        {
+            if (!_world.Content.Items.TryGetValue(item, out var info))
+            {
+                _world.LogOnce("gift " + item, "starter gift: no item {Item} in the item table; left out", item);
+                continue;
+            }
+            for (var left = count; left > 0; left -= info.MaxStack)
+                pack.Add(new PackageItem { ThisId = (uint)pack.Count + 1, ItemId = item, Count = Math.Min(left, info.MaxStack), Slot = pack.Count });
+        }
+        return pack;
     }
 
     private DateTimeOffset Now => _world.Now;
@@ -303,6 +324,7 @@ public sealed partial class WorldSession
             c_ProgressCollectStop => map.GatherStop(p),
             c_ReliveChoose => map.Relive(p),
             stChannelChatUserCmd chat => Chat(p, chat),
+            stSitDownMoveUserCmd => map.SitDown(p),
             stRideHorseCmd => map.Ride(p, on: true),
             stUnrideHorseCmd => map.Ride(p, on: false),
             c_sDragonTrainActiveReq => map.ToggleDragon(p),

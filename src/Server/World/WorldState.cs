@@ -119,6 +119,14 @@ public sealed partial class WorldState : IDisposable
         get { lock (Gate) return _characters.Count; }
     }
 
+    /// <summary>The records of an account's characters, in the order of their ids: those held, and with a file the others it keeps.</summary>
+    internal IEnumerable<CharacterRecord> CharactersOf(string account)
+    {
+        var held = _characters.Values.Where(c => string.Equals(c.Account, account, StringComparison.Ordinal)).ToList();
+        if (Store is not null) held.AddRange(Store.LoadCharactersOf(account).Where(c => !_characters.ContainsKey(c.Id)));
+        return held.OrderBy(c => c.Id);
+    }
+
     internal IEnumerable<MapInstance> Maps => _maps.Values;
 
     private long _worldChatSecond;

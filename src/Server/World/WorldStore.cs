@@ -142,19 +142,23 @@ public sealed partial class WorldStore : IDisposable
         }
     }
 
-    public List<CharacterRecord> LoadCharacters() => ReadCharacters(null);
+    public List<CharacterRecord> LoadCharacters() => ReadCharacters(null, null);
 
     /// <summary>The character of that id, or null when none is stored.</summary>
-    public CharacterRecord? LoadCharacter(uint id) => ReadCharacters(id).SingleOrDefault();
+    public CharacterRecord? LoadCharacter(uint id) => ReadCharacters(id, null).SingleOrDefault();
 
-    private List<CharacterRecord> ReadCharacters(uint? id)
+    /// <summary>The characters stored for an account.</summary>
+    public List<CharacterRecord> LoadCharactersOf(string account) => ReadCharacters(null, account);
+
+    private List<CharacterRecord> ReadCharacters(uint? id, string? account)
     {
         lock (_lock)
         {
             using var c = _db.CreateCommand();
             c.CommandText = "SELECT account, id, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests FROM characters"
-                            + (id is null ? "" : " WHERE id = $id");
+                            + (id is not null ? " WHERE id = $id" : account is not null ? " WHERE account = $a" : "");
             if (id is not null) c.Parameters.AddWithValue("$id", (long)id.Value);
+            if (account is not null) c.Parameters.AddWithValue("$a", account);
             using var r = c.ExecuteReader();
             var list = new List<CharacterRecord>();
             while (r.Read())

@@ -40,6 +40,7 @@ internal sealed class Player(WireClient wire) : IAsyncDisposable
     public readonly List<stAddUserSkillPropertyUserCmd> Skills = new();
     public readonly List<QuestStatuData> Quests = new();
     public stSystemSettingsUserCmd? Settings;
+    public stMapScreenSizeDataUserCmd? MapSize;
 
     /// <summary>The list the gateway sent at logon (before any creation), and whether a character was made.</summary>
     public stUserInfoUserCmd? ListAtLogon;
@@ -103,10 +104,14 @@ internal sealed class WorldHarness : IAsyncDisposable
         }
     }
 
-    /// <summary>Deterministic fights (no misses, dodges or critical hits) unless a test asks for them.</summary>
+    /// <summary>
+    /// Deterministic fights (no misses, dodges or critical hits), and no safe areas and an empty package for a new
+    /// character, unless a test asks for them (the tables' safe areas: <c>SafeAreas = null</c>).
+    /// </summary>
     public static WorldOptions Defaults(FakeTime time) => new()
     {
         TablesDir = TablesDir, Time = time, CritChance = 0, MissChance = 0, DodgeChance = 0,
+        SafeAreas = new Dictionary<int, IReadOnlyList<CellRect>>(), StarterGift = [],
     };
 
     /// <summary>The login server's settings; null: its defaults (keys and accounts on the system clock).</summary>
@@ -187,6 +192,7 @@ internal sealed class WorldHarness : IAsyncDisposable
                 case stMapNpcDataMapScreenUserCmd batch: p.Npcs.AddRange(batch.mnd); break;
                 case stAddObjectListPropertyUserCmd objects: p.Objects.AddRange(objects.list.Select(o => o.@object!)); break;
                 case stSystemSettingsUserCmd s: p.Settings = s; break;
+                case stMapScreenSizeDataUserCmd size: p.MapSize = size; break;
                 case stAddUserSkillPropertyUserCmd skill: p.Skills.Add(skill); break;
                 case stQuestInfoUserCmd quest: p.Quests.Add(quest.questData!); break;
                 case stEndOfInitDataDataUserCmd: return p;
