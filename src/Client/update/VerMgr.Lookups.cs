@@ -44,6 +44,20 @@ public partial class VerMgr
 
     public Pos GetResPos(string subName, string assetBundleName) => GetVerData(subName, assetBundleName)?.pos ?? Pos.NULL;
 
+    /// <summary>
+    /// A downloaded bundle whose device copy is no good is due from its tree again (saved at once, so a crash
+    /// before the download does not leave it taken for sound); false for a bundle that is not a downloaded one.
+    /// </summary>
+    public bool MarkDue(string subName, string assetBundleName)
+    {
+        var d = GetVerData(subName, assetBundleName);
+        if (d is null || d.pos != Pos.LOCAL) return false;
+        d.pos = d.tp is Kind.MODEL_INIT or Kind.MODEL_DOWN ? Pos.REMOTE_RES : Pos.REMOTE_DATA;
+        UpdateVerDb(d);
+        Save();
+        return true;
+    }
+
     public Pos GetResPosByRealName(string id) => GetVerDataById(id)?.pos ?? Pos.NULL;
 
     public int GetVerDataCount()
