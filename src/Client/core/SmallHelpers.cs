@@ -131,6 +131,7 @@ public abstract class Singleton<T> where T : class, new()
 
     protected Singleton() { }
 
+    /// <summary>The one instance of the type, made on first use.</summary>
     public static T Instance
     {
         get
