@@ -39,8 +39,11 @@ internal static class InterfaceWidgetExports
         ScriptExports.Add(DropdownClass());
         ScriptExports.Add(new ScriptClass("User", "UIToggle", typeof(User.UIToggle))
             .Property("isOn", a => a.Self<User.UIToggle>().IsOn, a => a.Self<User.UIToggle>().IsOn = a.Bool(3))
+                .Doc("whether the toggle is on; setting it calls the change handlers when it changes")
             .Property("interactable", a => a.Self<User.UIToggle>().Interactable, a => a.Self<User.UIToggle>().Interactable = a.Bool(3))
+                .Doc("whether the toggle answers clicks")
             .MethodVoid("SetIsOnWithoutNotify", a => a.Self<User.UIToggle>().SetIsOnWithoutNotify(a.Bool(2)))
+                .Doc("SetIsOnWithoutNotify(on): sets the toggle without calling the change handlers")
             .MethodVoid("AddValueChanged", a =>
             {
                 if (a.Function(2) is { } f) a.Self<User.UIToggle>().OnValueChanged.AddListener(on => f.Invoke(on));
