@@ -25,20 +25,12 @@ public class ScriptReferenceTests
         Assert.True(stale.Count == 0, "stale: " + string.Join(", ", stale) + "; write them again with: " + ScriptReference.Regenerate);
     }
 
-    // The members still waiting for their line, one a line; it only shrinks: a member that gets its line (or is no
-    // longer exported) leaves it, and a new export comes with its line.
-    private const string WithoutALineYet = "tests/Client.Tests/Script/without-a-line-yet.txt";
-
     [Fact]
     public void Every_exported_class_and_member_has_its_line()
     {
-        var undocumented = UndocumentedInFreshClient();
-        var waiting = File.ReadAllLines(Path.Combine(LuaHost.RepoRoot, WithoutALineYet)).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
-        var missing = undocumented.Where(n => !waiting.Contains(n)).ToArray();
-        var done = waiting.Except(undocumented, StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
-        Assert.True(missing.Length == 0, "without a line of what it does for a script (a /// summary on the C# member or class, or .Doc(\"...\") " +
+        var missing = UndocumentedInFreshClient();
+        Assert.True(missing.Count == 0, "without a line of what it does for a script (a /// summary on the C# member or class, or .Doc(\"...\") " +
             "at the registration): " + string.Join(", ", missing));
-        Assert.True(done.Length == 0, "take these out of " + WithoutALineYet + ", they have their line or are gone: " + string.Join(", ", done));
     }
 
     /// <summary>
