@@ -63,6 +63,14 @@ public sealed partial class GameSocket2 : IDisposable
 
     public bool IsStopped => Volatile.Read(ref stopFlag) != 0;
 
+    /// <summary>Why the connection could not be opened ("Connection refused"); null while it is or was open.</summary>
+    public string? ConnectError => Volatile.Read(ref m_connectError);
+
+    private string? m_connectError;
+
+    /// <summary>The host and port it connects to.</summary>
+    public string Address => m_ip + ":" + m_port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Connected now (the TCP client exists and reports connected).</summary>
     public bool Connected => m_lcClient?.Connected == true;
 

@@ -182,8 +182,8 @@ public sealed class ActorWindowTests
         /// <summary>Frames until <paramref name="done"/> holds, failing the test naming <paramref name="what"/> when it does not within <paramref name="most"/>.</summary>
         public void Until(Func<bool> done, int most, string what)
         {
-            for (var i = 0; i < most && !done(); i++) Host.Run(1);
-            if (!done()) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames");
+            if (!WindowWaits.FramesUntil(() => Host.Run(1), done, most))
+                throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames and {WindowWaits.Floor.TotalSeconds} s");
         }
 
         public RgbaImage Capture() => WindowWaits.Capture(Host);

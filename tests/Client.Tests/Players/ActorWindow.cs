@@ -232,20 +232,12 @@ internal sealed class ActorWindow
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="most"/> of them; false when it never did.</summary>
-    public bool FramesUntil(Func<bool> done, int most)
-    {
-        for (var f = 0; f < most; f++)
-        {
-            if (done()) return true;
-            Frames(1);
-        }
-        return done();
-    }
+    public bool FramesUntil(Func<bool> done, int most) => WindowWaits.FramesUntil(() => Frames(1), done, most);
 
     /// <summary>As <see cref="FramesUntil(Func{bool}, int)"/>, and fails the test naming <paramref name="what"/> when it never held.</summary>
     public void FramesUntil(Func<bool> done, int most, string what)
     {
-        if (!FramesUntil(done, most)) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames");
+        if (!FramesUntil(done, most)) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames and {WindowWaits.Floor.TotalSeconds} s");
     }
 
     /// <summary>True once the player wears its whole first dress (the placeholder gone), the parts merged on its body.</summary>

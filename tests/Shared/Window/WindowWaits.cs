@@ -4,13 +4,34 @@ namespace Realm.Tests.Shared;
 
 /// <summary>
 /// The waits of the window tests: frames until what a capture needs has happened (a load landed, the picture held
-/// still, an effect made), each bounded by a count of frames and failing with what it waited for. The window's
-/// frames follow the wall clock, so a count of frames alone says nothing of what a loaded machine has drawn by then.
+/// still, an effect made), each failing with what it waited for. Loads land from other threads, so a count of frames
+/// alone says nothing of what a loaded machine has done by then: a wait gives up only once it has run its frames
+/// and <see cref="Floor"/> has passed as well.
 /// </summary>
 public static class WindowWaits
 {
     /// <summary>Frames most waits allow before they fail.</summary>
     public const int Most = 300;
+
+    /// <summary>The least wall time a wait runs before it fails, however many frames it ran.</summary>
+    public static readonly TimeSpan Floor = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> until <paramref name="done"/> holds; false once at least <paramref name="most"/>
+    /// frames ran and <see cref="Floor"/> passed without it.
+    /// </summary>
+    public static bool FramesUntil(Action frame, Func<bool> done, int most = Most)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(done);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var f = 0; f < most || watch.Elapsed < Floor; f++)
+        {
+            if (done()) return true;
+            frame();
+        }
+        return done();
+    }
 
     /// <summary>The next frame drawn, read back.</summary>
     public static RgbaImage Capture(RaylibHost host) => Capture(host, () => host.Run(1));
@@ -30,7 +51,8 @@ public static class WindowWaits
     public static void Until(RaylibHost host, Func<bool> done, string what, int most = Most)
     {
         ArgumentNullException.ThrowIfNull(host);
-        HostRunner.RunUntil(_ => host.Run(1), done, what, paced: false, maxFrames: most);
+        if (!FramesUntil(() => host.Run(1), done, most))
+            throw new TimeoutException("not reached in " + most + " frames and " + Floor.TotalSeconds + " s: " + what);
     }
 
     /// <summary>
@@ -47,7 +69,8 @@ public static class WindowWaits
     public static RgbaImage Settled(RaylibHost host, Action frame, string what, int most = Most, Func<int, int, bool>? watched = null)
     {
         var last = Capture(host, frame);
-        for (var f = 1; f < most; f++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var f = 1; f < most || watch.Elapsed < Floor; f++)
         {
             var next = Capture(host, frame);
             if (Alike(last, next, watched)) return next;
