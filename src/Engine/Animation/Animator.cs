@@ -155,6 +155,10 @@ public sealed partial class Animator : Behaviour
     private float _culledTime;
     private readonly List<Rendering.Renderer> _renderers = new();
     private int _renderersFoundAt = int.MinValue;
+    private bool _renderersStale;
+
+    /// <summary>The render (by frame count) in which a camera last saw a renderer below; cameras set it.</summary>
+    internal int SeenAt = int.MinValue;
 
     /// <summary>How many frames the renderers found below stand before they are looked for again.</summary>
     internal const int RendererRefreshFrames = 30;
@@ -164,19 +168,38 @@ public sealed partial class Animator : Behaviour
     {
         // the renderers below are looked for again every second, and at once when one of them went
         var frame = Engine.Time.FrameCount;
-        var stale = (long)frame - _renderersFoundAt >= RendererRefreshFrames || frame < _renderersFoundAt;
-        if (!stale)
-            foreach (var r in _renderers)
-                if (r.IsDestroyed) { stale = true; break; }
-        if (stale)
+        if (_renderersStale || (long)frame - _renderersFoundAt >= RendererRefreshFrames || frame < _renderersFoundAt) FindRenderers(frame);
+        // the renderers tell this animator when a camera sees them: nothing here touches them
+        return _renderers.Count == 0 || SeenAt == Engine.RenderedFrame;
+    }
+
+    private void FindRenderers(int frame)
+    {
+        _renderersFoundAt = frame;
+        _renderersStale = false;
+        ForgetRenderers();
+        SceneObject.GetComponentsInChildren(false, _renderers);
+        foreach (var r in _renderers)
         {
-            _renderersFoundAt = frame;
-            _renderers.Clear();
-            SceneObject.GetComponentsInChildren(false, _renderers);
+            (r.Watchers ??= new List<Animator>(1)).Add(this);
+            // seen before this animator watched it
+            if (r.IsVisible) SeenAt = Engine.RenderedFrame;
         }
-        if (_renderers.Count == 0) return true;
-        foreach (var r in _renderers) if (r.IsVisible) return true;
-        return false;
+    }
+
+    private void ForgetRenderers()
+    {
+        foreach (var r in _renderers) r.Watchers?.Remove(this);
+        _renderers.Clear();
+    }
+
+    /// <summary>A renderer below went (disabled or destroyed): look again before the next frame's culling test.</summary>
+    internal void RenderersChanged() => _renderersStale = true;
+
+    protected override void OnDisable()
+    {
+        ForgetRenderers();
+        _renderersFoundAt = int.MinValue;
     }
 
     private PoseMixer Mixer => _mixer ??= new PoseMixer(Transform);

@@ -11,8 +11,25 @@ public abstract partial class Renderer : Behaviour
     public int SortingOrder { get; set; }
     public bool IsVisible { get; internal set; }
 
+    /// <summary>Animators above that cull by whether a camera sees this renderer.</summary>
+    internal List<Animation.Animator>? Watchers;
+
     protected override void OnEnable() => Engine.RegisterRenderer(this);
-    protected override void OnDisable() => Engine.UnregisterRenderer(this);
+
+    protected override void OnDisable()
+    {
+        Engine.UnregisterRenderer(this);
+        if (Watchers is { } w)
+            for (var i = 0; i < w.Count; i++) w[i].RenderersChanged();
+    }
+
+    /// <summary>Marks this renderer seen by a camera in this frame's render.</summary>
+    internal void Seen(int frame)
+    {
+        IsVisible = true;
+        if (Watchers is { } w)
+            for (var i = 0; i < w.Count; i++) w[i].SeenAt = frame;
+    }
 
     /// <summary>World-space bounding sphere for culling; radius 0 means "never culled".</summary>
     public abstract (Vector3 Center, float Radius) WorldBounds { get; }
