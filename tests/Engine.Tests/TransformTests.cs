@@ -177,7 +177,7 @@ public class TransformTests
         return t.Parent is null ? local : local * FromScratch(t.Parent);
     }
 
-    private static void NearMatrix(Matrix4x4 expected, Matrix4x4 actual, string what)
+    internal static void NearMatrix(Matrix4x4 expected, Matrix4x4 actual, string what)
     {
         for (var r = 0; r < 4; r++)
             for (var c = 0; c < 4; c++)

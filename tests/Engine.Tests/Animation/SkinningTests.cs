@@ -26,7 +26,8 @@ public sealed class SkinningTests
             bones, [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)]);
     }
 
-    private static (SceneObject Model, SkinnedMeshRenderer Renderer, Animator Animator) Rig(TestEngine t, AnimationClip clip)
+    /// <summary>A model with the two bones of <see cref="Arm"/> and a body drawing it.</summary>
+    private static (SceneObject Model, SceneObject Root, SceneObject Tip, SceneObject Body, SkinnedMeshRenderer Renderer) Skeleton(TestEngine t)
     {
         var model = t.Make("model");
         var root = t.Make("root", model);
@@ -35,6 +36,12 @@ public sealed class SkinningTests
         var body = t.Make("body", model);
         var r = body.AddComponent<SkinnedMeshRenderer>();
         r.SharedMesh = Arm();
+        return (model, root, tip, body, r);
+    }
+
+    private static (SceneObject Model, SkinnedMeshRenderer Renderer, Animator Animator) Rig(TestEngine t, AnimationClip clip)
+    {
+        var (model, _, _, _, r) = Skeleton(t);
         var animator = model.AddComponent<Animator>();
         animator.Controller = new AnimatorController("c", [], [new AnimatorLayer("Base", 1, "s", [new AnimatorState("s", clip)], [])]);
         return (model, r, animator);
@@ -103,13 +110,7 @@ public sealed class SkinningTests
     public void The_palette_and_bounds_follow_every_change_of_the_bones_made_after_they_were_read(string change)
     {
         using var t = new TestEngine();
-        var model = t.Make("model");
-        var root = t.Make("root", model);
-        var tip = t.Make("tip", root);
-        tip.Transform.LocalPosition = new Vector3(0, 1, 0);
-        var body = t.Make("body", model);
-        var r = body.AddComponent<SkinnedMeshRenderer>();
-        r.SharedMesh = Arm();
+        var (model, root, tip, body, r) = Skeleton(t);
         var elsewhere = t.Make("elsewhere");
         t.Step();
         _ = (r.GetPalette().ToArray(), r.WorldBounds);
@@ -137,9 +138,7 @@ public sealed class SkinningTests
         var mesh = r.SharedMesh;
         for (var i = 0; i < palette.Length; i++)
         {
-            var expected = mesh.BindPoses[i] * r.Bones[i]!.LocalToWorld * body.Transform.WorldToLocal;
-            for (var k = 0; k < 16; k++)
-                Assert.True(MathF.Abs(expected[k / 4, k % 4] - palette[i][k / 4, k % 4]) < 1e-4f, $"bone {i}: {palette[i]} where {expected} was expected");
+            TransformTests.NearMatrix(mesh.BindPoses[i] * r.Bones[i]!.LocalToWorld * body.Transform.WorldToLocal, palette[i], "bone " + i);
         }
         // the bounds hold every skinned vertex where the world has it
         var (center, radius) = r.WorldBounds;
