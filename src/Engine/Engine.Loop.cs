@@ -67,13 +67,23 @@ public sealed partial class Engine
         _gameInput?.Update();
     }
 
+    // where the running step began: each step ends where the next one begins, so a frame reads the clock once a step
+    private long _stepStart;
+
     private void Step(FrameStep step, Action<Engine> body)
     {
-        var started = Stopwatch.GetTimestamp();
+        if (step == FrameStep.Clock) _stepStart = Stopwatch.GetTimestamp();
         body(this);
-        var took = Stopwatch.GetElapsedTime(started);
+        var now = Stopwatch.GetTimestamp();
+        var took = Stopwatch.GetElapsedTime(_stepStart, now);
+        _stepStart = now;
         _stepTimes[(int)step] = took;
-        StepObserver?.Invoke(step, took);
+        if (StepObserver is { } observer)
+        {
+            observer(step, took);
+            // the observer's own time is no step's
+            _stepStart = Stopwatch.GetTimestamp();
+        }
     }
 
     private void RunFixedUpdates()
@@ -109,8 +119,27 @@ public sealed partial class Engine
         ForEachLive(FrameCallbacks.Update);
     }
 
-    /// <summary>Calls the <paramref name="kind"/> callback on every started, active and enabled component that has it.</summary>
+    private interface IFrameCall
+    {
+        static abstract void Run(Component c);
+    }
+
+    private readonly struct UpdateCall : IFrameCall { public static void Run(Component c) => c.RunUpdate(); }
+    private readonly struct LateUpdateCall : IFrameCall { public static void Run(Component c) => c.RunLateUpdate(); }
+    private readonly struct FixedUpdateCall : IFrameCall { public static void Run(Component c) => c.RunFixedUpdate(); }
+
     private void ForEachLive(FrameCallbacks kind)
+    {
+        switch (kind)
+        {
+            case FrameCallbacks.Update: ForEachLive<UpdateCall>(kind); break;
+            case FrameCallbacks.LateUpdate: ForEachLive<LateUpdateCall>(kind); break;
+            default: ForEachLive<FixedUpdateCall>(kind); break;
+        }
+    }
+
+    /// <summary>Calls the <paramref name="kind"/> callback on every started, active and enabled component that has it.</summary>
+    private void ForEachLive<TCall>(FrameCallbacks kind) where TCall : struct, IFrameCall
     {
         // the live lists only grow during a frame (components added now wait for the next one) and are swept at
         // its end, so the ones at the start are walked in place
@@ -123,13 +152,7 @@ public sealed partial class Engine
                 for (; i < live.Length; i++)
                 {
                     var c = live[i];
-                    if (!c.Started || !c.EnableDelivered || c.Destroyed) continue;
-                    switch (kind)
-                    {
-                        case FrameCallbacks.Update: c.RunUpdate(); break;
-                        case FrameCallbacks.LateUpdate: c.RunLateUpdate(); break;
-                        default: c.RunFixedUpdate(); break;
-                    }
+                    if (c.Started && c.EnableDelivered && !c.Destroyed) TCall.Run(c);
                 }
             }
             catch (Exception e)

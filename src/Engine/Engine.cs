@@ -75,9 +75,6 @@ public sealed partial class Engine : IDisposable
 
     internal int NextInstanceId() => ++_nextInstanceId;
 
-    private long _transformVersion;
-    internal long NextTransformVersion() => ++_transformVersion;
-
     // Placement epochs: a transform whose descendants moved relative to it is stamped with the epoch of the
     // move. Taking a snapshot closes the epoch when anything was stamped in it, so a later move always bears a
     // greater epoch than the snapshot.
