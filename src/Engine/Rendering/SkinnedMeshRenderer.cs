@@ -22,7 +22,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             _mesh = value;
             _bound = false;
-            _model = null;
+            ForgetModel();
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             _bones = value;
             _bound = true;
-            _model = null;
+            ForgetModel();
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private void FindBones(Transform? root)
     {
         _bound = true;
-        _model = null;
+        ForgetModel();
         root ??= Top(RootBone ?? Transform);
         var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
         void Walk(Transform t)
@@ -134,19 +134,28 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         }
         EnsureBones();
+        // the bones are looked at again only when something under the model changed parent (or there is none)
+        if (_model is { } model ? !model.NoneReparentedBelowSince(_modelChecked) : _modelCheckedAt != Engine.HierarchyVersion) FindModel();
         var n = mesh.BoneNames.Length;
         if (_placements.Length != n) _placements = new Matrix4x4[n];
         _placedSnapshot = Engine.PlacementSnapshot();
         var toLocal = Transform.WorldToLocal;
         var inverse = mesh.InverseBindPoses;
         var radii = mesh.BoneRadii;
+        var order = _model is not null ? _order : null;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (var i = 0; i < n; i++)
+        for (var k = 0; k < n; k++)
         {
+            var i = order is null ? k : order[k];
             var bone = i < _bones.Length ? _bones[i] : null;
+            Matrix4x4 m;
             // a bone that is missing keeps its vertices where the bind pose put them
-            var m = bone is null ? inverse[i] : bone.LocalToWorld * toLocal;
+            if (bone is null) m = inverse[i];
+            // a bone under another bone: its local placement on the parent's, made just before (parents come first)
+            else if (order is not null && _parentSlot[i] is var p and >= 0)
+                m = Animation.PoseSampling.Compose(bone.LocalPosition, bone.LocalRotation, bone.LocalScale) * _placements[p];
+            else m = bone.LocalToWorld * toLocal;
             _placements[i] = m;
             // the bounds: each bone's origin lands at the translation of its placement here, its vertices within
             // its radius times its largest scale
@@ -160,7 +169,6 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         _bounds = min.X > max.X ? mesh.Mesh.Bounds : (min, max);
         _boundsMesh = mesh;
-        if (_modelCheckedAt != Engine.HierarchyVersion || _model is null) FindModel();
     }
 
     // each bone's placement in this object's space (bone space to here), of the frame in _placedFrame
@@ -173,15 +181,38 @@ public sealed class SkinnedMeshRenderer : Renderer
     // tells whether anything under it moved since the palette was made
     private Transform? _model;
     private int _modelCheckedAt = -1;
+    private long _modelChecked = -1;
+    // with a model: the bones parents first, and for each bone the index of its parent among them (-1 for none)
+    private int[] _order = [], _parentSlot = [];
+
+    private void ForgetModel()
+    {
+        _model = null;
+        _modelCheckedAt = -1;
+    }
 
     private void FindModel()
     {
         _modelCheckedAt = Engine.HierarchyVersion;
+        _modelChecked = Engine.PlacementSnapshot();
         var model = Top(RootBone ?? Transform);
         _model = null;
         if (!Transform.IsChildOf(model)) return;
-        foreach (var b in _bones)
-            if (b is not null && !b.IsChildOf(model)) return;
+        var n = _mesh?.BoneNames.Length ?? 0;
+        var depth = new int[n];
+        var slotOf = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < n; i++)
+        {
+            var b = i < _bones.Length ? _bones[i] : null;
+            if (b is null) continue;
+            if (!b.IsChildOf(model)) return;
+            slotOf.TryAdd(b, i);
+            for (var t = b; t != model; t = t.Parent!) depth[i]++;
+        }
+        _parentSlot = new int[n];
+        for (var i = 0; i < n; i++)
+            _parentSlot[i] = i < _bones.Length && _bones[i]?.Parent is { } parent && slotOf.TryGetValue(parent, out var p) && p != i ? p : -1;
+        _order = Enumerable.Range(0, n).OrderBy(i => depth[i]).ToArray();
         _model = model;
     }
 

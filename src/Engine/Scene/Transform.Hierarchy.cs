@@ -84,10 +84,10 @@ public sealed partial class Transform
         var scene = SceneObject.Scene;
         if (Parent is null) engine.RemoveRoot(SceneObject);
         else Parent.ChildList.Remove(this);
-        BelowChanged(Parent);
+        ReparentedBelow(Parent);
         Parent = parent;
         WorldChanged();
-        BelowChanged(parent);
+        ReparentedBelow(parent);
         engine.HierarchyVersion++;
         if (parent is null) engine.AddRoot(SceneObject, scene);
         else parent.ChildList.Add(this);
@@ -109,7 +109,7 @@ public sealed partial class Transform
     {
         child.Parent = this;
         child.WorldChanged();
-        BelowChanged(this);
+        ReparentedBelow(this);
         ChildList.Add(child);
         SceneObject.Engine.HierarchyVersion++;
     }
@@ -117,7 +117,7 @@ public sealed partial class Transform
     internal void DetachFromParentForDestroy()
     {
         Parent?.ChildList.Remove(this);
-        BelowChanged(Parent);
+        ReparentedBelow(Parent);
         Parent = null;
         WorldChanged();
         SceneObject.Engine.HierarchyVersion++;

@@ -21,8 +21,11 @@ public sealed partial class Transform : Component
     private Vector3 _lossyScale;
     private bool _worldDirty = true, _inverseDirty = true;
     private long _worldVersion;
-    // the engine's placement epoch in which something strictly below this transform last moved relative to it
-    private long _belowChanged;
+    // the engine's placement epochs in which something strictly below this transform last moved relative to it,
+    // and in which an object below it last changed parent
+    private long _belowChanged, _belowReparented;
+    // the owner's engine, kept here: every changed placement asks it for the epoch
+    private Engine? _engine;
 
     public Transform? Parent { get; private set; }
     public int ChildCount => ChildList.Count;
@@ -139,7 +142,7 @@ public sealed partial class Transform : Component
 
     /// <summary>
     /// Changes whenever the world placement may have changed (this transform's or one above it, or the parent
-    /// itself); equal numbers mean the same <see cref="LocalToWorld"/>. Numbers only grow, within one engine.
+    /// itself); equal numbers of one transform mean the same <see cref="LocalToWorld"/>.
     /// </summary>
     public long WorldVersion
     {
@@ -170,7 +173,7 @@ public sealed partial class Transform : Component
         }
         _worldDirty = false;
         _inverseDirty = true;
-        _worldVersion = OwnerOrNull?.Engine.NextTransformVersion() ?? 0;
+        _worldVersion++;
     }
 
     /// <summary>
@@ -178,6 +181,21 @@ public sealed partial class Transform : Component
     /// went) since <paramref name="snapshot"/>, taken by <see cref="Engine.PlacementSnapshot"/>.
     /// </summary>
     internal bool StillBelowSince(long snapshot) => _belowChanged <= snapshot;
+
+    /// <summary>Whether no object below this transform has changed parent since <paramref name="snapshot"/>.</summary>
+    internal bool NoneReparentedBelowSince(long snapshot) => _belowReparented <= snapshot;
+
+    /// <summary>Sets the local position, rotation (normalized) and scale, marking the change once.</summary>
+    internal void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position != _localPosition || rotation != _localRotation || scale != _localScale) LocalChanged();
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+    }
+
+    private Engine? OwnerEngine => _engine ??= OwnerOrNull?.Engine;
 
     private void LocalChanged()
     {
@@ -188,10 +206,19 @@ public sealed partial class Transform : Component
     /// <summary>Something below <paramref name="from"/> moved relative to it: stamps it and its ancestors.</summary>
     private void BelowChanged(Transform? from)
     {
-        if (from is null || OwnerOrNull is not { } owner) return;
+        if (from is null || OwnerEngine is not { } engine) return;
         // an ancestor stamped in this epoch has all of its own ancestors stamped too
-        var epoch = owner.Engine.PlacementWriteEpoch();
+        var epoch = engine.PlacementWriteEpoch();
         for (var t = from; t is not null && t._belowChanged != epoch; t = t.Parent) t._belowChanged = epoch;
+    }
+
+    /// <summary>An object below <paramref name="from"/> came or went: stamps it and its ancestors.</summary>
+    private void ReparentedBelow(Transform? from)
+    {
+        BelowChanged(from);
+        if (from is null || OwnerEngine is not { } engine) return;
+        var epoch = engine.PlacementWriteEpoch();
+        for (var t = from; t is not null && t._belowReparented != epoch; t = t.Parent) t._belowReparented = epoch;
     }
 
     /// <summary>This transform's local placement or its parent changed: it and everything below are dirty.</summary>

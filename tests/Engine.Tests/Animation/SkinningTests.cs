@@ -135,7 +135,7 @@ public sealed class SkinningTests
         t.Step();
 
         var palette = r.GetPalette();
-        var mesh = r.SharedMesh;
+        var mesh = r.SharedMesh!;
         for (var i = 0; i < palette.Length; i++)
         {
             TransformTests.NearMatrix(mesh.BindPoses[i] * r.Bones[i]!.LocalToWorld * body.Transform.WorldToLocal, palette[i], "bone " + i);
