@@ -80,6 +80,9 @@ public static class PlayLoad
         public readonly double[] StepTotals = new double[Enum.GetValues<FrameStep>().Length];
         public readonly double[] CpuTotals = new double[Enum.GetValues<FrameStep>().Length];
         public readonly long[] AllocTotals = new long[Enum.GetValues<FrameStep>().Length];
+        // frames in which each step allocated anything, and the client's steps the same way
+        public readonly int[] AllocFrames = new int[Enum.GetValues<FrameStep>().Length];
+        public readonly Dictionary<string, (long Bytes, int Frames)> ClientAlloc = new(StringComparer.Ordinal);
         public readonly Dictionary<string, double> ClientStepTotals = new(StringComparer.Ordinal);
         public int ClientSamples;
 
@@ -97,7 +100,12 @@ public static class PlayLoad
             var cpuFrame = Enum.GetValues<FrameStep>().Sum(st => CpuTotals[(int)st]) / n;
             var alloc = Enum.GetValues<FrameStep>().Where(st => AllocTotals[(int)st] > 0).OrderByDescending(st => AllocTotals[(int)st])
                 .Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {AllocTotals[(int)st] / (double)n:F0}"));
-            return "mean bytes allocated a frame by engine step: " + string.Join(", ", alloc) + "; mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client)
+            var allocFrames = Enum.GetValues<FrameStep>().Where(st => AllocFrames[(int)st] > 0).OrderByDescending(st => AllocFrames[(int)st])
+                .Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {AllocFrames[(int)st] / (double)n:P0}"));
+            var clientAlloc = ClientAlloc.Where(kv => kv.Value.Frames > 0).OrderByDescending(kv => kv.Value.Frames)
+                .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value.Frames / (double)n:P0} ({kv.Value.Bytes / (double)n:F0} B)"));
+            return "mean bytes allocated a frame by engine step: " + string.Join(", ", alloc)
+                + "; share of frames in which a step allocated: " + string.Join(", ", allocFrames) + "; of the client's steps (mean bytes a frame): " + string.Join(", ", clientAlloc) + "; mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client)
                 + (ThreadCpu.Available ? string.Create(CultureInfo.InvariantCulture, $"; main-thread processor time a frame {cpuFrame:F0} µs in all: ") + string.Join(", ", cpu) : "");
         }
         public long StartHeap, StartSet;
@@ -182,7 +190,11 @@ public static class PlayLoad
             var entered = GC.GetAllocatedBytesForCurrentThread();
             var stepAlloc = entered - _stepMark;
             _frameAlloc += stepAlloc;
-            if (_running) result.AllocTotals[(int)step] += stepAlloc;
+            if (_running)
+            {
+                result.AllocTotals[(int)step] += stepAlloc;
+                if (stepAlloc > 0) result.AllocFrames[(int)step]++;
+            }
             try
             {
                 ObserveStep(step, took);
@@ -205,6 +217,14 @@ public static class PlayLoad
             if (step == FrameStep.Render) _render += took.TotalMicroseconds;
             else _logic += took.TotalMicroseconds;
             if (_running) result.StepTotals[(int)step] += took.TotalMicroseconds;
+            if (_running && step == FrameStep.Client && engine.ClientSteps is { } steps)
+                for (var i = 0; i < steps.Count; i++)
+                {
+                    var (name, bytes) = steps.LastAllocation(i);
+                    if (bytes <= 0) continue;
+                    var (total, frames) = result.ClientAlloc.GetValueOrDefault(name);
+                    result.ClientAlloc[name] = (total + bytes, frames + 1);
+                }
             if (_running && step == FrameStep.Client && result.Frames.Count % 10 == 0 && engine.ClientSteps is { } table)
             {
                 result.ClientSamples++;
