@@ -153,6 +153,7 @@ public static partial class EventDispatcher
         addEventfuncs.Put(id, func);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void DispatchEventFun(string type, object?[]? arg)
     {
         // registrations are queued on the main thread only, so an empty queue needs no lock to be seen empty
@@ -184,6 +185,7 @@ public static partial class EventDispatcher
         dispatchCount--;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void EndDispatch()
     {
         // even when reporting a failure fails, the depth unwinds and deferred changes are applied
