@@ -156,19 +156,20 @@ public sealed partial class Animator : Behaviour
     private readonly List<Rendering.Renderer> _renderers = new();
     private int _renderersFoundAt = int.MinValue;
     private bool _renderersStale;
+    // the placement epoch when the renderers below were found: an object coming or going below after it means a look again
+    private long _renderersSnapshot;
 
     /// <summary>The render (by frame count) in which a camera last saw a renderer below; cameras set it.</summary>
     internal int SeenAt = int.MinValue;
 
-    /// <summary>How many frames the renderers found below stand before they are looked for again.</summary>
-    internal const int RendererRefreshFrames = 30;
-
     /// <summary>Whether a camera drew any renderer of this model in the last frame; a model without renderers counts as seen.</summary>
     private bool AnyRendererVisible()
     {
-        // the renderers below are looked for again every second, and at once when one of them went
+        // the renderers below are looked for again when one of them went or one was enabled below (they say so),
+        // or when an object below came or went
         var frame = Engine.Time.FrameCount;
-        if (_renderersStale || (long)frame - _renderersFoundAt >= RendererRefreshFrames || frame < _renderersFoundAt) FindRenderers(frame);
+        if (_renderersStale || _renderersFoundAt == int.MinValue || frame < _renderersFoundAt || !Transform.NoneReparentedBelowSince(_renderersSnapshot))
+            FindRenderers(frame);
         // the renderers tell this animator when a camera sees them: nothing here touches them
         return _renderers.Count == 0 || SeenAt == Engine.RenderedFrame;
     }
@@ -177,6 +178,7 @@ public sealed partial class Animator : Behaviour
     {
         _renderersFoundAt = frame;
         _renderersStale = false;
+        _renderersSnapshot = Engine.PlacementSnapshot();
         ForgetRenderers();
         SceneObject.GetComponentsInChildren(false, _renderers);
         foreach (var r in _renderers)
@@ -193,7 +195,7 @@ public sealed partial class Animator : Behaviour
         _renderers.Clear();
     }
 
-    /// <summary>A renderer below went (disabled or destroyed): look again before the next frame's culling test.</summary>
+    /// <summary>A renderer below came or went (enabled, disabled or destroyed): look again before the next frame's culling test.</summary>
     internal void RenderersChanged() => _renderersStale = true;
 
     protected override void OnDisable()

@@ -14,7 +14,14 @@ public abstract partial class Renderer : Behaviour
     /// <summary>Animators above that cull by whether a camera sees this renderer.</summary>
     internal List<Animation.Animator>? Watchers;
 
-    protected override void OnEnable() => Engine.RegisterRenderer(this);
+    protected override void OnEnable()
+    {
+        Engine.RegisterRenderer(this);
+        // animators above that cull by their renderers look for them again
+        for (var t = Transform; t is not null; t = t.Parent)
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.SceneObject.ComponentList))
+                if (c is Animation.Animator animator) animator.RenderersChanged();
+    }
 
     protected override void OnDisable()
     {

@@ -225,6 +225,10 @@ public sealed class AnimatorTests
         { "its renderer replaced by one in view", true },
         { "a second camera turned to it", true },
         { "its renderer in view but disabled", false },
+        { "an object with a renderer in view put under it", true },
+        { "a renderer in view added to an object under it", true },
+        { "an inactive object under it with a renderer in view activated", true },
+        { "a renderer in view put under it inactive", false },
     };
 
     [Theory]
@@ -256,6 +260,27 @@ public sealed class AnimatorTests
             case "a second camera turned to it":
                 var second = t.Make("second").AddComponent<Realm.Engine.Rendering.Camera>();
                 second.Transform.LookAt(holder.Transform.Position);
+                break;
+            case "an object with a renderer in view put under it":
+                var outside = t.Make("outside");
+                outside.AddComponent<Realm.Engine.Rendering.SpriteRenderer>();
+                outside.Transform.SetParent(model.Transform, false);
+                outside.Transform.LocalPosition = new Vector3(-50, 0, 0);
+                break;
+            case "a renderer in view added to an object under it":
+                var bare = t.Make("bare", model);
+                bare.Transform.LocalPosition = new Vector3(-50, 0, 0);
+                t.Step();
+                bare.AddComponent<Realm.Engine.Rendering.SpriteRenderer>();
+                break;
+            case "an inactive object under it with a renderer in view activated":
+            case "a renderer in view put under it inactive":
+                var hidden = t.Make("hidden", model);
+                hidden.Transform.LocalPosition = new Vector3(-50, 0, 0);
+                hidden.AddComponent<Realm.Engine.Rendering.SpriteRenderer>();
+                hidden.SetActive(false);
+                t.Step();
+                if (change == "an inactive object under it with a renderer in view activated") hidden.SetActive(true);
                 break;
             case "its renderer in view but disabled":
                 body.GetComponent<Realm.Engine.Rendering.SpriteRenderer>()!.Enabled = false;
