@@ -350,7 +350,7 @@ namespace tq.scene.view
         public void LoadDeathEffect()
         {
             if (deatheffectid.Length == 0) return;
-            RoleEffects.Current.PlayPosEffect(this, deatheffectid, deatheffectTime);
+            PlayPosEffect(id, deatheffectid, deatheffectTime);
             LeaveAfterDeathEffect();
         }
 

@@ -5,6 +5,7 @@ namespace Config2;
 
 public sealed partial class ConfigAsset2
 {
+    [ProcessWide("what reflection finds of the row kinds: the same for every boot")]
     private static readonly Dictionary<Type, RowInfo> _rowInfos = ConfigRows.All.ToDictionary(r => r.RowType);
 
     private static class RowOf<T> where T : class, IConfigObj, new()

@@ -130,6 +130,25 @@ public static partial class EventDispatcher
         _currentIndex = 0;
     }
 
+    /// <summary>
+    /// A new boot: no dispatch or drain is under way then, so their own state goes back as well. A restart runs
+    /// inside a dispatch and resets the bus only (<see cref="Dispose"/>), leaving that to the calls on the stack.
+    /// </summary>
+    [StaticReset("EventDispatcher.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        Dispose();
+        lock (lockobj)
+        {
+            eventAddDataPool = null;
+            generation = 0;
+            mainThreadData = new EventMainThreadData[16];
+        }
+        isDispatching = false;
+        dispatchCount = 0;
+        draining = false;
+    }
+
     /// <summary>"dump event:\n" and a line for every name with 6 or more listeners, in the order names first appeared.</summary>
     public static string Dump()
     {

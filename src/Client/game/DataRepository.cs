@@ -84,6 +84,7 @@ namespace tq.game
         /// <summary>Forgets the single instance and its listeners (tests, restart of the process's game state).</summary>
         public static void DisposeClass()
         {
+            LuaSelection = null;
             if (_instance == null) return;
             foreach (var (evt, id) in _instance._listeners) EventDispatcher.RemoveEventListener(evt, id);
             _instance = null;

@@ -23,6 +23,9 @@ public sealed partial class LoginMgr
     {
         mInstance?.ClearSerListWWW();
         mInstance = null;
+        HttpDnsResolver = "";
+        foreach (var g in fired) g.Dispose();
+        fired.Clear();
     }
 
     public List<LoginMsg> mLoginSerLst = new();

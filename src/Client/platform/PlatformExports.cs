@@ -56,12 +56,11 @@ public static class PlatformExports
         throw new LuaArgumentException($"argument #{i}: a rectangle (x, y, width, height) expected");
     }
 
-    /// <summary>The scene components of this folder, on the boot's engine.</summary>
-    public static void Install()
+    /// <summary>The scene components of this folder.</summary>
+    public static void RegisterComponents(Realm.Engine.Scene.ComponentRegistry components)
     {
-        if (ClientRuntime.Current.Engine is not { } engine) return;
-        CreateRoleNodes.Register(engine.Components);
-        tq.util.GalleryUtil.Register(engine.Components);
-        PhotographCapture.Register(engine.Components);
+        CreateRoleNodes.Register(components);
+        tq.util.GalleryUtil.Register(components);
+        PhotographCapture.Register(components);
     }
 }

@@ -153,7 +153,6 @@ namespace tq.game
             _roleLayer = Child(_root, "rolelayer");
             foreach (var name in new[] { "screeAnimNodeLayer", "skillLayer", "effectLayer" }) Child(_root, name);
             GroundCollider(engine);
-            MapCameraStandIn.Ensure(engine);
             actors.OnLayersBuilt(_roleLayer, _terrainMan);
             PopulateFromRepository();
         }

@@ -85,6 +85,17 @@ public static class CommonUtil
     [StaticReset("tq.util.CommonUtil.ClearData")]
     public static void ClearData() => localEncryptDict = null;
 
+    /// <summary>A new boot takes its local encryption key again.</summary>
+    [StaticReset("tq.util.CommonUtil.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        lock (lockObj)
+        {
+            encryptKey = "";
+            key = Array.Empty<byte>();
+        }
+    }
+
     public static string GetAppVersionName() => LoggerHelper.appver;
 
     public static void ApplicationQuit() => Platform.Current.ExitGame();

@@ -7,6 +7,7 @@ public sealed partial class InitConfig
 {
     private delegate void KeyRule(string value, int line);
 
+    [ProcessWide("the parser's rules: code, filled once and never changed")]
     private static readonly Dictionary<string, KeyRule> keyRules = new(StringComparer.Ordinal)
     {
         ["noUpdate"] = (v, _) => AppConfig.noUpdate = IsTrue(v),

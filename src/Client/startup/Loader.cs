@@ -57,7 +57,6 @@ public sealed partial class Loader : Behaviour
 
     public void StartLoader()
     {
-        Guard.Step("net hooks", ClientRuntime.Current.Boot.InstallNetHooks);
         AddListeners();
         ChannelConstant.sourcePlatform = Platform.Current.SourcePlatform;
         Engine.KeepAcrossLoads(SceneObject);

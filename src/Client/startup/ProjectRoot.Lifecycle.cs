@@ -54,13 +54,13 @@ public sealed partial class ProjectRoot
     /// <summary>The content check after a long absence.</summary>
     public void StartCheckHot()
     {
-        Listen(UpdateScreenStandIn.StepResult, ref checkHotListenId, OnCheckHotResult);
-        EventDispatcher.DispatchEvent(UpdateScreenStandIn.RequireStep, new object?[] { 5 });
+        Listen(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotListenId, OnCheckHotResult);
+        EventDispatcher.DispatchEvent(tq.res.ResUpdateMgr.REQUIRE_RESUPDATE, new object?[] { 5 });
     }
 
     private void OnCheckHotResult(object?[]? args)
     {
-        Unlisten(UpdateScreenStandIn.StepResult, ref checkHotListenId);
+        Unlisten(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotListenId);
         if (args is not { Length: >= 2 } || args[0] is not int step || step != 5) return;
         if (args[1] is true)
         {

@@ -17,14 +17,14 @@ public sealed partial class ProjectRoot
             StartRoutine(InitCheckHot());
             return;
         }
-        Listen(UpdateScreenStandIn.StepResult, ref checkHotResultListenId, OnZoneCheckResult);
+        Listen(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotResultListenId, OnZoneCheckResult);
         Guard.Step("tq.res.ResUpdateMgr.CheckHot", ClientRuntime.Current.Boot.CheckHot);
     }
 
     private void OnZoneCheckResult(object?[]? args)
     {
         if (args is not { Length: >= 2 } || args[0] is not int step || step != 5) return;
-        Unlisten(UpdateScreenStandIn.StepResult, ref checkHotResultListenId);
+        Unlisten(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotResultListenId);
         if (args[1] is not true)
         {
             EventDispatcher.DispatchEvent(UIEventType.CS_UPDATE_FAIL, null);
@@ -165,5 +165,7 @@ public sealed partial class ProjectRoot
     internal static void ResetStatics()
     {
         preloadHandler = default;
+        // a boot's root is made on its own engine; one left from another boot is gone with it
+        Instance = null;
     }
 }

@@ -53,6 +53,10 @@ public sealed class UIController
     [StaticReset("tq.game.UIController.Dispose")]
     public static void Dispose() => _instance = null;
 
+    /// <summary>A new boot takes its settings again.</summary>
+    [StaticReset("tq.game.UIController.ResetStatics")]
+    internal static void ResetStatics() => DefaultLoginPassword = ShippedLoginPassword;
+
     private static void onShowDialog(object?[]? args)
     {
         if (args is not { Length: >= 2 } || args[0] is not string name || args[1] is not ShowDialogData data)

@@ -68,6 +68,10 @@ public sealed partial class SilentDownloadMgr : IDisposable
 
     public static bool Exists => _instance is not null;
 
+    /// <summary>A new boot takes its settings again.</summary>
+    [StaticReset("tq.res.SilentDownloadMgr.ResetStatics")]
+    internal static void ResetStatics() => BundleSuffix = ".ab";
+
     [StaticReset("tq.res.SilentDownloadMgr.Dispose")]
     public static void Dispose()
     {

@@ -294,7 +294,7 @@ public sealed class AvatarWorld : IDisposable
         AvatarManager.DisposeClass();
         tq.scene.view.Player.ResetPool();
         DressTables.Reset();
-        PlayerAttackSink.Reset();
+        tq.game.ai.AttackHelper.Dispose();
         World.Dispose();
     }
 }

@@ -84,20 +84,34 @@ public sealed class PlayerRideAndEventTests
     {
         using var w = new AvatarWorld();
         var p = Dressed(w, 10, 3);
+        var repo = tq.game.DataRepository.Instance;
         if (self)
         {
-            tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 10 };
+            repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 10 };
+            tq.game.PlayerController.Install(p);
         }
         Assert.Equal(self, p.isSelf);
-        p.mSkillIdBySkillPos[3] = 3003;
-        p.mOnlyAnimBySkillPos[3] = onlyAnim;
         ClientRuntime.Current.Tables.Skill = id => id == 3003 ? new Config2.SkillConfig() : null;
+        repo.addSkill(new tq.game.model.MainPlayerSkill { id = 3003 });
+        // a skill shown in place: the message aims at the show's ground point, from the main player's own cell
+        p.AddSkill(3, 3003, onlyAnim, new tq.game.SkillShowData { skillId = 3003, attackerId = 10, hasAktPos = true, xDes = 2, yDes = -3 });
         var played = new List<string?>();
         p.OnPlayFxCallback = s => played.Add(s);
-        p.GetRoleCtrl()!.OnPlayFx(param);
+        var cmds = new List<ProtoCmd.stAttackMagicUserCmd>();
+        var l = EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is ProtoCmd.stAttackMagicUserCmd c) cmds.Add(c); });
+        try
+        {
+            p.GetRoleCtrl()!.OnPlayFx(param);
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener("server.send.cmd", l);
+            tq.game.PlayerController.Dispose();
+        }
 
         Assert.Equal([param], played);
-        Assert.Equal(sent == 0 ? [] : new[] { (10u, sent) }, PlayerAttackSink.Current.Sent);
+        Assert.Equal(sent == 0 ? [] : new[] { (10u, (uint)sent, (uint)tq.util.PathUtil.Real2LogicX(2) & 0xFFFF, (uint)tq.util.PathUtil.Real2LogicZ(-3) & 0xFFFF) },
+            cmds.Select(c => (c.dwUserTempID, c.wdMagicType, c.xDes, c.yDes)));
         Assert.Equal(self && sent != 0 || self && onlyAnim, p.attacking);
     }
 

@@ -36,7 +36,7 @@ public sealed class ExportedSurfaceTests
         ClientRuntime.Begin(null);
         try
         {
-            tq.startup.ClientWiring.Install();
+            tq.startup.ClientExports.Register();
             // what the host adds of its own when it starts
             ScriptHostExports.Register();
             EngineExports.Register();

@@ -6,34 +6,6 @@ using tq.util;
 namespace tq.scene.view
 {
     /// <summary>
-    /// Where a player's animation events reach the attack routine of the controllers: the main player's attack
-    /// message, the target's hurt shown ahead of the server, the routine's current target. The controllers install
-    /// theirs; the stand-in only records.
-    /// </summary>
-    public class PlayerAttackSink
-    {
-        private static PlayerAttackSink current = new();
-
-        public static PlayerAttackSink Current { get => current; set => current = value; }
-
-        [StaticReset("tq.scene.view.PlayerAttackSink.Reset")]
-        public static void Reset() => current = new PlayerAttackSink();
-
-        public readonly List<(uint Player, int SkillId)> Sent = new();
-
-        /// <summary>Sends the attack message of skill <paramref name="skillId"/> of the main player.</summary>
-        public virtual void SendAttack(Player player, int skillId) => Sent.Add((player.id, skillId));
-
-        public readonly List<(uint Player, uint Target, int SkillId)> HurtsAhead = new();
-
-        /// <summary>Shows the target's hurt from the main player's skill ahead of the server's answer.</summary>
-        public virtual void ShowHurtAhead(Player player, uint target, Config2.SkillConfig row) => HurtsAhead.Add((player.id, target, row.skillid));
-
-        /// <summary>The attack routine's current target.</summary>
-        public virtual uint CurrentTarget => 0;
-    }
-
-    /// <summary>
     /// The clip events a player's models raise: the body's and the dragon's relays reach the same handlers, so a
     /// dragon's attack plays the same effects and sends the same messages as the body's.
     /// </summary>
@@ -125,7 +97,7 @@ namespace tq.scene.view
         {
             if (!isSelf || skillId <= 0) return;
             if (game.DataRepository.Instance.getSkill((uint)skillId) is null || ClientRuntime.Current.Tables.Skill(skillId) is not { } row) return;
-            PlayerAttackSink.Current.ShowHurtAhead(this, atkTargetID, row);
+            tq.game.ai.AttackHelper.Instance.PlayInjuredBoss(atkTargetID, row);
         }
 
         // ---- the slot of an event and the handlers of the fifteen events ----
@@ -191,9 +163,14 @@ namespace tq.scene.view
                 attacking = true;
                 _moveAttacking = row.moveStyle == 1;
                 OnPlaySkill?.Invoke(slot, index);
-                if (!onlyAnim) PlayerAttackSink.Current.SendAttack(this, skill);
+                if (!onlyAnim)
+                {
+                    // the attack routine sends the main player's attack; its target is the one this skill hurts
+                    var attack = tq.game.ai.AttackHelper.Instance;
+                    attack.onSendAttackSkillCmd((uint)skill, record as tq.game.SkillShowData);
+                    atkTargetID = attack.GetTargetID();
+                }
             }
-            atkTargetID = PlayerAttackSink.Current.CurrentTarget;
         }
 
         private bool SelfEffectsShown => RoleQuality.Current.isShowSelfEffect && (isSelf || RoleQuality.Current.isShowOtherEffect);
@@ -217,7 +194,7 @@ namespace tq.scene.view
             if (roleData is null || _death) return;
             if (ClientRuntime.Current.Tables.Skill(getSkillIdFromStringParameter(param)) is not { } row) return;
             if (isSelf) SkillHelper.CheckDoubleHitSkill(game.DataRepository.Instance, row.skillid);
-            if (row.injuredPrejudge == 1 && row.injuredtype != 2) PlayerAttackSink.Current.ShowHurtAhead(this, atkTargetID, row);
+            if (row.injuredPrejudge == 1 && row.injuredtype != 2) tq.game.ai.AttackHelper.Instance.PlayInjuredBoss(atkTargetID, row);
         }
 
         /// <summary>The main player's attack is over for the controllers.</summary>

@@ -173,5 +173,6 @@ public static partial class LuaUtil
     {
         Prefs = new MemoryPrefs();
         Rng = new();
+        luaPaths.Clear();
     }
 }

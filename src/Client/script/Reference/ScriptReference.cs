@@ -22,7 +22,7 @@ public static class ScriptReference
     /// </summary>
     public static IReadOnlyDictionary<string, string> Generate()
     {
-        tq.startup.ClientWiring.Install();
+        tq.startup.ClientExports.Register();
         ScriptHostExports.Register();
         EngineExports.Register();
         var modules = ReadModules();

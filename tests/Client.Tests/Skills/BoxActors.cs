@@ -3,15 +3,17 @@ using Realm.Engine;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 
-namespace tq.game
+namespace Client.Tests.Skills
 {
+    using tq.game;
+
     /// <summary>
-    /// A plain actor for the combat display where the real actors are not wired: a coloured box with a hit point
-    /// and a flying point, placing effects as the actors do. The skill test scenes and the benchmarks use it.
+    /// A plain actor for the combat display: a coloured box with a hit point and a flying point, placing effects as
+    /// the actors do. The skill screenshot and the skill-show benchmark use it.
     /// </summary>
-    public sealed class StandInRole : ISkillRole
+    public sealed class BoxRole : ISkillRole
     {
-        public StandInRole(Engine engine, uint id, Vector3 at, Color color, float height = 1.8f, bool isSelf = false)
+        public BoxRole(Engine engine, uint id, Vector3 at, Color color, float height = 1.8f, bool isSelf = false)
         {
             TempId = id;
             this.isSelf = isSelf;
@@ -21,7 +23,7 @@ namespace tq.game
             body.Transform.SetParent(gameObject.Transform, false);
             body.Transform.LocalPosition = new Vector3(0, height / 2, 0);
             body.Transform.LocalScale = new Vector3(0.8f, height, 0.8f);
-            body.AddComponent<MeshFilter>().Mesh = Mesh.Cube("standin");
+            body.AddComponent<MeshFilter>().Mesh = Mesh.Cube("box");
             body.AddComponent<MeshRenderer>().Material = new Material("role" + id) { Color = color };
             hitBind = Child(engine, "hit", new Vector3(0, height * 0.6f, 0));
             flyingBind = Child(engine, "fly", new Vector3(0, height * 0.7f, 0.5f));
@@ -47,7 +49,7 @@ namespace tq.game
         public Transform? hitBind { get; }
 
         /// <summary>What a show and a hurt do on this actor (the scene that made it decides).</summary>
-        public Action<StandInRole, SkillShowData>? OnShow, OnHurt;
+        public Action<BoxRole, SkillShowData>? OnShow, OnHurt;
 
         public void SetPos(Vector3 position, float yOffset)
         {
@@ -79,10 +81,10 @@ namespace tq.game
     }
 
     /// <summary>A scene of stand-in actors by id.</summary>
-    public sealed class StandInScene : ISkillScene
+    public sealed class BoxScene : ISkillScene
     {
-        public readonly Dictionary<uint, StandInRole> Players = new(), Bosses = new();
-        public StandInRole? Main;
+        public readonly Dictionary<uint, BoxRole> Players = new(), Bosses = new();
+        public BoxRole? Main;
 
         public ISkillRole? getPlayer(uint id) => Players.GetValueOrDefault(id);
         public ISkillRole? getBoss(uint id) => Bosses.GetValueOrDefault(id);

@@ -1,18 +1,20 @@
 using Realm.Engine;
 using Realm.Engine.Scene;
+using tq;
+using tq.startup;
 using tq.util;
 
-namespace tq.startup;
+namespace Client.Tests.Startup;
 
 /// <summary>
-/// A plain version-check screen until the update screen's own assets and component exist: an object
-/// "VersionCheck" whose component asks for the hot-update steps one after another ("require.resupdate" [step],
-/// answered by "resupdate.result" [step, ok, error, extra]) and calls <see cref="OnReady"/> when they succeed.
+/// A plain version-check screen for the boot's tests: an object "VersionCheck" whose component asks for the
+/// hot-update steps one after another ("require.resupdate" [step], answered by "resupdate.result" [step, ok, error,
+/// extra]), records what it shows and calls <see cref="OnReady"/> when the steps succeed.
 /// </summary>
-public sealed class UpdateScreenStandIn : Behaviour, IUpdateScreen
+public sealed class FakeUpdateScreen : Behaviour, IUpdateScreen
 {
-    public const string RequireStep = "require.resupdate";
-    public const string StepResult = "resupdate.result";
+    private const string RequireStep = tq.res.ResUpdateMgr.REQUIRE_RESUPDATE;
+    private const string StepResult = tq.res.ResUpdateMgr.RESUPDATE_RESULT;
 
     private static readonly int[] LocalSteps = { 1, 2, 3, 4 };
 
@@ -35,13 +37,13 @@ public sealed class UpdateScreenStandIn : Behaviour, IUpdateScreen
     public static SceneObject? Create(Engine engine)
     {
         var o = new SceneObject(engine, "VersionCheck");
-        o.AddComponent<UpdateScreenStandIn>();
+        o.AddComponent<FakeUpdateScreen>();
         return o;
     }
 
     public void StartCheck(bool needUpdate)
     {
-        updateTipsText = ui.view.InitConfig.GetVersonTranslate("准备启动游戏");
+        updateTipsText = tq.ui.view.InitConfig.GetVersonTranslate("准备启动游戏");
         pending.Clear();
         if (AppConfig.noUpdate)
         {
@@ -58,7 +60,7 @@ public sealed class UpdateScreenStandIn : Behaviour, IUpdateScreen
     public void StartShowInit()
     {
         ShowingInit = true;
-        updateTipsText = ui.view.InitConfig.GetVersonTranslate("正在初始化，不消耗流量");
+        updateTipsText = tq.ui.view.InitConfig.GetVersonTranslate("正在初始化，不消耗流量");
     }
 
     public void ShowMessageBox(string text, Action? ok, Action? cancel)
