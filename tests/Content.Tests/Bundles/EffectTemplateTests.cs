@@ -38,7 +38,14 @@ public sealed class EffectTemplateTests : IDisposable
         foreach (var b in result.Bundles.Where(b => b.Tree == "res" && b.Name.StartsWith("fx/") && b.Name != "fx/textures.ab"))
         {
             var bundle = AssetBundle.LoadFromFile(engine, b.Path)!;
-            var t = bundle.LoadAsset<Template>(bundle.GetAllAssetNames().Single())!;
+            var name = bundle.GetAllAssetNames().Single();
+            // the camera shakes share the tree: a text asset of curves, no template
+            if (bundle.LoadAsset<TextAsset>(name) is { } shake)
+            {
+                Assert.Contains("\"curves\"", shake.Text, StringComparison.Ordinal);
+                continue;
+            }
+            var t = bundle.LoadAsset<Template>(name)!;
             var o = engine.Instantiate(t);
             Assert.NotNull(o.GetComponent<Realm.Engine.Effects.ParticleSystem>());
             Assert.NotNull(o.GetComponent<Realm.Engine.Effects.ParticleSystemRenderer>()!.Material);
