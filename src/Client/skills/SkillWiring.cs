@@ -24,6 +24,23 @@ namespace tq.game
             ClientRuntime.Current.Processors.SkillCooldown = (id, t) => CDManager.Instance.ResetSkillCD((int)id, t);
             ClientRuntime.Current.Processors.PreloadSkillEffect = id => tq.manager.SceneFxManager.Instance.PreloadSkillEffect((int)id);
             ClientRuntime.Current.Assets.RemoveEffectCount = static () => tq.manager.SceneFxManager.Instance.RemoveEffectCount();
+            // the effects the actors start themselves (hit effects, death effects) come from the effects manager too
+            tq.scene.view.RoleEffects.Use(new SceneFxRoleEffects());
+            var skills = ClientRuntime.Current.Skills;
+            skills.ShowSelfEffect = static () => GameQualityCtrl.isShowSelfEffect;
+            skills.ShowOtherEffect = static () => GameQualityCtrl.isShowOtherEffect;
+            skills.ShowAttackSelfEffect = static () => GameQualityCtrl.showAttackSelfEffect;
+            skills.MaxEffectCount = static () => GameQualityCtrl.maxEffectCount;
+        }
+
+        /// <summary>The actors' own effect requests as the effects manager's: a death effect at the actor, a hit effect on the actor hit.</summary>
+        private sealed class SceneFxRoleEffects : tq.scene.view.IRoleEffects
+        {
+            public void PlayPosEffect(tq.scene.view.Role actor, string effectId, int timeMs) =>
+                tq.manager.SceneFxManager.Instance.AddPosFx(actor.id, effectId, timeMs);
+
+            public void PlayHurtEffect(tq.scene.view.Role actor, uint target, string effectId, int timeMs) =>
+                tq.manager.SceneFxManager.Instance.AddHurtFx(target, effectId, timeMs);
         }
     }
 }

@@ -192,9 +192,12 @@ namespace tq.scene.view
 
         public void OnAtkEnd(string? param) { }
 
+        /// <summary>The main player's skills shake the camera with the shake their clip names.</summary>
         public void OnShake(string? param)
         {
-            if (isSelf) OnShakeCameraCallback?.Invoke(param);
+            if (!isSelf) return;
+            OnShakeCameraCallback?.Invoke(param);
+            RoleCamera.Current.Shake(param);
         }
 
         public void skillEnd()
