@@ -131,18 +131,16 @@ public sealed partial class CameraCtrl : Behaviour
         Listen("TASK_LOOKINGFOR", _ => { if (rpgCam is not null) rpgCam.isTask_Lookingfor = true; });
         Listen("OPEN_PHOTOGRAP", OnOpenPhoto);
         Listen("OPEN_TASK_PHOTOGRAP", OnOpenPhoto);
-        Listen("CLOSE_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen("CLOSE_TASK_PHOTOGRAP", _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen("SET_PHOTOGRAP_DISTANCE", a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.SetPhotoDistanceLimits(Num(a[0]), Num(a[1])); });
+        Listen("CLOSE_PHOTOGRAP", _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen("CLOSE_TASK_PHOTOGRAP", _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen("SET_PHOTOGRAP_DISTANCE", a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.OnSet_Phptograp_Disetance(Num(a[0]), Num(a[1])); });
         Listen("SET_CAMERE_PORO", OnSet_Cameraporo);
         Listen("SET_PHOTOGRAP_COLOR", OnSetPhotoColor);
         Listen("PHOTOGRAP_MOVING", a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
-        Listen("CAMERA__CHANGE_SCENE_OVER", a => rpgCam?.ChangeSceneOver(a is { Length: > 0 } && a[0] is true));
+        Listen("CAMERA__CHANGE_SCENE_OVER", a => rpgCam?.camera_Change_scence(a is { Length: > 0 } && a[0] is true));
         Listen("RECOVER_PHOTOGRAP_DISTANCE", a =>
         {
-            if (rpgCam is null || a is not { Length: >= 1 }) return;
-            rpgCam.distance = Num(a[0]);
-            rpgCam.recover_Photograp_position = a.Length > 1 && a[1] is true;
+            if (rpgCam is not null && a is { Length: >= 1 }) rpgCam.OnRecover_Phptograp_Disetance(Num(a[0]), a.Length > 1 && a[1] is true);
         });
     }
 
@@ -161,7 +159,7 @@ public sealed partial class CameraCtrl : Behaviour
         if (rpgCam is null || a is not { Length: >= 6 }) return;
         float? height = a.Length > 6 && a[6] is not null ? Num(a[6]) : null;
         bool? task = a.Length > 8 && a[8] is bool t ? t : null;
-        rpgCam.OpenPhoto(Num(a[0]), a[1] is true, a[2] as Transform, Num(a[3]), Num(a[4]), a[5] is true, height,
+        rpgCam.OnPhptograp_open(Num(a[0]), a[1] is true, a[2] as Transform, Num(a[3]), Num(a[4]), a[5] is true, height,
             a.Length > 7 && a[7] is true, task);
     }
 
@@ -470,7 +468,13 @@ public sealed partial class CameraCtrl : Behaviour
 
     protected override void LateUpdate()
     {
-        if (rpgCam is not null) curRotaAngle = rpgCam.CurrentRotation;
+        if (rpgCam is not null)
+        {
+            curRotaAngle = rpgCam.CurrentRotation;
+            shadowCtrl?.SetCamParam(curRotaAngle.X, curRotaAngle.Y, rpgCam.CurrentDistance);
+        }
+        if (shadowCtrl is not null && shadowCtrl.Transform.Parent is null && mainCam is not null)
+            shadowCtrl.Transform.SetParent(mainCam.Transform, true);
         if (!tq.AppConfig.isLowMemroy) AdvanceBlur();
     }
 }

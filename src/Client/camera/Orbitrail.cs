@@ -151,6 +151,8 @@ public sealed partial class Orbitrail : Behaviour
         _angle = originRotation;
         _currentOffset = targetOffset;
         EnsureFocalPoint();
+        PlaceAudioListener();
+        Automagics();
         var r = WantedRotation();
         var focal = _focalPoint!.Position;
         Transform.Position = focal - Vector3.Transform(Vector3.UnitZ, r) * distance;
@@ -187,9 +189,9 @@ public sealed partial class Orbitrail : Behaviour
         if (t is not null) secondaryTargets.Add(t);
     }
 
-    public void RemoveSecondaryTarget(Transform? t)
+    public void RemoveSecondaryTarget(Transform? targetToRemove)
     {
-        if (t is not null) secondaryTargets.Remove(t);
+        if (targetToRemove is not null) secondaryTargets.Remove(targetToRemove);
     }
 
     public bool compareNum(float a, float b, float c) => OrbitMath.CompareNum(a, b, c);

@@ -28,6 +28,7 @@ public static class ClientWiring
         tq.game.SkillWiring.Install();
         tq.scene.view.ActorExports.Register();
         tq.camera.CameraExports.Register();
+        tq.camera.CameraWiring.Install();
         tq.render.RenderExports.Register();
         tq.audio.AudioExports.Register();
         tq.audio.AudioWiring.Install();
