@@ -4,6 +4,7 @@ require("hud.MainHud")
 require("hud.BagView")
 require("hud.CharacterView")
 require("hud.StoryHud")
+require("hud.HeadCanvas")
 
 HudStart = HudStart or {}
 
@@ -15,6 +16,7 @@ function HudStart.Init()
   DialogMgr.Register("BagUI", BagView, Layer.POPUP)
   DialogMgr.Register("CharacterUI", CharacterView, Layer.POPUP)
   StoryHud.Init()
+  HeadCanvas.Init()
   Bus.On("scene.all.ready", function()
     MainHud.Build()
     StoryHud.Keep()
