@@ -5,6 +5,7 @@ require("hud.BagView")
 require("hud.CharacterView")
 require("hud.StoryHud")
 require("hud.HeadCanvas")
+require("hud.ScreenFx")
 
 HudStart = HudStart or {}
 
@@ -17,6 +18,7 @@ function HudStart.Init()
   DialogMgr.Register("CharacterUI", CharacterView, Layer.POPUP)
   StoryHud.Init()
   HeadCanvas.Init()
+  ScreenFx.Init()
   Bus.On("scene.all.ready", function()
     MainHud.Build()
     StoryHud.Keep()

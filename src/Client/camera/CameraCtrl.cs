@@ -294,21 +294,41 @@ public sealed partial class CameraCtrl : Behaviour
         StartRoutine(BossShake(ShakeRange, ShakeTime));
     }
 
+    // the orbit places itself in world space every frame, so the rig's own offset would never show: the camera
+    // below the orbit is what the entrance shakes
     private IEnumerator BossShake(float range, float time)
     {
-        var p0 = Transform.LocalPosition;
+        var shaken = camera is { } c && c.Transform != Transform ? c.Transform : Transform;
+        var p0 = shaken.LocalPosition;
         var step = _shakeRate;
         while (_curShakeTime < time)
         {
             _curShakeTime += Engine.Time.DeltaTime;
             var s = range * ((float)_shakeRandom.NextDouble() * 2 - 1);
             yield return Wait.Seconds(step);
-            Transform.LocalPosition = p0 + s * posRange;
+            shaken.LocalPosition = p0 + s * posRange;
         }
-        Transform.LocalPosition = p0;
+        shaken.LocalPosition = p0;
     }
 
     public void Shake() => Shake(new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.2f, 1, 0.2f, 0.2f), new Keyframe(0.4f, 0)));
+
+    /// <summary>
+    /// One step of an armed curve shake: the rig's height follows the curve from where it was armed, and the shake
+    /// ends at the curve's last key. Nothing in the client steps it; the scripts may.
+    /// </summary>
+    public void HandleCameraShake()
+    {
+        if (!shake || anim is not { Keys.Length: > 0 } curve) return;
+        cur_Time += Engine.Time.DeltaTime;
+        c_value = curve.Evaluate(cur_Time);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, ly + c_value, p.Z);
+        if (cur_Time < curve.Keys[^1].Time) return;
+        shake = false;
+        bPlayingAni = false;
+        cur_Time = 0;
+    }
 
     public void Shake(AnimationCurve? _anim)
     {

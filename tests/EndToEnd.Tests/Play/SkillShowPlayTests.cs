@@ -76,6 +76,8 @@ public sealed class SkillShowPlayTests : IDisposable
     {
         public Seen Seen = null!;
         public int Career;
+        /// <summary>Another script than the fight.</summary>
+        public Func<Driver, IEnumerable<Func<bool>>>? Custom;
         public CancellationTokenSource Stop = null!;
         private IEnumerator<Func<bool>>? _script;
         private Func<bool>? _wait;
@@ -90,7 +92,7 @@ public sealed class SkillShowPlayTests : IDisposable
         {
             Watch();
             if (Seen.Done || Seen.Failure is not null) return;
-            _script ??= Script().GetEnumerator();
+            _script ??= (Custom?.Invoke(this) ?? Script()).GetEnumerator();
             if (_wait is not null)
             {
                 if (!_wait())
@@ -126,13 +128,13 @@ public sealed class SkillShowPlayTests : IDisposable
             Seen.CombatTexts = Math.Max(Seen.CombatTexts, PlayWiring.LiveCombatTexts);
         }
 
-        private Func<bool> After(double seconds)
+        internal Func<bool> After(double seconds)
         {
             var until = Now + seconds;
             return () => Now >= until;
         }
 
-        private Func<bool> Stage(string name, Func<bool> until)
+        internal Func<bool> Stage(string name, Func<bool> until)
         {
             Seen.Stage = name;
             return until;
@@ -189,6 +191,16 @@ public sealed class SkillShowPlayTests : IDisposable
             // a plate's look is rewritten every half second: let one refresh pass
             yield return After(1.0);
             CheckPlates();
+        }
+
+        /// <summary>Waits for a boss (rank 2 or more) in the scene and for the rig's entrance shake.</summary>
+        internal IEnumerable<Func<bool>> BossEntrance()
+        {
+            yield return Stage("the map", () => Boot.AutoLogin.Reached && PlayWiring.MainPlayer is { body: not null });
+            yield return Stage("a boss in the scene", () => PlayWiring.Layer?.getBossDict().Values.OfType<Boss>().Any(b => b.MonsterType >= 2) ?? false);
+            var rig = PlayWiring.Rig!;
+            yield return Stage("the entrance shake", () => rig._curShakeTime > 0);
+            yield return Stage("the shake moving the camera", () => rig.camera!.Transform.LocalPosition != Vector3.Zero);
         }
 
         private Boss? NearestWolf()
@@ -253,12 +265,8 @@ public sealed class SkillShowPlayTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void A_careers_skills_show_their_effects_numbers_and_shakes_and_the_actors_in_sight_carry_head_plates(int career)
+    /// <summary>Runs the program headless with the account's character of <paramref name="career"/> in the world and a driver on it.</summary>
+    private Seen Play(int career, WorldOptions world, Func<Driver, IEnumerable<Func<bool>>>? script, out string story)
     {
         var account = "skills" + career;
         var data = Path.Combine(_root, "data");
@@ -269,20 +277,16 @@ public sealed class SkillShowPlayTests : IDisposable
         var seen = new Seen();
         var output = new StringWriter();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(300));
+        Requests? requests = null;
         var app = new RealmApp
         {
             Out = output,
             Error = output,
-            // the wolves by the town's start outlast every skill; the player outlasts the wolves
-            ServiceModules = () => StandardModules.Create(new WorldOptions
-            {
-                DatabasePath = db, Bots = 4, StartX = 38, StartY = 34, PlayerHp = 1_000_000, MonsterHp = 100_000,
-                CritChance = 0, MissChance = 0, DodgeChance = 0,
-            }),
+            ServiceModules = () => StandardModules.Create(world with { DatabasePath = db }),
             StartClient = (engine, launch) =>
             {
                 RealmApp.BootClient(engine, launch);
-                var requests = new Requests(RoleEffects.Current);
+                requests = new Requests(RoleEffects.Current);
                 RoleFx.Use(requests);
                 RoleEffects.Use(requests);
                 EventDispatcher.AddEventListener("server.send.cmd", a => { if (a is { Length: > 0 } && a[0] is stAttackMagicUserCmd c) seen.Sent.Add(c); });
@@ -290,15 +294,30 @@ public sealed class SkillShowPlayTests : IDisposable
                 var o = new SceneObject(engine, "skill show driver");
                 engine.KeepAcrossLoads(o);
                 var d = o.AddComponent<Driver>();
-                (d.Seen, d.Career, d.Stop) = (seen, career, stop);
-                _requests = requests;
+                (d.Seen, d.Career, d.Stop, d.Custom) = (seen, career, stop, script);
             },
         };
         RealmProgram.Run(["--headless", "--data", data, "--content", Content, "--auto-login", account], app, stop.Token);
+        _requests = requests;
+        story = $"stage \"{seen.Stage}\", failure {seen.Failure ?? "none"}, auto-login at \"{Boot.AutoLogin.Stage}\"\nrequested: "
+                + string.Join(" ", requests?.List.Distinct().Take(60).Select(r => r.Kind + ":" + r.Name) ?? [])
+                + "\nmade: " + string.Join(" ", seen.Made.Select(m => m.Kind + ":" + m.Name)) + "\n" + output;
+        return seen;
+    }
 
-        string Story() => $"stage \"{seen.Stage}\", failure {seen.Failure ?? "none"}, auto-login at \"{Boot.AutoLogin.Stage}\"\nrequested: "
-                          + string.Join(" ", _requests?.List.Distinct().Take(60).Select(r => r.Kind + ":" + r.Name) ?? [])
-                          + "\nmade: " + string.Join(" ", seen.Made.Select(m => m.Kind + ":" + m.Name)) + "\n" + output;
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_careers_skills_show_their_effects_numbers_and_shakes_and_the_actors_in_sight_carry_head_plates(int career)
+    {
+        // the wolves by the town's start outlast every skill; the player outlasts the wolves
+        var seen = Play(career, new WorldOptions
+        {
+            Bots = 4, StartX = 38, StartY = 34, PlayerHp = 1_000_000, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
+        }, null, out var story);
+        string Story() => story;
         Assert.True(seen.Done, Story());
 
         var mine = _requests!.List.Where(r => r.Owner == seen.Me || r.Kind == "hurt").ToList();
@@ -323,6 +342,15 @@ public sealed class SkillShowPlayTests : IDisposable
         Assert.True(seen.Shakes > 0, "the skills never shook the camera");
         Assert.True(seen.PlatesChecked >= 3, $"only {seen.PlatesChecked} actors in sight to check; plates: {seen.Plates}");
         Assert.True(seen.PlateFaults.Count == 0, string.Join("\n", seen.PlateFaults) + "\nplates: " + seen.Plates);
+    }
+
+    [Fact]
+    public void The_field_boss_coming_into_sight_makes_its_entrance_with_a_camera_shake()
+    {
+        // the player stands a few cells from the field's boss, which comes into sight as the map fills
+        var seen = Play(1, new WorldOptions { Bots = 0, StartMap = Boot.AutoPlay.FieldMap, StartX = 84, StartY = 58, PlayerHp = 1_000_000 },
+            d => d.BossEntrance(), out var story);
+        Assert.True(seen.Done, story);
     }
 
     private Requests? _requests;
