@@ -130,6 +130,7 @@ public static class Catalogue
                     clip.Events.Add(new(0.2f * L, "OnShake", clip.Name == "attack3" ? "medium" : "small"));
                     clip.Events.Add(new(0.4f * L, "OnPlayFx", a));
                     clip.Events.Add(new(0.45f * L, "OnAttack", a));
+                    clip.Events.Add(new(0.85f * L, "OnStand"));
                     break;
                 case "skill1" or "skill2" or "skill3":
                     var n = clip.Name[^1] - '0';
@@ -138,6 +139,9 @@ public static class Catalogue
                     clip.Events.Add(new(0.4f * L, "OnPlayFx", slot));
                     clip.Events.Add(new(0.45f * L, "OnAttack", slot));
                     clip.Events.Add(new(0.6f * L, "OnShake", n == 3 ? "big" : "medium"));
+                    // back to standing before the clip hands over to idle or run (at 0.9): the actor is ready again
+                    // (an attacking player would fall off its mount)
+                    clip.Events.Add(new(0.85f * L, "OnStand"));
                     break;
                 case "jump":
                     clip.Events.Add(new(0.05f, "OnPlayFx", "fx_jump_dust"));
