@@ -23,6 +23,8 @@ public sealed partial class CameraRenderList
         var camera = Camera;
         var camPos = camera.Transform.Position;
         var forward = camera.Transform.Forward;
+        // a shadow's casters are the solid bodies: see-through quads (blob shadows, effects, plates) throw none
+        var solidOnly = camera.ReplacementShader == ReplacementShaders.ShadowCaster;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -39,6 +41,7 @@ public sealed partial class CameraRenderList
             var queue = r.Material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);
             // effects never write depth, so they follow the opaque geometry whatever their material's queue
             if (kind == RenderItemKind.Effect && queue < Material.QueueTransparent) queue = Material.QueueTransparent;
+            if (solidOnly && queue >= Material.QueueTransparent) continue;
             r.IsVisible = true;
             Items.Add(new RenderItem(r, kind, r.Material, r.Transform.LocalToWorld, Vector3.Dot(center - camPos, forward), queue));
         }
