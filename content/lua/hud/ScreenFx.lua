@@ -46,11 +46,12 @@ function ScreenFx.Play(key, ms)
   end
 end
 
+-- 只停自己放的、此刻还在放的那个效果：期间别处换上的效果不受影响
 function ScreenFx.Stop(key)
   if ScreenFx.playing ~= key then return end
-  local ctrl = screen()
-  if ctrl ~= nil then ctrl:StopCurrentEffect() end
   ScreenFx.playing = nil
+  local ctrl = screen()
+  if ctrl ~= nil and ctrl:IsPlaying(key) then ctrl:StopCurrentEffect() end
 end
 
 function ScreenFx.Wave()
