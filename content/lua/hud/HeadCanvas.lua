@@ -13,6 +13,8 @@ function HeadCanvas.Init()
   if HeadCanvas.listening then return end
   HeadCanvas.listening = true
   P = tq.manager.HeadPlates
+  -- made now: the map's player records come before the players' bodies, and the plates take their names from them
+  HeadCanvas.Canvas()
   for _, name in ipairs(HEAD_EVENTS) do
     Bus.On(name, function(args) HeadCanvas.Show(args[1], args[4]) end)
   end

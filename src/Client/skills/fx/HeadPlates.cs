@@ -27,10 +27,14 @@ namespace tq.manager
         public static SceneObject Canvas()
         {
             var engine = ClientRuntime.Current.Engine ?? throw new InvalidOperationException("no engine for the head plates");
-            if (engine.Find(CanvasName) is { } found && found.GetComponent<HeadPlateLayer>() is not null) return found;
+            if (engine.Find(CanvasName) is { } found && found.GetComponent<HeadPlateLayer>() is { } layer)
+            {
+                layer.EnsureListening();
+                return found;
+            }
             var canvas = Ui.CreateCanvas(engine, CanvasName, 0.5f);
             canvas.SortingOrder = SortingOrder;
-            canvas.SceneObject.AddComponent<HeadPlateLayer>();
+            canvas.SceneObject.AddComponent<HeadPlateLayer>().EnsureListening();
             engine.KeepAcrossLoads(canvas.SceneObject);
             return canvas.SceneObject;
         }
@@ -50,19 +54,55 @@ namespace tq.manager
         public static int Count(SceneObject canvas) => Layer(canvas).LiveCount;
     }
 
-    /// <summary>The plates of the head canvas, by actor id, and the recycled ones.</summary>
+    /// <summary>
+    /// The plates of the head canvas, by actor id, and the recycled ones. Other players are not in the repository:
+    /// their names come from the map's player records as they arrive.
+    /// </summary>
     public sealed class HeadPlateLayer : Behaviour
     {
         private readonly Dictionary<uint, SceneHeadPlate> _live = new();
         private readonly Stack<SceneHeadPlate> _free = new();
         private readonly Dictionary<int, string> _npcMarks = new();
+        private readonly Dictionary<uint, string> _playerNames = new();
         private readonly List<uint> _gone = new();
+        private double _addId = -1, _removeId = -1;
 
         public int LiveCount => _live.Count;
         public IReadOnlyDictionary<uint, SceneHeadPlate> Live => _live;
 
+        /// <summary>The name of another player from its map record, when one came.</summary>
+        internal string? PlayerName(uint id) => _playerNames.GetValueOrDefault(id);
+
+        // the bus is emptied at a restart while the canvas stays: listen again whenever the listeners are gone
+        internal void EnsureListening()
+        {
+            if (_addId < 0 || !EventDispatcher.HasEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, _addId))
+                _addId = EventDispatcher.AddEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, OnPlayerAdd);
+            if (_removeId < 0 || !EventDispatcher.HasEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId))
+                _removeId = EventDispatcher.AddEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, OnPlayerRemove);
+        }
+
+        private void OnPlayerAdd(object?[]? a)
+        {
+            if (a is { Length: > 0 } && a[0] is ProtoCmd.t_MapUserDataPos { parentfield.parentfield: { } u })
+                _playerNames[u.dwUserTempID] = u.name ?? "";
+        }
+
+        private void OnPlayerRemove(object?[]? a)
+        {
+            if (a is { Length: > 0 } && a[0] is uint id) _playerNames.Remove(id);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_addId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, _addId);
+            if (_removeId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId);
+            _addId = _removeId = -1;
+        }
+
         public SceneHeadUICanvas? Show(uint id, Transform? target)
         {
+            EnsureListening();
             if (id == 0 || !target.IsAlive()) return null;
             if (!_live.TryGetValue(id, out var plate))
             {
@@ -72,7 +112,7 @@ namespace tq.manager
                 _live[id] = plate;
             }
             plate.Follow(target!);
-            plate.Refresh(_npcMarks);
+            plate.Refresh(_npcMarks, this);
             plate.Head.UpdatePositions();
             return plate.Head;
         }
@@ -81,7 +121,7 @@ namespace tq.manager
         {
             _gone.Clear();
             foreach (var (id, plate) in _live)
-                if (!plate.Refresh(_npcMarks)) _gone.Add(id);
+                if (!plate.Refresh(_npcMarks, this)) _gone.Add(id);
             foreach (var id in _gone)
             {
                 var plate = _live[id];
@@ -96,7 +136,7 @@ namespace tq.manager
         {
             if (mark.Length == 0) _npcMarks.Remove(npcId);
             else _npcMarks[npcId] = mark;
-            foreach (var plate in _live.Values) plate.Refresh(_npcMarks);
+            foreach (var plate in _live.Values) plate.Refresh(_npcMarks, this);
         }
     }
 
@@ -184,22 +224,35 @@ namespace tq.manager
             _measureTries = h is null ? _measureTries + 1 : MeasureTries;
         }
 
-        // the top of the body's bounding spheres; a body not drawn yet (or none) takes a standing figure's height
+        // the top of the body's bounding boxes; a body not drawn yet (or none) takes a standing figure's height
         private static float? HeadHeight(Transform target)
         {
             var top = float.NegativeInfinity;
             foreach (var r in target.SceneObject.GetComponentsInChildren<Renderer>())
             {
                 if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
-                var (centre, radius) = r.WorldBounds;
-                if (radius > 0) top = MathF.Max(top, centre.Y + radius * 0.8f);
+                (Vector3 Min, Vector3 Max)? box = r switch
+                {
+                    SkinnedMeshRenderer s => s.LocalBounds,
+                    MeshRenderer m when m.Mesh is { } mesh => mesh.Bounds,
+                    _ => null,
+                };
+                if (box is not var (min, max) || min.Y >= max.Y) continue;
+                var world = r.Transform.LocalToWorld;
+                // the highest corner of the box in the world
+                for (var i = 0; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+                    top = MathF.Max(top, Vector3.Transform(corner, world).Y);
+                }
             }
             var y = target.Position.Y;
             return float.IsFinite(top) && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
         }
 
-        /// <summary>Rewrites what changed; false once the actor is gone from the repository or the scene.</summary>
-        internal bool Refresh(IReadOnlyDictionary<int, string> npcMarks)
+        /// <summary>Rewrites what changed; false once the actor's object is gone (a plate whose actor the client no
+        /// longer knows keeps what it showed until then).</summary>
+        internal bool Refresh(IReadOnlyDictionary<int, string> npcMarks, HeadPlateLayer layer)
         {
             if (!_target.IsAlive()) return false;
             if (_measureTries < MeasureTries) Measure();
@@ -222,6 +275,14 @@ namespace tq.manager
                 (hp, max) = (user.hp, user.maxHp);
                 color = PlayerColor;
             }
+            else if (layer.PlayerName(id) is { } other)
+            {
+                // the map's records of other players carry no hit points: the bar stays full
+                kind = HeadPlates.KindPlayer;
+                name = other;
+                (hp, max) = (1, 1);
+                color = PlayerColor;
+            }
             else if (repo.getBossStatus(id) is { } boss)
             {
                 var npc = boss.cfg is { type: not 1 };
@@ -237,7 +298,7 @@ namespace tq.manager
                     mark = marked;
                 }
             }
-            else return false;
+            else return true;
             if (!string.Equals(name, _name, StringComparison.Ordinal))
             {
                 NameText.Value = name ?? "";
