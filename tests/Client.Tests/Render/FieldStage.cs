@@ -173,7 +173,7 @@ public sealed class FieldStage
         var screen = ScreenEffectCtrl.AddTo(camObject);
         var bloom = camObject.AddComponent<Realm.Engine.Rendering.PostProcessing.Bloom>();
         (bloom.Quality, bloom.Intensity, bloom.Threshold, bloom.BloomBlurIterations, bloom.SampleDistance) =
-            (Realm.Engine.Rendering.PostProcessing.BloomQuality.High, 0.6f, 0.8f, 2, 1.5f);
+            (Realm.Engine.Rendering.PostProcessing.BloomQuality.Cheap, 1.1f, 0.65f, 2, 1.5f);
         bloom.Enabled = false;
         var water = camObject.AddComponent<WaterWaveEffect>();
         water.Enabled = false;
