@@ -1,6 +1,7 @@
 using System.Numerics;
 using ProtoCmd;
 using Realm.Engine.Input;
+using Realm.Engine.Effects;
 using Realm.Engine.Scene;
 using Realm.Server;
 using Realm.Server.World;
@@ -9,6 +10,7 @@ using tq.game.model;
 using tq.game.play;
 using tq.manager;
 using tq.scene.view;
+using Realm.Tests.Shared;
 
 namespace Realm.EndToEnd.Tests.Play;
 
@@ -66,6 +68,10 @@ public sealed class SkillShowPlayTests : IDisposable
         public string Plates = "";
         public readonly List<string> PlateFaults = new();
         public int PlatesChecked;
+        /// <summary>Per quality level switched to: the camera's bloom and projected shadow on or off.</summary>
+        public readonly List<(int Level, bool Bloom, bool Shadow)> Quality = new();
+        /// <summary>The moments of the fight its frames were taken at: the cast, the flight, the hit.</summary>
+        public readonly HashSet<string> Caught = new();
         public string Stage = "";
         public uint Me;
         public bool Done;
@@ -152,16 +158,7 @@ public sealed class SkillShowPlayTests : IDisposable
             foreach (var n in names) SceneFxManager.Instance.AddFx2FirstLoad(n);
             yield return Stage("the effects on the device", () => names.All(n => tq.res.AssetLoader2.Instance.CheckAssetInLocal(SceneFxManager.GetAssetBundleName(n))));
 
-            // a wolf near the start, clicked until it is the selection
-            Boss? wolf = null;
-            yield return Stage("a wolf in sight", () => (wolf = NearestWolf()) is not null);
-            for (var tries = 0; tries < 20 && Repo.curSelection?.id != wolf!.id; tries++)
-            {
-                if (!wolf!.IsAlive() || Repo.getBossStatus(wolf.id) is null) yield return () => (wolf = NearestWolf()) is not null;
-                Click(wolf!.trans.Position + new Vector3(0, 0.8f, 0));
-                yield return After(0.5);
-            }
-            yield return Stage("the wolf selected", () => Repo.curSelection?.id == wolf!.id);
+            foreach (var w in SelectWolf()) yield return w;
 
             for (var slot = 1; slot <= 5; slot++)
             {
@@ -193,6 +190,137 @@ public sealed class SkillShowPlayTests : IDisposable
             CheckPlates();
         }
 
+        public const string ShotEvent = "skillshow.shot";
+
+        private void Shot(string name) => EventDispatcher.DispatchEvent(ShotEvent, [name]);
+
+        /// <summary>A placed effect of that kind and name is on screen now.</summary>
+        private bool Showing(int kind, string prefix) => Engine.FindObjectsOfType<SceneFxUse>()
+            .Any(u => u.current is { } d && d.type == kind && d.assetName.StartsWith(prefix, StringComparison.Ordinal) && u.SceneObject.ActiveInHierarchy
+                      && (d.fromId == Seen.Me || kind == SceneFxData.HURT && d.fromId == _fought));
+
+        private uint _fought;
+
+        /// <summary>A flying effect of that name is on screen with a metre or more to go to the fought wolf and from the player.</summary>
+        private bool MidFlight(string prefix)
+        {
+            if (PlayWiring.MainPlayer is not { } me || PlayWiring.Layer?.getBoss(_fought) is not { } wolf) return false;
+            return Engine.FindObjectsOfType<SceneFxUse>().Any(u => u.current is { type: SceneFxData.FLY } d && d.assetName.StartsWith(prefix, StringComparison.Ordinal)
+                && u.SceneObject.ActiveInHierarchy && Flat(u.Transform.Position, wolf.trans.Position) > 1 && Flat(u.Transform.Position, me.trans.Position) > 1);
+        }
+
+        /// <summary>The hit effect on the fought wolf has its particles out.</summary>
+        private bool Sparking() => Engine.FindObjectsOfType<SceneFxUse>().Any(u => u.current is { type: SceneFxData.HURT } d && d.fromId == _fought
+            && u.SceneObject.ActiveInHierarchy && u.SceneObject.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount) > 8);
+
+        private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+        /// <summary>The frames worth keeping: the crowd's plates, a skill's cast, flight and hit, the quality levels, the screen effects.</summary>
+        internal IEnumerable<Func<bool>> Screenshots()
+        {
+            yield return Stage("the map", () => Boot.AutoLogin.Reached && PlayWiring.MainPlayer is { body: not null } && RoleInput.SkillAt(3) is not null);
+            Seen.Me = PlayWiring.MainPlayer!.id;
+            // the crowd settles round the start with its plates, seen from high enough for their names to stand apart
+            yield return After(6);
+            var orbit = PlayWiring.Rig!.rpgCam!;
+            orbit.CurrentRotation = new Vector2(orbit.CurrentRotation.X, 38);
+            orbit.CurrentDistance = 13;
+            yield return After(0.5);
+            Shot("crowd");
+            var names = new List<string> { "fx_hit_common" };
+            for (var slot = 1; slot <= 3; slot++)
+                if (ClientRuntime.Current.Tables.SkillShow((int)RoleInput.SkillAt(slot)!.id) is { } row)
+                    names.AddRange(new[] { row.selfEffectId, row.skillEffect }.OfType<string>());
+            foreach (var n in names) SceneFxManager.Instance.AddFx2FirstLoad(n);
+            yield return Stage("the effects on the device", () => names.All(n => tq.res.AssetLoader2.Instance.CheckAssetInLocal(SceneFxManager.GetAssetBundleName(n))));
+            // the crowd may stand between the camera and the wolves: the selection is made as a click would make it
+            Boss? near = null;
+            yield return Stage("a wolf in the scene", () => (near = NearestWolf("野狼")) is not null);
+            Repo.curSelection = new tq.game.model.TargetSelection(near!.id, ProtoCmd.enumMapDataType.MAPDATATYPE_NPC, Repo.getBossStatus(near.id));
+            _fought = near.id;
+            Aim();
+            var self = "fx_self_" + Career + "0";
+            var skill = "fx_skill_" + Career + "0";
+            for (var i = 0; i < 20 && !Showing(SceneFxData.ROLE, self); i++)
+            {
+                Input.QueueKey(Key.Alpha1, true);
+                Input.QueueKey(Key.Alpha1, false);
+                var wait = After(1.2);
+                yield return Stage("the cast", () => Showing(SceneFxData.ROLE, self) || wait());
+            }
+            Aim();
+            if (Showing(SceneFxData.ROLE, self)) Seen.Caught.Add("cast");
+            Shot("cast");
+            // the flying effect caught between the caster and the wolf (the skill is cast again when it was missed)
+            for (var i = 0; i < 20 && !MidFlight(skill); i++)
+            {
+                var wait = After(1.5);
+                yield return Stage("the flight", () => MidFlight(skill) || wait());
+                if (MidFlight(skill)) break;
+                Input.QueueKey(Key.Alpha1, true);
+                Input.QueueKey(Key.Alpha1, false);
+            }
+            Aim();
+            if (MidFlight(skill)) Seen.Caught.Add("flight");
+            Shot("flight");
+            for (var i = 0; i < 20 && !Sparking(); i++)
+            {
+                var wait = After(1.2);
+                yield return Stage("the hit", () => Sparking() || wait());
+                if (Sparking()) break;
+                Input.QueueKey(Key.Alpha1, true);
+                Input.QueueKey(Key.Alpha1, false);
+            }
+            Aim();
+            if (Sparking()) Seen.Caught.Add("hit");
+            Shot("hit");
+            yield return After(2);
+            var rig = PlayWiring.Rig!;
+            var screen = rig.mainCam!.SceneObject.GetComponent<ScreenEffectCtrl>()!;
+            foreach (var level in new[] { 1, 3 })
+            {
+                EventDispatcher.DispatchEvent("change.quality.level", [level]);
+                yield return After(1.0);
+                // the skill again, so the frame has its bright effects for the bloom to spread
+                Input.QueueKey(Key.Alpha1, true);
+                Input.QueueKey(Key.Alpha1, false);
+                var wait = After(1.5);
+                yield return Stage("the cast at quality " + level, () => Showing(SceneFxData.ROLE, self) || wait());
+                Seen.Quality.Add((level, rig.bloom?.IsActiveAndEnabled ?? false, rig.shadowCtrl?.SceneObject.ActiveInHierarchy ?? false));
+                Aim();
+                Shot("quality-" + level);
+                // the frame is taken after this one: nothing changes before it
+                yield return After(0.3);
+            }
+            EventDispatcher.DispatchEvent("start.camera.blur", [0.8, 0.8]);
+            yield return After(0.5);
+            Shot("wave");
+            yield return After(2);
+            screen.PlayEffect("ScreenEffectDrawLine");
+            yield return After(0.5);
+            Shot("speed-lines");
+            // the frame is taken after this one: nothing changes before it
+            yield return After(0.3);
+            screen.PlayEffect("ScreenEffectTV");
+            yield return After(0.5);
+            Shot("tv");
+            // the frame is taken after this one: nothing changes before it
+            yield return After(0.3);
+            screen.StopCurrentEffect();
+            yield return After(1);
+        }
+
+        // the camera on the fight: the player and the fought wolf both in the frame
+        private void Aim()
+        {
+            if (PlayWiring.MainPlayer is not { } me || PlayWiring.Layer?.getBoss(_fought) is not Boss wolf) return;
+            var d = wolf.trans.Position - me.trans.Position;
+            var orbit = PlayWiring.Rig!.rpgCam!;
+            // from the side, the caster on one hand and the wolf on the other
+            orbit.CurrentRotation = new Vector2(MathF.Atan2(d.X, d.Z) * 180 / MathF.PI - 45, 24);
+            orbit.CurrentDistance = Math.Clamp(d.Length() * 1.3f, 7, 12);
+        }
+
         /// <summary>Waits for a boss (rank 2 or more) in the scene and for the rig's entrance shake.</summary>
         internal IEnumerable<Func<bool>> BossEntrance()
         {
@@ -203,12 +331,27 @@ public sealed class SkillShowPlayTests : IDisposable
             yield return Stage("the shake moving the camera", () => rig.camera!.Transform.LocalPosition != Vector3.Zero);
         }
 
-        private Boss? NearestWolf()
+        /// <summary>A wolf near the start, clicked until it is the selection.</summary>
+        private IEnumerable<Func<bool>> SelectWolf()
+        {
+            Boss? wolf = null;
+            yield return Stage("a wolf in sight", () => (wolf = NearestWolf()) is not null);
+            for (var tries = 0; tries < 20 && Repo.curSelection?.id != wolf!.id; tries++)
+            {
+                if (!wolf!.IsAlive() || Repo.getBossStatus(wolf.id) is null) yield return () => (wolf = NearestWolf()) is not null;
+                Click(wolf!.trans.Position + new Vector3(0, 0.8f, 0));
+                yield return After(0.5);
+            }
+            yield return Stage("the wolf selected", () => Repo.curSelection?.id == wolf!.id);
+        }
+
+        /// <summary>The nearest living monster on screen (or, with <paramref name="named"/>, of that name anywhere in the scene).</summary>
+        private Boss? NearestWolf(string? named = null)
         {
             if (PlayWiring.Layer is not { } layer || PlayWiring.MainPlayer is not { } me) return null;
             return layer.getBossDict().Values.OfType<Boss>()
                 .Where(b => b.IsAlive() && b.body.IsAlive() && b.show && Repo.getBossStatus(b.id) is { cfg.type: 1, status: not BossStatus.STATUS_DIE })
-                .Where(b => OnScreen(b.trans.Position))
+                .Where(b => named is null ? OnScreen(b.trans.Position) : Repo.getBossStatus(b.id)?.cfg?.name == named)
                 .OrderBy(b => Vector3.DistanceSquared(b.trans.Position, me.trans.Position)).FirstOrDefault();
         }
 
@@ -266,7 +409,7 @@ public sealed class SkillShowPlayTests : IDisposable
     }
 
     /// <summary>Runs the program headless with the account's character of <paramref name="career"/> in the world and a driver on it.</summary>
-    private Seen Play(int career, WorldOptions world, Func<Driver, IEnumerable<Func<bool>>>? script, out string story)
+    private Seen Play(int career, WorldOptions world, Func<Driver, IEnumerable<Func<bool>>>? script, out string story, string[]? window = null)
     {
         var account = "skills" + career;
         var data = Path.Combine(_root, "data");
@@ -280,6 +423,7 @@ public sealed class SkillShowPlayTests : IDisposable
         Requests? requests = null;
         var app = new RealmApp
         {
+            Hosts = window is null ? new RealmApp().Hosts : RealmProgram.CreateApp(output, output).Hosts,
             Out = output,
             Error = output,
             ServiceModules = () => StandardModules.Create(world with { DatabasePath = db }),
@@ -297,7 +441,10 @@ public sealed class SkillShowPlayTests : IDisposable
                 (d.Seen, d.Career, d.Stop, d.Custom) = (seen, career, stop, script);
             },
         };
-        RealmProgram.Run(["--headless", "--data", data, "--content", Content, "--auto-login", account], app, stop.Token);
+        string[] args = window is null
+            ? ["--headless", "--data", data, "--content", Content, "--auto-login", account]
+            : ["--data", data, "--content", Content, "--auto-login", account, .. window];
+        RealmProgram.Run(args, app, stop.Token);
         _requests = requests;
         story = $"stage \"{seen.Stage}\", failure {seen.Failure ?? "none"}, auto-login at \"{Boot.AutoLogin.Stage}\"\nrequested: "
                 + string.Join(" ", requests?.List.Distinct().Take(60).Select(r => r.Kind + ":" + r.Name) ?? [])
@@ -342,6 +489,32 @@ public sealed class SkillShowPlayTests : IDisposable
         Assert.True(seen.Shakes > 0, "the skills never shook the camera");
         Assert.True(seen.PlatesChecked >= 3, $"only {seen.PlatesChecked} actors in sight to check; plates: {seen.Plates}");
         Assert.True(seen.PlateFaults.Count == 0, string.Join("\n", seen.PlateFaults) + "\nplates: " + seen.Plates);
+    }
+
+    [Fact]
+    public void A_mages_fight_in_the_window_is_drawn_with_its_effects_plates_and_screen_effects()
+    {
+        if (XDisplay.SkipReason is { } reason)
+        {
+            Console.WriteLine("skipped: " + reason);
+            return;
+        }
+        var folder = Environment.GetEnvironmentVariable("REALM_SKILL_SHOTS") is { Length: > 0 } f ? f : Path.Combine(_root, "shots");
+        Directory.CreateDirectory(folder);
+        var shots = new[] { "crowd", "cast", "flight", "hit", "quality-1", "quality-3", "wave", "speed-lines", "tv" };
+        // the flight and the hit are caught in the frame they were seen in, the others a frame later
+        var window = shots.SelectMany(n => new[] { "--screenshot-on", $"{Driver.ShotEvent}:{n}+{(n is "flight" or "hit" ? 0 : 1)}={Path.Combine(folder, "skills-" + n + ".png")}" }).ToArray();
+        var seen = Play(4, new WorldOptions
+        {
+            Bots = 30, StartX = 38, StartY = 34, PlayerHp = 1_000_000, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
+        }, d => d.Screenshots(), out var story, window);
+        Console.WriteLine("skill screenshots: " + folder);
+        // the run ends once the last frame is written
+        Assert.True(seen.Failure is null, story);
+        foreach (var n in shots) Assert.True(File.Exists(Path.Combine(folder, "skills-" + n + ".png")), "no frame " + n + "\n" + story);
+        Assert.True(seen.Caught.SetEquals(["cast", "flight", "hit"]), "moments caught: " + string.Join(", ", seen.Caught) + "\n" + story);
+        // the lowest level draws neither bloom nor the projected shadow, the highest both
+        Assert.Equal(new[] { (1, false, false), (3, true, true) }, seen.Quality);
     }
 
     [Fact]
