@@ -159,9 +159,21 @@ public static class CameraRig
 public static class CameraManager
 {
     private static Camera? _mainCamera, _uguiCamera;
+    private static float _uguiCameraPosZ = -1;
 
     [StaticReset("CameraManager")]
-    public static void Reset() => _mainCamera = _uguiCamera = null;
+    public static void Reset()
+    {
+        _mainCamera = _uguiCamera = null;
+        _uguiCameraPosZ = -1;
+    }
+
+    /// <summary>The interface camera's z position, measured once (-1 while there is no such camera).</summary>
+    public static float GetUguiCameraPosZ()
+    {
+        if (_uguiCameraPosZ == -1 && UguiCamera is { } c) _uguiCameraPosZ = c.Transform.Position.Z;
+        return _uguiCameraPosZ;
+    }
 
     public static Camera? MainCamera => Lookup(ref _mainCamera, "Main Camera");
 
