@@ -40,7 +40,8 @@ namespace tq.scene.story
             r.Register<SetFloatAnimatorEvent>("SetFloatAnimatorEvent", t => Item(t)
                 .Field("FloatName", c => c.FloatName, (c, v) => c.FloatName = v).Field("Value", c => c.Value, (c, v) => c.Value = v));
             r.Register<PlayAnimatorEvent>("PlayAnimatorEvent", t => Item(t)
-                .Field("StateName", c => c.StateName, (c, v) => c.StateName = v).Field("Layer", c => c.Layer, (c, v) => c.Layer = v));
+                .Field("StateName", c => c.StateName, (c, v) => c.StateName = v).Field("Layer", c => c.Layer, (c, v) => c.Layer = v)
+                .Field("Normalizedtime", c => c.Normalizedtime, (c, v) => c.Normalizedtime = v));
             r.Register<SetTriggerAnimatorEvent>("SetTriggerAnimatorEvent", t => Item(t)
                 .Field("Name", c => c.Name, (c, v) => c.Name = v).Field("EffectName", c => c.EffectName, (c, v) => c.EffectName = v));
             r.Register<DebugLogMessageEvent>("DebugLogMessageEvent", t => Item(t).Field("message", c => c.message, (c, v) => c.message = v));
