@@ -14,6 +14,10 @@ namespace Reelcut
         public Cutscene? Cutscene => TimelineTrack?.Cutscene;
         public virtual void Initialize() { }
         public virtual void Stop() { }
+
+        /// <summary>Authoring defaults; the client never calls them.</summary>
+        public virtual void SetDefaults() { }
+        public virtual void SetDefaults(SceneObject paired) { }
     }
 
     /// <summary>An item that lasts: from its fire time to its end time.</summary>
@@ -47,8 +51,12 @@ namespace Reelcut
     {
         public abstract void Trigger(SceneObject actor);
         public virtual void Reverse(SceneObject actor) { }
+        public virtual void SetTimeTo(float time) { }
         public virtual void Initialize(SceneObject actor) { }
         public virtual void Stop(SceneObject actor) { }
+
+        /// <summary>The actors of the item's track.</summary>
+        public IReadOnlyList<Transform> GetActors() => (TimelineTrack as ActorItemTrack)?.Actors ?? [];
     }
 
     public abstract class ReelActorAction : TimelineAction, IComparable<ReelActorAction>
@@ -63,6 +71,9 @@ namespace Reelcut
         public virtual void ReverseEnd(SceneObject actor) { }
         public virtual void Pause(SceneObject actor) { }
         public virtual void Resume(SceneObject actor) { }
+
+        /// <summary>The actors of the action's track.</summary>
+        public IReadOnlyList<Transform> GetActors() => (TimelineTrack as ActorItemTrack)?.Actors ?? [];
     }
 
     /// <summary>A camera shot: its camera is on for the shot's span.</summary>

@@ -311,12 +311,17 @@ namespace Reelcut
     public sealed class GlobalItemTrack : TimelineTrack
     {
         protected override Type[] AllowedItemTypes => [typeof(ReelGlobalEvent), typeof(ReelGlobalAction)];
+
+        public ReelGlobalEvent[] Events => GetTimelineItems().OfType<ReelGlobalEvent>().ToArray();
+        public ReelGlobalAction[] Actions => GetTimelineItems().OfType<ReelGlobalAction>().ToArray();
     }
 
     [TimelineTrack("Audio Track", [TimelineTrackGenre.GlobalTrack], CutsceneItemGenre.AudioClipItem)]
     public class AudioTrack : TimelineTrack
     {
         protected override Type[] AllowedItemTypes => [typeof(ReelGlobalAction)];
+
+        public ReelGlobalAction[] AudioClips => GetTimelineItems().OfType<ReelGlobalAction>().ToArray();
     }
 
     /// <summary>The camera cuts: the shot running at the time has its camera on, the others off.</summary>

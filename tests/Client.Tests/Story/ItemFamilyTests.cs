@@ -137,6 +137,32 @@ public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
     }
 
     [Fact]
+    public void A_queue_plays_its_stories_one_after_another_and_a_trigger_plays_its_story_once_on_its_object()
+    {
+        var e = _host.Engine;
+        var first = new SceneBuilder(e, 0.3f);
+        var second = new SceneBuilder(e, 0.3f);
+        var q = new SceneObject(e, "queue").AddComponent<CutsceneQueue>();
+        q.Cutscenes = [first.Cut, second.Cut];
+        for (var i = 0; i < 600 && second.Cut.State != Cutscene.CutsceneState.Playing; i++) _host.Step(1);
+        Assert.True(second.Cut.State == Cutscene.CutsceneState.Playing, "waited 600 frames for the second story to play");
+        Assert.Equal(1, q.index);
+
+        var third = new SceneBuilder(e, 5);
+        var walker = new SceneObject(e, "walker").AddComponent<Realm.Engine.Physics.BoxCollider>();
+        var stranger = new SceneObject(e, "stranger").AddComponent<Realm.Engine.Physics.BoxCollider>();
+        var trigger = new SceneObject(e, "trigger").AddComponent<CutsceneTrigger>();
+        (trigger.StartMethod, trigger.Cutscene, trigger.TriggerObject) = (StartMethod.OnTrigger, third.Cut, walker.SceneObject);
+        trigger.OnTriggerEnter(stranger);
+        Assert.Equal(Cutscene.CutsceneState.Inactive, third.Cut.State);
+        trigger.OnTriggerEnter(walker);
+        Assert.Equal(Cutscene.CutsceneState.Playing, third.Cut.State);
+        third.Cut.Stop();
+        trigger.OnTriggerEnter(walker);
+        Assert.Equal(Cutscene.CutsceneState.Inactive, third.Cut.State);
+    }
+
+    [Fact]
     public void Items_whose_component_the_actor_lacks_do_nothing_and_the_track_goes_on()
     {
         var s = new SceneBuilder(_host.Engine, 5).Event("after", 0.5f);
