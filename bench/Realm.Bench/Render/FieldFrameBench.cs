@@ -27,6 +27,10 @@ public class FieldFrameBench
     [Params(1, 2, 3)]
     public int Quality;
 
+    /// <summary>With the head plates, or without them: the frame as it was before the plates, in the same run.</summary>
+    [Params(false, true)]
+    public bool HeadPlates;
+
     private sealed class FrameConfig : ManualConfig
     {
         public FrameConfig()
@@ -69,7 +73,7 @@ public class FieldFrameBench
         FieldStage.PrimeQualityRows();
         _stage = FieldStage.Open(engine, () => _host.Run(1), bundles, 200, 300);
         // the name plates the HUD hangs over every actor in the world's sight of the player
-        _stage.AddHeadPlates();
+        if (HeadPlates) _stage.AddHeadPlates();
         _stage.ApplyQuality(Quality);
         _host.Run(10);
     }
