@@ -10,6 +10,7 @@ function LuaGameStart.InitLua()
   require("login.LoginStart").Init()
   require("quest.QuestView").Init()
   require("hud.ReliveView").Init()
+  require("hud.RideView").Init()
   LuaGameStart.started = true
   ScriptHost.LuaUtil.Log("LuaGameStart.InitLua done")
 end

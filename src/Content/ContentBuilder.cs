@@ -17,6 +17,7 @@ public static class ContentBuilder
         new Bundles.BundlesStep(),
         new Tables.TablesStep(),
         new Validation.TableReferencesStep(),
+        new Scripts.ScriptCheckStep(),
         new Words.WordDictionaryStep(),
         new CopyRemainingStep(),
         // describes the finished tree: version lists, MD5-named files and the package, beside the build

@@ -25,7 +25,7 @@ public sealed partial class RaylibHost
     /// <summary>Effect batches sent since the window opened (one per run of a material, more only past raylib's batch of 8,192 quads).</summary>
     public long EffectBatches { get; private set; }
 
-    private bool IsEffect(RenderItem item) =>
+    private static bool IsEffect(RenderItem item) =>
         item.Kind == RenderItemKind.Effect || (item.Kind == RenderItemKind.Line && item.Renderer is LineRenderer { StartWidth: > 0 } or LineRenderer { EndWidth: > 0 });
 
     /// <summary>Adds the item's quads to the pending run, sending the run first when the material changes.</summary>

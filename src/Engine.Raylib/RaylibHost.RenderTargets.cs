@@ -100,7 +100,7 @@ public sealed partial class RaylibHost : IRenderTargetBackend
     }
 
     /// <summary>Viewport of the camera in the buffer being drawn: the whole scene target, else the camera's rect.</summary>
-    private (int X, int Y, int W, int H, int TargetH) CameraViewport(CameraRenderList list)
+    private static (int X, int Y, int W, int H, int TargetH) CameraViewport(CameraRenderList list)
     {
         var camera = list.Camera;
         if (list.SceneTarget is { } s) return (0, 0, s.Width, s.Height, s.Height);

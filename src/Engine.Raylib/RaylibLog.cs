@@ -6,5 +6,5 @@ namespace Realm.Engine.Raylib;
 /// <summary>Keeps raylib's own chatter to warnings and errors on the console.</summary>
 internal static class RaylibLog
 {
-    public static void Install() => Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    public static void WarningsOnly() => Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 }

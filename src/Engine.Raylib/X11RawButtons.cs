@@ -37,15 +37,15 @@ internal sealed unsafe class X11RawButtons : IDisposable
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0
                 || (major, minor) is not ((2, >= 1) or (> 2, _)))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             var bits = stackalloc byte[3];
             bits[XI_RawButtonPress >> 3] |= 1 << (XI_RawButtonPress & 7);
             bits[XI_RawButtonRelease >> 3] |= 1 << (XI_RawButtonRelease & 7);
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 3, mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-            XFlush(display);
+            _ = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            _ = XFlush(display);
             return new X11RawButtons(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -61,7 +61,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         var ev = stackalloc long[24];
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, ev);
+            _ = XNextEvent(_display, ev);
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->type != GenericEvent || cookie->extension != _opcode || XGetEventData(_display, cookie) == 0) continue;
             try
@@ -78,7 +78,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask

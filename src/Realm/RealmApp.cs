@@ -44,6 +44,7 @@ public sealed class RealmApp
     {
         LocalServices? services = null;
         Task<LocalServices>? starting = null;
+        DataFolderLock? folderLock = null;
         try
         {
             string data;
@@ -54,10 +55,21 @@ public sealed class RealmApp
                     Error.WriteLine("realm: --screenshot " + options.Screenshot + ": not written: " + refused);
                     return ExitCodes.ScreenshotMissed;
                 }
+                if (NoDisplayRefusal(options) is { } nothing)
+                {
+                    Error.WriteLine("realm: " + nothing);
+                    return ExitCodes.StartFailed;
+                }
                 data = RealmPaths.DataDir(options);
                 if (RealmPaths.PrepareDataDir(data) is { } wrong)
                 {
                     Error.WriteLine($"realm: the data folder {data} ({(options.DataDir is null ? "the per-user data folder" : "--data")}) {wrong}");
+                    return ExitCodes.StartFailed;
+                }
+                if ((folderLock = DataFolderLock.TryTake(data)) is null)
+                {
+                    Error.WriteLine($"realm: the data folder {data} is in use by another Realm run (it holds {DataFolderLock.PathIn(data)}); "
+                                    + "end that one, or give this one another folder with --data DIR");
                     return ExitCodes.StartFailed;
                 }
                 if (options.NeedsEmbeddedServices)
@@ -65,7 +77,7 @@ public sealed class RealmApp
                     var content = CheckContent(options);
                     if (options.ServicesOnly)
                     {
-                        services = StartServicesAsync(options, content, data, stop).GetAwaiter().GetResult();
+                        services = OutsideTheLoop(StartServicesAsync(options, content, data, stop));
                         ServicesStarted?.Invoke(services);
                         Out.WriteLine("realm: local services running; Ctrl+C stops them");
                         stop.WaitHandle.WaitOne();
@@ -88,7 +100,7 @@ public sealed class RealmApp
             {
                 if (starting is not null)
                 {
-                    services = starting.GetAwaiter().GetResult();
+                    services = OutsideTheLoop(starting);
                     ServicesStarted?.Invoke(services);
                 }
                 return new ClientLaunch(
@@ -111,15 +123,25 @@ public sealed class RealmApp
             {
                 try
                 {
-                    services = starting.GetAwaiter().GetResult();
+                    services = OutsideTheLoop(starting);
                 }
                 catch (Exception e) when (IsStartFailure(e) || e is OperationCanceledException)
                 {
                 }
             }
-            services?.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+            if (services is not null) OutsideTheLoop(services.StopAsync(CancellationToken.None));
+            // the world's file in the folder is saved by the stop above: the folder is free after it
+            folderLock?.Dispose();
         }
     }
+
+    // The program waits for its services only where no frame runs: a run of the services alone, the client's start
+    // before its first frame and the stop after its last. The game's own code never blocks its thread.
+#pragma warning disable RS0030
+    private static T OutsideTheLoop<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private static void OutsideTheLoop(Task task) => task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private static bool IsStartFailure(Exception e) => e is ContentBuildException or LocalServicesException or IOException
         or UnauthorizedAccessException or ArgumentException;
@@ -218,6 +240,7 @@ public sealed class RealmApp
         RunLog.Write(launch.DataDir, $"realm {RunLog.Version} started: {start}");
         Boot.AutoLogin.Clear();
         Boot.AutoPlay.Clear();
+        Boot.BootWatch.Clear();
         tq.startup.BootTrace.EarlyMark("client boot");
         StartClient(host.Engine, launch);
         // the game's state in text is for runs a script drives; by hand it shows with the developer overlay (F3)
@@ -225,6 +248,7 @@ public sealed class RealmApp
             debugView.Shown = () => Boot.AutoLogin.Installed || shown.Overlay.Visible;
         var frames = host.Run(options.Frames, stop);
         Out.WriteLine($"realm: stopped after {frames} frames");
+        if (Boot.BootWatch.Trouble() is { } trouble) Out.WriteLine("realm: when the run ended, the client " + trouble);
         var code = Outcome(options, host, frames);
         RunLog.Write(launch.DataDir, $"realm stopped after {frames} frames, exit {code}"
                                      + (options.AutoLogin is null ? "" : ", auto-login " + (Boot.AutoLogin.Stage.Length == 0 ? "not started" : Boot.AutoLogin.Stage)));
@@ -236,6 +260,17 @@ public sealed class RealmApp
         options.Server is { } s ? $"{s.Host}:{s.Port} (--server)"
         : options.Web is not null ? "of the zone entered (the web API's zone list)"
         : $"{launch.LoginServer.Host}:{launch.LoginServer.Port}";
+
+    /// <summary>
+    /// A window run without a display and with nothing to do by itself (no --frames, no --auto-login) would wait at
+    /// the login screen for ever with nobody to see it: it stops at once, saying how to run headless.
+    /// </summary>
+    private string? NoDisplayRefusal(RealmOptions options) =>
+        options.Headless || options.ServicesOnly || options.Frames is not null || options.AutoLogin is not null || options.ScreenshotsOn.Count > 0
+        || Hosts.Unavailable(HostKind.Window) is not { } why
+            ? null
+            : $"no window can open ({why}) and a game without one waits at the login screen for nobody. Run it on a display, "
+              + "or headless: --headless --auto-login ACCOUNT [--auto-play] plays by itself, --headless --frames N runs N frames";
 
     /// <summary>Why --screenshot cannot be written, before anything starts; null when it can.</summary>
     private static string? ScreenshotRefusal(RealmOptions options) =>
@@ -276,12 +311,8 @@ public sealed class RealmApp
             : null;
 
     /// <summary>
-    /// The client's real boot: the persistent folder and platform stand-ins of this run, the built-in service
-    /// configuration pointed at the run's web API and login server, and the start-up object with the loader.
-    /// </summary>
-    /// <summary>
     /// The part of the client's boot that needs no service address: the resets, a fresh runtime, the data folder,
-    /// the components and the client's wiring. The program runs it while the embedded services start;
+    /// the components and the script surface. The program runs it while the embedded services start;
     /// <see cref="BootClient"/> runs it first when nothing did.
     /// </summary>
     public static void PrepareClientBoot(Engine.Engine engine, string dataDir)
@@ -291,42 +322,28 @@ public sealed class RealmApp
         ClientRuntime.Begin(engine);
         tq.util.FileUtilNew.SetPersisitPath(dataDir);
         ClientRuntime.Current.Update.PersistPath = () => dataDir;
-        // a mark between the runs the dated log file collects
-        tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {dataDir}", false);
-        Traced("components", () =>
-        {
-            tq.util.CoreServices.AttachEngine(engine);
-            tq.util.CoreServices.RegisterComponents(engine.Components);
-            tq.render.RenderKinds.Register(engine.Components);
-            tq.ui.UiExtExports.RegisterComponents(engine.Components);
-            tq.startup.Platform.Current = new tq.startup.DesktopPlatform { Engine = engine };
-            tq.platform.LoginWeb.Engine = engine;
-        });
-        Traced("ClientWiring.Install", tq.startup.ClientWiring.Install);
+        Traced("components and exports", () => Boot.ClientComposition.Prepare(ClientRuntime.Current, engine));
         ClientRuntime.Current.Boot.PreparedDataDir = dataDir;
     }
 
+    /// <summary>
+    /// The client's real boot: the seams of this run (<see cref="Boot.ClientComposition"/>), the built-in service
+    /// configuration pointed at the run's web API and login server, and the start-up object with the loader.
+    /// </summary>
     public static void BootClient(Engine.Engine engine, ClientLaunch launch)
     {
         if (ClientRuntime.Current.Engine != engine || ClientRuntime.Current.Boot.PreparedDataDir != launch.DataDir)
             PrepareClientBoot(engine, launch.DataDir);
-        if (launch.LoginOverride is { } server) Boot.ServerOverride.Install(server);
         Traced("built-in texts", () =>
         {
             tq.startup.BuiltInText.Override("config", ClientConfigJson(engine.TextResources.LoadText("config"), launch));
             tq.startup.BuiltInText.Override("getzones", ZoneListJson(launch));
             tq.startup.BuiltInText.Override("AppConfig", DesktopAppConfig(engine.TextResources.LoadText("AppConfig")));
         });
-        Traced("program wiring", () =>
-        {
-            Boot.HotUpdateWiring.Install(launch);
-            Boot.GameServicesWiring.Install();
-            Boot.ScriptCmdHost.Install();
-            Boot.ConfiguredScripts.Install();
-            tq.game.SceneWiring.Install();
-        });
-        if (launch.AutoLogin is { } account) Boot.AutoLogin.Install(account, engine);
-        if (launch.AutoPlay) Boot.AutoPlay.Install(engine, quit: launch.Headless);
+        Traced("composition", () => Boot.ClientComposition.Compose(ClientRuntime.Current, launch));
+        if (launch.AutoLogin is { } account) Boot.AutoLogin.Start(account, engine);
+        if (launch.AutoPlay) Boot.AutoPlay.Start(engine, quit: launch.Headless);
+        Boot.BootWatch.Start();
         Traced("debug view", () =>
         {
             // until the scene draws the game, a plain view of how far the run has come and what the map holds

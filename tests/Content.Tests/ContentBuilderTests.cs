@@ -19,7 +19,7 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal([".build-stamp", "lua/main.lua", "lua/ui/login.lua"], _tree.BuiltFiles());
         Assert.Equal("print('hi')", _tree.Built("lua/main.lua"));
         Assert.Equal(2, result.FilesWritten);
-        Assert.Equal(["skip-docs", "maps", "visibility", "bundles", "tables", "table-refs", "words", "copy", "publish"], result.Steps.Select(s => s.Name));
+        Assert.Equal(["skip-docs", "maps", "visibility", "bundles", "tables", "table-refs", "scripts", "words", "copy", "publish"], result.Steps.Select(s => s.Name));
         Assert.Equal(result.Stamp, ContentPipeline.ReadStamp(_tree.Output));
         Assert.True(ContentBuilder.IsUpToDate(_tree.Content, _tree.Output));
     }
@@ -106,8 +106,8 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void Files_differing_only_by_case_are_refused()
     {
-        _tree.With("lua/Main.lua", "other");
-        if (File.ReadAllText(Path.Combine(_tree.Content, "lua/main.lua")) == "other")
+        _tree.With("lua/Main.lua", "return 'other'");
+        if (File.ReadAllText(Path.Combine(_tree.Content, "lua/main.lua")) == "return 'other'")
             return; // case-insensitive disk: the two names are one file here
 
         var e = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(_tree.Content, _tree.Output));

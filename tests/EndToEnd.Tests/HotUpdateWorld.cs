@@ -197,10 +197,14 @@ internal sealed class HotUpdateWorld : IDisposable
     }
 }
 
-/// <summary>One start of the client: a headless host with the bus pump and the update screen.</summary>
+/// <summary>
+/// One start of the client: a headless host over the world's device folder with the bus pump and the update screen.
+/// The world's runtime stays: its update seams point at the world's folders and CDN for every start.
+/// </summary>
 internal sealed class ClientStart : IDisposable
 {
-    public readonly HeadlessHost Host;
+    private readonly Realm.Tests.Shared.ClientHarness _client;
+    public HeadlessHost Host => _client.Host;
     public readonly ResUpdateUI Screen;
     public readonly List<object?[]> Answers = new();
     public readonly List<float> SliderValues = new();
@@ -212,12 +216,7 @@ internal sealed class ClientStart : IDisposable
         EventDispatcher.Dispose();
         ResUpdateMgr.DisposeClass();
         VerMgr.Dispose();
-        Host = new HeadlessHost(new Realm.Engine.EngineOptions
-        {
-            PersistentDataPath = world.Persist,
-            EchoLogToConsole = false,
-            MakeCurrent = false,
-        });
+        _client = new Realm.Tests.Shared.ClientHarness(world.Persist, keepRuntime: true, coreRunners: false);
         new SceneObject(Host.Engine, "bus").AddComponent<Realm.Tests.Shared.BusPump>();
         var mgr = ResUpdateMgr.Create(Host.Engine);
         mgr.ReadTimeoutMs = readTimeoutMs;
@@ -246,5 +245,5 @@ internal sealed class ClientStart : IDisposable
         Host.Step(3);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _client.Dispose();
 }

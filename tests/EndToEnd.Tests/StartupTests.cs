@@ -16,19 +16,18 @@ public sealed class StartupTests
     [Fact]
     public async Task Cold_start_against_the_local_services_reaches_the_login()
     {
-        var data = Path.Combine(Path.GetTempPath(), "realm-e2e-boot-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        await using var services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) }, StandardModules.Create());
-        await services.StartAsync();
         var texts = new MemoryTextResources().Add("AppConfig", "useSDK false\nlogtxt false\n")
             .Add("config", "{\"baseUrl\":\"http://127.0.0.1:1/none\",\"srvUrl\":\"Server\",\"snid\":\"15\",\"errorReportUrl\":\"x\"}");
-        using var host = new HeadlessHost(new EngineOptions { PersistentDataPath = data, TextResources = texts, EchoLogToConsole = false, MakeCurrent = false });
+        // the loader brings the client's own frame runners
+        await using var client = new Realm.Tests.Shared.ClientHarness(engine: o => o with { TextResources = texts }, coreRunners: false);
+        var services = await client.StartServicesAsync(StandardModules.Create());
+        var data = client.DataDir;
         var steps = new List<int>();
         var login = 0;
         try
         {
             var launch = new ClientLaunch(data, new System.Net.DnsEndPoint("127.0.0.1", services.LoginEndPoint.Port), services.WebBaseUri, services.CdnBaseUri, true);
-            RealmApp.BootClient(host.Engine, launch);
+            RealmApp.BootClient(client.Engine, launch);
             ClientRuntime.Current.Boot.Scripts = new NoScripts();
             // the hot update and the UI layer are faked where they are not built: steps pass, the login is counted;
             // nothing was downloaded, so both trees are announced as the loaders would once they had their manifests
@@ -47,7 +46,7 @@ public sealed class StartupTests
                 EventDispatcher.AddEventListener("uilayer.show.login", _ => login++);
             };
             // engine time follows the wall clock: the web requests' time-outs run on it, the answers on real sockets
-            Realm.Tests.Shared.HostRunner.RunUntil(host, () => login != 0, "login screen", paced: true, delta: 1.0);
+            client.RunUntil(() => login != 0, "login screen", paced: true, delta: 1.0);
             Assert.Equal(1, login);
             Assert.Equal(1, steps[0]);
             Assert.Equal(services.WebBaseUri.ToString(), tq.game.GameConfig.phpUrl);
@@ -56,13 +55,8 @@ public sealed class StartupTests
         }
         finally
         {
-            host.Engine.NotifyQuit();
-            EventDispatcher.Dispose();
-            tq.util.SceneUtil.ClearNoDestroy();
-            ClientRuntime.Current.Boot.Scripts = new LuaBootScripts();
-            ClientRuntime.Current.Boot.BeforeStartGame = static () => { };
+            client.Engine.NotifyQuit();
             BuiltInText.ClearOverrides();
-            try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 
@@ -71,6 +65,8 @@ public sealed class StartupTests
     {
         var data = Path.Combine(Path.GetTempPath(), "realm-e2e-urls-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
+        // no engine: this test is the main thread wherever its awaits resume, not an engine an earlier test left
+        ClientRuntime.Begin(null);
         tq.util.FileUtilNew.SetPersisitPath(data);
         var codes = new List<int>();
         EventDispatcher.Dispose();

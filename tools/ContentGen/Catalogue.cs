@@ -292,14 +292,11 @@ public static class Catalogue
         plan.BindPoints.Add(new("headNameBind", "head", new(0, w * 0.6f, 0)));
         if (mount)
         {
-            plan.BindPoints.Add(new("rider", "body", new(0, h * 0.25f, wings ? len * 0.12f : 0)));
-            if (wings)
-            {
-                plan.BindPoints.Add(new("rider1", "body", new(0, h * 0.25f, -len * 0.2f)));
-                plan.BindPoints.Add(new("headNameBind1", "body", new(0, h * 0.25f + 2.1f, -len * 0.2f)));
-            }
-            var rider = new JsonObject { ["rider"] = "rider", ["headNameBind"] = "headNameBind" };
-            if (wings) { rider["rider1"] = "rider1"; rider["headNameBind1"] = "headNameBind1"; }
+            // every mount has a second seat behind the first, for a passenger of a double ride
+            plan.BindPoints.Add(new("rider", "body", new(0, h * 0.25f, wings ? len * 0.12f : len * 0.08f)));
+            plan.BindPoints.Add(new("rider1", "body", new(0, h * 0.25f, wings ? -len * 0.2f : -len * 0.22f)));
+            plan.BindPoints.Add(new("headNameBind1", "body", new(0, h * 0.25f + 2.1f, wings ? -len * 0.2f : -len * 0.22f)));
+            var rider = new JsonObject { ["rider"] = "rider", ["headNameBind"] = "headNameBind", ["rider1"] = "rider1", ["headNameBind1"] = "headNameBind1" };
             plan.Extras = new JsonObject { ["RiderData"] = rider };
         }
         else

@@ -36,6 +36,19 @@ public static class Controllers
         if (Has("fly")) P("fly", "bool", false);
         if (Has("swim")) P("swim", "bool", false);
         if (Has("ride")) P("horseType", "int", 0);
+        // a player's skeleton (the one model with a riding clip) takes the player's own flags: seated on a mount,
+        // standing, seated meditation, power transfer, the corpse pose, flying and gathering
+        var player = Has("ride");
+        if (player)
+        {
+            P("zuoqi", "bool", false);
+            P("stand", "bool", false);
+            P("dazuo", "bool", false);
+            P("chuangongType", "int", 0);
+            P("corpse", "bool", false);
+            P("isFly", "bool", false);
+            P("collectState", "bool", false);
+        }
         if (Has("fukong")) P("fukong", "trigger");
         if (Has("kaichang")) P("kaichang", "trigger");
         if (Has("talk")) P("talk", "bool", false);
@@ -117,13 +130,28 @@ public static class Controllers
         T("idle", "walk", false, 0.15f, ("walk", "if", null));
         T("walk", "idle", false, 0.15f, ("walk", "ifnot", null));
         T("walk", "run", false, 0.1f, ("run", "if", null));
-        foreach (var (state, param) in new[] { ("sit", "sit"), ("meditate", "meditate"), ("collect", "collect"), ("fly", "fly"), ("swim", "swim"), ("talk", "talk") })
+        if (player)
         {
-            T("idle", state, false, 0.2f, (param, "if", null));
-            T(state, "idle", false, 0.2f, (param, "ifnot", null));
+            foreach (var (state, param) in new[] { ("collect", "collectState"), ("fly", "isFly"), ("swim", "swim") })
+            {
+                T("idle", state, false, 0.2f, (param, "if", null));
+                T(state, "idle", false, 0.2f, (param, "ifnot", null));
+            }
+            T("idle", "sit", false, 0.2f, ("chuangongType", "greater", 0));
+            T("sit", "idle", false, 0.2f, ("chuangongType", "equals", 0));
+            T("idle", "meditate", false, 0.2f, ("meditate", "if", null));
+            T("idle", "meditate", false, 0.2f, ("dazuo", "if", null));
+            T("meditate", "idle", false, 0.2f, ("meditate", "ifnot", null), ("dazuo", "ifnot", null));
+            // seated from whatever pose the rider had; the riding pose holds while the mount runs
+            T("any", "ride", false, 0.1f, ("zuoqi", "if", null));
+            T("ride", "idle", false, 0.1f, ("zuoqi", "ifnot", null));
         }
-        T("idle", "ride", false, 0.1f, ("horseType", "greater", 0));
-        T("ride", "idle", false, 0.1f, ("horseType", "equals", 0));
+        else
+            foreach (var (state, param) in new[] { ("sit", "sit"), ("meditate", "meditate"), ("collect", "collect"), ("fly", "fly"), ("swim", "swim"), ("talk", "talk") })
+            {
+                T("idle", state, false, 0.2f, (param, "if", null));
+                T(state, "idle", false, 0.2f, (param, "ifnot", null));
+            }
         foreach (var back in new[] { "injured", "jump", "fukong", "kaichang" })
             T(back, "idle", true, 0.15f);
 

@@ -1,3 +1,4 @@
+using Client.Tests.Skills;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Realm.Bench.Assets;
@@ -22,7 +23,7 @@ public class SkillShowBench
 {
     private const int Shows = 100, Frames = 45;
     private AssetBenchWorld _w = null!;
-    private StandInScene _scene = null!;
+    private BoxScene _scene = null!;
     private CombatTextPool _texts = null!;
     private RectTransform _layer = null!;
     private Template _hit = null!, _cast = null!;
@@ -62,11 +63,11 @@ public class SkillShowBench
         // one frame's returns must fit in the park, or the pool would destroy what it cannot keep
         SceneObjectPool.Instance.maxNum = 4 * Shows;
 
-        _scene = new StandInScene();
+        _scene = new BoxScene();
         for (uint i = 0; i < Shows; i++)
         {
-            _scene.Players[1000 + i] = new StandInRole(e, 1000 + i, new Vector3(i % 10, 0, -5 - i / 10), Color.White);
-            _scene.Bosses[i + 1] = new StandInRole(e, i + 1, new Vector3(i % 10, 0, 5 + i / 10), Color.White);
+            _scene.Players[1000 + i] = new BoxRole(e, 1000 + i, new Vector3(i % 10, 0, -5 - i / 10), Color.White);
+            _scene.Bosses[i + 1] = new BoxRole(e, i + 1, new Vector3(i % 10, 0, 5 + i / 10), Color.White);
         }
         var hooks = ClientRuntime.Current.Skills;
         hooks.Scene = _scene;
@@ -79,7 +80,9 @@ public class SkillShowBench
         _texts = new CombatTextPool(_layer);
         _scaler = _layer.GetComponent<CanvasScaler>();
         _root = new SceneObject(e, "unpooled");
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         for (var i = 0; i < 3; i++) Pooled();     // the pools warm
     }
 

@@ -61,7 +61,7 @@ public static class HotUpdateFlowCheck
             ClientRuntime.Current.Update.ResBaseUrl = () => tree + "/res";
             ClientRuntime.Current.Update.DataBaseUrl = () => tree + "/data";
             var check = new VerListCheck { localDataVer = first.DataVersion, localResVer = first.ResVersion, localDataMd5 = "-", localResMd5 = "-" };
-            if (!check.Run() || !check.needDownLoad) throw new InvalidOperationException("check failed: " + check.errorCode);
+            if (!check.checkVerFileFun() || !check.needDownLoad) throw new InvalidOperationException("check failed: " + check.errorCode);
             check.CheckDelVer();
             var hot = VerMgr.Instance.GetHotDownloadList();
             // four initial models changed (m0, m10, m20, m30), the script and the table

@@ -41,7 +41,7 @@ namespace tq.scene.view
         private void ComeBack()
         {
             corpseGone = false;
-            show = show;
+            ReapplyShow();
         }
     }
 }

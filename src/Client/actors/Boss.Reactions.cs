@@ -305,11 +305,37 @@ namespace tq.scene.view
             bodyAnim.SetInteger("attackType", skillPos);
         }
 
-        public void OnPlayFx(string? skillID) { }
+        /// <summary>An attack state was entered: the skill's effect after its fly delay, its self effect at once.</summary>
+        public void onEnterSkill(int index, int subIndex)
+        {
+            var skill = GetSkillIdBySkillPos(bodyAnim?.GetInteger("attackType") ?? 0);
+            if (ClientRuntime.Current.Tables.SkillShow(skill) is not { } row) return;
+            StartRoutine(PlayFxAfter(Math.Max(0, row.flyDelayTm) / 1000f));
+            if (!string.IsNullOrEmpty(row.selfEffectId) && row.selfEffectId != "0") PlaySpecialEffect(id, skill);
+        }
 
-        public void onShowBossSkill(int skillId) { }
+        private System.Collections.IEnumerator PlayFxAfter(float seconds)
+        {
+            yield return Realm.Engine.Routines.Wait.Seconds(seconds);
+            OnPlayFx();
+        }
 
-        public void OnShake(string? param) => RoleCamera.Current.Shake(param);
+        /// <summary>The effect of the skill in the animator's current attack slot.</summary>
+        public void OnPlayFx()
+        {
+            if (bodyAnim is { } a && !disposed) PlaySkillEffect(GetSkillIdBySkillPos(a.GetInteger("attackType")), false);
+        }
+
+        public void OnPlayFx(string? skillID) => OnPlayFx();
+
+        public void onShowBossSkill(int skillId) => OnPlayFx();
+
+        /// <summary>The clip shakes the main camera with the named shake.</summary>
+        public void OnShake(string? param)
+        {
+            camShake ??= MainCamShake();
+            camShake?.Shake(param);
+        }
 
         public override void BindHitSkillFx(Realm.Engine.Scene.SceneObject? fx)
         {
@@ -324,7 +350,7 @@ namespace tq.scene.view
         public void LoadDeathEffect()
         {
             if (deatheffectid.Length == 0) return;
-            RoleEffects.Current.PlayPosEffect(this, deatheffectid, deatheffectTime);
+            PlayPosEffect(id, deatheffectid, deatheffectTime);
             LeaveAfterDeathEffect();
         }
 

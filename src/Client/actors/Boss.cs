@@ -34,6 +34,8 @@ namespace tq.scene.view
         public string typeimgurl = "";
         public int MonsterType;
         public float npcScaleValue;
+        /// <summary>The main camera's shaker, taken when the actor is made and looked up again while missing.</summary>
+        public CamShake? camShake;
         public int atkedSkillId;
         public SkinnedMeshRenderer? renderer;
         public MaterialPropertyBlock atkedProp = null!;
@@ -51,6 +53,8 @@ namespace tq.scene.view
         public SceneObject? deatheffect;
         public double bodyCbId = -1, shadowCbId = -1, effectCbId = -1;
         protected NpcConfig? _npcConfig;
+        [ProcessWide("set once by the class and read by nothing, as the scripts knew it")]
+        public static readonly bool firstKaiChangBoss = true;
         /// <summary>The row says the model is never shown.</summary>
         protected bool _notShowModel;
 
@@ -59,6 +63,7 @@ namespace tq.scene.view
             base.OnCreate();
             _layer = scene.util.LayerConst.LAYER_MONSTER;
             setLayer(_layer);
+            camShake = MainCamShake();
             atkedProp = new MaterialPropertyBlock();
             refreshNodeEffectShowListen = EventDispatcher.AddEventListener(NodeEffectEvent, OnModeEffectShowRefresh);
         }
@@ -187,6 +192,11 @@ namespace tq.scene.view
                 isLoadedNodeEffect = false;
             }
             effectCfgName = asset;
+            if (isShowNodeEffet() && !isLoadedNodeEffect)
+            {
+                isLoadedNodeEffect = true;
+                LoadModelNodeEffect(body, asset);
+            }
         }
 
         public void setBody(string name, SceneObject? obj)

@@ -20,6 +20,30 @@ namespace tq.scene.util
         public float lineWidth = 1.5f;
 
         public static readonly Color Walkable = new(1, 1, 1, 1), Blocked = new(1, 0, 0, 1);
+        public const string LineShader = "Hidden/Internal-Colored";
+
+        /// <summary>The overlay's line material, made once for the process on the first draw.</summary>
+        [ProcessWide("one immutable material shared by every grid overlay, as the engine's own line material")]
+        private static Material? s_lineMaterial;
+
+        public static Material? lineMaterial => s_lineMaterial;
+
+        /// <summary>
+        /// Unlit lines coloured by their vertices, blended by source alpha over one minus source alpha, no depth
+        /// writes, no face culling, no fog; kept out of saved scenes.
+        /// </summary>
+        public static Material CreateLineMaterial()
+        {
+            if (s_lineMaterial is { } made) return made;
+            var m = new Material("DebugGridLines", LineShader) { RenderQueue = Material.QueueOverlay };
+            m.SetInt("_SrcBlend", 5);   // source alpha
+            m.SetInt("_DstBlend", 10);  // one minus source alpha
+            m.SetInt("_Cull", 0);
+            m.SetInt("_ZWrite", 0);
+            m.SetInt("_Fog", 0);
+            m.SetInt("_HideAndDontSave", 1);
+            return s_lineMaterial = m;
+        }
 
         public readonly record struct Segment(Vector3 From, Vector3 To, Color Color);
 
@@ -37,6 +61,7 @@ namespace tq.scene.util
         public IReadOnlyList<Segment> OnTDrawGizmos()
         {
             _segments.Clear();
+            CreateLineMaterial();
             if (terrainMan is not { } t || target is null) return _segments;
             var f = t.pathFinder;
             var at = target.Position;

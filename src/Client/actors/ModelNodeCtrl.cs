@@ -128,9 +128,20 @@ namespace tq.scene.ctrl
             nodeEffects[node] = obj;
             obj.Transform.SetParent(node.Transform, false);
             obj.SetActive(needShow);
-            if (targetOrder != 0)
-                foreach (var r in obj.GetComponentsInChildren<Renderer>(true)) r.SortingOrder = targetOrder;
+            if (targetOrder != 0) SetOrder(obj, targetOrder);
             LayerUtil.SetLayer(obj, targetLayer);
+            ResetEffTrans(obj);
+        }
+
+        /// <summary>Every renderer of the effect, inactive ones too, sorts at <paramref name="order"/>.</summary>
+        public static void SetOrder(SceneObject obj, int order)
+        {
+            foreach (var r in obj.GetComponentsInChildren<Renderer>(true)) r.SortingOrder = order;
+        }
+
+        /// <summary>An effect sits exactly on its node.</summary>
+        public static void ResetEffTrans(SceneObject obj)
+        {
             obj.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             obj.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
             obj.Transform.LocalScale = System.Numerics.Vector3.One;

@@ -40,7 +40,9 @@ public sealed class NPCFollow : Behaviour
     public IRoleGround? terrainMan;
     /// <summary>The scene's path finder: cells from the first cell to the second, the list beginning with the second.</summary>
     public Func<IntPoint, IntPoint, List<IntPoint>?>? FindPath;
-    private double sinceCheck;
+    /// <summary>The periodic check's registration with the clock; -1 while none.</summary>
+    public double timeId = -1;
+    public double startTime = -1, nowTime = -1;
 
     private static double NowMs() => TimeHelper.GetSystemTime();
 
@@ -66,15 +68,22 @@ public sealed class NPCFollow : Behaviour
         EventDispatcher.DispatchEventMainThread(UpdateHeadInfoEvent, [tempId, npcId, m_Transform]);
     }
 
-    protected override void Update()
+    protected override void Start() => AddTimer();
+
+    protected override void Update() => MoveTo();
+
+    /// <summary>(Re)registers the path check every <see cref="spaceTime"/> seconds.</summary>
+    public void AddTimer()
     {
-        sinceCheck += Engine.Time.DeltaTime;
-        if (sinceCheck >= spaceTime)
-        {
-            sinceCheck = 0;
-            OnTick();
-        }
-        MoveTo();
+        RemoveTimer();
+        timeId = TimeCtrl.Instance.SetEverySecondByTime((_, _) => OnTick(), spaceTime);
+    }
+
+    public void RemoveTimer()
+    {
+        if (timeId < 0) return;
+        TimeCtrl.Instance.RemoveTime(timeId);
+        timeId = -1;
     }
 
     public bool CheckDis() => connect2Target is { } t && Vector3.Distance(Transform.Position, t.Position) >= maxDis;
@@ -133,16 +142,22 @@ public sealed class NPCFollow : Behaviour
     {
         if (pathIndex < 0 || curMoveData is null)
         {
-            Leg(0);
+            CreateNewMoveData(0);
             return;
         }
-        var m = curMoveData;
-        var t = m.totalTime > 0 ? (NowMs() - m.startTime) / m.totalTime : 1;
+        UpdateNPCPos();
+    }
+
+    /// <summary>One frame along the running leg; at its end the next leg starts, after the last the follower stands.</summary>
+    public void UpdateNPCPos()
+    {
+        if (curMoveData is not { } m) return;
+        nowTime = NowMs();
+        var t = m.totalTime > 0 ? (nowTime - m.startTime) / m.totalTime : 1;
         if (t >= 1)
         {
             Transform.Position = new Vector3(m.endPos.X, Ground(m.endPos.X, m.endPos.Z, Transform.Position.Y), m.endPos.Z);
-            if (pathIndex + 1 < path!.Count - 1) Leg(pathIndex + 1);
-            else OnPathEnd();
+            OnStepEnd();
             return;
         }
         var p = Vector3.Lerp(m.startPos, m.endPos, (float)t);
@@ -151,16 +166,32 @@ public sealed class NPCFollow : Behaviour
         curPos = p;
     }
 
-    private void Leg(int from)
+    public void OnStepEnd()
+    {
+        if (path is not null && pathIndex + 1 < path.Count - 1) CreateNewMoveData(pathIndex + 1);
+        else OnPathEnd();
+    }
+
+    /// <summary>The leg from path point <paramref name="from"/> to the next, faced and run.</summary>
+    public void CreateNewMoveData(int from)
     {
         var a = PathUtil.LogicCenter2Real(path![from]);
         var b = PathUtil.LogicCenter2Real(path[from + 1]);
+        startTime = NowMs();
         // the leg's pace: followSpeed world units a second
-        curMoveData = new FollowData { startPos = a, endPos = b, startTime = NowMs(), totalTime = followSpeed > 0 ? Vector3.Distance(a, b) / followSpeed * 1000 : 0 };
+        curMoveData = new FollowData { startPos = a, endPos = b, startTime = startTime, totalTime = followSpeed > 0 ? Vector3.Distance(a, b) / followSpeed * 1000 : 0 };
         pathIndex = from;
-        var d = b - a;
-        if (d.LengthSquared() > 1e-12f) Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, EngineMath.YawOf(d) * MathF.PI / 180);
+        FaceToTarget();
         PlayMove();
+    }
+
+    /// <summary>Turns the follower along the running leg, in the horizontal plane.</summary>
+    public void FaceToTarget()
+    {
+        if (curMoveData is not { } m) return;
+        var d = m.endPos - m.startPos;
+        d.Y = 0;
+        if (d.LengthSquared() > 1e-12f) Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, EngineMath.YawOf(d) * MathF.PI / 180);
     }
 
     public void ResetPos()
@@ -187,5 +218,9 @@ public sealed class NPCFollow : Behaviour
         anim?.SetBool("run", true);
     }
 
-    protected override void OnDestroy() => EventDispatcher.DispatchEventMainThread(DisposeHeadInfoEvent, [tempId]);
+    protected override void OnDestroy()
+    {
+        RemoveTimer();
+        EventDispatcher.DispatchEventMainThread(DisposeHeadInfoEvent, [tempId]);
+    }
 }

@@ -10,6 +10,8 @@ namespace tq.scene.view
             base.OnCreate();
             bodyHight = 2;
             _layer = isSelf ? scene.util.LayerConst.LAYER_SELF : scene.util.LayerConst.LAYER_PLAYER;
+            setLayer(_layer);
+            camShake ??= MainCamShake();
             ListenNodeEffectRefresh();
         }
     }

@@ -139,3 +139,77 @@ namespace tq.view
         public void OnClick() => EventDispatcher.DispatchEvent(TalkEvent, [new game.ai.PlayerAIData { tp = TalkAi, targetId = id, targetType = type }]);
     }
 }
+
+namespace tq.scene.ctrl
+{
+    /// <summary>A skill state of an animator: entering it tells who listens which skill (and sub-skill) it plays.</summary>
+    public sealed class SkillState : Realm.Engine.Animation.StateMachineBehaviour
+    {
+        public const string Kind = "tq.scene.ctrl.SkillState";
+
+        private int _skillIndex;
+        public int skillIndex { get => _skillIndex; set => _skillIndex = value; }
+        public int skillSubIndex;
+        public Action<int>? onEnter;
+        public Action<int, int>? onEnter2;
+
+        public override void OnStateEnter(Realm.Engine.Animation.Animator animator, Realm.Engine.Animation.AnimatorStateInfo state, int layer)
+        {
+            onEnter?.Invoke(skillIndex);
+            onEnter2?.Invoke(skillIndex, skillSubIndex);
+        }
+    }
+
+    /// <summary>While its state runs the animator culls by this state's mode; leaving it puts the animator's own back.</summary>
+    public sealed class AnimCullingModeCtrl : Realm.Engine.Animation.StateMachineBehaviour
+    {
+        public const string Kind = "tq.scene.ctrl.AnimCullingModeCtrl";
+
+        public Realm.Engine.Animation.AnimatorCullingMode mode = Realm.Engine.Animation.AnimatorCullingMode.CullUpdateTransforms;
+        public Realm.Engine.Animation.AnimatorCullingMode mOldMode = Realm.Engine.Animation.AnimatorCullingMode.CullUpdateTransforms;
+
+        public override void OnStateEnter(Realm.Engine.Animation.Animator animator, Realm.Engine.Animation.AnimatorStateInfo state, int layer)
+        {
+            mOldMode = animator.CullingMode;
+            animator.CullingMode = mode;
+        }
+
+        public override void OnStateExit(Realm.Engine.Animation.Animator animator, Realm.Engine.Animation.AnimatorStateInfo state, int layer) =>
+            animator.CullingMode = mOldMode;
+    }
+
+    /// <summary>A marker an idle state carries; entering it does nothing.</summary>
+    public sealed class AnimCtrl : Realm.Engine.Animation.StateMachineBehaviour
+    {
+        public const string Kind = "tq.scene.ctrl.AnimCtrl";
+
+        [ProcessWide("the hash of the empty name, computed once and never changed")]
+        public static readonly int HASH_IDLE = Realm.Engine.Animation.Animator.StringToHash("");
+
+        public bool idle;
+    }
+
+    /// <summary>The state behaviours the actors' animator controllers name, with the values each state gives them.</summary>
+    public static class ActorStateBehaviours
+    {
+        public static void Register(Realm.Engine.Engine engine)
+        {
+            var kinds = Realm.Engine.Animation.StateBehaviourKinds.Of(engine);
+            if (kinds.IsKnown(SkillState.Kind)) return;
+            kinds.Register(SkillState.Kind, f => new SkillState { skillIndex = Int(f, "skillIndex"), skillSubIndex = Int(f, "skillSubIndex") });
+            kinds.Register(AnimCullingModeCtrl.Kind, f => new AnimCullingModeCtrl
+            {
+                mode = f.ContainsKey("mode") ? (Realm.Engine.Animation.AnimatorCullingMode)Int(f, "mode") : Realm.Engine.Animation.AnimatorCullingMode.CullUpdateTransforms,
+            });
+            kinds.Register(AnimCtrl.Kind, f => new AnimCtrl { idle = f.TryGetValue("idle", out var v) && v is true });
+        }
+
+        private static int Int(IReadOnlyDictionary<string, object> fields, string name) => fields.TryGetValue(name, out var v) ? v switch
+        {
+            int i => i,
+            long l => checked((int)l),
+            double d when d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue => (int)d,
+            _ => throw new InvalidDataException("state behaviour field \"" + name + "\" is not a whole number: " + v),
+        } : 0;
+    }
+}

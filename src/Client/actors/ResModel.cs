@@ -37,14 +37,14 @@ namespace tq.scene.view
             }
             bodyid = name;
             RemoveBodyCb();
-            bodyCbId = SceneObjectPool.Instance.Spawn("model/" + name.ToLowerInvariant() + AssetBundle.Suffix, name, OnBody);
+            bodyCbId = SceneObjectPool.Instance.Spawn("model/" + name.ToLowerInvariant() + AssetBundle.Suffix, name, onLoadBody);
         }
 
         public void updateBody(string path, string modelId, string? modeleffectid)
         {
             bodyid = modelId;
             RemoveBodyCb();
-            bodyCbId = SceneObjectPool.Instance.Spawn(path + modelId.ToLowerInvariant() + AssetBundle.Suffix, modelId, OnBody);
+            bodyCbId = SceneObjectPool.Instance.Spawn(path + modelId.ToLowerInvariant() + AssetBundle.Suffix, modelId, onLoadBody);
             RemoveEffectCb();
             bodyeffectid = modeleffectid ?? "";
             if (bodyeffectid.Length == 0)
@@ -52,10 +52,10 @@ namespace tq.scene.view
                 setBodyEffect("", null);
                 return;
             }
-            effectCbId = SceneObjectPool.Instance.Spawn("fx/" + path + AssetBundle.Suffix, bodyeffectid, OnEffect);
+            effectCbId = SceneObjectPool.Instance.Spawn("fx/" + bodyeffectid.ToLowerInvariant() + AssetBundle.Suffix, bodyeffectid, onLoadEffect);
         }
 
-        private void OnBody(SceneObject? obj, object?[]? param)
+        public void onLoadBody(SceneObject? obj, object?[]? param)
         {
             bodyCbId = -1;
             if (obj is null) return;
@@ -67,7 +67,7 @@ namespace tq.scene.view
             setBody(asset, obj);
         }
 
-        private void OnEffect(SceneObject? obj, object?[]? param)
+        public void onLoadEffect(SceneObject? obj, object?[]? param)
         {
             effectCbId = -1;
             if (obj is null) return;
@@ -76,7 +76,7 @@ namespace tq.scene.view
                 SceneObjectPool.Instance.Despawn(obj);
                 return;
             }
-            setBodyEffect(bodyeffectid, obj);
+            setBodyEffect(param is [string name, ..] ? name : bodyeffectid, obj);
         }
 
         public virtual void setBody(string name, SceneObject? obj)

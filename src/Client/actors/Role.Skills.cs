@@ -114,9 +114,10 @@ namespace tq.scene.view
 
         // ---- effects ----
 
-        public void PlayHurtEffect(uint target, string assetName, int t) => RoleEffects.Current.PlayHurtEffect(this, target, assetName, t);
+        // the scene's effects manager finds the actor by its id and places the effect on it
+        public void PlayHurtEffect(uint target, string assetName, int t) => RoleFx.Current.AddHurtFx(target, assetName, t);
 
-        public void PlayPosEffect(uint target, string assetName, int t) => RoleEffects.Current.PlayPosEffect(this, assetName, t);
+        public void PlayPosEffect(uint target, string assetName, int t) => RoleFx.Current.AddPosFx(target, assetName, t);
 
         /// <summary>Places an effect the effects manager loaded, by the skill's binding kind.</summary>
         public void BindSkillFx(SceneObject? fx, int skillID)

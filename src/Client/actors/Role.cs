@@ -99,6 +99,7 @@ namespace tq.scene.view
         protected virtual void OnCreate()
         {
             ActorComponents.Register(Engine.Components);
+            ActorStateBehaviours.Register(Engine);
             trans = Transform;
             var er = new SceneObject(Engine, EffectRootName);
             er.Transform.SetParent(trans, false);
@@ -136,6 +137,13 @@ namespace tq.scene.view
                 _show = value;
                 if (_select.IsAlive()) _select!.SceneObject.SetActive(value);
             }
+        }
+
+        /// <summary>Runs the visibility setter again for the current value: a new body, layer or corpse follows it.</summary>
+        protected void ReapplyShow()
+        {
+            var shown = show;
+            show = shown;
         }
 
         public Vector3 bodyBoundsExtents { get => _bodyBoundsExtents; set => _bodyBoundsExtents = value; }
@@ -538,5 +546,8 @@ namespace tq.scene.view
         public void DelAllNodeEffect(SceneObject? go) => go?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.DelAllNodeEffect();
 
         public void PlayKaiChangBossEffect(Vector3 pos) => _epos = pos;
+
+        /// <summary>The shaker on the main camera, when there is a main camera.</summary>
+        protected CamShake? MainCamShake() => Engine.MainCamera is { } cam ? cam.SceneObject.GetComponent<CamShake>() : null;
     }
 }

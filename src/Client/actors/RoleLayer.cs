@@ -178,102 +178,53 @@ namespace tq.scene.view
             LastFrameVisits = count;
         }
 
-        private int WalkUsers(double tm, int count)
+        private enum Moves { Users, Flashes, Bosses }
+
+        private int WalkUsers(double tm, int count) => Walk(Moves.Users, tm, count);
+
+        private int WalkFlash(double tm, int count) => Walk(Moves.Flashes, tm, count);
+
+        private int WalkBoss(double tm, int count) => Walk(Moves.Bosses, tm, count);
+
+        private ref int Cursor(Moves kind) => ref kind == Moves.Users ? ref _userMovePos : ref kind == Moves.Flashes ? ref _userFlashMovePos : ref _bossMovePos;
+
+        /// <summary>
+        /// One list's moves from where its last frame stopped: each entry steps its actor; a finished move lingers
+        /// <see cref="RunLingerMs"/> before it leaves (a walk's actor stops running then, a flash's does not), and an
+        /// entry whose actor is gone leaves at once. Every visited monster entry counts towards the frame's
+        /// <see cref="MAX_MOVE_CNT"/>, a player entry only when it stays.
+        /// </summary>
+        private int Walk(Moves kind, double tm, int count)
         {
-            var list = _userMoveStack;
-            ref var cursor = ref _userMovePos;
+            var list = kind switch { Moves.Users => _userMoveStack, Moves.Flashes => _userFlashMoveStack, _ => _bossMoveStack };
+            ref var cursor = ref Cursor(kind);
             if (cursor >= list.Count) cursor = 0;
             while (cursor < list.Count)
             {
                 var e = list[cursor];
-                var removed = false;
-                if (!_userDict.TryGetValue(e.id, out var p))
+                Role? actor = kind == Moves.Bosses ? FindMover(e.id) : _userDict.GetValueOrDefault(e.id);
+                var drop = actor is null;
+                if (actor is not null)
                 {
-                    Drop(list, cursor);
-                    removed = true;
-                }
-                else
-                {
+                    var main = kind == Moves.Users && actor == mainNode;
                     if (e.clearTm < 1)
                     {
-                        if (p.UpdateMovePos(tm))
+                        if (actor.UpdateMovePos(tm))
                         {
-                            if (p == mainNode) _onMainMoveEnd?.Invoke();
+                            if (main) _onMainMoveEnd?.Invoke();
                             e.clearTm = tm + RunLingerMs;
                         }
                     }
                     else if (tm >= e.clearTm)
                     {
-                        p.run = false;
-                        Drop(list, cursor);
-                        removed = true;
+                        if (kind != Moves.Flashes) actor.run = false;
+                        drop = true;
                     }
-                    if (p == mainNode) _onMainPosChange?.Invoke(p);
+                    if (main) _onMainPosChange?.Invoke(actor);
                 }
-                if (removed) count--;
+                if (drop) Drop(list, cursor);
                 else cursor++;
-                count++;
-                if (count > MAX_MOVE_CNT - 1) break;
-            }
-            if (cursor >= list.Count) cursor = 0;
-            return count;
-        }
-
-        private int WalkFlash(double tm, int count)
-        {
-            var list = _userFlashMoveStack;
-            ref var cursor = ref _userFlashMovePos;
-            if (cursor >= list.Count) cursor = 0;
-            while (cursor < list.Count)
-            {
-                var e = list[cursor];
-                var removed = false;
-                if (!_userDict.TryGetValue(e.id, out var p))
-                {
-                    Drop(list, cursor);
-                    removed = true;
-                }
-                else if (e.clearTm < 1)
-                {
-                    if (p.UpdateMovePos(tm)) e.clearTm = tm + RunLingerMs;
-                }
-                else if (tm >= e.clearTm)
-                {
-                    Drop(list, cursor);
-                    removed = true;
-                }
-                if (removed) count--;
-                else cursor++;
-                count++;
-                if (count > MAX_MOVE_CNT - 1) break;
-            }
-            if (cursor >= list.Count) cursor = 0;
-            return count;
-        }
-
-        private int WalkBoss(double tm, int count)
-        {
-            var list = _bossMoveStack;
-            ref var cursor = ref _bossMovePos;
-            if (cursor >= list.Count) cursor = 0;
-            while (cursor < list.Count)
-            {
-                var e = list[cursor];
-                var actor = FindMover(e.id);
-                if (actor is null) Drop(list, cursor);
-                else if (e.clearTm < 1)
-                {
-                    if (actor.UpdateMovePos(tm)) e.clearTm = tm + RunLingerMs;
-                    cursor++;
-                }
-                else if (tm >= e.clearTm)
-                {
-                    actor.run = false;
-                    Drop(list, cursor);
-                }
-                else cursor++;
-                // every visited monster entry counts, removed or not
-                count++;
+                if (!drop || kind == Moves.Bosses) count++;
                 if (count > MAX_MOVE_CNT - 1) break;
             }
             if (cursor >= list.Count) cursor = 0;

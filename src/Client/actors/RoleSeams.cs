@@ -1,8 +1,6 @@
 using System.Numerics;
-using Realm.Engine.Bundles;
 using Realm.Engine.Scene;
 using tq.res;
-using tq.scene.model;
 
 namespace tq.scene.view
 {
@@ -103,57 +101,17 @@ namespace tq.scene.view
 
             public void StartShakeKaiChangBoss(float seconds, float strength) { }
 
+            /// <summary>The map's camera rig follows the target (a passenger's camera its driver).</summary>
+            public void Follow(Transform target)
+            {
+                if (Main?.Engine.FindObjectsOfType<CameraCtrl>().FirstOrDefault() is { } rig) rig.target = target;
+            }
+
             public void PlayCamRecoverAni(float seconds)
             {
                 if (Main is not { } cam || saved is not { } s) return;
                 cam.Transform.SetPositionAndRotation(s.Pos, s.Rot);
                 saved = null;
-            }
-        }
-    }
-
-    /// <summary>Effects the actors start themselves (death effects at a position).</summary>
-    public interface IRoleEffects
-    {
-        void PlayPosEffect(Role actor, string effectId, int timeMs);
-
-        /// <summary>An effect on the hit point of the actor <paramref name="target"/> (the hit actor itself here).</summary>
-        void PlayHurtEffect(Role actor, uint target, string effectId, int timeMs);
-    }
-
-    /// <summary>The effects seam: the effects manager installs itself; the stand-in spawns from the pool.</summary>
-    public static class RoleEffects
-    {
-        private static IRoleEffects current = new PoolEffects();
-
-        public static IRoleEffects Current => current;
-
-        public static void Use(IRoleEffects effects) => current = effects ?? throw new ArgumentNullException(nameof(effects));
-
-        [StaticReset("tq.scene.view.RoleEffects.Reset")]
-        public static void Reset() => current = new PoolEffects();
-
-        private sealed class PoolEffects : IRoleEffects
-        {
-            public void PlayPosEffect(Role actor, string effectId, int timeMs) => Spawn(actor.trans.Position, actor.transQua, effectId, timeMs);
-
-            public void PlayHurtEffect(Role actor, uint target, string effectId, int timeMs) =>
-                Spawn(actor.hitBind?.Position ?? actor.trans.Position + new Vector3(0, 1, 0), actor.transQua, effectId, timeMs);
-
-            private static void Spawn(Vector3 at, Quaternion rot, string effectId, int timeMs)
-            {
-                SceneObjectPool.Instance.Spawn("fx/" + effectId.ToLowerInvariant() + AssetBundle.Suffix, effectId, (go, _) =>
-                {
-                    if (go is null) return;
-                    // a reused instance comes under the pool's hidden root: into the scene before it plays
-                    go.Transform.SetParent(null, false);
-                    if (!go.ActiveSelf) go.SetActive(true);
-                    go.Transform.SetPositionAndRotation(at, rot);
-                    var d = go.GetComponent<TxDestroy>() ?? go.AddComponent<TxDestroy>();
-                    d.destroytm = Math.Max(0, timeMs) / 1000f;
-                    d.disposeCallback = o => SceneObjectPool.Instance.Despawn(o);
-                    d.Restart();
-                });
             }
         }
     }

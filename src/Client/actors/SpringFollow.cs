@@ -19,6 +19,8 @@ public sealed class SpringFollow : Behaviour
     public Quaternion pre_rotation;
     public Vector3 scale = new(2.5f);
     public bool isRotating;
+    /// <summary>A rigid body the companion may carry; the follower moves the transform itself and never reads it.</summary>
+    public Component? rigbody;
 
     /// <summary>The follow point in the space the follower lives in (the owner's parent).</summary>
     private Vector3 Desired(Transform target)

@@ -109,7 +109,7 @@ public static class AssetExports
         .StaticVoid("Dispose", a => SceneObjectPool.Dispose())
         .StaticVoid("DisposeByEnd", a => SceneObjectPool.DisposeByEnd())
         .MethodVoid("PreloadMapNpc", a => a.Self<SceneObjectPool>().PreloadMapNpc(a.Int(2)))
-        .StaticProperty("Instance", () => SceneObjectPool.Instance)
+        .StaticProperty("Instance", () => SceneObjectPool.Instance).Doc("the pool the scripts spawn scene objects from")
         .StaticProperty("isEnd", () => (object)SceneObjectPool.isEnd, a => SceneObjectPool.isEnd = a.Bool(3));
 
     private static ScriptClass ScenePoolObjectClass() => new ScriptClass("tq.res", "ScenePoolObject", typeof(ScenePoolObject))

@@ -151,7 +151,7 @@ public sealed partial class AssetLoader2
                 if (read.Asset is ShaderAsset s) found.Add(s);
                 yield return null;
             }
-            (bundle.LoadAsset("Variants", typeof(ShaderVariantCollection)) as ShaderVariantCollection)?.WarmUp();
+            bundle.LoadAsset<ShaderVariantCollection>("Variants")?.WarmUp();
         }
         foreach (var s in found) shaders.TryAdd(s.Name, s);
     }

@@ -278,6 +278,10 @@ public sealed partial class AssetLoader2 : Behaviour
 
     public void LoadShader() => resLoader?.loaderShader();
 
+    /// <summary>A new boot takes its debugging switches again.</summary>
+    [StaticReset("tq.res.AssetLoader2.ResetStatics")]
+    internal static void ResetStatics() => debugRes = debugTextureRef = false;
+
     /// <summary>Tears the facade down: its routines, both trees and their listeners, the lifetime manager.</summary>
     [StaticReset("tq.res.AssetLoader2.Dispose")]
     public static void Dispose()

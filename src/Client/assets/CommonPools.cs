@@ -217,6 +217,7 @@ namespace tq.res
                 found = go.GetComponent<PoolGameObject>() ?? go.AddComponent<PoolGameObject>();
             }
             found.pool = this;
+            if (common.util.GameGlobalConfig.isEditor) go.Name = id;
             go.Transform.SetParent(null, false);
             go.Transform.Position = Vector3.Zero;
             go.Transform.Rotation = Quaternion.Identity;

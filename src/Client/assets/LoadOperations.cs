@@ -77,11 +77,11 @@ public sealed class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOper
         return item.index;
     }
 
-    public override void RemoveCallBack(double id)
+    public override void RemoveCallBack(double index)
     {
-        if (id <= 0) return;
-        callbacks.RemoveAll(c => c.index == id);
-        delayAddList?.RemoveAll(c => c.index == id);
+        if (index <= 0) return;
+        callbacks.RemoveAll(c => c.index == index);
+        delayAddList?.RemoveAll(c => c.index == index);
     }
 
     private void MergeDelayList()

@@ -89,6 +89,14 @@ public sealed partial class SceneObjectPool
 
     public static void DisposeByEnd() => isEnd = true;
 
+    /// <summary>A new boot: not ended, and the pool's quality level from the start.</summary>
+    [StaticReset("tq.res.SceneObjectPool.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        isEnd = false;
+        QualityLevel = 3;
+    }
+
     // ---- NPC models of a map ----
 
     public void PreloadMapNpc(int mapId)

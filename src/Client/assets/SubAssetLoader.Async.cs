@@ -170,8 +170,8 @@ public sealed partial class SubAssetLoader
 
     private (string request, string complete)? Events() => SubName switch
     {
-        "ui" => ("res.add.to.first.ui.load", "res.first.ui.load.complete"),
-        "res" => ("res.add.to.first.load", "res.first.load.complete"),
+        "ui" => (ResEventType.ADD_TO_FIRST_UI_LOAD, ResEventType.FIRST_UI_LOAD_COMPLETE),
+        "res" => (ResEventType.ADD_TO_FIRST_LOAD, ResEventType.FIRST_LOAD_COMPLETE),
         _ => null,
     };
 

@@ -142,7 +142,7 @@ public sealed partial class SubAssetLoader
             FailPending("manifest does not open");
             return;
         }
-        var manifest = bundle.LoadAsset(ManifestAssetName, typeof(AssetBundleManifest)) as AssetBundleManifest;
+        var manifest = bundle.LoadAsset<AssetBundleManifest>(ManifestAssetName);
         bundle.Unload(false);
         if (manifest is null)
         {

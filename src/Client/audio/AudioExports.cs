@@ -41,18 +41,3 @@ public static class AudioExports
     private static void Name(ScriptClass c, string name, Func<string> get, Action<string> set) =>
         c.StaticProperty(name, get, a => set(a.String(3) ?? ""));
 }
-
-/// <summary>Installs the sound manager and the voice messages into a boot's start-up and teardown.</summary>
-public static class AudioWiring
-{
-    public static void Install()
-    {
-        var boot = ClientRuntime.Current.Boot;
-        boot.StartAudio = static () => AudioManager.Instance.Start();
-        boot.DisposeAudio = AudioManager.DisposeClass;
-        boot.CharacterDispose.Set("AudioManager.DisposeClass", AudioManager.DisposeClass);
-        boot.CharacterCreate.Set("AudioManager.Start", static () => AudioManager.Instance.Start());
-        boot.SetIsUseAudioRec = static on => VoiceMgr.Instance.SetIsUseAudioRec(on);
-        boot.CharacterDispose.Set("VoiceMgr.DisposeClass", VoiceMgr.DisposeClass);
-    }
-}

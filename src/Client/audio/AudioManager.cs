@@ -31,11 +31,11 @@ public sealed partial class AudioManager
     }
 
     public AudioSource? m_BGMusic;
-    public float m_musicNum = 0;
+    public float m_musicNum;
     public float m_dialogMusicNum = -20;
     public float m_recordBgMusicVolume = -30;
-    public float m_skillSoundNum = 0;
-    public float m_dialogNum = 0;
+    public float m_skillSoundNum;
+    public float m_dialogNum;
     public float m_pitch = 1;
     public float m_soundValue = 1;
     public float m_silenceNum = -80;
@@ -117,7 +117,7 @@ public sealed partial class AudioManager
         On(AudioEventType.PLAY_Environment, a => PlayEnvironment(ToUInt(Arg(a, 0))));
         On(AudioEventType.CHANGE_MIXER_VOLUME, a => ChangeMixerVolume(Str(a, 0), ToDouble(Arg(a, 1))));
         On(UIEventType.CHANGE_PLAYER, _ => UnpoolEnvironment());
-        On("setting.data.change", a => ApplySettings(Arg(a, 0)));
+        On(DataEventType.SETTING_DATA_CHANGE, a => ApplySettings(Arg(a, 0)));
     }
 
     private void On(string name, Action<object?[]?> handler) =>

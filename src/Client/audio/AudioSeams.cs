@@ -93,3 +93,34 @@ internal sealed class ClientAudioTables : IAudioTables
         }
     }
 }
+
+/// <summary>Which sounds a silence switch covers.</summary>
+public static class AuidoSilenceMode
+{
+    public const int All = 0, BGSound = 1, EffectSound = 2, DialogSound = 3;
+}
+
+/// <summary>
+/// Environment sounds a scene describes for itself; the client plays the ones its environment table lists instead,
+/// so this only carries what a scene's data holds.
+/// </summary>
+public sealed class AudioSceneData : Behaviour
+{
+    public sealed class AudioSceneItemVO
+    {
+        public string soundName = "", soundAB = "", outputAudioMixerGroup = "";
+        public float maxDis;
+        public System.Numerics.Vector3 localPos;
+        public float spatialBlend;
+        public int rolloffMode;
+        public bool playOnAwake, loop;
+    }
+
+    public List<AudioSceneItemVO> Audios = new();
+}
+
+/// <summary>An attack's outcome as a record: target, mana, hit points and kind.</summary>
+public sealed class AttackResult
+{
+    public int id, mp, hp, tp;
+}

@@ -55,17 +55,17 @@ public sealed class VoiceMgr
     private void AddListener()
     {
         RemoveListener();
-        On("start_record_sound", _ => StartRecord());
-        On("start_parse_sound", _ => StartRecord());
-        On("stop_record_sound", _ => StopRecord());
-        On("stop_record_and_parse", _ => StopRecordAndParse());
-        On("cancel_record_sound", _ => CancelRecord());
-        On("cancel_parse_sound", _ => CancelRecord());
-        On("stop_parse_sound", _ => { });
-        On("play_record_url", a => PlayUrl(a is { Length: > 0 } ? Convert.ToString(a[0], CultureInfo.InvariantCulture) : null));
-        On("stop_play_record", _ => StopPlay());
-        On("CHANGE_VOICE_MIC_VOLUME", a => ChangeMicVolumeHandler(a is { Length: > 0 } && a[0] is not null ? Convert.ToDouble(a[0], CultureInfo.InvariantCulture) : 0));
-        On("set.is.use.audio.record", a => SetIsUseAudioRec(a is { Length: > 0 } && a[0] is true));
+        On(VoiceEventType.START_RECORD_SOUND, _ => StartRecord());
+        On(VoiceEventType.START_PARSE_SOUND, _ => StartRecord());
+        On(VoiceEventType.STOP_RECORD_SOUND, _ => StopRecord());
+        On(VoiceEventType.STOP_RECORD_AND_PARSE, _ => StopRecordAndParse());
+        On(VoiceEventType.CANCEL_RECORD_SOUND, _ => CancelRecord());
+        On(VoiceEventType.CANCEL_PARSE_SOUND, _ => CancelRecord());
+        On(VoiceEventType.STOP_PARSE_SOUND, _ => StopAndParse());
+        On(VoiceEventType.PLAY_RECORD_URL, a => PlayUrl(a is { Length: > 0 } ? Convert.ToString(a[0], CultureInfo.InvariantCulture) : null));
+        On(VoiceEventType.STOP_PLAY_RECORD, _ => StopPlay());
+        On(UIEventType.CHANGE_VOICE_MIC_VOLUME, a => ChangeMicVolumeHandler(a is { Length: > 0 } && a[0] is not null ? Convert.ToDouble(a[0], CultureInfo.InvariantCulture) : 0));
+        On(AudioEventType.SET_IS_USE_AUDIO_RECORD, a => SetIsUseAudioRec(a is { Length: > 0 } && a[0] is true));
         On(tq.game.evt.AudioEventType.INIT_ULX, _ => InitUlx());
     }
 
@@ -115,7 +115,7 @@ public sealed class VoiceMgr
             hasPermission = AskPermission();
             if (!hasPermission)
             {
-                EventDispatcher.DispatchEvent("show_voloume_ui", [false]);
+                EventDispatcher.DispatchEvent(VoiceEventType.SHOW_VOLOUME_UI, [false]);
                 return;
             }
         }
@@ -129,7 +129,7 @@ public sealed class VoiceMgr
     {
         var level = Sdk.GetMicLevel();
         LoggerHelper.Debug("recordingLevel:" + level);
-        EventDispatcher.DispatchEvent("on_record_volume", [level]);
+        EventDispatcher.DispatchEvent(VoiceEventType.ON_RECORD_VOLUME, [level]);
     }
 
     private void StopRecord()
@@ -167,7 +167,7 @@ public sealed class VoiceMgr
             var why = Sdk.IsInVoiceRoom() ? "当前正在通话中, 无法录制语音" : code == 4103 ? "录制时长太短" : "录制失败:" + code;
             LoggerHelper.Warning(why);
             // the scripts learn it too, so the recording panel does not wait for an upload that never comes
-            EventDispatcher.DispatchEvent("record_sound_fail", [code, why]);
+            EventDispatcher.DispatchEvent(VoiceEventType.RECORD_SOUND_FAIL, [code, why]);
             return;
         }
         LoggerHelper.Debug("录制完成:" + filePath);
@@ -184,12 +184,12 @@ public sealed class VoiceMgr
         if (code != 0)
         {
             LoggerHelper.Warning("上传失败" + code);
-            EventDispatcher.DispatchEvent("record_upload_fail", [fileId, recordTime]);
+            EventDispatcher.DispatchEvent(VoiceEventType.RECORD_UPLOAD_FAIL, [fileId, recordTime]);
             return;
         }
         LoggerHelper.Debug("上传成功:" + fileId);
         downLoadUrl = fileId;
-        if (!parse) EventDispatcher.DispatchEvent("record_upload_success", [fileId, recordTime]);
+        if (!parse) EventDispatcher.DispatchEvent(VoiceEventType.RECORD_UPLOAD_SUCCESS, [fileId, recordTime]);
         ParseRecordReturnUrl(fileId);
     }
 
@@ -197,7 +197,7 @@ public sealed class VoiceMgr
     {
         if (!isUseAudioRec) return;
         LoggerHelper.Debug("语音识别转换取消");
-        EventDispatcher.DispatchEvent("parse_sound_return_url", ["", fileId, recordTime]);
+        EventDispatcher.DispatchEvent(VoiceEventType.PARSE_SOUND_RETURN_URL, ["", fileId, recordTime]);
     }
 
     private void PlayUrl(string? fileId)
@@ -208,7 +208,7 @@ public sealed class VoiceMgr
         if (string.IsNullOrEmpty(fileId) || fileId.Length > 64 || !fileId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-'))
         {
             LoggerHelper.Warning("下载失败 bad file id");
-            EventDispatcher.DispatchEvent("play_record_complete", [fileId ?? "", LocalVoiceSdk.DownloadRefused]);
+            EventDispatcher.DispatchEvent(VoiceEventType.PLAY_RECORD_COMPLETE, [fileId ?? "", LocalVoiceSdk.DownloadRefused]);
             return;
         }
         DownloadAndPlay(fileId, GetVoicePath() + "/ulxVoiceDownload_" + fileId);
@@ -221,7 +221,7 @@ public sealed class VoiceMgr
             if (code != 0)
             {
                 LoggerHelper.Warning("下载失败" + code);
-                EventDispatcher.DispatchEvent("play_record_complete", [id, code]);
+                EventDispatcher.DispatchEvent(VoiceEventType.PLAY_RECORD_COMPLETE, [id, code]);
                 return;
             }
             LoggerHelper.Debug("下载成功:" + path);
@@ -241,7 +241,7 @@ public sealed class VoiceMgr
             isPlaying = false;
             if (code != 0) LoggerHelper.Warning("播放失败" + code);
             else LoggerHelper.Debug("播放完成" + "0");
-            EventDispatcher.DispatchEvent("play_record_complete", [fileId, code]);
+            EventDispatcher.DispatchEvent(VoiceEventType.PLAY_RECORD_COMPLETE, [fileId, code]);
         }).start(filePath);
     }
 
@@ -261,6 +261,10 @@ public sealed class VoiceMgr
     public void SetMicVolume(double v) => Sdk.SetMicVolume(Math.Clamp((int)v, 0, 200));
     public int GetMicVolume() => Sdk.GetMicVolume();
     public int GetMicLevel() => Sdk.GetMicLevel();
+
+    public void StopAndParse() { }
+
+    public void ImRecordVolume() { }
 
     public static string CorrectText(string text)
     {
@@ -360,4 +364,26 @@ public sealed class AudioPlayDelegateImpl
     }
 
     public void start(string filePath) => sdk.PlayFile(filePath);
+}
+
+/// <summary>Turns an uploaded message into text and answers with the first such completion.</summary>
+public sealed class ConvertTextDelegateImpl
+{
+    private readonly IVoiceSdk sdk;
+    private readonly Action<int, string, string> handler;
+
+    public ConvertTextDelegateImpl(IVoiceSdk sdk, Action<int, string, string> handler)
+    {
+        this.sdk = sdk;
+        this.handler = handler;
+        sdk.ConvertTextComplete += Inner;
+    }
+
+    private void Inner(int code, string fileId, string text)
+    {
+        sdk.ConvertTextComplete -= Inner;
+        handler(code, fileId, text);
+    }
+
+    public void start(string fileId, string language) => sdk.SpeechToText(fileId, language);
 }

@@ -26,6 +26,10 @@ public interface IVoiceSdk
     event Action<int, string, string>? UploadComplete;
     event Action<int, string, string>? DownloadComplete;
     event Action<int, string>? PlayComplete;
+
+    /// <summary>Turns an uploaded message into text; answers through <see cref="ConvertTextComplete"/> (code, file id, text).</summary>
+    void SpeechToText(string fileId, string language);
+    event Action<int, string, string>? ConvertTextComplete;
 }
 
 /// <summary>Where the recorded sound comes from: a device, or a WAV file read as if spoken.</summary>
@@ -176,6 +180,14 @@ public sealed class LocalVoiceSdk : IVoiceSdk
     public event Action<int, string, string>? UploadComplete;
     public event Action<int, string, string>? DownloadComplete;
     public event Action<int, string>? PlayComplete;
+    public event Action<int, string, string>? ConvertTextComplete;
+
+    /// <summary>No recogniser on the desktop: every request answers, a frame later, that it could not be read.</summary>
+    public void SpeechToText(string fileId, string language)
+    {
+        LoggerHelper.Info("voice: speech to text asked for " + fileId + " (" + language + "); no recogniser here");
+        TimerManager2.CallNextFrame(() => ConvertTextComplete?.Invoke(Unreadable, fileId, ""));
+    }
 
     private static double Now() => ClientRuntime.Current.Core.MonotonicMilliseconds();
 

@@ -121,24 +121,24 @@ public sealed partial class CameraCtrl : Behaviour
     private void RegisterListeners()
     {
         RemoveListeners();
-        Listen("start.camera.blur", OnStartBlur);
-        Listen("change.camctrl.show", OnChangeShow);
-        Listen("cam.target.to.npc", OnCamToNpc);
-        Listen("cam.target.to.npc.temp", OnCamToNpcTemp);
-        Listen("CAM_SHAKE", a => camShake?.Shake(a is { Length: > 0 } ? Convert.ToString(a[0], System.Globalization.CultureInfo.InvariantCulture) : null));
-        Listen("CAM_SHAKE_STOP", _ => camShake?.StopShake());
-        Listen("MOVE_JOY_STICK", _ => { if (rpgCam is not null) rpgCam.isMoveJoy = true; });
-        Listen("TASK_LOOKINGFOR", _ => { if (rpgCam is not null) rpgCam.isTask_Lookingfor = true; });
-        Listen("OPEN_PHOTOGRAP", OnOpenPhoto);
-        Listen("OPEN_TASK_PHOTOGRAP", OnOpenPhoto);
-        Listen("CLOSE_PHOTOGRAP", _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen("CLOSE_TASK_PHOTOGRAP", _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen("SET_PHOTOGRAP_DISTANCE", a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.OnSet_Phptograp_Disetance(Num(a[0]), Num(a[1])); });
-        Listen("SET_CAMERE_PORO", OnSet_Cameraporo);
-        Listen("SET_PHOTOGRAP_COLOR", OnSetPhotoColor);
-        Listen("PHOTOGRAP_MOVING", a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
-        Listen("CAMERA__CHANGE_SCENE_OVER", a => rpgCam?.camera_Change_scence(a is { Length: > 0 } && a[0] is true));
-        Listen("RECOVER_PHOTOGRAP_DISTANCE", a =>
+        Listen(UIEventType.START_CAMERA_BLUR, OnStartBlur);
+        Listen(UIEventType.CHANGE_CAMCTRL_SHOW, OnChangeShow);
+        Listen(UIEventType.CAM_TARGET_TO_NPC, OnCamToNpc);
+        Listen(UIEventType.CAM_TARGET_TO_NPC_TEMP, OnCamToNpcTemp);
+        Listen(UIEventType.CAM_SHAKE, a => camShake?.Shake(a is { Length: > 0 } ? Convert.ToString(a[0], System.Globalization.CultureInfo.InvariantCulture) : null));
+        Listen(UIEventType.CAM_SHAKE_STOP, _ => camShake?.StopShake());
+        Listen(UIEventType.MOVE_JOY_STICK, _ => { if (rpgCam is not null) rpgCam.isMoveJoy = true; });
+        Listen(UIEventType.TASK_LOOKINGFOR, _ => { if (rpgCam is not null) rpgCam.isTask_Lookingfor = true; });
+        Listen(UIEventType.OPEN_PHOTOGRAP, OnOpenPhoto);
+        Listen(UIEventType.OPEN_TASK_PHOTOGRAP, OnOpenPhoto);
+        Listen(UIEventType.CLOSE_PHOTOGRAP, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen(UIEventType.CLOSE_TASK_PHOTOGRAP, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen(UIEventType.SET_PHOTOGRAP_DISTANCE, a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.OnSet_Phptograp_Disetance(Num(a[0]), Num(a[1])); });
+        Listen(UIEventType.SET_CAMERE_PORO, OnSet_Cameraporo);
+        Listen(UIEventType.SET_PHOTOGRAP_COLOR, OnSetPhotoColor);
+        Listen(UIEventType.PHOTOGRAP_MOVING, a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
+        Listen(UIEventType.CAMERA__CHANGE_SCENE_OVER, a => rpgCam?.camera_Change_scence(a is { Length: > 0 } && a[0] is true));
+        Listen(UIEventType.RECOVER_PHOTOGRAP_DISTANCE, a =>
         {
             if (rpgCam is not null && a is { Length: >= 1 }) rpgCam.OnRecover_Phptograp_Disetance(Num(a[0]), a.Length > 1 && a[1] is true);
         });

@@ -5,34 +5,39 @@ using tq.scene.view;
 namespace tq.camera;
 
 /// <summary>
-/// Joins the camera rig to what asks things of it: the actors' shakes and boss-entrance moves go to the rig of the
-/// running client, a camera the role-selection scene shakes gets the camera's own shake component, and the shadow
-/// hears the game's life state. Called once per boot from the client's wiring.
+/// What joins the camera rig to what asks things of it, for the program's composition: the actors' shakes and
+/// boss-entrance moves go to the rig of the running client, a camera the role-selection scene shakes gets the
+/// camera's own shake component, and the shadow hears the game's life state.
 /// </summary>
 public static class CameraWiring
 {
-    public static void Install()
+    /// <summary>The actors' camera requests, sent to the rig of the running client.</summary>
+    public static IRoleCamera RigCamera() => new RigCameraMoves();
+
+    /// <summary>The shake component of a camera's object, added when it has none.</summary>
+    public static ICamShake AddCamShake(SceneObject o)
     {
-        var rt = ClientRuntime.Current;
-        RoleCamera.Use(new RigCamera());
-        rt.Render.AddCamShake = static o => o.GetComponent<CamShake>() ?? o.AddComponent<CamShake>();
-        // the shadow is placed only while the game plays; the bus is cleared at every restart, so listen again before each root
+        ArgumentNullException.ThrowIfNull(o);
+        return o.GetComponent<CamShake>() ?? o.AddComponent<CamShake>();
+    }
+
+    /// <summary>
+    /// The shadow is placed only while the game plays: the render hooks' life state follows "change.game.life"
+    /// from ready. The bus is cleared at every restart, so this runs again before each root.
+    /// </summary>
+    public static void FollowGameLife(tq.render.RenderHooks render)
+    {
+        ArgumentNullException.ThrowIfNull(render);
         var life = GameLifeState.READY;
-        rt.Render.GameLife = () => life;
-        var before = rt.Boot.BeforeStartGame;
-        rt.Boot.BeforeStartGame = () =>
+        render.GameLife = () => life;
+        EventDispatcher.AddEventListener(tq.game.evt.UIEventType.CHANGE_GAME_LIFE, a =>
         {
-            before();
-            life = GameLifeState.READY;
-            EventDispatcher.AddEventListener(tq.game.evt.UIEventType.CHANGE_GAME_LIFE, a =>
-            {
-                if (a is { Length: > 0 }) life = CameraCtrl.Num(a[0]);
-            });
-        };
+            if (a is { Length: > 0 }) life = CameraCtrl.Num(a[0]);
+        });
     }
 
     /// <summary>The rig of the running client, found by name once and kept while it lives.</summary>
-    private sealed class RigCamera : IRoleCamera
+    private sealed class RigCameraMoves : IRoleCamera
     {
         private CameraCtrl? _rig;
 

@@ -5,6 +5,7 @@ namespace Config2;
 
 public sealed partial class ConfigAsset2
 {
+    [ProcessWide("what reflection finds of the row kinds: the same for every boot")]
     private static readonly Dictionary<Type, RowInfo> _rowInfos = ConfigRows.All.ToDictionary(r => r.RowType);
 
     private static class RowOf<T> where T : class, IConfigObj, new()
@@ -170,7 +171,7 @@ public sealed partial class ConfigAsset2
         {
             for (long i = 1; i <= (long)LuaNative.lua_rawlen(L, -1); i++)
             {
-                LuaNative.lua_rawgeti(L, -1, i);
+                _ = LuaNative.lua_rawgeti(L, -1, i);
                 LuaRef? tb = null;
                 if (LuaNative.lua_type(L, -1) == LuaNative.TTable) tb = lua.TakeRef();
                 else LuaNative.Pop(L, 1);

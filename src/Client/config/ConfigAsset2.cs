@@ -63,6 +63,10 @@ public sealed partial class ConfigAsset2
         _GetByField = lua.GetFunction("ConfigAsset.TryGetByFields");
     }
 
+    /// <summary>A new boot: no script state is bound yet (a facade made again within a boot keeps its state's).</summary>
+    [StaticReset("Config2.ConfigAsset2.ResetStatics")]
+    internal static void ResetStatics() => Host = null;
+
     /// <summary>
     /// Forgets the single instance. Its references are given back while the state is open, and every row cache is
     /// emptied, the two-id cache included: a row kept across a restart would read a script row of a closed state.

@@ -25,7 +25,7 @@ public sealed class ConfigScriptException(string message) : Exception(message);
 /// been released as a whole, and while that state is open. One that is dropped unreleased gives its registry slot
 /// back on the main thread at the layer's next call into the same state.
 /// </summary>
-public sealed class LuaRef
+public sealed class LuaRef : IDisposable
 {
     internal readonly ConfigLuaState Owner;
     internal readonly int Ref;
@@ -45,7 +45,9 @@ public sealed class LuaRef
     public bool IsLive => !_released && !Owner.Released && Owner.Host.IsOpen;
 
     /// <summary>Gives the registry slot back; the reference answers as absent from then on.</summary>
-    public void Release()
+    public void Release() => Dispose();
+
+    public void Dispose()
     {
         if (_released) return;
         _released = true;
@@ -62,7 +64,6 @@ public sealed class ConfigLuaState
 {
     private readonly HashSet<int> _live = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> _dropped = new();
-    private readonly HashSet<ColumnKey> _warned = new();
 
     public IConfigScriptHost Host { get; }
 
@@ -104,8 +105,6 @@ public sealed class ConfigLuaState
         _dropped.Clear();
         Released = true;
     }
-    /// <summary>True the first time a column is found missing in this state, so each is reported once.</summary>
-    internal bool FirstMissing(ColumnKey key) => _warned.Add(key);
 
     /// <summary>A global function by dotted name ("ConfigAsset.TryGetById"), or nothing when absent.</summary>
     public LuaRef? GetFunction(string path)
@@ -130,7 +129,7 @@ public sealed class ConfigLuaState
         }
     }
 
-    internal void PushRef(LuaRef r) => LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, r.Ref);
+    internal void PushRef(LuaRef r) => _ = LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, r.Ref);
 
     /// <summary>Calls with one result left on the stack; a Lua error becomes <see cref="ConfigScriptException"/>.</summary>
     internal void Call(int nargs)

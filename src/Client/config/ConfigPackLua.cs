@@ -20,6 +20,14 @@ public static unsafe class ConfigPackLua
     private static readonly IntPtr p_close = Marshal.GetFunctionPointerForDelegate(s_close);
     private static readonly IntPtr p_gc = Marshal.GetFunctionPointerForDelegate(s_gc);
 
+    /// <summary>One line per function for the script reference.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> Docs = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["open"] = "open(path): opens and checks the table container; true, or nil and the reason",
+        ["table"] = "table(name): the encoded bytes of one table of the open container, or nil",
+        ["close"] = "close(): lets go of the open container",
+    };
+
     /// <summary>Defines "ConfigPack" in the state; the script host calls this when it binds the client's classes.</summary>
     public static void Register(IntPtr L)
     {
@@ -51,7 +59,7 @@ public static unsafe class ConfigPackLua
             LuaNative.lua_createtable(L, 0, 1);
             LuaNative.lua_pushcclosure(L, p_gc, 0);
             LuaNative.SetField(L, -2, "__gc");
-            LuaNative.lua_setmetatable(L, -2);
+            _ = LuaNative.lua_setmetatable(L, -2);
         }
         // the previous pack's userdata, now unreferenced, lets go of it when collected
         LuaNative.SetField(L, LuaNative.RegistryIndex, StateKey);

@@ -1,10 +1,15 @@
 using System.Runtime.CompilerServices;
-using tq.util;
 
 namespace Config2;
 
 /// <summary>A row without a script row read in a mode that has no answer for it.</summary>
 public sealed class ConfigRowMissingException(string message) : InvalidOperationException(message);
+
+/// <summary>
+/// A numeric column whose script row holds nothing: there is no number to answer, and none is made up. Nil is no
+/// number, so readers that refuse a row of the wrong kind of value refuse this one alike.
+/// </summary>
+public sealed class ConfigValueMissingException(string message) : InvalidCastException(message);
 
 /// <summary>
 /// How a script value becomes a property value, and the slow half of every column read. Lua 5.4 hands over
@@ -46,7 +51,7 @@ public static unsafe partial class RowRead
     private static Kind Fetch(LuaRef tb, ColumnKey k, out long i, out double d)
     {
         var L = tb.Owner.L;
-        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, tb.Ref);
+        _ = LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, tb.Ref);
         var t = LuaNative.lua_getfield(L, -1, k.Utf8);
         try
         {
@@ -75,16 +80,12 @@ public static unsafe partial class RowRead
     public static string? ReadString(LuaRef tb, ColumnKey k)
     {
         var L = tb.Owner.L;
-        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, tb.Ref);
+        _ = LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, tb.Ref);
         var t = LuaNative.lua_getfield(L, -1, k.Utf8);
         try
         {
             if (t == LuaNative.TString) return LuaNative.ToText(L, -1);
-            if (t == LuaNative.TNil)
-            {
-                Missing(tb, k);
-                return null;
-            }
+            if (t == LuaNative.TNil) return null;
             throw new InvalidCastException($"{k}: a {LuaNative.TypeName(t)} where a string belongs");
         }
         finally
@@ -94,13 +95,11 @@ public static unsafe partial class RowRead
     }
 
     /// <summary>
-    /// A column the script row lacks answers the property's unread value, is not kept, and is reported once per
-    /// state, table and column, so content that lost a column shows up in the log without failing every caller.
+    /// A numeric column the script row lacks fails the read: the unread value is no number of the table's, and a
+    /// caller given it would go on with a made-up value. Nothing is kept, so the next read tries again.
     /// </summary>
-    private static void Missing(LuaRef tb, ColumnKey k)
-    {
-        if (tb.Owner.FirstMissing(k)) LoggerHelper.Warning("config column missing: " + k + " has no value in the script row");
-    }
+    private static void Missing(ColumnKey k) =>
+        throw new ConfigValueMissingException(k + ": the script row has no value for this number column");
 
     public static int ReadInt(LuaRef tb, ColumnKey k, int nil)
     {
@@ -108,7 +107,7 @@ public static unsafe partial class RowRead
         {
             case Kind.Integer: return ToInt(i);
             case Kind.Float: return ToInt(d);
-            default: Missing(tb, k); return nil;
+            default: Missing(k); return nil;
         }
     }
 
@@ -118,7 +117,7 @@ public static unsafe partial class RowRead
         {
             case Kind.Integer: return ToUInt(i);
             case Kind.Float: return ToUInt(d);
-            default: Missing(tb, k); return UIntUnread;
+            default: Missing(k); return UIntUnread;
         }
     }
 
@@ -128,7 +127,7 @@ public static unsafe partial class RowRead
         {
             case Kind.Integer: return i;
             case Kind.Float: return ToLong(d);
-            default: Missing(tb, k); return LongUnread;
+            default: Missing(k); return LongUnread;
         }
     }
 
@@ -138,7 +137,7 @@ public static unsafe partial class RowRead
         {
             case Kind.Integer: return i;
             case Kind.Float: return (float)d;
-            default: Missing(tb, k); return FloatUnread;
+            default: Missing(k); return FloatUnread;
         }
     }
 

@@ -18,6 +18,7 @@ public static class ControlExports
         ScriptExports.Add(PlayerAITypeClass());
         ScriptExports.Add(WalkAIDataClass());
         ScriptExports.Add(PlayerControllerClass());
+        TouchExports.Register();
     }
 
     private static ScriptClass PlayerAIDataClass() => new ScriptClass("tq.game.ai", "PlayerAIData", typeof(PlayerAIRequest))

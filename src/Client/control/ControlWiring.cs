@@ -2,26 +2,12 @@ using Realm.Engine.Scene;
 
 namespace tq.game
 {
-    /// <summary>Installs the player controller and the main player's input into a boot, with their teardown.</summary>
+    /// <summary>The player controller, the main player's input and the monsters' controllers: their start and teardown.</summary>
     public static class ControlWiring
     {
         private static SceneObject? _input;
 
-        public static void Install()
-        {
-            var boot = ClientRuntime.Current.Boot;
-            boot.GameServices.Set("tq.game.PlayerController", Start);
-            boot.CharacterCreate.Set("tq.game.PlayerController", Start);
-            boot.CharacterDispose.Set("tq.game.PlayerController.Dispose", Stop);
-            boot.GameServices.Set("tq.game.BossController", StartBosses);
-            boot.GameServices.Set("tq.game.MonsterController", StartMonsters);
-            boot.CharacterCreate.Set("tq.game.BossController", StartBosses);
-            boot.CharacterCreate.Set("tq.game.MonsterController", StartMonsters);
-            boot.CharacterDispose.Set("tq.game.BossController.Dispose", BossController.Dispose);
-            boot.CharacterDispose.Set("tq.game.MonsterController.Dispose", MonsterController.Dispose);
-        }
-
-        private static void Start()
+        public static void Start()
         {
             _ = PlayerController.Instance;
             if (ScenePlayerGroups.Instance == null) ScenePlayerGroups.Install();
@@ -35,9 +21,9 @@ namespace tq.game
         }
 
         // the scene's monsters, pets and user bosses are made by these controllers over the scene's own actors
-        private static void StartBosses() => BossController.Install(Monsters);
+        public static void StartBosses() => BossController.Install(Monsters);
 
-        private static void StartMonsters()
+        public static void StartMonsters()
         {
             var c = MonsterController.Install(Monsters);
             c.isShowOtherPet = static () => GameQualityCtrl.isShowOtherPet;
@@ -49,7 +35,7 @@ namespace tq.game
         private static SceneMonsterActors? _monsters;
 
         [StaticReset("tq.game.ControlWiring.Stop")]
-        internal static void Stop()
+        public static void Stop()
         {
             PlayerController.Dispose();
             ScenePlayerGroups.Dispose();

@@ -79,20 +79,20 @@ namespace tq.game
         {
             _actors = actors;
             _tick = doCreateBoss;
-            Listen("map.enter.begin", _ => onEnterMap());
-            Listen("scene.map.clear.ready", _ => mapSwitching = false);
-            Listen("scene.createBoss", a => { if (Status(a) is { } s) onCreateBoss(s); });
-            Listen("scene.updateBoss", a => { if (Status(a) is { } s) Queue(s, 1); });
-            Listen("scene.createnpc", a => { if (Status(a) is { } s) onCreateNpc(s); });
-            Listen("scene.remove.boss", a => { if (a is { Length: > 0 } && a[0] is uint id) onRemoveBoss(id); });
-            Listen("scene.createWayPoint", a => { if (a is { Length: > 0 } && a[0] is IEnumerable<t_WayPoint?> list) onCreateWayPoint(list); });
-            Listen("remove.all.children", _ => OnDisposeNode());
-            Listen("scene.all.ready", _ => _actors.PlaceWayPoints());
-            Listen("hide.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onHidePet(id); });
-            Listen("show.player.pet", a => { if (a is { Length: > 0 } && a[0] is uint id) onShowPet(id); });
-            Listen("show.all.pet", a => { if (a is { Length: > 0 } && a[0] is bool b) changeShowPet(b); });
-            Listen("scene.show.warning.tip", a => { if (DataId(a) is { } d) _delayCreateBossList.Add(d); });
-            Listen("scene.create.delay.boss", a => { if (DataId(a) is { } d) createDelayBoss(d); });
+            Listen(MapEventType.ENTER_MAP_BEGIN, _ => onEnterMap());
+            Listen(SceneEventType.TP_MAP_CLEAR_READY, _ => mapSwitching = false);
+            Listen(SceneEventType.TP_CREATE_BOSS, a => { if (Status(a) is { } s) onCreateBoss(s); });
+            Listen(SceneEventType.TP_UPDATE_BOSS, a => { if (Status(a) is { } s) Queue(s, 1); });
+            Listen(SceneEventType.TP_CREATE_NPC, a => { if (Status(a) is { } s) onCreateNpc(s); });
+            Listen(SceneEventType.TP_REMOVE_BOSS, a => { if (a is { Length: > 0 } && a[0] is uint id) onRemoveBoss(id); });
+            Listen(SceneEventType.TP_CREATE_WAYPOINT, a => { if (a is { Length: > 0 } && a[0] is IEnumerable<t_WayPoint?> list) onCreateWayPoint(list); });
+            Listen(UIEventType.REMOVE_ALL_CHILDREN, _ => OnDisposeNode());
+            Listen(SceneEventType.TP_ALL_READY, _ => _actors.PlaceWayPoints());
+            Listen(SceneEventType.HIDE_PLAYER_PET, a => { if (a is { Length: > 0 } && a[0] is uint id) onHidePet(id); });
+            Listen(SceneEventType.SHOW_PLAYER_PET, a => { if (a is { Length: > 0 } && a[0] is uint id) onShowPet(id); });
+            Listen(SceneEventType.SHOW_ALL_PET, a => { if (a is { Length: > 0 } && a[0] is bool b) changeShowPet(b); });
+            Listen(SceneEventType.TP_SHOW_WARNING_TIP, a => { if (DataId(a) is { } d) _delayCreateBossList.Add(d); });
+            Listen(SceneEventType.TP_CREATE_DELAY_BOSS, a => { if (DataId(a) is { } d) createDelayBoss(d); });
             TimerManager2.AddTimer(0, CREATE_INTERVAL, _tick);
         }
 
@@ -291,7 +291,7 @@ namespace tq.game
         private void onEnterMap()
         {
             mapSwitching = true;
-            foreach (var id in allNodeId.Keys.ToList()) EventDispatcher.DispatchEvent("clean.map.clean.node", [id]);
+            foreach (var id in allNodeId.Keys.ToList()) EventDispatcher.DispatchEvent(SceneEventType.CHANGE_MAP_CLEAN_NODE, [id]);
             allNodeId.Clear();
             _actors.CleanAllBoss();
             _actors.ClearWayPoints();
@@ -337,14 +337,14 @@ namespace tq.game
         public static void Dispose()
         {
             if (_instance is not { } c) return;
-            if (c.createUserBossListenId >= 0) EventDispatcher.RemoveEventListener("scene.createUserBoss", c.createUserBossListenId);
+            if (c.createUserBossListenId >= 0) EventDispatcher.RemoveEventListener(SceneEventType.TP_CREATE_USER_BOSS, c.createUserBossListenId);
             _instance = null;
         }
 
         public BossController(IUserBossActors actors)
         {
             _actors = actors;
-            createUserBossListenId = EventDispatcher.AddEventListener("scene.createUserBoss", a =>
+            createUserBossListenId = EventDispatcher.AddEventListener(SceneEventType.TP_CREATE_USER_BOSS, a =>
             {
                 if (a is { Length: > 0 } && a[0] is BossStatus s) onCreateUserBoss(s);
             });

@@ -50,14 +50,14 @@ namespace tq.game
             ClickListen(CLICK_USER, a => { if (Id(a, 0) is { } id) onClickUser(id); });
             ClickListen(CLICK_BOSS, a => { if (Id(a, 0) is { } id) onClickBoss(id); });
             ClickListen(CLICK_RESOURCE, a => { if (Id(a, 0) is { } id) onClickResource(id); });
-            ClickListen("change.currect.target", a => { if (Id(a, 0) is { } type && Id(a, 1) is { } id) Repo.curSelection = new TargetSelection(id, (int)type, null); });
-            ClickListen("cancel.currect.target", _ => Repo.curSelection = null);
-            ClickListen("REFRESH_AUTOFIGHT_SHOW", a => { if (a is { Length: > 0 } && a[0] is double or int or long) UpdateRoleAutoHandler(Convert.ToDouble(a[0], System.Globalization.CultureInfo.InvariantCulture)); });
-            ClickListen("main.jump.click", _ => onMainJump());
-            ClickListen("player.do.jump", a => { if (Point(a) is { } p) onDoJump(p); });
-            ClickListen("player.do.jump2", a => { if (Point(a) is { } p) OnDoJump2(p); });
-            ClickListen("player.jump.end", _ => { });
-            ClickListen("player.add.pop.text.queue", a =>
+            ClickListen(UIEventType.CHANGE_CURRECT_TARGET, a => { if (Id(a, 0) is { } type && Id(a, 1) is { } id) Repo.curSelection = new TargetSelection(id, (int)type, null); });
+            ClickListen(UIEventType.CANCEL_CURRECT_TARGET, _ => Repo.curSelection = null);
+            ClickListen(UIEventType.REFRESH_AUTOFIGHT_SHOW, a => { if (a is { Length: > 0 } && a[0] is double or int or long) UpdateRoleAutoHandler(Convert.ToDouble(a[0], System.Globalization.CultureInfo.InvariantCulture)); });
+            ClickListen(UIEventType.MAIN_JUMP, _ => onMainJump());
+            ClickListen(tq.game.PlayerCommonEvent.DO_JUMP, a => { if (Point(a) is { } p) onDoJump(p); });
+            ClickListen(tq.game.PlayerCommonEvent.DO_JUMP2, a => { if (Point(a) is { } p) OnDoJump2(p); });
+            ClickListen(tq.game.PlayerCommonEvent.JUMP_END, _ => { });
+            ClickListen(tq.game.PlayerCommonEvent.ADD_POP_TEXT_QUEUE, a =>
             {
                 if (a is { Length: >= 2 } && a[0] is string t && Id(a, 1) is { } cfg) onAddPopText(t, (int)cfg);
             });
@@ -133,7 +133,7 @@ namespace tq.game
                     _clickGroundCountdown = OnClickGroundCountdownEnd;
                     TimerManager2.AddTimer(CLICK_GROUND_WAIT_MS, 0, _clickGroundCountdown);
                 }
-                EventDispatcher.DispatchEvent("messagebox.showtips", [tq.ui.view.InitConfig.GetVersonTranslate(CANCEL_WALK_TIP)]);
+                EventDispatcher.DispatchEvent(UIEventType.MESSAGEBOX_SHOWTIPS, [tq.ui.view.InitConfig.GetVersonTranslate(CANCEL_WALK_TIP)]);
                 return false;
             }
             CancelClickGround();
@@ -229,7 +229,7 @@ namespace tq.game
             };
             CDManager.Instance.useSkill(skill.cfg);
             Repo.startJump();
-            EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
         }
 
         /// <summary>Queues a pop text of the main player; past 30 the oldest go. One shows every 500 ms.</summary>

@@ -74,18 +74,18 @@ namespace tq.game
             {
                 mInDujie = true;
                 playerEffects.ShowDujie(id, true);
-                EventDispatcher.DispatchEvent("UI_SHOW_ALL", [false, null]);
-                EventDispatcher.DispatchEvent("mainUI_show", [false]);
-                EventDispatcher.DispatchEvent("SHOW_HIDE_YAOGAN", [false]);
+                EventDispatcher.DispatchEvent(UIEventType.UI_SHOW_ALL, [false, null]);
+                EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_SHOW, [false]);
+                EventDispatcher.DispatchEvent(UIEventType.SHOW_HIDE_YAOGAN, [false]);
                 return;
             }
             if (!mInDujie) return;
             mInDujie = false;
             playerEffects.ShowDujie(id, false);
-            EventDispatcher.DispatchEvent("UI_SHOW_ALL", [true, null]);
+            EventDispatcher.DispatchEvent(UIEventType.UI_SHOW_ALL, [true, null]);
             // what the start hid comes back with the dialogs: without these the main view and the joystick stayed away
-            EventDispatcher.DispatchEvent("mainUI_show", [true]);
-            EventDispatcher.DispatchEvent("SHOW_HIDE_YAOGAN", [true]);
+            EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_SHOW, [true]);
+            EventDispatcher.DispatchEvent(UIEventType.SHOW_HIDE_YAOGAN, [true]);
         }
 
         /// <summary>The main player's shadow: hidden while the light is on.</summary>

@@ -37,23 +37,23 @@ public sealed partial class PlayerController
 
     private void InitRelays()
     {
-        Relay("player.buffer.status.add", a =>
+        Relay(tq.game.PlayerCommonEvent.BUFFER_STATUS_ADD, a =>
         {
             if (Args3(a, out var id, out var type) && a![2] is stSkillState st) onBufferAdd(id, type, st);
         });
-        Relay("player.buffer.status.remove", a =>
+        Relay(tq.game.PlayerCommonEvent.BUFFER_STATUS_REMOVE, a =>
         {
             if (Args3(a, out var id, out var type) && ToUInt(a![2]) is { } state) onBufferRemove(id, type, state);
         });
-        Relay("data.money.change", a => { if (a is { Length: > 0 } && a[0] is stMoneyChangePropertyUserCmd c) onMoneyChange(c); });
-        Relay("data.exp.change", a => { if (a is { Length: > 0 } && a[0] is stObtainExpUserCmd c) onExpChange(c); });
-        Relay("player.dataChange", a => { if (a is { Length: > 0 } && a[0] is PlayerData d) onMainDataChange(d); });
-        Relay("trade.do.mmzf", onDoMMZF);
-        Relay("trade.mmzf.sdk.success", _ => { });
-        Relay("trade.mmzf.sdk.failed", _ => { });
-        Relay("player.get.token.result", a => onGetTokenResult(a is { Length: > 0 } ? a[0] as string : null));
-        Relay("get_game_data", onGetDate);
-        Relay("TODOSETEXTERNDATA", _ => { });
+        Relay(DataEventType.MONEY_CHANGE, a => { if (a is { Length: > 0 } && a[0] is stMoneyChangePropertyUserCmd c) onMoneyChange(c); });
+        Relay(DataEventType.EXP_CHANGE, a => { if (a is { Length: > 0 } && a[0] is stObtainExpUserCmd c) onExpChange(c); });
+        Relay(tq.game.PlayerCommonEvent.DATA_CHANGE, a => { if (a is { Length: > 0 } && a[0] is PlayerData d) onMainDataChange(d); });
+        Relay(TradeEventType.DO_MMZF, onDoMMZF);
+        Relay(TradeEventType.MMZF_SDK_SUCCESS, _ => { });
+        Relay(TradeEventType.MMZF_SDK_FAILED, _ => { });
+        Relay(tq.game.PlayerCommonEvent.GET_TOKEN_RESULT, a => onGetTokenResult(a is { Length: > 0 } ? a[0] as string : null));
+        Relay(tq.game.PlayerCommonEvent.GET_GAME_DATA, onGetDate);
+        Relay(GameStateEventType.TODOSETEXTERNDATA, _ => { });
         checkDrugUseTimeId = checkDrugUse;
         TimerManager2.AddTimer(0, DRUG_CHECK_INTERVAL, checkDrugUseTimeId);
     }
@@ -101,7 +101,7 @@ public sealed partial class PlayerController
     {
         if (OnMain(id, type))
         {
-            EventDispatcher.DispatchEvent("add.buff", [new BuffVo((int)state.id, state.maxtime, "", (int)state.skillid, (int)state.sourceType)]);
+            EventDispatcher.DispatchEvent(DataEventType.ADD_BUFF, [new BuffVo((int)state.id, state.maxtime, "", (int)state.skillid, (int)state.sourceType)]);
             if (IsTuning(state.id, "vipbuffid")) ui.onVipTimeLeft(state);
             else if (IsTuning(state.id, "blackScreedEffectId"))
             {
@@ -112,19 +112,19 @@ public sealed partial class PlayerController
             }
             return;
         }
-        if (Shown(id, type)) EventDispatcher.DispatchEvent("add.buff", [new BuffVo((int)state.id, state.time, "", 0, 0)]);
+        if (Shown(id, type)) EventDispatcher.DispatchEvent(DataEventType.ADD_BUFF, [new BuffVo((int)state.id, state.time, "", 0, 0)]);
     }
 
     public void onBufferRemove(uint id, int type, uint stateId)
     {
         if (OnMain(id, type))
         {
-            EventDispatcher.DispatchEvent("remove.buff", [(int)stateId]);
+            EventDispatcher.DispatchEvent(DataEventType.REMOVE_BUFF, [(int)stateId]);
             if (IsTuning(stateId, "vipbuffid")) ui.onVipTimeLeftRemove();
             else if (IsTuning(stateId, "blackScreedEffectId")) ui.endShowBlackS();
             return;
         }
-        if (Shown(id, type)) EventDispatcher.DispatchEvent("remove.buff", [(int)stateId]);
+        if (Shown(id, type)) EventDispatcher.DispatchEvent(DataEventType.REMOVE_BUFF, [(int)stateId]);
     }
 
     public void onMoneyChange(stMoneyChangePropertyUserCmd cmd)
@@ -140,7 +140,7 @@ public sealed partial class PlayerController
         }
         moneys[at] = cmd.moneyNum;
         Repo.mainPlayerData = main;
-        if (cmd.moneyType == MoneyType.XIANYUAN) EventDispatcher.DispatchEvent("wing_updata", null);
+        if (cmd.moneyType == MoneyType.XIANYUAN) EventDispatcher.DispatchEvent(WingEventType.WING_UPDATA, null);
     }
 
     public void onExpChange(stObtainExpUserCmd cmd)
@@ -188,7 +188,7 @@ public sealed partial class PlayerController
     public bool useDrug(ItemInfo item)
     {
         if (item.cfg == null || item.obj == null || !Repo.canUseObj(item.cfg) || !CDManager.Instance.checkItemCD(item.cfg.id)) return false;
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stUseObjectPropertyUserCmd { qwThisID = item.obj.qwThisID, dwNumber = 1 }]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUseObjectPropertyUserCmd { qwThisID = item.obj.qwThisID, dwNumber = 1 }]);
         return true;
     }
 
@@ -199,7 +199,7 @@ public sealed partial class PlayerController
             LoggerHelper.Warning("purchase request without object, count and price", false);
             return;
         }
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stMobileChargeBeginUserCmd { objid = obj, num = num, price = price }]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stMobileChargeBeginUserCmd { objid = obj, num = num, price = price }]);
     }
 
     /// <summary>"reason:tokens": the reason a number from 0 to 255; anything after a second colon is not sent.</summary>
@@ -214,7 +214,7 @@ public sealed partial class PlayerController
             return;
         }
         var bytes = Encoding.UTF8.GetBytes(parts[1]);
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stPkitTokensUserCmd { reason = reason, tokens = bytes, size = (uint)(ushort)bytes.Length }]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stPkitTokensUserCmd { reason = reason, tokens = bytes, size = (uint)(ushort)bytes.Length }]);
     }
 
     private void onGetDate(object?[]? args)

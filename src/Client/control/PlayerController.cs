@@ -16,7 +16,7 @@ public sealed partial class PlayerController
 
     /// <summary>The single controller; the first read constructs it.</summary>
     public static PlayerController Instance => _instance ??= new PlayerController();
-    internal static bool HasInstance => _instance != null;
+    public static bool HasInstance => _instance != null;
 
     /// <summary>Replaces the single controller with one over the given main actor (the player actor, once it exists).</summary>
     public static PlayerController Install(ai.IMainActor actor)

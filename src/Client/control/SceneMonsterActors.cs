@@ -46,19 +46,19 @@ namespace tq.game
 
         public bool HasNpc(uint tempId) => Layer?.getNpc(tempId) is { } n && n.IsAlive();
 
-        public void CreateBoss(BossStatus s, int kind, bool show)
+        public void CreateBoss(BossStatus status, int kind, bool show)
         {
-            var pos = GroundOf(s);
-            Actors?.AddBoss(s, false, pos);
-            if (Layer?.getBoss(s.id) is not Boss b || !b.IsAlive()) return;
-            var cfg = s.cfg;
+            var pos = GroundOf(status);
+            Actors?.AddBoss(status, false, pos);
+            if (Layer?.getBoss(status.id) is not Boss b || !b.IsAlive()) return;
+            var cfg = status.cfg;
             b.roleKind = kind;
             b.MonsterType = cfg?.rank ?? 0;
-            var ai = s.data?.parentfield?.parentfield?.AI ?? 0;
+            var ai = status.data?.parentfield?.parentfield?.AI ?? 0;
             if (ai != 0 && Config2.ConfigAsset2.Instance.GetById<Config2.NpcStrategyConfig>(ai.ToString(CultureInfo.InvariantCulture)) is { } strategy)
                 b.StrategyID = strategy.AIF_ACTIVE_MODE ?? "";
             b.npcScaleValue = cfg?.modelSize ?? 0;
-            if (s.allState is { } bits)
+            if (status.allState is { } bits)
             {
                 b.frozen = Bit(bits, BIT_FROZEN);
                 b.waiting = Bit(bits, BIT_WAITING);
@@ -67,7 +67,7 @@ namespace tq.game
                 b.Tied = Bit(bits, BIT_TIED);
                 if (Bit(bits, BIT_DEATH)) b.death = true;
             }
-            if (kind == MonsterController.KIND_PET && s.petData is { } pet)
+            if (kind == MonsterController.KIND_PET && status.petData is { } pet)
             {
                 b.pet = true;
                 if (DataRepository.Instance.isSelf(pet.masterID))
@@ -78,14 +78,14 @@ namespace tq.game
             }
             if (!b.death && cfg?.refreshEffect is { Length: > 0 } fx)
                 manager.SceneFxManager.Instance.AddCurPosFx(pos with { Y = PathUtil.GetHeight(pos.X, pos.Z) }, fx, REFRESH_EFFECT_TIME);
-            if (kind != 1) b.SetBloodValue(s.hp, s.maxhp, kind == MonsterController.KIND_PET, DataRepository.Instance.isEnemyNpc(s.id));
+            if (kind != 1) b.SetBloodValue(status.hp, status.maxhp, kind == MonsterController.KIND_PET, DataRepository.Instance.isEnemyNpc(status.id));
             if (!show) b.show = false;
         }
 
         // the scene's add refreshes an actor it already holds
-        public void UpdatePet(BossStatus s) => Actors?.AddBoss(s, false, GroundOf(s));
+        public void UpdatePet(BossStatus status) => Actors?.AddBoss(status, false, GroundOf(status));
 
-        public void CreateNpc(BossStatus s) => Actors?.AddBoss(s, true, GroundOf(s));
+        public void CreateNpc(BossStatus status) => Actors?.AddBoss(status, true, GroundOf(status));
 
         public void ShowBoss(uint id, bool show)
         {
@@ -128,11 +128,11 @@ namespace tq.game
                     layer.addResModel(n, CellCentre(n.loginPos), 0);
         }
 
-        public bool CreateUserBoss(BossStatus s)
+        public bool CreateUserBoss(BossStatus status)
         {
             if (Actors is not { } actors) return false;
-            actors.AddBoss(s, false, GroundOf(s));
-            return actors.HasBoss(s.id);
+            actors.AddBoss(status, false, GroundOf(status));
+            return actors.HasBoss(status.id);
         }
 
         private static Vector3 CellCentre(Vector2 cell) => PathUtil.LogicCenter2Real(new IntPoint((int)cell.X, (int)cell.Y)) with { Y = 0 };

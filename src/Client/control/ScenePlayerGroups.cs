@@ -52,18 +52,18 @@ namespace tq.game
                 isShowOtherPlayer = static () => GameQualityCtrl.isShowOtherPlayer,
                 screenCurCount = static () => play.RoleActors.DisplayLimit + 1,
             };
-            Listen("map.enter.begin", _ =>
+            Listen(MapEventType.ENTER_MAP_BEGIN, _ =>
             {
                 Groups.InitTypeGroupList();
                 _grouped.Clear();
                 _bosses.Clear();
                 Groups.AddTimeCtrl_Dist();
             });
-            Listen("player.remove", a =>
+            Listen(PlayerEvent.REMOVE_PLAYER, a =>
             {
                 if (a is { Length: > 0 } && a[0] is uint id) Forget(id);
             });
-            Listen("scene.remove.boss", a =>
+            Listen(SceneEventType.TP_REMOVE_BOSS, a =>
             {
                 if (a is { Length: > 0 } && a[0] is uint id && _bosses.Contains(id)) Forget(id);
             });
@@ -73,8 +73,8 @@ namespace tq.game
                 Groups.onAddUserBoss(id);
             });
             // at once, every other player; the next refresh applies the display decision again
-            Listen("hide.player", _ => ShowAll(false));
-            Listen("show.player", _ => ShowAll(true));
+            Listen(SceneEventType.HIDE_PLAYER, _ => ShowAll(false));
+            Listen(SceneEventType.SHOW_PLAYER, _ => ShowAll(true));
             _scan = Scan;
             TimerManager2.AddTimer(SCAN_MS, SCAN_MS, _scan);
         }

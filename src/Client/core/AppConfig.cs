@@ -7,23 +7,23 @@ namespace tq;
 /// </summary>
 public static partial class AppConfig
 {
-    public static bool noUpdate = false;
-    public static bool useLocalUrl = false;
-    public static bool useInsideData = false;
-    public static bool useOutsideResource = false;
-    public static bool useOutsideData = false;
-    public static bool useOutsideLua = false;
-    public static bool useOutsideUI = false;
+    public static bool noUpdate;
+    public static bool useLocalUrl;
+    public static bool useInsideData;
+    public static bool useOutsideResource;
+    public static bool useOutsideData;
+    public static bool useOutsideLua;
+    public static bool useOutsideUI;
     public static bool encryptPath = true;
-    public static bool useInsideUI = false;
-    public static bool ShowFPS = false;
+    public static bool useInsideUI;
+    public static bool ShowFPS;
     public static bool noDebug = true;
     public static volatile bool useSDK = true;
-    public static volatile bool writeLogTxt = false;
-    public static bool testApp = false;
-    public static bool SDKInit = false;
-    public static int testPTID = 0;
-    public static bool noServiceState = false;
+    public static volatile bool writeLogTxt;
+    public static bool testApp;
+    public static bool SDKInit;
+    public static int testPTID;
+    public static bool noServiceState;
     public static string channelName = "";
     public static string channelId = "";
     public static string gameId = "";
@@ -33,14 +33,14 @@ public static partial class AppConfig
     public static string appid = "";
     public static string appkey = "";
     public static string isAuditing = "0";
-    public static int intJHSDK = 0;
+    public static int intJHSDK;
     public static string localVer = "";
-    public static bool debugLua = false;
-    public static int initBrightness = 0;
-    public static bool isLowMemroy = false;
-    public static int testDownRate = 0;
+    public static bool debugLua;
+    public static int initBrightness;
+    public static bool isLowMemroy;
+    public static int testDownRate;
     public static bool updateByServer = true;
-    public static bool forceUpdate = false;
+    public static bool forceUpdate;
     public static bool isMainGame = true;
     public static bool isTraditionalTW = true;
 

@@ -39,6 +39,7 @@ public static class CoreExports
 
     private static ScriptClass TimerManagerClass() => new ScriptClass("tq.util", "TimerManager", typeof(TimerManager))
         .Static("AddTimer", a => (object)TimerManager.AddTimer((uint)a.Long(1), a.Int(2), a.Delegate<Action>(3, f => () => f.Invoke())))
+            .Doc("calls handler after start ms, then every interval ms while interval > 0; gives the timer's id")
         .StaticVoid("AddTimer2", a => TimerManager.AddTimer2((uint)a.Long(1), a.Int(2), a.Delegate<Action>(3, f => () => f.Invoke())))
         .StaticVoid("DelTimer", a => TimerManager.DelTimer((uint)a.Long(1)))
         .StaticVoid("CallNextFrame", a => TimerManager.CallNextFrame(a.Delegate<Action>(1, f => () => f.Invoke())))

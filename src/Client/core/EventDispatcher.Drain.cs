@@ -2,7 +2,7 @@ using tq.util;
 
 public static partial class EventDispatcher
 {
-    private static EventMainThreadData[] drainBatch = new EventMainThreadData[16];
+    private static EventMainThreadData[] mainThreadData = new EventMainThreadData[16];
     private static bool draining;
     // posted on the main thread by a listener of the drain under way: delivered by it after its batch
     private static readonly List<EventMainThreadData> soon = new();
@@ -30,15 +30,15 @@ public static partial class EventDispatcher
     {
         ClientRuntime.AssertMainThread();
         if (draining) return;
-        int n;
+        int mainThreadDataLen;
         int started;
         lock (lockobj)
         {
             started = generation;
-            n = _mainThreadData.Count;
-            if (n == 0) return;
-            if (drainBatch.Length < n) drainBatch = new EventMainThreadData[Math.Max(n, drainBatch.Length * 2)];
-            _mainThreadData.CopyTo(0, drainBatch, 0, n);
+            mainThreadDataLen = _mainThreadData.Count;
+            if (mainThreadDataLen == 0) return;
+            if (mainThreadData.Length < mainThreadDataLen) mainThreadData = new EventMainThreadData[Math.Max(mainThreadDataLen, mainThreadData.Length * 2)];
+            _mainThreadData.CopyTo(0, mainThreadData, 0, mainThreadDataLen);
             _mainThreadData.Clear();
         }
         draining = true;
@@ -46,23 +46,23 @@ public static partial class EventDispatcher
         try
         {
             var start = ClientRuntime.Current.Core.MonotonicMilliseconds();
-            while (delivered < n)
+            while (delivered < mainThreadDataLen)
             {
-                var e = drainBatch[delivered];
-                drainBatch[delivered] = default;
+                var e = mainThreadData[delivered];
+                mainThreadData[delivered] = default;
                 delivered++;
                 DispatchEventFun(e.type, e.param);
                 if (Volatile.Read(ref generation) != started)
                 {
                     // a listener reset the bus: what this drain still holds belongs to the old session
-                    Array.Clear(drainBatch, delivered, n - delivered);
-                    n = delivered;
+                    Array.Clear(mainThreadData, delivered, mainThreadDataLen - delivered);
+                    mainThreadDataLen = delivered;
                     break;
                 }
 
                 if (ClientRuntime.Current.Core.MonotonicMilliseconds() - start > DrainBudgetMs) break;
             }
-            while (delivered == n && soon.Count > 0 && ClientRuntime.Current.Core.MonotonicMilliseconds() - start <= DrainBudgetMs)
+            while (delivered == mainThreadDataLen && soon.Count > 0 && ClientRuntime.Current.Core.MonotonicMilliseconds() - start <= DrainBudgetMs)
             {
                 var e = soon[0];
                 soon.RemoveAt(0);
@@ -83,13 +83,13 @@ public static partial class EventDispatcher
                 lock (lockobj) _mainThreadData.AddRange(soon);
                 soon.Clear();
             }
-            if (delivered < n)
+            if (delivered < mainThreadDataLen)
             {
                 lock (lockobj)
                 {
-                    _mainThreadData.InsertRange(0, new ArraySegment<EventMainThreadData>(drainBatch, delivered, n - delivered));
+                    _mainThreadData.InsertRange(0, new ArraySegment<EventMainThreadData>(mainThreadData, delivered, mainThreadDataLen - delivered));
                 }
-                Array.Clear(drainBatch, delivered, n - delivered);
+                Array.Clear(mainThreadData, delivered, mainThreadDataLen - delivered);
             }
         }
     }

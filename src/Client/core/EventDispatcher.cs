@@ -40,16 +40,20 @@ public static partial class EventDispatcher
             return id;
         }
 
+        Add2DelayAddList(type, id, func);
+        return id;
+    }
+
+    private static void Add2DelayAddList(string type, double id, EventBack? func)
+    {
         lock (lockobj)
         {
-            var data = GetEventAddData();
-            data.type = type;
-            data.id = id;
-            data.func = func;
-            delayAddList.Add(data);
+            var tempEventAddData = GetEventAddData();
+            tempEventAddData.type = type;
+            tempEventAddData.id = id;
+            tempEventAddData.func = func;
+            delayAddList.Add(tempEventAddData);
         }
-
-        return id;
     }
 
     public static void RemoveEventListener(string type, double index)
@@ -60,6 +64,11 @@ public static partial class EventDispatcher
             if (_events.TryGetValue(type, out var table)) table.Remove(index);
             return;
         }
+        Add2DelayDelList(index, type);
+    }
+
+    private static void Add2DelayDelList(double index, string type)
+    {
         lock (lockobj)
         {
             // a record taken out here is not pooled: a dispatch under way may have noted it
@@ -121,6 +130,25 @@ public static partial class EventDispatcher
         _currentIndex = 0;
     }
 
+    /// <summary>
+    /// A new boot: no dispatch or drain is under way then, so their own state goes back as well. A restart runs
+    /// inside a dispatch and resets the bus only (<see cref="Dispose"/>), leaving that to the calls on the stack.
+    /// </summary>
+    [StaticReset("EventDispatcher.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        Dispose();
+        lock (lockobj)
+        {
+            eventAddDataPool = null;
+            generation = 0;
+            mainThreadData = new EventMainThreadData[16];
+        }
+        isDispatching = false;
+        dispatchCount = 0;
+        draining = false;
+    }
+
     /// <summary>"dump event:\n" and a line for every name with 6 or more listeners, in the order names first appeared.</summary>
     public static string Dump()
     {
@@ -135,13 +163,13 @@ public static partial class EventDispatcher
 
     private static void AddEventFun(string type, double id, EventBack? func)
     {
-        if (!_events.TryGetValue(type, out var table))
+        if (!_events.TryGetValue(type, out var addEventfuncs))
         {
-            table = new ListenerTable();
-            _events[type] = table;
+            addEventfuncs = new ListenerTable();
+            _events[type] = addEventfuncs;
             eventNames.Add(type);
         }
-        table.Put(id, func);
+        addEventfuncs.Put(id, func);
     }
 
     private static void DispatchEventFun(string type, object?[]? arg)

@@ -6,7 +6,7 @@ namespace tq.util;
 /// <summary>Storage folders of the client.</summary>
 public static class FileUtilNew
 {
-    private static string? persistPath;
+    private static string? _persistData;
 
     /// <summary>
     /// The persistent data folder, without a trailing slash. The start-up code sets it (the engine's persistent
@@ -15,7 +15,7 @@ public static class FileUtilNew
     /// </summary>
     public static string GetPersisitPath()
     {
-        var p = persistPath;
+        var p = _persistData;
         if (p != null) return p;
         try
         {
@@ -26,7 +26,7 @@ public static class FileUtilNew
             p = Path.Combine(AppContext.BaseDirectory, EnginePaths.AppFolderName);
         }
         SetPersisitPath(p);
-        return persistPath!;
+        return _persistData!;
     }
 
     [StaticReset("tq.util.FileUtilNew.ResetStatics")]
@@ -34,7 +34,7 @@ public static class FileUtilNew
 
     /// <summary>Sets the persistent data folder (a trailing slash is dropped). Null forgets it.</summary>
     public static void SetPersisitPath(string? path)
-        => persistPath = path is null ? null : path.Replace('\\', '/').TrimEnd('/');
+        => _persistData = path is null ? null : path.Replace('\\', '/').TrimEnd('/');
 
     // the platform's answers live with the platform bridges; these are the names the client calls them by
 
@@ -62,4 +62,29 @@ public static class FileUtilNew
     public static string GetEditorProjectPath() => tq.platform.StoragePaths.GetEditorProjectPath(GetStreamingPath());
 
     public static void ResetPlatformData(IFileUtilNew_PlatformData? data) => tq.platform.StoragePaths.ResetPlatformData(data);
+}
+
+/// <summary>The older twin of <see cref="FileUtilNew"/>: the same address helpers and a persistent root of its own.</summary>
+public static class FileUtil
+{
+    private static string? _persistData;
+
+    [StaticReset("tq.util.FileUtil.ResetStatics")]
+    internal static void ResetStatics() => _persistData = null;
+
+    /// <summary>The streaming-assets folder as an address: "file:///" before it unless it already is one.</summary>
+    public static string GetStreamingPath()
+    {
+        var p = FileUtilNew.GetStreamingPath();
+        return p.Contains("://", StringComparison.Ordinal) ? p : "file:///" + p;
+    }
+
+    public static string GetFilePath(string fn) => FileUtilNew.GetFilePath(fn);
+
+    public static string AdjustWWWUrl(string url) => FileUtilNew.AdjustWWWUrl(url);
+
+    public static void CopyStream(Stream input, Stream output) => FileUtilNew.CopyStream(input, output);
+
+    /// <summary>The local root of <see cref="FileUtilNew"/>, kept from the first call.</summary>
+    public static string GetPersisitPath() => _persistData ??= FileUtilNew.GetLocalPath();
 }

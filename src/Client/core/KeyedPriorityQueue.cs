@@ -4,15 +4,15 @@ namespace tq.util;
 /// A binary heap from index 1 with a map from key to heap index, so an entry can be replaced or removed by key
 /// without a search. Equal priorities do not leave in insertion order. Not thread-safe: callers serialise.
 /// </summary>
-public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
+public class KeyedPriorityQueue<TKey, TValue, TPriority> where TKey : notnull where TValue : class
 {
     public struct HeapNode
     {
-        public K Key;
-        public V? Value;
-        public P Priority;
+        public TKey Key;
+        public TValue? Value;
+        public TPriority Priority;
 
-        public HeapNode(K key, V? value, P priority)
+        public HeapNode(TKey key, TValue? value, TPriority priority)
         {
             Key = key;
             Value = value;
@@ -22,37 +22,37 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
 
     private HeapNode[] heap;
     private int length;
-    private readonly HeapNode placeHolder = default;
-    private readonly Comparer<P> priorityComparer = Comparer<P>.Default;
-    private readonly Dictionary<K, int> map;
+    private readonly HeapNode placeHolder = new(default!, null, default!);
+    private readonly Comparer<TPriority> priorityComparer = Comparer<TPriority>.Default;
+    private readonly Dictionary<TKey, int> map;
     private int size;
 
     public KeyedPriorityQueue() : this(null) { }
 
-    public KeyedPriorityQueue(IEqualityComparer<K>? keyComparer)
+    public KeyedPriorityQueue(IEqualityComparer<TKey>? keyComparer)
     {
         heap = new HeapNode[4];
         length = 1;
-        map = new Dictionary<K, int>(keyComparer);
+        map = new Dictionary<TKey, int>(keyComparer);
     }
 
     public int Count => size;
 
     /// <summary>A copy of the live values in array (heap) order.</summary>
-    public IReadOnlyList<V> Values
+    public IReadOnlyList<TValue> Values
     {
         get
         {
-            var list = new List<V>(size);
+            var list = new List<TValue>(size);
             for (var i = 1; i <= size; i++) list.Add(heap[i].Value!);
             return list;
         }
     }
 
     /// <summary>True when p1 is ordered before or equal to p2.</summary>
-    protected virtual bool IsHigher(P p1, P p2) => priorityComparer.Compare(p1, p2) <= 0;
+    protected virtual bool IsHigher(TPriority p1, TPriority p2) => priorityComparer.Compare(p1, p2) <= 0;
 
-    public void Enqueue(K key, V value, P priority)
+    public void Enqueue(TKey key, TValue value, TPriority priority)
     {
         if (map.ContainsKey(key)) Remove(key);
         size++;
@@ -72,7 +72,7 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
         map[key] = i;
     }
 
-    public V? Dequeue()
+    public TValue? Dequeue()
     {
         if (size == 0) return null;
         var result = heap[1].Value;
@@ -85,12 +85,12 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
         return result;
     }
 
-    public V? Peek() => size == 0 ? null : heap[1].Value;
+    public TValue? Peek() => size == 0 ? null : heap[1].Value;
 
     /// <summary>The head's priority; only meaningful when <see cref="Count"/> is above 0.</summary>
-    public P PeekPriority() => heap[1].Priority;
+    public TPriority PeekPriority() => heap[1].Priority;
 
-    public V? Remove(K key)
+    public TValue? Remove(TKey key)
     {
         if (size == 0 || !map.TryGetValue(key, out var i)) return null;
         var result = heap[i].Value;
@@ -111,9 +111,9 @@ public class KeyedPriorityQueue<K, V, P> where K : notnull where V : class
         return result;
     }
 
-    public bool ContainsKey(K key) => map.ContainsKey(key);
+    public bool ContainsKey(TKey key) => map.ContainsKey(key);
 
-    public bool TryGetValue(K key, out V? value)
+    public bool TryGetValue(TKey key, out TValue? value)
     {
         if (map.TryGetValue(key, out var i))
         {

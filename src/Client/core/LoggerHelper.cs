@@ -18,7 +18,7 @@ public static partial class LoggerHelper
     private static LogWriter m_logWriter;
     private static Thread? mainThread;
     public static string appver = "1.0.1";
-    public static bool ShowLogLocal = false;
+    public static bool ShowLogLocal;
     public static string userid = "";
     public static string reportUrl = "http://127.0.0.1/error/report";
 

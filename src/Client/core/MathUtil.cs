@@ -10,7 +10,9 @@ public static class MathUtil
     /// <summary>Memo size at which a memo starts over; callers that pass continuously varying angles would grow it for ever.</summary>
     public const int MemoLimit = 4096;
 
+    [ProcessWide("a cache of cosines: the same values for every boot")]
     private static readonly Dictionary<float, float> mCosVals = new();
+    [ProcessWide("a cache of sines: the same values for every boot")]
     private static readonly Dictionary<float, float> mSinVals = new();
 
     /// <summary>The random source; the engine's shared generator when one is installed.</summary>

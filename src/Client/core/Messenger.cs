@@ -81,5 +81,7 @@ public static partial class Messenger
     internal static void ResetStatics()
     {
         luaCallback = default;
+        eventTable.Clear();
+        permanentMessages.Clear();
     }
 }

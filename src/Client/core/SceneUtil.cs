@@ -57,6 +57,10 @@ namespace tq.util
         /// <summary>The root made by <see cref="AddToNoDestroy"/>, if it exists.</summary>
         public static SceneObject? NoDestroy => noDestroy.IsAlive() ? noDestroy : null;
 
+        /// <summary>A new boot: the terrain's layer mask from the start.</summary>
+        [StaticReset("tq.util.SceneUtil.ResetStatics")]
+        internal static void ResetStatics() => terrainMask = 1 << LayerUtil.LayerTile;
+
         /// <summary>Destroys the persistent root with everything under it (restart teardown).</summary>
         [StaticReset("tq.util.SceneUtil.ClearNoDestroy")]
         public static void ClearNoDestroy()
@@ -89,7 +93,7 @@ namespace tq.util
             if (root != null) root.Engine.DestroyImmediate(root);
             _root = null;
             _canvasScaler = null;
-            EventDispatcher.DispatchEvent("destroy_ui_root", Array.Empty<object?>());
+            EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.DESTROY_UI_ROOT, Array.Empty<object?>());
         }
 
         /// <summary>The same test and result as <see cref="PathUtil.GetHeight"/>.</summary>

@@ -83,7 +83,7 @@ public partial class StringTools
     private static string? FormatCore(string? str, int argCount, Func<int, object?> arg)
     {
         if (Empty(str)) return str;
-        var count = Placeholder.Matches(str!).Count;
+        var count = Placeholder.Count(str!);
         if (count == 0) return str;
         var text = str!;
         for (var i = 0; i < count; i++)

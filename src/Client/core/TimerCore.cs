@@ -6,21 +6,21 @@ namespace tq.util;
 /// </summary>
 internal sealed class TimerClock
 {
-    private ulong tick;
-    private MonoStopwatch watch;
+    private ulong m_unTick;
+    private MonoStopwatch m_stopWatch;
 
-    public ulong Tick => Volatile.Read(ref tick);
+    public ulong Tick => Volatile.Read(ref m_unTick);
 
     /// <summary>Time spent in the current tick, whole milliseconds.</summary>
-    public long InTick => watch.ElapsedMilliseconds;
+    public long InTick => m_stopWatch.ElapsedMilliseconds;
 
     public void Advance()
     {
-        Volatile.Write(ref tick, tick + (ulong)Math.Max(0, watch.ElapsedMilliseconds));
-        watch.Restart();
+        Volatile.Write(ref m_unTick, m_unTick + (ulong)Math.Max(0, m_stopWatch.ElapsedMilliseconds));
+        m_stopWatch.Restart();
     }
 
-    public void Reset() => Volatile.Write(ref tick, 0);
+    public void Reset() => Volatile.Write(ref m_unTick, 0);
 }
 
 /// <summary>Due-timer handling shared by both services; the services differ only in how failures are handled.</summary>

@@ -14,12 +14,12 @@ namespace tq.game
             if (!_mapReady)
             {
                 _mapReady = true;
-                EventDispatcher.DispatchEvent("audio.play.bg", [_mapInfo?.cfg?.musicurl, true]);
-                EventDispatcher.DispatchEventMainThread("scene.map.clear.ready", null);
-                EventDispatcher.DispatchEvent("PLAY_Environment", [_mapInfo?.mapid ?? 0u]);
+                EventDispatcher.DispatchEvent(AudioEventType.PLAY_BG, [_mapInfo?.cfg?.musicurl, true]);
+                EventDispatcher.DispatchEventMainThread(SceneEventType.TP_MAP_CLEAR_READY, null);
+                EventDispatcher.DispatchEvent(AudioEventType.PLAY_Environment, [_mapInfo?.mapid ?? 0u]);
             }
 
-            EventDispatcher.DispatchEvent("ADD_LODING", ["mapReady"]);
+            EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.ADD_LODING, ["mapReady"]);
             CheckAllReady();
         }
 
@@ -28,7 +28,7 @@ namespace tq.game
         {
             if (_playerReady) return;
             _playerReady = true;
-            EventDispatcher.DispatchEvent("ADD_LODING", ["playerReady"]);
+            EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.ADD_LODING, ["playerReady"]);
             CheckAllReady();
         }
 
@@ -37,7 +37,7 @@ namespace tq.game
             get => _dataInited;
             set
             {
-                if (value) EventDispatcher.DispatchEvent("ADD_LODING", ["dataInited"]);
+                if (value) EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.ADD_LODING, ["dataInited"]);
                 _dataInited = value;
                 CheckAllReady();
             }
@@ -60,8 +60,8 @@ namespace tq.game
         {
             if (!allReady()) return;
             tq.startup.BootTrace.Mark("scene.all.ready");
-            EventDispatcher.DispatchEvent("scene.all.ready", null);
-            EventDispatcher.DispatchEvent("scene.all.ready.first", null);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_ALL_READY, null);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_ALL_READY_FIRST, null);
         }
     }
 }

@@ -51,7 +51,7 @@ namespace tq.game
                         cmd.byOldType = (uint)(_curSelection.type & 0xFF);
                     }
 
-                    EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+                    EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
                     ClientRuntime.Current.Game.ShowSelectTarget(value);
                     _curSelection = value;
                     return;

@@ -62,9 +62,9 @@ namespace tq.game
             _filedAt.Remove(id);
             switch (item.Location)
             {
-                case 10: EventDispatcher.DispatchEvent("shizhuang_remove", [item]); break;
-                case 11: EventDispatcher.DispatchEvent("shizhuang_remove_tgt", [item]); break;
-                case 15: EventDispatcher.DispatchEvent("item.equipt.remove", [item]); break;
+                case 10: EventDispatcher.DispatchEvent(GameStateEventType.SHIZHUANG_REMOVE, [item]); break;
+                case 11: EventDispatcher.DispatchEvent(GameStateEventType.SHIZHUANG_REMOVE_TGT, [item]); break;
+                case 15: EventDispatcher.DispatchEvent(ItemEventType.EQUIPT_ITEM_REMOVE, [item]); break;
             }
 
             if (item.cfg != null && _drugDict.TryGetValue(item.cfg.kind, out var drugs))
@@ -73,8 +73,8 @@ namespace tq.game
                 if (i >= 0) drugs.RemoveAt(i);
             }
 
-            EventDispatcher.DispatchEvent("item.remove", [item]);
-            EventDispatcher.DispatchEvent("item.package.update", [item]);
+            EventDispatcher.DispatchEvent(ItemEventType.ITEM_REMOVE, [item]);
+            EventDispatcher.DispatchEvent(ItemEventType.PACKAGE_ITEM_UPDATE, [item]);
         }
 
         /// <summary>The records of one container, in its iteration order (empty when it never held one).</summary>

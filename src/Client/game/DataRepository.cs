@@ -70,10 +70,10 @@ namespace tq.game
             _itemDict = new();
             _itemPosDict = new();
             _drugDict = new();
-            Listen("server.reconnecting", _ => resetAllData());
-            Listen("server.change.character", _ => resetAllData());
-            Listen("map.enter.begin", _ => ForceClearSelection(null));
-            Listen("FORCE_CLEAR_SELECTION", ForceClearSelection);
+            Listen(global::Common.ServerHandler.RECONNECTING, _ => resetAllData());
+            Listen(global::Common.ServerHandler.CHANGE_CHARACTER, _ => resetAllData());
+            Listen(MapEventType.ENTER_MAP_BEGIN, _ => ForceClearSelection(null));
+            Listen(SceneEventType.FORCE_CLEAR_SELECTION, ForceClearSelection);
             ClientRuntime.Current.Core.userStateOf = id => getUser(id)?.mapData?.state;
         }
 
@@ -84,6 +84,7 @@ namespace tq.game
         /// <summary>Forgets the single instance and its listeners (tests, restart of the process's game state).</summary>
         public static void DisposeClass()
         {
+            LuaSelection = null;
             if (_instance == null) return;
             foreach (var (evt, id) in _instance._listeners) EventDispatcher.RemoveEventListener(evt, id);
             _instance = null;
@@ -120,7 +121,7 @@ namespace tq.game
         private void notifyMainData()
         {
             _updateLater = false;
-            if (_mainPlayerData.userData != null) EventDispatcher.DispatchEvent("player.dataChange", [_mainPlayerData]);
+            if (_mainPlayerData.userData != null) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.DATA_CHANGE, [_mainPlayerData]);
         }
 
         public bool isUnionServer => isLianfu;
@@ -145,11 +146,11 @@ namespace tq.game
         {
             var key = data.mapData?.parentfield?.dwUserTempID ?? 0;
             _userDict[key] = data;
-            EventDispatcher.DispatchEvent("player.user.dataChange", [data]);
+            EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.USER_DATA_CHANGE, [data]);
             if (_curSelection is { type: enumMapDataType.MAPDATATYPE_USER } sel && sel.id == key)
             {
                 sel.data = data;
-                EventDispatcher.DispatchEvent("scene.selection.data.Change", [sel]);
+                EventDispatcher.DispatchEvent(SceneEventType.TP_SELECTION_DATA_CHANGE, [sel]);
             }
         }
 
@@ -161,7 +162,7 @@ namespace tq.game
         {
             if (!_userDict.ContainsKey(id)) return false;
             if (_curSelection is { type: enumMapDataType.MAPDATATYPE_USER } sel && sel.id == id)
-                EventDispatcher.DispatchEvent("scene.selectionChange", [null, null]);
+                EventDispatcher.DispatchEvent(SceneEventType.TP_SELECTION_CHANGE, [null, null]);
             _userDict.Remove(id);
             return true;
         }
@@ -186,7 +187,7 @@ namespace tq.game
         public void addUserStatus(PlayerStatus status)
         {
             _userStatus[status.id] = status;
-            EventDispatcher.DispatchEvent("player.user.statusChange", [status]);
+            EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.USER_STATUS_CHANGE, [status]);
         }
 
         public PlayerStatus? getUserStatus(uint id, bool create)

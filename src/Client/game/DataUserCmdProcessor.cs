@@ -11,6 +11,10 @@ namespace tq.game
 
         private bool _firstMap = true;
         private bool _firstPlayerData = true;
+        // the server's old display switches; kept for the scripts' records, read by nothing
+        public int oldshownum = -1;
+        public int oldshowpet;
+        public bool oldshoweffect;
         private float prevPopTm;
         private Queue<PopItem>? popQueue;
         private uint showPropTimer;
@@ -37,12 +41,12 @@ namespace tq.game
             {
                 // entering a map we cannot describe would leave the scene without a map: stay where we are
                 LoggerHelper.Error("map enter without a map row: " + cmd.mapid, false);
-                EventDispatcher.DispatchEvent("CS_SHOW_ALERT_ONE", ["地图配置缺失：" + cmd.mapid]);
+                EventDispatcher.DispatchEvent(UIEventType.CS_SHOW_ALERT_ONE, ["地图配置缺失：" + cmd.mapid]);
                 return;
             }
 
             ClientRuntime.Current.Game.ClearDynamicStopInfo();
-            EventDispatcher.DispatchEvent("CHANGE_GAME_LIFE", [3.0]);
+            EventDispatcher.DispatchEvent(UIEventType.CHANGE_GAME_LIFE, [3.0]);
             var scene = ClientRuntime.Current.Game.ActiveSceneName();
             var old = repo.getMapInfo();
             var oldRow = old != null && old.mapid != 0 ? ClientRuntime.Current.Tables.Map((int)old.mapid) : null;
@@ -53,12 +57,12 @@ namespace tq.game
             var reloadGrid = oldTile.Length == 0 || oldTile != row.mapTileId;
             if (fullLoad)
             {
-                Messenger.Broadcast("uilayer.show.map.laoding", (int)cmd.mapid);
-                EventDispatcher.DispatchEvent("uilayer.show.map.laoding", [(int)cmd.mapid]);
+                Messenger.Broadcast(UIEventType.SHOW_MAP_LOADING, (int)cmd.mapid);
+                EventDispatcher.DispatchEvent(UIEventType.SHOW_MAP_LOADING, [(int)cmd.mapid]);
             }
 
-            EventDispatcher.DispatchEvent("remove.all.children", null);
-            EventDispatcher.DispatchEvent("map.enter.begin", null);
+            EventDispatcher.DispatchEvent(UIEventType.REMOVE_ALL_CHILDREN, null);
+            EventDispatcher.DispatchEvent(MapEventType.ENTER_MAP_BEGIN, null);
             if (old != null) repo.lastSceneMapId = (int)old.mapid;
             repo.idleTime = TimerManager.getCurrentTime();
             repo.resetMapData();
@@ -81,19 +85,19 @@ namespace tq.game
             repo.setMapInfo(info);
             if (fullLoad)
             {
-                EventDispatcher.DispatchEvent("map.enter", [info]);
-                EventDispatcher.DispatchEventMainThread("map.load_map", [info]);
+                EventDispatcher.DispatchEvent(MapEventType.ENTER_MAP, [info]);
+                EventDispatcher.DispatchEventMainThread(MapEventType.LOAD_MAP, [info]);
             }
             else
             {
-                if (oldBlur || newBlur) EventDispatcher.DispatchEvent("start.camera.blur", [0.8f, 0.8f]);
-                EventDispatcher.DispatchEvent("enter.map.same.model", [info, reloadGrid]);
+                if (oldBlur || newBlur) EventDispatcher.DispatchEvent(UIEventType.START_CAMERA_BLUR, [0.8f, 0.8f]);
+                EventDispatcher.DispatchEvent(MapEventType.ENTER_MAP_SAME_MODEL, [info, reloadGrid]);
             }
 
             repo.curSelection = null;
-            EventDispatcher.DispatchEvent("remove_target_selection", null);
+            EventDispatcher.DispatchEvent(DataEventType.REMOVE_TARGET_SELECTION, null);
             _firstMap = false;
-            EventDispatcher.DispatchEventMainThread("ui.show.main", null);
+            EventDispatcher.DispatchEventMainThread(tq.ui.UILayerEvent.SHOW_MAIN_UI, null);
         }
 
         private void onMainUserData(stMainUserDataUserCmd cmd)
@@ -107,12 +111,12 @@ namespace tq.game
             record.maxHp = data.maxhp;
             record.career = ClientRuntime.Current.Tables.Career((int)data.occupy);
             repo.mainPlayerData = record;
-            EventDispatcher.DispatchEvent("ON_SET_MOMAPBAR_COUNTRY", [(int)data.country]);
+            EventDispatcher.DispatchEvent(UIEventType.ON_SET_MOMAPBAR_COUNTRY, [(int)data.country]);
             checkShentong(oldData, data);
             if (_firstPlayerData)
             {
                 _firstPlayerData = false;
-                EventDispatcher.DispatchEvent("playerData_init", null);
+                EventDispatcher.DispatchEvent(tq.ui.UIEventConst.PLAYERDATA_INIT, null);
             }
         }
 
@@ -120,7 +124,7 @@ namespace tq.game
         {
             if (oldData == null || oldData.shentong.Count <= 16 || cur.shentong.Count <= 16) return;
             if (cur.shentong[16] > oldData.shentong[16])
-                EventDispatcher.DispatchEvent("UI_SHOW_SHENTONG_ANIM", [(int)oldData.shentong[16], (int)cur.shentong[16]]);
+                EventDispatcher.DispatchEvent(UIEventType.UI_SHOW_SHENTONG_ANIM, [(int)oldData.shentong[16], (int)cur.shentong[16]]);
         }
 
         private void setHPAndMP(stSetHPAndMPDataUserCmd cmd)
@@ -139,8 +143,8 @@ namespace tq.game
 
         private void playerJingjieResult(stJingjieLevelUpResultUserCmd cmd)
         {
-            EventDispatcher.DispatchEvent("jingjielevelup", [cmd]);
-            EventDispatcher.DispatchEvent("ui.show.playermain.dujie", [cmd.dwUserTempId, false]);
+            EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.JINGJIE_LEVEL_UP, [cmd]);
+            EventDispatcher.DispatchEvent(UIEventType.UI_SHOW_PALYERMAIN_DUJIE, [cmd.dwUserTempId, false]);
         }
 
         private void onEndOfInitData(stEndOfInitDataDataUserCmd cmd)
@@ -149,7 +153,7 @@ namespace tq.game
         }
 
         private void onChangeName(stChangeNameUserCmd cmd) =>
-            EventDispatcher.DispatchEvent("MessageBox.ShowOKCancel", ["修改名称成功，生效需重新刷新游戏。立即刷新？", "提示", (Action)reloadForNewName]);
+            EventDispatcher.DispatchEvent(GameStateEventType.MESSAGEBOX_SHOW_OK_CANCEL, ["修改名称成功，生效需重新刷新游戏。立即刷新？", "提示", (Action)reloadForNewName]);
 
         /// <summary>A floating tip for a change of a value; tips closer than <see cref="POP_INTERVAL"/> wait their turn.</summary>
         public void showPropChange(uint oldVal, uint newVal, string prefix, int neg, int pos)
@@ -188,6 +192,6 @@ namespace tq.game
             showPropTimer = 0;
         }
 
-        public void reloadForNewName() => EventDispatcher.DispatchEvent("change.account.handler", [true]);
+        public void reloadForNewName() => EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.CHANGE_ACCOUNT_HANDLER, [true]);
     }
 }

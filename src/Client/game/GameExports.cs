@@ -21,7 +21,22 @@ public static class GameExports
         ScriptExports.Add(ParamConfigClass());
         ScriptExports.Add(TargetSelectionClass());
         ScriptExports.Add(WordFilterClass());
+        ScriptExports.Add(MainPlayerSkillClass());
     }
+
+    private static ScriptClass MainPlayerSkillClass() => new ScriptClass("tq.game.model", "MainPlayerSkill", typeof(MainPlayerSkill))
+        .Constructor(_ => new MainPlayerSkill())
+        .Property("id", a => (long)a.Self<MainPlayerSkill>().id, a => a.Self<MainPlayerSkill>().id = (uint)a.Long(3))
+        .Property("level", a => (long)a.Self<MainPlayerSkill>().level, a => a.Self<MainPlayerSkill>().level = a.Int(3))
+        .Property("lastTm", a => (long)a.Self<MainPlayerSkill>().lastTm, a => a.Self<MainPlayerSkill>().lastTm = a.Int(3))
+        .Property("exp", a => (long)a.Self<MainPlayerSkill>().exp, a => a.Self<MainPlayerSkill>().exp = (uint)a.Long(3))
+        .Property("modelId", a => (long)a.Self<MainPlayerSkill>().modelId, a => a.Self<MainPlayerSkill>().modelId = a.Int(3))
+        .Property("dist", a => (long)a.Self<MainPlayerSkill>().dist, a => a.Self<MainPlayerSkill>().dist = a.Int(3))
+        .Property("cfg", a => a.Self<MainPlayerSkill>().cfg)
+        .Property("hasAktPos", a => a.Self<MainPlayerSkill>().hasAktPos, a => a.Self<MainPlayerSkill>().hasAktPos = a.Bool(3))
+        .Property("xDes", a => a.Self<MainPlayerSkill>().xDes, a => a.Self<MainPlayerSkill>().xDes = a.Number(3))
+        .Property("yDes", a => a.Self<MainPlayerSkill>().yDes, a => a.Self<MainPlayerSkill>().yDes = a.Number(3))
+        .Property("beHide", a => (long)a.Self<MainPlayerSkill>().beHide, a => a.Self<MainPlayerSkill>().beHide = (uint)a.Long(3));
 
     private static ScriptClass DataRepositoryClass() => new ScriptClass("tq.game", "DataRepository", typeof(DataRepository))
         .StaticVoid("DisposeClass", a => DataRepository.DisposeClass())

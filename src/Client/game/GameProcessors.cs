@@ -4,8 +4,8 @@ using tq.game.cmd;
 namespace tq.game
 {
     /// <summary>
-    /// Wires the game state into the connection: the eight processors, the login parameters, the first-login flag
-    /// and the full reset. <see cref="Install"/> before the server handler is first created.
+    /// The game state's side of the connection: the eight processors with their routing list, the per-frame check
+    /// and the full reset.
     /// </summary>
     public static class GameProcessors
     {
@@ -27,14 +27,6 @@ namespace tq.game
             "1_3,1_4,1_6,1_11,24_1,2_1,2_2,3_1,3_2,3_3,3_10,3_95,3_255,4_1,4_2,4_6,4_30,4_34,4_35,4_39,4_40,4_41,4_46,4_47,4_50,4_52," +
             "5_1,5_3,5_4,5_5,5_6,5_8,5_9,5_10,5_11,5_12,5_13,5_14,5_15,5_17,5_18,5_19,5_20,5_21,5_22,5_31,5_32,5_33," +
             "6_2,6_5,18_5,18_6,18_7,18_8,18_9,18_11,18_20,18_29,18_30";
-
-        public static void Install()
-        {
-            ClientRuntime.Current.Net.CreateProcessors = Create;
-            ClientRuntime.Current.Net.LoginParams = () => DataRepository.Instance.paramConfig;
-            ClientRuntime.Current.Net.OnLoginStart = () => DataRepository.Instance.firstloing = true;
-            ClientRuntime.Current.Net.ResetAllData = () => DataRepository.Instance.resetAllData();
-        }
 
         /// <summary>The per-frame work of the game state: the throttled announcement of the main player's changes.</summary>
         public static void Frame() => DataRepository.Instance.checkNotifyMainData();

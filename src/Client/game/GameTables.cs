@@ -37,7 +37,7 @@ namespace tq.game
             lock (warned) warned.Clear();
         }
 
-        private T? Facade<T>(int id) where T : class, IConfigObj, new() =>
+        private static T? Facade<T>(int id) where T : class, IConfigObj, new() =>
             ConfigAsset2.Instance.ready ? ConfigAsset2.Instance.GetById<T>(id) : null;
 
         /// <summary>A tuning value as an integer; a missing or unreadable row gives the default, warned once per key.</summary>
@@ -79,6 +79,10 @@ namespace tq.game
         public Action<uint> OnUserRemove = _ => { };
         public Action<uint> OnBossRemove = _ => { };
         public Action<uint, object> OnBossDataChange = (_, _) => { };
+        /// <summary>Puts a monster's or user boss's actor at a ground point (world x, z) that its status moved to.</summary>
+        public Action<uint, Vector2> PlaceBoss = (_, _) => { };
+        /// <summary>Refreshes the head display of a user boss's player actor.</summary>
+        public Action<uint> RefreshUserBossHead = _ => { };
         /// <summary>Actor positions as world (x, z); zero without an actor.</summary>
         public Func<Vector2> MainUserPos = () => Vector2.Zero;
         public Func<uint, Vector2> UserPos = _ => Vector2.Zero;
@@ -86,7 +90,7 @@ namespace tq.game
         public Func<uint, Vector3?> UserServerPos = _ => null;
         /// <summary>The scene's PK test of another player; without one the repository's own PK-mode rule answers.</summary>
         public Func<uint, bool>? IsEnemyByPk;
-        public Action<object?> ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread("set_select_attack_target", [t]);
+        public Action<object?> ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread(UIEventType.SET_SELECT_ATTACK_TARGET, [t]);
         public Action<uint> ClearSkillCD = _ => { };
         public Action ClearAllCD = () => { };
         public Action<string, int> ShowTips = (_, _) => { };
@@ -108,12 +112,14 @@ namespace tq.game
             OnUserRemove = _ => { };
             OnBossRemove = _ => { };
             OnBossDataChange = (_, _) => { };
+            PlaceBoss = (_, _) => { };
+            RefreshUserBossHead = _ => { };
             MainUserPos = () => Vector2.Zero;
             UserPos = _ => Vector2.Zero;
             BossPos = _ => Vector2.Zero;
             UserServerPos = _ => null;
             IsEnemyByPk = null;
-            ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread("set_select_attack_target", [t]);
+            ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread(UIEventType.SET_SELECT_ATTACK_TARGET, [t]);
             ClearSkillCD = _ => { };
             ClearAllCD = () => { };
             ShowTips = (_, _) => { };

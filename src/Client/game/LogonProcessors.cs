@@ -6,6 +6,14 @@ namespace tq.game
     /// <summary>Main command 1: the login server's answer, gateway refusals and kick-outs.</summary>
     public sealed class LogonUserCmdProcessor : BaseCmdProcessor
     {
+        /// <summary>The box a reconnect closes; nothing here opens one.</summary>
+        public MessageBoxData? msgBox;
+
+        // the gateway address check's salt, kept scrambled; a setting a deployment may replace
+        public string base64Str = "xOKFGmK^OiBOIA";
+        public char XORKey = '*';
+        private string sourceMD5Str = "";
+
         public LogonUserCmdProcessor()
         {
             add<stServerReturnLoginSuccessCmd>(loginSuccess);
@@ -16,7 +24,7 @@ namespace tq.game
 
         private void loginSuccess(stServerReturnLoginSuccessCmd cmd)
         {
-            EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["正在登录网关"]);
+            EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在登录网关"]);
             global::Common.ServerHandler.Instance.connectGateway(cmd.pstrIP, cmd.wdPort, cmd.loginTempID, cmd.accName, cmd.zone, cmd.key);
             LoggerHelper.userid = cmd.accName;
         }
@@ -24,27 +32,50 @@ namespace tq.game
         private void loginFailed(stServerReturnLoginFailedCmd cmd)
         {
             LoggerHelper.Debug("login failed:" + cmd.byReturnCode);
-            if (cmd.byReturnCode == LOGINRESULT.LOGIN_RETURN_NEEDRELOGON) EventDispatcher.DispatchEvent("change.account.handler", [true]);
-            EventDispatcher.DispatchEvent("socket.normal.login.fail", [cmd.byReturnCode]);
-            EventDispatcher.DispatchEvent("scene.close.socket", null);
+            if (cmd.byReturnCode == LOGINRESULT.LOGIN_RETURN_NEEDRELOGON) EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.CHANGE_ACCOUNT_HANDLER, [true]);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.NORMAL_LOGIN_FAILED, [cmd.byReturnCode]);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_CLOSE_SOCKET, null);
         }
 
         private void gateLoginFailed(stGateReturnLoginFailedCmd cmd)
         {
             LoggerHelper.Debug("gate login failed byReturnCode:" + cmd.byReturnCode);
-            EventDispatcher.DispatchEvent("socket.normal.login.fail", [cmd.byReturnCode]);
-            EventDispatcher.DispatchEvent("scene.close.socket", null);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.NORMAL_LOGIN_FAILED, [cmd.byReturnCode]);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_CLOSE_SOCKET, null);
         }
 
         private void onKickOut(stKickOutUserCmd cmd)
         {
-            EventDispatcher.DispatchEvent("socket.kickout", null);
-            EventDispatcher.DispatchEvent("socket.kickout.type", [cmd.reason]);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.KICK_OUT, null);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.KICK_OUT_TYPE, [cmd.reason]);
         }
 
-        public void Reconnect() => EventDispatcher.DispatchEvent("server.reconnect", null);
+        public void Reconnect()
+        {
+            if (msgBox is { IsDestroyed: false } box && !box.SceneObject.IsDestroyed) box.SceneObject.Destroy();
+            msgBox = null;
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.DO_RECONNECT, null);
+        }
 
-        public void onRelogin() => EventDispatcher.DispatchEvent("change.account.handler", [false]);
+        /// <summary>
+        /// Whether the success message's address digest is the digest of its address and the salt. Nothing calls it:
+        /// the client connects to every gateway address the login server gives.
+        /// </summary>
+        public bool CanConnectGateway(stServerReturnLoginSuccessCmd cmd)
+        {
+            if (sourceMD5Str.Length == 0) sourceMD5Str = Bencrypt(base64Str);
+            return string.Equals(cmd.urlMd5, CommonUtil.Md5Sum(cmd.pstrIP + sourceMD5Str), StringComparison.OrdinalIgnoreCase);
+        }
+
+        /// <summary>Each character combined with the key by exclusive-or (its own inverse).</summary>
+        public string Bencrypt(string str)
+        {
+            var chars = str.ToCharArray();
+            for (var i = 0; i < chars.Length; i++) chars[i] = (char)(chars[i] ^ XORKey);
+            return new string(chars);
+        }
+
+        public void onRelogin() => EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.CHANGE_ACCOUNT_HANDLER, [false]);
     }
 
     /// <summary>Main command 24: the character list, which also says the gateway accepted the logon.</summary>
@@ -54,14 +85,14 @@ namespace tq.game
 
         private void onUserInfo(stUserInfoUserCmd cmd)
         {
-            EventDispatcher.DispatchEvent("socket.server.connect.success", null);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.SERVER_CONNECT_SUCCESS, null);
             if (cmd.charInfo.Count == 0) return;
             EventDispatcher.DispatchEvent(BIEventType.REPORT, ["Dau"]);
             if (DataRepository.Instance.createRole != null) return;
             if (cmd.charInfo.Count == 1)
             {
-                EventDispatcher.DispatchEvent("uilayer.show.loading", null);
-                EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["正在连接服务器!"]);
+                EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING, null);
+                EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在连接服务器!"]);
             }
         }
 
@@ -88,5 +119,5 @@ public sealed class TimerUserCmdProcessor : tq.game.BaseCmdProcessor
     }
 
     private void onRequestTime(stRequestUserGameTimeTimerUserCmd cmd) =>
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stUserGameTimeTimerUserCmd()]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUserGameTimeTimerUserCmd()]);
 }

@@ -11,13 +11,50 @@ namespace tq.game
         private static readonly HashSet<int> PauseStates = [17, 86, 19, 71, 73, 84, 85, 93];
         private static readonly HashSet<int> ResumeStates = [17, 86, 71, 19, 73, 75, 84, 85, 91, 93];
 
-        private void onState(uint type, uint id, int state, bool add)
+        private static void onSetState(stSetStateMapScreenUserCmd cmd)
+        {
+            switch (cmd.type)
+            {
+                case enumMapDataType.MAPDATATYPE_NPC: onSetNpcState(cmd); break;
+                case enumMapDataType.MAPDATATYPE_USER: onSetUserState(cmd); break;
+            }
+        }
+
+        private static void onClearState(stClearStateMapScreenUserCmd cmd)
+        {
+            switch (cmd.type)
+            {
+                case enumMapDataType.MAPDATATYPE_NPC: onClearNpcState(cmd); break;
+                case enumMapDataType.MAPDATATYPE_USER: onClearUserState(cmd); break;
+            }
+        }
+
+        private static void onSetNpcState(stSetStateMapScreenUserCmd cmd) => NpcState(cmd.dwTempID, (int)cmd.wdState, true);
+        private static void onClearNpcState(stClearStateMapScreenUserCmd cmd) => NpcState(cmd.dwTempID, (int)cmd.wdState, false);
+
+        private static void onSetUserState(stSetStateMapScreenUserCmd cmd)
+        {
+            if (Repo.isSelf(cmd.dwTempID)) onSetSelfState(cmd);
+            else onSetOtherState(cmd);
+        }
+
+        private static void onSetSelfState(stSetStateMapScreenUserCmd cmd) => SelfState(cmd.dwTempID, (int)cmd.wdState, true);
+        private static void onSetOtherState(stSetStateMapScreenUserCmd cmd) => OtherState(cmd.dwTempID, (int)cmd.wdState, true);
+
+        /// <summary>A clear for the main player or another user; each side as its set.</summary>
+        private static void onClearUserState(stClearStateMapScreenUserCmd cmd)
+        {
+            if (Repo.isSelf(cmd.dwTempID)) SelfState(cmd.dwTempID, (int)cmd.wdState, false);
+            else OtherState(cmd.dwTempID, (int)cmd.wdState, false);
+        }
+
+        /// <summary>A state switched by the ride command: the same road as the server's state commands.</summary>
+        private static void onState(uint type, uint id, int state, bool add)
         {
             switch (type)
             {
                 case enumMapDataType.MAPDATATYPE_NPC:
-                    if (Repo.getBossStatus(id) is { } boss) boss.setState(state, add);
-                    if (ClientRuntime.Current.Game.HasBoss(id)) ClientRuntime.Current.Processors.ApplyActorState(id, true, state, add);
+                    NpcState(id, state, add);
                     break;
                 case enumMapDataType.MAPDATATYPE_USER:
                     if (Repo.isSelf(id)) SelfState(id, state, add);
@@ -26,14 +63,20 @@ namespace tq.game
             }
         }
 
-        private void SelfState(uint id, int state, bool add)
+        private static void NpcState(uint id, int state, bool add)
+        {
+            if (Repo.getBossStatus(id) is { } boss) boss.setState(state, add);
+            if (ClientRuntime.Current.Game.HasBoss(id)) ClientRuntime.Current.Processors.ApplyActorState(id, true, state, add);
+        }
+
+        private static void SelfState(uint id, int state, bool add)
         {
             var hasActor = ClientRuntime.Current.Game.HasMainPlayer();
             if (!add && !hasActor) return;
             var me = Repo.mainPlayerData;
             if (add && hasActor)
             {
-                if (PauseStates.Contains(state)) EventDispatcher.DispatchEvent("player.pause.ai", []);
+                if (PauseStates.Contains(state)) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.PAUSE_CURRENT_AI, []);
                 ClientRuntime.Current.Processors.ApplyActorState(id, false, state, true);
                 SelfStateEvents(state, true);
             }
@@ -43,7 +86,7 @@ namespace tq.game
             Repo.mainPlayerData = me;
             if (!add)
             {
-                if (ResumeStates.Contains(state)) EventDispatcher.DispatchEvent("player.resume.ai", []);
+                if (ResumeStates.Contains(state)) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.RESUME_CURRENT_AI, []);
                 ClientRuntime.Current.Processors.ApplyActorState(id, false, state, false);
                 SelfStateEvents(state, false);
             }
@@ -54,19 +97,19 @@ namespace tq.game
             switch (state)
             {
                 case USTATE.USTATE_DEATH:
-                    EventDispatcher.DispatchEvent("mainplayer.deathstate", [add]);
+                    EventDispatcher.DispatchEvent(UIEventType.MAINPLAYER_DEATHSTATE, [add]);
                     break;
                 case 67:
-                    EventDispatcher.DispatchEvent("top_damage_in_boss_house", [Repo.mainPlayerData.dwUserTempID, add]);
+                    EventDispatcher.DispatchEvent(UIEventType.TOP_DAMAGE_IN_BOSS_HOUSE, [Repo.mainPlayerData.dwUserTempID, add]);
                     break;
                 case 84:
                 case 85:
-                    EventDispatcher.DispatchEvent("update_doublehorse_opt", [add ? state - 83 : 0, add]);
+                    EventDispatcher.DispatchEvent(UIEventType.UPDATE_DOUBLEHORSE_OPT, [add ? state - 83 : 0, add]);
                     break;
             }
         }
 
-        private void OtherState(uint id, int state, bool add)
+        private static void OtherState(uint id, int state, bool add)
         {
             var user = Repo.getUser(id);
             if (user?.mapData == null) return;
@@ -75,7 +118,7 @@ namespace tq.game
             if (!ClientRuntime.Current.Game.HasPlayer(id)) return;
             ClientRuntime.Current.Processors.ApplyActorState(id, false, state, add);
             if (add && state == USTATE.USTATE_DEATH) Repo.TryClearSelection(id);
-            if (state == 67) EventDispatcher.DispatchEvent("top_damage_in_boss_house", [id, add]);
+            if (state == 67) EventDispatcher.DispatchEvent(UIEventType.TOP_DAMAGE_IN_BOSS_HOUSE, [id, add]);
         }
 
         private void onBossHP(stNPCHPMapScreenUserCmd cmd)
@@ -111,7 +154,7 @@ namespace tq.game
                 sel.data = boss;
             }
 
-            EventDispatcher.DispatchEvent("choice.object.handler", [sel]);
+            EventDispatcher.DispatchEvent(UIEventType.CHOICE_OBJJCET_HANDLER, [sel]);
         }
 
         private void onMapWayPointData(stMapWayPointDataMapScreenUserCmd cmd)
@@ -124,14 +167,14 @@ namespace tq.game
                 if (wp.state == 1) shown.Add(wp);
             }
 
-            EventDispatcher.DispatchEvent("scene.createWayPoint", [shown]);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_WAYPOINT, [shown]);
         }
 
         private void onUpdateWayPoint(stUpdateWayPointMapScreenUserCmd cmd)
         {
             if (cmd.wp is not { } wp) return;
             Repo.addWayPoint(wp);
-            if (wp.state == 1) EventDispatcher.DispatchEvent("scene.createWayPoint", [new List<t_WayPoint> { wp }]);
+            if (wp.state == 1) EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_WAYPOINT, [new List<t_WayPoint> { wp }]);
         }
 
 }

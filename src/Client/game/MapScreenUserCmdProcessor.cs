@@ -19,28 +19,28 @@ namespace tq.game
         {
             add<stMapUserDataMapScreenUserCmd>(onBatchAddUser);
             add<stAddUserAndPosMapScreenStateUserCmd>(onAddUser);
-            add<stAddMapNpcAndPosMapScreenStateUserCmd>(c => addBoss(c.data ?? throw new ArgumentException("add without its record")));
-            add<stMapNpcDataMapScreenUserCmd>(c => { foreach (var d in c.mnd) addBoss(d); });
-            add<stRemoveMapNpcMapScreenUserCmd>(c => removeBoss(c.dwMapNpcDataPosition));
+            add<stAddMapNpcAndPosMapScreenStateUserCmd>(onAddBoss);
+            add<stMapNpcDataMapScreenUserCmd>(onBathAddMonster);
+            add<stRemoveMapNpcMapScreenUserCmd>(onRemoveBoss);
             add<stAddMapObjectMapScreenUserCmd>(onAddObj);
             add<stRemoveMapObjectMapScreenUserCmd>(onRemoveObj);
             add<stNPCHPMapScreenUserCmd>(onBossHP);
-            add<stMapPetDataMapScreenUserCmd>(c => { foreach (var p in c.mpd) addPet(p); });
-            add<stBatchRemoveNpcMapScreenUserCmd>(c => { foreach (var id in c.id) removeBoss(id); });
+            add<stMapPetDataMapScreenUserCmd>(onBatchAddPet);
+            add<stBatchRemoveNpcMapScreenUserCmd>(onBatchRemoveBoss);
             add<stBatchRemoveMapObjectMapScreenUserCmd>(onBatchRemoveObject);
             add<stClearObjectOwnerMapScreenUserCmd>(onClearObjectOwner);
-            add<stBatchRemoveUserMapScreenUserCmd>(c => { foreach (var id in c.id) onRemoveUser(id); });
-            add<stRemoveUserMapScreenUserCmd>(c => onRemoveUser(c.dwUserTempID));
+            add<stBatchRemoveUserMapScreenUserCmd>(onBatchRemoveUser);
+            add<stRemoveUserMapScreenUserCmd>(onRemoveUser);
             add<stRTSelectedHpMpPropertyUserCmd>(onSelHpMp);
-            add<stSetStateMapScreenUserCmd>(c => onState(c.type, c.dwTempID, (int)c.wdState, true));
-            add<stClearStateMapScreenUserCmd>(c => onState(c.type, c.dwTempID, (int)c.wdState, false));
+            add<stSetStateMapScreenUserCmd>(onSetState);
+            add<stClearStateMapScreenUserCmd>(onClearState);
             add<stMapWayPointDataMapScreenUserCmd>(onMapWayPointData);
             add<stUpdateWayPointMapScreenUserCmd>(onUpdateWayPoint);
-            add<stAddMapPetMapScreenUserCmd>(c => addPet(c.pet ?? throw new ArgumentException("add without its record")));
-            add<stAddUserMapScreenUserCmd>(c => EventDispatcher.DispatchEvent("player.user.update", [c.data]));
+            add<stAddMapPetMapScreenUserCmd>(onAddPet);
+            add<stAddUserMapScreenUserCmd>(updateUser);
             add<stRideMapScreenUserCmd>(onRide);
-            EventDispatcher.AddEventListener("clean.map.clean.node", a => removeBoss(Convert.ToUInt32(a![0])));
-            EventDispatcher.AddEventListener("clean.map.clean.player.node", onRemoveAllUser);
+            EventDispatcher.AddEventListener(SceneEventType.CHANGE_MAP_CLEAN_NODE, removeBoss);
+            EventDispatcher.AddEventListener(SceneEventType.CHANGE_MAP_CLEAN_PLAYER_NODE, onRemoveAllUser);
         }
 
         private static uint UserId(t_MapUserDataPos d) => d.parentfield?.parentfield?.dwUserTempID ?? throw new ArgumentException("user record without its user data");
@@ -48,32 +48,52 @@ namespace tq.game
         private void onBatchAddUser(stMapUserDataMapScreenUserCmd cmd)
         {
             foreach (var d in cmd.mud)
-                if (!Repo.isSelf(UserId(d))) EventDispatcher.DispatchEvent("player.add", [d]);
+                if (!Repo.isSelf(UserId(d))) EventDispatcher.DispatchEvent(PlayerEvent.ADD_PLAYER, [d]);
         }
 
         private void onAddUser(stAddUserAndPosMapScreenStateUserCmd cmd)
         {
             var d = cmd.data ?? throw new ArgumentException("add without its record");
             var user = d.parentfield?.parentfield ?? throw new ArgumentException("user record without its user data");
-            if (user.npcType == 0) EventDispatcher.DispatchEvent("player.add", [d]);
+            if (user.npcType == 0) EventDispatcher.DispatchEvent(PlayerEvent.ADD_PLAYER, [d]);
             else if (user.npcType == 1) addUserBoss(d);
         }
+
+        private void updateUser(stAddUserMapScreenUserCmd cmd) => EventDispatcher.DispatchEvent(global::tq.game.PlayerCommonEvent.USER_UPDATE, [cmd.data]);
 
         public void addUserBoss(t_MapUserDataPos d)
         {
             var id = UserId(d);
             var status = Repo.getBossStatus(id);
+            var cell = PathUtil.pixel2Logic(new IntPoint((int)(d.x / 2), (int)(d.y / 2)));
             if (Repo.getNpcStatus(id) is { } npc) npc.tempId = id;
             var isNew = status == null;
+            var moved = false;
             if (status == null) status = new BossStatus(d, null);
-            else status.updateByUserData(d);
+            else
+            {
+                moved = !status.gridPt.Equals(cell);
+                status.updateByUserData(d);
+            }
             status.displayName = d.parentfield!.parentfield!.name + "的元魂";
-            if (isNew) EventDispatcher.DispatchEvent("scene.createUserBoss", [status]);
+            if (isNew) EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_USER_BOSS, [status]);
             Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
-            ClientRuntime.Current.Game.OnBossDataChange(status.id, status);
+            var game = ClientRuntime.Current.Game;
+            game.OnBossDataChange(status.id, status);
+            if (!game.HasBoss(status.id)) return;
+            game.RefreshUserBossHead(status.id);
+            if (moved) game.PlaceBoss(status.id, status.pt);
         }
 
-        public void addBoss(t_MapNpcDataPos d)
+        private void onAddBoss(stAddMapNpcAndPosMapScreenStateUserCmd cmd) => addBoss(cmd.data ?? throw new ArgumentException("add without its record"), 0);
+
+        private void onBathAddMonster(stMapNpcDataMapScreenUserCmd cmd)
+        {
+            foreach (var d in cmd.mnd) addBoss(d, 0);
+        }
+
+        /// <summary>A monster or NPC entering or changing; without its configuration row nothing is stored.</summary>
+        public void addBoss(t_MapNpcDataPos d, int tp = 0)
         {
             var npc = d.parentfield?.parentfield ?? throw new ArgumentException("NPC record without its NPC data");
             var status = Repo.getBossStatus(npc.dwMapNpcTempID);
@@ -84,23 +104,45 @@ namespace tq.game
                 return;
             }
 
-            if (status != null)
-            {
-                status.updateData(d, row);
-                ClientRuntime.Current.Game.OnBossDataChange(status.id, status);
-            }
-            else
-            {
-                status = new BossStatus(d, row);
-                if (row.type == 1 || row.type == 2)
-                {
-                    Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
-                    EventDispatcher.DispatchEventMainThread(row.type == 2 ? "scene.createnpc" : "scene.createBoss", [status]);
-                }
-            }
-
-            if (Repo.getNpcStatus(npc.dwNpcDataID) is { } ns) ns.tempId = npc.dwMapNpcTempID;
+            if (status != null) UpdateBossFun(d, status, row);
+            else AddBossFun(d, row);
+            if (Repo.getNpcStatus(npc.dwNpcDataID) is { } ns) UpdateNpcFun(d, ns);
         }
+
+        /// <summary>A new monster (type 1) or NPC (type 2) is stored and its creation queued; other types are neither.</summary>
+        public void AddBossFun(t_MapNpcDataPos d, Config2.NpcConfig row)
+        {
+            var status = new BossStatus(d, row);
+            if (row.type != 1 && row.type != 2) return;
+            Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
+            EventDispatcher.DispatchEventMainThread(row.type == 2 ? SceneEventType.TP_CREATE_NPC : SceneEventType.TP_CREATE_BOSS, [status]);
+        }
+
+        /// <summary>A known monster or NPC changed in place: its actor gets the data and, when it moved to another cell, the new place.</summary>
+        public void UpdateBossFun(t_MapNpcDataPos d, BossStatus status, Config2.NpcConfig row)
+        {
+            var cell = PathUtil.pixel2Logic(new IntPoint((int)(d.x / 2), (int)(d.y / 2)));
+            var moved = !status.gridPt.Equals(cell);
+            status.updateData(d, row);
+            if (row.type == 1 && row.kind != 2) updateBossName(status);
+            var game = ClientRuntime.Current.Game;
+            game.OnBossDataChange(status.id, status);
+            if (moved && game.HasBoss(status.id)) game.PlaceBoss(status.id, status.pt);
+        }
+
+        public void UpdateNpcFun(t_MapNpcDataPos d, NpcStatus npc) => npc.tempId = d.parentfield!.parentfield!.dwMapNpcTempID;
+
+        // naming hooks: monsters, NPCs and pets keep the names their rows give
+        public void updateBossName(BossStatus status) { }
+        public void updateNpcName(BossStatus status) { }
+        public void updatePetName(BossStatus status) { }
+
+        private void onBatchAddPet(stMapPetDataMapScreenUserCmd cmd)
+        {
+            foreach (var p in cmd.mpd) addPet(p);
+        }
+
+        private void onAddPet(stAddMapPetMapScreenUserCmd cmd) => addPet(cmd.pet ?? throw new ArgumentException("add without its record"));
 
         public void addPet(t_MapPetData pet)
         {
@@ -112,24 +154,41 @@ namespace tq.game
             }
 
             status.petData = pet;
-            EventDispatcher.DispatchEvent(ClientRuntime.Current.Game.HasBoss(pet.tempID) ? "scene.updateBoss" : "scene.createBoss", [status]);
+            EventDispatcher.DispatchEvent(ClientRuntime.Current.Game.HasBoss(pet.tempID) ? SceneEventType.TP_UPDATE_BOSS : SceneEventType.TP_CREATE_BOSS, [status]);
         }
+
+        private void onRemoveBoss(stRemoveMapNpcMapScreenUserCmd cmd) => removeBoss(cmd.dwMapNpcDataPosition);
+
+        private void onBatchRemoveBoss(stBatchRemoveNpcMapScreenUserCmd cmd)
+        {
+            foreach (var id in cmd.id) removeBoss(id);
+        }
+
+        /// <summary>The map-change clean-up of one monster, NPC or pet actor: its id first.</summary>
+        public void removeBoss(object?[]? args) => removeBoss(Convert.ToUInt32(args![0], System.Globalization.CultureInfo.InvariantCulture));
 
         public void removeBoss(uint id)
         {
-            EventDispatcher.DispatchEventMainThread("scene.remove.boss", [id]);
+            EventDispatcher.DispatchEventMainThread(SceneEventType.TP_REMOVE_BOSS, [id]);
             if (!Repo.removeBossStatus(id)) LoggerHelper.Debug("boss not exists:" + id);
             ClientRuntime.Current.Game.OnBossRemove(id);
             Repo.TryClearSelection(id);
         }
 
-        private void onRemoveUser(uint id)
+        private void onRemoveUser(stRemoveUserMapScreenUserCmd cmd) => onRemoveUser(cmd.dwUserTempID);
+
+        private void onBatchRemoveUser(stBatchRemoveUserMapScreenUserCmd cmd)
+        {
+            foreach (var id in cmd.id) onRemoveUser(id);
+        }
+
+        private static void onRemoveUser(uint id)
         {
             if (Repo.isSelf(id)) return;
             Repo.removeUser(id);
             ClientRuntime.Current.Game.OnUserRemove(id);
             Repo.TryClearSelection(id);
-            EventDispatcher.DispatchEvent("player.remove", [id]);
+            EventDispatcher.DispatchEvent(PlayerEvent.REMOVE_PLAYER, [id]);
         }
 
         /// <summary>The map-change clean-up of the other players' actors; a selection on one of them is cleared.</summary>
@@ -141,7 +200,7 @@ namespace tq.game
                 Repo.removeUser(id);
                 ClientRuntime.Current.Game.OnUserRemove(id);
                 Repo.TryClearSelection(id);
-                EventDispatcher.DispatchEvent("player.remove", [id]);
+                EventDispatcher.DispatchEvent(PlayerEvent.REMOVE_PLAYER, [id]);
             }
         }
 
@@ -149,13 +208,13 @@ namespace tq.game
         {
             if (cmd.data is not { } data) return;
             Repo.addDropItemStatus(data);
-            if (data.dwOwner == 0 || Repo.isSelf(data.dwOwner)) EventDispatcher.DispatchEvent("scene.createDropItem", [data]);
+            if (data.dwOwner == 0 || Repo.isSelf(data.dwOwner)) EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_DROPITEM, [data]);
         }
 
         private void onRemoveObj(stRemoveMapObjectMapScreenUserCmd cmd)
         {
             var id = cmd.dwMapObjectTempID;
-            if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEvent("scene.pickDropItem", [id]);
+            if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEvent(SceneEventType.TP_PICK_DROPITEM, [id]);
             else EventDispatcher.DispatchEvent(REMOVE_DROP_ITEM, [id]);
             if (!Repo.removeDropItemStatus(id)) LoggerHelper.Debug("dropitem not exists:" + id);
         }
@@ -170,7 +229,7 @@ namespace tq.game
         {
             if (Repo.getDropItemStatus(cmd.dwMapObjectTempID) is not { } data) return;
             data.dwOwner = 0;
-            EventDispatcher.DispatchEvent("scene.createDropItem", [data]);
+            EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_DROPITEM, [data]);
         }
     }
 }

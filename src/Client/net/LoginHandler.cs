@@ -24,8 +24,8 @@ public sealed class LoginHandler
         RemoveListeners();
         loginOutListenId = EventDispatcher.AddEventListener(ServerHandler.STOP_RECONNECT, onLoginOut);
         loginConnectedListenId = EventDispatcher.AddEventListener(SocketEventType.LOGIN_CONNECTED, OnLoginConnected);
-        EventDispatcher.DispatchEvent("uilayer.show.loading", null);
-        EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["正在连接服务器!"]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING, null);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在连接服务器!"]);
         m_logined = true;
         ServerHandler.Instance.start();
     }
@@ -35,9 +35,9 @@ public sealed class LoginHandler
     /// <summary>The account login on a login connection that has come up.</summary>
     private void OnLoginConnected(object?[]? args)
     {
-        EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["正在登录服务器"]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在登录服务器"]);
         ServerHandler.Instance.onSendCmd2([BuildAccountLogin(out var setData2)]);
-        if (setData2 != null) EventDispatcher.DispatchEvent("SET_DATA2", setData2);
+        if (setData2 != null) EventDispatcher.DispatchEvent(DataEventType.SET_DATA2, setData2);
     }
 
     /// <summary>The account login message for the current login parameters and SDK state.</summary>

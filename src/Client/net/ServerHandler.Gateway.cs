@@ -48,6 +48,9 @@ public sealed partial class ServerHandler
         socket.start(m_gateIp, m_gatePort);
     }
 
+    /// <summary>The gateway logon of the last gateway connection (tests read it).</summary>
+    internal stPasswdLogonUserCmd? GateLogonCmd => m_gateLogonCmd;
+
     /// <summary>Whether the gateway count-down is pending.</summary>
     public bool GatewayPending => gatewayCountDownId >= 0;
 

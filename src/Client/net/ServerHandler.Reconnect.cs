@@ -31,6 +31,7 @@ public sealed partial class ServerHandler
     {
         if (!ReferenceEquals(socket, m_loginSocket)) return;
         if (disableReconnect || bKickout || pauseReconnect || (uint)stage > 1) return;
+        TellConnectFailure(socket);
         if (reconnectCnt >= MAXRETRY)
         {
             GiveUp();
@@ -59,6 +60,20 @@ public sealed partial class ServerHandler
         TimerManager2.AddTimer(RECONNECT_TIME_MIN, 0, ReconnectMinTimeCount);
     }
 
+    /// <summary>
+    /// A login server that cannot be reached is no reason for silence while the policy tries again: the first try
+    /// and the last are logged, and every try is raised for the scripts, which show it.
+    /// </summary>
+    private void TellConnectFailure(GameSocket2 socket)
+    {
+        var why = socket.ConnectError ?? "the connection was closed";
+        var (attempt, tries) = (reconnectCnt + 1, MAXRETRY + 1);
+        if (attempt >= tries) LoggerHelper.Error("the login server " + socket.Address + " could not be reached after " + tries + " tries: " + why, false);
+        else if (attempt == 1) LoggerHelper.Warning("the login server " + socket.Address + " could not be reached (" + why + "); trying again", false);
+        else LoggerHelper.Debug("login server " + socket.Address + ": try " + attempt + " of " + tries + " failed: " + why);
+        EventDispatcher.DispatchEvent(CONNECT_FAILED, [socket.Address, why, attempt, tries]);
+    }
+
     private void GiveUp()
     {
         PauseReconnect();
@@ -77,7 +92,7 @@ public sealed partial class ServerHandler
     public void DoReconnect(object?[]? arg)
     {
         onCloseSocket(null);
-        EventDispatcher.DispatchEvent("CHANGE_GAME_LIFE", [4.0]);
+        EventDispatcher.DispatchEvent(UIEventType.CHANGE_GAME_LIFE, [4.0]);
         TimerManager2.DelTimer(onEnterTimeout);
         TimerManager2.DelTimer(ReconnectMinTimeCount);
         if (pauseReconnect) return;
@@ -117,7 +132,7 @@ public sealed partial class ServerHandler
 
     private void StartGetAllUrl()
     {
-        Relisten(ref getUrlListenId, "GET_ALL_URL_RESULT", OnGetUrlResult);
+        Relisten(ref getUrlListenId, UIEventType.GET_ALL_URL_RESULT, OnGetUrlResult);
         if (!ClientRuntime.Current.Net.StartGetAllUrl()) LoggerHelper.Debug("StartGetAllUrl: no root object");
     }
 
@@ -131,14 +146,14 @@ public sealed partial class ServerHandler
 
     private void GetOneZoneInfo()
     {
-        Relisten(ref getOneZoneInfoListenId, "PHP_CALLBACK", OnGetOneZoneInfo);
-        EventDispatcher.DispatchEvent("REQUIRE_PHP", [ZoneInfoKey, "Server/info", "ptid", ClientRuntime.Current.Net.AppPtid(), "zid", ClientRuntime.Current.Net.SelectedZoneId()]);
+        Relisten(ref getOneZoneInfoListenId, UIEventType.PHP_CALLBACK, OnGetOneZoneInfo);
+        EventDispatcher.DispatchEvent(UIEventType.REQUIRE_PHP, [ZoneInfoKey, "Server/info", "ptid", ClientRuntime.Current.Net.AppPtid(), "zid", ClientRuntime.Current.Net.SelectedZoneId()]);
     }
 
     private void OnGetOneZoneInfo(object?[]? args)
     {
         if (args is not { Length: > 0 } || args[0] as string != ZoneInfoKey) return;
-        Unlisten(ref getOneZoneInfoListenId, "PHP_CALLBACK");
+        Unlisten(ref getOneZoneInfoListenId, UIEventType.PHP_CALLBACK);
         var content = args.Length > 2 ? args[2] as string : null;
         string? data = null;
         try
@@ -166,8 +181,8 @@ public sealed partial class ServerHandler
 
     private void CheckHotRequire()
     {
-        Relisten(ref checkHotListenId, "resupdate.result", OnCheckHot);
-        EventDispatcher.DispatchEvent("require.resupdate", [5]);
+        Relisten(ref checkHotListenId, ResEventType.RESUPDATE_RESULT, OnCheckHot);
+        EventDispatcher.DispatchEvent(ResEventType.REQUIRE_RESUPDATE, [5]);
     }
 
     private void OnCheckHot(object?[]? args)
@@ -175,7 +190,7 @@ public sealed partial class ServerHandler
         if (args is not { Length: > 1 } || ToInt(args[0]) != 5) return;
         if (args[1] is true)
         {
-            Unlisten(ref checkHotListenId, "resupdate.result");
+            Unlisten(ref checkHotListenId, ResEventType.RESUPDATE_RESULT);
             if (args.Length > 3 && args[3] is true) CheckHotRestartGame();
             else CheckHotStart();
             return;
@@ -207,7 +222,7 @@ public sealed partial class ServerHandler
         EventDispatcher.DispatchEvent(RECONNECTING, null);
         onCloseSocket(null);
         reconnectCnt += 1;
-        EventDispatcher.DispatchEvent("restart.game", null);
+        EventDispatcher.DispatchEvent(UIEventType.RESTART_GAME, null);
     }
 
     private void ShowLoginErrorAlert(string message) => ShowAlert(LOGIN_ERROR_ALERT, message);
@@ -216,8 +231,10 @@ public sealed partial class ServerHandler
 
     private void ShowAlert(string id, string message)
     {
-        Relisten(ref checkHotAlertListenId, "CALL_CS_ALERT_RESULT", OnCheckHotAlertCb);
-        EventDispatcher.DispatchEvent("CS_SHOW_ALERT_ONE", [id, ClientRuntime.Current.Net.Translate("重试"), message]);
+        // what the player is shown is worth a line of its own (the console shows warnings)
+        LoggerHelper.Warning("alert " + id + ": " + message, false);
+        Relisten(ref checkHotAlertListenId, UIEventType.CALL_CS_ALERT_RESULT, OnCheckHotAlertCb);
+        EventDispatcher.DispatchEvent(UIEventType.CS_SHOW_ALERT_ONE, [id, ClientRuntime.Current.Net.Translate("重试"), message]);
     }
 
     private void OnCheckHotAlertCb(object?[]? args)
@@ -225,12 +242,12 @@ public sealed partial class ServerHandler
         var id = args is { Length: > 0 } ? args[0] as string : null;
         if (id == CHECK_HOT_ALERT)
         {
-            Unlisten(ref checkHotAlertListenId, "CALL_CS_ALERT_RESULT");
+            Unlisten(ref checkHotAlertListenId, UIEventType.CALL_CS_ALERT_RESULT);
             StartGetAllUrl();
         }
         else if (id == LOGIN_ERROR_ALERT)
         {
-            Unlisten(ref checkHotAlertListenId, "CALL_CS_ALERT_RESULT");
+            Unlisten(ref checkHotAlertListenId, UIEventType.CALL_CS_ALERT_RESULT);
             DoReconnect(null);
         }
     }

@@ -19,6 +19,8 @@ public sealed partial class ServerHandler : IDisposable
     public const string RECONNECTING = "server.reconnecting";
     public const string RECONNECT_SUCCESS = "server.reconnect.success";
     public const string RECONNECT_FAILED = "server.reconnect.failed";
+    /// <summary>A login connection could not be opened: address, why, the try (from 1) and the most tries.</summary>
+    public const string CONNECT_FAILED = "server.connect.failed";
     public const string RESUME_RECONNECT = "server.reconnect.resume";
     public const string STOP_RECONNECT = "server.reconnect.stop";
     public const string DO_RECONNECT = "server.reconnect";
@@ -71,10 +73,10 @@ public sealed partial class ServerHandler : IDisposable
         EventDispatcher.AddEventListener(LOOPBACK_CMD, onLoopBackCmd);
         EventDispatcher.AddEventListener(SEND_CMD2, onSendCmd2);
         EventDispatcher.AddEventListener(DO_RECONNECT, DoReconnect);
-        EventDispatcher.AddEventListener("map.enter", onEnterMap);
-        EventDispatcher.AddEventListener("enter.map.same.model", onEnterMap);
-        EventDispatcher.AddEventListener("scene.map.clear.ready", onMapClearEnd);
-        EventDispatcher.AddEventListener("scene.close.socket", onCloseSocket);
+        EventDispatcher.AddEventListener(MapEventType.ENTER_MAP, onEnterMap);
+        EventDispatcher.AddEventListener(MapEventType.ENTER_MAP_SAME_MODEL, onEnterMap);
+        EventDispatcher.AddEventListener(SceneEventType.TP_MAP_CLEAR_READY, onMapClearEnd);
+        EventDispatcher.AddEventListener(SceneEventType.TP_CLOSE_SOCKET, onCloseSocket);
         EventDispatcher.AddEventListener(SocketEventType.SERVER_CONNECT_SUCCESS, onEnterSuccess);
         EventDispatcher.AddEventListener(SocketEventType.KICK_OUT, onKickOut);
         EventDispatcher.AddEventListener(DISPOSE, onDispose);
@@ -276,5 +278,7 @@ public sealed partial class ServerHandler : IDisposable
     {
         _instance?.Dispose();
         _instance = null;
+        // the next connection starts without a backlog
+        passCmd = false;
     }
 }

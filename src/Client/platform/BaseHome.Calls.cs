@@ -19,7 +19,7 @@ public sealed partial class BaseHome
 
     private Action? lowMemoryRelease;
 
-    private void OnExit()
+    private static void OnExit()
     {
         if (IsRV) RVHome.instance.Exit(ObjectName, "exitCallback", "ShowGameExitDlgCallback");
         else VantelHome.instance.exit(ObjectName, "exitCallback");
@@ -115,7 +115,7 @@ public sealed partial class BaseHome
             JsonValue v => v.ToString(),
             _ => "",
         };
-        EventDispatcher.DispatchEventMainThread(CALL_RV_EXT_METHOD + ".cb", [name, result]);
+        EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RV_CALL_EXT_METHOD_CB, [name, result]);
     }
 
     /// <summary>Low memory: unused bundles are checked at once, then further warnings are ignored for five seconds.</summary>
@@ -175,7 +175,7 @@ public sealed partial class BaseHome
         int bar = answer.IndexOf('|');
         var first = bar < 0 ? answer : answer[..bar];
         var message = bar < 0 ? "" : answer[(bar + 1)..];
-        EventDispatcher.DispatchEvent("s.share.facebook.callback", [first == "true", message]);
+        EventDispatcher.DispatchEvent(SDKEventType.SDK_EVENT_SHARE_FACEBOOK_CALLBACK, [first == "true", message]);
     }
 
     /// <summary>Texts joined by "|": the first two, then the rest as a list (one blank when there is none).</summary>
@@ -184,6 +184,6 @@ public sealed partial class BaseHome
         var parts = answer.Split('|');
         if (parts.Length < 2) return;
         var results = parts.Length > 2 ? parts[2..] : [" "];
-        EventDispatcher.DispatchEventMainThread("s.kphulian.callback.listener", [parts[0], parts[1], results]);
+        EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_KPHULIAN_CALLBACK_LISTENER, [parts[0], parts[1], results]);
     }
 }

@@ -45,6 +45,12 @@ public sealed partial class BaseHome : Behaviour
     private static bool started;
     private readonly List<(string name, double id)> listeners = new();
 
+    // the id of each "s." listener, -1 while it is not registered
+    public double loginListenId = -1, logoutListenId = -1, exitListenId = -1, mmzfListenId = -1, extDataListenId = -1, newExtDataListenId = -1,
+        rvExtDataListenId = -1, getServersListenId = -1, selectServerListenId = -1, sendBIDataListenId = -1, invokeSpecialFunctionListenId = -1,
+        kpHuLianListenId = -1, kpHuLianRVListenId = -1, facebookListenId = -1, oppoOpenCenterListenId = -1, oppoCheckOpenListenId = -1,
+        oppoVipLevelListenId = -1, rvCallExtMethodListenId = -1;
+
     /// <summary>The bridge: the component of "BaseSDKRoot", created (kept across scene loads) when missing.</summary>
     public static BaseHome Instance
     {
@@ -78,40 +84,48 @@ public sealed partial class BaseHome : Behaviour
     public void InitEvent()
     {
         RemoveEventListener();
-        Listen("s.login", a => VantelHome.instance.login(Arg(a, 0)));
-        Listen("s.logout", _ => VantelHome.instance.logout("logout"));
-        Listen("s.exit", _ => OnExit());
-        Listen("s.mmzf", OnPay);
-        Listen("s.ext.data", a => VantelHome.instance.setExtData(ExtData(a)));
-        Listen("s.new.ext.data", a =>
+        loginListenId = Listen(SDKEventType.SDK_EVENT_LOGIN, a => VantelHome.instance.login(Arg(a, 0)));
+        logoutListenId = Listen(SDKEventType.SDK_EVENT_LOGOUT, _ => VantelHome.instance.logout("logout"));
+        exitListenId = Listen(SDKEventType.SDK_EVENT_EXIT, _ => OnExit());
+        mmzfListenId = Listen(SDKEventType.SDK_EVENT_MMZF, OnPay);
+        extDataListenId = Listen(SDKEventType.SDK_EVENT_EXT_DATA, a => VantelHome.instance.setExtData(ExtData(a)));
+        newExtDataListenId = Listen(SDKEventType.SDK_EVENT_NEW_EXT_DATA, a =>
         {
             if (AppConfig.useSDK && !IsRV) VantelHome.instance.setExtData(ExtData(a));
         });
-        Listen("s.rv.ext.data", a =>
+        rvExtDataListenId = Listen(SDKEventType.SDK_EVENT_RV_EXT_DATA, a =>
         {
             if (AppConfig.useSDK && IsRV) VantelHome.instance.setRVExtData(RVExtData(a));
         });
-        Listen("s.get.servers", _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
-        Listen("s.select.server", _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
-        Listen("s.send.bi.data", OnSendBIData);
-        Listen("s.invoke.special", _ => OnInvokeSpecial());
-        Listen("s.kphulian.sender", OnKpHuLian);
-        Listen("s.kphulian.rv.sender", OnKpHuLianRV);
-        Listen("s.share.facebook", _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
-        Listen("s.open.oppo.game.center", _ => VantelHome.instance.OpenOppoCenter());
-        Listen("s.request.is.open.by.oppo.center", _ =>
-            EventDispatcher.DispatchEventMainThread("s.return.is.open.by.oppo.center", [VantelHome.instance.CheckIsOpenFromOppo()]));
-        Listen("s.request.oppo.vip.level", _ =>
-            EventDispatcher.DispatchEventMainThread("s.return.oppo.vip.level", [VantelHome.instance.GetOppoVipLevelRequest(loginCallbackData.channelUid ?? "")]));
-        Listen(CALL_RV_EXT_METHOD, OnCallRVExtMethod);
+        getServersListenId = Listen(SDKEventType.SDK_EVENT_GET_SERVERS, _ => VantelHome.instance.getServers(ObjectName, "getServersCallback", "1"));
+        selectServerListenId = Listen(SDKEventType.SDK_EVENT_SELECT_SERVER, _ => VantelHome.instance.selectServer(ObjectName, "selectServerCallback", "1"));
+        sendBIDataListenId = Listen(SDKEventType.SDK_EVENT_SEND_BI_DATA, OnSendBIData);
+        invokeSpecialFunctionListenId = Listen(SDKEventType.SDK_EVENT_INVOKE_SPECIAL, _ => OnInvokeSpecial());
+        kpHuLianListenId = Listen(SDKEventType.SDK_EVENT_KPHULIAN, OnKpHuLian);
+        kpHuLianRVListenId = Listen(SDKEventType.SDK_EVENT_KPHULIAN_RV, OnKpHuLianRV);
+        facebookListenId = Listen(SDKEventType.SDK_EVENT_SHARE_FACEBOOK, _ => EventDispatcher.DispatchEvent(CALL_RV_EXT_METHOD, ["share2Facebook"]));
+        oppoOpenCenterListenId = Listen(SDKEventType.SDK_EVENT_OPEN_OPPO_GAME_CENTER, _ => VantelHome.instance.OpenOppoCenter());
+        oppoCheckOpenListenId = Listen(SDKEventType.SDK_EVENT_REQUEST_IS_OPEN_BY_OPPO_CENTER, _ =>
+            EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RETURN_IS_OPEN_BY_OPPO_CENTER, [VantelHome.instance.CheckIsOpenFromOppo()]));
+        oppoVipLevelListenId = Listen(SDKEventType.SDK_EVENT_REQUEST_OPPO_VIP_LEVEL, _ =>
+            EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RETURN_OPPO_VIP_LEVEL, [VantelHome.instance.GetOppoVipLevelRequest(loginCallbackData.channelUid ?? "")]));
+        rvCallExtMethodListenId = Listen(CALL_RV_EXT_METHOD, OnCallRVExtMethod);
     }
 
-    private void Listen(string name, EventDispatcher.EventBack fn) => listeners.Add((name, EventDispatcher.AddEventListener(name, fn)));
+    private double Listen(string name, EventDispatcher.EventBack fn)
+    {
+        var id = EventDispatcher.AddEventListener(name, fn);
+        listeners.Add((name, id));
+        return id;
+    }
 
     public void RemoveEventListener()
     {
         foreach (var (name, id) in listeners) EventDispatcher.RemoveEventListener(name, id);
         listeners.Clear();
+        loginListenId = logoutListenId = exitListenId = mmzfListenId = extDataListenId = newExtDataListenId = rvExtDataListenId =
+            getServersListenId = selectServerListenId = sendBIDataListenId = invokeSpecialFunctionListenId = kpHuLianListenId =
+            kpHuLianRVListenId = facebookListenId = oppoOpenCenterListenId = oppoCheckOpenListenId = oppoVipLevelListenId = rvCallExtMethodListenId = -1;
     }
 
     /// <summary>Initialises the SDK when the build uses one.</summary>
@@ -143,7 +157,7 @@ public sealed partial class BaseHome : Behaviour
     }
 
     /// <summary>Raises "s.init.ready" with true.</summary>
-    public void DelaySendInit() => EventDispatcher.DispatchEvent("s.init.ready", [true]);
+    public void DelaySendInit() => EventDispatcher.DispatchEvent(SDKEventType.INIT_READY, [true]);
 
     public void ClearAllGroupList() { }
 
@@ -179,14 +193,14 @@ public sealed partial class BaseHome : Behaviour
             AppConfig.channelId = channelID;
             AppConfig.SDKInit = true;
             LoginConfig.appPtid = ParseInt(channelID);
-            EventDispatcher.DispatchEvent("s.init.ready", [true]);
+            EventDispatcher.DispatchEvent(SDKEventType.INIT_READY, [true]);
         }
         else
         {
             AppConfig.SDKInit = false;
-            EventDispatcher.DispatchEvent("s.init.ready", [false]);
+            EventDispatcher.DispatchEvent(SDKEventType.INIT_READY, [false]);
         }
-        if (AppConfig.channelName.ToLowerInvariant() == "kphulian" && AndroidUtil.GetKPAid() is { Length: > 0 } aid)
+        if (string.Equals(AppConfig.channelName, "kphulian", StringComparison.OrdinalIgnoreCase) && AndroidUtil.GetKPAid() is { Length: > 0 } aid)
         {
             LoginMgr.Prefs.SetString("KPAid", aid);
             LoginMgr.Prefs.Save();
@@ -211,7 +225,7 @@ public sealed partial class BaseHome : Behaviour
         if (code != VantelHome.Type_Login_Success || data is null)
         {
             VantelHome.isLogin = false;
-            EventDispatcher.DispatchEvent("server.return2.login", null);
+            EventDispatcher.DispatchEvent(global::Common.SocketEventType.RETURN2_LOGIN, null);
             return;
         }
         VantelHome.isLogin = true;
@@ -232,9 +246,9 @@ public sealed partial class BaseHome : Behaviour
         LoginMgr.Instance.PlayIDName = account;
         LoginConfig.appPtid = ParseInt(channelID);
         LoginConfig.subChannel = 0;
-        EventDispatcher.DispatchEvent("CS_SAY_LUA_CLOSE_UI", ["LoginUI"]);
-        EventDispatcher.DispatchEvent("server.request_url", [account]);
-        EventDispatcher.DispatchEvent("uilayer.show.loading.info", ["请求服务器列表"]);
+        EventDispatcher.DispatchEvent(UIEventType.CS_SAY_LUA_CLOSE_UI, ["LoginUI"]);
+        EventDispatcher.DispatchEvent(UIEventType.SERVER_REQUEST_URL, [account]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["请求服务器列表"]);
     }
 
     public void exitCallback(string answer)
@@ -261,7 +275,7 @@ public sealed partial class BaseHome : Behaviour
 
     public void maintenaceCallback(string answer) => LoggerHelper.Debug("sdk maintenance: " + answer);
 
-    public void ShowGameExitDlgCallback() => EventDispatcher.DispatchEventMainThread("SHOW_GAME_EXIT_ALERT", null);
+    public void ShowGameExitDlgCallback() => EventDispatcher.DispatchEventMainThread(UIEventType.SHOW_GAME_EXIT_ALERT, null);
 
     private void OnPay(object?[]? a)
     {

@@ -104,7 +104,7 @@ public sealed class GalleryUtil : Behaviour
     }
 
     private static void SendFace(uint face) =>
-        EventDispatcher.DispatchEvent("server.send.cmd", [new ProtoCmd.stChangeFaceUserCmd { face = face }]);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new ProtoCmd.stChangeFaceUserCmd { face = face }]);
 
     // host answers
     public void SetFaceImgFromGalleryStr(string? base64)

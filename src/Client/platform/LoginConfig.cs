@@ -64,19 +64,13 @@ public static class LoginConfig
 
     public static void SetCdn2List(string text) => GameConfig.SetCdn2List(text);
 
-    /// <summary>Forgets the configuration (tests).</summary>
+    /// <summary>Forgets the configuration (the service record itself is <see cref="GameConfig"/>'s to reset).</summary>
     [StaticReset("tq.platform.LoginConfig.Reset")]
     public static void Reset()
     {
-        GameConfig.baseUrlArr = null;
-        GameConfig.baseUrl = GameConfig.testPhpUrl = GameConfig.testCdnUrl = GameConfig.srvListUrl = GameConfig.cdnUrl = null;
-        GameConfig.serverUrl = GameConfig.mineUrl = GameConfig.selectzoneUrl = GameConfig.getzonesUrl = GameConfig.noticUrl = null;
-        GameConfig.resBaseUrl = GameConfig.dataBaseUrl = "";
-        GameConfig.cdnNum = 0;
-        GameConfig.cdn2List = null;
         ChannelConstant.appPtid = 0;
         ChannelConstant.subChannel = 0;
         ChannelConstant.sourcePlatform = null;
-        phpUrl = commUrl = "";
+        WWWMgr.phpUrl = WWWMgr.commUrl = "";
     }
 }

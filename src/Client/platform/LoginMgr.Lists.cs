@@ -17,7 +17,7 @@ public sealed partial class LoginMgr
         yield return OnGetZuiJinMsg();
         if (requestError >= requestErrorMax) yield break;
         yield return OnGetGongGao();
-        EventDispatcher.DispatchEvent("RequestServiceList", null);
+        EventDispatcher.DispatchEvent(ServerListEventType.REQUEST_SERVICE_LIST, null);
     }
 
     public IEnumerator OnGetZuiJinMsg()
@@ -47,7 +47,7 @@ public sealed partial class LoginMgr
             MessageBox.ShowTips(RequestUrlErrorTip);
             return false;
         }
-        EventDispatcher.DispatchEvent("uilayer.show.loading.info", [ClientRuntime.Current.Platform.Translate("获取服务器列表")]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, [ClientRuntime.Current.Platform.Translate("获取服务器列表")]);
         return true;
     }
 
@@ -208,6 +208,28 @@ public sealed partial class LoginMgr
     }
 
     /// <summary>
+    /// A zone record the server sent for the selected zone (the "data" object of its answer, as JSON text): it becomes
+    /// the selected zone and its CDN number the server's. False, with a line, when it is not a readable zone.
+    /// </summary>
+    public static bool ApplyZoneInfo(string data)
+    {
+        LoginMsg zone;
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            zone = ParserZoneInfo(doc.RootElement);
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            LoggerHelper.Warning("zone record refused: " + e.Message, false);
+            return false;
+        }
+        Instance.SetNowSelectSer(zone);
+        tq.game.GameConfig.SetServerCdnNumByStr(zone.cdn_num);
+        return true;
+    }
+
+    /// <summary>
     /// The one rule for role creation, for the web API's zones and the scripts' tables alike: absent means allowed;
     /// "0", "2" and "false" (any case) forbid it.
     /// </summary>
@@ -242,7 +264,7 @@ public sealed partial class LoginMgr
             ClearSerListWWW();
             if (error is null)
             {
-                if (ReadPage(text ?? "", StripSign(url))) EventDispatcher.DispatchEvent("AllServiceList", [GetAllLoginSers(), 1]);
+                if (ReadPage(text ?? "", StripSign(url))) EventDispatcher.DispatchEvent(ServerListEventType.ALL_SERVICE_LIST, [GetAllLoginSers(), 1]);
                 else EventDispatcher.DispatchEvent(RequestUrlError, null);
                 yield break;
             }

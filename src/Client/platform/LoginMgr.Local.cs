@@ -26,7 +26,7 @@ public sealed partial class LoginMgr
                 mReal_last = keep;
             }
         }
-        EventDispatcher.DispatchEvent("RequestServiceList", null);
+        EventDispatcher.DispatchEvent(ServerListEventType.REQUEST_SERVICE_LIST, null);
     }
 
     public void GetCurServerPageLocal()
@@ -35,7 +35,7 @@ public sealed partial class LoginMgr
         var path = FileUtilNew.GetPersisitPath() + "/config/getzones.txt";
         var text = ReadLocal(path);
         if (text is null) return;
-        if (ReadPage(text, path)) EventDispatcher.DispatchEvent("AllServiceList", [GetAllLoginSers(), 1]);
+        if (ReadPage(text, path)) EventDispatcher.DispatchEvent(ServerListEventType.ALL_SERVICE_LIST, [GetAllLoginSers(), 1]);
     }
 
     private static string? ReadLocal(string path)

@@ -23,6 +23,9 @@ public sealed partial class LoginMgr
     {
         mInstance?.ClearSerListWWW();
         mInstance = null;
+        HttpDnsResolver = "";
+        foreach (var g in fired) g.Dispose();
+        fired.Clear();
     }
 
     public List<LoginMsg> mLoginSerLst = new();
@@ -164,7 +167,7 @@ public sealed partial class LoginMgr
         Prefs.SetString("serName", StringTools.UrlEncode(mNowSelectSer.zname));
         Prefs.SetString("Language", "Chinese");
         Prefs.Save();
-        EventDispatcher.DispatchEvent("ui.start.login", [account, mNowSelectSer]);
+        EventDispatcher.DispatchEvent(UIEventType.START_LOGIN, [account, mNowSelectSer]);
         if (LoginConfig.sourcePlatform != "other") ClientRuntime.Current.Platform.ReportHook("enterGame", "start");
     }
 

@@ -15,6 +15,8 @@ public static class PlatformExports
         ScriptExports.Add(CreateRoleNodes.ScriptClass());
         StandInExports.Register();
         ScriptExports.Add(GalleryClass());
+        ScriptExports.AddCallback("tq.util.GalleryUtil", "SaveGamePhotograhImgCallBack",
+            f => new tq.util.GalleryUtil.SaveGamePhotograhImgCallBack((path, error) => f.Invoke(path, error)));
         ScriptExports.Add(PhotographClass());
     }
 
@@ -29,9 +31,8 @@ public static class PlatformExports
         .Method("GetFaceSpriteById", a => a.Self<tq.util.GalleryUtil>().GetFaceSpriteById(a.Number(2), a.Delegate(3, MakeEventBack)))
         .MethodVoid("SaveGamePhotograhImg", a =>
         {
-            var f = a.Function(3);
             a.Self<tq.util.GalleryUtil>().SaveGamePhotograhImg(a.Object<Realm.Engine.Rendering.Texture2D>(2),
-                f is null ? null : (path, error) => f.Invoke(path, error));
+                a.Delegate<tq.util.GalleryUtil.SaveGamePhotograhImgCallBack>(3, f => (path, error) => f.Invoke(path, error)));
         })
         .MethodVoid("SaveImgToGallery", a => a.Self<tq.util.GalleryUtil>().SaveImgToGallery(a.Text(2)))
         .MethodVoid("SaveImageToPhotosAlbumCallBack", a => a.Self<tq.util.GalleryUtil>().SaveImageToPhotosAlbumCallBack(a.String(2)))
@@ -55,12 +56,11 @@ public static class PlatformExports
         throw new LuaArgumentException($"argument #{i}: a rectangle (x, y, width, height) expected");
     }
 
-    /// <summary>The scene components of this folder, on the boot's engine.</summary>
-    public static void Install()
+    /// <summary>The scene components of this folder.</summary>
+    public static void RegisterComponents(Realm.Engine.Scene.ComponentRegistry components)
     {
-        if (ClientRuntime.Current.Engine is not { } engine) return;
-        CreateRoleNodes.Register(engine.Components);
-        tq.util.GalleryUtil.Register(engine.Components);
-        PhotographCapture.Register(engine.Components);
+        CreateRoleNodes.Register(components);
+        tq.util.GalleryUtil.Register(components);
+        PhotographCapture.Register(components);
     }
 }

@@ -69,7 +69,7 @@ public class BaseHomeInterface : IHomeInterface
     public string ryAppkey = "";
     public string ryChannelId = "";
 
-    public virtual void Init() => EventDispatcher.DispatchEvent("s.init.ready", null);
+    public virtual void Init() => EventDispatcher.DispatchEvent(SDKEventType.INIT_READY, null);
     public virtual void Login(int param) { }
     public virtual void GuestLogin() { }
     public virtual int Logout(int param) => 0;

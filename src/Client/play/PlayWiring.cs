@@ -9,24 +9,12 @@ namespace tq.game.play
 {
     /// <summary>
     /// Joins the subsystems into the game: the scene's actors to the controllers (the main player drives them), the
-    /// camera rig to the main player and each map's parameters, the map's story boxes, the hooks of rendering, the
-    /// combat display and the camera to the actors, and the combat texts over hit actors.
+    /// camera rig to the main player and each map's parameters, the map's story boxes and the combat texts over hit
+    /// actors. What other subsystems read of the actors through their seams is set by the program's composition.
     /// </summary>
     public static class PlayWiring
     {
         public const string CombatCanvasName = "CombatTexts";
-
-        public static void Install()
-        {
-            var before = ClientRuntime.Current.Boot.BeforeStartGame;
-            // the bus is cleared at every restart: listen again before each new root
-            ClientRuntime.Current.Boot.BeforeStartGame = () =>
-            {
-                before();
-                Listen();
-            };
-            InstallHooks();
-        }
 
         /// <summary>The scene's actors, when the scene root holds the actor classes.</summary>
         public static RoleActors? Actors => GameScene.HasInstance ? GameScene.Instance.actors as RoleActors : null;
@@ -35,37 +23,27 @@ namespace tq.game.play
 
         public static Player? MainPlayer => Layer?.mainNode is { } p && p.IsAlive() ? p : null;
 
-        private static void Listen()
+        /// <summary>The game's listeners on the bus (again before each new root: a restart clears the bus).</summary>
+        public static void Listen()
         {
-            EventDispatcher.AddEventListener("scene.all.ready", _ => OnMapReady());
+            EventDispatcher.AddEventListener(SceneEventType.TP_ALL_READY, _ => OnMapReady());
             QuestPlay.Listen();
             EventDispatcher.AddEventListener(GameScene.MAP_LOAD_ERROR, OnMapLoadError);
             EventDispatcher.AddEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _ => OnCorrected());
-            EventDispatcher.AddEventListener("skill.attack.result", a =>
+            EventDispatcher.AddEventListener(SkillEventType.ATTACK_RESULT, a =>
             {
                 if (a is { Length: > 0 } && a[0] is stRTMagicUserCmd r) ShowCombatText(r);
             });
         }
 
-        /// <summary>The per-boot hooks other subsystems read of the actors.</summary>
-        public static void InstallHooks()
+        /// <summary>
+        /// A player's riding, double-ride or dragon bit changed: its actor gets on or off the mount, the seat or the
+        /// dragon its record names.
+        /// </summary>
+        public static void ApplyActorState(uint id, bool npc, int state, bool add)
         {
-            var rt = ClientRuntime.Current;
-            rt.Skills.Scene = new RoleSkillScene(() => Layer);
-            rt.Render.GroundHeight = static (x, z) => SceneUtil.GetTerrainHeight(x, z, 0);
-            rt.Render.RefreshShowingPlayer = RefreshShowingPlayer;
-            rt.Render.CameraFollow = static () => Rig is { } c ? (c.target, 1.8f, c.distance) : null;
-            rt.Camera.MainPlayerBody = static () => MainPlayer?.body;
-            rt.Camera.NpcByConfigId = static id => Layer?.GetNpcByNpcId(id)?.SceneObject;
-            rt.Camera.CamDisRate = static () => GameQualityCtrl.camDisRate;
-            rt.Camera.JoystickMoving = static () => PlayerController.HasInstance && PlayerController.Instance.JoystickMoving;
-            rt.Processors.ApplyActorState = ApplyActorState;
-        }
-
-        /// <summary>A player's riding bit changed: its actor gets on or off the mount its record names.</summary>
-        private static void ApplyActorState(uint id, bool npc, int state, bool add)
-        {
-            if (npc || state != USTATE.USTATE_RIDE || Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
+            if (npc || state is not (USTATE.USTATE_RIDE or Player.StateCarrier or Player.StatePassenger or Player.StateDragon)
+                || Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
             var repo = DataRepository.Instance;
             if ((repo.isSelf(id) ? repo.mainPlayerData.mapData : repo.getUser(id)?.mapData) is not { } data) return;
             // the record may take the bit only after its actor is told
@@ -109,12 +87,8 @@ namespace tq.game.play
             return t < 0 ? null : ray.GetPoint(t);
         }
 
-        /// <summary>A map scene's layers are built: the rig replaces the scene's stand-in camera.</summary>
-        internal static void OnLayers(Realm.Engine.Engine engine)
-        {
-            var rig = EnsureRig(engine);
-            if (engine.Find(MapCameraStandIn.ObjectName) is { } standIn && standIn != rig.SceneObject) engine.Destroy(standIn);
-        }
+        /// <summary>A map scene's layers are built: the map is seen through the camera rig, made for the first one.</summary>
+        internal static void OnLayers(Realm.Engine.Engine engine) => EnsureRig(engine);
 
         private static CameraCtrl EnsureRig(Realm.Engine.Engine engine)
         {

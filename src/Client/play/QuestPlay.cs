@@ -21,7 +21,7 @@ namespace tq.game.play
         public static uint VisitedNpc => lastVisited;
 
         internal static void Listen() =>
-            EventDispatcher.AddEventListener("server.send.cmd", a =>
+            EventDispatcher.AddEventListener(global::Common.ServerHandler.SEND_CMD, a =>
             {
                 if (a is { Length: > 0 } && a[0] is stVisitNpcUserCmd v) lastVisited = v.dwNpcTempID;
             });

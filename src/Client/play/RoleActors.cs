@@ -47,15 +47,6 @@ namespace tq.game.play
             _layer = roleLayer.GetComponent<RoleLayer>() ?? roleLayer.AddComponent<RoleLayer>();
             var pump = roleLayer.GetComponent<QueuePump>() ?? roleLayer.AddComponent<QueuePump>();
             pump.Owner = this;
-            var game = ClientRuntime.Current.Game;
-            scene.view.ActorHooks.Install(game, () => Layer);
-            // the main player's own moves are the controllers' to show, not the server's echo
-            game.OnUserMove = (id, m) =>
-            {
-                if (!DataRepository.Instance.isSelf(id)) Layer?.onUserMove(id, m);
-            };
-            game.PlaceMainPlayer = PlaceMainPlayer;
-            game.ResetMainPlayerPos = PlaceMainPlayer;
             PlayWiring.OnLayers(roleLayer.Engine);
         }
 

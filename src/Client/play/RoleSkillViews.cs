@@ -77,7 +77,7 @@ namespace tq.game.play
     {
         private readonly ConditionalWeakTable<Role, RoleSkillView> _views = new();
 
-        private ISkillRole? View(Role? r) => r is not null && r.IsAlive() && !r.disposed ? _views.GetValue(r, static k => new RoleSkillView(k)) : null;
+        private RoleSkillView? View(Role? r) => r is not null && r.IsAlive() && !r.disposed ? _views.GetValue(r, static k => new RoleSkillView(k)) : null;
 
         public ISkillRole? getPlayer(uint id) => View(layer()?.getPlayer(id));
         public ISkillRole? getBoss(uint id) => layer() is { } l ? View((Role?)l.getBoss(id) ?? l.getNpc(id)) : null;

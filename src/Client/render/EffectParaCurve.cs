@@ -22,18 +22,18 @@ public sealed class EffectParaCurve : EffectBaseCtrl
 
     private int Now => (int)(Engine.Time.Time * 1000);
 
-    public override void Play(int tm)
+    public override void Play(int totaltime)
     {
         if (run) return;
         run = true;
-        totalTm = tm;
+        totalTm = totaltime;
         startTm = Now;
         var d = Tm0 + Tm1;
-        if (tm < d)
+        if (totaltime < d)
         {
             // legs scaled to fit the play, in whole milliseconds
-            time1 = (int)((long)Tm1 * tm / d);
-            time0 = (int)((long)Tm0 * tm / d);
+            time1 = (int)((long)Tm1 * totaltime / d);
+            time0 = (int)((long)Tm0 * totaltime / d);
         }
         else (time0, time1) = (Tm0, Tm1);
     }

@@ -69,13 +69,13 @@ public static class GameQualityCtrl
         showColor = row.color != 0;
         var engine = CurrentEngine;
         if (engine is not null) engine.Shaders.MaximumLod = level == 3 ? 400 : 300;
-        EventDispatcher.DispatchEvent("change.camctrl.show", [1, row.bloom]);
-        EventDispatcher.DispatchEvent("change.camctrl.show", [2, showShadow]);
-        EventDispatcher.DispatchEvent("change.camctrl.show", [3, showColor]);
-        EventDispatcher.DispatchEventMainThread("change.explore.by.quality", [level]);
-        EventDispatcher.DispatchEventMainThread("SHOW_OR_HIDE_CAMERA_EFFECT", [showCamEffect]);
-        EventDispatcher.DispatchEventMainThread("REFRESH_NODE_EFFECT_SHOW", []);
-        EventDispatcher.DispatchEventMainThread("REFRESH_CAM_PARAM", []);
+        EventDispatcher.DispatchEvent(UIEventType.CHANGE_CAMCTRL_SHOW, [1, row.bloom]);
+        EventDispatcher.DispatchEvent(UIEventType.CHANGE_CAMCTRL_SHOW, [2, showShadow]);
+        EventDispatcher.DispatchEvent(UIEventType.CHANGE_CAMCTRL_SHOW, [3, showColor]);
+        EventDispatcher.DispatchEventMainThread(SceneEventType.CHANGE_EXPLORE_BY_QUALITY, [level]);
+        EventDispatcher.DispatchEventMainThread(SceneEventType.SHOW_OR_HIDE_CAMERA_EFFECT, [showCamEffect]);
+        EventDispatcher.DispatchEventMainThread(SceneEventType.REFRESH_NODE_EFFECT_SHOW, []);
+        EventDispatcher.DispatchEventMainThread(SceneEventType.REFRESH_CAM_PARAM, []);
         SetEngineQuality(gameQualityLevel);
         if (engine is not null) engine.Quality.LodBias = row.lodBias;
     }
@@ -132,7 +132,7 @@ public static class GameQualityCtrl
     {
         if (field == val) return;
         field = val;
-        EventDispatcher.DispatchEventMainThread("res.show.hide.model", [kind, val]);
+        EventDispatcher.DispatchEventMainThread(ResEventType.SHOW_HIDE_MODEL, [kind, val]);
     }
 
     // the actors read their copy of the two effect switches

@@ -12,8 +12,6 @@ public static class RenderExports
 
     public static void Register()
     {
-        // the routing goes on each boot's runtime; the exports only once into the process's table
-        QualityRouting.Install();
         if (registered) return;
         registered = true;
         ScriptExports.Add(EffectsManagerClass());
@@ -67,17 +65,10 @@ public static class RenderExports
             a.Count >= 7 ? a.Int(7) : 0));
 }
 
-/// <summary>The router's quality events reach the quality state.</summary>
+/// <summary>The numbers the router's quality events carry, as the quality state takes them.</summary>
 public static class QualityRouting
 {
-    public static void Install()
-    {
-        ClientRuntime.Current.Ui.QualityLevel = a => GameQualityCtrl.SetQualityLevel(IntAt(a, 0));
-        ClientRuntime.Current.Ui.ScreenCount = a => GameQualityCtrl.SetScreenCurCount(IntAt(a, 0));
-        ClientRuntime.Current.Ui.OptionSwitch = a => GameQualityCtrl.OnOptionSwitch(a is { Length: > 0 } ? a[0] as string : null, NumberAt(a, 1));
-    }
-
-    private static double NumberAt(object?[]? a, int i) => a is not null && i < a.Length ? a[i] switch
+    public static double NumberAt(object?[]? a, int i) => a is not null && i < a.Length ? a[i] switch
     {
         double d => d,
         float f => f,

@@ -62,7 +62,7 @@ public sealed class ShadowCtrl : Behaviour, ICameraCallbacks
     // the listener goes with the component: a destroyed shadow must not answer a later map-camera change
     protected override void OnDestroy()
     {
-        if (camChangeId >= 0) EventDispatcher.RemoveEventListener("mapcam.change", camChangeId);
+        if (camChangeId >= 0) EventDispatcher.RemoveEventListener(UIEventType.MAPCAM_CHANGE, camChangeId);
         camChangeId = -1;
     }
 
@@ -93,7 +93,7 @@ public sealed class ShadowCtrl : Behaviour, ICameraCallbacks
     private void AddListener()
     {
         if (camChangeId >= 0) return;
-        camChangeId = EventDispatcher.AddEventListener("mapcam.change", MainCamChange);
+        camChangeId = EventDispatcher.AddEventListener(UIEventType.MAPCAM_CHANGE, MainCamChange);
     }
 
     public bool CheckNeedReposCam() =>

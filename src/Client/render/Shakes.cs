@@ -95,7 +95,7 @@ public sealed class y_shake : Behaviour
 public interface ICamShake
 {
     void SetBaseFOV(float fov);
-    void Shake(string name);
+    void Shake(string shakeName);
     void StopShake();
 }
 
@@ -112,17 +112,17 @@ public sealed class RoleSelectMapLight : Behaviour
     {
         if (started) return;
         started = true;
-        camShakeListenId = EventDispatcher.AddEventListener("CAM_SHAKE", a =>
+        camShakeListenId = EventDispatcher.AddEventListener(UIEventType.CAM_SHAKE, a =>
         {
             if (GetCamShake() is { } s && a is { Length: > 0 } && a[0] is string name) s.Shake(name);
         });
-        camShakeStopListenId = EventDispatcher.AddEventListener("CAM_SHAKE_STOP", _ => GetCamShake()?.StopShake());
+        camShakeStopListenId = EventDispatcher.AddEventListener(UIEventType.CAM_SHAKE_STOP, _ => GetCamShake()?.StopShake());
     }
 
     protected override void OnDestroy()
     {
-        if (camShakeListenId >= 0) EventDispatcher.RemoveEventListener("CAM_SHAKE", camShakeListenId);
-        if (camShakeStopListenId >= 0) EventDispatcher.RemoveEventListener("CAM_SHAKE_STOP", camShakeStopListenId);
+        if (camShakeListenId >= 0) EventDispatcher.RemoveEventListener(UIEventType.CAM_SHAKE, camShakeListenId);
+        if (camShakeStopListenId >= 0) EventDispatcher.RemoveEventListener(UIEventType.CAM_SHAKE_STOP, camShakeStopListenId);
         camShakeListenId = camShakeStopListenId = -1;
     }
 

@@ -35,9 +35,9 @@ public static class StaticResets
     /// <summary>The teardown steps that are not a type's reset: bus events and the boot's own services.</summary>
     private static IEnumerable<Entry> Steps()
     {
-        yield return Step("server.dispose", () => EventDispatcher.DispatchEvent("server.dispose", null));
-        yield return Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent("ConfigAsset.Close", null));
-        yield return Step("DESTROY_ALL_NODE", () => EventDispatcher.DispatchEvent("DESTROY_ALL_NODE", null));
+        yield return Step("server.dispose", () => EventDispatcher.DispatchEvent(global::Common.ServerHandler.DISPOSE, null));
+        yield return Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent(StartupEventType.CONFIG_ASSET_CLOSE, null));
+        yield return Step("DESTROY_ALL_NODE", () => EventDispatcher.DispatchEvent(UIEventType.DESTROY_ALL_NODE, null));
         yield return Step("CollectUtil.UnloadUnusedAssets", () => ClientRuntime.Current.Startup.UnloadUnusedAssets());
         yield return Step("ScriptHost.LuaManager.Close", () =>
         {

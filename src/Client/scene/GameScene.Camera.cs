@@ -55,9 +55,9 @@ namespace tq.game
 
         private void InstallCamera()
         {
-            Listen("REFRESH_CAM_PARAM", _ => SetMapCamParams());
-            Listen("SHOW_OR_HIDE_CAMERA_EFFECT", a => ShowOrHideCameraEffect(a is { Length: > 0 } && a[0] is true));
-            Listen("scene.all.ready", _ => SetMapCamParams());
+            Listen(SceneEventType.REFRESH_CAM_PARAM, _ => SetMapCamParams());
+            Listen(SceneEventType.SHOW_OR_HIDE_CAMERA_EFFECT, a => ShowOrHideCameraEffect(a is { Length: > 0 } && a[0] is true));
+            Listen(SceneEventType.TP_ALL_READY, _ => SetMapCamParams());
         }
 
         /// <summary>Applies the current map's camera set-up and its lasting camera effect.</summary>

@@ -39,7 +39,7 @@ namespace tq.game
         /// <summary>The registered actors for the next-target search: the registry on the role layer, when there is one.</summary>
         public ITargetActors? targets;
 
-        private ITargetActors DefaultTargets() => new RoleLayerTargets(() => _roleLayer.IsAlive() ? _roleLayer!.GetComponent<scene.view.RoleLayer>() : null);
+        private RoleLayerTargets DefaultTargets() => new RoleLayerTargets(() => _roleLayer.IsAlive() ? _roleLayer!.GetComponent<scene.view.RoleLayer>() : null);
 
         private void InstallRules()
         {
@@ -204,7 +204,7 @@ namespace tq.game
             }
             var sel = new TargetSelection(takenId, enumMapDataType.MAPDATATYPE_USER, taken);
             repo.curSelection = sel;
-            EventDispatcher.DispatchEvent("choice.object.handler", [sel]);
+            EventDispatcher.DispatchEvent(UIEventType.CHOICE_OBJJCET_HANDLER, [sel]);
             return true;
         }
     }

@@ -79,14 +79,14 @@ namespace tq.game
 
         private void AddEventListener()
         {
-            Listen("map.load_map", a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMap(m); });
-            Listen("enter.map.same.model", a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMapSameModel(m, a.Length < 2 || a[1] is not false); });
-            Listen("player.add", onPlayerAdd);
-            Listen("scene.createBoss", a => onBossAdd(a, false));
-            Listen("scene.updateBoss", a => onBossAdd(a, false));
-            Listen("scene.createUserBoss", a => onBossAdd(a, false));
-            Listen("scene.createnpc", a => onBossAdd(a, true));
-            Listen("res.change.role.model", a =>
+            Listen(MapEventType.LOAD_MAP, a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMap(m); });
+            Listen(MapEventType.ENTER_MAP_SAME_MODEL, a => { if (a is { Length: > 0 } && a[0] is MapInfo m) onLoadMapSameModel(m, a.Length < 2 || a[1] is not false); });
+            Listen(PlayerEvent.ADD_PLAYER, onPlayerAdd);
+            Listen(SceneEventType.TP_CREATE_BOSS, a => onBossAdd(a, false));
+            Listen(SceneEventType.TP_UPDATE_BOSS, a => onBossAdd(a, false));
+            Listen(SceneEventType.TP_CREATE_USER_BOSS, a => onBossAdd(a, false));
+            Listen(SceneEventType.TP_CREATE_NPC, a => onBossAdd(a, true));
+            Listen(ResEventType.CHANG_ROLE_MODEL, a =>
             {
                 if (a is { Length: >= 2 } && a[1] is string model) Add2ChangeModelDict(Convert.ToUInt32(a[0], System.Globalization.CultureInfo.InvariantCulture), model);
             });
@@ -153,7 +153,6 @@ namespace tq.game
             _roleLayer = Child(_root, "rolelayer");
             foreach (var name in new[] { "screeAnimNodeLayer", "skillLayer", "effectLayer" }) Child(_root, name);
             GroundCollider(engine);
-            MapCameraStandIn.Ensure(engine);
             actors.OnLayersBuilt(_roleLayer, _terrainMan);
             PopulateFromRepository();
         }

@@ -143,6 +143,6 @@ namespace tq.game
         // whole part; a negative cell is no cell of any map and goes as 0
         private static uint Cell(float v) => v <= 0 ? 0 : v >= uint.MaxValue ? uint.MaxValue : (uint)v;
 
-        private static void Send(stUserInstantJumpMoveUserCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+        private static void Send(stUserInstantJumpMoveUserCmd cmd) => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
     }
 }

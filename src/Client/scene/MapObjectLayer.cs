@@ -18,7 +18,7 @@ namespace tq.game
             return d;
         });
 
-        private static IEnumerable<T> Rows<T>(int mapId) where T : class, Config2.IConfigObj, new() =>
+        private static List<T> Rows<T>(int mapId) where T : class, Config2.IConfigObj, new() =>
             Config2.ConfigAsset2.Instance.ready ? Config2.ConfigAsset2.Instance.getByField<T>("id", mapId) ?? [] : [];
 
         /// <summary>Each row's record; a row that cannot be read is refused alone, with a line naming the map and why.</summary>

@@ -62,14 +62,14 @@ namespace tq.game
 
         public MapRoute()
         {
-            _readyId = EventDispatcher.AddEventListener("scene.all.ready", _ => OnMapReady());
-            _enterId = EventDispatcher.AddEventListener("map.enter", _ => OnMapEnter());
+            _readyId = EventDispatcher.AddEventListener(SceneEventType.TP_ALL_READY, _ => OnMapReady());
+            _enterId = EventDispatcher.AddEventListener(MapEventType.ENTER_MAP, _ => OnMapEnter());
         }
 
         public void Dispose()
         {
-            EventDispatcher.RemoveEventListener("scene.all.ready", _readyId);
-            EventDispatcher.RemoveEventListener("map.enter", _enterId);
+            EventDispatcher.RemoveEventListener(SceneEventType.TP_ALL_READY, _readyId);
+            EventDispatcher.RemoveEventListener(MapEventType.ENTER_MAP, _enterId);
         }
 
         // the server carried the player on before the walk reached the way point: the rest of that walk belongs to
@@ -186,7 +186,7 @@ namespace tq.game
             foreach (var p in DataRepository.Instance.getAllWayPoint().Values)
             {
                 if (p.x != w.SrcX || p.y != w.SrcY) continue;
-                EventDispatcher.DispatchEvent("server.send.cmd", [new stUseWayPointMapScreenUserCmd { index = p.index }]);
+                EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUseWayPointMapScreenUserCmd { index = p.index }]);
                 return;
             }
         }

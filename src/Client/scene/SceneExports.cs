@@ -15,6 +15,7 @@ public static class SceneExports
         if (registered) return;
         registered = true;
         ScriptExports.Add(GameSceneClass());
+        ScriptExports.Add(ScriptClass.Enum<GameScene.CameraEffectType>("tq.game.GameScene", "CameraEffectType"));
         ScriptExports.Add(AStarPathFinderClass());
         ScriptExports.Add(WalkStepClass());
         ScriptExports.Add(GameNodeLoaderClass());

@@ -114,8 +114,8 @@ namespace tq.game
             On(ScreenShowEvent.SCREEN_SHOW_CHANGE_COUNT, a => ChangeCount(Convert.ToUInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
             On(ScreenShowEvent.SCREEN_SHOW_RELEASE_RES, a => ReleaseResource((ScreenShowRes)a![0]!));
             On(ScreenShowEvent.SCREEN_SHOW_CLEAR, _ => Clear());
-            On("gm.cmd.displaynumlimit", a => onGMCmd_DisplayNumLimit(Convert.ToInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
-            On("gm.cmd.displaynumlimit_shownum", _ => global::MessageBox.ShowLableTips("DisplayNumLimit " + mBaseCount + "   !"));
+            On(ScreenShowEventType.GM_DISPLAY_NUM_LIMIT, a => onGMCmd_DisplayNumLimit(Convert.ToInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
+            On(ScreenShowEventType.GM_DISPLAY_NUM_LIMIT_SHOWNUM, _ => global::MessageBox.ShowLableTips("DisplayNumLimit " + mBaseCount + "   !"));
             ChangeCount(10);
         }
 

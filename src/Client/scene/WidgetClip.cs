@@ -225,18 +225,18 @@ namespace tq.game
         protected override void Start()
         {
             builded = false;
-            qualityListenId = EventDispatcher.AddEventListener("change.explore.by.quality", a => ChangeDisplayQuality(a is { Length: > 0 } && a[0] is int l ? l : 0));
+            qualityListenId = EventDispatcher.AddEventListener(SceneEventType.CHANGE_EXPLORE_BY_QUALITY, a => ChangeDisplayQuality(a is { Length: > 0 } && a[0] is int l ? l : 0));
             buildListenId = EventDispatcher.AddEventListener(GameScene.QUAD_TREE_BUILD, _ => Build());
-            storyChangeListenId = EventDispatcher.AddEventListener("STORY_RESET_SETTING", _ => OnStoryChange());
+            storyChangeListenId = EventDispatcher.AddEventListener(StoryEventType.STORY_RESET_SETTING, _ => OnStoryChange());
         }
 
         protected override void OnDestroy() => RemoveListener();
 
         public void RemoveListener()
         {
-            if (qualityListenId >= 0) EventDispatcher.RemoveEventListener("change.explore.by.quality", qualityListenId);
+            if (qualityListenId >= 0) EventDispatcher.RemoveEventListener(SceneEventType.CHANGE_EXPLORE_BY_QUALITY, qualityListenId);
             if (buildListenId >= 0) EventDispatcher.RemoveEventListener(GameScene.QUAD_TREE_BUILD, buildListenId);
-            if (storyChangeListenId >= 0) EventDispatcher.RemoveEventListener("STORY_RESET_SETTING", storyChangeListenId);
+            if (storyChangeListenId >= 0) EventDispatcher.RemoveEventListener(StoryEventType.STORY_RESET_SETTING, storyChangeListenId);
             qualityListenId = buildListenId = storyChangeListenId = -1;
         }
 

@@ -27,7 +27,8 @@ public static class EngineExports
             .Static("GameObjectSendMessage", a => LuaHelper.GameObjectSendMessage(ObjectOf(a, 1) ?? throw new LuaArgumentException("GameObjectSendMessage: object expected"), a.Text(2), a.Value(3), a.Bool(4)))
             .Static("GetClickListener", a => LuaHelper.GetClickListener(ObjectOf(a, 1)))
             .StaticVoid("RemoveClickListener", a => LuaHelper.RemoveClickListener(ObjectOf(a, 1))));
-        ScriptExports.Add(new ScriptClass("uiext", "ClickListener", typeof(LuaClickListener))
+        // the fallback listener of panels without a button; the interface's own listeners are uiext's
+        ScriptExports.Add(new ScriptClass("ScriptKit", "LuaClickListener", typeof(LuaClickListener)) { InstanceOnly = true }
             .MethodVoid("Click", a => a.Self<LuaClickListener>().Click()));
     }
 

@@ -10,7 +10,7 @@ namespace ScriptHost;
 /// per-frame beats, and is the one route by which the client runs script files and calls named Lua functions.
 /// Main thread only.
 /// </summary>
-public sealed partial class LuaManager : Component
+public sealed partial class LuaManager : Component, IDisposable
 {
     /// <summary>The host, set when it is created; after <see cref="Close"/> it still names the closed host.</summary>
     public static LuaManager? Instance { get; private set; }
@@ -191,6 +191,8 @@ public sealed partial class LuaManager : Component
         try { Require("system.event"); }
         catch (LuaScriptException ex) { LoggerHelper.Error("lua runtime support scripts failed:" + ex.Message); }
     }
+
+    public void Dispose() => Close();
 
     /// <summary>Detaches the beats, disposes the state and drops state, loader and looper.</summary>
     public void Close()

@@ -130,7 +130,7 @@ namespace tq.game.skill
             if (_furys is { } f)
             {
                 _furys = null;
-                foreach (var c in f) EventDispatcher.DispatchEvent("data.show.fury.change", [c]);
+                foreach (var c in f) EventDispatcher.DispatchEvent(DataEventType.SHOW_FURY_CHANGE, [c]);
             }
             _ended = true;
         }
@@ -141,6 +141,7 @@ namespace tq.game.skill
             _npcDeath = null;
             _npcBackoff = null;
             _furys = null;
+            GC.SuppressFinalize(this);
         }
 
         /// <summary>The attacker and the defender by the attack kind.</summary>
@@ -373,6 +374,7 @@ namespace tq.game.skill
             base.Dispose();
             RemoveFlyNode();
             _destList = null;
+            GC.SuppressFinalize(this);
         }
 
         public override void onEnd()
@@ -404,10 +406,10 @@ namespace tq.game.skill
 
         private void CollectEnd()
         {
-            EventDispatcher.DispatchEvent("collect_close", null);
+            EventDispatcher.DispatchEvent(UIEventType.COLLECT_CLOSE, null);
             if (_attack is not null)
             {
-                EventDispatcher.DispatchEvent("collect_skill_end", [_attack.wdMagicType]);
+                EventDispatcher.DispatchEvent(UIEventType.COLLECT_SKILL_END, [_attack.wdMagicType]);
                 if (scene?.getPlayer(_attack.dwUserTempID) is ISkillStageRole p) p.ResetCollectState(false);
             }
         }

@@ -70,7 +70,7 @@ public sealed class BootHooks
     public Action BeforeStartGame = () => { };
 
     /// <summary>Loads and instantiates the version-check screen; null when it is missing.</summary>
-    public Func<Engine, SceneObject?> LoadVersionCheck = UpdateScreenStandIn.Create;
+    public Func<Engine, SceneObject?> LoadVersionCheck = static engine => ResUpdateUI.Create(engine);
 
     /// <summary>Starts both bundle loaders; each finished manifest raises "assetloader.load.manifest.ready".</summary>
     public Action<SceneObject> StartAssetLoaders = StartBundleLoaders;
@@ -102,12 +102,7 @@ public sealed class BootHooks
         "tq.ui.UILayer");
 
     /// <summary>The connection service instance the root keeps (created on first use by its owner).</summary>
-    public Func<IDisposable?> TakeServerHandler = () =>
-    {
-        // the processors and the repository's login parameters must be in place before the connection exists
-        tq.game.GameProcessors.Install();
-        return global::Common.ServerHandler.Instance;
-    };
+    public Func<IDisposable?> TakeServerHandler = static () => global::Common.ServerHandler.Instance;
 
     /// <summary>Adds the input controller and the idle monitor to the root's object.</summary>
     public Action<SceneObject> AddInput = _ => { };
@@ -149,7 +144,7 @@ public sealed class BootHooks
     public Func<int> GetDownloadCDN = DefaultDownloadCdn;
 
     /// <summary>Runs the hot-update check of a chosen zone; it answers with "resupdate.result" [5, ...].</summary>
-    public Action CheckHot = () => EventDispatcher.DispatchEvent("require.resupdate", new object?[] { 5 });
+    public Action CheckHot = () => EventDispatcher.DispatchEvent(ResEventType.REQUIRE_RESUPDATE, new object?[] { 5 });
 
     /// <summary>The bundles of the "UIPreload" rows, and their synchronous preload.</summary>
     public Func<IEnumerable<string>> UIPreloadRows = DefaultUIPreloadRows;
@@ -171,20 +166,6 @@ public sealed class BootHooks
         "tq.game.MonsterController", "tq.game.ai.AttackHelper", "tq.scene.story.StoryController", "AudioManager.Start");
 
     public BootHooks() => SetLoginDefaults = DefaultSetLoginDefaults;
-
-    /// <summary>What the connection asks of start-up: translations, the URL fetch on the root, the platform and zone ids.</summary>
-    public void InstallNetHooks()
-    {
-        ClientRuntime.Current.Net.Translate = ui.view.InitConfig.GetVersonTranslate;
-        ClientRuntime.Current.Net.StartGetAllUrl = () =>
-        {
-            if (!ProjectRoot.Instance.IsAlive()) return false;
-            ProjectRoot.Instance!.StartGetAllUrlFun();
-            return true;
-        };
-        ClientRuntime.Current.Net.AppPtid = () => ChannelConstant.appPtid;
-        ClientRuntime.Current.Net.SelectedZoneId = () => LoginMgr.Instance.GetNowSelectSer().zid.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
 
     /// <summary>The login defaults go to the connection's login parameters while it uses its own record.</summary>
     private void DefaultSetLoginDefaults(LoginDefaults d)

@@ -15,7 +15,7 @@ public static class ChannelConstant
         set => _appPtid = value;
     }
 
-    public static int subChannel = 0;
+    public static int subChannel;
     public static string extraChannel = "";
     public static string productName = "";
     public static string pfChannel = "-1";

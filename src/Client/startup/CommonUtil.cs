@@ -65,11 +65,12 @@ public static class CommonUtil
     {
         if (string.IsNullOrEmpty(encryptKey)) return str;
         var data = Convert.FromBase64String(str.Replace('_', '/'));
+        // a cipher object per call: one shared object is not safe across the download threads that read paths
 #pragma warning disable CA5351 // the stored paths' format fixes the cipher
-        using var des = DES.Create();
+        using var descsp = DES.Create();
 #pragma warning restore CA5351
-        des.Key = key;
-        return Encoding.UTF8.GetString(des.DecryptCbc(data, vk, PaddingMode.PKCS7));
+        descsp.Key = key;
+        return Encoding.UTF8.GetString(descsp.DecryptCbc(data, vk, PaddingMode.PKCS7));
     }
 
     public static string Encrypt(string str) => str;
@@ -83,6 +84,17 @@ public static class CommonUtil
 
     [StaticReset("tq.util.CommonUtil.ClearData")]
     public static void ClearData() => localEncryptDict = null;
+
+    /// <summary>A new boot takes its local encryption key again.</summary>
+    [StaticReset("tq.util.CommonUtil.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        lock (lockObj)
+        {
+            encryptKey = "";
+            key = Array.Empty<byte>();
+        }
+    }
 
     public static string GetAppVersionName() => LoggerHelper.appver;
 

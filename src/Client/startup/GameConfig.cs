@@ -45,7 +45,7 @@ public static class GameConfig
         set => _dataBaseUrl = value;
     }
 
-    public static bool hasWantToZone = false;
+    public static bool hasWantToZone;
     public static string? srvListUrl;
     public static string? upbyteUrl, downbyteUrl, dbBaseUrl;
     public static string? baseUrl;
@@ -63,13 +63,13 @@ public static class GameConfig
     public static string? testAppCdnUrl;
     public static string? cdnUrl;
     public static List<string>? cdn2List;
-    public static int cdnNum = 0;
-    public static int serverCdnNum = 0;
+    public static int cdnNum;
+    public static int serverCdnNum;
     internal static string curCdnUrl = "";
     internal static string curCdnUrlRoot = "";
-    internal static int curCdn2Index = 0;
-    public static int resVersion = 0;
-    public static bool LuaEncode = false;
+    internal static int curCdn2Index;
+    public static int resVersion;
+    public static bool LuaEncode;
     public static string appVer = "";
     public static string resVer = "";
     public static string uiVer = "";

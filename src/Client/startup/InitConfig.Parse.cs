@@ -7,6 +7,7 @@ public sealed partial class InitConfig
 {
     private delegate void KeyRule(string value, int line);
 
+    [ProcessWide("the parser's rules: code, filled once and never changed")]
     private static readonly Dictionary<string, KeyRule> keyRules = new(StringComparer.Ordinal)
     {
         ["noUpdate"] = (v, _) => AppConfig.noUpdate = IsTrue(v),
@@ -35,7 +36,7 @@ public sealed partial class InitConfig
         ["LanguageType"] = (v, line) => { if (v.Length > 0 && Int(v, "LanguageType", line) is { } n) LanguageType = n; },
         ["isMainGame"] = (v, _) => { if (v.Length > 0) AppConfig.isMainGame = v == "1"; },
         ["isTraditionalTW"] = (v, _) => { if (v.Length > 0) AppConfig.isTraditionalTW = v == "1"; },
-        ["updateByServer"] = (v, _) => { if (v.ToLowerInvariant() == "false") AppConfig.updateByServer = false; },
+        ["updateByServer"] = (v, _) => { if (string.Equals(v, "false", StringComparison.OrdinalIgnoreCase)) AppConfig.updateByServer = false; },
     };
 
     /// <summary>The keys the configuration file knows.</summary>

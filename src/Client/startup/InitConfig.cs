@@ -16,30 +16,30 @@ public sealed partial class InitConfig : Behaviour
     public const string VER_FILE = "/config/Ver.txt";
 
     private static InitConfig? _instance;
-    public static bool _showDie = false;
+    public static bool _showDie;
     public static string resBaseUrl = "";
     public static string dataBaseUrl = "";
 
-    public bool noUpdate = false;
-    public bool useLocalUrl = false;
+    public bool noUpdate;
+    public bool useLocalUrl;
     public bool useLocalIP = true;
     public bool useInsideData = true;
-    public bool useOutsideResource = false;
-    public bool useOutsideData = false;
-    public bool useOutsideLua = false;
-    public bool useOutsideUI = false;
-    public bool useInsideUI = false;
-    public bool ShowLogOnUI = false;
-    public bool ShowFPS = false;
-    public bool noDebug = false;
-    public bool useSdk = false;
+    public bool useOutsideResource;
+    public bool useOutsideData;
+    public bool useOutsideLua;
+    public bool useOutsideUI;
+    public bool useInsideUI;
+    public bool ShowLogOnUI;
+    public bool ShowFPS;
+    public bool noDebug;
+    public bool useSdk;
     public bool writeLogTxt = true;
     public bool isMainGame = true;
-    public bool showDie = false;
-    public bool UseLocalLua = false;
+    public bool showDie;
+    public bool UseLocalLua;
     public float timeScale = 1;
-    public int testPtId = 0;
-    public bool noServiceState = false;
+    public int testPtId;
+    public bool noServiceState;
     public string encryptKey = "";
     public string verStr = "1.0.1";
     public bool updateByServer = true;
@@ -98,6 +98,9 @@ public sealed partial class InitConfig : Behaviour
     public void CheckConfig()
     {
         ReadConfigOutside();
+        // the log file takes lines only once the configuration says it may (a channel build without the log
+        // switch writes none): the run's first line of it, stamped with the time, names the program's version
+        LoggerHelper.Info("Realm " + Loader.GetAppVersionName() + " started, data " + FileUtilNew.GetPersisitPath(), false);
         LoadLocalVer();
     }
 
@@ -213,5 +216,7 @@ public sealed partial class InitConfig : Behaviour
         _instance = null;
         LanguageType = 1;
         versonTranslateDict.Clear();
+        _showDie = false;
+        resBaseUrl = dataBaseUrl = "";
     }
 }

@@ -12,13 +12,15 @@ public sealed partial class Loader
 
     private bool endDone;
 
-    private void OnRestart(object?[]? args)
+    private void OnRestart(object?[]? args) => StartRoutine(DoRestart());
+
+    /// <summary>The restart: its first step (the teardown and the empty scene's load) runs inside the event's dispatch.</summary>
+    private IEnumerator DoRestart()
     {
         LoggerHelper.Info("restart.game");
         Clean();
         AddListeners();
-        var op = Engine.LoadSceneAsync(RestartScene);
-        StartRoutine(AfterScene(op, restoreBrightness: true));
+        return AfterScene(Engine.LoadSceneAsync(RestartScene), restoreBrightness: true);
     }
 
     private void OnRepairRestart(object?[]? args)
@@ -34,14 +36,19 @@ public sealed partial class Loader
             CommonUtil.ApplicationQuit();
             return;
         }
+        StartRoutine(DoRepairRestart());
+    }
+
+    /// <summary>The repair restart: the teardown, the version table and the downloaded content dropped, then the empty scene.</summary>
+    private IEnumerator DoRepairRestart()
+    {
         LoggerHelper.Info("repair restart");
         Clean();
         Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
         Guard.Step("wipe", () => WipeDownloadedContent(FileUtilNew.GetPersisitPath()));
         Guard.Step("InitConfig.ResetAllConfig", () => ui.view.InitConfig.Instance?.ResetAllConfig());
         AddListeners();
-        var op = Engine.LoadSceneAsync(RestartScene);
-        StartRoutine(AfterScene(op, restoreBrightness: false));
+        return AfterScene(Engine.LoadSceneAsync(RestartScene), restoreBrightness: false);
     }
 
     private IEnumerator AfterScene(Realm.Engine.Scenes.SceneLoadOperation? op, bool restoreBrightness)
@@ -107,7 +114,7 @@ public sealed partial class Loader
     {
         if (endDone) return;
         endDone = true;
-        Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent("ConfigAsset.Close", null));
+        Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent(StartupEventType.CONFIG_ASSET_CLOSE, null));
         Guard.Step("tq.res.VerMgr.SavePending", tq.res.VerMgr.SavePending);
         Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);
         Guard.Step("tq.DBManager.Dispose", tq.DBManager.Dispose);

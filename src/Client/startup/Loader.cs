@@ -57,7 +57,6 @@ public sealed partial class Loader : Behaviour
 
     public void StartLoader()
     {
-        Guard.Step("net hooks", ClientRuntime.Current.Boot.InstallNetHooks);
         AddListeners();
         ChannelConstant.sourcePlatform = Platform.Current.SourcePlatform;
         Engine.KeepAcrossLoads(SceneObject);
@@ -78,24 +77,24 @@ public sealed partial class Loader : Behaviour
 
     private void AddListeners()
     {
-        initReadyListenId = EventDispatcher.AddEventListener("s.init.ready", OnSDKInitReady);
-        gameGCListenId = EventDispatcher.AddEventListener("game_gc", OnGameGC);
-        restartListenId = EventDispatcher.AddEventListener("restart.game", OnRestart);
-        showSysInfoListenId = EventDispatcher.AddEventListener("SYSTEM_INFO", OnShowSysInfo);
-        changeCharacterListenId = EventDispatcher.AddEventListener("server.change.character", OnChangeCharacter);
-        repairRestartListenId = EventDispatcher.AddEventListener("REPAIR_RESTART_GAME", OnRepairRestart);
-        CS_CLOSE_GAME_APP_ID = EventDispatcher.AddEventListener("CS_CLOSE_GAME_APP", OnCloseApp);
+        initReadyListenId = EventDispatcher.AddEventListener(SDKEventType.INIT_READY, OnSDKInitReady);
+        gameGCListenId = EventDispatcher.AddEventListener(UIEventType.GAME_GC, OnGameGC);
+        restartListenId = EventDispatcher.AddEventListener(UIEventType.RESTART_GAME, OnRestart);
+        showSysInfoListenId = EventDispatcher.AddEventListener(UIEventType.SYSTEM_INFO, OnShowSysInfo);
+        changeCharacterListenId = EventDispatcher.AddEventListener(global::Common.ServerHandler.CHANGE_CHARACTER, OnChangeCharacter);
+        repairRestartListenId = EventDispatcher.AddEventListener(UIEventType.REPAIR_RESTART_GAME, OnRepairRestart);
+        CS_CLOSE_GAME_APP_ID = EventDispatcher.AddEventListener(ResEventType.CS_CLOSE_GAME_APP, OnCloseApp);
     }
 
     public void RemoveEventListener()
     {
-        Remove("s.init.ready", ref initReadyListenId);
-        Remove("game_gc", ref gameGCListenId);
-        Remove("restart.game", ref restartListenId);
-        Remove("SYSTEM_INFO", ref showSysInfoListenId);
-        Remove("server.change.character", ref changeCharacterListenId);
-        Remove("REPAIR_RESTART_GAME", ref repairRestartListenId);
-        Remove("CS_CLOSE_GAME_APP", ref CS_CLOSE_GAME_APP_ID);
+        Remove(SDKEventType.INIT_READY, ref initReadyListenId);
+        Remove(UIEventType.GAME_GC, ref gameGCListenId);
+        Remove(UIEventType.RESTART_GAME, ref restartListenId);
+        Remove(UIEventType.SYSTEM_INFO, ref showSysInfoListenId);
+        Remove(global::Common.ServerHandler.CHANGE_CHARACTER, ref changeCharacterListenId);
+        Remove(UIEventType.REPAIR_RESTART_GAME, ref repairRestartListenId);
+        Remove(ResEventType.CS_CLOSE_GAME_APP, ref CS_CLOSE_GAME_APP_ID);
     }
 
     private static void Remove(string type, ref double id)

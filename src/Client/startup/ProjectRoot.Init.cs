@@ -19,8 +19,8 @@ public sealed partial class ProjectRoot
     {
         foreach (var name in new[] { "ListView", "ShadowLight" })
             if (Engine.Find(name) is { } o) Engine.KeepAcrossLoads(o);
-        EventDispatcher.DispatchEventMainThread("s.new.ext.data", InitNew);
-        EventDispatcher.DispatchEventMainThread("s.rv.ext.data", InitRv);
+        EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_NEW_EXT_DATA, InitNew);
+        EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RV_EXT_DATA, InitRv);
         StartRoutine(Init());
     }
 
@@ -63,8 +63,8 @@ public sealed partial class ProjectRoot
         InitTimer();
         Guard.Step("InitCMD", () => ClientRuntime.Current.Boot.InitCMD(SceneObject));
         Guard.Step("word filter", LoadWordFilter);
-        EventDispatcher.DispatchEventMainThread("s.new.ext.data", InitResultNew);
-        EventDispatcher.DispatchEventMainThread("s.rv.ext.data", InitResultRv);
+        EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_NEW_EXT_DATA, InitResultNew);
+        EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RV_EXT_DATA, InitResultRv);
     }
 
     private void CreateSceneObjs()
@@ -105,10 +105,10 @@ public sealed partial class ProjectRoot
         });
     }
 
-    private void InitSilentDownload()
+    private static void InitSilentDownload()
     {
         if (!Guard.Step("tq.res.SilentDownloadMgr.Init", ClientRuntime.Current.Boot.StartSilentDownload)) return;
-        EventDispatcher.DispatchEvent("res.check.silent.download", null);
+        EventDispatcher.DispatchEvent(ResEventType.CHECK_SILENT_DOWNLOAD, null);
     }
 
     private void LoadWordFilter()
@@ -175,7 +175,7 @@ public sealed partial class ProjectRoot
             scripts.DoFile("service/UIController");
             scripts.CallFunction("UIController.Init", ClientRuntime.Current.Boot.UILayerInstance());
         });
-        EventDispatcher.DispatchEvent("SET_LANGUAGE_TYPE", new object?[] { ui.view.InitConfig.LanguageType });
+        EventDispatcher.DispatchEvent(DataEventType.SET_LANGUAGE_TYPE, new object?[] { ui.view.InitConfig.LanguageType });
     }
 
     /// <summary>
@@ -186,7 +186,7 @@ public sealed partial class ProjectRoot
     {
         Fail("the start script did not run");
         UpdateScreen?.ShowMessageBox(ui.view.InitConfig.GetVersonTranslate("游戏启动失败，请修复客户端"),
-            () => EventDispatcher.DispatchEvent("REPAIR_RESTART_GAME", null), CommonUtil.ApplicationQuit);
+            () => EventDispatcher.DispatchEvent(UIEventType.REPAIR_RESTART_GAME, null), CommonUtil.ApplicationQuit);
     }
 
     public void startLogin()
@@ -195,17 +195,17 @@ public sealed partial class ProjectRoot
         if (BootError != null) return;
         if (updateUI.IsAlive())
         {
-            showLoginEndHandler = EventDispatcher.AddEventListener("uilayer.show.login.end", OnShowLoginEnd);
-            Unlisten("UPDATEUI_SHOW_TIPS", ref updateUITipsListenId);
+            showLoginEndHandler = EventDispatcher.AddEventListener(UIEventType.SHOW_LOGIN_END, OnShowLoginEnd);
+            Unlisten(UIEventType.UPDATEUI_SHOW_TIPS, ref updateUITipsListenId);
         }
-        EventDispatcher.DispatchEvent("uilayer.show.login", null);
+        EventDispatcher.DispatchEvent(tq.ui.UILayerEvent.SHOW_LOGIN, null);
         Guard.Step("InitShaders", () => ClientRuntime.Current.Boot.InitShaders(ShaderBundles.Ui, ShaderBundles.Scene));
         GC.Collect();
     }
 
     private void OnShowLoginEnd(object?[]? args)
     {
-        if (showLoginEndHandler > 0) EventDispatcher.RemoveEventListener("uilayer.show.login.end", showLoginEndHandler);
+        if (showLoginEndHandler > 0) EventDispatcher.RemoveEventListener(UIEventType.SHOW_LOGIN_END, showLoginEndHandler);
         showLoginEndHandler = 0;
         HideUpdateUI();
     }

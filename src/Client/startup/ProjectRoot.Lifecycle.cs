@@ -13,7 +13,7 @@ public sealed partial class ProjectRoot
     private static double Now() => (ClientRuntime.Current.Core.UtcNow() - DateTime.UnixEpoch).TotalMilliseconds;
 
     protected override void OnApplicationPause(bool paused)
-        => EventDispatcher.DispatchEvent("FOCUS_APP", new object?[] { paused });
+        => EventDispatcher.DispatchEvent(UIEventType.FOCUS_APP, new object?[] { paused });
 
     protected override void OnApplicationFocus(bool focused)
     {
@@ -21,18 +21,18 @@ public sealed partial class ProjectRoot
         if (!focused)
         {
             Guard.Step("SetScreenBrightness", () => Platform.Current.SetScreenBrightness(AppConfig.initBrightness));
-            EventDispatcher.DispatchEvent("idlemonitor.notify", new object?[] { false });
+            EventDispatcher.DispatchEvent(IdleMonitor.NOTIFY_IDLE, new object?[] { false });
             m_leaveTime = Now();
             return;
         }
         Guard.Step("GetScreenBrightness", () => AppConfig.initBrightness = Platform.Current.GetScreenBrightness());
-        EventDispatcher.DispatchEvent("idlemonitor.notify", new object?[] { false });
+        EventDispatcher.DispatchEvent(IdleMonitor.NOTIFY_IDLE, new object?[] { false });
         if (m_leaveTime == 0) return;
         var away = Now() - m_leaveTime;
         m_leaveTime = 0;
         if (away <= LongAbsenceMs)
         {
-            EventDispatcher.DispatchEventMainThread("CHECK_NOTCH", null);
+            EventDispatcher.DispatchEventMainThread(UIEventType.CHECK_NOTCH, null);
             return;
         }
         var life = ClientRuntime.Current.Boot.GetGameLife();
@@ -47,48 +47,48 @@ public sealed partial class ProjectRoot
 
     private static void Reconnect()
     {
-        EventDispatcher.DispatchEvent("server.reconnect", null);
-        EventDispatcher.DispatchEventMainThread("CHECK_NOTCH", null);
+        EventDispatcher.DispatchEvent(global::Common.ServerHandler.DO_RECONNECT, null);
+        EventDispatcher.DispatchEventMainThread(UIEventType.CHECK_NOTCH, null);
     }
 
     /// <summary>The content check after a long absence.</summary>
     public void StartCheckHot()
     {
-        Listen(UpdateScreenStandIn.StepResult, ref checkHotListenId, OnCheckHotResult);
-        EventDispatcher.DispatchEvent(UpdateScreenStandIn.RequireStep, new object?[] { 5 });
+        Listen(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotListenId, OnCheckHotResult);
+        EventDispatcher.DispatchEvent(tq.res.ResUpdateMgr.REQUIRE_RESUPDATE, new object?[] { 5 });
     }
 
     private void OnCheckHotResult(object?[]? args)
     {
-        Unlisten(UpdateScreenStandIn.StepResult, ref checkHotListenId);
+        Unlisten(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotListenId);
         if (args is not { Length: >= 2 } || args[0] is not int step || step != 5) return;
         if (args[1] is true)
         {
             if (args.Length > 3 && args[3] is true)
             {
                 if (AppConfig.updateByServer) Guard.Step("tq.res.SilentDownloadMgr.Dispose", tq.res.SilentDownloadMgr.Dispose);
-                EventDispatcher.DispatchEvent("server.reconnect", null);
+                EventDispatcher.DispatchEvent(global::Common.ServerHandler.DO_RECONNECT, null);
             }
             return;
         }
         var msg = ui.view.InitConfig.GetVersonTranslate("检查热更新失败：") + (args.Length > 2 ? args[2]?.ToString() : "");
         LoggerHelper.Error(msg, false);
-        Listen("CALL_CS_ALERT_RESULT", ref checkHotAlertListenId, OnCheckHotAlert);
-        EventDispatcher.DispatchEvent("CS_SHOW_ALERT_ONE", new object?[] { CHECK_HOT_ALERT, ui.view.InitConfig.GetVersonTranslate("重试"), msg });
+        Listen(UIEventType.CALL_CS_ALERT_RESULT, ref checkHotAlertListenId, OnCheckHotAlert);
+        EventDispatcher.DispatchEvent(UIEventType.CS_SHOW_ALERT_ONE, new object?[] { CHECK_HOT_ALERT, ui.view.InitConfig.GetVersonTranslate("重试"), msg });
     }
 
     private void OnCheckHotAlert(object?[]? args)
     {
         if (args is not { Length: > 0 } || args[0]?.ToString() != CHECK_HOT_ALERT) return;
-        Unlisten("CALL_CS_ALERT_RESULT", ref checkHotAlertListenId);
+        Unlisten(UIEventType.CALL_CS_ALERT_RESULT, ref checkHotAlertListenId);
         StartCheckHot();
     }
 
     /// <summary>The application quits: scripts' data access closed, log lines written out, databases and sockets closed.</summary>
     protected override void OnApplicationQuit()
     {
-        Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent("ConfigAsset.Close", null));
-        Guard.Step("scene.close.socket", () => EventDispatcher.DispatchEvent("scene.close.socket", null));
+        Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent(StartupEventType.CONFIG_ASSET_CLOSE, null));
+        Guard.Step("scene.close.socket", () => EventDispatcher.DispatchEvent(SceneEventType.TP_CLOSE_SOCKET, null));
         Guard.Step("tq.DBManager.Dispose", tq.DBManager.Dispose);
         Guard.Step("LoggerHelper.Release", LoggerHelper.Release);
     }

@@ -37,7 +37,7 @@ public sealed partial class ProjectRoot
             comp.bg1 = "texture/loadingUI/beijing1.jpg";
             comp.OnReady = needUpdate ? OnVerReady : OnSDKAndUrlReady;
         }
-        Listen("UPDATEUI_SHOW_TIPS", ref updateUITipsListenId, OnUpdateTips);
+        Listen(UIEventType.UPDATEUI_SHOW_TIPS, ref updateUITipsListenId, OnUpdateTips);
         Guard.Step("HideSplashScreen", Platform.Current.HideSplashScreen);
         if (needUpdate && AppConfig.updateByServer) UpdateUIStartCheck();
     }
@@ -87,8 +87,8 @@ public sealed partial class ProjectRoot
             a[^1] = last;
             b[^1] = last;
         }
-        EventDispatcher.DispatchEventMainThread("s.new.ext.data", a);
-        EventDispatcher.DispatchEventMainThread("s.rv.ext.data", b);
+        EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_NEW_EXT_DATA, a);
+        EventDispatcher.DispatchEventMainThread(SDKEventType.SDK_EVENT_RV_EXT_DATA, b);
     }
 
     private void OnGetAllUrl(object?[]? args)
@@ -129,7 +129,7 @@ public sealed partial class ProjectRoot
         if (AppConfig.updateByServer)
         {
             HideUpdateUI();
-            EventDispatcher.DispatchEventMainThread("restart.game", null);
+            EventDispatcher.DispatchEventMainThread(UIEventType.RESTART_GAME, null);
             return;
         }
         OnSDKAndUrlReady();
@@ -144,7 +144,7 @@ public sealed partial class ProjectRoot
         if (!p.HasKey("cur_screen_count")) p.SetInt("cur_screen_count", 10);
         if (!p.HasKey("showpet")) p.SetInt("showpet", 1);
         p.Save();
-        Listen("assetloader.load.manifest.ready", ref loadManifestListenId, OnManifestReady);
+        Listen(tq.res.AssetLoader2.LOAD_MANIFEST_READY, ref loadManifestListenId, OnManifestReady);
         Guard.Step("tq.res.AssetLoader2.Initialize", () => ClientRuntime.Current.Boot.StartAssetLoaders(SceneObject));
         StartInit();
     }

@@ -17,17 +17,17 @@ public sealed partial class ProjectRoot
             StartRoutine(InitCheckHot());
             return;
         }
-        Listen(UpdateScreenStandIn.StepResult, ref checkHotResultListenId, OnZoneCheckResult);
+        Listen(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotResultListenId, OnZoneCheckResult);
         Guard.Step("tq.res.ResUpdateMgr.CheckHot", ClientRuntime.Current.Boot.CheckHot);
     }
 
     private void OnZoneCheckResult(object?[]? args)
     {
         if (args is not { Length: >= 2 } || args[0] is not int step || step != 5) return;
-        Unlisten(UpdateScreenStandIn.StepResult, ref checkHotResultListenId);
+        Unlisten(tq.res.ResUpdateMgr.RESUPDATE_RESULT, ref checkHotResultListenId);
         if (args[1] is not true)
         {
-            EventDispatcher.DispatchEvent("CS_UPDATE_FAIL", null);
+            EventDispatcher.DispatchEvent(UIEventType.CS_UPDATE_FAIL, null);
             return;
         }
         if (args.Length > 3 && args[3] is true) ShowVersionCheck(true);
@@ -79,7 +79,7 @@ public sealed partial class ProjectRoot
         startLogin();
     }
 
-    private void StartEnterGame()
+    private static void StartEnterGame()
     {
         Guard.Step("SetSelectZoneId", SetSelectZoneId);
         Guard.Step("SetZoneIsShield", SetZoneIsShield);
@@ -157,7 +157,7 @@ public sealed partial class ProjectRoot
             }
         });
         if (!AppConfig.useInsideUI) Guard.Step("tq.res.AssetLoader2.PreLoadUI", () => ClientRuntime.Current.Boot.PreLoadUI(list));
-        EventDispatcher.DispatchEvent("ui.preload.complete", null);
+        EventDispatcher.DispatchEvent(UIEventType.UI_PRELOAD_COMPLETE, null);
     }
 
     /// <summary>Every field back to its first value, as at a process start.</summary>
@@ -165,5 +165,7 @@ public sealed partial class ProjectRoot
     internal static void ResetStatics()
     {
         preloadHandler = default;
+        // a boot's root is made on its own engine; one left from another boot is gone with it
+        Instance = null;
     }
 }

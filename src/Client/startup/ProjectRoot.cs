@@ -52,8 +52,8 @@ public sealed partial class ProjectRoot : Behaviour
         BootTrace.End("ProjectRoot.LoadParam", loading);
         if (!loaded) return;
         if (ChannelConstant.sourcePlatform != "other") Guard.Step("BI", () => ReportUtil.onReportBiStartCounter("cg", "start"));
-        Listen("require.root.check.ver", ref checkVersionListenId, OnCheckVer);
-        Listen("QUIT_APP", ref quitAppIndex, _ => CommonUtil.ApplicationQuit());
+        Listen(ResEventType.REQUIRE_ROOT_CHECK_VER, ref checkVersionListenId, OnCheckVer);
+        Listen(UIEventType.QUIT_APP, ref quitAppIndex, _ => CommonUtil.ApplicationQuit());
         ShowVersionCheck(!AppConfig.updateByServer);
         if (BootError != null) return;
         StartRoutine(checkConditionToGetAllUrl());
@@ -86,25 +86,33 @@ public sealed partial class ProjectRoot : Behaviour
         BootError = reason;
         LoggerHelper.Error("boot stopped: " + reason, false);
         Engine.Log.Error("boot stopped: " + reason);
-        EventDispatcher.DispatchEvent("boot.failed", new object?[] { reason });
+        EventDispatcher.DispatchEvent(StartupEventType.BOOT_FAILED, new object?[] { reason });
     }
 
     protected override void Update()
     {
         Guard.Step("WWWMgr.OnUpdate", ClientRuntime.Current.Boot.OnWebUpdate);
         Guard.Step("StoryController.UpdateHandler", ClientRuntime.Current.Boot.StoryUpdate);
-        if (Engine.Input.GetKeyDown(Key.Escape)) OnBackKey();
+        // Esc in a text field gives up the typing there, not the screen; the field may have let go of the focus
+        // already this frame, so a field focused in the frame before counts too
+        var typing = Realm.Engine.UI.EventSystem.Current(Engine)?.Selected?.GetComponent<Realm.Engine.UI.InputField>() is { IsFocused: true };
+        if (Engine.Input.GetKeyDown(Key.Escape) && !typing && !typedLastFrame) OnBackKey();
+        typedLastFrame = typing;
     }
 
-    private void OnBackKey()
+    private bool typedLastFrame;
+
+    private static void OnBackKey()
     {
-        if (ui.view.InitConfig.LanguageType != 1)
+        // off the phone the back key is the keyboard's Esc, and players expect it to close the top panel or ask
+        // whether to quit: the scripts' part, as in the other language types
+        if (ui.view.InitConfig.LanguageType != 1 || Platform.Current.SourcePlatform != "andriod")
         {
-            EventDispatcher.DispatchEvent("ON_PHONE_KEY_PRESS", new object?[] { "esc" });
+            EventDispatcher.DispatchEvent(UIEventType.ON_PHONE_KEY_PRESS, new object?[] { "esc" });
             return;
         }
         if (Platform.Current.SourcePlatform != "andriod") return;
-        if (AppConfig.useSDK) EventDispatcher.DispatchEvent("s.exit", null);
+        if (AppConfig.useSDK) EventDispatcher.DispatchEvent(SDKEventType.SDK_EVENT_EXIT, null);
         else CommonUtil.ApplicationQuit();
     }
 

@@ -33,7 +33,7 @@ public static class ReportUtil
     {
         var record = BuildRecord(optionStr, state);
         LoggerHelper.reportData(record);
-        EventDispatcher.DispatchEvent("re_myevent", new object?[] { optionStr + "_" + state, record });
+        EventDispatcher.DispatchEvent(ReYun.MYEVENT, new object?[] { optionStr + "_" + state, record });
     }
 
 }

@@ -6,7 +6,7 @@ public sealed class ShowMapPath : Singleton<ShowMapPath>
 {
     public const string CREATE_PATH = "map.create.path";
 
-    public bool isOpen = false;
+    public bool isOpen;
 
     /// <summary>The steps of the path being shown (the walking service's step records, passed on unchanged).</summary>
     public readonly List<object> path = new();

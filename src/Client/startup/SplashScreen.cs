@@ -22,7 +22,7 @@ public sealed class SplashScreen : Behaviour, IOverlayProducer
     public float FadeSpeed = 0.8f;
     public SplashType Type = SplashType.LoadLevelThenFadeOut;
     public FadeStatus mStatus = FadeStatus.FadeIn;
-    public float mAlpha = 0;
+    public float mAlpha;
     public (float x, float y, float w, float h) mSplashLogoPos;
     public Realm.Engine.Scenes.SceneLoadOperation? async;
 

@@ -145,70 +145,56 @@ namespace Reelcut
 
     // ---- light ----
 
-    public sealed class SetLightColour : ReelActorEvent, Helpers.IRevertable
+    /// <summary>A light's value set when the event fires and put back when it is reversed.</summary>
+    public abstract class LightValueEvent<T>(string member, Func<Light, T> read, Action<Light, T> write) : ReelActorEvent, Helpers.IRevertable
     {
-        public Color Color = Color.White;
-        public Color previousColor;
         public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
         public Helpers.RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
         public Helpers.RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
+
+        /// <summary>The value the event sets, and where the light's own value is kept meanwhile.</summary>
+        private protected abstract T Value { get; }
+        private protected abstract ref T Previous { get; }
 
         private static Light? LightOf(SceneObject actor) => actor.GetComponent<Light>();
 
         public Helpers.RevertInfo[]? CacheState() =>
             (TimelineTrack as ActorItemTrack)?.Actor?.SceneObject is { } a && LightOf(a) is { } l
-                ? [new Helpers.RevertInfo(this, "color", l.Color, v => l.Color = v is Color c ? c : l.Color)]
+                ? [new Helpers.RevertInfo(this, member, read(l), v => write(l, v is T t ? t : read(l)))]
                 : null;
 
         public override void Initialize(SceneObject actor)
         {
-            if (LightOf(actor) is { } l) previousColor = l.Color;
+            if (LightOf(actor) is { } l) Previous = read(l);
         }
 
         public override void Trigger(SceneObject actor)
         {
             if (LightOf(actor) is not { } l) return;
-            previousColor = l.Color;
-            l.Color = Color;
+            Previous = read(l);
+            write(l, Value);
         }
 
         public override void Reverse(SceneObject actor)
         {
-            if (LightOf(actor) is { } l) l.Color = previousColor;
+            if (LightOf(actor) is { } l) write(l, Previous);
         }
     }
 
-    public sealed class SetIntensityLight : ReelActorEvent, Helpers.IRevertable
+    public sealed class SetLightColour() : LightValueEvent<Color>("color", static l => l.Color, static (l, v) => l.Color = v)
+    {
+        public Color Color = Color.White;
+        public Color previousColor;
+        private protected override Color Value => Color;
+        private protected override ref Color Previous => ref previousColor;
+    }
+
+    public sealed class SetIntensityLight() : LightValueEvent<float>("intensity", static l => l.Intensity, static (l, v) => l.Intensity = v)
     {
         public float Intensity;
         public float previousIntensity;
-        public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
-        public Helpers.RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
-        public Helpers.RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
-
-        private static Light? LightOf(SceneObject actor) => actor.GetComponent<Light>();
-
-        public Helpers.RevertInfo[]? CacheState() =>
-            (TimelineTrack as ActorItemTrack)?.Actor?.SceneObject is { } a && LightOf(a) is { } l
-                ? [new Helpers.RevertInfo(this, "intensity", l.Intensity, v => l.Intensity = v is float f ? f : l.Intensity)]
-                : null;
-
-        public override void Initialize(SceneObject actor)
-        {
-            if (LightOf(actor) is { } l) previousIntensity = l.Intensity;
-        }
-
-        public override void Trigger(SceneObject actor)
-        {
-            if (LightOf(actor) is not { } l) return;
-            previousIntensity = l.Intensity;
-            l.Intensity = Intensity;
-        }
-
-        public override void Reverse(SceneObject actor)
-        {
-            if (LightOf(actor) is { } l) l.Intensity = previousIntensity;
-        }
+        private protected override float Value => Intensity;
+        private protected override ref float Previous => ref previousIntensity;
     }
 
     // ---- physics and navigation: the engine has neither rigid bodies nor navigation agents, so these act on
@@ -460,7 +446,8 @@ namespace Reelcut
         public override void ReverseTrigger() => Engine.Time.TimeScale = previousScale;
     }
 
-    public sealed class EnableGameObjectGlobal : ReelGlobalEvent, Helpers.IRevertable
+    /// <summary>An object shown or hidden when the event fires and put back as it was when it is reversed.</summary>
+    public abstract class ActiveGlobalEvent(bool active) : ReelGlobalEvent, Helpers.IRevertable
     {
         public SceneObject? target;
         public bool previousState;
@@ -475,32 +462,15 @@ namespace Reelcut
         {
             if (target is null) return;
             previousState = target.ActiveInHierarchy;
-            target.SetActive(true);
+            target.SetActive(active);
         }
 
         public override void Reverse() => target?.SetActive(previousState);
     }
 
-    public sealed class DisableGameObjectGlobal : ReelGlobalEvent, Helpers.IRevertable
-    {
-        public SceneObject? target;
-        public bool previousState;
-        public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
-        public Helpers.RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
-        public Helpers.RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
+    public sealed class EnableGameObjectGlobal() : ActiveGlobalEvent(true);
 
-        public Helpers.RevertInfo[]? CacheState() =>
-            target is { } t ? [new Helpers.RevertInfo(this, "SetActive", t.ActiveInHierarchy, v => t.SetActive(v is true))] : null;
-
-        public override void Trigger()
-        {
-            if (target is null) return;
-            previousState = target.ActiveInHierarchy;
-            target.SetActive(false);
-        }
-
-        public override void Reverse() => target?.SetActive(previousState);
-    }
+    public sealed class DisableGameObjectGlobal() : ActiveGlobalEvent(false);
 
     public sealed class DebugLogWarningEvent : ReelGlobalEvent
     {

@@ -314,7 +314,7 @@ namespace Reelcut
             if (Find(actor) is not { } animator) return;
             animator.SetTrigger(Name);
             if (EffectName.Length > 0)
-                EventDispatcher.DispatchEvent("STORY_PLAY_ANIMATOR_EFFECT", new object?[] { EffectName, Name, actor });
+                EventDispatcher.DispatchEvent(StoryEventType.STORY_PLAY_ANIMATOR_EFFECT, new object?[] { EffectName, Name, actor });
         }
     }
 

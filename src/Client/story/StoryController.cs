@@ -45,11 +45,11 @@ namespace tq.scene.story
             Listen(START_STORY, OnStartStory);
             Listen(STORY_PRELOAD, OnPreload);
             Listen(STORY_SKIP, _ => Skip());
-            Listen("STORY_PLAY_EFFECT", OnPlayEffect);
-            Listen("STORY_STOP_EFFECT", a => { if (a is { Length: > 0 } && a[0] is string n) EffectObject(n)?.SetActive(false); });
-            Listen("STORY_PLAY_ANIMATOR_EFFECT", OnAnimatorEffect);
-            Listen("SET_PARENT_TO_MYMODEL", OnSetParentToMyModel);
-            Listen("HIDE_MODEL_NODE", OnHideModelNode);
+            Listen(StoryEventType.STORY_PLAY_EFFECT, OnPlayEffect);
+            Listen(StoryEventType.STORY_STOP_EFFECT, a => { if (a is { Length: > 0 } && a[0] is string n) EffectObject(n)?.SetActive(false); });
+            Listen(StoryEventType.STORY_PLAY_ANIMATOR_EFFECT, OnAnimatorEffect);
+            Listen(StoryEventType.SET_PARENT_TO_MYMODEL, OnSetParentToMyModel);
+            Listen(StoryEventType.HIDE_MODEL_NODE, OnHideModelNode);
         }
 
         public static StoryController Instance => _instance ??= new StoryController();

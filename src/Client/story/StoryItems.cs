@@ -55,12 +55,12 @@ namespace Reelcut
                 EffectName = EffectName, LocalPosition = LocalPosition, LocalScale = LocalScale, LocalEnagle = LocalEnagle,
                 EffectType = EffectType, UILayout = LayoutType,
             };
-            EventDispatcher.DispatchEvent("STORY_PLAY_EFFECT", new object?[] { vo });
+            EventDispatcher.DispatchEvent(StoryEventType.STORY_PLAY_EFFECT, new object?[] { vo });
         }
 
         public override void End(SceneObject actor)
         {
-            if (EffectName.Length > 0) EventDispatcher.DispatchEvent("STORY_STOP_EFFECT", new object?[] { EffectName });
+            if (EffectName.Length > 0) EventDispatcher.DispatchEvent(StoryEventType.STORY_STOP_EFFECT, new object?[] { EffectName });
         }
     }
 
@@ -70,7 +70,7 @@ namespace Reelcut
 
         public override void Trigger(SceneObject actor)
         {
-            if (EffectName.Length > 0) EventDispatcher.DispatchEvent("STORY_STOP_EFFECT", new object?[] { EffectName });
+            if (EffectName.Length > 0) EventDispatcher.DispatchEvent(StoryEventType.STORY_STOP_EFFECT, new object?[] { EffectName });
         }
 
         public override void End(SceneObject actor) { }
@@ -87,7 +87,7 @@ namespace Reelcut
         public override void Trigger(SceneObject actor)
         {
             if (MusicName.Length > 0 && PlayType != MusicType.none)
-                EventDispatcher.DispatchEvent("STORY_PLAY_MUSIC", new object?[] { MusicName, (int)PlayType });
+                EventDispatcher.DispatchEvent(StoryEventType.STORY_PLAY_MUSIC, new object?[] { MusicName, (int)PlayType });
         }
 
         public override void End(SceneObject actor) { }
@@ -99,7 +99,7 @@ namespace Reelcut
 
         public override void Trigger(SceneObject actor)
         {
-            if (parentPath.Length > 0) EventDispatcher.DispatchEvent("SET_PARENT_TO_MYMODEL", new object?[] { actor, parentPath });
+            if (parentPath.Length > 0) EventDispatcher.DispatchEvent(StoryEventType.SET_PARENT_TO_MYMODEL, new object?[] { actor, parentPath });
         }
 
         public override void End(SceneObject actor) { }
@@ -133,7 +133,7 @@ namespace Reelcut
 
         public override void Trigger(SceneObject actor)
         {
-            if (infos.Length > 0) EventDispatcher.DispatchEvent("HIDE_MODEL_NODE", new object?[] { actor, infos });
+            if (infos.Length > 0) EventDispatcher.DispatchEvent(StoryEventType.HIDE_MODEL_NODE, new object?[] { actor, infos });
         }
 
         public override void End(SceneObject actor) { }

@@ -64,6 +64,12 @@ public static class MessageBox
         preTime = 0;
         popQueue = null;
         tq.util.TimerManager2.DelTimer(ShowTipOneByOneDone);
+        loadingList.Clear();
+        nInterval = 10;
+        rootLable = rootBoxTips = labelStartPos = labelEndPos = null;
+        lableCamer = mainUICamer = null;
+        hasGetPos = false;
+        pos = startPos = endPos = Vector3.Zero;
     }
 }
 

@@ -29,29 +29,33 @@ public sealed class UIController
 
     private UIController()
     {
-        Listen("ui.select.panel", a => ClientRuntime.Current.Ui.SkillButton?.Invoke(a));
-        foreach (var name in new[] { "ui.show.dialog", "ui.show.dialog.sub", "ui.show.dialog.third", "ui.show.dialog.add" })
+        Listen(UIEventType.SELECT_PANEL, a => ClientRuntime.Current.Ui.SkillButton?.Invoke(a));
+        foreach (var name in new[] { UIEventType.SHOW_DIALOG, UIEventType.SHOW_SUB_DIALOG, UIEventType.SHOW_THIRD_DIALOG, UIEventType.SHOW_ADD_DIALOG })
             Listen(name, onShowDialog);
-        Listen("ui.hide.dialog", onHideDialog);
-        Listen("ui.start.login", onStartLogin);
-        Listen("scene.selectionChange", a => ClientRuntime.Current.Ui.SelectionChange?.Invoke(a));
-        Listen("UI_SHOW_ALL", onShowAll);
-        Listen("yuyin.view", a =>
+        Listen(UIEventType.HIDE_DIALOG, onHideDialog);
+        Listen(UIEventType.START_LOGIN, onLogin);
+        Listen(SceneEventType.TP_SELECTION_CHANGE, a => ClientRuntime.Current.Ui.SelectionChange?.Invoke(a));
+        Listen(UIEventType.UI_SHOW_ALL, onShowAll);
+        Listen(UIEventType.YUYIN_VIEW, a =>
         {
             if (a is { Length: > 0 } && a[0] is true)
-                EventDispatcher.DispatchEvent("ui.show.dialog", ["YuYinView", new ShowDialogData(ShowDialogData.LayerType.TOPMOST) { hideMain = false }]);
+                EventDispatcher.DispatchEvent(UIEventType.SHOW_DIALOG, ["YuYinView", new ShowDialogData(ShowDialogData.LayerType.TOPMOST) { hideMain = false }]);
         });
-        Listen("BackSelectService", _ => ClientRuntime.Current.Ui.LoginOut());
-        Listen("change.quality.level", a => ClientRuntime.Current.Ui.QualityLevel?.Invoke(a));
-        Listen("change.screen.cur.count", a => ClientRuntime.Current.Ui.ScreenCount?.Invoke(a));
-        Listen("GAME_OPTION_SWITCH", a => ClientRuntime.Current.Ui.OptionSwitch?.Invoke(a));
-        Listen("refresh.all.skill.cd", a => ClientRuntime.Current.Ui.RefreshSkillCd?.Invoke(a));
+        Listen(ServerListEventType.BACK_SELECT_SERVICE, _ => ClientRuntime.Current.Ui.LoginOut());
+        Listen(UIEventType.CHANGE_QUALITY_LEVEL, a => ClientRuntime.Current.Ui.QualityLevel?.Invoke(a));
+        Listen(UIEventType.CHANGE_SCREEN_CUR_COUNT, a => ClientRuntime.Current.Ui.ScreenCount?.Invoke(a));
+        Listen(UIEventType.GAME_OPTION_SWITCH, a => ClientRuntime.Current.Ui.OptionSwitch?.Invoke(a));
+        Listen(UIEventType.REFRESH_ALL_SKILL_CD, a => ClientRuntime.Current.Ui.RefreshSkillCd?.Invoke(a));
     }
 
     private static void Listen(string name, EventDispatcher.EventBack fn) => EventDispatcher.AddEventListener(name, fn);
 
     [StaticReset("tq.game.UIController.Dispose")]
     public static void Dispose() => _instance = null;
+
+    /// <summary>A new boot takes its settings again.</summary>
+    [StaticReset("tq.game.UIController.ResetStatics")]
+    internal static void ResetStatics() => DefaultLoginPassword = ShippedLoginPassword;
 
     private static void onShowDialog(object?[]? args)
     {
@@ -86,12 +90,12 @@ public sealed class UIController
     }
 
     /// <summary>The login start: the parameter record takes the account, the zone and the default password, then the game-server login starts.</summary>
-    private static void onStartLogin(object?[]? args)
+    private static void onLogin(object?[]? args)
     {
         if (args is not { Length: >= 2 } || args[1] is not LoginMsg zone) throw new ArgumentException("ui.start.login: account and zone expected");
         var account = args[0]?.ToString() ?? "";
         ClientRuntime.Current.Ui.ApplyLoginParams(account, zone, DefaultLoginPassword);
-        EventDispatcher.DispatchEvent("paramConfig", [DataRepository.Instance.paramConfig]);
+        EventDispatcher.DispatchEvent(UILayerEventType.PARAM_CONFIG, [DataRepository.Instance.paramConfig]);
         ClientRuntime.Current.Ui.StartGameLogin();
     }
 
@@ -172,7 +176,7 @@ public sealed class UIController
         }
     }
 
-    public void showChatPoint(string channel, bool flag) => EventDispatcher.DispatchEvent("reset_chat_point", [channel, flag]);
+    public void showChatPoint(string channel, bool flag) => EventDispatcher.DispatchEvent(ChatEventType.RESET_CHAT_POINT, [channel, flag]);
     public void resetChatPoint(string channel, bool flag) => mChatPts[channel] = flag;
     public object getChatPoint(string channel) => mChatPts.TryGetValue(channel, out var v) && v;
     public tq.game.model.PlayerData onGetMainInfo() => DataRepository.Instance.mainPlayerData;

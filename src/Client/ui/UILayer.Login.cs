@@ -44,9 +44,9 @@ public sealed partial class UILayer
         }
         IsLogin = true;
         var account = LoginMgr.Prefs.GetString("uid");
-        EventDispatcher.DispatchEvent("ui.show.dialog", ["LoginUI", new ShowDialogData(account ?? "")]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_DIALOG, ["LoginUI", new ShowDialogData(account ?? "")]);
         tq.startup.BootTrace.Mark("login screen");
-        TimerManager2.CallNextFrame(() => EventDispatcher.DispatchEvent("uilayer.show.login.end", null));
+        TimerManager2.CallNextFrame(() => EventDispatcher.DispatchEvent(UIEventType.SHOW_LOGIN_END, null));
     }
 
     /// <summary>The login page comes up: the main view goes, the touch control hides, the BI start counter hears of it.</summary>
@@ -66,21 +66,37 @@ public sealed partial class UILayer
     {
         LoginMgr.Instance.PlayIDName = account ?? "";
         ClientRuntime.Current.Ui.RootComponent()?.StartRoutine(LoginMgr.Instance.GetLastLoginSer(account ?? ""));
-        EventDispatcher.DispatchEvent("ui.show.dialog", ["NServiceUI", new ShowDialogData { ifTween = true }]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_DIALOG, ["NServiceUI", new ShowDialogData { ifTween = true }]);
         SetServiceInfoTab();
     }
 
     public void onCreateRole()
     {
-        EventDispatcher.DispatchEvent("bi.report", ["Install"]);
-        EventDispatcher.DispatchEvent("bi.report", ["Dau"]);
+        EventDispatcher.DispatchEvent(tq.game.BIEventType.REPORT, ["Install"]);
+        EventDispatcher.DispatchEvent(tq.game.BIEventType.REPORT, ["Dau"]);
         if (LoginConfig.sourcePlatform != "other") tq.util.ReportUtil.onReportBiStartCounter("actor_choice", "start");
     }
 
     public void onCreateRole2()
     {
-        EventDispatcher.DispatchEvent("ui.show.dialog", ["CreateRoleUI", new ShowDialogData { ifTween = true }]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_DIALOG, ["CreateRoleUI", new ShowDialogData { ifTween = true }]);
         onCreateRole();
+    }
+
+    private bool firstPlayerData = true;
+
+    /// <summary>
+    /// The first player data after a login, told to the channel SDK's analytics: only when a channel SDK is in use,
+    /// which this build never has, so it waits.
+    /// </summary>
+    public void playerDataInit()
+    {
+        if (!firstPlayerData || ClientRuntime.Current.Platform.Sdk() is null) return;
+        firstPlayerData = false;
+        var me = tq.game.DataRepository.Instance.mainPlayerData.userData;
+        EventDispatcher.DispatchEvent(ReYun.REGISTER, [me?.dwUserTempID.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "", tq.game.DataRepository.Instance.paramConfig.zone]);
+        EventDispatcher.DispatchEvent(tq.game.BIEventType.REPORT, ["Counter"]);
+        EventDispatcher.DispatchEvent(tq.game.evt.SdkDataEvent.TODOSETEXTERNDATA, [2]);
     }
 
     public void HidePreDialog() { }
@@ -140,22 +156,22 @@ public sealed partial class UILayer
         using (info)
         {
             info.WriteList(all_login_ser, records);
-            info.Raise("RefreshPageService");
+            info.Raise(ServerListEventType.REFRESH_PAGE_SERVICE);
         }
     }
 
     private void onRequestServiceList(object?[]? args)
     {
         SetServiceInfoTab();
-        EventDispatcher.DispatchEvent("ui.show.dialog", ["NServiceUI", new ShowDialogData { ifTween = true }]);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_DIALOG, ["NServiceUI", new ShowDialogData { ifTween = true }]);
     }
 
     /// <summary>Back to the server list (exported; also "BackSelectService").</summary>
     public void OnChangeAccountHandler2(object?[]? args)
     {
         SdkLogout(args);
-        EventDispatcher.DispatchEvent("scene.close.socket", null);
-        EventDispatcher.DispatchEvent("ui.show.dialog", ["NServiceUI", new ShowDialogData { ifTween = true }]);
+        EventDispatcher.DispatchEvent(SceneEventType.TP_CLOSE_SOCKET, null);
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_DIALOG, ["NServiceUI", new ShowDialogData { ifTween = true }]);
         SetServiceInfoTab();
         DisposeDownloader();
     }
@@ -169,8 +185,8 @@ public sealed partial class UILayer
     private void onChangeAccountHandler(object?[]? args)
     {
         SdkLogout(args);
-        EventDispatcher.DispatchEvent("scene.close.socket", null);
-        EventDispatcher.DispatchEvent("restart.game", null);
+        EventDispatcher.DispatchEvent(SceneEventType.TP_CLOSE_SOCKET, null);
+        EventDispatcher.DispatchEvent(UIEventType.RESTART_GAME, null);
     }
 
     private void onEnterGame(object?[]? args)
@@ -249,7 +265,7 @@ public sealed partial class UILayer
             info.WriteZoneOnce(real_last_ser, mgr.GetReal_last());
             info.WriteList(tuiJian_ser, mgr.GetTuiJianSer());
             info.WriteList(lastLogin_ser, mgr.GetmLastLoginSers());
-            info.Raise("ServiceListMsg");
+            info.Raise(ServerListEventType.SERVICE_LIST_MSG);
         }
     }
 }

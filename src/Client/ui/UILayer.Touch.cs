@@ -31,10 +31,10 @@ public sealed partial class UILayer
 
     private void initHudEvents()
     {
-        Listen("SHOW_HIDE_YAOGAN", a => ShowTouchCtrl(a is { Length: > 0 } && a[0] is true));
-        Listen("gm.cmd.resetjoystick", onResetJoystick);
-        Listen("scene.all.ready.first", _ => onAllReady());
-        Listen("PRELOAD_SKILL_EFFECT", OnPreloadSkillEffect);
+        Listen(UIEventType.SHOW_HIDE_YAOGAN, a => ShowTouchCtrl(a is { Length: > 0 } && a[0] is true));
+        Listen(UILayerEventType.GM_RESET_JOYSTICK, onResetJoystick);
+        Listen(SceneEventType.TP_ALL_READY_FIRST, _ => onAllReady());
+        Listen(UIEventType.PRELOAD_SKILL_EFFECT, OnPreloadSkillEffect);
     }
 
     /// <summary>The visibility the window stack asks of the touch control: recorded, and applied once it is loaded.</summary>
@@ -116,7 +116,7 @@ public sealed partial class UILayer
 
     private void onAllReady()
     {
-        EventDispatcher.DispatchEvent("CHANGE_SCENE_ALL_READY", null);
+        EventDispatcher.DispatchEvent(UILayerEvent.CHANGE_SCENE_ALL_READY, null);
         UpdateTouchShow();
     }
 
@@ -135,6 +135,21 @@ public sealed partial class UILayer
     }
 
     public void onHideLoading() => UpdateTouchShow();
+
+    /// <summary>A map's loading screen: the touch control goes away, except on the first entry after a login.</summary>
+    public void onShowMapLoading(uint mapId)
+    {
+        if (!tq.game.DataRepository.Instance.firstloing) ShowTouchCtrl(false);
+    }
+
+    /// <summary>Once the map is ready: unused assets and script memory are released and this stops being asked.</summary>
+    public void doRelease()
+    {
+        if (!tq.game.DataRepository.Instance.allReady()) return;
+        tq.res.CollectUtil.UnloadUnusedAssets();
+        ClientRuntime.Current.Startup.UnloadUnusedAssets();
+        tq.util.TimerManager2.DelTimer(doRelease);
+    }
     public void onShowLoading() { }
     public void ShowLoadingBack() { }
     public void PlayerTaskFinished(uint value) { }

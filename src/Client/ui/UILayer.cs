@@ -70,14 +70,14 @@ public sealed partial class UILayer
         Listen(UILayerEvent.SHOW_LOGIN, onShowLoginUI);
         Listen(UILayerEvent.SHOW_MAIN_UI, _ => IsLogin = false);
         Listen(UILayerEvent.CHANGE_ACCOUNT_HANDLER, onChangeAccountHandler);
-        Listen("BackSelectService", OnChangeAccountHandler2);
-        Listen("OnEnterGame", onEnterGame);
-        Listen("REQUIRE_PHP", a => onRequirePhp(a, common: false));
-        Listen("REQUIRE_PHP_COMMON", a => onRequirePhp(a, common: true));
-        Listen("RequestPageServiceList", onRequestPage);
-        Listen("RequestServiceList", onRequestServiceList);
-        Listen("server.request_url", onRequestServerUrl);
-        Listen("AllServiceList", onAllServiceList);
+        Listen(ServerListEventType.BACK_SELECT_SERVICE, OnChangeAccountHandler2);
+        Listen(UILayerEventType.ON_ENTER_GAME, onEnterGame);
+        Listen(UIEventType.REQUIRE_PHP, a => onRequirePhp(a, common: false));
+        Listen(UIEventType.REQUIRE_PHP_COMMON, a => onRequirePhp(a, common: true));
+        Listen(ServerListEventType.REQUEST_PAGE_SERVICE_LIST, onRequestPage);
+        Listen(ServerListEventType.REQUEST_SERVICE_LIST, onRequestServiceList);
+        Listen(UIEventType.SERVER_REQUEST_URL, onRequestServerUrl);
+        Listen(ServerListEventType.ALL_SERVICE_LIST, onAllServiceList);
         initHudEvents();
     }
 
@@ -229,7 +229,7 @@ public sealed partial class UILayer
     {
         if (main is null) return;
         if (main.NowUIPanel is { } panel && panel.ActiveSelf != show) panel.SetActive(show);
-        EventDispatcher.DispatchEvent("SET_MAIN_SHOWORHIDE", [show]);
+        EventDispatcher.DispatchEvent(UIEventType.SET_MAIN_SHOWORHIDE, [show]);
     }
 
     /// <summary>Hides every open panel but the indicator, once, and shows the main view.</summary>

@@ -15,7 +15,10 @@ public static class UiExports
         if (registered) return;
         registered = true;
         ScriptExports.Add(ShowDialogDataClass());
-        ScriptExports.Add(ScriptClass.Enum<ShowDialogData.LayerType>("tq.ui.ctrl.ShowDialogData", "LayerType"));
+        ScriptExports.Add(ScriptClass.Enum<ShowDialogData.LayerType>("tq.ui.ctrl.ShowDialogData", "LayerType")
+            // a number the enumeration does not name is refused, not passed on as a layer
+            .Static("IntToEnum", a => Enum.IsDefined((ShowDialogData.LayerType)a.Int(1)) ? (long)a.Int(1)
+                : throw new LuaArgumentException("IntToEnum: " + a.Int(1) + " is no layer")));
         ScriptExports.Add(ScriptClass.Enum<ShowDialogData.UIParentType>("tq.ui.ctrl.ShowDialogData", "UIParentType"));
         ScriptExports.Add(UILayerClass());
         ScriptExports.Add(UIBaseClass());
@@ -50,8 +53,8 @@ public static class UiExports
 
     private static ScriptClass UILayerClass() => new ScriptClass("tq.ui", "UILayer", typeof(UILayer))
         .StaticProperty("Instance", () => UILayer.Instance)
-        .Static("UseSDK", _ => AppConfig.useSDK)
-        .Static("GetInstance", _ => UILayer.Instance)
+        .Static("UseSDK", _ => AppConfig.useSDK).Doc("whether the client logs in through a channel SDK")
+        .Static("GetInstance", _ => UILayer.Instance).Doc("the window stack, as Instance")
         .Property("IsFeatureFly", a => a.Self<UILayer>().IsFeatureFly)
         .MethodVoid("ShowDialog", a => a.Self<UILayer>().ShowDialog(a.Object<IUIController>(2) ?? throw new LuaArgumentException("ShowDialog: controller expected"), a.Object<ShowDialogData>(3)))
         .MethodVoid("onDialogHide", a => a.Self<UILayer>().onDialogHide(a.Object<IUIController>(2) ?? throw new LuaArgumentException("onDialogHide: controller expected")))
@@ -112,8 +115,8 @@ public static class UiExports
         .Property("isTips", a => a.Self<UIBase>().isTips, a => a.Self<UIBase>().isTips = a.Bool(3))
         .Property("ShowOrder", a => (long)a.Self<UIBase>().ShowOrder);
 
-    private static ScriptClass MessageBoxClass() => new ScriptClass("", "MessageBox")
-        .StaticVoid("ShowTips", a => MessageBox.ShowTips(a.String(1)))
+    private static ScriptClass MessageBoxClass() => new ScriptClass("", "MessageBox", typeof(MessageBox))
+        .StaticVoid("ShowTips", a => MessageBox.ShowTips(a.String(1))).Doc("a passing tip with the text")
         .StaticVoid("ShowLableTips", a => MessageBox.ShowLableTips(a.String(1)))
         .StaticVoid("ShowSubLableTips", a => MessageBox.ShowSubLableTips(a.String(1)))
         .StaticVoid("ShowUpPos", a => MessageBox.ShowUpPos(a.String(1)))
@@ -137,24 +140,42 @@ public static class UiExports
         return f is null ? null : v => f.Invoke(v);
     }
 
-    private static ScriptClass UIKitClass() => new ScriptClass("tq.ui", "UIKit")
+    private static ScriptClass UIKitClass() => new ScriptClass("tq.ui", "UIKit", typeof(UIKit))
         .Static("Canvas", a => UIKit.Canvas(a.Text(1), a.Count >= 2 ? a.Int(2) : 0))
+            .Doc("a new interface canvas, drawn over those of lower order")
         .Static("Panel", a => UIKit.Panel(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.String(7) ?? "#FFFFFF"))
+            .Doc("a coloured w × h panel at x, y from the parent's centre (y up)")
         .Static("Fill", a => UIKit.Fill(Obj(a, 1), a.Text(2), a.String(3) ?? "#000000"))
         .Static("Label", a => UIKit.Label(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7),
             a.Count >= 8 ? a.Int(8) : 24, a.String(9) ?? "#FFFFFF", a.String(10) ?? "MiddleCenter"))
+            .Doc("a text of the font size, colour and alignment (a TextAnchor name: \"MiddleLeft\" ...)")
         .Static("Button", a => UIKit.Button(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7),
             a.String(8) ?? "#3A6EA5", Callback(a, 9)))
+            .Doc("a coloured button with its text; onClick is called on each click")
         .Static("Input", a => UIKit.Input(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.String(4) ?? "", a.Float(5), a.Float(6), a.Float(7), a.Float(8), Callback(a, 9)))
+            .Doc("an input field showing the placeholder while empty; onChanged is called on each change")
         .Static("Slider", a => UIKit.Slider(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Int(8), a.Int(9), FloatCallback(a, 10)))
         .Static("GetValue", a => UIKit.GetValue(Obj(a, 1)))
+            .Doc("the slider's value")
         .StaticVoid("Place", a => UIKit.Place(Obj(a, 1), a.Float(2), a.Float(3)))
+        .StaticVoid("Anchor", a => UIKit.Anchor(Obj(a, 1), a.Float(2), a.Float(3), a.Float(4), a.Float(5)))
+        .StaticVoid("OnSubmit", a =>
+        {
+            if (a.Function(2) is { } fn) UIKit.OnSubmit(Obj(a, 1), text => fn.Invoke(text));
+        })
+        .Static("AtEnd", a => UIKit.AtEnd(Obj(a, 1)))
+        .StaticVoid("ScrollToEnd", a => UIKit.ScrollToEnd(Obj(a, 1)))
         .StaticVoid("SetValue", a => UIKit.SetValue(Obj(a, 1), a.Float(2)))
         .Static("ScrollList", a => UIKit.ScrollList(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .StaticVoid("SetText", a => UIKit.SetText(Obj(a, 1), a.String(2) ?? ""))
+            .Doc("sets the text of a label, a button or an input field")
         .Static("GetText", a => UIKit.GetText(Obj(a, 1)))
+            .Doc("the text of a label, a button or an input field")
         .StaticVoid("SetColor", a => UIKit.SetColor(Obj(a, 1), a.String(2) ?? "#FFFFFF"))
+            .Doc("sets the colour of an element's image or text")
         .StaticVoid("Click", a => UIKit.Click(Obj(a, 1)))
         .StaticVoid("ClearChildren", a => UIKit.ClearChildren(Obj(a, 1)))
-        .StaticVoid("Destroy", a => UIKit.Destroy(Obj(a, 1)));
+            .Doc("destroys every child of an element")
+        .StaticVoid("Destroy", a => UIKit.Destroy(Obj(a, 1)))
+            .Doc("destroys an element, unless it is destroyed already");
 }

@@ -20,6 +20,7 @@ public static class UiExtExports
         ScriptExports.Add(HudDataClass());
         ScriptExports.Add(GridAndLoopClass());
         UserLoopLayoutExports.Register();
+        InterfaceWidgetExports.Register();
         ScriptExports.Add(ScriptClass.Enum<GridAndLoop.ArrangeType>("GridAndLoop", "ArrangeType"));
         ScriptExports.Add(UIListClass(new ScriptClass("User", "UIList", typeof(User.UIList))));
         ScriptExports.Add(LoopClass());
@@ -66,6 +67,7 @@ public static class UiExtExports
                 .Field("cell_y", c => c.cell_y, (c, v) => c.cell_y = v)
                 .Field("ConstraintCount", c => c.ConstraintCount, (c, v) => c.ConstraintCount = v));
         UserLoopLayoutExports.RegisterComponents(registry);
+        InterfaceWidgetExports.RegisterComponents(registry);
     }
 
     private static ScriptClass HudKitClass() => new ScriptClass("tq.ui", "HudKit", typeof(HudKit))
@@ -84,10 +86,13 @@ public static class UiExtExports
         })
         .Static("PreferredHeight", a => (double)HudKit.PreferredHeight(Obj(a, 1)))
         .Static("Loop", a => HudKit.Loop(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Int(8), a.Int(9)))
+        .Static("MinimapGround", a => HudKit.MinimapGround(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5)))
         .Static("ModelImage", a => HudKit.ModelImage(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
+        .Static("Portrait", a => HudKit.Portrait(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Text(7)))
+        .Static("Frame", a => HudKit.Frame(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
         .StaticVoid("TurnModel", a => HudKit.TurnModel(a.Object<ModelImage>(1) ?? throw new LuaArgumentException("TurnModel: model image expected"), a.Float(2)))
         .Static("Child", a => HudKit.Child(Obj(a, 1), a.Text(2)))
-        .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2)))
+        .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2))).Doc("shows or hides an element")
         .Static("EmojiInput", a => HudKit.EmojiInput(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7)))
         .Static("EmojiCode", a => HudKit.EmojiCode(a.Int(1), a.Count >= 2 ? a.Float(2) : 1.2f));
 
@@ -116,7 +121,10 @@ public static class UiExtExports
         .Static("Career", a => HudData.CareerBytes.Push(a.L, HudData.Career()))
         .Static("Skills", a => HudData.Skills(a.Int(1)))
         .Static("Minimap", (LuaCsFunction)HudData.PushMinimap)
-        .Static("BagItems", _ => HudData.BagItems());
+        .Static("BagItems", _ => HudData.BagItems())
+        .Static("Quality", a => Push(a, (long)HudData.Quality()))
+        .Static("CareerId", a => Push(a, HudData.CareerId()))
+        .Static("UseBagItem", a => HudData.UseBagItem(a.Long(1))).Doc("uses the bag's item in that slot; false when it cannot be used");
 
     private static ScriptClass GridAndLoopClass() => new ScriptClass("", "GridAndLoop", typeof(GridAndLoop))
         .Property("dataNum", a => (long)a.Self<GridAndLoop>().dataNum, a => a.Self<GridAndLoop>().dataNum = a.Int(3))
@@ -152,6 +160,7 @@ public static class UiExtExports
         .MethodVoid("Select", a => a.Self<User.UIList>().Select(a.Int(2)))
         .Method("GetRenderer", a => a.Self<User.UIList>().GetRenderer(a.Int(2)))
         .Method("GetRendererLua", a => a.Self<User.UIList>().GetRendererLua(a.Int(2)))
+        .Method("GetRendererPositionSameRoot", a => a.Self<User.UIList>().GetRendererPositionSameRoot(a.Int(2)))
         .Property("selectedIndex", a => (long)a.Self<User.UIList>().selectedIndex)
         .Property("preSelectedIndex", a => (long)a.Self<User.UIList>().preSelectedIndex)
         .Property("count", _ => null, a => a.Self<User.UIList>().count = a.Int(3))

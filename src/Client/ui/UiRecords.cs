@@ -85,8 +85,17 @@ namespace tq.ui
     public const string PLAY_BTN_CLICK_AUDIO = "play.btn.click.audio";
     }
 
-    /// <summary>Item ids and effect names the interface refers to.</summary>
-    public sealed class UITools
+    /// <summary>The single-instance base of the interface's helper classes.</summary>
+    public abstract class GameSingle<T> where T : class, new()
+    {
+        [ProcessWide("one slot per closed type, which a registry cannot list; the instances hold no state")]
+        private static T? instance;
+
+        public static T Instance => instance ??= new T();
+    }
+
+    /// <summary>Item ids and effect names the interface refers to, and its template helpers.</summary>
+    public sealed class UITools : GameSingle<UITools>
     {
         public const string itemPackage = "package_item";
         public const string EXP_ITEM_ID = "18010049";
@@ -101,6 +110,19 @@ namespace tq.ui
         {
             if (obj is not null && obj.ActiveSelf != active) obj.SetActive(active);
         }
+
+        /// <summary>The scene object named "ListView"; the argument is not looked at.</summary>
+        public Realm.Engine.Scene.SceneObject? GetListView(Realm.Engine.Scene.SceneObject? obj) => Realm.Engine.Engine.Current?.Find("ListView");
+
+        /// <summary>An instance of the interface template of that name, loaded at once (bundle "prefab/" + its lower-case name).</summary>
+        public Realm.Engine.Scene.SceneObject? GetLanguagePre(string name) =>
+            string.IsNullOrEmpty(name) ? null : tq.res.AssetLoader2.Instance.LoadUI(Bundle(name), name, tq.res.AssetTypes.Template);
+
+        /// <summary>The same template as an asset, not instantiated.</summary>
+        public object? GetLanguageObject(string name) =>
+            string.IsNullOrEmpty(name) ? null : tq.res.AssetLoader2.Instance.loadUIObject(Bundle(name), name, tq.res.AssetTypes.Template);
+
+        public static string Bundle(string name) => "prefab/" + name.ToLowerInvariant() + tq.res.BundleNames.Suffix;
     }
 
     /// <summary>Item types to equipment slots and back.</summary>
@@ -144,10 +166,10 @@ namespace tq.ui
         public const int ButtonCount = 7;
 
         public global::ItemInfo? info;
-        public readonly List<int> menuItemActionList = Enumerable.Repeat(-1, ButtonCount).ToList();
-        public readonly Dictionary<string, NameVal> namevalList = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, bool> tableitemActiveList = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, string> tableitemTitleNameList = new(StringComparer.Ordinal);
+        public List<int> menuItemActionList = Enumerable.Repeat(-1, ButtonCount).ToList();
+        public Dictionary<string, NameVal> namevalList = new(StringComparer.Ordinal);
+        public Dictionary<string, bool> tableitemActiveList = new(StringComparer.Ordinal);
+        public Dictionary<string, string> tableitemTitleNameList = new(StringComparer.Ordinal);
 
         public void clearList()
         {
@@ -183,4 +205,67 @@ namespace tq.ui
         public const int MAX_HELP_NUM = 3;
         public const string MUSIC_SILENCE = "MUSIC_SILENCE", SOUND_SILENCE = "SOUND_SILENCE", MUSIC_VALUE_SET = "MUSIC_VALUE_SET", SOUND_VALUE_SET = "SOUND_VALUE_SET";
     }
+}
+
+/// <summary>A pet's dot on the interface: its slot and kind.</summary>
+public sealed class PetDotData
+{
+    public uint index;
+    public uint type;
+
+    public PetDotData(uint index, uint type)
+    {
+        this.index = index;
+        this.type = type;
+    }
+}
+
+/// <summary>An item row with a count and how to show it.</summary>
+public sealed class ItemWithNumConfig
+{
+    public ItemConfig? cfg;
+    public int num;
+    public int bind;
+    public int useGrayFilter;
+    public bool effect;
+}
+
+public sealed class EquipUpgradeCostInfo
+{
+    public string id = "", value = "";
+}
+
+/// <summary>One stage of a divine-weapon goal: its progress, the equipment it aims at and the items it needs.</summary>
+public sealed class GoalShenbingStageInfo
+{
+    public int id, status, type, progress, goalEquip;
+    public Dictionary<int, ProtoCmd.stGoalStatus> goalItem = new();
+    public int makeTimeLeft;
+}
+
+/// <summary>Scene parts placed from a list in the scene's data, each loaded from its template when wanted.</summary>
+public sealed class DynamicStub : Realm.Engine.Scene.Behaviour
+{
+    public enum StubState { INIT = 0, LOADING = 1, LOADED = 2 }
+
+    public sealed class ItemStub
+    {
+        public string prefab = "";
+        public System.Numerics.Vector3 pos, angle, scale;
+        public int layer;
+        public List<int> LightmapingIndexList = new();
+        public List<System.Numerics.Vector4> LightmapingOffsetList = new();
+        public bool hasStaticLight;
+        public int lightmapsMode;
+        public StubState state;
+        public Realm.Engine.Scene.Transform? parent;
+        public bool show;
+    }
+
+    public ItemStub[] stubs = [];
+}
+
+/// <summary>An empty component some interface assets carry.</summary>
+public sealed class Demo : Realm.Engine.Scene.Behaviour
+{
 }

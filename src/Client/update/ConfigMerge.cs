@@ -61,7 +61,7 @@ public static class ConfigMerge
             }
             long t1 = watch.ElapsedMilliseconds;
             LoggerHelper.Debug("read tm: t1:" + t1);
-            items.Sort((a, b) => TableContainer.Compare(a.hash, a.dbname, b.hash, b.dbname));
+            items.Sort(compDbUpdateItem);
             for (int i = items.Count - 1; i > 0; i--)
                 if (items[i].dbname == items[i - 1].dbname)
                 {
@@ -120,6 +120,9 @@ public static class ConfigMerge
             return false;
         }
     }
+
+    /// <summary>Items in container order: by name hash, then by name (the builder's order, so a merge keeps it).</summary>
+    public static int compDbUpdateItem(DbUpdateItem a, DbUpdateItem b) => TableContainer.Compare(a.hash, a.dbname, b.hash, b.dbname);
 
     private static void CopyItem(DbUpdateItem item, Stream dst, byte[] buff)
     {
@@ -203,12 +206,9 @@ public static class ConfigMerge
         var tmp = ClientRuntime.Current.Update.PersistPath() + "/data.tmp";
         var id = UpdateText.PlainId(SQLITE_NAME);
         var current = VerMgr.Instance.GetRealPath(SQLITE_NAME);
-        var source = current.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal)
-            ? ClientRuntime.Current.Update.StreamingPath() + "/" + current[UpdateEnv.JarPrefix.Length..]
-            : current;
+        var source = GetDataPath();
         // a data base still in the package is replaced by a local copy
-        var target = current.Length == 0 || source != current ? ClientRuntime.Current.Update.PersistPath() + "/" + id[0] + "/" + id : current;
-        if (source.Length == 0) source = target;
+        var target = current.Length == 0 || source != current ? LocalDataPath() : current;
         try
         {
             File.Copy(source, tmp, true);
@@ -217,9 +217,9 @@ public static class ConfigMerge
             {
                 foreach (var pragma in new[] { "PRAGMA synchronous=OFF", "PRAGMA journal_mode=MEMORY", "PRAGMA temp_store=MEMORY" })
                     db.ExecuteNonQuery(pragma);
-                int n = 0;
+                int updateDbCnt = 0;
                 foreach (var u in updates)
-                    if (!MergeSqliteTables(db, ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(u), "db" + ++n)) return false;
+                    if (!UpdateDb(db, ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(u), "db" + ++updateDbCnt)) return false;
             }
             finally
             {
@@ -244,11 +244,27 @@ public static class ConfigMerge
         }
     }
 
+    /// <summary>The SQLite data base as it stands: the store's file (in the package or local), else its unrevised local name.</summary>
+    public static string GetDataPath()
+    {
+        var current = VerMgr.Instance.GetRealPath(SQLITE_NAME);
+        if (current.StartsWith(UpdateEnv.JarPrefix, StringComparison.Ordinal))
+            return ClientRuntime.Current.Update.StreamingPath() + "/" + current[UpdateEnv.JarPrefix.Length..];
+        return current.Length > 0 ? current : LocalDataPath();
+    }
+
+    private static string LocalDataPath()
+    {
+        var id = UpdateText.PlainId(SQLITE_NAME);
+        return ClientRuntime.Current.Update.PersistPath() + "/" + id[0] + "/" + id;
+    }
+
     /// <summary>
     /// Merges the tables of a downloaded SQLite file into a work data base: each table is dropped, created by
     /// the file's own statement and filled from the attached file. Names are quoted: they come from the file.
+    /// The file is detached again afterwards, so no number of files reaches the attach limit.
     /// </summary>
-    public static bool MergeSqliteTables(SQLiteBase work, string updatePath, string alias)
+    public static bool UpdateDb(SQLiteBase work, string updatePath, string alias)
     {
         if (!File.Exists(updatePath) || new FileInfo(updatePath).Length == 0)
         {

@@ -67,7 +67,38 @@ public class DownResThread
     {
         stop = true;
         req?.Abort();
+        lock (updateDbLock)
+        {
+            db?.CloseDatabase();
+            db = null;
+        }
     }
+
+    private static readonly object updateDbLock = new();
+    private SQLiteWrapper.SQLiteBase? db;
+
+    /// <summary>
+    /// Merges a downloaded SQLite file into the local data base, opened once per worker. No step calls it: the
+    /// hot update merges SQLite updates on its merge thread (<see cref="ConfigMerge.UpdateDBAll"/>).
+    /// </summary>
+    public bool UpdateDb(string fn)
+    {
+        lock (updateDbLock)
+        {
+            try
+            {
+                db ??= new SQLiteWrapper.SQLiteBase(GetDataPath(), false);
+                return ConfigMerge.UpdateDb(db, fn, "db2");
+            }
+            catch (Exception ex) // the SQLite layer reports its failures as plain exceptions
+            {
+                LoggerHelper.Error("update db table error2:" + ex.Message);
+                return false;
+            }
+        }
+    }
+
+    public static string GetDataPath() => ConfigMerge.GetDataPath();
 
     public void Down()
     {

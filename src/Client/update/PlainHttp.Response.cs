@@ -102,17 +102,12 @@ public sealed class Response
         list.Add(value.Trim());
     }
 
-    internal bool ReadFromStream(ConnReader input, Stream output, byte[] buff, string method, Func<bool> forceDown, Func<double> limit)
+    internal bool ReadFromStream(ConnReader inputStream, Stream output, byte[] buff, string method, Func<bool> forceDown, Func<double> limit)
     {
+        var input = inputStream;
         if (!ReadStatus(input)) return false;
         headers.Clear();
-        while (true)
-        {
-            var line = ReadLine(input);
-            int colon = line.IndexOf(':');
-            if (line.Length == 0 || colon < 0) break;
-            AddHeader(line[..colon], line[(colon + 1)..]);
-        }
+        while (ReadKeyValue(input)) { }
         md5.GetHashAndReset();
         hash = null;
         contentLength = -1;
@@ -142,6 +137,16 @@ public sealed class Response
         return true;
     }
 
+    /// <summary>One header line into the headers; false at the empty line that ends them (or a line without a colon).</summary>
+    private bool ReadKeyValue(ConnReader input)
+    {
+        var line = ReadLine(input);
+        int colon = line.IndexOf(':');
+        if (line.Length == 0 || colon < 0) return false;
+        AddHeader(line[..colon], line[(colon + 1)..]);
+        return true;
+    }
+
     private long Now()
     {
         if (NowMs is not null) return NowMs();
@@ -165,7 +170,7 @@ public sealed class Response
         curReadSz = 0;
     }
 
-    private void SkipChunked(ConnReader input, byte[] buff)
+    private static void SkipChunked(ConnReader input, byte[] buff)
     {
         while (true)
         {
@@ -189,24 +194,24 @@ public sealed class Response
 
     private bool ReadStatus(ConnReader input)
     {
-        var sb = new StringBuilder(64);
+        var statusSb = new StringBuilder(64);
         int b;
         bool any = false;
         while ((b = input.ReadByte()) >= 0)
         {
             any = true;
             if (b == 10) break;
-            sb.Append((char)b);
-            if (sb.Length > 8192) throw new HTTPException("status line too long");
+            statusSb.Append((char)b);
+            if (statusSb.Length > 8192) throw new HTTPException("status line too long");
         }
         if (!any)
         {
             status = -1;
             return false;
         }
-        var parts = sb.ToString().Trim().Split(' ');
+        var parts = statusSb.ToString().Trim().Split(' ');
         if (parts.Length < 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out status))
-            throw new HTTPException("malformed status line: " + sb);
+            throw new HTTPException("malformed status line: " + statusSb);
         return true;
     }
 

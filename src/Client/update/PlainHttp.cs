@@ -151,7 +151,7 @@ public sealed partial class Request : IDisposable
                 if (!Connect(target)) return Finish(watch, 0);
                 try
                 {
-                    WriteRequest(target);
+                    WriteToStream(target);
                 }
                 catch (IOException) when (reused && !aborted)
                 {
@@ -296,7 +296,7 @@ public sealed partial class Request : IDisposable
         return false;
     }
 
-    private void WriteRequest(Uri target)
+    private void WriteToStream(Uri target)
     {
         var sb = new StringBuilder(256);
         sb.Append(method.ToUpperInvariant()).Append(' ').Append(target.PathAndQuery).Append(' ').Append(protocol).Append("\r\n");

@@ -75,22 +75,11 @@ namespace tq.res
                     localResMd5 = localResMd5,
                     updateByServer = AppConfig.updateByServer,
                 };
-                bool done = false, success = false;
-                checkThread = new Thread(() =>
-                {
-                    try { success = check.Run(); }
-                    catch (Exception ex)
-                    {
-                        check.errorCode = "check error:" + ex.Message;
-                        LoggerHelper.Error(check.errorCode);
-                    }
-                    finally { Volatile.Write(ref done, true); }
-                }) { IsBackground = true, Name = "update-check" };
-                checkThread.Start();
-                while (!Volatile.Read(ref done)) yield return null;
-                checkThread = null;
+                var attempt = new CheckTry(check);
+                var wait = checkVerFile(attempt);
+                while (wait.MoveNext()) yield return wait.Current;
                 errorCode = check.errorCode;
-                if (success)
+                if (attempt.success)
                 {
                     ok = check;
                     break;
@@ -118,6 +107,35 @@ namespace tq.res
             ok.CheckDelVer();
             if (needDownLoad) SetDownloadCDN();
             SendResult(5, true, "", needDownLoad);
+        }
+
+        /// <summary>One try of the check and its outcome.</summary>
+        public sealed class CheckTry(VerListCheck check)
+        {
+            public readonly VerListCheck check = check;
+            public bool success;
+        }
+
+        /// <summary>
+        /// One try: the version table is loaded and the lists fetched (<see cref="VerListCheck.checkVerFileFun"/>)
+        /// on a thread of its own, since they block on the network; the routine waits for it frame by frame.
+        /// </summary>
+        public IEnumerator checkVerFile(CheckTry attempt)
+        {
+            var done = false;
+            checkThread = new Thread(() =>
+            {
+                try { attempt.success = attempt.check.checkVerFileFun(); }
+                catch (Exception ex)
+                {
+                    attempt.check.errorCode = "check error:" + ex.Message;
+                    LoggerHelper.Error(attempt.check.errorCode);
+                }
+                finally { Volatile.Write(ref done, true); }
+            }) { IsBackground = true, Name = "update-check" };
+            checkThread.Start();
+            while (!Volatile.Read(ref done)) yield return null;
+            checkThread = null;
         }
 
         public IEnumerator DownRemoteFile()

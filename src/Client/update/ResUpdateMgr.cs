@@ -39,7 +39,7 @@ namespace tq.res
         public static readonly string dbhash = UpdateText.PlainId("data/data.db");
 
         private static ResUpdateMgr? _instance;
-        private static string? _saveCdnPath;
+        private static string? saveCdnPath;
 
         public string insiderDataVer = "", insiderDataMd5 = "", insiderResVer = "", insiderResMd5 = "";
         public string insiderDataVerStr = "", insiderResVerStr = "";
@@ -404,7 +404,7 @@ namespace tq.res
             }
         }
 
-        public static string GetSaveCdnPath() => _saveCdnPath ??= ClientRuntime.Current.Update.PersistPath() + "/cdn/cdn.txt";
+        public static string GetSaveCdnPath() => saveCdnPath ??= ClientRuntime.Current.Update.PersistPath() + "/cdn/cdn.txt";
 
         public static void SetDownloadCDN() => WriteText(GetSaveCdnPath(), ClientRuntime.Current.Update.CurCdnNum().ToString(CultureInfo.InvariantCulture));
 
@@ -433,8 +433,8 @@ namespace tq.res
         {
             isStop = true;
             RemoveResUpdateListen();
-            if (unzipResultId >= 0) EventDispatcher.RemoveEventListener(UNZIP_RESULT, unzipResultId);
-            unzipResultId = -1;
+            RemoveUnzipListen();
+            RemoveFinishLoadListen();
             AbortThreads();
         }
 
@@ -443,7 +443,7 @@ namespace tq.res
         {
             var i = _instance;
             _instance = null;
-            _saveCdnPath = null;
+            saveCdnPath = null;
             i?.Dispose();
         }
     }

@@ -18,6 +18,7 @@ public sealed partial class ResUpdateUI
         var canvas = Ui.CreateCanvas(engine, SCREEN_NAME, match: 1);
         canvas.SortingOrder = 1000;
         var ui = canvas.SceneObject.AddComponent<ResUpdateUI>();
+        canvas.SceneObject.AddComponent<StartSceneData>();
 
         var bg = Ui.CreateElement(canvas, "bg1").Stretch();
         ui.bg1 = bg.SceneObject.AddComponent<Image>();

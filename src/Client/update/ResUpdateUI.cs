@@ -16,6 +16,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 
     public const string REPAIR_RESTART_GAME = "REPAIR_RESTART_GAME";
     public const string BG_PICTURE = "texture/loadingUI/hotupdateimg{0}.jpg";
+    private static readonly System.Text.CompositeFormat BgPicture = System.Text.CompositeFormat.Parse(BG_PICTURE);
 
     public ResUpdateTipsUI? tipsBox;
     public Image? bg1;
@@ -60,9 +61,9 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 
     protected override void Start() => InitUI();
 
-    public void StartCheck(bool needUp)
+    public void StartCheck(bool needUpdate)
     {
-        needUpdate = needUp;
+        this.needUpdate = needUpdate;
         ChangeStatus(Status.Init);
     }
 
@@ -93,7 +94,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
                 Require(ResUpdateResultType.UNZIP);
                 break;
             case Status.UpdateVer: Line("正在更新版本信息"); Require(ResUpdateResultType.UPDATE_VER); break;
-            case Status.CheckHotURL: ChangeStatus(AppConfig.noUpdate ? Status.Success : Status.CheckHot); break;
+            case Status.CheckHotURL: StartCheckHotUrl(); break;
             case Status.CheckHot: Line("正在检查热更新"); Require(ResUpdateResultType.CHECK_HOT); break;
             case Status.GetDownloadSize: Require(ResUpdateResultType.GET_DOWNLOAD_SIZE); break;
             case Status.Downloading: Line("正在下载热更新"); Require(ResUpdateResultType.DOWNLOADING); break;
@@ -101,6 +102,9 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
             case Status.Fail: OnFail(); break;
         }
     }
+
+    /// <summary>A build that takes no hot update is ready here; the others look for one.</summary>
+    public void StartCheckHotUrl() => ChangeStatus(AppConfig.noUpdate ? Status.Success : Status.CheckHot);
 
     private void Line(string text) => showInfo(text, 0);
 
@@ -252,7 +256,7 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
         randomCountDown -= dt;
         if (randomCountDown >= 0) return;
         randomCountDown = 5;
-        var sprite = ClientRuntime.Current.Updates.LoadUITextureOutSide(string.Format(CultureInfo.InvariantCulture, BG_PICTURE, bgIndex));
+        var sprite = ClientRuntime.Current.Updates.LoadUITextureOutSide(string.Format(CultureInfo.InvariantCulture, BgPicture, bgIndex));
         bgIndex = bgIndex >= 5 ? 1 : bgIndex + 1;
         if (sprite is not null) bg1.Sprite = sprite;
     }
@@ -284,21 +288,21 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
         switch (step)
         {
             case ResUpdateResultType.UNZIP:
-                Ext("s.rv.ext.data", "uncompressResult", "PHYLUM", "7", "CLASSFIELD", flag);
-                Ext("s.new.ext.data", "uncompress_result", "PHYLUM", "7", "CLASSFIELD", flag);
+                Ext(SDKEventType.SDK_EVENT_RV_EXT_DATA, "uncompressResult", "PHYLUM", "7", "CLASSFIELD", flag);
+                Ext(SDKEventType.SDK_EVENT_NEW_EXT_DATA, "uncompress_result", "PHYLUM", "7", "CLASSFIELD", flag);
                 break;
             case ResUpdateResultType.UPDATE_VER or ResUpdateResultType.CHECK_HOT or ResUpdateResultType.GET_DOWNLOAD_SIZE or ResUpdateResultType.DOWNLOAD_RATE:
                 if (ok) break;
-                Ext("s.rv.ext.data", "hotUpdateResult", "PHYLUM", "9", "CLASSFIELD", "fail");
-                Ext("s.new.ext.data", "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", "fail");
+                Ext(SDKEventType.SDK_EVENT_RV_EXT_DATA, "hotUpdateResult", "PHYLUM", "9", "CLASSFIELD", "fail");
+                Ext(SDKEventType.SDK_EVENT_NEW_EXT_DATA, "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", "fail");
                 break;
             case ResUpdateResultType.DOWNLOADING when needDownload:
-                Ext("s.rv.ext.data", "hotUpdateResult", "PHYLUM", "9", "classfield", flag);
-                Ext("s.new.ext.data", "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", flag);
+                Ext(SDKEventType.SDK_EVENT_RV_EXT_DATA, "hotUpdateResult", "PHYLUM", "9", "classfield", flag);
+                Ext(SDKEventType.SDK_EVENT_NEW_EXT_DATA, "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", flag);
                 break;
             case ResUpdateResultType.DOWNLOADING:
-                Ext("s.new.ext.data", "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", "pass");
-                Ext("s.rv.ext.data", "hotUpdateResult", "PHYLUM", "9", "CLASSFIELD", "pass");
+                Ext(SDKEventType.SDK_EVENT_NEW_EXT_DATA, "hotupdate_result", "PHYLUM", "9", "CLASSFIELD", "pass");
+                Ext(SDKEventType.SDK_EVENT_RV_EXT_DATA, "hotUpdateResult", "PHYLUM", "9", "CLASSFIELD", "pass");
                 break;
         }
     }
@@ -308,6 +312,12 @@ public sealed partial class ResUpdateUI : Behaviour, tq.startup.IUpdateScreen
 }
 
 /// <summary>The update screen's message box: one text and an OK button.</summary>
+/// <summary>Keeps the device awake in the first scene: a long first download must not be cut short by the screen's time-out.</summary>
+public sealed class StartSceneData : Behaviour
+{
+    protected override void Start() => tq.startup.Platform.Current.NeverSleep = true;
+}
+
 public sealed class ResUpdateTipsUI : Behaviour
 {
     public Text? contentText;

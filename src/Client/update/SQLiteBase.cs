@@ -37,7 +37,7 @@ public class SQLiteBase : IDisposable
         {
             if (db is not null) Api.Isqlite3_close(db);
             database = null;
-            throw new Exception("Error with opening database " + baseName + "!");
+            throw new InvalidOperationException("Error with opening database " + baseName + "!");
         }
         database = db;
         SetLimit(7, 50);
@@ -53,13 +53,17 @@ public class SQLiteBase : IDisposable
         if (db is not null) Api.Isqlite3_close(db);
     }
 
-    public void Dispose() => CloseDatabase();
+    public void Dispose()
+    {
+        CloseDatabase();
+        GC.SuppressFinalize(this);
+    }
 
     public void ExecuteNonQuery(string query)
     {
         var db = RequireOpen();
         if (Api.Isqlite3_exec(db, query, out _) != SQL_OK)
-            throw new Exception("Error with executing non-query: \"" + query + "\"!\n" + Api.Isqlite3_errmsg(db));
+            throw new InvalidOperationException("Error with executing non-query: \"" + query + "\"!\n" + Api.Isqlite3_errmsg(db));
     }
 
     public SQliteDataReader ExecuteQuery(string query)
@@ -68,7 +72,7 @@ public class SQLiteBase : IDisposable
         if (Api.Isqlite3_prepare_v2(db, query, out var stmt, out _) != SQL_OK || stmt is null)
         {
             stmt?.Dispose();
-            throw new Exception("Error with executing  query: \"" + query + "\"!\n" + Api.Isqlite3_errmsg(db));
+            throw new InvalidOperationException("Error with executing  query: \"" + query + "\"!\n" + Api.Isqlite3_errmsg(db));
         }
         return new SQliteDataReader(this, stmt);
     }

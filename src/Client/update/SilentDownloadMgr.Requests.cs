@@ -20,18 +20,18 @@ public sealed partial class SilentDownloadMgr
     private void AddListeners()
     {
         void On(string type, EventDispatcher.EventBack f) => listeners.Add((type, EventDispatcher.AddEventListener(type, f)));
-        On("res.check.silent.download", StartFun);
-        On("res.add.to.force.load", Add2ForceFirstListFun);
-        On("res.add.to.first.ui.load", Add2FirstUIListFun);
-        On("res.add.to.first.load", Add2FirstListFun);
-        On("res.add.to.normal.first.load", Add2NormalFirstListFun);
-        On("res.add.to.normal.second.load", Add2NormalSecondListFun);
-        On("res.load.normal.second.list", LoadNormalSecondListFun);
-        On("res.add.to.preload.res", Add2PreDownResListFun);
-        On("res.add.to.preload.ui", Add2PreDownUIListFun);
-        On("START_DOWNLOAD_NORMAL", OnStartNormalDownload);
-        On("START_DOWNLOAD_SECOND", OnStartSecondDownload);
-        On("START_DOWNLOAD_ALL", OnStartAllDownload);
+        On(ResEventType.CHECK_SILENT_DOWNLOAD, StartFun);
+        On(ResEventType.ADD_TO_FORCE_FIRST_LOAD, Add2ForceFirstListFun);
+        On(ResEventType.ADD_TO_FIRST_UI_LOAD, Add2FirstUIListFun);
+        On(ResEventType.ADD_TO_FIRST_LOAD, Add2FirstListFun);
+        On(ResEventType.ADD_TO_NORMAL_FIRST_LOAD, Add2NormalFirstListFun);
+        On(ResEventType.ADD_TO_NORMAL_SECOND_LOAD, Add2NormalSecondListFun);
+        On(ResEventType.LOAD_NORMAL_SECOND_LIST, LoadNormalSecondListFun);
+        On(ResEventType.ADD_TO_PRELOAD_RES, Add2PreDownResListFun);
+        On(ResEventType.ADD_TO_PRELOAD_UI, Add2PreDownUIListFun);
+        On(ResEventType.START_DOWNLOAD_NORMAL, OnStartNormalDownload);
+        On(ResEventType.START_DOWNLOAD_SECOND, OnStartSecondDownload);
+        On(ResEventType.START_DOWNLOAD_ALL, OnStartAllDownload);
     }
 
     public void RemoveListener()
@@ -48,6 +48,13 @@ public sealed partial class SilentDownloadMgr
     private static bool Switch(object?[]? args) => args is not { Length: > 0 } || args[0] is not bool b || b;
 
     private enum ReqKind { Force, First, FirstUI, NormalFirst, NormalSecond, PreRes, PreUI }
+
+    // kept for the scripts and the scene code of other builds; nothing here calls them
+    public bool CheckSceneAllPrefab(string name, List<string> toLoad, List<string> waiting) => true;
+    public void SendNormalFirstLoadedMessage(List<string> waiting) { }
+
+    /// <summary>Ends the download thread: it stops at its next check, and its request is cut.</summary>
+    public void DisposeThread() => StopThread();
 
     public void Add2ForceFirstList(string name) => Request(name, ReqKind.Force);
     public void Add2FirstList(string name) => Request(name, ReqKind.First);

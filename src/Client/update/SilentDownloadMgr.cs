@@ -10,7 +10,7 @@ namespace tq.res;
 /// thread runs while any queue holds a file and ends only when all are empty; any request starts it again.
 /// Queues and waiting tables are shared with the main thread under one lock, never held during a transfer.
 /// </summary>
-public sealed partial class SilentDownloadMgr
+public sealed partial class SilentDownloadMgr : IDisposable
 {
     public const int FORCE_LIST = 1, FORCE_UI_LIST = 2, FIRST_UI_LIST = 3, FIRST_LIST = 4, NORMAL_LIST = 5,
         NORMAL_FIRST_LIST = 6, APP = 7, BEFORE_UI_LIST = 8, NORMAL_SECOND_LIST = 9;
@@ -68,6 +68,10 @@ public sealed partial class SilentDownloadMgr
 
     public static bool Exists => _instance is not null;
 
+    /// <summary>A new boot takes its settings again.</summary>
+    [StaticReset("tq.res.SilentDownloadMgr.ResetStatics")]
+    internal static void ResetStatics() => BundleSuffix = ".ab";
+
     [StaticReset("tq.res.SilentDownloadMgr.Dispose")]
     public static void Dispose()
     {
@@ -84,7 +88,11 @@ public sealed partial class SilentDownloadMgr
         m.wake.Set();
         m.downloadThread?.Join(TimeSpan.FromSeconds(5));
         m.req?.Dispose();
+        // a worker still stuck in a request keeps its wake-up handle; one that ended lets it go
+        if (m.downloadThread is not { IsAlive: true }) ((IDisposable)m).Dispose();
     }
+
+    void IDisposable.Dispose() => wake.Dispose();
 
     public void Init(int testDownRate = 0, bool isLowMemory = false)
     {
@@ -312,9 +320,12 @@ public sealed partial class SilentDownloadMgr
             return CODE_TRANSFER;
         }
         if (isDisposed) return CODE_TRANSFER;
-        if (!DownResThread.CheckHash(data, tmp, req.Hash ?? Array.Empty<byte>())) return CODE_CHECKSUM;
+        if (!ChecksumNew(data, tmp, req.Hash)) return CODE_CHECKSUM;
         return Place(data, tmp, dest, retry: true);
     }
+
+    /// <summary>The hash taken while the file was written against the record's checksum, as the workers check theirs.</summary>
+    public static bool ChecksumNew(VerData data, string fn, byte[]? hash) => DownResThread.CheckHash(data, fn, hash ?? Array.Empty<byte>());
 
     private int Place(VerData data, string tmp, string dest, bool retry)
     {

@@ -27,6 +27,9 @@ namespace SQLiteWrapper
 /// <summary>The sqlite3 binding over SQLitePCLRaw's e_sqlite3 build.</summary>
 public sealed class SqliteInterface : SQLiteWrapper.ISqliteInterface
 {
+    /// <summary>The native library the SQLite functions come from: SQLitePCLRaw's bundled build, not the Lua runtime's.</summary>
+    public const string LUADLL = "e_sqlite3";
+
     [ProcessWide("the native SQLite library is set up once per process")]
     private static int initialised;
 

@@ -106,7 +106,7 @@ public sealed class UpdateDownloader
                         }
                     } while (any);
                     LoggerHelper.Debug("Total Down Time:" + (ClientRuntime.Current.Update.Clock.NowMs - startT));
-                    StartMerge();
+                    UpdateVerAndConfig();
                 }
                 return new Progress(phase, files, totalDownCount, bytes, totalBytes, totalDownCount == 0 ? 0 : (float)files / totalDownCount, false);
             }
@@ -144,7 +144,8 @@ public sealed class UpdateDownloader
         }
     }
 
-    private void StartMerge()
+    /// <summary>Starts the merge thread; <see cref="Poll"/> waits for it frame by frame (the merge phase).</summary>
+    private void UpdateVerAndConfig()
     {
         downloadSuccess = false;
         updateVerComplete = false;

@@ -30,7 +30,7 @@ public sealed class VerListCheck
     public Dictionary<string, string>? resHotVerDict, dataHotVerDict;
 
     /// <summary>Runs one try; true when it succeeded. Blocking: run it off the main thread.</summary>
-    public bool Run()
+    public bool checkVerFileFun()
     {
         errorCode = "";
         isCheckHotSuccess = false;

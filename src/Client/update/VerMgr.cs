@@ -42,6 +42,10 @@ public partial class VerMgr
         }
     }
 
+    /// <summary>A new boot takes its settings again.</summary>
+    [StaticReset("tq.res.VerMgr.ResetStatics")]
+    internal static void ResetStatics() => VER_SALT = "";
+
     [StaticReset("tq.res.VerMgr.Dispose")]
     public static void Dispose()
     {

@@ -45,6 +45,7 @@ public sealed class WWWMgr
         if (_instance?.wwws is { } w)
             foreach (var r in w.Values) r.Dispose();
         _instance = null;
+        md5Key = DEFAULT_SIGN_KEY;
     }
 
     public void AddNewRequire(string key, string addUrl, Dictionary<string, string> args) => Start(key, phpUrl + addUrl, args);
@@ -142,7 +143,7 @@ public sealed class WWWMgr
 
     public void RemoveUpdateListen()
     {
-        if (updateListenId >= 0) EventDispatcher.RemoveEventListener("lua_Update", updateListenId);
+        if (updateListenId >= 0) EventDispatcher.RemoveEventListener(ScriptEventType.LUA_UPDATE, updateListenId);
         updateListenId = -1;
     }
 }

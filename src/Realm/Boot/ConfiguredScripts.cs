@@ -21,9 +21,4 @@ public sealed class ConfiguredScripts(IBootScripts inner) : IBootScripts
     public void DoString(string chunk) => inner.DoString(chunk);
 
     public void Close() => inner.Close();
-
-    public static void Install()
-    {
-        if (ClientRuntime.Current.Boot.Scripts is not ConfiguredScripts) ClientRuntime.Current.Boot.Scripts = new ConfiguredScripts(ClientRuntime.Current.Boot.Scripts);
-    }
 }

@@ -18,11 +18,11 @@ public sealed class ScriptCmdHost(ScriptHost.LuaManager lua) : IScriptCmdHost
 
     private static ScriptCmdHost? current;
 
-    /// <summary>The connection reaches the scripts of the running host, once there is one.</summary>
-    public static void Install() => ClientRuntime.Current.Net.ScriptHost = static () =>
+    /// <summary>The scripts of the running host, once there is one (what the connection reaches).</summary>
+    public static IScriptCmdHost? Current()
     {
         if (ScriptHost.LuaManager.Instance is not { } lua) return null;
         if (current is null || !ReferenceEquals(current.Lua, lua)) current = new ScriptCmdHost(lua);
         return current;
-    };
+    }
 }

@@ -25,6 +25,7 @@ public sealed partial class MapInstance
         var maxStep = (uint)_o.MaxStepCells * Actor.UnitsPerCell;
         string? wrong = null;
         if (p.Dead) wrong = "move while dead";
+        else if (p.CarriedBy is not null) wrong = "move while sitting behind another rider";
         else if (move.dwUserTempID != p.Id) wrong = "move of another actor";
         // the client's own idea of where it stands may lag by up to half a cell
         else if (Diff(move.x, p.X) > Actor.UnitsPerCell / 2 || Diff(move.y, p.Y) > Actor.UnitsPerCell / 2) wrong = "move from elsewhere";
@@ -53,8 +54,10 @@ public sealed partial class MapInstance
         }
 
         p.TravelledAt = null;
+        StandUp(p);
         p.X = move.toX;
         p.Y = move.toY;
+        p.StillSince = now;
         p.Dirty = true;
         Broadcast(p, new stUserMoveMoveUserCmd
         {
@@ -68,7 +71,12 @@ public sealed partial class MapInstance
     /// <summary>To another map (or another place on this one) through a waypoint, a door or a relive.</summary>
     internal void Travel(PlayerActor p, MapInstance dest, int c, int r)
     {
-        if (!dest.Info.CanRide) SetRiding(p, false);
+        if (!dest.Info.CanRide)
+        {
+            SetRiding(p, false);
+            SetDragon(p, false);
+        }
+        p.Sitting = false;
         Leave(p);
         p.PlaceAtCell(Math.Clamp(c, 0, dest.Grid.Columns - 1), Math.Clamp(r, 0, dest.Grid.Rows - 1));
         p.Record.MapId = dest.Info.Id;

@@ -30,6 +30,9 @@ internal sealed class BotMind((int C, int R) home)
     public DateTimeOffset NextStep, NextDecision, NextAttack, NextChat;
     public DateTimeOffset? DeadSince;
 
+    /// <summary>While it carries a player: when it lets the passenger off.</summary>
+    public DateTimeOffset? CarryUntil;
+
     public bool Walking => PathAt < Path.Count;
 
     public void Walk(List<(int C, int R)>? path)
@@ -51,7 +54,7 @@ public sealed partial class MapInstance
     /// <summary>Puts a bot on this map near <paramref name="home"/>; null when no walkable cell is near it.</summary>
     internal PlayerActor? AddBot(CharacterRecord record, (int C, int R) home, Random random)
     {
-        if (NearestWalkable(home, _o.BotRoamCells) is not { } cell) return null;
+        if (NearestWalkable(Inland(home), _o.BotRoamCells) is not { } cell) return null;
         var p = new PlayerActor(_world.NextTempId(), null, record)
         {
             Bot = new BotMind(cell),
@@ -76,10 +79,18 @@ public sealed partial class MapInstance
                 {
                     if (Math.Max(Math.Abs(dc), Math.Abs(dr)) != d) continue;
                     var (c, r) = (at.C + dc, at.R + dr);
-                    if (Grid.IsWalkable(c, r)) return (c, r);
+                    if (Grid.IsWalkable(c, r) && Inland((c, r)) == (c, r)) return (c, r);
                 }
 
         return null;
+    }
+
+    /// <summary>The cell moved in from the grid's edges by <see cref="WorldOptions.EdgeCells"/> (less on a small grid).</summary>
+    private (int C, int R) Inland((int C, int R) cell)
+    {
+        var mc = Math.Min(_o.EdgeCells, (Grid.Columns - 1) / 2);
+        var mr = Math.Min(_o.EdgeCells, (Grid.Rows - 1) / 2);
+        return (Math.Clamp(cell.C, mc, Grid.Columns - 1 - mc), Math.Clamp(cell.R, mr, Grid.Rows - 1 - mr));
     }
 
     private void ThinkBots(DateTimeOffset now)
@@ -103,12 +114,24 @@ public sealed partial class MapInstance
 
         if (now < b.NextStep) return;
         var random = _world.BotRandom;
+        if (p.Carrying is not null)
+        {
+            // a carrier strolls with its passenger and lets it off after a while
+            if (b.CarryUntil is { } until && now >= until)
+            {
+                EndDoubleRide(p);
+                return;
+            }
+            if (!b.Walking) b.Walk(RoamPath(p, b, random));
+            if (b.Walking) Step(p, b, now);
+            return;
+        }
         if (b.Target != 0 && Fight(p, b, now)) return;
         if (b.Target == 0 && now >= b.NextDecision)
         {
             b.NextDecision = now + TimeSpan.FromMilliseconds(random.Next(3000, 9000));
             if (random.NextDouble() < _o.BotFightChance && NearestMonster(p) is { } m) b.Target = m.Id;
-            else if (!b.Walking) b.Walk(RoamPath(p, b, random));
+            else if (!OfferRide(p, b, now) && !b.Walking) b.Walk(RoamPath(p, b, random));
         }
 
         if (b.Walking) Step(p, b, now);
@@ -196,7 +219,7 @@ public sealed partial class MapInstance
     {
         for (var tries = 0; tries < 4; tries++)
         {
-            var goal = (C: b.Home.C + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1), R: b.Home.R + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1));
+            var goal = Inland((b.Home.C + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1), b.Home.R + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1)));
             if (Grid.IsWalkable(goal.C, goal.R) && GridPaths.FindPath(Grid, (p.Cell, p.Row), goal, 800) is { Count: > 0 } path) return path;
         }
 
@@ -216,6 +239,8 @@ public sealed partial class MapInstance
         var (x, y) = (p.X, p.Y);
         var (dc, dr) = (c - p.Cell, r - p.Row);
         p.PlaceAtCell(c, r);
+        // the passenger goes where its seat goes
+        if (p.Carrying is { } passenger) (passenger.X, passenger.Y) = (p.X, p.Y);
         Broadcast(p, new stUserMoveMoveUserCmd
         {
             dwUserTempID = p.Id, byStep = 1, x = x, y = y, toX = p.X, toY = p.Y, dwMoveSpeed = _o.MoveSpeedMs, byDirect = DirectionTo(dc, dr),

@@ -24,7 +24,7 @@ public sealed partial class MapInstance
         Rules = world.Content.Maps.GetValueOrDefault(info.Id) ?? new MapRules(info.Id, false, _o.StartX, _o.StartY);
         var grid = _o.WalkGrids?.Invoke(info.Id) ?? new MemoryWalkGrid((int)_o.MapWidth, (int)_o.MapHeight);
         Grid = world.Content.DoorCells.TryGetValue(info.Id, out var doors) ? new DoorCellsGrid(grid, doors) : grid;
-        _safe = _o.SafeAreas.GetValueOrDefault(info.Id) ?? [];
+        _safe = (_o.SafeAreas ?? world.Content.SafeZones).GetValueOrDefault(info.Id) ?? [];
         foreach (var spawn in world.Tables.SpawnsOn(info.Id).Concat(_o.AdditionalSpawns.Where(s => s.MapId == info.Id)))
             Spawn(spawn);
     }
@@ -57,6 +57,14 @@ public sealed partial class MapInstance
             return null;
         }
 
+        // a safe area is safe from the first moment: nothing that bites stands in it
+        if (npc.Type == 1 && npc.Skills.Length > 0 && IsSafeCell(spawn.X, spawn.Y))
+        {
+            _world.LogOnce("safe spawn " + spawn.MapId + " " + spawn.X + "," + spawn.Y, "spawn of monster {Npc} at {X},{Y} on map {Map} lies in a safe area; left out",
+                spawn.NpcId, spawn.X, spawn.Y, spawn.MapId);
+            return null;
+        }
+
         var m = new MonsterActor(_world.NextTempId(), spawn, npc) { Map = this };
         var hp = npc.Type == 1 ? (long)_o.MonsterHp * (npc.Rank >= 2 ? 10 : npc.Rank == 1 ? 3 : 1) : 1;
         m.Hp = m.MaxHp = hp;
@@ -81,6 +89,10 @@ public sealed partial class MapInstance
         // a newcomer sees a body lying and a rider mounted, not both standing
         if (p.Dead) Set(USTATE.USTATE_DEATH);
         if (p.Riding) Set(USTATE.USTATE_RIDE);
+        if (p.Dragon) Set(StateDragon);
+        if (p.Carrying is not null) Set(StateCarrier);
+        if (p.CarriedBy is not null) Set(StatePassenger);
+        if (p.Sitting) Set(USTATE.USTATE_SITDOWN);
         return new t_MapUserDataPos
         {
             parentfield = new t_MapUserData
@@ -90,6 +102,8 @@ public sealed partial class MapInstance
                     dwUserTempID = p.Id, name = p.Name, level = (uint)p.Level, hp = (uint)Math.Max(0, p.Hp), maxHp = (uint)p.MaxHp,
                     type = (uint)p.Record.Career, npcType = 0, dressData = p.Dress,
                     sculpt = p.Riding ? new t_MapUserSculpt { dwHorseID = p.Horse } : null,
+                    mutiRiderId = p.Carrying?.Id ?? p.CarriedBy?.Id ?? 0,
+                    curDragonGrade = (uint)(p.Map?._world.Content.DragonGrade ?? 0),
                 },
                 state = state,
             },
@@ -248,12 +262,13 @@ public sealed partial class MapInstance
     internal void Enter(PlayerActor p)
     {
         p.Map = this;
+        p.StillSince = _world.Now;
         p.Seen.Clear();
         p.SeenDrops.Clear();
         _players.Add(p);
         p.Send(new stMapScreenSizeDataUserCmd
         {
-            mapid = (uint)Info.Id, lineid = 1, width = (uint)Grid.Columns, height = (uint)Grid.Rows, pstrFilename = Info.ResId,
+            mapid = (uint)Info.Id, lineid = 1, width = (uint)Grid.Columns, height = (uint)Grid.Rows, mapVersion = Grid.Version, pstrFilename = Info.ResId,
             mainRoleX = p.X, mainRoleY = p.Y,
         });
         p.Send(new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord(p) });
@@ -266,6 +281,8 @@ public sealed partial class MapInstance
     /// <summary>A player leaves (logout, death of the connection, another map): everyone who saw it is told.</summary>
     internal void Leave(PlayerActor p)
     {
+        EndDoubleRide(p);
+        p.RideOfferFrom = null;
         if (!_players.Remove(p)) return;
         foreach (var o in _players)
             if (o.Seen.Remove(p)) o.Send(new stRemoveUserMapScreenUserCmd { dwUserTempID = p.Id });
@@ -282,6 +299,8 @@ public sealed partial class MapInstance
     {
         foreach (var m in _monsters.Values.ToList()) Think(m, now);
         ThinkBots(now);
+        ExpireRideOffers(now);
+        Regenerate(now);
         foreach (var d in _drops.Values.ToList())
         {
             if (d.Owner != 0 && now >= d.OwnerUntil)

@@ -124,6 +124,10 @@ public sealed class PlayerActor : Actor
     internal uint PkMode;
     internal long Mp = 100, MaxMp = 100;
 
+    /// <summary>When the player last hit or was hit, and when its points may next come back.</summary>
+    internal DateTimeOffset LastFight, NextRegen;
+    internal bool Sitting;
+
     /// <summary>Cells the player may still walk before the next refill: lets a step's timing jitter through.</summary>
     internal float MoveBudget;
     internal DateTimeOffset MoveBudgetAt;
@@ -144,6 +148,19 @@ public sealed class PlayerActor : Actor
     /// <summary>On its mount: shown in the map record and told with each change.</summary>
     internal bool Riding;
     internal uint Horse;
+
+    /// <summary>In its trained dragon's form (state 90 of the map record).</summary>
+    internal bool Dragon;
+
+    /// <summary>The double ride: the passenger this player carries on its mount, or the carrier it sits behind.</summary>
+    internal PlayerActor? Carrying, CarriedBy;
+
+    /// <summary>A bot's offer of a seat behind it waiting for this player's answer, and until when it stands.</summary>
+    internal PlayerActor? RideOfferFrom;
+    internal DateTimeOffset RideOfferUntil;
+
+    /// <summary>No offer comes before this; and since when the player has stood where it stands.</summary>
+    internal DateTimeOffset NextRideOffer, StillSince;
 
     /// <summary>What the player wears, as the others' clients dress it.</summary>
     internal t_MapUserDressData? Dress;

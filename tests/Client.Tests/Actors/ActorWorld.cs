@@ -33,11 +33,15 @@ public sealed class ActorWorld : IDisposable
     """;
 
     /// <param name="models">model bundles to write ("model/&lt;name&gt;.ab", an empty template each); the shadow's is always there</param>
-    public ActorWorld(params string[] models)
+    public ActorWorld(params string[] models) : this(models, []) { }
+
+    /// <param name="effects">effect assets to write, each in its bundle "fx/&lt;name in lower case&gt;.ab"</param>
+    public ActorWorld(string[] models, string[] effects)
     {
         ClientRuntime.Begin(null);
         Assets = new AssetWorld();
         foreach (var m in models.Append("shadow")) Assets.TemplateBundle("res", "model/" + m + AssetBundle.Suffix, m);
+        foreach (var e in effects) Assets.TemplateBundle("res", "fx/" + e.ToLowerInvariant() + AssetBundle.Suffix, e);
         Assets.Start();
         var root = new SceneObject(Engine, RoleLayer.ObjectName);
         Layer = root.AddComponent<RoleLayer>();

@@ -169,6 +169,21 @@ public sealed class MonsterTests
         Assert.NotNull(b.body); // loaded again
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_new_body_hangs_its_models_node_effects_when_the_quality_shows_them(bool shown)
+    {
+        using var w = new ActorWorld("mon_a");
+        tq.scene.view.RoleQuality.Current.showNPCNodeEffect = shown;
+        var b = w.Monster(7, new Vector3(1, 0, 5));
+        b.afterLoad_bodyid = "mon_a";
+        b.show = true;
+        w.Frame(3);
+        Assert.Equal(shown, b.isLoadedNodeEffect);
+        Assert.Equal(shown ? "mon_a" : null, b.body!.GetComponent<tq.scene.ctrl.ModelNodeCtrl>()?.modelName);
+    }
+
     [Fact]
     public void A_superseded_body_goes_back_to_the_pool_and_the_newer_one_is_taken()
     {

@@ -253,7 +253,7 @@ public sealed class MovementTests
         using var w = new ActorWorld();
         RoleLayer? current = null;
         var hooks = ClientRuntime.Current.Game;
-        ActorHooks.Install(hooks, () => current);
+        Realm.Boot.ClientComposition.ActorEntries(hooks, () => current);
         hooks.OnBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), false); // no map yet: nothing happens
         current = w.Layer;
         var m = w.Monster(7, new Vector3(0, 0, 5));

@@ -134,6 +134,18 @@ public sealed class MoverTests
     }
 
     [Fact]
+    public void A_body_effect_comes_from_the_effect_bundle_named_by_its_id_in_lower_case()
+    {
+        using var w = new ActorWorld(["pet_01"], ["Pet_JueXing_A"]);
+        var m = w.NewActor<ResModel>("resModel", 42);
+        m.updateBody("model/", "pet_01", "Pet_JueXing_A");
+        w.Frame(3);
+        Assert.NotNull(m.body);
+        Assert.StartsWith("Pet_JueXing_A", m.bodyeffect?.Name, StringComparison.Ordinal);
+        Assert.Same(m.trans, m.bodyeffect!.Transform.Parent);
+    }
+
+    [Fact]
     public void A_spring_follower_settles_on_its_point_with_the_owners_turn_and_never_overshoots()
     {
         using var w = new ActorWorld();

@@ -10,22 +10,6 @@ namespace Realm.Client.Tests.Actors;
 [Collection(AssetStatics.Name)]
 public sealed class SkillShowRoutingTests
 {
-    private sealed class Recorder : IRoleFx
-    {
-        public readonly List<string> Requests = new();
-        public readonly Dictionary<uint, Vector3> Actors = new();
-        private void Add(string kind, uint id, string name, float t) => Requests.Add($"{kind} {id} {name} {t.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-        public void AddPosFx(uint id, string name, float time) => Add("pos", id, name, time);
-        public void AddRoleFx(uint id, string name, float time) => Add("role", id, name, time);
-        public void AddHurtFx(uint id, string name, float time) => Add("hurt", id, name, time);
-        public void AddXpFx(uint id, string name, float time) => Add("xp", id, name, time);
-        public void AddWeaponFx(uint id, string name, float time) => Add("weapon", id, name, time);
-        public void AddHurtPosFx(uint id, string name, float time, SkillShowData? data) => Add("hurtpos", id, name, time);
-        public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) => Add("fly " + attackerId, targetId, name, speed);
-        public void AddCurPosFx(Vector3 pos, string name, float time) => Add("at " + pos.X.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, name, time);
-        public Vector3? PositionOf(uint tempId) => Actors.TryGetValue(tempId, out var p) ? p : null;
-    }
-
     [Theory]
     [InlineData(0, "pos 5 fx 800")]
     [InlineData(1, "role 5 fx 800")]
@@ -40,7 +24,7 @@ public sealed class SkillShowRoutingTests
     public void Each_binding_kind_asks_for_its_own_effect(int guaRole, string? request)
     {
         using var w = new ActorWorld();
-        var fx = new Recorder();
+        var fx = new FxRecorder();
         RoleFx.Use(fx);
         try
         {
@@ -59,7 +43,7 @@ public sealed class SkillShowRoutingTests
     {
         using var w = new ActorWorld();
         using var lua = new LuaWorld(LuaWorld.ContentPack);
-        var fx = new Recorder();
+        var fx = new FxRecorder();
         RoleFx.Use(fx);
         var told = new List<object?[]?>();
         var l = EventDispatcher.AddEventListener(Role.MainPlayerPlaySkillEvent, a => told.Add(a));
@@ -83,7 +67,7 @@ public sealed class SkillShowRoutingTests
     {
         using var w = new ActorWorld();
         using var lua = new LuaWorld(LuaWorld.ContentPack);
-        var fx = new Recorder();
+        var fx = new FxRecorder();
         RoleFx.Use(fx);
         var tips = 0;
         var l = EventDispatcher.AddEventListener(Role.DoubleRideNoSkillTip, _ => tips++);
@@ -106,5 +90,26 @@ public sealed class SkillShowRoutingTests
             EventDispatcher.RemoveEventListener(Role.DoubleRideNoSkillTip, l);
             RoleFx.Reset();
         }
+    }
+
+    [Fact]
+    public void A_monsters_death_and_its_hurt_ask_the_effects_manager_for_their_effect_on_the_monster()
+    {
+        using var w = new ActorWorld();
+        using var lua = new LuaWorld(LuaWorld.ContentPack);
+        var fx = new FxRecorder();
+        RoleFx.Use(fx);
+        try
+        {
+            var hit = ClientRuntime.Current.Tables.SkillShow(101)!.hitEffectId;
+            var b = w.Monster(5, new Vector3(1, 0, 1));
+            DataRepository.Instance.getBossStatus(5)!.cfg = new Config2.NpcConfig();
+            b.PlaySkillHurt(101, 9);
+            b.deatheffectid = "fx_die";
+            b.deatheffectTime = 600;
+            b.LoadDeathEffect();
+            Assert.Equal(["hurt 5 " + hit + " 1000", "pos 5 fx_die 600"], fx.Requests);
+        }
+        finally { RoleFx.Reset(); }
     }
 }

@@ -173,31 +173,26 @@ public class RowReadTests
     }
 
     [Fact]
-    public void A_missing_column_answers_the_unread_value_with_one_warning_per_table_and_column()
+    public void A_missing_number_column_fails_the_read_and_keeps_nothing_while_a_missing_text_is_absent()
     {
         using var world = new LuaWorld(init: false);
         var side = new ConfigLuaState(world.Host);
-        using var log = new global::Client.Tests.Script.LogCapture();
+        var item = new ItemConfig();
+        var tb = world.Row(side, "{ id = 1 }");
+        item.SetData(tb);
+        foreach (var read in new Func<object>[] { () => item.cdtime, () => item.camFov, () => item.quality })
         {
-            for (var n = 0; n < 2; n++)
-            {
-                var item = new ItemConfig();
-                item.SetData(world.Row(side, "{ id = 1 }"));
-                Assert.Equal(int.MinValue, item.cdtime);
-                Assert.Equal(int.MinValue, item.cdtime);
-                Assert.Equal(float.MinValue, item.camFov);
-                Assert.Equal((byte)255, item.quality);
-                Assert.Null(item.name);
-                Assert.Equal(1, item.id);
-            }
-            var motion = new MotionInteractionConfig();
-            motion.SetData(world.Row(side, "{}"));
-            Assert.Equal(-1, motion.Type);
+            var e = Assert.Throws<ConfigValueMissingException>(read);
+            Assert.IsAssignableFrom<InvalidCastException>(e);
         }
-        var lines = log.Text.Split('\n').Where(l => l.Contains("config column missing")).ToList();
-        foreach (var column in new[] { "ItemConfig.cdtime", "ItemConfig.camFov", "ItemConfig.quality", "ItemConfig.name", "MotionInteractionConfig.type" })
-            Assert.Single(lines, l => l.Contains(column + " "));
-        Assert.Equal(5, lines.Count);
+        Assert.Null(item.name);
+        Assert.Equal(1, item.id);
+        // nothing was kept: once the script row has the value, the same row object reads it
+        world.Host.DoString("__row.cdtime = 7");
+        Assert.Equal(7, item.cdtime);
+        var motion = new MotionInteractionConfig();
+        motion.SetData(world.Row(side, "{}"));
+        Assert.Throws<ConfigValueMissingException>(() => motion.Type);
     }
 
     [Fact]

@@ -1,18 +1,12 @@
 using System.Numerics;
 using Client.Tests.Core;
 using Client.Tests.Net;
-using Client.Tests.Script;
-using Common;
 using Microsoft.Extensions.Logging;
 using ProtoCmd;
-using Realm.Client.Tests.Config;
 using Realm.Engine.Input;
-using Realm.Server;
-using Realm.Server.Login;
 using Realm.Server.World;
 using tq.game;
 using tq.game.ai;
-using tq.game.model;
 
 namespace Client.Tests.Control;
 
@@ -21,7 +15,7 @@ namespace Client.Tests.Control;
 /// the player kills monster after monster on its own and never stands idle while one is near.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class AutoFightAgainstWorldTests : NetTestBase
+public sealed class AutoFightAgainstWorldTests : WorldTestBase
 {
     private const double FrameMs = 1000.0 / 30;
     /// <summary>Cells within which a living monster counts as in reach of the automatic fight.</summary>
@@ -29,12 +23,9 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
     /// <summary>The longest a fighter may go without a step or a blow while a monster is in reach.</summary>
     private const double IdleLimitMs = 1500;
 
-    private readonly LuaWorld _config;
-    private readonly LocalServices _services;
     private readonly SteppedTime _time = new();
     private readonly List<BaseCmd> _sent = new();
     private readonly List<stNpcDeathUserCmd> _deaths = new();
-    private bool _ready;
     private double _now;
     private readonly WorldLog _worldLog = new();
     private readonly List<uint> _refused = new();
@@ -53,35 +44,13 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
 
     public AutoFightAgainstWorldTests(CoreFixture core) : base(core)
     {
-        _config = new(LuaWorld.ContentPack);
-        GameProcessors.Reset();
-        GameProcessors.Install();
-        Scripts.CsCmd = GameProcessors.Routing;
-        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.Information).AddProvider(_worldLog) },
-            [new LoginModule(), new WorldModule(new WorldOptions
-            {
-                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), StartX = 38, StartY = 34,
-                CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time,
-            })]);
-        _services.StartAsync().GetAwaiter().GetResult();
-        var p = Repo.paramConfig;
-        p.uid = "grinder";
-        p.server = "127.0.0.1";
-        p.port = _services.LoginEndPoint.Port;
-        p.sendpxg = false;
-        EventDispatcher.AddEventListener("scene.all.ready", _ => _ready = true);
+        JoinWorld("grinder", new WorldOptions { StartX = 38, StartY = 34, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time },
+            l => l.SetMinimumLevel(LogLevel.Information).AddProvider(_worldLog));
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
         EventDispatcher.AddEventListener(tq.game.evt.SkillEventType.NPC_DEATH, a => { if (a?[0] is stNpcDeathUserCmd d) _deaths.Add(d); });
-        EventDispatcher.AddEventListener("map.enter", _ => tq.util.TimerManager2.CallNextFrame(() => Repo.mapReady()));
-        EventDispatcher.AddEventListener("player.add", a =>
-        {
-            if (a?[0] is t_MapUserDataPos d && Repo.isSelf(d.parentfield!.parentfield!.dwUserTempID))
-            {
-                Repo.mainPlayerData.mapData = d.parentfield;
-                Repo.playerReady();
-            }
-        });
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         var clear = ClientRuntime.Current.Game.ClearSkillCD;
         ClientRuntime.Current.Game.ClearSkillCD = id => { _refused.Add(id); clear(id); };
         _ = PlayerController.Instance;
@@ -89,7 +58,6 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
         new Realm.Engine.Scene.SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();
     }
 
-    private static DataRepository Repo => DataRepository.Instance;
     private static PlayerController Ctrl => PlayerController.Instance;
 
     public override void Dispose()
@@ -98,12 +66,7 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
         AttackHelper.Dispose();
         SkillController.Dispose();
         base.Dispose();
-        _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _config.Dispose();
-        GameProcessors.Reset();
     }
-
-    private void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
 
     /// <summary>One frame: the world's clock and the client's move on together.</summary>
     private void Step()
@@ -126,13 +89,7 @@ public sealed class AutoFightAgainstWorldTests : NetTestBase
     [Fact]
     public void A_minute_of_automatic_fighting_kills_on_and_never_idles_beside_a_monster()
     {
-        LoginHandler.Instance.start();
-        FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
-        Frame(1001);
-        FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
-        Send(new stCreateSelectUserCmd { strUserName = "grinder", charType = 1 });
-        Send(new stLoginSelectUserCmd { charNo = 0 });
-        FramesUntil(() => _ready, "scene.all.ready");
+        EnterMap("grinder");
         StepUntil(() => Repo.getSkillByIndex(0) != null && Ctrl.mainActor.ServerPos != Vector2.Zero, "skills and position");
 
         var me = Repo.mainPlayerData.dwUserTempID;

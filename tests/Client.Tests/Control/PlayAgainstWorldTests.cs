@@ -1,16 +1,10 @@
 using System.Numerics;
 using Client.Tests.Core;
 using Client.Tests.Net;
-using Client.Tests.Script;
-using Common;
-using Microsoft.Extensions.Logging;
 using ProtoCmd;
-using Realm.Client.Tests.Config;
 using Realm.Engine.Input;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
-using Realm.Server;
-using Realm.Server.Login;
 using Realm.Server.World;
 using tq.game;
 using tq.game.ai;
@@ -24,54 +18,27 @@ namespace Client.Tests.Control;
 /// fight kills one on its own. Frames follow real time, as the world's move and cooldown checks do.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class PlayAgainstWorldTests : NetTestBase
+public sealed class PlayAgainstWorldTests : WorldTestBase
 {
-    private readonly LuaWorld _config;
-    private readonly LocalServices _services;
     private readonly List<BaseCmd> _sent = new();
     private readonly List<stRTMagicUserCmd> _results = new();
     private readonly List<string> _events = new();
-    private bool _ready;
 
     public PlayAgainstWorldTests(CoreFixture core) : base(core)
     {
-        _config = new(LuaWorld.ContentPack);
-        GameProcessors.Reset();
-        GameProcessors.Install();
-        Scripts.CsCmd = GameProcessors.Routing;
-        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
-            [new LoginModule(), new WorldModule(new WorldOptions
-            {
-                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), StartX = 38, StartY = 34, MonsterHp = 300,
-                CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u,
-            })]);
-        _services.StartAsync().GetAwaiter().GetResult();
-        var p = Repo.paramConfig;
-        p.uid = "walker";
-        p.server = "127.0.0.1";
-        p.port = _services.LoginEndPoint.Port;
-        p.sendpxg = false;
-        EventDispatcher.AddEventListener("scene.all.ready", _ => _ready = true);
+        JoinWorld("walker", new WorldOptions { StartX = 38, StartY = 34, MonsterHp = 300, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u });
         EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
         foreach (var name in new[] { "player.click.boss", "scene.selectionChange", JoystickWalkAI.ON_MAINPLAYER_MOVE, "player.move.error" })
             EventDispatcher.AddEventListener(name, a => _events.Add(name + ":" + (a is { Length: > 0 } ? a[0] is TargetSelection sel ? sel.id : a[0] : null)));
         EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => _events.Add("ai:" + (a?[0] as PlayerAIRequest)?.tp));
-        EventDispatcher.AddEventListener("map.enter", _ => tq.util.TimerManager2.CallNextFrame(() => Repo.mapReady()));
-        EventDispatcher.AddEventListener("player.add", a =>
-        {
-            if (a?[0] is t_MapUserDataPos d && Repo.isSelf(d.parentfield!.parentfield!.dwUserTempID))
-            {
-                Repo.mainPlayerData.mapData = d.parentfield;
-                Repo.playerReady();
-            }
-        });
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         _ = PlayerController.Instance;
         new SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();
     }
 
-    private static DataRepository Repo => DataRepository.Instance;
     private static PlayerController Ctrl => PlayerController.Instance;
     private InputState Input => Host.Engine.Input;
 
@@ -80,32 +47,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
         PlayerController.Dispose();
         AttackHelper.Dispose();
         base.Dispose();
-        _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _config.Dispose();
-        GameProcessors.Reset();
     }
-
-    private void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
-
-    /// <summary>Frames at the pace of real time until the condition holds.</summary>
-    private void PlayUntil(Func<bool> condition, string what, int seconds = 20) =>
-        Realm.Tests.Shared.HostRunner.RunUntil(_ =>
-        {
-            // the world checks moves and cooldowns on its own clock, and the timer services count whole
-            // milliseconds between ticks: frames follow real time at a game's rate
-            var ms = _pace.Elapsed.TotalMilliseconds;
-            while (ms < 15)
-            {
-                Thread.Sleep(1);
-                ms = _pace.Elapsed.TotalMilliseconds;
-            }
-            _pace.Restart();
-            ms = Math.Min(ms, 100);
-            Core.Clock.GameSeconds += (float)(ms / 1000);
-            Frame(ms);
-        }, condition, what, paced: true, patience: TimeSpan.FromSeconds(seconds));
-
-    private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
 
     private void PlayFor(double ms)
     {
@@ -139,13 +81,7 @@ public sealed class PlayAgainstWorldTests : NetTestBase
     [Fact]
     public void The_player_walks_by_stick_and_click_then_kills_with_a_skill_key_and_by_automatic_fighting()
     {
-        LoginHandler.Instance.start();
-        FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
-        Frame(1001);
-        FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
-        Send(new stCreateSelectUserCmd { strUserName = "walker", charType = 1 });
-        Send(new stLoginSelectUserCmd { charNo = 0 });
-        FramesUntil(() => _ready, "scene.all.ready");
+        EnterMap("walker");
         PlayUntil(() => Repo.getSkillByIndex(0) != null && Ctrl.mainActor.ServerPos != Vector2.Zero, "skills and position");
         var cam = TopCamera();
 

@@ -14,6 +14,18 @@ internal sealed class StubMainActor : IMainActor
     public int WalkLevel => 1;
     public bool MoveAttacking { get; set; }
 
+    /// <summary>The repository with a main player of this stub's id, its map and data ready: what the controllers check before they act.</summary>
+    public static tq.game.DataRepository ReadyRepository()
+    {
+        var repo = tq.game.DataRepository.Instance;
+        repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 7 };
+        repo.mainPlayerData.mapData = new ProtoCmd.t_MapUserData();
+        repo.mapReady();
+        repo.playerReady();
+        repo.dataInited = true;
+        return repo;
+    }
+
     /// <summary>The last stand state asked for, null before any.</summary>
     public bool? Stand;
 
@@ -22,5 +34,12 @@ internal sealed class StubMainActor : IMainActor
 
     public void SetStandState(bool stand) => Stand = stand;
     public void Show(Vector2 serverPos, int dir) { }
-    public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx) => Played?.Add(skill.id);
+    /// <summary>The effect moment of the skill played last, for the test to fire.</summary>
+    public Action? PendingFx;
+
+    public void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx)
+    {
+        Played?.Add(skill.id);
+        PendingFx = onFx;
+    }
 }

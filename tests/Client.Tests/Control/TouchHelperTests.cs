@@ -41,6 +41,22 @@ public sealed class TouchHelperTests : IDisposable
         Assert.Same(l, EventListener.Get(l.SceneObject));
     }
 
+    [Fact]
+    public void A_selection_is_told_once_when_it_begins_and_once_when_it_ends()
+    {
+        var l = EventListener.Get(new SceneObject(_host.Engine, "field"));
+        var seen = new List<string>();
+        l.onSelect = _ => seen.Add("select");
+        l.onDeselect = _ => seen.Add("deselect");
+        var input = _host.Engine.Input;
+        ((IUpdateSelectedHandler)l).OnUpdateSelected(input);
+        ((IUpdateSelectedHandler)l).OnUpdateSelected(input);
+        ((IDeselectHandler)l).OnDeselect();
+        ((IDeselectHandler)l).OnDeselect();
+        ((IUpdateSelectedHandler)l).OnUpdateSelected(input);
+        Assert.Equal(["select", "deselect", "select"], seen);
+    }
+
     [Theory]
     // what is selected, panel's own press under way, disable on close, closed (deactivated), OnClose ran
     [InlineData("outside", false, true, true, true)]

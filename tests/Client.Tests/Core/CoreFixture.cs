@@ -19,6 +19,17 @@ public sealed class DrivenClock
         CoreClock.LocalZone = TimeZoneInfo.Utc;
     }
 
+    /// <summary><paramref name="ms"/> of driven time in 100 ms steps, game time with it, the frame timer ticking each.</summary>
+    public void Play(int ms)
+    {
+        for (var t = 0; t < ms; t += 100)
+        {
+            Advance(100);
+            GameSeconds += 0.1f;
+            TimerManager2.Tick();
+        }
+    }
+
     public void Advance(double ms)
     {
         Ms += ms;

@@ -1,12 +1,7 @@
 using Client.Tests.Core;
 using Client.Tests.Net;
-using Client.Tests.Script;
 using Common;
-using Microsoft.Extensions.Logging;
 using ProtoCmd;
-using Realm.Client.Tests.Config;
-using Realm.Server;
-using Realm.Server.Login;
 using Realm.Server.World;
 using tq.game;
 using tq.game.model;
@@ -18,11 +13,8 @@ namespace Client.Tests.Game;
 /// combat, pick-up and stored settings. The scene's part (map and player readiness) is played by the test.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class EndToEndTests : NetTestBase
+public sealed class EndToEndTests : WorldTestBase
 {
-    // made after the base's new boot, whose resets close the configuration
-    private readonly LuaWorld _config;
-    private readonly LocalServices _services;
     private readonly List<(string Event, object?[]? Args)> _seen = new();
 
     private static readonly string[] GameEvents =
@@ -33,57 +25,21 @@ public sealed class EndToEndTests : NetTestBase
 
     public EndToEndTests(CoreFixture core) : base(core)
     {
-        _config = new(LuaWorld.ContentPack);
-        GameProcessors.Reset();
-        GameProcessors.Install();
-        Scripts.CsCmd = GameProcessors.Routing;
-        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
-            [new LoginModule(), new WorldModule(new WorldOptions
-            {
-                // beside the first wolf, which falls to one blow that always lands
-                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), StartX = 38, StartY = 34, MonsterHp = 40,
-                CritChance = 0, MissChance = 0, DodgeChance = 0,
-            })]);
-        _services.StartAsync().GetAwaiter().GetResult();
-        var p = Repo.paramConfig;
-        p.uid = "hero";
-        p.server = "127.0.0.1";
-        p.port = _services.LoginEndPoint.Port;
-        p.sendpxg = false;
+        // beside the first wolf, which falls to one blow that always lands
+        JoinWorld("hero", new WorldOptions { StartX = 38, StartY = 34, MonsterHp = 40, CritChance = 0, MissChance = 0, DodgeChance = 0 });
         foreach (var e in GameEvents)
         {
             var name = e;
             EventDispatcher.AddEventListener(name, a => _seen.Add((name, a)));
         }
-
-        // the scene's part: the map is ready once asked to load, the main player once it is added
-        EventDispatcher.AddEventListener("map.enter", _ => tq.util.TimerManager2.CallNextFrame(() => Repo.mapReady()));
-        EventDispatcher.AddEventListener("player.add", a =>
-        {
-            if (a?[0] is t_MapUserDataPos d && Repo.isSelf(d.parentfield!.parentfield!.dwUserTempID))
-            {
-                Repo.mainPlayerData.mapData = d.parentfield;
-                Repo.playerReady();
-            }
-        });
     }
-
-    private static DataRepository Repo => DataRepository.Instance;
 
     private int Seen(string evt) => _seen.Count(e => e.Event == evt);
 
-    private static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
-
+    // a new account makes its character first; the gateway takes the two in order
     private void LogIn()
     {
-        LoginHandler.Instance.start();
-        FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
-        Frame(1001);
-        FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
-        // a new account makes its character first; the gateway takes the two in order
-        Send(new stCreateSelectUserCmd { strUserName = "hero", charType = 1 });
-        Send(new stLoginSelectUserCmd { charNo = 0 });
-        FramesUntil(() => Seen("scene.all.ready") > 0, "scene.all.ready");
+        EnterMap("hero");
         Advance(200, 20);
     }
 
@@ -179,14 +135,14 @@ public sealed class EndToEndTests : NetTestBase
     {
         LogIn();
         var setting = Repo.systemSetting!;
-        var world = (Realm.Server.World.WorldState)_services.Services.GetService(typeof(Realm.Server.World.WorldState))!;
-        var stored = world.Settings(Repo.paramConfig.uid);
+        var world = (Realm.Server.World.WorldState)Services.Services.GetService(typeof(Realm.Server.World.WorldState))!;
         setting.systemConfig.skinType = 7;
         setting.systemConfig.autoFightCfg.helpSkillID = "11,12";
         setting.saveSetting();
-        // these settings (not an earlier save of the login) must have reached the world before the connection is dropped
-        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { Length: > 0 } now && (stored is null || !now.AsSpan().SequenceEqual(stored)),
-            "settings stored by the world");
+        var sent = ((stSystemSettingsUserCmd)setting.GetVariateValue("_setting")).data!.ToArray();
+        // these very settings, not a save the login made after it read the first ones, must have reached the world
+        // before the connection is dropped
+        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { } now && now.AsSpan().SequenceEqual(sent), "these settings stored by the world");
         Repo.systemSetting = null;
         EventDispatcher.DispatchEvent(ServerHandler.DO_RECONNECT, null);
         _seen.Clear();
@@ -197,13 +153,5 @@ public sealed class EndToEndTests : NetTestBase
         FramesUntil(() => Repo.systemSetting != null, "settings again");
         Assert.Equal(7, Repo.systemSetting!.systemConfig.skinType);
         Assert.Equal("11,12", Repo.systemSetting.systemConfig.autoFightCfg.helpSkillID);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _config.Dispose();
-        GameProcessors.Reset();
     }
 }

@@ -144,4 +144,17 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
         Assert.Equal(300, shown[2].Item2 - shown[1].Item2);
         Assert.Equal(0, TimerManager.Count);
     }
+
+    [Fact]
+    public void A_property_tip_reaches_the_screen_through_the_games_wiring()
+    {
+        Realm.Boot.ClientComposition.Game(ClientRuntime.Current.Game);
+        ClientRuntime.Current.Game.HasMainPlayer = () => true;
+        var tips = new List<object?>();
+        EventDispatcher.AddEventListener(MessageBox.SHOW_TIPS, a => tips.Add(a![0]));
+        TimerManager.Tick();
+        Core.Clock.GameSeconds = 10;
+        new DataUserCmdProcessor().showPropChange(5, 8, "攻击", 1, 2);
+        Assert.Equal(["攻击 +3"], tips);
+    }
 }

@@ -95,6 +95,27 @@ public sealed class SettingsTests : GameTestBase
         Assert.True(s.systemConfig.autoFightCfg.autoAddMp);
     }
 
+    public static TheoryData<string, int, bool> PillKeyTexts => new()
+    {
+        // the "autoFightCfg" keys of a stored text -> hpPillSelect, the automatic-MP flag
+        { "{\"hpPillSelect\":5,\"autoAddMp\":3}", 3, true },                            // the shared form: the later pill key wins
+        { "{\"hpPillSelect\":5,\"autoAddMp\":false}", 5, false },                      // an earlier build's text: its flag is kept
+        { "{\"hpPillSelect\":5,\"autoAddMp\":5,\"autoAddMpFlag\":false}", 5, false },  // this build's text
+    };
+
+    [Theory]
+    [MemberData(nameof(PillKeyTexts))]
+    public void The_automatic_mp_key_carries_the_pill_and_an_earlier_builds_flag_is_migrated(string keys, int pill, bool flag)
+    {
+        var json = Stored();
+        var cfg = json["autoFightCfg"]!.AsObject();
+        cfg.Remove(AutoFightConfig.AutoAddMpFlagKey);
+        foreach (var (k, v) in JsonNode.Parse(keys)!.AsObject()) cfg[k] = v?.DeepClone();
+        var s = Load(json);
+        Assert.Equal((pill, flag), (s.systemConfig.autoFightCfg.hpPillSelect, s.systemConfig.autoFightCfg.autoAddMp));
+        Assert.Equal(7, (int)new AutoFightConfig { hpPillSelect = 7 }.Write()["autoAddMp"]!);
+    }
+
     [Theory]
     [InlineData("11,12,13,14", "11,12,13")]
     [InlineData("11,12,13", "11,12,13")]

@@ -67,25 +67,18 @@ public sealed class Heard : IDisposable
 public sealed class LoginFixture : IAsyncDisposable
 {
     public readonly string Root = Path.Combine(Path.GetTempPath(), "realm-login-" + Guid.NewGuid().ToString("N"));
-    public HeadlessHost Host { get; }
+    private readonly Realm.Tests.Shared.ClientHarness _client;
+    public HeadlessHost Host => _client.Host;
     public Engine Engine => Host.Engine;
-    public LocalServices? Services { get; private set; }
+    public LocalServices? Services => _client.Services;
     public Behaviour Runner { get; }
 
     public LoginFixture()
     {
         Directory.CreateDirectory(Root);
-        Host = new HeadlessHost(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(Root, "persist"),
-            PackagePath = Path.Combine(Root, "package"),
-            EchoLogToConsole = false,
-            MakeCurrent = true,
-        });
-        ClientRuntime.Begin(Engine);
+        _client = new Realm.Tests.Shared.ClientHarness(Path.Combine(Root, "persist"), o => o with { PackagePath = Path.Combine(Root, "package"), MakeCurrent = true });
         LoginMgr.Prefs = new EnginePrefs();
         AttachClient(Engine);
-        Realm.Tests.Shared.HostRunner.AddCoreRunners(Engine);
         var root = new SceneObject(Engine, "gameroot");
         Runner = root.AddComponent<RoutineHost>();
     }
@@ -117,13 +110,8 @@ public sealed class LoginFixture : IAsyncDisposable
         };
     }
 
-    public async Task<LocalServices> StartServicesAsync(ZoneFile? zones = null)
-    {
-        var options = new LocalServicesOptions { Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.None) };
-        Services = new LocalServices(options, [new HealthModule(), new WebApiModule(new WebApiOptions { Zones = zones ?? TestZones() }), new FaultModule()]);
-        await Services.StartAsync();
-        return Services;
-    }
+    public Task<LocalServices> StartServicesAsync(ZoneFile? zones = null) =>
+        _client.StartServicesAsync([new HealthModule(), new WebApiModule(new WebApiOptions { Zones = zones ?? TestZones() }), new FaultModule()]);
 
     public string Web => Services!.WebBaseUri.ToString();
     /// <summary>The web-API base: the web API answers at the root of the web base.</summary>
@@ -162,9 +150,8 @@ public sealed class LoginFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Services is not null) await Services.DisposeAsync();
-        ResetStatics();
-        Host.Dispose();
+        await _client.DisposeAsync();
+        LoginMgr.Prefs = new EnginePrefs();
         Engine.SetCurrent(null);
         tq.AppConfig.useSDK = true;
         tq.AppConfig.updateByServer = true;

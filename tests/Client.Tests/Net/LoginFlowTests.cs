@@ -63,6 +63,23 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(0, Count(ServerHandler.RECONNECTING));
     }
 
+    [Fact]
+    public void The_gateway_logon_carries_the_installs_own_device_code_kept_in_its_data_folder()
+    {
+        // the game's device code, not a stand-in's empty one
+        var net = new NetHooks();
+        Realm.Boot.ClientComposition.Net(net);
+        ClientRuntime.Current.Net.GetImeiStr = net.GetImeiStr;
+        World();
+        EnterGame();
+        var code = H.GateLogonCmd!.IMEI1;
+        Assert.Matches("^[0-9a-f]{32}$", code);
+        Assert.Equal(code, File.ReadAllText(Path.Combine(Core.Root, tq.platform.DeviceId.FileName)).Trim());
+        // a later start reads the same code from the folder instead of making another
+        tq.platform.DeviceId.Reset();
+        Assert.Equal(code, net.GetImeiStr());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -184,10 +201,14 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(2, H.Stage);
     }
 
-    [Fact]
-    public void A_dropped_gateway_reconnects_after_a_second_and_a_kick_out_does_not()
+    // late: the gateway hands the session to the world only after the test asked for the close
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dropped_gateway_reconnects_after_a_second_and_a_kick_out_does_not(bool late)
     {
         var world = World();
+        world.LateHandOver = late;
         EnterGame();
         world.CloseSessions();
         FramesUntil(() => TimerManager2.HasTimer(H.ReconnectMinTimeCount), "gateway close");
@@ -210,10 +231,13 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(1, Count(ServerHandler.RECONNECTING));
     }
 
-    [Fact]
-    public void A_gateway_close_past_the_retry_limit_gives_up_with_reconnect_failed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_gateway_close_past_the_retry_limit_gives_up_with_reconnect_failed(bool late)
     {
         var world = World();
+        world.LateHandOver = late;
         EnterGame();
         H.SetReconnectCount(5);
         world.CloseSessions();

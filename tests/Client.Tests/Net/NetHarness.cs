@@ -64,15 +64,16 @@ public abstract class NetTestBase : IDisposable
         "REQUIRE_PHP", "require.resupdate", "parse_chat",
     ];
 
-    /// <summary>The engine whose real frames drive the connection: the core runners and the command runner.</summary>
-    private protected readonly Realm.Engine.Hosting.HeadlessHost Host;
+    /// <summary>The client against the local services: its host's real frames drive the connection (the core
+    /// runners and the command runner), over the fixture's folder, clock and echo.</summary>
+    private protected readonly Realm.Tests.Shared.ClientHarness Client;
+
+    private protected Realm.Engine.Hosting.HeadlessHost Host => Client.Host;
 
     protected NetTestBase(CoreFixture core)
     {
         Core = core;
-        Host = core.NewHost();
-        core.Reset(Host.Engine);
-        Realm.Tests.Shared.HostRunner.AddCoreRunners(Host.Engine);
+        Client = new Realm.Tests.Shared.ClientHarness(core.Root, boot: e => core.Reset(e));
         ServerHandler.passCmd = false;
         ServerHandler.Codec = Cmd.ProtoCmdCodec.Instance;
         tq.AppConfig.useSDK = false;
@@ -122,8 +123,7 @@ public abstract class NetTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        ClientRuntime.Begin(null);
+        Client.Dispose();
         ServerHandler.passCmd = false;
-        Host.Dispose();
     }
 }

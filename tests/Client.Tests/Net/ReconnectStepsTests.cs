@@ -1,6 +1,7 @@
 using Client.Tests.Core;
 using Common;
 using ProtoCmd;
+using tq.platform;
 using tq.util;
 
 namespace Client.Tests.Net;
@@ -55,6 +56,30 @@ public sealed class ReconnectStepsTests : NetTestBase
         Assert.Equal(1, Count(ServerHandler.RECONNECTING));
         Assert.Equal((1, 1), (H.Stage, H.ReconnectCount));
         Assert.NotNull(H.LoginSocket);
+    }
+
+    private const string Zone8 = "{\"state\":\"2\",\"zid\":\"8\",\"zname\":\"八区\",\"ip\":\"10.0.0.8\",\"port\":\"7000\","
+        + "\"maintain_starttime\":\"0\",\"maintain_endtime\":\"0\",\"isShield\":\"0\",\"cdn_num\":\"2\"}";
+
+    [Theory]
+    [InlineData("{\"data\":" + Zone8 + "}", true)]
+    [InlineData("{\"data\":{\"zid\":\"8\",\"cdn_num\":\"2\"}}", false)]  // no address: not a zone
+    [InlineData("{\"data\":{\"state\":2}}", false)]                          // numbers where the record has text
+    public void The_servers_zone_record_becomes_the_selected_zone_with_its_cdn_number_or_shows_the_alert(string content, bool applied)
+    {
+        // the game's own reading of the record
+        var net = new NetHooks();
+        Realm.Boot.ClientComposition.Net(net);
+        ClientRuntime.Current.Net.ApplyZoneInfo = net.ApplyZoneInfo;
+        tq.AppConfig.updateByServer = true;
+        LoginMgr.Instance.SetNowSelectSer(new LoginMsg { zid = 3, zname = "三区", ip = "10.0.0.3", port = 7000 });
+        H.DoReconnect(null);
+        Raise("GET_ALL_URL_RESULT", 0);
+        Raise("PHP_CALLBACK", "CS_REQUIRE_ONE_SERVER_INFO", "", content);
+        var zone = LoginMgr.Instance.GetNowSelectSer();
+        Assert.Equal(applied ? (8, "八区", "10.0.0.8", 2) : (3, "三区", "10.0.0.3", 0), (zone.zid, zone.zname, zone.ip, tq.game.GameConfig.serverCdnNum));
+        Assert.Equal(applied ? 1 : 0, Count("require.resupdate"));
+        Assert.Equal(applied ? 0 : 1, Count("CS_SHOW_ALERT_ONE"));
     }
 
     [Fact]

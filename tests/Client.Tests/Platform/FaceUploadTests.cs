@@ -23,70 +23,33 @@ namespace Client.Tests.PlatformBridges;
 /// refused with nothing stored.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class FaceUploadTests : NetTestBase
+public sealed class FaceUploadTests : WorldTestBase
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-face-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly Realm.Client.Tests.Config.LuaWorld _config;
-    private readonly LocalServices _services;
     private readonly List<stChangeFaceUserCmd> _faces = new();
-    private bool _ready;
 
     private string FaceFolder => Path.Combine(_root, "web", "face");
 
     public FaceUploadTests(CoreFixture core) : base(core)
     {
         Directory.CreateDirectory(_root);
-        _config = new(Realm.Client.Tests.Config.LuaWorld.ContentPack);
-        GameProcessors.Reset();
-        GameProcessors.Install();
-        Scripts.CsCmd = GameProcessors.Routing;
-        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.None) },
-            [new LoginModule(), new WebApiModule(), new WorldModule(new WorldOptions
-            {
-                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), DatabasePath = Path.Combine(_root, "world.db"),
-            })]);
-        _services.StartAsync().GetAwaiter().GetResult();
-        var p = Repo.paramConfig;
-        p.uid = "painter";
-        p.server = "127.0.0.1";
-        p.port = _services.LoginEndPoint.Port;
-        p.sendpxg = false;
-        tq.platform.LoginConfig.phpUrl = _services.WebBaseUri.ToString();
-        EventDispatcher.AddEventListener("scene.all.ready", _ => _ready = true);
+        JoinWorld("painter", new WorldOptions { DatabasePath = Path.Combine(_root, "world.db") }, more: new WebApiModule());
+        tq.platform.LoginConfig.phpUrl = Services.WebBaseUri.ToString();
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is stChangeFaceUserCmd f) _faces.Add(f); });
-        EventDispatcher.AddEventListener("map.enter", _ => TimerManager2.CallNextFrame(() => Repo.mapReady()));
-        EventDispatcher.AddEventListener("player.add", a =>
-        {
-            if (a?[0] is t_MapUserDataPos d && Repo.isSelf(d.parentfield!.parentfield!.dwUserTempID))
-            {
-                Repo.mainPlayerData.mapData = d.parentfield;
-                Repo.playerReady();
-            }
-        });
         new SceneObject(Host.Engine, "host answers").AddComponent<tq.platform.android.HostMessagePump>();
-        tq.platform.PlatformExports.Install();
+        tq.platform.PlatformExports.RegisterComponents(Host.Engine.Components);
     }
-
-    private static DataRepository Repo => DataRepository.Instance;
 
     public override void Dispose()
     {
         base.Dispose();
-        _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _config.Dispose();
-        GameProcessors.Reset();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     private void LogIn()
     {
-        LoginHandler.Instance.start();
-        FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
-        Frame(1001);
-        FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stCreateSelectUserCmd { strUserName = "painter", charType = 1 }]);
-        EventDispatcher.DispatchEvent("server.send.cmd", [new stLoginSelectUserCmd { charNo = 0 }]);
-        FramesUntil(() => _ready && Repo.mainPlayerData.userData is not null, $"the main player's data (ready {_ready})");
+        EnterMap("painter");
+        FramesUntil(() => Repo.mainPlayerData.userData is not null, "the main player's data");
     }
 
     /// <summary>A square picture of the given side: red on the left half, blue on the right.</summary>
@@ -168,7 +131,7 @@ public sealed class FaceUploadTests : NetTestBase
             ("cut short", () => GalleryUtil.UploadForm(good[..^12], "1", 1, role, now), HttpStatusCode.BadRequest),
         };
         using var http = new HttpClient();
-        var url = new Uri(_services.WebBaseUri, FaceEndpoints.UploadPath.TrimStart('/'));
+        var url = new Uri(Services.WebBaseUri, FaceEndpoints.UploadPath.TrimStart('/'));
         foreach (var (what, form, status) in cases)
         {
             using var answer = http.PostAsync(url, new FormUrlEncodedContent(form())).GetAwaiter().GetResult();

@@ -138,9 +138,25 @@ public sealed class AvatarWorld : IDisposable
 
     // ---- models ----
 
+    /// <summary>The parameters a player body's controller declares (those the player writes).</summary>
+    public const string PlayerControllerJson = """
+    {
+      "parameters": [ {"name":"run","type":"bool"}, {"name":"stand","type":"bool"}, {"name":"zuoqi","type":"bool"},
+                      {"name":"horseType","type":"int"}, {"name":"swim","type":"bool"}, {"name":"isFly","type":"bool"},
+                      {"name":"injure","type":"trigger"}, {"name":"attackState","type":"trigger"}, {"name":"attack","type":"int","default":-1},
+                      {"name":"dazuo","type":"bool"}, {"name":"chuangongType","type":"int"}, {"name":"deathstate","type":"bool"},
+                      {"name":"corpse","type":"bool"}, {"name":"meditate","type":"bool"}, {"name":"interactiveType","type":"int"},
+                      {"name":"collectState","type":"bool"} ],
+      "layers": [ { "name": "Base", "defaultState": "idle", "states": [ {"name":"idle","clip":"idle"}, {"name":"death","clip":"idle"} ] } ]
+    }
+    """;
+
     public SceneObject Skeleton(string name)
     {
         var o = new SceneObject(Engine, name);
+        var clip = new Realm.Engine.Animation.AnimationClip("idle", 1, []);
+        o.AddComponent<Realm.Engine.Animation.Animator>().Controller =
+            Realm.Engine.Bundles.AnimatorControllerCodec.Parse(name, PlayerControllerJson, _ => clip);
         Transform parent = o.Transform;
         foreach (var b in Bones)
         {
@@ -267,7 +283,7 @@ public sealed class AvatarWorld : IDisposable
                 Waiting.Remove(id);
                 var o = Supply?.Invoke(asset) ?? (asset.StartsWith("bindroot_", StringComparison.Ordinal) ? w.Skeleton(asset)
                     : asset.StartsWith("horse", StringComparison.Ordinal) ? w.Mount(asset) : new SceneObject(w.Engine, asset));
-                cb(o, [bundle, asset]);
+                cb(o, [asset, id]);
             }
         }
     }
@@ -278,7 +294,7 @@ public sealed class AvatarWorld : IDisposable
         AvatarManager.DisposeClass();
         tq.scene.view.Player.ResetPool();
         DressTables.Reset();
-        PlayerAttackSink.Reset();
+        tq.game.ai.AttackHelper.Dispose();
         World.Dispose();
     }
 }

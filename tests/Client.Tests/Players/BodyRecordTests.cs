@@ -89,4 +89,47 @@ public sealed class BodyRecordTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void On_the_contents_dragon_and_horse_the_contents_skeleton_takes_the_riding_pose_and_leaves_it_on_foot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "realm-records-" + Guid.NewGuid().ToString("N"));
+        using var w = new AvatarWorld();
+        var resolver = w.Engine.AssetResolver;
+        try
+        {
+            var models = Built(w, dir, "bindroot_qimen", "dragon_01", "horse_ma_01");
+            w.Engine.AssetResolver = new OpenBundles(w.Engine);
+            w.Models.Supply = n => models.TryGetValue(n, out var t) ? w.Engine.Instantiate(t) : null;
+            var p = w.NewPlayer(10);
+            p.updatePlayerModel(Record(10, 1, Dress(1)));
+            w.Settle();
+            string Pose()
+            {
+                for (var i = 0; i < 20; i++) p.BodyAnimator!.Update(0.05f);
+                return p.BodyAnimator!.GetCurrentAnimatorStateInfo(0).Name;
+            }
+            Assert.Equal("idle", Pose());
+
+            p.trainDragonId = "dragon_01";
+            p.UpdateDragon();
+            w.Models.DeliverAll();
+            Assert.Equal("rider", p.body!.Transform.Parent?.Name);
+            Assert.Equal("ride", Pose());
+            p.setDragon("", null);
+            p.updateStatus();
+            Assert.Equal("idle", Pose());
+
+            p.updatePlayerModel(Record(10, 1, Dress(1), State(28), 1));
+            w.Settle();
+            Assert.Same(p.riderData!.rider, p.body.Transform.Parent);
+            Assert.Equal("ride", Pose());
+            Assert.NotNull(p.riderData.rider1); // a second seat for a double ride's passenger
+        }
+        finally
+        {
+            w.Engine.AssetResolver = resolver;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

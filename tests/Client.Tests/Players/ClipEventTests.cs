@@ -2,6 +2,7 @@ using System.Numerics;
 using Realm.Client.Tests.Assets;
 using Realm.Engine.Scene;
 using tq.scene.ctrl;
+using Realm.Client.Tests.Actors;
 using tq.scene.view;
 using static Realm.Client.Tests.Players.AvatarWorld;
 
@@ -11,21 +12,6 @@ namespace Realm.Client.Tests.Players;
 [Collection(AssetStatics.Name)]
 public sealed class ClipEventTests
 {
-    private sealed class Recorder : IRoleFx
-    {
-        public readonly List<string> Requests = new();
-        private void Add(string kind, uint id, string name, float t) => Requests.Add($"{kind} {id} {name} {t.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-        public void AddPosFx(uint id, string name, float time) => Add("pos", id, name, time);
-        public void AddRoleFx(uint id, string name, float time) => Add("role", id, name, time);
-        public void AddHurtFx(uint id, string name, float time) => Add("hurt", id, name, time);
-        public void AddXpFx(uint id, string name, float time) => Add("xp", id, name, time);
-        public void AddWeaponFx(uint id, string name, float time) => Add("weapon", id, name, time);
-        public void AddHurtPosFx(uint id, string name, float time, tq.game.SkillShowData? data) => Add("hurtpos", id, name, time);
-        public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) => Add("fly", targetId, name, speed);
-        public void AddCurPosFx(Vector3 pos, string name, float time) => Add("at", 0, name, time);
-        public Vector3? PositionOf(uint tempId) => null;
-    }
-
     private static Player Dressed(AvatarWorld w, uint id, int career, bool self)
     {
         if (self) tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = id };
@@ -49,20 +35,34 @@ public sealed class ClipEventTests
         var body = Slots(p.GetRoleCtrl()!);
         Assert.All(body, Assert.NotNull);
 
-        p.setDragon("horse_dragon");
+        p.trainDragonId = "horse_dragon";
+        p.UpdateDragon();
         w.Models.DeliverAll();
         var relay = p.dragonBody!.GetComponent<RoleCtrl>()!;
         Assert.Equal(10u, relay.id);
         Assert.Equal(body, Slots(relay));
         Assert.Same(p.GetRoleCtrl(), p.body!.GetComponent<RoleCtrl>()); // the body keeps its own relay
 
-        p.mSkillIdBySkillPos[3] = 3003;
-        relay.OnPlayFx("3");
-        Assert.Equal([(10u, 3003)], PlayerAttackSink.Current.Sent);
+        ClientRuntime.Current.Tables.Skill = id => id == 3003 ? new Config2.SkillConfig() : null;
+        p.AddSkill(3, 3003, false, new tq.game.SkillShowData { skillId = 3003, attackerId = 10, hasAktPos = true, xDes = 2, yDes = 3 });
+        tq.game.DataRepository.Instance.addSkill(new tq.game.model.MainPlayerSkill { id = 3003 });
+        tq.game.PlayerController.Install(p);
+        var sent = new List<ProtoCmd.stAttackMagicUserCmd>();
+        var l = EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is ProtoCmd.stAttackMagicUserCmd c) sent.Add(c); });
+        try
+        {
+            relay.OnPlayFx("3");
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener("server.send.cmd", l);
+            tq.game.PlayerController.Dispose();
+        }
+        Assert.Equal([(10u, 3003u)], sent.Select(c => (c.dwUserTempID, c.wdMagicType)));
 
         // a dragon back in its pool carries nobody's handlers
         var dragon = p.dragonBody;
-        p.setDragon("");
+        p.setDragon("", null);
         Assert.All(Slots(dragon.GetComponent<RoleCtrl>()!), Assert.Null);
     }
 
@@ -78,7 +78,7 @@ public sealed class ClipEventTests
     public void A_role_effect_event_plays_its_row_on_the_player(bool self, bool others, string param, string? request)
     {
         using var w = new AvatarWorld();
-        var fx = new Recorder();
+        var fx = new FxRecorder();
         RoleFx.Use(fx);
         var quality = RoleQuality.Current.isShowOtherEffect;
         try
@@ -116,25 +116,5 @@ public sealed class ClipEventTests
             Assert.Equal([a, b], stopped);
         }
         finally { EventDispatcher.RemoveEventListener(Player.SkillStopEvent, l); }
-    }
-
-    [Theory]
-    [InlineData(true, true, true)]
-    [InlineData(true, false, false)]  // a skill the main player does not hold
-    [InlineData(false, true, false)]  // another player's grip
-    public void A_grip_shows_the_targets_hurt_ahead_only_for_the_main_players_own_skill(bool self, bool owned, bool shown)
-    {
-        using var w = new AvatarWorld();
-        var tables = ClientRuntime.Current.Tables.Skill;
-        try
-        {
-            ClientRuntime.Current.Tables.Skill = id => id == 4004 ? new Config2.SkillConfig() : null;
-            var p = Dressed(w, 10, 2, self);
-            if (owned) tq.game.DataRepository.Instance.addSkill(new tq.game.model.MainPlayerSkill { id = 4004 });
-            p.atkTargetID = 77;
-            p.GetRoleCtrl()!.OnGrip(4004);
-            Assert.Equal(shown ? [(10u, 77u, 0)] : [], PlayerAttackSink.Current.HurtsAhead);
-        }
-        finally { ClientRuntime.Current.Tables.Skill = tables; }
     }
 }

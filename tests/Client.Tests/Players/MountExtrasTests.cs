@@ -28,10 +28,10 @@ public sealed class MountExtrasTests
         var renderer = new SceneObject(w.Engine, "skin").AddComponent<MeshRenderer>();
         renderer.SceneObject.Transform.SetParent(mount.Transform, false);
         renderer.Material = shared;
-        p.setHorse("horse_ma_01");
+        p.updateHorse("horse_ma_01");
         var (id, (bundle, asset, cb)) = w.Models.Waiting.Single();
         w.Models.Waiting.Remove(id);
-        cb(mount, [bundle, asset]);
+        cb(mount, [asset, id]);
         Assert.Same(mount, p.horseBody);
 
         Assert.Equal(10u, mount.GetComponent<RiderCtrl>()!.id);
@@ -47,7 +47,7 @@ public sealed class MountExtrasTests
         Assert.Equal(self, !ReferenceEquals(shared, renderer.Material));
 
         // back in the pool the mount wears its own material again
-        p.setHorse("");
+        p.setHorse("", null);
         Assert.Same(shared, renderer.Material);
     }
 }

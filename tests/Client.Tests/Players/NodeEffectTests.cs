@@ -94,19 +94,19 @@ public sealed class NodeEffectTests
         p.NodeEffectRule = () => (self, other);
         p.updatePlayerModel(Record(10, 1, Dress(1)));
         w.Settle();
-        p.setHorse("horse_ma_01");
+        p.updateHorse("horse_ma_01");
         // the mount arrives with its effect node
         var (_, _, cb) = w.Models.Waiting.Values.Single();
         w.Models.Waiting.Clear();
         var horse = w.Mount("horse_ma_01");
         new SceneObject(w.Engine, "eff1").Transform.SetParent(horse.Transform, false);
-        cb(horse, ["b", "horse_ma_01"]);
+        cb(horse, ["horse_ma_01", 1.0]);
         w.Models.DeliverAll();
         var fx = horse.Transform.Find("eff1")!.GetChild(0).SceneObject;
         Assert.Equal("fx_mane", fx.Name);
         Assert.Equal(shown, fx.ActiveSelf);
 
-        p.setHorse("");
+        p.setHorse("", null);
         Assert.Contains(fx, w.Models.Returned); // the mount's effects go back with it
     }
 }

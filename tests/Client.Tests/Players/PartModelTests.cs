@@ -104,7 +104,7 @@ public sealed class PartModelTests
         w.Models.DeliverAll();
         Assert.Equal("weapon_b", p.weapon1!.Name);
         var late = new SceneObject(w.Engine, "weapon_a");
-        first.Cb(late, [first.Bundle, first.Asset]); // a cancelled request that still answers
+        first.Cb(late, [first.Asset, 1.0]); // a cancelled request that still answers
         Assert.Contains(late, w.Models.Returned);
         Assert.Equal("weapon_b", p.weapon1!.Name);
         _ = id;

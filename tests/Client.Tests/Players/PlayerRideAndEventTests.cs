@@ -23,14 +23,15 @@ public sealed class PlayerRideAndEventTests
     {
         using var w = new AvatarWorld();
         var p = Dressed(w, 10, 1);
-        p.setHorse("horse_ma_01");
+        p.updateHorse("horse_ma_01");
         w.Models.DeliverAll();
         Assert.Same(p.riderData!.rider, p.body!.Transform.Parent);
         Assert.True(p.clientHorseState);
         Assert.Same(p.trans, p.horseBody!.Transform.Parent);
 
         var horse = p.horseBody;
-        p.setHorse("");
+        p.setHorse("", null);
+        p.updateStatus(); // the next refresh marks the dismount
         Assert.Same(p.trans, p.body.Transform.Parent);
         Assert.Null(p.horseBody);
         Assert.Contains(horse, w.Models.Returned);
@@ -43,8 +44,8 @@ public sealed class PlayerRideAndEventTests
     {
         using var w = new AvatarWorld();
         var p = Dressed(w, 10, 1);
-        p.setHorse("horse_ma_01");
-        p.setHorse("horse_lu_01");
+        p.updateHorse("horse_ma_01");
+        p.updateHorse("horse_lu_01");
         w.Models.DeliverAll();
         Assert.StartsWith("horse_lu_01", p.horseBody!.Name, StringComparison.Ordinal);
         Assert.Single(w.Models.Requested, n => n == "horse_ma_01");
@@ -54,18 +55,21 @@ public sealed class PlayerRideAndEventTests
     public void The_second_rider_of_a_double_ride_sits_on_the_mounts_second_seat_and_leaves_it()
     {
         using var w = new AvatarWorld();
-        var owner = Dressed(w, 10, 1);
-        var guest = Dressed(w, 11, 2);
-        owner.setHorse("horse_ma_01");
-        w.Models.DeliverAll();
+        var owner = w.NewPlayer(10);
+        owner.updatePlayerModel(Record(10, 1, Dress(1), State(28, 84), 1));
+        var guest = w.NewPlayer(11);
+        // the passenger's record does not name its carrier yet: the carrier is handed its passenger instead
+        guest.updatePlayerModel(Record(11, 2, Dress(2), State(85)));
+        w.Settle();
+        Assert.NotSame(owner.riderData!.rider1, guest.body!.Transform.Parent);
         owner.DepositInviteePlayer(guest);
 
         Assert.Same(owner.riderData!.rider1, guest.body!.Transform.Parent);
         Assert.Equal(1, owner.doubleRideState);
         Assert.Equal(2, guest.doubleRideState);
-        Assert.Equal(10u, guest.mutiPlayerID);
+        Assert.True(guest.clientHorseState);
 
-        owner.DepositInviteePlayer(null);
+        guest.updatePlayerModel(Record(11, 2, Dress(2), State()));
         Assert.Same(guest.trans, guest.body.Transform.Parent);
         Assert.Equal(0, guest.doubleRideState);
         Assert.Contains(w.Events, e => e.Event == tq.scene.view.Player.CombineOverEvent);
@@ -80,19 +84,34 @@ public sealed class PlayerRideAndEventTests
     {
         using var w = new AvatarWorld();
         var p = Dressed(w, 10, 3);
+        var repo = tq.game.DataRepository.Instance;
         if (self)
         {
-            tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 10 };
+            repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 10 };
+            tq.game.PlayerController.Install(p);
         }
         Assert.Equal(self, p.isSelf);
-        p.mSkillIdBySkillPos[3] = 3003;
-        p.mOnlyAnimBySkillPos[3] = onlyAnim;
+        ClientRuntime.Current.Tables.Skill = id => id == 3003 ? new Config2.SkillConfig() : null;
+        repo.addSkill(new tq.game.model.MainPlayerSkill { id = 3003 });
+        // a skill shown in place: the message aims at the show's ground point, from the main player's own cell
+        p.AddSkill(3, 3003, onlyAnim, new tq.game.SkillShowData { skillId = 3003, attackerId = 10, hasAktPos = true, xDes = 2, yDes = -3 });
         var played = new List<string?>();
         p.OnPlayFxCallback = s => played.Add(s);
-        p.GetRoleCtrl()!.OnPlayFx(param);
+        var cmds = new List<ProtoCmd.stAttackMagicUserCmd>();
+        var l = EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is ProtoCmd.stAttackMagicUserCmd c) cmds.Add(c); });
+        try
+        {
+            p.GetRoleCtrl()!.OnPlayFx(param);
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener("server.send.cmd", l);
+            tq.game.PlayerController.Dispose();
+        }
 
         Assert.Equal([param], played);
-        Assert.Equal(sent == 0 ? [] : new[] { (10u, sent) }, PlayerAttackSink.Current.Sent);
+        Assert.Equal(sent == 0 ? [] : new[] { (10u, (uint)sent, (uint)tq.util.PathUtil.Real2LogicX(2) & 0xFFFF, (uint)tq.util.PathUtil.Real2LogicZ(-3) & 0xFFFF) },
+            cmds.Select(c => (c.dwUserTempID, c.wdMagicType, c.xDes, c.yDes)));
         Assert.Equal(self && sent != 0 || self && onlyAnim, p.attacking);
     }
 
@@ -178,9 +197,9 @@ public sealed class CompanionTests
     [InlineData("guard")]
     public void A_companion_trails_its_player_with_the_spring_follower_and_goes_back_when_replaced(string kind)
     {
-        using var w = new AvatarWorld();
+        using var w = new AvatarWorld("fabao_01", "fabao_02");
         var p = w.NewPlayer(10, new Vector3(5, 0, 5));
-        void Set(string id) { if (kind == "fabao") p.setFabao(id); else p.setGuard(id); }
+        void Set(string id) { if (kind == "fabao") p.updateFabao(id); else p.updateGuard(id); }
         SceneObject? Shown() => kind == "fabao" ? p.fabao : p.guard;
         Set("fabao_01");
         w.Models.DeliverAll();
@@ -211,12 +230,13 @@ public sealed class CompanionTests
         var p = w.NewPlayer(10);
         p.updatePlayerModel(Record(10, 4, Dress(4)));
         w.Settle();
-        p.setDragon("horse_dragon");
+        p.trainDragonId = "horse_dragon";
+        p.UpdateDragon();
         w.Models.DeliverAll();
         Assert.True(p.onDragonStatus);
         Assert.Same(p.dragonBody!.GetComponent<tq.scene.model.RiderData>()!.rider, p.body!.Transform.Parent);
         var dragon = p.dragonBody;
-        p.setDragon("");
+        p.setDragon("", null);
         Assert.Same(p.trans, p.body.Transform.Parent);
         Assert.Contains(dragon, w.Models.Returned);
     }
@@ -224,12 +244,12 @@ public sealed class CompanionTests
     [Fact]
     public void A_player_that_leaves_returns_its_mount_companions_and_shadow()
     {
-        using var w = new AvatarWorld();
+        using var w = new AvatarWorld("fabao_01");
         var p = w.NewPlayer(10);
         p.updatePlayerModel(Record(10, 1, Dress(1)));
         w.Settle();
-        p.setHorse("horse_ma_01");
-        p.setFabao("fabao_01");
+        p.updateHorse("horse_ma_01");
+        p.updateFabao("fabao_01");
         w.Models.DeliverAll();
         var held = new[] { p.horseBody!, p.fabao!, p.body!, p.shadow! };
         p.toDestroy();

@@ -45,7 +45,7 @@ public sealed class ShowSlotTests
             Assert.False(d.mShowModel);
 
             // the controller takes a's slot away: a hides, mount and all
-            a.setHorse("horse_ma_01");
+            a.updateHorse("horse_ma_01");
             w.Models.DeliverAll();
             ra.ShowToHide();
             Assert.False(a.body!.ActiveSelf);

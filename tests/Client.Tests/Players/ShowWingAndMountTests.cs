@@ -70,7 +70,7 @@ public sealed class ShowWingAndMountTests
         w.Models.DeliverAll();
         Assert.Equal("horse_b", p.horseBody!.Name);
         var late = w.Mount("horse_a");
-        first.Cb(late, [first.Bundle, first.Asset]); // a cancelled request that still answers
+        first.Cb(late, [first.Asset, 1.0]); // a cancelled request that still answers
         Assert.Contains(late, w.Models.Returned);
         Assert.Equal("horse_b", p.horseBody!.Name);
     }
@@ -84,7 +84,7 @@ public sealed class ShowWingAndMountTests
     {
         using var w = new AvatarWorld("wing_x", "horse_a");
         var p = Dressed(w, 10);
-        p.setHorse("horse_a");
+        p.updateHorse("horse_a");
         w.Models.DeliverAll();
         p.frozen = true;
         p.death = true;
@@ -151,7 +151,7 @@ public sealed class ShowWingAndMountTests
         using var w = new AvatarWorld("horse_a");
         using var tables = new Config.LuaWorld(Config.LuaWorld.ContentPack);
         var p = Dressed(w, 10);
-        p.setHorse("horse_a");
+        p.updateHorse("horse_a");
         var sword = new Realm.Engine.Scene.SceneObject(w.Engine, "sword");
         p.setWeapon("1", sword);
         w.Models.DeliverAll();

@@ -67,7 +67,7 @@ public sealed class QualityTests : EngineTest
     public void The_router_event_sets_the_level_cut_toward_zero()
     {
         PrimeRows();
-        tq.render.QualityRouting.Install();
+        Realm.Boot.ClientComposition.QualityEvents(ClientRuntime.Current.Ui);
         tq.game.UIController.Instance.ToString();
         EventDispatcher.DispatchEvent("change.quality.level", [1.7]);
         Assert.Equal(1, GameQualityCtrl.curQualityLevel);

@@ -18,7 +18,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
     {
         UiExports.Register();
         tq.render.RenderExports.Register();
-        tq.render.QualityRouting.Install();
+        Realm.Boot.ClientComposition.QualityEvents(ClientRuntime.Current.Ui);
         lua = new LuaHost();
         lua.StartGame();
         _ = tq.game.UIController.Instance;

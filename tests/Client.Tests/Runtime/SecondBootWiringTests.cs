@@ -21,15 +21,18 @@ public sealed class SecondBootWiringTests
         return set;
     }
 
+    private static readonly Realm.ClientLaunch Launch = new(Path.GetTempPath(), new System.Net.DnsEndPoint("127.0.0.1", 1),
+        new Uri("http://127.0.0.1:1/"), new Uri("http://127.0.0.1:1/cdn/"), Headless: true);
+
     [Fact]
     public void A_second_boot_gets_every_hook_the_first_boot_was_given()
     {
         var first = ClientRuntime.Begin(null);
-        tq.startup.ClientWiring.Install();
+        Realm.Boot.ClientComposition.Compose(first, Launch);
         var once = Installed(first);
 
         var second = ClientRuntime.Begin(null);
-        tq.startup.ClientWiring.Install();
+        Realm.Boot.ClientComposition.Compose(second, Launch);
         var again = Installed(second);
 
         Assert.Contains("Ui.QualityLevel", once);

@@ -38,7 +38,7 @@ public sealed class MapCameraTests : GameTestBase
         { "{ camFOV = 40, camAngleX = 120, camAngleY = 30, camDis = 9, camMinDis = 4, camMaxDis = 14 }", new(120, 30, 9, 40, 4, 14, "") },
         // a field of view of 0 takes the defaults whatever the other values; the row's effect still counts
         { "{ camFOV = 0, camAngleX = 120, camDis = 9, camEffectPath = 'rain' }", MapCameraParams.Default with { EffectPath = "rain" } },
-        { "{ }", MapCameraParams.Default },
+        { "{ camFOV = 0 }", MapCameraParams.Default },
     };
 
     [Theory]

@@ -231,8 +231,8 @@ public sealed class MapObjectTests : GameTestBase
         }
         var rows = new[]
         {
-            Row("{ id = 3, triggerid = 1, x = 5, y = 6, width = 2, height = 1, triggerType = 1, eulerangles = '0,x,0' }"),
-            Row("{ id = 3, triggerid = 2, x = 7, y = 8, width = 4, height = 2, triggerType = 2, triggerParam = '3', targetParam = 'a', eulerangles = '0,90,0' }"),
+            Row("{ id = 3, type = 1, triggerid = 1, x = 5, y = 6, width = 2, height = 1, triggerType = 1, eulerangles = '0,x,0' }"),
+            Row("{ id = 3, type = 1, triggerid = 2, x = 7, y = 8, width = 4, height = 2, triggerType = 2, triggerParam = '3', targetType = 0, targetParam = 'a', eulerangles = '0,90,0' }"),
         };
         var records = MapObjectRows.Each(3, "trigger", rows, TriggerBoxData.From).ToList();
         var t = Assert.Single(records);

@@ -41,7 +41,7 @@ public sealed class NodeLoaderTests : GameTestBase
     public void A_model_announced_for_a_monster_id_is_loaded_once_then_the_row_model_again()
     {
         _ = GameScene.Instance;
-        var row = Row("{ id = 900, modelId = 'wolf', DeathType = 'fx_die', DeathTime = 800 }");
+        var row = Row("{ id = 900, modelId = 'wolf', DeathType = 'fx_die', DeathTime = 800, isNotShowModel = 0 }");
         EventDispatcher.DispatchEvent("res.change.role.model", [7u, "wolf_king"]);
         var first = GameNodeLoader.instance.createBoss(row, 7, false);
         var second = GameNodeLoader.instance.createBoss(row, 7, false);
@@ -52,9 +52,9 @@ public sealed class NodeLoaderTests : GameTestBase
     [Fact]
     public void A_monster_whose_row_hides_its_model_is_made_hidden_and_a_pet_has_no_awakening_effect()
     {
-        var hidden = GameNodeLoader.instance.createBoss(Row("{ id = 901, modelId = 'rock', isNotShowModel = 1 }"), 8, true);
+        var hidden = GameNodeLoader.instance.createBoss(Row("{ id = 901, modelId = 'rock', isNotShowModel = 1, DeathTime = 0 }"), 8, true);
         Assert.False(hidden.show);
-        var pet = GameNodeLoader.instance.createPet(Row("{ id = 902, modelId = 'cat' }"), new t_MapPetData(), 9, false);
+        var pet = GameNodeLoader.instance.createPet(Row("{ id = 902, modelId = 'cat', isNotShowModel = 0, DeathTime = 0 }"), new t_MapPetData(), 9, false);
         Assert.True(pet.pet);
         Assert.Equal("", pet.afterLoad_bodyeffectid[GameNodeLoader.PetJueXing]);
         Assert.Equal("cat", pet.afterLoad_bodyid);

@@ -106,6 +106,7 @@ public sealed class LuaHost : IDisposable
         ScriptFiles.PersistentFolder = Persistent;
         ScriptFiles.resEncryptKey = ResKey;
         ScriptFiles.Verifier = Verifier;
+        ScriptFiles.Locator = new FolderScriptLocator(Package, Persistent);
         if (packContent)
             foreach (var f in Directory.EnumerateFiles(ContentLua, "*.lua", SearchOption.AllDirectories))
                 AddPackaged("lua/" + Path.GetRelativePath(ContentLua, f).Replace('\\', '/'), File.ReadAllBytes(f));

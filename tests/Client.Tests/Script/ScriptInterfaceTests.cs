@@ -128,7 +128,7 @@ public sealed class ScriptInterfaceTests : IDisposable
         "tq.game.ai.PlayerAIType", "tq.game.ai.WalkAIData", "tq.game.model.WalkStep", "tq.scene.view.RenderPlayer", "tq.scene.view.Role",
         "tq.scene.view.Player", "tq.scene.view.Npc", "tq.scene.view.Pet", "tq.scene.view.Boss", "tq.scene.model.RoleData",
         "tq.scene.model.RiderData", "tq.scene.ctrl.ModelNodeCtrl", "tq.manager.SceneFxManager", "tq.view.GameNodeLoader", "Camrig.Orbitrail",
-        "uiext.GuideClickListener", "com.vantel.ar.ARUtility", "User.UIDropdown", "User.UIGrid", "User.UICube", "User.UILoop", "User.UIToggle",
+        "uiext.ClickListener", "uiext.GuideClickListener", "com.vantel.ar.ARUtility", "User.UIDropdown", "User.UIGrid", "User.UICube", "User.UILoop", "User.UIToggle",
         "User.CharSelector", "User.UserLoopLayout", "User.UIList", "User.CharSelector.SelectEvent",
     ];
 

@@ -2,14 +2,9 @@ using System.Numerics;
 using Client.Tests.Control;
 using Client.Tests.Core;
 using Client.Tests.Net;
-using Client.Tests.Script;
 using Common;
-using Microsoft.Extensions.Logging;
 using ProtoCmd;
-using Realm.Client.Tests.Config;
 using Realm.Engine.Input;
-using Realm.Server;
-using Realm.Server.Login;
 using Realm.Server.World;
 using tq.game;
 using tq.game.ai;
@@ -23,58 +18,33 @@ namespace Client.Tests.Skills;
 /// cools down, and the monster's blow back shows on the main player.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class CareerSkillsAgainstWorldTests : NetTestBase
+public sealed class CareerSkillsAgainstWorldTests : WorldTestBase
 {
     private const double FrameMs = 1000.0 / 30;
-    private readonly LuaWorld _config;
-    private readonly LocalServices _services;
     private readonly SteppedTime _time = new();
     private readonly FakeScene _scene = new();
     private readonly List<BaseCmd> _sent = new();
     private readonly List<stRTMagicUserCmd> _results = new();
     private readonly List<object?[]> _cooldowns = new();
-    private bool _ready;
 
     public CareerSkillsAgainstWorldTests(CoreFixture core) : base(core)
     {
-        _config = new(LuaWorld.ContentPack);
-        GameProcessors.Reset();
-        GameProcessors.Install();
-        Scripts.CsCmd = GameProcessors.Routing;
-        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
-            [new LoginModule(), new WorldModule(new WorldOptions
-            {
-                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), StartX = 38, StartY = 34, MonsterHp = 100_000,
-                CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time,
-            })]);
-        _services.StartAsync().GetAwaiter().GetResult();
-        var p = Repo.paramConfig;
-        p.uid = "careers";
-        p.server = "127.0.0.1";
-        p.port = _services.LoginEndPoint.Port;
-        p.sendpxg = false;
-        EventDispatcher.AddEventListener("scene.all.ready", _ => _ready = true);
+        JoinWorld("careers", new WorldOptions
+        {
+            StartX = 38, StartY = 34, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time,
+        });
         EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
         EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));
         EventDispatcher.AddEventListener(CDManager.START_SKILL_CD, a => _cooldowns.Add(a!));
-        EventDispatcher.AddEventListener("map.enter", _ => tq.util.TimerManager2.CallNextFrame(() => Repo.mapReady()));
-        EventDispatcher.AddEventListener("player.add", a =>
-        {
-            if (a?[0] is t_MapUserDataPos d && Repo.isSelf(d.parentfield!.parentfield!.dwUserTempID))
-            {
-                Repo.mainPlayerData.mapData = d.parentfield;
-                Repo.playerReady();
-            }
-        });
         ClientRuntime.Current.Skills.Scene = _scene;
         ClientRuntime.Current.Game.HasPlayer = id => _scene.Players.ContainsKey(id);
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         _ = PlayerController.Instance;
         _ = SkillController.Instance;
         new Realm.Engine.Scene.SceneObject(Host.Engine, "roleinput").AddComponent<RoleInput>();
     }
-
-    private static DataRepository Repo => DataRepository.Instance;
 
     public override void Dispose()
     {
@@ -82,12 +52,7 @@ public sealed class CareerSkillsAgainstWorldTests : NetTestBase
         AttackHelper.Dispose();
         SkillController.Dispose();
         base.Dispose();
-        _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _config.Dispose();
-        GameProcessors.Reset();
     }
-
-    private void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
 
     private void Step()
     {
@@ -110,13 +75,7 @@ public sealed class CareerSkillsAgainstWorldTests : NetTestBase
     [InlineData(4)]
     public void A_careers_skill_button_hits_with_that_skill_cools_it_down_and_the_blow_back_hurts(int career)
     {
-        LoginHandler.Instance.start();
-        FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
-        Frame(1001);
-        FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
-        Send(new stCreateSelectUserCmd { strUserName = "careers" + career, charType = (uint)career });
-        Send(new stLoginSelectUserCmd { charNo = 0 });
-        FramesUntil(() => _ready, "scene.all.ready");
+        EnterMap("careers" + career, career);
         StepUntil(() => RoleInput.SkillAt(1) != null && PlayerController.Instance.mainActor.ServerPos != Vector2.Zero, "skills and position");
         Assert.Equal((uint)career, Repo.mainPlayerData.userData!.occupy);
 

@@ -1,15 +1,8 @@
 using Client.Tests.Core;
 using Client.Tests.Net;
-using Client.Tests.Script;
-using Common;
-using Microsoft.Extensions.Logging;
 using ProtoCmd;
-using Realm.Client.Tests.Config;
-using Realm.Server;
-using Realm.Server.Login;
 using Realm.Server.World;
 using tq.game;
-using tq.game.model;
 
 namespace Client.Tests.Skills;
 
@@ -19,74 +12,35 @@ namespace Client.Tests.Skills;
 /// scripts would show; the skill's cooldown runs from its use.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class CombatAgainstWorldTests : NetTestBase
+public sealed class CombatAgainstWorldTests : WorldTestBase
 {
-    private readonly LuaWorld _config;
-    private readonly LocalServices _services;
     private readonly FakeScene _scene = new();
     private readonly List<stRTMagicUserCmd> _results = new();
-    private bool _ready;
 
     public CombatAgainstWorldTests(CoreFixture core) : base(core)
     {
-        _config = new(LuaWorld.ContentPack);
-        GameProcessors.Reset();
-        GameProcessors.Install();
-        Scripts.CsCmd = GameProcessors.Routing;
-        _services = new LocalServices(new LocalServicesOptions { Logging = l => l.SetMinimumLevel(LogLevel.None) },
-            [new LoginModule(), new WorldModule(new WorldOptions
-            {
-                // beside the first wolf, which lives long enough to answer
-                TablesDir = Path.Combine(LuaHost.RepoRoot, "content", "tables"), StartX = 38, StartY = 34, MonsterHp = 100_000,
-                CritChance = 0, MissChance = 0, DodgeChance = 0,
-            })]);
-        _services.StartAsync().GetAwaiter().GetResult();
-        var p = Repo.paramConfig;
-        p.uid = "fighter";
-        p.server = "127.0.0.1";
-        p.port = _services.LoginEndPoint.Port;
-        p.sendpxg = false;
-        EventDispatcher.AddEventListener("scene.all.ready", _ => _ready = true);
+        // beside the first wolf, which lives long enough to answer
+        JoinWorld("fighter", new WorldOptions { StartX = 38, StartY = 34, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0 });
         EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));
-        EventDispatcher.AddEventListener("map.enter", _ => tq.util.TimerManager2.CallNextFrame(() => Repo.mapReady()));
-        EventDispatcher.AddEventListener("player.add", a =>
-        {
-            if (a?[0] is t_MapUserDataPos d && Repo.isSelf(d.parentfield!.parentfield!.dwUserTempID))
-            {
-                Repo.mainPlayerData.mapData = d.parentfield;
-                Repo.playerReady();
-            }
-        });
         var hooks = ClientRuntime.Current.Skills;
         hooks.Scene = _scene;
         ClientRuntime.Current.Game.HasPlayer = id => _scene.Players.ContainsKey(id);
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         _ = SkillController.Instance;
     }
-
-    private static DataRepository Repo => DataRepository.Instance;
 
     public override void Dispose()
     {
         SkillController.Dispose();
         base.Dispose();
-        _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _config.Dispose();
-        GameProcessors.Reset();
     }
-
-    private static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
 
     [Fact]
     public void Hits_both_ways_play_as_hurts_with_their_numbers_and_the_skill_cools_down()
     {
-        LoginHandler.Instance.start();
-        FramesUntil(() => ServerHandler.Instance.Stage == 2 && ServerHandler.Instance.GatewayPending, "login success");
-        Frame(1001);
-        FramesUntil(() => ServerHandler.Instance.Stage == 3, "character list");
-        Send(new stCreateSelectUserCmd { strUserName = "fighter", charType = 1 });
-        Send(new stLoginSelectUserCmd { charNo = 0 });
-        FramesUntil(() => _ready, "scene.all.ready");
+        EnterMap("fighter");
         Advance(200, 20);
 
         var me = Repo.mainPlayerData.dwUserTempID;

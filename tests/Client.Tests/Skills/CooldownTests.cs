@@ -162,7 +162,9 @@ public sealed class CooldownTests : IDisposable
     [Fact]
     public void The_repository_reset_clears_through_the_game_hooks()
     {
-        tq.game.SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
         Cd.useSkill(Skills[101]);
         Cd.useSkill(Skills[104]);
         ClientRuntime.Current.Game.ClearSkillCD(101);

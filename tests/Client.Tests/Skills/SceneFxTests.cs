@@ -35,7 +35,9 @@ public sealed class SceneFxTests : IDisposable
         _scene.Players[Other2] = new FakeRole(Other2, _w.Engine, new Vector3(0, 0, 0));
         _scene.Bosses[Wolf] = new FakeRole(Wolf, _w.Engine, new Vector3(0, 0, 15));
         ClientRuntime.Current.Skills.Scene = _scene;
-        SkillWiring.InstallHooks();
+        Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+        Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+        Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
     }
 
     public void Dispose()

@@ -81,7 +81,6 @@ public sealed class SkillScreenshotTests(CoreFixture core)
             try
             {
                 _ = AssetLoader2.Instance;
-                host.Run(1);
 
                 var cam = new SceneObject(e, "cam");
                 var camera = cam.AddComponent<Camera>();
@@ -94,11 +93,11 @@ public sealed class SkillScreenshotTests(CoreFixture core)
                 ground.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
                 ground.AddComponent<MeshRenderer>().Material = new Material("ground") { Color = new Color(0.22f, 0.28f, 0.2f) };
 
-                var scene = new StandInScene();
-                var me = scene.Main = scene.Players[Me] = new StandInRole(e, Me, new Vector3(0, 0, -3), new Color(0.3f, 0.5f, 1f), isSelf: true);
-                scene.Players[Other] = new StandInRole(e, Other, new Vector3(-5, 0, -1), new Color(0.6f, 0.6f, 0.7f));
+                var scene = new BoxScene();
+                var me = scene.Main = scene.Players[Me] = new BoxRole(e, Me, new Vector3(0, 0, -3), new Color(0.3f, 0.5f, 1f), isSelf: true);
+                scene.Players[Other] = new BoxRole(e, Other, new Vector3(-5, 0, -1), new Color(0.6f, 0.6f, 0.7f));
                 for (var i = 0; i < 3; i++)
-                    scene.Bosses[Monsters[i]] = new StandInRole(e, Monsters[i], new Vector3(-3.5f + 3.5f * i, 0, 3), new Color(0.8f, 0.25f, 0.2f), 1.4f);
+                    scene.Bosses[Monsters[i]] = new BoxRole(e, Monsters[i], new Vector3(-3.5f + 3.5f * i, 0, 3), new Color(0.8f, 0.25f, 0.2f), 1.4f);
                 var hooks = ClientRuntime.Current.Skills;
                 hooks.Scene = scene;
                 hooks.MainCamera = () => camera;
@@ -116,7 +115,9 @@ public sealed class SkillScreenshotTests(CoreFixture core)
                 var mine = repo.mainPlayerData;
                 mine.userData = new t_MainUserData { dwUserTempID = Me };
                 repo.mainPlayerData = mine;
-                SkillWiring.InstallHooks();
+                Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
+                Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);
+                Realm.Boot.ClientComposition.Assets(ClientRuntime.Current.Assets);
                 _ = SkillController.Instance;
 
                 var canvas = Ui.CreateCanvas(e, "hud");
@@ -158,11 +159,11 @@ public sealed class SkillScreenshotTests(CoreFixture core)
                 cd.useSkill(hooks.Skill(1)!);
                 cd.useSkill(hooks.Skill(2)!);
                 me.PlaySkillShow(new SkillShowData { skillId = 1, attackerId = Me, defencerId = 50 });
-                host.Run(40);
+                WindowWaits.Until(host, () => fx.WaitingCount == 0, "the cast's effects loaded");
                 foreach (var m in Monsters)
                     EventDispatcher.DispatchEventMainThread("skill.attack.result",
                         [new stRTMagicUserCmd { dwSrcTempID = Other, dwUserTempID = m, skillId = 1001, byRetcode = RTMAGICRET.RTMAGIC_SUCCESS }]);
-                host.Run(2);
+                WindowWaits.Until(host, () => EventDispatcher.QueuedCount == 0 && fx.WaitingCount == 0, "the attack results delivered and their sparks loaded");
                 serverMs += 700;                                   // 0.7 s into the cast: masks at different heights
                 for (var i = 0; i < 4; i++) masks[i].FillAmount = cd.RemainingShare(i + 1);
                 for (var step = 0; step < 4; step++)               // the texts grown in and rising
@@ -170,7 +171,6 @@ public sealed class SkillScreenshotTests(CoreFixture core)
                     textSeconds += 0.1;
                     foreach (var t in pool.Live.ToArray()) t.Step();
                 }
-                host.Run(6);
                 var hit = camera.WorldToScreenPoint(scene.Bosses[51].hitBind!.Position);
                 var hitAt = new Vector2(hit.X, host.Height - hit.Y);
                 // the sparks start inside the monster's body: the frame taken is the first with some flown out of it

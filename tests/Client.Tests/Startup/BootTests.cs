@@ -76,7 +76,7 @@ public sealed class BootTests
         Assert.Equal("the start script did not run", ProjectRoot.Instance!.BootError);
         Assert.DoesNotContain("call UIController.Init", w.Scripts.Calls);
         Assert.DoesNotContain("uilayer.show.login", w.Events);
-        var screen = ProjectRoot.Instance.UpdateScreen as UpdateScreenStandIn;
+        var screen = ProjectRoot.Instance.UpdateScreen as FakeUpdateScreen;
         Assert.Equal("游戏启动失败，请修复客户端", screen!.Messages[^1]);
         screen.PendingOk!();
         Assert.Equal(1, repairs);

@@ -77,6 +77,7 @@ public sealed class BootWorld : IDisposable
         LoggerHelper.Reopen();
         Platform.Current = new DesktopPlatform { Engine = Host.Engine };
         ClientRuntime.Current.Boot.Scripts = Scripts;
+        ClientRuntime.Current.Boot.LoadVersionCheck = FakeUpdateScreen.Create;
         ClientRuntime.Current.Boot.BeforeStartGame = Install;
         ClientRuntime.Current.Updates.StartGet = url =>
         {

@@ -35,6 +35,20 @@ public sealed class InterfaceRecordsTests : EngineTest
         Assert.Empty(menu.namevalList);
     }
 
+    [Fact]
+    public void An_item_reads_and_writes_its_slot_through_its_object_and_a_bag_grid_has_six_a_row()
+    {
+        Assert.Equal(15, ItemInfo.getIndex(2, 3));
+        var item = new ItemInfo { obj = new ProtoCmd.t_Object() };
+        item.index = 40;
+        Assert.Equal(40u, item.obj.pos!.pos);
+        Assert.Equal((ushort)40, item.index);
+        var bare = new ItemInfo();
+        bare.index = 3;
+        Assert.Equal((ushort)0, bare.index);
+        Assert.Equal("not implement", Assert.Throws<NotSupportedException>(() => item.clone()).Message);
+    }
+
     public static TheoryData<double, double?, int> Presses => new()
     {
         // held seconds, released after (null: held), frame step 0.1 s -> firings

@@ -186,7 +186,7 @@ public class ConfigMergeTests : IDisposable
         DBManager.Instance.CloseDB(u);
         var work = DBManager.Instance.GetDB(dir.File("work.db"), false);
         work.ExecuteNonQuery("create table keep(x);");
-        Assert.True(ConfigMerge.MergeSqliteTables(work, upd, "db1"));
+        Assert.True(ConfigMerge.UpdateDb(work, upd, "db1"));
         var vals = new List<object>();
         using (var r = work.ExecuteQuery("select a from \"odd\"\"name\""))
             while (r.Step()) r.ReadRow((_, v, _) => vals.Add(v));

@@ -27,7 +27,7 @@ public class SqliteLayerTests : IDisposable
     public void Opening_a_missing_file_read_only_fails_and_read_write_creates_it()
     {
         var p = dir.File("x.db");
-        var ex = Assert.Throws<Exception>(() => DBManager.Instance.GetDB(p, true));
+        var ex = Assert.Throws<InvalidOperationException>(() => DBManager.Instance.GetDB(p, true));
         Assert.Equal("Error with opening database " + p + "!", ex.Message);
         Assert.Null(DBManager.Instance.readdbs!.GetValueOrDefault(p));
         DBManager.Instance.GetDB(p, false);
@@ -54,9 +54,9 @@ public class SqliteLayerTests : IDisposable
     public void Errors_carry_the_query_and_sqlite_message()
     {
         var db = DBManager.Instance.GetDB(dir.File("e.db"), false);
-        var ex = Assert.Throws<Exception>(() => db.ExecuteNonQuery("selec nonsense"));
+        var ex = Assert.Throws<InvalidOperationException>(() => db.ExecuteNonQuery("selec nonsense"));
         Assert.StartsWith("Error with executing non-query: \"selec nonsense\"!\n", ex.Message);
-        ex = Assert.Throws<Exception>(() => db.ExecuteQuery("select * from missing"));
+        ex = Assert.Throws<InvalidOperationException>(() => db.ExecuteQuery("select * from missing"));
         Assert.StartsWith("Error with executing  query: \"select * from missing\"!\n", ex.Message);
     }
 

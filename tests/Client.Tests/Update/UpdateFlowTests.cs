@@ -118,7 +118,7 @@ public class UpdateFlowTests : IDisposable
         ServeList("data", "ver_data", "1.0.10", keep, changed2);
         ServeList("res", "ver_res", "1.0.0", model);
         var check = Check("1.0.9");
-        Assert.True(check.Run());
+        Assert.True(check.checkVerFileFun());
         Assert.True(check.needDownLoad);
         check.CheckDelVer();
         var store = VerMgr.Instance;
@@ -140,7 +140,7 @@ public class UpdateFlowTests : IDisposable
         ServeList("data", "ver_data", remote, R("lua/a.lua", "a", Kind.LUA));
         ServeList("res", "ver_res", "1.0.0");
         var check = Check(local);
-        Assert.True(check.Run());
+        Assert.True(check.checkVerFileFun());
         Assert.Equal(due, check.needDownLoad);
         Assert.Equal(due, srv.Requests.Contains("/data/ver_data.dat"));
     }
@@ -189,7 +189,7 @@ public class UpdateFlowTests : IDisposable
         try
         {
             var check = Check();
-            Assert.False(check.Run());
+            Assert.False(check.checkVerFileFun());
             Assert.NotEqual("", check.errorCode);
             check.CheckDelVer();
             Assert.Equal(Pos.ORIG, VerMgr.Instance.GetVerDataById(a.id)!.pos);
@@ -289,7 +289,7 @@ public class UpdateFlowTests : IDisposable
             cdn["/data/ver_data.info"] = Encoding.UTF8.GetBytes(evilMd5 + ",2.0");
         }
         var check = Check();
-        Assert.False(check.Run());
+        Assert.False(check.checkVerFileFun());
         Assert.Contains(kind == "no-key" ? "update key" : "signature refused:ver_data", check.errorCode);
         Assert.DoesNotContain("/data/ver_data.dat", srv.Requests);
         Assert.DoesNotContain("/res/ver_res.dat", srv.Requests);
@@ -336,7 +336,7 @@ public class UpdateFlowTests : IDisposable
         ServeList("res", "ver_res", "1.0.0");
         Pkg("ver_res.info", Encoding.UTF8.GetBytes("old,1.0.0"));
         var check = new VerListCheck { localDataVer = "2.0", localDataMd5 = md5, localResVer = "1.0.0", localResMd5 = "old" };
-        Assert.True(check.Run(), check.errorCode);
+        Assert.True(check.checkVerFileFun(), check.errorCode);
         Assert.Equal(refetch, check.needDownLoad);
         Assert.Equal(refetch, check.dataTaken);
         Assert.False(check.resTaken);
@@ -355,7 +355,7 @@ public class UpdateFlowTests : IDisposable
         ServeList("data", "ver_data", "2.0", R("lua/a.lua", "a", Kind.LUA));
         ServeList("res", "ver_res", "1.0.0");
         var check = Check();
-        Assert.True(check.Run(), check.errorCode);
+        Assert.True(check.checkVerFileFun(), check.errorCode);
         var now = VerMgr.Instance.GetVerDataById(misfiled.id)!;
         Assert.Equal((Kind.LUA, Pos.REMOTE_DATA), (now.tp, now.pos));
     }

@@ -46,6 +46,29 @@ public sealed class EffectFollowTests : IDisposable
         Assert.Same(fx, layer.ItemGo(id));
     }
 
+    [Fact]
+    public void A_stub_follows_its_target_and_an_items_particles_pause_and_go_on_by_its_id()
+    {
+        var (layer, target) = Layer();
+        var stub = layer.AddStub(target, new Vector3(10, 0, 0), Vector3.One, Quaternion.Identity);
+        bed.Step();
+        Assert.Equal("stub", stub.Name);
+        Assert.Equal(new Vector2(110, 50), new Vector2(stub.Transform.Position.X, stub.Transform.Position.Y));
+
+        var id = layer.Add("model/fx", target, Vector3.Zero, Vector3.One, Quaternion.Identity, null);
+        var fx = new SceneObject(bed.Engine, "fx");
+        var spark = new SceneObject(bed.Engine, "spark");
+        spark.Transform.SetParent(fx.Transform, false);
+        var ps = spark.AddComponent<Realm.Engine.Effects.ParticleSystem>();
+        ps.Play();
+        asked[0].Answer(fx, asked[0].Param);
+        layer.PauseEffectItem(id);
+        Assert.True(ps.IsPaused);
+        layer.PauseEffectItem(id + 100);
+        layer.ContinueEffectItem(id);
+        Assert.True(ps.IsPlaying);
+    }
+
     [Theory]
     // what goes first -> the model is left in the world
     [InlineData("target")]

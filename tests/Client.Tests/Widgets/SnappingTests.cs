@@ -5,6 +5,8 @@ using Realm.Engine.UI;
 namespace Client.Tests.Widgets;
 
 /// <summary>Carousels that centre one child of a grid, and tabs that load their pages once.</summary>
+// the tabs' test puts its own template loader on the boot's runtime, which the list tests load through
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class SnappingTests
 {
     private static (WidgetBed Bed, ScrollRect Scroll, RectTransform Content) Carousel(int children, Vector2 cell, Vector2 spacing, Vector2 view)

@@ -91,7 +91,7 @@ public class GeneratorTests
     [InlineData("mon_yelang", "attack:int attackState:trigger skill:int run:bool walk:bool death:bool deathstate:bool injured:trigger attackType:int")]
     [InlineData("boss_yaowang", "attack:int attackState:trigger skill:int deathstate:bool injured:trigger attackType:int")]
     [InlineData("npc_cunzhang", "attack:int attackState:trigger run:bool walk:bool")]
-    [InlineData("bindroot_qimen", "attack:int attackState:trigger skill:int run:bool walk:bool death:bool deathstate:bool swim:bool fly:bool meditate:bool sit:bool horseType:int interactiveType:int")]
+    [InlineData("bindroot_qimen", "attack:int attackState:trigger skill:int run:bool walk:bool death:bool deathstate:bool swim:bool fly:bool meditate:bool sit:bool horseType:int interactiveType:int zuoqi:bool stand:bool dazuo:bool chuangongType:int corpse:bool isFly:bool collectState:bool injure:trigger")]
     [InlineData("bindroot_wanfa", "attackState:trigger interactiveType:int")]
     public void A_controller_declares_the_parameters_its_actor_writes(string model, string parameters)
     {

@@ -16,7 +16,8 @@ namespace Realm.EndToEnd.Tests.Play;
 /// A new account plays the game headless against the in-process services, through the client's own input only
 /// (the --auto-play script): creation, the town, walking by keys and by click, talking, fighting by click and skill
 /// key, the drop picked up, automatic fighting, the quest's kills, the mount, the story box, bag and character
-/// panels, the quality switch, a chat line and the quest handed in at its giver. At each step the client's game state and the world's own records are read and checked against each other.
+/// panels, the quality switch, a chat line, the quest handed in at its giver, the trained dragon called out and put
+/// away, and a seat taken behind a rider of the world. At each step the client's game state and the world's own records are read and checked against each other.
 /// </summary>
 [Collection(ProgramCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
@@ -48,7 +49,9 @@ public sealed class PlayThroughTests : IDisposable
         int WorldMap, uint WorldX, uint WorldY, int WorldItems, int ClientItems, int WorldDeadOrGone, int Quality,
         bool BagShown, bool CharacterShown, int CombatTexts, string Career, string Name, bool ChatLine,
         bool Riding, bool WorldRiding, uint ClientMap, bool StoryPlaying, int WorldQuest, string Music, string GridDiff,
-        int Corrections, bool StoryBoxEntered, long WorldExp, long WorldMoney);
+        int Corrections, bool StoryBoxEntered, long WorldExp, long WorldMoney,
+        bool OnDragon, bool WorldDragon, int DoubleRide, uint ClientCarrier, uint WorldCarrier, bool SeatedBehindCarrier, bool CarrierCarries,
+        string BodyPose);
 
     /// <summary>The cells the client's walk grid and the world's disagree on, the first few named; empty when none.</summary>
     private static string GridDiff(IPathFinder client, IWalkGrid world)
@@ -81,7 +84,7 @@ public sealed class PlayThroughTests : IDisposable
         var monstersSeen = new HashSet<uint>();
         var corrections = 0;
         var output = new StringWriter();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(240));
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(300));
 
         PlayerActor? WorldMe(WorldState w) => w.AllPlayers.FirstOrDefault(p => p.Record.Account == account || p.Record.Name == account);
         bool Shown(Realm.Engine.Engine e, string name) =>
@@ -92,8 +95,12 @@ public sealed class PlayThroughTests : IDisposable
             Out = output,
             Error = output,
             // the bandits and bosses by the way to the story box outmatch a new character (the wolves do not): it
-            // lives through that walk, and walks faster than the world's default so the one play-through stays short
-            ServiceModules = () => [.. StandardModules.Create(new WorldOptions { PlayerHp = 1_000_000, MoveSpeedMs = 200 }), probe],
+            // lives through that walk, and walks faster than the world's default so the one play-through stays short;
+            // one rider of the world strolls by the town's start, to offer its second seat
+            ServiceModules = () => [.. StandardModules.Create(new WorldOptions
+            {
+                PlayerHp = 1_000_000, MoveSpeedMs = 200, Bots = 1, BotMaps = [1001], BotRoamCells = 4,
+            }), probe],
             StartClient = (engine, launch) =>
             {
                 RealmApp.BootClient(engine, launch);
@@ -140,7 +147,17 @@ public sealed class PlayThroughTests : IDisposable
                             wm?.Map is { } map ? GridDiff(GameScene.Instance.pathFinder, map.Grid) : "no map",
                             corrections,
                             engine.FindObjectsOfType<tq.scene.story.StoryTrigger>().Any(t => t.hasTriggered),
-                            wm is null ? -1 : TotalExp(wm.Record.Level, wm.Record.Exp), wm?.Record.Money ?? -1));
+                            wm is null ? -1 : TotalExp(wm.Record.Level, wm.Record.Exp), wm?.Record.Money ?? -1,
+                            me is { onDragonStatus: true } d && d.dragonBody.IsAlive() && d.body?.Transform.Parent?.Name == "rider",
+                            wm?.Dragon ?? false,
+                            me?.doubleRideState ?? -1,
+                            me?.mutiPlayerID ?? 0,
+                            wm?.CarriedBy?.Id ?? 0,
+                            me is { mutiPlayerID: not 0 } q && layer?.getPlayer(q.mutiPlayerID) is { } c
+                                && c.horseBody.IsAlive() && q.body?.Transform.Parent == c.riderData?.rider1,
+                            me is { mutiPlayerID: not 0 } r && layer?.getPlayer(r.mutiPlayerID) is { doubleRideState: 1 } carrier
+                                && carrier.horseBody.IsAlive(),
+                            me?.BodyAnimator?.GetCurrentAnimatorStateInfo(0).Name ?? ""));
                     }
                 });
             },
@@ -218,7 +235,9 @@ public sealed class PlayThroughTests : IDisposable
         if (snaps.Any(s => s.Step == "pick-up"))
         {
             var pick = At("pick-up");
-            Assert.True(pick.WorldItems > town.WorldItems, $"world package {town.WorldItems} -> {pick.WorldItems}");
+            // after the kill (and the potion drunk from the bag, when the fight hurt)
+            var before = snaps.Last(s => s.Step is "kill" or "potion");
+            Assert.True(pick.WorldItems > before.WorldItems, $"world package {before.WorldItems} -> {pick.WorldItems}");
             Assert.Equal(pick.WorldItems, pick.ClientItems);
         }
 
@@ -266,6 +285,31 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(3, done.WorldQuest);
         Assert.Equal((home.WorldExp + quest.RewardExp, home.WorldMoney + quest.RewardMoney), (done.WorldExp, done.WorldMoney));
         Assert.Contains(sent, c => c is global::ByteCmd { cmdVal: 23, paramVal: 5 });
+
+        // the HUD's dragon button called the trained dragon out: the client seats the player on it, the world's
+        // record says the dragon form; pressed again, it went
+        var dragon = At("dragon");
+        Assert.True(dragon.OnDragon && dragon.WorldDragon, $"on the dragon in the client {dragon.OnDragon}, in the world {dragon.WorldDragon}");
+        Assert.Equal("ride", dragon.BodyPose);
+        Assert.Contains(sent, c => c is global::ByteCmd { cmdVal: 106, paramVal: 203 });
+        var dragonOff = At("dragon-off");
+        Assert.False(dragonOff.OnDragon || dragonOff.WorldDragon, $"still on the dragon: client {dragonOff.OnDragon}, world {dragonOff.WorldDragon}");
+
+        // the world's rider offered its second seat; the offer's button took it: the world carries the player, the
+        // client seats it behind its carrier, whose actor carries; the HUD's button got it off where the carrier stood
+        var carried = At("double-ride");
+        Assert.True(carried.WorldCarrier != 0 && carried.ClientCarrier == carried.WorldCarrier,
+            $"carrier in the world {carried.WorldCarrier}, in the client {carried.ClientCarrier}");
+        Assert.Equal(2, carried.DoubleRide);
+        Assert.True(carried.SeatedBehindCarrier, "the passenger's body is not on its carrier's second seat");
+        Assert.Equal("ride", carried.BodyPose);
+        Assert.True(carried.CarrierCarries, "the carrier's actor does not carry");
+        Assert.Contains(sent, c => c is global::ByteCmd { cmdVal: 49, paramVal: 36 });
+        var off2 = At("double-ride-end");
+        Assert.Equal((0, 0u), (off2.DoubleRide, off2.WorldCarrier));
+        Assert.Contains(sent, c => c is global::ByteCmd { cmdVal: 49, paramVal: 37 });
+        Assert.True(Apart(Cell(off2.WorldX, off2.WorldY), ClientCell(off2.ClientServerPos)) <= 1,
+            $"world {Cell(off2.WorldX, off2.WorldY)}, client {ClientCell(off2.ClientServerPos)}");
 
         // the panels and the quality switch
         Assert.True(At("bag").BagShown);

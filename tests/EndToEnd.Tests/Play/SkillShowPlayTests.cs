@@ -37,7 +37,7 @@ public sealed class SkillShowPlayTests : IDisposable
     }
 
     /// <summary>The effect requests the actors make, on their way to the effects manager.</summary>
-    private sealed class Requests(IRoleEffects actorsOwn) : IRoleFx, IRoleEffects
+    private sealed class Requests : IRoleFx
     {
         public readonly List<(string Kind, uint Owner, string Name)> List = new();
         private static SceneFxManager Fx => SceneFxManager.Instance;
@@ -53,8 +53,6 @@ public sealed class SkillShowPlayTests : IDisposable
         public void AddCurPosFx(Vector3 pos, string name, float time) { Add("curpos", 0, name); Fx.AddCurPosFx(pos, name, time); }
         public Vector3? PositionOf(uint tempId) => Fx.GetRoleByTempId(tempId)?.gameObject?.Transform.Position;
 
-        public void PlayPosEffect(Role actor, string effectId, int timeMs) { Add("pos", actor.id, effectId); actorsOwn.PlayPosEffect(actor, effectId, timeMs); }
-        public void PlayHurtEffect(Role actor, uint target, string effectId, int timeMs) { Add("hurt", target, effectId); actorsOwn.PlayHurtEffect(actor, target, effectId, timeMs); }
     }
 
     /// <summary>What the fight left behind, read by the test once the run is over.</summary>
@@ -430,9 +428,8 @@ public sealed class SkillShowPlayTests : IDisposable
             StartClient = (engine, launch) =>
             {
                 RealmApp.BootClient(engine, launch);
-                requests = new Requests(RoleEffects.Current);
+                requests = new Requests();
                 RoleFx.Use(requests);
-                RoleEffects.Use(requests);
                 EventDispatcher.AddEventListener("server.send.cmd", a => { if (a is { Length: > 0 } && a[0] is stAttackMagicUserCmd c) seen.Sent.Add(c); });
                 EventDispatcher.AddEventListener(Role.MainPlayerPlaySkillEvent, a => { if (a is { Length: > 1 }) seen.Shown.Add(Convert.ToUInt32(a[1], System.Globalization.CultureInfo.InvariantCulture)); });
                 var o = new SceneObject(engine, "skill show driver");

@@ -1,7 +1,10 @@
-using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Realm.Engine;
 using Realm.Engine.Hosting;
 using Realm.Engine.Scene;
+using Realm.Server;
+using Realm.Server.Login;
+using Realm.Server.World;
 
 namespace Realm.Tests.Shared;
 
@@ -35,35 +38,90 @@ public static partial class HostRunner
 }
 
 /// <summary>
-/// One headless client for a test: a temporary persistent folder of the run, a fresh runtime (every registered
-/// reset run first), and the host's real frames. Services, when a test needs them, are its own.
+/// The one way a test starts the client against the local services: a headless host over a data folder (one of
+/// its own under the run's folder unless given), a new boot (every registered reset, a fresh runtime) unless the
+/// runtime is kept, the folder as the client's persistent one, the core components and runners, and the local
+/// services the test asks for on free loopback ports. Disposing ends the boot, the host and then the services.
 /// </summary>
-public sealed class ClientHarness : IDisposable
+public sealed class ClientHarness : IDisposable, IAsyncDisposable
 {
-    public readonly string Root = Path.Combine(TestRunFolders.RunRoot, "client-" + Guid.NewGuid().ToString("N"));
-    public readonly HeadlessHost Host;
-    public readonly ClientRuntime Runtime;
+    private readonly bool _ownsFolder, _ownsBoot;
 
-    public ClientHarness(EngineOptions? options = null, bool coreRunners = true)
+    /// <param name="dataDir">the client's persistent folder; null: a new one, deleted at the end</param>
+    /// <param name="engine">changes to the host's options (texts, package folder, made current)</param>
+    /// <param name="boot">how the boot begins on the host's engine: <see cref="ClientRuntime.Begin"/> unless a
+    /// fixture with state of its own (a driven clock, a captured echo) begins it itself</param>
+    /// <param name="keepRuntime">no new boot: the runtime of the test's world stays, and stays after the end</param>
+    /// <param name="coreRunners">the core components are registered and the bus pump, both timers and the clock join
+    /// the frame (a test of the program's own boot, which brings them, leaves them out)</param>
+    public ClientHarness(string? dataDir = null, Func<EngineOptions, EngineOptions>? engine = null, Action<Engine.Engine>? boot = null,
+        bool keepRuntime = false, bool coreRunners = true)
     {
-        Directory.CreateDirectory(Root);
-        Host = new HeadlessHost(options ?? new EngineOptions { PersistentDataPath = Root, EchoLogToConsole = false, MakeCurrent = false });
-        Runtime = ClientRuntime.Begin(Host.Engine);
-        tq.util.FileUtilNew.SetPersisitPath(Host.Engine.Paths.PersistentDataPath);
-        Runtime.Update.PersistPath = () => Host.Engine.Paths.PersistentDataPath;
+        _ownsFolder = dataDir is null;
+        _ownsBoot = !keepRuntime;
+        DataDir = dataDir ?? Path.Combine(TestRunFolders.RunRoot, "client-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        var options = new EngineOptions { PersistentDataPath = DataDir, EchoLogToConsole = false, MakeCurrent = false };
+        Host = new HeadlessHost(engine?.Invoke(options) ?? options);
+        if (!keepRuntime)
+        {
+            if (boot is null) ClientRuntime.Begin(Host.Engine);
+            else boot(Host.Engine);
+            tq.util.FileUtilNew.SetPersisitPath(Host.Engine.Paths.PersistentDataPath);
+            Runtime.Update.PersistPath = () => Host.Engine.Paths.PersistentDataPath;
+        }
+        if (!coreRunners) return;
         tq.util.CoreServices.RegisterComponents(Host.Engine.Components);
-        if (coreRunners) HostRunner.AddCoreRunners(Host.Engine);
+        HostRunner.AddCoreRunners(Host.Engine);
     }
 
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
     public Engine.Engine Engine => Host.Engine;
+
+    /// <summary>The boot's runtime (the current one).</summary>
+    public ClientRuntime Runtime => ClientRuntime.Current;
+
+    /// <summary>The local services started for this client, or null.</summary>
+    public LocalServices? Services { get; private set; }
+
+    /// <summary>Starts the local services of <paramref name="modules"/> on free loopback ports, quiet.</summary>
+    public LocalServices StartServices(params ILocalServiceModule[] modules) => StartServices(modules, null);
+
+    /// <param name="logging">where the services log; nowhere by default</param>
+    public LocalServices StartServices(IEnumerable<ILocalServiceModule> modules, Action<ILoggingBuilder>? logging) =>
+        // the services start on their own threads; a test constructor has nothing to do meanwhile
+        StartServicesAsync(modules, logging).GetAwaiter().GetResult();
+
+    public async Task<LocalServices> StartServicesAsync(IEnumerable<ILocalServiceModule> modules, Action<ILoggingBuilder>? logging = null)
+    {
+        if (Services is not null) throw new InvalidOperationException("the services of this client run already");
+        var services = new LocalServices(new LocalServicesOptions { Logging = logging ?? (l => l.SetMinimumLevel(LogLevel.None)) }, modules);
+        Services = services;
+        await services.StartAsync().ConfigureAwait(false);
+        return services;
+    }
+
+    /// <summary>The login server and gateway, <paramref name="more"/>, and the world of <paramref name="world"/>.</summary>
+    public LocalServices StartWorld(WorldOptions world, Action<ILoggingBuilder>? logging = null, params ILocalServiceModule[] more)
+        => StartServices([new LoginModule(), .. more, new WorldModule(world)], logging);
 
     public void RunUntil(Func<bool> condition, string what, bool paced, double delta = 1.0 / 30.0, int maxFrames = 600)
         => HostRunner.RunUntil(Host, condition, what, paced, delta, maxFrames);
 
-    public void Dispose()
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync()
     {
+        // the boot's resets close its connections and objects while the engine still runs; the services go last
+        if (_ownsBoot) ClientRuntime.Begin(null);
         Host.Dispose();
-        ClientRuntime.Begin(null);
-        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (Services is { } services)
+        {
+            Services = null;
+            await services.DisposeAsync().ConfigureAwait(false);
+        }
+        if (_ownsFolder)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

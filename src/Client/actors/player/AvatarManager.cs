@@ -326,6 +326,18 @@ public sealed class UCombineSkinnedMgr
     public const string Shader = "Unlit/Texture", XRayShader = "Unlit/Texture_xray";
 
     private readonly AvatarManager _owner;
+    private string? _shader, _xrayShader;
+
+    /// <summary>The merged avatars' shader, kept once the asset loader knows it.</summary>
+    public string GetShader() => _shader ??= tq.res.AssetLoader2.Instance.GetShaderByName(Shader)?.Name ?? Shader;
+
+    /// <summary>The X-ray shader of the main player's avatar; the plain one while the X-ray shader is not found.</summary>
+    public string GetXRayShader()
+    {
+        if (_xrayShader is not null) return _xrayShader;
+        if (tq.res.AssetLoader2.Instance.GetShaderByName(XRayShader)?.Name is { } x) return _xrayShader = x;
+        return GetShader();
+    }
 
     internal UCombineSkinnedMgr(AvatarManager owner) => _owner = owner;
 
@@ -354,7 +366,7 @@ public sealed class UCombineSkinnedMgr
         CombinedSkin combined;
         try
         {
-            combined = SkinnedMeshCombiner.Combine(bindRootName + "#" + key, skinned, useXRay ? XRayShader : Shader, COMBINE_TEXTURE_MAX);
+            combined = SkinnedMeshCombiner.Combine(bindRootName + "#" + key, skinned, useXRay ? GetXRayShader() : GetShader(), COMBINE_TEXTURE_MAX);
         }
         catch (InvalidDataException e)
         {
@@ -405,9 +417,30 @@ public sealed class AvatarModelRootVO : Component
 /// <summary>A part's skinned renderer as the combine reads it.</summary>
 public sealed class AvatarModelPartVO
 {
+    private Material?[]? _sharedMaterials;
+    private SkinnedMesh? _sharedMesh;
+    private Vector2[]? _uv;
+    private IReadOnlyList<string>? _boneNames;
     public SkinnedMeshRenderer? smr;
-    public SkinnedMesh? sharedMesh => smr?.SharedMesh;
-    public Material?[] sharedMaterials => smr?.Material is { } m ? [m] : [];
-    public Vector2[] uv => smr?.SharedMesh?.Mesh.Uv ?? [];
-    public IReadOnlyList<string> boneNames => smr?.SharedMesh?.BoneNames ?? [];
+
+    /// <summary>The renderer's materials, read once and kept.</summary>
+    public Material?[] sharedMaterials => _sharedMaterials ??= smr?.Material is { } m ? [m] : [];
+
+    /// <summary>The renderer's mesh, read once (while none is kept) together with its texture coordinates.</summary>
+    public SkinnedMesh? sharedMesh
+    {
+        get
+        {
+            if (_sharedMesh is null && smr?.SharedMesh is { } mesh)
+            {
+                _sharedMesh = mesh;
+                _uv = mesh.Mesh.Uv;
+            }
+            return _sharedMesh;
+        }
+    }
+
+    public Vector2[] uv => _uv ?? [];
+
+    public IReadOnlyList<string> boneNames => _boneNames ??= smr?.SharedMesh?.BoneNames ?? (IReadOnlyList<string>)[];
 }

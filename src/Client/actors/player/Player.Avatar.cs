@@ -85,16 +85,40 @@ namespace tq.scene.view
             if (data?.parentfield is not { } u) return;
             state ??= data.state;
             bool Bit(int n) => UState(state, n);
+            // shape-shifted by the record: only the shift model shows
+            if (u.modelId != 0)
+            {
+                if (DressTables.Current.NpcModel(u.modelId) is { Length: > 0 } shift)
+                {
+                    changePlayerModel(shift);
+                    return;
+                }
+            }
+            else if (_isShapeShift) EndShapeShift();
             ApplyDoubleRide(data, state);
             mutiPlayerID = u.mutiRiderId;
             if (!show) return;
-            defaultBindRoot ??= DressTables.Current.BindRoot((int)u.type);
             var desc = new PlayerAvatarData();
-            occupy = (int)u.type;
-            if (Bit(34)) return; // escorting a cart: the cart is shown, not the dress
+            defaultBindRoot ??= DressTables.Current.BindRoot((int)u.type);
+            dragonStatus = Bit(StateDragon);
+            dragonLevel = (int)u.curDragonGrade;
+            _meditateState = Bit(91);
+            _isFly = u.dressData is { wingID: not 0 } dress && DressTables.Current.Dress(dress.wingID) is { IsFly: true };
+            ApplyDragon(u);
+            if (Bit(StateCart))
+            {
+                // escorting a cart: the cart is shown, not the rider's own things
+                if (u.sculpt is { dwHorseID: not 0 } sculpt && DressTables.Current.NpcModel(sculpt.dwHorseID) is not null)
+                {
+                    _horseBody = cuilianEffect = fabao = weapon1 = weapon2 = null;
+                }
+                return;
+            }
             desc.SetAvatarData(u.dressData);
+            desc.bodyBId = desc.wingBModelId = "";
             onZuoqi = false;
             _m_ride = false;
+            occupy = (int)u.type;
             ApplyMount(data, state, hideModel, desc);
             desc.fulingid = 1;
             updatePlayerModel(desc);
@@ -102,12 +126,37 @@ namespace tq.scene.view
             SetFlag(ref _waiting, Bit(86));
             SetFlag(ref _sleep, Bit(19));
             SetFlag(ref _dizzy, Bit(71));
-            onZuoqi = _doubleRideState != 0 || Bit(28);
+            SetFlag(ref _tied, Bit(93));
+            onZuoqi = _doubleRideState != 0 || Bit(StateRiding);
             _ride = onZuoqi;
             death = Bit(0);
+            swim = Bit(73);
+            dazuo = Bit(75);
+            chuangong = Bit(78) ? 1 : Bit(79) ? 2 : 0;
+            chuangongBefore = Bit(76) ? 1 : Bit(77) ? 2 : 0;
             _walk = false;
             _hurt = false;
             updateStatus();
+        }
+
+        /// <summary>The dragon form by the record: its grade's model and riding type, asked for while not seated on it.</summary>
+        private void ApplyDragon(ProtoCmd.t_UserData u)
+        {
+            if (!dragonStatus)
+            {
+                updateDragonModelAgain = false;
+                if (_onDragonStatus) setDragon("", null);
+                return;
+            }
+            if (DressTables.Current.DragonGrade(u.curDragonGrade) is { } grade)
+            {
+                trainDragonId = grade.RideModel;
+                _horseType = grade.RideType;
+            }
+            else trainDragonId = DefaultDragon;
+            if (_onDragonStatus) return;
+            DeSpawnDragon();
+            UpdateRideDragonModel();
         }
 
         private void SetFlag(ref bool flag, bool value)
@@ -186,7 +235,9 @@ namespace tq.scene.view
                 return;
             }
             TakeBody(obj);
-            if (onZuoqi && _horseBody.IsAlive()) SeatBody();
+            // a rider whose mount came first sits on it at once
+            if (onZuoqi && _horseBody.IsAlive()) riderHorse(_horseBody!, obj.Transform, 0);
+            else if (_onDragonStatus && _dragonBody.IsAlive()) rideDragon(_dragonBody, obj.Transform, 0);
             EventDispatcher.DispatchEvent(LoadRootOverEvent, [id]);
             WearPlaceholderUntilDressed();
             CheckDressAndRootInit();
@@ -224,9 +275,9 @@ namespace tq.scene.view
             ResetBind();
             bodyHight = 2;
             setLayer(_layer);
-            show = show;
+            ReapplyShow();
             if (isRenderPlayer || shadow.IsAlive()) return;
-            CancelSpawn(ref shadowCbId);
+            RemoveShadowCb();
             shadowCbId = ModelPool.Spawn(ShadowBundle, "shadow", onloadShadow);
         }
 
@@ -364,7 +415,13 @@ namespace tq.scene.view
             // a combination with a placeholder is kept under its own key, so that the real one is tried again next time
             dressCombineKey = key;
             WornKey = key;
-            AvatarManager.GetInstance().CombineObject(body, dressPartMeshs, AvatarBindRootName, key, isSelf && !isRenderPlayer, !isRenderPlayer);
+            LoadDressPartAllOver();
+        }
+
+        /// <summary>Every part is in: the merge, the first assembly's items and mount, the published part names.</summary>
+        private void LoadDressPartAllOver()
+        {
+            AvatarManager.GetInstance().CombineObject(body, dressPartMeshs, AvatarBindRootName, dressCombineKey ?? "", isSelf && !isRenderPlayer, !isRenderPlayer);
             foreach (var e in dressPartMeshs)
                 if (e.mesh is { } m && AvatarPlaceholder.IsPlaceholder(m.SharedMesh)) Engine.Destroy(m.SceneObject);
             var first = isFirstLoadAllAvatar;
@@ -374,6 +431,11 @@ namespace tq.scene.view
                 isFirstLoadAllAvatar = false;
                 CheckMajorMinorDress();
                 UpdateRideModel();
+                if (updateDragonModelAgain)
+                {
+                    updateDragonModelAgain = false;
+                    UpdateRideDragonModel();
+                }
             }
             string Name(int code) => curAvatarData?.AvatarInfoDic?.GetValueOrDefault(code)?.resName ?? "";
             AvatarBodyModelName = Name(4);
@@ -403,12 +465,12 @@ namespace tq.scene.view
         private void CheckMajorMinorDress()
         {
             if (curAvatarData is null) return;
-            Item(curAvatarData.AvatarMajorName, ref AvatarMajorModelName, ref AvatarMajorModel, ref majorModelCbId, 0);
-            Item(curAvatarData.AvatarMinorName, ref AvatarMinorModelName, ref AvatarMinorModel, ref minorModelCbId, 1);
-            Item(curAvatarData.AvatarWingName, ref AvatarWingModelName, ref AvatarWingModel, ref wingModelCbId, 2);
+            Item(curAvatarData.AvatarMajorName, ref AvatarMajorModelName, ref AvatarMajorModel, ref majorModelCbId, OnLoadMajorModelOver);
+            Item(curAvatarData.AvatarMinorName, ref AvatarMinorModelName, ref AvatarMinorModel, ref minorModelCbId, OnLoadMinorModelOver);
+            Item(curAvatarData.AvatarWingName, ref AvatarWingModelName, ref AvatarWingModel, ref wingModelCbId, OnLoadWingModelOver);
         }
 
-        private void Item(string wanted, ref string shown, ref SceneObject? model, ref double cb, int which)
+        private void Item(string wanted, ref string shown, ref SceneObject? model, ref double cb, SceneObjectPool.OnSpawned arrived)
         {
             if (string.Equals(wanted, shown, StringComparison.Ordinal)) return;
             CancelSpawn(ref cb);
@@ -421,14 +483,20 @@ namespace tq.scene.view
             shown = "";
             if (wanted.Length == 0) return;
             shown = wanted;
-            cb = ModelPool.Spawn(BundleOf(wanted), wanted, (o, p) => OnLoadItemOver(o, p, which));
+            cb = ModelPool.Spawn(BundleOf(wanted), wanted, arrived);
         }
+
+        public void OnLoadMajorModelOver(SceneObject? obj, object?[]? param) => OnLoadItemOver(obj, param, 0);
+
+        public void OnLoadMinorModelOver(SceneObject? obj, object?[]? param) => OnLoadItemOver(obj, param, 1);
+
+        public void OnLoadWingModelOver(SceneObject? obj, object?[]? param) => OnLoadItemOver(obj, param, 2);
 
         private void OnLoadItemOver(SceneObject? obj, object?[]? param, int which)
         {
             if (which == 0) majorModelCbId = -1; else if (which == 1) minorModelCbId = -1; else wingModelCbId = -1;
             if (obj is null) return;
-            var asset = param is [_, string a, ..] ? a : param is [string b] ? b : obj.Name;
+            var asset = RequestedAsset(param) ?? "";
             var shown = which switch { 0 => AvatarMajorModelName, 1 => AvatarMinorModelName, _ => AvatarWingModelName };
             if (disposed || body is null || !string.Equals(asset, shown, StringComparison.Ordinal)
                 || which == 2 && curAvatarData?.AvatarWingConfig is null)
@@ -464,7 +532,11 @@ namespace tq.scene.view
             UnloadObjects();
             CancelSpawn(ref bindRootModelCbId);
             foreach (var m in new[] { AvatarMajorModel, AvatarMinorModel, AvatarWingModel })
-                if (m is not null) ModelPool.Despawn(m);
+            {
+                if (m is null) continue;
+                RemoveModelNodeEffect(m);
+                ModelPool.Despawn(m);
+            }
             AvatarMajorModel = AvatarMinorModel = AvatarWingModel = null;
             if (body is not null)
             {
@@ -488,17 +560,20 @@ namespace tq.scene.view
             _isShapeShift = true;
             if (string.Equals(ShapeShiftModelName, modelName, StringComparison.Ordinal)) return;
             RemoveDressRes();
-            CancelSpawn(ref changeModelCbId);
+            RemoveChangeModelCb();
             ShapeShiftModelName = modelName;
-            changeModelCbId = ModelPool.Spawn(BundleOf(modelName), modelName, (obj, _) =>
-            {
-                changeModelCbId = -1;
-                if (obj is null) return;
-                if (disposed) { ModelPool.Despawn(obj); return; }
-                TakeBody(obj);
-                BindRelays(obj, full: false);
-                AfterBody();
-            });
+            changeModelCbId = ModelPool.Spawn(BundleOf(modelName), modelName, OnLoadBindRootOver_changeModel);
+        }
+
+        /// <summary>The shift model is the body: the dress road's set-up without its dress check, its attack and end events unbound.</summary>
+        public void OnLoadBindRootOver_changeModel(SceneObject? obj, object?[]? param)
+        {
+            changeModelCbId = -1;
+            if (obj is null) return;
+            if (disposed) { ModelPool.Despawn(obj); return; }
+            TakeBody(obj);
+            BindRelays(obj, full: false);
+            AfterBody();
         }
 
         public void EndShapeShift()
@@ -513,20 +588,19 @@ namespace tq.scene.view
         public override void toDestroy()
         {
             EventDispatcher.DispatchEvent(SkillSoundEvent, [Skill3dSound]);
-            _roleCtrl?.ClearAllAction();
+            RemoveRoleCtrlCallBack();
             RemoveDressRes();
             base.toDestroy();
-            CancelSpawn(ref shadowCbId);
-            CancelSpawn(ref changeModelCbId);
-            CancelSpawn(ref horseCbId);
+            RemovePartRequests();
+            RemoveParts(false);
+            RemoveDragonCb();
+            RemoveChangeModelCb();
             StopMoves();
             StopNodeEffectRefresh();
             ClearPassiveRideStateDelay();
-            CancelSpawn(ref loadArrowId);
+            RemoveArrowCb();
             RemoveArrowGuide();
             RemoveCompanions();
-            if (shadow is not null) ModelPool.Despawn(shadow);
-            shadow = null;
             EventDispatcher.DispatchEvent(DisposeSceneObjectEvent, [id]);
         }
 
@@ -537,7 +611,8 @@ namespace tq.scene.view
             RemoveModelLoadListener();
             StopAwaitingCompanions();
             StopNodeEffectRefresh();
-            _roleCtrl?.ClearAllAction();
+            RemoveRoleCtrlCallBack();
+            RemoveDelayUpdateStatus();
             ClearDelayTime();
         }
 
@@ -552,20 +627,26 @@ namespace tq.scene.view
 
         public override bool show
         {
-            get => base.show;
+            // a boss shown as a player that the registry does not hold as its boss is always drawn
+            get => isBoss && Registry?.getBoss(id) is not Player || base.show;
             set
             {
                 base.show = value;
                 if (value)
                 {
-                    if (body.IsAlive()) body!.SetActive(true);
+                    if (body.IsAlive())
+                    {
+                        body!.SetActive(true);
+                        // a mount parked while its rider fights stays out of sight
+                        if (_horseBody.IsAlive() && _horseBody!.Transform.Parent == trans) _horseBody.SetActive(true);
+                    }
                     else if (curAvatarData is null && game.DataRepository.Instance.getUser(id)?.mapData is { } md) updatePlayerModel(md);
-                    EventDispatcher.DispatchEvent("show.player.pet", [id]);
+                    EventDispatcher.DispatchEvent(SceneEventType.SHOW_PLAYER_PET, [id]);
                     if (!isRenderPlayer && body.IsAlive())
                     {
                         if (!shadow.IsAlive())
                         {
-                            CancelSpawn(ref shadowCbId);
+                            RemoveShadowCb();
                             shadowCbId = ModelPool.Spawn(ShadowBundle, "shadow", onloadShadow);
                         }
                         else onloadShadow(shadow, null);
@@ -573,12 +654,14 @@ namespace tq.scene.view
                     updateStatus();
                     return;
                 }
-                if (doubleRideState != 0 && isSelf) return;
+                // a double ride with the main player in it stays in sight
+                if (_doubleRideState != 0 && (isSelf || _InviteePlayer is { isSelf: true })) return;
                 if (body.IsAlive()) body!.SetActive(false);
-                CancelSpawn(ref shadowCbId);
+                if (_horseBody.IsAlive()) _horseBody!.SetActive(false);
+                RemoveShadowCb();
                 if (shadow is not null) ModelPool.Despawn(shadow);
                 shadow = null;
-                EventDispatcher.DispatchEvent("hide.player.pet", [id]);
+                EventDispatcher.DispatchEvent(SceneEventType.HIDE_PLAYER_PET, [id]);
             }
         }
 

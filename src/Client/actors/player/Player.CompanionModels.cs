@@ -25,7 +25,25 @@ namespace tq.scene.view
                 m = real;
             }
             guardRelativePostion = offset ?? guardRelativePostion;
-            setGuard(m);
+            guardid = m;
+            RemoveGuardCb();
+            if (m.Length > 0)
+            {
+                guardCbId = ModelPool.Spawn(BundleOf(m), m, onLoadGuard);
+                return;
+            }
+            if (guard is null) return;
+            if (guard.GetComponent<SpringFollow>() is { } f) Engine.Destroy(f);
+            ModelPool.Despawn(guard);
+            guard = null;
+        }
+
+        public void onLoadGuard(SceneObject? obj, object?[]? param)
+        {
+            guardCbId = -1;
+            if (!Accepted(obj, param, guardid)) return;
+            setGuard(null, obj);
+            SetGuardScale(Vector3.Zero);
         }
 
         /// <summary>The magic treasure <paramref name="modelId"/> at <paramref name="offset"/> (the kept one without); empty removes it.</summary>
@@ -39,7 +57,37 @@ namespace tq.scene.view
                 m = real;
             }
             fabaoRelativePostion = offset ?? fabaoRelativePostion;
-            setFabao(m);
+            // the same treasure shown or on its way is not asked for again
+            if (m.Length > 0 && string.Equals(m, fabaoid, StringComparison.Ordinal) && (fabao.IsAlive() || fabaoCbId >= 0)) return;
+            fabaoid = m;
+            RemoveFaBaoCb();
+            if (fabaoid.Length > 0)
+            {
+                fabaoCbId = ModelPool.Spawn(BundleOf(m), m, onLoadFabao);
+                return;
+            }
+            if (fabao is null) return;
+            if (fabao.GetComponent<SpringFollow>() is { } f) Engine.Destroy(f);
+            ModelPool.Despawn(fabao);
+            fabao = null;
+        }
+
+        public void onLoadFabao(SceneObject? obj, object?[]? param)
+        {
+            fabaoCbId = -1;
+            if (Accepted(obj, param, fabaoid)) setFabao(null, obj);
+        }
+
+        /// <summary>
+        /// Whether a companion's arrival is the one still wanted; a superseded arrival, or one after the player
+        /// went, goes back to the pool.
+        /// </summary>
+        private bool Accepted(SceneObject? obj, object?[]? param, string current)
+        {
+            if (obj is null) return false;
+            if (!disposed && string.Equals(RequestedAsset(param), current, StringComparison.Ordinal)) return true;
+            ModelPool.Despawn(obj);
+            return false;
         }
 
         /// <summary>The follow NPC <paramref name="modelId"/>; a zero offset keeps the stored one; empty removes it.</summary>
@@ -55,27 +103,22 @@ namespace tq.scene.view
             followNPCCfgId = npcCfgId ?? followNPCCfgId;
             if (offset is { } o && o != Vector3.Zero) npcRelativePostion = o;
             followNPCId = m;
-            CancelSpawn(ref followNPCCbId);
+            RemoveFollowNPCCb();
             if (m.Length > 0)
             {
-                var wanted = m;
-                followNPCCbId = ModelPool.Spawn(BundleOf(m), m, (obj, _) =>
-                {
-                    followNPCCbId = -1;
-                    if (obj is null) return;
-                    if (disposed || !string.Equals(wanted, followNPCId, StringComparison.Ordinal))
-                    {
-                        ModelPool.Despawn(obj);
-                        return;
-                    }
-                    SetFollowNPC(null, obj);
-                });
+                followNPCCbId = ModelPool.Spawn(BundleOf(m), m, onLoadFollowNPC);
                 return;
             }
             if (followNPC is null) return;
             if (followNPC.GetComponent<NPCFollow>() is { } f) Engine.Destroy(f);
             ModelPool.Despawn(followNPC);
             followNPC = null;
+        }
+
+        public void onLoadFollowNPC(SceneObject? obj, object?[]? param)
+        {
+            followNPCCbId = -1;
+            if (Accepted(obj, param, followNPCId)) SetFollowNPC(null, obj);
         }
 
         /// <summary>Seats a follow NPC instance behind the player (a passenger's behind its carrier).</summary>
@@ -98,13 +141,55 @@ namespace tq.scene.view
             }
             follow.npcId = followNPCCfgId;
             follow.RelativePostion = npcRelativePostion;
-            follow.connect2Target = _doubleRideState == 2 && Registry?.getPlayer(mutiPlayerID) is { } carrier && carrier != this ? carrier.trans : trans;
+            follow.connect2Target = FollowTarget();
             follow.ReStart();
         }
 
+        // ---- refinement glow and body effects ----
+
+        /// <summary>The refinement glow effect <paramref name="id"/> (its substitute while not on the device; empty: none).</summary>
+        public void updateCuiLian(string? id)
+        {
+            var real = string.IsNullOrEmpty(id) ? "" : DefaultModelMgr.GetRealModelName(id, 1);
+            cuilianid = real;
+            RemoveCuiLianCb();
+            if (real.Length > 0) cuilianCbId = ModelPool.Spawn(EffectBundleOf(real), real, onLoadCuiLian);
+        }
+
+        public void onLoadCuiLian(SceneObject? obj, object?[]? param)
+        {
+            cuilianCbId = -1;
+            if (Accepted(obj, param, cuilianid)) setCuiLianEffect(cuilianid, obj);
+        }
+
+        /// <summary>The body effect of one kind; one request at a time for all kinds, the last one wins.</summary>
+        public void updatePlayerBodyEffect(string typename, string? effectid)
+        {
+            bodyeffectids[typename] = effectid ?? "";
+            RemoveEffectCb();
+            if (!string.IsNullOrEmpty(effectid)) effectCbId = ModelPool.Spawn(EffectBundleOf(effectid), effectid, OnBodyEffectLoad);
+        }
+
+        public void OnBodyEffectLoad(SceneObject? obj, object?[]? param)
+        {
+            effectCbId = -1;
+            if (obj is null) return;
+            var name = RequestedAsset(param);
+            if (!disposed && bodyeffectids.Count > 0)
+                foreach (var (type, effect) in bodyeffectids)
+                    if (string.Equals(effect, name, StringComparison.Ordinal))
+                    {
+                        setBodyEffect(type, name, obj);
+                        return;
+                    }
+            ModelPool.Despawn(obj);
+        }
+
+        private static string EffectBundleOf(string id) => ("fx/" + id + Realm.Engine.Bundles.AssetBundle.Suffix).ToLowerInvariant();
+
         // ---- awaiting the real model ----
 
-        private void AwaitReal(ref AssetBundleModelData? record, ref double listener, string model, EventDispatcher.EventBack arrived)
+        private static void AwaitReal(ref AssetBundleModelData? record, ref double listener, string model, EventDispatcher.EventBack arrived)
         {
             record ??= new AssetBundleModelData();
             record.assetName = model;
@@ -155,7 +240,7 @@ namespace tq.scene.view
             StopAwaiting(ref guardLoadListenerId);
             StopAwaiting(ref fabaoLoadListenerId);
             StopAwaiting(ref npcLoadListenerId);
-            CancelSpawn(ref followNPCCbId);
+            RemoveFollowNPCCb();
         }
     }
 }

@@ -16,7 +16,8 @@ namespace tq.scene.view
         public Transform? wingBindTrans;
         public object? cameraCtrl;
         public SceneObject? xpLong;
-        public object? camShake;
+        /// <summary>The main camera's shaker, taken when the actor is made and looked up again while missing.</summary>
+        public CamShake? camShake;
         public readonly Dictionary<string, string> bodyeffectids = new(StringComparer.Ordinal);
         /// <summary>An XP-skill camera sequence is running; nothing starts one yet, so <see cref="endXPSkill"/> returns at once.</summary>
         public bool mXPSkillStart;
@@ -46,6 +47,25 @@ namespace tq.scene.view
         public bool sitting1 { set { if (_sitting1 == value) return; _sitting1 = value; updateStatus(); } }
         public bool sitting2 { set { if (_sitting2 == value) return; _sitting2 = value; updateStatus(); } }
         public bool semiTransparent { set { } }
+
+        public static readonly Vector3 BODY_EFFECT_OFFSET = new(0, 0.1f, 0);
+
+        // what the scripts may call that the client leaves to them
+        public void showBoss(string? icon, string? name) { }
+        public void onPlayerDataChange(object? data) { }
+        public void onBossDataChange(object? data) { }
+        public void canShow() { }
+
+        /// <summary>Disposes the weapons, the magic treasure, the wing, the body and the mount.</summary>
+        public void destory()
+        {
+            foreach (var o in new[] { weapon1, weapon2, fabao, wing, body, _horseBody }) destroyObject(o);
+            weapon1 = weapon2 = fabao = wing = body = _horseBody = null;
+            bodyAnim = horseAnim = null;
+        }
+
+        /// <summary>Through the object's pool component when it has one, else destroyed.</summary>
+        public void destroyObject(SceneObject? obj) => DisposePart(obj);
 
         /// <summary>Leaves an XP-skill camera sequence: the camera goes back from the sequence's camera pose.</summary>
         public void endXPSkill()

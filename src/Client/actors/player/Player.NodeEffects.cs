@@ -19,19 +19,22 @@ namespace tq.scene.view
             catch (InvalidOperationException) { return null; }
         }
 
-        private double _nodeEffectListen = -1;
+        public double refreshNodeEffectShowListen = -1;
 
         private void ListenNodeEffectRefresh()
         {
-            if (_nodeEffectListen < 0) _nodeEffectListen = EventDispatcher.AddEventListener(RefreshNodeEffectEvent, _ => RefreshEffectNode());
+            if (refreshNodeEffectShowListen < 0) refreshNodeEffectShowListen = EventDispatcher.AddEventListener(RefreshNodeEffectEvent, OnModeEffectShowRefresh);
         }
 
         private void StopNodeEffectRefresh()
         {
-            if (_nodeEffectListen < 0) return;
-            EventDispatcher.RemoveEventListener(RefreshNodeEffectEvent, _nodeEffectListen);
-            _nodeEffectListen = -1;
+            if (refreshNodeEffectShowListen < 0) return;
+            EventDispatcher.RemoveEventListener(RefreshNodeEffectEvent, refreshNodeEffectShowListen);
+            refreshNodeEffectShowListen = -1;
         }
+
+        /// <summary>The quality level changed what node effects show.</summary>
+        public void OnModeEffectShowRefresh(object?[]? arg) => RefreshEffectNode();
 
         /// <summary>Where the switches come from; tests set their own.</summary>
         public Func<(int Self, int Other)?> NodeEffectRule = NodeEffectSwitches;

@@ -29,6 +29,8 @@ namespace tq.scene.view
 
         public readonly Dictionary<string, SceneObject?> bodyeffects = new(StringComparer.Ordinal);
         public double bodyCbId = -1, wingCbId = -1, leftWeaponCbId = -1, rightWeaponCbId = -1, effectCbId = -1, cuilianCbId = -1;
+        /// <summary>Requests of a second body and a second wing; nothing in the client makes them.</summary>
+        public double bodyBCbId = -1, wingBCbId = -1;
 
         /// <summary>Work that needs the body waits for it.</summary>
         public override void DelayCallback(Action? cb) => ConditionDelayCallback(body is not null, cb);
@@ -193,7 +195,7 @@ namespace tq.scene.view
             if (!string.Equals(real, modelId, StringComparison.Ordinal)) AddModelFirstListen(modelId, PlayerPartType.body);
             else bodyFirstLoadData = null;
             bodyid = real;
-            CancelSpawn(ref bodyCbId);
+            RemoveBodyCb();
             RemoveParts(false);
             if (real.Length == 0) return; // nothing to show until the real bundle arrives
             bodyCbId = ModelPool.Spawn(BundleOf(real), real, onLoadBody);
@@ -203,7 +205,7 @@ namespace tq.scene.view
         {
             bodyCbId = -1;
             if (obj is null) return;
-            if (disposed || param is not [_, string name, ..] || !string.Equals(name, bodyid, StringComparison.Ordinal))
+            if (disposed || RequestedAsset(param) is not { } name || !string.Equals(name, bodyid, StringComparison.Ordinal))
             {
                 ModelPool.Despawn(obj);
                 return;
@@ -224,24 +226,33 @@ namespace tq.scene.view
             if (obj is not null)
             {
                 TakeBody(obj);
-                if (_m_ride && _horseBody.IsAlive() && (onZuoqi || !changeBody)) onZuoqi = true;
-                SeatBody();
-                if (bodyAnim is { } a)
+                if (!_m_ride || changeBody && !onZuoqi || !_horseBody.IsAlive()) AttachBody();
+                else
                 {
-                    a.SetBool("zuoqi", _horseBody.IsAlive() && _m_ride);
-                    if (_horseBody.IsAlive()) a.SetInteger("horseType", _horseType);
+                    riderHorse(_horseBody!, obj.Transform, 0);
+                    onZuoqi = true;
+                }
+                if (bodyAnim is { IsInitialized: true } a)
+                {
+                    if (_horseBody.IsAlive())
+                    {
+                        a.SetBool("zuoqi", _m_ride);
+                        a.SetInteger("horseType", _horseType);
+                    }
+                    else a.SetBool("zuoqi", false);
                 }
                 BindRelays(obj, full: true);
                 onDelayAddObj();
                 ResetBind();
                 if (changeBody) updateWeaponWing();
+                if (isSelf) game.PlayerController.UseXRayMat(obj, true);
             }
             bodyHight = 2;
             setLayer(_layer);
             if (changeBody) DisposePart(old);
-            if (obj is not null) show = show;
+            if (obj is not null) ReapplyShow();
             if (isRenderPlayer || shadow.IsAlive()) return;
-            CancelSpawn(ref shadowCbId);
+            RemoveShadowCb();
             shadowCbId = ModelPool.Spawn(ShadowBundle, "shadow", onloadShadow);
         }
 
@@ -252,7 +263,7 @@ namespace tq.scene.view
             if (!string.Equals(real, id, StringComparison.Ordinal)) AddModelFirstListen(id, PlayerPartType.wing);
             else wingFirstLoadData = null;
             wingid = real;
-            CancelSpawn(ref wingCbId);
+            RemoveWingCb();
             if (real.Length == 0) return;
             wingCbId = ModelPool.Spawn(PartBundle(real), real, onLoadWing);
         }
@@ -261,7 +272,7 @@ namespace tq.scene.view
         {
             wingCbId = -1;
             if (obj is null) return;
-            if (disposed || param is not [_, string name, ..] || !string.Equals(name, wingid, StringComparison.Ordinal))
+            if (disposed || !string.Equals(RequestedAsset(param), wingid, StringComparison.Ordinal))
             {
                 ModelPool.Despawn(obj);
                 return;
@@ -296,24 +307,34 @@ namespace tq.scene.view
             if (handId == "1")
             {
                 weaponId1 = real;
-                CancelSpawn(ref leftWeaponCbId);
-                if (real.Length > 0) leftWeaponCbId = ModelPool.Spawn(PartBundle(real), real, (o, p) => OnLoadWeapon("1", o, p));
+                RemoveLeftWeaponCb();
+                if (real.Length > 0) leftWeaponCbId = ModelPool.Spawn(PartBundle(real), real, OnLoadLeftWeapon);
             }
             else if (handId == "2")
             {
                 weaponId2 = real;
-                CancelSpawn(ref rightWeaponCbId);
-                if (real.Length > 0) rightWeaponCbId = ModelPool.Spawn(PartBundle(real), real, (o, p) => OnLoadWeapon("2", o, p));
+                RemoveRightWeaponCb();
+                if (real.Length > 0) rightWeaponCbId = ModelPool.Spawn(PartBundle(real), real, OnLoadRightWeapon);
             }
+        }
+
+        public void OnLoadLeftWeapon(SceneObject? obj, object?[]? param)
+        {
+            leftWeaponCbId = -1;
+            OnLoadWeapon("1", obj, param);
+        }
+
+        public void OnLoadRightWeapon(SceneObject? obj, object?[]? param)
+        {
+            rightWeaponCbId = -1;
+            OnLoadWeapon("2", obj, param);
         }
 
         private void OnLoadWeapon(string hand, SceneObject? obj, object?[]? param)
         {
-            if (hand == "1") leftWeaponCbId = -1;
-            else rightWeaponCbId = -1;
             if (obj is null) return;
             var current = hand == "1" ? weaponId1 : weaponId2;
-            if (disposed || param is not [_, string name, ..] || !string.Equals(name, current, StringComparison.Ordinal))
+            if (disposed || !string.Equals(RequestedAsset(param), current, StringComparison.Ordinal))
             {
                 ModelPool.Despawn(obj);
                 return;
@@ -390,19 +411,63 @@ namespace tq.scene.view
             }
             bodyeffects.Clear();
             DeSpawnHorse();
-            if (_dragonBody is not null) setDragon("");
+            DeSpawnDragon();
             if (shadow is not null) ModelPool.Despawn(shadow);
             shadow = null;
             if (!isClearComponnetRefs) return;
-            CancelSpawn(ref bodyCbId);
-            CancelSpawn(ref shadowCbId);
-            CancelSpawn(ref effectCbId);
-            CancelSpawn(ref leftWeaponCbId);
-            CancelSpawn(ref rightWeaponCbId);
-            CancelSpawn(ref horseCbId);
-            CancelSpawn(ref wingCbId);
-            CancelSpawn(ref fabaoCbId);
-            CancelSpawn(ref cuilianCbId);
+            RemovePartRequests();
+            RemoveWingBCb();
+            ClearPartsComponnetRef();
+        }
+
+        /// <summary>Cancels the pending body, shadow, body-effect, weapon, mount, wing, treasure and glow requests.</summary>
+        private void RemovePartRequests()
+        {
+            RemoveBodyCb();
+            RemoveShadowCb();
+            RemoveEffectCb();
+            RemoveLeftWeaponCb();
+            RemoveRightWeaponCb();
+            RemoveHorseCb();
+            RemoveWingCb();
+            RemoveFaBaoCb();
+            RemoveCuiLianCb();
+        }
+
+        /// <summary>Forgets the parts and their ids (not the follow NPC, not the dragon); destroys nothing.</summary>
+        public void ClearPartsComponnetRef()
+        {
+            weaponId1 = weaponId2 = wingid = bodymat = cuilianid = horseid = fabaoid = guardid = bodyid = "";
+            _horseBody = body = weapon1 = weapon2 = fabao = guard = wing = xpCam = cuilianEffect = null;
+            _riderData = null;
+            shadow = null;
+            bodyAnim = horseAnim = windAnim = null;
+            AvatarBodyModelName = AvatarHeadModelName = AvatarHairModelName = AvatarFaceModelName = AvatarHandModelName = AvatarLegModelName =
+                AvatarFootModelName = AvatarWingModelName = AvatarMajorModelName = AvatarMinorModelName = AvatarBindRootName = "";
+        }
+
+        // each cancels the part's pending pool request
+        public void RemoveBodyCb() => CancelSpawn(ref bodyCbId);
+        public void RemoveEffectCb() => CancelSpawn(ref effectCbId);
+        public void RemoveLeftWeaponCb() => CancelSpawn(ref leftWeaponCbId);
+        public void RemoveRightWeaponCb() => CancelSpawn(ref rightWeaponCbId);
+        public void RemoveWingCb() => CancelSpawn(ref wingCbId);
+        public void RemoveFaBaoCb() => CancelSpawn(ref fabaoCbId);
+        public void RemoveCuiLianCb() => CancelSpawn(ref cuilianCbId);
+        public void RemoveChangeModelCb() => CancelSpawn(ref changeModelCbId);
+        public void RemoveBodyBCb() => CancelSpawn(ref bodyBCbId);
+        public void RemoveWingBCb() => CancelSpawn(ref wingBCbId);
+        public void RemoveFollowNPCCb() => CancelSpawn(ref followNPCCbId);
+        public void RemoveGuardCb() => CancelSpawn(ref guardCbId);
+        public void RemoveArrowCb() => CancelSpawn(ref loadArrowId);
+        public void RemoveShadowCb() => CancelSpawn(ref shadowCbId);
+
+        /// <summary>The main player's over-render shaders, drawn through what stands in front (nothing in the client calls it).</summary>
+        public void replaceOverRenderShader(SceneObject? go)
+        {
+            if (!isSelf || !mOverRender || go is null) return;
+            AssetLoader2.Instance.ReplaceShader(go, "Custom/UnlitShadow", "Custom/OverRenderPlayer");
+            AssetLoader2.Instance.ReplaceShader(go, "Custom/Model UV Anim", "Custom/Model UV Anim Occ");
         }
 
         /// <summary>The wing dress model goes back with its node effects.</summary>

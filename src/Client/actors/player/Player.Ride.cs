@@ -1,15 +1,19 @@
 using ProtoCmd;
 using Realm.Engine.Scene;
+using tq.res;
 using tq.util;
-using Transform = Realm.Engine.Scene.Transform;
 
 namespace tq.scene.view
 {
-    /// <summary>Riding from the map-user record: the double-ride state, the mount model and the passenger's seat.</summary>
+    /// <summary>
+    /// The mount and dragon models: which one the record and the avatar ask for, the requests to the pool, the late
+    /// or superseded arrivals, and the double ride's state bits and passenger hand-over.
+    /// </summary>
     public partial class Player
     {
-        public const int StateSitting = 27, StateRiding = 28, StateCarrier = 84, StatePassenger = 85;
-        public const string HeadInfoEvent = "UpdateScenePlayerHeadInfo";
+        public const int StateSitting = 27, StateRiding = 28, StateCarrier = 84, StatePassenger = 85, StateDragon = 90;
+
+        public double horseCbId = -1;
 
         /// <summary>The registry this player is registered in (its root hangs under one of the registry's roots).</summary>
         public RoleLayer? Registry => trans?.Parent?.Parent?.SceneObject.GetComponent<RoleLayer>();
@@ -33,7 +37,7 @@ namespace tq.scene.view
             var u = data?.parentfield;
             if (u is null) return false;
             var horse = doubleRideState == 2
-                ? game.DataRepository.Instance.getUser(u.mutiRiderId)?.mapData?.parentfield?.sculpt?.dwHorseID ?? 0
+                ? CarrierHorse(u.mutiRiderId)
                 : u.sculpt?.dwHorseID ?? 0;
             if (DressTables.Current.Mount(horse) is not { } row) return false;
             if (doubleRideState == 2) riderType = row.RidingType1;
@@ -46,6 +50,16 @@ namespace tq.scene.view
             modelId = row.Model;
             return true;
         }
+
+        /// <summary>The carrier's horse: its record in the repository, else the horse its actor rides.</summary>
+        private uint CarrierHorse(uint carrier)
+        {
+            if (game.DataRepository.Instance.getUser(carrier)?.mapData?.parentfield?.sculpt?.dwHorseID is > 0 and var h) return h;
+            return Registry?.getPlayer(carrier) is { } c && c != this ? c.ridingHorse : 0;
+        }
+
+        /// <summary>The horse id of the record this player rides by.</summary>
+        internal uint ridingHorse;
 
         private void ApplyDoubleRide(t_MapUserData data, byte[]? state)
         {
@@ -64,6 +78,8 @@ namespace tq.scene.view
                 onZuoqi = false;
                 _ride = false;
             }
+            // a carrier that stops carrying forgets its passenger, so its next double ride seats the new one
+            if (_doubleRideState == 1) _InviteePlayer = null;
             _doubleRideState = d;
         }
 
@@ -71,11 +87,13 @@ namespace tq.scene.view
         private void ApplyMount(t_MapUserData data, byte[]? state, int hideModel, PlayerAvatarData desc)
         {
             var horse = data.parentfield?.sculpt?.dwHorseID ?? 0;
+            ridingHorse = horse;
+            horseRideCfg = horse == 0 ? null : DressTables.Current.HorseRide(horse);
             if (UState(state, StateSitting) || !UState(state, StateRiding) || horse == 0
                 || enumHideModelType.Check(hideModel, enumHideModelType.HIDE_HORSE))
             {
                 onZuoqi = false;
-                _m_ride = false;
+                _ride = false;
                 return;
             }
             if (!getModelId(data, _doubleRideState, out var model, out var type)) return;
@@ -103,37 +121,92 @@ namespace tq.scene.view
             }
             var h = curAvatarData.horseModelId;
             var riding = h.Length > 0 && h != "0";
-            if (!riding) setHorse("");
+            if (!riding) setHorse("", null);
             else if (!string.Equals(h, horseid, StringComparison.Ordinal)) updateHorse(h);
+            // a carrier already on its mount when its passenger's state comes seats it now
+            else if (_doubleRideState == 1) InviteDoubleRide();
             onZuoqi = riding;
             _ride = riding;
         }
 
-        /// <summary>A carrier with a mount seats its passenger on the second seat once the passenger has a body.</summary>
-        public void InviteDoubleRide()
+        /// <summary>
+        /// Asks for mount model <paramref name="id"/>. A mount whose bundle is not on the device yet but has a
+        /// configured substitute shows the substitute until the real bundle arrives; one with no substitute is asked
+        /// for as itself, so it is never hidden for want of a stand-in.
+        /// </summary>
+        public void updateHorse(string? id)
         {
-            if (!_horseBody.IsAlive() || _doubleRideState != 1) return;
-            _InviteePlayer ??= Registry?.getPlayer(mutiPlayerID);
-            if (_InviteePlayer is not { } p || p == this || p.body is null) return;
-            p.PassiveRideState(this);
-            p.SeatOn(this, 1);
+            id ??= "";
+            var real = id.Length == 0 ? "" : DefaultModelMgr.GetRealModelName(id, 1);
+            if (real.Length > 0 && !string.Equals(real, id, StringComparison.Ordinal))
+                AddModelFirstListen(id, PlayerPartType.horse);
+            else
+            {
+                horseFirstLoadData = null;
+                real = id;
+            }
+            horseid = real;
+            RemoveHorseCb();
+            if (real.Length == 0) return;
+            horseCbId = ModelPool.Spawn(BundleOf(real), real, onLoadHorse);
         }
 
-        /// <summary>The passenger takes <paramref name="other"/> as its driver: its own mount goes, its followers follow the driver.</summary>
-        public void PassiveRideState(Player other)
+        public void onLoadHorse(SceneObject? obj, object?[]? param)
         {
-            if (isSelf && _doubleRideState != 0) RoleCamera.Current.Follow(other.trans);
-            if (_doubleRideState == 2) DeSpawnHorse();
-            onZuoqi = true;
-            _ride = true;
-            EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, other._riderData?.headNameBind1, trans, other.id]);
-            ClearPassiveRideStateDelay();
-            ChangeClientFollow(other.trans);
-            _passiveRideDelay = AvatarManager.GetInstance().Clock.After(PassiveRideDelayMs, () =>
+            horseCbId = -1;
+            if (obj is null) return;
+            var name = RequestedAsset(param);
+            if (disposed || !string.Equals(name, horseid, StringComparison.Ordinal))
             {
-                _passiveRideDelay = -1;
-                PassiveRideStateDelay();
-            });
+                ModelPool.Despawn(obj);
+                return;
+            }
+            setHorse(name, obj);
+            if (_doubleRideState == 1 && Registry?.getPlayer(mutiPlayerID) is { } passenger && passenger != this)
+                EventDispatcher.DispatchEvent(HeadInfoEvent, [passenger.id, null, _riderData?.headNameBind1, trans, id]);
+            updateStatus();
+        }
+
+        /// <summary>The dragon form's model: asked for once the avatar is assembled, the mount put away first.</summary>
+        public void UpdateRideDragonModel()
+        {
+            if (isFirstLoadAllAvatar)
+            {
+                updateDragonModelAgain = true;
+                return;
+            }
+            setHorse("", null);
+            if (!_onDragonStatus) UpdateDragon();
+        }
+
+        public void UpdateTrainDragonModel() => UpdateRideDragonModel();
+
+        public void UpdateDragon()
+        {
+            RemoveDragonCb();
+            if (trainDragonId.Length == 0) return;
+            dragonCbId = ModelPool.Spawn(BundleOf(trainDragonId), trainDragonId, onLoadDragon);
+        }
+
+        public void onLoadDragon(SceneObject? obj, object?[]? param)
+        {
+            dragonCbId = -1;
+            if (obj is null) return;
+            var name = RequestedAsset(param);
+            if (disposed || !string.Equals(name, trainDragonId, StringComparison.Ordinal))
+            {
+                ModelPool.Despawn(obj);
+                return;
+            }
+            setDragon(name, obj);
+            updateStatus();
+        }
+
+        /// <summary>Hands this carrier its passenger, seated when both are ready.</summary>
+        public void DepositInviteePlayer(Player? otherPlayer)
+        {
+            _InviteePlayer = otherPlayer;
+            InviteDoubleRide();
         }
 
         public const double PassiveRideDelayMs = 100;
@@ -152,26 +225,11 @@ namespace tq.scene.view
             _passiveRideDelay = -1;
         }
 
-        /// <summary>Returns the mount to the pool without touching the riding flags.</summary>
-        public void DeSpawnHorse()
-        {
-            CancelSpawn(ref horseCbId);
-            if (_horseBody is null) return;
-            RemoveModelNodeEffect(_horseBody);
-            ReleaseMount(_horseBody);
-            ModelPool.Despawn(_horseBody);
-            _horseBody = null;
-            horseAnim = null;
-            horseid = "";
-        }
+        public void RemoveHorseCb() => CancelSpawn(ref horseCbId);
 
-        /// <summary>The guard, the magic treasure and the follow NPC follow <paramref name="target"/> (none: this player).</summary>
-        public void ChangeClientFollow(Transform? target)
-        {
-            var to = target ?? trans;
-            foreach (var o in new[] { guard, fabao })
-                if (o?.GetComponent<SpringFollow>() is { } f) f.connect2Target = to;
-            if (followNPC?.GetComponent<NPCFollow>() is { } n) n.connect2Target = to;
-        }
+        public void RemoveDragonCb() => CancelSpawn(ref dragonCbId);
+
+        /// <summary>The asset a pool answer is for (the pool answers with the asset name first).</summary>
+        private static string? RequestedAsset(object?[]? param) => param is [string asset, ..] ? asset : null;
     }
 }

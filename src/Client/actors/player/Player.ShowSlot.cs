@@ -47,6 +47,12 @@ namespace tq.scene.view
             res.ShowModel();
         }
 
+        /// <summary>Another player in the scene asks for its slot (the main player and bosses shown as players hold none).</summary>
+        public void updateShowModel()
+        {
+            if (isInScene && !isSelf && !isBoss) RequestShowRes();
+        }
+
         /// <summary>Gives the slot back; the player counts as shown again.</summary>
         public void ReleaseShowRes()
         {

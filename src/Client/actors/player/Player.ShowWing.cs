@@ -3,32 +3,10 @@ using tq.res;
 
 namespace tq.scene.view
 {
-    /// <summary>
-    /// The scripts' wing preview: a player built from a map-user record with body, wing and weapons as whole models;
-    /// and the mount asked for by model id, shown by its substitute while its real bundle is fetched first.
-    /// </summary>
+    /// <summary>The scripts' wing preview: a player built from a map-user record with body, wing and weapons as whole models.</summary>
     public partial class Player
     {
         public const int StateCart = 34;
-
-        /// <summary>
-        /// Asks for mount model <paramref name="id"/>. A mount whose bundle is not on the device yet but has a
-        /// configured substitute shows the substitute until the real bundle arrives; one with no substitute is asked
-        /// for as itself, so it is never hidden for want of a stand-in.
-        /// </summary>
-        public void updateHorse(string? id)
-        {
-            id ??= "";
-            var real = id.Length == 0 ? "" : DefaultModelMgr.GetRealModelName(id, 1);
-            if (real.Length > 0 && !string.Equals(real, id, StringComparison.Ordinal))
-                AddModelFirstListen(id, PlayerPartType.horse);
-            else
-            {
-                horseFirstLoadData = null;
-                real = id;
-            }
-            setHorse(real);
-        }
 
         /// <summary>Dresses this player from <paramref name="data"/> for a wing preview (<paramref name="state"/> absent: the record's).</summary>
         public void createShowWing(ProtoCmd.t_MapUserData? data, byte[]? state, int wingId, string? wingLv, int isShenhua)
@@ -54,7 +32,7 @@ namespace tq.scene.view
             if (model.Length == 0 || model == "0") model = cfg.GetById<Config2.CareerConfig>((int)u.type)?.modelId ?? "";
             onZuoqi = false;
             _ride = false;
-            setHorse("");
+            setHorse("", null);
             if (body is null || !string.Equals(bodyid, model, StringComparison.Ordinal)) updateBody(model);
 
             if (wingId > 0 || wingId == -1)
@@ -67,7 +45,7 @@ namespace tq.scene.view
                 if (wingModel is not null && (wing is null || !string.Equals(wingid, wingModel, StringComparison.Ordinal))) updateWingNode(wingModel);
             }
 
-            if (fabao is not null) setFabao("");
+            if (fabao is not null) setFabao(null, null);
 
             var hand = sculpt?.dwLeftHandID ?? 0;
             if (hand != 0)

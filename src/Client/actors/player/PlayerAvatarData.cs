@@ -24,6 +24,9 @@ namespace tq.scene.view
     /// <summary>A horse id's mount model and the riding types of its driver and its passenger.</summary>
     public sealed record MountRow(string Model, byte RidingType, byte RidingType1);
 
+    /// <summary>A trained dragon's grade: the model ridden and its riding type.</summary>
+    public sealed record DragonRow(string RideModel, int RideType);
+
     /// <summary>
     /// The dress and career tables as the avatar road reads them: the configuration in the client; tests give their own.
     /// </summary>
@@ -43,6 +46,29 @@ namespace tq.scene.view
 
         /// <summary>A role-effect row by id: the effect, its binding kind and its time (null: no row).</summary>
         public Func<int, RoleEffectRow?> RoleEffect = ConfigRoleEffect;
+
+        /// <summary>The dragon ridden at a grade (null: no row).</summary>
+        public Func<uint, DragonRow?> DragonGrade = ConfigDragonGrade;
+
+        /// <summary>The model of an NPC row (a shape shift, a cart), null without a row or a model.</summary>
+        public Func<uint, string?> NpcModel = ConfigNpcModel;
+
+        /// <summary>The riding row of a horse id (whether the weapons hide while riding it).</summary>
+        public Func<uint, Config2.HorseRideConfig?> HorseRide = ConfigHorseRide;
+
+        private static T? Row<T>(uint id) where T : class, Config2.IConfigObj, new()
+        {
+            if (id == 0 || id > int.MaxValue) return null;
+            try { return Config2.ConfigAsset2.Instance.ready ? Config2.ConfigAsset2.Instance.GetById<T>((int)id) : null; }
+            catch (InvalidOperationException) { return null; }
+        }
+
+        private static DragonRow? ConfigDragonGrade(uint grade) =>
+            Row<Config2.DragonTrainGradeConfig>(grade) is { rideModel: { Length: > 0 } m } r ? new DragonRow(m, r.rideType) : null;
+
+        private static string? ConfigNpcModel(uint npcId) => Row<Config2.NpcConfig>(npcId)?.modelId is { Length: > 0 } m ? m : null;
+
+        private static Config2.HorseRideConfig? ConfigHorseRide(uint horseId) => Row<Config2.HorseRideConfig>(horseId);
 
         private static RoleEffectRow? ConfigRoleEffect(int id)
         {
@@ -114,6 +140,77 @@ namespace tq.scene.view
         public const int HIDE_NONE = 0, HIDE_HORSE = 1, HIDE_WING = 2, HIDE_FABAO = 4, HIDE_WEAPON = 8;
 
         public static bool Check(int type, int checkType) => (type & checkType) > 0;
+    }
+
+    /// <summary>A player model described by its sculpt: body, career, weapon, mount, wing and treasure ids.</summary>
+    public interface IPlayerModelData
+    {
+        uint GetBodyID();
+        byte GetOccupy();
+        uint GetLeftHandID();
+        uint GetHorseID();
+        byte GetHorseAppearID();
+        byte GetHorseTransformLevel();
+        uint GetWingID();
+        byte GetWingAppearID();
+        byte GetWingTransformLevel();
+        uint GetFabaoID();
+        uint GetAttachSoulSuitId();
+    }
+
+    public abstract class PlayerModelData : IPlayerModelData
+    {
+        public abstract uint GetBodyID();
+        public abstract byte GetOccupy();
+        public virtual uint GetLeftHandID() => 0;
+        public virtual uint GetHorseID() => 0;
+        public virtual byte GetHorseAppearID() => 0;
+        public virtual byte GetHorseTransformLevel() => 0;
+        public virtual uint GetWingID() => 0;
+        public virtual byte GetWingAppearID() => 0;
+        public virtual byte GetWingTransformLevel() => 0;
+        public virtual uint GetFabaoID() => 0;
+        public virtual uint GetAttachSoulSuitId() => 0;
+    }
+
+    /// <summary>The scripts' own sculpt description (the mount, treasure and soul suit stay 0).</summary>
+    public sealed class CommonPlayerModelData : PlayerModelData
+    {
+        public uint bodyID;
+        public byte occupy;
+        public uint leftHandID, wingID;
+        public byte wingAppearID, wingTransformLevel;
+
+        public override uint GetBodyID() => bodyID;
+        public override byte GetOccupy() => occupy;
+        public override uint GetLeftHandID() => leftHandID;
+        public override uint GetWingID() => wingID;
+        public override byte GetWingAppearID() => wingAppearID;
+        public override byte GetWingTransformLevel() => wingTransformLevel;
+    }
+
+    /// <summary>A map-user record read as a sculpt description.</summary>
+    public sealed class PlayerModelData_UserData(ProtoCmd.t_MapUserData? data) : PlayerModelData
+    {
+        public ProtoCmd.t_MapUserData? mData = data;
+
+        private ProtoCmd.t_MapUserSculpt? Sculpt => mData?.parentfield?.sculpt;
+
+        public static implicit operator PlayerModelData_UserData(ProtoCmd.t_MapUserData? data) => new(data);
+
+        public override uint GetBodyID() => Sculpt?.dwBodyID ?? 0;
+        public override byte GetOccupy() => unchecked((byte)(mData?.parentfield?.type ?? 0));
+        public override uint GetLeftHandID() => Sculpt?.dwLeftHandID ?? 0;
+        public override uint GetWingID() => Sculpt?.dwWingID ?? 0;
+        public override byte GetWingAppearID() => unchecked((byte)(Sculpt?.dwWingAppearType ?? 0));
+        public override byte GetWingTransformLevel() => unchecked((byte)(Sculpt?.wWingTransformLevel ?? 0));
+        public override uint GetAttachSoulSuitId() => 1;
+    }
+
+    /// <summary>The single-model parts of a player (nothing in the client reads it).</summary>
+    public sealed class PlayerModelCoreData2
+    {
+        public string bodyID = "", bodyMat = "", windID = "", leftHandID = "", rightHandID = "";
     }
 
     /// <summary>A player model described by its dress ids (interface previews, the scene loader).</summary>

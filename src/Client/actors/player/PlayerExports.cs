@@ -16,9 +16,14 @@ public static class PlayerExports
         ScriptExports.Add(Players(new ScriptClass("tq.scene.view", "RenderPlayer", typeof(RenderPlayer)))
             .Method("SetModelData", a => { a.Self<RenderPlayer>().SetModelData(a.Object<IPlayerModelData2>(2)); return null; }));
 
+        ScriptExports.AddCallback("tq.scene.view.Player", "DelegateOnPlayFxCallback", f => new Player.DelegateOnPlayFxCallback(p => f.Invoke(p)));
+        ScriptExports.AddCallback("tq.scene.view.Player", "DelegateOnShakeCameraCallback", f => new Player.DelegateOnShakeCameraCallback(p => f.Invoke(p)));
+        ScriptExports.AddCallback("tq.scene.view.Player", "DelegateOnPlaySkill", f => new Player.DelegateOnPlaySkill((pos, index) => f.Invoke((long)pos, (long)index)));
+        ScriptExports.AddCallback("AvatarManager", "AvatarLoadAssetCallback", f => new AvatarManager.AvatarLoadAssetCallback((o, index) => f.Invoke(o, index)));
         ScriptExports.Add(new ScriptClass("", "AvatarManager", typeof(AvatarManager))
             .Static("GetInstance", _ => AvatarManager.GetInstance())
-            .Method("LoadObject", a => (object)a.Self<AvatarManager>().LoadObject(a.Text(2), null, a.Number(4)))
+            .Method("LoadObject", a => (object)a.Self<AvatarManager>().LoadObject(a.Text(2),
+                a.Delegate<AvatarManager.AvatarLoadAssetCallback>(3, f => (o, index) => f.Invoke(o, index)), a.Number(4)))
             .MethodVoid("UnloadObject", a => a.Self<AvatarManager>().UnloadObject(a.Number(2)))
             .Method("GetCombineType", a => (object)a.Self<AvatarManager>().GetCombineType(a.Bool(2)))
             .Method("GetBindRootCombineCache", a => a.Self<AvatarManager>().GetBindRootCombineCache(a.Text(2), a.Text(3), a.Bool(4)))
@@ -31,6 +36,9 @@ public static class PlayerExports
             .Constructor(_ => new CommonPlayerModelData2())
             .Property("bodyID", a => a.Self<CommonPlayerModelData2>().bodyID, a => a.Self<CommonPlayerModelData2>().bodyID = a.String(3) ?? "")
             .Property("horseID", a => a.Self<CommonPlayerModelData2>().horseID, a => a.Self<CommonPlayerModelData2>().horseID = a.String(3) ?? "")
+            .Property("leftHandID", a => a.Self<CommonPlayerModelData2>().leftHandID, a => a.Self<CommonPlayerModelData2>().leftHandID = a.String(3) ?? "")
+            .Property("rightHandID", a => a.Self<CommonPlayerModelData2>().rightHandID, a => a.Self<CommonPlayerModelData2>().rightHandID = a.String(3) ?? "")
+            .Property("windID", a => a.Self<CommonPlayerModelData2>().windID, a => a.Self<CommonPlayerModelData2>().windID = a.String(3) ?? "")
             .Property("avatarBodyID", a => a.Self<CommonPlayerModelData2>().avatarBodyID, a => a.Self<CommonPlayerModelData2>().avatarBodyID = a.Number(3))
             .Property("avatarHeadID", a => a.Self<CommonPlayerModelData2>().avatarHeadID, a => a.Self<CommonPlayerModelData2>().avatarHeadID = a.Number(3))
             .Property("avatarHairID", a => a.Self<CommonPlayerModelData2>().avatarHairID, a => a.Self<CommonPlayerModelData2>().avatarHairID = a.Number(3))
@@ -42,7 +50,46 @@ public static class PlayerExports
             .Property("avatarMinorID", a => a.Self<CommonPlayerModelData2>().avatarMinorID, a => a.Self<CommonPlayerModelData2>().avatarMinorID = a.Number(3))
             .Property("avatarWingID", a => a.Self<CommonPlayerModelData2>().avatarWingID, a => a.Self<CommonPlayerModelData2>().avatarWingID = a.Number(3))
             .Property("career", a => a.Self<CommonPlayerModelData2>().career, a => a.Self<CommonPlayerModelData2>().career = a.Number(3)));
-        ScriptExports.Add(new ScriptClass("", "PlayerModelData2", typeof(PlayerModelData2)));
+        ScriptExports.Add(new ScriptClass("", "PlayerModelData2", typeof(PlayerModelData2))
+            .Method("GetBodyID", a => a.Self<PlayerModelData2>().GetBodyID())
+            .Method("GetBodyMat", a => a.Self<PlayerModelData2>().GetBodyMat())
+            .Method("GetHorseID", a => a.Self<PlayerModelData2>().GetHorseID())
+            .Method("GetLeftHandID", a => a.Self<PlayerModelData2>().GetLeftHandID())
+            .Method("GetRightHandID", a => a.Self<PlayerModelData2>().GetRightHandID())
+            .Method("GetWindID", a => a.Self<PlayerModelData2>().GetWindID())
+            .Method("GetAttachSoulSuitId", a => (long)a.Self<PlayerModelData2>().GetAttachSoulSuitId())
+            .Method("GetAvatarBodyID", a => a.Self<PlayerModelData2>().GetAvatarBodyID())
+            .Method("GetAvatarHeadID", a => a.Self<PlayerModelData2>().GetAvatarHeadID())
+            .Method("GetAvatarHairID", a => a.Self<PlayerModelData2>().GetAvatarHairID())
+            .Method("GetAvatarFaceID", a => a.Self<PlayerModelData2>().GetAvatarFaceID())
+            .Method("GetAvatarHandID", a => a.Self<PlayerModelData2>().GetAvatarHandID())
+            .Method("GetAvatarLegID", a => a.Self<PlayerModelData2>().GetAvatarLegID())
+            .Method("GetAvatarFootID", a => a.Self<PlayerModelData2>().GetAvatarFootID())
+            .Method("GetAvatarMajorID", a => a.Self<PlayerModelData2>().GetAvatarMajorID())
+            .Method("GetAvatarMinorID", a => a.Self<PlayerModelData2>().GetAvatarMinorID())
+            .Method("GetAvatarWingID", a => a.Self<PlayerModelData2>().GetAvatarWingID())
+            .Method("GetCareerID", a => a.Self<PlayerModelData2>().GetCareerID()));
+        ScriptExports.Add(new ScriptClass("", "PlayerModelData", typeof(PlayerModelData))
+            .Method("GetBodyID", a => (long)a.Self<PlayerModelData>().GetBodyID())
+            .Method("GetOccupy", a => (long)a.Self<PlayerModelData>().GetOccupy())
+            .Method("GetLeftHandID", a => (long)a.Self<PlayerModelData>().GetLeftHandID())
+            .Method("GetHorseID", a => (long)a.Self<PlayerModelData>().GetHorseID())
+            .Method("GetHorseAppearID", a => (long)a.Self<PlayerModelData>().GetHorseAppearID())
+            .Method("GetHorseTransformLevel", a => (long)a.Self<PlayerModelData>().GetHorseTransformLevel())
+            .Method("GetWingID", a => (long)a.Self<PlayerModelData>().GetWingID())
+            .Method("GetWingAppearID", a => (long)a.Self<PlayerModelData>().GetWingAppearID())
+            .Method("GetWingTransformLevel", a => (long)a.Self<PlayerModelData>().GetWingTransformLevel())
+            .Method("GetFabaoID", a => (long)a.Self<PlayerModelData>().GetFabaoID())
+            .Method("GetAttachSoulSuitId", a => (long)a.Self<PlayerModelData>().GetAttachSoulSuitId()));
+        ScriptExports.Add(new ScriptClass("", "CommonPlayerModelData", typeof(CommonPlayerModelData))
+            .Constructor(_ => new CommonPlayerModelData())
+            .Property("bodyID", a => (long)a.Self<CommonPlayerModelData>().bodyID, a => a.Self<CommonPlayerModelData>().bodyID = (uint)a.Long(3))
+            .Property("occupy", a => (long)a.Self<CommonPlayerModelData>().occupy, a => a.Self<CommonPlayerModelData>().occupy = (byte)a.Long(3))
+            .Property("leftHandID", a => (long)a.Self<CommonPlayerModelData>().leftHandID, a => a.Self<CommonPlayerModelData>().leftHandID = (uint)a.Long(3))
+            .Property("wingID", a => (long)a.Self<CommonPlayerModelData>().wingID, a => a.Self<CommonPlayerModelData>().wingID = (uint)a.Long(3))
+            .Property("wingAppearID", a => (long)a.Self<CommonPlayerModelData>().wingAppearID, a => a.Self<CommonPlayerModelData>().wingAppearID = (byte)a.Long(3))
+            .Property("wingTransformLevel", a => (long)a.Self<CommonPlayerModelData>().wingTransformLevel,
+                a => a.Self<CommonPlayerModelData>().wingTransformLevel = (byte)a.Long(3)));
     }
 
     private static ScriptClass Players(ScriptClass c) => c
@@ -64,7 +111,7 @@ public static class PlayerExports
         .Property("showRes", a => a.Self<Player>().showRes)
         .MethodVoid("UpdateShowModel", a => a.Self<Player>().UpdateShowModel())
         .MethodVoid("ReleaseShowRes", a => a.Self<Player>().ReleaseShowRes())
-        .MethodVoid("setHorse", a => a.Self<Player>().setHorse(a.String(2)))
+        .MethodVoid("setHorse", a => a.Self<Player>().setHorse(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
         .MethodVoid("createShowWing", a => a.Self<Player>().createShowWing(a.Object<ProtoCmd.t_MapUserData>(2), a.Object<byte[]>(3),
             a.Int(4), a.String(5), a.TypeAt(6) switch
             {
@@ -95,9 +142,25 @@ public static class PlayerExports
         .MethodVoid("setBodyEffect", a => a.Self<Player>().setBodyEffect(a.String(2) ?? "", a.String(3), a.Object<Realm.Engine.Scene.SceneObject>(4)))
         .MethodVoid("setBodyMat", a => a.Self<Player>().setBodyMat(a.String(2), a.Object<Realm.Engine.Rendering.Material>(3)))
         .MethodVoid("setCuiLianEffect", a => a.Self<Player>().setCuiLianEffect(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
-        .MethodVoid("setFabao", a => a.Self<Player>().setFabao(a.String(2)))
-        .MethodVoid("setGuard", a => a.Self<Player>().setGuard(a.String(2)))
-        .MethodVoid("setDragon", a => a.Self<Player>().setDragon(a.String(2)))
+        .MethodVoid("setFabao", a => a.Self<Player>().setFabao(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("setGuard", a => a.Self<Player>().setGuard(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("SetGuardScale", a => a.Self<Player>().SetGuardScale(a.StructAt<System.Numerics.Vector3>(2)))
+        .MethodVoid("setDragon", a => a.Self<Player>().setDragon(a.String(2), a.Object<Realm.Engine.Scene.SceneObject>(3)))
+        .MethodVoid("rideDragon", a => a.Self<Player>().rideDragon(a.Object<Realm.Engine.Scene.SceneObject>(2), a.Object<Realm.Engine.Scene.Transform>(3)!, a.Int(4)))
+        .MethodVoid("UpdateTrainDragonModel", a => a.Self<Player>().UpdateTrainDragonModel())
+        .MethodVoid("SendUpdateScenePlayerHeadInfo", a => a.Self<Player>().SendUpdateScenePlayerHeadInfo())
+        .MethodVoid("SendScenePlayerHeadInfoFollow", a =>
+        {
+            if (a.Object<object>(2) is Player other) a.Self<Player>().SendScenePlayerHeadInfoFollow(other);
+            else a.Self<Player>().SendScenePlayerHeadInfoFollow((uint)a.Number(2));
+        })
+        .MethodVoid("showBoss", a => a.Self<Player>().showBoss(a.String(2), a.String(3)))
+        .MethodVoid("destory", a => a.Self<Player>().destory())
+        .MethodVoid("SetStandState", a => a.Self<Player>().SetStandState(a.Bool(2)))
+        .MethodVoid("PlayAnimation", a => a.Self<Player>().PlayAnimation(a.Text(2)))
+        .MethodVoid("PlayLoopAnimation", a => a.Self<Player>().PlayLoopAnimation(a.Text(2), a.Bool(3)))
+        .Method("GetLoopAnimationState", a => (object)a.Self<Player>().GetLoopAnimationState(a.Text(2)))
+        .MethodVoid("ResetCollectState", a => a.Self<Player>().ResetCollectState(a.Bool(2)))
         .MethodVoid("DepositInviteePlayer", a => a.Self<Player>().DepositInviteePlayer(a.Object<Player>(2)))
         .MethodVoid("PassiveRideState", a => { if (a.Object<Player>(2) is { } o) a.Self<Player>().PassiveRideState(o); })
         .MethodVoid("ChangeClientFollow", a => a.Self<Player>().ChangeClientFollow(a.Object<Realm.Engine.Scene.Transform>(2)))

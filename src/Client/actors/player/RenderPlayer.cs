@@ -35,14 +35,62 @@ namespace tq.scene.view
             relay.onShake = OnShake;
         }
 
+        /// <summary>Installs the preview's body: its own display relay answers the skill-effect and shake events.</summary>
+        public override void setBody(string? bodyName, SceneObject? obj)
+        {
+            if (disposed) return;
+            body = obj;
+            if (obj is not null)
+            {
+                bodyAnim = obj.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+                addPart(obj);
+                obj.Transform.LocalRotation = BodyTurn;
+                BindRelays(obj, full: true);
+                onDelayAddObj();
+            }
+            bodyHight = 2;
+            setLayer(_layer);
+        }
+
+        /// <summary>A preview never shows running or death on the body; its mount still runs.</summary>
         public override void updateStatus()
         {
-            base.updateStatus();
-            if (bodyAnim is not { } a) return;
-            if (a.Speed == 0) a.Speed = 1;
-            a.SetBool("run", false);
-            a.SetBool("death", false);
-            a.SetBool("deathstate", false);
+            if (bodyAnim is { } a)
+            {
+                if (a.Speed == 0) a.Speed = 1;
+                a.SetBool("zuoqi", onZuoqi);
+                a.SetInteger("horseType", _horseType);
+                a.SetBool("run", false);
+                a.SetBool("deathstate", false);
+            }
+            if (onZuoqi && _m_ride) setHorseVisible(false);
+            if ((_death || _attacking || _jumping) && onZuoqi && _m_ride)
+            {
+                onZuoqi = false;
+                if (body is not null) addPart(body);
+                if (_horseBody is { } horse)
+                {
+                    removePart(horse, _death);
+                    if (_death) _horseBody = null;
+                }
+                setHorseVisible(true);
+            }
+            if (_run && onZuoqi && _m_ride && _horseBody is { } ridden && body is not null)
+            {
+                addPart(ridden);
+                ridden.Transform.LocalRotation = BodyTurn;
+                riderHorse(ridden, body.Transform, 0);
+                setHorseVisible(false);
+            }
+            if (_m_ride && horseAnim is { } h && h.SceneObject.ActiveInHierarchy) h.SetBool("run", _run);
+        }
+
+        /// <summary>Puts the engine's "Standard" shader back on the materials that name it (bundles built elsewhere).</summary>
+        public void ReplaceShandard(SceneObject? go)
+        {
+            if (go is null || tq.res.AssetLoader2.Instance.GetShaderByName("Standard") is not { } standard) return;
+            foreach (var r in go.GetComponentsInChildren<Realm.Engine.Rendering.Renderer>(true))
+                if (r.Material is { Shader: "Standard" } m) m.Shader = standard.Name;
         }
 
         public static string GetAssetBundleName(string name) => "fx/" + name.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix;

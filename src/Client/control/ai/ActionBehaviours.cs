@@ -90,7 +90,7 @@ namespace tq.game.ai
                 if (row.func == FUNC_NO_DIALOG) return;
                 EventDispatcher.DispatchEvent(CLICK_AND_MOVE_TO_NPC, [row.id]);
                 // no script opens the dialog in this client: the visit asks the server for it
-                EventDispatcher.DispatchEvent("server.send.cmd", [new stVisitNpcUserCmd { dwNpcTempID = _npcStatus.id }]);
+                EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stVisitNpcUserCmd { dwNpcTempID = _npcStatus.id }]);
                 return;
             }
             if (_curWayPoint.type == 2) return;
@@ -100,7 +100,7 @@ namespace tq.game.ai
             Send(new stUseWayPointMapScreenUserCmd { index = act.targetId & 0xFFFF });
         }
 
-        private static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent("server.send.cmd", [cmd]);
+        private static void Send(BaseCmd cmd) => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
 
         public void pause() => stop(false);
         public void resume() { if (_action != null) start(_action); }
@@ -157,7 +157,7 @@ namespace tq.game.ai
         private void PickUp()
         {
             if (_dropItemStatus is not { } item) return;
-            EventDispatcher.DispatchEvent("server.send.cmd", [new stPickUpItemPropertyUserCmd
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stPickUpItemPropertyUserCmd
             {
                 x = (uint)_targetPos.x, y = (uint)_targetPos.y, dwObjectThisId = item.dwMapObjectTempID,
             }]);
@@ -187,7 +187,7 @@ namespace tq.game.ai
         public void start(PlayerAIRequest act)
         {
             _action = act;
-            IChooseSkillStrategy? strategy = null;
+            CollectChooseSkillStrategy? strategy = null;
             if (act.data is not MainPlayerSkill)
             {
                 if (act.targetType == enumMapDataType.MAPDATATYPE_NPC && act.targetId != 0 && DataRepository.Instance.getBossStatus(act.targetId) == null) return;
@@ -204,7 +204,7 @@ namespace tq.game.ai
                 MessageBox.ShowSubLableTips(NO_TARGET_TIP);
                 return;
             }
-            AttackHelper.Instance.start(act, strategy ?? new SingleSkillStrategy(), null);
+            AttackHelper.Instance.start(act, (IChooseSkillStrategy?)strategy ?? new SingleSkillStrategy(), null);
         }
 
         // the nearest resource within the automatic fight's search

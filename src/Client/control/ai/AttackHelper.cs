@@ -102,6 +102,7 @@ namespace tq.game.ai
         public void stop(bool resetScene)
         {
             _running = false;
+            _inFlight = 0;
             _paused = false;
             TimerManager2.DelTimer(_tick);
             if (_insertListenId >= 0) EventDispatcher.RemoveEventListener(PlayerController.ADD_AUTOFIGHT_SKILL, _insertListenId);
@@ -188,32 +189,111 @@ namespace tq.game.ai
         }
 
         // apart from the tick, so that a tick that does not attack makes no closure
-        private void Play(IMainActor actor, MainPlayerSkill skill, uint id, int type) => actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
+        private void Play(IMainActor actor, MainPlayerSkill skill, uint id, int type)
+        {
+            _inFlight = skill.id;
+            actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
+        }
+
+        // the skill this loop played and sends itself at its effect moment
+        private uint _inFlight;
 
         /// <summary>The effect moment of the skill animation: the attack goes to the server now.</summary>
         public void OnPlayFx(MainPlayerSkill skill, uint targetId, int targetType)
         {
+            _inFlight = 0;
             var actor = Ctrl.mainActor;
             Ctrl.isAtking = false;
             if (!_running || !actor.Exists || Repo.isDie()) return;
+            if (!SendAttack(actor, skill.id, targetId, targetType)) return;
+            if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
+        }
+
+        /// <summary>The attack message of a skill at a target, aimed at where the target stands; false when it is gone.</summary>
+        private static bool SendAttack(IMainActor actor, uint skillId, uint targetId, int targetType)
+        {
             var at = TargetPos(targetId, targetType);
             if (at == null)
             {
                 LoggerHelper.Debug("attack target gone before the hit: " + targetId);
-                return;
+                return false;
             }
             var dir = MainWalker.DirectionOf(at.Value - actor.ServerPos);
-            EventDispatcher.DispatchEvent("server.send.cmd", [new stAttackMagicUserCmd
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stAttackMagicUserCmd
             {
                 dwUserTempID = actor.Id,
                 dwDefenceTempID = targetId,
-                wdMagicType = skill.id,
+                wdMagicType = skillId,
                 byAttackType = targetType == enumMapDataType.MAPDATATYPE_USER ? 0u : 1u,
                 xDes = (uint)at.Value.X,
                 yDes = (uint)at.Value.Y,
                 byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
             }]);
+            return true;
+        }
+
+        /// <summary>The current attack target's temporary id; 0 without a request.</summary>
+        public uint GetTargetID() => _act?.targetId ?? 0;
+
+        /// <summary>The attack message of the main player's skill at its animation's effect event (the show's own
+        /// record of that slot); the result boxed.</summary>
+        public object onSendAttackSkillCmd(uint skillId, SkillShowData? data) => sendAttackSkillCmd(skillId, true, data);
+
+        /// <summary>
+        /// Sends the attack message of a skill the main player holds: at the request's target while the loop runs
+        /// one, else at the show's ground point. The skill's cooldown starts and the walk stops. False for no skill,
+        /// one the player lacks, a show without a record and no request, a target gone, and the loop's own attack,
+        /// which goes out at its own effect moment.
+        /// </summary>
+        public bool sendAttackSkillCmd(uint skillId, bool hasAnim, SkillShowData? data)
+        {
+            if (skillId == 0 || skillId == _inFlight || Repo.getSkill(skillId) is not { } skill) return false;
+            skill.lastTm = TimerManager2.getCurrentTime();
             if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
+            if (!PlayerController.HasInstance) return false;
+            var ctrl = Ctrl;
+            ctrl.walker.Stop(true);
+            var actor = ctrl.mainActor;
+            if (!actor.Exists) return false;
+            var sent = _act is { } act ? SendAttack(actor, skillId, act.targetId, act.targetType) : data is not null && SendAtGround(actor, skillId, data);
+            if (sent && (Repo.collectSkill?.id == skillId || Repo.catchMonsterSkill?.id == skillId)) Repo.lastCollectId = _act?.targetId ?? 0;
+            return sent;
+        }
+
+        // a skill shown in place: at the cell of the show's ground point, from the main player's own cell
+        private static bool SendAtGround(IMainActor actor, uint skillId, SkillShowData data)
+        {
+            var me = MainWalker.CellOf(actor.ServerPos);
+            var (x, y) = (PathUtil.Real2LogicX((float)data.xDes), PathUtil.Real2LogicZ((float)data.yDes));
+            var dir = MainWalker.DirectionOf(MainWalker.CentreOf(new IntPoint(x, y)) - actor.ServerPos);
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stAttackMagicUserCmd
+            {
+                dwUserTempID = actor.Id,
+                wdMagicType = skillId,
+                xDes = (uint)x & 0xFFFF,
+                yDes = (uint)y & 0xFFFF,
+                attackPosX = (uint)me.x & 0xFFFF,
+                attackPosY = (uint)me.y & 0xFFFF,
+                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
+            }]);
+            return true;
+        }
+
+        /// <summary>The hurt of the monsters the main player's skill will hit round <paramref name="atkTargetID"/>,
+        /// played on their actors ahead of the server's answer.</summary>
+        public void PlayInjuredBoss(uint atkTargetID, Config2.SkillConfig skillCfg)
+        {
+            var scene = ClientRuntime.Current.Skills.Scene;
+            var facing = scene.getMainPlayer()?.gameObject?.Transform.EulerAngles.Y ?? 0;
+            GetInjuredBoss(atkTargetID, skillCfg, ClientRuntime.Current.Game.MainUserPos(), facing);
+            // one record for every victim, its defender changed before each
+            var data = new SkillShowData { attackerId = 0, skillId = (uint)injuredBossSkillID };
+            foreach (var b in injuredBossList)
+            {
+                data.defencerId = b.id;
+                (scene.getBoss(b.id) ?? scene.getPlayer(b.id))?.PlaySkillHurt(data);
+            }
+            injuredBossList.Clear();
         }
     }
 }

@@ -83,7 +83,7 @@ namespace tq.game.ai
                 TimerManager2.AddTimer(0, INTERVAL, _tick);
                 running = true;
             }
-            EventDispatcher.DispatchEvent("MainUI_modeChanged", [true]);
+            EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_MODECHANGED, [true]);
         }
 
         /// <summary>The stick in server axes (x right, y down the map), turned by the camera's yaw.</summary>

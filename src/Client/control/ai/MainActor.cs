@@ -37,13 +37,13 @@ namespace tq.game.ai
 
         public StateMainActor()
         {
-            _addId = EventDispatcher.AddEventListener("player.add", OnPlayerAdd);
+            _addId = EventDispatcher.AddEventListener(PlayerEvent.ADD_PLAYER, OnPlayerAdd);
             _errorId = EventDispatcher.AddEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _ => OnCorrected());
         }
 
         public void Dispose()
         {
-            if (_addId >= 0) EventDispatcher.RemoveEventListener("player.add", _addId);
+            if (_addId >= 0) EventDispatcher.RemoveEventListener(PlayerEvent.ADD_PLAYER, _addId);
             if (_errorId >= 0) EventDispatcher.RemoveEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _errorId);
             _addId = _errorId = -1;
         }

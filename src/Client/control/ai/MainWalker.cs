@@ -78,6 +78,14 @@ namespace tq.game.ai
             return true;
         }
 
+        /// <summary>A walk under way starts again from where the actor stands now (the server put it back): the same
+        /// goal, stopping distance and end.</summary>
+        public void ResetMoveTo()
+        {
+            if (!_running || !Actor.Exists || DataRepository.Instance.mainPlayerData.userData is null) return;
+            MoveTo(_goal, _stopDistance, _onEnd);
+        }
+
         /// <summary>Ends the walk; with <paramref name="sendPos"/> the server is told where it ended.</summary>
         public void Stop(bool sendPos)
         {
@@ -147,7 +155,7 @@ namespace tq.game.ai
         internal void SendStep(Vector2 from, Vector2 to, int deg, Vector2 dir, uint step)
         {
             if (Dead) return;
-            EventDispatcher.DispatchEvent("server.send.cmd", [new stUserMoveMoveUserCmd
+            EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUserMoveMoveUserCmd
             {
                 dwUserTempID = Actor.Id,
                 dwMoveSpeed = Actor.MoveSpeed,

@@ -66,7 +66,7 @@ namespace tq.game.ai
         {
             _actor = actor;
             _tables = tables ?? new AutoFightTables();
-            skillListChangeListenId = EventDispatcher.AddEventListener("player.skillListChange", _ => onSkillListChange());
+            skillListChangeListenId = EventDispatcher.AddEventListener(tq.game.PlayerCommonEvent.SKILL_LIST_CHANGE, _ => onSkillListChange());
             reconnectListenId = EventDispatcher.AddEventListener(global::Common.ServerHandler.RECONNECTING, _ =>
             {
                 skills = null;
@@ -130,7 +130,7 @@ namespace tq.game.ai
 
         public void Dispose()
         {
-            if (skillListChangeListenId >= 0) EventDispatcher.RemoveEventListener("player.skillListChange", skillListChangeListenId);
+            if (skillListChangeListenId >= 0) EventDispatcher.RemoveEventListener(tq.game.PlayerCommonEvent.SKILL_LIST_CHANGE, skillListChangeListenId);
             if (reconnectListenId >= 0) EventDispatcher.RemoveEventListener(global::Common.ServerHandler.RECONNECTING, reconnectListenId);
             skillListChangeListenId = reconnectListenId = -1;
         }

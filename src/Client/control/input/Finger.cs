@@ -159,6 +159,30 @@ public abstract class FingerEvent : Behaviour
         CallBack();
     }
 
+    /// <summary>A press gesture begins where the pointer is.</summary>
+    protected void Begin<TState>(ref TState state, TState started, Vector2 at) where TState : struct, Enum
+    {
+        state = started;
+        startPos = new Vector3(at, 0);
+    }
+
+    /// <summary>
+    /// The held phase of a press gesture: the release ends it (<paramref name="ended"/> first, so that the last
+    /// callback sees it ended) with one more callback; until then one every <paramref name="gap"/> seconds.
+    /// </summary>
+    protected void Hold<TState>(Pointer p, ref TState state, TState ended, ref float pressTime, float gap) where TState : struct, Enum
+    {
+        if (p.Up)
+        {
+            state = ended;
+            CallBack();
+            Reset();
+            return;
+        }
+        pressTime += p.Dt;
+        Repeat(p.Dt, gap);
+    }
+
     protected bool Beyond(Vector2 at, int area) => MathF.Abs(at.X - startPos.X) > area || MathF.Abs(at.Y - startPos.Y) > area;
 }
 
@@ -199,11 +223,7 @@ public sealed class FingerLongPress : FingerEvent
         switch (state)
         {
             case State.End:
-                if (p.Down && !CheckIsUI())
-                {
-                    state = State.Start;
-                    startPos = new Vector3(p.At, 0);
-                }
+                if (p.Down && !CheckIsUI()) Begin(ref state, State.Start, p.At);
                 return;
             case State.Start:
                 if (p.Up || Beyond(p.At, clickArea))
@@ -219,15 +239,7 @@ public sealed class FingerLongPress : FingerEvent
                 }
                 return;
             case State.Hold:
-                if (p.Up)
-                {
-                    state = State.End;
-                    CallBack();
-                    Reset();
-                    return;
-                }
-                pressTime += p.Dt;
-                Repeat(p.Dt, clickGap);
+                Hold(p, ref state, State.End, ref pressTime, clickGap);
                 return;
         }
     }
@@ -257,14 +269,9 @@ public sealed class FingerPress : FingerEvent
             state = State.Hold;
             return;
         }
-        if (p.Up)
-        {
-            state = State.End;
-            CallBack();
-            Reset();
-            return;
-        }
-        Repeat(p.Dt, clickGap);
+        // it keeps no press time of its own
+        var held = 0f;
+        Hold(p, ref state, State.End, ref held, clickGap);
     }
 
     public override void Reset()
@@ -287,11 +294,7 @@ public sealed class FingerSlip : FingerEvent
         switch (state)
         {
             case State.End:
-                if (p.Down)
-                {
-                    state = State.Start;
-                    startPos = new Vector3(p.At, 0);
-                }
+                if (p.Down) Begin(ref state, State.Start, p.At);
                 return;
             case State.Start:
                 if (p.Up) Reset();
@@ -304,15 +307,7 @@ public sealed class FingerSlip : FingerEvent
                 if (pressTime > clickDelay) Reset();
                 return;
             case State.Move:
-                if (p.Up)
-                {
-                    state = State.End;
-                    CallBack();
-                    Reset();
-                    return;
-                }
-                pressTime += p.Dt;
-                Repeat(p.Dt, clickGap);
+                Hold(p, ref state, State.End, ref pressTime, clickGap);
                 return;
         }
     }

@@ -20,7 +20,7 @@ public sealed class IPointerOverUI
     public void CheckClickUI(float x, float y)
     {
         if (Engine is not { } e || EventSystem.Current(e)?.Raycast(new Vector2(x, y)) is not { } hit) return;
-        EventDispatcher.DispatchEventMainThread("click.screen", [hit.Name]);
+        EventDispatcher.DispatchEventMainThread(UIEventType.CLICK_SCREEN, [hit.Name]);
     }
 }
 
@@ -29,13 +29,17 @@ public sealed class IPointerOverUI
 /// once a press has lasted <see cref="durationThreshold"/> seconds, onRepeat(false) when that press ends.
 /// </summary>
 public sealed class EventListener : Behaviour, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler,
-    IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler, IDropHandler, IScrollHandler
+    IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler, IDropHandler, IScrollHandler, IUpdateSelectedHandler, IDeselectHandler
 {
     public delegate void VoidDelegate(SceneObject go);
     public delegate void EventDelegate(PointerEventData e);
+    /// <summary>Selection callbacks; the toolkit's selection carries no event record, so they get the event system.</summary>
+    public delegate void BaseEventDelegate(object? eventData);
 
     public VoidDelegate? onClick, onEnter, onExit;
     public EventDelegate? onDown, onUp, onDrag, onBeginDrag, onEndDrag, onDrop, onScroll;
+    public BaseEventDelegate? onSelect, onDeselect;
+    private bool selected;
     public Action<bool>? onRepeat;
     public float durationThreshold = 0.05f;
     public bool isPointerDown, longPressTriggered;
@@ -95,6 +99,21 @@ public sealed class EventListener : Behaviour, IPointerClickHandler, IPointerEnt
     public void OnEndDrag(PointerEventData e) => onEndDrag?.Invoke(e);
     public void OnDrop(PointerEventData e) => onDrop?.Invoke(e);
     public void OnScroll(PointerEventData e) => onScroll?.Invoke(e);
+
+    // the toolkit selects an object on a press and then tells it every frame while it stays selected
+    void IUpdateSelectedHandler.OnUpdateSelected(Realm.Engine.Input.InputState input)
+    {
+        if (selected) return;
+        selected = true;
+        onSelect?.Invoke(EventSystem.Current(Engine));
+    }
+
+    void IDeselectHandler.OnDeselect()
+    {
+        if (!selected) return;
+        selected = false;
+        onDeselect?.Invoke(EventSystem.Current(Engine));
+    }
 }
 
 /// <summary>Closes its panel when a press lands outside it (the selected object is not the panel or inside it).</summary>

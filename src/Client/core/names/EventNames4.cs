@@ -457,3 +457,24 @@ namespace tq.util
         public const string HUNYU = "hunyu";
     }
 }
+
+namespace tq.game.evt
+{
+    /// <summary>Event names: the AR placement mode (the scene's controller and the scripts).</summary>
+    public static class ArEvent
+    {
+        public const string AddAnchor = "AddAnchor";
+        public const string RayHitPoint = "RayHitPoint";
+        public const string RayCheckFail = "RayCheckFail";
+        public const string DoubleTouch = "DoubleTouch";
+        public const string ClonePlayerComp = "ClonePlayerComp";
+        public const string ProgressComp = "ProgressComp";
+    }
+
+    /// <summary>Event names: the SDK bridge's analytics records.</summary>
+    public static class SdkDataEvent
+    {
+        /// <summary>Asks the SDK bridge to send its extended data record of a kind (2: the first player data).</summary>
+        public const string TODOSETEXTERNDATA = "TODOSETEXTERNDATA";
+    }
+}

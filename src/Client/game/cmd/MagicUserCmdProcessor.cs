@@ -16,29 +16,41 @@ namespace tq.game.cmd
         {
             add<stAttackMagicUserCmd>(onAttack);
             add<stRTMagicUserCmd>(returnMagic);
-            add<stBackOffMagicUserCmd>(c => EventDispatcher.DispatchEvent("skill.attack.backoff", [c]));
-            add<stObtainExpUserCmd>(c => EventDispatcher.DispatchEventMainThread("data.exp.change", [c]));
+            add<stBackOffMagicUserCmd>(backoff);
+            add<stObtainExpUserCmd>(obtainExp);
             add<stNpcDeathUserCmd>(npcDeath);
-            add<stObjectHpMpPopUserCmd>(c =>
-            {
-                if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEvent("skill.object.hp.mp.pop", [c]);
-            });
-            add<stPKModeUserCmd>(c =>
-            {
-                if (Repo.mainPlayerData.userData is { } me) me.pkmode = c.byPKMode;
-            });
-            add<stMagicFailUserCmd>(c =>
-            {
-                if (!global::Common.ServerHandler.passCmd) ClientRuntime.Current.Game.ClearSkillCD(c.skillId);
-            });
-            add<stMagicPkStatusUserCmd>(_ => { });
+            add<stObjectHpMpPopUserCmd>(objHpMpPop);
+            add<stPKModeUserCmd>(onPkMode);
+            add<stMagicFailUserCmd>(onFail);
+            add<stMagicPkStatusUserCmd>(onMagicPkStatus);
         }
+
+        private void backoff(stBackOffMagicUserCmd cmd) => EventDispatcher.DispatchEvent(SkillEventType.BACK_OFF, [cmd]);
+
+        private void obtainExp(stObtainExpUserCmd cmd) => EventDispatcher.DispatchEventMainThread(DataEventType.EXP_CHANGE, [cmd]);
+
+        private void objHpMpPop(stObjectHpMpPopUserCmd cmd)
+        {
+            if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEvent(SkillEventType.OBJECT_HP_MP_POP, [cmd]);
+        }
+
+        private void onPkMode(stPKModeUserCmd cmd)
+        {
+            if (Repo.mainPlayerData.userData is { } me) me.pkmode = cmd.byPKMode;
+        }
+
+        private void onFail(stMagicFailUserCmd cmd)
+        {
+            if (!global::Common.ServerHandler.passCmd) ClientRuntime.Current.Game.ClearSkillCD(cmd.skillId);
+        }
+
+        private void onMagicPkStatus(stMagicPkStatusUserCmd cmd) { }
 
         private static bool Shown => !global::Common.ServerHandler.passCmd && Repo.allReady();
 
         private void onAttack(stAttackMagicUserCmd cmd)
         {
-            if (Shown) EventDispatcher.DispatchEventMainThread("skill.attack.return", [cmd]);
+            if (Shown) EventDispatcher.DispatchEventMainThread(SkillEventType.ATTACK_RETURN, [cmd]);
         }
 
         private void returnMagic(stRTMagicUserCmd cmd)
@@ -71,7 +83,7 @@ namespace tq.game.cmd
                 if (ClientRuntime.Current.Game.HasBoss(id) && cmd.sdwHP != 0) ClientRuntime.Current.Processors.ActorDataChange(id, status);
             }
 
-            EventDispatcher.DispatchEventMainThread("skill.attack.result", [cmd]);
+            EventDispatcher.DispatchEventMainThread(SkillEventType.ATTACK_RESULT, [cmd]);
         }
 
         private void npcDeath(stNpcDeathUserCmd cmd)
@@ -87,8 +99,8 @@ namespace tq.game.cmd
             status.hp = 0;
             status.status = BossStatus.STATUS_DIE;
             Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
-            EventDispatcher.DispatchEvent("skill.attack.npcdeath", [cmd]);
-            EventDispatcher.DispatchEventMainThread("skill.attack.npcdeath.id", [cmd.dwNpcTempID]);
+            EventDispatcher.DispatchEvent(SkillEventType.NPC_DEATH, [cmd]);
+            EventDispatcher.DispatchEventMainThread(SkillEventType.NPC_DEATH_ID, [cmd.dwNpcTempID]);
             Repo.TryClearSelection(cmd.dwNpcTempID);
         }
 

@@ -23,21 +23,21 @@ namespace tq.game.cmd
             var loc = info.Location;
             if (loc == 7)
             {
-                EventDispatcher.DispatchEvent("dupagent.warehouse.refresh", null);
+                EventDispatcher.DispatchEvent(ItemEventType.DUPAGENT_WAREHOUSE_REFRESH, null);
                 return;
             }
 
             if (cmd.byActionType != 3 && loc == 1)
             {
                 info.newItem = true;
-                EventDispatcher.DispatchEvent("item.init.add", null);
+                EventDispatcher.DispatchEvent(ItemEventType.ITEM_INIT_AND_ADD, null);
             }
 
-            EventDispatcher.DispatchEvent("item.package.update", [info]);
+            EventDispatcher.DispatchEvent(ItemEventType.PACKAGE_ITEM_UPDATE, [info]);
             if (loc == 1)
             {
-                EventDispatcher.DispatchEvent("family.store.to.package", null);
-                EventDispatcher.DispatchEvent("item.init.add", null);
+                EventDispatcher.DispatchEvent(NotifyEventType.FAMILY_STORE_TO_PACKAGE, null);
+                EventDispatcher.DispatchEvent(ItemEventType.ITEM_INIT_AND_ADD, null);
             }
 
             switch (cmd.byActionType)
@@ -47,53 +47,59 @@ namespace tq.game.cmd
                     AnnounceByContainer(info);
                     showObtainObjMsg(info, (int)obj.dwNum);
                     break;
-                case 4: case 137: Raise("item.equipt.prop.change", info); break;
+                case 4: case 137: Raise(ItemEventType.EQUIPT_ITEM_PROP_CHANGE, info); break;
                 case 5:
-                    Raise("item.equipt.prop.change", info);
+                    Raise(ItemEventType.EQUIPT_ITEM_PROP_CHANGE, info);
                     if (row.kind == 15) showObtainObjMsg(info, (int)obj.dwNum);
-                    Raise("equip.upgrade.succ.tip", info);
+                    Raise(EquipChangeEventType.EQUIP_UPGRADE_SUCC_TIP, info);
                     break;
-                case 6: Raise("item.equipt.prop.change", info); Raise("equip.inheritm.succ.tip", info); break;
-                case 8: EventDispatcher.DispatchEvent("equip.merger.succ.tip", null); break;
-                case 9: case 10: case 12: Raise("slot.embed.for.gem", info); break;
-                case 13: Raise("item.equipt.prop.change", info); Raise("equip.upgrade.quality.succ.tip", info); break;
-                case 14: Raise("item.equipt.prop.change", info); Raise("item.zishengjin.add", info); break;
+                case 6: Raise(ItemEventType.EQUIPT_ITEM_PROP_CHANGE, info); Raise(EquipChangeEventType.EQUIP_INHERIT_SUCC_TIP, info); break;
+                case 8: EventDispatcher.DispatchEvent(EquipChangeEventType.EQUIP_MERGER_SUCC_TIP, null); break;
+                case 9: case 10: case 12: Raise(EquipChangeEventType.SLOT_EMBED_FOR_GEM, info); break;
+                case 13: Raise(ItemEventType.EQUIPT_ITEM_PROP_CHANGE, info); Raise(EquipChangeEventType.EQUIP_UPGRADE_QUALTIY_SUCC_TIP, info); break;
+                case 14: Raise(ItemEventType.EQUIPT_ITEM_PROP_CHANGE, info); Raise(GameStateEventType.ITEM_ZISHENGJIN_ADD, info); break;
                 case 17: info.newItem = false; break;
                 case 18:
                     showObtainObjMsg(info, (int)obj.dwNum);
-                    if (row.cat == 22 && row.kind == 2) EventDispatcher.DispatchEvent("catch.monster.get.item", [info, false]);
+                    if (row.cat == 22 && row.kind == 2) EventDispatcher.DispatchEvent(UIEventType.CATCH_MONSTER_GET_ITEM, [info, false]);
                     break;
-                case 56: EventDispatcher.DispatchEvent("xianjing.warehouse.refresh", null); break;
-                case 99: EventDispatcher.DispatchEvent("road.warehouse.refresh", null); break;
-                case 142: Raise("equip.cuilian.succ.tip", info); Raise("item.equipt.prop.change", info); break;
+                case 56: EventDispatcher.DispatchEvent(GameStateEventType.XIANJING_WAREHOUSE_REFRESH, null); break;
+                case 99: EventDispatcher.DispatchEvent(ItemEventType.ROAD_WAREHOUSE_REFRESH, null); break;
+                case 142: Raise(EquipChangeEventType.EQUIP_CUILIAN_SUCC_TIP, info); Raise(ItemEventType.EQUIPT_ITEM_PROP_CHANGE, info); break;
                 default: showObtainObjMsg(info, (int)obj.dwNum); break;
             }
 
             if (loc == 1 && cmd.byActionType != 1)
             {
-                Raise("item.package.add", info);
-                Raise("notify.check.item.use", info);
-                if (IsExpandPackage(info)) EventDispatcher.DispatchEvent("open_bag_size", null);
-                if (row.cat == 5 && row.kind == 13) EventDispatcher.DispatchEvent("wing_updata", null);
+                Raise(ItemEventType.PACKAGE_ITEM_ADD, info);
+                Raise(NotifyEventType.CHECK_ITEM_USE, info);
+                if (IsExpandPackage(info)) EventDispatcher.DispatchEvent(NotifyEventType.OPEN_BAG_SIZE, null);
+                if (row.cat == 5 && row.kind == 13) EventDispatcher.DispatchEvent(WingEventType.WING_UPDATA, null);
             }
         }
 
         private static void Raise(string evt, ItemInfo info) => EventDispatcher.DispatchEvent(evt, [info]);
 
-        private void AnnounceByContainer(ItemInfo info)
+        private static void AnnounceByContainer(ItemInfo info)
         {
             Repo.addItem(info);
             switch (info.Location)
             {
-                case 1: Raise("item.package.add", info); break;
-                case 3: Raise("item.warehouse.add", info); break;
-                case 4: EventDispatcher.DispatchEvent("shop.buy.back.change", null); break;
+                case 1: Raise(ItemEventType.PACKAGE_ITEM_ADD, info); break;
+                case 3: Raise(GameStateEventType.ITEM_WAREHOUSE_ADD, info); break;
+                case 4: EventDispatcher.DispatchEvent(ItemEventType.SHOP_BUY_BACK_CHANGE, null); break;
                 case 6:
-                    EventDispatcher.DispatchEvent("family.package.to.store", null);
-                    var chat = new stChannelChatUserCmd { pstrChat = "家族仓库增加了物品:" + info.cfg!.name + "×" + info.obj!.dwNum, dwType = 3 };
-                    EventDispatcher.DispatchEvent("chat_my_chat", [chat]);
+                    EventDispatcher.DispatchEvent(NotifyEventType.FAMILY_PACKGE_TO_STORE, null);
+                    showFamilyItemMsg(info, (int)info.obj!.dwNum);
                     break;
             }
+        }
+
+        /// <summary>A family-channel line for the chat view only; nothing goes to the server.</summary>
+        private static void showFamilyItemMsg(ItemInfo info, int num)
+        {
+            var chat = new stChannelChatUserCmd { pstrChat = "家族仓库增加了物品:" + info.cfg!.name + "×" + num.ToString(CultureInfo.InvariantCulture), dwType = 3 };
+            EventDispatcher.DispatchEvent(ChatEventType.CHAT_MY_CHAT, [chat]);
         }
 
         private static void showObtainObjMsg(ItemInfo item, int cnt)
@@ -112,19 +118,19 @@ namespace tq.game.cmd
             switch (info.Location)
             {
                 case 1:
-                    Raise("item.package.remove", info);
-                    if (IsExpandPackage(info)) EventDispatcher.DispatchEvent("open_bag_size", null);
-                    if (info.cfg is { cat: 5, kind: 13 }) EventDispatcher.DispatchEvent("wing_updata", null);
-                    if (info.cfg is { cat: 21 }) EventDispatcher.DispatchEvent("CLOSE_AWARDBOX", null);
+                    Raise(ItemEventType.PACKAGE_ITEM_REMOVE, info);
+                    if (IsExpandPackage(info)) EventDispatcher.DispatchEvent(NotifyEventType.OPEN_BAG_SIZE, null);
+                    if (info.cfg is { cat: 5, kind: 13 }) EventDispatcher.DispatchEvent(WingEventType.WING_UPDATA, null);
+                    if (info.cfg is { cat: 21 }) EventDispatcher.DispatchEvent(ItemEventType.CLOSE_AWARDBOX, null);
                     break;
-                case 2: Raise("equiped.on.remove", info); break;
-                case 3: EventDispatcher.DispatchEvent("item.warehouse.refresh.all", null); break;
-                case 4: EventDispatcher.DispatchEvent("shop.buy.back.change", null); break;
-                case 6: EventDispatcher.DispatchEvent("family.package.to.store", null); break;
-                case 7: EventDispatcher.DispatchEvent("dupagent.warehouse.refresh", null); break;
-                case 8: EventDispatcher.DispatchEvent("xianjing.warehouse.refresh", null); break;
-                case 13: EventDispatcher.DispatchEvent("road.warehouse.refresh", null); break;
-                case 15: Raise("equip.gem.remove", info); break;
+                case 2: Raise(GameStateEventType.EQUIPED_ON_REMOVE, info); break;
+                case 3: EventDispatcher.DispatchEvent(GameStateEventType.ITEM_WAREHOUSE_REFRESH_ALL, null); break;
+                case 4: EventDispatcher.DispatchEvent(ItemEventType.SHOP_BUY_BACK_CHANGE, null); break;
+                case 6: EventDispatcher.DispatchEvent(NotifyEventType.FAMILY_PACKGE_TO_STORE, null); break;
+                case 7: EventDispatcher.DispatchEvent(ItemEventType.DUPAGENT_WAREHOUSE_REFRESH, null); break;
+                case 8: EventDispatcher.DispatchEvent(GameStateEventType.XIANJING_WAREHOUSE_REFRESH, null); break;
+                case 13: EventDispatcher.DispatchEvent(ItemEventType.ROAD_WAREHOUSE_REFRESH, null); break;
+                case 15: Raise(ItemEventType.EQUIP_GEM_REMOVE, info); break;
             }
         }
 
@@ -137,15 +143,15 @@ namespace tq.game.cmd
             switch (cmd.reason)
             {
                 case 1: case 3: case 60: case 167: break;
-                case 10: Raise("slot.embed.for.gem", info); Raise("equip.gem.on", info); break;
+                case 10: Raise(EquipChangeEventType.SLOT_EMBED_FOR_GEM, info); Raise(GameStateEventType.EQUIP_GEM_ON, info); break;
                 case 18:
-                    Raise("item.package.ref.pick.up", info);
+                    Raise(ItemEventType.PACKAGE_ITEM_REF_PICK_UP, info);
                     showObtainObjMsg(info, diff);
-                    if (info.cfg is { cat: 22, kind: 2 }) EventDispatcher.DispatchEvent("catch.monster.get.item", [info, false]);
+                    if (info.cfg is { cat: 22, kind: 2 }) EventDispatcher.DispatchEvent(UIEventType.CATCH_MONSTER_GET_ITEM, [info, false]);
                     break;
-                case 27: Raise("item.package.add", info); break;
-                case 56: EventDispatcher.DispatchEvent("xianjing.warehouse.refresh", null); break;
-                case 99: EventDispatcher.DispatchEvent("road.warehouse.refresh", null); break;
+                case 27: Raise(ItemEventType.PACKAGE_ITEM_ADD, info); break;
+                case 56: EventDispatcher.DispatchEvent(GameStateEventType.XIANJING_WAREHOUSE_REFRESH, null); break;
+                case 99: EventDispatcher.DispatchEvent(ItemEventType.ROAD_WAREHOUSE_REFRESH, null); break;
                 default: showObtainObjMsg(info, diff); break;
             }
         }
@@ -160,8 +166,8 @@ namespace tq.game.cmd
                 Repo.addItem(last);
             }
 
-            if (last is { Location: 6 }) EventDispatcher.DispatchEvent("family.package.to.store", null);
-            EventDispatcher.DispatchEvent("item.init.add", null);
+            if (last is { Location: 6 }) EventDispatcher.DispatchEvent(NotifyEventType.FAMILY_PACKGE_TO_STORE, null);
+            EventDispatcher.DispatchEvent(ItemEventType.ITEM_INIT_AND_ADD, null);
         }
 
         private void addEquipList(stAddEquipListPropertyUserCmd cmd)
@@ -196,7 +202,7 @@ namespace tq.game.cmd
 
             moneys[(int)cmd.moneyType - 1] = cmd.moneyNum;
             Repo.mainPlayerData = me;
-            EventDispatcher.DispatchEvent("data.money.change", [cmd]);
+            EventDispatcher.DispatchEvent(DataEventType.MONEY_CHANGE, [cmd]);
         }
 
         private void onFuryChange(stFuryChangePropertyUserCmd cmd)

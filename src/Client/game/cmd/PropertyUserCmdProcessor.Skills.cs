@@ -52,9 +52,9 @@ namespace tq.game.cmd
             skill.beHide = cmd.beHide;
             Repo.addSkill(skill);
             FillSlot(skill, row);
-            EventDispatcher.DispatchEvent("player.skillListChange", [skill]);
-            if (levelUp) EventDispatcher.DispatchEvent("player.skilllevelup", [skill]);
-            EventDispatcher.DispatchEvent("player.family.skill.change", null);
+            EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.SKILL_LIST_CHANGE, [skill]);
+            if (levelUp) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.SKILL_LEVELUP, [skill]);
+            EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.FAMILY_SKILL_CHANGE, null);
             ClientRuntime.Current.Processors.PreloadSkillEffect(cmd.dwSkillID);
             ClientRuntime.Current.Processors.CheckNewSkillCD(cmd);
         }
@@ -91,10 +91,10 @@ namespace tq.game.cmd
                 return;
             }
 
-            if (row.skillLocation >= 1) EventDispatcher.DispatchEvent("mainUI_removeSkill", [row]);
+            if (row.skillLocation >= 1) EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_REMOVESKILL, [row]);
             ClearSlot(skill);
-            EventDispatcher.DispatchEvent("player.skillListChange", [skill]);
-            EventDispatcher.DispatchEvent("player.family.skill.change", null);
+            EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.SKILL_LIST_CHANGE, [skill]);
+            EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.FAMILY_SKILL_CHANGE, null);
         }
 
         /// <summary>Empties only the slot that held this skill; the other slots keep theirs.</summary>

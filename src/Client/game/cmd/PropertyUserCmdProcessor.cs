@@ -61,12 +61,12 @@ namespace tq.game.cmd
 
                     if (!found) list.Add(st);
                     if (st.id == _banJumStateId) Repo.banJump = true;
-                    EventDispatcher.DispatchEvent("player.buffer.status.add", [owner, 1, st]);
+                    EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.BUFFER_STATUS_ADD, [owner, 1, st]);
                 }
             }
             else if (Repo.curSelection is { } sel && sel.id == owner)
             {
-                foreach (var st in cmd.states) EventDispatcher.DispatchEvent("player.buffer.status.add", [owner, 1, st]);
+                foreach (var st in cmd.states) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.BUFFER_STATUS_ADD, [owner, 1, st]);
             }
         }
 
@@ -75,7 +75,7 @@ namespace tq.game.cmd
             var type = (int)(byType & 0xFF);
             var mine = Repo.curSelection is { } sel && sel.type == type && sel.id == owner;
             var myPet = type == 0 && Repo.getBossStatus(owner)?.petData is { } pet && Repo.isSelf(pet.masterID);
-            if (mine || myPet) EventDispatcher.DispatchEvent("add.buff", [new BuffVo((int)st.id, st.maxtime, "", 0, 0)]);
+            if (mine || myPet) EventDispatcher.DispatchEvent(DataEventType.ADD_BUFF, [new BuffVo((int)st.id, st.maxtime, "", 0, 0)]);
         }
 
         private void onSelectStateRemove(stSelectRemoveStatesPropertyUserCmd cmd)
@@ -83,7 +83,7 @@ namespace tq.game.cmd
             var owner = cmd.dwTempID;
             if (cmd.byType != 1 || !Repo.isSelf(owner))
             {
-                foreach (var id in cmd.id) EventDispatcher.DispatchEvent("player.buffer.status.remove", [owner, (int)cmd.byType, id]);
+                foreach (var id in cmd.id) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.BUFFER_STATUS_REMOVE, [owner, (int)cmd.byType, id]);
                 return;
             }
 
@@ -99,7 +99,7 @@ namespace tq.game.cmd
                 }
 
                 list.RemoveAt(i);
-                EventDispatcher.DispatchEvent("player.buffer.status.remove", [owner, 1, sid]);
+                EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.BUFFER_STATUS_REMOVE, [owner, 1, sid]);
                 if (sid == _banJumStateId) Repo.banJump = false;
             }
         }

@@ -48,10 +48,16 @@ namespace tq.game.model
         public bool default_autoRelive;
         public int default_skinType = 2;
 
-        /// <summary>The stored form; the flag autoAddMp has its own key (it once carried hpPillSelect).</summary>
+        /// <summary>The key of the automatic-MP flag. "autoAddMp" itself carries hpPillSelect, as every reader of the stored form expects.</summary>
+        public const string AutoAddMpFlagKey = "autoAddMpFlag";
+
+        /// <summary>
+        /// The stored form. "autoAddMp" holds hpPillSelect a second time; the flag autoAddMp goes under its own key
+        /// so the player's choice survives a store, which the shared form alone would lose.
+        /// </summary>
         public JsonObject Write() => new()
         {
-            ["autoAddHp"] = autoAddHp, ["hpPillSelect"] = hpPillSelect, ["autoAddMp"] = autoAddMp,
+            ["autoAddHp"] = autoAddHp, ["hpPillSelect"] = hpPillSelect, ["autoAddMp"] = hpPillSelect, [AutoAddMpFlagKey] = autoAddMp,
             ["mpPillSelect"] = mpPillSelect, ["autoAddSp"] = autoAddSp, ["sp"] = sp, ["spPillSelect"] = spPillSelect,
             ["pethp"] = pethp, ["petsp"] = petsp, ["autoUseDoubleExpPill"] = autoUseDoubleExpPill,
             ["autoUseDoubleLingQiPill"] = autoUseDoubleLingQiPill, ["backCitySit"] = backCitySit,
@@ -69,9 +75,12 @@ namespace tq.game.model
         {
             SettingRead.Flag(t, "autoAddHp", ref autoAddHp);
             SettingRead.Int(t, "hpPillSelect", ref hpPillSelect);
-            // texts written before the flag had its own key hold a number there: the flag then keeps its default
+            // the later of the two pill keys wins; an earlier build of ours stored the flag itself there: take it as the flag
             if (t["autoAddMp"] is JsonValue v && v.GetValueKind() is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False)
                 SettingRead.Flag(t, "autoAddMp", ref autoAddMp);
+            else SettingRead.Int(t, "autoAddMp", ref hpPillSelect);
+            // absent from texts of the shared form alone: the flag keeps what it has
+            if (SettingRead.Has(t, AutoAddMpFlagKey)) SettingRead.Flag(t, AutoAddMpFlagKey, ref autoAddMp);
             SettingRead.Int(t, "mpPillSelect", ref mpPillSelect);
             SettingRead.Flag(t, "autoAddSp", ref autoAddSp);
             SettingRead.Int(t, "sp", ref sp);

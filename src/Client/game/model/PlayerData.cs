@@ -68,7 +68,7 @@ namespace tq.game.model
 
                 var both = _mapData != null && _userData == null;
                 _userData = value;
-                if (both) EventDispatcher.DispatchEvent("PLAYER_DATA_IIT", null);
+                if (both) EventDispatcher.DispatchEvent(PlayerEvent.PLAYER_DATA_IIT, null);
                 exp = value.exp;
                 nextexp = value.nextexp;
                 if (value.movespeed == 0)
@@ -83,7 +83,7 @@ namespace tq.game.model
 
                 if (lvChange)
                 {
-                    EventDispatcher.DispatchEvent("TODOSETEXTERNDATA", [3]);
+                    EventDispatcher.DispatchEvent(GameStateEventType.TODOSETEXTERNDATA, [3]);
                     lvChange = false;
                 }
             }
@@ -97,7 +97,7 @@ namespace tq.game.model
                 if (_userData != null && value != null && _mapData == null)
                 {
                     _mapData = value;
-                    EventDispatcher.DispatchEvent("PLAYER_DATA_IIT", null);
+                    EventDispatcher.DispatchEvent(PlayerEvent.PLAYER_DATA_IIT, null);
                 }
 
                 _mapData = value;

@@ -230,9 +230,29 @@ public sealed class ItemInfo
     public t_Object? obj;
     public t_Equip? equip;
     public ItemConfig? cfg;
+    public int other;
     public bool newItem;
+    public System.Collections.ArrayList gems = new();
+    public bool grayFilter;
+    public stTempObjectUserCmd? time;
     public int state;
 
     public uint Location => obj?.pos?.dwLocation ?? 0;
     public uint Slot => obj?.pos?.pos ?? 0;
+
+    /// <summary>The position inside the item's location; writing without an object record keeps nothing.</summary>
+    public ushort index
+    {
+        get => unchecked((ushort)Slot);
+        set
+        {
+            if (obj is null) return;
+            (obj.pos ??= new stObjectLocation()).pos = value;
+        }
+    }
+
+    /// <summary>The slot of a bag grid of six per row.</summary>
+    public static int getIndex(int x, int y) => x * 6 + y;
+
+    public ItemInfo clone() => throw new NotSupportedException("not implement");
 }

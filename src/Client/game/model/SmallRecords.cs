@@ -68,6 +68,40 @@ namespace tq.game.model
 
     public sealed class MemberInfo;
 
+    public sealed class HunYuInfo
+    {
+        public uint bang;
+        public uint bless;
+        public uint id;
+        public bool isActive;
+        public uint level;
+        public string? name;
+        public uint preId;
+        public List<uint>? propid;
+        public List<uint>? propvalue;
+        public uint shentong;
+    }
+
+    public sealed class UnionInfo
+    {
+        public bool haveUnion;
+        public int unionId;
+        public string? name;
+        public uint icon;
+        public string? chiefName;
+        public string? chiefZone;
+        public string? announce;
+        public int fanrongdu;
+        public uint contribution;
+        public uint maxMember;
+        public uint selfContribution;
+        public uint shentongTotal;
+        public List<int>? buildingLevel;
+        public uint ranking;
+        public List<int>? donateNumToday;
+        public int officer;
+    }
+
     public sealed class OnlineAwardData
     {
         public int startTm;
@@ -203,6 +237,24 @@ namespace tq.game.cmd
     public interface ICmdProcessor2
     {
         bool process(ProtoCmd.BaseCmd cmd);
+    }
+}
+
+namespace tq.game.model.config
+{
+    public sealed class PetConfig
+    {
+        public int id;
+        public string? name;
+        public Dictionary<int, int>? model;
+        public int qualityColor;
+        public Dictionary<int, int>? icon;
+        public int type;
+        public string? desc;
+        public int fps;
+        public int petAI;
+        public int damagetype;
+        public int fushenId;
     }
 }
 

@@ -46,7 +46,7 @@ namespace tq.game.model
 
             var help = _systemConfig.autoFightCfg.helpSkillID.Split(',');
             if (help.Length > 3) _systemConfig.autoFightCfg.helpSkillID = string.Join(",", help.Take(3));
-            EventDispatcher.DispatchEvent("setting.data.change", [this]);
+            EventDispatcher.DispatchEvent(DataEventType.SETTING_DATA_CHANGE, [this]);
         }
 
         public stSystemSettingsUserCmd setting
@@ -67,7 +67,7 @@ namespace tq.game.model
             return _setting;
         }
 
-        public void saveSetting() => EventDispatcher.DispatchEvent("server.send.cmd", [writeData()]);
+        public void saveSetting() => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [writeData()]);
 
         public void restConfig()
         {

@@ -42,10 +42,10 @@ namespace tq.game.wordfilter
             loadComplete = true;
         }
 
-        public void loadCfg(WordFilterCfg c)
+        public void loadCfg(WordFilterCfg cfg)
         {
             DropFlat();
-            cfg = c;
+            this.cfg = cfg;
             readComplete = true;
         }
 
@@ -80,7 +80,7 @@ namespace tq.game.wordfilter
         {
             var at = str.IndexOf(VOICE_MARKER, StringComparison.Ordinal);
             if (at < 2) return replace(str);
-            return Mask(str.Substring(0, at), Dictionary()) + str.Substring(at);
+            return string.Concat(Mask(str[..at], Dictionary()), str.AsSpan(at));
         }
 
         private string Mask(string piece, WordFilterCfg? dict)

@@ -22,7 +22,7 @@ public class DesktopHostActivity : IHostActivity
     };
 
     /// <summary>What "Restart" does: the game's restart by default.</summary>
-    public Action Restart = () => EventDispatcher.DispatchEvent("restart.game", null);
+    public Action Restart = () => EventDispatcher.DispatchEvent(UIEventType.RESTART_GAME, null);
 
     private readonly Dictionary<string, Func<object?[], object?>> methods;
 

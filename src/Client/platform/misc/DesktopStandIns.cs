@@ -93,46 +93,12 @@ public static class PowSavingMode
 {
     [ProcessWide("never read or written by the operations; a platform's own mode would use it")]
     public static bool enable;
-    public static void StartPowSaving() { }
-    public static void EndPowSaving() { }
-    public static void SetBrightness(float value) { }
-    public static void SetDelayTime(float seconds) { }
-}
-
-namespace com.vantel.ar
-{
-    /// <summary>Told where a screen ray meets a found plane.</summary>
-    public interface AREventListener
-    {
-        void OnPlaneHitEnter(System.Numerics.Matrix4x4 pose, double distance);
-        void OnPlaneHitUpdate(System.Numerics.Matrix4x4 pose, double distance);
-        void OnPlaneHitExit();
-    }
-
-    /// <summary>
-    /// The AR placement mode's facade. There is no AR service on the desktop: availability answers 100 (device not
-    /// capable) and the mode never starts.
-    /// </summary>
-    public static class ARUtility
-    {
-        public const int NotCapable = 100;
-        public delegate void OnAvailabilityCallback(int status);
-
-        public static void CheckAvailability(OnAvailabilityCallback? callback)
-        {
-            if (callback is null) return;
-            // the service's answer comes on a later frame, as an asynchronous check would
-            tq.util.TimerManager2.CallNextFrame(() => callback(NotCapable));
-        }
-
-        public static void SetEventListener(AREventListener? listener) { }
-        public static void Update() { }
-        public static void SetPreviewMode(bool on) { }
-        public static void Init(Realm.Engine.Scene.Transform? root) { }
-        public static void Enter() { }
-        public static void Exit() { }
-        public static void Destroy() { }
-    }
+    public static void Start() { }
+    public static void End() { }
+    public static float getScreenBrightness() => 0;
+    public static void setScreenBrightness(float val) { }
+    public static void setDelayTime(float tm) { }
+    public static float getDelayTime() => 0;
 }
 
 namespace tq.platform
@@ -159,9 +125,11 @@ namespace tq.platform
                 .MethodVoid("NotificationMessage", static a => a.Self<iOSNotificationMessage>().NotificationMessage(a.String(2) ?? "", a.Int(3), a.Bool(4)))
                 .MethodVoid("OnApplicationPause", static a => a.Self<iOSNotificationMessage>().OnApplicationPause(a.Bool(2)))
                 .MethodVoid("CleanNotification", static a => a.Self<iOSNotificationMessage>().CleanNotification()));
+            ScriptExports.AddCallback("com.vantel.ar.ARUtility_General", "OnAvailabilityCallback",
+                f => new com.vantel.ar.ARUtility_General.OnAvailabilityCallback(s => f.Invoke((double)s)));
             ScriptExports.Add(new ScriptClass("com.vantel.ar", "ARUtility", typeof(com.vantel.ar.ARUtility))
                 .StaticVoid("CheckAvailability", static a => com.vantel.ar.ARUtility.CheckAvailability(
-                    a.Delegate<com.vantel.ar.ARUtility.OnAvailabilityCallback>(1, f => s => f.Invoke((double)s))))
+                    a.Delegate<com.vantel.ar.ARUtility_General.OnAvailabilityCallback>(1, f => s => f.Invoke((double)s))))
                 .StaticVoid("SetEventListener", static a => com.vantel.ar.ARUtility.SetEventListener(a.Object<com.vantel.ar.AREventListener>(1)))
                 .StaticVoid("Update", static _ => com.vantel.ar.ARUtility.Update())
                 .StaticVoid("SetPreviewMode", static a => com.vantel.ar.ARUtility.SetPreviewMode(a.Bool(1)))

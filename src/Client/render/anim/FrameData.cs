@@ -98,7 +98,7 @@ namespace tq.anim
         /// <summary>Not read: the last frame type and frames asked for.</summary>
         public int prevTp = -1;
         /// <summary>The empty rectangle of a frame type without frames.</summary>
-        public static readonly (float x, float y, float w, float h) nullRect = default;
+        public static readonly (float x, float y, float w, float h) nullRect;
         public FrameInfo?[]? prevFrames;
         public readonly Dictionary<int, int> loading = new();
         public readonly HashSet<int> failedTex = new();
@@ -294,6 +294,7 @@ namespace tq.anim
             _clip?.Dispose();
             _clip = null;
             base.Dispose();
+            GC.SuppressFinalize(this);
         }
     }
 

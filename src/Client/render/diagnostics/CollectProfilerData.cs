@@ -9,9 +9,9 @@ using tq.util;
 /// folder's "profiler/", and uploads the recorded sessions, zipped, over TCP to a developer machine (port 8100).
 /// A session's zip is deleted only once the receiver has acknowledged it, so a dropped connection loses nothing.
 /// </summary>
-public sealed class CollectProfilerData : Behaviour
+public sealed class CollectProfilerData : Behaviour, IDisposable
 {
-    public const int Port = 8100, FramesPerFile = 251, Chunk = 65536;
+    public const int DefaultPort = 8100, FramesPerFile = 251, Chunk = 65536;
     public const byte Marker = 0x89, Ack = 0x06;
     public const string IpPreference = "PROFILER_IP";
 
@@ -34,7 +34,7 @@ public sealed class CollectProfilerData : Behaviour
     public string curProDir = "";
     public int curCnt;
     public int prevFrameCnt;
-    public int port = Port;
+    public int port = DefaultPort;
     private StreamWriter? log;
     private Thread? uploadThread;
 
@@ -138,6 +138,8 @@ public sealed class CollectProfilerData : Behaviour
     }
 
     protected override void OnDestroy() => StopCollect();
+
+    public void Dispose() => StopCollect();
 
     /// <summary>Starts the upload worker unless one is still running.</summary>
     public void StartUpload()

@@ -33,7 +33,7 @@ public sealed class DebugSendWillRenderCanvas : Behaviour
         foreach (var element in m_GraphicRebuildQueue) Report(element);
     }
 
-    private void Report(Component element)
+    private static void Report(Component element)
     {
         if (!ObjectValidForUpdate(element)) return;
         if (element.SceneObject.GetComponent<Graphic>() is not { } graphic || graphic.Canvas is not { } canvas) return;

@@ -33,15 +33,15 @@ public sealed class FPSMonitor : Behaviour
         if (shadowLight != null) Engine.KeepAcrossLoads(shadowLight);
         GameQualityCtrl.SetEngineQuality(curQuality);
         if (shadowLight != null && curQuality <= 2) shadowLight.SetActive(false);
-        readyId = EventDispatcher.AddEventListener("scene.all.ready", _ => { frames = dropFrames = 0; running = true; timeleft = updateInterval; });
-        enterId = EventDispatcher.AddEventListener("map.enter.begin", _ => running = false);
+        readyId = EventDispatcher.AddEventListener(SceneEventType.TP_ALL_READY, _ => { frames = dropFrames = 0; running = true; timeleft = updateInterval; });
+        enterId = EventDispatcher.AddEventListener(MapEventType.ENTER_MAP_BEGIN, _ => running = false);
     }
 
     // the listeners go with the component: a destroyed monitor must not be called back
     protected override void OnDestroy()
     {
-        if (readyId >= 0) EventDispatcher.RemoveEventListener("scene.all.ready", readyId);
-        if (enterId >= 0) EventDispatcher.RemoveEventListener("map.enter.begin", enterId);
+        if (readyId >= 0) EventDispatcher.RemoveEventListener(SceneEventType.TP_ALL_READY, readyId);
+        if (enterId >= 0) EventDispatcher.RemoveEventListener(MapEventType.ENTER_MAP_BEGIN, enterId);
     }
 
     protected override void Update() => Sample(Engine.Time.DeltaTime, Engine.Time.TimeScale);

@@ -258,6 +258,7 @@ namespace tq.view
             DropMove();
             _dir = -1;
             base.Dispose();
+            GC.SuppressFinalize(this);
         }
 
         public override void SetupObject(object?[]? parameters)
@@ -435,6 +436,7 @@ namespace tq.view
             foreach (var n in statusNodes.Values) n.Dispose();
             statusNodes.Clear();
             base.Dispose();
+            GC.SuppressFinalize(this);
         }
     }
 
@@ -491,6 +493,7 @@ namespace tq.view
             if (disposed) return;
             body = null;
             base.Dispose();
+            GC.SuppressFinalize(this);
         }
     }
 

@@ -190,6 +190,7 @@ namespace tq.display
             if (Alive) trans!.SetParent(null, true);
             if (_disposeHandler is not null) _disposeHandler(this);
             else if (Alive) obj!.Destroy();
+            GC.SuppressFinalize(this);
         }
 
         public virtual void SetupObject(object?[]? parameters)

@@ -34,5 +34,5 @@ public sealed class StartupHooks
     public Func<(int w, int h)> Screen = static () => (1280, 720);
 
     /// <summary>Posts the report ("parse_chat" with a local chat message); the connection subsystem installs the message maker.</summary>
-    public Action<string> Post = static text => EventDispatcher.DispatchEvent("parse_chat", new object?[] { text });
+    public Action<string> Post = static text => EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT, new object?[] { text });
 }

@@ -12,7 +12,7 @@ public sealed partial class LuaBinder
     }
 
     /// <summary>Pushes the table at a dotted module path, creating the missing tables (raw access only).</summary>
-    private void PushModule(KeraLua.Lua l, string module)
+    private static void PushModule(KeraLua.Lua l, string module)
     {
         l.PushGlobalTable();
         if (module.Length == 0) return;

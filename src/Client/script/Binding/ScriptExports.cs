@@ -24,6 +24,8 @@ public sealed class ScriptClass
     internal readonly Dictionary<string, LuaCsFunction> Getters = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, LuaCsFunction> Setters = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, long> Values = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, string> Docs = new(StringComparer.Ordinal);
+    private string? lastMember;
 
     public ScriptClass(string module, string name, Type? type = null)
     {
@@ -39,10 +41,18 @@ public sealed class ScriptClass
                      (Methods, other.Methods), (Getters, other.Getters), (Setters, other.Setters) })
             foreach (var (k, v) in theirs) mine[k] = v;
         foreach (var (k, v) in other.Values) Values[k] = v;
+        foreach (var (k, v) in other.Docs) Docs[k] = v;
+    }
+
+    /// <summary>One line for the script reference on the member added last, where its C# namesake says nothing.</summary>
+    public ScriptClass Doc(string text)
+    {
+        Docs[lastMember ?? throw new InvalidOperationException(FullName + ": Doc follows the member it describes")] = text;
+        return this;
     }
 
     /// <summary>A static function, pushing its own results.</summary>
-    public ScriptClass Static(string name, LuaCsFunction fn) { Statics[name] = fn; return this; }
+    public ScriptClass Static(string name, LuaCsFunction fn) { Statics[name] = fn; lastMember = name; return this; }
 
     /// <summary>A static function with one result (null pushes nil).</summary>
     public ScriptClass Static(string name, Func<LuaArgs, object?> fn) => Static(name, a => a.Push(fn(a)));
@@ -53,6 +63,7 @@ public sealed class ScriptClass
     public ScriptClass StaticProperty(string name, Func<object?> get, Action<LuaArgs>? set = null)
     {
         StaticGetters[name] = a => a.Push(get());
+        lastMember = name;
         // the value being assigned is argument 3 of __newindex (table, key, value)
         if (set is not null) StaticSetters[name] = a => { set(a); return 0; };
         return this;
@@ -62,7 +73,7 @@ public sealed class ScriptClass
     public ScriptClass Constructor(Func<LuaArgs, object> make) => Static("New", a => a.Push(make(a)));
 
     /// <summary>An instance method; the instance is argument 1, the script's arguments start at 2.</summary>
-    public ScriptClass Method(string name, LuaCsFunction fn) { Methods[name] = fn; return this; }
+    public ScriptClass Method(string name, LuaCsFunction fn) { Methods[name] = fn; lastMember = name; return this; }
     public ScriptClass Method(string name, Func<LuaArgs, object?> fn) => Method(name, a => a.Push(fn(a)));
     public ScriptClass MethodVoid(string name, Action<LuaArgs> fn) => Method(name, a => { fn(a); return 0; });
 
@@ -70,12 +81,13 @@ public sealed class ScriptClass
     public ScriptClass Property(string name, Func<LuaArgs, object?> get, Action<LuaArgs>? set = null)
     {
         Getters[name] = a => a.Push(get(a));
+        lastMember = name;
         if (set is not null) Setters[name] = a => { set(a); return 0; };
         return this;
     }
 
     /// <summary>A named constant (enumerations appear as tables of their values).</summary>
-    public ScriptClass Value(string name, long value) { Values[name] = value; return this; }
+    public ScriptClass Value(string name, long value) { Values[name] = value; lastMember = name; return this; }
 
     public static ScriptClass Enum<TEnum>(string module, string name) where TEnum : struct, System.Enum
     {

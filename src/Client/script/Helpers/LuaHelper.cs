@@ -59,7 +59,8 @@ public static partial class LuaHelper
     public static int GetNetworkType() => LuaUtil.netWorkType;
     public static int IsbatteryCharge() => LuaUtil.isbatteryCharge;
     public static int GetBatteryLevel() => LuaUtil.batteryLevel;
-    public static string GetImeiStr() => Environment.MachineName;
+    /// <summary>The device's code: the id this install made once and keeps in its data folder (never a hardware serial).</summary>
+    public static string GetImeiStr() => tq.util.AndroidUtil.imeiStr;
 
     /// <summary>Every field back to its first value, as at a process start.</summary>
     [StaticReset("ScriptHost.LuaHelper.ResetStatics")]
@@ -69,6 +70,7 @@ public static partial class LuaHelper
         realNotchHeight = default;
         screenWidth = 1280;
         screenHeight = 720;
+        GuideClickListenerKind = "GuideClickListener";
     }
 }
 

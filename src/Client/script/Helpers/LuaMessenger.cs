@@ -61,7 +61,7 @@ public static class LuaMessenger
     public static object? onLuaCallback(string name, object?[] args)
     {
         if (!luaEventFunTable.TryGetValue(name, out var list)) return null;
-        if (name != "lua_Update" && name != "lua_LateUpdate" && name != "lua_FixedUpdate")
+        if (name != ScriptEventType.LUA_UPDATE && name != ScriptEventType.LUA_LATE_UPDATE && name != ScriptEventType.LUA_FIXED_UPDATE)
             LoggerHelper.Debug("LuaMessenger.onLuaCallback:" + name);
         object?[]? kept = null;
         var cursor = new[] { 0 };

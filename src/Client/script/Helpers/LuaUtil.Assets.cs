@@ -11,7 +11,7 @@ public static partial class LuaUtil
 {
     /// <summary>The object template of that name in the bundle; null when absent or of another kind.</summary>
     public static Template? LoadAsset(AssetBundle? bundle, string name)
-        => bundle is null || bundle.IsUnloaded ? null : bundle.LoadAsset(name, typeof(Template)) as Template;
+        => bundle is null || bundle.IsUnloaded ? null : bundle.LoadAsset<Template>(name);
 
     /// <summary>The interface bundle a template path lives in: "prefab/" + the path in lower case + the bundle suffix.</summary>
     public static string PrefabBundle(string path) => "prefab/" + path.ToLowerInvariant() + AssetBundle.Suffix;

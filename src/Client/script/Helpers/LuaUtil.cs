@@ -143,10 +143,10 @@ public static partial class LuaUtil
     public static void EndSample() { }
 
     /// <summary>Hands a raw command to the connection, which sends it to the server.</summary>
-    public static void SendCmd(object cmd) => EventDispatcher.DispatchEvent("server.send.cmd", new[] { cmd });
+    public static void SendCmd(object cmd) => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, new[] { cmd });
 
     /// <summary>Hands a raw command to the client's own processor as if it had been received.</summary>
-    public static void ReceiveLuaMsg(object cmd) => EventDispatcher.DispatchEvent("server.loopback.cmd", new[] { cmd });
+    public static void ReceiveLuaMsg(object cmd) => EventDispatcher.DispatchEvent(global::Common.ServerHandler.LOOPBACK_CMD, new[] { cmd });
 
     // desktop stand-ins of the device queries (the values of the engine's editor)
     public static bool NetAvailable => true;
@@ -173,5 +173,6 @@ public static partial class LuaUtil
     {
         Prefs = new MemoryPrefs();
         Rng = new();
+        luaPaths.Clear();
     }
 }

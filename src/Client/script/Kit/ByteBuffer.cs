@@ -7,7 +7,7 @@ namespace ScriptKit;
 /// A byte record for scripts, in write mode or read mode. Integers are little-endian, floats and doubles
 /// big-endian; strings carry a 16-bit count, byte blocks a 32-bit count. After <see cref="Close"/> every call fails.
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : IDisposable
 {
     private MemoryStream? stream;
     private readonly bool writing;
@@ -109,6 +109,8 @@ public sealed class ByteBuffer
     }
 
     public void Flush() => W.Flush();
+
+    public void Dispose() => Close();
 
     public void Close()
     {

@@ -83,7 +83,7 @@ public sealed partial class LuaBehaviour
         clickWires.Add((button, h));
     }
 
-    private IClickSource SourceOf(SceneObject go, bool listenerOnly)
+    private static IClickSource SourceOf(SceneObject go, bool listenerOnly)
     {
         if (!listenerOnly)
             foreach (var c in go.GetComponents<IClickSource>())
@@ -143,8 +143,8 @@ public sealed partial class LuaBehaviour
         }
         Wire(go, fn, listenerOnly: false, _ =>
         {
-            EventDispatcher.DispatchEvent("CLICK_UGUI_JUST", new object?[] { go });
-            EventDispatcher.DispatchEvent("play.btn.click.audio", new object?[] { _btnGo is not null && ReferenceEquals(_btnGo, go) ? _btnDesc : "" });
+            EventDispatcher.DispatchEvent(tq.ui.UIEventConst.CLICK_UGUI_JUST, new object?[] { go });
+            EventDispatcher.DispatchEvent(tq.ui.UIEventConst.PLAY_BTN_CLICK_AUDIO, new object?[] { _btnGo is not null && ReferenceEquals(_btnGo, go) ? _btnDesc : "" });
             fn.Invoke(table, go);
         });
     }

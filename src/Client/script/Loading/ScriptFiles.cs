@@ -14,24 +14,18 @@ public static class ScriptFiles
     public static string PackageFolder
     {
         get => packageFolder ?? enginePackage ?? DefaultPackage;
-        set { packageFolder = value; DropStandIn(); }
+        set => packageFolder = value;
     }
 
     /// <summary>The persistent data folder, without a trailing "/": the client's own unless set here.</summary>
     public static string PersistentFolder
     {
         get => persistentFolder ?? tq.util.FileUtilNew.GetPersisitPath();
-        set { persistentFolder = value; DropStandIn(); }
+        set => persistentFolder = value;
     }
 
     /// <summary>Takes the engine's package folder unless one was set explicitly.</summary>
     public static void AdoptEngineFolders(string package) => enginePackage = package;
-
-    // the stand-in locator follows the folders; a real version store stays
-    private static void DropStandIn()
-    {
-        if (Locator is FolderScriptLocator) Locator = null;
-    }
 
     /// <summary>Prefer plain copies under the persistent folder's "res/" (development); the client's flag.</summary>
     public static bool useOutsideLua
@@ -55,11 +49,11 @@ public static class ScriptFiles
 
     public const string DefaultLuaKey = "rea1mLua";
 
-    /// <summary>The version store; a stand-in over the two folders until it is set.</summary>
+    /// <summary>The version store; nothing is found until it is set.</summary>
     public static IScriptLocator? Locator;
     public static IScriptVerifier Verifier = new RefuseAllVerifier();
 
-    private static IScriptLocator CurrentLocator => Locator ??= new FolderScriptLocator();
+    private static IScriptLocator CurrentLocator => Locator ?? NoScriptLocator.Instance;
 
     /// <summary>Back to the defaults (restart, tests).</summary>
     [StaticReset("ScriptHost.ScriptFiles.Reset")]

@@ -10,6 +10,23 @@ namespace ScriptHost.Modules;
 /// </summary>
 public static class BitModule
 {
+    /// <summary>One line per function for the script reference.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> Docs = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["tobit"] = "tobit(x): x as a signed 32-bit integer",
+        ["bnot"] = "bnot(x): bitwise not",
+        ["band"] = "band(x, ...): bitwise and of all arguments",
+        ["bor"] = "bor(x, ...): bitwise or of all arguments",
+        ["bxor"] = "bxor(x, ...): bitwise exclusive or of all arguments",
+        ["lshift"] = "lshift(x, n): x shifted left by n (mod 32) bits",
+        ["rshift"] = "rshift(x, n): x shifted right by n (mod 32) bits, zeros in",
+        ["arshift"] = "arshift(x, n): x shifted right by n (mod 32) bits, sign bits in",
+        ["rol"] = "rol(x, n): x rotated left by n bits",
+        ["ror"] = "ror(x, n): x rotated right by n bits",
+        ["bswap"] = "bswap(x): x with its four bytes in reverse order",
+        ["tohex"] = "tohex(x[, n]): x as n hexadecimal digits (8 by default; negative n: upper case)",
+    };
+
     public static void Open(LuaBinder b)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)

@@ -19,6 +19,21 @@ public static class CJsonModule
     [StaticReset("ScriptHost.Modules.CJsonModule.ResetStatics")]
     internal static void ResetStatics() => emptyTableAsObject = true;
 
+    /// <summary>One line per function for the script reference.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> Docs = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["encode"] = "encode(value): the value as JSON text (the safe module gives nil and the message instead of raising)",
+        ["decode"] = "decode(text): the JSON text as a Lua value (the safe module gives nil and the message instead of raising)",
+        ["new"] = "kept for scripts that ask for an instance of their own: nil, use the module itself",
+        ["encode_empty_table_as_object"] = "encode_empty_table_as_object([on]): whether an empty table encodes as {} (the default) or []",
+        ["encode_sparse_array"] = "accepted and ignored: sparse arrays always encode as objects",
+        ["encode_max_depth"] = "the deepest nesting encoded (1000)",
+        ["decode_max_depth"] = "the deepest nesting decoded (1000)",
+        ["encode_number_precision"] = "the significant digits of encoded numbers (14)",
+        ["encode_keep_buffer"] = "accepted and ignored",
+        ["null"] = "the value JSON null decodes to and encodes from",
+    };
+
     public static void Open(LuaBinder b, bool safe)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)

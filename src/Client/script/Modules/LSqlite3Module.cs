@@ -18,6 +18,14 @@ public static class LSqlite3Module
     /// <summary>An identifier the client puts into SQL, quoted so that no name changes what the statement does.</summary>
     public static string QuoteIdentifier(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 
+    /// <summary>One line per function for the script reference.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> Docs = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["open"] = "open(path): a database file inside the package or persistent folder; nil, message and code when it cannot be opened",
+        ["open_memory"] = "open_memory(): a new database in memory",
+        ["version"] = "the SQLite library's version text",
+    };
+
     public static void Open(LuaBinder b)
     {
         if (!initialised)

@@ -23,6 +23,13 @@ public static class PbModule
     [StaticReset("ScriptHost.Modules.PbModule.ResetStatics")]
     internal static void ResetStatics() => Registry = new CatalogueCodecRegistry();
 
+    /// <summary>One line per function for the script reference.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> Docs = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["encode"] = "encode(name, fields): the message named (\"ProtoCmd.x\") encoded from a table of its fields, as a byte string",
+        ["decode"] = "decode(name, bytes): the message named decoded into a table of its fields",
+    };
+
     public static void Open(LuaBinder b, string name)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)

@@ -5,6 +5,11 @@ namespace ScriptHost.Modules;
 /// <summary>"socket.core" as far as the scripts use it: the wall-clock time in seconds.</summary>
 public static class SocketCoreModule
 {
+    /// <summary>One line per function for the script reference.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> Docs = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["gettime"] = "the client clock's time in seconds, with a fraction",
+    };
 
     public static void Open(LuaBinder b)
     {
@@ -24,6 +29,14 @@ public static class SocketCoreModule
 /// <summary>"pdb": the memory report the frame-rate overlay shows; meminfo is bytes in use by the process.</summary>
 public static class PdbModule
 {
+    /// <summary>One line per function for the script reference.</summary>
+    internal static readonly IReadOnlyDictionary<string, string> Docs = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["meminfo"] = "bytes of memory the process uses",
+        ["managed"] = "bytes the client's managed heap holds",
+        ["luamem"] = "bytes the Lua state holds",
+    };
+
     public static void Open(LuaBinder b)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)
@@ -39,25 +52,28 @@ public static class PdbModule
 /// <summary>The module open functions, in the order the scripts' runtime opens them.</summary>
 public static class LuaModules
 {
-    public static readonly string[] Order =
-        ["pb", "protobuf_c", "lpeg", "cjson", "cjson.safe", "bit", "socket.core", "lsqlite3", "pdb"];
+    /// <summary>Each module's name, the class that makes it (null: absent), its open function and one line per function.</summary>
+    public static readonly IReadOnlyList<(string Name, Type? Maker, Action<LuaBinder>? Open, IReadOnlyDictionary<string, string> Docs)> All =
+    [
+        ("pb", typeof(PbModule), b => PbModule.Open(b, "pb"), PbModule.Docs),
+        ("protobuf_c", typeof(PbModule), b => PbModule.Open(b, "protobuf_c"), PbModule.Docs),
+        ("lpeg", null, null, new Dictionary<string, string>()), // no managed equivalent: absent
+        ("cjson", typeof(CJsonModule), b => CJsonModule.Open(b, safe: false), CJsonModule.Docs),
+        ("cjson.safe", typeof(CJsonModule), b => CJsonModule.Open(b, safe: true), CJsonModule.Docs),
+        ("bit", typeof(BitModule), BitModule.Open, BitModule.Docs),
+        ("socket.core", typeof(SocketCoreModule), SocketCoreModule.Open, SocketCoreModule.Docs),
+        ("lsqlite3", typeof(LSqlite3Module), LSqlite3Module.Open, LSqlite3Module.Docs),
+        ("pdb", typeof(PdbModule), PdbModule.Open, PdbModule.Docs),
+    ];
+
+    public static readonly string[] Order = All.Select(m => m.Name).ToArray();
 
     public static void OpenAll(LuaBinder b, List<string> opened)
     {
-        foreach (var name in Order)
+        foreach (var (name, _, open, _) in All)
         {
-            switch (name)
-            {
-                case "pb": PbModule.Open(b, "pb"); break;
-                case "protobuf_c": PbModule.Open(b, "protobuf_c"); break;
-                case "lpeg": continue; // no managed equivalent: absent
-                case "cjson": CJsonModule.Open(b, safe: false); break;
-                case "cjson.safe": CJsonModule.Open(b, safe: true); break;
-                case "bit": BitModule.Open(b); break;
-                case "socket.core": SocketCoreModule.Open(b); break;
-                case "lsqlite3": LSqlite3Module.Open(b); break;
-                case "pdb": PdbModule.Open(b); break;
-            }
+            if (open is null) continue;
+            open(b);
             opened.Add(name);
         }
     }

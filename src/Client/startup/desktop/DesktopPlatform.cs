@@ -34,6 +34,9 @@ public interface IPlatformBridge
 
     void SetScreenBrightness(int value);
 
+    /// <summary>Whether the display may go to sleep while the game runs (the device's screen time-out).</summary>
+    bool NeverSleep { get; set; }
+
     /// <summary>The SDK bridge registers its listeners again (each start and restart).</summary>
     void InitSdkEvents();
 
@@ -120,9 +123,26 @@ public sealed class DesktopPlatform : IPlatformBridge
 
     public void SetScreenBrightness(int value) => brightness = value;
 
+    private bool neverSleep;
+
+    /// <summary>
+    /// Kept and logged only: keeping a desktop display awake is the window host's to do (on X11 a screen-saver reset
+    /// each frame through its display connection), and the window host offers no such switch yet.
+    /// </summary>
+    public bool NeverSleep
+    {
+        get => neverSleep;
+        set
+        {
+            if (neverSleep == value) return;
+            neverSleep = value;
+            LoggerHelper.Info(value ? "screen: asked to keep the display awake (the window host has no switch for it)" : "screen: the display may sleep again");
+        }
+    }
+
     /// <summary>No SDK: its initialisation succeeds at once, reported the way the SDK would.</summary>
     public void InitSdkEvents()
-        => EventDispatcher.DispatchEventMainThread("s.init.ready", new object?[] { true });
+        => EventDispatcher.DispatchEventMainThread(SDKEventType.INIT_READY, new object?[] { true });
 
     public void DisposeSdk() { }
 

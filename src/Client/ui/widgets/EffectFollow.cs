@@ -41,6 +41,18 @@ namespace uiext
 
         public void Show() => SceneObject.SetActive(true);
         public void Hide() => SceneObject.SetActive(false);
+
+        /// <summary>Pauses every particle system of the effect, children included; <see cref="Continue"/> plays them again.</summary>
+        public void Pause()
+        {
+            foreach (var ps in SceneObject.GetComponentsInChildren<Realm.Engine.Effects.ParticleSystem>(true)) ps.Pause();
+        }
+
+        public void Continue()
+        {
+            foreach (var ps in SceneObject.GetComponentsInChildren<Realm.Engine.Effects.ParticleSystem>(true)) ps.Play();
+        }
+
         public void OnRemove() => parent?.RemoveByInstanceId(SceneObject.InstanceId);
         public void OnDespawn() => Engine.Destroy(this);
 
@@ -185,5 +197,76 @@ namespace uiext
         }
 
         public SceneObject? ItemGo(uint id) => items.FirstOrDefault(i => i.id == id)?.obj?.SceneObject;
+
+        /// <summary>An empty object that follows the element as a loaded effect would, for content placed by hand.</summary>
+        public SceneObject AddStub(RectTransform target, Vector3 offset, Vector3 scale, Quaternion rot)
+        {
+            var go = new SceneObject(Engine, "stub") { Layer = SceneObject.Layer };
+            go.Transform.SetParent(Transform, false);
+            go.Transform.LocalRotation = rot;
+            go.Transform.LocalScale = scale;
+            var item = new EffectItem { id = ++seq, target = target, offset = offset, scale = scale, rot = rot, status = EffectStatus.NORMAL };
+            if (go.GetComponent<UIEffectFollow>() is { } old) Engine.DestroyImmediate(old);
+            var follow = go.AddComponent<UIEffectFollow>();
+            follow.target = target;
+            follow.offset = offset;
+            follow.parent = this;
+            item.obj = follow;
+            items.Add(item);
+            return go;
+        }
+
+        public void PauseEffectItem(uint id)
+        {
+            foreach (var i in items)
+                if (i.id == id && i.obj.IsAlive()) i.obj!.Pause();
+        }
+
+        public void ContinueEffectItem(uint id)
+        {
+            foreach (var i in items)
+                if (i.id == id && i.obj.IsAlive()) i.obj!.Continue();
+        }
+    }
+
+    /// <summary>
+    /// Keeps an interface element over a world object seen by another camera: the object's viewport point under its
+    /// camera becomes the same viewport point under the element's camera.
+    /// </summary>
+    public sealed class UIFollow : Behaviour
+    {
+        public Transform? target;
+        public Vector3 offset;
+        public Vector3 offset3d;
+        public Camera? curCamera;
+        public Camera? targetCamera;
+        private Transform? trans;
+        private Transform? transParent;
+
+        protected override void Start() => FindCameras();
+        protected override void OnEnable() => FindCameras();
+
+        /// <summary>The last active camera that draws this element's layer, and the last that draws the target's.</summary>
+        public void FindCameras()
+        {
+            if (target is null) return;
+            trans = Transform;
+            transParent = Transform.Parent;
+            foreach (var cam in Engine.Cameras)
+            {
+                if (!cam.IsActiveAndEnabled) continue;
+                if (cam.Draws(SceneObject.Layer)) curCamera = cam;
+                if (cam.Draws(target.SceneObject.Layer)) targetCamera = cam;
+            }
+        }
+
+        protected override void LateUpdate()
+        {
+            if (curCamera is null || targetCamera is null || trans is null || target is null) return;
+            var viewport = targetCamera.WorldToViewportPoint(target.Position + offset3d);
+            var world = curCamera.ViewportToWorldPoint(viewport);
+            var local = transParent is null ? world : transParent.InverseTransformPoint(world);
+            trans.LocalPosition = local + offset;
+        }
     }
 }

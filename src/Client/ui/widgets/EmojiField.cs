@@ -23,6 +23,7 @@ public sealed class EmojiField : Behaviour
     public const string reg2 = "□\\d\\d\\d";
     public const string reg3 = "color=#00000000><size=\\d+>一</size></color";
     public const string rep1 = "<color=#00000000><size={0}>一</size></color>";
+    private static readonly System.Text.CompositeFormat Rep1Format = System.Text.CompositeFormat.Parse(rep1);
     public const string rep2 = "一";
 
     private static readonly Regex s_reg1 = new(reg1, RegexOptions.CultureInvariant);
@@ -54,12 +55,12 @@ public sealed class EmojiField : Behaviour
     private void InitEvent()
     {
         RemoveEvent();
-        destroyAllListenId = EventDispatcher.AddEventListener("DESTROY_ALL_NODE", OnDestroyAllNode);
+        destroyAllListenId = EventDispatcher.AddEventListener(UIEventType.DESTROY_ALL_NODE, OnDestroyAllNode);
     }
 
     private void RemoveEvent()
     {
-        if (destroyAllListenId >= 0) EventDispatcher.RemoveEventListener("DESTROY_ALL_NODE", destroyAllListenId);
+        if (destroyAllListenId >= 0) EventDispatcher.RemoveEventListener(UIEventType.DESTROY_ALL_NODE, destroyAllListenId);
         destroyAllListenId = -1;
     }
 
@@ -81,7 +82,7 @@ public sealed class EmojiField : Behaviour
                 return m.Value;
             }
             matches.Add(m.Value);
-            return string.Format(CultureInfo.InvariantCulture, rep1, (int)(k * fontSize));
+            return string.Format(CultureInfo.InvariantCulture, Rep1Format, (int)(k * fontSize));
         });
     }
 

@@ -14,25 +14,29 @@ namespace ForceNoRebuild.UI
         public bool IsActive() => !_forceNoRebuild;
     }
 
+    /// <summary>
+    /// The switch as the elements hold it: there is none until the element is on its object, and then reads are
+    /// false, writes go nowhere and the element stays active.
+    /// </summary>
+    internal static class HeldSetting
+    {
+        public static bool Get(this ForceNoRebuildSetting? s) => s?.ForceNoRebuild ?? false;
+
+        public static void Set(this ForceNoRebuildSetting? s, bool value)
+        {
+            if (s is not null) s.ForceNoRebuild = value;
+        }
+
+        public static bool Active(this ForceNoRebuildSetting? s) => s?.IsActive() ?? true;
+    }
+
     /// <summary>An image whose rebuilding can be switched off.</summary>
     public class Image : Realm.Engine.UI.Image
     {
         public ForceNoRebuildSetting? forceNoRebuildSetting;
-
-        // until the element is on its object there is no setting: reads are false and writes go nowhere
-        public bool ForceNoRebuild
-        {
-            get => forceNoRebuildSetting?.ForceNoRebuild ?? false;
-            set { if (forceNoRebuildSetting is { } s) s.ForceNoRebuild = value; }
-        }
-
-        protected override void Awake()
-        {
-            base.Awake();
-            forceNoRebuildSetting = new ForceNoRebuildSetting();
-        }
-
-        public override bool IsActive() => base.IsActive() && (forceNoRebuildSetting?.IsActive() ?? true);
+        public bool ForceNoRebuild { get => forceNoRebuildSetting.Get(); set => forceNoRebuildSetting.Set(value); }
+        protected override void Awake() { base.Awake(); forceNoRebuildSetting = new ForceNoRebuildSetting(); }
+        public override bool IsActive() => base.IsActive() && forceNoRebuildSetting.Active();
         protected override bool HoldsGeometry => true;
     }
 
@@ -40,20 +44,9 @@ namespace ForceNoRebuild.UI
     public class RawImage : Realm.Engine.UI.RawImage
     {
         public ForceNoRebuildSetting? forceNoRebuildSetting;
-
-        public bool ForceNoRebuild
-        {
-            get => forceNoRebuildSetting?.ForceNoRebuild ?? false;
-            set { if (forceNoRebuildSetting is { } s) s.ForceNoRebuild = value; }
-        }
-
-        protected override void Awake()
-        {
-            base.Awake();
-            forceNoRebuildSetting = new ForceNoRebuildSetting();
-        }
-
-        public override bool IsActive() => base.IsActive() && (forceNoRebuildSetting?.IsActive() ?? true);
+        public bool ForceNoRebuild { get => forceNoRebuildSetting.Get(); set => forceNoRebuildSetting.Set(value); }
+        protected override void Awake() { base.Awake(); forceNoRebuildSetting = new ForceNoRebuildSetting(); }
+        public override bool IsActive() => base.IsActive() && forceNoRebuildSetting.Active();
         protected override bool HoldsGeometry => true;
     }
 
@@ -61,20 +54,9 @@ namespace ForceNoRebuild.UI
     public class Text : Realm.Engine.UI.Text
     {
         public ForceNoRebuildSetting? forceNoRebuildSetting;
-
-        public bool ForceNoRebuild
-        {
-            get => forceNoRebuildSetting?.ForceNoRebuild ?? false;
-            set { if (forceNoRebuildSetting is { } s) s.ForceNoRebuild = value; }
-        }
-
-        protected override void Awake()
-        {
-            base.Awake();
-            forceNoRebuildSetting = new ForceNoRebuildSetting();
-        }
-
-        public override bool IsActive() => base.IsActive() && (forceNoRebuildSetting?.IsActive() ?? true);
+        public bool ForceNoRebuild { get => forceNoRebuildSetting.Get(); set => forceNoRebuildSetting.Set(value); }
+        protected override void Awake() { base.Awake(); forceNoRebuildSetting = new ForceNoRebuildSetting(); }
+        public override bool IsActive() => base.IsActive() && forceNoRebuildSetting.Active();
         protected override bool HoldsGeometry => true;
     }
 }

@@ -87,11 +87,14 @@ namespace tq.ui.ext
     {
         public RectTransform? target;
         public float paddingX, paddingY;
+        private RectTransform? rectTran;
         private Vector2 lastSize = new(float.NaN);
+
+        protected override void Start() => rectTran = GetComponent<RectTransform>();
 
         protected override void LateUpdate()
         {
-            if (GetComponent<RectTransform>() is not { } own || target is null) return;
+            if ((rectTran ??= GetComponent<RectTransform>()) is not { } own || target is null) return;
             var size = own.Rect.Size;
             if (size == lastSize) return;
             lastSize = size;
@@ -169,6 +172,7 @@ namespace uiext
         private bool dragged;
 
         public void OnPointerDown(PointerEventData e) { }
+        public void OnSelect(PointerEventData? e) { }
         public void OnBeginDrag(PointerEventData e) => dragged = true;
         public void OnEndDrag(PointerEventData e) { }
 

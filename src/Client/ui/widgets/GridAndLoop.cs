@@ -41,7 +41,7 @@ public sealed class GridAndLoop : Behaviour
     private bool _created, _laidOut, _poolCollected;
     private int _selected = -1;
     private float _target;
-    private int _datarows, _datacols, _reuse;
+    private int datarows, datacols, _reuse;
     private int _lowest;
     // Each grid eases with its own fraction: a shared one let two easing grids advance one another.
     private float _t;
@@ -117,8 +117,8 @@ public sealed class GridAndLoop : Behaviour
         _lowest = Math.Min(_lowest, n);
         _reuse = Math.Min(_pool.Count, n);
         int lines = CeilDiv(n, c);
-        if (arrangeType == ArrangeType.Horizontal) { _datacols = c; _datarows = lines; }
-        else { _datarows = c; _datacols = lines; }
+        if (arrangeType == ArrangeType.Horizontal) { datacols = c; datarows = lines; }
+        else { datarows = c; datacols = lines; }
         SetContentSize(n);
         if (scrollToSelected) ScrollToSelection();
         LayoutFromCurrent();
@@ -325,19 +325,19 @@ public sealed class GridAndLoop : Behaviour
     {
         if (_selected >= 0)
         {
-            if (_datarows < 1 || _datacols < 1) return;
+            if (datarows < 1 || datacols < 1) return;
             if (arrangeType == ArrangeType.Horizontal)
             {
-                float range = _datarows * cell_y - _viewSize.Y;
+                float range = datarows * cell_y - _viewSize.Y;
                 if (range == 0) range = _viewSize.Y;
-                float offset = _selected / _datacols * cell_y;
+                float offset = _selected / datacols * cell_y;
                 _target = ScrollToCenterOnSelected ? (offset - (_viewSize.Y - cell_y) * 0.5f) / range : offset / range;
             }
             else
             {
-                float range = _datacols * cell_x - _viewSize.X;
+                float range = datacols * cell_x - _viewSize.X;
                 if (range == 0) range = _viewSize.X;
-                float offset = _selected / _datarows * cell_x;
+                float offset = _selected / datarows * cell_x;
                 _target = ScrollToCenterOnSelected ? (offset - (_viewSize.X - cell_x) * 0.5f) / range : offset / range;
             }
         }
@@ -406,8 +406,8 @@ public sealed class GridAndLoop : Behaviour
         _startOffset = new Vector2(cell_x * 0.5f, -cell_y * 0.5f);
         int c = Math.Max(1, ConstraintCount);
         var (cols, rows) = PoolShape(p);
-        if (arrangeType == ArrangeType.Horizontal) { _datarows = CeilDiv(_dataNum, c); _datacols = c; }
-        else { _datarows = c; _datacols = CeilDiv(_dataNum, c); }
+        if (arrangeType == ArrangeType.Horizontal) { datarows = CeilDiv(_dataNum, c); datacols = c; }
+        else { datarows = c; datacols = CeilDiv(_dataNum, c); }
         CheckPool(_pool.Count, cols, rows);
         _viewSize = ViewSize();
         int j = p - 1;

@@ -32,16 +32,18 @@ public sealed class AddSkillEffectItemTween : Behaviour
 {
     public enum AddSkillEffectItemStage { None = 0, StageReady = 2, Stage1 = 3, Stage2 = 4, End = 9 }
 
+    public delegate void CompleteHandler();
+
     public float stageReadyTime = 0.4f, stage1Time = 1f, stage2Time = 0.5f;
     public Vector3 stage2TargetPos, startPos;
     public Transform? skill_img;
     public AddSkillEffectItemStage currentStage;
     public double currentTimeCount, currectStageTime;
-    private Action? _endFunc, _stage1OverFunc;
+    private CompleteHandler? _endFunc, _stage1OverFunc;
 
     private static double Now => tq.util.TimeCtrl.Instance.GetNowTime();
 
-    public void Begin(Action? endFunc, Action? stage1OverFunc)
+    public void Begin(CompleteHandler? endFunc, CompleteHandler? stage1OverFunc)
     {
         _endFunc = endFunc;
         _stage1OverFunc = stage1OverFunc;

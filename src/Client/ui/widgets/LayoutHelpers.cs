@@ -114,7 +114,19 @@ namespace User
     /// <summary>Turns a click on a text into the index of the character under the pointer (−1 off every character).</summary>
     public sealed class CharSelector : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
     {
-        public UiEvent<int> selectEvent { get; } = new();
+        /// <summary>The event of a click: the index of the character under it, or −1.</summary>
+        public sealed class SelectEvent
+        {
+            private readonly UiEvent<int> listeners = new();
+
+            public int ListenerCount => listeners.ListenerCount;
+            public void AddListener(Action<int> listener) => listeners.AddListener(listener);
+            public void RemoveListener(Action<int> listener) => listeners.RemoveListener(listener);
+            public void RemoveAllListeners() => listeners.RemoveAllListeners();
+            public void Invoke(int index) => listeners.Invoke(index);
+        }
+
+        public SelectEvent selectEvent { get; } = new();
         public bool hasLink;
         private Text? text;
 

@@ -373,3 +373,20 @@ namespace tq.ui.ext
         }
     }
 }
+
+/// <summary>A model image that fades in each time it is shown, so the model does not pop into view.</summary>
+public sealed class SetEmbed3DModel : Realm.Engine.Scene.Behaviour
+{
+    public Realm.Engine.UI.RawImage? mRaw;
+
+    protected override void Awake()
+    {
+        mRaw = GetComponent<Realm.Engine.UI.RawImage>();
+        if (mRaw is not null) mRaw.Color = new Realm.Engine.Scene.Color(1, 1, 1, 0);
+    }
+
+    protected override void OnEnable()
+    {
+        if (mRaw is not null) Realm.Engine.Tweens.TweenExtensions.DOFade(mRaw, 1, 0.3f).SetEase(Realm.Engine.Tweens.Ease.InQuart);
+    }
+}

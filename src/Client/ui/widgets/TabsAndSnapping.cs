@@ -147,9 +147,11 @@ public sealed class NewCenterOnChild : Behaviour, IDragHandler, IEndDragHandler
 {
     public enum EScrollDirection { Horizontal = 0, Vertial = 1 }
 
+    public delegate void OnCenterHandler(SceneObject centerChild, int index);
+
     public EScrollDirection direction;
     public float centerSpeed = 9;
-    public Action<SceneObject, int>? onCenter;
+    public OnCenterHandler? onCenter;
     private ScrollRect? scroll;
     private RectTransform? content;
     public readonly List<float> childrenPos = new();
@@ -237,9 +239,11 @@ public sealed class NewCenterOnChild : Behaviour, IDragHandler, IEndDragHandler
 /// </summary>
 public sealed class CenterOnChild : Behaviour, IDragHandler, IEndDragHandler
 {
+    public delegate void OnCenterHandler(SceneObject centerChild, int index);
+
     public float centerSpeed = 9;
     public float dragDistance = 0.2f;
-    public Action<SceneObject, int>? onCenter;
+    public OnCenterHandler? onCenter;
     private ScrollRect? scroll;
     private RectTransform? content;
     private GridLayoutGroup? grid;

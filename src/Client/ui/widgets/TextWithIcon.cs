@@ -49,7 +49,32 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
     private string _output = "";
     private Text? _label;
 
-    public UiEvent<string> onHrefClick { get; set; } = new();
+    /// <summary>The link event: its listeners get the clicked link's name.</summary>
+    public sealed class HrefClickEvent
+    {
+        private readonly UiEvent<string> listeners = new();
+
+        public int ListenerCount => listeners.ListenerCount;
+        public void AddListener(Action<string> listener) => listeners.AddListener(listener);
+        public void RemoveListener(Action<string> listener) => listeners.RemoveListener(listener);
+        public void RemoveAllListeners() => listeners.RemoveAllListeners();
+        public void Invoke(string name) => listeners.Invoke(name);
+    }
+
+    private HrefClickEvent m_OnHrefClick = new();
+
+    public HrefClickEvent onHrefClick { get => m_OnHrefClick; set => m_OnHrefClick = value ?? new HrefClickEvent(); }
+
+    private static readonly Regex s_QuadRegex = new(@"<quad\s(.+)\s/>", RegexOptions.CultureInvariant);
+
+    /// <summary>The start of every icon mark-up in a text element's text.</summary>
+    public static List<int> getIndexes(Text? textObject)
+    {
+        var starts = new List<int>();
+        if (textObject is null) return starts;
+        foreach (Match m in s_QuadRegex.Matches(textObject.Value)) starts.Add(m.Index);
+        return starts;
+    }
 
     /// <summary>Loads a sprite (bundle, asset); the "ui" tree's loader unless a screen or a test gives its own.</summary>
     public Func<string, string, Sprite?>? LoadSprite { get; set; }
@@ -176,9 +201,9 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
         if (digit < name.Length && int.TryParse(name.AsSpan(digit), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
         {
             // one animation per icon, reused when another sprite comes into it
-            var anim = img.GetComponent<UIFrameImages>() ?? img.SceneObject.AddComponent<UIFrameImages>();
-            anim.LoadSprite = loader;
-            anim.Play(category, name[..digit], n, true);
+            var frameAnim = img.GetComponent<UIFrameImages>() ?? img.SceneObject.AddComponent<UIFrameImages>();
+            frameAnim.LoadSprite = loader;
+            frameAnim.Play(category, name[..digit], n, true);
         }
     }
 
@@ -205,25 +230,28 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
 
     private void UpdateIcons(TextLayout layout, UiRect rect)
     {
+        foreach (var icon in icons) updateImage(icon, layout, rect);
+    }
+
+    /// <summary>One icon over the box of its mark-up's first character, sized to that box's width.</summary>
+    private void updateImage(IconItem icon, TextLayout layout, UiRect rect)
+    {
         var chars = layout.Characters;
-        foreach (var icon in icons)
-        {
-            if (icon.img.Sprite is not { } sprite) continue;
-            int at = -1;
-            for (int i = 0; i < chars.Count; i++)
-                if (chars[i].SourceIndex == icon.start) { at = i; break; }
-            if (at < 0) continue;
-            var c = chars[at];
-            var line = layout.Lines[c.Line];
-            float longer = Math.Max(sprite.Region.Width, sprite.Region.Height);
-            var size = longer <= 0 ? Vector2.Zero : new Vector2(sprite.Region.Width, sprite.Region.Height) * (c.Width / longer);
-            // centred over the box, on the middle of its line, measured from the rectangle's centre
-            var pos = new Vector2(c.CursorPosition.X + c.Width / 2, line.TopY - line.Height / 2) - rect.Center;
-            if (Vector2.Distance(size, icon.img.RectTransform.SizeDelta) > 0.01f) { icon.sz = size; icon.dirty = dirty = true; }
-            else icon.sz = size;
-            icon.pos = pos;
-            if (Vector2.Distance(pos, icon.img.RectTransform.AnchoredPosition) > 0.01f) icon.dirty = dirty = true;
-        }
+        if (icon.img.Sprite is not { } sprite) return;
+        int at = -1;
+        for (int i = 0; i < chars.Count; i++)
+            if (chars[i].SourceIndex == icon.start) { at = i; break; }
+        if (at < 0) return;
+        var c = chars[at];
+        var line = layout.Lines[c.Line];
+        float longer = Math.Max(sprite.Region.Width, sprite.Region.Height);
+        var size = longer <= 0 ? Vector2.Zero : new Vector2(sprite.Region.Width, sprite.Region.Height) * (c.Width / longer);
+        // centred over the box, on the middle of its line, measured from the rectangle's centre
+        var pos = new Vector2(c.CursorPosition.X + c.Width / 2, line.TopY - line.Height / 2) - rect.Center;
+        if (Vector2.Distance(size, icon.img.RectTransform.SizeDelta) > 0.01f) { icon.sz = size; icon.dirty = dirty = true; }
+        else icon.sz = size;
+        icon.pos = pos;
+        if (Vector2.Distance(pos, icon.img.RectTransform.AnchoredPosition) > 0.01f) icon.dirty = dirty = true;
     }
 
     private void UpdateLinks(TextLayout layout)

@@ -30,7 +30,7 @@ namespace User
         public RectTransform? listContainer;
         public bool DontDestroyItem;
 
-        protected int drawIndex, drawnCount, requestCount;
+        protected int drawIndex, drawn, requestCount;
         protected readonly List<SceneObject> items = new();
         protected readonly List<object?> tables = new();
         protected readonly List<SceneObject> cache = new();
@@ -43,13 +43,13 @@ namespace User
         public int selectedIndex => _selected;
         public int preSelectedIndex => _preSelected;
         public bool IsCompleted => completed;
-        public int DrawnCount => drawnCount;
+        public int DrawnCount => drawn;
 
         public virtual int count { set => requestCount = value; }
 
         protected override void Awake()
         {
-            destroyAllId = EventDispatcher.AddEventListener("DESTROY_ALL_NODE", _ => OnWillDestroyItem = null);
+            destroyAllId = EventDispatcher.AddEventListener(UIEventType.DESTROY_ALL_NODE, _ => OnWillDestroyItem = null);
         }
 
         private bool fillTold;
@@ -84,7 +84,7 @@ namespace User
             completed = false;
             ClearList(count);
             accumulator = 0;
-            drawnCount = 0;
+            drawn = 0;
         }
 
         protected virtual void ClearList(int count)
@@ -106,13 +106,13 @@ namespace User
                 if (Draw())
                 {
                     var item = items[^1];
-                    DrawRenderer(item, drawnCount);
+                    DrawRenderer(item, drawn);
                     if (ShouldPointerClick())
                     {
                         var click = item.GetComponent<PointerClick>() ?? item.AddComponent<PointerClick>();
                         click.OnClick = OnPointClick;
                     }
-                    drawnCount++;
+                    drawn++;
                 }
                 drawIndex++;
                 if (drawIndex >= requestCount)
@@ -212,6 +212,16 @@ namespace User
         }
 
         public SceneObject? GetRenderer(int index) => index >= 0 && index < items.Count ? items[index] : null;
+
+        /// <summary>An item's place in the list's parent space: its local position plus the list's (zero off the list).</summary>
+        public virtual System.Numerics.Vector3 GetRendererPositionSameRoot(int index) =>
+            GetRenderer(index) is { } item ? item.Transform.LocalPosition + Transform.LocalPosition : System.Numerics.Vector3.Zero;
+
+        /// <summary>The same through the items' container, for lists whose items sit in a container of their own.</summary>
+        protected System.Numerics.Vector3 ThroughContainer(int index) =>
+            GetRenderer(index) is { } item
+                ? item.Transform.LocalPosition + Transform.LocalPosition + (listContainer?.Transform.LocalPosition ?? System.Numerics.Vector3.Zero)
+                : System.Numerics.Vector3.Zero;
         public object? GetRendererLua(int index) => index >= 0 && index < tables.Count ? tables[index] : null;
 
         public void DestroyList()
@@ -226,7 +236,7 @@ namespace User
 
         protected override void OnDestroy()
         {
-            if (destroyAllId >= 0) EventDispatcher.RemoveEventListener("DESTROY_ALL_NODE", destroyAllId);
+            if (destroyAllId >= 0) EventDispatcher.RemoveEventListener(UIEventType.DESTROY_ALL_NODE, destroyAllId);
             destroyAllId = -1;
             DestroyList();
             OnListDrawCompleted = null;
@@ -261,7 +271,7 @@ namespace User
         {
             if (OnClick is null) return;
             OnClick(SceneObject);
-            EventDispatcher.DispatchEvent("CLICK_UGUI_JUST", [SceneObject]);
+            EventDispatcher.DispatchEvent(tq.ui.UIEventConst.CLICK_UGUI_JUST, [SceneObject]);
         }
     }
 
@@ -281,6 +291,8 @@ namespace User
         }
 
         protected override SceneObject? CreateItem(RectTransform parent) => Copy(rendererObject, parent);
+
+        public override System.Numerics.Vector3 GetRendererPositionSameRoot(int index) => ThroughContainer(index);
 
         protected override void ClearList(int count)
         {
@@ -397,6 +409,8 @@ namespace User
         protected override void DrawRenderer(SceneObject item, int index) { }
         public override int Index2RealIndex(int index) => loop?.Index2RealIndex(index) ?? index;
         public override int GetRealCount() => loop?.dataNum ?? _count;
+        public override System.Numerics.Vector3 GetRendererPositionSameRoot(int index) => ThroughContainer(index);
+
         protected override SceneObject? CreateItem(RectTransform parent) => Copy(rendererObject, parent);
 
         protected override void ClearList(int count)

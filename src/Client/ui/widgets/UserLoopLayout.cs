@@ -28,6 +28,9 @@ namespace User
             base.OnEndDrag(e);
             canDrag = true;
         }
+
+        /// <summary>Ends the drag under way as a left-button release would.</summary>
+        public void StopDrag() => OnEndDrag(new PointerEventData());
     }
 
     /// <summary>A vertical layout that places and sizes its children on the vertical axis only.</summary>
@@ -86,14 +89,14 @@ namespace User
                 onScroll = OnScrollChanged;
                 scroll.OnValueChanged.AddListener(onScroll);
             }
-            destroyListener = EventDispatcher.AddEventListener("DESTROY_ALL_NODE", _ => onWillDestroyItem = null);
+            destroyListener = EventDispatcher.AddEventListener(UIEventType.DESTROY_ALL_NODE, _ => onWillDestroyItem = null);
         }
 
         protected override void OnDestroy()
         {
             ClearList();
             if (scroll is not null && onScroll is not null) scroll.OnValueChanged.RemoveListener(onScroll);
-            if (destroyListener >= 0) EventDispatcher.RemoveEventListener("DESTROY_ALL_NODE", destroyListener);
+            if (destroyListener >= 0) EventDispatcher.RemoveEventListener(UIEventType.DESTROY_ALL_NODE, destroyListener);
             destroyListener = -1;
         }
 

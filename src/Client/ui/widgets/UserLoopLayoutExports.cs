@@ -39,14 +39,14 @@ internal static class UserLoopLayoutExports
             .Property("direction", a => (long)a.Self<NewCenterOnChild>().direction, a => a.Self<NewCenterOnChild>().direction = (NewCenterOnChild.EScrollDirection)a.Int(3))
             .Property("centerSpeed", a => (double)a.Self<NewCenterOnChild>().centerSpeed, a => a.Self<NewCenterOnChild>().centerSpeed = a.Float(3))
             .Property("onCenter", _ => null, a => a.Self<NewCenterOnChild>().onCenter =
-                a.Delegate<Action<SceneObject, int>>(3, f => (go, i) => f.Invoke(go, (long)i))));
+                a.Delegate<NewCenterOnChild.OnCenterHandler>(3, f => (go, i) => f.Invoke(go, (long)i))));
         ScriptExports.Add(new ScriptClass("", "CenterOnChild", typeof(CenterOnChild))
             .MethodVoid("RestPosition", a => a.Self<CenterOnChild>().RestPosition())
             .MethodVoid("SetPosByIndex", a => a.Self<CenterOnChild>().SetPosByIndex(a.Int(2)))
             .Property("centerSpeed", a => (double)a.Self<CenterOnChild>().centerSpeed, a => a.Self<CenterOnChild>().centerSpeed = a.Float(3))
             .Property("dragDistance", a => (double)a.Self<CenterOnChild>().dragDistance, a => a.Self<CenterOnChild>().dragDistance = a.Float(3))
             .Property("onCenter", _ => null, a => a.Self<CenterOnChild>().onCenter =
-                a.Delegate<Action<SceneObject, int>>(3, f => (go, i) => f.Invoke(go, (long)i))));
+                a.Delegate<CenterOnChild.OnCenterHandler>(3, f => (go, i) => f.Invoke(go, (long)i))));
         ScriptExports.Add(new ScriptClass("", "TextLayoutElement", typeof(TextLayoutElement))
             .MethodVoid("UpdateAlignment", a => a.Self<TextLayoutElement>().UpdateAlignment())
             .Property("autoAlignment", a => a.Self<TextLayoutElement>().autoAlignment, a => a.Self<TextLayoutElement>().autoAlignment = a.Bool(3))

@@ -1,0 +1,83 @@
+-- 坐骑相关：神龙和双人同乘。
+-- 主界面下方的"神龙"按钮向服务器请求召出（或收回）自己的神龙（106_203），服务器给主角加上神龙状态，骑上神龙。
+-- 骑着坐骑的玩家（世界里的机器人）邀请身边站着的主角同乘时，服务器送来邀请（49_35），画面上方弹出
+-- "某某邀请你同乘坐骑"和"同乘"、"拒绝"按钮；回答送给服务器（49_36）。同乘时主角坐在对方坐骑的后座，
+-- "下坐骑"按钮让主角下来（49_37）；邀请过时或被收回时（49_42）弹窗关闭。
+RideView = RideView or {}
+
+local CMD_HORSE, SUB_INVITE, SUB_ANSWER, SUB_LEAVE, SUB_CANCEL = 49, 35, 36, 37, 42
+local CMD_DRAGON, SUB_DRAGON_ACTIVE = 106, 203
+
+local function send(main, sub, message, fields)
+  local cmd = ByteCmd.New()
+  cmd.cmdVal = main
+  cmd.paramVal = sub
+  cmd:WriteBuffer(pb.encode("ProtoCmd." .. message, fields or {}))
+  EventDispatcher.DispatchEvent("server.send.cmd", { cmd })
+end
+
+function RideView.Init()
+  if RideView.listening then return end
+  RideView.listening = true
+  CmdHandler.Register(CMD_HORSE, SUB_INVITE, function(cmd)
+    local invite = pb.decode("ProtoCmd.s_HorseInviteRide", cmd:ReadBuffer())
+    RideView.ShowInvite(invite or {})
+  end)
+  CmdHandler.Register(CMD_HORSE, SUB_CANCEL, function()
+    RideView.CloseInvite()
+  end)
+  -- 主角同乘的状态：2 坐在别人后座时才有"下坐骑"按钮
+  Bus.On("update_doublehorse_opt", function(args)
+    RideView.passenger = args[1] == 2 and args[2] == true
+    RideView.RefreshLeave()
+  end)
+end
+
+-- 主界面上的按钮：神龙，同乘时的"下坐骑"
+function RideView.Build(root)
+  local K = tq.ui.UIKit
+  K.Button(root, "DragonBtn", "神龙", 150, -318, 100, 48, "#8C5A2EE0", RideView.Dragon)
+  RideView.leave = K.Button(root, "RideLeave", "下坐骑", 150, -262, 100, 48, "#2E6A8CE0", RideView.Leave)
+  RideView.RefreshLeave()
+end
+
+function RideView.RefreshLeave()
+  if RideView.leave == nil or RideView.leave:IsDestroyed() then return end
+  tq.ui.HudKit.SetActive(RideView.leave, RideView.passenger == true)
+end
+
+function RideView.Dragon()
+  send(CMD_DRAGON, SUB_DRAGON_ACTIVE, "c_sDragonTrainActiveReq")
+end
+
+function RideView.Leave()
+  send(CMD_HORSE, SUB_LEAVE, "c_HorseLeaveRide")
+end
+
+function RideView.ShowInvite(invite)
+  local K = tq.ui.UIKit
+  if RideView.canvas == nil or RideView.canvas:IsDestroyed() then
+    RideView.canvas = K.Canvas("RideInviteRoot", 94)
+  end
+  RideView.CloseInvite()
+  -- 画面上方，不挡住中间的面板和下方的按钮
+  local panel = K.Panel(RideView.canvas, "RideInviteUI", 0, 270, 420, 120, "#0B1A2AE6")
+  RideView.panel = panel
+  local who = invite.nameA ~= nil and invite.nameA ~= "" and invite.nameA or "有人"
+  K.Label(panel, "Title", who .. " 邀请你同乘坐骑", 0, 28, 400, 36, 24, "#F2C14E", "MiddleCenter")
+  K.Button(panel, "Accept", "同乘", -80, -28, 120, 44, "#2E8C4AE0", function() RideView.Answer(1) end)
+  K.Button(panel, "Refuse", "拒绝", 80, -28, 120, 44, "#8C2E2EE0", function() RideView.Answer(0) end)
+  EventDispatcher.DispatchEvent("ride.invite.shown", { who })
+end
+
+function RideView.Answer(res)
+  send(CMD_HORSE, SUB_ANSWER, "c_HorseResponseRide", { res = res })
+  RideView.CloseInvite()
+end
+
+function RideView.CloseInvite()
+  if RideView.panel ~= nil and not RideView.panel:IsDestroyed() then tq.ui.UIKit.Destroy(RideView.panel) end
+  RideView.panel = nil
+end
+
+return RideView

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Realm.Client.Tests.Assets;
+using Realm.Client.Tests.Config;
+using tq.game;
+using tq.game.model;
+using tq.game.play;
+using tq.scene.view;
+
+namespace Realm.Client.Tests.Actors;
+
+/// <summary>
+/// The main player's grip shows the hurt of the monsters its skill will hit ahead of the server's answer: the attack
+/// routine predicts them round the main player and each plays its hurt, with the skill's hit effect on it.
+/// </summary>
+[Collection(AssetStatics.Name)]
+public sealed class HurtAheadTests
+{
+    // a circle of 2.5 m round the main player, at most six victims
+    private const int RoundSkill = 104;
+    private const int Wolf = 20001;
+
+    [Theory]
+    [InlineData(true, true, new uint[] { 5, 6 })]  // both wolves inside the circle, the far one not
+    [InlineData(true, false, new uint[0])]         // a skill the main player does not hold shows nothing ahead
+    [InlineData(false, true, new uint[0])]         // another player's grip shows nothing ahead
+    public void The_grip_hurts_the_monsters_the_skill_will_hit(bool self, bool owned, uint[] hurt)
+    {
+        using var w = new ActorWorld();
+        using var lua = new LuaWorld(LuaWorld.ContentPack);
+        var fx = new FxRecorder();
+        RoleFx.Use(fx);
+        try
+        {
+            var repo = DataRepository.Instance;
+            repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = self ? w.Main.id : 99 };
+            // a main player on the map, free to act
+            repo.mainPlayerData.mapData = new ProtoCmd.t_MapUserData();
+            if (owned) repo.addSkill(new MainPlayerSkill { id = RoundSkill });
+            ClientRuntime.Current.Skills.Scene = new RoleSkillScene(() => w.Layer);
+            ClientRuntime.Current.Game.MainUserPos = () => Vector2.Zero;
+            foreach (var (id, at) in new[] { (5u, new Vector2(1, 1)), (6u, new Vector2(-1.5f, 0.5f)), (7u, new Vector2(8, 8)) })
+            {
+                w.Monster(id, new Vector3(at.X, 0, at.Y)).show = true;
+                // a wolf of the other side
+                var status = repo.getBossStatus(id)!;
+                status.updateData(new ProtoCmd.t_MapNpcDataPos
+                {
+                    parentfield = new ProtoCmd.t_MapNpcData { parentfield = new ProtoCmd.t_NpcData { dwMapNpcTempID = id, dwNpcDataID = Wolf, foeFriendId = 2 }, byState = new byte[12] },
+                }, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(Wolf));
+                status.pt = at;
+            }
+            w.Main.atkTargetID = 5;
+
+            w.Main.OnGrip(RoundSkill);
+
+            Assert.Equal(hurt.Select(id => "hurt " + id + " fx_hit_common 1000"), fx.Requests.Order(StringComparer.Ordinal));
+        }
+        finally { RoleFx.Reset(); }
+    }
+}

@@ -1,0 +1,89 @@
+using Client.Tests.Core;
+using ProtoCmd;
+using Realm.Client.Tests.Config;
+using tq.game;
+using tq.game.ai;
+using tq.game.model;
+using tq.util;
+
+namespace Client.Tests.Control;
+
+/// <summary>
+/// The main player's attack message as a skill show's effect event sends it through the attack routine: at the
+/// show's ground point when no attack runs, once only while the routine's own attack waits for its effect moment,
+/// and never for a skill the player does not hold.
+/// </summary>
+[Collection(CoreCollection.Name)]
+public sealed class AttackMessageTests : IDisposable
+{
+    private const uint Skill = 101;
+    private readonly CoreFixture _core;
+    private readonly LuaWorld _config;
+    private readonly PlayerController _ctrl;
+    private readonly StubMainActor _actor = new() { ServerPos = MainWalker.CentreOf(new IntPoint(10, 10)) };
+    private readonly List<stAttackMagicUserCmd> _sent = new();
+
+    public AttackMessageTests(CoreFixture core)
+    {
+        _core = core;
+        core.Reset();
+        _config = new(LuaWorld.ContentPack);
+        var repo = DataRepository.Instance;
+        repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
+        repo.mainPlayerData.mapData = new t_MapUserData();
+        repo.addSkill(new MainPlayerSkill { id = Skill });
+        _ctrl = PlayerController.Install(_actor);
+        _ctrl.walker.PathFinder = () => null;
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a![0] is stAttackMagicUserCmd c) _sent.Add(c); });
+    }
+
+    public void Dispose()
+    {
+        PlayerController.Dispose();
+        AttackHelper.Dispose();
+        EventDispatcher.Dispose();
+        _config.Dispose();
+    }
+
+    private static AttackHelper Attack => AttackHelper.Instance;
+
+    public static TheoryData<uint, bool, bool> Shows => new()
+    {
+        // skill, the show has its record, sent
+        { Skill, true, true },
+        { Skill, false, false },   // no request and no record: nowhere to aim
+        { 999, true, false },      // a skill the main player does not hold
+        { 0, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shows))]
+    public void A_show_in_place_aims_at_its_ground_point_from_the_main_players_cell(uint skill, bool record, bool sent)
+    {
+        var data = record ? new SkillShowData { skillId = skill, attackerId = 7, hasAktPos = true, xDes = PathUtil.Logic2RealX(14), yDes = PathUtil.Logic2RealZ(12) } : null;
+        Assert.Equal(sent, Attack.onSendAttackSkillCmd(skill, data));
+        Assert.Equal(sent ? [(7u, 0u, skill, 14u, 12u, 10u, 10u)] : [],
+            _sent.Select(c => (c.dwUserTempID, c.dwDefenceTempID, c.wdMagicType, c.xDes, c.yDes, c.attackPosX, c.attackPosY)));
+        Assert.Equal(0u, Attack.GetTargetID());
+    }
+
+    [Fact]
+    public void The_routines_own_attack_goes_out_once_at_its_effect_moment_at_its_target()
+    {
+        var wolf = new BossStatus(null, null) { id = 60 };
+        wolf.updateData(null, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(20001));
+        var at = MainWalker.CentreOf(new IntPoint(11, 10));
+        (wolf.x, wolf.y, wolf.gridPt) = ((uint)at.X, (uint)at.Y, new IntPoint(11, 10));
+        DataRepository.Instance.addBossStatus(wolf);
+        Attack.start(new PlayerAIRequest(PlayerAIType.COLLECT) { targetId = 60, data = DataRepository.Instance.getSkill(Skill) }, new SingleSkillStrategy(), null);
+        for (var t = 0; t < 1000 && _actor.PendingFx is null; t += 100) _core.Clock.Play(100);
+        Assert.NotNull(_actor.PendingFx);
+        Assert.Equal(60u, Attack.GetTargetID());
+
+        // the show's effect event comes first: the routine sends its own attack at its effect moment only
+        Assert.Equal(false, Attack.onSendAttackSkillCmd(Skill, new SkillShowData { skillId = Skill, attackerId = 7 }));
+        Assert.Empty(_sent);
+        _actor.PendingFx!();
+        Assert.Equal([(7u, 60u, Skill, 1u)], _sent.Select(c => (c.dwUserTempID, c.dwDefenceTempID, c.wdMagicType, c.byAttackType)));
+    }
+}

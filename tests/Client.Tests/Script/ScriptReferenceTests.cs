@@ -1,0 +1,50 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using ScriptHost.Reference;
+
+namespace Client.Tests.Script;
+
+/// <summary>
+/// The script reference under docs/ and the exports list beside it must be what the registrations give now. Run
+/// with REALM_WRITE_GENERATED=1 to write them again.
+/// </summary>
+public class ScriptReferenceTests
+{
+    [Fact]
+    public void The_script_reference_and_the_exports_list_are_current()
+    {
+        var files = GenerateInFreshClient();
+        var stale = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            var path = Path.Combine(LuaHost.RepoRoot, relative);
+            if (File.Exists(path) && File.ReadAllText(path) == text) continue;
+            if (Environment.GetEnvironmentVariable("REALM_WRITE_GENERATED") == "1") File.WriteAllText(path, text);
+            else stale.Add(relative);
+        }
+        Assert.True(stale.Count == 0, "stale: " + string.Join(", ", stale) + "; write them again with: " + ScriptReference.Regenerate);
+    }
+
+    /// <summary>
+    /// The registrations run in a client of their own: this process's export list also holds the classes other
+    /// tests add, and the reference is of what a real boot registers.
+    /// </summary>
+    private static IReadOnlyDictionary<string, string> GenerateInFreshClient()
+    {
+        var context = new FreshClient();
+        var client = context.LoadFromAssemblyName(new AssemblyName("Realm.Client"));
+        var generate = client.GetType(typeof(ScriptReference).FullName!, throwOnError: true)!.GetMethod(nameof(ScriptReference.Generate))!;
+        return (IReadOnlyDictionary<string, string>)generate.Invoke(null, null)!;
+    }
+
+    /// <summary>Loads our own assemblies anew (their static state fresh); the framework and packages are shared.</summary>
+    private sealed class FreshClient() : AssemblyLoadContext("fresh client")
+    {
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (name.Name is null || !name.Name.StartsWith("Realm.", StringComparison.Ordinal)) return null;
+            var path = Path.Combine(AppContext.BaseDirectory, name.Name + ".dll");
+            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+        }
+    }
+}
