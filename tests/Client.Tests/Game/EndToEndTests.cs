@@ -26,7 +26,7 @@ public sealed class EndToEndTests : WorldTestBase
     public EndToEndTests(CoreFixture core) : base(core)
     {
         // beside the first wolf, which falls to one blow that always lands
-        JoinWorld("hero", new WorldOptions { StartX = 38, StartY = 34, MonsterHp = 40, CritChance = 0, MissChance = 0, DodgeChance = 0 });
+        JoinWorld("hero", new WorldOptions { StartX = 42, StartY = 38, StarterGift = [], MonsterHp = 40, CritChance = 0, MissChance = 0, DodgeChance = 0 });
         foreach (var e in GameEvents)
         {
             var name = e;
@@ -81,7 +81,7 @@ public sealed class EndToEndTests : WorldTestBase
         var me = Repo.mainPlayerData.dwUserTempID;
         Send(new stUserMoveMoveUserCmd { dwUserTempID = me, byStep = 1, x = 1025, y = 1025, toX = 5000, toY = 5000 });
         FramesUntil(() => Seen("player.move.error") > 0, "move correction");
-        Assert.Equal(new IntPoint(38, 34), Repo.getUserStatus(me, false)!.curPos);
+        Assert.Equal(new IntPoint(42, 38), Repo.getUserStatus(me, false)!.curPos);
     }
 
     [Fact]
