@@ -72,6 +72,8 @@ public sealed class SkillShowPlayTests : IDisposable
         public readonly HashSet<string> Caught = new();
         public string Stage = "";
         public uint Me;
+        /// <summary>The skills on the buttons 1 to 5, as the skill bar had them.</summary>
+        public readonly List<int> Slots = new();
         public bool Done;
     }
 
@@ -161,6 +163,7 @@ public sealed class SkillShowPlayTests : IDisposable
             for (var slot = 1; slot <= 5; slot++)
             {
                 var skill = RoleInput.SkillAt(slot)!.id;
+                Seen.Slots.Add((int)skill);
                 var sent = () => Seen.Sent.Any(c => c.wdMagicType == skill);
                 for (var tries = 0; tries < 10 && !sent(); tries++)
                 {
@@ -466,9 +469,11 @@ public sealed class SkillShowPlayTests : IDisposable
 
         var mine = _requests!.List.Where(r => r.Owner == seen.Me || r.Kind == "hurt").ToList();
         var tables = new SkillTables(Content);
-        for (var slot = 1; slot <= 5; slot++)
+        // the buttons carry five of the career's skills, in the order the world taught them
+        Assert.Equal(5, seen.Slots.Count);
+        Assert.All(seen.Slots, id => Assert.Equal(career, id / 100));
+        foreach (var id in seen.Slots)
         {
-            var id = career * 100 + slot;
             var row = tables.Show(id);
             Assert.Contains((uint)id, seen.Shown);
             // the caster's own effect, on its body, requested and placed
