@@ -148,18 +148,16 @@ public sealed partial class CameraCtrl : Behaviour
         Listen(UIEventType.TASK_LOOKINGFOR, _ => { if (rpgCam is not null) rpgCam.isTask_Lookingfor = true; });
         Listen(UIEventType.OPEN_PHOTOGRAP, OnOpenPhoto);
         Listen(UIEventType.OPEN_TASK_PHOTOGRAP, OnOpenPhoto);
-        Listen(UIEventType.CLOSE_PHOTOGRAP, _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen(UIEventType.CLOSE_TASK_PHOTOGRAP, _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen(UIEventType.SET_PHOTOGRAP_DISTANCE, a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.SetPhotoDistanceLimits(Num(a[0]), Num(a[1])); });
+        Listen(UIEventType.CLOSE_PHOTOGRAP, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen(UIEventType.CLOSE_TASK_PHOTOGRAP, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen(UIEventType.SET_PHOTOGRAP_DISTANCE, a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.OnSet_Phptograp_Disetance(Num(a[0]), Num(a[1])); });
         Listen(UIEventType.SET_CAMERE_PORO, OnSet_Cameraporo);
         Listen(UIEventType.SET_PHOTOGRAP_COLOR, OnSetPhotoColor);
         Listen(UIEventType.PHOTOGRAP_MOVING, a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
-        Listen(UIEventType.CAMERA__CHANGE_SCENE_OVER, a => rpgCam?.ChangeSceneOver(a is { Length: > 0 } && a[0] is true));
+        Listen(UIEventType.CAMERA__CHANGE_SCENE_OVER, a => rpgCam?.camera_Change_scence(a is { Length: > 0 } && a[0] is true));
         Listen(UIEventType.RECOVER_PHOTOGRAP_DISTANCE, a =>
         {
-            if (rpgCam is null || a is not { Length: >= 1 }) return;
-            rpgCam.distance = Num(a[0]);
-            rpgCam.recover_Photograp_position = a.Length > 1 && a[1] is true;
+            if (rpgCam is not null && a is { Length: >= 1 }) rpgCam.OnRecover_Phptograp_Disetance(Num(a[0]), a.Length > 1 && a[1] is true);
         });
     }
 
@@ -178,7 +176,7 @@ public sealed partial class CameraCtrl : Behaviour
         if (rpgCam is null || a is not { Length: >= 6 }) return;
         float? height = a.Length > 6 && a[6] is not null ? Num(a[6]) : null;
         bool? task = a.Length > 8 && a[8] is bool t ? t : null;
-        rpgCam.OpenPhoto(Num(a[0]), a[1] is true, a[2] as Transform, Num(a[3]), Num(a[4]), a[5] is true, height,
+        rpgCam.OnPhptograp_open(Num(a[0]), a[1] is true, a[2] as Transform, Num(a[3]), Num(a[4]), a[5] is true, height,
             a.Length > 7 && a[7] is true, task);
     }
 
@@ -322,22 +320,42 @@ public sealed partial class CameraCtrl : Behaviour
         StartRoutine(BossShake(ShakeRange, ShakeTime));
     }
 
+    // the orbit places itself in world space every frame, so the rig's own offset would never show: the camera
+    // below the orbit is what the entrance shakes
     private IEnumerator BossShake(float range, float time)
     {
-        var p0 = Transform.LocalPosition;
+        var shaken = camera is { } c && c.Transform != Transform ? c.Transform : Transform;
+        var p0 = shaken.LocalPosition;
         var step = _shakeRate;
         while (_curShakeTime < time)
         {
             _curShakeTime += Engine.Time.DeltaTime;
             var s = range * ((float)_shakeRandom.NextDouble() * 2 - 1);
             yield return Wait.Seconds(step);
-            Transform.LocalPosition = p0 + s * posRange;
+            shaken.LocalPosition = p0 + s * posRange;
         }
-        Transform.LocalPosition = p0;
+        shaken.LocalPosition = p0;
     }
 
     /// <summary>Plays a short rocking shake of the camera.</summary>
     public void Shake() => Shake(new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.2f, 1, 0.2f, 0.2f), new Keyframe(0.4f, 0)));
+
+    /// <summary>
+    /// One step of an armed curve shake: the rig's height follows the curve from where it was armed, and the shake
+    /// ends at the curve's last key. Nothing in the client steps it; the scripts may.
+    /// </summary>
+    public void HandleCameraShake()
+    {
+        if (!shake || anim is not { Keys.Length: > 0 } curve) return;
+        cur_Time += Engine.Time.DeltaTime;
+        c_value = curve.Evaluate(cur_Time);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, ly + c_value, p.Z);
+        if (cur_Time < curve.Keys[^1].Time) return;
+        shake = false;
+        bPlayingAni = false;
+        cur_Time = 0;
+    }
 
     public void Shake(AnimationCurve? _anim)
     {
@@ -497,7 +515,13 @@ public sealed partial class CameraCtrl : Behaviour
 
     protected override void LateUpdate()
     {
-        if (rpgCam is not null) curRotaAngle = rpgCam.CurrentRotation;
+        if (rpgCam is not null)
+        {
+            curRotaAngle = rpgCam.CurrentRotation;
+            shadowCtrl?.SetCamParam(curRotaAngle.X, curRotaAngle.Y, rpgCam.CurrentDistance);
+        }
+        if (shadowCtrl is not null && shadowCtrl.Transform.Parent is null && mainCam is not null)
+            shadowCtrl.Transform.SetParent(mainCam.Transform, true);
         if (!tq.AppConfig.isLowMemroy) AdvanceBlur();
     }
 }

@@ -176,6 +176,8 @@ public sealed partial class Orbitrail : Behaviour
         _angle = originRotation;
         _currentOffset = targetOffset;
         EnsureFocalPoint();
+        PlaceAudioListener();
+        Automagics();
         var r = WantedRotation();
         var focal = _focalPoint!.Position;
         Transform.Position = focal - Vector3.Transform(Vector3.UnitZ, r) * distance;

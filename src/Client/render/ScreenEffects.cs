@@ -55,6 +55,10 @@ public sealed class ScreenEffectCtrl : Behaviour
         if (_currentPlayEffect is not null) _currentPlayEffect.Enabled = false;
     }
 
+    /// <summary>Whether the effect of that key is the one playing now.</summary>
+    public bool IsPlaying(string effectKey) =>
+        _currentPlayEffect is { Enabled: true } c && Effects.TryGetValue(effectKey, out var e) && ReferenceEquals(c, e);
+
     /// <summary>Puts the six effects and the controller on a camera's object (for cameras not made from a template).</summary>
     public static ScreenEffectCtrl AddTo(SceneObject cameraObject)
     {

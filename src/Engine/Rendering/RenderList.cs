@@ -51,6 +51,8 @@ public sealed partial class CameraRenderList
         var forward = camera.Transform.Forward;
         var effects = camera.Engine.Quality.Current.Effects;
         var frame = camera.Engine.RenderedFrame;
+        // a shadow's casters are the solid bodies: see-through quads (blob shadows, effects, plates) throw none
+        var solidOnly = camera.ReplacementShader == ReplacementShaders.ShadowCaster;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -74,6 +76,7 @@ public sealed partial class CameraRenderList
             var queue = material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);
             // effects never write depth, so they follow the opaque geometry whatever their material's queue
             if (kind == RenderItemKind.Effect && queue < Material.QueueTransparent) queue = Material.QueueTransparent;
+            if (solidOnly && queue >= Material.QueueTransparent) continue;
             r.Seen(frame);
             _seen.Add(new Seen(r, kind, material, Vector3.Dot(center - camPos, forward), queue));
         }

@@ -128,6 +128,12 @@ namespace tq.manager
             go!.Transform.SetParent(GetSceneFxRoot().Transform, false);
             go.SetActive(true);
             LayerUtil.SetLayer(go, LayerUtil.LayerSkillEffect);
+            CheckPlayFx(id, go);
+        }
+
+        /// <summary>Finds the request an instance answers (the latest one when it came at once) and starts it; none: back to the pool.</summary>
+        private void CheckPlayFx(double id, SceneObject go)
+        {
             SceneFxData? data;
             if (id < 0)
             {
@@ -166,12 +172,12 @@ namespace tq.manager
 
             switch (data.type)
             {
-                case SceneFxData.ROLE: OnShownRole(data, go, r => r.BindSkillOnBody(go)); break;
-                case SceneFxData.POS: OnShownRole(data, go, r => r.BindSkillOnPos(go)); break;
-                case SceneFxData.XP: OnShownRole(data, go, r => r.BindSkillOnXpBind(go)); break;
-                case SceneFxData.HURT: OnShownRole(data, go, r => r.BindHitSkillFx(go)); break;
-                case SceneFxData.WEAPON: OnShownRole(data, go, r => r.BindSkillOnWeaponEffect(go)); break;
-                case SceneFxData.CUR_POS: go.Transform.Position = data.pos; break;
+                case SceneFxData.ROLE: PlayRoleFx(data.fromId, go); break;
+                case SceneFxData.POS: PlayPosFx(data.fromId, go); break;
+                case SceneFxData.XP: PlayXPFx(data.fromId, go); break;
+                case SceneFxData.HURT: PlayHurtFx(data.fromId, go); break;
+                case SceneFxData.WEAPON: PlayWeaponFx(data.fromId, go); break;
+                case SceneFxData.CUR_POS: PlayCurPosFx(data.pos, go); break;
                 case SceneFxData.HURT_POS: PlayHurtPosFx(data, go); break;
                 case SceneFxData.WHOLE_BODY: PlayWholeBodyFx(data, go); break;
                 case SceneFxData.FLY: PlayFlyFx(data.fromId, data.toId, go, data.time, counted); break;
@@ -179,11 +185,40 @@ namespace tq.manager
             }
         }
 
-        private void OnShownRole(SceneFxData data, SceneObject go, Action<ISkillRole> place)
+        // the placements on a shown actor; a hidden or missing one sends the instance back unplayed
+        private void PlayRoleFx(uint id, SceneObject go)
         {
-            var role = GetRoleByTempId(data.fromId);
-            if (role is null || !role.show) Return(go);
-            else place(role);
+            if (ShownRole(id, go) is { } r) r.BindSkillOnBody(go);
+        }
+
+        private void PlayPosFx(uint id, SceneObject go)
+        {
+            if (ShownRole(id, go) is { } r) r.BindSkillOnPos(go);
+        }
+
+        private void PlayXPFx(uint id, SceneObject go)
+        {
+            if (ShownRole(id, go) is { } r) r.BindSkillOnXpBind(go);
+        }
+
+        private void PlayHurtFx(uint id, SceneObject go)
+        {
+            if (ShownRole(id, go) is { } r) r.BindHitSkillFx(go);
+        }
+
+        private void PlayWeaponFx(uint id, SceneObject go)
+        {
+            if (ShownRole(id, go) is { } r) r.BindSkillOnWeaponEffect(go);
+        }
+
+        private static void PlayCurPosFx(Vector3 pos, SceneObject go) => go.Transform.Position = pos;
+
+        private ISkillRole? ShownRole(uint id, SceneObject go)
+        {
+            var role = GetRoleByTempId(id);
+            if (role is not null && role.show) return role;
+            Return(go);
+            return null;
         }
 
         private void PlayHurtPosFx(SceneFxData data, SceneObject go)
