@@ -141,8 +141,10 @@ public class WordFilterBench
 
 /// <summary>
 /// The reference matcher: a dense Aho-Corasick automaton over the dictionary's own alphabet (code units renumbered
-/// 1..K, 0 for a unit no word holds), one row of K + 1 next states per state with the failure links folded in, and
-/// a skip at the root past units that start no word. Masking keeps the filter's rule, forward maximum match: the
+/// 1..K, 0 for a unit no word holds), one row of K + 1 next states per state with the failure links folded in (16
+/// bits a state while there are fewer than 65,536, half the memory the rows would take as ints), states numbered
+/// breadth first so that the shallow rows, read most, lie together, and a skip at the root past units that start
+/// no word. Masking keeps the filter's rule, forward maximum match: the
 /// first word end the automaton sees bounds where the leftmost word can start (no word ends earlier, none is
 /// longer than the longest), the longest word from there is read off the trie's edges (a step whose depth grows
 /// by one), masked, and the scan goes on after it from the root.
@@ -151,7 +153,7 @@ public sealed class DenseAhoCorasick
 {
     private readonly ushort[] _sym = new ushort[char.MaxValue + 1];
     private readonly int _k;
-    private readonly int[] _next;
+    private readonly ushort[] _next;
     private readonly int[] _depth, _out;
     private readonly bool[] _word, _rootDead;
     private readonly int _longest;
@@ -184,7 +186,6 @@ public sealed class DenseAhoCorasick
             word[s] = true;
             _longest = Math.Max(_longest, w.Length);
         }
-        // states renumbered breadth first, so the rows read most (the shallow states) lie together
         var n = kids.Count;
         var id = new int[n];
         var order = new List<int>(n) { 0 };
@@ -194,7 +195,8 @@ public sealed class DenseAhoCorasick
                 id[t] = order.Count;
                 order.Add(t);
             }
-        _next = new int[n * _k];
+        if (n > ushort.MaxValue) throw new ArgumentException("more states than 16 bits number", nameof(words));
+        _next = new ushort[n * _k];
         _depth = new int[n];
         _word = new bool[n];
         _out = new int[n];
@@ -210,7 +212,7 @@ public sealed class DenseAhoCorasick
             foreach (var (c, t) in kids[old])
             {
                 fail[id[t]] = s == 0 ? 0 : _next[fail[s] * _k + c];
-                _next[row + c] = id[t];
+                _next[row + c] = (ushort)id[t];
             }
         }
         _rootDead = new bool[_k];
