@@ -139,6 +139,8 @@ public static class Alternating
                 var b = new Scene.AStarBench { Size = size, Kind = kind };
                 b.Setup();
                 yield return ($"{size} {kind}", b.Finder, b.Heap, null);
+                if (kind is Scene.GridKind.Corridors or Scene.GridKind.Maze)
+                    yield return ($"{size} {kind}, steps as the finder's", b.Finder, b.HeapSteps, null);
             }
     }
 

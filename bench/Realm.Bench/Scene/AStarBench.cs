@@ -50,6 +50,10 @@ public class AStarBench
 
     [Benchmark(Baseline = true)]
     public int Heap() => _heap.Find(_sx, _sy, _ex, _ey)?.Count ?? -1;
+
+    /// <summary>The heap search returning the finder's result form (a step object a cell).</summary>
+    [Benchmark]
+    public int HeapSteps() => _heap.FindSteps(_sx, _sy, _ex, _ey)?.Count ?? -1;
 }
 
 internal static class Grids

@@ -41,6 +41,36 @@ internal sealed class HeapAStar
     /// <summary>The path from the end back to the start, walk level 1, or null.</summary>
     public List<(int X, int Y)>? Find(int sx, int sy, int ex, int ey)
     {
+        if (!Search(sx, sy, ex, ey)) return null;
+        int start = sx + sy * _w, goal = ex + ey * _w;
+        var path = new List<(int, int)>();
+        for (var i = goal; ; i = _parent[i])
+        {
+            path.Add((i % _w, i / _w));
+            if (i == start) break;
+        }
+        return path;
+    }
+
+    /// <summary>
+    /// The same search with the path in the finder's own result form, one step object a cell, so that the search
+    /// can be told apart from the cost of that form on the long paths.
+    /// </summary>
+    public List<tq.game.model.WalkStep>? FindSteps(int sx, int sy, int ex, int ey)
+    {
+        if (!Search(sx, sy, ex, ey)) return null;
+        int start = sx + sy * _w, goal = ex + ey * _w;
+        var path = new List<tq.game.model.WalkStep>();
+        for (var i = goal; ; i = _parent[i])
+        {
+            path.Add(new tq.game.model.WalkStep { pt = new tq.game.model.IntPoint(i % _w, i / _w), transparent = false });
+            if (i == start) break;
+        }
+        return path;
+    }
+
+    private bool Search(int sx, int sy, int ex, int ey)
+    {
         _stamp++;
         _open.Clear();
         int start = sx + sy * _w, goal = ex + ey * _w, rank = 0, top = -1;
@@ -68,16 +98,10 @@ internal sealed class HeapAStar
                 }
                 else _open.Enqueue(i, (_f[i], ++rank));
             }
-            if (top < 0) return null;
+            if (top < 0) return false;
             cur = top;
             top = _open.TryDequeue(out var next, out _) ? next : -1;
         }
-        var path = new List<(int, int)>();
-        for (var i = goal; ; i = _parent[i])
-        {
-            path.Add((i % _w, i / _w));
-            if (i == start) break;
-        }
-        return path;
+        return true;
     }
 }
