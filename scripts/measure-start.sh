@@ -7,8 +7,9 @@
 # (the login screen raised) and "scene.all.ready" (the first map) count from the process's own start on a monotonic
 # clock. The log file's stamps are not used: they follow the engine's clock, which a headless run starts at its
 # first frame, so they leave out the boot before it. Cold: an empty data folder; warm: the same folder again. A run
-# is stopped with SIGINT once the map is ready (or after 20 s). The login server's count-down before the gateway
-# (the trace's marks around it) is printed beside the map's time. TRACE=1 also prints each run's timeline (the
+# is stopped with SIGTERM once the map is ready (or after 20 s): a shell that starts the script in the background
+# has it ignore SIGINT. The login server's count-down before the gateway (the trace's marks around it) is printed
+# beside the map's time. TRACE=1 also prints each run's timeline (the
 # marks and the steps of 5 ms or more). RUNS=N measures the published form alone: N cold runs alternating with N warm
 # ones (the warm folder made by one unmeasured run first), then the median and range of each span, the way to the
 # map split at the auto-login's stages (its clicks stand for the player's), the gateway count-down apart.
@@ -50,14 +51,14 @@ def run(label, exe, folder, quiet=False):
                 break
             time.sleep(0.05)
         if not pid:
-            os.kill(p.pid, signal.SIGINT)
-            # a run that does not end on SIGINT is reported and killed, not waited for: the figures still count
+            os.kill(p.pid, signal.SIGTERM)
+            # a run that does not end on SIGTERM is reported and killed, not waited for: the figures still count
             stop_by = time.monotonic() + 10
             while not pid and time.monotonic() < stop_by:
                 pid, _, usage = os.wait4(p.pid, os.WNOHANG)
                 time.sleep(0.05)
             if not pid:
-                print(f"{label}: did not stop within 10 s of SIGINT; killed")
+                print(f"{label}: did not stop within 10 s of SIGTERM; killed")
                 os.kill(p.pid, signal.SIGKILL)
                 _, _, usage = os.wait4(p.pid, 0)
         p.returncode = 0  # reaped above
