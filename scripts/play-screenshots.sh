@@ -16,7 +16,7 @@ dotnet run -c Release --project src/Realm -- --data "$D" --auto-login shots1 --a
  --screenshot-on "autoplay.step:fight+1=$S/play-fight.png" \
  --screenshot-on "autoplay.step:auto-fight+6=$S/play-auto-fight.png" \
  --screenshot-on "autoplay.step:mounted=$S/play-mounted.png" \
- --screenshot-on "autoplay.step:cut-scene=$S/play-cutscene.png" \
+ --screenshot-on "story.dialog.shown+6=$S/play-cutscene.png" \
  --screenshot-on "autoplay.step:bag=$S/play-bag.png" \
  --screenshot-on "autoplay.step:character=$S/play-character.png" \
  --screenshot-on "autoplay.step:quality-1=$S/play-quality-1.png" \

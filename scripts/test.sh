@@ -121,4 +121,24 @@ for project in "${!listed[@]}"; do
   fi
 done
 echo "test: all processes done in $((SECONDS - start)) s"
+
+# the count of the whole run, from the TRX results every process left: one counter of a file's <Counters .../>
+counter() { grep -o '<Counters [^>]*>' "$1" | head -n 1 | grep -o " $2=\"[0-9]*\"" | grep -o '[0-9][0-9]*' || echo 0; }
+passed=0 failures=0 skipped=0 files=0
+shopt -s nullglob
+for trx in "$results"/*.trx; do
+  files=$((files + 1))
+  passed=$((passed + $(counter "$trx" passed)))
+  # errors, time-outs and aborts are failures too
+  for kind in failed error timeout aborted; do failures=$((failures + $(counter "$trx" "$kind"))); done
+  # skipped tests are counted in total but not in executed
+  skipped=$((skipped + $(counter "$trx" total) - $(counter "$trx" executed)))
+done
+if [ "$files" -eq 0 ]; then
+  echo "test: no test results in $results" >&2
+  failed=1
+fi
+[ "$skipped" -gt 0 ] && echo "$skipped skipped (their reasons are in the test output above)"
+echo "$passed passed, $failures failed"
+[ "$failures" -gt 0 ] && failed=1
 exit "$failed"

@@ -6,6 +6,7 @@ namespace Realm.Engine.Raylib;
 public sealed partial class RaylibHost
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, int> KeyIndex = KeyMap.Select((k, i) => (k.Raylib, i)).ToDictionary(k => k.Raylib, k => k.i);
 
     /// <summary>How often the devices are read while a frame waits out its time.</summary>
     public const double PollInterval = 0.002;
@@ -14,6 +15,9 @@ public sealed partial class RaylibHost
     // since the engine's last frame saw, in order, so a press and release between two frames both arrive
     private readonly List<(int Button, bool Down, System.Numerics.Vector2 At)> _buttonEdges = new();
     private readonly List<(EngineKey Key, bool Down)> _keyEdges = new();
+    // each mapped key's state as the engine was last told it, and its presses in raylib's queue of one poll
+    private readonly bool[] _keyDown = new bool[KeyMap.Length];
+    private readonly int[] _keyPresses = new int[KeyMap.Length];
     private readonly System.Text.StringBuilder _typed = new();
     private float _wheel;
     private bool _resized;
@@ -59,15 +63,45 @@ public sealed partial class RaylibHost
                 else if (Raylib_cs.Raylib.IsMouseButtonReleased(button)) _buttonEdges.Add((b, false, at));
             }
         }
-        foreach (var (e, r) in KeyMap)
-        {
-            if (Raylib_cs.Raylib.IsKeyPressed(r)) _keyEdges.Add((e, true));
-            else if (Raylib_cs.Raylib.IsKeyReleased(r)) _keyEdges.Add((e, false));
-        }
+        GatherKeys();
         for (var ch = Raylib_cs.Raylib.GetCharPressed(); ch != 0; ch = Raylib_cs.Raylib.GetCharPressed())
             _typed.Append(char.ConvertFromUtf32(ch));
         _wheel += Raylib_cs.Raylib.GetMouseWheelMove();
         _resized |= Raylib_cs.Raylib.IsWindowResized();
+    }
+
+    /// <summary>
+    /// Key changes since the last poll. raylib's key state is only what its poll saw last, so a tap pressed and
+    /// released within one poll (an input tool's, a quick finger during a busy frame) leaves the key up as it was;
+    /// its queue of pressed keys keeps every press, so each press is told with the release that followed it.
+    /// </summary>
+    private void GatherKeys()
+    {
+        _closeRequested |= Raylib_cs.Raylib.WindowShouldClose();
+        Array.Clear(_keyPresses);
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+            if (KeyIndex.TryGetValue((KeyboardKey)k, out var i)) _keyPresses[i]++;
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            var (e, r) = KeyMap[i];
+            var down = Raylib_cs.Raylib.IsKeyDown(r);
+            var presses = _keyPresses[i];
+            if (presses == 0)
+            {
+                if (down != _keyDown[i]) _keyEdges.Add((e, down));
+            }
+            else
+            {
+                // held before: it was let go first
+                if (_keyDown[i]) _keyEdges.Add((e, false));
+                for (var p = 0; p < presses; p++)
+                {
+                    _keyEdges.Add((e, true));
+                    if (p < presses - 1 || !down) _keyEdges.Add((e, false));
+                }
+            }
+            _keyDown[i] = down;
+        }
     }
 
     /// <summary>Waits until <paramref name="due"/> (seconds on the host's clock), reading the devices every

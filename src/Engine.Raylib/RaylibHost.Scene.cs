@@ -11,11 +11,13 @@ namespace Realm.Engine.Raylib;
 
 public sealed partial class RaylibHost
 {
-    // shaders the backend knows; every other name falls back to the default one, said once per name
+    // shaders the backend knows; every other name falls back to the default one, said once per name. The content's
+    // ground and model shaders ("Realm/Terrain", "Realm/Actor") are its textured surface with the map's fog, which is
+    // what the surface program draws (the models' rim light aside)
     private static readonly HashSet<string> KnownShaders = new(StringComparer.Ordinal)
     { EngineMaterial.DefaultShader, "Unlit/Color", "Unlit/Transparent", "Sprites/Default", "UI/Default", "Standard",
       "Realm/Lit", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Diffuse", "Unlit/Texture Colored",
-      "Particles/Additive", "Particles/Alpha Blended", XRayShader };
+      "Particles/Additive", "Particles/Alpha Blended", XRayShader, "Realm/Terrain", "Realm/Actor" };
 
     private readonly HashSet<string> _shaderFallbacksReported = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, (Raylib_cs.Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);

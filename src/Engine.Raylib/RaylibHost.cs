@@ -30,6 +30,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     private readonly RaylibTextureStore _textures = new();
     private readonly int _ownerThread;
     private readonly List<Action<RgbaImage>> _captures = new();
+    private bool _closeRequested;
     private bool _disposed;
 
     public RaylibHost(RaylibHostOptions? options = null, EngineOptions? engineOptions = null)
@@ -68,7 +69,9 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
     double IClock.Now => _clock.Elapsed.TotalSeconds;
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
-    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+    // raylib answers the window manager's close request only until its next poll, and the host polls many times
+    // a frame: the request is kept from the poll that saw it
+    public bool CloseRequested => _closeRequested || Raylib_cs.Raylib.WindowShouldClose();
 
     /// <summary>Every frame waits for the target rate, unpaced or not: a counted run's frames are its time budget.</summary>
     public bool KeepsTargetRate { get; set; }
@@ -92,8 +95,15 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
             started = now - due < (fps > 0 ? 1.0 / fps : 0) ? due : now;
         }
         // a frame budget that ran out is not a quit; a closed window is
-        if (CloseRequested && !Engine.IsQuitting) Engine.NotifyQuit();
+        if (CloseRequested && !Engine.IsQuitting)
+        {
+            Closing?.Invoke();
+            Engine.NotifyQuit();
+        }
     }
+
+    /// <summary>The window was closed and the game is about to be told it quits (its logs are still open).</summary>
+    public event Action? Closing;
 
     /// <summary>Reads back the next frame once it is drawn, before it is presented; every capture asked for before
     /// that frame gets it.</summary>

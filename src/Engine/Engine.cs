@@ -79,10 +79,14 @@ public sealed partial class Engine : IDisposable
     public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Debug builds stop a worker that touches game state; workers post to a queue instead.</summary>
-    [System.Diagnostics.Conditional("DEBUG")]
-    public void AssertMainThread() =>
-        System.Diagnostics.Debug.Assert(IsMainThread, "game logic off the main thread (thread " + Environment.CurrentManagedThreadId + ")");
+    /// <summary>
+    /// Stops a worker that touches game state (workers post to a queue instead). In every build: one comparison,
+    /// and the tests run the builds that ship.
+    /// </summary>
+    public void AssertMainThread()
+    {
+        if (!IsMainThread) throw new InvalidOperationException("game logic off the main thread (thread " + Environment.CurrentManagedThreadId + ")");
+    }
 
     /// <summary>Asks the host to end the loop after this frame; quit callbacks run then.</summary>
     public void Quit() => IsQuitting = true;

@@ -44,6 +44,7 @@ public sealed class RealmApp
     {
         LocalServices? services = null;
         Task<LocalServices>? starting = null;
+        DataFolderLock? folderLock = null;
         try
         {
             string data;
@@ -54,10 +55,21 @@ public sealed class RealmApp
                     Error.WriteLine("realm: --screenshot " + options.Screenshot + ": not written: " + refused);
                     return ExitCodes.ScreenshotMissed;
                 }
+                if (NoDisplayRefusal(options) is { } nothing)
+                {
+                    Error.WriteLine("realm: " + nothing);
+                    return ExitCodes.StartFailed;
+                }
                 data = RealmPaths.DataDir(options);
                 if (RealmPaths.PrepareDataDir(data) is { } wrong)
                 {
                     Error.WriteLine($"realm: the data folder {data} ({(options.DataDir is null ? "the per-user data folder" : "--data")}) {wrong}");
+                    return ExitCodes.StartFailed;
+                }
+                if ((folderLock = DataFolderLock.TryTake(data)) is null)
+                {
+                    Error.WriteLine($"realm: the data folder {data} is in use by another Realm run (it holds {DataFolderLock.PathIn(data)}); "
+                                    + "end that one, or give this one another folder with --data DIR");
                     return ExitCodes.StartFailed;
                 }
                 if (options.NeedsEmbeddedServices)
@@ -118,6 +130,8 @@ public sealed class RealmApp
                 }
             }
             if (services is not null) OutsideTheLoop(services.StopAsync(CancellationToken.None));
+            // the world's file in the folder is saved by the stop above: the folder is free after it
+            folderLock?.Dispose();
         }
     }
 
@@ -226,6 +240,7 @@ public sealed class RealmApp
         RunLog.Write(launch.DataDir, $"realm {RunLog.Version} started: {start}");
         Boot.AutoLogin.Clear();
         Boot.AutoPlay.Clear();
+        Boot.BootWatch.Clear();
         tq.startup.BootTrace.EarlyMark("client boot");
         StartClient(host.Engine, launch);
         // the game's state in text is for runs a script drives; by hand it shows with the developer overlay (F3)
@@ -233,6 +248,7 @@ public sealed class RealmApp
             debugView.Shown = () => Boot.AutoLogin.Installed || shown.Overlay.Visible;
         var frames = host.Run(options.Frames, stop);
         Out.WriteLine($"realm: stopped after {frames} frames");
+        if (Boot.BootWatch.Trouble() is { } trouble) Out.WriteLine("realm: when the run ended, the client " + trouble);
         var code = Outcome(options, host, frames);
         RunLog.Write(launch.DataDir, $"realm stopped after {frames} frames, exit {code}"
                                      + (options.AutoLogin is null ? "" : ", auto-login " + (Boot.AutoLogin.Stage.Length == 0 ? "not started" : Boot.AutoLogin.Stage)));
@@ -244,6 +260,17 @@ public sealed class RealmApp
         options.Server is { } s ? $"{s.Host}:{s.Port} (--server)"
         : options.Web is not null ? "of the zone entered (the web API's zone list)"
         : $"{launch.LoginServer.Host}:{launch.LoginServer.Port}";
+
+    /// <summary>
+    /// A window run without a display and with nothing to do by itself (no --frames, no --auto-login) would wait at
+    /// the login screen for ever with nobody to see it: it stops at once, saying how to run headless.
+    /// </summary>
+    private string? NoDisplayRefusal(RealmOptions options) =>
+        options.Headless || options.ServicesOnly || options.Frames is not null || options.AutoLogin is not null || options.ScreenshotsOn.Count > 0
+        || Hosts.Unavailable(HostKind.Window) is not { } why
+            ? null
+            : $"no window can open ({why}) and a game without one waits at the login screen for nobody. Run it on a display, "
+              + "or headless: --headless --auto-login ACCOUNT [--auto-play] plays by itself, --headless --frames N runs N frames";
 
     /// <summary>Why --screenshot cannot be written, before anything starts; null when it can.</summary>
     private static string? ScreenshotRefusal(RealmOptions options) =>
@@ -295,8 +322,6 @@ public sealed class RealmApp
         ClientRuntime.Begin(engine);
         tq.util.FileUtilNew.SetPersisitPath(dataDir);
         ClientRuntime.Current.Update.PersistPath = () => dataDir;
-        // a mark between the runs the dated log file collects
-        tq.util.LoggerHelper.Info($"realm {RunLog.Version} started {DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, data {dataDir}", false);
         Traced("components and exports", () => Boot.ClientComposition.Prepare(ClientRuntime.Current, engine));
         ClientRuntime.Current.Boot.PreparedDataDir = dataDir;
     }
@@ -318,6 +343,7 @@ public sealed class RealmApp
         Traced("composition", () => Boot.ClientComposition.Compose(ClientRuntime.Current, launch));
         if (launch.AutoLogin is { } account) Boot.AutoLogin.Start(account, engine);
         if (launch.AutoPlay) Boot.AutoPlay.Start(engine, quit: launch.Headless);
+        Boot.BootWatch.Start();
         Traced("debug view", () =>
         {
             // until the scene draws the game, a plain view of how far the run has come and what the map holds

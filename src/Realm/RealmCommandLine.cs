@@ -48,8 +48,9 @@ internal static class RealmCommandLine
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "show the client's debug lines and whole error reports on the console (the log has them always)" };
     private static readonly Option<EventShot[]> ScreenshotOn = new("--screenshot-on")
     {
-        Description = "with a window: write the frame drawn right after the first firing of the client event EVENT (with ARG as its first argument), "
-                      + "or the N-th frame after that one, to FILE as PNG; repeatable; without --frames the run ends once every one is written",
+        Description = "with a window: at the first firing of the client event EVENT (with ARG as its first argument), write the frame it fires in "
+                      + "(what the game adds or removes at that frame's end shows from +1 on), or with +N the N-th frame after it, to FILE as PNG; "
+                      + "repeatable; without --frames the run ends once every one is written",
         HelpName = EventShot.Form,
         CustomParser = ParseShots,
     };

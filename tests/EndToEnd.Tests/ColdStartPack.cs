@@ -35,6 +35,13 @@ internal static class ColdStartPack
 /// <summary>The process-wide client state a program run sets, put back as it was for the other tests of the collection.</summary>
 internal sealed class ClientStatics : IDisposable
 {
+    /// <summary>The process's log went with the last run (its quit closes it): this run logs into its own data folder.</summary>
+    public static void LogInto(string dataDir)
+    {
+        tq.util.FileUtilNew.SetPersisitPath(dataDir);
+        tq.util.LoggerHelper.Reopen();
+    }
+
     /// <summary>The next test starts from a new boot: every registered reset, fresh seams, no text overrides.</summary>
     public void Dispose()
     {

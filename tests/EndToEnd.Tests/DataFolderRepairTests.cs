@@ -58,9 +58,7 @@ public sealed class DataFolderRepairTests(DataFolderRepairTests.Devices devices)
                 Error = _out,
                 StartClient = (engine, launch) =>
                 {
-                    // the process's log went with the last run: this run logs into its own data folder
-                    tq.util.FileUtilNew.SetPersisitPath(launch.DataDir);
-                    tq.util.LoggerHelper.Reopen();
+                    ClientStatics.LogInto(launch.DataDir);
                     RealmApp.BootClient(engine, launch);
                     // the first map's scene replaces the boot's: the probe must live on to see the map and quit
                     engine.KeepAcrossLoads(new SceneObject(engine, "probe").AddComponent<QuitInTheMap>().SceneObject);

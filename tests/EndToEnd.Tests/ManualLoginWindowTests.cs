@@ -35,11 +35,7 @@ public sealed class ManualLoginWindowTests : IDisposable
             Console.WriteLine("manual login skipped: " + reason);
             return;
         }
-        if (new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists) is not { } xdotool)
-        {
-            Console.WriteLine("manual login skipped: no xdotool (apt-get install xdotool)");
-            return;
-        }
+        if (Hand.Find("manual login") is not { } xdotool) return;
         var (tip, create, roles, map) = (Shot("tip"), Shot("create"), Shot("roles"), Shot("map"));
         var output = new StringWriter();
         var program = RealmProgram.CreateApp(output, output);
@@ -51,6 +47,7 @@ public sealed class ManualLoginWindowTests : IDisposable
             StartClient = (engine, launch) =>
             {
                 program.StartClient(engine, launch);
+                GameThread.Start(engine);
                 engine.KeepAcrossLoads(new SceneObject(engine, "probe").AddComponent<ScreenProbe>().SceneObject);
             },
         };
@@ -111,11 +108,7 @@ public sealed class ManualLoginWindowTests : IDisposable
         public const string Event = "test.screen";
         private static volatile string s_shown = "";
         private static volatile bool s_tipAfterTyping;
-        private static int s_frames;
         private int _tipWithText;
-
-        /// <summary>Frames the game has run since the probe started.</summary>
-        public static int Frames => Volatile.Read(ref s_frames);
 
         /// <summary>A tip was still up in a frame whose account field had text.</summary>
         public static bool TipAfterTyping { get => s_tipAfterTyping; set => s_tipAfterTyping = value; }
@@ -124,7 +117,6 @@ public sealed class ManualLoginWindowTests : IDisposable
 
         protected override void Update()
         {
-            Interlocked.Increment(ref s_frames);
             // the tip goes at the end of the frame the account is typed in
             _tipWithText = Engine.Find("LoginUI/Box/Account")?.GetComponent<Realm.Engine.UI.InputField>() is { Value.Length: > 0 } && Engine.Find("TipsRoot/Tip") is not null
                 ? _tipWithText + 1 : 0;
@@ -142,10 +134,12 @@ public sealed class ManualLoginWindowTests : IDisposable
     }
 
     /// <summary>The player: waits for each screen, then clicks and types on the X display, where the window is.</summary>
-    private sealed class Player(string xdotool)
+    private sealed class Player
     {
         private readonly CancellationTokenSource _stop = new();
-        private string? _window;
+        private readonly Hand _hand;
+
+        public Player(string xdotool) => _hand = new Hand(xdotool, _stop.Token);
 
         public string? Error { get; private set; }
 
@@ -190,53 +184,12 @@ public sealed class ManualLoginWindowTests : IDisposable
                 _stop.Token.WaitHandle.WaitOne(50);
             }
             // the screen's layout settles in its first frames
-            Settle(300, 10, "the " + screen + " screen's first frames");
+            _hand.Settle(300, 10, "the " + screen + " screen's first frames");
         }
 
-        /// <summary>
-        /// Waits <paramref name="ms"/> and for the game to run <paramref name="frames"/> more frames, so that what was
-        /// clicked or typed has been read however slow a loaded machine makes the frames.
-        /// </summary>
-        private void Settle(int ms, int frames, string what)
-        {
-            var from = ScreenProbe.Frames;
-            var deadline = Stopwatch.StartNew();
-            _stop.Token.WaitHandle.WaitOne(ms);
-            while (ScreenProbe.Frames - from < frames)
-            {
-                if (deadline.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("waited for " + frames + " frames after " + what);
-                _stop.Token.ThrowIfCancellationRequested();
-                _stop.Token.WaitHandle.WaitOne(20);
-            }
-        }
+        private void Click(int x, int y) => _hand.Click(x, y);
 
-        /// <summary>One click as an input tool makes it: press and release about 12 ms apart.</summary>
-        private void Click(int x, int y)
-        {
-            Run("mousemove", "--window", Window(), x.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
-            Settle(250, 3, "the click at " + x + "," + y);
-        }
-
-        private void Type(string text)
-        {
-            Run("type", "--delay", "30", text);
-            Settle(250, 3, "typing " + text);
-        }
-
-        private string Window() => _window ??= Run("search", "--onlyvisible", "--name", "^Realm$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-
-        private string Run(params string[] args)
-        {
-            var start = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-            var text = p.StandardOutput.ReadToEnd();
-            var error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: exit {p.ExitCode} {error}");
-            return text;
-        }
+        private void Type(string text) => _hand.Type(text);
     }
 
     private readonly record struct Rgb(byte R, byte G, byte B);

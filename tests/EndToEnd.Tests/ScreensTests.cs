@@ -200,14 +200,15 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(new Rgb(192, 57, 43), login[500, 430]);
     }
 
-    /// <summary>The view's lines: white text down the left of the window, one line per actor.</summary>
+    /// <summary>The view's lines: white text beside the HUD's left column, below its top bar, one line per actor.</summary>
     private static void AssertDebugViewOfTheMap(Image map)
     {
         var litRows = 0;
-        for (var y = 12; y < map.Height / 2; y++)
+        var (left, top) = ((int)tq.ui.DebugView.BodyOffset.X, (int)tq.ui.DebugView.BodyOffset.Y);
+        for (var y = top; y < top + map.Height / 2; y++)
         {
             var lit = false;
-            for (var x = 12; x < 400 && !lit; x++)
+            for (var x = left; x < left + 390 && !lit; x++)
                 lit = map[x, y] is { R: > 200, G: > 200, B: > 200 };
             if (lit) litRows++;
         }

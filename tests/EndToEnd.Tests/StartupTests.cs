@@ -65,6 +65,8 @@ public sealed class StartupTests
     {
         var data = Path.Combine(Path.GetTempPath(), "realm-e2e-urls-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
+        // no engine: this test is the main thread wherever its awaits resume, not an engine an earlier test left
+        ClientRuntime.Begin(null);
         tq.util.FileUtilNew.SetPersisitPath(data);
         var codes = new List<int>();
         EventDispatcher.Dispose();

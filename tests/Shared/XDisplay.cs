@@ -64,7 +64,7 @@ public static partial class XDisplay
 /// <summary>Runs window code on one dedicated thread, as the window library wants.</summary>
 public static class WindowThread
 {
-    public static T Run<T>(Func<T> body)
+    public static T Run<T>(Func<T> body, TimeSpan? limit = null)
     {
         T? result = default;
         Exception? error = null;
@@ -74,7 +74,7 @@ public static class WindowThread
             catch (Exception ex) { error = ex; }
         }) { IsBackground = true };
         thread.Start();
-        if (!thread.Join(TimeSpan.FromSeconds(60))) throw new TimeoutException("the window thread hung");
+        if (!thread.Join(limit ?? TimeSpan.FromSeconds(60))) throw new TimeoutException("the window thread hung");
         if (error is not null) throw new AggregateException("window thread failed", error);
         return result!;
     }

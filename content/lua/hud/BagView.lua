@@ -1,4 +1,4 @@
--- 背包：六列的循环格子（GridAndLoop），只有一屏多一行的格子对象，滚动时按数据序号重新填充。
+-- 背包（右侧，顶栏之下）：六列的循环格子（GridAndLoop），只有一屏多一行的格子对象，滚动时按数据序号重新填充。
 BagView = BagView or {}
 
 local K = tq.ui.UIKit
@@ -6,28 +6,35 @@ local H = tq.ui.HudKit
 
 local CAPACITY = 120
 local COLUMNS = 6
-local CELL = 96
+local CELL = 84
+local WIDTH, HEIGHT = COLUMNS * CELL + 40, 560
 
 function BagView.Show(data, root)
-  local panel = H.Image(root, "BagUI", "hud", "frame_panel", 330, 0, COLUMNS * CELL + 60, 600)
-  K.Label(panel, "Title", "背包", 0, 270, 300, 40, 30, "#F2C14E", "MiddleCenter")
-  K.Button(panel, "Close", "关闭", COLUMNS * CELL / 2 - 20, 270, 80, 40, "#8C2E2EE0", function() DialogMgr.Close("BagUI") end)
+  local panel = H.Frame(root, "BagUI", "hud", "frame_panel", 0, 0, WIDTH, HEIGHT)
+  K.Anchor(panel, 1, 1, -10, -140)
+  -- 框里是实底：面板盖住的 HUD（聊天、技能栏）不透出来
+  K.Panel(panel, "Back", 0, 0, WIDTH - 10, HEIGHT - 10, "#0E1622F2")
+  K.Label(panel, "Title", "背包", 0, HEIGHT / 2 - 30, 300, 40, 30, "#F2C14E", "MiddleCenter")
+  K.Button(panel, "Close", "关闭", WIDTH / 2 - 50, HEIGHT / 2 - 30, 70, 36, "#8C2E2EE0", function() DialogMgr.Close("BagUI") end)
   BagView.items = tq.ui.HudData.BagItems()
-  local loop = H.Loop(panel, "Items", 0, -20, COLUMNS * CELL, 500, CELL, CELL, COLUMNS)
+  local loop = H.Loop(panel, "Items", 0, -5, COLUMNS * CELL, 5 * CELL + 20, CELL, CELL, COLUMNS)
   -- 格子对象由脚本建：池里只有一屏多一行
   loop.OnWillCreateItem = function(parent, i)
-    local cell = K.Panel(parent, "Cell" .. i, 0, 0, CELL, CELL, "#00000000")
+    -- 点格子使用其中的物品（药品回血回蓝）
+    local cell
+    cell = K.Button(parent, "Cell" .. i, "", 0, 0, CELL, CELL, "#00000000", function() BagView.Use(cell) end)
     H.Image(cell, "Slot", "hud", "frame_slot", 0, 0, CELL - 6, CELL - 6)
-    H.Image(cell, "Icon", "icons", "item_10001", 0, 4, 64, 64)
-    K.Label(cell, "Count", "", 20, -30, 50, 22, 18, "#FFFFFF", "MiddleRight")
-    K.Label(cell, "Index", "", -30, 32, 30, 18, 12, "#8090A0", "MiddleLeft")
+    H.Image(cell, "Icon", "icons", "item_10001", 0, 4, 56, 56)
+    K.Label(cell, "Count", "", 18, -26, 46, 22, 18, "#FFFFFF", "MiddleRight")
+    K.Label(cell, "Index", "", -26, 28, 30, 18, 12, "#8090A0", "MiddleLeft")
     return cell
   end
   loop.onInitializeItem = BagView.Fill
   BagView.loop = loop
   loop:DrawList(CAPACITY)
   EventDispatcher.DispatchEvent("hud.bag.shown", {})
-  K.Label(panel, "Count", string.format("%d / %d", #BagView.items, CAPACITY), 0, -285, 300, 26, 20, "#C8D0E0", "MiddleCenter")
+  BagView.count = K.Label(panel, "Count", string.format("%d / %d", #BagView.items, CAPACITY), 0, -HEIGHT / 2 + 24, 300, 26, 20, "#C8D0E0", "MiddleCenter")
+  BagView.Listen()
   return panel
 end
 
@@ -46,8 +53,30 @@ function BagView.Fill(item, index, real)
   K.SetText(H.Child(item, "Count"), entry[3] > 1 and tostring(entry[3]) or "")
 end
 
+-- 格子里的物品：Index 一栏记着它是第几个数据
+function BagView.Use(cell)
+  local entry = BagView.items and BagView.items[tonumber(K.GetText(H.Child(cell, "Index"))) or 0]
+  if entry == nil then return end
+  if not tq.ui.HudData.UseBagItem(entry[1]) then MessageBox.ShowTips("该物品现在无法使用") end
+end
+
+-- 背包开着时物品有增减（用掉、拾取），格子跟着变
+function BagView.Listen()
+  if BagView.listening then return end
+  BagView.listening = true
+  for _, name in ipairs({ "item.package.add", "item.package.update", "item.package.remove" }) do
+    Bus.On(name, function()
+      if BagView.loop == nil then return end
+      BagView.items = tq.ui.HudData.BagItems()
+      BagView.loop:Redraw()
+      if BagView.count ~= nil then K.SetText(BagView.count, string.format("%d / %d", #BagView.items, CAPACITY)) end
+    end)
+  end
+end
+
 function BagView.Close()
   BagView.loop = nil
+  BagView.count = nil
 end
 
 return BagView

@@ -1,43 +1,56 @@
--- 角色面板：模型图（ModelImage）里显示主角的模型，旁边是名字、职业、等级和血蓝。
+-- 角色面板（左侧，人物框之下）：模型图（ModelImage）里显示主角的模型，旁边是名字、职业、等级和血蓝；
+-- 面板开着时数值随主角的数据刷新（升级后的等级和血量上限）。
 CharacterView = CharacterView or {}
 
 local K = tq.ui.UIKit
 local H = tq.ui.HudKit
 local D = tq.ui.HudData
 
--- 职业 id 到模型名；主角的模型由职业决定
-local MODELS = { [1] = "create_qimen", [2] = "create_lieyu", [3] = "create_kuangdao", [4] = "create_wanfa" }
+local WIDTH, HEIGHT = 640, 560
 
 local function modelName()
-  local career = D.Career()
-  for _, row in ipairs((ConfigAsset and ConfigAsset.GetAll and ConfigAsset.GetAll("CareerConfig")) or {}) do
-    if row.name == career and MODELS[row.id] then return MODELS[row.id] end
-  end
-  return "create_qimen"
+  return MainHud.MODELS[D.CareerId()] or "create_qimen"
 end
 
 function CharacterView.Show(data, root)
-  local panel = H.Image(root, "CharacterUI", "hud", "frame_panel", -200, 0, 760, 600)
-  K.Label(panel, "Title", "角色", 0, 270, 300, 40, 30, "#F2C14E", "MiddleCenter")
-  K.Button(panel, "Close", "关闭", 320, 270, 80, 40, "#8C2E2EE0", function() DialogMgr.Close("CharacterUI") end)
-  K.Panel(panel, "ModelBack", -170, -20, 380, 500, "#1A2436FF")
-  local image = H.ModelImage(panel, "Model", -170, -20, 380, 500)
+  local panel = H.Frame(root, "CharacterUI", "hud", "frame_panel", 0, 0, WIDTH, HEIGHT)
+  K.Anchor(panel, 0, 1, 10, -140)
+  -- 框里是实底：面板盖住的 HUD（聊天）不透出来
+  K.Panel(panel, "Back", 0, 0, WIDTH - 10, HEIGHT - 10, "#0E1622F2")
+  K.Label(panel, "Title", "角色", 0, HEIGHT / 2 - 30, 300, 40, 30, "#F2C14E", "MiddleCenter")
+  K.Button(panel, "Close", "关闭", WIDTH / 2 - 50, HEIGHT / 2 - 30, 70, 36, "#8C2E2EE0", function() DialogMgr.Close("CharacterUI") end)
+  K.Panel(panel, "ModelBack", -150, -20, 300, 460, "#1A2436FF")
+  local image = H.ModelImage(panel, "Model", -150, -20, 300, 460)
   image:Show(modelName())
   CharacterView.image = image
   EventDispatcher.DispatchEvent("hud.character.shown", {})
-  local name = D.PlayerName()
-  K.Label(panel, "Name", name ~= "" and name or "无名", 190, 180, 320, 40, 28, "#FFFFFF", "MiddleLeft")
-  K.Label(panel, "Career", "职业：" .. D.Career(), 190, 130, 320, 30, 22, "#C8D0E0", "MiddleLeft")
-  K.Label(panel, "Level", "等级：" .. tostring(D.Level()), 190, 90, 320, 30, 22, "#C8D0E0", "MiddleLeft")
-  local hp = H.Bar(panel, "Hp", "hud", "bar_back", "bar_hp", 190, 40, 300, 22)
-  H.SetBar(hp, D.Hp(), D.MaxHp(), string.format("生命 %d/%d", math.floor(D.Hp()), math.floor(D.MaxHp())))
-  local mp = H.Bar(panel, "Mp", "hud", "bar_back", "bar_mp", 190, 5, 300, 22)
-  H.SetBar(mp, D.Mp(), D.MaxMp(), string.format("法力 %d/%d", math.floor(D.Mp()), math.floor(D.MaxMp())))
+  CharacterView.name = K.Label(panel, "Name", "", 160, 170, 280, 40, 28, "#FFFFFF", "MiddleLeft")
+  CharacterView.career = K.Label(panel, "Career", "", 160, 120, 280, 30, 22, "#C8D0E0", "MiddleLeft")
+  CharacterView.level = K.Label(panel, "Level", "", 160, 80, 280, 30, 22, "#C8D0E0", "MiddleLeft")
+  CharacterView.hp = H.Bar(panel, "Hp", "hud", "bar_back", "bar_hp", 160, 30, 280, 22)
+  CharacterView.mp = H.Bar(panel, "Mp", "hud", "bar_back", "bar_mp", 160, -5, 280, 22)
+  CharacterView.panel = panel
+  CharacterView.Refresh()
+  if not CharacterView.refreshing then
+    CharacterView.refreshing = true
+    tq.util.TimerManager2.AddTimer(500, 500, function() CharacterView.Refresh() end)
+  end
   return panel
+end
+
+function CharacterView.Refresh()
+  if CharacterView.panel == nil or CharacterView.panel:IsDestroyed() then return end
+  local name = D.PlayerName()
+  K.SetText(CharacterView.name, name ~= "" and name or "无名")
+  K.SetText(CharacterView.career, "职业：" .. D.Career())
+  K.SetText(CharacterView.level, "等级：" .. tostring(D.Level()))
+  H.SetBar(CharacterView.hp, D.Hp(), D.MaxHp(), string.format("生命 %d/%d", math.floor(D.Hp()), math.floor(D.MaxHp())))
+  H.SetBar(CharacterView.mp, D.Mp(), D.MaxMp(), string.format("法力 %d/%d", math.floor(D.Mp()), math.floor(D.MaxMp())))
 end
 
 function CharacterView.Close()
   CharacterView.image = nil
+  CharacterView.panel = nil
 end
 
 return CharacterView

@@ -1,4 +1,5 @@
--- 聊天框：世界频道的聊天行（表情码和物品链接），输入框里打的表情变成表情码；点物品链接弹出物品提示。
+-- 聊天框（左侧，摇杆上方）：世界频道的聊天行（表情码和物品链接），输入框里打的表情变成表情码；点物品链接弹出物品提示。
+-- 回车或"发送"发出输入框里的话；列表停在最后一行时跟着新行走，自己说的话总会滚到眼前。
 ChatView = ChatView or { lines = {} }
 
 local K = tq.ui.UIKit
@@ -22,18 +23,17 @@ end
 
 function ChatView.Build(root)
   ChatView.Init()
-  local panel = K.Panel(root, "Chat", -120, -215, WIDTH + 20, 250, "#00000070")
+  local panel = K.Panel(root, "Chat", 0, 0, WIDTH + 20, 250, "#00000070")
+  K.Anchor(panel, 0, 0, 10, 270)
   ChatView.panel = panel
   ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, 200)
   ChatView.rows = {}
   ChatView.input = H.EmojiInput(panel, "Input", "说点什么…", -60, -108, WIDTH - 110, 32)
+  K.OnSubmit(ChatView.input, function() ChatView.SendInput() end)
   K.Button(panel, "Emoji", "表情", 122, -108, 40, 32, "#8C6A2EE0", function()
     K.SetText(ChatView.input, K.GetText(ChatView.input) .. H.EmojiCode(1))
   end)
-  K.Button(panel, "Send", "发送", 170, -108, 52, 32, "#2E8C4AE0", function()
-    ChatView.Send(K.GetText(ChatView.input))
-    K.SetText(ChatView.input, "")
-  end)
+  K.Button(panel, "Send", "发送", 170, -108, 52, 32, "#2E8C4AE0", function() ChatView.SendInput() end)
   for _, text in ipairs(ChatView.lines) do ChatView.Show(text) end
   if not ChatView.welcomed then
     -- 进入游戏的欢迎行：一个表情和一个物品链接
@@ -41,6 +41,16 @@ function ChatView.Build(root)
     ChatView.Add("[系统] 欢迎来到仙界" .. H.EmojiCode(3) .. " 新手礼包：<a href=item_10001>[小还丹]</a>")
   end
   return panel
+end
+
+-- 发出输入框里的话并清空它；回来的那一行要看得见
+function ChatView.SendInput()
+  local text = K.GetText(ChatView.input)
+  if text == nil or text == "" then return end
+  ChatView.Send(text)
+  K.SetText(ChatView.input, "")
+  ChatView.followNext = true
+  K.ScrollToEnd(ChatView.list)
 end
 
 -- 输入框里的表情码 □nnn 放进大小标签，服务器原样转发
@@ -65,6 +75,9 @@ end
 
 function ChatView.Show(text)
   if ChatView.list == nil or ChatView.list:IsDestroyed() then return end
+  -- 正在往上翻看旧行时不打扰；停在最后一行（或自己刚说了话）时跟上新行
+  local follow = ChatView.followNext or K.AtEnd(ChatView.list)
+  ChatView.followNext = false
   local row = H.RichText(ChatView.list, "Line", 0, 0, WIDTH - 16, 26, 20, "#E8ECF4")
   -- 只留最近的 MAX_LINES 行：世界频道一直有人说话，旧行不删列表会无限变长
   ChatView.rows = ChatView.rows or {}
@@ -75,6 +88,7 @@ function ChatView.Show(text)
   end
   H.SetRichText(row, text)
   H.OnLink(row, ChatView.OnLink)
+  if follow then K.ScrollToEnd(ChatView.list) end
   EventDispatcher.DispatchEvent("hud.chat.line", { text })
 end
 

@@ -2,6 +2,7 @@
 require("login.Bus")
 require("login.DialogMgr")
 require("login.TipsView")
+require("login.AlertView")
 require("login.LoginView")
 require("login.ServerListView")
 require("login.NoticeView")
@@ -16,6 +17,7 @@ function LoginStart.Init()
   if type(tq) ~= "table" or type(tq.ui) ~= "table" or tq.ui.UIKit == nil then return end
   DialogMgr.Init()
   TipsView.Init()
+  AlertView.Init()
   local Layer = tq.ui.ctrl.ShowDialogData.LayerType
   DialogMgr.Register("LoginUI", LoginView, Layer.NORMAL)
   DialogMgr.Register("NServiceUI", ServerListView, Layer.NORMAL)

@@ -1,9 +1,14 @@
 -- 选择角色界面（SelectRoleUI）：网关发来的角色列表（职业、等级、名字），选中一个角色后进入游戏；
--- 账号还没有角色时先创建一个（名字和职业），创建后服务器再发一次列表。
+-- 账号还没有角色时先创建一个（名字和职业），创建后服务器再发一次列表。已有角色时列表下方的"创建角色"
+-- 打开同一个创建面板（"返回"回到列表），新角色创建后列表里选中它。
 SelectRoleView = SelectRoleView or { roles = {} }
 
 local CMD_SELECT = 24
 local SUB_LIST, SUB_CREATE, SUB_LOGIN, SUB_CHECKNAME = 1, 2, 3, 5
+-- 一个账号最多的角色数（与服务器一致）
+local MAX_ROLES = 4
+-- 角色名最多几个字（服务器的上限）
+local MAX_NAME = 16
 
 -- 职业表的 id 和名字；没有配置表时用这几个
 local function careers()
@@ -35,31 +40,48 @@ local function send(sub, name, fields)
   EventDispatcher.DispatchEvent("server.send.cmd", { cmd })
 end
 
+-- 服务器拒绝创建角色的原因（stCheckNameSelectUserCmd 的 err_code）
+local REFUSALS = {
+  [1] = "角色名不可用：需为1-" .. MAX_NAME .. "个字，不能含空格",
+  [2] = "角色名已被使用",
+  [3] = "角色数量已满",
+}
+
 function SelectRoleView.Init()
   if SelectRoleView.listening then return end
   SelectRoleView.listening = true
   CmdHandler.Register(CMD_SELECT, SUB_LIST, function(cmd)
     local list = pb.decode("ProtoCmd.stUserInfoUserCmd", cmd:ReadBuffer())
+    local before = #SelectRoleView.roles
     SelectRoleView.roles = list.charInfo or {}
     SelectRoleView.entering = false
+    SelectRoleView.creating = false
+    -- 刚创建的角色排在最后，列表里选中它
+    SelectRoleView.wanted = (before > 0 and #SelectRoleView.roles > before) and #SelectRoleView.roles or nil
     DialogMgr.Close("NServiceUI")
     DialogMgr.Show("SelectRoleUI", SelectRoleView.roles)
   end)
   CmdHandler.Register(CMD_SELECT, SUB_CHECKNAME, function(cmd)
     local check = pb.decode("ProtoCmd.stCheckNameSelectUserCmd", cmd:ReadBuffer())
-    MessageBox.ShowTips((check.err_code == 2) and "角色名已被使用" or "角色名或职业不可用")
+    local code = math.tointeger(check.err_code) or 0
+    local why = REFUSALS[code] or string.format("角色名不可用（错误 %d）", code)
+    ScriptHost.LuaUtil.Log("character creation refused: " .. tostring(check.name) .. ": " .. why)
+    MessageBox.ShowTips(why)
   end)
 end
 
 function SelectRoleView.Show(roles, root)
   -- 创建角色时背景透明，露出后面的创角场景
-  local panel = tq.ui.UIKit.Fill(root, "SelectRoleUI", #roles == 0 and "#10182600" or "#101826FF")
+  local panel = tq.ui.UIKit.Fill(root, "SelectRoleUI", (#roles == 0 or SelectRoleView.creating) and "#10182600" or "#101826FF")
   SelectRoleView.panel = panel
   SelectRoleView.rows = {}
   SelectRoleView.current = nil
-  if #roles == 0 then
+  if #roles == 0 or SelectRoleView.creating then
     tq.ui.UIKit.Label(panel, "Title", "创建角色", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
     SelectRoleView.ShowCreate(panel)
+    if #roles > 0 then
+      tq.ui.UIKit.Button(panel, "Back", "返回", -500, 300, 140, 56, "#3A6EA5", function() SelectRoleView.ShowList() end)
+    end
     return panel
   end
   SelectRoleView.CloseScene()
@@ -71,11 +93,26 @@ function SelectRoleView.Show(roles, root)
     SelectRoleView.rows[i] = tq.ui.UIKit.Button(list, "Role" .. tostring(i), text, 0, 0, 800, 64, "#2C5282", function() SelectRoleView.Pick(i) end)
   end
   local bottom = tq.ui.UIKit.Panel(panel, "Bottom", 0, -270, 1180, 110, "#1E2A3CE6")
-  SelectRoleView.selected = tq.ui.UIKit.Label(bottom, "Selected", "", -220, 0, 640, 60, 28, "#FFFFFF", "MiddleLeft")
+  if #roles < MAX_ROLES then
+    tq.ui.UIKit.Button(bottom, "New", "创建角色", -430, 0, 240, 72, "#3A6EA5", function() SelectRoleView.ShowCreating() end)
+  end
+  SelectRoleView.selected = tq.ui.UIKit.Label(bottom, "Selected", "", -50, 0, 440, 60, 28, "#FFFFFF", "MiddleLeft")
   tq.ui.UIKit.Button(bottom, "Enter", "进入游戏", 380, 0, 260, 72, "#C0392B", SelectRoleView.Enter)
-  -- 只有一个角色时直接选中它，玩家点一次"进入游戏"即可
-  SelectRoleView.Pick(#roles == 1 and 1 or nil)
+  -- 只有一个角色时直接选中它，玩家点一次"进入游戏"即可；刚创建了角色时选中新的
+  SelectRoleView.Pick(SelectRoleView.wanted or (#roles == 1 and 1 or nil))
+  SelectRoleView.wanted = nil
   return panel
+end
+
+-- 已有角色时再创建一个：同一个界面换成创建面板
+function SelectRoleView.ShowCreating()
+  SelectRoleView.creating = true
+  DialogMgr.Show("SelectRoleUI", SelectRoleView.roles)
+end
+
+function SelectRoleView.ShowList()
+  SelectRoleView.creating = false
+  DialogMgr.Show("SelectRoleUI", SelectRoleView.roles)
 end
 
 function SelectRoleView.ShowCreate(panel)
@@ -182,6 +219,15 @@ function SelectRoleView.Create()
   name = string.gsub(name, "^%s*(.-)%s*$", "%1")
   if name == "" then
     MessageBox.ShowTips("请输入角色名")
+    return
+  end
+  -- 服务器同样会拒绝的名字，先说明原因
+  if string.find(name, "[%s%c]") then
+    MessageBox.ShowTips("角色名不能含空格")
+    return
+  end
+  if (utf8.len(name) or MAX_NAME + 1) > MAX_NAME then
+    MessageBox.ShowTips("角色名最多" .. MAX_NAME .. "个字")
     return
   end
   local c = SelectRoleView.career

@@ -1,5 +1,6 @@
 -- 设置：进入地图后右上角的"设置"按钮打开画质面板（低、中、高三档，另有隐藏其他玩家），
--- 选择后发 change.quality.level / GAME_OPTION_SWITCH，由客户端的画质状态应用。
+-- 选择后发 change.quality.level / GAME_OPTION_SWITCH，由客户端的画质状态应用；面板标出现在的画质
+-- （HUD 的画质按钮选的也算）。面板在按钮下方，"关闭"或再按一次"设置"收起。
 -- 下方三条音量滑条（音乐、音效、语音，0~100）经 tq.audio.VolumeSettings 作用于混音组；
 -- 音乐、音效与语音存在服务器保存的设置里，关闭面板时发送。
 SettingsView = SettingsView or { level = 3, hideOthers = false }
@@ -13,6 +14,11 @@ function SettingsView.Init()
   Bus.On("scene.all.ready", function()
     SettingsView.ShowButton()
   end)
+  DialogMgr.AddCloser(function()
+    if SettingsView.panel == nil or SettingsView.panel:IsDestroyed() then return false end
+    SettingsView.Close()
+    return true
+  end)
 end
 
 function SettingsView.ShowButton()
@@ -20,7 +26,9 @@ function SettingsView.ShowButton()
     SettingsView.canvas = tq.ui.UIKit.Canvas("SettingsRoot", 90)
   end
   if SettingsView.button ~= nil and not SettingsView.button:IsDestroyed() then return end
-  SettingsView.button = tq.ui.UIKit.Button(SettingsView.canvas, "SettingsButton", "设置", 570, 320, 110, 50, "#2C5282", SettingsView.Toggle)
+  -- HUD 右上角那排按钮的最右一个
+  SettingsView.button = tq.ui.UIKit.Button(SettingsView.canvas, "SettingsButton", "设置", 0, 0, 100, 50, "#2C5282", SettingsView.Toggle)
+  tq.ui.UIKit.Anchor(SettingsView.button, 1, 1, -10, -10)
 end
 
 function SettingsView.Toggle()
@@ -32,9 +40,12 @@ function SettingsView.Toggle()
 end
 
 function SettingsView.Open()
-  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 430, 55, 380, 440, "#1E2A3CE6")
+  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 0, 0, 380, 440, "#1E2A3CE6")
+  tq.ui.UIKit.Anchor(panel, 1, 1, -10, -140)
   SettingsView.panel = panel
-  tq.ui.UIKit.Label(panel, "Title", "画质", 0, 185, 340, 44, 26, "#F2C14E", "MiddleCenter")
+  if tq.ui.HudData ~= nil then SettingsView.level = tq.ui.HudData.Quality() end
+  tq.ui.UIKit.Label(panel, "Title", "画质", 0, 185, 200, 44, 26, "#F2C14E", "MiddleCenter")
+  tq.ui.UIKit.Button(panel, "Close", "关闭", 145, 185, 70, 36, "#8C2E2EE0", SettingsView.Close)
   SettingsView.levelButtons = {}
   for i, l in ipairs(LEVELS) do
     SettingsView.levelButtons[i] = tq.ui.UIKit.Button(panel, "Quality" .. tostring(l[1]), l[2], -120 + (i - 1) * 120, 125, 100, 54, "#2C5282",
@@ -82,6 +93,7 @@ function SettingsView.SetLevel(level)
   SettingsView.level = level
   EventDispatcher.DispatchEvent("change.quality.level", { level })
   SettingsView.Refresh()
+  if MainHud ~= nil and MainHud.RefreshQuality ~= nil then MainHud.RefreshQuality() end
 end
 
 function SettingsView.ToggleOthers()

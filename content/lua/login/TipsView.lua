@@ -1,5 +1,8 @@
--- 飘字提示：messagebox.showtips 的文字显示在屏幕最上方（标题之上），新提示替换旧提示。
+-- 飘字提示：messagebox.showtips 的文字显示几秒后收起，新提示替换旧提示。登录界面上它在屏幕最上方
+-- （标题之上）；进入地图后在顶栏（人物框、目标框和右上角按钮）之下居中，不挡 HUD。
 TipsView = TipsView or {}
+
+TipsView.SECONDS = 3
 
 function TipsView.Init()
   if TipsView.listening then return end
@@ -15,12 +18,21 @@ function TipsView.Show(text)
     TipsView.canvas = tq.ui.UIKit.Canvas("TipsRoot", 100)
   end
   TipsView.Hide()
-  TipsView.label = tq.ui.UIKit.Panel(TipsView.canvas, "Tip", 0, 318, 760, 56, "#000000B0")
-  tq.ui.UIKit.Label(TipsView.label, "Text", tostring(text or ""), 0, 0, 740, 56, 26, "#FFE066", "MiddleCenter")
+  local inGame = MainHud ~= nil and MainHud.canvas ~= nil and not MainHud.canvas:IsDestroyed()
+  local w, h = inGame and 520 or 760, inGame and 48 or 56
+  TipsView.label = tq.ui.UIKit.Panel(TipsView.canvas, "Tip", 0, 0, w, h, "#000000B0")
+  tq.ui.UIKit.Anchor(TipsView.label, 0.5, 1, 0, inGame and -80 or -14)
+  tq.ui.UIKit.Label(TipsView.label, "Text", tostring(text or ""), 0, 0, w - 20, h, inGame and 24 or 26, "#FFE066", "MiddleCenter")
+  TipsView.timer = tq.util.TimerManager.AddTimer(TipsView.SECONDS * 1000, 0, function()
+    TipsView.timer = nil
+    TipsView.Hide()
+  end)
 end
 
 -- 提示说的事已经办了（例如输入了账号）时收起
 function TipsView.Hide()
+  if TipsView.timer ~= nil then tq.util.TimerManager.DelTimer(TipsView.timer) end
+  TipsView.timer = nil
   if TipsView.label ~= nil and not TipsView.label:IsDestroyed() then
     tq.ui.UIKit.Destroy(TipsView.label)
   end

@@ -11,7 +11,7 @@ local OFFERED, ACCEPTED, COMPLETED, SUBMITTED = 0, 1, 2, 3
 -- 任务的文字和地点（服务器只送编号、状态和数目）
 QuestView.table = {
   [1001] = { title = "野狼之患", npc = "村长·李青", goal = "击杀野狼", talk = "落霞山的野狼越来越多，常下山伤人。少侠可愿前去除掉几只？",
-             map = 1003, mapName = "落霞山", x = 40, y = 56,
+             map = 1003, mapName = "落霞山", x = 20, y = 58,
              back = { map = 1001, mapName = "新手村", x = 22, y = 23 } },
 }
 
@@ -52,14 +52,16 @@ end
 function QuestView.Show(q, root)
   local r = row(q.id)
   local status = q.status or OFFERED
-  local panel = H.Image(root, "QuestUI", "hud", "frame_panel", 0, 40, 560, 320)
-  K.Label(panel, "Title", r.title, 0, 120, 500, 40, 28, "#F2C14E", "MiddleCenter")
-  K.Label(panel, "Npc", r.npc or "", -180, 80, 160, 26, 20, "#9AD0FF", "MiddleLeft")
-  K.Label(panel, "Talk", r.talk, 0, 40, 500, 60, 18, "#E8ECF4", "MiddleLeft")
-  K.Label(panel, "Goal", "目标：" .. progress(q) .. (r.mapName and ("（" .. r.mapName .. "）") or ""), 0, -10, 500, 26, 20, "#FFFFFF", "MiddleLeft")
+  local panel = H.Frame(root, "QuestUI", "hud", "frame_panel", 0, 0, 520, 320)
+  K.Anchor(panel, 0.5, 1, 0, -200)
+  K.Panel(panel, "Back", 0, 0, 510, 310, "#0E1622F2")
+  K.Label(panel, "Title", r.title, 0, 120, 480, 40, 28, "#F2C14E", "MiddleCenter")
+  K.Label(panel, "Npc", r.npc or "", -160, 80, 160, 26, 20, "#9AD0FF", "MiddleLeft")
+  K.Label(panel, "Talk", r.talk, 0, 40, 480, 60, 18, "#E8ECF4", "MiddleLeft")
+  K.Label(panel, "Goal", "目标：" .. progress(q) .. (r.mapName and ("（" .. r.mapName .. "）") or ""), 0, -10, 480, 26, 20, "#FFFFFF", "MiddleLeft")
   local reward = q.reward or {}
   local money = (reward.moneynum and reward.moneynum[1]) or 0
-  K.Label(panel, "Reward", string.format("奖励：经验 %d  银两 %d", reward.exp or 0, money), 0, -45, 500, 26, 18, "#FFE066", "MiddleLeft")
+  K.Label(panel, "Reward", string.format("奖励：经验 %d  银两 %d", reward.exp or 0, money), 0, -45, 480, 26, 18, "#FFE066", "MiddleLeft")
   if status == OFFERED then
     K.Button(panel, "Accept", "接受任务", -80, -110, 140, 44, "#2E8C4AE0", function() QuestView.Accept(q.id) end)
   elseif status == COMPLETED then
@@ -94,8 +96,10 @@ function QuestView.Track(q)
   if q == nil then return end
   QuestView.tracked = q.id
   if QuestView.canvas == nil or QuestView.canvas:IsDestroyed() then
-    QuestView.canvas = K.Canvas("QuestTracker", 4)
-    local panel = K.Panel(QuestView.canvas, "QuestTrack", 490, -10, 300, 84, "#00000090")
+    -- 与 HUD 同层，在小地图之下
+    QuestView.canvas = K.Canvas("QuestTracker", MainHud.ORDER + 1)
+    local panel = K.Panel(QuestView.canvas, "QuestTrack", 0, 0, 300, 84, "#00000090")
+    K.Anchor(panel, 1, 1, -10, -290)
     QuestView.title = K.Label(panel, "Title", "", 0, 24, 280, 24, 18, "#F2C14E", "MiddleLeft")
     QuestView.line = K.Label(panel, "Progress", "", 0, 0, 280, 22, 16, "#E8ECF4", "MiddleLeft")
     QuestView.go = K.Button(panel, "QuestGo", "", 0, -26, 280, 28, "#2E6A8CE0", function() QuestView.Go() end)

@@ -7,9 +7,14 @@ public static partial class LoggerHelper
 {
     private static EngineLog? hookedLog;
 
+    // set while this thread hands one of the logger's own lines to the engine's log
+    [ThreadStatic]
+    [ProcessWide("a flag for the length of one call on one thread, never left set")]
+    private static bool echoing;
+
     /// <summary>
-    /// Echoes go to the engine's console, and the engine's own messages become entries of their own. Echoes the engine
-    /// hands back come in once more as SYS_ entries without echo, so nothing loops.
+    /// Echoes go to the engine's console, and the engine's own messages become entries of their own. An echo the
+    /// engine hands straight back (on the echoing thread) is an entry already: it is not filed a second time.
     /// </summary>
     public static void AttachEngine(Engine engine)
     {
@@ -20,11 +25,19 @@ public static partial class LoggerHelper
         log.MessageReceived += ProcessExceptionReport;
         ClientRuntime.Current.Core.Echo = (kind, text) =>
         {
-            switch (kind)
+            echoing = true;
+            try
             {
-                case EchoKind.Message: log.Info(text); break;
-                case EchoKind.Warning: log.Warning(text); break;
-                default: log.Error(text); break;
+                switch (kind)
+                {
+                    case EchoKind.Message: log.Info(text); break;
+                    case EchoKind.Warning: log.Warning(text); break;
+                    default: log.Error(text); break;
+                }
+            }
+            finally
+            {
+                echoing = false;
             }
         };
     }
@@ -41,6 +54,7 @@ public static partial class LoggerHelper
     /// <summary>The engine's log hook: engine messages are filed as entries without echo; plain messages are ignored.</summary>
     public static void ProcessExceptionReport(string message, string stackTrace, LogType type)
     {
+        if (echoing) return;
         LogLevel level;
         switch (type)
         {

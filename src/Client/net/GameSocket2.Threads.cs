@@ -61,6 +61,8 @@ public sealed partial class GameSocket2
         catch (Exception ex)
         {
             if (IsStopped) return;
+            // the owner decides whether the player is told; the reason is kept for it
+            Volatile.Write(ref m_connectError, ex.Message);
             LoggerHelper.Debug("connect " + m_ip + ":" + m_port + " failed: " + ex.Message);
             Fail();
         }

@@ -63,6 +63,14 @@ public sealed partial class GameSocket2 : IDisposable
 
     public bool IsStopped => Volatile.Read(ref stopFlag) != 0;
 
+    /// <summary>Why the connection could not be opened ("Connection refused"); null while it is or was open.</summary>
+    public string? ConnectError => Volatile.Read(ref m_connectError);
+
+    private string? m_connectError;
+
+    /// <summary>The host and port it connects to.</summary>
+    public string Address => m_ip + ":" + m_port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Connected now (the TCP client exists and reports connected).</summary>
     public bool Connected => m_lcClient?.Connected == true;
 
@@ -227,7 +235,9 @@ public sealed partial class GameSocket2 : IDisposable
             dwType = 16,
             pstrChat = prefix + cmd.cmdVal + "," + cmd.paramVal + ",name:" + name + ",queue len:" + queueLen,
         };
-        EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT, [chat]);
+        // a message may be sent from any thread: a worker's line goes through the bus's main-thread queue
+        if (ClientRuntime.Current.Engine is { IsMainThread: false }) EventDispatcher.DispatchEventMainThread(ChatEventType.PARSE_CHAT, [chat]);
+        else EventDispatcher.DispatchEvent(ChatEventType.PARSE_CHAT, [chat]);
     }
 
     /// <summary>Decodes bytes as if the receive thread had read them (tests, benchmarks).</summary>

@@ -31,6 +31,7 @@ public sealed partial class ServerHandler
     {
         if (!ReferenceEquals(socket, m_loginSocket)) return;
         if (disableReconnect || bKickout || pauseReconnect || (uint)stage > 1) return;
+        TellConnectFailure(socket);
         if (reconnectCnt >= MAXRETRY)
         {
             GiveUp();
@@ -57,6 +58,20 @@ public sealed partial class ServerHandler
         }
 
         TimerManager2.AddTimer(RECONNECT_TIME_MIN, 0, ReconnectMinTimeCount);
+    }
+
+    /// <summary>
+    /// A login server that cannot be reached is no reason for silence while the policy tries again: the first try
+    /// and the last are logged, and every try is raised for the scripts, which show it.
+    /// </summary>
+    private void TellConnectFailure(GameSocket2 socket)
+    {
+        var why = socket.ConnectError ?? "the connection was closed";
+        var (attempt, tries) = (reconnectCnt + 1, MAXRETRY + 1);
+        if (attempt >= tries) LoggerHelper.Error("the login server " + socket.Address + " could not be reached after " + tries + " tries: " + why, false);
+        else if (attempt == 1) LoggerHelper.Warning("the login server " + socket.Address + " could not be reached (" + why + "); trying again", false);
+        else LoggerHelper.Debug("login server " + socket.Address + ": try " + attempt + " of " + tries + " failed: " + why);
+        EventDispatcher.DispatchEvent(CONNECT_FAILED, [socket.Address, why, attempt, tries]);
     }
 
     private void GiveUp()
@@ -216,6 +231,8 @@ public sealed partial class ServerHandler
 
     private void ShowAlert(string id, string message)
     {
+        // what the player is shown is worth a line of its own (the console shows warnings)
+        LoggerHelper.Warning("alert " + id + ": " + message, false);
         Relisten(ref checkHotAlertListenId, UIEventType.CALL_CS_ALERT_RESULT, OnCheckHotAlertCb);
         EventDispatcher.DispatchEvent(UIEventType.CS_SHOW_ALERT_ONE, [id, ClientRuntime.Current.Net.Translate("重试"), message]);
     }

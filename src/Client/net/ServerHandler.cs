@@ -19,6 +19,8 @@ public sealed partial class ServerHandler : IDisposable
     public const string RECONNECTING = "server.reconnecting";
     public const string RECONNECT_SUCCESS = "server.reconnect.success";
     public const string RECONNECT_FAILED = "server.reconnect.failed";
+    /// <summary>A login connection could not be opened: address, why, the try (from 1) and the most tries.</summary>
+    public const string CONNECT_FAILED = "server.connect.failed";
     public const string RESUME_RECONNECT = "server.reconnect.resume";
     public const string STOP_RECONNECT = "server.reconnect.stop";
     public const string DO_RECONNECT = "server.reconnect";

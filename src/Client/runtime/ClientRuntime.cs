@@ -54,7 +54,6 @@ public sealed class ClientRuntime
         return next;
     }
 
-    /// <summary>Debug builds stop when client state is touched off the boot's main thread.</summary>
-    [System.Diagnostics.Conditional("DEBUG")]
+    /// <summary>Stops a worker that touches client state off the boot's main thread (see <see cref="Realm.Engine.Engine.AssertMainThread"/>).</summary>
     public static void AssertMainThread() => current.Engine?.AssertMainThread();
 }

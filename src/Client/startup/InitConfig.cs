@@ -98,6 +98,9 @@ public sealed partial class InitConfig : Behaviour
     public void CheckConfig()
     {
         ReadConfigOutside();
+        // the log file takes lines only once the configuration says it may (a channel build without the log
+        // switch writes none): the run's first line of it, stamped with the time, names the program's version
+        LoggerHelper.Info("Realm " + Loader.GetAppVersionName() + " started, data " + FileUtilNew.GetPersisitPath(), false);
         LoadLocalVer();
     }
 

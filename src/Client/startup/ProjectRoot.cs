@@ -93,12 +93,20 @@ public sealed partial class ProjectRoot : Behaviour
     {
         Guard.Step("WWWMgr.OnUpdate", ClientRuntime.Current.Boot.OnWebUpdate);
         Guard.Step("StoryController.UpdateHandler", ClientRuntime.Current.Boot.StoryUpdate);
-        if (Engine.Input.GetKeyDown(Key.Escape)) OnBackKey();
+        // Esc in a text field gives up the typing there, not the screen; the field may have let go of the focus
+        // already this frame, so a field focused in the frame before counts too
+        var typing = Realm.Engine.UI.EventSystem.Current(Engine)?.Selected?.GetComponent<Realm.Engine.UI.InputField>() is { IsFocused: true };
+        if (Engine.Input.GetKeyDown(Key.Escape) && !typing && !typedLastFrame) OnBackKey();
+        typedLastFrame = typing;
     }
+
+    private bool typedLastFrame;
 
     private static void OnBackKey()
     {
-        if (ui.view.InitConfig.LanguageType != 1)
+        // off the phone the back key is the keyboard's Esc, and players expect it to close the top panel or ask
+        // whether to quit: the scripts' part, as in the other language types
+        if (ui.view.InitConfig.LanguageType != 1 || Platform.Current.SourcePlatform != "andriod")
         {
             EventDispatcher.DispatchEvent(UIEventType.ON_PHONE_KEY_PRESS, new object?[] { "esc" });
             return;

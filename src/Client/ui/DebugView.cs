@@ -28,20 +28,32 @@ public sealed class DebugView : Behaviour
     public Text? Body { get; private set; }
     private double nextRefresh;
 
+    /// <summary>
+    /// Where the text starts in a map (from the window's upper left, canvas units): beside the HUD's left column (the
+    /// player frame, the chat) and below its top bar and tips, so the HUD stays readable beside it; before the map, in
+    /// the upper left corner, above the screens' titles.
+    /// </summary>
+    public static readonly Vector2 BodyOffset = new(420, 140), ScreensOffset = new(12, 32);
+
+    /// <summary>The view's canvas order in a map: over the HUD (70), under the panels a player opens (80 and above).</summary>
+    public const int MapOrder = 75;
+    private const int ScreensOrder = 1000;
+
     /// <summary>The view on its own canvas above the game's screens.</summary>
     public static DebugView Show(Realm.Engine.Engine engine, Func<string> stage)
     {
         var canvas = Ui.CreateCanvas(engine, ObjectName);
-        canvas.SortingOrder = 1000;
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
+        canvas.SortingOrder = ScreensOrder;
         var view = canvas.SceneObject.AddComponent<DebugView>();
         view.Stage = stage;
+        view._canvas = canvas;
         var rt = Ui.CreateElement(canvas, "Body");
         rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.AnchorMax = new Vector2(0, 1);
         rt.Pivot = new Vector2(0, 1);
-        rt.OffsetMin = new Vector2(12, 12);
-        // below the engine's frame-time line
-        rt.OffsetMax = new Vector2(0, -32);
+        view._body = rt;
+        view.Place(inMap: false);
         var text = rt.SceneObject.AddComponent<Text>();
         text.FontSize = 18;
         text.Alignment = TextAnchor.UpperLeft;
@@ -52,9 +64,25 @@ public sealed class DebugView : Behaviour
         return view;
     }
 
+    private Canvas? _canvas;
+    private RectTransform? _body;
+    private bool _inMap;
+
+    private void Place(bool inMap)
+    {
+        _inMap = inMap;
+        var at = inMap ? BodyOffset : ScreensOffset;
+        if (_canvas is not null) _canvas.SortingOrder = inMap ? MapOrder : ScreensOrder;
+        if (_body is null) return;
+        _body.OffsetMin = new Vector2(at.X, 12);
+        _body.OffsetMax = new Vector2(at.X + 560, -at.Y);
+    }
+
     protected override void Update()
     {
         if (Body is not null && Body.Enabled != Shown()) Body.Enabled = !Body.Enabled;
+        var inMap = DataRepository.Instance.getMapInfo() is not null;
+        if (inMap != _inMap) Place(inMap);
         if (Engine.Time.RealtimeSinceStartup < nextRefresh) return;
         nextRefresh = Engine.Time.RealtimeSinceStartup + RefreshSeconds;
         Refresh();

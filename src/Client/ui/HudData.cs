@@ -20,6 +20,10 @@ public static class HudData
     public static double Mp() => Main?.userData?.mp ?? 0;
     public static double MaxMp() => Main?.userData?.maxmp ?? 1;
     public static string Career() => Main?.career?.name ?? "";
+    /// <summary>The main player's career id (0 before its record arrives).</summary>
+    public static long CareerId() => Main?.userData?.occupy ?? 0;
+    /// <summary>The quality level in force (1 low, 2 middle, 3 high), whichever control chose it.</summary>
+    public static int Quality() => GameQualityCtrl.curQualityLevel;
 
     /// <summary>The skills of the bar in their order: (id, icon, name, cooldown seconds).</summary>
     public static object?[] Skills(int max)
@@ -42,6 +46,22 @@ public static class HudData
             list.Add([(long)item.Slot, (long)(item.cfg?.icon ?? 0), (long)(item.obj?.dwNum ?? 0), item.cfg?.name ?? "", (long)(item.cfg?.quality ?? 1)]);
         list.Sort((a, b) => ((long)a[0]!).CompareTo((long)b[0]!));
         return [.. list];
+    }
+
+    /// <summary>
+    /// Uses the bag's item in <paramref name="slot"/> as the client uses a potion (its level, career and cooldown
+    /// checked, the use sent to the server, the cooldown started); false when there is none there or it cannot be used.
+    /// </summary>
+    public static bool UseBagItem(long slot)
+    {
+        foreach (var item in DataRepository.Instance.getContainer(1))
+        {
+            if (item.Slot != slot) continue;
+            if (item.cfg is not { useType: 1 } row || !PlayerController.HasInstance || !PlayerController.Instance.useDrug(item)) return false;
+            CDManager.Instance.useItem(row.id);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -37,6 +37,14 @@ public static class HudKit
         return rt.SceneObject;
     }
 
+    /// <summary>An atlas image that takes the pointer: a panel's or a frame's back, so a click on it stays with the interface.</summary>
+    public static SceneObject Frame(SceneObject parent, string name, string atlas, string sprite, float x, float y, float w, float h)
+    {
+        var frame = Image(parent, name, atlas, sprite, x, y, w, h);
+        frame.GetComponent<Image>()!.RaycastTarget = true;
+        return frame;
+    }
+
     public static void SetSprite(SceneObject obj, string atlas, string sprite)
     {
         if (obj.GetComponent<Image>() is { } image) image.Sprite = Sprite(atlas, sprite);
@@ -145,12 +153,34 @@ public static class HudKit
         return list;
     }
 
+    /// <summary>The minimap's ground under its dots: the map's walk grid, <paramref name="range"/> server units across.</summary>
+    public static MinimapGround MinimapGround(SceneObject parent, string name, float w, float h, float range)
+    {
+        var rt = Element(parent, name, 0, 0, w, h);
+        rt.SceneObject.AddComponent<RawImage>().RaycastTarget = false;
+        var ground = rt.SceneObject.AddComponent<MinimapGround>();
+        ground.Range = range;
+        return ground;
+    }
+
     /// <summary>A raw image showing a model from its own rig.</summary>
     public static ModelImage ModelImage(SceneObject parent, string name, float x, float y, float w, float h)
     {
         var rt = Element(parent, name, x, y, w, h);
         rt.SceneObject.AddComponent<RawImage>();
         return rt.SceneObject.AddComponent<ModelImage>();
+    }
+
+    /// <summary>Where a portrait's camera looks from: before the face of a player model standing at the rig's origin.</summary>
+    public static readonly Vector3 PortraitEye = new(0, 1.78f, -0.8f);
+
+    /// <summary>A model image framing the head of <paramref name="model"/> (a player model): a portrait.</summary>
+    public static ModelImage Portrait(SceneObject parent, string name, float x, float y, float w, float h, string model)
+    {
+        var mi = ModelImage(parent, name, x, y, w, h);
+        mi.Show(model);
+        mi.SetCamera(PortraitEye, Quaternion.Identity);
+        return mi;
     }
 
     /// <summary>Turns a model image's model about its up axis (degrees).</summary>

@@ -9,17 +9,35 @@ namespace tq.ui;
 
 /// <summary>
 /// Interface building blocks for the scripts' screens: a canvas, panels, labels, buttons, input fields and a
-/// scrolling list, placed in the 1280×720 reference layout (positions from the parent's centre, y up). Colours are
-/// "#RRGGBB" or "#RRGGBBAA".
+/// scrolling list, placed in the 1280×720 reference layout (positions from the parent's centre, y up, unless
+/// <see cref="Anchor"/> ties an element to a side or corner). Colours are "#RRGGBB" or "#RRGGBBAA".
 /// </summary>
 public static class UIKit
 {
+    /// <summary>
+    /// A canvas scaled so that the whole 1280×720 reference fits the window: a window of another shape gets more
+    /// room beside or above it, never less, so what is laid out for 1280×720 without overlapping stays so.
+    /// </summary>
     public static SceneObject Canvas(string name, int sortingOrder)
     {
         var engine = Engine.Current ?? throw new InvalidOperationException("no engine for the interface");
-        var canvas = Ui.CreateCanvas(engine, name, 0.5f);
+        var canvas = Ui.CreateCanvas(engine, name);
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         canvas.SortingOrder = sortingOrder;
         return canvas.SceneObject;
+    }
+
+    /// <summary>
+    /// Ties an element to a point of its parent given as fractions (0, 0 the lower left corner, 1, 1 the upper
+    /// right): that point of the element sits at (<paramref name="x"/>, <paramref name="y"/>) from the same point of
+    /// the parent, so (1, 1, -10, -10) keeps it 10 units inside the upper right corner however large the window.
+    /// </summary>
+    public static void Anchor(SceneObject obj, float ax, float ay, float x, float y)
+    {
+        if (obj.GetComponent<RectTransform>() is not { } rt) return;
+        var at = new Vector2(Math.Clamp(ax, 0, 1), Math.Clamp(ay, 0, 1));
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = at;
+        rt.AnchoredPosition = new Vector2(x, y);
     }
 
     public static Color ParseColor(string? hex)
@@ -145,6 +163,25 @@ public static class UIKit
     {
         if (obj.GetComponent<Slider>() is { } s) s.Value = value;
     }
+
+    /// <summary>Calls <paramref name="onSubmit"/> with the field's text when Enter ends an edit of it.</summary>
+    public static void OnSubmit(SceneObject obj, Action<string> onSubmit) => obj.GetComponent<InputField>()?.OnSubmit.AddListener(onSubmit);
+
+    /// <summary>Whether a scrolling list (its content object) shows its last item: scrolled to the end, or all of it fits.</summary>
+    public static bool AtEnd(SceneObject content) =>
+        ScrollOf(content) is not { } scroll || scroll.VerticalNormalizedPosition <= 0.001f;
+
+    /// <summary>Scrolls a list (its content object) to its last item, laid out with what was just added to it.</summary>
+    public static void ScrollToEnd(SceneObject content)
+    {
+        if (ScrollOf(content) is not { } scroll || content.GetComponent<RectTransform>() is not { } rt) return;
+        LayoutUtility.ForceRebuildLayoutImmediate(rt);
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = 0;
+    }
+
+    private static ScrollRect? ScrollOf(SceneObject content) =>
+        content.Transform.Parent?.SceneObject.GetComponent<ScrollRect>() is { } s && s.Content?.SceneObject == content ? s : null;
 
     /// <summary>A vertical scrolling list; items built under the returned content object stack from the top.</summary>
     public static SceneObject ScrollList(SceneObject parent, string name, float x, float y, float w, float h)

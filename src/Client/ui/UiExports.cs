@@ -158,6 +158,13 @@ public static class UiExports
         .Static("GetValue", a => UIKit.GetValue(Obj(a, 1)))
             .Doc("the slider's value")
         .StaticVoid("Place", a => UIKit.Place(Obj(a, 1), a.Float(2), a.Float(3)))
+        .StaticVoid("Anchor", a => UIKit.Anchor(Obj(a, 1), a.Float(2), a.Float(3), a.Float(4), a.Float(5)))
+        .StaticVoid("OnSubmit", a =>
+        {
+            if (a.Function(2) is { } fn) UIKit.OnSubmit(Obj(a, 1), text => fn.Invoke(text));
+        })
+        .Static("AtEnd", a => UIKit.AtEnd(Obj(a, 1)))
+        .StaticVoid("ScrollToEnd", a => UIKit.ScrollToEnd(Obj(a, 1)))
         .StaticVoid("SetValue", a => UIKit.SetValue(Obj(a, 1), a.Float(2)))
         .Static("ScrollList", a => UIKit.ScrollList(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
         .StaticVoid("SetText", a => UIKit.SetText(Obj(a, 1), a.String(2) ?? ""))

@@ -86,7 +86,10 @@ public static class UiExtExports
         })
         .Static("PreferredHeight", a => (double)HudKit.PreferredHeight(Obj(a, 1)))
         .Static("Loop", a => HudKit.Loop(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Int(8), a.Int(9)))
+        .Static("MinimapGround", a => HudKit.MinimapGround(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5)))
         .Static("ModelImage", a => HudKit.ModelImage(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))
+        .Static("Portrait", a => HudKit.Portrait(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Text(7)))
+        .Static("Frame", a => HudKit.Frame(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
         .StaticVoid("TurnModel", a => HudKit.TurnModel(a.Object<ModelImage>(1) ?? throw new LuaArgumentException("TurnModel: model image expected"), a.Float(2)))
         .Static("Child", a => HudKit.Child(Obj(a, 1), a.Text(2)))
         .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2))).Doc("shows or hides an element")
@@ -118,7 +121,10 @@ public static class UiExtExports
         .Static("Career", a => HudData.CareerBytes.Push(a.L, HudData.Career()))
         .Static("Skills", a => HudData.Skills(a.Int(1)))
         .Static("Minimap", (LuaCsFunction)HudData.PushMinimap)
-        .Static("BagItems", _ => HudData.BagItems());
+        .Static("BagItems", _ => HudData.BagItems())
+        .Static("Quality", a => Push(a, (long)HudData.Quality()))
+        .Static("CareerId", a => Push(a, HudData.CareerId()))
+        .Static("UseBagItem", a => HudData.UseBagItem(a.Long(1))).Doc("uses the bag's item in that slot; false when it cannot be used");
 
     private static ScriptClass GridAndLoopClass() => new ScriptClass("", "GridAndLoop", typeof(GridAndLoop))
         .Property("dataNum", a => (long)a.Self<GridAndLoop>().dataNum, a => a.Self<GridAndLoop>().dataNum = a.Int(3))

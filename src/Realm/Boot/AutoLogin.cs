@@ -46,8 +46,7 @@ public static class AutoLogin
     private static Engine.Engine? engine;
     private static readonly Queue<Func<bool>> steps = new();
     private static double stageSince;
-    // a cleared bus hands its ids out again, so earlier listeners are not removed by id: they fall silent
-    private static int generation;
+    private static readonly RootListeners listeners = new();
     private static int pause;
 
     /// <summary>This run logs in as <paramref name="forAccount"/>; the composition has <see cref="Listen"/> run
@@ -62,30 +61,33 @@ public static class AutoLogin
         pause = 0;
         refusals = 0;
         retyped = 0;
+        lastConnectFailure = null;
         driver = null;
         stageSince = forEngine.Time.RealtimeSinceStartup;
+        // the bus and the timers are cleared at every restart: listen again before each new root
+        listeners.Install(Listen);
     }
 
-    /// <summary>The run's listeners (the bus and the timers are cleared at every restart: again before each new root).</summary>
-    internal static void Listen()
+    private static void Listen(Action<string, EventDispatcher.EventBack> on)
     {
-        var mine = ++generation;
-        void On(string type, EventDispatcher.EventBack handler) => EventDispatcher.AddEventListener(type, a =>
-        {
-            if (mine == generation) handler(a);
-        });
-        On(LoginShown, _ => Plan("login screen", LoginSteps()));
-        On(LoginMgr.RequestUrlError, _ => Fail("the web API did not give the server list"));
-        On(Common.SocketEventType.NORMAL_LOGIN_FAILED, a => Fail("the login was refused (code " + (a is { Length: > 0 } ? a[0] : "?") + ")"));
-        On(Common.SocketEventType.KICK_OUT, _ => Fail("the server closed the session"));
-        On(AllReady, _ => Reach(AllReady));
-        On(MessageBox.SHOW_TIPS, a =>
+        on(LoginShown, _ => Plan("login screen", LoginSteps()));
+        on(LoginMgr.RequestUrlError, _ => Fail("the web API did not give the server list"));
+        on(Common.SocketEventType.NORMAL_LOGIN_FAILED, a => Fail("the login was refused (code " + (a is { Length: > 0 } ? a[0] : "?") + ")"));
+        on(Common.SocketEventType.KICK_OUT, _ => Fail("the server closed the session"));
+        // what the player would see: the login server's failures as they come, and an alert the run cannot answer
+        on(Common.ServerHandler.CONNECT_FAILED, a =>
+            lastConnectFailure = a is { Length: > 1 } ? "the login server " + a[0] + " could not be reached (" + a[1] + ")" : null);
+        on(Common.ServerHandler.RECONNECT_FAILED, _ => Fail((lastConnectFailure ?? "the login server could not be reached") + ", and the client gave up trying"));
+        on(tq.game.evt.UIEventType.CS_SHOW_ALERT_ONE, a => Fail("the client shows the alert \"" + (a is { Length: > 2 } ? a[2] : "") + "\""
+                                                             + (lastConnectFailure is null ? "" : " after " + lastConnectFailure)));
+        on(AllReady, _ => Reach(AllReady));
+        on(MessageBox.SHOW_TIPS, a =>
         {
             tips++;
             lastTip = a is { Length: > 0 } ? a[0]?.ToString() : null;
         });
         // a boot that stopped itself waits for a repair by hand: nothing an automatic run can wait for
-        On(tq.game.evt.StartupEventType.BOOT_FAILED, a => Fail("the boot stopped: " + (a is { Length: > 0 } ? a[0] : "no reason given")));
+        on(tq.game.evt.StartupEventType.BOOT_FAILED, a => Fail("the boot stopped: " + (a is { Length: > 0 } ? a[0] : "no reason given")));
         if (driver is not { IsDestroyed: false } && engine is { } e)
         {
             driver = new Engine.Scene.SceneObject(e, "AutoLogin");
@@ -118,7 +120,7 @@ public static class AutoLogin
         else if (steps.TryPeek(out var step) && step()) steps.Dequeue();
         if (engine.Time.RealtimeSinceStartup - stageSince > StallSeconds)
         {
-            Fail($"nothing came for {StallSeconds:0} s");
+            Fail($"nothing came for {StallSeconds:0} s" + (lastConnectFailure is null ? "" : "; last: " + lastConnectFailure));
         }
     }
 
@@ -218,6 +220,7 @@ public static class AutoLogin
     }
 
     private static string? lastTip;
+    private static string? lastConnectFailure;
 
     private static int retyped;
     private const int MaxRetypes = 3;

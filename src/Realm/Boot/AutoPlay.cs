@@ -32,8 +32,8 @@ public static class AutoPlay
     /// <summary>Real seconds one wait of a step may last.</summary>
     public const double StallSeconds = 90;
 
-    /// <summary>The map the quest's walk leads to, where the fights and the story box are.</summary>
-    public const int FieldMap = 1003;
+    /// <summary>The map the quest's walk leads to, where the fights and the story box are, and the giver's town.</summary>
+    public const int FieldMap = 1003, TownMap = 1001;
 
     /// <summary>The town's quest, its giver and the monster it asks for.</summary>
     public const int QuestId = 1001, QuestGiver = 10001, QuestMonster = 20001;
@@ -78,6 +78,10 @@ public static class AutoPlay
         questStatus = -1;
         ownHits = 0;
         carrierId = 0;
+        Potions = 0;
+        aside = null;
+        asideWaiting = null;
+        nextDrink = 0;
         Relives = 0;
         nextReliveClick = 0;
         script = null;
@@ -95,6 +99,27 @@ public static class AutoPlay
         driver = new SceneObject(forEngine, "AutoPlay");
         forEngine.KeepAcrossLoads(driver);
         driver.AddComponent<Driver>();
+        // the bus is cleared at every restart: listen again before each new root, so that what the map entry
+        // tells (the quest's state from before this run) is heard too
+        listeners.Install(Listen);
+    }
+
+    private static readonly RootListeners listeners = new();
+
+    private static void Listen(Action<string, EventDispatcher.EventBack> on)
+    {
+        on(global::Common.ServerHandler.SEND_CMD, a =>
+        {
+            if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
+        });
+        on(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
+        {
+            if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r && r.dwSrcTempID != 0 && Repo.isSelf(r.dwSrcTempID)) ownHits++;
+        });
+        on(tq.game.evt.GameStateEventType.QUEST_CHANGED, a =>
+        {
+            if (a is { Length: > 1 } && Number(a[0]) == QuestId) questStatus = Number(a[1]);
+        });
     }
 
     private sealed class Driver : Behaviour
@@ -108,18 +133,6 @@ public static class AutoPlay
         if (script is null)
         {
             if (!AutoLogin.Reached) return;
-            EventDispatcher.AddEventListener(global::Common.ServerHandler.SEND_CMD, a =>
-            {
-                if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
-            });
-            EventDispatcher.AddEventListener(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
-            {
-                if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r && r.dwSrcTempID != 0 && Repo.isSelf(r.dwSrcTempID)) ownHits++;
-            });
-            EventDispatcher.AddEventListener(tq.game.evt.GameStateEventType.QUEST_CHANGED, a =>
-            {
-                if (a is { Length: > 1 } && Number(a[0]) == QuestId) questStatus = Number(a[1]);
-            });
             script = Script().GetEnumerator();
             Advance();
             return;
@@ -139,6 +152,7 @@ public static class AutoPlay
                 return;
             }
         }
+        if (DrinkWhenLow(now)) return;
         if (waiting is { } w && !w())
         {
             if (engine.Time.RealtimeSinceStartup - waitSince > StallSeconds) Fail($"nothing came for {StallSeconds:0} s; shown: {ShownPanels()}");
@@ -156,6 +170,8 @@ public static class AutoPlay
             return;
         }
         waiting = null;
+        // a step that failed on the way ended the script with it: that is no finish
+        if (Failure is not null) return;
         Reach(Finished);
         if (quitAtEnd) engine!.Quit();
     }
@@ -239,21 +255,25 @@ public static class AutoPlay
     /// <summary>The HUD covers the lower part of the screen (chat, stick, skill buttons): a point there is not clicked.</summary>
     private const float ClearTopShare = 0.6f;
 
+    /// <summary>In the upper part of the screen and on no interface element: a click there reaches the scene.</summary>
     private static bool InClearView(Vector3 world)
     {
         if (engine!.MainCamera is not { } cam) return false;
         var s = cam.WorldToScreenPoint(world);
         return s.Z > 0 && s.X > 40 && s.X < engine.ScreenWidth - 40 && s.Y < engine.ScreenHeight - 40
-               && s.Y > engine.ScreenHeight * (1 - ClearTopShare);
+               && s.Y > engine.ScreenHeight * (1 - ClearTopShare) && !IPointerOverUI.Instance.IsPointerOverUIObject(s.X, s.Y);
     }
 
     /// <summary>Clicks a world point once it is in the clear part of the screen; until then the player steps back
-    /// towards the camera (S), which lifts the point up the screen.</summary>
+    /// towards the camera (S), which lifts a point just ahead of it up the screen. A point that does not come clear
+    /// is clicked where it shows; one that is not on the screen at all is given up after a few seconds (nothing is
+    /// clicked: what the click was for does not come, and the caller's own wait says so).</summary>
     private static IEnumerable<Func<bool>> ClickTarget(Func<Vector3> where)
     {
         for (var tries = 0; tries < 8 && !InClearView(where()); tries++)
             foreach (var w in Hold(Key.S, 0.4)) yield return w;
-        yield return () => ClickWorld(where());
+        var giveUp = Wait(5);
+        yield return () => ClickWorld(where()) || giveUp();
     }
 
     /// <summary>The first shown control of that name with a laid-out rectangle.</summary>
@@ -265,16 +285,19 @@ public static class AutoPlay
     }
 
     /// <summary>Clicks a control at a point of its rectangle (0..1 across, 0..1 up); false while it is not shown.</summary>
-    private static bool ClickControl(string name, float fx = 0.5f, float fy = 0.5f)
+    private static bool ClickControl(string name, float fx = 0.5f, float fy = 0.5f) =>
+        Control(name) is { } rt && ClickRect(rt, name, fx, fy);
+
+    /// <summary>Presses and releases the left button at a point of a control's rectangle (0..1 across, 0..1 up).</summary>
+    private static bool ClickRect(RectTransform rt, string what, float fx = 0.5f, float fy = 0.5f)
     {
-        if (Control(name) is not { } rt) return false;
         Span<Vector2> c = stackalloc Vector2[4];
         rt.GetScreenCorners(c);
         var at = new Vector2(c[0].X + (c[2].X - c[0].X) * fx, c[0].Y + (c[2].Y - c[0].Y) * fy);
         Input.SetMousePosition(at);
         Input.QueueMouseButton(0, true, at);
         Input.QueueMouseButton(0, false, at);
-        LoggerHelper.Info("auto-play: click " + name);
+        LoggerHelper.Info("auto-play: click " + what);
         return true;
     }
 
@@ -286,11 +309,11 @@ public static class AutoPlay
         .Select(r => r.SceneObject.Name).Distinct().Take(40)) + $" (quality {GameQualityCtrl.curQualityLevel})";
 
     /// <summary>Clicks a button that opens and closes a panel until the panel is shown (or gone).</summary>
-    private static IEnumerable<Func<bool>> Toggle(string button, string panel, bool open)
+    private static IEnumerable<Func<bool>> Toggle(string button, string panel, bool open, float fy = 0.5f)
     {
         for (var tries = 0; tries < 10 && (Control(panel) is not null) != open; tries++)
         {
-            yield return () => ClickControl(button);
+            yield return () => ClickControl(button, 0.5f, fy);
             var wait = Wait(1);
             yield return () => (Control(panel) is not null) == open || wait();
         }
@@ -314,14 +337,7 @@ public static class AutoPlay
         foreach (var rt in p.SceneObject.GetComponentsInChildren<RectTransform>(false))
         {
             if (rt.SceneObject.Name != name || rt.Rect.Width <= 0 || !rt.SceneObject.ActiveInHierarchy) continue;
-            Span<Vector2> c = stackalloc Vector2[4];
-            rt.GetScreenCorners(c);
-            var at = (c[0] + c[2]) / 2;
-            Input.SetMousePosition(at);
-            Input.QueueMouseButton(0, true, at);
-            Input.QueueMouseButton(0, false, at);
-            LoggerHelper.Info("auto-play: click " + panel + "/" + name);
-            return true;
+            return ClickRect(rt, panel + "/" + name);
         }
         return false;
     }
@@ -377,7 +393,15 @@ public static class AutoPlay
                 Fail("no way from " + MyCell.x + "," + MyCell.y + " to " + goal.x + "," + goal.y);
                 yield break;
             }
+            // the farthest point of the next few cells that shows clear of the HUD, else the hop's own end
             var next = path[Math.Max(0, path.Count - 1 - Hop)].pt;
+            for (var hop = Hop; hop >= 2; hop--)
+            {
+                var p = path[Math.Max(0, path.Count - 1 - hop)].pt;
+                if (!InClearView(Ground(p))) continue;
+                next = p;
+                break;
+            }
             foreach (var w in WalkTo(next)) yield return w;
         }
     }
@@ -388,6 +412,149 @@ public static class AutoPlay
             .Where(b => b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE && (!questOnly || b.dataId == QuestMonster))
             .OrderBy(b => b.dataId == QuestMonster ? 0 : 1)
             .ThenBy(b => MainWalker.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
+
+    // ---- potions from the bag ----
+
+    /// <summary>Below this share of its hit points the player drinks a potion from the bag, fight or not.</summary>
+    public const double LowShare = 0.4;
+
+    /// <summary>How many potions the play drank from the bag.</summary>
+    public static int Potions { get; private set; }
+
+    private static IEnumerator<Func<bool>>? aside;
+    private static Func<bool>? asideWaiting;
+    private static double nextDrink, asideSince;
+
+    private static double HpShare => Repo.mainPlayerData.userData is { maxhp: > 0 } u ? (double)u.hp / u.maxhp : 1;
+
+    private static uint Hp => Repo.mainPlayerData.userData?.hp ?? 0;
+
+    /// <summary>Where the bag shows its first potion of hit points: its place in the bag's list (from 1), or null.</summary>
+    private static int? PotionCell()
+    {
+        var items = tq.ui.HudData.BagItems();
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i] is not object?[] { Length: > 0 } entry || entry[0] is not long slot) continue;
+            var item = Repo.getContainer(1).FirstOrDefault(x => x.Slot == slot);
+            if (item?.cfg is { useType: 1, kind: 1 } && item.obj is { dwNum: > 0 }) return i + 1;
+        }
+        return null;
+    }
+
+    /// <summary>Low on hit points: the bag's potion, between two waits of the script (which waits on meanwhile).</summary>
+    private static bool DrinkWhenLow(double now)
+    {
+        if (aside is null)
+        {
+            if (now < nextDrink || Repo.isDie() || HpShare >= LowShare || Me is null || PotionCell() is null) return false;
+            nextDrink = now + 3;
+            asideSince = now;
+            aside = Drink("low on hit points").GetEnumerator();
+            asideWaiting = null;
+        }
+        if (asideWaiting is { } w && !w() && now - asideSince < 20) return true;
+        if (now - asideSince < 20 && aside.MoveNext())
+        {
+            asideWaiting = aside.Current;
+            return true;
+        }
+        aside = null;
+        asideWaiting = null;
+        // the script's own wait did not run meanwhile
+        waitSince = now;
+        return true;
+    }
+
+    /// <summary>Opens the bag, clicks the potion's cell, waits for the hit points to rise and closes the bag again.</summary>
+    private static IEnumerable<Func<bool>> Drink(string why)
+    {
+        if (PotionCell() is null) yield break;
+        var before = Hp;
+        // the bag button's lower edge: the settings button lies over its top
+        foreach (var w in Toggle("BagBtn", "BagUI", open: true, fy: 0.12f)) yield return w;
+        var cell = PotionCell();
+        yield return () => cell is null || ClickCell(cell.Value);
+        var drunk = Wait(3);
+        yield return () => Hp > before || drunk();
+        if (Hp > before)
+        {
+            Potions++;
+            LoggerHelper.Info("auto-play: drank a potion from the bag (" + why + "): hit points " + before + " -> " + Hp);
+        }
+        foreach (var w in ClosePanel("BagUI")) yield return w;
+    }
+
+    /// <summary>Clicks the bag's cell showing the list's <paramref name="index"/>-th item (its Index label).</summary>
+    private static bool ClickCell(int index)
+    {
+        if (Control("BagUI") is not { } bag) return false;
+        var label = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var t in bag.SceneObject.GetComponentsInChildren<Text>(false))
+        {
+            if (t.SceneObject.Name != "Index" || t.Value != label || t.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is not { } cell) continue;
+            return ClickRect(cell, "BagUI/" + cell.SceneObject.Name);
+        }
+        return false;
+    }
+
+    // ---- the way points, walked by hand ----
+
+    /// <summary>The first way point of <paramref name="from"/> on the shortest chain of maps to <paramref name="to"/>.</summary>
+    private static WayPointRow? NextWayPoint(int from, int to)
+    {
+        static IEnumerable<WayPointRow> Rows(int map) =>
+            (Config2.ConfigAsset2.Instance.getByField<Config2.WaypointConfig>("id", map) ?? []).Select(WayPointRow.From);
+        var first = new Dictionary<int, WayPointRow?> { [from] = null };
+        var queue = new Queue<int>([from]);
+        while (queue.Count > 0)
+        {
+            var map = queue.Dequeue();
+            foreach (var w in Rows(map))
+            {
+                if (w.DestMapId <= 0 || first.ContainsKey(w.DestMapId)) continue;
+                first[w.DestMapId] = first[map] ?? w;
+                if (w.DestMapId == to) return first[to];
+                queue.Enqueue(w.DestMapId);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Walks by clicks from way point to way point until the player stands on <paramref name="map"/>.</summary>
+    private static IEnumerable<Func<bool>> GoToMap(int map)
+    {
+        for (var hops = 0; hops < 8 && CurrentMap != map; hops++)
+        {
+            var from = CurrentMap;
+            if (NextWayPoint(from, map) is not { } w)
+            {
+                Fail("no way points lead from map " + from + " to map " + map);
+                yield break;
+            }
+            LoggerHelper.Info("auto-play: to map " + map + " by the way point " + w.Name + " at " + w.SrcX + "," + w.SrcY);
+            foreach (var step in WalkFar(new IntPoint(w.SrcX, w.SrcY))) yield return step;
+            if (Failure is not null) yield break;
+            // on the way point the world carries the player on
+            var carried = Wait(15);
+            yield return () => (CurrentMap != from && AllReady) || carried();
+            if (CurrentMap == 1002) Reach("city");
+        }
+        if (CurrentMap != map) Fail("the way points did not lead to map " + map);
+    }
+
+    /// <summary>A cell a few steps short of the nearest spawn of the quest's monster on this map, or null.</summary>
+    private static IntPoint? QuestMonsterHome()
+    {
+        var spawns = (Config2.ConfigAsset2.Instance.getByField<Config2.MapNpcConfig>("id", CurrentMap) ?? [])
+            .Where(r => r.npcid == QuestMonster).Select(r => new IntPoint(r.x, r.y)).ToList();
+        if (spawns.Count == 0) return null;
+        var nearest = spawns.OrderBy(c => MainWalker.Chebyshev(MyCell, c)).First();
+        // short of it, on the player's side: a monster notices who walks right up to it
+        var d = new Vector2(MyCell.x - nearest.x, MyCell.y - nearest.y);
+        var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 6 : Vector2.Zero;
+        return new IntPoint(nearest.x + (int)off.X, nearest.y + (int)off.Y);
+    }
 
     private static bool Dead(uint id) => Repo.getBossStatus(id) is not { } b || b.hp == 0 || b.status == tq.game.model.BossStatus.STATUS_DIE;
 
@@ -401,7 +568,13 @@ public static class AutoPlay
         var near = CellOf(npc.x, npc.y);
         if (MainWalker.Chebyshev(MyCell, near) > 6)
             foreach (var w in WalkTo(new IntPoint(near.x, near.y + 3))) yield return w;
-        foreach (var w in ClickTarget(() => Ground(near))) yield return w;
+        // a click the NPC did not take (a bot in front of it, the HUD over it) is made again
+        for (var tries = 0; tries < 5 && !visited.Contains(npc.id); tries++)
+        {
+            foreach (var w in ClickTarget(() => Ground(near))) yield return w;
+            var answer = Wait(6);
+            yield return () => visited.Contains(npc.id) || answer();
+        }
         yield return () => visited.Contains(npc.id);
         yield return Wait(0.5);
     }
@@ -421,6 +594,15 @@ public static class AutoPlay
         // the ones near may all lie dead until they come back
         var appear = Wait(10);
         yield return () => NearestMonster(questOnly) is not null || appear();
+        // none in sight (the player came by way points, or rose at the relive point): to where the map's table sets
+        // the quest's monsters, and look again
+        if (NearestMonster(questOnly) is null && QuestMonsterHome() is { } home)
+        {
+            LoggerHelper.Info("auto-play: no monster in sight; to the quest's monsters at " + home.x + "," + home.y);
+            foreach (var w in WalkFar(home)) yield return w;
+            var again = Wait(10);
+            yield return () => NearestMonster(questOnly) is not null || again();
+        }
         var wolf = NearestMonster(questOnly);
         // none of the quest's in sight for the one fight that must be: the nearest other
         if (wolf is null && questOnly && mustKill)
@@ -473,11 +655,14 @@ public static class AutoPlay
         yield return Wait(1.5);
         Reach("town");
 
-        // the keyboard walks: W, then D
+        // the keyboard walks: W, then D; where a wall or a ridge stands on those sides, S and A too
         var before = Me!.MainServerPos;
-        foreach (var w in Hold(Key.W, 1.0)) yield return w;
-        foreach (var w in Hold(Key.D, 1.0)) yield return w;
-        yield return () => !Ctrl.JoystickMoving;
+        foreach (var key in new[] { Key.W, Key.D, Key.S, Key.A })
+        {
+            foreach (var w in Hold(key, 1.0)) yield return w;
+            yield return () => !Ctrl.JoystickMoving;
+            if (key == Key.D && Vector2.Distance(before, Me!.MainServerPos) >= 50) break;
+        }
         if (Vector2.Distance(before, Me!.MainServerPos) < 50) Fail("the keys did not walk the player");
         Reach("walk-keys");
 
@@ -485,6 +670,13 @@ public static class AutoPlay
         var goal = new IntPoint(MyCell.x - 3, MyCell.y + 2);
         foreach (var w in WalkTo(goal)) yield return w;
         Reach("walk-click");
+
+        // the quest giver's town, from wherever the character stood when it left last
+        if (CurrentMap != TownMap)
+        {
+            foreach (var w in GoToMap(TownMap)) yield return w;
+            if (Failure is not null) yield break;
+        }
 
         // the quest giver: a click on it walks up and talks
         var giver = Giver();
@@ -494,28 +686,38 @@ public static class AutoPlay
             foreach (var w in TalkTo(giver)) yield return w;
             Reach("talk");
 
-            // the giver's quest: its panel comes with the visit; a click accepts it and the tracker shows it
+            // the giver's quest: its panel comes with the visit and shows what the quest stands at
             var offerWait = Wait(5);
             yield return () => Control("QuestUI") is not null || offerWait();
             if (Control("QuestUI") is null) Skip("quest", "the giver offered no quest");
             else
             {
                 Reach("quest-offer");
-                if (!ClickChild("QuestUI", "Accept")) Skip("quest", "the quest was taken before");
-                yield return () => Control("QuestTrack") is not null;
+                if (ClickChild("QuestUI", "Accept"))
+                {
+                    // a click accepts it and the tracker shows it
+                    yield return () => Control("QuestTrack") is not null && questStatus >= QuestAccepted;
+                    Reach("quest");
+                }
+                else if (ClickChild("QuestUI", "Submit"))
+                {
+                    // its kills were done before: handed in now
+                    yield return () => questStatus == QuestSubmitted;
+                    Reach("quest-done");
+                }
+                else Skip("quest", questStatus >= QuestSubmitted ? "the quest was handed in before" : "the quest was taken before and is under way");
                 foreach (var w in ClosePanel("QuestUI")) yield return w;
-                Reach("quest");
             }
         }
 
         // the bag and the character panel from the HUD's buttons
         // (the bag button's lower edge: the settings button lies over its top)
-        yield return () => ClickControl("BagBtn", 0.5f, 0.12f);
+        foreach (var w in Toggle("BagBtn", "BagUI", open: true, fy: 0.12f)) yield return w;
         yield return () => Control("BagUI") is not null;
         yield return Wait(0.8);
         Reach("bag");
         foreach (var w in ClosePanel("BagUI")) yield return w;
-        yield return () => ClickControl("RoleBtn");
+        foreach (var w in Toggle("RoleBtn", "CharacterUI", open: true)) yield return w;
         yield return () => Control("CharacterUI") is not null;
         yield return Wait(1.0);
         Reach("character");
@@ -541,19 +743,24 @@ public static class AutoPlay
         yield return () => ChatShown(ChatText);
         Reach("chat");
 
-        // the tracker's button walks the way points to the quest's place on the field
-        if (Control("QuestTrack") is null) Skip("route", "no quest to walk to");
-        else
+        // the tracker's button walks the way points to the quest's place on the field; with no kills to make the
+        // player walks there by hand, way point by way point
+        if (questStatus == QuestAccepted && Control("QuestTrack") is not null && CurrentMap != FieldMap)
         {
             yield return () => ClickChild("QuestTrack", "QuestGo");
             yield return Wait(0.5);
             // one wait a map, so that no wait outlasts its stall limit
-            yield return () => CurrentMap != 1001 && AllReady;
+            yield return () => CurrentMap != TownMap && AllReady;
             if (CurrentMap != FieldMap) Reach("city");
             yield return () => CurrentMap == FieldMap && AllReady;
             yield return () => !QuestPlay.Walking && !Ctrl.walker.moving;
-            Reach("field");
         }
+        else
+        {
+            foreach (var w in GoToMap(FieldMap)) yield return w;
+            if (Failure is not null) yield break;
+        }
+        Reach("field");
 
         // to the monsters, then one fought by click and skill key until it dies
         var first = new Fought();
@@ -561,6 +768,17 @@ public static class AutoPlay
         if (first.Monster is not { } fought) yield break;
         var target = fought.id;
         Reach("kill");
+
+        // hurt by the fight: the starter gift, from the bag
+        if (Hp >= (Repo.mainPlayerData.userData?.maxhp ?? 0)) Skip("potion", "the fight left the player unhurt");
+        else if (PotionCell() is null) Skip("potion", "no potion in the bag");
+        else
+        {
+            var drunk = Potions;
+            foreach (var w in Drink("hurt by the fight")) yield return w;
+            if (Potions > drunk) Reach("potion");
+            else Skip("potion", "the potion did not heal");
+        }
 
         // its drop: a click walks there and picks it up (other players' drops are theirs)
         var at = CellOf(fought.x, fought.y);
@@ -669,21 +887,22 @@ public static class AutoPlay
         Reach("dismounted");
 
         // the quest handed in: the tracker's button walks back to the giver, a click talks, the panel hands it in
-        if (questStatus != QuestCompleted) Skip("quest-done", "the quest's kills are not done (" + questStatus + ")");
+        if (questStatus == QuestSubmitted) Skip("quest-done", "the quest was handed in before");
+        else if (questStatus != QuestCompleted) Skip("quest-done", "the quest's kills are not done (" + questStatus + ")");
         else
         {
             // killed on the way, the walk ends with the player: the button again from where it rose
-            for (var walks = 0; walks < 4 && !(CurrentMap == 1001 && AllReady && !QuestPlay.Walking && !Ctrl.walker.moving); walks++)
+            for (var walks = 0; walks < 4 && !(CurrentMap == TownMap && AllReady && !QuestPlay.Walking && !Ctrl.walker.moving); walks++)
             {
                 var fell = Relives;
                 yield return () => AllReady && !Repo.isDie();
                 yield return () => ClickChild("QuestTrack", "QuestGo");
                 yield return Wait(0.5);
                 yield return () => Relives > fell || (CurrentMap != FieldMap && AllReady);
-                yield return () => Relives > fell || (CurrentMap == 1001 && AllReady);
+                yield return () => Relives > fell || (CurrentMap == TownMap && AllReady);
                 yield return () => Relives > fell || (!QuestPlay.Walking && !Ctrl.walker.moving);
             }
-            if (CurrentMap != 1001)
+            if (CurrentMap != TownMap)
             {
                 Fail("the tracker's button did not walk back to the town");
                 yield break;

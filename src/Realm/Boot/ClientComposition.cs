@@ -58,6 +58,8 @@ public static class ClientComposition
         tq.render.RenderKinds.Register(engine.Components);
         tq.ui.UiExtExports.RegisterComponents(engine.Components);
         PlatformExports.RegisterComponents(engine.Components);
+        // the creation screen's models carry actor components before any actor exists
+        tq.scene.view.ActorComponents.Register(engine.Components);
     }
 
     /// <summary>The desktop stands where the phone's SDK and web view would.</summary>
@@ -100,7 +102,6 @@ public static class ClientComposition
             .Set("tq.game.MonsterController.Dispose", MonsterController.Dispose)
             .Set("AudioManager.DisposeClass", AudioManager.DisposeClass)
             .Set("VoiceMgr.DisposeClass", VoiceMgr.DisposeClass);
-        var autoLogin = launch.AutoLogin is not null;
         // the bus is cleared at every restart: the game's listeners come again before each new root, then a fresh
         // scene root
         boot.BeforeStartGame = () =>
@@ -108,8 +109,7 @@ public static class ClientComposition
             PlayWiring.Listen();
             GameScene.DisposeClass();
             _ = GameScene.Instance;
-            if (autoLogin) AutoLogin.Listen();
-        };
+            };
         boot.StartAudio = static () => AudioManager.Instance.Start();
         boot.DisposeAudio = AudioManager.DisposeClass;
         boot.SetIsUseAudioRec = static on => VoiceMgr.Instance.SetIsUseAudioRec(on);

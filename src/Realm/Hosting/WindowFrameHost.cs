@@ -13,6 +13,8 @@ public sealed class WindowFrameHost : IFrameHost
     {
         _host = new RaylibHost(new RaylibHostOptions(), options);
         _host.Engine.AddOverlayProducer(Overlay);
+        // the window manager's close (its title bar's button, Alt+F4): the game quits as by its own quit, at once
+        _host.Closing += () => tq.util.LoggerHelper.Info("the window was closed: the game quits", false);
     }
 
     public Engine.Engine Engine => _host.Engine;

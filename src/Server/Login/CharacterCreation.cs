@@ -18,12 +18,19 @@ public sealed class CareerSet(IEnumerable<uint> ids) : ICareerCatalog
 
 /// <summary>
 /// An account without characters makes one at the gateway before the world takes the connection: the client
-/// sends a creation request (name and career), gets the list again with the new character, and selects it.
+/// sends a creation request (name and career), gets the list again with the new character, and selects it. An
+/// account with characters makes further ones on the character screen, through the world's session (<see cref="Create"/>).
 /// </summary>
 public sealed class CharacterCreation(LoginState state, ICareerCatalog? careers, ILogger log)
 {
     /// <summary>Longest character name, in characters.</summary>
     public const int MaxNameLength = 16;
+
+    /// <summary>Most characters one account keeps.</summary>
+    public const int MaxCharacters = 4;
+
+    /// <summary>The check answer's codes: the name or career is not allowed, the name is taken, the account is full.</summary>
+    public const uint Refused = 1, NameTaken = 2, AccountFull = 3;
 
     private readonly object _names = new();
 
@@ -60,13 +67,13 @@ public sealed class CharacterCreation(LoginState state, ICareerCatalog? careers,
                 continue;
             }
             var create = FrameChannel.Decode<stCreateSelectUserCmd>(frame.Value);
-            if (create is null || Refusal(create) is { } why)
+            if (create is null)
             {
-                log.LogInformation("{Session}: character creation refused: {Why}", session, create is null ? "undecodable" : Refusal(create));
-                await session.SendAsync(new stCheckNameSelectUserCmd { zone = session.Zone, name = create?.strUserName ?? "", err_code = 1 }, token).ConfigureAwait(false);
+                log.LogInformation("{Session}: character creation refused: undecodable", session);
+                await session.SendAsync(new stCheckNameSelectUserCmd { zone = session.Zone, name = "", err_code = Refused }, token).ConfigureAwait(false);
                 continue;
             }
-            await CreateAsync(session, create, token).ConfigureAwait(false);
+            await session.SendAsync(Create(session, create).Answer, token).ConfigureAwait(false);
         }
     }
 
@@ -81,41 +88,44 @@ public sealed class CharacterCreation(LoginState state, ICareerCatalog? careers,
         return null;
     }
 
-    private async Task CreateAsync(GatewaySession session, stCreateSelectUserCmd create, CancellationToken token)
+    /// <summary>
+    /// Makes the character a request asks for: the answer is the account's list with it, or the check answer saying why
+    /// not (the refusal, also logged, is handed back too).
+    /// </summary>
+    public (BaseCmd Answer, string? Refusal) Create(GatewaySession session, stCreateSelectUserCmd create)
     {
+        var name = create.strUserName ?? "";
+        if (Refusal(create) is { } why) return Refuse(session, name, Refused, why);
         var list = new stUserInfoUserCmd();
-        var name = create.strUserName!;
         lock (_names)
         {
-            if (state.CharacterNameTaken(name))
+            if (state.CharacterNameTaken(name)) return Refuse(session, name, NameTaken, "the name " + name + " is taken");
+            // characters are only added under the names' lock: the count read here still holds below
+            lock (session.Account)
+                if (session.Account.Characters.Count >= MaxCharacters)
+                    return Refuse(session, name, AccountFull, "the account has " + MaxCharacters + " characters");
+            var made = new SelectUserInfo
             {
-                list = null;
-            }
-            else
+                id = state.NextCharacterId(), name = name, zone = session.Zone, type = create.charType, sex = create.sex,
+                face = create.face, country = create.country, level = 1,
+            };
+            lock (session.Account)
             {
-                var made = new SelectUserInfo
-                {
-                    id = state.NextCharacterId(), name = name, zone = session.Zone, type = create.charType, sex = create.sex,
-                    face = create.face, country = create.country, level = 1,
-                };
-                lock (session.Account)
-                {
-                    session.Account.Characters.Add(made);
-                    foreach (var c in session.Account.Characters) list.charInfo.Add(c);
-                }
-                state.Keep(session.Account);
-                // under the names' lock, so a restart cannot find two characters of one name
-                state.Save(session.Account, made);
+                session.Account.Characters.Add(made);
+                foreach (var c in session.Account.Characters) list.charInfo.Add(c);
             }
-        }
-        if (list is null)
-        {
-            log.LogInformation("{Session}: character name {Name} is taken", session, name);
-            await session.SendAsync(new stCheckNameSelectUserCmd { zone = session.Zone, name = name, err_code = 2 }, token).ConfigureAwait(false);
-            return;
+            state.Keep(session.Account);
+            // under the names' lock, so a restart cannot find two characters of one name
+            state.Save(session.Account, made);
         }
         list.size = (uint)list.charInfo.Count;
         log.LogInformation("{Session}: character {Name} created, career {Career}", session, name, create.charType);
-        await session.SendAsync(list, token).ConfigureAwait(false);
+        return (list, null);
+    }
+
+    private (BaseCmd, string?) Refuse(GatewaySession session, string name, uint code, string why)
+    {
+        log.LogInformation("{Session}: character creation refused: {Why}", session, why);
+        return (new stCheckNameSelectUserCmd { zone = session.Zone, name = name, err_code = code }, why);
     }
 }

@@ -21,11 +21,13 @@ public sealed class LoginModule(LoginServerOptions? login = null) : ILocalServic
             () => settings.GatewayPortOverride ?? sp.GetRequiredService<LocalServices>().GatewayEndPoint.Port,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Login"),
             sp.GetService<ISdkTokenCheck>()));
+        // one for the gateway's first character and the world's character screen after it
+        services.AddSingleton(sp => new CharacterCreation(sp.GetRequiredService<LoginState>(), sp.GetService<ICareerCatalog>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Gateway")));
         services.AddSessionHandler(ListenerNames.Gateway, sp => new GatewaySessionHandler(
             sp.GetRequiredService<LoginState>(),
             sp.GetRequiredService<IGameSessionHandler>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Gateway"),
-            new CharacterCreation(sp.GetRequiredService<LoginState>(), sp.GetService<ICareerCatalog>(),
-                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Gateway"))));
+            sp.GetRequiredService<CharacterCreation>()));
     }
 }

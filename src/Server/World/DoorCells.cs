@@ -11,6 +11,7 @@ public sealed class DoorCellsGrid(IWalkGrid inner, IReadOnlySet<(int C, int R)> 
     public float OriginX => inner.OriginX;
     public float OriginZ => inner.OriginZ;
     public float CellSize => inner.CellSize;
+    public uint Version => inner.Version;
 
     public bool IsWalkable(int column, int row) => inner.IsWalkable(column, row) && !blocked.Contains((column, row));
 

@@ -54,6 +54,7 @@ public sealed partial class MapInstance
         }
 
         p.TravelledAt = null;
+        StandUp(p);
         p.X = move.toX;
         p.Y = move.toY;
         p.StillSince = now;
@@ -75,6 +76,7 @@ public sealed partial class MapInstance
             SetRiding(p, false);
             SetDragon(p, false);
         }
+        p.Sitting = false;
         Leave(p);
         p.PlaceAtCell(Math.Clamp(c, 0, dest.Grid.Columns - 1), Math.Clamp(r, 0, dest.Grid.Rows - 1));
         p.Record.MapId = dest.Info.Id;

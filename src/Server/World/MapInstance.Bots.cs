@@ -54,7 +54,7 @@ public sealed partial class MapInstance
     /// <summary>Puts a bot on this map near <paramref name="home"/>; null when no walkable cell is near it.</summary>
     internal PlayerActor? AddBot(CharacterRecord record, (int C, int R) home, Random random)
     {
-        if (NearestWalkable(home, _o.BotRoamCells) is not { } cell) return null;
+        if (NearestWalkable(Inland(home), _o.BotRoamCells) is not { } cell) return null;
         var p = new PlayerActor(_world.NextTempId(), null, record)
         {
             Bot = new BotMind(cell),
@@ -79,10 +79,18 @@ public sealed partial class MapInstance
                 {
                     if (Math.Max(Math.Abs(dc), Math.Abs(dr)) != d) continue;
                     var (c, r) = (at.C + dc, at.R + dr);
-                    if (Grid.IsWalkable(c, r)) return (c, r);
+                    if (Grid.IsWalkable(c, r) && Inland((c, r)) == (c, r)) return (c, r);
                 }
 
         return null;
+    }
+
+    /// <summary>The cell moved in from the grid's edges by <see cref="WorldOptions.EdgeCells"/> (less on a small grid).</summary>
+    private (int C, int R) Inland((int C, int R) cell)
+    {
+        var mc = Math.Min(_o.EdgeCells, (Grid.Columns - 1) / 2);
+        var mr = Math.Min(_o.EdgeCells, (Grid.Rows - 1) / 2);
+        return (Math.Clamp(cell.C, mc, Grid.Columns - 1 - mc), Math.Clamp(cell.R, mr, Grid.Rows - 1 - mr));
     }
 
     private void ThinkBots(DateTimeOffset now)
@@ -211,7 +219,7 @@ public sealed partial class MapInstance
     {
         for (var tries = 0; tries < 4; tries++)
         {
-            var goal = (C: b.Home.C + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1), R: b.Home.R + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1));
+            var goal = Inland((b.Home.C + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1), b.Home.R + random.Next(-_o.BotRoamCells, _o.BotRoamCells + 1)));
             if (Grid.IsWalkable(goal.C, goal.R) && GridPaths.FindPath(Grid, (p.Cell, p.Row), goal, 800) is { Count: > 0 } path) return path;
         }
 

@@ -91,6 +91,7 @@ public sealed partial class MapInstance
             }
         }
 
+        StandUp(p);
         if (skill.CooldownMs > 0) p.CooldownUntil[cdKey] = now + TimeSpan.FromMilliseconds(skill.CooldownMs);
         p.Mp -= skill.MpCost;
         var shown = new stAttackMagicUserCmd
@@ -156,6 +157,9 @@ public sealed partial class MapInstance
 
         damage = Math.Min(damage, victim.Hp);
         victim.Hp -= damage;
+        Fought(src, now);
+        Fought(victim, now);
+        if (victim is PlayerActor sat) StandUp(sat);
         Broadcast(victim, new stRTMagicUserCmd
         {
             dwUserTempID = victim.Id, byTarget = victim.DataType, byRetcode = code, dwSrcTempID = src.Id, bySrc = src.DataType,
@@ -208,6 +212,7 @@ public sealed partial class MapInstance
         p.Record.Exp += exp;
         p.Dirty = true;
         p.Send(new stObtainExpUserCmd { dwTempID = p.Id, exp = (ulong)exp, userExp = (ulong)p.Record.Exp });
+        var was = p.Level;
         while (p.Record.Exp >= NextExp(p.Level))
         {
             p.Record.Exp -= NextExp(p.Level);
@@ -221,6 +226,8 @@ public sealed partial class MapInstance
                     p.Send(new stAddUserSkillPropertyUserCmd { dwSkillID = (uint)skill, wdLevel = 1 });
             p.Send(new stSetHPAndMPDataUserCmd { dwTempId = p.Id, dwHP = (uint)p.Hp, dwMP = (uint)p.Mp });
         }
+        // the level-up message names only the player: its own record again carries the new level and maximum points
+        if (p.Level != was) p.Send(new stMainUserDataUserCmd { data = WorldSession.MainUserData(p, _o) });
     }
 
     private void PlayerDies(PlayerActor p, Actor killer)
@@ -228,6 +235,7 @@ public sealed partial class MapInstance
         EndDoubleRide(p);
         SetRiding(p, false);
         SetDragon(p, false);
+        p.Sitting = false;
         foreach (var m in _monsters.Values)
             if (m.Target == p) Disengage(m);
         // the client's own walk and fight stop on the death state; its watchers lay the body down

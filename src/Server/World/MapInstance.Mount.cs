@@ -28,6 +28,7 @@ public sealed partial class MapInstance
             return wrong;
         }
 
+        StandUp(p);
         if (on) SetDragon(p, false);
         if (!on) EndDoubleRide(p);
         SetRiding(p, on);

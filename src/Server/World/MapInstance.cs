@@ -24,7 +24,7 @@ public sealed partial class MapInstance
         Rules = world.Content.Maps.GetValueOrDefault(info.Id) ?? new MapRules(info.Id, false, _o.StartX, _o.StartY);
         var grid = _o.WalkGrids?.Invoke(info.Id) ?? new MemoryWalkGrid((int)_o.MapWidth, (int)_o.MapHeight);
         Grid = world.Content.DoorCells.TryGetValue(info.Id, out var doors) ? new DoorCellsGrid(grid, doors) : grid;
-        _safe = _o.SafeAreas.GetValueOrDefault(info.Id) ?? [];
+        _safe = (_o.SafeAreas ?? world.Content.SafeZones).GetValueOrDefault(info.Id) ?? [];
         foreach (var spawn in world.Tables.SpawnsOn(info.Id).Concat(_o.AdditionalSpawns.Where(s => s.MapId == info.Id)))
             Spawn(spawn);
     }
@@ -57,6 +57,14 @@ public sealed partial class MapInstance
             return null;
         }
 
+        // a safe area is safe from the first moment: nothing that bites stands in it
+        if (npc.Type == 1 && npc.Skills.Length > 0 && IsSafeCell(spawn.X, spawn.Y))
+        {
+            _world.LogOnce("safe spawn " + spawn.MapId + " " + spawn.X + "," + spawn.Y, "spawn of monster {Npc} at {X},{Y} on map {Map} lies in a safe area; left out",
+                spawn.NpcId, spawn.X, spawn.Y, spawn.MapId);
+            return null;
+        }
+
         var m = new MonsterActor(_world.NextTempId(), spawn, npc) { Map = this };
         var hp = npc.Type == 1 ? (long)_o.MonsterHp * (npc.Rank >= 2 ? 10 : npc.Rank == 1 ? 3 : 1) : 1;
         m.Hp = m.MaxHp = hp;
@@ -84,6 +92,7 @@ public sealed partial class MapInstance
         if (p.Dragon) Set(StateDragon);
         if (p.Carrying is not null) Set(StateCarrier);
         if (p.CarriedBy is not null) Set(StatePassenger);
+        if (p.Sitting) Set(USTATE.USTATE_SITDOWN);
         return new t_MapUserDataPos
         {
             parentfield = new t_MapUserData
@@ -259,7 +268,7 @@ public sealed partial class MapInstance
         _players.Add(p);
         p.Send(new stMapScreenSizeDataUserCmd
         {
-            mapid = (uint)Info.Id, lineid = 1, width = (uint)Grid.Columns, height = (uint)Grid.Rows, pstrFilename = Info.ResId,
+            mapid = (uint)Info.Id, lineid = 1, width = (uint)Grid.Columns, height = (uint)Grid.Rows, mapVersion = Grid.Version, pstrFilename = Info.ResId,
             mainRoleX = p.X, mainRoleY = p.Y,
         });
         p.Send(new stAddUserAndPosMapScreenStateUserCmd { data = PlayerRecord(p) });
@@ -291,6 +300,7 @@ public sealed partial class MapInstance
         foreach (var m in _monsters.Values.ToList()) Think(m, now);
         ThinkBots(now);
         ExpireRideOffers(now);
+        Regenerate(now);
         foreach (var d in _drops.Values.ToList())
         {
             if (d.Owner != 0 && now >= d.OwnerUntil)

@@ -22,6 +22,9 @@ public interface IWalkGrid
     int Level(int column, int row);
 
     bool IsWater(int column, int row);
+
+    /// <summary>The grid's version, which the client checks against its own copy of the grid; 0 when it has none.</summary>
+    uint Version => 0;
 }
 
 /// <summary>A grid held in memory: every cell walkable unless blocked. Used where a map ships no grid, and by tests.</summary>
@@ -150,6 +153,7 @@ public sealed class FileWalkGrid(Realm.Formats.Maps.WalkGridFile file) : IWalkGr
     public float OriginX => file.OriginX;
     public float OriginZ => file.OriginZ;
     public float CellSize => Realm.Formats.Maps.WalkGridFile.CellSize;
+    public uint Version => file.Version;
 
     public bool IsWalkable(int column, int row) => file.CanWalk(column, row);
 

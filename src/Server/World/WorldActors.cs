@@ -124,6 +124,10 @@ public sealed class PlayerActor : Actor
     internal uint PkMode;
     internal long Mp = 100, MaxMp = 100;
 
+    /// <summary>When the player last hit or was hit, and when its points may next come back.</summary>
+    internal DateTimeOffset LastFight, NextRegen;
+    internal bool Sitting;
+
     /// <summary>Cells the player may still walk before the next refill: lets a step's timing jitter through.</summary>
     internal float MoveBudget;
     internal DateTimeOffset MoveBudgetAt;

@@ -18,7 +18,7 @@ public sealed record CombatSkill(int Id, string Name, float Distance, SkillShape
 public sealed record WorldItem(int Id, string Name, int Kind, int UseType, int MaxStack, bool CanSell, int SellPrice, int BuyPrice, bool InStore);
 
 /// <summary>What a map allows beyond its walk grid.</summary>
-public sealed record MapRules(int MapId, bool PkAllowed, int ReliveX, int ReliveY);
+public sealed record MapRules(int MapId, bool PkAllowed, int ReliveX, int ReliveY, bool CanSit = true);
 
 /// <summary>
 /// The table columns the world reads beyond <see cref="WorldTables"/>: the skills' shapes, costs and level
@@ -46,6 +46,9 @@ public sealed class WorldContent
     /// <summary>Dress ids and the part each dresses (the dress table's type).</summary>
     public IReadOnlyDictionary<int, int> Dresses { get; }
 
+    /// <summary>Per map, the safe areas of the zone table that every country may use (country flag 0 or 7).</summary>
+    public IReadOnlyDictionary<int, IReadOnlyList<CellRect>> SafeZones { get; }
+
     /// <summary>Per map, the cells of its closed doors and of its barrier gates (their column rows, else their box).</summary>
     public IReadOnlyDictionary<int, IReadOnlySet<(int C, int R)>> DoorCells { get; }
 
@@ -72,7 +75,7 @@ public sealed class WorldContent
         Items = (T("ItemConfig")?.Rows ?? []).Select(r => new WorldItem(I(r, "id"), r.GetString("name"), I(r, "kind"), I(r, "useType"),
                 Math.Max(1, I(r, "maxnum")), I(r, "cansell") != 0, I(r, "bindsellprice"), Math.Max(1, I(r, "nonbindsellprice")), I(r, "beInStore") != 0))
             .GroupBy(i => i.Id).ToDictionary(g => g.Key, g => g.First());
-        Maps = (T("MapConfig")?.Rows ?? []).Select(r => new MapRules(I(r, "mapid"), I(r, "canChangePkMode") != 0, I(r, "relivemapx1"), I(r, "relivemapy1")))
+        Maps = (T("MapConfig")?.Rows ?? []).Select(r => new MapRules(I(r, "mapid"), I(r, "canChangePkMode") != 0, I(r, "relivemapx1"), I(r, "relivemapy1"), I(r, "canSit") != 0))
             .GroupBy(m => m.MapId).ToDictionary(g => g.Key, g => g.First());
 
         Learned = (T("SkillLearnConfig")?.Rows ?? []).Where(r => I(r, "level") == 1)
@@ -81,6 +84,11 @@ public sealed class WorldContent
         DragonGrade = (T("DragonTrainGradeConfig")?.Rows ?? []).Select(r => I(r, "grade")).Where(g => g > 0).DefaultIfEmpty(0).Min();
         MultiRideMaps = (T("MapConfig")?.Rows ?? []).Where(r => I(r, "canMutiRide") != 0).Select(r => I(r, "mapid")).ToHashSet();
         Dresses = (T("DressSysBasicConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "type"));
+
+        // a zone's box starts at its cell and runs width by height cells, as the client's safe-area box does
+        SafeZones = (T("MapZoneConfig")?.Rows ?? []).Where(r => I(r, "countryflag") is 0 or 7 && I(r, "width") > 0 && I(r, "height") > 0)
+            .GroupBy(r => I(r, "id"))
+            .ToDictionary(g => g.Key, g => (IReadOnlyList<CellRect>)g.Select(r => new CellRect(I(r, "x"), I(r, "y"), I(r, "x") + I(r, "width") - 1, I(r, "y") + I(r, "height") - 1)).ToList());
 
         var cells = new Dictionary<int, HashSet<(int, int)>>();
         HashSet<(int, int)> On(int map) => cells.TryGetValue(map, out var set) ? set : cells[map] = new HashSet<(int, int)>();

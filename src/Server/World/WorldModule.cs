@@ -44,8 +44,27 @@ public sealed record WorldOptions
     /// </summary>
     public string? GridsDir { get; init; }
 
-    /// <summary>Safe areas by map: no fighting inside, monsters do not follow in.</summary>
-    public IReadOnlyDictionary<int, IReadOnlyList<CellRect>> SafeAreas { get; init; } = new Dictionary<int, IReadOnlyList<CellRect>>();
+    /// <summary>
+    /// Safe areas by map: no fighting inside, no monster spawns, notices or follows a player there. Null: each map's
+    /// zones of the zone table (those open to every country), the areas the client shows as safe; a map missing from
+    /// a dictionary given here has none.
+    /// </summary>
+    public IReadOnlyDictionary<int, IReadOnlyList<CellRect>>? SafeAreas { get; init; }
+
+    /// <summary>What a new character finds in its package (item id and count), the gift the town's greeting names.</summary>
+    public IReadOnlyList<(int ItemId, int Count)> StarterGift { get; init; } = [(10001, 5)];
+
+    /// <summary>
+    /// Hit and mana points come back by themselves once a player has neither hit nor been hit for
+    /// <see cref="RegenDelay"/>: every <see cref="RegenInterval"/> a share of their maximum, a larger one sitting.
+    /// </summary>
+    public TimeSpan RegenDelay { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan RegenInterval { get; init; } = TimeSpan.FromSeconds(1);
+    public double RegenShare { get; init; } = 0.01;
+    public double SitRegenShare { get; init; } = 0.05;
+
+    /// <summary>Cells along the grid's edges the bots keep out of: the ground ends there and the view beyond is empty.</summary>
+    public int EdgeCells { get; init; } = 10;
 
     /// <summary>Spawns added to the tables' (load runs, tests).</summary>
     public IReadOnlyList<MapNpcSpawn> AdditionalSpawns { get; init; } = [];
@@ -195,7 +214,8 @@ public sealed partial class WorldModule(WorldOptions? world = null) : ILocalServ
         if (settings.Bots > 0) services.AddSingleton<IReservedNames>(new BotNames(settings.Bots));
         services.AddSingleton<ICareerCatalog>(_ => new CareerSet(Content().Tables.Careers.Keys.Select(k => (uint)k)));
         services.AddSingleton<IGameSessionHandler>(sp => new WorldSessionHandler(
-            sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World")));
+            sp.GetRequiredService<WorldState>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.World"),
+            sp.GetService<CharacterCreation>()));
     }
 }
 
@@ -229,8 +249,8 @@ public sealed partial class WorldModule
 #pragma warning restore RS0030
 }
 
-/// <summary>Runs one <see cref="WorldSession"/> per gateway connection.</summary>
-public sealed class WorldSessionHandler(WorldState world, ILogger log) : IGameSessionHandler
+/// <summary>Runs one <see cref="WorldSession"/> per gateway connection; characters made on the character screen go through <paramref name="creation"/>.</summary>
+public sealed class WorldSessionHandler(WorldState world, ILogger log, CharacterCreation? creation = null) : IGameSessionHandler
 {
-    public Task RunAsync(GatewaySession session, CancellationToken stopping) => new WorldSession(world, session, log).RunAsync(stopping);
+    public Task RunAsync(GatewaySession session, CancellationToken stopping) => new WorldSession(world, session, log, creation).RunAsync(stopping);
 }

@@ -15,6 +15,7 @@ public sealed partial class WorldSession
 {
     private readonly WorldState _world;
     private readonly GatewaySession _session;
+    private readonly CharacterCreation? _creation;
     private readonly ILogger _log;
     private readonly WorldOptions _o;
     private readonly Channel<List<BaseCmd>> _out;
@@ -26,10 +27,11 @@ public sealed partial class WorldSession
     private int _inWindow;
     private volatile bool _overflowed;
 
-    public WorldSession(WorldState world, GatewaySession session, ILogger log)
+    public WorldSession(WorldState world, GatewaySession session, ILogger log, CharacterCreation? creation = null)
     {
         _world = world;
         _session = session;
+        _creation = creation;
         _log = log;
         _o = world.Options;
         _out = Channel.CreateUnbounded<List<BaseCmd>>(new UnboundedChannelOptions { SingleReader = true });
@@ -222,22 +224,23 @@ public sealed partial class WorldSession
     }
 
     /// <summary>
-    /// The account's character, from the store or new: the one the gateway made (its id, name and career), else one
-    /// of the account's name; a list the gateway did not fill is sent again with it.
+    /// A listed character's record, from the store or new: its id, name and career as the list has them (a career the
+    /// tables do not have becomes the first one), at the start point with the starter gift in its bag.
+    /// </summary>
+    private CharacterRecord Record(SelectUserInfo listed) => _world.Character(listed.id, () => NewCharacter(StarterPackage(), listed, _session.Account));
+
+    /// <summary>
+    /// The account's characters, from the store or new: the ones the gateway listed, else one of the account's name,
+    /// sent in a list again since the gateway's was empty.
     /// </summary>
     private void EnsureCharacter()
     {
         var account = _session.Account;
         SelectUserInfo? made;
         lock (account) made = account.Characters.FirstOrDefault();
-        var record = _world.Character(account.Name, () => new CharacterRecord
+        var record = Record(made ?? new SelectUserInfo
         {
-            Id = made?.id ?? (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
-            Account = account.Name, Name = made?.name is { Length: > 0 } name ? name : account.Name,
-            Career = made is not null && _world.Tables.Careers.ContainsKey((int)made.type) ? (int)made.type : _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(),
-            MapId = _o.StartMap,
-            X = (uint)_o.StartX * Actor.UnitsPerCell + Actor.UnitsPerCell / 2, Y = (uint)_o.StartY * Actor.UnitsPerCell + Actor.UnitsPerCell / 2,
-            Hp = _o.PlayerHp,
+            id = (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1, name = account.Name,
         });
         if (made is not null) return;
         var list = new stUserInfoUserCmd();
@@ -255,11 +258,40 @@ public sealed partial class WorldSession
         Post(list);
     }
 
+    private CharacterRecord NewCharacter(List<PackageItem> gift, SelectUserInfo? made, Realm.Server.Login.Account account) => new()
+    {
+        Id = made?.id ?? (uint)Math.Abs(account.Name.GetHashCode(StringComparison.Ordinal) % 1_000_000) + 1,
+        Account = account.Name, Name = made?.name is { Length: > 0 } name ? name : account.Name,
+        Career = made is not null && _world.Tables.Careers.ContainsKey((int)made.type) ? (int)made.type : _world.Tables.Careers.Keys.DefaultIfEmpty(1).Min(),
+        MapId = _o.StartMap,
+        X = (uint)_o.StartX * Actor.UnitsPerCell + Actor.UnitsPerCell / 2, Y = (uint)_o.StartY * Actor.UnitsPerCell + Actor.UnitsPerCell / 2,
+        Hp = _o.PlayerHp,
+        Package = gift, NextThisId = (uint)gift.Count + 1,
+    };
+
+    /// <summary>The gift a new character starts with, stacked as the item table allows, one slot a stack.</summary>
+    private List<PackageItem> StarterPackage()
+    {
+        var pack = new List<PackageItem>();
+        foreach (var (item, count) in _o.StarterGift)
+        {
+            if (!_world.Content.Items.TryGetValue(item, out var info))
+            {
+                _world.LogOnce("gift " + item, "starter gift: no item {Item} in the item table; left out", item);
+                continue;
+            }
+            for (var left = count; left > 0; left -= info.MaxStack)
+                pack.Add(new PackageItem { ThisId = (uint)pack.Count + 1, ItemId = item, Count = Math.Min(left, info.MaxStack), Slot = pack.Count });
+        }
+        return pack;
+    }
+
     private DateTimeOffset Now => _world.Now;
 
     private string? Handle(BaseCmd cmd)
     {
         if (cmd is stLoginSelectUserCmd select) return Enter(select);
+        if (cmd is stCreateSelectUserCmd create) return Create(create);
         if (cmd is stSystemSettingsUserCmd settings) return StoreSettings(settings);
         if (_player?.Map is not { } map)
         {
@@ -291,6 +323,7 @@ public sealed partial class WorldSession
             c_ProgressCollectStop => map.GatherStop(p),
             c_ReliveChoose => map.Relive(p),
             stChannelChatUserCmd chat => Chat(p, chat),
+            stSitDownMoveUserCmd => map.SitDown(p),
             stRideHorseCmd => map.Ride(p, on: true),
             stUnrideHorseCmd => map.Ride(p, on: false),
             c_sDragonTrainActiveReq => map.ToggleDragon(p),
@@ -309,13 +342,23 @@ public sealed partial class WorldSession
 
     private ulong GameTimeMs => (ulong)Now.ToUnixTimeMilliseconds();
 
+    /// <summary>Another character of the account, made on the character screen (the gateway made the first).</summary>
+    private string? Create(stCreateSelectUserCmd create)
+    {
+        if (_player != null) return "character creation in the world";
+        if (_creation is null) return "character creation where no gateway makes characters";
+        var (answer, refusal) = _creation.Create(_session, create);
+        Post(answer);
+        return refusal;
+    }
+
     private string? Enter(stLoginSelectUserCmd select)
     {
         if (_player != null) return "second character select";
         var account = _session.Account;
-        bool known;
-        lock (account) known = select.charNo < account.Characters.Count;
-        var record = known ? _world.Character(account.Name, () => throw new InvalidOperationException("no character")) : null;
+        SelectUserInfo? listed;
+        lock (account) listed = select.charNo < account.Characters.Count ? account.Characters[(int)select.charNo] : null;
+        var record = listed is null ? null : Record(listed);
         if (record is null)
         {
             Post(new stGateReturnLoginFailedCmd { byReturnCode = (uint)LOGINRESULT.LOGIN_RETURN_USERDATANOEXIST });
@@ -339,7 +382,7 @@ public sealed partial class WorldSession
 
         Post(new stGameTimeTimerUserCmd { qwGameTime = GameTimeMs });
         Post(new stRequestUserGameTimeTimerUserCmd());
-        Post(new stMainUserDataUserCmd { data = MainUserData(p) });
+        Post(new stMainUserDataUserCmd { data = MainUserData(p, _o) });
         SendSkills(p);
         var objects = new stAddObjectListPropertyUserCmd();
         foreach (var item in record.Package) objects.list.Add(new objitem { byActionType = 18, @object = MapInstance.ObjectRecord(item) });
@@ -368,12 +411,13 @@ public sealed partial class WorldSession
         _log.LogInformation("{Session}: {Name} entered again on another connection; this one leaves the world", _session, p.Name);
     }
 
-    private t_MainUserData MainUserData(PlayerActor p)
+    /// <summary>The main player's own record as its client keeps it: level, points, experience, money.</summary>
+    internal static t_MainUserData MainUserData(PlayerActor p, WorldOptions o)
     {
         var d = new t_MainUserData
         {
             dwUserTempID = p.Id, dwUserID = p.Record.Id, level = (uint)p.Level, occupy = (uint)p.Record.Career,
-            hp = (uint)p.Hp, maxhp = (uint)p.MaxHp, mp = (uint)p.Mp, maxmp = (uint)p.MaxMp, movespeed = _o.MoveSpeedMs,
+            hp = (uint)p.Hp, maxhp = (uint)p.MaxHp, mp = (uint)p.Mp, maxmp = (uint)p.MaxMp, movespeed = o.MoveSpeedMs,
             packSize = 60, exp = (ulong)p.Record.Exp, nextexp = (ulong)MapInstance.NextExp(p.Level), pkmode = p.PkMode,
         };
         for (var i = 0; i < 20; i++) d.moneys.Add(0);

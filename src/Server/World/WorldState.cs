@@ -13,7 +13,7 @@ public sealed class WorldState : IDisposable
     private readonly Dictionary<int, MapInstance> _maps = new();
     private readonly ITimer _timer;
     private readonly long[] _tickTicks = new long[1 << 16];
-    private readonly Dictionary<string, CharacterRecord> _characters = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, CharacterRecord> _characters = new();
     private readonly Dictionary<string, byte[]> _settings = new(StringComparer.Ordinal);
     private int _nextTempId = 100_000;
     private DateTimeOffset _nextTick, _nextSave;
@@ -32,7 +32,7 @@ public sealed class WorldState : IDisposable
         Store = options.DatabasePath is { } path ? WorldStore.Open(path, m => log.LogWarning("{Message}", m)) : null;
         if (Store is not null)
         {
-            foreach (var c in Store.LoadCharacters()) _characters[c.Account] = c;
+            foreach (var c in Store.LoadCharacters()) _characters[c.Id] = c;
             foreach (var (account, data) in Store.LoadSettings()) _settings[account] = data;
         }
 
@@ -92,14 +92,18 @@ public sealed class WorldState : IDisposable
         Store?.SaveSettings(account, data);
     }
 
-    /// <summary>The account's character, made on its first login.</summary>
-    internal CharacterRecord Character(string account, Func<CharacterRecord> create)
+    /// <summary>A character's record by its id, made when it first enters the world.</summary>
+    internal CharacterRecord Character(uint id, Func<CharacterRecord> create)
     {
-        if (_characters.TryGetValue(account, out var c)) return c;
+        if (_characters.TryGetValue(id, out var c)) return c;
         c = create();
-        _characters[account] = c;
+        _characters[id] = c;
         return c;
     }
+
+    /// <summary>The records of an account's characters, in the order of their ids.</summary>
+    internal IEnumerable<CharacterRecord> CharactersOf(string account)
+        => _characters.Values.Where(c => string.Equals(c.Account, account, StringComparison.Ordinal)).OrderBy(c => c.Id);
 
     internal IEnumerable<MapInstance> Maps => _maps.Values;
 

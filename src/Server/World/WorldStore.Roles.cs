@@ -41,10 +41,10 @@ public sealed partial class WorldStore
             using var c = _db.CreateCommand();
             c.CommandText = """
                 SELECT r.account, r.id, r.name, r.zone, r.career, r.sex, r.face, r.country, ch.level, ch.map
-                FROM roles r LEFT JOIN characters ch ON ch.account = r.account
+                FROM roles r LEFT JOIN characters ch ON ch.id = r.id
                 UNION ALL
                 SELECT ch.account, ch.id, ch.name, '', ch.career, 0, 0, 0, ch.level, ch.map
-                FROM characters ch WHERE NOT EXISTS (SELECT 1 FROM roles r WHERE r.account = ch.account)
+                FROM characters ch WHERE NOT EXISTS (SELECT 1 FROM roles r WHERE r.id = ch.id)
                 ORDER BY 2
                 """;
             using var r = c.ExecuteReader();

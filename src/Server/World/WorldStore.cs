@@ -56,18 +56,44 @@ public sealed partial class WorldStore : IDisposable
         }
     }
 
+    private const string CharacterColumns = """
+        id INTEGER PRIMARY KEY, account TEXT NOT NULL, name TEXT NOT NULL, career INTEGER NOT NULL,
+        level INTEGER NOT NULL, exp INTEGER NOT NULL, map INTEGER NOT NULL, x INTEGER NOT NULL, y INTEGER NOT NULL,
+        hp INTEGER NOT NULL, money INTEGER NOT NULL, next_this_id INTEGER NOT NULL, package TEXT NOT NULL, quests TEXT NOT NULL
+        """;
+
     private void CreateTables()
     {
-        Exec("""
-            CREATE TABLE IF NOT EXISTS characters (
-                account TEXT PRIMARY KEY, id INTEGER NOT NULL, name TEXT NOT NULL, career INTEGER NOT NULL,
-                level INTEGER NOT NULL, exp INTEGER NOT NULL, map INTEGER NOT NULL, x INTEGER NOT NULL, y INTEGER NOT NULL,
-                hp INTEGER NOT NULL, money INTEGER NOT NULL, next_this_id INTEGER NOT NULL, package TEXT NOT NULL, quests TEXT NOT NULL);
+        KeyCharactersById();
+        Exec("CREATE TABLE IF NOT EXISTS characters (" + CharacterColumns + ");" + """
             CREATE TABLE IF NOT EXISTS settings (account TEXT PRIMARY KEY, data BLOB NOT NULL);
             CREATE TABLE IF NOT EXISTS roles (
                 id INTEGER PRIMARY KEY, account TEXT NOT NULL, name TEXT NOT NULL, zone TEXT NOT NULL, career INTEGER NOT NULL,
                 sex INTEGER NOT NULL, face INTEGER NOT NULL, country INTEGER NOT NULL);
             """);
+    }
+
+    /// <summary>
+    /// Files from before an account could have several characters kept one row per account; their rows move, in one
+    /// transaction, to the table keyed by the character's id (the id they already carried).
+    /// </summary>
+    private void KeyCharactersById()
+    {
+        using (var check = _db.CreateCommand())
+        {
+            check.CommandText = "SELECT pk FROM pragma_table_info('characters') WHERE name = 'account'";
+            if (check.ExecuteScalar() is not long pk || pk == 0) return;
+        }
+        using var tx = _db.BeginTransaction();
+        using var c = _db.CreateCommand();
+        c.Transaction = tx;
+        c.CommandText = "ALTER TABLE characters RENAME TO characters_by_account; CREATE TABLE characters (" + CharacterColumns + ");" + """
+            INSERT OR REPLACE INTO characters (id, account, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests)
+                SELECT id, account, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests FROM characters_by_account;
+            DROP TABLE characters_by_account;
+            """;
+        c.ExecuteNonQuery();
+        tx.Commit();
     }
 
     /// <summary>For tests: called before each character row of a save is written, with its index.</summary>
@@ -90,7 +116,7 @@ public sealed partial class WorldStore : IDisposable
             c.CommandText = """
                 INSERT INTO characters (account, id, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests)
                 VALUES ($account, $id, $name, $career, $level, $exp, $map, $x, $y, $hp, $money, $next, $package, $quests)
-                ON CONFLICT(account) DO UPDATE SET id = excluded.id, name = excluded.name, career = excluded.career,
+                ON CONFLICT(id) DO UPDATE SET account = excluded.account, name = excluded.name, career = excluded.career,
                     level = excluded.level, exp = excluded.exp, map = excluded.map, x = excluded.x, y = excluded.y,
                     hp = excluded.hp, money = excluded.money, next_this_id = excluded.next_this_id,
                     package = excluded.package, quests = excluded.quests

@@ -140,7 +140,6 @@ public sealed class ActorWindowTests
             var reader = new ImmediateReader();
             AssetWorld.Serve(locator, reader);
             _ = AssetLoader2.Instance;
-            Host.Run(1);
 
             engine.RenderSettings.AmbientLight = new Color(0.55f, 0.55f, 0.6f);
             new SceneObject(engine, "sun") { Transform = { EulerAngles = new Vector3(50, -30, 0) } }.AddComponent<Light>().Intensity = 0.8f;
@@ -183,17 +182,11 @@ public sealed class ActorWindowTests
         /// <summary>Frames until <paramref name="done"/> holds, failing the test naming <paramref name="what"/> when it does not within <paramref name="most"/>.</summary>
         public void Until(Func<bool> done, int most, string what)
         {
-            for (var i = 0; i < most && !done(); i++) Host.Run(1);
-            if (!done()) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames");
+            if (!WindowWaits.FramesUntil(() => Host.Run(1), done, most))
+                throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames and {WindowWaits.Floor.TotalSeconds} s");
         }
 
-        public RgbaImage Capture()
-        {
-            RgbaImage? shot = null;
-            Host.CaptureNextFrame(i => shot = i);
-            Host.Run(1);
-            return shot!;
-        }
+        public RgbaImage Capture() => WindowWaits.Capture(Host);
 
         public void Dispose()
         {
@@ -253,12 +246,11 @@ public sealed class ActorWindowTests
                 camera.BackgroundColor = new Color(0.62f, 0.72f, 0.85f);
                 camera.FieldOfView = 50;
 
-                scene.Host.Run(20); // bodies, shadows and the marker arrive through the pools
+                // bodies, shadows and the marker arrive through the pools
                 static bool Arrived(Role r) => r is Boss { body: not null, shadow: not null } || r is Npc { body: not null, shadow: not null };
                 scene.Until(() => all.All(Arrived), 300, "bodies and shadows of the monsters and the npc");
                 SceneObject? marker = null;
                 SceneObjectPool.Instance.Spawn("fx/fx_select.ab", "fx_select", (go, _) => marker = go);
-                scene.Host.Run(5);
                 scene.Until(() => marker is not null, 300, "the select marker");
                 hurt.selected = true;
                 hurt.addSelect(marker?.Transform, 1);
@@ -266,11 +258,11 @@ public sealed class ActorWindowTests
                 var start = runner.trans.Position;
                 scene.Layer.onBossMove(10, new tq.game.model.MoveData { endPt = new Vector3(centre.X - 4, 0, centre.Y - 3), tm = 8000, speed = 1 }, false);
                 dead.death = true;
-                for (var i = 0; i < 300 && !(dead.bodyAnim!.GetCurrentAnimatorStateInfo(0) is { Name: "death", NormalizedTime: >= 1 }); i++) scene.Host.Run(1);
+                scene.Until(() => dead.bodyAnim!.GetCurrentAnimatorStateInfo(0) is { Name: "death", NormalizedTime: >= 1 }, 300, "the death clip played out");
                 hurt.attackType = 1;
                 hurt.PlaySkillHurt(null);
                 // the cross-fade into the hurt clip takes a few frames
-                for (var i = 0; i < 30 && hurt.bodyAnim!.GetCurrentAnimatorStateInfo(0).Name != "injured"; i++) scene.Host.Run(1);
+                scene.Until(() => hurt.bodyAnim!.GetCurrentAnimatorStateInfo(0).Name == "injured", 300, "the cross-fade into the hurt clip");
                 var full = scene.Capture();
                 Vector2 Screen(Vector3 w) { var p = camera.WorldToScreenPoint(w); return new Vector2(p.X, H - p.Y); }
                 var feet = all.Select(r => Screen(r.trans.Position)).ToArray();
@@ -332,12 +324,10 @@ public sealed class ActorWindowTests
                 var boss = scene.Monster(50, "boss_yaowang", new Vector2(41, -152), scale: 2.2f);
                 boss.terrainMan = new FlatGround(22);
                 boss.dir = 90; // faces +x, the camera's side
-                scene.Host.Run(20);
                 scene.Until(() => boss.body is not null, 300, "the boss's body");
                 var home = cam.Transform.Position;
                 boss.KaiChangCamera();
-                for (var i = 0; i < 600 && cam.Transform.Position == home; i++) scene.Host.Run(1); // 0.8 s later
-                scene.Host.Run(2);
+                scene.Until(() => cam.Transform.Position != home, 600, "the camera turned on the boss (0.8 s later)");
                 var during = cam.Transform.Position;
                 var shot = scene.Capture();
                 // hidden without switching the actor off, which would end its entrance routine
@@ -346,7 +336,7 @@ public sealed class ActorWindowTests
                 var empty = scene.Capture();
                 boss.ShowModel(true);
                 boss.shadow?.SetActive(true);
-                for (var i = 0; i < 2000 && cam.Transform.Position != home; i++) scene.Host.Run(1); // the 4 s hold
+                scene.Until(() => cam.Transform.Position == home, 2000, "the camera given back after its 4 s hold");
                 return (shot, during, cam.Transform.Position - home, empty);
             });
             Save(shot, "actors-boss-entrance.png");

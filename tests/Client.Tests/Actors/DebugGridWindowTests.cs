@@ -56,19 +56,16 @@ public sealed class DebugGridWindowTests
                 camera.FieldOfView = 50;
                 var grid = new SceneObject(engine, "grid").AddComponent<DebugGrid>();
                 (grid.terrainMan, grid.target, grid.gridSize, grid.heightOff, grid.lineWidth) = (new DebugGridTests.Ground(), target.Transform, 3, 0.02f, 2f);
-                host.Run(3);
-                RgbaImage? image = null;
-                host.CaptureNextFrame(x => image = x);
-                host.Run(1);
+                var image = WindowWaits.Settled(host, "the grid drawn over the ground");
                 int Count(Func<(byte R, byte G, byte B, byte A), bool> test)
                 {
                     var n = 0;
                     for (var y = 0; y < H; y++)
                         for (var x = 0; x < W; x++)
-                            if (test(image![x, y])) n++;
+                            if (test(image[x, y])) n++;
                     return n;
                 }
-                return (image!, Count(p => p.R > 200 && p.G < 60 && p.B < 60), Count(p => p.R > 220 && p.G > 220 && p.B > 220));
+                return (image, Count(p => p.R > 200 && p.G < 60 && p.B < 60), Count(p => p.R > 220 && p.G > 220 && p.B > 220));
             });
             var outDir = Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath();
             File.WriteAllBytes(Path.Combine(outDir, "actors-debug-grid.png"), WindowShots.Png(shot));

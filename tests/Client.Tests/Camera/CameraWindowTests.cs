@@ -55,18 +55,16 @@ public sealed class CameraWindowTests(CoreFixture core)
             var ctrl = CameraRig.Create(e);
             ctrl.target = player.Transform;
             var orbit = ctrl.rpgCam!;
-            host.Run(2);
             orbit.CurrentRotation = new Vector2(0, 22);
             orbit.CurrentDistance = 8;
-            host.Run(30);
-            Shoot("1-follow");
+            // the follow camera eases onto the player: the picture holds still once it is there
+            images.Add(("1-follow", WindowWaits.Settled(host, "the follow camera on the player")));
 
             // the window's own keyboard feeds the keys here, so the turn is the swing to new home angles
             orbit.originRotation = new Vector2(50, 30);
             orbit.returnToOrigin = true;
             // the window's frames take what time they take: wait for the swing itself, not a frame count
-            for (var i = 0; i < 600 && Vector2.Distance(orbit.CurrentRotation, orbit.originRotation) > 0.5f; i++)
-                host.Run(1);
+            WindowWaits.Until(host, () => Vector2.Distance(orbit.CurrentRotation, orbit.originRotation) <= 0.5f, "the swing to the home angles", most: 600);
             // the pillars' side rays already hold the follow camera at about 4.5, so zoom in past that
             for (var i = 0; i < 5; i++)
             {
@@ -74,33 +72,32 @@ public sealed class CameraWindowTests(CoreFixture core)
                 host.Run(1);
             }
             // wait for the zoom itself: the smoothed distance reaches the wanted one however slow the frames are
-            for (var i = 0; i < 2000 && MathF.Abs(orbit.CurrentDistance - orbit.distance) > 0.01f; i++)
-                host.Run(1);
+            WindowWaits.Until(host, () => MathF.Abs(orbit.CurrentDistance - orbit.distance) <= 0.01f, "the zoom", most: 2000);
             orbit.returnToOrigin = false;
             Shoot("2-rotated-zoomed");
 
             // right up against the player: the target fades so the view is not all back
             orbit.CurrentDistance = 1.4f;
-            for (var i = 0; i < 600 && !orbit.TargetFaded; i++) host.Run(1);
+            WindowWaits.Until(host, () => orbit.TargetFaded, "the target faded", most: 600);
             Shoot("2b-faded");
             orbit.CurrentDistance = 5;
-            for (var i = 0; i < 600 && orbit.TargetFaded; i++) host.Run(1);
+            WindowWaits.Until(host, () => !orbit.TargetFaded, "the target back", most: 600);
 
             // a story's colour transition half-way: the screen under a half-black layer
             var layer = new SceneObject(e, "colour layer").AddComponent<Reelcut.ScreenColorLayer>();
             layer.Color = new Color(0, 0, 0, 0.5f);
             Shoot("2c-colour-layer");
             layer.SceneObject.Destroy();
-            host.Run(1);
 
             var hooks = ClientRuntime.Current.Camera;
             hooks.ShakeOnDevice = _ => true;
             hooks.LoadShake = _ => Quake();
             CamShake.SetBaseFOV(50);
             EventDispatcher.DispatchEvent("CAM_SHAKE", new object?[] { "quake" });
-            host.Run(4);
+            var shake = ctrl.camShake!;
+            WindowWaits.Until(host, () => shake.isShaking, "the shake started");
             Shoot("3-shake");
-            host.Run(40);
+            WindowWaits.Until(host, () => !shake.isShaking, "the shake over");
 
             // a story camera's motion blur while the view swings: the scene smears behind the turn
             var blur = orbit.SceneObject.AddComponent<MotionBlur>();
@@ -114,7 +111,6 @@ public sealed class CameraWindowTests(CoreFixture core)
             Shoot("3b-motion-blur");
             e.Destroy(blur);
             orbit.CurrentRotation = swing;
-            host.Run(40);
 
             // the story: its bundles from memory, the boss as a red box
             var bundles = new Dictionary<string, Template>(StringComparer.Ordinal)
@@ -147,8 +143,8 @@ public sealed class CameraWindowTests(CoreFixture core)
             void RunTo(float storyTime)
             {
                 // the window's frames take what time they take: wait for the story's own clock
-                for (var i = 0; i < 2000 && (e.Find("StoryParent")?.GetComponentsInChildren<Reelcut.Cutscene>().FirstOrDefault()?.RunningTime ?? 0) < storyTime; i++)
-                    host.Run(1);
+                WindowWaits.Until(host, () => (e.Find("StoryParent")?.GetComponentsInChildren<Reelcut.Cutscene>().FirstOrDefault()?.RunningTime ?? 0) >= storyTime,
+                    "the story at " + storyTime + " s", most: 2000);
             }
             RunTo(1.2f);
             Shoot("4-story-wide");

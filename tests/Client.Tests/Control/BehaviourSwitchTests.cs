@@ -32,12 +32,7 @@ public sealed class BehaviourSwitchTests : IDisposable
     public BehaviourSwitchTests(CoreFixture core)
     {
         core.Reset();
-        var repo = DataRepository.Instance;
-        repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
-        repo.mainPlayerData.mapData = new t_MapUserData();
-        repo.mapReady();
-        repo.playerReady();
-        repo.dataInited = true;
+        StubMainActor.ReadyRepository();
         _ctrl = PlayerController.Install(_actor);
         foreach (var tp in new[] { 1, 3, 4, 5, 10 })
             _ctrl.AddAI(tp, _ais[tp] = new Recording(tp, _log));

@@ -39,12 +39,7 @@ public sealed class ClickAndJumpTests : IDisposable
         core.Reset();
         _config = new(LuaWorld.ContentPack);
         ClientRuntime.Current.Skills.ServerNowMs = () => _server;
-        var repo = DataRepository.Instance;
-        repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
-        repo.mainPlayerData.mapData = new t_MapUserData();
-        repo.mapReady();
-        repo.playerReady();
-        repo.dataInited = true;
+        StubMainActor.ReadyRepository();
         _ctrl = PlayerController.Install(new StubMainActor { ServerPos = MainWalker.CentreOf(new IntPoint(10, 10)) });
         _ctrl.walker.PathFinder = () => null;
         _ctrl.AddAI(PlayerAIType.WALK, _walk);

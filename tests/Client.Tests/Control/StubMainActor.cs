@@ -14,6 +14,18 @@ internal sealed class StubMainActor : IMainActor
     public int WalkLevel => 1;
     public bool MoveAttacking { get; set; }
 
+    /// <summary>The repository with a main player of this stub's id, its map and data ready: what the controllers check before they act.</summary>
+    public static tq.game.DataRepository ReadyRepository()
+    {
+        var repo = tq.game.DataRepository.Instance;
+        repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 7 };
+        repo.mainPlayerData.mapData = new ProtoCmd.t_MapUserData();
+        repo.mapReady();
+        repo.playerReady();
+        repo.dataInited = true;
+        return repo;
+    }
+
     /// <summary>The last stand state asked for, null before any.</summary>
     public bool? Stand;
 

@@ -62,29 +62,30 @@ public sealed class TribulationWindowTests
                 // dressed first: an actor without a body takes no effect, and a dress that lands later (the golden
                 // trim of the first career) would count as aura in every capture after it
                 w.UntilDressed(players);
-                w.Frames(3);
-                var before = w.Capture();
+                // and held still: the first career's golden checks swaying with its idle would count as aura against
+                // a before-image of another moment of the sway
+                foreach (var p in players) p.bodyAnim!.Speed = 0;
+                var before = w.Settled("the dressed players still");
+                // golden pixels around a player's head that were not golden before the aura
+                int Aura(RgbaImage shot, Player p) => ActorWindow.Count(w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0)), (-110, 110), (-110, 110), (x, y) => Golden(shot[x, y]) && !Golden(before[x, y]));
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Me, true]);
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Other, true]);
                 w.FramesUntil(() => players.All(Held), 300, "both effects held");
-                // the particles build up on the frame clock, which a loaded machine slows: wait until both auras show
-                w.Frames(45);
-                var on = w.Capture();
+                // the particles build up on the engine's clock: wait until both auras show
+                var on = before;
                 w.FramesUntil(() =>
                 {
                     on = w.Capture();
-                    return players.All(p => ActorWindow.Count(w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0)), (-110, 110), (-110, 110), (x, y) => Golden(on[x, y]) && !Golden(before[x, y])) > 60);
+                    return players.All(p => Aura(on, p) > 200);
                 }, 300, "both auras showing");
                 var held = players.Select(Held).ToArray();
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Me, false]);
                 EventDispatcher.DispatchEvent(PlayerController.SHOW_DUJIE, [Other, false]);
-                w.Frames(3);
-                // what the aura had emitted fades on the same slowed clock: wait until it has gone
-                var off = w.Capture();
+                var off = before;
                 w.FramesUntil(() =>
                 {
                     off = w.Capture();
-                    return players.All(p => ActorWindow.Count(w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0)), (-110, 110), (-110, 110), (x, y) => Golden(off[x, y]) && !Golden(before[x, y])) < 10);
+                    return players.All(p => Aura(off, p) < 10);
                 }, 300, "both auras gone");
                 return new Shot(on, off, players.Select(p => w.Screen(p.trans.Position + new Vector3(0, 1.2f, 0))).ToArray(), held, raised.ToArray());
             }

@@ -77,7 +77,7 @@ public sealed class EngineHookTests : IDisposable
         using var s = new FileStream(LoggerHelper.Writer.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var file = new StreamReader(s).ReadToEnd();
         Assert.Contains(" [SYS_ERROR]: engine-own-error\n", file, StringComparison.Ordinal);
-        Assert.Contains(" [SYS_WARNING]: ", file, StringComparison.Ordinal); // the echo came back once
-        Assert.Single(file.Split('\n'), l => l.EndsWith(" [WARNING]: hook-warn", StringComparison.Ordinal) && !l.Contains("SYS_", StringComparison.Ordinal));
+        // the logger's own warning, echoed to the engine, is not filed again as the engine's (a SYS_WARNING copy)
+        Assert.Single(file.Split('\n'), l => l.Contains("hook-warn", StringComparison.Ordinal));
     }
 }

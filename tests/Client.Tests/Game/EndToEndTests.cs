@@ -26,7 +26,7 @@ public sealed class EndToEndTests : WorldTestBase
     public EndToEndTests(CoreFixture core) : base(core)
     {
         // beside the first wolf, which falls to one blow that always lands
-        JoinWorld("hero", new WorldOptions { StartX = 38, StartY = 34, MonsterHp = 40, CritChance = 0, MissChance = 0, DodgeChance = 0 });
+        JoinWorld("hero", new WorldOptions { StartX = 42, StartY = 38, StarterGift = [], MonsterHp = 40, CritChance = 0, MissChance = 0, DodgeChance = 0 });
         foreach (var e in GameEvents)
         {
             var name = e;
@@ -81,7 +81,7 @@ public sealed class EndToEndTests : WorldTestBase
         var me = Repo.mainPlayerData.dwUserTempID;
         Send(new stUserMoveMoveUserCmd { dwUserTempID = me, byStep = 1, x = 1025, y = 1025, toX = 5000, toY = 5000 });
         FramesUntil(() => Seen("player.move.error") > 0, "move correction");
-        Assert.Equal(new IntPoint(38, 34), Repo.getUserStatus(me, false)!.curPos);
+        Assert.Equal(new IntPoint(42, 38), Repo.getUserStatus(me, false)!.curPos);
     }
 
     [Fact]
@@ -136,13 +136,13 @@ public sealed class EndToEndTests : WorldTestBase
         LogIn();
         var setting = Repo.systemSetting!;
         var world = (Realm.Server.World.WorldState)Services.Services.GetService(typeof(Realm.Server.World.WorldState))!;
-        var stored = world.Settings(Repo.paramConfig.uid);
         setting.systemConfig.skinType = 7;
         setting.systemConfig.autoFightCfg.helpSkillID = "11,12";
         setting.saveSetting();
-        // these settings (not an earlier save of the login) must have reached the world before the connection is dropped
-        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { Length: > 0 } now && (stored is null || !now.AsSpan().SequenceEqual(stored)),
-            "settings stored by the world");
+        var sent = ((stSystemSettingsUserCmd)setting.GetVariateValue("_setting")).data!.ToArray();
+        // these very settings, not a save the login made after it read the first ones, must have reached the world
+        // before the connection is dropped
+        FramesUntil(() => world.Settings(Repo.paramConfig.uid) is { } now && now.AsSpan().SequenceEqual(sent), "these settings stored by the world");
         Repo.systemSetting = null;
         EventDispatcher.DispatchEvent(ServerHandler.DO_RECONNECT, null);
         _seen.Clear();

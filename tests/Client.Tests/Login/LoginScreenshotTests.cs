@@ -54,19 +54,11 @@ public sealed class LoginScreenshotTests
                     EventDispatcher.DispatchEvent("uilayer.show.login", null);
                     RunUntil(host, () => m.GetObject("LoginView.panel") is not null);
                     if (Environment.GetEnvironmentVariable("REALM_SHOT_LOGIN") is { } first)
-                    {
-                        host.Run(3);
-                        host.CaptureNextFrame(i => File.WriteAllBytes(first, Realm.Client.Tests.WindowShots.Png(i)));
-                        host.Run(1);
-                    }
+                        File.WriteAllBytes(first, Realm.Client.Tests.WindowShots.Png(WindowWaits.Settled(host, "the login screen laid out")));
                     m.DoString("tq.ui.UIKit.SetText(LoginView.input, '玩家一') tq.ui.UIKit.Click(LoginView.button)");
                     RunUntil(host, () => LoginScreenTests.Eval(m, "#(ServerListView.page or {})") is > 0L);
                     m.DoString("ServerListView.SetTab(3) ServerListView.Pick(1)");
-                    host.Run(3);
-                    RgbaImage? shot = null;
-                    host.CaptureNextFrame(i => shot = i);
-                    host.Run(1);
-                    return shot!;
+                    return WindowWaits.Settled(host, "the server list's third tab laid out");
                 }
                 finally
                 {

@@ -246,6 +246,25 @@ public sealed class GameSocketTests : NetTestBase
     }
 
     [Fact]
+    public void A_traced_message_sent_from_a_worker_shows_its_line_at_the_next_drain()
+    {
+        var s = Open();
+        EventDispatcher.DispatchEvent(GameSocket2.SHOW_SENDCMD_FILTER, [1, 1, true]);
+        Exception? failed = null;
+        var worker = new Thread(() =>
+        {
+            try { s.sendCmd(new stUserVerifyVerCmd()); }
+            catch (InvalidOperationException e) { failed = e; }
+        });
+        worker.Start();
+        Assert.True(worker.Join(Patience), "the worker ended");
+        Assert.Null(failed);
+        Frame();
+        var chat = Assert.Single(Events, e => e.Event == "parse_chat");
+        Assert.StartsWith("onSendCmd:1,1,", ((stChannelChatUserCmd)chat.Args![0]!).pstrChat, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_long_receive_queue_is_warned_about_once()
     {
         var old = GameSocket2.QueueWarnLength;

@@ -26,8 +26,15 @@ internal sealed class LocalWorld : ILocalServiceModule, IGameSessionHandler, IDi
 {
     public readonly LocalServices Services;
     public WorldFault Fault;
+    /// <summary>
+    /// Each session reaches the world only once a close is asked for: the order in which the gateway's hand-over
+    /// (after it sent the character list) comes after the test's close.
+    /// </summary>
+    public bool LateHandOver;
     private int _sessions;
     private readonly List<GatewaySession> _open = new();
+    // a permit for each close asked for: a late session takes one to enter
+    private readonly SemaphoreSlim _closesAsked = new(0);
 
     public LocalWorld(LoginServerOptions? options = null)
     {
@@ -48,8 +55,13 @@ internal sealed class LocalWorld : ILocalServiceModule, IGameSessionHandler, IDi
 
     public async Task RunAsync(GatewaySession session, CancellationToken stopping)
     {
+        if (LateHandOver) await _closesAsked.WaitAsync(stopping);
         var n = Interlocked.Increment(ref _sessions);
-        lock (_open) _open.Add(session);
+        lock (_open)
+        {
+            _open.Add(session);
+            Monitor.PulseAll(_open);
+        }
         var stream = session.Connection.Stream;
         if (n == 1)
         {
@@ -79,17 +91,32 @@ internal sealed class LocalWorld : ILocalServiceModule, IGameSessionHandler, IDi
         }
     }
 
-    /// <summary>Closes every open gateway session from the server side.</summary>
+    /// <summary>
+    /// Closes every open gateway session from the server side, once there is one: the client sees the character
+    /// list before the gateway has handed its session to the world, so a close asked for at once may come first.
+    /// </summary>
     public void CloseSessions()
     {
+        var until = DateTime.UtcNow + Realm.Tests.Shared.HostRunner.Patience;
+        if (LateHandOver) _closesAsked.Release();
         lock (_open)
         {
+            while (_open.Count == 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_open, left) && _open.Count == 0)
+                    throw new TimeoutException("not reached in " + Realm.Tests.Shared.HostRunner.Patience.TotalSeconds + " s: a gateway session in the world to close");
+            }
             foreach (var s in _open) s.Connection.Close();
             _open.Clear();
         }
     }
 
-    public void Dispose() => Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _closesAsked.Dispose();
+    }
 }
 
 /// <summary>

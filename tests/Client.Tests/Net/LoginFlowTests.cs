@@ -201,10 +201,14 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(2, H.Stage);
     }
 
-    [Fact]
-    public void A_dropped_gateway_reconnects_after_a_second_and_a_kick_out_does_not()
+    // late: the gateway hands the session to the world only after the test asked for the close
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dropped_gateway_reconnects_after_a_second_and_a_kick_out_does_not(bool late)
     {
         var world = World();
+        world.LateHandOver = late;
         EnterGame();
         world.CloseSessions();
         FramesUntil(() => TimerManager2.HasTimer(H.ReconnectMinTimeCount), "gateway close");
@@ -227,10 +231,13 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(1, Count(ServerHandler.RECONNECTING));
     }
 
-    [Fact]
-    public void A_gateway_close_past_the_retry_limit_gives_up_with_reconnect_failed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_gateway_close_past_the_retry_limit_gives_up_with_reconnect_failed(bool late)
     {
         var world = World();
+        world.LateHandOver = late;
         EnterGame();
         H.SetReconnectCount(5);
         world.CloseSessions();

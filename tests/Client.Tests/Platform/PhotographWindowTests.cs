@@ -72,15 +72,12 @@ public sealed class PhotographWindowTests(CoreFixture core)
             var capture = new SceneObject(e, "photo").AddComponent<PhotographCapture>();
             var finished = 0;
             EventDispatcher.AddEventListener(tq.game.evt.UIEventType.CLICK_PHOTO_FINISH, _ => finished++);
-            host.Run(3);
-            RgbaImage? shot = null;
-            host.CaptureNextFrame(i => shot = i);
-            host.Run(1);
+            var shot = WindowWaits.Settled(host, "the scene and its HUD");
             EventDispatcher.DispatchEvent(tq.game.evt.UIEventType.CLICK_PHOTO, [640.0, main]);
-            for (var i = 0; i < 60 && finished == 0; i++) host.Run(1);
+            WindowWaits.Until(host, () => finished > 0, "the photo finished", most: 60);
             Assert.Equal(1, finished);
             var picture = capture._taget!;
-            return (shot!, new RgbaImage(picture.Width, picture.Height, (byte[])picture.Pixels.Clone()));
+            return (shot, new RgbaImage(picture.Width, picture.Height, (byte[])picture.Pixels.Clone()));
         });
 
         var folder = Environment.GetEnvironmentVariable("REALM_PHOTO_SHOTS") is { Length: > 0 } f ? f : Path.Combine(Path.GetTempPath(), "realm-photo-shots");

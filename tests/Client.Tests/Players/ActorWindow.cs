@@ -123,7 +123,6 @@ internal sealed class ActorWindow
                     var reader = new ImmediateReader();
                     AssetWorld.Serve(locator, reader);
                     _ = AssetLoader2.Instance;
-                    host.Run(1);
                     var clock = new FrameClock(ownNow);
                     AvatarManager.Use(null, clock);
                     return body(new ActorWindow(host, clock, content) { Built = built });
@@ -233,24 +232,19 @@ internal sealed class ActorWindow
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds, at most <paramref name="most"/> of them; false when it never did.</summary>
-    public bool FramesUntil(Func<bool> done, int most)
-    {
-        for (var f = 0; f < most; f++)
-        {
-            if (done()) return true;
-            Frames(1);
-        }
-        return done();
-    }
+    public bool FramesUntil(Func<bool> done, int most) => WindowWaits.FramesUntil(() => Frames(1), done, most);
 
     /// <summary>As <see cref="FramesUntil(Func{bool}, int)"/>, and fails the test naming <paramref name="what"/> when it never held.</summary>
     public void FramesUntil(Func<bool> done, int most, string what)
     {
-        if (!FramesUntil(done, most)) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames");
+        if (!FramesUntil(done, most)) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames and {WindowWaits.Floor.TotalSeconds} s");
     }
 
     /// <summary>True once the player wears its whole first dress (the placeholder gone), the parts merged on its body.</summary>
     public static bool Dressed(Player p) => p.body.IsAlive() && !p.isFirstLoadAllAvatar;
+
+    /// <summary>True once a rider's body sits on its mount's seat.</summary>
+    public static bool Seated(Player p) => p.riderData?.rider is { } seat && p.body?.Transform.Parent == seat;
 
     /// <summary>Steps frames until every one of <paramref name="players"/> is <see cref="Dressed"/>, failing the test when one never is.</summary>
     public void UntilDressed(IReadOnlyList<Player> players, int most = 300)
@@ -260,13 +254,10 @@ internal sealed class ActorWindow
     }
 
     /// <summary>The next frame drawn.</summary>
-    public RgbaImage Capture()
-    {
-        RgbaImage? shot = null;
-        Host.CaptureNextFrame(img => shot = img);
-        Host.Run(1);
-        return shot!;
-    }
+    public RgbaImage Capture() => WindowWaits.Capture(Host);
+
+    /// <summary>Frames (the avatar clock with them) until two in a row draw the same picture, which it returns; fails naming <paramref name="what"/> when it never holds still.</summary>
+    public RgbaImage Settled(string what, int most = WindowWaits.Most) => WindowWaits.Settled(Host, () => Frames(1), what, most);
 
     /// <summary>Where a world point shows in a capture, y down.</summary>
     public Vector2 Screen(Vector3 world)

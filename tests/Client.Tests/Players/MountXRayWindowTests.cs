@@ -73,7 +73,7 @@ public sealed class MountXRayWindowTests
 
             w.FramesUntil(() => main.horseBody.IsAlive() && other.horseBody.IsAlive() && main.body.IsAlive() && other.body.IsAlive(), 300, "both players and their mounts");
             w.UntilDressed([main, other]);
-            w.Frames(10);
+            w.FramesUntil(() => ActorWindow.Seated(main) && ActorWindow.Seated(other), 300, "both riders seated on their mounts");
 
             var shot = w.Capture();
             string ShaderOf(Player p) => p.horseBody?.GetComponentInChildren<SkinnedMeshRenderer>(true)?.Material?.Shader ?? "";

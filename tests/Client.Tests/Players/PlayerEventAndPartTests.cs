@@ -11,7 +11,7 @@ namespace Realm.Client.Tests.Players;
 [Collection(AssetStatics.Name)]
 public sealed class PlayerEventAndPartTests
 {
-    private static Player Main(AvatarWorld w, uint id = 10)
+    private static Player MainPlayer(AvatarWorld w, uint id = 10)
     {
         tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = id };
         var p = w.NewPlayer(id);
@@ -29,7 +29,7 @@ public sealed class PlayerEventAndPartTests
     public void A_basic_attacks_index_picks_its_skill_from_the_main_players_basic_skills(string param, int sent, int index, bool error)
     {
         using var w = new AvatarWorld();
-        var p = Main(w);
+        var p = MainPlayer(w);
         var repo = tq.game.DataRepository.Instance;
         // shown in place: the slot's record gives the ground point the message aims at
         p.AddSkill(3, 3003, false, new tq.game.SkillShowData { skillId = 3003, attackerId = 10, hasAktPos = true, xDes = 2, yDes = -3 });
@@ -62,7 +62,7 @@ public sealed class PlayerEventAndPartTests
     public void The_stand_after_a_dismount_keeps_the_attack_pose_once()
     {
         using var w = new AvatarWorld();
-        var p = Main(w);
+        var p = MainPlayer(w);
         var a = p.BodyAnimator!;
         a.SetInteger("attack", 2);
         p.isDismounting = true;
@@ -91,7 +91,7 @@ public sealed class PlayerEventAndPartTests
     public void A_skill_state_tells_its_skill_and_a_culling_state_puts_the_animators_own_mode_back()
     {
         using var w = new AvatarWorld();
-        _ = Main(w); // the actors register the state behaviours with the engine
+        _ = MainPlayer(w); // the actors register the state behaviours with the engine
         var o = new SceneObject(w.Engine, "body");
         var a = o.AddComponent<Animator>();
         a.CullingMode = AnimatorCullingMode.CullCompletely;
@@ -117,7 +117,7 @@ public sealed class PlayerEventAndPartTests
     public void Body_effects_asked_for_one_after_the_other_load_the_last_and_the_glow_comes_from_its_effect_bundle()
     {
         using var w = new AvatarWorld("fx_a", "fx_b", "glow_1");
-        var p = Main(w);
+        var p = MainPlayer(w);
         p.updatePlayerBodyEffect(Player.BodyEffect.FULING, "fx_a");
         p.updatePlayerBodyEffect(Player.BodyEffect.FULING, "fx_b");
         Assert.Single(w.Models.Waiting);
@@ -134,7 +134,7 @@ public sealed class PlayerEventAndPartTests
     public void The_same_guard_again_changes_nothing_not_even_its_offset()
     {
         using var w = new AvatarWorld("guard_01");
-        var p = Main(w);
+        var p = MainPlayer(w);
         p.updateGuard("guard_01", new System.Numerics.Vector3(1, 2, 3));
         w.Models.DeliverAll();
         var guard = p.guard;

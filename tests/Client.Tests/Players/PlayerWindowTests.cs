@@ -37,12 +37,10 @@ public sealed class PlayerWindowTests
             }
             w.AddCamera(new Vector3(0, 2.6f, -8.5f), new Vector3(10, 0, 0), new Color(0.62f, 0.72f, 0.85f));
 
-            w.Frames(40);
             w.UntilDressed(players);
             players[3].updateHorse("horse_ma_01");
             players[0].updateFabao("fabao_01");
             w.Layer.onUserMove(101, new tq.game.model.MoveData { endPt = new Vector3(-1.5f, 0, -1.2f), tm = 6000, speed = 1 });
-            w.Frames(30);
             bool Seated() => players[3].riderData is { } seats && players[3].body?.Transform.Parent == seats.rider;
             bool Trailing() => players[0].fabao?.GetComponent<SpringFollow>()?.connect2Target == players[0].trans;
             w.FramesUntil(() => Seated() && Trailing() && players[1].bodyAnim?.GetCurrentAnimatorStateInfo(0).Name == "run", 300,

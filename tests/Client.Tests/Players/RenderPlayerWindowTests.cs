@@ -43,7 +43,6 @@ public sealed class RenderPlayerWindowTests
             mi.LoadModel = (bundle, cb, param) => cb(holder, param);
             mi.Show2("renderplayer", new Vector3(0, -0.35f, 0), new Vector3(0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
             ui.SetModelData(data);
-            w.Frames(40);
             w.UntilDressed([ui]);
 
             var image = w.Capture();

@@ -56,16 +56,17 @@ public sealed class RideWindowTests
             guided.updatePlayerModel(AvatarWorld.Record(104, 4, AvatarWorld.Dress(4, 2)));
             w.AddCamera(new Vector3(0, 3.2f, -9.5f), new Vector3(12, 0, 0), new Color(0.62f, 0.72f, 0.85f));
 
-            w.Frames(40);
             w.UntilDressed([driver, passenger, leaper, guided]);
-            static bool Seated(Player p) => p.riderData?.rider is { } seat && p.body?.Transform.Parent == seat;
-            w.FramesUntil(() => Seated(driver) && Seated(passenger), 300, "both riders seated on their mounts");
+            w.FramesUntil(() => ActorWindow.Seated(driver) && ActorWindow.Seated(passenger), 300, "both riders seated on their mounts");
             guided.UpdataArrowGuide(90);
             w.Layer.onUserMove(101, new tq.game.model.MoveData { endPt = new Vector3(-1f, 0, -1.5f), tm = 8000, speed = 1 });
             leaper.startJump(new Vector2(-1.5f, -2.5f), 300); // 4.3 units at 300 ms a cell: about 2.6 s
             leaper.PlayState("jump"); // the leap skill's clip, whose take-off event starts the motion
             leaper.onStartJump2();
-            w.Frames(36);
+            // the leap lasts about 2.6 s of the engine's clock: the capture is taken on its way
+            w.FramesUntil(() => leaper.trans.Position.X is > -4.5f and < -2.5f
+                && driver.horseBody?.GetComponentInChildren<Realm.Engine.Animation.Animator>(true)?.GetCurrentAnimatorStateInfo(0).Name == "run",
+                300, "the leaper half-way across and the carrier's horse running");
 
             var full = w.Capture();
             var players = new[] { driver, leaper, guided, passenger };

@@ -69,10 +69,8 @@ public sealed class TownWindowTests
             var eye = centre + new Vector3(0, map.HeightAt(centre.X, centre.Z) + 3.2f, -9f);
             w.AddCamera(eye, new Vector3(12, 0, 0), new Color(0.62f, 0.74f, 0.88f));
 
-            w.Frames(40);
             w.UntilDressed(players);
             players[2].updateHorse("horse_ma_01");
-            w.Frames(30);
             w.FramesUntil(() => players[2].riderData is { } seats && players[2].body?.Transform.Parent == seats.rider, 300, "the third player seated on its mount");
 
             var full = w.Capture();

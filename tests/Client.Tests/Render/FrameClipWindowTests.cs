@@ -75,19 +75,13 @@ public sealed class FrameClipWindowTests
         clip.SetupObject(null);
         clip.OnDataLoaded(SheetData(engine), "");
         var shots = new List<RgbaImage>();
-        void Shoot()
-        {
-            host.CaptureNextFrame(i => shots.Add(i));
-            host.Run(1);
-        }
-        host.Run(2);
         for (var frame = 1; frame <= 4; frame++)
         {
             clip.GotoAndStop(frame, 1);
-            Shoot();
+            shots.Add(WindowWaits.Settled(host, "the clip's cell " + frame));
         }
         clip.IsFlip = true;
-        Shoot();
+        shots.Add(WindowWaits.Settled(host, "the last cell flipped"));
         var c = camera.WorldToScreenPoint(Vector3.Zero);
         return (shots, new Vector2(c.X, H - c.Y));
     }

@@ -99,19 +99,11 @@ public sealed class OverdrawWindowTests
             using var host = new RaylibHost(new RaylibHostOptions { Width = W, Height = H, Resizable = false },
                 new EngineOptions { PersistentDataPath = root, MakeCurrent = false, EchoLogToConsole = false });
             var (camera, _) = OverdrawStage.Build(host.Engine, withMode: false);
-            RgbaImage Capture()
-            {
-                RgbaImage? shot = null;
-                host.CaptureNextFrame(i => shot = i);
-                host.Run(1);
-                return shot!;
-            }
-            host.Run(2);
-            var a = Capture();
+            var a = WindowWaits.Settled(host, "the plain blocks");
             var mode = camera.SceneObject.AddComponent<DebugOverdrawMode>();
-            var b = Capture();
+            var b = WindowWaits.Settled(host, "the overdraw view");
             mode.ChangeMode();
-            var c = Capture();
+            var c = WindowWaits.Settled(host, "the view back to plain");
             var row = camera.WorldToScreenPoint(new Vector3(0, 0, 0));
             var alone = camera.WorldToScreenPoint(new Vector3(3.5f, 0, 0));
             return (a, b, c, new Vector2(row.X, H - row.Y), new Vector2(alone.X, H - alone.Y));

@@ -83,20 +83,18 @@ public sealed class RenderWindowTests
         ClientRuntime.Begin(engine);
         FieldStage.PrimeQualityRows();
         var stage = FieldStage.Open(engine, () => host.Run(1), bundles, 60, 40);
-        RgbaImage Capture()
-        {
-            RgbaImage? shot = null;
-            host.CaptureNextFrame(i => shot = i);
-            host.Run(1);
-            return shot!;
-        }
+        RgbaImage Capture() => WindowWaits.Capture(host);
+        // the players run and the effects emit on the wall clock, so the field never holds still: a switched-on
+        // effect has started over and is waited for until it has built up
+        void EffectsBuilt(string what) => WindowWaits.Until(host,
+            () => stage.Effects.Where(e => e.SceneObject.ActiveSelf).All(e => e.ParticleCount >= 10), "the effects built up at " + what);
 
         stage.ApplyQuality(1);
-        host.Run(20);
+        EffectsBuilt("quality 1");
         var low = Capture();
         var (lowPlayers, lowEffects, lowShadow) = (stage.PlayersDrawn, stage.EffectsPlaying, stage.Shadow.SceneObject.ActiveSelf && engine.Quality.Current.Shadows);
         stage.ApplyQuality(3);
-        host.Run(5);
+        EffectsBuilt("quality 3");
         var high = Capture();
         var (highPlayers, highEffects) = (stage.PlayersDrawn, stage.EffectsPlaying);
         stage.Shadow.proj!.Enabled = false;
@@ -110,15 +108,21 @@ public sealed class RenderWindowTests
         overdrawMode.ChangeMode();
         engine.Destroy(overdrawMode);
         var effects = new Dictionary<string, RgbaImage>(StringComparer.Ordinal);
+        RgbaImage CaptureUntil(Func<RgbaImage, bool> shows, string what)
+        {
+            var shot = Capture();
+            WindowWaits.Until(host, () => shows(shot = Capture()), what);
+            return shot;
+        }
         foreach (var key in stage.Screen.Effects.Keys.Order(StringComparer.Ordinal))
         {
             stage.Screen.PlayEffect(key);
-            host.Run(3);
-            effects[key] = Capture();
+            effects[key] = CaptureUntil(shot => Changed(plain, shot).Count > 3000, "the " + key + " in the picture");
         }
         stage.Screen.StopCurrentEffect();
         stage.Water.Enabled = true;
-        host.Run(20);
+        // the ripple spreads on the engine's clock
+        WindowWaits.Until(host, () => engine.Time.Time - stage.Water.waveStartTime > 0.6, "the ripple spread for 0.6 s");
         effects["WaterWaveEffect"] = Capture();
         stage.Water.Enabled = false;
 
@@ -130,7 +134,6 @@ public sealed class RenderWindowTests
         var focus = stage.Player.Transform.Position;
         cam.Transform.Position = focus + new Vector3(3.6f, 3.6f, -3.2f);
         cam.Transform.LookAt(focus + new Vector3(0, 0.4f, 0));
-        host.Run(3);
         var close = Capture();
         stage.Shadow.proj.Enabled = false;
         var closeNoShadow = Capture();

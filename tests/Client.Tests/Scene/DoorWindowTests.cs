@@ -90,7 +90,6 @@ public sealed class DoorWindowTests
                     var reader = new ImmediateReader();
                     AssetWorld.Serve(locator, reader);
                     _ = AssetLoader2.Instance;
-                    host.Run(1);
 
                     engine.RenderSettings.AmbientLight = new Color(0.55f, 0.55f, 0.6f);
                     new SceneObject(engine, "sun") { Transform = { EulerAngles = new Vector3(45, -30, 0) } }.AddComponent<Light>().Intensity = 0.8f;
@@ -128,7 +127,7 @@ public sealed class DoorWindowTests
                     layer.Build(1001, GridFixture.Finder(Enumerable.Repeat(new string('.', 40), 20).ToArray()));
                     // the world opens the second door
                     layer.SetDoorStatus(2, Door.OPEN);
-                    for (var i = 0; i < 300 && layer.Doors.Any(d => d.body is null); i++) host.Run(1);
+                    WindowWaits.Until(host, () => layer.Doors.All(d => d.body is not null), "the doors' bodies loaded");
 
                     var mid = (layer.Doors[0].trans.Position + layer.Doors[^1].trans.Position) / 2;
                     var cam = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
@@ -137,17 +136,10 @@ public sealed class DoorWindowTests
                     var camera = cam.AddComponent<Camera>();
                     camera.BackgroundColor = new Color(0.62f, 0.72f, 0.85f);
                     camera.FieldOfView = 40;
-                    host.Run(2);
 
-                    RgbaImage Capture()
-                    {
-                        RgbaImage? shot = null;
-                        host.CaptureNextFrame(i => shot = i);
-                        host.Run(1);
-                        return shot!;
-                    }
+                    RgbaImage Capture() => WindowWaits.Capture(host);
                     Vector2 Screen(Vector3 w) { var p = camera.WorldToScreenPoint(w); return new Vector2(p.X, H - p.Y); }
-                    var full = Capture();
+                    var full = WindowWaits.Settled(host, "the doors drawn");
                     var shown = layer.Doors.Select(d => d.body is { } b && Door.Leaf(b) is { ActiveSelf: true }).ToArray();
                     var shot = new Shot(full, full, layer.Doors.Select(d => Screen(d.trans.Position)).ToArray(), layer.Doors.Select(d => d.body is not null).ToArray(),
                         shown, layer.Doors.Select(d => d.Blocks).ToArray());

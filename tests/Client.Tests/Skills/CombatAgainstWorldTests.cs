@@ -20,7 +20,7 @@ public sealed class CombatAgainstWorldTests : WorldTestBase
     public CombatAgainstWorldTests(CoreFixture core) : base(core)
     {
         // beside the first wolf, which lives long enough to answer
-        JoinWorld("fighter", new WorldOptions { StartX = 38, StartY = 34, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0 });
+        JoinWorld("fighter", new WorldOptions { StartX = 42, StartY = 38, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0 });
         EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));
         var hooks = ClientRuntime.Current.Skills;
         hooks.Scene = _scene;

@@ -81,7 +81,6 @@ public sealed class SkillScreenshotTests(CoreFixture core)
             try
             {
                 _ = AssetLoader2.Instance;
-                host.Run(1);
 
                 var cam = new SceneObject(e, "cam");
                 var camera = cam.AddComponent<Camera>();
@@ -160,11 +159,11 @@ public sealed class SkillScreenshotTests(CoreFixture core)
                 cd.useSkill(hooks.Skill(1)!);
                 cd.useSkill(hooks.Skill(2)!);
                 me.PlaySkillShow(new SkillShowData { skillId = 1, attackerId = Me, defencerId = 50 });
-                host.Run(40);
+                WindowWaits.Until(host, () => fx.WaitingCount == 0, "the cast's effects loaded");
                 foreach (var m in Monsters)
                     EventDispatcher.DispatchEventMainThread("skill.attack.result",
                         [new stRTMagicUserCmd { dwSrcTempID = Other, dwUserTempID = m, skillId = 1001, byRetcode = RTMAGICRET.RTMAGIC_SUCCESS }]);
-                host.Run(2);
+                WindowWaits.Until(host, () => EventDispatcher.QueuedCount == 0 && fx.WaitingCount == 0, "the attack results delivered and their sparks loaded");
                 serverMs += 700;                                   // 0.7 s into the cast: masks at different heights
                 for (var i = 0; i < 4; i++) masks[i].FillAmount = cd.RemainingShare(i + 1);
                 for (var step = 0; step < 4; step++)               // the texts grown in and rising
@@ -172,7 +171,6 @@ public sealed class SkillScreenshotTests(CoreFixture core)
                     textSeconds += 0.1;
                     foreach (var t in pool.Live.ToArray()) t.Step();
                 }
-                host.Run(6);
                 var hit = camera.WorldToScreenPoint(scene.Bosses[51].hitBind!.Position);
                 var hitAt = new Vector2(hit.X, host.Height - hit.Y);
                 // the sparks start inside the monster's body: the frame taken is the first with some flown out of it

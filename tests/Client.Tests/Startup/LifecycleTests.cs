@@ -47,7 +47,12 @@ public sealed class LifecycleTests
                 w.Host.Engine.NotifyFocus(false);
                 ClientRuntime.Current.Core.UtcNow = () => now.AddMilliseconds(awayMs);
                 w.Host.Engine.NotifyFocus(true);
-                EventDispatcher.OnUpdate();
+                // the drain stops once its budget is spent and leaves the rest to the next frame; on a loaded machine
+                // one event can spend it all, as every event does on this clock: drain until the queue is empty
+                var mono = 0.0;
+                ClientRuntime.Current.Core.MonotonicMilliseconds = () => mono += EventDispatcher.DrainBudgetMs + 1;
+                Realm.Tests.Shared.HostRunner.RunUntil(_ => EventDispatcher.OnUpdate(), () => EventDispatcher.QueuedCount == 0,
+                    "the events the return posted delivered", paced: false, maxFrames: 50);
                 Assert.Equal(new[] { "idlemonitor.notify:False", "idlemonitor.notify:False" }, seen.Take(2));
                 // the connection's own reconnection may go on to the update steps; only the reaction itself counts
                 var after = seen.Skip(2).ToList();

@@ -71,14 +71,16 @@ public sealed class ModelImageWindowTests
                 mi.Show(Models[i]);
                 images.Add(mi);
             }
-            RgbaImage? image = null;
-            host.Run(3);
-            host.CaptureNextFrame(x => image = x);
-            host.Run(1);
+            // held still (they play their idles), then each model's camera draws into its texture a frame before
+            // the panel shows it
+            WindowWaits.Until(host, () => images.All(mi => mi.target is not null), "the eight models placed");
+            foreach (var mi in images)
+                foreach (var a in mi.target!.GetComponentsInChildren<Animator>()) a.Speed = 0;
+            var image = WindowWaits.Settled(host, "the eight models in their images");
             var at = images.Select(mi => mi.mr!.renderTexture!.Width).ToList();
             Assert.All(at, w => Assert.Equal(512, w));
             Assert.Equal(8, images.Count(mi => mi.target is not null));
-            return (image!, images.Select(mi => Vector2.Transform(Vector2.Zero, mi.GetComponent<RectTransform>()!.LocalToOverlay)).ToList());
+            return (image, images.Select(mi => Vector2.Transform(Vector2.Zero, mi.GetComponent<RectTransform>()!.LocalToOverlay)).ToList());
         });
         if (Environment.GetEnvironmentVariable("REALM_SHOT_DIR") is { Length: > 0 } dir)
         {

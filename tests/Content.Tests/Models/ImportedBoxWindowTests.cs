@@ -72,11 +72,8 @@ public sealed class ImportedBoxWindowTests
             {
                 cam.Transform.Position = offset;
                 cam.Transform.EulerAngles = euler;
-                host.Run(1);
-                RgbaImage? shot = null;
-                host.CaptureNextFrame(i => shot = i);
-                host.Run(1);
-                var p = shot![shot.Width / 2, shot.Height / 2];
+                var shot = WindowWaits.Settled(host, "the box seen from the " + side);
+                var p = shot[shot.Width / 2, shot.Height / 2];
                 result.Add((side, face, (p.R, p.G, p.B)));
             }
             return result;

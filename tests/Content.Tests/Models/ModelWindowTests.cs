@@ -51,14 +51,11 @@ public sealed class ModelWindowTests
             var camera = cam.AddComponent<Camera>();
             camera.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
             cam.Transform.Position = new Vector3(0, 0.6f, -2.5f); // in front: glTF's +z front is the engine's -z
-            host.Run(2);
-            RgbaImage? image = null;
-            host.CaptureNextFrame(i => image = i);
-            host.Run(1);
+            var image = WindowWaits.Settled(host, "the model drawn");
             var renderer = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;
             var baked = renderer.BakeMesh();
             var mid = Vector3.Transform((baked.Vertices[0] + baked.Vertices[2]) * 0.5f, renderer.Transform.LocalToWorld);
-            return (image!, camera.WorldToScreenPoint(mid));
+            return (image, camera.WorldToScreenPoint(mid));
         });
         if (Environment.GetEnvironmentVariable("REALM_SHOT_DIR") is { } outDir)
         {

@@ -235,21 +235,16 @@ public sealed class WorldShowcaseWindowTests
             Ui.CreateElement(frame, "model image", Vector2.Zero, new Vector2(256, 256)).SceneObject.AddComponent<RawImage>().RenderTexture = model.TargetTexture;
 
             var start = walker.Transform.Position.X;
+            // the walker takes a 5 cm step a frame: 60 frames are its 3 m
             host.Run(60);
             // hold everything still, so the later frames differ from the first only by what each one switches
             walk.Enabled = false;
             animator.Speed = 0;
             copy.GetComponent<Animator>()!.Speed = 0;
             fire.Pause();
-            host.Run(2);
-            RgbaImage Capture()
-            {
-                RgbaImage? shot = null;
-                host.CaptureNextFrame(i => shot = i);
-                host.Run(1);
-                return shot!;
-            }
-            var full = Capture();
+            // the copy on the raw image shows its camera's texture of a frame before
+            var full = WindowWaits.Settled(host, "the scene held still");
+            RgbaImage Capture() => WindowWaits.Capture(host);
 
             Vector2 Screen(Vector3 world) { var p = main.WorldToScreenPoint(world); return new Vector2(p.X, H - p.Y); }
             var points = new List<Vector2>();

@@ -235,7 +235,9 @@ public sealed class PlayThroughTests : IDisposable
         if (snaps.Any(s => s.Step == "pick-up"))
         {
             var pick = At("pick-up");
-            Assert.True(pick.WorldItems > town.WorldItems, $"world package {town.WorldItems} -> {pick.WorldItems}");
+            // after the kill (and the potion drunk from the bag, when the fight hurt)
+            var before = snaps.Last(s => s.Step is "kill" or "potion");
+            Assert.True(pick.WorldItems > before.WorldItems, $"world package {before.WorldItems} -> {pick.WorldItems}");
             Assert.Equal(pick.WorldItems, pick.ClientItems);
         }
 

@@ -39,11 +39,13 @@ public sealed class SteadyFrameTests
             }
         }
         t.Step(60);
+        var (compiled, collections) = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), GC.CollectionCount(0));
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(120);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, allocated);
+        // what else ran on the thread meanwhile says where a stray allocation came from
+        Assert.True(allocated == 0, $"{allocated} bytes over 120 frames; meanwhile {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled} methods compiled on this thread, {GC.CollectionCount(0) - collections} collections");
         // 6 s at 2 loops a second and 2 events a loop; the culled model may not have played its last 3 frames yet
         Assert.All(counters, c => Assert.InRange(c.Count, 22, 24));
     }

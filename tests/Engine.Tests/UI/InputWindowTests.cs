@@ -40,11 +40,7 @@ public class InputWindowTests
             host.Clipboard.SetText("剪贴板");
             field.Paste();
             field.SelectRange(0, 3);
-            RgbaImage? shot = null;
-            host.Run(2);
-            host.CaptureNextFrame(i => shot = i);
-            host.Run(1);
-            return (shot!, copied, field.Value);
+            return (WindowWaits.Settled(host, "the field laid out and drawn"), copied, field.Value);
         });
         Assert.Equal("hello", copied);
         Assert.Equal("剪贴板 world", pasted);

@@ -26,12 +26,9 @@ public class UiScreenshotTests
                 new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
             Ui.Use(host.Engine);
             host.Engine.Instantiate(Template.Parse("update", ScreenTemplate.Json));
-            RgbaImage? shot = null;
-            host.Run(2);
-            host.CaptureNextFrame(i => shot = i);
-            host.Run(1);
+            var shot = WindowWaits.Settled(host, "the screen laid out and drawn");
             Assert.NotNull(UiSystem.Of(host.Engine).DefaultFont);
-            return shot!;
+            return shot;
         });
         if (Environment.GetEnvironmentVariable("REALM_UI_SHOT") is { Length: > 0 } folder)
         {

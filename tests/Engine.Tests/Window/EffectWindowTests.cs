@@ -101,6 +101,7 @@ public class EffectWindowTests
             trail.MinVertexDistance = 0.05f;
             trail.SortingOrder = 1;               // after the fire, whatever the distances: the fire stays one run
 
+            // the blade moves a step a frame and its trail keeps a point a frame: 70 frames are its length
             host.Run(70);
             var before = host.EffectBatches;
             host.Run(10);

@@ -92,11 +92,8 @@ public class FaceCullingWindowTests
             {
                 cam.Transform.Position = at;
                 cam.Transform.EulerAngles = euler;
-                RgbaImage? shot = null;
-                host.Run(1);
-                host.CaptureNextFrame(i => shot = i);
-                host.Run(1);
-                var px = shot![shot.Width / 2, shot.Height / 2];
+                var shot = WindowWaits.Settled(host, what);
+                var px = shot[shot.Width / 2, shot.Height / 2];
                 var target = new byte[64 * 48 * 4];
                 Assert.True(toTarget.TargetTexture!.TryReadPixels(e, target), "the target camera's texture reads back");
                 var t = (32 * 4) + (24 * 64 * 4);
@@ -182,11 +179,8 @@ public class FaceCullingWindowTests
             foreach (var (what, at) in new[] { ("plain", Vector3.Zero), ("skinned", skinned.Transform.Position) })
             {
                 cam.Transform.Position = at + new Vector3(0, 0, -4);
-                host.Run(1);
-                RgbaImage? shot = null;
-                host.CaptureNextFrame(i => shot = i);
-                host.Run(1);
-                var middle = shot![shot.Width / 2, shot.Height / 2];
+                var shot = WindowWaits.Settled(host, "the " + what + " boxes");
+                var middle = shot[shot.Width / 2, shot.Height / 2];
                 result.Add((what + " boxes' near face", (middle.R, middle.G, middle.B)));
                 if (what == "skinned")
                 {

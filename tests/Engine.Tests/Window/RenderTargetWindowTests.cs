@@ -201,17 +201,15 @@ public class RenderTargetWindowTests
             using var host = new RaylibHost(new RaylibHostOptions { Width = W, Height = H, Resizable = false },
                 new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
             var scene = Build(host.Engine, post: false);
-            RgbaImage? shot = null;
-            host.Run(3);
-            host.CaptureNextFrame(i => shot = i);
-            host.Run(1);
+            // the shadow map and the model camera's texture are drawn a frame before the picture that shows them
+            var shot = WindowWaits.Settled(host, "the scene with its shadow and render targets");
             sp = Screen(scene.Main, new Vector3(-1.0f, 0, 0));
             lp = Screen(scene.Main, new Vector3(1.6f, 0, -1.2f));
             XRayPx = Screen(scene.Main, new Vector3(-4.5f, 0.9f, 4.5f)); // the hidden actor, seen through the wall
             WallPx = Screen(scene.Main, new Vector3(-5.4f, 1.2f, 2.85f)); // the wall beside it
             PadPx = Screen(scene.Main, new Vector3(4, 0.04f, -4));
             pp = scene.Far.Select(f => Screen(scene.Main, f.Transform.Position + new Vector3(-0.55f, 0, 0))).ToArray();
-            return shot!;
+            return shot;
         });
         (shadowPx, litPx, posts) = (sp, lp, pp);
         if (Environment.GetEnvironmentVariable("REALM_RT_SHOT") is { Length: > 0 } folder)
@@ -302,16 +300,11 @@ public class RenderTargetWindowTests
             var scene = Build(host.Engine, post: true);
             var effects = scene.Main.SceneObject.GetComponents<ImageEffect>();
             foreach (var e in effects) e.Enabled = false;
-            RgbaImage? first = null, second = null;
-            host.Run(3);
-            host.CaptureNextFrame(i => first = i);
-            host.Run(1);
+            var first = WindowWaits.Settled(host, "the scene without its effects");
             foreach (var e in effects) e.Enabled = true;
-            host.Run(2);
-            host.CaptureNextFrame(i => second = i);
-            host.Run(1);
+            var second = WindowWaits.Settled(host, "the scene with its effects");
             litPx = Screen(scene.Main, new Vector3(1.6f, 0, -1.2f));
-            return (first!, second!);
+            return (first, second);
         });
         if (Environment.GetEnvironmentVariable("REALM_RT_SHOT") is { Length: > 0 } folder)
         {
@@ -360,10 +353,10 @@ public class AudioWindowTests
             var source = new SceneObject(host.Engine, "ui").AddComponent<Realm.Engine.Audio.AudioSource>();
             source.PlayOneShot(clip);
             source.PlayOneShot(clip, 0.5f);
-            host.Run(2);
+            WindowWaits.Until(host, () => host.Engine.Audio.Voices.Count > 0, "the one-shots playing");
             var during = host.Engine.Audio.Voices.Count;
             // the clip lasts 1 s; frames run on the real clock here
-            for (var i = 0; i < 300 && host.Engine.Audio.Voices.Count > 0; i++) host.Run(1); // at most 10 s at 30 frames a second
+            WindowWaits.Until(host, () => host.Engine.Audio.Voices.Count == 0, "the one-shots ended"); // at most 10 s at 30 frames a second
             return (host.AudioReady, during, host.Engine.Audio.Voices.Count, errors);
         });
         Console.WriteLine("sound device: " + (ready ? "open" : "none (silent)"));

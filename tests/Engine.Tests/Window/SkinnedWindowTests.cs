@@ -73,10 +73,7 @@ public class SkinnedWindowTests
             foreach (var time in new[] { 0f, 0.5f, 0.25f })
             {
                 animator.Play("wave", 0, time);
-                host.Run(1);
-                RgbaImage? shot = null;
-                host.CaptureNextFrame(i => shot = i);
-                host.Run(1);
+                var shot = WindowWaits.Settled(host, "the pose at " + time);
                 // where the CPU skinning puts the arm's and the body's middles, on the screen
                 var baked = renderer.BakeMesh();
                 var world = renderer.Transform.LocalToWorld;

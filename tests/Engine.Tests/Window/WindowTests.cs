@@ -91,11 +91,8 @@ public class WindowTests
             }
             Cube("seen", new Vector3(0, 0, 5), new Color(0, 1, 0), 0);
             Cube("masked", new Vector3(0, 1.2f, 5), new Color(1, 1, 1), 5);
-            RgbaImage? shot = null;
-            host.Run(2);
-            host.CaptureNextFrame(i => shot = i);
-            host.Run(1);
-            return shot!;
+            // the frame counter in the top left changes every frame
+            return WindowWaits.Settled(host, "the overlay and the cubes drawn", watched: (_, y) => y > 40);
         });
 
         if (Environment.GetEnvironmentVariable("REALM_SHOT") is { } shot) File.WriteAllBytes(shot, image.Pixels);

@@ -107,7 +107,8 @@ public sealed class ChatAndStoreTests : IDisposable
 
     private static CharacterRecord Record(string account, uint x, int items) => new()
     {
-        Id = 7, Account = account, Name = account, Career = 1, MapId = 1001, X = x, Y = 1025, Hp = 500,
+        // a character's id is its own: the store keys its rows by it
+        Id = 1000u + account[0], Account = account, Name = account, Career = 1, MapId = 1001, X = x, Y = 1025, Hp = 500,
         Package = Enumerable.Range(0, items).Select(i => new PackageItem { ThisId = (uint)i + 1, ItemId = 10001, Count = 1, Slot = i }).ToList(),
     };
 

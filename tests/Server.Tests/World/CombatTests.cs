@@ -116,6 +116,9 @@ public sealed class CombatTests
         Assert.Equal((wolf, p.TempId, 1u), (death.dwNpcTempID, death.dwSrcTempID, death.bySrc));
         Assert.Equal(150UL, (await p.Until<stObtainExpUserCmd>()).exp);
         Assert.Equal(p.TempId, (await p.Until<stLevelUpUserCmd>()).dwUserTempID);
+        // the level-up names only the player: its own record follows with the new level and maximum points
+        var main = (await p.Until<stMainUserDataUserCmd>()).data!;
+        Assert.Equal((2u, (uint)MapInstance.MaxHpAt(h.Options, 2), (uint)MapInstance.MaxHpAt(h.Options, 2), 50UL), (main.level, main.maxhp, main.hp, main.exp));
         var drop = (await p.Until<stAddMapObjectMapScreenUserCmd>()).data!;
         Assert.Equal((p.TempId, 20001u), (drop.dwOwner, drop.dwObjectID));
     }

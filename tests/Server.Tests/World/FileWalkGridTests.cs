@@ -36,4 +36,13 @@ public sealed class FileWalkGridTests : IDisposable
         Assert.Null(grids(3));
         Assert.Null(grids(99));
     }
+
+    [Fact]
+    public async Task A_map_entry_names_the_version_of_the_grid_the_world_walks()
+    {
+        var file = new WalkGridFile(7, 200, 200, 0, 100);
+        await using var h = await WorldHarness.StartAsync(o => o with { WalkGrids = id => id == 1001 ? new FileWalkGrid(file) : null });
+        await using var p = await h.EnterAsync("hero");
+        Assert.Equal((1001u, 7u), (p.MapSize!.mapid, p.MapSize.mapVersion));
+    }
 }

@@ -51,6 +51,27 @@ public sealed class ResidentBotTests : IDisposable
     }
 
     [Fact]
+    public async Task Bots_set_down_by_the_grids_edge_stand_and_walk_inland()
+    {
+        // the start point a cell in from the map's corner: the ground ends just past it
+        await using var h = await StartAsync(o => o with { Bots = 4, BotMaps = [1001], BotFightChance = 0, StartX = 1, StartY = 198 });
+        await using var p = await h.EnterAsync("hero");
+        var grid = h.World.Map(1001)!.Grid;
+        var edge = h.Options.EdgeCells;
+        void Inland(uint x, uint y, string what)
+        {
+            var (c, r) = ((int)(x / Actor.UnitsPerCell), (int)(y / Actor.UnitsPerCell));
+            Assert.True(c >= edge && r >= edge && c < grid.Columns - edge && r < grid.Rows - edge, $"{what} at {c},{r}");
+        }
+
+        foreach (var u in p.Users) Inland(u.x, u.y, "a bot set down");
+        h.Run(30_000);
+        var steps = (await p.Drain()).OfType<stUserMoveMoveUserCmd>().Where(m => m.dwUserTempID != p.TempId).ToList();
+        Assert.NotEmpty(steps);
+        foreach (var m in steps) Inland(m.toX, m.toY, "a bot's step");
+    }
+
+    [Fact]
     public async Task A_bot_near_a_monster_walks_up_to_it_and_kills_it_with_its_careers_skill()
     {
         await using var h = await StartAsync(o => o with

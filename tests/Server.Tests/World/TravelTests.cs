@@ -95,7 +95,8 @@ public sealed class TravelTests
         await p.Send(new c_ProgressCollectBegin { npcTempId = herb });
         Assert.Equal((uint)ProgressCollectRes.PCR_NPC, (await p.Until<s_ProgressCollectBegin>()).res);
         h.Run(5100);
-        var grown = await p.Until<stAddMapNpcAndPosMapScreenStateUserCmd>();
+        // a wolf strolling into sight comes the same way: the herb's own kind is waited for
+        var grown = await p.Until<stAddMapNpcAndPosMapScreenStateUserCmd>(a => Data(a.data!).dwNpcDataID == 20005);
         Assert.Equal(Cell(30), grown.data!.x);
     }
 

@@ -40,10 +40,14 @@ internal sealed class Player(WireClient wire) : IAsyncDisposable
     public readonly List<stAddUserSkillPropertyUserCmd> Skills = new();
     public readonly List<QuestStatuData> Quests = new();
     public stSystemSettingsUserCmd? Settings;
+    public stMapScreenSizeDataUserCmd? MapSize;
 
     /// <summary>The list the gateway sent at logon (before any creation), and whether a character was made.</summary>
     public stUserInfoUserCmd? ListAtLogon;
     public bool Created;
+
+    /// <summary>The character list as the server last sent it.</summary>
+    public stUserInfoUserCmd? List;
 
     public Task Send(BaseCmd cmd) => Wire.SendAsync(cmd);
 
@@ -100,10 +104,14 @@ internal sealed class WorldHarness : IAsyncDisposable
         }
     }
 
-    /// <summary>Deterministic fights (no misses, dodges or critical hits) unless a test asks for them.</summary>
+    /// <summary>
+    /// Deterministic fights (no misses, dodges or critical hits), and no safe areas and an empty package for a new
+    /// character, unless a test asks for them (the tables' safe areas: <c>SafeAreas = null</c>).
+    /// </summary>
     public static WorldOptions Defaults(FakeTime time) => new()
     {
         TablesDir = TablesDir, Time = time, CritChance = 0, MissChance = 0, DodgeChance = 0,
+        SafeAreas = new Dictionary<int, IReadOnlyList<CellRect>>(), StarterGift = [],
     };
 
     public static async Task<WorldHarness> StartAsync(Func<WorldOptions, WorldOptions>? tune = null)
@@ -131,6 +139,14 @@ internal sealed class WorldHarness : IAsyncDisposable
     /// <summary>Logs <paramref name="name"/> in; an account without a character makes <paramref name="character"/> of <paramref name="career"/>.</summary>
     public async Task<Player> EnterAsync(string name, string character, uint career)
     {
+        var p = await LogonAsync(name, character, career);
+        Assert.Single(p.List!.charInfo);
+        return await SelectAsync(p, 0);
+    }
+
+    /// <summary>Logs <paramref name="name"/> on as far as the character list (an account without a character makes one).</summary>
+    public async Task<Player> LogonAsync(string name, string character, uint career)
+    {
         stServerReturnLoginSuccessCmd ok;
         await using (var login = await WireClient.ConnectAsync(Services.LoginEndPoint))
         {
@@ -151,8 +167,14 @@ internal sealed class WorldHarness : IAsyncDisposable
             list = await p.Until<stUserInfoUserCmd>();
             p.Created = true;
         }
-        Assert.Single(list.charInfo);
-        await gate.SendAsync(new stLoginSelectUserCmd { charNo = 0 });
+        p.List = list;
+        return p;
+    }
+
+    /// <summary>Selects the list's character <paramref name="charNo"/> and reads the initial data.</summary>
+    public static async Task<Player> SelectAsync(Player p, uint charNo)
+    {
+        await p.Send(new stLoginSelectUserCmd { charNo = charNo });
         while (await p.Next() is { } cmd)
         {
             switch (cmd)
@@ -163,6 +185,7 @@ internal sealed class WorldHarness : IAsyncDisposable
                 case stMapNpcDataMapScreenUserCmd batch: p.Npcs.AddRange(batch.mnd); break;
                 case stAddObjectListPropertyUserCmd objects: p.Objects.AddRange(objects.list.Select(o => o.@object!)); break;
                 case stSystemSettingsUserCmd s: p.Settings = s; break;
+                case stMapScreenSizeDataUserCmd size: p.MapSize = size; break;
                 case stAddUserSkillPropertyUserCmd skill: p.Skills.Add(skill); break;
                 case stQuestInfoUserCmd quest: p.Quests.Add(quest.questData!); break;
                 case stEndOfInitDataDataUserCmd: return p;

@@ -27,7 +27,24 @@ public sealed class RoleInput : Behaviour
     /// <summary>Where a screen point meets the ground (world); the camera's ray on the main player's ground plane by default.</summary>
     public Func<Vector2, Vector3?> GroundAt;
 
-    public RoleInput() => GroundAt = DefaultGroundAt;
+    /// <summary>
+    /// The monster or NPC whose body a screen point's ray meets first, and how far along the ray from the camera;
+    /// by default the main camera's ray against the scene's actors.
+    /// </summary>
+    public Func<Vector2, (BossStatus Actor, float Distance)?> BodyAt;
+
+    /// <summary>Whether a screen point lies on a drawn interface element; by default the interface's own hit test.</summary>
+    public Func<Vector2, bool> OnInterface = static p => IPointerOverUI.Instance.IsPointerOverUIObject(p.X, p.Y);
+
+    // the press under way began on the interface: its release is the interface's, even off the element (a press
+    // that slid off a button) or when what it pressed went away meanwhile (a 关闭 closes its panel)
+    private bool _pressOnInterface;
+
+    public RoleInput()
+    {
+        GroundAt = DefaultGroundAt;
+        BodyAt = DefaultBodyAt;
+    }
 
     private static PlayerController Ctrl => PlayerController.Instance;
     private static DataRepository Repo => DataRepository.Instance;
@@ -42,6 +59,9 @@ public sealed class RoleInput : Behaviour
         var t = (planeY - ray.Origin.Y) / ray.Direction.Y;
         return t < 0 ? null : ray.GetPoint(t);
     }
+
+    private (BossStatus, float)? DefaultBodyAt(Vector2 screen) =>
+        Engine.MainCamera is { } cam ? ActorPick.First(cam.ScreenPointToRay(new Vector3(screen, 0)), tq.game.play.PlayWiring.Layer, Repo.getAllBossStatus().Values) : null;
 
     private static void Raise(string name, object? arg) => EventDispatcher.DispatchEvent(name, [arg]);
 
@@ -80,7 +100,8 @@ public sealed class RoleInput : Behaviour
                 if (Ctrl.CurrentAI is JoystickWalkAI) Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.NULL));
                 break;
         }
-        if (gi.Tapped && !gi.JoystickHeld) OnTap(gi.TapPosition);
+        if (gi.TouchDown) _pressOnInterface = OnInterface(gi.TouchDownPosition);
+        if (gi.Tapped && !gi.JoystickHeld && !_pressOnInterface && !OnInterface(gi.TapPosition)) OnTap(gi.TapPosition);
         for (var slot = 1; slot <= GameInput.SkillButtonCount; slot++)
             if (gi.GetSkillButtonDown(slot) && SkillAt(slot) is { } skill)
                 Raise(PlayerController.USE_SKILL, skill.id);
@@ -111,7 +132,15 @@ public sealed class RoleInput : Behaviour
 
     private void OnTap(Vector2 screen)
     {
-        if (GroundAt(screen) is not { } world) return;
+        var ground = GroundAt(screen);
+        // a body standing before the ground the ray reaches is what the click meant
+        var eye = Engine.MainCamera?.Transform.Position;
+        if (BodyAt(screen) is { } body && (ground is not { } g || eye is not { } e || body.Distance <= Vector3.Distance(e, g)))
+        {
+            Act(body.Actor);
+            return;
+        }
+        if (ground is not { } world) return;
         var cell = PathUtil.Real2Logic(world);
         if (DropAt(cell) is { } drop)
         {
@@ -121,20 +150,7 @@ public sealed class RoleInput : Behaviour
         }
         if (Picked(cell) is { } b)
         {
-            if (b.cfg != null && b.cfg.type != 1)
-            {
-                Repo.curSelection = new TargetSelection(b.id, enumMapDataType.MAPDATATYPE_NPC, b);
-                Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.TALK) { targetId = b.id, targetDataId = (int)b.dataId });
-                return;
-            }
-            // a resource is collected; a monster is selected by the controller and fought
-            if (b.cfg is { kind: 1 })
-            {
-                Raise(PlayerController.CLICK_RESOURCE, b.id);
-                return;
-            }
-            Raise(CLICK_BOSS, b.id);
-            Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = b.id, targetType = enumMapDataType.MAPDATATYPE_NPC });
+            Act(b);
             return;
         }
         if (!Ctrl.CheckCanClickGround()) return;
@@ -142,6 +158,24 @@ public sealed class RoleInput : Behaviour
         {
             logicPt = new Vector2(cell.x, cell.y), targetPt = new Vector2(world.X, world.Z), isClickGround = true,
         });
+    }
+
+    /// <summary>A clicked actor: an NPC is talked to, a resource collected, a monster selected and fought.</summary>
+    private static void Act(BossStatus b)
+    {
+        if (b.cfg != null && b.cfg.type != 1)
+        {
+            Repo.curSelection = new TargetSelection(b.id, enumMapDataType.MAPDATATYPE_NPC, b);
+            Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.TALK) { targetId = b.id, targetDataId = (int)b.dataId });
+            return;
+        }
+        if (b.cfg is { kind: 1 })
+        {
+            Raise(PlayerController.CLICK_RESOURCE, b.id);
+            return;
+        }
+        Raise(CLICK_BOSS, b.id);
+        Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = b.id, targetType = enumMapDataType.MAPDATATYPE_NPC });
     }
 
     /// <summary>A drop lying on the tapped cell or next to it.</summary>

@@ -1,0 +1,74 @@
+-- 提示框：客户端的 CS_SHOW_ALERT_ONE [编号, 按钮文字, 内容] 显示一个按钮的提示框，点按钮回 CALL_CS_ALERT_RESULT [编号]。
+-- 连不上登录服务器时每次重试飘字说明原因（server.connect.failed），放弃重连（server.reconnect.failed）时提示框说明原因，
+-- 点"重试"重新连接（server.reconnect.resume）。Esc 没有可关的界面时用两个按钮的提示框问是否退出游戏。
+AlertView = AlertView or {}
+
+-- 没有界面的宿主（只跑脚本）也能加载本文件；Init 只在有界面时调用
+local K = type(tq) == "table" and type(tq.ui) == "table" and tq.ui.UIKit or nil
+
+function AlertView.Init()
+  if AlertView.listening then return end
+  AlertView.listening = true
+  Bus.On("CS_SHOW_ALERT_ONE", function(args)
+    local id = args[1]
+    AlertView.Show(id, tostring(args[3] or ""), { { tostring(args[2] or "确定"), "#C0392B", function()
+      EventDispatcher.DispatchEvent("CALL_CS_ALERT_RESULT", { id })
+    end } })
+  end)
+  Bus.On("server.connect.failed", function(args)
+    AlertView.lastFailure = string.format("无法连接服务器 %s（%s）", tostring(args[1] or ""), tostring(args[2] or ""))
+    local try, tries = math.tointeger(args[3]) or 1, math.tointeger(args[4]) or 1
+    if try < tries then
+      MessageBox.ShowTips(string.format("%s，正在重试（%d/%d）", AlertView.lastFailure, try, tries - 1))
+    end
+  end)
+  Bus.On("server.reconnect.failed", function()
+    AlertView.Show("RECONNECT_FAILED", (AlertView.lastFailure or "无法连接服务器") .. "，请检查网络或稍后重试", { { "重试", "#C0392B", function()
+      EventDispatcher.DispatchEvent("server.reconnect.resume", {})
+    end } })
+  end)
+  Bus.On("scene.all.ready", function() AlertView.lastFailure = nil end)
+end
+
+-- buttons: { {文字, 颜色, 点击后做的事}, ... }；点任何按钮先关掉提示框
+function AlertView.Show(id, text, buttons)
+  if AlertView.canvas == nil or AlertView.canvas:IsDestroyed() then
+    AlertView.canvas = K.Canvas("AlertRoot", 110)
+  end
+  AlertView.Close()
+  -- 半透明底挡住后面界面的点击
+  local mask = K.Fill(AlertView.canvas, "AlertUI", "#00000090")
+  local box = K.Panel(mask, "Box", 0, 0, 640, 300, "#1E2A3CF2")
+  K.Label(box, "Text", text, 0, 40, 580, 170, 24, "#FFFFFF", "MiddleCenter")
+  local width = 200
+  local left = -(#buttons - 1) * (width + 40) / 2
+  for i, b in ipairs(buttons) do
+    K.Button(box, "Button" .. i, b[1], left + (i - 1) * (width + 40), -95, width, 60, b[2], function()
+      AlertView.Close()
+      b[3]()
+    end)
+  end
+  AlertView.mask = mask
+  AlertView.id = id
+  -- 客户端的日志和控制台也记一笔
+  ScriptHost.LuaUtil.Log("alert " .. tostring(id) .. ": " .. text)
+end
+
+function AlertView.IsOpen()
+  return AlertView.mask ~= nil and not AlertView.mask:IsDestroyed()
+end
+
+function AlertView.Close()
+  if AlertView.IsOpen() then K.Destroy(AlertView.mask) end
+  AlertView.mask = nil
+  AlertView.id = nil
+end
+
+function AlertView.AskQuit()
+  AlertView.Show("QUIT_GAME", "确定要退出游戏吗？", {
+    { "退出游戏", "#C0392B", function() EventDispatcher.DispatchEvent("QUIT_APP", {}) end },
+    { "取消", "#2C5282", function() end },
+  })
+end
+
+return AlertView

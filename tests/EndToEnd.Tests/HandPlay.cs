@@ -1,0 +1,294 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using Realm.Tests.Shared;
+
+namespace Realm.EndToEnd.Tests;
+
+/// <summary>
+/// The game's thread as a test's own thread sees it: the frames it has run, and questions answered between two of
+/// its frames (the game's state is only read on its thread).
+/// </summary>
+internal sealed class GameThread : Behaviour
+{
+    private static readonly ConcurrentQueue<Action<Realm.Engine.Engine>> s_questions = new();
+    private static int s_frames;
+
+    /// <summary>Frames the game has run since the probe started.</summary>
+    public static int Frames => Volatile.Read(ref s_frames);
+
+    /// <summary>Puts the probe in a starting engine (kept across map loads).</summary>
+    public static void Start(Realm.Engine.Engine engine)
+    {
+        while (s_questions.TryDequeue(out _)) { }
+        Interlocked.Exchange(ref s_frames, 0);
+        engine.KeepAcrossLoads(new SceneObject(engine, "game thread probe").AddComponent<GameThread>().SceneObject);
+    }
+
+    protected override void Update()
+    {
+        Interlocked.Increment(ref s_frames);
+        while (s_questions.TryDequeue(out var ask)) ask(Engine);
+    }
+
+    /// <summary>The answer of <paramref name="question"/>, asked on the game's thread at its next frame.</summary>
+    public static T Ask<T>(Func<Realm.Engine.Engine, T> question, CancellationToken stop)
+    {
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_questions.Enqueue(e =>
+        {
+            try { answer.SetResult(question(e)); }
+            catch (Exception x) { answer.SetException(x); }
+        });
+        if (!answer.Task.Wait(TimeSpan.FromSeconds(20), stop)) throw new TimeoutException("the game ran no frame for 20 s");
+        return answer.Task.Result;
+    }
+
+    /// <summary>Asks until the answer is not null (or true), every 100 ms for at most <paramref name="seconds"/>.</summary>
+    public static T Until<T>(Func<Realm.Engine.Engine, T?> question, string what, CancellationToken stop, int seconds = 30)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            var answer = Ask(question, stop);
+            if (answer is not null && answer is not false) return answer;
+            if (deadline.Elapsed > TimeSpan.FromSeconds(seconds)) throw new TimeoutException("waited " + seconds + " s for " + what);
+            stop.WaitHandle.WaitOne(100);
+            stop.ThrowIfCancellationRequested();
+        }
+    }
+
+    /// <summary>The first shown element of that name (a path under a canvas: "HUD/BagBtn", "UIRoot/BagUI/Close") with a laid-out rectangle.</summary>
+    public static RectTransform? Element(Realm.Engine.Engine e, string path)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        var (canvas, rest) = slash < 0 ? (path, "") : (path[..slash], path[(slash + 1)..]);
+        foreach (var c in e.FindObjectsOfType<Canvas>())
+        {
+            if (c.Name != canvas || !c.SceneObject.ActiveInHierarchy) continue;
+            var t = rest.Length == 0 ? c.Transform : c.Transform.Find(rest);
+            if (t?.SceneObject is { ActiveInHierarchy: true } o && o.GetComponent<RectTransform>() is { Rect.Width: > 0 } rt) return rt;
+        }
+        return null;
+    }
+
+    /// <summary>An element's rectangle in window pixels (from the upper left, y down).</summary>
+    public static WindowRect Window(Realm.Engine.Engine e, RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetScreenCorners(c);
+        var (x0, x1) = (MathF.Min(c[0].X, c[2].X), MathF.Max(c[0].X, c[2].X));
+        var (y0, y1) = (MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].Y, c[2].Y));
+        return new WindowRect(rt.SceneObject.Name, x0, e.ScreenHeight - y1, x1, e.ScreenHeight - y0);
+    }
+
+    /// <summary>The window point of an element's centre, or null while it is not shown.</summary>
+    public static (int X, int Y)? Centre(Realm.Engine.Engine e, string path) =>
+        Element(e, path) is { } rt ? Window(e, rt).Centre : null;
+
+    /// <summary>
+    /// The window point of an element's centre while a click there would reach it, what it holds or (a label) what it
+    /// lies on: null while it is not shown, or while something drawn above it (a screen on its way out) would take the click.
+    /// </summary>
+    public static (int X, int Y)? Clickable(Realm.Engine.Engine e, string path)
+    {
+        if (Element(e, path) is not { } rt || EventSystem.Current(e) is not { } events) return null;
+        var (x, y) = Window(e, rt).Centre;
+        if (events.Raycast(new Vector2(x, e.ScreenHeight - y))?.Transform is not { } hit) return null;
+        // a label takes no click itself: what it lies on (beside it in its panel) does
+        var takes = rt.SceneObject.GetComponentsInChildren<Graphic>(false).Any(g => g.RaycastTarget);
+        return Within(hit, rt.Transform) || (!takes && rt.Transform.Parent is { } panel && Within(hit, panel)) ? (x, y) : null;
+    }
+
+    private static bool Within(Transform inner, Transform outer)
+    {
+        for (var t = inner; t is not null; t = t.Parent)
+            if (t == outer) return true;
+        return false;
+    }
+}
+
+/// <summary>A rectangle in window pixels, y down.</summary>
+internal readonly record struct WindowRect(string Name, float Left, float Top, float Right, float Bottom)
+{
+    public (int X, int Y) Centre => ((int)MathF.Round((Left + Right) / 2), (int)MathF.Round((Top + Bottom) / 2));
+
+    /// <summary>Whether the two share more than a pixel's width of area (touching edges do not count).</summary>
+    public bool Overlaps(WindowRect o) =>
+        MathF.Min(Right, o.Right) - MathF.Max(Left, o.Left) > 1 && MathF.Min(Bottom, o.Bottom) - MathF.Max(Top, o.Top) > 1;
+
+    public bool Inside(float width, float height) => Left >= -0.5f && Top >= -0.5f && Right <= width + 0.5f && Bottom <= height + 0.5f;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} [{Left:0},{Top:0} - {Right:0},{Bottom:0}]");
+}
+
+/// <summary>
+/// A player's hand on the X display the window is on (xdotool): clicks whose press and release come a few
+/// milliseconds apart, keys, typed text and window sizes, each followed by a wait for the game to run frames, so
+/// that it has been read however slow a loaded machine makes the frames.
+/// </summary>
+internal sealed class Hand(string xdotool, CancellationToken stop)
+{
+    // this process's window: another program on the same display may have a window of that name too
+    private readonly XWindowInput _input = new(xdotool, "Realm", Environment.ProcessId);
+
+    /// <summary>xdotool's path, or null (with the reason printed) where there is none.</summary>
+    public static string? Find(string test)
+    {
+        if (XWindowInput.FindXdotool() is { } found) return found;
+        Console.WriteLine(test + " skipped: no xdotool (apt-get install xdotool)");
+        return null;
+    }
+
+    /// <summary>
+    /// Waits <paramref name="ms"/> and for the game to run <paramref name="frames"/> more frames.
+    /// </summary>
+    public void Settle(int ms, int frames, string what)
+    {
+        var from = GameThread.Frames;
+        var deadline = Stopwatch.StartNew();
+        stop.WaitHandle.WaitOne(ms);
+        while (GameThread.Frames - from < frames)
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("waited for " + frames + " frames after " + what);
+            stop.ThrowIfCancellationRequested();
+            stop.WaitHandle.WaitOne(20);
+        }
+    }
+
+    /// <summary>One click of the left button at a window point.</summary>
+    public void Click(int x, int y)
+    {
+        _input.Click(x, y);
+        Settle(250, 3, "the click at " + x + "," + y);
+    }
+
+    public void Click((int X, int Y) at) => Click(at.X, at.Y);
+
+    public void Type(string text)
+    {
+        _input.Focus();
+        _input.Type(text);
+        Settle(250, 3, "typing " + text);
+    }
+
+    /// <summary>A key by its X name ("Return", "g").</summary>
+    public void Key(string name)
+    {
+        _input.Focus();
+        _input.Key(name);
+        Settle(250, 3, "the key " + name);
+    }
+
+    /// <summary>
+    /// Makes the window <paramref name="width"/> by <paramref name="height"/> pixels, as a window manager would, in
+    /// the display's upper left corner.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        _input.Resize(width, height);
+        Settle(250, 3, "the window size " + width + "x" + height);
+    }
+}
+
+/// <summary>
+/// The program in its window with a player's script beside it: the script runs on its own thread once the client
+/// starts, playing through <see cref="Hand"/> and reading the game through <see cref="GameThread"/>; the program is
+/// asked to quit when the script ends, and the run's outcome is handed back with what the script threw.
+/// </summary>
+internal static class HandPlayed
+{
+    public sealed record Outcome(int Code, string Output, Exception? Error, bool HitLimit)
+    {
+        public void AssertPlayed()
+        {
+            Assert.True(Error is null, "the player's script failed: " + Error + "\n" + Output);
+            Assert.False(HitLimit, "the run hit its limit\n" + Output);
+            Assert.True(Code == 0, "exit " + Code + "\n" + Output);
+        }
+    }
+
+    /// <summary>Clicks an element's centre once it is shown (a path under its canvas: "HUD/BagBtn").</summary>
+    public static void Press(Hand hand, string path, CancellationToken stop) =>
+        hand.Click(GameThread.Until(e => GameThread.Clickable(e, path), path + " on the screen, nothing over it", stop, 40)!.Value);
+
+    /// <summary>
+    /// From the login screen to the map by hand: the account typed and 进入游戏, the first zone and 进入游戏, a
+    /// character made when the account has none (<paramref name="character"/>, the first career), the character
+    /// <paramref name="role"/> of the list picked and 进入游戏.
+    /// </summary>
+    public static void LogIn(Hand hand, string account, CancellationToken stop, string? character = null, int role = 1)
+    {
+        ToTheCharacters(hand, account, stop);
+        var screen = GameThread.Until(e => GameThread.Element(e, "UIRoot/SelectRoleUI/Create/Make") is not null ? "create"
+            : GameThread.Element(e, "UIRoot/SelectRoleUI/List/Content/Role1") is not null ? "roles" : null, "the character screen", stop, 40);
+        if (screen == "create")
+        {
+            Press(hand, "UIRoot/SelectRoleUI/Create/Name", stop);
+            hand.Type(character ?? account);
+            Press(hand, "UIRoot/SelectRoleUI/Create/Make", stop);
+        }
+        Press(hand, "UIRoot/SelectRoleUI/List/Content/Role" + role.ToString(CultureInfo.InvariantCulture), stop);
+        Press(hand, "UIRoot/SelectRoleUI/Bottom/Enter", stop);
+    }
+
+    /// <summary>
+    /// The login screen by hand, as far as the character screen: the account (the field remembers the last one; a
+    /// player sees it there and types only another), 进入游戏, the first zone and 进入游戏.
+    /// </summary>
+    public static void ToTheCharacters(Hand hand, string account, CancellationToken stop)
+    {
+        const string field = "UIRoot/LoginUI/Box/Account";
+        Press(hand, field, stop);
+        string Typed() => GameThread.Ask(e => GameThread.Element(e, field) is { } rt ? tq.ui.UIKit.GetText(rt.SceneObject) : "", stop);
+        if (Typed() != account)
+        {
+            hand.Key("ctrl+a");
+            hand.Type(account);
+        }
+        if (Typed() is var typed && typed != account) throw new InvalidOperationException("the account field holds \"" + typed + "\", not " + account);
+        Press(hand, "UIRoot/LoginUI/Box/Login", stop);
+        Press(hand, "UIRoot/NServiceUI/List/Content/Zone1", stop);
+        Press(hand, "UIRoot/NServiceUI/Bottom/Enter", stop);
+    }
+
+    public static Outcome Run(string[] args, string xdotool, Action<Hand, CancellationToken> script,
+        Func<IReadOnlyList<Realm.Server.ILocalServiceModule>>? modules = null, int seconds = 55)
+    {
+        var output = new StringWriter();
+        var program = RealmProgram.CreateApp(output, output);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        Exception? error = null;
+        Task? playing = null;
+        var app = new RealmApp
+        {
+            Hosts = program.Hosts,
+            Out = output,
+            Error = output,
+            ServiceModules = modules,
+            StartClient = (engine, launch) =>
+            {
+                program.StartClient(engine, launch);
+                GameThread.Start(engine);
+                playing = Task.Run(() =>
+                {
+                    try { script(new Hand(xdotool, limit.Token), limit.Token); }
+                    catch (Exception e) { error = e; }
+                    finally
+                    {
+                        try { GameThread.Ask(e => { e.Quit(); return true; }, limit.Token); }
+                        catch (Exception e) when (e is TimeoutException or OperationCanceledException) { }
+                    }
+                });
+            },
+        };
+        var code = WindowThread.Run(() => RealmProgram.Run(args, app, limit.Token), TimeSpan.FromSeconds(seconds + 20));
+        playing?.Wait(TimeSpan.FromSeconds(10));
+        // a next run in the same test starts from a new boot, as a restarted program would
+        new ClientStatics().Dispose();
+        return new Outcome(code, output.ToString(), error, limit.IsCancellationRequested);
+    }
+}

@@ -1,0 +1,87 @@
+using ProtoCmd;
+using Realm.Boot;
+using Realm.Server.World;
+using tq.game;
+
+namespace Realm.EndToEnd.Tests.Play;
+
+/// <summary>
+/// A new character on the program's own world (its hit points, its wolves, its bots), played headless by the
+/// client's own input from creation: the town, the quest, the tracker's walk to the field, the fights with the
+/// starter gift drunk from the bag. It lives through it all; the town and the tracker's road keep it out of bites.
+/// </summary>
+[Collection(ProgramCollection.Name)]
+public sealed class NewcomerPlayTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-newcomer-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ClientStatics _statics = new();
+
+    public NewcomerPlayTests() => ColdStartPack.CopyTo(Content);
+
+    private string Content => Path.Combine(_root, "pack", "content");
+    private string Data => Path.Combine(_root, "data");
+
+    public void Dispose()
+    {
+        _statics.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A blow a monster landed on the main player: the step the play was at, the map.</summary>
+    private sealed record Bite(string Step, uint Map, long Damage);
+
+    [Fact]
+    public void A_new_character_lives_through_the_town_the_quest_the_road_and_the_fights_with_its_starter_gift()
+    {
+        var bites = new List<Bite>();
+        var giftAtStart = -1;
+        WorldState? world = null;
+        var output = new StringWriter();
+        var app = new RealmApp
+        {
+            Out = output,
+            Error = output,
+            // the program's own world: its settings as a user gets them, bots and all
+            ServicesStarted = s => world = s.Services.GetService(typeof(WorldState)) as WorldState,
+            StartClient = (engine, launch) =>
+            {
+                RealmApp.BootClient(engine, launch);
+                EventDispatcher.AddEventListener("skill.attack.result", a =>
+                {
+                    if (a is not [stRTMagicUserCmd r, ..] || !DataRepository.Instance.isSelf(r.dwUserTempID) || r.bySrc == 1 || r.sdwHP >= 0) return;
+                    bites.Add(new Bite(AutoPlay.Stage, DataRepository.Instance.getMapInfo()?.mapid ?? 0, -r.sdwHP));
+                });
+                EventDispatcher.AddEventListener(AutoPlay.StepEvent, a =>
+                {
+                    if (a is [string and "town", ..])
+                        giftAtStart = DataRepository.Instance.getContainer(1).Where(i => i.cfg?.id == 10001).Sum(i => (int)(i.obj?.dwNum ?? 0));
+                });
+            },
+        };
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(9));
+
+        var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "newbie", "--auto-play"], app, stop.Token);
+
+        string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, " +
+                          $"failure {AutoPlay.Failure}, relives {AutoPlay.Relives}, potions {AutoPlay.Potions}, bites " +
+                          string.Join(" ", bites.GroupBy(b => b.Step).Select(g => $"{g.Key}:{g.Count()}/{g.Sum(b => b.Damage)}")) + "\n" + output;
+        Assert.True(code == ExitCodes.Ok && AutoPlay.Done && !stop.IsCancellationRequested, Story());
+        // it never fell
+        Assert.True(AutoPlay.Relives == 0, Story());
+
+        // the gift was in the bag from the start, and the fights drank from it through the bag
+        Assert.Equal(5, giftAtStart);
+        Assert.True(AutoPlay.Potions >= 1 && AutoPlay.Steps.Contains("potion"), Story());
+        lock (world!.Gate)
+        {
+            var record = Assert.Single(world.CharactersOf("newbie"));
+            Assert.Equal(5 - AutoPlay.Potions, record.Package.Where(i => i.ItemId == 10001).Sum(i => i.Count));
+        }
+
+        // the quest taken in the town, the road to the field by the tracker's button, the field's fights
+        foreach (var step in new[] { "quest", "city", "field", "fight", "kill", "quest-kills", "quest-done" }) Assert.Contains(step, AutoPlay.Steps);
+        // nothing bit it in the town, nor on the tracker's road to the field
+        var road = new HashSet<string> { "town", "walk-keys", "walk-click", "talk", "quest-offer", "quest", "bag", "character", "quality-1", "quality-3", "chat", "city" };
+        Assert.True(!bites.Any(b => b.Map == 1001 || road.Contains(b.Step)), Story());
+    }
+}
