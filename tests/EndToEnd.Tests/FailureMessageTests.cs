@@ -174,7 +174,9 @@ public sealed class FailureMessageTests : IDisposable
         var log = Directory.GetFiles(Path.Combine(Data, "log"), "log_*.txt").Single();
         var lines = File.ReadAllLines(log);
         // the version of the program the client runs in (the test host here, Realm itself in a real run)
-        Assert.Contains("[INFO]: Realm " + tq.Loader.GetAppVersionName() + " started, data " + Data, lines[0]);
+        // (after the writer's own "start....." line: the run's first information names the version)
+        Assert.Contains("[INFO]: Realm " + tq.Loader.GetAppVersionName() + " started, data " + Data,
+            lines.First(l => l.Contains(" [INFO]: ", StringComparison.Ordinal)));
         // the creation screen's models know their actor components, the world names its grids' version, and a
         // warning is written once
         var output = _out.ToString();

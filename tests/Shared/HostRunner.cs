@@ -10,8 +10,8 @@ public static partial class HostRunner
 
     /// <summary>
     /// Frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>. Unpaced, each frame
-    /// moves the driven clock by <paramref name="delta"/> seconds, at most <paramref name="maxFrames"/> times (time-outs,
-    /// retries). Paced, the clock follows real time (at most <paramref name="delta"/> a frame) for as long as
+    /// moves the driven clock by <paramref name="delta"/> seconds, <paramref name="maxFrames"/> times at most once
+    /// <see cref="Patience"/> has passed as well (time-outs, retries). Paced, the clock follows real time (at most <paramref name="delta"/> a frame) for as long as
     /// <see cref="Patience"/>, so a request's time-out cannot overtake a live server on another thread.
     /// <paramref name="frame"/> runs one real frame of the given seconds (a world may keep its own frame length).
     /// </summary>
@@ -21,13 +21,15 @@ public static partial class HostRunner
         var wait = patience ?? Patience;
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(condition);
+        var watch = Stopwatch.StartNew();
         if (!paced)
         {
-            for (var i = 0; i < maxFrames && !condition(); i++) frame(delta);
-            if (!condition()) throw new TimeoutException("not reached in " + maxFrames + " frames: " + what);
+            // what a worker or another thread does is not counted in frames: past its frames, a run that has not got
+            // there goes on until its patience is spent too
+            for (var i = 0; !condition() && (i < maxFrames || watch.Elapsed < wait); i++) frame(delta);
+            if (!condition()) throw new TimeoutException("not reached in " + maxFrames + " frames and " + wait.TotalSeconds + " s: " + what);
             return;
         }
-        var watch = Stopwatch.StartNew();
         var last = 0.0;
         while (!condition())
         {

@@ -39,6 +39,7 @@ public sealed partial class CameraCtrl
         if (mainCam is not null) mainCam.CullingMask = LayerUtil.GetNormalMapLayer();
     }
 
+    /// <summary>Applies the map's bloom and colour grading to the main camera.</summary>
     public void SetSceneEffect(int id)
     {
         curScene = id;
@@ -84,6 +85,7 @@ public sealed partial class CameraCtrl
         colorCtrl.UpdateParameters();
     }
 
+    /// <summary>Switches off the colour grading on that camera object.</summary>
     public void SetCameraColor_colorCtrl_enabled(SceneObject? cam)
     {
         if (cam?.GetComponent<ColorCorrectionCurves>() is { } c) c.Enabled = false;

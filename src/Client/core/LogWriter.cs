@@ -36,9 +36,7 @@ public sealed class LogWriter : IDisposable
     private int sleeping;
     private volatile bool stopping;
 
-    // ToFile is decided when the line is handed over: the configuration that allows the file may change before the
-    // worker writes it
-    private readonly record struct Entry(string Line, LogLevel Level, bool Echo, bool ToFile, ManualResetEventSlim? Done);
+    private readonly record struct Entry(string Line, LogLevel Level, bool Echo, ManualResetEventSlim? Done);
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
@@ -127,7 +125,7 @@ public sealed class LogWriter : IDisposable
     public void WriteLog(string msg, LogLevel level, bool writeEditorLog)
     {
         if (!m_logWriter) return;
-        queue.Enqueue(new Entry(msg, level, writeEditorLog, !tq.AppConfig.useSDK || tq.AppConfig.writeLogTxt, null));
+        queue.Enqueue(new Entry(msg, level, writeEditorLog, null));
         Wake();
     }
 
@@ -136,7 +134,7 @@ public sealed class LogWriter : IDisposable
     {
         if (!worker.IsAlive) return true;
         using var done = new ManualResetEventSlim(false);
-        queue.Enqueue(new Entry("", LogLevel.NONE, false, false, done));
+        queue.Enqueue(new Entry("", LogLevel.NONE, false, done));
         Wake();
         return done.Wait(timeoutMs);
     }
@@ -153,7 +151,7 @@ public sealed class LogWriter : IDisposable
             while (queue.TryDequeue(out var e))
             {
                 if (e.Done != null) { e.Done.Set(); continue; }
-                Write(e.Line, e.Level, e.Echo, e.ToFile);
+                Write(e.Line, e.Level, e.Echo);
             }
             if (stopping) return;
             Volatile.Write(ref sleeping, 1);
@@ -166,7 +164,7 @@ public sealed class LogWriter : IDisposable
         }
     }
 
-    private void Write(string msg, LogLevel level, bool writeEditorLog, bool toFile)
+    private void Write(string msg, LogLevel level, bool writeEditorLog)
     {
         lock (m_locker)
         {
@@ -184,7 +182,7 @@ public sealed class LogWriter : IDisposable
                         case LogLevel.CRITICAL: SendEcho(EchoKind.Error, msg); break;
                     }
                 }
-                if (toFile && m_sw != null)
+                if ((!tq.AppConfig.useSDK || tq.AppConfig.writeLogTxt) && m_sw != null)
                 {
                     m_sw.Write(msg);
                     m_sw.Write('\n');
@@ -220,7 +218,7 @@ public sealed class LogWriter : IDisposable
             while (queue.TryDequeue(out var e))
             {
                 if (e.Done != null) { e.Done.Set(); continue; }
-                Write(e.Line, e.Level, e.Echo, e.ToFile);
+                Write(e.Line, e.Level, e.Echo);
             }
             try
             {

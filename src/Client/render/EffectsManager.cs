@@ -28,6 +28,7 @@ public sealed class EffectsManager
         LoggerHelper.Warning($"effect '{name}' has no template in {BundleOf(name)}; nothing is drawn for it");
     }
 
+    /// <summary>Makes the effect of that name at once (nil, with an error line, when it cannot); overloads also place it under a parent and release it after a time.</summary>
     public static SceneObject? createEffect(string str)
     {
         if (string.IsNullOrEmpty(str))
@@ -61,6 +62,7 @@ public sealed class EffectsManager
         return obj;
     }
 
+    /// <summary>Makes the effect of that name once its bundle loads and hands it to the callback; overloads also place it under a parent (nothing when the parent is gone) and release it after a time.</summary>
     public static void CreatEffectAsyn(string str, Action<SceneObject>? _CallBack) => Async(str, null, false, null, _CallBack);
     public static void CreatEffectAsyn(string str, float releaseTime, Action<SceneObject>? _CallBack) => Async(str, null, false, releaseTime, _CallBack);
     public static void CreatEffectAsyn(string str, Transform? perant, Action<SceneObject>? _CallBack) => Async(str, perant, true, null, _CallBack);
@@ -98,6 +100,7 @@ public sealed class EffectsManager
         r.AutoReleaseSelf(time, onFinish);
     }
 
+    /// <summary>Puts an effect on an interface object in front of it, on the default layer.</summary>
     public static void SetEffectLayerDefa(SceneObject? obj, Transform? parent) =>
         setEffectLayer(obj, parent, 0, null, tq.view.ModelOnUI.RenderType.FRONT, 0, 0);
 

@@ -8,7 +8,9 @@ using Realm.Engine.Scene;
 /// <summary>Sorting order for effects shown over the interface; the scripts set it.</summary>
 public sealed class ParticleDepth : Behaviour
 {
+    /// <summary>The sorting order given to the particle renderers below.</summary>
     public int order = 100;
+    /// <summary>Whether every renderer below takes the order, not just the particle ones.</summary>
     public bool isIncludeAll;
     public static readonly int initHash = Animator.StringToHash("init");
 

@@ -40,6 +40,7 @@ public sealed class ScreenEffectCtrl : Behaviour
         return c;
     }
 
+    /// <summary>Switches on the screen effect of that name, switching off the one playing (unknown names do nothing).</summary>
     public void PlayEffect(string effectKey)
     {
         if (effectKey is null || !Effects.TryGetValue(effectKey, out var e)) return;
@@ -48,6 +49,7 @@ public sealed class ScreenEffectCtrl : Behaviour
         _currentPlayEffect = e;
     }
 
+    /// <summary>Switches off the screen effect playing.</summary>
     public void StopCurrentEffect()
     {
         if (_currentPlayEffect is not null) _currentPlayEffect.Enabled = false;

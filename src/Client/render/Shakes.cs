@@ -102,8 +102,11 @@ public interface ICamShake
 /// <summary>Lets the role-selection scene's camera answer the shake events while the game's camera controller is absent.</summary>
 public sealed class RoleSelectMapLight : Behaviour
 {
+    /// <summary>The role-selection scene's camera, which the shake events shake.</summary>
     public Camera? sceneCam;
+    /// <summary>The scene's lights, as the scene sets them; the client itself does not read them.</summary>
     public SceneObject?[] lights = [];
+    /// <summary>The camera's shake, found or made on the first shake event.</summary>
     public ICamShake? camShake;
     public double camShakeListenId = -1, camShakeStopListenId = -1;
     private bool started;

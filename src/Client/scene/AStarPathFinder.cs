@@ -42,10 +42,15 @@ namespace tq.game
         /// <summary>Why the last grid was refused; empty after a grid was taken.</summary>
         public string lastError = "";
 
+        /// <summary>The grid's number of columns.</summary>
         public int mapWidth => _colNum;
+        /// <summary>The grid's number of rows.</summary>
         public int mapHeight => _rowNum;
+        /// <summary>The version of the loaded grid data.</summary>
         public uint version => _version;
+        /// <summary>The world x of the grid's first cell.</summary>
         public float origin_x => _origin_x;
+        /// <summary>The world z of the grid's first cell.</summary>
         public float origin_z => _origin_z;
         internal bool HasGrid => _gridData != null;
 
@@ -118,6 +123,7 @@ namespace tq.game
 
         private int OwnLevel(int x, int y) => Inside(x, y) ? _gridData![(x + y * _colNum) * 2] & 0x7F : -1;
 
+        /// <summary>The cell's walk level (the blocked-for-a-while level when so marked, -1 off the grid).</summary>
         public int getWalkLevel(int x, int y)
         {
             if (_dynamicStopInfo.Count > 0 && _dynamicStopInfo.Contains((x, y))) return DYNAMIC_STOP_LEVEL;
@@ -126,24 +132,30 @@ namespace tq.game
             return mHelper?.getWalkLevel(x, y) ?? 0;
         }
 
+        /// <summary>Whether the cell carries the grid's see-through mark.</summary>
         public bool isTransparent(int x, int y) => Inside(x, y) && (_gridData![(x + y * _colNum) * 2] & 0x80) != 0;
 
+        /// <summary>Whether the cell's walk level is below the given one.</summary>
         public bool canWalk(int x, int y, int walkLevel)
         {
             var l = getWalkLevel(x, y);
             return l < walkLevel && l != -1;
         }
 
+        /// <summary>Whether the cell is blocked for a while.</summary>
         public bool GetIsIndynamicStop(int x, int y) => _dynamicStopInfo.Count > 0 && _dynamicStopInfo.Contains((x, y));
 
+        /// <summary>Blocks a cell for a while, or frees it again.</summary>
         public void ChangeGridInfo(int gridX, int GridY, bool isCanMove)
         {
             if (isCanMove) _dynamicStopInfo.Remove((gridX, GridY));
             else _dynamicStopInfo.Add((gridX, GridY));
         }
 
+        /// <summary>Frees every cell blocked for a while.</summary>
         public void ClearDynamicStopInfo() => _dynamicStopInfo.Clear();
 
+        /// <summary>The cell's state in the last search (0: not reached).</summary>
         public int getStatus(int x, int y)
         {
             if (!Inside(x, y)) return 0;
@@ -178,6 +190,7 @@ namespace tq.game
 
         private bool TransparentAt(int x, int y, int i) => mHelper?.getNode(x, y) is { } h ? h.transparent : (_cells[i] & 0x80) != 0;
 
+        /// <summary>The walk from one cell to another below a walk level (to the nearest walkable cell by a blocked goal), an empty list when they are the same, nil when there is none.</summary>
         public List<WalkStep>? find(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd, Dictionary<string, List<WalkStep>>? midData)
         {
             count = 0;

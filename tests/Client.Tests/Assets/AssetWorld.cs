@@ -240,7 +240,12 @@ public sealed class AssetWorld : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void StepUntil(Func<bool> done, int maxFrames = 600)
-        => Realm.Tests.Shared.HostRunner.RunUntil(Host, done, "asset condition", paced: false, maxFrames: maxFrames);
+    {
+        if (Realm.Tests.Shared.WindowWaits.FramesUntil(() => Host.Step(), done, maxFrames)) return;
+        // decoding runs on the thread pool: say how it stood
+        throw new TimeoutException($"asset condition not reached in {maxFrames} frames and {Realm.Tests.Shared.WindowWaits.Floor.TotalSeconds} s " +
+                                   $"(pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting; log: {string.Join(" | ", Log.TakeLast(5))})");
+    }
 
     public void Dispose()
     {

@@ -26,7 +26,8 @@ public sealed class ShaderAndFileTests : IDisposable
 
         Assert.Null(loader.GetShader("Realm/C")); // asked before the routine: a miss
         loader.InitShaders("shader/shaders.ab", "shader/sceneshaders.ab");
-        _w.Step(30);
+        // the shaders decode on workers
+        _w.StepUntil(() => loader.shaders.ContainsKey("Realm/C"));
 
         Assert.Equal(["Realm/A", "Realm/C", "Realm/Shared"], loader.shaders.Keys.Where(k => k.StartsWith("Realm/")).Order(StringComparer.Ordinal));
         Assert.NotNull(loader.GetShader("Realm/C")); // the earlier miss did not stick

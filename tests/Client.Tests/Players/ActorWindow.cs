@@ -237,7 +237,8 @@ internal sealed class ActorWindow
     /// <summary>As <see cref="FramesUntil(Func{bool}, int)"/>, and fails the test naming <paramref name="what"/> when it never held.</summary>
     public void FramesUntil(Func<bool> done, int most, string what)
     {
-        if (!FramesUntil(done, most)) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames and {WindowWaits.Floor.TotalSeconds} s");
+        if (!FramesUntil(done, most)) throw new Xunit.Sdk.XunitException($"{what}: not within {most} frames and {WindowWaits.Floor.TotalSeconds} s " +
+            $"(pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting)");
     }
 
     /// <summary>True once the player wears its whole first dress (the placeholder gone), the parts merged on its body.</summary>

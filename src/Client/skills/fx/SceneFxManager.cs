@@ -47,6 +47,7 @@ namespace tq.manager
         internal readonly Dictionary<double, SceneFxData> fxDict = new();
         internal List<SceneObject>? flyFxList;
         internal SceneFxData? curFxData;
+        /// <summary>How many effects of other players are showing now.</summary>
         public int effectCount;
         internal Dictionary<uint, SceneObject>? wholeBodyDict;
         private readonly Dictionary<uint, SceneFxData> wholeBodyUse = new();
@@ -59,6 +60,7 @@ namespace tq.manager
             ClientRuntime.Current.Assets.RemoveEffectCount = static () => Instance.RemoveEffectCount();
         }
 
+        /// <summary>The one scene-effect manager.</summary>
         public static SceneFxManager Instance => _instance ??= new SceneFxManager();
 
         [StaticReset("tq.manager.SceneFxManager.ResetStatics")]
@@ -71,13 +73,20 @@ namespace tq.manager
 
         // ---- requests ----
 
+        /// <summary>Shows the effect of that name on the actor's body for a time in seconds.</summary>
         public void AddRoleFx(uint id, string name, float time) => Request(SceneFxData.ROLE, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name at the actor's place for a time in seconds.</summary>
         public void AddPosFx(uint id, string name, float time) => Request(SceneFxData.POS, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name at the actor's xp point for a time in seconds.</summary>
         public void AddXpFx(uint id, string name, float time) => Request(SceneFxData.XP, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name at the actor's hit point for a time in seconds.</summary>
         public void AddHurtFx(uint id, string name, float time) => Request(SceneFxData.HURT, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name on the actor's weapon for a time in seconds.</summary>
         public void AddWeaponFx(uint id, string name, float time) => Request(SceneFxData.WEAPON, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name over the actor for a time in seconds (0: until RemoveWholeBodyFx).</summary>
         public void AddWholeBodyFx(uint id, string name, float time) => Request(SceneFxData.WHOLE_BODY, id, 0, name, time, default, false);
 
+        /// <summary>Shows a hit effect at the skill's attack point on the ground, else at the actor's place, for a time in seconds.</summary>
         public void AddHurtPosFx(uint id, string name, float time, SkillShowData? data)
         {
             if (data is { hasAktPos: true }) Request(SceneFxData.HURT_POS, id, 0, name, time, new Vector3((float)data.xDes, 0, (float)data.yDes), true);
@@ -88,6 +97,7 @@ namespace tq.manager
         public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) =>
             Request(SceneFxData.FLY, attackerId, targetId, name, speed, default, false);
 
+        /// <summary>Shows the effect of that name at a world point for a time in seconds.</summary>
         public void AddCurPosFx(Vector3 pos, string name, float time) => Request(SceneFxData.CUR_POS, 0, 0, name, time, pos, false);
 
         public static string GetAssetBundleName(string name) => "fx/" + name.ToLowerInvariant() + AssetBundle.Suffix;
@@ -214,6 +224,7 @@ namespace tq.manager
             else SceneObjectPool.Instance.Despawn(go);
         }
 
+        /// <summary>Takes away the lasting whole-body effect of the actor of that id.</summary>
         public void RemoveWholeBodyFx(uint id)
         {
             if (wholeBodyDict is null || !wholeBodyDict.Remove(id, out var go)) return;
@@ -255,6 +266,7 @@ namespace tq.manager
             });
         }
 
+        /// <summary>A carrier object for a projectile, reused when one is free.</summary>
         public SceneObject GetFlyFx()
         {
             SceneObject? carrier = null;
@@ -274,8 +286,10 @@ namespace tq.manager
             return carrier;
         }
 
+        /// <summary>Keeps a projectile carrier for reuse.</summary>
         public void RecoverFlyFx(SceneObject carrier) => (flyFxList ??= new()).Add(carrier);
 
+        /// <summary>Destroys every kept projectile carrier.</summary>
         public void DelAllFlyFx()
         {
             if (flyFxList is null) return;
@@ -294,6 +308,7 @@ namespace tq.manager
             return fxRoot;
         }
 
+        /// <summary>Shows or hides every scene effect.</summary>
         public void SetShowFxRoot(bool show)
         {
             if (show == _showFxRoot) return;
@@ -301,8 +316,10 @@ namespace tq.manager
             GetSceneFxRoot().SetActive(show);
         }
 
+        /// <summary>The player or monster of that id in the scene, or nil.</summary>
         public ISkillRole? GetRoleByTempId(uint id) => Hooks.Scene.getPlayer(id) ?? Hooks.Scene.getBoss(id);
 
+        /// <summary>Loads ahead the skill's self, skill and hit effects the device already has.</summary>
         public void PreloadSkillEffect(int skillId)
         {
             if (Hooks.SkillShow(skillId) is not { } row)
@@ -324,8 +341,11 @@ namespace tq.manager
             if (!AssetLoader2.Instance.CheckAssetInLocal(bundle)) EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, [bundle]);
         }
 
+        /// <summary>Counts one more effect of another player.</summary>
         public void AddEffectCount() => effectCount++;
+        /// <summary>Counts one effect of another player less (not below 0).</summary>
         public void RemoveEffectCount() => effectCount = Math.Max(0, effectCount - 1);
+        /// <summary>Sets the count of other players' effects to 0.</summary>
         public void ResetEffectCount() => effectCount = 0;
 
         /// <summary>
