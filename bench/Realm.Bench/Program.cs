@@ -32,6 +32,12 @@ public static class BenchProgram
             return;
         }
 
+        if (args is ["alternate", ..])
+        {
+            Alternating.Run(args[1..]);
+            return;
+        }
+
         if (args is ["play-load", ..])
         {
             Environment.ExitCode = Game.PlayLoad.Run(args[1..]);

@@ -22,6 +22,7 @@ namespace tq.view
         public void LoadScene(string fn)
         {
             Engine.BackgroundLoadingPriority = Realm.Engine.LoadingPriority.High;
+            tq.startup.BootPacing.BeginMapLoad(Engine);
             SceneObjectPool.Instance.ClearPool();
             LoadSceneFun(fn);
         }
