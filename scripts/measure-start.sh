@@ -7,9 +7,12 @@
 # (the login screen raised) and "scene.all.ready" (the first map) count from the process's own start on a monotonic
 # clock. The log file's stamps are not used: they follow the engine's clock, which a headless run starts at its
 # first frame, so they leave out the boot before it. Cold: an empty data folder; warm: the same folder again. A run
-# is stopped with SIGINT once the map is ready (or after 20 s). The login server's count-down before the gateway
-# (the trace's marks around it) is printed beside the map's time. TRACE=1 also prints each run's timeline (the
-# marks and the steps of 5 ms or more).
+# is stopped with SIGTERM once the map is ready (or after 20 s): a shell that starts the script in the background
+# has it ignore SIGINT. The login server's count-down before the gateway (the trace's marks around it) is printed
+# beside the map's time. TRACE=1 also prints each run's timeline (the
+# marks and the steps of 5 ms or more). RUNS=N measures the published form alone: N cold runs alternating with N warm
+# ones (the warm folder made by one unmeasured run first), then the median and range of each span, the way to the
+# map split at the auto-login's stages (its clicks stand for the player's), the gateway count-down apart.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 account=${1:-hero}
@@ -34,7 +37,7 @@ def marks(path):
             if m and m.group(2) not in found:
                 found[m.group(2)] = float(m.group(1)) / 1000
     return found
-def run(label, exe, folder):
+def run(label, exe, folder, quiet=False):
     args = [exe, "--headless", "--data", folder, "--auto-login", account] + (["--content", content] if content else [])
     os.makedirs(folder, exist_ok=True)
     trace = os.path.join(folder, "trace.txt")
@@ -48,18 +51,20 @@ def run(label, exe, folder):
                 break
             time.sleep(0.05)
         if not pid:
-            os.kill(p.pid, signal.SIGINT)
-            # a run that does not end on SIGINT is reported and killed, not waited for: the figures still count
+            os.kill(p.pid, signal.SIGTERM)
+            # a run that does not end on SIGTERM is reported and killed, not waited for: the figures still count
             stop_by = time.monotonic() + 10
             while not pid and time.monotonic() < stop_by:
                 pid, _, usage = os.wait4(p.pid, os.WNOHANG)
                 time.sleep(0.05)
             if not pid:
-                print(f"{label}: did not stop within 10 s of SIGINT; killed")
+                print(f"{label}: did not stop within 10 s of SIGTERM; killed")
                 os.kill(p.pid, signal.SIGKILL)
                 _, _, usage = os.wait4(p.pid, 0)
         p.returncode = 0  # reaped above
     found = marks(trace)
+    if quiet:
+        return found
     since = lambda k: f"{found[k]:.2f} s" if k in found else "not reached"
     began = next((v for k, v in found.items() if k.startswith("gateway count-down of")), None)
     countdown = f" (of which the gateway count-down {found['gateway count-down over'] - began:.2f} s)" if began is not None and "gateway count-down over" in found else ""
@@ -77,6 +82,39 @@ def floor(label, exe):
         subprocess.run([exe, "--version"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True)
         times.append(time.perf_counter() - start)
     print(f"{label}: empty process (--version) {sorted(times)[2] * 1000:.0f} ms, median of 5")
+runs = int(os.environ.get("RUNS", "0"))
+spans = [
+    ("to the login screen", None, "login screen"),
+    ("login screen to the login sent (auto-login's clicks)", "login screen", "auto-login: logging in"),
+    ("login sent to the gateway's count-down", "auto-login: logging in", "gateway count-down of"),
+    ("the gateway's count-down", "gateway count-down of", "gateway count-down over"),
+    ("count-down over to the map asked (character list, clicks)", "gateway count-down over", "auto-login: entering the map"),
+    ("map asked to scene.all.ready (the map's load)", "auto-login: entering the map", "scene.all.ready"),
+    ("to scene.all.ready", None, "scene.all.ready"),
+]
+def span(found, a, b):
+    at = lambda k: 0.0 if k is None else next((v for m, v in found.items() if m.startswith(k)), None)
+    x, y = at(a), at(b)
+    return None if x is None or y is None else y - x
+if runs:
+    name, exe = forms[-1].split("=", 1)
+    floor(name, exe)
+    warm = os.path.join(data, "warm")
+    run("unmeasured", exe, warm, True)
+    got = {"cold": [], "warm": []}
+    for i in range(runs):
+        got["cold"].append(run("cold", exe, os.path.join(data, f"cold{i}"), True))
+        got["warm"].append(run("warm", exe, warm, True))
+    for kind, founds in got.items():
+        print(f"{name} {kind}, {runs} runs alternating: median (range)")
+        for label, a, b in spans:
+            v = sorted(x for x in (span(f, a, b) for f in founds) if x is not None)
+            print(f"    {label}: " + (f"{v[len(v) // 2] * 1000:.0f} ms ({v[0] * 1000:.0f} to {v[-1] * 1000:.0f}), {len(v)} runs" if v else "not reached"))
+        less = sorted(span(f, None, "scene.all.ready") - span(f, "gateway count-down of", "gateway count-down over") for f in founds
+                      if span(f, None, "scene.all.ready") is not None and span(f, "gateway count-down of", "gateway count-down over") is not None)
+        if less:
+            print(f"    to scene.all.ready less the count-down: {less[len(less) // 2] * 1000:.0f} ms ({less[0] * 1000:.0f} to {less[-1] * 1000:.0f})")
+    sys.exit(0)
 for i, form in enumerate(forms):
     name, exe = form.split("=", 1)
     floor(name, exe)

@@ -26,6 +26,18 @@ public static class BenchProgram
             return;
         }
 
+        if (args is ["frame-ratios", ..])
+        {
+            Environment.ExitCode = Engine.FrameRatios.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["alternate", ..])
+        {
+            Alternating.Run(args[1..]);
+            return;
+        }
+
         if (args is ["play-load", ..])
         {
             Environment.ExitCode = Game.PlayLoad.Run(args[1..]);

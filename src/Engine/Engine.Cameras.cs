@@ -32,9 +32,13 @@ public sealed partial class Engine
     internal void RegisterRenderer(Renderer renderer) { if (!_renderers.Contains(renderer)) _renderers.Add(renderer); }
     internal void UnregisterRenderer(Renderer renderer) { renderer.IsVisible = false; _renderers.Remove(renderer); }
 
+    /// <summary>The frame count of the last render: what culled animators compare their last sighting with.</summary>
+    internal int RenderedFrame { get; private set; } = -1;
+
     private void BuildRenderLists()
     {
         _frameLists.Clear();
+        RenderedFrame = Time.FrameCount;
         // by depth; equal depths keep their enable order, cameras asked to draw once after the enabled ones
         var order = _cameraOrder;
         order.Clear();
@@ -47,6 +51,8 @@ public sealed partial class Engine
             return a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Index.CompareTo(b.Index);
         });
         var glOwner = MainCamera ?? (_cameras.Count > 0 ? _cameras[0] : null);
+        // seen is what any camera drew this frame: each camera's culling only adds to it
+        for (var i = 0; i < _renderers.Count; i++) _renderers[i].IsVisible = false;
         foreach (var (camera, _, _) in order)
         {
             if (!_renderLists.TryGetValue(camera, out var list)) _renderLists[camera] = list = new CameraRenderList(camera);

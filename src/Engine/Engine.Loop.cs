@@ -26,7 +26,6 @@ public enum FrameStep
 
 public sealed partial class Engine
 {
-    private Component[] _buffer = [];
     private double _fixedAccumulator;
     private bool _quitDelivered;
     private readonly Queue<Action> _mailbox = new();
@@ -48,7 +47,7 @@ public sealed partial class Engine
         Step(FrameStep.Client, static e => e.ClientSteps?.Run(e._clientStepFailed ??= e.ClientStepFailed));
         Step(FrameStep.Routines, static e => e.Routines.RunUpdateStep());
         Step(FrameStep.DelayedCalls, static e => e.Invokes.Run());
-        Step(FrameStep.LateUpdate, static e => e.ForEachLive("LateUpdate", FrameCallbacks.LateUpdate, static c => c.RunLateUpdate()));
+        Step(FrameStep.LateUpdate, static e => e.ForEachLive(FrameCallbacks.LateUpdate));
         Step(FrameStep.Render, static e => e.Render());
         Step(FrameStep.Audio, static e => e.Host.Audio.Update(e));
         Step(FrameStep.EndOfFrame, static e => e.Routines.RunEndOfFrameStep());
@@ -68,13 +67,23 @@ public sealed partial class Engine
         _gameInput?.Update();
     }
 
+    // where the running step began: each step ends where the next one begins, so a frame reads the clock once a step
+    private long _stepStart;
+
     private void Step(FrameStep step, Action<Engine> body)
     {
-        var started = Stopwatch.GetTimestamp();
+        if (step == FrameStep.Clock) _stepStart = Stopwatch.GetTimestamp();
         body(this);
-        var took = Stopwatch.GetElapsedTime(started);
+        var now = Stopwatch.GetTimestamp();
+        var took = Stopwatch.GetElapsedTime(_stepStart, now);
+        _stepStart = now;
         _stepTimes[(int)step] = took;
-        StepObserver?.Invoke(step, took);
+        if (StepObserver is { } observer)
+        {
+            observer(step, took);
+            // the observer's own time is no step's
+            _stepStart = Stopwatch.GetTimestamp();
+        }
     }
 
     private void RunFixedUpdates()
@@ -85,7 +94,7 @@ public sealed partial class Engine
         while (_fixedAccumulator >= step - 1e-7)
         {
             _fixedAccumulator -= step;
-            ForEachLive("FixedUpdate", FrameCallbacks.FixedUpdate, static c => c.RunFixedUpdate());
+            ForEachLive(FrameCallbacks.FixedUpdate);
             StepTriggers();
         }
     }
@@ -107,23 +116,51 @@ public sealed partial class Engine
             }
             starting.Clear();
         }
-        ForEachLive("Update", FrameCallbacks.Update, static c => c.RunUpdate());
+        ForEachLive(FrameCallbacks.Update);
     }
 
-    /// <summary>Calls <paramref name="callback"/> on every started, active and enabled component.</summary>
-    private void ForEachLive(string what, FrameCallbacks kind, Action<Component> callback)
+    private interface IFrameCall
     {
-        // a snapshot, so callbacks may add and remove components
-        var live = LiveWith(kind);
-        var count = live.Count;
-        if (_buffer.Length < count) _buffer = new Component[Math.Max(count, _buffer.Length * 2)];
-        live.CopyTo(_buffer);
-        for (var i = 0; i < count; i++)
+        static abstract void Run(Component c);
+    }
+
+    private readonly struct UpdateCall : IFrameCall { public static void Run(Component c) => c.RunUpdate(); }
+    private readonly struct LateUpdateCall : IFrameCall { public static void Run(Component c) => c.RunLateUpdate(); }
+    private readonly struct FixedUpdateCall : IFrameCall { public static void Run(Component c) => c.RunFixedUpdate(); }
+
+    private void ForEachLive(FrameCallbacks kind)
+    {
+        switch (kind)
         {
-            var c = _buffer[i];
-            _buffer[i] = null!;
-            if ((c.Overrides & kind) != 0 && c.Started && c.EnableDelivered && !c.Destroyed)
-                Call(c, what, callback);
+            case FrameCallbacks.Update: ForEachLive<UpdateCall>(kind); break;
+            case FrameCallbacks.LateUpdate: ForEachLive<LateUpdateCall>(kind); break;
+            default: ForEachLive<FixedUpdateCall>(kind); break;
+        }
+    }
+
+    /// <summary>Calls the <paramref name="kind"/> callback on every started, active and enabled component that has it.</summary>
+    private void ForEachLive<TCall>(FrameCallbacks kind) where TCall : struct, IFrameCall
+    {
+        // the live lists only grow during a frame (components added now wait for the next one) and are swept at
+        // its end, so the ones at the start are walked in place
+        var live = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(LiveWith(kind));
+        var i = 0;
+        while (i < live.Length)
+        {
+            try
+            {
+                for (; i < live.Length; i++)
+                {
+                    var c = live[i];
+                    if (c.Started && c.EnableDelivered && !c.Destroyed) TCall.Run(c);
+                }
+            }
+            catch (Exception e)
+            {
+                // one failing component cannot stop the frame: the walk goes on after it
+                var c = live[i++];
+                Log.Exception(kind + " of " + c.GetType().Name + " on " + (c.OwnerOrNull?.Name ?? "?") + " failed:", e);
+            }
         }
     }
 

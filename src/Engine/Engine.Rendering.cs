@@ -82,14 +82,17 @@ public sealed partial class Engine
         foreach (var p in _projectors)
         {
             if (p.Material is null || !list.Camera.Draws(p.SceneObject.Layer)) continue;
-            var receivers = new List<RenderItem>();
+            var pass = list.Pass(p);
+            var receivers = pass.Begin(p);
             foreach (var item in list.Items)
             {
                 if (item.Kind != RenderItemKind.Mesh || (p.IgnoreLayers & (1 << item.Renderer.SceneObject.Layer)) != 0) continue;
                 var (center, radius) = item.Renderer.WorldBounds;
                 if (p.Covers(center, radius)) receivers.Add(item);
             }
-            if (receivers.Count > 0) list.Projections.Add(new ProjectorPass(p, p.Material.Clone(), p.WorldToClip, receivers));
+            if (receivers.Count == 0) continue;
+            pass.Complete();
+            list.Projections.Add(pass);
         }
     }
 

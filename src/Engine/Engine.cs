@@ -75,6 +75,31 @@ public sealed partial class Engine : IDisposable
 
     internal int NextInstanceId() => ++_nextInstanceId;
 
+    // Placement epochs: a transform whose descendants moved relative to it is stamped with the epoch of the
+    // move. Taking a snapshot closes the epoch when anything was stamped in it, so a later move always bears a
+    // greater epoch than the snapshot.
+    private long _placementEpoch = 1;
+    private bool _placementWritten;
+
+    internal long PlacementWriteEpoch()
+    {
+        _placementWritten = true;
+        return _placementEpoch;
+    }
+
+    internal long PlacementSnapshot()
+    {
+        if (_placementWritten)
+        {
+            _placementEpoch++;
+            _placementWritten = false;
+        }
+        return _placementEpoch - 1;
+    }
+
+    /// <summary>Changes whenever any object changes parent.</summary>
+    internal int HierarchyVersion;
+
     /// <summary>The thread that runs the frames (until the first frame, the one that created the engine); game logic runs there only.</summary>
     public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;

@@ -72,6 +72,7 @@ public sealed class RealmApp
                                     + "end that one, or give this one another folder with --data DIR");
                     return ExitCodes.StartFailed;
                 }
+                if (RunLog.ClearFolder(data) is { } runlog) Error.WriteLine("realm: " + runlog);
                 if (options.NeedsEmbeddedServices)
                 {
                     var content = CheckContent(options);
@@ -171,6 +172,8 @@ public sealed class RealmApp
             CdnRoot = RealmPaths.PublishedCdnDir(content),
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
             StartTrace = tq.startup.BootTrace.EarlyMark,
+            // the client in this process draws on the same descriptors as the services
+            DescriptorReserve = DescriptorBudget.RaiseSoftLimit() is { } limit ? DescriptorBudget.EmbeddedReserve(limit) : null,
         }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots)));
         await services.StartAsync(stop);
         tq.startup.BootTrace.EarlyMark("local services started");

@@ -1,11 +1,15 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Realm.Server;
 
@@ -20,6 +24,7 @@ public sealed class LocalServices : IAsyncDisposable
     private WebApplication? _app;
     private SessionListener? _login;
     private SessionListener? _gateway;
+    private WebConnectionLimit? _web;
     private long _sessionIds;
 
     public LocalServices(LocalServicesOptions options, IEnumerable<ILocalServiceModule> modules)
@@ -61,7 +66,10 @@ public sealed class LocalServices : IAsyncDisposable
                 throw new InvalidOperationException("the local services are already running");
             CheckFolder("content", Options.ContentDir);
             CheckFolder("CDN", Options.CdnRoot);
-            var app = Build();
+            DescriptorBudget.RaiseSoftLimit();
+            var web = new WebConnectionLimit();
+            var app = Build(web);
+            web.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Web");
             SessionListener? login = null, gateway = null;
             try
             {
@@ -74,6 +82,8 @@ public sealed class LocalServices : IAsyncDisposable
                 gateway.Start(Options.GatewayPort);
                 await app.StartAsync(cancellationToken).ConfigureAwait(false);
                 Options.StartTrace?.Invoke("services: listening");
+                // shared out once everything of the start is open: what the services hold idle is counted, not guessed
+                ApplyBudget(log, login, gateway, web);
             }
             catch (Exception e)
             {
@@ -85,7 +95,7 @@ public sealed class LocalServices : IAsyncDisposable
                 throw;
             }
             WebPort = BoundWebPort(app);
-            (_app, _login, _gateway) = (app, login!, gateway!);
+            (_app, _login, _gateway, _web) = (app, login!, gateway!, web);
         }
         finally
         {
@@ -102,7 +112,7 @@ public sealed class LocalServices : IAsyncDisposable
             if (_app is null)
                 return;
             var (app, login, gateway) = (_app, _login!, _gateway!);
-            (_app, _login, _gateway) = (null, null, null);
+            (_app, _login, _gateway, _web) = (null, null, null, null);
             await Task.WhenAll(login.StopAsync(Options.StopTimeout), gateway.StopAsync(Options.StopTimeout)).ConfigureAwait(false);
             using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken))
             {
@@ -119,7 +129,33 @@ public sealed class LocalServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private WebApplication Build()
+    /// <summary>The caps of this run's connections: from the descriptor budget where the limit can be read.</summary>
+    public (int Login, int Gateway, int Web) ConnectionCaps => (Running(_login).MaxSessions, Running(_gateway).MaxSessions, Running(_web).Max);
+
+    /// <summary>Connections refused at the caps since the start.</summary>
+    public (long Login, long Gateway, long Web) RefusedConnections => (Running(_login).Refused, Running(_gateway).Refused, Running(_web).Refused);
+
+    private void ApplyBudget(ILogger log, SessionListener login, SessionListener gateway, WebConnectionLimit web)
+    {
+        var max = Options.MaxSessionsPerListener;
+        if (DescriptorBudget.ForThisProcess(Options.DescriptorReserve, max) is not { } budget)
+        {
+            (login.MaxSessions, gateway.MaxSessions, web.Max) = (max, max, max);
+            return;
+        }
+
+        (login.MaxSessions, gateway.MaxSessions, web.Max) = (budget.Login, budget.Gateway, budget.Web);
+        // a limit that leaves the listeners little is worth a word: it explains the refusals that will follow
+        if (budget.Gateway < Math.Min(max, LowGatewayShare))
+            log.LogWarning("services: {Budget}; raise the limit (ulimit -n) to serve more", budget);
+        else
+            log.LogInformation("services: {Budget}", budget);
+    }
+
+    /// <summary>Below this many gateway sessions the budget is reported as a warning.</summary>
+    private const int LowGatewayShare = 64;
+
+    private WebApplication Build(WebConnectionLimit web)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -130,8 +166,13 @@ public sealed class LocalServices : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Listen(IPAddress.Loopback, Options.WebPort);
+            k.Listen(IPAddress.Loopback, Options.WebPort, listen => listen.Use(web.Wrap));
         });
+        // the socket transport behind an accept that outlives running out of descriptors
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new PatientListenerFactory(
+            new SocketTransportFactory(sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>()),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Web")));
         builder.Services.AddRoutingCore();
         // the embedding program owns Ctrl+C and SIGTERM, not each host
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();

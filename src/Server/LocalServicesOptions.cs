@@ -18,8 +18,17 @@ public sealed record LocalServicesOptions
     /// <summary>The built CDN tree served as static files; null serves no files.</summary>
     public string? CdnRoot { get; init; }
 
-    /// <summary>Connections each TCP listener (login, gateway) serves at once; more wait until one closes.</summary>
+    /// <summary>
+    /// The most connections each listener (login, gateway, web) serves at once; the descriptor budget may allow
+    /// fewer. Connections past the cap are refused.
+    /// </summary>
     public int MaxSessionsPerListener { get; init; } = SessionListener.DefaultMaxSessions;
+
+    /// <summary>
+    /// Descriptors the listeners leave to the rest of the process (the runtime, files, an embedding client); null:
+    /// <see cref="DescriptorBudget.DefaultReserve"/>.
+    /// </summary>
+    public int? DescriptorReserve { get; init; }
 
     /// <summary>How long a stop waits for open sessions and requests before it gives up on them.</summary>
     public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -37,6 +46,8 @@ public sealed record LocalServicesOptions
         CheckPort(nameof(GatewayPort), GatewayPort);
         if (MaxSessionsPerListener < 1)
             throw new ArgumentOutOfRangeException(nameof(MaxSessionsPerListener), MaxSessionsPerListener, "at least one session per listener");
+        if (DescriptorReserve < 0)
+            throw new ArgumentOutOfRangeException(nameof(DescriptorReserve), DescriptorReserve, "a reserve of no descriptors or more");
         var fixedPorts = new[] { WebPort, LoginPort, GatewayPort }.Where(p => p != 0).ToList();
         if (fixedPorts.Distinct().Count() != fixedPorts.Count)
             throw new ArgumentException($"the web, login and gateway ports must differ (web {WebPort}, login {LoginPort}, gateway {GatewayPort})");

@@ -9,7 +9,7 @@ namespace Realm.Server;
 /// Accepts connections on one loopback port and runs each on its handler. Stopping closes the listening socket and
 /// every open session, then waits (bounded) for the handlers to return.
 /// </summary>
-#pragma warning disable CA1001 // it lives as long as its services; its token source and slots hold nothing to release
+#pragma warning disable CA1001 // it lives as long as its services; its token source holds nothing to release
 internal sealed class SessionListener
 #pragma warning restore CA1001
 {
@@ -27,29 +27,36 @@ internal sealed class SessionListener
 
     private static readonly TimeSpan FirstBackoff = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan LastBackoff = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan LogEvery = TimeSpan.FromSeconds(10);
 
-    private readonly SemaphoreSlim _slots;
-    private readonly int _maxSessions;
     private readonly Func<Socket, CancellationToken, ValueTask<Socket>> _accept;
     private readonly Func<TimeSpan, CancellationToken, Task> _delay;
-    private long _lastFailureLog = long.MinValue / 4;
-    private int _failuresUnlogged;
-    private long _lastCapLog = long.MinValue / 4;
+    private readonly ThrottledLog _failureLog = new(ThrottledLog.Usual);
+    private readonly ConnectionCap _cap;
 
     public SessionListener(string name, ISessionHandler handler, ILogger log, Func<long> nextId, int maxSessions = DefaultMaxSessions,
         Func<Socket, CancellationToken, ValueTask<Socket>>? accept = null, Func<TimeSpan, CancellationToken, Task>? delay = null)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxSessions, 1);
         _name = name;
         _handler = handler;
         _log = log;
         _nextId = nextId;
-        _maxSessions = maxSessions;
-        _slots = new SemaphoreSlim(maxSessions, maxSessions);
+        _cap = new ConnectionCap(maxSessions);
         _accept = accept ?? ((socket, token) => socket.AcceptAsync(token));
         _delay = delay ?? Task.Delay;
     }
+
+    /// <summary>
+    /// Sessions served at once; a connection past them is accepted and closed at once, so its client learns it was
+    /// refused rather than waiting in the system's backlog. May change while running (the descriptor budget).
+    /// </summary>
+    public int MaxSessions
+    {
+        get => _cap.Max;
+        set => _cap.Max = value;
+    }
+
+    /// <summary>Connections refused at the cap since the start.</summary>
+    public long Refused => _cap.Refused;
 
     /// <summary>How long to wait after <paramref name="failures"/> accept failures in a row: doubling from 10 ms to 1 s.</summary>
     internal static TimeSpan Backoff(int failures)
@@ -87,20 +94,6 @@ internal sealed class SessionListener
         var failures = 0;
         while (!token.IsCancellationRequested)
         {
-            // at the cap, further connections wait in the system's backlog until a session ends
-            if (!_slots.Wait(0))
-            {
-                LogCap();
-                try
-                {
-                    await _slots.WaitAsync(token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-            }
-
             Socket accepted;
             try
             {
@@ -110,12 +103,10 @@ internal sealed class SessionListener
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException
                                       || (e is SocketException && token.IsCancellationRequested))
             {
-                _slots.Release();
                 return;
             }
             catch (SocketException e)
             {
-                _slots.Release();
                 // out of descriptors, or a connection reset before it was accepted: retrying at once would only
                 // spin and log, so wait longer after each failure in a row
                 failures++;
@@ -131,6 +122,13 @@ internal sealed class SessionListener
 
                 continue;
             }
+
+            if (!_cap.TryEnter(out var log, out var skipped))
+            {
+                Refuse(accepted, log, skipped);
+                continue;
+            }
+
             TcpSession session;
             try
             {
@@ -142,7 +140,7 @@ internal sealed class SessionListener
                 // gone between accept and hand-over
                 _log.LogDebug("{Listener}: connection lost before its session began: {Error}", _name, e.SocketErrorCode);
                 accepted.Dispose();
-                _slots.Release();
+                _cap.Exit();
                 continue;
             }
             var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -189,32 +187,30 @@ internal sealed class SessionListener
         {
             session.Close();
             _sessions.TryRemove(session.Id, out _);
-            _slots.Release();
+            _cap.Exit();
         }
     }
 
     private void LogAcceptFailure(SocketError error)
     {
-        var now = Environment.TickCount64;
-        if (now - Interlocked.Read(ref _lastFailureLog) < LogEvery.TotalMilliseconds)
-        {
-            _failuresUnlogged++;
-            return;
-        }
-
-        Interlocked.Exchange(ref _lastFailureLog, now);
-        var before = _failuresUnlogged;
-        _failuresUnlogged = 0;
-        if (before == 0) _log.LogWarning("{Listener}: accept failed: {Error}", _name, error);
-        else _log.LogWarning("{Listener}: accept failed: {Error} ({Count} more failures since the last report)", _name, error, before);
+        if (_failureLog.Take(out var skipped))
+            _log.LogWarning("{Listener}: accept failed: {Error}{More}", _name, error, ThrottledLog.More(skipped, "failures"));
     }
 
-    private void LogCap()
+    private void Refuse(Socket accepted, bool log, int skipped)
     {
-        var now = Environment.TickCount64;
-        if (now - Interlocked.Read(ref _lastCapLog) < LogEvery.TotalMilliseconds) return;
-        Interlocked.Exchange(ref _lastCapLog, now);
-        _log.LogWarning("{Listener}: {Max} sessions open, the most it serves at once; new connections wait", _name, _maxSessions);
+        try
+        {
+            accepted.Close();
+        }
+        catch (SocketException)
+        {
+        }
+
+        // a flood at the cap must not become a flood of the log
+        if (log)
+            _log.LogWarning("{Listener}: {Max} sessions open, the most it serves at once; refusing new connections{More}",
+                _name, MaxSessions, ThrottledLog.More(skipped, "refused"));
     }
 
     public async Task StopAsync(TimeSpan timeout)

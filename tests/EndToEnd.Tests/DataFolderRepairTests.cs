@@ -105,6 +105,24 @@ public sealed class DataFolderRepairTests(DataFolderRepairTests.Devices devices)
         File.WriteAllBytes(path, bytes);
     }
 
+    /// <summary>The store cut at a record boundary: what is left still reads as sound records.</summary>
+    private static void CutToRecords(string path, Func<int, int> keep)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var records = bytes.Length / VerData.DATA_LEN;
+        File.WriteAllBytes(path, bytes[..(keep(records) * VerData.DATA_LEN)]);
+    }
+
+    /// <summary>The device copy of a downloaded bundle of the "res" tree.</summary>
+    private static string Bundle(string device, string name)
+    {
+        var id = tq.res.UpdateText.BundleId(tq.res.UpdateText.RES_TREE, name);
+        var folder = Path.Combine(device, id[..1]);
+        var file = Directory.Exists(folder) ? Directory.EnumerateFiles(folder, id + "*").FirstOrDefault() : null;
+        Assert.True(file is not null, name + " was not downloaded to the device");
+        return file;
+    }
+
     private static void Truncate(string path)
     {
         var bytes = File.ReadAllBytes(path);
@@ -118,6 +136,7 @@ public sealed class DataFolderRepairTests(DataFolderRepairTests.Devices devices)
         "table pack damaged", "table pack missing",
         "absurd data version", "absurd res version",
         "AppConfig garbage",
+        "ver2 cut to half its records", "ver2 cut to ten records", "ver_data.dat folder", "town grid bundle garbage",
     };
 
     private static void Damage(string device, string kind)
@@ -147,6 +166,22 @@ public sealed class DataFolderRepairTests(DataFolderRepairTests.Devices devices)
             case "absurd data version": File.WriteAllText(Path.Combine(device, "ver_data.info"), "0123456789abcdef0123456789abcdef,99999999999999999999999"); break;
             case "absurd res version": File.WriteAllText(Path.Combine(device, "ver_res.info"), "zz,not.a.version"); break;
             case "AppConfig garbage": Garbage(Path.Combine(device, "config", "AppConfig.txt"), 300); break;
+            case "ver2 cut to half its records": CutToRecords(ver2, n => n / 2); break;
+            case "ver2 cut to ten records": CutToRecords(ver2, _ => 10); break;
+            case "ver_data.dat folder":
+            {
+                var list = Path.Combine(device, "ver_data.dat");
+                File.Delete(list);
+                Directory.CreateDirectory(Path.Combine(list, "inside"));
+                break;
+            }
+            // every byte replaced, the length kept: what a check by length alone takes for sound
+            case "town grid bundle garbage":
+            {
+                var bundle = Bundle(device, "map/1001.ab");
+                Garbage(bundle, (int)new FileInfo(bundle).Length);
+                break;
+            }
             default: throw new ArgumentException(kind);
         }
     }

@@ -66,16 +66,19 @@ public sealed class HotUpdateSignatureTests : IDisposable
 
     public static TheoryData<string, bool> KeptStates => new()
     {
-        { "intact", false },
+        { "intact", true },
         { "kept list altered", true },
         // a client that took the broken list before lists were signed
         { "kept summary unsigned", true },
     };
 
-    /// <summary>A broken list fixed and republished under the same version reaches a client whose kept state fails verification.</summary>
+    /// <summary>
+    /// A broken list fixed and republished under the same version reaches a client that took the broken one, on its
+    /// next start, whatever the state it kept: the summary's MD5 differs from the applied one.
+    /// </summary>
     [Theory]
     [MemberData(nameof(KeptStates))]
-    public async Task A_same_version_republish_reaches_a_client_whose_kept_state_fails_verification(string state, bool reaches)
+    public async Task A_same_version_republish_reaches_a_client_that_applied_the_list_it_replaces(string state, bool reaches)
     {
         world.PublishFirst();
         world.Put("data/lua/main.lua", "print('broken')");
@@ -105,5 +108,27 @@ public sealed class HotUpdateSignatureTests : IDisposable
         using (var third = Start())
             Assert.True(third.Ready);
         Assert.DoesNotContain(world.Requests, p => p.EndsWith(".dat", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// An old list, genuinely signed once, served again to a fresh install: older than the version its package ships,
+    /// it is not taken, and the start goes on with the package's files.
+    /// </summary>
+    [Fact]
+    public async Task A_fresh_install_refuses_a_signed_list_older_than_its_package()
+    {
+        world.PublishFirst();
+        world.Put("data/lua/main.lua", "print('v2')");
+        world.Publish();
+        world.ReplaceDataFile("lua/main.lua", "print('old')", version: "0.9.9");
+        await world.StartServicesAsync();
+
+        using var start = Start();
+
+        Assert.True(start.Ready, "update failed: " + start.Screen.tipsBox?.contentText?.Value);
+        var lua = VerMgr.Instance.GetVerDataById(Lua)!;
+        Assert.Equal((UpdateText.Md5Sum("print('v1')"), Pos.ORIG), (lua.ck, lua.pos));
+        Assert.Empty(world.TakeFileRequests());
+        Assert.False(File.Exists(Path.Combine(world.Persist, VerFiles.VER_DATA + ".dat")), "the old list was kept");
     }
 }

@@ -232,14 +232,24 @@ public sealed class RealmProgramTests : IDisposable
         Assert.Contains("--auto-login hero stopped at \"logging in\"", _error.ToString());
     }
 
-    [Fact]
-    public void A_run_writes_its_start_and_its_end_to_the_run_log_and_no_debug_line_to_the_console()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_writes_its_start_and_its_end_to_the_run_log_and_no_debug_line_to_the_console(bool fileInTheWay)
     {
         using var statics = new ClientStatics();
         var app = new RealmApp { Out = _out, Error = _error, StartClient = RealmApp.BootClient };
+        if (fileInTheWay)
+        {
+            Directory.CreateDirectory(Data);
+            File.WriteAllText(Path.Combine(Data, "runlog"), "not a folder");
+        }
 
         Assert.Equal(ExitCodes.Ok, Run(app, "--headless", "--frames", "3", "--data", Data));
 
+        // a file where the run log's folder belongs is set aside, whole, with one line
+        Assert.Equal(fileInTheWay ? 1 : 0, _error.ToString().Split('\n').Count(l => l.Contains("set aside as", StringComparison.Ordinal)));
+        if (fileInTheWay) Assert.Equal("not a folder", File.ReadAllText(Path.Combine(Data, "runlog.bad")));
         var runlog = File.ReadAllLines(Assert.Single(Directory.GetFiles(Path.Combine(Data, "runlog"), "runlog_*.txt")));
         Assert.Contains(runlog, l => l.Contains("realm " + Hosting.RunLog.Version + " started: headless client", StringComparison.Ordinal));
         Assert.Contains(runlog, l => l.Contains("realm stopped after 3 frames, exit 0", StringComparison.Ordinal));

@@ -170,6 +170,124 @@ public class TransformTests
         Assert.Throws<ArgumentOutOfRangeException>(() => p.Transform.GetChild(3));
     }
 
+    /// <summary>The world matrix worked out from the locals up the chain, as a transform without a cache would.</summary>
+    private static Matrix4x4 FromScratch(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? local : local * FromScratch(t.Parent);
+    }
+
+    internal static void NearMatrix(Matrix4x4 expected, Matrix4x4 actual, string what)
+    {
+        for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, what + ": expected " + expected + " got " + actual);
+    }
+
+    public static TheoryData<string> PlacementChanges => new()
+    {
+        "grandparent moved",
+        "grandparent turned",
+        "parent scaled",
+        "child moved by its world position under a moved parent",
+        "reparented keeping the world placement",
+        "reparented keeping the local placement",
+        "moved to the top of the scene",
+        "moved, read, moved again in the same frame",
+        "disabled, parent moved, enabled",
+        "turned by Rotate and by euler angles",
+        "looked at a point",
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacementChanges))]
+    public void World_placement_follows_every_change_made_after_it_was_read(string change)
+    {
+        using var t = new TestEngine();
+        var a = t.Make("a");
+        var b = t.Make("b", a);
+        var c = t.Make("c", b);
+        var other = t.Make("other");
+        a.Transform.Position = new Vector3(1, 2, 3);
+        b.Transform.LocalPosition = new Vector3(0, 0, 2);
+        b.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+        c.Transform.LocalPosition = new Vector3(1, 0, 0);
+        other.Transform.Position = new Vector3(-4, 0, 4);
+        other.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var all = new[] { a, b, c, other };
+        // every cache is filled before the change
+        foreach (var o in all) _ = (o.Transform.LocalToWorld, o.Transform.WorldToLocal, o.Transform.Rotation, o.Transform.LossyScale);
+        var otherVersion = other.Transform.WorldVersion;
+        var childVersion = c.Transform.WorldVersion;
+        t.Step();
+
+        switch (change)
+        {
+            case "grandparent moved": a.Transform.Position += new Vector3(5, 0, 0); break;
+            case "grandparent turned": a.Transform.Rotation = EngineMath.FromEuler(10, 30, 0); break;
+            case "parent scaled": b.Transform.LocalScale = new Vector3(2, 3, 2); break;
+            case "child moved by its world position under a moved parent":
+                a.Transform.Position = new Vector3(0, 5, 0);
+                c.Transform.Position = new Vector3(7, 7, 7);
+                Near(new Vector3(7, 7, 7), c.Transform.Position);
+                break;
+            case "reparented keeping the world placement": b.Transform.SetParent(other.Transform, true); break;
+            case "reparented keeping the local placement": b.Transform.SetParent(other.Transform, false); break;
+            case "moved to the top of the scene": b.Transform.SetParent(null, false); break;
+            case "moved, read, moved again in the same frame":
+                b.Transform.LocalPosition = new Vector3(0, 1, 0);
+                NearMatrix(FromScratch(c.Transform), c.Transform.LocalToWorld, "after the first move");
+                b.Transform.LocalPosition = new Vector3(0, 9, 0);
+                break;
+            case "disabled, parent moved, enabled":
+                b.SetActive(false);
+                t.Step();
+                a.Transform.Position = new Vector3(-3, 0, 0);
+                t.Step();
+                b.SetActive(true);
+                break;
+            case "turned by Rotate and by euler angles":
+                b.Transform.Rotate(new Vector3(0, 90, 0));
+                _ = c.Transform.Forward;
+                a.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+                break;
+            case "looked at a point": b.Transform.LookAt(new Vector3(10, 0, -10)); break;
+        }
+
+        foreach (var o in all)
+        {
+            var tr = o.Transform;
+            var expected = FromScratch(tr);
+            NearMatrix(expected, tr.LocalToWorld, o.Name + " world");
+            NearMatrix(Matrix4x4.Identity, tr.LocalToWorld * tr.WorldToLocal, o.Name + " world times its inverse");
+            Near(expected.Translation, tr.Position);
+            Near(Vector3.Transform(Vector3.UnitZ, Matrix4x4.Decompose(expected, out _, out var rot, out _) ? rot : Quaternion.Identity), tr.Forward);
+            var lossy = tr.LocalScale;
+            for (var p = tr.Parent; p is not null; p = p.Parent) lossy *= p.LocalScale;
+            Near(lossy, tr.LossyScale);
+        }
+        Assert.NotEqual(childVersion, c.Transform.WorldVersion);
+        // what the change did not reach keeps its version (reparenting under it reaches it only through a child)
+        Assert.Equal(otherVersion, other.Transform.WorldVersion);
+    }
+
+    [Fact]
+    public void Writing_an_unchanged_placement_keeps_the_world_version()
+    {
+        using var t = new TestEngine();
+        var p = t.Make("p");
+        var c = t.Make("c", p);
+        p.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var version = c.Transform.WorldVersion;
+        p.Transform.LocalPosition = new Vector3(1, 2, 3);
+        p.Transform.LocalRotation = Quaternion.Identity;
+        p.Transform.LocalScale = Vector3.One;
+        Assert.Equal(version, c.Transform.WorldVersion);
+        p.Transform.LocalPosition = new Vector3(1, 2, 4);
+        Assert.True(c.Transform.WorldVersion > version);
+        Near(new Vector3(1, 2, 4), c.Transform.Position);
+    }
+
     [Fact]
     public void Layers_are_0_to_31()
     {

@@ -124,16 +124,26 @@ public static class Catalogue
             var L = clip.Length;
             switch (clip.Name)
             {
+                // the events name the skill slot the clip plays (the basic attacks 1 to 3, the skills 4 to 6): the
+                // player's handlers find the skill recorded for that slot and play its rows' effects
                 case "attack1" or "attack2" or "attack3":
+                    var a = (clip.Name[^1] - '0').ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    clip.Events.Add(new(0.05f * L, "OnPreFx", a));
                     clip.Events.Add(new(0.2f * L, "OnShake", clip.Name == "attack3" ? "medium" : "small"));
-                    clip.Events.Add(new(0.45f * L, "OnAttack"));
-                    clip.Events.Add(new(0.1f * L, "OnPlayFx", $"fx_self_{c.Id}0{clip.Name[^1]}"));
+                    clip.Events.Add(new(0.4f * L, "OnPlayFx", a));
+                    clip.Events.Add(new(0.45f * L, "OnAttack", a));
+                    clip.Events.Add(new(0.85f * L, "OnStand"));
                     break;
                 case "skill1" or "skill2" or "skill3":
                     var n = clip.Name[^1] - '0';
-                    clip.Events.Add(new(0.05f * L, "OnPlayFx", $"fx_self_{c.Id}0{n + 3}"));
-                    clip.Events.Add(new(0.55f * L, "OnAttack"));
+                    var slot = (n + 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    clip.Events.Add(new(0.05f * L, "OnPreFx", slot));
+                    clip.Events.Add(new(0.4f * L, "OnPlayFx", slot));
+                    clip.Events.Add(new(0.45f * L, "OnAttack", slot));
                     clip.Events.Add(new(0.6f * L, "OnShake", n == 3 ? "big" : "medium"));
+                    // back to standing before the clip hands over to idle or run (at 0.9): the actor is ready again
+                    // (an attacking player would fall off its mount)
+                    clip.Events.Add(new(0.85f * L, "OnStand"));
                     break;
                 case "jump":
                     clip.Events.Add(new(0.05f, "OnPlayFx", "fx_jump_dust"));

@@ -114,14 +114,16 @@ public static class Controllers
         T("any", "fukong", false, 0.05f, ("fukong", "if", null));
         T("any", "kaichang", false, 0.1f, ("kaichang", "if", null));
         T("any", "jump", false, 0.05f, ("jump", "if", null));
+        // an attack starts on "attackState" with its slot in "attack": the basic attacks 1 to 3, the skills 4 to 6
+        // (the skill clips), each again when the same slot is shown once more; the clip runs out back to idle, so
+        // a slot left in "attack" plays nothing until the next show
         for (var i = 1; i <= 3; i++)
         {
             TSelf("any", "attack" + i, false, 0.05f, true, ("attackState", "if", null), ("attack", "equals", i));
-            T("any", "attack" + i, false, 0.05f, ("attack", "equals", i));
-            T("attack" + i, "idle", true, 0.1f, ("attack", "equals", 0));
             T("attack" + i, "run", true, 0.1f, ("run", "if", null));
-            T("any", "skill" + i, false, 0.05f, ("skill", "equals", i));
-            T("skill" + i, "idle", true, 0.15f, ("skill", "equals", 0));
+            T("attack" + i, "idle", true, 0.1f);
+            TSelf("any", "skill" + i, false, 0.05f, true, ("attackState", "if", null), ("attack", "equals", i + 3));
+            T("skill" + i, "idle", true, 0.15f);
         }
         T("idle", "run", false, 0.1f, ("run", "if", null));
         T("run", "idle", false, 0.1f, ("run", "ifnot", null));

@@ -29,11 +29,13 @@ public static class Effects
         {
             var colour = CareerColour[id >= 1000 ? id / 1000 : id / 100];
             yield return ("fx_self_" + id, "cast", colour);
-            yield return ("fx_skill_" + id, id % 100 >= 4 && id < 1000 ? "blast" : "slash", colour);
+            // the archer's and the mage's first three skills fly their skill effect from the caster to the target
+            var flies = id / 100 is 2 or 4 && id % 100 <= 3;
+            yield return ("fx_skill_" + id, flies ? "projectile" : id % 100 >= 4 && id < 1000 ? "blast" : "slash", colour);
         }
         foreach (var id in new[] { 201, 202, 203, 401, 402, 403 })
             yield return ("fx_fly_" + id, "projectile", CareerColour[id / 100]);
-        yield return ("fx_hit_common", "hit", Rgba.Hex(0xFFF0C0));
+        yield return ("fx_hit_common", "hit", Rgba.Hex(0xFFC860));
         yield return ("fx_levelup", "levelup", Rgba.Hex(0xFFD040));
         yield return ("fx_refresh", "refresh", Rgba.Hex(0x80FFE0));
         yield return ("fx_die", "smoke", Rgba.Hex(0x606060));
@@ -53,9 +55,6 @@ public static class Effects
 
     public static void Write(Output o, ulong seed)
     {
-        // the camera shakes the body clips' OnShake events name: a few damped swings of the camera's offset
-        foreach (var (name, amplitude, seconds) in new[] { ("small", 0.04f, 0.15f), ("medium", 0.08f, 0.25f), ("big", 0.15f, 0.4f) })
-            o.WriteText($"bundles/res/fx/{name}/{name}.txt", Shake(amplitude, seconds));
         var rng = Rng.For(seed, "fx/textures");
         o.Write("bundles/res/fx/textures/spark.png", Sprite(rng, 32, 0.5f, 2.2f).EncodePng());
         o.Write("bundles/res/fx/textures/glow.png", Sprite(rng, 64, 1f, 1.3f).EncodePng());
@@ -116,11 +115,14 @@ public static class Effects
         switch (kind)
         {
             case "cast":
-                components.AddRange(System("glow", c, 0.6f, false, 0, 1, (0.5f, 0.5f), (0, 0), (1.2f, 1.2f), "point", 0, endSize: 1.6f));
-                children.Add(Child("sparks", [0, 0.2f, 0], System("spark", c, 0.5f, false, 40, 12, (0.4f, 0.8f), (1, 2.5f), (0.05f, 0.12f), "circle", 0.4f, rise: -2)));
+                // a glow round the caster's body and sparks rising off the ground about it
+                components.AddRange(System("glow", c, 0.6f, false, 0, 1, (0.6f, 0.6f), (0, 0), (2.2f, 2.2f), "point", 0, endSize: 1.5f));
+                children.Add(Child("core", [0, 0.9f, 0], System("glow", c, 0.5f, false, 0, 1, (0.45f, 0.45f), (0, 0), (1.4f, 1.4f), "point", 0, endSize: 0.6f)));
+                children.Add(Child("sparks", [0, 0.2f, 0], System("spark", c, 0.5f, false, 60, 24, (0.5f, 0.9f), (1.5f, 3f), (0.1f, 0.22f), "circle", 0.5f, rise: -2, max: 80)));
                 break;
             case "slash":
-                components.AddRange(System("spark", c, 0.3f, false, 0, 24, (0.2f, 0.4f), (3, 6), (0.08f, 0.16f), "cone", 0.2f));
+                components.AddRange(System("spark", c, 0.3f, false, 0, 36, (0.25f, 0.5f), (3, 6), (0.12f, 0.26f), "cone", 0.25f));
+                children.Add(Child("flash", Array.Empty<float>(), System("glow", c, 0.2f, false, 0, 1, (0.3f, 0.3f), (0, 0), (1.2f, 1.2f), "point", 0, endSize: 1.8f)));
                 break;
             case "blast":
                 components.AddRange(System("ring", c, 0.5f, false, 0, 1, (0.6f, 0.6f), (0, 0), (0.5f, 0.5f), "point", 0, endSize: 8, blend: "additive"));
@@ -128,12 +130,13 @@ public static class Effects
                 children.Add(Child("smoke", Array.Empty<float>(), System("smoke", c.Scale(0.5f), 0.8f, false, 0, 8, (0.8f, 1.2f), (0.5f, 1), (0.6f, 1f), "circle", 1f, endSize: 2, blend: "alpha")));
                 break;
             case "projectile":
-                components.AddRange(System("glow", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (0.5f, 0.5f), "point", 0, endSize: 1, endAlpha: 1, max: 1));
-                children.Add(Child("trail", Array.Empty<float>(), System("spark", c, 1f, true, 60, 0, (0.2f, 0.4f), (0, 0.3f), (0.05f, 0.15f), "sphere", 0.1f, max: 40)));
+                components.AddRange(System("glow", c, 1f, true, 0, 1, (1f, 1f), (0, 0), (0.9f, 0.9f), "point", 0, endSize: 1, endAlpha: 1, max: 1));
+                children.Add(Child("trail", Array.Empty<float>(), System("spark", c, 1f, true, 80, 0, (0.25f, 0.45f), (0, 0.3f), (0.08f, 0.2f), "sphere", 0.15f, max: 48)));
                 break;
             case "hit":
-                components.AddRange(System("spark", c, 0.2f, false, 0, 16, (0.15f, 0.3f), (2, 5), (0.05f, 0.12f), "sphere", 0.1f));
-                children.Add(Child("flash", Array.Empty<float>(), System("glow", c, 0.1f, false, 0, 1, (0.15f, 0.15f), (0, 0), (0.8f, 0.8f), "point", 0, endSize: 1.5f)));
+                // sparks thrown out of the body and a flash larger than it, so the hit shows round the one it lands on
+                components.AddRange(System("spark", c, 0.2f, false, 0, 30, (0.25f, 0.4f), (3, 6), (0.12f, 0.24f), "sphere", 0.2f));
+                children.Add(Child("flash", Array.Empty<float>(), System("glow", c, 0.15f, false, 0, 1, (0.3f, 0.3f), (0, 0), (1.8f, 1.8f), "point", 0, endSize: 1.5f)));
                 break;
             case "levelup":
                 components.AddRange(System("spark", c, 1.5f, false, 50, 0, (0.8f, 1.4f), (1.5f, 3), (0.06f, 0.14f), "circle", 0.6f, rise: -1, max: 100));
@@ -255,22 +258,5 @@ public static class Effects
                 if (d < 0.12f && u < 0.9f) img.Set(x, y, new Rgba(255, 255, 255));
             }
         return img;
-    }
-
-    /// <summary>A shake asset: x and y offsets swinging down to rest over the time; z and the field of view unused.</summary>
-    private static string Shake(float amplitude, float seconds)
-    {
-        static string Keys(float amp, float t, float phase)
-        {
-            var keys = new List<string>();
-            for (var i = 0; i <= 6; i++)
-            {
-                var f = i / 6f;
-                var v = amp * (1 - f) * MathF.Sin(f * MathF.PI * 4 + phase);
-                keys.Add(string.Create(global::System.Globalization.CultureInfo.InvariantCulture, $"[{MathF.Round(f * t, 4)}, {MathF.Round(v, 4)}, 0, 0]"));
-            }
-            return "[" + string.Join(", ", keys) + "]";
-        }
-        return "{\"curves\": [" + Keys(amplitude, seconds, 0) + ", " + Keys(amplitude * 0.7f, seconds, 1.3f) + ", [], []], \"isUsed\": [true, true, false, false]}\n";
     }
 }

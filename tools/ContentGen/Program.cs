@@ -44,6 +44,7 @@ public static class GeneratorProgram
         }
         Fixed.Write(o, seed);
         Effects.Write(o, seed);
+        Shakes.Write(o);
         Sounds.Write(o, seed);
         Hud.Write(o, seed);
         Maps.Write(o, seed);

@@ -16,8 +16,8 @@ namespace Realm.Bench.Game;
 /// The playing client under load: the program's own run (embedded services with N bots the world plays, extra
 /// monsters and every bot on the start map, the client headless with an automatic login) in this process; once the map is
 /// reached, G is pressed through the engine's input and automatic fighting runs for the minutes asked. Every frame
-/// records the client's logic time (every step of the engine's frame but the drawing) and the bytes the main thread
-/// allocated; every minute, the managed heap, the working set, frame p50/p99, the world's tick and its send queues.
+/// records the main thread's time in each step of the engine's frame (the render step's lists included; the headless
+/// host draws nothing) and the bytes the main thread allocated; every minute, the managed heap, the working set, frame p50/p99, the world's tick and its send queues.
 /// A floor run follows: the same client with no bots and no extra monsters.
 /// dotnet run -c Release --project bench/Realm.Bench -- play-load [--bots 200] [--monsters 300] [--minutes 10] [--floor-minutes 1] [--out docs]
 /// </summary>
@@ -55,8 +55,8 @@ public static class PlayLoad
         Plot(Path.Combine(outDir, name + ".png"), load, floor, bots, monsters);
 
         Console.WriteLine();
-        Console.WriteLine("| what | frames | logic p50 | logic p99 | max | allocated per frame: median / mean | heap at 1 min / end | working set at 1 min / end |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| what | frames | frame p50 | frame p99 | max | render step p50 | allocated per frame: median / p95 / mean | frames at 0 B | heap at 1 min / end | working set at 1 min / end |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         if (floor is not null) Console.WriteLine(floor.Row($"floor: no bots, no extra monsters, {floorMinutes} min"));
         Console.WriteLine(load.Row($"{bots} bots, {monsters} extra monsters, {minutes} min"));
         if (minutes > 1) Console.WriteLine(load.Row($"the same after its first minute", from: 60));
@@ -80,25 +80,33 @@ public static class PlayLoad
         public readonly double[] StepTotals = new double[Enum.GetValues<FrameStep>().Length];
         public readonly double[] CpuTotals = new double[Enum.GetValues<FrameStep>().Length];
         public readonly long[] AllocTotals = new long[Enum.GetValues<FrameStep>().Length];
+        // frames in which each step allocated anything, and the client's steps the same way
+        public readonly int[] AllocFrames = new int[Enum.GetValues<FrameStep>().Length];
+        public readonly Dictionary<string, (long Bytes, int Frames)> ClientAlloc = new(StringComparer.Ordinal);
         public readonly Dictionary<string, double> ClientStepTotals = new(StringComparer.Ordinal);
         public int ClientSamples;
 
-        /// <summary>Where the logic goes: mean microseconds a frame of each engine step, and of the client's own
+        /// <summary>Where the frame goes: mean microseconds a frame of each engine step, and of the client's own
         /// steps (read every tenth frame).</summary>
         public string Breakdown()
         {
             var n = Math.Max(1, Frames.Count);
-            var engine = Enum.GetValues<FrameStep>().Where(st => st != FrameStep.Render && StepTotals[(int)st] / n >= 10)
+            var engine = Enum.GetValues<FrameStep>().Where(st => StepTotals[(int)st] / n >= 10)
                 .OrderByDescending(st => StepTotals[(int)st]).Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {StepTotals[(int)st] / n:F0}"));
             var client = ClientStepTotals.Where(kv => kv.Value / Math.Max(1, ClientSamples) >= 10).OrderByDescending(kv => kv.Value)
                 .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / Math.Max(1, ClientSamples):F0}"));
-            var cpu = Enum.GetValues<FrameStep>().Where(st => st != FrameStep.Render && CpuTotals[(int)st] / n >= 10)
+            var cpu = Enum.GetValues<FrameStep>().Where(st => CpuTotals[(int)st] / n >= 10)
                 .OrderByDescending(st => CpuTotals[(int)st]).Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {CpuTotals[(int)st] / n:F0}"));
-            var cpuLogic = Enum.GetValues<FrameStep>().Where(st => st != FrameStep.Render).Sum(st => CpuTotals[(int)st]) / n;
+            var cpuFrame = Enum.GetValues<FrameStep>().Sum(st => CpuTotals[(int)st]) / n;
             var alloc = Enum.GetValues<FrameStep>().Where(st => AllocTotals[(int)st] > 0).OrderByDescending(st => AllocTotals[(int)st])
                 .Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {AllocTotals[(int)st] / (double)n:F0}"));
-            return "mean bytes allocated a frame by engine step: " + string.Join(", ", alloc) + "; mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client)
-                + (ThreadCpu.Available ? string.Create(CultureInfo.InvariantCulture, $"; main-thread processor time a frame {cpuLogic:F0} µs of logic: ") + string.Join(", ", cpu) : "");
+            var allocFrames = Enum.GetValues<FrameStep>().Where(st => AllocFrames[(int)st] > 0).OrderByDescending(st => AllocFrames[(int)st])
+                .Select(st => string.Create(CultureInfo.InvariantCulture, $"{st} {AllocFrames[(int)st] / (double)n:P0}"));
+            var clientAlloc = ClientAlloc.Where(kv => kv.Value.Frames > 0).OrderByDescending(kv => kv.Value.Frames)
+                .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value.Frames / (double)n:P0} ({kv.Value.Bytes / (double)n:F0} B)"));
+            return "mean bytes allocated a frame by engine step: " + string.Join(", ", alloc)
+                + "; share of frames in which a step allocated: " + string.Join(", ", allocFrames) + "; of the client's steps (mean bytes a frame): " + string.Join(", ", clientAlloc) + "; mean µs a frame by engine step: " + string.Join(", ", engine) + "; of the client step: " + string.Join(", ", client)
+                + (ThreadCpu.Available ? string.Create(CultureInfo.InvariantCulture, $"; main-thread processor time a frame {cpuFrame:F0} µs in all: ") + string.Join(", ", cpu) : "");
         }
         public long StartHeap, StartSet;
 
@@ -106,13 +114,15 @@ public static class PlayLoad
 
         public string Row(string what, double from = 0)
         {
-            var logic = Frames.Where(f => f.At >= from).Select(f => f.LogicUs).Order().ToArray();
+            var whole = Frames.Where(f => f.At >= from).Select(f => f.LogicUs + f.RenderUs).Order().ToArray();
+            var render = Frames.Where(f => f.At >= from).Select(f => f.RenderUs).Order().ToArray();
             var alloc = Frames.Where(f => f.At >= from).Select(f => (double)f.Alloc).Order().ToArray();
+            var zero = alloc.Count(a => a == 0) / (double)Math.Max(1, alloc.Length);
             var first = Minutes[0];
             var last = Minutes[^1];
             return string.Create(CultureInfo.InvariantCulture,
-                $"| {what} | {logic.Length} | {Pct(logic, 0.5) / 1000:F2} ms | {Pct(logic, 0.99) / 1000:F2} ms | {logic[^1] / 1000:F1} ms | "
-                + $"{Pct(alloc, 0.5):F0} / {alloc.Average():F0} B | {first.Heap / 1048576.0:F0} / {last.Heap / 1048576.0:F0} MB | {first.WorkingSet / 1048576.0:F0} / {last.WorkingSet / 1048576.0:F0} MB |");
+                $"| {what} | {whole.Length} | {Pct(whole, 0.5) / 1000:F2} ms | {Pct(whole, 0.99) / 1000:F2} ms | {whole[^1] / 1000:F1} ms | {Pct(render, 0.5) / 1000:F2} ms | "
+                + $"{Pct(alloc, 0.5):F0} / {Pct(alloc, 0.95):F0} / {alloc.Average():F0} B | {zero:P0} | {first.Heap / 1048576.0:F0} / {last.Heap / 1048576.0:F0} MB | {first.WorkingSet / 1048576.0:F0} / {last.WorkingSet / 1048576.0:F0} MB |");
         }
     }
 
@@ -180,7 +190,11 @@ public static class PlayLoad
             var entered = GC.GetAllocatedBytesForCurrentThread();
             var stepAlloc = entered - _stepMark;
             _frameAlloc += stepAlloc;
-            if (_running) result.AllocTotals[(int)step] += stepAlloc;
+            if (_running)
+            {
+                result.AllocTotals[(int)step] += stepAlloc;
+                if (stepAlloc > 0) result.AllocFrames[(int)step]++;
+            }
             try
             {
                 ObserveStep(step, took);
@@ -203,6 +217,14 @@ public static class PlayLoad
             if (step == FrameStep.Render) _render += took.TotalMicroseconds;
             else _logic += took.TotalMicroseconds;
             if (_running) result.StepTotals[(int)step] += took.TotalMicroseconds;
+            if (_running && step == FrameStep.Client && engine.ClientSteps is { } steps)
+                for (var i = 0; i < steps.Count; i++)
+                {
+                    var (name, bytes) = steps.LastAllocation(i);
+                    if (bytes <= 0) continue;
+                    var (total, frames) = result.ClientAlloc.GetValueOrDefault(name);
+                    result.ClientAlloc[name] = (total + bytes, frames + 1);
+                }
             if (_running && step == FrameStep.Client && result.Frames.Count % 10 == 0 && engine.ClientSteps is { } table)
             {
                 result.ClientSamples++;
@@ -248,7 +270,7 @@ public static class PlayLoad
         {
             var frames = result.Frames.Skip(_minuteStart).ToArray();
             _minuteStart = result.Frames.Count;
-            var logic = frames.Select(f => f.LogicUs).Order().ToArray();
+            var logic = frames.Select(f => f.LogicUs + f.RenderUs).Order().ToArray();
             var alloc = frames.Select(f => (double)f.Alloc).Order().ToArray();
             var w = world();
             var (queued, longest) = w?.QueuedMessages() ?? (0, 0);
@@ -263,7 +285,7 @@ public static class PlayLoad
                 GC.GetGCMemoryInfo().TotalCommittedBytes, (ScriptHost.LuaManager.Instance?.GetMem() ?? 0) * 1024L, self.PrivateMemorySize64);
             result.Minutes.Add(m);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"play-load {label} minute {result.Minutes.Count}: {m.Frames} frames, logic p50 {m.P50 / 1000:F2} ms p99 {m.P99 / 1000:F2} ms, "
+                $"play-load {label} minute {result.Minutes.Count}: {m.Frames} frames, frame p50 {m.P50 / 1000:F2} ms p99 {m.P99 / 1000:F2} ms, "
                 + $"alloc/frame median {m.AllocMedian:F0} B mean {m.AllocMean:F0} B, heap {m.Heap / 1048576.0:F0} MB, working set {m.WorkingSet / 1048576.0:F0} MB, "
                 + $"gc committed {m.GcCommitted / 1048576.0:F0} MB, lua {m.LuaBytes / 1048576.0:F1} MB, gen0/1/2 {m.Gen0}/{m.Gen1}/{m.Gen2}, queued {m.QueuedTotal} (longest {m.QueuedLongest}), tick p50 {m.TickP50:F0} µs p99 {m.TickP99:F0} µs, fighting {m.FightingShare:P0}, spawns waiting {spawnsWaiting}"));
         }
@@ -271,7 +293,7 @@ public static class PlayLoad
 
     private static void WriteMinutes(string path, Result load, Result? floor)
     {
-        var sb = new StringBuilder("run,minute,at_s,frames,logic_p50_us,logic_p99_us,logic_max_us,alloc_median_b,alloc_mean_b,heap_b,working_set_b,gen0,gen1,gen2,queued_total,queued_longest,tick_p50_us,tick_p99_us,players,fighting_share,gc_committed_b,lua_b,private_b\n");
+        var sb = new StringBuilder("run,minute,at_s,frames,frame_p50_us,frame_p99_us,frame_max_us,alloc_median_b,alloc_mean_b,heap_b,working_set_b,gen0,gen1,gen2,queued_total,queued_longest,tick_p50_us,tick_p99_us,players,fighting_share,gc_committed_b,lua_b,private_b\n");
         void Rows(string run, Result r)
         {
             for (var i = 0; i < r.Minutes.Count; i++)
@@ -303,29 +325,29 @@ public static class PlayLoad
         var allocs = multi.GetPlot(1);
         var memory = multi.GetPlot(2);
 
-        // per-second p50 and p99 of the logic, so ten minutes of frames stay readable
+        // per-second p50 and p99 of the frame, so ten minutes of frames stay readable
         var seconds = load.Frames.GroupBy(f => (int)f.At).OrderBy(g => g.Key)
-            .Select(g => (At: g.Key / 60.0, Logic: g.Select(f => f.LogicUs / 1000).Order().ToArray(), Alloc: g.Select(f => f.Alloc / 1024.0).Average())).ToArray();
+            .Select(g => (At: g.Key / 60.0, Logic: g.Select(f => (f.LogicUs + f.RenderUs) / 1000).Order().ToArray(), Alloc: g.Select(f => f.Alloc / 1024.0).Average())).ToArray();
         var x = seconds.Select(s => s.At).ToArray();
         var p50 = frames.Add.ScatterLine(x, seconds.Select(s => Pct(s.Logic, 0.5)).ToArray());
-        p50.LegendText = "logic p50 per second";
+        p50.LegendText = "frame p50 per second";
         var p99 = frames.Add.ScatterLine(x, seconds.Select(s => Pct(s.Logic, 0.99)).ToArray());
-        p99.LegendText = "logic p99 per second";
+        p99.LegendText = "frame p99 per second";
         var goal = frames.Add.HorizontalLine(2);
         goal.LegendText = "goal 2 ms";
         goal.LinePattern = ScottPlot.LinePattern.Dashed;
         if (floor is not null)
         {
-            var floorLogic = floor.Frames.Select(f => f.LogicUs / 1000).Order().ToArray();
+            var floorLogic = floor.Frames.Select(f => (f.LogicUs + f.RenderUs) / 1000).Order().ToArray();
             var fl = frames.Add.HorizontalLine(Pct(floorLogic, 0.5));
             fl.LegendText = "floor p50 (no bots)";
             fl.LinePattern = ScottPlot.LinePattern.Dotted;
         }
         frames.Title($"Playing client, headless, automatic fighting: {bots} bots, {monsters} extra monsters");
-        frames.YLabel("client logic per frame (ms)");
+        frames.YLabel("main thread per frame, every step (ms)");
         // the first seconds (compiling, the crowd arriving) would flatten the rest: the axis stops at twice the
         // run's own p99 and the tall ones are clipped
-        var runP99 = Pct(load.Frames.Select(f => f.LogicUs / 1000).Order().ToArray(), 0.99);
+        var runP99 = Pct(load.Frames.Select(f => (f.LogicUs + f.RenderUs) / 1000).Order().ToArray(), 0.99);
         frames.Axes.SetLimitsY(0, Math.Max(4, runP99 * 2));
         frames.ShowLegend(ScottPlot.Alignment.UpperRight);
 

@@ -5,7 +5,8 @@ namespace Realm.Bench.Game;
 
 /// <summary>
 /// The word filter over a 20,000-word dictionary on 100-character texts, against the strongest matchers a user would
-/// reach for over the same words: a flat-array Aho-Corasick automaton and the framework's SearchValues&lt;string&gt;.
+/// reach for over the same words, with the same rule (forward maximum match): a dense Aho-Corasick automaton and the
+/// framework's SearchValues&lt;string&gt;. The set-up checks that all three mask every text alike.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -14,7 +15,7 @@ public class WordFilterBench
     private const int Words = 20_000;
     private const int Texts = 64;
     private WordFilter _filter = null!;
-    private AhoCorasick _ac = null!;
+    private DenseAhoCorasick _ac = null!;
     private System.Buffers.SearchValues<string> _sv = null!;
     private HashSet<string> _set = null!;
     private int _longest;
@@ -37,11 +38,23 @@ public class WordFilterBench
         _filter = new WordFilter();
         _filter.LoadDict(list);
         _filter.readComplete = true;
-        _ac = new AhoCorasick(list);
+        _ac = new DenseAhoCorasick(list);
         _sv = System.Buffers.SearchValues.Create(list, StringComparison.Ordinal);
         _set = new HashSet<string>(list, StringComparer.Ordinal);
         _longest = list.Max(w => w.Length);
         _texts = new string[Texts];
+        MakeTexts(rng, list);
+        foreach (var t in _texts)
+        {
+            var ours = _filter.replace(t);
+            if (_ac.Mask(t) != ours || MaskSearchValues(t) != ours || _ac.Contains(t) != _filter.contain(t))
+                throw new InvalidOperationException("the matchers disagree on " + t);
+        }
+    }
+
+    private void MakeTexts(Random rng, string[] list)
+    {
+        char Unit() => (char)(0x4E00 + rng.Next(3000));
         for (var i = 0; i < Texts; i++)
         {
             var chars = Enumerable.Range(0, 100).Select(_ => Unit()).ToArray();
@@ -77,27 +90,28 @@ public class WordFilterBench
     public int Mask_SearchValues()
     {
         var n = 0;
-        var lookup = _set.GetAlternateLookup<ReadOnlySpan<char>>();
-        foreach (var t in _texts)
-        {
-            char[]? masked = null;
-            var at = 0;
-            while (at < t.Length)
-            {
-                var i = t.AsSpan(at).IndexOfAny(_sv);
-                if (i < 0) break;
-                at += i;
-                var len = Math.Min(_longest, t.Length - at);
-                while (!lookup.Contains(t.AsSpan(at, len))) len--;
-                masked ??= t.ToCharArray();
-                masked.AsSpan(at, len).Fill('*');
-                at += len;
-            }
+        foreach (var t in _texts) n += MaskSearchValues(t).Length;
+        return n;
+    }
 
-            n += masked?.Length ?? t.Length;
+    private string MaskSearchValues(string t)
+    {
+        var lookup = _set.GetAlternateLookup<ReadOnlySpan<char>>();
+        char[]? masked = null;
+        var at = 0;
+        while (at < t.Length)
+        {
+            var i = t.AsSpan(at).IndexOfAny(_sv);
+            if (i < 0) break;
+            at += i;
+            var len = Math.Min(_longest, t.Length - at);
+            while (!lookup.Contains(t.AsSpan(at, len))) len--;
+            masked ??= t.ToCharArray();
+            masked.AsSpan(at, len).Fill('*');
+            at += len;
         }
 
-        return n;
+        return masked == null ? t : new string(masked);
     }
 
     [Benchmark]
@@ -126,132 +140,130 @@ public class WordFilterBench
 }
 
 /// <summary>
-/// The reference matcher, laid out flat: a direct table for the root's transitions, every other transition in one
-/// open-addressing table keyed by (state, code unit), failure links and the longest output per state in arrays.
+/// The reference matcher: a dense Aho-Corasick automaton over the dictionary's own alphabet (code units renumbered
+/// 1..K, 0 for a unit no word holds), one row of K + 1 next states per state with the failure links folded in (16
+/// bits a state while there are fewer than 65,536, half the memory the rows would take as ints), states numbered
+/// breadth first so that the shallow rows, read most, lie together, and a skip at the root past units that start
+/// no word. Masking keeps the filter's rule, forward maximum match: the
+/// first word end the automaton sees bounds where the leftmost word can start (no word ends earlier, none is
+/// longer than the longest), the longest word from there is read off the trie's edges (a step whose depth grows
+/// by one), masked, and the scan goes on after it from the root.
 /// </summary>
-public sealed class AhoCorasick
+public sealed class DenseAhoCorasick
 {
-    private readonly int[] _root = new int[char.MaxValue + 1];
-    private long[] _keys = null!;
-    private int[] _vals = null!;
-    private int _mask;
-    private readonly int[] _fail;
-    private readonly int[] _out;
+    private readonly ushort[] _sym = new ushort[char.MaxValue + 1];
+    private readonly int _k;
+    private readonly ushort[] _next;
+    private readonly int[] _depth, _out;
+    private readonly bool[] _word, _rootDead;
+    private readonly int _longest;
 
-    public AhoCorasick(IEnumerable<string> words)
+    public DenseAhoCorasick(IReadOnlyCollection<string> words)
     {
-        // build as a plain trie first, then flatten
-        var next = new List<Dictionary<char, int>> { new() };
-        var outLen = new List<int> { 0 };
+        foreach (var w in words)
+            foreach (var c in w)
+                if (_sym[c] == 0) _sym[c] = (ushort)++_k;
+        _k++;
+        // the trie first, by dictionaries, then every state's row
+        var kids = new List<Dictionary<int, int>> { new() };
+        var depth = new List<int> { 0 };
+        var word = new List<bool> { false };
         foreach (var w in words)
         {
             var s = 0;
             foreach (var c in w)
             {
-                if (!next[s].TryGetValue(c, out var t))
+                if (!kids[s].TryGetValue(_sym[c], out var t))
                 {
-                    t = next.Count;
-                    next.Add(new());
-                    outLen.Add(0);
-                    next[s][c] = t;
+                    t = kids.Count;
+                    kids[s][_sym[c]] = t;
+                    kids.Add(new());
+                    depth.Add(depth[s] + 1);
+                    word.Add(false);
                 }
-
                 s = t;
             }
-
-            outLen[s] = Math.Max(outLen[s], w.Length);
+            word[s] = true;
+            _longest = Math.Max(_longest, w.Length);
         }
-
-        var edges = next.Sum(d => d.Count) - next[0].Count;
-        var cap = 16;
-        while (cap < edges * 2) cap <<= 1;
-        _keys = new long[cap];
-        Array.Fill(_keys, -1L);
-        _vals = new int[cap];
-        _mask = cap - 1;
-        Array.Fill(_root, 0);
-        foreach (var (c, t) in next[0]) _root[c] = t;
-        for (var s = 1; s < next.Count; s++)
-            foreach (var (c, t) in next[s]) Put(s, c, t);
-
-        _fail = new int[next.Count];
-        _out = outLen.ToArray();
-        var queue = new Queue<int>();
-        foreach (var t in next[0].Values) queue.Enqueue(t);
-        while (queue.Count > 0)
-        {
-            var s = queue.Dequeue();
-            foreach (var (c, t) in next[s])
+        var n = kids.Count;
+        var id = new int[n];
+        var order = new List<int>(n) { 0 };
+        for (var q = 0; q < order.Count; q++)
+            foreach (var t in kids[order[q]].Values)
             {
-                var f = _fail[s];
-                int ft;
-                while ((ft = Go(f, c)) < 0) f = _fail[f];
-                _fail[t] = ft != t ? ft : 0;
-                _out[t] = Math.Max(_out[t], _out[_fail[t]]);
-                queue.Enqueue(t);
+                id[t] = order.Count;
+                order.Add(t);
+            }
+        if (n > ushort.MaxValue) throw new ArgumentException("more states than 16 bits number", nameof(words));
+        _next = new ushort[n * _k];
+        _depth = new int[n];
+        _word = new bool[n];
+        _out = new int[n];
+        var fail = new int[n];
+        foreach (var old in order)
+        {
+            var s = id[old];
+            _depth[s] = depth[old];
+            _word[s] = word[old];
+            _out[s] = Math.Max(_word[s] ? _depth[s] : 0, s == 0 ? 0 : _out[fail[s]]);
+            var row = s * _k;
+            if (s != 0) Array.Copy(_next, fail[s] * _k, _next, row, _k);
+            foreach (var (c, t) in kids[old])
+            {
+                fail[id[t]] = s == 0 ? 0 : _next[fail[s] * _k + c];
+                _next[row + c] = (ushort)id[t];
             }
         }
-    }
-
-    private static long Key(int s, char c) => ((long)s << 16) | c;
-
-    private void Put(int s, char c, int t)
-    {
-        var k = Key(s, c);
-        var i = (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & _mask;
-        while (_keys[i] != -1) i = (i + 1) & _mask;
-        _keys[i] = k;
-        _vals[i] = t;
-    }
-
-    // the transition, or -1 where the goto function has none (the root always has one)
-    private int Go(int s, char c)
-    {
-        if (s == 0) return _root[c];
-        var k = Key(s, c);
-        var i = (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & _mask;
-        while (true)
-        {
-            var at = _keys[i];
-            if (at == k) return _vals[i];
-            if (at == -1) return -1;
-            i = (i + 1) & _mask;
-        }
-    }
-
-    private int Step(int s, char c)
-    {
-        int t;
-        while ((t = Go(s, c)) < 0) s = _fail[s];
-        return t;
+        _rootDead = new bool[_k];
+        for (var c = 0; c < _k; c++) _rootDead[c] = _next[c] == 0;
     }
 
     public bool Contains(string text)
     {
         var s = 0;
-        foreach (var c in text)
+        for (var i = 0; i < text.Length; i++)
         {
-            s = Step(s, c);
+            var c = _sym[text[i]];
+            if (s == 0 && _rootDead[c]) continue;
+            s = _next[s * _k + c];
             if (_out[s] > 0) return true;
         }
-
         return false;
     }
 
-    /// <summary>Masks every code unit that some word covers (the longest word ending at each place).</summary>
     public string Mask(string text)
     {
         char[]? masked = null;
-        var s = 0;
+        int s = 0, from = 0;
         for (var i = 0; i < text.Length; i++)
         {
-            s = Step(s, text[i]);
-            var len = _out[s];
-            if (len == 0) continue;
+            var c = _sym[text[i]];
+            if (s == 0 && _rootDead[c]) continue;
+            s = _next[s * _k + c];
+            if (_out[s] == 0) continue;
+            var at = Math.Max(from, i - _longest + 1);
+            int len;
+            while ((len = LongestAt(text, at)) == 0) at++;
             masked ??= text.ToCharArray();
-            for (var k = i - len + 1; k <= i; k++) masked[k] = '*';
+            masked.AsSpan(at, len).Fill('*');
+            from = at + len;
+            i = from - 1;
+            s = 0;
         }
-
         return masked == null ? text : new string(masked);
+    }
+
+    private int LongestAt(string text, int at)
+    {
+        int s = 0, best = 0;
+        for (var j = at; j < text.Length; j++)
+        {
+            var t = _next[s * _k + _sym[text[j]]];
+            if (_depth[t] != j - at + 1) break;
+            s = t;
+            if (_word[s]) best = j - at + 1;
+        }
+        return best;
     }
 }

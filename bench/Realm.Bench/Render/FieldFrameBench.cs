@@ -12,8 +12,9 @@ using Realm.Tests.Render;
 namespace Realm.Bench.Render;
 
 /// <summary>
-/// A drawn frame of the field map with 200 players and 300 monsters at each quality level, one frame an
-/// iteration so the percentiles are per frame; the line to stay under at level 1 is 33 ms (30 frames a second).
+/// A drawn frame of the field map with 200 players and 300 monsters at each quality level (with the shadow, bloom and
+/// head plates the level brings), one frame an iteration so the percentiles are per frame; the line to stay under at
+/// level 1 is 33 ms (30 frames a second), at level 3 40 ms.
 /// Needs a display: run under xvfb-run (llvmpipe).
 /// </summary>
 [Config(typeof(FrameConfig))]
@@ -25,6 +26,10 @@ public class FieldFrameBench
 
     [Params(1, 2, 3)]
     public int Quality;
+
+    /// <summary>With the head plates, or without them: the frame as it was before the plates, in the same run.</summary>
+    [Params(false, true)]
+    public bool HeadPlates;
 
     private sealed class FrameConfig : ManualConfig
     {
@@ -67,6 +72,8 @@ public class FieldFrameBench
         ClientRuntime.Begin(engine);
         FieldStage.PrimeQualityRows();
         _stage = FieldStage.Open(engine, () => _host.Run(1), bundles, 200, 300);
+        // the name plates the HUD hangs over every actor in the world's sight of the player
+        if (HeadPlates) _stage.AddHeadPlates();
         _stage.ApplyQuality(Quality);
         _host.Run(10);
     }

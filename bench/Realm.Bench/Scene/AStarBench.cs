@@ -7,11 +7,11 @@ using tq.util;
 
 namespace Realm.Bench.Scene;
 
-public enum GridKind { Open, Random30, Maze, Corridors, Unreachable }
+public enum GridKind { Open, Random20, Random30, Maze, Corridors, Unreachable }
 
 /// <summary>
-/// One corner-to-corner search on a walk grid: the client's finder against the slow literal search it must match
-/// and a plain textbook A* over a binary heap (the floor a user would otherwise pick).
+/// One corner-to-corner search on a walk grid: the client's finder against an A* over .NET's binary heap that keeps
+/// the finder's own rules (its heuristic, neighbour order, tie order and no re-costing), so both find the same path.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -22,12 +22,11 @@ public class AStarBench
         public Columns() => AddColumn(StatisticColumn.Median, StatisticColumn.P95, StatisticColumn.Max);
     }
 
-    [Params(256, 512, 1023)] public int Size;
-    [Params(GridKind.Open, GridKind.Random30, GridKind.Maze, GridKind.Corridors, GridKind.Unreachable)] public GridKind Kind;
+    [Params(256, 512, 1024)] public int Size;
+    [Params(GridKind.Open, GridKind.Random20, GridKind.Random30, GridKind.Maze, GridKind.Corridors, GridKind.Unreachable)] public GridKind Kind;
 
     private AStarPathFinder _finder = null!;
-    private Client.Tests.Scene.LiteralAStar _literal = null!;
-    private TextbookAStar _textbook = null!;
+    private HeapAStar _heap = null!;
     private int _sx, _sy, _ex, _ey;
 
     [GlobalSetup]
@@ -37,24 +36,24 @@ public class AStarBench
         var file = grid.Write();
         _finder = new AStarPathFinder();
         _finder.fillData(new ByteArray(file));
-        _literal = new Client.Tests.Scene.LiteralAStar();
-        _literal.Fill(file);
-        _textbook = new TextbookAStar(grid);
-        // the three agree on whether a path exists
-        var a = _finder.find(_sx, _sy, _ex, _ey, 1, false, null) != null;
-        var b = _literal.Find(_sx, _sy, _ex, _ey, 1, false) != null;
-        var c = _textbook.Find(_sx, _sy, _ex, _ey) != null;
-        if (a != b || a != c) throw new InvalidOperationException($"{Kind} {Size}: the searches disagree on reachability");
+        _heap = new HeapAStar(grid);
+        // the same path, cell for cell, or none for both
+        var a = Cells(_finder.find(_sx, _sy, _ex, _ey, 1, false, null)?.Select(s => (s.pt.x, s.pt.y)));
+        var b = Cells(_heap.Find(_sx, _sy, _ex, _ey));
+        if (a != b) throw new InvalidOperationException($"{Kind} {Size}: the finder and the heap search found different paths");
     }
+
+    private static string Cells(IEnumerable<(int, int)>? path) => path == null ? "none" : string.Join(" ", path);
 
     [Benchmark]
     public int Finder() => _finder.find(_sx, _sy, _ex, _ey, 1, false, null)?.Count ?? -1;
 
-    [Benchmark]
-    public int Literal() => _literal.Find(_sx, _sy, _ex, _ey, 1, false)?.Count ?? -1;
-
     [Benchmark(Baseline = true)]
-    public int Textbook() => _textbook.Find(_sx, _sy, _ex, _ey)?.Count ?? -1;
+    public int Heap() => _heap.Find(_sx, _sy, _ex, _ey)?.Count ?? -1;
+
+    /// <summary>The heap search returning the finder's result form (a step object a cell).</summary>
+    [Benchmark]
+    public int HeapSteps() => _heap.FindSteps(_sx, _sy, _ex, _ey)?.Count ?? -1;
 }
 
 internal static class Grids
@@ -68,11 +67,13 @@ internal static class Grids
         (sx, sy, ex, ey) = (1, 1, n - 2, n - 2);
         switch (kind)
         {
+            case GridKind.Random20:
             case GridKind.Random30:
             case GridKind.Unreachable:
+                var share = kind == GridKind.Random20 ? 0.2 : 0.3;
                 for (var y = 0; y < n; y++)
                     for (var x = 0; x < n; x++)
-                        if (rnd.NextDouble() < 0.3) Wall(x, y);
+                        if (rnd.NextDouble() < share) Wall(x, y);
                 if (kind == GridKind.Unreachable)
                 {
                     // a free pocket around the end, closed by a ring of walls
@@ -116,66 +117,3 @@ internal static class Grids
     }
 }
 
-/// <summary>Textbook A*: eight neighbours, octile heuristic, a binary heap with lazy re-costing, arrays reused by stamp.</summary>
-internal sealed class TextbookAStar
-{
-    private readonly WalkGridFile _grid;
-    private readonly float[] _g;
-    private readonly int[] _parent, _seen, _done;
-    private int _stamp;
-    private readonly PriorityQueue<int, float> _open = new();
-
-    public TextbookAStar(WalkGridFile grid)
-    {
-        _grid = grid;
-        var n = grid.Columns * grid.Rows;
-        (_g, _parent, _seen, _done) = (new float[n], new int[n], new int[n], new int[n]);
-    }
-
-    private static readonly (int dx, int dy, float c)[] Steps =
-        [(1, 0, 1), (-1, 0, 1), (0, 1, 1), (0, -1, 1), (1, 1, 1.4142135f), (1, -1, 1.4142135f), (-1, 1, 1.4142135f), (-1, -1, 1.4142135f)];
-
-    public List<(int X, int Y)>? Find(int sx, int sy, int ex, int ey)
-    {
-        int w = _grid.Columns;
-        _stamp++;
-        _open.Clear();
-        int start = sx + sy * w, goal = ex + ey * w;
-        _g[start] = 0;
-        _seen[start] = _stamp;
-        _parent[start] = -1;
-        _open.Enqueue(start, H(sx, sy, ex, ey));
-        while (_open.TryDequeue(out var cur, out _))
-        {
-            if (_done[cur] == _stamp) continue;
-            _done[cur] = _stamp;
-            if (cur == goal)
-            {
-                var path = new List<(int, int)>();
-                for (var i = cur; i >= 0; i = _parent[i]) path.Add((i % w, i / w));
-                return path;
-            }
-            int cx = cur % w, cy = cur / w;
-            foreach (var (dx, dy, c) in Steps)
-            {
-                int nx = cx + dx, ny = cy + dy;
-                if (!_grid.CanWalk(nx, ny)) continue;
-                var ni = nx + ny * w;
-                if (_done[ni] == _stamp) continue;
-                var g = _g[cur] + c;
-                if (_seen[ni] == _stamp && g >= _g[ni]) continue;
-                _seen[ni] = _stamp;
-                _g[ni] = g;
-                _parent[ni] = cur;
-                _open.Enqueue(ni, g + H(nx, ny, ex, ey));
-            }
-        }
-        return null;
-    }
-
-    private static float H(int x, int y, int ex, int ey)
-    {
-        int dx = Math.Abs(x - ex), dy = Math.Abs(y - ey);
-        return Math.Max(dx, dy) + 0.41421354f * Math.Min(dx, dy);
-    }
-}

@@ -68,7 +68,9 @@ public class CdnDownloadBench
         File.WriteAllText(curlConfig, sb.ToString());
 
         tq.util.LoggerHelper.CurrentLogLevels = tq.util.LogLevel.ERROR;
-        ClientRuntime.Current.Update.ResBaseUrl = () => baseUrl + "/res";
+        // as the program sets them: texts made once, not per file
+        var resBase = baseUrl + "/res";
+        ClientRuntime.Current.Update.ResBaseUrl = () => resBase;
         http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 5, AutomaticDecompression = DecompressionMethods.None });
     }
 
@@ -89,7 +91,8 @@ public class CdnDownloadBench
             if (Directory.Exists(p)) Directory.Delete(p, true);
             Directory.CreateDirectory(p);
         }
-        ClientRuntime.Current.Update.PersistPath = () => Path.Combine(root, "persist");
+        var persist = Path.Combine(root, "persist");
+        ClientRuntime.Current.Update.PersistPath = () => persist;
     }
 
     [Benchmark(Description = "client: 5 download workers, MD5-checked")]

@@ -4,6 +4,8 @@ require("hud.MainHud")
 require("hud.BagView")
 require("hud.CharacterView")
 require("hud.StoryHud")
+require("hud.HeadCanvas")
+require("hud.ScreenFx")
 
 HudStart = HudStart or {}
 
@@ -15,6 +17,8 @@ function HudStart.Init()
   DialogMgr.Register("BagUI", BagView, Layer.POPUP)
   DialogMgr.Register("CharacterUI", CharacterView, Layer.POPUP)
   StoryHud.Init()
+  HeadCanvas.Init()
+  ScreenFx.Init()
   Bus.On("scene.all.ready", function()
     MainHud.Build()
     StoryHud.Keep()

@@ -34,6 +34,7 @@ function ReliveView.Choose()
   cmd:WriteBuffer(pb.encode("ProtoCmd.c_ReliveChoose", { reliveType = 0 }))
   EventDispatcher.DispatchEvent("server.send.cmd", { cmd })
   ReliveView.Close()
+  EventDispatcher.DispatchEvent("relive.chosen", {})
 end
 
 function ReliveView.Close()

@@ -10,7 +10,7 @@ local OFFERED, ACCEPTED, COMPLETED, SUBMITTED = 0, 1, 2, 3
 
 -- 任务的文字和地点（服务器只送编号、状态和数目）
 QuestView.table = {
-  [1001] = { title = "野狼之患", npc = "村长·李青", goal = "击杀野狼", talk = "落霞山的野狼越来越多，常下山伤人。少侠可愿前去除掉几只？",
+  [1001] = { title = "野狼之患", npc = "村长·李青", giver = 10001, goal = "击杀野狼", talk = "落霞山的野狼越来越多，常下山伤人。少侠可愿前去除掉几只？",
              map = 1003, mapName = "落霞山", x = 20, y = 58,
              back = { map = 1001, mapName = "新手村", x = 22, y = 23 } },
 }

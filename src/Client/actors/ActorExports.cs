@@ -24,18 +24,31 @@ public static class ActorExports
         ScriptExports.Add(Roles(new ScriptClass("tq.scene.view", "Player", typeof(Player))));
         ScriptExports.Add(new ScriptClass("tq.scene.model", "RoleData", typeof(RoleData))
             .Method("GetFx", a => a.Self<RoleData>().GetFx(a.Int(2)))
+            .Doc("GetFx(index): the effect name of the body's skill at that index, or nil")
             .Method("GetWingBind", a => a.Self<RoleData>().GetWingBind(a.Number(2)))
+            .Doc("GetWingBind(index): the wing bind point at that index, or nil")
             .Property("hitBind", a => a.Self<RoleData>().hitBind, a => a.Self<RoleData>().hitBind = a.Object<Transform>(3))
+            .Doc("where hits show on the body")
             .Property("flyingBind", a => a.Self<RoleData>().flyingBind, a => a.Self<RoleData>().flyingBind = a.Object<Transform>(3))
+            .Doc("where flying effects aim at the body")
             .Property("fabaoBind", a => a.Self<RoleData>().fabaoBind, a => a.Self<RoleData>().fabaoBind = a.Object<Transform>(3))
+            .Doc("where the treasure hangs")
             .Property("weapon1Bind", a => a.Self<RoleData>().weapon1Bind, a => a.Self<RoleData>().weapon1Bind = a.Object<Transform>(3))
+            .Doc("where the first weapon is held")
             .Property("weapon2Bind", a => a.Self<RoleData>().weapon2Bind, a => a.Self<RoleData>().weapon2Bind = a.Object<Transform>(3))
+            .Doc("where the second weapon is held")
             .Property("weapon1EffectBind", a => a.Self<RoleData>().weapon1EffectBind, a => a.Self<RoleData>().weapon1EffectBind = a.Object<Transform>(3))
+            .Doc("where the first weapon's effect hangs")
             .Property("weapon2EffectBind", a => a.Self<RoleData>().weapon2EffectBind, a => a.Self<RoleData>().weapon2EffectBind = a.Object<Transform>(3))
+            .Doc("where the second weapon's effect hangs")
             .Property("xpBind", a => a.Self<RoleData>().xpBind, a => a.Self<RoleData>().xpBind = a.Object<Transform>(3))
+            .Doc("where xp skill effects show")
             .Property("skills", a => a.Self<RoleData>().skills)
+            .Doc("the body's skills: index, effect name, offset, turn and skill id")
             .Property("WingBinds", a => a.Self<RoleData>().WingBinds)
-            .Method("Equals", a => (object)ReferenceEquals(a.Self<RoleData>(), a.Object<RoleData>(2))));
+            .Doc("the wing bind points")
+            .Method("Equals", a => (object)ReferenceEquals(a.Self<RoleData>(), a.Object<RoleData>(2)))
+            .Doc("whether the two are the same object"));
         ScriptExports.Add(new ScriptClass("tq.scene.ctrl", "ModelNodeCtrl", typeof(tq.scene.ctrl.ModelNodeCtrl))
             .MethodVoid("LoadNodeEffectByLayerAndOrder", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().LoadNodeEffectByLayerAndOrder(a.String(2), a.Int(3), a.Int(4)))
             .MethodVoid("LoadNodeEffectByLayer", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().LoadNodeEffectByLayer(a.String(2), a.Int(3)))
@@ -46,14 +59,21 @@ public static class ActorExports
             .MethodVoid("Dispose", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().Dispose())
             .Property("effNodes", a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().effNodes,
                 a => a.Self<tq.scene.ctrl.ModelNodeCtrl>().effNodes = a.Object<Realm.Engine.Scene.SceneObject[]>(3))
-            .Method("Equals", a => (object)ReferenceEquals(a.Self<tq.scene.ctrl.ModelNodeCtrl>(), a.Object<tq.scene.ctrl.ModelNodeCtrl>(2))));
+            .Method("Equals", a => (object)ReferenceEquals(a.Self<tq.scene.ctrl.ModelNodeCtrl>(), a.Object<tq.scene.ctrl.ModelNodeCtrl>(2)))
+            .Doc("whether the two are the same object"));
         ScriptExports.Add(new ScriptClass("tq.scene.model", "RiderData", typeof(RiderData))
             .Method("GetRiderByIndex", a => a.Self<RiderData>().GetRiderByIndex(a.Int(2)))
+            .Doc("GetRiderByIndex(i): the seat of rider 0 or 1; fails for any other index")
             .Property("rider", a => a.Self<RiderData>().rider, a => a.Self<RiderData>().rider = a.Object<Transform>(3))
+            .Doc("where the first rider sits")
             .Property("rider1", a => a.Self<RiderData>().rider1, a => a.Self<RiderData>().rider1 = a.Object<Transform>(3))
+            .Doc("where the second rider sits")
             .Property("headNameBind", a => a.Self<RiderData>().headNameBind, a => a.Self<RiderData>().headNameBind = a.Object<Transform>(3))
+            .Doc("where the first rider's name plate goes")
             .Property("headNameBind1", a => a.Self<RiderData>().headNameBind1, a => a.Self<RiderData>().headNameBind1 = a.Object<Transform>(3))
-            .Method("Equals", a => (object)ReferenceEquals(a.Self<RiderData>(), a.Object<RiderData>(2))));
+            .Doc("where the second rider's name plate goes")
+            .Method("Equals", a => (object)ReferenceEquals(a.Self<RiderData>(), a.Object<RiderData>(2)))
+            .Doc("whether the two are the same object"));
     }
 
     private static Vector3 V(LuaArgs a, int i) => a.StructAt<Vector3>(i);
@@ -118,6 +138,7 @@ public static class ActorExports
         .MethodVoid("SetPos", a => a.Self<Role>().SetPos(V(a, 2), a.Count >= 3 ? a.Int(3) : 0))
         .MethodVoid("setRotation", a => a.Self<Role>().setRotation(V(a, 2), V(a, 3)))
         .Method("getRotation", a => Role.getRotation(V(a, 2), V(a, 3)))
+        .Doc("getRotation(dest, cur): the turn that faces from cur to dest on the ground plane")
         .MethodVoid("setScale", a => a.Self<Role>().setScale(a.Float(2)))
         .MethodVoid("DoWalk", a => a.Self<Role>().DoWalk(a.ListOf<tq.game.model.IntPoint>(2), a.Float(3)))
         .MethodVoid("BindSkillOnXpBind", a => a.Self<Role>().BindSkillOnXpBind(a.Object<SceneObject>(2)))

@@ -149,6 +149,7 @@ namespace tq.scene.view
             renderer.SetPropertyBlock(atkedProp);
         }
 
+        /// <summary>Flashes the body's hit colour, then turns it back.</summary>
         public void AtkedColorChange()
         {
             var c = AtkedColorNum;
@@ -212,6 +213,7 @@ namespace tq.scene.view
             bodyAnim?.SetBool("luodi", false);
         }
 
+        /// <summary>Moves a monster knocked into the air one step along its flight, landing it at the end.</summary>
         public void fukongStep()
         {
             if (body is null || _startFuTm == 0)
@@ -283,6 +285,7 @@ namespace tq.scene.view
 
         // ---- skills ----
 
+        /// <summary>Plays the attack of that slot on the body's animator.</summary>
         public override void PlaySkill(int idx, Realm.Engine.Scene.SceneObject? fx)
         {
             if (bodyAnim is null) return;
@@ -328,6 +331,7 @@ namespace tq.scene.view
 
         public void OnPlayFx(string? skillID) => OnPlayFx();
 
+        /// <summary>Plays the effect of the skill in the animator's current attack slot.</summary>
         public void onShowBossSkill(int skillId) => OnPlayFx();
 
         /// <summary>The clip shakes the main camera with the named shake.</summary>
@@ -337,6 +341,7 @@ namespace tq.scene.view
             camShake?.Shake(param);
         }
 
+        /// <summary>Places a hit effect at the body's hit point.</summary>
         public override void BindHitSkillFx(Realm.Engine.Scene.SceneObject? fx)
         {
             if (fx is null) return;
@@ -360,6 +365,7 @@ namespace tq.scene.view
         public static readonly Vector3 KaiChangCameraPos = new(80, 27, -150);
         public static readonly Vector3 KaiChangCameraEuler = new(12, -90, 0);
 
+        /// <summary>Plays the boss's opening: the camera moves to it, then back after a few seconds.</summary>
         public void KaiChangCamera() => StartRoutine(KaiChang());
 
         private IEnumerator KaiChang()
@@ -370,6 +376,7 @@ namespace tq.scene.view
             RecoverCamera();
         }
 
+        /// <summary>Puts the boss at its opening place and moves the camera to face it, shaking.</summary>
         public void ChangeCameraPos()
         {
             trans.LocalPosition = KaiChangBossPos;

@@ -29,10 +29,15 @@ namespace tq.scene.view
 
         public SceneObject? body;
         public RoleData? roleData;
+        /// <summary>The model to put on when the monster shows again and has no body id.</summary>
         public string afterLoad_bodyid = "";
+        /// <summary>Effects to put on the body once it loads, by kind (a pet's awakening effect).</summary>
         public Dictionary<string, string> afterLoad_bodyeffectid = new(StringComparer.Ordinal);
+        /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
         public string typeimgurl = "";
+        /// <summary>The monster's rank from its row.</summary>
         public int MonsterType;
+        /// <summary>The model size from the monster's row.</summary>
         public float npcScaleValue;
         /// <summary>The main camera's shaker, taken when the actor is made and looked up again while missing.</summary>
         public CamShake? camShake;
@@ -48,7 +53,9 @@ namespace tq.scene.view
         public ProtoCmd.t_MapNpcDataPos? _npcData;
         public float _maxhp, _hp;
         public bool _isEnemy = true;
+        /// <summary>The effect played at the monster's feet when it dies ("" for none).</summary>
         public string deatheffectid = "";
+        /// <summary>How long the death effect plays, in milliseconds, before the monster leaves.</summary>
         public int deatheffectTime;
         public SceneObject? deatheffect;
         public double bodyCbId = -1, shadowCbId = -1, effectCbId = -1;
@@ -68,10 +75,13 @@ namespace tq.scene.view
             refreshNodeEffectShowListen = EventDispatcher.AddEventListener(NodeEffectEvent, OnModeEffectShowRefresh);
         }
 
+        /// <summary>Whether the actor is a pet.</summary>
         public override bool pet { get => _isPet; set => _isPet = value; }
 
+        /// <summary>The bind points and skills of the loaded body, or nil before it loads.</summary>
         public override RoleData? getRoleData() => roleData;
 
+        /// <summary>Takes the monster's row; a row that says so keeps the model hidden.</summary>
         public void SetNpcConfig(NpcConfig? config)
         {
             _npcConfig = config;
@@ -80,6 +90,7 @@ namespace tq.scene.view
 
         public NpcConfig? GetNpcConfig() => _npcConfig;
 
+        /// <summary>Keeps the hit points, the maximum and whether the actor is an enemy.</summary>
         public void SetBloodValue(float hp, float maxhp, bool ispet, bool isEnemy)
         {
             _hp = hp;
@@ -87,19 +98,23 @@ namespace tq.scene.view
             _isEnemy = isEnemy;
         }
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void SetName(string? value) { }
 
+        /// <summary>Takes the monster's new status from the server.</summary>
         public override void onDataChange(object? data)
         {
             if (data is game.model.BossStatus s) _npcData = s.data;
         }
 
+        /// <summary>Asks for the head display over the monster to be brought up to date.</summary>
         public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
 
         private bool IsMainPlayersPet => pet && _masterID != 0 && DataRepository.Instance.isSelf(_masterID);
 
         // ---- visibility ----
 
+        /// <summary>Whether the monster is shown; hiding gives back its body and shadow, showing loads them again. The main player's pet always shows.</summary>
         public override bool show
         {
             get => myPet || _show;
@@ -155,6 +170,7 @@ namespace tq.scene.view
 
         // ---- body ----
 
+        /// <summary>Loads the body model of that id (or its substitute while it downloads) unless it is the one worn.</summary>
         public override void updateBody(string modelId, Dictionary<string, string>? modeleffectidArray)
         {
             if (string.Equals(bodyid, modelId, StringComparison.Ordinal) || string.IsNullOrEmpty(modelId)) return;
@@ -199,6 +215,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Puts on a loaded body (the old one goes back to its pool) and binds its relay and bind points.</summary>
         public void setBody(string name, SceneObject? obj)
         {
             if (body is not null && body != obj) ReturnToPool(body);
@@ -232,6 +249,7 @@ namespace tq.scene.view
             else SceneObjectPool.Instance.Despawn(obj);
         }
 
+        /// <summary>Puts an effect of a kind on the body, replacing the one of that kind.</summary>
         public void setBodyEffect(string effectType, string name, SceneObject? obj)
         {
             bodyeffects.Remove(effectType, out var old);
@@ -243,6 +261,7 @@ namespace tq.scene.view
             if (old is not null && old != obj) SceneObjectPool.Instance.Despawn(old);
         }
 
+        /// <summary>Shows or hides the body.</summary>
         public override void ShowModel(bool value)
         {
             if (body.IsAlive()) body!.SetActive(value);
@@ -286,8 +305,10 @@ namespace tq.scene.view
 
         // ---- node effects ----
 
+        /// <summary>Whether the quality settings show model node effects on monsters.</summary>
         public bool isShowNodeEffet() => RoleQuality.Current.showNPCNodeEffect;
 
+        /// <summary>Shows, hides or loads the body's node effects as the quality settings say.</summary>
         public void RefreshEffectNode()
         {
             if (!isShowNodeEffet()) HideNodeEffect();
@@ -299,20 +320,24 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Shows the body's node effects.</summary>
         public void ShowNodeEffect() => body?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.ShowNodeEffect();
 
+        /// <summary>Hides the body's node effects.</summary>
         public void HideNodeEffect() => body?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.HideNodeEffect();
 
         private void OnModeEffectShowRefresh(object?[]? arg) => RefreshEffectNode();
 
         // ---- death and teardown ----
 
+        /// <summary>Puts the body in its dead pose once it has loaded.</summary>
         public override void toDeathWithoutAnim() => ConditionDelayCallback(body is not null, () =>
         {
             bodyAnim ??= body?.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
             bodyAnim?.SetBool("deathstate", true);
         });
 
+        /// <summary>Gives back the body, its effects, death effect and shadow, and says the actor is gone.</summary>
         public override void toDestroy()
         {
             EventDispatcher.DispatchEventMainThread(DisposeEvent, [id]);
@@ -352,7 +377,9 @@ namespace tq.scene.view
     /// <summary>A pet's script-visible extras; pets are created as <see cref="Boss"/> actors.</summary>
     public sealed class Pet : Boss
     {
+        /// <summary>The id of the pet's owner.</summary>
         public uint masterId;
+        /// <summary>Whether the pet is the main player's.</summary>
         public bool selfPet;
     }
 }

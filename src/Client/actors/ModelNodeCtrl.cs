@@ -33,6 +33,7 @@ namespace tq.scene.ctrl
 
         public static string BundleOf(string effect) => "fx/" + effect.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix;
 
+        /// <summary>Hangs the node effects the dress table gives for the model of that name on its effect nodes, at a layer and drawing order (the old ones go first).</summary>
         public void LoadNodeEffectByLayerAndOrder(string? n, int layer, int order)
         {
             targetLayer = layer;
@@ -40,8 +41,10 @@ namespace tq.scene.ctrl
             LoadNodeEffectFun(n);
         }
 
+        /// <summary>Hangs the model's node effects at a layer, drawing order 0.</summary>
         public void LoadNodeEffectByLayer(string? n, int layer) => LoadNodeEffectByLayerAndOrder(n, layer, 0);
 
+        /// <summary>Hangs the model's node effects on the node-effect layer.</summary>
         public void LoadNodeEffect(string? n) => LoadNodeEffectByLayerAndOrder(n, LayerModelNodeEffect, 0);
 
         public void LoadNodeEffectFun(string? n)
@@ -147,8 +150,10 @@ namespace tq.scene.ctrl
             obj.Transform.LocalScale = System.Numerics.Vector3.One;
         }
 
+        /// <summary>Shows the node effects, and those still loading once they arrive.</summary>
         public void ShowNodeEffect() => SetShown(true);
 
+        /// <summary>Hides the node effects, and those still loading once they arrive.</summary>
         public void HideNodeEffect() => SetShown(false);
 
         private void SetShown(bool value)
@@ -159,6 +164,7 @@ namespace tq.scene.ctrl
                 if (fx.IsAlive()) fx!.SetActive(value);
         }
 
+        /// <summary>Drops pending loads and gives back every node effect.</summary>
         public void Dispose()
         {
             RemoveAllListen();

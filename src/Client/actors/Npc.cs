@@ -15,11 +15,13 @@ namespace tq.scene.view
     {
         public const string HeadInfoEvent = "UpdateSceneNpcHeadInfo";
 
+        /// <summary>The id of the NPC's row.</summary>
         public int npcId;
         protected int _curTaskStatus = -1;
         public SceneObject? body;
         public double bodyCbId = -1;
         public double shadowCbId = -1;
+        /// <summary>The NPC's place on the server's map when it entered.</summary>
         public Vector2 loginPos;
         public SceneObject? shadow;
         protected game.model.BossStatus? _npcData;
@@ -33,30 +35,39 @@ namespace tq.scene.view
             setLayer(_layer);
         }
 
+        /// <summary>The NPC's priority as a target: 2.</summary>
         public int priority => 2;
 
+        /// <summary>The NPC's task status (-1 until set).</summary>
         public int getTaskStatus() => _curTaskStatus;
 
         public void setTaskStatus(int value) => _curTaskStatus = value;
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void setTitle(string? value) { }
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void setName(string? value) { }
 
         public void setName(game.model.BossStatus? npc) => _npcData = npc;
 
+        /// <summary>Takes the NPC's row; a row that says so keeps the model hidden.</summary>
         public void SetNpcConfig(NpcConfig? config)
         {
             _npcConfig = config;
             _notShowModel = config is not null && config.isNotShowModel == 1;
         }
 
+        /// <summary>Does nothing for an NPC.</summary>
         public override void onDataChange(object? data) { }
 
+        /// <summary>Asks for the head display over the NPC to be brought up to date.</summary>
         public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
 
+        /// <summary>Calls the function now when the body has loaded, else once it has.</summary>
         public override void DelayCallback(Action? cb) => ConditionDelayCallback(body is not null, cb);
 
+        /// <summary>Loads the body model of that id (or its substitute while it downloads).</summary>
         public override void updateBody(string modelId, Dictionary<string, string>? modeleffectidArray)
         {
             if (string.IsNullOrEmpty(modelId)) return;
@@ -95,6 +106,7 @@ namespace tq.scene.view
             show = !_notShowModel && RoleQuality.Current.isShowNPC;
         }
 
+        /// <summary>Puts on a loaded body (the old one goes back to its pool) and binds its relay.</summary>
         public virtual void setBody(string name, SceneObject? obj)
         {
             if (body is not null && body != obj) SceneObjectPool.Instance.Despawn(body);
@@ -111,6 +123,7 @@ namespace tq.scene.view
             setLayer(_layer);
         }
 
+        /// <summary>Whether the NPC is shown, with its body and shadow.</summary>
         public override bool show
         {
             get => _show;
@@ -167,6 +180,7 @@ namespace tq.scene.view
             request = -1;
         }
 
+        /// <summary>Gives back the body and shadow before the NPC goes.</summary>
         public override void toDestroy()
         {
             EventDispatcher.DispatchEventMainThread(Boss.DisposeEvent, [id]);

@@ -143,21 +143,44 @@ namespace tq.scene.view
         /// <summary>Requests a skill's effect by its binding kind (<paramref name="guaRole"/> of its show row).</summary>
         public void RouteSkillEffect(int guaRole, string name, float t, float flySpeed, SkillShowData data)
         {
-            var fx = RoleFx.Current;
             switch (guaRole)
             {
-                case 0: fx.AddPosFx(data.attackerId, name, t); break;
-                case 1: case 6: fx.AddRoleFx(data.attackerId, name, t); break;
-                case 3: fx.AddFlyFx(data.attackerId, data.defencerId, name, flySpeed); break;
-                case 4: fx.AddHurtPosFx(data.defencerId, name, t, data); break;
-                case 5: fx.AddXpFx(data.attackerId, name, t); break;
-                case 7: fx.AddWeaponFx(data.attackerId, name, t); break;
+                case 0: RoleFx.Current.AddPosFx(data.attackerId, name, t); break;
+                case 1: case 6: PlaySelfEffect(data.attackerId, name, t); break;
+                case 3: PlayFlyEffect(data, null, name, flySpeed); break;
+                case 4: PlayHurtPosEffect(data.defencerId, name, t, data); break;
+                case 5: PlayXPEffect(data.attackerId, name, t); break;
+                case 7: PlayWeaponEffect(data.attackerId, name, t); break;
                 case 8:
                     atkPos = new Vector3((float)data.xDes, trans.Position.Y, (float)data.yDes);
-                    fx.AddCurPosFx(atkPos, name, t);
+                    PlayCurPosEffect(atkPos, name, t);
                     break;
             }
         }
+
+        // ---- the effect requests, each handed on unchanged to the scene effects manager ----
+
+        /// <summary>An effect on the body ("effectRoot") of the actor <paramref name="id"/>.</summary>
+        public void PlaySelfEffect(uint id, string assetName, float t) => RoleFx.Current.AddRoleFx(id, assetName, t);
+
+        /// <summary>An effect on the ultimate-skill bind point of the actor <paramref name="id"/>.</summary>
+        public void PlayXPEffect(uint id, string assetName, float t) => RoleFx.Current.AddXpFx(id, assetName, t);
+
+        /// <summary>An effect on the weapon of the actor <paramref name="id"/>.</summary>
+        public void PlayWeaponEffect(uint id, string assetName, float t) => RoleFx.Current.AddWeaponFx(id, assetName, t);
+
+        /// <summary>An effect where the skill hits: its ground point when the show has one, else at the actor <paramref name="id"/>.</summary>
+        public void PlayHurtPosEffect(uint id, string assetName, float t, SkillShowData? data) => RoleFx.Current.AddHurtPosFx(id, assetName, t, data);
+
+        /// <summary>A projectile from the show's attacker to its defender; <paramref name="t"/> is its speed (the show row is not read).</summary>
+        public void PlayFlyEffect(SkillShowData data, SkillShowConfig? skillShowData, string assetName, float t)
+        {
+            ArgumentNullException.ThrowIfNull(data);
+            RoleFx.Current.AddFlyFx(data.attackerId, data.defencerId, assetName, t);
+        }
+
+        /// <summary>An effect at a fixed world point.</summary>
+        public void PlayCurPosEffect(Vector3 pos, string assetName, float t) => RoleFx.Current.AddCurPosFx(pos, assetName, t);
 
         /// <summary>The skill's own effect on its user.</summary>
         public void PlaySpecialEffect(uint playerId, int skillId)
@@ -169,14 +192,13 @@ namespace tq.scene.view
 
         public void PlaySkillSelfEffect(uint id, string assetName, int bindType, int t)
         {
-            var fx = RoleFx.Current;
             switch (bindType)
             {
-                case 0: fx.AddPosFx(id, assetName, t); break;
-                case 1: case 6: fx.AddRoleFx(id, assetName, t); break;
-                case 4: fx.AddHurtPosFx(id, assetName, t, null); break;
-                case 5: fx.AddXpFx(id, assetName, t); break;
-                case 7: fx.AddWeaponFx(id, assetName, t); break;
+                case 0: RoleFx.Current.AddPosFx(id, assetName, t); break;
+                case 1: case 6: PlaySelfEffect(id, assetName, t); break;
+                case 4: PlayHurtPosEffect(id, assetName, t, null); break;
+                case 5: PlayXPEffect(id, assetName, t); break;
+                case 7: PlayWeaponEffect(id, assetName, t); break;
             }
         }
 

@@ -9,6 +9,7 @@ namespace tq.scene.view
         /// <summary>Turns the state flags into animator parameters; each actor kind does its own.</summary>
         public virtual void updateStatus() { }
 
+        /// <summary>Whether the actor is dead; dying stops its other actions, its body effects and its shadow.</summary>
         public bool death
         {
             get => _death;
@@ -26,10 +27,13 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>How the actor dies (write only).</summary>
         public int deathType { set => _deathType = value; }
 
+        /// <summary>Which attack the actor plays (write only).</summary>
         public int attackType { set => _attackType = value; }
 
+        /// <summary>Whether the actor runs.</summary>
         public bool run
         {
             get => _run;
@@ -41,6 +45,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Whether the actor attacks; attacking stops running, readiness and hurt.</summary>
         public bool attacking
         {
             get => _attacking;
@@ -52,6 +57,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Whether the actor stands ready; it stops attacking.</summary>
         public bool ready
         {
             get => _ready;
@@ -63,6 +69,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Whether the actor jumps (write only).</summary>
         public virtual bool jumping
         {
             set
@@ -89,6 +96,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Whether the actor shows its hurt action (write only).</summary>
         public bool hurt
         {
             set
@@ -99,6 +107,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Whether the actor is knocked into the air (write only); it stops running and moving.</summary>
         public bool fukong
         {
             set
@@ -111,6 +120,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Whether the actor is gripped (write only); it stops running and moving.</summary>
         public bool grip
         {
             set
@@ -123,13 +133,20 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Whether the actor is frozen: it cannot move or be controlled.</summary>
         public bool frozen { get => _frozen; set => SetOnChange(ref _frozen, value); }
+        /// <summary>Whether the actor waits: it cannot move or be controlled.</summary>
         public bool waiting { get => _waiting; set => SetOnChange(ref _waiting, value); }
+        /// <summary>Whether the actor sleeps: it cannot be controlled.</summary>
         public bool sleep { get => _sleep; set => SetOnChange(ref _sleep, value); }
+        /// <summary>Whether the actor is dizzy: it cannot be controlled.</summary>
         public bool dizzy { get => _dizzy; set => SetOnChange(ref _dizzy, value); }
+        /// <summary>Whether the actor is tied.</summary>
         public bool Tied { get => _tied; set => SetOnChange(ref _tied, value); }
+        /// <summary>Whether the actor dealt the most damage in the boss room (write only).</summary>
         public bool topDamageInBossHouse { set => SetOnChange(ref _topDamageInBossHouse, value); }
 
+        /// <summary>Whether the actor is pushed back (write only); it stops running.</summary>
         public bool backoff
         {
             set
@@ -148,12 +165,16 @@ namespace tq.scene.view
             updateStatus();
         }
 
+        /// <summary>Whether the actor attacks while moving.</summary>
         public bool moveAttacking => _attacking && _moveAttacking;
 
+        /// <summary>Whether the actor can move: neither frozen nor waiting.</summary>
         public bool canMove => !_frozen && !_waiting;
 
+        /// <summary>Whether the actor is free to act: not dead, frozen, waiting, asleep, dizzy or tied.</summary>
         public bool isStateReady() => !_death && !_frozen && !_waiting && !_sleep && !_dizzy && !_tied;
 
+        /// <summary>Whether the actor can be controlled: not frozen, waiting, asleep or dizzy.</summary>
         public bool RoleCanControl() => !_frozen && !_waiting && !_sleep && !_dizzy;
 
         // ---- server-driven movement ----
@@ -217,6 +238,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>The actor's place on the server's map (its x and y as x and z, y 0).</summary>
         public Vector3 ServerPosVec3
         {
             get

@@ -25,26 +25,43 @@ namespace tq.scene.view
         public const string FirstLoadCompleteEvent = "res.first.load.complete";
         public const string AddToFirstLoadEvent = "res.add.to.first.load";
 
+        /// <summary>The ground that gives the actor its height when placed with y 0.</summary>
         public IRoleGround? terrainMan;
+        /// <summary>The actor's id in the scene (its server id).</summary>
         public uint id;
+        /// <summary>The model id of the actor's body.</summary>
         public string bodyid = "";
+        /// <summary>The actor's root transform.</summary>
         public Transform trans = null!;
+        /// <summary>The "effectRoot" child that effects bound to the body hang under.</summary>
         public Transform effectRoot = null!;
+        /// <summary>Whether the actor has been destroyed.</summary>
         public bool disposed;
+        /// <summary>The id of the actor's table row.</summary>
         public int dataId;
+        /// <summary>The body's height above the root; getBodyHeight adds it to the root's height.</summary>
         public float bodyHight;
         protected Vector3 _bodyBoundsExtents;
+        /// <summary>Whether the actor is the main player's pet (then it always shows).</summary>
         public bool myPet;
+        /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
         public TargetSelection? curTarget;
+        /// <summary>The actor's career number.</summary>
         public int occupy;
+        /// <summary>Where hits show on the body.</summary>
         public Transform? hitBind;
+        /// <summary>Where flying effects aim at the body.</summary>
         public Transform? flyingBind;
         protected Transform? _shadowTf;
         public Quaternion transQua;
         public Vector3 transPos;
+        /// <summary>The actor's scale as setScale last set it.</summary>
         public float _scaleValue = 1;
+        /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
         public float _flyScale;
+        /// <summary>The actor's kind number as the scene made it (a monster of kind 2 runs with its run flag).</summary>
         public int roleKind;
+        /// <summary>The AI's active mode of a monster ("1": it runs with its run flag).</summary>
         public string StrategyID = "";
         protected bool _isPet;
         public Animator? bodyAnim, horseAnim, windAnim, dragonAnim;
@@ -55,6 +72,7 @@ namespace tq.scene.view
         protected RoleCtrl? _roleCtrl;
         protected MonsterCtrl? _monsterCtrl;
         protected NpcCtrl? _npcCtrl;
+        /// <summary>The particle effects the actor keeps; emptied when it goes.</summary>
         public List<ParticleSystem>? effect;
         protected bool _show = true;
         protected Transform? mStatusBind;
@@ -81,8 +99,11 @@ namespace tq.scene.view
             _moveAttacking, _topDamageInBossHouse, _sleep, _dizzy, _tied;
         protected Transform? _select;
         protected Vector3 _selectPos;
+        /// <summary>The actor's type number.</summary>
         public int type;
+        /// <summary>Whether the actor is the selected target.</summary>
         public bool selected;
+        /// <summary>When the actor was last selected; target choice picks the one selected longest ago.</summary>
         public int lastSelTm;
         public readonly Dictionary<uint, SceneObject> statusNodes = new();
         protected Vector3 _epos;
@@ -125,10 +146,13 @@ namespace tq.scene.view
 
         // ---- properties ----
 
+        /// <summary>Whether the actor is a pet.</summary>
         public virtual bool pet { get => _isPet; set => _isPet = value; }
 
+        /// <summary>The id of the actor's owner (for a pet or summon).</summary>
         public uint masterID { get => _masterID; set => _masterID = value; }
 
+        /// <summary>Whether the actor is shown; the selection ring follows it.</summary>
         public virtual bool show
         {
             get => _show;
@@ -146,12 +170,16 @@ namespace tq.scene.view
             show = shown;
         }
 
+        /// <summary>The half size of the body's bounds.</summary>
         public Vector3 bodyBoundsExtents { get => _bodyBoundsExtents; set => _bodyBoundsExtents = value; }
 
+        /// <summary>The half size of the body's bounds.</summary>
         public Vector3 GetBodyBounds() => _bodyBoundsExtents;
 
+        /// <summary>The height of the top of the body in the world.</summary>
         public float getBodyHeight() => trans.Position.Y + bodyHight;
 
+        /// <summary>The actor's layer; setting it moves the actor's tree there (model node effects keep theirs).</summary>
         public int layer
         {
             get => _layer;
@@ -171,6 +199,7 @@ namespace tq.scene.view
 
         public void updateAllLayer() => SceneObject.Layer = _layer;
 
+        /// <summary>The actor's facing in degrees about the up axis.</summary>
         public float dir
         {
             get => _dir;
@@ -197,6 +226,7 @@ namespace tq.scene.view
             return into;
         }
 
+        /// <summary>The server move the actor follows, or nil.</summary>
         public MoveData? moveData
         {
             get => _moveData;
@@ -207,6 +237,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>The "statusBind" child that status effects hang under, made on first need.</summary>
         public Transform statusBind
         {
             get
@@ -224,14 +255,18 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>The actor's bind points and skills, or nil for kinds without them.</summary>
         public virtual RoleData? getRoleData() => null;
 
         public virtual void onSetMoveData(MoveData? data) { }
 
+        /// <summary>Takes new data for the actor: a monster keeps its status; other kinds ignore it.</summary>
         public virtual void onDataChange(object? data) { }
 
+        /// <summary>Shows or hides the actor's model (players and monsters; nothing for other kinds).</summary>
         public virtual void ShowModel(bool value) { }
 
+        /// <summary>Puts on the body model of that id.</summary>
         public virtual void updateBody(string modelId, Dictionary<string, string>? modeleffectidArray) { }
 
         public virtual void OnModelShowChange(object?[]? arg) { }
@@ -240,32 +275,43 @@ namespace tq.scene.view
 
         public virtual bool EffectCanPlay(object? data) => true;
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public virtual void showHit(SceneObject? node) { }
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public virtual void showSelfSkill() { }
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void addEffect(SceneObject? go) { }
 
+        /// <summary>Plays the skill of that animator slot (players and monsters; nothing for NPCs).</summary>
         public virtual void PlaySkill(int idx, SceneObject? fx) { }
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public virtual void onShowHitSkill(int idx) { }
 
+        /// <summary>Places a hit effect on the actor (players and monsters; nothing for NPCs).</summary>
         public virtual void BindHitSkillFx(SceneObject? fx) { }
 
+        /// <summary>Moves a skill effect to the actor's xp point (players; nothing for other kinds).</summary>
         public virtual void BindSkillOnXpBind(SceneObject? fx) { }
 
+        /// <summary>Puts the actor in its dead pose without the dying animation (players and monsters; nothing for NPCs).</summary>
         public virtual void toDeathWithoutAnim() { }
 
+        /// <summary>Puts a dead actor in its dead pose at once.</summary>
         public void initStatus()
         {
             if (_death) toDeathWithoutAnim();
         }
 
+        /// <summary>Plays the body animator's state of that name.</summary>
         public void PlayState(string stateName)
         {
             if (bodyAnim.IsAlive()) bodyAnim!.Play(stateName);
         }
 
+        /// <summary>Whether the two are the same actor.</summary>
         public bool Equals(Role? other) => ReferenceEquals(this, other);
 
         // ---- placement ----
@@ -280,6 +326,7 @@ namespace tq.scene.view
             transPos = pos;
         }
 
+        /// <summary>The turn that faces from the second point to the first, on the ground plane.</summary>
         public static Quaternion getRotation(Vector3 destPos, Vector3 curPos)
         {
             var d = destPos - curPos;
@@ -288,6 +335,7 @@ namespace tq.scene.view
             return Quaternion.CreateFromAxisAngle(Vector3.UnitY, EngineMath.YawOf(d) * MathF.PI / 180f);
         }
 
+        /// <summary>Faces the actor from the second point to the first (no turn when they meet).</summary>
         public void setRotation(Vector3 destPos, Vector3 curPos)
         {
             var d = destPos - curPos;
@@ -296,6 +344,7 @@ namespace tq.scene.view
             dir = EngineMath.YawOf(d);
         }
 
+        /// <summary>Scales the actor evenly.</summary>
         public void setScale(float scaleValue)
         {
             _scaleValue = scaleValue;
@@ -366,6 +415,7 @@ namespace tq.scene.view
             _shadowTf = shadow;
         }
 
+        /// <summary>Puts the selection ring under the actor at a scale.</summary>
         public virtual void addSelect(Transform? select, float scale)
         {
             if (select is null || SceneObject.Name.Contains("qinglong", StringComparison.Ordinal)) return;
@@ -377,11 +427,13 @@ namespace tq.scene.view
             select.LocalRotation = Quaternion.Identity;
         }
 
+        /// <summary>Hides the selection ring.</summary>
         public void ClearSelectEffect()
         {
             if (_select.IsAlive()) _select!.SceneObject.SetActive(false);
         }
 
+        /// <summary>Hides the shadow.</summary>
         public void ClearShadow()
         {
             if (_shadowTf.IsAlive()) _shadowTf!.SceneObject.SetActive(false);
@@ -389,6 +441,7 @@ namespace tq.scene.view
 
         // ---- relays ----
 
+        /// <summary>Puts the player relay on the object (dropping a monster or NPC relay) and gives it.</summary>
         public RoleCtrl CreateRoleCtrl(SceneObject go)
         {
             DestroyRelay(ref _monsterCtrl);
@@ -398,6 +451,7 @@ namespace tq.scene.view
             return _roleCtrl = go.GetComponent<RoleCtrl>() ?? go.AddComponent<RoleCtrl>();
         }
 
+        /// <summary>Puts the monster relay on the object (dropping a player or NPC relay) and gives it.</summary>
         public MonsterCtrl CreateMonsterCtrl(SceneObject go)
         {
             DestroyRelay(ref _roleCtrl);
@@ -407,6 +461,7 @@ namespace tq.scene.view
             return _monsterCtrl = go.AddComponent<MonsterCtrl>();
         }
 
+        /// <summary>Puts the NPC relay on the object (dropping a player or monster relay) and gives it.</summary>
         public NpcCtrl CreateNpcCtrl(SceneObject go)
         {
             DestroyRelay(ref _roleCtrl);
@@ -416,8 +471,11 @@ namespace tq.scene.view
             return _npcCtrl = go.AddComponent<NpcCtrl>();
         }
 
+        /// <summary>The player relay, or nil.</summary>
         public RoleCtrl? GetRoleCtrl() => _roleCtrl;
+        /// <summary>The monster relay, or nil.</summary>
         public MonsterCtrl? GetMonsterCtrl() => _monsterCtrl;
+        /// <summary>The NPC relay, or nil.</summary>
         public NpcCtrl? GetNpcCtrl() => _npcCtrl;
 
         public void RemoveRoleTypeCtrl(SceneObject? go = null)
@@ -495,6 +553,7 @@ namespace tq.scene.view
 
         // ---- status effects ----
 
+        /// <summary>Shows the effect of that name for a status on the status point, at an effect layer (once per status).</summary>
         public void showStatusAnim(uint status, string effectName, int effectLayer)
         {
             if (statusNodes.ContainsKey(status)) return;
@@ -511,6 +570,7 @@ namespace tq.scene.view
             }, null);
         }
 
+        /// <summary>Removes the status's effect.</summary>
         public virtual void hideStatusAnim(uint status)
         {
             if (!statusNodes.Remove(status, out var holder)) return;
@@ -545,6 +605,7 @@ namespace tq.scene.view
 
         public void DelAllNodeEffect(SceneObject? go) => go?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.DelAllNodeEffect();
 
+        /// <summary>Keeps the place of a boss's opening effect.</summary>
         public void PlayKaiChangBossEffect(Vector3 pos) => _epos = pos;
 
         /// <summary>The shaker on the main camera, when there is a main camera.</summary>

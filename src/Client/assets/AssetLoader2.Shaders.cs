@@ -122,6 +122,7 @@ public sealed partial class AssetLoader2
 
     // ---- shaders ----
 
+    /// <summary>Loads the interface and scene shader bundles over a few frames.</summary>
     public void InitShaders(string uiShader, string sceneShader)
     {
         if (_shaderRoutine is { IsRunning: true }) StopRoutine(_shaderRoutine);
@@ -156,6 +157,7 @@ public sealed partial class AssetLoader2
         foreach (var s in found) shaders.TryAdd(s.Name, s);
     }
 
+    /// <summary>The shader of that name from the shader table, else the engine's.</summary>
     public ShaderAsset? GetShaderByName(string n) => shaders.TryGetValue(n, out var s) && s is not null ? s : ShaderAsset.Find(n);
 
     /// <summary>The table's shader, else the engine's; a miss is not remembered, so a shader that arrives later is found.</summary>
@@ -167,10 +169,13 @@ public sealed partial class AssetLoader2
         return found;
     }
 
+    /// <summary>A shader preloaded by the resource loader, or nil.</summary>
     public ShaderAsset? GetPreloadShader(string n) => resLoader?.GetPreloadShader(n);
 
+    /// <summary>Whether the shader is the one of that name.</summary>
     public static bool CheckShader(ShaderAsset? shader, string shadername) => shader is not null && shader.Name == shadername;
 
+    /// <summary>Gives the object's materials of one shader another.</summary>
     public void ReplaceShader(SceneObject? go, string orig, string dest)
     {
         if (go is null) return;
@@ -186,6 +191,7 @@ public sealed partial class AssetLoader2
     }
 
     public void ReplaceShader(SceneObject? go) { }
+    /// <summary>Does nothing.</summary>
     public void ReplaceSceneShader() { }
 
     private static IEnumerable<Material> Materials(SceneObject go, bool skipParticles)
@@ -207,6 +213,7 @@ public sealed partial class AssetLoader2
 
     // ---- outside files ----
 
+    /// <summary>A texture from a file outside the bundles, cached by name.</summary>
     public Texture2D? LoadUIRawTextureOutSide(string fileName)
     {
         if (outsideRawTextureDict?.TryGetValue(fileName, out var cached) == true) return cached;
@@ -239,12 +246,15 @@ public sealed partial class AssetLoader2
         }
     }
 
+    /// <summary>The bytes of a file of the package's streamed assets, or nil.</summary>
     public byte[]? LoadBytesOutSide(string fileName) => FileUtil.GetStreamAssetByte(fileName);
 
+    /// <summary>The text of a file of the package's streamed assets, empty when absent.</summary>
     public string LoadTxtOutSide(string fileName) => LoadBytesOutSide(fileName) is { } b ? Encoding.UTF8.GetString(b) : "";
 
     // ---- audio ----
 
+    /// <summary>Loads an audio file by path and calls back with the clip.</summary>
     public void LoadAudio(string path, LoadAssetCallback? callback, object?[]? param) =>
         loadQueue.AddLast(new LoadDynamicAudioMsg(path, callback, param, this));
 

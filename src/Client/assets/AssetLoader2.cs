@@ -30,21 +30,29 @@ public sealed class AssetBundleModelData
 /// </summary>
 public sealed partial class AssetLoader2 : Behaviour
 {
+    /// <summary>The event raised once both bundle manifests have loaded.</summary>
     public const string LOAD_MANIFEST_READY = "assetloader.load.manifest.ready";
+    /// <summary>The event that asks the loaders to unload a bundle.</summary>
     public const string UNLOAD_BUNDLE = "assetloader.load.unload.bundle";
     public const string FIRST_LOAD = "res.add.to.first.load";
     public const string FIRST_LOAD_COMPLETE = "res.first.load.complete";
     public const string SHOW_DOWNLOAD_MAP_TIPS = "SHOW_DOWNLOAD_MAP_TIPS";
     public const string LOAD_SCENE_COMPLETE = "res.load.scene.complete";
 
+    /// <summary>A debugging switch the tree loaders read; only the scripts set it.</summary>
     public static bool debugRes;
+    /// <summary>A debugging switch the scripts set; the client does not act on it.</summary>
     public static bool debugTextureRef;
+    /// <summary>The key the resource files are scrambled with.</summary>
     public static string resEncryptKey { get => ScriptFiles.resEncryptKey; set => ScriptFiles.resEncryptKey = value ?? ""; }
+    /// <summary>The key the script files are scrambled with.</summary>
     public static string luaEncryptKey { get => ScriptFiles.luaEncryptKey; set => ScriptFiles.luaEncryptKey = value ?? ""; }
 
     public SubAssetLoader? uiLoader;
     public SubAssetLoader? resLoader;
+    /// <summary>Exported for the scripts; each tree loader keeps its own flag.</summary>
     public bool encryptPath = true;
+    /// <summary>Permits the next UnloadUnusedAssets; only the scripts set it.</summary>
     public bool canUnloadUnusedAssets;
     public string appPath = "";
     public List<string> uiLoadAb = new();
@@ -88,6 +96,7 @@ public sealed partial class AssetLoader2 : Behaviour
             registry.Register<ScenePoolObject>("ScenePoolObject", t => t.Method("Dispose", c => c.Dispose()));
     }
 
+    /// <summary>Starts the resource and interface bundle loaders; their manifests load next.</summary>
     public void Initialize()
     {
         s_instance = this;
@@ -116,9 +125,14 @@ public sealed partial class AssetLoader2 : Behaviour
 
     // ---- asynchronous loads ----
 
+    /// <summary>
+    /// Loads an asset from a resource bundle (downloading it first when missing) and calls back with it; gives the
+    /// request id, or -1.
+    /// </summary>
     public double LoadAsset(string assetBundleName, string assetName, Type? type, LoadAssetCallback? callback, object?[]? param) =>
         LoadAssetCheckLocal(assetBundleName, assetName, type, callback, param);
 
+    /// <summary>As LoadAsset.</summary>
     public double LoadAssetCheckLocal(string assetBundleName, string assetName, Type? type, LoadAssetCallback? callback, object?[]? param)
     {
         if (string.IsNullOrEmpty(assetBundleName) || string.IsNullOrEmpty(assetName) || resLoader is null) return -1;
@@ -133,17 +147,22 @@ public sealed partial class AssetLoader2 : Behaviour
         return Park(assetBundleName, assetName, type, callback, param);
     }
 
+    /// <summary>Loads a template from a resource bundle and calls back with it.</summary>
     public void LuaLoadAsset(string assetBundleName, string assetName, LoadAssetCallback? callback, object?[]? param) =>
         LoadAssetCheckLocal(assetBundleName, assetName, AssetTypes.Template, callback, param);
 
+    /// <summary>Loads an asset of an interface bundle and calls back with it; gives the request id, or -1.</summary>
     public double LoadUIAsync(string assetBundleName, string assetName, Type? type, LoadAssetCallback? callback, object?[]? param) =>
         uiLoader?.LoadAsset(assetBundleName, assetName, type, callback, param) ?? -1;
 
+    /// <summary>Loads a sprite of an interface atlas and calls back with it; gives the request id, or -1.</summary>
     public double LoadUISpriteAsync(string assetBundleName, string assetName, LoadAssetCallback? callback, object?[]? param) =>
         uiLoader?.LoadSpriteAsync(assetBundleName.ToLowerInvariant(), assetName, callback, param) ?? -1;
 
+    /// <summary>Cancels the callback of an interface load request.</summary>
     public void RemoveUICallBack(string assetBundleName, double id) => uiLoader?.RemoveOperationCallBack(assetBundleName.ToLowerInvariant(), id);
 
+    /// <summary>Cancels the callback of a resource load request.</summary>
     public void RemoveResCallBack(string assetBundleName, double id)
     {
         resLoader?.RemoveOperationCallBack(assetBundleName.ToLowerInvariant(), id);
@@ -155,12 +174,14 @@ public sealed partial class AssetLoader2 : Behaviour
         }
     }
 
+    /// <summary>Loads an asset of a resource bundle ahead of use (not on low-memory devices or under review).</summary>
     public void PreLoadRes(string assetBundleName, string assetName)
     {
         if (tq.AppConfig.isLowMemroy || tq.AppConfig.isAuditing == "1") return;
         resLoader?.PreloadAsync(assetBundleName, assetName);
     }
 
+    /// <summary>Loads those interface bundles ahead of use (not with the built-in interface).</summary>
     public void PreLoadUI(IEnumerable<string> names)
     {
         if (!tq.AppConfig.useInsideUI) uiLoader?.PreLoadSync(names);
@@ -216,25 +237,33 @@ public sealed partial class AssetLoader2 : Behaviour
 
     // ---- queries ----
 
+    /// <summary>
+    /// Whether the resource bundle and all its dependencies are on the device (always with outside resources).
+    /// </summary>
     public bool CheckAssetInLocal(string? assetBundleName)
     {
         if (tq.AppConfig.useOutsideResource || string.IsNullOrEmpty(assetBundleName)) return true;
         return resLoader?.CheckAssetInLocal(assetBundleName.ToLowerInvariant()) ?? false;
     }
 
+    /// <summary>Whether the interface bundle and all its dependencies are on the device.</summary>
     public bool CheckUIInLocal(string? assetBundleName)
     {
         if (tq.AppConfig.useOutsideResource || tq.AppConfig.useInsideUI || string.IsNullOrEmpty(assetBundleName)) return true;
         return uiLoader?.CheckAssetInLocal(assetBundleName.ToLowerInvariant()) ?? false;
     }
 
+    /// <summary>The dependencies of a resource bundle, or nil before the manifest.</summary>
     public string[]? GetResDepends(string assetBundleName) => resLoader?.GetDepends(assetBundleName.ToLowerInvariant());
+    /// <summary>The dependencies of an interface bundle, or nil before the manifest.</summary>
     public string[]? GetUIDepends(string assetBundleName) => uiLoader?.GetDepends(assetBundleName.ToLowerInvariant());
+    /// <summary>Where a bundle lies: in the package, on the device, or still on the CDN.</summary>
     public VerData.ResPos GetResPos(string subName, string assetBundleName) =>
         (subName == "ui" ? uiLoader : resLoader)?.Locator.GetResPos(subName, assetBundleName) ?? VerMgr.Instance.GetResPos(subName, assetBundleName);
 
     // ---- paths and descrambling (the script host's) ----
 
+    /// <summary>The path a data file is read from (with where it lies, when asked).</summary>
     public string GetDataRealPath(string assetBundleName) => ScriptFiles.GetDataRealPath(assetBundleName);
 
     public string GetDataRealPath(string assetBundleName, out VerData.ResPos pos)
@@ -244,6 +273,7 @@ public sealed partial class AssetLoader2 : Behaviour
         return path;
     }
 
+    /// <summary>The path a script file is read from, and where it lies.</summary>
     public string GetLuaRealPath(string assetBundleName, out VerData.ResPos pos)
     {
         var path = ScriptFiles.GetLuaRealPath(assetBundleName, out var p);
@@ -251,13 +281,19 @@ public sealed partial class AssetLoader2 : Behaviour
         return path;
     }
 
+    /// <summary>A resource file's bytes descrambled.</summary>
     public byte[]? decodeRes(byte[]? data) => ScriptFiles.decodeRes(data);
+    /// <summary>A script file's bytes descrambled (deployed files only).</summary>
     public static byte[]? decodeLua(byte[]? data, bool isDeploy) => ScriptFiles.decodeLua(data, isDeploy);
 
     // ---- maintenance ----
 
+    /// <summary>Unloads a resource bundle, keeping what was loaded from it.</summary>
     public void UnloadResAssetBundle(string assetBundleName) => resLoader?.UnloadAssetBundle(assetBundleName, false);
 
+    /// <summary>
+    /// One engine sweep of unused assets when canUnloadUnusedAssets allows it (which it then clears).
+    /// </summary>
     public void UnloadUnusedAssets()
     {
         if (!canUnloadUnusedAssets) return;
@@ -265,9 +301,12 @@ public sealed partial class AssetLoader2 : Behaviour
         canUnloadUnusedAssets = false;
     }
 
+    /// <summary>Asks the resource manifest for a bundle's dependencies (a check; the answer is dropped).</summary>
     public void testManiFest(string assetBundleName) => _ = resLoader?.m_Manifest?.GetAllDependencies(assetBundleName);
+    /// <summary>Records the main interface bundle's name.</summary>
     public void SetMainUIAb(string name) => curMainAb = name;
 
+    /// <summary>Writes the list of loaded interface bundles to "uidata.txt" under the data folder.</summary>
     public void DumpUIAsset()
     {
         var path = BundleNames.Under(appPath, "uidata.txt");
@@ -276,6 +315,7 @@ public sealed partial class AssetLoader2 : Behaviour
         catch (IOException ex) { LoggerHelper.Error("DumpUIAsset:" + ex.Message); }
     }
 
+    /// <summary>Loads the resource loader's preloaded shaders.</summary>
     public void LoadShader() => resLoader?.loaderShader();
 
     /// <summary>A new boot takes its debugging switches again.</summary>

@@ -30,6 +30,7 @@ public sealed class AssetsWeakMgr
     }
 
     private static AssetsWeakMgr? s_instance;
+    /// <summary>The one manager of loaded assets' lifetimes.</summary>
     public static AssetsWeakMgr Instance => s_instance ??= new AssetsWeakMgr();
     public static bool HasInstance => s_instance is not null;
 
@@ -40,10 +41,15 @@ public sealed class AssetsWeakMgr
     public Dictionary<string, List<BundleAssets>>? mainAssetDependences;
     public bool isCheckGCIng;
     private bool _urgent;
+    /// <summary>Asks the loaders to unload everything queued at once.</summary>
     public bool Urgent { get => _urgent; set => _urgent = value; }
+    /// <summary>Whether unloading a bundle also destroys what was loaded from it.</summary>
     public bool isUnloadLoadedAssets;
+    /// <summary>While set, reference counts never let a dependency go.</summary>
     public bool isMustNoZero = true;
+    /// <summary>Milliseconds between two checks for bundles nobody holds.</summary>
     public double CheckGCTime = 60000;
+    /// <summary>Milliseconds between two checks on a low-memory device.</summary>
     public double CheckGCTimeLoeMemory = 20000;
     public Dictionary<string, bool> dynamicSceneAssetBundleName = new(StringComparer.Ordinal);
     public Dictionary<string, Dictionary<string, int>>? dependenceReferenceAccount;
@@ -52,6 +58,7 @@ public sealed class AssetsWeakMgr
 
     private AssetsWeakMgr() => InitData();
 
+    /// <summary>Creates the manager's empty tables.</summary>
     public void InitData()
     {
         isCheckGCIng = false;
@@ -74,6 +81,7 @@ public sealed class AssetsWeakMgr
 
     // ---- recording ----
 
+    /// <summary>Records an asset loaded from a bundle, held weakly.</summary>
     public void setMainAssets(string? subName, string bundleName, object? loadedAsset, string assetName, Type? assetType)
     {
         if (string.IsNullOrEmpty(subName) || assetsMap is null) return;
@@ -98,6 +106,7 @@ public sealed class AssetsWeakMgr
         AddDependency(key, UI, atlasBundle);
     }
 
+    /// <summary>Records the dependencies of the loaded scene's bundle, kept while it is loaded.</summary>
     public void setCurrentSceneDependeces(string bundleName)
     {
         if (mainAssetDependences is null) return;
@@ -135,6 +144,7 @@ public sealed class AssetsWeakMgr
 
     // ---- lookups ----
 
+    /// <summary>A recorded asset of the bundle that is still held, or nil.</summary>
     public object? getMainAssets(string? subName, string bundleName, string assetName, Type? assetType)
     {
         if (string.IsNullOrEmpty(subName) || assetsMap is null) return null;
@@ -150,11 +160,13 @@ public sealed class AssetsWeakMgr
         return assetType is null || assetType == typeof(object) || assetType.IsInstanceOfType(e.Asset) ? e.Asset : null;
     }
 
+    /// <summary>Marks the bundle's main asset as gone, so the next check may unload it.</summary>
     public void setMainAssetsToNullByHandle(string subName, string bundleName)
     {
         if (assetsMap is not null && assetsMap.TryGetValue(subName, out var map)) map[bundleName.ToLowerInvariant()] = new Entry(null);
     }
 
+    /// <summary>Adds a root object's name to the names the check looks at.</summary>
     public void addGameObjectName(string goName)
     {
         if (!gameObjectNameLists.Contains(goName)) gameObjectNameLists.Add(goName);
@@ -162,6 +174,7 @@ public sealed class AssetsWeakMgr
 
     // ---- the check ----
 
+    /// <summary>Starts the periodic check for bundles whose assets nobody holds.</summary>
     public void StartCheckGC()
     {
         var interval = tq.AppConfig.isLowMemroy ? CheckGCTimeLoeMemory : CheckGCTime;
@@ -169,12 +182,14 @@ public sealed class AssetsWeakMgr
         tq.util.TimerManager2.AddTimer((uint)interval, (int)interval, checkGCWrap);
     }
 
+    /// <summary>The periodic check's step.</summary>
     public void checkGCWrap()
     {
         Urgent = false;
         if (!isCheckGCIng) RunCheck();
     }
 
+    /// <summary>Unloads the bundles whose assets nobody holds any more, now (urgent: at once).</summary>
     public void checkGC(bool urgent)
     {
         Urgent = urgent;
@@ -238,11 +253,13 @@ public sealed class AssetsWeakMgr
 
     // ---- low memory ----
 
+    /// <summary>Marks a bundle loaded for the scene, to release on a low-memory device.</summary>
     public void addDynamicSceneAssetBundleName(string abname)
     {
         if (tq.AppConfig.isLowMemroy) dynamicSceneAssetBundleName[abname] = true;
     }
 
+    /// <summary>On a low-memory device, lets go of the scene's dynamically loaded bundles.</summary>
     public void clearAllMainResAssetByHandle()
     {
         if (!tq.AppConfig.isLowMemroy || assetsMap is null) return;
@@ -281,6 +298,7 @@ public sealed class AssetsWeakMgr
 
     // ---- tear-down ----
 
+    /// <summary>Drops every table; InitData must run before the next use.</summary>
     public void clearAllAssets()
     {
         isCheckGCIng = false;
@@ -294,6 +312,7 @@ public sealed class AssetsWeakMgr
         dependenceReferenceAccount = null;
     }
 
+    /// <summary>Drops every table of the manager and forgets it; the next Instance starts anew.</summary>
     [StaticReset("tq.res.AssetsWeakMgr.DisposeClass")]
     public static void DisposeClass()
     {

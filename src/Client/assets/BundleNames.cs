@@ -47,6 +47,9 @@ public interface IBundleLocator
     VerData.ResPos GetResPos(string subName, string bundleName);
     string GetAssetUrl(string subName, string bundleName, out VerData.ResPos pos);
     string GetSyncAssetUrl(string subName, string bundleName, out VerData.ResPos pos);
+
+    /// <summary>Marks a downloaded bundle due from the content servers again; false when it is not a downloaded one.</summary>
+    bool MarkDue(string subName, string bundleName) => false;
 }
 
 /// <summary>The version store itself.</summary>
@@ -56,4 +59,5 @@ public sealed class VerMgrLocator : IBundleLocator
     public VerData.ResPos GetResPos(string subName, string bundleName) => VerMgr.Instance.GetResPos(subName, bundleName);
     public string GetAssetUrl(string subName, string bundleName, out VerData.ResPos pos) => VerMgr.Instance.GetAssetUrl(subName, bundleName, out pos);
     public string GetSyncAssetUrl(string subName, string bundleName, out VerData.ResPos pos) => VerMgr.Instance.GetSyncAssetUrl(subName, bundleName, out pos);
+    public bool MarkDue(string subName, string bundleName) => VerMgr.Instance.MarkDue(subName, bundleName);
 }

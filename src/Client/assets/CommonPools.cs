@@ -29,19 +29,20 @@ namespace tq.Common
     /// </summary>
     public class BaseRefObject : IRefObject
     {
-        public int refCount { get; private set; }
+        protected int refCnt;
+        public int refCount => refCnt;
         public float idleTime { get; private set; }
 
         public void addref()
         {
-            refCount++;
+            refCnt++;
             idleTime = 0;
         }
 
         public void release()
         {
-            if (refCount == 0) return;
-            if (--refCount == 0) idleTime = ClientRuntime.Current.Core.GameTime();
+            if (refCnt == 0) return;
+            if (--refCnt == 0) idleTime = ClientRuntime.Current.Core.GameTime();
         }
 
         public virtual void Dispose() { }

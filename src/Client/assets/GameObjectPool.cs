@@ -74,9 +74,13 @@ public sealed class GameObjectPool
     public string Name => _poolName;
     private static float Now() => (float)AssetEnv.Engine.Time.Time;
 
+    /// <summary>Calls back with a pooled instance of a resource template, loading the template on first use.</summary>
     public void Spawn(string path, string oname, OnSpawned cb, object?[]? param) =>
         SpawnWith(path, oname, cb, param, (b, a, t, c, p) => AssetLoader2.Instance.LoadAsset(b, a, t, c, p));
 
+    /// <summary>
+    /// Calls back with a pooled instance of an interface template, loading the template on first use.
+    /// </summary>
     public void SpawnUI(string path, string oname, OnSpawned cb, object?[]? param) =>
         SpawnWith(path, oname, cb, param, (b, a, t, c, p) => AssetLoader2.Instance.LoadUIAsync(b, a, t, c, p));
 
@@ -176,6 +180,7 @@ public sealed class GameObjectPool
         Answer(next.loaditem.cb, Make(next.path, next.prefab), next.loaditem.param);
     }
 
+    /// <summary>A pooled instance of an interface template now, or nil.</summary>
     public SceneObject? SpawnUINow(string path, string oname)
     {
         if (pools is null || prefabs is null) return null;
@@ -193,6 +198,7 @@ public sealed class GameObjectPool
         return AssetLoader2.Instance.LoadUI(path, oname, AssetTypes.Template);
     }
 
+    /// <summary>Parks an instance for reuse (one the pool does not know is destroyed).</summary>
     public void Despawn(SceneObject? obj)
     {
         if (obj is null || pools is null || idMaps is null) return;
@@ -215,6 +221,7 @@ public sealed class GameObjectPool
         list.Add(new GameObjectAndTime { go = obj, pushTime = Now() });
     }
 
+    /// <summary>Destroys the instances parked long enough, when the argument names this pool.</summary>
     public void distoryAll(object?[]? arg)
     {
         if (arg is not { Length: > 0 } || arg[0] as string != _poolName || pools is null) return;
@@ -257,6 +264,7 @@ public sealed class GameObjectPool
         ClientRuntime.Current.Assets.ResetEffectCount?.Invoke();
     }
 
+    /// <summary>Destroys the pool's root and everything parked under it.</summary>
     public void clearALl()
     {
         if (!root.IsDestroyed) root.Engine.Destroy(root);

@@ -3,9 +3,13 @@ namespace tq.res;
 /// <summary>A scene to load: its bundle and name, additively or not, and whether it is only loaded.</summary>
 public sealed class LoadSceneData
 {
+    /// <summary>The scene's bundle.</summary>
     public string assetBundleName = "";
+    /// <summary>The scene in the bundle.</summary>
     public string sceneName = "";
+    /// <summary>Whether the scene loads beside the current one.</summary>
     public bool isAddtive;
+    /// <summary>Whether the scene only loads, without the scene switch around it.</summary>
     public bool loadOnly;
 }
 

@@ -153,6 +153,10 @@ public sealed class DefaultModelMgr
 {
     public static Dictionary<string, string>? defaultModelDict;
 
+    /// <summary>
+    /// The model bundle to load for a name and use type: the name itself, or the default model when it is not on the
+    /// device.
+    /// </summary>
     public static string GetRealModelName(string? assetBundleName, int type)
     {
         if (string.IsNullOrEmpty(assetBundleName)) return "";

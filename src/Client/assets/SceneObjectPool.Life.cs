@@ -51,6 +51,7 @@ public sealed partial class SceneObjectPool
         if (!go.IsDestroyed) go.Engine.Destroy(go);
     }
 
+    /// <summary>Destroys the parked scene instances.</summary>
     public void ClearPool()
     {
         if (pool is not { Count: > 0 }) return;
@@ -62,6 +63,7 @@ public sealed partial class SceneObjectPool
         Register();
     }
 
+    /// <summary>Destroys the parked interface model instances.</summary>
     public void ClearUIModel()
     {
         if (poolUIModel is not { Count: > 0 }) return;
@@ -70,8 +72,10 @@ public sealed partial class SceneObjectPool
         poolUIModel = new(StringComparer.Ordinal);
     }
 
+    /// <summary>Does nothing.</summary>
     public void ClearNoDestroy() { }
 
+    /// <summary>Destroys everything pooled and forgets the pool.</summary>
     [StaticReset("tq.res.SceneObjectPool.Dispose")]
     public static void Dispose()
     {
@@ -87,6 +91,7 @@ public sealed partial class SceneObjectPool
         s_instance = null;
     }
 
+    /// <summary>Marks the game as ending: pooled instances are left alone from now on.</summary>
     public static void DisposeByEnd() => isEnd = true;
 
     /// <summary>A new boot: not ended, and the pool's quality level from the start.</summary>
@@ -99,6 +104,7 @@ public sealed partial class SceneObjectPool
 
     // ---- NPC models of a map ----
 
+    /// <summary>Preloads the NPC models of a map, each once.</summary>
     public void PreloadMapNpc(int mapId)
     {
         foreach (var entry in MapNpcModels(mapId)) EventDispatcher.DispatchEventMainThread(PRELOAD_MAP_NPC, [entry]);
@@ -147,11 +153,17 @@ public sealed class ScenePoolObject : Behaviour
 {
     public const string NpcDeathEvent = "skill.attack.npcdeath.id";
 
+    /// <summary>Whether the instance is parked in its pool.</summary>
     public bool isDisposed;
+    /// <summary>The temporary id of the NPC the instance belongs to; 0 for none.</summary>
     public uint owner;
+    /// <summary>Whether the instance belongs to the main player.</summary>
     public bool isMainUser;
+    /// <summary>Whether disposing the effect leaves the live-effect count alone.</summary>
     public bool noCount;
+    /// <summary>Whether the instance is an effect (counted among the live effects).</summary>
     public bool isEffect;
+    /// <summary>Which pool the instance goes back to (scene or interface model).</summary>
     public int useType;
     public double ownerDeadListenId = -1;
     public SceneObject? effectBasic, effectGood, effectBest;
@@ -210,8 +222,10 @@ public sealed class ScenePoolObject : Behaviour
         ownerDeadListenId = -1;
     }
 
+    /// <summary>Gives the instance back to its pool after that many milliseconds.</summary>
     public void WaitForDispose(float t) => Invoke(nameof(Dispose), t / 1000f);
 
+    /// <summary>Gives the instance back to its pool (unless the game is ending).</summary>
     public void Dispose()
     {
         CancelInvoke();
@@ -229,6 +243,7 @@ public sealed class ScenePoolObject : Behaviour
         isEffect = isMainUser = noCount = false;
     }
 
+    /// <summary>Gives the instance back to the scene pool whatever its use.</summary>
     public void DisposeNoDestroy()
     {
         CancelInvoke();

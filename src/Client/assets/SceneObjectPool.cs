@@ -51,6 +51,7 @@ public sealed partial class SceneObjectPool
 
     public const string PRELOAD_MAP_NPC = "PRELOAD_MAP_NPC";
 
+    /// <summary>Whether the game is ending; the pool is then left alone.</summary>
     public static bool isEnd;
     private static SceneObjectPool? s_instance;
     public static SceneObjectPool Instance => s_instance ??= new SceneObjectPool();
@@ -86,8 +87,12 @@ public sealed partial class SceneObjectPool
 
     // ---- taking ----
 
+    /// <summary>Calls back with a pooled instance of a model template for the scene; gives the request id.</summary>
     public double Spawn(string assetBundleName, string assetName, OnSpawned cb) => SpawnIn(assetBundleName, assetName, cb, ModelUseType.NORMAL);
 
+    /// <summary>
+    /// Calls back with a pooled instance of a model template for the interface; gives the request id.
+    /// </summary>
     public double SpawnUIModel(string assetBundleName, string assetName, OnSpawned cb) => SpawnIn(assetBundleName, assetName, cb, ModelUseType.UIMODEL);
 
     private double SpawnIn(string bundle, string asset, OnSpawned cb, int useType)
@@ -178,6 +183,7 @@ public sealed partial class SceneObjectPool
         if (waiting.Count == 0) loadingDict.Remove(bundle);
     }
 
+    /// <summary>Cancels a waiting spawn request.</summary>
     public void RemoveSpawn(double id)
     {
         if (idPathDict is null || !idPathDict.Remove(id, out var bundle)) return;
@@ -193,8 +199,11 @@ public sealed partial class SceneObjectPool
 
     // ---- parking ----
 
+    /// <summary>Parks a scene instance for reuse.</summary>
     public void Despawn(SceneObject? obj) => Park(obj, ui: false);
+    /// <summary>Parks a scene instance for reuse.</summary>
     public void DespawnNoDestroy(SceneObject? obj) => Park(obj, ui: false);
+    /// <summary>Parks an interface model instance for reuse.</summary>
     public void DespawnUIModel(SceneObject? obj) => Park(obj, ui: true);
 
     private void Park(SceneObject? obj, bool ui)
@@ -234,6 +243,7 @@ public sealed partial class SceneObjectPool
     public int ParkedCount(string bundle, bool ui = false) =>
         (ui ? poolUIModel : pool) is { } t && t.TryGetValue(bundle, out var l) ? l.Count : 0;
 
+    /// <summary>Forgets the instance and destroys it.</summary>
     public void Destroy(SceneObject? go)
     {
         if (go is null) return;
@@ -241,5 +251,6 @@ public sealed partial class SceneObjectPool
         go.Engine.Destroy(go);
     }
 
+    /// <summary>Forgets an instance (by its guid, or the object's own id for -1); the object is left alone.</summary>
     public void OnDestroy(SceneObject go, double guid) => guidDict?.Remove(guid < 0 ? go.InstanceId : (int)guid);
 }

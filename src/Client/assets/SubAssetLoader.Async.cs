@@ -265,7 +265,7 @@ public sealed partial class SubAssetLoader
             {
                 done.Add(name);
                 if (req.Bundle is { } bundle) m_LoadedAssetBundles[name] = new LoadedAssetBundle(bundle);
-                else
+                else if (!FetchAgain(name, req.Error))
                 {
                     LoggerHelper.Warning(name + "ab=null" + (req.Error is null ? "" : " " + req.Error));
                     m_DownloadingErrors[name] = LoadFromFileFail;
@@ -274,6 +274,22 @@ public sealed partial class SubAssetLoader
             if (BudgetTicks() - started > maxLoadTicks) break;
         }
         foreach (var n in done) m_abCreateDict.Remove(n);
+    }
+
+    private readonly HashSet<string> _fetchedAgain = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A downloaded bundle that does not open (its start-up check is by length only) is fetched again, once a run:
+    /// its requests wait for the download as for any bundle not yet on the device. False when it is not one to fetch.
+    /// </summary>
+    private bool FetchAgain(string name, string? error)
+    {
+        if (Events() is null || !_fetchedAgain.Add(name) || !Locator.MarkDue(SubName, name)) return false;
+        LoggerHelper.Warning(ResUpdateMgr.RepairPrefix + "the bundle " + SubName + "/" + name + " does not open"
+                             + (error is null ? "" : " (" + error + ")") + ": fetched again", false);
+        inLocalDict?.Remove(name);
+        AddWaiToLoadBundles(name);
+        return true;
     }
 
     private readonly HashSet<AssetBundleLoadOperation> _visited = new(ReferenceEqualityComparer.Instance);

@@ -5,19 +5,33 @@ using Realm.Engine.Scene;
 /// <summary>The names of the mixer's groups and volumes; the scripts may read and overwrite them.</summary>
 public static class AudioConstant
 {
+    /// <summary>The name of the mixer's top group, under which the game's groups are found.</summary>
     public static string Master = "Master";
+    /// <summary>The name of the background music's mixer group (dialog voices lower it while they play).</summary>
     public static string BGM = "BGM";
+    /// <summary>The name of the mixer group of 2D sound effects.</summary>
     public static string SoundEffect = "SoundEffect";
+    /// <summary>The name of the mixer group of a map's environment sounds.</summary>
     public static string SE = "SE";
+    /// <summary>The name of the mixer group of sounds made in the scene.</summary>
     public static string SceneObject = "SceneObject";
+    /// <summary>The name of the mixer group of actors' own sounds.</summary>
     public static string SceneObject_Audio = "SceneObject_Audio";
+    /// <summary>The name of the mixer group of the main player's own sounds.</summary>
     public static string SceneObject_Audio_MainPlayer = "SceneObject_Audio_MainPlayer";
+    /// <summary>The name of the mixer group of other players' own sounds.</summary>
     public static string SceneObject_Audio_OtherPlayer = "SceneObject_Audio_OtherPlayer";
+    /// <summary>The name of the mixer group of skill sounds; the sound volume sets its level.</summary>
     public static string SceneObject_Skill = "SceneObject_Skill";
+    /// <summary>The name of the mixer group the main player's skill sounds play through.</summary>
     public static string SceneObject_Skill_MainPlayer = "SceneObject_Skill_MainPlayer";
+    /// <summary>The name of the mixer group other players' skill sounds play through.</summary>
     public static string SceneObject_Skill_OtherPlayer = "SceneObject_Skill_OtherPlayer";
+    /// <summary>The name of the interface sounds' mixer group (lowered while a dialog voice plays).</summary>
     public static string UI = "UI";
+    /// <summary>The name of the mixer group of common interface sounds.</summary>
     public static string Common_UI = "Common_UI";
+    /// <summary>The name of the mixer group dialog voices play through; the voice volume sets its level.</summary>
     public static string Dialog_UI = "Dialog_UI";
 
     [StaticReset("AudioConstant.ResetStatics")]

@@ -17,6 +17,7 @@ public static class VolumeSettings
         _ => null,
     };
 
+    /// <summary>The level (0..100) of "music", "sound" or "voice"; 0 and an error line for any other kind.</summary>
     public static int Get(string? kind)
     {
         if (KindOf(kind) is not { } k) return Unknown(kind, 0);

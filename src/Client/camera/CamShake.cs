@@ -71,7 +71,7 @@ public sealed class ShakeTemplate
 /// Plays named shakes on its camera: the asset's curves move the camera's object locally and add to the field of
 /// view, on unscaled time, until every used curve has run out. The player may switch them off.
 /// </summary>
-public sealed class CamShake : Behaviour
+public sealed class CamShake : Behaviour, ICamShake
 {
     public const string PrefKey = "PlayerPrefsKey_CamShakeEnable";
     public const string ScreenShakeEnable = "screenShakeEnable";
@@ -85,6 +85,8 @@ public sealed class CamShake : Behaviour
     public bool isFOVReset = true;
     public double cameraShakeChangeIdx = -1;
     public bool isShowShake = true;
+    /// <summary>Kept for the scripts; the shakes move the camera from its rest at zero.</summary>
+    public Vector3 oldPosition;
     private Camera? _camera;
 
     [StaticReset("CamShake.oldFOV")]
@@ -96,6 +98,8 @@ public sealed class CamShake : Behaviour
     public Camera? camera => _camera is { IsDestroyed: false } ? _camera : _camera = GetComponent<Camera>();
 
     public static void SetBaseFOV(float fov) => oldFOV = fov;
+
+    void ICamShake.SetBaseFOV(float fov) => SetBaseFOV(fov);
 
     protected override void Start()
     {

@@ -103,6 +103,8 @@ public sealed class KaiChangBossCameraCtrl : Behaviour
 /// <summary>Bobs its object up and down between two absolute game times supplied by its template.</summary>
 public sealed class CombineSkillCameraCtrl : Behaviour
 {
+    /// <summary>Kept for the template; not read.</summary>
+    public System.Numerics.Vector3 m_vec3OriginalPos;
     public float m_fShakeStep, m_fShakeTotalTime, m_fShakeOnceTime, m_fCurTime;
     public int m_nShakeDir = 1;
 

@@ -4,7 +4,7 @@ using Realm.Engine.Scene;
 using Realm.Engine.Tweens;
 using tq.util;
 
-/// <summary>The map-driven screen effects of the main camera: bloom, colour grading and the wave transition.</summary>
+/// <summary>The map-driven screen effects of the main camera: bloom, the projected shadow, colour grading and the wave transition.</summary>
 public sealed partial class CameraCtrl
 {
     public const string colorShader1 = "Hidden/ColorCorrectionCurves", colorShader2 = "Hidden/ColorCorrectionCurvesSimple", colorShader3 = "Hidden/ColorCorrectionSelective";
@@ -13,6 +13,10 @@ public sealed partial class CameraCtrl
     public DepthOfField? camDepth;
     public ColorCorrectionCurves? colorCtrl;
     public Behaviour? WaterWaveEffect;
+    /// <summary>The projected shadow's rig (its object rides on the main camera).</summary>
+    public ShadowCtrl? shadowCtrl;
+    /// <summary>The radial blur on the main camera; nothing here switches it, the scripts may.</summary>
+    public ImageEffect_RadialBlur? blurCtrl;
     public bool showBloom = true, showShadow = true, showColor = true;
     public int curScene;
     public int camCtrlShowType = -1, camCtrlShowParam = -1;
@@ -39,11 +43,54 @@ public sealed partial class CameraCtrl
         if (mainCam is not null) mainCam.CullingMask = LayerUtil.GetNormalMapLayer();
     }
 
+    /// <summary>Applies the map's bloom and colour grading to the main camera.</summary>
     public void SetSceneEffect(int id)
     {
         curScene = id;
         SetBloom(id);
+        SetShadow(id);
         SetCameraColor(mainCam?.SceneObject, id);
+    }
+
+    public void ResetBloom() => SetBloom(curScene);
+
+    public void ResetShadow() => SetShadow(curScene);
+
+    public void ResetColor() => SetCameraColor(mainCam?.SceneObject, curScene);
+
+    /// <summary>The colour grading of map <paramref name="id"/> on the main camera.</summary>
+    public void SetMapColor(int id) => SetCameraColor(mainCam?.SceneObject, id);
+
+    /// <summary>Starts the wave transition as "start.camera.blur" does.</summary>
+    public void StartBlur(float total, float fade) => OnStartBlur([total, fade]);
+
+    /// <summary>
+    /// The projected shadow by the quality switch: on, the shadow object runs at the map's shadow angles and the main
+    /// player's own blob shadow hides; off, the other way round. A map without a row keeps the previous angles.
+    /// </summary>
+    public void SetShadow(int id)
+    {
+        if (shadowCtrl is null) return;
+        tq.scene.view.RoleQuality.Current.showShadow = showShadow;
+        if (showShadow)
+        {
+            shadowCtrl.SceneObject.SetActive(true);
+            if (MapRow(id) is { } map)
+            {
+                shadowCtrl.angleX = map.shadowAngleX;
+                shadowCtrl.angleY = map.shadowAngleY;
+            }
+        }
+        else shadowCtrl.SceneObject.SetActive(false);
+        MainPlayer()?.SetShowShadow(!showShadow);
+    }
+
+    // the followed transform is the main player's, or a part of it while it rides
+    private tq.scene.view.Player? MainPlayer()
+    {
+        for (var t = target; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<tq.scene.view.Player>() is { isSelf: true } p) return p;
+        return null;
     }
 
     private void SetBloom(int id)
@@ -84,6 +131,7 @@ public sealed partial class CameraCtrl
         colorCtrl.UpdateParameters();
     }
 
+    /// <summary>Switches off the colour grading on that camera object.</summary>
     public void SetCameraColor_colorCtrl_enabled(SceneObject? cam)
     {
         if (cam?.GetComponent<ColorCorrectionCurves>() is { } c) c.Enabled = false;
@@ -103,7 +151,9 @@ public sealed partial class CameraCtrl
                 break;
             case CamCtrlEventType.SHADOW:
                 camCtrlShowParamBool = a[1] is true;
+                if (camCtrlShowParamBool == showShadow) return;
                 showShadow = camCtrlShowParamBool;
+                SetShadow(curScene);
                 break;
             case CamCtrlEventType.COLOR:
                 camCtrlShowParamBool = a[1] is true;

@@ -27,23 +27,36 @@ public static class CamCtrlEventType
 /// </summary>
 public sealed partial class CameraCtrl : Behaviour
 {
+    /// <summary>The name of the event that says the camera has moved ("camera.updated").</summary>
     public const string CAMERA_UPDATED = "camera.updated";
     public const string UpdateCamDistanceByScale = "UpdateCamDistanceByScale";
 
     private Transform? _taget;
+    /// <summary>The photo interface's root and its frame ("biankuang") as the scene sets them; the client itself reads neither.</summary>
     public SceneObject? photographUIRoot, biankuang;
     public Vector4 screenRect;
+    /// <summary>The last step photo mode moved the camera by.</summary>
     public Vector3 Phptograp_move_vec;
     public Dictionary<int, bool> Phptograp_d = new();
+    /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
     public int camera_type;
+    /// <summary>The main camera.</summary>
     public Camera? mainCam;
+    /// <summary>The orbit camera's rotation, as last taken from it.</summary>
     public Vector2 curRotaAngle;
+    /// <summary>The orbit camera that follows the player.</summary>
     public Camrig.Orbitrail? rpgCam;
+    /// <summary>The height above the target the camera looks at.</summary>
     public float playerHeight = 4;
+    /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
     public bool gamemode = true;
+    /// <summary>Whether a curve shake is playing.</summary>
     public bool shake;
+    /// <summary>Whether a tweened pose is playing (PlayCamAni until PlayCamRecoverAni ends).</summary>
     public bool bPlayingAni;
+    /// <summary>The camera the rig drives; fov and the screen checks use it.</summary>
     public Camera? camera;
+    /// <summary>The map's camera angles about x and y, in degrees, and the camera's distance from the target.</summary>
     public float angleX = 135, angleY = 45, distance = 8;
     private float _fov = 50;
     public float minDistance = 5, maxDistance = 10;
@@ -53,7 +66,9 @@ public sealed partial class CameraCtrl : Behaviour
     public Transform? tempTarget;
     public int movingToNpc;
     public double moveToNpcTime = 1000, moveStartTime;
+    /// <summary>How far a boss-entrance shake moves the camera on each axis.</summary>
     public Vector3 posRange = new(1, 1, 1);
+    /// <summary>The seconds between two steps of a boss-entrance shake.</summary>
     public float _shakeRate = 0.008f;
     public float _curShakeTime;
     public AnimationCurve? anim;
@@ -61,6 +76,7 @@ public sealed partial class CameraCtrl : Behaviour
     public Vector3 curpos, curRotation, tPos, rotaVec;
     public double compCurTime = -1;
     public float oldAngleX = 9999, oldAngleY = 9999, oldDistance = 9999;
+    /// <summary>Limits of turning up and down and the turning sensitivity: values kept for the scripts; the client itself does not read them.</summary>
     public float RotateUpLimit, RotateDownLimit = 90, RotateSensitivity = 3;
     public bool canRotateCamera;
     private readonly Random _shakeRandom = new(11);
@@ -82,6 +98,7 @@ public sealed partial class CameraCtrl : Behaviour
         }
     }
 
+    /// <summary>The camera's field of view in degrees.</summary>
     public float fov
     {
         get => _fov;
@@ -131,18 +148,16 @@ public sealed partial class CameraCtrl : Behaviour
         Listen(UIEventType.TASK_LOOKINGFOR, _ => { if (rpgCam is not null) rpgCam.isTask_Lookingfor = true; });
         Listen(UIEventType.OPEN_PHOTOGRAP, OnOpenPhoto);
         Listen(UIEventType.OPEN_TASK_PHOTOGRAP, OnOpenPhoto);
-        Listen(UIEventType.CLOSE_PHOTOGRAP, _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen(UIEventType.CLOSE_TASK_PHOTOGRAP, _ => rpgCam?.ClosePhoto(ClientRuntime.Current.Camera.CameraPattern() == 1));
-        Listen(UIEventType.SET_PHOTOGRAP_DISTANCE, a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.SetPhotoDistanceLimits(Num(a[0]), Num(a[1])); });
+        Listen(UIEventType.CLOSE_PHOTOGRAP, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen(UIEventType.CLOSE_TASK_PHOTOGRAP, _ => rpgCam?.OnPhptograp_close(ClientRuntime.Current.Camera.CameraPattern() == 1));
+        Listen(UIEventType.SET_PHOTOGRAP_DISTANCE, a => { if (rpgCam is not null && a is { Length: >= 2 }) rpgCam.OnSet_Phptograp_Disetance(Num(a[0]), Num(a[1])); });
         Listen(UIEventType.SET_CAMERE_PORO, OnSet_Cameraporo);
         Listen(UIEventType.SET_PHOTOGRAP_COLOR, OnSetPhotoColor);
         Listen(UIEventType.PHOTOGRAP_MOVING, a => { if (a is { Length: > 0 }) OnPhptograp_move((int)Num(a[0])); });
-        Listen(UIEventType.CAMERA__CHANGE_SCENE_OVER, a => rpgCam?.ChangeSceneOver(a is { Length: > 0 } && a[0] is true));
+        Listen(UIEventType.CAMERA__CHANGE_SCENE_OVER, a => rpgCam?.camera_Change_scence(a is { Length: > 0 } && a[0] is true));
         Listen(UIEventType.RECOVER_PHOTOGRAP_DISTANCE, a =>
         {
-            if (rpgCam is null || a is not { Length: >= 1 }) return;
-            rpgCam.distance = Num(a[0]);
-            rpgCam.recover_Photograp_position = a.Length > 1 && a[1] is true;
+            if (rpgCam is not null && a is { Length: >= 1 }) rpgCam.OnRecover_Phptograp_Disetance(Num(a[0]), a.Length > 1 && a[1] is true);
         });
     }
 
@@ -161,7 +176,7 @@ public sealed partial class CameraCtrl : Behaviour
         if (rpgCam is null || a is not { Length: >= 6 }) return;
         float? height = a.Length > 6 && a[6] is not null ? Num(a[6]) : null;
         bool? task = a.Length > 8 && a[8] is bool t ? t : null;
-        rpgCam.OpenPhoto(Num(a[0]), a[1] is true, a[2] as Transform, Num(a[3]), Num(a[4]), a[5] is true, height,
+        rpgCam.OnPhptograp_open(Num(a[0]), a[1] is true, a[2] as Transform, Num(a[3]), Num(a[4]), a[5] is true, height,
             a.Length > 7 && a[7] is true, task);
     }
 
@@ -223,6 +238,7 @@ public sealed partial class CameraCtrl : Behaviour
         EventDispatcher.DispatchEvent(UpdateCamDistanceByScale, new object?[] { true });
     }
 
+    /// <summary>Sets the camera's distance within its limits (not during an NPC close-up).</summary>
     public void SetCamDistance(float dis)
     {
         if (origCamParam is null || movingToNpc != 0) return;
@@ -230,6 +246,7 @@ public sealed partial class CameraCtrl : Behaviour
         EventDispatcher.DispatchEvent(UpdateCamDistanceByScale, new object?[] { distance == origCamParam.distance });
     }
 
+    /// <summary>Puts the camera back at the map's distance.</summary>
     public void ResetCamDistance()
     {
         if (origCamParam is null) return;
@@ -237,6 +254,7 @@ public sealed partial class CameraCtrl : Behaviour
         EventDispatcher.DispatchEvent(UpdateCamDistanceByScale, new object?[] { true });
     }
 
+    /// <summary>Switches the main camera on or off.</summary>
     public void SetCameraEnable(bool isEnable)
     {
         if (mainCam is not null) mainCam.Enabled = isEnable;
@@ -244,8 +262,10 @@ public sealed partial class CameraCtrl : Behaviour
 
     public void InitCamParams() => playerHeight = 1;
 
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void StopAni() { }
 
+    /// <summary>Whether the object's screen point on the rig's camera has no negative coordinate and is not past both the given x and y.</summary>
     public bool isCameraArea(Camera? cam, SceneObject? obj, float obj_x, float obj_y)
     {
         if (camera is null || obj is null) return false;
@@ -256,6 +276,7 @@ public sealed partial class CameraCtrl : Behaviour
 
     // ---- tweened poses ----
 
+    /// <summary>Tweens the camera to a local place and rotation over a time, remembering where it was.</summary>
     public void PlayCamAni(Vector3 targetPos, Vector3 targetRotation, float duration)
     {
         if (!bPlayingAni)
@@ -269,6 +290,7 @@ public sealed partial class CameraCtrl : Behaviour
         Transform.DOLocalRotate(targetRotation, duration);
     }
 
+    /// <summary>Tweens the camera back to where PlayCamAni found it.</summary>
     public void PlayCamRecoverAni(float duration)
     {
         if (!bPlayingAni) return;
@@ -276,6 +298,7 @@ public sealed partial class CameraCtrl : Behaviour
         Transform.DOLocalRotate(curRotation, duration).OnComplete(() => bPlayingAni = false);
     }
 
+    /// <summary>On: remembers the camera's pose while an xp skill plays; off: ends it.</summary>
     public void XPskillSwitch(bool state, Vector3 endCamPos, Quaternion endCamRot)
     {
         if (!state)
@@ -290,27 +313,49 @@ public sealed partial class CameraCtrl : Behaviour
 
     // ---- boss-entrance and curve shakes ----
 
+    /// <summary>Shakes the camera for a boss's entrance at a range for a time in seconds.</summary>
     public void StartShakeKaiChangBoss(float ShakeRange, float ShakeTime)
     {
         _curShakeTime = 0;
         StartRoutine(BossShake(ShakeRange, ShakeTime));
     }
 
+    // the orbit places itself in world space every frame, so the rig's own offset would never show: the camera
+    // below the orbit is what the entrance shakes
     private IEnumerator BossShake(float range, float time)
     {
-        var p0 = Transform.LocalPosition;
+        var shaken = camera is { } c && c.Transform != Transform ? c.Transform : Transform;
+        var p0 = shaken.LocalPosition;
         var step = _shakeRate;
         while (_curShakeTime < time)
         {
             _curShakeTime += Engine.Time.DeltaTime;
             var s = range * ((float)_shakeRandom.NextDouble() * 2 - 1);
             yield return Wait.Seconds(step);
-            Transform.LocalPosition = p0 + s * posRange;
+            shaken.LocalPosition = p0 + s * posRange;
         }
-        Transform.LocalPosition = p0;
+        shaken.LocalPosition = p0;
     }
 
+    /// <summary>Plays a short rocking shake of the camera.</summary>
     public void Shake() => Shake(new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.2f, 1, 0.2f, 0.2f), new Keyframe(0.4f, 0)));
+
+    /// <summary>
+    /// One step of an armed curve shake: the rig's height follows the curve from where it was armed, and the shake
+    /// ends at the curve's last key. Nothing in the client steps it; the scripts may.
+    /// </summary>
+    public void HandleCameraShake()
+    {
+        if (!shake || anim is not { Keys.Length: > 0 } curve) return;
+        cur_Time += Engine.Time.DeltaTime;
+        c_value = curve.Evaluate(cur_Time);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, ly + c_value, p.Z);
+        if (cur_Time < curve.Keys[^1].Time) return;
+        shake = false;
+        bPlayingAni = false;
+        cur_Time = 0;
+    }
 
     public void Shake(AnimationCurve? _anim)
     {
@@ -470,7 +515,13 @@ public sealed partial class CameraCtrl : Behaviour
 
     protected override void LateUpdate()
     {
-        if (rpgCam is not null) curRotaAngle = rpgCam.CurrentRotation;
+        if (rpgCam is not null)
+        {
+            curRotaAngle = rpgCam.CurrentRotation;
+            shadowCtrl?.SetCamParam(curRotaAngle.X, curRotaAngle.Y, rpgCam.CurrentDistance);
+        }
+        if (shadowCtrl is not null && shadowCtrl.Transform.Parent is null && mainCam is not null)
+            shadowCtrl.Transform.SetParent(mainCam.Transform, true);
         if (!tq.AppConfig.isLowMemroy) AdvanceBlur();
     }
 }

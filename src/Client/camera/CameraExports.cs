@@ -43,6 +43,7 @@ public static class CameraExports
         .MethodVoid("OnLoadedMap", a => a.Self<CameraCtrl>().OnLoadedMap(a.Int(2)))
         .MethodVoid("SetSceneEffect", a => a.Self<CameraCtrl>().SetSceneEffect(a.Int(2)))
         .MethodVoid("ResetCamLayer", a => { if (a.Self<CameraCtrl>().mainCam is { } m) m.CullingMask = tq.util.LayerUtil.GetNormalMapLayer(); })
+        .Doc("sets the main camera back to drawing the map's normal layers")
         .MethodVoid("SetCameraColor", a => a.Self<CameraCtrl>().SetCameraColor(a.Object<SceneObject>(2), a.Int(3)))
         .MethodVoid("SetCameraColor_colorCtrl_enabled", a => a.Self<CameraCtrl>().SetCameraColor_colorCtrl_enabled(a.Object<SceneObject>(2)))
         .MethodVoid("SetCameraEnable", a => a.Self<CameraCtrl>().SetCameraEnable(a.Bool(2)))

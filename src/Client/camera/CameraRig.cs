@@ -5,30 +5,42 @@ using Realm.Engine.Templates;
 using tq.util;
 
 /// <summary>
-/// The built-in rig "UI/CameraCtrl": a root with the controller and, below it, "Main Camera" with the camera and the
-/// orbit camera, set for the desktop (the right button turns, the wheel and Home/End zoom, the keypad rotates).
+/// The built-in rig "UI/CameraCtrl": a root with the controller; below it "CameraOrbit" with the orbit camera, set for
+/// the desktop (the right button turns, the wheel and Home/End zoom, the keypad rotates), which places itself behind
+/// the followed player; and below that "Main Camera" with the camera, so that a shake moves the camera about the
+/// orbit's point rather than fighting it for the same transform.
 /// </summary>
 public static class CameraRig
 {
     public const string TemplateName = "UI/CameraCtrl";
+    public const string RigName = "CameraCtrl";
+    public const string ShadowObjectName = "ShadowCamera";
 
     public const string Json = """
     {
       "name": "CameraCtrl",
       "components": [ { "type": "CameraCtrl", "fields": {
-          "mainCam": { "ref": "Main Camera" }, "camera": { "ref": "Main Camera" }, "rpgCam": { "ref": "Main Camera" } } } ],
+          "mainCam": { "ref": "CameraOrbit/Main Camera" }, "camera": { "ref": "CameraOrbit/Main Camera" }, "rpgCam": { "ref": "CameraOrbit" } } } ],
       "children": [
-        { "name": "Main Camera", "tag": "MainCamera",
+        { "name": "CameraOrbit",
           "components": [
-            { "type": "Camera", "fields": { "fieldOfView": 50, "farClipPlane": 500 } },
             { "type": "Camrig.Orbitrail", "fields": {
                 "allowRotationLeft": false, "allowRotationMiddle": false, "allowRotationRight": true,
                 "collisionLayers": 204800, "collisionBuffer": 1, "distance": 8, "minDistance": 3, "maxDistance": 14,
                 "originRotation": [135, 30], "minAngleY": 5, "maxAngleY": 80, "zoomSpeed": 1,
-                "targetOffset": [0, 1.2, 0] } } ] }
+                "targetOffset": [0, 1.2, 0] } } ],
+          "children": [
+            { "name": "Main Camera", "tag": "MainCamera",
+              "components": [ { "type": "Camera", "fields": { "fieldOfView": 50, "farClipPlane": 500 } } ] } ] }
       ]
     }
     """;
+
+    /// <summary>What the projected shadow draws: the actors (the main player among them).</summary>
+    public const int ShadowCasterMask = (1 << LayerUtil.LayerSelf) | (1 << LayerUtil.LayerPlayer) | (1 << LayerUtil.LayerMonster) | (1 << LayerUtil.LayerNpc);
+
+    /// <summary>The shadow's colour where the projector finds the shadow texture lit.</summary>
+    public static readonly System.Numerics.Vector4 ShadowColor = new(0.12f, 0.1f, 0.2f, 0.75f);
 
     [ProcessWide("a parsed constant, the same for every boot")]
     private static Template? s_template;
@@ -101,7 +113,45 @@ public static class CameraRig
         var rig = engine.Instantiate(Template);
         rig.Name = "CameraCtrl";
         engine.KeepAcrossLoads(rig);
-        return rig.GetComponent<CameraCtrl>() ?? rig.AddComponent<CameraCtrl>();
+        var ctrl = rig.GetComponent<CameraCtrl>() ?? rig.AddComponent<CameraCtrl>();
+        if (ctrl.camera is { } cam) AddScreenEffects(ctrl, cam);
+        return ctrl;
+    }
+
+    /// <summary>
+    /// The camera's effects, each off until the map, the quality or a script switches it: bloom, the depth of field
+    /// of NPC close-ups, the radial blur, the wave transition, the six script-driven screen effects, and the
+    /// projected shadow of the actors around the player.
+    /// </summary>
+    private static void AddScreenEffects(CameraCtrl ctrl, Camera cam)
+    {
+        var o = cam.SceneObject;
+        ctrl.bloom = o.AddComponent<Realm.Engine.Rendering.PostProcessing.Bloom>();
+        ctrl.bloom.Enabled = false;
+        ctrl.camDepth = o.AddComponent<Realm.Engine.Rendering.PostProcessing.DepthOfField>();
+        ctrl.camDepth.Enabled = false;
+        ctrl.blurCtrl = o.AddComponent<ImageEffect_RadialBlur>();
+        ctrl.blurCtrl.Enabled = false;
+        var wave = o.AddComponent<WaterWaveEffect>();
+        wave.Enabled = false;
+        ctrl.WaterWaveEffect = wave;
+        ScreenEffectCtrl.AddTo(o);
+
+        var shadowObject = new SceneObject(o.Engine, ShadowObjectName);
+        shadowObject.SetActive(false);
+        var shadowCam = shadowObject.AddComponent<Camera>();
+        (shadowCam.Orthographic, shadowCam.CullingMask, shadowCam.Depth, shadowCam.BackgroundColor) = (true, ShadowCasterMask, -10, Color.Black);
+        (shadowCam.NearClipPlane, shadowCam.FarClipPlane, shadowCam.OrthographicSize) = (0.1f, 40, 2.5f);
+        shadowCam.SetReplacementShader(ShadowCtrl.ReplacementShaderName, "");
+        var projector = shadowObject.AddComponent<Projector>();
+        (projector.Orthographic, projector.IgnoreLayers) = (true, ShadowCasterMask);
+        projector.Material = new Material("shadow receiver", "Realm/ProjectorShadow");
+        o.Engine.Shaders.SetGlobalVector("_ShadowColor", ShadowColor);
+        var shadow = shadowObject.AddComponent<ShadowCtrl>();
+        (shadow.mainCam, shadow.selfCam, shadow.proj) = (cam, shadowCam, projector);
+        // it rides on the main camera between placements
+        shadowObject.Transform.SetParent(cam.Transform, false);
+        ctrl.shadowCtrl = shadow;
     }
 }
 
@@ -109,9 +159,21 @@ public static class CameraRig
 public static class CameraManager
 {
     private static Camera? _mainCamera, _uguiCamera;
+    private static float _uguiCameraPosZ = -1;
 
     [StaticReset("CameraManager")]
-    public static void Reset() => _mainCamera = _uguiCamera = null;
+    public static void Reset()
+    {
+        _mainCamera = _uguiCamera = null;
+        _uguiCameraPosZ = -1;
+    }
+
+    /// <summary>The interface camera's z position, measured once (-1 while there is no such camera).</summary>
+    public static float GetUguiCameraPosZ()
+    {
+        if (_uguiCameraPosZ == -1 && UguiCamera is { } c) _uguiCameraPosZ = c.Transform.Position.Z;
+        return _uguiCameraPosZ;
+    }
 
     public static Camera? MainCamera => Lookup(ref _mainCamera, "Main Camera");
 

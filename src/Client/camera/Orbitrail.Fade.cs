@@ -27,6 +27,7 @@ public sealed partial class Orbitrail
     /// <summary>Whether any of the target's renderers wears a faded copy now.</summary>
     public bool TargetFaded => _targetMats.Count > 0;
 
+    /// <summary>Orbits a new target (the old one's faded look is put back).</summary>
     public void SetTarget(Transform? newTarget)
     {
         if (target is not null && _targetMats.Count > 0) RestoreFaded();

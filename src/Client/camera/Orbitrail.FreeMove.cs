@@ -182,5 +182,5 @@ public sealed partial class Orbitrail
     }
 
     private Realm.Engine.Rendering.Ray? CameraRay(Vector2 screen) =>
-        GetComponent<Realm.Engine.Rendering.Camera>() is { } cam ? cam.ScreenPointToRay(new Vector3(screen, 0)) : null;
+        GetComponentInChildren<Realm.Engine.Rendering.Camera>() is { } cam ? cam.ScreenPointToRay(new Vector3(screen, 0)) : null;
 }

@@ -74,12 +74,12 @@ public sealed partial class Orbitrail
         float stickX = 0, stickY = 0;
         if (useJoystick)
         {
-            stickX = input.GetAxis("Horizontal");
-            stickY = input.GetAxis("Vertical");
+            stickX = input.GetAxis(joystickHorizontalAxis);
+            stickY = input.GetAxis(joystickVerticalAxis);
         }
         var stick = stickX != 0 || stickY != 0;
         var pointer = allowRotation && !(disableRotationOverGui && istouch_UI)
-            && (stick || mouseLook || ButtonRotates(m) || allowTouch && input.TouchCount > 0);
+            && (stick || MouseLookApplies || ButtonRotates(m) || allowTouch && input.TouchCount > 0);
         if (pointer)
         {
             _userInControl = true;
@@ -103,7 +103,7 @@ public sealed partial class Orbitrail
             else
             {
                 mouseInWindowscreen = m.MousePosition.X >= 0 && m.MousePosition.Y >= 0 && m.MousePosition.X <= Engine.ScreenWidth && m.MousePosition.Y <= Engine.ScreenHeight;
-                if (mouseInWindowscreen && !isClickMouseButtonUI && (mouseLook || ButtonRotates(m)))
+                if (mouseInWindowscreen && !isClickMouseButtonUI && (MouseLookApplies || ButtonRotates(m)))
                 {
                     x = input.GetAxis(mouseHorizontalAxis) * rotationSensitivity.X;
                     y = input.GetAxis(mouseVerticalAxis) * rotationSensitivity.Y;
@@ -129,7 +129,7 @@ public sealed partial class Orbitrail
             move_arrows(move_a, move_b, true);
             if (limitAngleY) _angle.Y = Math.Clamp(_angle.Y, minAngleY, maxAngleY);
             _angle = new Vector2(OrbitMath.Wrap180(_angle.X), OrbitMath.Wrap180(_angle.Y));
-            StoreOriginOnKey(input);
+            ButtonOptions(input);
             return;
         }
         var keyLeft = input.GetKey(keyRotateLeft);
@@ -163,7 +163,7 @@ public sealed partial class Orbitrail
         if (returnToOrigin && !isPhotograp_ui)
         {
             if (_returnTimer < returnDelay) _returnTimer += dt;
-            else _angle = originRotation;
+            else if (ReturnAllowed(input)) _angle = originRotation;
         }
         else if (!isPhotograp_ui && !returnToOrigin)
         {
@@ -172,8 +172,10 @@ public sealed partial class Orbitrail
         if (target is not null && stayBehindTarget)
         {
             if (_returnTimer < returnDelay) _returnTimer += dt;
-            else _angle.X = stayBehindTarget_time <= 0 ? TargetYaw : CameraYaw;
+            else if (stayBehindTarget_time > 0) _angle.X = CameraYaw;
+            else if (StayBehindAllowed(input)) _angle.X = TargetYaw;
         }
+        CursorLocked = false;
     }
 
     private void StoreOriginOnKey(GameInput input)

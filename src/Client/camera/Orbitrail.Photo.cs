@@ -93,7 +93,7 @@ public sealed partial class Orbitrail
     }
 
     /// <summary>Opens photo mode from the photo screen's event arguments.</summary>
-    public void OpenPhoto(double photoDistance, bool endOnPitch, Realm.Engine.Scene.Transform? framed, float yawOffset, float pitch,
+    public void OnPhptograp_open(double photoDistance, bool endOnPitch, Realm.Engine.Scene.Transform? framed, float yawOffset, float pitch,
         bool centreOnObject, float? height, bool snap, bool? task)
     {
         set_distance_Photograp = photoDistance;
@@ -132,22 +132,22 @@ public sealed partial class Orbitrail
     /// The pitch guard while the photo view is shifted: a step that brings the camera within a unit of the ground is
     /// taken back and the pitch kept at 2 or more; a camera lowered far below its shift with nothing under it tilts up.
     /// </summary>
-    public void move_arrows(float step, float pitchBefore, bool afterStep)
+    public void move_arrows(float move_a, float move_b, bool move_bo)
     {
         if (Phptograp_move_vec == Vector3.Zero) return;
         var down = Vector3.Transform(-Vector3.UnitY, Transform.Rotation);
         var grounded = Engine.Physics.Raycast(Transform.Position, down, out var hit, 10, collisionLayers);
-        if (afterStep && step > 0)
+        if (move_bo && move_a > 0)
         {
-            if (grounded && hit.Distance < 1) _angle.Y = pitchBefore;
-            if (_angle.Y - step < 2) _angle.Y = 2;
+            if (grounded && hit.Distance < 1) _angle.Y = move_b;
+            if (_angle.Y - move_a < 2) _angle.Y = 2;
         }
         var focalGap = _focalPoint is null ? 0 : Vector3.Distance(Transform.Position, _focalPoint.Position);
         if (!grounded && _angle.Y < 45 && Phptograp_move_vec.Y < -2 && focalGap > 9) _angle.Y += 2;
     }
 
     /// <summary>Closes photo mode: the camera swings back and the photo limits give way to the recorded ones.</summary>
-    public void ClosePhoto(bool keepRotation)
+    public void OnPhptograp_close(bool keepRotation)
     {
         set_camera_bool = false;
         set_camera_bool_reach = false;
@@ -169,7 +169,7 @@ public sealed partial class Orbitrail
     }
 
     /// <summary>After a scene change: swing behind the player at ten times the return smoothing, or face the home angles at once.</summary>
-    public void ChangeSceneOver(bool swing)
+    public void camera_Change_scence(bool swing)
     {
         if (swing)
         {
@@ -185,12 +185,19 @@ public sealed partial class Orbitrail
     }
 
     /// <summary>Photo distance limits, the ones in force recorded for the close.</summary>
-    public void SetPhotoDistanceLimits(float min, float max)
+    public void OnSet_Phptograp_Disetance(float min, float max)
     {
         isjiluDistance = true;
         jiluminDistance_min = minDistance;
         minDistance = min;
         jiluminDistance_max = maxDistance;
         maxDistance = max;
+    }
+
+    /// <summary>"RECOVER_PHOTOGRAP_DISTANCE": the distance to come back to, and whether to snap to it.</summary>
+    public void OnRecover_Phptograp_Disetance(float distance, bool snap)
+    {
+        this.distance = distance;
+        recover_Photograp_position = snap;
     }
 }

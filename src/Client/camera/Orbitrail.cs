@@ -19,13 +19,17 @@ public sealed partial class Orbitrail : Behaviour
     public const string UpdateSceneNamePosByLate = "UpdateSceneNamePosByLate";
 
     public int collisionLayers;
+    /// <summary>The room kept between the camera and a wall it is pulled in front of.</summary>
     public float collisionBuffer = 0.2f;
+    /// <summary>Whether a wall between target and camera pulls the camera in front of it.</summary>
     public bool clampCollision = true;
     public bool showCollisionDebugLines;
+    /// <summary>The transform the camera orbits.</summary>
     public Transform? target;
     public List<Transform> secondaryTargets = new();
     public bool focusOnAllTargets;
     public string targetTag = "";
+    /// <summary>The offset of the focal point from the target.</summary>
     public Vector3 targetOffset;
     public bool smoothOffset = true;
     public float smoothOffsetSpeed = 5;
@@ -35,6 +39,7 @@ public sealed partial class Orbitrail : Behaviour
     public float softTrackingRadius = 3, softTrackingSpeed = 3;
     public float shakeIntensity = 0.25f, shakeDecay = 0.05f;
     public bool lockToTarget;
+    /// <summary>Whether input turns the camera.</summary>
     public bool allowRotation = true;
     public bool disableRotationOverGui = true;
     public string mouseHorizontalAxis = "Mouse X", mouseVerticalAxis = "Mouse Y";
@@ -43,44 +48,63 @@ public sealed partial class Orbitrail : Behaviour
     public bool useJoystick;
     public Vector2 joystickSensitivity = new(1, 1);
     public bool allowRotationLeft = true, allowRotationMiddle = true, allowRotationRight = true;
+    /// <summary>The rotation the camera returns to (returnToOrigin).</summary>
     public Vector2 originRotation;
+    /// <summary>Whether the camera turns back to originRotation once input stops (not in photo mode).</summary>
     public bool returnToOrigin;
+    /// <summary>Set to turn the camera to its own facing once on the next frame.</summary>
     public bool stayBehindTarget_bool;
+    /// <summary>The seconds left before the camera swings behind the target again (stayBehindTarget).</summary>
     public float stayBehindTarget_time;
     public float stayBehindTarget_time_guding = 3;
     public float BehindTarget_jilu_y;
+    /// <summary>Values kept for the scripts; the client itself does not read them.</summary>
     public float BehindTarget_jilu_guding = 3, BehindTarget_jilu_angle = 10;
     public bool isTask_Lookingfor;
+    /// <summary>Whether input has turned the camera.</summary>
     public bool isRotate;
     public bool isMoveJoy;
     public bool istouch, istouch_UI;
     public bool isTouchUIAtBegin0, isTouchUIAtBegin1, isClickMouseButtonUI, mouseInWindowscreen;
+    /// <summary>Whether the camera swings behind the target when left alone.</summary>
     public bool stayBehindTarget;
     public int setOriginKey;
+    /// <summary>Whether the turn about the vertical axis (limitAngleX) and the tilt (limitAngleY) are held within their limits.</summary>
     public bool limitAngleX, limitAngleY = true;
+    /// <summary>The limits, in degrees, of the turn about the vertical axis (x) and of the tilt (y).</summary>
     public float minAngleX = -180, maxAngleX = 180, minAngleY = -90, maxAngleY = 90;
+    /// <summary>How quickly the camera eases to the wanted rotation.</summary>
     public float rotationSmoothing = 5;
     public bool autoSmoothing = true;
+    /// <summary>How quickly the camera eases back when left alone, and the seconds it waits first (returnDelay).</summary>
     public float returnSmoothing = 5, returnDelay;
     public Vector2 rotationSensitivity = new(5, 5);
     public bool allowRotationKeys = true;
     public int keyRotateUp = 261, keyRotateDown = 258, keyRotateLeft = 257, keyRotateRight = 259;
     public Vector2 rotationKeySensitivity = new(3, 3);
+    /// <summary>Whether the camera turns on its own after a while without input.</summary>
     public bool timeoutRotation;
     public float timeoutRotationDelay = 5, timeoutRotationSpeed = 7;
     public float move_a = 7, move_b = 7;
+    /// <summary>Whether input zooms (allowZoom), and whether not over the interface (disableZoomOverGui).</summary>
     public bool allowZoom = true, disableZoomOverGui = true;
+    /// <summary>The distance from the focal point the camera wants.</summary>
     public float distance = 7;
+    /// <summary>The nearest the camera zooms.</summary>
     public float minDistance = 1;
+    /// <summary>The farthest the camera zooms.</summary>
     public float maxDistance = 10;
     public bool autoAdjustZoomSpeed;
+    /// <summary>How fast input zooms, with its bounds.</summary>
     public float zoomSpeed = 1, minZoomSpeed = 1, maxZoomSpeed = 10;
+    /// <summary>How quickly the camera eases to the wanted distance.</summary>
     public float zoomSmoothing = 5;
     public bool invertZoom;
     public bool allowZoomKeys = true;
     public int keyZoomIn = 278, keyZoomOut = 279;
     public float keyZoomDelay = 0.5f;
     public float zoomKeySensitivity = 0.1f;
+    /// <summary>Whether touches turn and zoom the camera.</summary>
     public bool allowTouch;
     public float touchSensitivity = 2.1f;
     public RotationControlType mobileRotationType = RotationControlType.Drag;
@@ -91,6 +115,7 @@ public sealed partial class Orbitrail : Behaviour
     public float minMobileZoomSpeed = 0.1f, maxMobileZoomSpeed = 0.7f, mobileZoomSpeed = 0.1f;
     public Vector3 Phptograp_move_vec;
     public float RecoverPhotograpSpeed = 1;
+    /// <summary>Whether photo mode is on (no return to origin; walls always pull the camera in).</summary>
     public bool isPhotograp_ui;
 
     private float _oldDistance;
@@ -151,6 +176,8 @@ public sealed partial class Orbitrail : Behaviour
         _angle = originRotation;
         _currentOffset = targetOffset;
         EnsureFocalPoint();
+        PlaceAudioListener();
+        Automagics();
         var r = WantedRotation();
         var focal = _focalPoint!.Position;
         Transform.Position = focal - Vector3.Transform(Vector3.UnitZ, r) * distance;
@@ -175,6 +202,7 @@ public sealed partial class Orbitrail : Behaviour
         return useTargetAxis && target is not null ? target.Rotation * r : r;
     }
 
+    /// <summary>Snaps the focal point to the target with its offset.</summary>
     public void MoveToTarget()
     {
         if (target is null || _focalPoint is null) return;
@@ -182,16 +210,19 @@ public sealed partial class Orbitrail : Behaviour
         _wantedFocalPosition = _focalPoint.Position;
     }
 
+    /// <summary>Adds a transform to the secondary targets.</summary>
     public void AddSecondaryTarget(Transform? t)
     {
         if (t is not null) secondaryTargets.Add(t);
     }
 
+    /// <summary>Removes a transform from the secondary targets.</summary>
     public void RemoveSecondaryTarget(Transform? t)
     {
         if (t is not null) secondaryTargets.Remove(t);
     }
 
+    /// <summary>Whether the sizes of a and b differ, by less than c.</summary>
     public bool compareNum(float a, float b, float c) => OrbitMath.CompareNum(a, b, c);
 
     /// <summary>Jolts the focal point by a decaying random offset (0 takes the component's defaults).</summary>

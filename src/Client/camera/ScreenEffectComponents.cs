@@ -81,6 +81,17 @@ public sealed class CameraEffect : ImageEffect
         mat?.SetFloat("_Radios", radios);
     }
 
+    /// <summary>The light look's strength and colour on the material.</summary>
+    public void SetLightParm(float scale, Color color)
+    {
+        mat?.SetFloat("_LightScale", scale);
+        mat?.SetColor("_LightColor", color);
+    }
+
+    /// <summary>Drops the material; the next shader choice makes a new one. Nothing calls it: the material stays
+    /// while the component is off, so the dying look comes back with it.</summary>
+    public void OnDisabled() => mat = null;
+
     protected override void OnRenderImage(ImageEffectContext context, RenderTexture source, RenderTexture? destination) =>
         context.Blit(source, destination, mat);
 }

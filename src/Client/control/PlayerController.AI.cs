@@ -32,6 +32,7 @@ public sealed partial class PlayerController
     public AutoFightTables autoFightTables { get; set; } = new();
 
     public IGameAI? CurrentAI => _curAI;
+    /// <summary>The request of the behaviour the main player runs now, or nil.</summary>
     public PlayerAIRequest? CurrentAIData => _curAIData;
 
     private void InitAI(IMainActor actor)
@@ -83,6 +84,7 @@ public sealed partial class PlayerController
 
     public void AddAI(int tp, IGameAI ai) => _aiHandlers[tp] = ai;
 
+    /// <summary>Whether the main player is attacking; a change is announced.</summary>
     public bool isAtking
     {
         get => _isAtking;
@@ -94,6 +96,7 @@ public sealed partial class PlayerController
         }
     }
 
+    /// <summary>Whether the main player is moving; a change is announced.</summary>
     public bool isMoveing
     {
         get => _isMoveing;
@@ -105,7 +108,9 @@ public sealed partial class PlayerController
         }
     }
 
+    /// <summary>Whether the joystick is moving the main player.</summary>
     public bool JoystickMoving { get => _joystickMoving; set => _joystickMoving = value; }
+    /// <summary>The id of the finger on the joystick.</summary>
     public int JoyStickFingerId { get => _joyStickFingerId; set => _joyStickFingerId = value; }
 
     private static DataRepository Repo => DataRepository.Instance;

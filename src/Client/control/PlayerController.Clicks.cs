@@ -39,6 +39,7 @@ namespace tq.game
         private uint _popTimerId;
         private bool isTaskListScrolling;
 
+        /// <summary>The main player's automatic state: none, walking, fighting, collecting, following the captain, treasure hunting or briefly manual.</summary>
         public RoleAutoState CurrentAutoState => _CurrentAutoState;
         public int ClickGroundCount => _clickGroundCount;
         public int PopQueueLength => _propChangeQueue.Count;
@@ -110,6 +111,7 @@ namespace tq.game
             _ => null,
         } : null;
 
+        /// <summary>A click on a player: selects them while alive (a player-shaped monster is clicked as a monster).</summary>
         public void onClickUser(uint id)
         {
             var user = Repo.getUser(id);
@@ -123,6 +125,7 @@ namespace tq.game
             Select(new TargetSelection(id, enumMapDataType.MAPDATATYPE_USER, null));
         }
 
+        /// <summary>A click on a monster: announced, and it becomes the target unless the player is dead, it is dead or its kind is never selected.</summary>
         public void onClickBoss(uint id)
         {
             if (Repo.isDie() || Repo.getBossStatus(id) is not { } b || (b.maxhp > 0 && b.hp == 0) || b.status == BossStatus.STATUS_DIE) return;
@@ -135,6 +138,7 @@ namespace tq.game
             Select(new TargetSelection(id, enumMapDataType.MAPDATATYPE_NPC, b));
         }
 
+        /// <summary>A click on a resource: selects it and starts attacking (gathering) it.</summary>
         public void onClickResource(uint id)
         {
             if (Repo.getBossStatus(id) is not { } b) return;
@@ -292,9 +296,12 @@ namespace tq.game
             return curCameraPattern;
         }
 
+        /// <summary>Sets the camera pattern GetCameraPattern answers (the stored one is not changed).</summary>
         public void SetCameraPattern(int v) => curCameraPattern = v;
 
+        /// <summary>Keeps whether the task list is scrolling.</summary>
         public void SetTaskListScrollingFlag(bool v) => isTaskListScrolling = v;
+        /// <summary>Whether the task list is scrolling, as last set.</summary>
         public bool GetTaskListScrollingFlag() => isTaskListScrolling;
     }
 }

@@ -172,23 +172,62 @@ public static partial class EventDispatcher
         addEventfuncs.Put(id, func);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void DispatchEventFun(string type, object?[]? arg)
     {
-        // the registrations queued for this name before the walk; only these may be called after it
-        EventAddData[]? noted = null;
-        var pending = 0;
         // registrations are queued on the main thread only, so an empty queue needs no lock to be seen empty
         if (delayAddList.Count > 0)
         {
-            lock (lockobj)
+            DispatchWithQueued(type, arg);
+            return;
+        }
+        if (!_events.TryGetValue(type, out var table)) return;
+        isDispatching = true;
+        if (++dispatchCount > MaxDispatchDepth)
+        {
+            RefuseTooDeep(type);
+            return;
+        }
+        try
+        {
+            if (table.HighWater > 0) Walk(type, table, arg != null && arg.Length > 0 ? arg : NoArgs);
+        }
+        finally
+        {
+            EndDispatch();
+        }
+    }
+
+    private static void RefuseTooDeep(string type)
+    {
+        LoggerHelper.Error("----------dispatchCount>50-----------:" + type, true);
+        dispatchCount--;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void EndDispatch()
+    {
+        // even when reporting a failure fails, the depth unwinds and deferred changes are applied
+        if (dispatchCount > 0) dispatchCount--;
+        if (dispatchCount != 0) return;
+        isDispatching = false;
+        // both lists change on the main thread only, like this check
+        if (delayAddList.Count > 0 || delayRemoveList.Count > 0) ApplyDeferred();
+    }
+
+    /// <summary>A dispatch while registrations wait: those of this name queued before the walk are called after it.</summary>
+    private static void DispatchWithQueued(string type, object?[]? arg)
+    {
+        EventAddData[]? noted = null;
+        var pending = 0;
+        lock (lockobj)
+        {
+            var delayed = delayAddList;
+            for (var i = 0; i < delayed.Count; i++)
             {
-                var delayed = delayAddList;
-                for (var i = 0; i < delayed.Count; i++)
-                {
-                    if (!string.Equals(delayed[i].type, type, StringComparison.Ordinal)) continue;
-                    noted ??= System.Buffers.ArrayPool<EventAddData>.Shared.Rent(delayed.Count);
-                    noted[pending++] = delayed[i];
-                }
+                if (!string.Equals(delayed[i].type, type, StringComparison.Ordinal)) continue;
+                noted ??= System.Buffers.ArrayPool<EventAddData>.Shared.Rent(delayed.Count);
+                noted[pending++] = delayed[i];
             }
         }
 
@@ -201,8 +240,7 @@ public static partial class EventDispatcher
         {
             if (dispatchCount > MaxDispatchDepth)
             {
-                LoggerHelper.Error("----------dispatchCount>50-----------:" + type, true);
-                dispatchCount--;
+                RefuseTooDeep(type);
                 return;
             }
 
@@ -214,13 +252,7 @@ public static partial class EventDispatcher
             }
             finally
             {
-                // even when reporting a failure fails, the depth unwinds and deferred changes are applied
-                if (dispatchCount > 0) dispatchCount--;
-                if (dispatchCount == 0)
-                {
-                    isDispatching = false;
-                    ApplyDeferred();
-                }
+                EndDispatch();
             }
         }
         finally
@@ -238,17 +270,23 @@ public static partial class EventDispatcher
         var ids = table.Ids;
         var funcs = table.Funcs;
         var high = table.HighWater;
-        for (var i = 0; i < high; i++)
+        var i = 0;
+        while (i < high)
         {
-            var f = funcs[i];
-            if (f == null) continue;
-            if (delayRemoveList.Count > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
+            // one guard around the walk, entered again after a failing listener
             try
             {
-                f(args);
+                for (; i < high; i++)
+                {
+                    var f = funcs[i];
+                    if (f == null) continue;
+                    if (delayRemoveList.Count > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
+                    f(args);
+                }
             }
             catch (Exception ex)
             {
+                i++;
                 LoggerHelper.Error("DispatchEvent error,type:" + type + "," + ex, true);
             }
         }

@@ -35,8 +35,10 @@ namespace tq.util
             obj.Transform.SetParent(root.Transform);
         }
 
+        /// <summary>Puts the transform's object and its whole hierarchy on the layer.</summary>
         public static void ChangeObjLayer(Transform parent, int layername) => SceneTree.SetLayers(parent.SceneObject, layername, null);
 
+        /// <summary>Puts the object and its whole hierarchy on the layer.</summary>
         public static void ChangeLayers(SceneObject go, int layer) => SceneTree.SetLayers(go, layer, null);
 
         /// <summary>As <see cref="ChangeLayers"/>, but objects on <paramref name="exLayer"/> keep their layer.</summary>
@@ -96,6 +98,9 @@ namespace tq.util
             return existing ?? go.AddComponent<T>();
         }
 
+        /// <summary>
+        /// A copy of the object (under the parent when one is given), remembered as made from its original.
+        /// </summary>
         public static SceneObject Instantiate(SceneObject original) => Remember(original.Engine.Instantiate(original), original, true);
 
         public static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays)
@@ -122,11 +127,13 @@ namespace tq.util
             return copy;
         }
 
+        /// <summary>Sets the object's local position; nothing when the object is gone.</summary>
         public static void SetLocalPos(SceneObject? go, Vector3 pos)
         {
             if (go.IsAlive()) go!.Transform.LocalPosition = pos;
         }
 
+        /// <summary>Sets the object's world position; nothing when the object is gone.</summary>
         public static void SetWorldPos(SceneObject? go, Vector3 pos)
         {
             if (go.IsAlive()) go!.Transform.Position = pos;

@@ -21,8 +21,10 @@ public static class MathUtil
     [StaticReset("tq.util.MathUtil.ResetStatics")]
     internal static void ResetStatics() => Rng = Random.Shared;
 
+    /// <summary>The cosine of an angle in degrees, memoised.</summary>
     public static float Cos(float angle) => Memo(mCosVals, angle, MathF.Cos);
 
+    /// <summary>The sine of an angle in degrees, memoised.</summary>
     public static float Sin(float angle) => Memo(mSinVals, angle, MathF.Sin);
 
     /// <summary>Entries held by the two memos (bounded by <see cref="MemoLimit"/> each).</summary>
@@ -37,12 +39,16 @@ public static class MathUtil
         return v;
     }
 
+    /// <summary>
+    /// The horizontal part of the vector turned by the angle (degrees) about the vertical axis; its height becomes 0.
+    /// </summary>
     public static Vector3 AxesTransfer(Vector3 forward, float angle)
     {
         float c = Cos(angle), s = Sin(angle);
         return new Vector3(forward.X * c - forward.Z * s, 0, forward.X * s + forward.Z * c);
     }
 
+    /// <summary>The planar vector turned by the angle in degrees.</summary>
     public static Vector2 AxesTransfer2(Vector2 forward, float angle)
     {
         var r = angle * DegToRad;
@@ -50,8 +56,12 @@ public static class MathUtil
         return new Vector2(forward.X * c - forward.Y * s, forward.Y * c + forward.X * s);
     }
 
+    /// <summary>The vertical component of the cross product of the two vectors' horizontal parts.</summary>
     public static float Cross(Vector3 v1, Vector3 v2) => v1.X * v2.Z - v1.Z * v2.X;
 
+    /// <summary>
+    /// A random point on the ground around the position, within a radius that grows with the accuracy.
+    /// </summary>
     public static Vector3 RandPos(Vector3 pos, float accuracy)
     {
         var c = InsideUnitCircle();
@@ -59,6 +69,7 @@ public static class MathUtil
         return pos + new Vector3(c.X * r, 0, c.Y * r);
     }
 
+    /// <summary>A random integer from min up to but not including max; min when max is not above it.</summary>
     public static int RandomInt(int min, int max) => min >= max ? min : Rng.Next(min, max);
 
     /// <summary>Between min and max, both included.</summary>

@@ -5,7 +5,9 @@ namespace tq.game.model
     /// <summary>A cell or an integer map pixel.</summary>
     public partial struct IntPoint : IEquatable<IntPoint>
     {
+        /// <summary>The column of the grid cell (or the x of a pixel point).</summary>
         public int x;
+        /// <summary>The row of the grid cell (or the y of a pixel point).</summary>
         public int y;
 
         public IntPoint(int x, int y)
@@ -33,9 +35,13 @@ namespace tq.util
     /// </summary>
     public static class PathUtil
     {
+        /// <summary>The world x of the current map grid's west edge.</summary>
         public static float origin_x;
+        /// <summary>The world z of the current map grid's north edge.</summary>
         public static float origin_z;
+        /// <summary>The number of columns of the current map's grid.</summary>
         public static int origin_width;
+        /// <summary>The number of rows of the current map's grid.</summary>
         public static int origin_height;
 
         private static int T(float v) => (int)v;
@@ -51,12 +57,16 @@ namespace tq.util
             return ref v;
         }
 
+        /// <summary>The grid column of a world x.</summary>
         public static int Real2LogicX(float x) => T((x - origin_x) * 2);
 
+        /// <summary>The grid row of a world z.</summary>
         public static int Real2LogicZ(float z) => -T((z - origin_z) * 2 / Constants.ZScale);
 
+        /// <summary>A length in grid cells as world units (half a unit a cell).</summary>
         public static float Logic2RealLen(float len) => len * 0.5f;
 
+        /// <summary>The world position of a grid cell's corner (a cell, or a grid point of x, y and height).</summary>
         public static Vector2 Logic2Real(IntPoint c) => new(c.x * 0.5f + origin_x, origin_z - c.y * 0.5f);
 
         public static Vector3 Logic2Real(Vector3 v) => new(v.X * 0.5f + origin_x, (origin_z + v.Y * -0.5f) * Constants.ZScale, v.Z);
@@ -67,12 +77,16 @@ namespace tq.util
             return ref v;
         }
 
+        /// <summary>The world position of a grid cell's centre at height 0.</summary>
         public static Vector3 LogicCenter2Real(IntPoint c) => new((c.x + 0.5f) * 0.5f + origin_x, 0, origin_z - (c.y + 0.5f) * 0.5f);
 
+        /// <summary>The world x and z of a grid cell's centre.</summary>
         public static Vector2 logicCenter2Real(int x, int y) => new((x + 0.5f) * 0.5f + origin_x, (y + 0.5f) * -0.5f * Constants.ZScale + origin_z);
 
+        /// <summary>The world x of the centre of a grid column.</summary>
         public static float Logic2RealX(float x) => (x + 0.5f) * 0.5f + origin_x;
 
+        /// <summary>The world z of the centre of a grid row.</summary>
         public static float Logic2RealZ(float y) => (origin_z - (y + 0.5f) * 0.5f) * Constants.ZScale;
 
         public static float pixel2Logic(float v) => v / 25;
@@ -84,14 +98,19 @@ namespace tq.util
         /// <summary>This form also turns the sign of the second component.</summary>
         public static Vector3 pixel2Logic(Vector3 v) => new(v.X / 25, -v.Y / 25, v.Z);
 
+        /// <summary>The map pixel of a grid cell's centre, with fractions.</summary>
         public static Vector2 logicCenter2Pixel2(int x, int y) => new((x + 0.5f) * 25, (y + 0.5f) * 25);
 
+        /// <summary>The map pixel of a grid cell's centre, as whole numbers.</summary>
         public static IntPoint logicCenter2Pixel(int x, int y) => new(T((x + 0.5f) * 25), T((y + 0.5f) * 25));
 
+        /// <summary>The world x of a map pixel x.</summary>
         public static float pixel2RealX(float x) => x / 50 + origin_x;
 
+        /// <summary>The world z of a map pixel y.</summary>
         public static float pixel2RealZ(float y) => origin_z + Constants.ZScale * y / -50;
 
+        /// <summary>The world position on the ground of a map pixel.</summary>
         public static Vector3 pixel2Real(Vector2 p) => new(p.X / 50 + origin_x, 0, origin_z - p.Y * Constants.ZScale / 50);
 
         public static Vector3 pixel2Real(IntPoint p) => new(p.x / 50f + origin_x, 0, -p.y * Constants.ZScale / 50 + origin_z);
@@ -102,16 +121,20 @@ namespace tq.util
 
         public static IntPoint Real2Pixel(Vector2 p) => Real2Pixel(p, 1);
 
+        /// <summary>The map pixel x of a world x at the scale (1 map pixels, 2 server units).</summary>
         public static int Real2PixelX(float x, float scale) => T((x - origin_x) * scale * 50);
 
+        /// <summary>The map pixel y of a world z at the scale (1 map pixels, 2 server units).</summary>
         public static int Real2PixelZ(float z, float scale) => T((z - origin_z) * scale * -50 / Constants.ZScale);
 
+        /// <summary>The distance between two ground points (world x and z), the z squeeze undone.</summary>
         public static float RealDist(Vector2 a, Vector2 b)
         {
             float dx = a.X - b.X, dy = a.Y - b.Y;
             return MathF.Sqrt(dx * dx + dy * dy / Constants.ZScale2);
         }
 
+        /// <summary>The ground distance between two world positions, height ignored and the z squeeze undone.</summary>
         public static float RealDist3(Vector3 a, Vector3 b)
         {
             float dx = a.X - b.X, dz = a.Z - b.Z;

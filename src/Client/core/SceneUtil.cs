@@ -35,6 +35,7 @@ namespace tq.util
     /// <summary>The persistent root that survives scene loads, terrain height, layer changes.</summary>
     public static class SceneUtil
     {
+        /// <summary>The layer mask the terrain height test hits (the walkable tile layer).</summary>
         public static int terrainMask = 1 << LayerUtil.LayerTile;
         private static SceneObject? noDestroy;
 
@@ -44,6 +45,9 @@ namespace tq.util
 
         public static float GetTerrainHeight(Vector3 pos, float y, float defaultVal) => GetTerrainHeight(pos.X, pos.Z, defaultVal) + y;
 
+        /// <summary>
+        /// Puts the object under the "nodestroy" root, which survives scene loads (made on first use).
+        /// </summary>
         public static void AddToNoDestroy(SceneObject obj)
         {
             if (!noDestroy.IsAlive())
@@ -69,16 +73,19 @@ namespace tq.util
             noDestroy = null;
         }
 
+        /// <summary>Puts the object and its whole hierarchy on the layer.</summary>
         public static void ChangeLayers(SceneObject? go, int layer) => SceneTree.SetLayers(go, layer, null);
     }
 
     /// <summary>Interface-root helpers: finding and clearing "UIRoot", parenting, text sizes, colours.</summary>
     public static partial class UGUICSUtil
     {
+        /// <summary>A flag the scripts read and set; the client does not read it.</summary>
         public static bool isPlayingOrWillChangePlaymode = true;
         private static CanvasScaler? _canvasScaler;
         private static SceneObject? _root;
 
+        /// <summary>The interface root "UIRoot", or nil when there is none.</summary>
         public static SceneObject? GetRoot(Engine? engine = null)
         {
             if (_root.IsAlive()) return _root;
@@ -99,6 +106,7 @@ namespace tq.util
         /// <summary>The same test and result as <see cref="PathUtil.GetHeight"/>.</summary>
         public static float GetTerrainHeight(float x, float z) => PathUtil.GetHeight(x, z);
 
+        /// <summary>The length of the text in UTF-8 bytes.</summary>
         public static int GetByte(string? str) => str == null ? 0 : Encoding.UTF8.GetByteCount(str);
 
         /// <summary>Puts <paramref name="go"/> under <paramref name="parent"/> with no local rotation, scale 1 and the parent's layer.</summary>
@@ -110,6 +118,7 @@ namespace tq.util
             go.Layer = parent.SceneObject.Layer;
         }
 
+        /// <summary>Puts the object under the parent with no local rotation, scale 1 and the parent's layer.</summary>
         public static void SetParentGameObject(SceneObject parent, SceneObject go) => SetParentTranform(parent.Transform, go);
 
         private const float Inv255 = 0.003921569f;

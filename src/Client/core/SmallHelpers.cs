@@ -7,8 +7,12 @@ namespace tq.util
     public static class CommandUtil
     {
 
+        /// <summary>Whether the state's bit is set in a player's state byte array.</summary>
         public static bool checkUState(int state, byte[] stateArr) => (stateArr[state / 8] & (1 << (state % 8))) != 0;
 
+        /// <summary>
+        /// The state byte array with the state's bit set (add true) or cleared; the array itself is changed.
+        /// </summary>
         public static byte[] setUState(int state, byte[] stateArr, bool add)
         {
             var bit = (byte)(1 << (state % 8));
@@ -17,20 +21,28 @@ namespace tq.util
             return stateArr;
         }
 
+        /// <summary>
+        /// Whether the player of that temporary id is in the state; false when there is no such player.
+        /// </summary>
         public static bool CheckStateEquals(double tempID, double state)
         {
             var arr = ClientRuntime.Current.Core.userStateOf?.Invoke(unchecked((uint)(long)tempID));
             return arr != null && checkUState((int)state, arr);
         }
 
+        /// <summary>Whether bit (state mod 8) of the byte is set.</summary>
         public static bool CheckStateByNum(int state, byte num) => (num & (1 << (state % 8))) != 0;
 
+        /// <summary>Whether bit (pos mod 32) of the value is set.</summary>
         public static bool checkBit(uint val, int pos) => (val & (1u << (pos % 32))) != 0;
 
+        /// <summary>The value with bit (pos mod 32) set.</summary>
         public static uint setBit(uint val, int pos) => val | (1u << (pos % 32));
 
+        /// <summary>The value with bit (pos mod 32) cleared.</summary>
         public static uint clearBit(uint val, int pos) => val & ~(1u << (pos % 32));
 
+        /// <summary>The 64-bit experience of its high and low 32-bit words.</summary>
         public static ulong getExp(IReadOnlyList<uint> exps) => ((ulong)exps[0] << 32) + exps[1];
 
         /// <summary>
@@ -48,8 +60,10 @@ namespace tq.util
             return getExp(words);
         }
 
+        /// <summary>The experience of a table of high and low words, as decimal text.</summary>
         public static string getStrExp(IEnumerable<object?> exps) => getLuaExp(exps).ToString(CultureInfo.InvariantCulture);
 
+        /// <summary>The first experience (a table of high and low words) as a share of the second.</summary>
         public static float getExpProportion(IEnumerable<object?> now_exp, IEnumerable<object?> max_exp)
             => (float)getLuaExp(now_exp) / (float)getLuaExp(max_exp);
 
@@ -117,6 +131,7 @@ public abstract class Singleton<T> where T : class, new()
 
     protected Singleton() { }
 
+    /// <summary>The one instance of the type, made on first use.</summary>
     public static T Instance
     {
         get
@@ -132,7 +147,9 @@ public abstract class Singleton<T> where T : class, new()
 [Serializable]
 public class BindItem
 {
+    /// <summary>The name the script's table holds the bound object under.</summary>
     public string name = "";
+    /// <summary>The bound object (a scene object or component), or nil when the entry is an array.</summary>
     public object? obj;
     public object?[]? objArr;
 

@@ -24,15 +24,18 @@ public partial class StringTools
         }
     }
 
+    /// <summary>The built-in key text of Encrypt and Decrypt when no setting replaces it.</summary>
     public const string DefaultEncryptKey = "qzvx";
     private static string _encryptKey = DefaultEncryptKey;
 
     [ThreadStatic] private static StringBuilder? builder;
 
+    /// <summary>The one shared instance (the class's members are all static).</summary>
     public static StringTools Instance => _instance ??= new StringTools();
 
     private static bool Empty(string? s) => string.IsNullOrEmpty(s);
 
+    /// <summary>The first non-empty match of the regular expression in the text, or nil.</summary>
     public static string? GetFirstMatch(string? str, string? regexStr)
     {
         if (Empty(str) || Empty(regexStr)) return null;
@@ -40,6 +43,7 @@ public partial class StringTools
         return m.Success && m.Length > 0 ? m.Value : null;
     }
 
+    /// <summary>The first non-empty match of the regular expression as a match object, or nil.</summary>
     public static Match? GetFirstMatchStruct(string? str, string? regexStr)
     {
         if (Empty(str) || Empty(regexStr)) return null;
@@ -47,8 +51,10 @@ public partial class StringTools
         return m.Success && m.Length > 0 ? m : null;
     }
 
+    /// <summary>Every match of the regular expression in the text, as an array of strings; nil when none.</summary>
     public static string[]? GetAllMatchs(string? str, string? regexStr) => GetAllMatchs2(str, regexStr)?.ToArray();
 
+    /// <summary>Every match of the regular expression in the text, as match objects; nil when none.</summary>
     public static Match[]? GetAllMatchsStruct(string? str, string? regexStr)
     {
         if (Empty(str) || Empty(regexStr)) return null;
@@ -56,6 +62,7 @@ public partial class StringTools
         return ms.Count == 0 ? null : ms.ToArray();
     }
 
+    /// <summary>Every match of the regular expression in the text, as a list of strings; nil when none.</summary>
     public static List<string>? GetAllMatchs2(string? str, string? regexStr)
     {
         var ms = GetAllMatchsStruct(str, regexStr);
@@ -65,6 +72,7 @@ public partial class StringTools
     private const string IpPattern =
         @"((?:(?:25[0-5]|2[0-4]\d|((1\d{2})|([1-9]?\d)))\.){3}(?:25[0-5]|2[0-4]\d|((1\d{2})|([1-9]?\d))))";
 
+    /// <summary>Whether the text holds a dotted IPv4 address.</summary>
     public static bool GetLegitimateIP(string? ip) => !Empty(ip) && Regex.IsMatch(ip!, IpPattern);
 
     private static readonly Regex Placeholder = new(@"\{[0-9]+\}", RegexOptions.CultureInvariant);
@@ -94,6 +102,7 @@ public partial class StringTools
         return text;
     }
 
+    /// <summary>The arguments' texts run together into one string (nil arguments are skipped).</summary>
     public static string AppendString(params object?[]? args)
     {
         var sb = builder ??= new StringBuilder(256);
@@ -105,20 +114,26 @@ public partial class StringTools
         return s;
     }
 
+    /// <summary>The text split at every match of the regular expression; nil when either is empty.</summary>
     public static string[]? Split(string? str, string? splitStr)
         => Empty(str) || Empty(splitStr) ? null : Regex.Split(str!, splitStr!);
 
+    /// <summary>As Split, as a list.</summary>
     public static List<string>? Split2(string? str, string? splitStr) => Split(str, splitStr)?.ToList();
 
+    /// <summary>The text split at every occurrence of one character; nil for an empty text.</summary>
     public static string[]? SplitStr(string? str, char splitStr) => Empty(str) ? null : str!.Split(splitStr);
 
+    /// <summary>The text with every match of the regular expression replaced; nil when any argument is empty.</summary>
     public static string? Replace(string? str, string? str1, string? str2)
         => Empty(str) || Empty(str1) || Empty(str2) ? null : Regex.Replace(str!, str1!, str2!);
 
+    /// <summary>The text with every line break removed; nil for an empty text.</summary>
     public static string? RemoveReturn(string? str)
         => Empty(str) ? null : str!.Replace("\r\n", "", StringComparison.Ordinal).Replace("\r", "", StringComparison.Ordinal)
             .Replace("\n", "", StringComparison.Ordinal);
 
+    /// <summary>The file extension after the last dot, without the dot; nil when there is none.</summary>
     public static string? GetExName(string? str)
     {
         if (Empty(str)) return null;
@@ -126,6 +141,7 @@ public partial class StringTools
         return m.Success ? m.Value : null;
     }
 
+    /// <summary>The text without its last dot and what follows it; the text itself when it has no dot.</summary>
     public static string? RemoveExName(string? str)
     {
         if (Empty(str)) return str;
@@ -133,6 +149,9 @@ public partial class StringTools
         return m.Success ? m.Value : str;
     }
 
+    /// <summary>
+    /// The UTF-16 code units of a one- or two-character text packed into one number; 0 for an empty text.
+    /// </summary>
     public static int String2Unicode(string? str)
     {
         if (Empty(str)) return 0;
@@ -142,6 +161,7 @@ public partial class StringTools
         return v;
     }
 
+    /// <summary>The UTF-16 code unit of every character of the text.</summary>
     public static int[] String2Unicodes(string? str)
     {
         if (Empty(str)) return Array.Empty<int>();
@@ -150,8 +170,10 @@ public partial class StringTools
         return r;
     }
 
+    /// <summary>Whether the text is a decimal number: an optional minus, digits, an optional fraction.</summary>
     public static bool IsNumber(string? expression) => expression != null && Regex.IsMatch(expression, @"^\-?[0-9]+(\.[0-9]*)?$");
 
+    /// <summary>The path with every backslash turned into a forward slash.</summary>
     public static string? ChangePathFormat(string? path) => path?.Replace('\\', '/');
 
     /// <summary>
@@ -160,6 +182,7 @@ public partial class StringTools
     /// </summary>
     public static string UrlEncode(string? str) => Empty(str) ? "" : Uri.EscapeDataString(str!);
 
+    /// <summary>The text encrypted with the client's short-text key, as Base64.</summary>
     public static string Encrypt(string str)
     {
         using var des = NewCipher();
@@ -167,6 +190,7 @@ public partial class StringTools
         return Convert.ToBase64String(des.EncryptCbc(plain, des.IV, PaddingMode.PKCS7));
     }
 
+    /// <summary>The text that Encrypt gave as Base64, decrypted back; fails on text that is not its output.</summary>
     public static string Decrypt(string str)
     {
         using var des = NewCipher();

@@ -58,11 +58,13 @@ public partial class TimeCtrl
     private readonly List<double> checkCompleteRemoveList = new();
     private Dictionary<double, int> completeFailures = new();
 
+    /// <summary>The shared clock the frame loop steps.</summary>
     public static TimeCtrl Instance => _instance ??= new TimeCtrl();
 
     /// <summary>One step of the single instance; nothing before it exists.</summary>
     public static void Tick() => _instance?.Step();
 
+    /// <summary>Clears the shared clock's registrations and forgets it; the next Instance starts anew.</summary>
     [StaticReset("tq.util.TimeCtrl.DisposeClass")]
     public static void DisposeClass()
     {
@@ -70,24 +72,34 @@ public partial class TimeCtrl
         _instance = null;
     }
 
+    /// <summary>The local clock now, in milliseconds since the Unix epoch.</summary>
     public double GetSysTime() => TimeHelper.GetSystemTime();
 
+    /// <summary>The real time since the client started, in milliseconds.</summary>
     public double GetZeralTime() => ClientRuntime.Current.Core.RealtimeSinceStartup() * 1000f;
 
+    /// <summary>
+    /// The server time now, in milliseconds since the Unix epoch (the local clock plus the server's offset).
+    /// </summary>
     public double GetNowTimeMs()
     {
         EnsureInit();
         return TimeHelper.GetSystemTime() + timeDifference;
     }
 
+    /// <summary>The server time now, in seconds with a fraction.</summary>
     public double GetNowTime() => GetNowTimeMs() / 1000;
 
+    /// <summary>The server time at the last step, in milliseconds.</summary>
     public double GetFrameTime()
     {
         EnsureInit();
         return frameTime;
     }
 
+    /// <summary>
+    /// Takes the server's time in milliseconds since the Unix epoch: the clock's offset from the local clock.
+    /// </summary>
     public void SetServerTime(double t)
     {
         EnsureInit();
@@ -102,12 +114,21 @@ public partial class TimeCtrl
         frameTime = GetNowTimeMs();
     }
 
+    /// <summary>
+    /// Calls the handler at an absolute server time in seconds (and the every-handler each second before); gives the
+    /// id, or -1.
+    /// </summary>
     public double SetDeadLine(double deadLine, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
         => SetDeadLineMs(deadLine * 1000, completeHandle, everyHandle);
 
+    /// <summary>As SetDeadLine with the seconds as decimal text.</summary>
     public double SetDeadLineStr(string deadLineStr, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
         => SetDeadLine(double.Parse(deadLineStr, CultureInfo.CurrentCulture), completeHandle, everyHandle);
 
+    /// <summary>
+    /// Calls the handler at an absolute server time in milliseconds; gives the id, or -1 without a handler or for a
+    /// negative time.
+    /// </summary>
     public double SetDeadLineMs(double deadLine, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
     {
         EnsureInit();
@@ -115,9 +136,14 @@ public partial class TimeCtrl
         return Queue(TimeEventType.deadLine, deadLine, completeHandle, everyHandle, 1);
     }
 
+    /// <summary>As SetDeadLineMs with the time as decimal text.</summary>
     public double SetDeadLineMsStr(string deadLineStr, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
         => SetDeadLineMs(double.Parse(deadLineStr, CultureInfo.CurrentCulture), completeHandle, everyHandle);
 
+    /// <summary>
+    /// Calls the handler that many seconds after the last step (and the every-handler each second before); gives the
+    /// id, or -1 without a handler.
+    /// </summary>
     public double SetCountDown(double sec, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
     {
         EnsureInit();
@@ -125,6 +151,9 @@ public partial class TimeCtrl
         return Queue(TimeEventType.countDown, frameTime + sec * 1000, completeHandle, everyHandle, 1);
     }
 
+    /// <summary>
+    /// Calls the handler that many milliseconds after the last step; gives the id, or -1 without a handler.
+    /// </summary>
     public double SetCountDownMs(double sec, CompleteHandler? completeHandle, EveryHandle? everyHandle = null)
     {
         EnsureInit();
@@ -132,11 +161,17 @@ public partial class TimeCtrl
         return Queue(TimeEventType.countDownMs, frameTime + sec, completeHandle, everyHandle, 1);
     }
 
+    /// <summary>Calls the handler every second of real time with the id and the time left; gives its id.</summary>
     public double SetEverySecond(EveryHandle? everyHandle) => SetEverySecondByTime(everyHandle, 1);
+    /// <summary>Calls the handler every t seconds of real time; gives its id.</summary>
     public double SetEverySecondByTime(EveryHandle? everyHandle, double t) => Periodic(TimeEventType.sec, everyHandle, t);
+    /// <summary>Calls the handler every millisecond of real time (once a frame at most); gives its id.</summary>
     public double SetEveryMs(EveryHandle? everyHandle) => SetEveryMsByTime(everyHandle, 1);
+    /// <summary>Calls the handler every t milliseconds of real time; gives its id.</summary>
     public double SetEveryMsByTime(EveryHandle? everyHandle, double t) => Periodic(TimeEventType.ms, everyHandle, t);
+    /// <summary>Calls the handler every minute of real time; gives its id.</summary>
     public double SetEveryMinute(EveryHandle? everyHandle) => SetEveryMinuteByTime(everyHandle, 1);
+    /// <summary>Calls the handler every t minutes of real time; gives its id.</summary>
     public double SetEveryMinuteByTime(EveryHandle? everyHandle, double t) => Periodic(TimeEventType.minute, everyHandle, t);
 
     /// <summary>Queues the removal of everything registered under <paramref name="id"/>; it is skipped from now on.</summary>

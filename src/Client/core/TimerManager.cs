@@ -63,11 +63,13 @@ public static partial class TimerManager
         lock (m_queueLock) m_queue2.Remove(handler);
     }
 
+    /// <summary>Removes the timer of that id; an unknown id does nothing.</summary>
     public static void DelTimer(uint timerId)
     {
         lock (m_queueLock) m_queue.Remove(timerId);
     }
 
+    /// <summary>Calls the handler once at the next tick.</summary>
     public static void CallNextFrame(Action? handler)
     {
         var rec = new TimerData { m_action = handler };
@@ -75,6 +77,7 @@ public static partial class TimerManager
         m_nextCall.Add(rec, m_queueLock);
     }
 
+    /// <summary>Runs the timers that are due (the frame loop calls it).</summary>
     public static void Tick()
     {
         ClientRuntime.AssertMainThread();
@@ -84,6 +87,7 @@ public static partial class TimerManager
         m_nextCall.Run(m_queueLock, OnCallFail);
     }
 
+    /// <summary>Drops every timer and next-frame call and starts the ids and the clock from 0.</summary>
     [StaticReset("tq.util.TimerManager.Reset")]
     public static void Reset()
     {
@@ -100,10 +104,13 @@ public static partial class TimerManager
     /// <summary>Whole milliseconds of real time since start-up, unscaled.</summary>
     public static int getCurrentTime() => (int)(ClientRuntime.Current.Core.RealtimeSinceStartup() * 1000f);
 
+    /// <summary>A listing of the pending timers, for diagnostics.</summary>
     public static string timerlistinfo() => TimerRun.ListInfo(m_queue, m_queueLock);
 
+    /// <summary>A duration in seconds as hh:mm:ss (hours not reduced to days).</summary>
     public static string getTimeFmt(uint second) => DurationText.Fmt(second);
 
+    /// <summary>A duration in seconds as days "天 " and hh:mm:ss.</summary>
     public static string getTimeFmtPlusDay(uint second) => DurationText.FmtPlusDay(second);
 
     /// <summary>Local date and time of a Unix time stamp in whole seconds of text, with the offset of that date.</summary>

@@ -40,6 +40,7 @@ public static class TimerManager2
         return rec.NTimerId;
     }
 
+    /// <summary>Removes the timer of that handler; none held does nothing.</summary>
     public static void DelTimer(Action? handler)
     {
         if (handler == null) return;
@@ -52,6 +53,7 @@ public static class TimerManager2
         lock (m_queueLock) return m_queue.ContainsKey(handler);
     }
 
+    /// <summary>Calls the handler once at the next tick.</summary>
     public static void CallNextFrame(Action? handler) => CallNextFrame2(null, handler);
 
     /// <summary>A next-frame call whose description names it in the log when it fails.</summary>
@@ -62,6 +64,7 @@ public static class TimerManager2
         m_nextCall.Add(rec, m_queueLock);
     }
 
+    /// <summary>Runs the timers that are due (the frame loop calls it).</summary>
     public static void Tick()
     {
         ClientRuntime.AssertMainThread();
@@ -93,14 +96,20 @@ public static class TimerManager2
     /// <summary>Whole milliseconds of scaled game time at the start of the frame.</summary>
     public static int getCurrentTime() => (int)(ClientRuntime.Current.Core.GameTime() * 1000f);
 
+    /// <summary>A listing of the pending timers, for diagnostics.</summary>
     public static string timerlistinfo() => TimerRun.ListInfo(m_queue, m_queueLock);
 
+    /// <summary>A duration in seconds as hh:mm:ss (hours not reduced to days).</summary>
     public static string getTimeFmt(uint second) => DurationText.Fmt(second);
 
+    /// <summary>The minutes of the hour and the seconds of a duration, as m:ss.</summary>
     public static string getTimeFm(uint second)
         => (second % 3600 / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":"
            + (second % 60 < 10 ? "0" : "") + (second % 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A duration in whole minutes "分钟", hours "小时" or days "天", whichever is the largest unit below it.
+    /// </summary>
     public static string getTimeStr(uint second)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;

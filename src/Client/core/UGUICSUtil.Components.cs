@@ -41,8 +41,10 @@ namespace tq.util
             return kind == null ? null : GetOrAdd(go, kind);
         }
 
+        /// <summary>Adds the component of that kind name from the engine's interface library to the object.</summary>
         public static Component? AddComponentByZeralEngineUI(string types, SceneObject? go) => AddComponent(types, EngineUiLibrary, go);
 
+        /// <summary>Adds the component of that kind name from the engine's core library to the object.</summary>
         public static Component? AddComponentByZeralEngine(string types, SceneObject? go) => AddComponent(types, EngineLibrary, go);
 
         /// <summary>The client's own kinds first, then any registered kind.</summary>
@@ -62,6 +64,7 @@ namespace tq.util
             return kind == null ? null : go.AddComponent(kind.Name);
         }
 
+        /// <summary>The object's component of that type, or nil.</summary>
         public static Component? GetComponent(SceneObject go, Type type) => go.GetComponent(type);
 
         /// <summary>Depth first from <paramref name="go"/>; inactive objects only when asked.</summary>

@@ -32,6 +32,7 @@ namespace tq.game
             CheckAllReady();
         }
 
+        /// <summary>Whether the initial data of the character has all arrived.</summary>
         public bool dataInited
         {
             get => _dataInited;
@@ -43,17 +44,22 @@ namespace tq.game
             }
         }
 
+        /// <summary>Whether the map, the main player and the initial data are all ready.</summary>
         public bool allReady() => _mapReady && _playerReady && _dataInited;
 
+        /// <summary>Marks the main player's body model as loaded.</summary>
         public void playerModelReady()
         {
             if (!_playerModelReady) _playerModelReady = true;
         }
 
+        /// <summary>Whether the main player's body model has loaded.</summary>
         public bool PlayerModelReadyFlag => _playerModelReady;
 
+        /// <summary>A flag only the scripts set and read.</summary>
         public void setPreMapReady(bool value) => _preMapReady = value;
 
+        /// <summary>A flag only the scripts set and read.</summary>
         public bool getPreMapReady() => _preMapReady;
 
         private void CheckAllReady()

@@ -11,7 +11,9 @@ namespace tq.game
     public sealed partial class DataRepository
     {
         public const int JUMP_LOCK_MS = 3001;
+        /// <summary>Seconds after a joystick walk event before the next may start a walk.</summary>
         public const float JOYSTICK_LOCK_S = 0.5f;
+        /// <summary>Seconds a gathering target stays locked (lastCollectId) without an answer.</summary>
         public const float COLLECT_LOCK_S = 10f;
         public const int DEFAULT_SELECT_RANGE = 15;
 
@@ -30,6 +32,7 @@ namespace tq.game
         /// <summary>The scripts' copy of the selection.</summary>
         public static TargetSelection? LuaSelection;
 
+        /// <summary>The current target; setting it announces the change.</summary>
         public TargetSelection? curSelection
         {
             get => _curSelection;
@@ -62,16 +65,19 @@ namespace tq.game
             }
         }
 
+        /// <summary>Clears the current target when it is the one of that temporary id.</summary>
         public void TryClearSelection(uint tempID)
         {
             if (_curSelection != null && _curSelection.id == tempID) curSelection = null;
         }
 
+        /// <summary>Clears the current target (the answer to "FORCE_CLEAR_SELECTION").</summary>
         public void ForceClearSelection(object?[]? args)
         {
             if (_curSelection != null) curSelection = null;
         }
 
+        /// <summary>After a step of the main player, clears the target once it is out of selection range.</summary>
         public void PlayerMoveTryClearSelection()
         {
             if (_curSelection == null) return;
@@ -87,6 +93,7 @@ namespace tq.game
             if (Vector2.Distance(me, target) > ClientRuntime.Current.Tables.TuningInt("selectrange", DEFAULT_SELECT_RANGE)) curSelection = null;
         }
 
+        /// <summary>Whether the main player is on the map and free of every state that takes control away.</summary>
         public bool CheckCanControlState()
         {
             var state = _mainPlayerData.mapData?.state;
@@ -96,6 +103,7 @@ namespace tq.game
             return true;
         }
 
+        /// <summary>Whether the main player may attack the target (a player or a monster) with the skill.</summary>
         public bool canAttackTarget(TargetSelection? selection, SkillConfig? skill)
         {
             if (selection == null || !CheckCanControlState()) return false;
@@ -108,6 +116,7 @@ namespace tq.game
             };
         }
 
+        /// <summary>Whether the main player may attack that monster or boss with the skill.</summary>
         public bool canAttackBoss(uint id, SkillConfig? skill)
         {
             if (!CheckCanControlState()) return false;
@@ -135,6 +144,7 @@ namespace tq.game
             }
         }
 
+        /// <summary>Whether the main player may attack that player with the skill, by the PK rules.</summary>
         public bool canAttackUser(uint id, SkillConfig? skill)
         {
             if (!CheckCanControlState()) return false;
@@ -149,6 +159,7 @@ namespace tq.game
             return false;
         }
 
+        /// <summary>Whether the main player may attack that pet with the skill.</summary>
         public bool canAttackPet(uint id, SkillConfig? skill)
         {
             var status = getBossStatus(id);
@@ -161,6 +172,7 @@ namespace tq.game
             };
         }
 
+        /// <summary>Whether that player is hostile to the main player under the current PK mode.</summary>
         public bool isEnemyUser(uint id)
         {
             var me = _mainPlayerData.userData;
@@ -168,6 +180,7 @@ namespace tq.game
             return ClientRuntime.Current.Game.IsEnemyByPk?.Invoke(id) ?? EnemyByPkMode(id);
         }
 
+        /// <summary>Whether that player is not hostile to the main player.</summary>
         public bool isFriendUser(uint id) => !isEnemyUser(id);
 
         /// <summary>The PK rule: mode 1 everybody, 2 team, 3 family, 5 country, 6 camp, 7 rank level.</summary>
@@ -189,6 +202,7 @@ namespace tq.game
             };
         }
 
+        /// <summary>Whether that NPC is hostile to the main player (its owner's side for a summoned one).</summary>
         public bool isEnemyNpc(uint id)
         {
             var seen = new HashSet<uint>();
@@ -212,15 +226,21 @@ namespace tq.game
             }
         }
 
+        /// <summary>Always false.</summary>
         public bool isFriendNpc(uint id) => false;
 
+        /// <summary>Whether the main player may gather from the target.</summary>
         public bool canCollectTarget(TargetSelection? selection, SkillConfig? skill) =>
             selection != null && CheckCanControlState() && selection.type == enumMapDataType.MAPDATATYPE_NPC
             && canCollectBoss(selection.id, skill);
 
+        /// <summary>
+        /// Whether the main player may gather from that object (a status whose row is of the gathering kind).
+        /// </summary>
         public bool canCollectBoss(uint id, SkillConfig? skill) =>
             CheckCanControlState() && getBossStatus(id)?.cfg is { kind: 1 };
 
+        /// <summary>The object being gathered from; reads 0 again 10 seconds after it was set.</summary>
         public uint lastCollectId
         {
             get => mlastCollectId == 0 || ClientRuntime.Current.Core.RealtimeSinceStartup() - mlastCollectId_time > COLLECT_LOCK_S ? 0 : mlastCollectId;
@@ -231,10 +251,13 @@ namespace tq.game
             }
         }
 
+        /// <summary>Marks a jump's start; the main player cannot move for 3 seconds.</summary>
         public void startJump() => _lastJumpTm = TimerManager.getCurrentTime();
 
+        /// <summary>Ends the jump lock.</summary>
         public void stopJump() => _lastJumpTm = 0;
 
+        /// <summary>Whether the main player may move: false for 3 seconds after a jump starts.</summary>
         public bool canMove
         {
             get
@@ -245,10 +268,13 @@ namespace tq.game
             }
         }
 
+        /// <summary>Whether the main player may jump: it may move and is not silenced.</summary>
         public bool canJump => _mainPlayerData.mapData != null && canMove && !_mainPlayerData.State(USTATE.USTATE_SILENCE);
 
+        /// <summary>Stamps a joystick walk event; canJoystickWalk is false for the next half second.</summary>
         public void ResetEvent_JoystickWalk() => mEventLastTime_JoystickWalk = ClientRuntime.Current.Core.RealtimeSinceStartup();
 
+        /// <summary>Whether half a second has passed since the last joystick walk event.</summary>
         public bool canJoystickWalk => ClientRuntime.Current.Core.RealtimeSinceStartup() - mEventLastTime_JoystickWalk >= JOYSTICK_LOCK_S;
     }
 }

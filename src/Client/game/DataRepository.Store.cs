@@ -14,18 +14,29 @@ namespace tq.game
         private Dictionary<uint, MainPlayerSkill> _skills = new();
         private readonly List<MainPlayerSkill> _skillList = new();
 
+        /// <summary>The skill the player picked for the next use.</summary>
         public MainPlayerSkill? curSelSkill { get; set; }
+        /// <summary>The main player's basic attack skill.</summary>
         public MainPlayerSkill? basicSkill { get; set; }
+        /// <summary>The main player's basic attack skills in combo order.</summary>
         public MainPlayerSkill?[]? basicSkillArray { get; set; }
+        /// <summary>The main player's gathering skill.</summary>
         public MainPlayerSkill? collectSkill { get; set; }
+        /// <summary>The main player's fury skill.</summary>
         public MainPlayerSkill? furySkill { get; set; }
+        /// <summary>The main player's jump skill.</summary>
         public MainPlayerSkill? jumpSkill { get; set; }
+        /// <summary>The main player's second jump skill.</summary>
         public MainPlayerSkill? jumpSkill2 { get; set; }
+        /// <summary>The main player's finishing-move skill.</summary>
         public MainPlayerSkill? bishaSkill { get; set; }
+        /// <summary>The main player's monster-catching skill.</summary>
         public MainPlayerSkill? catchMonsterSkill { get; set; }
 
+        /// <summary>The main player's item of that object id, or nil.</summary>
         public ItemInfo? getItem(uint id) => _itemDict.GetValueOrDefault(id);
 
+        /// <summary>Files an item of the main player by its object id, container slot and (for potions) kind.</summary>
         public void addItem(ItemInfo item)
         {
             var obj = item.obj ?? throw new ArgumentException("item without object", nameof(item));
@@ -54,6 +65,7 @@ namespace tq.game
             else list.Insert(pos, item);
         }
 
+        /// <summary>Removes the main player's item of that object id and announces it.</summary>
         public void removeItem(uint id)
         {
             if (!_itemDict.TryGetValue(id, out var item)) return;
@@ -81,12 +93,16 @@ namespace tq.game
         public IEnumerable<ItemInfo> getContainer(uint location) =>
             _itemPosDict.TryGetValue(location, out var map) ? map.Values : [];
 
+        /// <summary>The first item in the package of that item row id, or nil.</summary>
         public ItemInfo? getItemByObjId(int id) => getContainer(1).FirstOrDefault(i => i.cfg?.id == id);
 
+        /// <summary>Every item in the package of that item row id (an empty list when none).</summary>
         public List<ItemInfo> getItemsByObjId(int id) => getContainer(1).Where(i => i.cfg?.id == id).ToList();
 
+        /// <summary>The package's potions of that kind, best first, or nil.</summary>
         public List<ItemInfo>? getDrug(int kind) => _drugDict.GetValueOrDefault(kind);
 
+        /// <summary>Whether the main player may use an item of that row (level and career).</summary>
         public bool canUseObj(ItemConfig? item)
         {
             var me = _mainPlayerData.userData;
@@ -102,6 +118,7 @@ namespace tq.game
             return (long)moneys[type - 1] >= num;
         }
 
+        /// <summary>The main player's skill of that id, or nil.</summary>
         public MainPlayerSkill? getSkill(uint id) => _skills.GetValueOrDefault(id);
 
         /// <summary>Stores a skill; the list keeps one entry per skill, so reconnects do not repeat it.</summary>
@@ -114,18 +131,23 @@ namespace tq.game
             return true;
         }
 
+        /// <summary>Removes the main player's skill.</summary>
         public bool removeSkill(MainPlayerSkill data)
         {
             _skills.Remove(data.id);
             return true;
         }
 
+        /// <summary>The main player's skills by id (the store itself).</summary>
         public Dictionary<uint, MainPlayerSkill> getAllSkill() => _skills;
 
+        /// <summary>The skill at that place of the learned order, or nil.</summary>
         public MainPlayerSkill? getSkillByIndex(int idx) => idx >= 0 && idx < _skillList.Count ? _skillList[idx] : null;
 
+        /// <summary>The number of entries of the skill list, in the order they were learned.</summary>
         public int SkillListCount => _skillList.Count;
 
+        /// <summary>Not implemented; fails.</summary>
         public MainPlayerSkill[] getSkillByCD(int tp) => throw new NotImplementedException();
     }
 }

@@ -36,31 +36,57 @@ namespace tq.game
         private uint _serverTime;
         private int _serverStartTm;
 
+        /// <summary>The role the player created last.</summary>
         public SelectUserInfo? createRole { get; set; }
+        /// <summary>Set at the start of every login; while set the map-loading screen is skipped.</summary>
         public bool firstloing { get; set; }
+        /// <summary>The quality level the scripts chose (3 at first).</summary>
         public int qualityLevel = 3;
+        /// <summary>The current pet; kept for the scripts.</summary>
         public int curPet;
+        /// <summary>The current pet's place in the pet list; kept for the scripts.</summary>
         public int curPetListIndex;
+        /// <summary>The task of the current guide stage; kept for the scripts.</summary>
         public int curGuideStageTaskId { get; set; }
+        /// <summary>The task of the current screen talk; kept for the scripts.</summary>
         public int curScreenTalkTaskId { get; set; }
+        /// <summary>The map id of the map left at the last map enter.</summary>
         public int lastSceneMapId;
+        /// <summary>The current mount; kept for the scripts.</summary>
         public int curHorse;
+        /// <summary>The NPC the current task leads to; kept for the scripts.</summary>
         public int needToDoNpcId { get; set; }
+        /// <summary>Kept for the scripts.</summary>
         public bool isMainTask;
+        /// <summary>Kept for the scripts.</summary>
         public bool isShenBing;
+        /// <summary>Kept for the scripts.</summary>
         public bool isShowAutoItem;
+        /// <summary>The answer to the last started payment; kept for the scripts.</summary>
         public stMobileChargeBeginReturnUserCmd? curMobileChargeBeginReturnUserCmd { get; set; }
+        /// <summary>The settings stored on the server.</summary>
         public SystemSetting? systemSetting;
+        /// <summary>The dragon's flame skill as last read; kept for the scripts.</summary>
         public int _dragonFlaming;
+        /// <summary>The scene level to load next (empty when none).</summary>
         public string level2Load = "";
+        /// <summary>Whether the next scene level loads alone.</summary>
         public bool levelLoadOnly;
+        /// <summary>The dungeon the player is in, as the server last described it.</summary>
         public stDupDataUserCmd? curDupData { get; set; }
+        /// <summary>The dungeon the player was in before the current one.</summary>
         public stDupDataUserCmd? oldDupData { get; set; }
+        /// <summary>The dungeon being played; kept for the scripts.</summary>
         public DupInfo? curPlayingDup;
+        /// <summary>The dungeon's NPC; kept for the scripts.</summary>
         public int curDupNpc { get; set; }
+        /// <summary>The team's dungeon; kept for the scripts.</summary>
         public uint curTeamDup { get; set; }
+        /// <summary>Whether dungeons are run by the scripts; kept for them.</summary>
         public bool DupUseLuaScript = true;
+        /// <summary>Always false.</summary>
         public bool inDup => false;
+        /// <summary>A flag the scripts set while the scene should take no input.</summary>
         public bool blockScene { get; set; }
 
         private readonly List<(string, double)> _listeners = new();
@@ -79,6 +105,7 @@ namespace tq.game
 
         private void Listen(string evt, EventDispatcher.EventBack back) => _listeners.Add((evt, EventDispatcher.AddEventListener(evt, back)));
 
+        /// <summary>The one store of the client's game state.</summary>
         public static DataRepository Instance => _instance ??= new DataRepository();
 
         /// <summary>Forgets the single instance and its listeners (tests, restart of the process's game state).</summary>
@@ -91,6 +118,7 @@ namespace tq.game
             ClientRuntime.Current.Core.userStateOf = null;
         }
 
+        /// <summary>The main player's record; writing it marks a change to announce.</summary>
         public PlayerData mainPlayerData
         {
             get => _mainPlayerData ??= new PlayerData();
@@ -124,24 +152,33 @@ namespace tq.game
             if (_mainPlayerData.userData != null) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.DATA_CHANGE, [_mainPlayerData]);
         }
 
+        /// <summary>Whether the current map belongs to a union of servers.</summary>
         public bool isUnionServer => isLianfu;
 
+        /// <summary>The login parameters.</summary>
         public ParamConfig paramConfig => _paramConfig ??= new ParamConfig();
 
+        /// <summary>The configuration tables' facade; a written value does not change what is read.</summary>
         public ConfigAsset2 configAsset
         {
             get => ConfigAsset2.Instance;
             set { }
         }
 
+        /// <summary>Whether the temporary id is the main player's.</summary>
         public bool isSelf(uint id) => _mainPlayerData.userData != null && _mainPlayerData.userData.dwUserTempID == id;
 
+        /// <summary>Whether the account user id is the main player's.</summary>
         public bool isSelfUid(uint id) => _mainPlayerData.userData != null && _mainPlayerData.userData.dwUserID == id;
 
+        /// <summary>Whether the main player is dead.</summary>
         public bool isDie() => _mainPlayerData.State(USTATE.USTATE_DEATH);
 
         // other players
 
+        /// <summary>
+        /// Stores another player on the map under its temporary id, replacing, and announces the change.
+        /// </summary>
         public void addUser(PlayerData data)
         {
             var key = data.mapData?.parentfield?.dwUserTempID ?? 0;
@@ -154,10 +191,17 @@ namespace tq.game
             }
         }
 
+        /// <summary>
+        /// The player of that temporary id: the main player's record for its own id, else the stored one, or nil.
+        /// </summary>
         public PlayerData? getUser(uint id) => isSelf(id) ? _mainPlayerData : _userDict.GetValueOrDefault(id);
 
+        /// <summary>The other players on the map by temporary id (the store itself).</summary>
         public Dictionary<uint, PlayerData> getAllUser() => _userDict;
 
+        /// <summary>
+        /// Removes another player of that temporary id (announcing a lost target); false when there was none.
+        /// </summary>
         public bool removeUser(uint id)
         {
             if (!_userDict.ContainsKey(id)) return false;
@@ -177,6 +221,7 @@ namespace tq.game
             }
         }
 
+        /// <summary>Calls the function with every other player on the map.</summary>
         public void forEachUser(Action<PlayerData> fun, object? obj = null)
         {
             foreach (var u in _userDict.Values) fun(u);
@@ -184,12 +229,14 @@ namespace tq.game
 
         // statuses
 
+        /// <summary>Stores a player's movement status under its id, replacing, and announces it.</summary>
         public void addUserStatus(PlayerStatus status)
         {
             _userStatus[status.id] = status;
             EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.USER_STATUS_CHANGE, [status]);
         }
 
+        /// <summary>The movement status of that player; with create, a new one is stored when there is none.</summary>
         public PlayerStatus? getUserStatus(uint id, bool create)
         {
             if (_userStatus.TryGetValue(id, out var s)) return s;
@@ -201,39 +248,55 @@ namespace tq.game
 
         // monsters, NPCs, pets, drops, way points
 
+        /// <summary>
+        /// Stores a monster, boss or pet on the map under its id, replacing; one with pet data becomes petStatus.
+        /// </summary>
         public void addBossStatus(BossStatus data, uint updateFlag = BossStatus.UPDATE_ALL)
         {
             _bossStatus[data.id] = data;
             if (data.petData != null) _petStatus = data;
         }
 
+        /// <summary>The monster, boss or pet of that temporary id, or nil.</summary>
         public BossStatus? getBossStatus(uint id) => _bossStatus.GetValueOrDefault(id);
 
+        /// <summary>The monsters, bosses and pets on the map by temporary id (the store itself).</summary>
         public Dictionary<uint, BossStatus> getAllBossStatus() => _bossStatus;
 
+        /// <summary>Removes the monster, boss or pet of that temporary id; false when there was none.</summary>
         public bool removeBossStatus(uint id) => _bossStatus.Remove(id);
 
+        /// <summary>Calls the function with every monster, boss and pet on the map.</summary>
         public void forEachBossStatus(Action<BossStatus> fun, object? obj = null)
         {
             foreach (var b in _bossStatus.Values) fun(b);
         }
 
+        /// <summary>The last monster status stored that carries pet data.</summary>
         public BossStatus? petStatus => _petStatus;
 
+        /// <summary>Stores an NPC record under its id, replacing.</summary>
         public void addNpcStatus(NpcStatus data) => _npcStatus[data.id] = data;
 
+        /// <summary>The NPC record of that id, or nil.</summary>
         public NpcStatus? getNpcStatus(uint dataId) => _npcStatus.GetValueOrDefault(dataId);
 
+        /// <summary>Stores an object lying on the map under its temporary id, replacing.</summary>
         public void addDropItemStatus(t_MapObjectData data) => _dropItemStatus[data.dwMapObjectTempID] = data;
 
+        /// <summary>The object lying on the map under that temporary id, or nil.</summary>
         public t_MapObjectData? getDropItemStatus(uint id) => _dropItemStatus.GetValueOrDefault(id);
 
+        /// <summary>Removes the object lying on the map under that temporary id; false when there was none.</summary>
         public bool removeDropItemStatus(uint id) => _dropItemStatus.Remove(id);
 
+        /// <summary>The number of objects lying on the map.</summary>
         public int DropCount => _dropItemStatus.Count;
 
+        /// <summary>The temporary ids of the objects lying on the map.</summary>
         public IEnumerable<uint> getAllDrops() => _dropItemStatus.Keys;
 
+        /// <summary>Stores a way point of the map under its index; false for nil.</summary>
         public bool addWayPoint(t_WayPoint? waypoint)
         {
             if (waypoint == null) return false;
@@ -241,55 +304,71 @@ namespace tq.game
             return true;
         }
 
+        /// <summary>Empties the way points.</summary>
         public bool resetWayPointDict()
         {
             _wayPointDict = new();
             return true;
         }
 
+        /// <summary>The way point at that index, or nil.</summary>
         public t_WayPoint? getWayPoint(int index) => _wayPointDict.GetValueOrDefault(index);
 
+        /// <summary>The map's way points by index (the store itself).</summary>
         public Dictionary<int, t_WayPoint> getAllWayPoint() => _wayPointDict;
 
+        /// <summary>Stores one of the account's pets under its index, and its pet id's index.</summary>
         public void addPetData(t_PetData data)
         {
             _petData[(int)data.index] = data;
             _petIndexByPetId[(int)data.id] = (int)data.index;
         }
 
+        /// <summary>The account's pet at that index, or nil.</summary>
         public t_PetData? getPetData(int idx) => _petData.GetValueOrDefault(idx);
 
+        /// <summary>The account's pet of that pet id, or nil.</summary>
         public t_PetData? getPetDataByPetId(int petId) =>
             _petIndexByPetId.TryGetValue(petId, out var idx) ? _petData.GetValueOrDefault(idx) : null;
 
         // map
 
+        /// <summary>The current map's record, or nil.</summary>
         public MapInfo? getMapInfo() => _mapInfo;
 
+        /// <summary>Stores the current map's record and whether it belongs to a union of servers.</summary>
         public void setMapInfo(MapInfo? data)
         {
             _mapInfo = data;
             if (data != null) isLianfu = (data.setting & 65536) != 0;
         }
 
+        /// <summary>
+        /// The flame skill of the main player's dragon at its current grade (the last one known without an actor or
+        /// row).
+        /// </summary>
         public int dragonFlaming
         {
             get => ClientRuntime.Current.Processors.DragonFlameSkill() is { } v ? _dragonFlaming = v : _dragonFlaming;
             set => _dragonFlaming = value;
         }
 
+        /// <summary>Names the scene level to load next, and whether to load it alone.</summary>
         public void SetLoadLevel(string n, bool isOnly)
         {
             level2Load = n;
             levelLoadOnly = isOnly;
         }
 
+        /// <summary>Not implemented; fails.</summary>
         public void setLoadResFrom(string name) => throw new NotImplementedException();
 
+        /// <summary>Not implemented; fails.</summary>
         public void sceneReady() => throw new NotImplementedException();
 
         // resets
 
+        /// <summary>Empties what belongs to the current map: players, monsters, NPCs, drops and way points.</summary>
         public void resetMapData()
         {
             _npcStatus = new();
@@ -302,6 +381,9 @@ namespace tq.game
             _mapReady = false;
         }
 
+        /// <summary>
+        /// Empties the character's state: players, monsters, pets, skills, statuses and the main record.
+        /// </summary>
         public void resetAllData()
         {
             ClientRuntime.Current.Game.ClearAllCD();
@@ -323,21 +405,29 @@ namespace tq.game
 
         // server clock, in seconds; the start-up clock in milliseconds
 
+        /// <summary>Takes the server's time in seconds.</summary>
         public void setServerTime(uint secTime)
         {
             _serverTime = secTime;
             _serverStartTm = TimerManager.getCurrentTime();
         }
 
+        /// <summary>The server's time in seconds: the last time message plus the time since it came.</summary>
         public uint GetServerTimeSec() => unchecked(_serverTime + (uint)((TimerManager.getCurrentTime() - _serverStartTm) / 1000));
 
+        /// <summary>The server's time as a local date and time.</summary>
         public DateTime getServerTime() =>
             TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch, CoreClock.LocalZone).AddSeconds(GetServerTimeSec());
 
+        /// <summary>The start-up clock in milliseconds at the last map enter.</summary>
         public int idleTime { get; set; }
+        /// <summary>The automatic play's kind; kept for the scripts and the controllers.</summary>
         public int aiType { get; set; }
+        /// <summary>What automatic play does after a jump lands.</summary>
         public object? jumpToDoAI { get; set; }
+        /// <summary>While set, dungeon actions are locked.</summary>
         public bool dupActionLock { get; set; }
+        /// <summary>While set, the player controller refuses jumps.</summary>
         public bool banJump { get; set; }
     }
 }

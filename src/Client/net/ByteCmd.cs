@@ -13,10 +13,13 @@ public class ByteCmd : BaseCmd
 
     public ByteCmd() => _timestamp = ByteCmdTimestamp;
 
+    /// <summary>The main command byte (only its low 8 bits go on the wire).</summary>
     public uint cmdVal { get; set; }
 
+    /// <summary>The sub-command byte (only its low 8 bits go on the wire).</summary>
     public uint paramVal { get; set; }
 
+    /// <summary>The time stamp, kept on the client; a new command starts from ByteCmdTimestamp.</summary>
     public uint timestampVal { get => _timestamp; set => _timestamp = value; }
 
     /// <summary>The body without header and command bytes; owned by the command (received bodies are copies).</summary>

@@ -8,28 +8,51 @@ using ScriptHost;
 /// </summary>
 public sealed class CreateRoleNodes : Behaviour
 {
+    /// <summary>The camera the role-creation screen starts with.</summary>
     public Camera? StartCam { get; set; }
+    /// <summary>The camera the role-creation screen rests on.</summary>
     public Camera? DefaultCam { get; set; }
+    /// <summary>The camera the role-creation screen ends with.</summary>
     public Camera? EndCam { get; set; }
+    /// <summary>The camera that shows the archer career.</summary>
     public Camera? CareerArchCam { get; set; }
+    /// <summary>The camera that shows the warrior career.</summary>
     public Camera? CareerWarriorCam { get; set; }
+    /// <summary>The camera that shows the priest career.</summary>
     public Camera? CareerPriestCam { get; set; }
+    /// <summary>The camera that shows the mage career.</summary>
     public Camera? CareerMageCam { get; set; }
+    /// <summary>The light of the role-selection screen.</summary>
     public SceneObject? SelectLight { get; set; }
+    /// <summary>The light of the archer career.</summary>
     public SceneObject? CareerArchLight { get; set; }
+    /// <summary>The light of the warrior career.</summary>
     public SceneObject? CareerWarriorLight { get; set; }
+    /// <summary>The light of the priest career.</summary>
     public SceneObject? CareerPristLight { get; set; }
+    /// <summary>The light of the mage career.</summary>
     public SceneObject? CareerMageLight { get; set; }
+    /// <summary>The object the archer career's model goes under.</summary>
     public SceneObject? CareerArchRoot { get; set; }
+    /// <summary>The object the warrior career's model goes under.</summary>
     public SceneObject? CareerWarriorRoot { get; set; }
+    /// <summary>The object the priest career's model goes under.</summary>
     public SceneObject? CareerPriestRoot { get; set; }
+    /// <summary>The object the mage career's model goes under.</summary>
     public SceneObject? CareerMageRoot { get; set; }
+    /// <summary>The object the role-selection screen's models go under.</summary>
     public SceneObject? SelectRoleRoot { get; set; }
+    /// <summary>The role-selection models' parent for a 4:3 screen.</summary>
     public SceneObject? SelectRoleRoot4x3 { get; set; }
+    /// <summary>The effect shown when a archer is created.</summary>
     public SceneObject? CreateEffectArch { get; set; }
+    /// <summary>The effect shown when a warrior is created.</summary>
     public SceneObject? CreateEffectWarrior { get; set; }
+    /// <summary>The effect shown when a priest is created.</summary>
     public SceneObject? CreateEffectPriest { get; set; }
+    /// <summary>The effect shown when a mage is created.</summary>
     public SceneObject? CreateEffectMage { get; set; }
+    /// <summary>The light that sweeps from top to bottom on the role-creation screen.</summary>
     public SceneObject? CreateRoleTopToBottomLight { get; set; }
 
     private static CreateRoleNodes? s_current;
@@ -82,7 +105,8 @@ public sealed class CreateRoleNodes : Behaviour
         var c = new ScriptClass("", "CreateRoleNodes", typeof(CreateRoleNodes))
             .StaticProperty("Current", static () => Current)
             .Static("Equals", static a => ReferenceEquals(a.Object<CreateRoleNodes>(1), a.Object<CreateRoleNodes>(2)))
-            .Method("Equals", static a => ReferenceEquals(a.Self<CreateRoleNodes>(), a.Object<CreateRoleNodes>(2)));
+            .Method("Equals", static a => ReferenceEquals(a.Self<CreateRoleNodes>(), a.Object<CreateRoleNodes>(2)))
+            .Doc("whether the two are the same object");
         c.Property("StartCam", static a => a.Self<CreateRoleNodes>().StartCam, static a => a.Self<CreateRoleNodes>().StartCam = a.Object<Camera>(3));
         c.Property("DefaultCam", static a => a.Self<CreateRoleNodes>().DefaultCam, static a => a.Self<CreateRoleNodes>().DefaultCam = a.Object<Camera>(3));
         c.Property("EndCam", static a => a.Self<CreateRoleNodes>().EndCam, static a => a.Self<CreateRoleNodes>().EndCam = a.Object<Camera>(3));

@@ -33,9 +33,11 @@ public sealed class GalleryUtil : Behaviour
     [StaticReset("tq.util.GalleryUtil.ResetStatics")]
     internal static void ResetStatics() => _instance = null;
 
+    /// <summary>The face steps' last state as a text (stateStr), and the face id the last upload answered (faceIdStr).</summary>
     public string stateStr = "", faceIdStr = "";
     public int imgSize = 128;
     public string phpPath_getPicture = "", phpPath_upload = "";
+    /// <summary>Whether a face upload is under way (choosing and changing faces wait for it).</summary>
     public bool uploading;
     public readonly List<uint> loadingFaceList = new();
     public readonly Dictionary<uint, List<EventDispatcher.EventBack?>> loadingFaceDic = new();
@@ -44,6 +46,7 @@ public sealed class GalleryUtil : Behaviour
     public bool hasPermission;
     private bool started;
 
+    /// <summary>The one face helper, made on a kept scene object at first need.</summary>
     public static GalleryUtil GetInstance()
     {
         if (_instance.IsAlive()) return _instance!;
@@ -72,6 +75,7 @@ public sealed class GalleryUtil : Behaviour
         if (_instance == this) _instance = null;
     }
 
+    /// <summary>Tells the host the face picture's side (imgSize).</summary>
     public void SetFaceImageSize()
     {
         AndroidHost.Call("SetFaceImageSize", imgSize);
@@ -84,6 +88,7 @@ public sealed class GalleryUtil : Behaviour
         return hasPermission = CommonUtil.GetPermission(StoragePermission);
     }
 
+    /// <summary>Opens the gallery to choose a face picture, which is cut round and uploaded; the callback gets the outcome. Nothing while an upload runs or without storage permission.</summary>
     public void SelectFaceImg(EventDispatcher.EventBack? callback)
     {
         if (!CheckPermission() || uploading) return;
@@ -92,6 +97,7 @@ public sealed class GalleryUtil : Behaviour
         stateStr = "调用相册";
     }
 
+    /// <summary>Sends the main player's career portrait as their face to the game server.</summary>
     public void ChangeToDefaultFace()
     {
         if (uploading) return;
@@ -133,6 +139,7 @@ public sealed class GalleryUtil : Behaviour
         CutAndUpload(File.ReadAllBytes(path));
     }
 
+    /// <summary>The host's answer to saving a picture; nothing is done with it.</summary>
     public void SaveImageToPhotosAlbumCallBack(string? result) { }
 
     private void CutAndUpload(byte[] picture)
@@ -395,6 +402,7 @@ public sealed class GalleryUtil : Behaviour
         loadingFaceList.Remove(id);
     }
 
+    /// <summary>Writes the picture as a JPEG under the local files' "gamePhotograhImg" folder, then calls back with its path and "" (or an error text).</summary>
     public void SaveGamePhotograhImg(Texture2D? img, SaveGamePhotograhImgCallBack? callBack)
     {
         if (img is null || callBack is null) return;
@@ -434,6 +442,7 @@ public sealed class GalleryUtil : Behaviour
         return reader.ReadToEnd();
     }
 
+    /// <summary>Asks the host to put the image file at that path in the device's gallery.</summary>
     public void SaveImgToGallery(string filePath)
     {
         CommonUtil.GetPermission(StoragePermission);

@@ -16,9 +16,12 @@ public sealed class PhotographCapture : Behaviour
     // beyond this a photo width is a script's mistake, not a picture anyone wants
     public const int MaxSide = 8192;
 
+    /// <summary>The scene's "Main Camera" (mainCamera) and the photo interface's camera drawn over it (photographUI).</summary>
     public Camera? mainCamera, photographUI;
     public double clickphotograph = -1, savephotograph = -1;
+    /// <summary>The last photo taken; filled at the end of the frame that draws it ("CLICK_PHOTO_FINISH" follows).</summary>
     public Texture2D? _taget;
+    /// <summary>The last photo's width in pixels; its height follows the screen's proportions.</summary>
     public double Screen_width = 1280;
     public int Screen_height;
     /// <summary>The photo rectangle: x, y, width, height in pixels.</summary>

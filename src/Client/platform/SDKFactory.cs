@@ -131,6 +131,7 @@ public sealed class SDKFactory
 {
     public static IHomeInterface? sdk;
 
+    /// <summary>The platform SDK object, or nil when none is installed (always, on this client).</summary>
     public static IHomeInterface? getInterface() => sdk;
 
     /// <summary>Empties the holder (restart and tests).</summary>

@@ -77,6 +77,8 @@ namespace tq.game.play
             layer.addPlayer(p, pos);
             p.dir = data.byDir * 45f;
             p.updatePlayerModel(data.parentfield);
+            // the head-information event of a new player (a rider's comes from its mount): the scripts' name plates hang on it
+            if (!p._m_ride) EventDispatcher.DispatchEvent(Player.HeadInfoEvent, [p.id, null, null, p.trans]);
             if (self)
             {
                 MainPlayerMade?.Invoke(p);

@@ -70,11 +70,14 @@ public sealed class EffectSyncPosition : EffectBaseCtrl
 public sealed class EffectRotate : Behaviour
 {
     public float SpeedX, SpeedY, SpeedZ;
+    private Transform? mTransform;
+
+    protected override void Awake() => mTransform = Transform;
 
     protected override void Update()
     {
         var dt = Engine.Time.UnscaledDeltaTime;
-        Transform.Rotate(new Vector3(SpeedX, SpeedY, SpeedZ) * dt);
+        (mTransform ?? Transform).Rotate(new Vector3(SpeedX, SpeedY, SpeedZ) * dt);
     }
 }
 

@@ -28,6 +28,7 @@ public sealed class EffectsManager
         LoggerHelper.Warning($"effect '{name}' has no template in {BundleOf(name)}; nothing is drawn for it");
     }
 
+    /// <summary>Makes the effect of that name at once (nil, with an error line, when it cannot); overloads also place it under a parent and release it after a time.</summary>
     public static SceneObject? createEffect(string str)
     {
         if (string.IsNullOrEmpty(str))
@@ -61,6 +62,7 @@ public sealed class EffectsManager
         return obj;
     }
 
+    /// <summary>Makes the effect of that name once its bundle loads and hands it to the callback; overloads also place it under a parent (nothing when the parent is gone) and release it after a time.</summary>
     public static void CreatEffectAsyn(string str, Action<SceneObject>? _CallBack) => Async(str, null, false, null, _CallBack);
     public static void CreatEffectAsyn(string str, float releaseTime, Action<SceneObject>? _CallBack) => Async(str, null, false, releaseTime, _CallBack);
     public static void CreatEffectAsyn(string str, Transform? perant, Action<SceneObject>? _CallBack) => Async(str, perant, true, null, _CallBack);
@@ -98,6 +100,7 @@ public sealed class EffectsManager
         r.AutoReleaseSelf(time, onFinish);
     }
 
+    /// <summary>Puts an effect on an interface object in front of it, on the default layer.</summary>
     public static void SetEffectLayerDefa(SceneObject? obj, Transform? parent) =>
         setEffectLayer(obj, parent, 0, null, tq.view.ModelOnUI.RenderType.FRONT, 0, 0);
 
@@ -185,5 +188,93 @@ public sealed class EffectLevelCtr : Behaviour
             else if (d.curNum >= 0) ps.MaxParticles = d.curNum;
             else d.curNum = ps.MaxParticles;
         }
+    }
+}
+
+/// <summary>Makes the effect templates it lists under its object when first enabled, an empty slot for an empty entry.</summary>
+public sealed class EffectLoader : Behaviour
+{
+    public Template?[] prefabs = [];
+    public SceneObject?[] objects = [];
+    private bool loaded;
+
+    protected override void OnEnable()
+    {
+        if (loaded) return;
+        loaded = true;
+        objects = new SceneObject?[prefabs.Length];
+        for (var i = 0; i < prefabs.Length; i++)
+            if (prefabs[i] is { } t) objects[i] = EffectLoaders.Hang(Engine.Instantiate(t), Transform);
+    }
+}
+
+/// <summary>Asks the skill-effect preview manager's pool for the effects it names, each hung under its object as it arrives.</summary>
+public sealed class EffectLoader2 : Behaviour
+{
+    public string?[] effectnames = [];
+    public SceneObject?[] objects = [];
+    private bool loaded;
+
+    protected override void OnEnable()
+    {
+        if (loaded) return;
+        loaded = true;
+        if (tq.view.GameNodeLoader.fxManager is not { } fx) return;
+        objects = new SceneObject?[effectnames.Length];
+        for (var i = 0; i < effectnames.Length; i++)
+        {
+            if (string.IsNullOrEmpty(effectnames[i])) continue;
+            var index = i;
+            fx.LoadFx(effectnames[i]!, (go, _) =>
+            {
+                // an instance that arrives after this loader went is not taken
+                if (!go.IsAlive() || IsDestroyed) return;
+                objects[index] = EffectLoaders.Hang(go!, Transform);
+            });
+        }
+    }
+}
+
+/// <summary>Loads one named effect when first enabled and puts it beside its object; gives it back when destroyed.</summary>
+public sealed class EffectLoadpoint : Behaviour
+{
+    public string effecturl = "";
+    public SceneObject? effect;
+    private bool loaded;
+
+    protected override void OnEnable()
+    {
+        if (loaded || string.IsNullOrEmpty(effecturl)) return;
+        loaded = true;
+        EffectsManager.CreatEffectAsyn(effecturl, go =>
+        {
+            if (IsDestroyed)
+            {
+                go.Destroy();
+                return;
+            }
+            effect = go;
+            go.Transform.SetParent(Transform.Parent, false);
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!effect.IsAlive()) return;
+        if (effect!.GetComponent<tq.res.PoolGameObject>() is { } pooled) pooled.Dispose();
+        else effect.Destroy();
+    }
+}
+
+internal static class EffectLoaders
+{
+    /// <summary>Under <paramref name="parent"/> at its origin, unscaled and unturned.</summary>
+    public static SceneObject Hang(SceneObject go, Transform parent)
+    {
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalScale = Vector3.One;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        return go;
     }
 }

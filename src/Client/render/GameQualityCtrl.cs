@@ -135,8 +135,9 @@ public static class GameQualityCtrl
         EventDispatcher.DispatchEventMainThread(ResEventType.SHOW_HIDE_MODEL, [kind, val]);
     }
 
-    public static void HideOtherEffect(bool val) => isShowOtherEffect = val;
-    public static void HideAllEffect(bool val) => isShowSelfEffect = val;
+    // the actors read their copy of the two effect switches
+    public static void HideOtherEffect(bool val) => isShowOtherEffect = tq.scene.view.RoleQuality.Current.isShowOtherEffect = val;
+    public static void HideAllEffect(bool val) => isShowSelfEffect = tq.scene.view.RoleQuality.Current.isShowSelfEffect = val;
 
     /// <summary>"GAME_OPTION_SWITCH": a name and a number, 1 meaning hide; other names are ignored.</summary>
     public static void OnOptionSwitch(string? name, double number)

@@ -21,7 +21,8 @@ public static class RenderExports
             .Property("isIncludeAll", a => a.Self<ParticleDepth>().isIncludeAll, a => a.Self<ParticleDepth>().isIncludeAll = a.Bool(3)));
         ScriptExports.Add(new ScriptClass("", "ScreenEffectCtrl", typeof(ScreenEffectCtrl))
             .MethodVoid("PlayEffect", a => a.Self<ScreenEffectCtrl>().PlayEffect(a.String(2) ?? ""))
-            .MethodVoid("StopCurrentEffect", a => a.Self<ScreenEffectCtrl>().StopCurrentEffect()));
+            .MethodVoid("StopCurrentEffect", a => a.Self<ScreenEffectCtrl>().StopCurrentEffect())
+            .Method("IsPlaying", a => a.Self<ScreenEffectCtrl>().IsPlaying(a.String(2) ?? "")));
         ScriptExports.Add(new ScriptClass("", "RoleSelectMapLight", typeof(RoleSelectMapLight))
             .Method("GetCamShake", a => a.Self<RoleSelectMapLight>().GetCamShake())
             .Property("sceneCam", a => a.Self<RoleSelectMapLight>().sceneCam, a => a.Self<RoleSelectMapLight>().sceneCam = a.Object<Realm.Engine.Rendering.Camera>(3))

@@ -39,6 +39,9 @@ public static class RenderKinds
             .Method("Begin", (c, _) => c.Begin()));
         r.Register<AnimatorDelayPlayCtr>("AnimatorDelayPlayCtr", t => t.Field("delayTime", c => c.delayTime, (c, v) => c.delayTime = v));
         r.Register<AutoReleaseObject>("AutoReleaseObject");
+        r.Register<EffectLoader2>("EffectLoader2", t => t.Field("effectnames", c => c.effectnames, (c, v) => c.effectnames = v ?? []));
+        r.Register<EffectLoadpoint>("EffectLoadpoint", t => t.Field("effecturl", c => c.effecturl, (c, v) => c.effecturl = v ?? ""));
+        r.Register<EffectLoader>("EffectLoader");
         r.Register<ParticleDepth>("ParticleDepth", t => t
             .Field("order", c => c.order, (c, v) => c.order = v)
             .Field("isIncludeAll", c => c.isIncludeAll, (c, v) => c.isIncludeAll = v));
@@ -47,6 +50,33 @@ public static class RenderKinds
         r.Register<UVAni>("UVAni", t => t
             .Field("fUVMoveSpeedX", c => c.fUVMoveSpeedX, (c, v) => c.fUVMoveSpeedX = v)
             .Field("fUVMoveSpeedY", c => c.fUVMoveSpeedY, (c, v) => c.fUVMoveSpeedY = v));
+        r.Register<UVAnim>("UVAnim", t => t
+            .Field("Direction", c => c.Direction, (c, v) => c.Direction = v)
+            .Field("speed", c => c.speed, (c, v) => c.speed = v));
+        r.Register<UVanimation>("UVanimation", t => t
+            .Field("Tex1speed", c => c.Tex1speed, (c, v) => c.Tex1speed = v)
+            .Field("Tex2speed", c => c.Tex2speed, (c, v) => c.Tex2speed = v)
+            .Field("TEX1uvScale", c => c.TEX1uvScale, (c, v) => c.TEX1uvScale = v)
+            .Field("TEX2uvScale", c => c.TEX2uvScale, (c, v) => c.TEX2uvScale = v)
+            .Field("Tex1color", c => c.Tex1color, (c, v) => c.Tex1color = v)
+            .Field("Tex2color", c => c.Tex2color, (c, v) => c.Tex2color = v));
+        r.Register<UVAnimSimple>("UVAnimSimple", t => t
+            .Field("Tex1speed", c => c.Tex1speed, (c, v) => c.Tex1speed = v)
+            .Field("TEX1uvScale", c => c.TEX1uvScale, (c, v) => c.TEX1uvScale = v));
+        r.Register<DissTimeCtr>("DissTimeCtr");
+        r.Register<ParticleScalerUtil>("ParticleScalerUtil", t => t
+            .Field("alsoScaleGameobject", c => c.alsoScaleGameobject, (c, v) => c.alsoScaleGameobject = v)
+            .Field("particleScale", c => c.particleScale, (c, v) => c.particleScale = v));
+        r.Register<ParticleEffectAni>("ParticleEffectAni", t => t
+            .Field("shape", c => (int)c.mShape, (c, v) => c.mShape = v == 2 ? ParticleEffectAni.Eshape.circular : ParticleEffectAni.Eshape.square)
+            .Field("w", c => c.w, (c, v) => c.w = v)
+            .Field("h", c => c.h, (c, v) => c.h = v)
+            .Field("r", c => c.r, (c, v) => c.r = v)
+            .Field("spend", c => c.spend, (c, v) => c.spend = v)
+            .Field("cspend", c => c.cspend, (c, v) => c.cspend = v));
+        r.Register<particleScript>("particleScript", t => t
+            .Field("type", c => (int)c.type, (c, v) => c.type = (particleScript.Type)Math.Clamp(v, 0, 2))
+            .Field("startwidth", c => c.startwidth, (c, v) => c.startwidth = v));
         r.Register<FadeUtil>("FadeUtil", t => t
             .Field("dissTime", c => c.dissTime, (c, v) => c.dissTime = v)
             .Field("delayTime", c => c.delayTime, (c, v) => c.delayTime = v));
@@ -128,6 +158,10 @@ public static class RenderKinds
             .Field("startTime", c => c.startTime, (c, v) => c.startTime = v)
             .Field("directionStrength", c => c.directionStrength, (c, v) => c.directionStrength = v)
             .Field("Speed", c => c.Speed, (c, v) => c.Speed = v));
+        r.Register<RoleSelect3D>("RoleSelect3D", t => t
+            .ObjectField<Camera>("mMainCamera", c => c.mMainCamera, (c, v) => c.mMainCamera = v)
+            .ObjectField<ShakeCamera>("mShakeCamera", c => c.mShakeCamera, (c, v) => c.mShakeCamera = v)
+            .ObjectField<SceneObject>("mBackground", c => c.mBackground, (c, v) => c.mBackground = v));
         r.Register<RoleSelectMapLight>("RoleSelectMapLight", t => t.ObjectField<Camera>("sceneCam", c => c.sceneCam, (c, v) => c.sceneCam = v));
         r.Register<tq.view.FPSMonitor>("tq.view.FPSMonitor");
         r.Register<CollectProfilerData>("CollectProfilerData");

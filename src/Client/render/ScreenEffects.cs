@@ -40,6 +40,7 @@ public sealed class ScreenEffectCtrl : Behaviour
         return c;
     }
 
+    /// <summary>Switches on the screen effect of that name, switching off the one playing (unknown names do nothing).</summary>
     public void PlayEffect(string effectKey)
     {
         if (effectKey is null || !Effects.TryGetValue(effectKey, out var e)) return;
@@ -48,10 +49,15 @@ public sealed class ScreenEffectCtrl : Behaviour
         _currentPlayEffect = e;
     }
 
+    /// <summary>Switches off the screen effect playing.</summary>
     public void StopCurrentEffect()
     {
         if (_currentPlayEffect is not null) _currentPlayEffect.Enabled = false;
     }
+
+    /// <summary>Whether the effect of that key is the one playing now.</summary>
+    public bool IsPlaying(string effectKey) =>
+        _currentPlayEffect is { Enabled: true } c && Effects.TryGetValue(effectKey, out var e) && ReferenceEquals(c, e);
 
     /// <summary>Puts the six effects and the controller on a camera's object (for cameras not made from a template).</summary>
     public static ScreenEffectCtrl AddTo(SceneObject cameraObject)

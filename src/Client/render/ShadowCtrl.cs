@@ -18,6 +18,8 @@ public sealed class ShadowCtrl : Behaviour, ICameraCallbacks
     public float cameraX, cameraY;
     public float cameraOldX, cameraOldY;
     public float camDis, camOldDis;
+    /// <summary>The main camera's controller, a setting of the object; the controller writes the angles itself.</summary>
+    public CameraCtrl? camCtrl;
     public Camera? mainCam;
     public Camera? selfCam;
     public Projector? proj;

@@ -95,15 +95,18 @@ public sealed class y_shake : Behaviour
 public interface ICamShake
 {
     void SetBaseFOV(float fov);
-    void Shake(string name);
+    void Shake(string shakeName);
     void StopShake();
 }
 
 /// <summary>Lets the role-selection scene's camera answer the shake events while the game's camera controller is absent.</summary>
 public sealed class RoleSelectMapLight : Behaviour
 {
+    /// <summary>The role-selection scene's camera, which the shake events shake.</summary>
     public Camera? sceneCam;
+    /// <summary>The scene's lights, as the scene sets them; the client itself does not read them.</summary>
     public SceneObject?[] lights = [];
+    /// <summary>The camera's shake, found or made on the first shake event.</summary>
     public ICamShake? camShake;
     public double camShakeListenId = -1, camShakeStopListenId = -1;
     private bool started;
@@ -145,4 +148,27 @@ public sealed class RoleSelectMapLight : Behaviour
         camShake = found;
         return camShake;
     }
+}
+
+/// <summary>The shake asset's twin: four curves and four flags, made with four empty entries; nothing loads it.</summary>
+public sealed class ShakeTemplate2
+{
+    public Realm.Engine.Tweens.AnimationCurve?[] curve = new Realm.Engine.Tweens.AnimationCurve?[4];
+    public bool[] isUsed = new bool[4];
+}
+
+/// <summary>A record of the role-selection scene's parts for whoever reads them; it has no behaviour.</summary>
+public sealed class RoleSelect3D : Behaviour
+{
+    public sealed class Root
+    {
+        public string text = "";
+        public Transform? root;
+    }
+
+    public Camera? mMainCamera;
+    public ShakeCamera? mShakeCamera;
+    public SceneObject? mBackground;
+    public Root[] mRoots = [];
+    public Transform?[] mEffectRoots = [];
 }

@@ -187,6 +187,7 @@ namespace tq.game
             return root;
         }
 
+        /// <summary>Adds the empty ground-mesh chunk object of that row and column under the debug root.</summary>
         public void build_mesh_i_j(int i, int j)
         {
             if (root == null) return;

@@ -26,16 +26,15 @@ namespace tq.game
         private int _colNum, _rowNum;
         private float _origin_x, _origin_z;
         private uint _version;
-        private int _findVer;
         private IPathFinderHelper? mHelper;
         private readonly HashSet<(int, int)> _dynamicStopInfo = new();
 
-        // The closed and opened sets of one search, as stamps per cell: a cell is in a set while its stamp equals the
-        // search's, so no set is made or cleared per search.
-        private int[] _closed = [], _opened = [];
+        // One search's state by cell index. A cell is seen (opened, or found blocked) while its stamp equals the
+        // search's, and its status reads stamp × 2 + (expanded ? 1 : 0), so nothing is made or cleared per search.
+        private byte[] _cells = [];
+        private int[] _seen = [], _status = [], _parent = [];
+        private float[] _g = [], _f = [];
         private int _stamp;
-        private Node?[] _open = new Node?[256];
-        private int _openCount;
 
         public Func<Node, Node, float> heuristic = Manhattan;
         /// <summary>Neighbour examinations made by the last search.</summary>
@@ -43,10 +42,15 @@ namespace tq.game
         /// <summary>Why the last grid was refused; empty after a grid was taken.</summary>
         public string lastError = "";
 
+        /// <summary>The grid's number of columns.</summary>
         public int mapWidth => _colNum;
+        /// <summary>The grid's number of rows.</summary>
         public int mapHeight => _rowNum;
+        /// <summary>The version of the loaded grid data.</summary>
         public uint version => _version;
+        /// <summary>The world x of the grid's first cell.</summary>
         public float origin_x => _origin_x;
+        /// <summary>The world z of the grid's first cell.</summary>
         public float origin_z => _origin_z;
         internal bool HasGrid => _gridData != null;
 
@@ -98,8 +102,14 @@ namespace tq.game
             _origin_z = oz;
             _gridData = cells;
             _nodes = new Node?[n];
-            _closed = new int[n];
-            _opened = new int[n];
+            _cells = new byte[n];
+            for (var i = 0; i < n; i++) _cells[i] = cells[i * 2];
+            _seen = new int[n];
+            _status = new int[n];
+            _parent = new int[n];
+            _g = new float[n];
+            _f = new float[n];
+            TakeOpenList(n);
             _stamp = 0;
             lastError = "";
             _editGridData = null;
@@ -113,6 +123,7 @@ namespace tq.game
 
         private int OwnLevel(int x, int y) => Inside(x, y) ? _gridData![(x + y * _colNum) * 2] & 0x7F : -1;
 
+        /// <summary>The cell's walk level (the blocked-for-a-while level when so marked, -1 off the grid).</summary>
         public int getWalkLevel(int x, int y)
         {
             if (_dynamicStopInfo.Count > 0 && _dynamicStopInfo.Contains((x, y))) return DYNAMIC_STOP_LEVEL;
@@ -121,29 +132,35 @@ namespace tq.game
             return mHelper?.getWalkLevel(x, y) ?? 0;
         }
 
+        /// <summary>Whether the cell carries the grid's see-through mark.</summary>
         public bool isTransparent(int x, int y) => Inside(x, y) && (_gridData![(x + y * _colNum) * 2] & 0x80) != 0;
 
+        /// <summary>Whether the cell's walk level is below the given one.</summary>
         public bool canWalk(int x, int y, int walkLevel)
         {
             var l = getWalkLevel(x, y);
             return l < walkLevel && l != -1;
         }
 
+        /// <summary>Whether the cell is blocked for a while.</summary>
         public bool GetIsIndynamicStop(int x, int y) => _dynamicStopInfo.Count > 0 && _dynamicStopInfo.Contains((x, y));
 
+        /// <summary>Blocks a cell for a while, or frees it again.</summary>
         public void ChangeGridInfo(int gridX, int GridY, bool isCanMove)
         {
             if (isCanMove) _dynamicStopInfo.Remove((gridX, GridY));
             else _dynamicStopInfo.Add((gridX, GridY));
         }
 
+        /// <summary>Frees every cell blocked for a while.</summary>
         public void ClearDynamicStopInfo() => _dynamicStopInfo.Clear();
 
+        /// <summary>The cell's state in the last search (0: not reached).</summary>
         public int getStatus(int x, int y)
         {
             if (!Inside(x, y)) return 0;
-            var n = _nodes[x + y * _colNum];
-            return n != null && n.version == _findVer ? n.status : 0;
+            var s = _status[x + y * _colNum];
+            return s >> 1 == _stamp && _stamp > 0 ? (s & 1) + 1 : 0;
         }
 
         public Node? getNode(int x, int y)
@@ -164,20 +181,27 @@ namespace tq.game
             if (ReferenceEquals(mHelper, helper)) mHelper = null;
         }
 
+        private static readonly int[] StepX = [-1, 1, -1, 1, -1, 0, 0, 1];
+        private static readonly int[] StepY = [1, -1, -1, 1, 0, -1, 1, 0];
+        private static readonly float[] StepCost = [COST_DIAGONAL, COST_DIAGONAL, COST_DIAGONAL, COST_DIAGONAL, COST_STRAIGHT, COST_STRAIGHT, COST_STRAIGHT, COST_STRAIGHT];
+
+        // A cell's level and see-through bit: the helper's node wins over the grid's byte.
+        private int LevelAt(int x, int y, int i) => mHelper?.getNode(x, y) is { } h ? h.walkLevel : _cells[i] & 0x7F;
+
+        private bool TransparentAt(int x, int y, int i) => mHelper?.getNode(x, y) is { } h ? h.transparent : (_cells[i] & 0x80) != 0;
+
+        /// <summary>The walk from one cell to another below a walk level (to the nearest walkable cell by a blocked goal), an empty list when they are the same, nil when there is none.</summary>
         public List<WalkStep>? find(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd, Dictionary<string, List<WalkStep>>? midData)
         {
             count = 0;
             if (_gridData == null) return null;
             if (startX == endX && startY == endY) return new List<WalkStep>();
             if (GetIsIndynamicStop(endX, endY)) return null;
-            _findVer++;
-            _stamp++;
-            _openCount = 0;
-            var start = getNode(startX, startY);
-            if (start == null || start.walkLevel >= walkLevel) return null;
-            var dest = getNode(endX, endY);
-            if (dest == null) return null;
-            if (dest.walkLevel >= walkLevel)
+            if (++_stamp >= 1 << 29) RestartStamps();
+            var cols = _colNum;
+            if (!Inside(startX, startY) || LevelAt(startX, startY, startX + startY * cols) >= walkLevel) return null;
+            if (!Inside(endX, endY)) return null;
+            if (LevelAt(endX, endY, endX + endY * cols) >= walkLevel)
             {
                 Node? found = null;
                 for (var r = 1; r < MAX_STEP && found == null; r++) found = getWalkableNode(endX, endY, r, walkLevel);
@@ -186,98 +210,80 @@ namespace tq.game
                     LoggerHelper.Warning("step more than :" + MAX_STEP, false);
                     return null;
                 }
-                dest = found;
                 endX = found.x;
                 endY = found.y;
             }
             if (startX == endX && startY == endY) return null;
 
-            var stamp = _stamp;
-            var closed = _closed;
-            var opened = _opened;
-            var cols = _colNum;
+            int rows = _rowNum, stamp = _stamp, opened = stamp * 2;
+            int start = startX + startY * cols, goal = endX + endY * cols;
+            var seen = _seen;
+            var status = _status;
+            var cells = _cells;
+            var parent = _parent;
+            var g = _g;
+            var f = _f;
+            var helper = mHelper;
             var dynamic = _dynamicStopInfo.Count > 0;
-            var manhattan = ReferenceEquals(heuristic, Manhattan);
-            start.g = 0;
-            start.h = manhattan ? Math.Abs(start.x - dest.x) + Math.Abs(start.y - dest.y) : heuristic(start, dest);
-            var cur = start;
-            while (cur != dest)
+            // a heuristic of the caller's own is asked about nodes, as it always was
+            var custom = ReferenceEquals(heuristic, Manhattan) ? null : heuristic;
+            var goalNode = custom == null ? null : getNode(endX, endY);
+            if (custom != null) custom(getNode(startX, startY)!, goalNode!);
+            ResetOpenList();
+            var examined = 0;
+            g[start] = 0;
+            // The start is neither seen nor closed at first, so a neighbour may open it again: that is the search's rule.
+            int cur = start, x = startX, y = startY;
+            while (cur != goal)
             {
-                int x = cur.x, y = cur.y;
-                var curStop = dynamic && (GetIsIndynamicStop(x, y) || GetIsIndynamicStop(dest.x, dest.y));
+                var curStop = dynamic && (GetIsIndynamicStop(x, y) || GetIsIndynamicStop(endX, endY));
+                var cg = g[cur];
                 for (var k = 0; k < 8; k++)
                 {
-                    int nx, ny;
-                    float cost;
-                    switch (k)
-                    {
-                        case 0: nx = x - 1; ny = y + 1; cost = COST_DIAGONAL; break;
-                        case 1: nx = x + 1; ny = y - 1; cost = COST_DIAGONAL; break;
-                        case 2: nx = x - 1; ny = y - 1; cost = COST_DIAGONAL; break;
-                        case 3: nx = x + 1; ny = y + 1; cost = COST_DIAGONAL; break;
-                        case 4: nx = x - 1; ny = y; cost = COST_STRAIGHT; break;
-                        case 5: nx = x; ny = y - 1; cost = COST_STRAIGHT; break;
-                        case 6: nx = x; ny = y + 1; cost = COST_STRAIGHT; break;
-                        default: nx = x + 1; ny = y; cost = COST_STRAIGHT; break;
-                    }
-                    count++;
-                    var n = getNode(nx, ny);
-                    if (n == null) continue;
+                    examined++;
+                    int nx = x + StepX[k], ny = y + StepY[k];
+                    if ((uint)nx >= (uint)cols || (uint)ny >= (uint)rows) continue;
                     if (dynamic && (curStop || GetIsIndynamicStop(nx, ny))) continue;
                     var i = nx + ny * cols;
-                    if (closed[i] == stamp || opened[i] == stamp) continue;
-                    if (n.walkLevel >= walkLevel)
-                    {
-                        closed[i] = stamp;
-                        continue;
-                    }
-                    n.g = cur.g + cost;
-                    n.h = manhattan ? Math.Abs(n.x - dest.x) + Math.Abs(n.y - dest.y) : heuristic(n, dest);
-                    n.f = n.g + n.h;
-                    n.parent = cur;
-                    opened[i] = stamp;
-                    addNode(n);
-                    n.status = 1;
-                    n.version = _findVer;
+                    if (seen[i] == stamp) continue;
+                    seen[i] = stamp;
+                    if ((helper == null ? cells[i] & 0x7F : LevelAt(nx, ny, i)) >= walkLevel) continue;
+                    var ng = cg + StepCost[k];
+                    float h = custom == null ? Math.Abs(nx - endX) + Math.Abs(ny - endY) : custom(getNode(nx, ny)!, goalNode!);
+                    g[i] = ng;
+                    f[i] = ng + h;
+                    parent[i] = cur;
+                    Open(i, f);
+                    status[i] = opened;
                 }
-                cur.status = 2;
-                cur.version = _findVer;
-                if (_openCount == 0) return null;
-                cur = _open[--_openCount]!;
-                _open[_openCount] = null;
-                closed[cur.x + cur.y * cols] = stamp;
+                status[cur] = opened + 1;
+                if (_top < 0)
+                {
+                    count = examined;
+                    return null;
+                }
+                cur = Next();
+                y = Math.DivRem(cur, cols, out x);
             }
-            var path = buildPath(dest, start);
+            count = examined;
+            var length = 1;
+            for (var i = goal; i != start; i = parent[i]) length++;
+            var path = new List<WalkStep>(length);
+            for (var i = goal; ; i = parent[i])
+            {
+                var (px, py) = (i % cols, i / cols);
+                path.Add(new WalkStep { pt = new IntPoint(px, py), transparent = helper == null ? (cells[i] & 0x80) != 0 : TransparentAt(px, py, i) });
+                if (i == start) break;
+            }
             if (midData != null) midData["orig"] = path;
             return useFloyd ? floyd(path, walkLevel, midData) : path;
         }
 
-        /// <summary>
-        /// Keeps the open list in descending f, the next node at the end; a tie goes in front of the elements it
-        /// equals at the end, and elsewhere where the bisection stops.
-        /// </summary>
-        private void addNode(Node node)
+        private void RestartStamps()
         {
-            var f = node.f;
-            var n = _openCount;
-            int at;
-            if (n == 0 || f < _open[n - 1]!.f) at = n;
-            else if (f > _open[0]!.f) at = 0;
-            else
-            {
-                int lo = 0, hi = n - 1;
-                while (hi - lo > 1)
-                {
-                    var mid = (lo + hi) / 2;
-                    if (_open[mid]!.f < f) hi = mid;
-                    else lo = mid;
-                }
-                at = _open[hi]!.f > f ? hi + 1 : hi;
-            }
-            if (n == _open.Length) Array.Resize(ref _open, n * 2);
-            if (at < n) Array.Copy(_open, at, _open, at + 1, n - at);
-            _open[at] = node;
-            _openCount = n + 1;
+            Array.Clear(_seen);
+            Array.Clear(_status);
+            _stamp = 1;
         }
 
         /// <summary>The first free cell of ring r around (x, y): top row, bottom row, left column, right column.</summary>

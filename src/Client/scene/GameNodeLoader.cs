@@ -16,12 +16,14 @@ namespace tq.view
 
         private static GameNodeLoader? _instance;
         private static manager.TestFxManager? _fxMan;
+        /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
         public int wingID;
 
         /// <summary>The engine the objects are made in; the runtime's by default.</summary>
         public Func<Realm.Engine.Engine> Engine = () => ClientRuntime.Current.Engine ?? Realm.Engine.Engine.Current
             ?? throw new InvalidOperationException("the node loader needs an engine");
 
+        /// <summary>The one actor maker, made on first use.</summary>
         public static GameNodeLoader instance => _instance ??= new GameNodeLoader();
 
         public static manager.TestFxManager? fxManager
@@ -34,6 +36,7 @@ namespace tq.view
             }
         }
 
+        /// <summary>Clears the effect manager and forgets the maker; the next use makes them anew.</summary>
         [StaticReset("tq.view.GameNodeLoader.Dispose")]
         public static void Dispose()
         {
@@ -139,6 +142,7 @@ namespace tq.view
             return p;
         }
 
+        /// <summary>Makes an NPC from its row with an id and type, loading its body.</summary>
         public Npc createNpc(NpcConfig data, uint id, int type)
         {
             var n = Make<Npc>("npc");
@@ -212,6 +216,7 @@ namespace tq.view
             if (node.show) afterLoadBossModel(node);
         }
 
+        /// <summary>Puts on the monster's waiting body model with its effects.</summary>
         public void afterLoadBossModel(Boss node) => node.updateBody(node.afterLoad_bodyid, node.afterLoad_bodyeffectid);
 
         /// <summary>A static model shown on an interface image.</summary>
@@ -224,6 +229,7 @@ namespace tq.view
             return m;
         }
 
+        /// <summary>Makes a resource model with an id and type, loading its body.</summary>
         public ResModel createResModel(string modelId, uint id, int type)
         {
             var m = Make<ResModel>("resModel");
@@ -293,6 +299,7 @@ namespace tq.view
         }
 
         // loading and pooling hooks the scripts may call; the pools live elsewhere
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void Clear() { }
         public void LoadHead() { }
         public void LoadShadow() { }
@@ -305,6 +312,7 @@ namespace tq.view
         public void PoolShadowPoolDespawn() { }
         public void UIPoolDespawn() { }
         public void OnLoadScequenceModel() { }
+        /// <summary>Nil: there is no object pool to hand out here.</summary>
         public object? GetGoPool() => null;
         public object? UILoadPool(object? asset, string? assetname) => null;
     }

@@ -27,6 +27,7 @@ namespace tq.game
 
     public sealed partial class GameScene
     {
+        /// <summary>The kinds of camera effect, one of each at a time: None, AlwaysStay (kept while the camera lives), Flower, Other.</summary>
         public enum CameraEffectType { None = 0, AlwaysStay = 1, Flower = 2, Other = 3 }
 
         public const string MAPCAM_CHANGE = UIEventType.MAPCAM_CHANGE;
@@ -73,6 +74,7 @@ namespace tq.game
 
         public IReadOnlyDictionary<CameraEffectType, CameraEffectInfo>? CameraEffects => cameraEffs;
 
+        /// <summary>Hangs the effect of that name on the main camera for a kind, replacing that kind's, for a time in milliseconds (0: until removed).</summary>
         public void StartCameraEffect(CameraEffectType type, string fxName, double duration)
         {
             if (string.IsNullOrEmpty(fxName)) return;
@@ -138,6 +140,7 @@ namespace tq.game
             cameraEffs.Remove(type);
         }
 
+        /// <summary>Removes every camera effect.</summary>
         public void DestroyAllCamEffect()
         {
             if (cameraEffs == null) return;
@@ -164,14 +167,17 @@ namespace tq.game
             return headLight;
         }
 
+        /// <summary>Removes the head light.</summary>
         public void HideHeadLight()
         {
             if (headLight.IsAlive()) headLight!.Engine.Destroy(headLight);
             headLight = null;
         }
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void ShowHeadLight(float height, float range, float strength, string col) { }
 
+        /// <summary>Reads the map row's head-light values; nothing is lit by them.</summary>
         public void RefreshHeadLight()
         {
             // the row's head-light values are read; nothing is lit by them

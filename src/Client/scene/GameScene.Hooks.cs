@@ -29,10 +29,13 @@ namespace tq.game
 
         private static Vector2 Ground(Vector3? p) => p is { } v ? new Vector2(v.X, v.Z) : Vector2.Zero;
 
+        /// <summary>The main player's place on the ground (x, z), or zero without one.</summary>
         public Vector2 getMainUserPos() => Ground(actors.MainPlayerPos);
 
+        /// <summary>The main player's place, or zero without one.</summary>
         public Vector3 getMainUserPosVec3() => actors.MainPlayerPos ?? Vector3.Zero;
 
+        /// <summary>The main player's cell on the walk grid, or (0, 0) without one.</summary>
         public IntPoint getMainUserLogicPos() => actors.MainPlayerPos is { } p ? tq.util.PathUtil.Real2Logic(p) : default;
 
         /// <summary>Players' moves; the main player's own come through <see cref="onRolePlayerMove"/>.</summary>
@@ -42,12 +45,14 @@ namespace tq.game
             actors.OnUserMove(id, data);
         }
 
+        /// <summary>Moves the main player by a move record.</summary>
         public void onRolePlayerMove(MoveData data)
         {
             var me = DataRepository.Instance.mainPlayerData.userData?.dwUserTempID ?? 0;
             if (actors.HasMainPlayer) actors.OnUserMove(me, data);
         }
 
+        /// <summary>Puts the main player at that place.</summary>
         public void resetMainPlayerPos(Vector3 pos) => actors.PlaceMainPlayer(pos);
 
         /// <summary>The role layer's word that the main player's move arrived.</summary>

@@ -74,10 +74,12 @@ namespace tq.game
             };
         }
 
+        /// <summary>Whether the new PK server zones are on: always true.</summary>
         public bool CheckHasNewPKServerZone() => true;
 
         public void testCanAttack() { }
 
+        /// <summary>The "selectrange" tuning value: how far targets are chosen (read once).</summary>
         public int GetSelectrangeDis()
         {
             if (_maxDis != 0) return _maxDis;
@@ -85,6 +87,7 @@ namespace tq.game
             return _maxDis;
         }
 
+        /// <summary>The "bossAtkedColorNum" tuning value: the strength of a monster's hit colour (read once).</summary>
         public float GetBossAtkedColorNum()
         {
             if (_bossAtkedColorNum != 0) return _bossAtkedColorNum;

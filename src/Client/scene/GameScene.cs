@@ -55,9 +55,11 @@ namespace tq.game
         /// <summary>Who makes the actors: the actor classes (tests may put in another).</summary>
         public ISceneActors actors = new play.RoleActors();
 
+        /// <summary>The one game scene, made on first use.</summary>
         public static GameScene Instance => _instance ??= new GameScene();
         internal static bool HasInstance => _instance != null;
 
+        /// <summary>Tears the game scene down and forgets it; the next Instance makes a new one.</summary>
         public static void DisposeClass()
         {
             _instance?.Dispose();
@@ -83,8 +85,11 @@ namespace tq.game
             InstallWorld();
         }
 
+        /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
         public string url { get => _url; set => _url = value; }
+        /// <summary>The map's terrain: heights, walk grid and path finder.</summary>
         public ITerrainManager terrainMan => _terrainMan;
+        /// <summary>The map's path finder.</summary>
         public IPathFinder pathFinder => _terrainMan.pathFinder;
         internal AStarPathFinder finder => _terrainMan.Finder;
         public MapInfo? info => _info;
@@ -326,12 +331,16 @@ namespace tq.game
             EventDispatcher.DispatchEvent(MAP_LOAD_ERROR, [(int)(_info?.mapid ?? 0), what, why]);
         }
 
+        /// <summary>Clears the cells blocked for a while on the path finder's grid.</summary>
         public void ClearDynamicStopInfo() => pathFinder.ClearDynamicStopInfo();
 
         public void Add2ChangeModelDict(uint id, string modelId) => changeModelDict[id] = modelId;
+        /// <summary>The model an actor of that id has been changed to, or nil.</summary>
         public string? GetChangeModelId(uint id) => changeModelDict.GetValueOrDefault(id);
+        /// <summary>Forgets the model change of the actor of that id.</summary>
         public void RemoveChangeModelId(uint id) => changeModelDict.Remove(id);
 
+        /// <summary>Tears down the world, its listeners and its objects.</summary>
         public void Dispose()
         {
             stopFog();

@@ -40,6 +40,7 @@ namespace tq.view
         public void LoadScene(string fn)
         {
             Engine.BackgroundLoadingPriority = Realm.Engine.LoadingPriority.High;
+            tq.startup.BootPacing.BeginMapLoad(Engine);
             if (tq.AppConfig.isLowMemroy)
             {
                 game.DataRepository.Instance.SetLoadLevel(fn, false);

@@ -5,11 +5,14 @@ namespace tq.game.model
     /// <summary>One point of a found path; paths begin with the destination.</summary>
     public sealed class WalkStep
     {
+        /// <summary>The step's cell.</summary>
         public IntPoint pt;
         /// <summary>Facing in whole degrees of the leg leaving this point toward the next one of the walk.</summary>
         public int dir;
+        /// <summary>Whether the step's cell carries the grid's see-through mark.</summary>
         public bool transparent;
 
+        /// <summary>The step as "x:..,y:..,dir:..,transparent:..".</summary>
         public override string ToString() => "x:" + pt.x + ",y:" + pt.y + ",dir:" + dir + ",transparent:" + transparent;
     }
 }

@@ -100,35 +100,52 @@ public static class EngineExports
 
     private static ScriptClass SceneObjectClass() => new ScriptClass("Engine", "SceneObject", typeof(SceneObject))
         .Property("name", a => a.Self<SceneObject>().Name, a => a.Self<SceneObject>().Name = a.Text(3))
+        .Doc("the object's name")
         .Property("activeSelf", a => a.Self<SceneObject>().ActiveSelf)
+        .Doc("whether the object itself is switched on (its parents may still hide it)")
         .Property("activeInHierarchy", a => a.Self<SceneObject>().ActiveInHierarchy)
+        .Doc("whether the object and all its parents are switched on")
         .Property("transform", a => a.Self<SceneObject>().Transform)
+        .Doc("the object's place in the tree: position, parent and children")
         .Property("layer", a => (long)a.Self<SceneObject>().Layer, a => a.Self<SceneObject>().Layer = a.Int(3))
+        .Doc("the object's layer number")
         .Property("tag", a => a.Self<SceneObject>().Tag, a => a.Self<SceneObject>().Tag = a.Text(3))
+        .Doc("the object's tag")
         .MethodVoid("SetActive", a => a.Self<SceneObject>().SetActive(a.Bool(2)))
+        .Doc("SetActive(on): switches the object on or off")
         .Method("GetInstanceID", a => (long)a.Self<SceneObject>().InstanceId)
+        .Doc("a number that tells this object from every other one")
         // asked by the HUD at every refresh: pushed, not boxed
         .Method("IsDestroyed", a =>
         {
             a.L.PushBoolean(a.Self<SceneObject>().IsDestroyed);
             return 1;
         })
+        .Doc("whether the object has been destroyed")
         .Method("GetComponent", a => a.Self<SceneObject>().GetComponent(a.Text(2)))
         .Method("SendMessage", a => a.Self<SceneObject>().SendMessage(a.Text(2), a.Value(3)));
 
     private static ScriptClass ComponentClass() => new ScriptClass("Engine", "Component", typeof(Component))
         .Property("gameObject", a => a.Self<Component>().SceneObject)
+        .Doc("the object the component is on")
         .Property("transform", a => a.Self<Component>().Transform)
-        .Property("name", a => a.Self<Component>().Name);
+        .Doc("the transform of the object the component is on")
+        .Property("name", a => a.Self<Component>().Name)
+        .Doc("the name of the object the component is on");
 
     private static ScriptClass TransformClass() => new ScriptClass("Engine", "Transform", typeof(Transform))
         .Property("parent", a => a.Self<Transform>().Parent)
+        .Doc("the parent transform, or nil at the top")
         .Property("childCount", a => (long)a.Self<Transform>().ChildCount)
+        .Doc("the number of children")
         .Method("Find", a => a.Self<Transform>().Find(a.Text(2)))
         .Method("GetChild", a => a.Self<Transform>().GetChild(a.Int(2)))
+        .Doc("GetChild(i): the child at index i, from 0")
         .MethodVoid("SetParent", a => a.Self<Transform>().SetParent(a.Object<Transform>(2), a.Count < 3 || a.Bool(3)))
         .Method("GetSiblingIndex", a => (long)a.Self<Transform>().GetSiblingIndex())
-        .MethodVoid("SetAsLastSibling", a => a.Self<Transform>().SetAsLastSibling());
+        .Doc("the transform's index among its parent's children, from 0")
+        .MethodVoid("SetAsLastSibling", a => a.Self<Transform>().SetAsLastSibling())
+        .Doc("moves the transform to the end of its parent's children");
 
     private static ScriptClass LuaBehaviourClass() => new ScriptClass("ScriptKit", "LuaBehaviour", typeof(LuaBehaviour))
         .MethodVoid("SetInitInfo", a => a.Self<LuaBehaviour>().SetInitInfo(a.Text(2), a.Object<List<BindItem>>(3)))

@@ -41,6 +41,7 @@ namespace tq.game
         private Dictionary<int, int> _itemCD = new();
         private Dictionary<int, int> _commonCDDict = new();
 
+        /// <summary>The one cooldown keeper.</summary>
         public static CDManager Instance => _instance ??= new CDManager();
 
         [StaticReset("tq.game.CDManager.ResetStatics")]
@@ -62,6 +63,7 @@ namespace tq.game
 
         private int Length(SkillInfo row) => Math.Max(GroupTime(row), row.cdtime);
 
+        /// <summary>Whether the skill of that id is ready: neither its slot's nor its group's cooldown runs (false for an unknown skill).</summary>
         public bool checkSkillCD(int id)
         {
             if (Hooks.Skill(id) is not { } row) return false;
@@ -71,6 +73,7 @@ namespace tq.game
             return !(_skillCatCD.TryGetValue(row.cdId, out var end) && now < end);
         }
 
+        /// <summary>Starts the skill's cooldown (and its group's) now, with a short slack.</summary>
         public void useSkill(SkillConfig row) => useSkill(SkillInfo.From(row));
 
         public void useSkill(SkillInfo row)
@@ -110,15 +113,18 @@ namespace tq.game
             SetSkillCD(row.skillLocation, startTime, startTime + l, l);
         }
 
+        /// <summary>Ends the cooldown of the skill of that id.</summary>
         public void clearSkillCD(int id)
         {
             if (Hooks.Skill(id) is { } row) _skillCD.Remove(row.skillLocation);
         }
 
+        /// <summary>Drops the cooldown of the skill's slot.</summary>
         public void removeSkill(SkillConfig row) => _skillCD.Remove(row.skillLocation);
 
         public void removeSkill(SkillInfo row) => _skillCD.Remove(row.skillLocation);
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void initSkill(SkillConfig row, double cd) { }
 
         /// <summary>Announces every cooldown still running again (the skill panel was rebuilt).</summary>
@@ -142,6 +148,7 @@ namespace tq.game
             if (row.cdtype > 0) _catCD[row.cdtype] = now;
         }
 
+        /// <summary>Whether the item of that id is ready: neither its own nor its type's cooldown runs (false for an unknown item).</summary>
         public bool checkItemCD(int id)
         {
             var now = Hooks.GameNowMs();
@@ -152,6 +159,7 @@ namespace tq.game
             return !(t > 0 && now - typeLast < t);
         }
 
+        /// <summary>Forgets every skill, group, item and type cooldown.</summary>
         public void ClearAll()
         {
             _skillCD = new();

@@ -21,6 +21,7 @@ namespace tq.game
             ScriptExports.Add(HurtTextClass());
             ScriptExports.Add(ScriptClass.Enum<SceneHurtTextItemTween.SceneHurtTextStage>("SceneHurtTextItemTween", "SceneHurtTextStage"));
             ScriptExports.Add(HeadCanvasClass());
+            ScriptExports.Add(HeadPlatesClass());
             ScriptExports.Add(DropClass());
             ScriptExports.Add(ShenBingClass());
             ScriptExports.Add(ScriptClass.Enum<ShenBingItemTween.TweenStage>("ShenBingItemTween", "TweenStage"));
@@ -48,6 +49,15 @@ namespace tq.game
             .MethodVoid("useItem", a => a.Self<CDManager>().useItem(a.Int(2)))
             .Method("checkItemCD", a => (object)a.Self<CDManager>().checkItemCD(a.Int(2)))
             .MethodVoid("ClearAll", a => a.Self<CDManager>().ClearAll());
+
+        private static SceneObject Canvas(LuaArgs a) => a.Object<SceneObject>(1) ?? throw new LuaArgumentException("the head plates' canvas expected");
+
+        private static ScriptClass HeadPlatesClass() => new ScriptClass("tq.manager", "HeadPlates", typeof(HeadPlates))
+            .Static("Canvas", _ => HeadPlates.Canvas())
+            .Static("Show", a => HeadPlates.Show(Canvas(a), (uint)a.Long(2), a.Object<Transform>(3)))
+            .StaticVoid("Refresh", a => HeadPlates.Refresh(Canvas(a)))
+            .StaticVoid("SetNpcMark", a => HeadPlates.SetNpcMark(Canvas(a), a.Int(2), a.String(3) ?? ""))
+            .Static("Count", a => (long)HeadPlates.Count(Canvas(a)));
 
         private static SceneFxManager Fx(LuaArgs a) => a.Self<SceneFxManager>();
         private static uint Id(LuaArgs a, int i) => (uint)a.Long(i);

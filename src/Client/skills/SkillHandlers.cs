@@ -266,9 +266,15 @@ namespace tq.game.skill
         public const float MIN_ROTATION = 0.1f;
         public const int MIN_FLY_TIME = 200;
 
+        /// <summary>The flight's way points (none are laid down: the flight goes straight at the target).</summary>
+        protected List<Vector2>? _destList;
+        /// <summary>The projectile's display node while it flies; nothing here makes one, the flight moves one it is given.</summary>
+        public tq.anim.AnimNode? _flyNode;
         protected float _flySpeed = 1;
         protected Vector2 _flyDir;
         protected int _lastFlyTm, _endFlyTm;
+        protected Vector2 _lastFlyPos;
+        protected float _lastRotation;
 
         public override int tp => 1;
 
@@ -325,6 +331,50 @@ namespace tq.game.skill
             _lastFlyTm = tm;
             _endFlyTm = tm + flight;
             _flySpeed = len / flight;
+            _lastFlyPos = new Vector2(from.X, from.Z);
+        }
+
+        /// <summary>
+        /// Moves the fly node on towards the target by the time gone at the flight's speed, turning it to a heading
+        /// that changed by more than <see cref="MIN_ROTATION"/> while it is not within 5 units of the target on both
+        /// axes; the node goes when the flight's time is over.
+        /// </summary>
+        protected override void onFly(int tm)
+        {
+            if (_flyNode is null) return;
+            if (tm >= _endFlyTm)
+            {
+                RemoveFlyNode();
+                return;
+            }
+            var target = Target()?.ServerPosVec3 is { } t ? new Vector2(t.X, t.Z) : _lastFlyPos + _flyDir;
+            var way = target - _lastFlyPos;
+            var dir = way.LengthSquared() > 0 ? Vector2.Normalize(way) : _flyDir;
+            var pos = _lastFlyPos + dir * ((tm - _lastFlyTm) * _flySpeed);
+            _lastFlyTm = tm;
+            _lastFlyPos = pos;
+            _flyNode.SetPos(pos.X, pos.Y);
+            if (MathF.Abs(target.X - pos.X) < 5 && MathF.Abs(target.Y - pos.Y) < 5) return;
+            var heading = MathF.Atan2(dir.X, dir.Y);
+            if (MathF.Abs(heading - _lastRotation) <= MIN_ROTATION) return;
+            _lastRotation = heading;
+            _flyNode.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
+        }
+
+        protected override void onSkillStart() => RemoveFlyNode();
+
+        private void RemoveFlyNode()
+        {
+            _flyNode?.Dispose();
+            _flyNode = null;
+        }
+
+        public override void Dispose()
+        {
+            base.Dispose();
+            RemoveFlyNode();
+            _destList = null;
+            GC.SuppressFinalize(this);
         }
 
         public override void onEnd()

@@ -33,16 +33,20 @@ public static class CommonUtil
         get => ClientRuntime.Current.Net.SocketStopPassCmdTime;
         set => ClientRuntime.Current.Net.SocketStopPassCmdTime = value;
     }
+    /// <summary>The key text of Decrypt.</summary>
     public static string encryptKey = "";
     private static byte[] key = Array.Empty<byte>();
     private static readonly byte[] vk = new byte[8];
+    /// <summary>A table of local file names; only ClearData touches it.</summary>
     public static Dictionary<string, string>? localEncryptDict;
     private static readonly object lockObj = new();
 
+    /// <summary>The MD5 of the text's UTF-8 bytes (or of the bytes), as lower-case hex.</summary>
     public static string Md5Sum(string strToEncrypt) => Md5Sum(Encoding.UTF8.GetBytes(strToEncrypt ?? ""));
 
     public static string Md5Sum(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 
+    /// <summary>The MD5 of the file's contents, as lower-case hex.</summary>
     public static string Md5File(string fn)
     {
         using var fs = new FileStream(fn, FileMode.Open, FileAccess.Read, FileShare.Read, 8192);
@@ -61,6 +65,7 @@ public static class CommonUtil
         key = bytes;
     }
 
+    /// <summary>A stored path decrypted with the configured key; the text itself when no key is set.</summary>
     public static string Decrypt(string str)
     {
         if (string.IsNullOrEmpty(encryptKey)) return str;
@@ -73,8 +78,10 @@ public static class CommonUtil
         return Encoding.UTF8.GetString(descsp.DecryptCbc(data, vk, PaddingMode.PKCS7));
     }
 
+    /// <summary>The text unchanged.</summary>
     public static string Encrypt(string str) => str;
 
+    /// <summary>The stored file name of a name or version record: its first character, "/", then the name.</summary>
     public static string GetLocalEncryptPath(string str) => str.Length == 0 ? "/" : str[0] + "/" + str;
 
     public static string GetLocalEncryptPath(VerData data)
@@ -82,6 +89,7 @@ public static class CommonUtil
         lock (lockObj) return data.GetFileName(false);
     }
 
+    /// <summary>Forgets the table of local file names.</summary>
     [StaticReset("tq.util.CommonUtil.ClearData")]
     public static void ClearData() => localEncryptDict = null;
 
@@ -96,21 +104,26 @@ public static class CommonUtil
         }
     }
 
+    /// <summary>The application's version name.</summary>
     public static string GetAppVersionName() => LoggerHelper.appver;
 
+    /// <summary>Ends the application.</summary>
     public static void ApplicationQuit() => Platform.Current.ExitGame();
 
+    /// <summary>Logs the error text when the condition is false; gives the condition.</summary>
     public static bool Verify(bool boolCondition, string errorString)
     {
         if (!boolCondition) LoggerHelper.Error(errorString, true);
         return boolCondition;
     }
 
+    /// <summary>Sets the object's active state when it differs.</summary>
     public static void SetActiveSelf(SceneObject? go, bool state)
     {
         if (go != null && go.ActiveSelf != state) go.SetActive(state);
     }
 
+    /// <summary>The number of elements of the list.</summary>
     public static int countArray(IEnumerable? arr)
     {
         if (arr == null) return 0;
@@ -125,12 +138,16 @@ public static class CommonUtil
     /// <summary>Asks the host for its memory text and drops it: a probe that shows and returns nothing.</summary>
     public static void ShowMemInfo(string prefix) => _ = AndroidUtil.GetMemInfo();
 
+    /// <summary>Always -1.</summary>
     public static int GetObjSize(object? obj) => -1;
 
+    /// <summary>Whether link sharing to Facebook is offered (always true).</summary>
     public static bool CheckApishareLinkFacebook() => true;
 
+    /// <summary>Whether sharing to Kakao is offered (always true).</summary>
     public static bool CheckHasKakaoShare() => true;
 
+    /// <summary>The relation's three lowest bits.</summary>
     public static int simpleRelation(int n) => n & 7;
 
     /// <summary>Whether item1 ranks above item2: by quality, then by aptitude.</summary>
@@ -153,6 +170,7 @@ public static class CommonUtil
         return Realm.Engine.UI.Sprite.Whole(tex, name: tex.Name);
     }
 
+    /// <summary>The colour of six hexadecimal digits (red, green, blue), fully opaque.</summary>
     public static Color HexToColor(string hex)
     {
         if (hex is null || hex.Length < 6) throw new ArgumentException("six hexadecimal digits expected", nameof(hex));
@@ -160,6 +178,9 @@ public static class CommonUtil
         return new Color(P(0) / 255f, P(2) / 255f, P(4) / 255f, 1f);
     }
 
+    /// <summary>
+    /// Whether an attribute applies to the career (15 to careers 1 to 4, 16 to 1 and 2, others to all).
+    /// </summary>
     public static bool properlyToOccupation(int occ, int properly) => properly switch
     {
         15 => occ is >= 1 and <= 4,
@@ -167,6 +188,7 @@ public static class CommonUtil
         _ => true,
     };
 
+    /// <summary>The id for a career from four comma-separated ids, else the one id.</summary>
     public static int getIdByOccupy(string ids, int occupy)
     {
         var parts = ids.Split(',');

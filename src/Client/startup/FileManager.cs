@@ -11,6 +11,7 @@ namespace Tools;
 /// </summary>
 public static class FileManager
 {
+    /// <summary>The name of the file that records where saves go.</summary>
     public const string SAVE_PATH = "savePath.txt";
 
     internal static IEnumerable<string> DefaultRoots()
@@ -37,12 +38,14 @@ public static class FileManager
         throw new UnauthorizedAccessException("path outside the client's folders: " + path);
     }
 
+    /// <summary>Creates the folder when it does not exist.</summary>
     public static void CheckDirection(string path)
     {
         var p = Confine(path);
         if (!Directory.Exists(p)) Directory.CreateDirectory(p);
     }
 
+    /// <summary>Creates the folder a file path lies in when it does not exist.</summary>
     public static void CheckFileSavePath(string path)
     {
         var at = path.LastIndexOf('/');
@@ -51,18 +54,22 @@ public static class FileManager
         CheckDirection(path[..at]);
     }
 
+    /// <summary>Whether the folder exists.</summary>
     public static bool IsDirectoryExists(string path) => Directory.Exists(Confine(path));
 
+    /// <summary>Whether the file exists.</summary>
     public static bool IsFileExists(string path) => File.Exists(Confine(path));
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
+    /// <summary>Writes the text to the file (UTF-8, or the platform's encoding), creating its folder.</summary>
     public static void SaveFile(string path, string content, bool needUtf8)
         => SaveFileByCode(path, content, needUtf8 ? Utf8NoBom : PlatformEncoding);
 
     /// <summary>The platform's default text encoding (UTF-8 without byte-order mark here).</summary>
     public static Encoding PlatformEncoding => Utf8NoBom;
 
+    /// <summary>Writes the text to the file in the encoding, creating its folder.</summary>
     public static void SaveFileByCode(string path, string content, Encoding code)
     {
         var p = Confine(path);
@@ -70,6 +77,7 @@ public static class FileManager
         File.WriteAllText(p, content ?? "", code);
     }
 
+    /// <summary>Appends the text and a line end to the file, creating its folder.</summary>
     public static void SaveLine(string path, string content)
     {
         var p = Confine(path);
@@ -77,6 +85,7 @@ public static class FileManager
         File.AppendAllText(p, (content ?? "") + Environment.NewLine, Utf8NoBom);
     }
 
+    /// <summary>Writes the lines to the file, creating its folder.</summary>
     public static void SaveAllLines(string path, string[] lines)
     {
         var p = Confine(path);
@@ -84,6 +93,7 @@ public static class FileManager
         File.WriteAllLines(p, lines, Utf8NoBom);
     }
 
+    /// <summary>Writes the bytes to the file, creating its folder.</summary>
     public static void SaveBytes(string path, byte[] bytes)
     {
         var p = Confine(path);
@@ -91,42 +101,49 @@ public static class FileManager
         File.WriteAllBytes(p, bytes);
     }
 
+    /// <summary>The file's text (UTF-8, or the platform's encoding), empty when it is missing.</summary>
     public static string ReadFileText(string path, bool isUTF8)
     {
         var p = Confine(path);
         return File.Exists(p) ? File.ReadAllText(p, isUTF8 ? Encoding.UTF8 : PlatformEncoding) : "";
     }
 
+    /// <summary>The file's lines, or nil when it is missing.</summary>
     public static string[]? ReadAllLines(string path)
     {
         var p = Confine(path);
         return File.Exists(p) ? File.ReadAllLines(p) : null;
     }
 
+    /// <summary>The file's bytes, or nil when it is missing.</summary>
     public static byte[]? ReadFileBytes(string path)
     {
         var p = Confine(path);
         return File.Exists(p) ? File.ReadAllBytes(p) : null;
     }
 
+    /// <summary>The file's length in bytes, 0 when it is missing.</summary>
     public static long GetFileSize(string path)
     {
         var p = Confine(path);
         return File.Exists(p) ? new FileInfo(p).Length : 0;
     }
 
+    /// <summary>Deletes the file when it exists.</summary>
     public static void DelFile(string path)
     {
         var p = Confine(path);
         if (File.Exists(p)) File.Delete(p);
     }
 
+    /// <summary>Deletes the folder with everything in it when it exists.</summary>
     public static void DelFolder(string path)
     {
         var p = Confine(path);
         if (Directory.Exists(p)) Directory.Delete(p, true);
     }
 
+    /// <summary>Deletes a folder with everything in it, read-only files included.</summary>
     public static void DelDir(string target_dir)
     {
         var p = Confine(target_dir);
@@ -139,6 +156,7 @@ public static class FileManager
         Directory.Delete(p, false);
     }
 
+    /// <summary>Copies a file, creating the target's folder.</summary>
     public static void CopyFile(string path, string tarPath)
     {
         var src = Confine(path);
@@ -148,6 +166,7 @@ public static class FileManager
         File.Copy(src, dst, true);
     }
 
+    /// <summary>Moves a file, creating the target's folder.</summary>
     public static void MoveFile(string orgPath, string tarPath)
     {
         var src = Confine(orgPath);
@@ -155,6 +174,7 @@ public static class FileManager
         if (File.Exists(src)) File.Move(src, dst);
     }
 
+    /// <summary>Copies a folder with everything in it.</summary>
     public static void CopyFolder(string orgPath, string tarPath)
     {
         Confine(tarPath);
@@ -164,6 +184,7 @@ public static class FileManager
             CopyFile(f, tarPath + f.Replace(orgPath, "", StringComparison.Ordinal));
     }
 
+    /// <summary>Moves a folder with everything in it.</summary>
     public static void MoveFolder(string orgPath, string tarPath)
     {
         var src = Confine(orgPath);
@@ -176,6 +197,10 @@ public static class FileManager
 
     private static string Slashes(string p) => p.Replace('\\', '/');
 
+    /// <summary>
+    /// Every file under the folder, its subfolders included, with that extension (any for an empty one); nil when the
+    /// folder is missing.
+    /// </summary>
     public static List<string>? GetAllFiles(string path, string exName)
     {
         var p = Confine(path);
@@ -185,6 +210,7 @@ public static class FileManager
         return list;
     }
 
+    /// <summary>Every file under the folder, its subfolders included, except those with that extension.</summary>
     public static List<string> GetAllFilesExcept(string path, string exName)
     {
         var list = new List<string>();
@@ -192,6 +218,7 @@ public static class FileManager
         return list;
     }
 
+    /// <summary>Every file under the folder, its subfolders included, with one of the extensions.</summary>
     public static List<string> GetAllFilesIncludeList(string path, List<string> exName)
     {
         for (var i = 0; i < exName.Count; i++) exName[i] = exName[i].ToLowerInvariant();
@@ -200,6 +227,9 @@ public static class FileManager
         return list;
     }
 
+    /// <summary>
+    /// Every file under the folder, its subfolders included, except those with one of the extensions.
+    /// </summary>
     public static List<string> GetAllFilesExceptList(string path, List<string> exName)
     {
         for (var i = 0; i < exName.Count; i++) exName[i] = exName[i].ToLowerInvariant();
@@ -218,12 +248,15 @@ public static class FileManager
         foreach (var d in Directory.GetDirectories(dir)) Walk(d, into, keep);
     }
 
+    /// <summary>The files directly in the folder with that extension (any for an empty one).</summary>
     public static List<string> GetSubFiles(string path, string exName)
         => Sub(path, f => exName.Length == 0 || string.Equals(FilePathHelper.GetExName(f), exName, StringComparison.Ordinal));
 
+    /// <summary>The files directly in the folder except those with that extension.</summary>
     public static List<string> GetSubFilesExcept(string path, string exName)
         => Sub(path, f => !string.Equals(FilePathHelper.GetExName(f), exName, StringComparison.Ordinal));
 
+    /// <summary>The files directly in the folder with one of the extensions.</summary>
     public static List<string> GetSubFilesIncude(string path, List<string> includeList)
         => Sub(path, f => FilePathHelper.GetExName(f) is { } e && includeList.Contains(e));
 
@@ -240,6 +273,7 @@ public static class FileManager
         return list;
     }
 
+    /// <summary>The folders directly in the folder; nil when it is missing.</summary>
     public static List<string>? GetSubFolders(string path)
     {
         var p = Confine(path);
@@ -251,16 +285,22 @@ public static class FileManager
 /// <summary>File names, extensions and names without extension cut out of paths.</summary>
 public static class FilePathHelper
 {
+    /// <summary>The path's last part.</summary>
     public static string? GetFileName(string? str) => StringTools.GetFirstMatch(str, @"(?<=\\)[^\\]+$|(?<=/)[^/]+$");
 
+    /// <summary>The extension of the path's last part, without the dot; nil when it has none.</summary>
     public static string? GetExName(string? str) => StringTools.GetFirstMatch(str, @"(?<=\\[^\\]+.)[^\\.]+$|(?<=/[^/]+.)[^/.]+$");
 
+    /// <summary>The last part of a backslashed path that has no extension.</summary>
     public static string? GetPackName(string? str) => StringTools.GetFirstMatch(str, @"(?<=\\)[^\\\.]+$");
 
+    /// <summary>The last part of a backslashed path without its extension.</summary>
     public static string? GetTableName(string? str) => StringTools.GetFirstMatch(str, @"(?<=\\)[^\\\.]+(?=\.)");
 
+    /// <summary>The path up to its first dot; the path itself when it has none.</summary>
     public static string? RemoveExName(string? str) => StringTools.GetFirstMatch(str, @"[^\.]+(?=\.)") ?? str;
 
+    /// <summary>The persistent data folder.</summary>
     public static string GetProjectPath() => FileUtilNew.GetPersisitPath();
 }
 

@@ -12,44 +12,75 @@ namespace tq.ui.view;
 /// </summary>
 public sealed partial class InitConfig : Behaviour
 {
+    /// <summary>The configuration file under the persistent folder.</summary>
     public const string CONFIG_FILE = "/config/AppConfig.txt";
+    /// <summary>The local version file under the persistent folder.</summary>
     public const string VER_FILE = "/config/Ver.txt";
 
     private static InitConfig? _instance;
+    /// <summary>A switch for the scripts.</summary>
     public static bool _showDie;
+    /// <summary>A resource download base kept for the scripts.</summary>
     public static string resBaseUrl = "";
+    /// <summary>A data download base kept for the scripts.</summary>
     public static string dataBaseUrl = "";
 
+    /// <summary>A switch for the scripts.</summary>
     public bool noUpdate;
+    /// <summary>A switch for the scripts.</summary>
     public bool useLocalUrl;
+    /// <summary>A switch for the scripts.</summary>
     public bool useLocalIP = true;
+    /// <summary>A switch for the scripts.</summary>
     public bool useInsideData = true;
+    /// <summary>A switch for the scripts.</summary>
     public bool useOutsideResource;
+    /// <summary>A switch for the scripts.</summary>
     public bool useOutsideData;
+    /// <summary>A switch for the scripts.</summary>
     public bool useOutsideLua;
+    /// <summary>A switch for the scripts.</summary>
     public bool useOutsideUI;
+    /// <summary>A switch for the scripts.</summary>
     public bool useInsideUI;
+    /// <summary>A switch for the scripts.</summary>
     public bool ShowLogOnUI;
+    /// <summary>A switch for the scripts (the configuration file sets the application's).</summary>
     public bool ShowFPS;
+    /// <summary>A switch for the scripts.</summary>
     public bool noDebug;
+    /// <summary>A switch for the scripts.</summary>
     public bool useSdk;
+    /// <summary>A switch for the scripts.</summary>
     public bool writeLogTxt = true;
+    /// <summary>A switch for the scripts.</summary>
     public bool isMainGame = true;
+    /// <summary>A switch for the scripts.</summary>
     public bool showDie;
+    /// <summary>A switch for the scripts.</summary>
     public bool UseLocalLua;
+    /// <summary>A time scale kept for the scripts.</summary>
     public float timeScale = 1;
+    /// <summary>A platform id kept for the scripts.</summary>
     public int testPtId;
+    /// <summary>A switch for the scripts.</summary>
     public bool noServiceState;
+    /// <summary>A key text kept for the scripts.</summary>
     public string encryptKey = "";
+    /// <summary>A version text kept for the scripts.</summary>
     public string verStr = "1.0.1";
+    /// <summary>A switch for the scripts.</summary>
     public bool updateByServer = true;
 
     /// <summary>The client's language type; 1 by default. Other values hand the back key to the scripts.</summary>
     public static int LanguageType = 1;
 
+    /// <summary>A switch for the scripts.</summary>
     public bool isTraditionalTW = true;
+    /// <summary>The update screen's and connection messages' texts by their source text.</summary>
     public static readonly Dictionary<string, string> versonTranslateDict = new(StringComparer.Ordinal);
 
+    /// <summary>The start-up component, once it has started; nil before.</summary>
     public static InitConfig? Instance => _instance;
 
     protected override void Start()
@@ -157,6 +188,7 @@ public sealed partial class InitConfig : Behaviour
 
     public static void ReSetLocalVer() => LoadLocalVer();
 
+    /// <summary>Recreates the missing configuration files and reads them again.</summary>
     public void ResetAllConfig()
     {
         Guard.Step("InitConfig.CreateUrlOutside", CreateUrlOutside);

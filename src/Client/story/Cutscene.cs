@@ -21,6 +21,10 @@ namespace Reelcut
         public bool isLooping;
         public bool canOptimize = true;
         private float runningTime;
+        /// <summary>Kept for authoring; the client never reads it.</summary>
+        public float previousTime;
+        /// <summary>Never set: a cut-scene initialises at every start from inactive.</summary>
+        public bool hasBeenInitialized;
         private CutsceneState state;
         public bool hasBeenOptimized;
         public TrackGroup[]? trackGroupCache;

@@ -95,6 +95,31 @@ namespace Reelcut
             r.Register<FadeTexture>("FadeTexture", t => Action(t)
                 .ObjectField<ScreenColorLayer>("target", c => c.target, (c, v) => c.target = v)
                 .Field("tint", c => c.tint, (c, v) => c.tint = v));
+
+            r.Register<CrossFadeAnimatorEvent>("CrossFadeAnimatorEvent", t => Item(t)
+                .Field("AnimationStateName", c => c.AnimationStateName, (c, v) => c.AnimationStateName = v)
+                .Field("TransitionDuration", c => c.TransitionDuration, (c, v) => c.TransitionDuration = v)
+                .Field("Layer", c => c.Layer, (c, v) => c.Layer = v)
+                .Field("NormalizedTime", c => c.NormalizedTime, (c, v) => c.NormalizedTime = v));
+            r.Register<SetLayerWeightAnimatorEvent>("SetLayerWeightAnimatorEvent", t => Item(t)
+                .Field("LayerIndex", c => c.LayerIndex, (c, v) => c.LayerIndex = v)
+                .Field("Weight", c => c.Weight, (c, v) => c.Weight = v));
+            r.Register<MatchTargetEvent>("MatchTargetEvent", t => Item(t));
+            r.Register<SetIKPositionAnimatorEvent>("SetIKPositionAnimatorEvent", t => Item(t));
+            r.Register<SetIKPositionWeightAnimatorEvent>("SetIKPositionWeightAnimatorEvent", t => Item(t));
+            r.Register<SetIKRotationAnimatorEvent>("SetIKRotationAnimatorEvent", t => Item(t));
+            r.Register<SetIKRotationWeightAnimatorEvent>("SetIKRotationWeightAnimatorEvent", t => Item(t));
+            r.Register<SetLookAtPositionAnimatorEvent>("SetLookAtPositionAnimatorEvent", t => Item(t));
+            r.Register<SetLookAtWeightAnimatorEvent>("SetLookAtWeightAnimatorEvent", t => Item(t));
+            r.Register<SetTargetAnimatorEvent>("SetTargetAnimatorEvent", t => Item(t));
+            r.Register<EnableBehaviour>("EnableBehaviour", t => Item(t)
+                .ObjectField<Behaviour>("Behaviour", c => c.Behaviour, (c, v) => c.Behaviour = v)
+                .Field("runtimeRevertMode", c => c.runtimeRevertMode, (c, v) => c.runtimeRevertMode = v));
+            r.Register<DisableBehaviour>("DisableBehaviour", t => Item(t)
+                .ObjectField<Behaviour>("Behaviour", c => c.Behaviour, (c, v) => c.Behaviour = v));
+            r.Register<PlayCutscene>("PlayCutscene", t => Item(t).ObjectField<Cutscene>("cutscene", c => c.cutscene, (c, v) => c.cutscene = v));
+            r.Register<PauseCutscene>("PauseCutscene", t => Item(t).ObjectField<Cutscene>("cutscene", c => c.cutscene, (c, v) => c.cutscene = v));
+            r.Register<StopCutscene>("StopCutscene", t => Item(t).ObjectField<Cutscene>("cutscene", c => c.cutscene, (c, v) => c.cutscene = v));
         }
 
         private static ComponentType<T> Item<T>(ComponentType<T> t) where T : TimelineItem, new() =>

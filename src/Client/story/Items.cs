@@ -14,6 +14,10 @@ namespace Reelcut
         public Cutscene? Cutscene => TimelineTrack?.Cutscene;
         public virtual void Initialize() { }
         public virtual void Stop() { }
+
+        /// <summary>Authoring defaults; the client never calls them.</summary>
+        public virtual void SetDefaults() { }
+        public virtual void SetDefaults(SceneObject paired) { }
     }
 
     /// <summary>An item that lasts: from its fire time to its end time.</summary>
@@ -47,8 +51,12 @@ namespace Reelcut
     {
         public abstract void Trigger(SceneObject actor);
         public virtual void Reverse(SceneObject actor) { }
+        public virtual void SetTimeTo(float time) { }
         public virtual void Initialize(SceneObject actor) { }
         public virtual void Stop(SceneObject actor) { }
+
+        /// <summary>The actors of the item's track.</summary>
+        public IReadOnlyList<Transform> GetActors() => (TimelineTrack as ActorItemTrack)?.Actors ?? [];
     }
 
     public abstract class ReelActorAction : TimelineAction, IComparable<ReelActorAction>
@@ -63,6 +71,9 @@ namespace Reelcut
         public virtual void ReverseEnd(SceneObject actor) { }
         public virtual void Pause(SceneObject actor) { }
         public virtual void Resume(SceneObject actor) { }
+
+        /// <summary>The actors of the action's track.</summary>
+        public IReadOnlyList<Transform> GetActors() => (TimelineTrack as ActorItemTrack)?.Actors ?? [];
     }
 
     /// <summary>A camera shot: its camera is on for the shot's span.</summary>
@@ -131,6 +142,9 @@ namespace Reelcut
     {
         protected static Realm.Engine.Animation.Animator? Find(SceneObject actor) =>
             actor.GetComponentsInChildren<Realm.Engine.Animation.Animator>().FirstOrDefault();
+
+        // the lowest float is the items' "no time given"
+        protected static float From(float normalizedTime) => normalizedTime <= float.MinValue ? float.NegativeInfinity : normalizedTime;
     }
 
     public sealed class SetBoolAnimatorEvent : AnimatorEvent
@@ -158,7 +172,134 @@ namespace Reelcut
     {
         public string StateName = "";
         public int Layer = -1;
-        public override void Trigger(SceneObject actor) => Find(actor)?.Play(StateName, Layer);
+        public float Normalizedtime = float.MinValue;
+        public override void Trigger(SceneObject actor) => Find(actor)?.Play(StateName, Layer, From(Normalizedtime));
+    }
+
+    public sealed class CrossFadeAnimatorEvent : AnimatorEvent
+    {
+        public string AnimationStateName = "";
+        public float TransitionDuration = 1;
+        public int Layer = -1;
+        public float NormalizedTime = float.MinValue;
+        public override void Trigger(SceneObject actor) => Find(actor)?.CrossFade(AnimationStateName, TransitionDuration, Layer, From(NormalizedTime));
+    }
+
+    public sealed class SetLayerWeightAnimatorEvent : AnimatorEvent
+    {
+        public int LayerIndex;
+        public float Weight;
+        public override void Trigger(SceneObject actor) => Find(actor)?.SetLayerWeight(LayerIndex, Weight);
+    }
+
+    /// <summary>
+    /// The animator events that steer inverse kinematics, the look-at and target matching. The engine's animator has
+    /// none of these, so the items load with their story and do nothing.
+    /// </summary>
+    public abstract class IKAnimatorEvent : AnimatorEvent
+    {
+        public override void Trigger(SceneObject actor) { }
+    }
+
+    public sealed class MatchTargetEvent : IKAnimatorEvent
+    {
+        public SceneObject? target;
+        public int avatarTarget;
+        public float startTime, targetTime;
+    }
+
+    public sealed class SetIKPositionAnimatorEvent : IKAnimatorEvent
+    {
+        public int Goal;
+        public Vector3 GoalPosition;
+    }
+
+    public sealed class SetIKPositionWeightAnimatorEvent : IKAnimatorEvent
+    {
+        public int Goal;
+        public float Value;
+    }
+
+    public sealed class SetIKRotationAnimatorEvent : IKAnimatorEvent
+    {
+        public int Goal;
+        public Quaternion GoalRotation = Quaternion.Identity;
+    }
+
+    public sealed class SetIKRotationWeightAnimatorEvent : IKAnimatorEvent
+    {
+        public int Goal;
+        public float Value;
+    }
+
+    public sealed class SetLookAtPositionAnimatorEvent : IKAnimatorEvent
+    {
+        public Transform? LookAtPosition;
+    }
+
+    public sealed class SetLookAtWeightAnimatorEvent : IKAnimatorEvent
+    {
+        public float Weight, BodyWeight, HeadWeight = 1, EyesWeight, ClampWeight = 0.5f;
+    }
+
+    public sealed class SetTargetAnimatorEvent : IKAnimatorEvent
+    {
+        public int TargetIndex;
+        public float TargetNormalizedTime;
+    }
+
+    /// <summary>Turns the actor's component of the same kind as <see cref="Behaviour"/> on; reversing turns it off.</summary>
+    public sealed class EnableBehaviour : ReelActorEvent, Helpers.IRevertable
+    {
+        public Realm.Engine.Scene.Behaviour? Behaviour;
+        public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
+        private SceneObject? _actor;
+        public Helpers.RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
+        public Helpers.RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
+
+        public Helpers.RevertInfo[]? CacheState()
+        {
+            _actor = (TimelineTrack as ActorItemTrack)?.Actor?.SceneObject;
+            if (_actor is null || Kind(_actor, Behaviour) is not { } b) return null;
+            var was = b.Enabled;
+            return [new Helpers.RevertInfo(this, "enabled", was, _ => b.Enabled = was)];
+        }
+
+        public override void Trigger(SceneObject actor) { if (Kind(actor, Behaviour) is { } b) b.Enabled = true; }
+        public override void Reverse(SceneObject actor) { if (Kind(actor, Behaviour) is { } b) b.Enabled = false; }
+
+        internal static Realm.Engine.Scene.Behaviour? Kind(SceneObject actor, Realm.Engine.Scene.Behaviour? of) =>
+            of is null ? null : actor.GetComponent(of.GetType()) as Realm.Engine.Scene.Behaviour;
+    }
+
+    /// <summary>Turns the actor's component of the same kind as <see cref="Behaviour"/> off; reversing turns it on.</summary>
+    public sealed class DisableBehaviour : ReelActorEvent
+    {
+        public Realm.Engine.Scene.Behaviour? Behaviour;
+        public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
+        public override void Trigger(SceneObject actor) { if (EnableBehaviour.Kind(actor, Behaviour) is { } b) b.Enabled = false; }
+        public override void Reverse(SceneObject actor) { if (EnableBehaviour.Kind(actor, Behaviour) is { } b) b.Enabled = true; }
+    }
+
+    /// <summary>Plays, pauses or stops another cut-scene.</summary>
+    public abstract class CutsceneControlEvent : ReelGlobalEvent
+    {
+        public Cutscene? cutscene;
+    }
+
+    public sealed class PlayCutscene : CutsceneControlEvent
+    {
+        public override void Trigger() => cutscene?.Play();
+    }
+
+    public sealed class PauseCutscene : CutsceneControlEvent
+    {
+        public override void Trigger() => cutscene?.Pause();
+    }
+
+    public sealed class StopCutscene : CutsceneControlEvent
+    {
+        public override void Trigger() => cutscene?.Stop();
     }
 
     /// <summary>Fires an animator trigger; with an effect name, the story player restarts that effect on the actor.</summary>

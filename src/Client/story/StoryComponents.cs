@@ -40,7 +40,8 @@ namespace tq.scene.story
             r.Register<SetFloatAnimatorEvent>("SetFloatAnimatorEvent", t => Item(t)
                 .Field("FloatName", c => c.FloatName, (c, v) => c.FloatName = v).Field("Value", c => c.Value, (c, v) => c.Value = v));
             r.Register<PlayAnimatorEvent>("PlayAnimatorEvent", t => Item(t)
-                .Field("StateName", c => c.StateName, (c, v) => c.StateName = v).Field("Layer", c => c.Layer, (c, v) => c.Layer = v));
+                .Field("StateName", c => c.StateName, (c, v) => c.StateName = v).Field("Layer", c => c.Layer, (c, v) => c.Layer = v)
+                .Field("Normalizedtime", c => c.Normalizedtime, (c, v) => c.Normalizedtime = v));
             r.Register<SetTriggerAnimatorEvent>("SetTriggerAnimatorEvent", t => Item(t)
                 .Field("Name", c => c.Name, (c, v) => c.Name = v).Field("EffectName", c => c.EffectName, (c, v) => c.EffectName = v));
             r.Register<DebugLogMessageEvent>("DebugLogMessageEvent", t => Item(t).Field("message", c => c.message, (c, v) => c.message = v));
@@ -79,6 +80,15 @@ namespace tq.scene.story
                     .Field("Curve3", m => MemberClipCurveData.ToKeys(m.Curve3), (m, v) => m.Curve3 = MemberClipCurveData.FromKeys(v))
                     .Field("Curve4", m => MemberClipCurveData.ToKeys(m.Curve4), (m, v) => m.Curve4 = MemberClipCurveData.FromKeys(v))));
             ItemFamilyComponents.Register(r);
+            r.Register<CutsceneTrigger>("CutsceneTrigger", t => t
+                .Field("StartMethod", c => c.StartMethod, (c, v) => c.StartMethod = v)
+                .ObjectField<Cutscene>("Cutscene", c => c.Cutscene, (c, v) => c.Cutscene = v)
+                .ObjectField<SceneObject>("TriggerObject", c => c.TriggerObject, (c, v) => c.TriggerObject = v)
+                .Field("SkipButtonName", c => c.SkipButtonName, (c, v) => c.SkipButtonName = v)
+                .Method("OnTriggerEnter", (c, arg) => { if (arg is Realm.Engine.Physics.Collider other) c.OnTriggerEnter(other); }));
+            r.Register<CutsceneQueue>("CutsceneQueue", t => t
+                .ObjectArrayField<Cutscene>("Cutscenes", c => c.Cutscenes.ToArray(), (c, v) => c.Cutscenes = v?.OfType<Cutscene>().ToList() ?? new())
+                .Field("index", c => c.index, (c, v) => c.index = v));
             r.Register<StoryTrigger>("StoryTrigger", t => t
                 .Field("storyName", c => c.storyName, (c, v) => c.storyName = v)
                 .Field("keepInCache", c => c.keepInCache, (c, v) => c.keepInCache = v)

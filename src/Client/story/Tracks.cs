@@ -85,6 +85,7 @@ namespace Reelcut
     }
 
     /// <summary>A group whose items act on one scene object, its actor.</summary>
+    [TrackGroup("Actor Track Group", TimelineTrackGenre.ActorTrack)]
     public class ActorTrackGroup : TrackGroup
     {
         public Transform? actor;
@@ -93,6 +94,7 @@ namespace Reelcut
     }
 
     /// <summary>The group of the cut-scene's global tracks: shots, audio, global items.</summary>
+    [TrackGroup("Director Group", TimelineTrackGenre.GlobalTrack)]
     public sealed class DirectorGroup : TrackGroup
     {
         protected override Type[] AllowedTrackTypes => [typeof(AudioTrack), typeof(GlobalItemTrack), typeof(ShotTrack)];
@@ -103,6 +105,8 @@ namespace Reelcut
     {
         public int ordinal = -1;
         public bool canOptimize = true;
+        /// <summary>When the track plays; the running client plays every track whatever it says.</summary>
+        public PlaybackMode PlaybackMode = PlaybackMode.RuntimeAndEdit;
         public float elapsedTime = -1;
         public TimelineItem[]? itemCache;
         public bool hasBeenOptimized;
@@ -206,27 +210,39 @@ namespace Reelcut
         }
     }
 
-    /// <summary>Actor events and actions, applied to the group's actor.</summary>
-    public class ActorItemTrack : TimelineTrack
+    /// <summary>Actor events and actions, applied to the group's actor (each of a multi-actor group's actors).</summary>
+    [TimelineTrack("Actor Track", [TimelineTrackGenre.MultiActorTrack], CutsceneItemGenre.ActorItem)]
+    public class ActorItemTrack : TimelineTrack, IActorTrack, IMultiActorTrack
     {
         protected override Type[] AllowedItemTypes => [typeof(ReelActorEvent), typeof(ReelActorAction)];
 
         public Transform? Actor => (TrackGroup as ActorTrackGroup)?.Actor;
 
-        private SceneObject? ActorObject => Actor is { } a && !a.SceneObject.IsDestroyed ? a.SceneObject : null;
+        /// <summary>A multi-actor group's actors, else the group's one actor (a list of one, which may hold nothing).</summary>
+        public IReadOnlyList<Transform> Actors => TrackGroup is MultiActorTrackGroup m ? m.Actors : Actor is { } a ? [a] : [];
+
+        public ReelActorEvent[] ActorEvents => GetTimelineItems().OfType<ReelActorEvent>().ToArray();
+        public ReelActorAction[] ActorActions => GetTimelineItems().OfType<ReelActorAction>().ToArray();
+
+        // the actors still in the scene: every item operation is made once for each
+        private IEnumerable<SceneObject> ActorObjects()
+        {
+            foreach (var a in Actors)
+                if (a is not null && !a.SceneObject.IsDestroyed) yield return a.SceneObject;
+        }
 
         public override void Initialize()
         {
             base.Initialize();
-            if (ActorObject is not { } actor) return;
-            foreach (var i in GetTimelineItems()) if (i is ReelActorEvent e) e.Initialize(actor);
+            foreach (var actor in ActorObjects())
+                foreach (var i in GetTimelineItems()) if (i is ReelActorEvent e) e.Initialize(actor);
         }
 
         public override void UpdateTrack(float time, float deltaTime)
         {
             var previous = elapsedTime;
             base.UpdateTrack(time, deltaTime);
-            if (ActorObject is not { } actor) return;
+            foreach (var actor in ActorObjects())
             foreach (var item in GetTimelineItems())
             {
                 var fire = item.firetime;
@@ -251,8 +267,8 @@ namespace Reelcut
         {
             var previous = elapsedTime;
             base.SetTime(time);
-            if (ActorObject is not { } actor) return;
             var delta = time - previous;
+            foreach (var actor in ActorObjects())
             foreach (var item in GetTimelineItems())
             {
                 var fire = item.firetime;
@@ -267,7 +283,7 @@ namespace Reelcut
 
         public override void Resume()
         {
-            if (ActorObject is not { } actor) return;
+            foreach (var actor in ActorObjects())
             foreach (var item in GetTimelineItems())
                 if (item is ReelActorAction a && a.firetime < elapsedTime && elapsedTime < a.firetime + a.duration) a.Resume(actor);
         }
@@ -276,7 +292,7 @@ namespace Reelcut
         {
             base.Stop();
             elapsedTime = 0;
-            if (ActorObject is not { } actor) return;
+            foreach (var actor in ActorObjects())
             foreach (var item in GetTimelineItems())
             {
                 if (item is ReelActorEvent e) e.Stop(actor);
@@ -285,21 +301,31 @@ namespace Reelcut
         }
     }
 
+    [TimelineTrack("Transform Track", [TimelineTrackGenre.CharacterTrack], CutsceneItemGenre.TransformItem)]
     public sealed class TransformTrack : ActorItemTrack { }
+    [TimelineTrack("Gesto Track", [TimelineTrackGenre.CharacterTrack], CutsceneItemGenre.GestoItem)]
     public sealed class GestoTrack : ActorItemTrack { }
 
     /// <summary>Global events followed by global actions.</summary>
+    [TimelineTrack("Global Track", [TimelineTrackGenre.GlobalTrack], CutsceneItemGenre.GlobalItem)]
     public sealed class GlobalItemTrack : TimelineTrack
     {
         protected override Type[] AllowedItemTypes => [typeof(ReelGlobalEvent), typeof(ReelGlobalAction)];
+
+        public ReelGlobalEvent[] Events => GetTimelineItems().OfType<ReelGlobalEvent>().ToArray();
+        public ReelGlobalAction[] Actions => GetTimelineItems().OfType<ReelGlobalAction>().ToArray();
     }
 
+    [TimelineTrack("Audio Track", [TimelineTrackGenre.GlobalTrack], CutsceneItemGenre.AudioClipItem)]
     public class AudioTrack : TimelineTrack
     {
         protected override Type[] AllowedItemTypes => [typeof(ReelGlobalAction)];
+
+        public ReelGlobalAction[] AudioClips => GetTimelineItems().OfType<ReelGlobalAction>().ToArray();
     }
 
     /// <summary>The camera cuts: the shot running at the time has its camera on, the others off.</summary>
+    [TimelineTrack("Shot Track", [TimelineTrackGenre.GlobalTrack], CutsceneItemGenre.CameraShot)]
     public sealed class ShotTrack : TimelineTrack
     {
         public event Action<ReelShot>? ShotBegins, ShotEnds;
@@ -369,7 +395,8 @@ namespace Reelcut
     }
 
     /// <summary>Curve clips that animate members of the actor, sampled at the cut-scene's time.</summary>
-    public sealed class CurveTrack : TimelineTrack
+    [TimelineTrack("Curve Track", [TimelineTrackGenre.ActorTrack], CutsceneItemGenre.CurveClipItem)]
+    public sealed class CurveTrack : TimelineTrack, IActorTrack
     {
         protected override Type[] AllowedItemTypes => [typeof(ReelActorClipCurve)];
 

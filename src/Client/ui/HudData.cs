@@ -12,13 +12,20 @@ public static class HudData
 {
     private static tq.game.model.PlayerData? Main => DataRepository.Instance.mainPlayerData;
 
+    /// <summary>The main player's name.</summary>
     public static string PlayerName() => Main?.mapData?.parentfield?.name ?? Main?.falseName ?? "";
+    /// <summary>The main player's level.</summary>
     public static long Level() => Main?.userData?.level ?? 0;
+    /// <summary>The main player's hit points.</summary>
     // the current points live in the user record the server sends (its hp/mp message overwrites them)
     public static double Hp() => Main?.userData?.hp ?? 0;
+    /// <summary>The main player's maximum hit points.</summary>
     public static double MaxHp() => Main?.userData?.maxhp ?? 1;
+    /// <summary>The main player's mana.</summary>
     public static double Mp() => Main?.userData?.mp ?? 0;
+    /// <summary>The main player's maximum mana.</summary>
     public static double MaxMp() => Main?.userData?.maxmp ?? 1;
+    /// <summary>The main player's career name.</summary>
     public static string Career() => Main?.career?.name ?? "";
     /// <summary>The main player's career id (0 before its record arrives).</summary>
     public static long CareerId() => Main?.userData?.occupy ?? 0;

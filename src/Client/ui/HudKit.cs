@@ -27,6 +27,7 @@ public static class HudKit
         return Ui.CreateElement(host, name, new Vector2(x, y), new Vector2(w, h));
     }
 
+    /// <summary>A new image element under the parent, with a sprite of an atlas, at a place and size.</summary>
     public static SceneObject Image(SceneObject parent, string name, string atlas, string sprite, float x, float y, float w, float h)
     {
         var rt = Element(parent, name, x, y, w, h);
@@ -45,6 +46,7 @@ public static class HudKit
         return frame;
     }
 
+    /// <summary>Sets the object's image to a sprite of an atlas.</summary>
     public static void SetSprite(SceneObject obj, string atlas, string sprite)
     {
         if (obj.GetComponent<Image>() is { } image) image.Sprite = Sprite(atlas, sprite);
@@ -63,6 +65,7 @@ public static class HudKit
         return bar;
     }
 
+    /// <summary>Sets a bar's fill to value of max, with its text.</summary>
     public static void SetBar(SceneObject bar, double value, double max, string? text)
     {
         var fraction = max <= 0 ? 0 : (float)Math.Clamp(value / max, 0, 1);
@@ -123,8 +126,10 @@ public static class HudKit
             le.PreferredHeight = Math.Max(text.FontSize * 1.3f, text.PreferredHeight);
     }
 
+    /// <summary>Calls the function with a link's target when one of the text's links is clicked.</summary>
     public static void OnLink(SceneObject obj, Action<string> onClick) => obj.GetComponent<TextWithIcon>()?.onHrefClick.AddListener(onClick);
 
+    /// <summary>The height the object's text takes.</summary>
     public static float PreferredHeight(SceneObject obj) => obj.GetComponent<Text>()?.PreferredHeight ?? 0;
 
     /// <summary>

@@ -21,8 +21,11 @@ public static class MessageBox
     private static Queue<string>? popQueue;
 
     public static void ShowTips(string? text, int color = 0) => EventDispatcher.DispatchEvent(SHOW_TIPS, [text]);
+    /// <summary>Shows a short tip line.</summary>
     public static void ShowLableTips(string? text) => ShowTips(text);
+    /// <summary>Shows a short tip line.</summary>
     public static void ShowSubLableTips(string? text) => ShowTips(text);
+    /// <summary>Shows a short tip line.</summary>
     public static void ShowUpPos(string? text) => ShowTips(text);
 
     public static void ShowSpecialLableTips(string? text, Vector3 start, Vector3 end, float speed, Vector4 color, int fontSize) => ShowTips(text);
@@ -49,9 +52,13 @@ public static class MessageBox
         else tq.util.TimerManager2.DelTimer(ShowTipOneByOneDone);
     };
 
+    /// <summary>Does nothing here (message boxes are the scripts'); nil.</summary>
     public static object? Show(string text, string boxName, string title) => null;
+    /// <summary>Does nothing here (message boxes are the scripts'); nil.</summary>
     public static object? ShowOK(string text, Action? ok, string boxName, string title) => null;
+    /// <summary>Does nothing here (message boxes are the scripts'); nil.</summary>
     public static object? ShowOKCancel(string text, Action? ok, Action? cancel, string boxName, string title) => null;
+    /// <summary>Does nothing here (message boxes are the scripts'); nil.</summary>
     public static object? ShowOKCancel2(string text, int fontSize, Action? ok, Action? cancel, string boxName, string title) => null;
     public static object? SetInstantiate(string text, int buttons, Action? ok, Action? cancel, string template, string title, string boxName) => null;
     public static object? SetInstantiate(string text, int fontSize, int buttons, Action? ok, Action? cancel, string template, string title, string boxName) => null;

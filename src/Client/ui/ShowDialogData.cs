@@ -5,19 +5,32 @@ namespace tq.ui.ctrl
     /// <summary>How a dialog is to be shown.</summary>
     public sealed class ShowDialogData
     {
+        /// <summary>The layers a dialog can show on, lowest to topmost.</summary>
         public enum LayerType { LOWEST = 0, NORMAL = 1, POPUP = 2, OVERLAY = 3, TOPMOST = 4 }
 
+        /// <summary>
+        /// The interface roots a dialog can go under (scene, main, chat, normal, tips, alert, cut-scene and so on).
+        /// </summary>
         public enum UIParentType { sceneUI = 0, mainUI = 1, chatUI = 2, shelterUI = 3, normalUI = 4, panelUI = 5, tipsUI = 6, alertUI = 7, storyUI = 8, fxUI = 9 }
 
+        /// <summary>Data handed to the dialog.</summary>
         public object? data;
         public Vector3 pos;
+        /// <summary>Whether dialogs of the same name hide.</summary>
         public bool hide = true;
+        /// <summary>The layer the dialog shows on.</summary>
         public LayerType layer = LayerType.NORMAL;
+        /// <summary>The id of the dialog's parent dialog.</summary>
         public uint parentId;
+        /// <summary>Whether the main view hides while the dialog shows.</summary>
         public bool hideMain;
+        /// <summary>The sub-tab to open.</summary>
         public string SubTabParam = "";
+        /// <summary>Whether the dialog tweens in.</summary>
         public bool ifTween;
+        /// <summary>Whether the joystick hides while the dialog shows.</summary>
         public bool forceHideYaogan;
+        /// <summary>The interface root the dialog goes under.</summary>
         public UIParentType parent = UIParentType.normalUI;
 
         public ShowDialogData() { }
@@ -48,6 +61,7 @@ namespace tq.ui.ctrl
     public sealed class LuaUICtrl : IUIController
     {
         public ShowDialogData? _data;
+        /// <summary>The script window the controller opens.</summary>
         public LuaUIBase? luaWin;
         public readonly string uiName;
         public readonly string uiCtrlName;
@@ -77,6 +91,7 @@ namespace tq.ui.ctrl
         public bool isFullscreen => isFull;
         public Action<IUIController>? OnHideCallback { set => _OnHideCallback = value; }
 
+        /// <summary>The dialog's drawing order.</summary>
         public int sortOrder
         {
             get => _sortOrder;
@@ -90,6 +105,7 @@ namespace tq.ui.ctrl
             _OnHideCallback?.Invoke(this);
         }
 
+        /// <summary>The name of the dialog's panel.</summary>
         public string? GetDilogName() => luaWin?.getPanelName();
 
         public void Cloaking(bool on)

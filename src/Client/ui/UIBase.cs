@@ -22,12 +22,19 @@ public abstract class UIBase
     public string strSubDialog = "strNewSub";
     public UIDateinfo dateinfo;
     public SceneObject? rootBoxTips;
+    /// <summary>Called when the window is ready.</summary>
     public Action? OnReady;
+    /// <summary>Called when the window has hidden.</summary>
     public Action? OnHideCallback;
+    /// <summary>Whether closing the window destroys its panel.</summary>
     public bool IsCloseDel = true;
+    /// <summary>Whether the window has been set up.</summary>
     public bool Isinit;
+    /// <summary>How the window was asked to show.</summary>
     public ShowDialogData? showData;
+    /// <summary>Whether the window catches clicks over the whole screen.</summary>
     public bool fullScreenCollider = true;
+    /// <summary>Whether the window is a tip.</summary>
     public bool isTips;
     protected int showOrder;
 
@@ -36,9 +43,11 @@ public abstract class UIBase
     protected UIBase() => OnSetPanelName();
 
     public SceneObject? NowUIPanel => _NowUIPanel;
+    /// <summary>The panel the scripts built for the window.</summary>
     public SceneObject? GetNowPanel() => _NowUIPanel;
     /// <summary>Attaches the panel the scripts built for this window.</summary>
     public void SetNowPanel(SceneObject? panel) => _NowUIPanel = panel;
+    /// <summary>The order the window was shown at.</summary>
     public int ShowOrder => showOrder;
 
     public void setUIName(string uiName, string srcName)
@@ -54,26 +63,44 @@ public abstract class UIBase
     }
 
     public void setPanelName(string name) => PanelName = name;
+    /// <summary>The name of the window's panel.</summary>
     public virtual string getPanelName() => PanelName;
+    /// <summary>The name of the window's sub-dialog.</summary>
     public string getSubPanelName() => strSubDialog;
+    /// <summary>The window's name.</summary>
     public string? getUIName() => dateinfo.UIname;
+    /// <summary>The window's id.</summary>
     public int GetUIID() => dateinfo.UI_Id;
+    /// <summary>The window's first number.</summary>
     public int GetIntDat_1() => dateinfo.IntDat_1;
+    /// <summary>The window's second number.</summary>
     public long GetIntDat_2() => dateinfo.IntDat_2;
+    /// <summary>The window's first text.</summary>
     public string? GetStrdate_1() => dateinfo.Strdate_1;
+    /// <summary>The window's second text.</summary>
     public string? GetStrdate_2() => dateinfo.Strdate_2;
+    /// <summary>The window's data object.</summary>
     public object? GetDate() => dateinfo.Objdate;
+    /// <summary>Sets the window's id.</summary>
     public void SetUIID(int v) => dateinfo.UI_Id = v;
+    /// <summary>Sets the window's first number.</summary>
     public void SetIntDat_1(int v) => dateinfo.IntDat_1 = v;
+    /// <summary>Sets the window's second number.</summary>
     public void SetIntDat_2(long v) => dateinfo.IntDat_2 = v;
+    /// <summary>Sets the window's first text.</summary>
     public void SetStrdate_1(string? v) => dateinfo.Strdate_1 = v;
+    /// <summary>Sets the window's second text.</summary>
     public void SetStrdate_2(string? v) => dateinfo.Strdate_2 = v;
+    /// <summary>Sets the window's data object.</summary>
     public void SetDate(object? v) => dateinfo.Objdate = v;
+    /// <summary>Whether the window is shown.</summary>
     public bool IsShow() => isShow;
     public bool getShow() => isShow;
 
+    /// <summary>Shows the window at the order.</summary>
     public virtual bool Show(int order) => true;
 
+    /// <summary>Hides the window; its hide callback runs.</summary>
     public virtual bool Hide()
     {
         if (_NowUIPanel is not null) HideFinish();
@@ -121,6 +148,7 @@ public abstract class UIBase
         return item;
     }
 
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void clearObjItem(string? parentPath, SceneObject? parent) { }
 
     /// <summary>The tip root: the scene's "Root(Clone)/SubCamer/plan/", else one made once and kept across scene loads.</summary>
@@ -172,6 +200,7 @@ namespace tq.ui
             setUIName(uiName, this.resName);
         }
 
+        /// <summary>Whether the window catches clicks over the whole screen.</summary>
         public bool FullScreen
         {
             set => fullScreenCollider = value;

@@ -53,6 +53,7 @@ public sealed partial class UILayer : IUILayer
 
     public float DyingPercent => _dyingPercent;
 
+    /// <summary>Shows the low-health screen effect at a strength (or switches it off).</summary>
     public void showDying(bool show, float percent)
     {
         if (show)
@@ -65,6 +66,7 @@ public sealed partial class UILayer : IUILayer
         if (cameraEffect is not null) cameraEffect.enabled = false;
     }
 
+    /// <summary>Applies the low-health effect's strength again.</summary>
     public void updateDying()
     {
         if (float.IsNaN(_dyingPercent)) return;
@@ -79,17 +81,30 @@ public sealed partial class UILayer : IUILayer
         cameraEffect.setMateria(_dyingPercent, DyingRadius);
     }
 
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void onMainPlayerDie(DeathInfo? death, tq.game.MapInfo? map, DataRepository? repo, int value) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void onMainPlayerRelive() { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void addMainBuffer(stSkillState? state, string? text) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void removeMainBuffer(uint id) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void addFriendBuffer(stSkillState? state) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void removeFriendBuffer(uint id) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void addPetBuffer(stSkillState? state) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void removePetBuffer(uint id) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void showSelectTarget(TargetSelection? target) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void onVipTimeLeft(stSkillState? state) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void onVipTimeLeftRemove() { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void showBlackS() { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void endShowBlackS() { }
 }

@@ -44,8 +44,10 @@ public sealed partial class UILayer
         ShowTouchCtrl(visible);
     }
 
+    /// <summary>The touch control's object, or nil before it loads.</summary>
     public SceneObject? GetTouchCtrl() => TouchCtrl;
 
+    /// <summary>Shows or hides the touch control, loading it on first need.</summary>
     public void ShowTouchCtrl(bool show)
     {
         showTounch = show;

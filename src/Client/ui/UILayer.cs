@@ -48,6 +48,7 @@ public sealed partial class UILayer
     public const int TOPMOST_BASE = 1000;
 
     private static UILayer? _instance;
+    /// <summary>The interface's window stack.</summary>
     public static UILayer Instance => _instance ??= new UILayer();
 
     public bool IsLogin;
@@ -62,6 +63,7 @@ public sealed partial class UILayer
 
     private UILayer() => initEvent();
 
+    /// <summary>Whether the new-feature flight is showing.</summary>
     public bool IsFeatureFly => showFeatureFly;
 
     public void initEvent()
@@ -89,6 +91,7 @@ public sealed partial class UILayer
         listeners.Clear();
     }
 
+    /// <summary>Removes the stack's listeners and forgets it.</summary>
     [StaticReset("tq.ui.UILayer.Dispose")]
     public static void Dispose()
     {
@@ -98,8 +101,10 @@ public sealed partial class UILayer
         _instance = null;
     }
 
+    /// <summary>The main view.</summary>
     public UIBase? getMianView() => main;
 
+    /// <summary>Makes the view the main one: the old one hides, the new one shows.</summary>
     public void SetMainUI(UIBase? view)
     {
         main?.Hide();
@@ -199,6 +204,7 @@ public sealed partial class UILayer
         }
     }
 
+    /// <summary>The shown dialog of that name ("UIMainView": the main view), or nil.</summary>
     public UIBase? GetDialogByName(string name)
     {
         if (name == "UIMainView") return main;
@@ -207,11 +213,13 @@ public sealed partial class UILayer
         return null;
     }
 
+    /// <summary>Hides the last dialog when it has that name.</summary>
     public void closeDialog(string name)
     {
         if (prevUI?.win is { } w && w.getUIName() == name) w.Hide();
     }
 
+    /// <summary>Whether the window of that name is shown.</summary>
     public bool isShow(string name) => onShowDic.TryGetValue(name, out var v) && v;
 
     public void ShowAll(bool show, List<IUIController>? except = null)

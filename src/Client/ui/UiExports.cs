@@ -18,7 +18,8 @@ public static class UiExports
         ScriptExports.Add(ScriptClass.Enum<ShowDialogData.LayerType>("tq.ui.ctrl.ShowDialogData", "LayerType")
             // a number the enumeration does not name is refused, not passed on as a layer
             .Static("IntToEnum", a => Enum.IsDefined((ShowDialogData.LayerType)a.Int(1)) ? (long)a.Int(1)
-                : throw new LuaArgumentException("IntToEnum: " + a.Int(1) + " is no layer")));
+                : throw new LuaArgumentException("IntToEnum: " + a.Int(1) + " is no layer"))
+                .Doc("the layer of that number; fails for a number that names none"));
         ScriptExports.Add(ScriptClass.Enum<ShowDialogData.UIParentType>("tq.ui.ctrl.ShowDialogData", "UIParentType"));
         ScriptExports.Add(UILayerClass());
         ScriptExports.Add(UIBaseClass());

@@ -121,6 +121,7 @@ public static class UiExtExports
         .Static("Career", a => HudData.CareerBytes.Push(a.L, HudData.Career()))
         .Static("Skills", a => HudData.Skills(a.Int(1)))
         .Static("Minimap", (LuaCsFunction)HudData.PushMinimap)
+            .Doc("the minimap's picture: (map name, width, height, player x, player y, actors of kind, x, y), in server units; an empty table before the map")
         .Static("BagItems", _ => HudData.BagItems())
         .Static("Quality", a => Push(a, (long)HudData.Quality()))
         .Static("CareerId", a => Push(a, HudData.CareerId()))
@@ -189,10 +190,15 @@ public static class UiExtExports
         .MethodVoid("SetLayoutHorizontal", a => a.Self<EmojiField>().SetLayoutHorizontal())
         .MethodVoid("SetLayoutVertical", a => a.Self<EmojiField>().SetLayoutVertical())
         .Property("reg1", _ => EmojiField.reg1)
+            .Doc("the pattern of an emoji code inside a size tag")
         .Property("reg2", _ => EmojiField.reg2)
+            .Doc("the pattern of an emoji code")
         .Property("reg3", _ => EmojiField.reg3)
+            .Doc("the pattern of an emoji placeholder")
         .Property("rep1", _ => EmojiField.rep1)
+            .Doc("the placeholder's markup, the size filled in")
         .Property("rep2", _ => EmojiField.rep2)
+            .Doc("the placeholder's character")
         .Property("OnWillCreateItem", _ => null, a => a.Self<EmojiField>().OnWillCreateItem =
             a.Delegate<Func<Transform, int, RectTransform?>>(3, f => (t, code) => f.Invoke<RectTransform>(t, (long)code)))
         .Property("OnWillDesrtoyItem", _ => null, a => a.Self<EmojiField>().OnWillDesrtoyItem =

@@ -165,12 +165,18 @@ namespace tq.ui
 
         public const int ButtonCount = 7;
 
+        /// <summary>The item the menu is for.</summary>
         public global::ItemInfo? info;
+        /// <summary>The seven buttons' actions, -1 for none.</summary>
         public List<int> menuItemActionList = Enumerable.Repeat(-1, ButtonCount).ToList();
+        /// <summary>The labelled values the menu shows, by key.</summary>
         public Dictionary<string, NameVal> namevalList = new(StringComparer.Ordinal);
+        /// <summary>Which tabs are shown, by key.</summary>
         public Dictionary<string, bool> tableitemActiveList = new(StringComparer.Ordinal);
+        /// <summary>The tabs' titles, by key.</summary>
         public Dictionary<string, string> tableitemTitleNameList = new(StringComparer.Ordinal);
 
+        /// <summary>Sets every button action to none (-1).</summary>
         public void clearList()
         {
             for (int i = 0; i < menuItemActionList.Count; i++) menuItemActionList[i] = -1;
@@ -179,8 +185,10 @@ namespace tq.ui
             tableitemTitleNameList.Clear();
         }
 
+        /// <summary>Makes the menu's item from the item row of that id.</summary>
         public void SetConfig(int id) => info = new global::ItemInfo { cfg = ConfigAsset2.Instance.GetById<ItemConfig>(id) };
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void SetItemInfo(uint serverId) { }
     }
 

@@ -44,6 +44,9 @@ public class DownResThread
     // collector must sweep from the large-object heap two thousand times in an update
     private byte[]? buff;
 
+    // the worker's one counting stream, pointed at each file in turn
+    private CountingStream? counting;
+
     public DownResThread(List<VerData> datas) => this.datas = datas;
 
     public bool ready { get { lock (stateLock) return _ready; } private set { lock (stateLock) _ready = value; } }
@@ -164,11 +167,50 @@ public class DownResThread
             TryDelete(fn);
             return false;
         }
+        if (hash is { Length: 16 } && SameLowerHex(hash, data.ck)) return true;
         var cur = hash is { Length: 16 } ? Convert.ToHexStringLower(hash) : UpdateText.Md5File(fn);
         if (string.Equals(cur, data.ck, StringComparison.Ordinal)) return true;
         LoggerHelper.Error("checksum error cur:" + cur + ",expect:" + data.ck + ",begin to delete file:" + fn);
         TryDelete(fn);
         return false;
+    }
+
+    /// <summary>Whether <paramref name="hex"/> is the digest in lower-case hex, as the comparison of the two texts would say.</summary>
+    private static bool SameLowerHex(byte[] hash, string hex)
+    {
+        if (hex.Length != 32) return false;
+        for (var i = 0; i < 16; i++)
+        {
+            if (hex[2 * i] != "0123456789abcdef"[hash[i] >> 4] || hex[2 * i + 1] != "0123456789abcdef"[hash[i] & 15]) return false;
+        }
+        return true;
+    }
+
+    // the folder the last file went into: made once, not asked of the file system for each file
+    private string? madeDir;
+
+    private void MakeDir(string dest)
+    {
+        var dir = Path.GetDirectoryName(dest.AsSpan());
+        if (madeDir is not null && dir.SequenceEqual(madeDir)) return;
+        var made = dir.ToString();
+        lock (dirLock) Directory.CreateDirectory(made);
+        madeDir = made;
+    }
+
+    // a folder taken away since it was made is made again
+    private FileStream CreateTemporary(string tmp)
+    {
+        try
+        {
+            return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            madeDir = null;
+            MakeDir(tmp);
+            return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        }
     }
 
     private bool downFile(VerData data)
@@ -202,7 +244,7 @@ public class DownResThread
             ? ClientRuntime.Current.Update.AppFileDir() + "/" + data.id
             : ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data);
         var tmp = dest + ".tmp";
-        lock (dirLock) Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+        MakeDir(dest);
         Interlocked.Exchange(ref _curFileSize, 0);
 
         var buff = this.buff ??= new byte[BUFFER_SIZE];
@@ -229,27 +271,34 @@ public class DownResThread
     private bool Transfer(VerData data, string url, string dest, string tmp, byte[] buff, out byte[]? hash)
     {
         hash = null;
-        var safeUrl = Request.Redact(url);
         if ((LoggerHelper.CurrentLogLevels & LogLevel.DEBUG) != 0)
-            LoggerHelper.Debug("content len:" + data.len + ",lStartPos:0,url:" + safeUrl + ",destfn:" + dest);
+            LoggerHelper.Debug("content len:" + data.len + ",lStartPos:0,url:" + Request.Redact(url) + ",destfn:" + dest);
         try
         {
             req ??= new Request("GET", url) { ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs };
+            var counting = this.counting ??= new CountingStream(n => Interlocked.Add(ref _curFileSize, n), () => stop);
             int status;
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            using (var fs = CreateTemporary(tmp))
             {
-                var counting = new CountingStream(fs, n => Interlocked.Add(ref _curFileSize, n), () => stop);
-                status = req.Send(url, counting, buff);
+                counting.Inner = fs;
+                try
+                {
+                    status = req.Send(url, counting, buff);
+                }
+                finally
+                {
+                    counting.Inner = Stream.Null;
+                }
             }
             if (status is < 200 or > 299)
             {
-                Report("download file :status " + status + ",status:" + status + ",url:" + safeUrl);
+                Report("download file :status " + status + ",status:" + status + ",url:" + Request.Redact(url));
                 TryDelete(tmp);
                 return false;
             }
             if (!req.response.IsSizedBody)
             {
-                Report("download file :body without a length" + (req.response.chunked ? " (chunked)" : "") + ",url:" + safeUrl);
+                Report("download file :body without a length" + (req.response.chunked ? " (chunked)" : "") + ",url:" + Request.Redact(url));
                 TryDelete(tmp);
                 return false;
             }
@@ -260,7 +309,7 @@ public class DownResThread
         {
             TryDelete(tmp);
             if (stop) return false;
-            var text = "download file2 :" + ex.Message + ",url:" + safeUrl;
+            var text = "download file2 :" + ex.Message + ",url:" + Request.Redact(url);
             LoggerHelper.Error(text);
             EventDispatcher.DispatchEventMainThread(CDN_ERROR_EVENT, new object?[] { "onLoadingCDNResError", text });
             return false;
@@ -309,31 +358,32 @@ public class DownResThread
 /// <summary>Counts what passes through and stops the transfer when asked.</summary>
 internal sealed class CountingStream : Stream
 {
-    private readonly Stream inner;
     private readonly Action<int> onWrite;
     private readonly Func<bool> stopped;
 
-    public CountingStream(Stream inner, Action<int> onWrite, Func<bool> stopped)
+    public CountingStream(Action<int> onWrite, Func<bool> stopped)
     {
-        this.inner = inner;
         this.onWrite = onWrite;
         this.stopped = stopped;
     }
 
+    /// <summary>Where the bytes go: the file of the transfer under way.</summary>
+    public Stream Inner { get; set; } = Null;
+
     public override void Write(byte[] buffer, int offset, int count)
     {
         if (stopped()) throw new IOException("download stopped");
-        inner.Write(buffer, offset, count);
+        Inner.Write(buffer, offset, count);
         onWrite(count);
     }
 
     public override bool CanRead => false;
-    public override bool CanSeek => inner.CanSeek;
+    public override bool CanSeek => Inner.CanSeek;
     public override bool CanWrite => true;
-    public override long Length => inner.Length;
-    public override long Position { get => inner.Position; set => inner.Position = value; }
-    public override void Flush() => inner.Flush();
+    public override long Length => Inner.Length;
+    public override long Position { get => Inner.Position; set => Inner.Position = value; }
+    public override void Flush() => Inner.Flush();
     public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-    public override void SetLength(long value) => inner.SetLength(value);
+    public override long Seek(long offset, SeekOrigin origin) => Inner.Seek(offset, origin);
+    public override void SetLength(long value) => Inner.SetLength(value);
 }

@@ -30,6 +30,29 @@ internal sealed class ConnReader
         return buf[pos++];
     }
 
+    /// <summary>
+    /// The bytes up to the next line feed (not included) into <paramref name="line"/>, grown as needed up to
+    /// <paramref name="max"/> bytes (past that it throws <paramref name="tooLong"/>); false when the stream ends
+    /// first, with what came before the end in <paramref name="length"/>.
+    /// </summary>
+    public bool ReadLine(ref byte[] line, out int length, int max, string tooLong)
+    {
+        length = 0;
+        while (true)
+        {
+            if (pos == end && !Fill()) return false;
+            var run = buf.AsSpan(pos, end - pos);
+            var lf = run.IndexOf((byte)10);
+            var take = lf < 0 ? run.Length : lf;
+            if (length + take > max) throw new HTTPException(tooLong);
+            if (length + take > line.Length) Array.Resize(ref line, Math.Min(max, Math.Max(line.Length * 2, length + take)));
+            run[..take].CopyTo(line.AsSpan(length));
+            length += take;
+            pos += lf < 0 ? take : take + 1;
+            if (lf >= 0) return true;
+        }
+    }
+
     public int Read(byte[] dest, int count)
     {
         if (pos == end)
@@ -102,13 +125,69 @@ public sealed class Response
         list.Add(value.Trim());
     }
 
+    // One line of the head, its bytes as Latin-1 text; and the texts recent heads held, so a name or a value that
+    // comes again (every head's names, most of their values) costs no new string.
+    private byte[] line = new byte[256];
+    private readonly string[] recent = new string[32];
+    private int recentNext;
+
+    private string Recent(ReadOnlySpan<byte> bytes)
+    {
+        foreach (var t in recent)
+            if (t is not null && t.Length == bytes.Length && Latin1Equals(t, bytes)) return t;
+        var made = System.Text.Encoding.Latin1.GetString(bytes);
+        recent[recentNext] = made;
+        recentNext = (recentNext + 1) % recent.Length;
+        return made;
+    }
+
+    private static bool Latin1Equals(string t, ReadOnlySpan<byte> bytes)
+    {
+        for (var i = 0; i < bytes.Length; i++)
+            if (t[i] != bytes[i]) return false;
+        return true;
+    }
+
+    // what string.Trim takes off either end, of the Latin-1 range
+    private static bool White(byte b) => b is (>= 9 and <= 13) or 32 or 0x85 or 0xA0;
+
+    private static ReadOnlySpan<byte> Trim(ReadOnlySpan<byte> s)
+    {
+        int a = 0, b = s.Length;
+        while (a < b && White(s[a])) a++;
+        while (b > a && White(s[b - 1])) b--;
+        return s[a..b];
+    }
+
+    /// <summary>A header line into the headers: the name in lower case, both ends of name and value trimmed.</summary>
+    private void AddHeader(ReadOnlySpan<byte> name, ReadOnlySpan<byte> value)
+    {
+        name = Trim(name);
+        Span<byte> lower = name.Length <= 128 ? stackalloc byte[name.Length] : new byte[name.Length];
+        for (var i = 0; i < name.Length; i++)
+        {
+            var b = name[i];
+            // a name outside ASCII takes the text path, whose lower-casing knows the rest of Latin-1
+            if (b >= 0x80)
+            {
+                AddHeader(System.Text.Encoding.Latin1.GetString(name), System.Text.Encoding.Latin1.GetString(value));
+                return;
+            }
+            lower[i] = b is >= (byte)'A' and <= (byte)'Z' ? (byte)(b | 0x20) : b;
+        }
+        var key = Recent(lower);
+        if (!headers.TryGetValue(key, out var list)) headers[key] = list = new List<string>();
+        list.Add(Recent(Trim(value)));
+    }
+
     internal bool ReadFromStream(ConnReader inputStream, Stream output, byte[] buff, string method, Func<bool> forceDown, Func<double> limit)
     {
         var input = inputStream;
         if (!ReadStatus(input)) return false;
-        headers.Clear();
+        // the lists stay for the next head, emptied: a name this head lacks reads as absent
+        foreach (var kept in headers.Values) kept.Clear();
         while (ReadKeyValue(input)) { }
-        md5.GetHashAndReset();
+        md5.GetHashAndReset(stackalloc byte[16]);
         hash = null;
         contentLength = -1;
         chunked = string.Equals(GetHeader("transfer-encoding"), "chunked", StringComparison.OrdinalIgnoreCase);
@@ -140,11 +219,17 @@ public sealed class Response
     /// <summary>One header line into the headers; false at the empty line that ends them (or a line without a colon).</summary>
     private bool ReadKeyValue(ConnReader input)
     {
-        var line = ReadLine(input);
-        int colon = line.IndexOf(':');
-        if (line.Length == 0 || colon < 0) return false;
-        AddHeader(line[..colon], line[(colon + 1)..]);
+        var text = Trim(ReadLine(input));
+        int colon = text.IndexOf((byte)':');
+        if (text.Length == 0 || colon < 0) return false;
+        AddHeader(text[..colon], text[(colon + 1)..]);
         return true;
+    }
+
+    private ReadOnlySpan<byte> ReadLine(ConnReader input)
+    {
+        if (!input.ReadLine(ref line, out var n, 65536, "header line too long")) throw new HTTPException("Unterminated Stream Encountered.");
+        return line.AsSpan(0, n);
     }
 
     private long Now()
@@ -170,15 +255,15 @@ public sealed class Response
         curReadSz = 0;
     }
 
-    private static void SkipChunked(ConnReader input, byte[] buff)
+    private void SkipChunked(ConnReader input, byte[] buff)
     {
         while (true)
         {
-            var line = ReadLine(input);
-            int semi = line.IndexOf(';');
-            if (semi >= 0) line = line[..semi];
-            if (!long.TryParse(line.Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var size) || size < 0)
-                throw new HTTPException("bad chunk size: " + line);
+            var text = Trim(ReadLine(input));
+            int semi = text.IndexOf((byte)';');
+            if (semi >= 0) text = text[..semi];
+            if (!long.TryParse(Trim(text), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var size) || size < 0)
+                throw new HTTPException("bad chunk size: " + Encoding.Latin1.GetString(text));
             if (size == 0) break;
             while (size > 0)
             {
@@ -189,43 +274,28 @@ public sealed class Response
             ReadLine(input);
         }
         // trailer lines up to the empty one
-        while (ReadLine(input).Length > 0) { }
+        while (Trim(ReadLine(input)).Length > 0) { }
     }
 
     private bool ReadStatus(ConnReader input)
     {
-        var statusSb = new StringBuilder(64);
-        int b;
-        bool any = false;
-        while ((b = input.ReadByte()) >= 0)
-        {
-            any = true;
-            if (b == 10) break;
-            statusSb.Append((char)b);
-            if (statusSb.Length > 8192) throw new HTTPException("status line too long");
-        }
-        if (!any)
+        // a line the stream ends inside is read as far as it goes; a stream that ends before it is none
+        var whole = input.ReadLine(ref line, out var n, 8192, "status line too long");
+        if (!whole && n == 0)
         {
             status = -1;
             return false;
         }
-        var parts = statusSb.ToString().Trim().Split(' ');
-        if (parts.Length < 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out status))
-            throw new HTTPException("malformed status line: " + statusSb);
+        var text = line.AsSpan(0, n);
+        // the second of the space-separated parts of the trimmed line
+        var trimmed = Trim(text);
+        var first = trimmed.IndexOf((byte)' ');
+        var code = first < 0 ? default : trimmed[(first + 1)..];
+        var next = code.IndexOf((byte)' ');
+        if (next >= 0) code = code[..next];
+        if (first < 0 || !int.TryParse(code, NumberStyles.None, CultureInfo.InvariantCulture, out status))
+            throw new HTTPException("malformed status line: " + Encoding.Latin1.GetString(text));
         return true;
-    }
-
-    private static string ReadLine(ConnReader input)
-    {
-        var sb = new StringBuilder(64);
-        while (true)
-        {
-            int b = input.ReadByte();
-            if (b < 0) throw new HTTPException("Unterminated Stream Encountered.");
-            if (b == 10) return sb.ToString().Trim();
-            sb.Append((char)b);
-            if (sb.Length > 65536) throw new HTTPException("header line too long");
-        }
     }
 
     public static byte[] UnZip(MemoryStream output)

@@ -75,8 +75,17 @@ public sealed partial class Request : IDisposable
     public void SetHeader(string name, string value)
     {
         name = name.Trim().ToLowerInvariant();
-        if (!headers.ContainsKey(name)) headerOrder.Add(name);
-        headers[name] = new List<string> { value.Trim() };
+        value = value.Trim();
+        if (!headers.TryGetValue(name, out var list))
+        {
+            headerOrder.Add(name);
+            headers[name] = new List<string> { value };
+        }
+        else if (list.Count != 1 || !string.Equals(list[0], value, StringComparison.Ordinal))
+        {
+            // a new list: one handed out by GetHeaders keeps what it held
+            headers[name] = new List<string> { value };
+        }
     }
 
     public string GetHeader(string name) => headers.TryGetValue(name.ToLowerInvariant(), out var l) && l.Count > 0 ? l[0] : "";
@@ -128,12 +137,47 @@ public sealed partial class Request : IDisposable
 
     public void Dispose() => Close();
 
+    // the last URL's address part ("http://host:port") and its parse, so that a URL on the same server with a
+    // plain path takes no new Uri
+    private string? lastOrigin;
+    private Uri? lastOriginUri;
+
+    /// <summary>
+    /// The URL as a Uri and the path and query to ask for. A URL that starts with the last one's origin and whose
+    /// rest is a plain path (letters, digits, "-_~/.=&amp;+?" and no dot segment) is the origin's Uri and that rest,
+    /// which is what parsing it would give; any other URL is parsed.
+    /// </summary>
+    private (Uri Target, string? Path) Resolve(string url)
+    {
+        var origin = lastOrigin;
+        if (origin is not null && url.Length > origin.Length && url.StartsWith(origin, StringComparison.Ordinal) && url[origin.Length] == '/'
+            && PlainPath(url.AsSpan(origin.Length)))
+            return (lastOriginUri!, url[origin.Length..]);
+        var target = new Uri(url);
+        var authority = target.GetLeftPart(UriPartial.Authority);
+        // only an origin the URL spells as the parse does (no user information, no default port written out)
+        if (string.IsNullOrEmpty(target.UserInfo) && url.StartsWith(authority, StringComparison.Ordinal))
+        {
+            lastOrigin = authority;
+            lastOriginUri = new Uri(authority);
+        }
+        return (target, null);
+    }
+
+    private static bool PlainPath(ReadOnlySpan<char> path)
+    {
+        if (path.Contains("/.", StringComparison.Ordinal)) return false;
+        foreach (var c in path)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '~' or '/' or '.' or '=' or '&' or '+' or '?')) return false;
+        return true;
+    }
+
     public int GetResponse(string url, Stream outputStream, byte[] buff)
     {
-        var watch = Stopwatch.StartNew();
+        var started = Stopwatch.GetTimestamp();
         long start = outputStream.CanSeek ? outputStream.Position : 0;
         int attempt = 0;
-        var target = new Uri(url);
+        var (target, path) = Resolve(url);
         var firstScheme = target.Scheme.ToLowerInvariant();
         while (true)
         {
@@ -148,10 +192,10 @@ public sealed partial class Request : IDisposable
             try
             {
                 bool reused = client is not null && client.Connected && curHost == target.Host && curPort == target.Port;
-                if (!Connect(target)) return Finish(watch, 0);
+                if (!Connect(target)) return Finish(started, 0);
                 try
                 {
-                    WriteToStream(target);
+                    WriteToStream(path ?? target.PathAndQuery);
                 }
                 catch (IOException) when (reused && !aborted)
                 {
@@ -185,6 +229,7 @@ public sealed partial class Request : IDisposable
                         break;
                     }
                     target = next;
+                    path = null;
                     continue;
                 }
                 break;
@@ -195,14 +240,14 @@ public sealed partial class Request : IDisposable
                 throw;
             }
         }
-        return Finish(watch, response.status);
+        return Finish(started, response.status);
     }
 
-    private int Finish(Stopwatch watch, int result)
+    private int Finish(long started, int result)
     {
         state = RequestState.Done;
         isDone = result != 0;
-        responseTime = watch.ElapsedMilliseconds;
+        responseTime = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return result;
     }
 
@@ -296,15 +341,36 @@ public sealed partial class Request : IDisposable
         return false;
     }
 
-    private void WriteToStream(Uri target)
+    // the request head, written into one buffer kept for the connection's requests
+    private byte[] head = new byte[512];
+    private int headLength;
+
+    private void Put(string text)
     {
-        var sb = new StringBuilder(256);
-        sb.Append(method.ToUpperInvariant()).Append(' ').Append(target.PathAndQuery).Append(' ').Append(protocol).Append("\r\n");
+        var need = headLength + Encoding.ASCII.GetMaxByteCount(text.Length);
+        if (need > head.Length) Array.Resize(ref head, Math.Max(need, head.Length * 2));
+        headLength += Encoding.ASCII.GetBytes(text, head.AsSpan(headLength));
+    }
+
+    private void WriteToStream(string pathAndQuery)
+    {
+        headLength = 0;
+        Put(method.ToUpperInvariant());
+        Put(" ");
+        Put(pathAndQuery);
+        Put(" ");
+        Put(protocol);
+        Put("\r\n");
         foreach (var n in headerOrder)
-            foreach (var v in headers[n]) sb.Append(n).Append(':').Append(v).Append("\r\n");
-        sb.Append("\r\n");
-        var bytes = Encoding.ASCII.GetBytes(sb.ToString());
-        stream!.Write(bytes, 0, bytes.Length);
+            foreach (var v in headers[n])
+            {
+                Put(n);
+                Put(":");
+                Put(v);
+                Put("\r\n");
+            }
+        Put("\r\n");
+        stream!.Write(head, 0, headLength);
         stream.Flush();
     }
 

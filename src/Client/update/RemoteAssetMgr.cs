@@ -51,12 +51,16 @@ namespace tq.res
         private readonly List<string> uiCompleteList = new();
         private double storyLoadedId = -1, storyCancelId = -1, uiLoadedId = -1;
 
+        /// <summary>The broker that gets the bundles of cut-scenes and screens downloaded before they open.</summary>
         public static RemoteAssetMgr Instance => _instance ??= new RemoteAssetMgr();
 
         /// <summary>Cut-scenes and screens still waiting (the developer overlay and tests read them).</summary>
         public int WaitingStories => storyLoadDict.Count;
         public int WaitingScreens => uiLoadDict.Count;
 
+        /// <summary>
+        /// Asks for the missing bundles of a cut-scene and reports it ready once all are on the device.
+        /// </summary>
         public void StoryStartLoadAssetToLocal(scene.story.StoryLoadedVO vo)
         {
             if (localStoryList is not null && localStoryList.Contains(vo.storyName))
@@ -91,6 +95,7 @@ namespace tq.res
             storyLoadDict[vo.storyName] = rec;
         }
 
+        /// <summary>Whether a screen can open now; when not, its missing bundles are asked for first.</summary>
         public bool CheckUIIsInLocal(string uiPath, string subUIListStr)
         {
             if (AppConfig.useInsideUI || localUIList.Contains(uiPath)) return true;
@@ -176,6 +181,7 @@ namespace tq.res
             storyLoadedId = storyCancelId = uiLoadedId = -1;
         }
 
+        /// <summary>Removes the broker's listeners and forgets it.</summary>
         [StaticReset("tq.res.RemoteAssetMgr.DisposeClass")]
         public static void DisposeClass()
         {

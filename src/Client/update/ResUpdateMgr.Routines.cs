@@ -73,6 +73,8 @@ namespace tq.res
                     localResVer = localResVer.Length == 0 ? "0" : localResVer,
                     localDataMd5 = localDataMd5,
                     localResMd5 = localResMd5,
+                    packageDataVer = insiderDataVer,
+                    packageResVer = insiderResVer,
                     updateByServer = AppConfig.updateByServer,
                 };
                 var attempt = new CheckTry(check);

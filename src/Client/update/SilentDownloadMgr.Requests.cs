@@ -56,25 +56,40 @@ public sealed partial class SilentDownloadMgr
     /// <summary>Ends the download thread: it stops at its next check, and its request is cut.</summary>
     public void DisposeThread() => StopThread();
 
+    /// <summary>Asks for a resource bundle a scene or map needs now, first of all.</summary>
     public void Add2ForceFirstList(string name) => Request(name, ReqKind.Force);
+    /// <summary>
+    /// Asks for a resource bundle (and its dependencies) a model or effect needs soon, ahead of the normal queue.
+    /// </summary>
     public void Add2FirstList(string name) => Request(name, ReqKind.First);
+    /// <summary>Asks for an interface bundle (and its dependencies) a screen about to open needs.</summary>
     public void Add2FirstUIList(string name) => Request(name, ReqKind.FirstUI);
+    /// <summary>Asks for a resource bundle in the normal first stage.</summary>
     public void Add2NormalFirstList(string name) => Request(name, ReqKind.NormalFirst);
+    /// <summary>Asks for a resource bundle in the normal second stage.</summary>
     public void Add2NormalSecondList(string name) => Request(name, ReqKind.NormalSecond);
+    /// <summary>Asks for a resource bundle in advance, before the normal queue.</summary>
     public void Add2PreDownResList(string name) => Request(name, ReqKind.PreRes);
 
+    /// <summary>Asks for an interface bundle in advance, before the normal queue.</summary>
     public void Add2PreDownUIList(string name)
     {
         LoggerHelper.Debug("SilentDown preload ui:" + name);
         Request(name, ReqKind.PreUI);
     }
 
+    /// <summary>Appends a version record to the force queue, unchecked.</summary>
     public void AddToForceFirstListData(VerData d) => Append(() => forceFirstDownLoadList, d);
+    /// <summary>Appends a version record to the first-interface queue, unchecked.</summary>
     public void AddToFirstUIListData(VerData d) => Append(() => forceUIDownloadList ??= new(), d);
+    /// <summary>Appends a version record to the first queue, unchecked.</summary>
     public void AddToFirstListData(VerData d) => Append(() => firstDownLoadList ??= new(), d);
     public void AddToNormalListData(VerData d) => Append(() => silentDownLoadList, d);
+    /// <summary>Appends a version record to the normal first queue, unchecked.</summary>
     public void AddToNormalFirstListData(VerData d) => Append(() => firstNormalDownLoadList ??= new(), d);
+    /// <summary>Appends a version record to the normal second queue, unchecked.</summary>
     public void AddToNormalSecondListData(VerData d) => Append(() => secondNormalDownLoadList ??= new(), d);
+    /// <summary>Appends a version record to the pre-download queue, unchecked.</summary>
     public void AddToPreDownListData(VerData d) => Append(() => preDownLoadList ??= new(), d);
 
     private void Append(Func<List<VerData>> queue, VerData d)
@@ -91,6 +106,7 @@ public sealed partial class SilentDownloadMgr
         _ => "",
     };
 
+    /// <summary>Asks for the configured second list of models and effects.</summary>
     public void LoadNormalSecondListFun(object?[]? args)
     {
         foreach (var (modelId, type) in ClientRuntime.Current.Updates.SecondListRows())

@@ -36,11 +36,17 @@ public sealed partial class SilentDownloadMgr : IDisposable
     public volatile bool isDisposed;
     public volatile bool isDownloadComplete;
     public volatile bool canStartDownloadNormal, canStartDownloadNormalSecond, canStartDownloadNormalAll;
+    /// <summary>The length of the file in transfer.</summary>
     public long curContLen;
+    /// <summary>Reset to 0 at each try; kept for the scripts.</summary>
     public long curDownload;
+    /// <summary>Kept for the scripts.</summary>
     public int curIdx;
+    /// <summary>The download rate for the scripts, in bytes per second.</summary>
     public double maxDownRate = 2097152;
+    /// <summary>The throttle step of the download client, in bytes.</summary>
     public double ResponsedownSpeedLimit = 4194304;
+    /// <summary>Whether the download client does not throttle.</summary>
     public bool ResponseforceDown = true;
     private readonly byte[] nbytes = new byte[1048576];
     private PlainHttp.Request? req;
@@ -57,6 +63,7 @@ public sealed partial class SilentDownloadMgr : IDisposable
     public int IdleDelayMs = 2000;
     public int ConnectTimeoutMs = 20_000, ReadTimeoutMs = 30_000;
 
+    /// <summary>The background downloader, which fetches the bundles not yet on the device.</summary>
     public static SilentDownloadMgr Instance
     {
         get
@@ -72,6 +79,7 @@ public sealed partial class SilentDownloadMgr : IDisposable
     [StaticReset("tq.res.SilentDownloadMgr.ResetStatics")]
     internal static void ResetStatics() => BundleSuffix = ".ab";
 
+    /// <summary>Ends the background downloader and its thread; the next Instance starts anew.</summary>
     [StaticReset("tq.res.SilentDownloadMgr.Dispose")]
     public static void Dispose()
     {
@@ -94,6 +102,7 @@ public sealed partial class SilentDownloadMgr : IDisposable
 
     void IDisposable.Dispose() => wake.Dispose();
 
+    /// <summary>Registers the downloader's listeners and applies the rate settings.</summary>
     public void Init(int testDownRate = 0, bool isLowMemory = false)
     {
         RemoveListener();
@@ -390,5 +399,6 @@ public sealed partial class SilentDownloadMgr : IDisposable
     public bool GetCanDownloadSecond() => canStartDownloadNormalSecond;
     public bool GetCanDownloadAll() => canStartDownloadNormalAll;
 
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void SetDownApp(string remoteAppMd5, string remoteAppVer) { }
 }

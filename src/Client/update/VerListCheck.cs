@@ -9,7 +9,8 @@ namespace tq.res;
 /// check its MD5, apply it to the version store and keep a copy. A summary whose signature does not verify
 /// with the package's key fails the try before any of its MD5s is used. A list is applied only once it has
 /// been read whole, so a bad list fails the try and changes nothing; only then do its ids count for
-/// <see cref="CheckDelVer"/>. A kept local state that does not verify is fetched again whatever the versions.
+/// <see cref="CheckDelVer"/>. A kept local state that does not verify is fetched again whatever the versions; a
+/// list other than the applied one is taken unless it is older than the package's.
 /// </summary>
 public sealed class VerListCheck
 {
@@ -17,6 +18,9 @@ public sealed class VerListCheck
 
     public string localResMd5 = "", localResVer = "0", localDataMd5 = "", localDataVer = "0";
     public bool updateByServer;
+
+    /// <summary>The versions the package ships: a list older than its package's is never taken (a replay of an old signed list).</summary>
+    public string packageResVer = "", packageDataVer = "";
 
     public string remoteResMd5 = "", remoteResVer = "", remoteDataMd5 = "", remoteDataVer = "";
 
@@ -59,14 +63,14 @@ public sealed class VerListCheck
         needDownLoad = false;
         try
         {
-            if (refetchData || Due(remoteDataVer, localDataVer, remoteDataMd5, localDataMd5))
+            if ((refetchData || Due(remoteDataVer, localDataVer, remoteDataMd5, localDataMd5)) && !OlderThanPackage(VerFiles.VER_DATA, remoteDataVer, packageDataVer))
             {
                 needDownLoad = true;
                 DownVerFile(ClientRuntime.Current.Update.DataBaseUrl(), VerFiles.VER_DATA, remoteDataMd5, Pos.REMOTE_DATA);
                 dataTaken = errorCode.Length == 0;
             }
             if (errorCode.Length > 0) return false;
-            if (refetchRes || Due(remoteResVer, localResVer, remoteResMd5, localResMd5))
+            if ((refetchRes || Due(remoteResVer, localResVer, remoteResMd5, localResMd5)) && !OlderThanPackage(VerFiles.VER_RES, remoteResVer, packageResVer))
             {
                 needDownLoad = true;
                 DownVerFile(ClientRuntime.Current.Update.ResBaseUrl(), VerFiles.VER_RES, remoteResMd5, Pos.REMOTE_RES);
@@ -114,10 +118,21 @@ public sealed class VerListCheck
 
     private static string Request(string url) => PlainHttp.Request.Redact(url);
 
+    /// <summary>
+    /// A list other than the one applied is taken whatever its version says: a list republished under the same
+    /// version (a fix of a broken build) must reach the devices that took the broken one. Updating by server, a
+    /// changed version is taken too.
+    /// </summary>
     private bool Due(string remoteVer, string localVer, string remoteMd5, string localMd5)
-        => updateByServer
-            ? !string.Equals(remoteVer, localVer, StringComparison.Ordinal)
-            : UpdateText.CompareVer(remoteVer, localVer) > 0 && !string.Equals(remoteMd5, localMd5, StringComparison.Ordinal);
+        => !string.Equals(remoteMd5, localMd5, StringComparison.Ordinal)
+           || (updateByServer && !string.Equals(remoteVer, localVer, StringComparison.Ordinal));
+
+    private static bool OlderThanPackage(string list, string remoteVer, string packageVer)
+    {
+        if (packageVer.Length == 0 || !ResUpdateMgr.IsNewer(packageVer, remoteVer)) return false;
+        LoggerHelper.Warning("version list " + list + " " + remoteVer + " is older than the package's " + packageVer + ": not taken");
+        return true;
+    }
 
     public void DownVerFile(string baseUrl, string name, string md5, Pos remotePos)
     {

@@ -29,6 +29,7 @@ public partial class VerMgr
         }
     }
 
+    /// <summary>The version record of that file id, or nil.</summary>
     public VerData? GetVerDataById(string id)
     {
         lock (lockObj)
@@ -38,19 +39,39 @@ public partial class VerMgr
         }
     }
 
+    /// <summary>The version record of that file id, or nil.</summary>
     public VerData? GetVerDataByRealName(string id) => GetVerDataById(id);
 
+    /// <summary>The version record of a bundle, or nil.</summary>
     public VerData? GetVerData(string subName, string assetBundleName) => GetVerDataById(GetBundleId(subName, assetBundleName));
 
+    /// <summary>Where a bundle lies: package, device, CDN or not listed.</summary>
     public Pos GetResPos(string subName, string assetBundleName) => GetVerData(subName, assetBundleName)?.pos ?? Pos.NULL;
 
+    /// <summary>
+    /// A downloaded bundle whose device copy is no good is due from its tree again (saved at once, so a crash
+    /// before the download does not leave it taken for sound); false for a bundle that is not a downloaded one.
+    /// </summary>
+    public bool MarkDue(string subName, string assetBundleName)
+    {
+        var d = GetVerData(subName, assetBundleName);
+        if (d is null || d.pos != Pos.LOCAL) return false;
+        d.pos = d.tp is Kind.MODEL_INIT or Kind.MODEL_DOWN ? Pos.REMOTE_RES : Pos.REMOTE_DATA;
+        UpdateVerDb(d);
+        Save();
+        return true;
+    }
+
+    /// <summary>Where the file of that id lies.</summary>
     public Pos GetResPosByRealName(string id) => GetVerDataById(id)?.pos ?? Pos.NULL;
 
+    /// <summary>The number of version records.</summary>
     public int GetVerDataCount()
     {
         lock (lockObj) return dbVer?.Count ?? 0;
     }
 
+    /// <summary>Every version record by id.</summary>
     public Dictionary<string, VerData> GetVerDataList()
     {
         lock (lockObj)
@@ -73,12 +94,15 @@ public partial class VerMgr
         }
     }
 
+    /// <summary>The version records the hot update must fetch before play.</summary>
     public List<VerData> GetHotDownloadList() => Select(d =>
         d.pos is Pos.REMOTE_RES or Pos.REMOTE_DATA && d.tp is not (Kind.MODEL_DOWN or Kind.UI_DOWM or Kind.DATA2));
 
+    /// <summary>The version records the background downloader fetches during play.</summary>
     public List<VerData> GetSilentDownloadList() => Select(d =>
         d.pos is Pos.REMOTE_RES or Pos.REMOTE_DATA && d.tp is Kind.MODEL_DOWN or Kind.UI_DOWM);
 
+    /// <summary>The interface records to fetch first at start.</summary>
     public List<VerData> GetUIFirstDownloadList() => Select(d => d.pos == Pos.REMOTE_DATA && d.tp == Kind.UI_DOWM);
 
     private List<VerData> Select(Func<VerData, bool> keep)
@@ -96,6 +120,7 @@ public partial class VerMgr
 
     private static string Streaming(string id) => ClientRuntime.Current.Update.StreamingPath() + "/" + id[0] + "/" + id;
 
+    /// <summary>The address a bundle loads from (package, device or CDN) and where it lies.</summary>
     public string GetAssetUrl(string subName, string assetBundleName, out Pos pos)
     {
         pos = Pos.ORIG;
@@ -118,6 +143,7 @@ public partial class VerMgr
         };
     }
 
+    /// <summary>The path a bundle loads from now (package or device only), and where it lies.</summary>
     public string GetSyncAssetUrl(string subName, string assetBundleName, out Pos pos)
     {
         pos = Pos.ORIG;
@@ -135,6 +161,9 @@ public partial class VerMgr
         }
     }
 
+    /// <summary>
+    /// The path of a bundle on the device or in the package (forced: wherever it lies), and where it lies.
+    /// </summary>
     public string GetRealPath(string assetBundleName, bool isForce = false) => GetRealPath(assetBundleName, out _, isForce);
 
     public string GetRealPath(string assetBundleName, out Pos pos, bool isForce = false)

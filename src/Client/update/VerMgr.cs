@@ -17,6 +17,7 @@ public partial class VerMgr
     private static readonly object lockObj = new();
     private static VerMgr? _instance;
 
+    /// <summary>The salt of the file ids in the version lists.</summary>
     public static string VER_SALT = "";
 
     public bool isInit;
@@ -33,6 +34,7 @@ public partial class VerMgr
     public long writeTimer = -1;
 
 
+    /// <summary>The version store: where each bundle and data file lies and its version.</summary>
     public static VerMgr Instance
     {
         get
@@ -46,6 +48,7 @@ public partial class VerMgr
     [StaticReset("tq.res.VerMgr.ResetStatics")]
     internal static void ResetStatics() => VER_SALT = "";
 
+    /// <summary>Forgets the version store; the next Instance reads it again.</summary>
     [StaticReset("tq.res.VerMgr.Dispose")]
     public static void Dispose()
     {
@@ -70,6 +73,7 @@ public partial class VerMgr
 
     private static string StorePath => ClientRuntime.Current.Update.PersistPath() + VER2;
 
+    /// <summary>Reads the stored version table, once.</summary>
     public void PrepareDb2()
     {
         if (isInit) return;
@@ -261,6 +265,7 @@ public partial class VerMgr
         }
     }
 
+    /// <summary>Stores a version record in memory; the next save writes it.</summary>
     public void UpdateVerDb(VerData data)
     {
         // the table's binary form holds exactly these; anything else could not be saved or named safely
@@ -323,8 +328,10 @@ public partial class VerMgr
         }
     }
 
+    /// <summary>Deletes the version record; the next save writes the change.</summary>
     public void DelVerDb(VerData data) => DelVerById(data.id);
 
+    /// <summary>Deletes the version record of that id; the next save writes the change.</summary>
     public void DelVerById(string id)
     {
         lock (lockObj)
@@ -344,7 +351,9 @@ public partial class VerMgr
         }
     }
 
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void BeginTrans() { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void EndTrans() { }
 
     private static void TryDelete(string path)

@@ -23,6 +23,7 @@ public class ZlibUtil
     // one chunk buffer per thread: the in-memory forms are reused on the main thread and on the check's thread
     [ThreadStatic, ProcessWide("a thread's scratch buffer: it holds nothing between calls")] private static byte[]? decBuff;
 
+    /// <summary>The bytes compressed as a zlib stream; nil for nil.</summary>
     public static byte[]? Compress(byte[]? data)
     {
         if (data is null) return null;
@@ -56,6 +57,9 @@ public class ZlibUtil
         }
     }
 
+    /// <summary>
+    /// Inflates a zlib stream into the destination, counting the bytes written; false when the data is not one.
+    /// </summary>
     public static bool DecompressToStream(byte[]? data, Stream dest, out long total)
     {
         total = 0;

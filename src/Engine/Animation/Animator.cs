@@ -155,28 +155,53 @@ public sealed partial class Animator : Behaviour
     private float _culledTime;
     private readonly List<Rendering.Renderer> _renderers = new();
     private int _renderersFoundAt = int.MinValue;
+    private bool _renderersStale;
+    // the placement epoch when the renderers below were found: an object coming or going below after it means a look again
+    private long _renderersSnapshot;
 
-    /// <summary>How many frames the renderers found below stand before they are looked for again.</summary>
-    internal const int RendererRefreshFrames = 30;
+    /// <summary>The render (by frame count) in which a camera last saw a renderer below; cameras set it.</summary>
+    internal int SeenAt = int.MinValue;
 
     /// <summary>Whether a camera drew any renderer of this model in the last frame; a model without renderers counts as seen.</summary>
     private bool AnyRendererVisible()
     {
-        // the renderers below are looked for again every second, and at once when one of them went
+        // the renderers below are looked for again when one of them went or one was enabled below (they say so),
+        // or when an object below came or went
         var frame = Engine.Time.FrameCount;
-        var stale = (long)frame - _renderersFoundAt >= RendererRefreshFrames || frame < _renderersFoundAt;
-        if (!stale)
-            foreach (var r in _renderers)
-                if (r.IsDestroyed) { stale = true; break; }
-        if (stale)
+        if (_renderersStale || _renderersFoundAt == int.MinValue || frame < _renderersFoundAt || !Transform.NoneReparentedBelowSince(_renderersSnapshot))
+            FindRenderers(frame);
+        // the renderers tell this animator when a camera sees them: nothing here touches them
+        return _renderers.Count == 0 || SeenAt == Engine.RenderedFrame;
+    }
+
+    private void FindRenderers(int frame)
+    {
+        _renderersFoundAt = frame;
+        _renderersStale = false;
+        _renderersSnapshot = Engine.PlacementSnapshot();
+        ForgetRenderers();
+        SceneObject.GetComponentsInChildren(false, _renderers);
+        foreach (var r in _renderers)
         {
-            _renderersFoundAt = frame;
-            _renderers.Clear();
-            SceneObject.GetComponentsInChildren(false, _renderers);
+            (r.Watchers ??= new List<Animator>(1)).Add(this);
+            // seen before this animator watched it
+            if (r.IsVisible) SeenAt = Engine.RenderedFrame;
         }
-        if (_renderers.Count == 0) return true;
-        foreach (var r in _renderers) if (r.IsVisible) return true;
-        return false;
+    }
+
+    private void ForgetRenderers()
+    {
+        foreach (var r in _renderers) r.Watchers?.Remove(this);
+        _renderers.Clear();
+    }
+
+    /// <summary>A renderer below came or went (enabled, disabled or destroyed): look again before the next frame's culling test.</summary>
+    internal void RenderersChanged() => _renderersStale = true;
+
+    protected override void OnDisable()
+    {
+        ForgetRenderers();
+        _renderersFoundAt = int.MinValue;
     }
 
     private PoseMixer Mixer => _mixer ??= new PoseMixer(Transform);

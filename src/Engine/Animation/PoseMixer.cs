@@ -197,10 +197,7 @@ internal sealed class PoseMixer
         {
             ref var s = ref _slots[k];
             if (!s.Touched || s.Bone.Destroyed) continue;
-            var b = s.Bone;
-            b.LocalPosition = s.Pos;
-            b.LocalRotation = s.Rot;
-            b.LocalScale = s.Scl;
+            s.Bone.SetLocalPlacement(s.Pos, s.Rot, s.Scl);
         }
     }
 

@@ -5,6 +5,15 @@ public sealed partial class CameraRenderList
 {
     /// <summary>Projector draws over the receivers in this camera's list (none when the quality level has no shadows).</summary>
     public List<ProjectorPass> Projections { get; } = new();
+    // the passes of earlier frames, refilled rather than made again
+    private readonly List<ProjectorPass> _passes = new();
+
+    internal ProjectorPass Pass(Projector projector)
+    {
+        var i = Projections.Count;
+        if (i == _passes.Count) _passes.Add(new ProjectorPass(projector));
+        return _passes[i];
+    }
     /// <summary>Immediate drawing after the scene: the camera's own post-render callbacks, then the engine's.</summary>
     public ImmediateDraw PostRender { get; } = new();
     /// <summary>Post-processing blits in order; empty without enabled image effects (or post-processing off).</summary>

@@ -102,7 +102,9 @@ public sealed partial class Material
         foreach (var (k, v) in _vectors) m._vectors[k] = v;
         foreach (var (k, v) in _matrices) m._matrices[k] = v;
         foreach (var (k, v) in _textures) m._textures[k] = v;
-        foreach (var k in _keywords) m._keywords.Add(k);
+        // a sorted set's enumerator allocates: copies made every frame (projections) mostly have no keywords
+        if (_keywords.Count > 0)
+            foreach (var k in _keywords) m._keywords.Add(k);
         m.PassCount = PassCount;
         return m;
     }

@@ -10,39 +10,86 @@ public readonly record struct RenderItem(Renderer Renderer, RenderItemKind Kind,
 /// <summary>What one camera draws this frame, in order: opaque queues front to back, transparent ones back to front.</summary>
 public sealed partial class CameraRenderList
 {
+    /// <summary>A renderer the camera sees this frame, before its draw order is known.</summary>
+    private readonly record struct Seen(Renderer Renderer, RenderItemKind Kind, Material? Material, float Distance, int Queue);
+
+    private readonly List<Seen> _seen = new();
+    private readonly List<RenderItem> _items = new();
+    private bool _itemsMade;
+
     public CameraRenderList(Camera camera) => Camera = camera;
 
     public Camera Camera { get; }
-    public List<RenderItem> Items { get; } = new();
+
+    /// <summary>
+    /// The draw list, made when first read in a frame: culling runs every frame (animators go by what was seen),
+    /// but a host that draws nothing never pays for the placements and the sort.
+    /// </summary>
+    public List<RenderItem> Items
+    {
+        get
+        {
+            if (!_itemsMade) MakeItems();
+            return _items;
+        }
+    }
+
     public int Culled { get; internal set; }
 
+    /// <summary>Culls <paramref name="renderers"/> for this camera: marks what it sees and keeps it for <see cref="Items"/>.</summary>
     internal void Build(IReadOnlyList<Renderer> renderers)
     {
-        Items.Clear();
+        _seen.Clear();
+        _itemsMade = false;
         Culled = 0;
         var camera = Camera;
+        var mask = camera.CullingMask;
+        // a camera that only clears (the background one under all others) looks at nothing
+        if (mask == 0) return;
+        var volume = new ViewVolume(camera);
         var camPos = camera.Transform.Position;
         var forward = camera.Transform.Forward;
+        var effects = camera.Engine.Quality.Current.Effects;
+        var frame = camera.Engine.RenderedFrame;
+        // a shadow's casters are the solid bodies: see-through quads (blob shadows, effects, plates) throw none
+        var solidOnly = camera.ReplacementShader == ReplacementShaders.ShadowCaster;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            r.IsVisible = false;
-            if (!r.IsActiveAndEnabled || !camera.Draws(r.SceneObject.Layer)) continue;
+            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var kind = r switch
+            {
+                MeshRenderer => RenderItemKind.Mesh,
+                SkinnedMeshRenderer => RenderItemKind.SkinnedMesh,
+                SpriteRenderer => RenderItemKind.Sprite,
+                LineRenderer => RenderItemKind.Line,
+                Effects.ParticleSystemRenderer or Effects.TrailRenderer => RenderItemKind.Effect,
+                _ => RenderItemKind.Mesh,
+            };
             var (center, radius) = r.WorldBounds;
-            if (radius > 0 && !InFrustum(camera, center, radius)) { Culled++; continue; }
-            var kind = r switch { SpriteRenderer => RenderItemKind.Sprite, LineRenderer => RenderItemKind.Line, SkinnedMeshRenderer => RenderItemKind.SkinnedMesh, _ => RenderItemKind.Mesh };
-            if (r is Effects.ParticleSystemRenderer or Effects.TrailRenderer) kind = RenderItemKind.Effect;
+            if (radius > 0 && !volume.Holds(center, radius)) { Culled++; continue; }
             // quality levels without effects draw none
-            if (kind == RenderItemKind.Effect && !camera.Engine.Quality.Current.Effects) continue;
+            if (kind == RenderItemKind.Effect && !effects) continue;
             if (kind == RenderItemKind.Mesh && (r is not MeshRenderer { Mesh: not null })) continue;
             if (kind == RenderItemKind.SkinnedMesh && r is SkinnedMeshRenderer { SharedMesh: null }) continue;
-            var queue = r.Material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);
+            var material = r.Material;
+            var queue = material?.RenderQueue ?? (kind == RenderItemKind.Sprite ? Material.QueueTransparent : Material.QueueGeometry);
             // effects never write depth, so they follow the opaque geometry whatever their material's queue
             if (kind == RenderItemKind.Effect && queue < Material.QueueTransparent) queue = Material.QueueTransparent;
-            r.IsVisible = true;
-            Items.Add(new RenderItem(r, kind, r.Material, r.Transform.LocalToWorld, Vector3.Dot(center - camPos, forward), queue));
+            if (solidOnly && queue >= Material.QueueTransparent) continue;
+            r.Seen(frame);
+            _seen.Add(new Seen(r, kind, material, Vector3.Dot(center - camPos, forward), queue));
         }
-        Items.Sort(static (a, b) =>
+    }
+
+    private void MakeItems()
+    {
+        _itemsMade = true;
+        var items = _items;
+        items.Clear();
+        foreach (var s in _seen)
+            items.Add(new RenderItem(s.Renderer, s.Kind, s.Material, s.Renderer.Transform.LocalToWorld, s.Distance, s.Queue));
+        items.Sort(static (a, b) =>
         {
             var q = a.Queue.CompareTo(b.Queue);
             if (q != 0) return q;
@@ -52,24 +99,40 @@ public sealed partial class CameraRenderList
         });
     }
 
-    /// <summary>Sphere against the view volume, in camera space.</summary>
-    internal static bool InFrustum(Camera camera, Vector3 center, float radius)
+    /// <summary>A camera's view volume, worked out once a frame: spheres are tested against it in camera space.</summary>
+    private readonly struct ViewVolume
     {
-        var p = Vector3.Transform(center, camera.Transform.WorldToLocal);
-        if (p.Z + radius < camera.NearClipPlane || p.Z - radius > camera.FarClipPlane) return false;
-        float halfH, halfW;
-        if (camera.Orthographic)
+        private readonly Matrix4x4 _toCamera;
+        private readonly float _near, _far, _halfW, _halfH, _nx, _ny;
+        private readonly bool _orthographic;
+
+        public ViewVolume(Camera camera)
         {
-            halfH = camera.OrthographicSize;
-            halfW = halfH * camera.Aspect;
-            return MathF.Abs(p.X) <= halfW + radius && MathF.Abs(p.Y) <= halfH + radius;
+            _toCamera = camera.Transform.WorldToLocal;
+            _near = camera.NearClipPlane;
+            _far = camera.FarClipPlane;
+            _orthographic = camera.Orthographic;
+            var aspect = camera.Aspect;
+            if (_orthographic)
+            {
+                _halfH = camera.OrthographicSize;
+                _halfW = _halfH * aspect;
+                return;
+            }
+            var t = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            _halfH = t;
+            _halfW = t * aspect;
+            // distance to the side planes x = ±halfW z, y = ±halfH z
+            _nx = 1f / MathF.Sqrt(1 + _halfW * _halfW);
+            _ny = 1f / MathF.Sqrt(1 + _halfH * _halfH);
         }
-        var t = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        halfH = t;
-        halfW = t * camera.Aspect;
-        // distance to the side planes x = ±halfW z, y = ±halfH z
-        var nx = 1f / MathF.Sqrt(1 + halfW * halfW);
-        var ny = 1f / MathF.Sqrt(1 + halfH * halfH);
-        return (MathF.Abs(p.X) - halfW * p.Z) * nx <= radius && (MathF.Abs(p.Y) - halfH * p.Z) * ny <= radius;
+
+        public bool Holds(Vector3 center, float radius)
+        {
+            var p = Vector3.Transform(center, _toCamera);
+            if (p.Z + radius < _near || p.Z - radius > _far) return false;
+            if (_orthographic) return MathF.Abs(p.X) <= _halfW + radius && MathF.Abs(p.Y) <= _halfH + radius;
+            return (MathF.Abs(p.X) - _halfW * p.Z) * _nx <= radius && (MathF.Abs(p.Y) - _halfH * p.Z) * _ny <= radius;
+        }
     }
 }

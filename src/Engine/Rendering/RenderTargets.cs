@@ -97,7 +97,41 @@ public sealed class Projector : Behaviour
 }
 
 /// <summary>A projector's draw for one camera: its material (as it stood when the frame was built) over the receivers.</summary>
-public sealed record ProjectorPass(Projector Projector, Material Material, Matrix4x4 WorldToClip, IReadOnlyList<RenderItem> Receivers);
+/// <summary>
+/// One projector's draw over the receivers of a camera's list: the projector's material as it stood when the list
+/// was built, its world-to-clip matrix, the receivers. A list keeps its passes from frame to frame and refills them.
+/// </summary>
+public sealed class ProjectorPass
+{
+    private readonly List<RenderItem> _receivers = new();
+
+    internal ProjectorPass(Projector projector)
+    {
+        Projector = projector;
+        Material = new Material(projector.Material?.Name ?? "projection", "");
+    }
+
+    public Projector Projector { get; private set; }
+    /// <summary>A copy of the projector's material: a later camera's callbacks may change the original this frame.</summary>
+    public Material Material { get; }
+    public Matrix4x4 WorldToClip { get; private set; }
+    public IReadOnlyList<RenderItem> Receivers => _receivers;
+
+    /// <summary>Empties the pass for <paramref name="projector"/>; its receivers are added to the list returned.</summary>
+    internal List<RenderItem> Begin(Projector projector)
+    {
+        Projector = projector;
+        _receivers.Clear();
+        return _receivers;
+    }
+
+    /// <summary>Takes the projector's material and matrix as they stand now.</summary>
+    internal void Complete()
+    {
+        Material.CopyPropertiesFromMaterial(Projector.Material!);
+        WorldToClip = Projector.WorldToClip;
+    }
+}
 
 /// <summary>Callbacks of components on a camera's object around that camera's drawing.</summary>
 public interface ICameraCallbacks

@@ -11,8 +11,32 @@ public abstract partial class Renderer : Behaviour
     public int SortingOrder { get; set; }
     public bool IsVisible { get; internal set; }
 
-    protected override void OnEnable() => Engine.RegisterRenderer(this);
-    protected override void OnDisable() => Engine.UnregisterRenderer(this);
+    /// <summary>Animators above that cull by whether a camera sees this renderer.</summary>
+    internal List<Animation.Animator>? Watchers;
+
+    protected override void OnEnable()
+    {
+        Engine.RegisterRenderer(this);
+        // animators above that cull by their renderers look for them again
+        for (var t = Transform; t is not null; t = t.Parent)
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.SceneObject.ComponentList))
+                if (c is Animation.Animator animator) animator.RenderersChanged();
+    }
+
+    protected override void OnDisable()
+    {
+        Engine.UnregisterRenderer(this);
+        if (Watchers is { } w)
+            for (var i = 0; i < w.Count; i++) w[i].RenderersChanged();
+    }
+
+    /// <summary>Marks this renderer seen by a camera in this frame's render.</summary>
+    internal void Seen(int frame)
+    {
+        IsVisible = true;
+        if (Watchers is { } w)
+            for (var i = 0; i < w.Count; i++) w[i].SeenAt = frame;
+    }
 
     /// <summary>World-space bounding sphere for culling; radius 0 means "never culled".</summary>
     public abstract (Vector3 Center, float Radius) WorldBounds { get; }

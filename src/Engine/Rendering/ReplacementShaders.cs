@@ -6,7 +6,8 @@ namespace Realm.Engine.Rendering;
 /// </summary>
 public static class ReplacementShaders
 {
-    /// <summary>Casters in white over black: the projected shadow's texture.</summary>
+    /// <summary>Casters in white over black: the projected shadow's texture. Only the solid queues cast: a camera
+    /// drawing with it leaves out every renderer of the transparent queues.</summary>
     public const string ShadowCaster = "Realm/ShadowCaster";
 
     /// <summary>Every surface adds one fixed dim colour without a depth test: bright where many layers cover a pixel.</summary>

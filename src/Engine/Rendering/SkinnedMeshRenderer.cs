@@ -14,8 +14,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Transform?[] _bones = [];
     private bool _bound;
     private Matrix4x4[] _palette = [];
-    private int _paletteFrame = -1;
-    private readonly Dictionary<Transform, Matrix4x4> _worldCache = new(ReferenceEqualityComparer.Instance);
 
     public SkinnedMesh? SharedMesh
     {
@@ -24,6 +22,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             _mesh = value;
             _bound = false;
+            ForgetModel();
         }
     }
 
@@ -41,6 +40,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             _bones = value;
             _bound = true;
+            ForgetModel();
         }
     }
 
@@ -62,6 +62,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private void FindBones(Transform? root)
     {
         _bound = true;
+        ForgetModel();
         root ??= Top(RootBone ?? Transform);
         var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
         void Walk(Transform t)
@@ -86,41 +87,133 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The palette of this frame: per bone, bind pose times bone world times this object's world inverse.</summary>
     public ReadOnlySpan<Matrix4x4> GetPalette()
     {
-        var frame = SceneObject.IsDestroyed ? -1 : Engine.Time.FrameCount;
-        if (frame == _paletteFrame && frame >= 0 && _palette.Length == (_mesh?.BoneNames.Length ?? 0)) return _palette;
-        _paletteFrame = frame;
-        ComputePalette();
+        Place();
+        if (!_paletteMade) MakePalette();
         return _palette;
     }
 
     /// <summary>Recomputes the palette now (after bones moved within a frame).</summary>
     public ReadOnlySpan<Matrix4x4> ComputePalette()
     {
-        _paletteVersion++;
-        var mesh = _mesh;
-        if (mesh is null) return _palette = [];
-        EnsureBones();
-        var n = mesh.BoneNames.Length;
-        if (_palette.Length != n) _palette = new Matrix4x4[n];
-        var toLocal = Transform.WorldToLocal;
-        var worldCache = _worldCache;
-        worldCache.Clear();
-        for (var i = 0; i < n; i++)
-        {
-            var bone = i < _bones.Length ? _bones[i] : null;
-            // a bone that is missing keeps its vertices where the bind pose put them
-            _palette[i] = bone is null ? Matrix4x4.Identity : mesh.BindPoses[i] * WorldOf(bone, worldCache) * toLocal;
-        }
+        _placedFrame = SceneObject.IsDestroyed ? -1 : Engine.Time.FrameCount;
+        ComputePlacements();
+        MakePalette();
         return _palette;
     }
 
-    private static Matrix4x4 WorldOf(Transform t, Dictionary<Transform, Matrix4x4> cache)
+    /// <summary>Brings the bones' placements in this object's space (and the bounds) to this frame.</summary>
+    private void Place()
     {
-        if (cache.TryGetValue(t, out var m)) return m;
-        var local = Animation.PoseSampling.Compose(t.LocalPosition, t.LocalRotation, t.LocalScale);
-        m = t.Parent is null ? local : local * WorldOf(t.Parent, cache);
-        cache[t] = m;
-        return m;
+        var frame = SceneObject.IsDestroyed ? -1 : Engine.Time.FrameCount;
+        var n = _mesh?.BoneNames.Length ?? 0;
+        if (frame == _placedFrame && frame >= 0 && _placements.Length == n) return;
+        _placedFrame = frame;
+        // placements relative to this object stand while nothing under the model's root moved, however the root
+        // itself moves: a culled actor walking keeps its palette and its bounds
+        if (frame >= 0 && n > 0 && _placements.Length == n && _model is { } model && model.StillBelowSince(_placedSnapshot)) return;
+        ComputePlacements();
+    }
+
+    private void MakePalette()
+    {
+        var mesh = _mesh;
+        var n = _placements.Length;
+        if (_palette.Length != n) _palette = new Matrix4x4[n];
+        for (var i = 0; i < n; i++)
+            _palette[i] = i < _bones.Length && _bones[i] is not null ? mesh!.BindPoses[i] * _placements[i] : Matrix4x4.Identity;
+        _paletteMade = true;
+    }
+
+    private void ComputePlacements()
+    {
+        _paletteMade = false;
+        var mesh = _mesh;
+        if (mesh is null)
+        {
+            _placements = [];
+            return;
+        }
+        EnsureBones();
+        // the bones are looked at again only when something under the model changed parent (or there is none)
+        if (_model is { } model ? !model.NoneReparentedBelowSince(_modelChecked) : _modelCheckedAt != Engine.HierarchyVersion) FindModel();
+        var n = mesh.BoneNames.Length;
+        if (_placements.Length != n) _placements = new Matrix4x4[n];
+        _placedSnapshot = Engine.PlacementSnapshot();
+        var toLocal = Transform.WorldToLocal;
+        var inverse = mesh.InverseBindPoses;
+        var radii = mesh.BoneRadii;
+        var order = _model is not null ? _order : null;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var k = 0; k < n; k++)
+        {
+            var i = order is null ? k : order[k];
+            var bone = i < _bones.Length ? _bones[i] : null;
+            Matrix4x4 m;
+            // a bone that is missing keeps its vertices where the bind pose put them
+            if (bone is null) m = inverse[i];
+            // a bone under another bone: its local placement on the parent's, made just before (parents come first)
+            else if (order is not null && _parentSlot[i] is var p and >= 0)
+                m = Animation.PoseSampling.Compose(bone.LocalPosition, bone.LocalRotation, bone.LocalScale) * _placements[p];
+            else m = bone.LocalToWorld * toLocal;
+            _placements[i] = m;
+            // the bounds: each bone's origin lands at the translation of its placement here, its vertices within
+            // its radius times its largest scale
+            var r = radii[i];
+            if (r < 0) continue;
+            var scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            var c = new Vector3(m.M41, m.M42, m.M43);
+            var e = new Vector3(r * scale);
+            min = Vector3.Min(min, c - e);
+            max = Vector3.Max(max, c + e);
+        }
+        _bounds = min.X > max.X ? mesh.Mesh.Bounds : (min, max);
+        _boundsMesh = mesh;
+    }
+
+    // each bone's placement in this object's space (bone space to here), of the frame in _placedFrame
+    private Matrix4x4[] _placements = [];
+    private bool _paletteMade;
+    private int _placedFrame = -1;
+    private long _placedSnapshot = -1;
+
+    // the lowest transform above this object and every bone, while they all hang under one; its placement epoch
+    // tells whether anything under it moved since the palette was made
+    private Transform? _model;
+    private int _modelCheckedAt = -1;
+    private long _modelChecked = -1;
+    // with a model: the bones parents first, and for each bone the index of its parent among them (-1 for none)
+    private int[] _order = [], _parentSlot = [];
+
+    private void ForgetModel()
+    {
+        _model = null;
+        _modelCheckedAt = -1;
+    }
+
+    private void FindModel()
+    {
+        _modelCheckedAt = Engine.HierarchyVersion;
+        _modelChecked = Engine.PlacementSnapshot();
+        var model = Top(RootBone ?? Transform);
+        _model = null;
+        if (!Transform.IsChildOf(model)) return;
+        var n = _mesh?.BoneNames.Length ?? 0;
+        var depth = new int[n];
+        var slotOf = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < n; i++)
+        {
+            var b = i < _bones.Length ? _bones[i] : null;
+            if (b is null) continue;
+            if (!b.IsChildOf(model)) return;
+            slotOf.TryAdd(b, i);
+            for (var t = b; t != model; t = t.Parent!) depth[i]++;
+        }
+        _parentSlot = new int[n];
+        for (var i = 0; i < n; i++)
+            _parentSlot[i] = i < _bones.Length && _bones[i]?.Parent is { } parent && slotOf.TryGetValue(parent, out var p) && p != i ? p : -1;
+        _order = Enumerable.Range(0, n).OrderBy(i => depth[i]).ToArray();
+        _model = model;
     }
 
     /// <summary>The deformed mesh in this object's space, as the GPU would draw it.</summary>
@@ -149,39 +242,14 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             var mesh = _mesh;
             if (mesh is null || mesh.BoneNames.Length == 0) return mesh?.Mesh.Bounds ?? default;
-            var palette = GetPalette();
-            // every camera culls with these in a frame: made once per palette
-            if (_boundsVersion == _paletteVersion && ReferenceEquals(_boundsMesh, mesh)) return _bounds;
-            _boundsVersion = _paletteVersion;
-            _boundsMesh = mesh;
-            _bounds = BonesReach(mesh, palette);
-            return _bounds;
+            // made with the bones' placements, once a frame at most
+            Place();
+            return ReferenceEquals(_boundsMesh, mesh) ? _bounds : mesh.Mesh.Bounds;
         }
     }
 
-    private int _paletteVersion, _boundsVersion = -1;
     private SkinnedMesh? _boundsMesh;
     private (Vector3 Min, Vector3 Max) _bounds;
-
-    private static (Vector3 Min, Vector3 Max) BonesReach(SkinnedMesh mesh, ReadOnlySpan<Matrix4x4> palette)
-    {
-        var inverse = mesh.InverseBindPoses;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < palette.Length; i++)
-        {
-            var r = mesh.BoneRadii[i];
-            if (r < 0) continue;
-            // the palette takes bone space to this space: its translation is where the bone's origin lands
-            var m = inverse[i] * palette[i];
-            var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            var c = new Vector3(m.M41, m.M42, m.M43);
-            var e = new Vector3(r * scale);
-            min = Vector3.Min(min, c - e);
-            max = Vector3.Max(max, c + e);
-        }
-        return min.X > max.X ? mesh.Mesh.Bounds : (min, max);
-    }
 
     public override (Vector3 Center, float Radius) WorldBounds
     {

@@ -84,7 +84,11 @@ public sealed partial class Transform
         var scene = SceneObject.Scene;
         if (Parent is null) engine.RemoveRoot(SceneObject);
         else Parent.ChildList.Remove(this);
+        ReparentedBelow(Parent);
         Parent = parent;
+        WorldChanged();
+        ReparentedBelow(parent);
+        engine.HierarchyVersion++;
         if (parent is null) engine.AddRoot(SceneObject, scene);
         else parent.ChildList.Add(this);
 
@@ -92,7 +96,7 @@ public sealed partial class Transform
         {
             Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
             Position = pos;
         }
         engine.RefreshHierarchy(SceneObject);
@@ -104,12 +108,18 @@ public sealed partial class Transform
     internal void LinkStaged(Transform child)
     {
         child.Parent = this;
+        child.WorldChanged();
+        ReparentedBelow(this);
         ChildList.Add(child);
+        SceneObject.Engine.HierarchyVersion++;
     }
 
     internal void DetachFromParentForDestroy()
     {
         Parent?.ChildList.Remove(this);
+        ReparentedBelow(Parent);
         Parent = null;
+        WorldChanged();
+        SceneObject.Engine.HierarchyVersion++;
     }
 }

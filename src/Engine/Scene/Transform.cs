@@ -14,6 +14,19 @@ public sealed partial class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world placement, kept until this transform or one above it changes. A dirty transform has only dirty
+    // descendants, so marking stops at the first one already dirty and a clean one has clean ancestors.
+    private Matrix4x4 _world, _worldInverse;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private bool _worldDirty = true, _inverseDirty = true;
+    private long _worldVersion;
+    // the engine's placement epochs in which something strictly below this transform last moved relative to it,
+    // and in which an object below it last changed parent
+    private long _belowChanged, _belowReparented;
+    // the owner's engine, kept here: every changed placement asks it for the epoch
+    private Engine? _engine;
+
     public Transform? Parent { get; private set; }
     public int ChildCount => ChildList.Count;
     public Transform Root
@@ -26,26 +39,60 @@ public sealed partial class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            // an animator writes every bone every frame, most of them unchanged
+            if (value != _localPosition) LocalChanged();
+            _localPosition = value;
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => SetLocalRotation(Quaternion.Normalize(value));
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value != _localScale) LocalChanged();
+            _localScale = value;
+        }
+    }
+
+    private void SetLocalRotation(Quaternion value)
+    {
+        if (value != _localRotation) LocalChanged();
+        _localRotation = value;
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => EngineMath.ToEuler(_localRotation);
-        set => _localRotation = EngineMath.FromEuler(value);
+        set => SetLocalRotation(EngineMath.FromEuler(value));
     }
 
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
-        set => _localRotation = Parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        get
+        {
+            if (Parent is null) return _localRotation;
+            EnsureWorld();
+            return _worldRotation;
+        }
+        set => SetLocalRotation(Parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value));
     }
 
     public Vector3 EulerAngles
@@ -55,7 +102,15 @@ public sealed partial class Transform : Component
     }
 
     /// <summary>The world scale as the product of the scales above (exact without rotated non-uniform parents).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null) return _localScale;
+            EnsureWorld();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -66,12 +121,119 @@ public sealed partial class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            EnsureWorld();
+            return _world;
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            EnsureWorld();
+            if (_inverseDirty)
+            {
+                _worldInverse = Matrix4x4.Invert(_world, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldInverse;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the world placement may have changed (this transform's or one above it, or the parent
+    /// itself); equal numbers of one transform mean the same <see cref="LocalToWorld"/>.
+    /// </summary>
+    public long WorldVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldVersion;
+        }
+    }
+
+    private void EnsureWorld()
+    {
+        if (!_worldDirty) return;
+        var local = Animation.PoseSampling.Compose(_localPosition, _localRotation, _localScale);
+        var parent = Parent;
+        if (parent is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            parent.EnsureWorld();
+            _world = local * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
+        }
+        _worldDirty = false;
+        _inverseDirty = true;
+        _worldVersion++;
+    }
+
+    /// <summary>
+    /// Whether nothing below this transform has moved relative to it (a local placement changed, a child came or
+    /// went) since <paramref name="snapshot"/>, taken by <see cref="Engine.PlacementSnapshot"/>.
+    /// </summary>
+    internal bool StillBelowSince(long snapshot) => _belowChanged <= snapshot;
+
+    /// <summary>Whether no object below this transform has changed parent since <paramref name="snapshot"/>.</summary>
+    internal bool NoneReparentedBelowSince(long snapshot) => _belowReparented <= snapshot;
+
+    /// <summary>Sets the local position, rotation (normalized) and scale, marking the change once.</summary>
+    internal void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position != _localPosition || rotation != _localRotation || scale != _localScale) LocalChanged();
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+    }
+
+    private Engine? OwnerEngine => _engine ??= OwnerOrNull?.Engine;
+
+    private void LocalChanged()
+    {
+        WorldChanged();
+        BelowChanged(Parent);
+    }
+
+    /// <summary>Something below <paramref name="from"/> moved relative to it: stamps it and its ancestors.</summary>
+    private void BelowChanged(Transform? from)
+    {
+        if (from is null || OwnerEngine is not { } engine) return;
+        // an ancestor stamped in this epoch has all of its own ancestors stamped too
+        var epoch = engine.PlacementWriteEpoch();
+        for (var t = from; t is not null && t._belowChanged != epoch; t = t.Parent) t._belowChanged = epoch;
+    }
+
+    /// <summary>An object below <paramref name="from"/> came or went: stamps it and its ancestors.</summary>
+    private void ReparentedBelow(Transform? from)
+    {
+        BelowChanged(from);
+        if (from is null || OwnerEngine is not { } engine) return;
+        var epoch = engine.PlacementWriteEpoch();
+        for (var t = from; t is not null && t._belowReparented != epoch; t = t.Parent) t._belowReparented = epoch;
+    }
+
+    /// <summary>This transform's local placement or its parent changed: it and everything below are dirty.</summary>
+    private void WorldChanged()
+    {
+        if (_worldDirty) return;
+        MarkDirty(this);
+    }
+
+    private static void MarkDirty(Transform t)
+    {
+        t._worldDirty = true;
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.ChildList))
+            if (!child._worldDirty) MarkDirty(child);
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
@@ -101,5 +263,5 @@ public sealed partial class Transform : Component
         if (dir.LengthSquared() > 1e-12f) Rotation = EngineMath.LookRotation(dir, up);
     }
 
-    public void Rotate(Vector3 eulerDegrees) => _localRotation = Quaternion.Normalize(_localRotation * EngineMath.FromEuler(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees) => SetLocalRotation(Quaternion.Normalize(_localRotation * EngineMath.FromEuler(eulerDegrees)));
 }

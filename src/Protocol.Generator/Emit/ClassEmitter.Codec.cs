@@ -46,6 +46,7 @@ namespace Realm.Protocol.Generator.Emit
             }
 
             sb.Append("            if (m.extensionObject is { } ext)\n            {\n                n += ext.Length;\n            }\n\n")
+              .Append("            m.__size = n;\n")
               .Append("            return n;\n        }\n\n");
         }
 
@@ -184,9 +185,13 @@ namespace Realm.Protocol.Generator.Emit
                     sb.Append(indent).Append("w.WriteBytes(").Append(value).Append(");\n");
                     break;
                 default:
+                    // the size pass that comes before every write left each record its size
                     string record = CSharpNames.Qualified(field.RecordName);
-                    sb.Append(indent).Append("w.WriteLength(").Append(record).Append(".__Size(").Append(value).Append(", 0));\n")
-                      .Append(indent).Append(record).Append(".__Write(").Append(value).Append(", ref w);\n");
+                    string at = "at" + T(field);
+                    sb.Append(indent).Append("w.WriteLength(").Append(value).Append(".__size);\n")
+                      .Append(indent).Append("int ").Append(at).Append(" = w.Position;\n")
+                      .Append(indent).Append(record).Append(".__Write(").Append(value).Append(", ref w);\n")
+                      .Append(indent).Append("w.EndRecord(").Append(at).Append(", ").Append(value).Append(".__size);\n");
                     break;
             }
         }

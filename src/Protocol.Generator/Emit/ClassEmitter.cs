@@ -58,7 +58,9 @@ namespace Realm.Protocol.Generator.Emit
                 sb.Append("        public const byte SUBTYPE = ").Append(cls.SubType.ToString(CultureInfo.InvariantCulture)).Append(";\n\n");
             }
 
-            sb.Append("        private global::ProtoCmd.ExtensionStore? extensionObject;\n\n");
+            sb.Append("        private global::ProtoCmd.ExtensionStore? extensionObject;\n\n")
+              .Append("        // the size the last size pass found, read by the write that follows it\n")
+              .Append("        internal int __size;\n\n");
             foreach (SchemaField field in fields.Where(LazyList))
             {
                 sb.Append("        private ").Append(CSharpNames.PropertyType(field)).Append("? ").Append(ListField(field)).Append(";\n\n");

@@ -39,7 +39,7 @@ namespace Realm.Protocol.Generator.Schema
         public const string InvalidClass = "PROTO005";
 
         private static readonly string[] MessageReserved = { "TYPE", "SUBTYPE", "paramVal", "cmdVal", "timestampVal" };
-        private static readonly string[] Reserved = { "extensionObject", "GetExtensionObject", "__Size", "__Write", "__Merge", "__Describe" };
+        private static readonly string[] Reserved = { "extensionObject", "GetExtensionObject", "__Size", "__Write", "__Merge", "__Describe", "__size" };
 
         private Catalogue(List<SchemaFile> files)
         {

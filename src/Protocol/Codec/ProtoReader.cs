@@ -37,7 +37,27 @@ public ref struct ProtoReader
     /// <paramref name="endGroupTag"/>, or after a failure. Field number 0, wire types 6 and 7 and a stray
     /// end-group marker fail.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool NextField(int endGroupTag, out int tag, out int wireType)
+    {
+        // a one-byte key of a field numbered 1 to 15 with wire type 0, 1, 2, 3 or 5: most keys of most bodies
+        int position = _position;
+        if ((uint)position < (uint)_limit && _error is null)
+        {
+            uint key = _buffer[position];
+            if (key is >= 8 and < 0x80 && ((0b101111 >> (int)(key & 7)) & 1) != 0)
+            {
+                _position = position + 1;
+                tag = (int)(key >> 3);
+                wireType = (int)(key & 7);
+                return true;
+            }
+        }
+
+        return NextFieldSlow(endGroupTag, out tag, out wireType);
+    }
+
+    private bool NextFieldSlow(int endGroupTag, out int tag, out int wireType)
     {
         tag = 0;
         wireType = 0;
@@ -137,7 +157,38 @@ public ref struct ProtoReader
         }
     }
 
-    public uint ReadUInt32(int wireType)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public uint ReadUInt32(int wireType) => wireType == 0 && TryReadByte(out byte b) ? b : ReadUInt32Slow(wireType);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadInt32(int wireType) => wireType == 0 && TryReadByte(out byte b) ? b : ReadInt32Slow(wireType);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong ReadUInt64(int wireType) => wireType == 0 && TryReadByte(out byte b) ? b : ReadNumber(wireType, signExtend32: false);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long ReadInt64(int wireType) => wireType == 0 && TryReadByte(out byte b) ? b : (long)ReadNumber(wireType, signExtend32: true);
+
+    /// <summary>A varint of one byte (a value below 128), taken when it is one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryReadByte(out byte value)
+    {
+        int position = _position;
+        if ((uint)position < (uint)_limit)
+        {
+            value = _buffer[position];
+            if (value < 0x80)
+            {
+                _position = position + 1;
+                return true;
+            }
+        }
+
+        value = 0;
+        return false;
+    }
+
+    private uint ReadUInt32Slow(int wireType)
     {
         ulong value = ReadNumber(wireType, signExtend32: false);
         if (value > uint.MaxValue)
@@ -149,7 +200,7 @@ public ref struct ProtoReader
         return (uint)value;
     }
 
-    public int ReadInt32(int wireType)
+    private int ReadInt32Slow(int wireType)
     {
         ulong value = ReadNumber(wireType, signExtend32: false);
         if (value <= uint.MaxValue)
@@ -167,10 +218,6 @@ public ref struct ProtoReader
         Fail("value does not fit int32");
         return 0;
     }
-
-    public ulong ReadUInt64(int wireType) => ReadNumber(wireType, signExtend32: false);
-
-    public long ReadInt64(int wireType) => (long)ReadNumber(wireType, signExtend32: true);
 
     public string ReadString(int wireType)
     {
@@ -366,6 +413,12 @@ public ref struct ProtoReader
             {
                 _position = position + 1;
                 return first;
+            }
+
+            if (position + 1 < _limit && _buffer[position + 1] is var second && second < 0x80)
+            {
+                _position = position + 2;
+                return (first & 0x7FUL) | ((ulong)second << 7);
             }
         }
 

@@ -77,12 +77,48 @@ public ref struct ProtoWriter
 
     public void WriteInt64(long value) => WriteVarint64((ulong)value);
 
-    /// <summary>Length and UTF-8 bytes, no byte-order mark.</summary>
+    /// <summary>
+    /// Length and UTF-8 bytes, no byte-order mark. A text takes between one and three bytes a UTF-16 unit; where
+    /// both ends of that range need a length prefix of the same size, the text is encoded straight behind a prefix
+    /// of that size, which is then filled in, so the text is read once rather than counted first.
+    /// </summary>
     public void WriteString(string value)
     {
-        int count = Encoding.UTF8.GetByteCount(value);
-        WriteVarint32((uint)count);
-        _position += Encoding.UTF8.GetBytes(value, _buffer.Slice(_position, count));
+        int units = value.Length;
+        if (units <= 42)
+        {
+            // at most 126 bytes: a one-byte prefix
+            int count = Encoding.UTF8.GetBytes(value, _buffer.Slice(_position + 1));
+            _buffer[_position] = (byte)count;
+            _position += 1 + count;
+            return;
+        }
+
+        int prefix = SizeVarint32((uint)units);
+        if (units <= 0x2AAAAAAA && prefix == SizeVarint32((uint)units * 3))
+        {
+            int count = Encoding.UTF8.GetBytes(value, _buffer.Slice(_position + prefix));
+            WriteVarint64((uint)count);
+            _position += count;
+            return;
+        }
+
+        int size = Encoding.UTF8.GetByteCount(value);
+        WriteVarint32((uint)size);
+        _position += Encoding.UTF8.GetBytes(value, _buffer.Slice(_position, size));
+    }
+
+    /// <summary>
+    /// Length and encoding of a record sized in this encoding's size pass (<paramref name="size"/>, kept by the
+    /// record); a record that wrote another length than that changed in between, which fails the encoding.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void EndRecord(int start, int size)
+    {
+        if (_position - start != size)
+        {
+            throw new ProtoException("the object changed while it was being encoded");
+        }
     }
 
     /// <summary>Length and bytes.</summary>

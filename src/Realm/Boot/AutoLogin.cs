@@ -295,6 +295,8 @@ public static class AutoLogin
         Stage = stage;
         stageSince = engine?.Time.RealtimeSinceStartup ?? 0;
         LoggerHelper.Info("auto-login: " + stage);
+        // the start's measure splits the way to the map at these stages
+        tq.startup.BootTrace.Mark("auto-login: " + stage);
         // screenshots of a demonstration wait on the stages (named without blanks)
         EventDispatcher.DispatchEvent(StageEvent, [stage.Replace(' ', '-')]);
     }

@@ -891,8 +891,14 @@ public static class AutoPlay
             else Skip("user-boss", "no hit on the user boss");
         }
 
-        // the mount: R gets on, the world answers and the actor rides
-        foreach (var w in Tap(Key.R)) yield return w;
+        // the mount: R gets on, the world answers and the actor rides; an attack still playing throws the rider
+        // off again at once, so R is pressed again until the player stays up
+        for (var tries = 0; tries < 8 && Me is not { onZuoqi: true }; tries++)
+        {
+            foreach (var w in Tap(Key.R)) yield return w;
+            var rideWait = Wait(3);
+            yield return () => Me is { onZuoqi: true } || rideWait();
+        }
         yield return () => Me is { onZuoqi: true };
         yield return Wait(1.0);
         Reach("mounted");

@@ -107,6 +107,7 @@ public static class ClientComposition
         boot.BeforeStartGame = () =>
         {
             PlayWiring.Listen();
+            tq.camera.CameraWiring.FollowGameLife(ClientRuntime.Current.Render);
             GameScene.DisposeClass();
             _ = GameScene.Instance;
             };
@@ -258,6 +259,11 @@ public static class ClientComposition
     {
         ArgumentNullException.ThrowIfNull(skills);
         skills.Scene = new RoleSkillScene(static () => PlayWiring.Layer);
+        // the quality level's effect switches and cap decide which skill effects play
+        skills.ShowSelfEffect = static () => GameQualityCtrl.isShowSelfEffect;
+        skills.ShowOtherEffect = static () => GameQualityCtrl.isShowOtherEffect;
+        skills.ShowAttackSelfEffect = static () => GameQualityCtrl.showAttackSelfEffect;
+        skills.MaxEffectCount = static () => GameQualityCtrl.maxEffectCount;
     }
 
     /// <summary>The camera follows the main player and finds the scene's NPCs.</summary>
@@ -268,6 +274,8 @@ public static class ClientComposition
         camera.NpcByConfigId = static id => PlayWiring.Layer?.GetNpcByNpcId(id)?.SceneObject;
         camera.CamDisRate = static () => GameQualityCtrl.camDisRate;
         camera.JoystickMoving = static () => PlayerController.HasInstance && PlayerController.Instance.JoystickMoving;
+        // the actors' shakes and boss-entrance moves go to the rig
+        RoleCamera.Use(tq.camera.CameraWiring.RigCamera());
     }
 
     /// <summary>Rendering reads the terrain, the players shown and the camera rig.</summary>
@@ -277,6 +285,7 @@ public static class ClientComposition
         render.GroundHeight = static (x, z) => tq.util.SceneUtil.GetTerrainHeight(x, z, 0);
         render.RefreshShowingPlayer = PlayWiring.RefreshShowingPlayer;
         render.CameraFollow = static () => PlayWiring.Rig is { } c ? (c.target, 1.8f, c.distance) : null;
+        render.AddCamShake = tq.camera.CameraWiring.AddCamShake;
     }
 
     /// <summary>The login screen's hand-over to the repository and the connection, and the quality events.</summary>

@@ -43,6 +43,8 @@ public sealed class IdleGameSessionHandler(ILogger log) : IGameSessionHandler
 /// </summary>
 public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler world, ILogger log, CharacterCreation? creation = null) : ISessionHandler
 {
+    private readonly GarbageLog _garbage = new(log);
+
     public async Task RunAsync(TcpSession session, CancellationToken stopping)
     {
         var channel = new FrameChannel(session.Stream);
@@ -52,22 +54,23 @@ public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler 
             handshake.CancelAfter(state.Options.HandshakeTimeout);
             try
             {
-                if (!await LoginSessionHandler.VersionAsync(channel, session, log, gate: true, handshake.Token).ConfigureAwait(false)) return;
+                if (!await LoginSessionHandler.VersionAsync(channel, session, _garbage, gate: true, handshake.Token).ConfigureAwait(false)) return;
                 logged = await LogonAsync(session, channel, handshake.Token).ConfigureAwait(false);
             }
             catch (FrameFormatException e)
             {
-                log.LogWarning("{Session}: {Error}; closing", session, e.Message);
+                _garbage.Closing(session, e.Message);
                 return;
             }
             catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
             {
-                log.LogInformation("{Session}: gateway logon timed out", session);
+                _garbage.Closing(session, "gateway logon timed out");
                 return;
             }
         }
 
         if (logged is null) return;
+        state.Enter(logged.Account);
         try
         {
             if (creation is not null && !await creation.RunAsync(logged, stopping).ConfigureAwait(false)) return;
@@ -76,6 +79,10 @@ public sealed class GatewaySessionHandler(LoginState state, IGameSessionHandler 
         catch (FrameFormatException e)
         {
             log.LogWarning("{Session}: {Error}; closing", logged, e.Message);
+        }
+        finally
+        {
+            state.Leave(logged.Account);
         }
     }
 

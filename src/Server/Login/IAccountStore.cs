@@ -3,13 +3,20 @@ using ProtoCmd;
 namespace Realm.Server.Login;
 
 /// <summary>
-/// Where accounts and their character lists outlive the services. Without one (no database) the login state
-/// lives and dies with the process.
+/// Where accounts and their character lists outlive the services, read an account at a time: the login state
+/// holds only the accounts in play and those seen lately. Without one (no database) the login state lives and dies
+/// with the process.
 /// </summary>
 public interface IAccountStore
 {
-    /// <summary>Every stored character with its account, in the order they were made.</summary>
-    IReadOnlyList<(string Account, SelectUserInfo Character)> LoadCharacters();
+    /// <summary>The highest id a stored character has; 0 when there is none.</summary>
+    long HighestCharacterId();
+
+    /// <summary>The account's stored characters, in the order they were made.</summary>
+    IReadOnlyList<SelectUserInfo> LoadAccount(string account);
+
+    /// <summary>True when a stored character of any account has the name.</summary>
+    bool NameTaken(string name);
 
     /// <summary>Keeps a character of an account (new or changed); false when the write failed (logged).</summary>
     bool SaveCharacter(string account, SelectUserInfo character);

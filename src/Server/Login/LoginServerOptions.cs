@@ -9,8 +9,13 @@ public sealed record LoginServerOptions
     /// <summary>How long a gateway key stays valid after the login server issued it.</summary>
     public TimeSpan KeyLifetime { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>How long an account without a character is kept after its last login.</summary>
-    public TimeSpan AccountLifetime { get; init; } = TimeSpan.FromMinutes(10);
+    /// <summary>
+    /// How long an account is kept in memory after its last login or gateway session: one without a character,
+    /// and, with a store, any that is not in play (the store has its characters).
+    /// </summary>
+    public TimeSpan AccountLifetime { get; init; } = DefaultAccountLifetime;
+
+    public static readonly TimeSpan DefaultAccountLifetime = TimeSpan.FromMinutes(10);
 
     /// <summary>How long a logged-on client may stay at the first character's creation, and how many requests it may make there.</summary>
     public TimeSpan CreationIdleTimeout { get; init; } = TimeSpan.FromMinutes(5);

@@ -11,6 +11,8 @@ namespace Realm.Server.Login;
 /// </summary>
 public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort, ILogger log, ISdkTokenCheck? tokens = null) : ISessionHandler
 {
+    private readonly GarbageLog _garbage = new(log);
+
     public const int ProtocolVersion = 2;
 
     /// <summary>Longest account name taken, channel accounts' open ids included.</summary>
@@ -40,7 +42,7 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
         handshake.CancelAfter(state.Options.HandshakeTimeout);
         try
         {
-            if (!await VersionAsync(channel, session, log, gate: false, handshake.Token).ConfigureAwait(false)) return;
+            if (!await VersionAsync(channel, session, _garbage, gate: false, handshake.Token).ConfigureAwait(false)) return;
             while (await channel.ReadAsync(handshake.Token).ConfigureAwait(false) is { } frame)
             {
                 var login = ReadLogin(frame, out var refusal);
@@ -90,11 +92,11 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
         }
         catch (FrameFormatException e)
         {
-            log.LogWarning("{Session}: {Error}; closing", session, e.Message);
+            _garbage.Closing(session, e.Message);
         }
         catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
         {
-            log.LogInformation("{Session}: handshake timed out", session);
+            _garbage.Closing(session, "handshake timed out");
         }
     }
 
@@ -102,7 +104,7 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
     /// Reads the first frame, which must be the version message with the protocol version; otherwise the
     /// refusal of the connection's kind is sent and false returned.
     /// </summary>
-    internal static async Task<bool> VersionAsync(FrameChannel channel, TcpSession session, ILogger log, bool gate, CancellationToken token)
+    internal static async Task<bool> VersionAsync(FrameChannel channel, TcpSession session, GarbageLog log, bool gate, CancellationToken token)
     {
         var frame = await channel.ReadAsync(token).ConfigureAwait(false);
         if (frame is null) return false;
@@ -110,8 +112,8 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
             ? FrameChannel.Decode<stUserVerifyVerCmd>(frame.Value)
             : null;
         if (version?.version == ProtocolVersion) return true;
-        log.LogInformation("{Session}: refused, first message {Cmd},{Param} version {Version}", session,
-            frame.Value.ByCmd, frame.Value.ByParam, version?.version);
+        log.Closing(session, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"refused, first message {frame.Value.ByCmd},{frame.Value.ByParam} version {version?.version}"));
         const uint code = (uint)LOGINRESULT.LOGIN_RETURN_VERSIONERROR;
         BaseCmd refusal = gate ? new stGateReturnLoginFailedCmd { byReturnCode = code } : new stServerReturnLoginFailedCmd { byReturnCode = code };
         await channel.SendAsync(refusal, token).ConfigureAwait(false);
@@ -207,5 +209,20 @@ public sealed class LoginSessionHandler(LoginState state, Func<int> gatewayPort,
     {
         refusal = (uint)code;
         return null;
+    }
+}
+
+/// <summary>
+/// What connections that speak no protocol are told: one line now and then for a listener, however many such
+/// connections come (a scan or a flood of garbage would otherwise write a line each), with the count between.
+/// </summary>
+internal sealed class GarbageLog(ILogger log)
+{
+    private readonly ThrottledLog _throttle = new(ThrottledLog.Usual);
+
+    public void Closing(TcpSession session, string why)
+    {
+        if (_throttle.Take(out var skipped))
+            log.LogWarning("{Session}: {Error}; closing{More}", session, why, ThrottledLog.More(skipped, "such connections"));
     }
 }

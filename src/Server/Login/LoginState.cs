@@ -13,8 +13,11 @@ public sealed class Account(string name)
     /// <summary>The account's characters, as the gateway lists them. Guarded by the account itself.</summary>
     public List<SelectUserInfo> Characters { get; } = new();
 
-    /// <summary>When the login server last let the account in (ticks of the login clock).</summary>
+    /// <summary>When the login server last let the account in, or its last gateway session ended (ticks of the login clock).</summary>
     internal long LastLoginTicks;
+
+    /// <summary>Gateway sessions of the account open now; guarded by the account.</summary>
+    internal int Sessions;
 }
 
 /// <summary>Why a gateway logon was refused.</summary>
@@ -51,15 +54,8 @@ public sealed class LoginState
         _store = store;
         _reserved = reserved;
         if (store is null) return;
-        var highest = 0L;
-        foreach (var (name, character) in store.LoadCharacters())
-        {
-            _accounts.GetOrAdd(name, n => new Account(n)).Characters.Add(character);
-            highest = Math.Max(highest, (long)character.id - 1_000_000);
-        }
-
         // new characters never take the id of a stored one
-        _nextCharacterId = (int)Math.Clamp(highest, 0, int.MaxValue - 1);
+        _nextCharacterId = (int)Math.Clamp(store.HighestCharacterId() - 1_000_000, 0, int.MaxValue - 1);
     }
 
     public LoginServerOptions Options { get; }
@@ -72,7 +68,7 @@ public sealed class LoginState
         var now = Options.Time.GetUtcNow().UtcTicks;
         while (true)
         {
-            var account = _accounts.GetOrAdd(name, n => new Account(n));
+            var account = _accounts.GetOrAdd(name, Load);
             lock (account)
             {
                 // a sweep lets an account go under its lock: one let go just now is made afresh
@@ -83,6 +79,33 @@ public sealed class LoginState
             _logins.Enqueue((name, now));
             return account;
         }
+    }
+
+    /// <summary>An account as the store keeps it (its characters), or a new one.</summary>
+    private Account Load(string name)
+    {
+        var account = new Account(name);
+        if (_store is not null) account.Characters.AddRange(_store.LoadAccount(name));
+        return account;
+    }
+
+    /// <summary>A gateway session of the account began: it is not let go while the session lasts.</summary>
+    public void Enter(Account account)
+    {
+        lock (account) account.Sessions++;
+    }
+
+    /// <summary>A gateway session of the account ended: the account is let go a lifetime after its last one.</summary>
+    public void Leave(Account account)
+    {
+        var now = Options.Time.GetUtcNow().UtcTicks;
+        lock (account)
+        {
+            if (--account.Sessions > 0) return;
+            Interlocked.Exchange(ref account.LastLoginTicks, now);
+        }
+
+        _logins.Enqueue((account.Name, now));
     }
 
     /// <summary>Puts an account that was given its first character back among the kept ones, should a sweep have dropped it meanwhile.</summary>
@@ -103,10 +126,11 @@ public sealed class LoginState
     public bool CharacterNameTaken(string name)
     {
         if (_reserved?.IsReserved(name) == true) return true;
+        // the accounts in memory hold characters the store may not have yet (a write that failed)
         foreach (var account in _accounts.Values)
             lock (account)
                 if (account.Characters.Any(c => string.Equals(c.name, name, StringComparison.Ordinal))) return true;
-        return false;
+        return _store?.NameTaken(name) == true;
     }
 
     /// <summary>A new key for a successful login, with a fresh temporary login id.</summary>
@@ -154,16 +178,19 @@ public sealed class LoginState
     }
 
     /// <summary>
-    /// An account that never got a character holds nothing but its name: once its last login is older than
-    /// <see cref="LoginServerOptions.AccountLifetime"/> it is let go, so names tried once do not pile up.
+    /// Once an account's last login (or last gateway session) is older than <see cref="LoginServerOptions.AccountLifetime"/>
+    /// and no session of it is open, it is let go: an account that never got a character holds nothing but its name,
+    /// and one whose characters the store keeps is read again at its next login. Without a store the characters live
+    /// only here, and their accounts stay.
     /// </summary>
     private void Forget(string name, long loginTicks)
     {
         if (!_accounts.TryGetValue(name, out var account)) return;
         lock (account)
         {
-            // a later login has its own entry further on
-            if (account.Characters.Count > 0 || Interlocked.Read(ref account.LastLoginTicks) != loginTicks) return;
+            // a later login or session end has its own entry further on
+            if (account.Sessions > 0 || Interlocked.Read(ref account.LastLoginTicks) != loginTicks) return;
+            if (account.Characters.Count > 0 && _store is null) return;
             _accounts.TryRemove(new KeyValuePair<string, Account>(name, account));
         }
     }

@@ -19,13 +19,23 @@ public sealed class FaceStoreOptions
 
     /// <summary>The largest PNG accepted (a round 128 × 128 picture is well under it).</summary>
     public int MaxPngBytes { get; init; } = 96 * 1024;
+
+    /// <summary>
+    /// The pictures kept for one character besides the one it wears: an older one goes when a new one comes, so
+    /// uploads for a character (by whoever holds the client's key) cannot fill the disk.
+    /// </summary>
+    public int MaxPicturesPerRole { get; init; } = 4;
 }
 
 /// <summary>
 /// Players' face pictures: "Picture/newupload" takes a signed form ("data" Base64 PNG, "ptid", "zid", "roleid",
 /// "nowtime", "sign") from a character that is in the world now, and answers the new face id; "Picture/getPicture"
 /// answers the address of a stored picture by its id; "Picture/face/{id}.png" serves it. The signature covers every
-/// field, the data too, so a captured form cannot carry another picture. A refused upload stores nothing.
+/// field, the data too, so a captured form cannot carry another picture. A refused upload stores nothing. The form
+/// carries nothing of the client's session (only the client's shared key signs it), so a picture is recorded with the
+/// character and account it was uploaded for, and only that character's own game session can wear it (the world's
+/// face change checks it); a character keeps at most <see cref="FaceStoreOptions.MaxPicturesPerRole"/> besides the
+/// one it wears.
 /// </summary>
 public static class FaceEndpoints
 {
@@ -36,8 +46,6 @@ public static class FaceEndpoints
 
     /// <summary>Picture ids start here; the face id the client sends to the world is the picture id + 11.</summary>
     public const uint FirstPictureId = 60000000, FaceIdOffset = 11;
-
-    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static void Map(WebApplication app, WebApiOptions options)
     {
@@ -95,7 +103,8 @@ public static class FaceEndpoints
         if (!long.TryParse(fields["nowtime"], NumberStyles.None, CultureInfo.InvariantCulture, out var at)
             || Math.Abs(options.Time.GetUtcNow().ToUnixTimeSeconds() - at) > options.Signature.WindowSeconds)
             return Refuse(log, 403, "stale or missing time " + fields["nowtime"]);
-        if (!uint.TryParse(fields["roleid"], NumberStyles.None, CultureInfo.InvariantCulture, out var role) || !InWorld(c, role))
+        if (!uint.TryParse(fields["roleid"], NumberStyles.None, CultureInfo.InvariantCulture, out var role)
+            || c.RequestServices.GetService<WorldState>() is not { } world || AccountInWorld(world, role) is not { } account)
             return Refuse(log, 403, "role " + fields["roleid"] + " is not in the world");
         byte[] png;
         try
@@ -109,27 +118,42 @@ public static class FaceEndpoints
         if (png.Length > limits.MaxPngBytes) return Refuse(log, 413, "picture of " + png.Length + " bytes over " + limits.MaxPngBytes);
         if (CheckPng(png) is { } wrong) return Refuse(log, 400, wrong);
         var id = store.Add(png);
-        log.LogInformation("face {Picture} stored for role {Role}", id, role);
+        if (!world.RecordFace(id, role, account))
+        {
+            store.Delete(id);
+            return Refuse(log, 500, "the picture's owner could not be recorded");
+        }
+        KeepFew(c, world, store, limits, role, account);
+        log.LogInformation("face {Picture} stored for role {Role} of {Account}", id, role, account);
         return Json(new JsonObject { ["stat"] = "0", ["data"] = (id + FaceIdOffset).ToString(CultureInfo.InvariantCulture) });
     }
 
-    /// <summary>Null for a PNG of <see cref="Side"/> × <see cref="Side"/> with a header and an end; else why not.</summary>
-    public static string? CheckPng(ReadOnlySpan<byte> png)
+    /// <summary>The character's pictures past the newest few go, save the one it wears.</summary>
+    private static void KeepFew(HttpContext c, WorldState world, FaceStore store, FaceStoreOptions limits, uint role, string account)
     {
-        if (png.Length < 8 + 25 + 12 || !png[..8].SequenceEqual(PngSignature)) return "not a PNG";
-        var ihdr = png[8..];
-        if (BinaryPrimitives.ReadUInt32BigEndian(ihdr) != 13 || !ihdr.Slice(4, 4).SequenceEqual("IHDR"u8)) return "PNG without its header";
-        uint w = BinaryPrimitives.ReadUInt32BigEndian(ihdr[8..]), h = BinaryPrimitives.ReadUInt32BigEndian(ihdr[12..]);
-        if (w != Side || h != Side) return $"picture of {w} × {h}, not {Side} × {Side}";
-        if (!png[^12..].SequenceEqual((ReadOnlySpan<byte>)[0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82]))
-            return "PNG cut short";
-        return null;
+        var wornFace = c.RequestServices.GetService<Realm.Server.Login.LoginState>()?.Find(account) is { } a
+            ? Worn(a, role)
+            : 0;
+        var pictures = world.FacesOf(role).Where(p => p + FaceIdOffset != wornFace).ToList();
+        foreach (var old in pictures.Take(Math.Max(0, pictures.Count - limits.MaxPicturesPerRole)))
+        {
+            store.Delete(old);
+            world.ForgetFace(old);
+        }
     }
 
-    private static bool InWorld(HttpContext c, uint role)
+    private static uint Worn(Realm.Server.Login.Account account, uint role)
     {
-        if (c.RequestServices.GetService<WorldState>() is not { } world) return false;
-        lock (world.Gate) return world.AllPlayers.Any(p => p.Record.Id == role);
+        lock (account) return account.Characters.FirstOrDefault(ch => ch.id == role)?.face ?? 0;
+    }
+
+    /// <summary>Null for a sound PNG of <see cref="Side"/> × <see cref="Side"/> (<see cref="PngCheck"/>); else why not.</summary>
+    public static string? CheckPng(ReadOnlySpan<byte> png) => PngCheck.Check(png, Side);
+
+    /// <summary>The account of the character playing now, or null when it is not in the world.</summary>
+    private static string? AccountInWorld(WorldState world, uint role)
+    {
+        lock (world.Gate) return world.AllPlayers.FirstOrDefault(p => p.Record.Id == role && p.Bot is null)?.Record.Account;
     }
 
     private static IResult Picture(HttpContext c, WebApiOptions options, FaceStore store)
@@ -206,6 +230,21 @@ public static class FaceEndpoints
         }
 
         public bool Has(uint id) => System.IO.File.Exists(PathOf(id));
+
+        public void Delete(uint id)
+        {
+            lock (_gate)
+            {
+                try
+                {
+                    System.IO.File.Delete(PathOf(id));
+                }
+                catch (IOException)
+                {
+                    // a picture that cannot go now is nobody's any more: its record is gone
+                }
+            }
+        }
 
         public byte[]? Read(uint id)
         {

@@ -93,20 +93,40 @@ public sealed partial class WebApiModule : ILocalServiceModule
     }
 
     private void Map(WebApplication app, string path, Func<HttpContext, Dictionary<string, string>, IResult> handler, bool signed = true) =>
-        app.MapGet(path, (Func<HttpContext, IResult>)(c => signed ? Signed(c, handler) : handler(c, Query(c))));
+        app.MapGet(path, (Func<HttpContext, IResult>)(c =>
+        {
+            var q = Query(c);
+            return Oversized(q) ?? (signed ? Signed(c, q, handler) : handler(c, q));
+        }));
 
     private static Dictionary<string, string> Query(HttpContext c) => SignatureCheck.SignedParameters(c.Request.QueryString.Value);
 
-    private IResult Signed(HttpContext c, Func<HttpContext, Dictionary<string, string>, IResult> handler)
+    /// <summary>The names the API keeps: capped as the login server caps account names.</summary>
+    private static readonly HashSet<string> KeptNames = new(StringComparer.Ordinal) { "account", "phonecode", "ptid", "version" };
+
+    /// <summary>A 400 naming the first parameter over its length, or null: nothing of a request that long is read or kept.</summary>
+    private IResult? Oversized(Dictionary<string, string> q)
+    {
+        foreach (var (name, value) in q)
+            if (name.Length > _options.MaxNameLength || value.Length > (KeptNames.Contains(name) ? _options.MaxNameLength : _options.MaxFieldLength))
+                return Bad((name.Length > _options.MaxNameLength ? name[.._options.MaxNameLength] : name) + " too long");
+        return null;
+    }
+
+    private readonly ThrottledLog _refusals = new(ThrottledLog.Usual);
+
+    private IResult Signed(HttpContext c, Dictionary<string, string> q, Func<HttpContext, Dictionary<string, string>, IResult> handler)
     {
         var now = _options.Time.GetUtcNow().ToUnixTimeSeconds();
         var result = SignatureCheck.Verify(c.Request.QueryString.Value, _options.Signature, now);
         if (result != SignatureResult.Ok)
         {
-            Log(c).LogWarning("{Path}: refused, signature {Result}", c.Request.Path.Value, result);
+            // a stream of forged requests is told now and then, not one line each
+            if (_refusals.Take(out var skipped))
+                Log(c).LogWarning("{Path}: refused, signature {Result}{More}", c.Request.Path.Value, result, ThrottledLog.More(skipped, "refused"));
             return Json(new JsonObject { ["stat"] = "403", ["msg"] = "sign " + result.ToString().ToLowerInvariant() }, 403);
         }
-        return handler(c, Query(c));
+        return handler(c, q);
     }
 
     private static ILogger Log(HttpContext c) =>

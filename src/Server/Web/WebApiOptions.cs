@@ -19,4 +19,15 @@ public sealed class WebApiOptions
 
     /// <summary>How many recent servers are kept per account.</summary>
     public int RecentLimit { get; init; } = 5;
+
+    /// <summary>How many accounts' recent servers, and how many activated devices, are remembered at most.</summary>
+    public int RememberedAccounts { get; init; } = 4096;
+    public int RememberedDevices { get; init; } = 4096;
+
+    /// <summary>
+    /// The longest parameter (name or value, decoded) a request may carry, and the longest of the names the API
+    /// keeps (accounts, device codes, channel and version names), as the login server caps account names.
+    /// </summary>
+    public int MaxFieldLength { get; init; } = 256;
+    public int MaxNameLength { get; init; } = 64;
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Realm.Server.Web.Login;
 
 namespace Realm.Server.Web;
@@ -6,16 +5,22 @@ namespace Realm.Server.Web;
 /// <summary>One device's first activation report.</summary>
 public sealed record Activation(string Ptid, string PhoneCode, string Version);
 
-/// <summary>What the web API remembers while it runs: zones, each account's recent zones, activated devices.</summary>
+/// <summary>
+/// What the web API remembers while it runs: zones, the recent zones of the accounts seen lately, the devices
+/// activated lately. Both tables are bounded (<see cref="WebApiOptions.RememberedAccounts"/>,
+/// <see cref="WebApiOptions.RememberedDevices"/>): the entry used least lately goes first.
+/// </summary>
 public sealed class WebApiState
 {
-    private readonly ConcurrentDictionary<string, List<int>> _recent = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Activation> _activated = new(StringComparer.Ordinal);
+    private readonly BoundedTable<List<int>> _recent;
+    private readonly BoundedTable<Activation> _activated;
 
     public WebApiState(ZoneFile zones, WebApiOptions options)
     {
         Zones = zones;
         Options = options;
+        _recent = new BoundedTable<List<int>>(options.RememberedAccounts);
+        _activated = new BoundedTable<Activation>(options.RememberedDevices);
     }
 
     public ZoneFile Zones { get; }
@@ -32,7 +37,7 @@ public sealed class WebApiState
 
     public void AddRecent(string account, int zid)
     {
-        var list = _recent.GetOrAdd(account, _ => []);
+        var list = _recent.GetOrAdd(account, () => []);
         lock (list)
         {
             list.Remove(zid);
@@ -41,10 +46,13 @@ public sealed class WebApiState
         }
     }
 
-    /// <summary>True the first time a device code is seen; a repeat keeps the first report.</summary>
+    /// <summary>True the first time a device code is seen (among those remembered); a repeat keeps the first report.</summary>
     public bool Activate(Activation report) => _activated.TryAdd(report.PhoneCode, report);
 
     public int ActivationCount => _activated.Count;
 
-    public IReadOnlyCollection<Activation> Activations => _activated.Values.ToArray();
+    public IReadOnlyCollection<Activation> Activations => _activated.Values;
+
+    /// <summary>Accounts whose recent zones are remembered now.</summary>
+    public int RememberedAccounts => _recent.Count;
 }

@@ -8,6 +8,7 @@ public sealed partial class MapInstance
     public const string PickUpRefused = "无法拾取该物品";
     public const string TradeRefused = "交易失败";
     public const string ChatRefused = "发言内容不合法";
+    public const string ChatTooFast = "发言过于频繁，请稍后再试";
 
     private static uint Diff(uint a, uint b) => a > b ? a - b : b - a;
 
@@ -70,8 +71,29 @@ public sealed partial class MapInstance
             dwUserTempID = p.Id, byStep = 1, x = p.X, y = p.Y, fromx = move.fromx, fromy = move.fromy, toX = move.toX, toY = move.toY,
             dwMoveSpeed = _o.MoveSpeedMs, byDirect = move.byDirect,
         });
-        var way = _world.Tables.Waypoints.FirstOrDefault(w => w.MapId == Info.Id && Math.Abs(w.SrcX - p.Cell) <= 1 && Math.Abs(w.SrcY - p.Row) <= 1);
-        if (way != null && _world.Map(way.DestMapId) is { } dest) Travel(p, dest, way.X, way.Y);
+        if (WayPointAt(p.Cell, p.Row) is not { } way || _world.Map(way.DestMapId) is not { } dest) return null;
+        // a player kept off a map is told once, as it steps on, not at every step it takes about the way point
+        if (EntryRefusal(p, dest, "way point") is not null && way == WayPointAt((int)(move.x / Actor.UnitsPerCell), (int)(move.y / Actor.UnitsPerCell)))
+            return null;
+        return TravelBy(p, dest, way, "way point");
+    }
+
+    private Formats.Tables.WaypointInfo? WayPointAt(int c, int r) =>
+        _world.Tables.Waypoints.FirstOrDefault(w => w.MapId == Info.Id && Math.Abs(w.SrcX - c) <= 1 && Math.Abs(w.SrcY - r) <= 1);
+
+    /// <summary>
+    /// Through a way point, where the map it leads to lets the player in: a map above the player's level keeps it
+    /// where it stands, told by a system line (the step that reached the way point stands).
+    /// </summary>
+    private string? TravelBy(PlayerActor p, MapInstance dest, Formats.Tables.WaypointInfo way, string how)
+    {
+        if (EntryRefusal(p, dest, how) is { } low)
+        {
+            p.Send(new stChannelChatUserCmd { dwType = enumChatType.CHAT_TYPE_SYSTEM, pstrChat = LevelTooLow });
+            return low;
+        }
+
+        Travel(p, dest, way.X, way.Y);
         return null;
     }
 
@@ -206,8 +228,7 @@ public sealed partial class MapInstance
         if (NpcInReach(p, npcTempId, n => n.Npc.Func == 7) is null) return "warp with no transport NPC in reach";
         var way = _world.Tables.Waypoints.FirstOrDefault(w => w.MapId == Info.Id);
         if (way is null || _world.Map(way.DestMapId) is not { } dest) return "warp from a map without waypoints";
-        Travel(p, dest, way.X, way.Y);
-        return null;
+        return TravelBy(p, dest, way, "warp");
     }
 
     private static void Money(PlayerActor p, long change)

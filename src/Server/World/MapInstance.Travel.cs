@@ -54,30 +54,61 @@ public sealed partial class MapInstance
     /// <summary>The NPC function of a thing a player gathers (a herb): it gives its item and grows again.</summary>
     public const int GatherFunc = 13;
 
+    /// <summary>The system line a player is told when a map it would enter asks a higher level.</summary>
+    public const string LevelTooLow = "等级不足，无法进入该地图";
+
+    /// <summary>Why the player may not enter <paramref name="dest"/>, or null: the map's level limit, for jumps and way points alike.</summary>
+    internal static string? EntryRefusal(PlayerActor p, MapInstance dest, string how) =>
+        p.Level < dest.Info.LevelLimit ? how + " to a map above the player's level" : null;
+
     /// <summary>
-    /// An instant jump the client asks for (its auto-travel): to a walkable cell of this map or another, where the
-    /// target map allows jumping in and the player's level is enough. A refused jump is answered with the player's
+    /// An instant jump the client asks for (its auto-travel). A jump is no free teleport: it needs the target map to
+    /// allow jumping in and the player to meet its level limit, lands on a walkable cell, waits out
+    /// <see cref="WorldOptions.JumpCooldown"/> after the last, and goes no farther than <see cref="WorldOptions.JumpCells"/>:
+    /// from where the player stands on its own map, or, for a quest the player holds and has not handed in, from one of
+    /// that quest's places (its monsters' spawns, its giver) on any map. A refused jump is answered with the player's
     /// own place, as a refused step is.
     /// </summary>
-    internal string? Jump(PlayerActor p, stUserInstantJumpMoveUserCmd jump)
+    internal string? Jump(PlayerActor p, stUserInstantJumpMoveUserCmd jump, DateTimeOffset now)
     {
         var dest = jump.mapid == 0 || jump.mapid == Info.Id ? this : _world.Map((int)jump.mapid);
         string? wrong = p.Dead ? "jump while dead"
             : jump.dwUserTempID != p.Id ? "jump of another actor"
+            : now < p.NextJumpAt ? "jump before the last one's cooldown ended"
             : dest is null ? "jump to an unknown map"
             : !dest.Info.CanWarp ? "jump to a map without jumps"
-            : p.Level < dest.Info.LevelLimit ? "jump to a map above the player's level"
+            : EntryRefusal(p, dest, "jump") is { } low ? low
             : jump.x > int.MaxValue || jump.y > int.MaxValue || !dest.Grid.IsWalkable((int)jump.x, (int)jump.y) ? "jump into a wall"
-            : null;
+            : jump.questid == 0 ? PlainJumpRefusal(p, dest, (int)jump.x, (int)jump.y)
+            : QuestJumpRefusal(p, dest, jump.questid, (int)jump.x, (int)jump.y);
         if (wrong != null)
         {
             p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.Id, byStep = 0, x = p.X, y = p.Y, toX = p.X, toY = p.Y });
             return wrong;
         }
 
+        p.NextJumpAt = now + _o.JumpCooldown;
         StopGathering(p);
         Travel(p, dest!, (int)jump.x, (int)jump.y);
         return null;
+    }
+
+    private static int CellsBetween(int c0, int r0, int c1, int r1) => Math.Max(Math.Abs(c0 - c1), Math.Abs(r0 - r1));
+
+    /// <summary>A jump without a quest: a hop on the player's own map.</summary>
+    private string? PlainJumpRefusal(PlayerActor p, MapInstance dest, int c, int r) =>
+        dest != this ? "jump to another map without a quest"
+        : CellsBetween(p.Cell, p.Row, c, r) > _o.JumpCells ? "jump too far"
+        : null;
+
+    /// <summary>A quest's jump: to one of the places of a quest the player holds.</summary>
+    private string? QuestJumpRefusal(PlayerActor p, MapInstance dest, uint questId, int c, int r)
+    {
+        var quest = _o.Quest;
+        var held = p.Record.Quests.FirstOrDefault(q => q.Id == quest.Id);
+        if (questId != quest.Id || held is null || held.Done) return "jump for a quest the player does not hold";
+        var places = dest.Monsters.Where(m => m.Npc.Id == quest.TargetNpc || m.Npc.Id == quest.GiverNpc).Select(m => (m.Spawn.X, m.Spawn.Y));
+        return places.Any(at => CellsBetween(at.X, at.Y, c, r) <= _o.JumpCells) ? null : "jump away from the quest's places";
     }
 
     /// <summary>

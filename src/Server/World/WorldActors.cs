@@ -133,6 +133,9 @@ public sealed class PlayerActor : Actor
     internal DateTimeOffset MoveBudgetAt;
     internal bool Dirty;
 
+    /// <summary>When the player may jump again, and say another line on the world channel.</summary>
+    internal DateTimeOffset NextJumpAt, NextWorldChatAt;
+
     /// <summary>When the world last placed the player elsewhere (waypoint, door, warp, relive) and no step of its
     /// client has been taken since; null otherwise.</summary>
     internal DateTimeOffset? TravelledAt;

@@ -46,6 +46,9 @@ public sealed class WorldContent
     /// <summary>Dress ids and the part each dresses (the dress table's type).</summary>
     public IReadOnlyDictionary<int, int> Dresses { get; }
 
+    /// <summary>Each career's portrait (the career table's portraitImg): the face a character may always return to.</summary>
+    public IReadOnlyDictionary<int, int> Portraits { get; }
+
     /// <summary>Per map, the safe areas of the zone table that every country may use (country flag 0 or 7).</summary>
     public IReadOnlyDictionary<int, IReadOnlyList<CellRect>> SafeZones { get; }
 
@@ -90,6 +93,7 @@ public sealed class WorldContent
         DragonGrade = (T("DragonTrainGradeConfig")?.Rows ?? []).Select(r => I(r, "grade")).Where(g => g > 0).DefaultIfEmpty(0).Min();
         MultiRideMaps = (T("MapConfig")?.Rows ?? []).Where(r => I(r, "canMutiRide") != 0).Select(r => I(r, "mapid")).ToHashSet();
         Dresses = (T("DressSysBasicConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "type"));
+        Portraits = (T("CareerConfig")?.Rows ?? []).GroupBy(r => I(r, "id")).ToDictionary(g => g.Key, g => I(g.First(), "portraitImg"));
 
         // a zone's box starts at its cell and runs width by height cells, as the client's safe-area box does
         SafeZones = (T("MapZoneConfig")?.Rows ?? []).Where(r => I(r, "countryflag") is 0 or 7 && I(r, "width") > 0 && I(r, "height") > 0)

@@ -116,6 +116,13 @@ public sealed record WorldOptions
     public TimeSpan DropOwnership { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan DropLifetime { get; init; } = TimeSpan.FromSeconds(120);
 
+    /// <summary>
+    /// Instant jumps: how long after one the next may go, and how far one goes (cells on either axis), from where the
+    /// player stands or, for a quest, from one of its places.
+    /// </summary>
+    public TimeSpan JumpCooldown { get; init; } = TimeSpan.FromSeconds(10);
+    public int JumpCells { get; init; } = 15;
+
     /// <summary>How long a player stands by a herb to gather it.</summary>
     public TimeSpan GatherTime { get; init; } = TimeSpan.FromSeconds(3);
 
@@ -130,6 +137,13 @@ public sealed record WorldOptions
     public KillQuest Quest { get; init; } = new(1001, 10001, 20001, 3, 100, 50);
 
     public int MaxChatLength { get; init; } = 200;
+
+    /// <summary>
+    /// The world channel reaches every player: at most this many lines a second on it, all speakers together, and
+    /// one line per speaker every <see cref="WorldChatInterval"/>.
+    /// </summary>
+    public int WorldChatLinesPerSecond { get; init; } = 10;
+    public TimeSpan WorldChatInterval { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Messages a second a client may send before it is disconnected.</summary>
     public int MaxMessagesPerSecond { get; init; } = 60;

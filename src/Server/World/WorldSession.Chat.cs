@@ -22,7 +22,14 @@ public sealed partial class WorldSession
             switch (chat.dwType)
             {
                 case enumChatType.CHAT_TYPE_WORLD:
-                    listeners = _world.AllPlayers;
+                    // the world channel goes to every player: its lines are few, however many speak
+                    if (Now < p.NextWorldChatAt) wrong = "world chat faster than a line every " + _o.WorldChatInterval.TotalSeconds + " s";
+                    else if (!_world.TakeWorldChatLine(Now)) wrong = "world chat over the channel's " + _o.WorldChatLinesPerSecond + " lines a second";
+                    else
+                    {
+                        p.NextWorldChatAt = Now + _o.WorldChatInterval;
+                        listeners = _world.AllPlayers;
+                    }
                     break;
                 case enumChatType.CHAT_TYPE_NINE:
                     listeners = p.Map!.Players.Where(o => o == p || o.Seen.Contains(p));
@@ -40,7 +47,8 @@ public sealed partial class WorldSession
 
         if (wrong != null)
         {
-            Post(new stChannelChatUserCmd { dwType = enumChatType.CHAT_TYPE_SYSTEM, pstrChat = MapInstance.ChatRefused });
+            var told = wrong.StartsWith("world chat", StringComparison.Ordinal) ? MapInstance.ChatTooFast : MapInstance.ChatRefused;
+            Post(new stChannelChatUserCmd { dwType = enumChatType.CHAT_TYPE_SYSTEM, pstrChat = told });
             return wrong;
         }
 

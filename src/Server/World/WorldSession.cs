@@ -202,13 +202,14 @@ public sealed partial class WorldSession
 
     private void LeaveWorld()
     {
-        CharacterRecord? snapshot = null;
+        CharacterRecord? snapshot = null, record = null;
         lock (_world.Gate)
         {
             if (_player is { } p)
             {
                 p.Map?.Leave(p);
                 snapshot = WorldState.Snapshot(p);
+                record = p.Record;
                 _world.SetOnline(p.Record.Account, p, online: false);
                 _player = null;
             }
@@ -217,7 +218,7 @@ public sealed partial class WorldSession
         }
 
         if (snapshot == null) return;
-        _world.SaveNow([snapshot]);
+        if (_world.SaveNow([snapshot])) _world.LetGo(record!);
         lock (_session.Account)
             foreach (var c in _session.Account.Characters.Where(c => c.id == snapshot.Id))
                 (c.level, c.mapid) = ((uint)snapshot.Level, (uint)snapshot.MapId);
@@ -317,7 +318,7 @@ public sealed partial class WorldSession
             stAcceptQuestUserCmd accept => map.AcceptQuest(p, accept),
             stSubmitQuestUserCmd submit => map.SubmitQuest(p, submit),
             stPKModeUserCmd pk => map.SetPkMode(p, pk.byPKMode),
-            stUserInstantJumpMoveUserCmd jump => map.Jump(p, jump),
+            stUserInstantJumpMoveUserCmd jump => map.Jump(p, jump, Now),
             stUseWayPointMapScreenUserCmd way => map.UseWayPoint(p, way.index),
             c_ProgressCollectBegin gather => map.GatherBegin(p, gather.npcTempId, Now),
             c_ProgressCollectOK => map.GatherOk(p, Now),

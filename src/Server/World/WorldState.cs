@@ -8,7 +8,7 @@ namespace Realm.Server.World;
 /// them. Requests and the tick run one at a time under <see cref="Gate"/>, so the game logic never races itself;
 /// what goes out is queued per session and written by that session's own task.
 /// </summary>
-public sealed class WorldState : IDisposable
+public sealed partial class WorldState : IDisposable
 {
     private readonly Dictionary<int, MapInstance> _maps = new();
     private readonly ITimer _timer;
@@ -29,12 +29,9 @@ public sealed class WorldState : IDisposable
         Filter = filter;
         Log = log;
         Random = new Random(options.RandomSeed);
+        // with a file, characters and settings are read when their player enters and let go when it has left and
+        // been saved: memory holds the players in the world, not every account that ever played
         Store = options.DatabasePath is { } path ? WorldStore.Open(path, m => log.LogWarning("{Message}", m)) : null;
-        if (Store is not null)
-        {
-            foreach (var c in Store.LoadCharacters()) _characters[c.Id] = c;
-            foreach (var (account, data) in Store.LoadSettings()) _settings[account] = data;
-        }
 
         BotRandom = new Random(options.RandomSeed ^ 0x5EED);
         if (options.Bots > 0) SpawnBots(options.Bots);
@@ -83,29 +80,70 @@ public sealed class WorldState : IDisposable
 
     public byte[]? Settings(string account)
     {
+        if (Store is not null) return Store.LoadSettings(account);
         lock (Gate) return _settings.TryGetValue(account, out var s) ? s : null;
     }
 
     public void StoreSettings(string account, byte[] data)
     {
-        lock (Gate) _settings[account] = data;
-        Store?.SaveSettings(account, data);
+        if (Store is not null) Store.SaveSettings(account, data);
+        else lock (Gate) _settings[account] = data;
     }
 
-    /// <summary>A character's record by its id, made when it first enters the world.</summary>
+    /// <summary>A character's record by its id: in the world now, else from the file, else made when it first enters.</summary>
     internal CharacterRecord Character(uint id, Func<CharacterRecord> create)
     {
         if (_characters.TryGetValue(id, out var c)) return c;
-        c = create();
+        c = Store?.LoadCharacter(id) ?? create();
         _characters[id] = c;
         return c;
     }
 
-    /// <summary>The records of an account's characters, in the order of their ids.</summary>
+    /// <summary>
+    /// Lets go of a character whose player left and whose save went through (the file has it now); one that entered
+    /// again meanwhile, or whose save failed, stays.
+    /// </summary>
+    internal void LetGo(CharacterRecord record)
+    {
+        if (Store is null) return;
+        lock (Gate)
+        {
+            if (!ReferenceEquals(Online(record.Account)?.Record, record) && _characters.TryGetValue(record.Id, out var kept) && ReferenceEquals(kept, record))
+                _characters.Remove(record.Id);
+        }
+    }
+
+    /// <summary>Characters held in memory now (the players in the world, and, without a file, every one).</summary>
+    public int HeldCharacters
+    {
+        get { lock (Gate) return _characters.Count; }
+    }
+
+    /// <summary>The records of an account's characters, in the order of their ids: those held, and with a file the others it keeps.</summary>
     internal IEnumerable<CharacterRecord> CharactersOf(string account)
-        => _characters.Values.Where(c => string.Equals(c.Account, account, StringComparison.Ordinal)).OrderBy(c => c.Id);
+    {
+        var held = _characters.Values.Where(c => string.Equals(c.Account, account, StringComparison.Ordinal)).ToList();
+        if (Store is not null) held.AddRange(Store.LoadCharactersOf(account).Where(c => !_characters.ContainsKey(c.Id)));
+        return held.OrderBy(c => c.Id);
+    }
 
     internal IEnumerable<MapInstance> Maps => _maps.Values;
+
+    private long _worldChatSecond;
+    private int _worldChatLines;
+
+    /// <summary>Takes one of the world channel's lines of this second (under the gate); false when they are all said.</summary>
+    internal bool TakeWorldChatLine(DateTimeOffset now)
+    {
+        var second = now.ToUnixTimeSeconds();
+        if (second != _worldChatSecond)
+        {
+            _worldChatSecond = second;
+            _worldChatLines = 0;
+        }
+
+        return ++_worldChatLines <= Options.WorldChatLinesPerSecond;
+    }
 
     private readonly Dictionary<string, PlayerActor> _online = new(StringComparer.Ordinal);
     private readonly List<WorldSession> _pending = new();
@@ -269,16 +307,19 @@ public sealed class WorldState : IDisposable
         };
     }
 
-    internal void SaveNow(IReadOnlyList<CharacterRecord> records)
+    /// <summary>Writes the records in one transaction; false when there is no file or the write failed (logged).</summary>
+    internal bool SaveNow(IReadOnlyList<CharacterRecord> records)
     {
-        if (Store is null || records.Count == 0) return;
+        if (Store is null || records.Count == 0) return false;
         try
         {
             Store.SaveCharacters(records);
+            return true;
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
         {
             Log.LogError("world: saving {Count} characters failed, the stored ones stay as they were: {Error}", records.Count, e.Message);
+            return false;
         }
     }
 

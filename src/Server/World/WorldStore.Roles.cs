@@ -31,22 +31,25 @@ public sealed partial class WorldStore
     }
 
     /// <summary>
-    /// Every stored role with the level and map its character was last saved with; a character a file kept before
-    /// the roles were (the stand-alone server's older files) is listed from its own record.
+    /// Every stored role with the level and map its character was last saved with, or those of one account; a
+    /// character a file kept before the roles were (the stand-alone server's older files) is listed from its own record.
     /// </summary>
-    public List<(string Account, SelectUserInfo Role)> LoadRoles()
+    public List<(string Account, SelectUserInfo Role)> LoadRoles(string? account = null)
     {
         lock (_lock)
         {
             using var c = _db.CreateCommand();
-            c.CommandText = """
+            var one = account is null ? "" : " AND r.account = $a";
+            var oneOld = account is null ? "" : " AND ch.account = $a";
+            c.CommandText = $"""
                 SELECT r.account, r.id, r.name, r.zone, r.career, r.sex, r.face, r.country, ch.level, ch.map
-                FROM roles r LEFT JOIN characters ch ON ch.id = r.id
+                FROM roles r LEFT JOIN characters ch ON ch.id = r.id WHERE 1 = 1{one}
                 UNION ALL
                 SELECT ch.account, ch.id, ch.name, '', ch.career, 0, 0, 0, ch.level, ch.map
-                FROM characters ch WHERE NOT EXISTS (SELECT 1 FROM roles r WHERE r.id = ch.id)
+                FROM characters ch WHERE NOT EXISTS (SELECT 1 FROM roles r WHERE r.id = ch.id){oneOld}
                 ORDER BY 2
                 """;
+            if (account is not null) c.Parameters.AddWithValue("$a", account);
             using var r = c.ExecuteReader();
             var list = new List<(string, SelectUserInfo)>();
             while (r.Read())
@@ -59,12 +62,39 @@ public sealed partial class WorldStore
             return list;
         }
     }
+
+    /// <summary>The highest id of a stored role or character; 0 when there is none.</summary>
+    public long HighestRoleId()
+    {
+        lock (_lock)
+        {
+            using var c = _db.CreateCommand();
+            c.CommandText = "SELECT MAX(id) FROM (SELECT MAX(id) AS id FROM roles UNION ALL SELECT MAX(id) FROM characters)";
+            return c.ExecuteScalar() is long id ? id : 0;
+        }
+    }
+
+    /// <summary>True when a stored role or character has the name.</summary>
+    public bool RoleNameTaken(string name)
+    {
+        lock (_lock)
+        {
+            using var c = _db.CreateCommand();
+            c.CommandText = "SELECT EXISTS (SELECT 1 FROM roles WHERE name = $n) OR EXISTS (SELECT 1 FROM characters WHERE name = $n)";
+            c.Parameters.AddWithValue("$n", name);
+            return c.ExecuteScalar() is long n && n != 0;
+        }
+    }
 }
 
 /// <summary>The login state's accounts kept in the world's store.</summary>
 internal sealed class WorldAccountStore(WorldStore store, ILogger log) : IAccountStore
 {
-    public IReadOnlyList<(string Account, SelectUserInfo Character)> LoadCharacters() => store.LoadRoles();
+    public long HighestCharacterId() => store.HighestRoleId();
+
+    public IReadOnlyList<SelectUserInfo> LoadAccount(string account) => store.LoadRoles(account).Select(r => r.Role).ToList();
+
+    public bool NameTaken(string name) => store.RoleNameTaken(name);
 
     public bool SaveCharacter(string account, SelectUserInfo character)
     {

@@ -70,6 +70,11 @@ public sealed partial class WorldStore : IDisposable
             CREATE TABLE IF NOT EXISTS roles (
                 id INTEGER PRIMARY KEY, account TEXT NOT NULL, name TEXT NOT NULL, zone TEXT NOT NULL, career INTEGER NOT NULL,
                 sex INTEGER NOT NULL, face INTEGER NOT NULL, country INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS faces (picture INTEGER PRIMARY KEY, role INTEGER NOT NULL, account TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS faces_role ON faces (role);
+            CREATE INDEX IF NOT EXISTS roles_account ON roles (account);
+            CREATE INDEX IF NOT EXISTS roles_name ON roles (name);
+            CREATE INDEX IF NOT EXISTS characters_name ON characters (name);
             """);
     }
 
@@ -137,12 +142,23 @@ public sealed partial class WorldStore : IDisposable
         }
     }
 
-    public List<CharacterRecord> LoadCharacters()
+    public List<CharacterRecord> LoadCharacters() => ReadCharacters(null, null);
+
+    /// <summary>The character of that id, or null when none is stored.</summary>
+    public CharacterRecord? LoadCharacter(uint id) => ReadCharacters(id, null).SingleOrDefault();
+
+    /// <summary>The characters stored for an account.</summary>
+    public List<CharacterRecord> LoadCharactersOf(string account) => ReadCharacters(null, account);
+
+    private List<CharacterRecord> ReadCharacters(uint? id, string? account)
     {
         lock (_lock)
         {
             using var c = _db.CreateCommand();
-            c.CommandText = "SELECT account, id, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests FROM characters";
+            c.CommandText = "SELECT account, id, name, career, level, exp, map, x, y, hp, money, next_this_id, package, quests FROM characters"
+                            + (id is not null ? " WHERE id = $id" : account is not null ? " WHERE account = $a" : "");
+            if (id is not null) c.Parameters.AddWithValue("$id", (long)id.Value);
+            if (account is not null) c.Parameters.AddWithValue("$a", account);
             using var r = c.ExecuteReader();
             var list = new List<CharacterRecord>();
             while (r.Read())
@@ -170,16 +186,15 @@ public sealed partial class WorldStore : IDisposable
         }
     }
 
-    public List<(string Account, byte[] Data)> LoadSettings()
+    /// <summary>The account's stored settings, or null.</summary>
+    public byte[]? LoadSettings(string account)
     {
         lock (_lock)
         {
             using var c = _db.CreateCommand();
-            c.CommandText = "SELECT account, data FROM settings";
-            using var r = c.ExecuteReader();
-            var list = new List<(string, byte[])>();
-            while (r.Read()) list.Add((r.GetString(0), (byte[])r["data"]));
-            return list;
+            c.CommandText = "SELECT data FROM settings WHERE account = $a";
+            c.Parameters.AddWithValue("$a", account);
+            return c.ExecuteScalar() as byte[];
         }
     }
 

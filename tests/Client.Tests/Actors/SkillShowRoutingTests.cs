@@ -38,7 +38,7 @@ public sealed class SkillShowRoutingTests
     [Theory]
     [InlineData(-101003, 101, 3, "pos 1 fx_skill_101 800")] // the level rides in a negative id
     [InlineData(101, 101, 1, "pos 1 fx_skill_101 800")]
-    [InlineData(201, 201, 1, "fly 1 0 fx_skill_201 25")]
+    [InlineData(201, 201, 1, "fly 1 0 fx_skill_201 12")]
     public void A_skill_effect_of_the_content_reaches_the_effects_manager_and_tells_the_main_player_skill(int skillId, uint shown, int level, string request)
     {
         using var w = new ActorWorld();

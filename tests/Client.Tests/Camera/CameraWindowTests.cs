@@ -100,7 +100,7 @@ public sealed class CameraWindowTests(CoreFixture core)
             WindowWaits.Until(host, () => !shake.isShaking, "the shake over");
 
             // a story camera's motion blur while the view swings: the scene smears behind the turn
-            var blur = orbit.SceneObject.AddComponent<MotionBlur>();
+            var blur = ctrl.camera!.SceneObject.AddComponent<MotionBlur>();
             (blur.blurAmount, blur.extraBlur) = (0.9f, true);
             var swing = orbit.CurrentRotation;
             for (var i = 0; i < 8; i++)

@@ -43,22 +43,33 @@ public sealed class WordFilterTests(CoreFixture core) : GameTestBase(core)
         Assert.Equal(masked != text, f.contain(text));
     }
 
-    // the chat path walks its own flat copy of the trie: it must answer what the dictionary's tables answer,
-    // over a small alphabet (many shared prefixes and colliding slots), built in place or read from the file
+    // the chat path walks its own flat copy of the trie behind a hashed test of each place's first two units: it
+    // must answer what the dictionary's tables answer, over a small alphabet (many shared prefixes and colliding
+    // slots) and over a wide one (thousands of two-unit starts, the hash's false alarms), built or read from the file
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    public void Masking_and_contain_agree_with_a_walk_of_the_dictionary_tables(int seed, bool fromFile)
+    [InlineData(1, false, 6, 120)]
+    [InlineData(2, true, 6, 120)]
+    [InlineData(3, false, 6, 120)]
+    [InlineData(4, false, 3000, 6000)]
+    [InlineData(5, true, 3000, 6000)]
+    public void Masking_and_contain_agree_with_a_walk_of_the_dictionary_tables(int seed, bool fromFile, int units, int tries)
     {
         var rng = new Random(seed);
-        string Random(int min, int max) => new(Enumerable.Range(0, rng.Next(min, max + 1)).Select(_ => (char)('a' + rng.Next(6))).ToArray());
-        var words = Enumerable.Range(0, 120).Select(_ => Random(1, 5)).Where(w => rng.Next(4) > 0).Distinct().ToArray();
+        var first = units <= 26 ? 'a' : '\u4E00';
+        string Random(int min, int max) => new(Enumerable.Range(0, rng.Next(min, max + 1)).Select(_ => (char)(first + rng.Next(units))).ToArray());
+        var words = Enumerable.Range(0, tries).Select(_ => Random(1, 5)).Where(w => rng.Next(4) > 0 && (units <= 26 || w.Length > 1 || rng.Next(20) == 0)).Distinct().ToArray();
         var f = fromFile ? FromFile(words) : Built(words);
         f.replace("");   // a file is read on first use; Search looks only at what was read
         for (var t = 0; t < 300; t++)
         {
             var text = Random(0, 40);
+            // a wide alphabet rarely makes a word by chance: put some in, whole or cut short
+            for (var k = rng.Next(3); units > 26 && k > 0; k--)
+            {
+                var w = words[rng.Next(words.Length)];
+                var at = rng.Next(text.Length + 1);
+                text = text[..at] + w[..rng.Next(1, w.Length + 1)] + text[at..];
+            }
             var expected = text.ToCharArray();
             foreach (var l in f.Search(text, WordFilter.DM_OUT_FMM)) Array.Fill(expected, '*', l.poff, l.len);
             Assert.Equal(new string(expected), f.replace(text));

@@ -39,6 +39,13 @@ public sealed class FieldStage
     public required List<SceneObject> Players { get; init; }
     public required List<SceneObject> Monsters { get; init; }
     public required List<ParticleSystem> Effects { get; init; }
+    /// <summary>The camera's bloom, on at the levels whose row has it (the content's effect row "0").</summary>
+    public required Realm.Engine.Rendering.PostProcessing.Bloom Bloom { get; init; }
+    /// <summary>Head plates over the actors in the world's sight of the player, when the stage was opened with them.</summary>
+    public tq.manager.HeadPlateLayer? Plates { get; private set; }
+
+    /// <summary>How far the world shows actors around the player (its 32 cells of sight), in metres.</summary>
+    public const float SightMetres = 16;
 
     public static string RepoRoot()
     {
@@ -164,6 +171,10 @@ public sealed class FieldStage
         cam.BackgroundColor = new Color(0.62f, 0.7f, 0.82f);
         cam.FarClipPlane = 200;
         var screen = ScreenEffectCtrl.AddTo(camObject);
+        var bloom = camObject.AddComponent<Realm.Engine.Rendering.PostProcessing.Bloom>();
+        (bloom.Quality, bloom.Intensity, bloom.Threshold, bloom.BloomBlurIterations, bloom.SampleDistance) =
+            (Realm.Engine.Rendering.PostProcessing.BloomQuality.Cheap, 1.1f, 0.65f, 2, 1.5f);
+        bloom.Enabled = false;
         var water = camObject.AddComponent<WaterWaveEffect>();
         water.Enabled = false;
 
@@ -193,10 +204,42 @@ public sealed class FieldStage
         var stage = new FieldStage
         {
             Engine = engine, Map = map, MainCamera = cam, Player = player, Shadow = shadow, Screen = screen, Water = water,
-            Players = others, Monsters = mobs, Effects = effects,
+            Players = others, Monsters = mobs, Effects = effects, Bloom = bloom,
         };
         stage.PlaceCamera(35, 200);
         return stage;
+    }
+
+    /// <summary>
+    /// Hangs a name plate over every actor the world would show the player (within its sight) and drawn at this
+    /// level, as the HUD's script does, and raises the camera's late event every frame that places them.
+    /// </summary>
+    public void AddHeadPlates()
+    {
+        Plates = tq.manager.HeadPlates.Canvas().GetComponent<tq.manager.HeadPlateLayer>();
+        new SceneObject(Engine, "plate mover").AddComponent<PlateMover>();
+        RefreshPlates();
+    }
+
+    private sealed class PlateMover : Behaviour
+    {
+        protected override void LateUpdate() => EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+    }
+
+    private void RefreshPlates()
+    {
+        if (Plates is null) return;
+        var centre = Player.Transform.Position;
+        var id = 1u;
+        bool InSight(SceneObject o) => MathF.Max(MathF.Abs(o.Transform.Position.X - centre.X), MathF.Abs(o.Transform.Position.Z - centre.Z)) <= SightMetres;
+        foreach (var (o, name) in new[] { (Player, "主角") }.Concat(Players.Select((p, i) => (p, "玩家" + i))).Concat(Monsters.Select((m, i) => (m, "野狼"))))
+        {
+            var shown = o.ActiveSelf && InSight(o);
+            var key = id++;
+            if (shown && Plates.Show(key, o.Transform) is { } head) head.GetComponent<tq.manager.SceneHeadPlate>()!.NameText.Value = name;
+            else if (!shown && Plates.Live.TryGetValue(key, out var plate)) plate.SceneObject.SetActive(false);
+            else if (shown && Plates.Live.TryGetValue(key, out var again)) again.SceneObject.SetActive(true);
+        }
     }
 
     /// <summary>The follow camera: behind the player at the configured distance scaled by the quality's rate.</summary>
@@ -219,8 +262,9 @@ public sealed class FieldStage
     {
         GameQualityCtrl.SetQualityLevel(level);
         GameQualityCtrl.SetScreenCurCount(ScreenCounts.GetValueOrDefault(level, 20));
-        // the camera controller's switch of the shadow object
+        // the camera controller's switches of the shadow object and the bloom
         Shadow.SceneObject.SetActive(GameQualityCtrl.showShadow);
+        Bloom.Enabled = GameQualityCtrl.showBloom;
         // the player controller's showing list: fewer than the count less one, none while others are hidden
         var showing = 0;
         foreach (var p in Players)
@@ -238,6 +282,7 @@ public sealed class FieldStage
             e.SceneObject.SetActive(may);
             if (may) playing++;
         }
+        RefreshPlates();
         PlaceCamera(35, 200);
     }
 

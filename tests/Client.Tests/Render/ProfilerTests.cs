@@ -24,6 +24,31 @@ public sealed class ProfilerTests : EngineTest
     }
 
     [Fact]
+    public async Task The_compression_worker_zips_a_stopped_session_and_removes_its_folder()
+    {
+        var p = new SceneObject(f.Engine, "profiler").AddComponent<CollectProfilerData>();
+        p.StartCollect();
+        for (var i = 0; i < 5; i++) f.Frame(0.016);
+        p.StopCollect();
+        var folder = p.curProDir;
+        var worker = Task.Run(p.doZipThread);
+        var zip = folder.TrimEnd('/') + ".zip";
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while ((!File.Exists(zip) || Directory.Exists(folder)) && DateTime.UtcNow < until) await Task.Delay(20);
+            Assert.True(File.Exists(zip) && !Directory.Exists(folder), "waited 20 s for the session's zip to replace its folder");
+        }
+        finally
+        {
+            p.abortThread = true;
+            await worker;
+        }
+        using var archive = System.IO.Compression.ZipFile.OpenRead(zip);
+        Assert.Equal(["1.txt"], archive.Entries.Select(e => e.FullName));
+    }
+
+    [Fact]
     public void An_empty_folder_uploads_nothing()
     {
         var lines = new List<string>();

@@ -46,6 +46,9 @@ internal sealed class LiteralAStar
 
     public int WalkLevel(int x, int y) => IsStop(x, y) ? 10 : OwnLevel(x, y);
 
+    /// <summary>1 opened, 2 expanded by the last search, 0 otherwise.</summary>
+    public int Status(int x, int y) => nodes.TryGetValue(y + x * 1024, out var n) && n.version == findVer ? n.status : 0;
+
     private RNode? GetNode(int x, int y)
     {
         if (x < 0 || y < 0 || x >= cols || y >= rows) return null;

@@ -245,6 +245,12 @@ public sealed class PathFinderTests
                 var a = mine == null ? "none" : string.Join(" ", mine.Select(s => s.pt.x + "," + s.pt.y + "/" + s.dir + (s.transparent ? "t" : "")));
                 var b = theirs == null ? "none" : string.Join(" ", theirs.Select(s => s.X + "," + s.Y + "/" + s.Dir + (s.Transparent ? "t" : "")));
                 if (a != b) failures.Add($"seed {seed} {cols}x{rows} ({sx},{sy})->({ex},{ey}) level {level} floyd {floyd}:\n mine   {a}\n theirs {b}");
+                // the marks the scripts read of the last search, on a sample of the grids
+                if (seed % 50 == 0)
+                    for (var y = 0; y < rows; y++)
+                        for (var x = 0; x < cols; x++)
+                            if (finder.getStatus(x, y) != literal.Status(x, y))
+                                failures.Add($"seed {seed} search {search}: status of ({x},{y}) {finder.getStatus(x, y)}, literal {literal.Status(x, y)}");
             }
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(3)));

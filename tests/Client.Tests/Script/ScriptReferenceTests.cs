@@ -25,17 +25,35 @@ public class ScriptReferenceTests
         Assert.True(stale.Count == 0, "stale: " + string.Join(", ", stale) + "; write them again with: " + ScriptReference.Regenerate);
     }
 
+    [Fact]
+    public void Every_exported_class_and_member_has_its_line()
+    {
+        var missing = UndocumentedInFreshClient();
+        Assert.True(missing.Count == 0, "without a line of what it does for a script (a /// summary on the C# member or class, or .Doc(\"...\") " +
+            "at the registration): " + string.Join(", ", missing));
+    }
+
     /// <summary>
     /// The registrations run in a client of their own: this process's export list also holds the classes other
     /// tests add, and the reference is of what a real boot registers.
     /// </summary>
     private static IReadOnlyDictionary<string, string> GenerateInFreshClient()
     {
-        var context = new FreshClient();
-        var client = context.LoadFromAssemblyName(new AssemblyName("Realm.Client"));
-        var generate = client.GetType(typeof(ScriptReference).FullName!, throwOnError: true)!.GetMethod(nameof(ScriptReference.Generate))!;
-        return (IReadOnlyDictionary<string, string>)generate.Invoke(null, null)!;
+        var client = LoadFreshClient();
+        return (IReadOnlyDictionary<string, string>)Reference(client).GetMethod(nameof(ScriptReference.Generate))!.Invoke(null, null)!;
     }
+
+    /// <summary>What a fresh client's export list holds without its line once a real boot's registrations ran.</summary>
+    private static IReadOnlyList<string> UndocumentedInFreshClient()
+    {
+        var reference = Reference(LoadFreshClient());
+        reference.GetMethod(nameof(ScriptReference.RegisterAll))!.Invoke(null, null);
+        return (IReadOnlyList<string>)reference.GetMethod(nameof(ScriptReference.Undocumented))!.Invoke(null, null)!;
+    }
+
+    private static Assembly LoadFreshClient() => new FreshClient().LoadFromAssemblyName(new AssemblyName("Realm.Client"));
+
+    private static Type Reference(Assembly client) => client.GetType(typeof(ScriptReference).FullName!, throwOnError: true)!;
 
     /// <summary>Loads our own assemblies anew (their static state fresh); the framework and packages are shared.</summary>
     private sealed class FreshClient() : AssemblyLoadContext("fresh client")

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Client.Tests.Core;
 using ProtoCmd;
 using tq.game;
@@ -11,8 +12,11 @@ public sealed class SkillHandlerTests : IDisposable
 {
     private readonly List<string> _raised = new();
 
+    private readonly CoreFixture _core;
+
     public SkillHandlerTests(CoreFixture core)
     {
+        _core = core;
         core.Reset();
         foreach (var e in new[] { "skill.show.attack.result", "skill.show.death.result", "skill.show.backoff", "data.show.fury.change", "collect_close", "collect_skill_end" })
         {
@@ -120,5 +124,63 @@ public sealed class SkillHandlerTests : IDisposable
         var fly = c.getFlyHandler();
         c.disposeHandler(fly);
         Assert.Same(fly, c.getFlyHandler());
+    }
+
+    /// <summary>Where the main player's projectile node stands, by frame time, on a flight of 20 units at a monster.</summary>
+    public static TheoryData<int, float?> FlightSteps => new()
+    {
+        { 1000, 0f },
+        { 1050, 5f },
+        { 1100, 10f },
+        // the flight's time (200 ms at the least) is over: the node is gone
+        { 1250, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlightSteps))]
+    public void The_projectile_node_flies_at_the_target_and_goes_when_its_time_is_over(int tm, float? x)
+    {
+        using var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { EchoLogToConsole = false, MakeCurrent = true,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "realm-skills-" + Guid.NewGuid().ToString("N")) });
+        ClientRuntime.Current.Skills.SkillShow = id => id == 4 ? new SkillShowInfo(4) { flyId = "fx_fly_test", flyTm = 1000 } : null;
+        DataRepository.Instance.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
+        try
+        {
+            var scene = new FakeScene();
+            scene.Players[7] = new FakeRole(7) { isSelf = true, ServerPosVec3 = Vector3.Zero };
+            scene.Bosses[9] = new FakeRole(9) { ServerPosVec3 = new Vector3(20, 0, 0) };
+            var h = new NormalSkillHandler();
+            h.init(new SkillInfo(4, 1, 0, 0) { kind = 1 }, 1, scene);
+            h.start(1000, new stAttackMagicUserCmd { wdMagicType = 4, dwUserTempID = 7, dwDefenceTempID = 9, byAttackType = 1 });
+            var node = new tq.anim.AnimNode();
+            h._flyNode = node;
+            for (var t = 1000; t <= tm; t += 50) h.onFrame(t);
+            if (x is null)
+            {
+                Assert.Null(h._flyNode);
+                host.Step(1, 0.01);
+                Assert.True(node.gameObject!.IsDestroyed);
+                return;
+            }
+            Assert.Same(node, h._flyNode);
+            Assert.Equal(x.Value, node.x, 3);
+        }
+        finally
+        {
+            DataRepository.DisposeClass();
+        }
+    }
+
+    [Fact]
+    public void The_skill_trigger_makes_its_damage_volume_and_leaves_its_step_unwritten()
+    {
+        using var host = _core.NewHost();
+        var trigger = new BindSkillTrigger();
+        trigger.Init(host.Engine);
+        Assert.Equal(("Damage ", BindSkillTrigger.DamageLayer), (trigger.trigger!.Name, trigger.trigger.Layer));
+        Assert.True(trigger.collider!.IsTrigger);
+        trigger.Setup();
+        Assert.Throws<NotImplementedException>(trigger.FrameStep);
+        Assert.Throws<NotImplementedException>(() => trigger.OnTrigger = _ => { });
     }
 }

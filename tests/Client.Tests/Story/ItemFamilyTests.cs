@@ -109,6 +109,60 @@ public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
     }
 
     [Fact]
+    public void A_story_turns_the_actors_component_of_the_named_kind_on_or_off_and_plays_another_story()
+    {
+        var e = _host.Engine;
+        var s = new SceneBuilder(e, 5);
+        var lamp = s.Actor.AddComponent<Light>();
+        lamp.Enabled = false;
+        var other = new SceneBuilder(e, 5);
+        // the item names the kind by a component elsewhere; the actor's own one is switched
+        var kind = new SceneObject(e, "kind").AddComponent<Light>();
+        s.Add<EnableBehaviour>("on", 0).Behaviour = kind;
+        s.Add<PlayCutscene>("next", 0, global: true).cutscene = other.Cut;
+        s.Cut.Play();
+        Assert.True(lamp.Enabled);
+        Assert.Equal(Cutscene.CutsceneState.Playing, other.Cut.State);
+        // the component's own state comes back at the stop
+        s.Cut.Stop();
+        Assert.False(lamp.Enabled);
+
+        var t = new SceneBuilder(e, 5);
+        var torch = t.Actor.AddComponent<Light>();
+        t.Add<DisableBehaviour>("off", 0).Behaviour = kind;
+        t.Add<StopCutscene>("end", 0, global: true).cutscene = other.Cut;
+        t.Cut.Play();
+        Assert.False(torch.Enabled);
+        Assert.Equal(Cutscene.CutsceneState.Inactive, other.Cut.State);
+    }
+
+    [Fact]
+    public void A_queue_plays_its_stories_one_after_another_and_a_trigger_plays_its_story_once_on_its_object()
+    {
+        var e = _host.Engine;
+        var first = new SceneBuilder(e, 0.3f);
+        var second = new SceneBuilder(e, 0.3f);
+        var q = new SceneObject(e, "queue").AddComponent<CutsceneQueue>();
+        q.Cutscenes = [first.Cut, second.Cut];
+        for (var i = 0; i < 600 && second.Cut.State != Cutscene.CutsceneState.Playing; i++) _host.Step(1);
+        Assert.True(second.Cut.State == Cutscene.CutsceneState.Playing, "waited 600 frames for the second story to play");
+        Assert.Equal(1, q.index);
+
+        var third = new SceneBuilder(e, 5);
+        var walker = new SceneObject(e, "walker").AddComponent<Realm.Engine.Physics.BoxCollider>();
+        var stranger = new SceneObject(e, "stranger").AddComponent<Realm.Engine.Physics.BoxCollider>();
+        var trigger = new SceneObject(e, "trigger").AddComponent<CutsceneTrigger>();
+        (trigger.StartMethod, trigger.Cutscene, trigger.TriggerObject) = (StartMethod.OnTrigger, third.Cut, walker.SceneObject);
+        trigger.OnTriggerEnter(stranger);
+        Assert.Equal(Cutscene.CutsceneState.Inactive, third.Cut.State);
+        trigger.OnTriggerEnter(walker);
+        Assert.Equal(Cutscene.CutsceneState.Playing, third.Cut.State);
+        third.Cut.Stop();
+        trigger.OnTriggerEnter(walker);
+        Assert.Equal(Cutscene.CutsceneState.Inactive, third.Cut.State);
+    }
+
+    [Fact]
     public void Items_whose_component_the_actor_lacks_do_nothing_and_the_track_goes_on()
     {
         var s = new SceneBuilder(_host.Engine, 5).Event("after", 0.5f);
@@ -120,6 +174,10 @@ public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
         s.Add<SetDestinationEvent>("walk", 0);
         s.Add<SetLightColour>("light", 0);
         s.Add<SetParent>("parent", 0);
+        s.Add<CrossFadeAnimatorEvent>("fade", 0).AnimationStateName = "run";
+        s.Add<SetLayerWeightAnimatorEvent>("weight", 0).LayerIndex = 1;
+        s.Add<MatchTargetEvent>("match", 0);
+        s.Add<EnableBehaviour>("enable", 0).Behaviour = new SceneObject(_host.Engine, "kind").AddComponent<Light>();
         s.Cut.Play();
         _host.Step(60);
         Assert.Contains("after", s.Log);

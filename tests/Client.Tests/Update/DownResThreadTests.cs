@@ -55,6 +55,26 @@ public class DownResThreadTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_taken_away_between_two_files_is_made_again_without_a_failed_try()
+    {
+        // two files of one folder (ids with the same first character)
+        var names = Enumerable.Range(0, 64).Select(i => "f" + i).GroupBy(n => UpdateText.Md5Sum(n)[0]).First(g => g.Count() >= 2).Take(2).ToArray();
+        var a = Publish(names[0], Encoding.ASCII.GetBytes("first"));
+        var b = Publish(names[1], Encoding.ASCII.GetBytes("second"));
+        var w = new DownResThread([a, b]) { ReadTimeoutMs = 2000 };
+        var placed = 0;
+        w.PlaceFile = (src, dest) =>
+        {
+            File.Move(src, dest, true);
+            if (placed++ == 0) Directory.Delete(Path.GetDirectoryName(dest)!, true);
+        };
+        w.Down();
+        Assert.True(w.success);
+        Assert.Equal("second", File.ReadAllText(Local(b)));
+        Assert.Single(srv.Requests, r => r.EndsWith(b.id, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Wrong_bytes_are_downloaded_again_and_then_accepted()
     {
         var a = Publish("a", Encoding.ASCII.GetBytes("good"));

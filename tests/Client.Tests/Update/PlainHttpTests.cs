@@ -135,6 +135,28 @@ public class PlainHttpTests
     }
 
     [Fact]
+    public void Each_head_keeps_only_its_own_headers_and_each_path_goes_out_as_the_url_parses()
+    {
+        using var srv = new FakeHttpServer((p, h, s) => p == "/first"
+            ? FakeHttpServer.Ok(s, Body, "X-Only-First:  one \r\nX-Twice: a\r\nx-twice: b\r\n")
+            : FakeHttpServer.Ok(s, Body, "X-Twice: c\r\n"));
+        using var req = new Request("GET", srv.Base + "/");
+        req.Send(srv.Base + "/first", new MemoryStream(), new byte[64]);
+        Assert.Equal("one", req.response.GetHeader("X-ONLY-FIRST"));
+        Assert.Equal(["a", "b"], req.response.GetHeaders("x-twice"));
+        req.Send(srv.Base + "/second", new MemoryStream(), new byte[64]);
+        Assert.Equal("", req.response.GetHeader("x-only-first"));
+        Assert.Equal(["c"], req.response.GetHeaders("x-twice"));
+        Assert.Equal(Body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), req.response.GetHeader("content-length"));
+
+        // plain paths on the same server and ones the parse rewrites (dot segments, escapes) alike
+        string[] paths = ["/res/a-b_c~d.ab?v=1&w=2+3", "/res/x/../y.ab", "/res/./z", "/a b/é", "/res/q"];
+        foreach (var path in paths) req.Send(srv.Base + path, new MemoryStream(), new byte[64]);
+        for (var i = 0; i < paths.Length; i++)
+            Assert.StartsWith("GET " + new Uri(srv.Base + paths[i]).PathAndQuery + " HTTP/1.1\r\n", srv.RawHeads[i + 2]);
+    }
+
+    [Fact]
     public void Headers_set_twice_are_sent_once_and_added_twice_are_sent_twice()
     {
         using var srv = new FakeHttpServer((p, h, s) => FakeHttpServer.Ok(s, Body));

@@ -130,19 +130,34 @@ public class UpdateFlowTests : IDisposable
         Assert.True(File.Exists(dir.Path + "/persist/ver_data.dat"));
     }
 
+    public static TheoryData<string, string, string, string, bool, bool> Versions => new()
+    {
+        // what, remote version, applied version, the package's version, the applied list served again, due
+        { "a newer list", "1.0.10", "1.0.9", "1.0.0", false, true },
+        { "another list under the same version", "1.0.0", "1.0.0", "1.0.0", false, true },
+        { "another list under an older version, newer than the package's", "0.9.5", "1.0.0", "0.9.0", false, true },
+        { "the applied list again under another version", "2.0", "1.0.0", "1.0.0", true, false },
+        { "a list older than the package's", "0.9.0", "1.0.0", "1.0.0", false, false },
+    };
+
     [Theory]
-    [InlineData("1.0.0", "1.0.0", false)]
-    [InlineData("0.9.0", "1.0.0", false)]
-    [InlineData("1.0.10", "1.0.9", true)]
-    public void Only_a_newer_version_downloads_a_list(string remote, string local, bool due)
+    [MemberData(nameof(Versions))]
+    public void A_list_other_than_the_applied_one_downloads_unless_it_is_older_than_the_package(string what, string remote, string local, string package, bool applied, bool due)
     {
         VerMgr.Instance.PrepareDb2();
         ServeList("data", "ver_data", remote, R("lua/a.lua", "a", Kind.LUA));
         ServeList("res", "ver_res", "1.0.0");
         var check = Check(local);
-        Assert.True(check.checkVerFileFun());
-        Assert.Equal(due, check.needDownLoad);
-        Assert.Equal(due, srv.Requests.Contains("/data/ver_data.dat"));
+        check.packageDataVer = package;
+        if (applied)
+        {
+            // the applied list is the one the package ships, so the kept state verifies
+            check.localDataMd5 = Encoding.UTF8.GetString(cdn["/data/ver_data.info"]).Split(',')[0];
+            Pkg("ver_data.info", Encoding.UTF8.GetBytes(check.localDataMd5 + "," + local));
+        }
+        Assert.True(check.checkVerFileFun(), what + ": " + check.errorCode);
+        Assert.True(due == check.dataTaken, what);
+        Assert.True(due == srv.Requests.Contains("/data/ver_data.dat"), what);
     }
 
     public static TheoryData<string> BadLists => new() { "md5", "truncated-same-md5", "bad-piece", "404", "stall" };
@@ -300,8 +315,8 @@ public class UpdateFlowTests : IDisposable
     }
 
     /// <summary>
-    /// A kept state at version 2.0 and the CDN republishing a corrected list under the same version: a sound
-    /// state keeps the version rule, one that fails verification takes the list again.
+    /// A kept state at version 2.0 and the CDN serving that same list: a sound state takes nothing, one that fails
+    /// verification takes the list again.
     /// </summary>
     [Theory]
     [InlineData("intact", false)]
@@ -331,18 +346,20 @@ public class UpdateFlowTests : IDisposable
             case "signature of another version": sig = Realm.Formats.ListSignature.Sign(fake.Key, "ver_data", md5, "1.9"); break;
         }
         if (sig is not null) File.WriteAllText(persist + "ver_data.info.sig", sig);
-        var fixedRec = R("lua/a.lua", "fixed", Kind.LUA);
-        ServeList("data", "ver_data", "2.0", fixedRec);
+        ServeList("data", "ver_data", "2.0", broken);
         ServeList("res", "ver_res", "1.0.0");
-        Pkg("ver_res.info", Encoding.UTF8.GetBytes("old,1.0.0"));
-        var check = new VerListCheck { localDataVer = "2.0", localDataMd5 = md5, localResVer = "1.0.0", localResMd5 = "old" };
+        // the resource list applied is the package's, and the CDN serves it unchanged
+        var resMd5 = Encoding.UTF8.GetString(cdn["/res/ver_res.info"]).Split(',')[0];
+        Pkg("ver_res.info", Encoding.UTF8.GetBytes(resMd5 + ",1.0.0"));
+        var check = new VerListCheck { localDataVer = "2.0", localDataMd5 = md5, localResVer = "1.0.0", localResMd5 = resMd5 };
         Assert.True(check.checkVerFileFun(), check.errorCode);
         Assert.Equal(refetch, check.needDownLoad);
         Assert.Equal(refetch, check.dataTaken);
         Assert.False(check.resTaken);
         Assert.Equal(refetch, srv.Requests.Contains("/data/ver_data.dat"));
+        // the list taken again names the same file: the device's copy stands
         var now = VerMgr.Instance.GetVerDataById(broken.id)!;
-        Assert.Equal(refetch ? (fixedRec.ck, Pos.REMOTE_DATA) : (broken.ck, Pos.LOCAL), (now.ck, now.pos));
+        Assert.Equal((broken.ck, Pos.LOCAL), (now.ck, now.pos));
     }
 
     [Fact]

@@ -39,8 +39,12 @@ public sealed class EffectTemplateTests : IDisposable
         {
             var bundle = AssetBundle.LoadFromFile(engine, b.Path)!;
             var name = bundle.GetAllAssetNames().Single();
-            // the camera's shakes are text assets beside the effects
-            if (bundle.LoadAsset<TextAsset>(name) is not null) continue;
+            // the camera shakes share the tree: a text asset of curves, no template
+            if (bundle.LoadAsset<TextAsset>(name) is { } shake)
+            {
+                Assert.Contains("\"curves\"", shake.Text, StringComparison.Ordinal);
+                continue;
+            }
             var t = bundle.LoadAsset<Template>(name)!;
             var o = engine.Instantiate(t);
             Assert.NotNull(o.GetComponent<Realm.Engine.Effects.ParticleSystem>());

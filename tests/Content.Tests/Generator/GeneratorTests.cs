@@ -73,7 +73,7 @@ public class GeneratorTests
         foreach (var anim in model.LogicalAnimations)
             foreach (var e in clips[anim.Name]!["events"]?.AsArray() ?? [])
             {
-                Assert.Contains((string)e!["function"]!, new[] { "OnAttack", "OnPlayFx", "OnShake", "OnGrip" });
+                Assert.Contains((string)e!["function"]!, new[] { "OnAttack", "OnPreFx", "OnPlayFx", "OnShake", "OnGrip", "OnStand" });
                 Assert.InRange((float)e["time"]!, 0, anim.Duration + 0.001f);
             }
         var states = doc["layers"]![0]!["states"]!.AsArray().Select(s => (string)s!["clip"]!).ToHashSet();

@@ -72,11 +72,18 @@ public sealed class NewcomerPlayTests : IDisposable
         // the gift was in the bag from the start, and the fights drank from it through the bag
         Assert.Equal(5, giftAtStart);
         Assert.True(AutoPlay.Potions >= 1 && AutoPlay.Steps.Contains("potion"), Story());
-        lock (world!.Gate)
+        // with a file, the world let the character go once its player left and was saved: the file holds it
+        Realm.Server.World.CharacterRecord record;
+        if (world!.Options.DatabasePath is { } db)
         {
-            var record = Assert.Single(world.CharactersOf("newbie"));
-            Assert.Equal(5 - AutoPlay.Potions, record.Package.Where(i => i.ItemId == 10001).Sum(i => i.Count));
+            using var store = Realm.Server.World.WorldStore.Open(db, _ => { });
+            record = Assert.Single(store.LoadCharactersOf("newbie"));
         }
+        else
+        {
+            lock (world.Gate) record = Assert.Single(world.CharactersOf("newbie"));
+        }
+        Assert.Equal(5 - AutoPlay.Potions, record.Package.Where(i => i.ItemId == 10001).Sum(i => i.Count));
 
         // the quest taken in the town, the road to the field by the tracker's button, the field's fights
         foreach (var step in new[] { "quest", "city", "field", "fight", "kill", "quest-kills", "quest-done" }) Assert.Contains(step, AutoPlay.Steps);

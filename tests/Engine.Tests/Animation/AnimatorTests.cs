@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Realm.Engine.Animation;
 using Realm.Engine.Bundles;
@@ -215,6 +216,80 @@ public sealed class AnimatorTests
         t.Step(1, 0.2);
         Assert.Equal(expectedTime, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
         Assert.Equal(expectedX, bone.LocalPosition.X / 3, 3);
+    }
+
+    public static TheoryData<string, bool> SightChanges => new()
+    {
+        { "nothing", false },
+        { "its holder carried it into view", true },
+        { "its renderer replaced by one in view", true },
+        { "a second camera turned to it", true },
+        { "its renderer in view but disabled", false },
+        { "an object with a renderer in view put under it", true },
+        { "a renderer in view added to an object under it", true },
+        { "an inactive object under it with a renderer in view activated", true },
+        { "a renderer in view put under it inactive", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SightChanges))]
+    public void A_culled_model_is_posed_again_once_a_camera_sees_it(string change, bool posed)
+    {
+        using var t = new TestEngine();
+        t.Make("camera").AddComponent<Realm.Engine.Rendering.Camera>();
+        var holder = t.Make("holder");
+        holder.Transform.Position = new Vector3(50, 0, 10);
+        var (model, animator, bone) = Rig(t, Controller());
+        model.Transform.SetParent(holder.Transform, false);
+        var body = t.Make("body", model);
+        body.AddComponent<Realm.Engine.Rendering.SpriteRenderer>();
+        animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        animator.Play("attack", 0, 0);
+        t.Step(3);
+        Assert.Equal(0, bone.LocalPosition.X);
+
+        switch (change)
+        {
+            case "its holder carried it into view": holder.Transform.Position = new Vector3(0, 0, 10); break;
+            case "its renderer replaced by one in view":
+                body.Destroy();
+                var inView = t.Make("body2", model);
+                inView.Transform.LocalPosition = new Vector3(-50, 0, 0);
+                inView.AddComponent<Realm.Engine.Rendering.SpriteRenderer>();
+                break;
+            case "a second camera turned to it":
+                var second = t.Make("second").AddComponent<Realm.Engine.Rendering.Camera>();
+                second.Transform.LookAt(holder.Transform.Position);
+                break;
+            case "an object with a renderer in view put under it":
+                var outside = t.Make("outside");
+                outside.AddComponent<Realm.Engine.Rendering.SpriteRenderer>();
+                outside.Transform.SetParent(model.Transform, false);
+                outside.Transform.LocalPosition = new Vector3(-50, 0, 0);
+                break;
+            case "a renderer in view added to an object under it":
+                var bare = t.Make("bare", model);
+                bare.Transform.LocalPosition = new Vector3(-50, 0, 0);
+                t.Step();
+                bare.AddComponent<Realm.Engine.Rendering.SpriteRenderer>();
+                break;
+            case "an inactive object under it with a renderer in view activated":
+            case "a renderer in view put under it inactive":
+                var hidden = t.Make("hidden", model);
+                hidden.Transform.LocalPosition = new Vector3(-50, 0, 0);
+                hidden.AddComponent<Realm.Engine.Rendering.SpriteRenderer>();
+                hidden.SetActive(false);
+                t.Step();
+                if (change == "an inactive object under it with a renderer in view activated") hidden.SetActive(true);
+                break;
+            case "its renderer in view but disabled":
+                body.GetComponent<Realm.Engine.Rendering.SpriteRenderer>()!.Enabled = false;
+                holder.Transform.Position = new Vector3(0, 0, 10);
+                break;
+        }
+        // what a camera saw in one frame's render decides the next frame's pose
+        for (var frame = 0; frame < 5 && bone.LocalPosition.X == 0; frame++) t.Step();
+        Assert.True(posed == (bone.LocalPosition.X == 3), $"{change}: the bone stands at {bone.LocalPosition.X}");
     }
 
     [Fact]

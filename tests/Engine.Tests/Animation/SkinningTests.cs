@@ -26,7 +26,8 @@ public sealed class SkinningTests
             bones, [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)]);
     }
 
-    private static (SceneObject Model, SkinnedMeshRenderer Renderer, Animator Animator) Rig(TestEngine t, AnimationClip clip)
+    /// <summary>A model with the two bones of <see cref="Arm"/> and a body drawing it.</summary>
+    private static (SceneObject Model, SceneObject Root, SceneObject Tip, SceneObject Body, SkinnedMeshRenderer Renderer) Skeleton(TestEngine t)
     {
         var model = t.Make("model");
         var root = t.Make("root", model);
@@ -35,6 +36,12 @@ public sealed class SkinningTests
         var body = t.Make("body", model);
         var r = body.AddComponent<SkinnedMeshRenderer>();
         r.SharedMesh = Arm();
+        return (model, root, tip, body, r);
+    }
+
+    private static (SceneObject Model, SkinnedMeshRenderer Renderer, Animator Animator) Rig(TestEngine t, AnimationClip clip)
+    {
+        var (model, _, _, _, r) = Skeleton(t);
         var animator = model.AddComponent<Animator>();
         animator.Controller = new AnimatorController("c", [], [new AnimatorLayer("Base", 1, "s", [new AnimatorState("s", clip)], [])]);
         return (model, r, animator);
@@ -85,6 +92,62 @@ public sealed class SkinningTests
         var (min, max) = renderer.LocalBounds;
         foreach (var p in baked.Vertices)
             Assert.True(p.X >= min.X - 1e-4f && p.Y >= min.Y - 1e-4f && p.X <= max.X + 1e-4f && p.Y <= max.Y + 1e-4f, $"{p} outside {min}..{max}");
+    }
+
+    public static TheoryData<string> PaletteChanges => new()
+    {
+        "nothing",
+        "the model walked and turned",
+        "a bone turned by hand",
+        "a bone moved by the bone above it",
+        "the body moved under the model",
+        "a bone taken out of the model, then its new parent moved",
+        "the bones set again",
+    };
+
+    [Theory]
+    [MemberData(nameof(PaletteChanges))]
+    public void The_palette_and_bounds_follow_every_change_of_the_bones_made_after_they_were_read(string change)
+    {
+        using var t = new TestEngine();
+        var (model, root, tip, body, r) = Skeleton(t);
+        var elsewhere = t.Make("elsewhere");
+        t.Step();
+        _ = (r.GetPalette().ToArray(), r.WorldBounds);
+
+        switch (change)
+        {
+            case "the model walked and turned":
+                model.Transform.Position = new Vector3(7, 0, 3);
+                model.Transform.EulerAngles = new Vector3(0, 60, 0);
+                break;
+            case "a bone turned by hand": tip.Transform.LocalEulerAngles = new Vector3(0, 0, 45); break;
+            case "a bone moved by the bone above it": root.Transform.LocalPosition = new Vector3(0, 2, 0); break;
+            case "the body moved under the model": body.Transform.LocalPosition = new Vector3(0, -1, 0); break;
+            case "a bone taken out of the model, then its new parent moved":
+                tip.Transform.SetParent(elsewhere.Transform, false);
+                t.Step();
+                _ = r.GetPalette().ToArray();
+                elsewhere.Transform.Position = new Vector3(0, 5, 0);
+                break;
+            case "the bones set again": r.Bones = [tip.Transform, root.Transform]; break;
+        }
+        t.Step();
+
+        var palette = r.GetPalette();
+        var mesh = r.SharedMesh!;
+        for (var i = 0; i < palette.Length; i++)
+        {
+            TransformTests.NearMatrix(mesh.BindPoses[i] * r.Bones[i]!.LocalToWorld * body.Transform.WorldToLocal, palette[i], "bone " + i);
+        }
+        // the bounds hold every skinned vertex where the world has it
+        var (center, radius) = r.WorldBounds;
+        var baked = r.BakeMesh();
+        foreach (var v in baked.Vertices)
+        {
+            var world = Vector3.Transform(v, body.Transform.LocalToWorld);
+            Assert.True(Vector3.Distance(world, center) <= radius + 1e-3f, $"{world} outside the sphere at {center} of {radius}");
+        }
     }
 
     [Fact]

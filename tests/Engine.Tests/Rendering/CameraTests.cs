@@ -95,5 +95,80 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(2, lists[1].Culled);
     }
 
+    public static TheoryData<string, bool> CullingChanges => new()
+    {
+        // what changed after a frame, whether the cube is in view after it
+        { "nothing", false },
+        { "its parent moved it into view", true },
+        { "its parent scaled it until it reaches into view", true },
+        { "the camera turned towards it", true },
+        { "the camera's parent carried it to face the cube", true },
+        { "it went under a parent in view", true },
+        { "moved into view while disabled, then enabled", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CullingChanges))]
+    public void Culling_follows_what_moved_since_the_last_frame(string change, bool seen)
+    {
+        var camera = NewCamera(Vector3.Zero, Vector3.Zero);
+        var rig = new SceneObject(_host.Engine, "rig");
+        camera.Transform.SetParent(rig.Transform, false);
+        var holder = new SceneObject(_host.Engine, "holder");
+        holder.Transform.Position = new Vector3(40, 0, 10);
+        var cube = new SceneObject(_host.Engine, "cube");
+        cube.Transform.SetParent(holder.Transform, false);
+        cube.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+        var renderer = cube.AddComponent<MeshRenderer>();
+        var inView = new SceneObject(_host.Engine, "in view");
+        inView.Transform.Position = new Vector3(0, 0, 10);
+        _host.Step();
+        Assert.False(renderer.IsVisible);
+        Assert.Equal(1, _host.Engine.RenderLists[0].Culled);
+
+        switch (change)
+        {
+            case "its parent moved it into view": holder.Transform.Position = new Vector3(0, 0, 10); break;
+            case "its parent scaled it until it reaches into view": holder.Transform.LocalScale = new Vector3(60, 60, 60); break;
+            case "the camera turned towards it": camera.Transform.LookAt(holder.Transform.Position); break;
+            case "the camera's parent carried it to face the cube": rig.Transform.Position = new Vector3(40, 0, 0); break;
+            case "it went under a parent in view": cube.Transform.SetParent(inView.Transform, false); break;
+            case "moved into view while disabled, then enabled":
+                cube.SetActive(false);
+                _host.Step();
+                holder.Transform.Position = new Vector3(0, 0, 10);
+                _host.Step();
+                cube.SetActive(true);
+                break;
+        }
+        _host.Step();
+
+        Assert.Equal(seen, renderer.IsVisible);
+        Assert.Equal(seen ? ["cube"] : [], _host.Engine.RenderLists[0].Items.Select(i => i.Renderer.Name));
+        if (seen) Assert.Equal(cube.Transform.LocalToWorld, _host.Engine.RenderLists[0].Items.Single().World);
+    }
+
+    [Fact]
+    public void A_renderer_one_camera_sees_stays_seen_when_a_later_camera_draws_other_layers()
+    {
+        NewCamera(Vector3.Zero, Vector3.Zero);
+        var overlay = NewCamera(Vector3.Zero, Vector3.Zero);
+        overlay.Depth = 10;
+        overlay.CullingMask = 1 << 5;
+        var blank = NewCamera(Vector3.Zero, Vector3.Zero);
+        blank.Depth = 20;
+        blank.CullingMask = 0;
+        var o = new SceneObject(_host.Engine, "cube");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        o.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+        var r = o.AddComponent<MeshRenderer>();
+        _host.Step();
+        Assert.True(r.IsVisible);
+        Assert.Equal([1, 0, 0], _host.Engine.RenderLists.Select(l => l.Items.Count));
+        o.Transform.Position = new Vector3(0, 0, -5);
+        _host.Step();
+        Assert.False(r.IsVisible);
+    }
+
     public void Dispose() => _host.Dispose();
 }

@@ -71,6 +71,32 @@ public class RenderPathTests
         return (shadow, projector, player, ground, rig);
     }
 
+    /// <summary>Renderers on the casters' layer: whether the shadow camera draws them, by their material's queue.</summary>
+    public static TheoryData<string, int, bool> CasterQueues => new()
+    {
+        { "a body", Material.QueueGeometry, true },
+        { "a cut-out", 2450, true },
+        { "a blob shadow quad", Material.QueueTransparent, false },
+        { "an overlay", 4000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CasterQueues))]
+    public void The_shadow_camera_draws_the_solid_casters_and_leaves_the_see_through_ones_out(string what, int queue, bool casts)
+    {
+        using var t = new TestEngine();
+        MainCamera(t);
+        var (shadow, _, _, _, _) = Shadows(t);
+        var extra = Cube(t, what, new Vector3(2, 0.05f, 3), new Vector3(3, 0.01f, 3), PlayerLayer);
+        extra.GetComponent<MeshRenderer>()!.Material!.RenderQueue = queue;
+        t.Host.Step();
+        var names = t.Engine.RenderLists.Single(l => l.Camera == shadow).Items.Select(i => i.Renderer.SceneObject.Name).ToArray();
+        Assert.Equal(casts, names.Contains(what));
+        Assert.Contains("player", names);
+        // the main camera still draws it
+        Assert.Contains(t.Engine.RenderLists.Single(l => l.Camera != shadow).Items, i => i.Renderer.SceneObject.Name == what);
+    }
+
     [Fact]
     public void The_shadow_camera_draws_only_casters_into_its_texture_and_the_projector_throws_it_on_the_ground()
     {

@@ -107,8 +107,10 @@ public sealed class SessionListenerTests
         Assert.True(condition(), what);
     }
 
+    private static Task<bool> ClosedByServer(TcpClient c) => Sockets.ClosedByServer(c, TimeSpan.FromMilliseconds(300));
+
     [Fact]
-    public async Task Connections_past_the_cap_wait_until_a_session_ends()
+    public async Task Connections_past_the_cap_are_refused_with_one_line_and_those_in_are_served_on()
     {
         var log = new Lines();
         var handler = new Holder();
@@ -118,20 +120,33 @@ public sealed class SessionListenerTests
         var clients = new List<TcpClient>();
         try
         {
-            for (var i = 0; i < 5; i++)
+            async Task<TcpClient> Connect()
             {
                 var c = new TcpClient();
                 await c.ConnectAsync(IPAddress.Loopback, listener.LocalEndPoint!.Port);
                 clients.Add(c);
+                return c;
             }
 
+            for (var i = 0; i < 3; i++) await Connect();
             await Until(() => Volatile.Read(ref handler.Running) == 3, "three sessions run");
-            await Task.Delay(100);
-            Assert.Equal(3, Volatile.Read(ref handler.Running));
-            lock (log.All) Assert.Single(log.All, l => l.Text.Contains("the most it serves at once", StringComparison.Ordinal));
+            var refused = new List<TcpClient>();
+            for (var i = 0; i < 5; i++) refused.Add(await Connect());
+            await Until(() => listener.Refused == 5, "five connections refused");
 
-            handler.Release.Release(2);
-            await Until(() => listener.OpenSessions == 3 && Volatile.Read(ref handler.Running) == 3, "the two waiting connections are served");
+            foreach (var c in refused) Assert.True(await ClosedByServer(c), "a refused connection is closed at once");
+            Assert.Equal(3, Volatile.Read(ref handler.Running));
+            foreach (var c in clients.Take(3)) Assert.False(await ClosedByServer(c), "a session in stays open");
+            lock (log.All) Assert.Single(log.All, l => l.Text.Contains("the most it serves at once; refusing new connections", StringComparison.Ordinal));
+
+            // a session that ends makes room; a lower cap set while running holds from the next connection on
+            handler.Release.Release(1);
+            await Until(() => listener.OpenSessions == 2, "a session ended");
+            await Connect();
+            await Until(() => listener.OpenSessions == 3 && Volatile.Read(ref handler.Running) == 3, "the new connection is served");
+            listener.MaxSessions = 2;
+            Assert.True(await ClosedByServer(await Connect()), "past a lowered cap");
+            Assert.Equal(3, listener.OpenSessions);
         }
         finally
         {

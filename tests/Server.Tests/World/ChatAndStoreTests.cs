@@ -36,6 +36,42 @@ public sealed class ChatAndStoreTests : IDisposable
         Assert.Equal("far", (await bert.Until<stChannelChatUserCmd>()).pstrChat);
     }
 
+    [Fact]
+    public async Task The_world_channel_carries_a_few_lines_a_second_whoever_speaks()
+    {
+        await using var h = await StartAsync(o => o with { WorldChatLinesPerSecond = 3, WorldChatInterval = TimeSpan.FromSeconds(1) });
+        var players = new List<Player>();
+        for (var i = 0; i < 5; i++) players.Add(await h.EnterAsync("talker" + i));
+        await using var listener = await h.EnterAsync("listener");
+        try
+        {
+            async Task<List<string>> Round(string text)
+            {
+                foreach (var p in players) await p.Send(new stChannelChatUserCmd { dwType = enumChatType.CHAT_TYPE_WORLD, pstrChat = text });
+                var told = new List<string>();
+                foreach (var p in players) told.Add((await p.Until<stChannelChatUserCmd>(c => c.dwType == enumChatType.CHAT_TYPE_SYSTEM || c.dwFromID == p.TempId)).pstrChat!);
+                return told;
+            }
+
+            // five speak at once: the channel's three lines of the second go out, the other two are told to wait
+            var first = await Round("first");
+            Assert.Equal(3, first.Count(t => t == "first"));
+            Assert.Equal(2, first.Count(t => t == MapInstance.ChatTooFast));
+            Assert.Equal(3, (await listener.Drain()).OfType<stChannelChatUserCmd>().Count(c => c.dwType == enumChatType.CHAT_TYPE_WORLD));
+
+            // within a speaker's second, nothing more of it; a second later the channel carries again
+            Assert.All(await Round("again"), t => Assert.Equal(MapInstance.ChatTooFast, t));
+            h.Run(1000);
+            Assert.Equal(3, (await Round("later")).Count(t => t == "later"));
+            // told once per session that was kept off
+            Assert.InRange(h.Log.Count("refused: world chat over the channel's 3 lines a second"), 2, players.Count);
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
     public static TheoryData<string, uint, string> BadChat => new()
     {
         { "empty chat", enumChatType.CHAT_TYPE_WORLD, "" },

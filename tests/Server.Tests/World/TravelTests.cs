@@ -37,7 +37,9 @@ public sealed class TravelTests
         { "onto the barrier gate", 1001, 57, 40, "jump into a wall" },
         { "outside the grid", 1001, 500, 10, "jump into a wall" },
         { "to a map that does not exist", 4242, 10, 10, "jump to an unknown map" },
-        { "to a map above the player's level", 1002, 50, 50, "jump to a map above the player's level" },
+        { "to a map above the player's level", 2001, 50, 50, "jump to a map above the player's level" },
+        { "farther than a hop", 1001, 40, 36, "jump too far" },
+        { "to another map without a quest", 1003, 40, 60, "jump to another map without a quest" },
     };
 
     [Theory]
@@ -60,6 +62,92 @@ public sealed class TravelTests
             Assert.True(h.Log.Count("refused: " + refusal) == 1, what);
             Assert.Equal(1u, (await Step(p, Cell(20), Cell(20), 1, 0)).byStep);
         }
+    }
+
+    private static async Task Jump(Player p, uint map, uint x, uint y, uint quest = 0) =>
+        await p.Send(new stUserInstantJumpMoveUserCmd { dwUserTempID = p.TempId, mapid = map, x = x, y = y, questid = quest, warpType = quest == 0 ? 0u : 1u });
+
+    private static async Task Refused(WorldHarness h, Player p, string refusal)
+    {
+        var back = await p.Until<stUserMoveMoveUserCmd>(m => m.dwUserTempID == p.TempId);
+        Assert.Equal(0u, back.byStep);
+        Assert.True(h.Log.Count("refused: " + refusal) == 1, "not refused: " + refusal);
+    }
+
+    [Fact]
+    public async Task A_quest_jump_lands_by_the_quests_places_only_while_the_quest_is_held_and_waits_out_its_cooldown()
+    {
+        // the wolves of the quest live about (40..48, 60..64) of the mountain (1003); its giver stands at (22,20) of the village
+        await using var h = await StartAsync(o => o with { AggroCells = 0, JumpCooldown = TimeSpan.FromSeconds(10) });
+        await using var p = await h.EnterAsync("hero");
+        await Jump(p, 1003, 41, 60, quest: (uint)h.Options.Quest.Id);
+        await Refused(h, p, "jump for a quest the player does not hold");
+
+        var giver = Data(p.Npcs.First(n => Data(n).dwNpcDataID == (uint)h.Options.Quest.GiverNpc)).dwMapNpcTempID;
+        await p.Send(new stAcceptQuestUserCmd { id = (uint)h.Options.Quest.Id, dwNpcTempID = giver });
+        await p.Until<stQuestInfoUserCmd>();
+        await Jump(p, 1003, 41, 60, quest: (uint)h.Options.Quest.Id);
+        var size = await p.Until<stMapScreenSizeDataUserCmd>();
+        Assert.Equal((1003u, Cell(41), Cell(60)), (size.mapid, size.mainRoleX, size.mainRoleY));
+
+        await Jump(p, 1003, 44, 64, quest: (uint)h.Options.Quest.Id);
+        await Refused(h, p, "jump before the last one's cooldown ended");
+        h.Run(10_000);
+        // far from every wolf and from the giver: a quest is no ticket to anywhere
+        await Jump(p, 1003, 130, 130, quest: (uint)h.Options.Quest.Id);
+        await Refused(h, p, "jump away from the quest's places");
+        // a hop on the map the player stands on needs no quest
+        await Jump(p, 0, 44, 64);
+        var hop = await p.Until<stMapScreenSizeDataUserCmd>();
+        Assert.Equal((1003u, Cell(44), Cell(64)), (hop.mapid, hop.mainRoleX, hop.mainRoleY));
+    }
+
+    // the quest sends a new character from the village through the city to the mountain's wolves, and back
+    public static TheoryData<string, int, int, int, int, int, int> QuestRoad => new()
+    {
+        // what, map, start cell, step, the map and cell it lands on
+        { "village to city", 1001, 46, 10, 1, 1002, 20 },
+        { "city to mountain", 1002, 94, 50, 1, 1003, 10 },
+        { "mountain back to city", 1003, 8, 30, -1, 1002, 92 },
+        { "city back to village", 1002, 20, 82, 0, 1001, 46 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuestRoad))]
+    public async Task A_new_character_on_the_quests_road_is_never_stopped_by_a_level_limit(string what, int map, int x, int y, int dc, int destMap, int destX)
+    {
+        await using var h = await StartAsync(o => o with { StartMap = map, StartX = x, StartY = y, AggroCells = 0 });
+        await using var p = await h.EnterAsync("hero");
+        lock (h.World.Gate) Assert.Equal(1, h.World.Online("hero")!.Level);
+        var step = await Step(p, Cell(x), Cell(y), dc, dc == 0 ? 1 : 0);
+        Assert.True(step.byStep == 1, what + ": the step onto the way point was refused");
+        var size = await p.Until<stMapScreenSizeDataUserCmd>();
+        Assert.True((uint)destMap == size.mapid && Cell(destX) == size.mainRoleX, what + ": landed on " + size.mapid + " at " + size.mainRoleX);
+        Assert.Equal(0, h.Log.Count("above the player's level"));
+    }
+
+    [Fact]
+    public async Task A_way_point_to_a_map_above_the_players_level_keeps_it_where_it_stands_with_one_line()
+    {
+        // the mountain's way point into the trial cave (2001, level 15) stands at (170,60)
+        await using var h = await StartAsync(o => o with { StartMap = 1003, StartX = 167, StartY = 60, AggroCells = 0 });
+        await using var p = await h.EnterAsync("hero");
+        // onto the way point's cells (169..171), then about them: the steps stand, the map stays, one line tells why
+        var seen = new List<BaseCmd>();
+        foreach (var x in new[] { 167, 168, 169 })
+        {
+            Assert.Equal(1u, (await Step(p, Cell(x), Cell(60), 1, 0)).byStep);
+            seen.AddRange(await p.Drain());
+            h.Run(1000);
+        }
+        Assert.Single(seen.OfType<stChannelChatUserCmd>(), c => c.pstrChat == MapInstance.LevelTooLow);
+        Assert.DoesNotContain(seen, c => c is stMapScreenSizeDataUserCmd);
+        Assert.Equal(1, h.Log.Count("refused: way point to a map above the player's level"));
+
+        // a level that meets the cave's limit goes through
+        lock (h.World.Gate) h.World.Online("hero")!.Level = 15;
+        Assert.Equal(1u, (await Step(p, Cell(170), Cell(60), -1, 0)).byStep);
+        Assert.Equal(2001u, (await p.Until<stMapScreenSizeDataUserCmd>()).mapid);
     }
 
     // two herbs grow at (30,44) and (33,46) of the village

@@ -114,9 +114,16 @@ internal sealed class WorldHarness : IAsyncDisposable
         SafeAreas = new Dictionary<int, IReadOnlyList<CellRect>>(), StarterGift = [],
     };
 
-    public static async Task<WorldHarness> StartAsync(Func<WorldOptions, WorldOptions>? tune = null)
+    /// <summary>The login server's settings; null: its defaults (keys and accounts on the system clock).</summary>
+    public LoginServerOptions? Login;
+
+    /// <summary>Whether the web API runs beside the world (face uploads).</summary>
+    public bool Web;
+
+    public static async Task<WorldHarness> StartAsync(Func<WorldOptions, WorldOptions>? tune = null, bool loginOnWorldClock = false, bool web = false)
     {
-        var h = new WorldHarness();
+        var h = new WorldHarness { Web = web };
+        if (loginOnWorldClock) h.Login = new LoginServerOptions { Time = h.Time };
         h.Options = (tune ?? (o => o))(Defaults(h.Time));
         await h.RestartAsync();
         return h;
@@ -126,7 +133,7 @@ internal sealed class WorldHarness : IAsyncDisposable
     {
         if (Services is not null) await Services.DisposeAsync();
         Services = new LocalServices(new LocalServicesOptions { Logging = l => l.AddProvider(Log).SetMinimumLevel(LogLevel.Information) },
-            [new LoginModule(), new WorldModule(Options)]);
+            Web ? [new LoginModule(Login), new Realm.Server.Web.WebApiModule(), new WorldModule(Options)] : [new LoginModule(Login), new WorldModule(Options)]);
         await Services.StartAsync();
     }
 

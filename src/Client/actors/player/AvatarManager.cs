@@ -79,6 +79,7 @@ public sealed class AvatarManager
         StartClearTimer();
     }
 
+    /// <summary>The one avatar manager.</summary>
     public static AvatarManager GetInstance() => _instance ??= new AvatarManager(null, null);
 
     /// <summary>Starts a manager over the given source and clock (tests, benchmarks, interface previews).</summary>
@@ -101,6 +102,7 @@ public sealed class AvatarManager
 
     // ---- part models ----
 
+    /// <summary>Loads a part model by name (once however many ask; a kept one answers at once) and calls back with it, or nil, and the index; gives a ticket for UnloadObject.</summary>
     public double LoadObject(string resName, AvatarLoadAssetCallback? cb, double index)
     {
         _loadingIndex += 1;
@@ -154,6 +156,7 @@ public sealed class AvatarManager
         return null;
     }
 
+    /// <summary>Cancels the callback of a part load by its ticket.</summary>
     public void UnloadObject(double loadIndex)
     {
         if (!_loadingObjects.Remove(loadIndex, out var rec)) return;
@@ -164,8 +167,10 @@ public sealed class AvatarManager
 
     // ---- combined meshes ----
 
+    /// <summary>The display kind a combination is kept under: 2 in the scene, 1 in the interface.</summary>
     public int GetCombineType(bool isScene) => isScene ? 2 : 1;
 
+    /// <summary>Takes a kept combined mesh for a skeleton, dress combination and display kind, one not on show, or nil.</summary>
     public AvatarCombineCacheVO? GetBindRootCombineCache(string bindRootName, string key, bool isScene)
     {
         if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(bindRootName)) return null;
@@ -182,6 +187,7 @@ public sealed class AvatarManager
         return null;
     }
 
+    /// <summary>Keeps the body's combined mesh for its skeleton, dress combination and display kind, stripping it from the body when asked.</summary>
     public void AddBindRootCombineCache(string bindRootName, string key, SceneObject? body, bool removeFromUser, bool isScene)
     {
         if (!body.IsAlive() || string.IsNullOrEmpty(key) || string.IsNullOrEmpty(bindRootName)) return;
@@ -212,6 +218,7 @@ public sealed class AvatarManager
         combineMgr.CombineObject(skeleton, parts, bindRootName, key, useXRay, isScene);
     }
 
+    /// <summary>Gathers a script's part mesh under a key; with type 2 the gathered parts are combined onto the skeleton.</summary>
     public void LuaCombineObject(SceneObject? skeleton, string bindRootName, string key, SkinnedMeshRenderer? smr, double type)
     {
         if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(bindRootName)) return;

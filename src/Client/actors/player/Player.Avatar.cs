@@ -48,16 +48,21 @@ namespace tq.scene.view
         public Transform? hideRoot;
         public string weaponId1 = "", weaponId2 = "", wingid = "", bodymat = "", cuilianid = "", horseid = "", fabaoid = "", guardid = "",
             trainDragonId = "", followNPCId = "";
+        /// <summary>The model names of the worn avatar parts (body, head, hair, face, hands, legs, feet, wing, major and minor) and of the skeleton they bind to (AvatarBindRootName).</summary>
         public string AvatarBodyModelName = "", AvatarHeadModelName = "", AvatarHairModelName = "", AvatarFaceModelName = "",
             AvatarHandModelName = "", AvatarLegModelName = "", AvatarFootModelName = "", AvatarWingModelName = "",
             AvatarMajorModelName = "", AvatarMinorModelName = "", AvatarBindRootName = "";
         public SceneObject? AvatarMajorModel, AvatarMinorModel, AvatarWingModel;
+        /// <summary>The key of the worn combination of parts (its combined mesh is cached under it).</summary>
         public string? dressCombineKey = "";
         public string unloadDressCombineKey = "";
+        /// <summary>The id of the other player in a double ride.</summary>
         public uint mutiPlayerID;
         /// <summary>The career's bind-root model (the default-dress row's).</summary>
         public string? defaultBindRoot;
+        /// <summary>Whether the player stands for a boss, is a picture model for the interface rather than a scene actor, and is in the scene.</summary>
         public bool isBoss, isRenderPlayer, isInScene;
+        /// <summary>The player's loaded models: body, weapons, treasure, guard, wing, xp camera, refining effect, following NPC and shadow.</summary>
         public SceneObject? body, weapon1, weapon2, fabao, guard, wing, xpCam, cuilianEffect, followNPC, shadow;
         public RoleData? roleData;
         public Transform? weapon1BindTrans, weapon2BindTrans, xpBindTrans;
@@ -73,8 +78,10 @@ namespace tq.scene.view
         /// <summary>Part codes the worn combination shows by placeholder (a part that failed, was damaged or does not fit).</summary>
         public readonly SortedSet<int> placeholderParts = new();
 
+        /// <summary>Whether the first assembly of the avatar is still to finish (true until every part has loaded once).</summary>
         public bool AvatarReadyOver => isFirstLoadAllAvatar;
 
+        /// <summary>The bind points and skills of the loaded body, or nil before it loads.</summary>
         public override RoleData? getRoleData() => roleData;
 
         // ---- entry points ----
@@ -585,6 +592,7 @@ namespace tq.scene.view
             _isShapeShift = false;
         }
 
+        /// <summary>Gives back the player's parts, mount, effects and shadow, and stops its moves, before it goes.</summary>
         public override void toDestroy()
         {
             EventDispatcher.DispatchEvent(SkillSoundEvent, [Skill3dSound]);
@@ -625,6 +633,7 @@ namespace tq.scene.view
 
         // ---- show and shadow ----
 
+        /// <summary>Whether the player is shown, with body, mount and shadow (a double ride with the main player stays in sight).</summary>
         public override bool show
         {
             // a boss shown as a player that the registry does not hold as its boss is always drawn
@@ -675,6 +684,7 @@ namespace tq.scene.view
             CheckShowShadow();
         }
 
+        /// <summary>Shows or hides the body and the mount.</summary>
         public override void ShowModel(bool value)
         {
             if (_horseBody.IsAlive()) _horseBody!.SetActive(value);

@@ -51,6 +51,7 @@ namespace tq.scene.view
         public static readonly Vector3 BODY_EFFECT_OFFSET = new(0, 0.1f, 0);
 
         // what the scripts may call that the client leaves to them
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void showBoss(string? icon, string? name) { }
         public void onPlayerDataChange(object? data) { }
         public void onBossDataChange(object? data) { }

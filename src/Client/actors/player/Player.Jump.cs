@@ -59,6 +59,7 @@ namespace tq.scene.view
             });
         }
 
+        /// <summary>Moves a jump one step along its arc (stopping when the body is gone).</summary>
         public void jumpStep()
         {
             if (body is null || disposed)
@@ -179,6 +180,7 @@ namespace tq.scene.view
             Arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (roleArrowRY - own) * MathF.PI / 180f);
         }
 
+        /// <summary>Removes the guiding arrow.</summary>
         public void RemoveArrowGuide()
         {
             if (Arrow is null) return;

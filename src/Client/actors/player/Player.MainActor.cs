@@ -7,18 +7,18 @@ namespace tq.scene.view
 {
     /// <summary>
     /// The main player as the controllers drive it: where the server stands it, its display at each step, and its
-    /// skill animation, whose attack event is the moment the attack goes out.
+    /// skill show, whose effect event is the moment the attack goes out.
     /// </summary>
     public partial class Player : IMainActor
     {
         public const uint DefaultMoveSpeed = 400;
-        /// <summary>A skill whose animation never reaches its attack event (no body yet, a clip without one) still
+        /// <summary>A skill whose animation never reaches its effect event (no body yet, a clip without one) still
         /// fires after this long, so the fight never waits on a missing model.</summary>
         public const int SkillFxFallbackMs = 700;
 
         private Action? _pendingFx;
         private Action? _fxFallback;
-        private int _attackCycle;
+        private DelegateOnPlaySkill? _onPlaySkill;
 
         bool IMainActor.Exists => !disposed && !IsDestroyed;
         uint IMainActor.Id => id;
@@ -54,24 +54,23 @@ namespace tq.scene.view
         {
             FirePendingFx();
             _pendingFx = onFx;
-            if (!IsDestroyed && game.DataRepository.Instance.getBossStatus(targetId) is { } b)
-                setRotation(PathUtil.pixel2Real(new Vector2(b.x, b.y) / 2), trans.Position);
-            OnPlayFxCallback = OnBodyEvent;
-            var a = bodyAnim;
-            var pos = skill.cfg?.skillPos ?? 0;
-            if (a is not null && !_death)
+            var repo = game.DataRepository.Instance;
+            var monster = repo.getBossStatus(targetId);
+            if (!IsDestroyed && monster is not null)
+                setRotation(PathUtil.pixel2Real(new Vector2(monster.x, monster.y) / 2), trans.Position);
+            // the show plays the skill's animation; its effect event plays the skill's effects and reports the skill
+            // here, and the attack goes out then
+            OnPlaySkill = _onPlaySkill ??= (_, _) => FirePendingFx();
+            if (skill.cfg is { } cfg && !_death && !IsDestroyed)
             {
                 run = false;
-                if (pos <= 1) a.SetInteger("attack", _attackCycle = _attackCycle % 3 + 1);
-                else a.SetInteger("skill", Math.Min(3, pos - 1));
+                PlaySkillShow(new game.SkillShowData
+                {
+                    skillId = (uint)cfg.skillid, attackerId = id, defencerId = targetId,
+                    attackType = monster is not null ? 1 : 0, skillLevel = Math.Max(1, skill.level),
+                });
             }
             TimerManager2.AddTimer(SkillFxFallbackMs, 0, _fxFallback ??= FirePendingFx);
-        }
-
-        // the body's attack event carries no text; its effect event names the effect
-        private void OnBodyEvent(string? param)
-        {
-            if (string.IsNullOrEmpty(param)) FirePendingFx();
         }
 
         private void FirePendingFx()
@@ -79,11 +78,6 @@ namespace tq.scene.view
             TimerManager2.DelTimer(_fxFallback);
             var fx = _pendingFx;
             _pendingFx = null;
-            if (bodyAnim is { } a)
-            {
-                a.SetInteger("attack", 0);
-                a.SetInteger("skill", 0);
-            }
             fx?.Invoke();
         }
     }

@@ -50,11 +50,13 @@ namespace tq.scene.view
 
         private IEnumerable<SceneObject?> NodeEffectModels() => [_horseBody, AvatarWingModel, AvatarMajorModel, AvatarMinorModel];
 
+        /// <summary>Shows the node effects of the mount, wing and major and minor models.</summary>
         public void ShowNodeEffect()
         {
             foreach (var m in NodeEffectModels()) m?.GetComponent<ModelNodeCtrl>()?.ShowNodeEffect();
         }
 
+        /// <summary>Hides the node effects of the mount, wing and major and minor models.</summary>
         public void HideNodeEffect()
         {
             foreach (var m in NodeEffectModels()) m?.GetComponent<ModelNodeCtrl>()?.HideNodeEffect();

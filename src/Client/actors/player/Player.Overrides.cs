@@ -73,6 +73,7 @@ namespace tq.scene.view
             if (AvatarWingModel.IsAlive()) AvatarWingModel!.SetActive(value);
         }
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void SetSprint(bool v) { }
     }
 }

@@ -179,6 +179,7 @@ namespace tq.scene.view
             if (!_onDragonStatus) UpdateDragon();
         }
 
+        /// <summary>Puts on the dragon form's model once the avatar is assembled.</summary>
         public void UpdateTrainDragonModel() => UpdateRideDragonModel();
 
         public void UpdateDragon()

@@ -61,12 +61,14 @@ namespace tq.scene.view
             fx.Transform.LocalRotation = Quaternion.Identity;
         }
 
+        /// <summary>Moves a skill effect to the player's xp point.</summary>
         public override void BindSkillOnXpBind(SceneObject? fx)
         {
             if (fx is null || (xpBindTrans ?? trans) is not { } at) return;
             fx.Transform.Position = at.Position;
         }
 
+        /// <summary>Does nothing; kept for the scripts.</summary>
         public void PlayEffect(string? fxName, Action? callback) { }
 
         // ---- shadow, tribulation effect, circling treasure ----
@@ -79,13 +81,16 @@ namespace tq.scene.view
             shadow!.SetActive(on);
         }
 
+        /// <summary>Shows or hides the shadow.</summary>
         public void showligth(bool bo) => SetShowShadow(bo);
 
+        /// <summary>Shows or hides the shadow.</summary>
         public void SetShowShadow(bool val)
         {
             if (shadow.IsAlive()) shadow!.SetActive(val);
         }
 
+        /// <summary>Moves the shadow to that layer.</summary>
         public void SetShadowLayer(int val)
         {
             if (shadow.IsAlive()) LayerUtil.SetLayer(shadow!, val);

@@ -25,15 +25,20 @@ namespace tq.scene.view
         public uint atkTargetID;
         public Player? _InviteePlayer;
 
+        /// <summary>The mount's model, or nil.</summary>
         public SceneObject? horseBody { get => _horseBody; set => _horseBody = value; }
         public RiderData? riderData { get => _riderData; set { if (_riderData != value) _riderData = value; } }
+        /// <summary>The mount's type number.</summary>
         public int horseType { get => _horseType; set => _horseType = value; }
+        /// <summary>Whether the player sits on the mount as the client shows it.</summary>
         public bool clientHorseState => onZuoqi;
         /// <summary>The server says this player rides.</summary>
         public bool m_ride => _m_ride;
         public int skillCommonAtkId { get => _skillCommonAtkId; set => _skillCommonAtkId = value; }
+        /// <summary>Whether the main player's parts take the shader that draws them over what hides them.</summary>
         public bool OverRender { get => mOverRender; set => mOverRender = value; }
 
+        /// <summary>Whether the server says the player rides; the main player's change is announced.</summary>
         public bool _ride
         {
             get => _m_ride;
@@ -44,19 +49,28 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Puts the player on the mount or off it, as shown and as the server says.</summary>
         public bool ride { set { onZuoqi = value; _ride = value; } }
 
+        /// <summary>Puts the player on the mount or off it as shown.</summary>
         public bool setOnHorse { set { if (onZuoqi == value) return; onZuoqi = value; updateStatus(); } }
+        /// <summary>Whether the player swims.</summary>
         public bool swim { get => _swim; set { if (_swim == value) return; _swim = value; updateStatus(); } }
+        /// <summary>Whether the player sits meditating ("dazuo" on the animator).</summary>
         public bool dazuo { get => _dazuo; set { if (_dazuo == value) return; _dazuo = value; updateStatus(); } }
+        /// <summary>The player's power-passing pose: 1 or 2, 0 for none.</summary>
         public int chuangong { get => _chuangong; set { if (_chuangong == value) return; _chuangong = value; updateStatus(); } }
+        /// <summary>The power-passing pose before the current one.</summary>
         public int chuangongBefore { get => _chuangongBefore; set => _chuangongBefore = value; }
         public bool isFly { get => _isFly; set => _isFly = value; }
         public bool isShapeShift { get => _isShapeShift; set => _isShapeShift = value; }
         public bool UpdateDragonModelAgain { get => updateDragonModelAgain; set => updateDragonModelAgain = value; }
+        /// <summary>The player's part in a double ride: 0 none, 1 carrying a passenger, 2 a passenger.</summary>
         public int doubleRideState { get => _doubleRideState; set => _doubleRideState = value; }
+        /// <summary>Whether the player meditates ("meditate" on the animator).</summary>
         public bool MeditateState { get => _meditateState; set { if (_meditateState == value) return; _meditateState = value; updateStatus(); } }
 
+        /// <summary>The player's interaction action number ("interactiveType" on the animator).</summary>
         public double ActionType
         {
             get => _actionType;
@@ -69,6 +83,7 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>Takes the player's id from its map record and turns OverRender on.</summary>
         public void SetPlayerData(ProtoCmd.t_MapUserData? data)
         {
             if (data?.parentfield is { } u) id = u.dwUserTempID;
@@ -228,12 +243,16 @@ namespace tq.scene.view
 
         // ---- animator helpers ----
 
+        /// <summary>Sets the body animator's "stand" flag.</summary>
         public void SetStandState(bool val) => bodyAnim?.SetBool("stand", val);
 
+        /// <summary>Fires the body animator's trigger of that name.</summary>
         public void PlayAnimation(string name) => bodyAnim?.SetTrigger(name);
 
+        /// <summary>Sets the body animator's flag of that name, starting or stopping its loop.</summary>
         public void PlayLoopAnimation(string name, bool play) => bodyAnim?.SetBool(name, play);
 
+        /// <summary>The body animator's flag of that name (false without a body).</summary>
         public bool GetLoopAnimationState(string name) => bodyAnim?.GetBool(name) ?? false;
 
         /// <summary>The gathering loop.</summary>

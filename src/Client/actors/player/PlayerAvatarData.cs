@@ -158,18 +158,30 @@ namespace tq.scene.view
         uint GetAttachSoulSuitId();
     }
 
+    /// <summary>A player model described by its sculpt: body, career, weapon, mount, wing and treasure ids.</summary>
     public abstract class PlayerModelData : IPlayerModelData
     {
+        /// <summary>The body id.</summary>
         public abstract uint GetBodyID();
+        /// <summary>The career number.</summary>
         public abstract byte GetOccupy();
+        /// <summary>The left-hand weapon's id (0 for none).</summary>
         public virtual uint GetLeftHandID() => 0;
+        /// <summary>The mount's id (0 for none).</summary>
         public virtual uint GetHorseID() => 0;
+        /// <summary>The mount's look.</summary>
         public virtual byte GetHorseAppearID() => 0;
+        /// <summary>The mount's transformation level.</summary>
         public virtual byte GetHorseTransformLevel() => 0;
+        /// <summary>The wing's id (0 for none).</summary>
         public virtual uint GetWingID() => 0;
+        /// <summary>The wing's look.</summary>
         public virtual byte GetWingAppearID() => 0;
+        /// <summary>The wing's transformation level.</summary>
         public virtual byte GetWingTransformLevel() => 0;
+        /// <summary>The treasure's id (0 for none).</summary>
         public virtual uint GetFabaoID() => 0;
+        /// <summary>The attached soul suit's id (0 for none).</summary>
         public virtual uint GetAttachSoulSuitId() => 0;
     }
 
@@ -236,28 +248,48 @@ namespace tq.scene.view
         double GetCareerID();
     }
 
+    /// <summary>A player model described by its dress ids (interface previews, the scene loader).</summary>
     public abstract class PlayerModelData2 : IPlayerModelData2
     {
+        /// <summary>The body model's id.</summary>
         public abstract string GetBodyID();
+        /// <summary>The body's material ("" for the model's own).</summary>
         public virtual string GetBodyMat() => "";
+        /// <summary>The mount's id ("" for none).</summary>
         public virtual string GetHorseID() => "";
+        /// <summary>The left-hand weapon's model id ("" for none).</summary>
         public virtual string GetLeftHandID() => "";
+        /// <summary>The right-hand weapon's model id ("" for none).</summary>
         public virtual string GetRightHandID() => "";
+        /// <summary>The wing model's id ("" for none).</summary>
         public virtual string GetWindID() => "";
+        /// <summary>The attached soul suit's id (0 for none).</summary>
         public virtual uint GetAttachSoulSuitId() => 0;
+        /// <summary>The dress id worn as the body (0 for none).</summary>
         public virtual double GetAvatarBodyID() => 0;
+        /// <summary>The dress id worn as the head (0 for none).</summary>
         public virtual double GetAvatarHeadID() => 0;
+        /// <summary>The dress id worn as the hair (0 for none).</summary>
         public virtual double GetAvatarHairID() => 0;
+        /// <summary>The dress id worn as the face (0 for none).</summary>
         public virtual double GetAvatarFaceID() => 0;
+        /// <summary>The dress id worn as the hands (0 for none).</summary>
         public virtual double GetAvatarHandID() => 0;
+        /// <summary>The dress id worn as the legs (0 for none).</summary>
         public virtual double GetAvatarLegID() => 0;
+        /// <summary>The dress id worn as the feet (0 for none).</summary>
         public virtual double GetAvatarFootID() => 0;
+        /// <summary>The dress id worn as the major ornament (0 for none).</summary>
         public virtual double GetAvatarMajorID() => 0;
+        /// <summary>The dress id worn as the minor ornament (0 for none).</summary>
         public virtual double GetAvatarMinorID() => 0;
+        /// <summary>The dress id worn as the wing (0 for none).</summary>
         public virtual double GetAvatarWingID() => 0;
+        /// <summary>The career's id.</summary>
         public virtual double GetCareerID() => 0;
     }
 
+    /// <summary>The scripts' own dress description of a player model, its ids set one by one.</summary>
     public sealed class CommonPlayerModelData2 : PlayerModelData2
     {
         public string bodyID = "", horseID = "", leftHandID = "", rightHandID = "", windID = "";

@@ -20,6 +20,7 @@ namespace tq.game.ai
     /// <summary>Behaviour type numbers. There is no type 2.</summary>
     public static class PlayerAIType
     {
+        /// <summary>Behaviour type numbers: NULL stands, WALK walks, ATTACK attacks a target, TALK goes to an NPC, AUTO_ATTACK fights on its own, TASK runs a task, PICK picks up an item, DOUBLE_SIT sits with another player, UP_CART boards a cart, AI_JOYSTICK_WALK walks by joystick, CANG_BAO_TU_WALK follows a treasure map, COLLECT gathers.</summary>
         public const int NULL = 0, WALK = 1, ATTACK = 3, TALK = 4, AUTO_ATTACK = 5, TASK = 6, PICK = 7, DOUBLE_SIT = 8,
             UP_CART = 9, AI_JOYSTICK_WALK = 10, CANG_BAO_TU_WALK = 11, COLLECT = 12;
     }
@@ -37,20 +38,34 @@ namespace tq.game.ai
     /// </summary>
     public sealed class PlayerAIRequest
     {
+        /// <summary>The behaviour type (a PlayerAIType number).</summary>
         public int tp;
+        /// <summary>The target's id in the scene.</summary>
         public uint targetId;
+        /// <summary>The id of the target's row (only actors of that row are taken as the target).</summary>
         public int targetDataId;
+        /// <summary>The point to go to, on the ground.</summary>
         public Vector2 targetPt;
+        /// <summary>The target's ground point, as the behaviours last found it.</summary>
         public Vector2 realPt;
+        /// <summary>The map the target is on (0: any).</summary>
         public int targetMapId;
+        /// <summary>The kind of target (an NPC, a warp, ...).</summary>
         public int targetType;
+        /// <summary>The target's cell (x, y), as given or as the behaviours last found it.</summary>
         public int targetX, targetY;
+        /// <summary>What the behaviour works with: a skill to attack with, the input of a joystick walk.</summary>
         public object? data;
+        /// <summary>The patrol point the fight starts at (-1: the nearest).</summary>
         public int initIndex = -1;
+        /// <summary>Whether the player asked for it (such requests wait while the scene is blocked).</summary>
         public bool fromUser = true;
+        /// <summary>The cell to walk to, when both its numbers are above 0 (else targetPt's cell).</summary>
         public Vector2 logicPt;
         public Action? callback_end;
+        /// <summary>Whether the walk comes from a tap on the ground.</summary>
         public bool isClickGround;
+        /// <summary>How many cells short of the goal a walk stops.</summary>
         public int stopDistance;
         public Action? callback_end_lua;
 
@@ -69,7 +84,9 @@ namespace tq.game.ai
     /// <summary>A walk offset the input component and the scripts fill.</summary>
     public sealed class WalkAIData
     {
+        /// <summary>Whether to is an offset rather than a place (the scripts' own value; the client does not read it).</summary>
         public bool relative;
+        /// <summary>The walk's goal, or its offset when relative (the scripts' own value; the client does not read it).</summary>
         public Vector3 to;
     }
 

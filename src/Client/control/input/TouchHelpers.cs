@@ -36,11 +36,16 @@ public sealed class EventListener : Behaviour, IPointerClickHandler, IPointerEnt
     /// <summary>Selection callbacks; the toolkit's selection carries no event record, so they get the event system.</summary>
     public delegate void BaseEventDelegate(object? eventData);
 
+    /// <summary>Called with the object: onClick on a left click, onEnter when the pointer comes over it, onExit when it leaves (a press ends there).</summary>
     public VoidDelegate? onClick, onEnter, onExit;
+    /// <summary>Called with the pointer event: when a press starts (onDown) and is let go (onUp), while dragging, when a drag begins and ends, on a drop and on a scroll.</summary>
     public EventDelegate? onDown, onUp, onDrag, onBeginDrag, onEndDrag, onDrop, onScroll;
+    /// <summary>Called with the event system when the object is selected (onSelect) and when it loses the selection (onDeselect).</summary>
     public BaseEventDelegate? onSelect, onDeselect;
     private bool selected;
+    /// <summary>Called with true once a press has lasted durationThreshold seconds, with false when that press ends.</summary>
     public Action<bool>? onRepeat;
+    /// <summary>The seconds a press lasts before onRepeat(true).</summary>
     public float durationThreshold = 0.05f;
     public bool isPointerDown, longPressTriggered;
     public float timePressStarted;
@@ -50,6 +55,7 @@ public sealed class EventListener : Behaviour, IPointerClickHandler, IPointerEnt
 
     public EventListener() => now = () => (float)Engine.Time.RealtimeSinceStartup;
 
+    /// <summary>The object's pointer listener, added when it has none.</summary>
     public static EventListener Get(SceneObject go) => go.GetComponent<EventListener>() ?? go.AddComponent<EventListener>();
 
     protected override void Update() => Tick();
@@ -119,27 +125,35 @@ public sealed class EventListener : Behaviour, IPointerClickHandler, IPointerEnt
 /// <summary>Closes its panel when a press lands outside it (the selected object is not the panel or inside it).</summary>
 public sealed class EmptyClickClose : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IDropHandler
 {
+    /// <summary>Whether a press outside closes the panel (OnClosePanel, else switching it off).</summary>
     public bool DisableOnClose = true;
+    /// <summary>Whether a press on the panel is under way (no closing meanwhile).</summary>
     public bool IsPointerDown;
+    /// <summary>Called after a press outside the panel.</summary>
     public Action? OnClose;
+    /// <summary>Called in place of switching the panel off on a press outside.</summary>
     public Action? OnClosePanel;
 
+    /// <summary>A press on the panel: it is selected and does not close.</summary>
     public void OnPointerDown(PointerEventData e)
     {
         IsPointerDown = true;
         if (EventSystem.Current(Engine) is { } es) es.SetSelected(SceneObject);
     }
 
+    /// <summary>The press on the panel ends (unless it drags).</summary>
     public void OnPointerUp(PointerEventData e)
     {
         if (!e.Dragging) IsPointerDown = false;
     }
 
+    /// <summary>The pointer leaves the panel: its press ends (unless it drags).</summary>
     public void OnPointerExit(PointerEventData e)
     {
         if (!e.Dragging) IsPointerDown = false;
     }
 
+    /// <summary>A drop on the panel ends its press.</summary>
     public void OnDrop(PointerEventData e) => IsPointerDown = false;
 
     protected override void Update()
@@ -167,8 +181,11 @@ public sealed class EmptyClickClose : Behaviour, IPointerDownHandler, IPointerUp
 /// <summary>Turns a model about the vertical axis with horizontal drags of the left button: 0.5° a pixel at speed 1.</summary>
 public sealed class RoleSpinWithMouse : Behaviour
 {
+    /// <summary>The transform turned (the spinner's own when nil).</summary>
     public Transform? target;
+    /// <summary>The turning speed: 0.5 degrees a dragged pixel at 1.</summary>
     public float speed = 1;
+    /// <summary>Whether letting the button go switches the spinner off.</summary>
     public bool btnup_disable;
     /// <summary>The component's own transform, taken at start.</summary>
     public Transform? mTrans;
@@ -209,6 +226,7 @@ public sealed class RoleSpinWithMouse : Behaviour
         t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, offset.X * -0.5f * speed * MathF.PI / 180f) * t.LocalRotation;
     }
 
+    /// <summary>Turns the spinner's own object back to the rotation it started with.</summary>
     public void RevertRotation()
     {
         if (isStart) Transform.LocalRotation = baseRotation;

@@ -68,22 +68,39 @@ namespace tq.game.model
     /// <summary>The login parameters; the password defaults to the configured login password.</summary>
     public sealed class ParamConfig : global::Common.ILoginParams
     {
+        /// <summary>Kept for the scripts.</summary>
         public bool ready;
+        /// <summary>The account name of the plain login request.</summary>
         public string uid { get; set; } = "331";
+        /// <summary>The user id of analytics reports.</summary>
         public string biUid = "";
+        /// <summary>The password of the plain login request.</summary>
         public string password { get; set; } = global::Common.LoginSettings.DefaultLoginPassword;
+        /// <summary>The zone of the login.</summary>
         public string zone { get; set; } = "1";
+        /// <summary>The login server's host; empty when none is configured.</summary>
         public string server { get; set; } = "";
+        /// <summary>The login server's port.</summary>
         public int port { get; set; } = 8000;
+        /// <summary>Kept for the scripts.</summary>
         public string mainPath = "";
+        /// <summary>Kept for the scripts.</summary>
         public string? qurl;
+        /// <summary>Whether a connection starts with the proxy preamble.</summary>
         public bool sendpxg { get; set; }
+        /// <summary>Kept for the scripts.</summary>
         public string serverid = "0";
+        /// <summary>The platform tag; kept for the scripts.</summary>
         public string pf = "lumen";
+        /// <summary>A second platform tag; kept for the scripts.</summary>
         public string origPf = "lumen";
+        /// <summary>Kept for the scripts.</summary>
         public bool isUnion;
+        /// <summary>Kept for the scripts.</summary>
         public bool task;
+        /// <summary>Kept for the scripts.</summary>
         public string? dataBase;
+        /// <summary>Kept for the scripts.</summary>
         public bool bt;
 
         public override string ToString() => "uid:" + uid + ",zone:" + zone + ",server:" + server + ":" + port;
@@ -145,8 +162,11 @@ namespace tq.game.model
     /// <summary>A target: temporary id, map data type and its record.</summary>
     public sealed class TargetSelection
     {
+        /// <summary>The target's temporary id.</summary>
         public uint id;
+        /// <summary>The target's map data kind (1 a player, 0 a monster or NPC).</summary>
         public int type;
+        /// <summary>The target's record (a player record or a monster status).</summary>
         public object? data;
 
         public TargetSelection(uint id, int type, object? data)
@@ -161,16 +181,26 @@ namespace tq.game.model
     public sealed class MainPlayerSkill
     {
         private uint _id;
+        /// <summary>The skill's level.</summary>
         public int level;
+        /// <summary>The time of the last use, in the timer service's milliseconds.</summary>
         public int lastTm;
+        /// <summary>The skill's experience.</summary>
         public uint exp;
+        /// <summary>The effect id of the skill's show row.</summary>
         public int modelId;
+        /// <summary>The skill's reach: its distance plus its move distance.</summary>
         public int dist;
+        /// <summary>The skill's configuration row.</summary>
         public SkillConfig? cfg;
+        /// <summary>Whether the next use aims at a point (xDes, yDes).</summary>
         public bool hasAktPos;
+        /// <summary>The point the next use aims at.</summary>
         public double xDes, yDes;
+        /// <summary>The hide mark of the last add message.</summary>
         public uint beHide;
 
+        /// <summary>The skill id; setting it also looks up its configuration row.</summary>
         public uint id
         {
             get => _id;

@@ -1,9 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace tq.game.wordfilter
 {
     /// <summary>
-    /// The dictionary's trie laid out flat for the chat path: a direct table for the first code unit (every offset
-    /// of every line starts there) and small power-of-two probe tables below it. It answers exactly what the
-    /// dictionary's own perfect-hash tables answer, built from them and rebuilt when they change.
+    /// The dictionary's trie laid out flat for the chat path: a direct table for the first code unit and small
+    /// power-of-two probe tables below it, with two bit sets in front that turn most offsets of a line away before
+    /// the trie is read: the code units that are words alone, and a hash of the two-unit starts of longer words
+    /// (a set bit may be a false alarm, a clear one never misses). It answers exactly what the dictionary's own
+    /// perfect-hash tables answer, built from them and rebuilt when they change.
     /// </summary>
     public sealed partial class WordFilter
     {
@@ -33,6 +37,11 @@ namespace tq.game.wordfilter
             private readonly bool[] word;
             private readonly char[] slotKey;
             private readonly int[] slotChild;
+
+            // a bit per code unit that is a word by itself, and the hashed two-unit starts, pairShift = 32 - log2(bits)
+            private readonly ulong[] single = new ulong[(char.MaxValue + 1) / 64];
+            private ulong[] pairs = [];
+            private int pairShift;
 
             private FlatTrie(WordFilterCfg d, int nodes, int slots)
             {
@@ -112,7 +121,45 @@ namespace tq.game.wordfilter
                     at += cap;
                 }
 
+                f.TakeStarts(tables);
                 return f;
+            }
+
+            private void TakeStarts(List<(char Key, int Child)>[] tables)
+            {
+                var count = 0;
+                for (var c = 0; c <= char.MaxValue; c++)
+                    if (root[c] >= 0) count += tables[root[c]].Count;
+                // about 32 bits a start keeps false alarms near 3 %, and the set within the second-level cache
+                var log = 12;
+                while (log < 23 && 1L << log < count * 32L) log++;
+                pairs = new ulong[(1 << log) / 64];
+                pairShift = 32 - log;
+                for (var c = 0; c <= char.MaxValue; c++)
+                {
+                    var node = root[c];
+                    if (node < 0) continue;
+                    if (word[node]) single[c >> 6] |= 1UL << c;
+                    foreach (var (key, _) in tables[node])
+                    {
+                        var h = PairHash((char)c, key);
+                        pairs[h >> 6] |= 1UL << (int)h;
+                    }
+                }
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            private uint PairHash(char a, char b) => ((uint)a << 16 | b) * 0x9E3779B1u >> pairShift;
+
+            /// <summary>Whether a word may start at <paramref name="i"/>: false means none does.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            private bool MayStart(ReadOnlySpan<char> text, int i)
+            {
+                var c = text[i];
+                if ((single[c >> 6] & 1UL << c) != 0) return true;
+                if (i + 1 >= text.Length) return false;
+                var h = PairHash(c, text[i + 1]);
+                return (pairs[h >> 6] & 1UL << (int)h) != 0;
             }
 
             // at most half full, so a miss ends at an empty slot soon
@@ -138,7 +185,10 @@ namespace tq.game.wordfilter
             }
 
             /// <summary>Length of the longest word starting at <paramref name="i"/>, 0 for none.</summary>
-            public int Longest(ReadOnlySpan<char> text, int i)
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public int Longest(ReadOnlySpan<char> text, int i) => MayStart(text, i) ? LongestFrom(text, i) : 0;
+
+            private int LongestFrom(ReadOnlySpan<char> text, int i)
             {
                 var node = root[text[i]];
                 var best = 0;
@@ -152,7 +202,10 @@ namespace tq.game.wordfilter
                 return best;
             }
 
-            public bool AnyAt(ReadOnlySpan<char> text, int i)
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public bool AnyAt(ReadOnlySpan<char> text, int i) => MayStart(text, i) && AnyFrom(text, i);
+
+            private bool AnyFrom(ReadOnlySpan<char> text, int i)
             {
                 var node = root[text[i]];
                 for (var j = i + 1; node >= 0; j++)

@@ -26,22 +26,29 @@ namespace tq.game.wordfilter
 
         private static WordFilter? _instance;
 
+        /// <summary>The dictionary in force, or nil.</summary>
         public WordFilterCfg? cfg;
         private readonly List<Lemma> lemmaPool = new();
         private ByteArray? data;
+        /// <summary>Whether dictionary bytes have been handed over.</summary>
         public bool loadComplete;
+        /// <summary>Whether the dictionary in force has been read.</summary>
         public bool readComplete;
 
+        /// <summary>The one sensitive-word filter.</summary>
         public static WordFilter Instance => _instance ??= new WordFilter();
 
+        /// <summary>Forgets the filter; the next Instance is a new, empty one.</summary>
         public static void Dispose() => _instance = null;
 
+        /// <summary>Hands over the dictionary's bytes; they are read when first needed.</summary>
         public void loadData(ByteArray bytes)
         {
             data = bytes;
             loadComplete = true;
         }
 
+        /// <summary>Puts the dictionary in force.</summary>
         public void loadCfg(WordFilterCfg cfg)
         {
             DropFlat();
@@ -49,6 +56,7 @@ namespace tq.game.wordfilter
             readComplete = true;
         }
 
+        /// <summary>Builds a new dictionary in force from the words.</summary>
         public void LoadDict(string[] arr)
         {
             Init();
@@ -70,6 +78,7 @@ namespace tq.game.wordfilter
             return cfg;
         }
 
+        /// <summary>The text with every dictionary word masked.</summary>
         public string replace(string str) => Mask(str, Dictionary());
 
         /// <summary>
@@ -176,6 +185,7 @@ namespace tq.game.wordfilter
             }
         }
 
+        /// <summary>Whether the text holds a dictionary word.</summary>
         public bool contain(string str)
         {
             var dict = Dictionary();
@@ -190,6 +200,7 @@ namespace tq.game.wordfilter
             return false;
         }
 
+        /// <summary>The finds of the dictionary's words in the text, in the search mode.</summary>
         public List<Lemma> Search(string inbuf, int opertype) => cfg == null ? new() : Search(inbuf, opertype, cfg);
 
         private List<Lemma> Search(string inbuf, int opertype, WordFilterCfg dict)

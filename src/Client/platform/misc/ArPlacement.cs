@@ -287,13 +287,21 @@ namespace com.vantel.ar
             return e is null ? (0, 0) : (e.ScreenWidth, e.ScreenHeight);
         }
 
+        /// <summary>Calls back with the device's AR status once the session knows it (100: not capable).</summary>
         public static void CheckAvailability(ARUtility_General.OnAvailabilityCallback? callback) => Interface.CheckAvailability(callback);
+        /// <summary>Sets the listener told where the screen's centre meets a found plane.</summary>
         public static void SetEventListener(AREventListener? listener) => Interface.SetEventListener(listener);
+        /// <summary>Looks for the plane under the screen's centre and tells the listener (call once a frame).</summary>
         public static void Update() => Interface.Update();
+        /// <summary>On: the character is placed, so planes are neither looked for nor shown; off: they are again.</summary>
         public static void SetPreviewMode(bool on) => Interface.SetPreviewMode(on);
+        /// <summary>Takes the AR scene's root and makes the plane visualizer from its "Generator" child's template.</summary>
         public static void Init(Transform? root) => Interface.Init(root);
+        /// <summary>Starts looking for planes once the session tracks.</summary>
         public static void Enter() => Interface.Enter();
+        /// <summary>Stops following the session and forgets the current plane.</summary>
         public static void Exit() => Interface.Exit();
+        /// <summary>Ends the utility (it holds nothing to release).</summary>
         public static void Destroy() => Interface.Destroy();
     }
 

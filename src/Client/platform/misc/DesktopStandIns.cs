@@ -10,15 +10,20 @@ public static class SharePicTools
     public enum PlatformType { Unknown = 0, SinaWeibo = 1, Lumen = 6, Varo = 22, VaroMoments = 23, KP = 24 }
     public enum ShareResultCode { Success = 0, UnkonwPlatform = 1, UnSupport = 2, NotInstalledClient = 3, SaveError = 4, UnkonwCause = 100 }
 
+    /// <summary>The outcome of a share: its code and the numbers and text that go with it.</summary>
     public sealed class ShareResultData
     {
+        /// <summary>The share's outcome (Success 0, unknown platform 1, unsupported 2, app not installed 3, save error 4, other 100).</summary>
         public ShareResultCode resultCode;
+        /// <summary>A number that goes with the outcome (for "not installed", the platform).</summary>
         public int intParam;
+        /// <summary>A text that goes with the outcome.</summary>
         public string strParam = "";
     }
 
     public delegate void ShareImgCallBack(string path, double resultCode, double intParam, string strParam);
 
+    /// <summary>Sets up the share library with an app key and secret; nothing on the desktop.</summary>
     public static void InitShareSDK(string? appKey, string? appSecret) { }
 
     public static PlatformType Target(double shareTypeId)
@@ -30,6 +35,7 @@ public static class SharePicTools
     /// <summary>Whether the platform's app is installed: never, here.</summary>
     public static bool IsClientValid(PlatformType platform) => false;
 
+    /// <summary>Shares the picture file to the platform of that number; here the outcome is "unknown platform" or "not installed".</summary>
     public static ShareResultData SharePicByPath(string? path, double shareTypeId)
     {
         var target = Target(shareTypeId);
@@ -38,6 +44,7 @@ public static class SharePicTools
         return new ShareResultData { resultCode = ShareResultCode.Success };
     }
 
+    /// <summary>Shares the picture to the platform of that number; here the callback hears "not installed" (nothing for a nil picture).</summary>
     public static void SharePicByTexture(Texture2D? img, double shareTypeId, ShareImgCallBack? callBack)
     {
         if (img is null) return;
@@ -52,6 +59,7 @@ public sealed class IOSUtil { }
 public sealed class iOSNotificationMessage
 {
     private static iOSNotificationMessage? _instance;
+    /// <summary>The one notification scheduler.</summary>
     public static iOSNotificationMessage Instance => _instance ??= new iOSNotificationMessage();
 
     [StaticReset("iOSNotificationMessage.ResetStatics")]
@@ -61,6 +69,7 @@ public sealed class iOSNotificationMessage
     /// <summary>What would have been scheduled (hour and text), for whoever wants to look.</summary>
     public readonly List<(DateTime At, string Text)> Scheduled = new();
 
+    /// <summary>Replaces the daily notifications with the list "hour:text;hour:text;..." (hours 0 to 23; other entries are skipped).</summary>
     public void resetiOSNotificationMessages(string? messages)
     {
         o_messages = messages;
@@ -74,14 +83,17 @@ public sealed class iOSNotificationMessage
         }
     }
 
+    /// <summary>Adds a notification with that text at that hour of the day.</summary>
     public void NotificationMessage(string message, int hour, bool isRepeatDay)
     {
         var today = ClientRuntime.Current.Core.UtcNow().ToLocalTime().Date;
         Scheduled.Add((today.AddHours(hour), message));
     }
 
+    /// <summary>Clears notifications already shown; nothing here.</summary>
     public void CleanNotification() { }
 
+    /// <summary>On pausing, schedules the kept list again.</summary>
     public void OnApplicationPause(bool paused)
     {
         if (paused && o_messages is not null) resetiOSNotificationMessages(o_messages);

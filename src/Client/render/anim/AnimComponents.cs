@@ -9,8 +9,13 @@ namespace tq.anim
     public sealed class AnimatorHelper : Behaviour
     {
         public Animator? target;
+        /// <summary>A state change: the hash left, then the hash entered.</summary>
+        public delegate void OnStateChange(int oldHash, int newHash);
+
         public Dictionary<int, Action<int, int>>? enterState, exitState;
         public bool hasChange;
+        /// <summary>Not used.</summary>
+        public bool clearHit;
         public int prevHash;
 
         protected override void Awake() => target = GetComponent<Animator>();

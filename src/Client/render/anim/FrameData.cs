@@ -95,6 +95,11 @@ namespace tq.anim
         public readonly Dictionary<int, RefTexture> texturePool = new();
         public readonly string texBaseUrl, texBaseName;
         private readonly Dictionary<int, (float x, float y, float w, float h)> bounds = new();
+        /// <summary>Not read: the last frame type and frames asked for.</summary>
+        public int prevTp = -1;
+        /// <summary>The empty rectangle of a frame type without frames.</summary>
+        public static readonly (float x, float y, float w, float h) nullRect;
+        public FrameInfo?[]? prevFrames;
         public readonly Dictionary<int, int> loading = new();
         public readonly HashSet<int> failedTex = new();
         private bool _disposed;
@@ -110,6 +115,9 @@ namespace tq.anim
         public static int getKey(int tp, int index) => index + tp * 1024;
 
         public int FrameCount(int tp) => frameMaps.TryGetValue(tp, out var f) ? f.Length : 0;
+
+        /// <summary>As <see cref="GetFrame(int, int)"/>; the last two arguments are not read.</summary>
+        public FrameInfo? GetFrame(int index, int tp, bool load, bool isFlip) => GetFrame(index, tp);
 
         public FrameInfo? GetFrame(int index, int tp)
         {
@@ -154,7 +162,7 @@ namespace tq.anim
         public (float x, float y, float w, float h) GetBounds(int tp)
         {
             if (bounds.TryGetValue(tp, out var b)) return b;
-            if (!frameMaps.TryGetValue(tp, out var frames) || frames.Length == 0) return default;
+            if (!frameMaps.TryGetValue(tp, out var frames) || frames.Length == 0) return nullRect;
             float minX = 0, minY = 0, maxX = 0, maxY = 0;
             foreach (var f in frames)
             {
@@ -198,7 +206,7 @@ namespace tq.anim
     /// <summary>A display node that plays a named status of its clip.</summary>
     public class AnimNode : display.GameSprite
     {
-        public const int STATUS_DEFAULT = 0;
+        public const int STATUS_DEFAULT = 0, FABAO_STATUS_DEFAULT = 0, HUNSHI_STATUS_DEFAULT = 0, CUILIAN_STATUS_DEFAULT = 0;
         protected IMovieClip? _clip;
         public Dictionary<int, FrameSegment> frameMap = new();
         public int curStatus = -1;

@@ -15,7 +15,17 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
     public const byte Marker = 0x89, Ack = 0x06;
     public const string IpPreference = "PROFILER_IP";
 
+    /// <summary>The reference screen the panel is laid out for, and the factors to the real one (set when started).</summary>
+    public float m_fScreenWidth = 480, m_fScreenHeight = 320, m_fScaleWidth = 1, m_fScaleHeight = 1;
     public bool collecting;
+    /// <summary>The device's download folder; kept, not used.</summary>
+    public string downdir = "";
+    /// <summary>Finished session folders waiting for <see cref="doZipThread"/>; locked on itself.</summary>
+    public readonly List<string> zipFiles = new();
+    /// <summary>The compression worker; the component never starts one, the upload zips what is left.</summary>
+    public Thread? zipThread;
+    public volatile bool abortThread;
+    public int lastCapFrame;
     public string dataDir = "";
     public string devName = Environment.MachineName;
     public int startFrame;
@@ -30,9 +40,17 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
 
     protected override void Awake()
     {
+        downdir = tq.util.AndroidUtil.GetDownLoadPath();
         dataDir = Path.Combine(Engine.Paths.PersistentDataPath, "profiler") + "/";
         LoggerHelper.Info("Profiler datadir:" + dataDir);
         ip = Engine.Preferences.GetString(IpPreference, "");
+    }
+
+    protected override void Start()
+    {
+        m_fScaleWidth = Engine.ScreenWidth / m_fScreenWidth;
+        m_fScaleHeight = Engine.ScreenHeight / m_fScreenHeight;
+        LoggerHelper.Info("w:" + m_fScaleHeight.ToString(CultureInfo.InvariantCulture) + "," + m_fScaleWidth.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SetIp(string value)
@@ -84,7 +102,39 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
         collecting = false;
         log?.Dispose();
         log = null;
+        lock (zipFiles) zipFiles.Add(curProDir);
         LoggerHelper.Info("profiler stop:" + curProDir);
+    }
+
+    /// <summary>
+    /// The compression worker's body: until <see cref="abortThread"/>, zips each queued session folder into
+    /// folder + ".zip" and deletes the folder (a failure is logged and the next goes on); idles 100 ms when the
+    /// queue is empty.
+    /// </summary>
+    public void doZipThread()
+    {
+        while (!abortThread)
+        {
+            string? folder;
+            lock (zipFiles)
+            {
+                folder = zipFiles.Count > 0 ? zipFiles[0] : null;
+                if (folder is not null) zipFiles.RemoveAt(0);
+                else Monitor.Wait(zipFiles, 100);
+            }
+            if (folder is null) continue;
+            try
+            {
+                var zip = folder.TrimEnd('/') + ".zip";
+                if (File.Exists(zip)) File.Delete(zip);
+                ZipFile.CreateFromDirectory(folder, zip);
+                Directory.Delete(folder, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                LoggerHelper.Error("zip error:" + e.Message);
+            }
+        }
     }
 
     protected override void OnDestroy() => StopCollect();

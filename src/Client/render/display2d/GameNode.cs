@@ -33,7 +33,11 @@ namespace tq.view
         protected static readonly Vector3 _selectPos = new(0, 0, 0.1f);
         public bool selected { get; set; }
         public double lastSelTm;
-        protected bool _backoff, _walking, _jumping, _hide, _frozen, _attacking, _death, _hurt;
+        protected bool _backoff, _walking, _jumping, _hide, _frozen, _attacking, _death, _hurt, _isOver;
+        /// <summary>The hit node last shown on the node.</summary>
+        protected AnimNode? _hitNode;
+        /// <summary>Where the server had the node when last asked.</summary>
+        protected Vector2 _serverPos;
         public bool paused;
         public float moveSpeed { get => _moveSpeed; set => _moveSpeed = value; }
         public Action<GameNode>? onPosChange { set => _onPosChange = value; }
@@ -130,6 +134,9 @@ namespace tq.view
         public virtual void hideStatusAnim(int status) { }
         public virtual void showHit(AnimNode node) { }
         public virtual void onDataChange(object? data) { }
+        public virtual void relayout() { }
+        public virtual void updateTitle() { }
+        public virtual void onAnimNodeChange() { }
 
         // ---- movement ----
 
@@ -200,10 +207,10 @@ namespace tq.view
         {
             get
             {
-                if (_curMove is not { } m || _frozen) return new Vector2(x, z);
+                if (_curMove is not { } m || _frozen) return _serverPos = new Vector2(x, z);
                 var t = Math.Clamp((TimerManager.getCurrentTime() - m.startTm) / m.tm, 0, 1);
                 var p = Vector3.Lerp(m.startPt, m.endPt, (float)t);
-                return new Vector2(p.X, p.Y);
+                return _serverPos = new Vector2(p.X, p.Y);
             }
         }
 
@@ -384,6 +391,7 @@ namespace tq.view
 
         public override void showHit(AnimNode node)
         {
+            _hitNode = node;
             addPart(HIT_LAYER, node, false);
             node.SetPos(new Vector3(0, _bodyHeight / 2, -0.1f));
             node.removeOnStop = true;
@@ -493,6 +501,8 @@ namespace tq.view
     public class ResourceNode : NpcNode
     {
         public int kink;
+        /// <summary>The resource's name; nothing draws it.</summary>
+        protected string _nameTxt = "";
 
         public ResourceNode() => PickTarget(LayerUtil.LayerNpc, null);
 

@@ -34,6 +34,8 @@ namespace tq.display
         private GameSprite? _parent;
         public Action? OnContentChange { get; set; }
         protected bool disposed;
+        /// <summary>Declared, not used.</summary>
+        protected float _scaleY;
         protected float maxZ;
         protected bool semiTrans;
         private Action<tq.util.IPoolObj>? _disposeHandler;

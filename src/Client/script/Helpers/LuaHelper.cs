@@ -40,24 +40,33 @@ public static partial class LuaHelper
     /// <summary>Only exported classes resolve: a script gets no handle on the rest of the client.</summary>
     public static Type? GetType(string fullName) => ScriptExports.Classes.FirstOrDefault(c => c.FullName == fullName || c.Type?.FullName == fullName)?.Type;
 
+    /// <summary>Calls the function with the bytes.</summary>
     public static void OnCallLuaFunc(byte[] buffer, LuaFunctionRef? fn)
     {
         fn?.Invoke(buffer);
         LoggerHelper.Warning("OnCallLuaFunc length:>>" + buffer.Length);
     }
 
+    /// <summary>Calls the function with the JSON text.</summary>
     public static void OnJsonCallFunc(string data, LuaFunctionRef? fn)
     {
         LoggerHelper.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
         fn?.Invoke(data);
     }
 
+    /// <summary>Puts the text on the clipboard.</summary>
     public static void CopyToClipBoard(string text) => LuaUtil.copyText(text);
+    /// <summary>The scene root the scripts registered.</summary>
     public static object? GetGameScene() => LuaInstanceHelper.Instance.gameScene;
+    /// <summary>1 while the network is Wi-Fi (the desktop client always is).</summary>
     public static int CheckIsWifi() => LuaUtil.isWifiNet;
+    /// <summary>The Wi-Fi signal strength (always 1).</summary>
     public static int GetWifiStrength() => 1;
+    /// <summary>The kind of network (2, a wired or Wi-Fi network, on the desktop).</summary>
     public static int GetNetworkType() => LuaUtil.netWorkType;
+    /// <summary>1 while the battery charges (0 on the desktop).</summary>
     public static int IsbatteryCharge() => LuaUtil.isbatteryCharge;
+    /// <summary>The battery level (0 on the desktop).</summary>
     public static int GetBatteryLevel() => LuaUtil.batteryLevel;
     /// <summary>The device's code: the id this install made once and keeps in its data folder (never a hardware serial).</summary>
     public static string GetImeiStr() => tq.util.AndroidUtil.imeiStr;

@@ -21,6 +21,7 @@ public static class LuaMessenger
 
     public static int HandlerCount(string name) => luaEventFunTable.TryGetValue(name, out var l) ? l.Items.Count : 0;
 
+    /// <summary>Adds the function as a handler of the client message of that name (once per function).</summary>
     public static void AddListener(string name, LuaFunctionRef fn)
     {
         if (!luaEventFunTable.TryGetValue(name, out var list)) luaEventFunTable[name] = list = new HandlerList();
@@ -30,6 +31,7 @@ public static class LuaMessenger
         ClientRuntime.Current.Script.InstallHook(hook);
     }
 
+    /// <summary>Removes the function as a handler of the message of that name.</summary>
     public static void RemoveListener(string name, LuaFunctionRef fn)
     {
         if (luaEventFunTable.TryGetValue(name, out var list))
@@ -47,8 +49,10 @@ public static class LuaMessenger
         fn.Dispose();
     }
 
+    /// <summary>Raises the message of that name with the arguments to the client's listeners.</summary>
     public static void Broadcast(string name, object?[]? args) => ClientRuntime.Current.Script.BroadcastToClient(name, args ?? []);
 
+    /// <summary>Drops every script handler of client messages.</summary>
     public static void Cleanup()
     {
         foreach (var list in luaEventFunTable.Values)

@@ -33,6 +33,7 @@ public static partial class LuaUtil
     // the engine the scripts run in; the asset loaders' one before the script host exists
     private static Engine HostEngine => LuaManager.Instance is { IsDestroyed: false, HostEngine: { } e } ? e : AssetEnv.Engine;
 
+    /// <summary>Unloads a loaded asset; false when it was not one.</summary>
     public static bool UnloadAsset(object? asset) => asset is not null && HostEngine.UnloadAsset(asset);
 
     /// <summary>Rasterises the text's glyphs at the size into the interface's glyph atlas ahead of drawing.</summary>
@@ -50,6 +51,7 @@ public static partial class LuaUtil
         image.FillMethod = method;
     }
 
+    /// <summary>Sets the engine's priority for loading in the background.</summary>
     public static void SetBackgroundLoadingPriority(LoadingPriority priority) => HostEngine.BackgroundLoadingPriority = priority;
 
     /// <summary>A loading priority as scripts pass it: the engine's number for it, or its name.</summary>

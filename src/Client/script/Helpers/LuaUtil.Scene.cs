@@ -33,19 +33,24 @@ public static partial class LuaUtil
         _ => null,
     };
 
+    /// <summary>The object's component of that kind, added when it has none.</summary>
     public static Component? GetOrCreate(SceneObject go, object kind)
         => Find(go, kind) ?? (KindName(go, kind) is { } n ? go.AddComponent(n) : null);
 
+    /// <summary>The child object at a path under the transform, or the child at an index.</summary>
     public static SceneObject? Child(Transform t, string path) => t.Find(path)?.SceneObject;
     public static SceneObject Child(Transform t, int index) => t.GetChild(index).SceneObject;
+    /// <summary>The object at a path under the transform's parent, or nil.</summary>
     public static SceneObject? Peer(Transform t, string path) => t.Parent?.Find(path)?.SceneObject;
 
+    /// <summary>Destroys every child of the transform.</summary>
     public static void ClearChild(Transform? t)
     {
         if (t is null) return;
         for (var i = t.ChildCount - 1; i >= 0; i--) t.GetChild(i).SceneObject.Destroy();
     }
 
+    /// <summary>Whether the value is nil or a destroyed object or component.</summary>
     public static bool CheckNull(object? o) => o switch
     {
         null => true,
@@ -54,6 +59,7 @@ public static partial class LuaUtil
         _ => false,
     };
 
+    /// <summary>The nearest component of that kind on the transform or one of its parents, or nil.</summary>
     public static Component? GetInParent(Transform? t, object kind)
     {
         for (var x = t; x is not null; x = x.Parent)
@@ -72,6 +78,9 @@ public static partial class LuaHelper
     /// <summary>The component kind of the guide click listener; the interface toolkit registers it.</summary>
     public static string GuideClickListenerKind = "GuideClickListener";
 
+    /// <summary>
+    /// Calls the named method on every component of the object that has it; with needsReceiver, logs when none did.
+    /// </summary>
     public static bool GameObjectSendMessage(SceneObject go, string method, object? value, bool needsReceiver)
     {
         var any = go.SendMessage(method, value);
@@ -79,9 +88,11 @@ public static partial class LuaHelper
         return any;
     }
 
+    /// <summary>The object's guide click listener, added when it has none.</summary>
     public static Component? GetClickListener(SceneObject? go)
         => go is null ? null : go.GetComponent(GuideClickListenerKind) ?? go.AddComponent(GuideClickListenerKind);
 
+    /// <summary>Removes the object's guide click listener.</summary>
     public static void RemoveClickListener(SceneObject? go)
     {
         if (go?.GetComponent(GuideClickListenerKind) is { } c) go.Engine.Destroy(c);

@@ -64,11 +64,17 @@ public sealed class ByteBuffer : IDisposable
         return Take(n).ToArray();
     }
 
+    /// <summary>Writes one byte.</summary>
     public void WriteByte(byte v) => W.WriteByte(v);
+    /// <summary>Writes a little-endian unsigned 16-bit integer.</summary>
     public void WriteShort(ushort v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, v); W.Write(b); }
+    /// <summary>Writes a little-endian 32-bit integer.</summary>
     public void WriteInt(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, v); W.Write(b); }
+    /// <summary>Writes a little-endian 64-bit integer.</summary>
     public void WriteLong(long v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteInt64LittleEndian(b, v); W.Write(b); }
+    /// <summary>Writes a big-endian float.</summary>
     public void WriteFloat(float v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteSingleBigEndian(b, v); W.Write(b); }
+    /// <summary>Writes a big-endian double.</summary>
     public void WriteDouble(double v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteDoubleBigEndian(b, v); W.Write(b); }
 
     /// <summary>A text whose UTF-8 form does not fit the 16-bit count is refused: the record must stay readable.</summary>
@@ -81,6 +87,7 @@ public sealed class ByteBuffer : IDisposable
         w.Write(bytes);
     }
 
+    /// <summary>Writes a byte block preceded by its 32-bit length.</summary>
     public void WriteBytes(byte[]? v)
     {
         var w = W;
@@ -89,18 +96,29 @@ public sealed class ByteBuffer : IDisposable
         w.Write(v);
     }
 
+    /// <summary>As WriteBytes.</summary>
     public void WriteBuffer(byte[]? v) => WriteBytes(v);
 
+    /// <summary>Reads one byte.</summary>
     public byte ReadByte() => Take(1)[0];
+    /// <summary>Reads a little-endian unsigned 16-bit integer.</summary>
     public ushort ReadShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    /// <summary>Reads a little-endian 32-bit integer.</summary>
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    /// <summary>Reads a little-endian 64-bit integer.</summary>
     public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    /// <summary>Reads a big-endian float.</summary>
     public float ReadFloat() => BinaryPrimitives.ReadSingleBigEndian(Take(4));
+    /// <summary>Reads a big-endian double.</summary>
     public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(Take(8));
+    /// <summary>Reads UTF-8 text preceded by its 16-bit length.</summary>
     public string ReadString() => Encoding.UTF8.GetString(TakeUpTo(ReadShort()));
+    /// <summary>Reads a byte block preceded by its 32-bit length.</summary>
     public byte[] ReadBytes() => TakeUpTo(ReadInt());
+    /// <summary>As ReadBytes.</summary>
     public byte[] ReadBuffer() => ReadBytes();
 
+    /// <summary>Everything written so far, as bytes.</summary>
     public byte[] ToBytes()
     {
         var w = W;
@@ -108,10 +126,12 @@ public sealed class ByteBuffer : IDisposable
         return w.ToArray();
     }
 
+    /// <summary>Flushes what has been written.</summary>
     public void Flush() => W.Flush();
 
     public void Dispose() => Close();
 
+    /// <summary>Closes the buffer; it can no longer be read or written.</summary>
     public void Close()
     {
         stream?.Dispose();

@@ -20,6 +20,7 @@ public class LuaClickListener : Component, IClickSource
 {
     public Action<SceneObject>? onClick;
 
+    /// <summary>Calls the click handler as a click on the object would.</summary>
     public void Click() => onClick?.Invoke(SceneObject);
 
     public void AddClickHandler(Action<SceneObject> handler) => onClick = handler;

@@ -58,9 +58,13 @@ public sealed partial class LuaBehaviour
         foreach (var r in results) (r as LuaRef)?.Dispose();
     }
 
+    /// <summary>
+    /// Calls the script table's method of that name (with the flag when given); nil when it has none.
+    /// </summary>
     public object?[]? Call(string name) => CallMethod(name);
     public object?[]? Call(string name, bool flag) => CallMethod(name, flag);
 
+    /// <summary>Hands the component its bundle and a text for the script.</summary>
     public void OnInit(object? assetBundle, string text)
     {
         bundle = assetBundle;
@@ -74,8 +78,10 @@ public sealed partial class LuaBehaviour
     /// <summary>The clicked object from a listener or a derived component.</summary>
     public void OnClickEvent(SceneObject clicked) => CallMethodVoid("OnClick", clicked);
 
+    /// <summary>Runs the close action.</summary>
     public void OnClose() => closeAct?.Invoke();
 
+    /// <summary>Makes a click on the button run the close action.</summary>
     public void SetCloseBt(IClickSource button)
     {
         Action<SceneObject> h = _ => OnClose();
@@ -99,6 +105,7 @@ public sealed partial class LuaBehaviour
         buttons.Add(fn);
     }
 
+    /// <summary>Calls the function with the arguments when the object is clicked (once per object).</summary>
     public void AddClick(SceneObject? go, LuaFunctionRef fn, object?[]? args)
     {
         clickDict ??= new HashSet<int>();
@@ -110,6 +117,7 @@ public sealed partial class LuaBehaviour
         Wire(go, fn, listenerOnly: false, ClickHandler(go, fn, args));
     }
 
+    /// <summary>As AddClick, on the object's click listener only, and again for an object that has one.</summary>
     public void AddClick2(SceneObject? go, LuaFunctionRef fn, object?[]? args)
     {
         if (go is null)
@@ -127,6 +135,7 @@ public sealed partial class LuaBehaviour
             else fn.Invoke(go);
         };
 
+    /// <summary>Calls the function with the table as self when the object is clicked (once per object).</summary>
     public void AddSelfClick(SceneObject? go, LuaFunctionRef fn, LuaTableRef? table)
     {
         clickDict ??= new HashSet<int>();
@@ -149,6 +158,7 @@ public sealed partial class LuaBehaviour
         });
     }
 
+    /// <summary>Names a button and its description for the guide.</summary>
     public void AddSpecialDesc(SceneObject? go, string desc)
     {
         _btnGo = go;

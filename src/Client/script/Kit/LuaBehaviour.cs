@@ -11,14 +11,21 @@ namespace ScriptKit;
 /// </summary>
 public sealed partial class LuaBehaviour : Behaviour
 {
+    /// <summary>The script file whose table the component binds.</summary>
     public string luaFile = "";
+    /// <summary>The objects bound into the script table by name.</summary>
     public List<BindItem>? bindObjs = new();
+    /// <summary>Whether one table serves every object of the script.</summary>
     public bool singleton;
+    /// <summary>Whether waking binds the script (off for a template).</summary>
     public bool instantiate = true;
+    /// <summary>A transform the scripts keep for their logs.</summary>
     public Transform? LogTf;
+    /// <summary>A text the scripts keep for their logs.</summary>
     public string LogStr = "";
     public object? prefabRef;
     public string luaClass = "";
+    /// <summary>What runs when the window closes.</summary>
     public Action? closeAct;
     public string data = "";
     public object? bundle;
@@ -35,6 +42,7 @@ public sealed partial class LuaBehaviour : Behaviour
 
     /// <summary>The bound table (the instance, or the shared table); null while unbound.</summary>
     public LuaTableRef? tb => self;
+    /// <summary>The script table bound to the component.</summary>
     public LuaTableRef? GetSelf() => self;
     public bool IsBound => self is not null && hasAwake;
 
@@ -75,6 +83,7 @@ public sealed partial class LuaBehaviour : Behaviour
 
     protected override void OnDestroy() => Release();
 
+    /// <summary>Names the script file and the objects to bind before the component wakes.</summary>
     public void SetInitInfo(string file, List<BindItem>? items)
     {
         luaFile = file;

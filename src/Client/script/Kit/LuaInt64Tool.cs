@@ -23,25 +23,44 @@ public static class LuaInt64Tool
 
     private static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Whether the 64-bit integer given as decimal text is below the other.</summary>
     public static bool CompareLess(string a, string b) => Parse(a) < Parse(b);
     public static bool CompareLess(string a, int b) => Parse(a) < b;
+    /// <summary>Whether the 64-bit integer given as decimal text is at most the other.</summary>
     public static bool CompareLessEqu(string a, string b) => Parse(a) <= Parse(b);
     public static bool CompareLessEqu(string a, int b) => Parse(a) <= b;
+    /// <summary>Whether the 64-bit integer given as decimal text equals the other.</summary>
     public static bool CompareEqu(string a, string b) => Parse(a) == Parse(b);
     public static bool CompareEqu(string a, int b) => Parse(a) == b;
+    /// <summary>Whether the 64-bit integer given as decimal text is above the other.</summary>
     public static bool CompareMore(string a, string b) => Parse(a) > Parse(b);
     public static bool CompareMore(string a, int b) => Parse(a) > b;
+    /// <summary>Whether the 64-bit integer given as decimal text is at least the other.</summary>
     public static bool CompareMoreEqu(string a, string b) => Parse(a) >= Parse(b);
     public static bool CompareMoreEqu(string a, int b) => Parse(a) >= b;
 
+    /// <summary>
+    /// The sum of a 64-bit integer given as decimal text and a number or another such text, as decimal text (wrapping
+    /// on overflow).
+    /// </summary>
     public static string Add(string a, string b) => Text(unchecked(Parse(a) + Parse(b)));
     public static string Add(string a, int b) => Text(unchecked(Parse(a) + b));
+    /// <summary>
+    /// The difference of a 64-bit integer given as decimal text and the other, as decimal text (wrapping on overflow).
+    /// </summary>
     public static string Sub(string a, string b) => Text(unchecked(Parse(a) - Parse(b)));
     public static string Sub(string a, int b) => Text(unchecked(Parse(a) - b));
+    /// <summary>
+    /// The product of a 64-bit integer given as decimal text and the other, as decimal text (wrapping on overflow).
+    /// </summary>
     public static string Multi(string a, string b) => Text(unchecked(Parse(a) * Parse(b)));
     public static string Multi(string a, int b) => Text(unchecked(Parse(a) * b));
+    /// <summary>The whole quotient of a 64-bit integer given as decimal text by the other, as decimal text.</summary>
     public static string Div(string a, string b) => DivText(Parse(a), Parse(b));
     public static string Div(string a, int b) => DivText(Parse(a), b);
+    /// <summary>
+    /// The remainder of a 64-bit integer given as decimal text by the other, as decimal text (the number itself for 0).
+    /// </summary>
     public static string Mod(string a, string b) => Text(ModOf(Parse(a), Parse(b)));
     public static string Mod(string a, int b) => Text(ModOf(Parse(a), b));
 

@@ -82,6 +82,7 @@ public static class LSqlite3Module
         return a.Push(new SqliteDb(db));
     }
 
+    /// <summary>An open database of the sqlite3 module; fails once closed.</summary>
     public sealed class SqliteDb
     {
         internal sqlite3? Handle;
@@ -90,6 +91,7 @@ public static class LSqlite3Module
         public override string ToString() => Handle is null ? "sqlite database (closed)" : "sqlite database";
     }
 
+    /// <summary>A prepared statement of an open database; fails once finalised.</summary>
     public sealed class SqliteStmt
     {
         internal sqlite3_stmt? Handle;
@@ -100,6 +102,7 @@ public static class LSqlite3Module
 
     private static ScriptClass DbClass() => new ScriptClass("sqlite3", "database", typeof(SqliteDb)) { InstanceOnly = true }
         .Method("exec", Exec)
+            .Doc("exec(sql[, fn, udata]): runs every statement of the text, calling fn(udata, columns, values, names) for each row; the result code")
         .Method("prepare", a =>
         {
             var db = a.Self<SqliteDb>().Live;
@@ -113,8 +116,11 @@ public static class LSqlite3Module
             }
             return a.Push(new SqliteStmt(stmt));
         })
+            .Doc("prepare(sql): a statement for the first statement of the text, or nil and the message")
         .Method("nrows", a => RowsOf(a, named: true))
+            .Doc("nrows(sql): an iterator over the result rows as tables by column name")
         .Method("rows", a => RowsOf(a, named: false))
+            .Doc("rows(sql): an iterator over the result rows as arrays")
         .Method("close", a =>
         {
             var d = a.Self<SqliteDb>();
@@ -123,18 +129,29 @@ public static class LSqlite3Module
             d.Handle = null;
             return a.Push((long)rc);
         })
+            .Doc("close(): closes the database; the result code")
         .Method("isopen", a => a.Push(a.Self<SqliteDb>().Handle is not null))
+            .Doc("isopen(): whether the database is still open")
         .Method("errmsg", a => a.Push(raw.sqlite3_errmsg(a.Self<SqliteDb>().Live).utf8_to_string()))
+            .Doc("errmsg(): the message of the last failure")
         .Method("errcode", a => a.Push((long)raw.sqlite3_errcode(a.Self<SqliteDb>().Live)))
+            .Doc("errcode(): the code of the last failure")
         .Method("changes", a => a.Push((long)raw.sqlite3_changes(a.Self<SqliteDb>().Live)))
-        .Method("last_insert_rowid", a => a.Push(raw.sqlite3_last_insert_rowid(a.Self<SqliteDb>().Live)));
+            .Doc("changes(): the rows the last statement changed")
+        .Method("last_insert_rowid", a => a.Push(raw.sqlite3_last_insert_rowid(a.Self<SqliteDb>().Live)))
+            .Doc("last_insert_rowid(): the row id of the last insert");
 
     private static ScriptClass StmtClass() => new ScriptClass("sqlite3", "statement", typeof(SqliteStmt)) { InstanceOnly = true }
         .Method("step", a => a.Push((long)raw.sqlite3_step(a.Self<SqliteStmt>().Live)))
+            .Doc("step(): runs the statement to its next row; ROW, DONE or an error code")
         .Method("columns", a => a.Push((long)raw.sqlite3_column_count(a.Self<SqliteStmt>().Live)))
+            .Doc("columns(): the number of result columns")
         .Method("get_value", a => { PushColumn(a.L, a.Self<SqliteStmt>().Live, a.Int(2)); return 1; })
+            .Doc("get_value(i): the value of column i (from 0) of the current row")
         .Method("get_values", a => { PushRow(a.L, a.Self<SqliteStmt>().Live, named: false); return 1; })
+            .Doc("get_values(): the current row as an array")
         .Method("get_named_values", a => { PushRow(a.L, a.Self<SqliteStmt>().Live, named: true); return 1; })
+            .Doc("get_named_values(): the current row as a table by column name")
         .Method("get_uvalues", a =>
         {
             var s = a.Self<SqliteStmt>().Live;
@@ -143,6 +160,7 @@ public static class LSqlite3Module
             for (var i = 0; i < n; i++) PushColumn(a.L, s, i);
             return n;
         })
+            .Doc("get_uvalues(): the current row's values as separate results")
         .Method("get_names", a =>
         {
             var s = a.Self<SqliteStmt>().Live;
@@ -155,6 +173,7 @@ public static class LSqlite3Module
             }
             return 1;
         })
+            .Doc("get_names(): the column names as an array")
         .Method("bind_values", a =>
         {
             var s = a.Self<SqliteStmt>().Live;
@@ -162,8 +181,11 @@ public static class LSqlite3Module
             for (var i = 2; i <= a.Count && rc == OK; i++) rc = Bind(a, s, i - 1, i);
             return a.Push((long)rc);
         })
+            .Doc("bind_values(...): binds the arguments to the parameters in order; the result code")
         .Method("bind", a => a.Push((long)Bind(a, a.Self<SqliteStmt>().Live, a.Int(2), 3)))
+            .Doc("bind(n, value): binds one parameter (from 1); the result code")
         .Method("reset", a => a.Push((long)raw.sqlite3_reset(a.Self<SqliteStmt>().Live)))
+            .Doc("reset(): makes the statement ready to run again; the result code")
         .Method("finalize", a =>
         {
             var st = a.Self<SqliteStmt>();
@@ -171,7 +193,8 @@ public static class LSqlite3Module
             st.Handle?.Dispose();
             st.Handle = null;
             return a.Push((long)rc);
-        });
+        })
+            .Doc("finalize(): frees the statement; the result code");
 
     private static int Bind(LuaArgs a, sqlite3_stmt s, int param, int arg)
     {

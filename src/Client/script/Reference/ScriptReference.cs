@@ -22,16 +22,45 @@ public static class ScriptReference
     /// </summary>
     public static IReadOnlyDictionary<string, string> Generate()
     {
-        tq.startup.ClientExports.Register();
-        ScriptHostExports.Register();
-        EngineExports.Register();
-        var modules = ReadModules();
-        var surface = ScriptSurface.Collect(ScriptExports.Classes, ScriptExports.Callbacks, modules, ScriptInterface.Missing());
+        RegisterAll();
+        var surface = Surface();
         return new Dictionary<string, string>(StringComparer.Ordinal)
         {
             [PagePath] = ReferencePage.Write(surface),
             [ExportsPath] = ExportsFile.Write(surface),
         };
+    }
+
+    /// <summary>What a real boot registers: every subsystem's exports and the host's own.</summary>
+    public static void RegisterAll()
+    {
+        tq.startup.ClientExports.Register();
+        ScriptHostExports.Register();
+        EngineExports.Register();
+    }
+
+    /// <summary>
+    /// What the page would show without a line of what it does, of what the export list holds now: classes as
+    /// "Class", members as "Class.member", module functions as "module.name". A new export comes with its line.
+    /// </summary>
+    public static IReadOnlyList<string> Undocumented()
+    {
+        var s = Surface();
+        var names = new List<string>();
+        foreach (var c in s.Classes)
+        {
+            if (c.Doc.Length == 0) names.Add(c.FullName);
+            names.AddRange(c.Statics.Concat(c.Instance).Where(m => m.Doc.Length == 0).Select(m => c.FullName + "." + m.Name));
+        }
+        foreach (var m in s.Modules) names.AddRange(m.Members.Where(f => f.Doc.Length == 0).Select(f => m.Name + "." + f.Name));
+        return names.Distinct(StringComparer.Ordinal).ToArray();
+    }
+
+    private static ScriptSurface Surface()
+    {
+        // opening a module can export its classes (lsqlite3's database and statement)
+        var modules = ReadModules();
+        return ScriptSurface.Collect(ScriptExports.Classes, ScriptExports.Callbacks, modules, ScriptInterface.Missing());
     }
 
     /// <summary>The global tables of client functions that other subsystems define in the state themselves.</summary>

@@ -104,12 +104,13 @@ public sealed class ScriptSurface
     };
 
     /// <summary>The C# members a script member forwards to by name: the same name, else the same name in
-    /// another case ("transform", "Transform"), else, for a static, the instance member its singleton calls.</summary>
+    /// another case ("transform", "Transform"), else, for a static, the instance member its singleton calls, and for
+    /// an instance member, the static it forwards to.</summary>
     private static MemberInfo[] Namesakes(Type? t, string name, bool isStatic)
     {
         if (t is null) return [];
         var side = isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance;
-        foreach (var flags in new[] { side, side | BindingFlags.IgnoreCase, isStatic ? BindingFlags.Instance : side })
+        foreach (var flags in new[] { side, side | BindingFlags.IgnoreCase, isStatic ? BindingFlags.Instance : BindingFlags.Static | BindingFlags.FlattenHierarchy })
         {
             var found = t.GetMember(name, MemberTypes.Method | MemberTypes.Property | MemberTypes.Field, BindingFlags.Public | flags)
                 .Where(m => m is not MethodInfo { IsSpecialName: true } and not MethodInfo { IsGenericMethodDefinition: true }).ToArray();

@@ -11,8 +11,11 @@ public sealed class SceneDropItemTween : Behaviour
 {
     public delegate void CompleteHandler();
 
+    /// <summary>The name label kept over the item on screen (moved far off while the item or camera is missing).</summary>
     public RectTransform? NameUI;
+    /// <summary>The label's offset from the item in the world.</summary>
     public Vector3 NameOffest;
+    /// <summary>The item's model that flies.</summary>
     public Transform? TargetModel;
     internal static readonly Vector2 _farPos = new(10000, 10000);
     internal Vector3 startWorldPos, endWorldPos;
@@ -23,6 +26,7 @@ public sealed class SceneDropItemTween : Behaviour
 
     private static double Now => ClientRuntime.Current.Skills.ServerNowSeconds();
 
+    /// <summary>Flies the item from start to end in a time of server seconds, then calls back.</summary>
     public void StartFly(Vector3 start, Vector3 end, float time, CompleteHandler? callback)
     {
         startWorldPos = start;
@@ -58,21 +62,28 @@ public sealed class SceneDropItemTween : Behaviour
 /// <summary>A divine-weapon item: waits, slides by a fixed offset, waits again, reporting each new stage.</summary>
 public sealed class ShenBingItemTween : Behaviour
 {
+    /// <summary>The stages of the motion: None, Stage1 (the first wait), Stage2 (the slide), End (the last wait).</summary>
     public enum TweenStage { None = 0, Stage1 = 1, Stage2 = 2, End = 3 }
 
     public delegate void CompleteHandler(int stage);
 
+    /// <summary>The element that slides.</summary>
     public RectTransform? TargetModel;
+    /// <summary>The first wait, in server seconds.</summary>
     public float stage1Time = 0.2f;
+    /// <summary>The slide's time, in server seconds.</summary>
     public float stage2Time = 1;
+    /// <summary>The last wait, in server seconds.</summary>
     public float stage3Time = 1;
     internal Vector3 startWorldPos, endWorldPos;
     internal CompleteHandler? endFunc;
     internal double currentTimeCount;
+    /// <summary>The stage the motion is in.</summary>
     public TweenStage currentStage = TweenStage.None;
 
     private static double Now => ClientRuntime.Current.Skills.ServerNowSeconds();
 
+    /// <summary>Starts the motion: a wait, a slide by end minus start, a wait; the callback hears 2, 3 and 0 as each stage begins.</summary>
     public void StartFly(Vector3 start, Vector3 end, CompleteHandler? callback)
     {
         startWorldPos = start;
@@ -82,6 +93,7 @@ public sealed class ShenBingItemTween : Behaviour
         currentTimeCount = Now;
     }
 
+    /// <summary>Stops the motion where it is.</summary>
     public void StopFly() => currentStage = TweenStage.None;
 
     protected override void LateUpdate() => Step(Engine.Time.DeltaTime);
@@ -122,12 +134,19 @@ public sealed class PropertyTipMoveTween : Behaviour
 {
     internal RectTransform? rect;
     internal CanvasGroup? canGroup;
+    /// <summary>Where the first row of the list sits.</summary>
     public Vector3 highVec3 = new(-120, 150, 0);
+    /// <summary>How far below its row a tip starts rising.</summary>
     public int moveValueY = 50;
+    /// <summary>The height of a row.</summary>
     public int distValueY = 35;
+    /// <summary>How far a tip slides out sideways.</summary>
     public int moveValueX = 60;
+    /// <summary>The rise's time, in seconds.</summary>
     public float moveTimeY = 0.5f;
+    /// <summary>The slide-out's time, in seconds.</summary>
     public float moveTimeX = 0.3f;
+    /// <summary>Called when the tip reaches its row (waitFunc), when it has slid out (endFunc) and, for the last tip, when the whole list is over (allEndFunc).</summary>
     public Action? waitFunc, endFunc, allEndFunc;
     internal Vector3 nowEndPosY, nowEndPosX;
     internal double waitTempTime;
@@ -144,6 +163,7 @@ public sealed class PropertyTipMoveTween : Behaviour
         canGroup = GetComponent<CanvasGroup>();
     }
 
+    /// <summary>Starts tip n of a list of len: it fades in rising to its row, waits its turn, then slides out shrinking.</summary>
     public void SetAddPtipItem(int n, int len)
     {
         if (n == 0 || len == 0 || rect is null || canGroup is null) return;
@@ -203,8 +223,10 @@ public sealed class SpotEffectItem : Behaviour
     internal RectTransform? myTransform;
     public float curTime, tarTime;
     internal Vector3 startPos, tarPos;
+    /// <summary>Called when the move ends.</summary>
     public EndFunc? endFunc;
 
+    /// <summary>Puts the element at start, to move it to target in a time in seconds, then call back.</summary>
     public void Init(Vector3 start, Vector3 target, EndFunc? callback, float time)
     {
         myTransform ??= GetComponent<RectTransform>();
@@ -216,7 +238,9 @@ public sealed class SpotEffectItem : Behaviour
         Transform.Position = start;
     }
 
+    /// <summary>Starts or goes on with the move.</summary>
     public void Play() => isAnimating = true;
+    /// <summary>Pauses the move.</summary>
     public void Stop() => isAnimating = false;
 
     protected override void Update() => Step(Engine.Time.DeltaTime);
@@ -244,15 +268,19 @@ public sealed class SpotEffectItem : Behaviour
 /// <summary>A system notice banner: scrolls across its strip (status 10), or rises in, stays and rises out (20, 21, 22).</summary>
 public sealed class SystemNoticTween : Behaviour
 {
+    /// <summary>The notice's text element that moves.</summary>
     public RectTransform? contentRect;
     public Text? contentText;
+    /// <summary>The notice's strip.</summary>
     public RectTransform? bgRect;
+    /// <summary>Called when the notice has scrolled across or risen out.</summary>
     public Action? moveEnd;
     public bool isMove;
     public int curStatus = -1;
     public int moveSpeed;
     public float endY, endX;
 
+    /// <summary>Moves the notice at a speed: status 10 scrolls it across its strip, 20 rises it in, stays three seconds and rises it out.</summary>
     public void StartMove(int status, int speed)
     {
         contentText ??= contentRect?.GetComponent<Text>();

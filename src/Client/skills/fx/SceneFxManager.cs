@@ -47,6 +47,7 @@ namespace tq.manager
         internal readonly Dictionary<double, SceneFxData> fxDict = new();
         internal List<SceneObject>? flyFxList;
         internal SceneFxData? curFxData;
+        /// <summary>How many effects of other players are showing now.</summary>
         public int effectCount;
         internal Dictionary<uint, SceneObject>? wholeBodyDict;
         private readonly Dictionary<uint, SceneFxData> wholeBodyUse = new();
@@ -59,6 +60,7 @@ namespace tq.manager
             ClientRuntime.Current.Assets.RemoveEffectCount = static () => Instance.RemoveEffectCount();
         }
 
+        /// <summary>The one scene-effect manager.</summary>
         public static SceneFxManager Instance => _instance ??= new SceneFxManager();
 
         [StaticReset("tq.manager.SceneFxManager.ResetStatics")]
@@ -71,13 +73,20 @@ namespace tq.manager
 
         // ---- requests ----
 
+        /// <summary>Shows the effect of that name on the actor's body for a time in seconds.</summary>
         public void AddRoleFx(uint id, string name, float time) => Request(SceneFxData.ROLE, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name at the actor's place for a time in seconds.</summary>
         public void AddPosFx(uint id, string name, float time) => Request(SceneFxData.POS, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name at the actor's xp point for a time in seconds.</summary>
         public void AddXpFx(uint id, string name, float time) => Request(SceneFxData.XP, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name at the actor's hit point for a time in seconds.</summary>
         public void AddHurtFx(uint id, string name, float time) => Request(SceneFxData.HURT, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name on the actor's weapon for a time in seconds.</summary>
         public void AddWeaponFx(uint id, string name, float time) => Request(SceneFxData.WEAPON, id, 0, name, time, default, false);
+        /// <summary>Shows the effect of that name over the actor for a time in seconds (0: until RemoveWholeBodyFx).</summary>
         public void AddWholeBodyFx(uint id, string name, float time) => Request(SceneFxData.WHOLE_BODY, id, 0, name, time, default, false);
 
+        /// <summary>Shows a hit effect at the skill's attack point on the ground, else at the actor's place, for a time in seconds.</summary>
         public void AddHurtPosFx(uint id, string name, float time, SkillShowData? data)
         {
             if (data is { hasAktPos: true }) Request(SceneFxData.HURT_POS, id, 0, name, time, new Vector3((float)data.xDes, 0, (float)data.yDes), true);
@@ -88,6 +97,7 @@ namespace tq.manager
         public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) =>
             Request(SceneFxData.FLY, attackerId, targetId, name, speed, default, false);
 
+        /// <summary>Shows the effect of that name at a world point for a time in seconds.</summary>
         public void AddCurPosFx(Vector3 pos, string name, float time) => Request(SceneFxData.CUR_POS, 0, 0, name, time, pos, false);
 
         public static string GetAssetBundleName(string name) => "fx/" + name.ToLowerInvariant() + AssetBundle.Suffix;
@@ -118,6 +128,12 @@ namespace tq.manager
             go!.Transform.SetParent(GetSceneFxRoot().Transform, false);
             go.SetActive(true);
             LayerUtil.SetLayer(go, LayerUtil.LayerSkillEffect);
+            CheckPlayFx(id, go);
+        }
+
+        /// <summary>Finds the request an instance answers (the latest one when it came at once) and starts it; none: back to the pool.</summary>
+        private void CheckPlayFx(double id, SceneObject go)
+        {
             SceneFxData? data;
             if (id < 0)
             {
@@ -156,12 +172,12 @@ namespace tq.manager
 
             switch (data.type)
             {
-                case SceneFxData.ROLE: OnShownRole(data, go, r => r.BindSkillOnBody(go)); break;
-                case SceneFxData.POS: OnShownRole(data, go, r => r.BindSkillOnPos(go)); break;
-                case SceneFxData.XP: OnShownRole(data, go, r => r.BindSkillOnXpBind(go)); break;
-                case SceneFxData.HURT: OnShownRole(data, go, r => r.BindHitSkillFx(go)); break;
-                case SceneFxData.WEAPON: OnShownRole(data, go, r => r.BindSkillOnWeaponEffect(go)); break;
-                case SceneFxData.CUR_POS: go.Transform.Position = data.pos; break;
+                case SceneFxData.ROLE: PlayRoleFx(data.fromId, go); break;
+                case SceneFxData.POS: PlayPosFx(data.fromId, go); break;
+                case SceneFxData.XP: PlayXPFx(data.fromId, go); break;
+                case SceneFxData.HURT: PlayHurtFx(data.fromId, go); break;
+                case SceneFxData.WEAPON: PlayWeaponFx(data.fromId, go); break;
+                case SceneFxData.CUR_POS: PlayCurPosFx(data.pos, go); break;
                 case SceneFxData.HURT_POS: PlayHurtPosFx(data, go); break;
                 case SceneFxData.WHOLE_BODY: PlayWholeBodyFx(data, go); break;
                 case SceneFxData.FLY: PlayFlyFx(data.fromId, data.toId, go, data.time, counted); break;
@@ -169,11 +185,40 @@ namespace tq.manager
             }
         }
 
-        private void OnShownRole(SceneFxData data, SceneObject go, Action<ISkillRole> place)
+        // the placements on a shown actor; a hidden or missing one sends the instance back unplayed
+        private void PlayRoleFx(uint id, SceneObject go)
         {
-            var role = GetRoleByTempId(data.fromId);
-            if (role is null || !role.show) Return(go);
-            else place(role);
+            if (ShownRole(id, go) is { } r) r.BindSkillOnBody(go);
+        }
+
+        private void PlayPosFx(uint id, SceneObject go)
+        {
+            if (ShownRole(id, go) is { } r) r.BindSkillOnPos(go);
+        }
+
+        private void PlayXPFx(uint id, SceneObject go)
+        {
+            if (ShownRole(id, go) is { } r) r.BindSkillOnXpBind(go);
+        }
+
+        private void PlayHurtFx(uint id, SceneObject go)
+        {
+            if (ShownRole(id, go) is { } r) r.BindHitSkillFx(go);
+        }
+
+        private void PlayWeaponFx(uint id, SceneObject go)
+        {
+            if (ShownRole(id, go) is { } r) r.BindSkillOnWeaponEffect(go);
+        }
+
+        private static void PlayCurPosFx(Vector3 pos, SceneObject go) => go.Transform.Position = pos;
+
+        private ISkillRole? ShownRole(uint id, SceneObject go)
+        {
+            var role = GetRoleByTempId(id);
+            if (role is not null && role.show) return role;
+            Return(go);
+            return null;
         }
 
         private void PlayHurtPosFx(SceneFxData data, SceneObject go)
@@ -214,6 +259,7 @@ namespace tq.manager
             else SceneObjectPool.Instance.Despawn(go);
         }
 
+        /// <summary>Takes away the lasting whole-body effect of the actor of that id.</summary>
         public void RemoveWholeBodyFx(uint id)
         {
             if (wholeBodyDict is null || !wholeBodyDict.Remove(id, out var go)) return;
@@ -255,6 +301,7 @@ namespace tq.manager
             });
         }
 
+        /// <summary>A carrier object for a projectile, reused when one is free.</summary>
         public SceneObject GetFlyFx()
         {
             SceneObject? carrier = null;
@@ -274,8 +321,10 @@ namespace tq.manager
             return carrier;
         }
 
+        /// <summary>Keeps a projectile carrier for reuse.</summary>
         public void RecoverFlyFx(SceneObject carrier) => (flyFxList ??= new()).Add(carrier);
 
+        /// <summary>Destroys every kept projectile carrier.</summary>
         public void DelAllFlyFx()
         {
             if (flyFxList is null) return;
@@ -294,6 +343,7 @@ namespace tq.manager
             return fxRoot;
         }
 
+        /// <summary>Shows or hides every scene effect.</summary>
         public void SetShowFxRoot(bool show)
         {
             if (show == _showFxRoot) return;
@@ -301,8 +351,10 @@ namespace tq.manager
             GetSceneFxRoot().SetActive(show);
         }
 
+        /// <summary>The player or monster of that id in the scene, or nil.</summary>
         public ISkillRole? GetRoleByTempId(uint id) => Hooks.Scene.getPlayer(id) ?? Hooks.Scene.getBoss(id);
 
+        /// <summary>Loads ahead the skill's self, skill and hit effects the device already has.</summary>
         public void PreloadSkillEffect(int skillId)
         {
             if (Hooks.SkillShow(skillId) is not { } row)
@@ -324,8 +376,11 @@ namespace tq.manager
             if (!AssetLoader2.Instance.CheckAssetInLocal(bundle)) EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, [bundle]);
         }
 
+        /// <summary>Counts one more effect of another player.</summary>
         public void AddEffectCount() => effectCount++;
+        /// <summary>Counts one effect of another player less (not below 0).</summary>
         public void RemoveEffectCount() => effectCount = Math.Max(0, effectCount - 1);
+        /// <summary>Sets the count of other players' effects to 0.</summary>
         public void ResetEffectCount() => effectCount = 0;
 
         /// <summary>

@@ -9,6 +9,7 @@ using Realm.Engine.UI;
 /// </summary>
 public sealed class SceneHurtTextItemTween : Behaviour
 {
+    /// <summary>The stages of a combat text: None, Stage1 (growing in), Stage2 (the pulse), Stage3Delay (the pause), Stage3 (the drift), Stage4 (the fade), End.</summary>
     public enum SceneHurtTextStage
     {
         None = 0, Stage1 = 1, Stage2 = 2, Stage3Delay = 3, Stage3 = 4, Stage4 = 5, End = 10,
@@ -16,19 +17,33 @@ public sealed class SceneHurtTextItemTween : Behaviour
 
     public delegate void CompleteHandler();
 
+    /// <summary>How long the text grows in, in seconds.</summary>
     public float stage1Time = 0.15f;
+    /// <summary>How long the pulse lasts, in seconds.</summary>
     public float stage2Time = 0.2f;
+    /// <summary>How long the pulse takes to swell (and again to shrink back), in seconds.</summary>
     public float stage2ScaleAllTime = 0.1f;
+    /// <summary>How long the pause lasts, in seconds.</summary>
     public float Stage3DelayTime = 0.3f;
+    /// <summary>How long the drift lasts, in seconds.</summary>
     public float stage3Time = 0.5f;
+    /// <summary>How long the fade lasts, in seconds.</summary>
     public float stage4Time = 0.3f;
+    /// <summary>The text's scale as it appears.</summary>
     public Vector3 bornScale = new(2, 2, 2);
+    /// <summary>The text's scale at the top of the pulse.</summary>
     public Vector3 stage2Scale = new(1.3f, 1.3f, 1.3f);
+    /// <summary>Where the text moves while growing in.</summary>
     public Vector2 stage1TargetPos;
+    /// <summary>Where the text drifts to.</summary>
     public Vector2 stage3TargetPos;
+    /// <summary>The text element that is scaled.</summary>
     public RectTransform? content_text;
+    /// <summary>The kind of text; kinds 1 and 6 leave out the pulse and the pause.</summary>
     public double hurtType;
+    /// <summary>Where the text appeared.</summary>
     public Vector3 bornLocalPos;
+    /// <summary>The stage the text is in; None stops it.</summary>
     public SceneHurtTextStage currentStage;
 
     internal RectTransform? rectTf;
@@ -48,6 +63,7 @@ public sealed class SceneHurtTextItemTween : Behaviour
         if (rectTf is not null) rectTf.AnchoredPosition = _farPos;
     }
 
+    /// <summary>Starts the text at a point; end is called when it is over, checkWaitList as the drift begins for kinds 1 and 6.</summary>
     public void StartTween(Vector3 start, CompleteHandler? end, CompleteHandler? checkWaitList)
     {
         if (rectTf is not null) rectTf.AnchoredPosition = new Vector2(start.X, start.Y);
@@ -153,12 +169,19 @@ public sealed class SceneHeadUICanvas : Behaviour
 {
     public const string UpdateEvent = "UpdateSceneNamePosByLate";
 
+    /// <summary>The name plate kept over the head.</summary>
     public RectTransform? NameUI;
+    /// <summary>The name plate's offset from the model in the world.</summary>
     public Vector3 NameOffest;
+    /// <summary>The talk bubble kept over the head.</summary>
     public RectTransform? TalkUI;
+    /// <summary>The talk bubble's offset from the model in the world.</summary>
     public Vector3 TalkOffest;
+    /// <summary>The camera the talk bubble follows through (the main camera when nil).</summary>
     public Realm.Engine.Rendering.Camera? TargetCamera;
+    /// <summary>The model whose head the elements follow.</summary>
     public Transform? TargetModel;
+    /// <summary>Whether the model is the main player's (kept for the scripts; the client does not read it).</summary>
     public bool IsMainPlayer;
     internal static readonly Vector2 _farPos = new(10000, 10000);
     internal double _UpdateHandlerIndex;

@@ -117,7 +117,7 @@ namespace tq.manager
             }, [name, new ShowItem(skillId, role)]);
         }
 
-        private void TimedReturn(SceneObject go, float ms)
+        private void settingCallBack(SceneObject go, float ms)
         {
             var pool = goPool;
             (go.GetComponent<FxTimedReturn>() ?? go.AddComponent<FxTimedReturn>()).StartCount(ms, o => pool?.Despawn(o));
@@ -143,7 +143,7 @@ namespace tq.manager
             Spawn(row.skillEffect, skillId, role, go => BindFx(go, role, skillId));
             Spawn(row.hitEffectId, skillId, role, go =>
             {
-                TimedReturn(go, 1000);
+                settingCallBack(go, 1000);
                 Replay(go);
                 EventDispatcher.DispatchEvent(SkillEventType.CONNECT_SKILL_HIT_EFFECT, [go, skillId, role]);
             });
@@ -154,7 +154,7 @@ namespace tq.manager
             if (Row(skillId) is not { } row) return;
             Spawn(row.flyId, skillId, role, go =>
             {
-                TimedReturn(go, row.effectTm);
+                settingCallBack(go, row.effectTm);
                 Replay(go);
                 if (row.guaRole == 4) role.BindHitSkillFx(go);
                 else role.BindSkillOnPos(go);
@@ -166,7 +166,7 @@ namespace tq.manager
             if (Row(skillId) is not { } row || row.hitEffectId is "0" or "") return;
             Spawn(First(row.hitEffectId), skillId, role, go =>
             {
-                TimedReturn(go, 1000);
+                settingCallBack(go, 1000);
                 Replay(go);
                 role.BindHitSkillFx(go);
             });
@@ -182,7 +182,7 @@ namespace tq.manager
             Replay(go);
             if (Row(skillId) is not { } row)
             {
-                TimedReturn(go, 5000);
+                settingCallBack(go, 5000);
                 role.BindSkillOnPos(go);
                 return;
             }
@@ -191,7 +191,7 @@ namespace tq.manager
                 EventDispatcher.DispatchEvent(SkillEventType.FLY_SKILL_SHOW_CTRL, [go, skillId, role]);
                 return;
             }
-            TimedReturn(go, row.effectTm);
+            settingCallBack(go, row.effectTm);
             if (row.guaRole != 6) role.BindSkillOnPos(go);
             else EventDispatcher.DispatchEvent(SkillEventType.CONNECT_SKILL_BEGIN, [go, skillId, role]);
         }

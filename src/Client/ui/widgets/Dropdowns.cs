@@ -13,8 +13,11 @@ namespace User
         private UIList? _list;
         private int pending = -1;
 
+        /// <summary>Called with an item, its place and its data index when it is clicked.</summary>
         public UIList.ItemHandler? OnRendererClick;
+        /// <summary>Called before the list opens.</summary>
         public Action? OnListWillOpen;
+        /// <summary>The number of items.</summary>
         public int count;
 
         /// <summary>The click-catching panel; its clicks close it.</summary>
@@ -55,6 +58,7 @@ namespace User
             if (_list is { } l) list = l;
         }
 
+        /// <summary>Opens the list (a click on the dropdown).</summary>
         public void OnPointerClick(PointerEventData e)
         {
             OnListWillOpen?.Invoke();
@@ -64,6 +68,7 @@ namespace User
         /// <summary>Stores the count; the list is drawn when the panel opens.</summary>
         public void DrawList(int count) => this.count = count;
 
+        /// <summary>Opens the list with its items; nothing without items.</summary>
         public void Open()
         {
             if (count < 1) return;
@@ -77,6 +82,7 @@ namespace User
             }
         }
 
+        /// <summary>Selects a data index (in the list once it is shown).</summary>
         public void Select(int realindex)
         {
             pending = realindex;
@@ -106,6 +112,7 @@ public sealed class ContentImmediate : Behaviour
 {
     protected override void OnEnable() => Rebuild();
 
+    /// <summary>Lays the element's content out now.</summary>
     public void Rebuild()
     {
         if (GetComponent<RectTransform>() is { } rt) LayoutUtility.ForceRebuildLayoutImmediate(rt);

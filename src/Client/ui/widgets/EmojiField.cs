@@ -31,7 +31,11 @@ public sealed class EmojiField : Behaviour
     private static readonly Regex s_reg3 = new(reg3, RegexOptions.CultureInvariant);
 
     public readonly List<string> matches = new();
+    /// <summary>
+    /// Makes the image for an emoji code: called with the parent and the code, answers the image's rect.
+    /// </summary>
     public Func<Transform, int, RectTransform?>? OnWillCreateItem;
+    /// <summary>Called with an emoji image that is no longer needed.</summary>
     public Action<SceneObject>? OnWillDesrtoyItem;
     public readonly List<ImageItem> images = new();
     private Text? m_Text;
@@ -126,7 +130,9 @@ public sealed class EmojiField : Behaviour
         rt.Transform.SetParent(Transform, false);
     }
 
+    /// <summary>Does nothing: the images follow the text's vertical layout.</summary>
     public void SetLayoutHorizontal() { }
+    /// <summary>Places each emoji image over its placeholder in the laid-out text.</summary>
     public void SetLayoutVertical() => UpdateImagePosition();
 
     /// <summary>Each image becomes a square of its placeholder's width at the placeholder's caret place.</summary>

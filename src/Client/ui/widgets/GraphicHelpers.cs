@@ -10,6 +10,7 @@ using Color = Realm.Engine.Scene.Color;
 public sealed class TextLayoutElement : Behaviour, ILayoutElement
 {
     public float m_MaxWidth = -1, m_MaxHeight = -1;
+    /// <summary>Whether the alignment follows the text's width (UpdateAlignment).</summary>
     public bool autoAlignment = true;
     public float minWidth = -1;
     private Text? text;
@@ -17,6 +18,7 @@ public sealed class TextLayoutElement : Behaviour, ILayoutElement
 
     private Text? TextOf => text ??= GetComponent<Text>();
 
+    /// <summary>The text's preferred width, capped at the element's maximum.</summary>
     public float preferredWidth
     {
         get
@@ -26,6 +28,7 @@ public sealed class TextLayoutElement : Behaviour, ILayoutElement
         }
     }
 
+    /// <summary>The text's preferred height, capped at the element's maximum.</summary>
     public float preferredHeight
     {
         get
@@ -35,8 +38,11 @@ public sealed class TextLayoutElement : Behaviour, ILayoutElement
         }
     }
 
+    /// <summary>The text's minimum height.</summary>
     public float minHeight => TextValue(1).Min;
+    /// <summary>The text's flexible width.</summary>
     public float flexibleWidth => TextValue(0).Flexible;
+    /// <summary>The text's flexible height.</summary>
     public float flexibleHeight => TextValue(1).Flexible;
 
     private (float Min, float Flexible) TextValue(int axis)
@@ -64,6 +70,7 @@ public sealed class TextLayoutElement : Behaviour, ILayoutElement
         }
     }
 
+    /// <summary>Centres the text when it is narrower than minWidth, else aligns it left.</summary>
     public void UpdateAlignment()
     {
         if (TextOf is not { } t || !autoAlignment) return;

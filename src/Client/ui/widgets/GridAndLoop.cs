@@ -10,6 +10,10 @@ using Realm.Engine.UI;
 /// </summary>
 public sealed class GridAndLoop : Behaviour
 {
+    /// <summary>
+    /// Which way one line of the grid fills: a row of items (Horizontal, scrolling down) or a column (Vertical,
+    /// scrolling across).
+    /// </summary>
     public enum ArrangeType { Horizontal = 0, Vertical = 1 }
 
     public delegate void OnInitializeItem(SceneObject item, int wrapIndex, int realIndex);
@@ -19,14 +23,22 @@ public sealed class GridAndLoop : Behaviour
     public const string PoolShortMessage = "可复用Item数量不足";
 
     public bool isInitOnStart = true;
+    /// <summary>Whether scrolling to the selection puts it in the middle of the view.</summary>
     public bool ScrollToCenterOnSelected;
+    /// <summary>Whether scroll position changes are eased over frames.</summary>
     public bool EasyAnimation;
+    /// <summary>How fast an eased scroll advances, per second.</summary>
     public float EasySpeed = 0.05f;
     public float minimum = -1, maximum = 1;
+    /// <summary>The width (cell_x) and height (cell_y) of one cell.</summary>
     public int cell_x = 100, cell_y = 100;
+    /// <summary>Whether lines fill as rows (Horizontal) or columns (Vertical).</summary>
     public ArrangeType arrangeType = ArrangeType.Horizontal;
+    /// <summary>Items per line.</summary>
     public int ConstraintCount;
+    /// <summary>Called with an item, its pool place and the data index it must show.</summary>
     public OnInitializeItem? onInitializeItem;
+    /// <summary>Called before items move on each scroll change.</summary>
     public OnWrapList? onWrapList;
 
     private int _dataNum;
@@ -48,6 +60,7 @@ public sealed class GridAndLoop : Behaviour
     private bool _easing;
     private Action<Vector2>? _onScroll;
 
+    /// <summary>The number of data entries; the next position request lays the grid out anew.</summary>
     public int dataNum
     {
         get => _dataNum;
@@ -69,7 +82,9 @@ public sealed class GridAndLoop : Behaviour
         }
     }
 
+    /// <summary>The grid's content rect.</summary>
     public RectTransform? CurrentRTrans => _content;
+    /// <summary>The grid's scroll view.</summary>
     public ScrollRect? CurrentScrollRect => _scroll;
     public int selectedIndex => _selected;
     public int PoolCount => _pool.Count;
@@ -100,6 +115,7 @@ public sealed class GridAndLoop : Behaviour
         _pool.Clear();
     }
 
+    /// <summary>Lays the whole grid out again (scrolling to the selection unless told not to).</summary>
     public void RePosition() => RePosition(true);
 
     public void RePosition(bool scrollToSelected)
@@ -289,12 +305,14 @@ public sealed class GridAndLoop : Behaviour
         }
     }
 
+    /// <summary>Stops the scrolling and goes back to the start.</summary>
     public void ResetPosition()
     {
         _scroll?.StopMovement();
         SetScrollRectPos(0);
     }
 
+    /// <summary>Scrolls to a position between 0 (start) and 1 (end).</summary>
     public void SetScrollRectPos(float ease)
     {
         _scroll?.StopMovement();
@@ -307,6 +325,7 @@ public sealed class GridAndLoop : Behaviour
         }
     }
 
+    /// <summary>Selects a data index and scrolls to it.</summary>
     public void SetSelectIndex(int index) => SetSelectIndex(index, true, true);
 
     public void SetSelectIndex(int index, bool update, bool scrollToSelected)
@@ -385,6 +404,7 @@ public sealed class GridAndLoop : Behaviour
         if (_t > 1) _t = 0;
     }
 
+    /// <summary>The data index the pool item at that place shows now.</summary>
     public int Index2RealIndex(int index)
     {
         if (_pool.Count == 0) return 0;
@@ -392,6 +412,7 @@ public sealed class GridAndLoop : Behaviour
         return IndexAt(_pool[index].AnchoredPosition);
     }
 
+    /// <summary>Adds an item object to the pool, up to imax items, and fills it.</summary>
     public void AddItem(SceneObject item, int imax)
     {
         if (_pool.Count >= imax) return;
@@ -421,6 +442,7 @@ public sealed class GridAndLoop : Behaviour
         SetContentSize(_dataNum);
     }
 
+    /// <summary>Fills lines as columns (true) or as rows.</summary>
     public void SetArrangeType(bool isVertical) => arrangeType = isVertical ? ArrangeType.Vertical : ArrangeType.Horizontal;
 
     public void OnBeginDrag(PointerEventData e) => _scroll?.OnBeginDrag(e);

@@ -98,8 +98,15 @@ public sealed class AddItemEffectItemUI : Behaviour
 {
     public delegate void CompleteHandler();
 
+    /// <summary>
+    /// Seconds of the three stages: the fly-in (stageTime1), the wait (stageTime2) and the fly-on (stageTime3).
+    /// </summary>
     public float stageTime1 = 0.6f, stageTime2 = 0.3f, stageTime3 = 0.7f;
+    /// <summary>
+    /// Where the item starts; stageTargetPos1 is where it arrives and stageTargetPos2 where it flies on to.
+    /// </summary>
     public Vector3 startPos = new(0, -230, 0), stageTargetPos1 = new(0, -80, 0), stageTargetPos2 = new(-220, -315, 0);
+    /// <summary>Called when the item has arrived; eventEnd when its flight ends.</summary>
     public CompleteHandler? eventStrt, eventEnd;
     public bool isStart;
     public float tempTime;
@@ -116,6 +123,10 @@ public sealed class AddItemEffectItemUI : Behaviour
         canGroup = GetComponent<CanvasGroup>();
     }
 
+    /// <summary>
+    /// Starts the flight: in from startPos while fading in, a wait, then on while shrinking; both callbacks are needed,
+    /// else the item is destroyed.
+    /// </summary>
     public void SetAddEffectItem(CompleteHandler? start, CompleteHandler? end)
     {
         rect ??= GetComponent<RectTransform>();

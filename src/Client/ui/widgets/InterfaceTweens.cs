@@ -8,8 +8,10 @@ public sealed class CircleMoveTween : Behaviour
 {
     public bool isMove;
     public float curTime_, allTime_;
+    /// <summary>The image whose fill shows the time left.</summary>
     public Image? img;
 
+    /// <summary>Starts the countdown with the time left and the whole time; the fill runs from full to empty.</summary>
     public void StartMove(float curTime, float allTime)
     {
         curTime_ = curTime;
@@ -34,8 +36,13 @@ public sealed class AddSkillEffectItemTween : Behaviour
 
     public delegate void CompleteHandler();
 
+    /// <summary>Seconds of the wait (stageReadyTime), the hold (stage1Time) and the glide (stage2Time).</summary>
     public float stageReadyTime = 0.4f, stage1Time = 1f, stage2Time = 0.5f;
+    /// <summary>
+    /// The world position the icon glides to (stage2TargetPos) and the one it starts from (startPos).
+    /// </summary>
     public Vector3 stage2TargetPos, startPos;
+    /// <summary>The skill icon that moves.</summary>
     public Transform? skill_img;
     public AddSkillEffectItemStage currentStage;
     public double currentTimeCount, currectStageTime;
@@ -43,6 +50,10 @@ public sealed class AddSkillEffectItemTween : Behaviour
 
     private static double Now => tq.util.TimeCtrl.Instance.GetNowTime();
 
+    /// <summary>
+    /// Starts the tween: a wait, a hold, then the glide to stage2TargetPos; calls stage1OverFunc after the hold and
+    /// endFunc at the end.
+    /// </summary>
     public void Begin(CompleteHandler? endFunc, CompleteHandler? stage1OverFunc)
     {
         _endFunc = endFunc;
@@ -90,12 +101,17 @@ public sealed class ExpTipMoveTween : Behaviour
     public RectTransform? expItem;
     public Vector2 initPos, showNextPos, changeAlphaPos, hidePos, curPos;
     public bool isMove, isSend;
+    /// <summary>Called when the next tip may start; endFunc when this one has faded away.</summary>
     public Action? showNextTip, endFunc;
+    /// <summary>The rising speed while shown (moveSpeed) and while fading (hideMoveSpeed).</summary>
     public float moveSpeed = 130, hideMoveSpeed = 60;
     public int curState;
+    /// <summary>The tip's text.</summary>
     public Text? expText;
+    /// <summary>The tip text's colour.</summary>
     public Color color = Color.White;
 
+    /// <summary>Puts the tip back at its start, visible.</summary>
     public void Reset()
     {
         expItem ??= GetComponent<RectTransform>();
@@ -106,6 +122,9 @@ public sealed class ExpTipMoveTween : Behaviour
         if (expText is not null) expText.Color = color with { A = 1 };
     }
 
+    /// <summary>
+    /// Starts the tip rising: at showNextY the next tip is asked for, from changeAlphaY it fades, at hideY it ends.
+    /// </summary>
     public void StartMove(float showNextY, float changeAlphaY, float hideY)
     {
         showNextPos = new Vector2(0, showNextY);

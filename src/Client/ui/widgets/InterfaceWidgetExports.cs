@@ -39,13 +39,18 @@ internal static class InterfaceWidgetExports
         ScriptExports.Add(DropdownClass());
         ScriptExports.Add(new ScriptClass("User", "UIToggle", typeof(User.UIToggle))
             .Property("isOn", a => a.Self<User.UIToggle>().IsOn, a => a.Self<User.UIToggle>().IsOn = a.Bool(3))
+                .Doc("whether the toggle is on; setting it calls the change handlers when it changes")
             .Property("interactable", a => a.Self<User.UIToggle>().Interactable, a => a.Self<User.UIToggle>().Interactable = a.Bool(3))
+                .Doc("whether the toggle answers clicks")
             .MethodVoid("SetIsOnWithoutNotify", a => a.Self<User.UIToggle>().SetIsOnWithoutNotify(a.Bool(2)))
+                .Doc("SetIsOnWithoutNotify(on): sets the toggle without calling the change handlers")
             .MethodVoid("AddValueChanged", a =>
             {
                 if (a.Function(2) is { } f) a.Self<User.UIToggle>().OnValueChanged.AddListener(on => f.Invoke(on));
             })
-            .MethodVoid("RemoveAllValueChanged", a => a.Self<User.UIToggle>().OnValueChanged.RemoveAllListeners()));
+                .Doc("AddValueChanged(fn): fn(on) is called when the toggle changes")
+            .MethodVoid("RemoveAllValueChanged", a => a.Self<User.UIToggle>().OnValueChanged.RemoveAllListeners())
+                .Doc("RemoveAllValueChanged(): removes every change handler"));
         ScriptExports.Add(new ScriptClass("User.CharSelector", "SelectEvent", typeof(User.CharSelector.SelectEvent))
             .MethodVoid("AddListener", a =>
             {
@@ -141,9 +146,11 @@ internal static class InterfaceWidgetExports
             if (a.Self<User.UIDropdown>().list is { } l)
                 l.onInitializeItem = a.Delegate<User.UIList.ItemHandler>(3, f => (item, i, real) => f.Invoke(item, (long)i, (long)real));
         })
+            .Doc("called with an item of the list, its place and the data index it must show")
         .Property("OnRendererSelect", _ => null, a =>
         {
             if (a.Self<User.UIDropdown>().list is { } l)
                 l.OnRendererSelect = a.Delegate<User.UIList.SelectHandler>(3, f => (item, i, real, sel) => f.Invoke(item, (long)i, (long)real, sel));
-        });
+        })
+            .Doc("called with each item of the list, its place, its data index and whether it is selected");
 }

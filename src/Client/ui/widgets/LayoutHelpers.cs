@@ -49,11 +49,19 @@ public sealed class RefLayoutElement : Behaviour, ILayoutElement
     }
 
     public LayoutObject?[] elements = [];
+    /// <summary>The space between two referenced elements.</summary>
     public float space;
+    /// <summary>When set, a function whose answer is the preferred width (calculatePreferHeight: height).</summary>
     public Func<int, float>? calculatePreferWidth, calculatePreferHeight;
     private float storedWidth = -1, storedHeight = -1;
 
+    /// <summary>
+    /// The preferred width: the function's answer, else the referenced elements' widths with the spaces between.
+    /// </summary>
     public float preferredWidth { get => Compute(0); set => storedWidth = Compute(0); }
+    /// <summary>
+    /// The preferred height: the function's answer, else the referenced elements' heights with the spaces between.
+    /// </summary>
     public float preferredHeight { get => Compute(1); set => storedHeight = Compute(1); }
 
     /// <summary>What a write of the preferred sizes last stored.</summary>
@@ -120,13 +128,17 @@ namespace User
             private readonly UiEvent<int> listeners = new();
 
             public int ListenerCount => listeners.ListenerCount;
+            /// <summary>Adds a handler of a selected character's index.</summary>
             public void AddListener(Action<int> listener) => listeners.AddListener(listener);
             public void RemoveListener(Action<int> listener) => listeners.RemoveListener(listener);
+            /// <summary>Removes every handler.</summary>
             public void RemoveAllListeners() => listeners.RemoveAllListeners();
+            /// <summary>Calls the handlers with the index.</summary>
             public void Invoke(int index) => listeners.Invoke(index);
         }
 
         public SelectEvent selectEvent { get; } = new();
+        /// <summary>Whether the text holds links to select.</summary>
         public bool hasLink;
         private Text? text;
 

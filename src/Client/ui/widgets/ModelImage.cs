@@ -188,6 +188,7 @@ namespace tq.ui.ext
         public Action<string, LoadAssetCallback, object?[]>? LoadModel { get; set; }
 
         public int InstanceKey => SceneObject.InstanceId;
+        /// <summary>The model shown, or nil.</summary>
         public SceneObject? target => _target?.SceneObject;
 
         public Vector3 pos
@@ -208,14 +209,17 @@ namespace tq.ui.ext
             set { _rot = value; if (_target is not null) _target.LocalRotation = value; }
         }
 
+        /// <summary>Loads the model of that name into the picture.</summary>
         public void Show(string name) => Show2(name, Vector3.Zero, Vector3.One, Quaternion.Identity);
 
+        /// <summary>Loads the model of that name, reusing the last one when asked.</summary>
         public void ShowModelByReuse(string name, bool reuse)
         {
             this.reuse = reuse;
             Show(name);
         }
 
+        /// <summary>Loads the effect of that name into the picture, at a size, scale and position.</summary>
         public void ShowFx(string name, int origSize, float scale, Vector3 pos)
         {
             _cameraScale = scale;
@@ -345,10 +349,13 @@ namespace tq.ui.ext
             return true;
         }
 
+        /// <summary>Sets the model's animator flag of that name.</summary>
         public void SetAnimator(string bo) => animator?.SetBool(bo, true);
 
+        /// <summary>Shows or hides the model picture.</summary>
         public void SetActive(bool b) => mr?.SceneObject.SetActive(b);
 
+        /// <summary>Gives back the model at that place.</summary>
         public void OnDestroyModel(int index)
         {
             if (index < 0 || index >= modelList.Count) return;
@@ -358,6 +365,7 @@ namespace tq.ui.ext
             DisposeModel(go);
         }
 
+        /// <summary>Gives back every model shown.</summary>
         public void OnDestroyAllModel()
         {
             foreach (var go in modelList) DisposeModel(go);

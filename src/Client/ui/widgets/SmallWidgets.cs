@@ -6,6 +6,7 @@ using ScriptHost;
 /// <summary>Fires once per press held longer than <see cref="MillisecondTime"/> (strictly), to a callback and to a script function.</summary>
 public sealed class UILongPress : Behaviour
 {
+    /// <summary>How long a press must last, in milliseconds.</summary>
     public int MillisecondTime = 500;
     public bool isPress;
     public int preTime;
@@ -19,6 +20,7 @@ public sealed class UILongPress : Behaviour
         this.parameter = parameter;
     }
 
+    /// <summary>Calls the function with the object and the parameter when a press lasts long enough.</summary>
     public void SetLuaEvent(LuaFunctionRef? fn, object? parameter)
     {
         luaMethod = fn;
@@ -81,12 +83,14 @@ namespace uiext
     /// <summary>A click that is not the end of a drag calls <see cref="onClick"/> with the listener's object.</summary>
     public class ClickListener : Behaviour, IPointerClickHandler, IBeginDragHandler, IEndDragHandler
     {
+        /// <summary>Called with the object when it is clicked.</summary>
         public Action<SceneObject>? onClick;
         private bool dragged;
 
         public void OnBeginDrag(PointerEventData e) => dragged = true;
         public void OnEndDrag(PointerEventData e) { }
 
+        /// <summary>Calls onClick with the object, unless the press was a drag.</summary>
         public void OnPointerClick(PointerEventData e)
         {
             if (dragged) { dragged = false; return; }

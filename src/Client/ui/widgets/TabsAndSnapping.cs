@@ -149,8 +149,11 @@ public sealed class NewCenterOnChild : Behaviour, IDragHandler, IEndDragHandler
 
     public delegate void OnCenterHandler(SceneObject centerChild, int index);
 
+    /// <summary>The way the content scrolls (horizontal or vertical).</summary>
     public EScrollDirection direction;
+    /// <summary>How fast the content glides to a child.</summary>
     public float centerSpeed = 9;
+    /// <summary>Called with the child centred and its index.</summary>
     public OnCenterHandler? onCenter;
     private ScrollRect? scroll;
     private RectTransform? content;
@@ -175,6 +178,7 @@ public sealed class NewCenterOnChild : Behaviour, IDragHandler, IEndDragHandler
 
     private int Axis => direction == EScrollDirection.Horizontal ? 0 : 1;
 
+    /// <summary>Takes the children's places from the grid, ready to centre them.</summary>
     public void Initialize()
     {
         if (content?.SceneObject.GetComponent<GridLayoutGroup>() is not { } grid)
@@ -201,6 +205,7 @@ public sealed class NewCenterOnChild : Behaviour, IDragHandler, IEndDragHandler
         content.Transform.LocalPosition = Axis == 0 ? p with { X = v } : p with { Y = v };
     }
 
+    /// <summary>Glides the content to the child at that index.</summary>
     public void ScrollTargetPos(int index)
     {
         if (index >= 0 && index < childrenPos.Count) SetCoordinate(childrenPos[index]);
@@ -241,8 +246,11 @@ public sealed class CenterOnChild : Behaviour, IDragHandler, IEndDragHandler
 {
     public delegate void OnCenterHandler(SceneObject centerChild, int index);
 
+    /// <summary>How fast the content glides to a child.</summary>
     public float centerSpeed = 9;
+    /// <summary>The share of a cell a short flick must cover to move one child on.</summary>
     public float dragDistance = 0.2f;
+    /// <summary>Called with the child centred and its index.</summary>
     public OnCenterHandler? onCenter;
     private ScrollRect? scroll;
     private RectTransform? content;
@@ -280,6 +288,7 @@ public sealed class CenterOnChild : Behaviour, IDragHandler, IEndDragHandler
 
     protected override void OnEnable() => RestPosition();
 
+    /// <summary>Centres the child nearest the current position.</summary>
     public void RestPosition()
     {
         if (grid is null || content is null || scroll is null) return;
@@ -339,6 +348,7 @@ public sealed class CenterOnChild : Behaviour, IDragHandler, IEndDragHandler
     /// <summary>Records the content as resting on a child, as a finished snap leaves it.</summary>
     internal void RestAt(int index) => (snapX, snapIndex) = (childrenPos[index], index);
 
+    /// <summary>Centres the child at that index.</summary>
     public void SetPosByIndex(int index)
     {
         if (childrenPos.Count == 0) return;

@@ -5,7 +5,9 @@ using Realm.Engine.UI;
 /// <summary>Shows a text one character a step (<see cref="fSpeed"/> seconds each, at most one a frame), tags counted as characters.</summary>
 public sealed class UGUITypewriter : Behaviour
 {
+    /// <summary>Seconds between two characters.</summary>
     public float fSpeed = 0.1f;
+    /// <summary>Whether the text is being typed out.</summary>
     public bool CanPlay;
     public Text? text;
     public string sContent = "";
@@ -14,6 +16,7 @@ public sealed class UGUITypewriter : Behaviour
 
     protected override void Start() => text ??= GetComponent<Text>();
 
+    /// <summary>Types the text out, a character every fSpeed seconds.</summary>
     public void Play(string content)
     {
         sContent = content ?? "";
@@ -22,6 +25,7 @@ public sealed class UGUITypewriter : Behaviour
         CanPlay = true;
     }
 
+    /// <summary>Stops typing and starts again from the first character next time.</summary>
     public void ResetInfo()
     {
         fDelta = 0;
@@ -29,6 +33,7 @@ public sealed class UGUITypewriter : Behaviour
         CanPlay = false;
     }
 
+    /// <summary>Shows the whole text at once.</summary>
     public void PlayToEnd()
     {
         ResetInfo();
@@ -56,8 +61,10 @@ public sealed class FontTestWidth : Behaviour
 {
     public Font? font;
 
+    /// <summary>The width the text takes at size 25.</summary>
     public float GetFontPreferredSize(string t) => GetFontPreferredSizeBySize(t, 25);
 
+    /// <summary>The width the text takes at the font size.</summary>
     public float GetFontPreferredSizeBySize(string t, int fontsize)
     {
         var f = font ?? UiSystem.Of(Engine).DefaultFont;

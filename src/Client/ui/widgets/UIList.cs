@@ -17,17 +17,26 @@ namespace User
         public delegate void SelectHandler(SceneObject item, int index, int realIndex, bool selected);
         public delegate void LuaSelectHandler(object? table, int index, int realIndex, bool selected);
 
+        /// <summary>Called when a drawing has completed.</summary>
         public Action? OnListDrawCompleted;
+        /// <summary>Called with an item, its place and the data index it must show.</summary>
         public ItemHandler? onInitializeItem;
         public LuaItemHandler? OnLuaInitializeItem;
+        /// <summary>Called with an item, its place and its data index when it is clicked.</summary>
         public ItemHandler? OnRendererClick;
         public LuaItemHandler? OnLuaRendererClick;
+        /// <summary>
+        /// Called with each item, its place, its data index and whether it is selected, after a change.
+        /// </summary>
         public SelectHandler? OnRendererSelect;
         public LuaSelectHandler? OnLuaRendererSelect;
+        /// <summary>When set, makes the items: called with the container and the draw index.</summary>
         public Func<RectTransform, int, SceneObject?>? OnWillCreateItem;
         public ItemHandler? OnWillDestroyItem;
+        /// <summary>Asked before a data index is selected; false refuses.</summary>
         public Func<int, bool>? OnWillSelectItem;
         public RectTransform? listContainer;
+        /// <summary>Whether items are kept, hidden, across drawings instead of destroyed.</summary>
         public bool DontDestroyItem;
 
         protected int drawIndex, drawn, requestCount;
@@ -40,11 +49,14 @@ namespace User
         private int _selected = -1, _preSelected = -1;
         private double destroyAllId = -1;
 
+        /// <summary>The data index selected, -1 for none.</summary>
         public int selectedIndex => _selected;
+        /// <summary>The data index selected before the current one.</summary>
         public int preSelectedIndex => _preSelected;
         public bool IsCompleted => completed;
         public int DrawnCount => drawn;
 
+        /// <summary>The number of items to draw.</summary>
         public virtual int count { set => requestCount = value; }
 
         protected override void Awake()
@@ -54,6 +66,7 @@ namespace User
 
         private bool fillTold;
 
+        /// <summary>Draws that many items, scrolling to the selection.</summary>
         public virtual void DrawList(int count)
         {
             fillTold = false;
@@ -63,6 +76,7 @@ namespace User
             requestCount = count;
         }
 
+        /// <summary>Draws that many items after a delay in seconds.</summary>
         public virtual void DrawListDelay(int count, float delay)
         {
             Clear(count);
@@ -70,12 +84,14 @@ namespace User
             requestCount = count;
         }
 
+        /// <summary>Draws that many items, then selects a data index.</summary>
         public virtual void DrawListAndSelect(int count, int realindex)
         {
             DrawList(count);
             SetSelectIndex(realindex);
         }
 
+        /// <summary>Draws the list again with the same count.</summary>
         public virtual void Redraw() => DrawList(requestCount);
 
         protected void Clear(int count)
@@ -194,6 +210,7 @@ namespace User
             return true;
         }
 
+        /// <summary>Selects a data index (reported once drawing completes).</summary>
         public void Select(int real)
         {
             if (SetSelectIndex(real) && completed) DrawSelect(true, _selected >= 0);
@@ -211,6 +228,7 @@ namespace User
             }
         }
 
+        /// <summary>The item object at that place, or nil.</summary>
         public SceneObject? GetRenderer(int index) => index >= 0 && index < items.Count ? items[index] : null;
 
         /// <summary>An item's place in the list's parent space: its local position plus the list's (zero off the list).</summary>
@@ -222,6 +240,7 @@ namespace User
             GetRenderer(index) is { } item
                 ? item.Transform.LocalPosition + Transform.LocalPosition + (listContainer?.Transform.LocalPosition ?? System.Numerics.Vector3.Zero)
                 : System.Numerics.Vector3.Zero;
+        /// <summary>The script table of the item at that place, or nil.</summary>
         public object? GetRendererLua(int index) => index >= 0 && index < tables.Count ? tables[index] : null;
 
         public void DestroyList()
@@ -278,6 +297,7 @@ namespace User
     /// <summary>A list whose items are copies of a template under a container (a grid layout).</summary>
     public sealed class UIGrid : UIList
     {
+        /// <summary>The item template.</summary>
         public SceneObject? rendererObject;
         public ScrollRect? scroll;
 
@@ -292,6 +312,7 @@ namespace User
 
         protected override SceneObject? CreateItem(RectTransform parent) => Copy(rendererObject, parent);
 
+        /// <summary>The item's place in the list's parent space (zero off the list).</summary>
         public override System.Numerics.Vector3 GetRendererPositionSameRoot(int index) => ThroughContainer(index);
 
         protected override void ClearList(int count)
@@ -304,8 +325,11 @@ namespace User
     /// <summary>A pool one line larger than the view, shown by the recycling grid for any number of entries.</summary>
     public sealed class UILoop : UIList
     {
+        /// <summary>The item template.</summary>
         public SceneObject? rendererObject;
+        /// <summary>The recycling grid that places the items.</summary>
         public GridAndLoop? loop;
+        /// <summary>The scroll view.</summary>
         public ScrollRect? scroll;
         private int _count;
         private bool poolDrawn;
@@ -328,6 +352,7 @@ namespace User
             handler ??= OnItem;
         }
 
+        /// <summary>The number of data entries.</summary>
         public override int count
         {
             set
@@ -353,6 +378,7 @@ namespace User
             delay = 0;
         }
 
+        /// <summary>Draws that many items through the recycling grid.</summary>
         public override void DrawList(int count)
         {
             Resolve();
@@ -364,6 +390,7 @@ namespace User
             else if (!poolDrawn) DrawPool();
         }
 
+        /// <summary>Draws that many items, then selects a data index.</summary>
         public override void DrawListAndSelect(int count, int realindex)
         {
             Resolve();
@@ -376,14 +403,17 @@ namespace User
             else if (!poolDrawn) DrawPool();
         }
 
+        /// <summary>Draws that many items after a delay in seconds.</summary>
         public override void DrawListDelay(int count, float delay) => DrawList(count);
 
+        /// <summary>Draws the list again with the same count.</summary>
         public override void Redraw()
         {
             scrollToSelected = false;
             if (loop is not null) DrawList(loop.dataNum);
         }
 
+        /// <summary>Draws the list again from its start.</summary>
         public void ResetPosition()
         {
             Resolve();
@@ -409,6 +439,7 @@ namespace User
         protected override void DrawRenderer(SceneObject item, int index) { }
         public override int Index2RealIndex(int index) => loop?.Index2RealIndex(index) ?? index;
         public override int GetRealCount() => loop?.dataNum ?? _count;
+        /// <summary>The item's place in the list's parent space (zero off the list).</summary>
         public override System.Numerics.Vector3 GetRendererPositionSameRoot(int index) => ThroughContainer(index);
 
         protected override SceneObject? CreateItem(RectTransform parent) => Copy(rendererObject, parent);
@@ -431,6 +462,7 @@ namespace User
             listContainer ??= GetComponent<RectTransform>();
         }
 
+        /// <summary>Draws the container's children named "Item0", "Item1", ... (or that many).</summary>
         public void DrawList()
         {
             int n = 0;

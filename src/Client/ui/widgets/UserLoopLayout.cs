@@ -10,6 +10,7 @@ namespace User
     /// <summary>A scroll view whose drags reach it only while <see cref="canDrag"/> holds (a paged list freezes it).</summary>
     public class UserScrollRect : ScrollRect
     {
+        /// <summary>Whether the view can be dragged.</summary>
         public bool canDrag = true;
 
         public override void OnBeginDrag(PointerEventData e)
@@ -61,9 +62,13 @@ namespace User
             public int dataIndex;
         }
 
+        /// <summary>Whether new data always scrolls the view to the end.</summary>
         public bool alwaysScrollToEndForNew;
+        /// <summary>Makes the item for a data index: called with the content and the index.</summary>
         public Func<RectTransform, int, SceneObject?>? onWillCreateItem;
+        /// <summary>Called with an item's script table and data index when it leaves the list.</summary>
         public Action<object?, int>? onWillDestroyItem;
+        /// <summary>Called with a new item's script table and its data index, to fill it.</summary>
         public Action<object?, int>? onInitializeItem;
 
         private readonly List<TempItem> items = new();
@@ -75,6 +80,7 @@ namespace User
         private double destroyListener = -1;
         private Action<Vector2>? onScroll;
 
+        /// <summary>The number of data entries.</summary>
         public int maxDataCount => dataCount;
         public int ItemCount => items.Count;
         public IReadOnlyList<TempItem> Items => items;
@@ -100,7 +106,9 @@ namespace User
             destroyListener = -1;
         }
 
+        /// <summary>The first item's data index plus one (0 when empty).</summary>
         public int GetStartRealIndex() => items.Count == 0 ? 0 : items[0].dataIndex + 1;
+        /// <summary>The data index after the last item (0 when empty).</summary>
         public int GetEndRealIndex() => items.Count == 0 ? 0 : items[^1].dataIndex + 1;
 
         private float PivotY => content?.Pivot.Y ?? 0;
@@ -133,8 +141,10 @@ namespace User
             onWillDestroyItem?.Invoke(item.luaTable, item.dataIndex);
         }
 
+        /// <summary>Draws the page of items ending at the data index, scrolled to the end.</summary>
         public void DrawList(int maxCount, int pageCount, int dataIndex) => Draw(maxCount, pageCount, dataIndex, ScrollTo.Bottom);
 
+        /// <summary>Draws the page of items from the data index, scrolled to the start.</summary>
         public void DrawListAndScrollToBegin(int maxCount, int pageCount, int dataIndex) => Draw(maxCount, pageCount, dataIndex, ScrollTo.Top);
 
         private void Draw(int maxCount, int page, int dataIndex, ScrollTo to)
@@ -146,6 +156,7 @@ namespace User
             Scroll(to);
         }
 
+        /// <summary>Removes every item (handing each to onWillDestroyItem).</summary>
         public void ClearList()
         {
             if (onWillDestroyItem is not null)
@@ -153,6 +164,10 @@ namespace User
             items.Clear();
         }
 
+        /// <summary>
+        /// Adds data entries up to maxCount, creating up to createCount items (at once only when the view is at the
+        /// end).
+        /// </summary>
         public void AddItem(int maxCount, int pageCount, int createCount)
         {
             int old = dataCount;
@@ -178,6 +193,7 @@ namespace User
             return at;
         }
 
+        /// <summary>Scrolls to the end, creating the items there.</summary>
         public void ScrollBottom()
         {
             int end = GetEndRealIndex();
@@ -189,6 +205,7 @@ namespace User
             Scroll(ScrollTo.Bottom);
         }
 
+        /// <summary>Creates the items after the last one.</summary>
         public void BottomCreate()
         {
             int end = GetEndRealIndex();

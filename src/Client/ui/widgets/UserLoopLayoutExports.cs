@@ -69,7 +69,8 @@ internal static class UserLoopLayoutExports
             {
                 var f = a.Function(2);
                 if (f is not null) a.Self<User.CharSelector>().selectEvent.AddListener(i => f.Invoke((long)i));
-            }));
+            })
+                .Doc("AddSelectListener(fn): fn(index) is called with a selected character's index"));
         ScriptExports.Add(new ScriptClass("", "AddItemEffectItemUI", typeof(AddItemEffectItemUI))
             .MethodVoid("SetAddEffectItem", a =>
             {

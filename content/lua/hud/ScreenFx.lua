@@ -1,0 +1,75 @@
+-- 画面效果：主角的闪遁和必杀拉出速度线，倒下等待复活时是老电视的画面，复活和剧情收场时水波纹过渡回来；
+-- 妖王这样的首领进入视野时镜头震动，随后它咆哮出场（出场动作里还有一次震屏）。
+ScreenFx = ScreenFx or {}
+
+-- 各职业的闪遁（x05）和必杀（x06）
+local SPEED_LINE_SKILLS = { [105] = true, [106] = true, [205] = true, [206] = true, [305] = true, [306] = true, [405] = true, [406] = true }
+local SPEED_LINE_MS = 800
+local BOSS_RANK = 2
+
+function ScreenFx.Init()
+  if ScreenFx.listening then return end
+  ScreenFx.listening = true
+  ScreenFx.bosses = {}
+  Bus.On("MAIN_PLAYER_PLAY_SKILL", function(args)
+    if SPEED_LINE_SKILLS[args[2]] then ScreenFx.Play("ScreenEffectDrawLine", SPEED_LINE_MS) end
+  end)
+  Bus.On("relive.shown", function() ScreenFx.Play("ScreenEffectTV", 0) end)
+  Bus.On("relive.chosen", function()
+    ScreenFx.Stop("ScreenEffectTV")
+    ScreenFx.Wave()
+  end)
+  Bus.On("STORY_RESET_SETTING", function(args) if args[1] == false then ScreenFx.Wave() end end)
+  Bus.On("UpdateSceneMonsterHeadInfo", function(args) ScreenFx.BossSeen(args[1], args[4]) end)
+  Bus.On("scene.all.ready", function() ScreenFx.bosses = {} end)
+end
+
+local function rig()
+  local scene = tq.game.GameScene.Instance
+  return scene ~= nil and scene.CameraC or nil
+end
+
+local function screen()
+  local cam = rig()
+  if cam == nil or cam.mainCam == nil then return nil end
+  return cam.mainCam.gameObject:GetComponent("ScreenEffectCtrl")
+end
+
+-- 播放一个画面效果；给了毫秒数的到时自己停下（期间换了别的效果就不管了）
+function ScreenFx.Play(key, ms)
+  local ctrl = screen()
+  if ctrl == nil then return end
+  ctrl:PlayEffect(key)
+  ScreenFx.playing = key
+  if ms ~= nil and ms > 0 then
+    tq.util.TimerManager.AddTimer(ms, 0, function() ScreenFx.Stop(key) end)
+  end
+end
+
+-- 只停自己放的、此刻还在放的那个效果：期间别处换上的效果不受影响
+function ScreenFx.Stop(key)
+  if ScreenFx.playing ~= key then return end
+  ScreenFx.playing = nil
+  local ctrl = screen()
+  if ctrl ~= nil and ctrl:IsPlaying(key) then ctrl:StopCurrentEffect() end
+end
+
+function ScreenFx.Wave()
+  EventDispatcher.DispatchEvent("start.camera.blur", { 0.8, 0.8 })
+end
+
+-- 首领出场：怪物控制器在头顶信息之后才记下它的等级，所以下一刻再看
+function ScreenFx.BossSeen(id, target)
+  if id == nil or target == nil or ScreenFx.bosses[id] then return end
+  local boss = target.gameObject:GetComponent("tq.scene.view.Boss")
+  if boss == nil then return end
+  tq.util.TimerManager.AddTimer(300, 0, function()
+    if ScreenFx.bosses[id] or boss.MonsterType < BOSS_RANK or not boss.show then return end
+    ScreenFx.bosses[id] = true
+    local cam = rig()
+    if cam ~= nil then cam:StartShakeKaiChangBoss(0.5, 1) end
+    boss:PlayState("kaichang")
+  end)
+end
+
+return ScreenFx

@@ -1,0 +1,335 @@
+using System.Numerics;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using tq.game;
+using tq.game.model;
+
+namespace tq.manager
+{
+    /// <summary>
+    /// The name plates the scripts put over the actors' heads: a plate per actor (its name, a hit-point bar, for a
+    /// function NPC its title and a mark the scripts set), kept over its head by the plate's <see cref="SceneHeadUICanvas"/>
+    /// whenever the camera raises "UpdateSceneNamePosByLate". The plates live on one canvas kept across maps; a plate
+    /// whose actor is gone goes back to the canvas's pool and is handed out again.
+    /// </summary>
+    public static class HeadPlates
+    {
+        public const string CanvasName = "HeadCanvas";
+        public const int SortingOrder = 1;
+
+        public const int KindPlayer = 1, KindMonster = 2, KindNpc = 3;
+
+        /// <summary>Height of the plate's anchor over an actor whose body gives none.</summary>
+        public const float DefaultHeadHeight = 2.2f;
+
+        /// <summary>The plates' canvas of this boot, made on first use and kept across map loads.</summary>
+        public static SceneObject Canvas()
+        {
+            var engine = ClientRuntime.Current.Engine ?? throw new InvalidOperationException("no engine for the head plates");
+            if (engine.Find(CanvasName) is { } found && found.GetComponent<HeadPlateLayer>() is { } layer)
+            {
+                layer.EnsureListening();
+                return found;
+            }
+            var canvas = Ui.CreateCanvas(engine, CanvasName, 0.5f);
+            canvas.SortingOrder = SortingOrder;
+            canvas.SceneObject.AddComponent<HeadPlateLayer>().EnsureListening();
+            engine.KeepAcrossLoads(canvas.SceneObject);
+            return canvas.SceneObject;
+        }
+
+        private static HeadPlateLayer Layer(SceneObject canvas) =>
+            canvas.GetComponent<HeadPlateLayer>() ?? throw new ArgumentException(canvas.Name + " is not the head plates' canvas");
+
+        /// <summary>Shows (or moves to a new body) the plate of actor <paramref name="id"/> following <paramref name="target"/>.</summary>
+        public static SceneHeadUICanvas? Show(SceneObject canvas, uint id, Transform? target) => Layer(canvas).Show(id, target);
+
+        /// <summary>Names, bars, titles and marks from the repository; plates whose actor is gone are recycled.</summary>
+        public static void Refresh(SceneObject canvas) => Layer(canvas).Refresh();
+
+        /// <summary>The mark over every NPC of configuration id <paramref name="npcId"/> ("!" a quest offered, "?" one to hand in, "" none).</summary>
+        public static void SetNpcMark(SceneObject canvas, int npcId, string mark) => Layer(canvas).SetNpcMark(npcId, mark ?? "");
+
+        /// <summary>How many plates the canvas shows now.</summary>
+        public static int Count(SceneObject canvas) => Layer(canvas).LiveCount;
+    }
+
+    /// <summary>
+    /// The plates of the head canvas, by actor id, and the recycled ones. Other players are not in the repository:
+    /// their names come from the map's player records as they arrive.
+    /// </summary>
+    public sealed class HeadPlateLayer : Behaviour
+    {
+        private readonly Dictionary<uint, SceneHeadPlate> _live = new();
+        private readonly Stack<SceneHeadPlate> _free = new();
+        private readonly Dictionary<int, string> _npcMarks = new();
+        private readonly Dictionary<uint, string> _playerNames = new();
+        private readonly List<uint> _gone = new();
+        private double _addId = -1, _removeId = -1;
+
+        public int LiveCount => _live.Count;
+        public IReadOnlyDictionary<uint, SceneHeadPlate> Live => _live;
+
+        /// <summary>The name of another player from its map record, when one came.</summary>
+        internal string? PlayerName(uint id) => _playerNames.GetValueOrDefault(id);
+
+        // the bus is emptied at a restart while the canvas stays: listen again whenever the listeners are gone
+        internal void EnsureListening()
+        {
+            if (_addId < 0 || !EventDispatcher.HasEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, _addId))
+                _addId = EventDispatcher.AddEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, OnPlayerAdd);
+            if (_removeId < 0 || !EventDispatcher.HasEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId))
+                _removeId = EventDispatcher.AddEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, OnPlayerRemove);
+        }
+
+        private void OnPlayerAdd(object?[]? a)
+        {
+            if (a is { Length: > 0 } && a[0] is ProtoCmd.t_MapUserDataPos { parentfield.parentfield: { } u })
+                _playerNames[u.dwUserTempID] = u.name ?? "";
+        }
+
+        private void OnPlayerRemove(object?[]? a)
+        {
+            if (a is { Length: > 0 } && a[0] is uint id) _playerNames.Remove(id);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_addId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, _addId);
+            if (_removeId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId);
+            _addId = _removeId = -1;
+        }
+
+        public SceneHeadUICanvas? Show(uint id, Transform? target)
+        {
+            EnsureListening();
+            if (id == 0 || !target.IsAlive()) return null;
+            if (!_live.TryGetValue(id, out var plate))
+            {
+                plate = _free.Count > 0 ? _free.Pop() : SceneHeadPlate.Make(GetComponent<RectTransform>()!);
+                plate.SceneObject.SetActive(true);
+                plate.Bind(id);
+                _live[id] = plate;
+            }
+            plate.Follow(target!);
+            plate.Refresh(_npcMarks, this);
+            plate.Head.UpdatePositions();
+            return plate.Head;
+        }
+
+        public void Refresh()
+        {
+            _gone.Clear();
+            foreach (var (id, plate) in _live)
+                if (!plate.Refresh(_npcMarks, this)) _gone.Add(id);
+            foreach (var id in _gone)
+            {
+                var plate = _live[id];
+                _live.Remove(id);
+                plate.Unbind();
+                plate.SceneObject.SetActive(false);
+                _free.Push(plate);
+            }
+        }
+
+        public void SetNpcMark(int npcId, string mark)
+        {
+            if (mark.Length == 0) _npcMarks.Remove(npcId);
+            else _npcMarks[npcId] = mark;
+            foreach (var plate in _live.Values) plate.Refresh(_npcMarks, this);
+        }
+    }
+
+    /// <summary>One actor's plate: name, title, mark and hit-point bar, rewritten only where the shown values changed.</summary>
+    public sealed class SceneHeadPlate : Behaviour
+    {
+        public const float Width = 200, BarWidth = 84, BarHeight = 7;
+
+        private static readonly Color PlayerColor = new(1, 1, 1), SelfColor = new(0.5f, 1, 0.55f), MonsterColor = new(1, 0.45f, 0.35f),
+            BossColor = new(1, 0.3f, 0.8f), NpcColor = new(1, 0.88f, 0.4f), MarkColor = new(1, 0.85f, 0.1f);
+
+        public uint id;
+        public int kind;
+        public SceneHeadUICanvas Head = null!;
+        public Text NameText = null!, TitleText = null!, MarkText = null!;
+        public RectTransform BarBack = null!, BarFill = null!;
+        private Transform? _target;
+        private string? _name, _titleSource, _mark;
+        private float _fraction = -1;
+        private bool _barShown = true;
+        // a body still loading gives no height yet: measured again at a few refreshes, then left at the default
+        private int _measureTries;
+        private const int MeasureTries = 8;
+
+        internal static SceneHeadPlate Make(RectTransform layer)
+        {
+            var root = Ui.CreateElement(layer, "HeadPlate", default, new Vector2(Width, 64));
+            root.AnchorMin = root.AnchorMax = Vector2.Zero;
+            root.Pivot = new Vector2(0.5f, 0);
+            var p = root.SceneObject.AddComponent<SceneHeadPlate>();
+            p.MarkText = Label(root, "Mark", 48, 30, MarkColor);
+            p.TitleText = Label(root, "Title", 30, 15, NpcColor);
+            p.NameText = Label(root, "Name", 14, 17, PlayerColor);
+            p.BarBack = Ui.CreateElement(root, "Hp", new Vector2(0, -2), new Vector2(BarWidth, BarHeight));
+            p.BarBack.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.06f, 0.06f, 0.85f);
+            p.BarFill = Ui.CreateElement(p.BarBack, "Fill", default, new Vector2(BarWidth - 2, BarHeight - 2));
+            p.BarFill.AnchorMin = p.BarFill.AnchorMax = new Vector2(0, 0.5f);
+            p.BarFill.Pivot = new Vector2(0, 0.5f);
+            p.BarFill.AnchoredPosition = new Vector2(1, 0);
+            p.BarFill.SceneObject.AddComponent<Image>().Color = MonsterColor;
+            p.Head = root.SceneObject.AddComponent<SceneHeadUICanvas>();
+            p.Head.NameUI = root;
+            return p;
+        }
+
+        private static Text Label(RectTransform root, string name, float y, int size, Color color)
+        {
+            var rt = Ui.CreateElement(root, name, new Vector2(0, y), new Vector2(Width, size + 6));
+            var t = rt.SceneObject.AddComponent<Text>();
+            t.FontSize = size;
+            t.Color = color;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            t.RaycastTarget = false;
+            return t;
+        }
+
+        internal void Bind(uint actorId)
+        {
+            id = actorId;
+            _name = _titleSource = _mark = null;
+            _fraction = -1;
+        }
+
+        internal void Unbind()
+        {
+            id = 0;
+            _target = null;
+            Head.TargetModel = null;
+        }
+
+        /// <summary>Follows a new body of the actor: the anchor stands over the head the body's bounds give.</summary>
+        internal void Follow(Transform target)
+        {
+            _target = target;
+            Head.TargetModel = target;
+            _measureTries = 0;
+            Measure();
+        }
+
+        private void Measure()
+        {
+            var h = HeadHeight(_target!);
+            Head.NameOffest = new Vector3(0, h ?? HeadPlates.DefaultHeadHeight, 0);
+            _measureTries = h is null ? _measureTries + 1 : MeasureTries;
+        }
+
+        // the top of the body's bounding boxes; a body not drawn yet (or none) takes a standing figure's height
+        private static float? HeadHeight(Transform target)
+        {
+            var top = float.NegativeInfinity;
+            foreach (var r in target.SceneObject.GetComponentsInChildren<Renderer>())
+            {
+                if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
+                (Vector3 Min, Vector3 Max)? box = r switch
+                {
+                    SkinnedMeshRenderer s => s.LocalBounds,
+                    MeshRenderer m when m.Mesh is { } mesh => mesh.Bounds,
+                    _ => null,
+                };
+                if (box is not var (min, max) || min.Y >= max.Y) continue;
+                var world = r.Transform.LocalToWorld;
+                // the highest corner of the box in the world
+                for (var i = 0; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+                    top = MathF.Max(top, Vector3.Transform(corner, world).Y);
+                }
+            }
+            var y = target.Position.Y;
+            return float.IsFinite(top) && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
+        }
+
+        /// <summary>Rewrites what changed; false once the actor's object is gone (a plate whose actor the client no
+        /// longer knows keeps what it showed until then).</summary>
+        internal bool Refresh(IReadOnlyDictionary<int, string> npcMarks, HeadPlateLayer layer)
+        {
+            if (!_target.IsAlive()) return false;
+            if (_measureTries < MeasureTries) Measure();
+            var repo = DataRepository.Instance;
+            string? name, title = null, mark = null;
+            double hp, max;
+            Color color;
+            if (repo.isSelf(id))
+            {
+                kind = HeadPlates.KindPlayer;
+                var me = repo.mainPlayerData;
+                name = me.mapData?.parentfield?.name ?? me.falseName;
+                (hp, max) = (me.userData?.hp ?? me.hp, me.userData?.maxhp ?? me.maxHp);
+                color = SelfColor;
+            }
+            else if (repo.getUser(id) is { } user)
+            {
+                kind = HeadPlates.KindPlayer;
+                name = user.mapData?.parentfield?.name ?? user.falseName;
+                (hp, max) = (user.hp, user.maxHp);
+                color = PlayerColor;
+            }
+            else if (layer.PlayerName(id) is { } other)
+            {
+                // the map's records of other players carry no hit points: the bar stays full
+                kind = HeadPlates.KindPlayer;
+                name = other;
+                (hp, max) = (1, 1);
+                color = PlayerColor;
+            }
+            else if (repo.getBossStatus(id) is { } boss)
+            {
+                var npc = boss.cfg is { type: not 1 };
+                kind = npc ? HeadPlates.KindNpc : HeadPlates.KindMonster;
+                name = boss.displayName ?? boss.cfg?.name ?? boss.userData?.parentfield?.name;
+                (hp, max) = (boss.hp, boss.maxhp);
+                color = npc ? NpcColor : boss.cfg is { rank: > 0 } ? BossColor : MonsterColor;
+                if (npc && boss.cfg is { } row)
+                {
+                    var marked = npcMarks.TryGetValue(row.id, out var m) ? m : null;
+                    // a function NPC (a teleporter, a shop) or one the scripts mark (a quest giver) shows what it is for
+                    if ((row.func != 0 || marked is not null) && !string.IsNullOrEmpty(row.forShort)) title = row.forShort;
+                    mark = marked;
+                }
+            }
+            else return true;
+            if (!string.Equals(name, _name, StringComparison.Ordinal))
+            {
+                NameText.Value = name ?? "";
+                _name = name;
+            }
+            if (NameText.Color != color) NameText.Color = color;
+            if (!ReferenceEquals(title, _titleSource))
+            {
+                TitleText.Value = title is null ? "" : "[" + title + "]";
+                _titleSource = title;
+            }
+            if (!string.Equals(mark, _mark, StringComparison.Ordinal))
+            {
+                MarkText.Value = mark ?? "";
+                _mark = mark;
+            }
+            var bar = kind != HeadPlates.KindNpc;
+            if (bar != _barShown)
+            {
+                BarBack.SceneObject.SetActive(bar);
+                _barShown = bar;
+            }
+            var fraction = max <= 0 ? 0 : (float)Math.Clamp(hp / max, 0, 1);
+            if (bar && fraction != _fraction)
+            {
+                BarFill.SizeDelta = new Vector2((BarWidth - 2) * fraction, BarHeight - 2);
+                BarFill.SceneObject.GetComponent<Image>()!.Color = kind == HeadPlates.KindPlayer ? SelfColor : MonsterColor;
+                _fraction = fraction;
+            }
+            return true;
+        }
+    }
+}

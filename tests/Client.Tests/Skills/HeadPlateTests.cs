@@ -1,0 +1,126 @@
+using System.Numerics;
+using Client.Tests.Core;
+using Realm.Client.Tests.Config;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using tq.game;
+using tq.game.model;
+using tq.manager;
+
+namespace Client.Tests.Skills;
+
+/// <summary>
+/// The head plates of the HUD's script: one per actor, named from the repository and placed over its head by the
+/// camera's late event; a function NPC shows its title and the quest giver the scripts' mark; a plate whose actor
+/// is gone goes back to the pool and serves the next actor.
+/// </summary>
+[Collection(CoreCollection.Name)]
+public sealed class HeadPlateTests : IDisposable
+{
+    private const uint Wolf = 501, Teleporter = 502, Giver = 503;
+    private readonly Realm.Engine.Hosting.HeadlessHost _host;
+    private readonly LuaWorld _tables;
+    private readonly Camera _cam;
+
+    public HeadPlateTests(CoreFixture core)
+    {
+        _host = core.NewHost();
+        core.Reset(_host.Engine);
+        _tables = new LuaWorld(LuaWorld.ContentPack);
+        var o = new SceneObject(_host.Engine, "Main Camera") { Tag = Camera.MainCameraTag };
+        _cam = o.AddComponent<Camera>();
+        o.Transform.Position = new Vector3(0, 5, -12);
+        o.Transform.LookAt(Vector3.Zero);
+        ClientRuntime.Current.Skills.MainCamera = () => _cam;
+        Add(Wolf, 20001);
+        Add(Teleporter, 10002);
+        Add(Giver, 10001);
+    }
+
+    public void Dispose()
+    {
+        DataRepository.DisposeClass();
+        _tables.Dispose();
+        _host.Dispose();
+    }
+
+    private static void Add(uint id, int npcId) =>
+        DataRepository.Instance.addBossStatus(new BossStatus(null, null)
+        {
+            id = id, hp = 30, maxhp = 120,
+            cfg = Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(npcId) ?? throw new InvalidOperationException("no NPC row " + npcId),
+        });
+
+    private Transform Actor(string name, Vector3 at)
+    {
+        var o = new SceneObject(_host.Engine, name);
+        o.Transform.Position = at;
+        return o.Transform;
+    }
+
+    [Fact]
+    public void Plates_name_their_actors_stand_over_their_heads_and_mark_the_npcs_the_scripts_mark()
+    {
+        var canvas = HeadPlates.Canvas();
+        var wolf = Actor("wolf", new Vector3(-2, 0, 0));
+        HeadPlates.Show(canvas, Wolf, wolf);
+        HeadPlates.Show(canvas, Teleporter, Actor("teleporter", new Vector3(2, 0, 0)));
+        HeadPlates.Show(canvas, Giver, Actor("giver", new Vector3(0, 0, 3)));
+        HeadPlates.SetNpcMark(canvas, 10001, "!");
+        _host.Step();
+        EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+
+        var live = canvas.GetComponent<HeadPlateLayer>()!.Live;
+        var (w, t, g) = (live[Wolf], live[Teleporter], live[Giver]);
+        Assert.Equal(("野狼", "", ""), (w.NameText.Value, w.TitleText.Value, w.MarkText.Value));
+        // a quarter of the bar for a quarter of the hit points; NPCs carry none
+        Assert.Equal((SceneHeadPlate.BarWidth - 2) / 4, w.BarFill.SizeDelta.X, 3);
+        Assert.False(t.BarBack.SceneObject.ActiveSelf);
+        Assert.Equal(("传送使者", "[传送]", ""), (t.NameText.Value, t.TitleText.Value, t.MarkText.Value));
+        Assert.Equal(("村长·李青", "[村长]", "!"), (g.NameText.Value, g.TitleText.Value, g.MarkText.Value));
+        // the wolf's plate stands where its head point falls on the screen
+        var head = _cam.WorldToScreenPoint(wolf.Position + w.Head.NameOffest);
+        Assert.Equal(new Vector2(head.X, head.Y), new Vector2(w.Transform.Position.X, w.Transform.Position.Y));
+        Assert.Equal(HeadPlates.DefaultHeadHeight, w.Head.NameOffest.Y);
+    }
+
+    [Fact]
+    public void A_plate_whose_actor_is_gone_goes_back_and_serves_the_next_actor()
+    {
+        var canvas = HeadPlates.Canvas();
+        var layer = canvas.GetComponent<HeadPlateLayer>()!;
+        var wolf = Actor("wolf", Vector3.Zero);
+        var first = HeadPlates.Show(canvas, Wolf, wolf)!;
+        var teleporter = Actor("teleporter", Vector3.One);
+        HeadPlates.Show(canvas, Teleporter, teleporter);
+        // one that the repository lost keeps its plate while its object stands; gone with its map, it goes back
+        DataRepository.Instance.removeBossStatus(Teleporter);
+        wolf.SceneObject.Destroy();
+        _host.Step();
+        HeadPlates.Refresh(canvas);
+        Assert.Equal([Teleporter], layer.Live.Keys);
+        Assert.Equal("传送使者", layer.Live[Teleporter].NameText.Value);
+        Assert.False(first.SceneObject.ActiveSelf);
+
+        var again = HeadPlates.Show(canvas, Giver, Actor("giver", Vector3.Zero))!;
+        teleporter.SceneObject.Destroy();
+        Assert.True(again == first || again.SceneObject.Name == first.SceneObject.Name, "a new plate was made though one was free");
+        Assert.True(again.SceneObject.ActiveSelf);
+        Assert.Equal("村长·李青", layer.Live[Giver].NameText.Value);
+    }
+
+    [Fact]
+    public void Another_players_plate_takes_its_name_from_the_maps_record_of_it()
+    {
+        var canvas = HeadPlates.Canvas();
+        const uint other = 9001;
+        EventDispatcher.DispatchEvent(tq.game.evt.PlayerEvent.ADD_PLAYER, [new ProtoCmd.t_MapUserDataPos
+        {
+            parentfield = new ProtoCmd.t_MapUserData { parentfield = new ProtoCmd.t_UserData { dwUserTempID = other, name = "路人甲" } },
+        }]);
+        HeadPlates.Show(canvas, other, Actor("player", Vector3.Zero));
+        var plate = canvas.GetComponent<HeadPlateLayer>()!.Live[other];
+        Assert.Equal("路人甲", plate.NameText.Value);
+        Assert.True(plate.BarBack.SceneObject.ActiveSelf);
+    }
+}
