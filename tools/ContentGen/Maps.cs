@@ -71,7 +71,8 @@ public static class Maps
         town.Rect("fence", 100, 0, 2, 96, 3);            // the paddock fence: low, a jumper's level passes it
         town.Rect("fence", 100, 96, 60, 2, 3);
         town.Rect("ledge", 120, 120, 24, 18, 2);         // a raised terrace
-        town.Rect("awning", 16, 16, 12, 4, 0, true);     // the market awning: walk under it, seen through
+        town.Rect("awning", 24, 28, 12, 4, 0, true);     // the market awning: walk under it, seen through; ahead of
+                                                         // where a newcomer enters, where the camera looks, not behind
         Scatter(town, Rng.For(seed, "town"), "tree", 60, 104, 200);
         Scatter(town, Rng.For(seed, "town-lanterns"), "lantern", 10, 0, 60);
         yield return town;
