@@ -61,6 +61,7 @@ public sealed partial class MapInstance
 
         p.TravelledAt = null;
         StandUp(p);
+        var (wasCell, wasRow) = (p.Cell, p.Row);
         p.X = move.x;
         p.Y = move.y;
         p.StillSince = now;
@@ -73,7 +74,7 @@ public sealed partial class MapInstance
         });
         if (WayPointAt(p.Cell, p.Row) is not { } way || _world.Map(way.DestMapId) is not { } dest) return null;
         // a player kept off a map is told once, as it steps on, not at every step it takes about the way point
-        if (EntryRefusal(p, dest, "way point") is not null && way == WayPointAt((int)(move.x / Actor.UnitsPerCell), (int)(move.y / Actor.UnitsPerCell)))
+        if (EntryRefusal(p, dest, "way point") is not null && way == WayPointAt(wasCell, wasRow))
             return null;
         return TravelBy(p, dest, way, "way point");
     }
