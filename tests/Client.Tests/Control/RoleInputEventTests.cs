@@ -126,6 +126,67 @@ public sealed class RoleInputEventTests : IDisposable
         Assert.Equal(receiver, Assert.IsType<Receiver>(monster.GetComponent<Receiver>()));
     }
 
+    // what stands between the camera and a tapped monster: the map's trigger box about it, the main player's own box
+    // (there for the trigger boxes), a house's or a tree crown's camera collider, or another player, who is picked
+    public static TheoryData<string, int, string, bool, bool> Blockers => new()
+    {
+        { "trigger box", LayerUtil.LayerNpc, "", true, true },
+        { "trigger box", LayerUtil.LayerNpc, "", true, false },
+        { "own body", LayerUtil.LayerPlayer, "Player", false, true },
+        { "own body", LayerUtil.LayerPlayer, "Player", false, false },
+        { "house", LayerUtil.SceneModelLayer, "", false, true },
+        { "tree crown", LayerUtil.ScenePlant, "", false, true },
+        { "another player", LayerUtil.LayerPlayer, "", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void A_tap_on_a_monster_behind_a_trigger_the_own_body_or_a_camera_collider_picks_the_monster(string blocker, int layer, string tag, bool trigger, bool monsterCollider)
+    {
+        _input.playing = () => true;
+        var e = _host.Engine;
+        var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        // the monster: a collider of its own, or (as the game's monsters) only its body's box, which the tap's
+        // body test meets ten units along the ray
+        var monster = new SceneObject(e, "monster") { Layer = LayerUtil.LayerMonster };
+        var receiver = monster.AddComponent<Receiver>();
+        var status = new tq.game.model.BossStatus(null, null) { id = 77 };
+        if (monsterCollider) monster.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        else _input.BodyAt = _ => (status, 10f);
+        var before = new SceneObject(e, blocker) { Layer = layer, Tag = tag };
+        before.Transform.Position = new Vector3(0, 0, -5);
+        var box = before.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3, 3, 3);
+        box.IsTrigger = trigger;
+        var blockerReceiver = before.AddComponent<Receiver>();
+        var clicked = new List<uint>();
+        EventDispatcher.AddEventListener(RoleInput.CLICK_BOSS, a => clicked.Add(Convert.ToUInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
+        _host.Step();
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        var screen = new Vector2(centre.X, centre.Y);
+
+        _input.OnScreenTouchDown(screen);
+        _input.OnSimpleTap(screen);
+
+        if (blocker == "another player")
+        {
+            Assert.Equal((1, 0), (blockerReceiver.Clicks, receiver.Clicks));
+            return;
+        }
+        Assert.Equal(0, blockerReceiver.Clicks);
+        if (monsterCollider)
+        {
+            Assert.Equal(1, receiver.Clicks);
+            Assert.Empty(_asked);
+        }
+        else
+        {
+            Assert.Equal([77u], clicked);
+            Assert.Equal(["3"], _asked);
+        }
+    }
+
     public static TheoryData<string, string?> Buttons => new()
     {
         { "Skill_01", "player.use.skill 3211" },

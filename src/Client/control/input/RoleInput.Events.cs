@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Realm.Engine.Physics;
+using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using tq.game;
 using tq.game.ai;
@@ -194,7 +195,8 @@ public sealed partial class RoleInput
 
     /// <summary>
     /// The pick: at most one each <see cref="CHECK_TIME"/>; over the interface only the interface-click flag clears;
-    /// otherwise a ray from the main camera, and a player, monster or NPC it hits gets the "OnClick" message.
+    /// otherwise a ray from the main camera, and a player, monster or NPC it meets first (<see cref="PickHits"/>) gets
+    /// the "OnClick" message.
     /// </summary>
     public void CheckSelect(Vector2 screen)
     {
@@ -204,7 +206,7 @@ public sealed partial class RoleInput
         if (!OnInterface(screen))
         {
             if (Engine.MainCamera is not { } cam) return;
-            if (!ClickUGUIJust && Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector3(screen, 0)), out var h))
+            if (!ClickUGUIJust && PickHits(cam.ScreenPointToRay(new Vector3(screen, 0))).Cast<RaycastHit?>().FirstOrDefault() is { } h)
             {
                 var layer = h.Collider.SceneObject.Layer;
                 groundReture = layer is LayerUtil.LayerNpc or LayerUtil.LayerMonster or LayerUtil.LayerPlayer;
@@ -215,8 +217,35 @@ public sealed partial class RoleInput
     }
 
     /// <summary>
+    /// The layers a pick's ray meets: all but the camera's own layers (the colliders of houses, walls, roofs and tree
+    /// crowns that keep the camera out of them, where a player sees through to what stands behind).
+    /// </summary>
+    private const int PickMask = ~((1 << LayerUtil.SceneModelLayer) | (1 << LayerUtil.ScenePlant));
+
+    /// <summary>
+    /// What a touch's ray meets, nearest first: no trigger (the map's trigger boxes, a story's or a skill's zone),
+    /// nothing on the camera's own layers, and not the main player's own body (its box is there for the trigger
+    /// boxes, and a tap through it means what stands beyond).
+    /// </summary>
+    private IEnumerable<RaycastHit> PickHits(Ray ray)
+    {
+        foreach (var h in Engine.Physics.RaycastAll(ray, float.PositiveInfinity, PickMask, QueryTriggers.Ignore))
+            if (!OwnBody(h)) yield return h;
+    }
+
+    // the main player's object carries the tag, its mount and parts hang below it
+    private static bool OwnBody(RaycastHit h)
+    {
+        for (var t = h.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.CompareTag(MainPlayerTag)) return true;
+        return false;
+    }
+
+    private const string MainPlayerTag = "Player";
+
+    /// <summary>
     /// The pick over every hit: within <see cref="CHECK_TIME"/> of the last, false; else the hit of the lowest layer
-    /// (the first of equal ones) is kept, and a player, monster or NPC among them gets "OnClick".
+    /// (the first of equal ones) among <see cref="PickHits"/> is kept, and a player, monster or NPC gets "OnClick".
     /// </summary>
     public bool LuaCheckSelect()
     {
@@ -225,11 +254,10 @@ public sealed partial class RoleInput
         lastCheckTm = now;
         var screen = Engine.Input.TouchCount > 0 ? Engine.Input.GetTouch(0).Position : Engine.Input.MousePosition;
         if (Engine.MainCamera is not { } cam) return false;
-        var hits = Engine.Physics.RaycastAll(cam.ScreenPointToRay(new Vector3(screen, 0)));
-        if (hits.Length == 0) return false;
-        var best = hits[0];
-        foreach (var h in hits)
-            if (h.Collider.SceneObject.Layer < best.Collider.SceneObject.Layer) best = h;
+        RaycastHit? found = null;
+        foreach (var h in PickHits(cam.ScreenPointToRay(new Vector3(screen, 0))))
+            if (found is not { } so || h.Collider.SceneObject.Layer < so.Collider.SceneObject.Layer) found = h;
+        if (found is not { } best) return false;
         hit = best;
         if (best.Collider.SceneObject.Layer is not (LayerUtil.LayerNpc or LayerUtil.LayerMonster or LayerUtil.LayerPlayer)) return false;
         best.Collider.SceneObject.SendMessage(PhysicsWorld.ClickMessage, best);
