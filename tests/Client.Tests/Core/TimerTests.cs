@@ -241,14 +241,24 @@ public sealed class TimerTests
     [Fact]
     public void Tick_clock_is_64_bit()
     {
-        var fired = 0;
-        Frame(uint.MaxValue - 10.0);
-        TimerManager.AddTimer(100, 0, () => fired++);
-        Frame(50);
-        Assert.Equal(0, fired);
-        Frame(60);
-        Assert.Equal(1, fired);
-        Assert.True(TimerManager.TickClock > uint.MaxValue);
+        // the driven clock is the collection's: 49 days on it would overflow the scripts' int milliseconds
+        // (getCurrentTime) for every test after this one, so it goes back when done
+        var (ms, utc) = (fx.Clock.Ms, fx.Clock.Utc);
+        try
+        {
+            var fired = 0;
+            Frame(uint.MaxValue - 10.0);
+            TimerManager.AddTimer(100, 0, () => fired++);
+            Frame(50);
+            Assert.Equal(0, fired);
+            Frame(60);
+            Assert.Equal(1, fired);
+            Assert.True(TimerManager.TickClock > uint.MaxValue);
+        }
+        finally
+        {
+            (fx.Clock.Ms, fx.Clock.Utc) = (ms, utc);
+        }
     }
 
     [Theory]
