@@ -29,7 +29,6 @@ public sealed class AutoPlayRepeatTests : IDisposable
     public void A_second_play_on_the_same_data_folder_plays_on_from_where_the_first_left_the_character()
     {
         var runs = new List<(int Code, string[] Steps, string[] Skipped, string Output)>();
-        var logged = 0;
         List<string> PlayLog()
         {
             var dir = Path.Combine(Data, "log");
@@ -55,9 +54,7 @@ public sealed class AutoPlayRepeatTests : IDisposable
             using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(5));
             var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "again", "--auto-play"], app, stop.Token);
             // the play's own lines of this run from the client's log, to show where it stood
-            var lines = PlayLog();
-            runs.Add((code, [.. AutoPlay.Steps], [.. AutoPlay.Skipped], output + "\n" + string.Join("\n", lines.Skip(logged).TakeLast(40))));
-            logged = lines.Count;
+            runs.Add((code, [.. AutoPlay.Steps], [.. AutoPlay.Skipped], output + "\n" + string.Join("\n", PlayLog().TakeLast(40))));
             _statics.Dispose();
         }
 
