@@ -13,8 +13,10 @@ function HeadCanvas.Init()
   if HeadCanvas.listening then return end
   HeadCanvas.listening = true
   P = tq.manager.HeadPlates
-  -- made now: the map's player records come before the players' bodies, and the plates take their names from them
-  HeadCanvas.Canvas()
+  -- made now: the map's player records come before the players' bodies, and the plates take their names from them;
+  -- a host without an engine (scripts run alone) has no canvas to make: the plates come with the first head event
+  local ok, err = pcall(HeadCanvas.Canvas)
+  if not ok then ScriptHost.LuaUtil.Log("head plates: no canvas yet: " .. tostring(err)) end
   for _, name in ipairs(HEAD_EVENTS) do
     Bus.On(name, function(args) HeadCanvas.Show(args[1], args[4]) end)
   end

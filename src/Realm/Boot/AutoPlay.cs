@@ -279,8 +279,19 @@ public static class AutoPlay
     {
         for (var tries = 0; tries < 8 && !InClearView(where()); tries++)
             foreach (var w in Hold(Key.S, 0.4)) yield return w;
+        if (!InClearView(where())) LoggerHelper.Info("auto-play: " + where() + " did not come clear: " + Covering(where()));
         var giveUp = Wait(5);
         yield return () => ClickWorld(where()) || giveUp();
+    }
+
+    /// <summary>What stands between a world point and a click on it: the interface element over it, or where it shows.</summary>
+    private static string Covering(Vector3 world)
+    {
+        if (engine!.MainCamera is not { } cam) return "no camera";
+        var s = cam.WorldToScreenPoint(world);
+        var over = EventSystem.Current(engine)?.Raycast(new Vector2(s.X, s.Y));
+        return "screen " + s.X.ToString("0") + ", " + s.Y.ToString("0") + (over is null ? "" : ", under " + over.Name + " in " + over.Transform.Parent?.Name)
+               + "; shown: " + ShownPanels();
     }
 
     /// <summary>The first shown control of that name with a laid-out rectangle.</summary>
@@ -1006,6 +1017,8 @@ public static class AutoPlay
         for (var tries = 0; tries < 12 && Control("RideInviteUI") is null; tries++)
         {
             yield return () => !Repo.isDie();
+            // a click that met the giver talked to it: its panel would stand over the ground the walk clicks
+            foreach (var w in ClosePanel("QuestUI")) yield return w;
             if (NearestRider() is not { } rider)
             {
                 yield return Wait(3);
@@ -1013,7 +1026,7 @@ public static class AutoPlay
             }
             var at = PathUtil.Real2Logic(rider.trans.Position);
             if (WalkHelper.Chebyshev(MyCell, at) > 1)
-                foreach (var w in WalkFar(new IntPoint(at.x + 1, at.y))) yield return w;
+                foreach (var w in WalkFar(BesideRider(at))) yield return w;
             // the rider notices at its next decision and offers once the player has stood by it a few seconds
             var offer = Wait(15);
             yield return () => Control("RideInviteUI") is not null || offer();
@@ -1033,6 +1046,25 @@ public static class AutoPlay
         yield return () => Me is { doubleRideState: 0 } me && me.body?.Transform.Parent == me.trans;
         yield return Wait(0.5);
         Reach("double-ride-end");
+    }
+
+    /// <summary>
+    /// A walkable cell the rider offers its seat from (two cells at most), where a click walks rather than picks an
+    /// NPC or monster standing near it (the town's riders stroll by the quest giver); beside it when there is none.
+    /// </summary>
+    private static IntPoint BesideRider(IntPoint rider)
+    {
+        var finder = GameScene.Instance.pathFinder;
+        var others = Repo.getAllBossStatus().Values.Where(b => b.status != tq.game.model.BossStatus.STATUS_DIE)
+            .Select(b => CellOf(b.x, b.y)).ToList();
+        var cells = from dx in Enumerable.Range(-2, 5)
+                    from dy in Enumerable.Range(-2, 5)
+                    let c = new IntPoint(rider.x + dx, rider.y + dy)
+                    where (dx, dy) != (0, 0) && finder.canWalk(c.x, c.y, 1)
+                          && others.All(o => WalkHelper.Chebyshev(o, c) > RoleInput.PICK_CELLS)
+                    orderby WalkHelper.Chebyshev(rider, c), WalkHelper.Chebyshev(MyCell, c)
+                    select (IntPoint?)c;
+        return cells.FirstOrDefault() ?? new IntPoint(rider.x + 1, rider.y);
     }
 
     /// <summary>The player that carried the main player last.</summary>

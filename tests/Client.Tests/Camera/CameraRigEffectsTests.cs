@@ -54,10 +54,10 @@ public sealed class CameraRigEffectsTests(CoreFixture core)
             isUsed = [true, false, false, false],
         };
         var cam = w.Ctrl.camera!.Transform;
-        w.Host.Step(5);
+        HostSteps(w, () => cam.Position == w.Orbit.Transform.Position, "the camera on its orbit's point");
         Assert.Equal(w.Orbit.Transform.Position, cam.Position);
         EventDispatcher.DispatchEvent("CAM_SHAKE", ["quake"]);
-        w.Host.Step(2);
+        HostSteps(w, () => MathF.Abs(Vector3.Distance(w.Orbit.Transform.Position, cam.Position) - 0.5f) < 1e-3f, "the shake's offset");
         // the orbit placed itself this frame as every frame; the camera below it stands half a unit to its right
         Assert.Equal(0.5f, Vector3.Distance(w.Orbit.Transform.Position, cam.Position), 3);
         HostSteps(w, () => !w.Ctrl.camShake!.isShaking, "the shake's end");
@@ -72,7 +72,7 @@ public sealed class CameraRigEffectsTests(CoreFixture core)
         w.Ctrl.StartShakeKaiChangBoss(0.5f, 0.3f);
         var moved = false;
         HostSteps(w, () => (moved |= cam.LocalPosition != Vector3.Zero) && w.Ctrl._curShakeTime >= 0.3f, "the entrance shake's end");
-        w.Host.Step(2);
+        HostSteps(w, () => cam.LocalPosition == Vector3.Zero, "the camera back at its rest");
         Assert.True(moved, "the entrance shake never moved the camera");
         Assert.Equal(Vector3.Zero, cam.LocalPosition);
     }

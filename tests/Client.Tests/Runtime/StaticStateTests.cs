@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Runtime.Loader;
 
 namespace Client.Tests.Runtime;
 
@@ -165,16 +164,38 @@ public sealed class StaticStateTests
         Assert.True(wrong.Count == 0, "statics a boot does not put back to their first value (reset them, or mark them [ProcessWide(\"why\")]):\n" + string.Join("\n", wrong));
     }
 
+    [Fact]
+    public void Reading_the_first_values_leaves_this_process_decoding_bundles_into_its_own_types()
+    {
+        // the fresh load's initialisers register bundle decoders as this load's did: into its own engine, not ours
+        RuntimeHelpers.RunClassConstructor(typeof(tq.res.AssetLoader2).TypeHandle);
+        FirstValues(ResetFields());
+        using var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { EchoLogToConsole = false, MakeCurrent = false });
+        var bundle = Realm.Engine.Bundles.AssetBundle.LoadFromMemory(host.Engine, Realm.Engine.Bundles.BundleFile.Write([
+            (".name", "meta", System.Text.Encoding.UTF8.GetBytes("first values shaders")),
+            ("A", tq.res.ShaderAsset.EntryType, System.Text.Encoding.UTF8.GetBytes("Shader \"Realm/A\"")),
+        ]));
+        Assert.NotNull(bundle);
+        try
+        {
+            Assert.Equal("Realm/A", Assert.IsType<tq.res.ShaderAsset>(bundle.LoadAsset("A")).Name);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     // scene objects and components the changes are made of
     private static Realm.Engine.Engine? _engine;
 
     /// <summary>The fields' values right after their types' initialisers ran, in a load of the client of its own.</summary>
     private static Dictionary<string, string> FirstValues(List<FieldInfo> fields)
     {
-        var context = new AssemblyLoadContext("first values", isCollectible: true);
+        var context = new FreshRealmContext("first values", collectible: true);
         try
         {
-            var fresh = context.LoadFromAssemblyPath(Client.Location);
+            var fresh = context.Client;
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var f in fields)
             {

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.Loader;
 using ScriptHost.Reference;
 
 namespace Client.Tests.Script;
@@ -51,18 +50,7 @@ public class ScriptReferenceTests
         return (IReadOnlyList<string>)reference.GetMethod(nameof(ScriptReference.Undocumented))!.Invoke(null, null)!;
     }
 
-    private static Assembly LoadFreshClient() => new FreshClient().LoadFromAssemblyName(new AssemblyName("Realm.Client"));
+    private static Assembly LoadFreshClient() => new FreshRealmContext("fresh client").Client;
 
     private static Type Reference(Assembly client) => client.GetType(typeof(ScriptReference).FullName!, throwOnError: true)!;
-
-    /// <summary>Loads our own assemblies anew (their static state fresh); the framework and packages are shared.</summary>
-    private sealed class FreshClient() : AssemblyLoadContext("fresh client")
-    {
-        protected override Assembly? Load(AssemblyName name)
-        {
-            if (name.Name is null || !name.Name.StartsWith("Realm.", StringComparison.Ordinal)) return null;
-            var path = Path.Combine(AppContext.BaseDirectory, name.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
-    }
 }

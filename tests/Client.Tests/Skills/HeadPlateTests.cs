@@ -85,6 +85,27 @@ public sealed class HeadPlateTests : IDisposable
     }
 
     [Fact]
+    public void A_plate_lets_a_click_through_to_the_actor_and_the_ground_under_it()
+    {
+        var canvas = HeadPlates.Canvas();
+        HeadPlates.Show(canvas, Wolf, Actor("wolf", Vector3.Zero));
+        var events = new SceneObject(_host.Engine, "EventSystem").AddComponent<Realm.Engine.UI.EventSystem>();
+        _host.Step();
+        EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+        _host.Step();
+
+        var plate = canvas.GetComponent<HeadPlateLayer>()!.Live[Wolf];
+        Assert.True(plate.BarBack.SceneObject.ActiveInHierarchy);
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var part in new[] { plate.BarBack, plate.BarFill, plate.NameText.SceneObject.GetComponent<Realm.Engine.UI.RectTransform>()! })
+        {
+            part.GetScreenCorners(c);
+            var middle = (c[0] + c[2]) / 2;
+            Assert.True(events.Raycast(middle) is null, part.SceneObject.Name + " of the plate takes the pointer at " + middle);
+        }
+    }
+
+    [Fact]
     public void A_plate_whose_actor_is_gone_goes_back_and_serves_the_next_actor()
     {
         var canvas = HeadPlates.Canvas();

@@ -4,6 +4,7 @@ using Realm.Engine.Scene;
 namespace Client.Tests.Widgets;
 
 /// <summary>The drop-down: a click opens its panel with the list drawn, the pending selection applied, and any click on the panel or an item closes it.</summary>
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class DropdownTests
 {
     private sealed class Bed : IDisposable

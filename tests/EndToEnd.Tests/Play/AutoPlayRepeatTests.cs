@@ -29,6 +29,13 @@ public sealed class AutoPlayRepeatTests : IDisposable
     public void A_second_play_on_the_same_data_folder_plays_on_from_where_the_first_left_the_character()
     {
         var runs = new List<(int Code, string[] Steps, string[] Skipped, string Output)>();
+        List<string> PlayLog()
+        {
+            var dir = Path.Combine(Data, "log");
+            return Directory.Exists(dir)
+                ? [.. Directory.GetFiles(dir, "log_*.txt").Order(StringComparer.Ordinal).SelectMany(File.ReadLines).Where(l => l.Contains("auto-play", StringComparison.Ordinal))]
+                : [];
+        }
         for (var run = 0; run < 2; run++)
         {
             var output = new StringWriter();
@@ -46,7 +53,8 @@ public sealed class AutoPlayRepeatTests : IDisposable
             };
             using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(5));
             var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "again", "--auto-play"], app, stop.Token);
-            runs.Add((code, [.. AutoPlay.Steps], [.. AutoPlay.Skipped], output.ToString()));
+            // the play's own lines of this run from the client's log, to show where it stood
+            runs.Add((code, [.. AutoPlay.Steps], [.. AutoPlay.Skipped], output + "\n" + string.Join("\n", PlayLog().TakeLast(40))));
             _statics.Dispose();
         }
 

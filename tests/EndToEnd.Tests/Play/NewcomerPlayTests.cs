@@ -64,7 +64,16 @@ public sealed class NewcomerPlayTests : IDisposable
 
         string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, " +
                           $"failure {AutoPlay.Failure}, relives {AutoPlay.Relives}, potions {AutoPlay.Potions}, bites " +
-                          string.Join(" ", bites.GroupBy(b => b.Step).Select(g => $"{g.Key}:{g.Count()}/{g.Sum(b => b.Damage)}")) + "\n" + output;
+                          string.Join(" ", bites.GroupBy(b => b.Step).Select(g => $"{g.Key}:{g.Count()}/{g.Sum(b => b.Damage)}")) + "\n" + output + "\n" + PlayLog();
+        string PlayLog()
+        {
+            // the play's own lines from the client's log: where it fell, what it drank, the last it did
+            var dir = Path.Combine(Data, "log");
+            if (!Directory.Exists(dir)) return "";
+            var lines = Directory.GetFiles(dir, "log_*.txt").SelectMany(File.ReadLines).Where(l => l.Contains("auto-play", StringComparison.Ordinal)).ToList();
+            return string.Join("\n", lines.Where(l => l.Contains("relive pressed", StringComparison.Ordinal) || l.Contains("drank", StringComparison.Ordinal))
+                .Concat(["..."]).Concat(lines.TakeLast(30)));
+        }
         Assert.True(code == ExitCodes.Ok && AutoPlay.Done && !stop.IsCancellationRequested, Story());
         // it never fell
         Assert.True(AutoPlay.Relives == 0, Story());

@@ -173,6 +173,10 @@ public sealed class SkillShowPlayTests : IDisposable
                     yield return Stage("skill " + skill + " sent", () => sent() || wait());
                 }
                 yield return Stage("skill " + skill + " sent", sent);
+                // its show starts with its clip's event, which a loaded machine's late answer may bring well after the
+                // send: the next key would cut the clip off before it
+                var shown = After(15);
+                yield return Stage("skill " + skill + " shown", () => Seen.Shown.Contains((uint)skill) || shown());
                 // its show runs on, its hit comes back
                 yield return After(1.2);
             }

@@ -172,12 +172,17 @@ namespace tq.manager
             p.TitleText = Label(root, "Title", 30, 15, NpcColor);
             p.NameText = Label(root, "Name", 14, 17, PlayerColor);
             p.BarBack = Ui.CreateElement(root, "Hp", new Vector2(0, -2), new Vector2(BarWidth, BarHeight));
-            p.BarBack.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.06f, 0.06f, 0.85f);
+            // a plate only shows: a click on it goes through to the actor or the ground under it
+            var back = p.BarBack.SceneObject.AddComponent<Image>();
+            back.Color = new Color(0.08f, 0.06f, 0.06f, 0.85f);
+            back.RaycastTarget = false;
             p.BarFill = Ui.CreateElement(p.BarBack, "Fill", default, new Vector2(BarWidth - 2, BarHeight - 2));
             p.BarFill.AnchorMin = p.BarFill.AnchorMax = new Vector2(0, 0.5f);
             p.BarFill.Pivot = new Vector2(0, 0.5f);
             p.BarFill.AnchoredPosition = new Vector2(1, 0);
-            p.BarFill.SceneObject.AddComponent<Image>().Color = MonsterColor;
+            var fill = p.BarFill.SceneObject.AddComponent<Image>();
+            fill.Color = MonsterColor;
+            fill.RaycastTarget = false;
             p.Head = root.SceneObject.AddComponent<SceneHeadUICanvas>();
             p.Head.NameUI = root;
             return p;
