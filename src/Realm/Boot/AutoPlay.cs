@@ -353,12 +353,43 @@ public static class AutoPlay
         return false;
     }
 
-    private static IEnumerable<Func<bool>> Hold(Key key, double seconds)
+    private static IEnumerable<Func<bool>> Hold(Key key, double seconds) => Hold([key], seconds);
+
+    private static IEnumerable<Func<bool>> Hold(IReadOnlyList<Key> keys, double seconds)
     {
-        Input.SetKey(key, true);
+        foreach (var k in keys) Input.SetKey(k, true);
         yield return Wait(seconds);
-        Input.SetKey(key, false);
+        foreach (var k in keys) Input.SetKey(k, false);
         yield return Wait(0.3);
+    }
+
+    /// <summary>The movement keys held at once, with the stick each combination makes (x right, y up).</summary>
+    private static readonly (Key[] Keys, Vector2 Stick)[] KeySticks =
+    [
+        ([Key.W], new(0, 1)), ([Key.S], new(0, -1)), ([Key.D], new(1, 0)), ([Key.A], new(-1, 0)),
+        ([Key.W, Key.D], new(1, 1)), ([Key.W, Key.A], new(-1, 1)), ([Key.S, Key.D], new(1, -1)), ([Key.S, Key.A], new(-1, -1)),
+    ];
+
+    /// <summary>The movement keys whose walk under this camera runs closest to a direction on the ground (server
+    /// axes: x right, y down the map).</summary>
+    internal static Key[] KeysToward(Vector2 ground, Transform? camera)
+    {
+        // the walk reads the keys' stick with its vertical turned over (screen up is negative), as a finger's
+        return KeySticks.MaxBy(k => Vector2.Dot(JoystickWalkAI.GroundDirection(Vector2.Normalize(k.Stick with { Y = -k.Stick.Y }), camera), ground)).Keys;
+    }
+
+    /// <summary>Holds the movement keys toward a cell for about the time the walk takes there, then waits until
+    /// the walk has ended.</summary>
+    private static IEnumerable<Func<bool>> KeyWalk(IntPoint toward)
+    {
+        var d = new Vector2(toward.x - MyCell.x, toward.y - MyCell.y);
+        if (d == Vector2.Zero || engine!.MainCamera is not { } cam) yield break;
+        var keys = KeysToward(Vector2.Normalize(d), cam.Transform);
+        var seconds = Math.Clamp(d.Length() * Ctrl.mainActor.MoveSpeed / 1000.0, 0.3, 2.0);
+        LoggerHelper.Info("auto-play: no cell of the way ahead shows clear of the HUD: " + string.Join("+", keys) + " toward " + toward.x + "," + toward.y
+                          + " for " + seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        foreach (var w in Hold(keys, seconds)) yield return w;
+        yield return () => !Ctrl.JoystickMoving;
     }
 
     private static IEnumerable<Func<bool>> Tap(Key key)
@@ -387,14 +418,26 @@ public static class AutoPlay
 
     private static bool AllReady => Repo.allReady() && Me is { } me && me.body.IsAlive();
 
-    /// <summary>Walks to a cell beyond the screen by clicks on the way there, a few cells at a time.</summary>
+    /// <summary>
+    /// Walks to a cell beyond the screen by clicks on the way there, a few cells at a time. Where the way runs off to
+    /// the side of the view or back toward the camera, no cell of it shows clear of the HUD and a step back does not
+    /// lift it (a wall behind the player stops the step): the keys walk that part, as a player's would.
+    /// </summary>
     private static IEnumerable<Func<bool>> WalkFar(IntPoint goal)
     {
-        const int Hop = 8;
+        const int Hop = 8, KeyHop = 4, MaxHops = 40;
         var finder = GameScene.Instance.pathFinder;
         if (!finder.canWalk(goal.x, goal.y, 1)) goal = finder.getClosestAvailPoint(MyCell, goal.x, goal.y, 0, 10, 1, false);
-        for (var hops = 0; hops < 40 && MainWalker.Chebyshev(MyCell, goal) > 1; hops++)
+        var start = MyCell;
+        var map = CurrentMap;
+        // a way point on the way carries the player off this map: the walk ends with it
+        for (var hops = 0; CurrentMap == map && MainWalker.Chebyshev(MyCell, goal) > 1; hops++)
         {
+            if (hops == MaxHops)
+            {
+                Fail("the walk from " + start.x + "," + start.y + " to " + goal.x + "," + goal.y + " did not get there in " + MaxHops + " hops (it stands at " + MyCell.x + "," + MyCell.y + ")");
+                yield break;
+            }
             // killed on the way: on from where it rises
             yield return () => !Repo.isDie();
             // the finder's path runs from the goal back to the player
@@ -404,16 +447,15 @@ public static class AutoPlay
                 Fail("no way from " + MyCell.x + "," + MyCell.y + " to " + goal.x + "," + goal.y);
                 yield break;
             }
-            // the farthest point of the next few cells that shows clear of the HUD, else the hop's own end
-            var next = path[Math.Max(0, path.Count - 1 - Hop)].pt;
-            for (var hop = Hop; hop >= 2; hop--)
+            // the farthest point of the next few cells that shows clear of the HUD is clicked
+            IntPoint? next = null;
+            for (var hop = Hop; hop >= 2 && next is null; hop--)
             {
                 var p = path[Math.Max(0, path.Count - 1 - hop)].pt;
-                if (!InClearView(Ground(p))) continue;
-                next = p;
-                break;
+                if (InClearView(Ground(p))) next = p;
             }
-            foreach (var w in WalkTo(next)) yield return w;
+            var walk = next is { } clear ? WalkTo(clear) : KeyWalk(path[Math.Max(0, path.Count - 1 - KeyHop)].pt);
+            foreach (var w in walk) yield return w;
         }
     }
 
@@ -546,9 +588,10 @@ public static class AutoPlay
             LoggerHelper.Info("auto-play: to map " + map + " by the way point " + w.Name + " at " + w.SrcX + "," + w.SrcY);
             foreach (var step in WalkFar(new IntPoint(w.SrcX, w.SrcY))) yield return step;
             if (Failure is not null) yield break;
-            // on the way point the world carries the player on
-            var carried = Wait(15);
-            yield return () => (CurrentMap != from && AllReady) || carried();
+            // on the way point the world carries the player on; a step it refused puts the player back off the
+            // way point, and the walk goes again
+            var at = new IntPoint(w.SrcX, w.SrcY);
+            yield return () => CurrentMap != from ? AllReady : MainWalker.Chebyshev(MyCell, at) > 1;
             if (CurrentMap == 1002) Reach("city");
         }
         if (CurrentMap != map) Fail("the way points did not lead to map " + map);
