@@ -370,22 +370,48 @@ public static class AutoPlay
         ([Key.W, Key.D], new(1, 1)), ([Key.W, Key.A], new(-1, 1)), ([Key.S, Key.D], new(1, -1)), ([Key.S, Key.A], new(-1, -1)),
     ];
 
-    /// <summary>The movement keys whose walk under this camera runs closest to a direction on the ground (server
-    /// axes: x right, y down the map).</summary>
-    internal static Key[] KeysToward(Vector2 ground, Transform? camera)
+    /// <summary>
+    /// The movement keys whose walk under this camera gains most along a direction on the ground (server axes: x
+    /// right, y down the map): how well the walk's own direction follows it times how far that walk runs before a
+    /// cell it cannot enter (<paramref name="freeRun"/>); a diagonal into a wall's corner gains nothing, the walk
+    /// along the wall does.
+    /// </summary>
+    internal static Key[] KeysToward(Vector2 ground, Transform? camera, Func<Vector2, float> freeRun)
     {
         // the walk reads the keys' stick with its vertical turned over (screen up is negative), as a finger's
-        return KeySticks.MaxBy(k => Vector2.Dot(JoystickWalkAI.GroundDirection(Vector2.Normalize(k.Stick with { Y = -k.Stick.Y }), camera), ground)).Keys;
+        return KeySticks.Select(k => (k.Keys, Walk: KeyWalkDirection(k.Stick, camera)))
+            .MaxBy(k => Vector2.Dot(k.Walk, ground) * freeRun(k.Walk)).Keys;
     }
 
-    /// <summary>Holds the movement keys toward a cell for about the time the walk takes there, then waits until
-    /// the walk has ended.</summary>
+    private static Vector2 KeyWalkDirection(Vector2 stick, Transform? camera) =>
+        JoystickWalkAI.GroundDirection(Vector2.Normalize(stick with { Y = -stick.Y }), camera);
+
+    /// <summary>How far (server units, at most <paramref name="most"/>) a straight walk from a point runs over
+    /// walkable cells, a little short of the first it cannot enter.</summary>
+    private static float FreeRun(Vector2 from, Vector2 direction, float most)
+    {
+        const float Step = 5, Margin = 10;
+        var finder = GameScene.Instance.pathFinder;
+        for (var run = Step; run <= most; run += Step)
+        {
+            var c = MainWalker.CellOf(from + direction * run);
+            if (!finder.canWalk(c.x, c.y, 1)) return Math.Max(0, run - Step - Margin);
+        }
+        return most;
+    }
+
+    /// <summary>Holds the movement keys toward a cell for about the time the walk takes as far as it runs free,
+    /// then waits until the walk has ended.</summary>
     private static IEnumerable<Func<bool>> KeyWalk(IntPoint toward)
     {
-        var d = new Vector2(toward.x - MyCell.x, toward.y - MyCell.y);
-        if (d == Vector2.Zero || engine!.MainCamera is not { } cam) yield break;
-        var keys = KeysToward(Vector2.Normalize(d), cam.Transform);
-        var seconds = Math.Clamp(d.Length() * Ctrl.mainActor.MoveSpeed / 1000.0, 0.3, 2.0);
+        if (Me is not { } me || engine!.MainCamera is not { } cam) yield break;
+        var from = me.MainServerPos;
+        var d = MainWalker.CentreOf(toward) - from;
+        if (d.LengthSquared() < 1) yield break;
+        var most = d.Length();
+        var keys = KeysToward(Vector2.Normalize(d), cam.Transform, g => FreeRun(from, g, most));
+        var run = FreeRun(from, KeyWalkDirection(KeySticks.First(k => k.Keys == keys).Stick, cam.Transform), most);
+        var seconds = Math.Clamp(run / MainWalker.UnitsPerCell * Ctrl.mainActor.MoveSpeed / 1000.0, 0.2, 2.0);
         LoggerHelper.Info("auto-play: no cell of the way ahead shows clear of the HUD: " + string.Join("+", keys) + " toward " + toward.x + "," + toward.y
                           + " for " + seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         foreach (var w in Hold(keys, seconds)) yield return w;

@@ -36,6 +36,21 @@ public sealed class AutoPlayKeyWalkTests
         var camera = new SceneObject(host.Engine, "camera").Transform;
         camera.EulerAngles = new Vector3(30, yaw, 0);
 
-        Assert.Equal(keys, AutoPlay.KeysToward(Vector2.Normalize(ground), camera));
+        Assert.Equal(keys, AutoPlay.KeysToward(Vector2.Normalize(ground), camera, _ => 1));
+    }
+
+    [Fact]
+    public void At_a_wall_s_corner_the_keys_walk_along_the_wall_rather_than_into_the_corner()
+    {
+        using var host = new HeadlessHost(new EngineOptions { MakeCurrent = false, EchoLogToConsole = false,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "realm-keywalk-" + Guid.NewGuid().ToString("N")) });
+        var camera = new SceneObject(host.Engine, "camera").Transform;
+        camera.EulerAngles = new Vector3(30, 135, 0);
+
+        // the city's corner: a wall above the player and to its left; the way runs up and to the right of it
+        var keys = AutoPlay.KeysToward(Vector2.Normalize(new Vector2(4, -3)), camera, g => g.Y < -0.1f ? 0 : 1);
+
+        // straight into the corner (A) goes nowhere: along the wall's foot, east (W+A under the rig's camera)
+        Assert.Equal([Key.W, Key.A], keys);
     }
 }
