@@ -264,17 +264,38 @@ public static class AutoPlay
                && s.Y > engine.ScreenHeight * (1 - ClearTopShare) && !IPointerOverUI.Instance.IsPointerOverUIObject(s.X, s.Y);
     }
 
-    /// <summary>Clicks a world point once it is in the clear part of the screen; until then the player steps back
-    /// towards the camera (S), which lifts a point just ahead of it up the screen. A point that does not come clear
-    /// is clicked where it shows; one that is not on the screen at all is given up after a few seconds (nothing is
-    /// clicked: what the click was for does not come, and the caller's own wait says so).</summary>
+    /// <summary>Clicks a world point once it is in the clear part of the screen. A point at the player's side or
+    /// behind it shows low, under the HUD: the player first walks to a few cells short of it along the view, which
+    /// puts it ahead; then it steps back towards the camera (S), which lifts a point just ahead of it up the screen.
+    /// A point that does not come clear is clicked where it shows; one that is not on the screen at all is given up
+    /// after a few seconds (nothing is clicked: what the click was for does not come, and the caller's own wait says
+    /// so).</summary>
     private static IEnumerable<Func<bool>> ClickTarget(Func<Vector3> where)
     {
+        if (!InClearView(where()) && ShortOfAlongView(where()) is { } stand && stand != MyCell)
+        {
+            LoggerHelper.Info("auto-play: " + where() + " shows under the HUD: to " + stand.x + "," + stand.y + ", short of it along the view");
+            foreach (var w in WalkFar(stand, near: 0)) yield return w;
+        }
         for (var tries = 0; tries < 8 && !InClearView(where()); tries++)
             foreach (var w in Hold(Key.S, 0.4)) yield return w;
         if (!InClearView(where())) LoggerHelper.Info("auto-play: " + where() + " did not come clear: " + Covering(where()));
         var giveUp = Wait(5);
         yield return () => ClickWorld(where()) || giveUp();
+    }
+
+    /// <summary>Cells between the player and a point ahead of it that lifts the point clear of the HUD.</summary>
+    private const int AheadCells = 4;
+
+    /// <summary>A walkable cell <see cref="AheadCells"/> short of a world point along the camera's view, or null.</summary>
+    private static IntPoint? ShortOfAlongView(Vector3 world)
+    {
+        if (engine!.MainCamera is not { } cam) return null;
+        var view = KeyWalkDirection(new Vector2(0, 1), cam.Transform);
+        var at = PathUtil.Real2Logic(world);
+        var c = new IntPoint(at.x - (int)MathF.Round(view.X * AheadCells), at.y - (int)MathF.Round(view.Y * AheadCells));
+        var finder = GameScene.Instance.pathFinder;
+        return finder.canWalk(c.x, c.y, 1) ? c : finder.getClosestAvailPoint(MyCell, c.x, c.y, 0, 10, 1, false);
     }
 
     /// <summary>What stands between a world point and a click on it: the interface element over it, or where it shows.</summary>
@@ -449,7 +470,7 @@ public static class AutoPlay
     /// the side of the view or back toward the camera, no cell of it shows clear of the HUD and a step back does not
     /// lift it (a wall behind the player stops the step): the keys walk that part, as a player's would.
     /// </summary>
-    private static IEnumerable<Func<bool>> WalkFar(IntPoint goal)
+    private static IEnumerable<Func<bool>> WalkFar(IntPoint goal, int near = 1)
     {
         const int Hop = 8, KeyHop = 4, MaxHops = 40;
         var finder = GameScene.Instance.pathFinder;
@@ -457,7 +478,7 @@ public static class AutoPlay
         var start = MyCell;
         var map = CurrentMap;
         // a way point on the way carries the player off this map: the walk ends with it
-        for (var hops = 0; CurrentMap == map && MainWalker.Chebyshev(MyCell, goal) > 1; hops++)
+        for (var hops = 0; CurrentMap == map && MainWalker.Chebyshev(MyCell, goal) > near; hops++)
         {
             if (hops == MaxHops)
             {
