@@ -20,7 +20,8 @@ public static partial class EventDispatcher
     private static readonly List<string> eventNames = new();
     private static double _currentIndex;
     private static readonly List<EventMainThreadData> _mainThreadData = new();
-    private static bool isDispatching;
+    // a dispatch is under way while the depth is above 0
+    private static bool isDispatching => dispatchCount > 0;
     private static Dictionary<double, string> delayRemoveList = new();
     private static List<EventAddData> delayAddList = new();
     private static List<EventAddData>? eventAddDataPool;
@@ -144,7 +145,6 @@ public static partial class EventDispatcher
             generation = 0;
             mainThreadData = new EventMainThreadData[16];
         }
-        isDispatching = false;
         dispatchCount = 0;
         draining = false;
     }
@@ -182,15 +182,21 @@ public static partial class EventDispatcher
             return;
         }
         if (!_events.TryGetValue(type, out var table)) return;
-        isDispatching = true;
         if (++dispatchCount > MaxDispatchDepth)
         {
             RefuseTooDeep(type);
             return;
         }
+        // the walk's guard is here rather than in a method of its own: one call less to each listener
+        var at = 0;
+        var args = arg != null && arg.Length > 0 ? arg : NoArgs;
         try
         {
-            if (table.HighWater > 0) Walk(type, table, arg != null && arg.Length > 0 ? arg : NoArgs);
+            if (table.HighWater > 0) Call(table.Ids, table.Funcs, table.HighWater, args, 0, ref at);
+        }
+        catch (Exception ex)
+        {
+            GoOnAfter(type, table, args, at, ex);
         }
         finally
         {
@@ -210,7 +216,6 @@ public static partial class EventDispatcher
         // even when reporting a failure fails, the depth unwinds and deferred changes are applied
         if (dispatchCount > 0) dispatchCount--;
         if (dispatchCount != 0) return;
-        isDispatching = false;
         // both lists change on the main thread only, like this check
         if (delayAddList.Count > 0 || delayRemoveList.Count > 0) ApplyDeferred();
     }
@@ -234,7 +239,6 @@ public static partial class EventDispatcher
         _events.TryGetValue(type, out var table);
         if (table == null && pending == 0) return;
 
-        isDispatching = true;
         dispatchCount++;
         try
         {
@@ -267,28 +271,48 @@ public static partial class EventDispatcher
 
     private static void Walk(string type, ListenerTable table, object?[] args)
     {
-        var ids = table.Ids;
-        var funcs = table.Funcs;
-        var high = table.HighWater;
-        var i = 0;
-        while (i < high)
+        var at = 0;
+        try
         {
-            // one guard around the walk, entered again after a failing listener
+            Call(table.Ids, table.Funcs, table.HighWater, args, 0, ref at);
+        }
+        catch (Exception ex)
+        {
+            GoOnAfter(type, table, args, at, ex);
+        }
+    }
+
+    // one guard around the walk, entered again after each failing listener
+    private static void GoOnAfter(string type, ListenerTable table, object?[] args, int failed, Exception ex)
+    {
+        while (true)
+        {
+            LoggerHelper.Error("DispatchEvent error,type:" + type + "," + ex, true);
+            var at = failed + 1;
             try
             {
-                for (; i < high; i++)
-                {
-                    var f = funcs[i];
-                    if (f == null) continue;
-                    if (delayRemoveList.Count > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
-                    f(args);
-                }
+                Call(table.Ids, table.Funcs, table.HighWater, args, at, ref at);
+                return;
             }
-            catch (Exception ex)
+            catch (Exception next)
             {
-                i++;
-                LoggerHelper.Error("DispatchEvent error,type:" + type + "," + ex, true);
+                (failed, ex) = (at, next);
             }
+        }
+    }
+
+    // The walk itself, out of the method that guards it, where its counter would live in memory: read and
+    // written at every listener. It leaves the slot of the listener it calls in at, for the guard.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Call(double[] ids, EventBack?[] funcs, int high, object?[] args, int from, ref int at)
+    {
+        for (var i = from; i < high; i++)
+        {
+            var f = funcs[i];
+            if (f == null) continue;
+            if (delayRemoveList.Count > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
+            at = i;
+            f(args);
         }
     }
 
