@@ -24,6 +24,8 @@ public static partial class EventDispatcher
     private static bool isDispatching => dispatchCount > 0;
     private static Dictionary<double, string> delayRemoveList = new();
     private static List<EventAddData> delayAddList = new();
+    // how many changes the two lists above hold, so that a dispatch tests one number for all of them
+    private static int deferred;
     private static List<EventAddData>? eventAddDataPool;
     private static int generation;
     private static int dispatchCount;
@@ -54,6 +56,7 @@ public static partial class EventDispatcher
             tempEventAddData.id = id;
             tempEventAddData.func = func;
             delayAddList.Add(tempEventAddData);
+            deferred++;
         }
     }
 
@@ -75,10 +78,12 @@ public static partial class EventDispatcher
             // a record taken out here is not pooled: a dispatch under way may have noted it
             for (var i = delayAddList.Count - 1; i >= 0; i--)
             {
-                if (delayAddList[i].id == index) delayAddList.RemoveAt(i);
+                if (delayAddList[i].id != index) continue;
+                delayAddList.RemoveAt(i);
+                deferred--;
             }
 
-            delayRemoveList.TryAdd(index, type);
+            if (delayRemoveList.TryAdd(index, type)) deferred++;
         }
     }
 
@@ -126,6 +131,7 @@ public static partial class EventDispatcher
             delayRemoveList = new Dictionary<double, string>();
             // queued records are dropped, not pooled: a dispatch under way may still hold them
             delayAddList = new List<EventAddData>();
+            deferred = 0;
         }
 
         _currentIndex = 0;
@@ -176,7 +182,7 @@ public static partial class EventDispatcher
     private static void DispatchEventFun(string type, object?[]? arg)
     {
         // registrations are queued on the main thread only, so an empty queue needs no lock to be seen empty
-        if (delayAddList.Count > 0)
+        if (deferred > 0 && delayAddList.Count > 0)
         {
             DispatchWithQueued(type, arg);
             return;
@@ -192,7 +198,13 @@ public static partial class EventDispatcher
         var args = arg != null && arg.Length > 0 ? arg : NoArgs;
         try
         {
-            if (table.HighWater > 0) Call(table.Ids, table.Funcs, table.HighWater, args, 0, ref at);
+            var high = table.HighWater;
+            // a name with one slot, the usual case, calls its listener from here
+            if (high == 1)
+            {
+                if (table.Funcs[0] is { } f && !(deferred > 0 && delayRemoveList.ContainsKey(table.Ids[0]))) f(args);
+            }
+            else if (high > 0) Call(table.Ids, table.Funcs, high, args, 0, ref at);
         }
         catch (Exception ex)
         {
@@ -217,7 +229,7 @@ public static partial class EventDispatcher
         if (dispatchCount > 0) dispatchCount--;
         if (dispatchCount != 0) return;
         // both lists change on the main thread only, like this check
-        if (delayAddList.Count > 0 || delayRemoveList.Count > 0) ApplyDeferred();
+        if (deferred > 0) ApplyDeferred();
     }
 
     /// <summary>A dispatch while registrations wait: those of this name queued before the walk are called after it.</summary>
@@ -310,7 +322,7 @@ public static partial class EventDispatcher
         {
             var f = funcs[i];
             if (f == null) continue;
-            if (delayRemoveList.Count > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
+            if (deferred > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
             at = i;
             f(args);
         }
@@ -336,6 +348,7 @@ public static partial class EventDispatcher
     {
         lock (lockobj)
         {
+            deferred = 0;
             if (delayAddList.Count > 0)
             {
                 var adds = delayAddList;
