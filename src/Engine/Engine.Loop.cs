@@ -171,7 +171,7 @@ public sealed partial class Engine
         for (var i = from; i < live.Length; i++)
         {
             var c = live[i];
-            if (!c.Started || !c.EnableDelivered || c.Destroyed) continue;
+            if (!c.Live) continue;
             at = i;
             TCall.Run(c);
         }
