@@ -47,10 +47,11 @@ public static class FrameRatios
             {
                 var engine = loop.Host.Engine;
                 var steps = Enum.GetValues<Realm.Engine.FrameStep>();
-                var times = steps.Select(_ => new List<double>()).ToArray();
+                var times = steps.Select(_ => new List<double>(2000)).ToArray();
                 var warm = Stopwatch.StartNew();
                 while (warm.Elapsed < TimeSpan.FromSeconds(2)) loop.EngineFrame();
-                var whole = new List<double>();
+                var whole = new List<double>(2000);
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 for (var n = 0; n < 2000; n++)
                 {
                     var t0 = Stopwatch.GetTimestamp();
@@ -58,8 +59,9 @@ public static class FrameRatios
                     whole.Add(Stopwatch.GetElapsedTime(t0).TotalNanoseconds);
                     for (var k = 0; k < steps.Length; k++) times[k].Add(engine.LastStepTime(steps[k]).TotalNanoseconds);
                 }
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 whole.Sort();
-                Console.WriteLine($"{"whole frame",-16} {Ns(whole[whole.Count / 2])}");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"whole frame",-16} {Ns(whole[whole.Count / 2])}, {allocated / 2000.0:F1} B a frame"));
                 for (var k = 0; k < steps.Length; k++)
                 {
                     times[k].Sort();
