@@ -117,8 +117,8 @@ namespace tq.game
             foreach (var w in pts)
             {
                 if (w.DestMapId != mapId || (w.SrcX == toX && w.SrcY == toY)) continue;
-                if (finder.find(w.X, w.Y, toX, toY, level, true, null) == null) continue;
-                if (finder.find(fromX, fromY, w.SrcX, w.SrcY, level, true, null) != null) return w;
+                if (finder.FindPath(w.X, w.Y, toX, toY, level, false) == null) continue;
+                if (finder.FindPath(fromX, fromY, w.SrcX, w.SrcY, level, false) != null) return w;
             }
             return null;
         }
@@ -181,7 +181,7 @@ namespace tq.game
 
         /// <summary>Whether a path joins two cells on this map.</summary>
         public bool CheckPointIsConnect(IntPoint a, IntPoint b) =>
-            PathFinder() is { } f && f.find(a.x, a.y, b.x, b.y, Actor?.WalkLevel ?? 1, true, null) != null;
+            PathFinder() is { } f && f.FindPath(a.x, a.y, b.x, b.y, Actor?.WalkLevel ?? 1, false) != null;
 
         /// <summary>
         /// The same-map teleport to walk to first on the way to <paramref name="target"/>'s source cell: the target
