@@ -440,7 +440,7 @@ public static class AutoPlay
         var keys = KeysToward(Vector2.Normalize(d), cam.Transform, g => FreeRun(from, g, most));
         var run = FreeRun(from, KeyWalkDirection(KeySticks.First(k => k.Keys == keys).Stick, cam.Transform), most);
         var seconds = Math.Clamp(run / WalkHelper.UnitsPerCell * Ctrl.mainActor.MoveSpeed / 1000.0, 0.2, 2.0);
-        LoggerHelper.Info("auto-play: no cell of the way ahead shows clear of the HUD: " + string.Join("+", keys) + " toward " + toward.x + "," + toward.y
+        LoggerHelper.Info("auto-play: no cell of the way ahead shows clear of the HUD and of actors a click would take: " + string.Join("+", keys) + " toward " + toward.x + "," + toward.y
                           + " for " + seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         foreach (var w in Hold(keys, seconds)) yield return w;
         yield return () => !Ctrl.JoystickMoving;
@@ -468,6 +468,23 @@ public static class AutoPlay
         LoggerHelper.Info("auto-play: walked to " + MyCell.x + "," + MyCell.y + " (asked " + cell.x + "," + cell.y + ")");
     }
 
+    /// <summary>
+    /// Whether a click on a cell walks there. A tap by a standing monster or NPC, or on a body in front of the ground,
+    /// takes that actor instead, as a player's does: a wolf wandering onto the way was fought from where the player
+    /// stood, each further tap starting the fight anew, and the walk stood still. A cell more from the actors than the
+    /// tap's pick reaches (by one cell, as they walk on meanwhile) is clicked.
+    /// </summary>
+    private static bool ClickWalks(IntPoint cell)
+    {
+        var standing = Repo.getAllBossStatus().Values.Where(b => b.status != tq.game.model.BossStatus.STATUS_DIE).ToList();
+        if (standing.Any(b => WalkHelper.Chebyshev(CellOf(b.x, b.y), cell) <= RoleInput.PICK_CELLS + 1)) return false;
+        if (engine!.MainCamera is not { } cam) return true;
+        var ground = Ground(cell);
+        var s = cam.WorldToScreenPoint(ground);
+        return ActorPick.First(cam.ScreenPointToRay(new Vector3(s.X, s.Y, 0)), PlayWiring.Layer, standing) is not { } body
+               || body.Distance > Vector3.Distance(cam.Transform.Position, ground);
+    }
+
     private static int CurrentMap => (int)(Repo.getMapInfo()?.mapid ?? 0);
 
     private static bool AllReady => Repo.allReady() && Me is { } me && me.body.IsAlive();
@@ -475,7 +492,8 @@ public static class AutoPlay
     /// <summary>
     /// Walks to a cell beyond the screen by clicks on the way there, a few cells at a time. Where the way runs off to
     /// the side of the view or back toward the camera, no cell of it shows clear of the HUD and a step back does not
-    /// lift it (a wall behind the player stops the step): the keys walk that part, as a player's would.
+    /// lift it (a wall behind the player stops the step), or where every cell of it lies by an actor a click would
+    /// take: the keys walk that part, as a player's would.
     /// </summary>
     private static IEnumerable<Func<bool>> WalkFar(IntPoint goal, int near = 1)
     {
@@ -501,12 +519,12 @@ public static class AutoPlay
                 Fail("no way from " + MyCell.x + "," + MyCell.y + " to " + goal.x + "," + goal.y);
                 yield break;
             }
-            // the farthest point of the next few cells that shows clear of the HUD is clicked
+            // the farthest point of the next few cells that shows clear of the HUD, and where a click walks, is clicked
             IntPoint? next = null;
             for (var hop = Hop; hop >= 2 && next is null; hop--)
             {
                 var p = path[Math.Max(0, path.Count - 1 - hop)].pt;
-                if (InClearView(Ground(p))) next = p;
+                if (InClearView(Ground(p)) && ClickWalks(p)) next = p;
             }
             var walk = next is { } clear ? WalkTo(clear) : KeyWalk(path[Math.Max(0, path.Count - 1 - KeyHop)].pt);
             foreach (var w in walk) yield return w;
