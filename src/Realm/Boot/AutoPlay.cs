@@ -264,17 +264,38 @@ public static class AutoPlay
                && s.Y > engine.ScreenHeight * (1 - ClearTopShare) && !IPointerOverUI.Instance.IsPointerOverUIObject(s.X, s.Y);
     }
 
-    /// <summary>Clicks a world point once it is in the clear part of the screen; until then the player steps back
-    /// towards the camera (S), which lifts a point just ahead of it up the screen. A point that does not come clear
-    /// is clicked where it shows; one that is not on the screen at all is given up after a few seconds (nothing is
-    /// clicked: what the click was for does not come, and the caller's own wait says so).</summary>
+    /// <summary>Clicks a world point once it is in the clear part of the screen. A point at the player's side or
+    /// behind it shows low, under the HUD: the player first walks to a few cells short of it along the view, which
+    /// puts it ahead; then it steps back towards the camera (S), which lifts a point just ahead of it up the screen.
+    /// A point that does not come clear is clicked where it shows; one that is not on the screen at all is given up
+    /// after a few seconds (nothing is clicked: what the click was for does not come, and the caller's own wait says
+    /// so).</summary>
     private static IEnumerable<Func<bool>> ClickTarget(Func<Vector3> where)
     {
+        if (!InClearView(where()) && ShortOfAlongView(where()) is { } stand && stand != MyCell)
+        {
+            LoggerHelper.Info("auto-play: " + where() + " shows under the HUD: to " + stand.x + "," + stand.y + ", short of it along the view");
+            foreach (var w in WalkFar(stand, near: 0)) yield return w;
+        }
         for (var tries = 0; tries < 8 && !InClearView(where()); tries++)
             foreach (var w in Hold(Key.S, 0.4)) yield return w;
         if (!InClearView(where())) LoggerHelper.Info("auto-play: " + where() + " did not come clear: " + Covering(where()));
         var giveUp = Wait(5);
         yield return () => ClickWorld(where()) || giveUp();
+    }
+
+    /// <summary>Cells between the player and a point ahead of it that lifts the point clear of the HUD.</summary>
+    private const int AheadCells = 4;
+
+    /// <summary>A walkable cell <see cref="AheadCells"/> short of a world point along the camera's view, or null.</summary>
+    private static IntPoint? ShortOfAlongView(Vector3 world)
+    {
+        if (engine!.MainCamera is not { } cam) return null;
+        var view = KeyWalkDirection(new Vector2(0, 1), cam.Transform);
+        var at = PathUtil.Real2Logic(world);
+        var c = new IntPoint(at.x - (int)MathF.Round(view.X * AheadCells), at.y - (int)MathF.Round(view.Y * AheadCells));
+        var finder = GameScene.Instance.pathFinder;
+        return finder.canWalk(c.x, c.y, 1) ? c : finder.getClosestAvailPoint(MyCell, c.x, c.y, 0, 10, 1, false);
     }
 
     /// <summary>What stands between a world point and a click on it: the interface element over it, or where it shows.</summary>
@@ -353,12 +374,69 @@ public static class AutoPlay
         return false;
     }
 
-    private static IEnumerable<Func<bool>> Hold(Key key, double seconds)
+    private static IEnumerable<Func<bool>> Hold(Key key, double seconds) => Hold([key], seconds);
+
+    private static IEnumerable<Func<bool>> Hold(IReadOnlyList<Key> keys, double seconds)
     {
-        Input.SetKey(key, true);
+        foreach (var k in keys) Input.SetKey(k, true);
         yield return Wait(seconds);
-        Input.SetKey(key, false);
+        foreach (var k in keys) Input.SetKey(k, false);
         yield return Wait(0.3);
+    }
+
+    /// <summary>The movement keys held at once, with the stick each combination makes (x right, y up).</summary>
+    private static readonly (Key[] Keys, Vector2 Stick)[] KeySticks =
+    [
+        ([Key.W], new(0, 1)), ([Key.S], new(0, -1)), ([Key.D], new(1, 0)), ([Key.A], new(-1, 0)),
+        ([Key.W, Key.D], new(1, 1)), ([Key.W, Key.A], new(-1, 1)), ([Key.S, Key.D], new(1, -1)), ([Key.S, Key.A], new(-1, -1)),
+    ];
+
+    /// <summary>
+    /// The movement keys whose walk under this camera gains most along a direction on the ground (server axes: x
+    /// right, y down the map): how well the walk's own direction follows it times how far that walk runs before a
+    /// cell it cannot enter (<paramref name="freeRun"/>); a diagonal into a wall's corner gains nothing, the walk
+    /// along the wall does.
+    /// </summary>
+    internal static Key[] KeysToward(Vector2 ground, Transform? camera, Func<Vector2, float> freeRun)
+    {
+        // the walk reads the keys' stick with its vertical turned over (screen up is negative), as a finger's
+        return KeySticks.Select(k => (k.Keys, Walk: KeyWalkDirection(k.Stick, camera)))
+            .MaxBy(k => Vector2.Dot(k.Walk, ground) * freeRun(k.Walk)).Keys;
+    }
+
+    private static Vector2 KeyWalkDirection(Vector2 stick, Transform? camera) =>
+        JoystickWalkAI.GroundDirection(Vector2.Normalize(stick with { Y = -stick.Y }), camera);
+
+    /// <summary>How far (server units, at most <paramref name="most"/>) a straight walk from a point runs over
+    /// walkable cells, a little short of the first it cannot enter.</summary>
+    private static float FreeRun(Vector2 from, Vector2 direction, float most)
+    {
+        const float Step = 5, Margin = 10;
+        var finder = GameScene.Instance.pathFinder;
+        for (var run = Step; run <= most; run += Step)
+        {
+            var c = MainWalker.CellOf(from + direction * run);
+            if (!finder.canWalk(c.x, c.y, 1)) return Math.Max(0, run - Step - Margin);
+        }
+        return most;
+    }
+
+    /// <summary>Holds the movement keys toward a cell for about the time the walk takes as far as it runs free,
+    /// then waits until the walk has ended.</summary>
+    private static IEnumerable<Func<bool>> KeyWalk(IntPoint toward)
+    {
+        if (Me is not { } me || engine!.MainCamera is not { } cam) yield break;
+        var from = me.MainServerPos;
+        var d = MainWalker.CentreOf(toward) - from;
+        if (d.LengthSquared() < 1) yield break;
+        var most = d.Length();
+        var keys = KeysToward(Vector2.Normalize(d), cam.Transform, g => FreeRun(from, g, most));
+        var run = FreeRun(from, KeyWalkDirection(KeySticks.First(k => k.Keys == keys).Stick, cam.Transform), most);
+        var seconds = Math.Clamp(run / MainWalker.UnitsPerCell * Ctrl.mainActor.MoveSpeed / 1000.0, 0.2, 2.0);
+        LoggerHelper.Info("auto-play: no cell of the way ahead shows clear of the HUD: " + string.Join("+", keys) + " toward " + toward.x + "," + toward.y
+                          + " for " + seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        foreach (var w in Hold(keys, seconds)) yield return w;
+        yield return () => !Ctrl.JoystickMoving;
     }
 
     private static IEnumerable<Func<bool>> Tap(Key key)
@@ -387,14 +465,26 @@ public static class AutoPlay
 
     private static bool AllReady => Repo.allReady() && Me is { } me && me.body.IsAlive();
 
-    /// <summary>Walks to a cell beyond the screen by clicks on the way there, a few cells at a time.</summary>
-    private static IEnumerable<Func<bool>> WalkFar(IntPoint goal)
+    /// <summary>
+    /// Walks to a cell beyond the screen by clicks on the way there, a few cells at a time. Where the way runs off to
+    /// the side of the view or back toward the camera, no cell of it shows clear of the HUD and a step back does not
+    /// lift it (a wall behind the player stops the step): the keys walk that part, as a player's would.
+    /// </summary>
+    private static IEnumerable<Func<bool>> WalkFar(IntPoint goal, int near = 1)
     {
-        const int Hop = 8;
+        const int Hop = 8, KeyHop = 4, MaxHops = 40;
         var finder = GameScene.Instance.pathFinder;
         if (!finder.canWalk(goal.x, goal.y, 1)) goal = finder.getClosestAvailPoint(MyCell, goal.x, goal.y, 0, 10, 1, false);
-        for (var hops = 0; hops < 40 && MainWalker.Chebyshev(MyCell, goal) > 1; hops++)
+        var start = MyCell;
+        var map = CurrentMap;
+        // a way point on the way carries the player off this map: the walk ends with it
+        for (var hops = 0; CurrentMap == map && MainWalker.Chebyshev(MyCell, goal) > near; hops++)
         {
+            if (hops == MaxHops)
+            {
+                Fail("the walk from " + start.x + "," + start.y + " to " + goal.x + "," + goal.y + " did not get there in " + MaxHops + " hops (it stands at " + MyCell.x + "," + MyCell.y + ")");
+                yield break;
+            }
             // killed on the way: on from where it rises
             yield return () => !Repo.isDie();
             // the finder's path runs from the goal back to the player
@@ -404,16 +494,15 @@ public static class AutoPlay
                 Fail("no way from " + MyCell.x + "," + MyCell.y + " to " + goal.x + "," + goal.y);
                 yield break;
             }
-            // the farthest point of the next few cells that shows clear of the HUD, else the hop's own end
-            var next = path[Math.Max(0, path.Count - 1 - Hop)].pt;
-            for (var hop = Hop; hop >= 2; hop--)
+            // the farthest point of the next few cells that shows clear of the HUD is clicked
+            IntPoint? next = null;
+            for (var hop = Hop; hop >= 2 && next is null; hop--)
             {
                 var p = path[Math.Max(0, path.Count - 1 - hop)].pt;
-                if (!InClearView(Ground(p))) continue;
-                next = p;
-                break;
+                if (InClearView(Ground(p))) next = p;
             }
-            foreach (var w in WalkTo(next)) yield return w;
+            var walk = next is { } clear ? WalkTo(clear) : KeyWalk(path[Math.Max(0, path.Count - 1 - KeyHop)].pt);
+            foreach (var w in walk) yield return w;
         }
     }
 
@@ -546,9 +635,10 @@ public static class AutoPlay
             LoggerHelper.Info("auto-play: to map " + map + " by the way point " + w.Name + " at " + w.SrcX + "," + w.SrcY);
             foreach (var step in WalkFar(new IntPoint(w.SrcX, w.SrcY))) yield return step;
             if (Failure is not null) yield break;
-            // on the way point the world carries the player on
-            var carried = Wait(15);
-            yield return () => (CurrentMap != from && AllReady) || carried();
+            // on the way point the world carries the player on; a step it refused puts the player back off the
+            // way point, and the walk goes again
+            var at = new IntPoint(w.SrcX, w.SrcY);
+            yield return () => CurrentMap != from ? AllReady : MainWalker.Chebyshev(MyCell, at) > 1;
             if (CurrentMap == 1002) Reach("city");
         }
         if (CurrentMap != map) Fail("the way points did not lead to map " + map);

@@ -39,6 +39,7 @@ public sealed class AutoPlayRepeatTests : IDisposable
         for (var run = 0; run < 2; run++)
         {
             var output = new StringWriter();
+            var logged = PlayLog().Count;
             var app = new RealmApp
             {
                 Out = output,
@@ -49,12 +50,18 @@ public sealed class AutoPlayRepeatTests : IDisposable
                 {
                     DatabasePath = EmbeddedWorld.DatabasePath(Data), PlayerHp = 1_000_000, MoveSpeedMs = 200,
                 }),
-                StartClient = RealmApp.BootClient,
+                // the last run's quit closed the process's log: each run logs into the data folder anew
+                StartClient = (engine, launch) =>
+                {
+                    ClientStatics.LogInto(launch.DataDir);
+                    RealmApp.BootClient(engine, launch);
+                },
             };
             using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(5));
             var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "again", "--auto-play"], app, stop.Token);
-            // the play's own lines of this run from the client's log, to show where it stood
-            runs.Add((code, [.. AutoPlay.Steps], [.. AutoPlay.Skipped], output + "\n" + string.Join("\n", PlayLog().TakeLast(40))));
+            tq.util.LoggerHelper.Writer.Flush();
+            // this run's own play lines from the client's log (the file holds both runs'), to show where it stood
+            runs.Add((code, [.. AutoPlay.Steps], [.. AutoPlay.Skipped], output + "\n" + string.Join("\n", PlayLog().Skip(logged).TakeLast(60))));
             _statics.Dispose();
         }
 
