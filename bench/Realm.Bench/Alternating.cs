@@ -140,7 +140,11 @@ public static class Alternating
                 b.Setup();
                 yield return ($"{size} {kind}", b.Finder, b.Heap, null);
                 if (kind is Scene.GridKind.Corridors or Scene.GridKind.Maze)
-                    yield return ($"{size} {kind}, steps as the finder's", b.Finder, b.HeapSteps, null);
+                {
+                    // the same result form on both sides: a kept array, and a step object a cell
+                    yield return ($"{size} {kind}, both kept", b.Finder, b.HeapKept, null);
+                    yield return ($"{size} {kind}, both step objects", b.FinderSteps, b.HeapSteps, null);
+                }
             }
     }
 

@@ -147,20 +147,33 @@ public sealed partial class Engine
         var i = 0;
         while (i < live.Length)
         {
+            var at = i;
             try
             {
-                for (; i < live.Length; i++)
-                {
-                    var c = live[i];
-                    if (c.Started && c.EnableDelivered && !c.Destroyed) TCall.Run(c);
-                }
+                Walk<TCall>(live, i, ref at);
+                return;
             }
             catch (Exception e)
             {
                 // one failing component cannot stop the frame: the walk goes on after it
-                var c = live[i++];
+                var c = live[at];
+                i = at + 1;
                 Log.Exception(kind + " of " + c.GetType().Name + " on " + (c.OwnerOrNull?.Name ?? "?") + " failed:", e);
             }
+        }
+    }
+
+    // The walk itself, kept out of the method that guards it: there its counter would live in memory, read and
+    // written at every component. It leaves the index of the component it calls in at, for the guard.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Walk<TCall>(ReadOnlySpan<Component> live, int from, ref int at) where TCall : struct, IFrameCall
+    {
+        for (var i = from; i < live.Length; i++)
+        {
+            var c = live[i];
+            if (!c.Live) continue;
+            at = i;
+            TCall.Run(c);
         }
     }
 

@@ -143,6 +143,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Failing_updates_between_others_leave_each_other_update_called_once()
+    {
+        using var t = new TestEngine();
+        var names = new[] { "a", "bad1", "b", "bad2", "c" };
+        var made = names.Select(n => t.Make(n).AddComponent<Recorder>()).ToArray();
+        t.Step();
+        made[1].OnUpdate = _ => throw new InvalidOperationException("boom1");
+        made[3].OnUpdate = _ => throw new InvalidOperationException("boom2");
+        t.Events.Clear();
+        t.Step();
+        foreach (var n in new[] { "a", "b", "c" }) Assert.Single(t.Events, e => e == n + ":Update");
+        var failures = t.Lines.Where(l => l.Type == LogType.Exception).Select(l => l.Message).ToList();
+        Assert.Equal(2, failures.Count);
+        Assert.Contains("Update of Recorder on bad1", failures[0], StringComparison.Ordinal);
+        Assert.Contains("Update of Recorder on bad2", failures[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_failing_update_is_logged_and_the_frame_goes_on()
     {
         using var t = new TestEngine();

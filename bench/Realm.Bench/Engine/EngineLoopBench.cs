@@ -51,6 +51,8 @@ public class EngineLoopBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    internal HeadlessHost Host => _host;
+
     [Benchmark(Baseline = true)]
     public void PlainDelegateLoop()
     {

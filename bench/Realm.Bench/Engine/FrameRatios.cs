@@ -18,6 +18,7 @@ public static class FrameRatios
         var rounds = i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 61;
 
         var only = Array.IndexOf(args, "--only") is var o and >= 0 && o + 1 < args.Length ? args[o + 1] : null;
+        if (only is "steps") Steps();
         if (only is null or "engine") Engine();
         if (only is null or "bus") Bus();
         return 0;
@@ -35,6 +36,42 @@ public static class FrameRatios
         {
             loop.Cleanup();
         }
+        }
+
+        // where the engine frame's time goes: the median of each step's own time over many frames
+        void Steps()
+        {
+            var loop = new EngineLoopBench();
+            loop.Setup();
+            try
+            {
+                var engine = loop.Host.Engine;
+                var steps = Enum.GetValues<Realm.Engine.FrameStep>();
+                var times = steps.Select(_ => new List<double>(2000)).ToArray();
+                var warm = Stopwatch.StartNew();
+                while (warm.Elapsed < TimeSpan.FromSeconds(2)) loop.EngineFrame();
+                var whole = new List<double>(2000);
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                for (var n = 0; n < 2000; n++)
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    loop.EngineFrame();
+                    whole.Add(Stopwatch.GetElapsedTime(t0).TotalNanoseconds);
+                    for (var k = 0; k < steps.Length; k++) times[k].Add(engine.LastStepTime(steps[k]).TotalNanoseconds);
+                }
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                whole.Sort();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"whole frame",-16} {Ns(whole[whole.Count / 2])}, {allocated / 2000.0:F1} B a frame"));
+                for (var k = 0; k < steps.Length; k++)
+                {
+                    times[k].Sort();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steps[k],-16} {Ns(times[k][times[k].Count / 2])}"));
+                }
+            }
+            finally
+            {
+                loop.Cleanup();
+            }
         }
 
         void Bus()

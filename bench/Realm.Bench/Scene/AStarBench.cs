@@ -37,23 +37,36 @@ public class AStarBench
         _finder = new AStarPathFinder();
         _finder.fillData(new ByteArray(file));
         _heap = new HeapAStar(grid);
-        // the same path, cell for cell, or none for both
+        // the same path, cell for cell, or none for both, in every result form
         var a = Cells(_finder.find(_sx, _sy, _ex, _ey, 1, false, null)?.Select(s => (s.pt.x, s.pt.y)));
+        var own = _finder.FindPath(_sx, _sy, _ex, _ey, 1, false);
         var b = Cells(_heap.Find(_sx, _sy, _ex, _ey));
-        if (a != b) throw new InvalidOperationException($"{Kind} {Size}: the finder and the heap search found different paths");
+        var n = _heap.FindInto(_sx, _sy, _ex, _ey);
+        if (a != b || Cells(own is null ? null : Enumerable.Range(0, own.Count).Select(i => (own[i].pt.x, own[i].pt.y))) != b
+            || Cells(n < 0 ? null : _heap.Kept[..n]) != b)
+            throw new InvalidOperationException($"{Kind} {Size}: the finder and the heap search found different paths");
     }
 
     private static string Cells(IEnumerable<(int, int)>? path) => path == null ? "none" : string.Join(" ", path);
 
+    /// <summary>The finder's own path (refilled by each search), as the movers read it.</summary>
     [Benchmark]
-    public int Finder() => _finder.find(_sx, _sy, _ex, _ey, 1, false, null)?.Count ?? -1;
+    public int Finder() => _finder.FindPath(_sx, _sy, _ex, _ey, 1, false)?.Count ?? -1;
+
+    /// <summary>The finder's list of step objects, as the scripts get it.</summary>
+    [Benchmark]
+    public int FinderSteps() => _finder.find(_sx, _sy, _ex, _ey, 1, false, null)?.Count ?? -1;
 
     [Benchmark(Baseline = true)]
     public int Heap() => _heap.Find(_sx, _sy, _ex, _ey)?.Count ?? -1;
 
-    /// <summary>The heap search returning the finder's result form (a step object a cell).</summary>
+    /// <summary>The heap search returning the scripts' result form (a step object a cell).</summary>
     [Benchmark]
     public int HeapSteps() => _heap.FindSteps(_sx, _sy, _ex, _ey)?.Count ?? -1;
+
+    /// <summary>The heap search writing its path into an array it keeps, as the finder's own path is kept.</summary>
+    [Benchmark]
+    public int HeapKept() => _heap.FindInto(_sx, _sy, _ex, _ey);
 }
 
 internal static class Grids

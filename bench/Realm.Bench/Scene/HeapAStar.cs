@@ -52,8 +52,27 @@ internal sealed class HeapAStar
         return path;
     }
 
+    /// <summary>The path into <see cref="Kept"/>, an array kept between searches: its length, or -1 for none.</summary>
+    public int FindInto(int sx, int sy, int ex, int ey)
+    {
+        if (!Search(sx, sy, ex, ey)) return -1;
+        int start = sx + sy * _w, goal = ex + ey * _w, n = 0;
+        for (var i = goal; ; i = _parent[i])
+        {
+            if (n == _kept.Length) Array.Resize(ref _kept, Math.Max(16, n * 2));
+            _kept[n++] = (i % _w, i / _w);
+            if (i == start) break;
+        }
+        return n;
+    }
+
+    private (int X, int Y)[] _kept = [];
+
+    /// <summary>The last path of <see cref="FindInto"/> (its first entries).</summary>
+    public (int X, int Y)[] Kept => _kept;
+
     /// <summary>
-    /// The same search with the path in the finder's own result form, one step object a cell, so that the search
+    /// The same search with the path in the scripts' result form, one step object a cell, so that the search
     /// can be told apart from the cost of that form on the long paths.
     /// </summary>
     public List<tq.game.model.WalkStep>? FindSteps(int sx, int sy, int ex, int ey)

@@ -20,9 +20,12 @@ public static partial class EventDispatcher
     private static readonly List<string> eventNames = new();
     private static double _currentIndex;
     private static readonly List<EventMainThreadData> _mainThreadData = new();
-    private static bool isDispatching;
+    // a dispatch is under way while the depth is above 0
+    private static bool isDispatching => dispatchCount > 0;
     private static Dictionary<double, string> delayRemoveList = new();
     private static List<EventAddData> delayAddList = new();
+    // how many changes the two lists above hold, so that a dispatch tests one number for all of them
+    private static int deferred;
     private static List<EventAddData>? eventAddDataPool;
     private static int generation;
     private static int dispatchCount;
@@ -53,6 +56,7 @@ public static partial class EventDispatcher
             tempEventAddData.id = id;
             tempEventAddData.func = func;
             delayAddList.Add(tempEventAddData);
+            deferred++;
         }
     }
 
@@ -74,10 +78,12 @@ public static partial class EventDispatcher
             // a record taken out here is not pooled: a dispatch under way may have noted it
             for (var i = delayAddList.Count - 1; i >= 0; i--)
             {
-                if (delayAddList[i].id == index) delayAddList.RemoveAt(i);
+                if (delayAddList[i].id != index) continue;
+                delayAddList.RemoveAt(i);
+                deferred--;
             }
 
-            delayRemoveList.TryAdd(index, type);
+            if (delayRemoveList.TryAdd(index, type)) deferred++;
         }
     }
 
@@ -125,6 +131,7 @@ public static partial class EventDispatcher
             delayRemoveList = new Dictionary<double, string>();
             // queued records are dropped, not pooled: a dispatch under way may still hold them
             delayAddList = new List<EventAddData>();
+            deferred = 0;
         }
 
         _currentIndex = 0;
@@ -144,7 +151,6 @@ public static partial class EventDispatcher
             generation = 0;
             mainThreadData = new EventMainThreadData[16];
         }
-        isDispatching = false;
         dispatchCount = 0;
         draining = false;
     }
@@ -176,21 +182,33 @@ public static partial class EventDispatcher
     private static void DispatchEventFun(string type, object?[]? arg)
     {
         // registrations are queued on the main thread only, so an empty queue needs no lock to be seen empty
-        if (delayAddList.Count > 0)
+        if (deferred > 0 && delayAddList.Count > 0)
         {
             DispatchWithQueued(type, arg);
             return;
         }
         if (!_events.TryGetValue(type, out var table)) return;
-        isDispatching = true;
         if (++dispatchCount > MaxDispatchDepth)
         {
             RefuseTooDeep(type);
             return;
         }
+        // the walk's guard is here rather than in a method of its own: one call less to each listener
+        var at = 0;
+        var args = arg != null && arg.Length > 0 ? arg : NoArgs;
         try
         {
-            if (table.HighWater > 0) Walk(type, table, arg != null && arg.Length > 0 ? arg : NoArgs);
+            var high = table.HighWater;
+            // a name with one slot, the usual case, calls its listener from here
+            if (high == 1)
+            {
+                if (table.Funcs[0] is { } f && !(deferred > 0 && delayRemoveList.ContainsKey(table.Ids[0]))) f(args);
+            }
+            else if (high > 0) Call(table.Ids, table.Funcs, high, args, 0, ref at);
+        }
+        catch (Exception ex)
+        {
+            GoOnAfter(type, table, args, at, ex);
         }
         finally
         {
@@ -210,9 +228,8 @@ public static partial class EventDispatcher
         // even when reporting a failure fails, the depth unwinds and deferred changes are applied
         if (dispatchCount > 0) dispatchCount--;
         if (dispatchCount != 0) return;
-        isDispatching = false;
         // both lists change on the main thread only, like this check
-        if (delayAddList.Count > 0 || delayRemoveList.Count > 0) ApplyDeferred();
+        if (deferred > 0) ApplyDeferred();
     }
 
     /// <summary>A dispatch while registrations wait: those of this name queued before the walk are called after it.</summary>
@@ -234,7 +251,6 @@ public static partial class EventDispatcher
         _events.TryGetValue(type, out var table);
         if (table == null && pending == 0) return;
 
-        isDispatching = true;
         dispatchCount++;
         try
         {
@@ -267,28 +283,48 @@ public static partial class EventDispatcher
 
     private static void Walk(string type, ListenerTable table, object?[] args)
     {
-        var ids = table.Ids;
-        var funcs = table.Funcs;
-        var high = table.HighWater;
-        var i = 0;
-        while (i < high)
+        var at = 0;
+        try
         {
-            // one guard around the walk, entered again after a failing listener
+            Call(table.Ids, table.Funcs, table.HighWater, args, 0, ref at);
+        }
+        catch (Exception ex)
+        {
+            GoOnAfter(type, table, args, at, ex);
+        }
+    }
+
+    // one guard around the walk, entered again after each failing listener
+    private static void GoOnAfter(string type, ListenerTable table, object?[] args, int failed, Exception ex)
+    {
+        while (true)
+        {
+            LoggerHelper.Error("DispatchEvent error,type:" + type + "," + ex, true);
+            var at = failed + 1;
             try
             {
-                for (; i < high; i++)
-                {
-                    var f = funcs[i];
-                    if (f == null) continue;
-                    if (delayRemoveList.Count > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
-                    f(args);
-                }
+                Call(table.Ids, table.Funcs, table.HighWater, args, at, ref at);
+                return;
             }
-            catch (Exception ex)
+            catch (Exception next)
             {
-                i++;
-                LoggerHelper.Error("DispatchEvent error,type:" + type + "," + ex, true);
+                (failed, ex) = (at, next);
             }
+        }
+    }
+
+    // The walk itself, out of the method that guards it, where its counter would live in memory: read and
+    // written at every listener. It leaves the slot of the listener it calls in at, for the guard.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Call(double[] ids, EventBack?[] funcs, int high, object?[] args, int from, ref int at)
+    {
+        for (var i = from; i < high; i++)
+        {
+            var f = funcs[i];
+            if (f == null) continue;
+            if (deferred > 0 && delayRemoveList.ContainsKey(ids[i])) continue;
+            at = i;
+            f(args);
         }
     }
 
@@ -312,6 +348,7 @@ public static partial class EventDispatcher
     {
         lock (lockobj)
         {
+            deferred = 0;
             if (delayAddList.Count > 0)
             {
                 var adds = delayAddList;

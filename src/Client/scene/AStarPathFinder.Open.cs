@@ -12,6 +12,7 @@ namespace tq.game
         private ulong[] _heapKey = [];
         private int[] _heapCell = [];
         private int _heapCount, _top = -1, _ranks;
+        private float _topF;
 
         private void TakeOpenList(int cells)
         {
@@ -26,27 +27,41 @@ namespace tq.game
             _ranks = 0;
         }
 
-        private void Open(int cell, float[] f)
+        private void Open(int cell, float f)
         {
             var top = _top;
             if (top < 0)
             {
                 _top = cell;
+                _topF = f;
                 return;
             }
-            if (f[cell] < f[top])
+            if (f < _topF)
             {
-                _top = cell;
-                cell = top;
+                (_top, cell) = (cell, top);
+                (_topF, f) = (f, _topF);
             }
-            Push(cell, Key(f[cell], ++_ranks));
+            Push(cell, Key(f, ++_ranks));
         }
 
         private int Next()
         {
             var next = _top;
-            _top = _heapCount > 0 ? Pop() : -1;
+            if (_heapCount > 0)
+            {
+                _topF = FOf(_heapKey[0]);
+                _top = Pop();
+            }
+            else _top = -1;
             return next;
+        }
+
+        // The f a key was made from (-0 reads +0, which compares alike).
+        private static float FOf(ulong key)
+        {
+            var bits = (uint)(key >> 32);
+            bits ^= (bits & 0x80000000u) != 0 ? 0x80000000u : 0xFFFFFFFFu;
+            return BitConverter.UInt32BitsToSingle(bits);
         }
 
         // Adding 0 turns -0 into +0, which the list holds equal; a negative f (a caller's heuristic) sorts below zero.

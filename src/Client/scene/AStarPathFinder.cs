@@ -29,12 +29,17 @@ namespace tq.game
         private IPathFinderHelper? mHelper;
         private readonly HashSet<(int, int)> _dynamicStopInfo = new();
 
-        // One search's state by cell index. A cell is seen (opened, or found blocked) while its stamp equals the
-        // search's, and its status reads stamp × 2 + (expanded ? 1 : 0), so nothing is made or cleared per search.
+        // One search's state by cell index. A cell's mark reads stamp × 4 + its state in the search of that stamp
+        // (Seen...Expanded below), so nothing is made or cleared per search, and one test of the mark tells whether
+        // this search has seen the cell. The search's f of an open cell lives in the open list alone.
+        private const int ExpandedUnseen = 0, SeenBlocked = 1, Opened = 2, Expanded = 3;
         private byte[] _cells = [];
-        private int[] _seen = [], _status = [], _parent = [];
-        private float[] _g = [], _f = [];
+        private int[] _mark = [], _parent = [];
+        private float[] _g = [];
         private int _stamp;
+        // the last search's path, refilled by the next one, and the smoothing's index scratch
+        private readonly WalkPath _path = new();
+        private int[] _from = [];
 
         public Func<Node, Node, float> heuristic = Manhattan;
         /// <summary>Neighbour examinations made by the last search.</summary>
@@ -64,6 +69,7 @@ namespace tq.game
             {
                 _gridData = null;
                 _nodes = [];
+                _path.Release();
                 lastError = "";
                 return true;
             }
@@ -104,12 +110,11 @@ namespace tq.game
             _nodes = new Node?[n];
             _cells = new byte[n];
             for (var i = 0; i < n; i++) _cells[i] = cells[i * 2];
-            _seen = new int[n];
-            _status = new int[n];
+            _mark = new int[n];
             _parent = new int[n];
             _g = new float[n];
-            _f = new float[n];
             TakeOpenList(n);
+            _path.Release();
             _stamp = 0;
             lastError = "";
             _editGrid = false;
@@ -159,8 +164,9 @@ namespace tq.game
         public int getStatus(int x, int y)
         {
             if (!Inside(x, y)) return 0;
-            var s = _status[x + y * _colNum];
-            return s >> 1 == _stamp && _stamp > 0 ? (s & 1) + 1 : 0;
+            var m = _mark[x + y * _colNum];
+            if (_stamp == 0 || m >> 2 != _stamp) return 0;
+            return (m & 3) switch { Opened => 1, Expanded or ExpandedUnseen => 2, _ => 0 };
         }
 
         public Node? getNode(int x, int y)
@@ -193,9 +199,27 @@ namespace tq.game
         /// <summary>The walk from one cell to another below a walk level (to the nearest walkable cell by a blocked goal), an empty list when they are the same, nil when there is none.</summary>
         public List<WalkStep>? find(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd, Dictionary<string, List<WalkStep>>? midData)
         {
+            var found = FindPath(startX, startY, endX, endY, walkLevel, false);
+            if (found == null) return null;
+            var path = found.ToSteps();
+            if (path.Count == 0) return path;
+            if (midData != null) midData["orig"] = path;
+            return useFloyd ? floyd(path, walkLevel, midData) : path;
+        }
+
+        /// <summary>
+        /// The search of <see cref="find"/> into this finder's own path, which its next search fills again: callers
+        /// that keep the steps copy them. Empty when start and end are the same, null when there is no walk.
+        /// </summary>
+        public WalkPath? FindPath(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd)
+        {
             count = 0;
             if (_gridData == null) return null;
-            if (startX == endX && startY == endY) return new List<WalkStep>();
+            if (startX == endX && startY == endY)
+            {
+                _path.Reset();
+                return _path;
+            }
             if (GetIsIndynamicStop(endX, endY)) return null;
             if (++_stamp >= 1 << 29) RestartStamps();
             var cols = _colNum;
@@ -215,14 +239,12 @@ namespace tq.game
             }
             if (startX == endX && startY == endY) return null;
 
-            int rows = _rowNum, stamp = _stamp, opened = stamp * 2;
+            int rows = _rowNum, stamp = _stamp * 4;
             int start = startX + startY * cols, goal = endX + endY * cols;
-            var seen = _seen;
-            var status = _status;
+            var mark = _mark;
             var cells = _cells;
             var parent = _parent;
             var g = _g;
-            var f = _f;
             var helper = mHelper;
             var dynamic = _dynamicStopInfo.Count > 0;
             // a heuristic of the caller's own is asked about nodes, as it always was
@@ -245,18 +267,21 @@ namespace tq.game
                     if ((uint)nx >= (uint)cols || (uint)ny >= (uint)rows) continue;
                     if (dynamic && (curStop || GetIsIndynamicStop(nx, ny))) continue;
                     var i = nx + ny * cols;
-                    if (seen[i] == stamp) continue;
-                    seen[i] = stamp;
-                    if ((helper == null ? cells[i] & 0x7F : LevelAt(nx, ny, i)) >= walkLevel) continue;
+                    if (mark[i] > stamp) continue;
+                    if ((helper == null ? cells[i] & 0x7F : LevelAt(nx, ny, i)) >= walkLevel)
+                    {
+                        mark[i] = stamp + SeenBlocked;
+                        continue;
+                    }
                     var ng = cg + StepCost[k];
                     float h = custom == null ? Math.Abs(nx - endX) + Math.Abs(ny - endY) : custom(getNode(nx, ny)!, goalNode!);
                     g[i] = ng;
-                    f[i] = ng + h;
                     parent[i] = cur;
-                    Open(i, f);
-                    status[i] = opened;
+                    Open(i, ng + h);
+                    mark[i] = stamp + Opened;
                 }
-                status[cur] = opened + 1;
+                // the start, expanded before anything saw it, stays open to its neighbours
+                mark[cur] = cur != start || mark[cur] > stamp ? stamp + Expanded : stamp + ExpandedUnseen;
                 if (_top < 0)
                 {
                     count = examined;
@@ -266,23 +291,75 @@ namespace tq.game
                 y = Math.DivRem(cur, cols, out x);
             }
             count = examined;
-            var length = 1;
-            for (var i = goal; i != start; i = parent[i]) length++;
-            var path = new List<WalkStep>(length);
+            // from the goal back along the parents, the arrays grown as they fill (no walk first to count them)
+            var (pts, see) = _path.Reset();
+            var at = 0;
             for (var i = goal; ; i = parent[i])
             {
-                var (px, py) = (i % cols, i / cols);
-                path.Add(new WalkStep { pt = new IntPoint(px, py), transparent = helper == null ? (cells[i] & 0x80) != 0 : TransparentAt(px, py, i) });
+                if (at == pts.Length) (pts, see) = _path.Grow();
+                var py = Math.DivRem(i, cols, out var px);
+                pts[at] = new IntPoint(px, py);
+                see[at++] = helper == null ? (cells[i] & 0x80) != 0 : TransparentAt(px, py, i);
                 if (i == start) break;
             }
-            if (midData != null) midData["orig"] = path;
-            return useFloyd ? floyd(path, walkLevel, midData) : path;
+            _path.Truncate(at);
+            if (useFloyd) Smooth(_path, walkLevel);
+            return _path;
         }
+
+        /// <summary><see cref="floyd"/> in place on the finder's own path.</summary>
+        private void Smooth(WalkPath path, int walkLevel)
+        {
+            var pts = path.Points;
+            var n = pts.Length;
+            if (_from.Length < n) _from = new int[Math.Max(n, _from.Length * 2)];
+            var from = _from.AsSpan(0, n);
+            for (var i = 0; i < n; i++) from[i] = i;
+            for (var pass = 0; pass < MAX_FLOYD && n > 2; pass++)
+            {
+                var kept = SmoothPass(pts[..n], from, walkLevel);
+                var dropped = kept < n;
+                n = kept;
+                if (!dropped) break;
+            }
+            // the kept points' indices only grow, so the marks move forward in place
+            var see = path.Transparent;
+            for (var j = 0; j < n; j++) see[j] = see[from[j]];
+            path.Truncate(n);
+            pts = path.Points;
+            var dirs = path.Dirs();
+            for (var i = n - 1; i >= 1; i--) dirs[i] = LegDir(pts[i], pts[i - 1]);
+            if (n >= 2) dirs[0] = dirs[1];
+        }
+
+        /// <summary>
+        /// One smoothing pass over a path of three or more points: the ends stay, and a point between stays when the
+        /// straight line from the last point kept to the one after it is blocked. The kept points move to the front
+        /// (with their origins in <paramref name="from"/>); returns how many there are.
+        /// </summary>
+        private int SmoothPass(Span<IntPoint> pts, Span<int> from, int walkLevel)
+        {
+            var n = pts.Length;
+            var kept = 1;
+            var anchor = pts[0];
+            for (var i = 1; i <= n - 2; i++)
+            {
+                if (!hasBarriar(anchor.x, anchor.y, pts[i + 1].x, pts[i + 1].y, walkLevel, null)) continue;
+                anchor = pts[i];
+                pts[kept] = anchor;
+                from[kept++] = from[i];
+            }
+            pts[kept] = pts[n - 1];
+            from[kept++] = from[n - 1];
+            return kept;
+        }
+
+        private static int LegDir(IntPoint at, IntPoint previous) =>
+            tq.anim.DirectionType.calcDirection(new System.Numerics.Vector3(at.x, 0, at.y), new System.Numerics.Vector3(previous.x, 0, previous.y));
 
         private void RestartStamps()
         {
-            Array.Clear(_seen);
-            Array.Clear(_status);
+            Array.Clear(_mark);
             _stamp = 1;
         }
 
@@ -309,40 +386,35 @@ namespace tq.game
         }
 
         /// <summary>Drops the points a straight line can skip, at most three passes, then sets the leg directions.</summary>
+        /// <remarks>The steps kept are the caller's own objects; each pass makes a new list.</remarks>
         public List<WalkStep> floyd(List<WalkStep> path, int walkLevel, Dictionary<string, List<WalkStep>>? midData)
         {
-            var pass = 0;
-            while (path.Count > 2)
+            if (path.Count > 2)
             {
-                var next = new List<WalkStep>(path.Count) { path[0] };
-                var anchor = path[0];
-                var nothingDropped = true;
-                for (var i = 1; i <= path.Count - 2; i++)
+                var steps = path;
+                var n = steps.Count;
+                var pts = new IntPoint[n];
+                var from = new int[n];
+                for (var i = 0; i < n; i++)
                 {
-                    if (hasBarriar(anchor.pt.x, anchor.pt.y, path[i + 1].pt.x, path[i + 1].pt.y, walkLevel, null))
-                    {
-                        next.Add(path[i]);
-                        anchor = path[i];
-                    }
-                    else nothingDropped = false;
+                    pts[i] = steps[i].pt;
+                    from[i] = i;
                 }
-                next.Add(path[^1]);
-                if (midData != null) midData["retry_" + pass] = next;
-                path = next;
-                if (pass >= MAX_FLOYD - 1 || nothingDropped) break;
-                pass++;
+                for (var pass = 0; pass < MAX_FLOYD && n > 2; pass++)
+                {
+                    var kept = SmoothPass(pts.AsSpan(0, n), from, walkLevel);
+                    var dropped = kept < n;
+                    n = kept;
+                    path = new List<WalkStep>(n);
+                    for (var j = 0; j < n; j++) path.Add(steps[from[j]]);
+                    if (midData != null) midData["retry_" + pass] = path;
+                    if (!dropped) break;
+                }
             }
             if (midData != null) midData["final"] = path;
-            adjustDir(path);
-            return path;
-        }
-
-        private static void adjustDir(List<WalkStep> path)
-        {
-            for (var i = path.Count - 1; i >= 1; i--)
-                path[i].dir = tq.anim.DirectionType.calcDirection(new System.Numerics.Vector3(path[i].pt.x, 0, path[i].pt.y),
-                    new System.Numerics.Vector3(path[i - 1].pt.x, 0, path[i - 1].pt.y));
+            for (var i = path.Count - 1; i >= 1; i--) path[i].dir = LegDir(path[i].pt, path[i - 1].pt);
             if (path.Count >= 2) path[0].dir = path[1].dir;
+            return path;
         }
 
         /// <summary>Whether the segment between two cell centres crosses a cell blocking the walker (ends excluded).</summary>

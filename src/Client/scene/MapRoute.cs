@@ -245,8 +245,8 @@ namespace tq.game
             foreach (var w in pts)
             {
                 if (w.DestMapId != mapId || (w.SrcX == toX && w.SrcY == toY)) continue;
-                if (finder.find(w.X, w.Y, toX, toY, level, true, null) == null) continue;
-                if (finder.find(fromX, fromY, w.SrcX, w.SrcY, level, true, null) != null) return w;
+                if (finder.FindPath(w.X, w.Y, toX, toY, level, false) == null) continue;
+                if (finder.FindPath(fromX, fromY, w.SrcX, w.SrcY, level, false) != null) return w;
             }
             return null;
         }

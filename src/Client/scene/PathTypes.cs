@@ -15,6 +15,96 @@ namespace tq.game.model
         /// <summary>The step as "x:..,y:..,dir:..,transparent:..".</summary>
         public override string ToString() => "x:" + pt.x + ",y:" + pt.y + ",dir:" + dir + ",transparent:" + transparent;
     }
+
+    /// <summary>One point of a <see cref="WalkPath"/>, read through the members of <see cref="WalkStep"/>.</summary>
+    public readonly struct WalkPoint
+    {
+        public readonly IntPoint pt;
+        public readonly int dir;
+        public readonly bool transparent;
+
+        public WalkPoint(IntPoint pt, int dir, bool transparent)
+        {
+            this.pt = pt;
+            this.dir = dir;
+            this.transparent = transparent;
+        }
+    }
+
+    /// <summary>
+    /// The path a finder found last, beginning with the destination. The finder owns it and fills it again at its
+    /// next search, so a caller reads it before searching again and copies what it keeps (<see cref="ToSteps"/>).
+    /// </summary>
+    public sealed class WalkPath
+    {
+        private IntPoint[] _pts = [];
+        private bool[] _transparent = [];
+        private int[] _dir = [];
+        private bool _hasDirs;
+
+        /// <summary>Number of points.</summary>
+        public int Count { get; private set; }
+
+        public WalkPoint this[int i]
+        {
+            get
+            {
+                ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)i, (uint)Count, nameof(i));
+                return new WalkPoint(_pts[i], _hasDirs ? _dir[i] : 0, _transparent[i]);
+            }
+        }
+
+        /// <summary>The points as step objects of the caller's own.</summary>
+        public List<WalkStep> ToSteps()
+        {
+            var steps = new List<WalkStep>(Count);
+            for (var i = 0; i < Count; i++)
+                steps.Add(new WalkStep { pt = _pts[i], dir = _hasDirs ? _dir[i] : 0, transparent = _transparent[i] });
+            return steps;
+        }
+
+        internal Span<IntPoint> Points => _pts.AsSpan(0, Count);
+        internal Span<bool> Transparent => _transparent.AsSpan(0, Count);
+
+        /// <summary>Empties the path; the kept arrays are handed out to fill (<see cref="Grow"/>, then <see cref="Truncate"/>).</summary>
+        internal (IntPoint[] Points, bool[] Transparent) Reset()
+        {
+            Count = 0;
+            _hasDirs = false;
+            return (_pts, _transparent);
+        }
+
+        /// <summary>Doubles the arrays, keeping what they hold; the path takes their length until truncated.</summary>
+        internal (IntPoint[] Points, bool[] Transparent) Grow()
+        {
+            var size = (int)Math.Min(Math.Max(64L, _pts.Length * 2L), Array.MaxLength);
+            Array.Resize(ref _pts, size);
+            Array.Resize(ref _transparent, size);
+            Count = size;
+            return (_pts, _transparent);
+        }
+
+        /// <summary>Keeps the first <paramref name="count"/> points.</summary>
+        internal void Truncate(int count) => Count = count;
+
+        /// <summary>Leg directions, set after smoothing.</summary>
+        internal Span<int> Dirs()
+        {
+            if (_dir.Length < _pts.Length) _dir = new int[_pts.Length];
+            _hasDirs = true;
+            return _dir.AsSpan(0, Count);
+        }
+
+        /// <summary>Lets go of the arrays (a new grid).</summary>
+        internal void Release()
+        {
+            _pts = [];
+            _transparent = [];
+            _dir = [];
+            Count = 0;
+            _hasDirs = false;
+        }
+    }
 }
 
 namespace tq.game
@@ -63,6 +153,8 @@ namespace tq.game
     {
         IntPoint findByDir(int fromX, int fromY, System.Numerics.Vector2 dir, int walkLevel, int minDist, int maxDis);
         List<WalkStep>? find(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd, Dictionary<string, List<WalkStep>>? midData);
+        /// <summary>The same search as <see cref="find"/> into the finder's own path, refilled at its next search; null when there is none.</summary>
+        WalkPath? FindPath(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd);
         int getWalkLevel(int x, int y);
         int mapWidth { get; }
         int mapHeight { get; }

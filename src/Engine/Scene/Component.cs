@@ -13,11 +13,30 @@ public abstract class Component
 {
     private SceneObject? _owner;
     internal bool Awoken;
-    internal bool Started;
     internal bool StartQueued;
-    internal bool EnableDelivered;
-    internal bool Destroyed;
     internal bool DestroyQueued;
+    private bool _started, _enableDelivered, _destroyed;
+
+    internal bool Started
+    {
+        get => _started;
+        set { _started = value; Live = value && _enableDelivered && !_destroyed; }
+    }
+
+    internal bool EnableDelivered
+    {
+        get => _enableDelivered;
+        set { _enableDelivered = value; Live = _started && value && !_destroyed; }
+    }
+
+    internal bool Destroyed
+    {
+        get => _destroyed;
+        set { _destroyed = value; Live = _started && _enableDelivered && !value; }
+    }
+
+    /// <summary>Started, enabled and not destroyed: the frame's loops call it (one test for the three).</summary>
+    internal bool Live { get; private set; }
     /// <summary>Which per-frame callbacks this kind overrides; the loop skips the others.</summary>
     internal readonly FrameCallbacks Overrides;
 

@@ -25,6 +25,7 @@ public sealed class DebugGridTests
         public float origin_z => 0;
         public IntPoint findByDir(int fromX, int fromY, Vector2 dir, int walkLevel, int minDist, int maxDis) => throw new NotSupportedException();
         public List<WalkStep>? find(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd, Dictionary<string, List<WalkStep>>? midData) => throw new NotSupportedException();
+        public WalkPath? FindPath(int startX, int startY, int endX, int endY, int walkLevel, bool useFloyd) => throw new NotSupportedException();
         public int getWalkLevel(int x, int y) => 1;
         public bool fillData(ByteArray? data) => false;
         public void ClearDynamicStopInfo() { }

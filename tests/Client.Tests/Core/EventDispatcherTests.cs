@@ -150,6 +150,23 @@ public sealed class EventDispatcherTests
     }
 
     [Fact]
+    public void Failing_listeners_between_others_leave_each_other_called_once()
+    {
+        var log = new List<string>();
+        EventDispatcher.AddEventListener("boom2", Rec(log, "a"));
+        EventDispatcher.AddEventListener("boom2", _ => throw new InvalidOperationException("first bad"));
+        EventDispatcher.AddEventListener("boom2", Rec(log, "b"));
+        EventDispatcher.AddEventListener("boom2", _ => throw new InvalidOperationException("second bad"));
+        EventDispatcher.AddEventListener("boom2", Rec(log, "c"));
+        EventDispatcher.DispatchEvent("boom2", null);
+        Assert.Equal("a b c", string.Join(' ', log));
+        var lines = fx.Lines().Where(l => l.Contains("DispatchEvent error,type:boom2,", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("first bad", lines[0], StringComparison.Ordinal);
+        Assert.Contains("second bad", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Nesting_is_refused_past_fifty_levels_with_a_log_line()
     {
         var depth = 0;

@@ -31,6 +31,9 @@ internal static class GridFixture
     public static string Cells(IEnumerable<tq.game.model.WalkStep>? path) =>
         path == null ? "none" : string.Join(" ", path.Select(s => s.pt.x + "," + s.pt.y));
 
+    public static string Cells(tq.game.model.WalkPath? path) =>
+        path == null ? "none" : string.Join(" ", Enumerable.Range(0, path.Count).Select(i => path[i].pt.x + "," + path[i].pt.y));
+
     public static string Cells(IEnumerable<LiteralAStar.Step>? path) =>
         path == null ? "none" : string.Join(" ", path.Select(s => s.X + "," + s.Y));
 }

@@ -82,6 +82,21 @@ public sealed class PathFinderTests
     }
 
     [Fact]
+    public void Step_lists_stay_the_callers_while_the_finders_own_path_is_refilled()
+    {
+        var f = GridFixture.Finder(Open5);
+        var kept = f.find(0, 0, 4, 0, 1, false, null);
+        kept![1].dir = 45;
+        var own = f.FindPath(0, 0, 4, 4, 1, false);
+        Assert.Equal("4,4 3,3 2,2 1,1 0,0", GridFixture.Cells(own));
+        Assert.Same(own, f.FindPath(4, 4, 4, 4, 1, false));
+        Assert.Equal(0, own!.Count);
+        Assert.Equal("4,0 3,0 2,0 1,0 0,0", GridFixture.Cells(kept));
+        Assert.Equal(45, kept[1].dir);
+        Assert.Throws<ArgumentOutOfRangeException>(() => own[0]);
+    }
+
+    [Fact]
     public void A_straight_corridor_smooths_to_its_two_ends_in_one_pass()
     {
         var f = GridFixture.Finder("##########", "..........", "##########");
@@ -245,6 +260,10 @@ public sealed class PathFinderTests
                 var a = mine == null ? "none" : string.Join(" ", mine.Select(s => s.pt.x + "," + s.pt.y + "/" + s.dir + (s.transparent ? "t" : "")));
                 var b = theirs == null ? "none" : string.Join(" ", theirs.Select(s => s.X + "," + s.Y + "/" + s.Dir + (s.Transparent ? "t" : "")));
                 if (a != b) failures.Add($"seed {seed} {cols}x{rows} ({sx},{sy})->({ex},{ey}) level {level} floyd {floyd}:\n mine   {a}\n theirs {b}");
+                // the finder's own path, smoothed in place, reads the same
+                var own = finder.FindPath(sx, sy, ex, ey, level, floyd);
+                var c = own == null ? "none" : string.Join(" ", Enumerable.Range(0, own.Count).Select(i => own[i]).Select(s => s.pt.x + "," + s.pt.y + "/" + s.dir + (s.transparent ? "t" : "")));
+                if (c != b) failures.Add($"seed {seed} {cols}x{rows} ({sx},{sy})->({ex},{ey}) level {level} floyd {floyd}:\n own    {c}\n theirs {b}");
                 // the marks the scripts read of the last search, on a sample of the grids
                 if (seed % 50 == 0)
                     for (var y = 0; y < rows; y++)

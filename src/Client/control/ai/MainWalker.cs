@@ -53,12 +53,12 @@ namespace tq.game.ai
             {
                 if (!finder.canWalk(goal.x, goal.y, Actor.WalkLevel))
                     goal = finder.getClosestAvailPoint(from, goal.x, goal.y, 0, 10, Actor.WalkLevel, false);
-                var steps = finder.find(from.x, from.y, goal.x, goal.y, Actor.WalkLevel, true, null);
+                var steps = finder.FindPath(from.x, from.y, goal.x, goal.y, Actor.WalkLevel, true);
                 if (steps == null || steps.Count == 0)
                 {
                     if (Chebyshev(from, goal) > _stopDistance) return false;
                 }
-                // the finder's path runs from the goal back to the player's own cell, which is left out
+                // the finder's path (its own, read before any other search) runs from the goal back to the player's own cell, which is left out
                 else for (var i = steps.Count - 2; i >= 0; i--) _path.Add(CentreOf(steps[i].pt));
             }
             else _path.Add(CentreOf(goal));
