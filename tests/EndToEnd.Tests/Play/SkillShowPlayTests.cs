@@ -164,19 +164,26 @@ public sealed class SkillShowPlayTests : IDisposable
             {
                 var skill = RoleInput.SkillAt(slot)!.id;
                 Seen.Slots.Add((int)skill);
-                var sent = () => Seen.Sent.Any(c => c.wdMagicType == skill);
-                for (var tries = 0; tries < 10 && !sent(); tries++)
+                var shownIt = () => Seen.Shown.Contains((uint)skill);
+                // a cast the world turned down (the last one's cool-down or its mana not yet back, when a loaded
+                // machine brought the two sends to it close together) shows nothing: the key again, as a player would
+                for (var round = 0; round < 4 && !shownIt(); round++)
                 {
-                    Input.QueueKey(Key.Alpha0 + slot, true);
-                    Input.QueueKey(Key.Alpha0 + slot, false);
-                    var wait = After(1.5);
-                    yield return Stage("skill " + skill + " sent", () => sent() || wait());
+                    var sends = Seen.Sent.Count(c => c.wdMagicType == skill);
+                    var sent = () => Seen.Sent.Count(c => c.wdMagicType == skill) > sends;
+                    for (var tries = 0; tries < 10 && !sent(); tries++)
+                    {
+                        Input.QueueKey(Key.Alpha0 + slot, true);
+                        Input.QueueKey(Key.Alpha0 + slot, false);
+                        var wait = After(1.5);
+                        yield return Stage("skill " + skill + " sent", () => sent() || wait());
+                    }
+                    yield return Stage("skill " + skill + " sent", sent);
+                    // its show starts with its clip's event, which a loaded machine's late answer may bring well after
+                    // the send: the next key would cut the clip off before it
+                    var shown = After(8);
+                    yield return Stage("skill " + skill + " shown", () => shownIt() || shown());
                 }
-                yield return Stage("skill " + skill + " sent", sent);
-                // its show starts with its clip's event, which a loaded machine's late answer may bring well after the
-                // send: the next key would cut the clip off before it
-                var shown = After(15);
-                yield return Stage("skill " + skill + " shown", () => Seen.Shown.Contains((uint)skill) || shown());
                 // its show runs on, its hit comes back
                 yield return After(1.2);
             }
