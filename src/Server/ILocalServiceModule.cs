@@ -14,6 +14,10 @@ public interface ILocalServiceModule
     /// <see cref="SessionHandlerRegistration.AddSessionHandler"/>.</summary>
     void ConfigureServices(IServiceCollection services, LocalServicesOptions options) { }
 
+    /// <summary>Begins the module's work that needs nothing of the web host (reading its files), so that it runs
+    /// beside the host's set-up; called for every module first, before <see cref="ConfigureServices"/>.</summary>
+    void Begin(LocalServicesOptions options) { }
+
     /// <summary>Adds middleware and maps endpoints. Called in module order, before the web server starts.</summary>
     void Configure(WebApplication app) { }
 }
@@ -39,5 +43,5 @@ public sealed class HealthModule : ILocalServiceModule
 {
     public const string Path = "/health";
 
-    public void Configure(WebApplication app) => app.MapGet(Path, () => Results.Text("ok"));
+    public void Configure(WebApplication app) => app.MapGet(Path, PlainHandlers.Of(_ => Results.Text("ok")));
 }

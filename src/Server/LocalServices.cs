@@ -67,6 +67,8 @@ public sealed class LocalServices : IAsyncDisposable
             CheckFolder("content", Options.ContentDir);
             CheckFolder("CDN", Options.CdnRoot);
             DescriptorBudget.RaiseSoftLimit();
+            foreach (var module in _modules)
+                InModule(module, "begun", () => module.Begin(Options));
             var web = new WebConnectionLimit();
             var app = Build(web);
             web.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Web");

@@ -98,8 +98,8 @@ public class CdnDownloadBench
     [Benchmark(Description = "client: 5 download workers, MD5-checked")]
     public int ClientWorkers()
     {
-        var shares = Enumerable.Range(0, 5).Select(_ => new List<VerData>()).ToArray();
-        for (int i = 0; i < records.Count; i++) shares[i % 5].Add(records[i].clone());
+        // shared out as the client's update shares them
+        var shares = UpdateDownloader.Shares(records.Select(r => r.clone()).ToList(), UpdateDownloader.threadNum);
         var workers = shares.Select(s => new DownResThread(s)).ToArray();
         var threads = workers.Select(w => new Thread(w.Down)).ToArray();
         foreach (var t in threads) t.Start();

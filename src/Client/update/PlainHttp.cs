@@ -255,35 +255,57 @@ public sealed partial class Request : IDisposable
     /// Connects on the calling (download) thread itself: an asynchronous connect finishes on the thread pool, and a
     /// process whose pool is busy held loopback connects past the timeout. Each address in turn, in the time left.
     /// </summary>
-    private static void ConnectWithin(Socket socket, string host, int port, int timeoutMs)
+    private static void ConnectWithin(Socket socket, string host, int port, int timeoutMs, int ioTimeoutMs)
     {
         var watch = Stopwatch.StartNew();
         var addresses = System.Net.IPAddress.TryParse(host, out var literal) ? [literal] : System.Net.Dns.GetHostAddresses(host);
         SocketException? last = null;
-        socket.Blocking = false;
-        foreach (var address in addresses)
+        // Linux bounds a blocking connect by the send time-out. Elsewhere the connect is made non-blocking and
+        // polled; on Linux that would leave the descriptor non-blocking for good, and every later read of the
+        // connection would wait through the runtime's socket engine (two thread wake-ups a read, not one).
+        var nativeBlocking = OperatingSystem.IsLinux();
+        if (!nativeBlocking) socket.Blocking = false;
+        try
         {
-            if (address.AddressFamily != socket.AddressFamily && !(socket.DualMode && address.AddressFamily == AddressFamily.InterNetwork))
-                continue;
-            var left = timeoutMs - (int)watch.ElapsedMilliseconds;
-            if (left <= 0) break;
-            try
+            foreach (var address in addresses)
             {
-                socket.Connect(address, port);
-            }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
-            {
-                if (!socket.Poll(left * 1000L > int.MaxValue ? int.MaxValue : left * 1000, SelectMode.SelectWrite)) break;
-                var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-                if (error != SocketError.Success)
+                if (address.AddressFamily != socket.AddressFamily && !(socket.DualMode && address.AddressFamily == AddressFamily.InterNetwork))
+                    continue;
+                var left = timeoutMs - (int)watch.ElapsedMilliseconds;
+                if (left <= 0) break;
+                try
                 {
-                    last = new SocketException((int)error);
+                    if (nativeBlocking) socket.SendTimeout = left;
+                    socket.Connect(address, port);
+                }
+                catch (SocketException e) when (nativeBlocking && e.SocketErrorCode is SocketError.InProgress or SocketError.WouldBlock or SocketError.TimedOut)
+                {
+                    // the send time-out ran out before the handshake ended
+                    break;
+                }
+                catch (SocketException e) when (nativeBlocking)
+                {
+                    last = e;
                     continue;
                 }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+                {
+                    if (!socket.Poll(left * 1000L > int.MaxValue ? int.MaxValue : left * 1000, SelectMode.SelectWrite)) break;
+                    var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+                    if (error != SocketError.Success)
+                    {
+                        last = new SocketException((int)error);
+                        continue;
+                    }
+                }
+                if (!socket.Connected) continue;
+                socket.Blocking = true;
+                return;
             }
-            if (!socket.Connected) continue;
-            socket.Blocking = true;
-            return;
+        }
+        finally
+        {
+            if (nativeBlocking) socket.SendTimeout = ioTimeoutMs;
         }
         if (last is not null && watch.ElapsedMilliseconds < timeoutMs) throw last;
         throw new TimeoutException("connect timed out after " + timeoutMs + " ms: " + host + ":" + port);
@@ -301,7 +323,7 @@ public sealed partial class Request : IDisposable
         client = c;
         try
         {
-            ConnectWithin(c.Client, target.Host, port, ConnectTimeoutMs);
+            ConnectWithin(c.Client, target.Host, port, ConnectTimeoutMs, ReadTimeoutMs);
         }
         catch
         {

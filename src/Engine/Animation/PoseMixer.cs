@@ -168,22 +168,26 @@ internal sealed class PoseMixer
         for (var k = 0; k < _slotCount; k++)
         {
             ref var s = ref _slots[k];
+            // a layer of full weight replaces the pose so far: no blend to work out (most bones, most frames)
             if (s.Wp > 0)
             {
                 var f = layerWeight * MathF.Min(1, s.Wp);
-                s.Pos = Vector3.Lerp(s.Pos, s.Lp / s.Wp, f);
+                s.Pos = f >= 1 ? s.Lp / s.Wp : Vector3.Lerp(s.Pos, s.Lp / s.Wp, f);
                 s.Touched = true;
             }
             if (s.Wr > 0)
             {
                 var f = layerWeight * MathF.Min(1, s.Wr);
-                s.Rot = BoneCurve.Slerp(s.Rot, Quaternion.Normalize(s.Lr), f);
+                var q = Quaternion.Normalize(s.Lr);
+                // as the blend would: on the side of the pose so far
+                if (f >= 1) s.Rot = Quaternion.Dot(s.Rot, q) < 0 ? -q : q;
+                else s.Rot = BoneCurve.Slerp(s.Rot, q, f);
                 s.Touched = true;
             }
             if (s.Ws > 0)
             {
                 var f = layerWeight * MathF.Min(1, s.Ws);
-                s.Scl = Vector3.Lerp(s.Scl, s.Ls / s.Ws, f);
+                s.Scl = f >= 1 ? s.Ls / s.Ws : Vector3.Lerp(s.Scl, s.Ls / s.Ws, f);
                 s.Touched = true;
             }
             s.Lp = default; s.Lr = default; s.Ls = default;

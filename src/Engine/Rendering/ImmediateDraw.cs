@@ -56,7 +56,7 @@ public sealed class ImmediateDraw
     public bool SetPass(Material? material, int pass = 0)
     {
         if (material is not null && (pass < 0 || pass >= material.PassCount)) return false;
-        _material = material?.Clone();
+        _material = material is null ? null : Snapshot(material);
         _pass = pass;
         return true;
     }
@@ -85,7 +85,27 @@ public sealed class ImmediateDraw
         var need = mode switch { ImmediateMode.Lines => 2, ImmediateMode.Triangles => 3, ImmediateMode.Quads => 4, _ => 1 };
         var count = mode == ImmediateMode.LineStrip ? (_vertices.Count >= 2 ? _vertices.Count : 0) : _vertices.Count - _vertices.Count % need;
         if (count == 0) return;
-        _batches.Add(new ImmediateBatch(mode, _material, _pass, _ortho, _model, _vertices.GetRange(0, count).ToArray()));
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices)[..count];
+        // drawing that repeats the last frame's at its place is that batch again: overlays draw every frame
+        var at = _batches.Count;
+        if (at < _lastBatches.Count && _lastBatches[at] is var last && last.Mode == mode && ReferenceEquals(last.Material, _material)
+            && last.Pass == _pass && last.Ortho == _ortho && last.Model == _model && vertices.SequenceEqual(last.Vertices))
+            _batches.Add(last);
+        else _batches.Add(new ImmediateBatch(mode, _material, _pass, _ortho, _model, vertices.ToArray()));
+    }
+
+    // the last frame's batches and material copies, in the order they were made
+    private readonly List<ImmediateBatch> _lastBatches = new();
+    private List<Material> _snapshots = new(), _lastSnapshots = new();
+
+    /// <summary>A copy of the material as it stands, so later changes leave what was drawn alone; the last frame's
+    /// copy at the same place when it has the same values.</summary>
+    private Material Snapshot(Material material)
+    {
+        var at = _snapshots.Count;
+        var copy = at < _lastSnapshots.Count && _lastSnapshots[at].HasSameValues(material) ? _lastSnapshots[at] : material.Clone();
+        _snapshots.Add(copy);
+        return copy;
     }
 
     /// <summary>Line segments of a path through <paramref name="points"/>, in world space.</summary>
@@ -103,6 +123,10 @@ public sealed class ImmediateDraw
 
     public void Clear()
     {
+        _lastBatches.Clear();
+        _lastBatches.AddRange(_batches);
+        (_lastSnapshots, _snapshots) = (_snapshots, _lastSnapshots);
+        _snapshots.Clear();
         _batches.Clear();
         _stack.Clear();
         _model = Matrix4x4.Identity;

@@ -66,7 +66,7 @@ public sealed partial class CameraRenderList
                 Effects.ParticleSystemRenderer or Effects.TrailRenderer => RenderItemKind.Effect,
                 _ => RenderItemKind.Mesh,
             };
-            var (center, radius) = r.WorldBounds;
+            var (center, radius) = r.BoundsOfRender(frame);
             if (radius > 0 && !volume.Holds(center, radius)) { Culled++; continue; }
             // quality levels without effects draw none
             if (kind == RenderItemKind.Effect && !effects) continue;

@@ -41,6 +41,23 @@ public abstract partial class Renderer : Behaviour
     /// <summary>World-space bounding sphere for culling; radius 0 means "never culled".</summary>
     public abstract (Vector3 Center, float Radius) WorldBounds { get; }
 
+    private int _boundsFrame = int.MinValue;
+    private long _boundsVersion;
+    private (Vector3 Center, float Radius) _frameBounds;
+
+    /// <summary>The bounds for every camera of one render: made again only when the frame or the placement changed.</summary>
+    internal (Vector3 Center, float Radius) BoundsOfRender(int frame)
+    {
+        var version = Transform.WorldVersion;
+        if (frame != _boundsFrame || version != _boundsVersion)
+        {
+            _frameBounds = WorldBounds;
+            _boundsFrame = frame;
+            _boundsVersion = version;
+        }
+        return _frameBounds;
+    }
+
     private MaterialPropertyBlock? _block;
 
     /// <summary>This renderer's overrides of its material's values (a copy of <paramref name="block"/>; null clears them).</summary>

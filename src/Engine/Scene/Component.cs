@@ -99,12 +99,21 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (value) OwnerOrNull?.Transform.Gained();
             if (!Destroyed && OwnerOrNull is { } o) o.Engine.RefreshComponent(this);
         }
     }
 
     internal override bool WantsEnabled => _enabled;
-    internal bool EnabledStaged { set => _enabled = value; }
+
+    internal bool EnabledStaged
+    {
+        set
+        {
+            _enabled = value;
+            if (value) OwnerOrNull?.Transform.Gained();
+        }
+    }
 
     /// <summary>Starts a routine on this behaviour; its first step runs now. It stops when the object is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);

@@ -21,6 +21,7 @@ public sealed partial class SceneObject
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component.Attach(this);
         ComponentList.Add(component);
+        Transform.Gained();
         if (Live) Engine.ComponentAdded(component);
         return component;
     }

@@ -66,10 +66,15 @@ public sealed partial class SceneObject
     {
         if (ActiveSelf == active) return;
         ActiveSelf = active;
+        if (active) Transform.Gained();
         Engine.RefreshHierarchy(this);
     }
 
-    internal void SetActiveStaged(bool active) => ActiveSelf = active;
+    internal void SetActiveStaged(bool active)
+    {
+        ActiveSelf = active;
+        if (active) Transform.Gained();
+    }
 
     /// <summary>Marks the object for destruction at the end of the frame (children with it).</summary>
     public void Destroy() => Engine.Destroy(this);

@@ -1,13 +1,34 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Realm.Engine.Scene;
+
+/// <summary>A transform's children, read-only; a foreach over it allocates nothing (it walks the list itself).</summary>
+public readonly struct TransformChildren : IReadOnlyList<Transform>, IEquatable<TransformChildren>
+{
+    private readonly List<Transform> _list;
+
+    internal TransformChildren(List<Transform> list) => _list = list;
+
+    public int Count => _list.Count;
+    public Transform this[int index] => _list[index];
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
+
+    public bool Equals(TransformChildren other) => ReferenceEquals(_list, other._list);
+    public override bool Equals(object? obj) => obj is TransformChildren other && Equals(other);
+    public override int GetHashCode() => _list.GetHashCode();
+    public static bool operator ==(TransformChildren a, TransformChildren b) => a.Equals(b);
+    public static bool operator !=(TransformChildren a, TransformChildren b) => !a.Equals(b);
+}
 
 public sealed partial class Transform
 {
     public Transform GetChild(int index) =>
         (uint)index < (uint)ChildList.Count ? ChildList[index] : throw new ArgumentOutOfRangeException(nameof(index), index, Name + " has " + ChildList.Count + " children");
 
-    public IReadOnlyList<Transform> Children => ChildList;
+    public TransformChildren Children => new(ChildList);
 
     /// <summary>The descendant at a path of child names ("a/b/c"), inactive ones included; null when absent.</summary>
     public Transform? Find(string path)

@@ -185,6 +185,23 @@ public sealed partial class Transform : Component
     /// <summary>Whether no object below this transform has changed parent since <paramref name="snapshot"/>.</summary>
     internal bool NoneReparentedBelowSince(long snapshot) => _belowReparented <= snapshot;
 
+    /// <summary>
+    /// Whether nothing at or below this transform can have gained a part since <paramref name="snapshot"/>: no
+    /// object came below, and none here or below was activated or had a component added or enabled.
+    /// </summary>
+    internal bool NothingGainedBelowSince(long snapshot) => _belowReparented <= snapshot && _gained <= snapshot;
+
+    // the last epoch in which this object or one below was activated or had a component added or enabled
+    private long _gained;
+
+    /// <summary>This object was activated or had a component added or enabled: stamps it and its ancestors.</summary>
+    internal void Gained()
+    {
+        if (OwnerEngine is not { } engine) return;
+        var epoch = engine.PlacementWriteEpoch();
+        for (var t = this; t is not null && t._gained != epoch; t = t.Parent) t._gained = epoch;
+    }
+
     /// <summary>Sets the local position, rotation (normalized) and scale, marking the change once.</summary>
     internal void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
     {

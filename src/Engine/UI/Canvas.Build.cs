@@ -77,9 +77,15 @@ public sealed partial class Canvas
         var o = rt.SceneObject;
         var showGraphics = true;
         var clipsChildren = false;
+        var graphics = false;
         foreach (var c in o.ComponentList)
         {
             if (c.IsDestroyed) continue;
+            if (c is Graphic)
+            {
+                graphics = true;
+                continue;
+            }
             switch (c)
             {
                 case CanvasGroup { Enabled: true } g:
@@ -96,7 +102,7 @@ public sealed partial class Canvas
                     break;
             }
         }
-        if (alpha > 0)
+        if (graphics && alpha > 0)
         {
             _mesh.ToOverlay = toOverlay;
             _mesh.Clip = clip;
@@ -110,7 +116,7 @@ public sealed partial class Canvas
                 if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
             }
         }
-        else if (blocks)
+        else if (graphics && blocks)
         {
             // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
             foreach (var c in o.ComponentList)
@@ -126,10 +132,18 @@ public sealed partial class Canvas
         {
             var co = child.SceneObject;
             if (!co.ActiveSelf) continue;
-            var crt = co.GetComponent<RectTransform>();
+            // the child's rectangle and canvas in one look through its components
+            RectTransform? crt = null;
+            Canvas? nested = null;
+            foreach (var c in co.ComponentList)
+            {
+                if (c.Destroyed) continue;
+                if (c is RectTransform r) crt ??= r;
+                else if (c is Canvas k) nested ??= k;
+            }
             if (crt is null) continue;
-            if (co.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true }) continue;
-            var size = crt.ComputeSize(rect.Size);
+            if (nested is { Enabled: true, OverrideSorting: true }) continue;
+            var size = crt.ComputeSize(rect.Size, nested);
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
             Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, quads, alpha, blocks, interactable);
         }

@@ -113,6 +113,13 @@ public sealed class RectTransform : Component
         return Vector2.Max(Vector2.Zero, (_anchorMax - _anchorMin) * parentSize + _sizeDelta);
     }
 
+    /// <summary>As <see cref="ComputeSize(Vector2)"/>, with the canvas on this object (or none) already found.</summary>
+    internal Vector2 ComputeSize(Vector2 parentSize, Canvas? canvasHere)
+    {
+        if (canvasHere is { IsRootCanvas: true }) return canvasHere.CanvasSize;
+        return Vector2.Max(Vector2.Zero, (_anchorMax - _anchorMin) * parentSize + _sizeDelta);
+    }
+
     /// <summary>The anchor point in the parent's local space: between the anchors, weighted by the pivot.</summary>
     private Vector2 AnchorReference(UiRect parentRect)
     {
@@ -287,4 +294,6 @@ public sealed class RectTransform : Component
     internal readonly float[] LayoutPreferred = new float[2];
     internal readonly float[] LayoutFlexible = new float[2];
     internal readonly int[] GatheredPass = new int[2];
+    // the placement snapshot at which no fitter or group was found at or below (-1: not known)
+    internal long NoLayoutBelowAt = -1;
 }

@@ -495,7 +495,7 @@ public static class AutoPlay
     /// lift it (a wall behind the player stops the step), or where every cell of it lies by an actor a click would
     /// take: the keys walk that part, as a player's would.
     /// </summary>
-    private static IEnumerable<Func<bool>> WalkFar(IntPoint goal, int near = 1)
+    private static IEnumerable<Func<bool>> WalkFar(IntPoint goal, int near = 1, Func<bool>? until = null)
     {
         const int Hop = 8, KeyHop = 4, MaxHops = 40;
         var finder = GameScene.Instance.pathFinder;
@@ -503,7 +503,7 @@ public static class AutoPlay
         var start = MyCell;
         var map = CurrentMap;
         // a way point on the way carries the player off this map: the walk ends with it
-        for (var hops = 0; CurrentMap == map && WalkHelper.Chebyshev(MyCell, goal) > near; hops++)
+        for (var hops = 0; CurrentMap == map && WalkHelper.Chebyshev(MyCell, goal) > near && until?.Invoke() != true; hops++)
         {
             if (hops == MaxHops)
             {
@@ -589,6 +589,24 @@ public static class AutoPlay
         // the script's own wait did not run meanwhile
         waitSince = now;
         return true;
+    }
+
+    /// <summary>
+    /// After a fight, once a play: hurt, the bag's potion (the "potion" step); unhurt, no potion or no healing, why not
+    /// goes on the list for the play's last word on it.
+    /// </summary>
+    private static IEnumerable<Func<bool>> PotionIfHurt(List<string> whyNot)
+    {
+        if (steps.Contains("potion")) yield break;
+        if (Hp >= (Repo.mainPlayerData.userData?.maxhp ?? 0)) whyNot.Add("the fights left the player unhurt");
+        else if (PotionCell() is null) whyNot.Add("no potion in the bag");
+        else
+        {
+            var drunk = Potions;
+            foreach (var w in Drink("hurt by the fight")) yield return w;
+            if (Potions > drunk) Reach("potion");
+            else whyNot.Add("the potion did not heal");
+        }
     }
 
     /// <summary>Opens the bag, clicks the potion's cell, waits for the hit points to rise and closes the bag again.</summary>
@@ -754,7 +772,11 @@ public static class AutoPlay
         {
             var d = new Vector2(MyCell.x - wc.x, MyCell.y - wc.y);
             var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 4 : new Vector2(4, 0);
-            foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y))) yield return w;
+            // the walk ends once some monster stands within reach: a tap on the way can land by another one, which
+            // the pick takes instead of the ground, and the player then stands and faces it
+            bool InReach() => Repo.getAllBossStatus().Values.Any(b => b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE
+                                                                     && (!questOnly || b.dataId == QuestMonster) && WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y)) <= 5);
+            foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y), until: InReach)) yield return w;
             wolf = NearestMonster(questOnly) ?? wolf;
         }
         var fought = wolf;
@@ -910,16 +932,9 @@ public static class AutoPlay
         var target = fought.id;
         Reach("kill");
 
-        // hurt by the fight: the starter gift, from the bag
-        if (Hp >= (Repo.mainPlayerData.userData?.maxhp ?? 0)) Skip("potion", "the fight left the player unhurt");
-        else if (PotionCell() is null) Skip("potion", "no potion in the bag");
-        else
-        {
-            var drunk = Potions;
-            foreach (var w in Drink("hurt by the fight")) yield return w;
-            if (Potions > drunk) Reach("potion");
-            else Skip("potion", "the potion did not heal");
-        }
+        // hurt by the fight: the starter gift, from the bag (a quick kill can leave it unhurt: then after the next fight)
+        var potionLeft = new List<string>();
+        foreach (var w in PotionIfHurt(potionLeft)) yield return w;
 
         // its drop: a click walks there and picks it up (other players' drops are theirs)
         var at = CellOf(fought.x, fought.y);
@@ -955,6 +970,7 @@ public static class AutoPlay
         foreach (var w in Tap(Key.G)) yield return w;
         yield return () => Repo.aiType != PlayerAIType.AUTO_ATTACK;
         Reach("auto-fight-kill");
+        foreach (var w in PotionIfHurt(potionLeft)) yield return w;
 
         // the quest's other wolves by hand, so that the fight stays by them (automatic fighting goes after whatever
         // is nearest, the field's bosses too)
@@ -971,10 +987,12 @@ public static class AutoPlay
                 yield return () => !QuestPlay.Walking && !Ctrl.walker.moving;
             }
             foreach (var w in FightOne(new Fought(), mustKill: false, questOnly: true)) yield return w;
+            foreach (var w in PotionIfHurt(potionLeft)) yield return w;
             var countWait = Wait(2);
             yield return () => questStatus >= QuestCompleted || countWait();
         }
         if (questStatus == QuestCompleted) Reach("quest-kills");
+        if (!steps.Contains("potion")) Skip("potion", potionLeft.Count > 0 ? potionLeft[^1] : "no fight after the first");
 
         // the field's user boss walks its round in a player's shape: up to it, a click selects it, the key hits it
         var soulWait = Wait(6);

@@ -43,8 +43,8 @@ public static class CdnEndpoints
         var numbers = new HashSet<int>(options.Numbers);
         var prefix = options.PathPrefix.TrimEnd('/');
         var logger = app.ServiceProvider.GetService(typeof(ILoggerFactory)) is ILoggerFactory lf ? lf.CreateLogger("Realm.Cdn") : null;
-        return app.MapMethods(prefix + "/{**path}", Methods, (HttpContext ctx, string? path) =>
-            Serve(ctx, path ?? "", root, numbers, options, logger));
+        return app.MapMethods(prefix + "/{**path}", Methods, (RequestDelegate)(ctx =>
+            Serve(ctx, PlainHandlers.RouteValue(ctx, "path") ?? "", root, numbers, options, logger)));
     }
 
     /// <summary>The file a request path names, or null: the number picks the root, the rest must stay inside the tree.</summary>

@@ -51,9 +51,9 @@ public static class FaceEndpoints
     {
         var store = new FaceStore(FolderOf(app.Services));
         var limits = app.Services.GetService<FaceStoreOptions>() ?? new FaceStoreOptions();
-        app.MapPost(UploadPath, (Func<HttpContext, Task<IResult>>)(c => Upload(c, options, limits, store)));
-        app.MapGet(PicturePath, (Func<HttpContext, IResult>)(c => Picture(c, options, store)));
-        app.MapGet(FilePath + "{name}", (Func<HttpContext, string, IResult>)((c, name) => File(store, name)));
+        app.MapPost(UploadPath, PlainHandlers.Of(c => Upload(c, options, limits, store)));
+        app.MapGet(PicturePath, PlainHandlers.Of(c => Picture(c, options, store)));
+        app.MapGet(FilePath + "{name}", PlainHandlers.Of(c => File(store, PlainHandlers.RouteValue(c, "name") ?? "")));
     }
 
     private static string FolderOf(IServiceProvider services)

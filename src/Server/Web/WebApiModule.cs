@@ -93,7 +93,7 @@ public sealed partial class WebApiModule : ILocalServiceModule
     }
 
     private void Map(WebApplication app, string path, Func<HttpContext, Dictionary<string, string>, IResult> handler, bool signed = true) =>
-        app.MapGet(path, (Func<HttpContext, IResult>)(c =>
+        app.MapGet(path, PlainHandlers.Of(c =>
         {
             var q = Query(c);
             return Oversized(q) ?? (signed ? Signed(c, q, handler) : handler(c, q));

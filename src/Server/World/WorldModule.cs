@@ -205,17 +205,32 @@ public sealed record WorldOptions
 /// </summary>
 public sealed partial class WorldModule(WorldOptions? world = null) : ILocalServiceModule
 {
-    public void ConfigureServices(IServiceCollection services, LocalServicesOptions options)
+    // the load begun for the start under way, taken by its set-up
+    private Task<(WorldContent Content, WordFilter Filter)>? _begun;
+
+    public void Begin(LocalServicesOptions options) => _begun = StartLoad(options);
+
+    /// <summary>
+    /// The tables and the word list read beside the web host's own set-up; the world waits for them when it is first
+    /// asked for, and a refusal then fails the start as it did at the set-up. Null for a pack without tables.
+    /// </summary>
+    private Task<(WorldContent Content, WordFilter Filter)>? StartLoad(LocalServicesOptions options)
     {
         var settings = world ?? new WorldOptions();
         // a pack without tables has no world: the gateway keeps logged-on clients idle, as before the world existed
         var dir = settings.TablesDir ?? (options.ContentDir is { } c ? Path.Combine(c, "tables") : null);
-        if (settings.TablesDir is null && (dir is null || !Directory.Exists(dir))) return;
+        if (settings.TablesDir is null && (dir is null || !Directory.Exists(dir))) return null;
         if (!Directory.Exists(dir)) throw new LocalServicesException("world: tables folder not found: " + dir);
         var words = settings.WordsFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dir))!, "words", "sensitive.txt");
-        // the tables and the word list are read beside the web host's own set-up; the world waits for them when it is
-        // first asked for, and a refusal then fails the start as it did here
-        var loading = Task.Run(() => Load(dir, words, settings.StartMap, warmStore: settings.DatabasePath is not null));
+        return Task.Run(() => Load(dir, words, settings.StartMap, warmStore: settings.DatabasePath is not null));
+    }
+
+    public void ConfigureServices(IServiceCollection services, LocalServicesOptions options)
+    {
+        var settings = world ?? new WorldOptions();
+        var loading = _begun ?? StartLoad(options);
+        _begun = null;
+        if (loading is null) return;
         WorldContent Content() => Loaded(loading).Content;
         var grids = settings.GridsDir ?? (options.ContentDir is { } pack
             ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(pack).TrimEnd(Path.DirectorySeparatorChar))!, "build", "cdn", "maps")

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using PlainHttp;
@@ -23,6 +25,35 @@ public class PlainHttpTests
         }
         Assert.Equal(1, srv.Connections);
         Assert.StartsWith("GET /f0 HTTP/1.1\r\nconnection:keep-alive\r\nhost:127.0.0.1", srv.RawHeads[0]);
+    }
+
+    [Fact]
+    public void A_connect_the_server_never_answers_ends_at_the_connect_timeout()
+    {
+        // a listener whose backlog is full leaves a new handshake unanswered
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var filling = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                filling.Add(s);
+                try { s.Connect(IPAddress.Loopback, port); } catch (SocketException) { }
+            }
+            var url = "http://127.0.0.1:" + port + "/f";
+            using var req = new Request("GET", url) { ConnectTimeoutMs = 300, ReadTimeoutMs = 5000 };
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Throws<TimeoutException>(() => req.Send(url, new MemoryStream(), new byte[64]));
+            Assert.True(watch.ElapsedMilliseconds < 4000, "the connect took " + watch.ElapsedMilliseconds + " ms against a time-out of 300 ms");
+        }
+        finally
+        {
+            foreach (var s in filling) s.Dispose();
+        }
     }
 
     [Fact]

@@ -229,6 +229,24 @@ public class UpdateFlowTests : IDisposable
         Assert.False(d.Success);
     }
 
+    [Theory]
+    // every fifth file large: a turn-by-turn deal hands all of them to the first worker
+    [InlineData(2000, 50, 300_000, 13_000)]
+    [InlineData(12, 1, 1_000_000, 1)]
+    [InlineData(3, 1, 5, 5)]
+    public void Shares_carry_about_equal_bytes_and_keep_the_list_order(int count, int largeEvery, int large, int small)
+    {
+        var files = Enumerable.Range(0, count).Select(i => new VerData { id = "f" + i, len = i % largeEvery == 0 ? large : small }).ToList();
+        var shares = UpdateDownloader.Shares(files, UpdateDownloader.threadNum);
+        Assert.Equal(files.Select(f => f.id).Order(StringComparer.Ordinal), shares.SelectMany(s => s).Select(f => f.id).Order(StringComparer.Ordinal));
+        foreach (var share in shares)
+            Assert.Equal(share.Select(f => files.IndexOf(f)).Order(), share.Select(f => files.IndexOf(f)));
+        var bytes = shares.Select(s => s.Sum(f => (long)f.len)).ToList();
+        // no share more than the largest file over an equal cut
+        Assert.True(bytes.Max() <= files.Sum(f => (long)f.len) / UpdateDownloader.threadNum + files.Max(f => f.len),
+            "shares of " + string.Join(", ", bytes));
+    }
+
     [Fact]
     public void The_download_step_fetches_merges_and_records_everything()
     {

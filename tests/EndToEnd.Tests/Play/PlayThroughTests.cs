@@ -248,7 +248,7 @@ public sealed class PlayThroughTests : IDisposable
         {
             var pick = At("pick-up");
             // after the kill (and the potion drunk from the bag, when the fight hurt)
-            var before = snaps.Last(s => s.Step is "kill" or "potion");
+            var before = snaps.Take(snaps.IndexOf(pick)).Last(s => s.Step is "kill" or "potion");
             Assert.True(pick.WorldItems > before.WorldItems, $"world package {before.WorldItems} -> {pick.WorldItems}");
             Assert.Equal(pick.WorldItems, pick.ClientItems);
         }

@@ -164,19 +164,26 @@ public sealed class SkillShowPlayTests : IDisposable
             {
                 var skill = RoleInput.SkillAt(slot)!.id;
                 Seen.Slots.Add((int)skill);
-                var sent = () => Seen.Sent.Any(c => c.wdMagicType == skill);
-                for (var tries = 0; tries < 10 && !sent(); tries++)
+                var shownIt = () => Seen.Shown.Contains((uint)skill);
+                // a cast the world turned down (the last one's cool-down or its mana not yet back, when a loaded
+                // machine brought the two sends to it close together) shows nothing: the key again, as a player would
+                for (var round = 0; round < 4 && !shownIt(); round++)
                 {
-                    Input.QueueKey(Key.Alpha0 + slot, true);
-                    Input.QueueKey(Key.Alpha0 + slot, false);
-                    var wait = After(1.5);
-                    yield return Stage("skill " + skill + " sent", () => sent() || wait());
+                    var sends = Seen.Sent.Count(c => c.wdMagicType == skill);
+                    var sent = () => Seen.Sent.Count(c => c.wdMagicType == skill) > sends;
+                    for (var tries = 0; tries < 10 && !sent(); tries++)
+                    {
+                        Input.QueueKey(Key.Alpha0 + slot, true);
+                        Input.QueueKey(Key.Alpha0 + slot, false);
+                        var wait = After(1.5);
+                        yield return Stage("skill " + skill + " sent", () => sent() || wait());
+                    }
+                    yield return Stage("skill " + skill + " sent", sent);
+                    // its show starts with its clip's event, which a loaded machine's late answer may bring well after
+                    // the send: the next key would cut the clip off before it
+                    var shown = After(8);
+                    yield return Stage("skill " + skill + " shown", () => shownIt() || shown());
                 }
-                yield return Stage("skill " + skill + " sent", sent);
-                // its show starts with its clip's event, which a loaded machine's late answer may bring well after the
-                // send: the next key would cut the clip off before it
-                var shown = After(15);
-                yield return Stage("skill " + skill + " shown", () => Seen.Shown.Contains((uint)skill) || shown());
                 // its show runs on, its hit comes back
                 yield return After(1.2);
             }
@@ -336,18 +343,22 @@ public sealed class SkillShowPlayTests : IDisposable
             yield return Stage("the shake moving the camera", () => rig.camera!.Transform.LocalPosition != Vector3.Zero);
         }
 
-        /// <summary>A wolf near the start, clicked until it is the selection.</summary>
+        /// <summary>
+        /// A wolf near the start, clicked until a wolf is the selection: the nearest on screen is looked for again before
+        /// each click, as the wolves walk their rounds and another can walk in front of the one clicked.
+        /// </summary>
         private IEnumerable<Func<bool>> SelectWolf()
         {
             Boss? wolf = null;
-            yield return Stage("a wolf in sight", () => (wolf = NearestWolf()) is not null);
-            for (var tries = 0; tries < 20 && Repo.curSelection?.id != wolf!.id; tries++)
+            bool Selected() => Repo.curSelection is { } sel && Repo.getBossStatus(sel.id) is { cfg.type: 1, status: not BossStatus.STATUS_DIE };
+            for (var tries = 0; tries < 20 && !Selected(); tries++)
             {
-                if (!wolf!.IsAlive() || Repo.getBossStatus(wolf.id) is null) yield return () => (wolf = NearestWolf()) is not null;
+                yield return Stage("a wolf in sight", () => (wolf = NearestWolf()) is not null);
                 Click(wolf!.trans.Position + new Vector3(0, 0.8f, 0));
-                yield return After(0.5);
+                var answer = After(0.5);
+                yield return Stage("the wolf selected", () => Selected() || answer());
             }
-            yield return Stage("the wolf selected", () => Repo.curSelection?.id == wolf!.id);
+            yield return Stage("the wolf selected", Selected);
         }
 
         /// <summary>The nearest living monster on screen (or, with <paramref name="named"/>, of that name anywhere in the scene).</summary>

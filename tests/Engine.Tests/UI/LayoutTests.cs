@@ -180,6 +180,54 @@ public class LayoutTests
         Assert.Equal(new Vector2(4 * 20 + 3 * 4, 10 + 15), outer.Rect.Size);
     }
 
+    public static TheoryData<string> GainedCases => new() { "added", "enabled", "activated", "moved in" };
+
+    /// <summary>A canvas passes over subtrees it found without a fitter or group: whatever brings one in must end that.</summary>
+    [Theory, MemberData(nameof(GainedCases))]
+    public void A_fitter_that_comes_into_a_laid_out_tree_applies_at_the_next_frame(string how)
+    {
+        using var bed = new UiBed();
+        var mid = bed.Element("Mid", Vector2.Zero, new Vector2(100, 100));
+        var parking = bed.Element("Parking", Vector2.Zero, new Vector2(100, 100));
+        var list = bed.Element("List", Vector2.Zero, new Vector2(100, 10), how == "moved in" ? parking : mid);
+        for (var i = 0; i < 3; i++) bed.Element("R" + i, Vector2.Zero, new Vector2(100, 25), list);
+        VerticalLayoutGroup? group = null;
+        ContentSizeFitter? fitter = null;
+        void AddBoth()
+        {
+            group = bed.Add<VerticalLayoutGroup>(list);
+            fitter = bed.Add<ContentSizeFitter>(list);
+            fitter.VerticalFit = FitMode.PreferredSize;
+        }
+        if (how == "enabled")
+        {
+            AddBoth();
+            group!.Enabled = fitter!.Enabled = false;
+        }
+        if (how == "activated")
+        {
+            AddBoth();
+            list.SceneObject.SetActive(false);
+        }
+        if (how == "moved in")
+        {
+            AddBoth();
+            parking.SceneObject.SetActive(false);
+        }
+        bed.Step(2);
+        Assert.Equal(10, list.Rect.Height, 3);
+
+        switch (how)
+        {
+            case "added": AddBoth(); break;
+            case "enabled": group!.Enabled = fitter!.Enabled = true; break;
+            case "activated": list.SceneObject.SetActive(true); break;
+            case "moved in": list.Transform.SetParent(mid.Transform, false); break;
+        }
+        bed.Step();
+        Assert.Equal(3 * 25, list.Rect.Height, 3);
+    }
+
     [Fact]
     public void Canvases_lay_out_every_frame_so_a_text_grows_its_fitted_box()
     {

@@ -295,3 +295,47 @@ public class MissingFontTests
         Assert.Contains("no default font", bed.T.Lines.Single(l => l.Message.Contains("font")).Message);
     }
 }
+
+public class TextRedrawTests
+{
+    public static TheoryData<string> Changes => new() { "none", "value", "colour", "size", "screen", "moved" };
+
+    /// <summary>A text keeps its glyphs' quads across frames: after any change it must draw as a text made with the change.</summary>
+    [Theory, MemberData(nameof(Changes))]
+    public void A_text_drawn_again_after_a_change_draws_as_one_made_with_it(string change)
+    {
+        using var f = new FontFixture();
+        using var bed = new UiBed(font: f.Font);
+        Text Make(bool changed)
+        {
+            var rt = bed.Element("Label", Vector2.Zero, new Vector2(300, 40));
+            var text = bed.Add<Text>(rt);
+            text.FontSize = 20;
+            text.Value = "Wolf 12";
+            if (changed) Change(text);
+            return text;
+        }
+        void Change(Text text)
+        {
+            switch (change)
+            {
+                case "value": text.Value = "Wolf 13"; break;
+                case "colour": text.Color = new Color(1, 0.4f, 0.3f); break;
+                case "size": text.FontSize = 26; break;
+                case "screen": bed.Host.Width = 1920; bed.Host.Height = 1080; break;
+                case "moved": text.RectTransform.AnchoredPosition = new Vector2(120, -35); break;
+            }
+        }
+        var kept = Make(changed: false);
+        bed.Step(2);
+        Change(kept);
+        bed.Step(2);
+        var redrawn = bed.Overlay.Vertices.ToArray();
+        Assert.NotEmpty(redrawn);
+        // the same glyphs from the shared atlas, by a text that never drew before
+        kept.Enabled = false;
+        Make(changed: true);
+        bed.Step();
+        Assert.Equal(bed.Overlay.Vertices.ToArray(), redrawn);
+    }
+}

@@ -93,19 +93,24 @@ public static class LayoutUtility
     /// </summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
+        // subtrees found without a fitter or a group are passed over until something there gains a part (a live
+        // tree only: stamps need the engine)
+        var snapshot = root.OwnerOrNull?.Engine is { } engine ? engine.PlacementSnapshot() : -1;
         for (var axis = 0; axis < 2; axis++)
         {
             // a stamp per pass, so a nested group gathered for its parent is not gathered again for itself
             s_pass++;
-            Apply(root, axis);
+            Apply(root, axis, snapshot);
         }
     }
 
     [ThreadStatic] private static int s_pass;
 
-    private static void Apply(RectTransform rt, int axis)
+    /// <summary>Lays out the subtree on one axis; false when it holds no fitter or group to apply.</summary>
+    private static bool Apply(RectTransform rt, int axis, long snapshot)
     {
         var o = rt.SceneObject;
+        if (rt.NoLayoutBelowAt >= 0 && o.Transform.NothingGainedBelowSince(rt.NoLayoutBelowAt)) return false;
         ContentSizeFitter? fitter = null;
         LayoutGroup? group = null;
         foreach (var c in o.ComponentList)
@@ -114,7 +119,8 @@ public static class LayoutUtility
             if (c is ContentSizeFitter f) fitter = f;
             else if (c is LayoutGroup g) group = g;
         }
-        if (fitter is not null || group is not null)
+        var any = fitter is not null || group is not null;
+        if (any)
         {
             Gather(rt, axis);
             fitter?.Apply(rt, axis);
@@ -123,8 +129,10 @@ public static class LayoutUtility
         foreach (var child in o.Transform.ChildList)
         {
             if (!child.SceneObject.ActiveSelf) continue;
-            if (child.SceneObject.GetComponent<RectTransform>() is { } crt) Apply(crt, axis);
+            if (child.SceneObject.GetComponent<RectTransform>() is { } crt) any |= Apply(crt, axis, snapshot);
         }
+        rt.NoLayoutBelowAt = any ? -1 : snapshot;
+        return any;
     }
 
     /// <summary>Fills the layout values of the group's children (and their groups) before the group sums them.</summary>

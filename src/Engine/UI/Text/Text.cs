@@ -77,6 +77,7 @@ public class Text : Graphic, ILayoutElement
         if (_laidOutText != _text || _laidOutWith != settings || _laidOutRect != rect)
         {
             _layout.Build(_text, settings, rect);
+            _layoutBuilds++;
             _laidOutText = _text;
             _laidOutWith = settings;
             _laidOutRect = rect;
@@ -141,6 +142,16 @@ public class Text : Graphic, ILayoutElement
             return;
         }
         var atlas = mesh.System.Glyphs;
+        // a plate over every actor's head stands still in its own space most frames: its glyphs' quads are those of
+        // the last frame while the layout, the font, the atlas, the pixel scale and the scroll stand
+        if (_quadsOf == (_layoutBuilds, font, atlas, mesh.PixelScale, shift))
+        {
+            foreach (var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphQuads))
+                mesh.AddQuad(q.Min, q.Max, q.Uv, q.Color, q.Texture, q.SourceIndex, q.Slant);
+            return;
+        }
+        _glyphQuads.Clear();
+        _quadsOf = (_layoutBuilds, font, atlas, mesh.PixelScale, shift);
         foreach (var g in layout.Glyphs)
         {
             var raster = (int)MathF.Round(g.Size * mesh.PixelScale);
@@ -163,14 +174,24 @@ public class Text : Graphic, ILayoutElement
                 max += lean;
                 slant = ItalicSlant * (max.Y - min.Y);
             }
-            mesh.AddQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant);
+            Glyph(mesh, new UiQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant));
             if (g.Bold)
             {
                 var bold = new Vector2(Math.Max(1 / mesh.PixelScale, g.Size * 0.04f), 0);
-                mesh.AddQuad(min + bold, max + bold, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant);
+                Glyph(mesh, new UiQuad(min + bold, max + bold, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant));
             }
         }
     }
+
+    private void Glyph(UiMeshBuilder mesh, UiQuad q)
+    {
+        _glyphQuads.Add(q);
+        mesh.AddQuad(q.Min, q.Max, q.Uv, q.Color, q.Texture, q.SourceIndex, q.Slant);
+    }
+
+    private int _layoutBuilds;
+    private readonly List<UiQuad> _glyphQuads = new();
+    private (int Builds, Font? Font, GlyphAtlas? Atlas, float Scale, Vector2 Shift) _quadsOf;
 
     /// <summary>A highlight per line behind the selected characters of the lines shown.</summary>
     private void DrawSelection(UiMeshBuilder mesh, TextLayout layout, Vector2 shift)
