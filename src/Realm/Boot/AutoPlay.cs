@@ -1139,32 +1139,42 @@ public static class AutoPlay
         yield return () => Me is { onDragonStatus: false } me && me.body!.Transform.Parent == me.trans;
         Reach("dragon-off");
 
-        // a rider of the world offers its second seat to a player that stands by it
-        for (var tries = 0; tries < 12 && Control("RideInviteUI") is null; tries++)
+        // a rider of the world offers its second seat to a player that stands by it; an answer the world turns down
+        // (the rider gone out of reach or into a fight meanwhile) lets the offer go: stand by a rider again
+        static bool Seated() => Me is { doubleRideState: 2 } me && me.body?.Transform.Parent is { Name: "rider1" };
+        for (var round = 0; round < 3 && !Seated(); round++)
         {
-            yield return () => !Repo.isDie();
-            // a click that met the giver talked to it: its panel would stand over the ground the walk clicks
-            foreach (var w in ClosePanel("QuestUI")) yield return w;
-            if (NearestRider() is not { } rider)
+            for (var tries = 0; tries < 12 && Control("RideInviteUI") is null; tries++)
             {
-                yield return Wait(3);
-                continue;
+                yield return () => !Repo.isDie();
+                // a click that met the giver talked to it: its panel would stand over the ground the walk clicks
+                foreach (var w in ClosePanel("QuestUI")) yield return w;
+                if (NearestRider() is not { } rider)
+                {
+                    yield return Wait(3);
+                    continue;
+                }
+                var at = PathUtil.Real2Logic(rider.trans.Position);
+                if (WalkHelper.Chebyshev(MyCell, at) > 1)
+                    foreach (var w in WalkFar(BesideRider(at))) yield return w;
+                // the rider notices at its next decision and offers once the player has stood by it a few seconds
+                var offer = Wait(15);
+                yield return () => Control("RideInviteUI") is not null || offer();
             }
-            var at = PathUtil.Real2Logic(rider.trans.Position);
-            if (WalkHelper.Chebyshev(MyCell, at) > 1)
-                foreach (var w in WalkFar(BesideRider(at))) yield return w;
-            // the rider notices at its next decision and offers once the player has stood by it a few seconds
-            var offer = Wait(15);
-            yield return () => Control("RideInviteUI") is not null || offer();
+            if (Control("RideInviteUI") is null)
+            {
+                Skip("double-ride", "no rider offered its seat");
+                yield break;
+            }
+            if (!steps.Contains("ride-offer")) Reach("ride-offer");
+            // a click on the way that met the giver opened its panel: it would stand over the offer's buttons
+            foreach (var w in ClosePanel("QuestUI")) yield return w;
+            yield return () => Control("RideInviteUI") is null || ClickChild("RideInviteUI", "Accept");
+            var seat = Wait(10);
+            yield return () => Seated() || seat();
+            if (!Seated()) LoggerHelper.Info("auto-play: the seat was not taken (the world turned the answer down or the offer went): to a rider again");
         }
-        if (Control("RideInviteUI") is null)
-        {
-            Skip("double-ride", "no rider offered its seat");
-            yield break;
-        }
-        Reach("ride-offer");
-        yield return () => ClickChild("RideInviteUI", "Accept");
-        yield return () => Me is { doubleRideState: 2 } me && me.body?.Transform.Parent is { Name: "rider1" };
+        yield return Seated;
         carrierId = Me!.mutiPlayerID;
         yield return Wait(3);
         Reach("double-ride");
