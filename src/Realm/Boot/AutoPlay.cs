@@ -532,9 +532,13 @@ public static class AutoPlay
     }
 
     /// <summary>The nearest living monster, one the quest asks for first (or only).</summary>
+    /// <summary>A living monster (the quest's own, with <paramref name="questOnly"/>).</summary>
+    private static bool Fightable(tq.game.model.BossStatus b, bool questOnly) =>
+        b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE && (!questOnly || b.dataId == QuestMonster);
+
     private static tq.game.model.BossStatus? NearestMonster(bool questOnly = false) =>
         Repo.getAllBossStatus().Values
-            .Where(b => b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE && (!questOnly || b.dataId == QuestMonster))
+            .Where(b => Fightable(b, questOnly))
             .OrderBy(b => b.dataId == QuestMonster ? 0 : 1)
             .ThenBy(b => WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y))).FirstOrDefault();
 
@@ -774,8 +778,7 @@ public static class AutoPlay
             var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 4 : new Vector2(4, 0);
             // the walk ends once some monster stands within reach: a tap on the way can land by another one, which
             // the pick takes instead of the ground, and the player then stands and faces it
-            bool InReach() => Repo.getAllBossStatus().Values.Any(b => b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE
-                                                                     && (!questOnly || b.dataId == QuestMonster) && WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y)) <= 5);
+            bool InReach() => Repo.getAllBossStatus().Values.Any(b => Fightable(b, questOnly) && WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y)) <= 5);
             foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y), until: InReach)) yield return w;
             wolf = NearestMonster(questOnly) ?? wolf;
         }
