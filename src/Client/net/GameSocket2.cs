@@ -52,6 +52,20 @@ public sealed partial class GameSocket2 : IDisposable
     public Action? OnConnected;
     public Action? OnClosed;
 
+    // the main thread's part of the connect, queued by the connected handler before the receive thread starts: it
+    // runs once, at the next frame or before the first message of this connection is routed, whichever comes first
+    private Action? m_connectedMain;
+
+    /// <summary>Queues <paramref name="main"/> for the main thread as the connection's first event (connect thread).</summary>
+    internal void QueueConnectedMain(string desc, Action main)
+    {
+        Volatile.Write(ref m_connectedMain, main);
+        TimerManager2.CallNextFrame2(desc, RunConnectedMain);
+    }
+
+    /// <summary>Runs the connect's main-thread part if it has not run yet. Main thread.</summary>
+    internal void RunConnectedMain() => Interlocked.Exchange(ref m_connectedMain, null)?.Invoke();
+
     public GameSocket2(IReadOnlyDictionary<int, int>? csCmdDict, IReadOnlyDictionary<int, int>? csAndLuaCmdDict, ICmdCodec? codec = null)
     {
         m_codec = codec ?? ProtoCmdCodec.Instance;
@@ -191,6 +205,7 @@ public sealed partial class GameSocket2 : IDisposable
         {
             OnConnected = null;
             OnClosed = null;
+            Volatile.Write(ref m_connectedMain, null);
             Volatile.Write(ref stopFlag, 1);
         }
         CloseClient();

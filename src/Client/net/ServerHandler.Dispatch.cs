@@ -21,6 +21,9 @@ public sealed partial class ServerHandler
         }
 
         stopWatch.Restart();
+        // a connection's messages come after its connect: the connected part runs first if its frame has not come
+        m_loginSocket?.RunConnectedMain();
+        m_gatewaySocket?.RunConnectedMain();
         var gateway = m_gatewaySocket;
         if (gateway != null)
         {

@@ -68,7 +68,7 @@ public sealed partial class ServerHandler
         sendPXG(socket);
         socket.sendCmd(new stUserVerifyVerCmd { version = 2 });
         socket.sendCmd(logon);
-        TimerManager2.CallNextFrame2("onGatewayConnected", () =>
+        socket.QueueConnectedMain("onGatewayConnected", () =>
         {
             if (!ReferenceEquals(socket, m_gatewaySocket)) return;
             stage = 2;

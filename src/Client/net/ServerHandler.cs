@@ -178,7 +178,7 @@ public sealed partial class ServerHandler : IDisposable
         LoggerHelper.Debug("onLoginConnected");
         sendPXG(socket);
         socket.sendCmd(new stUserVerifyVerCmd { version = 2 });
-        TimerManager2.CallNextFrame2("onLoginConnected", () => LoginConnectedMain(socket));
+        socket.QueueConnectedMain("onLoginConnected", () => LoginConnectedMain(socket));
     }
 
     private void LoginConnectedMain(GameSocket2 socket)

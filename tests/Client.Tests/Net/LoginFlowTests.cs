@@ -63,6 +63,26 @@ public sealed class LoginFlowTests : NetTestBase
         Assert.Equal(0, Count(ServerHandler.RECONNECTING));
     }
 
+    // the gateway's connect and its character list can wait for the same frame: the connect's part (stage 2, the
+    // retry count back to 0) comes first and does not undo the entry when the list is routed before its frame
+    [Fact]
+    public void A_character_list_routed_before_the_connects_frame_leaves_the_game_entered()
+    {
+        World();
+        LoginHandler.Instance.start();
+        FramesUntil(() => H.Stage == 2 && H.GatewayPending, "login success");
+        Frame(1001);
+        var gateway = H.GatewaySocket!;
+        Assert.True(SpinWait.SpinUntil(() => H.Stage == 3 || gateway.getCmdCount() + gateway.getFirstCmdCount() > 0, Realm.Tests.Shared.HostRunner.Patience),
+            "the character list in the gateway's queue");
+        H.dispatchCmd();
+        Assert.Equal(3, H.Stage);
+        H.SetReconnectCount(5);
+        Frame();
+        Assert.Equal(3, H.Stage);
+        Assert.Equal(5, H.ReconnectCount);
+    }
+
     [Fact]
     public void The_gateway_logon_carries_the_installs_own_device_code_kept_in_its_data_folder()
     {
