@@ -4,13 +4,15 @@
 # priority as the tests), so the tests get about half of what they would alone. The summary has a line a run:
 # passed or failed, its time, and each failing test with the first line of its message; a failed run's TRX
 # results and logs are kept beside it.
-# Usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [--no-load] [--no-build] [-o DIR]
+# Usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [-f FIRST] [--no-load] [--no-build] [-o DIR]
 #   defaults: 3 runs, every core, the load on, results in artifacts/stress/<cores>c-<date>/
+#   -f: the cores are FIRST..FIRST+CORES-1 (default 0), so that two records on disjoint cores can run at once
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 runs=3
 cores=$(nproc 2>/dev/null || getconf _NPROCESSORS_ONLN 2>/dev/null || echo 2)
+first=0
 load=1
 build=1
 out=
@@ -18,21 +20,22 @@ while [ $# -gt 0 ]; do
   case $1 in
     -n) runs=$2; shift 2 ;;
     -c) cores=$2; shift 2 ;;
+    -f) first=$2; shift 2 ;;
     --no-load) load=0; shift ;;
     --no-build) build=0; shift ;;
     -o) out=$2; shift 2 ;;
-    *) echo "usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [--no-load] [--no-build] [-o DIR]" >&2; exit 2 ;;
+    *) echo "usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [-f FIRST] [--no-load] [--no-build] [-o DIR]" >&2; exit 2 ;;
   esac
 done
-case $runs$cores in *[!0-9]*) echo "stress: RUNS and CORES are whole numbers" >&2; exit 2 ;; esac
+case $runs$cores$first in *[!0-9]*) echo "stress: RUNS, CORES and FIRST are whole numbers" >&2; exit 2 ;; esac
 all=$(nproc --all 2>/dev/null || echo "$cores")
-if [ "$runs" -lt 1 ] || [ "$cores" -lt 1 ] || [ "$cores" -gt "$all" ]; then
-  echo "stress: need 1 run or more and 1 to $all cores" >&2
+if [ "$runs" -lt 1 ] || [ "$cores" -lt 1 ] || [ $((first + cores)) -gt "$all" ]; then
+  echo "stress: need 1 run or more and 1 to $all cores, the last of them below $all" >&2
   exit 2
 fi
 command -v taskset >/dev/null || { echo "stress: taskset (util-linux) is needed" >&2; exit 2; }
 
-cpus=0-$((cores - 1))
+cpus=$first-$((first + cores - 1))
 out=${out:-artifacts/stress/${cores}c-$(date -u +%Y%m%dT%H%M%SZ)}
 mkdir -p "$out"
 summary=$out/summary.md
