@@ -105,6 +105,7 @@ namespace tq.scene.view
 
         protected override void Update()
         {
+            if (_tintRevertAt is { Count: > 0 } tints) RevertDueTints(tints);
             if (griping) Grip();
             if (_startFuTm != 0) fukongStep();
             if (corpseGone && !_death) ComeBack();
@@ -149,18 +150,35 @@ namespace tq.scene.view
             renderer.SetPropertyBlock(atkedProp);
         }
 
-        /// <summary>Flashes the body's hit colour, then turns it back.</summary>
+        // when each hit's tint turns back, in game time: a fight tints every few frames, and a routine a hit was
+        // most of a hit's bytes; dropped when the monster goes inactive, as routines are
+        private Queue<double>? _tintRevertAt;
+
+        /// <summary>Flashes the body's hit colour, then turns it back <see cref="FlashSeconds"/> later.</summary>
         public void AtkedColorChange()
         {
             var c = AtkedColorNum;
             ChangeProperty(new Color(c, c, c, c));
-            StartRoutine(RevertLater());
+            (_tintRevertAt ??= new()).Enqueue(Engine.Time.Time + FlashSeconds);
         }
 
-        private IEnumerator RevertLater()
+        /// <summary>Hit tints waiting to turn back.</summary>
+        public int TintsWaiting => _tintRevertAt?.Count ?? 0;
+
+        private void RevertDueTints(Queue<double> due)
         {
-            yield return Wait.Seconds(FlashSeconds);
-            AtkedColorRevert();
+            var now = Engine.Time.Time;
+            while (due.Count > 0 && now >= due.Peek() - 1e-6)
+            {
+                due.Dequeue();
+                AtkedColorRevert();
+            }
+        }
+
+        protected override void OnDisable()
+        {
+            base.OnDisable();
+            _tintRevertAt?.Clear();
         }
 
         public void AtkedColorRevert() => ChangeProperty(default);

@@ -183,7 +183,7 @@ namespace tq.scene.view
                 return;
             }
             bodyid = asset;
-            var bundle = "model/" + asset.ToLowerInvariant() + AssetBundle.Suffix;
+            var bundle = DefaultModelMgr.LowerBundleName(asset, 1);
             RemoveBodyCb();
             bodyCbId = SceneObjectPool.Instance.Spawn(bundle, asset, onLoadBody);
             SendUpdateSceneHeadInfo();

@@ -23,7 +23,7 @@ namespace tq.scene.view
         {
             _end = end;
             if (string.IsNullOrEmpty(fxname)) return;
-            SceneObjectPool.Instance.Spawn("fx/" + fxname.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix, fxname,
+            SceneObjectPool.Instance.Spawn(tq.res.DefaultModelMgr.LowerBundleName(fxname, 2), fxname,
                 (go, _) => onLoadFxPointToPoint(go, From, To, _time));
         }
 

@@ -31,7 +31,7 @@ namespace tq.scene.ctrl
         /// <summary>Where the effects come from (the players' pool: the scene pool unless a test sets one).</summary>
         private static IPlayerModelPool Pool => Player.ModelPool;
 
-        public static string BundleOf(string effect) => "fx/" + effect.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix;
+        public static string BundleOf(string effect) => tq.res.DefaultModelMgr.LowerBundleName(effect, 2);
 
         /// <summary>Hangs the node effects the dress table gives for the model of that name on its effect nodes, at a layer and drawing order (the old ones go first).</summary>
         public void LoadNodeEffectByLayerAndOrder(string? n, int layer, int order)

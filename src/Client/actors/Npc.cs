@@ -80,7 +80,7 @@ namespace tq.scene.view
                 return;
             }
             bodyid = asset;
-            SceneObjectPool.Instance.Spawn("model/" + asset.ToLowerInvariant() + AssetBundle.Suffix, asset, onLoadBody);
+            SceneObjectPool.Instance.Spawn(DefaultModelMgr.LowerBundleName(asset, 1), asset, onLoadBody);
         }
 
         public void updateBody(string path, string modelId)

@@ -37,7 +37,7 @@ namespace tq.scene.view
             }
             bodyid = name;
             RemoveBodyCb();
-            bodyCbId = SceneObjectPool.Instance.Spawn("model/" + name.ToLowerInvariant() + AssetBundle.Suffix, name, onLoadBody);
+            bodyCbId = SceneObjectPool.Instance.Spawn(DefaultModelMgr.LowerBundleName(name, 1), name, onLoadBody);
         }
 
         public void updateBody(string path, string modelId, string? modeleffectid)
@@ -52,7 +52,7 @@ namespace tq.scene.view
                 setBodyEffect("", null);
                 return;
             }
-            effectCbId = SceneObjectPool.Instance.Spawn("fx/" + bodyeffectid.ToLowerInvariant() + AssetBundle.Suffix, bodyeffectid, onLoadEffect);
+            effectCbId = SceneObjectPool.Instance.Spawn(DefaultModelMgr.LowerBundleName(bodyeffectid, 2), bodyeffectid, onLoadEffect);
         }
 
         public void onLoadBody(SceneObject? obj, object?[]? param)

@@ -509,7 +509,7 @@ namespace tq.scene.view
         {
             realBodyData ??= new AssetBundleModelData();
             realBodyData.assetName = modelId;
-            realBodyData.assetBundleName = "model/" + modelId.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix;
+            realBodyData.assetBundleName = tq.res.DefaultModelMgr.LowerBundleName(modelId, 1);
             RemoveModelLoadListener();
             bodyLoadListenerId = EventDispatcher.AddEventListener(FirstLoadCompleteEvent, OnFirstLoaded);
             EventDispatcher.DispatchEvent(AddToFirstLoadEvent, [realBodyData.assetBundleName]);
@@ -560,7 +560,7 @@ namespace tq.scene.view
             var holder = new SceneObject(Engine, "status_" + status.ToString(System.Globalization.CultureInfo.InvariantCulture));
             holder.Transform.SetParent(statusBind, false);
             statusNodes[status] = holder;
-            var bundle = "fx/" + effectName.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix;
+            var bundle = tq.res.DefaultModelMgr.LowerBundleName(effectName, 2);
             AssetLoader2.Instance.LoadAsset(bundle, effectName, AssetTypes.Template, (asset, _) =>
             {
                 if (asset is not Realm.Engine.Templates.Template t || !holder.IsAlive() || disposed) return;

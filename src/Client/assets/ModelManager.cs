@@ -168,12 +168,30 @@ public sealed class DefaultModelMgr
         return sub;
     }
 
-    public static string GetRealAssetBundleName(string n, int t) => (t == 2 ? "fx/" : "model/") + n + AssetBundle.Suffix;
+    public static string GetRealAssetBundleName(string n, int t) => Kept(ref t == 2 ? ref fxBundles : ref modelBundles, n, t, lower: false);
+
+    /// <summary>The bundle of an effect (type 2) or model by its name in lower case: "fx/name.bundle", "model/name.bundle".</summary>
+    public static string LowerBundleName(string n, int t) => Kept(ref t == 2 ? ref fxLowerBundles : ref modelLowerBundles, n, t, lower: true);
+
+    // bundle names made once per name: every spawn of a body or an effect asks for one
+    private static Dictionary<string, string>? fxBundles, modelBundles, fxLowerBundles, modelLowerBundles;
+    private const int MaxKeptNames = 4096;
+
+    private static string Kept(ref Dictionary<string, string>? table, string n, int t, bool lower)
+    {
+        table ??= new(StringComparer.Ordinal);
+        if (table.TryGetValue(n, out var kept)) return kept;
+        kept = (t == 2 ? "fx/" : "model/") + (lower ? n.ToLowerInvariant() : n) + AssetBundle.Suffix;
+        if (table.Count >= MaxKeptNames) table.Clear();
+        table[n] = kept;
+        return kept;
+    }
 
     /// <summary>Every field back to its first value, as at a process start.</summary>
     [StaticReset("tq.res.DefaultModelMgr.ResetStatics")]
     internal static void ResetStatics()
     {
         defaultModelDict = default;
+        fxBundles = modelBundles = fxLowerBundles = modelLowerBundles = null;
     }
 }

@@ -141,9 +141,12 @@ public sealed partial class SceneObjectPool
         return null;
     }
 
+    // the id of an answer given at once, boxed once: most answers are of parked instances
+    private static readonly object NoRequestId = -1d;
+
     private static void Answer(OnSpawned cb, SceneObject? go, string asset, double id)
     {
-        try { cb(go, [asset, id]); }
+        try { cb(go, [asset, id == -1 ? NoRequestId : id]); }
         catch (Exception ex) { LoggerHelper.Except(ex, "spawn callback error:" + asset); }
     }
 

@@ -18,7 +18,8 @@ public sealed class ShakeTemplate
         {
             var end = 0f;
             for (var i = 0; i < 4; i++)
-                if (isUsed[i] && curve[i] is { Keys.Length: > 0 } c) end = MathF.Max(end, c.Keys[^1].Time);
+                // the curve's own end: its Keys hand out a copy, and this is read every frame of a shake
+                if (isUsed[i] && curve[i] is { Length: > 0 } c) end = MathF.Max(end, c.EndTime);
             return end;
         }
     }

@@ -346,12 +346,12 @@ public sealed partial class CameraCtrl : Behaviour
     /// </summary>
     public void HandleCameraShake()
     {
-        if (!shake || anim is not { Keys.Length: > 0 } curve) return;
+        if (!shake || anim is not { Length: > 0 } curve) return;
         cur_Time += Engine.Time.DeltaTime;
         c_value = curve.Evaluate(cur_Time);
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, ly + c_value, p.Z);
-        if (cur_Time < curve.Keys[^1].Time) return;
+        if (cur_Time < curve.EndTime) return;
         shake = false;
         bPlayingAni = false;
         cur_Time = 0;

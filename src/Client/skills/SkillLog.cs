@@ -6,6 +6,7 @@ namespace tq.game
     internal static class SkillLog
     {
         private static readonly HashSet<(string, long)> said = new();
+        private static readonly HashSet<(string, string)> saidOfName = new();
 
         public static void Once(string kind, long id, string text)
         {
@@ -14,10 +15,22 @@ namespace tq.game
             LoggerHelper.Warning(text, false);
         }
 
+        /// <summary>Once per kind and name: <paramref name="text"/> followed by the name (made only when said).</summary>
+        public static void Once(string kind, string name, string text)
+        {
+            lock (said)
+                if (!saidOfName.Add((kind, name))) return;
+            LoggerHelper.Warning(text + name, false);
+        }
+
         [StaticReset("tq.game.SkillLog.ResetStatics")]
         internal static void ResetStatics()
         {
-            lock (said) said.Clear();
+            lock (said)
+            {
+                said.Clear();
+                saidOfName.Clear();
+            }
         }
     }
 }

@@ -93,7 +93,7 @@ namespace tq.scene.view
                 if (r.Material is { Shader: "Standard" } m) m.Shader = standard.Name;
         }
 
-        public static string GetAssetBundleName(string name) => "fx/" + name.ToLowerInvariant() + Realm.Engine.Bundles.AssetBundle.Suffix;
+        public static string GetAssetBundleName(string name) => tq.res.DefaultModelMgr.LowerBundleName(name, 2);
 
         /// <summary>Plays the show row's effect on the model for the row's effect time.</summary>
         public void OnPlayFx(int skillShowId)

@@ -22,6 +22,11 @@ namespace tq.manager
         private readonly RectTransform _layer;
         private readonly Stack<SceneHurtTextItemTween> _free = new();
         private readonly List<SceneHurtTextItemTween> _live = new();
+        // each item's own hand-back, made with the item: a show makes no closure
+        private readonly Dictionary<SceneHurtTextItemTween, SceneHurtTextItemTween.CompleteHandler> _recover = new();
+        // texts already made, by kind and amount: a fight repeats its amounts; bounded, as amounts are the server's
+        private readonly Dictionary<(int Kind, long Amount), string> _texts = new();
+        private const int MaxKeptTexts = 4096;
 
         private readonly CanvasScaler? _scaler;
 
@@ -47,7 +52,7 @@ namespace tq.manager
             var cam = ClientRuntime.Current.Skills.MainCamera();
             if (!cam.IsAlive()) return false;
             var p = UGUICSUtil.WorldPossToUguiPosByCam(cam, world, _scaler);
-            Show(p, TextOf(amount, kind), kind);
+            Show(p, KeptText(amount, kind), kind);
             return true;
         }
 
@@ -60,6 +65,15 @@ namespace tq.manager
             DODGE => "闪避",
             _ => "-" + amount.ToString(CultureInfo.InvariantCulture),
         };
+
+        private string KeptText(long amount, int kind)
+        {
+            if (_texts.TryGetValue((kind, amount), out var text)) return text;
+            text = TextOf(amount, kind);
+            if (_texts.Count >= MaxKeptTexts) _texts.Clear();
+            _texts[(kind, amount)] = text;
+            return text;
+        }
 
         /// <summary>Starts a text at a canvas point (from the canvas's bottom-left).</summary>
         public SceneHurtTextItemTween Show(Vector2 at, string text, int kind)
@@ -81,7 +95,7 @@ namespace tq.manager
             item.stage3TargetPos = at + new Vector2(0, 90);
             if (item.canvasGroup is not null) item.canvasGroup.Alpha = 1;
             _live.Add(item);
-            item.StartTween(new Vector3(at, 0), () => Recover(item), null);
+            item.StartTween(new Vector3(at, 0), _recover[item], null);
             return item;
         }
 
@@ -97,6 +111,7 @@ namespace tq.manager
             label.HorizontalOverflow = HorizontalWrapMode.Overflow;
             var item = rt.SceneObject.AddComponent<SceneHurtTextItemTween>();
             item.content_text = content;
+            _recover[item] = () => Recover(item);
             return item;
         }
 

@@ -100,7 +100,7 @@ namespace tq.manager
         /// <summary>Shows the effect of that name at a world point for a time in seconds.</summary>
         public void AddCurPosFx(Vector3 pos, string name, float time) => Request(SceneFxData.CUR_POS, 0, 0, name, time, pos, false);
 
-        public static string GetAssetBundleName(string name) => "fx/" + name.ToLowerInvariant() + AssetBundle.Suffix;
+        public static string GetAssetBundleName(string name) => DefaultModelMgr.LowerBundleName(name, 2);
 
         private void Request(int type, uint from, uint to, string name, float time, Vector3 pos, bool hasAtkPos)
         {
@@ -112,7 +112,7 @@ namespace tq.manager
                 EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, [bundleOfName]);
             if (real.Length == 0)
             {
-                SkillLog.Once("effect:" + name, 0, "effect not on the device and without a substitute: " + name);
+                SkillLog.Once("effect", name, "effect not on the device and without a substitute: ");
                 return;
             }
             var data = new SceneFxData { type = type, assetName = real, fromId = from, toId = to, time = time, pos = pos, hasAtkPos = hasAtkPos };
