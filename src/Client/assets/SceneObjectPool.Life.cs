@@ -189,8 +189,11 @@ public sealed class ScenePoolObject : Behaviour
             case 3: Show(true, true, true); break;
         }
         RemoveListener();
-        ownerDeadListenId = EventDispatcher.AddEventListener(NpcDeathEvent, OnOwnerDead);
+        ownerDeadListenId = EventDispatcher.AddEventListener(NpcDeathEvent, _onOwnerDead ??= OnOwnerDead);
     }
+
+    // made once per instance: an effect is enabled at every use
+    private EventDispatcher.EventBack? _onOwnerDead;
 
     private void Show(bool basic, bool good, bool best)
     {

@@ -128,7 +128,7 @@ public sealed partial class SceneObjectPool
         return id;
     }
 
-    private static SceneObject? Take(Dictionary<string, List<PoolGoData>>? table, string bundle, bool fromEnd)
+    private SceneObject? Take(Dictionary<string, List<PoolGoData>>? table, string bundle, bool fromEnd)
     {
         if (table is null || !table.TryGetValue(bundle, out var list)) return null;
         while (list.Count > 0)
@@ -136,10 +136,16 @@ public sealed partial class SceneObjectPool
             var at = fromEnd ? list.Count - 1 : 0;
             var entry = list[at];
             list.RemoveAt(at);
-            if (entry.go.IsAlive()) return entry.go;
+            var go = entry.go;
+            entry.go = null;
+            _spareEntries.Push(entry);
+            if (go.IsAlive()) return go;
         }
         return null;
     }
+
+    // the parking records of instances handed out, for the next park: a fight parks and takes all the time
+    private readonly Stack<PoolGoData> _spareEntries = new();
 
     // the id of an answer given at once, boxed once: most answers are of parked instances
     private static readonly object NoRequestId = -1d;
@@ -215,14 +221,18 @@ public sealed partial class SceneObjectPool
         var table = ui ? poolUIModel ??= new(StringComparer.Ordinal) : pool ??= new(StringComparer.Ordinal);
         if (!table.TryGetValue(bundle, out var list)) table[bundle] = list = new();
         // one instance parked twice would be handed out twice
-        if (list.Exists(e => ReferenceEquals(e.go, obj))) return;
+        foreach (var e in list)
+            if (ReferenceEquals(e.go, obj)) return;
         if (list.Count >= maxNum)
         {
             guidDict.Remove(obj.InstanceId);
             obj.Engine.Destroy(obj);
             return;
         }
-        list.Add(new PoolGoData { go = obj, recoverTime = Now() });
+        var entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new PoolGoData();
+        entry.go = obj;
+        entry.recoverTime = Now();
+        list.Add(entry);
         var parking = ui ? rootUIModel ??= MakeRoot("SceneObjectUIModel") : root ??= MakeRoot("SceneObjectPool");
         if (parking.IsDestroyed)
         {

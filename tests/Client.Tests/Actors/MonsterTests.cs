@@ -277,6 +277,40 @@ public sealed class MonsterTests
     }
 
     [Fact]
+    public void Each_hits_tint_turns_back_its_own_moment_after_and_a_hidden_monster_keeps_none_waiting()
+    {
+        var (w, b, _) = WithBody();
+        using var _w = w;
+        var r = new SceneObject(w.Engine, "body_skin");
+        r.Transform.SetParent(b.body!.Transform, false);
+        var skin = r.AddComponent<Realm.Engine.Rendering.SkinnedMeshRenderer>();
+        skin.Material = new Realm.Engine.Rendering.Material("skin", "Standard");
+        b.setBody("body", b.body);
+        var block = new Realm.Engine.Rendering.MaterialPropertyBlock();
+        float Tint()
+        {
+            skin.GetPropertyBlock(block);
+            return block.GetColor(Boss.atkedColorId).R;
+        }
+
+        b.AtkedColorChange();
+        w.Assets.Host.Step(2, 0.05);
+        b.AtkedColorChange();
+        Assert.Equal(2, b.TintsWaiting);
+        // the first hit's moment is over: its tint goes back although the second hit's is still waiting
+        w.Assets.Host.Step(3, 0.05);
+        Assert.Equal(0f, Tint());
+        Assert.Equal(1, b.TintsWaiting);
+        w.Assets.Host.Step(2, 0.05);
+        Assert.Equal(0, b.TintsWaiting);
+
+        b.AtkedColorChange();
+        Assert.Equal(0.5f, Tint());
+        b.SceneObject.SetActive(false);
+        Assert.Equal(0, b.TintsWaiting);
+    }
+
+    [Fact]
     public void With_own_effects_switched_off_a_hit_shows_no_reaction()
     {
         var (w, b, a) = WithBody();
