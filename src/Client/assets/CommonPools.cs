@@ -169,9 +169,11 @@ namespace tq.res
 
             private IEnumerator Loop(float period)
             {
+                // one wait for every round: the runner keeps its deadline, not the wait
+                var wait = Wait.Seconds(period);
                 while (true)
                 {
-                    yield return Wait.Seconds(period);
+                    yield return wait;
                     parent?.ClearIdle();
                 }
             }
