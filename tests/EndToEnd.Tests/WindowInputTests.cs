@@ -138,7 +138,7 @@ public sealed class WindowInputTests : IDisposable
                 acted.Start();
             }
         });
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(55));
+        using var limit = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = WindowThread.Run(() => RealmProgram.Run(
             ["--data", Data, "--content", Content, "--bots", "0", .. toMap ? new[] { "--auto-login", "hero" } : []], app, limit.Token));
         var ending = acted.Elapsed;
