@@ -15,6 +15,9 @@ public static partial class HostRunner
     /// </summary>
     public static readonly TimeSpan WholeRun = TimeSpan.FromSeconds(240);
 
+    /// <summary>The same bound for a play through several maps and fights, which takes minutes of game time.</summary>
+    public static readonly TimeSpan WholePlay = TimeSpan.FromMinutes(10);
+
     /// <summary>
     /// Frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>. Unpaced, each frame
     /// moves the driven clock by <paramref name="delta"/> seconds, <paramref name="maxFrames"/> times at most once

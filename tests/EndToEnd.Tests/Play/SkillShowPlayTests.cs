@@ -444,7 +444,7 @@ public sealed class SkillShowPlayTests : IDisposable
             store.SaveRole(account, new SelectUserInfo { id = 700_000 + (uint)career, name = account, type = (uint)career });
         var seen = new Seen();
         var output = new StringWriter();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(300));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholePlay);
         Requests? requests = null;
         var app = new RealmApp
         {
