@@ -158,6 +158,12 @@ namespace tq.manager
         private string? _name, _titleSource, _mark;
         private float _fraction = -1;
         private bool _barShown = true;
+        // off the screen (or behind the camera) the plate's parts are inactive, so the canvas passes over them
+        private bool _onScreen = true;
+
+        /// <summary>How far from its anchor, in canvas units, any part of a plate can reach: a long name overflows the
+        /// plate's width, the mark stands over the title.</summary>
+        internal static readonly Vector2 Reach = new(Width * 2, 160);
         // a body still loading gives no height yet: measured again at a few refreshes, then left at the default
         private int _measureTries;
         private const int MeasureTries = 8;
@@ -185,6 +191,7 @@ namespace tq.manager
             fill.RaycastTarget = false;
             p.Head = root.SceneObject.AddComponent<SceneHeadUICanvas>();
             p.Head.NameUI = root;
+            p.Head.Plate = p;
             return p;
         }
 
@@ -256,6 +263,17 @@ namespace tq.manager
             return float.IsFinite(top) && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
         }
 
+        /// <summary>Shows the plate's parts while any of them can be on the screen; its texts and bar stay current either way.</summary>
+        internal void SetOnScreen(bool onScreen)
+        {
+            if (onScreen == _onScreen) return;
+            _onScreen = onScreen;
+            MarkText.SceneObject.SetActive(onScreen);
+            TitleText.SceneObject.SetActive(onScreen);
+            NameText.SceneObject.SetActive(onScreen);
+            BarBack.SceneObject.SetActive(onScreen && _barShown);
+        }
+
         /// <summary>Rewrites what changed; false once the actor's object is gone (a plate whose actor the client no
         /// longer knows keeps what it showed until then).</summary>
         internal bool Refresh(IReadOnlyDictionary<int, string> npcMarks, HeadPlateLayer layer)
@@ -324,7 +342,7 @@ namespace tq.manager
             var bar = kind != HeadPlates.KindNpc;
             if (bar != _barShown)
             {
-                BarBack.SceneObject.SetActive(bar);
+                BarBack.SceneObject.SetActive(bar && _onScreen);
                 _barShown = bar;
             }
             var fraction = max <= 0 ? 0 : (float)Math.Clamp(hp / max, 0, 1);

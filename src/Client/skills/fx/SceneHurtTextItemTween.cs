@@ -185,6 +185,8 @@ public sealed class SceneHeadUICanvas : Behaviour
     public bool IsMainPlayer;
     internal static readonly Vector2 _farPos = new(10000, 10000);
     internal double _UpdateHandlerIndex;
+    /// <summary>The head plate on the name element, told after each placing whether any of it can be on the screen.</summary>
+    internal tq.manager.SceneHeadPlate? Plate;
 
     protected override void OnEnable() => _UpdateHandlerIndex = EventDispatcher.AddEventListener(UpdateEvent, _ => UpdatePositions());
 
@@ -205,7 +207,11 @@ public sealed class SceneHeadUICanvas : Behaviour
         var main = hooks.MainCamera();
         if (NameUI.IsAlive())
         {
-            if (TargetModel.IsAlive() && main.IsAlive() && main!.Enabled) Follow(NameUI!, main, hooks.UguiCamera(), NameOffest);
+            if (TargetModel.IsAlive() && main.IsAlive() && main!.Enabled)
+            {
+                var s = Follow(NameUI!, main, hooks.UguiCamera(), NameOffest);
+                Plate?.SetOnScreen(s.Z > 0 && Reaches(s, NameUI!, tq.manager.SceneHeadPlate.Reach));
+            }
             else if (NameUI!.AnchoredPosition != _farPos) NameUI.AnchoredPosition = _farPos;
         }
         if (TalkUI.IsAlive())
@@ -216,13 +222,22 @@ public sealed class SceneHeadUICanvas : Behaviour
         }
     }
 
-    private void Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
+    // places the element at the anchor's screen point and returns that point (z: the depth before the camera)
+    private Vector3 Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
     {
         var anchor = TargetModel!.Position + offset;
-        var s = cam.WorldToScreenPoint(anchor);
         var v = cam.WorldToViewportPoint(anchor);
+        var s = cam.ViewportToScreenPoint(v);
         var p = uiCam.IsAlive() ? uiCam!.ScreenToWorldPoint(s) : s;
         var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
         ui.Transform.Position = new Vector3(p.X, p.Y, z);
+        return s;
+    }
+
+    // whether an element at screen point s reaching that far from it (in its canvas's units) can touch the screen
+    private bool Reaches(Vector3 s, RectTransform ui, Vector2 reach)
+    {
+        var r = reach * MathF.Abs(ui.Transform.LossyScale.X);
+        return s.X > -r.X && s.X < Engine.ScreenWidth + r.X && s.Y > -r.Y && s.Y < Engine.ScreenHeight + r.Y;
     }
 }
