@@ -89,12 +89,12 @@ public sealed class HeadPlateTests : IDisposable
     {
         var canvas = HeadPlates.Canvas();
         var wolf = Actor("wolf", Vector3.Zero);
-        var teleporter = Actor("teleporter", Vector3.One);
+        var giver = Actor("giver", Vector3.One);
         HeadPlates.Show(canvas, Wolf, wolf);
-        HeadPlates.Show(canvas, Teleporter, teleporter);
-        HeadPlates.Refresh(canvas);
+        HeadPlates.Show(canvas, Giver, giver);
+        HeadPlates.SetNpcMark(canvas, 10001, "!");
         var live = canvas.GetComponent<HeadPlateLayer>()!.Live;
-        var (w, t) = (live[Wolf], live[Teleporter]);
+        var (w, g) = (live[Wolf], live[Giver]);
         float width = _host.Engine.ScreenWidth, height = _host.Engine.ScreenHeight;
         // where the head falls (screen x, y and the depth before the camera) and whether any of the plate can show
         (string Where, Vector3 Head, bool Shown)[] cases =
@@ -112,16 +112,22 @@ public sealed class HeadPlateTests : IDisposable
         foreach (var (where, head, shown) in cases)
         {
             wolf.Position = _cam.ScreenToWorldPoint(head) - w.Head.NameOffest;
-            teleporter.Position = _cam.ScreenToWorldPoint(head) - t.Head.NameOffest;
+            giver.Position = _cam.ScreenToWorldPoint(head) - g.Head.NameOffest;
             EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
-            foreach (var part in new[] { w.NameText.SceneObject, w.TitleText.SceneObject, w.MarkText.SceneObject, w.BarBack.SceneObject, t.NameText.SceneObject })
+            foreach (var part in new[] { w.NameText.SceneObject, w.BarBack.SceneObject, g.NameText.SceneObject, g.TitleText.SceneObject, g.MarkText.SceneObject })
                 Assert.True(part.ActiveInHierarchy == shown, $"{where}: the {part.Name} of {part.Transform.Parent!.SceneObject.Name} is {(shown ? "hidden" : "shown")}");
-            // an NPC carries no bar wherever it stands
-            Assert.False(t.BarBack.SceneObject.ActiveInHierarchy, where + ": the NPC's plate shows a bar");
+            // what shows nothing stays off wherever the actor stands: the wolf's empty title and mark, the NPC's bar
+            foreach (var part in new[] { w.TitleText.SceneObject, w.MarkText.SceneObject, g.BarBack.SceneObject })
+                Assert.False(part.ActiveInHierarchy, $"{where}: the {part.Name} that shows nothing is active");
         }
         // the shown plate stands where its head is
         var at = _cam.WorldToScreenPoint(wolf.Position + w.Head.NameOffest);
         Assert.Equal(new Vector2(at.X, at.Y), new Vector2(w.Transform.Position.X, w.Transform.Position.Y));
+        // a mark taken away goes, one given comes back
+        HeadPlates.SetNpcMark(canvas, 10001, "");
+        Assert.False(g.MarkText.SceneObject.ActiveInHierarchy);
+        HeadPlates.SetNpcMark(canvas, 10001, "?");
+        Assert.True(g.MarkText.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -268,10 +268,16 @@ namespace tq.manager
         {
             if (onScreen == _onScreen) return;
             _onScreen = onScreen;
-            MarkText.SceneObject.SetActive(onScreen);
-            TitleText.SceneObject.SetActive(onScreen);
-            NameText.SceneObject.SetActive(onScreen);
-            BarBack.SceneObject.SetActive(onScreen && _barShown);
+            ShowParts();
+        }
+
+        // a part that shows nothing (an empty title or mark, the bar of an NPC) is inactive too
+        private void ShowParts()
+        {
+            MarkText.SceneObject.SetActive(_onScreen && MarkText.Value.Length > 0);
+            TitleText.SceneObject.SetActive(_onScreen && TitleText.Value.Length > 0);
+            NameText.SceneObject.SetActive(_onScreen);
+            BarBack.SceneObject.SetActive(_onScreen && _barShown);
         }
 
         /// <summary>Rewrites what changed; false once the actor's object is gone (a plate whose actor the client no
@@ -340,11 +346,8 @@ namespace tq.manager
                 _mark = mark;
             }
             var bar = kind != HeadPlates.KindNpc;
-            if (bar != _barShown)
-            {
-                BarBack.SceneObject.SetActive(bar && _onScreen);
-                _barShown = bar;
-            }
+            _barShown = bar;
+            ShowParts();
             var fraction = max <= 0 ? 0 : (float)Math.Clamp(hp / max, 0, 1);
             if (bar && fraction != _fraction)
             {
