@@ -100,6 +100,32 @@ public sealed class OverlayDrawList
         }
     }
 
+    /// <summary>
+    /// Everything in <paramref name="from"/> moved by <paramref name="transform"/> under one clip, batched as if each
+    /// triangle had been added here in its order.
+    /// </summary>
+    internal void AppendTransformed(OverlayDrawList from, in Matrix3x2 transform, ClipRect clip)
+    {
+        if (from._batches.Count == 0) return;
+        var first = -1;
+        foreach (var batch in from._batches)
+        {
+            // the vertices come with the first batch, each batch's indices after them
+            var b = Reserve(first < 0 ? from._vertexCount : 0, batch.IndexCount, batch.Texture, clip);
+            if (first < 0)
+            {
+                first = b;
+                for (var i = 0; i < from._vertexCount; i++)
+                {
+                    var v = from._vertices[i];
+                    _vertices[b + i] = new OverlayVertex(Vector2.Transform(v.Position, transform), v.Uv, v.Color);
+                }
+            }
+            var at = _indexCount - batch.IndexCount;
+            for (var k = 0; k < batch.IndexCount; k++) _indices[at + k] = from._indices[batch.FirstIndex + k] + first;
+        }
+    }
+
     private int Reserve(int vertexCount, int indexCount, TextureHandle texture, ClipRect clip)
     {
         if (_vertexCount + vertexCount > _vertices.Length)

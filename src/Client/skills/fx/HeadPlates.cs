@@ -173,6 +173,8 @@ namespace tq.manager
             var root = Ui.CreateElement(layer, "HeadPlate", default, new Vector2(Width, 64));
             root.AnchorMin = root.AnchorMax = Vector2.Zero;
             root.Pivot = new Vector2(0.5f, 0);
+            // the plate follows its head every frame while what it shows seldom changes: the canvas only moves it
+            root.KeepsGeometry = true;
             var p = root.SceneObject.AddComponent<SceneHeadPlate>();
             p.MarkText = Label(root, "Mark", 48, 30, MarkColor);
             p.TitleText = Label(root, "Title", 30, 15, NpcColor);
