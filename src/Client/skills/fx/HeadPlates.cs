@@ -66,7 +66,7 @@ namespace tq.manager
         private readonly Dictionary<int, string> _npcMarks = new();
         private readonly Dictionary<uint, string> _playerNames = new();
         private readonly List<uint> _gone = new();
-        private double _addId = -1, _removeId = -1;
+        private double _addId = -1, _removeId = -1, _placeId = -1;
 
         public int LiveCount => _live.Count;
         public IReadOnlyDictionary<uint, SceneHeadPlate> Live => _live;
@@ -81,6 +81,14 @@ namespace tq.manager
                 _addId = EventDispatcher.AddEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, OnPlayerAdd);
             if (_removeId < 0 || !EventDispatcher.HasEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId))
                 _removeId = EventDispatcher.AddEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, OnPlayerRemove);
+            // one listener places every plate: five hundred of their own made the camera's event a long call
+            if (_placeId < 0 || !EventDispatcher.HasEventListener(SceneHeadUICanvas.UpdateEvent, _placeId))
+                _placeId = EventDispatcher.AddEventListener(SceneHeadUICanvas.UpdateEvent, PlaceAll);
+        }
+
+        private void PlaceAll(object?[]? _)
+        {
+            foreach (var plate in _live.Values) plate.Head.UpdatePositions();
         }
 
         private void OnPlayerAdd(object?[]? a)
@@ -98,7 +106,8 @@ namespace tq.manager
         {
             if (_addId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, _addId);
             if (_removeId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId);
-            _addId = _removeId = -1;
+            if (_placeId >= 0) EventDispatcher.RemoveEventListener(SceneHeadUICanvas.UpdateEvent, _placeId);
+            _addId = _removeId = _placeId = -1;
         }
 
         public SceneHeadUICanvas? Show(uint id, Transform? target)
@@ -194,6 +203,7 @@ namespace tq.manager
             p.Head = root.SceneObject.AddComponent<SceneHeadUICanvas>();
             p.Head.NameUI = root;
             p.Head.Plate = p;
+            p.Head.PlacedByOwner = true;
             return p;
         }
 

@@ -188,7 +188,27 @@ public sealed class SceneHeadUICanvas : Behaviour
     /// <summary>The head plate on the name element, told after each placing whether any of it can be on the screen.</summary>
     internal tq.manager.SceneHeadPlate? Plate;
 
-    protected override void OnEnable() => _UpdateHandlerIndex = EventDispatcher.AddEventListener(UpdateEvent, _ => UpdatePositions());
+    private bool _placedByOwner;
+
+    /// <summary>Placed by its owner on the event (the head plates' layer, once for all its plates) rather than
+    /// listening to it itself.</summary>
+    internal bool PlacedByOwner
+    {
+        get => _placedByOwner;
+        set
+        {
+            _placedByOwner = value;
+            if (value) Unlisten();
+            else if (IsActiveAndEnabled && _UpdateHandlerIndex <= 0) Listen();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_placedByOwner) Listen();
+    }
+
+    private void Listen() => _UpdateHandlerIndex = EventDispatcher.AddEventListener(UpdateEvent, _ => UpdatePositions());
 
     protected override void OnDisable() => Unlisten();
 
