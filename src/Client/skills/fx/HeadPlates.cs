@@ -88,7 +88,9 @@ namespace tq.manager
 
         private void PlaceAll(object?[]? _)
         {
-            foreach (var plate in _live.Values) plate.Head.UpdatePositions();
+            var hooks = ClientRuntime.Current.Skills;
+            var (main, ui) = (hooks.MainCamera(), hooks.UguiCamera());
+            foreach (var plate in _live.Values) plate.Head.UpdatePositions(main, ui);
         }
 
         private void OnPlayerAdd(object?[]? a)

@@ -224,12 +224,17 @@ public sealed class SceneHeadUICanvas : Behaviour
     public void UpdatePositions()
     {
         var hooks = ClientRuntime.Current.Skills;
-        var main = hooks.MainCamera();
+        UpdatePositions(hooks.MainCamera(), hooks.UguiCamera());
+    }
+
+    /// <summary>The same with the cameras looked up once by the caller (the head plates' layer, for all its plates).</summary>
+    internal void UpdatePositions(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam)
+    {
         if (NameUI.IsAlive())
         {
             if (TargetModel.IsAlive() && main.IsAlive() && main!.Enabled)
             {
-                var s = Follow(NameUI!, main, hooks.UguiCamera(), NameOffest);
+                var s = Follow(NameUI!, main, uiCam, NameOffest);
                 Plate?.SetOnScreen(s.Z > 0 && Reaches(s, NameUI!, tq.manager.SceneHeadPlate.Reach));
             }
             else if (NameUI!.AnchoredPosition != _farPos) NameUI.AnchoredPosition = _farPos;
@@ -237,7 +242,7 @@ public sealed class SceneHeadUICanvas : Behaviour
         if (TalkUI.IsAlive())
         {
             var cam = TargetCamera.IsAlive() ? TargetCamera : main;
-            if (TargetModel.IsAlive() && cam.IsAlive() && cam!.Enabled) Follow(TalkUI!, cam, hooks.UguiCamera(), TalkOffest);
+            if (TargetModel.IsAlive() && cam.IsAlive() && cam!.Enabled) Follow(TalkUI!, cam, uiCam, TalkOffest);
             else TalkUI!.AnchoredPosition = _farPos;
         }
     }
@@ -257,7 +262,8 @@ public sealed class SceneHeadUICanvas : Behaviour
     // whether an element at screen point s reaching that far from it (in its canvas's units) can touch the screen
     private bool Reaches(Vector3 s, RectTransform ui, Vector2 reach)
     {
-        var r = reach * MathF.Abs(ui.Transform.LossyScale.X);
+        // the canvas's scale: the element's own was just moved, and its world placement is made again on the next read
+        var r = reach * MathF.Abs((ui.Transform.Parent ?? ui.Transform).LossyScale.X);
         return s.X > -r.X && s.X < Engine.ScreenWidth + r.X && s.Y > -r.Y && s.Y < Engine.ScreenHeight + r.Y;
     }
 }
