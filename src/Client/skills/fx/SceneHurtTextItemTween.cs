@@ -234,8 +234,15 @@ public sealed class SceneHeadUICanvas : Behaviour
         {
             if (TargetModel.IsAlive() && main.IsAlive() && main!.Enabled)
             {
-                var s = Follow(NameUI!, main, uiCam, NameOffest);
-                Plate?.SetOnScreen(s.Z > 0 && Reaches(s, NameUI!, tq.manager.SceneHeadPlate.Reach));
+                if (Plate is null) Follow(NameUI!, main, uiCam, NameOffest);
+                else
+                {
+                    // a plate that cannot be seen is not moved: it is placed again as soon as it can
+                    var (v, s) = Project(main, NameOffest);
+                    var seen = s.Z > 0 && Reaches(s, NameUI!, tq.manager.SceneHeadPlate.Reach);
+                    if (seen) Place(NameUI!, v, s, uiCam);
+                    Plate.SetOnScreen(seen);
+                }
             }
             else if (NameUI!.AnchoredPosition != _farPos) NameUI.AnchoredPosition = _farPos;
         }
@@ -247,22 +254,30 @@ public sealed class SceneHeadUICanvas : Behaviour
         }
     }
 
-    // places the element at the anchor's screen point and returns that point (z: the depth before the camera)
-    private Vector3 Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
+    private void Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
     {
-        var anchor = TargetModel!.Position + offset;
-        var v = cam.WorldToViewportPoint(anchor);
-        var s = cam.ViewportToScreenPoint(v);
+        var (v, s) = Project(cam, offset);
+        Place(ui, v, s, uiCam);
+    }
+
+    // the anchor over the model in the camera's viewport and on the screen (z: the depth before the camera)
+    private (Vector3 Viewport, Vector3 Screen) Project(Realm.Engine.Rendering.Camera cam, Vector3 offset)
+    {
+        var v = cam.WorldToViewportPoint(TargetModel!.Position + offset);
+        return (v, cam.ViewportToScreenPoint(v));
+    }
+
+    private static void Place(RectTransform ui, Vector3 v, Vector3 s, Realm.Engine.Rendering.Camera? uiCam)
+    {
         var p = uiCam.IsAlive() ? uiCam!.ScreenToWorldPoint(s) : s;
         var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
         ui.Transform.Position = new Vector3(p.X, p.Y, z);
-        return s;
     }
 
     // whether an element at screen point s reaching that far from it (in its canvas's units) can touch the screen
     private bool Reaches(Vector3 s, RectTransform ui, Vector2 reach)
     {
-        // the canvas's scale: the element's own was just moved, and its world placement is made again on the next read
+        // the canvas's scale: the element's own placement may be stale or just written
         var r = reach * MathF.Abs((ui.Transform.Parent ?? ui.Transform).LossyScale.X);
         return s.X > -r.X && s.X < Engine.ScreenWidth + r.X && s.Y > -r.Y && s.Y < Engine.ScreenHeight + r.Y;
     }
