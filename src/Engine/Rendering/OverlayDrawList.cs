@@ -45,10 +45,19 @@ public readonly record struct OverlayBatch(TextureHandle Texture, ClipRect Clip,
 /// </summary>
 public sealed class OverlayDrawList
 {
-    private OverlayVertex[] _vertices = new OverlayVertex[1024];
-    private int[] _indices = new int[1536];
+    private OverlayVertex[] _vertices;
+    private int[] _indices;
     private readonly List<OverlayBatch> _batches = new();
     private int _vertexCount, _indexCount;
+
+    public OverlayDrawList() : this(1024) { }
+
+    /// <summary>A list sized for about <paramref name="vertices"/> vertices at first (a kept element's few quads).</summary>
+    internal OverlayDrawList(int vertices)
+    {
+        _vertices = new OverlayVertex[Math.Max(4, vertices)];
+        _indices = new int[Math.Max(6, vertices * 3 / 2)];
+    }
 
     public ReadOnlySpan<OverlayVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);

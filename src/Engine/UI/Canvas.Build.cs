@@ -317,7 +317,8 @@ public sealed partial class Canvas
 /// <summary>What a subtree that keeps its geometry drew, in its root's own space, and what it was drawn under.</summary>
 internal sealed class KeptGeometry
 {
-    public readonly OverlayDrawList List = new();
+    // a plate's name and bar are a few quads: grown as a subtree needs
+    public readonly OverlayDrawList List = new(32);
     public long Snapshot = -1;
     public UiRect Rect;
     public float Alpha, PixelScale;
