@@ -60,6 +60,9 @@ public sealed class RealmApp
                     Error.WriteLine("realm: " + nothing);
                     return ExitCodes.StartFailed;
                 }
+                // the client's boot starts with its resets, found by reflection over the client: looked for now, beside
+                // the content check and the services' start, not on the boot's way
+                if (!options.ServicesOnly) StaticResets.FindAhead();
                 data = RealmPaths.DataDir(options);
                 if (RealmPaths.PrepareDataDir(data) is { } wrong)
                 {
