@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using PlainHttp;
 using tq.util;
 using Pos = VerData.ResPos;
@@ -120,6 +121,7 @@ public class DownResThread
     /// </summary>
     public Task DownAsync() => Run(true).AsTask();
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask Run(bool async)
     {
         Interlocked.Exchange(ref _downloadedFileSize, 0);
@@ -230,6 +232,7 @@ public class DownResThread
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<bool> downFile(VerData data, bool async)
     {
         if (!data.HasValidId)
@@ -286,6 +289,7 @@ public class DownResThread
         return MoveIntoPlace(data, source, dest);
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<(bool Sent, byte[]? Hash)> Transfer(VerData data, string url, string dest, string tmp, byte[] buff, bool async)
     {
         if ((LoggerHelper.CurrentLogLevels & LogLevel.DEBUG) != 0)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -88,6 +89,7 @@ internal sealed class ConnReader : IDisposable
     /// Reads until the buffer holds a whole head (up to its empty line), the buffer is full or the stream ends, so
     /// that the head's lines then parse from memory. A head larger than the buffer reads its rest line by line.
     /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     public async ValueTask FillHeadAsync()
     {
         while (!HasHeadEnd(buf.AsSpan(pos, end - pos)))
@@ -107,6 +109,7 @@ internal sealed class ConnReader : IDisposable
 
     private static bool HasHeadEnd(ReadOnlySpan<byte> run) => run.IndexOf("\n\r\n"u8) >= 0 || run.IndexOf("\n\n"u8) >= 0;
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<int> Timed(Memory<byte> into)
     {
         // a timer that already fired (its connection closed since) or cannot be reset is replaced
@@ -241,6 +244,7 @@ public sealed class Response
         list.Add(Recent(Trim(value)));
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     internal async ValueTask<bool> ReadFromStream(ConnReader inputStream, Stream output, byte[] buff, string method, Func<bool> forceDown, Func<double> limit, bool async)
     {
         var input = inputStream;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using tq.util;
@@ -129,10 +130,10 @@ public sealed partial class Request : IDisposable
     /// <see cref="ReadTimeoutMs"/> as a blocking one is. The body still goes into <paramref name="outputStream"/>
     /// by its blocking writes.
     /// </summary>
-    public async Task<int> SendAsync(string url, Stream outputStream, byte[] buff)
+    public ValueTask<int> SendAsync(string url, Stream outputStream, byte[] buff)
     {
         Prepare();
-        return await Exchange(url, outputStream, buff, true).ConfigureAwait(false);
+        return Exchange(url, outputStream, buff, true);
     }
 
     private void Prepare()
@@ -199,6 +200,7 @@ public sealed partial class Request : IDisposable
     }
 
     /// <summary>The exchange, its connection's reads and writes blocking or asynchronous as <paramref name="async"/> says.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<int> Exchange(string url, Stream outputStream, byte[] buff, bool async)
     {
         var started = Stopwatch.GetTimestamp();
@@ -401,6 +403,7 @@ public sealed partial class Request : IDisposable
         headLength += Encoding.ASCII.GetBytes(text, head.AsSpan(headLength));
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask WriteToStream(string pathAndQuery, bool async)
     {
         headLength = 0;
