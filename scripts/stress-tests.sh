@@ -50,7 +50,14 @@ stop_load() {
   for pid in "${busy[@]}"; do wait "$pid" 2>/dev/null || true; done
   busy=()
 }
-trap stop_load EXIT
+# a run is a process group of its own: stopping this script stops the run's test processes with it
+tester=
+stop_all() {
+  stop_load
+  if [ -n "$tester" ]; then kill -- -"$tester" 2>/dev/null || true; fi
+}
+trap stop_all EXIT
+trap 'exit 130' INT TERM
 
 # the failing tests of a run's TRX files: "name: first line of the message", one a line
 failures() {
@@ -89,7 +96,10 @@ for run in $(seq 1 "$runs"); do
   fi
   start=$SECONDS
   status=0
-  taskset -c "$cpus" scripts/test.sh --no-build >"$out/run-$run.log" 2>&1 || status=$?
+  setsid taskset -c "$cpus" scripts/test.sh --no-build >"$out/run-$run.log" 2>&1 &
+  tester=$!
+  wait "$tester" || status=$?
+  tester=
   took=$((SECONDS - start))
   stop_load
   if [ "$status" = 0 ]; then

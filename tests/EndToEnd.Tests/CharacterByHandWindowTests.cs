@@ -92,7 +92,7 @@ public sealed class CharacterByHandWindowTests : IDisposable
                 var texts = canvases.FirstOrDefault(c => c.Name == tq.game.play.PlayWiring.CombatCanvasName);
                 return texts is not null && canvases.Where(c => c.Name is "HUD" or "QuestTracker" or "SettingsRoot" or "UIRoot").All(c => c.SortingOrder > texts.SortingOrder);
             }, stop);
-        }, Modules, seconds: 100);
+        }, Modules);
         first.AssertPlayed();
 
         var second = HandPlayed.Run(args, xdotool, (hand, stop) =>
@@ -103,7 +103,7 @@ public sealed class CharacterByHandWindowTests : IDisposable
             GameThread.Until(e => GameThread.Element(e, "HUD/PlayerFrame") is not null && tq.ui.HudData.Level() > 0, "the town", stop, 40);
             hand.Settle(1200, 20, "the HUD's refresh");
             frameAgain = GameThread.Ask(Frame, stop);
-        }, Modules, seconds: 60);
+        }, Modules);
         second.AssertPlayed();
 
         Assert.True(world.Level >= 2, "the world's level " + world.Level);
@@ -169,7 +169,7 @@ public sealed class CharacterByHandWindowTests : IDisposable
             hand.Settle(1200, 20, "the HUD's refresh");
             (name, career) = GameThread.Ask(_ => (tq.ui.HudData.PlayerName(), tq.ui.HudData.Career()), stop);
             Capture("town");
-        }, seconds: 80);
+        });
         second.AssertPlayed();
 
         Assert.Equal(2, roles.Count);

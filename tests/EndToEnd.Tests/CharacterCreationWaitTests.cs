@@ -47,7 +47,7 @@ public sealed class CharacterCreationWaitTests : IDisposable
                 engine.KeepAcrossLoads(probe);
             },
         };
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "hero", "--bots", "0"], app, stop.Token);
 
         Assert.NotNull(hold);
@@ -75,7 +75,7 @@ public sealed class CharacterCreationWaitTests : IDisposable
         };
         for (var start = 0; start < 2; start++)
         {
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
             var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "hero", "--bots", "0"], app, stop.Token);
             Assert.True(code == 0 && Boot.AutoLogin.Stage == Boot.AutoLogin.AllReady, $"start {start + 1}: stage \"{Boot.AutoLogin.Stage}\", exit {code}\n{_out}");
         }

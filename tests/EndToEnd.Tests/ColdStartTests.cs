@@ -16,7 +16,7 @@ public sealed class ColdStartTests : IDisposable
     public void The_packs_routing_list_is_the_game_processors_own() =>
         Assert.Equal(string.Join(",", tq.game.GameProcessors.Routing.Split(',').Order(StringComparer.Ordinal)), ColdStartPack.PackRouting());
 
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Limit = Realm.Tests.Shared.HostRunner.WholeRun;
     private const string AllReady = "scene.all.ready";
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-cold-" + Guid.NewGuid().ToString("N")[..8]);

@@ -15,7 +15,7 @@ public sealed class DataFolderRepairTests(DataFolderRepairTests.Devices devices)
     /// <summary>The content pack and the sound device every case copies, made once for the class.</summary>
     public sealed class Devices : IDisposable
     {
-        private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+        private static readonly TimeSpan Limit = Realm.Tests.Shared.HostRunner.WholeRun;
         public readonly string Root = Path.Combine(Path.GetTempPath(), "realm-repair-" + Guid.NewGuid().ToString("N")[..8]);
         private readonly StringWriter _out = new();
         private readonly ClientStatics _statics = new();

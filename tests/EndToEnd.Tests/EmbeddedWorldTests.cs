@@ -38,7 +38,7 @@ public sealed class EmbeddedWorldTests : IDisposable
                 engine.KeepAcrossLoads(probe);
             },
         };
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "hero", "--bots", "2"], app, stop.Token);
         var map = tq.game.DataRepository.Instance.getMapInfo();
         return (code, map?.mapid ?? 0, map?.roleX ?? 0, map?.roleY ?? 0, quit?.Offered ?? "");

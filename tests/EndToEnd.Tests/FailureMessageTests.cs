@@ -78,7 +78,7 @@ public sealed class FailureMessageTests : IDisposable
                 engine.KeepAcrossLoads(probe);
             },
         };
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = RealmProgram.Run([.. args, "--data", Data, "--content", Content, "--bots", "0"], app, stop.Token);
         Assert.False(stop.IsCancellationRequested, "the run did not end by itself\n" + _out);
         return (code, watch!);
@@ -156,7 +156,7 @@ public sealed class FailureMessageTests : IDisposable
             Error = _out,
             StartClient = RealmApp.BootClient,
         };
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
 
         var code = RealmProgram.Run([.. args, "--data", Data, "--content", Content], app, stop.Token);
 

@@ -255,12 +255,17 @@ internal static class HandPlayed
         Press(hand, "UIRoot/NServiceUI/Bottom/Enter", stop);
     }
 
+    /// <summary>
+    /// Runs the program in its window with <paramref name="script"/> playing it by hand. Each of the script's steps
+    /// waits for what it needs with its own bound; <paramref name="bound"/> (<see cref="Realm.Tests.Shared.HostRunner.WholeRun"/>
+    /// unless given) bounds the whole run only against a hang.
+    /// </summary>
     public static Outcome Run(string[] args, string xdotool, Action<Hand, CancellationToken> script,
-        Func<IReadOnlyList<Realm.Server.ILocalServiceModule>>? modules = null, int seconds = 55)
+        Func<IReadOnlyList<Realm.Server.ILocalServiceModule>>? modules = null, TimeSpan? bound = null)
     {
         var output = new StringWriter();
         var program = RealmProgram.CreateApp(output, output);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        using var limit = new CancellationTokenSource(bound ?? Realm.Tests.Shared.HostRunner.WholeRun);
         Exception? error = null;
         Task? playing = null;
         var app = new RealmApp
@@ -285,7 +290,7 @@ internal static class HandPlayed
                 });
             },
         };
-        var code = WindowThread.Run(() => RealmProgram.Run(args, app, limit.Token), TimeSpan.FromSeconds(seconds + 20));
+        var code = WindowThread.Run(() => RealmProgram.Run(args, app, limit.Token), (bound ?? Realm.Tests.Shared.HostRunner.WholeRun) + TimeSpan.FromSeconds(20));
         playing?.Wait(TimeSpan.FromSeconds(10));
         // a next run in the same test starts from a new boot, as a restarted program would
         new ClientStatics().Dispose();

@@ -213,7 +213,7 @@ public sealed class HudByHandWindowTests : IDisposable
                 "the city with its HUD", stop, 45);
             hand.Settle(500, 10, "the city's first frames");
             afterTheMap = GameThread.Ask(ChatRows, stop);
-        }, modules: () => Server.StandardModules.Create(new Server.World.WorldOptions { MoveSpeedMs = 200 }), seconds: 110);
+        }, modules: () => Server.StandardModules.Create(new Server.World.WorldOptions { MoveSpeedMs = 200 }));
 
         outcome.AssertPlayed();
         Assert.True(unseen.Count == 0, "the newest line was not in view: " + string.Join("\n", unseen));
@@ -342,7 +342,7 @@ public sealed class HudByHandWindowTests : IDisposable
             Shown("TipsRoot/Tip", true, stop);
             GameThread.Until(e => GameThread.Element(e, "TipsRoot/Tip") is null, "the tip gone", stop, 20);
             tipSeconds = watch.Elapsed.TotalSeconds;
-        }, seconds: 120);
+        });
 
         outcome.AssertPlayed();
         Assert.True(seen.Count == Sizes.Length * 5, "measured: " + string.Join("\n", seen));
@@ -378,7 +378,7 @@ public sealed class HudByHandWindowTests : IDisposable
             }
             gone = GameThread.Until(e => !tq.scene.story.StoryController.IsPlaying && GameThread.Element(e, "HUD/PlayerFrame") is not null
                                          && GameThread.Element(e, "StoryDialog/DialogBox") is null, "the story's end", stop, 40);
-        }, seconds: 100);
+        });
 
         outcome.AssertPlayed();
         Assert.Equal([("妖王", "擅闯者，死！"), ("hero", "我既来此，必斩妖王。")], lines);

@@ -51,7 +51,7 @@ public sealed class HudScreensTests : IDisposable
                 engine.KeepAcrossLoads(probe.SceneObject);
             },
         };
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var limit = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = WindowThread.Run(() => RealmProgram.Run(["--data", Path.Combine(_root, "data"), "--content", Content,
             "--auto-login", "hero",
             "--screenshot-on", "hud.skill.cooldown+12=" + hud,

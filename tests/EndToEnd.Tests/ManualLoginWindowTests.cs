@@ -55,7 +55,7 @@ public sealed class ManualLoginWindowTests : IDisposable
         ScreenProbe.TipAfterTyping = false;
         var player = new Player(xdotool);
         var playing = Task.Run(player.Play);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(55));
+        using var limit = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         // without --frames the run ends once the last capture, the map's, is written
         var code = WindowThread.Run(() => RealmProgram.Run(
             ["--data", Path.Combine(_root, "data"), "--content", Content,

@@ -24,7 +24,7 @@ public sealed class RestartTests : IDisposable
         IReadOnlyList<string> atBoot = [], atRestart = [];
         var allReady = 0;
         var logins = 0;
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var app = new RealmApp
         {
             Out = output,

@@ -160,7 +160,7 @@ public sealed class ScreensTests : IDisposable
                 if (probe) engine.KeepAcrossLoads(new SceneObject(engine, "probe").AddComponent<MapShownProbe>().SceneObject);
             },
         };
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(45));
+        using var limit = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = WindowThread.Run(() => RealmProgram.Run(["--data", Path.Combine(_root, "data"), "--content", Content, .. args], app, limit.Token));
         Assert.False(limit.IsCancellationRequested, "the run hit its limit\n" + output);
         return (code, output.ToString());

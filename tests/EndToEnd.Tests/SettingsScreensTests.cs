@@ -46,7 +46,7 @@ public sealed class SettingsScreensTests : IDisposable
                 engine.KeepAcrossLoads(probe.SceneObject);
             },
         };
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(45));
+        using var limit = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = WindowThread.Run(() => RealmProgram.Run(["--data", Path.Combine(_root, "data"), "--content", Content,
             "--auto-login", "hero", "--frames", "100000", "--screenshot-on", "settings.probe.shown+6=" + shot], app, limit.Token));
 

@@ -64,6 +64,7 @@ public sealed class WindowInputTests : IDisposable
             // the map with its HUD built
             s_inMap = Boot.AutoLogin.Reached && Engine.Find("HUD") is not null;
             s_atLogin = Engine.Find("LoginUI/Box/Login") is not null;
+            Span<Vector2> c = stackalloc Vector2[4];
             foreach (var name in Watched)
             {
                 var rt = Engine.FindObjectsOfType<RectTransform>().FirstOrDefault(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy && r.Rect.Width > 0);
@@ -72,7 +73,6 @@ public sealed class WindowInputTests : IDisposable
                     Shown.TryRemove(name, out _);
                     continue;
                 }
-                Span<Vector2> c = stackalloc Vector2[4];
                 rt.GetScreenCorners(c);
                 // the engine's screen runs up from the bottom; the window's pixels down from the top
                 var at = (c[0] + c[2]) / 2;
@@ -138,7 +138,7 @@ public sealed class WindowInputTests : IDisposable
                 acted.Start();
             }
         });
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(55));
+        using var limit = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = WindowThread.Run(() => RealmProgram.Run(
             ["--data", Data, "--content", Content, "--bots", "0", .. toMap ? new[] { "--auto-login", "hero" } : []], app, limit.Token));
         var ending = acted.Elapsed;

@@ -9,6 +9,16 @@ public static partial class HostRunner
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     /// <summary>
+    /// The bound of a whole program run that ends by itself (or by its test's stop), against a hang only: each of
+    /// its steps waits for its own condition with its own bound. It stays far above what a loaded machine takes,
+    /// where a window may draw a few frames a second.
+    /// </summary>
+    public static readonly TimeSpan WholeRun = TimeSpan.FromSeconds(240);
+
+    /// <summary>The same bound for a play through several maps and fights, which takes minutes of game time.</summary>
+    public static readonly TimeSpan WholePlay = TimeSpan.FromMinutes(10);
+
+    /// <summary>
     /// Frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>. Unpaced, each frame
     /// moves the driven clock by <paramref name="delta"/> seconds, <paramref name="maxFrames"/> times at most once
     /// <see cref="Patience"/> has passed as well (time-outs, retries). Paced, the clock follows real time (at most <paramref name="delta"/> a frame) for as long as

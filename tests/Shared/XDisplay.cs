@@ -61,7 +61,10 @@ public static partial class XDisplay
     private static partial int kill(int pid, int signal);
 }
 
-/// <summary>Runs window code on one dedicated thread, as the window library wants.</summary>
+/// <summary>
+/// Runs window code on one dedicated thread, as the window library wants. The join's bound (20 s past
+/// <see cref="HostRunner.WholeRun"/> unless given) only catches a window that hangs past its run's own bound.
+/// </summary>
 public static class WindowThread
 {
     public static T Run<T>(Func<T> body, TimeSpan? limit = null)
@@ -74,7 +77,7 @@ public static class WindowThread
             catch (Exception ex) { error = ex; }
         }) { IsBackground = true };
         thread.Start();
-        if (!thread.Join(limit ?? TimeSpan.FromSeconds(60))) throw new TimeoutException("the window thread hung");
+        if (!thread.Join(limit ?? HostRunner.WholeRun + TimeSpan.FromSeconds(20))) throw new TimeoutException("the window thread hung");
         if (error is not null) throw new AggregateException("window thread failed", error);
         return result!;
     }

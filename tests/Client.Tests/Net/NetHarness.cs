@@ -96,8 +96,9 @@ public abstract class NetTestBase : IDisposable
         Core.Clock.Advance(ms);
         if (!commandsOn && ServerHandler.HasInstance) StartCommands();
         Host.Step(1, ms / 1000.0);
-        // the main thread never waits on the network
-        Assert.True(watch.ElapsedMilliseconds < 1000, "a frame took " + watch.ElapsedMilliseconds + " ms");
+        // the main thread never waits on the network: a frame that did would last one of its time-outs (10 s and
+        // more), far above what a loaded machine's slowest frame takes
+        Assert.True(watch.ElapsedMilliseconds < 5000, "a frame took " + watch.ElapsedMilliseconds + " ms");
     }
 
     /// <summary>Runs frames of no driven time until <paramref name="condition"/> holds (the network is real).</summary>

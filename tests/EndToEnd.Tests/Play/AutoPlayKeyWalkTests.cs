@@ -36,7 +36,8 @@ public sealed class AutoPlayKeyWalkTests
         var camera = new SceneObject(host.Engine, "camera").Transform;
         camera.EulerAngles = new Vector3(30, yaw, 0);
 
-        Assert.Equal(keys, AutoPlay.KeysToward(Vector2.Normalize(ground), camera, _ => 1));
+        var picked = AutoPlay.KeysToward(Vector2.Normalize(ground), camera, _ => 1);
+        Assert.Equal(name + ": " + string.Join('+', keys), name + ": " + string.Join('+', picked));
     }
 
     [Fact]

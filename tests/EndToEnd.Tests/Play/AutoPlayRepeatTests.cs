@@ -57,7 +57,7 @@ public sealed class AutoPlayRepeatTests : IDisposable
                     RealmApp.BootClient(engine, launch);
                 },
             };
-            using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+            using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholePlay);
             var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "again", "--auto-play"], app, stop.Token);
             tq.util.LoggerHelper.Writer.Flush();
             // this run's own play lines from the client's log (the file holds both runs'), to show where it stood

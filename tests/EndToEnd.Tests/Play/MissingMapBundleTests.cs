@@ -40,7 +40,7 @@ public sealed class MissingMapBundleTests : IDisposable
         var tips = new List<string>();
         var removed = false;
         var framesAfter = 0;
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var app = new RealmApp
         {
             Out = output,

@@ -58,7 +58,7 @@ public sealed class NewcomerPlayTests : IDisposable
                 });
             },
         };
-        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(9));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholePlay);
 
         var code = RealmProgram.Run(["--headless", "--data", Data, "--content", Content, "--auto-login", "newbie", "--auto-play"], app, stop.Token);
 

@@ -86,7 +86,7 @@ public sealed class PlayThroughTests : IDisposable
         var corrections = 0;
         uint soul = 0;
         var output = new StringWriter();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(300));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholePlay);
 
         PlayerActor? WorldMe(WorldState w) => w.AllPlayers.FirstOrDefault(p => p.Record.Account == account || p.Record.Name == account);
         bool Shown(Realm.Engine.Engine e, string name) =>

@@ -199,6 +199,9 @@ public sealed class SkillShowPlayTests : IDisposable
             yield return Stage("automatic fighting off", () => Repo.aiType != tq.game.ai.PlayerAIType.AUTO_ATTACK);
             // a plate's look is rewritten every half second: let one refresh pass
             yield return After(1.0);
+            // the wolves walk their rounds and the fight may have carried the player after one: the check waits for
+            // a moment with three actors in sight
+            yield return Stage("three actors in sight", () => InSight().Count >= 3);
             CheckPlates();
         }
 
@@ -387,6 +390,19 @@ public sealed class SkillShowPlayTests : IDisposable
             Input.QueueMouseButton(0, false, at);
         }
 
+        // the living actors drawn on screen now
+        private List<Role> InSight()
+        {
+            var layer = PlayWiring.Layer!;
+            var actors = new List<Role>();
+            actors.AddRange(layer.getUsersDict().Values);
+            actors.AddRange(layer.getBossDict().Values);
+            actors.AddRange(layer.getNpcDict().Values);
+            actors.RemoveAll(a => !a.IsAlive() || !a.show || !a.SceneObject.ActiveInHierarchy || !OnScreen(a.trans.Position)
+                                  || Repo.getBossStatus(a.id) is { status: BossStatus.STATUS_DIE });
+            return actors;
+        }
+
         // every actor drawn on screen has its plate, named, about its head
         private void CheckPlates()
         {
@@ -396,16 +412,9 @@ public sealed class SkillShowPlayTests : IDisposable
                 Seen.PlateFaults.Add("no head canvas");
                 return;
             }
-            var layer = PlayWiring.Layer!;
-            var actors = new List<Role>();
-            actors.AddRange(layer.getUsersDict().Values);
-            actors.AddRange(layer.getBossDict().Values);
-            actors.AddRange(layer.getNpcDict().Values);
             var cam = Engine.MainCamera!;
-            foreach (var a in actors)
+            foreach (var a in InSight())
             {
-                if (!a.IsAlive() || !a.show || !a.SceneObject.ActiveInHierarchy || !OnScreen(a.trans.Position)) continue;
-                if (Repo.getBossStatus(a.id) is { status: BossStatus.STATUS_DIE }) continue;
                 Seen.PlatesChecked++;
                 if (!canvas.Live.TryGetValue(a.id, out var plate))
                 {
@@ -435,7 +444,7 @@ public sealed class SkillShowPlayTests : IDisposable
             store.SaveRole(account, new SelectUserInfo { id = 700_000 + (uint)career, name = account, type = (uint)career });
         var seen = new Seen();
         var output = new StringWriter();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(300));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholePlay);
         Requests? requests = null;
         var app = new RealmApp
         {

@@ -49,7 +49,7 @@ public sealed class SteadyPlayFrameTests : IDisposable
         var world = EmbeddedWorld.Options(data, 0);
         var output = new StringWriter();
         var probe = new Probe(Settle, Measured);
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var app = new RealmApp
         {
             Out = output,

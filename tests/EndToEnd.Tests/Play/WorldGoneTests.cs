@@ -40,7 +40,7 @@ public sealed class WorldGoneTests : IDisposable
         var stopped = false;
         Task? stopping = null;
         var output = new StringWriter();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var app = new RealmApp
         {
             Out = output,

@@ -30,7 +30,7 @@ public sealed class MapEntryTests : IDisposable
         var gridAtReady = (0, 0);
         var markersAtReady = (false, 0);
         var output = new StringWriter();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(50));
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         void stopRun() => stop.Cancel();
         var app = new RealmApp
         {

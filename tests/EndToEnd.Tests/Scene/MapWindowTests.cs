@@ -31,7 +31,7 @@ public sealed class MapWindowTests : IDisposable
         var output = new StringWriter();
         var program = RealmProgram.CreateApp(output, output);
         var app = new RealmApp { Hosts = program.Hosts, Out = output, Error = output, StartClient = program.StartClient };
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(55));
+        using var limit = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
         var code = WindowThread.Run(() => RealmProgram.Run(
             ["--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", "townview",
              "--screenshot-on", "scene.all.ready+20=" + shot], app, limit.Token));
