@@ -118,7 +118,8 @@ internal sealed class ConnReader : IDisposable
             timer?.Dispose();
             timer = new CancellationTokenSource();
         }
-        timer.CancelAfter(timeoutMs);
+        // 0 or less waits for ever, as the socket's own receive time-out does
+        timer.CancelAfter(timeoutMs > 0 ? timeoutMs : Timeout.Infinite);
         try
         {
             return await s.ReadAsync(into, timer.Token).ConfigureAwait(false);
