@@ -212,9 +212,8 @@ public sealed class AssetsWeakMgr
             SweepMain(UI);
             SweepMain(RES);
             var atlas = atlasDic!;
-            foreach (var (key, e) in atlas.ToArray())
+            foreach (var key in Dead(atlas))
             {
-                if (e.IsAlive) continue;
                 atlas.Remove(key);
                 Release(key);
             }
@@ -228,22 +227,36 @@ public sealed class AssetsWeakMgr
     {
         var map = assetsMap![tree];
         var trackers = dependenciesDic![tree];
-        foreach (var (bundle, e) in map.ToArray())
+        foreach (var bundle in Dead(map))
         {
-            if (e.IsAlive) continue;
             if (!(trackers.TryGetValue(bundle, out var t) && t.IsAlive)) LoaderOf(tree)?.UnloadAssetBundle(bundle, isUnloadLoadedAssets);
             map.Remove(bundle);
             Release(bundle);
         }
     }
 
+    // what a sweep removes is gathered first (the table cannot change under its own walk) into one kept list: a
+    // check that finds nothing to let go allocates nothing
+    private readonly List<string> _dead = new();
+
+    private List<string> Dead(Dictionary<string, Entry> table)
+    {
+        _dead.Clear();
+        foreach (var (key, e) in table)
+            if (!e.IsAlive) _dead.Add(key);
+        return _dead;
+    }
+
     private void SweepTrackers(string tree)
     {
         var map = assetsMap![tree];
         var trackers = dependenciesDic![tree];
-        foreach (var (bundle, t) in trackers.ToArray())
+        _dead.Clear();
+        foreach (var (bundle, t) in trackers)
+            if (!t.IsAlive || CountZero(tree, bundle)) _dead.Add(bundle);
+        foreach (var bundle in _dead)
         {
-            if (t.IsAlive && !CountZero(tree, bundle)) continue;
+            if (!trackers.TryGetValue(bundle, out var t) || t.IsAlive && !CountZero(tree, bundle)) continue;
             if (map.TryGetValue(bundle, out var main) && main.IsAlive) continue; // itself a held main asset
             if (dependenceReferenceAccount![tree].ContainsKey(bundle)) dependenceReferenceAccount[tree][bundle] = 0;
             trackers.Remove(bundle);

@@ -31,17 +31,20 @@ public sealed partial class SceneObjectPool
     public void CheckUnused()
     {
         var t = Now();
-        foreach (var table in new[] { pool, poolUIModel })
-        {
-            if (table is null) continue;
-            foreach (var list in table.Values)
-                for (var i = list.Count - 1; i >= 0; i--)
-                {
-                    if (t - list[i].recoverTime < removeTime) continue;
-                    ForgetAndDestroy(list[i].go);
-                    list.RemoveAt(i);
-                }
-        }
+        DropIdle(pool, t);
+        DropIdle(poolUIModel, t);
+    }
+
+    private void DropIdle(Dictionary<string, List<PoolGoData>>? table, double t)
+    {
+        if (table is null) return;
+        foreach (var list in table.Values)
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                if (t - list[i].recoverTime < removeTime) continue;
+                ForgetAndDestroy(list[i].go);
+                list.RemoveAt(i);
+            }
     }
 
     private void ForgetAndDestroy(SceneObject? go)

@@ -156,10 +156,21 @@ namespace tq.game
             if (_running && _legTm > 0)
             {
                 var f = Math.Clamp((Now - _legBeginTm) / (float)_legTm, 0, 1);
-                return IntPoint.Lerp(_legFrom, _legTo, f);
+                var along = IntPoint.Lerp(_legFrom, _legTo, f);
+                // a leg between cells that meet at a corner runs through that corner, where a point in whole units
+                // can fall in a blocked cell beside it and the world refuses the step: the nearer end is told instead
+                return Blocked(along) ? f < 0.5f ? _legFrom : _legTo : along;
             }
             var p = Actor?.ServerPos ?? Vector2.Zero;
             return new IntPoint((int)p.X, (int)p.Y);
+        }
+
+        private bool Blocked(IntPoint server)
+        {
+            if (PathFinder() is not { } finder || Actor is not { } me) return false;
+            var c = CellOfServer(server);
+            var level = finder.getWalkLevel(c.x, c.y);
+            return level >= me.WalkLevel || level == -1;
         }
 
         // ---- walking ----

@@ -35,6 +35,10 @@ public sealed class LifetimeAndSceneTests : IDisposable
         _w.Step(3);
         Assert.True(_w.Engine.LoadedBundles.ContainsKey("model/a.ab"));
         Assert.Equal(1, mgr.dependenceReferenceAccount!["res"]["mat/b.ab"]);
+        // a check that finds everything held lets nothing go and allocates nothing: it runs every minute of play
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        mgr.checkGC(false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         one.Destroy();
         _w.Step();

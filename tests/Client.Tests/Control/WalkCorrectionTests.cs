@@ -46,6 +46,33 @@ public sealed class WalkCorrectionTests : IDisposable
         }
     }
 
+    // a leg between cells that meet at a corner runs through that corner: the point told to the world, in whole
+    // units, must not fall in the blocked cell beside it, or the world refuses the step
+    [Fact]
+    public void A_diagonal_leg_past_a_blocked_corner_is_never_told_from_inside_the_block()
+    {
+        var rows = Enumerable.Repeat(new string('.', 20), 20).ToArray();
+        rows[9] = new string('.', 10) + "#" + new string('.', 9);
+        var map = Client.Tests.Scene.GridFixture.Map(rows);
+        _ctrl.walker.PathFinder = () => map;
+        var ended = 0;
+        _ctrl.walker.moveTo(WalkHelper.CellCentre(new IntPoint(11, 9)), 0, null, () => ended++);
+        var told = new HashSet<IntPoint>();
+        for (var t = 0; t < 5_000 && ended == 0; t += 5)
+        {
+            _core.Clock.Advance(5);
+            _core.Clock.GameSeconds += 0.005f;
+            TimerManager2.Tick();
+            TimerManager.Tick();
+            var at = _ctrl.walker.ServerPos();
+            told.Add(WalkHelper.CellOf(new System.Numerics.Vector2(at.x, at.y)));
+        }
+
+        Assert.Equal(1, ended);
+        Assert.Contains(new IntPoint(11, 9), told);
+        Assert.DoesNotContain(new IntPoint(10, 9), told);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // no walk under way: nothing starts

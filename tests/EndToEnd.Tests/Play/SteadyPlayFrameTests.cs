@@ -32,11 +32,18 @@ public sealed class SteadyPlayFrameTests : IDisposable
     /// <summary>Frames measured: many HUD refreshes (every half second) and moves.</summary>
     private const int Measured = 240;
 
+    /// <summary>Game seconds after a wolf came or went that are its event's, not the steady frame's.</summary>
+    private const double AfterArrival = 1.0;
+
     /// <summary>
     /// The town, where its own wolves wander. No other players: the world's bots fight the wolves they meet, and a
     /// fight is events (hits, deaths, bodies made), not a steady frame. Frames where something happened are left
-    /// out: a wolf walking into or out of the view (the world adds or removes it) or into or out of the minimap (the
-    /// HUD adds a dot and tells so), and a frame that ran code for the first time (its first, unoptimised
+    /// out: a wolf walking into or out of the view (the world adds or removes it, its body is made or parked) and
+    /// for <see cref="AfterArrival"/> of game time after it, the time its consequences take to run (the body made
+    /// from the creation queue, its plate and the HUD's refresh every half second, the scripts' look at a boss
+    /// 0.3 s after it shows; a loaded machine's slow frames make a measured stretch longer in game time, so more
+    /// wolves come and go in it), a wolf walking into or out of the minimap (the HUD adds a dot and tells so), and a
+    /// frame that ran code for the first time (its first, unoptimised
     /// compilation may box what the optimised one does not; a loaded machine reaches such a path later). The
     /// developer list writes a new text when an actor it lists has moved, so it is stopped once the frames are
     /// measured: that is the one allocation left in such a frame.
@@ -77,7 +84,8 @@ public sealed class SteadyPlayFrameTests : IDisposable
         public bool Done, Happened;
         public int Seen, Moves, LeftOut;
         public long Total;
-        private int _settled, _lastMoves, _actors = -1, _arrived;
+        private int _settled, _lastMoves, _actors = -1, _bodies = -1;
+        private double _eventUntil;
         private long _compiled;
         private int _firstRuns;
         private long _mark;
@@ -114,17 +122,19 @@ public sealed class SteadyPlayFrameTests : IDisposable
             var moves = MovesSoFar();
             if (Seen > 0 && moves != _lastMoves) Moves++;
             _lastMoves = moves;
-            // an actor that came into the view or left it (bodies made, parked, their records) is an event too,
-            // in this frame and the next (its first updates)
+            // an actor that came into the view or left it (its record, its body made or parked) is an event too,
+            // in this frame and for a game second after it
             var actors = tq.game.DataRepository.Instance.getAllBossStatus().Count;
-            if (actors != _actors) _arrived = 2;
-            _actors = actors;
+            var bodies = tq.game.play.PlayWiring.Layer?.getBossDict().Count ?? 0;
+            var now = Engine?.Time.Time ?? 0;
+            if (actors != _actors || bodies != _bodies) _eventUntil = now + AfterArrival;
+            (_actors, _bodies) = (actors, bodies);
             // methods compiled on this thread are ones called for the first time; the later tiers compile elsewhere
             var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             var firstRun = compiled != _compiled;
             _compiled = compiled;
             if (firstRun) _firstRuns++;
-            if (Happened || _arrived-- > 0 || firstRun)
+            if (Happened || now <= _eventUntil || firstRun)
                 LeftOut++;
             else
             {
@@ -140,7 +150,7 @@ public sealed class SteadyPlayFrameTests : IDisposable
             }
             Array.Clear(_frameSteps);
             _frameClient.Clear();
-            if (Seen == measured || LeftOut > measured)
+            if (Seen == measured || LeftOut > 5 * measured)
             {
                 Done = Seen == measured;
                 Engine?.Quit();
