@@ -206,6 +206,7 @@ public sealed partial class Engine
     private void TeardownComponent(Component c)
     {
         if (c.Destroyed) return;
+        c.OwnerOrNull?.Transform.DrawChanged();
         if (c.EnableDelivered)
         {
             c.EnableDelivered = false;

@@ -42,7 +42,7 @@ public sealed class RealmApp
     /// <summary>Runs on the calling thread, which becomes the game's main thread; returns the exit code.</summary>
     public int Run(RealmOptions options, CancellationToken stop)
     {
-        LocalServices? services = null;
+        LocalServices? services = null, embedded = null;
         Task<LocalServices>? starting = null;
         DataFolderLock? folderLock = null;
         try
@@ -60,6 +60,9 @@ public sealed class RealmApp
                     Error.WriteLine("realm: " + nothing);
                     return ExitCodes.StartFailed;
                 }
+                // the client's boot starts with its resets, found by reflection over the client: looked for now, beside
+                // the content check and the services' start, not on the boot's way
+                if (!options.ServicesOnly) StaticResets.FindAhead();
                 data = RealmPaths.DataDir(options);
                 if (RealmPaths.PrepareDataDir(data) is { } wrong)
                 {
@@ -78,14 +81,15 @@ public sealed class RealmApp
                     var content = CheckContent(options);
                     if (options.ServicesOnly)
                     {
-                        services = OutsideTheLoop(StartServicesAsync(options, content, data, stop));
+                        services = OutsideTheLoop(StartServicesAsync(CreateServices(content, data, options), stop));
                         ServicesStarted?.Invoke(services);
                         Out.WriteLine("realm: local services running; Ctrl+C stops them");
                         stop.WaitHandle.WaitOne();
                         return ExitCodes.Ok;
                     }
                     // the services start beside the window and the part of the client's boot that needs no address
-                    starting = Task.Run(() => StartServicesAsync(options, content, data, stop), CancellationToken.None);
+                    embedded = CreateServices(content, data, options);
+                    starting = Task.Run(() => StartServicesAsync(embedded, stop), CancellationToken.None);
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -97,25 +101,42 @@ public sealed class RealmApp
                 Error.WriteLine("realm: " + e.Message);
                 return ExitCodes.StartFailed;
             }
-            return RunClient(options, data, () =>
+            // a start of the services that fails after the client was launched ends the client's run
+            using var run = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            starting?.ContinueWith(_ => CancelQuietly(run), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            var code = RunClient(options, data, () =>
             {
-                if (starting is not null)
+                if (starting is not null && ServicesStarted is not null)
                 {
                     services = OutsideTheLoop(starting);
-                    ServicesStarted?.Invoke(services);
+                    ServicesStarted(services);
+                }
+                else if (starting is not null)
+                {
+                    // the client needs only the addresses, which are there once the ports are bound: its boot and
+                    // first frames run while the web host is built, and its first requests wait in the ports' backlogs
+                    OutsideTheLoop(Task.WhenAny(embedded!.PortsBound, starting));
+                    if (!embedded.PortsBound.IsCompletedSuccessfully) services = OutsideTheLoop(starting);
+                    tq.startup.BootTrace.EarlyMark("services: addresses known");
                 }
                 return new ClientLaunch(
                     data,
-                    options.Server ?? ToDns(services!.LoginEndPoint),
-                    options.Web ?? services!.WebBaseUri,
+                    options.Server ?? ToDns(embedded!.LoginEndPoint),
+                    options.Web ?? embedded!.WebBaseUri,
                     // the CDN comes with the web API it belongs to
-                    options.Web is null ? services!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
+                    options.Web is null ? embedded!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
                     options.Headless,
                     options.AutoLogin,
                     RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null,
                     options.Server,
                     options.AutoPlay);
-            }, stop);
+            }, run.Token);
+            if (starting is { IsFaulted: true } && starting.Exception.InnerException is { } failure && IsStartFailure(failure))
+            {
+                Error.WriteLine("realm: " + failure.Message);
+                return ExitCodes.StartFailed;
+            }
+            return code;
         }
         finally
         {
@@ -162,10 +183,20 @@ public sealed class RealmApp
         return content;
     }
 
-    private async Task<LocalServices> StartServicesAsync(RealmOptions options, string content, string data, CancellationToken stop)
+    private static void CancelQuietly(CancellationTokenSource source)
     {
-        tq.startup.BootTrace.EarlyMark("services: starting");
-        var services = new LocalServices(new LocalServicesOptions
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // the run had ended already
+        }
+    }
+
+    private LocalServices CreateServices(string content, string data, RealmOptions options) =>
+        new(new LocalServicesOptions
         {
             ContentDir = content,
             // the client updates from the published tree: version lists and files named by their ids
@@ -175,6 +206,10 @@ public sealed class RealmApp
             // the client in this process draws on the same descriptors as the services
             DescriptorReserve = DescriptorBudget.RaiseSoftLimit() is { } limit ? DescriptorBudget.EmbeddedReserve(limit) : null,
         }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots)));
+
+    private async Task<LocalServices> StartServicesAsync(LocalServices services, CancellationToken stop)
+    {
+        tq.startup.BootTrace.EarlyMark("services: starting");
         await services.StartAsync(stop);
         tq.startup.BootTrace.EarlyMark("local services started");
         // the web server's first request sets up its routing and request paths, some 100 ms: asked now, beside the

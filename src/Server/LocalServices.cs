@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
@@ -26,6 +27,8 @@ public sealed class LocalServices : IAsyncDisposable
     private SessionListener? _gateway;
     private WebConnectionLimit? _web;
     private long _sessionIds;
+    private IPEndPoint? _loginBound, _gatewayBound;
+    private TaskCompletionSource _bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public LocalServices(LocalServicesOptions options, IEnumerable<ILocalServiceModule> modules)
     {
@@ -51,8 +54,15 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>Path under the web app where the CDN tree is served.</summary>
     public const string CdnPath = "/cdn/";
     public Uri CdnBaseUri => new(WebBaseUri, CdnPath.TrimStart('/'));
-    public IPEndPoint LoginEndPoint => Running(_login).LocalEndPoint!;
-    public IPEndPoint GatewayEndPoint => Running(_gateway).LocalEndPoint!;
+    public IPEndPoint LoginEndPoint => _loginBound ?? Running(_login).LocalEndPoint!;
+    public IPEndPoint GatewayEndPoint => _gatewayBound ?? Running(_gateway).LocalEndPoint!;
+
+    /// <summary>
+    /// Done once <see cref="StartAsync"/> has bound the three ports, before the web host is built: the addresses
+    /// are known from then on, and a connection made early waits in its port's backlog until the start serves it.
+    /// Faults when the start fails before that.
+    /// </summary>
+    public Task PortsBound => _bound.Task;
 
     /// <summary>The container the modules registered into; valid while running.</summary>
     public IServiceProvider Services => Running(_app).Services;
@@ -64,45 +74,102 @@ public sealed class LocalServices : IAsyncDisposable
         {
             if (_app is not null)
                 throw new InvalidOperationException("the local services are already running");
-            CheckFolder("content", Options.ContentDir);
-            CheckFolder("CDN", Options.CdnRoot);
-            DescriptorBudget.RaiseSoftLimit();
-            foreach (var module in _modules)
-                InModule(module, "begun", () => module.Begin(Options));
-            var web = new WebConnectionLimit();
-            var app = Build(web);
-            web.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Web");
-            SessionListener? login = null, gateway = null;
             try
             {
-                // the handlers are where a module's state is first asked for (the world waits for its tables here)
-                var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
-                login = Listener(app, ListenerNames.Login, log);
-                gateway = Listener(app, ListenerNames.Gateway, log);
-                Options.StartTrace?.Invoke("services: session handlers made");
-                login.Start(Options.LoginPort);
-                gateway.Start(Options.GatewayPort);
-                await app.StartAsync(cancellationToken).ConfigureAwait(false);
-                Options.StartTrace?.Invoke("services: listening");
-                // shared out once everything of the start is open: what the services hold idle is counted, not guessed
-                ApplyBudget(log, login, gateway, web);
+                CheckFolder("content", Options.ContentDir);
+                CheckFolder("CDN", Options.CdnRoot);
+                DescriptorBudget.RaiseSoftLimit();
+                var (webSocket, loginSocket, gatewaySocket) = BindPorts();
+                try
+                {
+                    foreach (var module in _modules)
+                        InModule(module, "begun", () => module.Begin(Options));
+                }
+                catch
+                {
+                    DisposeAll(webSocket, loginSocket, gatewaySocket);
+                    throw;
+                }
+                var web = new WebConnectionLimit();
+                WebApplication app;
+                try
+                {
+                    app = Build(web, webSocket);
+                }
+                catch
+                {
+                    DisposeAll(webSocket, loginSocket, gatewaySocket);
+                    throw;
+                }
+                web.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Web");
+                SessionListener? login = null, gateway = null;
+                try
+                {
+                    // the handlers are where a module's state is first asked for (the world waits for its tables here)
+                    var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
+                    login = Listener(app, ListenerNames.Login, log);
+                    gateway = Listener(app, ListenerNames.Gateway, log);
+                    Options.StartTrace?.Invoke("services: session handlers made");
+                    login.Start(loginSocket);
+                    gateway.Start(gatewaySocket);
+                    await app.StartAsync(cancellationToken).ConfigureAwait(false);
+                    Options.StartTrace?.Invoke("services: listening");
+                    // shared out once everything of the start is open: what the services hold idle is counted, not guessed
+                    ApplyBudget(log, login, gateway, web);
+                }
+                catch (Exception e)
+                {
+                    if (login is not null) await login.StopAsync(Options.StopTimeout).ConfigureAwait(false);
+                    else loginSocket.Dispose();
+                    if (gateway is not null) await gateway.StopAsync(Options.StopTimeout).ConfigureAwait(false);
+                    else gatewaySocket.Dispose();
+                    await app.DisposeAsync().ConfigureAwait(false);
+                    // the web host closes the web socket once it took it; before that it is still ours
+                    webSocket.Dispose();
+                    if (e is IOException && e.InnerException is not null)
+                        throw new LocalServicesException($"web server: cannot listen on 127.0.0.1:{Options.WebPort}: {e.Message}", e);
+                    throw;
+                }
+                (_app, _login, _gateway, _web) = (app, login!, gateway!, web);
             }
             catch (Exception e)
             {
-                if (login is not null) await login.StopAsync(Options.StopTimeout).ConfigureAwait(false);
-                if (gateway is not null) await gateway.StopAsync(Options.StopTimeout).ConfigureAwait(false);
-                await app.DisposeAsync().ConfigureAwait(false);
-                if (e is IOException && e.InnerException is not null)
-                    throw new LocalServicesException($"web server: cannot listen on 127.0.0.1:{Options.WebPort}: {e.Message}", e);
+                _bound.TrySetException(e);
+                (_loginBound, _gatewayBound, WebPort) = (null, null, 0);
                 throw;
             }
-            WebPort = BoundWebPort(app);
-            (_app, _login, _gateway, _web) = (app, login!, gateway!, web);
         }
         finally
         {
             _gate.Release();
         }
+    }
+
+    /// <summary>The web, login and gateway ports, bound and listening; the addresses are published at once.</summary>
+    private (Socket Web, Socket Login, Socket Gateway) BindPorts()
+    {
+        var webSocket = SessionListener.Bind("web server", Options.WebPort);
+        Socket? loginSocket = null;
+        try
+        {
+            loginSocket = SessionListener.Bind(ListenerNames.Login + " listener", Options.LoginPort);
+            var gatewaySocket = SessionListener.Bind(ListenerNames.Gateway + " listener", Options.GatewayPort);
+            WebPort = ((IPEndPoint)webSocket.LocalEndPoint!).Port;
+            (_loginBound, _gatewayBound) = ((IPEndPoint)loginSocket.LocalEndPoint!, (IPEndPoint)gatewaySocket.LocalEndPoint!);
+            Options.StartTrace?.Invoke("services: ports bound");
+            _bound.TrySetResult();
+            return (webSocket, loginSocket, gatewaySocket);
+        }
+        catch
+        {
+            DisposeAll(webSocket, loginSocket);
+            throw;
+        }
+    }
+
+    private static void DisposeAll(params Socket?[] sockets)
+    {
+        foreach (var socket in sockets) socket?.Dispose();
     }
 
     /// <summary>Stops accepting, closes open sessions and requests, and releases the ports. Safe to repeat.</summary>
@@ -115,6 +182,8 @@ public sealed class LocalServices : IAsyncDisposable
                 return;
             var (app, login, gateway) = (_app, _login!, _gateway!);
             (_app, _login, _gateway, _web) = (null, null, null, null);
+            (_loginBound, _gatewayBound) = (null, null);
+            _bound = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             await Task.WhenAll(login.StopAsync(Options.StopTimeout), gateway.StopAsync(Options.StopTimeout)).ConfigureAwait(false);
             using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken))
             {
@@ -157,7 +226,7 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>Below this many gateway sessions the budget is reported as a warning.</summary>
     private const int LowGatewayShare = 64;
 
-    private WebApplication Build(WebConnectionLimit web)
+    private WebApplication Build(WebConnectionLimit web, Socket webSocket)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -168,8 +237,11 @@ public sealed class LocalServices : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Listen(IPAddress.Loopback, Options.WebPort, listen => listen.Use(web.Wrap));
+            k.Listen((IPEndPoint)webSocket.LocalEndPoint!, listen => listen.Use(web.Wrap));
         });
+        // the web port was bound before the host was built (its address went out then): the transport takes that socket
+        builder.Services.Configure<SocketTransportOptions>(o => o.CreateBoundListenSocket = endpoint =>
+            endpoint.Equals(webSocket.LocalEndPoint) ? webSocket : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         // the socket transport behind an accept that outlives running out of descriptors
         builder.Services.RemoveAll<IConnectionListenerFactory>();
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new PatientListenerFactory(
@@ -225,12 +297,6 @@ public sealed class LocalServices : IAsyncDisposable
     private SessionListener Listener(WebApplication app, string name, ILogger log) =>
         new(name, app.Services.GetKeyedService<ISessionHandler>(name) ?? new ClosingSessionHandler(), log,
             () => Interlocked.Increment(ref _sessionIds), Options.MaxSessionsPerListener);
-
-    private static int BoundWebPort(WebApplication app)
-    {
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new Uri(addresses.First()).Port;
-    }
 
     private static T Running<T>(T? part) where T : class =>
         part ?? throw new InvalidOperationException("the local services are not running");

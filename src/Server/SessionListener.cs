@@ -70,7 +70,10 @@ internal sealed class SessionListener
 
     public int OpenSessions => _sessions.Count;
 
-    public void Start(int port)
+    public void Start(int port) => Start(Bind(_name + " listener", port));
+
+    /// <summary>A listening loopback socket on <paramref name="port"/> (0: any free one); connections wait in its backlog until a listener starts on it.</summary>
+    internal static Socket Bind(string what, int port)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -81,11 +84,17 @@ internal sealed class SessionListener
         catch (SocketException e)
         {
             socket.Dispose();
-            throw new LocalServicesException($"{_name} listener: cannot listen on 127.0.0.1:{port}: {e.Message}", e);
+            throw new LocalServicesException($"{what}: cannot listen on 127.0.0.1:{port}: {e.Message}", e);
         }
-        _socket = socket;
-        LocalEndPoint = (IPEndPoint)socket.LocalEndPoint!;
-        _acceptLoop = AcceptLoopAsync(socket);
+        return socket;
+    }
+
+    /// <summary>Serves the connections of a socket that <see cref="Bind"/> made, those already waiting first; it is the listener's to close.</summary>
+    internal void Start(Socket listening)
+    {
+        _socket = listening;
+        LocalEndPoint = (IPEndPoint)listening.LocalEndPoint!;
+        _acceptLoop = AcceptLoopAsync(listening);
     }
 
     private async Task AcceptLoopAsync(Socket listening)

@@ -1,5 +1,7 @@
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
 using Realm.Engine.Scene;
+using Realm.Server;
 
 namespace Realm.EndToEnd.Tests;
 
@@ -254,6 +256,33 @@ public sealed class RealmProgramTests : IDisposable
         Assert.Contains(runlog, l => l.Contains("realm " + Hosting.RunLog.Version + " started: headless client", StringComparison.Ordinal));
         Assert.Contains(runlog, l => l.Contains("realm stopped after 3 frames, exit 0", StringComparison.Ordinal));
         Assert.DoesNotContain("[DEBUG]", _out.ToString());
+    }
+
+    [Fact]
+    public void Services_that_fail_after_the_client_was_launched_end_its_run_with_their_failure()
+    {
+        ClientLaunch? launched = null;
+        var app = new RealmApp
+        {
+            Out = _out,
+            Error = _error,
+            // the client launches once the ports are bound; the routes fail after that
+            ServiceModules = () => [new HealthModule(), new FailingRoutes()],
+            StartClient = (_, launch) => launched = launch,
+        };
+
+        // no frame count: only the services' failure ends this run
+        var run = Task.Run(() => Run(app, "--headless", "--data", Data));
+
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the run to end after its services failed");
+        Assert.Equal(ExitCodes.StartFailed, run.Result);
+        Assert.NotNull(launched);
+        Assert.Contains("realm: " + nameof(FailingRoutes) + ": set-up failed: no route table", _error.ToString());
+    }
+
+    private sealed class FailingRoutes : ILocalServiceModule
+    {
+        public void Configure(WebApplication app) => throw new InvalidOperationException("no route table");
     }
 
     [Fact]

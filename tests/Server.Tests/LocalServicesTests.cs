@@ -219,6 +219,45 @@ public sealed class LocalServicesTests
     }
 
     [Fact]
+    public async Task Connections_made_once_the_ports_are_bound_are_served_when_the_start_ends()
+    {
+        using var held = new ManualResetEventSlim();
+        var handler = new DelegateSessionHandler(async (session, stop) => await session.Stream.WriteAsync(Encoding.UTF8.GetBytes("hello"), stop));
+        await using var services = new LocalServices(Quiet, [new HealthModule(), new HandlerModule(ListenerNames.Login, handler), new HeldModule(held)]);
+        var starting = Task.Run(() => services.StartAsync());
+
+        await services.PortsBound.WaitAsync(Patience);
+        Assert.False(services.IsRunning);
+        var health = GetAsync(services.WebBaseUri, HealthModule.Path);
+        using var login = await ConnectAsync(services.LoginEndPoint);
+        var greeting = ReadToCloseAsync(login);
+        held.Set();
+        await starting.WaitAsync(Patience);
+
+        Assert.Equal("ok", await health);
+        Assert.Equal("hello", await greeting);
+    }
+
+    [Fact]
+    public async Task A_start_that_fails_after_binding_frees_every_port()
+    {
+        using var held = new ManualResetEventSlim();
+        var services = new LocalServices(Quiet, [new HeldModule(held), new BrokenModule()]);
+        var starting = Task.Run(() => services.StartAsync());
+        await services.PortsBound.WaitAsync(Patience);
+        var ports = new[] { services.WebPort, services.LoginEndPoint.Port, services.GatewayEndPoint.Port };
+        held.Set();
+
+        await Assert.ThrowsAsync<LocalServicesException>(() => starting);
+
+        foreach (var port in ports)
+        {
+            using var again = new TcpListener(IPAddress.Loopback, port);
+            again.Start();
+        }
+    }
+
+    [Fact]
     public async Task Modules_share_one_container_between_web_endpoints_and_sessions()
     {
         await using var services = await StartAsync(Quiet, new CounterModule());
@@ -270,6 +309,12 @@ public sealed class LocalServicesTests
     {
         public void ConfigureServices(IServiceCollection services, LocalServicesOptions options) =>
             services.AddSessionHandler(listener, handler);
+    }
+
+    /// <summary>Holds the start after the ports are bound until the test lets it go on.</summary>
+    private sealed class HeldModule(ManualResetEventSlim go) : ILocalServiceModule
+    {
+        public void Begin(LocalServicesOptions options) => Assert.True(go.Wait(Patience), "the test let the start go on");
     }
 
     private sealed class BrokenModule : ILocalServiceModule

@@ -101,9 +101,8 @@ public class CdnDownloadBench
         // shared out as the client's update shares them
         var shares = UpdateDownloader.Shares(records.Select(r => r.clone()).ToList(), UpdateDownloader.threadNum);
         var workers = shares.Select(s => new DownResThread(s)).ToArray();
-        var threads = workers.Select(w => new Thread(w.Down)).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
+        // started as the client's update starts them
+        Task.WaitAll(workers.Select(w => Task.Run(w.DownAsync)).ToArray());
         if (!workers.All(w => w.success)) throw new InvalidOperationException("a download failed");
         return workers.Sum(w => w.datas.Count);
     }

@@ -23,6 +23,7 @@ public sealed partial class ServerHandler
         m_gatewaySocket?.Dispose();
         m_gatewaySocket = null;
         CancelGatewayCountDown();
+        tq.startup.BootPacing.EndLogin(ClientRuntime.Current.Engine);
         tq.startup.BootTrace.Mark("gateway count-down of " + ClientRuntime.Current.Net.ConnectGatewayTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         gatewayCountDownId = TimeCtrl.Instance.SetCountDown(ClientRuntime.Current.Net.ConnectGatewayTime, ConnectGatewayFun);
     }

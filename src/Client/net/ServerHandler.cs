@@ -134,6 +134,7 @@ public sealed partial class ServerHandler : IDisposable
         socket.OnConnected = () => onLoginConnected(socket);
         socket.OnClosed = () => onLoginClosed(socket);
         m_loginSocket = socket;
+        tq.startup.BootPacing.BeginLogin(ClientRuntime.Current.Engine);
         socket.start(p.server, unchecked((uint)p.port));
         TimerManager2.AddTimer(LoginTimeoutMs, 0, onEnterTimeout);
     }

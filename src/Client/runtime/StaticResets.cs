@@ -111,9 +111,32 @@ public static class StaticResets
         return failed;
     }
 
+    private static readonly object scanLock = new();
+
+    /// <summary>
+    /// Starts the look for the registered resets on the thread pool, so that the first boot's <see cref="Run"/>
+    /// finds them made: the program calls it first thing, beside its own start. Changes nothing else.
+    /// </summary>
+    public static void FindAhead() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    {
+        try
+        {
+            Entries();
+        }
+        catch (InvalidOperationException)
+        {
+            // a malformed registration: Run finds it again and says so where it is asked
+        }
+    }, null);
+
     private static IReadOnlyList<Entry> Entries()
     {
-        if (entries is { } known) return known;
+        if (Volatile.Read(ref entries) is { } known) return known;
+        lock (scanLock) return entries ?? Scan();
+    }
+
+    private static List<Entry> Scan()
+    {
         var found = new List<Entry>(Steps());
         foreach (var type in typeof(StaticResets).Assembly.GetTypes())
         foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -127,7 +150,7 @@ public static class StaticResets
         }
         var twice = found.GroupBy(e => e.Name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (twice is not null) throw new InvalidOperationException("two static resets named " + twice.Key);
-        entries = found;
+        Volatile.Write(ref entries, found);
         return found;
     }
 }

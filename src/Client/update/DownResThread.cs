@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using PlainHttp;
 using tq.util;
 using Pos = VerData.ResPos;
@@ -103,7 +105,24 @@ public class DownResThread
 
     public static string GetDataPath() => ConfigMerge.GetDataPath();
 
+    /// <summary>The worker's share on the calling thread, every read blocking it.</summary>
     public void Down()
+    {
+        var run = Run(false);
+        Debug.Assert(run.IsCompleted, "the blocking run awaits nothing that is not done");
+#pragma warning disable RS0030 // every step of the blocking run ran synchronously: nothing is left to wait for
+        run.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    /// <summary>
+    /// The worker's share with the transfers' reads asynchronous: no thread waits for an answer, so each answer
+    /// is taken up by whichever pool thread is free rather than by waking this worker's own.
+    /// </summary>
+    public Task DownAsync() => Run(true).AsTask();
+
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask Run(bool async)
     {
         Interlocked.Exchange(ref _downloadedFileSize, 0);
         Interlocked.Exchange(ref _curFileSize, 0);
@@ -118,7 +137,7 @@ public class DownResThread
                 {
                     try
                     {
-                        done = downFile(data);
+                        done = await downFile(data, async).ConfigureAwait(false);
                     }
                     catch (Exception ex)
                     {
@@ -213,7 +232,8 @@ public class DownResThread
         }
     }
 
-    private bool downFile(VerData data)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<bool> downFile(VerData data, bool async)
     {
         if (!data.HasValidId)
         {
@@ -248,7 +268,8 @@ public class DownResThread
         Interlocked.Exchange(ref _curFileSize, 0);
 
         var buff = this.buff ??= new byte[BUFFER_SIZE];
-        if (!Transfer(data, url, dest, tmp, buff, out var hash)) return false;
+        var (sent, hash) = await Transfer(data, url, dest, tmp, buff, async).ConfigureAwait(false);
+        if (!sent) return false;
         if (stop) return false;
         if (!CheckHash(data, tmp, hash)) return false;
 
@@ -268,9 +289,9 @@ public class DownResThread
         return MoveIntoPlace(data, source, dest);
     }
 
-    private bool Transfer(VerData data, string url, string dest, string tmp, byte[] buff, out byte[]? hash)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(bool Sent, byte[]? Hash)> Transfer(VerData data, string url, string dest, string tmp, byte[] buff, bool async)
     {
-        hash = null;
         if ((LoggerHelper.CurrentLogLevels & LogLevel.DEBUG) != 0)
             LoggerHelper.Debug("content len:" + data.len + ",lStartPos:0,url:" + Request.Redact(url) + ",destfn:" + dest);
         try
@@ -283,7 +304,7 @@ public class DownResThread
                 counting.Inner = fs;
                 try
                 {
-                    status = req.Send(url, counting, buff);
+                    status = async ? await req.SendAsync(url, counting, buff).ConfigureAwait(false) : req.Send(url, counting, buff);
                 }
                 finally
                 {
@@ -294,25 +315,24 @@ public class DownResThread
             {
                 Report("download file :status " + status + ",status:" + status + ",url:" + Request.Redact(url));
                 TryDelete(tmp);
-                return false;
+                return (false, null);
             }
             if (!req.response.IsSizedBody)
             {
                 Report("download file :body without a length" + (req.response.chunked ? " (chunked)" : "") + ",url:" + Request.Redact(url));
                 TryDelete(tmp);
-                return false;
+                return (false, null);
             }
-            hash = req.Hash;
-            return true;
+            return (true, req.Hash);
         }
         catch (Exception ex)
         {
             TryDelete(tmp);
-            if (stop) return false;
+            if (stop) return (false, null);
             var text = "download file2 :" + ex.Message + ",url:" + Request.Redact(url);
             LoggerHelper.Error(text);
             EventDispatcher.DispatchEventMainThread(CDN_ERROR_EVENT, new object?[] { "onLoadingCDNResError", text });
-            return false;
+            return (false, null);
         }
     }
 

@@ -1,19 +1,28 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
 namespace PlainHttp;
 
 /// <summary>A byte reader over the connection with its own buffer, so status and header lines cost no syscall per byte.</summary>
-internal sealed class ConnReader
+internal sealed class ConnReader : IDisposable
 {
     private readonly Stream s;
     private readonly byte[] buf = new byte[16384];
+    private readonly int timeoutMs;
     private int pos, end;
 
-    public ConnReader(Stream s) => this.s = s;
+    // bounds each asynchronous read, which the socket's own receive time-out does not
+    private CancellationTokenSource? timer;
+
+    public ConnReader(Stream s, int timeoutMs)
+    {
+        this.s = s;
+        this.timeoutMs = timeoutMs;
+    }
 
     public int Buffered => end - pos;
 
@@ -61,11 +70,67 @@ internal sealed class ConnReader
             if (count >= buf.Length) return s.Read(dest, 0, count);
             if (!Fill()) return 0;
         }
+        return FromBuffer(dest, count);
+    }
+
+    private int FromBuffer(byte[] dest, int count)
+    {
         int n = Math.Min(count, end - pos);
         Buffer.BlockCopy(buf, pos, dest, 0, n);
         pos += n;
         return n;
     }
+
+    /// <summary>What <see cref="Read"/> gives, read asynchronously: a buffer run dry reads straight into the caller's.</summary>
+    public ValueTask<int> ReadAsync(byte[] dest, int count)
+        => pos == end ? Timed(dest.AsMemory(0, count)) : new ValueTask<int>(FromBuffer(dest, count));
+
+    /// <summary>
+    /// Reads until the buffer holds a whole head (up to its empty line), the buffer is full or the stream ends, so
+    /// that the head's lines then parse from memory. A head larger than the buffer reads its rest line by line.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    public async ValueTask FillHeadAsync()
+    {
+        while (!HasHeadEnd(buf.AsSpan(pos, end - pos)))
+        {
+            if (pos > 0)
+            {
+                Buffer.BlockCopy(buf, pos, buf, 0, end - pos);
+                end -= pos;
+                pos = 0;
+            }
+            if (end == buf.Length) return;
+            var n = await Timed(buf.AsMemory(end)).ConfigureAwait(false);
+            if (n <= 0) return;
+            end += n;
+        }
+    }
+
+    private static bool HasHeadEnd(ReadOnlySpan<byte> run) => run.IndexOf("\n\r\n"u8) >= 0 || run.IndexOf("\n\n"u8) >= 0;
+
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<int> Timed(Memory<byte> into)
+    {
+        // a timer that already fired (its connection closed since) or cannot be reset is replaced
+        if (timer is null || !timer.TryReset())
+        {
+            timer?.Dispose();
+            timer = new CancellationTokenSource();
+        }
+        // 0 or less waits for ever, as the socket's own receive time-out does
+        timer.CancelAfter(timeoutMs > 0 ? timeoutMs : Timeout.Infinite);
+        try
+        {
+            return await s.ReadAsync(into, timer.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            throw new IOException("no data for " + timeoutMs + " ms: read timed out");
+        }
+    }
+
+    public void Dispose() => timer?.Dispose();
 }
 
 public sealed class Response
@@ -180,9 +245,11 @@ public sealed class Response
         list.Add(Recent(Trim(value)));
     }
 
-    internal bool ReadFromStream(ConnReader inputStream, Stream output, byte[] buff, string method, Func<bool> forceDown, Func<double> limit)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    internal async ValueTask<bool> ReadFromStream(ConnReader inputStream, Stream output, byte[] buff, string method, Func<bool> forceDown, Func<double> limit, bool async)
     {
         var input = inputStream;
+        if (async) await input.FillHeadAsync().ConfigureAwait(false);
         if (!ReadStatus(input)) return false;
         // the lists stay for the next head, emptied: a name this head lacks reads as absent
         foreach (var kept in headers.Values) kept.Clear();
@@ -193,6 +260,7 @@ public sealed class Response
         chunked = string.Equals(GetHeader("transfer-encoding"), "chunked", StringComparison.OrdinalIgnoreCase);
         if (chunked)
         {
+            // refused by every caller that needs a body; skipped only to keep the connection, so never worth a path of its own
             SkipChunked(input, buff);
             return true;
         }
@@ -204,11 +272,17 @@ public sealed class Response
         long remaining = length;
         while (remaining > 0)
         {
-            int n = input.Read(buff, (int)Math.Min(remaining, buff.Length));
+            var want = (int)Math.Min(remaining, buff.Length);
+            int n = async ? await input.ReadAsync(buff, want).ConfigureAwait(false) : input.Read(buff, want);
             if (n <= 0) throw new HTTPException("Response length does not match content length");
             output.Write(buff, 0, n);
             curReadSz += n;
-            Throttle(forceDown, limit);
+            if (Throttle(forceDown, limit) is var wait and > 0)
+            {
+                if (async) await Task.Delay(wait).ConfigureAwait(false);
+                else Sleep(wait);
+                RestartWindow();
+            }
             md5.AppendData(buff, 0, n);
             remaining -= n;
         }
@@ -245,14 +319,16 @@ public sealed class Response
         lastTime = 0;
     }
 
-    private void Throttle(Func<bool> forceDown, Func<double> limit)
+    /// <summary>How long to wait before the next read (0: go on); a full window restarts the count.</summary>
+    private int Throttle(Func<bool> forceDown, Func<double> limit)
     {
-        if (forceDown()) return;
-        if (curReadSz < limit()) return;
+        if (forceDown()) return 0;
+        if (curReadSz < limit()) return 0;
         long passed = Now() - windowStart;
-        if (passed < 900) Sleep((int)(1000 - passed));
-        RestartWindow();
         curReadSz = 0;
+        if (passed < 900) return (int)(1000 - passed);
+        RestartWindow();
+        return 0;
     }
 
     private void SkipChunked(ConnReader input, byte[] buff)

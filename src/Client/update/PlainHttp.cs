@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using tq.util;
@@ -119,13 +120,30 @@ public sealed partial class Request : IDisposable
     /// <summary>One exchange; returns the status (0 after a failed TLS handshake).</summary>
     public int Send(string url, Stream outputStream, byte[] buff)
     {
+        Prepare();
+        return GetResponse(url, outputStream, buff);
+    }
+
+    /// <summary>
+    /// <see cref="Send"/> with the connection's writes and reads asynchronous (the connect and a TLS handshake stay
+    /// blocking, on the caller's thread): no thread waits for an answer, and each read is bounded by
+    /// <see cref="ReadTimeoutMs"/> as a blocking one is. The body still goes into <paramref name="outputStream"/>
+    /// by its blocking writes.
+    /// </summary>
+    public ValueTask<int> SendAsync(string url, Stream outputStream, byte[] buff)
+    {
+        Prepare();
+        return Exchange(url, outputStream, buff, true);
+    }
+
+    private void Prepare()
+    {
         aborted = false;
         state = RequestState.Waiting;
         isDone = false;
         if (!headers.ContainsKey("connection")) SetHeader("connection", "keep-alive");
         if (!string.IsNullOrEmpty(uri.UserInfo))
             SetHeader("authorization", "Basic " + Convert.ToBase64String(Encoding.ASCII.GetBytes(Uri.UnescapeDataString(uri.UserInfo))));
-        return GetResponse(url, outputStream, buff);
     }
 
     /// <summary>Cuts the exchange in progress off from another thread; the blocked read then fails.</summary>
@@ -174,6 +192,17 @@ public sealed partial class Request : IDisposable
 
     public int GetResponse(string url, Stream outputStream, byte[] buff)
     {
+        var exchange = Exchange(url, outputStream, buff, false);
+        Debug.Assert(exchange.IsCompleted, "the blocking exchange awaits nothing that is not done");
+#pragma warning disable RS0030 // every step of the blocking exchange ran synchronously: the result is there, nothing waits
+        return exchange.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    /// <summary>The exchange, its connection's reads and writes blocking or asynchronous as <paramref name="async"/> says.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<int> Exchange(string url, Stream outputStream, byte[] buff, bool async)
+    {
         var started = Stopwatch.GetTimestamp();
         long start = outputStream.CanSeek ? outputStream.Position : 0;
         int attempt = 0;
@@ -195,7 +224,7 @@ public sealed partial class Request : IDisposable
                 if (!Connect(target)) return Finish(started, 0);
                 try
                 {
-                    WriteToStream(path ?? target.PathAndQuery);
+                    await WriteToStream(path ?? target.PathAndQuery, async).ConfigureAwait(false);
                 }
                 catch (IOException) when (reused && !aborted)
                 {
@@ -205,7 +234,7 @@ public sealed partial class Request : IDisposable
                 }
                 response.request = this;
                 state = RequestState.Reading;
-                if (!response.ReadFromStream(reader!, outputStream, buff, method, ForceDown, SpeedLimit))
+                if (!await response.ReadFromStream(reader!, outputStream, buff, method, ForceDown, SpeedLimit, async).ConfigureAwait(false))
                 {
                     Close();
                     if (aborted) throw new IOException("request aborted");
@@ -351,7 +380,7 @@ public sealed partial class Request : IDisposable
             s = ssl;
         }
         stream = s;
-        reader = new ConnReader(s);
+        reader = new ConnReader(s, ReadTimeoutMs);
         return true;
     }
 
@@ -374,7 +403,8 @@ public sealed partial class Request : IDisposable
         headLength += Encoding.ASCII.GetBytes(text, head.AsSpan(headLength));
     }
 
-    private void WriteToStream(string pathAndQuery)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask WriteToStream(string pathAndQuery, bool async)
     {
         headLength = 0;
         Put(method.ToUpperInvariant());
@@ -392,8 +422,16 @@ public sealed partial class Request : IDisposable
                 Put("\r\n");
             }
         Put("\r\n");
-        stream!.Write(head, 0, headLength);
-        stream.Flush();
+        if (async)
+        {
+            await stream!.WriteAsync(head.AsMemory(0, headLength)).ConfigureAwait(false);
+            await stream.FlushAsync().ConfigureAwait(false);
+        }
+        else
+        {
+            stream!.Write(head, 0, headLength);
+            stream.Flush();
+        }
     }
 
     private void Close()
@@ -408,6 +446,6 @@ public sealed partial class Request : IDisposable
         curPort = 0;
         try { s?.Dispose(); } catch (IOException) { } catch (ObjectDisposedException) { }
         try { c?.Dispose(); } catch (SocketException) { } catch (ObjectDisposedException) { }
-        _ = r;
+        r?.Dispose();
     }
 }

@@ -6,7 +6,7 @@ using Kind = VerData.ResType;
 namespace tq.res;
 
 /// <summary>
-/// The hot update's download: five workers on their own threads, then one merge thread that merges the
+/// The hot update's download: five workers on the thread pool, then one merge thread that merges the
 /// container updates and marks the downloaded files local. The main thread calls <see cref="Poll"/> once per
 /// frame and never waits; all it reads of the threads is behind their locks.
 /// </summary>
@@ -20,7 +20,8 @@ public sealed class UpdateDownloader
     public const string BI_EVENT = "s.call.rv.ext.method";
 
     public readonly List<DownResThread> downResThreads = new();
-    public readonly List<Thread> ths = new();
+    /// <summary>The workers' runs; each ends with its worker <see cref="DownResThread.ready"/>.</summary>
+    public readonly List<Task> downloads = new();
     public int totalDownCount;
     public long totalBytes;
     public long startT;
@@ -56,14 +57,11 @@ public sealed class UpdateDownloader
         totalBytes = 0;
         foreach (var d in list) totalBytes += d.len;
         for (int i = 0; i < threadNum; i++)
-        {
-            var w = new DownResThread(shares[i]) { index = i, ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs };
-            var t = new Thread(w.Down) { IsBackground = true, Name = "update-down-" + i };
-            downResThreads.Add(w);
-            ths.Add(t);
-        }
+            downResThreads.Add(new DownResThread(shares[i]) { index = i, ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs });
         phase = Phase.Downloading;
-        foreach (var t in ths) t.Start();
+        // on the pool, not on threads of their own: a worker's next read is taken up by whichever pool thread is
+        // free when the answer comes, where a thread of its own blocked on the read must be woken for each answer
+        foreach (var w in downResThreads) downloads.Add(Task.Run(w.DownAsync));
     }
 
     // what a file costs a worker beside its bytes: the request's round trip, the temporary file and the move
@@ -144,7 +142,7 @@ public sealed class UpdateDownloader
                 {
                     phase = Phase.Done;
                     LoggerHelper.Debug("Total Down Time2:" + (ClientRuntime.Current.Update.Clock.NowMs - startT));
-                    ths.Clear();
+                    downloads.Clear();
                     UpdateVerThread = null;
                 }
                 return new Progress(phase, cur, total, totalBytes, totalBytes, (float)cur / total, phase == Phase.Done && Success);
@@ -237,7 +235,7 @@ public sealed class UpdateDownloader
         });
     }
 
-    /// <summary>Stops the workers; their threads end at the next chunk or try.</summary>
+    /// <summary>Stops the workers; each ends at its next chunk or try.</summary>
     public void Stop()
     {
         foreach (var w in downResThreads) w.Stop();

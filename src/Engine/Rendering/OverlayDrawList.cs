@@ -45,10 +45,19 @@ public readonly record struct OverlayBatch(TextureHandle Texture, ClipRect Clip,
 /// </summary>
 public sealed class OverlayDrawList
 {
-    private OverlayVertex[] _vertices = new OverlayVertex[1024];
-    private int[] _indices = new int[1536];
+    private OverlayVertex[] _vertices;
+    private int[] _indices;
     private readonly List<OverlayBatch> _batches = new();
     private int _vertexCount, _indexCount;
+
+    public OverlayDrawList() : this(1024) { }
+
+    /// <summary>A list sized for about <paramref name="vertices"/> vertices at first (a kept element's few quads).</summary>
+    internal OverlayDrawList(int vertices)
+    {
+        _vertices = new OverlayVertex[Math.Max(4, vertices)];
+        _indices = new int[Math.Max(6, vertices * 3 / 2)];
+    }
 
     public ReadOnlySpan<OverlayVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
@@ -97,6 +106,32 @@ public sealed class OverlayDrawList
             var idx = indices[k];
             if ((uint)idx >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), idx, "index outside the vertices");
             _indices[start + k] = b + idx;
+        }
+    }
+
+    /// <summary>
+    /// Everything in <paramref name="from"/> moved by <paramref name="transform"/> under one clip, batched as if each
+    /// triangle had been added here in its order.
+    /// </summary>
+    internal void AppendTransformed(OverlayDrawList from, in Matrix3x2 transform, ClipRect clip)
+    {
+        if (from._batches.Count == 0) return;
+        var first = -1;
+        foreach (var batch in from._batches)
+        {
+            // the vertices come with the first batch, each batch's indices after them
+            var b = Reserve(first < 0 ? from._vertexCount : 0, batch.IndexCount, batch.Texture, clip);
+            if (first < 0)
+            {
+                first = b;
+                for (var i = 0; i < from._vertexCount; i++)
+                {
+                    var v = from._vertices[i];
+                    _vertices[b + i] = new OverlayVertex(Vector2.Transform(v.Position, transform), v.Uv, v.Color);
+                }
+            }
+            var at = _indexCount - batch.IndexCount;
+            for (var k = 0; k < batch.IndexCount; k++) _indices[at + k] = from._indices[batch.FirstIndex + k] + first;
         }
     }
 

@@ -100,6 +100,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (value) OwnerOrNull?.Transform.Gained();
+            else OwnerOrNull?.Transform.DrawChanged();
             if (!Destroyed && OwnerOrNull is { } o) o.Engine.RefreshComponent(this);
         }
     }

@@ -67,6 +67,7 @@ public sealed partial class SceneObject
         if (ActiveSelf == active) return;
         ActiveSelf = active;
         if (active) Transform.Gained();
+        else Transform.DrawChanged();
         Engine.RefreshHierarchy(this);
     }
 

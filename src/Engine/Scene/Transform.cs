@@ -193,6 +193,23 @@ public sealed partial class Transform : Component
 
     // the last epoch in which this object or one below was activated or had a component added or enabled
     private long _gained;
+    // the last epoch in which something at or below changed what it draws beyond a placement: deactivated, a
+    // component disabled or removed, an interface element's look or size
+    private long _drawChanged;
+
+    /// <summary>What this object draws changed in a way its placement does not say: stamps it and its ancestors.</summary>
+    internal void DrawChanged()
+    {
+        if (OwnerEngine is not { } engine) return;
+        var epoch = engine.PlacementWriteEpoch();
+        for (var t = this; t is not null && t._drawChanged != epoch; t = t.Parent) t._drawChanged = epoch;
+    }
+
+    /// <summary>
+    /// Whether what this subtree draws, in this transform's own space, can be as it was at <paramref name="snapshot"/>:
+    /// nothing below moved, came, went or gained a part, and nothing at or below changed its look.
+    /// </summary>
+    internal bool DrawnStillSince(long snapshot) => _belowChanged <= snapshot && _drawChanged <= snapshot && NothingGainedBelowSince(snapshot);
 
     /// <summary>This object was activated or had a component added or enabled: stamps it and its ancestors.</summary>
     internal void Gained()

@@ -74,6 +74,11 @@ public sealed partial class Canvas
 
     private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
     {
+        if (rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
+        {
+            _mesh.List.AppendTransformed(kept.List, toOverlay, clip);
+            return;
+        }
         var o = rt.SceneObject;
         var showGraphics = true;
         var clipsChildren = false;
@@ -147,6 +152,69 @@ public sealed partial class Canvas
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
             Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, quads, alpha, blocks, interactable);
         }
+    }
+
+    // set while a kept subtree is drawn into its own list
+    private bool _keeping;
+
+    /// <summary>
+    /// What the subtree draws in the element's own space: kept while nothing in it changed (its stamps, its rectangle,
+    /// the group alpha, the pixel scale, the default font), else drawn again into the kept list; null for a subtree
+    /// that cannot be kept.
+    /// </summary>
+    private KeptGeometry? Kept(RectTransform rt, UiRect rect, float alpha)
+    {
+        var kept = rt.Kept ??= new KeptGeometry();
+        var font = _mesh.System.DefaultFont;
+        if (kept.Snapshot >= 0 && rt.Transform.DrawnStillSince(kept.Snapshot) && kept.Rect == rect && kept.Alpha == alpha
+            && kept.PixelScale == _mesh.PixelScale && ReferenceEquals(kept.Font, font))
+            return kept.Keepable ? kept : null;
+        kept.Snapshot = Engine.PlacementSnapshot();
+        (kept.Rect, kept.Alpha, kept.PixelScale, kept.Font) = (rect, alpha, _mesh.PixelScale, font);
+        kept.List.Clear();
+        kept.Keepable = Keepable(rt.SceneObject);
+        if (!kept.Keepable) return null;
+        var list = _mesh.List;
+        _mesh.List = kept.List;
+        _keeping = true;
+        try
+        {
+            // no pointer targets below, so nothing of this walk goes to the hit list
+            Walk(rt, rect, Matrix3x2.Identity, ClipRect.None, null, alpha, blocks: false, interactable: false);
+        }
+        finally
+        {
+            _mesh.List = list;
+            _keeping = false;
+        }
+        return kept;
+    }
+
+    // what a kept subtree may hold: plain images and texts that nothing clips, groups, modifies or points at
+    private static bool Keepable(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case IMeshModifier or CanvasGroup or Mask or RectMask2D or Canvas or InputField:
+                    return false;
+                case Graphic { RaycastTarget: true }:
+                    return false;
+                case Graphic g when g.GetType() == typeof(Image):
+                    if (((Image)g).ActiveSprite is not null) return false;
+                    break;
+                case Graphic g when g.GetType() == typeof(Text):
+                    if (((Text)g) is { Scrolls: true } or { CaretIndex: >= 0 } || ((Text)g).SelectionEnd > ((Text)g).SelectionStart) return false;
+                    break;
+                case Graphic:
+                    return false;
+            }
+        }
+        foreach (var child in o.Transform.ChildList)
+            if (child.SceneObject.ActiveSelf && !Keepable(child.SceneObject)) return false;
+        return true;
     }
 
     private readonly List<UiQuad> _captured = new();
@@ -244,4 +312,16 @@ public sealed partial class Canvas
 
     internal static bool InClip(ClipRect clip, Vector2 p) =>
         clip.IsNone || (p.X >= clip.X && p.X < clip.X + clip.Width && p.Y >= clip.Y && p.Y < clip.Y + clip.Height);
+}
+
+/// <summary>What a subtree that keeps its geometry drew, in its root's own space, and what it was drawn under.</summary>
+internal sealed class KeptGeometry
+{
+    // a plate's name and bar are a few quads: grown as a subtree needs
+    public readonly OverlayDrawList List = new(32);
+    public long Snapshot = -1;
+    public UiRect Rect;
+    public float Alpha, PixelScale;
+    public Font? Font;
+    public bool Keepable;
 }

@@ -8,12 +8,25 @@ namespace Realm.Engine.UI;
 public abstract class Graphic : Behaviour
 {
     private RectTransform? _rect;
+    private Color _color = Color.White, _tint = Color.White;
+    private bool _raycastTarget = true;
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => Set(ref _color, value); }
     /// <summary>Multiplies <see cref="Color"/> when drawn: what selectables tint with, leaving the colour itself alone.</summary>
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint { get => _tint; set => Set(ref _tint, value); }
     /// <summary>Whether the event system's raycast can hit this element.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => _raycastTarget; set => Set(ref _raycastTarget, value); }
+
+    /// <summary>Writes a field that changes what the element draws, telling the canvas when it changed.</summary>
+    private protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
+
+    /// <summary>What the element draws changed: a canvas that keeps the subtree's geometry makes it again.</summary>
+    private protected void Changed() => OwnerOrNull?.Transform.DrawChanged();
 
     public RectTransform RectTransform =>
         _rect is { IsDestroyed: false } ? _rect : (_rect = SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException(Name + " has no RectTransform"));

@@ -36,18 +36,23 @@ public enum FillMethod { Horizontal = 0, Vertical = 1, Radial360 = 4 }
 public class Image : Graphic, ILayoutElement
 {
     private float _fillAmount = 1;
+    private Sprite? _sprite, _overrideSprite;
+    private ImageType _type;
+    private FillMethod _fillMethod;
+    private int _fillOrigin;
+    private bool _fillClockwise = true, _preserveAspect, _fillCenter = true;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
     /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
-    public Sprite? OverrideSprite { get; set; }
-    public ImageType Type { get; set; }
-    public FillMethod FillMethod { get; set; }
+    public Sprite? OverrideSprite { get => _overrideSprite; set => Set(ref _overrideSprite, value); }
+    public ImageType Type { get => _type; set => Set(ref _type, value); }
+    public FillMethod FillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
     /// <summary>Horizontal: 0 left, 1 right; vertical: 0 bottom, 1 top; radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int FillOrigin { get; set; }
-    public bool FillClockwise { get; set; } = true;
-    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0, 1); }
-    public bool PreserveAspect { get; set; }
-    public bool FillCenter { get; set; } = true;
+    public int FillOrigin { get => _fillOrigin; set => Set(ref _fillOrigin, value); }
+    public bool FillClockwise { get => _fillClockwise; set => Set(ref _fillClockwise, value); }
+    public float FillAmount { get => _fillAmount; set => Set(ref _fillAmount, Math.Clamp(value, 0, 1)); }
+    public bool PreserveAspect { get => _preserveAspect; set => Set(ref _preserveAspect, value); }
+    public bool FillCenter { get => _fillCenter; set => Set(ref _fillCenter, value); }
 
     public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
 

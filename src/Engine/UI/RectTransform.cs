@@ -28,9 +28,17 @@ public sealed class RectTransform : Component
     // the pivot position last written to the transform's local position; null until the first write
     private Vector2? _written;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { AdoptTransformMove(); _anchorMin = value; WriteTransform(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { AdoptTransformMove(); _anchorMax = value; WriteTransform(); } }
-    public Vector2 Pivot { get => _pivot; set { AdoptTransformMove(); _pivot = value; WriteTransform(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { AdoptTransformMove(); Resized(ref _anchorMin, value); WriteTransform(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { AdoptTransformMove(); Resized(ref _anchorMax, value); WriteTransform(); } }
+    public Vector2 Pivot { get => _pivot; set { AdoptTransformMove(); Resized(ref _pivot, value); WriteTransform(); } }
+
+    // the element's rectangle changes beyond its place: a canvas that keeps the subtree's geometry makes it again
+    private void Resized(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        OwnerOrNull?.Transform.DrawChanged();
+    }
 
     /// <summary>
     /// Where the pivot sits relative to the anchor point (between the anchors, weighted by the pivot). The object's
@@ -52,8 +60,18 @@ public sealed class RectTransform : Component
             WriteTransform();
         }
     }
+    /// <summary>
+    /// Whether the canvas keeps what this subtree draws in the element's own space and, while nothing in it changed,
+    /// only moves it: for an element that follows something around the screen every frame (a name plate over a head).
+    /// A subtree with masks, groups, nested canvases, mesh modifiers, input fields, sprites or pointer targets is drawn
+    /// afresh each frame as any other.
+    /// </summary>
+    public bool KeepsGeometry { get; set; }
+
+    internal KeptGeometry? Kept;
+
     /// <summary>The size minus the span of the anchors: the size itself when both anchors meet.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Resized(ref _sizeDelta, value); }
 
     /// <summary>The distance of the lower left corner from the lower left anchor.</summary>
     public Vector2 OffsetMin
@@ -62,7 +80,7 @@ public sealed class RectTransform : Component
         set
         {
             var offsetMax = OffsetMax;
-            _sizeDelta = offsetMax - value;
+            Resized(ref _sizeDelta, offsetMax - value);
             AnchoredPosition = value + _sizeDelta * _pivot;
         }
     }
@@ -74,7 +92,7 @@ public sealed class RectTransform : Component
         set
         {
             var offsetMin = OffsetMin;
-            _sizeDelta = value - offsetMin;
+            Resized(ref _sizeDelta, value - offsetMin);
             AnchoredPosition = offsetMin + _sizeDelta * _pivot;
         }
     }
@@ -273,11 +291,13 @@ public sealed class RectTransform : Component
         var axis = edge is 2 or 3 ? 1 : 0;
         var end = edge is 1 or 3;
         var anchor = end ? 1f : 0f;
+        var was = (_anchorMin, _anchorMax, _sizeDelta, _anchoredPosition);
         SetComponent(ref _anchorMin, axis, anchor);
         SetComponent(ref _anchorMax, axis, anchor);
         SetComponent(ref _sizeDelta, axis, size);
         var p = axis == 0 ? _pivot.X : _pivot.Y;
         SetComponent(ref _anchoredPosition, axis, end ? -inset - size * (1 - p) : inset + size * p);
+        if (was != (_anchorMin, _anchorMax, _sizeDelta, _anchoredPosition)) OwnerOrNull?.Transform.DrawChanged();
     }
 
     private static void SetComponent(ref Vector2 v, int axis, float value)

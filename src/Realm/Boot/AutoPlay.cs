@@ -48,6 +48,9 @@ public static class AutoPlay
     /// <summary>How often the death window's relive button was pressed.</summary>
     public static int Relives { get; private set; }
 
+    /// <summary>The user boss the play went for (0 before it found one).</summary>
+    public static uint UserBossId { get; private set; }
+
     public static bool Installed { get; private set; }
     public static string Stage { get; private set; } = "";
     public static string? Failure { get; private set; }
@@ -76,6 +79,7 @@ public static class AutoPlay
         Installed = false;
         Stage = "";
         Failure = null;
+        UserBossId = 0;
         steps.Clear();
         skipped.Clear();
         visited.Clear();
@@ -1013,6 +1017,7 @@ public static class AutoPlay
         else
         {
             var soulId = soul.id;
+            UserBossId = soulId;
             for (var tries = 0; tries < 6 && !hitTargets.Contains(soulId) && UserBoss() is { } s; tries++)
             {
                 yield return () => !Repo.isDie();

@@ -41,9 +41,20 @@ public sealed partial class WebApiModule : ILocalServiceModule
 
     public WebApiModule(WebApiOptions? options = null) => _options = options ?? new WebApiOptions();
 
+    // the zone file, read from the start's beginning beside the web host's set-up (its JSON's first use with it)
+    private Task<ZoneFile>? _zones;
+
+    public void Begin(LocalServicesOptions options)
+    {
+        var contentDir = options.ContentDir;
+        _zones = _options.Zones is null ? Task.Run(() => LoadZones(contentDir)) : null;
+    }
+
     public void ConfigureServices(IServiceCollection services, LocalServicesOptions options)
     {
-        var zones = _options.Zones ?? LoadZones(options.ContentDir);
+#pragma warning disable RS0030 // the services' start waits here, never the game's main thread; a bad file throws as a read here would
+        var zones = _options.Zones ?? (_zones is { } reading ? reading.GetAwaiter().GetResult() : LoadZones(options.ContentDir));
+#pragma warning restore RS0030
         services.AddSingleton(_options);
         services.AddSingleton(new WebApiState(zones, _options));
         services.AddSingleton(new SdkTokenService(_options.TokenSecret, null, _options.Time));

@@ -88,14 +88,9 @@ public sealed record WorldOptions
     /// <summary>Milliseconds per grid cell of a walking player (the career table's speed is a level, not a time).</summary>
     public uint MoveSpeedMs { get; init; } = 400;
 
-    /// <summary>How much faster than its speed a player may seem to go (timing jitter).</summary>
+    /// <summary>How much faster than its speed a player may seem to go (timing jitter), and the cells it may bank.</summary>
     public float MoveTolerance { get; init; } = 1.5f;
-
-    /// <summary>
-    /// The cells a player may bank. Steps that wait in a busy world's queue arrive together: eight cells are about
-    /// two seconds of walking, so a stall that long does not turn a walk at its speed into corrections.
-    /// </summary>
-    public float MoveBurstCells { get; init; } = 8;
+    public float MoveBurstCells { get; init; } = 4;
 
     public ulong MonsterHp { get; init; } = 100;
     public uint PlayerHp { get; init; } = 500;

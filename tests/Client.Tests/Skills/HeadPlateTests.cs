@@ -85,6 +85,52 @@ public sealed class HeadPlateTests : IDisposable
     }
 
     [Fact]
+    public void A_plate_that_cannot_reach_the_screen_is_passed_over_and_comes_back_when_its_actor_is_seen()
+    {
+        var canvas = HeadPlates.Canvas();
+        var wolf = Actor("wolf", Vector3.Zero);
+        var giver = Actor("giver", Vector3.One);
+        HeadPlates.Show(canvas, Wolf, wolf);
+        HeadPlates.Show(canvas, Giver, giver);
+        HeadPlates.SetNpcMark(canvas, 10001, "!");
+        var live = canvas.GetComponent<HeadPlateLayer>()!.Live;
+        var (w, g) = (live[Wolf], live[Giver]);
+        float width = _host.Engine.ScreenWidth, height = _host.Engine.ScreenHeight;
+        // where the head falls (screen x, y and the depth before the camera) and whether any of the plate can show
+        (string Where, Vector3 Head, bool Shown)[] cases =
+        [
+            ("in the middle", new(width / 2, height / 2, 10), true),
+            ("just past the left edge: the right half shows", new(-40, height / 2, 10), true),
+            ("just under the bottom edge: the name shows", new(width / 2, -20, 10), true),
+            ("just past the right edge: a long name's start shows", new(width + 40, height / 2, 10), true),
+            ("far left", new(-3000, height / 2, 10), false),
+            ("far right", new(width + 3000, height / 2, 10), false),
+            ("far over the top", new(width / 2, height + 3000, 10), false),
+            ("behind the camera, in line with the middle", new(width / 2, height / 2, -10), false),
+            ("back in the middle", new(width / 2, height / 2, 10), true),
+        ];
+        foreach (var (where, head, shown) in cases)
+        {
+            wolf.Position = _cam.ScreenToWorldPoint(head) - w.Head.NameOffest;
+            giver.Position = _cam.ScreenToWorldPoint(head) - g.Head.NameOffest;
+            EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+            foreach (var part in new[] { w.NameText.SceneObject, w.BarBack.SceneObject, g.NameText.SceneObject, g.TitleText.SceneObject, g.MarkText.SceneObject })
+                Assert.True(part.ActiveInHierarchy == shown, $"{where}: the {part.Name} of {part.Transform.Parent!.SceneObject.Name} is {(shown ? "hidden" : "shown")}");
+            // what shows nothing stays off wherever the actor stands: the wolf's empty title and mark, the NPC's bar
+            foreach (var part in new[] { w.TitleText.SceneObject, w.MarkText.SceneObject, g.BarBack.SceneObject })
+                Assert.False(part.ActiveInHierarchy, $"{where}: the {part.Name} that shows nothing is active");
+        }
+        // the shown plate stands where its head is
+        var at = _cam.WorldToScreenPoint(wolf.Position + w.Head.NameOffest);
+        Assert.Equal(new Vector2(at.X, at.Y), new Vector2(w.Transform.Position.X, w.Transform.Position.Y));
+        // a mark taken away goes, one given comes back
+        HeadPlates.SetNpcMark(canvas, 10001, "");
+        Assert.False(g.MarkText.SceneObject.ActiveInHierarchy);
+        HeadPlates.SetNpcMark(canvas, 10001, "?");
+        Assert.True(g.MarkText.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_plate_lets_a_click_through_to_the_actor_and_the_ground_under_it()
     {
         var canvas = HeadPlates.Canvas();

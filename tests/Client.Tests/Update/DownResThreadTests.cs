@@ -34,15 +34,33 @@ public class DownResThreadTests : IDisposable
         return w;
     }
 
+    /// <summary>The two ways a worker runs: blocking on its own thread, and asynchronous on the pool (the update's).</summary>
+    public static TheoryData<bool> Ways => new() { false, true };
+
+    private static async Task<DownResThread> Run(bool async, params VerData[] files)
+    {
+        var w = new DownResThread(files.ToList()) { ReadTimeoutMs = 2000 };
+        await Down(w, async);
+        return w;
+    }
+
+    private static Task Down(DownResThread w, bool async)
+    {
+        if (async) return Task.Run(w.DownAsync);
+        w.Down();
+        return Task.CompletedTask;
+    }
+
     private string Local(VerData d) => PersistDir + "/" + d.GetFileName();
 
-    [Fact]
-    public void Files_land_under_their_stored_names_and_container_updates_are_inflated()
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public async Task Files_land_under_their_stored_names_and_container_updates_are_inflated(bool async)
     {
         var a = Publish("a", Encoding.ASCII.GetBytes("bundle a"));
         var table = Encoding.ASCII.GetBytes(new string('t', 5000));
         var c = Publish("c", table, Pos.REMOTE_DATA, Kind.DATA2_UPDATE, compress: true);
-        var w = Run(a, c);
+        var w = await Run(async, a, c);
         Assert.True(w.ready);
         Assert.True(w.success);
         Assert.Equal("bundle a", File.ReadAllText(Local(a)));
@@ -74,13 +92,14 @@ public class DownResThreadTests : IDisposable
         Assert.Single(srv.Requests, r => r.EndsWith(b.id, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Wrong_bytes_are_downloaded_again_and_then_accepted()
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public async Task Wrong_bytes_are_downloaded_again_and_then_accepted(bool async)
     {
         var a = Publish("a", Encoding.ASCII.GetBytes("good"));
         int n = 0;
         fault = (p, s) => Interlocked.Increment(ref n) == 1 ? FakeHttpServer.Ok(s, Encoding.ASCII.GetBytes("evil")) : null;
-        var w = Run(a);
+        var w = await Run(async, a);
         Assert.True(w.success);
         Assert.Equal("good", File.ReadAllText(Local(a)));
         Assert.Equal(2, srv.Requests.Count);
@@ -100,11 +119,20 @@ public class DownResThreadTests : IDisposable
         Assert.True(File.Exists(Local(b)));
     }
 
-    public static TheoryData<string> Faults => new() { "404", "500", "chunked", "unsized", "truncated" };
+    public static TheoryData<string, bool> Faults
+    {
+        get
+        {
+            var all = new TheoryData<string, bool>();
+            foreach (var kind in new[] { "404", "500", "chunked", "unsized", "truncated" })
+                foreach (var async in new[] { false, true }) all.Add(kind, async);
+            return all;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Bad_answers_fail_the_file_and_are_announced(string kind)
+    public async Task Bad_answers_fail_the_file_and_are_announced(string kind, bool async)
     {
         var a = Publish("a", Encoding.ASCII.GetBytes("good"));
         fault = (p, s) =>
@@ -125,7 +153,7 @@ public class DownResThreadTests : IDisposable
             }
         };
         var seen = Bus.Capture(DownResThread.CDN_ERROR_EVENT);
-        var w = Run(a);
+        var w = await Run(async, a);
         EventDispatcher.OnUpdate();
         Assert.False(w.success);
         Assert.False(File.Exists(Local(a)));
@@ -195,8 +223,9 @@ public class DownResThreadTests : IDisposable
         Assert.Empty(Directory.GetFiles(PersistDir, "*.tmp", SearchOption.AllDirectories));
     }
 
-    [Fact]
-    public void A_stalled_server_times_out_and_the_file_fails()
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public async Task A_stalled_server_times_out_and_the_file_fails(bool async)
     {
         var a = Publish("a", Encoding.ASCII.GetBytes("good"));
         using var release = new ManualResetEventSlim();
@@ -208,14 +237,15 @@ public class DownResThreadTests : IDisposable
             return false;
         };
         var w = new DownResThread(new List<VerData> { a }) { ReadTimeoutMs = 200 };
-        w.Down();
+        await Down(w, async).WaitAsync(TimeSpan.FromSeconds(20));
         release.Set();
         Assert.False(w.success);
         Assert.Equal(3, srv.Requests.Count);
     }
 
-    [Fact]
-    public void Stop_during_a_transfer_ends_the_worker()
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public async Task Stop_during_a_transfer_ends_the_worker(bool async)
     {
         var a = Publish("a", Encoding.ASCII.GetBytes("good"));
         var b = Publish("b", Encoding.ASCII.GetBytes("good"));
@@ -230,11 +260,10 @@ public class DownResThreadTests : IDisposable
             return false;
         };
         var w = new DownResThread(new List<VerData> { a, b });
-        var t = new Thread(w.Down);
-        t.Start();
-        Assert.True(inside.Wait(TimeSpan.FromSeconds(10)));
+        var run = async ? Task.Run(w.DownAsync) : Task.Factory.StartNew(w.Down, TaskCreationOptions.LongRunning);
+        Assert.True(inside.Wait(TimeSpan.FromSeconds(10)), "the transfer under way");
         w.Stop();
-        Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+        await run.WaitAsync(TimeSpan.FromSeconds(10));
         release.Set();
         Assert.True(w.ready);
         Assert.False(w.success);

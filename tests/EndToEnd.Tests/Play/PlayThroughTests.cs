@@ -116,7 +116,8 @@ public sealed class PlayThroughTests : IDisposable
                     var me = PlayWiring.MainPlayer;
                     var repo = DataRepository.Instance;
                     foreach (var id in repo.getAllBossStatus().Keys) monstersSeen.Add(id);
-                    if (step == "user-boss") soul = repo.curSelection?.id ?? 0;
+                    // the one the play went for: a wolf that bites may have taken the selection since the hit
+                    if (step == "user-boss") soul = AutoPlay.UserBossId;
                     var markers = engine.FindObjectsOfType<Npc>().Count(n => n.SceneObject.Name.StartsWith(SceneMonsterActors.WAYPOINT_PREFIX, StringComparison.Ordinal));
                     var w = probe.World!;
                     lock (w.Gate)

@@ -93,7 +93,7 @@ public sealed class WorldTests
     [Fact]
     public async Task Steps_faster_than_the_walking_speed_are_corrected_until_time_catches_up()
     {
-        await using var h = await StartAsync(o => o with { MoveBurstCells = 4 });
+        await using var h = await StartAsync();
         await using var p = await h.EnterAsync("hero");
         var at = Cell(20);
         var corrected = 0;

@@ -66,7 +66,7 @@ namespace tq.manager
         private readonly Dictionary<int, string> _npcMarks = new();
         private readonly Dictionary<uint, string> _playerNames = new();
         private readonly List<uint> _gone = new();
-        private double _addId = -1, _removeId = -1;
+        private double _addId = -1, _removeId = -1, _placeId = -1;
 
         public int LiveCount => _live.Count;
         public IReadOnlyDictionary<uint, SceneHeadPlate> Live => _live;
@@ -81,6 +81,16 @@ namespace tq.manager
                 _addId = EventDispatcher.AddEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, OnPlayerAdd);
             if (_removeId < 0 || !EventDispatcher.HasEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId))
                 _removeId = EventDispatcher.AddEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, OnPlayerRemove);
+            // one listener places every plate: five hundred of their own made the camera's event a long call
+            if (_placeId < 0 || !EventDispatcher.HasEventListener(SceneHeadUICanvas.UpdateEvent, _placeId))
+                _placeId = EventDispatcher.AddEventListener(SceneHeadUICanvas.UpdateEvent, PlaceAll);
+        }
+
+        private void PlaceAll(object?[]? _)
+        {
+            var hooks = ClientRuntime.Current.Skills;
+            var (main, ui) = (hooks.MainCamera(), hooks.UguiCamera());
+            foreach (var plate in _live.Values) plate.Head.UpdatePositions(main, ui);
         }
 
         private void OnPlayerAdd(object?[]? a)
@@ -98,7 +108,8 @@ namespace tq.manager
         {
             if (_addId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, _addId);
             if (_removeId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId);
-            _addId = _removeId = -1;
+            if (_placeId >= 0) EventDispatcher.RemoveEventListener(SceneHeadUICanvas.UpdateEvent, _placeId);
+            _addId = _removeId = _placeId = -1;
         }
 
         public SceneHeadUICanvas? Show(uint id, Transform? target)
@@ -158,6 +169,12 @@ namespace tq.manager
         private string? _name, _titleSource, _mark;
         private float _fraction = -1;
         private bool _barShown = true;
+        // off the screen (or behind the camera) the plate's parts are inactive, so the canvas passes over them
+        private bool _onScreen = true;
+
+        /// <summary>How far from its anchor, in canvas units, any part of a plate can reach: a long name overflows the
+        /// plate's width, the mark stands over the title.</summary>
+        internal static readonly Vector2 Reach = new(Width * 2, 160);
         // a body still loading gives no height yet: measured again at a few refreshes, then left at the default
         private int _measureTries;
         private const int MeasureTries = 8;
@@ -167,6 +184,8 @@ namespace tq.manager
             var root = Ui.CreateElement(layer, "HeadPlate", default, new Vector2(Width, 64));
             root.AnchorMin = root.AnchorMax = Vector2.Zero;
             root.Pivot = new Vector2(0.5f, 0);
+            // the plate follows its head every frame while what it shows seldom changes: the canvas only moves it
+            root.KeepsGeometry = true;
             var p = root.SceneObject.AddComponent<SceneHeadPlate>();
             p.MarkText = Label(root, "Mark", 48, 30, MarkColor);
             p.TitleText = Label(root, "Title", 30, 15, NpcColor);
@@ -185,6 +204,8 @@ namespace tq.manager
             fill.RaycastTarget = false;
             p.Head = root.SceneObject.AddComponent<SceneHeadUICanvas>();
             p.Head.NameUI = root;
+            p.Head.Plate = p;
+            p.Head.PlacedByOwner = true;
             return p;
         }
 
@@ -256,6 +277,23 @@ namespace tq.manager
             return float.IsFinite(top) && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
         }
 
+        /// <summary>Shows the plate's parts while any of them can be on the screen; its texts and bar stay current either way.</summary>
+        internal void SetOnScreen(bool onScreen)
+        {
+            if (onScreen == _onScreen) return;
+            _onScreen = onScreen;
+            ShowParts();
+        }
+
+        // a part that shows nothing (an empty title or mark, the bar of an NPC) is inactive too
+        private void ShowParts()
+        {
+            MarkText.SceneObject.SetActive(_onScreen && MarkText.Value.Length > 0);
+            TitleText.SceneObject.SetActive(_onScreen && TitleText.Value.Length > 0);
+            NameText.SceneObject.SetActive(_onScreen);
+            BarBack.SceneObject.SetActive(_onScreen && _barShown);
+        }
+
         /// <summary>Rewrites what changed; false once the actor's object is gone (a plate whose actor the client no
         /// longer knows keeps what it showed until then).</summary>
         internal bool Refresh(IReadOnlyDictionary<int, string> npcMarks, HeadPlateLayer layer)
@@ -322,11 +360,8 @@ namespace tq.manager
                 _mark = mark;
             }
             var bar = kind != HeadPlates.KindNpc;
-            if (bar != _barShown)
-            {
-                BarBack.SceneObject.SetActive(bar);
-                _barShown = bar;
-            }
+            _barShown = bar;
+            ShowParts();
             var fraction = max <= 0 ? 0 : (float)Math.Clamp(hp / max, 0, 1);
             if (bar && fraction != _fraction)
             {

@@ -185,8 +185,30 @@ public sealed class SceneHeadUICanvas : Behaviour
     public bool IsMainPlayer;
     internal static readonly Vector2 _farPos = new(10000, 10000);
     internal double _UpdateHandlerIndex;
+    /// <summary>The head plate on the name element, told after each placing whether any of it can be on the screen.</summary>
+    internal tq.manager.SceneHeadPlate? Plate;
 
-    protected override void OnEnable() => _UpdateHandlerIndex = EventDispatcher.AddEventListener(UpdateEvent, _ => UpdatePositions());
+    private bool _placedByOwner;
+
+    /// <summary>Placed by its owner on the event (the head plates' layer, once for all its plates) rather than
+    /// listening to it itself.</summary>
+    internal bool PlacedByOwner
+    {
+        get => _placedByOwner;
+        set
+        {
+            _placedByOwner = value;
+            if (value) Unlisten();
+            else if (IsActiveAndEnabled && _UpdateHandlerIndex <= 0) Listen();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_placedByOwner) Listen();
+    }
+
+    private void Listen() => _UpdateHandlerIndex = EventDispatcher.AddEventListener(UpdateEvent, _ => UpdatePositions());
 
     protected override void OnDisable() => Unlisten();
 
@@ -202,27 +224,61 @@ public sealed class SceneHeadUICanvas : Behaviour
     public void UpdatePositions()
     {
         var hooks = ClientRuntime.Current.Skills;
-        var main = hooks.MainCamera();
+        UpdatePositions(hooks.MainCamera(), hooks.UguiCamera());
+    }
+
+    /// <summary>The same with the cameras looked up once by the caller (the head plates' layer, for all its plates).</summary>
+    internal void UpdatePositions(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam)
+    {
         if (NameUI.IsAlive())
         {
-            if (TargetModel.IsAlive() && main.IsAlive() && main!.Enabled) Follow(NameUI!, main, hooks.UguiCamera(), NameOffest);
+            if (TargetModel.IsAlive() && main.IsAlive() && main!.Enabled)
+            {
+                if (Plate is null) Follow(NameUI!, main, uiCam, NameOffest);
+                else
+                {
+                    // a plate that cannot be seen is not moved: it is placed again as soon as it can
+                    var (v, s) = Project(main, NameOffest);
+                    var seen = s.Z > 0 && Reaches(s, NameUI!, tq.manager.SceneHeadPlate.Reach);
+                    if (seen) Place(NameUI!, v, s, uiCam);
+                    Plate.SetOnScreen(seen);
+                }
+            }
             else if (NameUI!.AnchoredPosition != _farPos) NameUI.AnchoredPosition = _farPos;
         }
         if (TalkUI.IsAlive())
         {
             var cam = TargetCamera.IsAlive() ? TargetCamera : main;
-            if (TargetModel.IsAlive() && cam.IsAlive() && cam!.Enabled) Follow(TalkUI!, cam, hooks.UguiCamera(), TalkOffest);
+            if (TargetModel.IsAlive() && cam.IsAlive() && cam!.Enabled) Follow(TalkUI!, cam, uiCam, TalkOffest);
             else TalkUI!.AnchoredPosition = _farPos;
         }
     }
 
     private void Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
     {
-        var anchor = TargetModel!.Position + offset;
-        var s = cam.WorldToScreenPoint(anchor);
-        var v = cam.WorldToViewportPoint(anchor);
+        var (v, s) = Project(cam, offset);
+        Place(ui, v, s, uiCam);
+    }
+
+    // the anchor over the model in the camera's viewport and on the screen (z: the depth before the camera)
+    private (Vector3 Viewport, Vector3 Screen) Project(Realm.Engine.Rendering.Camera cam, Vector3 offset)
+    {
+        var v = cam.WorldToViewportPoint(TargetModel!.Position + offset);
+        return (v, cam.ViewportToScreenPoint(v));
+    }
+
+    private static void Place(RectTransform ui, Vector3 v, Vector3 s, Realm.Engine.Rendering.Camera? uiCam)
+    {
         var p = uiCam.IsAlive() ? uiCam!.ScreenToWorldPoint(s) : s;
         var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
         ui.Transform.Position = new Vector3(p.X, p.Y, z);
+    }
+
+    // whether an element at screen point s reaching that far from it (in its canvas's units) can touch the screen
+    private bool Reaches(Vector3 s, RectTransform ui, Vector2 reach)
+    {
+        // the canvas's scale: the element's own placement may be stale or just written
+        var r = reach * MathF.Abs((ui.Transform.Parent ?? ui.Transform).LossyScale.X);
+        return s.X > -r.X && s.X < Engine.ScreenWidth + r.X && s.Y > -r.Y && s.Y < Engine.ScreenHeight + r.Y;
     }
 }

@@ -24,15 +24,15 @@ public class Text : Graphic, ILayoutElement
     private UiRect _laidOutRect;
     private readonly TextLayout _measure = new();
 
-    public string Value { get => _text; set => _text = value ?? ""; }
+    public string Value { get => _text; set => Set(ref _text, value ?? ""); }
     /// <summary>The font; null uses the default font.</summary>
-    public Font? Font { get => _font; set => _font = value; }
-    public float FontSize { get => _fontSize; set => _fontSize = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a font size is positive"); }
-    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
-    public float LineSpacing { get => _lineSpacing; set => _lineSpacing = value; }
-    public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set => _horizontal = value; }
-    public VerticalWrapMode VerticalOverflow { get => _vertical; set => _vertical = value; }
-    public bool SupportRichText { get => _rich; set => _rich = value; }
+    public Font? Font { get => _font; set => Set(ref _font, value); }
+    public float FontSize { get => _fontSize; set => Set(ref _fontSize, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a font size is positive")); }
+    public TextAnchor Alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set => Set(ref _horizontal, value); }
+    public VerticalWrapMode VerticalOverflow { get => _vertical; set => Set(ref _vertical, value); }
+    public bool SupportRichText { get => _rich; set => Set(ref _rich, value); }
 
     // the caret an input field shows in this text: source index, or -1
     internal int CaretIndex = -1;
