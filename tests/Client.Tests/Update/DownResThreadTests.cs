@@ -15,7 +15,11 @@ public class DownResThreadTests : IDisposable
     private FakeHttpServer srv => cdn.Server;
     private Func<string, Stream, bool?>? fault { set => cdn.Fault = value; }
 
-    public DownResThreadTests() => tree = cdn.Files;
+    public DownResThreadTests()
+    {
+        BareRuntime.Begin();
+        tree = cdn.Files;
+    }
 
     public void Dispose() => cdn.Dispose();
 

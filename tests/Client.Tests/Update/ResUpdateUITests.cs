@@ -20,6 +20,7 @@ public sealed class ResUpdateUITests : IDisposable
 
     public ResUpdateUITests()
     {
+        BareRuntime.Begin();
         EventDispatcher.Dispose();
         ClientRuntime.Current.Update.Reset();
         // the keys themselves, whatever translation table another test left loaded

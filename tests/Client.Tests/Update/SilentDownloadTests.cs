@@ -17,6 +17,7 @@ public class SilentDownloadTests : IDisposable
 
     public SilentDownloadTests()
     {
+        BareRuntime.Begin();
         VerMgr.Instance.PrepareDb2();
     }
 

@@ -7,6 +7,18 @@ public sealed class UpdateStatics
     public const string Name = "update statics";
 }
 
+/// <summary>
+/// For a test that drives the bus and timers from its own thread: a boot without an engine when the runtime still
+/// holds one an earlier test made (on its own thread, which the main-thread check would take for this test's).
+/// </summary>
+public static class BareRuntime
+{
+    public static void Begin()
+    {
+        if (ClientRuntime.Current.Engine is not null) ClientRuntime.Begin(null);
+    }
+}
+
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 public sealed class TempDir : IDisposable
 {
