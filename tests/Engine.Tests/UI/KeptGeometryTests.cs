@@ -76,7 +76,7 @@ public class KeptGeometryTests(FontFixture fonts) : IClassFixture<FontFixture>
         var fresh = new Plate(fonts.Font, keeps: false);
         try
         {
-            foreach (var p in new[] { kept, fresh }) p.Bed.Step(2);
+            Settle(kept, fresh);
             Same(fresh.Bed.Overlay, kept.Bed.Overlay, "before: " + change);
             foreach (var p in new[] { kept, fresh })
             {
@@ -100,7 +100,7 @@ public class KeptGeometryTests(FontFixture fonts) : IClassFixture<FontFixture>
     {
         var plate = new Plate(fonts.Font, keeps: true);
         using var bed = plate.Bed;
-        bed.Step(2);
+        Settle(plate);
         var made = plate.Root.Kept!.Snapshot;
         var before = bed.Overlay.Vertices.ToArray();
         plate.Root.AnchoredPosition += new Vector2(100, 50);
@@ -117,6 +117,22 @@ public class KeptGeometryTests(FontFixture fonts) : IClassFixture<FontFixture>
         plate.Name.Value = "changed";
         bed.Step();
         Assert.NotEqual(made, plate.Root.Kept.Snapshot);
+    }
+
+    /// <summary>
+    /// Frames until the kept plate is drawn and stays kept from one frame to the next (its layout settled), with a
+    /// bound; the plate drawn afresh runs as many.
+    /// </summary>
+    private static void Settle(Plate kept, Plate? fresh = null)
+    {
+        for (var i = 0; i < 30; i++)
+        {
+            var was = kept.Root.Kept?.Snapshot ?? -1;
+            kept.Bed.Step();
+            fresh?.Bed.Step();
+            if (was >= 0 && kept.Root.Kept!.Snapshot == was) return;
+        }
+        Assert.Fail("the kept plate's drawing did not settle in 30 frames");
     }
 
     private static void Same(OverlayDrawList expected, OverlayDrawList actual, string what)
