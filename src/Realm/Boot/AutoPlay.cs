@@ -1018,7 +1018,9 @@ public static class AutoPlay
         {
             var soulId = soul.id;
             UserBossId = soulId;
-            for (var tries = 0; tries < 6 && !hitTargets.Contains(soulId) && UserBoss() is { } s; tries++)
+            var cameFrom = MyCell;
+            // a character it outmatches leaves it once hurt, as a player would, rather than stand and fall to it
+            for (var tries = 0; tries < 6 && !hitTargets.Contains(soulId) && HpShare >= 0.5 && UserBoss() is { } s; tries++)
             {
                 yield return () => !Repo.isDie();
                 var soulCell = CellOf(s.x, s.y);
@@ -1033,6 +1035,12 @@ public static class AutoPlay
                 yield return () => hitTargets.Contains(soulId) || hitWait();
             }
             if (hitTargets.Contains(soulId)) Reach("user-boss");
+            else if (HpShare < 0.5)
+            {
+                Skip("user-boss", "hurt below half before a hit on the user boss: left it");
+                yield return () => !Repo.isDie();
+                foreach (var w in WalkFar(cameFrom, near: 2)) yield return w;
+            }
             else Skip("user-boss", "no hit on the user boss");
         }
 
