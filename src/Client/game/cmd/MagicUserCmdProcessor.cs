@@ -62,7 +62,7 @@ namespace tq.game.cmd
                 var user = Repo.getUser(id);
                 if (!ClientRuntime.Current.Game.HasPlayer(id) && !Repo.isSelf(id))
                 {
-                    LoggerHelper.Debug("Player not exist:" + id);
+                    LoggerHelper.Debug($"Player not exist:{id}");
                     return;
                 }
 
@@ -75,7 +75,7 @@ namespace tq.game.cmd
                 var status = Repo.getBossStatus(id);
                 if (status == null)
                 {
-                    LoggerHelper.Debug("boss not exist:" + id);
+                    LoggerHelper.Debug($"boss not exist:{id}");
                     return;
                 }
 
