@@ -287,7 +287,8 @@ public static class PlayLoad
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"play-load {label} minute {result.Minutes.Count}: {m.Frames} frames, frame p50 {m.P50 / 1000:F2} ms p99 {m.P99 / 1000:F2} ms, "
                 + $"alloc/frame median {m.AllocMedian:F0} B mean {m.AllocMean:F0} B, heap {m.Heap / 1048576.0:F0} MB, working set {m.WorkingSet / 1048576.0:F0} MB, "
-                + $"gc committed {m.GcCommitted / 1048576.0:F0} MB, lua {m.LuaBytes / 1048576.0:F1} MB, gen0/1/2 {m.Gen0}/{m.Gen1}/{m.Gen2}, queued {m.QueuedTotal} (longest {m.QueuedLongest}), tick p50 {m.TickP50:F0} µs p99 {m.TickP99:F0} µs, fighting {m.FightingShare:P0}, spawns waiting {spawnsWaiting}"));
+                + $"gc committed {m.GcCommitted / 1048576.0:F0} MB, lua {m.LuaBytes / 1048576.0:F1} MB, gen0/1/2 {m.Gen0}/{m.Gen1}/{m.Gen2}, queued {m.QueuedTotal} (longest {m.QueuedLongest}), tick p50 {m.TickP50:F0} µs p99 {m.TickP99:F0} µs, fighting {m.FightingShare:P0}, spawns waiting {spawnsWaiting}, "
+                + $"log levels {(int)tq.util.LoggerHelper.CurrentLogLevels}, debug lines {tq.util.LoggerHelper.DebugIndex} so far"));
         }
     }
 

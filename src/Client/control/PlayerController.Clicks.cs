@@ -249,7 +249,7 @@ namespace tq.game
             if (land is not { } cell)
             {
                 // nowhere to land: nothing is sent and the behaviour goes on rather than staying paused for good
-                LoggerHelper.Debug("jump: no walkable cell toward " + to.x + "," + to.y);
+                LoggerHelper.Debug($"jump: no walkable cell toward {to.x},{to.y}");
                 return;
             }
             _curAI?.pause();

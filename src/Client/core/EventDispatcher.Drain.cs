@@ -51,7 +51,8 @@ public static partial class EventDispatcher
                 var e = mainThreadData[delivered];
                 mainThreadData[delivered] = default;
                 delivered++;
-                DispatchEventFun(e.type, e.param);
+                if (e.lent) DispatchLent(e.type, e.one);
+                else DispatchEventFun(e.type, e.param);
                 if (Volatile.Read(ref generation) != started)
                 {
                     // a listener reset the bus: what this drain still holds belongs to the old session

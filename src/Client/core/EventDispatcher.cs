@@ -110,6 +110,42 @@ public static partial class EventDispatcher
         lock (lockobj) _mainThreadData.Add(new EventMainThreadData(type, arg));
     }
 
+    /// <summary>
+    /// <see cref="DispatchEvent"/> with one value, in an argument array the bus lends for the call: for events whose
+    /// listeners read the value and keep no array (the scripts' listeners get a table of their own).
+    /// </summary>
+    public static void DispatchEventOne(string type, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ClientRuntime.AssertMainThread();
+        DispatchLent(type, value);
+    }
+
+    /// <summary><see cref="DispatchEventMainThread"/> with one value, delivered as <see cref="DispatchEventOne"/> delivers it.</summary>
+    public static void DispatchEventMainThreadOne(string type, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (lockobj) _mainThreadData.Add(new EventMainThreadData(type, null, value, true));
+    }
+
+    // one lent array for each dispatch depth: a listener's own dispatch runs one level deeper, so it never
+    // overwrites the array its caller's remaining listeners are still being handed
+    private static readonly object?[]?[] lentArgs = new object?[MaxDispatchDepth + 1][];
+
+    private static void DispatchLent(string type, object? value)
+    {
+        var depth = dispatchCount;
+        if (depth >= lentArgs.Length)
+        {
+            DispatchEventFun(type, [value]);
+            return;
+        }
+        var args = lentArgs[depth] ??= new object?[1];
+        args[0] = value;
+        try { DispatchEventFun(type, args); }
+        finally { args[0] = null; }
+    }
+
     /// <summary>Number of events waiting for a drain.</summary>
     public static int QueuedCount
     {
@@ -394,7 +430,8 @@ public static partial class EventDispatcher
         get { lock (lockobj) return eventAddDataPool?.Count ?? 0; }
     }
 
-    private readonly record struct EventMainThreadData(string type, object?[]? param);
+    // an event queued with one value (lent) carries it beside the array it goes without
+    private readonly record struct EventMainThreadData(string type, object?[]? param, object? one = null, bool lent = false);
 
     /// <summary>One registration queued during a dispatch; pooled, and compared by reference.</summary>
     private sealed class EventAddData

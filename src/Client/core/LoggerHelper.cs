@@ -68,9 +68,43 @@ public static partial class LoggerHelper
     public static void Debug(object? message, bool isShowStack = false, int user = 0)
     {
         if ((CurrentLogLevels & LogLevel.DEBUG) == 0) return;
-        var caller = isShowStack ? CallerText(2) : "";
+        WriteDebug(Text(message), isShowStack);
+    }
+
+    /// <summary>A debug line written as an interpolated string: its text is built only while debug lines are written.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Debug(ref DebugText message, bool isShowStack = false)
+    {
+        if (!message.Enabled) return;
+        WriteDebug(message.ToStringAndClear(), isShowStack);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WriteDebug(string text, bool isShowStack)
+    {
+        // this frame, the public entry's, then its caller
+        var caller = isShowStack ? CallerText(3) : "";
         var n = Interlocked.Increment(ref index);
-        Log(" [DEBUG]: " + caller + Text(message) + " Index = " + n.ToString(CultureInfo.InvariantCulture), LogLevel.DEBUG);
+        Log(" [DEBUG]: " + caller + text + " Index = " + n.ToString(CultureInfo.InvariantCulture), LogLevel.DEBUG);
+    }
+
+    /// <summary>The text of a debug line, formatted (invariant) only while the level is on.</summary>
+    [InterpolatedStringHandler]
+    public ref struct DebugText
+    {
+        private DefaultInterpolatedStringHandler _text;
+
+        public DebugText(int literalLength, int formattedCount, out bool enabled)
+        {
+            Enabled = enabled = (CurrentLogLevels & LogLevel.DEBUG) != 0;
+            _text = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+        }
+
+        internal bool Enabled { get; }
+        public void AppendLiteral(string value) => _text.AppendLiteral(value);
+        public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+        public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+        internal string ToStringAndClear() => _text.ToStringAndClear();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -27,7 +27,7 @@ namespace tq.game
             var data = Repo.isSelf(id) ? Repo.mainPlayerData.mapData : Repo.getUser(id)?.mapData;
             if (data?.parentfield is not { } user)
             {
-                LoggerHelper.Debug("ride switch for no user:" + id);
+                LoggerHelper.Debug($"ride switch for no user:{id}");
                 return;
             }
             // the switch carries no mount: a rider keeps the one its record names

@@ -130,7 +130,7 @@ namespace tq.game
             }
             else
             {
-                LoggerHelper.Debug("invalid set hp for :" + cmd.dwMapNpcDataPosition);
+                LoggerHelper.Debug($"invalid set hp for :{cmd.dwMapNpcDataPosition}");
             }
         }
 

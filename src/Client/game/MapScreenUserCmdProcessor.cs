@@ -149,7 +149,7 @@ namespace tq.game
             var status = Repo.getBossStatus(pet.tempID);
             if (status == null)
             {
-                LoggerHelper.Debug("pet not exist:" + pet.tempID);
+                LoggerHelper.Debug($"pet not exist:{pet.tempID}");
                 return;
             }
 
@@ -170,7 +170,7 @@ namespace tq.game
         public void removeBoss(uint id)
         {
             EventDispatcher.DispatchEventMainThread(SceneEventType.TP_REMOVE_BOSS, [id]);
-            if (!Repo.removeBossStatus(id)) LoggerHelper.Debug("boss not exists:" + id);
+            if (!Repo.removeBossStatus(id)) LoggerHelper.Debug($"boss not exists:{id}");
             ClientRuntime.Current.Game.OnBossRemove(id);
             Repo.TryClearSelection(id);
         }
@@ -216,7 +216,7 @@ namespace tq.game
             var id = cmd.dwMapObjectTempID;
             if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEvent(SceneEventType.TP_PICK_DROPITEM, [id]);
             else EventDispatcher.DispatchEvent(REMOVE_DROP_ITEM, [id]);
-            if (!Repo.removeDropItemStatus(id)) LoggerHelper.Debug("dropitem not exists:" + id);
+            if (!Repo.removeDropItemStatus(id)) LoggerHelper.Debug($"dropitem not exists:{id}");
         }
 
         private void onBatchRemoveObject(stBatchRemoveMapObjectMapScreenUserCmd cmd)

@@ -78,13 +78,14 @@ namespace tq.game.skill
 
         public void onAttackResult(stRTMagicUserCmd cmd)
         {
-            if (_ended) EventDispatcher.DispatchEvent(SkillEventType.SHOW_ATTACK_RESULT, [cmd]);
+            // the shows' results go out in an argument array the bus lends: their listeners keep none
+            if (_ended) EventDispatcher.DispatchEventOne(SkillEventType.SHOW_ATTACK_RESULT, cmd);
             else (_results ??= new()).Add(cmd);
         }
 
         public void addBossDeath(stNpcDeathUserCmd cmd)
         {
-            if (_ended) EventDispatcher.DispatchEvent(SkillEventType.SHOW_NPC_DEATH_RESULT, [cmd]);
+            if (_ended) EventDispatcher.DispatchEventOne(SkillEventType.SHOW_NPC_DEATH_RESULT, cmd);
             else (_npcDeath ??= new()).Add(cmd);
         }
 
@@ -96,7 +97,7 @@ namespace tq.game.skill
 
         public void addBackoff(stBackOffMagicUserCmd cmd)
         {
-            if (_ended) EventDispatcher.DispatchEvent(SkillEventType.SHOW_NPC_BACKOFF_RESULT, [cmd]);
+            if (_ended) EventDispatcher.DispatchEventOne(SkillEventType.SHOW_NPC_BACKOFF_RESULT, cmd);
             else (_npcBackoff ??= new()).Add(cmd);
         }
 
@@ -109,12 +110,12 @@ namespace tq.game.skill
             if (_results is { } r)
             {
                 _results = null;
-                foreach (var c in r) EventDispatcher.DispatchEvent(SkillEventType.SHOW_ATTACK_RESULT, [c]);
+                foreach (var c in r) EventDispatcher.DispatchEventOne(SkillEventType.SHOW_ATTACK_RESULT, c);
             }
             if (_npcDeath is { } d)
             {
                 _npcDeath = null;
-                foreach (var c in d) EventDispatcher.DispatchEvent(SkillEventType.SHOW_NPC_DEATH_RESULT, [c]);
+                foreach (var c in d) EventDispatcher.DispatchEventOne(SkillEventType.SHOW_NPC_DEATH_RESULT, c);
             }
             if (_npcDeathCallback.Count > 0)
             {
@@ -125,7 +126,7 @@ namespace tq.game.skill
             if (_npcBackoff is { } b)
             {
                 _npcBackoff = null;
-                foreach (var c in b) EventDispatcher.DispatchEvent(SkillEventType.SHOW_NPC_BACKOFF_RESULT, [c]);
+                foreach (var c in b) EventDispatcher.DispatchEventOne(SkillEventType.SHOW_NPC_BACKOFF_RESULT, c);
             }
             if (_furys is { } f)
             {

@@ -91,11 +91,33 @@ public sealed class ImmediateDraw
         if (at < _lastBatches.Count && _lastBatches[at] is var last && last.Mode == mode && ReferenceEquals(last.Material, _material)
             && last.Pass == _pass && last.Ortho == _ortho && last.Model == _model && vertices.SequenceEqual(last.Vertices))
             _batches.Add(last);
-        else _batches.Add(new ImmediateBatch(mode, _material, _pass, _ortho, _model, vertices.ToArray()));
+        else _batches.Add(Fresh(mode, vertices));
+        _own.Add(true);
+    }
+
+    // a batch no frame holds any more (neither the last nor this one) lends its array to a new one of its length:
+    // drawing that changes every few frames (speed lines' streaks) makes no arrays once it has two
+    private ImmediateBatch Fresh(ImmediateMode mode, ReadOnlySpan<ImmediateVertex> vertices)
+    {
+        for (var i = _spares.Count - 1; i >= 0; i--)
+        {
+            var spare = _spares[i];
+            if (spare.Vertices.Length != vertices.Length) continue;
+            _spares.RemoveAt(i);
+            vertices.CopyTo(spare.Vertices);
+            return spare.Mode == mode && ReferenceEquals(spare.Material, _material) && spare.Pass == _pass && spare.Ortho == _ortho && spare.Model == _model
+                ? spare
+                : new ImmediateBatch(mode, _material, _pass, _ortho, _model, spare.Vertices);
+        }
+        return new ImmediateBatch(mode, _material, _pass, _ortho, _model, vertices.ToArray());
     }
 
     // the last frame's batches and material copies, in the order they were made
     private readonly List<ImmediateBatch> _lastBatches = new();
+    private readonly List<ImmediateBatch> _spares = new();
+    // whether each batch of this frame and the last was recorded here
+    private List<bool> _own = new(), _lastOwn = new();
+    private const int MaxSpares = 8;
     private List<Material> _snapshots = new(), _lastSnapshots = new();
 
     /// <summary>A copy of the material as it stands, so later changes leave what was drawn alone; the last frame's
@@ -119,12 +141,28 @@ public sealed class ImmediateDraw
         End();
     }
 
-    internal void Add(ImmediateBatch b) => _batches.Add(b);
+    internal void Add(ImmediateBatch b)
+    {
+        _batches.Add(b);
+        _own.Add(false);
+    }
 
+    /// <summary>Starts a frame's recording. A batch recorded stays as it was drawn through the next frame; the one
+    /// after may reuse its array.</summary>
     public void Clear()
     {
+        // the frame before last's batches that the last frame did not repeat are held by no frame now
+        // (a batch repeats only at its own place; batches added from another recorder are never lent)
+        for (var i = 0; i < _lastBatches.Count; i++)
+            if (_lastOwn[i] && !(i < _batches.Count && ReferenceEquals(_batches[i], _lastBatches[i])))
+            {
+                if (_spares.Count == MaxSpares) _spares.RemoveAt(0);
+                _spares.Add(_lastBatches[i]);
+            }
         _lastBatches.Clear();
         _lastBatches.AddRange(_batches);
+        (_lastOwn, _own) = (_own, _lastOwn);
+        _own.Clear();
         (_lastSnapshots, _snapshots) = (_snapshots, _lastSnapshots);
         _snapshots.Clear();
         _batches.Clear();

@@ -65,6 +65,66 @@ public sealed class EventDispatcherTests
         Assert.All(seen, a => Assert.Empty(a!));
     }
 
+    /// <summary>
+    /// A value dispatched in a lent array: every listener of the dispatch reads it, a listener's own lent dispatch
+    /// (nested, of another value) leaves the outer listeners' value alone, queued ones keep their place among
+    /// array events, and once the dispatch is over the lent array holds nothing and nothing was allocated.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lent_argument_array_serves_each_dispatch_depth_and_keeps_nothing(bool queued)
+    {
+        var seen = new List<string>();
+        var arrays = new List<object?[]>();
+        EventDispatcher.AddEventListener("outer", a =>
+        {
+            seen.Add("1:" + a![0]);
+            arrays.Add(a);
+            EventDispatcher.DispatchEventOne("inner", "nested");
+        });
+        EventDispatcher.AddEventListener("outer", a => seen.Add("2:" + a![0]));
+        EventDispatcher.AddEventListener("inner", a => seen.Add("in:" + a![0]));
+        EventDispatcher.AddEventListener("array", a => seen.Add("arr:" + a![0]));
+        void Send(string value)
+        {
+            if (!queued)
+            {
+                EventDispatcher.DispatchEventOne("outer", value);
+                return;
+            }
+            EventDispatcher.DispatchEventMainThread("array", ["before " + value]);
+            EventDispatcher.DispatchEventMainThreadOne("outer", value);
+            EventDispatcher.DispatchEventMainThread("array", ["after " + value]);
+            EventDispatcher.OnUpdate();
+        }
+
+        Send("v");
+        var expected = new List<string> { "1:v", "in:nested", "2:v" };
+        if (queued) expected = ["arr:before v", .. expected, "arr:after v"];
+        Assert.Equal(expected, seen);
+        Assert.Null(arrays[0][0]);
+
+        // warmed, a lent dispatch or drain makes nothing of its own
+        object? last = null;
+        EventDispatcher.AddEventListener("quiet", a => last = a![0]);
+        var value = new object();
+        void Quiet()
+        {
+            if (queued)
+            {
+                EventDispatcher.DispatchEventMainThreadOne("quiet", value);
+                EventDispatcher.OnUpdate();
+            }
+            else EventDispatcher.DispatchEventOne("quiet", value);
+        }
+        Quiet();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Quiet();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(value, last);
+    }
+
     [Fact]
     public void Registration_during_dispatch_waits_for_the_next_dispatch()
     {

@@ -84,6 +84,35 @@ public sealed class LoggerTests
         Assert.Equal(3, lines.Count(l => l.Contains("m-", StringComparison.Ordinal)));
     }
 
+    private sealed class Counted
+    {
+        public int Formatted;
+        public override string ToString() => (++Formatted).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A debug line written as an interpolated string formats nothing while debug lines are off, and while they are
+    /// on reads as the same line written with a concatenation, the caller named when asked.
+    /// </summary>
+    [Theory]
+    [InlineData(63, false)]
+    [InlineData(63, true)]
+    [InlineData(62, false)]
+    [InlineData(58, true)]
+    public void An_interpolated_debug_line_is_built_only_when_debug_lines_are_written(int levels, bool stack)
+    {
+        LoggerHelper.CurrentLogLevels = (LogLevel)levels;
+        var on = (levels & (int)LogLevel.DEBUG) != 0;
+        var value = new Counted();
+        var n = LoggerHelper.DebugIndex;
+        LoggerHelper.Debug($"boss not exist:{value} at {12.5:F1}", stack);
+        Assert.Equal(on ? 1 : 0, value.Formatted);
+        Assert.Equal(on ? n + 1 : n, LoggerHelper.DebugIndex);
+        var caller = stack ? "Client.Tests.Core.LoggerTests." + nameof(An_interpolated_debug_line_is_built_only_when_debug_lines_are_written) + "(): " : "";
+        var line = " [DEBUG]: " + caller + "boss not exist:1 at 12.5 Index = " + (n + 1);
+        Assert.Equal(on, fx.Lines().Select(l => l[23..]).Contains(line));
+    }
+
     [Fact]
     public void Debug_entries_are_numbered()
     {

@@ -151,7 +151,7 @@ namespace tq.game.ai
             _dropItemStatus = null;
             if (act.targetId == 0 || DataRepository.Instance.getDropItemStatus(act.targetId) is not { } item)
             {
-                LoggerHelper.Debug("pick up a missing drop: " + act.targetId);
+                LoggerHelper.Debug($"pick up a missing drop: {act.targetId}");
                 return;
             }
             _dropItemStatus = item;

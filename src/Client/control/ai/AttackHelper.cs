@@ -248,7 +248,7 @@ namespace tq.game.ai
             var at = TargetPos(targetId, targetType);
             if (at == null)
             {
-                LoggerHelper.Debug("attack target gone before the hit: " + targetId);
+                LoggerHelper.Debug($"attack target gone before the hit: {targetId}");
                 return false;
             }
             var dir = WalkHelper.DirectionOf(at.Value - actor.ServerPos);

@@ -161,7 +161,7 @@ namespace tq.game.ai
             if (_patrolEndedAtOnce)
             {
                 // no way there: the walk ended where it began; keep searching rather than asking again at once
-                LoggerHelper.Debug("automatic fight: no way to patrol point " + goal.x + "," + goal.y);
+                LoggerHelper.Debug($"automatic fight: no way to patrol point {goal.x},{goal.y}");
                 StartRecheck();
             }
         }

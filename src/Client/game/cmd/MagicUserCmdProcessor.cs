@@ -12,6 +12,8 @@ namespace tq.game.cmd
     {
         private static DataRepository Repo => DataRepository.Instance;
 
+        // the listeners of these reports read the command and keep no argument array: the bus lends one
+
         public MagicUserCmdProcessor()
         {
             add<stAttackMagicUserCmd>(onAttack);
@@ -25,13 +27,13 @@ namespace tq.game.cmd
             add<stMagicPkStatusUserCmd>(onMagicPkStatus);
         }
 
-        private void backoff(stBackOffMagicUserCmd cmd) => EventDispatcher.DispatchEvent(SkillEventType.BACK_OFF, [cmd]);
+        private void backoff(stBackOffMagicUserCmd cmd) => EventDispatcher.DispatchEventOne(SkillEventType.BACK_OFF, cmd);
 
-        private void obtainExp(stObtainExpUserCmd cmd) => EventDispatcher.DispatchEventMainThread(DataEventType.EXP_CHANGE, [cmd]);
+        private void obtainExp(stObtainExpUserCmd cmd) => EventDispatcher.DispatchEventMainThreadOne(DataEventType.EXP_CHANGE, cmd);
 
         private void objHpMpPop(stObjectHpMpPopUserCmd cmd)
         {
-            if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEvent(SkillEventType.OBJECT_HP_MP_POP, [cmd]);
+            if (!global::Common.ServerHandler.passCmd) EventDispatcher.DispatchEventOne(SkillEventType.OBJECT_HP_MP_POP, cmd);
         }
 
         private void onPkMode(stPKModeUserCmd cmd)
@@ -50,7 +52,7 @@ namespace tq.game.cmd
 
         private void onAttack(stAttackMagicUserCmd cmd)
         {
-            if (Shown) EventDispatcher.DispatchEventMainThread(SkillEventType.ATTACK_RETURN, [cmd]);
+            if (Shown) EventDispatcher.DispatchEventMainThreadOne(SkillEventType.ATTACK_RETURN, cmd);
         }
 
         private void returnMagic(stRTMagicUserCmd cmd)
@@ -62,7 +64,7 @@ namespace tq.game.cmd
                 var user = Repo.getUser(id);
                 if (!ClientRuntime.Current.Game.HasPlayer(id) && !Repo.isSelf(id))
                 {
-                    LoggerHelper.Debug("Player not exist:" + id);
+                    LoggerHelper.Debug($"Player not exist:{id}");
                     return;
                 }
 
@@ -75,7 +77,7 @@ namespace tq.game.cmd
                 var status = Repo.getBossStatus(id);
                 if (status == null)
                 {
-                    LoggerHelper.Debug("boss not exist:" + id);
+                    LoggerHelper.Debug($"boss not exist:{id}");
                     return;
                 }
 
@@ -83,7 +85,7 @@ namespace tq.game.cmd
                 if (ClientRuntime.Current.Game.HasBoss(id) && cmd.sdwHP != 0) ClientRuntime.Current.Processors.ActorDataChange(id, status);
             }
 
-            EventDispatcher.DispatchEventMainThread(SkillEventType.ATTACK_RESULT, [cmd]);
+            EventDispatcher.DispatchEventMainThreadOne(SkillEventType.ATTACK_RESULT, cmd);
         }
 
         private void npcDeath(stNpcDeathUserCmd cmd)
@@ -99,8 +101,8 @@ namespace tq.game.cmd
             status.hp = 0;
             status.status = BossStatus.STATUS_DIE;
             Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
-            EventDispatcher.DispatchEvent(SkillEventType.NPC_DEATH, [cmd]);
-            EventDispatcher.DispatchEventMainThread(SkillEventType.NPC_DEATH_ID, [cmd.dwNpcTempID]);
+            EventDispatcher.DispatchEventOne(SkillEventType.NPC_DEATH, cmd);
+            EventDispatcher.DispatchEventMainThreadOne(SkillEventType.NPC_DEATH_ID, cmd.dwNpcTempID);
             Repo.TryClearSelection(cmd.dwNpcTempID);
         }
 

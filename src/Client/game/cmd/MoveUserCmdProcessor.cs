@@ -59,7 +59,7 @@ namespace tq.game.cmd
             var user = Repo.getUser(id);
             if (user == null)
             {
-                if (_unknownMovers.Add(id)) LoggerHelper.Debug("user move no user:" + id); // once a player: crowds send many
+                if (_unknownMovers.Add(id)) LoggerHelper.Debug($"user move no user:{id}"); // once a player: crowds send many
                 return;
             }
 
@@ -98,7 +98,7 @@ namespace tq.game.cmd
             var status = Repo.getBossStatus(cmd.dwNpcTempID);
             if (status == null)
             {
-                LoggerHelper.Debug("boss not exist:" + cmd.dwNpcTempID);
+                LoggerHelper.Debug($"boss not exist:{cmd.dwNpcTempID}");
                 return;
             }
 

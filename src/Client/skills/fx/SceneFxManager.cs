@@ -51,6 +51,7 @@ namespace tq.manager
         public int effectCount;
         internal Dictionary<uint, SceneObject>? wholeBodyDict;
         private readonly Dictionary<uint, SceneFxData> wholeBodyUse = new();
+        private readonly Dictionary<string, object?[]> _firstLoadArgs = new(StringComparer.Ordinal);
         internal SceneObject? fxRoot;
         private bool _showFxRoot = true;
 
@@ -108,8 +109,7 @@ namespace tq.manager
             var real = DefaultModelMgr.GetRealModelName(name, 2);
             var bundleOfName = GetAssetBundleName(name);
             // the real effect is fetched while nothing or its substitute is shown; it takes over once it is on the device
-            if (real != name && !AssetLoader2.Instance.CheckAssetInLocal(bundleOfName))
-                EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, [bundleOfName]);
+            if (real != name && !AssetLoader2.Instance.CheckAssetInLocal(bundleOfName)) AskFirstLoad(bundleOfName);
             if (real.Length == 0)
             {
                 SkillLog.Once("effect", name, "effect not on the device and without a substitute: ");
@@ -373,7 +373,15 @@ namespace tq.manager
         public void AddFx2FirstLoad(string name)
         {
             var bundle = GetAssetBundleName(name);
-            if (!AssetLoader2.Instance.CheckAssetInLocal(bundle)) EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, [bundle]);
+            if (!AssetLoader2.Instance.CheckAssetInLocal(bundle)) AskFirstLoad(bundle);
+        }
+
+        // an effect missing from the device is asked for at each request until it arrives; the download list reads
+        // the name and keeps nothing, so one argument array per bundle serves every ask
+        private void AskFirstLoad(string bundle)
+        {
+            if (!_firstLoadArgs.TryGetValue(bundle, out var args)) _firstLoadArgs[bundle] = args = [bundle];
+            EventDispatcher.DispatchEvent(AssetLoader2.FIRST_LOAD, args);
         }
 
         /// <summary>Counts one more effect of another player.</summary>
