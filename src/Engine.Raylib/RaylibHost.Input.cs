@@ -13,7 +13,9 @@ public sealed partial class RaylibHost
 
     // raylib keeps only what its latest poll saw (edges, typed text, wheel, resize); these keep what every poll
     // since the engine's last frame saw, in order, so a press and release between two frames both arrive
-    private readonly List<(int Button, bool Down, System.Numerics.Vector2 At)> _buttonEdges = new();
+    // each with the host clock's seconds at the poll that saw it: a press and release seen at once are published a
+    // frame apart, and their own times tell the engine how long the press was
+    private readonly List<(int Button, bool Down, System.Numerics.Vector2 At, double SeenAt)> _buttonEdges = new();
     private readonly List<(EngineKey Key, bool Down)> _keyEdges = new();
     // each mapped key's state as the engine was last told it, and its presses in raylib's queue of one poll
     private readonly bool[] _keyDown = new bool[KeyMap.Length];
@@ -29,7 +31,10 @@ public sealed partial class RaylibHost
     {
         var input = engine.Input;
         input.SetMousePositionTopDown(Raylib_cs.Raylib.GetMousePosition());
-        foreach (var (button, down, at) in _buttonEdges) input.QueueMouseButton(button, down, new System.Numerics.Vector2(at.X, Height - at.Y));
+        // the engine's real clock is this host's clock from the engine's start: the same lag back from now on both
+        var (now, engineNow) = (_clock.Elapsed.TotalSeconds, engine.Time.RealtimeSinceStartup);
+        foreach (var (button, down, at, seenAt) in _buttonEdges)
+            input.QueueMouseButton(button, down, new System.Numerics.Vector2(at.X, Height - at.Y), engineNow - (now - seenAt));
         foreach (var (key, down) in _keyEdges) input.QueueKey(key, down);
         _buttonEdges.Clear();
         _keyEdges.Clear();
@@ -45,6 +50,7 @@ public sealed partial class RaylibHost
     private void GatherPoll()
     {
         var at = Raylib_cs.Raylib.GetMousePosition();
+        var seenAt = _clock.Elapsed.TotalSeconds;
         if (_rawButtons is not null)
         {
             // the server reports clicks anywhere on the screen: the window takes those over it
@@ -52,15 +58,15 @@ public sealed partial class RaylibHost
             _rawEdges.Clear();
             _rawButtons.Drain(_rawEdges);
             foreach (var (b, down) in _rawEdges)
-                if (over || !down) _buttonEdges.Add((b, down, at));
+                if (over || !down) _buttonEdges.Add((b, down, at, seenAt));
         }
         else
         {
             for (var b = 0; b < 3; b++)
             {
                 var button = (MouseButton)b;
-                if (Raylib_cs.Raylib.IsMouseButtonPressed(button)) _buttonEdges.Add((b, true, at));
-                else if (Raylib_cs.Raylib.IsMouseButtonReleased(button)) _buttonEdges.Add((b, false, at));
+                if (Raylib_cs.Raylib.IsMouseButtonPressed(button)) _buttonEdges.Add((b, true, at, seenAt));
+                else if (Raylib_cs.Raylib.IsMouseButtonReleased(button)) _buttonEdges.Add((b, false, at, seenAt));
             }
         }
         GatherKeys();

@@ -82,7 +82,7 @@ public sealed class CharacterByHandWindowTests : IDisposable
             }
             frame = GameThread.Ask(Frame, stop);
             HandPlayed.Press(hand, "HUD/RoleBtn", stop);
-            GameThread.Until(e => GameThread.Element(e, "UIRoot/CharacterUI") is not null, "the character panel", stop, 10);
+            GameThread.Until(e => GameThread.Element(e, "UIRoot/CharacterUI") is not null, "the character panel", stop, GameThread.StepSeconds);
             hand.Settle(700, 10, "the character panel's refresh");
             (panelLevel, panelHp) = GameThread.Ask(e => (Text(e, "UIRoot/CharacterUI/Level"), Text(e, "UIRoot/CharacterUI/Hp")), stop);
             // the fight's numbers rose under the HUD, not over its top bar

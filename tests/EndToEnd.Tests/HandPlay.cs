@@ -47,6 +47,12 @@ internal sealed class GameThread : Behaviour
         return answer.Task.Result;
     }
 
+    /// <summary>
+    /// The bound of one step that waits on the game's answer (a panel shown, a click answered, a setting in force):
+    /// the harness's patience with live services, where a loaded machine's window draws a few frames a second.
+    /// </summary>
+    public static readonly int StepSeconds = (int)HostRunner.Patience.TotalSeconds;
+
     /// <summary>Asks until the answer is not null (or true), every 100 ms for at most <paramref name="seconds"/>.</summary>
     public static T Until<T>(Func<Realm.Engine.Engine, T?> question, string what, CancellationToken stop, int seconds = 30)
     {

@@ -43,18 +43,19 @@ public sealed class HudByHandWindowTests : IDisposable
         hand.Settle(1000, 20, "the town's first frames");
     }
 
-    /// <summary>The main player's behaviour requests from here on, read on the test's thread.</summary>
+    /// <summary>The main player's behaviour requests from here on, read on the test's thread: in either form the
+    /// controller takes (a body's own click relay asks in the short one).</summary>
     private static ConcurrentQueue<PlayerAIRequest> Requests(CancellationToken stop)
     {
         var seen = new ConcurrentQueue<PlayerAIRequest>();
-        GameThread.Ask(_ => EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => { if (a is [PlayerAIRequest r, ..]) seen.Enqueue(r); }), stop);
+        GameThread.Ask(_ => EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => { if (a is [var arg, ..] && PlayerAIRequest.From(arg) is { } r) seen.Enqueue(r); }), stop);
         return seen;
     }
 
     private static void ClickElement(Hand hand, string path, CancellationToken stop) => HandPlayed.Press(hand, path, stop);
 
     private static void Shown(string path, bool shown, CancellationToken stop) =>
-        GameThread.Until(e => (GameThread.Element(e, path) is not null) == shown, path + (shown ? " shown" : " gone"), stop, 10);
+        GameThread.Until(e => (GameThread.Element(e, path) is not null) == shown, path + (shown ? " shown" : " gone"), stop, GameThread.StepSeconds);
 
     /// <summary>
     /// Clicks the quest giver's chest, at a point whose ground behind lies away from its feet; hands back the giver
@@ -91,7 +92,7 @@ public sealed class HudByHandWindowTests : IDisposable
                 if (r.tp == PlayerAIType.WALK) walks.Add("the giver's body walked to " + r.targetPt);
             }
             return talkedTo is not null || walks.Count > 0;
-        }, "an answer to the click on the giver's body", stop, 10);
+        }, "an answer to the click on the giver's body", stop, GameThread.StepSeconds);
         return (giver, talkedTo);
     }
 
@@ -130,11 +131,11 @@ public sealed class HudByHandWindowTests : IDisposable
             Press("UIRoot/CharacterUI/Close", closes: "UIRoot/CharacterUI");
             Press("SettingsRoot/SettingsButton", opens: "SettingsRoot/SettingsPanel");
             Press("SettingsRoot/SettingsPanel/Quality1");
-            GameThread.Until(_ => tq.ui.HudData.Quality() == 1, "the low quality", stop, 10);
+            GameThread.Until(_ => tq.ui.HudData.Quality() == 1, "the low quality", stop, GameThread.StepSeconds);
             qualityTexts.Add(GameThread.Ask(e => Text(e, "HUD/QualityBtn"), stop));
             Press("SettingsRoot/SettingsPanel/Close", closes: "SettingsRoot/SettingsPanel");
             Press("HUD/QualityBtn");
-            GameThread.Until(_ => tq.ui.HudData.Quality() == 2, "the middle quality", stop, 10);
+            GameThread.Until(_ => tq.ui.HudData.Quality() == 2, "the middle quality", stop, GameThread.StepSeconds);
             qualityTexts.Add(GameThread.Ask(e => Text(e, "HUD/QualityBtn"), stop));
             Press("HUD/Minimap");
             Press("HUD/PlayerFrame");
@@ -312,7 +313,7 @@ public sealed class HudByHandWindowTests : IDisposable
             foreach (var (width, height) in Sizes)
             {
                 hand.Resize(width, height);
-                GameThread.Until(e => e.ScreenWidth == width && e.ScreenHeight == height, $"the window at {width}x{height}", stop, 10);
+                GameThread.Until(e => e.ScreenWidth == width && e.ScreenHeight == height, $"the window at {width}x{height}", stop, GameThread.StepSeconds);
                 hand.Settle(300, 6, "the new size's layout");
                 Measure("town", width, height);
                 ClickElement(hand, "HUD/BagBtn", stop);

@@ -62,8 +62,7 @@ public sealed class ManualLoginWindowTests : IDisposable
              "--screenshot-on", "messagebox.showtips+2=" + tip,
              "--screenshot-on", ScreenProbe.Event + ":named+2=" + create,
              "--screenshot-on", ScreenProbe.Event + ":roles+2=" + roles,
-             // a second after the map is ready, its HUD is up
-             "--screenshot-on", "scene.all.ready+30=" + map], app, limit.Token));
+             "--screenshot-on", ScreenProbe.Event + ":map=" + map], app, limit.Token));
         player.Stop();
 
         await playing.WaitAsync(TimeSpan.FromSeconds(10));
@@ -121,7 +120,9 @@ public sealed class ManualLoginWindowTests : IDisposable
             _tipWithText = Engine.Find("LoginUI/Box/Account")?.GetComponent<Realm.Engine.UI.InputField>() is { Value.Length: > 0 } && Engine.Find("TipsRoot/Tip") is not null
                 ? _tipWithText + 1 : 0;
             if (_tipWithText > 2) TipAfterTyping = true;
-            var now = Engine.Find("SelectRoleUI/List/Content/Role1") is not null ? "roles"
+            // the map's HUD laid out, its settings button with it: the capture of this frame draws them
+            var now = GameThread.Element(Engine, "HUD/BagBtn") is not null && GameThread.Element(Engine, "SettingsRoot/SettingsButton") is not null ? "map"
+                : Engine.Find("SelectRoleUI/List/Content/Role1") is not null ? "roles"
                 : Engine.Find("SelectRoleUI/Create/Name")?.GetComponent<Realm.Engine.UI.InputField>() is { Value.Length: > 0 } ? "named"
                 : Engine.Find("SelectRoleUI/Create/Make") is not null ? "create"
                 : Engine.Find("NServiceUI/List/Content/Zone1") is not null ? "servers"

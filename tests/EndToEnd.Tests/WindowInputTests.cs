@@ -221,7 +221,7 @@ public sealed class WindowInputTests : IDisposable
                 // press and release in one batch: both reach the window within one of its reads
                 input.Tap("F3");
                 taps++;
-                WaitFor(() => Probe.F3Downs - from >= taps, $"tap {taps} of F3 (the game saw {Probe.F3Downs - from})", 10);
+                WaitFor(() => Probe.F3Downs - from >= taps, $"tap {taps} of F3 (the game saw {Probe.F3Downs - from})", HostRunner.Patience.TotalSeconds);
             }
             input.RequestClose();
         });

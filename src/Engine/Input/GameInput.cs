@@ -28,7 +28,8 @@ public sealed class GameInput
     {
         public int Id;
         public Vector2 Position, Previous, Start;
-        public double StartedAt;
+        // real seconds of the press and (once let go) the release, as the device saw them where it said
+        public double StartedAt, EndedAt = double.NaN;
         public float Travel;
         public bool Down, Fed, Cancelled, New;
     }
@@ -166,12 +167,15 @@ public sealed class GameInput
             if (mouse is not null) mouse.Cancelled = true;
             return;
         }
+        // a press and release seen in one poll are published a frame apart: the device's times, not the frame's, say how long it was held
+        var seen = input.ButtonSeenAt(0);
+        if (double.IsNaN(seen)) seen = _engine.Time.RealtimeSinceStartup;
         if (input.GetMouseButton(0))
         {
             if (mouse is null)
             {
                 var p = input.MousePosition;
-                _fingers.Add(new Finger { Id = MouseFingerId, Position = p, Previous = p, Start = p, Down = true, New = true, StartedAt = _engine.Time.RealtimeSinceStartup });
+                _fingers.Add(new Finger { Id = MouseFingerId, Position = p, Previous = p, Start = p, Down = true, New = true, StartedAt = seen });
             }
             else mouse.Position = input.MousePosition;
         }
@@ -179,6 +183,7 @@ public sealed class GameInput
         {
             mouse.Position = input.MousePosition;
             mouse.Down = false;
+            mouse.EndedAt = seen;
         }
     }
 
@@ -209,7 +214,7 @@ public sealed class GameInput
                 TouchDownPosition = f.Position;
             }
             if (phase == TouchPhase.Ended && primary && !Tapped
-                && _engine.Time.RealtimeSinceStartup - f.StartedAt <= TapMaxSeconds && f.Travel <= TapMaxTravel)
+                && (double.IsNaN(f.EndedAt) ? _engine.Time.RealtimeSinceStartup : f.EndedAt) - f.StartedAt <= TapMaxSeconds && f.Travel <= TapMaxTravel)
             {
                 Tapped = true;
                 TapPosition = f.Position;

@@ -37,7 +37,8 @@ public sealed class InputState
     private readonly bool[] _buttons = new bool[ButtonCount], _buttonsPrev = new bool[ButtonCount], _buttonsNext = new bool[ButtonCount];
     // transitions the host saw between its polls; each frame publishes at most one per button or key, so a press
     // and release that fell between two frames still give a frame down, then a frame up
-    private readonly Queue<(bool Down, Vector2? At)>[] _buttonQueue = [new(), new(), new()];
+    private readonly Queue<(bool Down, Vector2? At, double SeenAt)>[] _buttonQueue = [new(), new(), new()];
+    private readonly double[] _buttonSeenAt = [double.NaN, double.NaN, double.NaN];
     private readonly Queue<bool>[] _keyQueue = Enumerable.Range(0, KeyCount).Select(_ => new Queue<bool>()).ToArray();
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _charsNext = new();
@@ -83,10 +84,19 @@ public sealed class InputState
     /// the following frames, one per frame, in order.</summary>
     /// <param name="at">where the pointer was at the change (pixels from the bottom left, y up); the frame that
     /// publishes the change has the pointer there</param>
-    public void QueueMouseButton(int button, bool down, Vector2? at = null)
+    /// <param name="seenAt">when the device reported the change (seconds of <see cref="EngineTime.RealtimeSinceStartup"/>),
+    /// read back by <see cref="ButtonSeenAt"/> in the frame that publishes it</param>
+    public void QueueMouseButton(int button, bool down, Vector2? at = null, double? seenAt = null)
     {
-        if ((uint)button < ButtonCount) _buttonQueue[button].Enqueue((down, at));
+        if ((uint)button < ButtonCount) _buttonQueue[button].Enqueue((down, at, seenAt ?? double.NaN));
     }
+
+    /// <summary>
+    /// When the device reported the change of <paramref name="button"/> this frame published (seconds of
+    /// <see cref="EngineTime.RealtimeSinceStartup"/>); NaN when it did not say, or the button did not change. A press
+    /// and release seen at once are published a frame apart: their own times tell how long the press was.
+    /// </summary>
+    public double ButtonSeenAt(int button) => (uint)button < ButtonCount ? _buttonSeenAt[button] : double.NaN;
     /// <summary>A key went down or up since the last frame; published like <see cref="QueueMouseButton"/>.</summary>
     public void QueueKey(Key key, bool down) { if (key != Key.None) _keyQueue[(int)key].Enqueue(down); }
     public void SetMousePositionTopDown(Vector2 position) { _mouseNext = new Vector2(position.X, ScreenHeight - position.Y); _hasMouse = true; }
@@ -101,11 +111,13 @@ public sealed class InputState
         for (var b = 0; b < ButtonCount; b++)
         {
             var q = _buttonQueue[b];
+            _buttonSeenAt[b] = double.NaN;
             while (q.Count > 0)
             {
-                var (down, at) = q.Dequeue();
+                var (down, at, seenAt) = q.Dequeue();
                 if (down == _buttons[b]) continue;
                 _buttonsNext[b] = down;
+                _buttonSeenAt[b] = seenAt;
                 if (at is { } p)
                 {
                     _mouseNext = p;

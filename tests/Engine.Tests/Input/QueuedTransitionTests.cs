@@ -42,13 +42,23 @@ public sealed class FakeDeviceHost : IHost, IWindowBackend, IRenderBackend, IInp
     /// <summary>The pointer moves to a window point (pixels from the top left).</summary>
     public void Move(float x, float y) => _sincePoll.Add(i => i.SetMousePositionTopDown(new Vector2(x, y)));
     public void Button(int button, bool down, Vector2? at = null) => _sincePoll.Add(i => i.QueueMouseButton(button, down, at));
+
+    /// <summary>A button change the device reports with the moment it saw it, as the window host does.</summary>
+    public void TimedButton(int button, bool down)
+    {
+        var seen = Engine.Time.RealtimeSinceStartup;
+        _sincePoll.Add(i => i.QueueMouseButton(button, down, seenAt: seen));
+    }
+
+    /// <summary>Lets real time pass between two frames, as a device's changes do while the game works.</summary>
+    public void Wait(double seconds) => _clock.Advance(seconds);
     public void Key(Key key, bool down) => _sincePoll.Add(i => i.QueueKey(key, down));
 
-    public void Step(int frames = 1)
+    public void Step(int frames = 1, double seconds = 1.0 / 30)
     {
         for (var f = 0; f < frames; f++)
         {
-            _clock.Advance(1.0 / 30);
+            _clock.Advance(seconds);
             Engine.RunFrame();
         }
     }
@@ -131,5 +141,29 @@ public sealed class QueuedTransitionTests : IDisposable
             seen.Add((input.GetKeyDown(Realm.Engine.Input.Key.Backspace), input.GetKeyUp(Realm.Engine.Input.Key.Backspace)));
         }
         Assert.Equal([(true, false), (false, true), (false, false)], seen);
+    }
+
+    // a click a tool or a quick finger gives, its press and release both seen in one poll, counts as the short
+    // press it was, however long the frames that publish them one after the other take on a loaded machine
+    [Theory]
+    [InlineData(1.0 / 30, 0.005, true)]
+    [InlineData(0.5, 0.005, true)]
+    [InlineData(2.0, 0.005, true)]
+    [InlineData(0.5, 0.2, true)]
+    [InlineData(1.0 / 30, 0.6, false)] // a long press
+    [InlineData(0.5, 0.6, false)]
+    public void A_click_is_a_tap_by_the_times_the_device_saw_it_not_by_the_frames_that_publish_it(double frameSeconds, double heldSeconds, bool tap)
+    {
+        var game = _host.Engine.GameInput;
+        _host.TimedButton(0, true);
+        _host.Wait(heldSeconds);
+        _host.TimedButton(0, false);
+        var tapped = new List<bool>();
+        for (var f = 0; f < 3; f++)
+        {
+            _host.Step(1, frameSeconds);
+            tapped.Add(game.Tapped);
+        }
+        Assert.Equal([false, tap, false], tapped);
     }
 }
