@@ -138,7 +138,7 @@ public sealed partial class CameraRenderList
                 _halfW = _halfH * aspect;
                 return;
             }
-            var t = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            var t = camera.TanHalfFieldOfView;
             _halfH = t;
             _halfW = t * aspect;
             // distance to the side planes x = ±halfW z, y = ±halfH z
