@@ -103,8 +103,14 @@ public sealed class LocalServices : IAsyncDisposable
                 }
                 web.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Web");
                 SessionListener? login = null, gateway = null;
+                var webStarted = false;
                 try
                 {
+                    // the web server first: a client's first questions are of it, and none of its routes needs the
+                    // sessions' state; connections to the other two ports wait in their backlogs meanwhile
+                    await app.StartAsync(cancellationToken).ConfigureAwait(false);
+                    webStarted = true;
+                    Options.StartTrace?.Invoke("services: web server listening");
                     // the handlers are where a module's state is first asked for (the world waits for its tables here)
                     var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
                     login = Listener(app, ListenerNames.Login, log);
@@ -112,7 +118,6 @@ public sealed class LocalServices : IAsyncDisposable
                     Options.StartTrace?.Invoke("services: session handlers made");
                     login.Start(loginSocket);
                     gateway.Start(gatewaySocket);
-                    await app.StartAsync(cancellationToken).ConfigureAwait(false);
                     Options.StartTrace?.Invoke("services: listening");
                     // shared out once everything of the start is open: what the services hold idle is counted, not guessed
                     ApplyBudget(log, login, gateway, web);
@@ -123,10 +128,15 @@ public sealed class LocalServices : IAsyncDisposable
                     else loginSocket.Dispose();
                     if (gateway is not null) await gateway.StopAsync(Options.StopTimeout).ConfigureAwait(false);
                     else gatewaySocket.Dispose();
+                    if (webStarted)
+                    {
+                        using var timeout = new CancellationTokenSource(Options.StopTimeout);
+                        await app.StopAsync(timeout.Token).ConfigureAwait(false);
+                    }
                     await app.DisposeAsync().ConfigureAwait(false);
                     // the web host closes the web socket once it took it; before that it is still ours
                     webSocket.Dispose();
-                    if (e is IOException && e.InnerException is not null)
+                    if (!webStarted && e is IOException && e.InnerException is not null)
                         throw new LocalServicesException($"web server: cannot listen on 127.0.0.1:{Options.WebPort}: {e.Message}", e);
                     throw;
                 }
