@@ -124,10 +124,11 @@ public sealed class LocalServices : IAsyncDisposable
                 }
                 catch (Exception e)
                 {
+                    // a listener made but not started yet (the other's handler failed) never took its socket
                     if (login is not null) await login.StopAsync(Options.StopTimeout).ConfigureAwait(false);
-                    else loginSocket.Dispose();
+                    loginSocket.Dispose();
                     if (gateway is not null) await gateway.StopAsync(Options.StopTimeout).ConfigureAwait(false);
-                    else gatewaySocket.Dispose();
+                    gatewaySocket.Dispose();
                     if (webStarted)
                     {
                         using var timeout = new CancellationTokenSource(Options.StopTimeout);
