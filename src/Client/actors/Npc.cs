@@ -81,6 +81,8 @@ namespace tq.scene.view
             }
             bodyid = asset;
             SceneObjectPool.Instance.Spawn(DefaultModelMgr.LowerBundleName(asset, 1), asset, onLoadBody);
+            // as a monster does: a body on its way brings the head plate (name, title, the scripts' mark)
+            SendUpdateSceneHeadInfo();
         }
 
         public void updateBody(string path, string modelId)
@@ -89,6 +91,7 @@ namespace tq.scene.view
             bodyid = modelId;
             RemoveBodyCb();
             bodyCbId = SceneObjectPool.Instance.Spawn(path + modelId.ToLowerInvariant() + AssetBundle.Suffix, modelId, onLoadBody);
+            SendUpdateSceneHeadInfo();
         }
 
         public void onLoadBody(SceneObject? obj, object?[]? param)

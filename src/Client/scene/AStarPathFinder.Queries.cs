@@ -110,7 +110,9 @@ namespace tq.game
                 var xa = fromX + (y0 - fromY) * dir.X / dir.Y;
                 var xb = fromX + (y1 - fromY) * dir.X / dir.Y;
                 var m = Middle(x0, x1, xa, xb);
-                answer = new IntPoint((int)x0, (int)(fromY + dir.Y * (m - fromX) / dir.X));
+                // a line through the cell's corner puts the point on the edge it shares with the blocked cell
+                // beside it: the point stays in the last free cell, which is what the walk is told
+                answer = new IntPoint((int)x0, Math.Clamp((int)(fromY + dir.Y * (m - fromX) / dir.X), (int)y0, (int)y1 - 1));
                 prefix = "incorrect pt:";
             }
             else
@@ -118,7 +120,7 @@ namespace tq.game
                 var ya = fromY + (x0 - fromX) * dir.Y / dir.X;
                 var yb = fromY + (x1 - fromX) * dir.Y / dir.X;
                 var m = Middle(y0, y1, ya, yb);
-                answer = new IntPoint((int)(fromX + dir.X * (m - fromY) / dir.Y), (int)y0);
+                answer = new IntPoint(Math.Clamp((int)(fromX + dir.X * (m - fromY) / dir.Y), (int)x0, (int)x1 - 1), (int)y0);
                 prefix = "incorrect2 pt:";
             }
             if (getWalkLevel(answer.x / 50, answer.y / 50) >= walkLevel)

@@ -328,4 +328,19 @@ public sealed class PathFinderDebugViewTests(Client.Tests.Core.CoreFixture core)
         Assert.True(f.fillData(new ByteArray(GridFixture.File("..", ".."))));
         Assert.Equal(-1, f.testGetWalkLevel(1, 0));
     }
+
+    [Theory]
+    // along a row: the walk stops on the blocked cell's edge, in the last free cell
+    [InlineData(new[] { "..#", "..." }, 1f, 0f, 50, 25)]
+    // a diagonal through the corners: the last free cell is left along x (then along y), and the point on the corner
+    // it shares with the blocked cell stays in the free one
+    [InlineData(new[] { "..#", ".##" }, 1f, 1f, 50, 49)]
+    [InlineData(new[] { ".#", ".#" }, 1f, 1f, 49, 50)]
+    public void A_walk_along_a_direction_ends_in_its_last_free_cell(string[] rows, float dx, float dy, int x, int y)
+    {
+        var f = GridFixture.Finder(rows);
+        var end = f.findByDir(25, 25, new System.Numerics.Vector2(dx, dy), 1, 1, 20);
+        Assert.Equal(new IntPoint(x, y), end);
+        Assert.True(f.testGetWalkLevel(end.x / 50, end.y / 50) < 1, $"{end.x},{end.y} is in a blocked cell");
+    }
 }

@@ -27,6 +27,15 @@ public sealed class NewcomerPlayTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    private static string GiverPlate(Realm.Engine.Engine engine)
+    {
+        var giver = tq.game.play.PlayWiring.Layer?.getNpcDict().Values.FirstOrDefault(n => n.npcId == AutoPlay.QuestGiver);
+        if (giver is null) return "no giver in the scene";
+        var layer = engine.Find(tq.manager.HeadPlates.CanvasName)?.GetComponent<tq.manager.HeadPlateLayer>();
+        if (layer is null || !layer.Live.TryGetValue(giver.id, out var plate)) return "no plate for the giver " + giver.id;
+        return $"{plate.NameText.Value} {plate.TitleText.Value} {plate.MarkText.Value}";
+    }
+
     /// <summary>A blow a monster landed on the main player: the step the play was at, the map.</summary>
     private sealed record Bite(string Step, uint Map, long Damage);
 
@@ -35,6 +44,7 @@ public sealed class NewcomerPlayTests : IDisposable
     {
         var bites = new List<Bite>();
         var giftAtStart = -1;
+        var giverPlate = "not looked at";
         WorldState? world = null;
         var output = new StringWriter();
         var app = new RealmApp
@@ -55,6 +65,8 @@ public sealed class NewcomerPlayTests : IDisposable
                 {
                     if (a is [string and "town", ..])
                         giftAtStart = DataRepository.Instance.getContainer(1).Where(i => i.cfg?.id == 10001).Sum(i => (int)(i.obj?.dwNum ?? 0));
+                    // the giver the player just talked to stands before it: its plate names it and marks the quest
+                    if (a is [string and "quest-offer", ..]) giverPlate = GiverPlate(engine);
                 });
             },
         };
@@ -78,6 +90,7 @@ public sealed class NewcomerPlayTests : IDisposable
         // it never fell
         Assert.True(AutoPlay.Relives == 0, Story());
 
+        Assert.Equal("村长·李青 [村长] !", giverPlate);
         // the gift was in the bag from the start, and the fights drank from it through the bag
         Assert.Equal(5, giftAtStart);
         Assert.True(AutoPlay.Potions >= 1 && AutoPlay.Steps.Contains("potion"), Story());
