@@ -106,6 +106,7 @@ public sealed class RealmApp
             starting?.ContinueWith(_ => CancelQuietly(run), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             var code = RunClient(options, data, () =>
             {
+                BoundPorts? bound = null;
                 if (starting is not null && ServicesStarted is not null)
                 {
                     services = OutsideTheLoop(starting);
@@ -117,14 +118,16 @@ public sealed class RealmApp
                     // first frames run while the web host is built, and its first requests wait in the ports' backlogs
                     OutsideTheLoop(Task.WhenAny(embedded!.PortsBound, starting));
                     if (!embedded.PortsBound.IsCompletedSuccessfully) services = OutsideTheLoop(starting);
+                    // the addresses as bound: a start that fails from here on ends the run through its token
+                    bound = OutsideTheLoop(embedded.PortsBound);
                     tq.startup.BootTrace.EarlyMark("services: addresses known");
                 }
                 return new ClientLaunch(
                     data,
-                    options.Server ?? ToDns(embedded!.LoginEndPoint),
-                    options.Web ?? embedded!.WebBaseUri,
+                    options.Server ?? ToDns(bound?.Login ?? embedded!.LoginEndPoint),
+                    options.Web ?? bound?.Web ?? embedded!.WebBaseUri,
                     // the CDN comes with the web API it belongs to
-                    options.Web is null ? embedded!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
+                    options.Web is null ? bound?.Cdn ?? embedded!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
                     options.Headless,
                     options.AutoLogin,
                     RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null,

@@ -28,7 +28,7 @@ public sealed class LocalServices : IAsyncDisposable
     private WebConnectionLimit? _web;
     private long _sessionIds;
     private IPEndPoint? _loginBound, _gatewayBound;
-    private TaskCompletionSource _bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource<BoundPorts> _bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public LocalServices(LocalServicesOptions options, IEnumerable<ILocalServiceModule> modules)
     {
@@ -60,9 +60,10 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>
     /// Done once <see cref="StartAsync"/> has bound the three ports, before the web host is built: the addresses
     /// are known from then on, and a connection made early waits in its port's backlog until the start serves it.
-    /// Faults when the start fails before that.
+    /// Faults when the start fails before that. Its addresses stay as they were bound even when the start fails
+    /// later (the properties above then say it is not running).
     /// </summary>
-    public Task PortsBound => _bound.Task;
+    public Task<BoundPorts> PortsBound => _bound.Task;
 
     /// <summary>The container the modules registered into; valid while running.</summary>
     public IServiceProvider Services => Running(_app).Services;
@@ -166,9 +167,10 @@ public sealed class LocalServices : IAsyncDisposable
             loginSocket = SessionListener.Bind(ListenerNames.Login + " listener", Options.LoginPort);
             var gatewaySocket = SessionListener.Bind(ListenerNames.Gateway + " listener", Options.GatewayPort);
             WebPort = ((IPEndPoint)webSocket.LocalEndPoint!).Port;
-            (_loginBound, _gatewayBound) = ((IPEndPoint)loginSocket.LocalEndPoint!, (IPEndPoint)gatewaySocket.LocalEndPoint!);
+            var (login, gateway) = ((IPEndPoint)loginSocket.LocalEndPoint!, (IPEndPoint)gatewaySocket.LocalEndPoint!);
+            (_loginBound, _gatewayBound) = (login, gateway);
             Options.StartTrace?.Invoke("services: ports bound");
-            _bound.TrySetResult();
+            _bound.TrySetResult(new BoundPorts(WebBaseUri, CdnBaseUri, login, gateway));
             return (webSocket, loginSocket, gatewaySocket);
         }
         catch
@@ -194,7 +196,7 @@ public sealed class LocalServices : IAsyncDisposable
             var (app, login, gateway) = (_app, _login!, _gateway!);
             (_app, _login, _gateway, _web) = (null, null, null, null);
             (_loginBound, _gatewayBound) = (null, null);
-            _bound = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _bound = new TaskCompletionSource<BoundPorts>(TaskCreationOptions.RunContinuationsAsynchronously);
             await Task.WhenAll(login.StopAsync(Options.StopTimeout), gateway.StopAsync(Options.StopTimeout)).ConfigureAwait(false);
             using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken))
             {
@@ -318,6 +320,9 @@ public sealed class LocalServices : IAsyncDisposable
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
+
+/// <summary>The addresses of one start, as its ports were bound.</summary>
+public sealed record BoundPorts(Uri Web, Uri Cdn, IPEndPoint Login, IPEndPoint Gateway);
 
 /// <summary>The modules of a standard run, in order. Each new service adds itself here.</summary>
 public static class StandardModules
