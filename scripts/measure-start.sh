@@ -3,6 +3,7 @@
 # published ReadyToRun form: time to the login screen and to the first map, and peak memory, beside the floor of
 # an empty process of the same form (the program's --version: the runtime's start and exit, nothing of the game).
 # Usage: scripts/measure-start.sh [ACCOUNT [CONTENT_DIR]]
+# A publish of the same sources (commit and uncommitted changes) is reused; REBUILD=1 publishes again.
 # The times come from the client's boot trace (REALM_BOOT_TRACE=1, on in every run): its marks "login screen"
 # (the login screen raised) and "scene.all.ready" (the first map) count from the process's own start on a monotonic
 # clock. The log file's stamps are not used: they follow the engine's clock, which a headless run starts at its
@@ -20,8 +21,18 @@ content=${2:-}
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 rid=$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')
-dotnet build src/Realm -c Release -v q -nologo >/dev/null
-dotnet publish src/Realm -v q -nologo >/dev/null
+# A build and publish of the same sources is reused: the stamp names the commit and a digest of the tree's
+# uncommitted changes (untracked files included), so any edit publishes again. REBUILD=1 always publishes.
+stamp=src/Realm/bin/Release/net10.0/measure-start.stamp
+sources=$(git rev-parse HEAD; { git diff HEAD; git ls-files --others --exclude-standard | sort | xargs -r cat; } | sha256sum)
+if [[ ${REBUILD:-0} == 1 || ! -f $stamp || $(cat "$stamp") != "$sources" ]]; then
+  rm -f "$stamp"
+  dotnet build src/Realm -c Release -v q -nologo >/dev/null
+  dotnet publish src/Realm -v q -nologo >/dev/null
+  printf '%s' "$sources" >"$stamp"
+else
+  echo "reusing the build and publish of these sources ($(git rev-parse --short HEAD)); REBUILD=1 publishes again"
+fi
 python3 -u - "$data" "$account" "$content" \
   "JIT build=src/Realm/bin/Release/net10.0/Realm" \
   "ReadyToRun=src/Realm/bin/Release/net10.0/$rid/publish/Realm" <<'PY'

@@ -84,12 +84,7 @@ public sealed partial class Engine
             if (p.Material is null || !list.Camera.Draws(p.SceneObject.Layer)) continue;
             var pass = list.Pass(p);
             var receivers = pass.Begin(p);
-            foreach (var item in list.Items)
-            {
-                if (item.Kind != RenderItemKind.Mesh || (p.IgnoreLayers & (1 << item.Renderer.SceneObject.Layer)) != 0) continue;
-                var (center, radius) = item.Renderer.WorldBounds;
-                if (p.Covers(center, radius)) receivers.Add(item);
-            }
+            list.Receivers(p, receivers);
             if (receivers.Count == 0) continue;
             pass.Complete();
             list.Projections.Add(pass);

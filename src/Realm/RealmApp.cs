@@ -81,7 +81,7 @@ public sealed class RealmApp
                     var content = CheckContent(options);
                     if (options.ServicesOnly)
                     {
-                        services = OutsideTheLoop(StartServicesAsync(CreateServices(content, data, options), stop));
+                        services = OutsideTheLoop(StartServicesAsync(CreateServices(content, data, options), warm: true, stop));
                         ServicesStarted?.Invoke(services);
                         Out.WriteLine("realm: local services running; Ctrl+C stops them");
                         stop.WaitHandle.WaitOne();
@@ -89,7 +89,7 @@ public sealed class RealmApp
                     }
                     // the services start beside the window and the part of the client's boot that needs no address
                     embedded = CreateServices(content, data, options);
-                    starting = Task.Run(() => StartServicesAsync(embedded, stop), CancellationToken.None);
+                    starting = Task.Run(() => StartServicesAsync(embedded, warm: false, stop), CancellationToken.None);
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -106,6 +106,7 @@ public sealed class RealmApp
             starting?.ContinueWith(_ => CancelQuietly(run), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             var code = RunClient(options, data, () =>
             {
+                BoundPorts? bound = null;
                 if (starting is not null && ServicesStarted is not null)
                 {
                     services = OutsideTheLoop(starting);
@@ -117,14 +118,16 @@ public sealed class RealmApp
                     // first frames run while the web host is built, and its first requests wait in the ports' backlogs
                     OutsideTheLoop(Task.WhenAny(embedded!.PortsBound, starting));
                     if (!embedded.PortsBound.IsCompletedSuccessfully) services = OutsideTheLoop(starting);
+                    // the addresses as bound: a start that fails from here on ends the run through its token
+                    bound = OutsideTheLoop(embedded.PortsBound);
                     tq.startup.BootTrace.EarlyMark("services: addresses known");
                 }
                 return new ClientLaunch(
                     data,
-                    options.Server ?? ToDns(embedded!.LoginEndPoint),
-                    options.Web ?? embedded!.WebBaseUri,
+                    options.Server ?? ToDns(bound?.Login ?? embedded!.LoginEndPoint),
+                    options.Web ?? bound?.Web ?? embedded!.WebBaseUri,
                     // the CDN comes with the web API it belongs to
-                    options.Web is null ? embedded!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
+                    options.Web is null ? bound?.Cdn ?? embedded!.CdnBaseUri : new Uri(options.Web, LocalServices.CdnPath.TrimStart('/')),
                     options.Headless,
                     options.AutoLogin,
                     RealmPaths.ContentDir(options) is { } pack ? RealmPaths.ShippedPackageDir(pack) : null,
@@ -207,14 +210,15 @@ public sealed class RealmApp
             DescriptorReserve = DescriptorBudget.RaiseSoftLimit() is { } limit ? DescriptorBudget.EmbeddedReserve(limit) : null,
         }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots)));
 
-    private async Task<LocalServices> StartServicesAsync(LocalServices services, CancellationToken stop)
+    private async Task<LocalServices> StartServicesAsync(LocalServices services, bool warm, CancellationToken stop)
     {
         tq.startup.BootTrace.EarlyMark("services: starting");
         await services.StartAsync(stop);
         tq.startup.BootTrace.EarlyMark("local services started");
-        // the web server's first request sets up its routing and request paths, some 100 ms: asked now, beside the
-        // client's boot, rather than when the client's first question waits on it
-        _ = WarmWebAsync(services.WebBaseUri);
+        // the web server's first request sets up its routing and request paths, some 100 ms: asked now when nothing
+        // else asks. A client in this process has its first question waiting in the port's backlog by then: a second
+        // first request beside it would only take the same cores from it
+        if (warm) _ = WarmWebAsync(services.WebBaseUri);
         Out.WriteLine(ServerProgram.Describe(services));
         return services;
     }

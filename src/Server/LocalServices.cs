@@ -28,7 +28,7 @@ public sealed class LocalServices : IAsyncDisposable
     private WebConnectionLimit? _web;
     private long _sessionIds;
     private IPEndPoint? _loginBound, _gatewayBound;
-    private TaskCompletionSource _bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource<BoundPorts> _bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public LocalServices(LocalServicesOptions options, IEnumerable<ILocalServiceModule> modules)
     {
@@ -60,9 +60,10 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>
     /// Done once <see cref="StartAsync"/> has bound the three ports, before the web host is built: the addresses
     /// are known from then on, and a connection made early waits in its port's backlog until the start serves it.
-    /// Faults when the start fails before that.
+    /// Faults when the start fails before that. Its addresses stay as they were bound even when the start fails
+    /// later (the properties above then say it is not running).
     /// </summary>
-    public Task PortsBound => _bound.Task;
+    public Task<BoundPorts> PortsBound => _bound.Task;
 
     /// <summary>The container the modules registered into; valid while running.</summary>
     public IServiceProvider Services => Running(_app).Services;
@@ -103,8 +104,14 @@ public sealed class LocalServices : IAsyncDisposable
                 }
                 web.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Web");
                 SessionListener? login = null, gateway = null;
+                var webStarted = false;
                 try
                 {
+                    // the web server first: a client's first questions are of it, and none of its routes needs the
+                    // sessions' state; connections to the other two ports wait in their backlogs meanwhile
+                    await app.StartAsync(cancellationToken).ConfigureAwait(false);
+                    webStarted = true;
+                    Options.StartTrace?.Invoke("services: web server listening");
                     // the handlers are where a module's state is first asked for (the world waits for its tables here)
                     var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
                     login = Listener(app, ListenerNames.Login, log);
@@ -112,21 +119,26 @@ public sealed class LocalServices : IAsyncDisposable
                     Options.StartTrace?.Invoke("services: session handlers made");
                     login.Start(loginSocket);
                     gateway.Start(gatewaySocket);
-                    await app.StartAsync(cancellationToken).ConfigureAwait(false);
                     Options.StartTrace?.Invoke("services: listening");
                     // shared out once everything of the start is open: what the services hold idle is counted, not guessed
                     ApplyBudget(log, login, gateway, web);
                 }
                 catch (Exception e)
                 {
+                    // a listener made but not started yet (the other's handler failed) never took its socket
                     if (login is not null) await login.StopAsync(Options.StopTimeout).ConfigureAwait(false);
-                    else loginSocket.Dispose();
+                    loginSocket.Dispose();
                     if (gateway is not null) await gateway.StopAsync(Options.StopTimeout).ConfigureAwait(false);
-                    else gatewaySocket.Dispose();
+                    gatewaySocket.Dispose();
+                    if (webStarted)
+                    {
+                        using var timeout = new CancellationTokenSource(Options.StopTimeout);
+                        await app.StopAsync(timeout.Token).ConfigureAwait(false);
+                    }
                     await app.DisposeAsync().ConfigureAwait(false);
                     // the web host closes the web socket once it took it; before that it is still ours
                     webSocket.Dispose();
-                    if (e is IOException && e.InnerException is not null)
+                    if (!webStarted && e is IOException && e.InnerException is not null)
                         throw new LocalServicesException($"web server: cannot listen on 127.0.0.1:{Options.WebPort}: {e.Message}", e);
                     throw;
                 }
@@ -155,9 +167,10 @@ public sealed class LocalServices : IAsyncDisposable
             loginSocket = SessionListener.Bind(ListenerNames.Login + " listener", Options.LoginPort);
             var gatewaySocket = SessionListener.Bind(ListenerNames.Gateway + " listener", Options.GatewayPort);
             WebPort = ((IPEndPoint)webSocket.LocalEndPoint!).Port;
-            (_loginBound, _gatewayBound) = ((IPEndPoint)loginSocket.LocalEndPoint!, (IPEndPoint)gatewaySocket.LocalEndPoint!);
+            var (login, gateway) = ((IPEndPoint)loginSocket.LocalEndPoint!, (IPEndPoint)gatewaySocket.LocalEndPoint!);
+            (_loginBound, _gatewayBound) = (login, gateway);
             Options.StartTrace?.Invoke("services: ports bound");
-            _bound.TrySetResult();
+            _bound.TrySetResult(new BoundPorts(WebBaseUri, CdnBaseUri, login, gateway));
             return (webSocket, loginSocket, gatewaySocket);
         }
         catch
@@ -183,7 +196,7 @@ public sealed class LocalServices : IAsyncDisposable
             var (app, login, gateway) = (_app, _login!, _gateway!);
             (_app, _login, _gateway, _web) = (null, null, null, null);
             (_loginBound, _gatewayBound) = (null, null);
-            _bound = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _bound = new TaskCompletionSource<BoundPorts>(TaskCreationOptions.RunContinuationsAsynchronously);
             await Task.WhenAll(login.StopAsync(Options.StopTimeout), gateway.StopAsync(Options.StopTimeout)).ConfigureAwait(false);
             using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken))
             {
@@ -307,6 +320,9 @@ public sealed class LocalServices : IAsyncDisposable
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
+
+/// <summary>The addresses of one start, as its ports were bound.</summary>
+public sealed record BoundPorts(Uri Web, Uri Cdn, IPEndPoint Login, IPEndPoint Gateway);
 
 /// <summary>The modules of a standard run, in order. Each new service adds itself here.</summary>
 public static class StandardModules

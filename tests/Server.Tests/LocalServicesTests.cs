@@ -238,11 +238,14 @@ public sealed class LocalServicesTests
         Assert.Equal("hello", await greeting);
     }
 
-    [Fact]
-    public async Task A_start_that_fails_after_binding_frees_every_port()
+    [Theory]
+    [InlineData("in the routes, before the web server starts")]
+    [InlineData("in a session handler, made once the web server listens")]
+    public async Task A_start_that_fails_after_binding_frees_every_port(string where)
     {
         using var held = new ManualResetEventSlim();
-        var services = new LocalServices(Quiet, [new HeldModule(held), new BrokenModule()]);
+        ILocalServiceModule broken = where.StartsWith("in the routes", StringComparison.Ordinal) ? new BrokenModule() : new BrokenHandlerModule();
+        var services = new LocalServices(Quiet, [new HealthModule(), new HeldModule(held), broken]);
         var starting = Task.Run(() => services.StartAsync());
         await services.PortsBound.WaitAsync(Patience);
         var ports = new[] { services.WebPort, services.LoginEndPoint.Port, services.GatewayEndPoint.Port };
@@ -320,6 +323,13 @@ public sealed class LocalServicesTests
     private sealed class BrokenModule : ILocalServiceModule
     {
         public void Configure(WebApplication app) => throw new InvalidOperationException("no route table");
+    }
+
+    /// <summary>A session handler that cannot be made, as the world's when its tables are refused.</summary>
+    private sealed class BrokenHandlerModule : ILocalServiceModule
+    {
+        public void ConfigureServices(IServiceCollection services, LocalServicesOptions options) =>
+            services.AddSessionHandler(ListenerNames.Gateway, _ => throw new LocalServicesException("world: tables refused"));
     }
 
     private sealed class Counter

@@ -13,7 +13,6 @@ local D = tq.ui.HudData
 local QUALITY_NAMES = { "低", "中", "高" }
 local MINI = 170          -- 小地图视野边长（像素）
 local MINI_RANGE = 2400   -- 视野覆盖的地图边长（服务器单位，约 48 格）
-local MINI_COLORS = { [1] = "#E53E3E", [2] = "#48BB78" }
 -- 职业 id 到模型名：头像和角色面板都用它
 MainHud.MODELS = { [1] = "create_qimen", [2] = "create_lieyu", [3] = "create_kuangdao", [4] = "create_wanfa" }
 
@@ -146,52 +145,28 @@ function MainHud.BuildMinimap(root)
   MainHud.miniView = K.Panel(panel, "View", 0, -12, MINI, MINI, "#22452FE0")
   -- 地面：地图的行走格子画成图，随玩家移动，点画在它上面
   H.MinimapGround(MainHud.miniView, "Ground", MINI, MINI, MINI_RANGE)
-  MainHud.miniDots = {}
-  -- 各点现在的颜色和显示的个数：刷新时只改变化了的
-  MainHud.miniDotColors = {}
+  -- 点：一个图形画全部，刷新时只在有变化时重画
+  MainHud.miniDots = H.MinimapDots(MainHud.miniView, "Dots", MINI, MINI, MINI_RANGE)
   MainHud.miniShown = 0
   MainHud.miniNameShown = nil
   MainHud.miniEventName = nil
   MainHud.miniSelf = K.Panel(MainHud.miniView, "Self", 0, 0, 11, 11, "#FFE066")
 end
 
--- 小地图：地图名，视野内的角色按相对玩家的位置画点（地图 y 向下，界面 y 向上），多余的点隐藏。
--- 每半秒刷新一次：文字、颜色、显隐和通知只在变化时才交给界面。
+-- 小地图：地图名，视野内的角色按相对玩家的位置画点（地图 y 向下，界面 y 向上）。
+-- 每半秒刷新一次：文字和通知只在变化时才交给界面。
 function MainHud.RefreshMinimap()
   if MainHud.miniView == nil or MainHud.miniView:IsDestroyed() then return end
-  local m = D.Minimap()
-  if m == nil or m[1] == nil then return end
-  if MainHud.miniNameShown ~= m[1] then
-    K.SetText(MainHud.miniName, m[1])
-    MainHud.miniNameShown = m[1]
+  local name = D.MapName()
+  if name == nil then return end
+  if MainHud.miniNameShown ~= name then
+    K.SetText(MainHud.miniName, name)
+    MainHud.miniNameShown = name
   end
-  local px, py, scale, edge = m[4], m[5], MINI / MINI_RANGE, MINI / 2 - 4
-  local dots, colors = MainHud.miniDots, MainHud.miniDotColors
-  local n = 0
-  for _, a in ipairs(m[6] or {}) do
-    local dx, dy = (a[2] - px) * scale, (py - a[3]) * scale
-    if math.abs(dx) <= edge and math.abs(dy) <= edge then
-      n = n + 1
-      local dot = dots[n]
-      if dot == nil then
-        dot = K.Panel(MainHud.miniView, "Dot" .. n, 0, 0, 8, 8, "#CBD5E0")
-        dots[n] = dot
-        colors[n] = "#CBD5E0"
-      end
-      local color = MINI_COLORS[a[1]] or "#CBD5E0"
-      -- 上次数目之后的点是隐藏着的
-      if n > MainHud.miniShown then H.SetActive(dot, true) end
-      if colors[n] ~= color then
-        K.SetColor(dot, color)
-        colors[n] = color
-      end
-      K.Place(dot, dx, dy)
-    end
-  end
-  for i = n + 1, MainHud.miniShown do H.SetActive(dots[i], false) end
-  if MainHud.miniShown ~= n or MainHud.miniEventName ~= m[1] then
-    MainHud.miniEventName = m[1]
-    EventDispatcher.DispatchEvent("hud.minimap", { m[1], n })
+  local n = H.RefreshMinimapDots(MainHud.miniDots)
+  if MainHud.miniShown ~= n or MainHud.miniEventName ~= name then
+    MainHud.miniEventName = name
+    EventDispatcher.DispatchEvent("hud.minimap", { name, n })
   end
   MainHud.miniShown = n
 end

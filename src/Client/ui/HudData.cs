@@ -87,9 +87,7 @@ public static class HudData
             return 1;
         }
         var unit = (double)tq.util.Constants.UnitPixel;
-        double px = map.roleX * unit, py = map.roleY * unit;
-        if (PlayerController.HasInstance && PlayerController.Instance.mainActor is { Exists: true } me)
-            (px, py) = (me.ServerPos.X, me.ServerPos.Y);
+        var (px, py) = PlayerOnMap(map);
         var bosses = repo.getAllBossStatus();
         l.CreateTable(6, 0);
         MapNameBytes.Push(l, map.cfg?.name ?? "");
@@ -116,6 +114,22 @@ public static class HudData
             l.RawSetInteger(-2, ++k);
         }
         l.RawSetInteger(-2, 6);
+        return 1;
+    }
+
+    /// <summary>The main player's place in server units: its actor's, or where the map's record put it before the actor is made.</summary>
+    internal static (float X, float Y) PlayerOnMap(MapInfo map)
+    {
+        if (PlayerController.HasInstance && PlayerController.Instance.mainActor is { Exists: true } me) return (me.ServerPos.X, me.ServerPos.Y);
+        var unit = tq.util.Constants.UnitPixel;
+        return (map.roleX * unit, map.roleY * unit);
+    }
+
+    /// <summary>The map's name, or nil before the map's record arrives.</summary>
+    public static int PushMapName(LuaArgs a)
+    {
+        if (DataRepository.Instance.getMapInfo() is not { } map) a.L.PushNil();
+        else MapNameBytes.Push(a.L, map.cfg?.name ?? "");
         return 1;
     }
 

@@ -168,6 +168,15 @@ public static class HudKit
         return ground;
     }
 
+    /// <summary>The minimap's dots over its ground, one graphic: <paramref name="range"/> server units across.</summary>
+    public static MinimapDots MinimapDots(SceneObject parent, string name, float w, float h, float range)
+    {
+        var rt = Element(parent, name, 0, 0, w, h);
+        var dots = rt.SceneObject.AddComponent<MinimapDots>();
+        (dots.Range, dots.RaycastTarget) = (range, false);
+        return dots;
+    }
+
     /// <summary>A raw image showing a model from its own rig.</summary>
     public static ModelImage ModelImage(SceneObject parent, string name, float x, float y, float w, float h)
     {

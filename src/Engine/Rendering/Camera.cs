@@ -28,6 +28,24 @@ public sealed partial class Camera : Behaviour
     public int CullingMask { get; set; } = -1;
     public float Depth { get; set; }
     public float FieldOfView { get; set; } = 60f;
+
+    private float _tanFor = float.NaN, _tan;
+
+    /// <summary>The tangent of half the field of view, worked out again only when the field of view changed: the head
+    /// plates project hundreds of points through it a frame.</summary>
+    internal float TanHalfFieldOfView
+    {
+        get
+        {
+            var fov = FieldOfView;
+            if (fov != _tanFor)
+            {
+                _tan = MathF.Tan(fov * MathF.PI / 360f);
+                _tanFor = fov;
+            }
+            return _tan;
+        }
+    }
     public bool Orthographic { get; set; }
     public float OrthographicSize { get; set; } = 5f;
     public float NearClipPlane { get; set; } = 0.3f;
@@ -52,7 +70,7 @@ public sealed partial class Camera : Behaviour
         var p = Vector3.Transform(world, Transform.WorldToLocal);
         if (Orthographic)
             return new Vector3(0.5f + p.X / (OrthographicSize * Aspect) * 0.5f, 0.5f + p.Y / OrthographicSize * 0.5f, p.Z);
-        var t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var t = TanHalfFieldOfView;
         var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
         return new Vector3(0.5f + p.X / (z * t * Aspect) * 0.5f, 0.5f + p.Y / (z * t) * 0.5f, p.Z);
     }
@@ -79,7 +97,7 @@ public sealed partial class Camera : Behaviour
             local = new Vector3((v.X * 2 - 1) * OrthographicSize * Aspect, (v.Y * 2 - 1) * OrthographicSize, v.Z);
         else
         {
-            var t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            var t = TanHalfFieldOfView;
             local = new Vector3((v.X * 2 - 1) * t * Aspect * v.Z, (v.Y * 2 - 1) * t * v.Z, v.Z);
         }
         return Transform.TransformPoint(local);

@@ -87,16 +87,35 @@ public sealed partial class CameraRenderList
         _itemsMade = true;
         var items = _items;
         items.Clear();
+        foreach (var s in _seen) items.Add(Item(s));
+        items.Sort(DrawOrder);
+    }
+
+    private static RenderItem Item(in Seen s) => new(s.Renderer, s.Kind, s.Material, s.Renderer.Transform.LocalToWorld, s.Distance, s.Queue);
+
+    private static readonly Comparison<RenderItem> DrawOrder = static (a, b) =>
+    {
+        var q = a.Queue.CompareTo(b.Queue);
+        if (q != 0) return q;
+        var s = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        if (s != 0) return s;
+        return a.Queue >= Material.QueueTransparent ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+    };
+
+    /// <summary>
+    /// The meshes this camera sees that <paramref name="projector"/> falls on, in draw order: a projection of a few
+    /// receivers needs no draw list of everything seen.
+    /// </summary>
+    internal void Receivers(Projector projector, List<RenderItem> into)
+    {
+        var frame = Camera.Engine.RenderedFrame;
         foreach (var s in _seen)
-            items.Add(new RenderItem(s.Renderer, s.Kind, s.Material, s.Renderer.Transform.LocalToWorld, s.Distance, s.Queue));
-        items.Sort(static (a, b) =>
         {
-            var q = a.Queue.CompareTo(b.Queue);
-            if (q != 0) return q;
-            var s = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            if (s != 0) return s;
-            return a.Queue >= Material.QueueTransparent ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
-        });
+            if (s.Kind != RenderItemKind.Mesh || (projector.IgnoreLayers & (1 << s.Renderer.SceneObject.Layer)) != 0) continue;
+            var (center, radius) = s.Renderer.BoundsOfRender(frame);
+            if (projector.Covers(center, radius)) into.Add(Item(s));
+        }
+        if (into.Count > 1) into.Sort(DrawOrder);
     }
 
     /// <summary>A camera's view volume, worked out once a frame: spheres are tested against it in camera space.</summary>
@@ -119,7 +138,7 @@ public sealed partial class CameraRenderList
                 _halfW = _halfH * aspect;
                 return;
             }
-            var t = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            var t = camera.TanHalfFieldOfView;
             _halfH = t;
             _halfW = t * aspect;
             // distance to the side planes x = ±halfW z, y = ±halfH z

@@ -26,7 +26,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>What the element draws changed: a canvas that keeps the subtree's geometry makes it again.</summary>
-    private protected void Changed() => OwnerOrNull?.Transform.DrawChanged();
+    protected void Changed() => OwnerOrNull?.Transform.DrawChanged();
 
     public RectTransform RectTransform =>
         _rect is { IsDestroyed: false } ? _rect : (_rect = SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException(Name + " has no RectTransform"));

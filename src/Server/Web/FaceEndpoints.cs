@@ -59,7 +59,8 @@ public static class FaceEndpoints
     private static string FolderOf(IServiceProvider services)
     {
         if (services.GetService<FaceStoreOptions>()?.Folder is { Length: > 0 } set) return set;
-        if (services.GetService<WorldState>()?.Options.DatabasePath is { Length: > 0 } db)
+        // the settings, not the world itself: making the world waits for its tables, which the routes do not need
+        if (services.GetService<World.WorldOptions>()?.DatabasePath is { Length: > 0 } db)
             return Path.Combine(Path.GetDirectoryName(Path.GetFullPath(db))!, "web", "face");
         return Path.Combine(Path.GetTempPath(), "realm-web-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8], "face");
     }

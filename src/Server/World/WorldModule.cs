@@ -231,6 +231,8 @@ public sealed partial class WorldModule(WorldOptions? world = null) : ILocalServ
         var loading = _begun ?? StartLoad(options);
         _begun = null;
         if (loading is null) return;
+        // the world's settings without its tables: what the web API's set-up reads (the file's folder) needs no load
+        services.AddSingleton(settings);
         WorldContent Content() => Loaded(loading).Content;
         var grids = settings.GridsDir ?? (options.ContentDir is { } pack
             ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(pack).TrimEnd(Path.DirectorySeparatorChar))!, "build", "cdn", "maps")
