@@ -17,7 +17,6 @@ public class DownResThreadTests : IDisposable
 
     public DownResThreadTests()
     {
-        BareRuntime.Begin();
         tree = cdn.Files;
     }
 

@@ -18,7 +18,6 @@ public sealed class ResUpdateMgrTests : IDisposable
 
     public ResUpdateMgrTests()
     {
-        BareRuntime.Begin();
         ResUpdateMgr.DisposeClass();
         ClientRuntime.Current.Update.Translate = static t => t;
         ClientRuntime.Current.Update.ChangeCdnRoot = static () => { };

@@ -17,7 +17,6 @@ public class SilentDownloadTests : IDisposable
 
     public SilentDownloadTests()
     {
-        BareRuntime.Begin();
         VerMgr.Instance.PrepareDb2();
     }
 
@@ -63,6 +62,26 @@ public class SilentDownloadTests : IDisposable
         Assert.True(Idle(m));
         Assert.Equal(Pos.LOCAL, normal.pos);
         Assert.True(File.Exists(PersistDir + "/" + normal.GetFileName()));
+    }
+
+    /// <summary>
+    /// A test of the collection after one that left the runtime over an engine (a window or game test): its CDN and
+    /// folder must still be the ones the downloader reaches, not the defaults a new runtime starts from.
+    /// </summary>
+    [Fact]
+    public void A_test_after_one_that_left_an_engine_downloads_from_its_own_cdn()
+    {
+        using var root = new TempDir();
+        using var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { PersistentDataPath = root.Path, MakeCurrent = false });
+        ClientRuntime.Begin(host.Engine);
+        using var after = new SilentDownloadTests();
+        var late = after.Bundle("model/after.ab");
+        var m = Mgr();
+        m.Add2ForceFirstList("model/after.ab");
+        Assert.True(Idle(m), "waiting for the downloader to go idle");
+        Assert.Equal(Pos.LOCAL, late.pos);
+        Assert.Contains(after.srv.Requests, r => r.Contains(late.id, StringComparison.Ordinal));
+        Assert.True(File.Exists(after.PersistDir + "/" + late.GetFileName()));
     }
 
     [Fact]

@@ -61,6 +61,8 @@ public sealed class FakeCdn : IDisposable
 
     public FakeCdn(string persistSub = "")
     {
+        // first: a runtime begun after this (over one an earlier test left on an engine) would drop the settings below
+        BareRuntime.Begin();
         EventDispatcher.Dispose();
         Server = new FakeHttpServer((p, h, s) =>
         {
