@@ -15,6 +15,19 @@ public sealed partial class SilentDownloadMgr : IDisposable
     public const int FORCE_LIST = 1, FORCE_UI_LIST = 2, FIRST_UI_LIST = 3, FIRST_LIST = 4, NORMAL_LIST = 5,
         NORMAL_FIRST_LIST = 6, APP = 7, BEFORE_UI_LIST = 8, NORMAL_SECOND_LIST = 9;
 
+    /// <summary>
+    /// One start of the download thread. A stop that waited in vain (a connect blocked past the wait) leaves that
+    /// thread behind; it notices its stop at its next step and records nothing more, and the next run talks over a
+    /// connection of its own, never the one the old thread is still inside.
+    /// </summary>
+    private sealed class Run
+    {
+        public volatile bool Stopped;
+        public PlainHttp.Request? Req;
+        public required byte[] Buffer;
+        public Thread? Thread;
+    }
+
     public const int CODE_DONE = 0, CODE_INFLATE = -1, CODE_MISSING = -2, CODE_CHECKSUM = -3, CODE_LOCAL = -5, CODE_TRANSFER = -6;
 
     private static readonly object lockObj = new();
@@ -49,7 +62,14 @@ public sealed partial class SilentDownloadMgr : IDisposable
     /// <summary>Whether the download client does not throttle.</summary>
     public bool ResponseforceDown = true;
     private readonly byte[] nbytes = new byte[1048576];
-    private PlainHttp.Request? req;
+    /// <summary>The run of the thread now going; each run has its own connection and its own stop.</summary>
+    private Run? run;
+    /// <summary>The run lent <see cref="nbytes"/>: a run left behind by a stop still writes into its buffer.</summary>
+    private Run? bufferHolder;
+    /// <summary>How long a restart or the disposal waits for the thread to end.</summary>
+    public int StopWaitMs = 10_000;
+    /// <summary>Runs on the thread before each request; the tests hold a run there.</summary>
+    internal Action<VerData>? BeforeRequest;
     private readonly AutoResetEvent wake = new(false);
 
     /// <summary>
@@ -92,10 +112,12 @@ public sealed partial class SilentDownloadMgr : IDisposable
         if (m is null) return;
         m.isDisposed = true;
         m.RemoveListener();
-        m.req?.Abort();
+        var r = m.run;
+        if (r is not null) r.Stopped = true;
+        r?.Req?.Abort();
         m.wake.Set();
-        m.downloadThread?.Join(TimeSpan.FromSeconds(5));
-        m.req?.Dispose();
+        m.downloadThread?.Join(Math.Min(m.StopWaitMs, 5000));
+        r?.Req?.Dispose();
         // a worker still stuck in a request keeps its wake-up handle; one that ended lets it go
         if (m.downloadThread is not { IsAlive: true }) ((IDisposable)m).Dispose();
     }
@@ -139,11 +161,18 @@ public sealed partial class SilentDownloadMgr : IDisposable
     {
         var t = downloadThread;
         if (t is null) return;
+        var r = run;
         isDisposed = true;
-        req?.Abort();
+        if (r is not null) r.Stopped = true;
+        r?.Req?.Abort();
         wake.Set();
-        t.Join(TimeSpan.FromSeconds(10));
-        downloadThread = null;
+        if (!t.Join(StopWaitMs))
+            LoggerHelper.Warning($"silent download: the thread did not end within {StopWaitMs} ms of its stop; it records nothing more and the next one has its own connection");
+        lock (lockObj)
+        {
+            downloadThread = null;
+            run = null;
+        }
     }
 
     /// <summary>Starts the thread unless it runs or there is nothing to fetch; requests call it.</summary>
@@ -160,7 +189,12 @@ public sealed partial class SilentDownloadMgr : IDisposable
                 return;
             }
             exiting = false;
-            downloadThread = new Thread(DoDownload) { IsBackground = true, Name = "silent-download" };
+            var lend = bufferHolder?.Thread is not { IsAlive: true };
+            var r = new Run { Buffer = lend ? nbytes : new byte[nbytes.Length] };
+            if (lend) bufferHolder = r;
+            r.Thread = new Thread(() => DoDownload(r)) { IsBackground = true, Name = "silent-download" };
+            run = r;
+            downloadThread = r.Thread;
             downloadThread.Start();
         }
     }
@@ -172,13 +206,29 @@ public sealed partial class SilentDownloadMgr : IDisposable
            && (firstDownLoadList?.Count ?? 0) == 0 && silentDownLoadList.Count == 0 && (firstNormalDownLoadList?.Count ?? 0) == 0
            && downAppData is null && (preDownLoadList?.Count ?? 0) == 0 && (secondNormalDownLoadList?.Count ?? 0) == 0;
 
-    private void DoDownload()
+    private bool Ended(Run r) => isDisposed || r.Stopped;
+
+    private void DoDownload(Run r)
     {
-        while (!isDisposed)
+        try
+        {
+            Loop(r);
+        }
+        finally
+        {
+            // its connection ends with the run: the next run opens its own
+            r.Req?.Dispose();
+        }
+    }
+
+    private void Loop(Run r)
+    {
+        while (!Ended(r))
         {
             VerData? next;
             lock (lockObj)
             {
+                if (r.Stopped) return;
                 if (AllEmpty())
                 {
                     // decided under the lock, so a request that comes after this sees the thread gone and starts a new one
@@ -199,7 +249,7 @@ public sealed partial class SilentDownloadMgr : IDisposable
                 lock (lockObj) Arrived(next.id, loaded: true);
                 continue;
             }
-            DownloadFile(next);
+            DownloadFile(r, next);
         }
     }
 
@@ -230,7 +280,7 @@ public sealed partial class SilentDownloadMgr : IDisposable
         return null;
     }
 
-    private void DownloadFile(VerData data)
+    private void DownloadFile(Run r, VerData data)
     {
         isDownloading = true;
         int code = CODE_TRANSFER;
@@ -240,23 +290,23 @@ public sealed partial class SilentDownloadMgr : IDisposable
             Interlocked.Exchange(ref curDownload, 0);
             try
             {
-                code = downFile(data);
+                code = downFile(r, data);
             }
             catch (Exception ex)
             {
                 LoggerHelper.Error("silent download error:" + ex.Message);
             }
             if (code is CODE_DONE or CODE_MISSING) break;
-            if (isDisposed)
+            if (Ended(r))
             {
-                isDownloading = false;
+                if (!r.Stopped) isDownloading = false;
                 return;
             }
             if (t < 2) wake.WaitOne(RetryDelayMs);
         }
-        if (isDisposed)
+        if (Ended(r))
         {
-            isDownloading = false;
+            if (!r.Stopped) isDownloading = false;
             return;
         }
         if (code is CODE_MISSING or CODE_CHECKSUM) Add2Error(data, true);
@@ -268,7 +318,7 @@ public sealed partial class SilentDownloadMgr : IDisposable
         isDownloading = false;
     }
 
-    private int downFile(VerData data)
+    private int downFile(Run r, VerData data)
     {
         if (!data.HasValidId)
         {
@@ -297,22 +347,24 @@ public sealed partial class SilentDownloadMgr : IDisposable
             return CODE_LOCAL;
         }
         Interlocked.Exchange(ref curContLen, data.len);
+        BeforeRequest?.Invoke(data);
+        if (Ended(r)) return CODE_TRANSFER;
         var safe = PlainHttp.Request.Redact(url);
         int status;
         try
         {
-            req ??= new PlainHttp.Request("GET", url)
+            var req = r.Req ??= new PlainHttp.Request("GET", url)
             {
                 ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs,
                 ForceDown = () => ResponseforceDown, SpeedLimit = () => ResponsedownSpeedLimit,
             };
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                status = req.Send(url, fs, nbytes);
+                status = req.Send(url, fs, r.Buffer);
         }
         catch (Exception ex)
         {
             DownResThread.TryDelete(tmp);
-            if (ex.Message.Contains("aborted", StringComparison.Ordinal) || isDisposed) LoggerHelper.Debug("download file :" + ex.Message + ",url:" + safe);
+            if (ex.Message.Contains("aborted", StringComparison.Ordinal) || Ended(r)) LoggerHelper.Debug("download file :" + ex.Message + ",url:" + safe);
             else LoggerHelper.Error("download file :" + ex.Message + ",url:" + safe);
             return CODE_TRANSFER;
         }
@@ -322,27 +374,27 @@ public sealed partial class SilentDownloadMgr : IDisposable
             LoggerHelper.Error("download file :status " + status + ",url:" + safe);
             return status == 404 ? CODE_MISSING : CODE_TRANSFER;
         }
-        if (!req.response.IsSizedBody)
+        if (!r.Req.response.IsSizedBody)
         {
             DownResThread.TryDelete(tmp);
             LoggerHelper.Error("download file :body without a length,url:" + safe);
             return CODE_TRANSFER;
         }
-        if (isDisposed) return CODE_TRANSFER;
-        if (!ChecksumNew(data, tmp, req.Hash)) return CODE_CHECKSUM;
-        return Place(data, tmp, dest, retry: true);
+        if (Ended(r)) return CODE_TRANSFER;
+        if (!ChecksumNew(data, tmp, r.Req.Hash)) return CODE_CHECKSUM;
+        return Place(r, data, tmp, dest, retry: true);
     }
 
     /// <summary>The hash taken while the file was written against the record's checksum, as the workers check theirs.</summary>
     public static bool ChecksumNew(VerData data, string fn, byte[]? hash) => DownResThread.CheckHash(data, fn, hash ?? Array.Empty<byte>());
 
-    private int Place(VerData data, string tmp, string dest, bool retry)
+    private static int Place(Run r, VerData data, string tmp, string dest, bool retry)
     {
         try
         {
             if (data.tp == Kind.APP)
             {
-                bool ok = CommonLib.zlib.ZlibUtil.DecompressThread(tmp, dest, nbytes);
+                bool ok = CommonLib.zlib.ZlibUtil.DecompressThread(tmp, dest, r.Buffer);
                 DownResThread.TryDelete(tmp);
                 return ok ? CODE_DONE : CODE_INFLATE;
             }
@@ -354,7 +406,7 @@ public sealed partial class SilentDownloadMgr : IDisposable
             // the old copy is in use: the new one goes under the next revision
             LoggerHelper.Debug("silentDownloadx except:" + ex.Message);
             data.sub += 1;
-            return Place(data, tmp, ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data), retry: false);
+            return Place(r, data, tmp, ClientRuntime.Current.Update.PersistPath() + "/" + UpdateText.LocalName(data), retry: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

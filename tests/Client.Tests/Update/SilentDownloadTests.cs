@@ -165,6 +165,52 @@ public class SilentDownloadTests : IDisposable
         Assert.Equal(4, srv.Requests.Count);
     }
 
+    /// <summary>
+    /// A restart whose wait for the thread runs out (the thread held inside a transfer) starts a new thread beside
+    /// it. The thread left behind, once let go, fetches nothing more and records nothing; the new one fetches every
+    /// file, once each.
+    /// </summary>
+    [Fact]
+    public void A_thread_left_behind_by_a_restart_fetches_and_records_nothing_more()
+    {
+        var a = Bundle("model/held-a.ab");
+        var b = Bundle("model/held-b.ab");
+        var m = Mgr();
+        m.StopWaitMs = 50;
+        using var held = new ManualResetEventSlim(false);
+        using var letGo = new ManualResetEventSlim(false);
+        Thread? holder = null;
+        m.BeforeRequest = _ =>
+        {
+            if (Interlocked.CompareExchange(ref holder, Thread.CurrentThread, null) is not null) return;
+            held.Set();
+            letGo.Wait(TimeSpan.FromSeconds(60));
+        };
+        try
+        {
+            m.Init();
+            m.Start();
+            EventDispatcher.DispatchEvent("START_DOWNLOAD_ALL", null);
+            Assert.True(held.Wait(TimeSpan.FromSeconds(20)), "waiting for the first transfer to be held");
+            m.StartFun(null);
+            Assert.True(SpinWait.SpinUntil(() => a.pos == Pos.LOCAL && b.pos == Pos.LOCAL, TimeSpan.FromSeconds(20)),
+                "waiting for the new thread to fetch both files");
+            Assert.NotSame(holder, m.downloadThread);
+            letGo.Set();
+            Assert.True(holder!.Join(TimeSpan.FromSeconds(20)), "waiting for the thread left behind to end");
+            Assert.True(Idle(m));
+            lock (srv.Requests)
+                foreach (var d in new[] { a, b })
+                    Assert.Equal(1, srv.Requests.Count(r => r.Contains(d.id, StringComparison.Ordinal)));
+            Assert.Empty(m.errorDownLoadList);
+        }
+        finally
+        {
+            letGo.Set();
+            m.BeforeRequest = null;
+        }
+    }
+
     [Fact]
     public void Bundle_names_from_model_ids()
     {
