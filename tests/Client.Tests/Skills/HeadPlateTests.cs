@@ -176,6 +176,41 @@ public sealed class HeadPlateTests : IDisposable
         Assert.Equal("村长·李青", layer.Live[Giver].NameText.Value);
     }
 
+    /// <summary>
+    /// The settings' "hide other players" (and the shown players' limit) hide another player's body: its plate goes
+    /// with it at the next refresh, and comes back when the player shows again.
+    /// </summary>
+    [Fact]
+    public void A_plate_hides_with_its_actor_and_shows_again_with_it()
+    {
+        var canvas = HeadPlates.Canvas();
+        const uint id = 9002;
+        var o = Actor("player", Vector3.Zero);
+        var actor = o.SceneObject.AddComponent<tq.scene.view.Player>();
+        actor.id = id;
+        EventDispatcher.DispatchEvent(tq.game.evt.PlayerEvent.ADD_PLAYER, [new ProtoCmd.t_MapUserDataPos
+        {
+            parentfield = new ProtoCmd.t_MapUserData { parentfield = new ProtoCmd.t_UserData { dwUserTempID = id, name = "路人乙" } },
+        }]);
+        actor.show = true;
+        HeadPlates.Show(canvas, id, o);
+        var plate = canvas.GetComponent<HeadPlateLayer>()!.Live[id];
+        EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+        Assert.True(plate.NameText.SceneObject.ActiveInHierarchy, "no name while shown");
+
+        actor.show = false;
+        HeadPlates.Refresh(canvas);
+        EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+        foreach (var part in new[] { plate.NameText.SceneObject, plate.TitleText.SceneObject, plate.MarkText.SceneObject, plate.BarBack.SceneObject })
+            Assert.False(part.ActiveInHierarchy, $"the {part.Name} of a hidden player's plate shows");
+
+        actor.show = true;
+        HeadPlates.Refresh(canvas);
+        EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+        Assert.True(plate.NameText.SceneObject.ActiveInHierarchy, "the name did not come back");
+        Assert.Equal("路人乙", plate.NameText.Value);
+    }
+
     [Fact]
     public void Another_players_plate_takes_its_name_from_the_maps_record_of_it()
     {

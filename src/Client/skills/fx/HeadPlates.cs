@@ -171,6 +171,10 @@ namespace tq.manager
         private bool _barShown = true;
         // off the screen (or behind the camera) the plate's parts are inactive, so the canvas passes over them
         private bool _onScreen = true;
+        // an actor out of sight by the show switches (other players hidden, the shown players' limit, monsters or
+        // NPCs hidden) takes its plate along: a name over nobody
+        private bool _actorHidden;
+        private tq.scene.view.Role? _actor;
 
         /// <summary>How far from its anchor, in canvas units, any part of a plate can reach: a long name overflows the
         /// plate's width, the mark stands over the title.</summary>
@@ -232,6 +236,8 @@ namespace tq.manager
         {
             id = 0;
             _target = null;
+            _actor = null;
+            _actorHidden = false;
             Head.TargetModel = null;
         }
 
@@ -239,6 +245,8 @@ namespace tq.manager
         internal void Follow(Transform target)
         {
             _target = target;
+            // the actor the plate's anchor belongs to (for a passenger, the rider that carries it)
+            _actor = target.SceneObject.GetComponent<tq.scene.view.Role>();
             Head.TargetModel = target;
             _measureTries = 0;
             Measure();
@@ -288,11 +296,16 @@ namespace tq.manager
         // a part that shows nothing (an empty title or mark, the bar of an NPC) is inactive too
         private void ShowParts()
         {
-            MarkText.SceneObject.SetActive(_onScreen && MarkText.Value.Length > 0);
-            TitleText.SceneObject.SetActive(_onScreen && TitleText.Value.Length > 0);
-            NameText.SceneObject.SetActive(_onScreen);
-            BarBack.SceneObject.SetActive(_onScreen && _barShown);
+            var on = _onScreen && !_actorHidden;
+            MarkText.SceneObject.SetActive(on && MarkText.Value.Length > 0);
+            TitleText.SceneObject.SetActive(on && TitleText.Value.Length > 0);
+            NameText.SceneObject.SetActive(on);
+            BarBack.SceneObject.SetActive(on && _barShown);
         }
+
+        /// <summary>Whether the actor the plate follows is hidden by the show switches (a plate over a bare object,
+        /// which no actor owns, never is).</summary>
+        private bool ActorHidden() => _actor.IsAlive() && !_actor!.show;
 
         /// <summary>Rewrites what changed; false once the actor's object is gone (a plate whose actor the client no
         /// longer knows keeps what it showed until then).</summary>
@@ -361,6 +374,7 @@ namespace tq.manager
             }
             var bar = kind != HeadPlates.KindNpc;
             _barShown = bar;
+            _actorHidden = ActorHidden();
             ShowParts();
             var fraction = max <= 0 ? 0 : (float)Math.Clamp(hp / max, 0, 1);
             if (bar && fraction != _fraction)
