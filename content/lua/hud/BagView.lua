@@ -61,17 +61,33 @@ function BagView.Use(cell)
 end
 
 -- 背包开着时物品有增减（用掉、拾取），格子跟着变
+function BagView.Redraw(items)
+  if BagView.loop == nil then return end
+  BagView.items = items or tq.ui.HudData.BagItems()
+  BagView.loop:Redraw()
+  if BagView.count ~= nil then K.SetText(BagView.count, string.format("%d / %d", #BagView.items, CAPACITY)) end
+end
+
+-- 一叠物品的数目变了（喝掉一瓶药）不发物品事件：开着的背包每半秒对一次数目
+local function Same(a, b)
+  if #a ~= #b then return false end
+  for i = 1, #a do
+    if a[i][1] ~= b[i][1] or a[i][2] ~= b[i][2] or a[i][3] ~= b[i][3] then return false end
+  end
+  return true
+end
+
 function BagView.Listen()
   if BagView.listening then return end
   BagView.listening = true
   for _, name in ipairs({ "item.package.add", "item.package.update", "item.package.remove" }) do
-    Bus.On(name, function()
-      if BagView.loop == nil then return end
-      BagView.items = tq.ui.HudData.BagItems()
-      BagView.loop:Redraw()
-      if BagView.count ~= nil then K.SetText(BagView.count, string.format("%d / %d", #BagView.items, CAPACITY)) end
-    end)
+    Bus.On(name, function() BagView.Redraw() end)
   end
+  tq.util.TimerManager2.AddTimer(500, 500, function()
+    if BagView.loop == nil or BagView.items == nil then return end
+    local now = tq.ui.HudData.BagItems()
+    if not Same(now, BagView.items) then BagView.Redraw(now) end
+  end)
 end
 
 function BagView.Close()

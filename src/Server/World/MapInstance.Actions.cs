@@ -181,7 +181,8 @@ public sealed partial class MapInstance
         item.Count -= count;
         if (item.Count > 0)
         {
-            p.Send(new stRefCountObjectPropertyUserCmd { qwThisID = item.ThisId, dwNum = (uint)item.Count, pos = new stObjectLocation { dwLocation = 1, pos = (uint)item.Slot } });
+            // a refresh of the count: the client tells of gains only, and a use is none
+            p.Send(new stRefCountObjectPropertyUserCmd { qwThisID = item.ThisId, dwNum = (uint)item.Count, reason = (uint)EQUIPACTION.EQUIPACTION_REFRESH, pos = new stObjectLocation { dwLocation = 1, pos = (uint)item.Slot } });
             return;
         }
 

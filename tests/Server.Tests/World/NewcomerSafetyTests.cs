@@ -41,6 +41,9 @@ public sealed class NewcomerSafetyTests
         var bitten = BitesOf(await p.Drain(), p).Last().dwHP;
         Assert.True(bitten < p.Main!.maxhp, "the wolf did not bite");
         await p.Send(new stUseObjectPropertyUserCmd { qwThisID = gift.qwThisID, dwNumber = 1 });
+        // the stack's new count as a refresh: a client tells of the other reasons as items gained ("x-1")
+        var left = await p.Until<stRefCountObjectPropertyUserCmd>();
+        Assert.Equal((gift.qwThisID, 4u, (uint)EQUIPACTION.EQUIPACTION_REFRESH), (left.qwThisID, left.dwNum, left.reason));
         var healed = await p.Until<stSetHPAndMPDataUserCmd>();
         Assert.True(healed.dwHP > bitten, $"hit points {bitten} before the potion, {healed.dwHP} after");
         await p.DisposeAsync();
