@@ -192,7 +192,7 @@ namespace tq.game
                 return;
             }
             status.status = BossStatus.STATUS_DIE;
-            if (_attackDestToH.TryGetValue(attackToId(0, cmd.dwNpcTempID, 0), out var h)) h.addBossDeath(cmd);
+            if (HandlerAt(0, cmd.dwNpcTempID, 0) is { } h) h.addBossDeath(cmd);
             else showNpcDeath(cmd);
         }
 
@@ -226,9 +226,26 @@ namespace tq.game
             return sb.ToString();
         }
 
+        // the handler bound under attackToId's key, looked up by the key's characters: a death makes no text
+        private ISkillHandler? HandlerAt(int type, uint id, uint skillId)
+        {
+            if (_attackDestToH.Count == 0) return null;
+            Span<char> key = stackalloc char[40];
+            var n = 0;
+            type.TryFormat(key, out var w, provider: System.Globalization.CultureInfo.InvariantCulture);
+            n += w;
+            key[n++] = '_';
+            id.TryFormat(key[n..], out w, provider: System.Globalization.CultureInfo.InvariantCulture);
+            n += w;
+            key[n++] = '_';
+            skillId.TryFormat(key[n..], out w, provider: System.Globalization.CultureInfo.InvariantCulture);
+            n += w;
+            return _attackDestToH.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key[..n], out var h) ? h : null;
+        }
+
         public void NpcDeathCallback(uint tempId, Action callback)
         {
-            if (_attackDestToH.TryGetValue(attackToId(0, tempId, 0), out var h)) h.addBossDeathCallback(callback);
+            if (HandlerAt(0, tempId, 0) is { } h) h.addBossDeathCallback(callback);
             else callback();
         }
 
