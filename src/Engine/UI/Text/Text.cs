@@ -155,6 +155,7 @@ public class Text : Graphic, ILayoutElement
             return;
         }
         _glyphQuads.Clear();
+        _glyphQuads.EnsureCapacity(layout.Glyphs.Count);
         _quadsOf = (_layoutBuilds, font, atlas, mesh.PixelScale, shift);
         foreach (var g in layout.Glyphs)
         {
