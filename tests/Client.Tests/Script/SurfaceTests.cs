@@ -160,6 +160,24 @@ public sealed class SurfaceTests
         Assert.False(h.Eval<bool>("return pcall(function() tq.test.Statics.Nope = 1 end)"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("plain")]
+    [InlineData("汉字 and 𝄞")]
+    [InlineData("a\0b")]
+    public void Texts_cross_from_the_scripts_whole_as_arguments_and_as_results(string text)
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        string? seen = null;
+        ScriptExports.Add(new ScriptClass("tq.test", "Texts", null).StaticVoid("Hand", a => seen = a.String(1)));
+        m.DoString("function Echo(s) tq.test.Texts.Hand(s); return s, #s end");
+        var r = ((LuaFunctionRef)m.Binder!.Find("Echo")!).Call(text)!;
+        Assert.Equal(text, seen);
+        Assert.Equal(text, r[0]);
+        Assert.Equal((long)System.Text.Encoding.UTF8.GetByteCount(text), r[1]);
+    }
+
     [Fact]
     public void Byte_strings_cross_as_bytes()
     {
