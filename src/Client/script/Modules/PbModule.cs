@@ -114,6 +114,15 @@ public static class PbModule
             case float f: l.PushNumber(f); break;
             case string s: l.PushString(s); break;
             case byte[] bytes: l.PushBuffer(bytes); break;
+            case Dictionary<string, object?> d:
+                // the decoder's own kind, walked without boxing its enumerator
+                l.CreateTable(0, d.Count);
+                foreach (var (k, x) in d)
+                {
+                    PushValue(l, x, depth + 1);
+                    l.SetField(-2, k);
+                }
+                break;
             case IReadOnlyDictionary<string, object?> m:
                 l.CreateTable(0, m.Count);
                 foreach (var (k, x) in m)
