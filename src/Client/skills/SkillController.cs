@@ -161,18 +161,29 @@ namespace tq.game
             if (!defender.show) return ResultShown.Hidden;
             if (cmd.skillId == 0) return ResultShown.NoSkill;
             if (Hooks.Skill((int)dataId) is null) SkillLog.Once("skill", dataId, "hit result of an unknown skill:" + cmd.skillId);
-            var data = new SkillShowData
+            // the hurt's record is lent for the call (the actors read it and keep nothing); a hurt shown inside
+            // another one's call gets a record of its own
+            var lent = !_hurtLent;
+            var data = lent ? _hurt.Renew(dataId, cmd.dwSrcTempID, cmd.dwUserTempID) : new SkillShowData().Renew(dataId, cmd.dwSrcTempID, cmd.dwUserTempID);
+            _hurtLent = true;
+            try
             {
-                attackerId = cmd.dwSrcTempID, defencerId = cmd.dwUserTempID, skillId = dataId, attackType = 1, skillLevel = 1,
-            };
-            if (Boss(cmd.dwUserTempID) is { IsBossView: true } boss)
-            {
-                boss.PlayBossSkillHurt(data);
-                return ResultShown.BossHurt;
+                if (Boss(cmd.dwUserTempID) is { IsBossView: true } boss)
+                {
+                    boss.PlayBossSkillHurt(data);
+                    return ResultShown.BossHurt;
+                }
+                defender.PlaySkillHurt(data);
+                return ResultShown.Hurt;
             }
-            defender.PlaySkillHurt(data);
-            return ResultShown.Hurt;
+            finally
+            {
+                if (lent) _hurtLent = false;
+            }
         }
+
+        private readonly SkillShowData _hurt = new();
+        private bool _hurtLent;
 
         private static tq.manager.SceneFxManager SceneFxManager() => tq.manager.SceneFxManager.Instance;
 

@@ -168,6 +168,37 @@ public sealed class SkillControllerTests : GameTestBase
         Assert.Equal("0_57_0", SkillController.Instance.attackToId(0, 57, 0));
     }
 
+    [Fact]
+    public void Each_hurt_reads_its_own_hit_and_row_and_a_hurt_shown_inside_another_leaves_the_outer_one_its_values()
+    {
+        var rows = new Dictionary<int, Config2.SkillConfig> { [301] = new(), [303] = new() };
+        ClientRuntime.Current.Tables.Skill = id => rows.GetValueOrDefault(id);
+        var seen = new List<(uint Skill, uint From, uint To, Config2.SkillConfig? Row)>();
+        void Hear(SkillShowData d) => seen.Add((d.skillId, d.attackerId, d.defencerId, d.CurrentSkillConfig));
+        foreach (var r in _scene.Players.Values.Concat(_scene.Bosses.Values)) r.Heard = Hear;
+        var ctrl = SkillController.Instance;
+        ctrl.OnSkillResult(Result(Other, Wolf, 303001, RTMAGICRET.RTMAGIC_SUCCESS));
+        ctrl.OnSkillResult(Result(Me, Wolf, 999001, RTMAGICRET.RTMAGIC_SUCCESS));     // no row: none of the one before
+        ctrl.OnSkillResult(Result(Other, Pet, 301001, RTMAGICRET.RTMAGIC_SUCCESS));   // the monster form
+        ctrl.OnSkillResult(Result(Wolf, Other, 303001, RTMAGICRET.RTMAGIC_SUCCESS));
+        Assert.Equal(
+            [(303u, Other, Wolf, rows[303]), (999u, Me, Wolf, null), (301u, Other, Pet, rows[301]), (303u, Wolf, Other, rows[303])],
+            seen);
+
+        // a receiver whose reaction shows another hit still reads its own hit afterwards
+        seen.Clear();
+        (uint, uint, uint)? outerAfter = null;
+        _scene.Bosses[Wolf].Heard = d =>
+        {
+            Hear(d);
+            ctrl.OnSkillResult(Result(Wolf, Other, 301001, RTMAGICRET.RTMAGIC_SUCCESS));
+            outerAfter = (d.skillId, d.attackerId, d.defencerId);
+        };
+        ctrl.OnSkillResult(Result(Other, Wolf, 303001, RTMAGICRET.RTMAGIC_SUCCESS));
+        Assert.Equal((303u, Other, Wolf), outerAfter);
+        Assert.Equal([(303u, Other, Wolf, rows[303]), (301u, Wolf, Other, rows[301])], seen);
+    }
+
     [Theory]
     [InlineData(Wolf, Wolf, true)]
     [InlineData(5u, Wolf, false)]                      // "0_5_0" is no prefix of "0_50_0"
