@@ -135,12 +135,16 @@ public sealed class SurfaceTests
         Assert.Equal("220011", h.Eval<string>("return sizes"));
         Assert.Equal(25.0, h.Eval<double>("return sum"));
 
-        // warmed, a dispatch into the scripts allocates nothing on the client's side
+        // warmed, a dispatch into the scripts allocates nothing on the client's side; Lua's collector is held
+        // meanwhile, as its finalizers of earlier handles (the binder's free list growing) are not the call's
         EventDispatcher.DispatchEvent("script.test.values", values);
+        m.DoString("collectgarbage('collect'); collectgarbage('stop')");
         var before = GC.GetAllocatedBytesForCurrentThread();
         EventDispatcher.DispatchEvent("script.test.values", values);
         EventDispatcher.DispatchEventOne("script.test.values", values[0]);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        m.DoString("collectgarbage('restart')");
+        Assert.Equal(0, made);
         Assert.Equal(12L, h.Eval<long>("return calls"));
         m.DoString("EventDispatcher.RemoveEventListener('script.test.values', a); EventDispatcher.RemoveEventListener('script.test.values', b)");
     }
