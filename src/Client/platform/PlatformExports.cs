@@ -20,15 +20,13 @@ public static class PlatformExports
         ScriptExports.Add(PhotographClass());
     }
 
-    private static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => args => fn.Invoke(new object?[] { args ?? [] });
-
     private static ScriptClass GalleryClass() => new ScriptClass("tq.util", "GalleryUtil", typeof(tq.util.GalleryUtil))
         .Static("GetInstance", _ => tq.util.GalleryUtil.GetInstance())
         .Static("HttpPost", a => tq.util.GalleryUtil.HttpPost(a.Text(1), a.String(2) ?? ""))
         .MethodVoid("SetFaceImageSize", a => a.Self<tq.util.GalleryUtil>().SetFaceImageSize())
-        .MethodVoid("SelectFaceImg", a => a.Self<tq.util.GalleryUtil>().SelectFaceImg(a.Delegate(2, MakeEventBack)))
+        .MethodVoid("SelectFaceImg", a => a.Self<tq.util.GalleryUtil>().SelectFaceImg(a.Delegate(2, ScriptHostExports.MakeEventBack)))
         .MethodVoid("ChangeToDefaultFace", a => a.Self<tq.util.GalleryUtil>().ChangeToDefaultFace())
-        .Method("GetFaceSpriteById", a => a.Self<tq.util.GalleryUtil>().GetFaceSpriteById(a.Number(2), a.Delegate(3, MakeEventBack)))
+        .Method("GetFaceSpriteById", a => a.Self<tq.util.GalleryUtil>().GetFaceSpriteById(a.Number(2), a.Delegate(3, ScriptHostExports.MakeEventBack)))
         .MethodVoid("SaveGamePhotograhImg", a =>
         {
             a.Self<tq.util.GalleryUtil>().SaveGamePhotograhImg(a.Object<Realm.Engine.Rendering.Texture2D>(2),

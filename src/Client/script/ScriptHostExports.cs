@@ -203,7 +203,8 @@ public static class ScriptHostExports
         .StaticVoid("Dispose", _ => EventDispatcher.Dispose())
         .Static("Dump", _ => EventDispatcher.Dump());
 
-    private static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => args => fn.Invoke(new object?[] { args ?? [] });
+    // the listener's values go in as one table, an empty one for none, as before; the call itself makes no array
+    internal static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => args => fn.InvokeWith(args ?? []);
 
     // the event's values follow the name; one table there is the value array itself, as the scripts build it
     private static object?[]? EventArgs(LuaArgs a) => a.Count < 2 || (a.Count == 2 && a.IsNil(2)) ? null : a.Rest(2);

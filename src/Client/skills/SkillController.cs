@@ -161,18 +161,29 @@ namespace tq.game
             if (!defender.show) return ResultShown.Hidden;
             if (cmd.skillId == 0) return ResultShown.NoSkill;
             if (Hooks.Skill((int)dataId) is null) SkillLog.Once("skill", dataId, "hit result of an unknown skill:" + cmd.skillId);
-            var data = new SkillShowData
+            // the hurt's record is lent for the call (the actors read it and keep nothing); a hurt shown inside
+            // another one's call gets a record of its own
+            var lent = !_hurtLent;
+            var data = lent ? _hurt.Renew(dataId, cmd.dwSrcTempID, cmd.dwUserTempID) : new SkillShowData().Renew(dataId, cmd.dwSrcTempID, cmd.dwUserTempID);
+            _hurtLent = true;
+            try
             {
-                attackerId = cmd.dwSrcTempID, defencerId = cmd.dwUserTempID, skillId = dataId, attackType = 1, skillLevel = 1,
-            };
-            if (Boss(cmd.dwUserTempID) is { IsBossView: true } boss)
-            {
-                boss.PlayBossSkillHurt(data);
-                return ResultShown.BossHurt;
+                if (Boss(cmd.dwUserTempID) is { IsBossView: true } boss)
+                {
+                    boss.PlayBossSkillHurt(data);
+                    return ResultShown.BossHurt;
+                }
+                defender.PlaySkillHurt(data);
+                return ResultShown.Hurt;
             }
-            defender.PlaySkillHurt(data);
-            return ResultShown.Hurt;
+            finally
+            {
+                if (lent) _hurtLent = false;
+            }
         }
+
+        private readonly SkillShowData _hurt = new();
+        private bool _hurtLent;
 
         private static tq.manager.SceneFxManager SceneFxManager() => tq.manager.SceneFxManager.Instance;
 
@@ -192,7 +203,7 @@ namespace tq.game
                 return;
             }
             status.status = BossStatus.STATUS_DIE;
-            if (_attackDestToH.TryGetValue(attackToId(0, cmd.dwNpcTempID, 0), out var h)) h.addBossDeath(cmd);
+            if (HandlerAt(0, cmd.dwNpcTempID, 0) is { } h) h.addBossDeath(cmd);
             else showNpcDeath(cmd);
         }
 
@@ -226,9 +237,26 @@ namespace tq.game
             return sb.ToString();
         }
 
+        // the handler bound under attackToId's key, looked up by the key's characters: a death makes no text
+        private ISkillHandler? HandlerAt(int type, uint id, uint skillId)
+        {
+            if (_attackDestToH.Count == 0) return null;
+            Span<char> key = stackalloc char[40];
+            var n = 0;
+            type.TryFormat(key, out var w, provider: System.Globalization.CultureInfo.InvariantCulture);
+            n += w;
+            key[n++] = '_';
+            id.TryFormat(key[n..], out w, provider: System.Globalization.CultureInfo.InvariantCulture);
+            n += w;
+            key[n++] = '_';
+            skillId.TryFormat(key[n..], out w, provider: System.Globalization.CultureInfo.InvariantCulture);
+            n += w;
+            return _attackDestToH.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key[..n], out var h) ? h : null;
+        }
+
         public void NpcDeathCallback(uint tempId, Action callback)
         {
-            if (_attackDestToH.TryGetValue(attackToId(0, tempId, 0), out var h)) h.addBossDeathCallback(callback);
+            if (HandlerAt(0, tempId, 0) is { } h) h.addBossDeathCallback(callback);
             else callback();
         }
 

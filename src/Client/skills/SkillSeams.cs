@@ -26,7 +26,8 @@ namespace tq.game
         void SetPos(Vector3 position, float yOffset);
         void setRotation(Vector3 destination, Vector3 current);
         void PlaySkillShow(SkillShowData data);
-        /// <summary>The actor's own hurt; <see cref="PlayBossSkillHurt"/> is the monster form.</summary>
+        /// <summary>The actor's own hurt; <see cref="PlayBossSkillHurt"/> is the monster form. The record is lent for
+        /// the call: read it there, keep none of it.</summary>
         void PlaySkillHurt(SkillShowData data);
         void PlayBossSkillHurt(SkillShowData data);
 

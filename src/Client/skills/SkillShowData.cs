@@ -24,6 +24,20 @@ namespace tq.game
         /// <summary>The skill's row, read on first use and kept; looked up again while there is none.</summary>
         public Config2.SkillConfig? CurrentSkillConfig => _config ??= ClientRuntime.Current.Tables.Skill((int)skillId);
 
+        /// <summary>Sets every field for a new show, as a new record would have them, and forgets the row read before.</summary>
+        internal SkillShowData Renew(uint skill, uint attacker, uint defencer)
+        {
+            skillId = skill;
+            attackerId = attacker;
+            defencerId = defencer;
+            attackType = 1;
+            skillLevel = 1;
+            hasAktPos = false;
+            xDes = yDes = 0;
+            _config = null;
+            return this;
+        }
+
         /// <summary>Sender and target kinds of an attack kind: true for a player, false for a monster, null for none.</summary>
         public static (bool? SenderIsPlayer, bool? TargetIsPlayer) Sides(int attackType) => attackType switch
         {

@@ -116,6 +116,40 @@ public sealed class SurfaceTests
     }
 
     [Fact]
+    public void A_script_listener_gets_each_dispatchs_values_as_a_table_of_its_own_and_its_call_makes_no_array()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        // one listener through the callback's constructor, one as a bare function: both go through the adapter
+        m.DoString("calls, sum, sizes = 0, 0, '' " +
+                   "local function hear(args) calls = calls + 1; sizes = sizes .. #args; for _, v in ipairs(args) do sum = sum + v end; args[1] = 100 end " +
+                   "a = EventDispatcher.AddEventListener('script.test.values', EventDispatcher.EventBack(hear)) " +
+                   "b = EventDispatcher.AddEventListener('script.test.values', hear)");
+        object?[] values = [5L, 2.5];
+        EventDispatcher.DispatchEvent("script.test.values", values);
+        // each listener had a table of its own: the first one's write is not what the second read
+        Assert.Equal(15.0, h.Eval<double>("return sum"));
+        Assert.Equal([5L, 2.5], values);
+        EventDispatcher.DispatchEvent("script.test.values", null);
+        EventDispatcher.DispatchEventOne("script.test.values", values[0]);
+        Assert.Equal("220011", h.Eval<string>("return sizes"));
+        Assert.Equal(25.0, h.Eval<double>("return sum"));
+
+        // warmed, a dispatch into the scripts allocates nothing on the client's side; Lua's collector is held
+        // meanwhile, as its finalizers of earlier handles (the binder's free list growing) are not the call's
+        EventDispatcher.DispatchEvent("script.test.values", values);
+        m.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        EventDispatcher.DispatchEvent("script.test.values", values);
+        EventDispatcher.DispatchEventOne("script.test.values", values[0]);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        m.DoString("collectgarbage('restart')");
+        Assert.Equal(0, made);
+        Assert.Equal(12L, h.Eval<long>("return calls"));
+        m.DoString("EventDispatcher.RemoveEventListener('script.test.values', a); EventDispatcher.RemoveEventListener('script.test.values', b)");
+    }
+
+    [Fact]
     public void Static_properties_read_and_write_their_values_and_static_functions_stay_callable()
     {
         using var h = new LuaHost();
@@ -128,6 +162,24 @@ public sealed class SurfaceTests
         Assert.Equal(12L, h.Eval<long>("tq.test.Statics.Count = 6; return tq.test.Statics.Twice(tq.test.Statics.Count)"));
         Assert.Equal(6L, value);
         Assert.False(h.Eval<bool>("return pcall(function() tq.test.Statics.Nope = 1 end)"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("plain")]
+    [InlineData("汉字 and 𝄞")]
+    [InlineData("a\0b")]
+    public void Texts_cross_from_the_scripts_whole_as_arguments_and_as_results(string text)
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        string? seen = null;
+        ScriptExports.Add(new ScriptClass("tq.test", "Texts", null).StaticVoid("Hand", a => seen = a.String(1)));
+        m.DoString("function Echo(s) tq.test.Texts.Hand(s); return s, #s end");
+        var r = ((LuaFunctionRef)m.Binder!.Find("Echo")!).Call(text)!;
+        Assert.Equal(text, seen);
+        Assert.Equal(text, r[0]);
+        Assert.Equal((long)System.Text.Encoding.UTF8.GetByteCount(text), r[1]);
     }
 
     [Fact]

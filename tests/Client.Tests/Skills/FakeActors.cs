@@ -39,8 +39,16 @@ public sealed class FakeRole : ISkillRole
     public void setRotation(Vector3 destination, Vector3 current) => Turned = (destination, current);
     public void PlaySkillShow(SkillShowData data) { Calls.Add("show"); Last = data; }
     public readonly List<SkillShowData> Hurts = new();
-    public void PlaySkillHurt(SkillShowData data) { Calls.Add("hurt"); Last = data; Hurts.Add(data); }
-    public void PlayBossSkillHurt(SkillShowData data) { Calls.Add("bosshurt"); Last = data; }
+    // a hurt's record is lent for the call: the fake keeps a copy, as a receiver that keeps anything must
+    public void PlaySkillHurt(SkillShowData data) { Calls.Add("hurt"); Last = Kept(data); Hurts.Add(Last); Heard?.Invoke(data); }
+    public void PlayBossSkillHurt(SkillShowData data) { Calls.Add("bosshurt"); Last = Kept(data); Heard?.Invoke(data); }
+    /// <summary>Called with a hurt's record during its call.</summary>
+    public Action<SkillShowData>? Heard;
+    public static SkillShowData Kept(SkillShowData d) => new()
+    {
+        skillId = d.skillId, attackerId = d.attackerId, defencerId = d.defencerId, attackType = d.attackType,
+        skillLevel = d.skillLevel, hasAktPos = d.hasAktPos, xDes = d.xDes, yDes = d.yDes,
+    };
 
     private void Bind(string how, SceneObject fx)
     {

@@ -4,6 +4,7 @@ using Client.Tests.Game;
 using ProtoCmd;
 using tq.game;
 using tq.game.model;
+using tq.game.skill;
 using tq.util;
 using Shown = tq.game.SkillController.ResultShown;
 
@@ -165,5 +166,88 @@ public sealed class SkillControllerTests : GameTestBase
         EventDispatcher.DispatchEvent("skill.attack.result", [Result(Other, Wolf, 303001, 11)]);
         Assert.Single(_scene.Bosses[Wolf].Calls);
         Assert.Equal("0_57_0", SkillController.Instance.attackToId(0, 57, 0));
+    }
+
+    [Fact]
+    public void Each_hurt_reads_its_own_hit_and_row_and_a_hurt_shown_inside_another_leaves_the_outer_one_its_values()
+    {
+        var rows = new Dictionary<int, Config2.SkillConfig> { [301] = new(), [303] = new() };
+        ClientRuntime.Current.Tables.Skill = id => rows.GetValueOrDefault(id);
+        var seen = new List<(uint Skill, uint From, uint To, Config2.SkillConfig? Row)>();
+        void Hear(SkillShowData d) => seen.Add((d.skillId, d.attackerId, d.defencerId, d.CurrentSkillConfig));
+        foreach (var r in _scene.Players.Values.Concat(_scene.Bosses.Values)) r.Heard = Hear;
+        var ctrl = SkillController.Instance;
+        ctrl.OnSkillResult(Result(Other, Wolf, 303001, RTMAGICRET.RTMAGIC_SUCCESS));
+        ctrl.OnSkillResult(Result(Me, Wolf, 999001, RTMAGICRET.RTMAGIC_SUCCESS));     // no row: none of the one before
+        ctrl.OnSkillResult(Result(Other, Pet, 301001, RTMAGICRET.RTMAGIC_SUCCESS));   // the monster form
+        ctrl.OnSkillResult(Result(Wolf, Other, 303001, RTMAGICRET.RTMAGIC_SUCCESS));
+        Assert.Equal(
+            [(303u, Other, Wolf, rows[303]), (999u, Me, Wolf, null), (301u, Other, Pet, rows[301]), (303u, Wolf, Other, rows[303])],
+            seen);
+
+        // a receiver whose reaction shows another hit still reads its own hit afterwards
+        seen.Clear();
+        (uint, uint, uint)? outerAfter = null;
+        _scene.Bosses[Wolf].Heard = d =>
+        {
+            Hear(d);
+            ctrl.OnSkillResult(Result(Wolf, Other, 301001, RTMAGICRET.RTMAGIC_SUCCESS));
+            outerAfter = (d.skillId, d.attackerId, d.defencerId);
+        };
+        ctrl.OnSkillResult(Result(Other, Wolf, 303001, RTMAGICRET.RTMAGIC_SUCCESS));
+        Assert.Equal((303u, Other, Wolf), outerAfter);
+        Assert.Equal([(303u, Other, Wolf, rows[303]), (301u, Wolf, Other, rows[301])], seen);
+    }
+
+    [Theory]
+    [InlineData(Wolf, Wolf, true)]
+    [InlineData(5u, Wolf, false)]                      // "0_5_0" is no prefix of "0_50_0"
+    [InlineData(Wolf, 5u, false)]
+    [InlineData(uint.MaxValue, uint.MaxValue, true)]   // the longest key
+    public void A_death_goes_to_the_handler_bound_to_its_target_and_is_shown_otherwise(uint bound, uint dying, bool toHandler)
+    {
+        Repo.addBossStatus(new BossStatus(null, null) { id = dying });
+        if (!_scene.Bosses.ContainsKey(dying)) _scene.Bosses[dying] = new FakeRole(dying);
+        var handler = new RecordingHandler();
+        var ctrl = SkillController.Instance;
+        ctrl._attackDestToH[ctrl.attackToId(0, bound, 0)] = handler;
+        var cmd = new stNpcDeathUserCmd { dwNpcTempID = dying, dwSrcTempID = Other };
+        EventDispatcher.DispatchEvent("skill.attack.npcdeath", [cmd]);
+        Assert.Equal(toHandler ? [cmd] : [], handler.Deaths);
+        Assert.Equal(!toHandler, _scene.Bosses[dying].death);
+
+        var called = 0;
+        Action callback = () => called++;
+        ctrl.NpcDeathCallback(dying, callback);
+        Assert.Equal(toHandler ? 0 : 1, called);
+        Assert.Equal(toHandler ? [callback] : [], handler.Callbacks);
+
+        // the lookup makes no key text: a warmed death callback allocates nothing
+        handler.Callbacks.Capacity = 16;
+        ctrl.NpcDeathCallback(dying, callback);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ctrl.NpcDeathCallback(dying, callback);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // a staged show bound to an attack target: records what it is handed
+    private sealed class RecordingHandler : ISkillHandler
+    {
+        public readonly List<stNpcDeathUserCmd> Deaths = [];
+        public readonly List<Action> Callbacks = [];
+        public bool init(SkillInfo cfg, int level, ISkillScene gameScene) => true;
+        public bool onFrame(int tm) => true;
+        public void start(int tm, stAttackMagicUserCmd cmd) { }
+        public void stop() { }
+        public bool inited => true;
+        public void onAttackResult(stRTMagicUserCmd cmd) { }
+        public void addBossDeath(stNpcDeathUserCmd cmd) => Deaths.Add(cmd);
+        public void addBossDeathCallback(Action callback) => Callbacks.Add(callback);
+        public void addBackoff(stBackOffMagicUserCmd cmd) { }
+        public void addFuryChange(stFuryChangePropertyUserCmd cmd) { }
+        public int tp => 1;
+        public string key { get; set; } = "";
+        public void onEnd() { }
+        public void Dispose() { }
     }
 }

@@ -40,6 +40,45 @@ public class RichTextTests
     }
 
     [Fact]
+    public void Texts_parsed_one_after_another_keep_nothing_of_the_one_before()
+    {
+        // each leaves something behind if the thread's scratch were not emptied: open tags, pushed colours and sizes
+        string[] sources =
+        [
+            "<color=red>a<b>c</color>", "<size=30>big<color=blue>x", "<b><i>x</b></i>", "[ff0000]never closed",
+            "plain", "closes nothing</color>[-]", "<color=#00ff00><size=8>g</size>h</color>", "<size=12>s</size>",
+        ];
+        static List<StyledChar> Parse(string s)
+        {
+            var into = new List<StyledChar>();
+            RichText.Parse(s, true, 10, Color.White, into);
+            return into;
+        }
+        // each parsed alone, on a thread of its own
+        var alone = new List<StyledChar>[sources.Length];
+        for (var i = 0; i < sources.Length; i++)
+        {
+            var k = i;
+            var thread = new Thread(() => alone[k] = Parse(sources[k]));
+            thread.Start();
+            thread.Join();
+        }
+        for (var round = 0; round < 2; round++)
+            for (var i = 0; i < sources.Length; i++)
+                Assert.Equal(alone[i], Parse(sources[i]));
+
+        // warmed, a parse of tags and colour names into a kept list makes nothing
+        var kept = new List<StyledChar>(64);
+        RichText.Parse(sources[6] + "<color=red>r</color>", true, 10, Color.White, kept);
+        var text = sources[6] + "<color=red>r</color>";
+        kept.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        RichText.Parse(text, true, 10, Color.White, kept);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Parse(text), kept);
+    }
+
+    [Fact]
     public void Nested_colours_and_sizes_apply_innermost_first_and_restore_on_close()
     {
         var chars = new List<StyledChar>();
@@ -211,6 +250,47 @@ public class FontTextTests : IClassFixture<FontFixture>
     }
 
     [Fact]
+    public void Texts_measured_one_after_another_each_get_their_own_sizes_and_a_warmed_measure_allocates_nothing()
+    {
+        using var bed = new UiBed(font: _font);
+        var wide = bed.Add<Text>(bed.Element("Wide", Vector2.Zero, new Vector2(100, 30)));
+        var small = bed.Add<Text>(bed.Element("Small", new Vector2(0, 50), new Vector2(300, 30)));
+        wide.FontSize = 20;
+        wide.Value = "<color=red>汉字汉字</color>汉字汉字";
+        small.FontSize = 12;
+        small.Value = "<b>a</b>";
+        // what a layout of each text's own gives, wrapped at its width and unwrapped
+        (float Width, float Height) Own(Text t, float width)
+        {
+            var unwrapped = new TextLayout();
+            unwrapped.Build(t.Value, new TextSettings(_font, t.FontSize, t.Color, t.Alignment, t.LineSpacing, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, true, Vector2.Zero));
+            var wrapped = new TextLayout();
+            wrapped.Build(t.Value, new TextSettings(_font, t.FontSize, t.Color, t.Alignment, t.LineSpacing, HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow, true, new Vector2(width, 0)));
+            return (unwrapped.Width, wrapped.Height);
+        }
+        var wideOwn = Own(wide, 100);
+        var smallOwn = Own(small, 300);
+        Assert.Equal(2 * _font.LineHeight(20), wideOwn.Height, 2);
+        foreach (var t in new[] { wide, small, wide, small })
+        {
+            var own = t == wide ? wideOwn : smallOwn;
+            Assert.Equal(own.Width, t.PreferredWidth, 3);
+            Assert.Equal(own.Height, t.PreferredHeight, 3);
+        }
+        // a changed text is measured again, and the other keeps its sizes
+        small.Value = "<b>abc</b> def";
+        Assert.Equal(Own(small, 300).Width, small.PreferredWidth, 3);
+        Assert.Equal(wideOwn.Width, wide.PreferredWidth, 3);
+
+        // warmed, measuring a changing rich text makes nothing (a chat row is measured as it comes)
+        string[] values = ["<color=#ff0000>汉字</color>汉字汉字", "汉字<b>汉字</b>汉字汉", "[56b0fc]汉字[-]<color=red>汉</color>"];
+        foreach (var v in values) { wide.Value = v; _ = wide.PreferredWidth + wide.PreferredHeight; }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var v in values) { wide.Value = v; _ = wide.PreferredWidth + wide.PreferredHeight; }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_coloured_chinese_text_draws_glyphs_in_its_colours()
     {
         using var bed = new UiBed(font: _font);
@@ -293,6 +373,15 @@ public class MissingFontTests
         Assert.Equal(12, bed.Overlay.QuadCount);
         Assert.Single(bed.T.Lines, l => l.Message.Contains("font"));
         Assert.Contains("no default font", bed.T.Lines.Single(l => l.Message.Contains("font")).Message);
+
+        // drawn again and again (a changing text), the boxes make no message each time: the line was said once
+        string[] values = ["汉字", "字汉"];
+        for (var i = 0; i < 4; i++) { text.Value = values[i % 2]; bed.Step(); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++) { text.Value = values[i % 2]; bed.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12, bed.Overlay.QuadCount);
+        Assert.Single(bed.T.Lines, l => l.Message.Contains("font"));
     }
 }
 

@@ -60,4 +60,22 @@ public sealed partial class LuaBinder
         try { return ReadTyped<TResult>(l, -1); }
         finally { l.SetTop(top); }
     }
+
+    /// <summary>Calls with one argument and drops the results: no argument array, no boxing of numbers.</summary>
+    internal void InvokeTyped<T1>(LuaFunctionRef fn, T1 a)
+    {
+        if (IsClosed) return;
+        var l = State;
+        var top = l.GetTop();
+        l.RawGetInteger(LuaRegistry.Index, tracebackRef);
+        fn.PushValue(l);
+        PushTyped(l, a);
+        if (l.PCall(1, 0, top + 1) != LuaStatus.OK)
+        {
+            var msg = ErrorText(l, -1);
+            l.SetTop(top);
+            throw new LuaScriptException(msg);
+        }
+        l.SetTop(top);
+    }
 }

@@ -70,6 +70,9 @@ public sealed class LuaFunctionRef : LuaRef
     /// <summary>Two arguments, one result, without allocation for numbers and booleans.</summary>
     public TResult? Call<T1, T2, TResult>(T1 a, T2 b) => Binder.CallTyped<T1, T2, TResult>(this, 2, a, b);
 
+    /// <summary>Calls with one argument and ignores the results, without an argument array (per-call adapters).</summary>
+    public void InvokeWith<T1>(T1 a) => Binder.InvokeTyped(this, a);
+
     /// <summary>Calls and converts the first result; see <see cref="LuaManager.InvokeFunction{T}"/>.</summary>
     public T? Invoke<T>(params object?[]? args) => LuaValues.Convert<T>(Binder.CallRef(this, args, wantResults: true));
 }

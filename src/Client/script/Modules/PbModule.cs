@@ -99,6 +99,12 @@ public static class PbModule
         }
     }
 
+    private static void PushField(KeraLua.Lua l, string key, object? value, int depth)
+    {
+        PushValue(l, value, depth + 1);
+        l.SetField(-2, key);
+    }
+
     private static void PushValue(KeraLua.Lua l, object? v, int depth)
     {
         if (!l.CheckStack(3) || depth > 100) throw new LuaArgumentException("pb.decode: nesting too deep");
@@ -114,13 +120,14 @@ public static class PbModule
             case float f: l.PushNumber(f); break;
             case string s: l.PushString(s); break;
             case byte[] bytes: l.PushBuffer(bytes); break;
+            case Dictionary<string, object?> d:
+                // the decoder's own kind, walked without boxing its enumerator
+                l.CreateTable(0, d.Count);
+                foreach (var (k, x) in d) PushField(l, k, x, depth);
+                break;
             case IReadOnlyDictionary<string, object?> m:
                 l.CreateTable(0, m.Count);
-                foreach (var (k, x) in m)
-                {
-                    PushValue(l, x, depth + 1);
-                    l.SetField(-2, k);
-                }
+                foreach (var (k, x) in m) PushField(l, k, x, depth);
                 break;
             case System.Collections.IList list:
                 l.CreateTable(list.Count, 0);

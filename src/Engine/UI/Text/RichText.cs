@@ -47,6 +47,8 @@ public static class RichText
         ["darkblue"] = new(0, 0, 0.627f), ["lightblue"] = new(0.678f, 0.847f, 0.902f),
     };
 
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> s_namesBySpan = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>Appends the characters of <paramref name="text"/> to <paramref name="into"/>.</summary>
     public static void Parse(string text, bool rich, float size, Color color, List<StyledChar> into)
     {
@@ -55,10 +57,16 @@ public static class RichText
             AppendLiteral(text, 0, text.Length, size, color, false, false, into);
             return;
         }
-        var tokens = Tokenize(text);
-        Match(tokens);
-        var colors = new Stack<Color>();
-        var sizes = new Stack<float>();
+        // the scratch lists of this thread: a chat row or a plate laid out makes no lists of its own
+        var scratch = t_scratch ??= new Scratch();
+        var tokens = scratch.Tokens;
+        var colors = scratch.Colors;
+        var sizes = scratch.Sizes;
+        tokens.Clear();
+        colors.Clear();
+        sizes.Clear();
+        Tokenize(text, tokens);
+        Match(tokens, scratch.Open);
         int bold = 0, italic = 0;
         foreach (var t in tokens)
         {
@@ -83,6 +91,16 @@ public static class RichText
             }
         }
     }
+
+    private sealed class Scratch
+    {
+        public readonly List<Token> Tokens = new();
+        public readonly List<int> Open = new();
+        public readonly Stack<Color> Colors = new();
+        public readonly Stack<float> Sizes = new();
+    }
+
+    [ThreadStatic] private static Scratch? t_scratch;
 
     /// <summary>The text without its valid tags.</summary>
     public static string Strip(string text)
@@ -112,9 +130,8 @@ public static class RichText
         }
     }
 
-    private static List<Token> Tokenize(string text)
+    private static void Tokenize(string text, List<Token> tokens)
     {
-        var tokens = new List<Token>();
         var literalStart = 0;
         for (var i = 0; i < text.Length; i++)
         {
@@ -128,7 +145,6 @@ public static class RichText
             literalStart = i + 1;
         }
         if (literalStart < text.Length) tokens.Add(new Token { Kind = Kind.Literal, Start = literalStart, Length = text.Length - literalStart });
-        return tokens;
     }
 
     private static bool TryTag(string text, int at, out Token tag)
@@ -238,18 +254,19 @@ public static class RichText
                 color = new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
             return true;
         }
-        return s_names.TryGetValue(value.ToString(), out color);
+        return s_namesBySpan.TryGetValue(value, out color);
     }
 
-    private static void Match(List<Token> tokens)
+    private static void Match(List<Token> tokens, List<int> open)
     {
-        var open = new List<int>();
+        open.Clear();
         for (var i = 0; i < tokens.Count; i++)
         {
             var t = tokens[i];
             if (t.Kind == Kind.Open) { open.Add(i); continue; }
             if (t.Kind != Kind.Close) continue;
-            var at = open.FindLastIndex(k => string.Equals(tokens[k].Name, t.Name, StringComparison.Ordinal));
+            var at = open.Count - 1;
+            while (at >= 0 && !string.Equals(tokens[open[at]].Name, t.Name, StringComparison.Ordinal)) at--;
             if (at < 0) continue;
             // tags opened inside and never closed stay text
             var opener = tokens[open[at]];

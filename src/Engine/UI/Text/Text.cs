@@ -22,7 +22,9 @@ public class Text : Graphic, ILayoutElement
     private TextSettings _laidOutWith;
     private string? _laidOutText;
     private UiRect _laidOutRect;
-    private readonly TextLayout _measure = new();
+    // measuring needs only a layout's sizes for the moment it is read: one layout of the thread serves every text
+    [ThreadStatic] private static TextLayout? t_measure;
+    private static TextLayout Measurer => t_measure ??= new TextLayout();
 
     public string Value { get => _text; set => Set(ref _text, value ?? ""); }
     /// <summary>The font; null uses the default font.</summary>
@@ -95,9 +97,10 @@ public class Text : Graphic, ILayoutElement
         {
             var settings = Settings(Vector2.Zero) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
             if (ReferenceEquals(_widthMeasured.Text, _text) && _widthMeasured.Settings == settings) return _widthMeasured.Value;
-            _measure.Build(_text, settings);
-            _widthMeasured = (_text, settings, _measure.Width);
-            return _measure.Width;
+            var measure = Measurer;
+            measure.Measure(_text, settings);
+            _widthMeasured = (_text, settings, measure.Width);
+            return measure.Width;
         }
     }
 
@@ -109,9 +112,10 @@ public class Text : Graphic, ILayoutElement
             var width = OwnerOrNull is not null && HasRect ? RectTransform.Rect.Width : 0;
             var settings = Settings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow };
             if (ReferenceEquals(_heightMeasured.Text, _text) && _heightMeasured.Settings == settings) return _heightMeasured.Value;
-            _measure.Build(_text, settings);
-            _heightMeasured = (_text, settings, _measure.Height);
-            return _measure.Height;
+            var measure = Measurer;
+            measure.Measure(_text, settings);
+            _heightMeasured = (_text, settings, measure.Height);
+            return measure.Height;
         }
     }
 
@@ -151,6 +155,7 @@ public class Text : Graphic, ILayoutElement
             return;
         }
         _glyphQuads.Clear();
+        _glyphQuads.EnsureCapacity(layout.Glyphs.Count);
         _quadsOf = (_layoutBuilds, font, atlas, mesh.PixelScale, shift);
         foreach (var g in layout.Glyphs)
         {
@@ -226,9 +231,16 @@ public class Text : Graphic, ILayoutElement
     private static bool Outside(Vector2 min, Vector2 max, UiRect rect) =>
         max.X <= rect.X || min.X >= rect.XMax || max.Y <= rect.Y || min.Y >= rect.YMax;
 
+    private bool _missingFontSaid;
+
     private void DrawPlaceholders(UiMeshBuilder mesh, TextLayout layout, UiRect rect, Vector2 shift)
     {
-        UiSystem.Of(Engine).ReportMissingFont("ui: text '" + Name + "' has no font; texts show boxes for their characters");
+        // the UI says it once for every text; each text makes its line once, not at every drawing
+        if (!_missingFontSaid)
+        {
+            _missingFontSaid = true;
+            UiSystem.Of(Engine).ReportMissingFont("ui: text '" + Name + "' has no font; texts show boxes for their characters");
+        }
         foreach (var g in layout.Glyphs)
         {
             var w = g.Advance * 0.8f;

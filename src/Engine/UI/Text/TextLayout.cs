@@ -47,14 +47,37 @@ public sealed class TextLayout
     /// <summary>Placeholder advance without a font: a CJK character takes the em, others half of it.</summary>
     internal static float PlaceholderAdvance(int cp, float size) => cp == ' ' ? size * 0.3f : IsWide(cp) ? size : size * 0.55f;
 
-    public void Build(string text, in TextSettings s, UiRect rect = default)
+    public void Build(string text, in TextSettings s, UiRect rect = default) => Build(text, s, rect, place: true);
+
+    /// <summary>
+    /// Lays the lines out for their sizes only (<see cref="Width"/>, <see cref="Height"/>, <see cref="Lines"/> from
+    /// the top, unplaced): no characters, no glyphs.
+    /// </summary>
+    internal void Measure(string text, in TextSettings s)
     {
+        Build(text, s, default, place: false);
+        _lineBaseline.Clear();
+        _lineEnd.Clear();
+    }
+
+    private void Build(string text, in TextSettings s, UiRect rect, bool place)
+    {
+        text ??= "";
         _rect = rect.Width == 0 && rect.Height == 0 ? new UiRect(0, -s.Extents.Y, s.Extents.X, s.Extents.Y) : rect;
         _chars.Clear(); _advance.Clear(); _glyphOf.Clear();
         Glyphs.Clear(); Characters.Clear(); Lines.Clear();
         Width = Height = 0;
         VisibleCharacterCount = 0;
-        RichText.Parse(text ?? "", s.RichText, s.FontSize, s.Color, _chars);
+        // a text's first layout takes its lists at its length at once rather than doubling up to it
+        _chars.EnsureCapacity(text.Length);
+        _advance.EnsureCapacity(text.Length);
+        _glyphOf.EnsureCapacity(text.Length);
+        if (place)
+        {
+            Glyphs.EnsureCapacity(text.Length);
+            Characters.EnsureCapacity(text.Length);
+        }
+        RichText.Parse(text, s.RichText, s.FontSize, s.Color, _chars);
         var font = s.Font;
         foreach (var c in _chars)
         {
@@ -83,7 +106,7 @@ public sealed class TextLayout
             start = next;
         }
         _lastWasNewline = _chars.Count > 0 && _chars[^1].Codepoint == '\n';
-        Place(s);
+        if (place) Place(s);
     }
 
     private bool _lastWasNewline;
