@@ -211,6 +211,30 @@ public sealed class HeadPlateTests : IDisposable
         Assert.Equal("路人乙", plate.NameText.Value);
     }
 
+    /// <summary>A player's plate stands over its own body's top, not over a mount's wings under the same object.</summary>
+    [Fact]
+    public void A_players_plate_is_measured_from_its_body_not_from_its_mount()
+    {
+        var canvas = HeadPlates.Canvas();
+        var rider = Actor("rider", Vector3.Zero);
+        var player = rider.SceneObject.AddComponent<tq.scene.view.Player>();
+        player.id = 9003;
+        SceneObject Box(string name, float height)
+        {
+            var o = new SceneObject(_host.Engine, name);
+            o.Transform.SetParent(rider, false);
+            o.Transform.LocalPosition = new Vector3(0, height / 2, 0);
+            o.Transform.LocalScale = new Vector3(1, height, 1);
+            o.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+            o.AddComponent<MeshRenderer>();
+            return o;
+        }
+        player.body = Box("body", 1.8f);
+        Box("dragon's wings", 5f);
+        var plate = HeadPlates.Show(canvas, 9003, rider)!;
+        Assert.Equal(1.8f + 0.3f, plate.NameOffest.Y, 3);
+    }
+
     [Fact]
     public void Another_players_plate_takes_its_name_from_the_maps_record_of_it()
     {

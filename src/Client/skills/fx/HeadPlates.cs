@@ -254,16 +254,19 @@ namespace tq.manager
 
         private void Measure()
         {
-            var h = HeadHeight(_target!);
+            // a player's own body gives its head, seated or standing: a mount under the same object (a dragon's
+            // wings, a horse's neck) says nothing of where the rider's head is
+            var measured = _actor is tq.scene.view.Player { body: { } own } && own.IsAlive() ? own.Transform : _target!;
+            var h = HeadHeight(measured, _target!);
             Head.NameOffest = new Vector3(0, h ?? HeadPlates.DefaultHeadHeight, 0);
             _measureTries = h is null ? _measureTries + 1 : MeasureTries;
         }
 
         // the top of the body's bounding boxes; a body not drawn yet (or none) takes a standing figure's height
-        private static float? HeadHeight(Transform target)
+        private static float? HeadHeight(Transform measured, Transform target)
         {
             var top = float.NegativeInfinity;
-            foreach (var r in target.SceneObject.GetComponentsInChildren<Renderer>())
+            foreach (var r in measured.SceneObject.GetComponentsInChildren<Renderer>())
             {
                 if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
                 (Vector3 Min, Vector3 Max)? box = r switch
