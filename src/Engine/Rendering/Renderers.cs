@@ -11,6 +11,19 @@ public abstract partial class Renderer : Behaviour
     public int SortingOrder { get; set; }
     public bool IsVisible { get; internal set; }
 
+    /// <summary>What a camera's list makes of this renderer, fixed by its type.</summary>
+    internal readonly RenderItemKind Kind;
+
+    protected Renderer() => Kind = this switch
+    {
+        MeshRenderer => RenderItemKind.Mesh,
+        SkinnedMeshRenderer => RenderItemKind.SkinnedMesh,
+        SpriteRenderer => RenderItemKind.Sprite,
+        LineRenderer => RenderItemKind.Line,
+        Effects.ParticleSystemRenderer or Effects.TrailRenderer => RenderItemKind.Effect,
+        _ => RenderItemKind.Mesh,
+    };
+
     /// <summary>Animators above that cull by whether a camera sees this renderer.</summary>
     internal List<Animation.Animator>? Watchers;
 
