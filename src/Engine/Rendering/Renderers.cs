@@ -58,11 +58,21 @@ public abstract partial class Renderer : Behaviour
     private long _boundsVersion;
     private (Vector3 Center, float Radius) _frameBounds;
 
-    /// <summary>The bounds for every camera of one render: made again only when the frame or the placement changed.</summary>
+    /// <summary>
+    /// Whether the bounds last made still hold while the placement stands: true for a renderer whose bounds follow
+    /// from its placement and inputs it checks here (a mesh's box, a sprite's size); posed and simulated ones are
+    /// made again each frame.
+    /// </summary>
+    private protected virtual bool BoundsStand() => false;
+
+    /// <summary>
+    /// The bounds for every camera of one render: made again when the placement changed, or in a new frame when
+    /// they do not stand by the placement alone.
+    /// </summary>
     internal (Vector3 Center, float Radius) BoundsOfRender(int frame)
     {
         var version = Transform.WorldVersion;
-        if (frame != _boundsFrame || version != _boundsVersion)
+        if (version != _boundsVersion || (frame != _boundsFrame && !BoundsStand()))
         {
             _frameBounds = WorldBounds;
             _boundsFrame = frame;
@@ -101,12 +111,20 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? Mesh => (_filter ??= GetComponent<MeshFilter>())?.Mesh;
 
+    // the mesh and its box the last bounds were made from
+    private Mesh? _boundsMesh;
+    private (Vector3 Min, Vector3 Max) _boundsBox;
+
+    private protected override bool BoundsStand() => Mesh is var mesh && ReferenceEquals(mesh, _boundsMesh) && (mesh is null || mesh.Bounds == _boundsBox);
+
     public override (Vector3 Center, float Radius) WorldBounds
     {
         get
         {
-            if (Mesh is not { } mesh) return (Transform.Position, 0);
-            var (min, max) = mesh.Bounds;
+            var mesh = Mesh;
+            _boundsMesh = mesh;
+            if (mesh is null) return (Transform.Position, 0);
+            var (min, max) = _boundsBox = mesh.Bounds;
             var world = Transform.LocalToWorld;
             var center = Vector3.Transform((min + max) * 0.5f, world);
             var scale = Transform.LossyScale;
@@ -126,11 +144,16 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 Size { get; set; } = Vector2.One;
     public bool FlipX { get; set; }
 
+    private Vector2 _boundsSize = new(float.NaN);
+
+    private protected override bool BoundsStand() => Size == _boundsSize;
+
     public override (Vector3 Center, float Radius) WorldBounds
     {
         get
         {
             var scale = Transform.LossyScale;
+            _boundsSize = Size;
             return (Transform.Position, (Size * new Vector2(scale.X, scale.Y)).Length() * 0.5f + 1e-4f);
         }
     }
@@ -148,6 +171,8 @@ public sealed class LineRenderer : Renderer
     public float EndWidth { get; set; }
 
     public override (Vector3 Center, float Radius) WorldBounds => (Transform.Position, 0);
+
+    private protected override bool BoundsStand() => true;
 
     public Vector3 WorldPosition(int i) => UseWorldSpace ? Positions[i] : Transform.TransformPoint(Positions[i]);
 }

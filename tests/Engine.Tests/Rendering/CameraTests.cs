@@ -108,6 +108,9 @@ public sealed class CameraTests : IDisposable
         { "moved into view on a layer the camera does not draw", false },
         { "moved into view, then onto a layer the camera does not draw", false },
         { "moved into view on a layer the camera then takes in", true },
+        { "its mesh was swapped for one that reaches into view", true },
+        { "its mesh grew into view", true },
+        { "its mesh grew, away from the view", false },
     };
 
     [Theory]
@@ -142,6 +145,15 @@ public sealed class CameraTests : IDisposable
                 holder.Transform.Position = new Vector3(0, 0, 10);
                 _host.Step();
                 cube.SetActive(true);
+                break;
+            case "its mesh was swapped for one that reaches into view":
+                cube.GetComponent<MeshFilter>()!.Mesh = Grown(Mesh.Cube("long"), new Vector3(-60, 0, 0));
+                break;
+            case "its mesh grew into view":
+                Grown(cube.GetComponent<MeshFilter>()!.Mesh!, new Vector3(-60, 0, 0));
+                break;
+            case "its mesh grew, away from the view":
+                Grown(cube.GetComponent<MeshFilter>()!.Mesh!, new Vector3(60, 0, 0));
                 break;
             case "moved into view on a layer the camera does not draw":
                 camera.CullingMask = ~(1 << 5);
@@ -191,6 +203,17 @@ public sealed class CameraTests : IDisposable
         o.Transform.Position = new Vector3(0, 0, -5);
         _host.Step();
         Assert.False(r.IsVisible);
+    }
+
+    // the mesh stretched by one more vertex at `reach` (in the object's space)
+    private static Mesh Grown(Mesh mesh, Vector3 reach)
+    {
+        mesh.Vertices = [.. mesh.Vertices, reach];
+        if (mesh.Normals.Length != 0) mesh.Normals = [.. mesh.Normals, Vector3.UnitY];
+        if (mesh.Uv.Length != 0) mesh.Uv = [.. mesh.Uv, Vector2.Zero];
+        if (mesh.Colors.Length != 0) mesh.Colors = [.. mesh.Colors, Color.White];
+        mesh.MarkChanged();
+        return mesh;
     }
 
     /// <summary>Moves its target to a place as its camera is about to draw.</summary>
