@@ -46,6 +46,8 @@ public abstract partial class Renderer : Behaviour
     /// <summary>Marks this renderer seen by a camera in this frame's render.</summary>
     internal void Seen(int frame)
     {
+        // the render cleared the mark before its first camera: set, it was set in this render, watchers and all
+        if (IsVisible) return;
         IsVisible = true;
         if (Watchers is { } w)
             for (var i = 0; i < w.Count; i++) w[i].SeenAt = frame;
@@ -102,7 +104,17 @@ public abstract partial class Renderer : Behaviour
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            Mesh.BoundsMayHaveChanged();
+        }
+    }
 }
 
 public sealed class MeshRenderer : Renderer
@@ -115,12 +127,25 @@ public sealed class MeshRenderer : Renderer
     private Mesh? _boundsMesh;
     private (Vector3 Min, Vector3 Max) _boundsBox;
 
-    private protected override bool BoundsStand() => Mesh is var mesh && ReferenceEquals(mesh, _boundsMesh) && (mesh is null || mesh.Bounds == _boundsBox);
+    // the meshes' epoch at which they were last found to stand: while no mesh changed, nothing of it is read
+    private int _boundsEpoch = -1;
+
+    private protected override bool BoundsStand()
+    {
+        var epoch = Rendering.Mesh.BoundsEpoch;
+        if (epoch == _boundsEpoch) return true;
+        var mesh = Mesh;
+        if (!ReferenceEquals(mesh, _boundsMesh) || (mesh is not null && mesh.Bounds != _boundsBox)) return false;
+        _boundsEpoch = epoch;
+        return true;
+    }
 
     public override (Vector3 Center, float Radius) WorldBounds
     {
         get
         {
+            // read before the mesh: a change after it moves the epoch past this
+            _boundsEpoch = Rendering.Mesh.BoundsEpoch;
             var mesh = Mesh;
             _boundsMesh = mesh;
             if (mesh is null) return (Transform.Position, 0);

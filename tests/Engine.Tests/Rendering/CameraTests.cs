@@ -128,6 +128,8 @@ public sealed class CameraTests : IDisposable
         var renderer = cube.AddComponent<MeshRenderer>();
         var inView = new SceneObject(_host.Engine, "in view");
         inView.Transform.Position = new Vector3(0, 0, 10);
+        // made before the first frame, so that nothing but the swap says the cube's box changed
+        var reaching = Grown(Mesh.Cube("long"), new Vector3(-60, 0, 0));
         _host.Step();
         Assert.False(renderer.IsVisible);
         Assert.Equal(1, _host.Engine.RenderLists[0].Culled);
@@ -147,7 +149,7 @@ public sealed class CameraTests : IDisposable
                 cube.SetActive(true);
                 break;
             case "its mesh was swapped for one that reaches into view":
-                cube.GetComponent<MeshFilter>()!.Mesh = Grown(Mesh.Cube("long"), new Vector3(-60, 0, 0));
+                cube.GetComponent<MeshFilter>()!.Mesh = reaching;
                 break;
             case "its mesh grew into view":
                 Grown(cube.GetComponent<MeshFilter>()!.Mesh!, new Vector3(-60, 0, 0));
