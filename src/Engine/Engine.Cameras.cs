@@ -109,7 +109,7 @@ public sealed partial class Engine
             var r = _renderers[i];
             ref var e = ref _cull[i];
             e.Renderer = r;
-            e.LayerBit = r.IsActiveAndEnabled ? 1 << r.SceneObject.Layer : 0;
+            e.LayerBit = r.IsActiveAndEnabled ? r.LayerBit : 0;
             if ((e.LayerBit & layers) == 0) continue;
             (e.Center, e.Radius) = r.BoundsOfRender(frame);
         }

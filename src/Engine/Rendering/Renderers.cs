@@ -27,8 +27,15 @@ public abstract partial class Renderer : Behaviour
     /// <summary>Animators above that cull by whether a camera sees this renderer.</summary>
     internal List<Animation.Animator>? Watchers;
 
+    /// <summary>The bit of its object's layer, kept by the object: the cameras' culling reads it without the object.</summary>
+    internal int LayerBit;
+
+    // the object's transform, which never changes: bounds are checked against it every render
+    private Transform? _transform;
+
     protected override void OnEnable()
     {
+        LayerBit = 1 << SceneObject.Layer;
         Engine.RegisterRenderer(this);
         // animators above that cull by their renderers look for them again
         for (var t = Transform; t is not null; t = t.Parent)
@@ -73,7 +80,7 @@ public abstract partial class Renderer : Behaviour
     /// </summary>
     internal (Vector3 Center, float Radius) BoundsOfRender(int frame)
     {
-        var version = Transform.WorldVersion;
+        var version = (_transform ??= Transform).WorldVersion;
         if (version != _boundsVersion || (frame != _boundsFrame && !BoundsStand()))
         {
             _frameBounds = WorldBounds;
