@@ -108,7 +108,26 @@ public sealed partial class Mesh
     /// <summary>Changes with every edit of the arrays that goes through <see cref="MarkChanged"/>; backends re-upload on change.</summary>
     public int Version { get; private set; } = 1;
 
-    public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get => _bounds;
+        private set
+        {
+            _bounds = value;
+            Interlocked.Increment(ref _boundsEpoch);
+        }
+    }
+
+    private (Vector3 Min, Vector3 Max) _bounds;
+    private static int _boundsEpoch;
+
+    /// <summary>
+    /// Moves on whenever any mesh's box is made or a mesh filter is given a mesh: renderers whose bounds stand by
+    /// their mesh look at it again only then.
+    /// </summary>
+    internal static int BoundsEpoch => Volatile.Read(ref _boundsEpoch);
+
+    internal static void BoundsMayHaveChanged() => Interlocked.Increment(ref _boundsEpoch);
 
     public void MarkChanged()
     {

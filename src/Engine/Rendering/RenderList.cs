@@ -4,6 +4,18 @@ namespace Realm.Engine.Rendering;
 
 public enum RenderItemKind { Mesh, Sprite, Line, Effect, SkinnedMesh }
 
+/// <summary>
+/// What the cameras' culling reads of one renderer in a render, kept side by side in one array: the layer's bit (0
+/// for a renderer that is not active and enabled) and the world bounds (made only for a layer some camera looks at).
+/// </summary>
+internal struct CullEntry
+{
+    public Renderer Renderer;
+    public int LayerBit;
+    public Vector3 Center;
+    public float Radius;
+}
+
 /// <summary>One thing to draw for one camera.</summary>
 public readonly record struct RenderItem(Renderer Renderer, RenderItemKind Kind, Material? Material, Matrix4x4 World, float Distance, int Queue);
 
@@ -37,7 +49,7 @@ public sealed partial class CameraRenderList
     public int Culled { get; internal set; }
 
     /// <summary>Culls <paramref name="renderers"/> for this camera: marks what it sees and keeps it for <see cref="Items"/>.</summary>
-    internal void Build(IReadOnlyList<Renderer> renderers)
+    internal void Build(ReadOnlySpan<CullEntry> renderers)
     {
         _seen.Clear();
         _itemsMade = false;
@@ -53,21 +65,15 @@ public sealed partial class CameraRenderList
         var frame = camera.Engine.RenderedFrame;
         // a shadow's casters are the solid bodies: see-through quads (blob shadows, effects, plates) throw none
         var solidOnly = camera.ReplacementShader == ReplacementShaders.ShadowCaster;
-        for (var i = 0; i < renderers.Count; i++)
+        // the layer and the bounds sit side by side for every renderer: a renderer outside the mask or the view is
+        // passed over without touching it
+        for (var i = 0; i < renderers.Length; i++)
         {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var kind = r switch
-            {
-                MeshRenderer => RenderItemKind.Mesh,
-                SkinnedMeshRenderer => RenderItemKind.SkinnedMesh,
-                SpriteRenderer => RenderItemKind.Sprite,
-                LineRenderer => RenderItemKind.Line,
-                Effects.ParticleSystemRenderer or Effects.TrailRenderer => RenderItemKind.Effect,
-                _ => RenderItemKind.Mesh,
-            };
-            var (center, radius) = r.BoundsOfRender(frame);
-            if (radius > 0 && !volume.Holds(center, radius)) { Culled++; continue; }
+            ref readonly var e = ref renderers[i];
+            if ((e.LayerBit & mask) == 0) continue;
+            if (e.Radius > 0 && !volume.Holds(e.Center, e.Radius)) { Culled++; continue; }
+            var r = e.Renderer;
+            var kind = r.Kind;
             // quality levels without effects draw none
             if (kind == RenderItemKind.Effect && !effects) continue;
             if (kind == RenderItemKind.Mesh && (r is not MeshRenderer { Mesh: not null })) continue;
@@ -78,7 +84,7 @@ public sealed partial class CameraRenderList
             if (kind == RenderItemKind.Effect && queue < Material.QueueTransparent) queue = Material.QueueTransparent;
             if (solidOnly && queue >= Material.QueueTransparent) continue;
             r.Seen(frame);
-            _seen.Add(new Seen(r, kind, material, Vector3.Dot(center - camPos, forward), queue));
+            _seen.Add(new Seen(r, kind, material, Vector3.Dot(e.Center - camPos, forward), queue));
         }
     }
 

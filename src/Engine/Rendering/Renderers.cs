@@ -11,11 +11,31 @@ public abstract partial class Renderer : Behaviour
     public int SortingOrder { get; set; }
     public bool IsVisible { get; internal set; }
 
+    /// <summary>What a camera's list makes of this renderer, fixed by its type.</summary>
+    internal readonly RenderItemKind Kind;
+
+    protected Renderer() => Kind = this switch
+    {
+        MeshRenderer => RenderItemKind.Mesh,
+        SkinnedMeshRenderer => RenderItemKind.SkinnedMesh,
+        SpriteRenderer => RenderItemKind.Sprite,
+        LineRenderer => RenderItemKind.Line,
+        Effects.ParticleSystemRenderer or Effects.TrailRenderer => RenderItemKind.Effect,
+        _ => RenderItemKind.Mesh,
+    };
+
     /// <summary>Animators above that cull by whether a camera sees this renderer.</summary>
     internal List<Animation.Animator>? Watchers;
 
+    /// <summary>The bit of its object's layer, kept by the object: the cameras' culling reads it without the object.</summary>
+    internal int LayerBit;
+
+    // the object's transform, which never changes: bounds are checked against it every render
+    private Transform? _transform;
+
     protected override void OnEnable()
     {
+        LayerBit = 1 << SceneObject.Layer;
         Engine.RegisterRenderer(this);
         // animators above that cull by their renderers look for them again
         for (var t = Transform; t is not null; t = t.Parent)
@@ -33,6 +53,8 @@ public abstract partial class Renderer : Behaviour
     /// <summary>Marks this renderer seen by a camera in this frame's render.</summary>
     internal void Seen(int frame)
     {
+        // the render cleared the mark before its first camera: set, it was set in this render, watchers and all
+        if (IsVisible) return;
         IsVisible = true;
         if (Watchers is { } w)
             for (var i = 0; i < w.Count; i++) w[i].SeenAt = frame;
@@ -45,11 +67,21 @@ public abstract partial class Renderer : Behaviour
     private long _boundsVersion;
     private (Vector3 Center, float Radius) _frameBounds;
 
-    /// <summary>The bounds for every camera of one render: made again only when the frame or the placement changed.</summary>
+    /// <summary>
+    /// Whether the bounds last made still hold while the placement stands: true for a renderer whose bounds follow
+    /// from its placement and inputs it checks here (a mesh's box, a sprite's size); posed and simulated ones are
+    /// made again each frame.
+    /// </summary>
+    private protected virtual bool BoundsStand() => false;
+
+    /// <summary>
+    /// The bounds for every camera of one render: made again when the placement changed, or in a new frame when
+    /// they do not stand by the placement alone.
+    /// </summary>
     internal (Vector3 Center, float Radius) BoundsOfRender(int frame)
     {
-        var version = Transform.WorldVersion;
-        if (frame != _boundsFrame || version != _boundsVersion)
+        var version = (_transform ??= Transform).WorldVersion;
+        if (version != _boundsVersion || (frame != _boundsFrame && !BoundsStand()))
         {
             _frameBounds = WorldBounds;
             _boundsFrame = frame;
@@ -79,7 +111,17 @@ public abstract partial class Renderer : Behaviour
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            Mesh.BoundsMayHaveChanged();
+        }
+    }
 }
 
 public sealed class MeshRenderer : Renderer
@@ -88,12 +130,33 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? Mesh => (_filter ??= GetComponent<MeshFilter>())?.Mesh;
 
+    // the mesh and its box the last bounds were made from
+    private Mesh? _boundsMesh;
+    private (Vector3 Min, Vector3 Max) _boundsBox;
+
+    // the meshes' epoch at which they were last found to stand: while no mesh changed, nothing of it is read
+    private int _boundsEpoch = -1;
+
+    private protected override bool BoundsStand()
+    {
+        var epoch = Rendering.Mesh.BoundsEpoch;
+        if (epoch == _boundsEpoch) return true;
+        var mesh = Mesh;
+        if (!ReferenceEquals(mesh, _boundsMesh) || (mesh is not null && mesh.Bounds != _boundsBox)) return false;
+        _boundsEpoch = epoch;
+        return true;
+    }
+
     public override (Vector3 Center, float Radius) WorldBounds
     {
         get
         {
-            if (Mesh is not { } mesh) return (Transform.Position, 0);
-            var (min, max) = mesh.Bounds;
+            // read before the mesh: a change after it moves the epoch past this
+            _boundsEpoch = Rendering.Mesh.BoundsEpoch;
+            var mesh = Mesh;
+            _boundsMesh = mesh;
+            if (mesh is null) return (Transform.Position, 0);
+            var (min, max) = _boundsBox = mesh.Bounds;
             var world = Transform.LocalToWorld;
             var center = Vector3.Transform((min + max) * 0.5f, world);
             var scale = Transform.LossyScale;
@@ -113,11 +176,16 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 Size { get; set; } = Vector2.One;
     public bool FlipX { get; set; }
 
+    private Vector2 _boundsSize = new(float.NaN);
+
+    private protected override bool BoundsStand() => Size == _boundsSize;
+
     public override (Vector3 Center, float Radius) WorldBounds
     {
         get
         {
             var scale = Transform.LossyScale;
+            _boundsSize = Size;
             return (Transform.Position, (Size * new Vector2(scale.X, scale.Y)).Length() * 0.5f + 1e-4f);
         }
     }
@@ -135,6 +203,8 @@ public sealed class LineRenderer : Renderer
     public float EndWidth { get; set; }
 
     public override (Vector3 Center, float Radius) WorldBounds => (Transform.Position, 0);
+
+    private protected override bool BoundsStand() => true;
 
     public Vector3 WorldPosition(int i) => UseWorldSpace ? Positions[i] : Transform.TransformPoint(Positions[i]);
 }

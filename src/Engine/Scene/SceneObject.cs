@@ -50,7 +50,11 @@ public sealed partial class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            // renderers keep their layer's bit where the cameras' culling reads it
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ComponentList))
+                if (c is Rendering.Renderer r) r.LayerBit = 1 << value;
         }
     }
 

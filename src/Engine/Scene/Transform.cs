@@ -259,6 +259,8 @@ public sealed partial class Transform : Component
     private void WorldChanged()
     {
         if (_worldDirty) return;
+        // a clean transform has clean ancestors, so every move of a placement someone read passes here
+        if (OwnerEngine is { } engine) engine.WorldMoves++;
         MarkDirty(this);
     }
 

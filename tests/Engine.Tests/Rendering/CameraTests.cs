@@ -105,6 +105,12 @@ public sealed class CameraTests : IDisposable
         { "the camera's parent carried it to face the cube", true },
         { "it went under a parent in view", true },
         { "moved into view while disabled, then enabled", true },
+        { "moved into view on a layer the camera does not draw", false },
+        { "moved into view, then onto a layer the camera does not draw", false },
+        { "moved into view on a layer the camera then takes in", true },
+        { "its mesh was swapped for one that reaches into view", true },
+        { "its mesh grew into view", true },
+        { "its mesh grew, away from the view", false },
     };
 
     [Theory]
@@ -122,6 +128,8 @@ public sealed class CameraTests : IDisposable
         var renderer = cube.AddComponent<MeshRenderer>();
         var inView = new SceneObject(_host.Engine, "in view");
         inView.Transform.Position = new Vector3(0, 0, 10);
+        // made before the first frame, so that nothing but the swap says the cube's box changed
+        var reaching = Grown(Mesh.Cube("long"), new Vector3(-60, 0, 0));
         _host.Step();
         Assert.False(renderer.IsVisible);
         Assert.Equal(1, _host.Engine.RenderLists[0].Culled);
@@ -139,6 +147,35 @@ public sealed class CameraTests : IDisposable
                 holder.Transform.Position = new Vector3(0, 0, 10);
                 _host.Step();
                 cube.SetActive(true);
+                break;
+            case "its mesh was swapped for one that reaches into view":
+                cube.GetComponent<MeshFilter>()!.Mesh = reaching;
+                break;
+            case "its mesh grew into view":
+                Grown(cube.GetComponent<MeshFilter>()!.Mesh!, new Vector3(-60, 0, 0));
+                break;
+            case "its mesh grew, away from the view":
+                Grown(cube.GetComponent<MeshFilter>()!.Mesh!, new Vector3(60, 0, 0));
+                break;
+            case "moved into view on a layer the camera does not draw":
+                camera.CullingMask = ~(1 << 5);
+                cube.Layer = 5;
+                holder.Transform.Position = new Vector3(0, 0, 10);
+                break;
+            case "moved into view, then onto a layer the camera does not draw":
+                camera.CullingMask = ~(1 << 5);
+                holder.Transform.Position = new Vector3(0, 0, 10);
+                _host.Step();
+                Assert.True(renderer.IsVisible);
+                cube.Layer = 5;
+                break;
+            case "moved into view on a layer the camera then takes in":
+                camera.CullingMask = ~(1 << 5);
+                cube.Layer = 5;
+                holder.Transform.Position = new Vector3(0, 0, 10);
+                _host.Step();
+                Assert.False(renderer.IsVisible);
+                camera.CullingMask = 1 << 5;
                 break;
         }
         _host.Step();
@@ -168,6 +205,62 @@ public sealed class CameraTests : IDisposable
         o.Transform.Position = new Vector3(0, 0, -5);
         _host.Step();
         Assert.False(r.IsVisible);
+    }
+
+    // the mesh stretched by one more vertex at `reach` (in the object's space)
+    private static Mesh Grown(Mesh mesh, Vector3 reach)
+    {
+        mesh.Vertices = [.. mesh.Vertices, reach];
+        if (mesh.Normals.Length != 0) mesh.Normals = [.. mesh.Normals, Vector3.UnitY];
+        if (mesh.Uv.Length != 0) mesh.Uv = [.. mesh.Uv, Vector2.Zero];
+        if (mesh.Colors.Length != 0) mesh.Colors = [.. mesh.Colors, Color.White];
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    /// <summary>Moves its target to a place as its camera is about to draw.</summary>
+    private sealed class MoveBeforeDrawing : Behaviour, ICameraCallbacks
+    {
+        public Transform? Target;
+        public Vector3 To;
+        public int? Layer;
+
+        public void OnPreRender(Camera camera)
+        {
+            if (Target is null) return;
+            Target.Position = To;
+            if (Layer is { } layer) Target.SceneObject.Layer = layer;
+        }
+
+        public void OnPostRender(Camera camera, ImmediateDraw gl) { }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_later_camera_culls_by_what_an_earlier_cameras_callbacks_moved(bool onItsOwnLayer)
+    {
+        // the first camera looks back at the cube; the second, just before it draws, brings it in front of itself
+        var away = NewCamera(Vector3.Zero, new Vector3(0, 180, 0));
+        away.CullingMask = 1;
+        var second = NewCamera(Vector3.Zero, Vector3.Zero);
+        second.Depth = 1;
+        second.CullingMask = onItsOwnLayer ? 1 << 7 : 1;
+        var o = new SceneObject(_host.Engine, "cube");
+        o.Transform.Position = new Vector3(0, 0, -10);
+        o.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+        var r = o.AddComponent<MeshRenderer>();
+        _host.Step();
+        Assert.True(r.IsVisible);
+        Assert.Equal([1, 0], _host.Engine.RenderLists.Select(l => l.Items.Count));
+
+        var mover = second.SceneObject.AddComponent<MoveBeforeDrawing>();
+        (mover.Target, mover.To, mover.Layer) = (o.Transform, new Vector3(0, 0, 10), onItsOwnLayer ? 7 : null);
+        _host.Step();
+        // the first camera saw it behind before it moved; the second sees it where its callback put it, in this frame
+        Assert.Equal([1, 1], _host.Engine.RenderLists.Select(l => l.Items.Count));
+        Assert.Equal(new Vector3(0, 0, 10), _host.Engine.RenderLists[1].Items.Single().World.Translation);
+        Assert.True(r.IsVisible);
     }
 
     public void Dispose() => _host.Dispose();
