@@ -23,6 +23,8 @@ public class WWWMgrTests : IDisposable
 
     public WWWMgrTests()
     {
+        // the bus is drained on the test's own thread: first a runtime of its own, then the seams set on it
+        BareRuntime.Begin();
         EventDispatcher.Dispose();
         WWWMgr.DisposeClass();
         ClientRuntime.Current.Update.Reset();

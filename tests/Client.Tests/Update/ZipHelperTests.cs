@@ -6,6 +6,9 @@ namespace Realm.Client.Tests.Update;
 [Collection(UpdateStatics.Name)]
 public class ZipHelperTests
 {
+    // these tests drain the bus on their own thread: a runtime an earlier test left over its engine is not theirs
+    public ZipHelperTests() => BareRuntime.Begin();
+
     private static void MakeZip(string path, params (string name, string? text)[] entries)
     {
         using var fs = new FileStream(path, FileMode.Create);
@@ -24,6 +27,25 @@ public class ZipHelperTests
         var seen = Bus.Capture(ZipHelper.UNZIP_RESULT);
         EventDispatcher.OnUpdate();
         return seen;
+    }
+
+    /// <summary>
+    /// A test of the collection after one that left the runtime over an engine made on another thread (a window
+    /// test's): the answers are still drained here, not refused as game logic off that engine's thread.
+    /// </summary>
+    [Fact]
+    public void A_test_after_one_that_left_an_engine_of_another_thread_drains_its_answers()
+    {
+        Realm.Engine.Hosting.HeadlessHost? host = null;
+        var maker = new Thread(() => host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { MakeCurrent = false }));
+        maker.Start();
+        maker.Join();
+        using (host)
+        {
+            ClientRuntime.Begin(host!.Engine);
+            new ZipHelperTests().Entries_are_filed_under_their_first_character();
+        }
+        ClientRuntime.Begin(null);
     }
 
     [Fact]

@@ -71,7 +71,8 @@ public sealed class MapWindowTests : IDisposable
         Assert.True(Count(640, 0, 1280, 720, (r, g, b) => g > 110 && r < 90 && b < 90) > half / 3, "no terrain under the camera");
         Assert.True(Count(0, 0, 1280, 720, (r, g, b) => r > 140 && g < 90 && b < 80) > 5000, "no roofs of the town");
         Assert.True(Count(440, 200, 840, 520, (r, g, b) => g > 60 && g < 100 && r < 50 && b < 50) > 500, "no NPC markers near the player");
-        Assert.True(Count(600, 260, 680, 440, (r, g, b) => r > 70 && r > b + 40 && g > 50 && g < 120) > 200, "no main-player marker in the middle");
+        // the main player (the first career: a yellow robe) stands in the middle, whatever NPC stands near it
+        Assert.True(Count(600, 260, 680, 440, (r, g, b) => r > 170 && g > 140 && b < 110) > 200, "no main player in the middle");
     }
 
     /// <summary>
