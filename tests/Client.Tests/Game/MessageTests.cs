@@ -141,7 +141,8 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
         Assert.Equal(["攻击 +3", "攻击 -2", "攻击 +1"], shown.Select(s => s.Item1));
         // the timer's first run is due 300 ms after the second change (the tick clock adds its one-tick margin)
         Assert.InRange(shown[1].Item2, 300, 400);
-        Assert.Equal(300, shown[2].Item2 - shown[1].Item2);
+        // the clock counts in doubles from wherever the tests before left it: the difference is 300 to rounding
+        Assert.Equal(300, shown[2].Item2 - shown[1].Item2, precision: 6);
         Assert.Equal(0, TimerManager.Count);
     }
 
