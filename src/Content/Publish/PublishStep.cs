@@ -27,10 +27,11 @@ public sealed class PublishStep : IBuildStep
 
     /// <summary>
     /// What the first screens show comes with the update, not later: the res manifest, the role-creation scene
-    /// with its models, materials and shaders, and the sounds (the music of the first map, the clicks, the mixer).
+    /// with its models, materials and shaders, the sounds (the music of the first map, the clicks, the mixer), and the
+    /// two stand-in figures an NPC or a monster shows until its own model has come down.
     /// </summary>
     public static bool IsInitialRes(string bundle) =>
-        bundle is "res" or "scene/createrole.ab" or "mat/common.ab"
+        bundle is "res" or "scene/createrole.ab" or "mat/common.ab" or "model/role_default.ab" or "model/monster_default.ab"
         || bundle.StartsWith("model/create_", StringComparison.Ordinal) || bundle.StartsWith("shader/", StringComparison.Ordinal)
         || bundle.StartsWith("sound/", StringComparison.Ordinal);
 

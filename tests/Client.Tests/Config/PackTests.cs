@@ -38,6 +38,9 @@ public class PackTests
         Assert.Equal("dragon_01", LuaWorld.Facade.GetById<DragonTrainGradeConfig>(1)!.rideModel);
         Assert.Equal("10", LuaWorld.Facade.GetById<DragonTrainCommonConfig>("maxGrade")!.val);
         Assert.Equal("fx_yaowang_aura", LuaWorld.Facade.GetById<ModelEffectConfig>("boss_yaowang")!.eff1);
+        // a model still on its way is looked up by its own name for the stand-in shown meanwhile
+        Assert.Equal("role_default", LuaWorld.Facade.GetById<DefaultModelConfig>("npc_cunzhang")!.defaultPath);
+        Assert.Equal("monster_default", LuaWorld.Facade.GetById<DefaultModelConfig>("mon_yelang")!.defaultPath);
         Assert.Equal("dress_wing_01", LuaWorld.Facade.GetById<DressSysBasicConfig>(1)!.resName);
         Assert.Equal(25f, LuaWorld.Facade.getAll<MusicEnvironmentConfig>(1)![0].maxDis);
     }

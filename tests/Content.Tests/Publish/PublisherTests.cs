@@ -156,6 +156,19 @@ public sealed class PublisherTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(Out, "cdn")));
     }
 
+    [Fact]
+    public void Every_npc_and_monster_figure_has_a_stand_in_that_comes_with_the_update()
+    {
+        var tables = Realm.Formats.Tables.SourceTables.LoadAll(Path.Combine(RepoPack.ContentDir, "tables"), out _);
+        var standIns = tables.Single(t => t.Name == "DefaultModelConfig").Rows.ToDictionary(r => r.GetString("id"), r => r.GetString("defaultPath"));
+        // a stand-in is itself fetched later only at the cost of showing nothing at all meanwhile
+        Assert.All(standIns, p => Assert.True(PublishStep.IsInitialRes("model/" + p.Value + ".ab"), p.Key + " stands in with " + p.Value + ", which comes later"));
+        // gathered resources (a herb) stand as nothing until they come; every figure has its stand-in
+        var figures = tables.Single(t => t.Name == "NpcConfig").Rows.Select(r => r.GetString("modelId"))
+            .Where(m => m.Length > 0 && !m.StartsWith("res_", StringComparison.Ordinal) && !PublishStep.IsInitialRes("model/" + m + ".ab")).Distinct();
+        Assert.All(figures, m => Assert.True(standIns.ContainsKey(m), m + " has no stand-in while it downloads"));
+    }
+
     [Theory]
     [InlineData("1.0.0", "1.0.1")]
     [InlineData("1.0.9", "1.0.10")]

@@ -6,14 +6,14 @@ namespace Config2;
 public sealed class DefaultModelConfig : IConfigObj
 {
     private LuaRef? _tb;
-    private int _id = RowRead.IntUnread;
+    private string? _id;
     private string? _path;
     private string? _defaultPath;
     private int _type = RowRead.IntUnread;
 
     public void SetData(LuaRef? tb) => _tb = tb;
 
-    public int id => RowRead.Int(_tb, ref _id, Col.id);
+    public string? id => RowRead.String(_tb, ref _id, Col.id);
     public string? path => RowRead.String(_tb, ref _path, Col.path);
     public string? defaultPath => RowRead.String(_tb, ref _defaultPath, Col.defaultPath);
     public int type => RowRead.Int(_tb, ref _type, Col.type);
@@ -28,7 +28,7 @@ public sealed class DefaultModelConfig : IConfigObj
 
     internal static readonly RowInfo Info = new("DefaultModelConfig", typeof(DefaultModelConfig), static () => new DefaultModelConfig(), static () => new List<DefaultModelConfig>(),
     [
-        new("id", ColumnType.Int, Col.id, static r => ((DefaultModelConfig)r).id),
+        new("id", ColumnType.String, Col.id, static r => ((DefaultModelConfig)r).id),
         new("path", ColumnType.String, Col.path, static r => ((DefaultModelConfig)r).path),
         new("defaultPath", ColumnType.String, Col.defaultPath, static r => ((DefaultModelConfig)r).defaultPath),
         new("type", ColumnType.Int, Col.type, static r => ((DefaultModelConfig)r).type),
