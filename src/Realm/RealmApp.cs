@@ -208,7 +208,7 @@ public sealed class RealmApp
             StartTrace = tq.startup.BootTrace.EarlyMark,
             // the client in this process draws on the same descriptors as the services
             DescriptorReserve = DescriptorBudget.RaiseSoftLimit() is { } limit ? DescriptorBudget.EmbeddedReserve(limit) : null,
-        }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots)));
+        }, ServiceModules?.Invoke() ?? StandardModules.Create(Realm.Server.World.EmbeddedWorld.Options(data, options.Bots), Realm.Server.World.EmbeddedWorld.WebOptions(data)));
 
     private async Task<LocalServices> StartServicesAsync(LocalServices services, bool warm, CancellationToken stop)
     {

@@ -330,6 +330,6 @@ public static class StandardModules
     public static IReadOnlyList<ILocalServiceModule> Create() =>
         [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule(), new World.WorldModule()];
 
-    public static IReadOnlyList<ILocalServiceModule> Create(World.WorldOptions world) =>
-        [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule(), new World.WorldModule(world)];
+    public static IReadOnlyList<ILocalServiceModule> Create(World.WorldOptions world, Web.WebApiOptions? web = null) =>
+        [new HealthModule(), new Login.LoginModule(), new Web.WebApiModule(web), new World.WorldModule(world)];
 }

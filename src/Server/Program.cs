@@ -35,7 +35,9 @@ public static class ServerProgram
                 options = ResolveFolders(options, parse.GetValue(content)?.FullName, parse.GetValue(cdn)?.FullName);
                 var db = parse.GetValue(worldDb)?.FullName
                     ?? (RepositoryLayout.FindRoot() is { } root ? Path.Combine(root, "build", "world", "world.db") : null);
-                await RunUntilStoppedAsync(options, Console.Out, token, new World.WorldOptions { DatabasePath = db });
+                // the accounts' recent zones are kept beside the world's file
+                var web = db is null ? null : new Web.WebApiOptions { RecentFile = Path.Combine(Path.GetDirectoryName(db)!, World.EmbeddedWorld.RecentZonesFile) };
+                await RunUntilStoppedAsync(options, Console.Out, token, new World.WorldOptions { DatabasePath = db }, web);
                 return 0;
             }
             catch (Exception e) when (e is LocalServicesException or IOException or ArgumentException)
@@ -66,9 +68,9 @@ public static class ServerProgram
 
     /// <summary>Starts the standard services, prints where they listen, and stops on Ctrl+C, SIGTERM or
     /// <paramref name="token"/>.</summary>
-    public static async Task RunUntilStoppedAsync(LocalServicesOptions options, TextWriter output, CancellationToken token, World.WorldOptions? world = null)
+    public static async Task RunUntilStoppedAsync(LocalServicesOptions options, TextWriter output, CancellationToken token, World.WorldOptions? world = null, Web.WebApiOptions? web = null)
     {
-        await using var services = world is null ? LocalServices.CreateStandard(options) : LocalServices.CreateStandard(options, world);
+        await using var services = world is null ? LocalServices.CreateStandard(options) : new LocalServices(options, StandardModules.Create(world, web));
         await services.StartAsync(token);
         output.WriteLine(Describe(services));
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);

@@ -27,6 +27,12 @@ internal sealed class BoundedTable<TValue>
         get { lock (_lock) return _order.Select(e => e.Value).ToArray(); }
     }
 
+    /// <summary>Every entry, the most lately used first.</summary>
+    public (string Key, TValue Value)[] Entries
+    {
+        get { lock (_lock) return _order.ToArray(); }
+    }
+
     /// <summary>The entry, now the most lately used.</summary>
     public bool TryGetValue(string key, out TValue value)
     {

@@ -56,7 +56,11 @@ public sealed partial class WebApiModule : ILocalServiceModule
         var zones = _options.Zones ?? (_zones is { } reading ? reading.GetAwaiter().GetResult() : LoadZones(options.ContentDir));
 #pragma warning restore RS0030
         services.AddSingleton(_options);
-        services.AddSingleton(new WebApiState(zones, _options));
+        services.AddSingleton(sp =>
+        {
+            var log = sp.GetService<ILoggerFactory>()?.CreateLogger("Realm.Server.Web");
+            return new WebApiState(zones, _options, m => log?.LogWarning("{Message}", m));
+        });
         services.AddSingleton(new SdkTokenService(_options.TokenSecret, null, _options.Time));
         services.AddSingleton<Realm.Server.Login.ISdkTokenCheck>(sp => sp.GetRequiredService<SdkTokenService>());
     }

@@ -17,6 +17,12 @@ public sealed class WebApiOptions
     /// <summary>Secret of the SDK tokens (16 bytes or more); null picks a random one per run.</summary>
     public byte[]? TokenSecret { get; init; }
 
+    /// <summary>
+    /// Where the accounts' recent zones are kept from one run to the next (the zone list's "recent" tab, the zone a
+    /// returning player starts on); null keeps them for this run only.
+    /// </summary>
+    public string? RecentFile { get; init; }
+
     /// <summary>How many recent servers are kept per account.</summary>
     public int RecentLimit { get; init; } = 5;
 

@@ -6,8 +6,9 @@ namespace Realm.Server.Web;
 public sealed record Activation(string Ptid, string PhoneCode, string Version);
 
 /// <summary>
-/// What the web API remembers while it runs: zones, the recent zones of the accounts seen lately, the devices
-/// activated lately. Both tables are bounded (<see cref="WebApiOptions.RememberedAccounts"/>,
+/// What the web API remembers: zones, the recent zones of the accounts seen lately (kept in
+/// <see cref="WebApiOptions.RecentFile"/> from one run to the next when it names one), the devices activated lately
+/// while it runs. Both tables are bounded (<see cref="WebApiOptions.RememberedAccounts"/>,
 /// <see cref="WebApiOptions.RememberedDevices"/>): the entry used least lately goes first.
 /// </summary>
 public sealed class WebApiState
@@ -15,12 +16,18 @@ public sealed class WebApiState
     private readonly BoundedTable<List<int>> _recent;
     private readonly BoundedTable<Activation> _activated;
 
-    public WebApiState(ZoneFile zones, WebApiOptions options)
+    private readonly Action<string>? _warn;
+    private readonly object _saveGate = new();
+
+    /// <param name="warn">Told when the recent zones' file cannot be read or written; the API goes on without it.</param>
+    public WebApiState(ZoneFile zones, WebApiOptions options, Action<string>? warn = null)
     {
         Zones = zones;
         Options = options;
+        _warn = warn;
         _recent = new BoundedTable<List<int>>(options.RememberedAccounts);
         _activated = new BoundedTable<Activation>(options.RememberedDevices);
+        if (options.RecentFile is { } file) LoadRecent(file);
     }
 
     public ZoneFile Zones { get; }
@@ -43,6 +50,60 @@ public sealed class WebApiState
             list.Remove(zid);
             list.Insert(0, zid);
             if (list.Count > Options.RecentLimit) list.RemoveRange(Options.RecentLimit, list.Count - Options.RecentLimit);
+        }
+        if (Options.RecentFile is { } file) SaveRecent(file);
+    }
+
+    // the file: one record an account, the account used most lately first, its zones most recent first
+    private sealed record RecentRecord(string account, int[] zones);
+
+    private void LoadRecent(string file)
+    {
+        if (!File.Exists(file)) return;
+        RecentRecord[]? records;
+        try
+        {
+            records = System.Text.Json.JsonSerializer.Deserialize<RecentRecord[]>(File.ReadAllBytes(file));
+            if (records is null || records.Any(r => r is null || string.IsNullOrEmpty(r.account) || r.account.Length > Options.MaxNameLength || r.zones is null))
+                throw new System.Text.Json.JsonException("a record without its account or its zones");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            // kept aside, not overwritten: whoever looks can still read what it held
+            var aside = file + ".bad";
+            try { File.Move(file, aside, overwrite: true); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = "(not moved: " + e2.Message + ")"; }
+            _warn?.Invoke($"web: the recent zones file {file} is unreadable ({e.Message}); kept as {aside}, the accounts start without recent zones");
+            return;
+        }
+        // the least lately used first, so that the table ends in the file's order
+        foreach (var r in records.Take(Options.RememberedAccounts).Reverse())
+        {
+            var zones = r.zones.Where(z => z > 0).Distinct().Take(Options.RecentLimit).ToList();
+            if (zones.Count > 0) _recent.TryAdd(r.account, zones);
+        }
+    }
+
+    private void SaveRecent(string file)
+    {
+        lock (_saveGate)
+        {
+            // taken inside the gate, so a later save never writes an older picture over a newer one
+            var entries = _recent.Entries;
+            var records = new RecentRecord[entries.Length];
+            for (var i = 0; i < entries.Length; i++)
+                lock (entries[i].Value) records[i] = new RecentRecord(entries[i].Key, entries[i].Value.ToArray());
+            var tmp = file + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+                File.WriteAllBytes(tmp, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(records));
+                File.Move(tmp, file, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _warn?.Invoke($"web: the recent zones could not be kept in {file} ({e.Message}); they hold for this run");
+            }
         }
     }
 

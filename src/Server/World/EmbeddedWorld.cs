@@ -17,4 +17,10 @@ public static class EmbeddedWorld
     }
 
     public static WorldOptions Options(string dataDir, int bots) => new() { DatabasePath = DatabasePath(dataDir), Bots = bots };
+
+    /// <summary>The web API of the same services: the accounts' recent zones kept beside the world's file.</summary>
+    public static Web.WebApiOptions WebOptions(string dataDir) =>
+        new() { RecentFile = Path.Combine(Path.GetDirectoryName(DatabasePath(dataDir))!, RecentZonesFile) };
+
+    public const string RecentZonesFile = "recent-zones.json";
 }
