@@ -259,7 +259,7 @@ public sealed class RealmProgramTests : IDisposable
     }
 
     [Fact]
-    public void Services_that_fail_after_the_client_was_launched_end_its_run_with_their_failure()
+    public async Task Services_that_fail_after_the_client_was_launched_end_its_run_with_their_failure()
     {
         ClientLaunch? launched = null;
         var app = new RealmApp
@@ -274,8 +274,8 @@ public sealed class RealmProgramTests : IDisposable
         // no frame count: only the services' failure ends this run
         var run = Task.Run(() => Run(app, "--headless", "--data", Data));
 
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the run to end after its services failed");
-        Assert.Equal(ExitCodes.StartFailed, run.Result);
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, "the run to end after its services failed");
+        Assert.Equal(ExitCodes.StartFailed, await run);
         Assert.NotNull(launched);
         Assert.Contains("realm: " + nameof(FailingRoutes) + ": set-up failed: no route table", _error.ToString());
     }
