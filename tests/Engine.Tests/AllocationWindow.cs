@@ -8,8 +8,8 @@ namespace Realm.Engine.Tests;
 /// The runtime's background collections, which other threads' allocations start while the tests run in parallel, may
 /// count the unused rest of this thread's allocation context as allocated by this thread: up to one allocation quantum
 /// (about 8 KB) in a window that allocated nothing, in a step of a frame or none, with no collection counted in the
-/// window. It happens only while the thread holds a partly used context (a thread that allocates nothing at all is
-/// never charged) and never without background collections (<c>DOTNET_gcConcurrent=0</c>). A blocking collection of
+/// window. It was seen only while the thread held a partly used context (a thread that allocates nothing at all was
+/// never charged) and not without background collections (<c>DOTNET_gcConcurrent=0</c>). A blocking collection of
 /// generation 0 empties every thread's context, so a window begun by <see cref="Begin"/> has nothing to miscount;
 /// whatever the work then allocates takes a new context and is counted exactly.
 /// </remarks>
