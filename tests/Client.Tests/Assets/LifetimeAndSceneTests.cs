@@ -36,6 +36,8 @@ public sealed class LifetimeAndSceneTests : IDisposable
         Assert.True(_w.Engine.LoadedBundles.ContainsKey("model/a.ab"));
         Assert.Equal(1, mgr.dependenceReferenceAccount!["res"]["mat/b.ab"]);
         // a check that finds everything held lets nothing go and allocates nothing: it runs every minute of play
+        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         mgr.checkGC(false);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

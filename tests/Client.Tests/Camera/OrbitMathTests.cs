@@ -69,6 +69,8 @@ public sealed class OrbitMathTests
             return OrbitMath.CollisionLimit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hits), 1) + dirs.Length;
         }
         Frame();
+        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var limit = Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -119,6 +119,8 @@ public sealed class EventDispatcherTests
             else EventDispatcher.DispatchEventOne("quiet", value);
         }
         Quiet();
+        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Quiet();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

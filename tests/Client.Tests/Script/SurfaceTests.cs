@@ -139,6 +139,8 @@ public sealed class SurfaceTests
         // meanwhile, as its finalizers of earlier handles (the binder's free list growing) are not the call's
         EventDispatcher.DispatchEvent("script.test.values", values);
         m.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         EventDispatcher.DispatchEvent("script.test.values", values);
         EventDispatcher.DispatchEventOne("script.test.values", values[0]);

@@ -225,6 +225,8 @@ public sealed class SkillControllerTests : GameTestBase
         // the lookup makes no key text: a warmed death callback allocates nothing
         handler.Callbacks.Capacity = 16;
         ctrl.NpcDeathCallback(dying, callback);
+        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         ctrl.NpcDeathCallback(dying, callback);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

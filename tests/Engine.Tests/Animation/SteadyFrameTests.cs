@@ -40,7 +40,7 @@ public sealed class SteadyFrameTests
         }
         t.Step(60);
         var (compiled, collections) = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), GC.CollectionCount(0));
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         t.Step(120);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -74,7 +74,7 @@ public sealed class SteadyFrameTests
         (bloom.BloomBlurIterations, bloom.Quality) = (2, BloomQuality.Cheap);
         var tint = o.AddComponent<Tint>();
         t.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         t.Step(60);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

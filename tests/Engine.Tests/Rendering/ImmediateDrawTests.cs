@@ -76,31 +76,21 @@ public class ImmediateDrawTests
         other.End();
         var foreign = other.Batches[0];
 
-        // six frames to settle, then windows of six frames, each with two changes: a drawing that makes arrays
-        // makes them in every window, while the runtime's own one-off work on a loaded machine (a method compiled
-        // or promoted on this thread) lands in one window at most
         ImmediateBatch? last = null;
-        var windows = new List<string>();
         long steady = 0;
-        for (var frame = 0; frame < 6 + 6 * 4; frame++)
+        for (var frame = 0; frame < 12; frame++)
         {
             var x = frame / 3 / 10f;                      // a new value every third frame
-            if (frame >= 6 && frame % 6 == 0) steady = 0;
-            var (compiled, collections) = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), GC.CollectionCount(0));
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            // each frame's count begins anew, as the checks between frames allocate
+            var before = AllocationWindow.Begin();
             var batch = Frame(x);
             if (frame % 2 == 0) gl.Add(foreign);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame >= 6) steady += GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.All(batch.Vertices, v => Assert.Equal(x, v.Position.X));
             if (last is not null) Assert.All(last.Vertices, v => Assert.Equal((frame - 1) / 3 / 10f, v.Position.X));
             Assert.All(foreign.Vertices, v => Assert.Equal(new Vector3(1, 1, 0), v.Position));
             last = batch;
-            if (frame < 6) continue;
-            steady += bytes;
-            if (bytes > 0)
-                windows.Add($"frame {frame}: {bytes} B, {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled} methods compiled on the thread, {GC.CollectionCount(0) - collections} collections");
-            if (frame % 6 == 5 && steady == 0) return;
         }
-        Assert.Fail("every window of steady frames allocated: " + string.Join("; ", windows));
+        Assert.Equal(0, steady);
     }
 }

@@ -72,7 +72,7 @@ public class RichTextTests
         RichText.Parse(sources[6] + "<color=red>r</color>", true, 10, Color.White, kept);
         var text = sources[6] + "<color=red>r</color>";
         kept.Clear();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         RichText.Parse(text, true, 10, Color.White, kept);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(Parse(text), kept);
@@ -285,7 +285,7 @@ public class FontTextTests : IClassFixture<FontFixture>
         // warmed, measuring a changing rich text makes nothing (a chat row is measured as it comes)
         string[] values = ["<color=#ff0000>汉字</color>汉字汉字", "汉字<b>汉字</b>汉字汉", "[56b0fc]汉字[-]<color=red>汉</color>"];
         foreach (var v in values) { wide.Value = v; _ = wide.PreferredWidth + wide.PreferredHeight; }
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         foreach (var v in values) { wide.Value = v; _ = wide.PreferredWidth + wide.PreferredHeight; }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
@@ -377,7 +377,7 @@ public class MissingFontTests
         // drawn again and again (a changing text), the boxes make no message each time: the line was said once
         string[] values = ["汉字", "字汉"];
         for (var i = 0; i < 4; i++) { text.Value = values[i % 2]; bed.Step(); }
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         for (var i = 0; i < 4; i++) { text.Value = values[i % 2]; bed.Step(); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(12, bed.Overlay.QuadCount);
