@@ -1045,15 +1045,21 @@ public static class AutoPlay
         }
 
         // the mount: R gets on, the world answers and the actor rides; an attack still playing throws the rider
-        // off again at once, so R is pressed again until the player stays up
-        for (var tries = 0; tries < 8 && Me is not { onZuoqi: true }; tries++)
+        // off again (at once, or within the second after, on a loaded machine), so R is pressed again until the
+        // player has stayed up a whole second
+        for (var tries = 0; tries < 8; tries++)
         {
-            foreach (var w in Tap(Key.R)) yield return w;
-            var rideWait = Wait(3);
-            yield return () => Me is { onZuoqi: true } || rideWait();
+            if (Me is not { onZuoqi: true })
+            {
+                foreach (var w in Tap(Key.R)) yield return w;
+                var rideWait = Wait(3);
+                yield return () => Me is { onZuoqi: true } || rideWait();
+                if (Me is not { onZuoqi: true }) continue;
+            }
+            yield return Wait(1.0);
+            if (Me is { onZuoqi: true }) break;
         }
         yield return () => Me is { onZuoqi: true };
-        yield return Wait(1.0);
         Reach("mounted");
 
         // a story box of this map: walk into it and watch to the end
