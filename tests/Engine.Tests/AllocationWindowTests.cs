@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using System.Diagnostics;
 using Xunit;
 

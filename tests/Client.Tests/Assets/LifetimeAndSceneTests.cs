@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using System.Text;
 using Realm.Engine.Bundles;
 using Realm.Engine.Templates;
@@ -36,9 +37,7 @@ public sealed class LifetimeAndSceneTests : IDisposable
         Assert.True(_w.Engine.LoadedBundles.ContainsKey("model/a.ab"));
         Assert.Equal(1, mgr.dependenceReferenceAccount!["res"]["mat/b.ab"]);
         // a check that finds everything held lets nothing go and allocates nothing: it runs every minute of play
-        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         mgr.checkGC(false);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 

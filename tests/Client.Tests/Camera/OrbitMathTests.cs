@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using System.Numerics;
 using Camrig;
 
@@ -69,9 +70,7 @@ public sealed class OrbitMathTests
             return OrbitMath.CollisionLimit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hits), 1) + dirs.Length;
         }
         Frame();
-        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         var limit = Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(5, limit);

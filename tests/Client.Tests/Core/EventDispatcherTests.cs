@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using tq.util;
 
 namespace Client.Tests.Core;
@@ -119,9 +120,7 @@ public sealed class EventDispatcherTests
             else EventDispatcher.DispatchEventOne("quiet", value);
         }
         Quiet();
-        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         Quiet();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(value, last);

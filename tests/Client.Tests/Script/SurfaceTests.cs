@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using ScriptHost;
 
 namespace Client.Tests.Script;
@@ -139,9 +140,7 @@ public sealed class SurfaceTests
         // meanwhile, as its finalizers of earlier handles (the binder's free list growing) are not the call's
         EventDispatcher.DispatchEvent("script.test.values", values);
         m.DoString("collectgarbage('collect'); collectgarbage('stop')");
-        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         EventDispatcher.DispatchEvent("script.test.values", values);
         EventDispatcher.DispatchEventOne("script.test.values", values[0]);
         var made = GC.GetAllocatedBytesForCurrentThread() - before;

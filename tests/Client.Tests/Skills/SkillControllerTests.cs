@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using System.Numerics;
 using Client.Tests.Core;
 using Client.Tests.Game;
@@ -225,9 +226,7 @@ public sealed class SkillControllerTests : GameTestBase
         // the lookup makes no key text: a warmed death callback allocates nothing
         handler.Callbacks.Capacity = 16;
         ctrl.NpcDeathCallback(dying, callback);
-        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         ctrl.NpcDeathCallback(dying, callback);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

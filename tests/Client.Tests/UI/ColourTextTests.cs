@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using tq.ui;
 using Color = Realm.Engine.Scene.Color;
 
@@ -18,9 +19,7 @@ public sealed class ColourTextTests
     public void A_colour_text_reads_as_its_channels(string? text, float r, float g, float b, float a)
     {
         Assert.Equal(new Color(r, g, b, a), UIKit.ParseColor(text));
-        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationWindow.Begin();
         UIKit.ParseColor(text);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using System.Numerics;
 using Realm.Engine.Diagnostics;
 using Realm.Engine.Scene;
@@ -79,9 +80,7 @@ public sealed class GridAndLoopTests
         grid.ResetPosition();
         for (int k = 0; k < 50; k++) { content.AnchoredPosition = new Vector2(0, k * 53); grid.OnScroll(scroll.NormalizedPosition); }
 
-        // counted from an empty allocation context: background collections miscount a partly used one (tests/README.md)
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationWindow.Begin();
         for (int k = 50; k < 2_050; k++)
         {
             content.AnchoredPosition = new Vector2(0, k * 53);

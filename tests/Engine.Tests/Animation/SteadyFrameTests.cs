@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using Realm.Engine.Animation;
 using Realm.Engine.Rendering;
 using Realm.Engine.Rendering.PostProcessing;

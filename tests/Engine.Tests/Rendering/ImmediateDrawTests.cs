@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using System.Numerics;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;

@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using System.Numerics;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;

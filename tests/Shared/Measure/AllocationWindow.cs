@@ -1,4 +1,4 @@
-namespace Realm.Engine.Tests;
+namespace Realm.Tests.Shared;
 
 /// <summary>
 /// Where a test counts what this thread allocates (<see cref="GC.GetAllocatedBytesForCurrentThread"/>) over work that
