@@ -36,7 +36,7 @@ public static class ServerProgram
                 var db = parse.GetValue(worldDb)?.FullName
                     ?? (RepositoryLayout.FindRoot() is { } root ? Path.Combine(root, "build", "world", "world.db") : null);
                 // the accounts' recent zones are kept beside the world's file
-                var web = db is null ? null : new Web.WebApiOptions { RecentFile = Path.Combine(Path.GetDirectoryName(db)!, World.EmbeddedWorld.RecentZonesFile) };
+                var web = db is null ? null : World.EmbeddedWorld.WebOptionsBeside(db);
                 await RunUntilStoppedAsync(options, Console.Out, token, new World.WorldOptions { DatabasePath = db }, web);
                 return 0;
             }

@@ -19,8 +19,11 @@ public static class EmbeddedWorld
     public static WorldOptions Options(string dataDir, int bots) => new() { DatabasePath = DatabasePath(dataDir), Bots = bots };
 
     /// <summary>The web API of the same services: the accounts' recent zones kept beside the world's file.</summary>
-    public static Web.WebApiOptions WebOptions(string dataDir) =>
-        new() { RecentFile = Path.Combine(Path.GetDirectoryName(DatabasePath(dataDir))!, RecentZonesFile) };
+    public static Web.WebApiOptions WebOptions(string dataDir) => WebOptionsBeside(DatabasePath(dataDir));
+
+    /// <summary>The web API's settings for services whose world keeps its file at <paramref name="worldDatabase"/>.</summary>
+    public static Web.WebApiOptions WebOptionsBeside(string worldDatabase) =>
+        new() { RecentFile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(worldDatabase))!, RecentZonesFile) };
 
     public const string RecentZonesFile = "recent-zones.json";
 }
