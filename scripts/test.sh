@@ -3,7 +3,9 @@
 # runtime, bus, timers, logger, Lua state, the one window), so inside one process their classes run one at a time;
 # separate processes share none of it. So the two long projects are split: each class of EndToEnd.Tests runs in a
 # process of its own and Client.Tests' classes in a few groups; every other project runs whole. At most
-# REALM_TEST_PROCESSES of them at once (default: half the cores, at least 2), longest first.
+# REALM_TEST_PROCESSES of them at once (default: one a core, at least 4), longest first. The program's long classes
+# play the game at its own pace against the local services and mostly wait (the newcomer's play: 310 s, 30 s of
+# CPU), so a core can carry more than one of them; each job's line gives its CPU time beside its wall time.
 # Usage: scripts/test.sh [--no-build]   (TRX results and each process's output under artifacts/test-results/)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -17,7 +19,7 @@ for arg in "$@"; do
 done
 
 cores=$(nproc 2>/dev/null || getconf _NPROCESSORS_ONLN 2>/dev/null || echo 2)
-slots=${REALM_TEST_PROCESSES:-$(( cores / 2 > 2 ? cores / 2 : 2 ))}
+slots=${REALM_TEST_PROCESSES:-$(( cores > 4 ? cores : 4 ))}
 client_groups=3
 results=artifacts/test-results
 logs=$results/logs
@@ -82,11 +84,14 @@ run_job() {
   log=$logs/${name// /_}.log
   local args=("$(dll_of "$project")" --logger "trx;LogFileName=${name// /_}.trx" --results-directory "$results")
   [ -n "$filter" ] && args+=(--filter "$filter")
-  local start=$SECONDS
-  if dotnet test "${args[@]}" >"$log" 2>&1; then
-    echo "test: $name passed ($((SECONDS - start)) s)"
+  local start=$SECONDS cpu=$logs/${name// /_}.cpu status=0
+  # the keyword's user and system times are those of this job's process tree alone (it runs in a subshell)
+  { TIMEFORMAT='%U %S'; time dotnet test "${args[@]}" >"$log" 2>&1; } 2>"$cpu" || status=$?
+  local took="$((SECONDS - start)) s, $(awk '{ printf "%d", $1 + $2 }' "$cpu" 2>/dev/null) s of CPU"
+  if [ "$status" = 0 ]; then
+    echo "test: $name passed ($took)"
   else
-    echo "test: $name FAILED ($((SECONDS - start)) s); its output:"
+    echo "test: $name FAILED ($took); its output:"
     sed 's/^/    /' "$log"
     return 1
   fi
