@@ -3,9 +3,9 @@
 # runtime, bus, timers, logger, Lua state, the one window), so inside one process their classes run one at a time;
 # separate processes share none of it. So the two long projects are split: each class of EndToEnd.Tests runs in a
 # process of its own and Client.Tests' classes in a few groups; every other project runs whole. At most
-# REALM_TEST_PROCESSES of them at once (default: one a core, at least 4), longest first. The program's long classes
-# play the game at its own pace against the local services and mostly wait (the newcomer's play: 310 s, 30 s of
-# CPU), so a core can carry more than one of them; each job's line gives its CPU time beside its wall time.
+# REALM_TEST_PROCESSES of them at once (default: one a core, at least 8), longest first. The program's long classes
+# play the game at its own pace against the local services and mostly wait (the newcomer's play alone: 310 s, 30 s
+# of CPU), so a core can carry more than one of them.
 # Usage: scripts/test.sh [--no-build]   (TRX results and each process's output under artifacts/test-results/)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,7 +19,7 @@ for arg in "$@"; do
 done
 
 cores=$(nproc 2>/dev/null || getconf _NPROCESSORS_ONLN 2>/dev/null || echo 2)
-slots=${REALM_TEST_PROCESSES:-$(( cores > 4 ? cores : 4 ))}
+slots=${REALM_TEST_PROCESSES:-$(( cores > 8 ? cores : 8 ))}
 client_groups=3
 results=artifacts/test-results
 logs=$results/logs
@@ -42,6 +42,8 @@ if ! XDG_DATA_HOME="$prepare/xdg" dotnet src/Realm/bin/Release/net10.0/Realm.dll
   exit 1
 fi
 
+# The program's classes that play for minutes, longest first (their times in a loaded run on 8 cores: 440 to 200 s)
+long_plays="AutoPlayRepeatTests NewcomerPlayTests HudByHandWindowTests PlayThroughTests SkillShowPlayTests CharacterByHandWindowTests DataFolderRepairTests WorldGoneTests ScreensTests"
 # Each job: "weight<TAB>name<TAB>project<TAB>filter" (empty filter: the whole project). The weight orders the queue.
 jobs_file=$prepare/jobs
 : >"$jobs_file"
@@ -67,8 +69,11 @@ for csproj in tests/*/*.Tests.csproj; do
     exit 1
   fi
   if [ "$project" = EndToEnd.Tests ]; then
-    # the program's tests are the longest: a class a process, the bigger classes first
-    echo "$classes" | awk -v p="$project" '{ printf "%d\t%s %s\t%s\tFullyQualifiedName~%s.\n", 1000 + $1, p, $2, p, $2 }' >>"$jobs_file"
+    # the program's tests are the longest: a class a process, the bigger classes first, and before them the plays
+    # that take minutes of the game's own time with one or two tests each (the run cannot end before the longest)
+    echo "$classes" | awk -v p="$project" -v long="$long_plays" '
+      BEGIN { n = split(long, l, " "); for (i = 1; i <= n; i++) w[l[i]] = 2000 + n - i }
+      { k = $2; sub(/.*\./, "", k); printf "%d\t%s %s\t%s\tFullyQualifiedName~%s.\n", (k in w) ? w[k] : 1000 + $1, p, $2, p, $2 }' >>"$jobs_file"
   else
     # the client's classes dealt into groups of about the same number of tests, the bigger classes first
     echo "$classes" | sort -rn | awk -v p="$project" -v g="$client_groups" '
@@ -84,14 +89,11 @@ run_job() {
   log=$logs/${name// /_}.log
   local args=("$(dll_of "$project")" --logger "trx;LogFileName=${name// /_}.trx" --results-directory "$results")
   [ -n "$filter" ] && args+=(--filter "$filter")
-  local start=$SECONDS cpu=$logs/${name// /_}.cpu status=0
-  # the keyword's user and system times are those of this job's process tree alone (it runs in a subshell)
-  { TIMEFORMAT='%U %S'; time dotnet test "${args[@]}" >"$log" 2>&1; } 2>"$cpu" || status=$?
-  local took="$((SECONDS - start)) s, $(awk '{ printf "%d", $1 + $2 }' "$cpu" 2>/dev/null) s of CPU"
-  if [ "$status" = 0 ]; then
-    echo "test: $name passed ($took)"
+  local start=$SECONDS
+  if dotnet test "${args[@]}" >"$log" 2>&1; then
+    echo "test: $name passed ($((SECONDS - start)) s)"
   else
-    echo "test: $name FAILED ($took); its output:"
+    echo "test: $name FAILED ($((SECONDS - start)) s); its output:"
     sed 's/^/    /' "$log"
     return 1
   fi
