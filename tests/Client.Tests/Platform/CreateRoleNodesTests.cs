@@ -37,6 +37,16 @@ public sealed class CreateRoleNodesTests(CoreFixture fx)
             var name = v is Camera c ? c.SceneObject.Name : ((Realm.Engine.Scene.SceneObject)v!).Name;
             Assert.Equal(p.Name, name);
         }
+        // A figure's face is on its -z side (the import mirrors glTF's z), so a career's root turned as its camera
+        // looks shows the figure's face; turned about (as it once was) the screen showed each figure's back.
+        foreach (var career in new[] { "Arch", "Warrior", "Priest", "Mage" })
+        {
+            var cam = (Camera)typeof(CreateRoleNodes).GetProperty("Career" + career + "Cam")!.GetValue(nodes)!;
+            var figure = (Realm.Engine.Scene.SceneObject)typeof(CreateRoleNodes).GetProperty("Career" + career + "Root")!.GetValue(nodes)!;
+            var toCamera = cam.Transform.Position - figure.Transform.Position;
+            Assert.True(System.Numerics.Vector3.Dot(figure.Transform.Forward, toCamera) < 0, career + ": the figure's face is turned away from its camera");
+            Assert.True(System.Numerics.Vector3.Dot(cam.Transform.Forward, -toCamera) > 0, career + ": the camera looks away from its figure");
+        }
         host.Engine.DestroyImmediate(go);
         Assert.Null(CreateRoleNodes.Current);
     }
