@@ -7,6 +7,8 @@ public sealed partial class MapInstance
 {
     public const string PickUpRefused = "无法拾取该物品";
     public const string TradeRefused = "交易失败";
+    public const string HpFull = "生命值已满";
+    public const string MpFull = "法力值已满";
     public const string ChatRefused = "发言内容不合法";
     public const string ChatTooFast = "发言过于频繁，请稍后再试";
 
@@ -200,6 +202,13 @@ public sealed partial class MapInstance
         {
             p.Send(new stChannelChatUserCmd { dwType = enumChatType.CHAT_TYPE_SYSTEM, pstrChat = TradeRefused });
             return "use of an item not owned or not usable";
+        }
+
+        // a potion that would put nothing back is kept, not drunk for nothing
+        if (info.Kind == 1 ? p.Hp >= p.MaxHp : p.Mp >= p.MaxMp)
+        {
+            p.Send(new stChannelChatUserCmd { dwType = enumChatType.CHAT_TYPE_SYSTEM, pstrChat = info.Kind == 1 ? HpFull : MpFull });
+            return "use of a potion at full " + (info.Kind == 1 ? "hit points" : "mana");
         }
 
         if (info.Kind == 1) p.Hp = Math.Min(p.MaxHp, p.Hp + 100);

@@ -102,6 +102,12 @@ public sealed class TradeTests
         var potion = (await p.Until<stAddObjectPropertyUserCmd>()).@object!;
         Assert.Equal(10001u, potion.dwObjectID);
 
+        // unhurt, the potion is kept and the player told why
+        lock (h.World.Gate) { var hero = h.World.Online("hero")!; hero.Hp = hero.MaxHp; }
+        await p.Send(new stUseObjectPropertyUserCmd { qwThisID = potion.qwThisID, dwNumber = 1 });
+        Assert.Equal(MapInstance.HpFull, (await p.Until<stChannelChatUserCmd>()).pstrChat);
+        lock (h.World.Gate) Assert.Contains(h.World.Online("hero")!.Record.Package, i => i.ThisId == potion.qwThisID);
+
         // hurt, as from a fight; the potion puts hit points back
         lock (h.World.Gate) h.World.Online("hero")!.Hp = 200;
         await p.Send(new stUseObjectPropertyUserCmd { qwThisID = potion.qwThisID, dwNumber = 1 });
