@@ -11,6 +11,7 @@ public sealed class HudScreensTests : IDisposable
 {
     /// <summary>A chat line with an emoji code and an item link, sent from the chat box like a player's.</summary>
     private const string ChatLine = "来组队打野狼□005 <a href=item_10002>[大还丹]</a>";
+    private const string SystemLine = "[系统] " + Realm.Server.World.MapInstance.ChatTooFast;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-hud-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly ClientStatics _statics = new();
@@ -58,6 +59,9 @@ public sealed class HudScreensTests : IDisposable
             "--screenshot-on", "hud.bag.shown+4=" + bag,
             "--screenshot-on", "hud.character.shown+8=" + character], app, limit.Token));
 
+        // the world's refusal of the second line shows as the system's: a channel number read wrong leaves the play
+        // waiting for it until the limit
+        Assert.True(probe is null || probe.Lines.Contains(SystemLine), "no system line in the chat: " + string.Join(" | ", probe?.Lines ?? []));
         Assert.False(limit.IsCancellationRequested, "the run hit its limit\n" + output);
         Assert.True(code == 0, output.ToString());
         Assert.NotNull(probe);
@@ -111,9 +115,11 @@ public sealed class HudScreensTests : IDisposable
             {
                 case 1:
                     EventDispatcher.DispatchEvent("hud.chat.send", [ChatLine]);
+                    // a second line at once is refused by the world's channel rule, in a line of the system's own
+                    EventDispatcher.DispatchEvent("hud.chat.send", ["再来一句"]);
                     _step = 2;
                     break;
-                case 2 when Lines.Any(l => l.Contains("item_10002", StringComparison.Ordinal)):
+                case 2 when Lines.Any(l => l.Contains("item_10002", StringComparison.Ordinal)) && Lines.Contains(SystemLine):
                     _wait = 3;
                     _step = 3;
                     break;

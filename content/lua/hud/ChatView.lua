@@ -6,7 +6,8 @@ local K = tq.ui.UIKit
 local H = tq.ui.HudKit
 
 local CMD_CHAT, SUB_CHAT = 14, 1
-local CHAT_WORLD, CHAT_SYSTEM = 1, 4
+-- 频道号与协议的 enumChatType 一致：1 世界，5 系统（4 是队伍）
+local CHAT_WORLD, CHAT_SYSTEM = 1, 5
 local MAX_LINES = 30
 local WIDTH = 380
 
