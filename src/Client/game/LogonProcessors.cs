@@ -118,6 +118,10 @@ public sealed class TimerUserCmdProcessor : tq.game.BaseCmdProcessor
         TimeCtrl.Instance.SetServerTime(cmd.qwGameTime);
     }
 
+    // the answer never changes and the connection only reads what it sends, so one record serves every request: the
+    // server asks on a timer, in frames that are otherwise steady
+    private readonly stUserGameTimeTimerUserCmd _timeAnswer = new();
+
     private void onRequestTime(stRequestUserGameTimeTimerUserCmd cmd) =>
-        EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stUserGameTimeTimerUserCmd()]);
+        EventDispatcher.DispatchEventOne(global::Common.ServerHandler.SEND_CMD, _timeAnswer);
 }

@@ -17,7 +17,8 @@ public abstract class GameTestBase : IDisposable
         foreach (var e in watched)
         {
             var name = e;
-            EventDispatcher.AddEventListener(name, a => Events.Add((name, a)));
+            // a copy: the bus lends some events' arrays for the call only
+            EventDispatcher.AddEventListener(name, a => Events.Add((name, a?.ToArray())));
         }
     }
 

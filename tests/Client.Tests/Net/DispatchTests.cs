@@ -1,6 +1,7 @@
 using Client.Tests.Core;
 using Common;
 using ProtoCmd;
+using Realm.Tests.Shared;
 
 namespace Client.Tests.Net;
 
@@ -196,6 +197,33 @@ public sealed class DispatchTests : NetTestBase
         EventDispatcher.DispatchEvent(ServerHandler.LOOPBACK_CMD, [new stMainUserDataUserCmd()]);
         EventDispatcher.DispatchEvent(ServerHandler.LOOPBACK_CMD, [new stUserVerifyVerCmd()]);
         Assert.Single(_data.Seen);
+    }
+
+    /// <summary>The time messages the server sends on its own timers, in frames that are otherwise steady, and the
+    /// answers each one queues.</summary>
+    public static TheoryData<string, BaseCmd, int> TimerMessages() => new()
+    {
+        { "the game time", new stGameTimeTimerUserCmd { qwGameTime = 1_767_000_000_123UL }, 0 },
+        { "a request for the client's time", new stRequestUserGameTimeTimerUserCmd(), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimerMessages))]
+    public void A_time_message_after_the_first_is_dispatched_and_answered_without_allocating(string what, BaseCmd message, int answers)
+    {
+        ClientRuntime.Current.Net.CreateProcessors = () => [(2, new TimerUserCmdProcessor())];
+        var h = Handler();
+        // the first one runs the code for the first time and sizes the send queue
+        _gateway.InjectReceived(message);
+        h.dispatchCmd();
+        var queued = _gateway.getSendCount();
+        _gateway.InjectReceived(message);
+        var before = AllocationWindow.Begin();
+        h.dispatchCmd();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{what}: {allocated} bytes");
+        Assert.Equal(queued + answers, _gateway.getSendCount());
+        Assert.Equal(0, _gateway.getFirstCmdCount());
     }
 
     [Fact]

@@ -53,7 +53,9 @@ public sealed class SteadyPlayFrameTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         Directory.CreateDirectory(data);
-        var world = EmbeddedWorld.Options(data, 0);
+        // the world asks for the client's time every second instead of every half minute, so that the measured
+        // frames meet its requests and the client's answers on any machine, not only on one slow enough
+        var world = EmbeddedWorld.Options(data, 0) with { HeartbeatInterval = TimeSpan.FromSeconds(1) };
         var output = new StringWriter();
         var probe = new Probe(Settle, Measured);
         using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
