@@ -55,8 +55,8 @@ internal sealed class SceneBuilder
         _globals.AddComponent<GlobalItemTrack>();
         _shots = Child(director, "shots");
         var shotTrack = _shots.AddComponent<ShotTrack>();
-        shotTrack.ShotBegins += s => Log.Add("begin " + s.SceneObject.Name);
-        shotTrack.ShotEnds += s => Log.Add("finish " + s.SceneObject.Name);
+        shotTrack.ShotBegins += (_, e) => Log.Add("begin " + e.shot.SceneObject.Name);
+        shotTrack.ShotEnds += (_, e) => Log.Add("finish " + e.shot.SceneObject.Name);
     }
 
     private SceneObject Child(SceneObject parent, string name)
