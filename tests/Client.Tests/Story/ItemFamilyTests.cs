@@ -1,5 +1,4 @@
 using Client.Tests.Core;
-using Realm.Engine.Hosting;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using Reelcut;
@@ -7,21 +6,12 @@ using Reelcut;
 namespace Client.Tests.Stories;
 
 [Collection(CoreCollection.Name)]
-public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
+public sealed class ItemFamilyTests(CoreFixture core) : StoryTest(core)
 {
-    private readonly HeadlessHost _host = Start(core);
-
-    private static HeadlessHost Start(CoreFixture core)
-    {
-        var h = core.NewHost();
-        core.Reset(h.Engine);
-        return h;
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         _host.Engine.Time.TimeScale = 1;
-        _host.Dispose();
+        base.Dispose();
     }
 
     private void Run(SceneBuilder s, params float[] times)

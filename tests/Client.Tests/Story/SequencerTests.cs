@@ -105,19 +105,8 @@ internal sealed class SceneBuilder
 }
 
 [Collection(CoreCollection.Name)]
-public sealed class SequencerTests(CoreFixture core) : IDisposable
+public sealed class SequencerTests(CoreFixture core) : StoryTest(core)
 {
-    private readonly HeadlessHost _host = Start(core);
-
-    private static HeadlessHost Start(CoreFixture core)
-    {
-        var h = core.NewHost();
-        core.Reset(h.Engine);
-        return h;
-    }
-
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void Items_at_time_0_fire_within_the_play_call()
     {
