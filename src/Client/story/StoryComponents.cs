@@ -87,7 +87,7 @@ namespace tq.scene.story
                 .Field("SkipButtonName", c => c.SkipButtonName, (c, v) => c.SkipButtonName = v)
                 .Method("OnTriggerEnter", (c, arg) => { if (arg is Realm.Engine.Physics.Collider other) c.OnTriggerEnter(other); }));
             r.Register<CutsceneQueue>("CutsceneQueue", t => t
-                .ObjectArrayField<Cutscene>("Cutscenes", c => c.Cutscenes.ToArray(), (c, v) => c.Cutscenes = v?.OfType<Cutscene>().ToList() ?? new())
+                .ObjectArrayField<Cutscene>("Cutscenes", c => c.Cutscenes.ToArray(), (c, v) => c.authoredCutscenes = v ?? [])
                 .Field("index", c => c.index, (c, v) => c.index = v));
             r.Register<StoryTrigger>("StoryTrigger", t => t
                 .Field("storyName", c => c.storyName, (c, v) => c.storyName = v)

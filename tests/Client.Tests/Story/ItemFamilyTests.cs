@@ -196,6 +196,8 @@ public sealed class ItemFamilyTests(CoreFixture core) : StoryTest(core)
         var t = Realm.Engine.Templates.Template.Parse("story", """
             {"name": "story", "children": [
               {"name": "cart"}, {"name": "barrel"}, {"name": "hero"},
+              {"name": "cut", "components": [{"type": "Cutscene"}]},
+              {"name": "queue", "components": [{"type": "CutsceneQueue", "fields": {"index": 1, "Cutscenes": [{"ref": "cut"}]}}]},
               {"name": "hide", "components": [{"type": "MassDisabler", "fields": {"duration": 1,
                 "GameObjects": [{"target": {"ref": "cart"}}, {"target": {"ref": "barrel"}}]}}]},
               {"name": "attach", "components": [{"type": "AttachChildrenEvent", "fields": {
@@ -209,6 +211,7 @@ public sealed class ItemFamilyTests(CoreFixture core) : StoryTest(core)
         var attach = copy.Transform.Find("attach")!.SceneObject.GetComponent<AttachChildrenEvent>()!;
         Assert.Equal([cart, barrel], hide.GameObjects);
         Assert.Equal([barrel], attach.Children);
+        Assert.Equal([copy.Transform.Find("cut")!.SceneObject.GetComponent<Cutscene>()!], copy.Transform.Find("queue")!.SceneObject.GetComponent<CutsceneQueue>()!.Cutscenes);
 
         hide.Trigger();
         Assert.Equal((false, false, true), (cart.ActiveSelf, barrel.ActiveSelf, hero.ActiveSelf));
