@@ -316,14 +316,6 @@ namespace Reelcut
         public ReelGlobalAction[] Actions => GetTimelineItems().OfType<ReelGlobalAction>().ToArray();
     }
 
-    [TimelineTrack("Audio Track", [TimelineTrackGenre.GlobalTrack], CutsceneItemGenre.AudioClipItem)]
-    public class AudioTrack : TimelineTrack
-    {
-        protected override Type[] AllowedItemTypes => [typeof(ReelGlobalAction)];
-
-        public ReelGlobalAction[] AudioClips => GetTimelineItems().OfType<ReelGlobalAction>().ToArray();
-    }
-
     /// <summary>The shot a shot track cut to or away from.</summary>
     public sealed class ShotEventArgs(ReelShot shot) : EventArgs
     {
