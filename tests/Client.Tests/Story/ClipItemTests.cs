@@ -224,11 +224,17 @@ public sealed class ClipItemTests(CoreFixture core) : StoryTest(core)
                   {"name": "clip", "components": [{"type": "ReelMultiActorCurveClip", "fields": {"firetime": 1, "duration": 2,
                     "Components": [{"ref": "a"}, {"ref": "b"}], "Properties": ["localScale", "localScale"],
                     "curveData": [{"Type": "Transform", "PropertyName": "localScale", "PropertyType": "Vector3",
-                      "Curve1": [0, 2, 0, 0], "Curve2": [0, 2, 0, 0], "Curve3": [0, 2, 0, 0]}]}}]}]}]},
+                      "Curve1": [0, 2, 0, 0], "Curve2": [0, 2, 0, 0], "Curve3": [0, 2, 0, 0]}]}}]}]},
+                {"name": "items", "components": [{"type": "ActorItemTrack"}], "children": [
+                  {"name": "ring", "components": [{"type": "SendMessageGameObject", "fields": {"firetime": 5, "MethodName": "Ring", "Parameter": "twice", "SendMessageOptions": "RequireReceiver"}}]}]}]},
               {"name": "hero", "components": [{"type": "CharacterTrackGroup"}], "children": [
                 {"name": "lines", "components": [{"type": "DialogueTrack", "fields": {"anchor": {"ref": "anchor"}}}], "children": [
                   {"name": "line", "components": [{"type": "ReelAudio", "fields": {"firetime": 1, "inTime": 0.5, "outTime": 2}}]}]}]},
-              {"name": "Director Group", "components": [{"type": "DirectorGroup"}]}]}
+              {"name": "Director Group", "components": [{"type": "DirectorGroup"}], "children": [
+                {"name": "globals", "components": [{"type": "GlobalItemTrack"}], "children": [
+                  {"name": "level", "components": [{"type": "LoadLevelEvent", "fields": {"firetime": 5, "Level": 2}}]},
+                  {"name": "board", "components": [{"type": "StoryboardEvent", "fields": {"firetime": 5, "FolderName": "Boards"}}]},
+                  {"name": "bang", "components": [{"type": "PlayClipAtPointAudioEvent", "fields": {"firetime": 5, "Position": [1, 2, 3], "VolumeScale": 0.5}}]}]}]}]}
             """);
         var copy = e.Instantiate(t);
         SceneObject Find(string path) => copy.Transform.Find(path)!.SceneObject;
@@ -236,9 +242,15 @@ public sealed class ClipItemTests(CoreFixture core) : StoryTest(core)
         Assert.Equal([Find("a").Transform, Find("b").Transform], clip.Components);
         Assert.Equal(["localScale", "localScale"], clip.Properties);
         Assert.Equal([Find("a").Transform, Find("b").Transform], Find("group").GetComponent<MultiActorTrackGroup>()!.Actors);
+        var ring = Find("group/items/ring").GetComponent<SendMessageGameObject>()!;
+        Assert.Equal(("Ring", "twice", SendMessageOptions.RequireReceiver), (ring.MethodName, ring.Parameter, ring.SendMessageOptions));
         Assert.Equal(Find("anchor").Transform, Find("hero/lines").GetComponent<DialogueTrack>()!.anchor);
         var line = Find("hero/lines/line").GetComponent<ReelAudio>()!;
         Assert.Equal((0.5f, 2f), (line.inTime, line.outTime));
+        Assert.Equal(2, Find("Director Group/globals/level").GetComponent<LoadLevelEvent>()!.Level);
+        Assert.Equal("Boards", Find("Director Group/globals/board").GetComponent<StoryboardEvent>()!.FolderName);
+        var bang = Find("Director Group/globals/bang").GetComponent<PlayClipAtPointAudioEvent>()!;
+        Assert.Equal((new Vector3(1, 2, 3), 0.5f), (bang.Position, bang.VolumeScale));
 
         // the multi-actor group finds its curve track, and the track its clip, by their declared kinds
         var cut = copy.GetComponent<Cutscene>()!;
