@@ -55,27 +55,10 @@ namespace Reelcut
             Array.Find(Table, m => m.Type == type && m.Name == name && m.Kind == kind);
     }
 
-    /// <summary>Curves keyed in cut-scene time that set members of the actor while the clip spans the time.</summary>
-    public sealed class ReelActorClipCurve : ReelGlobalAction, Helpers.IRevertable
+    /// <summary>An action whose curves, keyed in cut-scene time, give member values while it spans the time.</summary>
+    public abstract class ReelClipCurve : ReelGlobalAction
     {
         public List<MemberClipCurveData> curveData = new();
-        public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
-        public Helpers.RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
-        public Helpers.RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
-
-        private SceneObject? Actor => (TimelineTrack as CurveTrack)?.Actor?.SceneObject;
-
-        /// <summary>The first member the table does not allow, named; null when every member is allowed.</summary>
-        public string? FindRefusedMember()
-        {
-            foreach (var d in curveData)
-            {
-                if (d.Type.Length == 0 || d.PropertyName.Length == 0 || d.PropertyType == PropertyTypeInfo.None) continue;
-                if (AnimatableMembers.Find(d.Type, d.PropertyName, d.PropertyType) is null)
-                    return d.Type + "." + d.PropertyName + " (" + d.PropertyType + ")";
-            }
-            return null;
-        }
 
         public static object? Evaluate(MemberClipCurveData d, float t) => d.PropertyType switch
         {
@@ -88,9 +71,39 @@ namespace Reelcut
             _ => null,
         };
 
-        public void SampleTime(float time)
+        protected bool Spans(float time) => time >= firetime && time <= firetime + duration;
+
+        /// <summary>The first member the table does not allow, named; null when every member is allowed.</summary>
+        public virtual string? FindRefusedMember()
         {
-            if (Actor is not { } actor || time < firetime || time > firetime + duration) return;
+            foreach (var d in curveData)
+            {
+                if (d.Type.Length == 0 || d.PropertyName.Length == 0 || d.PropertyType == PropertyTypeInfo.None) continue;
+                if (AnimatableMembers.Find(d.Type, d.PropertyName, d.PropertyType) is null)
+                    return d.Type + "." + d.PropertyName + " (" + d.PropertyType + ")";
+            }
+            return null;
+        }
+
+        public abstract void SampleTime(float time);
+
+        public override void Trigger() { }
+        public override void End() { }
+    }
+
+    /// <summary>Curves keyed in cut-scene time that set members of the actor while the clip spans the time.</summary>
+    [CutsceneItem("Curve Clip", "Actor Curve Clip", null, CutsceneItemGenre.CurveClipItem)]
+    public sealed class ReelActorClipCurve : ReelClipCurve, Helpers.IRevertable
+    {
+        public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
+        public Helpers.RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
+        public Helpers.RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
+
+        private SceneObject? Actor => (TimelineTrack as CurveTrack)?.Actor?.SceneObject;
+
+        public override void SampleTime(float time)
+        {
+            if (Actor is not { } actor || !Spans(time)) return;
             foreach (var d in curveData)
             {
                 if (AnimatableMembers.Find(d.Type, d.PropertyName, d.PropertyType) is not { } m) continue;
@@ -109,8 +122,95 @@ namespace Reelcut
             }
             return saved.ToArray();
         }
+    }
 
-        public override void Trigger() { }
-        public override void End() { }
+    /// <summary>
+    /// One curve written to a member of each of several components (the same member of many lights, say): the first
+    /// member data gives the value, <see cref="Properties"/> names the member of the component at the same place in
+    /// <see cref="Components"/>.
+    /// </summary>
+    [CutsceneItem("Curve Clip", "MultiActor Curve Clip", null, CutsceneItemGenre.MultiActorCurveClipItem)]
+    public sealed class ReelMultiActorCurveClip : ReelClipCurve, Helpers.IRevertable
+    {
+        private List<Component?> _components = new();
+        // a template hands its array over before it points the entries at the copy's objects, so it is read on first use
+        internal Component?[]? authoredComponents;
+        public List<string> Properties = new();
+
+        /// <summary>The components written, each with the member named at the same place in <see cref="Properties"/>.</summary>
+        public List<Component?> Components
+        {
+            get
+            {
+                if (authoredComponents is { } a) (_components, authoredComponents) = (a.ToList(), null);
+                return _components;
+            }
+            set => (_components, authoredComponents) = (value ?? new(), null);
+        }
+        public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
+        public Helpers.RevertMode EditorRevertMode { get => editorRevertMode; set => editorRevertMode = value; }
+        public Helpers.RevertMode RuntimeRevertMode { get => runtimeRevertMode; set => runtimeRevertMode = value; }
+
+        /// <summary>The multi-actor group's actors.</summary>
+        public IReadOnlyList<Transform> Actors => (TimelineTrack?.TrackGroup as MultiActorTrackGroup)?.Actors ?? [];
+
+        private MemberClipCurveData? Data => curveData.Count > 0 ? curveData[0] : null;
+
+        // each listed component with its member, when the name is set and the table holds it for the curve's type
+        private IEnumerable<(Component Target, AnimatableMembers.Member Member)> Targets(PropertyTypeInfo kind)
+        {
+            for (var i = 0; i < Components.Count && i < Properties.Count; i++)
+            {
+                if (Components[i] is not { IsDestroyed: false } c || Properties[i] is not { Length: > 0 } name || name == "None") continue;
+                if (AnimatableMembers.Find(c.GetType().Name, name, kind) is { } m) yield return (c, m);
+            }
+        }
+
+        public override void SampleTime(float time)
+        {
+            if (Data is not { PropertyType: not PropertyTypeInfo.None } d || !Spans(time) || Evaluate(d, time) is not { } v) return;
+            foreach (var (c, m) in Targets(d.PropertyType)) m.Write(c.SceneObject, v);
+        }
+
+        public override string? FindRefusedMember()
+        {
+            if (Data is not { PropertyType: not PropertyTypeInfo.None } d) return null;
+            for (var i = 0; i < Components.Count && i < Properties.Count; i++)
+            {
+                if (Components[i] is not { } c || Properties[i] is not { Length: > 0 } name || name == "None") continue;
+                var kind = c.GetType().Name;
+                if (AnimatableMembers.Find(kind, name, d.PropertyType) is null) return kind + "." + name + " (" + d.PropertyType + ")";
+            }
+            return null;
+        }
+
+        public Helpers.RevertInfo[]? CacheState()
+        {
+            if (Data is not { } d) return [];
+            var saved = new List<Helpers.RevertInfo>();
+            foreach (var (c, m) in Targets(d.PropertyType))
+            {
+                var o = c.SceneObject;
+                if (m.Read(o) is { } v) saved.Add(new Helpers.RevertInfo(this, m.Type + "." + m.Name, v, x => m.Write(o, x!)));
+            }
+            return saved.ToArray();
+        }
+    }
+
+    /// <summary>Multi-actor curve clips, sampled at the cut-scene's time on every update and every jump.</summary>
+    [TimelineTrack("Multi Curve Track", [TimelineTrackGenre.MultiActorTrack], CutsceneItemGenre.MultiActorCurveClipItem)]
+    public sealed class MultiCurveTrack : TimelineTrack, IActorTrack
+    {
+        protected override Type[] AllowedItemTypes => DirectorRuntimeHelper.GetAllowedItemTypes(this);
+
+        public Transform? Actor => (TrackGroup as ActorTrackGroup)?.Actor;
+
+        public override void UpdateTrack(float time, float deltaTime) => SetTime(time);
+
+        public override void SetTime(float time)
+        {
+            elapsedTime = time;
+            foreach (var item in GetTimelineItems()) (item as ReelMultiActorCurveClip)?.SampleTime(time);
+        }
     }
 }

@@ -36,7 +36,8 @@ namespace Reelcut
         public event CutsceneHandler? CutscenePaused;
 
         public float Duration { get => duration; set => duration = value; }
-        public CutsceneState State => state;
+        /// <summary>The clock's state; setting it moves the state alone (the authoring tools' scrubbing), nothing else.</summary>
+        public CutsceneState State { get => state; internal set => state = value; }
         public bool IsSkippable => isSkippable;
         public bool IsLooping => isLooping;
         public bool CanOptimize => canOptimize;

@@ -48,8 +48,20 @@ namespace Reelcut
     /// <summary>Plays a list of cut-scenes one after another from <see cref="index"/> until the list is done.</summary>
     public sealed class CutsceneQueue : Behaviour
     {
-        public List<Cutscene> Cutscenes = new();
+        private List<Cutscene> _cutscenes = new();
+        // a template hands its array over before it points the entries at the copy's objects, so it is read on first use
+        internal Cutscene?[]? authoredCutscenes;
         public int index;
+
+        public List<Cutscene> Cutscenes
+        {
+            get
+            {
+                if (authoredCutscenes is { } a) (_cutscenes, authoredCutscenes) = (a.OfType<Cutscene>().ToList(), null);
+                return _cutscenes;
+            }
+            set => (_cutscenes, authoredCutscenes) = (value ?? new(), null);
+        }
 
         protected override void Start() => PlayCurrent();
 

@@ -67,7 +67,17 @@ namespace Reelcut
     public sealed class MultiActorTrackGroup : TrackGroup
     {
         public List<Transform> actors = new();
-        public IReadOnlyList<Transform> Actors => actors;
+        // a template hands its array over before it points the entries at the copy's objects, so it is read on first use
+        internal Transform?[]? authoredActors;
+
+        public IReadOnlyList<Transform> Actors
+        {
+            get
+            {
+                if (authoredActors is { } a) (actors, authoredActors) = (a.OfType<Transform>().ToList(), null);
+                return actors;
+            }
+        }
         protected override Type[] AllowedTrackTypes => DirectorRuntimeHelper.GetAllowedTrackTypes(this);
     }
 

@@ -117,6 +117,19 @@ namespace Reelcut
                 .Field("runtimeRevertMode", c => c.runtimeRevertMode, (c, v) => c.runtimeRevertMode = v));
             r.Register<DisableBehaviour>("DisableBehaviour", t => Item(t)
                 .ObjectField<Behaviour>("Behaviour", c => c.Behaviour, (c, v) => c.Behaviour = v));
+            r.Register<SendMessageGameObject>("SendMessageGameObject", t => Item(t)
+                .Field("MethodName", c => c.MethodName, (c, v) => c.MethodName = v)
+                .Field("Parameter", c => c.Parameter as string ?? "", (c, v) => c.Parameter = v)
+                .Field("SendMessageOptions", c => c.SendMessageOptions, (c, v) => c.SendMessageOptions = v));
+            r.Register<PlayClipAtPointAudioEvent>("PlayClipAtPointAudioEvent", t => Item(t)
+                .AssetField<AudioClip>("Clip", c => c.Clip, (c, v) => c.Clip = v)
+                .Field("Position", c => c.Position, (c, v) => c.Position = v)
+                .Field("VolumeScale", c => c.VolumeScale, (c, v) => c.VolumeScale = v));
+            r.Register<LoadLevelEvent>("LoadLevelEvent", t => Item(t).Field("Level", c => c.Level, (c, v) => c.Level = v));
+            r.Register<StoryboardEvent>("StoryboardEvent", t => Item(t).Field("FolderName", c => c.FolderName, (c, v) => c.FolderName = v));
+            r.Register<ScreenshotCapture>("ScreenshotCapture", t => t
+                .Field("Folder", c => c.Folder, (c, v) => c.Folder = v)
+                .Field("FrameRate", c => c.FrameRate, (c, v) => c.FrameRate = v));
             r.Register<PlayCutscene>("PlayCutscene", t => Item(t).ObjectField<Cutscene>("cutscene", c => c.cutscene, (c, v) => c.cutscene = v));
             r.Register<PauseCutscene>("PauseCutscene", t => Item(t).ObjectField<Cutscene>("cutscene", c => c.cutscene, (c, v) => c.cutscene = v));
             r.Register<StopCutscene>("StopCutscene", t => Item(t).ObjectField<Cutscene>("cutscene", c => c.cutscene, (c, v) => c.cutscene = v));

@@ -20,13 +20,22 @@ namespace tq.scene.story
                 .Field("AllEffectName", c => c.AllEffectName, (c, v) => c.AllEffectName = v));
             r.Register<ActorTrackGroup>("ActorTrackGroup", Group);
             r.Register<DirectorGroup>("DirectorGroup", Group);
+            r.Register<MultiActorTrackGroup>("MultiActorTrackGroup", t => Group(t.ObjectArrayField<Transform>("actors", c => c.Actors.ToArray(), (c, v) => c.authoredActors = v ?? [])));
+            r.Register<CharacterTrackGroup>("CharacterTrackGroup", t => Group(t
+                .Field("runtimeRevertMode", c => c.runtimeRevertMode, (c, v) => c.runtimeRevertMode = v)));
             r.Register<ActorItemTrack>("ActorItemTrack", Track);
             r.Register<TransformTrack>("TransformTrack", Track);
             r.Register<GestoTrack>("GestoTrack", Track);
             r.Register<GlobalItemTrack>("GlobalItemTrack", Track);
             r.Register<ShotTrack>("ShotTrack", Track);
             r.Register<CurveTrack>("CurveTrack", Track);
+            r.Register<MultiCurveTrack>("MultiCurveTrack", Track);
             r.Register<AudioTrack>("AudioTrack", Track);
+            r.Register<DialogueTrack>("DialogueTrack", t => Track(t.ObjectField<Transform>("anchor", c => c.anchor, (c, v) => c.anchor = v)));
+            r.Register<ReelAudio>("ReelAudio", t => Action(t)
+                .Field("inTime", c => c.inTime, (c, v) => c.inTime = v)
+                .Field("outTime", c => c.outTime, (c, v) => c.outTime = v)
+                .Field("itemLength", c => c.itemLength, (c, v) => c.itemLength = v));
             r.Register<ReelShot>("ReelShot", t => Action(t).Field("Desc", c => c.Desc, (c, v) => c.Desc = v));
             r.Register<EnableGameObject>("EnableGameObject", t => Item(t));
             r.Register<DisableGameObject>("DisableGameObject", t => Item(t));
@@ -70,15 +79,12 @@ namespace tq.scene.story
             r.Register<FadeToWhite>("FadeToWhite", t => Action(t).Field("storyType", c => c.storyType, (c, v) => c.storyType = v));
             r.Register<ReelActorClipCurve>("ReelActorClipCurve", t => Action(t)
                 .Field("runtimeRevertMode", c => c.runtimeRevertMode, (c, v) => c.runtimeRevertMode = v)
-                .RecordListField<MemberClipCurveData>("curveData", c => c.curveData, (c, v) => c.curveData = v ?? new(), d => d
-                    .Field("Type", m => m.Type, (m, v) => m.Type = v)
-                    .Field("PropertyName", m => m.PropertyName, (m, v) => m.PropertyName = v)
-                    .Field("IsProperty", m => m.IsProperty, (m, v) => m.IsProperty = v)
-                    .Field("PropertyType", m => m.PropertyType, (m, v) => m.PropertyType = v)
-                    .Field("Curve1", m => MemberClipCurveData.ToKeys(m.Curve1), (m, v) => m.Curve1 = MemberClipCurveData.FromKeys(v))
-                    .Field("Curve2", m => MemberClipCurveData.ToKeys(m.Curve2), (m, v) => m.Curve2 = MemberClipCurveData.FromKeys(v))
-                    .Field("Curve3", m => MemberClipCurveData.ToKeys(m.Curve3), (m, v) => m.Curve3 = MemberClipCurveData.FromKeys(v))
-                    .Field("Curve4", m => MemberClipCurveData.ToKeys(m.Curve4), (m, v) => m.Curve4 = MemberClipCurveData.FromKeys(v))));
+                .RecordListField<MemberClipCurveData>("curveData", c => c.curveData, (c, v) => c.curveData = v ?? new(), CurveData));
+            r.Register<ReelMultiActorCurveClip>("ReelMultiActorCurveClip", t => Action(t)
+                .Field("runtimeRevertMode", c => c.runtimeRevertMode, (c, v) => c.runtimeRevertMode = v)
+                .ObjectArrayField<Component>("Components", c => c.Components.ToArray(), (c, v) => c.authoredComponents = v ?? [])
+                .Field("Properties", c => c.Properties.ToArray(), (c, v) => c.Properties = v is null ? new() : v.ToList())
+                .RecordListField<MemberClipCurveData>("curveData", c => c.curveData, (c, v) => c.curveData = v ?? new(), CurveData));
             ItemFamilyComponents.Register(r);
             r.Register<CutsceneTrigger>("CutsceneTrigger", t => t
                 .Field("StartMethod", c => c.StartMethod, (c, v) => c.StartMethod = v)
@@ -87,13 +93,23 @@ namespace tq.scene.story
                 .Field("SkipButtonName", c => c.SkipButtonName, (c, v) => c.SkipButtonName = v)
                 .Method("OnTriggerEnter", (c, arg) => { if (arg is Realm.Engine.Physics.Collider other) c.OnTriggerEnter(other); }));
             r.Register<CutsceneQueue>("CutsceneQueue", t => t
-                .ObjectArrayField<Cutscene>("Cutscenes", c => c.Cutscenes.ToArray(), (c, v) => c.Cutscenes = v?.OfType<Cutscene>().ToList() ?? new())
+                .ObjectArrayField<Cutscene>("Cutscenes", c => c.Cutscenes.ToArray(), (c, v) => c.authoredCutscenes = v ?? [])
                 .Field("index", c => c.index, (c, v) => c.index = v));
             r.Register<StoryTrigger>("StoryTrigger", t => t
                 .Field("storyName", c => c.storyName, (c, v) => c.storyName = v)
                 .Field("keepInCache", c => c.keepInCache, (c, v) => c.keepInCache = v)
                 .Method("OnTriggerEnter", (c, arg) => { if (arg is Realm.Engine.Physics.Collider other) c.OnTriggerEnter(other); }));
         }
+
+        private static void CurveData(RecordType<MemberClipCurveData> d) => d
+            .Field("Type", m => m.Type, (m, v) => m.Type = v)
+            .Field("PropertyName", m => m.PropertyName, (m, v) => m.PropertyName = v)
+            .Field("IsProperty", m => m.IsProperty, (m, v) => m.IsProperty = v)
+            .Field("PropertyType", m => m.PropertyType, (m, v) => m.PropertyType = v)
+            .Field("Curve1", m => MemberClipCurveData.ToKeys(m.Curve1), (m, v) => m.Curve1 = MemberClipCurveData.FromKeys(v))
+            .Field("Curve2", m => MemberClipCurveData.ToKeys(m.Curve2), (m, v) => m.Curve2 = MemberClipCurveData.FromKeys(v))
+            .Field("Curve3", m => MemberClipCurveData.ToKeys(m.Curve3), (m, v) => m.Curve3 = MemberClipCurveData.FromKeys(v))
+            .Field("Curve4", m => MemberClipCurveData.ToKeys(m.Curve4), (m, v) => m.Curve4 = MemberClipCurveData.FromKeys(v));
 
         private static void Group<T>(ComponentType<T> t) where T : TrackGroup, new() => t
             .Field("ordinal", c => c.ordinal, (c, v) => c.ordinal = v)

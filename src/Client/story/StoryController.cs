@@ -213,7 +213,7 @@ namespace tq.scene.story
         private string? Refusal(Cutscene cut)
         {
             if (cut.FindBadTime() is { } t) return "non-finite or negative time: " + t;
-            foreach (var clip in cut.SceneObject.GetComponentsInChildren<ReelActorClipCurve>(includeInactive: true))
+            foreach (var clip in cut.SceneObject.GetComponentsInChildren<ReelClipCurve>(includeInactive: true))
                 if (clip.FindRefusedMember() is { } m) return "curve clip " + clip.SceneObject.Name + " animates " + m + ", which stories may not set";
             foreach (var g in cut.TrackGroups)
             {

@@ -316,19 +316,17 @@ namespace Reelcut
         public ReelGlobalAction[] Actions => GetTimelineItems().OfType<ReelGlobalAction>().ToArray();
     }
 
-    [TimelineTrack("Audio Track", [TimelineTrackGenre.GlobalTrack], CutsceneItemGenre.AudioClipItem)]
-    public class AudioTrack : TimelineTrack
+    /// <summary>The shot a shot track cut to or away from.</summary>
+    public sealed class ShotEventArgs(ReelShot shot) : EventArgs
     {
-        protected override Type[] AllowedItemTypes => [typeof(ReelGlobalAction)];
-
-        public ReelGlobalAction[] AudioClips => GetTimelineItems().OfType<ReelGlobalAction>().ToArray();
+        public readonly ReelShot shot = shot;
     }
 
     /// <summary>The camera cuts: the shot running at the time has its camera on, the others off.</summary>
     [TimelineTrack("Shot Track", [TimelineTrackGenre.GlobalTrack], CutsceneItemGenre.CameraShot)]
     public sealed class ShotTrack : TimelineTrack
     {
-        public event Action<ReelShot>? ShotBegins, ShotEnds;
+        public event EventHandler<ShotEventArgs>? ShotBegins, ShotEnds;
 
         protected override Type[] AllowedItemTypes => [typeof(ReelShot)];
 
@@ -346,7 +344,7 @@ namespace Reelcut
             }
             if (first is null) return;
             first.Trigger();
-            ShotBegins?.Invoke(first);
+            ShotBegins?.Invoke(this, new ShotEventArgs(first));
         }
 
         public override void UpdateTrack(float time, float deltaTime)
@@ -359,12 +357,12 @@ namespace Reelcut
                 if (previous <= fire && fire <= time && time < end || end <= previous && fire <= time && time < end)
                 {
                     s.Trigger();
-                    ShotBegins?.Invoke(s);
+                    ShotBegins?.Invoke(this, new ShotEventArgs(s));
                 }
                 else if (fire <= previous && previous < end && end <= time || fire < previous && previous < end && time < fire)
                 {
                     s.End();
-                    ShotEnds?.Invoke(s);
+                    ShotEnds?.Invoke(this, new ShotEventArgs(s));
                 }
             }
         }
@@ -382,12 +380,12 @@ namespace Reelcut
                 if (before is not null)
                 {
                     before.End();
-                    ShotEnds?.Invoke(before);
+                    ShotEnds?.Invoke(this, new ShotEventArgs(before));
                 }
                 if (after is not null)
                 {
                     after.Trigger();
-                    ShotBegins?.Invoke(after);
+                    ShotBegins?.Invoke(this, new ShotEventArgs(after));
                 }
             }
             elapsedTime = time;

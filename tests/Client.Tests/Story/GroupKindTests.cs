@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Tests.Core;
-using Realm.Engine.Hosting;
 using Realm.Engine.Scene;
 using Reelcut;
 
@@ -19,26 +18,8 @@ internal sealed class ActorRec : ReelActorEvent
 /// puts its actor's placement back when the cut-scene stops.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public sealed class GroupKindTests(CoreFixture core) : IDisposable
+public sealed class GroupKindTests(CoreFixture core) : StoryTest(core)
 {
-    private readonly HeadlessHost _host = Start(core);
-
-    private static HeadlessHost Start(CoreFixture core)
-    {
-        var h = core.NewHost();
-        core.Reset(h.Engine);
-        return h;
-    }
-
-    public void Dispose() => _host.Dispose();
-
-    private SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(_host.Engine, name);
-        o.Transform.SetParent(parent.Transform, false);
-        return o;
-    }
-
     /// <summary>Group kind, the actors it is given, and the triggers an event at 0.5 s makes.</summary>
     public static TheoryData<string, string[], string[]> Groups => new()
     {

@@ -1,5 +1,4 @@
 using Client.Tests.Core;
-using Realm.Engine.Hosting;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using Reelcut;
@@ -7,21 +6,12 @@ using Reelcut;
 namespace Client.Tests.Stories;
 
 [Collection(CoreCollection.Name)]
-public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
+public sealed class ItemFamilyTests(CoreFixture core) : StoryTest(core)
 {
-    private readonly HeadlessHost _host = Start(core);
-
-    private static HeadlessHost Start(CoreFixture core)
-    {
-        var h = core.NewHost();
-        core.Reset(h.Engine);
-        return h;
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         _host.Engine.Time.TimeScale = 1;
-        _host.Dispose();
+        base.Dispose();
     }
 
     private void Run(SceneBuilder s, params float[] times)
@@ -206,6 +196,8 @@ public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
         var t = Realm.Engine.Templates.Template.Parse("story", """
             {"name": "story", "children": [
               {"name": "cart"}, {"name": "barrel"}, {"name": "hero"},
+              {"name": "cut", "components": [{"type": "Cutscene"}]},
+              {"name": "queue", "components": [{"type": "CutsceneQueue", "fields": {"index": 1, "Cutscenes": [{"ref": "cut"}]}}]},
               {"name": "hide", "components": [{"type": "MassDisabler", "fields": {"duration": 1,
                 "GameObjects": [{"target": {"ref": "cart"}}, {"target": {"ref": "barrel"}}]}}]},
               {"name": "attach", "components": [{"type": "AttachChildrenEvent", "fields": {
@@ -219,6 +211,7 @@ public sealed class ItemFamilyTests(CoreFixture core) : IDisposable
         var attach = copy.Transform.Find("attach")!.SceneObject.GetComponent<AttachChildrenEvent>()!;
         Assert.Equal([cart, barrel], hide.GameObjects);
         Assert.Equal([barrel], attach.Children);
+        Assert.Equal([copy.Transform.Find("cut")!.SceneObject.GetComponent<Cutscene>()!], copy.Transform.Find("queue")!.SceneObject.GetComponent<CutsceneQueue>()!.Cutscenes);
 
         hide.Trigger();
         Assert.Equal((false, false, true), (cart.ActiveSelf, barrel.ActiveSelf, hero.ActiveSelf));

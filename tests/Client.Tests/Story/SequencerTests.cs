@@ -55,8 +55,8 @@ internal sealed class SceneBuilder
         _globals.AddComponent<GlobalItemTrack>();
         _shots = Child(director, "shots");
         var shotTrack = _shots.AddComponent<ShotTrack>();
-        shotTrack.ShotBegins += s => Log.Add("begin " + s.SceneObject.Name);
-        shotTrack.ShotEnds += s => Log.Add("finish " + s.SceneObject.Name);
+        shotTrack.ShotBegins += (_, e) => Log.Add("begin " + e.shot.SceneObject.Name);
+        shotTrack.ShotEnds += (_, e) => Log.Add("finish " + e.shot.SceneObject.Name);
     }
 
     private SceneObject Child(SceneObject parent, string name)
@@ -105,19 +105,8 @@ internal sealed class SceneBuilder
 }
 
 [Collection(CoreCollection.Name)]
-public sealed class SequencerTests(CoreFixture core) : IDisposable
+public sealed class SequencerTests(CoreFixture core) : StoryTest(core)
 {
-    private readonly HeadlessHost _host = Start(core);
-
-    private static HeadlessHost Start(CoreFixture core)
-    {
-        var h = core.NewHost();
-        core.Reset(h.Engine);
-        return h;
-    }
-
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void Items_at_time_0_fire_within_the_play_call()
     {
