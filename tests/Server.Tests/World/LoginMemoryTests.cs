@@ -52,6 +52,9 @@ public sealed class LoginMemoryTests
         var state = h.Services.Services.GetRequiredService<LoginState>();
         for (var i = 0; i < 60; i++) await PlayOnce(h, "acct" + i);
         await Until(() => h.World.HeldCharacters == 0, "every character that left let go");
+        // the gateway ends an account's session after the world let its character go, on the session's own thread:
+        // a session ending after the clock moved on below would count its account as seen a lifetime later
+        await Until(() => Enumerable.Range(0, 60).All(i => state.Find("acct" + i) is not { Sessions: > 0 }), "every account's gateway session ended");
         Assert.True(state.AccountCount >= 60, "the accounts seen lately are kept");
 
         // a lifetime later the next login sweeps them all: none is in play
