@@ -3,7 +3,7 @@
 # runtime, bus, timers, logger, Lua state, the one window), so inside one process their classes run one at a time;
 # separate processes share none of it. So the two long projects are split: each class of EndToEnd.Tests runs in a
 # process of its own and Client.Tests' classes in a few groups; every other project runs whole. At most
-# REALM_TEST_PROCESSES of them at once (default: one a core, at least 4), longest first. The program's long classes
+# REALM_TEST_PROCESSES of them at once (default: one a core, at least 2), longest first. The program's long classes
 # play the game at its own pace against the local services and mostly wait (the newcomer's play alone: 310 s, 30 s
 # of CPU), so a process a core keeps the cores busy; more than that starved the window tests on four loaded cores
 # (their waits for the login screen and the map ran out).
@@ -20,7 +20,7 @@ for arg in "$@"; do
 done
 
 cores=$(nproc 2>/dev/null || getconf _NPROCESSORS_ONLN 2>/dev/null || echo 2)
-slots=${REALM_TEST_PROCESSES:-$(( cores > 4 ? cores : 4 ))}
+slots=${REALM_TEST_PROCESSES:-$(( cores > 2 ? cores : 2 ))}
 client_groups=3
 results=artifacts/test-results
 logs=$results/logs
