@@ -94,12 +94,13 @@ public sealed class ClipItemTests(CoreFixture core) : StoryTest(core)
     {
         var (cut, _, source) = AudioScene(0.1f, 3, 2);
         cut.Play();
-        for (var i = 0; i < 600 && !source.IsPlaying; i++) _host.Step();
-        Assert.True(source.IsPlaying, "waited 600 frames for the clip to start");
+        StepUntil(() => source.IsPlaying, "the clip to start");
         cut.Pause();
         Assert.False(source.IsPlaying);
         var place = source.Time;
-        _host.Step(5);
+        // a paused sound stays where it was however much game time goes by
+        var pausedAt = _host.Engine.Time.Time;
+        StepUntil(() => _host.Engine.Time.Time >= pausedAt + 0.2, "a fifth of a game second");
         Assert.Equal(place, source.Time);
         cut.Play();
         Assert.True(source.IsPlaying);

@@ -92,7 +92,8 @@ public sealed class UtilityItemTests(CoreFixture core) : StoryTest(core)
         item.Trigger();
         if (scene is null)
         {
-            _host.Step(2);
+            // a load asked for is applied at the end of the frame it was asked in: one frame shows that none was
+            _host.Step();
             Assert.Equal(start, e.ActiveSceneName);
             Assert.Contains(Core.Lines().Skip(before), l => l.Contains("there is no scene number " + level, StringComparison.Ordinal));
         }
@@ -122,7 +123,8 @@ public sealed class UtilityItemTests(CoreFixture core) : StoryTest(core)
         var item = new SceneObject(_host.Engine, "../../escaped").AddComponent<StoryboardEvent>();
         var before = Core.Lines().Count;
         item.Trigger();
-        _host.Step(2);
+        // an accepted picture is written at the end of the frame it was asked in: one frame shows that none was
+        _host.Step();
         Assert.Contains(Core.Lines().Skip(before), l => l.Contains("outside the data folder", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.GetFullPath(Path.Combine(Core.Root, "Assets", "../../escaped0.png"))));
         Assert.False(File.Exists(Path.GetFullPath(Path.Combine(Core.Root, "..", "escaped0.png"))));
