@@ -189,10 +189,11 @@ public sealed class HudByHandWindowTests : IDisposable
         {
             InTown(hand, stop);
             var requests = Requests(stop);
+            // one click into the box; each line is typed and sent with Enter alone, the box keeping the keyboard,
+            // and the line comes back from the world as the newest row
+            ClickElement(hand, "HUD/Chat/Input", stop);
             foreach (var line in said)
             {
-                // typed into the box and sent with Enter alone; the line comes back from the world as the newest row
-                ClickElement(hand, "HUD/Chat/Input", stop);
                 hand.Type(line);
                 hand.Key("Return");
                 var rows = GameThread.Until(e => ChatRows(e) is { } r && r.Any(x => x.Text.EndsWith(line, StringComparison.Ordinal)) ? r : null,
@@ -201,6 +202,10 @@ public sealed class HudByHandWindowTests : IDisposable
                 rows = GameThread.Ask(ChatRows, stop);
                 if (!rows.Last().Seen || !rows.Last().Text.EndsWith(line, StringComparison.Ordinal)) unseen.Add(line + ": " + string.Join(" | ", rows));
             }
+            // Enter on the empty box gives the keyboard back to the game
+            hand.Key("Return");
+            GameThread.Until(e => ChatInputFocused(e) is false ? "let go" : null,
+                "the chat box letting the keyboard go after Enter on nothing", stop, 15);
             GameThread.Ask(_ => { EventDispatcher.DispatchEvent("test.chat", []); return true; }, stop);
             hand.Settle(200, 4, "the capture");
             // over to the city: the giver's quest, then its tracker's button walks the way there
@@ -223,6 +228,10 @@ public sealed class HudByHandWindowTests : IDisposable
         Assert.True(afterTheMap.Last() is { Seen: true } last && last.Text.EndsWith(said[^1], StringComparison.Ordinal),
             "after the map change the newest line is not in view: " + string.Join(" | ", afterTheMap));
     }
+
+    /// <summary>Whether the chat's input box has the keyboard; null while the HUD has no chat.</summary>
+    private static bool? ChatInputFocused(Realm.Engine.Engine e) =>
+        GameThread.Element(e, "HUD/Chat/Input")?.GetComponent<Realm.Engine.UI.InputField>()?.IsFocused;
 
     private static readonly string[] HudCanvases = ["HUD", "QuestTracker", "SettingsRoot", "TipsRoot"];
     private static readonly string[] Panels = ["BagUI", "CharacterUI", "QuestUI", "SettingsPanel", "RelivePanel"];

@@ -30,7 +30,8 @@ function ChatView.Build(root)
   ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, 200)
   ChatView.rows = {}
   ChatView.input = H.EmojiInput(panel, "Input", "说点什么…", -60, -108, WIDTH - 110, 32)
-  K.OnSubmit(ChatView.input, function() ChatView.SendInput() end)
+  -- 回车发出一行后输入框仍留着键盘，好接着打下一行；空着回车才把键盘交还给游戏
+  K.OnSubmit(ChatView.input, function() if ChatView.SendInput() then K.Focus(ChatView.input) end end)
   K.Button(panel, "Emoji", "表情", 122, -108, 40, 32, "#8C6A2EE0", function()
     K.SetText(ChatView.input, K.GetText(ChatView.input) .. H.EmojiCode(1))
   end)
@@ -44,14 +45,15 @@ function ChatView.Build(root)
   return panel
 end
 
--- 发出输入框里的话并清空它；回来的那一行要看得见
+-- 发出输入框里的话并清空它；回来的那一行要看得见。发出了就返回 true
 function ChatView.SendInput()
   local text = K.GetText(ChatView.input)
-  if text == nil or text == "" then return end
+  if text == nil or text == "" then return false end
   ChatView.Send(text)
   K.SetText(ChatView.input, "")
   ChatView.followNext = true
   K.ScrollToEnd(ChatView.list)
+  return true
 end
 
 -- 输入框里的表情码 □nnn 放进大小标签，服务器原样转发

@@ -167,6 +167,9 @@ public static class UIKit
     /// <summary>Calls <paramref name="onSubmit"/> with the field's text when Enter ends an edit of it.</summary>
     public static void OnSubmit(SceneObject obj, Action<string> onSubmit) => obj.GetComponent<InputField>()?.OnSubmit.AddListener(onSubmit);
 
+    /// <summary>Gives an input field the keyboard, its caret at the end of its text, as a press on it would.</summary>
+    public static void Focus(SceneObject obj) => obj.GetComponent<InputField>()?.ActivateInputField();
+
     /// <summary>Whether a scrolling list (its content object) shows its last item: scrolled to the end, or all of it fits.</summary>
     public static bool AtEnd(SceneObject content) =>
         ScrollOf(content) is not { } scroll || scroll.VerticalNormalizedPosition <= 0.001f;

@@ -164,6 +164,7 @@ public static class UiExports
         {
             if (a.Function(2) is { } fn) UIKit.OnSubmit(Obj(a, 1), text => fn.Invoke(text));
         })
+        .StaticVoid("Focus", a => UIKit.Focus(Obj(a, 1)))
         .Static("AtEnd", a => UIKit.AtEnd(Obj(a, 1)))
         .StaticVoid("ScrollToEnd", a => UIKit.ScrollToEnd(Obj(a, 1)))
         .StaticVoid("SetValue", a => UIKit.SetValue(Obj(a, 1), a.Float(2)))
