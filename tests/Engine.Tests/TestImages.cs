@@ -1,3 +1,5 @@
+using Realm.Tests.Shared;
+
 namespace Realm.Engine.Tests;
 
 /// <summary>Small images for bundle and sprite fixtures.</summary>
@@ -24,7 +26,6 @@ internal static class TestImages
     public static void SavePng(string path, Raylib.RgbaImage image)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var fs = File.Create(path);
-        new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+        ShotFile.WritePng(path, image.Pixels, image.Width, image.Height);
     }
 }

@@ -205,7 +205,7 @@ public sealed class ActorWindowTests
     private static void Save(RgbaImage image, string name)
     {
         var outDir = Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath();
-        File.WriteAllBytes(Path.Combine(outDir, name), WindowShots.Png(image));
+        ShotFile.Write(Path.Combine(outDir, name), WindowShots.Png(image));
         Console.WriteLine("actor screenshot: " + Path.Combine(outDir, name));
     }
 

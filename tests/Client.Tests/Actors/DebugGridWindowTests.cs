@@ -68,7 +68,7 @@ public sealed class DebugGridWindowTests
                 return (image, Count(p => p.R > 200 && p.G < 60 && p.B < 60), Count(p => p.R > 220 && p.G > 220 && p.B > 220));
             });
             var outDir = Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath();
-            File.WriteAllBytes(Path.Combine(outDir, "actors-debug-grid.png"), WindowShots.Png(shot));
+            ShotFile.Write(Path.Combine(outDir, "actors-debug-grid.png"), WindowShots.Png(shot));
             Console.WriteLine("grid screenshot: " + Path.Combine(outDir, "actors-debug-grid.png"));
             Assert.True(red > 20, $"{red} red pixels: the blocked cell's lines");
             Assert.True(white > red * 10, $"{white} white pixels against {red} red: the walkable cells' lines");

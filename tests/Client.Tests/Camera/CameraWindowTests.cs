@@ -161,8 +161,7 @@ public sealed class CameraWindowTests(CoreFixture core)
         Directory.CreateDirectory(folder);
         foreach (var (name, image) in shots.images)
         {
-            using var png = File.Create(Path.Combine(folder, name + ".png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            ShotFile.WritePng(Path.Combine(folder, name + ".png"), image.Pixels, image.Width, image.Height);
         }
         Console.WriteLine("camera screenshots: " + folder);
         Assert.True(shots.playing, "the story still plays at its last frame");

@@ -148,7 +148,7 @@ public sealed class PlayerModelLayerWindowTests
                 }
             });
             var outDir = Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath();
-            File.WriteAllBytes(Path.Combine(outDir, "control-sprite-players.png"), WindowShots.Png(shot));
+            ShotFile.Write(Path.Combine(outDir, "control-sprite-players.png"), WindowShots.Png(shot));
             Console.WriteLine("sprite player screenshot: " + Path.Combine(outDir, "control-sprite-players.png"));
 
             Assert.True(wingsBehind && wingsBefore, "the back-facing player's wings go behind its body, the other's before it");

@@ -54,7 +54,7 @@ public sealed class LoginScreenshotTests
                     EventDispatcher.DispatchEvent("uilayer.show.login", null);
                     RunUntil(host, () => m.GetObject("LoginView.panel") is not null);
                     if (Environment.GetEnvironmentVariable("REALM_SHOT_LOGIN") is { } first)
-                        File.WriteAllBytes(first, Realm.Client.Tests.WindowShots.Png(WindowWaits.Settled(host, "the login screen laid out")));
+                        ShotFile.Write(first, Realm.Client.Tests.WindowShots.Png(WindowWaits.Settled(host, "the login screen laid out")));
                     m.DoString("tq.ui.UIKit.SetText(LoginView.input, '玩家一') tq.ui.UIKit.Click(LoginView.button)");
                     RunUntil(host, () => LoginScreenTests.Eval(m, "#(ServerListView.page or {})") is > 0L);
                     m.DoString("ServerListView.SetTab(3) ServerListView.Pick(1)");
@@ -67,7 +67,7 @@ public sealed class LoginScreenshotTests
                 }
             });
             var png = Path.Combine(Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath(), "realm-login-server-list.png");
-            File.WriteAllBytes(png, Realm.Client.Tests.WindowShots.Png(image));
+            ShotFile.Write(png, Realm.Client.Tests.WindowShots.Png(image));
             Console.WriteLine("login screenshot: " + png);
             Assert.Equal((1280, 720), (image.Width, image.Height));
             Assert.Equal((16, 24, 38), Rgb(image[20, 700]));        // the screen's background

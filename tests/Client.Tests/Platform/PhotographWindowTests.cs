@@ -84,8 +84,7 @@ public sealed class PhotographWindowTests(CoreFixture core)
         Directory.CreateDirectory(folder);
         foreach (var (name, image) in new[] { ("photograph-screen", screen), ("photograph", photo) })
         {
-            using var png = File.Create(Path.Combine(folder, name + ".png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            ShotFile.WritePng(Path.Combine(folder, name + ".png"), image.Pixels, image.Width, image.Height);
         }
         Console.WriteLine("photograph screenshots: " + folder);
 

@@ -271,7 +271,7 @@ internal sealed class ActorWindow
     public static void Save(RgbaImage image, string file, string? what = null)
     {
         var path = Path.Combine(Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath(), file);
-        File.WriteAllBytes(path, WindowShots.Png(image));
+        ShotFile.Write(path, WindowShots.Png(image));
         if (what is not null) Console.WriteLine(what + " screenshot: " + path);
     }
 

@@ -33,13 +33,11 @@ public sealed class FrameClipWindowTests
             var (shots, centre) = WindowThread.Run(() => Draw(root));
             if (Environment.GetEnvironmentVariable("REALM_SHOT_DIR") is { } dir)
             {
-                Directory.CreateDirectory(dir);
-                using var fs = File.Create(Path.Combine(dir, "render-frame-clip.png"));
                 var strip = new byte[W * shots.Count * H * 4];
                 for (var n = 0; n < shots.Count; n++)
                     for (var y = 0; y < H; y++)
                         Array.Copy(shots[n].Pixels, y * W * 4, strip, (y * W * shots.Count + n * W) * 4, W * 4);
-                new StbImageWriteSharp.ImageWriter().WritePng(strip, W * shots.Count, H, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+                ShotFile.WritePng(Path.Combine(dir, "render-frame-clip.png"), strip, W * shots.Count, H);
             }
 
             // the ball (red) rises frame by frame; the bar (white) stays at the bottom of the quad

@@ -110,15 +110,13 @@ public sealed class OverdrawWindowTests
         });
         if (Environment.GetEnvironmentVariable("REALM_SHOT_DIR") is { } dir)
         {
-            Directory.CreateDirectory(dir);
-            using var fs = File.Create(Path.Combine(dir, "render-overdraw.png"));
             var both = new byte[W * 2 * H * 4];
             for (var y = 0; y < H; y++)
             {
                 Array.Copy(plain.Pixels, y * W * 4, both, y * W * 8, W * 4);
                 Array.Copy(overdraw.Pixels, y * W * 4, both, y * W * 8 + W * 4, W * 4);
             }
-            new StbImageWriteSharp.ImageWriter().WritePng(both, W * 2, H, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+            ShotFile.WritePng(Path.Combine(dir, "render-overdraw.png"), both, W * 2, H);
         }
 
         var corner = overdraw[5, 5];

@@ -177,8 +177,7 @@ public sealed class RenderWindowTests
 
     private static void Write(string path, RgbaImage image)
     {
-        using var fs = File.Create(path);
-        new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+        ShotFile.WritePng(path, image.Pixels, image.Width, image.Height);
     }
 
     private static List<Vector2> Changed(RgbaImage a, RgbaImage b, bool darkerOnly = false)

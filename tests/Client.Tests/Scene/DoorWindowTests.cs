@@ -161,7 +161,7 @@ public sealed class DoorWindowTests
                 }
             });
             var outDir = Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath();
-            File.WriteAllBytes(Path.Combine(outDir, "scene-doors.png"), WindowShots.Png(s.Full));
+            ShotFile.Write(Path.Combine(outDir, "scene-doors.png"), WindowShots.Png(s.Full));
             Console.WriteLine("door screenshot: " + Path.Combine(outDir, "scene-doors.png"));
 
             Assert.Equal([true, true, true, true], s.Bodies);

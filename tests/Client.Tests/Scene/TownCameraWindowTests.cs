@@ -107,8 +107,7 @@ public sealed class TownCameraWindowTests(CoreFixture core)
         Directory.CreateDirectory(folder);
         foreach (var (name, image, _) in shots)
         {
-            using var png = File.Create(Path.Combine(folder, name + ".png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            ShotFile.WritePng(Path.Combine(folder, name + ".png"), image.Pixels, image.Width, image.Height);
         }
         Console.WriteLine("town camera screenshots: " + folder);
         var byName = shots.ToDictionary(s => s.Name);

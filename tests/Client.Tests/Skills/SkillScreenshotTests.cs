@@ -197,7 +197,7 @@ public sealed class SkillScreenshotTests(CoreFixture core)
             }
         });
         var png = Path.Combine(Environment.GetEnvironmentVariable("REALM_SHOT_DIR") ?? Path.GetTempPath(), "realm-skill-hits.png");
-        File.WriteAllBytes(png, Realm.Client.Tests.WindowShots.Png(image));
+        ShotFile.Write(png, Realm.Client.Tests.WindowShots.Png(image));
         Console.WriteLine("skill screenshot: " + png);
         Assert.Equal(3, texts);
         Assert.True(maskTop is > 0.25f and < 0.5f, "slot 1 mask " + maskTop);          // 1.2 s cooldown, 0.7 s gone

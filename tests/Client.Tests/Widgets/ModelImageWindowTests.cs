@@ -84,8 +84,7 @@ public sealed class ModelImageWindowTests
         });
         if (Environment.GetEnvironmentVariable("REALM_SHOT_DIR") is { Length: > 0 } dir)
         {
-            using var png = File.Create(Path.Combine(dir, "model-images.png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(shot.Pixels, shot.Width, shot.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            ShotFile.WritePng(Path.Combine(dir, "model-images.png"), shot.Pixels, shot.Width, shot.Height);
         }
         try { Directory.Delete(root, true); } catch (IOException) { }
 

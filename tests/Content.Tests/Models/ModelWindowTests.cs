@@ -59,8 +59,7 @@ public sealed class ModelWindowTests
         });
         if (Environment.GetEnvironmentVariable("REALM_SHOT_DIR") is { } outDir)
         {
-            using var fs = File.Create(Path.Combine(outDir, "imported-model.png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(shot.Pixels, shot.Width, shot.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+            ShotFile.WritePng(Path.Combine(outDir, "imported-model.png"), shot.Pixels, shot.Width, shot.Height);
         }
         var p = shot[(int)center.X, shot.Height - (int)center.Y];
         Assert.Equal((200, 120, 40), (p.R, p.G, p.B)); // the part's texture

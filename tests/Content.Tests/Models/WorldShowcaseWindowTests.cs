@@ -281,8 +281,7 @@ public sealed class WorldShowcaseWindowTests
 
         if (Environment.GetEnvironmentVariable("REALM_SHOT_DIR") is { } outDir)
         {
-            using var fs = File.Create(Path.Combine(outDir, "world-showcase.png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(s.Full.Pixels, s.Full.Width, s.Full.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+            ShotFile.WritePng(Path.Combine(outDir, "world-showcase.png"), s.Full.Pixels, s.Full.Width, s.Full.Height);
         }
 
         Assert.Equal("run", s.State);

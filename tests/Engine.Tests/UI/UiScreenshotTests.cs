@@ -32,8 +32,7 @@ public class UiScreenshotTests
         });
         if (Environment.GetEnvironmentVariable("REALM_UI_SHOT") is { Length: > 0 } folder)
         {
-            using var png = File.Create(Path.Combine(folder, $"ui-{w}x{h}.png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            ShotFile.WritePng(Path.Combine(folder, $"ui-{w}x{h}.png"), image.Pixels, image.Width, image.Height);
         }
 
         Assert.Equal((w, h), (image.Width, image.Height));

@@ -124,8 +124,7 @@ public class EffectWindowTests
 
         if (Environment.GetEnvironmentVariable("REALM_FX_SHOT") is { } path)
         {
-            using var f = File.Create(path);
-            new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, f);
+            ShotFile.WritePng(path, image.Pixels, image.Width, image.Height);
         }
         Assert.Equal(2, batchesPerFrame);                  // fire (fountain and sparks together) and the trail
         var fire = Around(image, fountainAt, p => p.R - p.B);

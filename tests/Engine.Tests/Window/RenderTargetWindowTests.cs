@@ -214,8 +214,7 @@ public class RenderTargetWindowTests
         (shadowPx, litPx, posts) = (sp, lp, pp);
         if (Environment.GetEnvironmentVariable("REALM_RT_SHOT") is { Length: > 0 } folder)
         {
-            using var png = File.Create(Path.Combine(folder, "render-targets.png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            ShotFile.WritePng(Path.Combine(folder, "render-targets.png"), image.Pixels, image.Width, image.Height);
         }
         return image;
     }
@@ -308,8 +307,7 @@ public class RenderTargetWindowTests
         });
         if (Environment.GetEnvironmentVariable("REALM_RT_SHOT") is { Length: > 0 } folder)
         {
-            using var png = File.Create(Path.Combine(folder, "render-targets-post.png"));
-            new StbImageWriteSharp.ImageWriter().WritePng(graded.Pixels, graded.Width, graded.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            ShotFile.WritePng(Path.Combine(folder, "render-targets-post.png"), graded.Pixels, graded.Width, graded.Height);
         }
         // the blue curve lifts the dark end: the open ground turns bluer
         var (_, _, b0) = Rgb(plain[litPx.Item1, litPx.Item2]);
