@@ -32,7 +32,14 @@ namespace tq.scene.view
         /// <summary>The model to put on when the monster shows again and has no body id.</summary>
         public string afterLoad_bodyid = "";
         /// <summary>Effects to put on the body once it loads, by kind (a pet's awakening effect).</summary>
-        public Dictionary<string, string> afterLoad_bodyeffectid = new(StringComparer.Ordinal);
+        public Dictionary<string, string> afterLoad_bodyeffectid
+        {
+            get => _afterLoadBodyEffects ??= new(StringComparer.Ordinal);
+            set => _afterLoadBodyEffects = value;
+        }
+        // made on first use, as the body's effects below: most monsters carry none
+        private Dictionary<string, string>? _afterLoadBodyEffects;
+        private Dictionary<string, SceneObject>? _bodyEffects;
         /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
         public string typeimgurl = "";
         /// <summary>The monster's rank from its row.</summary>
@@ -43,13 +50,16 @@ namespace tq.scene.view
         public CamShake? camShake;
         public int atkedSkillId;
         public SkinnedMeshRenderer? renderer;
-        public MaterialPropertyBlock atkedProp = null!;
+        /// <summary>The block a hit tint goes through on its way to the body's renderer (the renderer keeps its own copy).</summary>
+        public MaterialPropertyBlock atkedProp => t_tintBlock ??= new MaterialPropertyBlock();
+        [ThreadStatic, ProcessWide("a thread's scratch block: a tint copies the renderer's block in and out again at once")]
+        private static MaterialPropertyBlock? t_tintBlock;
         public const string atkedColorId = "_AtkedColor";
         public double refreshNodeEffectShowListen = -1;
         public bool isLoadedNodeEffect;
         public string effectCfgName = "";
         public SceneObject? shadow;
-        public readonly Dictionary<string, SceneObject> bodyeffects = new(StringComparer.Ordinal);
+        public Dictionary<string, SceneObject> bodyeffects => _bodyEffects ??= new(StringComparer.Ordinal);
         public ProtoCmd.t_MapNpcDataPos? _npcData;
         public float _maxhp, _hp;
         public bool _isEnemy = true;
@@ -71,7 +81,6 @@ namespace tq.scene.view
             _layer = scene.util.LayerConst.LAYER_MONSTER;
             setLayer(_layer);
             camShake = MainCamShake();
-            atkedProp = new MaterialPropertyBlock();
             refreshNodeEffectShowListen = EventDispatcher.AddEventListener(NodeEffectEvent, OnModeEffectShowRefresh);
         }
 
@@ -252,7 +261,8 @@ namespace tq.scene.view
         /// <summary>Puts an effect of a kind on the body, replacing the one of that kind.</summary>
         public void setBodyEffect(string effectType, string name, SceneObject? obj)
         {
-            bodyeffects.Remove(effectType, out var old);
+            SceneObject? old = null;
+            _bodyEffects?.Remove(effectType, out old);
             if (obj is not null)
             {
                 bodyeffects[effectType] = obj;
@@ -340,7 +350,7 @@ namespace tq.scene.view
         /// <summary>Gives back the body, its effects, death effect and shadow, and says the actor is gone.</summary>
         public override void toDestroy()
         {
-            EventDispatcher.DispatchEventMainThread(DisposeEvent, [id]);
+            EventDispatcher.DispatchEventMainThreadOne(DisposeEvent, id);
             RemoveBodyCb();
             RemoveEffectCb();
             RemoveShadowCb();
@@ -354,12 +364,15 @@ namespace tq.scene.view
                 ReturnToPool(body);
                 body = null;
             }
-            foreach (var fx in bodyeffects.Values)
+            if (_bodyEffects is { } effects)
             {
-                if (fx.GetComponent<FxDestroy>() is { } d) d.destoryNow();
-                else SceneObjectPool.Instance.Despawn(fx);
+                foreach (var fx in effects.Values)
+                {
+                    if (fx.GetComponent<FxDestroy>() is { } d) d.destoryNow();
+                    else SceneObjectPool.Instance.Despawn(fx);
+                }
+                effects.Clear();
             }
-            bodyeffects.Clear();
             if (deatheffect is not null) SceneObjectPool.Instance.Despawn(deatheffect);
             deatheffect = null;
             if (shadow is not null) SceneObjectPool.Instance.Despawn(shadow);
