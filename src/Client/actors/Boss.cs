@@ -227,10 +227,14 @@ namespace tq.scene.view
         /// <summary>Puts on a loaded body (the old one goes back to its pool) and binds its relay and bind points.</summary>
         public void setBody(string name, SceneObject? obj)
         {
+            var another = !ReferenceEquals(body, obj);
             if (body is not null && body != obj) ReturnToPool(body);
             body = obj;
             if (obj is null) return;
             bodyAnim = obj.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+            // a body back from the pool still stands as the monster that wore it last left it: dead, in an attack,
+            // with a hit waiting; a living monster starts it over (a dead one keeps or takes the death pose)
+            if (another && !_death && bodyAnim is not null) StartOver(bodyAnim);
             addBody(obj);
             var relay = CreateMonsterCtrl(obj);
             relay.ResetBind();
@@ -250,6 +254,25 @@ namespace tq.scene.view
             _walk = true;
             renderer = obj.GetComponentInChildren<SkinnedMeshRenderer>(true);
             ChangeProperty(default);
+        }
+
+        /// <summary>Every parameter of the body's animator at its default and each layer in its first state, as a new body stands.</summary>
+        private static void StartOver(Realm.Engine.Animation.Animator a)
+        {
+            if (a.Controller is not { } c) return;
+            var parameters = c.Parameters;
+            for (var i = 0; i < parameters.Count; i++)
+            {
+                var p = parameters[i];
+                switch (p.Type)
+                {
+                    case Realm.Engine.Animation.AnimatorParameterType.Bool: a.SetBool(p.NameHash, p.DefaultBool); break;
+                    case Realm.Engine.Animation.AnimatorParameterType.Trigger: a.ResetTrigger(p.NameHash); break;
+                    case Realm.Engine.Animation.AnimatorParameterType.Int: a.SetInteger(p.NameHash, p.DefaultInt); break;
+                    case Realm.Engine.Animation.AnimatorParameterType.Float: a.SetFloat(p.NameHash, p.DefaultFloat); break;
+                }
+            }
+            for (var layer = 0; layer < c.Layers.Count; layer++) a.Play(c.Layers[layer].DefaultState, layer, 0);
         }
 
         private static void ReturnToPool(SceneObject obj)
