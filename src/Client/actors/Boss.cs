@@ -32,7 +32,14 @@ namespace tq.scene.view
         /// <summary>The model to put on when the monster shows again and has no body id.</summary>
         public string afterLoad_bodyid = "";
         /// <summary>Effects to put on the body once it loads, by kind (a pet's awakening effect).</summary>
-        public Dictionary<string, string> afterLoad_bodyeffectid = new(StringComparer.Ordinal);
+        public Dictionary<string, string> afterLoad_bodyeffectid
+        {
+            get => _afterLoadBodyEffects ??= new(StringComparer.Ordinal);
+            set => _afterLoadBodyEffects = value;
+        }
+        // made on first use, as the body's effects below: most monsters carry none
+        private Dictionary<string, string>? _afterLoadBodyEffects;
+        private Dictionary<string, SceneObject>? _bodyEffects;
         /// <summary>A value kept for the scripts; the client itself does not read it.</summary>
         public string typeimgurl = "";
         /// <summary>The monster's rank from its row.</summary>
@@ -43,13 +50,16 @@ namespace tq.scene.view
         public CamShake? camShake;
         public int atkedSkillId;
         public SkinnedMeshRenderer? renderer;
-        public MaterialPropertyBlock atkedProp = null!;
+        /// <summary>The block a hit tint goes through on its way to the body's renderer (the renderer keeps its own copy).</summary>
+        public MaterialPropertyBlock atkedProp => t_tintBlock ??= new MaterialPropertyBlock();
+        [ThreadStatic, ProcessWide("a thread's scratch block: a tint copies the renderer's block in and out again at once")]
+        private static MaterialPropertyBlock? t_tintBlock;
         public const string atkedColorId = "_AtkedColor";
         public double refreshNodeEffectShowListen = -1;
         public bool isLoadedNodeEffect;
         public string effectCfgName = "";
         public SceneObject? shadow;
-        public readonly Dictionary<string, SceneObject> bodyeffects = new(StringComparer.Ordinal);
+        public Dictionary<string, SceneObject> bodyeffects => _bodyEffects ??= new(StringComparer.Ordinal);
         public ProtoCmd.t_MapNpcDataPos? _npcData;
         public float _maxhp, _hp;
         public bool _isEnemy = true;
@@ -71,7 +81,6 @@ namespace tq.scene.view
             _layer = scene.util.LayerConst.LAYER_MONSTER;
             setLayer(_layer);
             camShake = MainCamShake();
-            atkedProp = new MaterialPropertyBlock();
             refreshNodeEffectShowListen = EventDispatcher.AddEventListener(NodeEffectEvent, OnModeEffectShowRefresh);
         }
 
@@ -218,10 +227,14 @@ namespace tq.scene.view
         /// <summary>Puts on a loaded body (the old one goes back to its pool) and binds its relay and bind points.</summary>
         public void setBody(string name, SceneObject? obj)
         {
+            var another = !ReferenceEquals(body, obj);
             if (body is not null && body != obj) ReturnToPool(body);
             body = obj;
             if (obj is null) return;
             bodyAnim = obj.GetComponentInChildren<Realm.Engine.Animation.Animator>(true);
+            // a body back from the pool still stands as the monster that wore it last left it: dead, in an attack,
+            // with a hit waiting; a living monster starts it over (a dead one keeps or takes the death pose)
+            if (another && !_death && bodyAnim is not null) StartOver(bodyAnim);
             addBody(obj);
             var relay = CreateMonsterCtrl(obj);
             relay.ResetBind();
@@ -243,6 +256,25 @@ namespace tq.scene.view
             ChangeProperty(default);
         }
 
+        /// <summary>Every parameter of the body's animator at its default and each layer in its first state, as a new body stands.</summary>
+        private static void StartOver(Realm.Engine.Animation.Animator a)
+        {
+            if (a.Controller is not { } c) return;
+            var parameters = c.Parameters;
+            for (var i = 0; i < parameters.Count; i++)
+            {
+                var p = parameters[i];
+                switch (p.Type)
+                {
+                    case Realm.Engine.Animation.AnimatorParameterType.Bool: a.SetBool(p.NameHash, p.DefaultBool); break;
+                    case Realm.Engine.Animation.AnimatorParameterType.Trigger: a.ResetTrigger(p.NameHash); break;
+                    case Realm.Engine.Animation.AnimatorParameterType.Int: a.SetInteger(p.NameHash, p.DefaultInt); break;
+                    case Realm.Engine.Animation.AnimatorParameterType.Float: a.SetFloat(p.NameHash, p.DefaultFloat); break;
+                }
+            }
+            for (var layer = 0; layer < c.Layers.Count; layer++) a.Play(c.Layers[layer].DefaultState, layer, 0);
+        }
+
         private static void ReturnToPool(SceneObject obj)
         {
             if (obj.GetComponent<PoolGameObject>() is { } p) p.Dispose();
@@ -252,7 +284,8 @@ namespace tq.scene.view
         /// <summary>Puts an effect of a kind on the body, replacing the one of that kind.</summary>
         public void setBodyEffect(string effectType, string name, SceneObject? obj)
         {
-            bodyeffects.Remove(effectType, out var old);
+            SceneObject? old = null;
+            _bodyEffects?.Remove(effectType, out old);
             if (obj is not null)
             {
                 bodyeffects[effectType] = obj;
@@ -340,7 +373,7 @@ namespace tq.scene.view
         /// <summary>Gives back the body, its effects, death effect and shadow, and says the actor is gone.</summary>
         public override void toDestroy()
         {
-            EventDispatcher.DispatchEventMainThread(DisposeEvent, [id]);
+            EventDispatcher.DispatchEventMainThreadOne(DisposeEvent, id);
             RemoveBodyCb();
             RemoveEffectCb();
             RemoveShadowCb();
@@ -354,12 +387,15 @@ namespace tq.scene.view
                 ReturnToPool(body);
                 body = null;
             }
-            foreach (var fx in bodyeffects.Values)
+            if (_bodyEffects is { } effects)
             {
-                if (fx.GetComponent<FxDestroy>() is { } d) d.destoryNow();
-                else SceneObjectPool.Instance.Despawn(fx);
+                foreach (var fx in effects.Values)
+                {
+                    if (fx.GetComponent<FxDestroy>() is { } d) d.destoryNow();
+                    else SceneObjectPool.Instance.Despawn(fx);
+                }
+                effects.Clear();
             }
-            bodyeffects.Clear();
             if (deatheffect is not null) SceneObjectPool.Instance.Despawn(deatheffect);
             deatheffect = null;
             if (shadow is not null) SceneObjectPool.Instance.Despawn(shadow);

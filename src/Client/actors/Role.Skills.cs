@@ -16,7 +16,8 @@ namespace tq.scene.view
     public partial class Role
     {
         /// <summary>The show data of the skill each animator slot is showing (the combat display's record).</summary>
-        public readonly Dictionary<int, object?> mDataBySkillPos = new();
+        public Dictionary<int, object?> mDataBySkillPos => _dataBySkillPos ??= new();
+        private Dictionary<int, object?>? _dataBySkillPos;
         /// <summary>The skill show now playing (the combat display's record).</summary>
         public object? curSkillShowData;
 
@@ -35,11 +36,11 @@ namespace tq.scene.view
             mDataBySkillPos[skillPos] = data;
         }
 
-        public int GetSkillIdBySkillPos(int skillPos) => mSkillIdBySkillPos.GetValueOrDefault(skillPos);
+        public int GetSkillIdBySkillPos(int skillPos) => _skillIdBySkillPos?.GetValueOrDefault(skillPos) ?? 0;
 
-        public bool GetSkillOnlyAnim(int skillPos) => mOnlyAnimBySkillPos.GetValueOrDefault(skillPos);
+        public bool GetSkillOnlyAnim(int skillPos) => _onlyAnimBySkillPos?.GetValueOrDefault(skillPos) ?? false;
 
-        public object? GetSkillDataBySkillPos(int skillPos) => mDataBySkillPos.GetValueOrDefault(skillPos);
+        public object? GetSkillDataBySkillPos(int skillPos) => _dataBySkillPos?.GetValueOrDefault(skillPos);
 
         public void SkillEffect_Push(int skillId, SceneObject obj)
         {
@@ -47,7 +48,7 @@ namespace tq.scene.view
             list.Add(obj);
         }
 
-        public List<SceneObject>? SkillEffect_Pop(int skillId) => mSkillEffects.GetValueOrDefault(skillId);
+        public List<SceneObject>? SkillEffect_Pop(int skillId) => _skillEffects?.GetValueOrDefault(skillId);
 
         /// <summary>Turns the actor toward another actor of the scene; false when there is none.</summary>
         public bool RotaToTarget(Role? target)

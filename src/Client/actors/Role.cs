@@ -85,8 +85,16 @@ namespace tq.scene.view
         public Vector3 startPos, destPos;
         public float startTm, stepTm, moveSpeed;
 
-        public readonly Dictionary<int, int> mSkillIdBySkillPos = new();
-        public readonly Dictionary<int, bool> mOnlyAnimBySkillPos = new();
+        // the tables most actors never fill (a monster's skills come from its rows, its status effects seldom) are
+        // made on first use: a fight makes an actor for every monster that comes again
+        private Dictionary<int, int>? _skillIdBySkillPos;
+        private Dictionary<int, bool>? _onlyAnimBySkillPos;
+        private Dictionary<uint, SceneObject>? _statusNodes;
+        private List<Action?>? _delayCallbacks;
+        private Dictionary<int, List<SceneObject>>? _skillEffects;
+
+        public Dictionary<int, int> mSkillIdBySkillPos => _skillIdBySkillPos ??= new();
+        public Dictionary<int, bool> mOnlyAnimBySkillPos => _onlyAnimBySkillPos ??= new();
         protected MoveData? _moveData;
         /// <summary>Whether the move being followed is a flash (blink) move: it never touches the run flag.</summary>
         internal bool moveIsFlash;
@@ -105,10 +113,10 @@ namespace tq.scene.view
         public bool selected;
         /// <summary>When the actor was last selected; target choice picks the one selected longest ago.</summary>
         public int lastSelTm;
-        public readonly Dictionary<uint, SceneObject> statusNodes = new();
+        /// <summary>The holders of the status effects shown, by status.</summary>
+        public Dictionary<uint, SceneObject> statusNodes => _statusNodes ??= new();
         protected Vector3 _epos;
-        protected readonly List<Action?> mDelayCallbacks = new();
-        public readonly Dictionary<int, List<SceneObject>> mSkillEffects = new();
+        public Dictionary<int, List<SceneObject>> mSkillEffects => _skillEffects ??= new();
         public double bodyLoadListenerId = -1;
         public AssetBundleModelData? realBodyData;
 
@@ -140,7 +148,7 @@ namespace tq.scene.view
         /// <summary>Teardown before the registry destroys the object: subclasses return body, shadow and effects first.</summary>
         public virtual void toDestroy()
         {
-            mSkillEffects.Clear();
+            _skillEffects?.Clear();
             effect?.Clear();
         }
 
@@ -362,8 +370,15 @@ namespace tq.scene.view
             addPart(go);
             go.Transform.LocalRotation = BodyTurn;
             // off screen an actor's states and events go on every few frames; its bones wait until it is seen
-            foreach (var a in go.GetComponentsInChildren<Realm.Engine.Animation.Animator>(true)) (a.CullingMode, a.CulledUpdateInterval) = (Realm.Engine.Animation.AnimatorCullingMode.CullUpdateTransforms, 4);
+            var animators = t_animators ??= new List<Animator>();
+            animators.Clear();
+            go.GetComponentsInChildren(true, animators);
+            foreach (var a in animators) (a.CullingMode, a.CulledUpdateInterval) = (AnimatorCullingMode.CullUpdateTransforms, 4);
+            animators.Clear();
         }
+
+        [ThreadStatic, ProcessWide("a thread's scratch list, empty between bodies")]
+        private static List<Animator>? t_animators;
 
         public void addPart(SceneObject? go) => addPart(go, null, keepScale: true);
 
@@ -541,13 +556,14 @@ namespace tq.scene.view
         public void ConditionDelayCallback(bool condition, Action? cb)
         {
             if (condition) cb?.Invoke();
-            else mDelayCallbacks.Add(cb);
+            else (_delayCallbacks ??= new()).Add(cb);
         }
 
         public void onDelayAddObj()
         {
-            var queued = mDelayCallbacks.ToArray();
-            mDelayCallbacks.Clear();
+            if (_delayCallbacks is not { Count: > 0 } waiting) return;
+            var queued = waiting.ToArray();
+            waiting.Clear();
             foreach (var cb in queued) cb?.Invoke();
         }
 
@@ -573,7 +589,7 @@ namespace tq.scene.view
         /// <summary>Removes the status's effect.</summary>
         public virtual void hideStatusAnim(uint status)
         {
-            if (!statusNodes.Remove(status, out var holder)) return;
+            if (_statusNodes is null || !_statusNodes.Remove(status, out var holder)) return;
             if (holder.IsAlive())
             {
                 holder.Transform.SetParent(null, true);
@@ -587,8 +603,11 @@ namespace tq.scene.view
         public void ClearBindBodyEffect()
         {
             if (!effectRoot.IsAlive()) return;
-            foreach (var child in effectRoot.Children.ToArray())
+            // from the last: an effect given back leaves the root, the ones before it keep their places
+            for (var i = effectRoot.ChildCount - 1; i >= 0; i--)
             {
+                if (i >= effectRoot.ChildCount) continue;
+                var child = effectRoot.GetChild(i);
                 if (child.SceneObject.GetComponent<ScenePoolObject>() is { } p) p.Dispose();
                 else if (child.SceneObject.GetComponent<PoolGameObject>() is { } g) g.Dispose();
             }

@@ -181,10 +181,18 @@ namespace tq.game
             if (_delayCreateBossList.Count > 0 && _delayCreateBossList.Contains((int)s.dataId))
             {
                 // the scene's gate and this controller's own listener may both bring the same record
-                if (!_delayCreateBossQueue.Exists(b => b.id == s.id)) _delayCreateBossQueue.Add(s);
+                if (!Waits(s.id)) _delayCreateBossQueue.Add(s);
                 return;
             }
             Queue(s, 0);
+        }
+
+        // a loop, not a search with a closure: a closure over the record would be made at every creation
+        private bool Waits(uint id)
+        {
+            foreach (var b in _delayCreateBossQueue)
+                if (b.id == id) return true;
+            return false;
         }
 
         /// <summary>
@@ -318,8 +326,13 @@ namespace tq.game
                 list.Remove(id);
                 if (list.Count == 0) _dicPetByMasterId.Remove(master);
             }
-            var at = _createBossQueue.FindIndex(q => q.id == id);
-            if (at >= 0) _createBossQueue.RemoveAt(at);
+            // a loop, not a search with a closure: every monster a fight kills leaves through here
+            for (var at = 0; at < _createBossQueue.Count; at++)
+            {
+                if (_createBossQueue[at].id != id) continue;
+                _createBossQueue.RemoveAt(at);
+                break;
+            }
             if (!mapSwitching) allNodeId.Remove(id);
         }
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using ProtoCmd;
 using Realm.Client.Tests.Actors;
 using Realm.Client.Tests.Assets;
+using Realm.Client.Tests.Config;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 using tq.game;
 using tq.game.model;
 using tq.game.play;
@@ -18,7 +20,8 @@ namespace Client.Tests.Control;
 public sealed class SceneMonsterPacingTests : IDisposable
 {
     private const uint Me = 7;
-    private readonly ActorWorld _world = new();
+    private const string Wolf = "mon_yelang";
+    private readonly ActorWorld _world = new(Wolf);
     private readonly RoleActors _actors = new();
     private readonly MonsterController _mc;
     private readonly Dictionary<uint, int> _kinds = new() { [20001] = 0, [30001] = 2 };
@@ -101,5 +104,59 @@ public sealed class SceneMonsterPacingTests : IDisposable
         MonsterController.Dispose();
         SceneAdds(Record(1, 20001));
         Assert.True(_actors.HasBoss(1));
+    }
+
+    /// <summary>
+    /// What a fight's respawn costs once the scene is warm: a wolf killed and taken off the map, another made by the
+    /// controller's tick in its place, in the dead one's body and shadow from the pool.
+    /// </summary>
+    [Fact]
+    public void A_warm_respawn_makes_little_more_than_the_new_actor()
+    {
+        using var tables = new LuaWorld(LuaWorld.ContentPack);
+        var row = Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(20001) ?? throw new InvalidOperationException("no wolf row");
+        Assert.Equal(Wolf, row.modelId);
+        var next = 1000u;
+        BossStatus Arrive()
+        {
+            var s = new BossStatus(null, null) { id = ++next, dataId = 20001, hp = 40, maxhp = 40, allState = new byte[16], cfg = row };
+            DataRepository.Instance.addBossStatus(s);
+            SceneAdds(s);
+            _mc.doCreateBoss();
+            return s;
+        }
+        Boss Actor(uint id) => Assert.IsType<Boss>(_actors.Layer!.getBoss(id));
+        // killed, then taken off the map: the record, the actor and the controller's entry go
+        void Leave(uint id)
+        {
+            Actor(id).death = true;
+            DataRepository.Instance.removeBossStatus(id);
+            _actors.RemoveBoss(id);
+            _mc.onRemoveBoss(id);
+        }
+        // the first wolves load the body's bundle and fill the pool; the next ones find everything made
+        for (var i = 0; i < 4; i++)
+        {
+            var s = Arrive();
+            _world.Assets.StepUntil(() => Actor(s.id).body is not null && Actor(s.id).shadow is not null);
+            var actor = Actor(s.id);
+            Leave(s.id);
+            _world.Assets.StepUntil(() => actor.SceneObject.IsDestroyed);
+        }
+
+        var before = AllocationWindow.Begin();
+        var last = Arrive();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        var wolf = Actor(last.id);
+        Assert.True(wolf.body is not null && wolf.shadow is not null, "the body and shadow did not come from the pool at once");
+
+        before = AllocationWindow.Begin();
+        Leave(last.id);
+        _world.Assets.StepUntil(() => wolf.SceneObject.IsDestroyed);
+        var gone = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // the client made a wolf in 4200 B and took it off in 504 B before its tables came on first use, its tint
+        // went through one block and its removal lost its closure; what is left is the actor's objects and callbacks
+        Assert.True(made <= 3600 && gone <= 400, $"a warm respawn allocated {made} B to make the wolf (at most 3600) and {gone} B to take it off (at most 400)");
     }
 }

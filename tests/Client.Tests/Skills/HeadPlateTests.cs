@@ -177,6 +177,84 @@ public sealed class HeadPlateTests : IDisposable
     }
 
     /// <summary>
+    /// A fight's respawns come faster than the refreshes: the plate of an actor gone since the last one serves the
+    /// next actor at once, and shows only what that actor is (name, title, mark, bar, colours, height, visibility).
+    /// </summary>
+    [Fact]
+    public void A_plate_given_up_before_the_refresh_serves_the_next_actor_with_nothing_of_the_last()
+    {
+        const uint Self = 9100, Wolf2 = 504;
+        DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = Self };
+        DataRepository.Instance.mainPlayerData.falseName = "我";
+        DataRepository.Instance.addBossStatus(new BossStatus(null, null)
+        {
+            id = Wolf2, hp = 120, maxhp = 120, cfg = Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(20001),
+        });
+        var canvas = HeadPlates.Canvas();
+        var layer = canvas.GetComponent<HeadPlateLayer>()!;
+        HeadPlates.SetNpcMark(canvas, 10001, "!");
+        float Bar(float share) => (SceneHeadPlate.BarWidth - 2) * share;
+        // who comes next on the one plate, standing how high, hidden or not; then what its plate shows:
+        // name, title, mark, whether the bar shows and its fill's width
+        (uint Id, float Height, bool Hidden, string Name, string Title, string Mark, bool Bar, float Fill)[] turns =
+        [
+            (Giver, 1.5f, false, "村长·李青", "[村长]", "!", false, -1),
+            (Wolf, 0, false, "野狼", "", "", true, Bar(0.25f)),
+            (Teleporter, 3f, true, "传送使者", "[传送]", "", false, -1),
+            (Self, 0, false, "我", "", "", true, Bar(0)),
+            (Wolf2, 0, false, "野狼", "", "", true, Bar(1)),
+            (Giver, 0, false, "村长·李青", "[村长]", "!", false, -1),
+        ];
+        SceneHeadPlate? plate = null;
+        Transform? last = null;
+        Color? wolfName = null, wolfFill = null;
+        foreach (var (id, height, hidden, name, title, mark, bar, fill) in turns)
+        {
+            last?.SceneObject.Destroy();
+            _host.Step();
+            var o = new SceneObject(_host.Engine, "actor" + id);
+            if (height > 0)
+            {
+                var box = new SceneObject(_host.Engine, "body");
+                box.Transform.SetParent(o.Transform, false);
+                box.Transform.LocalPosition = new Vector3(0, height / 2, 0);
+                box.Transform.LocalScale = new Vector3(1, height, 1);
+                box.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+                box.AddComponent<MeshRenderer>();
+            }
+            var actor = o.AddComponent<tq.scene.view.Boss>();
+            actor.id = id;
+            if (hidden) actor.show = false;
+            HeadPlates.Show(canvas, id, o.Transform);
+            EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+            var now = layer.Live[id];
+            Assert.Single(layer.Live);
+            plate ??= now;
+            Assert.Same(plate, now);
+            var at = $"the plate over {name} ({id})";
+            Assert.Equal((name, title, mark), (now.NameText.Value, now.TitleText.Value, now.MarkText.Value));
+            Assert.Equal(height > 0 ? height + 0.3f : HeadPlates.DefaultHeadHeight, now.Head.NameOffest.Y, 3);
+            (string What, bool Shown, bool Expected)[] parts =
+            [
+                ("name", now.NameText.SceneObject.ActiveInHierarchy, !hidden),
+                ("title", now.TitleText.SceneObject.ActiveInHierarchy, !hidden && title.Length > 0),
+                ("mark", now.MarkText.SceneObject.ActiveInHierarchy, !hidden && mark.Length > 0),
+                ("bar", now.BarBack.SceneObject.ActiveInHierarchy, !hidden && bar),
+            ];
+            foreach (var (what, shown, expected) in parts) Assert.True(shown == expected, $"{at}: its {what} is {(shown ? "shown" : "hidden")}");
+            if (bar) Assert.Equal(fill, now.BarFill.SizeDelta.X, 3);
+            var fillColour = now.BarFill.SceneObject.GetComponent<Realm.Engine.UI.Image>()!.Color;
+            if (id is Wolf or Wolf2)
+            {
+                wolfName ??= now.NameText.Color;
+                wolfFill ??= fillColour;
+                Assert.True(wolfName == now.NameText.Color && wolfFill == fillColour, at + " is not coloured as a monster's");
+            }
+            last = o.Transform;
+        }
+    }
+
+    /// <summary>
     /// The settings' "hide other players" (and the shown players' limit) hide another player's body: its plate goes
     /// with it at the next refresh, and comes back when the player shows again.
     /// </summary>

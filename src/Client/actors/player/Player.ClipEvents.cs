@@ -109,7 +109,7 @@ namespace tq.scene.view
         public int getSkillIdFromStringParameter(string? stringParameter, out int skillPos, out int skillPosIndex)
         {
             ReadSlot(stringParameter, out skillPos, out skillPosIndex);
-            return mSkillIdBySkillPos.GetValueOrDefault(skillPos);
+            return GetSkillIdBySkillPos(skillPos);
         }
 
         /// <summary>False for a text whose slot is not a whole number (an effect name): the event names no skill.</summary>
@@ -140,7 +140,7 @@ namespace tq.scene.view
             if (roleData is null || _death) return;
             // an event that names an effect rather than a slot is the callback's alone
             if (!ReadSlot(param, out var slot, out var index)) return;
-            var skill = mSkillIdBySkillPos.GetValueOrDefault(slot);
+            var skill = GetSkillIdBySkillPos(slot);
             var onlyAnim = GetSkillOnlyAnim(slot);
             var record = GetSkillDataBySkillPos(slot);
             var repo = game.DataRepository.Instance;

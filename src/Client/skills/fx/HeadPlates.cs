@@ -118,6 +118,9 @@ namespace tq.manager
             if (id == 0 || !target.IsAlive()) return null;
             if (!_live.TryGetValue(id, out var plate))
             {
+                // an actor gone since the last refresh gives its plate up now: a fight's respawns come faster than
+                // the refreshes, and each would make a new plate
+                if (_free.Count == 0) TakeBack(refresh: false);
                 plate = _free.Count > 0 ? _free.Pop() : SceneHeadPlate.Make(GetComponent<RectTransform>()!);
                 plate.SceneObject.SetActive(true);
                 plate.Bind(id);
@@ -129,11 +132,14 @@ namespace tq.manager
             return plate.Head;
         }
 
-        public void Refresh()
+        public void Refresh() => TakeBack(refresh: true);
+
+        // the plates whose actor's object is gone go back to the free ones; with refresh, the others are rewritten
+        private void TakeBack(bool refresh)
         {
             _gone.Clear();
             foreach (var (id, plate) in _live)
-                if (!plate.Refresh(_npcMarks, this)) _gone.Add(id);
+                if (refresh ? !plate.Refresh(_npcMarks, this) : !plate.Following) _gone.Add(id);
             foreach (var id in _gone)
             {
                 var plate = _live[id];
@@ -142,6 +148,7 @@ namespace tq.manager
                 plate.SceneObject.SetActive(false);
                 _free.Push(plate);
             }
+            _gone.Clear();
         }
 
         public void SetNpcMark(int npcId, string mark)
@@ -166,7 +173,8 @@ namespace tq.manager
         public Text NameText = null!, TitleText = null!, MarkText = null!;
         public RectTransform BarBack = null!, BarFill = null!;
         private Transform? _target;
-        private string? _name, _titleSource, _mark;
+        // the row text the title was made from ("[" + it + "]"), so that a refresh makes no new title
+        private string? _titleSource;
         private float _fraction = -1;
         private bool _barShown = true;
         // off the screen (or behind the camera) the plate's parts are inactive, so the canvas passes over them
@@ -225,10 +233,13 @@ namespace tq.manager
             return t;
         }
 
+        /// <summary>Whether the object the plate follows still stands.</summary>
+        internal bool Following => _target.IsAlive();
+
         internal void Bind(uint actorId)
         {
             id = actorId;
-            _name = _titleSource = _mark = null;
+            _titleSource = null;
             _fraction = -1;
         }
 
@@ -262,11 +273,17 @@ namespace tq.manager
             _measureTries = h is null ? _measureTries + 1 : MeasureTries;
         }
 
+        [ThreadStatic, ProcessWide("a thread's scratch list, empty between measurements")]
+        private static List<Renderer>? t_renderers;
+
         // the top of the body's bounding boxes; a body not drawn yet (or none) takes a standing figure's height
         private static float? HeadHeight(Transform measured, Transform target)
         {
             var top = float.NegativeInfinity;
-            foreach (var r in measured.SceneObject.GetComponentsInChildren<Renderer>())
+            var renderers = t_renderers ??= new List<Renderer>();
+            renderers.Clear();
+            measured.SceneObject.GetComponentsInChildren(false, renderers);
+            foreach (var r in renderers)
             {
                 if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
                 (Vector3 Min, Vector3 Max)? box = r switch
@@ -284,6 +301,7 @@ namespace tq.manager
                     top = MathF.Max(top, Vector3.Transform(corner, world).Y);
                 }
             }
+            renderers.Clear();
             var y = target.Position.Y;
             return float.IsFinite(top) && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
         }
@@ -359,22 +377,21 @@ namespace tq.manager
                 }
             }
             else return true;
-            if (!string.Equals(name, _name, StringComparison.Ordinal))
-            {
-                NameText.Value = name ?? "";
-                _name = name;
-            }
+            // what the texts show is compared, not what was last written: a plate another actor gave up still
+            // shows that actor's title and mark until this one's are written over them
+            if (!string.Equals(name ?? "", NameText.Value, StringComparison.Ordinal)) NameText.Value = name ?? "";
             if (NameText.Color != color) NameText.Color = color;
-            if (!ReferenceEquals(title, _titleSource))
+            if (title is null)
             {
-                TitleText.Value = title is null ? "" : "[" + title + "]";
+                if (TitleText.Value.Length > 0) TitleText.Value = "";
+                _titleSource = null;
+            }
+            else if (!ReferenceEquals(title, _titleSource))
+            {
+                TitleText.Value = "[" + title + "]";
                 _titleSource = title;
             }
-            if (!string.Equals(mark, _mark, StringComparison.Ordinal))
-            {
-                MarkText.Value = mark ?? "";
-                _mark = mark;
-            }
+            if (!string.Equals(mark ?? "", MarkText.Value, StringComparison.Ordinal)) MarkText.Value = mark ?? "";
             var bar = kind != HeadPlates.KindNpc;
             _barShown = bar;
             _actorHidden = ActorHidden();
