@@ -115,23 +115,34 @@ public static partial class ProtoSchema
 {
     private static readonly ConcurrentDictionary<string, ProtoClassInfo> Cache = new(StringComparer.Ordinal);
 
+    // the look-up of a known class by the bare part of the name it was asked by, without cutting a string out of it
+    private static readonly ConcurrentDictionary<string, ProtoClassInfo>.AlternateLookup<ReadOnlySpan<char>> CacheBySpan =
+        Cache.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>The class named <paramref name="name"/>, with or without the "ProtoCmd." prefix; null when unknown.</summary>
+    /// <remarks>A class's description is read once, at its first look-up; later look-ups make nothing.</remarks>
     public static ProtoClassInfo? Find(string name)
     {
-        string bare = name.StartsWith('.') ? name[1..] : name;
+        ReadOnlySpan<char> bare = name.AsSpan();
+        if (bare.Length > 0 && bare[0] == '.')
+        {
+            bare = bare[1..];
+        }
+
         if (bare.StartsWith("ProtoCmd.", StringComparison.Ordinal))
         {
             bare = bare["ProtoCmd.".Length..];
         }
 
-        if (Cache.TryGetValue(bare, out ProtoClassInfo? known))
+        if (CacheBySpan.TryGetValue(bare, out ProtoClassInfo? known))
         {
             return known;
         }
 
         // unknown names are not kept: a caller cannot grow the cache with names of its own
-        string? description = DescriptionOf(bare);
-        return description is null ? null : Cache.GetOrAdd(bare, Read(bare, description));
+        string key = bare.Length == name.Length ? name : bare.ToString();
+        string? description = DescriptionOf(key);
+        return description is null ? null : Cache.GetOrAdd(key, static (k, d) => Read(k, d), description);
     }
 
     /// <summary>Reads the generator's compact description: a header, then one unit-separated entry per field.</summary>

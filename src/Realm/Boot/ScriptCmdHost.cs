@@ -11,9 +11,10 @@ public sealed class ScriptCmdHost(ScriptHost.LuaManager lua) : IScriptCmdHost
 
     public Action<ByteCmd>? GetFunction(string name)
     {
-        // the handle lives as long as the host that gave it; the connection asks again for a new host
+        // the handle lives as long as the host that gave it; the connection asks again for a new host. One
+        // argument goes in without an argument array: this runs for every command the scripts receive
         var fn = lua.GetFunction(name);
-        return fn is null ? null : cmd => fn.Invoke([cmd]);
+        return fn is null ? null : cmd => fn.InvokeWith(cmd);
     }
 
     private static ScriptCmdHost? current;

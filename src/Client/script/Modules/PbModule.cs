@@ -1,3 +1,4 @@
+using System.Text;
 using KeraLua;
 
 namespace ScriptHost.Modules;
@@ -15,6 +16,10 @@ public interface IProtoCodecRegistry
 }
 
 /// <summary>"pb" and "protobuf_c": encode(name, table) gives a byte string, decode(name, bytes) a table.</summary>
+/// <remarks>
+/// The catalogue's messages are decoded straight into the tables (<see cref="PbLuaDecoder"/>); another registry's
+/// fields are pushed as tables.
+/// </remarks>
 public static class PbModule
 {
     /// <summary>The generated catalogue by default; tests may put a fake here.</summary>
@@ -52,11 +57,46 @@ public static class PbModule
         return 1;
     }
 
-    private static int Decode(LuaArgs a)
+    private static unsafe int Decode(LuaArgs a)
+    {
+        var codec = Codec;
+        if (codec is not CatalogueCodecRegistry) return DecodeThrough(codec, a);
+
+        // the catalogue's messages go straight into tables, the name and the body read where Lua holds them
+        var l = a.L;
+        Span<char> chars = stackalloc char[128];
+        scoped ReadOnlySpan<char> name;
+        string? nameText = null;
+        if (l.Type(1) == LuaType.String)
+        {
+            var p = Config2.LuaNative.lua_tolstring(l.Handle, 1, out var length);
+            var bytes = new ReadOnlySpan<byte>(p, checked((int)length));
+            if (Encoding.UTF8.GetMaxCharCount(bytes.Length) <= chars.Length) name = chars[..Encoding.UTF8.GetChars(bytes, chars)];
+            else name = nameText = a.Text(1);
+        }
+        else
+            name = nameText = a.Text(1);
+
+        ReadOnlySpan<byte> body;
+        if (l.Type(2) == LuaType.String)
+        {
+            var q = Config2.LuaNative.lua_tolstring(l.Handle, 2, out var length);
+            body = new ReadOnlySpan<byte>(q, checked((int)length));
+        }
+        else
+            body = a.Bytes(2) ?? [];
+
+        var err = PbLuaDecoder.TryPush(l, name, body);
+        if (err is not null) throw new LuaArgumentException("pb.decode " + (nameText ?? name.ToString()) + ": " + err);
+        return 1;
+    }
+
+    /// <summary>Through a codec of fields (a registry put in by tests, or another catalogue): its maps pushed as tables.</summary>
+    private static int DecodeThrough(IProtoCodecRegistry codec, LuaArgs a)
     {
         var msg = a.Text(1);
         var data = a.Bytes(2) ?? [];
-        if (!Codec.TryDecode(msg, data, out var fields, out var err) || fields is null)
+        if (!codec.TryDecode(msg, data, out var fields, out var err) || fields is null)
             throw new LuaArgumentException("pb.decode " + msg + ": " + err);
         PushValue(a.L, fields, 0);
         return 1;
