@@ -25,15 +25,20 @@ public sealed class FailureMessageTests : IDisposable
     public void Dispose()
     {
         _statics.Dispose();
+        _closed.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>A loopback port nothing listens on.</summary>
-    private static int ClosedPort()
+    // a loopback port nothing listens on: bound and not listening, it refuses every connect, and nobody else can take
+    // it while the test holds it; a port only looked up and let go could be another test's listener by the time the
+    // client connects
+    private readonly Socket _closed = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    /// <summary>A loopback port nothing listens on, held by this test.</summary>
+    private int ClosedPort()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        if (!_closed.IsBound) _closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)_closed.LocalEndPoint!).Port;
     }
 
     /// <summary>The tips the client floated, and the alert boxes it showed with their buttons, read off the screen

@@ -190,7 +190,8 @@ public sealed class HudByHandWindowTests : IDisposable
             InTown(hand, stop);
             var requests = Requests(stop);
             // one click into the box; each line is typed and sent with Enter alone, the box keeping the keyboard,
-            // and the line comes back from the world as the newest row
+            // and the line comes back from the world as the newest row (the world here takes a speaker's lines as
+            // fast as they come: its one line a second would refuse a line typed within a second of the last)
             ClickElement(hand, "HUD/Chat/Input", stop);
             foreach (var line in said)
             {
@@ -219,7 +220,7 @@ public sealed class HudByHandWindowTests : IDisposable
                 "the city with its HUD", stop, 45);
             hand.Settle(500, 10, "the city's first frames");
             afterTheMap = GameThread.Ask(ChatRows, stop);
-        }, modules: () => Server.StandardModules.Create(new Server.World.WorldOptions { MoveSpeedMs = 200 }));
+        }, modules: () => Server.StandardModules.Create(new Server.World.WorldOptions { MoveSpeedMs = 200, WorldChatInterval = TimeSpan.Zero }));
 
         outcome.AssertPlayed();
         Assert.True(unseen.Count == 0, "the newest line was not in view: " + string.Join("\n", unseen));
