@@ -11,7 +11,7 @@ namespace Realm.Client.Tests.Assets;
 
 /// <summary>The asset loaders share the bus, the facade and the pools: one test at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AssetStatics
+public sealed class AssetStatics : ICollectionFixture<global::Client.Tests.BareRuntimeAtStart>
 {
     public const string Name = "asset statics";
 }

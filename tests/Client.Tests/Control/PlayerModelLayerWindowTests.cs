@@ -12,7 +12,7 @@ using Camera = Realm.Engine.Rendering.Camera;
 namespace Client.Tests.Control;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlayerModelLayerWindowCollection
+public sealed class PlayerModelLayerWindowCollection : ICollectionFixture<global::Client.Tests.BareRuntimeAtStart>
 {
     public const string Name = "sprite player window";
 }

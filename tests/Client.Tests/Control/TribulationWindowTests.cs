@@ -9,7 +9,7 @@ using tq.scene.view;
 namespace Client.Tests.Control;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TribulationWindowCollection
+public sealed class TribulationWindowCollection : ICollectionFixture<global::Client.Tests.BareRuntimeAtStart>
 {
     public const string Name = "tribulation window";
 }

@@ -101,6 +101,8 @@ public sealed class CoreFixture : IDisposable
 
     public void Dispose()
     {
+        // the next collection finds no engine of this one's threads
+        ClientRuntime.Begin(null);
         CoreClock.UseSystemClocks();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

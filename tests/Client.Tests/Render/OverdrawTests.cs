@@ -74,7 +74,7 @@ public sealed class OverdrawTests : IDisposable
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OverdrawWindowCollection
+public sealed class OverdrawWindowCollection : ICollectionFixture<global::Client.Tests.BareRuntimeAtStart>
 {
     public const string Name = "overdraw window";
 }

@@ -16,7 +16,7 @@ using Camera = Realm.Engine.Rendering.Camera;
 namespace Realm.Client.Tests.Scene;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DoorWindowCollection
+public sealed class DoorWindowCollection : ICollectionFixture<global::Client.Tests.BareRuntimeAtStart>
 {
     public const string Name = "door window";
 }

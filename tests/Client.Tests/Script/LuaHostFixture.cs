@@ -4,7 +4,7 @@ using ScriptHost;
 namespace Client.Tests.Script;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LuaStateCollection
+public sealed class LuaStateCollection : ICollectionFixture<BareRuntimeAtStart>
 {
     public const string Name = "Lua state";
 }

@@ -5,7 +5,7 @@ namespace Realm.Client.Tests.Update;
 
 /// <summary>Blocks the thread pool on purpose, so it runs alone: other classes would wait on the pool meanwhile.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class BusyPoolCollection
+public sealed class BusyPoolCollection : ICollectionFixture<global::Client.Tests.BareRuntimeAtStart>
 {
     public const string Name = "busy thread pool";
 }

@@ -2,7 +2,7 @@ namespace Realm.Client.Tests.Update;
 
 /// <summary>Tests that touch the static bus, the version store or the downloader singletons run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class UpdateStatics
+public sealed class UpdateStatics : ICollectionFixture<global::Client.Tests.BareRuntimeAtStart>
 {
     public const string Name = "update statics";
 }
