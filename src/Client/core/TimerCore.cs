@@ -20,7 +20,15 @@ internal sealed class TimerClock
         m_stopWatch.Restart();
     }
 
-    public void Reset() => Volatile.Write(ref m_unTick, 0);
+    /// <summary>
+    /// Back to 0, counting from now: the time between the last tick and the reset is not added to the new count,
+    /// where it would make the new timers due at once.
+    /// </summary>
+    public void Reset()
+    {
+        Volatile.Write(ref m_unTick, 0);
+        m_stopWatch.Restart();
+    }
 }
 
 /// <summary>Due-timer handling shared by both services; the services differ only in how failures are handled.</summary>

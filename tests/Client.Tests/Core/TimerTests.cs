@@ -38,6 +38,26 @@ public sealed class TimerTests
     }
 
     [Fact]
+    public void A_reset_does_not_carry_the_time_gone_since_the_last_tick_into_the_new_count()
+    {
+        // time goes by without ticks (a boot's loading), then a reset: the new count starts at the reset
+        fx.Clock.Advance(5000);
+        TimerManager.Reset();
+        TimerManager2.Reset();
+        var fired = new List<string>();
+        TimerManager.AddTimer(100, 0, () => fired.Add("one"));
+        TimerManager2.AddTimer(100, 0, () => fired.Add("two"));
+        Frame(10);
+        Assert.Empty(fired);
+        Assert.Equal(10ul, TimerManager.TickClock);
+        Frame(85);
+        Assert.Equal(95ul, TimerManager2.TickClock);
+        Assert.Empty(fired);
+        Frame(10);
+        Assert.Equal(["one", "two"], fired);
+    }
+
+    [Fact]
     public void Tick_clock_drops_fractions()
     {
         var start = TimerManager.TickClock;
