@@ -3,10 +3,12 @@
 # Each run is pinned to cores 0..CORES-1 with taskset, beside one busy loop on each of those cores (at the same
 # priority as the tests), so the tests get about half of what they would alone. The summary has a line a run:
 # passed or failed, its time, and each failing test with the first line of its message; a failed run's TRX
-# results and logs are kept beside it.
-# Usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [-f FIRST] [--no-load] [--no-build] [-o DIR]
+# results and logs are kept beside it. Each run shuffles the order of the client tests' collections and tests by a
+# new seed (REALM_TEST_ORDER_SEED, in the summary), so a test that leans on what another left behind shows up here.
+# Usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [-f FIRST] [-s SEED] [--no-load] [--no-build] [-o DIR]
 #   defaults: 3 runs, every core, the load on, results in artifacts/stress/<cores>c-<date>/
 #   -f: the cores are FIRST..FIRST+CORES-1 (default 0), so that two records on disjoint cores can run at once
+#   -s: every run in the order of SEED (a failing run's seed from a summary, to replay it); 0 keeps xUnit's order
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -16,18 +18,20 @@ first=0
 load=1
 build=1
 out=
+seed=
 while [ $# -gt 0 ]; do
   case $1 in
     -n) runs=$2; shift 2 ;;
     -c) cores=$2; shift 2 ;;
     -f) first=$2; shift 2 ;;
+    -s) seed=$2; shift 2 ;;
     --no-load) load=0; shift ;;
     --no-build) build=0; shift ;;
     -o) out=$2; shift 2 ;;
-    *) echo "usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [-f FIRST] [--no-load] [--no-build] [-o DIR]" >&2; exit 2 ;;
+    *) echo "usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [-f FIRST] [-s SEED] [--no-load] [--no-build] [-o DIR]" >&2; exit 2 ;;
   esac
 done
-case $runs$cores$first in *[!0-9]*) echo "stress: RUNS, CORES and FIRST are whole numbers" >&2; exit 2 ;; esac
+case $runs$cores$first$seed in *[!0-9]*) echo "stress: RUNS, CORES, FIRST and SEED are whole numbers" >&2; exit 2 ;; esac
 all=$(nproc --all 2>/dev/null || echo "$cores")
 if [ "$runs" -lt 1 ] || [ "$cores" -lt 1 ] || [ $((first + cores)) -gt "$all" ]; then
   echo "stress: need 1 run or more and 1 to $all cores, the last of them below $all" >&2
@@ -82,8 +86,8 @@ failures() {
   echo
   echo "commit $(git rev-parse --short HEAD 2>/dev/null || echo unknown), $(date -u +%Y-%m-%dT%H:%MZ), machine load before: $(cut -d' ' -f1-3 /proc/loadavg 2>/dev/null || echo unknown)"
   echo
-  echo "| run | result | time (s) | failing tests (first line of the message) |"
-  echo "|---|---|---|---|"
+  echo "| run | order seed | result | time (s) | failing tests (first line of the message) |"
+  echo "|---|---|---|---|---|"
 } >"$summary"
 
 passed=0
@@ -94,9 +98,15 @@ for run in $(seq 1 "$runs"); do
       busy+=($!)
     done
   fi
+  run_seed=${seed:-$(od -An -N4 -tu4 /dev/urandom | tr -d ' ')}
+  [ "$run_seed" = 0 ] && order=default || order=$run_seed
   start=$SECONDS
   status=0
-  setsid taskset -c "$cpus" scripts/test.sh --no-build >"$out/run-$run.log" 2>&1 &
+  if [ "$run_seed" = 0 ]; then
+    setsid taskset -c "$cpus" env -u REALM_TEST_ORDER_SEED scripts/test.sh --no-build >"$out/run-$run.log" 2>&1 &
+  else
+    setsid taskset -c "$cpus" env REALM_TEST_ORDER_SEED="$run_seed" scripts/test.sh --no-build >"$out/run-$run.log" 2>&1 &
+  fi
   tester=$!
   wait "$tester" || status=$?
   tester=
@@ -104,7 +114,7 @@ for run in $(seq 1 "$runs"); do
   stop_load
   if [ "$status" = 0 ]; then
     passed=$((passed + 1))
-    echo "| $run | passed | $took | |" >>"$summary"
+    echo "| $run | $order | passed | $took | |" >>"$summary"
     rm -f "$out/run-$run.log"
   else
     keep=$out/run-$run
@@ -116,7 +126,7 @@ for run in $(seq 1 "$runs"); do
     shopt -u nullglob
     # no failing test in the results: the run itself broke (the build of the content, a process that died)
     [ -n "$list" ] || list="no failing test in the results: $(grep -m1 -E 'FAILED|failed|error' "$keep/test.log" | sed 's/|/\\|/g')"
-    echo "| $run | FAILED | $took | $list |" >>"$summary"
+    echo "| $run | $order | FAILED | $took | $list |" >>"$summary"
   fi
   echo "stress: run $run of $runs: $([ "$status" = 0 ] && echo passed || echo FAILED) in $took s"
 done

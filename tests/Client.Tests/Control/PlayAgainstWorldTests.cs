@@ -93,12 +93,16 @@ public sealed class PlayAgainstWorldTests : WorldTestBase
         var start = Ctrl.mainActor.ServerPos;
         _sent.Clear();
         Input.SetKey(Key.D, true);
+        var pressed = Core.Clock.Ms;
         PlayFor(1000);
         Input.SetKey(Key.D, false);
+        // the stick steps once a tick of the client's clock while held; a loaded machine's frames make that time
+        // differ from the wall's second
+        var held = Core.Clock.Ms - pressed;
         PlayFor(200);
         var moves = _sent.OfType<stUserMoveMoveUserCmd>().ToList();
         var steps = moves.Where(m => m.x != m.toX || m.y != m.toY).ToList();
-        Assert.True(steps.Count is >= 9 and <= 11, $"steps {steps.Count} moves {moves.Count} ai {Ctrl.CurrentAIData?.tp} ready {Repo.allReady()} events {string.Join(" ", _events)} sent {string.Join(" ", _sent.Select(s => s.GetType().Name))}");
+        Assert.True(Math.Abs(steps.Count - held / JoystickWalkAI.INTERVAL) <= 1.5, $"held {held:0} ms: steps {steps.Count} moves {moves.Count} ai {Ctrl.CurrentAIData?.tp} ready {Repo.allReady()} events {string.Join(" ", _events)} sent {string.Join(" ", _sent.Select(s => s.GetType().Name))}");
         Assert.Equal(1000, steps[0].dirX);
         Assert.Equal(0, steps[0].dirY);
         // the release: one message where the player stands, heading nowhere
