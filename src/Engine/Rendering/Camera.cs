@@ -56,8 +56,8 @@ public sealed partial class Camera : Behaviour
 
     /// <summary>Size of what this camera draws into: its target, else the screen.</summary>
     public (int Width, int Height) TargetSize => TargetTexture is { } t ? (t.Width, t.Height) : (Engine.ScreenWidth, Engine.ScreenHeight);
-    public int PixelWidth => Math.Max(1, (int)MathF.Round(TargetSize.Width * Rect.Z));
-    public int PixelHeight => Math.Max(1, (int)MathF.Round(TargetSize.Height * Rect.W));
+    public int PixelWidth => ScreenMapping.Pixels(TargetSize.Width, Rect.Z);
+    public int PixelHeight => ScreenMapping.Pixels(TargetSize.Height, Rect.W);
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
@@ -65,45 +65,22 @@ public sealed partial class Camera : Behaviour
     protected override void OnEnable() => Engine.RegisterCamera(this);
     protected override void OnDisable() => Engine.UnregisterCamera(this);
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var p = Vector3.Transform(world, Transform.WorldToLocal);
-        if (Orthographic)
-            return new Vector3(0.5f + p.X / (OrthographicSize * Aspect) * 0.5f, 0.5f + p.Y / OrthographicSize * 0.5f, p.Z);
-        var t = TanHalfFieldOfView;
-        var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
-        return new Vector3(0.5f + p.X / (z * t * Aspect) * 0.5f, 0.5f + p.Y / (z * t) * 0.5f, p.Z);
-    }
+    /// <summary>How this camera maps points as it stands now: read once for many points of one frame (the head
+    /// plates project hundreds), giving what the point methods below give.</summary>
+    public ScreenMapping Mapping => new(this);
 
-    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+    public Vector3 WorldToViewportPoint(Vector3 world) => Mapping.WorldToViewportPoint(world);
 
-    public Vector3 ViewportToScreenPoint(Vector3 v)
-    {
-        var (w, h) = TargetSize;
-        return new Vector3(Rect.X * w + v.X * PixelWidth, Rect.Y * h + v.Y * PixelHeight, v.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => Mapping.WorldToScreenPoint(world);
 
-    public Vector3 ScreenToViewportPoint(Vector3 s)
-    {
-        var (w, h) = TargetSize;
-        return new Vector3((s.X - Rect.X * w) / PixelWidth, (s.Y - Rect.Y * h) / PixelHeight, s.Z);
-    }
+    public Vector3 ViewportToScreenPoint(Vector3 v) => Mapping.ViewportToScreenPoint(v);
+
+    public Vector3 ScreenToViewportPoint(Vector3 s) => Mapping.ScreenToViewportPoint(s);
 
     /// <summary>The world point at viewport (x, y) and distance z in front of the camera.</summary>
-    public Vector3 ViewportToWorldPoint(Vector3 v)
-    {
-        Vector3 local;
-        if (Orthographic)
-            local = new Vector3((v.X * 2 - 1) * OrthographicSize * Aspect, (v.Y * 2 - 1) * OrthographicSize, v.Z);
-        else
-        {
-            var t = TanHalfFieldOfView;
-            local = new Vector3((v.X * 2 - 1) * t * Aspect * v.Z, (v.Y * 2 - 1) * t * v.Z, v.Z);
-        }
-        return Transform.TransformPoint(local);
-    }
+    public Vector3 ViewportToWorldPoint(Vector3 v) => Mapping.ViewportToWorldPoint(v);
 
-    public Vector3 ScreenToWorldPoint(Vector3 s) => ViewportToWorldPoint(ScreenToViewportPoint(s));
+    public Vector3 ScreenToWorldPoint(Vector3 s) => Mapping.ScreenToWorldPoint(s);
 
     public Ray ViewportPointToRay(Vector3 v)
     {

@@ -124,14 +124,17 @@ public sealed class OverlayDrawList
             if (first < 0)
             {
                 first = b;
-                for (var i = 0; i < from._vertexCount; i++)
+                var source = from._vertices.AsSpan(0, from._vertexCount);
+                var target = _vertices.AsSpan(b, source.Length);
+                for (var i = 0; i < source.Length; i++)
                 {
-                    var v = from._vertices[i];
-                    _vertices[b + i] = new OverlayVertex(Vector2.Transform(v.Position, transform), v.Uv, v.Color);
+                    ref readonly var v = ref source[i];
+                    target[i] = new OverlayVertex(Vector2.Transform(v.Position, transform), v.Uv, v.Color);
                 }
             }
-            var at = _indexCount - batch.IndexCount;
-            for (var k = 0; k < batch.IndexCount; k++) _indices[at + k] = from._indices[batch.FirstIndex + k] + first;
+            var indices = from._indices.AsSpan(batch.FirstIndex, batch.IndexCount);
+            var into = _indices.AsSpan(_indexCount - indices.Length, indices.Length);
+            for (var k = 0; k < indices.Length; k++) into[k] = indices[k] + first;
         }
     }
 

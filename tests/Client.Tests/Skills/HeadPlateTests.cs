@@ -289,6 +289,88 @@ public sealed class HeadPlateTests : IDisposable
         Assert.Equal("路人乙", plate.NameText.Value);
     }
 
+    /// <summary>
+    /// What the window draws of a plate follows every change, though a plate off the screen is passed over and one
+    /// on it is only moved while it shows the same: the plate's quads move with its actor's head, are gone while it
+    /// cannot be seen or its actor is hidden, come back where the head then is, and show a name changed meanwhile.
+    /// </summary>
+    [Fact]
+    public void A_plate_is_drawn_where_its_head_is_after_moves_hiding_and_a_new_name()
+    {
+        var canvas = HeadPlates.Canvas();
+        const uint id = 9004;
+        void Named(string name) => EventDispatcher.DispatchEvent(tq.game.evt.PlayerEvent.ADD_PLAYER, [new ProtoCmd.t_MapUserDataPos
+        {
+            parentfield = new ProtoCmd.t_MapUserData { parentfield = new ProtoCmd.t_UserData { dwUserTempID = id, name = name } },
+        }]);
+        var o = Actor("player", Vector3.Zero);
+        var actor = o.SceneObject.AddComponent<tq.scene.view.Player>();
+        actor.id = id;
+        actor.show = true;
+        Named("路人丙");
+        HeadPlates.Show(canvas, id, o);
+        var plate = canvas.GetComponent<HeadPlateLayer>()!.Live[id];
+        var overlay = _host.Engine.Overlay;
+        Vector2 Head()
+        {
+            var s = _cam.WorldToScreenPoint(o.Position + plate.Head.NameOffest);
+            // the overlay's y runs down from the top
+            return new Vector2(s.X, _host.Engine.ScreenHeight - s.Y);
+        }
+        OverlayVertex[] Draw()
+        {
+            EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+            _host.Step();
+            return overlay.Vertices.ToArray();
+        }
+        // the plate's drawing as the head stood then, to compare with later frames moved by the head's travel
+        var (first, firstHead) = (Draw(), Head());
+        Assert.True(first.Length > 0, "the plate drew nothing");
+        void SameMoved(OverlayVertex[] now, string what)
+        {
+            var by = Head() - firstHead;
+            Assert.True(now.Length == first.Length, $"{what}: {now.Length} vertices, not {first.Length}");
+            for (var i = 0; i < now.Length; i++)
+            {
+                var want = first[i].Position + by;
+                Assert.True(Vector2.Distance(want, now[i].Position) < 0.01f, $"{what}: vertex {i} at {now[i].Position}, not {want}");
+                Assert.True(now[i].Uv == first[i].Uv && now[i].Color == first[i].Color, $"{what}: vertex {i} drew something else");
+            }
+        }
+        float width = _host.Engine.ScreenWidth, height = _host.Engine.ScreenHeight;
+        Vector3 At(float x, float y) => _cam.ScreenToWorldPoint(new Vector3(x, y, 10)) - plate.Head.NameOffest;
+        (string What, Action Change, bool Drawn)[] steps =
+        [
+            ("the actor moved", () => o.Position += new Vector3(1.5f, 0, 0.5f), true),
+            ("moved again, to the screen's left edge", () => o.Position = At(30, height / 2), true),
+            ("off the screen", () => o.Position = At(-3000, height / 2), false),
+            ("back on it elsewhere", () => o.Position = At(width * 0.7f, height * 0.4f), true),
+            ("its actor hidden", () => { actor.show = false; HeadPlates.Refresh(canvas); }, false),
+            ("moved while hidden", () => o.Position = At(width * 0.3f, height * 0.6f), false),
+            ("its actor shown again", () => { actor.show = true; HeadPlates.Refresh(canvas); }, true),
+        ];
+        foreach (var (what, change, drawn) in steps)
+        {
+            change();
+            var now = Draw();
+            if (drawn) SameMoved(now, what);
+            else Assert.True(now.Length == 0, $"{what}: {now.Length} vertices drawn of a plate that cannot be seen");
+        }
+        // a longer name while off the screen: two glyphs more when it shows again, at its head
+        o.Position = At(-3000, height / 2);
+        Draw();
+        Named("路人丙丁戊");
+        HeadPlates.Refresh(canvas);
+        o.Position = At(width / 2, height / 2);
+        var renamed = Draw();
+        Assert.Equal("路人丙丁戊", plate.NameText.Value);
+        Assert.Equal(first.Length + 2 * 4, renamed.Length);
+        // and a name changed while it shows is drawn at once
+        Named("路人");
+        HeadPlates.Refresh(canvas);
+        Assert.Equal(first.Length - 4, Draw().Length);
+    }
+
     /// <summary>A player's plate stands over its own body's top, not over a mount's wings under the same object.</summary>
     [Fact]
     public void A_players_plate_is_measured_from_its_body_not_from_its_mount()

@@ -89,8 +89,9 @@ namespace tq.manager
         private void PlaceAll(object?[]? _)
         {
             var hooks = ClientRuntime.Current.Skills;
-            var (main, ui) = (hooks.MainCamera(), hooks.UguiCamera());
-            foreach (var plate in _live.Values) plate.Head.UpdatePositions(main, ui);
+            // the cameras' mappings, the layer's placement and the screen are the same for every plate of the frame
+            var frame = new HeadPlaceFrame(hooks.MainCamera(), hooks.UguiCamera(), Transform);
+            foreach (var plate in _live.Values) plate.Head.UpdatePositions(frame);
         }
 
         private void OnPlayerAdd(object?[]? a)
@@ -177,7 +178,7 @@ namespace tq.manager
         private string? _titleSource;
         private float _fraction = -1;
         private bool _barShown = true;
-        // off the screen (or behind the camera) the plate's parts are inactive, so the canvas passes over them
+        // off the screen (or behind the camera) the plate is inactive, so the canvas passes over it
         private bool _onScreen = true;
         // an actor out of sight by the show switches (other players hidden, the shown players' limit, monsters or
         // NPCs hidden) takes its plate along: a name over nobody
@@ -306,7 +307,7 @@ namespace tq.manager
             return float.IsFinite(top) && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
         }
 
-        /// <summary>Shows the plate's parts while any of them can be on the screen; its texts and bar stay current either way.</summary>
+        /// <summary>Shows the plate while any of it can be on the screen; its texts and bar stay current either way.</summary>
         internal void SetOnScreen(bool onScreen)
         {
             if (onScreen == _onScreen) return;
@@ -314,14 +315,14 @@ namespace tq.manager
             ShowParts();
         }
 
-        // a part that shows nothing (an empty title or mark, the bar of an NPC) is inactive too
+        // a plate that cannot be seen has its root inactive, so the canvas's walk passes over it at once; a part
+        // that shows nothing (an empty title or mark, the bar of an NPC) is inactive itself
         private void ShowParts()
         {
-            var on = _onScreen && !_actorHidden;
-            MarkText.SceneObject.SetActive(on && MarkText.Value.Length > 0);
-            TitleText.SceneObject.SetActive(on && TitleText.Value.Length > 0);
-            NameText.SceneObject.SetActive(on);
-            BarBack.SceneObject.SetActive(on && _barShown);
+            MarkText.SceneObject.SetActive(MarkText.Value.Length > 0);
+            TitleText.SceneObject.SetActive(TitleText.Value.Length > 0);
+            BarBack.SceneObject.SetActive(_barShown);
+            SceneObject.SetActive(_onScreen && !_actorHidden);
         }
 
         /// <summary>Whether the actor the plate follows is hidden by the show switches (a plate over a bare object,

@@ -227,31 +227,49 @@ public sealed class SceneHeadUICanvas : Behaviour
         UpdatePositions(hooks.MainCamera(), hooks.UguiCamera());
     }
 
-    /// <summary>The same with the cameras looked up once by the caller (the head plates' layer, for all its plates).</summary>
-    internal void UpdatePositions(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam)
+    /// <summary>The same with the cameras looked up once by the caller.</summary>
+    internal void UpdatePositions(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam) =>
+        UpdatePositions(new HeadPlaceFrame(main, uiCam, NameUI.IsAlive() ? NameUI!.Transform.Parent : null));
+
+    /// <summary>The same with what every plate of a frame shares read once by the caller (the head plates' layer).</summary>
+    internal void UpdatePositions(in HeadPlaceFrame frame)
     {
         if (NameUI.IsAlive())
         {
-            if (TargetModel.IsAlive() && main.IsAlive() && main!.Enabled)
+            if (TargetModel.IsAlive() && frame.Main is not null)
             {
-                if (Plate is null) Follow(NameUI!, main, uiCam, NameOffest);
-                else
-                {
-                    // a plate that cannot be seen is not moved: it is placed again as soon as it can
-                    var (v, s) = Project(main, NameOffest);
-                    var seen = s.Z > 0 && Reaches(s, NameUI!, tq.manager.SceneHeadPlate.Reach);
-                    if (seen) Place(NameUI!, v, s, uiCam);
-                    Plate.SetOnScreen(seen);
-                }
+                if (Plate is null) Follow(NameUI!, frame.Main, frame.UiCamera, NameOffest);
+                else if (NameUI!.Transform.Parent == frame.Layer) PlacePlate(frame);
+                else PlacePlate(new HeadPlaceFrame(frame.Main, frame.UiCamera, NameUI!.Transform.Parent));
             }
             else if (NameUI!.AnchoredPosition != _farPos) NameUI.AnchoredPosition = _farPos;
         }
-        if (TalkUI.IsAlive())
+        UpdateTalk(frame.Main, frame.UiCamera);
+    }
+
+    private void UpdateTalk(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam)
+    {
+        if (!TalkUI.IsAlive()) return;
+        var cam = TargetCamera.IsAlive() ? TargetCamera : main;
+        if (TargetModel.IsAlive() && cam.IsAlive() && cam!.Enabled) Follow(TalkUI!, cam, uiCam, TalkOffest);
+        else TalkUI!.AnchoredPosition = _farPos;
+    }
+
+    // a plate that cannot be seen is not moved: it is placed again as soon as it can
+    private void PlacePlate(in HeadPlaceFrame f)
+    {
+        var v = f.View.WorldToViewportPoint(TargetModel!.Position + NameOffest);
+        var s = f.View.ViewportToScreenPoint(v);
+        var seen = s.Z > 0 && s.X > -f.Reach.X && s.X < f.ScreenWidth + f.Reach.X && s.Y > -f.Reach.Y && s.Y < f.ScreenHeight + f.Reach.Y;
+        if (seen)
         {
-            var cam = TargetCamera.IsAlive() ? TargetCamera : main;
-            if (TargetModel.IsAlive() && cam.IsAlive() && cam!.Enabled) Follow(TalkUI!, cam, uiCam, TalkOffest);
-            else TalkUI!.AnchoredPosition = _farPos;
+            var p = f.Ui is { } ui ? ui.ScreenToWorldPoint(s) : s;
+            var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
+            var world = new Vector3(p.X, p.Y, z);
+            // the same sum the transform's own world setter makes, with the layer's inverse read once
+            NameUI!.Transform.LocalPosition = f.Layer is null ? world : Vector3.Transform(world, f.LayerWorldToLocal);
         }
+        Plate!.SetOnScreen(seen);
     }
 
     private void Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
@@ -273,12 +291,37 @@ public sealed class SceneHeadUICanvas : Behaviour
         var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
         ui.Transform.Position = new Vector3(p.X, p.Y, z);
     }
+}
 
-    // whether an element at screen point s reaching that far from it (in its canvas's units) can touch the screen
-    private bool Reaches(Vector3 s, RectTransform ui, Vector2 reach)
+/// <summary>
+/// What every head plate's placing in one frame shares: the main camera's and the interface camera's mappings, the
+/// plates' layer and its inverse placement, how far a plate reaches in screen pixels and the screen's size.
+/// </summary>
+internal readonly struct HeadPlaceFrame
+{
+    public readonly Realm.Engine.Rendering.Camera? Main, UiCamera;
+    public readonly Realm.Engine.Rendering.ScreenMapping View;
+    public readonly Realm.Engine.Rendering.ScreenMapping? Ui;
+    public readonly Transform? Layer;
+    public readonly Matrix4x4 LayerWorldToLocal;
+    public readonly Vector2 Reach;
+    public readonly float ScreenWidth, ScreenHeight;
+
+    /// <param name="main">The main camera; none (or one disabled) places nothing.</param>
+    /// <param name="uiCam">The interface camera the plates' screen points go through, when alive.</param>
+    /// <param name="layer">The parent of the plates' roots (their canvas).</param>
+    public HeadPlaceFrame(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam, Transform? layer)
     {
-        // the canvas's scale: the element's own placement may be stale or just written
-        var r = reach * MathF.Abs((ui.Transform.Parent ?? ui.Transform).LossyScale.X);
-        return s.X > -r.X && s.X < Engine.ScreenWidth + r.X && s.Y > -r.Y && s.Y < Engine.ScreenHeight + r.Y;
+        Main = main.IsAlive() && main!.Enabled ? main : null;
+        UiCamera = uiCam.IsAlive() ? uiCam : null;
+        Layer = layer;
+        if (Main is null) return;
+        View = Main.Mapping;
+        Ui = UiCamera?.Mapping;
+        LayerWorldToLocal = layer?.WorldToLocal ?? Matrix4x4.Identity;
+        // the canvas's scale: a plate's own placement may be stale or just written
+        Reach = tq.manager.SceneHeadPlate.Reach * MathF.Abs(layer?.LossyScale.X ?? 1);
+        ScreenWidth = Main.Engine.ScreenWidth;
+        ScreenHeight = Main.Engine.ScreenHeight;
     }
 }
