@@ -71,4 +71,37 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
         Run(0.8);
         Assert.Equal(after, Playing());
     }
+
+    [Fact]
+    public void Each_monster_seen_is_looked_at_once_for_a_boss_and_only_a_shown_boss_makes_its_entrance_once()
+    {
+        // stand-ins for the actors: a head-information target whose object holds the monster component
+        lua!.M.DoString("""
+            ScreenFx.Init()
+            Entered = {}
+            function Seen(id, rank, show)
+              local boss = { MonsterType = 0, show = show, PlayState = function(self, s) Entered[#Entered + 1] = id .. ':' .. s end }
+              local target = { gameObject = { GetComponent = function(self, name) return name == 'tq.scene.view.Boss' and boss or nil end } }
+              ScreenFx.BossSeen(id, target)
+              -- the monster controller records the rank after the head information
+              boss.MonsterType = rank
+              return boss
+            end
+            function EnteredText() return table.concat(Entered, ',') end
+            ScreenFx.BossSeen(1, { gameObject = { GetComponent = function() return nil end } })
+            Seen(2, 0, true)
+            Seen(3, 2, true)
+            local hidden = Seen(4, 2, true)
+            hidden.show = false
+            Seen(5, 3, true)
+            """);
+        // the monsters are looked at in the order seen, so the last one's entrance means every one was looked at
+        f.RunUntil(() => lua.Eval<string>("return EnteredText()")?.Contains("5:") == true, delta: 0.05, paced: false);
+        Assert.Equal("3:kaichang,5:kaichang", lua.Eval<string>("return EnteredText()"));
+
+        // seen again after its entrance: none again; a monster seen after the line emptied is still looked at
+        lua.M.DoString("Seen(3, 2, true); Seen(6, 0, true); Seen(7, 2, true)");
+        f.RunUntil(() => lua.Eval<string>("return EnteredText()")?.Contains("7:") == true, delta: 0.05, paced: false);
+        Assert.Equal("3:kaichang,5:kaichang,7:kaichang", lua.Eval<string>("return EnteredText()"));
+    }
 }
