@@ -38,12 +38,7 @@ public sealed class ScriptCmdHostTests
         m.DoString("function CmdHandler.OnRecvCmd(cmd) CmdHandler.seen = CmdHandler.seen + 1 end");
         handler = new ScriptCmdHost(m).GetFunction("CmdHandler.OnRecvCmd")!;
         handler(cmd);
-        m.DoString("collectgarbage('collect'); collectgarbage('stop')");
-        var before = AllocationWindow.Begin();
-        for (var i = 0; i < 10; i++) handler(cmd);
-        var made = GC.GetAllocatedBytesForCurrentThread() - before;
-        m.DoString("collectgarbage('restart')");
-        Assert.Equal(0, made);
+        Assert.Equal(0, MadeByTen(m, () => handler(cmd)));
         Assert.Equal(12L, h.Eval<long>("return CmdHandler.seen"));
     }
 
@@ -81,12 +76,18 @@ public sealed class ScriptCmdHostTests
         var count = new ScriptCmdHost(m).GetFunction("CmdHandler.Count")!;
         var cmd = new ByteCmd { cmdVal = 14, paramVal = 1 };
         count(cmd);
+        Assert.Equal(0, MadeByTen(m, () => count(cmd)));
+        Assert.Equal(11L, h.Eval<long>("return CmdHandler.hits"));
+    }
+
+    /// <summary>What ten warmed calls allocate on this thread, Lua's collector held meanwhile (its finalizers would count).</summary>
+    private static long MadeByTen(LuaManager m, Action call)
+    {
         m.DoString("collectgarbage('collect'); collectgarbage('stop')");
         var before = AllocationWindow.Begin();
-        for (var i = 0; i < 10; i++) count(cmd);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (var i = 0; i < 10; i++) call();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
         m.DoString("collectgarbage('restart')");
-        Assert.Equal(0, bytes);
-        Assert.Equal(11L, h.Eval<long>("return CmdHandler.hits"));
+        return made;
     }
 }

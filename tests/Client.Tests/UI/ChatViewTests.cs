@@ -9,20 +9,10 @@ namespace Client.Tests.UI;
 
 /// <summary>The chat box's rows: the last lines said, each shown as a row of its own would show it.</summary>
 [Collection(ClientStaticsCollection.Name)]
-public sealed class ChatViewTests : IAsyncLifetime
+public sealed class ChatViewTests : ScriptedHud
 {
-    private readonly LoginFixture f = new();
-    private LuaHost? lua;
-
-    private LuaManager M => lua!.M;
-
-    public Task InitializeAsync()
+    protected override void Started()
     {
-        UiExports.Register();
-        UiExtExports.Register();
-        global::Common.NetExports.Register();
-        lua = new LuaHost();
-        lua.StartGame();
         M.DoString("""
             require('hud.ChatView')
             local K, H = tq.ui.UIKit, tq.ui.HudKit
@@ -47,14 +37,6 @@ public sealed class ChatViewTests : IAsyncLifetime
               return list
             end
             """);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        LuaManager.ResetInstance();
-        lua?.Dispose();
-        await f.DisposeAsync();
     }
 
     private static List<SceneObject> Rows(SceneObject list) =>
