@@ -81,16 +81,26 @@ function ChatView.Show(text)
   -- 正在往上翻看旧行时不打扰；停在最后一行（或自己刚说了话）时跟上新行
   local follow = ChatView.followNext or K.AtEnd(ChatView.list)
   ChatView.followNext = false
-  local row = H.RichText(ChatView.list, "Line", 0, 0, WIDTH - 16, 26, 20, "#E8ECF4")
-  -- 只留最近的 MAX_LINES 行：世界频道一直有人说话，旧行不删列表会无限变长
+  -- 只留最近的 MAX_LINES 行：世界频道一直有人说话，旧行不删列表会无限变长。
+  -- 满了以后最旧的一行挪到最后换上新的话（文字、表情、链接、行高都按新的话重来，链接回调早已挂着），不另做新行
   ChatView.rows = ChatView.rows or {}
+  local row
+  while row == nil and #ChatView.rows >= MAX_LINES do
+    local old = table.remove(ChatView.rows, 1)
+    if old ~= nil and not old:IsDestroyed() then row = old end
+  end
+  if row ~= nil then
+    row.transform:SetAsLastSibling()
+  else
+    row = H.RichText(ChatView.list, "Line", 0, 0, WIDTH - 16, 26, 20, "#E8ECF4")
+    H.OnLink(row, ChatView.OnLink)
+  end
   ChatView.rows[#ChatView.rows + 1] = row
   while #ChatView.rows > MAX_LINES do
     local old = table.remove(ChatView.rows, 1)
     if old ~= nil and not old:IsDestroyed() then K.Destroy(old) end
   end
   H.SetRichText(row, text)
-  H.OnLink(row, ChatView.OnLink)
   if follow then K.ScrollToEnd(ChatView.list) end
   EventDispatcher.DispatchEvent("hud.chat.line", { text })
 end

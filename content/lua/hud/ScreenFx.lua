@@ -58,18 +58,33 @@ function ScreenFx.Wave()
   EventDispatcher.DispatchEvent("start.camera.blur", { 0.8, 0.8 })
 end
 
--- 首领出场：怪物控制器在头顶信息之后才记下它的等级，所以下一刻再看
+-- 首领出场：怪物控制器在头顶信息之后才记下它的等级，所以 0.3 秒后再看。
+-- 待看的怪物按进入视野的先后排队；每只各有一个 0.3 秒的计时，到时看队头那只（计时同长，先到的先看），
+-- 回调是同一个函数，不为每只怪物另做闭包
+local BOSS_CHECK_MS = 300
+local seen = { head = 1, tail = 0 }
+
+local function checkSeen()
+  local i = seen.head
+  if i > seen.tail then return end
+  local id, boss = seen[2 * i - 1], seen[2 * i]
+  seen[2 * i - 1], seen[2 * i] = nil, nil
+  seen.head = i + 1
+  if ScreenFx.bosses[id] or boss.MonsterType < BOSS_RANK or not boss.show then return end
+  ScreenFx.bosses[id] = true
+  local cam = rig()
+  if cam ~= nil then cam:StartShakeKaiChangBoss(0.5, 1) end
+  boss:PlayState("kaichang")
+end
+
 function ScreenFx.BossSeen(id, target)
   if id == nil or target == nil or ScreenFx.bosses[id] then return end
   local boss = target.gameObject:GetComponent("tq.scene.view.Boss")
   if boss == nil then return end
-  tq.util.TimerManager.AddTimer(300, 0, function()
-    if ScreenFx.bosses[id] or boss.MonsterType < BOSS_RANK or not boss.show then return end
-    ScreenFx.bosses[id] = true
-    local cam = rig()
-    if cam ~= nil then cam:StartShakeKaiChangBoss(0.5, 1) end
-    boss:PlayState("kaichang")
-  end)
+  local i = seen.tail + 1
+  seen[2 * i - 1], seen[2 * i] = id, boss
+  seen.tail = i
+  tq.util.TimerManager.AddTimer(BOSS_CHECK_MS, 0, checkSeen)
 end
 
 return ScreenFx

@@ -16,9 +16,9 @@ public static class NetExports
             .Constructor(_ => new ByteCmd())
             .StaticProperty("ByteCmdTimestamp", () => (long)ByteCmd.ByteCmdTimestamp, a => ByteCmd.ByteCmdTimestamp = (uint)a.Long(3))
             .Property("data", a => a.Self<ByteCmd>().data, a => a.Self<ByteCmd>().data = a.Bytes(3))
-            .Property("cmdVal", a => (long)a.Self<ByteCmd>().cmdVal, a => a.Self<ByteCmd>().cmdVal = (uint)a.Long(3))
-            .Property("paramVal", a => (long)a.Self<ByteCmd>().paramVal, a => a.Self<ByteCmd>().paramVal = (uint)a.Long(3))
-            .Property("timestampVal", a => (long)a.Self<ByteCmd>().timestampVal, a => a.Self<ByteCmd>().timestampVal = (uint)a.Long(3))
+            .IntegerProperty("cmdVal", a => a.Self<ByteCmd>().cmdVal, a => a.Self<ByteCmd>().cmdVal = (uint)a.Long(3))
+            .IntegerProperty("paramVal", a => a.Self<ByteCmd>().paramVal, a => a.Self<ByteCmd>().paramVal = (uint)a.Long(3))
+            .IntegerProperty("timestampVal", a => a.Self<ByteCmd>().timestampVal, a => a.Self<ByteCmd>().timestampVal = (uint)a.Long(3))
             .Method("ReadBuffer", a => a.Self<ByteCmd>().data ?? [])
             .MethodVoid("WriteBuffer", a => a.Self<ByteCmd>().WriteBuffer(a.Bytes(2) ?? [])));
     }

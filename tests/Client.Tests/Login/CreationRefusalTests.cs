@@ -1,4 +1,5 @@
 using Client.Tests.Script;
+using Client.Tests.UI;
 using ProtoCmd;
 using ScriptHost;
 using tq.ui;
@@ -8,29 +9,8 @@ namespace Client.Tests.Login;
 /// <summary>A character name that cannot be had says why: the server's refusal by its code, and the names the server
 /// would refuse told before anything is sent.</summary>
 [Collection(global::Client.Tests.ClientStaticsCollection.Name)]
-public sealed class CreationRefusalTests : IAsyncLifetime
+public sealed class CreationRefusalTests : ScriptedHud
 {
-    private readonly LoginFixture f = new();
-    private LuaHost? lua;
-
-    private LuaManager M => lua!.M;
-
-    public Task InitializeAsync()
-    {
-        UiExports.Register();
-        UiExtExports.Register();
-        global::Common.NetExports.Register();
-        lua = new LuaHost();
-        lua.StartGame();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        LuaManager.ResetInstance();
-        lua?.Dispose();
-        await f.DisposeAsync();
-    }
 
     public static TheoryData<uint, string> Refusals => new()
     {

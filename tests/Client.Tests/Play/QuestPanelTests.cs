@@ -1,5 +1,6 @@
 using Client.Tests.Login;
 using Client.Tests.Script;
+using Client.Tests.UI;
 using ProtoCmd;
 using ScriptHost;
 using tq.ui;
@@ -8,29 +9,11 @@ namespace Client.Tests.Play;
 
 /// <summary>The quest's hand-in at its giver: the panel's button submits it, and a panel a visit still had on its way is closed once the world says it is handed in.</summary>
 [Collection(ClientStaticsCollection.Name)]
-public sealed class QuestPanelTests : IAsyncLifetime
+public sealed class QuestPanelTests : ScriptedHud
 {
-    private readonly LoginFixture f = new();
-    private LuaHost? lua;
-
-    private LuaManager M => lua!.M;
-
-    public Task InitializeAsync()
+    protected override void RegisterMore()
     {
-        UiExports.Register();
-        UiExtExports.Register();
         tq.game.play.PlayExports.Register();
-        global::Common.NetExports.Register();
-        lua = new LuaHost();
-        lua.StartGame();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        LuaManager.ResetInstance();
-        lua?.Dispose();
-        await f.DisposeAsync();
     }
 
     private static QuestStatuData Quest(uint status) => new() { id = 1001, status = status, num = 3, completenum = 3 };

@@ -71,4 +71,41 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
         Run(0.8);
         Assert.Equal(after, Playing());
     }
+
+    [Fact]
+    public void Each_monster_seen_is_looked_at_once_for_a_boss_and_only_a_shown_boss_makes_its_entrance_once()
+    {
+        // stand-ins for the actors: a head-information target whose object holds the monster component; a look at
+        // the monster's rank is written down
+        lua!.M.DoString("""
+            ScreenFx.Init()
+            Entered, Looked, Ranks = {}, {}, {}
+            function Seen(id, rank, show)
+              local boss = setmetatable({ show = show, PlayState = function(self, s) Entered[#Entered + 1] = id .. ':' .. s end },
+                { __index = function(_, k) if k == 'MonsterType' then Looked[id] = (Looked[id] or 0) + 1; return Ranks[id] end end })
+              local target = { gameObject = { GetComponent = function(self, name) return name == 'tq.scene.view.Boss' and boss or nil end } }
+              Ranks[id] = 0
+              ScreenFx.BossSeen(id, target)
+              -- the monster controller records the rank after the head information
+              Ranks[id] = rank
+              return boss
+            end
+            function LookedAt(...) for _, id in ipairs({...}) do if Looked[id] == nil then return false end end return true end
+            function EnteredText() local e = {} for i, v in ipairs(Entered) do e[i] = v end table.sort(e) return table.concat(e, ',') end
+            ScreenFx.BossSeen(1, { gameObject = { GetComponent = function() return nil end } })
+            Seen(2, 0, true)
+            Seen(3, 2, true)
+            local hidden = Seen(4, 2, true)
+            hidden.show = false
+            Seen(5, 3, true)
+            """);
+        f.RunUntil(() => lua.Eval<bool>("return LookedAt(2, 3, 4, 5)"), delta: 0.05, paced: false);
+        Assert.Equal("3:kaichang,5:kaichang", lua.Eval<string>("return EnteredText()"));
+
+        // seen again after its entrance: not looked at again; monsters seen after the line emptied still are
+        lua.M.DoString("Seen(3, 2, true); Seen(6, 0, true); Seen(7, 2, true)");
+        f.RunUntil(() => lua.Eval<bool>("return LookedAt(6, 7)"), delta: 0.05, paced: false);
+        Assert.Equal("3:kaichang,5:kaichang,7:kaichang", lua.Eval<string>("return EnteredText()"));
+        Assert.Equal(1L, lua.Eval<long>("return Looked[3]"));
+    }
 }

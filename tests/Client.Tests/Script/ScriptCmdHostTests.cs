@@ -38,12 +38,56 @@ public sealed class ScriptCmdHostTests
         m.DoString("function CmdHandler.OnRecvCmd(cmd) CmdHandler.seen = CmdHandler.seen + 1 end");
         handler = new ScriptCmdHost(m).GetFunction("CmdHandler.OnRecvCmd")!;
         handler(cmd);
+        Assert.Equal(0, MadeByTen(m, () => handler(cmd)));
+        Assert.Equal(12L, h.Eval<long>("return CmdHandler.seen"));
+    }
+
+    [Fact]
+    public void A_commands_numbers_reach_the_scripts_as_integers_both_ways_and_reading_them_makes_nothing()
+    {
+        NetExports.Register();
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoString("""
+            CmdHandler = { handlers = {}, hits = 0 }
+            function CmdHandler.OnRecvCmd(cmd)
+              CmdHandler.last = { cmd.cmdVal, cmd.paramVal, cmd.timestampVal, math.type(cmd.cmdVal), math.type(cmd.paramVal) }
+            end
+            function CmdHandler.Count(cmd)
+              if CmdHandler.handlers[cmd.cmdVal * 256 + cmd.paramVal] == nil then CmdHandler.hits = CmdHandler.hits + 1 end
+            end
+            """);
+        var handler = new ScriptCmdHost(m).GetFunction("CmdHandler.OnRecvCmd")!;
+        foreach (var (main, sub, stamp) in new (uint, uint, uint)[] { (0, 0, 0), (14, 1, 77), (255, 255, 1), (uint.MaxValue, 0x80000000, uint.MaxValue) })
+        {
+            handler(new ByteCmd { cmdVal = main, paramVal = sub, timestampVal = stamp });
+            Assert.Equal((long)main, h.Eval<long>("return CmdHandler.last[1]"));
+            Assert.Equal((long)sub, h.Eval<long>("return CmdHandler.last[2]"));
+            Assert.Equal((long)stamp, h.Eval<long>("return CmdHandler.last[3]"));
+            Assert.Equal("integer", h.Eval<string>("return CmdHandler.last[4]"));
+            Assert.Equal("integer", h.Eval<string>("return CmdHandler.last[5]"));
+        }
+
+        // a script builds a command: the numbers it sets are the command's
+        m.DoString("function MakeCmd() local c = ByteCmd.New(); c.cmdVal = 14; c.paramVal = 1; c.timestampVal = 9; return c end");
+        var made = (ByteCmd)((LuaFunctionRef)m.Binder!.Find("MakeCmd")!).Call()![0]!;
+        Assert.Equal((14u, 1u, 9u), (made.cmdVal, made.paramVal, made.timestampVal));
+
+        var count = new ScriptCmdHost(m).GetFunction("CmdHandler.Count")!;
+        var cmd = new ByteCmd { cmdVal = 14, paramVal = 1 };
+        count(cmd);
+        Assert.Equal(0, MadeByTen(m, () => count(cmd)));
+        Assert.Equal(11L, h.Eval<long>("return CmdHandler.hits"));
+    }
+
+    /// <summary>What ten warmed calls allocate on this thread, Lua's collector held meanwhile (its finalizers would count).</summary>
+    private static long MadeByTen(LuaManager m, Action call)
+    {
         m.DoString("collectgarbage('collect'); collectgarbage('stop')");
         var before = AllocationWindow.Begin();
-        for (var i = 0; i < 10; i++) handler(cmd);
+        for (var i = 0; i < 10; i++) call();
         var made = GC.GetAllocatedBytesForCurrentThread() - before;
         m.DoString("collectgarbage('restart')");
-        Assert.Equal(0, made);
-        Assert.Equal(12L, h.Eval<long>("return CmdHandler.seen"));
+        return made;
     }
 }

@@ -8,28 +8,8 @@ namespace Client.Tests.UI;
 
 /// <summary>The main player's death: the world's relive window shows the scripts' panel, and its button chooses to relive.</summary>
 [Collection(ClientStaticsCollection.Name)]
-public sealed class RelivePanelTests : IAsyncLifetime
+public sealed class RelivePanelTests : ScriptedHud
 {
-    private readonly LoginFixture f = new();
-    private LuaHost? lua;
-
-    private LuaManager M => lua!.M;
-
-    public Task InitializeAsync()
-    {
-        UiExports.Register();
-        global::Common.NetExports.Register();
-        lua = new LuaHost();
-        lua.StartGame();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        LuaManager.ResetInstance();
-        lua?.Dispose();
-        await f.DisposeAsync();
-    }
 
     private void Receive(s_ReliveShowWin win) =>
         M.CallFunction("CmdHandler.OnRecvCmd", new ByteCmd { cmdVal = 12, paramVal = 1, data = ProtoCodec.ToArray(win) });

@@ -73,8 +73,8 @@ public readonly struct LuaArgs
         if (t <= LuaType.Nil) return null;
         if (t == LuaType.Number) return LuaValues.NumberText(L, i);
         if (t != LuaType.String) throw new LuaArgumentException($"argument #{i}: string expected, got {L.TypeName(i)}");
-        // decoded from Lua's own bytes: the text is the only thing made
-        return Config2.LuaNative.ToText(L.Handle, i);
+        // decoded from Lua's own bytes: the text is the only thing made, and a short one seen before is not made again
+        return ShortTexts.FromLua(L.Handle, i);
     }
 
     public string Text(int i) => String(i) ?? throw new LuaArgumentException($"argument #{i}: string expected, got nil");

@@ -128,7 +128,7 @@ public sealed partial class LuaBinder
         {
             case LuaType.Boolean: return l.ToBoolean(i);
             case LuaType.Number: return l.IsInteger(i) ? (object)l.ToInteger(i) : l.ToNumber(i);
-            case LuaType.String: return Config2.LuaNative.ToText(l.Handle, i);
+            case LuaType.String: return ShortTexts.FromLua(l.Handle, i);
             case LuaType.Table: return RefTable(l, i);
             case LuaType.Function: return RefFunction(l, i);
             case LuaType.UserData: return ToObject(l, i);

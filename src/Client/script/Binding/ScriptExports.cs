@@ -86,6 +86,19 @@ public sealed class ScriptClass
         return this;
     }
 
+    /// <summary>An instance property read as a Lua integer, pushed without boxing; the setter reads argument 3.</summary>
+    public ScriptClass IntegerProperty(string name, Func<LuaArgs, long> get, Action<LuaArgs>? set = null)
+    {
+        Getters[name] = a =>
+        {
+            a.L.PushInteger(get(a));
+            return 1;
+        };
+        lastMember = name;
+        if (set is not null) Setters[name] = a => { set(a); return 0; };
+        return this;
+    }
+
     /// <summary>A named constant (enumerations appear as tables of their values).</summary>
     public ScriptClass Value(string name, long value) { Values[name] = value; lastMember = name; return this; }
 
