@@ -23,7 +23,9 @@ internal static unsafe class ShortTexts
         public readonly string?[] Texts = new string?[Slots];
     }
 
-    [ThreadStatic] private static Table? table;
+    [ThreadStatic]
+    [ProcessWide("a cache of decoded texts: a text comes back equal to its bytes' decoding whatever the boot")]
+    private static Table? table;
 
     /// <summary>The Lua string at <paramref name="index"/> as text, read where Lua holds its bytes.</summary>
     public static string FromLua(IntPtr state, int index)
