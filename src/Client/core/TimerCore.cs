@@ -8,6 +8,10 @@ internal sealed class TimerClock
 {
     private ulong m_unTick;
     private MonoStopwatch m_stopWatch;
+    // the part of a millisecond the last tick did not count: the next tick counts it, so the clock keeps time with
+    // the stopwatch at any frame rate (dropped, it made timers late by a frame's fraction every frame, and frames
+    // under a millisecond stopped the clock)
+    private double m_fraction;
 
     public ulong Tick => Volatile.Read(ref m_unTick);
 
@@ -16,7 +20,10 @@ internal sealed class TimerClock
 
     public void Advance()
     {
-        Volatile.Write(ref m_unTick, m_unTick + (ulong)Math.Max(0, m_stopWatch.ElapsedMilliseconds));
+        var ms = Math.Max(0, m_stopWatch.ElapsedMillisecondsExact) + m_fraction;
+        var whole = Math.Floor(ms);
+        m_fraction = ms - whole;
+        Volatile.Write(ref m_unTick, m_unTick + (ulong)whole);
         m_stopWatch.Restart();
     }
 
@@ -27,6 +34,7 @@ internal sealed class TimerClock
     public void Reset()
     {
         Volatile.Write(ref m_unTick, 0);
+        m_fraction = 0;
         m_stopWatch.Restart();
     }
 }

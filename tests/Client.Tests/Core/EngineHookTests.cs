@@ -40,15 +40,15 @@ public sealed class EngineHookTests : IDisposable
         TimerManager.AddTimer(99, 0, () => fired1++);
         TimerManager2.AddTimer(99, 100, () => fired2++);
         TimeCtrl.Instance.SetCountDownMs(150, _ => completed = true);
-        host.Step(3, 1.0 / 30);   // 100 ms, but the tick clocks drop the fraction of each frame
+        host.Step(2, 1.0 / 30);   // 67 ms
         Assert.Equal(0, fired1);
-        host.Step(1, 1.0 / 30);
+        host.Step(2, 1.0 / 30);   // 133 ms: the tick clocks count each frame's fraction of a millisecond too
         Assert.Equal(1, fired1);
         Assert.Equal(1, fired2);
         Assert.False(completed);
         host.Step(1, 1.0 / 30);   // 166 ms of server time
         Assert.True(completed);
-        host.Step(3, 1.0 / 30);
+        host.Step(2, 1.0 / 30);   // 233 ms
         Assert.Equal(2, fired2);
         Assert.Equal((int)(host.Engine.Time.Time * 1000f), TimerManager2.getCurrentTime());
     }

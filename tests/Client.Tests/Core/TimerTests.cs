@@ -29,9 +29,9 @@ public sealed class TimerTests
         TimerManager.AddTimer(0, 0, () => fired++);
         Frame(0.5);
         Assert.Equal(0, fired);
-        Frame(0.6); // 1.1 ms in two ticks, but the fractions are dropped
+        Frame(0.4);
         Assert.Equal(0, fired);
-        Frame(1);
+        Frame(0.2); // 1.1 ms in three ticks
         Assert.Equal(1, fired);
         Frame(100);
         Assert.Equal(1, fired);
@@ -57,13 +57,21 @@ public sealed class TimerTests
         Assert.Equal(["one", "two"], fired);
     }
 
-    [Fact]
-    public void Tick_clock_drops_fractions()
+    // frames of a millisecond's fractions: the clock counts whole milliseconds and carries the rest to the next tick,
+    // so it keeps time with the stopwatch (a frame rate's fraction dropped each frame made every timer late)
+    [Theory]
+    [InlineData(5.9, 2, 11ul)]
+    [InlineData(16.75, 61, 1021ul)]
+    [InlineData(0.25, 402, 100ul)]
+    public void The_tick_clock_counts_whole_milliseconds_and_carries_the_fractions(double frameMs, int frames, ulong expected)
     {
         var start = TimerManager.TickClock;
-        Frame(5.9);
-        Frame(5.9);
-        Assert.Equal(start + 10, TimerManager.TickClock);
+        var fired = 0;
+        TimerManager.AddTimer((uint)expected - 2, 0, () => fired++);
+        for (var i = 0; i < frames; i++) Frame(frameMs);
+        Assert.Equal(start + expected, TimerManager.TickClock);
+        Assert.Equal(start + expected, TimerManager2.TickClock);
+        Assert.Equal(1, fired);
     }
 
     // a repeating timer (interval 100, first due at 1000) taken late: ticks when it fired in one frame
