@@ -58,6 +58,10 @@ public sealed class StatusRelayTests : IDisposable
     public StatusRelayTests(CoreFixture core)
     {
         _core = core;
+        // the pills' interval counts from the game's start: a test that comes first in the process, at its clock's
+        // 0, would see no pill taken within its first seconds
+        core.Clock.Advance(60_000);
+        core.Clock.GameSeconds += 60;
         core.Reset();
         _config = new(LuaWorld.ContentPack);
         ClientRuntime.Current.Tables.Tuning = k => _tuning.GetValueOrDefault(k, "");

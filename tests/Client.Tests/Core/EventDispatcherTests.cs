@@ -12,6 +12,8 @@ public sealed class EventDispatcherTests
     {
         this.fx = fx;
         fx.Reset();
+        // the test's thread is the game's: the boot records it, and an earlier test may have recorded another
+        LoggerHelper.Start();
     }
 
     private static EventDispatcher.EventBack Rec(List<string> log, string tag) => _ => log.Add(tag);
