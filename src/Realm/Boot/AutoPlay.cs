@@ -506,6 +506,9 @@ public static class AutoPlay
         if (!finder.canWalk(goal.x, goal.y, 1)) goal = finder.getClosestAvailPoint(MyCell, goal.x, goal.y, 0, 10, 1, false);
         var start = MyCell;
         var map = CurrentMap;
+        // the keys toward a point a few cells along the way can face a wall the way goes round (the last cells to a
+        // goal by a wall): after keys that left the player where it stood, the next keys aim at the way's next cell
+        var keysStood = false;
         // a way point on the way carries the player off this map: the walk ends with it
         for (var hops = 0; CurrentMap == map && WalkHelper.Chebyshev(MyCell, goal) > near && until?.Invoke() != true; hops++)
         {
@@ -530,8 +533,10 @@ public static class AutoPlay
                 var p = path[Math.Max(0, path.Count - 1 - hop)].pt;
                 if (InClearView(Ground(p)) && ClickWalks(p)) next = p;
             }
-            var walk = next is { } clear ? WalkTo(clear) : KeyWalk(path[Math.Max(0, path.Count - 1 - KeyHop)].pt);
+            var before = MyCell;
+            var walk = next is { } clear ? WalkTo(clear) : KeyWalk(path[Math.Max(0, path.Count - 1 - (keysStood ? 1 : KeyHop))].pt);
             foreach (var w in walk) yield return w;
+            keysStood = next is null && MyCell == before;
         }
     }
 
