@@ -96,10 +96,6 @@ function ChatView.Show(text)
     H.OnLink(row, ChatView.OnLink)
   end
   ChatView.rows[#ChatView.rows + 1] = row
-  while #ChatView.rows > MAX_LINES do
-    local old = table.remove(ChatView.rows, 1)
-    if old ~= nil and not old:IsDestroyed() then K.Destroy(old) end
-  end
   H.SetRichText(row, text)
   if follow then K.ScrollToEnd(ChatView.list) end
   EventDispatcher.DispatchEvent("hud.chat.line", { text })
