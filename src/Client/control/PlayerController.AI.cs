@@ -13,6 +13,9 @@ public sealed partial class PlayerController
     public const string USE_SKILL = "skill.use.skill", MOVE_STATE_CHANGE = "move.state.change";
     public const string CHANGE_ATTACK_STATE = "CHANGE_ATTACK_STATE", CHANGE_MOVE_STATE = "CHANGE_MOVE_STATE";
     public const string ADD_AUTOFIGHT_SKILL = "skill.add.autofight", MAP_ENTER_BEGIN = "map.enter.begin", ADD_LUA_AI = "AddLuaAI";
+    /// <summary>Raised after the switch took a request up, with it, or put the running behaviour down (all stopped,
+    /// the player fell), with nil. Leaving a map raises nothing: a walk across maps goes on on the next.</summary>
+    public const string AI_CHANGED = "player.ai.changed";
 
     private readonly Dictionary<int, IGameAI> _aiHandlers = new();
     private IGameAI? _curAI;
@@ -154,6 +157,7 @@ public sealed partial class PlayerController
         _curAI = next;
         if (!Repo.isDie()) _curAI!.start(act);
         _curAIData = act;
+        EventDispatcher.DispatchEvent(AI_CHANGED, [act]);
     }
 
     /// <summary>Starts a behaviour beside the running one (the scripts' direct start).</summary>
@@ -168,6 +172,7 @@ public sealed partial class PlayerController
         _curAI?.stop(false);
         _curAI = _aiHandlers[PlayerAIType.NULL];
         Repo.aiType = 0;
+        EventDispatcher.DispatchEvent(AI_CHANGED, [null]);
     }
 
     // the world refuses a dead player's steps and skills: whatever runs stops where it is; automatic fighting, the
@@ -182,6 +187,7 @@ public sealed partial class PlayerController
             Repo.aiType = 0;
             AttackHelper.Instance.stop(false);
             walker.stop(false);
+            EventDispatcher.DispatchEvent(AI_CHANGED, [null]);
             return;
         }
         if (!_fightAfterRelive) return;

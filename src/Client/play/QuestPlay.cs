@@ -38,6 +38,13 @@ namespace tq.game.play
             });
             // the next map is in: on from there
             EventDispatcher.AddEventListener(SceneEventType.TP_ALL_READY, _ => { if (pending is { } p) Walk(p.Map, p.X, p.Y); });
+            // another behaviour took over, everything was stopped or the player fell: the walk is over, and a later
+            // map switch does not take it up again
+            EventDispatcher.AddEventListener(PlayerController.AI_CHANGED, a =>
+            {
+                if (pending is null || request is null || (a is { Length: > 0 } && ReferenceEquals(a[0], request))) return;
+                Finish(false, a is { Length: > 0 } && a[0] is PlayerAIRequest ? "another behaviour took over" : "the walk was stopped");
+            });
         }
 
         /// <summary>Walks to a cell of a map (the current one when 0); false when there is no scene to walk in.</summary>
