@@ -540,11 +540,11 @@ public static class AutoPlay
         }
     }
 
-    /// <summary>The nearest living monster, one the quest asks for first (or only).</summary>
     /// <summary>A living monster (the quest's own, with <paramref name="questOnly"/>).</summary>
     private static bool Fightable(tq.game.model.BossStatus b, bool questOnly) =>
         b.cfg is { type: 1 } && b.hp > 0 && b.status != tq.game.model.BossStatus.STATUS_DIE && (!questOnly || b.dataId == QuestMonster);
 
+    /// <summary>The nearest living monster, one the quest asks for first (or only).</summary>
     private static tq.game.model.BossStatus? NearestMonster(bool questOnly = false) =>
         Repo.getAllBossStatus().Values
             .Where(b => Fightable(b, questOnly))
@@ -968,7 +968,23 @@ public static class AutoPlay
             else Skip("pick-up", "the drop was not picked up in 15 s");
         }
 
-        // automatic fighting finds and kills the next one on its own
+        // automatic fighting finds and kills the next one on its own: the nearest hostile within its reach, the
+        // field's bandits and its boss too, so it is started beside one of the quest's wolves, as a newcomer would
+        for (var tries = 0; tries < 3 && tq.game.ai.AutoFightAI.Nearest(Ctrl, tq.game.ai.AutoFightAI.SEARCH_CELLS) is { } near && near.dataId != QuestMonster; tries++)
+        {
+            var wolfWait = Wait(10);
+            yield return () => NearestMonster(questOnly: true) is not null || wolfWait();
+            if (NearestMonster(questOnly: true) is { } wolf)
+            {
+                LoggerHelper.Info("auto-play: a " + (near.cfg?.name ?? "monster") + " is nearer than the quest's monsters; up to one of them first");
+                var wc = CellOf(wolf.x, wolf.y);
+                var d = new Vector2(MyCell.x - wc.x, MyCell.y - wc.y);
+                var off = d.LengthSquared() > 0 ? Vector2.Normalize(d) * 3 : new Vector2(3, 0);
+                foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y), near: 1)) yield return w;
+            }
+            else if (QuestMonsterHome() is { } wolvesHome) foreach (var w in WalkFar(wolvesHome)) yield return w;
+            yield return () => !Repo.isDie();
+        }
         foreach (var w in Tap(Key.G)) yield return w;
         yield return () => Repo.aiType == PlayerAIType.AUTO_ATTACK;
         yield return () => Ctrl.CurrentAIData?.targetId is > 0 and var t && t != target;
