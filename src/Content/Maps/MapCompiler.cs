@@ -26,6 +26,13 @@ public static class MapCompiler
     public const int WaterLevel = 1;
     private const int Chunk = 4;
 
+    /// <summary>
+    /// How high a town's built wall stands over the ground. The camera looks over it at its usual pitch from a road
+    /// two cells off it; a taller wall there stands between the camera and the player, which pulls the camera into
+    /// the player's back for as long as the road runs along it.
+    /// </summary>
+    public const float TownWallHeight = 1.5f;
+
     public static CompiledMap Compile(MapDescription m)
     {
         var grid = Grid(m);
@@ -280,7 +287,7 @@ public static class MapCompiler
                 float x0 = m.OriginX + cx * WalkGridFile.CellSize, x1 = x0 + cw * WalkGridFile.CellSize;
                 float z1 = m.OriginZ - cy * WalkGridFile.CellSize, z0 = z1 - ch * WalkGridFile.CellSize;
                 var ground = Math.Min(Math.Min(m.HeightAt(x0, z0), m.HeightAt(x1, z0)), Math.Min(m.HeightAt(x0, z1), m.HeightAt(x1, z1)));
-                mesh.Box(new Vector3(x0, ground - 0.5f, z0), new Vector3(x1, ground + 3f, z1), 0.5f);
+                mesh.Box(new Vector3(x0, ground - 0.5f, z0), new Vector3(x1, ground + TownWallHeight, z1), 0.5f);
             }
         }
         return mesh;

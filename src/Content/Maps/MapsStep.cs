@@ -19,7 +19,8 @@ public sealed class MapsStep : IBuildStep
     // 2: the terrain winds its top clockwise; no wall blocks under buildings
     // 3: colliders on the camera's layers for walls, roofs, buildings and tree crowns; taller trees; a town's built
     //    walls drawn over their own cells; no wall blocks in a house's yard
-    public string Version => "3";
+    // 4: a town's built walls low enough for the camera to look over them
+    public string Version => "4";
 
     public bool Claims(ContentFile file) => file.IsUnder(Folder);
 

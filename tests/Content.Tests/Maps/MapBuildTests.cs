@@ -186,3 +186,50 @@ public sealed class MapSceneLoadTests(RepoPack pack) : IDisposable
         Assert.NotNull(engine.Find("Props"));
     }
 }
+
+/// <summary>
+/// The orbit camera stands behind the player at its home pitch and is pulled in front of what its rays from the
+/// player's chest hit. A town's built wall the camera cannot look over from the road beside it pulls the camera into
+/// the player's back for as long as the road runs along the wall.
+/// </summary>
+[Collection(RepoPackCollection.Name)]
+public class TownWallCameraTests(RepoPack pack)
+{
+    // the camera rig's home pitch and the height of its focal point over the player's feet
+    private const float HomePitchDegrees = 30, FocalHeight = 1.2f;
+
+    [Fact]
+    public void From_every_walkable_cell_beside_a_town_wall_the_camera_looks_over_it()
+    {
+        var towns = Directory.GetFiles(Path.Combine(RepoPack.ContentDir, "maps"), "*.map.json").Order()
+            .Select(f => MapDescription.Parse(File.ReadAllText(f))).Where(m => m.Kind == "town").ToList();
+        Assert.NotEmpty(towns);
+        var slope = MathF.Tan(HomePitchDegrees * MathF.PI / 180);
+        var walls = 0;
+        foreach (var m in towns)
+        {
+            var grid = WalkGridFile.Read(pack.Asset("map/" + m.Tile + ".ab", m.Tile));
+            foreach (var r in m.Cells.Where(r => r.Kind == "wall" && r.Level >= MapCompiler.WallLevel && r.Rect is not null))
+            {
+                walls++;
+                var (bx, by, bw, bh) = r.Bounds;
+                for (var y = Math.Max(0, by - 8); y < Math.Min(m.Rows, by + bh + 8); y++)
+                    for (var x = Math.Max(0, bx - 8); x < Math.Min(m.Columns, bx + bw + 8); x++)
+                    {
+                        if (!grid.CanWalk(x, y)) continue;
+                        // the nearest point of the wall's cells to the cell's centre, in cells, then in metres
+                        var cx = Math.Clamp(x + 0.5f, bx, bx + bw);
+                        var cy = Math.Clamp(y + 0.5f, by, by + bh);
+                        var away = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) * WalkGridFile.CellSize;
+                        var (wx, wz) = grid.CellCenter(x, y);
+                        var feet = m.HeightAt(wx, wz);
+                        var wallFoot = m.HeightAt(m.OriginX + cx * WalkGridFile.CellSize, m.OriginZ - cy * WalkGridFile.CellSize);
+                        var ray = feet + FocalHeight + away * slope;
+                        Assert.True(ray >= wallFoot + MapCompiler.TownWallHeight,
+                            $"map {m.Id}: from cell ({x}, {y}), {away:0.##} m off the wall at [{bx}, {by}, {bw}, {bh}], the camera's ray passes {ray:0.##} m high, under the wall's top at {wallFoot + MapCompiler.TownWallHeight:0.##} m");
+                    }
+            }
+        }
+        Assert.True(walls > 0, "no town has a built wall");
+    }
+}
