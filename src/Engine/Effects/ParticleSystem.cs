@@ -280,10 +280,14 @@ public sealed class ParticleSystem : Behaviour
         _random = new ParticleRandom(UseAutoRandomSeed ? unchecked((uint)SceneObject.InstanceId * 0x9E3779B1u + (uint)_plays) : RandomSeed);
     }
 
+    /// <summary>How many stretches of the cycle's clock the last step's emission went through (one more for each cycle's end it passed).</summary>
+    internal int EmissionStretches { get; private set; }
+
     /// <summary>One step of <paramref name="dt"/> seconds: the live particles move and die, then new ones are born.</summary>
     internal void Advance(float dt)
     {
         if (!(dt > 0)) return;
+        EmissionStretches = 0;
         var (g, toSim) = Frame();
         Integrate(dt, g);
         if (_emitting) EmitOver(dt, g, toSim);
@@ -350,10 +354,14 @@ public sealed class ParticleSystem : Behaviour
         }
         EnsureSeed();
         var before = _count;
-        for (var guard = 0; remaining > 0 && _emitting && guard < 10000; guard++)
+        var guard = 0;
+        for (; remaining > 0 && _emitting && guard < 10000; guard++)
         {
             var start = Time;
             var end = MathF.Min(Duration, start + remaining);
+            // a rest of the frame too small to move the cycle's clock where it stands (what rounding leaves of a
+            // stretch) is spent: no particle can be born in it, and going round again would change nothing
+            if (end == start && end < Duration) break;
             var used = end - start;
             remaining -= used;
             // what is left of the frame after this stretch: how much older particles born in it are at the frame's end
@@ -365,6 +373,7 @@ public sealed class ParticleSystem : Behaviour
                 else { _emitting = false; Time = Duration; }
             }
         }
+        EmissionStretches = guard;
         if (_count > before) UpdateBounds(before);
     }
 

@@ -80,6 +80,30 @@ public class ParticleSystemTests
         }
     }
 
+    // Frame lengths that are not multiples of a power of two leave a rounding rest of each frame that cannot move the
+    // cycle's clock; the emission must spend it, not go round on it until its guard gives up.
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 144)]
+    [InlineData(0.1)]
+    [InlineData(0.7)]
+    public void A_frame_goes_through_each_stretch_of_the_emission_cycle_once(double delta)
+    {
+        using var t = new TestEngine();
+        var ps = Emitter(t, p => { p.Duration = 0.5f; p.RateOverTime = 10; p.StartLifetime = 0.4f; p.StartDelay = 0.05f; p.Bursts.Add(new ParticleBurst(0.2f, 3)); });
+        // a stretch for each cycle's end the frame passes, and the one it ends in
+        var most = (int)Math.Ceiling(delta / 0.5) + 1;
+        var worst = 0;
+        for (var frame = 0; frame < 400; frame++)
+        {
+            t.Step(1, delta);
+            worst = Math.Max(worst, ps.EmissionStretches);
+        }
+        Assert.True(worst <= most, $"a frame of {delta:F4} s went through {worst} stretches of the cycle, at most {most} expected");
+        Assert.True(ps.ParticleCount > 0);
+    }
+
     [Fact]
     public void A_one_shot_stops_playing_when_its_particles_are_gone_and_a_loop_keeps_on()
     {
