@@ -105,6 +105,44 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void The_bounds_hold_every_live_particle_through_births_deaths_and_set_particles()
+    {
+        using var t = new TestEngine();
+        var ps = Emitter(t, p =>
+        {
+            p.RateOverTime = 30; p.StartLifetime = new MinMaxCurve(0.2f, 0.6f); p.StartSpeed = new MinMaxCurve(0.2f, 0.5f);
+            p.StartSize = new MinMaxCurve(0.1f, 0.5f); p.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 2));
+        });
+        ps.Transform.LocalScale = new Vector3(2);
+        void Holds(string when)
+        {
+            var (center, radius) = ps.WorldBounds;
+            foreach (var p in ps.Particles)
+            {
+                var at = Vector3.Transform(p.Position, ps.SimulationToWorld);
+                var reach = Vector3.Distance(at, center) + ps.CurrentSize(p) * 2 * 0.5f;
+                Assert.True(reach <= radius + 1e-4f, $"{when}: a particle reaches {reach} from the bounds' centre, their radius is {radius}");
+            }
+        }
+        for (var i = 0; i < 12; i++) { t.Step(1, 1.0 / 30); Holds($"frame {i}"); }
+        ps.Emit(1);
+        Holds("after one more emitted");
+        // a particle far larger than the emitter makes: the bounds take it in with the next births, and let it go when it dies
+        var live = new Particle[ps.ParticleCount + 1];
+        var n = ps.GetParticles(live);
+        live[n] = live[0] with { StartSize = 6, RemainingLifetime = 0.1f };
+        ps.SetParticles(live, n + 1);
+        ps.Emit(1);
+        Holds("set with the large one, then one emitted");
+        t.Step(1, 1.0 / 30);
+        Holds("with the large one");
+        Assert.True(ps.WorldBounds.Radius >= 6 * 2 * 0.5f, $"the large particle is outside radius {ps.WorldBounds.Radius}");
+        t.Step(6, 1.0 / 30);
+        Holds("after the large one died");
+        Assert.True(ps.WorldBounds.Radius < 6, $"the bounds still make room for the dead large particle: radius {ps.WorldBounds.Radius}");
+    }
+
+    [Fact]
     public void A_one_shot_stops_playing_when_its_particles_are_gone_and_a_loop_keeps_on()
     {
         using var t = new TestEngine();
