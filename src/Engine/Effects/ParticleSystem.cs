@@ -24,6 +24,8 @@ public sealed class ParticleSystem : Behaviour
     private ParticleRandom _random;
     private Vector3 _boundsMin, _boundsMax;
     private float _maxSize;
+    // the largest start size among the live particles (NaN when one's is): what the bounds grow by after births
+    private float _liveMaxStart;
     private int _maxParticles = 1000;
 
     // main
@@ -145,9 +147,9 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int count)
     {
         EnsureSeed();
-        var (g, toSim) = Frame();
+        var frame = Frame();
         var before = _count;
-        for (var i = 0; i < count; i++) EmitOne(0, g, toSim);
+        for (var i = 0; i < count; i++) EmitOne(0, frame);
         if (_count > before) UpdateBounds(before);
     }
 
@@ -168,6 +170,8 @@ public sealed class ParticleSystem : Behaviour
         EnsureCapacity(count);
         Array.Copy(from, _particles, count);
         _count = count;
+        _liveMaxStart = 0;
+        for (var i = 0; i < count; i++) _liveMaxStart = MathF.Max(_liveMaxStart, _particles[i].StartSize);
         if (count > 0 && !_emitting) _playing = true;
     }
 
@@ -269,7 +273,7 @@ public sealed class ParticleSystem : Behaviour
     {
         _count = 0;
         _boundsMin = _boundsMax = Vector3.Zero;
-        _maxSize = 0;
+        _maxSize = _liveMaxStart = 0;
         if (!_emitting) _playing = false;
     }
 
@@ -280,23 +284,38 @@ public sealed class ParticleSystem : Behaviour
         _random = new ParticleRandom(UseAutoRandomSeed ? unchecked((uint)SceneObject.InstanceId * 0x9E3779B1u + (uint)_plays) : RandomSeed);
     }
 
+    /// <summary>How many stretches of the cycle's clock the last step's emission went through (one more for each cycle's end it passed).</summary>
+    internal int EmissionStretches { get; private set; }
+
     /// <summary>One step of <paramref name="dt"/> seconds: the live particles move and die, then new ones are born.</summary>
     internal void Advance(float dt)
     {
         if (!(dt > 0)) return;
-        var (g, toSim) = Frame();
-        Integrate(dt, g);
-        if (_emitting) EmitOver(dt, g, toSim);
+        EmissionStretches = 0;
+        var frame = Frame();
+        Integrate(dt, frame.Gravity);
+        if (_emitting) EmitOver(dt, frame);
         if (!_emitting && _count == 0) _playing = false;
     }
 
-    /// <summary>Gravity in simulation space, and the emitter's local space to simulation space.</summary>
-    private (Vector3 Gravity, Matrix4x4 ToSimulation) Frame()
+    /// <summary>
+    /// What a step reads of the emitter once for all its particles: gravity in simulation space, the emitter's local
+    /// space to simulation space, and (simulating in the world) the emitter's rotation, which turns the births' velocities.
+    /// </summary>
+    private readonly struct StepFrame(Vector3 gravity, Matrix4x4 toSimulation, Quaternion rotation, bool world)
+    {
+        public readonly Vector3 Gravity = gravity;
+        public readonly Matrix4x4 ToSimulation = toSimulation;
+        public readonly Quaternion Rotation = rotation;
+        public readonly bool World = world;
+    }
+
+    private StepFrame Frame()
     {
         var down = new Vector3(0, -Gravity * GravityModifier, 0);
-        if (SimulationSpace == ParticleSystemSimulationSpace.World) return (down, Transform.LocalToWorld);
+        if (SimulationSpace == ParticleSystemSimulationSpace.World) return new StepFrame(down, Transform.LocalToWorld, Transform.Rotation, true);
         var g = GravityModifier == 0 ? Vector3.Zero : Transform.InverseTransformDirection(down);
-        return (g, Matrix4x4.Identity);
+        return new StepFrame(g, Matrix4x4.Identity, Quaternion.Identity, false);
     }
 
     private void Integrate(float dt, Vector3 g)
@@ -306,6 +325,8 @@ public sealed class ParticleSystem : Behaviour
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var maxSize = 0f;
+        var liveMax = 0f;
+        var dv = g * dt;
         for (var i = 0; i < n;)
         {
             ref var p = ref ps[i];
@@ -316,15 +337,17 @@ public sealed class ParticleSystem : Behaviour
                 continue;
             }
             p.RemainingLifetime = left;
-            p.Velocity += g * dt;
+            p.Velocity += dv;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularVelocity * dt;
             min = Vector3.Min(min, p.Position);
             max = Vector3.Max(max, p.Position);
             if (p.StartSize > maxSize) maxSize = p.StartSize;
+            liveMax = MathF.Max(liveMax, p.StartSize);
             i++;
         }
         _count = n;
+        _liveMaxStart = liveMax;
         SetBounds(min, max, maxSize);
     }
 
@@ -339,7 +362,7 @@ public sealed class ParticleSystem : Behaviour
         _maxSize = maxStartSize * curveMax;
     }
 
-    private void EmitOver(float dt, Vector3 g, Matrix4x4 toSim)
+    private void EmitOver(float dt, in StepFrame frame)
     {
         var remaining = dt;
         if (_delayLeft > 0)
@@ -350,14 +373,18 @@ public sealed class ParticleSystem : Behaviour
         }
         EnsureSeed();
         var before = _count;
-        for (var guard = 0; remaining > 0 && _emitting && guard < 10000; guard++)
+        var guard = 0;
+        for (; remaining > 0 && _emitting && guard < 10000; guard++)
         {
             var start = Time;
             var end = MathF.Min(Duration, start + remaining);
+            // a rest of the frame too small to move the cycle's clock where it stands (what rounding leaves of a
+            // stretch) is spent: no particle can be born in it, and going round again would change nothing
+            if (end == start && end < Duration) break;
             var used = end - start;
             remaining -= used;
             // what is left of the frame after this stretch: how much older particles born in it are at the frame's end
-            if (EmissionEnabled) EmitBetween(start, end, remaining, g, toSim);
+            if (EmissionEnabled) EmitBetween(start, end, remaining, frame);
             Time = end;
             if (Time >= Duration)
             {
@@ -365,10 +392,11 @@ public sealed class ParticleSystem : Behaviour
                 else { _emitting = false; Time = Duration; }
             }
         }
+        EmissionStretches = guard;
         if (_count > before) UpdateBounds(before);
     }
 
-    private void EmitBetween(float start, float end, float after, Vector3 g, Matrix4x4 toSim)
+    private void EmitBetween(float start, float end, float after, in StepFrame frame)
     {
         foreach (var b in Bursts)
         {
@@ -378,7 +406,7 @@ public sealed class ParticleSystem : Behaviour
             {
                 var t = b.Time + c * MathF.Max(0, b.Interval);
                 if (t < start || t >= end) continue;
-                for (var k = 0; k < b.Count; k++) EmitOne(end - t + after, g, toSim);
+                for (var k = 0; k < b.Count; k++) EmitOne(end - t + after, frame);
             }
         }
         var rate = RateOverTime;
@@ -388,11 +416,11 @@ public sealed class ParticleSystem : Behaviour
         {
             _rateCarry -= 1;
             // born when the count crossed a whole particle: carry / rate before the stretch's end
-            EmitOne(_rateCarry / rate + after, g, toSim);
+            EmitOne(_rateCarry / rate + after, frame);
         }
     }
 
-    private void EmitOne(float age, Vector3 g, Matrix4x4 toSim)
+    private void EmitOne(float age, in StepFrame frame)
     {
         // every particle draws its numbers even when it cannot be kept, so a capped emitter stays in step
         var lifetime = StartLifetime.Evaluate(_random.Next01());
@@ -414,13 +442,15 @@ public sealed class ParticleSystem : Behaviour
             StartColor = color,
             RandomSeed = seed,
         };
-        var position = Vector3.Transform(pos, toSim);
-        var velocity = SimulationSpace == ParticleSystemSimulationSpace.World ? Transform.TransformDirection(dir * speed) : dir * speed;
+        var position = Vector3.Transform(pos, frame.ToSimulation);
+        var velocity = frame.World ? Vector3.Transform(dir * speed, frame.Rotation) : dir * speed;
+        var g = frame.Gravity;
         // exactly where a particle born age seconds ago would be now
         p.Position = position + velocity * age + g * (0.5f * age * age);
         p.Velocity = velocity + g * age;
         EnsureCapacity(_count + 1);
         _particles[_count++] = p;
+        _liveMaxStart = MathF.Max(_liveMaxStart, size);
     }
 
     private (Vector3 Position, Vector3 Direction) ShapePoint()
@@ -460,14 +490,12 @@ public sealed class ParticleSystem : Behaviour
     {
         var min = _count > from && from > 0 ? _boundsMin : new Vector3(float.MaxValue);
         var max = _count > from && from > 0 ? _boundsMax : new Vector3(float.MinValue);
-        var maxStart = 0f;
-        for (var i = 0; i < _count; i++) maxStart = MathF.Max(maxStart, _particles[i].StartSize);
         for (var i = from; i < _count; i++)
         {
             min = Vector3.Min(min, _particles[i].Position);
             max = Vector3.Max(max, _particles[i].Position);
         }
-        SetBounds(min, max, maxStart);
+        SetBounds(min, max, _liveMaxStart);
     }
 
     private void EnsureCapacity(int n)

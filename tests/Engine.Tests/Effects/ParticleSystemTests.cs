@@ -80,6 +80,68 @@ public class ParticleSystemTests
         }
     }
 
+    // Frame lengths that are not multiples of a power of two leave a rounding rest of each frame that cannot move the
+    // cycle's clock; the emission must spend it, not go round on it until its guard gives up.
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 144)]
+    [InlineData(0.1)]
+    [InlineData(0.7)]
+    public void A_frame_goes_through_each_stretch_of_the_emission_cycle_once(double delta)
+    {
+        using var t = new TestEngine();
+        var ps = Emitter(t, p => { p.Duration = 0.5f; p.RateOverTime = 10; p.StartLifetime = 0.4f; p.StartDelay = 0.05f; p.Bursts.Add(new ParticleBurst(0.2f, 3)); });
+        // a stretch for each cycle's end the frame passes, and the one it ends in
+        var most = (int)Math.Ceiling(delta / 0.5) + 1;
+        var worst = 0;
+        for (var frame = 0; frame < 400; frame++)
+        {
+            t.Step(1, delta);
+            worst = Math.Max(worst, ps.EmissionStretches);
+        }
+        Assert.True(worst <= most, $"a frame of {delta:F4} s went through {worst} stretches of the cycle, at most {most} expected");
+        Assert.True(ps.ParticleCount > 0);
+    }
+
+    [Fact]
+    public void The_bounds_hold_every_live_particle_through_births_deaths_and_set_particles()
+    {
+        using var t = new TestEngine();
+        var ps = Emitter(t, p =>
+        {
+            p.RateOverTime = 30; p.StartLifetime = new MinMaxCurve(0.2f, 0.6f); p.StartSpeed = new MinMaxCurve(0.2f, 0.5f);
+            p.StartSize = new MinMaxCurve(0.1f, 0.5f); p.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 2));
+        });
+        ps.Transform.LocalScale = new Vector3(2);
+        void Holds(string when)
+        {
+            var (center, radius) = ps.WorldBounds;
+            foreach (var p in ps.Particles)
+            {
+                var at = Vector3.Transform(p.Position, ps.SimulationToWorld);
+                var reach = Vector3.Distance(at, center) + ps.CurrentSize(p) * 2 * 0.5f;
+                Assert.True(reach <= radius + 1e-4f, $"{when}: a particle reaches {reach} from the bounds' centre, their radius is {radius}");
+            }
+        }
+        for (var i = 0; i < 12; i++) { t.Step(1, 1.0 / 30); Holds($"frame {i}"); }
+        ps.Emit(1);
+        Holds("after one more emitted");
+        // a particle far larger than the emitter makes: the bounds take it in with the next births, and let it go when it dies
+        var live = new Particle[ps.ParticleCount + 1];
+        var n = ps.GetParticles(live);
+        live[n] = live[0] with { StartSize = 6, RemainingLifetime = 0.1f };
+        ps.SetParticles(live, n + 1);
+        ps.Emit(1);
+        Holds("set with the large one, then one emitted");
+        t.Step(1, 1.0 / 30);
+        Holds("with the large one");
+        Assert.True(ps.WorldBounds.Radius >= 6 * 2 * 0.5f, $"the large particle is outside radius {ps.WorldBounds.Radius}");
+        t.Step(6, 1.0 / 30);
+        Holds("after the large one died");
+        Assert.True(ps.WorldBounds.Radius < 6, $"the bounds still make room for the dead large particle: radius {ps.WorldBounds.Radius}");
+    }
+
     [Fact]
     public void A_one_shot_stops_playing_when_its_particles_are_gone_and_a_loop_keeps_on()
     {
