@@ -235,6 +235,10 @@ public sealed class LoginFlowTests : NetTestBase
         Frame(999);
         Assert.Equal(0, Count(ServerHandler.RECONNECTING));
         Frame(2);
+        // seen once under load and not since: what stood when the reconnect did not come, for the next time
+        Assert.True(Count("CHANGE_GAME_LIFE") == 1, "no reconnect a second after the close: delay still queued " + TimerManager2.HasTimer(H.ReconnectMinTimeCount)
+            + ", reconnect disabled " + H.DisableReconnect + ", kicked out " + H.Kickout + ", paused " + H.PauseReconnectSet + ", stage " + H.Stage
+            + "; events " + string.Join(" ", Events.Select(e => e.Event)));
         Assert.Equal([4.0], Events.Single(e => e.Event == "CHANGE_GAME_LIFE").Args);
         Assert.Equal(1, Count(ServerHandler.RECONNECTING));
         FramesUntil(() => Count(SocketEventType.LOGIN_CONNECTED) == 2, "second login connection");
