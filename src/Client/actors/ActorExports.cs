@@ -175,7 +175,7 @@ public static class ActorExports
         .Property("afterLoad_bodyid", a => a.Self<Boss>().afterLoad_bodyid, a => a.Self<Boss>().afterLoad_bodyid = a.String(3) ?? "")
         .Property("afterLoad_bodyeffectid", a => a.Self<Boss>().afterLoad_bodyeffectid)
         .Property("typeimgurl", a => a.Self<Boss>().typeimgurl, a => a.Self<Boss>().typeimgurl = a.String(3) ?? "")
-        .Property("MonsterType", a => (object)a.Self<Boss>().MonsterType, a => a.Self<Boss>().MonsterType = a.Int(3))
+        .IntegerProperty("MonsterType", a => a.Self<Boss>().MonsterType, a => a.Self<Boss>().MonsterType = a.Int(3))
         .Property("npcScaleValue", a => (object)a.Self<Boss>().npcScaleValue, a => a.Self<Boss>().npcScaleValue = a.Float(3))
         .Property("deatheffectid", a => a.Self<Boss>().deatheffectid, a => a.Self<Boss>().deatheffectid = a.String(3) ?? "")
         .Property("deatheffectTime", a => (object)a.Self<Boss>().deatheffectTime, a => a.Self<Boss>().deatheffectTime = a.Int(3))

@@ -38,7 +38,7 @@ public static class CoreExports
     }
 
     private static ScriptClass TimerManagerClass() => new ScriptClass("tq.util", "TimerManager", typeof(TimerManager))
-        .Static("AddTimer", a => (object)TimerManager.AddTimer((uint)a.Long(1), a.Int(2), a.Delegate<Action>(3, f => () => f.Invoke())))
+        .StaticInteger("AddTimer", a => TimerManager.AddTimer((uint)a.Long(1), a.Int(2), a.Delegate<Action>(3, f => () => f.Invoke())))
             .Doc("calls handler after start ms, then every interval ms while interval > 0; gives the timer's id")
         .StaticVoid("AddTimer2", a => TimerManager.AddTimer2((uint)a.Long(1), a.Int(2), a.Delegate<Action>(3, f => () => f.Invoke())))
         .StaticVoid("DelTimer", a => TimerManager.DelTimer((uint)a.Long(1)))
@@ -52,7 +52,7 @@ public static class CoreExports
         .Static("UnixConvertDate", a => (object)TimerManager.UnixConvertDate((a.String(1) ?? "")));
 
     private static ScriptClass TimerManager2Class() => new ScriptClass("tq.util", "TimerManager2", typeof(TimerManager2))
-        .Static("AddTimer", a => (object)TimerManager2.AddTimer((uint)a.Long(1), a.Int(2), a.Delegate<Action>(3, f => () => f.Invoke())!))
+        .StaticInteger("AddTimer", a => TimerManager2.AddTimer((uint)a.Long(1), a.Int(2), a.Delegate<Action>(3, f => () => f.Invoke())!))
         .StaticVoid("DelTimer", a => TimerManager2.DelTimer(a.Delegate<Action>(1, f => () => f.Invoke())))
         .StaticVoid("CallNextFrame", a => TimerManager2.CallNextFrame(a.Delegate<Action>(1, f => () => f.Invoke())))
         .StaticVoid("CallNextFrame2", a => TimerManager2.CallNextFrame2(a.String(1), a.Delegate<Action>(2, f => () => f.Invoke())))

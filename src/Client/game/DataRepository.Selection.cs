@@ -205,7 +205,8 @@ namespace tq.game
         /// <summary>Whether that NPC is hostile to the main player (its owner's side for a summoned one).</summary>
         public bool isEnemyNpc(uint id)
         {
-            var seen = new HashSet<uint>();
+            // the pets already followed, made only when a pet's master is another NPC
+            HashSet<uint>? seen = null;
             while (true)
             {
                 var status = getBossStatus(id);
@@ -221,7 +222,7 @@ namespace tq.game
                 var master = status.petData?.masterID ?? 0;
                 if (_userDict.ContainsKey(master)) return isEnemyUser(master);
                 // a chain of masters that comes back on itself has no owner to ask: hostile
-                if (getBossStatus(master) == null || !seen.Add(id)) return true;
+                if (getBossStatus(master) == null || !(seen ??= new()).Add(id)) return true;
                 id = master;
             }
         }

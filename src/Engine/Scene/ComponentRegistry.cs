@@ -152,7 +152,7 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
 {
     internal ComponentType(string name) : base(name, typeof(T)) { }
 
-    public override Component Create() => new T();
+    public override Component Create() => ComponentMaker<T>.Make();
 
     public ComponentType<T> Field<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set)
     {

@@ -2,7 +2,7 @@ namespace Realm.Engine.Scene;
 
 public sealed partial class SceneObject
 {
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(ComponentMaker<T>.Make());
 
     /// <summary>Adds a component of a registered kind; null (with a log line) for an unknown name.</summary>
     public Component? AddComponent(string typeName)
@@ -133,4 +133,20 @@ public sealed partial class SceneObject
                 any |= child.SceneObject.BroadcastMessage(method, argument);
         return any;
     }
+}
+
+/// <summary>
+/// Makes components of one kind for <see cref="SceneObject.AddComponent{T}"/> and the registry. <c>new T()</c> of a
+/// class goes through the runtime's cache of the type, which the type holds only weakly: every collection, the
+/// young ones too, drops it unless something else keeps it, and the next component of the kind made the cache again
+/// (about 220 B beside the component). The kind's constructor, held here for the life of the process, keeps the
+/// cache; the component is still made by <c>new T()</c>, exactly as before.
+/// </summary>
+internal static class ComponentMaker<T> where T : Component, new()
+{
+    private static readonly System.Reflection.ConstructorInfo? Kept;
+
+    static ComponentMaker() => Kept = typeof(T).GetConstructor(Type.EmptyTypes);
+
+    public static T Make() => new();
 }

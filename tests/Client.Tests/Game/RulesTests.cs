@@ -123,6 +123,11 @@ public sealed class RulesTests : GameTestBase
         Npc(12, 0, 0, side: side);
         Assert.Equal(enemy, Repo.isEnemyNpc(12));
         Assert.False(Repo.isFriendNpc(12));
+        // asked of every monster a new actor is made for: a monster of its own side is answered without a set of
+        // the masters followed
+        var before = Realm.Tests.Shared.AllocationWindow.Begin();
+        Repo.isEnemyNpc(12);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class ScriptCmdHostTests
     }
 
     /// <summary>What ten warmed calls allocate on this thread, Lua's collector held meanwhile (its finalizers would count).</summary>
-    private static long MadeByTen(LuaManager m, Action call)
+    internal static long MadeByTen(LuaManager m, Action call)
     {
         m.DoString("collectgarbage('collect'); collectgarbage('stop')");
         var before = AllocationWindow.Begin();

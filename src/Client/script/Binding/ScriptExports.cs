@@ -57,6 +57,14 @@ public sealed class ScriptClass
     /// <summary>A static function with one result (null pushes nil).</summary>
     public ScriptClass Static(string name, Func<LuaArgs, object?> fn) => Static(name, a => a.Push(fn(a)));
 
+    /// <summary>A static function with one integer result, pushed as a Lua integer without boxing.</summary>
+    public ScriptClass StaticInteger(string name, Func<LuaArgs, long> fn) => Static(name, a =>
+    {
+        var v = fn(a);
+        a.L.PushInteger(v);
+        return 1;
+    });
+
     /// <summary>A static function without results.</summary>
     public ScriptClass StaticVoid(string name, Action<LuaArgs> fn) => Static(name, a => { fn(a); return 0; });
 
