@@ -15,11 +15,9 @@ namespace tq.scene.view
 
     public partial class Role
     {
-        // what each animator slot is showing: the skill, whether only its animation plays, and the show's record
-        // (the combat display's); one table for the three, made at the actor's first show
-        private Dictionary<int, SkillSlot>? _skillSlots;
-
-        private readonly record struct SkillSlot(int Id, bool OnlyAnim, object? Data);
+        /// <summary>The show data of the skill each animator slot is showing (the combat display's record).</summary>
+        public Dictionary<int, object?> mDataBySkillPos => _dataBySkillPos ??= new();
+        private Dictionary<int, object?>? _dataBySkillPos;
         /// <summary>The skill show now playing (the combat display's record).</summary>
         public object? curSkillShowData;
 
@@ -32,16 +30,17 @@ namespace tq.scene.view
         }
 
         public void AddSkill(int skillPos, int skillId, bool onlyAnim, object? data)
-            => (_skillSlots ??= new())[skillPos] = new SkillSlot(skillId, onlyAnim, data);
+        {
+            mSkillIdBySkillPos[skillPos] = skillId;
+            mOnlyAnimBySkillPos[skillPos] = onlyAnim;
+            mDataBySkillPos[skillPos] = data;
+        }
 
-        /// <summary>Whether a skill was shown in that animator slot.</summary>
-        public bool HasSkillAt(int skillPos) => _skillSlots?.ContainsKey(skillPos) == true;
+        public int GetSkillIdBySkillPos(int skillPos) => _skillIdBySkillPos?.GetValueOrDefault(skillPos) ?? 0;
 
-        public int GetSkillIdBySkillPos(int skillPos) => _skillSlots?.GetValueOrDefault(skillPos).Id ?? 0;
+        public bool GetSkillOnlyAnim(int skillPos) => _onlyAnimBySkillPos?.GetValueOrDefault(skillPos) ?? false;
 
-        public bool GetSkillOnlyAnim(int skillPos) => _skillSlots?.GetValueOrDefault(skillPos).OnlyAnim ?? false;
-
-        public object? GetSkillDataBySkillPos(int skillPos) => _skillSlots?.GetValueOrDefault(skillPos).Data;
+        public object? GetSkillDataBySkillPos(int skillPos) => _dataBySkillPos?.GetValueOrDefault(skillPos);
 
         public void SkillEffect_Push(int skillId, SceneObject obj)
         {

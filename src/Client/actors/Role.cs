@@ -87,10 +87,14 @@ namespace tq.scene.view
 
         // the tables most actors never fill (a monster's skills come from its rows, its status effects seldom) are
         // made on first use: a fight makes an actor for every monster that comes again
+        private Dictionary<int, int>? _skillIdBySkillPos;
+        private Dictionary<int, bool>? _onlyAnimBySkillPos;
         private Dictionary<uint, SceneObject>? _statusNodes;
         private List<Action?>? _delayCallbacks;
         private Dictionary<int, List<SceneObject>>? _skillEffects;
 
+        public Dictionary<int, int> mSkillIdBySkillPos => _skillIdBySkillPos ??= new();
+        public Dictionary<int, bool> mOnlyAnimBySkillPos => _onlyAnimBySkillPos ??= new();
         protected MoveData? _moveData;
         /// <summary>Whether the move being followed is a flash (blink) move: it never touches the run flag.</summary>
         internal bool moveIsFlash;

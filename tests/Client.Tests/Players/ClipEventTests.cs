@@ -102,7 +102,7 @@ public sealed class ClipEventTests
     {
         using var w = new AvatarWorld();
         var p = Dressed(w, 10, 1, self: false);
-        p.AddSkill(2, 2002, false, null);
+        p.mSkillIdBySkillPos[2] = 2002;
         var a = new SceneObject(w.Engine, "fx_a");
         var b = new SceneObject(w.Engine, "fx_b");
         p.SkillEffect_Push(2002, a);

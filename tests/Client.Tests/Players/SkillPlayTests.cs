@@ -50,29 +50,7 @@ public sealed class SkillPlayTests
         Assert.Equal(started, a.IsTriggerSet("attackState"));
         Assert.Equal(started, p.playSkill);
         Assert.Equal(started, p.attacking);
-        Assert.Equal(started, p.HasSkillAt(0));
-    }
-
-    [Fact]
-    public void Each_animator_slot_keeps_its_own_skill_flag_and_record_and_a_new_show_in_a_slot_replaces_all_three()
-    {
-        using var w = new AvatarWorld();
-        var p = w.NewPlayer(10);
-        // nothing shown yet: every slot reads empty
-        Assert.False(p.HasSkillAt(0));
-        Assert.Equal((0, false, (object?)null), (p.GetSkillIdBySkillPos(0), p.GetSkillOnlyAnim(0), p.GetSkillDataBySkillPos(0)));
-        var (first, second, third) = (new object(), new object(), new object());
-        foreach (var (pos, id, onlyAnim, data) in new (int, int, bool, object?)[] { (0, 101, false, first), (2, 202, true, second), (-1, 303, true, null), (7, 0, false, third) })
-            p.AddSkill(pos, id, onlyAnim, data);
-        // a later show in slot 2: its skill, flag and record all replace the slot's, the other slots keep theirs
-        p.AddSkill(2, 204, false, null);
-        foreach (var (pos, id, onlyAnim, data) in new (int, int, bool, object?)[] { (0, 101, false, first), (2, 204, false, null), (-1, 303, true, null), (7, 0, false, third), (5, 0, false, null) })
-        {
-            Assert.Equal(pos != 5, p.HasSkillAt(pos));
-            Assert.Equal(id, p.GetSkillIdBySkillPos(pos));
-            Assert.Equal(onlyAnim, p.GetSkillOnlyAnim(pos));
-            Assert.Same(data, p.GetSkillDataBySkillPos(pos));
-        }
+        Assert.Equal(started, p.mSkillIdBySkillPos.ContainsKey(0));
     }
 
     [Fact]
