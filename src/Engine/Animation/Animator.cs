@@ -34,6 +34,9 @@ public sealed partial class Animator : Behaviour
         public CompiledTransition[]? Own; // the state's own transitions, found on its first step
         public int[]? Binding;            // the clip's curves to the mixer's bones, while BindingVersion stands
         public int BindingVersion;
+        // the parameters' version at which no transition out of this state held on its conditions: until a
+        // parameter changes, only the transitions that also wait for an exit time can hold
+        public long Settled;
 
         public void Reset(AnimatorState state, double time)
         {
@@ -43,6 +46,7 @@ public sealed partial class Animator : Behaviour
             Own = null;
             Binding = null;
             BindingVersion = 0;
+            Settled = 0;
         }
     }
 
@@ -77,6 +81,8 @@ public sealed partial class Animator : Behaviour
     private float[] _floats = [];
     private int[] _ints = [];
     private bool[] _bools = [];
+    // counts changes of the parameters' values (from 1): transitions that failed on the same values fail again
+    private long _paramVersion = 1;
     private readonly Dictionary<string, int> _paramByName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, int> _paramByHash = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -221,6 +227,7 @@ public sealed partial class Animator : Behaviour
             return;
         }
         var n = c.Parameters.Count;
+        _paramVersion++;
         _floats = new float[n]; _ints = new int[n]; _bools = new bool[n];
         for (var i = 0; i < n; i++)
         {
@@ -256,22 +263,30 @@ public sealed partial class Animator : Behaviour
 
     // ---- parameters ----
 
-    public void SetBool(string name, bool value) { if (Param(name, AnimatorParameterType.Bool) is { } i) _bools[i] = value; }
-    public void SetBool(int hash, bool value) { if (Param(hash, AnimatorParameterType.Bool) is { } i) _bools[i] = value; }
+    public void SetBool(string name, bool value) { if (Param(name, AnimatorParameterType.Bool) is { } i) Write(_bools, i, value); }
+    public void SetBool(int hash, bool value) { if (Param(hash, AnimatorParameterType.Bool) is { } i) Write(_bools, i, value); }
     public bool GetBool(string name) => Param(name, AnimatorParameterType.Bool) is { } i && _bools[i];
     public bool GetBool(int hash) => Param(hash, AnimatorParameterType.Bool) is { } i && _bools[i];
-    public void SetInteger(string name, int value) { if (Param(name, AnimatorParameterType.Int) is { } i) _ints[i] = value; }
-    public void SetInteger(int hash, int value) { if (Param(hash, AnimatorParameterType.Int) is { } i) _ints[i] = value; }
+    public void SetInteger(string name, int value) { if (Param(name, AnimatorParameterType.Int) is { } i) Write(_ints, i, value); }
+    public void SetInteger(int hash, int value) { if (Param(hash, AnimatorParameterType.Int) is { } i) Write(_ints, i, value); }
     public int GetInteger(string name) => Param(name, AnimatorParameterType.Int) is { } i ? _ints[i] : 0;
     public int GetInteger(int hash) => Param(hash, AnimatorParameterType.Int) is { } i ? _ints[i] : 0;
-    public void SetFloat(string name, float value) { if (Param(name, AnimatorParameterType.Float) is { } i) _floats[i] = value; }
-    public void SetFloat(int hash, float value) { if (Param(hash, AnimatorParameterType.Float) is { } i) _floats[i] = value; }
+    public void SetFloat(string name, float value) { if (Param(name, AnimatorParameterType.Float) is { } i) Write(_floats, i, value); }
+    public void SetFloat(int hash, float value) { if (Param(hash, AnimatorParameterType.Float) is { } i) Write(_floats, i, value); }
     public float GetFloat(string name) => Param(name, AnimatorParameterType.Float) is { } i ? _floats[i] : 0;
     public float GetFloat(int hash) => Param(hash, AnimatorParameterType.Float) is { } i ? _floats[i] : 0;
-    public void SetTrigger(string name) { if (Param(name, AnimatorParameterType.Trigger) is { } i) _bools[i] = true; }
-    public void SetTrigger(int hash) { if (Param(hash, AnimatorParameterType.Trigger) is { } i) _bools[i] = true; }
-    public void ResetTrigger(string name) { if (Param(name, AnimatorParameterType.Trigger) is { } i) _bools[i] = false; }
-    public void ResetTrigger(int hash) { if (Param(hash, AnimatorParameterType.Trigger) is { } i) _bools[i] = false; }
+    public void SetTrigger(string name) { if (Param(name, AnimatorParameterType.Trigger) is { } i) Write(_bools, i, true); }
+    public void SetTrigger(int hash) { if (Param(hash, AnimatorParameterType.Trigger) is { } i) Write(_bools, i, true); }
+    public void ResetTrigger(string name) { if (Param(name, AnimatorParameterType.Trigger) is { } i) Write(_bools, i, false); }
+    public void ResetTrigger(int hash) { if (Param(hash, AnimatorParameterType.Trigger) is { } i) Write(_bools, i, false); }
+
+    // the version moves only when a value does: actors set the same flags every frame
+    private void Write<T>(T[] values, int i, T value) where T : IEquatable<T>
+    {
+        if (!values[i].Equals(value)) _paramVersion++;
+        values[i] = value;
+    }
+
     /// <summary>Whether a trigger is set and not yet consumed by a transition.</summary>
     public bool IsTriggerSet(string name) => Param(name, AnimatorParameterType.Trigger) is { } i && _bools[i];
     public bool HasParameter(string name) => _paramByName.ContainsKey(name);
@@ -455,13 +470,22 @@ public sealed partial class Animator : Behaviour
 
     private void CallBehaviours(int layer, Playback p, Action<StateMachineBehaviour, Animator, AnimatorStateInfo, int> call)
     {
-        if (_behaviours.Count == 0 || !_behaviours.TryGetValue((layer, p.State.NameHash), out var list)) return;
+        if (_behaviours.Count == 0 || !_behaviours.TryGetValue((layer, p.State.NameHash), out var list) || list.Count == 0) return;
         var info = Info(layer, p);
-        foreach (var b in list.ToArray())
+        // a snapshot, as behaviours may add others; borrowed, since a state's update calls come every frame
+        var count = list.Count;
+        var snapshot = System.Buffers.ArrayPool<StateMachineBehaviour>.Shared.Rent(count);
+        list.CopyTo(snapshot);
+        try
         {
-            try { call(b, this, info, layer); }
-            catch (Exception e) { Engine.Log.Exception($"state behaviour {b.GetType().Name} of '{p.State.Name}' on '{SceneObject.Name}' failed:", e); }
+            for (var k = 0; k < count; k++)
+            {
+                var b = snapshot[k];
+                try { call(b, this, info, layer); }
+                catch (Exception e) { Engine.Log.Exception($"state behaviour {b.GetType().Name} of '{p.State.Name}' on '{SceneObject.Name}' failed:", e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<StateMachineBehaviour>.Shared.Return(snapshot, clearArray: true); }
     }
 
     // ---- the frame ----
@@ -528,13 +552,16 @@ public sealed partial class Animator : Behaviour
 
     private CompiledTransition? FindTransition(LayerRuntime l, Playback cur, double before)
     {
-        // transitions from any state are looked at first, then those of the current state, each in order
+        // transitions from any state are looked at first, then those of the current state, each in order; with the
+        // parameters as they were when none held, only one that waits for an exit time can hold now
+        var settled = cur.Settled == _paramVersion;
         foreach (var t in l.Compiled.Any)
-            if ((t.Source.CanTransitionToSelf || !ReferenceEquals(t.Target, cur.State)) && Holds(t, cur, before))
+            if ((!settled || t.Source.HasExitTime) && (t.Source.CanTransitionToSelf || !ReferenceEquals(t.Target, cur.State)) && Holds(t, cur, before))
                 return t;
         foreach (var t in cur.Own ??= l.Compiled.From(cur.State))
-            if (Holds(t, cur, before))
+            if ((!settled || t.Source.HasExitTime) && Holds(t, cur, before))
                 return t;
+        cur.Settled = _paramVersion;
         return null;
     }
 
@@ -572,6 +599,6 @@ public sealed partial class Animator : Behaviour
     private void Consume(CompiledTransition t)
     {
         foreach (var c in t.Conditions)
-            if (c.IsTrigger) _bools[c.Parameter] = false;
+            if (c.IsTrigger) Write(_bools, c.Parameter, false);
     }
 }

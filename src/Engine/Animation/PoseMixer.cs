@@ -73,8 +73,13 @@ internal sealed class PoseMixer
 
     public void Begin()
     {
-        for (var k = 0; k < _slotCount; k++) Snapshot(ref _slots[k]);
-        BeginLayer();
+        // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty
+        for (var k = 0; k < _slotCount; k++)
+        {
+            ref var s = ref _slots[k];
+            Snapshot(ref s);
+            Clear(ref s);
+        }
     }
 
     private static void Snapshot(ref Slot s)
@@ -85,14 +90,10 @@ internal sealed class PoseMixer
         s.Touched = false;
     }
 
-    public void BeginLayer()
+    private static void Clear(ref Slot s)
     {
-        for (var k = 0; k < _slotCount; k++)
-        {
-            ref var s = ref _slots[k];
-            s.Lp = default; s.Lr = default; s.Ls = default;
-            s.Wp = 0; s.Wr = 0; s.Ws = 0;
-        }
+        s.Lp = default; s.Lr = default; s.Ls = default;
+        s.Wp = 0; s.Wr = 0; s.Ws = 0;
     }
 
     /// <summary>Binds a clip met for the first time: per curve the slot of its bone (-1 for none); bones it is the
@@ -190,8 +191,7 @@ internal sealed class PoseMixer
                 s.Scl = f >= 1 ? s.Ls / s.Ws : Vector3.Lerp(s.Scl, s.Ls / s.Ws, f);
                 s.Touched = true;
             }
-            s.Lp = default; s.Lr = default; s.Ls = default;
-            s.Wp = 0; s.Wr = 0; s.Ws = 0;
+            Clear(ref s);
         }
     }
 

@@ -12,7 +12,7 @@ public sealed class AnimatorTests
 {
     /// <summary>
     /// Scripts of parameter writes and frames: "run=1" sets a bool, "attack=2" an int, "speedF=0.7" a float,
-    /// "injure!" a trigger, "-injure" resets it, "0.1" runs a frame of that many seconds; "@state" checks the current
+    /// "injure!" a trigger, "-injure" resets it (a leading "#" writes through the name's hash: "#run=1", "#injure!"), "0.1" runs a frame of that many seconds; "@state" checks the current
     /// state, "~state" that a cross-fade to it runs, "?injure" that the trigger is still set, "!injure" that it is not.
     /// </summary>
     [Theory]
@@ -24,6 +24,14 @@ public sealed class AnimatorTests
     [InlineData("attack=1 0.05 @idle attack=2 0.05 @attack", "an int condition compares for equality")]
     [InlineData("speedF=0.4 0.05 @idle speedF=0.7 0.05 @run", "a float condition compares with its threshold")]
     [InlineData("attack=2 0.05 @attack attack=0 0.9 @attack 0.15 @idle", "an exit time of 1 leaves a one-shot state at its end")]
+    [InlineData("attack=2 0.05 @attack 0.3 0.3 0.3 @attack 0.1 @idle", "an exit time passes while no parameter changes")]
+    [InlineData("0.05 0.05 run=0 0.05 run=1 0.05 ~run", "a bool set after frames in which nothing changed, and after a write of the same value")]
+    [InlineData("0.05 0.05 #run=1 0.05 ~run", "a bool set by its hash after frames in which nothing changed")]
+    [InlineData("0.05 0.05 #attack=2 0.05 @attack", "an int set by its hash after frames in which nothing changed")]
+    [InlineData("0.05 0.05 speedF=0.4 0.05 @idle #speedF=0.7 0.05 @run", "a float set by its hash after frames in which nothing changed")]
+    [InlineData("0.05 0.05 #injure! 0.05 @hurt", "a trigger set by its hash after frames in which nothing changed")]
+    [InlineData("run=1 0.05 0.3 @run 0.05 0.05 run=0 0.05 @idle", "a state entered by a cross-fade looks at its own transitions")]
+    [InlineData("injure! 0.05 @hurt 0.3 0.3 @idle 0.05 0.05 injure! 0.05 @hurt", "a trigger consumed earlier and set again")]
     public void Transitions_and_triggers(string script, string why)
     {
         using var t = new TestEngine();
@@ -34,8 +42,17 @@ public sealed class AnimatorTests
             else if (step.StartsWith('~')) Assert.True(animator.IsInTransition(0) && animator.GetNextAnimatorStateInfo(0).IsName(step[1..]), $"{why}: at '{step}'");
             else if (step.StartsWith('?')) Assert.True(animator.IsTriggerSet(step[1..]), $"{why}: at '{step}'");
             else if (step.StartsWith('!')) Assert.False(animator.IsTriggerSet(step[1..]), $"{why}: at '{step}'");
+            else if (step.StartsWith('#') && step.EndsWith('!')) animator.SetTrigger(Animator.StringToHash(step[1..^1]));
             else if (step.EndsWith('!')) animator.SetTrigger(step[..^1]);
             else if (step.StartsWith('-')) animator.ResetTrigger(step[1..]);
+            else if (step.StartsWith('#') && step[1..].Split('=') is [var hashed, var hashedValue])
+            {
+                // "#name=value" writes through the name's hash
+                var hash = Animator.StringToHash(hashed);
+                if (hashed == "run") animator.SetBool(hash, hashedValue == "1");
+                else if (hashed == "attack") animator.SetInteger(hash, int.Parse(hashedValue, CultureInfo.InvariantCulture));
+                else animator.SetFloat(hash, float.Parse(hashedValue, CultureInfo.InvariantCulture));
+            }
             else if (step.Split('=') is [var name, var value])
             {
                 if (name == "run") animator.SetBool(name, value == "1");

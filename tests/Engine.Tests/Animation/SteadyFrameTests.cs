@@ -16,6 +16,13 @@ public sealed class SteadyFrameTests
         public int Count;
     }
 
+    /// <summary>Counts the frames of its state, as code watching a state's progress does.</summary>
+    private sealed class UpdateCounter : StateMachineBehaviour
+    {
+        public int Updates;
+        public override void OnStateUpdate(Animator animator, AnimatorStateInfo state, int layer) => Updates++;
+    }
+
     [Fact]
     public void A_steady_frame_of_animated_models_allocates_nothing()
     {
@@ -28,11 +35,14 @@ public sealed class SteadyFrameTests
             new AnimationEvent(0.1f, "OnA"), new AnimationEvent(0.3f, "OnGrip", EventArgument.Int, Int: 2));
         var controller = Controller(walk);
         var counters = new List<EventCounter>();
+        // one model's state has code called every frame it plays
+        var watcher = new UpdateCounter();
         for (var i = 0; i < 4; i++)
         {
             var (root, animator, _) = Rig(t, controller);
             counters.Add(root.AddComponent<EventCounter>());
             animator.Play("walk");
+            if (i == 0) animator.AddStateBehaviour(0, "walk", watcher);
             if (i == 3)
             {
                 t.Make("look", root).AddComponent<SpriteRenderer>();
@@ -41,6 +51,7 @@ public sealed class SteadyFrameTests
         }
         t.Step(60);
         var (compiled, collections) = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), GC.CollectionCount(0));
+        var updates = watcher.Updates;
         var before = AllocationWindow.Begin();
         t.Step(120);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -49,6 +60,7 @@ public sealed class SteadyFrameTests
         Assert.True(allocated == 0, $"{allocated} bytes over 120 frames; meanwhile {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled} methods compiled on this thread, {GC.CollectionCount(0) - collections} collections");
         // 6 s at 2 loops a second and 2 events a loop; the culled model may not have played its last 3 frames yet
         Assert.All(counters, c => Assert.InRange(c.Count, 22, 24));
+        Assert.Equal(120, watcher.Updates - updates);
     }
 
     /// <summary>Draws through one material whose value it sets each frame, as the game's screen effects do.</summary>
