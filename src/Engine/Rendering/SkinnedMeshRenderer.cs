@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Realm.Engine.Scene;
 
 namespace Realm.Engine.Rendering;
@@ -137,12 +138,22 @@ public sealed class SkinnedMeshRenderer : Renderer
         // the bones are looked at again only when something under the model changed parent (or there is none)
         if (_model is { } model ? !model.NoneReparentedBelowSince(_modelChecked) : _modelCheckedAt != Engine.HierarchyVersion) FindModel();
         var n = mesh.BoneNames.Length;
-        if (_placements.Length != n) _placements = new Matrix4x4[n];
+        if (_placements.Length != n)
+        {
+            _placements = new Matrix4x4[n];
+            _inputs = new BoneInput[n];
+            _reach = new (Vector3, Vector3)[n];
+            _kept = false;
+        }
         _placedSnapshot = Engine.PlacementSnapshot();
         var toLocal = Transform.WorldToLocal;
         var inverse = mesh.InverseBindPoses;
         var radii = mesh.BoneRadii;
         var order = _model is not null ? _order : null;
+        // the last placements stand for a bone whose parent's stood and whose local placement is the one they were
+        // made from (most bones of most clips stay still); they are made again only from changed inputs
+        var kept = _kept;
+        var moved = n <= 256 ? stackalloc bool[n] : new bool[n];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (var k = 0; k < n; k++)
@@ -154,8 +165,23 @@ public sealed class SkinnedMeshRenderer : Renderer
             if (bone is null) m = inverse[i];
             // a bone under another bone: its local placement on the parent's, made just before (parents come first)
             else if (order is not null && _parentSlot[i] is var p and >= 0)
-                m = Animation.PoseSampling.Compose(bone.LocalPosition, bone.LocalRotation, bone.LocalScale) * _placements[p];
+            {
+                var input = new BoneInput(bone.LocalPosition, bone.LocalRotation, bone.LocalScale);
+                if (kept && !moved[p] && input.SameAs(_inputs[i]))
+                {
+                    Reach(ref min, ref max, i, radii[i]);
+                    continue;
+                }
+                _inputs[i] = input;
+                m = Animation.PoseSampling.Compose(input.Position, input.Rotation, input.Scale) * _placements[p];
+            }
             else m = bone.LocalToWorld * toLocal;
+            if (kept && Same(m, _placements[i]))
+            {
+                Reach(ref min, ref max, i, radii[i]);
+                continue;
+            }
+            moved[i] = true;
             _placements[i] = m;
             // the bounds: each bone's origin lands at the translation of its placement here, its vertices within
             // its radius times its largest scale
@@ -164,15 +190,39 @@ public sealed class SkinnedMeshRenderer : Renderer
             var scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
             var c = new Vector3(m.M41, m.M42, m.M43);
             var e = new Vector3(r * scale);
-            min = Vector3.Min(min, c - e);
-            max = Vector3.Max(max, c + e);
+            _reach[i] = (c - e, c + e);
+            Reach(ref min, ref max, i, r);
         }
+        _kept = true;
         _bounds = min.X > max.X ? mesh.Mesh.Bounds : (min, max);
         _boundsMesh = mesh;
     }
 
+    private void Reach(ref Vector3 min, ref Vector3 max, int bone, float radius)
+    {
+        if (radius < 0) return;
+        var (lo, hi) = _reach[bone];
+        min = Vector3.Min(min, lo);
+        max = Vector3.Max(max, hi);
+    }
+
+    private static bool Same(in Matrix4x4 a, in Matrix4x4 b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+
+    /// <summary>A bone's local placement as its placement here was made from, compared bit for bit.</summary>
+    private readonly record struct BoneInput(Vector3 Position, Quaternion Rotation, Vector3 Scale)
+    {
+        public bool SameAs(in BoneInput other) =>
+            MemoryMarshal.AsBytes(new ReadOnlySpan<BoneInput>(in this)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<BoneInput>(in other)));
+    }
+
     // each bone's placement in this object's space (bone space to here), of the frame in _placedFrame
     private Matrix4x4[] _placements = [];
+    // with them, what each was made from (for bones under another bone) and each bone's box for the bounds; they
+    // stand while _kept (the bones, their order and the mesh as when they were made)
+    private BoneInput[] _inputs = [];
+    private (Vector3 Lo, Vector3 Hi)[] _reach = [];
+    private bool _kept;
     private bool _paletteMade;
     private int _placedFrame = -1;
     private long _placedSnapshot = -1;
@@ -189,6 +239,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         _model = null;
         _modelCheckedAt = -1;
+        _kept = false;
     }
 
     private void FindModel()
@@ -197,6 +248,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _modelChecked = Engine.PlacementSnapshot();
         var model = Top(RootBone ?? Transform);
         _model = null;
+        _kept = false;
         if (!Transform.IsChildOf(model)) return;
         var n = _mesh?.BoneNames.Length ?? 0;
         var depth = new int[n];
@@ -214,6 +266,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _parentSlot[i] = i < _bones.Length && _bones[i]?.Parent is { } parent && slotOf.TryGetValue(parent, out var p) && p != i ? p : -1;
         _order = Enumerable.Range(0, n).OrderBy(i => depth[i]).ToArray();
         _model = model;
+        _kept = false;
     }
 
     /// <summary>The deformed mesh in this object's space, as the GPU would draw it.</summary>

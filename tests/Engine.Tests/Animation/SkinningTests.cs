@@ -151,6 +151,60 @@ public sealed class SkinningTests
     }
 
     [Fact]
+    public void Placements_kept_over_frames_are_those_made_afresh_whichever_bones_moved()
+    {
+        using var t = new TestEngine();
+        // a chain of three bones, each with vertices of its own, and two bodies drawing it: the first keeps its
+        // placements from frame to frame, the second is made to find its bones (and so make every placement) again
+        // each frame
+        var model = t.Make("model");
+        var root = t.Make("root", model);
+        var mid = t.Make("mid", root);
+        var tip = t.Make("tip", mid);
+        mid.Transform.LocalPosition = tip.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var mesh = new Mesh("chain")
+        {
+            Vertices = [new(-0.1f, 0.2f, 0), new(0.1f, 0.2f, 0), new(0.1f, 1.2f, 0), new(-0.1f, 1.2f, 0), new(0, 2.4f, 0.1f), new(0, 2.2f, -0.1f)],
+            Triangles = [0, 2, 1, 0, 3, 2, 2, 3, 4, 3, 5, 4],
+        };
+        mesh.MarkChanged();
+        var chain = new SkinnedMesh(mesh, [BoneWeight4.Single(0), BoneWeight4.Single(0), BoneWeight4.Single(1), BoneWeight4.Single(1), BoneWeight4.Single(2), BoneWeight4.Single(2)],
+            ["root", "mid", "tip"], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateTranslation(0, -2, 0)]);
+        var kept = t.Make("body", model).AddComponent<SkinnedMeshRenderer>();
+        var fresh = t.Make("reference", model).AddComponent<SkinnedMeshRenderer>();
+        kept.SharedMesh = fresh.SharedMesh = chain;
+        var changes = new (string What, Action Change)[]
+        {
+            ("nothing", () => { }),
+            ("the tip turned", () => tip.Transform.LocalEulerAngles = new Vector3(0, 0, 30)),
+            ("nothing again", () => { }),
+            ("the root moved: the bones below, still themselves, go with it", () => root.Transform.LocalPosition = new Vector3(0.5f, 0.25f, 0)),
+            ("the middle bone grew", () => mid.Transform.LocalScale = new Vector3(1, 1.5f, 1)),
+            ("the middle bone turned back and the tip with it", () => mid.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f)),
+            // (the model moving alone keeps the placements, which are relative to the body: a bone moves too)
+            ("the model walked and turned as the tip turned", () =>
+            {
+                model.Transform.Position = new Vector3(7, 0, 3);
+                model.Transform.EulerAngles = new Vector3(0, 60, 0);
+                tip.Transform.LocalEulerAngles = new Vector3(0, 0, 10);
+            }),
+            ("both bodies moved under the model", () => kept.Transform.LocalPosition = fresh.Transform.LocalPosition = new Vector3(0, -1, 0.5f)),
+            ("the tip given the placement it already had", () => tip.Transform.LocalEulerAngles = tip.Transform.LocalEulerAngles),
+            ("the root turned while the tip went back", () => { root.Transform.LocalEulerAngles = new Vector3(0, 20, 0); tip.Transform.LocalRotation = Quaternion.Identity; }),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            t.Step();
+            fresh.BindBones();
+            var expected = fresh.GetPalette().ToArray();
+            var palette = kept.GetPalette().ToArray();
+            for (var i = 0; i < expected.Length; i++) Assert.True(expected[i] == palette[i], $"{what}: bone {i} placed at {palette[i]}, made afresh {expected[i]}");
+            Assert.Equal(fresh.LocalBounds, kept.LocalBounds);
+        }
+    }
+
+    [Fact]
     public void Sampling_arrays_matches_the_scene_path()
     {
         var clip = Bend(KeyInterpolation.Linear);
