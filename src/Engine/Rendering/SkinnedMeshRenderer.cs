@@ -1,5 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Realm.Engine.Scene;
 
 namespace Realm.Engine.Rendering;
@@ -145,13 +146,15 @@ public sealed class SkinnedMeshRenderer : Renderer
             _reach = new (Vector3, Vector3)[n];
             _kept = false;
         }
+        var last = _placedSnapshot;
         _placedSnapshot = Engine.PlacementSnapshot();
         var toLocal = Transform.WorldToLocal;
         var inverse = mesh.InverseBindPoses;
         var radii = mesh.BoneRadii;
         var order = _model is not null ? _order : null;
         // the last placements stand for a bone whose parent's stood and whose local placement is the one they were
-        // made from (most bones of most clips stay still); they are made again only from changed inputs
+        // made from (most bones of most clips stay still); they are made again only from changed inputs. Below a
+        // bone that nothing under has moved since, a bone is not even looked at
         var kept = _kept;
         var moved = n <= 256 ? stackalloc bool[n] : new bool[n];
         var min = new Vector3(float.MaxValue);
@@ -166,6 +169,11 @@ public sealed class SkinnedMeshRenderer : Renderer
             // a bone under another bone: its local placement on the parent's, made just before (parents come first)
             else if (order is not null && _parentSlot[i] is var p and >= 0)
             {
+                if (kept && !moved[p] && _bones[p]!.StillBelowSince(last))
+                {
+                    Reach(ref min, ref max, i, radii[i]);
+                    continue;
+                }
                 var input = new BoneInput(bone.LocalPosition, bone.LocalRotation, bone.LocalScale);
                 if (kept && !moved[p] && input.SameAs(_inputs[i]))
                 {
@@ -206,14 +214,24 @@ public sealed class SkinnedMeshRenderer : Renderer
         max = Vector3.Max(max, hi);
     }
 
-    private static bool Same(in Matrix4x4 a, in Matrix4x4 b) =>
-        MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+    // bit for bit, in two wide compares
+    private static bool Same(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        ref var x = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in a));
+        ref var y = ref Unsafe.As<Matrix4x4, byte>(ref Unsafe.AsRef(in b));
+        return Vector256.LoadUnsafe(ref x) == Vector256.LoadUnsafe(ref y) && Vector256.LoadUnsafe(ref x, 32) == Vector256.LoadUnsafe(ref y, 32);
+    }
 
     /// <summary>A bone's local placement as its placement here was made from, compared bit for bit.</summary>
     private readonly record struct BoneInput(Vector3 Position, Quaternion Rotation, Vector3 Scale)
     {
-        public bool SameAs(in BoneInput other) =>
-            MemoryMarshal.AsBytes(new ReadOnlySpan<BoneInput>(in this)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<BoneInput>(in other)));
+        public bool SameAs(in BoneInput other)
+        {
+            ref var x = ref Unsafe.As<BoneInput, byte>(ref Unsafe.AsRef(in this));
+            ref var y = ref Unsafe.As<BoneInput, byte>(ref Unsafe.AsRef(in other));
+            return Vector256.LoadUnsafe(ref x) == Vector256.LoadUnsafe(ref y)
+                && Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref x, 32)) == Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref y, 32));
+        }
     }
 
     // each bone's placement in this object's space (bone space to here), of the frame in _placedFrame
