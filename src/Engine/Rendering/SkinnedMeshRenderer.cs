@@ -144,6 +144,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _placements = new Matrix4x4[n];
             _inputs = new BoneInput[n];
             _reach = new (Vector3, Vector3)[n];
+            _moved = new bool[n];
             _kept = false;
         }
         var last = _placedSnapshot;
@@ -156,13 +157,14 @@ public sealed class SkinnedMeshRenderer : Renderer
         // made from (most bones of most clips stay still); they are made again only from changed inputs. Below a
         // bone that nothing under has moved since, a bone is not even looked at
         var kept = _kept;
-        var moved = n <= 256 ? stackalloc bool[n] : new bool[n];
+        var moved = _moved;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (var k = 0; k < n; k++)
         {
             var i = order is null ? k : order[k];
             var bone = i < _bones.Length ? _bones[i] : null;
+            moved[i] = false;
             Matrix4x4 m;
             // a bone that is missing keeps its vertices where the bind pose put them
             if (bone is null) m = inverse[i];
@@ -240,6 +242,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     // stand while _kept (the bones, their order and the mesh as when they were made)
     private BoneInput[] _inputs = [];
     private (Vector3 Lo, Vector3 Hi)[] _reach = [];
+    // per bone, whether its placement changed in the pass under way (a pass writes every bone's)
+    private bool[] _moved = [];
     private bool _kept;
     private bool _paletteMade;
     private int _placedFrame = -1;
