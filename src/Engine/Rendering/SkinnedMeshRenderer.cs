@@ -120,9 +120,17 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         var mesh = _mesh;
         var n = _placements.Length;
+        // only the bones whose placements changed since the palette was last made, unless they were all made anew
+        var all = _paletteAll || _palette.Length != n;
         if (_palette.Length != n) _palette = new Matrix4x4[n];
+        var stale = _paletteStale;
         for (var i = 0; i < n; i++)
+        {
+            if (!all && !stale[i]) continue;
+            stale[i] = false;
             _palette[i] = i < _bones.Length && _bones[i] is not null ? mesh!.BindPoses[i] * _placements[i] : Matrix4x4.Identity;
+        }
+        _paletteAll = false;
         _paletteMade = true;
     }
 
@@ -145,6 +153,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _inputs = new BoneInput[n];
             _reach = new (Vector3, Vector3)[n];
             _moved = new bool[n];
+            _paletteStale = new bool[n];
             _kept = false;
         }
         var last = _placedSnapshot;
@@ -158,6 +167,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         // bone that nothing under has moved since, a bone is not even looked at
         var kept = _kept;
         var moved = _moved;
+        if (!kept) _paletteAll = true;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (var k = 0; k < n; k++)
@@ -192,6 +202,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                 continue;
             }
             moved[i] = true;
+            _paletteStale[i] = true;
             _placements[i] = m;
             // the bounds: each bone's origin lands at the translation of its placement here, its vertices within
             // its radius times its largest scale
@@ -242,8 +253,10 @@ public sealed class SkinnedMeshRenderer : Renderer
     // stand while _kept (the bones, their order and the mesh as when they were made)
     private BoneInput[] _inputs = [];
     private (Vector3 Lo, Vector3 Hi)[] _reach = [];
-    // per bone, whether its placement changed in the pass under way (a pass writes every bone's)
-    private bool[] _moved = [];
+    // per bone, whether its placement changed in the pass under way (a pass writes every bone's), and whether it
+    // changed since the palette was made (or all did: the placements were made without the ones kept)
+    private bool[] _moved = [], _paletteStale = [];
+    private bool _paletteAll = true;
     private bool _kept;
     private bool _paletteMade;
     private int _placedFrame = -1;
