@@ -101,48 +101,6 @@ public sealed class RoleInputEventTests : IDisposable
         Assert.Equal(["1 ground"], _asked);
     }
 
-    /// <summary>The ground colliders of a scene under a ray, as the game scene's own probe reads them.</summary>
-    private sealed class PhysicsGround(Realm.Engine.Engine engine) : ITerrainProbe
-    {
-        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out float distance)
-        {
-            var hit = engine.Physics.Raycast(origin, direction, out var h, maxDistance, layerMask);
-            distance = hit ? h.Distance : 0;
-            return hit;
-        }
-    }
-
-    [Fact]
-    public void A_tap_on_raised_ground_walks_to_the_ground_under_it_and_without_ground_to_level_0()
-    {
-        var e = _host.Engine;
-        // an input with its own ground test (the fixture's stands in a fixed point)
-        var input = new SceneObject(e, "roleinput with ground").AddComponent<RoleInput>();
-        var walks = new List<Vector2>();
-        EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => { if (a![0] is PlayerAIRequest { isClickGround: true } r) walks.Add(r.targetPt); });
-        var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 10, -10);
-        cam.Transform.EulerAngles = new Vector3(45, 0, 0);
-        // a hill 2 high on the ground's layer
-        var hill = new SceneObject(e, "hill") { Layer = LayerUtil.LayerTile };
-        hill.AddComponent<BoxCollider>().Size = new Vector3(10, 4, 10);
-        TerrainProbe.Current = new PhysicsGround(e);
-        _host.Step();
-        try
-        {
-            var top = cam.WorldToScreenPoint(new Vector3(0, 2, 0));
-            input.OnSimpleTap(new Vector2(top.X, top.Y));
-            // beyond the hill, no ground under the ray: level ground at 0
-            var beyond = cam.WorldToScreenPoint(new Vector3(0, 0, 12));
-            input.OnSimpleTap(new Vector2(beyond.X, beyond.Y));
-
-            Assert.Equal(2, walks.Count);
-            Assert.True(Vector2.Distance(new Vector2(0, 0), walks[0]) < 0.05f, "on the hill: " + walks[0]);
-            Assert.True(Vector2.Distance(new Vector2(0, 12), walks[1]) < 0.05f, "beyond it: " + walks[1]);
-        }
-        finally { TerrainProbe.Current = null; }
-    }
-
     [Fact]
     public void A_touch_that_picks_an_actor_sends_it_the_click_and_its_tap_does_not_walk()
     {

@@ -49,20 +49,14 @@ public sealed partial class RoleInput : Behaviour
     private static PlayerController Ctrl => PlayerController.Instance;
     private static DataRepository Repo => DataRepository.Instance;
 
-    /// <summary>How far along the camera's ray a tap looks for the ground.</summary>
-    public const float GroundRayLength = 1500;
-
-    // the tapped ground is where the camera's ray meets the ground the actors stand on (the terrain's collider); a
-    // scene with no ground collider under the ray, a bare one, is taken as level ground at height 0
     private Vector3? DefaultGroundAt(Vector2 screen)
     {
         var cam = Engine.MainCamera;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
-        if (TerrainProbe.Current is { } probe && probe.Raycast(ray.Origin, ray.Direction, GroundRayLength, SceneUtil.terrainMask, out var along))
-            return ray.GetPoint(along);
+        var planeY = ClientRuntime.Current.Game.HasMainPlayer() ? 0f : 0f;
         if (MathF.Abs(ray.Direction.Y) < 1e-5f) return null;
-        var t = -ray.Origin.Y / ray.Direction.Y;
+        var t = (planeY - ray.Origin.Y) / ray.Direction.Y;
         return t < 0 ? null : ray.GetPoint(t);
     }
 
