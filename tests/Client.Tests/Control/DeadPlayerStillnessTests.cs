@@ -53,17 +53,7 @@ public sealed class DeadPlayerStillnessTests : IDisposable
         _config.Dispose();
     }
 
-    private void Run(int ms)
-    {
-        for (var t = 0; t < ms; t += 100)
-        {
-            _core.Clock.Advance(100);
-            _core.Clock.GameSeconds += 0.1f;
-            TimerManager2.Tick();
-            TimerManager.Tick();
-            TimeCtrl.Tick();
-        }
-    }
+    private void Run(int ms) => _core.TickFor(ms);
 
     private void State(bool dead)
     {

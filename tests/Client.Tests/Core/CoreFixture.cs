@@ -92,6 +92,19 @@ public sealed class CoreFixture : IDisposable
         return host;
     }
 
+    /// <summary>Moves the clock and the game clock on in steps of 100 ms, ticking both timer services and the time control each step.</summary>
+    public void TickFor(int ms)
+    {
+        for (var t = 0; t < ms; t += 100)
+        {
+            Clock.Advance(100);
+            Clock.GameSeconds += 0.1f;
+            TimerManager2.Tick();
+            TimerManager.Tick();
+            TimeCtrl.Tick();
+        }
+    }
+
     /// <summary>Echoed lines so far (after waiting for the writer).</summary>
     public List<string> Lines()
     {
