@@ -408,10 +408,13 @@ public static class AutoPlay
     /// cell it cannot enter (<paramref name="freeRun"/>); a diagonal into a wall's corner gains nothing, the walk
     /// along the wall does.
     /// </summary>
-    internal static Key[] KeysToward(Vector2 ground, Transform? camera, Func<Vector2, float> freeRun)
+    internal static Key[] KeysToward(Vector2 ground, Transform? camera, Func<Vector2, float> freeRun, IReadOnlyCollection<Key[]>? stood = null)
     {
+        // keys that already left the player standing where it stands are tried again only once all have
+        var left = KeySticks.Where(k => stood is null || !stood.Any(s => s.AsSpan().SequenceEqual(k.Keys))).ToList();
+        if (left.Count == 0) left = [.. KeySticks];
         // the walk reads the keys' stick with its vertical turned over (screen up is negative), as a finger's
-        return KeySticks.Select(k => (k.Keys, Walk: KeyWalkDirection(k.Stick, camera)))
+        return left.Select(k => (k.Keys, Walk: KeyWalkDirection(k.Stick, camera)))
             .MaxBy(k => Vector2.Dot(k.Walk, ground) * freeRun(k.Walk)).Keys;
     }
 
@@ -434,14 +437,16 @@ public static class AutoPlay
 
     /// <summary>Holds the movement keys toward a cell for about the time the walk takes as far as it runs free,
     /// then waits until the walk has ended.</summary>
-    private static IEnumerable<Func<bool>> KeyWalk(IntPoint toward)
+    private static IEnumerable<Func<bool>> KeyWalk(IntPoint toward, List<Key[]> stood)
     {
         if (Me is not { } me || engine!.MainCamera is not { } cam) yield break;
         var from = me.MainServerPos;
         var d = WalkHelper.CentreOf(toward) - from;
         if (d.LengthSquared() < 1) yield break;
         var most = d.Length();
-        var keys = KeysToward(Vector2.Normalize(d), cam.Transform, g => FreeRun(from, g, most));
+        var keys = KeysToward(Vector2.Normalize(d), cam.Transform, g => FreeRun(from, g, most), stood);
+        if (stood.Count == KeySticks.Length) stood.Clear();
+        stood.Add(keys);
         var run = FreeRun(from, KeyWalkDirection(KeySticks.First(k => k.Keys == keys).Stick, cam.Transform), most);
         var seconds = Math.Clamp(run / WalkHelper.UnitsPerCell * Ctrl.mainActor.MoveSpeed / 1000.0, 0.2, 2.0);
         LoggerHelper.Info("auto-play: no cell of the way ahead shows clear of the HUD and of actors a click would take: " + string.Join("+", keys) + " toward " + toward.x + "," + toward.y
@@ -507,8 +512,9 @@ public static class AutoPlay
         var start = MyCell;
         var map = CurrentMap;
         // the keys toward a point a few cells along the way can face a wall the way goes round (the last cells to a
-        // goal by a wall): after keys that left the player where it stood, the next keys aim at the way's next cell
-        var keysStood = false;
+        // goal by a wall): after keys that left the player where it stood, the next keys aim at the way's next cell,
+        // and keys that left it standing on this cell are not pressed there again until every other key has been
+        var stood = new List<Key[]>();
         // a way point on the way carries the player off this map: the walk ends with it
         for (var hops = 0; CurrentMap == map && WalkHelper.Chebyshev(MyCell, goal) > near && until?.Invoke() != true; hops++)
         {
@@ -534,9 +540,10 @@ public static class AutoPlay
                 if (InClearView(Ground(p)) && ClickWalks(p)) next = p;
             }
             var before = MyCell;
-            var walk = next is { } clear ? WalkTo(clear) : KeyWalk(path[Math.Max(0, path.Count - 1 - (keysStood ? 1 : KeyHop))].pt);
+            var keysStood = stood.Count > 0;
+            var walk = next is { } clear ? WalkTo(clear) : KeyWalk(path[Math.Max(0, path.Count - 1 - (keysStood ? 1 : KeyHop))].pt, stood);
             foreach (var w in walk) yield return w;
-            keysStood = next is null && MyCell == before;
+            if (next is not null || MyCell != before) stood.Clear();
         }
     }
 

@@ -54,4 +54,25 @@ public sealed class AutoPlayKeyWalkTests
         // straight into the corner (A) goes nowhere: along the wall's foot, east (W+A under the rig's camera)
         Assert.Equal([Key.W, Key.A], keys);
     }
+
+    [Fact]
+    public void Keys_that_left_the_player_standing_give_way_to_the_next_best_until_every_key_has_been_tried()
+    {
+        using var host = new HeadlessHost(new EngineOptions { MakeCurrent = false, EchoLogToConsole = false,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "realm-keywalk-" + Guid.NewGuid().ToString("N")) });
+        var camera = new SceneObject(host.Engine, "camera").Transform;
+        camera.EulerAngles = new Vector3(30, 0, 0);
+        var north = new Vector2(0, -1);
+
+        // W stood (a step the walk refuses where the finder sees none): a diagonal toward the way comes next
+        List<Key[]> stood = [AutoPlay.KeysToward(north, camera, _ => 1)];
+        Assert.Equal([Key.W], stood[0]);
+        var second = AutoPlay.KeysToward(north, camera, _ => 1, stood);
+        Assert.Contains(Key.W, second);
+        Assert.NotEqual([Key.W], second);
+
+        // every key tried: the best is pressed again rather than none
+        List<Key[]> all = [[Key.W], [Key.S], [Key.D], [Key.A], [Key.W, Key.D], [Key.W, Key.A], [Key.S, Key.D], [Key.S, Key.A]];
+        Assert.Equal([Key.W], AutoPlay.KeysToward(north, camera, _ => 1, all));
+    }
 }
