@@ -26,10 +26,16 @@ namespace tq.scene.view
 
         public override void DelayCallback(Action? cb) => ConditionDelayCallback(body is not null, cb);
 
+        /// <summary>The model's download has ended (<see cref="Role.OnFirstLoaded"/>): the body it waited for.</summary>
+        public override void updateBody(string modelId, Dictionary<string, string>? modeleffectidArray) => updateBody(modelId);
+
         public void updateBody(string modelId)
         {
             if (string.IsNullOrEmpty(modelId)) return;
             var name = DefaultModelMgr.GetRealModelName(modelId, 1);
+            // a substitute, or nothing, while the model downloads: the model itself once it is on the device, as a
+            // monster's or an NPC's body (a herb made before its model arrived stood bodiless for good)
+            if (!string.Equals(name, modelId, StringComparison.Ordinal)) AddModelLoadListener(modelId);
             if (name.Length == 0)
             {
                 tq.util.LoggerHelper.Warning("actor " + id + ": model \"" + modelId + "\" is not on the device and has no substitute", false);

@@ -475,6 +475,30 @@ public sealed class MonsterTests
         Assert.Equal("mon_real", b.bodyid);
     }
 
+    [Fact]
+    public void A_static_model_made_before_its_model_downloaded_takes_it_when_it_arrives()
+    {
+        using var w = new ActorWorld("res_herb");
+        tq.res.DefaultModelMgr.defaultModelDict = null;
+        w.Assets.Locator.Positions[("res", "model/res_herb.ab")] = VerData.ResPos.NULL;   // still on the CDN
+        var asked = new List<string>();
+        EventDispatcher.AddEventListener(Role.AddToFirstLoadEvent, a => asked.Add((string)a![0]!));
+        var herb = w.NewActor<ResModel>("resModel", 100008);
+        herb.updateBody("res_herb");
+        Assert.Equal("", herb.bodyid);
+        Assert.Equal(["model/res_herb.ab"], asked);
+
+        // another bundle's download changes nothing; its own brings the body
+        EventDispatcher.DispatchEvent(Role.FirstLoadCompleteEvent, ["model/other.ab"]);
+        Assert.True(herb.bodyLoadListenerId >= 0);
+        w.Assets.Locator.Positions.Remove(("res", "model/res_herb.ab"));
+        EventDispatcher.DispatchEvent(Role.FirstLoadCompleteEvent, ["model/res_herb.ab"]);
+        Assert.Equal(-1, herb.bodyLoadListenerId);
+        Assert.Equal("res_herb", herb.bodyid);
+        w.Frame(3);
+        Assert.NotNull(herb.body);
+    }
+
     [Theory]
     // rank, injured type, attacker, main player -> reaction
     [InlineData(0, 1, 1u, 1u, HurtReaction.KnockUp)]
