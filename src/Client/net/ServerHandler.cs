@@ -16,6 +16,8 @@ public sealed partial class ServerHandler : IDisposable
     public const string SEND_CMD = "server.send.cmd";
     public const string SEND_CMD2 = "server.send.cmd2";
     public const string LOOPBACK_CMD = "server.loopback.cmd";
+    /// <summary>A command for the second kind of processor (<see cref="tq.game.cmd.ICmdProcessor2"/>); none is registered.</summary>
+    public const string LOOPBACK_CMD2 = "server.loopback.cmd2";
     public const string RECONNECTING = "server.reconnecting";
     public const string RECONNECT_SUCCESS = "server.reconnect.success";
     public const string RECONNECT_FAILED = "server.reconnect.failed";
@@ -48,6 +50,8 @@ public sealed partial class ServerHandler : IDisposable
     private string m_gateZone = "";
     private stPasswdLogonUserCmd? m_gateLogonCmd;
     private readonly Dictionary<int, ICmdProcessor> m_cmdProcessor = new();
+    // the second kind's processors by main command: no processor of the client is of that kind
+    private readonly Dictionary<int, tq.game.cmd.ICmdProcessor2> m_cmdProcessor2 = new();
     private bool disableReconnect;
     private bool pauseReconnect;
     private int reconnectCnt;
@@ -71,6 +75,7 @@ public sealed partial class ServerHandler : IDisposable
 
         EventDispatcher.AddEventListener(SEND_CMD, onSendCmd);
         EventDispatcher.AddEventListener(LOOPBACK_CMD, onLoopBackCmd);
+        EventDispatcher.AddEventListener(LOOPBACK_CMD2, onLoopBackCmd2);
         EventDispatcher.AddEventListener(SEND_CMD2, onSendCmd2);
         EventDispatcher.AddEventListener(DO_RECONNECT, DoReconnect);
         EventDispatcher.AddEventListener(MapEventType.ENTER_MAP, onEnterMap);
@@ -223,6 +228,13 @@ public sealed partial class ServerHandler : IDisposable
     {
         if (args is not { Length: > 0 } || args[0] is not BaseCmd cmd) return;
         if (m_cmdProcessor.TryGetValue((int)cmd.cmdVal, out var processor)) processor.process(cmd);
+    }
+
+    public void onLoopBackCmd2(object?[]? args)
+    {
+        if (args is not { Length: > 0 } || args[0] is not BaseCmd cmd) return;
+        if (m_cmdProcessor2.TryGetValue((int)cmd.cmdVal, out var processor)) processor.process(cmd);
+        else LoggerHelper.Error("no processor for cmd:" + cmd.cmdVal, false);
     }
 
     private void onEnterMap(object?[]? args) => mapSwitching = true;

@@ -197,6 +197,12 @@ public sealed class DispatchTests : NetTestBase
         EventDispatcher.DispatchEvent(ServerHandler.LOOPBACK_CMD, [new stMainUserDataUserCmd()]);
         EventDispatcher.DispatchEvent(ServerHandler.LOOPBACK_CMD, [new stUserVerifyVerCmd()]);
         Assert.Single(_data.Seen);
+        Assert.DoesNotContain(Lines(), l => l.Contains("no processor for cmd:", StringComparison.Ordinal));
+
+        // the second kind's table has no processor: the command is refused with an error, the first kind's untouched
+        EventDispatcher.DispatchEvent(ServerHandler.LOOPBACK_CMD2, [new stMainUserDataUserCmd()]);
+        Assert.Single(_data.Seen);
+        Assert.Contains(Lines(), l => l.Contains("no processor for cmd:3", StringComparison.Ordinal));
     }
 
     /// <summary>The time messages the server sends on its own timers, in frames that are otherwise steady, and the
