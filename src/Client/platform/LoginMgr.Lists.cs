@@ -64,7 +64,11 @@ public sealed partial class LoginMgr
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("stat", out var stat) || stat.ValueKind != JsonValueKind.String)
                 yield break;
             if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) yield break;
-            if (stat.GetString() != "0") yield break;
+            if (stat.GetString() != "0")
+            {
+                LoggerHelper.log1("gonggao:" + stat.GetString());
+                yield break;
+            }
             if (data.TryGetProperty("title", out var t)) gameNotice.title = Text(t);
             if (data.TryGetProperty("content", out var c)) gameNotice.content = Text(c);
         }
