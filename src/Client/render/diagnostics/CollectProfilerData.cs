@@ -67,11 +67,14 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
         if (collecting) return;
         collecting = true;
         startFrame = Engine.Time.FrameCount;
-        curProDir = Path.Combine(dataDir, Stamp(CoreClock.LocalNow));
+        var stamp = Stamp(CoreClock.LocalNow);
+        LoggerHelper.Info("dt:" + stamp);
+        curProDir = Path.Combine(dataDir, stamp);
         Directory.CreateDirectory(curProDir);
         curCnt = 1;
         prevFrameCnt = Engine.Time.FrameCount;
         Open();
+        LoggerHelper.Info("dt:" + Path.Combine(curProDir, "1.txt"));
         LoggerHelper.Info("profiler start:" + curProDir);
     }
 
@@ -161,6 +164,7 @@ public sealed class CollectProfilerData : Behaviour, IDisposable
         info("start upload");
         var folders = Directory.Exists(dataDir) ? Directory.GetDirectories(dataDir).Order(StringComparer.Ordinal).ToArray() : [];
         var zips = Directory.Exists(dataDir) ? Directory.GetFiles(dataDir, "*.zip").Order(StringComparer.Ordinal).ToArray() : [];
+        foreach (var folder in folders) LoggerHelper.Info("upload fn:" + folder, false);
         info("upload file cnt:" + (folders.Length + zips.Length));
         if (folders.Length + zips.Length == 0)
         {
