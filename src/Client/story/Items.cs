@@ -10,7 +10,7 @@ namespace Reelcut
     {
         public float firetime;
         public float Firetime { get => firetime; set => firetime = value; }
-        public TimelineTrack? TimelineTrack => Transform.Parent?.SceneObject.GetComponent<TimelineTrack>();
+        public TimelineTrack? TimelineTrack => Above.Find<TimelineTrack>(Transform, false, "Timeline Item has no parent!", "No TimelineTrack found on parent!");
         public Cutscene? Cutscene => TimelineTrack?.Cutscene;
         public virtual void Initialize() { }
         public virtual void Stop() { }

@@ -2,6 +2,23 @@ using Realm.Engine.Scene;
 
 namespace Reelcut
 {
+    /// <summary>How the sequencer's parts find the part they belong to; each miss is an authoring error and logged as one.</summary>
+    internal static class Above
+    {
+        /// <summary>The <typeparamref name="T"/> on the parent of <paramref name="self"/> (with <paramref name="up"/>, or above it).</summary>
+        public static T? Find<T>(Transform self, bool up, string noParent, string notFound) where T : class
+        {
+            if (self.Parent is not { } p)
+            {
+                tq.util.LoggerHelper.Error(noParent);
+                return null;
+            }
+            var found = up ? p.SceneObject.GetComponentInParent<T>(includeInactive: true) : p.SceneObject.GetComponent<T>();
+            if (found is null) tq.util.LoggerHelper.Error(notFound);
+            return found;
+        }
+    }
+
     /// <summary>A group of tracks; it forwards the cut-scene's time to each of its tracks in ordinal order.</summary>
     public class TrackGroup : Behaviour
     {
@@ -11,20 +28,7 @@ namespace Reelcut
         public bool hasBeenOptimized;
         public string Desc = "";
 
-        public Cutscene? Cutscene
-        {
-            get
-            {
-                if (Transform.Parent is not { } p)
-                {
-                    tq.util.LoggerHelper.Error("TrackGroup has no parent!");
-                    return null;
-                }
-                var c = p.SceneObject.GetComponentInParent<Cutscene>(includeInactive: true);
-                if (c is null) tq.util.LoggerHelper.Error("No Cutscene found on parent!");
-                return c;
-            }
-        }
+        public Cutscene? Cutscene => Above.Find<Cutscene>(Transform, true, "TrackGroup has no parent!", "No Cutscene found on parent!");
 
         /// <summary>The track kinds this group holds, in table order.</summary>
         protected virtual Type[] AllowedTrackTypes => [];
@@ -111,7 +115,7 @@ namespace Reelcut
         public TimelineItem[]? itemCache;
         public bool hasBeenOptimized;
 
-        public TrackGroup? TrackGroup => Transform.Parent?.SceneObject.GetComponentInParent<TrackGroup>(includeInactive: true);
+        public TrackGroup? TrackGroup => Above.Find<TrackGroup>(Transform, true, "Track has no parent.", "No TrackGroup found on parent.");
         public Cutscene? Cutscene => TrackGroup?.Cutscene;
 
         protected virtual Type[] AllowedItemTypes => [];
