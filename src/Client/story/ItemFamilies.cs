@@ -17,12 +17,14 @@ namespace Reelcut
         protected static LegacyAnimation? Of(SceneObject actor) => actor.GetComponent<LegacyAnimation>();
     }
 
+    [CutsceneItem("Animation", "Blend Animation", null, CutsceneItemGenre.ActorItem)]
     public sealed class BlendAnimationEvent : LegacyAnimationEvent
     {
         public float TargetWeight, FadeLength;
         public override void Trigger(SceneObject actor) => Of(actor)?.Blend(Animation, TargetWeight, FadeLength);
     }
 
+    [CutsceneItem("Animation", "Cross Fade Animation", null, CutsceneItemGenre.ActorItem)]
     public sealed class CrossFadeAnimationEvent : LegacyAnimationEvent
     {
         public float TargetWeight = 1;
@@ -30,23 +32,27 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) => Of(actor)?.CrossFade(Animation, TargetWeight);
     }
 
+    [CutsceneItem("Animation", "Rewind Animation", null, CutsceneItemGenre.ActorItem)]
     public sealed class RewindAnimationEvent : LegacyAnimationEvent
     {
         public override void Trigger(SceneObject actor) => Of(actor)?.Rewind(Animation);
     }
 
+    [CutsceneItem("Animation", "Sample Animation", null, CutsceneItemGenre.ActorItem)]
     public sealed class SampleAnimationEvent : LegacyAnimationEvent
     {
         public float Time;
         public override void Trigger(SceneObject actor) => Of(actor)?.Sample(Animation, Time);
     }
 
+    [CutsceneItem("Animation", "Stop Animation", null, CutsceneItemGenre.ActorItem)]
     public sealed class StopAnimationEvent : LegacyAnimationEvent
     {
         public override void Trigger(SceneObject actor) => Of(actor)?.Stop(Animation);
     }
 
     /// <summary>Plays a clip on the actor held to the cut-scene's time.</summary>
+    [CutsceneItem("Animation", "Play Animation", null, CutsceneItemGenre.ActorItem)]
     public sealed class PlayAnimationEvent : ReelActorAction
     {
         public const int WrapLoop = 2;
@@ -77,16 +83,19 @@ namespace Reelcut
 
     // ---- the actor's audio source ----
 
+    [CutsceneItem("Audio Source", "Pause Audio", null, CutsceneItemGenre.ActorItem)]
     public sealed class PauseAudioEvent : ReelActorEvent
     {
         public override void Trigger(SceneObject actor) => actor.GetComponent<AudioSource>()?.Pause();
     }
 
+    [CutsceneItem("Audio Source", "Stop Audio", null, CutsceneItemGenre.ActorItem)]
     public sealed class StopAudioEvent : ReelActorEvent
     {
         public override void Trigger(SceneObject actor) => actor.GetComponent<AudioSource>()?.Stop();
     }
 
+    [CutsceneItem("Audio Source", "Play One Shot", null, CutsceneItemGenre.ActorItem)]
     public sealed class PlayOneShotAudioEvent : ReelActorEvent
     {
         public AudioClip? Clip;
@@ -97,6 +106,7 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Audio Source", "Play Audio", null, CutsceneItemGenre.ActorItem)]
     public sealed class PlayAudioEvent : ReelActorAction
     {
         public AudioClip? audioClip;
@@ -181,6 +191,7 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Light", "Set Light Colour", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetLightColour() : LightValueEvent<Color>("color", static l => l.Color, static (l, v) => l.Color = v)
     {
         public Color Color = Color.White;
@@ -189,6 +200,7 @@ namespace Reelcut
         private protected override ref Color Previous => ref previousColor;
     }
 
+    [CutsceneItem("Light", "Set Intensity", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetIntensityLight() : LightValueEvent<float>("intensity", static l => l.Intensity, static (l, v) => l.Intensity = v)
     {
         public float Intensity;
@@ -224,6 +236,7 @@ namespace Reelcut
         protected static IStoryBody? BodyOf(SceneObject actor) => actor.GetComponent<IStoryBody>();
     }
 
+    [CutsceneItem("Physics", "Apply Force", null, CutsceneItemGenre.ActorItem)]
     public sealed class ApplyForceEvent : BodyEvent
     {
         public Vector3 Force = Vector3.UnitZ;
@@ -231,6 +244,7 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) => BodyOf(actor)?.AddForce(Force, ForceMode);
     }
 
+    [CutsceneItem("Physics", "Apply Torque", null, CutsceneItemGenre.ActorItem)]
     public sealed class ApplyTorqueEvent : BodyEvent
     {
         public Vector3 Torque = Vector3.UnitZ;
@@ -238,18 +252,21 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) => BodyOf(actor)?.AddTorque(Torque, ForceMode);
     }
 
+    [CutsceneItem("Physics", "Sleep", null, CutsceneItemGenre.ActorItem)]
     public sealed class RigidbodySleepEvent : BodyEvent
     {
         public override void Trigger(SceneObject actor) => BodyOf(actor)?.Sleep();
         public override void Reverse(SceneObject actor) => BodyOf(actor)?.WakeUp();
     }
 
+    [CutsceneItem("Physics", "Wake Up", null, CutsceneItemGenre.ActorItem)]
     public sealed class RigidbodyWakeUpEvent : BodyEvent
     {
         public override void Trigger(SceneObject actor) => BodyOf(actor)?.WakeUp();
         public override void Reverse(SceneObject actor) => BodyOf(actor)?.Sleep();
     }
 
+    [CutsceneItem("Physics", "Set Mass", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetMassEvent : BodyEvent, Helpers.IRevertable
     {
         public float Mass = 1;
@@ -268,6 +285,7 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Physics", "Toggle Gravity", null, CutsceneItemGenre.ActorItem)]
     public sealed class ToggleGravityEvent : BodyEvent, Helpers.IRevertable
     {
         public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
@@ -287,6 +305,7 @@ namespace Reelcut
         public override void Reverse(SceneObject actor) => Trigger(actor);
     }
 
+    [CutsceneItem("Navigation", "Set Destination", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetDestinationEvent : ReelActorEvent
     {
         public Vector3 target;
@@ -311,6 +330,7 @@ namespace Reelcut
         internal static IEnumerable<SceneObject?> Objects(List<ObjectEntry> entries) => entries.Select(e => e.target);
     }
 
+    [CutsceneItem("Transform", "Attach Children", null, CutsceneItemGenre.ActorItem)]
     public sealed class AttachChildrenEvent : ReelActorEvent
     {
         private SceneObject?[] _children = [];
@@ -333,6 +353,7 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Transform", "Detach Children", null, CutsceneItemGenre.ActorItem)]
     public sealed class DetachChildrenEvent : ReelActorEvent
     {
         public override void Trigger(SceneObject actor)
@@ -342,11 +363,13 @@ namespace Reelcut
     }
 
     /// <summary>Authored in the stories, but it does nothing whatever its data.</summary>
+    [CutsceneItem("Transform", "Set Parent", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetParent : ReelActorEvent
     {
         public override void Trigger(SceneObject actor) { }
     }
 
+    [CutsceneItem("Transform", "Set Transform", null, CutsceneItemGenre.TransformItem)]
     public sealed class SetTransformEvent : ReelActorEvent, Helpers.IRevertable
     {
         public Transform? Transform_;
@@ -374,6 +397,7 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Transform", "Look At", null, CutsceneItemGenre.ActorItem)]
     public sealed class TransformLookAtAction : ReelActorAction, Helpers.IRevertable
     {
         public SceneObject? LookAtTarget;
@@ -398,6 +422,7 @@ namespace Reelcut
 
     // ---- global items ----
 
+    [CutsceneItem("Time", "Set Time Scale", null, CutsceneItemGenre.GlobalItem)]
     public sealed class SetTimeScaleEvent : ReelGlobalEvent, Helpers.IRevertable
     {
         public float TimeScale = 1;
@@ -421,6 +446,7 @@ namespace Reelcut
         public override void Reverse() => Engine.Time.TimeScale = previousTimescale;
     }
 
+    [CutsceneItem("Time", "Time Scale Curve", null, CutsceneItemGenre.GlobalItem)]
     public sealed class TimeScaleCurveAction : ReelGlobalAction, Helpers.IRevertable
     {
         public AnimationCurve? Curve;
@@ -468,10 +494,13 @@ namespace Reelcut
         public override void Reverse() => target?.SetActive(previousState);
     }
 
+    [CutsceneItem("Game Object", "Enable Game Object", null, CutsceneItemGenre.GlobalItem)]
     public sealed class EnableGameObjectGlobal() : ActiveGlobalEvent(true);
 
+    [CutsceneItem("Game Object", "Disable Game Object", null, CutsceneItemGenre.GlobalItem)]
     public sealed class DisableGameObjectGlobal() : ActiveGlobalEvent(false);
 
+    [CutsceneItem("Debug", "Log Warning", null, CutsceneItemGenre.GlobalItem)]
     public sealed class DebugLogWarningEvent : ReelGlobalEvent
     {
         public string message = "Warning Message";
@@ -479,6 +508,7 @@ namespace Reelcut
         public override void Reverse() => LoggerHelper.Warning("Reverse: " + message);
     }
 
+    [CutsceneItem("Debug", "Log Error", null, CutsceneItemGenre.GlobalItem)]
     public sealed class DebugLogErrorEvent : ReelGlobalEvent
     {
         public string message = "Error Message";
@@ -487,6 +517,7 @@ namespace Reelcut
     }
 
     /// <summary>Hides the listed objects and every object carrying one of the tags for the action's span.</summary>
+    [CutsceneItem("Utility", "Mass Disabler", null, CutsceneItemGenre.GlobalItem)]
     public sealed class MassDisabler : ReelGlobalAction, Helpers.IRevertable
     {
         private List<SceneObject?> _gameObjects = new();
@@ -547,6 +578,7 @@ namespace Reelcut
     }
 
     /// <summary>A full-screen colour layer blended from one colour to another over the action's span.</summary>
+    [CutsceneItem("Transitions", "Color Transition", null, CutsceneItemGenre.GlobalItem)]
     public class ColorTransition : ReelGlobalAction
     {
         public Color From = Color.Black;
@@ -594,6 +626,7 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Transitions", "Fade from White", null, CutsceneItemGenre.GlobalItem)]
     public sealed class FadeFromWhite : ColorTransition
     {
         public FadeFromWhite()
@@ -604,6 +637,7 @@ namespace Reelcut
     }
 
     /// <summary>Fades a full-screen layer from clear to its tint over the action's span.</summary>
+    [CutsceneItem("Transitions", "Fade Texture", null, CutsceneItemGenre.GlobalItem)]
     public sealed class FadeTexture : ReelGlobalAction
     {
         public ScreenColorLayer? target;

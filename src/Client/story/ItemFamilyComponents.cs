@@ -112,6 +112,7 @@ namespace Reelcut
             r.Register<SetLookAtPositionAnimatorEvent>("SetLookAtPositionAnimatorEvent", t => Item(t));
             r.Register<SetLookAtWeightAnimatorEvent>("SetLookAtWeightAnimatorEvent", t => Item(t));
             r.Register<SetTargetAnimatorEvent>("SetTargetAnimatorEvent", t => Item(t));
+            r.Register<LookAtTarget>("LookAtTarget", t => Action(t));
             r.Register<EnableBehaviour>("EnableBehaviour", t => Item(t)
                 .ObjectField<Behaviour>("Behaviour", c => c.Behaviour, (c, v) => c.Behaviour = v)
                 .Field("runtimeRevertMode", c => c.runtimeRevertMode, (c, v) => c.runtimeRevertMode = v));

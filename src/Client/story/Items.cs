@@ -97,12 +97,14 @@ namespace Reelcut
 
     // ---- general items ----
 
+    [CutsceneItem("Game Object", "Enable", null, CutsceneItemGenre.ActorItem)]
     public sealed class EnableGameObject : ReelActorEvent
     {
         public override void Trigger(SceneObject actor) => actor.SetActive(true);
         public override void Reverse(SceneObject actor) => actor.SetActive(false);
     }
 
+    [CutsceneItem("Game Object", "Disable", null, CutsceneItemGenre.ActorItem)]
     public sealed class DisableGameObject : ReelActorEvent
     {
         public override void Trigger(SceneObject actor) => actor.SetActive(false);
@@ -110,6 +112,7 @@ namespace Reelcut
     }
 
     /// <summary>Active for its span; a jump lands it on or off by where the time falls.</summary>
+    [CutsceneItem("Game Object", "Temporary Enable", null, CutsceneItemGenre.ActorItem)]
     public sealed class EnableGameObjectAction : ReelActorAction, Helpers.IRevertable
     {
         public Helpers.RevertMode editorRevertMode, runtimeRevertMode;
@@ -131,6 +134,7 @@ namespace Reelcut
         public override void SetTime(SceneObject actor, float time, float deltaTime) => actor.SetActive(time >= 0 && time <= duration);
     }
 
+    [CutsceneItem("Transform", "Set Position", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetPositionEvent : ReelActorEvent
     {
         public Vector3 Position;
@@ -147,6 +151,7 @@ namespace Reelcut
         protected static float From(float normalizedTime) => normalizedTime <= float.MinValue ? float.NegativeInfinity : normalizedTime;
     }
 
+    [CutsceneItem("Animator", "Set Bool", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetBoolAnimatorEvent : AnimatorEvent
     {
         public string BoolName = "";
@@ -154,6 +159,7 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) => Find(actor)?.SetBool(BoolName, Value);
     }
 
+    [CutsceneItem("Animator", "Set Integer", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetIntegerAnimatorEvent : AnimatorEvent
     {
         public string IntName = "";
@@ -161,6 +167,7 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) => Find(actor)?.SetInteger(IntName, Value);
     }
 
+    [CutsceneItem("Animator", "Set Float", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetFloatAnimatorEvent : AnimatorEvent
     {
         public string FloatName = "";
@@ -168,6 +175,7 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) => Find(actor)?.SetFloat(FloatName, Value);
     }
 
+    [CutsceneItem("Animator", "Play Gesto Animation", null, CutsceneItemGenre.ActorItem)]
     public sealed class PlayAnimatorEvent : AnimatorEvent
     {
         public string StateName = "";
@@ -176,6 +184,7 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) => Find(actor)?.Play(StateName, Layer, From(Normalizedtime));
     }
 
+    [CutsceneItem("Animator", "Cross Fade Animator", null, CutsceneItemGenre.ActorItem)]
     public sealed class CrossFadeAnimatorEvent : AnimatorEvent
     {
         public string AnimationStateName = "";
@@ -185,6 +194,7 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) => Find(actor)?.CrossFade(AnimationStateName, TransitionDuration, Layer, From(NormalizedTime));
     }
 
+    [CutsceneItem("Animator", "Set Layer Weight", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetLayerWeightAnimatorEvent : AnimatorEvent
     {
         public int LayerIndex;
@@ -201,6 +211,7 @@ namespace Reelcut
         public override void Trigger(SceneObject actor) { }
     }
 
+    [CutsceneItem("Animator", "Match Target", null, CutsceneItemGenre.GestoItem)]
     public sealed class MatchTargetEvent : IKAnimatorEvent
     {
         public SceneObject? target;
@@ -208,40 +219,57 @@ namespace Reelcut
         public float startTime, targetTime;
     }
 
+    [CutsceneItem("Animator", "Set IK Position", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetIKPositionAnimatorEvent : IKAnimatorEvent
     {
         public int Goal;
         public Vector3 GoalPosition;
     }
 
+    [CutsceneItem("Animator", "Set IK Position Weight", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetIKPositionWeightAnimatorEvent : IKAnimatorEvent
     {
         public int Goal;
         public float Value;
     }
 
+    [CutsceneItem("Animator", "Set IK Rotation", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetIKRotationAnimatorEvent : IKAnimatorEvent
     {
         public int Goal;
         public Quaternion GoalRotation = Quaternion.Identity;
     }
 
+    [CutsceneItem("Animator", "Set IK Rotation Weight", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetIKRotationWeightAnimatorEvent : IKAnimatorEvent
     {
         public int Goal;
         public float Value;
     }
 
+    [CutsceneItem("Animator", "Set Look At Position", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetLookAtPositionAnimatorEvent : IKAnimatorEvent
     {
         public Transform? LookAtPosition;
     }
 
+    [CutsceneItem("Animator", "Set Look At Weight", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetLookAtWeightAnimatorEvent : IKAnimatorEvent
     {
         public float Weight, BodyWeight, HeadWeight = 1, EyesWeight, ClampWeight = 0.5f;
     }
 
+    /// <summary>The one animator action: the actor keeps looking at a point for the span. Without a look-at in the engine's animator it does nothing, as the look-at events.</summary>
+    [CutsceneItem("Animator", "Look At Target", null, CutsceneItemGenre.ActorItem)]
+    public sealed class LookAtTarget : ReelActorAction
+    {
+        public Transform? LookAtPosition;
+        public float Weight, BodyWeight, HeadWeight = 1, EyesWeight, ClampWeight = 0.5f;
+        public override void Trigger(SceneObject actor) { }
+        public override void End(SceneObject actor) { }
+    }
+
+    [CutsceneItem("Animator", "Set Target", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetTargetAnimatorEvent : IKAnimatorEvent
     {
         public int TargetIndex;
@@ -249,6 +277,7 @@ namespace Reelcut
     }
 
     /// <summary>Turns the actor's component of the same kind as <see cref="Behaviour"/> on; reversing turns it off.</summary>
+    [CutsceneItem("Game Object", "Enable Behaviour", null, CutsceneItemGenre.ActorItem)]
     public sealed class EnableBehaviour : ReelActorEvent, Helpers.IRevertable
     {
         public Realm.Engine.Scene.Behaviour? Behaviour;
@@ -273,6 +302,7 @@ namespace Reelcut
     }
 
     /// <summary>Turns the actor's component of the same kind as <see cref="Behaviour"/> off; reversing turns it on.</summary>
+    [CutsceneItem("Game Object", "Disable Behaviour", null, CutsceneItemGenre.ActorItem)]
     public sealed class DisableBehaviour : ReelActorEvent
     {
         public Realm.Engine.Scene.Behaviour? Behaviour;
@@ -287,22 +317,26 @@ namespace Reelcut
         public Cutscene? cutscene;
     }
 
+    [CutsceneItem("Cutscene", "Play Cutscene", null, CutsceneItemGenre.GlobalItem)]
     public sealed class PlayCutscene : CutsceneControlEvent
     {
         public override void Trigger() => cutscene?.Play();
     }
 
+    [CutsceneItem("Cutscene", "Pause Cutscene", null, CutsceneItemGenre.GlobalItem)]
     public sealed class PauseCutscene : CutsceneControlEvent
     {
         public override void Trigger() => cutscene?.Pause();
     }
 
+    [CutsceneItem("Cutscene", "Stop Cutscene", null, CutsceneItemGenre.GlobalItem)]
     public sealed class StopCutscene : CutsceneControlEvent
     {
         public override void Trigger() => cutscene?.Stop();
     }
 
     /// <summary>Fires an animator trigger; with an effect name, the story player restarts that effect on the actor.</summary>
+    [CutsceneItem("Animator", "Set Trigger", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetTriggerAnimatorEvent : AnimatorEvent
     {
         // the trigger's name, as the story templates call it
@@ -318,6 +352,7 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Debug", "Log Message", null, CutsceneItemGenre.GlobalItem)]
     public sealed class DebugLogMessageEvent : ReelGlobalEvent
     {
         public string message = "Log Message";

@@ -19,6 +19,7 @@ namespace Reelcut
     public readonly record struct ActiveNodeInfo(string path, bool active);
 
     /// <summary>A dialogue line for the action's span; the scripts look its text up by id and index.</summary>
+    [CutsceneItem("Dialog", "Show Dialog", null, CutsceneItemGenre.ActorItem)]
     public sealed class ShowDialogEvent : ReelActorAction
     {
         public enum ShowDialogUIType { Dialog = 1, Talk = 2, MyTalk = 3, DialogMyModel = 4, DialogNoModel = 5 }
@@ -40,6 +41,7 @@ namespace Reelcut
     }
 
     /// <summary>A story effect visible for the action's span.</summary>
+    [CutsceneItem("Effect", "Play Effect", null, CutsceneItemGenre.ActorItem)]
     public sealed class PlayEffectEvent : ReelActorAction
     {
         public string EffectName = "";
@@ -64,6 +66,7 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Effect", "Stop Effect", null, CutsceneItemGenre.ActorItem)]
     public sealed class StopEffectEvent : ReelActorAction
     {
         public string EffectName = "";
@@ -77,6 +80,7 @@ namespace Reelcut
     }
 
     /// <summary>Starts story music; it outlives the action.</summary>
+    [CutsceneItem("Music", "Play Music", null, CutsceneItemGenre.ActorItem)]
     public sealed class PlayMusicEvent : ReelActorAction
     {
         public enum MusicType { none = 0, bg = 1, sound = 2, dialog = 3 }
@@ -93,6 +97,7 @@ namespace Reelcut
         public override void End(SceneObject actor) { }
     }
 
+    [CutsceneItem("Transform", "SetParentToMyModel", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetParentToMyModelEvent : ReelActorAction
     {
         public string parentPath = "";
@@ -106,6 +111,7 @@ namespace Reelcut
     }
 
     /// <summary>Hangs the actor under a scene object found by its path; a path that finds nothing is logged.</summary>
+    [CutsceneItem("Transform", "MyModelSetParent", null, CutsceneItemGenre.ActorItem)]
     public sealed class MyModelSetParentEvent : ReelActorAction
     {
         public string parentPath = "";
@@ -127,6 +133,7 @@ namespace Reelcut
         public override void End(SceneObject actor) { }
     }
 
+    [CutsceneItem("Game Object", "Active", null, CutsceneItemGenre.ActorItem)]
     public sealed class SetGameObjectActiveEvent : ReelActorAction
     {
         public ActiveNodeInfo[] infos = [];
@@ -141,6 +148,7 @@ namespace Reelcut
 
     /// <summary>The story fades: the interface draws them from their name and progress.</summary>
     /// <summary>Blurs what the actor's camera shows for the action's span.</summary>
+    [CutsceneItem("MotionBlur", "Play MotionBlur", null, CutsceneItemGenre.ActorItem)]
     public sealed class PlayMotionBlurEvent : ReelActorAction
     {
         public float blurAmount = 0.8f;
@@ -183,16 +191,19 @@ namespace Reelcut
         }
     }
 
+    [CutsceneItem("Transitions", "Fade to Black", null, CutsceneItemGenre.GlobalItem)]
     public sealed class FadeToBlack : StoryFade
     {
         protected override string FadeName => "FadeToBlack";
     }
 
+    [CutsceneItem("Transitions", "Fade from Black", null, CutsceneItemGenre.GlobalItem)]
     public sealed class FadeFromBlack : StoryFade
     {
         protected override string FadeName => "FadeFromBlack";
     }
 
+    [CutsceneItem("Transitions", "Fade to White", null, CutsceneItemGenre.GlobalItem)]
     public sealed class FadeToWhite : StoryFade
     {
         public string storyType = "FadeToWhite";

@@ -15,6 +15,7 @@ namespace Reelcut
     /// Calls a method on the actor's components: the message methods their kinds register with the component
     /// registry (the same table animation events and triggers reach), with the parameter as the argument.
     /// </summary>
+    [CutsceneItem("Game Object", "Send Message", null, CutsceneItemGenre.ActorItem)]
     public sealed class SendMessageGameObject : ReelActorEvent
     {
         public string MethodName = "";
@@ -30,6 +31,7 @@ namespace Reelcut
     }
 
     /// <summary>Plays a clip once from a point of the world, on a source of its own that goes when the sound ends.</summary>
+    [CutsceneItem("Audio Source", "Play Clip At Point", null, CutsceneItemGenre.GlobalItem)]
     public sealed class PlayClipAtPointAudioEvent : ReelGlobalEvent
     {
         public const string ObjectName = "One shot audio";
@@ -65,6 +67,7 @@ namespace Reelcut
     /// Loads scene number <see cref="Level"/>: the numbers are the places in the build's scene list
     /// (<see cref="Realm.Engine.Engine.BuiltInScenes"/>); a number outside it is refused with a log line.
     /// </summary>
+    [CutsceneItem("Utility", "Load Level", null, CutsceneItemGenre.GlobalItem)]
     public sealed class LoadLevelEvent : ReelGlobalEvent
     {
         public int Level;
@@ -82,6 +85,7 @@ namespace Reelcut
     }
 
     /// <summary>A picture of the screen for the story's board, numbered by one count over every storyboard item.</summary>
+    [CutsceneItem("Utility", "Storyboard", null, CutsceneItemGenre.GlobalItem)]
     public sealed class StoryboardEvent : ReelGlobalEvent
     {
         public string FolderName = "Storyboard";
