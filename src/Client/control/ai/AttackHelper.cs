@@ -198,10 +198,18 @@ namespace tq.game.ai
             if (WalkHelper.Chebyshev(me, target) > range)
             {
                 // out of reach: the approach, once the walk under way has ended
-                if (!Ctrl.walker.moving && Repo.canMove) Ctrl.walker.moveToAttackTarget(WalkHelper.CellCentre(target), range);
+                if (!Ctrl.walker.moving && Repo.canMove)
+                {
+                    LoggerHelper.Debug("AttackHelper moveToTarget");
+                    Ctrl.walker.moveToAttackTarget(WalkHelper.CellCentre(target), range);
+                }
                 return;
             }
-            if (Ctrl.walker.moving) Ctrl.walker.stop(true);
+            if (Ctrl.walker.moving)
+            {
+                LoggerHelper.Debug("AttackHelper stop move");
+                Ctrl.walker.stop(true);
+            }
             if (skill.cfg != null && !CDManager.Instance.checkSkillCD(skill.cfg.skillid))
             {
                 CurrentSkill = null;
