@@ -143,7 +143,18 @@ namespace tq.game
         public void onMapClearEnd() => mapSwitching = false;
 
         /// <summary>"scene.all.ready": the way-point markers stand in the new scene.</summary>
-        public void onAllReady() => _actors.PlaceWayPoints();
+        public void onAllReady()
+        {
+            ScriptHost.LuaUtil.BeginSample("MonsterOnAllReady");
+            try
+            {
+                _actors.PlaceWayPoints();
+            }
+            finally
+            {
+                ScriptHost.LuaUtil.EndSample();
+            }
+        }
 
         // operations nothing in the client calls
 
