@@ -138,7 +138,7 @@ public sealed partial class BaseHome
         var lua = ScriptHost.LuaManager.Instance;
         if (lua?.luaState is null)
         {
-            LoggerHelper.Info("requestUserInfo without a script host");
+            LoggerHelper.Info("《----requestUserInfo-----》LuaManager.Instance is nil");
             return;
         }
         lua.CallFunction("DataUserCmdProcessor.requestUserInfo", "6");
