@@ -11,6 +11,9 @@ public static class SocketCoreModule
         ["gettime"] = "the client clock's time in seconds, with a fraction",
     };
 
+    /// <summary>The figure of "pdb.meminfo", for the frame-rate display as for the scripts.</summary>
+    public static long MemInfo() => Environment.WorkingSet;
+
     public static void Open(LuaBinder b)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)
@@ -37,11 +40,14 @@ public static class PdbModule
         ["luamem"] = "bytes the Lua state holds",
     };
 
+    /// <summary>The figure of "pdb.meminfo", for the frame-rate display as for the scripts.</summary>
+    public static long MemInfo() => Environment.WorkingSet;
+
     public static void Open(LuaBinder b)
     {
         var fns = new Dictionary<string, LuaCsFunction>(StringComparer.Ordinal)
         {
-            ["meminfo"] = a => { a.L.PushInteger(Environment.WorkingSet); return 1; },
+            ["meminfo"] = a => { a.L.PushInteger(MemInfo()); return 1; },
             ["managed"] = a => { a.L.PushInteger(GC.GetTotalMemory(false)); return 1; },
             ["luamem"] = a => { a.L.PushInteger((long)a.L.GarbageCollector(LuaGC.Count, 0) * 1024 + a.L.GarbageCollector(LuaGC.Countb, 0)); return 1; },
         };
