@@ -57,7 +57,7 @@ public sealed partial class ProjectRoot
         {
             bDelayShowLogin = true;
         }
-        if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => ClientRuntime.Current.Boot.ShowFps(true));
+        if (AppConfig.ShowFPS) Guard.Step("FpsMgr.ShowFps", () => FpsMgr.Instance.ShowFps(true));
         Guard.Step("VoiceMgr.SetIsUseAudioRec", () => ClientRuntime.Current.Boot.SetIsUseAudioRec(true));
         HideUpdateUI();
     }

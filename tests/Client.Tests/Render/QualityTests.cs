@@ -195,10 +195,30 @@ public sealed class QualityTests : EngineTest
     public void Three_fingers_flip_the_display_once_per_touch(int[] touches, int flips)
     {
         FpsMgr.Reset();
-        var shown = new List<bool>();
-        tq.startup.BootHooks boot = ClientRuntime.Current.Boot;
-        boot.ShowFps = shown.Add;
-        foreach (var t in touches) FpsMgr.Instance.OnTouchCount(t);
-        Assert.Equal(flips, shown.Count);
+        var changes = 0;
+        var was = FpsMgr.Instance.Shown;
+        foreach (var t in touches)
+        {
+            FpsMgr.Instance.OnTouchCount(t);
+            if (FpsMgr.Instance.Shown != was) changes++;
+            was = FpsMgr.Instance.Shown;
+        }
+        Assert.Equal(flips, changes);
+    }
+
+    [Fact]
+    public void The_display_is_one_kept_object_whose_component_the_switch_enables()
+    {
+        FpsMgr.Reset();
+        FpsMgr.Instance.ShowFps(true);
+        var o = f.Engine.Find(FpsMgr.ObjectName)!;
+        Assert.Equal(Realm.Engine.Engine.PersistentSceneName, o.Scene.Name);
+        Assert.True(o.GetComponent<ShowFPS>()!.Enabled);
+        FpsMgr.Instance.ShowOrHideFps();
+        Assert.False(FpsMgr.Instance.Shown);
+        FpsMgr.Instance.ShowFps(true);
+        Assert.Same(o, f.Engine.Find(FpsMgr.ObjectName));
+        Assert.Single(o.GetComponents<ShowFPS>());
+        FpsMgr.Instance.ShowFps(false);
     }
 }

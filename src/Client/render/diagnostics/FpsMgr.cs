@@ -5,29 +5,51 @@ using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 
 /// <summary>
-/// The frame-rate display's switch. The display itself is the window's developer overlay, reached through the
-/// boot's hook; the three-finger touch flips it once when the third finger comes down, not on every frame it stays.
+/// The frame-rate display's switch. The display is the <see cref="ShowFPS"/> component of the persistent object
+/// "FPS", found or made at each switch; the three-finger touch flips it once when the third finger comes down, not on
+/// every frame it stays.
 /// </summary>
 public sealed class FpsMgr
 {
+    public const string ObjectName = "FPS";
+
     private static FpsMgr? _instance;
-    private bool shown;
     private int lastTouches;
 
     public static FpsMgr Instance => _instance ??= new FpsMgr();
 
-    public bool Shown => shown;
+    /// <summary>Whether the display shows: its component is there and enabled.</summary>
+    public bool Shown => ClientRuntime.Current.Engine?.Find(ObjectName)?.GetComponent<ShowFPS>() is { Enabled: true };
 
     [StaticReset("FpsMgr.Reset")]
     public static void Reset() => _instance = null;
 
     public void ShowFps(bool isShow)
     {
-        shown = isShow;
-        ClientRuntime.Current.Boot.ShowFps(isShow);
+        if (Display() is { } display) display.Enabled = isShow;
     }
 
-    public void ShowOrHideFps() => ShowFps(!shown);
+    public void ShowOrHideFps()
+    {
+        if (Display() is { } display) display.Enabled = !display.Enabled;
+    }
+
+    /// <summary>The display of this boot's engine, its object made (kept across map loads) and its component added (hidden) when missing.</summary>
+    private static ShowFPS? Display()
+    {
+        if (ClientRuntime.Current.Engine is not { } engine) return null;
+        var o = engine.Find(ObjectName);
+        if (o is null)
+        {
+            o = new SceneObject(engine, ObjectName);
+            engine.KeepAcrossLoads(o);
+        }
+        if (o.GetComponent<ShowFPS>() is { } shown) return shown;
+        // made hidden, so that the first flip shows it
+        var display = o.AddComponent<ShowFPS>();
+        display.Enabled = false;
+        return display;
+    }
 
     /// <summary>Fed once a frame with the number of touches down (builds without the channel SDK).</summary>
     public void OnTouchCount(int touches)
