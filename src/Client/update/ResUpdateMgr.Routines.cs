@@ -154,11 +154,17 @@ namespace tq.res
             down.Start(list);
             var line = GetCheckVersionTranslate("本次更新") + HotUpdateSizeStr + GetCheckVersionTranslate("，请稍等");
             var mergeLine = GetCheckVersionTranslate("正在初始化配置，请稍后");
+            var merging = false;
             while (true)
             {
                 if (isStop) yield break;
                 var p = down.Poll();
                 if (p.Phase == UpdateDownloader.Phase.Done) break;
+                if (p.Phase == UpdateDownloader.Phase.Merging && !merging)
+                {
+                    merging = true;
+                    LoggerHelper.Debug("start init");
+                }
                 SendResult(8, true, p.Phase == UpdateDownloader.Phase.Merging ? mergeLine : line, p.Fraction);
                 yield return null;
             }
