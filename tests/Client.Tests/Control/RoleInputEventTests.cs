@@ -217,4 +217,40 @@ public sealed class RoleInputEventTests : IDisposable
         EventDispatcher.DispatchEvent(RoleInput.CLIENT_GM, ["unknown", true]);
         Assert.True(tq.AppConfig.noDebug);
     }
+
+    [Fact]
+    public void The_developer_keys_act_once_a_press_and_a_held_chord_once()
+    {
+        var heard = new List<string>();
+        foreach (var name in new[] { tq.ui.UIEventConst.MAINUI_SHOW, tq.game.evt.UIEventType.CLOSE_CHATVIEW, tq.ui.UIEventConst.MAINUI_GM_HIDEYAOGAO,
+                     tq.game.evt.UIEventType.SHOW_DIALOG, UIController.CS_SAY_LUA_SHOW_UI })
+            EventDispatcher.AddEventListener(name, a => heard.Add(name + (a is { Length: > 0 } ? " " + a[0] : "")));
+        var input = _host.Engine.Input;
+        // the keys are a build's without the channel SDK
+        var sdk = tq.AppConfig.useSDK;
+        tq.AppConfig.useSDK = false;
+        void Press(params Realm.Engine.Input.Key[] keys)
+        {
+            foreach (var k in keys) input.SetKey(k, true);
+            // held for a few frames: a chord still acts once
+            _host.Step(3);
+            foreach (var k in keys) input.SetKey(k, false);
+            _host.Step();
+        }
+
+        Press(Realm.Engine.Input.Key.F3);
+        Press(Realm.Engine.Input.Key.F3);
+        Press(Realm.Engine.Input.Key.F7);
+        Press(Realm.Engine.Input.Key.LeftControl, Realm.Engine.Input.Key.G);
+        Press(Realm.Engine.Input.Key.LeftControl, Realm.Engine.Input.Key.L);
+        Press(Realm.Engine.Input.Key.G);
+        tq.AppConfig.useSDK = sdk;
+        Assert.Equal([
+            "mainUI_show False", "close_chatview", "mainUI_gm_hideYaogan False",
+            "mainUI_show True", "mainUI_gm_hideYaogan True",
+            "ui.show.dialog LogView",
+            "CS_SAY_LUA_SHOW_UI GMUI",
+            "CS_SAY_LUA_SHOW_UI LuaConsoleUI",
+        ], heard);
+    }
 }

@@ -113,6 +113,61 @@ public sealed partial class RoleInput : Behaviour
         if (!gi.KeyboardCaptured && gi.GetKeyDown(AutoFightKey))
             Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(Repo.aiType == PlayerAIType.AUTO_ATTACK ? PlayerAIType.NULL : PlayerAIType.AUTO_ATTACK));
         if (!gi.KeyboardCaptured && gi.GetKeyDown(RideKey)) RequestRide();
+        if (!tq.AppConfig.useSDK) DeveloperInputs(gi);
+    }
+
+    private int _count;
+
+    /// <summary>
+    /// The developer keys and touches of builds without the channel SDK: F3 the whole interface, F6 the walk grid,
+    /// F7 the log view; Ctrl+G the GM panel (and the bus's listeners in the log), Ctrl+D the scripts' interface dump,
+    /// Ctrl+L the script console; four touches the GM panel, three the frame-rate display. A chord acts when its
+    /// last key goes down, not on every frame it is held: held, it dumped the bus into the log sixty times a second.
+    /// </summary>
+    private void DeveloperInputs(GameInput gi)
+    {
+        if (gi.KeyboardCaptured) return;
+        if (!Engine.Input.GetMouseButtonUp(0))
+        {
+            if (gi.GetKeyDown(GameKeyCodes.F1 + 2))
+            {
+                GM_ifShowAllUI = !GM_ifShowAllUI;
+                EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_SHOW, [GM_ifShowAllUI]);
+                if (!GM_ifShowAllUI) EventDispatcher.DispatchEvent(tq.game.evt.UIEventType.CLOSE_CHATVIEW, null);
+                EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_GM_HIDEYAOGAO, [GM_ifShowAllUI]);
+            }
+            else if (gi.GetKeyDown(GameKeyCodes.F1 + 5))
+            {
+                GameScene.Instance.ShowTile(_count % 2 == 0);
+                _count++;
+            }
+            else if (gi.GetKeyDown(GameKeyCodes.F1 + 6))
+                EventDispatcher.DispatchEvent(tq.game.evt.UIEventType.SHOW_DIALOG, ["LogView", new tq.ui.ctrl.ShowDialogData()]);
+        }
+        var ctrl = gi.GetKey(GameKeyCodes.LeftControl);
+        if (ctrl && Chord(gi, 'g')) ShowUi("GMUI", dump: true);
+        if (ctrl && Chord(gi, 'd')) ScriptHost.LuaManager.Instance?.CallFunction("UIManager.dump");
+        var touches = Engine.Input.TouchCount;
+        if (touches == 4 && _lastTouches != 4) ShowUi("GMUI", dump: false);
+        if (touches == 3 && _lastTouches != 3) LoggerHelper.Warning(EventDispatcher.Dump(), false);
+        FpsMgr.Instance.OnTouchCount(touches);
+        _lastTouches = touches;
+        if (ctrl && Chord(gi, 'l')) ShowUi("LuaConsoleUI", dump: false);
+    }
+
+    private int _lastTouches;
+
+    // the chord's letter went down this frame, or Ctrl did while the letter was held
+    private static bool Chord(GameInput gi, char letter)
+    {
+        var key = GameKeyCodes.A + (letter - 'a');
+        return gi.GetKey(key) && (gi.GetKeyDown(key) || gi.GetKeyDown(GameKeyCodes.LeftControl));
+    }
+
+    private static void ShowUi(string name, bool dump)
+    {
+        EventDispatcher.DispatchEvent(UIController.CS_SAY_LUA_SHOW_UI, [name]);
+        if (dump) LoggerHelper.Warning(EventDispatcher.Dump(), false);
     }
 
     /// <summary>Asks the world to put the main player on its mount, or off it when its record says it rides.</summary>
