@@ -25,9 +25,22 @@ local function eachCanvas(fn)
   end
 end
 
+-- HUD 的画布在剧情中（hidden）和主界面被关掉时（mainUI_show false：渡劫、开发键 F3）都藏着，两者都放开才显示
+local function hudShown()
+  return not StoryHud.hidden and StoryHud.mainShown ~= false
+end
+
 function StoryHud.Init()
   if StoryHud.listening then return end
   StoryHud.listening = true
+  Bus.On("mainUI_show", function(args)
+    StoryHud.mainShown = args[1] == true
+    eachCanvas(function(canvas) tq.ui.HudKit.SetActive(canvas, hudShown()) end)
+  end)
+  -- 开发键 F3 连摇杆一起收起；剧情中摇杆仍归剧情管
+  Bus.On("mainUI_gm_hideYaogan", function(args)
+    if not StoryHud.hidden then EventDispatcher.DispatchEvent("SHOW_HIDE_YAOGAN", { args[1] == true }) end
+  end)
   Bus.On("STORY_RESET_SETTING", function(args)
     StoryHud.Set(args[1] == true)
     if args[1] ~= true then StoryHud.CloseLine() end
@@ -79,14 +92,14 @@ end
 function StoryHud.Set(hidden)
   if StoryHud.hidden == hidden then return end
   StoryHud.hidden = hidden
-  eachCanvas(function(canvas) tq.ui.HudKit.SetActive(canvas, not hidden) end)
+  eachCanvas(function(canvas) tq.ui.HudKit.SetActive(canvas, hudShown()) end)
   EventDispatcher.DispatchEvent("UI_SHOW_ALL", { not hidden })
   EventDispatcher.DispatchEvent("SHOW_HIDE_YAOGAN", { not hidden })
 end
 
--- 剧情中新建的画布（剧情中换了地图）同样先藏起来
+-- 剧情中或主界面关着时新建的画布（换了地图）同样先藏起来
 function StoryHud.Keep()
-  if StoryHud.hidden then eachCanvas(function(canvas) tq.ui.HudKit.SetActive(canvas, false) end) end
+  if not hudShown() then eachCanvas(function(canvas) tq.ui.HudKit.SetActive(canvas, false) end) end
 end
 
 return StoryHud

@@ -165,6 +165,32 @@ public sealed class StoryHudTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_main_view_switch_hides_the_hud_and_a_story_keeps_it_hidden_after_the_switch_is_back()
+    {
+        AddStory("s", Story(1, Group("camera_a")));
+        EnterField();
+        // the developer key's pair (or a tribulation's start): the HUD's canvases and the joystick go, open dialogs stay
+        EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_SHOW, [false]);
+        EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_GM_HIDEYAOGAO, [false]);
+        Assert.Equal("hud hidden, tracker hidden, settings hidden, quest panel shown, joystick hidden", Shown());
+        EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_SHOW, [true]);
+        EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_GM_HIDEYAOGAO, [true]);
+        Assert.Equal(AllShown, Shown());
+
+        // switched back on while a story plays: the story still holds the interface until it ends
+        EventDispatcher.DispatchEvent(StoryController.START_STORY, ["s", false]);
+        EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_SHOW, [true]);
+        EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_GM_HIDEYAOGAO, [true]);
+        Assert.Equal(AllHidden, Shown());
+        // switched off meanwhile: the story's end leaves the HUD away, the dialogs and the joystick come back
+        EventDispatcher.DispatchEvent(tq.ui.UIEventConst.MAINUI_SHOW, [false]);
+        Arrive();
+        for (var i = 0; i < 100 && StoryController.IsPlaying; i++) Frames(1);
+        Assert.False(StoryController.IsPlaying);
+        Assert.Equal("hud hidden, tracker hidden, settings hidden, quest panel shown, joystick shown", Shown());
+    }
+
+    [Fact]
     public void A_story_refused_as_it_starts_leaves_the_interface_as_it_was()
     {
         ClientRuntime.Current.Camera.LoadRes = (_, _, done) => done(null);
