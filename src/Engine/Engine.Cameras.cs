@@ -38,7 +38,7 @@ public sealed partial class Engine
 
     internal void UnregisterRenderer(Renderer renderer)
     {
-        renderer.ForgetSeen();
+        renderer.IsVisible = false;
         if (_renderers.Remove(renderer)) _renderersVersion++;
     }
 
@@ -54,15 +54,10 @@ public sealed partial class Engine
     /// <summary>The frame count of the last render: what culled animators compare their last sighting with.</summary>
     internal int RenderedFrame { get; private set; } = -1;
 
-    /// <summary>Counts the renders: a renderer is visible while the render that last saw it is the last one.</summary>
-    internal int RenderSerial { get; private set; }
-
     private void BuildRenderLists()
     {
         _frameLists.Clear();
         RenderedFrame = Time.FrameCount;
-        // seen is what any camera drew in this render: each camera's culling only adds to it
-        RenderSerial++;
         // by depth; equal depths keep their enable order, cameras asked to draw once after the enabled ones
         var order = _cameraOrder;
         order.Clear();
@@ -75,6 +70,8 @@ public sealed partial class Engine
             return a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Index.CompareTo(b.Index);
         });
         var glOwner = MainCamera ?? (_cameras.Count > 0 ? _cameras[0] : null);
+        // seen is what any camera drew this frame: each camera's culling only adds to it
+        for (var i = 0; i < _renderers.Count; i++) _renderers[i].IsVisible = false;
         _cullFrame = -1;
         foreach (var (camera, _, _) in order)
         {

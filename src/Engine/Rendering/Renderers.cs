@@ -9,16 +9,7 @@ public abstract partial class Renderer : Behaviour
     public Material? Material { get; set; }
     /// <summary>Order among renderers of the same queue (higher draws later).</summary>
     public int SortingOrder { get; set; }
-    /// <summary>Whether a camera saw this renderer in the last render.</summary>
-    public bool IsVisible => _seenRender >= 0 && _seenRender == _seenBy!.RenderSerial;
-
-    // the render (the engine's count of them) in which a camera last saw this renderer, -1 for none since it was
-    // registered: a new render leaves every mark behind without a pass over the renderers to clear them
-    private int _seenRender = -1;
-    private Engine? _seenBy;
-
-    /// <summary>Unseen from now on, until a camera sees it again.</summary>
-    internal void ForgetSeen() => _seenRender = -1;
+    public bool IsVisible { get; internal set; }
 
     /// <summary>What a camera's list makes of this renderer, fixed by its type.</summary>
     internal readonly RenderItemKind Kind;
@@ -60,13 +51,11 @@ public abstract partial class Renderer : Behaviour
     }
 
     /// <summary>Marks this renderer seen by a camera in this frame's render.</summary>
-    internal void Seen(Engine engine, int frame)
+    internal void Seen(int frame)
     {
-        // set in this render already, watchers and all
-        var render = engine.RenderSerial;
-        if (_seenRender == render) return;
-        _seenRender = render;
-        _seenBy = engine;
+        // the render cleared the mark before its first camera: set, it was set in this render, watchers and all
+        if (IsVisible) return;
+        IsVisible = true;
         if (Watchers is { } w)
             for (var i = 0; i < w.Count; i++) w[i].SeenAt = frame;
     }
