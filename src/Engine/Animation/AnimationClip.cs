@@ -13,7 +13,12 @@ public sealed class KeyChannel<T> where T : struct
         Times = times;
         Values = values;
         Interpolation = interpolation;
+        _constant = values.Length > 1 && Array.TrueForAll(values, v => EqualityComparer<T>.Default.Equals(v, values[0]));
     }
+
+    // every key holds the same value (a bone the clip keeps still, keyed at every frame by the exporter): the first
+    // is the value at any time, without a search
+    private readonly bool _constant;
 
     public float[] Times { get; }
     public T[] Values { get; }
@@ -26,7 +31,7 @@ public sealed class KeyChannel<T> where T : struct
         var times = Times;
         var n = times.Length;
         fraction = 0;
-        if (n <= 1 || t <= times[0]) return 0;
+        if (n <= 1 || _constant || t <= times[0]) return 0;
         if (t >= times[n - 1]) return n - 1;
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
@@ -60,14 +65,16 @@ public sealed class BoneCurve
     {
         var c = Rotation!;
         var i = c.Locate(t, out var f);
-        if (f <= 0 || i + 1 >= c.Count) return c.Values[i];
+        // between equal keys the value is the key's, not a blend of it with itself a bit off in its last digits:
+        // a bone held still must stay still to the bit, or everything placed from it is made again each frame
+        if (f <= 0 || i + 1 >= c.Count || c.Values[i] == c.Values[i + 1]) return c.Values[i];
         return Slerp(c.Values[i], c.Values[i + 1], f);
     }
 
     private static Vector3 Sample(KeyChannel<Vector3> c, float t)
     {
         var i = c.Locate(t, out var f);
-        if (f <= 0 || i + 1 >= c.Count) return c.Values[i];
+        if (f <= 0 || i + 1 >= c.Count || c.Values[i] == c.Values[i + 1]) return c.Values[i];
         return Vector3.Lerp(c.Values[i], c.Values[i + 1], f);
     }
 

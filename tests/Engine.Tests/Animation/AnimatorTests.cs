@@ -64,6 +64,47 @@ public sealed class AnimatorTests
         Assert.DoesNotContain(t.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    /// <summary>
+    /// A bone a clip holds still (keys of one value at every frame, as exporters write them, or a held stretch
+    /// between two equal keys) stands at that value to the bit in every frame: a blend of a key with itself comes
+    /// out a digit off now and then, which moved the bone and everything placed from it again each frame.
+    /// </summary>
+    [Theory]
+    [InlineData("keyed still", 1 / 30.0)]
+    [InlineData("keyed still", 1 / 60.0)]
+    [InlineData("keyed still", 0.0137)]
+    [InlineData("a held stretch", 1 / 30.0)]
+    [InlineData("a held stretch", 0.0137)]
+    public void A_bone_held_still_by_its_clip_stays_still_to_the_bit(string how, double frame)
+    {
+        var p = new Vector3(0.1f, 1.3f, -0.7f);
+        var q = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.3f, 0.6f));
+        var s = new Vector3(1.1f, 0.9f, 1.3f);
+        // held still: five equal keys; a held stretch: equal keys over the first 0.6 s, then a move the frames stay short of
+        float[] times = how == "keyed still" ? [0, 0.25f, 0.5f, 0.75f, 1] : [0, 0.6f, 1];
+        T[] Keys<T>(T value, T end) => how == "keyed still" ? [value, value, value, value, value] : [value, value, end];
+        var clip = new AnimationClip("hold", 1, [new BoneCurve("b")
+        {
+            Position = new KeyChannel<Vector3>(times, Keys(p, p * 2)),
+            Rotation = new KeyChannel<Quaternion>(times, Keys(q, Quaternion.Identity)),
+            Scale = new KeyChannel<Vector3>(times, Keys(s, Vector3.One)),
+        }]);
+        using var t = new TestEngine();
+        var (_, animator, bone) = Rig(t, Controller(clip));
+        animator.Play("hold", 0, 0);
+        t.Step(1, frame);
+        var (rotation, version) = (bone.LocalRotation, bone.WorldVersion);
+        Assert.Equal(p, bone.LocalPosition);
+        Assert.Equal(s, bone.LocalScale);
+        for (var f = 1; f * frame < 0.55; f++)
+        {
+            t.Step(1, frame);
+            Assert.True(bone.LocalPosition == p && bone.LocalRotation == rotation && bone.LocalScale == s,
+                $"{how}, frame {f} at {f * frame:F4} s: {bone.LocalPosition} {bone.LocalRotation} {bone.LocalScale}");
+            Assert.Equal(version, bone.WorldVersion);
+        }
+    }
+
     [Theory]
     [InlineData(0.0, 0.0, true)]
     [InlineData(0.1, 0.5, true)]
