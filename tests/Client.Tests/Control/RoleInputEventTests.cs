@@ -101,6 +101,41 @@ public sealed class RoleInputEventTests : IDisposable
         Assert.Equal(["1 ground"], _asked);
     }
 
+    // a hill 4 wide and 2 high on the terrain's layer, seen from a camera 10 up and 10 before it at 45 degrees: where
+    // a tap shows a point of the ground, and where the walk it asks for goes
+    public static TheoryData<string, Vector3, Vector2> TerrainTaps => new()
+    {
+        // the hill's top: the ray crosses height 0 behind the hill, at z 2.5
+        { "the hill's top", new Vector3(0, 2, 0), new Vector2(0, 0) },
+        // the level ground just behind the hill is hidden by it: the point that shows there is on the hill's top
+        { "behind the hill", new Vector3(0, 0, 4), new Vector2(0, 1.2f) },
+        // past the hill the ray meets no terrain: level ground at height 0
+        { "past the hill", new Vector3(0, 0, 12), new Vector2(0, 12) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TerrainTaps))]
+    public void A_ground_tap_walks_to_the_terrain_that_shows_under_it(string where, Vector3 shown, Vector2 walk)
+    {
+        var e = _host.Engine;
+        // an input with its own ground (the fixture's stands on a fixed point)
+        var input = new SceneObject(e, "roleinput on the terrain").AddComponent<RoleInput>();
+        var walks = new List<Vector2>();
+        EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => { if (a![0] is PlayerAIRequest { isClickGround: true } r) walks.Add(r.targetPt); });
+        var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 10, -10);
+        cam.Transform.EulerAngles = new Vector3(45, 0, 0);
+        var hill = new SceneObject(e, "hill") { Layer = LayerUtil.LayerTile };
+        hill.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
+        _host.Step();
+
+        var s = cam.WorldToScreenPoint(shown);
+        input.OnSimpleTap(new Vector2(s.X, s.Y));
+
+        var to = Assert.Single(walks);
+        Assert.True(Vector2.Distance(walk, to) < 0.05f, where + ": " + to);
+    }
+
     [Fact]
     public void A_touch_that_picks_an_actor_sends_it_the_click_and_its_tap_does_not_walk()
     {

@@ -24,7 +24,7 @@ public sealed partial class RoleInput : Behaviour
     public Vector2 joystickAxis { get; private set; }
     public WalkAIData walkData { get; } = new();
 
-    /// <summary>Where a screen point meets the ground (world); the camera's ray on the main player's ground plane by default.</summary>
+    /// <summary>Where a screen point meets the ground (world); by default where the main camera's ray meets the terrain.</summary>
     public Func<Vector2, Vector3?> GroundAt;
 
     /// <summary>
@@ -49,14 +49,20 @@ public sealed partial class RoleInput : Behaviour
     private static PlayerController Ctrl => PlayerController.Instance;
     private static DataRepository Repo => DataRepository.Instance;
 
+    /// <summary>How far along the camera's ray a tap looks for the terrain.</summary>
+    public const float GroundRayLength = 1500;
+
+    // the tapped ground is the terrain the camera's ray meets first, the point that shows under the finger: on a
+    // hill its top, not the level ground the ray would reach behind it; where the ray meets no terrain (a scene
+    // without the terrain's collider) the ground is taken as level at height 0
     private Vector3? DefaultGroundAt(Vector2 screen)
     {
         var cam = Engine.MainCamera;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
-        var planeY = ClientRuntime.Current.Game.HasMainPlayer() ? 0f : 0f;
+        if (Engine.Physics.Raycast(ray, out var hit, GroundRayLength, SceneUtil.terrainMask)) return hit.Point;
         if (MathF.Abs(ray.Direction.Y) < 1e-5f) return null;
-        var t = (planeY - ray.Origin.Y) / ray.Direction.Y;
+        var t = -ray.Origin.Y / ray.Direction.Y;
         return t < 0 ? null : ray.GetPoint(t);
     }
 
