@@ -213,16 +213,17 @@ public class DownResThread
         return true;
     }
 
-    // the folder the last file went into: made once, not asked of the file system for each file
-    private string? madeDir;
+    // the folders this worker made: each made once, not asked of the file system for each file (the files of a
+    // share fall into the sixteen folders of their ids' first characters in no order)
+    private readonly HashSet<string> madeDirs = new(StringComparer.Ordinal);
 
     private void MakeDir(string dest)
     {
         var dir = Path.GetDirectoryName(dest.AsSpan());
-        if (madeDir is not null && dir.SequenceEqual(madeDir)) return;
+        if (madeDirs.GetAlternateLookup<ReadOnlySpan<char>>().Contains(dir)) return;
         var made = dir.ToString();
         lock (dirLock) Directory.CreateDirectory(made);
-        madeDir = made;
+        madeDirs.Add(made);
     }
 
     // a folder taken away since it was made is made again
@@ -234,7 +235,7 @@ public class DownResThread
         }
         catch (DirectoryNotFoundException)
         {
-            madeDir = null;
+            madeDirs.Clear();
             MakeDir(tmp);
             return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         }
