@@ -309,16 +309,32 @@ public class DownResThread
         if (compressed)
         {
             var dec = tmp + ".dec";
-            bool ok = CommonLib.zlib.ZlibUtil.DecompressThread(tmp, dec, buff);
-            TryDelete(tmp);
-            if (!ok)
-            {
-                TryDelete(dec);
-                return false;
-            }
+            if (!Inflate(tmp, dec, buff)) return false;
             source = dec;
         }
         return MoveIntoPlace(data, source, dest);
+    }
+
+    /// <summary>A compressed download inflated beside it; the download goes either way, the result only when whole.</summary>
+    private static bool Inflate(string tmp, string dec, byte[] buff)
+    {
+        try
+        {
+            bool ok = CommonLib.zlib.ZlibUtil.DecompressThread(tmp, dec, buff);
+            TryDelete(tmp);
+            if (!ok) TryDelete(dec);
+            return ok;
+        }
+        catch (IOException ex)
+        {
+            LoggerHelper.Debug("except:" + ex.Message);
+            return false;
+        }
+        catch (Exception ex)
+        {
+            LoggerHelper.Debug("other except:" + ex.Message);
+            return false;
+        }
     }
 
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
