@@ -362,10 +362,16 @@ namespace tq.game
             if (TerrainProbe.Current is PhysicsProbe) TerrainProbe.Current = null;
         }
 
-        private sealed class PhysicsProbe(Realm.Engine.Engine engine) : ITerrainProbe
+        /// <summary>
+        /// The heights of the scene's physics. A map's terrain is its ground collider on the tile layer (see
+        /// <see cref="GroundCollider"/>), so a test for the terrain layer takes the tile layer too: the ground
+        /// heights under points and effects read 0 on every hill before.
+        /// </summary>
+        internal sealed class PhysicsProbe(Realm.Engine.Engine engine) : ITerrainProbe
         {
             public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out float distance)
             {
+                if ((layerMask & LayerUtil.Terrain) != 0) layerMask |= LayerUtil.Tile;
                 var hit = engine.Physics.Raycast(origin, direction, out var h, maxDistance, layerMask);
                 distance = hit ? h.Distance : 0;
                 return hit;

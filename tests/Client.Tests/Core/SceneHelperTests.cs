@@ -190,6 +190,22 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
+    public void The_scene_s_terrain_height_is_its_ground_on_the_tile_layer()
+    {
+        using var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { MakeCurrent = false, EchoLogToConsole = false,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "realm-ground-" + Guid.NewGuid().ToString("N")) });
+        var ground = new Realm.Engine.Scene.SceneObject(host.Engine, "Ground") { Layer = LayerUtil.LayerTile };
+        ground.Transform.Position = new Vector3(0, 12, 0);
+        ground.AddComponent<Realm.Engine.Physics.BoxCollider>().Size = new Vector3(10, 1, 10);
+        host.Step();
+        TerrainProbe.Current = new tq.game.GameScene.PhysicsProbe(host.Engine);
+        Assert.Equal(12.5f, PathUtil.GetHeight(1, 1), 3);
+        Assert.Equal(12.5f, SceneUtil.GetTerrainHeight(1, 1, -3), 3);
+        Assert.Equal(0, PathUtil.GetHeight(20, 1));
+        TerrainProbe.Current = null;
+    }
+
+    [Fact]
     public void Camera_masks()
     {
         Assert.Equal(102366721, LayerUtil.GetNormalMapLayer());
