@@ -45,6 +45,11 @@ public static class UiExtExports
             .Method("GetFontPreferredSizeBySize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSizeBySize(a.String(2) ?? "", a.Int(3))));
         ScriptExports.Add(new ScriptClass("", "UILongPress", typeof(UILongPress))
             .MethodVoid("SetLuaEvent", a => a.Self<UILongPress>().SetLuaEvent(a.Function(2), a.Value(3)))
+            .MethodVoid("SetEvent", a => a.Self<UILongPress>().SetEvent(
+                a.Delegate<Action<SceneObject, object?>>(2, f => (go, data) => f.Invoke(go, data)), a.Value(3)))
+            .Doc("SetEvent(fn, parameter): fn(object, parameter) on a long press")
+            .Method("Equals", a => (object)ReferenceEquals(a.Self<UILongPress>(), a.Object<UILongPress>(2)))
+            .Doc("whether the two are the same component")
             .Property("MillisecondTime", a => (long)a.Self<UILongPress>().MillisecondTime, a => a.Self<UILongPress>().MillisecondTime = a.Int(3)));
         ScriptExports.Add(new ScriptClass("tq.ui", "UILayerHud", typeof(UILayer))
             .Static("ShowTouchCtrl", a => { UILayer.Instance.ShowTouchCtrl(a.Bool(1)); return null; })

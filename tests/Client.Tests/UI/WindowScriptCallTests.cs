@@ -1,0 +1,57 @@
+using Client.Tests.Core;
+using Client.Tests.Game;
+using Client.Tests.Script;
+using Realm.Engine.Scene;
+
+namespace Client.Tests.UI;
+
+/// <summary>The window stack's touch control, the message box's tips and the long press's callback as scripts call them.</summary>
+[Collection(CoreCollection.Name)]
+public sealed class WindowScriptCallTests : GameTestBase
+{
+    private readonly Realm.Engine.Hosting.HeadlessHost _host;
+    private readonly LuaHost _lua;
+
+    public WindowScriptCallTests(CoreFixture core) : base(core)
+    {
+        _host = core.NewHost();
+        core.Reset(_host.Engine);
+        EventDispatcher.AddEventListener(MessageBox.SHOW_TIPS, a => Events.Add((MessageBox.SHOW_TIPS, a?.ToArray())));
+        tq.ui.UiExports.Register();
+        tq.ui.UiExtExports.Register();
+        tq.ui.InterfaceWidgetExports.Register();
+        _lua = new LuaHost(packContent: false);
+        _lua.Start();
+    }
+
+    public override void Dispose()
+    {
+        tq.ui.UILayer.ResetTouch();
+        _lua.Dispose();
+        base.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void A_script_sets_the_touch_control_shows_tips_and_gets_its_long_press_callback_with_the_parameter()
+    {
+        var joystick = new SceneObject(_host.Engine, "joystick");
+        var press = new SceneObject(_host.Engine, "button").AddComponent<UILongPress>();
+        _lua.M.DoString("""
+            function touch(o) tq.ui.UILayer.TouchCtrl = o; return tq.ui.UILayer.TouchCtrl == o end
+            function tips()
+              MessageBox.ShowSpecialLableTips("gold", nil, nil, 1, nil, 20)
+              MessageBox.ShowItemHasNum("box", "how many", function(n) end, MessageBoxEventMuti(function(n) end), { "a" }, 3, "b")
+              return MessageBox.loadingList ~= nil
+            end
+            function listen(lp) lp:SetEvent(function(go, p) pressed = go.name .. ":" .. p end, "kept") end
+            """);
+        Assert.True(_lua.M.InvokeFunction<bool>("touch", joystick));
+        Assert.Same(joystick, tq.ui.UILayer.TouchCtrl);
+        Assert.True(_lua.M.InvokeFunction<bool>("tips"));
+        Assert.Equal(["gold"], Events.Where(e => e.Event == MessageBox.SHOW_TIPS).Select(e => e.Args?[0] as string));
+        _lua.M.CallFunction("listen", press);
+        press.OnTime!(press.SceneObject, press.parameter);
+        Assert.Equal("button:kept", _lua.Eval<string>("return pressed"));
+    }
+}
