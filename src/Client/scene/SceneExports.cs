@@ -18,6 +18,7 @@ public static class SceneExports
         ScriptExports.Add(ScriptClass.Enum<GameScene.CameraEffectType>("tq.game.GameScene", "CameraEffectType"));
         ScriptExports.Add(AStarPathFinderClass());
         ScriptExports.Add(WalkStepClass());
+        ScriptExports.Add(WalkStepListClass());
         ScriptExports.Add(GameNodeLoaderClass());
     }
 
@@ -322,6 +323,43 @@ public static class SceneExports
         .Property("origin_z", a => (object)a.Self<AStarPathFinder>().origin_z)
         .Property("mapWidth", a => (object)a.Self<AStarPathFinder>().mapWidth)
         .Property("mapHeight", a => (object)a.Self<AStarPathFinder>().mapHeight);
+
+    private static WalkStep Step(LuaArgs a, int i) => Required<WalkStep>(a, i);
+
+    // indices are 0-based, as the finder's lists are on the C# side; one out of range is an error naming it
+    private static int Index(LuaArgs a, int i, int count, bool end = false)
+    {
+        var k = a.Int(i);
+        if (k < 0 || k > count || (k == count && !end)) throw new LuaArgumentException($"argument #{i}: index {k} outside 0..{(end ? count : count - 1)}");
+        return k;
+    }
+
+    /// <summary>The found paths as scripts walk them: a list of steps, the destination first.</summary>
+    private static ScriptClass WalkStepListClass() => new ScriptClass("System.Collections.Generic", "List_tq_game_model_WalkStep", typeof(List<WalkStep>))
+        { Summary = "A list of path steps, as the path finder hands them out: the destination first, indices from 0." }
+        .Constructor(_ => new List<WalkStep>())
+        .IntegerProperty("Count", a => a.Self<List<WalkStep>>().Count)
+        .Doc("the number of steps")
+        .Method("get_Item", a => { var l = a.Self<List<WalkStep>>(); return l[Index(a, 2, l.Count)]; })
+        .Doc("get_Item(i): the step at 0-based index i")
+        .MethodVoid("set_Item", a => { var l = a.Self<List<WalkStep>>(); l[Index(a, 2, l.Count)] = Step(a, 3); })
+        .Doc("set_Item(i, step): replaces the step at 0-based index i")
+        .MethodVoid("Add", a => a.Self<List<WalkStep>>().Add(Step(a, 2)))
+        .Doc("Add(step): appends a step")
+        .MethodVoid("Insert", a => { var l = a.Self<List<WalkStep>>(); l.Insert(Index(a, 2, l.Count, end: true), Step(a, 3)); })
+        .Doc("Insert(i, step): puts a step before 0-based index i (i = Count appends)")
+        .MethodVoid("RemoveAt", a => { var l = a.Self<List<WalkStep>>(); l.RemoveAt(Index(a, 2, l.Count)); })
+        .Doc("RemoveAt(i): removes the step at 0-based index i")
+        .Method("Remove", a => (object)a.Self<List<WalkStep>>().Remove(Step(a, 2)))
+        .Doc("Remove(step): removes that step object; whether it was there")
+        .Method("Contains", a => (object)a.Self<List<WalkStep>>().Contains(Step(a, 2)))
+        .Doc("Contains(step): whether that step object is in the list")
+        .MethodVoid("Clear", a => a.Self<List<WalkStep>>().Clear())
+        .Doc("removes every step")
+        .MethodVoid("Reverse", a => a.Self<List<WalkStep>>().Reverse())
+        .Doc("turns the order of the steps around")
+        .Method("ToArray", a => a.Self<List<WalkStep>>().ToArray<object?>())
+        .Doc("the steps as a Lua array (1-based), a copy");
 
     private static ScriptClass WalkStepClass() => new ScriptClass("tq.game.model", "WalkStep", typeof(WalkStep))
         .Constructor(_ => new WalkStep())

@@ -105,6 +105,34 @@ public sealed class SceneScriptCallTests : GameTestBase
     }
 
     [Fact]
+    public void A_script_walks_a_found_path_and_builds_a_step_list_by_0_based_index()
+    {
+        var finder = GridFixture.Finder(".....", ".....", ".....");
+        M.DoString("""
+            local P = tq.game.model.IntPoint
+            function walk(f)
+              local path = f:find(0, 0, 4, 0, 1, false)
+              local cells = {}
+              for i = 0, path.Count - 1 do cells[#cells + 1] = path:get_Item(i).pt:ToString() end
+              return table.concat(cells, " ")
+            end
+            function build()
+              local list = System.Collections.Generic.List_tq_game_model_WalkStep.New()
+              local s = tq.game.model.WalkStep.New()
+              s.pt = P.New(2, 3)
+              s.dir = 45
+              list:Add(s)
+              list:Insert(0, tq.game.model.WalkStep.New())
+              local outside = pcall(list.get_Item, list, 2)
+              return list.Count .. "," .. list:get_Item(1).pt:ToString() .. "," .. list:get_Item(1).dir .. "," .. tostring(outside) .. "," .. #list:ToArray()
+            end
+            """);
+        // paths begin with the destination
+        Assert.Equal("4,0 3,0 2,0 1,0 0,0", M.InvokeFunction<string>("walk", finder));
+        Assert.Equal("2,2,3,45,false,2", M.InvokeFunction<string>("build"));
+    }
+
+    [Fact]
     public void A_script_registers_a_monster_and_finds_it_by_id_in_the_table_count_and_position()
     {
         var scene = GameScene.Instance;
