@@ -41,7 +41,11 @@ public static class UiExports
 
     private static ScriptClass ShowDialogDataClass() => new ScriptClass("tq.ui.ctrl", "ShowDialogData", typeof(ShowDialogData))
         .Constructor(a => a.Count >= 1 && a.TypeAt(1) == KeraLua.LuaType.Number ? new ShowDialogData((ShowDialogData.LayerType)a.Int(1))
+            : a.Count >= 2 && a.Binder.ToObject(a.L, 2) is System.Numerics.Vector3 pos ? new ShowDialogData(a.Value(1), pos)
             : a.Count >= 1 ? new ShowDialogData(a.Value(1)) : new ShowDialogData())
+        .Doc("New(), New(layer), New(data) or New(data, pos)")
+        .Property("pos", a => (object)a.Self<ShowDialogData>().pos, a => a.Self<ShowDialogData>().pos = a.StructAt<System.Numerics.Vector3>(3))
+        .Doc("a position for the dialog")
         .Property("data", a => a.Self<ShowDialogData>().data, a => a.Self<ShowDialogData>().data = a.Value(3))
         .Property("layer", a => a.Self<ShowDialogData>().layer, a => a.Self<ShowDialogData>().layer = (ShowDialogData.LayerType)a.Int(3))
         .Property("hide", a => a.Self<ShowDialogData>().hide, a => a.Self<ShowDialogData>().hide = a.Bool(3))

@@ -42,7 +42,9 @@ public static class UiExtExports
             .Property("CanPlay", a => a.Self<UGUITypewriter>().CanPlay, a => a.Self<UGUITypewriter>().CanPlay = a.Bool(3)));
         ScriptExports.Add(new ScriptClass("", "FontTestWidth", typeof(FontTestWidth))
             .Method("GetFontPreferredSize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSize(a.String(2) ?? ""))
-            .Method("GetFontPreferredSizeBySize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSizeBySize(a.String(2) ?? "", a.Int(3))));
+            .Method("GetFontPreferredSizeBySize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSizeBySize(a.String(2) ?? "", a.Int(3)))
+            .Property("font", a => a.Self<FontTestWidth>().font, a => a.Self<FontTestWidth>().font = a.Object<Font>(3))
+            .Doc("the font the widths are measured in"));
         ScriptExports.Add(new ScriptClass("", "UILongPress", typeof(UILongPress))
             .MethodVoid("SetLuaEvent", a => a.Self<UILongPress>().SetLuaEvent(a.Function(2), a.Value(3)))
             .MethodVoid("SetEvent", a => a.Self<UILongPress>().SetEvent(

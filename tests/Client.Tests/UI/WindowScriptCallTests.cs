@@ -54,4 +54,17 @@ public sealed class WindowScriptCallTests : GameTestBase
         press.OnTime!(press.SceneObject, press.parameter);
         Assert.Equal("button:kept", _lua.Eval<string>("return pressed"));
     }
+
+    [Fact]
+    public void A_script_makes_dialog_data_with_a_payload_and_a_position_and_moves_it()
+    {
+        _lua.M.DoString("""
+            function dialog(pos) return tq.ui.ctrl.ShowDialogData.New("payload", pos) end
+            function move(d, pos) d.pos = pos; return d.pos end
+            """);
+        var d = _lua.M.InvokeFunction<tq.ui.ctrl.ShowDialogData>("dialog", new System.Numerics.Vector3(1, 2, 3))!;
+        Assert.Equal(("payload", new System.Numerics.Vector3(1, 2, 3)), (d.data as string, d.pos));
+        Assert.Equal(new System.Numerics.Vector3(4, 5, 6), _lua.M.InvokeFunction<object>("move", d, new System.Numerics.Vector3(4, 5, 6)));
+        Assert.Equal(new System.Numerics.Vector3(4, 5, 6), d.pos);
+    }
 }
