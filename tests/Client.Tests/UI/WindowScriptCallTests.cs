@@ -67,4 +67,20 @@ public sealed class WindowScriptCallTests : GameTestBase
         Assert.Equal(new System.Numerics.Vector3(4, 5, 6), _lua.M.InvokeFunction<object>("move", d, new System.Numerics.Vector3(4, 5, 6)));
         Assert.Equal(new System.Numerics.Vector3(4, 5, 6), d.pos);
     }
+
+    [Fact]
+    public void A_list_takes_a_script_s_table_handlers_and_calls_them_with_the_indices()
+    {
+        var grid = new SceneObject(_host.Engine, "grid").AddComponent<User.UIGrid>();
+        _lua.M.DoString("""
+            function hook(l)
+              l.OnLuaRendererClick = function(t, i, r) clicked = tostring(t) .. ":" .. i .. ":" .. r end
+              l.OnWillDestroyItem = function(item, i, r) kept = item.name .. ":" .. r end
+            end
+            """);
+        _lua.M.CallFunction("hook", grid);
+        grid.OnLuaRendererClick!(null, 2, 5);
+        grid.OnWillDestroyItem!(new SceneObject(_host.Engine, "item"), 0, 7);
+        Assert.Equal(("nil:2:5", "item:7"), (_lua.Eval<string>("return clicked"), _lua.Eval<string>("return kept")));
+    }
 }
