@@ -41,6 +41,7 @@ public sealed class SceneScriptCallTests : GameTestBase
         tq.util.CoreExports.Register();
         SceneExports.Register();
         ActorExports.Register();
+        PlayerExports.Register();
         _lua = new LuaHost(packContent: false);
         _lua.Start();
     }
@@ -48,6 +49,7 @@ public sealed class SceneScriptCallTests : GameTestBase
     public override void Dispose()
     {
         IntPoint.ResetZero();
+        Player.rolePos = default;
         RoleFx.Reset();
         tq.view.GameNodeLoader.Dispose();
         GameScene.DisposeClass();
@@ -208,5 +210,25 @@ public sealed class SceneScriptCallTests : GameTestBase
             """);
         var record = new ProtoCmd.t_MapUserData { parentfield = new ProtoCmd.t_UserData { dwUserTempID = 3 } };
         Assert.Equal("5,2,0,6,3,true,[],0", M.InvokeFunction<string>("make", loader, record));
+    }
+
+    [Fact]
+    public void A_script_sets_a_player_s_parts_and_skill_callback_and_the_main_player_s_last_position()
+    {
+        var player = new SceneObject(_host.Engine, "player").AddComponent<Player>();
+        var sword = new SceneObject(_host.Engine, "sword");
+        M.DoString("""
+            function dress(p, sword, at)
+              p.weapon1 = sword
+              p.skillCommonAtkId = 1200
+              p.OnPlaySkill = function(pos, index) played = pos .. ":" .. index end
+              tq.scene.view.Player.rolePos = at
+              return tostring(p.weapon1 == sword) .. "," .. math.type(p.skillCommonAtkId) .. "," .. tostring(p.isFly)
+            end
+            """);
+        Assert.Equal("true,integer,false", M.InvokeFunction<string>("dress", player, sword, new Vector3(5, 0, 6)));
+        Assert.Equal((sword, 1200, new Vector3(5, 0, 6)), (player.weapon1, player.skillCommonAtkId, Player.rolePos));
+        player.OnPlaySkill!(3, 1);
+        Assert.Equal("3:1", _lua.Eval<string>("return played"));
     }
 }
