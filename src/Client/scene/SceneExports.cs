@@ -334,8 +334,11 @@ public static class SceneExports
         return k;
     }
 
-    /// <summary>The found paths as scripts walk them: a list of steps, the destination first.</summary>
-    private static ScriptClass WalkStepListClass() => new ScriptClass("System.Collections.Generic", "List_tq_game_model_WalkStep", typeof(List<WalkStep>))
+    /// <summary>
+    /// The found paths as scripts walk them: a list of steps, the destination first. It stands in the global table,
+    /// not under "System": no CLR namespace is ever visible to a script.
+    /// </summary>
+    private static ScriptClass WalkStepListClass() => new ScriptClass("", "List_tq_game_model_WalkStep", typeof(List<WalkStep>))
         { Summary = "A list of path steps, as the path finder hands them out: the destination first, indices from 0." }
         .Constructor(_ => new List<WalkStep>())
         .IntegerProperty("Count", a => a.Self<List<WalkStep>>().Count)

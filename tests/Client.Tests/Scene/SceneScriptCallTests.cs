@@ -119,7 +119,7 @@ public sealed class SceneScriptCallTests : GameTestBase
               return table.concat(cells, " ")
             end
             function build()
-              local list = System.Collections.Generic.List_tq_game_model_WalkStep.New()
+              local list = List_tq_game_model_WalkStep.New()
               local s = tq.game.model.WalkStep.New()
               s.pt = P.New(2, 3)
               s.dir = 45
