@@ -169,7 +169,60 @@ public static class ActorExports
         .Method("GetNpcCtrl", a => a.Self<Role>().GetNpcCtrl())
         .Method("CreateNpcCtrl", a => a.Self<Role>().CreateNpcCtrl(a.Object<SceneObject>(2)!))
         .MethodVoid("toDestroy", a => a.Self<Role>().toDestroy())
-        .Method("Equals", a => (object)ReferenceEquals(a.Self<Role>(), a.Object<Role>(2)));
+        .Method("Equals", a => (object)ReferenceEquals(a.Self<Role>(), a.Object<Role>(2)))
+        .Property("Skill3dSound", a => a.Self<Role>().Skill3dSound, a => a.Self<Role>().Skill3dSound = a.Object<Realm.Engine.Audio.AudioSource>(3))
+        .Doc("the source the actor's skill sounds play from in the scene")
+        .MethodVoid("DelayCallback", a => a.Self<Role>().DelayCallback(a.Delegate<Action>(2, f => () => f.Invoke())))
+        .Doc("DelayCallback(fn): calls fn at once when the body is in, else when it comes (NPCs, players, static models; other kinds never call it)")
+        // where effects go on the body
+        .MethodVoid("BindSkillFx", a => a.Self<Role>().BindSkillFx(a.Object<SceneObject>(2), a.Int(3)))
+        .MethodVoid("BindSkillOnPos", a => a.Self<Role>().BindSkillOnPos(a.Object<SceneObject>(2)))
+        .Doc("BindSkillOnPos(fx): places the effect where the actor stands, turned as it is")
+        .MethodVoid("BindSkillOnBody", a => a.Self<Role>().BindSkillOnBody(a.Object<SceneObject>(2)))
+        .Doc("BindSkillOnBody(fx): puts the effect under the body's effect root")
+        .MethodVoid("BindSkillOnWeapon", a => a.Self<Role>().BindSkillOnWeapon(a.Object<SceneObject>(2)))
+        .Doc("BindSkillOnWeapon(fx): puts the effect on the first weapon's bind point")
+        .MethodVoid("BindSkillOnWeaponEffect", a => a.Self<Role>().BindSkillOnWeaponEffect(a.Object<SceneObject>(2)))
+        .Doc("BindSkillOnWeaponEffect(fx): puts the effect on the first weapon's effect bind point")
+        .MethodVoid("ClearBindBodyEffect", a => a.Self<Role>().ClearBindBodyEffect())
+        .MethodVoid("onShowFlySkill", a => a.Self<Role>().onShowFlySkill(a.Int(2), a.Count >= 3 ? a.Float(3) : 1))
+        .Doc("does nothing")
+        .MethodVoid("SkillEffect_Push", a => a.Self<Role>().SkillEffect_Push(a.Int(2), a.Object<SceneObject>(3) ?? throw new LuaArgumentException("argument #3: effect object expected, got nil")))
+        .Doc("SkillEffect_Push(skillId, fx): remembers an effect of the skill")
+        .Method("SkillEffect_Pop", a => a.Self<Role>().SkillEffect_Pop(a.Int(2)) is { } list ? list.ToArray<object?>() : null)
+        .Doc("SkillEffect_Pop(skillId): the skill's remembered effects as an array, or nil")
+        // skill shows
+        .MethodVoid("PlaySkillShow", a => a.Self<Role>().PlaySkillShow(Show(a, 2)))
+        .Method("CheckSkillCanPlay", a => (object)a.Self<Role>().CheckSkillCanPlay(Show(a, 2), a.Object<Config2.SkillConfig>(3)))
+        .MethodVoid("PlaySkillAnim", a => { if (a.Object<Config2.SkillConfig>(2) is { } skill) a.Self<Role>().PlaySkillAnim(skill); })
+        .Doc("PlaySkillAnim(skillRow): plays the attack of the skill's animator slot")
+        .MethodVoid("PlaySkillEffect", a =>
+        {
+            if (a.TypeAt(2) == KeraLua.LuaType.UserData) a.Self<Role>().PlaySkillEffect(Show(a, 2), a.Int(3), a.Bool(4));
+            else a.Self<Role>().PlaySkillEffect(a.Int(2), a.Bool(3));
+        })
+        .Doc("PlaySkillEffect(skillId, isSelf) or (show, skillId, isSelf): the skill's effect by its binding kind")
+        .MethodVoid("PlaySkillHurt", a => a.Self<Role>().PlaySkillHurt(Show(a, 2)))
+        .MethodVoid("PlayFlySkillHurt", a => a.Self<Role>().PlayFlySkillHurt(Show(a, 2)))
+        .Doc("PlayFlySkillHurt(show): as PlaySkillHurt, when a projectile arrives")
+        // effect requests by actor temp id, handed to the scene's effects manager
+        .MethodVoid("PlaySkillSelfEffect", a => a.Self<Role>().PlaySkillSelfEffect(Id(a, 2), a.Text(3), a.Int(4), a.Int(5)))
+        .Doc("PlaySkillSelfEffect(id, name, bindType, time): a skill's own effect on its user by the binding kind")
+        .MethodVoid("PlaySelfEffect", a => a.Self<Role>().PlaySelfEffect(Id(a, 2), a.Text(3), a.Float(4)))
+        .MethodVoid("PlayHurtEffect", a => a.Self<Role>().PlayHurtEffect(Id(a, 2), a.Text(3), a.Int(4)))
+        .Doc("PlayHurtEffect(id, name, time): a hit effect on the actor")
+        .MethodVoid("PlayXPEffect", a => a.Self<Role>().PlayXPEffect(Id(a, 2), a.Text(3), a.Float(4)))
+        .MethodVoid("PlayWeaponEffect", a => a.Self<Role>().PlayWeaponEffect(Id(a, 2), a.Text(3), a.Float(4)))
+        .MethodVoid("PlayPosEffect", a => a.Self<Role>().PlayPosEffect(Id(a, 2), a.Text(3), a.Int(4)))
+        .Doc("PlayPosEffect(id, name, time): an effect where the actor stands")
+        .MethodVoid("PlayHurtPosEffect", a => a.Self<Role>().PlayHurtPosEffect(Id(a, 2), a.Text(3), a.Float(4), a.Object<tq.game.SkillShowData>(5)))
+        .MethodVoid("PlayFlyEffect", a => a.Self<Role>().PlayFlyEffect(Show(a, 2), a.Object<Config2.SkillShowConfig>(3), a.Text(4), a.Float(5)))
+        .MethodVoid("PlayCurPosEffect", a => a.Self<Role>().PlayCurPosEffect(V(a, 2), a.Text(3), a.Float(4)));
+
+    private static uint Id(LuaArgs a, int i) => (uint)a.Long(i);
+
+    private static tq.game.SkillShowData Show(LuaArgs a, int i) =>
+        a.Object<tq.game.SkillShowData>(i) ?? throw new LuaArgumentException($"argument #{i}: SkillShowData expected, got nil");
 
     private static ScriptClass Monsters(ScriptClass c) => c
         .Property("afterLoad_bodyid", a => a.Self<Boss>().afterLoad_bodyid, a => a.Self<Boss>().afterLoad_bodyid = a.String(3) ?? "")
@@ -201,7 +254,6 @@ public static class ActorExports
         .Property("npcId", a => (object)a.Self<Npc>().npcId, a => a.Self<Npc>().npcId = a.Int(3))
         .Property("loginPos", a => a.Self<Npc>().loginPos, a => a.Self<Npc>().loginPos = a.StructAt<Vector2>(3))
         .Property("priority", a => (object)a.Self<Npc>().priority)
-        .MethodVoid("DelayCallback", a => a.Self<Npc>().DelayCallback(a.Delegate<Action>(2, f => () => f.Invoke())))
         .MethodVoid("setBody", a => a.Self<Npc>().setBody(a.String(2) ?? "", a.Object<SceneObject>(3)))
         .MethodVoid("SendUpdateSceneHeadInfo", a => a.Self<Npc>().SendUpdateSceneHeadInfo())
         .Method("getTaskStatus", a => (object)a.Self<Npc>().getTaskStatus())

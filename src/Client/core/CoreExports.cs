@@ -180,8 +180,37 @@ public static class CoreExports
 
     private static ScriptClass IntPointClass() => new ScriptClass("tq.game.model", "IntPoint", typeof(IntPoint))
         .Constructor(a => a.Count >= 2 ? (object)(object)new IntPoint(a.Int(1), a.Int(2)) : (object)new IntPoint())
-        .Property("x", a => (object)a.StructAt<IntPoint>(1).x)
-        .Property("y", a => (object)a.StructAt<IntPoint>(1).y);
+        .Static("FromVector", a => (object)IntPoint.FromVector(a.StructAt<Vector2>(1)))
+        .Static("Lerp", a => (object)IntPoint.Lerp(Point(a, 1), Point(a, 2), a.Float(3)))
+        .StaticProperty("zero", () => IntPoint.zero, a => IntPoint.zero = Point(a, 3))
+        .Doc("the point (0, 0) callers answer when they have none; a script may set another")
+        // a point handed to a script is its own copy: writing a coordinate changes that copy, as on a C# local
+        .Property("x", a => (object)Point(a, 1).x, a => PointBox(a).x = a.Int(3))
+        .Property("y", a => (object)Point(a, 1).y, a => PointBox(a).y = a.Int(3))
+        .Method("distance", a => (object)Point(a, 1).distance(Point(a, 2)))
+        .Doc("distance(q): the straight-line distance to q")
+        .Method("distance2", a => (object)Point(a, 1).distance2(Point(a, 2)))
+        .Doc("distance2(q): the square of the distance to q")
+        .Method("skillDistance", a => (object)Point(a, 1).skillDistance(Point(a, 2)))
+        .Method("clone", a => (object)Point(a, 1).clone())
+        .Doc("a copy of the point")
+        .Method("ToString", a => Point(a, 1).ToString())
+        .Doc("the point as \"x,y\"")
+        .Method("__mul", a => (object)(a.TypeAt(1) == KeraLua.LuaType.Number ? Point(a, 2) * a.Float(1) : Point(a, 1) * a.Float(2)))
+        .Doc("p * d (or d * p): each coordinate times d, truncated toward zero")
+        .Method("__eq", a => (object)(PointBoxAt(a, 1) is IntPoint p && PointBoxAt(a, 2) is IntPoint q && p == q))
+        .Doc("p == q: the same x and y");
+
+    // the boxed point a script holds at i, or null for anything else (another client object, a file handle)
+    private static object? PointBoxAt(LuaArgs a, int i) => a.TypeAt(i) == KeraLua.LuaType.UserData && a.Binder.ToObject(a.L, i) is { } o && o is IntPoint ? o : null;
+
+    /// <summary>A point argument: an IntPoint, or an error naming the argument.</summary>
+    private static IntPoint Point(LuaArgs a, int i) => PointBoxAt(a, i) is IntPoint p ? p
+        : throw new LuaArgumentException($"argument #{i}: IntPoint expected, got {a.L.TypeName(i)}");
+
+    /// <summary>The point a script holds, changed where it lies.</summary>
+    private static ref IntPoint PointBox(LuaArgs a) => ref System.Runtime.CompilerServices.Unsafe.Unbox<IntPoint>(
+        PointBoxAt(a, 1) ?? throw new LuaArgumentException("IntPoint field set without a point (use p.x = v on a point)"));
 
     private static ScriptClass MathUtilClass() => new ScriptClass("tq.util", "MathUtil", typeof(MathUtil))
         .Static("Cos", a => (object)MathUtil.Cos(a.Float(1)))

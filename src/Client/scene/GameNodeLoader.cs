@@ -282,6 +282,28 @@ namespace tq.view
             modelId = row.modelId ?? "";
         }
 
+        /// <summary>
+        /// The mount model of a model view and its riding type: appearance 255 shows no mount, another non-zero
+        /// appearance its fashion row's model, appearance 0 the transformation row of the horse's group.
+        /// </summary>
+        public void getModelId(IPlayerModelData data, out string modelId, out byte riderType)
+        {
+            modelId = "";
+            riderType = 0;
+            var appear = data.GetHorseAppearID();
+            if (Rows.GetById<HorseConfig>((int)data.GetHorseID()) is not { } horse || appear == 255) return;
+            if (appear != 0)
+            {
+                if (Rows.GetById<HorseFashionHuanhuaConfig>(appear) is { } fashion) modelId = fashion.modelId ?? "";
+                return;
+            }
+            if (Rows.GetById<HorseTransformConfig>(horse.group_id) is not { } transform) return;
+            modelId = transform.model ?? "";
+            riderType = transform.ridingType;
+        }
+
+        private static ConfigAsset2 Rows => ConfigAsset2.Instance;
+
         /// <summary>No pet has an awakening effect.</summary>
         public string getPetJueXingEffect(int petid, int juexinglevel) => "";
 

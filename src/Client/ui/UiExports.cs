@@ -41,7 +41,11 @@ public static class UiExports
 
     private static ScriptClass ShowDialogDataClass() => new ScriptClass("tq.ui.ctrl", "ShowDialogData", typeof(ShowDialogData))
         .Constructor(a => a.Count >= 1 && a.TypeAt(1) == KeraLua.LuaType.Number ? new ShowDialogData((ShowDialogData.LayerType)a.Int(1))
+            : a.Count >= 2 && a.Binder.ToObject(a.L, 2) is System.Numerics.Vector3 pos ? new ShowDialogData(a.Value(1), pos)
             : a.Count >= 1 ? new ShowDialogData(a.Value(1)) : new ShowDialogData())
+        .Doc("New(), New(layer), New(data) or New(data, pos)")
+        .Property("pos", a => (object)a.Self<ShowDialogData>().pos, a => a.Self<ShowDialogData>().pos = a.StructAt<System.Numerics.Vector3>(3))
+        .Doc("a position for the dialog")
         .Property("data", a => a.Self<ShowDialogData>().data, a => a.Self<ShowDialogData>().data = a.Value(3))
         .Property("layer", a => a.Self<ShowDialogData>().layer, a => a.Self<ShowDialogData>().layer = (ShowDialogData.LayerType)a.Int(3))
         .Property("hide", a => a.Self<ShowDialogData>().hide, a => a.Self<ShowDialogData>().hide = a.Bool(3))
@@ -54,6 +58,8 @@ public static class UiExports
 
     private static ScriptClass UILayerClass() => new ScriptClass("tq.ui", "UILayer", typeof(UILayer))
         .StaticProperty("Instance", () => UILayer.Instance)
+        .StaticProperty("TouchCtrl", () => UILayer.TouchCtrl, a => UILayer.TouchCtrl = EngineExports.ObjectOf(a, 3))
+        .Doc("the touch control's object (the joystick), once loaded")
         .Static("UseSDK", _ => AppConfig.useSDK).Doc("whether the client logs in through a channel SDK")
         .Static("GetInstance", _ => UILayer.Instance).Doc("the window stack, as Instance")
         .Property("IsFeatureFly", a => a.Self<UILayer>().IsFeatureFly)
@@ -125,7 +131,21 @@ public static class UiExports
         .Static("Show", _ => null)
         .Static("ShowOK", _ => null)
         .Static("ShowOKCancel", _ => null)
-        .Static("ShowOKCancel2", _ => null);
+        .Static("ShowOKCancel2", _ => null)
+        .StaticVoid("ShowSpecialLableTips", a => MessageBox.ShowSpecialLableTips(a.String(1), a.StructAt<System.Numerics.Vector3>(2),
+            a.StructAt<System.Numerics.Vector3>(3), a.Count >= 4 ? a.Float(4) : 0, a.StructAt<System.Numerics.Vector4>(5), a.Count >= 6 ? a.Int(6) : 0))
+        .Doc("ShowSpecialLableTips(text, start, end, speed, color, fontSize): a passing tip with the text, as ShowTips")
+        .StaticVoid("ShowItemHasNum", a => MessageBox.ShowItemHasNum(a.String(1) ?? "", a.String(2) ?? "", CountCallback(a, 3), CountCallback(a, 4),
+            a.Strings(5), a.Count >= 6 ? a.Int(6) : 0, a.String(7) ?? ""))
+        .Doc("ShowItemHasNum(template, text, ok, cancel, info, max, boxName): the box with a count to choose; no box is shown by this client")
+        .StaticProperty("loadingList", () => MessageBox.loadingList)
+        .Doc("a list kept for the scripts; the client does not read it");
+
+    /// <summary>A callback of a chosen count: a Lua function, or a MessageBoxEventMuti made from one.</summary>
+    private static Action<int>? CountCallback(LuaArgs a, int i) =>
+        a.TypeAt(i) == KeraLua.LuaType.UserData && a.Object<object>(i) is MessageBoxEventMuti made
+            ? v => made(v)
+            : a.Delegate<Action<int>>(i, f => v => f.Invoke((long)v));
 
     private static SceneObject Obj(LuaArgs a, int i) => EngineExports.ObjectOf(a, i) ?? throw new LuaArgumentException($"argument #{i}: interface object expected");
 

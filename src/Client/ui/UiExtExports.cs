@@ -42,9 +42,16 @@ public static class UiExtExports
             .Property("CanPlay", a => a.Self<UGUITypewriter>().CanPlay, a => a.Self<UGUITypewriter>().CanPlay = a.Bool(3)));
         ScriptExports.Add(new ScriptClass("", "FontTestWidth", typeof(FontTestWidth))
             .Method("GetFontPreferredSize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSize(a.String(2) ?? ""))
-            .Method("GetFontPreferredSizeBySize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSizeBySize(a.String(2) ?? "", a.Int(3))));
+            .Method("GetFontPreferredSizeBySize", a => (double)a.Self<FontTestWidth>().GetFontPreferredSizeBySize(a.String(2) ?? "", a.Int(3)))
+            .Property("font", a => a.Self<FontTestWidth>().font, a => a.Self<FontTestWidth>().font = a.Object<Font>(3))
+            .Doc("the font the widths are measured in"));
         ScriptExports.Add(new ScriptClass("", "UILongPress", typeof(UILongPress))
             .MethodVoid("SetLuaEvent", a => a.Self<UILongPress>().SetLuaEvent(a.Function(2), a.Value(3)))
+            .MethodVoid("SetEvent", a => a.Self<UILongPress>().SetEvent(
+                a.Delegate<Action<SceneObject, object?>>(2, f => (go, data) => f.Invoke(go, data)), a.Value(3)))
+            .Doc("SetEvent(fn, parameter): fn(object, parameter) on a long press")
+            .Method("Equals", a => (object)ReferenceEquals(a.Self<UILongPress>(), a.Object<UILongPress>(2)))
+            .Doc("whether the two are the same component")
             .Property("MillisecondTime", a => (long)a.Self<UILongPress>().MillisecondTime, a => a.Self<UILongPress>().MillisecondTime = a.Int(3)));
         ScriptExports.Add(new ScriptClass("tq.ui", "UILayerHud", typeof(UILayer))
             .Static("ShowTouchCtrl", a => { UILayer.Instance.ShowTouchCtrl(a.Bool(1)); return null; })
@@ -157,7 +164,20 @@ public static class UiExtExports
         .Property("arrangeType", a => a.Self<GridAndLoop>().arrangeType, a => a.Self<GridAndLoop>().arrangeType = (GridAndLoop.ArrangeType)a.Int(3))
         .Property("onInitializeItem", _ => null, a => a.Self<GridAndLoop>().onInitializeItem =
             a.Delegate<GridAndLoop.OnInitializeItem>(3, f => (item, wrap, real) => f.Invoke(item, (long)wrap, (long)real)))
-        .Property("onWrapList", _ => null, a => a.Self<GridAndLoop>().onWrapList = a.Delegate<GridAndLoop.OnWrapList>(3, f => () => f.Invoke()));
+        .Property("onWrapList", _ => null, a => a.Self<GridAndLoop>().onWrapList = a.Delegate<GridAndLoop.OnWrapList>(3, f => () => f.Invoke()))
+        .Property("isInitOnStart", a => a.Self<GridAndLoop>().isInitOnStart, a => a.Self<GridAndLoop>().isInitOnStart = a.Bool(3))
+        .Doc("kept for the scripts; the grid does not read it")
+        .Property("minimum", a => (double)a.Self<GridAndLoop>().minimum, a => a.Self<GridAndLoop>().minimum = a.Float(3))
+        .Doc("kept for the scripts; the grid does not use it")
+        .Property("maximum", a => (double)a.Self<GridAndLoop>().maximum, a => a.Self<GridAndLoop>().maximum = a.Float(3))
+        .Doc("kept for the scripts; the grid does not use it")
+        // a drag the content receives goes on unchanged to the scroll view
+        .MethodVoid("OnBeginDrag", a => { if (a.Object<PointerEventData>(2) is { } e) a.Self<GridAndLoop>().OnBeginDrag(e); })
+        .Doc("OnBeginDrag(eventData): passed on to the scroll view")
+        .MethodVoid("OnDrag", a => { if (a.Object<PointerEventData>(2) is { } e) a.Self<GridAndLoop>().OnDrag(e); })
+        .Doc("OnDrag(eventData): passed on to the scroll view")
+        .MethodVoid("OnEndDrag", a => { if (a.Object<PointerEventData>(2) is { } e) a.Self<GridAndLoop>().OnEndDrag(e); })
+        .Doc("OnEndDrag(eventData): passed on to the scroll view");
 
     private static ScriptClass UIListClass(ScriptClass c) => c
         .MethodVoid("DrawList", a => a.Self<User.UIList>().DrawList(a.Int(2)))
@@ -183,7 +203,22 @@ public static class UiExtExports
         // the script builds an item under the container's object and answers it
         .Property("OnWillCreateItem", _ => null, a => a.Self<User.UIList>().OnWillCreateItem =
             a.Delegate<Func<RectTransform, int, SceneObject?>>(3, f => (container, i) => f.Invoke<SceneObject>(container.SceneObject, (long)i)))
-        .Property("OnListDrawCompleted", _ => null, a => a.Self<User.UIList>().OnListDrawCompleted = a.Delegate<Action>(3, f => () => f.Invoke()));
+        .Property("OnListDrawCompleted", _ => null, a => a.Self<User.UIList>().OnListDrawCompleted = a.Delegate<Action>(3, f => () => f.Invoke()))
+        // the same events with the item's script table in place of its object
+        .Property("OnLuaInitializeItem", _ => null, a => a.Self<User.UIList>().OnLuaInitializeItem =
+            a.Delegate<User.UIList.LuaItemHandler>(3, f => (table, i, real) => f.Invoke(table, (long)i, (long)real)))
+        .Doc("fn(itemTable, index, realIndex): an item must show data entry realIndex")
+        .Property("OnLuaRendererClick", _ => null, a => a.Self<User.UIList>().OnLuaRendererClick =
+            a.Delegate<User.UIList.LuaItemHandler>(3, f => (table, i, real) => f.Invoke(table, (long)i, (long)real)))
+        .Doc("fn(itemTable, index, realIndex): an item was clicked")
+        .Property("OnLuaRendererSelect", _ => null, a => a.Self<User.UIList>().OnLuaRendererSelect =
+            a.Delegate<User.UIList.LuaSelectHandler>(3, f => (table, i, real, sel) => f.Invoke(table, (long)i, (long)real, sel)))
+        .Doc("fn(itemTable, index, realIndex, selected): each item's selection after a change")
+        .Property("OnWillDestroyItem", _ => null, a => a.Self<User.UIList>().OnWillDestroyItem =
+            a.Delegate<User.UIList.ItemHandler>(3, f => (item, i, real) => f.Invoke(item, (long)i, (long)real)))
+        .Doc("fn(item, index, realIndex): called for each item in place of destroying it")
+        .Property("listContainer", a => a.Self<User.UIList>().listContainer, a => a.Self<User.UIList>().listContainer = a.Object<RectTransform>(3))
+        .Doc("the rectangle the items are made under");
 
     private static ScriptClass LoopClass() => UIListClass(new ScriptClass("User", "UILoop", typeof(User.UILoop)))
         .MethodVoid("ResetPosition", a => a.Self<User.UILoop>().ResetPosition())

@@ -202,7 +202,7 @@ public static class PlayerExports
         .Property("dressCombineKey", a => a.Self<Player>().dressCombineKey, a => a.Self<Player>().dressCombineKey = a.String(3))
         .Property("AvatarBindRootName", a => a.Self<Player>().AvatarBindRootName)
         .Property("AvatarBodyModelName", a => a.Self<Player>().AvatarBodyModelName)
-        .Property("body", a => a.Self<Player>().body)
+        .Property("body", a => a.Self<Player>().body, a => a.Self<Player>().body = a.Object<Realm.Engine.Scene.SceneObject>(3))
         .Property("horseBody", a => a.Self<Player>().horseBody)
         .Property("mutiPlayerID", a => (object)a.Self<Player>().mutiPlayerID)
         .Property("isSelf", a => (object)a.Self<Player>().isSelf)
@@ -222,5 +222,72 @@ public static class PlayerExports
         .Property("ride", a => (object)a.Self<Player>().clientHorseState, a => a.Self<Player>().ride = a.Bool(3))
         .Property("_ride", a => (object)a.Self<Player>()._ride, a => a.Self<Player>()._ride = a.Bool(3))
         .Property("show", a => (object)a.Self<Player>().show, a => a.Self<Player>().show = a.Bool(3))
-        .Method("Equals", a => (object)ReferenceEquals(a.Self<Player>(), a.Object<Player>(2)));
+        .Method("Equals", a => (object)ReferenceEquals(a.Self<Player>(), a.Object<Player>(2)))
+        .Property("hideRoot", a => a.Self<Player>().hideRoot, a => a.Self<Player>().hideRoot = a.Object<Realm.Engine.Scene.Transform>(3))
+        .Doc("the deactivated child where parts that must not show yet are parked")
+        .Flag("isBoss", p => p.isBoss, (p, v) => p.isBoss = v, "a monster that looks like a player")
+        .Part("weapon1", p => p.weapon1, (p, o) => p.weapon1 = o, "the first weapon's model")
+        .Part("weapon2", p => p.weapon2, (p, o) => p.weapon2 = o, "the second weapon's model")
+        .Part("fabao", p => p.fabao, (p, o) => p.fabao = o, "the treasure's model")
+        .Part("guard", p => p.guard, (p, o) => p.guard = o, "the guard's model")
+        .Part("wing", p => p.wing, (p, o) => p.wing = o, "the wing's model")
+        .Part("xpCam", p => p.xpCam, (p, o) => p.xpCam = o, "the camera rig of the ultimate skill")
+        .Part("cuilianEffect", p => p.cuilianEffect, (p, o) => p.cuilianEffect = o, "the refinement glow")
+        .Part("followNPC", p => p.followNPC, (p, o) => p.followNPC = o, "the follower NPC's model")
+        .Part("dragonBody", p => p.dragonBody, (p, o) => p.dragonBody = o, "the dragon's model")
+        .Property("OnPlayFxCallback", a => a.Self<Player>().OnPlayFxCallback, a => a.Self<Player>().OnPlayFxCallback =
+            a.Delegate<Player.DelegateOnPlayFxCallback>(3, f => param => f.Invoke(param)))
+        .Doc("fn(param): an animation's effect event")
+        .Property("OnShakeCameraCallback", a => a.Self<Player>().OnShakeCameraCallback, a => a.Self<Player>().OnShakeCameraCallback =
+            a.Delegate<Player.DelegateOnShakeCameraCallback>(3, f => param => f.Invoke(param)))
+        .Doc("fn(param): an animation's camera-shake event")
+        .Property("OnPlaySkill", a => a.Self<Player>().OnPlaySkill, a => a.Self<Player>().OnPlaySkill =
+            a.Delegate<Player.DelegateOnPlaySkill>(3, f => (pos, index) => f.Invoke((long)pos, (long)index)))
+        .Doc("fn(skillPos, index): an animation's skill event")
+        .Property("bodyeffectids", a => a.Self<Player>().bodyeffectids)
+        .Doc("the body effects by type (a client map)")
+        .Flag("_swim", p => p._swim, (p, v) => p._swim = v, "the stored swimming flag, without the refresh swim makes")
+        .Flag("_onDragonStatus", p => p._onDragonStatus, (p, v) => p._onDragonStatus = v, "the stored dragon-riding flag")
+        .Flag("_isShapeShift", p => p._isShapeShift, (p, v) => p._isShapeShift = v, "the stored shape-shift flag")
+        .Property("ShapeShiftModelName", a => a.Self<Player>().ShapeShiftModelName, a => a.Self<Player>().ShapeShiftModelName = a.String(3) ?? "")
+        .Doc("the model the player is shifted into")
+        .Flag("_isFly", p => p._isFly, (p, v) => p._isFly = v, "the stored flying flag")
+        .Flag("updateDragonModelAgain", p => p.updateDragonModelAgain, (p, v) => p.updateDragonModelAgain = v, "the dragon's model is to be loaded again")
+        .Flag("_dazuo", p => p._dazuo, (p, v) => p._dazuo = v, "the stored sitting-in-meditation flag")
+        .Whole("_chuangongBefore", p => p._chuangongBefore, (p, v) => p._chuangongBefore = v, "the stored state before passing power")
+        .Whole("_chuangong", p => p._chuangong, (p, v) => p._chuangong = v, "the stored power-passing state")
+        .StaticProperty("rolePos", () => (object)Player.rolePos, a => Player.rolePos = a.StructAt<System.Numerics.Vector3>(3))
+        .Doc("the main player's last position")
+        .Whole("DragonLevel", p => p.DragonLevel, (p, v) => p.DragonLevel = v, "the dragon's level")
+        .Property("BodyAnimator", a => a.Self<Player>().BodyAnimator)
+        .Doc("the body's animator, or nil")
+        .Property("HorseAnimator", a => a.Self<Player>().HorseAnimator)
+        .Doc("the mount's animator, or nil")
+        .Property("WindAnimator", a => a.Self<Player>().WindAnimator)
+        .Doc("the wing's animator, or nil")
+        .Whole("skillCommonAtkId", p => p.skillCommonAtkId, (p, v) => p.skillCommonAtkId = v, "the basic attack's skill id (-1 for none)")
+        .Flag("onDragonStatus", p => p.onDragonStatus, (p, v) => p.onDragonStatus = v, "riding the dragon")
+        .Flag("isShapeShift", p => p.isShapeShift, (p, v) => p.isShapeShift = v, "shifted into another model")
+        .Flag("isFly", p => p.isFly, (p, v) => p.isFly = v, "flying")
+        .Flag("UpdateDragonModelAgain", p => p.UpdateDragonModelAgain, (p, v) => p.UpdateDragonModelAgain = v, "the dragon's model is to be loaded again")
+        .Property("isHideWeaponOnHorse", a => (object)a.Self<Player>().isHideWeaponOnHorse)
+        .Doc("whether the mount's riding row hides the weapon")
+        .Property("incart", _ => null, a => a.Self<Player>().incart = a.Bool(3))
+        .Doc("riding in a cart (write only)")
+        .Property("sitting1", _ => null, a => a.Self<Player>().sitting1 = a.Bool(3))
+        .Doc("sitting in the first pose (write only)")
+        .Property("sitting2", _ => null, a => a.Self<Player>().sitting2 = a.Bool(3))
+        .Doc("sitting in the second pose (write only)")
+        .Property("semiTransparent", _ => null, a => a.Self<Player>().semiTransparent = a.Bool(3))
+        .Doc("does nothing (write only)");
+
+    private static ScriptClass Part(this ScriptClass c, string name, Func<Player, Realm.Engine.Scene.SceneObject?> get,
+        Action<Player, Realm.Engine.Scene.SceneObject?> set, string doc) =>
+        c.Property(name, a => get(a.Self<Player>()), a => set(a.Self<Player>(), a.Object<Realm.Engine.Scene.SceneObject>(3))).Doc(doc);
+
+    private static ScriptClass Flag(this ScriptClass c, string name, Func<Player, bool> get, Action<Player, bool> set, string doc) =>
+        c.Property(name, a => (object)get(a.Self<Player>()), a => set(a.Self<Player>(), a.Bool(3))).Doc(doc);
+
+    private static ScriptClass Whole(this ScriptClass c, string name, Func<Player, int> get, Action<Player, int> set, string doc) =>
+        c.IntegerProperty(name, a => get(a.Self<Player>()), a => set(a.Self<Player>(), a.Int(3))).Doc(doc);
 }

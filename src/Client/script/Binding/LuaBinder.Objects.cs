@@ -194,6 +194,15 @@ public sealed partial class LuaBinder
         l.SetField(-2, "__eq");
         l.PushString(name);
         l.SetField(-2, "__name");
+        // operators a class exports as methods of their metamethod's name ("__mul", "__eq") work as operators too;
+        // a value type's "__eq" takes the place of the identity test, which two copies of one value never pass
+        for (var k = chain.Count - 1; k >= 0; k--)
+            foreach (var (n, fn) in chain[k].Methods)
+                if (Operators.Contains(n))
+                {
+                    PushFunction(l, fn);
+                    l.SetField(-2, n);
+                }
         // scripts may not swap or read an object's metatable
         l.PushBoolean(false);
         l.SetField(-2, "__metatable");
@@ -202,6 +211,11 @@ public sealed partial class LuaBinder
         l.SetTop(top);
         return r;
     }
+
+    private static readonly HashSet<string> Operators = new(StringComparer.Ordinal)
+    {
+        "__add", "__sub", "__mul", "__div", "__unm", "__eq", "__lt", "__le",
+    };
 
     private void PushMembers(KeraLua.Lua l, List<ScriptClass> chain, Func<ScriptClass, Dictionary<string, LuaCsFunction>> pick)
     {

@@ -17,6 +17,10 @@ public sealed class ScriptClass
     /// <summary>Members for instances only: no table in the module tree (objects a module hands out).</summary>
     public bool InstanceOnly { get; init; }
 
+    /// <summary>The reference's line for a class whose C# type says nothing of its own (a framework type).</summary>
+    public string? Summary { get => summary; init => summary = value; }
+    private string? summary;
+
     internal readonly Dictionary<string, LuaCsFunction> Statics = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, LuaCsFunction> StaticGetters = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, LuaCsFunction> StaticSetters = new(StringComparer.Ordinal);
@@ -37,6 +41,7 @@ public sealed class ScriptClass
     internal void MergeFrom(ScriptClass other)
     {
         if (Type is null && other.Type is not null) Type = other.Type;
+        summary ??= other.summary;
         foreach (var (mine, theirs) in new[] { (Statics, other.Statics), (StaticGetters, other.StaticGetters), (StaticSetters, other.StaticSetters),
                      (Methods, other.Methods), (Getters, other.Getters), (Setters, other.Setters) })
             foreach (var (k, v) in theirs) mine[k] = v;

@@ -75,7 +75,7 @@ public sealed class ScriptSurface
             instance.Add(Member(c, docs, name, "method", Namesakes(t, name, isStatic: false)));
         foreach (var name in c.Getters.Keys.Union(c.Setters.Keys))
             instance.Add(Member(c, docs, name, Access("property", c.Getters.ContainsKey(name), c.Setters.ContainsKey(name)), Namesakes(t, name, isStatic: false)));
-        return new SurfaceClass(c.FullName, t, !c.InstanceOnly, (t is null ? null : docs.Summary(t)) ?? "",
+        return new SurfaceClass(c.FullName, t, !c.InstanceOnly, c.Summary ?? (t is null ? null : docs.Summary(t)) ?? "",
             statics.OrderBy(m => m.Name, StringComparer.Ordinal).ToArray(), instance.OrderBy(m => m.Name, StringComparer.Ordinal).ToArray());
     }
 
