@@ -102,20 +102,8 @@ public sealed partial class SceneObjectPool
             Answer(cb, null, asset, -1);
             return -1;
         }
-        var ui = useType == ModelUseType.UIMODEL;
-        var go = Take(ui ? poolUIModel : pool, bundle, fromEnd: !ui);
-        if (go is not null)
+        if (TakeParked(bundle, useType) is { } go)
         {
-            var c = go.GetComponent<ScenePoolObject>() ?? go.AddComponent<ScenePoolObject>();
-            c.isDisposed = false;
-            c.useType = useType;
-            if (ui)
-            {
-                go.Transform.LocalRotation = Quaternion.Identity;
-                go.Transform.LocalPosition = Vector3.Zero;
-                go.Transform.LocalScale = Vector3.One;
-            }
-            go.SetActive(true);
             Answer(cb, go, asset, -1);
             return -1;
         }
@@ -126,6 +114,31 @@ public sealed partial class SceneObjectPool
         (idPathDict ??= new())[id] = bundle;
         AssetLoader2.Instance.LoadAssetCheckLocal(bundle, asset, AssetTypes.Template, OnLoaded, [bundle, asset]);
         return id;
+    }
+
+    /// <summary>
+    /// A parked instance of the bundle, made ready for use as <see cref="Spawn"/> hands one over, or null when none is
+    /// parked: for callers that play what they take at once and need no callback.
+    /// </summary>
+    public SceneObject? TakeParked(string assetBundleName) =>
+        string.IsNullOrEmpty(assetBundleName) ? null : TakeParked(assetBundleName, ModelUseType.NORMAL);
+
+    private SceneObject? TakeParked(string bundle, int useType)
+    {
+        var ui = useType == ModelUseType.UIMODEL;
+        var go = Take(ui ? poolUIModel : pool, bundle, fromEnd: !ui);
+        if (go is null) return null;
+        var c = go.GetComponent<ScenePoolObject>() ?? go.AddComponent<ScenePoolObject>();
+        c.isDisposed = false;
+        c.useType = useType;
+        if (ui)
+        {
+            go.Transform.LocalRotation = Quaternion.Identity;
+            go.Transform.LocalPosition = Vector3.Zero;
+            go.Transform.LocalScale = Vector3.One;
+        }
+        go.SetActive(true);
+        return go;
     }
 
     private SceneObject? Take(Dictionary<string, List<PoolGoData>>? table, string bundle, bool fromEnd)

@@ -20,8 +20,13 @@ public sealed partial class AudioManager
             if (!maxVoiceInfos.ContainsKey(OtherPlayerSkill)) maxVoiceInfos[OtherPlayerSkill] = new(StringComparer.Ordinal);
             if (maxVoiceInfos[OtherPlayerSkill].Count >= GetRoleMaxVocie()) return;
         }
-        GetAndPlay(sound, clip => PlaySkillClip(clip, row, role, isMain));
+        PlaySkillSound(sound, row, role, isMain);
     }
+
+    // apart from the checks above: the callback's captures are made on entry to the method that holds them, and most
+    // skill moments of other players stop at the cap
+    private void PlaySkillSound(string sound, SkillSoundRow row, IAudioRole role, bool isMain) =>
+        GetAndPlay(sound, clip => PlaySkillClip(clip, row, role, isMain));
 
     private void PlaySkillClip(AudioClip? clip, SkillSoundRow row, IAudioRole role, bool isMain)
     {

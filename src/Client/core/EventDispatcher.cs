@@ -128,22 +128,45 @@ public static partial class EventDispatcher
         lock (lockobj) _mainThreadData.Add(new EventMainThreadData(type, null, value, true));
     }
 
-    // one lent array for each dispatch depth: a listener's own dispatch runs one level deeper, so it never
-    // overwrites the array its caller's remaining listeners are still being handed
-    private static readonly object?[]?[] lentArgs = new object?[MaxDispatchDepth + 1][];
+    /// <summary>
+    /// <see cref="DispatchEvent"/> with a few values, in an argument array the bus lends for the call, as
+    /// <see cref="DispatchEventOne"/> lends one: for events whose listeners read the values and keep no array.
+    /// </summary>
+    public static void DispatchEventLent(string type, params ReadOnlySpan<object?> values)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ClientRuntime.AssertMainThread();
+        DispatchLent(type, values);
+    }
 
-    private static void DispatchLent(string type, object? value)
+    /// <summary>The longest argument list the bus lends an array for; a longer one gets an array of its own.</summary>
+    public const int MaxLentArgs = 8;
+
+    // lent arrays by length and dispatch depth: a listener's own dispatch runs one level deeper, so it never
+    // overwrites the array its caller's remaining listeners are still being handed
+    private static readonly object?[]?[][] lentArgs = NewLentArgs();
+
+    private static object?[]?[][] NewLentArgs()
+    {
+        var byLength = new object?[]?[MaxLentArgs][];
+        for (var i = 0; i < byLength.Length; i++) byLength[i] = new object?[MaxDispatchDepth + 1][];
+        return byLength;
+    }
+
+    private static void DispatchLent(string type, object? value) => DispatchLent(type, new ReadOnlySpan<object?>(in value));
+
+    private static void DispatchLent(string type, ReadOnlySpan<object?> values)
     {
         var depth = dispatchCount;
-        if (depth >= lentArgs.Length)
+        if (values.IsEmpty || values.Length > MaxLentArgs || depth > MaxDispatchDepth)
         {
-            DispatchEventFun(type, [value]);
+            DispatchEventFun(type, values.ToArray());
             return;
         }
-        var args = lentArgs[depth] ??= new object?[1];
-        args[0] = value;
+        var args = lentArgs[values.Length - 1][depth] ??= new object?[values.Length];
+        values.CopyTo(args);
         try { DispatchEventFun(type, args); }
-        finally { args[0] = null; }
+        finally { Array.Clear(args); }
     }
 
     /// <summary>Number of events waiting for a drain.</summary>

@@ -99,13 +99,6 @@ namespace tq.game
             }
             else if (Boss(cmd.dwDefenceTempID) is { show: false }) return;
 
-            var ground = PathUtil.Logic2Real(new IntPoint((int)cmd.xDes, (int)cmd.yDes));
-            var data = new SkillShowData
-            {
-                skillId = cmd.wdMagicType, attackerId = cmd.dwUserTempID, defencerId = cmd.dwDefenceTempID,
-                attackType = (int)cmd.byAttackType, skillLevel = (int)cmd.level, xDes = ground.X, yDes = ground.Y,
-            };
-
             ISkillRole? attacker = Player(cmd.dwUserTempID);
             if (attacker is not null)
             {
@@ -118,14 +111,20 @@ namespace tq.game
                 // an actor the world told of whose body is not made yet (bodies come in a few a frame) or not drawn
                 // (over the players shown): its show is skipped without a word
                 if (Known(cmd.dwUserTempID)) return;
-                SkillLog.Once("attacker", cmd.dwUserTempID, "attack by an actor not in the scene:" + cmd.dwUserTempID);
+                SkillLog.OnceOfId("attacker", cmd.dwUserTempID, "attack by an actor not in the scene:");
                 return;
             }
 
             var px = (int)cmd.aPosX / 2;
             var py = (int)cmd.aPosY / 2;
             attacker.SetPos(PathUtil.pixel2Real(new Vector2(px, py)), 0);
-            attacker.PlaySkillShow(data);
+            // made only for a show that is played: the attacker keeps it as its slot's show, so it is not reused
+            var ground = PathUtil.Logic2Real(new IntPoint((int)cmd.xDes, (int)cmd.yDes));
+            attacker.PlaySkillShow(new SkillShowData
+            {
+                skillId = cmd.wdMagicType, attackerId = cmd.dwUserTempID, defencerId = cmd.dwDefenceTempID,
+                attackType = (int)cmd.byAttackType, skillLevel = (int)cmd.level, xDes = ground.X, yDes = ground.Y,
+            });
         }
 
         // ---- hit results ----
@@ -155,7 +154,7 @@ namespace tq.game
             if (defender is null)
             {
                 if (Known(cmd.dwUserTempID)) return ResultShown.NoDefender;
-                SkillLog.Once("defender", cmd.dwUserTempID, "hit result for an actor not in the scene:" + cmd.dwUserTempID);
+                SkillLog.OnceOfId("defender", cmd.dwUserTempID, "hit result for an actor not in the scene:");
                 return ResultShown.NoDefender;
             }
             if (!defender.show) return ResultShown.Hidden;

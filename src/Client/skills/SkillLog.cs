@@ -15,6 +15,14 @@ namespace tq.game
             LoggerHelper.Warning(text, false);
         }
 
+        /// <summary>Once per kind and id: <paramref name="text"/> followed by the id (made only when said).</summary>
+        public static void OnceOfId(string kind, long id, string text)
+        {
+            lock (said)
+                if (!said.Add((kind, id))) return;
+            LoggerHelper.Warning(text + id.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+        }
+
         /// <summary>Once per kind and name: <paramref name="text"/> followed by the name (made only when said).</summary>
         public static void Once(string kind, string name, string text)
         {

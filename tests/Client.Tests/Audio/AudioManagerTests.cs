@@ -4,6 +4,7 @@ using Client.Tests.Core;
 using Realm.Engine.Audio;
 using Realm.Engine.Bundles;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 
 namespace Client.Tests.Audio;
 
@@ -140,6 +141,11 @@ public sealed class AudioManagerTests : IDisposable
         w.Raise("PLAY_ROLE_SKILL_SOUND", row, roles[0], false);
         w.Raise("PLAY_ROLE_SKILL_SOUND", row, roles[1], false);
         w.Raise("PLAY_ROLE_SKILL_SOUND", row, roles[2], false); // over the cap: dropped
+        // and dropped without making anything: most skill moments of other players in a crowd stop here
+        var over = new object?[] { row, roles[3], false };
+        var before = AllocationWindow.Begin();
+        EventDispatcher.DispatchEvent("PLAY_ROLE_SKILL_SOUND", over);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         w.Frame();
         Assert.Equal(2, w.Manager.GetSceneObjectVocie(1));
         Assert.Equal(2, w.Playing.Count);

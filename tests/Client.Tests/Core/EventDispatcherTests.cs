@@ -128,6 +128,35 @@ public sealed class EventDispatcherTests
         Assert.Same(value, last);
     }
 
+    /// <summary>
+    /// Several values in a lent array: a listener's own lent dispatch of the same length, one level deeper, leaves the
+    /// outer listeners' values alone; a list longer than the bus lends gets an array of its own, which a listener may
+    /// keep; the lent one is empty once the dispatch is over.
+    /// </summary>
+    [Fact]
+    public void Lent_arrays_of_several_values_serve_each_depth_and_a_long_list_gets_its_own()
+    {
+        var seen = new List<string>();
+        var arrays = new List<object?[]>();
+        EventDispatcher.AddEventListener("outer", a =>
+        {
+            seen.Add(string.Join(",", a!));
+            arrays.Add(a);
+            EventDispatcher.DispatchEventLent("inner", "x", "y", "z");
+        });
+        EventDispatcher.AddEventListener("outer", a => seen.Add(string.Join(",", a!)));
+        EventDispatcher.AddEventListener("inner", a => seen.Add("in:" + string.Join(",", a!)));
+        EventDispatcher.DispatchEventLent("outer", "a", 1, true);
+        Assert.Equal(["a,1,True", "in:x,y,z", "a,1,True"], seen);
+        Assert.All(arrays[0], Assert.Null);
+
+        var values = Enumerable.Range(0, EventDispatcher.MaxLentArgs + 1).Select(i => (object?)i).ToArray();
+        object?[]? kept = null;
+        EventDispatcher.AddEventListener("long", a => kept = a);
+        EventDispatcher.DispatchEventLent("long", values);
+        Assert.Equal(values, kept);
+    }
+
     [Fact]
     public void Registration_during_dispatch_waits_for_the_next_dispatch()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Realm.Client.Tests.Assets;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 using tq.scene.ctrl;
 using Realm.Client.Tests.Actors;
 using tq.scene.view;
@@ -64,6 +65,62 @@ public sealed class ClipEventTests
         var dragon = p.dragonBody;
         p.setDragon("", null);
         Assert.All(Slots(dragon.GetComponent<RoleCtrl>()!), Assert.Null);
+    }
+
+    private sealed class NoFx : IRoleFx
+    {
+        public void AddPosFx(uint id, string name, float time) { }
+        public void AddRoleFx(uint id, string name, float time) { }
+        public void AddHurtFx(uint id, string name, float time) { }
+        public void AddXpFx(uint id, string name, float time) { }
+        public void AddWeaponFx(uint id, string name, float time) { }
+        public void AddHurtPosFx(uint id, string name, float time, tq.game.SkillShowData? data) { }
+        public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) { }
+        public void AddCurPosFx(Vector3 pos, string name, float time) { }
+        public Vector3? PositionOf(uint tempId) => null;
+    }
+
+    /// <summary>
+    /// Every skill moment of every player in sight sends its sound event: the listener is handed the show row, the
+    /// player and the main-player flag as before, in an array the bus lends for the call, so a warmed moment of
+    /// another player makes nothing and the array holds nothing once the dispatch is over.
+    /// </summary>
+    [Fact]
+    public void Another_players_skill_moment_sends_its_sound_event_in_a_lent_array_and_makes_nothing()
+    {
+        using var w = new AvatarWorld();
+        using var tables = new Config.LuaWorld(Config.LuaWorld.ContentPack);
+        RoleFx.Use(new NoFx());
+        var p = Dressed(w, 10, 1, self: false);
+        var heard = new List<(object?, object?, object?)>();
+        object?[]? lent = null;
+        var l = EventDispatcher.AddEventListener(Player.PlaySkillSoundEvent, a =>
+        {
+            heard.Add((a![0], a[1], a[2]));
+            lent = a;
+        });
+        try
+        {
+            // an attack report's show, then its clip's effect moment
+            p.PlaySkillShow(new tq.game.SkillShowData { skillId = 101, attackerId = 10 });
+            var slot = ClientRuntime.Current.Tables.Skill(101)!.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var show = ClientRuntime.Current.Tables.SkillShow(101)!;
+            Assert.False(string.IsNullOrEmpty(show.skillSound));
+            p.OnPlayFx(slot);
+            Assert.Equal([(show, p, false)], heard);
+            Assert.All(lent!, Assert.Null);
+            heard.Clear();
+            var before = AllocationWindow.Begin();
+            p.OnPlayFx(slot);
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal([(show, p, false)], heard);
+            Assert.Equal(0, made);
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener(Player.PlaySkillSoundEvent, l);
+            RoleFx.Reset();
+        }
     }
 
     [Theory]

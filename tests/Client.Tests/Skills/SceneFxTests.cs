@@ -1,5 +1,6 @@
 using System.Numerics;
 using Realm.Client.Tests.Assets;
+using Realm.Tests.Shared;
 using Realm.Engine.Scene;
 using tq.game;
 using tq.game.model;
@@ -91,6 +92,56 @@ public sealed class SceneFxTests : IDisposable
         Assert.Equal(0, Fx.WaitingCount);
         Assert.Equal(0, SceneObjectPool.Instance.ParkedCount("fx/hit.ab"));
         Assert.Single(wolf.Bound);
+    }
+
+    /// <summary>
+    /// Every skill moment asks for an effect, nearly always one parked in the pool: once the pool holds it, the request
+    /// plays it and makes nothing but the engine's entry for its timed return (a warmed one measured beside it), and
+    /// a record for a kept whole-body effect, which its table tells apart by the record. A parked instance's record
+    /// of its last use is taken up again, so none of that use may show in the next (a ground point, the owner, the kind).
+    /// </summary>
+    [Theory]
+    [InlineData(SceneFxData.ROLE, false)]
+    [InlineData(SceneFxData.POS, false)]
+    [InlineData(SceneFxData.HURT, false)]
+    [InlineData(SceneFxData.HURT_POS, false)]
+    [InlineData(SceneFxData.WHOLE_BODY, true)]
+    public void A_parked_effect_plays_inside_its_request_makes_nothing_and_carries_nothing_of_its_last_use(int kind, bool newRecord)
+    {
+        var wolf = _scene.Bosses[Wolf];
+        // its last use: a hurt at a ground point, for another actor
+        Fx.AddHurtPosFx(Other, "hit", 100, new SkillShowData { hasAktPos = true, xDes = 4, yDes = 6 });
+        _w.StepUntil(() => SceneObjectPool.Instance.ParkedCount("fx/hit.ab") == 1);
+        Request(kind, Wolf, "hit", 100);
+        _w.StepUntil(() => SceneObjectPool.Instance.ParkedCount("fx/hit.ab") == 1);
+        Assert.Single(wolf.Bound);
+        Assert.NotEqual(new Vector3(4, 2, 6), wolf.Bound[0].Transform.Position);
+
+        wolf.Bound.Clear();
+        wolf.Calls.Clear();
+        var timer = new SceneObject(_w.Engine, "timed").AddComponent<ScenePoolObject>();
+        timer.WaitForDispose(1000);
+        timer.CancelInvoke();
+        var before = AllocationWindow.Begin();
+        timer.WaitForDispose(1000);
+        var timed = GC.GetAllocatedBytesForCurrentThread() - before;
+        var record = newRecord ? Measured(() => new SceneFxData()) : 0;
+        before = AllocationWindow.Begin();
+        Request(kind, Wolf, "hit", 100);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, Fx.WaitingCount);
+        Assert.Single(wolf.Bound);
+        Assert.Equal(timed + record, made);
+        var use = wolf.Bound[0].GetComponent<SceneFxUse>()!.current!;
+        Assert.Equal((kind, Wolf, false, "hit"), (use.type, use.fromId, use.hasAtkPos, use.assetName));
+    }
+
+    private static long Measured(Func<object> make)
+    {
+        make();
+        var before = AllocationWindow.Begin();
+        GC.KeepAlive(make());
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static void Request(int kind, uint id, string name, float time)

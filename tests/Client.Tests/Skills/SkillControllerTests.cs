@@ -130,7 +130,16 @@ public sealed class SkillControllerTests : GameTestBase
         SkillController.Instance.onAttackReturn(cmd);
         var all = _scene.Players.Values.Concat(_scene.Bosses.Values).SelectMany(r => r.Calls.Select(c => r.TempId + ":" + c)).ToArray();
         Assert.Equal(expected, all);
-        if (expected.Length == 0) return;
+        if (expected.Length == 0)
+        {
+            // a report whose show is skipped makes nothing (a crowd's reports mostly are: bodies not made, not drawn);
+            // the one after a process's first log line may meet the logger's own first-use work
+            SkillController.Instance.onAttackReturn(cmd);
+            var before = AllocationWindow.Begin();
+            SkillController.Instance.onAttackReturn(cmd);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            return;
+        }
         var role = _scene.Players.GetValueOrDefault(attacker) ?? _scene.Bosses[attacker];
         Assert.Equal(PathUtil.pixel2Real(new Vector2(500, 1000)), role.PlacedAt);
         var ground = PathUtil.Logic2Real(new IntPoint(20, 30));

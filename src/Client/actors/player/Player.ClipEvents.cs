@@ -154,7 +154,8 @@ namespace tq.scene.view
             }
             var tables = ClientRuntime.Current.Tables;
             if (tables.SkillShow(skill) is { } show && !string.IsNullOrEmpty(show.skillSound))
-                EventDispatcher.DispatchEvent(PlaySkillSoundEvent, [show, this, isSelf]);
+                // the audio listener reads the three and keeps no array: every skill moment of every player sends it
+                EventDispatcher.DispatchEventLent(PlaySkillSoundEvent, show, this, Boxed.Bool(isSelf));
             PlaySkillEffect(skill, isSelf);
             if (tables.Skill(skill) is not { } row) return;
             if (isSelf)

@@ -22,6 +22,17 @@ namespace tq.manager
         public float time;
         public Vector3 pos;
         public bool hasAtkPos;
+
+        internal void Set(int kind, string asset, uint from, uint to, float t, Vector3 at, bool atkPos)
+        {
+            type = kind;
+            assetName = asset;
+            fromId = from;
+            toId = to;
+            time = t;
+            pos = at;
+            hasAtkPos = atkPos;
+        }
     }
 
     /// <summary>Which request an effect instance is serving now; a kept reference to an older use is stale.</summary>
@@ -115,20 +126,48 @@ namespace tq.manager
                 SkillLog.Once("effect", name, "effect not on the device and without a substitute: ");
                 return;
             }
-            var data = new SceneFxData { type = type, assetName = real, fromId = from, toId = to, time = time, pos = pos, hasAtkPos = hasAtkPos };
+            var pool = SceneObjectPool.Instance;
+            var bundle = GetAssetBundleName(real);
+            // a parked instance arrives inside the request, as the pool's at-once answer would bring it, without the
+            // answer's callback and arguments: every skill moment asks for one
+            if (pool.TakeParked(bundle) is { } parked)
+            {
+                var record = RecordFor(parked);
+                record.Set(type, real, from, to, time, pos, hasAtkPos);
+                curFxData = null;
+                Place(parked);
+                PlayFx(record, parked);
+                return;
+            }
+            var data = new SceneFxData();
+            data.Set(type, real, from, to, time, pos, hasAtkPos);
             curFxData = data;
-            var id = SceneObjectPool.Instance.Spawn(GetAssetBundleName(real), real, OnLoadFx);
+            var id = pool.Spawn(bundle, real, onLoadFx ??= OnLoadFx);
             if (id >= 0) fxDict[id] = data;
         }
+
+        private SceneObjectPool.OnSpawned? onLoadFx;
+
+        /// <summary>
+        /// The record of an instance's new use: the one of its last use, which nothing holds once the instance is back
+        /// in the pool, except a kept whole-body effect's, which the whole-body table still tells apart by its record.
+        /// </summary>
+        private static SceneFxData RecordFor(SceneObject go) =>
+            go.GetComponent<SceneFxUse>()?.current is { type: not SceneFxData.WHOLE_BODY } last ? last : new SceneFxData();
 
         private void OnLoadFx(SceneObject? go, object?[] param)
         {
             if (!go.IsAlive()) return;
             var id = param is { Length: > 1 } && param[1] is double d ? d : -1;
-            go!.Transform.SetParent(GetSceneFxRoot().Transform, false);
+            Place(go!);
+            CheckPlayFx(id, go!);
+        }
+
+        private void Place(SceneObject go)
+        {
+            go.Transform.SetParent(GetSceneFxRoot().Transform, false);
             go.SetActive(true);
             LayerUtil.SetLayer(go, LayerUtil.LayerSkillEffect);
-            CheckPlayFx(id, go);
         }
 
         /// <summary>Finds the request an instance answers (the latest one when it came at once) and starts it; none: back to the pool.</summary>
