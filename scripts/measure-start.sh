@@ -14,6 +14,8 @@
 # marks and the steps of 5 ms or more). RUNS=N measures the published form alone: N cold runs alternating with N warm
 # ones (the warm folder made by one unmeasured run first), then the median and range of each span, the way to the
 # map split at the auto-login's stages (its clicks stand for the player's), the gateway count-down apart.
+# AGAINST=EXE (with RUNS=N) also runs another published build, e.g. main's, alternating with this one run by run
+# (its cold, this cold, its warm, this warm, each in its own warm folder), and prints both forms' figures.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 account=${1:-hero}
@@ -33,11 +35,11 @@ if [[ ${REBUILD:-0} == 1 || ! -f $stamp || $(cat "$stamp") != "$sources" ]]; the
 else
   echo "reusing the build and publish of these sources ($(git rev-parse --short HEAD)); REBUILD=1 publishes again"
 fi
-python3 -u - "$data" "$account" "$content" \
+python3 -u - "$data" "$account" "$content" "${AGAINST:-}" \
   "JIT build=src/Realm/bin/Release/net10.0/Realm" \
   "ReadyToRun=src/Realm/bin/Release/net10.0/$rid/publish/Realm" <<'PY'
 import os, re, signal, subprocess, sys, time
-data, account, content, forms = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4:]
+data, account, content, against, forms = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4], sys.argv[5:]
 show = os.environ.get("TRACE") == "1"
 mark = re.compile(r"boot trace: \+([\d.]+) ms mark (.*?)(?: \(frame \d+\))?\s*$")
 def marks(path):
@@ -109,18 +111,21 @@ def span(found, a, b):
     return None if x is None or y is None else y - x
 if runs:
     name, exe = forms[-1].split("=", 1)
-    floor(name, exe)
-    warm = os.path.join(data, "warm")
-    run("unmeasured", exe, warm, True)
-    got = {"cold": [], "warm": []}
+    measured = ([("against", os.path.abspath(against))] if against else []) + [(name, exe)]
+    for label, path in measured:
+        floor(label, path)
+        run("unmeasured", path, os.path.join(data, label, "warm"), True)
+    got = {(label, kind): [] for label, _ in measured for kind in ("cold", "warm")}
     for i in range(runs):
-        got["cold"].append(run("cold", exe, os.path.join(data, f"cold{i}"), True))
-        got["warm"].append(run("warm", exe, warm, True))
-    for kind, founds in got.items():
-        print(f"{name} {kind}, {runs} runs alternating: median (range)")
-        for label, a, b in spans:
+        for kind in ("cold", "warm"):
+            for label, path in measured:
+                folder = os.path.join(data, label, f"cold{i}" if kind == "cold" else "warm")
+                got[(label, kind)].append(run(kind, path, folder, True))
+    for (label, kind), founds in got.items():
+        print(f"{label} {kind}, {runs} runs alternating: median (range)")
+        for text, a, b in spans:
             v = sorted(x for x in (span(f, a, b) for f in founds) if x is not None)
-            print(f"    {label}: " + (f"{v[len(v) // 2] * 1000:.0f} ms ({v[0] * 1000:.0f} to {v[-1] * 1000:.0f}), {len(v)} runs" if v else "not reached"))
+            print(f"    {text}: " + (f"{v[len(v) // 2] * 1000:.0f} ms ({v[0] * 1000:.0f} to {v[-1] * 1000:.0f}), {len(v)} runs" if v else "not reached"))
         less = sorted(span(f, None, "scene.all.ready") - span(f, "gateway count-down of", "gateway count-down over") for f in founds
                       if span(f, None, "scene.all.ready") is not None and span(f, "gateway count-down of", "gateway count-down over") is not None)
         if less:

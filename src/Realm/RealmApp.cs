@@ -44,6 +44,7 @@ public sealed class RealmApp
     {
         LocalServices? services = null, embedded = null;
         Task<LocalServices>? starting = null;
+        Task<string[]>? checking = null;
         DataFolderLock? folderLock = null;
         try
         {
@@ -78,18 +79,41 @@ public sealed class RealmApp
                 if (RunLog.ClearFolder(data) is { } runlog) Error.WriteLine("realm: " + runlog);
                 if (options.NeedsEmbeddedServices)
                 {
-                    var content = CheckContent(options);
+                    var content = RealmPaths.ContentDir(options)
+                                  ?? throw new DirectoryNotFoundException("no content pack: run from the checkout or pass --content DIR");
                     if (options.ServicesOnly)
                     {
-                        services = OutsideTheLoop(StartServicesAsync(CreateServices(content, data, options), warm: true, stop));
+                        Say(CheckContent(content));
+                        services = OutsideTheLoop(StartServicesAsync(CreateServices(content, data, options, null), warm: true, stop));
                         ServicesStarted?.Invoke(services);
                         Out.WriteLine("realm: local services running; Ctrl+C stops them");
                         stop.WaitHandle.WaitOne();
                         return ExitCodes.Ok;
                     }
-                    // the services start beside the window and the part of the client's boot that needs no address
-                    embedded = CreateServices(content, data, options);
-                    starting = Task.Run(() => StartServicesAsync(embedded, warm: false, stop), CancellationToken.None);
+                    // the services start beside the content check: they bind their ports and set up the web host, then
+                    // wait for it before they read the pack. A window run checks first, so that a start that builds the
+                    // content shows no idle window meanwhile; a headless run has none to show, and its host and the
+                    // part of the client's boot that needs no address run beside the check too
+                    var contentChecked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    embedded = CreateServices(content, data, options, contentChecked.Task);
+                    // each on a thread of its own: both block for tens of milliseconds before their first wait, and on a
+                    // machine of few cores the thread pool's few threads are busy with the start's reading meanwhile
+                    starting = OwnThread(() => StartServicesAsync(embedded, warm: false, stop)).Unwrap();
+                    checking = OwnThread(() =>
+                    {
+                        try
+                        {
+                            var said = CheckContent(content);
+                            contentChecked.SetResult();
+                            return said;
+                        }
+                        catch (Exception e)
+                        {
+                            contentChecked.SetException(e);
+                            throw;
+                        }
+                    });
+                    if (!options.Headless) Say(OutsideTheLoop(checking));
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -114,6 +138,11 @@ public sealed class RealmApp
                 }
                 else if (starting is not null)
                 {
+                    // the client reads the shipped package, which the check ships on the first build: it waits for the
+                    // check, and a check that failed fails the start with its error
+                    OutsideTheLoop(Task.WhenAny(checking!));
+                    if (checking!.IsCompletedSuccessfully) Say(OutsideTheLoop(checking));
+                    else services = OutsideTheLoop(starting);
                     // the client needs only the addresses, which are there once the ports are bound: its boot and
                     // first frames run while the web host is built, and its first requests wait in the ports' backlogs
                     OutsideTheLoop(Task.WhenAny(embedded!.PortsBound, starting));
@@ -134,7 +163,8 @@ public sealed class RealmApp
                     options.Server,
                     options.AutoPlay);
             }, run.Token);
-            if (starting is { IsFaulted: true } && starting.Exception.InnerException is { } failure && IsStartFailure(failure))
+            // a failure the launch already reported (a start or a content check that failed before it) is said once
+            if (code != ExitCodes.StartFailed && starting is { IsFaulted: true } && starting.Exception.InnerException is { } failure && IsStartFailure(failure))
             {
                 Error.WriteLine("realm: " + failure.Message);
                 return ExitCodes.StartFailed;
@@ -168,22 +198,29 @@ public sealed class RealmApp
     private static void OutsideTheLoop(Task task) => task.GetAwaiter().GetResult();
 #pragma warning restore RS0030
 
+    private static Task<T> OwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     private static bool IsStartFailure(Exception e) => e is ContentBuildException or LocalServicesException or IOException
         or UnauthorizedAccessException or ArgumentException;
 
-    /// <summary>Builds the content pack when it changed and ships its package the first time; the pack's folder.</summary>
-    private string CheckContent(RealmOptions options)
+    /// <summary>Builds the content pack when it changed and ships its package the first time.</summary>
+    /// <returns>the lines that say what it did, for the caller's thread to print</returns>
+    private static string[] CheckContent(string content)
     {
-        var content = RealmPaths.ContentDir(options)
-                      ?? throw new DirectoryNotFoundException("no content pack: run from the checkout or pass --content DIR");
         var cdn = RealmPaths.CdnDir(content);
         tq.startup.BootTrace.EarlyMark("content check");
         var built = ContentBuilder.EnsureBuilt(content, cdn);
         tq.startup.BootTrace.EarlyMark("content checked");
-        Out.WriteLine(built.Built ? $"realm: content built into {cdn} ({built.FilesWritten} files)" : $"realm: content up to date in {cdn}");
-        if (RealmPaths.EnsureShipped(content))
-            Out.WriteLine($"realm: package shipped to {RealmPaths.ShippedPackageDir(content)}; later content changes reach the client as hot updates");
-        return content;
+        var said = built.Built ? $"realm: content built into {cdn} ({built.FilesWritten} files)" : $"realm: content up to date in {cdn}";
+        return RealmPaths.EnsureShipped(content)
+            ? [said, $"realm: package shipped to {RealmPaths.ShippedPackageDir(content)}; later content changes reach the client as hot updates"]
+            : [said];
+    }
+
+    private void Say(string[] lines)
+    {
+        foreach (var line in lines) Out.WriteLine(line);
     }
 
     private static void CancelQuietly(CancellationTokenSource source)
@@ -198,10 +235,15 @@ public sealed class RealmApp
         }
     }
 
-    private LocalServices CreateServices(string content, string data, RealmOptions options) =>
+    private LocalServices CreateServices(string content, string data, RealmOptions options, Task? contentChecked) =>
         new(new LocalServicesOptions
         {
             ContentDir = content,
+            FilesReady = contentChecked,
+            // a client in this process asks its first question once its own boot has run, which now ends after the
+            // web server listens: the web stack's first use (the server's routes and HTTP paths, the client's HTTP
+            // client code) is paid by a request of the start's own in that gap, before the session handlers are made
+            WebServerListening = contentChecked is null ? null : WarmWebAsync,
             // the client updates from the published tree: version lists and files named by their ids
             CdnRoot = RealmPaths.PublishedCdnDir(content),
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
@@ -216,19 +258,18 @@ public sealed class RealmApp
         await services.StartAsync(stop);
         tq.startup.BootTrace.EarlyMark("local services started");
         // the web server's first request sets up its routing and request paths, some 100 ms: asked now when nothing
-        // else asks. A client in this process has its first question waiting in the port's backlog by then: a second
-        // first request beside it would only take the same cores from it
-        if (warm) _ = WarmWebAsync(services.WebBaseUri);
+        // else asks (an embedded start asks it itself, as soon as the web server listens)
+        if (warm) _ = WarmWebAsync(services.WebBaseUri, CancellationToken.None);
         Out.WriteLine(ServerProgram.Describe(services));
         return services;
     }
 
-    private static async Task WarmWebAsync(Uri webBase)
+    private static async Task WarmWebAsync(Uri webBase, CancellationToken stop)
     {
         try
         {
             using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
-            using var answer = await http.GetAsync(new Uri(webBase, HealthModule.Path.TrimStart('/'))).ConfigureAwait(false);
+            using var answer = await http.GetAsync(new Uri(webBase, HealthModule.Path.TrimStart('/')), stop).ConfigureAwait(false);
             tq.startup.BootTrace.EarlyMark("web server warmed");
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)

@@ -77,25 +77,24 @@ public sealed class LocalServices : IAsyncDisposable
                 throw new InvalidOperationException("the local services are already running");
             try
             {
-                CheckFolder("content", Options.ContentDir);
-                CheckFolder("CDN", Options.CdnRoot);
+                if (Options.FilesReady is null) CheckFolders();
                 DescriptorBudget.RaiseSoftLimit();
                 var (webSocket, loginSocket, gatewaySocket) = BindPorts();
-                try
-                {
-                    foreach (var module in _modules)
-                        InModule(module, "begun", () => module.Begin(Options));
-                }
-                catch
-                {
-                    DisposeAll(webSocket, loginSocket, gatewaySocket);
-                    throw;
-                }
                 var web = new WebConnectionLimit();
                 WebApplication app;
                 try
                 {
-                    app = Build(web, webSocket);
+                    // the modules' reading runs beside the web host's set-up; the framework's own part of that set-up
+                    // reads none of their files, so it also runs while the files are made ready
+                    if (Options.FilesReady is null) BeginModules();
+                    var builder = CreateBuilder(web, webSocket);
+                    if (Options.FilesReady is { } ready)
+                    {
+                        await ready.WaitAsync(cancellationToken).ConfigureAwait(false);
+                        CheckFolders();
+                        BeginModules();
+                    }
+                    app = Build(builder);
                 }
                 catch
                 {
@@ -112,6 +111,7 @@ public sealed class LocalServices : IAsyncDisposable
                     await app.StartAsync(cancellationToken).ConfigureAwait(false);
                     webStarted = true;
                     Options.StartTrace?.Invoke("services: web server listening");
+                    if (Options.WebServerListening is { } first) await first(WebBaseUri, cancellationToken).ConfigureAwait(false);
                     // the handlers are where a module's state is first asked for (the world waits for its tables here)
                     var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Realm.Server.Sessions");
                     login = Listener(app, ListenerNames.Login, log);
@@ -239,7 +239,8 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>Below this many gateway sessions the budget is reported as a warning.</summary>
     private const int LowGatewayShare = 64;
 
-    private WebApplication Build(WebConnectionLimit web, Socket webSocket)
+    /// <summary>The web host's builder with the framework's services and the transport on the bound socket.</summary>
+    private WebApplicationBuilder CreateBuilder(WebConnectionLimit web, Socket webSocket)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -271,6 +272,12 @@ public sealed class LocalServices : IAsyncDisposable
         else
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         Options.StartTrace?.Invoke("services: web host configured");
+        return builder;
+    }
+
+    /// <summary>The modules' services and routes on <paramref name="builder"/>, and the app built of them.</summary>
+    private WebApplication Build(WebApplicationBuilder builder)
+    {
         foreach (var module in _modules)
             InModule(module, "services", () => module.ConfigureServices(builder.Services, Options));
         var app = builder.Build();
@@ -299,6 +306,18 @@ public sealed class LocalServices : IAsyncDisposable
         {
             throw new LocalServicesException($"{module.GetType().Name}: set-up failed: {e.Message}", e);
         }
+    }
+
+    private void BeginModules()
+    {
+        foreach (var module in _modules)
+            InModule(module, "begun", () => module.Begin(Options));
+    }
+
+    private void CheckFolders()
+    {
+        CheckFolder("content", Options.ContentDir);
+        CheckFolder("CDN", Options.CdnRoot);
     }
 
     private static void CheckFolder(string what, string? folder)

@@ -36,6 +36,21 @@ public sealed record LocalServicesOptions
     /// <summary>Log set-up; null logs warnings and errors to the console.</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
 
+    /// <summary>
+    /// What the start waits for before it reads <see cref="ContentDir"/> and <see cref="CdnRoot"/> (an embedding
+    /// program's check or build of its content pack): the ports are bound and the web host's own set-up runs
+    /// meanwhile. Its fault fails the start. Null: the folders are ready.
+    /// </summary>
+    public Task? FilesReady { get; init; }
+
+    /// <summary>
+    /// Awaited once the web server listens and before the session handlers are made (connections to the login and
+    /// gateway ports wait in their backlogs meanwhile): an embedding program's own first request, so that the web
+    /// stack's first use is paid while nothing else asks and before the handlers' set-up shares the cores with it.
+    /// Given the web base; it reports its own failures, a throw fails the start. Null: none.
+    /// </summary>
+    public Func<Uri, CancellationToken, Task>? WebServerListening { get; init; }
+
     /// <summary>Told the name of each step of the start as it ends (the embedding program's start-up timeline); null: nobody.</summary>
     public Action<string>? StartTrace { get; init; }
 

@@ -296,6 +296,24 @@ public sealed class RealmProgramTests : IDisposable
         Assert.Contains(missing, _error.ToString());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Content_that_fails_its_build_ends_the_start_saying_why_once_before_any_client_boots(bool headless)
+    {
+        // a headless run checks the content beside its host and the client's preparation, a window run before them
+        var content = PackWith("lua/main.lua", "print(");
+        ClientLaunch? launched = null;
+        var app = new RealmApp { Out = _out, Error = _error, StartClient = (_, launch) => launched = launch };
+
+        string[] args = ["--frames", "1", "--data", Data, "--content", content];
+        var code = Run(app, headless ? ["--headless", .. args] : args);
+
+        Assert.Equal(ExitCodes.StartFailed, code);
+        Assert.Null(launched);
+        Assert.Single(_error.ToString().Split('\n'), l => l.Contains("main.lua", StringComparison.Ordinal) && l.Contains("not valid Lua", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Services_only_runs_until_stopped_and_releases_its_ports()
     {

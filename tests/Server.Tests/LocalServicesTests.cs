@@ -260,6 +260,42 @@ public sealed class LocalServicesTests
         }
     }
 
+    [Theory]
+    [InlineData("ready")]
+    [InlineData("refused")]
+    [InlineData("ready, a folder missing")]
+    public async Task A_start_given_files_to_wait_for_binds_first_reads_nothing_before_them_and_fails_by_them(string files)
+    {
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var begun = new BegunModule();
+        var missing = Path.Combine(Path.GetTempPath(), "realm-no-such-cdn-" + Guid.NewGuid().ToString("N"));
+        var options = Quiet with { FilesReady = ready.Task, CdnRoot = files.Contains("missing", StringComparison.Ordinal) ? missing : null };
+        await using var services = new LocalServices(options, [new HealthModule(), begun]);
+        var starting = Task.Run(() => services.StartAsync());
+
+        await services.PortsBound.WaitAsync(Patience);
+        var ports = new[] { services.WebPort, services.LoginEndPoint.Port, services.GatewayEndPoint.Port };
+        Assert.False(begun.Begun, "a module began before its files were ready");
+        if (files == "refused") ready.SetException(new IOException("content build failed: tables/maps.tsv row 3"));
+        else ready.SetResult();
+
+        if (files == "ready")
+        {
+            await starting.WaitAsync(Patience);
+            Assert.True(begun.Begun);
+            Assert.Equal("ok", await GetAsync(services.WebBaseUri, HealthModule.Path));
+            return;
+        }
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => starting.WaitAsync(Patience));
+        Assert.Contains(files == "refused" ? "tables/maps.tsv row 3" : missing, e.Message, StringComparison.Ordinal);
+        Assert.False(begun.Begun);
+        foreach (var port in ports)
+        {
+            using var again = new TcpListener(IPAddress.Loopback, port);
+            again.Start();
+        }
+    }
+
     [Fact]
     public async Task Modules_share_one_container_between_web_endpoints_and_sessions()
     {
@@ -318,6 +354,13 @@ public sealed class LocalServicesTests
     private sealed class HeldModule(ManualResetEventSlim go) : ILocalServiceModule
     {
         public void Begin(LocalServicesOptions options) => Assert.True(go.Wait(Patience), "the test let the start go on");
+    }
+
+    private sealed class BegunModule : ILocalServiceModule
+    {
+        public volatile bool Begun;
+
+        public void Begin(LocalServicesOptions options) => Begun = true;
     }
 
     private sealed class BrokenModule : ILocalServiceModule

@@ -68,7 +68,13 @@ public sealed class HeadlessFrameHost : IFrameHost
 
     private void WaitForNextFrame(TimeSpan last, bool unpaced, CancellationToken stop)
     {
-        if (unpaced) return;
+        if (unpaced)
+        {
+            // back-to-back frames mostly poll for answers the services' threads are making: the core goes to one of
+            // them when it waits, and straight back to the next frame when none does
+            Thread.Yield();
+            return;
+        }
         var rate = Engine.Time.TargetFrameRate > 0 ? Engine.Time.TargetFrameRate : DefaultFrameRate;
         var due = last + TimeSpan.FromSeconds(1.0 / rate) - _wall();
         if (due > TimeSpan.Zero)

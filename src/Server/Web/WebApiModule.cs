@@ -44,6 +44,10 @@ public sealed partial class WebApiModule : ILocalServiceModule
     // the zone file, read from the start's beginning beside the web host's set-up (its JSON's first use with it)
     private Task<ZoneFile>? _zones;
 
+    // the zones the services were set up with: the CDN's roots are mapped from them, not from the state, whose making
+    // (the recent zones' file) waits for the first request that asks for it
+    private ZoneFile? _configured;
+
     public void Begin(LocalServicesOptions options)
     {
         var contentDir = options.ContentDir;
@@ -55,6 +59,7 @@ public sealed partial class WebApiModule : ILocalServiceModule
 #pragma warning disable RS0030 // the services' start waits here, never the game's main thread; a bad file throws as a read here would
         var zones = _options.Zones ?? (_zones is { } reading ? reading.GetAwaiter().GetResult() : LoadZones(options.ContentDir));
 #pragma warning restore RS0030
+        _configured = zones;
         services.AddSingleton(_options);
         services.AddSingleton(sp =>
         {
@@ -91,7 +96,7 @@ public sealed partial class WebApiModule : ILocalServiceModule
             {
                 RootDir = cdn,
                 PathPrefix = LocalServices.CdnPath.TrimEnd('/'),
-                Numbers = CdnNumbers(app.Services.GetRequiredService<WebApiState>().Zones),
+                Numbers = CdnNumbers(_configured ?? app.Services.GetRequiredService<WebApiState>().Zones),
             });
     }
 

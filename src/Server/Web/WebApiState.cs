@@ -55,7 +55,7 @@ public sealed class WebApiState
     }
 
     // the file: one record an account, the account used most lately first, its zones most recent first
-    private sealed record RecentRecord(string account, int[] zones);
+    internal sealed record RecentRecord(string account, int[] zones);
 
     private void LoadRecent(string file)
     {
@@ -63,7 +63,7 @@ public sealed class WebApiState
         RecentRecord[]? records;
         try
         {
-            records = System.Text.Json.JsonSerializer.Deserialize<RecentRecord[]>(File.ReadAllBytes(file));
+            records = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllBytes(file), RecentZonesJson.Default.RecentRecordArray);
             if (records is null || records.Any(r => r is null || string.IsNullOrEmpty(r.account) || r.account.Length > Options.MaxNameLength || r.zones is null))
                 throw new System.Text.Json.JsonException("a record without its account or its zones");
         }
@@ -97,7 +97,7 @@ public sealed class WebApiState
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-                File.WriteAllBytes(tmp, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(records));
+                File.WriteAllBytes(tmp, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(records, RecentZonesJson.Default.RecentRecordArray));
                 File.Move(tmp, file, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -117,3 +117,11 @@ public sealed class WebApiState
     /// <summary>Accounts whose recent zones are remembered now.</summary>
     public int RememberedAccounts => _recent.Count;
 }
+
+/// <summary>
+/// The recent zones file's reader and writer, generated at build time: the file is there from a player's second start
+/// on, and reading it through reflection-based JSON (the library's first use, its record constructor bound by
+/// emitted code) held up the web API's routes by some 25 ms of that start.
+/// </summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(WebApiState.RecentRecord[]))]
+internal sealed partial class RecentZonesJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -38,6 +38,22 @@ public sealed class RecentZonesTests : IDisposable
         Assert.Empty(_warnings);
     }
 
+    [Fact]
+    public void The_file_is_read_and_written_in_the_form_earlier_runs_kept()
+    {
+        // as the runs before this build wrote it: an array of records, the account used most lately first
+        const string kept = "[{\"account\":\"bob\",\"zones\":[2]},{\"account\":\"ann\",\"zones\":[3,1]}]";
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllText(File, kept);
+
+        var state = State();
+        Assert.Equal([3, 1], state.Recent("ann"));
+        Assert.Equal([2], state.Recent("bob"));
+        state.AddRecent("bob", 2);
+        Assert.Equal(kept, System.IO.File.ReadAllText(File, Encoding.UTF8));
+        Assert.Empty(_warnings);
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"ann\": [1]}")]
