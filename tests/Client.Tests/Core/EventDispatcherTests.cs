@@ -141,7 +141,7 @@ public sealed class EventDispatcherTests
         EventDispatcher.AddEventListener("outer", a =>
         {
             seen.Add(string.Join(",", a!));
-            arrays.Add(a);
+            arrays.Add(a!);
             EventDispatcher.DispatchEventLent("inner", "x", "y", "z");
         });
         EventDispatcher.AddEventListener("outer", a => seen.Add(string.Join(",", a!)));

@@ -212,7 +212,7 @@ public sealed class QualityTests : EngineTest
         FpsMgr.Reset();
         FpsMgr.Instance.ShowFps(true);
         var o = f.Engine.Find(FpsMgr.ObjectName)!;
-        Assert.Equal(Realm.Engine.Engine.PersistentSceneName, o.Scene.Name);
+        Assert.Equal(Realm.Engine.Engine.PersistentSceneName, o.Scene?.Name);
         Assert.True(o.GetComponent<ShowFPS>()!.Enabled);
         FpsMgr.Instance.ShowOrHideFps();
         Assert.False(FpsMgr.Instance.Shown);
