@@ -19,9 +19,6 @@ public class DownResThread
     public const int BUFFER_SIZE = 524288;
     public const string CDN_ERROR_EVENT = "s.call.rv.ext.method";
 
-    /// <summary>Requests out on a worker's connection at once: the file being fetched and the next ones, asked ahead.</summary>
-    public const int PIPELINE = 3;
-
     private static readonly object loadedLock = new();
     private static readonly object dirLock = new();
 
@@ -51,10 +48,6 @@ public class DownResThread
 
     // the worker's one counting stream, pointed at each file in turn
     private CountingStream? counting;
-
-    // the file being worked on, and the files' addresses, each made once for its tries and its request ahead
-    private int at;
-    private string?[]? urls;
 
     public DownResThread(List<VerData> datas) => this.datas = datas;
 
@@ -138,14 +131,13 @@ public class DownResThread
             for (int i = 0; i < datas.Count; i++)
             {
                 curIdx = i;
-                at = i;
                 var data = datas[i];
                 bool done = false;
                 for (int t = 0; t < TRIES && !done; t++)
                 {
                     try
                     {
-                        done = await downFile(i, async).ConfigureAwait(false);
+                        done = await downFile(data, async).ConfigureAwait(false);
                     }
                     catch (Exception ex)
                     {
@@ -241,32 +233,9 @@ public class DownResThread
         }
     }
 
-    /// <summary>The address of a file at one of the two content roots; null for any other position.</summary>
-    private static string? Address(VerData data) => data.pos switch
-    {
-        Pos.REMOTE_RES => ClientRuntime.Current.Update.ResBaseUrl() + "/" + data.GetUrlName(),
-        Pos.REMOTE_DATA => ClientRuntime.Current.Update.DataBaseUrl() + "/" + data.GetUrlName(),
-        _ => null,
-    };
-
-    private string? AddressOf(int i)
-    {
-        var all = urls ??= new string?[datas.Count];
-        return all[i] ??= Address(datas[i]);
-    }
-
-    /// <summary>The address of the file <paramref name="k"/> after the current one, to be asked for ahead; null past the share's end.</summary>
-    private string? Upcoming(int k)
-    {
-        var i = at + k;
-        if (stop || i >= datas.Count || !datas[i].HasValidId) return null;
-        return AddressOf(i);
-    }
-
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
-    private async ValueTask<bool> downFile(int i, bool async)
+    private async ValueTask<bool> downFile(VerData data, bool async)
     {
-        var data = datas[i];
         if (!data.HasValidId)
         {
             LoggerHelper.Error("invalid id:" + data.id);
@@ -278,11 +247,11 @@ public class DownResThread
         switch (data.pos)
         {
             case Pos.REMOTE_RES:
-                url = AddressOf(i)!;
+                url = ClientRuntime.Current.Update.ResBaseUrl() + "/" + data.GetUrlName();
                 compressed = false;
                 break;
             case Pos.REMOTE_DATA:
-                url = AddressOf(i)!;
+                url = ClientRuntime.Current.Update.DataBaseUrl() + "/" + data.GetUrlName();
                 compressed = data.tp == Kind.DATA2_UPDATE;
                 break;
             case Pos.REMOTE_APP:
@@ -344,7 +313,7 @@ public class DownResThread
             LoggerHelper.Debug("content len:" + data.len + ",lStartPos:0,url:" + Request.Redact(url) + ",destfn:" + dest);
         try
         {
-            req ??= new Request("GET", url) { ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs, PipelineDepth = PIPELINE, Upcoming = Upcoming };
+            req ??= new Request("GET", url) { ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs };
             var counting = this.counting ??= new CountingStream(n => Interlocked.Add(ref _curFileSize, n), () => stop);
             int status;
             using (var fs = CreateTemporary(tmp))

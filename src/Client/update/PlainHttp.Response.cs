@@ -26,9 +26,6 @@ internal sealed class ConnReader : IDisposable
 
     public int Buffered => end - pos;
 
-    /// <summary>The paths asked for on this connection whose answers have not been read, oldest first.</summary>
-    public readonly Queue<string> Sent = new();
-
     private bool Fill()
     {
         pos = 0;

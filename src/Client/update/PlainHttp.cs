@@ -43,19 +43,6 @@ public sealed partial class Request : IDisposable
     public int ConnectTimeoutMs = 10_000;
     public int ReadTimeoutMs = 20_000;
 
-    /// <summary>
-    /// How many GET requests may be out on the connection at once: the one being answered and those written
-    /// ahead of it (1: none ahead). The server answers them in order, so its answer to the next file is on its
-    /// way while the caller still writes and hashes this one.
-    /// </summary>
-    public int PipelineDepth = 1;
-
-    /// <summary>
-    /// The URL the caller will ask for <c>k</c> requests after the current one (k from 1), or null when it knows
-    /// none; only a URL on the connection's server with a plain path is written ahead.
-    /// </summary>
-    public Func<int, string?>? Upcoming;
-
     /// <summary>Throttle switches read once per chunk: forced mode skips it; the limit is bytes per window.</summary>
     public Func<bool> ForceDown = () => true;
     public Func<double> SpeedLimit = () => 4194304;
@@ -65,10 +52,6 @@ public sealed partial class Request : IDisposable
     private ConnReader? reader;
     private string? curScheme;
     private volatile bool aborted;
-
-    // a server that closed a connection with requests still out on it: a close with unread requests may cut the
-    // answer before it, so that server is asked one request at a time from then on
-    private bool aheadOff;
 
     public Request(string method, string uri) : this(method, uri, false) { }
 
@@ -237,21 +220,11 @@ public sealed partial class Request : IDisposable
             SetHeader("host", target.Host);
             try
             {
-                var ask = path ?? target.PathAndQuery;
-                // answers already asked for on this connection are for other URLs: they would come first
-                if (reader is { } open && open.Sent.Count > 0 && !string.Equals(open.Sent.Peek(), ask, StringComparison.Ordinal)) Close();
                 bool reused = client is not null && client.Connected && curHost == target.Host && curPort == target.Port;
                 if (!Connect(target)) return Finish(started, 0);
-                var conn = reader!;
                 try
                 {
-                    // a request written ahead with the last one is not written again
-                    if (conn.Sent.Count == 0)
-                    {
-                        await WriteToStream(ask, async).ConfigureAwait(false);
-                        conn.Sent.Enqueue(ask);
-                    }
-                    await WriteAhead(conn, async).ConfigureAwait(false);
+                    await WriteToStream(path ?? target.PathAndQuery, async).ConfigureAwait(false);
                 }
                 catch (IOException) when (reused && !aborted)
                 {
@@ -261,43 +234,22 @@ public sealed partial class Request : IDisposable
                 }
                 response.request = this;
                 state = RequestState.Reading;
-                response.status = -1;
-                bool answered;
-                try
+                if (!await response.ReadFromStream(reader!, outputStream, buff, method, ForceDown, SpeedLimit, async).ConfigureAwait(false))
                 {
-                    answered = await response.ReadFromStream(conn, outputStream, buff, method, ForceDown, SpeedLimit, async).ConfigureAwait(false);
-                }
-                catch (IOException e) when (response.status == -1 && !aborted && Reset(e))
-                {
-                    // reset before the status line: a server that closed with requests unread resets, where an
-                    // idle one ends the stream; either way nothing of this answer came
-                    answered = false;
-                }
-                if (!answered)
-                {
-                    // the answers asked for ahead go with the connection; the next exchanges ask again
-                    if (conn.Sent.Count > 1) aheadOff = true;
                     Close();
                     if (aborted) throw new IOException("request aborted");
                     continue;
                 }
-                conn.Sent.Dequeue();
-                if (conn.Sent.Count == 0 && conn.Buffered > 0)
+                if (reader!.Buffered > 0)
                 {
                     LoggerHelper.Error("still have data");
                     Close();
                 }
-                else if (!response.KeepsConnection)
-                {
-                    if (conn.Sent.Count > 0) aheadOff = true;
-                    Close();
-                }
+                else if (!response.KeepsConnection) Close();
                 int st = response.status;
                 if (st is 301 or 302 or 307 or 308)
                 {
                     var loc = response.GetHeader("location");
-                    // the redirect's request would be answered after those asked for ahead
-                    if (conn.Sent.Count > 0) Close();
                     if (loc.Length == 0 || !Uri.TryCreate(target, loc, out var next)) break;
                     var scheme = next.Scheme.ToLowerInvariant();
                     if (scheme != firstScheme && scheme != "https")
@@ -319,45 +271,6 @@ public sealed partial class Request : IDisposable
         }
         return Finish(started, response.status);
     }
-
-    /// <summary>
-    /// Writes the caller's next requests behind the one being answered, up to <see cref="PipelineDepth"/> on the
-    /// connection: only GETs, only while the connection is kept, only URLs on its own server.
-    /// </summary>
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-    private async ValueTask WriteAhead(ConnReader conn, bool async)
-    {
-        var upcoming = Upcoming;
-        if (upcoming is null || PipelineDepth <= 1 || aheadOff || !string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase)
-            || string.Equals(GetHeader("connection"), "close", StringComparison.OrdinalIgnoreCase))
-            return;
-        while (conn.Sent.Count < PipelineDepth)
-        {
-            var url = upcoming(conn.Sent.Count);
-            if (url is null) return;
-            var ahead = SameServerPath(url);
-            if (ahead is null) return;
-            await WriteToStream(ahead, async).ConfigureAwait(false);
-            conn.Sent.Enqueue(ahead);
-        }
-    }
-
-    /// <summary>
-    /// The path of a URL on the open connection's server, as <see cref="Resolve"/> would ask for it; null for any
-    /// other URL, which is asked for on its own when its turn comes.
-    /// </summary>
-    private string? SameServerPath(string url)
-    {
-        var origin = lastOrigin;
-        var at = lastOriginUri;
-        if (origin is null || at is null || url.Length <= origin.Length || !url.StartsWith(origin, StringComparison.Ordinal) || url[origin.Length] != '/'
-            || !PlainPath(url.AsSpan(origin.Length)))
-            return null;
-        if (curHost != at.Host || curPort != at.Port || !string.Equals(curScheme, at.Scheme, StringComparison.OrdinalIgnoreCase)) return null;
-        return url[origin.Length..];
-    }
-
-    private static bool Reset(IOException e) => e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted };
 
     private int Finish(long started, int result)
     {

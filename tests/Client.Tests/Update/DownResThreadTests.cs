@@ -164,29 +164,6 @@ public class DownResThreadTests : IDisposable
         Assert.All(seen, e => Assert.Equal("onLoadingCDNResError", e![0]));
     }
 
-    [Theory]
-    [MemberData(nameof(Ways))]
-    public async Task A_server_that_closes_after_every_second_answer_loses_no_file(bool async)
-    {
-        // each close drops the requests asked for ahead; they are asked for again on a new connection
-        var files = Enumerable.Range(0, 7).Select(i => Publish("p" + i, Encoding.ASCII.GetBytes("bundle " + i))).ToArray();
-        int served = 0;
-        fault = (p, s) =>
-        {
-            byte[]? b;
-            lock (tree) tree.TryGetValue(p, out b);
-            if (b is null) return null;
-            FakeHttpServer.Ok(s, b);
-            return Interlocked.Increment(ref served) % 2 != 0;
-        };
-        var w = await Run(async, files);
-        Assert.True(w.success);
-        for (int i = 0; i < files.Length; i++) Assert.Equal("bundle " + i, File.ReadAllText(Local(files[i])));
-        Assert.Empty(Directory.GetFiles(PersistDir, "*.tmp*", SearchOption.AllDirectories));
-        // a close that resets the connection can take the answer before it too, which is then asked again
-        Assert.True(srv.Connections >= 4, "connections: " + srv.Connections);
-    }
-
     [Fact]
     public void A_record_without_a_check_accepts_nothing()
     {
