@@ -515,6 +515,9 @@ public static class AutoPlay
         // goal by a wall): after keys that left the player where it stood, the next keys aim at the way's next cell,
         // and keys that left it standing on this cell are not pressed there again until every other key has been
         var stood = new List<Key[]>();
+        // clicks in a row that left the player where it stood: after two, the keys walk that hop, as a player's
+        // would (taken and walking nowhere, forty clicks on the field once ended a play; the cause is not yet known)
+        var clicksStood = 0;
         // a way point on the way carries the player off this map: the walk ends with it
         for (var hops = 0; CurrentMap == map && WalkHelper.Chebyshev(MyCell, goal) > near && until?.Invoke() != true; hops++)
         {
@@ -541,9 +544,16 @@ public static class AutoPlay
             }
             var before = MyCell;
             var keysStood = stood.Count > 0;
+            if (clicksStood >= 2)
+            {
+                LoggerHelper.Info("auto-play: " + clicksStood + " clicks in a row left the player at " + before.x + "," + before.y + ": the keys walk this hop");
+                next = null;
+            }
             var walk = next is { } clear ? WalkTo(clear) : KeyWalk(path[Math.Max(0, path.Count - 1 - (keysStood ? 1 : KeyHop))].pt, stood);
             foreach (var w in walk) yield return w;
-            if (next is not null || MyCell != before) stood.Clear();
+            var moved = MyCell != before;
+            clicksStood = moved ? 0 : next is not null ? clicksStood + 1 : clicksStood;
+            if (next is not null || moved) stood.Clear();
         }
     }
 
