@@ -121,11 +121,10 @@ public sealed class BootHooks
         root.AddComponent<tq.game.GameStateRunner>();
     };
 
-    /// <summary>Music object, audio start and dispose, frame-rate display, voice recording.</summary>
+    /// <summary>Music object, audio start and dispose, voice recording.</summary>
     public Action<SceneObject> InitMusic = _ => { };
     public Action StartAudio = () => { };
     public Action DisposeAudio = () => { };
-    public Action<bool> ShowFps = _ => { };
     public Action<bool> SetIsUseAudioRec = _ => { };
 
     /// <summary>Starts the background downloader (it begins on "res.check.silent.download").</summary>

@@ -51,9 +51,6 @@ public sealed class WindowFrameHost : IFrameHost
     public int Run(int? frames, CancellationToken stop)
     {
         var shots = ScreenshotsOn.Count == 0 ? null : new EventScreenshots(ScreenshotsOn, _host.CaptureNextFrame, Error);
-        var showFps = ClientRuntime.Current.Boot.ShowFps;
-        Action<bool> showOverlay = v => Overlay.Visible = v;
-        ClientRuntime.Current.Boot.ShowFps = showOverlay;
         var beforeStart = ClientRuntime.Current.Boot.BeforeStartGame;
         Action relisten = () => { beforeStart(); shots?.Listen(); };
         if (shots is not null)
@@ -80,7 +77,6 @@ public sealed class WindowFrameHost : IFrameHost
         finally
         {
             if (ReferenceEquals(ClientRuntime.Current.Boot.BeforeStartGame, relisten)) ClientRuntime.Current.Boot.BeforeStartGame = beforeStart;
-            if (ReferenceEquals(ClientRuntime.Current.Boot.ShowFps, showOverlay)) ClientRuntime.Current.Boot.ShowFps = showFps;
             _missed = shots?.Missed.ToList() ?? [];
         }
         if (!Engine.IsQuitting) Engine.NotifyQuit();

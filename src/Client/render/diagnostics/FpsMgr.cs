@@ -73,6 +73,8 @@ public sealed class ShowFPS : Behaviour, IOverlayProducer
     public float f_Fps;
     public int oldW, oldH;
     public string info = "";
+    // the text's lines, cut once a refresh rather than at every frame drawn
+    private string[] lines = [];
     private static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0);
     public Color color = Green;
     private Func<long>? pdbMem;
@@ -112,6 +114,7 @@ public sealed class ShowFPS : Behaviour, IOverlayProducer
         var lua = ScriptHost.LuaManager.Instance is { luaState: not null } host ? host.GetMem() : 0;
         info = InfoText(f_Fps, Engine.Quality.Level, Engine.ScreenWidth, Engine.ScreenHeight, oldW, oldH, tq.AppConfig.isLowMemroy,
             pdbMem?.Invoke(), lua, tq.util.AndroidUtil.GetUSS());
+        lines = info.Split('\n');
     }
 
     /// <summary>The display's text, one figure a line; the install size only when one was stored, the process figure only with a script host.</summary>
@@ -132,10 +135,10 @@ public sealed class ShowFPS : Behaviour, IOverlayProducer
 
     public void BuildOverlay(Realm.Engine.Engine engine, OverlayDrawList list)
     {
-        if (IsDestroyed || info.Length == 0) return;
+        if (IsDestroyed || lines.Length == 0) return;
         label.Origin = new System.Numerics.Vector2(engine.ScreenWidth - 200, 10);
         label.Color = color;
-        label.SetLines(info.Split('\n'));
+        label.SetLines(lines);
         label.BuildOverlay(engine, list);
     }
 }
