@@ -27,8 +27,21 @@ public sealed class DebugOverlay : IOverlayProducer
         ['X'] = 0b101_101_010_101_101, ['Y'] = 0b101_101_010_010_010, ['Z'] = 0b111_001_010_100_111,
         [':'] = 0b000_010_000_010_000, ['.'] = 0b000_000_000_000_010, ['-'] = 0b000_000_111_000_000,
         ['/'] = 0b001_001_010_100_100, ['%'] = 0b101_001_010_100_101, ['='] = 0b000_111_000_111_000,
-        ['?'] = 0b111_001_011_000_010,
+        ['?'] = 0b111_001_011_000_010, [','] = 0b000_000_000_010_100, ['_'] = 0b000_000_000_000_111,
+        ['+'] = 0b000_010_111_010_000, ['('] = 0b010_100_100_100_010, [')'] = 0b010_001_001_001_010,
+        ['['] = 0b110_100_100_100_110, [']'] = 0b011_001_001_001_011, ['<'] = 0b001_010_100_010_001,
+        ['>'] = 0b100_010_001_010_100, ['!'] = 0b010_010_010_000_010, ['#'] = 0b101_111_101_111_101,
+        ['\''] = 0b010_010_000_000_000, ['*'] = 0b000_101_010_101_000,
     };
+
+    /// <summary>Whether every character of the text has a glyph of its own (letters in either case, spaces
+    /// included); any other character is drawn as '?'.</summary>
+    public static bool CanDraw(string text)
+    {
+        foreach (var ch in text)
+            if (ch != ' ' && !Glyphs.ContainsKey(char.ToUpperInvariant(ch))) return false;
+        return true;
+    }
 
     private readonly List<string> _lines = new();
 

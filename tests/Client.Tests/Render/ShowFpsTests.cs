@@ -12,6 +12,11 @@ public sealed class ShowFpsTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_display_text_lists_the_figures_it_has(int oldW, int oldH, long? pdb, string expected) =>
-        Assert.Equal(expected, ShowFPS.InfoText(59.4f, 3, 1280, 720, oldW, oldH, false, pdb, 1536, 2047 + 1));
+    public void The_display_text_lists_the_figures_it_has(int oldW, int oldH, long? pdb, string expected)
+    {
+        var text = ShowFPS.InfoText(59.4f, 3, 1280, 720, oldW, oldH, false, pdb, 1536, 2047 + 1);
+        Assert.Equal(expected, text);
+        // the display draws with the overlay's own pixel font: a character it lacks would show as '?'
+        Assert.All(text.Split('\n'), line => Assert.True(Realm.Engine.Diagnostics.DebugOverlay.CanDraw(line), line));
+    }
 }
