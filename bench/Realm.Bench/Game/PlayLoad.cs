@@ -49,8 +49,9 @@ public static class PlayLoad
 
         var name = "play-load";
         WriteMinutes(Path.Combine(outDir, name + ".csv"), load, floor);
-        // every frame of the run, too long for docs/
-        var framesCsv = Path.Combine(Path.GetTempPath(), name + "-frames.csv");
+        // every frame of the run: beside the minutes in a folder of the run's own, in the temporary folder when the
+        // minutes go to docs/ (too long for it)
+        var framesCsv = Path.Combine(outIndex >= 0 ? outDir : Path.GetTempPath(), name + "-frames.csv");
         WriteFrames(framesCsv, load);
         Plot(Path.Combine(outDir, name + ".png"), load, floor, bots, monsters);
 
