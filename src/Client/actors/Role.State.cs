@@ -1,4 +1,6 @@
 using System.Numerics;
+using Realm.Engine.Scene;
+using tq.game;
 using tq.game.model;
 using tq.util;
 
@@ -194,7 +196,10 @@ namespace tq.scene.view
             }
             startPos = m.startPt;
             destPos = new Vector3(m.endPt.X, m.startPt.Y, m.endPt.Z);
-            setRotation(destPos, startPos);
+            // pushed or carried while showing a skill (not running), the actor keeps facing the one it aimed at
+            if (!_run && curSkillShowData is SkillShowData show && ShowDefender(show) is { } defender)
+                setRotation(defender.trans.Position, trans.Position);
+            else setRotation(destPos, startPos);
             // a zero or broken duration is a move already done
             var f = m.tm > 0 ? (float)((tm - m.startTm) / m.tm) : 1f;
             if (f < 1 || float.IsNaN(f))
@@ -212,6 +217,10 @@ namespace tq.scene.view
             _moveData = null;
             return true;
         }
+
+        // the registry this actor stands in (under one of its roots), which is the scene root's
+        private Player? ShowDefender(SkillShowData show) =>
+            trans.Parent?.Parent?.SceneObject.GetComponent<RoleLayer>()?.getPlayer(show.defencerId) is { } p && p.IsAlive() ? p : null;
 
         private float GroundAt(Vector3 p) => terrainMan?.GetHeight(p.X, p.Z) ?? p.Y;
 

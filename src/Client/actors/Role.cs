@@ -420,6 +420,27 @@ namespace tq.scene.view
             p.LocalRotation = Quaternion.Identity;
         }
 
+        public void addBodyBind(Transform go, Transform p) => addBodyBind(go, p, Vector3.Zero);
+
+        /// <summary>
+        /// Seats a part on a bind point at its origin; a mirrored one (the second hand's weapon) is turned half round
+        /// about the vertical. The fairy-king sword's skin is modelled lying down and stands up in the hand of
+        /// occupation 2.
+        /// </summary>
+        public void addBodyBind(Transform go, Transform p, bool mirror)
+        {
+            p.SetParent(go, false);
+            p.LocalPosition = Vector3.Zero;
+            p.LocalRotation = mirror ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+            if (p.SceneObject.Name.Contains(UprightSwordSkin, StringComparison.Ordinal) && occupy == 2)
+                p.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            p.LocalScale = Vector3.One;
+            GameObjectUtil.ChangeLayersExcept(p.SceneObject, _layer, scene.util.LayerConst.LAYER_NODE_EFFECT);
+        }
+
+        /// <summary>The weapon skin that <see cref="addBodyBind(Transform, Transform, bool)"/> stands upright for occupation 2.</summary>
+        public const string UprightSwordSkin = "wuqi_xianwangjian_skin";
+
         public void addShadowBind(Transform shadow, int shadowLayer)
         {
             LayerUtil.SetLayer(shadow.SceneObject, shadowLayer);

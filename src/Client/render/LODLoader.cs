@@ -117,6 +117,19 @@ namespace tq.scene.ctrl
 
         public int Count => loaders.Count - free.Count;
 
+        /// <summary>The parts polled, by slot (an emptied slot holds none until it is filled again).</summary>
+        public IReadOnlyList<LODLoader?> updats => loaders;
+
+        /// <summary>The slot the next part takes: an emptied one first, else a new one at the end.</summary>
+        public int num => free.Count > 0 ? free.Peek() : loaders.Count;
+
+        /// <summary>Parts still waiting for their content after the last poll.</summary>
+        public int have { get; private set; }
+
+        public void addAcTion(LODLoader ac) => Add(ac);
+
+        public void delAct(int index) => Remove(index);
+
         public void Add(LODLoader loader)
         {
             var slot = free.Count > 0 ? free.Pop() : loaders.Count;
@@ -142,12 +155,14 @@ namespace tq.scene.ctrl
                 if (l is null) continue;
                 if (l.SceneObject.IsDestroyed || l.checkDist()) Remove(i);
             }
+            have = Count;
         }
 
         public void Clear()
         {
             loaders.Clear();
             free.Clear();
+            have = 0;
         }
     }
 }

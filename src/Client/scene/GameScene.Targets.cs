@@ -105,9 +105,11 @@ namespace tq.game
         public TargetSelection? getTargetUser(IDataRepository dataRepo)
         {
             if (!_roleLayer.IsAlive() || targets == null || actors.MainPlayerPos is not { } me) return null;
-            var pk = DataRepository.Instance.mainPlayerData.userData?.pkmode ?? 0;
-            var best = Pick(targets.Players, me, c => pk < 2 || DataRepository.Instance.canAttackUser(c.Id, null));
-            return best is { } id ? new TargetSelection(id, enumMapDataType.MAPDATATYPE_USER, DataRepository.Instance.getUser(id)) : null;
+            var repo = DataRepository.Instance;
+            var pk = repo.mainPlayerData.userData?.pkmode ?? 0;
+            // the main player stands in the registry's table too, at distance 0: it is never its own next target
+            var best = Pick(targets.Players, me, c => !repo.isSelf(c.Id) && (pk < 2 || repo.canAttackUser(c.Id, null)));
+            return best is { } id ? new TargetSelection(id, enumMapDataType.MAPDATATYPE_USER, repo.getUser(id)) : null;
         }
 
         public TargetSelection? getTargetBoss(IDataRepository dataRepo)

@@ -29,6 +29,26 @@ public sealed class MovementTests
         Assert.Equal(90, m.dir, 3); // faces +x, the way it goes
     }
 
+    [Theory]
+    // backoff: pushed back (not running); the facing while the move runs
+    [InlineData(true, 180f)]   // toward the player it aimed its skill at, south of it
+    [InlineData(false, 90f)]   // running: the way it goes
+    public void A_monster_pushed_back_during_its_skill_keeps_facing_its_target(bool backoff, float facing)
+    {
+        using var w = new ActorWorld();
+        w.OtherPlayer(20, new Vector3(0, 0, 0));
+        var m = w.Monster(7, new Vector3(0, 0, 5));
+        m.curSkillShowData = new tq.game.SkillShowData { attackerId = 7, defencerId = 20 };
+        w.Layer.onBossMove(7, ActorWorld.Move(new Vector3(4, 0, 5), 1000), backoff);
+        w.Layer.Step();
+        Assert.Equal(facing, m.dir, 3);
+        // a defender no longer on the map: the way it goes again
+        w.Layer.onUserRemove(20);
+        w.Now += 500;
+        w.Layer.Step();
+        Assert.Equal(90, m.dir, 3);
+    }
+
     [Fact]
     public void Moves_follow_through_the_engine_frames_on_the_real_time_clock()
     {

@@ -49,6 +49,28 @@ public sealed class PartModelTests
         Assert.Null(p.weapon2);
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    public void The_fairy_king_sword_skin_stands_upright_only_in_the_hand_of_occupation_2(int occupy, bool upright)
+    {
+        using var w = new AvatarWorld();
+        var p = w.NewPlayer(10);
+        // the record's career is the occupation
+        p.updatePlayerModel(Record(10, occupy, Dress(1)));
+        w.Settle();
+        var sword = new SceneObject(w.Engine, "wuqi_xianwangjian_skin_03");
+        var other = new SceneObject(w.Engine, "sword");
+        p.setWeapon("1", sword);
+        p.setWeapon("2", other);
+        Assert.Same(p.getRoleData()!.weapon1Bind, sword.Transform.Parent);
+        var stood = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(upright ? stood : Quaternion.Identity, sword.Transform.LocalRotation)) > 0.9999f,
+            sword.Transform.LocalRotation.ToString());
+        // any other weapon keeps its seat: the second hand's mirrored
+        Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), other.Transform.LocalRotation);
+    }
+
     [Fact]
     public void A_part_not_on_the_device_shows_its_substitute_and_is_asked_again_when_its_bundle_arrives()
     {

@@ -108,16 +108,20 @@ public sealed class PlayerStatusTests
     {
         using var w = new AvatarWorld();
         Player.rolePos = System.Numerics.Vector3.Zero;
+        LODLoader.rolePos = System.Numerics.Vector3.Zero;
         var other = Dressed(w, 11);
         other.moveData = new tq.game.model.MoveData { startPt = new(1, 0, 1), endPt = new(5, 0, 5), startTm = 0, tm = 100 };
         other.UpdateMovePos(200);
         Assert.Equal(System.Numerics.Vector3.Zero, Player.rolePos);
+        // the distance-loaded scene parts measure from the main player only
+        Assert.Equal(System.Numerics.Vector3.Zero, LODLoader.rolePos);
 
         tq.game.DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 12 };
         var me = Dressed(w, 12);
         me.moveData = new tq.game.model.MoveData { startPt = new(1, 0, 1), endPt = new(5, 0, 5), startTm = 0, tm = 100 };
         me.UpdateMovePos(200);
         Assert.Equal(me.trans.Position, Player.rolePos);
+        Assert.Equal(me.trans.Position, LODLoader.rolePos);
     }
 
     [Fact]

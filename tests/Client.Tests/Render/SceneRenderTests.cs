@@ -74,7 +74,8 @@ public sealed class SceneRenderTests : EngineTest
         Assert.Equal(new Vector4(0.5f, 0.5f, 0.25f, 0), r.LightmapScaleOffset);
         // loaded: the driver forgets it, nothing more is asked
         f.Frame();
-        Assert.Equal(0, tq.scene.ctrl.LodManager.Of(f.Engine).Count);
+        var lod = tq.scene.ctrl.LodManager.Of(f.Engine);
+        Assert.Equal((0, 0, 0), (lod.Count, lod.have, lod.num)); // its slot is the next one filled
     }
 
     [Fact]

@@ -165,6 +165,8 @@ public sealed class TargetTests : GameTestBase
         Me(1);
         AddPlayer(Other(20));
         AddPlayer(Other(21));
+        // the main player is in the registry's table as well, where it stands
+        _targets.PlayerList.Add(new TargetCandidate(1, Vector3.Zero, true, 0, 0));
         _targets.PlayerList.Add(new TargetCandidate(20, new Vector3(5, 0, 0), true, 0, 0));
         _targets.PlayerList.Add(new TargetCandidate(21, new Vector3(0, 0, -5), true, 0, 0));
         var next = _scene.getNextTarget(Repo);

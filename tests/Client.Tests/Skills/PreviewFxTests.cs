@@ -22,6 +22,7 @@ public sealed class PreviewFxTests : IDisposable
         {
             1 => new SkillShowInfo(1) { hitEffectId = "spark,ring", skillEffect = "ring", effectTm = 0 },
             2 => new SkillShowInfo(2) { hitEffectId = "0" },
+            3 => new SkillShowInfo(3) { skillEffect = "ring", guaRole = 3 },
             _ => null,
         };
     }
@@ -86,5 +87,30 @@ public sealed class PreviewFxTests : IDisposable
         var placed = m.Root!.Transform.Children.Single(c => c.SceneObject.Name == "spark(Clone)");
         Assert.Equal(new Vector3(1, 2, 3), placed.LocalPosition);
         m.clearALl();
+    }
+
+    [Fact]
+    public void A_flying_preview_is_handed_to_its_mover_which_returns_it_to_the_pool_when_it_lands()
+    {
+        var m = new TestFxManager();
+        object?[]? told = null;
+        var l = EventDispatcher.AddEventListener(tq.game.evt.SkillEventType.FLY_SKILL_SHOW_CTRL, a => told = a);
+        try
+        {
+            m.ShowSkillFx(_role, 3);
+            _w.StepUntil(() => told != null);
+            var go = (Realm.Engine.Scene.SceneObject)told![0]!;
+            Assert.Equal((3, (object)_role), ((int)told[1]!, told[2]));
+            Assert.Empty(_role.Bound); // not seated on the caster: it flies
+            var fly = go.GetComponent<tq.scene.view.FlySkillCtrl>();
+            Assert.NotNull(fly);
+            fly!.disposeCallback!(go);
+            Assert.Equal(1, m.Pool!.ParkedCount("fx/ring.ab"));
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener(tq.game.evt.SkillEventType.FLY_SKILL_SHOW_CTRL, l);
+            m.clearALl();
+        }
     }
 }

@@ -56,16 +56,6 @@ namespace tq.scene.view
             return hideRoot = o.Transform;
         }
 
-        /// <summary>Seats a part on a bind point; a mirrored one is turned half round about the vertical.</summary>
-        private void addBodyBind(Transform bind, SceneObject part, bool mirror)
-        {
-            GameObjectUtil.ChangeLayersExcept(part, _layer, LayerConst.LAYER_NODE_EFFECT);
-            part.Transform.SetParent(bind, false);
-            part.Transform.LocalPosition = Vector3.Zero;
-            part.Transform.LocalRotation = mirror ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
-            part.Transform.LocalScale = Vector3.One;
-        }
-
         /// <summary>A replaced part leaves through its pool component when it has one, else it is destroyed.</summary>
         private void DisposePart(SceneObject? part)
         {
@@ -77,9 +67,9 @@ namespace tq.scene.view
         /// <summary>Seats the wing and the weapons on their bind points again (after a new body).</summary>
         public void updateWeaponWing()
         {
-            if (wing is not null && wingBindTrans is not null) addBodyBind(wingBindTrans, wing, false);
-            if (weapon1 is not null && weapon1BindTrans is not null) addBodyBind(weapon1BindTrans, weapon1, false);
-            if (weapon2 is not null && weapon2BindTrans is not null) addBodyBind(weapon2BindTrans, weapon2, true);
+            if (wing is not null && wingBindTrans is not null) addBodyBind(wingBindTrans, wing.Transform, false);
+            if (weapon1 is not null && weapon1BindTrans is not null) addBodyBind(weapon1BindTrans, weapon1.Transform, false);
+            if (weapon2 is not null && weapon2BindTrans is not null) addBodyBind(weapon2BindTrans, weapon2.Transform, true);
         }
 
         // ---- attachments ----
@@ -132,7 +122,7 @@ namespace tq.scene.view
             if (node is not null && !ReferenceEquals(node, obj)) DisposePart(node);
             if (mirror) weapon2 = obj;
             else weapon1 = obj;
-            if (obj is not null) addBodyBind(bind, obj, mirror);
+            if (obj is not null) addBodyBind(bind, obj.Transform, mirror);
         }
 
         /// <summary>Takes the body effect of a kind; a "player.fuling" one sits on the hit point, the others on the actor.</summary>
@@ -284,7 +274,7 @@ namespace tq.scene.view
             DelayCallback(() =>
             {
                 if (disposed || !ReferenceEquals(wing, obj) || obj.IsDestroyed) return;
-                if ((wingBindTrans ?? roleData?.GetWingBind(0)) is { } bind) addBodyBind(bind, obj, false);
+                if ((wingBindTrans ?? roleData?.GetWingBind(0)) is { } bind) addBodyBind(bind, obj.Transform, false);
             });
             RefreshShowWing();
         }

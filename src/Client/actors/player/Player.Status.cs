@@ -275,6 +275,8 @@ namespace tq.scene.view
             if (isSelf)
             {
                 rolePos = trans.Position;
+                // the distance-loaded scene parts measure from the main player: other actors' moves leave it be
+                tq.render.LodHelpers.RolePos(rolePos);
                 Engine.Shaders.SetGlobalFloat(GroundHeightShaderValue, rolePos.Y);
             }
             return done;

@@ -188,6 +188,10 @@ namespace tq.manager
             }
             if (row.guaRole == 3)
             {
+                // a flying effect is carried by its mover, which hands it back to the pool when it lands
+                var fly = go.GetComponent<tq.scene.view.FlySkillCtrl>() ?? go.AddComponent<tq.scene.view.FlySkillCtrl>();
+                var pool = goPool;
+                fly.disposeCallback = o => pool?.Despawn(o);
                 EventDispatcher.DispatchEvent(SkillEventType.FLY_SKILL_SHOW_CTRL, [go, skillId, role]);
                 return;
             }
