@@ -120,6 +120,7 @@ public sealed class LifecycleTests
             w.Host.Engine.NotifyQuit();
             Assert.Contains("scene.close.socket", seen);
             Assert.Contains("ConfigAsset.Close", seen);
+            Assert.True(tq.res.SceneObjectPool.isEnd, "the scene pool is told the application ends");
         }
     }
 
