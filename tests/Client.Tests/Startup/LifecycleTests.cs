@@ -146,7 +146,7 @@ public sealed class LifecycleTests
         using var w = new BootWorld();
         var seen = new List<int>();
         EventDispatcher.AddEventListener(ShowMapPath.CREATE_PATH, a => seen.Add(a?.Length ?? 0));
-        ShowMapPath.Instance.path.AddRange(new object[] { 1, 2, 3 });
+        ShowMapPath.Instance.path.AddRange(new[] { new tq.game.model.WalkStep(), new tq.game.model.WalkStep(), new tq.game.model.WalkStep() });
         ShowMapPath.Instance.ShowPath();
         Assert.Equal(new[] { 1, 1, 1, 0 }, seen);
         Assert.Empty(ShowMapPath.Instance.path);
