@@ -51,7 +51,7 @@ public sealed partial class RaylibHost : IHost, IWindowBackend, IRenderBackend, 
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         // the host paces frames itself, reading the devices while it waits (RaylibHost.Input)
         Raylib_cs.Raylib.SetTargetFPS(0);
-        Engine = new Engine(this, engineOptions);
+        Engine = new Engine(this, engineOptions) { Graphics = RaylibGraphicsInfo.Read() };
         OpenAudio();
     }
 

@@ -66,6 +66,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Stored preferences, read from the persistent folder on first use.</summary>
     public Preferences Preferences => _preferences.Value;
 
+    /// <summary>The graphics adapter and API the host draws with; the null device until a window host tells it.</summary>
+    public Rendering.GraphicsInfo Graphics { get; set; } = Rendering.GraphicsInfo.Null;
+
     public int ScreenWidth => Host.Window.Width;
     public int ScreenHeight => Host.Window.Height;
 

@@ -257,6 +257,11 @@ namespace tq.game
             }
             moving = true;
             _clientRunning = true;
+            if (ShowMapPath.Instance is { isOpen: true } shown)
+            {
+                shown.path.AddRange(path);
+                shown.ShowPath();
+            }
             _path = path;
             _prevStep = DequeueStep();
             _curStep = DequeueStep();

@@ -307,11 +307,12 @@ public static class FilePathHelper
 /// <summary>Asks the engine to unload what nothing references any more.</summary>
 public static class MemoryMgr
 {
-
+    /// <summary>Starts unloading the assets nothing references any more.</summary>
     public static void Recover() => ClientRuntime.Current.Startup.UnloadUnusedAssets();
 
+    /// <summary>Starts unloading the assets nothing references any more (the same as <see cref="Recover"/>).</summary>
     public static void UnloadUnusedAsset() => ClientRuntime.Current.Startup.UnloadUnusedAssets();
 
+    /// <summary>Does nothing: the runtime collects on its own; the restart and the scene switch still call it.</summary>
     public static void GC() { }
-
 }

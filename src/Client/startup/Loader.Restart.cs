@@ -109,11 +109,13 @@ public sealed partial class Loader
         return File.Exists(Path.Combine(full, "config", "AppConfig.txt")) || File.Exists(Path.Combine(full, "config", "Ver.txt"));
     }
 
-    /// <summary>The application ends: scripts' data access closed, version table dropped, databases closed, downloader stopped.</summary>
+    /// <summary>The application ends: the scene pool told so, scripts' data access closed, version table dropped, databases closed, downloader stopped.</summary>
     private void EndOfApplication()
     {
         if (endDone) return;
         endDone = true;
+        // from here on an instance given back is destroyed, not pooled: the pool goes with the application
+        Guard.Step("tq.res.SceneObjectPool.DisposeByEnd", tq.res.SceneObjectPool.DisposeByEnd);
         Guard.Step("ConfigAsset.Close", () => EventDispatcher.DispatchEvent(StartupEventType.CONFIG_ASSET_CLOSE, null));
         Guard.Step("tq.res.VerMgr.SavePending", tq.res.VerMgr.SavePending);
         Guard.Step("tq.res.VerMgr.Dispose", tq.res.VerMgr.Dispose);

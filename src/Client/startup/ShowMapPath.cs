@@ -11,7 +11,7 @@ public sealed class ShowMapPath : Singleton<ShowMapPath>
     public bool isOpen;
 
     /// <summary>The steps of the path being shown (the walking service's step records, passed on unchanged).</summary>
-    public readonly List<object> path = new();
+    public readonly List<tq.game.model.WalkStep> path = new();
 
     /// <summary>Raises one event per step of the path, then one that ends it.</summary>
     public void SendPath()

@@ -20,6 +20,10 @@ public static class StartupExports
         registered = true;
         ScriptExports.Add(FileManagerClass());
         ScriptExports.Add(FilePathHelperClass());
+        ScriptExports.Add(new ScriptClass("Tools", "MemoryMgr", typeof(MemoryMgr))
+            .StaticVoid("Recover", _ => MemoryMgr.Recover())
+            .StaticVoid("UnloadUnusedAsset", _ => MemoryMgr.UnloadUnusedAsset())
+            .StaticVoid("GC", _ => MemoryMgr.GC()));
         ScriptExports.Add(CommonUtilClass());
         ScriptExports.Add(AndroidUtilClass());
         ScriptExports.Add(ShowMapPathClass());

@@ -10,18 +10,6 @@ public sealed class SystemInfoUtil : Behaviour
     // what a desktop has no way to tell, as the report's fixed rows
     private static readonly string[] DeviceModel = ["设备模型", "desktop"];
     private static readonly string[] DeviceKind = ["设备类型（PC电脑，掌上型）", "Desktop"];
-    private static readonly string[][] GraphicsRows =
-    [
-        ["显卡ID", "0"],
-        ["显卡名称", ""],
-        ["显卡类型", "OpenGLCore"],
-        ["显卡供应商", ""],
-        ["显卡供应唯一ID", "0"],
-        ["显卡版本号", ""],
-        ["显存大小MB", "0"],
-        ["显卡是否支持多线程渲染", "False"],
-        ["支持的渲染目标数量", "1"],
-    ];
 
     protected override void Start()
     {
@@ -32,9 +20,20 @@ public sealed class SystemInfoUtil : Behaviour
         GetMessage(new[] { "系统内存大小MB", (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         GetMessage(new[] { "操作系统", RuntimeInformation.OSDescription });
         GetMessage(new[] { "设备唯一标识符", ClientRuntime.Current.Startup.DeviceId() });
-        foreach (var row in GraphicsRows) GetMessage(row);
+        var g = Engine.Graphics;
+        GetMessage(new[] { "显卡ID", Number(g.DeviceId) });
+        GetMessage(new[] { "显卡名称", g.DeviceName });
+        GetMessage(new[] { "显卡类型", g.DeviceType });
+        GetMessage(new[] { "显卡供应商", g.Vendor });
+        GetMessage(new[] { "显卡供应唯一ID", Number(g.VendorId) });
+        GetMessage(new[] { "显卡版本号", g.Version });
+        GetMessage(new[] { "显存大小MB", Number(g.MemorySizeMB) });
+        GetMessage(new[] { "显卡是否支持多线程渲染", g.MultiThreaded ? "True" : "False" });
+        GetMessage(new[] { "支持的渲染目标数量", Number(g.RenderTargetCount) });
         ClientRuntime.Current.Startup.Post(info.ToString());
     }
+
+    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void GetMessage(string[] pair)
     {

@@ -66,6 +66,36 @@ public sealed class WalkRequestTests : IDisposable
         Assert.False(_ctrl.walker.moving);
     }
 
+    [Fact]
+    public void An_open_path_display_is_handed_every_walk_found()
+    {
+        var steps = new List<WalkStep>();
+        var ends = 0;
+        EventDispatcher.AddEventListener(ShowMapPath.CREATE_PATH, a =>
+        {
+            if (a is { Length: > 0 }) steps.Add((WalkStep)a[0]!);
+            else ends++;
+        });
+        new PlayerWalkAI(_ctrl).start(new PlayerAIRequest(1) { logicPt = new Vector2(25, 20) });
+        Assert.Empty(steps);
+        _ctrl.walker.stop(false);
+        ShowMapPath.Instance.isOpen = true;
+        try
+        {
+            new PlayerWalkAI(_ctrl).start(new PlayerAIRequest(1) { logicPt = new Vector2(25, 20) });
+            Assert.True(_ctrl.walker.moving);
+            Assert.True(steps.Count >= 2, "the path's steps, start cell and destination at least: " + steps.Count);
+            Assert.Equal(1, ends);
+            Assert.Contains(steps, s => (s.pt.x, s.pt.y) == (25, 20));
+            Assert.Empty(ShowMapPath.Instance.path);
+        }
+        finally
+        {
+            ShowMapPath.Instance.isOpen = false;
+            ShowMapPath.Instance.Clear();
+        }
+    }
+
     [Theory]
     // stop distance, moving after the request
     [InlineData(0, true)]

@@ -114,4 +114,22 @@ public sealed class MessengerTests : IDisposable
         Assert.Equal("Indicator", tq.game.model.WindowName.Indicator);
         Assert.Equal(3.0, GameLifeState.PLAYING);
     }
+
+    [Fact]
+    public void Constants_shared_between_tables_name_one_window_or_event()
+    {
+        var pairs = new (string a, string b)[]
+        {
+            (tq.game.model.WindowName.CHARGE_PANEL, tq.game.model.WindowName.PLAYER_CHARGE),
+            (tq.game.model.OpenWinMapConfig.POP_FABAO_UPGRADEMAINSOUL, tq.game.model.OpenWinMapConfig.POP_FABAO_UNLOCK),
+            (PetEventType.TP_PET_LIFE_TRAIN, tq.game.model.WindowName.PET_LIFETRAIN),
+            (PetEventType.TP_PET_LIFE_TRAIN, tq.game.model.OpenWinMapConfig.POP_PET_LIFETRAIN),
+            (PetEventType.TP_PET_SOUL_TRAIN, tq.game.model.WindowName.PET_SOULTRAIN),
+            (PetEventType.TP_PET_SOUL_TRAIN, tq.game.model.OpenWinMapConfig.POP_PET_SOUL_TRAIN),
+            (tq.game.evt.UnionEventType.UNION_VIEW_UNION, tq.game.model.WindowName.UNION_VIEW_UNION),
+        };
+        foreach (var (a, b) in pairs) Assert.Equal(a, b);
+        Assert.Equal("Charge", tq.game.model.WindowName.CHARGE_PANEL);
+        Assert.Equal("petlifetrain", PetEventType.TP_PET_LIFE_TRAIN);
+    }
 }

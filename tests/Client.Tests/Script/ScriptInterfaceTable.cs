@@ -119,6 +119,7 @@ public static class ScriptInterfaceTable
             "GetAllFilesExceptList", "GetSubFiles", "GetSubFilesExcept", "GetSubFilesIncude", "GetSubFolders", "PlatformEncoding",
             "SAVE_PATH",
         ],
+        ["Tools.MemoryMgr"] = ["Recover", "UnloadUnusedAsset", "GC"],
         ["Tools.FilePathHelper"] = ["GetFileName", "GetExName", "GetPackName", "GetTableName", "RemoveExName", "GetProjectPath"],
         ["tq.util.CommonUtil"] =
         [

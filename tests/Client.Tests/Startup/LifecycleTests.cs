@@ -120,6 +120,7 @@ public sealed class LifecycleTests
             w.Host.Engine.NotifyQuit();
             Assert.Contains("scene.close.socket", seen);
             Assert.Contains("ConfigAsset.Close", seen);
+            Assert.True(tq.res.SceneObjectPool.isEnd, "the scene pool is told the application ends");
         }
     }
 
@@ -130,12 +131,18 @@ public sealed class LifecycleTests
         using (w)
         {
             var posts = new List<string>();
+            w.Host.Engine.Graphics = new Realm.Engine.Rendering.GraphicsInfo { DeviceName = "Test Adapter", Vendor = "Realm", RenderTargetCount = 8 };
             EventDispatcher.AddEventListener("parse_chat", a => posts.Add((string)a![0]!));
             EventDispatcher.DispatchEvent("SYSTEM_INFO", null);
             EventDispatcher.DispatchEvent("SYSTEM_INFO", null);
             w.Host.Step(2);
             var text = Assert.Single(posts);
-            Assert.Equal(16, text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Length);
+            var lines = text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(16, lines.Length);
+            // the adapter's rows are what the host told the engine
+            Assert.Equal(["显卡名称:Test Adapter", "显卡供应商:Realm", "显卡是否支持多线程渲染:False", "支持的渲染目标数量:8"],
+                lines.Where(l => l.StartsWith("显卡名称", StringComparison.Ordinal) || l.StartsWith("显卡供应商", StringComparison.Ordinal)
+                    || l.StartsWith("显卡是否", StringComparison.Ordinal) || l.StartsWith("支持的", StringComparison.Ordinal)));
         }
     }
 
@@ -145,7 +152,7 @@ public sealed class LifecycleTests
         using var w = new BootWorld();
         var seen = new List<int>();
         EventDispatcher.AddEventListener(ShowMapPath.CREATE_PATH, a => seen.Add(a?.Length ?? 0));
-        ShowMapPath.Instance.path.AddRange(new object[] { 1, 2, 3 });
+        ShowMapPath.Instance.path.AddRange(new[] { new tq.game.model.WalkStep(), new tq.game.model.WalkStep(), new tq.game.model.WalkStep() });
         ShowMapPath.Instance.ShowPath();
         Assert.Equal(new[] { 1, 1, 1, 0 }, seen);
         Assert.Empty(ShowMapPath.Instance.path);

@@ -64,11 +64,13 @@ public class WindowTests
             Console.WriteLine("window test skipped: " + reason);
             return;
         }
+        var graphics = GraphicsInfo.Null;
         var image = WindowThread.Run(() =>
         {
             var dir = Path.Combine(Path.GetTempPath(), "realm-window-" + Guid.NewGuid().ToString("N"));
             using var host = new RaylibHost(new RaylibHostOptions { Width = 640, Height = 400, ClearColor = Color.Black },
                 new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
+            graphics = host.Engine.Graphics;
             host.Engine.AddOverlayProducer(new Quad(new Vector2(100, 50), new Vector2(60, 30), new Color(1, 0, 0)));
             host.Engine.AddOverlayProducer(new TexturedQuad());
             host.Engine.AddOverlayProducer(new DebugOverlay());
@@ -97,6 +99,10 @@ public class WindowTests
 
         if (Environment.GetEnvironmentVariable("REALM_SHOT") is { } shot) File.WriteAllBytes(shot, image.Pixels);
         Assert.Equal((640, 400), (image.Width, image.Height));
+        // the window tells the engine what it draws with: the GL context's own strings
+        Assert.Equal("OpenGLCore", graphics.DeviceType);
+        Assert.False(string.IsNullOrEmpty(graphics.DeviceName), "the GL renderer string");
+        Assert.False(string.IsNullOrEmpty(graphics.Version), "the GL version string");
         Assert.Equal((255, 0, 0), Rgb(image[130, 65]));      // the red quad, y down from the top
         Assert.Equal((0, 0, 0), Rgb(image[200, 65]));        // background beside it
         Assert.Equal((0, 255, 0), Rgb(image[480, 200]));     // the cube in the middle of the right-half camera

@@ -317,8 +317,8 @@ namespace tq.game.evt
         public const string TP_PET_ADD = "TP_PET_ADD";
         public const string TP_CHANGE_PET = "TP_CHANGE_PET";
         public const string TP_PET_REQUEST = "TP_PET_REQUEST";
-        public const string TP_PET_LIFE_TRAIN = "TP_PET_LIFE_TRAIN";
-        public const string TP_PET_SOUL_TRAIN = "TP_PET_SOUL_TRAIN";
+        public const string TP_PET_LIFE_TRAIN = "petlifetrain";
+        public const string TP_PET_SOUL_TRAIN = "petsoultrain";
         public const string TP_PET_UPGRADE_TRAIN = "TP_PET_UPGRADE_TRAIN";
         public const string TP_PET_LIFE_TRAIN_REFRESH = "TP_PET_LIFE_TRAIN_REFRESH";
         public const string TP_PET_SOUL_TRAIN_REFRESH = "TP_PET_SOUL_TRAIN_REFRESH";

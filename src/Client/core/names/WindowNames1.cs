@@ -61,14 +61,14 @@ namespace tq.game.model
         public const string POP_EQUIP_INHERIT = "POP_EQUIP_INHERIT";
         public const string POP_EQUIP_UPGRADE = "POP_EQUIP_UPGRADE";
         public const string POP_EQUIP_EMBED = "POP_EQUIP_EMBED";
-        public const string POP_PET_LIFETRAIN = "POP_PET_LIFETRAIN";
-        public const string POP_PET_SOUL_TRAIN = "POP_PET_SOUL_TRAIN";
+        public const string POP_PET_LIFETRAIN = "petlifetrain";
+        public const string POP_PET_SOUL_TRAIN = "petsoultrain";
         public const string POP_HORSE_QUALIYT_UP = "POP_HORSE_QUALIYT_UP";
         public const string POP_HORSE_WASH_BONE = "POP_HORSE_WASH_BONE";
         public const string POP_JINGJIE = "POP_JINGJIE";
         public const string POP_OCCUPATION_SKILL = "POP_OCCUPATION_SKILL";
-        public const string POP_FABAO_UPGRADEMAINSOUL = "POP_FABAO_UPGRADEMAINSOUL";
-        public const string POP_FABAO_UNLOCK = "POP_FABAO_UNLOCK";
+        public const string POP_FABAO_UPGRADEMAINSOUL = "fabaoAttachSoul";
+        public const string POP_FABAO_UNLOCK = "fabaoAttachSoul";
         public const string POP_BIGUAN = "POP_BIGUAN";
         public const string POP_ACCEPT_TASK = "POP_ACCEPT_TASK";
         public const string POP_PET_SKILL = "POP_PET_SKILL";
@@ -200,7 +200,7 @@ namespace tq.game.model
         public const string TREASUREBOX_VIEW = "TREASUREBOX_VIEW";
         public const string PLAYERSKILLPANEL = "PLAYERSKILLPANEL";
         public const string HORSE_SHOW_PANEL = "HORSE_SHOW_PANEL";
-        public const string CHARGE_PANEL = "CHARGE_PANEL";
+        public const string CHARGE_PANEL = "Charge";
         public const string PACKAGE_VIEW = "PACKAGE_VIEW";
         public const string JINGJIE_VIEW = "JINGJIE_VIEW";
         public const string COMPOUND_VIEW = "COMPOUND_VIEW";
@@ -255,8 +255,8 @@ namespace tq.game.model
         public const string PET_DETAILTIPS = "PET_DETAILTIPS";
         public const string PET_SKILLTIPS = "PET_SKILLTIPS";
         public const string PET_SKILLBOOKTIPS = "PET_SKILLBOOKTIPS";
-        public const string PET_LIFETRAIN = "PET_LIFETRAIN";
-        public const string PET_SOULTRAIN = "PET_SOULTRAIN";
+        public const string PET_LIFETRAIN = "petlifetrain";
+        public const string PET_SOULTRAIN = "petsoultrain";
         public const string PET_UPGRADETRAIN = "PET_UPGRADETRAIN";
         public const string CLICK_ITEM_LINK_WIN = "CLICK_ITEM_LINK_WIN";
         public const string CLICK_EQUIP_LINK_WIN = "CLICK_EQUIP_LINK_WIN";
@@ -327,7 +327,7 @@ namespace tq.game.model
         public const string UNION_UNION_BUILDING = "UNION_UNION_BUILDING";
         public const string UNION_UNION_DONATE_LOG = "UNION_UNION_DONATE_LOG";
         public const string UNION_ABDICATE = "UNION_ABDICATE";
-        public const string UNION_VIEW_UNION = "UNION_VIEW_UNION";
+        public const string UNION_VIEW_UNION = "union.view.union";
         public const string VIEW_OTHER = "VIEW_OTHER";
         public const string VIEW_OTHER_PET = "VIEW_OTHER_PET";
         public const string VIEW_OTHER_HORSE = "VIEW_OTHER_HORSE";
@@ -340,7 +340,7 @@ namespace tq.game.model
         public const string PLAYER_RANK = "PLAYER_RANK";
         public const string PLAYER_FURNACE = "PLAYER_FURNACE";
         public const string PLAYER_FIRSTRECHARGE = "PLAYER_FIRSTRECHARGE";
-        public const string PLAYER_CHARGE = "PLAYER_CHARGE";
+        public const string PLAYER_CHARGE = "Charge";
         public const string SETTING_PANEL = "SETTING_PANEL";
         public const string SHENBING_RULES = "SHENBING_RULES";
         public const string TASK_NOTIFY = "TASK_NOTIFY";
