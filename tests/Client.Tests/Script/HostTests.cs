@@ -228,6 +228,7 @@ public sealed class HostTests
         m.CallFunction("LuaGameStart.InitLua");
         Assert.False(m.InvokeFunction<bool>("x"));
         Assert.Null(m.GetObject("x"));
+        Assert.False(m.PrepareFile("ctrl/LoginCtrl"));
     }
 
     [Fact]
