@@ -11,6 +11,8 @@ function LuaGameStart.InitLua()
   require("quest.QuestView").Init()
   require("hud.ReliveView").Init()
   require("hud.RideView").Init()
+  -- bundles nobody holds any more are looked for on a timer from here on; scene changes and low memory look at once
+  tq.res.AssetsWeakMgr.Instance:StartCheckGC()
   LuaGameStart.started = true
   ScriptHost.LuaUtil.Log("LuaGameStart.InitLua done")
 end

@@ -24,10 +24,13 @@ public sealed class HostTests
     public void InitLua_runs_from_a_scrambled_packaged_file()
     {
         using var h = new LuaHost();
+        tq.res.AssetExports.Register();
         var m = h.Start();
         m.DoFile("LuaGameStart");
         m.CallFunction("LuaGameStart.InitLua");
         Assert.True(h.Eval<bool>("return LuaGameStart.started == true and type(GameController) == 'table' and CmdHandler ~= nil"));
+        // the scripts' start is what sets the unused-bundle check going
+        Assert.True(tq.util.TimerManager2.HasTimer(tq.res.AssetsWeakMgr.Instance.checkGCWrap));
         Assert.Contains("lua/LuaGameStart.lua", h.Verifier.Checked);
         m.DoFile("service/UIController");
         var layer = new object();
@@ -209,6 +212,7 @@ public sealed class HostTests
         var first = h.Start();
         first.DoString("carried = 1");
         first.Close();
+        tq.res.AssetExports.Register();
         var second = LuaManager.Create();
         Assert.Same(second, LuaManager.Instance);
         Assert.Null(second.GetObject("carried"));
