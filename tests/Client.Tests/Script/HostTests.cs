@@ -206,6 +206,18 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void A_map_being_loaded_has_its_npc_models_preloaded_by_the_scripts()
+    {
+        using var h = new LuaHost();
+        var m = h.StartGame();
+        // the pool stands in for the client's: only what the scripts ask of it matters here
+        m.DoString("preloaded = {}; tq.res.SceneObjectPool = { Instance = { PreloadMapNpc = function(_, id) preloaded[#preloaded + 1] = id end } }");
+        EventDispatcher.DispatchEvent(tq.game.evt.UIEventType.SHOW_MAP_LOADING, [1002]);
+        Assert.Equal(1L, h.Eval<long>("return #preloaded"));
+        Assert.Equal(1002L, h.Eval<long>("return preloaded[1]"));
+    }
+
+    [Fact]
     public void A_new_host_after_close_starts_from_nothing()
     {
         using var h = new LuaHost();
