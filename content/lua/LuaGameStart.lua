@@ -11,6 +11,12 @@ function LuaGameStart.InitLua()
   require("quest.QuestView").Init()
   require("hud.ReliveView").Init()
   require("hud.RideView").Init()
+  -- bundles nobody holds any more are looked for on a timer from here on; scene changes and low memory look at once
+  tq.res.AssetsWeakMgr.Instance:StartCheckGC()
+  -- while a map loads, its NPCs' models load too and wait parked in the scene pool for the NPCs that show them
+  require("login.Bus").On("uilayer.show.map.laoding", function(args)
+    if args[1] then tq.res.SceneObjectPool.Instance:PreloadMapNpc(args[1]) end
+  end)
   LuaGameStart.started = true
   ScriptHost.LuaUtil.Log("LuaGameStart.InitLua done")
 end

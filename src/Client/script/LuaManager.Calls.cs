@@ -5,9 +5,13 @@ namespace ScriptHost;
 
 public sealed partial class LuaManager
 {
-    /// <summary>Requires the module behind a file name once per name (the name exactly as given is the key).</summary>
+    /// <summary>
+    /// Requires the module behind a file name once per name (the name exactly as given is the key). False after
+    /// <see cref="Close"/>: nothing was loaded, so the name is not remembered either.
+    /// </summary>
     public bool PrepareFile(string fileName)
     {
+        if (lua is null) return false;
         requiredFiles ??= new Dictionary<string, bool>(StringComparer.Ordinal);
         if (requiredFiles.ContainsKey(fileName)) return true;
         Require(ScriptPaths.ModuleOf(fileName));

@@ -174,9 +174,13 @@ public sealed partial class ProjectRoot
         {
             scripts.DoFile("service/UIController");
             scripts.CallFunction("UIController.Init", ClientRuntime.Current.Boot.UILayerInstance());
+            if (LoginMgr.Instance.saveData is { } saved)
+                scripts.CallFunction(ScriptHost.ScriptInterface.UIControllerSetData, Saved(saved, "data"), Saved(saved, "tm"), Saved(saved, "key"));
         });
         EventDispatcher.DispatchEvent(DataEventType.SET_LANGUAGE_TYPE, new object?[] { ui.view.InitConfig.LanguageType });
     }
+
+    private static string? Saved(Dictionary<string, string> saved, string key) => saved.TryGetValue(key, out var v) ? v : null;
 
     /// <summary>
     /// Without its start script the game has no screen to go to: the update screen says so and offers the repair

@@ -61,6 +61,16 @@ public class HelperTests
     }
 
     [Fact]
+    public void The_second_download_list_is_read_from_its_table_in_order()
+    {
+        var hooks = new tq.res.UpdateHooks();
+        using (new LuaWorld(init: false))
+            Assert.Empty(hooks.SecondListRows());
+        using var world = new LuaWorld(LuaWorld.ContentPack);
+        Assert.Equal([("boss_yaowang", 2), ("1003", 1), ("fx_skill_406", 3)], hooks.SecondListRows());
+    }
+
+    [Fact]
     public void Models_and_rules_come_from_the_rows()
     {
         using var world = new LuaWorld(LuaWorld.ContentPack, beforeInit: @"

@@ -43,6 +43,7 @@ public sealed class LoginScreenshotTests
                 root.AddComponent<LoginFixture.RoutineHost>();
                 Realm.Tests.Shared.HostRunner.AddCoreRunners(host.Engine);
                 UiExports.Register();
+                tq.res.AssetExports.Register();
                 using var lua = new LuaHost();
                 var m = lua.Start();
                 try

@@ -24,10 +24,13 @@ public sealed class HostTests
     public void InitLua_runs_from_a_scrambled_packaged_file()
     {
         using var h = new LuaHost();
+        tq.res.AssetExports.Register();
         var m = h.Start();
         m.DoFile("LuaGameStart");
         m.CallFunction("LuaGameStart.InitLua");
         Assert.True(h.Eval<bool>("return LuaGameStart.started == true and type(GameController) == 'table' and CmdHandler ~= nil"));
+        // the scripts' start is what sets the unused-bundle check going
+        Assert.True(tq.util.TimerManager2.HasTimer(tq.res.AssetsWeakMgr.Instance.checkGCWrap));
         Assert.Contains("lua/LuaGameStart.lua", h.Verifier.Checked);
         m.DoFile("service/UIController");
         var layer = new object();
@@ -203,12 +206,25 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void A_map_being_loaded_has_its_npc_models_preloaded_by_the_scripts()
+    {
+        using var h = new LuaHost();
+        var m = h.StartGame();
+        // the pool stands in for the client's: only what the scripts ask of it matters here
+        m.DoString("preloaded = {}; tq.res.SceneObjectPool = { Instance = { PreloadMapNpc = function(_, id) preloaded[#preloaded + 1] = id end } }");
+        EventDispatcher.DispatchEvent(tq.game.evt.UIEventType.SHOW_MAP_LOADING, [1002]);
+        Assert.Equal(1L, h.Eval<long>("return #preloaded"));
+        Assert.Equal(1002L, h.Eval<long>("return preloaded[1]"));
+    }
+
+    [Fact]
     public void A_new_host_after_close_starts_from_nothing()
     {
         using var h = new LuaHost();
         var first = h.Start();
         first.DoString("carried = 1");
         first.Close();
+        tq.res.AssetExports.Register();
         var second = LuaManager.Create();
         Assert.Same(second, LuaManager.Instance);
         Assert.Null(second.GetObject("carried"));
@@ -228,6 +244,7 @@ public sealed class HostTests
         m.CallFunction("LuaGameStart.InitLua");
         Assert.False(m.InvokeFunction<bool>("x"));
         Assert.Null(m.GetObject("x"));
+        Assert.False(m.PrepareFile("ctrl/LoginCtrl"));
     }
 
     [Fact]

@@ -141,6 +141,7 @@ public sealed class LuaHost : IDisposable
     /// <summary>Starts the state and runs the content's own start script, as the client does after its update.</summary>
     public LuaManager StartGame()
     {
+        tq.res.AssetExports.Register();
         var m = Start();
         m.DoFile("LuaGameStart");
         m.CallFunction("LuaGameStart.InitLua");
@@ -159,6 +160,8 @@ public sealed class LuaHost : IDisposable
     public void Dispose()
     {
         LuaManager.ResetAll();
+        // the start script sets the unused-bundle check's timer going
+        tq.res.AssetsWeakMgr.DisposeClass();
         ScriptFiles.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

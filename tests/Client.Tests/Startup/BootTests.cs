@@ -63,6 +63,24 @@ public sealed class BootTests
         Assert.Equal(1, comps.Count(n => n == "TimeCtrlRunner"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saved_login_data_reach_the_scripts_after_their_interface_controller(bool saved)
+    {
+        using var w = new BootWorld();
+        if (saved) LoginMgr.Instance.saveData = new() { ["data"] = "d1", ["tm"] = "1700000000", ["key"] = "k1" };
+        w.Start();
+        w.StepUntil(() => w.Scripts.Calls.Contains("call UIController.Init"));
+        if (!saved)
+        {
+            Assert.DoesNotContain("call UIController.SetData", w.Scripts.Calls);
+            return;
+        }
+        Assert.Equal(w.Scripts.Calls.IndexOf("call UIController.Init") + 1, w.Scripts.Calls.IndexOf("call UIController.SetData"));
+        Assert.Equal(new object?[] { "d1", "1700000000", "k1" }, w.Scripts.Args["UIController.SetData"]);
+    }
+
     [Fact]
     public void A_start_script_that_does_not_run_stops_the_boot_on_screen_with_the_repair_offered()
     {

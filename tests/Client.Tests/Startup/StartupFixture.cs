@@ -37,7 +37,13 @@ public sealed class FakeScripts : IBootScripts
         Calls.Add("file " + name);
         if (Refused.Contains(name)) throw new InvalidOperationException("cannot open lua/" + name + ".lua");
     }
-    public void CallFunction(string name, params object?[] args) => Calls.Add("call " + name);
+    /// <summary>The arguments of each call, by function name (the last call of a name wins).</summary>
+    public readonly Dictionary<string, object?[]> Args = new(StringComparer.Ordinal);
+    public void CallFunction(string name, params object?[] args)
+    {
+        Calls.Add("call " + name);
+        Args[name] = args;
+    }
     public void DoString(string chunk) => Calls.Add("lua " + chunk);
     public void Close() { HasHost = false; Calls.Add("close"); }
 }

@@ -15,8 +15,10 @@ namespace tq.res;
 /// <summary>One boot's seams of the hot update's web reads, descrambling and screens (<see cref="ClientRuntime"/>); each boot starts from these defaults.</summary>
 public sealed class UpdateHooks
 {
-    /// <summary>Rows (modelId, type) of the configured second download list.</summary>
-    public Func<IEnumerable<(string modelId, int type)>> SecondListRows = () => Array.Empty<(string, int)>();
+    /// <summary>Rows (modelId, type) of the configured second download list, in table order; none before the tables are open.</summary>
+    public Func<IEnumerable<(string modelId, int type)>> SecondListRows = static () =>
+        Config2.ConfigAsset2.Instance.getAll<Config2.SecondDownLoadResConfig>()?.Select(r => (r.modelId ?? "", r.type)).ToList()
+        ?? [];
 
     /// <summary>Descrambles packaged bytes when the asset loader has a resource key; identity otherwise.</summary>
     public Func<byte[], byte[]>? Descramble;

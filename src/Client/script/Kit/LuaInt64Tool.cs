@@ -55,7 +55,10 @@ public static class LuaInt64Tool
     /// </summary>
     public static string Multi(string a, string b) => Text(unchecked(Parse(a) * Parse(b)));
     public static string Multi(string a, int b) => Text(unchecked(Parse(a) * b));
-    /// <summary>The whole quotient of a 64-bit integer given as decimal text by the other, as decimal text.</summary>
+    /// <summary>
+    /// The quotient of a 64-bit integer given as decimal text by the other, divided as floats and printed with at most
+    /// 15 significant digits ("Infinity", "-Infinity" or "NaN" for a zero divisor).
+    /// </summary>
     public static string Div(string a, string b) => DivText(Parse(a), Parse(b));
     public static string Div(string a, int b) => DivText(Parse(a), b);
     /// <summary>
