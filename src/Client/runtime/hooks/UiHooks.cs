@@ -60,6 +60,9 @@ public sealed class UiHooks
     /// <summary>The application's version name sent with the scripts' web requests.</summary>
     public Func<string> AppVersionName = () => LoggerHelper.appver;
 
-    /// <summary>Handlers of the game-side events (skills, selection, quality) until their owners exist.</summary>
-    public EventDispatcher.EventBack? SkillButton, SelectionChange, QualityLevel, ScreenCount, OptionSwitch, RefreshSkillCd;
+    /// <summary>Handlers of the quality events (the quality state's).</summary>
+    public EventDispatcher.EventBack? QualityLevel, ScreenCount, OptionSwitch;
+
+    /// <summary>The main player's actor the skill buttons act for: the scene root's.</summary>
+    public Func<tq.scene.view.Role?> MainActor = static () => GameScene.HasInstance ? GameScene.Instance.getMainPlayer() : null;
 }
