@@ -310,6 +310,13 @@ public static class ClientComposition
         };
         ui.StartGameLogin = static () => global::Common.LoginHandler.Instance.start();
         ui.LoginOut = static () => global::Common.LoginHandler.Instance.onLoginOut([]);
+        ui.PreloadUI = tq.ProjectRoot.PreloadUI;
+        ui.SelectZoneCheckCDN = static _ =>
+        {
+            if (tq.ProjectRoot.Instance is not { } root || !root.IsAlive()) return false;
+            root.SelectZoneCheckCDN();
+            return true;
+        };
         QualityEvents(ui);
     }
 

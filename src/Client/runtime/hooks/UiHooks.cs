@@ -51,7 +51,8 @@ public sealed class UiHooks
     /// <summary>The component the login manager's routines run on: the root object's ("gameroot").</summary>
     public Func<Behaviour?> RootComponent = UILayer.DefaultRoot;
 
-    /// <summary>The start-up's zone update check after a zone was picked (with updates from the server); null enters at once.</summary>
+    /// <summary>The start-up's zone update check after a zone was picked (with updates from the server); false (or null)
+    /// when it could not start, and the zone is entered at once.</summary>
     public Func<LoginMsg, bool>? SelectZoneCheckCDN;
 
     /// <summary>The start-up's preloading of interface templates.</summary>
