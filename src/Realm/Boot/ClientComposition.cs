@@ -38,6 +38,7 @@ public static class ClientComposition
         Net(rt.Net);
         Update(rt.Update, launch);
         Scripts(rt.Update);
+        Audio(rt.Script);
         Game(rt.Game);
         Skills(rt.Skills);
         Camera(rt.Camera);
@@ -188,6 +189,13 @@ public static class ClientComposition
         ScriptHost.ScriptFiles.Verifier = new VersionStoreVerifier();
         // the content publish stores scripts as they are written: nothing to descramble
         ScriptHost.ScriptFiles.luaEncryptKey = "";
+    }
+
+    /// <summary>The scripts read the music playing from the sound manager (none before it started one).</summary>
+    public static void Audio(ScriptHost.ScriptHooks script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        script.BgMusicFileName = static () => AudioManager.Instance.CurrentBgMusicFileName ?? "";
     }
 
     /// <summary>What the processors ask of the scene's actors (found anew on every call, so a map switch needs
