@@ -145,10 +145,12 @@ public sealed class EnteringTests : IAsyncLifetime
     [Fact]
     public void Entering_the_selected_zone_stores_it_and_starts_the_login()
     {
-        using var heard = new Heard("ui.start.login", MessageBox.SHOW_TIPS);
+        using var heard = new Heard("ui.start.login", MessageBox.SHOW_TIPS, "re_myevent");
+        LoginConfig.sourcePlatform = "android";
         var zone = LoginMgr.Instance.GetTuiJianSer()![1];
         LoginMgr.Instance.SetNowSelectSer(zone);
         LoginMgr.Instance.OnEnterGame();
+        Assert.Equal("enterGame_start", heard.Of("re_myevent").Single()[0]); // the BI start counter
         var args = heard.Of("ui.start.login").Single();
         Assert.Equal("bob", args[0]);
         Assert.Equal(3, ((LoginMsg)args[1]!).zid);
