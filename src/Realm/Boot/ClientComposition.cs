@@ -294,6 +294,9 @@ public static class ClientComposition
         render.RefreshShowingPlayer = PlayWiring.RefreshShowingPlayer;
         render.CameraFollow = static () => PlayWiring.Rig is { } c ? (c.target, 1.8f, c.distance) : null;
         render.AddCamShake = tq.camera.CameraWiring.AddCamShake;
+        // a flown carrier goes back to the effects manager for the next flight, and leaves its count
+        render.RecoverFlyFx = static c => tq.manager.SceneFxManager.Instance.RecoverFlyFx(c.SceneObject);
+        render.RemoveEffectCount = static () => tq.manager.SceneFxManager.Instance.RemoveEffectCount();
     }
 
     /// <summary>The login screen's hand-over to the repository and the connection, and the quality events.</summary>
