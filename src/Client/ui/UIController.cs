@@ -29,12 +29,12 @@ public sealed class UIController
 
     private UIController()
     {
-        Listen(UIEventType.SELECT_PANEL, a => ClientRuntime.Current.Ui.SkillButton?.Invoke(a));
+        Listen(UIEventType.SELECT_PANEL, onSkillButton);
         foreach (var name in new[] { UIEventType.SHOW_DIALOG, UIEventType.SHOW_SUB_DIALOG, UIEventType.SHOW_THIRD_DIALOG, UIEventType.SHOW_ADD_DIALOG })
             Listen(name, onShowDialog);
         Listen(UIEventType.HIDE_DIALOG, onHideDialog);
         Listen(UIEventType.START_LOGIN, onLogin);
-        Listen(SceneEventType.TP_SELECTION_CHANGE, a => ClientRuntime.Current.Ui.SelectionChange?.Invoke(a));
+        Listen(SceneEventType.TP_SELECTION_CHANGE, onSelectionChange);
         Listen(UIEventType.UI_SHOW_ALL, onShowAll);
         Listen(UIEventType.YUYIN_VIEW, a =>
         {
@@ -45,7 +45,7 @@ public sealed class UIController
         Listen(UIEventType.CHANGE_QUALITY_LEVEL, a => ClientRuntime.Current.Ui.QualityLevel?.Invoke(a));
         Listen(UIEventType.CHANGE_SCREEN_CUR_COUNT, a => ClientRuntime.Current.Ui.ScreenCount?.Invoke(a));
         Listen(UIEventType.GAME_OPTION_SWITCH, a => ClientRuntime.Current.Ui.OptionSwitch?.Invoke(a));
-        Listen(UIEventType.REFRESH_ALL_SKILL_CD, a => ClientRuntime.Current.Ui.RefreshSkillCd?.Invoke(a));
+        Listen(UIEventType.REFRESH_ALL_SKILL_CD, _ => CDManager.Instance.RefreshAllSkillCD());
     }
 
     private static void Listen(string name, EventDispatcher.EventBack fn) => EventDispatcher.AddEventListener(name, fn);
@@ -97,6 +97,90 @@ public sealed class UIController
         ClientRuntime.Current.Ui.ApplyLoginParams(account, zone, DefaultLoginPassword);
         EventDispatcher.DispatchEvent(UILayerEventType.PARAM_CONFIG, [DataRepository.Instance.paramConfig]);
         ClientRuntime.Current.Ui.StartGameLogin();
+    }
+
+    /// <summary>
+    /// A skill button of the HUD: the skill of that id (0 the basic attack of the current combo step) is used, or
+    /// during automatic fighting queued for the fight when it waits for its cooldown or is an area skill.
+    /// </summary>
+    private void onSkillButton(object?[]? args)
+    {
+        if (args is not { Length: > 0 } || args[0] is null) return;
+        var repo = DataRepository.Instance;
+        bool auto = repo.aiType == tq.game.ai.PlayerAIType.AUTO_ATTACK;
+        var me = ClientRuntime.Current.Ui.MainActor();
+        if (!auto && me?.RoleCanControl() != true) return;
+        double raw;
+        try
+        {
+            raw = Convert.ToDouble(args[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            LoggerHelper.Warning("skill button: not a skill id: " + args[0]);
+            return;
+        }
+        bool hasPos = args.Length >= 4 && args[1] is true;
+        double x = args.Length >= 4 ? Number(args[2]) : 0, y = args.Length >= 4 ? Number(args[3]) : 0;
+        var rounded = Math.Round(raw, MidpointRounding.ToEven);
+        if (rounded < 0 || rounded > uint.MaxValue) return;
+        var id = (uint)rounded;
+        if (!SkillBtnEnable || repo.mainPlayerData.userData is null) return;
+        if (id == 0)
+        {
+            var basics = repo.basicSkillArray;
+            if (basics is not { Length: > 0 }) return;
+            var k = me is tq.scene.view.Player p ? p.skillCommonAtkId : -1;
+            var basic = k < basics.Length - 1 ? basics[Math.Max(k + 1, 0)] : basics[0];
+            if (basic is null) return;
+            id = basic.id;
+        }
+        var skill = repo.getSkill(id);
+        if (skill?.cfg is not { } cfg) return;
+        bool attacking = PlayerController.HasInstance && PlayerController.Instance.isAtking;
+        if (CDManager.Instance.checkSkillCD(cfg.skillid) && !attacking)
+        {
+            if ((cfg.enemyType & 4) == 0 || !auto) EventDispatcher.DispatchEvent(PlayerController.USE_SKILL, [id, hasPos, x, y]);
+            else EventDispatcher.DispatchEvent(PlayerController.ADD_AUTOFIGHT_SKILL, [id]);
+        }
+        else if (auto) EventDispatcher.DispatchEvent(PlayerController.ADD_AUTOFIGHT_SKILL, [id]);
+    }
+
+    private static double Number(object? v)
+    {
+        try
+        {
+            return v is null ? 0 : Convert.ToDouble(v, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The current target: cleared by an empty change, filled with the repository's record of a player or a monster.</summary>
+    private static void onSelectionChange(object?[]? args)
+    {
+        var repo = DataRepository.Instance;
+        if (args is not { Length: > 0 } || args[0] is null)
+        {
+            repo.curSelection = null;
+            return;
+        }
+        if (args[0] is not tq.game.model.TargetSelection sel) return;
+        if (repo.curSelection is { } cur && cur.type == sel.type && cur.id == sel.id) return;
+        switch (sel.type)
+        {
+            case ProtoCmd.enumMapDataType.MAPDATATYPE_USER:
+                sel.data = repo.getUser(sel.id);
+                break;
+            case ProtoCmd.enumMapDataType.MAPDATATYPE_NPC or ProtoCmd.enumMapDataType.MAPDATATYPE_PET:
+                sel.data = repo.getBossStatus(sel.id);
+                break;
+            default:
+                return;
+        }
+        repo.curSelection = sel;
     }
 
     /// <summary>A controller by dialog name: the scripts' when they have "ctrl." + name + "Ctrl" and it says UseLua.</summary>

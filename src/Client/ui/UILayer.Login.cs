@@ -195,7 +195,17 @@ public sealed partial class UILayer
         var zone = ZoneFromTable(args[0]!);
         if (AppConfig.useSDK) platform.BaseHome.Instance.SetZoneName(zone.zname);
         LoginMgr.Instance.SetNowSelectSer(zone);
-        if (AppConfig.updateByServer && ClientRuntime.Current.Ui.SelectZoneCheckCDN is { } check) check(zone);
+        if (AppConfig.updateByServer)
+        {
+            tq.game.GameConfig.hasWantToZone = true;
+            tq.game.GameConfig.SetServerCdnNumByStr(zone.cdn_num);
+            // no root to run the check on: straight in, and no later start goes for this zone by itself
+            if (ClientRuntime.Current.Ui.SelectZoneCheckCDN?.Invoke(zone) != true)
+            {
+                tq.game.GameConfig.hasWantToZone = false;
+                LoginMgr.Instance.OnEnterGame();
+            }
+        }
         else LoginMgr.Instance.OnEnterGame();
         var prefs = LoginMgr.Prefs;
         var account = prefs.HasKey("phpuid") ? prefs.GetString("phpuid") : prefs.GetString("uid");

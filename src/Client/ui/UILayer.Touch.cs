@@ -23,8 +23,8 @@ public sealed partial class UILayer
 
     public TouchJoystick? joyStick;
     public bool loadTounch, showTounch, isTouchJoyStick;
-    /// <summary>The skill effects' preload (the skill display's); nothing until it is wired.</summary>
-    public Action<uint>? PreloadSkillEffect;
+    /// <summary>The skill effects' preload: the skill display's.</summary>
+    public Action<uint>? PreloadSkillEffect = static id => tq.manager.SceneFxManager.Instance.PreloadSkillEffect(unchecked((int)id));
     private Action? fadeTimer;
 
     public static string TouchBundle => "prefab/main/" + TouchTemplate.ToLowerInvariant() + BundleNames.Suffix;

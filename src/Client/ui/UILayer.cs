@@ -270,6 +270,8 @@ public sealed partial class UILayer
     public void ShowFeature() => showFeatureFly = true;
     public void hideFeaturefly() => showFeatureFly = false;
     public tq.game.IDataRepository ReturnDataRepo() => tq.game.DataRepository.Instance;
+    /// <summary>The map's walk helper.</summary>
+    public tq.game.WalkHelper getWalkHelper() => tq.game.WalkHelper.Instance;
     public void showReconnecting() { }
     public void hideReconnecting() { }
 

@@ -38,6 +38,7 @@ public static class ClientComposition
         Net(rt.Net);
         Update(rt.Update, launch);
         Scripts(rt.Update);
+        Audio(rt.Script);
         Game(rt.Game);
         Skills(rt.Skills);
         Camera(rt.Camera);
@@ -190,6 +191,13 @@ public static class ClientComposition
         ScriptHost.ScriptFiles.luaEncryptKey = "";
     }
 
+    /// <summary>The scripts read the music playing from the sound manager (none before it started one).</summary>
+    public static void Audio(ScriptHost.ScriptHooks script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        script.BgMusicFileName = static () => AudioManager.Instance.CurrentBgMusicFileName ?? "";
+    }
+
     /// <summary>What the processors ask of the scene's actors (found anew on every call, so a map switch needs
     /// nothing more) and of the cooldowns.</summary>
     public static void Game(GameHooks game)
@@ -286,6 +294,9 @@ public static class ClientComposition
         render.RefreshShowingPlayer = PlayWiring.RefreshShowingPlayer;
         render.CameraFollow = static () => PlayWiring.Rig is { } c ? (c.target, 1.8f, c.distance) : null;
         render.AddCamShake = tq.camera.CameraWiring.AddCamShake;
+        // a flown carrier goes back to the effects manager for the next flight, and leaves its count
+        render.RecoverFlyFx = static c => tq.manager.SceneFxManager.Instance.RecoverFlyFx(c.SceneObject);
+        render.RemoveEffectCount = static () => tq.manager.SceneFxManager.Instance.RemoveEffectCount();
     }
 
     /// <summary>The login screen's hand-over to the repository and the connection, and the quality events.</summary>
@@ -310,6 +321,13 @@ public static class ClientComposition
         };
         ui.StartGameLogin = static () => global::Common.LoginHandler.Instance.start();
         ui.LoginOut = static () => global::Common.LoginHandler.Instance.onLoginOut([]);
+        ui.PreloadUI = tq.ProjectRoot.PreloadUI;
+        ui.SelectZoneCheckCDN = static _ =>
+        {
+            if (tq.ProjectRoot.Instance is not { } root || !root.IsAlive()) return false;
+            root.SelectZoneCheckCDN();
+            return true;
+        };
         QualityEvents(ui);
     }
 

@@ -193,6 +193,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         w.Sound("music/bg_a", 3);
         w.Sound("music/bg_b", 3);
+        Realm.Boot.ClientComposition.Audio(ClientRuntime.Current.Script);
         foreach (var m in maps.Split(','))
         {
             w.Raise("audio.play.bg", m.Length == 0 ? "" : "music/bg_" + m, true);
@@ -203,6 +204,7 @@ public sealed class AudioManagerTests : IDisposable
         var playing = Assert.Single(w.Playing);
         Assert.True(playing.Loop);
         Assert.Equal(started.Split(',')[^1], playing.Clip.Name);
+        Assert.Equal("music/" + playing.Clip.Name, GameLuaInterface.CurrentBgMusicFileName); // what the scripts read
         Assert.Equal(AudioMixer.DbToGain(0), playing.Gain, 3); // BGM untouched until the rows set it
     }
 

@@ -145,10 +145,12 @@ public sealed class EnteringTests : IAsyncLifetime
     [Fact]
     public void Entering_the_selected_zone_stores_it_and_starts_the_login()
     {
-        using var heard = new Heard("ui.start.login", MessageBox.SHOW_TIPS);
+        using var heard = new Heard("ui.start.login", MessageBox.SHOW_TIPS, "re_myevent");
+        LoginConfig.sourcePlatform = "android";
         var zone = LoginMgr.Instance.GetTuiJianSer()![1];
         LoginMgr.Instance.SetNowSelectSer(zone);
         LoginMgr.Instance.OnEnterGame();
+        Assert.Equal("enterGame_start", heard.Of("re_myevent").Single()[0]); // the BI start counter
         var args = heard.Of("ui.start.login").Single();
         Assert.Equal("bob", args[0]);
         Assert.Equal(3, ((LoginMsg)args[1]!).zid);
@@ -176,6 +178,52 @@ public sealed class EnteringTests : IAsyncLifetime
         Assert.Empty(heard.Of("ui.start.login"));
         Assert.Equal("当前服务器维护中,请选择其他服务器!", heard.Of(MessageBox.SHOW_TIPS).Single()[0]);
         Assert.False(LoginMgr.Prefs.HasKey("zone"));
+    }
+
+    public static TheoryData<bool, bool?, bool, bool> ZoneChecks => new()
+    {
+        // updates decided by the server, the zone check started (null: none wired), login started at once, a start later goes for the zone
+        { true, true, false, true },
+        { true, false, true, false },
+        { true, null, true, false },
+        { false, true, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZoneChecks))]
+    public void A_picked_zone_is_checked_for_updates_when_the_server_decides_them(bool byServer, bool? checkStarts, bool entered, bool wanted)
+    {
+        using var heard = new Heard("ui.start.login");
+        _ = tq.ui.UILayer.Instance;
+        LoginMsg? checkedZone = null;
+        ClientRuntime.Current.Ui.SelectZoneCheckCDN = checkStarts is { } starts ? z => { checkedZone = z; return starts; } : null;
+        tq.AppConfig.updateByServer = byServer;
+        tq.game.GameConfig.hasWantToZone = false;
+        tq.game.GameConfig.serverCdnNum = 0;
+        var zone = LoginMgr.Instance.GetTuiJianSer()![1];
+        var table = new Dictionary<string, object?> { ["zid"] = (long)zone.zid, ["zname"] = zone.zname, ["ip"] = zone.ip, ["port"] = (long)zone.port, ["state"] = 2L, ["cdn_num"] = "7" };
+        EventDispatcher.DispatchEvent("OnEnterGame", [table]);
+        Assert.Equal(entered ? 1 : 0, heard.Count("ui.start.login"));
+        Assert.Equal(wanted, tq.game.GameConfig.hasWantToZone);
+        Assert.Equal(byServer && checkStarts is not null ? zone.zid : (int?)null, checkedZone?.zid);
+        Assert.Equal(byServer ? 7 : 0, tq.game.GameConfig.serverCdnNum);
+        Assert.Equal(zone.zid, LoginMgr.Instance.GetNowSelectSer().zid);
+    }
+
+    [Fact]
+    public void Asking_for_the_server_list_preloads_the_interface_at_the_next_frame()
+    {
+        using var heard = new Heard("ui.preload.complete");
+        Realm.Boot.ClientComposition.Ui(ClientRuntime.Current.Ui);
+        var preloaded = new List<string>();
+        ClientRuntime.Current.Boot.UIPreloadRows = () => ["prefab/bag/main"];
+        ClientRuntime.Current.Boot.PreLoadUI = preloaded.AddRange;
+        tq.AppConfig.updateByServer = false;
+        _ = tq.ui.UILayer.Instance;
+        EventDispatcher.DispatchEvent("server.request_url", ["bob"]);
+        Assert.Empty(preloaded);
+        f.RunUntil(() => heard.Count("ui.preload.complete") > 0);
+        Assert.Equal(["prefab/bag/main"], preloaded);
     }
 
     [Fact]

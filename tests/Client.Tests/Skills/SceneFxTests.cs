@@ -314,7 +314,8 @@ public sealed class SceneFxTests : IDisposable
         var fetched = new List<string>();
         EventDispatcher.AddEventListener(AssetLoader2.FIRST_LOAD, a => fetched.Add((string)a![0]!));
         var opens = _w.Reader.Opens;
-        Fx.PreloadSkillEffect(3);
+        _ = tq.ui.UILayer.Instance;
+        EventDispatcher.DispatchEvent("PRELOAD_SKILL_EFFECT", [3.0]); // the window stack hands it on
         Fx.PreloadSkillEffect(4);                           // no row: nothing
         _w.Step(5);
         Assert.Equal(1, _w.Reader.Opens - opens);

@@ -1,34 +1,11 @@
-using Realm.Engine;
-using Realm.Engine.Hosting;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
-using Client.Tests.Script;
-using ScriptHost;
 
 namespace Client.Tests.Widgets;
 
-[Collection(LuaStateCollection.Name)]
-public sealed class LuaLoopTests : IDisposable
+[Collection(Script.LuaStateCollection.Name)]
+public sealed class LuaLoopTests : LuaWidgetTest
 {
-    private readonly LuaHost lua = new();
-    private readonly HeadlessHost host;
-    private readonly LuaManager manager;
-
-    public LuaLoopTests()
-    {
-        tq.ui.UiExports.Register();
-        tq.ui.UiExtExports.Register();
-        host = new HeadlessHost(new EngineOptions { PersistentDataPath = lua.Persistent, EchoLogToConsole = false, MakeCurrent = true });
-        Ui.Use(host.Engine);
-        manager = new SceneObject(host.Engine, "root").AddComponent<LuaManager>();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        lua.Dispose();
-    }
-
     [Theory]
     // entries, rows scrolled to -> entries the script filled include the first and last shown
     [InlineData(1000, 0)]

@@ -1,35 +1,13 @@
-using Realm.Engine;
-using Realm.Engine.Hosting;
+using Client.Tests.Script;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
-using Client.Tests.Script;
-using ScriptHost;
 
 namespace Client.Tests.Widgets;
 
 /// <summary>A script list drawn for more entries than its data table has, or with no table at all.</summary>
 [Collection(LuaStateCollection.Name)]
-public sealed class ShortTableTests : IDisposable
+public sealed class ShortTableTests : LuaWidgetTest
 {
-    private readonly LuaHost lua = new();
-    private readonly HeadlessHost host;
-    private readonly LuaManager manager;
-
-    public ShortTableTests()
-    {
-        tq.ui.UiExports.Register();
-        tq.ui.UiExtExports.Register();
-        host = new HeadlessHost(new EngineOptions { PersistentDataPath = lua.Persistent, EchoLogToConsole = false, MakeCurrent = true });
-        Ui.Use(host.Engine);
-        manager = new SceneObject(host.Engine, "root").AddComponent<LuaManager>();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        lua.Dispose();
-    }
-
     [Theory]
     // entries in the table ("nil": no table) -> entries that show their name
     [InlineData("5", 5)]

@@ -68,6 +68,8 @@ public sealed class ShowFPS : Behaviour, IOverlayProducer
     public const float UpdateInterval = 0.5f;
     public const string InstallWidth = "Install_Resoultions_width", InstallHeight = "Install_Resoultions_height";
 
+    /// <summary>Seconds between two refreshes of the text.</summary>
+    public float f_UpdateInterval = UpdateInterval;
     public double f_LastInterval;
     public int i_Frames;
     public float f_Fps;
@@ -106,7 +108,7 @@ public sealed class ShowFPS : Behaviour, IOverlayProducer
     {
         i_Frames++;
         var now = Engine.Time.RealtimeSinceStartup;
-        if (now <= f_LastInterval + UpdateInterval) return;
+        if (now <= f_LastInterval + f_UpdateInterval) return;
         f_Fps = (float)(i_Frames / (now - f_LastInterval));
         i_Frames = 0;
         f_LastInterval = now;

@@ -46,6 +46,6 @@ public sealed class PlatformHooks
     /// <summary>The channel SDK interface when a build installs one (never in this build).</summary>
     public Func<tq.sdk.IHomeInterface?> Sdk = () => tq.sdk.SDKFactory.getInterface();
 
-    /// <summary>The BI start counter (the start-up's report); nothing by default.</summary>
-    public Action<string, string> ReportHook = (_, _) => { };
+    /// <summary>The BI start counter: the start-up's report.</summary>
+    public Action<string, string> ReportHook = tq.util.ReportUtil.onReportBiStartCounter;
 }

@@ -42,6 +42,6 @@ public sealed class ScriptHooks
     /// <summary>LuaHelper's seam.</summary>
     public Func<(int width, int height)> ScreenSize = () => (1280, 720);
 
-    /// <summary>The background music playing now; wired by the audio subsystem.</summary>
+    /// <summary>The background music playing now (the sound manager's, set by the program).</summary>
     public Func<string> BgMusicFileName = () => "";
 }

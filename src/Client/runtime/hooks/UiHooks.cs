@@ -51,7 +51,8 @@ public sealed class UiHooks
     /// <summary>The component the login manager's routines run on: the root object's ("gameroot").</summary>
     public Func<Behaviour?> RootComponent = UILayer.DefaultRoot;
 
-    /// <summary>The start-up's zone update check after a zone was picked (with updates from the server); null enters at once.</summary>
+    /// <summary>The start-up's zone update check after a zone was picked (with updates from the server); false (or null)
+    /// when it could not start, and the zone is entered at once.</summary>
     public Func<LoginMsg, bool>? SelectZoneCheckCDN;
 
     /// <summary>The start-up's preloading of interface templates.</summary>
@@ -60,6 +61,9 @@ public sealed class UiHooks
     /// <summary>The application's version name sent with the scripts' web requests.</summary>
     public Func<string> AppVersionName = () => LoggerHelper.appver;
 
-    /// <summary>Handlers of the game-side events (skills, selection, quality) until their owners exist.</summary>
-    public EventDispatcher.EventBack? SkillButton, SelectionChange, QualityLevel, ScreenCount, OptionSwitch, RefreshSkillCd;
+    /// <summary>Handlers of the quality events (the quality state's).</summary>
+    public EventDispatcher.EventBack? QualityLevel, ScreenCount, OptionSwitch;
+
+    /// <summary>The main player's actor the skill buttons act for: the scene root's.</summary>
+    public Func<tq.scene.view.Role?> MainActor = static () => GameScene.HasInstance ? GameScene.Instance.getMainPlayer() : null;
 }

@@ -10,13 +10,20 @@ public sealed class RefLayoutElement : Behaviour, ILayoutElement
 {
     public enum LayoutType { None = 0, LayoutElement = 1, Text = 2, Image = 3, LayoutGroup = 4, RectTransform = 5 }
 
+    /// <summary>One referenced element: which kind it is, and the reference of that kind.</summary>
     public sealed class LayoutObject
     {
+        /// <summary>Which of the references counts (a LayoutType number).</summary>
         public LayoutType layoutType;
+        /// <summary>The referenced layout element (kind 1).</summary>
         public LayoutElement? layoutElement;
+        /// <summary>The referenced text (kind 2).</summary>
         public Text? text;
+        /// <summary>The referenced image (kind 3).</summary>
         public Image? image;
+        /// <summary>The referenced layout group (kind 4).</summary>
         public LayoutGroup? layoutGroup;
+        /// <summary>The referenced rectangle, measured by the layout system (kind 5).</summary>
         public RectTransform? rectTransform;
 
         public bool HasReference => layoutType switch
@@ -48,6 +55,7 @@ public sealed class RefLayoutElement : Behaviour, ILayoutElement
         }
     }
 
+    /// <summary>The elements whose preferred sizes are summed.</summary>
     public LayoutObject?[] elements = [];
     /// <summary>The space between two referenced elements.</summary>
     public float space;
@@ -137,6 +145,7 @@ namespace User
             public void Invoke(int index) => listeners.Invoke(index);
         }
 
+        /// <summary>Called with the index of the character clicked, or −1.</summary>
         public SelectEvent selectEvent { get; } = new();
         /// <summary>Whether the text holds links to select.</summary>
         public bool hasLink;
@@ -148,9 +157,12 @@ namespace User
             if (text is not null) text.RaycastTarget = true;
         }
 
+        /// <summary>Does nothing.</summary>
         public void OnPointerEnter(PointerEventData e) { }
+        /// <summary>Does nothing.</summary>
         public void OnPointerExit(PointerEventData e) { }
 
+        /// <summary>A click: the select event with the character under the press (−1 without links or off every character).</summary>
         public void OnPointerClick(PointerEventData e)
         {
             var index = -1;

@@ -55,7 +55,21 @@ internal static class UserLoopLayoutExports
             .Property("minHeight", a => (double)a.Self<TextLayoutElement>().minHeight)
             .Property("flexibleWidth", a => (double)a.Self<TextLayoutElement>().flexibleWidth)
             .Property("flexibleHeight", a => (double)a.Self<TextLayoutElement>().flexibleHeight));
+        ScriptExports.Add(new ScriptClass("RefLayoutElement", "LayoutObject", typeof(RefLayoutElement.LayoutObject))
+            .Constructor(_ => new RefLayoutElement.LayoutObject())
+            .Property("layoutType", a => (long)a.Self<RefLayoutElement.LayoutObject>().layoutType,
+                a => a.Self<RefLayoutElement.LayoutObject>().layoutType = (RefLayoutElement.LayoutType)a.Int(3))
+            .Property("layoutElement", a => a.Self<RefLayoutElement.LayoutObject>().layoutElement,
+                a => a.Self<RefLayoutElement.LayoutObject>().layoutElement = a.Object<LayoutElement>(3))
+            .Property("text", a => a.Self<RefLayoutElement.LayoutObject>().text, a => a.Self<RefLayoutElement.LayoutObject>().text = a.Object<Text>(3))
+            .Property("image", a => a.Self<RefLayoutElement.LayoutObject>().image, a => a.Self<RefLayoutElement.LayoutObject>().image = a.Object<Image>(3))
+            .Property("layoutGroup", a => a.Self<RefLayoutElement.LayoutObject>().layoutGroup,
+                a => a.Self<RefLayoutElement.LayoutObject>().layoutGroup = a.Object<LayoutGroup>(3))
+            .Property("rectTransform", a => a.Self<RefLayoutElement.LayoutObject>().rectTransform,
+                a => a.Self<RefLayoutElement.LayoutObject>().rectTransform = a.Object<RectTransform>(3)));
         ScriptExports.Add(new ScriptClass("", "RefLayoutElement", typeof(RefLayoutElement))
+            .Property("elements", a => a.Self<RefLayoutElement>().elements,
+                a => a.Self<RefLayoutElement>().elements = ElementsAt(a, 3))
             .Property("space", a => (double)a.Self<RefLayoutElement>().space, a => a.Self<RefLayoutElement>().space = a.Float(3))
             .Property("preferredWidth", a => (double)a.Self<RefLayoutElement>().preferredWidth, a => a.Self<RefLayoutElement>().preferredWidth = 0)
             .Property("preferredHeight", a => (double)a.Self<RefLayoutElement>().preferredHeight, a => a.Self<RefLayoutElement>().preferredHeight = 0)
@@ -64,7 +78,11 @@ internal static class UserLoopLayoutExports
             .Property("calculatePreferHeight", _ => null, a => a.Self<RefLayoutElement>().calculatePreferHeight =
                 a.Delegate<Func<int, float>>(3, f => i => (float)f.Invoke<double>((long)i))));
         ScriptExports.Add(new ScriptClass("User", "CharSelector", typeof(User.CharSelector))
+            .Property("selectEvent", a => a.Self<User.CharSelector>().selectEvent)
             .Property("hasLink", a => a.Self<User.CharSelector>().hasLink, a => a.Self<User.CharSelector>().hasLink = a.Bool(3))
+            .MethodVoid("OnPointerEnter", a => a.Self<User.CharSelector>().OnPointerEnter(a.Object<PointerEventData>(2) ?? new PointerEventData()))
+            .MethodVoid("OnPointerExit", a => a.Self<User.CharSelector>().OnPointerExit(a.Object<PointerEventData>(2) ?? new PointerEventData()))
+            .MethodVoid("OnPointerClick", a => a.Self<User.CharSelector>().OnPointerClick(a.Object<PointerEventData>(2) ?? new PointerEventData()))
             .MethodVoid("AddSelectListener", a =>
             {
                 var f = a.Function(2);
@@ -148,5 +166,18 @@ internal static class UserLoopLayoutExports
         })
             if (!registry.TryGet(name, out _)) add(registry);
         if (!registry.TryGet("VerticalOnlyGroup", out _)) registry.Register<User.VerticalOnlyGroup>("VerticalOnlyGroup", _ => { });
+    }
+
+    /// <summary>The scripts' element list: the array handed out earlier, or a Lua list of element records.</summary>
+    private static RefLayoutElement.LayoutObject?[] ElementsAt(LuaArgs a, int i)
+    {
+        var list = a.Array(i);
+        if (list is null) return [];
+        if (list is [RefLayoutElement.LayoutObject?[] same]) return same;
+        var r = new RefLayoutElement.LayoutObject?[list.Length];
+        for (var k = 0; k < list.Length; k++)
+            r[k] = list[k] as RefLayoutElement.LayoutObject ?? (list[k] is null ? null
+                : throw new LuaArgumentException($"elements[{k + 1}]: RefLayoutElement.LayoutObject expected, got {list[k]!.GetType().Name}"));
+        return r;
     }
 }
