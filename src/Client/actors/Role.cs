@@ -596,6 +596,7 @@ namespace tq.scene.view
             if (statusNodes.ContainsKey(status)) return;
             var holder = new SceneObject(Engine, "status_" + status.ToString(System.Globalization.CultureInfo.InvariantCulture));
             holder.Transform.SetParent(statusBind, false);
+            holder.Layer = effectLayer;
             statusNodes[status] = holder;
             var bundle = tq.res.DefaultModelMgr.LowerBundleName(effectName, 2);
             AssetLoader2.Instance.LoadAsset(bundle, effectName, AssetTypes.Template, (asset, _) =>

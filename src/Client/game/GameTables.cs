@@ -17,6 +17,8 @@ namespace tq.game
         public Func<int, NpcConfig?> Npc = null!;
         public Func<int, SkillConfig?> Skill = null!;
         public Func<int, SkillShowConfig?> SkillShow = null!;
+        /// <summary>The effect an actor shows while it carries a user state (its row's "selfEffectId"); empty for none.</summary>
+        public Func<int, string> StateEffect = null!;
         public Func<int, CareerConfig?> Career = null!;
         public Func<int, ItemConfig?> Item = null!;
         public Func<string, string> Tuning = null!;
@@ -31,6 +33,7 @@ namespace tq.game
             Npc = id => Facade<NpcConfig>(id);
             Skill = id => Facade<SkillConfig>(id);
             SkillShow = id => Facade<SkillShowConfig>(id);
+            StateEffect = id => Facade<SkillStateIdConfig>(id)?.selfEffectId ?? "";
             Career = id => Facade<CareerConfig>(id);
             Item = id => Facade<ItemConfig>(id);
             Tuning = key => ConfigAsset2.Instance.ready ? BasicConfigUtil.getFuncDesc(key) : "";

@@ -7,8 +7,8 @@ namespace tq.game
     /// <summary>User and NPC states, hit points and way points.</summary>
     public sealed partial class MapScreenUserCmdProcessor
     {
-        /// <summary>States that take the main player's automatic behaviour away while they last.</summary>
-        private static readonly HashSet<int> PauseStates = [17, 86, 19, 71, 73, 84, 85, 93];
+        /// <summary>States that take the main player's automatic behaviour away while they last (seated meditation too: its clear gives it back).</summary>
+        private static readonly HashSet<int> PauseStates = [17, 86, 19, 71, 73, 75, 84, 85, 93];
         private static readonly HashSet<int> ResumeStates = [17, 86, 71, 19, 73, 75, 84, 85, 91, 93];
 
         private static void onSetState(stSetStateMapScreenUserCmd cmd)

@@ -36,18 +36,94 @@ namespace tq.game.play
             });
         }
 
+        /// <summary>The layers a state's effect is drawn on: an NPC's on the monster layer, a player's on the player layer.</summary>
+        private const int NpcStateLayer = LayerUtil.LayerMonster, PlayerStateLayer = LayerUtil.LayerPlayer;
+
+        /// <summary>The flags each side puts on an actor when a state is set or cleared; the rest reach it with its record.</summary>
+        private static bool DrivesFlag(bool npc, bool self, int state, bool add) => (npc, self, add) switch
+        {
+            (true, _, true) => state is 17 or 19 or 62 or 71 or 86 or 93,
+            (true, _, false) => state is 17 or 19 or 71 or 86 or 93,
+            (false, false, true) => state is 0 or 17 or 67 or 73 or 75 or 76 or 77 or 78 or 79 or 86 or 91,
+            _ => state is 0 or 17 or 19 or 67 or 71 or 73 or 75 or 76 or 77 or 78 or 79 or 86 or 91 or 93,
+        };
+
         /// <summary>
-        /// A player's riding, double-ride or dragon bit changed: its actor gets on or off the mount, the seat or the
+        /// A state of a player or NPC was set or cleared: its actor takes the state's flag and shows or hides the
+        /// state's effect. A riding, double-ride or dragon bit gets the player on or off the mount, the seat or the
         /// dragon its record names.
         /// </summary>
         public static void ApplyActorState(uint id, bool npc, int state, bool add)
         {
-            if (npc || state is not (USTATE.USTATE_RIDE or Player.StateCarrier or Player.StatePassenger or Player.StateDragon)
-                || Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
+            if (npc)
+            {
+                if (Layer?.getBoss(id) is not { } b || !b.IsAlive()) return;
+                if (DrivesFlag(true, false, state, add)) SetStateFlag(b, state, add);
+                ShowStateEffect(b, state, add, NpcStateLayer);
+                return;
+            }
+            if (Layer?.getPlayer(id) is not { } p || !p.IsAlive()) return;
             var repo = DataRepository.Instance;
-            if ((repo.isSelf(id) ? repo.mainPlayerData.mapData : repo.getUser(id)?.mapData) is not { } data) return;
-            // the record may take the bit only after its actor is told
-            p.updatePlayerModel(data, UState.Set((byte[]?)data.state?.Clone(), state, add));
+            var self = repo.isSelf(id);
+            if (state is USTATE.USTATE_RIDE or Player.StateCarrier or Player.StatePassenger or Player.StateDragon
+                && (self ? repo.mainPlayerData.mapData : repo.getUser(id)?.mapData) is { } data)
+            {
+                // the record may take the bit only after its actor is told
+                p.updatePlayerModel(data, UState.Set((byte[]?)data.state?.Clone(), state, add));
+            }
+            if (DrivesFlag(false, self, state, add)) SetStateFlag(p, state, add);
+            // the main player's death is shown by the death itself
+            if (!(self && add && state == USTATE.USTATE_DEATH)) ShowStateEffect(p, state, add, PlayerStateLayer);
+        }
+
+        /// <summary>The actor flag a state drives: true or the state's pose while set, false or 0 once cleared.</summary>
+        private static void SetStateFlag(Role r, int state, bool add)
+        {
+            switch (state)
+            {
+                case USTATE.USTATE_DEATH: r.death = add; break;
+                case 17: r.frozen = add; break;
+                case 19: r.sleep = add; break;
+                case 62: r.fukong = add; break;
+                case 67: r.topDamageInBossHouse = add; break;
+                case 71: r.dizzy = add; break;
+                case 86: r.waiting = add; break;
+                case 93: r.Tied = add; break;
+            }
+            if (r is not Player p) return;
+            switch (state)
+            {
+                case 73: p.swim = add; break;
+                case 75: p.dazuo = add; break;
+                case 76 or 77: p.chuangongBefore = add ? state - 75 : 0; break;
+                case 78 or 79: p.chuangong = add ? state - 77 : 0; break;
+                case 91: p.MeditateState = add; break;
+            }
+        }
+
+        /// <summary>Shows the effect the state's row names while the actor carries it; a state without one shows nothing.</summary>
+        private static void ShowStateEffect(Role r, int state, bool add, int layer)
+        {
+            if (!add)
+            {
+                r.hideStatusAnim((uint)state);
+                return;
+            }
+            if (ClientRuntime.Current.Tables.StateEffect(state) is { Length: > 0 } fx) r.showStatusAnim((uint)state, fx, layer);
+        }
+
+        /// <summary>A target's changed record reaches its actor: a monster's status its monster, a player's record its player.</summary>
+        public static void ActorDataChange(uint id, object data) =>
+            ((Role?)(data is BossStatus ? Layer?.getBoss(id) : Layer?.getPlayer(id)))?.onDataChange(data);
+
+        /// <summary>Whether a walk-grid cell of the loaded map is see-through; false before a map's grid is loaded.</summary>
+        public static bool IsTransparent(int x, int y) => GameScene.HasInstance && GameScene.Instance.pathFinder.isTransparent(x, y);
+
+        /// <summary>The flame skill of the main player's dragon grade; none without a main player or a row for its grade.</summary>
+        public static int? DragonFlameSkill()
+        {
+            if (MainPlayer is not { } me || !Config2.ConfigAsset2.Instance.ready) return null;
+            return Config2.ConfigAsset2.Instance.GetById<Config2.DragonTrainGradeConfig>(me.DragonLevel)?.flameSkill;
         }
 
         /// <summary>The rig of this boot; made for the first map scene.</summary>

@@ -347,7 +347,8 @@ public static class ClientComposition
         assets.RemoveEffectCount = static () => tq.manager.SceneFxManager.Instance.RemoveEffectCount();
     }
 
-    /// <summary>The processors' cooldowns, effect preloads and the actors' riding state.</summary>
+    /// <summary>The processors' cooldowns and effect preloads, and what they hand the scene: actor states, changed
+    /// records, the walk grid's see-through cells and the dragon's flame skill.</summary>
     public static void Processors(ProcessorHooks processors)
     {
         ArgumentNullException.ThrowIfNull(processors);
@@ -355,5 +356,8 @@ public static class ClientComposition
         processors.SkillCooldown = (id, t) => CDManager.Instance.ResetSkillCD((int)id, t);
         processors.PreloadSkillEffect = id => tq.manager.SceneFxManager.Instance.PreloadSkillEffect((int)id);
         processors.ApplyActorState = PlayWiring.ApplyActorState;
+        processors.ActorDataChange = PlayWiring.ActorDataChange;
+        processors.IsTransparent = PlayWiring.IsTransparent;
+        processors.DragonFlameSkill = PlayWiring.DragonFlameSkill;
     }
 }

@@ -164,4 +164,97 @@ public sealed class RoleActorsTests
         f.Actors.RemoveBoss(500);
         Assert.False(f.Actors.HasBoss(500));
     }
+
+    /// <summary>The actors of the scene root with the main player and another player in it, and an effect named for states 17 and 91 only.</summary>
+    private sealed class StateScene : IDisposable
+    {
+        public readonly Fixture F = new();
+
+        public StateScene(uint other)
+        {
+            GameScene.Instance.actors = F.Actors;
+            ClientRuntime.Current.Tables.StateEffect = state => state is 17 or 91 ? "fx_state_" + state : "";
+            F.Add(Me, 0);
+            F.Add(other, 3);
+            F.Pump(1);
+        }
+
+        public Role AddMonster(uint id)
+        {
+            var status = new BossStatus(null, null) { id = id, dataId = 99999, hp = 10, maxhp = 10 };
+            DataRepository.Instance.addBossStatus(status);
+            F.Actors.AddBoss(status, false, new Vector3(3, 0, 3));
+            return F.Actors.Layer!.getBoss(id)!;
+        }
+
+        public void Dispose()
+        {
+            ClientRuntime.Current.Tables.Reset();
+            GameScene.DisposeClass();
+            F.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_monsters_state_sets_its_flag_and_shows_the_states_effect_until_it_is_cleared()
+    {
+        using var s = new StateScene(101);
+        var b = s.AddMonster(500);
+        PlayWiring.ApplyActorState(500, true, 17, true);
+        Assert.True(b.frozen);
+        Assert.Equal(LayerUtil.LayerMonster, b.statusNodes[17].Layer);
+        // a state without an effect of its own
+        PlayWiring.ApplyActorState(500, true, 19, true);
+        Assert.True(b.sleep);
+        Assert.Equal([17u], b.statusNodes.Keys);
+        PlayWiring.ApplyActorState(500, true, 17, false);
+        PlayWiring.ApplyActorState(500, true, 19, false);
+        Assert.False(b.frozen || b.sleep);
+        Assert.Empty(b.statusNodes);
+        // an actor not in the scene is passed over
+        PlayWiring.ApplyActorState(501, true, 17, true);
+    }
+
+    [Fact]
+    public void Player_states_drive_the_actors_flags_and_effects_the_main_players_death_shows_none()
+    {
+        using var s = new StateScene(101);
+        var f = s.F;
+        var me = f.Actors.Layer!.mainNode!;
+        var other = f.Actors.Layer.getPlayer(101)!;
+        PlayWiring.ApplyActorState(Me, false, 91, true);
+        PlayWiring.ApplyActorState(Me, false, 79, true);
+        Assert.True(me.MeditateState);
+        Assert.Equal(2, me.chuangong);
+        Assert.Equal(LayerUtil.LayerPlayer, me.statusNodes[91].Layer);
+        PlayWiring.ApplyActorState(Me, false, 91, false);
+        PlayWiring.ApplyActorState(Me, false, 79, false);
+        Assert.False(me.MeditateState);
+        Assert.Equal(0, me.chuangong);
+        Assert.Empty(me.statusNodes);
+        // the main player's death has no state effect: a row for it is not shown
+        ClientRuntime.Current.Tables.StateEffect = _ => "fx_any";
+        PlayWiring.ApplyActorState(Me, false, 0, true);
+        Assert.True(me.death);
+        Assert.Empty(me.statusNodes);
+        // another player: its effect and flag at once; sleep reaches it with its record, not here
+        PlayWiring.ApplyActorState(101, false, 73, true);
+        PlayWiring.ApplyActorState(101, false, 19, true);
+        Assert.True(other.swim);
+        Assert.False(other.sleep);
+        Assert.Equal([73u, 19u], other.statusNodes.Keys);
+        PlayWiring.ApplyActorState(101, false, 73, false);
+        Assert.False(other.swim);
+        Assert.Equal([19u], other.statusNodes.Keys);
+    }
+
+    [Fact]
+    public void A_monsters_changed_status_reaches_the_monster_even_where_a_player_has_the_same_id()
+    {
+        using var s = new StateScene(500);
+        var b = (Boss)s.AddMonster(500);
+        var hit = new BossStatus(null, null) { id = 500, data = new t_MapNpcDataPos() };
+        PlayWiring.ActorDataChange(500, hit);
+        Assert.Same(hit.data, b._npcData);
+    }
 }
