@@ -36,8 +36,10 @@ public static class ControlExports
         .Property("initIndex", a => (object)a.Self<PlayerAIRequest>().initIndex, a => a.Self<PlayerAIRequest>().initIndex = a.Int(3))
         .Property("fromUser", a => (object)a.Self<PlayerAIRequest>().fromUser, a => a.Self<PlayerAIRequest>().fromUser = a.Bool(3))
         .Property("logicPt", a => (object)a.Self<PlayerAIRequest>().logicPt, a => a.Self<PlayerAIRequest>().logicPt = a.StructAt<Vector2>(3))
+        .Property("callback_end", a => a.Self<PlayerAIRequest>().callback_end, a => a.Self<PlayerAIRequest>().callback_end = a.Delegate<Action>(3, f => () => f.Invoke()))
         .Property("isClickGround", a => (object)a.Self<PlayerAIRequest>().isClickGround, a => a.Self<PlayerAIRequest>().isClickGround = a.Bool(3))
-        .Property("stopDistance", a => (object)a.Self<PlayerAIRequest>().stopDistance, a => a.Self<PlayerAIRequest>().stopDistance = a.Int(3));
+        .Property("stopDistance", a => (object)a.Self<PlayerAIRequest>().stopDistance, a => a.Self<PlayerAIRequest>().stopDistance = a.Int(3))
+        .Property("callback_end_lua", a => a.Self<PlayerAIRequest>().callback_end_lua, a => a.Self<PlayerAIRequest>().callback_end_lua = a.Delegate<Action>(3, f => () => f.Invoke()));
 
     private static ScriptClass PlayerAITypeClass() => new ScriptClass("tq.game.ai", "PlayerAIType", typeof(PlayerAIType))
         .StaticProperty("NULL", () => PlayerAIType.NULL)
