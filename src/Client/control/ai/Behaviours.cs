@@ -294,6 +294,12 @@ namespace tq.game.ai
         public void start(PlayerAIRequest act)
         {
             _act = act;
+            // a skill aimed at a ground point plays there, at no target
+            if (act.data is MainPlayerSkill { hasAktPos: true })
+            {
+                AttackHelper.Instance.showSkill(act);
+                return;
+            }
             if (act.targetId == 0 && AutoFightAI.Nearest(ctrl, SEARCH_CELLS) is { } near)
             {
                 act.targetId = near.id;
@@ -301,7 +307,8 @@ namespace tq.game.ai
             }
             if (act.targetId == 0)
             {
-                // an untargeted press still plays on the spot
+                // a skill pressed with nothing in reach still plays where the player stands
+                if (act.data is MainPlayerSkill) AttackHelper.Instance.showSkill(act);
                 return;
             }
             // a resource is collected with the collect skill; anything else fought by the occupation's settings
