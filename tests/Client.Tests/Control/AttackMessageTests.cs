@@ -69,34 +69,6 @@ public sealed class AttackMessageTests : IDisposable
         Assert.Equal(0u, Attack.GetTargetID());
     }
 
-    public static TheoryData<bool, uint, uint> PressesInPlace => new()
-    {
-        // aimed at a ground point, the cell the attack goes to
-        { false, 10, 10 },   // nothing in reach: where the player stands
-        { true, 14, 12 },    // the chosen point, whatever is near
-    };
-
-    [Theory]
-    [MemberData(nameof(PressesInPlace))]
-    public void A_pressed_skill_with_no_target_plays_in_place_and_its_attack_goes_once_at_its_effect_moment(bool aimed, uint x, uint y)
-    {
-        var skill = DataRepository.Instance.getSkill(Skill)!;
-        (skill.hasAktPos, skill.xDes, skill.yDes) = aimed ? (true, PathUtil.Logic2RealX(14), PathUtil.Logic2RealZ(12)) : (false, 0d, 0d);
-        _actor.Played = new();
-        new FightAI(_ctrl).start(new PlayerAIRequest(PlayerAIType.ATTACK) { data = skill });
-        Assert.Equal([Skill], _actor.Played);
-        Assert.True(_ctrl.isAtking);
-        Assert.False(Attack.running);
-
-        // the show's effect event comes first: the attack goes at the show's own effect moment only
-        Assert.Equal(false, Attack.onSendAttackSkillCmd(Skill, new SkillShowData { skillId = Skill, attackerId = 7 }));
-        Assert.Empty(_sent);
-        _actor.PendingFx!();
-        Assert.Equal([(7u, 0u, Skill, x, y, 10u, 10u)],
-            _sent.Select(c => (c.dwUserTempID, c.dwDefenceTempID, c.wdMagicType, c.xDes, c.yDes, c.attackPosX, c.attackPosY)));
-        Assert.False(_ctrl.isAtking);
-    }
-
     [Fact]
     public void The_routines_own_attack_goes_out_once_at_its_effect_moment_at_its_target()
     {

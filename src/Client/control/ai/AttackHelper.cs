@@ -301,39 +301,6 @@ namespace tq.game.ai
             return sent;
         }
 
-        /// <summary>
-        /// Shows the request's skill where the player stands, without a target (a skill aimed at a ground point, or
-        /// one pressed with nothing in reach): the walk stops and the loop lets its request go. At the show's effect
-        /// moment the attack goes to the skill's ground point, or to the player's own place when it has none, and
-        /// the skill's cooldown starts. A request without a skill shows nothing.
-        /// </summary>
-        public void showSkill(PlayerAIRequest act)
-        {
-            if (!PlayerController.HasInstance) return;
-            var ctrl = Ctrl;
-            ctrl.walker.stop(true);
-            _action = null;
-            var actor = ctrl.mainActor;
-            if (!actor.Exists || act.data is not MainPlayerSkill skill) return;
-            ctrl.isAtking = true;
-            // the show's own effect event must not send a second attack
-            _inFlight = skill.id;
-            actor.PlaySkill(skill, 0, () => OnPlayInPlace(skill));
-        }
-
-        private void OnPlayInPlace(MainPlayerSkill skill)
-        {
-            if (_inFlight == skill.id) _inFlight = 0;
-            if (!PlayerController.HasInstance) return;
-            var actor = Ctrl.mainActor;
-            Ctrl.isAtking = false;
-            if (!actor.Exists || Repo.isDie()) return;
-            var ground = skill.hasAktPos ? new Vector3((float)skill.xDes, 0, (float)skill.yDes) : PathUtil.pixel2Real(actor.ServerPos / 2);
-            skill.lastTm = TimerManager2.getCurrentTime();
-            SendAtGround(actor, skill.id, new SkillShowData { skillId = skill.id, attackerId = actor.Id, hasAktPos = true, xDes = ground.X, yDes = ground.Z });
-            if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
-        }
-
         // a skill shown in place: at the cell of the show's ground point, from the main player's own cell
         private static bool SendAtGround(IMainActor actor, uint skillId, SkillShowData data)
         {

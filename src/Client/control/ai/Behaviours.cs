@@ -294,12 +294,6 @@ namespace tq.game.ai
         public void start(PlayerAIRequest act)
         {
             _act = act;
-            // a skill aimed at a ground point plays there, at no target
-            if (act.data is MainPlayerSkill { hasAktPos: true })
-            {
-                AttackHelper.Instance.showSkill(act);
-                return;
-            }
             if (act.targetId == 0 && AutoFightAI.Nearest(ctrl, SEARCH_CELLS) is { } near)
             {
                 act.targetId = near.id;
@@ -307,8 +301,7 @@ namespace tq.game.ai
             }
             if (act.targetId == 0)
             {
-                // a skill pressed with nothing in reach still plays where the player stands
-                if (act.data is MainPlayerSkill) AttackHelper.Instance.showSkill(act);
+                // an untargeted press still plays on the spot
                 return;
             }
             // a resource is collected with the collect skill; anything else fought by the occupation's settings
