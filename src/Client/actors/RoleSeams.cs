@@ -58,7 +58,8 @@ namespace tq.scene.view
     {
         void Shake(string? param);
         void PlayCamAni(Vector3 pos, Vector3 euler, float seconds);
-        void StartShakeKaiChangBoss(float seconds, float strength);
+        /// <summary>The boss-entrance shake: its range and its time in seconds.</summary>
+        void StartShakeKaiChangBoss(float range, float time);
         void PlayCamRecoverAni(float seconds);
 
         /// <summary>Enters or leaves the XP-skill view at a camera pose (the camera controller's; nothing by default).</summary>
@@ -99,7 +100,7 @@ namespace tq.scene.view
                 cam.Transform.EulerAngles = euler;
             }
 
-            public void StartShakeKaiChangBoss(float seconds, float strength) { }
+            public void StartShakeKaiChangBoss(float range, float time) { }
 
             /// <summary>The map's camera rig follows the target (a passenger's camera its driver).</summary>
             public void Follow(Transform target)

@@ -381,6 +381,13 @@ public sealed partial class CameraCtrl : Behaviour
         StartCamToNpc(npc, id);
     }
 
+    // a temp id from the scripts: a whole number in the unsigned 32-bit range, whatever numeric type it comes as
+    private static uint? TempId(object? v)
+    {
+        var d = v switch { double x => x, float f => f, int i => i, long l => l, uint u => u, _ => double.NaN };
+        return d >= 0 && d <= uint.MaxValue && d == Math.Floor(d) ? (uint)d : null;
+    }
+
     private void OnCamToNpcTemp(object?[]? a)
     {
         if (a is not { Length: >= 2 }) return;
@@ -390,7 +397,8 @@ public sealed partial class CameraCtrl : Behaviour
             if (camera is not null) camera.CullingMask = LayerUtil.GetNormalMapLayer();
             return;
         }
-        if (a.Length < 3 || ClientRuntime.Current.Camera.NpcByConfigId((int)Num(a[2])) is not { } npc) return;
+        // this quick view names the NPC by its temporary id, not by its configuration id
+        if (a.Length < 3 || TempId(a[2]) is not { } id || ClientRuntime.Current.Camera.NpcByTempId(id) is not { } npc) return;
         ClientRuntime.Current.Camera.PlayState(npc, "talk1");
         if (camera is null) return;
         camera.FieldOfView = 50;

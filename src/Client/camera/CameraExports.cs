@@ -6,7 +6,7 @@ using ScriptHost;
 namespace tq.camera;
 
 /// <summary>What the scripts see of the camera: the rig controller and the orbit follow camera.</summary>
-public static class CameraExports
+public static partial class CameraExports
 {
     [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
     private static bool registered;
@@ -97,6 +97,8 @@ public static class CameraExports
         .MethodVoid("AddSecondaryTarget", a => a.Self<Camrig.Orbitrail>().AddSecondaryTarget(a.Object<Transform>(2)))
         .MethodVoid("RemoveSecondaryTarget", a => a.Self<Camrig.Orbitrail>().RemoveSecondaryTarget(a.Object<Transform>(2)))
         .MethodVoid("MoveToTarget", a => a.Self<Camrig.Orbitrail>().MoveToTarget())
+        .MethodVoid("Automagics", a => a.Self<Camrig.Orbitrail>().Automagics())
+        .MethodVoid("RotateObjects", a => a.Self<Camrig.Orbitrail>().RotateObjects())
         .Method("compareNum", a => (object)a.Self<Camrig.Orbitrail>().compareNum(a.Float(2), a.Float(3), a.Float(4)))
         .Flag<Camrig.Orbitrail>("Controllable", c => c.Controllable, (c, v) => c.Controllable = v)
         .Property("CurrentRotation", a => (object)a.Self<Camrig.Orbitrail>().CurrentRotation, a => a.Self<Camrig.Orbitrail>().CurrentRotation = a.StructAt<Vector2>(3))
@@ -130,5 +132,6 @@ public static class CameraExports
         .Flag<Camrig.Orbitrail>("clampCollision", c => c.clampCollision, (c, v) => c.clampCollision = v)
         .Flag<Camrig.Orbitrail>("timeoutRotation", c => c.timeoutRotation, (c, v) => c.timeoutRotation = v)
         .Flag<Camrig.Orbitrail>("isRotate", c => c.isRotate, (c, v) => c.isRotate = v)
-        .Flag<Camrig.Orbitrail>("isPhotograp_ui", c => c.isPhotograp_ui, (c, v) => c.isPhotograp_ui = v);
+        .Flag<Camrig.Orbitrail>("isPhotograp_ui", c => c.isPhotograp_ui, (c, v) => c.isPhotograp_ui = v)
+        .OrbitrailFields();
 }

@@ -33,6 +33,9 @@ public sealed class CameraHooks
     /// <summary>An NPC's object by its configuration id; null when there is none.</summary>
     public Func<int, SceneObject?> NpcByConfigId = _ => null;
 
+    /// <summary>An NPC's object by its temporary id; null when there is none.</summary>
+    public Func<uint, SceneObject?> NpcByTempId = _ => null;
+
     /// <summary>Loads a named shake asset that is on the device; null when it cannot be read.</summary>
     public Func<string, ShakeTemplate?> LoadShake = ShakeTemplate.LoadFromBundle;
 

@@ -55,7 +55,7 @@ public static class CameraWiring
 
         public void PlayCamAni(Vector3 pos, Vector3 euler, float seconds) => Rig?.PlayCamAni(pos, euler, seconds);
 
-        public void StartShakeKaiChangBoss(float seconds, float strength) => Rig?.StartShakeKaiChangBoss(seconds, strength);
+        public void StartShakeKaiChangBoss(float range, float time) => Rig?.StartShakeKaiChangBoss(range, time);
 
         public void PlayCamRecoverAni(float seconds) => Rig?.PlayCamRecoverAni(seconds);
 

@@ -36,8 +36,10 @@ public static class ControlExports
         .Property("initIndex", a => (object)a.Self<PlayerAIRequest>().initIndex, a => a.Self<PlayerAIRequest>().initIndex = a.Int(3))
         .Property("fromUser", a => (object)a.Self<PlayerAIRequest>().fromUser, a => a.Self<PlayerAIRequest>().fromUser = a.Bool(3))
         .Property("logicPt", a => (object)a.Self<PlayerAIRequest>().logicPt, a => a.Self<PlayerAIRequest>().logicPt = a.StructAt<Vector2>(3))
+        .Property("callback_end", a => a.Self<PlayerAIRequest>().callback_end, a => a.Self<PlayerAIRequest>().callback_end = a.Delegate<Action>(3, f => () => f.Invoke()))
         .Property("isClickGround", a => (object)a.Self<PlayerAIRequest>().isClickGround, a => a.Self<PlayerAIRequest>().isClickGround = a.Bool(3))
-        .Property("stopDistance", a => (object)a.Self<PlayerAIRequest>().stopDistance, a => a.Self<PlayerAIRequest>().stopDistance = a.Int(3));
+        .Property("stopDistance", a => (object)a.Self<PlayerAIRequest>().stopDistance, a => a.Self<PlayerAIRequest>().stopDistance = a.Int(3))
+        .Property("callback_end_lua", a => a.Self<PlayerAIRequest>().callback_end_lua, a => a.Self<PlayerAIRequest>().callback_end_lua = a.Delegate<Action>(3, f => () => f.Invoke()));
 
     private static ScriptClass PlayerAITypeClass() => new ScriptClass("tq.game.ai", "PlayerAIType", typeof(PlayerAIType))
         .StaticProperty("NULL", () => PlayerAIType.NULL)
@@ -60,6 +62,25 @@ public static class ControlExports
 
     private static ScriptClass PlayerControllerClass() => new ScriptClass("tq.game", "PlayerController", typeof(PlayerController))
         .StaticProperty("Instance", () => PlayerController.Instance)
+        .StaticVoid("Dispose", _ => PlayerController.Dispose())
+        .StaticProperty("TODOSETEXTERNDATA", () => PlayerController.TODOSETEXTERNDATA)
+        .Method("createPlayerNode", a => a.Object<ProtoCmd.t_MapUserData>(2) is { } d ? a.Self<PlayerController>().createPlayerNode(d, a.Int(3)) : null)
+        .MethodVoid("onAddUser", a => a.Self<PlayerController>().onAddUser([a.Value(2)]))
+        .MethodVoid("onUpdateUser", a => a.Self<PlayerController>().onUpdateUser([a.Value(2)]))
+        .MethodVoid("onUserDataChange", a => a.Self<PlayerController>().onUserDataChange([a.Value(2)]))
+        .MethodVoid("onUserStatusChange", a => { if (a.Object<tq.game.model.PlayerStatus>(2) is { } st) a.Self<PlayerController>().onUserStatusChange(st); })
+        .MethodVoid("onResetPos", a => a.Self<PlayerController>().onResetPos(a.StructAt<tq.game.model.IntPoint>(2)))
+        .MethodVoid("onMapDataChange", a => a.Self<PlayerController>().onMapDataChange(a.Object<ProtoCmd.t_MapUserDataPos>(2)))
+        .Method("shieldStatus", a => (object)a.Self<PlayerController>().shieldStatus(a.Bool(2)))
+        .MethodVoid("ImRecordVolume", a => a.Self<PlayerController>().ImRecordVolume(a.Value(2)))
+        .MethodVoid("onUseSkill", a => a.Self<PlayerController>().onUseSkill(a.Rest(2)))
+        .Property("CurrentAI", a => a.Self<PlayerController>().CurrentAI)
+        .Property("last_enter_map_point", a => (object)a.Self<PlayerController>().last_enter_map_point,
+            a => a.Self<PlayerController>().last_enter_map_point = a.StructAt<Vector2>(3))
+        .MethodVoid("ClearAllGroupList", a => a.Self<PlayerController>().ClearAllGroupList())
+        .MethodVoid("RefreshShowingPlayer", a => a.Self<PlayerController>().RefreshShowingPlayer())
+        .Method("GetShowingList", a => a.Self<PlayerController>().GetShowingList())
+        .Method("GetNearestEnemyID", a => (object)a.Self<PlayerController>().GetNearestEnemyID())
         .MethodVoid("onChangeAI", a => a.Self<PlayerController>().onChangeAI([a.Value(2)]))
         .MethodVoid("OnDoAI", a => { if (a.Object<PlayerAIRequest>(2) is { } r) a.Self<PlayerController>().OnDoAI(r); })
         .Property("CurrentAIData", a => a.Self<PlayerController>().CurrentAIData)

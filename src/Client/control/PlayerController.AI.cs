@@ -34,6 +34,7 @@ public sealed partial class PlayerController
     /// <summary>The automatic fight's skill settings and patrol lines (the configuration's unless replaced).</summary>
     public AutoFightTables autoFightTables { get; set; } = new();
 
+    /// <summary>The running behaviour; nothing when none runs.</summary>
     public IGameAI? CurrentAI => _curAI;
     /// <summary>The request of the behaviour the main player runs now, or nil.</summary>
     public PlayerAIRequest? CurrentAIData => _curAIData;
@@ -222,7 +223,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>A skill button: a fight with that skill, on the selection when the skill may hit it.</summary>
-    private void onUseSkill(object?[]? args)
+    public void onUseSkill(object?[]? args)
     {
         if (args is not { Length: > 0 } || args[0] == null) return;
         uint id;

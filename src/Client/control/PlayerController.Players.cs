@@ -197,6 +197,16 @@ public sealed partial class PlayerController
         return actor;
     }
 
+    /// <summary>
+    /// A player actor for a user's map record, made through the scene where the scripts place it: the same actor
+    /// when it exists already; hidden for a non-zero <paramref name="hideModel"/>. Null without a scene.
+    /// </summary>
+    public Player? createPlayerNode(t_MapUserData data, int hideModel)
+    {
+        if (data?.parentfield is null || sceneActors() is not { } actors) return null;
+        return createPlayerNode(actors, new t_MapUserDataPos { parentfield = data }, Vector3.Zero, hideModel == 0);
+    }
+
     /// <summary>Whether the creation step may show one more other player (counting shown and hidden ones).</summary>
     public bool addShow(uint id)
     {
@@ -355,6 +365,20 @@ public sealed partial class PlayerController
             me.semiTransparent = GameScene.Instance.pathFinder?.isTransparent(cell.x, cell.y) == true;
     }
 
+    // the other players' groups live with the scene's groups; the scripts reach them here
+
+    /// <summary>Empties every group list but the friends'.</summary>
+    public void ClearAllGroupList() => ScenePlayerGroups.Instance?.Groups.ClearAllGroupList();
+
+    /// <summary>Applies the display decision again at once (the nearest up to the player count are drawn).</summary>
+    public void RefreshShowingPlayer() => ScenePlayerGroups.Instance?.Groups.RefreshShowingPlayer();
+
+    /// <summary>The temp ids shown by the last decision, nearest first; empty without groups.</summary>
+    public List<uint> GetShowingList() => ScenePlayerGroups.Instance?.Groups.GetShowingList() ?? [];
+
+    /// <summary>The nearest enemy's temp id when it is shown, else 0.</summary>
+    public uint GetNearestEnemyID() => ScenePlayerGroups.Instance?.Groups.GetNearestEnemyID() ?? 0;
+
     // operations nothing in the client calls
 
     public Dictionary<string, string>? shaderNameDic, shaderXRayNameDic;
@@ -392,9 +416,12 @@ public sealed partial class PlayerController
 
     public void changeCrossMapAI() { }
 
-    public void onMapDataChange(t_MapUserDataPos data) { }
+    /// <summary>Does nothing; kept for the scripts.</summary>
+    public void onMapDataChange(t_MapUserDataPos? data) { }
 
+    /// <summary>Does nothing; kept for the scripts.</summary>
     public void ImRecordVolume(object? value) { }
 
+    /// <summary>Always false; kept for the scripts.</summary>
     public bool shieldStatus(bool on) => false;
 }

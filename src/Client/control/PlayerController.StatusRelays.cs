@@ -34,6 +34,7 @@ public sealed partial class PlayerController
         set => _ui = value;
     }
 
+    /// <summary>The event name of a character report for a channel SDK (the report kind its argument).</summary>
     public const string TODOSETEXTERNDATA = GameStateEventType.TODOSETEXTERNDATA;
     /// <summary>The kinds of character report to a channel SDK (<see cref="setExternData"/>).</summary>
     public const int EXTRNDATA_ENTER_SERVER = 1, EXTRNDATA_CREATE_ROLE = 2, EXTRNDATA_LEVELUP = 3;

@@ -27,6 +27,8 @@ namespace tq.game.play
         public static void Listen()
         {
             EventDispatcher.AddEventListener(SceneEventType.TP_ALL_READY, _ => OnMapReady());
+            // the scene root raises it with its camera set-up made anew: each map entry and each quality refresh
+            EventDispatcher.AddEventListener(UIEventType.MAPCAM_CHANGE, _ => ApplyMapCamera());
             QuestPlay.Listen();
             EventDispatcher.AddEventListener(GameScene.MAP_LOAD_ERROR, OnMapLoadError);
             EventDispatcher.AddEventListener(cmd.MoveUserCmdProcessor.MOVE_ERROR, _ => OnCorrected());
@@ -182,17 +184,24 @@ namespace tq.game.play
             {
                 var rig = EnsureRig(engine);
                 rig.target = me.trans;
-                if (info?.cfg is { } row)
-                {
-                    rig.SetOrigCamParam(row.camAngleX, row.camAngleY, row.camDis, row.camFOV > 0 ? row.camFOV : 45, row.camMinDis, row.camMaxDis);
-                    CamShake.SetBaseFOV(rig.fov);
-                }
                 rig.OnLoadedMap(mapId);
                 foreach (var s in engine.FindObjectsOfType<LightMapSwitcher>()) s.setToIndex(0);
                 PlaceStoryTriggers(engine, mapId);
             }
             if (tq.ui.UILayer.Instance is { } ui)
                 ui.PreloadSkillEffect ??= static id => tq.manager.SceneFxManager.Instance.PreloadSkillEffect((int)id);
+        }
+
+        /// <summary>
+        /// The rig takes the map's camera set-up as the scene root made it (the defaults for a map without a row or
+        /// without a field of view), its distances scaled by the quality state's rate.
+        /// </summary>
+        public static void ApplyMapCamera()
+        {
+            if (Rig is not { } rig || !GameScene.HasInstance) return;
+            var p = GameScene.Instance.mapCamera;
+            rig.SetOrigCamParam(p.AngleX, p.AngleY, p.Distance, p.Fov, p.MinDistance, p.MaxDistance);
+            CamShake.SetBaseFOV(rig.fov);
         }
 
         /// <summary>Height in metres of a story box's column over its cells.</summary>

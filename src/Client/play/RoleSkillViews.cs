@@ -9,7 +9,7 @@ using tq.util;
 namespace tq.game.play
 {
     /// <summary>An actor of the registry as the combat display sees it.</summary>
-    public sealed class RoleSkillView(Role role) : ISkillRole, ISkillStageRole
+    public sealed class RoleSkillView(Role role) : ISkillRole, ISkillStageRole, ISkillHitRole
     {
         public Role Role { get; } = role;
 
@@ -33,6 +33,9 @@ namespace tq.game.play
         }
 
         public bool attacking { set => Role.attacking = value; }
+        public bool hurt { set => Role.hurt = value; }
+        public bool selected => Role.selected;
+        public void onShowHitSkill(int skillId) => Role.onShowHitSkill(skillId);
         public void FaceServerDirection(uint direct) => Role.dir = DirectionType.serverToLocal(direct);
         public void PlaySkill(SkillShowData data) => PlaySkillShow(data);
 

@@ -13,7 +13,7 @@ namespace tq.game
     /// defender's hurt for every hit result, and a monster's death facing its killer. It also owns the pools of
     /// the staged skill handlers (see <see cref="FrameUpdate"/>).
     /// </summary>
-    public sealed class SkillController
+    public sealed partial class SkillController
     {
         private static SkillController? _instance;
 

@@ -280,6 +280,7 @@ public static class ClientComposition
         ArgumentNullException.ThrowIfNull(camera);
         camera.MainPlayerBody = static () => PlayWiring.MainPlayer?.body;
         camera.NpcByConfigId = static id => PlayWiring.Layer?.GetNpcByNpcId(id)?.SceneObject;
+        camera.NpcByTempId = static id => PlayWiring.Layer?.getNpc(id)?.SceneObject;
         camera.CamDisRate = static () => GameQualityCtrl.camDisRate;
         camera.JoystickMoving = static () => PlayerController.HasInstance && PlayerController.Instance.JoystickMoving;
         // the actors' shakes and boss-entrance moves go to the rig

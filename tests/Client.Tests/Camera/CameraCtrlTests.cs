@@ -1,4 +1,5 @@
 using Client.Tests.Core;
+using Realm.Engine.Scene;
 
 namespace Client.Tests.Cameras;
 
@@ -58,6 +59,31 @@ public sealed class CameraCtrlTests(CoreFixture core)
         var r = CameraCtrl.GetNearTargetCamData(new CamParamData { angleX = defaultYaw, angleY = 45 }, 1, npcYaw - 0 + (rowYaw - 170));
         Assert.Equal(expected, r.angleX, 3);
         Assert.Equal((90f, 3f, 35f, 1.3f), (r.angleY, r.distance, r.fov, r.height));
+    }
+
+    [Fact]
+    public void The_quick_npc_view_finds_its_npc_by_temp_id_not_by_configuration_id()
+    {
+        using var w = new CameraWorld(core);
+        var npc = new SceneObject(w.Engine, "npc");
+        var played = new List<string>();
+        ClientRuntime.Current.Camera.NpcByConfigId = id => id == 7 ? npc : null;
+        ClientRuntime.Current.Camera.NpcByTempId = id => id == 4000000001u ? npc : null;
+        ClientRuntime.Current.Camera.PlayState = (o, s) => { if (o == npc) played.Add(s); };
+        var normal = w.Ctrl.camera!.CullingMask;
+
+        // a configuration id in the temp id's place finds nothing
+        EventDispatcher.DispatchEvent("cam.target.to.npc.temp", new object?[] { true, 500d, 7d });
+        Assert.Empty(played);
+        Assert.Equal(normal, w.Ctrl.camera.CullingMask);
+
+        EventDispatcher.DispatchEvent("cam.target.to.npc.temp", new object?[] { true, 500d, 4000000001d });
+        Assert.Equal(["talk1"], played);
+        Assert.Equal((50f, tq.util.LayerUtil.GetNpcCamLayer()), (w.Ctrl.camera.FieldOfView, w.Ctrl.camera.CullingMask));
+        Assert.Equal(0, w.Ctrl.movingToNpc);
+
+        EventDispatcher.DispatchEvent("cam.target.to.npc.temp", new object?[] { false, 500d, 4000000001d });
+        Assert.Equal(tq.util.LayerUtil.GetNormalMapLayer(), w.Ctrl.camera.CullingMask);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Client.Tests.Core;
+using Client.Tests.Script;
+using ScriptHost;
 
 namespace Client.Tests.Cameras;
 
@@ -103,5 +105,35 @@ public sealed class OrbitCameraTests(CoreFixture core)
         Assert.True(Vector3.Distance(new Vector3(10, 0, 10) + w.Orbit.targetOffset, focal) < 0.01f, focal.ToString());
         Assert.True(MathF.Abs(Vector3.Distance(focal, w.Orbit.Transform.Position) - w.Orbit.CurrentDistance) < 1e-3f);
         Assert.Equal(120, raised);
+    }
+
+    // the scripts tune the camera through its settings, of every kind the settings come in
+    [Fact]
+    public void A_script_sets_and_reads_the_orbit_cameras_settings()
+    {
+        using var w = new CameraWorld(core);
+        tq.camera.CameraExports.Register();
+        using var lua = new LuaHost(packContent: false);
+        lua.Start();
+        var other = new Realm.Engine.Scene.SceneObject(w.Engine, "other").Transform;
+        var tune = lua.Eval<LuaFunctionRef>("""
+            return function(o, t)
+              o.lockToTarget = false
+              o.keyZoomIn = 61
+              o.mobileRotationType = 0
+              o.rotationSensitivity = o.joystickSensitivity
+              o.fadeAmount = 0.5
+              o.mouseHorizontalAxis = "Turn"
+              o:AddSecondaryTarget(t)
+              return o.secondaryTargets, o.mobileRotationType
+            end
+            """)!;
+        var joystick = w.Orbit.joystickSensitivity;
+        var back = tune.Call(w.Orbit, other)!;
+        Assert.Equal((false, 61, Camrig.RotationControlType.Swipe, joystick, 0.5f, "Turn"),
+            (w.Orbit.lockToTarget, w.Orbit.keyZoomIn, w.Orbit.mobileRotationType, w.Orbit.rotationSensitivity, w.Orbit.fadeAmount, w.Orbit.mouseHorizontalAxis));
+        Assert.Same(w.Orbit.secondaryTargets, back[0]);
+        Assert.Equal([other], w.Orbit.secondaryTargets);
+        Assert.Equal(0L, Convert.ToInt64(back[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -96,4 +96,24 @@ public sealed class LuaBehaviourTests : IDisposable
         EventDispatcher.DispatchEvent(PlayerController.LUA_CHANGE_AI, ["not a request"]);
         Assert.IsType<NullAI>(ctrl.CurrentAI);
     }
+
+    [Fact]
+    public void A_scripts_request_carries_its_arrival_functions_to_the_walk()
+    {
+        ControlExports.Register();
+        _lua.Start();
+        var act = _lua.Eval<PlayerAIRequest>("""
+            Arrived = {}
+            local r = tq.game.ai.PlayerAIData.New(tq.game.ai.PlayerAIType.WALK)
+            r.callback_end = function() Arrived[#Arrived + 1] = "end" end
+            r.callback_end_lua = function() Arrived[#Arrived + 1] = "lua" end
+            r.stopDistance = 2
+            return r
+            """);
+        Assert.NotNull(act);
+        Assert.Equal((PlayerAIType.WALK, 2), (act!.tp, act.stopDistance));
+        act.callback_end!();
+        act.callback_end_lua!();
+        Assert.Equal("end,lua", _lua.Eval<string>("return table.concat(Arrived, ',')"));
+    }
 }

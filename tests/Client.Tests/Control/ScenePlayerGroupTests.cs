@@ -86,6 +86,29 @@ public sealed class ScenePlayerGroupTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_read_the_shown_players_and_the_nearest_enemy_through_the_player_controller()
+    {
+        foreach (var (id, x) in new[] { (10u, 9f), (11u, 2f), (12u, 6f), (13u, 4f) }) Other(id, x);
+        _groups.Scan();
+        _groups.Groups.RefreshPlayerByDist();
+        ControlExports.Register();
+        using var lua = new Client.Tests.Script.LuaHost(packContent: false);
+        lua.Start();
+        const string ctrl = "tq.game.PlayerController.Instance";
+        // the live list, handed out as the client's own sequence
+        Assert.Same(_groups.Groups.showingList, lua.Eval<object>($"return {ctrl}:GetShowingList()"));
+        Assert.Equal([11u, 13u, 12u], _groups.Groups.showingList);
+        Assert.Equal(0, lua.Eval<long>($"return {ctrl}:GetNearestEnemyID()"));
+
+        // a lower player count from the quality state: the scripts apply it at once
+        GameQualityCtrl.screenCurCount = 1;
+        lua.Eval<object>($"{ctrl}:RefreshShowingPlayer() return nil");
+        Assert.Equal([11u], Shown());
+        lua.Eval<object>($"{ctrl}:ClearAllGroupList() return nil");
+        Assert.Empty(_groups.Groups.playerGroupList);
+    }
+
+    [Fact]
     public void A_map_entry_starts_the_groups_again()
     {
         Other(10, 3);

@@ -68,6 +68,27 @@ public sealed class MapCameraTests : GameTestBase
     }
 
     [Fact]
+    public void The_games_camera_rig_takes_each_maps_set_up_scaled_by_the_quality_rate()
+    {
+        var scene = GameScene.Instance;
+        tq.game.play.PlayWiring.Listen();
+        tq.game.play.PlayWiring.OnLayers(_host.Engine);
+        var rig = tq.game.play.PlayWiring.Rig!;
+        // a row without a field of view: the defaults, not its zero distances
+        Repo.setMapInfo(new MapInfo { mapid = 3, cfg = Row("{ camFOV = 0, camAngleX = 120 }") });
+        scene.SetMapCamParams();
+        Assert.Equal((135f, 45f, 8f, 50f, 5f, 10f), (rig.angleX, rig.angleY, rig.distance, rig.fov, rig.minDistance, rig.maxDistance));
+
+        Repo.setMapInfo(new MapInfo { mapid = 4, cfg = Row("{ camFOV = 60, camAngleX = 100, camAngleY = 40, camDis = 10, camMinDis = 4, camMaxDis = 12 }") });
+        scene.SetMapCamParams();
+        Assert.Equal((100f, 40f, 10f, 60f), (rig.angleX, rig.angleY, rig.distance, rig.fov));
+        // the quality level's distance rate changes: the refresh scales the distances again
+        ClientRuntime.Current.Camera.CamDisRate = () => 0.5f;
+        EventDispatcher.DispatchEvent("REFRESH_CAM_PARAM", null);
+        Assert.Equal((5f, 2f, 6f), (rig.distance, rig.minDistance, rig.maxDistance));
+    }
+
+    [Fact]
     public void The_scenes_colours_go_to_the_camera_through_the_camera_controller()
     {
         var scene = GameScene.Instance;

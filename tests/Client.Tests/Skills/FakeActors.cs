@@ -5,7 +5,7 @@ using tq.game;
 namespace Client.Tests.Skills;
 
 /// <summary>An actor that records what the combat display asked of it; with an engine it has a body and bind points.</summary>
-public sealed class FakeRole : ISkillRole
+public sealed class FakeRole : ISkillRole, ISkillHitRole
 {
     public readonly List<string> Calls = new();
     public readonly List<SceneObject> Bound = new();
@@ -34,6 +34,10 @@ public sealed class FakeRole : ISkillRole
     public Vector3? PlacedAt;
     public SkillShowData? Last;
     public (Vector3 Dest, Vector3 Cur)? Turned;
+
+    public bool hurt { set => Calls.Add(value ? "hurt flag" : "hurt flag off"); }
+    public bool selected { get; set; }
+    public void onShowHitSkill(int skillId) => Calls.Add("hit " + skillId);
 
     public void SetPos(Vector3 position, float yOffset) => PlacedAt = position;
     public void setRotation(Vector3 destination, Vector3 current) => Turned = (destination, current);

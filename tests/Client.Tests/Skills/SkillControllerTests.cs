@@ -48,6 +48,54 @@ public sealed class SkillControllerTests : GameTestBase
         base.Dispose();
     }
 
+    public static TheoryData<string, uint, uint, uint, long, uint, string> KeptResults => new()
+    {
+        // what, defender, target kind, server skill id, HP, result code → the defender's calls
+        { "a selected shown monster shows the skill's hit", Wolf, 0, 303001, 50, RTMAGICRET.RTMAGIC_SUCCESS, "hurt flag,hit 303" },
+        { "an unselected monster is only hurt", Pet, 0, 303001, 50, RTMAGICRET.RTMAGIC_SUCCESS, "hurt flag" },
+        { "a miss marks nothing", Wolf, 0, 303001, 50, RTMAGICRET.RTMAGIC_DUCK, "" },
+        { "1 HP of a skill of another kind is skipped", Wolf, 0, 303001, 1, RTMAGICRET.RTMAGIC_SUCCESS, "" },
+        { "1 HP of a kind 1 skill is shown", Wolf, 0, 304001, 1, RTMAGICRET.RTMAGIC_SUCCESS, "hurt flag,hit 304" },
+        { "an unknown skill is skipped", Wolf, 0, 999001, 50, RTMAGICRET.RTMAGIC_SUCCESS, "" },
+        { "another player is hurt while shown", Other, 1, 303001, 50, RTMAGICRET.RTMAGIC_SUCCESS, "hurt flag" },
+        { "the living main player is hurt", Me, 1, 303001, 50, RTMAGICRET.RTMAGIC_SUCCESS, "hurt flag" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptResults))]
+    public void A_hit_result_given_to_the_kept_display_marks_the_defender_hurt(string what, uint def, uint kind, uint skill, long hp, uint code, string calls)
+    {
+        ((FakeRole)_scene.Bosses[Wolf]).selected = true;
+        ClientRuntime.Current.Skills.Skill = id => id switch
+        {
+            303 => new SkillInfo(303, 1, 0, 0),
+            304 => new SkillInfo(304, 1, 0, 0) { kind = 1 },
+            _ => null,
+        };
+        var r = Result(Other, def, skill, code);
+        r.byTarget = kind;
+        r.sdwHP = hp;
+        SkillController.Instance.onShowResult([r]);
+        var role = (FakeRole)(kind == 0 ? _scene.Bosses[def] : _scene.Players[def]);
+        Assert.True(calls == string.Join(",", role.Calls), what + ": " + string.Join(",", role.Calls));
+    }
+
+    [Fact]
+    public void A_kept_result_of_the_collect_skill_releases_the_gathering_lock_and_a_fury_change_goes_to_the_interface()
+    {
+        ClientRuntime.Current.Skills.Skill = id => id == 303 ? new SkillInfo(303, 1, 0, 0) : null;
+        Repo.collectSkill = new MainPlayerSkill { id = 303 };
+        Repo.lastCollectId = Wolf;
+        SkillController.Instance.onShowResult([Result(Me, Wolf, 303001, RTMAGICRET.RTMAGIC_FAILURE)]);
+        Assert.Equal(0u, Repo.lastCollectId);
+
+        object? told = null;
+        EventDispatcher.AddEventListener(tq.game.evt.DataEventType.SHOW_FURY_CHANGE, a => told = a![0]);
+        var fury = new stFuryChangePropertyUserCmd { fp = 30 };
+        SkillController.Instance.onFuryChange([fury]);
+        Assert.Same(fury, told);
+    }
+
     private static stRTMagicUserCmd Result(uint src, uint def, uint skill, uint code) =>
         new() { dwSrcTempID = src, dwUserTempID = def, skillId = skill, byRetcode = code };
 

@@ -62,11 +62,13 @@ namespace tq.game.ai
         public bool fromUser = true;
         /// <summary>The cell to walk to, when both its numbers are above 0 (else targetPt's cell).</summary>
         public Vector2 logicPt;
+        /// <summary>Called when a point walk arrives.</summary>
         public Action? callback_end;
         /// <summary>Whether the walk comes from a tap on the ground.</summary>
         public bool isClickGround;
         /// <summary>How many cells short of the goal a walk stops.</summary>
         public int stopDistance;
+        /// <summary>The scripts' call when a point walk arrives (after callback_end).</summary>
         public Action? callback_end_lua;
 
         public PlayerAIRequest() { }
