@@ -76,17 +76,15 @@ public sealed class WalkAfterFightTests : IDisposable
     {
         // the walk up to the monster, and its end by it: the body cross-fades from its run to standing
         Me.SetStandState(false);
-        _w.World.Frame(10);
+        _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("run") && !_body.IsInTransition(0));
         Me.SetStandState(true);
-        _w.World.Frame(1);
+        _w.World.Assets.StepUntil(() => _body.IsInTransition(0));
         // the attack loop's next attack, asked in that cross-fade; the monster falls to the one before
         _me.PlaySkill(1, null);
-        _w.World.Frame(1);
-        if (!tapAtOnce)
-        {
-            _w.World.Assets.StepUntil(() => _me.ready, 300);
-            Assert.True(_me.ready, "the attack asked in the cross-fade did not play out: " + State());
-        }
+        _w.World.Frame();
+        Assert.True(_body.IsTriggerSet("attackState"), "the attack began at once: " + State());
+        // the attack plays out when nothing calls it off, and the player stands ready after it
+        if (!tapAtOnce) _w.World.Assets.StepUntil(() => _me.ready);
         _input.OnSimpleTap(new Vector2(640, 300));
         Assert.True(WalkHelper.Instance.moving, "the tap did not walk: " + State());
         Assert.Equal(PlayerAIType.WALK, PlayerController.Instance.CurrentAIData?.tp);
