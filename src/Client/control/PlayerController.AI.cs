@@ -124,16 +124,36 @@ public sealed partial class PlayerController
     {
         var act = args is { Length: > 0 } ? PlayerAIRequest.From(args[0]) : null;
         var main = Repo.mainPlayerData;
-        if (main.userData == null || main.mapData == null) return;
+        if (main.userData == null || main.mapData == null)
+        {
+            Refuse(act, "the main player's records have not come");
+            return;
+        }
         if (act == null)
         {
             if (args is { Length: > 0 } && args[0] != null) LoggerHelper.Warning("behaviour request of a wrong kind: " + args[0]!.GetType().Name, false);
             return;
         }
-        if (act.tp == PlayerAIType.WALK && main.State(85)) return;
-        if (Repo.blockScene && act.fromUser) return;
-        if (!Repo.allReady()) return;
-        if (!mainActor.Exists) return;
+        if (act.tp == PlayerAIType.WALK && main.State(85))
+        {
+            Refuse(act, "the main player's state forbids walking");
+            return;
+        }
+        if (Repo.blockScene && act.fromUser)
+        {
+            Refuse(act, "the scene is blocked");
+            return;
+        }
+        if (!Repo.allReady())
+        {
+            Refuse(act, "the map is not ready");
+            return;
+        }
+        if (!mainActor.Exists)
+        {
+            Refuse(act, "there is no main player");
+            return;
+        }
         if (act.tp < 0 || act.tp > 64)
         {
             LoggerHelper.Warning("behaviour request of an unknown type: " + act.tp, false);
@@ -143,7 +163,12 @@ public sealed partial class PlayerController
         else if (act.tp is PlayerAIType.WALK or PlayerAIType.AI_JOYSTICK_WALK) mainActor.SetStandState(false);
 
         var has = _aiHandlers.TryGetValue(act.tp, out var next);
-        if (has && !next!.available) return;
+        if (has && !next!.available)
+        {
+            Refuse(act, "its behaviour is not available now");
+            return;
+        }
+        Refused = null;
         if (act.tp is not (PlayerAIType.WALK or PlayerAIType.AI_JOYSTICK_WALK)) EventDispatcher.DispatchEvent(MOVE_STATE_CHANGE, [false]);
         else if (!mainActor.MoveAttacking) EventDispatcher.DispatchEvent(MOVE_STATE_CHANGE, [true]);
 
@@ -159,6 +184,15 @@ public sealed partial class PlayerController
         if (!Repo.isDie()) _curAI!.start(act);
         _curAIData = act;
         EventDispatcher.DispatchEvent(AI_CHANGED, [act]);
+    }
+
+    /// <summary>Why the switch turned the last request down, or null when it took it up.</summary>
+    public string? Refused { get; private set; }
+
+    private void Refuse(PlayerAIRequest? act, string why)
+    {
+        Refused = why;
+        LoggerHelper.Debug("behaviour request " + (act?.tp.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none") + " refused: " + why);
     }
 
     /// <summary>Starts a behaviour beside the running one (the scripts' direct start).</summary>

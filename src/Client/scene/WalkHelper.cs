@@ -121,6 +121,9 @@ namespace tq.game
         /// <summary>The cell the last of them headed for.</summary>
         public IntPoint Goal { get; private set; }
 
+        /// <summary>Why the last walk asked for is not under way (put off, refused, no way there), or null while it walks.</summary>
+        public string? NotWalking { get; private set; }
+
         /// <summary>The stored target (world x, z) and its map: where a restart walks to.</summary>
         public Vector2 TargetPoint => _moveToPt;
         public int TargetMap => _moveToMap;
@@ -184,6 +187,7 @@ namespace tq.game
             Action? warpCallback = null, bool ignoreDoubleSit = false, Action? endCallback_lua = null, bool isClickGround = false)
         {
             if (_running) stop(true);
+            NotWalking = null;
             _stepCallback = stepCallback;
             _endCallback = endCallback;
             _showAutoPath = showAutoPath;
@@ -209,15 +213,24 @@ namespace tq.game
         /// <summary>Walks to world point <paramref name="pt"/> on this map; with <paramref name="skillDis"/> above 0 to a cell that far from it.</summary>
         public void gotoPt(Vector2 pt, bool showAutoPath, int skillDis)
         {
-            if (Actor is not { } me) return;
+            if (Actor is not { } me)
+            {
+                Standing("refused: there is no main player");
+                return;
+            }
             if (!me.Ready && !me.MoveAttacking)
             {
                 prePosition = pt;
                 RemoveTime(ref gotoListenId);
                 gotoListenId = TimeCtrl.Instance.SetCountDownMs(GOTO_DELAY, _onGoto);
+                Standing("put off: the main player is not ready (an attack's show has not ended)");
                 return;
             }
-            if (!me.StateReady) return;
+            if (!me.StateReady)
+            {
+                Standing("refused: the main player cannot act (dead, frozen, asleep, dizzy or tied)");
+                return;
+            }
             me.SetStandState(false);
             RemoveTime(ref gotoListenId);
             preTimeID = 0;
@@ -226,6 +239,7 @@ namespace tq.game
             var finder = PathFinder();
             if (finder == null)
             {
+                Standing("refused: the map has no walk grid");
                 me.SetStandState(true);
                 return;
             }
@@ -249,6 +263,7 @@ namespace tq.game
             var path = finder.find(start.x, start.y, goal.x, goal.y, me.WalkLevel, true, null);
             if (path is not { Count: > 0 })
             {
+                Standing($"refused: no way from {start.x},{start.y} to {goal.x},{goal.y}");
                 if (start.distance(goal) >= 2 && TryLocalTeleport(start, goal)) return;
                 if (path == null) EventDispatcher.DispatchEventMainThread(MapEventType.MAP_PATH_NOT_FOUND, null);
                 onEnd();
@@ -256,6 +271,7 @@ namespace tq.game
                 return;
             }
             moving = true;
+            NotWalking = null;
             _clientRunning = true;
             if (ShowMapPath.Instance is { isOpen: true } shown)
             {
@@ -268,6 +284,7 @@ namespace tq.game
             if (_curStep == null)
             {
                 // the path was the player's own cell: there is nothing to walk
+                Standing("already there");
                 onEnd();
                 return;
             }
@@ -290,6 +307,14 @@ namespace tq.game
             canShowHorse(start, goal, rideDistense);
             doNewStep(_stepStartPt, _stepEndPt, _stepStartPt);
             if (showAutoPath) EventDispatcher.DispatchEvent(UIEventType.SHOW_HIDE_XUNLU, [true]);
+        }
+
+        private void Standing(string why)
+        {
+            // a walk put off again at each retry says so once
+            if (why == NotWalking) return;
+            NotWalking = why;
+            LoggerHelper.Debug("walk: " + why);
         }
 
         private void OnGoto(double tid)

@@ -516,7 +516,8 @@ public static class AutoPlay
         // and keys that left it standing on this cell are not pressed there again until every other key has been
         var stood = new List<Key[]>();
         // clicks in a row that left the player where it stood: after two, the keys walk that hop, as a player's
-        // would (taken and walking nowhere, forty clicks on the field once ended a play; the cause is not yet known)
+        // would (taken and walking nowhere, forty clicks on the field once ended a play; what each tap became is in
+        // the client's log)
         var clicksStood = 0;
         // a way point on the way carries the player off this map: the walk ends with it
         for (var hops = 0; CurrentMap == map && WalkHelper.Chebyshev(MyCell, goal) > near && until?.Invoke() != true; hops++)

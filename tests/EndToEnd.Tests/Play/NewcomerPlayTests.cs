@@ -80,11 +80,10 @@ public sealed class NewcomerPlayTests : IDisposable
         string PlayLog()
         {
             // the play's own lines from the client's log: where it fell, what it drank, the last it did
-            var dir = Path.Combine(Data, "log");
-            if (!Directory.Exists(dir)) return "";
-            var lines = Directory.GetFiles(dir, "log_*.txt").SelectMany(File.ReadLines).Where(l => l.Contains("auto-play", StringComparison.Ordinal)).ToList();
+            var all = Play.PlayLog.Lines(Data);
+            var lines = Play.PlayLog.AutoPlay(all).ToList();
             return string.Join("\n", lines.Where(l => l.Contains("relive pressed", StringComparison.Ordinal) || l.Contains("drank", StringComparison.Ordinal))
-                .Concat(["..."]).Concat(lines.TakeLast(30)));
+                .Concat(["..."]).Concat(lines.TakeLast(30))) + "\n" + Play.PlayLog.Taps(all);
         }
         Assert.True(code == ExitCodes.Ok && AutoPlay.Done && !stop.IsCancellationRequested, Story());
         // it never fell

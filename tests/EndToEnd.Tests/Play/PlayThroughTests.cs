@@ -177,11 +177,9 @@ public sealed class PlayThroughTests : IDisposable
                           $"world player {(WorldMe(probe.World!) is { } p ? $"hp {p.Hp}/{p.MaxHp}{(p.Dead ? " dead" : "")} at {p.Cell},{p.Row}" : "gone")}\n{output}\n{PlayLog()}";
         string PlayLog()
         {
-            // the demonstration's own lines from the client's log, to show where it stood
-            var dir = Path.Combine(_root, "data", "log");
-            if (!Directory.Exists(dir)) return "";
-            return string.Join("\n", Directory.GetFiles(dir, "log_*.txt").SelectMany(File.ReadLines)
-                .Where(l => l.Contains("auto-play", StringComparison.Ordinal)).TakeLast(30));
+            // the demonstration's own lines from the client's log, to show where it stood, and what its last taps became
+            var lines = Play.PlayLog.Lines(Path.Combine(_root, "data"));
+            return string.Join("\n", Play.PlayLog.AutoPlay(lines).TakeLast(30)) + "\n" + Play.PlayLog.Taps(lines);
         }
         Assert.True(code == ExitCodes.Ok && AutoPlay.Done, Story());
         Snapshot At(string step) => snaps.FirstOrDefault(s => s.Step == step) ?? throw new Xunit.Sdk.XunitException("no step " + step + ": " + Story());

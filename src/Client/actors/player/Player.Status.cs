@@ -143,7 +143,14 @@ namespace tq.scene.view
             if (wasRunning != _run)
             {
                 a.ResetTrigger("injure");
-                a.ResetTrigger("attackState");
+                // an attack asked and not begun yet (its start waits out a cross-fade) is called off by a walk: no
+                // clip of it will say it ended, so the player stands ready again; left waiting, every later walk was
+                // put off for good, tapped or by the stick (a stop calls off only an attack about to be asked anew)
+                if (a.IsTriggerSet("attackState"))
+                {
+                    a.ResetTrigger("attackState");
+                    if (_run && !_death) (_ready, _attacking, _moveAttacking) = (true, false, false);
+                }
             }
             if (a.GetBool("dazuo") != _dazuo) a.SetBool("dazuo", _dazuo);
             a.SetInteger("chuangongType", _chuangong is 1 or 2 ? _chuangong : 0);

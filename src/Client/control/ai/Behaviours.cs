@@ -30,7 +30,12 @@ namespace tq.game.ai
 
         public void start(PlayerAIRequest act)
         {
-            if (!Repo.canMove || act == null) return;
+            if (act == null) return;
+            if (!Repo.canMove)
+            {
+                LoggerHelper.Debug("walk: refused: a jump holds the main player");
+                return;
+            }
             _curAct = act;
             var dest = DestinationPoint(act);
             if (OnTargetMap(act) && Arrived(Destination(act))) return;

@@ -203,18 +203,28 @@ public sealed partial class RoleInput : Behaviour
     public void OnSimpleTap(Vector2 screen)
     {
         PlayBtnAudio();
-        if (groundReture) return;
+        if (groundReture)
+        {
+            Tapped(screen, "taken by the pick of the press (an actor's body)");
+            return;
+        }
         // a press that began on the interface, or a release over it, is the interface's
         var overInterface = OnInterface(screen);
         if (_pressOnInterface || overInterface)
         {
             if (overInterface) IPointerOverUI.Instance.CheckClickUI(screen.X, screen.Y);
+            Tapped(screen, overInterface ? "taken by the interface" : "taken by the interface (the press began on it)");
             ClickUGUIJust = false;
             return;
         }
         if (!ClickUGUIJust) OnTap(screen);
+        else Tapped(screen, "clears the interface click just before it");
         ClickUGUIJust = false;
     }
+
+    // what each tap became, for a play that asks why a click did nothing
+    private static void Tapped(Vector2 screen, string outcome) =>
+        LoggerHelper.Debug($"tap at {screen.X:0},{screen.Y:0}: {outcome}");
 
     private void OnTap(Vector2 screen)
     {
@@ -223,49 +233,62 @@ public sealed partial class RoleInput : Behaviour
         var eye = Engine.MainCamera?.Transform.Position;
         if (BodyAt(screen) is { } body && (ground is not { } g || eye is not { } e || body.Distance <= Vector3.Distance(e, g)))
         {
-            Act(body.Actor);
+            Tapped(screen, "picks the body of " + Act(body.Actor));
             return;
         }
-        if (ground is not { } world) return;
+        if (ground is not { } world)
+        {
+            Tapped(screen, "no ground under it");
+            return;
+        }
         var cell = PathUtil.Real2Logic(world);
         if (DropAt(cell) is { } drop)
         {
             var at = WalkHelper.CellOf(new Vector2(drop.x, drop.y));
             Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.PICK) { targetId = drop.dwMapObjectTempID, targetX = at.x, targetY = at.y });
+            Tapped(screen, $"picks up drop {drop.dwMapObjectTempID} at {at.x},{at.y}");
             return;
         }
         if (Picked(cell) is { } b)
         {
-            Act(b);
+            Tapped(screen, $"near {cell.x},{cell.y}: " + Act(b));
             return;
         }
-        if (!Ctrl.CheckCanClickGround()) return;
+        if (!Ctrl.CheckCanClickGround())
+        {
+            Tapped(screen, $"at {cell.x},{cell.y}: refused: an automatic walk runs (a second tap soon after walks)");
+            return;
+        }
         EventDispatcher.DispatchEventMainThread(UIEventType.CLICK_SCREEN, ["scene"]);
-        Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.WALK)
+        var walk = new PlayerAIRequest(PlayerAIType.WALK)
         {
             logicPt = new Vector2(cell.x, cell.y), targetPt = new Vector2(world.X, world.Z), isClickGround = true,
-        });
+        };
+        Raise(PlayerController.CHANGE_AI, walk);
+        Tapped(screen, $"walk to {cell.x},{cell.y}: " + (!ReferenceEquals(Ctrl.CurrentAIData, walk) ? "refused: " + (Ctrl.Refused ?? "the switch did not take it")
+            : Ctrl.walker.moving ? "walking" : Ctrl.walker.NotWalking ?? "standing"));
         EventDispatcher.DispatchEvent(RoleInputEventType.MAINUI_MODE_CHANGED_NOTIFY, [true]);
         EventDispatcher.DispatchEvent(RoleInputEventType.CLICK_SCENE_GROUND, [true]);
         showDiandiEffect(world);
     }
 
-    /// <summary>A clicked actor: an NPC is talked to, a resource collected, a monster selected and fought.</summary>
-    private static void Act(BossStatus b)
+    /// <summary>A clicked actor: an NPC is talked to, a resource collected, a monster selected and fought; says which.</summary>
+    private static string Act(BossStatus b)
     {
         if (b.cfg != null && b.cfg.type != 1)
         {
             Repo.curSelection = new TargetSelection(b.id, enumMapDataType.MAPDATATYPE_NPC, b);
             Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.TALK) { targetId = b.id, targetDataId = (int)b.dataId });
-            return;
+            return "talks to " + b.id;
         }
         if (b.cfg is { kind: 1 })
         {
             Raise(PlayerController.CLICK_RESOURCE, b.id);
-            return;
+            return "collects " + b.id;
         }
         Raise(CLICK_BOSS, b.id);
         Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = b.id, targetType = enumMapDataType.MAPDATATYPE_NPC });
+        return "fights " + b.id;
     }
 
     /// <summary>A drop lying on the tapped cell or next to it.</summary>

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Realm.Client.Tests.Assets;
+using Realm.Engine.Animation;
+using Realm.Engine.Bundles;
+using Realm.Engine.Scene;
+using tq.game;
+using tq.game.ai;
+using tq.game.model;
+using tq.scene.view;
+
+namespace Realm.Client.Tests.Players;
+
+/// <summary>
+/// The main player's body as the game ships it (the first career's controller, its clips' lengths and events) at the
+/// end of a fight: the walk up to the monster ends, the attack loop asks its next attack while the body still
+/// cross-fades from its run, the monster falls, and the player taps the ground.
+/// </summary>
+[Collection(AssetStatics.Name)]
+public sealed class WalkAfterFightTests : IDisposable
+{
+    // the clips' lengths in the career's model
+    private static readonly Dictionary<string, float> Lengths = new(StringComparer.Ordinal)
+    {
+        ["idle"] = 2, ["walk"] = 1, ["run"] = 0.6f, ["injured"] = 0.4f, ["death"] = 1.2f, ["corpse"] = 1, ["attack1"] = 0.8f, ["attack2"] = 0.8f,
+        ["attack3"] = 1, ["skill1"] = 1.2f, ["skill2"] = 1.4f, ["skill3"] = 1.6f, ["sit"] = 2, ["meditate"] = 2, ["collect"] = 1.5f,
+        ["jump"] = 0.8f, ["fly"] = 1, ["ride"] = 1, ["swim"] = 1.2f,
+    };
+
+    private static readonly IntPoint Start = new(10, 10), Goal = new(20, 10);
+
+    private readonly AvatarWorld _w = new("body_a");
+    private readonly Player _me;
+    private readonly Animator _body;
+    private readonly RoleInput _input;
+
+    public WalkAfterFightTests()
+    {
+        global::Client.Tests.Control.StubMainActor.ReadyRepository();
+        _me = _w.NewPlayer(DataRepository.Instance.mainPlayerData.userData!.dwUserTempID);
+        var json = File.ReadAllText(Path.Combine(Realm.Tests.Render.FieldStage.RepoRoot(), "content", "bundles", "res", "model", "role_qimen", "role_qimen.controller.json"));
+        var clips = AnimatorControllerCodec.ParseClipSettings("role_qimen", json);
+        var body = new SceneObject(_w.Engine, "body_a");
+        _body = body.AddComponent<Animator>();
+        _body.Controller = AnimatorControllerCodec.Parse("role_qimen", json,
+            n => new AnimationClip(n, Lengths[n], [], clips.TryGetValue(n, out var c) ? c.Events : null, !clips.TryGetValue(n, out var l) || l.Loop));
+        _me.setBody("body_a", body);
+        _me.MainServerPos = WalkHelper.CentreOf(Start);
+        PlayerController.Install(_me).walker.PathFinder = () => global::Client.Tests.Scene.GridFixture.OpenMap(40, 40);
+        _input = new SceneObject(_w.Engine, "input").AddComponent<RoleInput>();
+        _input.OnInterface = _ => false;
+        _input.BodyAt = _ => null;
+        var ground = tq.util.PathUtil.LogicCenter2Real(Goal);
+        _input.GroundAt = _ => ground;
+        _w.World.Frame(5);
+    }
+
+    public void Dispose()
+    {
+        PlayerController.Dispose();
+        WalkHelper.DisposeClass();
+        AttackHelper.Dispose();
+        DataRepository.DisposeClass();
+        _w.Dispose();
+    }
+
+    private IMainActor Me => _me;
+
+    private string State() => $"ready {_me.ready}, attacking {_me.attacking}, body in {_body.GetCurrentAnimatorStateInfo(0).Name}, " +
+                              $"attack asked {_body.IsTriggerSet("attackState")}, walker: {WalkHelper.Instance.NotWalking ?? "walking"}";
+
+    [Theory]
+    // the tap in the frame after the attack was asked, or once its clip has played out
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ground_tap_right_after_the_fights_last_attack_walks(bool tapAtOnce)
+    {
+        // the walk up to the monster, and its end by it: the body cross-fades from its run to standing
+        Me.SetStandState(false);
+        _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("run") && !_body.IsInTransition(0));
+        Me.SetStandState(true);
+        _w.World.Assets.StepUntil(() => _body.IsInTransition(0));
+        // the attack loop's next attack, asked in that cross-fade; the monster falls to the one before
+        _me.PlaySkill(1, null);
+        _w.World.Frame();
+        Assert.True(_body.IsTriggerSet("attackState"), "the attack began at once: " + State());
+        // the attack plays out when nothing calls it off, and the player stands ready after it
+        if (!tapAtOnce) _w.World.Assets.StepUntil(() => _me.ready);
+        _input.OnSimpleTap(new Vector2(640, 300));
+        Assert.True(WalkHelper.Instance.moving, "the tap did not walk: " + State());
+        Assert.Equal(PlayerAIType.WALK, PlayerController.Instance.CurrentAIData?.tp);
+    }
+}
