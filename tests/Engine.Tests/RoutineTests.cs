@@ -1,6 +1,7 @@
 using System.Collections;
 using Realm.Engine.Routines;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 
 namespace Realm.Engine.Tests;
 
@@ -181,6 +182,58 @@ public class RoutineTests
 
 public class DelayedCallTests
 {
+    /// <summary>Beats twice, then stops itself and queues a last call from inside its own.</summary>
+    private sealed class Chain : Behaviour
+    {
+        public readonly List<string> Calls = [];
+
+        public void Beat()
+        {
+            Calls.Add("Beat@" + Engine.Time.FrameCount);
+            if (Calls.Count < 2) return;
+            CancelInvoke("Beat");
+            Invoke("Last", 0.05f);
+        }
+    }
+
+    private static void RegisterChain(ComponentRegistry r) =>
+        r.Register<Chain>("Chain", t => t.Method("Beat", c => c.Beat()).Method("Last", c => c.Calls.Add("Last@" + c.Engine.Time.FrameCount)));
+
+    [Fact]
+    public void A_delayed_call_cancels_itself_and_queues_another_from_inside()
+    {
+        using var t = new TestEngine(RegisterChain);
+        var chain = t.Make("a").AddComponent<Chain>();
+        chain.InvokeRepeating("Beat", 0.05f, 0.1f);
+        t.Step(10); // up to 0.33 s: beats at 0.05 and 0.15 s, the last call 0.05 s after the second
+        Assert.Equal(["Beat@2", "Beat@5", "Last@7"], chain.Calls);
+        Assert.False(chain.IsInvoking("Beat"));
+        Assert.False(chain.IsInvoking("Last"));
+    }
+
+    [Fact]
+    public void Queuing_as_many_calls_as_the_queue_has_held_makes_nothing()
+    {
+        using var t = new TestEngine(RegisterChain);
+        var chain = t.Make("a").AddComponent<Chain>();
+        chain.Invoke("Last", 0.05f);
+        chain.Invoke("Last", 0.05f);
+        t.Step(3);
+        for (var round = 0; round < 3; round++)
+        {
+            chain.Calls.Clear();
+            var before = AllocationWindow.Begin();
+            chain.Invoke("Last", 0.05f);
+            chain.InvokeRepeating("Last", 0.05f, 1f);
+            var queued = GC.GetAllocatedBytesForCurrentThread() - before;
+            chain.CancelInvoke();
+            chain.Invoke("Last", 0.05f);
+            t.Step(3);
+            Assert.Equal(0, queued);
+            Assert.Single(chain.Calls);
+        }
+    }
+
     [Fact]
     public void Delayed_calls_fire_on_game_time_and_cancel()
     {

@@ -51,7 +51,11 @@ public static partial class EventDispatcher
                 var e = mainThreadData[delivered];
                 mainThreadData[delivered] = default;
                 delivered++;
-                if (e.lent) DispatchLent(e.type, e.one);
+                if (e.isId)
+                {
+                    if (Heard(e.type)) DispatchLent(e.type, e.id);
+                }
+                else if (e.lent) DispatchLent(e.type, e.one);
                 else DispatchEventFun(e.type, e.param);
                 if (Volatile.Read(ref generation) != started)
                 {

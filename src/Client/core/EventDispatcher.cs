@@ -121,11 +121,44 @@ public static partial class EventDispatcher
         DispatchLent(type, value);
     }
 
+    /// <summary>
+    /// <see cref="DispatchEventOne"/> with an actor's id, boxed only when the name has a listener: most ids the
+    /// world's messages announce go to names that nothing in a session may be listening to.
+    /// </summary>
+    public static void DispatchEventOne(string type, uint id)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ClientRuntime.AssertMainThread();
+        if (Heard(type)) DispatchLent(type, id);
+    }
+
     /// <summary><see cref="DispatchEventMainThread"/> with one value, delivered as <see cref="DispatchEventOne"/> delivers it.</summary>
     public static void DispatchEventMainThreadOne(string type, object? value)
     {
         ArgumentNullException.ThrowIfNull(type);
         lock (lockobj) _mainThreadData.Add(new EventMainThreadData(type, null, value, true));
+    }
+
+    /// <summary><see cref="DispatchEventMainThreadOne(string, object?)"/> with an id, queued unboxed: the drain boxes it
+    /// for the listeners the name has then, and not at all when it has none.</summary>
+    public static void DispatchEventMainThreadOne(string type, uint id)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (lockobj) _mainThreadData.Add(new EventMainThreadData(type, null, null, true, true, id));
+    }
+
+    /// <summary>Whether a dispatch of <paramref name="type"/> now reaches a listener, registered or queued by a dispatch under way.</summary>
+    private static bool Heard(string type)
+    {
+        if (_events.TryGetValue(type, out var table) && table.Count > 0) return true;
+        if (deferred == 0) return false;
+        lock (lockobj)
+        {
+            foreach (var queued in delayAddList)
+                if (string.Equals(queued.type, type, StringComparison.Ordinal))
+                    return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -454,7 +487,7 @@ public static partial class EventDispatcher
     }
 
     // an event queued with one value (lent) carries it beside the array it goes without
-    private readonly record struct EventMainThreadData(string type, object?[]? param, object? one = null, bool lent = false);
+    private readonly record struct EventMainThreadData(string type, object?[]? param, object? one = null, bool lent = false, bool isId = false, uint id = 0);
 
     /// <summary>One registration queued during a dispatch; pooled, and compared by reference.</summary>
     private sealed class EventAddData

@@ -169,7 +169,7 @@ namespace tq.game
 
         public void removeBoss(uint id)
         {
-            EventDispatcher.DispatchEventMainThread(SceneEventType.TP_REMOVE_BOSS, [id]);
+            EventDispatcher.DispatchEventMainThreadOne(SceneEventType.TP_REMOVE_BOSS, id);
             if (!Repo.removeBossStatus(id)) LoggerHelper.Debug($"boss not exists:{id}");
             ClientRuntime.Current.Game.OnBossRemove(id);
             Repo.TryClearSelection(id);
@@ -208,28 +208,28 @@ namespace tq.game
         {
             if (cmd.data is not { } data) return;
             Repo.addDropItemStatus(data);
-            if (data.dwOwner == 0 || Repo.isSelf(data.dwOwner)) EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_DROPITEM, [data]);
+            if (data.dwOwner == 0 || Repo.isSelf(data.dwOwner)) EventDispatcher.DispatchEventOne(SceneEventType.TP_CREATE_DROPITEM, data);
         }
 
         private void onRemoveObj(stRemoveMapObjectMapScreenUserCmd cmd)
         {
             var id = cmd.dwMapObjectTempID;
-            if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEvent(SceneEventType.TP_PICK_DROPITEM, [id]);
-            else EventDispatcher.DispatchEvent(REMOVE_DROP_ITEM, [id]);
+            if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEventOne(SceneEventType.TP_PICK_DROPITEM, id);
+            else EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, id);
             if (!Repo.removeDropItemStatus(id)) LoggerHelper.Debug($"dropitem not exists:{id}");
         }
 
         private void onBatchRemoveObject(stBatchRemoveMapObjectMapScreenUserCmd cmd)
         {
             foreach (var id in cmd.id)
-                if (Repo.removeDropItemStatus(id)) EventDispatcher.DispatchEvent(REMOVE_DROP_ITEM, [id]);
+                if (Repo.removeDropItemStatus(id)) EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, id);
         }
 
         private void onClearObjectOwner(stClearObjectOwnerMapScreenUserCmd cmd)
         {
             if (Repo.getDropItemStatus(cmd.dwMapObjectTempID) is not { } data) return;
             data.dwOwner = 0;
-            EventDispatcher.DispatchEvent(SceneEventType.TP_CREATE_DROPITEM, [data]);
+            EventDispatcher.DispatchEventOne(SceneEventType.TP_CREATE_DROPITEM, data);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Realm.Engine.Scene;
 
 namespace Realm.Engine.Routines;
@@ -5,10 +6,11 @@ namespace Realm.Engine.Routines;
 /// <summary>Delayed calls by method name, on game time; the method must be registered for the component's kind.</summary>
 internal sealed class InvokeQueue(Engine engine)
 {
-    private sealed class Entry
+    // held by value in the list: a call queued costs nothing once the list has grown to the game's number of calls
+    private struct Entry
     {
-        public required Behaviour Target;
-        public required string Method;
+        public Behaviour Target;
+        public string Method;
         public double Due;
         public double Repeat;
         public bool Cancelled;
@@ -28,14 +30,14 @@ internal sealed class InvokeQueue(Engine engine)
 
     public void Cancel(Behaviour target, string? method)
     {
-        foreach (var e in _entries)
+        foreach (ref var e in CollectionsMarshal.AsSpan(_entries))
             if (e.Target == target && (method is null || string.Equals(e.Method, method, StringComparison.Ordinal)))
                 e.Cancelled = true;
     }
 
     public bool IsPending(Behaviour target, string method)
     {
-        foreach (var e in _entries)
+        foreach (ref readonly var e in CollectionsMarshal.AsSpan(_entries))
             if (!e.Cancelled && e.Target == target && string.Equals(e.Method, method, StringComparison.Ordinal))
                 return true;
         return false;
@@ -48,15 +50,17 @@ internal sealed class InvokeQueue(Engine engine)
         var count = _entries.Count;
         for (var i = 0; i < count; i++)
         {
+            // a copy: the call below may queue more calls (the list grows) or cancel this one (written in place)
             var e = _entries[i];
             if (e.Cancelled || e.Due > now) continue;
             if (e.Target.IsDestroyed)
             {
-                e.Cancelled = true;
+                CollectionsMarshal.AsSpan(_entries)[i].Cancelled = true;
                 continue;
             }
             if (e.Repeat > 0) e.Due += e.Repeat;
             else e.Cancelled = true;
+            _entries[i] = e;
             if (!e.Target.SceneObject.ActiveInHierarchy) continue;
             try
             {

@@ -157,6 +157,42 @@ public sealed class EventDispatcherTests
         Assert.Equal(values, kept);
     }
 
+    /// <summary>
+    /// An id sent to a name nothing listens to is not boxed, at once or through the queue; a listener registered, or
+    /// queued by the dispatch under way, gets it in a lent array.
+    /// </summary>
+    [Fact]
+    public void An_id_is_boxed_only_for_a_name_that_is_listened_to()
+    {
+        EventDispatcher.DispatchEventOne("nobody", 7u);
+        EventDispatcher.DispatchEventMainThreadOne("nobody.queued", 7u);
+        EventDispatcher.OnUpdate();
+        var before = AllocationWindow.Begin();
+        EventDispatcher.DispatchEventOne("nobody", 8u);
+        EventDispatcher.DispatchEventMainThreadOne("nobody.queued", 8u);
+        EventDispatcher.OnUpdate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var seen = new List<object?>();
+        object?[]? array = null;
+        EventDispatcher.AddEventListener("heard", a =>
+        {
+            seen.Add(a![0]);
+            array = a;
+        });
+        EventDispatcher.AddEventListener("outer", _ =>
+        {
+            EventDispatcher.AddEventListener("late", a => seen.Add("late " + a![0]));
+            EventDispatcher.DispatchEventOne("late", 11u);
+        });
+        EventDispatcher.DispatchEventOne("heard", 9u);
+        EventDispatcher.DispatchEventMainThreadOne("heard", 10u);
+        EventDispatcher.OnUpdate();
+        EventDispatcher.DispatchEvent("outer", null);
+        Assert.Equal([9u, 10u, "late 11"], seen);
+        Assert.Null(array![0]);
+    }
+
     [Fact]
     public void Registration_during_dispatch_waits_for_the_next_dispatch()
     {

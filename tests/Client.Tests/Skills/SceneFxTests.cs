@@ -206,6 +206,37 @@ public sealed class SceneFxTests : IDisposable
         Assert.Same(carrier, Fx.GetFlyFx());      // the carrier is kept for the next one
     }
 
+    /// <summary>
+    /// Another player's projectile after one that landed makes nothing of its own (its arrival was made with the
+    /// first and is taken again); two in flight at once each land once and each leaves the count of effects.
+    /// </summary>
+    [Fact]
+    public void A_projectile_after_one_that_landed_makes_nothing_and_two_in_flight_each_land_once()
+    {
+        // the first loads the instance, the second takes it parked: both paths have run once
+        for (var i = 0; i < 2; i++)
+        {
+            Fx.AddFlyFx(Other, Wolf, "arrow", 0);
+            _w.StepUntil(() => Fx.WaitingCount == 0);
+            _w.StepUntil(() => SceneObjectPool.Instance.ParkedCount("fx/arrow.ab") == 1, 200);
+        }
+        Assert.Equal(0, Fx.effectCount);
+
+        var before = AllocationWindow.Begin();
+        Fx.AddFlyFx(Other, Wolf, "arrow", 0);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(1, Fx.effectCount);
+        Fx.AddFlyFx(Other, Me, "arrow", 0);
+        _w.StepUntil(() => Fx.WaitingCount == 0);
+        Assert.Equal(2, Fx.effectCount);
+        _w.StepUntil(() => SceneObjectPool.Instance.ParkedCount("fx/arrow.ab") == 2, 200);
+        Assert.Equal(0, Fx.effectCount);
+        var carriers = new[] { Fx.GetFlyFx(), Fx.GetFlyFx() };
+        Assert.NotSame(carriers[0], carriers[1]);
+        Assert.All(carriers, c => Assert.Empty(c.Transform.Children));
+    }
+
     [Fact]
     public void A_projectile_without_a_target_flies_ten_ahead_and_one_without_bind_points_is_not_shown()
     {

@@ -332,12 +332,41 @@ namespace tq.manager
                 end.Y = attacker.flyingBind?.Position.Y ?? origin.Y;
             }
             var carrier = GetFlyFx();
-            Hooks.StartFly(carrier, go, start, end, speed <= 0 ? DefaultFlySpeed : speed, () =>
+            var arrival = freeArrivals is { Count: > 0 } ? freeArrivals.Pop() : new FlyArrival(this);
+            arrival.Fx = go;
+            arrival.Carrier = carrier;
+            arrival.Counted = counted;
+            Hooks.StartFly(carrier, go, start, end, speed <= 0 ? DefaultFlySpeed : speed, arrival.Arrived);
+        }
+
+        // the arrivals of projectiles, each made once with its callback and taken again by a later projectile once its
+        // own has landed: every other player's ranged skill flies one
+        private Stack<FlyArrival>? freeArrivals;
+
+        private sealed class FlyArrival
+        {
+            private readonly SceneFxManager owner;
+            public SceneObject? Fx, Carrier;
+            public bool Counted;
+            public readonly Action Arrived;
+
+            public FlyArrival(SceneFxManager owner)
             {
-                SceneObjectPool.Instance.Despawn(go);
-                RecoverFlyFx(carrier);
-                if (counted) RemoveEffectCount();
-            });
+                this.owner = owner;
+                Arrived = Arrive;
+            }
+
+            private void Arrive()
+            {
+                // a second call for one flight finds it already ended
+                if (Fx is not { } fx || Carrier is not { } carrier) return;
+                var counted = Counted;
+                Fx = Carrier = null;
+                (owner.freeArrivals ??= new()).Push(this);
+                SceneObjectPool.Instance.Despawn(fx);
+                owner.RecoverFlyFx(carrier);
+                if (counted) owner.RemoveEffectCount();
+            }
         }
 
         /// <summary>A carrier object for a projectile, reused when one is free.</summary>
