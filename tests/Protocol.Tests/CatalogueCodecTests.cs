@@ -101,6 +101,23 @@ public class CatalogueCodecTests
     }
 
     [Fact]
+    public void A_bytes_field_that_arrives_twice_keeps_the_last_from_main_command_61_and_joins_below()
+    {
+        byte[] twice = Hex.Parse("2A 01 AA 2A 01 BB");
+        Assert.True(ProtoCodec.TryDecode(twice, out stClientLogUserCmd? log, out _));
+        Assert.Equal([0xBB], log.str);
+        Assert.True(ProtoCodec.TryDecode(twice, out stBiForwordBeginUserCmd? bi, out _));
+        Assert.Equal([0xBB], bi.str);
+        Assert.True(ProtoCodec.TryDecode(twice, out stMobileLoginUserCmd? login, out _));
+        Assert.Equal([0xAA, 0xBB], login.str);
+
+        Assert.True(DictionaryCodec.TryDecode("stClientLogUserCmd", twice, out IReadOnlyDictionary<string, object?>? fields, out _));
+        Assert.Equal([0xBB], (byte[])fields["str"]!);
+        Assert.True(DictionaryCodec.TryDecode("stMobileLoginUserCmd", twice, out fields, out _));
+        Assert.Equal([0xAA, 0xBB], (byte[])fields["str"]!);
+    }
+
+    [Fact]
     public void Decoding_from_a_frame_buffer()
     {
         byte[] frame = [0xAA, 0xBB, 0x05, 0x01, 0x20, 0x07, 0xCC];

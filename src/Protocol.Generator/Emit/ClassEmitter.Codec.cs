@@ -92,7 +92,14 @@ namespace Realm.Protocol.Generator.Emit
             sb.Append("            if (m.extensionObject is { } ext)\n            {\n                w.WriteRaw(ext.AsSpan());\n            }\n        }\n\n");
         }
 
-        private static void EmitMerge(StringBuilder sb, string name, List<SchemaField> fields)
+        /// <summary>
+        /// Whether the messages of <paramref name="mainCommand"/> keep the last occurrence of a bytes field that
+        /// arrives twice (main commands 61 to 126); the others, and every record, join the occurrences. Mirrors
+        /// <c>ProtoReader.KeepsLastBytes</c>, which the dictionary codec asks.
+        /// </summary>
+        private static bool KeepsLastBytes(int mainCommand) => mainCommand >= 61 && mainCommand <= 126;
+
+        private static void EmitMerge(StringBuilder sb, string name, List<SchemaField> fields, bool lastBytesWins)
         {
             sb.Append("        internal static void __Merge(").Append(name).Append(" m, ref global::ProtoCmd.ProtoReader r, int endGroupTag)\n        {\n")
               .Append("            while (r.NextField(endGroupTag, out int tag, out int wt))\n            {\n")
@@ -116,7 +123,7 @@ namespace Realm.Protocol.Generator.Emit
                 }
                 else if (field.Scalar == ScalarType.Bytes)
                 {
-                    sb.Append(indent).Append(field.Repeated ? member + ".Add(r.ReadBytes(wt));\n" : member + " = r.ReadBytesJoined(wt, " + member + ");\n");
+                    sb.Append(indent).Append(field.Repeated ? member + ".Add(r.ReadBytes(wt));\n" : (lastBytesWins ? member + " = r.ReadBytes(wt);\n" : member + " = r.ReadBytesJoined(wt, " + member + ");\n"));
                 }
                 else
                 {

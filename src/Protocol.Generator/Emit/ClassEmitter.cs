@@ -127,7 +127,7 @@ namespace Realm.Protocol.Generator.Emit
 
             EmitSize(sb, name, fields);
             EmitWrite(sb, name, fields);
-            EmitMerge(sb, name, fields);
+            EmitMerge(sb, name, fields, message && KeepsLastBytes(cls.Type));
             sb.Append("    }\n\n");
         }
 

@@ -242,6 +242,13 @@ public ref struct ProtoReader
         return ReadLengthDelimited().ToArray();
     }
 
+    /// <summary>
+    /// Whether the messages of <paramref name="mainCommand"/> keep the last occurrence of a bytes field that arrives
+    /// twice, as for numbers and strings: those of main commands 61 to 126 do. The others, and every record, join
+    /// the occurrences in arrival order (<see cref="ReadBytesJoined"/>).
+    /// </summary>
+    public static bool KeepsLastBytes(int mainCommand) => mainCommand is >= 61 and <= 126;
+
     /// <summary>A bytes field that arrives again is joined to what came before.</summary>
     public byte[] ReadBytesJoined(int wireType, byte[]? existing)
     {

@@ -78,6 +78,9 @@ public static partial class DictionaryCodec
                 case ProtoFieldKind.Bytes when field.Repeated:
                     ((List<object?>)values[field.Name]!).Add(reader.ReadBytes(wireType));
                     break;
+                case ProtoFieldKind.Bytes when info.IsMessage && ProtoReader.KeepsLastBytes(info.Type):
+                    values[field.Name] = reader.ReadBytes(wireType);
+                    break;
                 case ProtoFieldKind.Bytes:
                     values[field.Name] = reader.ReadBytesJoined(wireType, values.GetValueOrDefault(field.Name) as byte[]);
                     break;

@@ -16,8 +16,8 @@ namespace ScriptHost.Modules;
 /// The tables are those <see cref="DictionaryCodec"/>'s maps give: every number and string field holds its
 /// construction value when absent and every list is there (empty when absent); bytes and records are there only when
 /// they came; a record or bytes field that comes again is merged into (joined to) the first, a number or string is
-/// replaced; fields the class does not declare are read past. A text that is not valid UTF-8 is given with its bad
-/// sequences replaced, as the maps' strings give it.
+/// replaced (and so are the bytes of a message of main commands 61 to 126); fields the class does not declare are
+/// read past. A text that is not valid UTF-8 is given with its bad sequences replaced, as the maps' strings give it.
 /// </remarks>
 [ProcessWide("the fields' keys and defaults are read from the catalogue's schema, which never changes in a process; the lists are one thread's scratch")]
 internal static unsafe class PbLuaDecoder
@@ -170,7 +170,10 @@ internal static unsafe class PbLuaDecoder
         }
     }
 
-    /// <summary>A string or bytes field, pushed from the body's bytes: a string replaces, bytes join, a list appends.</summary>
+    /// <summary>
+    /// A string or bytes field, pushed from the body's bytes: a string replaces, bytes join (or replace, by the
+    /// message's main command), a list appends.
+    /// </summary>
     private static void PutText(KeraLua.Lua l, Slot slot, int table, ref ProtoReader reader, ReadOnlySpan<byte> body, int wireType)
     {
         var field = slot.Field;
@@ -202,7 +205,8 @@ internal static unsafe class PbLuaDecoder
             return;
         }
 
-        if (!isString && GetField(h, table, slot) == LuaNative.TString && l.RawLen(-1) > 0)
+        var joins = !isString && !slot.LastBytesWins;
+        if (joins && GetField(h, table, slot) == LuaNative.TString && l.RawLen(-1) > 0)
         {
             // bytes that come again are joined to those before
             LuaNative.PushBytes(h, value);
@@ -210,7 +214,7 @@ internal static unsafe class PbLuaDecoder
         }
         else
         {
-            if (!isString) l.Pop(1);
+            if (joins) l.Pop(1);
             PushText(h, value, isString);
         }
         SetField(h, table, slot);
@@ -276,7 +280,7 @@ internal static unsafe class PbLuaDecoder
             tags = new int[Slots.Length];
             for (var i = 0; i < Slots.Length; i++)
             {
-                Slots[i] = new Slot(info.Fields[i]);
+                Slots[i] = new Slot(info.Fields[i], info.IsMessage && ProtoReader.KeepsLastBytes(info.Type));
                 tags[i] = info.Fields[i].Tag;
             }
         }
@@ -288,9 +292,12 @@ internal static unsafe class PbLuaDecoder
         }
     }
 
-    private sealed class Slot(ProtoFieldInfo field)
+    private sealed class Slot(ProtoFieldInfo field, bool lastBytesWins)
     {
         public readonly ProtoFieldInfo Field = field;
+
+        /// <summary>A bytes field that comes again replaces the earlier value instead of joining it (as the maps do).</summary>
+        public readonly bool LastBytesWins = lastBytesWins;
 
         /// <summary>The name as Lua's C calls take it: UTF-8, ended by a zero.</summary>
         public readonly byte[] Key = Encoding.UTF8.GetBytes(field.Name + "\0");
