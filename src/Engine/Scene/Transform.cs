@@ -243,8 +243,22 @@ public sealed partial class Transform : Component
         if (from is null || OwnerEngine is not { } engine) return;
         // an ancestor stamped in this epoch has all of its own ancestors stamped too
         var epoch = engine.PlacementWriteEpoch();
-        for (var t = from; t is not null && t._belowChanged != epoch; t = t.Parent) t._belowChanged = epoch;
+        for (var t = from; t is not null && t._belowChanged != epoch; t = t.Parent)
+        {
+            t._belowChanged = epoch;
+            // a body whose placements stand while nothing under its model moves learns of it once an epoch: a
+            // stamp of this epoch further up the walk means it was told already
+            if (t._belowWatchers is { } watchers)
+                foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(watchers)) r.BoundsInputChanged();
+        }
     }
+
+    // the renderers whose bounds stand while nothing below this transform moves, told when something does
+    private List<Rendering.Renderer>? _belowWatchers;
+
+    internal void WatchBelow(Rendering.Renderer renderer) => (_belowWatchers ??= new List<Rendering.Renderer>(1)).Add(renderer);
+
+    internal void UnwatchBelow(Rendering.Renderer renderer) => _belowWatchers?.Remove(renderer);
 
     /// <summary>An object below <paramref name="from"/> came or went: stamps it and its ancestors.</summary>
     private void ReparentedBelow(Transform? from)
@@ -267,9 +281,19 @@ public sealed partial class Transform : Component
     private static void MarkDirty(Transform t)
     {
         t._worldDirty = true;
+        // every move of a placement read since passes here: the renderers on the object learn of it
+        if (t._renderers is { } renderers)
+            foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers)) r.BoundsInputChanged();
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.ChildList))
             if (!child._worldDirty) MarkDirty(child);
     }
+
+    // the registered renderers on this object, told when the world placement moves
+    private List<Rendering.Renderer>? _renderers;
+
+    internal void AddRenderer(Rendering.Renderer renderer) => (_renderers ??= new List<Rendering.Renderer>(1)).Add(renderer);
+
+    internal void RemoveRenderer(Rendering.Renderer renderer) => _renderers?.Remove(renderer);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
