@@ -15,10 +15,6 @@ internal sealed class PoseMixer
         public Transform Bone;
         public Vector3 Pos, Scl, Lp, Ls;
         public Quaternion Rot, Lr;
-        // what the bone holds at the frame's start: read from it, or, when nothing under the owner moved since the
-        // last pose was written, that pose
-        public Vector3 HeldPos, HeldScl;
-        public Quaternion HeldRot;
         public float Wp, Wr, Ws;
         public bool Touched;
     }
@@ -73,23 +69,15 @@ internal sealed class PoseMixer
         Array.Fill(_slotOf, -1);
         _slots = [];
         _slotCount = 0;
-        _writtenAt = -1;
     }
-
-    // the placement snapshot taken after the last pose was written (-1: none since the bones were found)
-    private long _writtenAt = -1;
 
     public void Begin()
     {
-        // nothing under the owner moved since this mixer wrote the last pose: the bones hold what it wrote, and
-        // none of them is read
-        var held = _writtenAt >= 0 && _owner.StillBelowSince(_writtenAt);
         // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty
         for (var k = 0; k < _slotCount; k++)
         {
             ref var s = ref _slots[k];
-            if (held) Hold(ref s);
-            else Snapshot(ref s);
+            Snapshot(ref s);
             Clear(ref s);
         }
     }
@@ -98,13 +86,7 @@ internal sealed class PoseMixer
     {
         var b = s.Bone;
         if (b.Destroyed) return;
-        s.HeldPos = s.Pos = b.LocalPosition; s.HeldRot = s.Rot = b.LocalRotation; s.HeldScl = s.Scl = b.LocalScale;
-        s.Touched = false;
-    }
-
-    private static void Hold(ref Slot s)
-    {
-        s.Pos = s.HeldPos; s.Rot = s.HeldRot; s.Scl = s.HeldScl;
+        s.Pos = b.LocalPosition; s.Rot = b.LocalRotation; s.Scl = b.LocalScale;
         s.Touched = false;
     }
 
@@ -218,25 +200,10 @@ internal sealed class PoseMixer
         for (var k = 0; k < _slotCount; k++)
         {
             ref var s = ref _slots[k];
-            if (!s.Touched) continue;
-            var rot = Quaternion.Normalize(s.Rot);
-            // the bone already holds this pose (a still bone of the clip): it is not touched
-            if (Same(s.Pos, s.HeldPos) && Same(rot, s.HeldRot) && Same(s.Scl, s.HeldScl)) continue;
-            if (s.Bone.Destroyed) continue;
-            s.Bone.SetLocalPlacementNormalized(s.Pos, rot, s.Scl);
-            s.HeldPos = s.Pos; s.HeldRot = rot; s.HeldScl = s.Scl;
+            if (!s.Touched || s.Bone.Destroyed) continue;
+            s.Bone.SetLocalPlacement(s.Pos, s.Rot, s.Scl);
         }
-        _writtenAt = _owner.SceneObject.Engine.PlacementSnapshot();
     }
-
-    // bit for bit: a zero's sign kept as the bone would keep it
-    private static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool Same(Quaternion a, Quaternion b) =>
-        System.Runtime.Intrinsics.Vector128.AsInt32(System.Runtime.Intrinsics.Vector128.AsVector128(new Vector4(a.X, a.Y, a.Z, a.W)))
-        == System.Runtime.Intrinsics.Vector128.AsInt32(System.Runtime.Intrinsics.Vector128.AsVector128(new Vector4(b.X, b.Y, b.Z, b.W)));
 
     /// <summary>The clip time for an unwrapped time: wrapped for a looping clip, held at the ends otherwise.</summary>
     public static float ClipTime(AnimationClip clip, double time)

@@ -220,12 +220,9 @@ public sealed partial class Transform : Component
     }
 
     /// <summary>Sets the local position, rotation (normalized) and scale, marking the change once.</summary>
-    internal void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        SetLocalPlacementNormalized(position, Quaternion.Normalize(rotation), scale);
-
-    /// <summary>As <see cref="SetLocalPlacement"/>, with a rotation already normalized.</summary>
-    internal void SetLocalPlacementNormalized(Vector3 position, Quaternion rotation, Vector3 scale)
+    internal void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        rotation = Quaternion.Normalize(rotation);
         if (position != _localPosition || rotation != _localRotation || scale != _localScale) LocalChanged();
         _localPosition = position;
         _localRotation = rotation;

@@ -106,60 +106,6 @@ public sealed class AnimatorTests
     }
 
     [Theory]
-    [InlineData("a script moved the still bone")]
-    [InlineData("a script turned the still bone and put it back")]
-    [InlineData("a script moved the bone the way the clip does not key")]
-    [InlineData("a script moved another bone under the model")]
-    [InlineData("a script wrote the pose the bone already held")]
-    [InlineData("the bone was put under another bone of the model")]
-    public void A_pose_written_again_starts_from_what_others_did_to_the_bones_since(string change)
-    {
-        // the clip holds "b" still, keying its rotation and scale but not its position
-        var q = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.3f, 0.6f));
-        var s = new Vector3(1.1f, 0.9f, 1.3f);
-        var clip = new AnimationClip("hold", 1, [new BoneCurve("b")
-        {
-            Rotation = new KeyChannel<Quaternion>([0, 0.5f, 1], [q, q, q]),
-            Scale = new KeyChannel<Vector3>([0, 0.5f, 1], [s, s, s]),
-        }]);
-        using var t = new TestEngine();
-        var (root, animator, bone) = Rig(t, Controller(clip));
-        var other = t.Make("other", root);
-        bone.LocalPosition = new Vector3(0, 1, 0);
-        animator.Play("hold", 0, 0);
-        t.Step(3);
-        var posed = (bone.LocalPosition, bone.LocalRotation, bone.LocalScale);
-        var expected = posed;
-        switch (change)
-        {
-            case "a script moved the still bone":
-                bone.LocalScale = new Vector3(3, 3, 3);
-                bone.LocalRotation = Quaternion.Identity;
-                break;
-            case "a script turned the still bone and put it back":
-                bone.LocalRotation = Quaternion.Identity;
-                bone.LocalRotation = posed.LocalRotation;
-                break;
-            case "a script moved the bone the way the clip does not key":
-                bone.LocalPosition = new Vector3(0, 2, 5);
-                expected.LocalPosition = new Vector3(0, 2, 5);
-                break;
-            case "a script moved another bone under the model": other.Transform.LocalPosition = new Vector3(4, 0, 0); break;
-            case "a script wrote the pose the bone already held": bone.LocalScale = posed.LocalScale; break;
-            case "the bone was put under another bone of the model":
-                bone.SetParent(other.Transform, false);
-                bone.LocalScale = Vector3.One;
-                break;
-        }
-        for (var f = 0; f < 3; f++)
-        {
-            t.Step();
-            Assert.True((bone.LocalPosition, bone.LocalRotation, bone.LocalScale) == expected,
-                $"{change}, frame {f}: {bone.LocalPosition} {bone.LocalRotation} {bone.LocalScale}, expected {expected}");
-        }
-    }
-
-    [Theory]
     [InlineData(0.0, 0.0, true)]
     [InlineData(0.1, 0.5, true)]
     [InlineData(0.2, 1.0, false)]
