@@ -75,6 +75,19 @@ public sealed partial class Engine
         _cullQueue.Add(renderer);
     }
 
+    /// <summary>A transform with renderers moved, or something moved under a model bodies watch: the culling queues them.</summary>
+    internal void QueueCull(Scene.Transform transform)
+    {
+        transform.MarkCullQueued();
+        _cullMoved.Add(transform);
+    }
+
+    private void TakeMovedTransforms()
+    {
+        foreach (var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cullMoved)) t.TakeCulling();
+        _cullMoved.Clear();
+    }
+
     // What the cameras' culling reads of each renderer, one slot a registered renderer (holes where one went, until
     // they are closed up). An entry is made again only when its renderer is queued (it or a transform above moved,
     // it was registered, its layer or size changed) or its bounds are made every render (posed and simulated ones),
@@ -82,6 +95,7 @@ public sealed partial class Engine
     private CullEntry[] _cull = [];
     private int _cullCount, _cullHoles, _cullFrame = -1, _cullLayers, _cullMeshEpoch = -1;
     private readonly List<Renderer> _cullQueue = new(), _cullRemade = new(), _cullLater = new();
+    private readonly List<Scene.Transform> _cullMoved = new();
 
     /// <summary>Counts the moves of world placements that were clean (read since they last moved).</summary>
     internal long WorldMoves;
@@ -140,6 +154,7 @@ public sealed partial class Engine
             _cullLayers = layers;
             _cullFrame = frame;
             CloseCullHoles();
+            TakeMovedTransforms();
             for (var i = 0; i < _cullCount; i++)
                 if (_cull[i].Renderer is { } r) MakeCullEntry(ref _cull[i], r, layers, frame);
             FinishCullEntries();
@@ -162,7 +177,8 @@ public sealed partial class Engine
                 if (r.BoundsBehind) _cullLater.Add(r);
             }
         }
-        // a later camera's callbacks may have moved, added or changed renderers since the first camera's
+        // what moved since (and, for a later camera, what its callbacks moved, added or changed)
+        TakeMovedTransforms();
         for (var i = 0; i < _cullQueue.Count; i++)
         {
             var r = _cullQueue[i];
