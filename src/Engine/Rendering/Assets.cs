@@ -113,6 +113,8 @@ public sealed partial class Mesh
         get => _bounds;
         private set
         {
+            // a mesh made again to the same box (a flip book's frames) leaves every renderer's bounds standing
+            if (value == _bounds) return;
             _bounds = value;
             Interlocked.Increment(ref _boundsEpoch);
         }

@@ -63,6 +63,7 @@ public sealed partial class CameraRenderList
         var forward = camera.Transform.Forward;
         var effects = camera.Engine.Quality.Current.Effects;
         var frame = camera.Engine.RenderedFrame;
+        var render = camera.Engine.RenderSerial;
         // a shadow's casters are the solid bodies: see-through quads (blob shadows, effects, plates) throw none
         var solidOnly = camera.ReplacementShader == ReplacementShaders.ShadowCaster;
         // the layer and the bounds sit side by side for every renderer: a renderer outside the mask or the view is
@@ -83,7 +84,7 @@ public sealed partial class CameraRenderList
             // effects never write depth, so they follow the opaque geometry whatever their material's queue
             if (kind == RenderItemKind.Effect && queue < Material.QueueTransparent) queue = Material.QueueTransparent;
             if (solidOnly && queue >= Material.QueueTransparent) continue;
-            r.Seen(frame);
+            r.Seen(frame, render);
             _seen.Add(new Seen(r, kind, material, Vector3.Dot(e.Center - camPos, forward), queue));
         }
     }

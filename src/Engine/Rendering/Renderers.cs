@@ -9,7 +9,41 @@ public abstract partial class Renderer : Behaviour
     public Material? Material { get; set; }
     /// <summary>Order among renderers of the same queue (higher draws later).</summary>
     public int SortingOrder { get; set; }
-    public bool IsVisible { get; internal set; }
+    /// <summary>Whether a camera saw this renderer in the last render.</summary>
+    public bool IsVisible
+    {
+        get => _engine is { } e && _seenRender == e.RenderSerial;
+        internal set => _seenRender = value && _engine is { } e ? e.RenderSerial : -1;
+    }
+
+    // the render that last saw this renderer, and the engine it is registered with
+    private int _seenRender = -1;
+    private Engine? _engine;
+
+    /// <summary>This renderer's slot in the engine's culling array while registered, else -1.</summary>
+    internal int CullSlot = -1;
+    /// <summary>Its place among the renderers whose bounds are made every render, else -1.</summary>
+    internal int RemadeSlot = -1;
+    /// <summary>Whether its culling entry waits to be made again.</summary>
+    internal bool CullQueued;
+
+    /// <summary>
+    /// Whether the bounds change only with the placement and inputs that say so when they change (a mesh's box, a
+    /// sprite's size); posed and simulated ones are made every render.
+    /// </summary>
+    private protected virtual bool BoundsFollowPlacementOf => false;
+
+    /// <summary>Whether the culling makes the bounds every render, rather than when this renderer says they may have changed.</summary>
+    internal virtual bool BoundsMadeEachRender => !BoundsFollowPlacementOf;
+
+    /// <summary>After the culling made the bounds: whether they may already be behind what they are made from.</summary>
+    internal virtual bool BoundsBehind => false;
+
+    /// <summary>The transform, or one above it, moved, or an input of the bounds changed: the culling looks again.</summary>
+    internal void BoundsInputChanged()
+    {
+        if (CullSlot >= 0 && !CullQueued) _engine?.QueueCull(this);
+    }
 
     /// <summary>What a camera's list makes of this renderer, fixed by its type.</summary>
     internal readonly RenderItemKind Kind;
@@ -36,7 +70,9 @@ public abstract partial class Renderer : Behaviour
     protected override void OnEnable()
     {
         LayerBit = 1 << SceneObject.Layer;
-        Engine.RegisterRenderer(this);
+        _engine = Engine;
+        _engine.RegisterRenderer(this);
+        (_transform ??= Transform).AddRenderer(this);
         // animators above that cull by their renderers look for them again
         for (var t = Transform; t is not null; t = t.Parent)
             foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.SceneObject.ComponentList))
@@ -46,16 +82,17 @@ public abstract partial class Renderer : Behaviour
     protected override void OnDisable()
     {
         Engine.UnregisterRenderer(this);
+        (_transform ??= Transform).RemoveRenderer(this);
         if (Watchers is { } w)
             for (var i = 0; i < w.Count; i++) w[i].RenderersChanged();
     }
 
     /// <summary>Marks this renderer seen by a camera in this frame's render.</summary>
-    internal void Seen(int frame)
+    internal void Seen(int frame, int render)
     {
-        // the render cleared the mark before its first camera: set, it was set in this render, watchers and all
-        if (IsVisible) return;
-        IsVisible = true;
+        // set in this render, watchers and all
+        if (_seenRender == render) return;
+        _seenRender = render;
         if (Watchers is { } w)
             for (var i = 0; i < w.Count; i++) w[i].SeenAt = frame;
     }
@@ -137,6 +174,8 @@ public sealed class MeshRenderer : Renderer
     // the meshes' epoch at which they were last found to stand: while no mesh changed, nothing of it is read
     private int _boundsEpoch = -1;
 
+    private protected override bool BoundsFollowPlacementOf => true;
+
     private protected override bool BoundsStand()
     {
         var epoch = Rendering.Mesh.BoundsEpoch;
@@ -173,10 +212,22 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>(u0, v0, u1, v1) of the texture, v0 at the top.</summary>
     public Vector4 UvRect { get; set; } = new(0, 0, 1, 1);
     public Color Color { get; set; } = Color.White;
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            BoundsInputChanged();
+        }
+    }
+
+    private Vector2 _size = Vector2.One;
     public bool FlipX { get; set; }
 
     private Vector2 _boundsSize = new(float.NaN);
+
+    private protected override bool BoundsFollowPlacementOf => true;
 
     private protected override bool BoundsStand() => Size == _boundsSize;
 
@@ -205,6 +256,8 @@ public sealed class LineRenderer : Renderer
     public override (Vector3 Center, float Radius) WorldBounds => (Transform.Position, 0);
 
     private protected override bool BoundsStand() => true;
+
+    private protected override bool BoundsFollowPlacementOf => true;
 
     public Vector3 WorldPosition(int i) => UseWorldSpace ? Positions[i] : Transform.TransformPoint(Positions[i]);
 }

@@ -25,6 +25,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _mesh = value;
             _bound = false;
             ForgetModel();
+            BoundsInputChanged();
         }
     }
 
@@ -43,6 +44,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _bones = value;
             _bound = true;
             ForgetModel();
+            BoundsInputChanged();
         }
     }
 
@@ -52,6 +54,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _bones = [];
         _bound = false;
         EnsureBones(root);
+        BoundsInputChanged();
     }
 
     private void EnsureBones(Transform? root = null)
@@ -270,8 +273,22 @@ public sealed class SkinnedMeshRenderer : Renderer
     // with a model: the bones parents first, and for each bone the index of its parent among them (-1 for none)
     private int[] _order = [], _parentSlot = [];
 
+    // with a model, the bounds stand while nothing under it moves, and the model says when something does; without
+    // one, they are made every render
+    internal override bool BoundsMadeEachRender => _model is null;
+
+    internal override bool BoundsBehind => _model is { } model && !model.StillBelowSince(_placedSnapshot);
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        // a body part taken off its model is not told of the model's moves
+        ForgetModel();
+    }
+
     private void ForgetModel()
     {
+        _model?.UnwatchBelow(this);
         _model = null;
         _modelCheckedAt = -1;
         _kept = false;
@@ -282,6 +299,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _modelCheckedAt = Engine.HierarchyVersion;
         _modelChecked = Engine.PlacementSnapshot();
         var model = Top(RootBone ?? Transform);
+        _model?.UnwatchBelow(this);
         _model = null;
         _kept = false;
         if (!Transform.IsChildOf(model)) return;
@@ -301,6 +319,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _parentSlot[i] = i < _bones.Length && _bones[i]?.Parent is { } parent && slotOf.TryGetValue(parent, out var p) && p != i ? p : -1;
         _order = Enumerable.Range(0, n).OrderBy(i => depth[i]).ToArray();
         _model = model;
+        model.WatchBelow(this);
         _kept = false;
     }
 

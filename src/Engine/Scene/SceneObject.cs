@@ -54,7 +54,11 @@ public sealed partial class SceneObject
             _layer = value;
             // renderers keep their layer's bit where the cameras' culling reads it
             foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ComponentList))
-                if (c is Rendering.Renderer r) r.LayerBit = 1 << value;
+                if (c is Rendering.Renderer r)
+                {
+                    r.LayerBit = 1 << value;
+                    r.BoundsInputChanged();
+                }
         }
     }
 

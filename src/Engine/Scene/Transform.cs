@@ -243,8 +243,36 @@ public sealed partial class Transform : Component
         if (from is null || OwnerEngine is not { } engine) return;
         // an ancestor stamped in this epoch has all of its own ancestors stamped too
         var epoch = engine.PlacementWriteEpoch();
-        for (var t = from; t is not null && t._belowChanged != epoch; t = t.Parent) t._belowChanged = epoch;
+        for (var t = from; t is not null && t._belowChanged != epoch; t = t.Parent)
+        {
+            t._belowChanged = epoch;
+            // a body whose placements stand while nothing under its model moves learns of it at the culling; a
+            // stamp of this epoch further up the walk means the model is queued already
+            if (t._belowWatchers is not null && !t._cullQueued) engine.QueueCull(t);
+        }
     }
+
+    // the renderers whose bounds stand while nothing below this transform moves, told when something does
+    private List<Rendering.Renderer>? _belowWatchers;
+    // whether this transform waits in the engine's list of those whose renderers and watchers the culling looks at
+    // again: the moves mark the transform, which they touch anyway, and the renderers are read when culled
+    private bool _cullQueued;
+
+    /// <summary>The culling takes this transform from its list: its renderers and watchers are queued.</summary>
+    internal void TakeCulling()
+    {
+        _cullQueued = false;
+        if (_renderers is { } renderers)
+            foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers)) r.BoundsInputChanged();
+        if (_belowWatchers is { } watchers)
+            foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(watchers)) r.BoundsInputChanged();
+    }
+
+    internal void MarkCullQueued() => _cullQueued = true;
+
+    internal void WatchBelow(Rendering.Renderer renderer) => (_belowWatchers ??= new List<Rendering.Renderer>(1)).Add(renderer);
+
+    internal void UnwatchBelow(Rendering.Renderer renderer) => _belowWatchers?.Remove(renderer);
 
     /// <summary>An object below <paramref name="from"/> came or went: stamps it and its ancestors.</summary>
     private void ReparentedBelow(Transform? from)
@@ -260,16 +288,26 @@ public sealed partial class Transform : Component
     {
         if (_worldDirty) return;
         // a clean transform has clean ancestors, so every move of a placement someone read passes here
-        if (OwnerEngine is { } engine) engine.WorldMoves++;
-        MarkDirty(this);
+        var engine = OwnerEngine;
+        if (engine is not null) engine.WorldMoves++;
+        MarkDirty(this, engine);
     }
 
-    private static void MarkDirty(Transform t)
+    private static void MarkDirty(Transform t, Engine? engine)
     {
         t._worldDirty = true;
+        // every move of a placement read since passes here: the renderers on the object learn of it
+        if (t._renderers is not null && !t._cullQueued) engine?.QueueCull(t);
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.ChildList))
-            if (!child._worldDirty) MarkDirty(child);
+            if (!child._worldDirty) MarkDirty(child, engine);
     }
+
+    // the registered renderers on this object, told when the world placement moves
+    private List<Rendering.Renderer>? _renderers;
+
+    internal void AddRenderer(Rendering.Renderer renderer) => (_renderers ??= new List<Rendering.Renderer>(1)).Add(renderer);
+
+    internal void RemoveRenderer(Rendering.Renderer renderer) => _renderers?.Remove(renderer);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

@@ -263,5 +263,182 @@ public sealed class CameraTests : IDisposable
         Assert.True(r.IsVisible);
     }
 
+    // The culling makes a renderer's entry again only when something says it changed: the cases below hold the
+    // visibility to where things are after moves and changes that reach a renderer in each of the ways it is told.
+
+    /// <summary>A model 10 m in front of the camera (looking along +z): a root bone, a bone above it and a body.</summary>
+    private (SceneObject Model, Transform Root, Transform Tip, SkinnedMeshRenderer Body) Model(Vector3 rootAt)
+    {
+        var model = new SceneObject(_host.Engine, "model");
+        model.Transform.Position = new Vector3(0, 0, 10);
+        var root = new SceneObject(_host.Engine, "root");
+        root.Transform.SetParent(model.Transform, false);
+        root.Transform.LocalPosition = rootAt;
+        var tip = new SceneObject(_host.Engine, "tip");
+        tip.Transform.SetParent(root.Transform, false);
+        tip.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var body = new SceneObject(_host.Engine, "body");
+        body.Transform.SetParent(model.Transform, false);
+        var mesh = new Mesh("arm")
+        {
+            Vertices = [new(-0.1f, 0, 0), new(0.1f, 0, 0), new(0.1f, 1.5f, 0), new(-0.1f, 1.5f, 0)],
+            Triangles = [0, 2, 1, 0, 3, 2],
+        };
+        mesh.MarkChanged();
+        var r = body.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = new SkinnedMesh(mesh, [BoneWeight4.Single(0), BoneWeight4.Single(0), BoneWeight4.Single(1), BoneWeight4.Single(1)],
+            ["root", "tip"], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)]);
+        return (model, root.Transform, tip.Transform, r);
+    }
+
+    /// <summary>Runs an action in its late update once, after anything else of the frame read the bounds.</summary>
+    private sealed class LateOnce : Behaviour
+    {
+        public Action? Then;
+
+        protected override void LateUpdate()
+        {
+            var then = Then;
+            Then = null;
+            then?.Invoke();
+        }
+    }
+
+    private static readonly Vector3 Away = new(60, 0, 0);
+
+    public static TheoryData<string, bool> BodyChanges => new()
+    {
+        // change, seen after it
+        { "its root bone walked out of view, the model standing", false },
+        { "its root bone walked back into view", true },
+        { "only the bone above the root walked into view", true },
+        { "the model walked out of view", false },
+        { "the model walked back, the bones out of view", false },
+        { "its root bone walked into view after its bounds were read in the frame", true },
+        { "its root bone walked into view while the body was disabled", true },
+        { "the body went under a model in view", true },
+        { "it was given a mesh of bones it does not have", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyChanges))]
+    public void A_body_is_culled_by_where_its_bones_and_model_are_now(string change, bool seen)
+    {
+        NewCamera(Vector3.Zero, Vector3.Zero);
+        var startsInView = change is "its root bone walked out of view, the model standing" or "the model walked out of view";
+        var (model, root, tip, body) = Model(startsInView ? Vector3.Zero : Away);
+        var late = model.AddComponent<LateOnce>();
+        var other = new SceneObject(_host.Engine, "other");
+        other.Transform.Position = new Vector3(0, 0, 12);
+        // a few frames with nothing moving, so that nothing but the change below tells the culling
+        _host.Step(3);
+        Assert.Equal(startsInView, body.IsVisible);
+
+        switch (change)
+        {
+            case "its root bone walked out of view, the model standing": root.LocalPosition = Away; break;
+            case "its root bone walked back into view": root.LocalPosition = Vector3.Zero; break;
+            case "only the bone above the root walked into view": tip.LocalPosition = -Away + new Vector3(0, 1, 0); break;
+            case "the model walked out of view": model.Transform.Position = new Vector3(60, 0, 10); break;
+            case "the model walked back, the bones out of view":
+                model.Transform.Position = new Vector3(60, 0, 10);
+                _host.Step();
+                model.Transform.Position = new Vector3(0, 0, 10);
+                break;
+            case "its root bone walked into view after its bounds were read in the frame":
+                late.Then = () =>
+                {
+                    _ = body.LocalBounds;
+                    root.LocalPosition = Vector3.Zero;
+                };
+                // this frame's render may go by the bounds read before the move; the next one may not
+                _host.Step();
+                break;
+            case "its root bone walked into view while the body was disabled":
+                body.Enabled = false;
+                _host.Step();
+                root.LocalPosition = Vector3.Zero;
+                _host.Step();
+                body.Enabled = true;
+                break;
+            case "the body went under a model in view":
+                var (_, _, _, inView) = Model(Vector3.Zero);
+                _host.Step();
+                body.Transform.SetParent(inView.Transform.Parent, false);
+                body.BindBones(inView.Transform.Parent);
+                break;
+            case "it was given a mesh of bones it does not have":
+                body.SharedMesh = new SkinnedMesh(body.SharedMesh!.Mesh, body.SharedMesh.Weights, ["none", "neither"], body.SharedMesh.BindPoses);
+                break;
+        }
+        _host.Step();
+        Assert.Equal(seen, body.IsVisible);
+        _host.Step(2);
+        Assert.Equal(seen, body.IsVisible);
+    }
+
+    [Fact]
+    public void A_sprite_grown_into_view_is_drawn_and_one_shrunk_out_of_it_is_culled()
+    {
+        NewCamera(Vector3.Zero, Vector3.Zero);
+        var o = new SceneObject(_host.Engine, "sprite");
+        o.Transform.Position = new Vector3(30, 0, 10);
+        var sprite = o.AddComponent<SpriteRenderer>();
+        _host.Step(2);
+        Assert.False(sprite.IsVisible);
+        sprite.Size = new Vector2(60, 60);
+        _host.Step();
+        Assert.True(sprite.IsVisible);
+        sprite.Size = Vector2.One;
+        _host.Step();
+        Assert.False(sprite.IsVisible);
+    }
+
+    [Fact]
+    public void Renderers_that_stay_keep_their_culling_and_order_while_many_others_come_and_go()
+    {
+        var camera = NewCamera(Vector3.Zero, Vector3.Zero);
+        MeshRenderer Cube(int i, Vector3 at)
+        {
+            var o = new SceneObject(_host.Engine, "cube " + i);
+            o.Transform.Position = at;
+            o.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+            return o.AddComponent<MeshRenderer>();
+        }
+        // transparent, so that the list is drawn far to near and shows the order the culling handed over
+        var stayers = new List<MeshRenderer>();
+        var goers = new List<MeshRenderer>();
+        for (var i = 0; i < 300; i++)
+        {
+            var r = i % 10 == 0 ? Cube(i, new Vector3(0, 0, 100 - i / 10)) : Cube(i, new Vector3(0, 0, 5));
+            r.Material = new Material("glass") { RenderQueue = Material.QueueTransparent };
+            (i % 10 == 0 ? stayers : goers).Add(r);
+        }
+        _host.Step();
+        Assert.Equal(300, _host.Engine.RenderLists[0].Items.Count);
+
+        // most of them go, in an order of their own, over a few frames; one that stays walks out, one walks in
+        for (var k = 0; k < goers.Count; k++)
+        {
+            goers[(k * 7) % goers.Count].SceneObject.SetActive(false);
+            if (k % 50 == 49) _host.Step();
+        }
+        stayers[3].Transform.Position = new Vector3(0, 0, -50);
+        _host.Step();
+        Assert.Equal(stayers.Where((_, i) => i != 3).Select(r => r.Name), _host.Engine.RenderLists[0].Items.Select(i => i.Renderer.Name));
+        Assert.All(goers, r => Assert.False(r.IsVisible));
+
+        // some come back, and new ones come, behind the far ones
+        goers[0].SceneObject.SetActive(true);
+        goers[0].Transform.Position = new Vector3(0, 0, 200);
+        var late = Cube(999, new Vector3(0, 0, 150));
+        late.Material = new Material("glass") { RenderQueue = Material.QueueTransparent };
+        stayers[3].Transform.Position = new Vector3(0, 0, 1);
+        _host.Step();
+        var names = _host.Engine.RenderLists[0].Items.Select(i => i.Renderer.Name).ToList();
+        Assert.Equal(["cube 1", "cube 999", .. stayers.Where((_, i) => i != 3).Select(r => r.Name), "cube 30"], names);
+        Assert.Equal(camera, _host.Engine.RenderLists[0].Camera);
+    }
+
     public void Dispose() => _host.Dispose();
 }
