@@ -581,6 +581,10 @@ public static class AutoPlay
     private static Func<bool>? asideWaiting;
     private static double nextDrink, asideSince;
 
+    /// <summary>What can keep the player off the mount: the world's ride flag, an attack, the target, automatic fighting, a death.</summary>
+    private static string MountState() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"riding in the client {Me?.onZuoqi}, in the world {Me?.m_ride}, attacking {Ctrl.isAtking}, target {Repo.curSelection?.id}, automatic fighting {Repo.aiType}, dead {Repo.isDie()}, hit points {HpShare:P0}");
+
     private static double HpShare => Repo.mainPlayerData.userData is { maxhp: > 0 } u ? (double)u.hp / u.maxhp : 1;
 
     private static uint Hp => Repo.mainPlayerData.userData?.hp ?? 0;
@@ -1093,12 +1097,21 @@ public static class AutoPlay
                 foreach (var w in Tap(Key.R)) yield return w;
                 var rideWait = Wait(3);
                 yield return () => Me is { onZuoqi: true } || rideWait();
-                if (Me is not { onZuoqi: true }) continue;
+                if (Me is not { onZuoqi: true })
+                {
+                    LoggerHelper.Info("auto-play: R pressed, not riding after 3 s: " + MountState());
+                    continue;
+                }
             }
             yield return Wait(1.0);
             if (Me is { onZuoqi: true }) break;
+            LoggerHelper.Info("auto-play: off the mount again within the second: " + MountState());
         }
-        yield return () => Me is { onZuoqi: true };
+        if (Me is not { onZuoqi: true })
+        {
+            Fail("the mount: not riding after eight presses of R (" + MountState() + ")");
+            yield break;
+        }
         Reach("mounted");
 
         // a story box of this map: walk into it and watch to the end
