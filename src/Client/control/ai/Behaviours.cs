@@ -181,6 +181,16 @@ namespace tq.game.ai
             return new IntPoint((int)p.X, (int)p.Y);
         }
 
+        // why the held stick last walked nowhere, said once a reason
+        private string? _stands;
+
+        private void Stands(string why)
+        {
+            if (why == _stands) return;
+            _stands = why;
+            LoggerHelper.Debug("walk: the stick stands: " + why);
+        }
+
         private void Step()
         {
             var actor = ctrl.mainActor;
@@ -188,7 +198,13 @@ namespace tq.game.ai
             var finder = ctrl.walker.PathFinder();
             if (finder == null || !actor.Exists || Repo.mainPlayerData.userData == null) return;
             if (input == null || !input.IsAlive() || input.joystickAxis.LengthSquared() == 0) return;
-            if (!(actor.Ready || actor.MoveAttacking) || !actor.StateReady) return;
+            if (!(actor.Ready || actor.MoveAttacking) || !actor.StateReady)
+            {
+                Stands(!actor.StateReady ? "the main player cannot act (dead, frozen, asleep, dizzy or tied)"
+                    : "the main player is not ready (an attack's show has not ended)");
+                return;
+            }
+            _stands = null;
             var stick = input.joystickAxis;
             var from = CurrentPos();
             var speed = actor.MoveSpeed;
