@@ -23,6 +23,9 @@ public sealed class BotTests
         var hero = await h.EnterAsync("watcher");
         await hero.Drain();
         await hero.DisposeAsync();
+        // each bot reads on a thread of its own: on a loaded machine its reader may still be behind what was sent
+        var until = DateTime.UtcNow + Realm.Server.Tests.Login.WireClient.Patience;
+        while (bots.Any(b => !b.Closed && b.Received <= 40) && DateTime.UtcNow < until) await Task.Delay(10);
         Assert.All(bots, b => Assert.False(b.Closed));
         Assert.All(bots, b => Assert.True(b.Received > 40, "messages received: " + b.Received));
         Assert.Equal(0, h.Log.Count("disconnecting"));
