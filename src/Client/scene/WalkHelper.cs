@@ -124,6 +124,10 @@ namespace tq.game
         /// <summary>Why the last walk asked for is not under way (put off, refused, no way there), or null while it walks.</summary>
         public string? NotWalking { get; private set; }
 
+        /// <summary>Why a walk of the main player, asked or by the stick, stands.</summary>
+        public const string NotReady = "the main player is not ready (an attack's show has not ended)",
+            CannotAct = "the main player cannot act (dead, frozen, asleep, dizzy or tied)";
+
         /// <summary>The stored target (world x, z) and its map: where a restart walks to.</summary>
         public Vector2 TargetPoint => _moveToPt;
         public int TargetMap => _moveToMap;
@@ -223,12 +227,12 @@ namespace tq.game
                 prePosition = pt;
                 RemoveTime(ref gotoListenId);
                 gotoListenId = TimeCtrl.Instance.SetCountDownMs(GOTO_DELAY, _onGoto);
-                Standing("put off: the main player is not ready (an attack's show has not ended)");
+                Standing("put off: " + NotReady);
                 return;
             }
             if (!me.StateReady)
             {
-                Standing("refused: the main player cannot act (dead, frozen, asleep, dizzy or tied)");
+                Standing("refused: " + CannotAct);
                 return;
             }
             me.SetStandState(false);

@@ -200,8 +200,7 @@ namespace tq.game.ai
             if (input == null || !input.IsAlive() || input.joystickAxis.LengthSquared() == 0) return;
             if (!(actor.Ready || actor.MoveAttacking) || !actor.StateReady)
             {
-                Stands(!actor.StateReady ? "the main player cannot act (dead, frozen, asleep, dizzy or tied)"
-                    : "the main player is not ready (an attack's show has not ended)");
+                Stands(!actor.StateReady ? WalkHelper.CannotAct : WalkHelper.NotReady);
                 return;
             }
             _stands = null;
