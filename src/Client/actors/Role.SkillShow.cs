@@ -103,6 +103,7 @@ namespace tq.scene.view
             updateStatus();
             _attacking = true;
             _run = _ready = _hurt = false;
+            AttackAskedAt = ClientRuntime.Current.Core.RealtimeSinceStartup();
             updateStatus();
             a.SetInteger("attack", skill.skillPos);
             a.SetTrigger("attackState");

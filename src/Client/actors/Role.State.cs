@@ -54,10 +54,17 @@ namespace tq.scene.view
             set
             {
                 _attacking = value;
-                if (value) _run = _ready = _hurt = false;
+                if (value)
+                {
+                    _run = _ready = _hurt = false;
+                    AttackAskedAt = ClientRuntime.Current.Core.RealtimeSinceStartup();
+                }
                 updateStatus();
             }
         }
+
+        /// <summary>When the actor last began an attack (seconds since start-up).</summary>
+        public float AttackAskedAt { get; protected set; } = float.NegativeInfinity;
 
         /// <summary>Whether the actor stands ready; it stops attacking.</summary>
         public bool ready

@@ -89,4 +89,63 @@ public sealed class WalkAfterFightTests : IDisposable
         Assert.True(WalkHelper.Instance.moving, "the tap did not walk: " + State());
         Assert.Equal(PlayerAIType.WALK, PlayerController.Instance.CurrentAIData?.tp);
     }
+
+    public enum CutOff { Hurt, BodyHidden, SlotWithoutState, LeapLanded }
+
+    [Theory]
+    // an attack whose clip never says it stood up again: the player is ready once its body shows no attack
+    [InlineData(CutOff.Hurt)]
+    [InlineData(CutOff.BodyHidden)]
+    [InlineData(CutOff.SlotWithoutState)]
+    [InlineData(CutOff.LeapLanded)]
+    public void A_ground_tap_walks_after_an_attack_cut_off_before_its_stand(CutOff how)
+    {
+        var core = ClientRuntime.Current.Core;
+        var clock = core.RealtimeSinceStartup;
+        var now = 100f;
+        core.RealtimeSinceStartup = () => now;
+        try
+        {
+            switch (how)
+            {
+                case CutOff.Hurt:
+                    _me.PlaySkill(1, null);
+                    _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("attack1") && !_body.IsInTransition(0));
+                    // while its clip plays the attack holds the walk back
+                    _input.OnSimpleTap(new Vector2(640, 300));
+                    Assert.False(WalkHelper.Instance.moving, "a tap walked in the middle of an attack: " + State());
+                    _body.SetTrigger("injure");
+                    _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("idle") && !_body.IsInTransition(0));
+                    break;
+                case CutOff.BodyHidden:
+                    _me.PlaySkill(1, null);
+                    _w.World.Frame();
+                    _body.SceneObject.SetActive(false);
+                    break;
+                case CutOff.SlotWithoutState:
+                    // the body has no state for the gathering slot
+                    // the ask stays with nobody to take it: the held stick's walk waits on it a moment, no longer
+                    _me.PlaySkill(7, null);
+                    _w.World.Frame();
+                    Assert.False(Me.Ready, "ready the moment an attack was asked: " + State());
+                    now += Player.AttackAskBound;
+                    break;
+                case CutOff.LeapLanded:
+                    _me.startJump(new Vector2(_me.trans.Position.X + 2, _me.trans.Position.Z), 100);
+                    Assert.False(Me.Ready, "ready in the middle of a leap: " + State());
+                    _me.jumping = false;
+                    _me._jumpFly = false;
+                    break;
+            }
+            Assert.False(_me.ready, "the case did not leave the player waiting: " + State());
+            Assert.True(Me.Ready, "the held stick's walk still waits: " + State());
+            _input.OnSimpleTap(new Vector2(640, 300));
+            Assert.True(WalkHelper.Instance.moving, "the tap did not walk: " + State());
+            Assert.True(_me.ready);
+        }
+        finally
+        {
+            core.RealtimeSinceStartup = clock;
+        }
+    }
 }

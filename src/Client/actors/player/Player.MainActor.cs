@@ -39,7 +39,35 @@ namespace tq.scene.view
         /// <summary>The world point of a server position on this actor's ground.</summary>
         public static Vector3 ServerToWorld(Vector2 serverPos) => PathUtil.pixel2Real(serverPos / 2);
 
-        bool IMainActor.Ready => ready;
+        bool IMainActor.Ready => ready || StandsReadyAgain();
+
+        /// <summary>How long an attack asked of the body may wait for the body to take it (seconds).</summary>
+        public const float AttackAskBound = 1;
+
+        /// <summary>
+        /// A player is "not ready" from an attack's start until its clip says it stood up again. An attack whose clip
+        /// never says so (cut off by a hurt or a leap, a clip without the event, a slot the body has no state for, a
+        /// body swapped or hidden meanwhile) would leave it so for good, and every later walk put off. When the body
+        /// that plays attacks shows none (no one-shot clip playing, no cross-fade, no attack asked in the last moment)
+        /// the player stands ready again.
+        /// </summary>
+        private bool StandsReadyAgain()
+        {
+            if (_death || _jumping || _jumpFly || _moveAttacking) return false;
+            var (a, asked) = dragonStatus ? (dragonAnim, "attack") : (bodyAnim, "attackState");
+            if (a is { IsDestroyed: false, IsInitialized: true } && a.SceneObject.ActiveInHierarchy)
+            {
+                if (a.IsInTransition(0) || !a.GetCurrentAnimatorStateInfo(0).Loop) return false;
+                if (a.IsTriggerSet(asked))
+                {
+                    if (ClientRuntime.Current.Core.RealtimeSinceStartup() - AttackAskedAt < AttackAskBound) return false;
+                    a.ResetTrigger(asked);
+                }
+            }
+            LoggerHelper.Debug("the main player stands ready again: its attack ended without its clip saying so");
+            ready = true;
+            return true;
+        }
         bool IMainActor.StateReady => isStateReady();
 
         // the walker's legs are shown by the role layer, which says when each arrives

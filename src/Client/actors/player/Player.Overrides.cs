@@ -27,6 +27,7 @@ namespace tq.scene.view
             updateStatus();
             _attacking = true;
             _run = _ready = _hurt = false;
+            AttackAskedAt = ClientRuntime.Current.Core.RealtimeSinceStartup();
             updateStatus();
             d.SetInteger("attackType", skill.skillPos);
             d.SetTrigger("attack");
