@@ -42,6 +42,13 @@ public sealed class PathAndHelperTests
     [InlineData(3142u, 180)]
     public void Server_directions_to_degrees(uint mrad, int deg) => Assert.Equal(deg, DirectionType.serverToLocal(mrad));
 
+    [Theory]
+    [InlineData(0u, 0)]
+    [InlineData(90u, 1570)]
+    [InlineData(180u, 3141)]
+    [InlineData(359u, 6265)]
+    public void Degrees_to_server_directions_truncate(uint deg, int mrad) => Assert.Equal(mrad, DirectionType.localToServer(deg));
+
     [Fact]
     public void Directions()
     {

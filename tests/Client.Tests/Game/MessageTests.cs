@@ -12,7 +12,7 @@ namespace Client.Tests.Game;
 public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     "CS_SHOW_ALERT_ONE", "map.enter.begin", "server.send.cmd", "change.account.handler", "socket.normal.login.fail",
     "scene.close.socket", "socket.kickout", "socket.kickout.type", "scene.pickDropItem", MapScreenUserCmdProcessor.REMOVE_DROP_ITEM,
-    "scene.createDropItem", "player.remove")
+    "scene.createDropItem", "player.remove", "scene.createWayPoint")
 {
     private static void Me(uint id)
     {
@@ -61,12 +61,18 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     }
 
     [Theory]
-    [InlineData(22u, new[] { "change.account.handler", "socket.normal.login.fail", "scene.close.socket" })]
-    [InlineData(4u, new[] { "socket.normal.login.fail", "scene.close.socket" })]
-    public void Login_failures_close_the_connection_and_22_restarts(uint code, string[] events)
+    [InlineData(false, 22u, new[] { "change.account.handler", "socket.normal.login.fail", "scene.close.socket" })]
+    [InlineData(false, 4u, new[] { "socket.normal.login.fail", "scene.close.socket" })]
+    // the gateway's refusal never restarts the account login, whatever its code
+    [InlineData(true, 22u, new[] { "socket.normal.login.fail", "scene.close.socket" })]
+    [InlineData(true, 24u, new[] { "socket.normal.login.fail", "scene.close.socket" })]
+    public void Login_failures_close_the_connection_and_22_restarts(bool gate, uint code, string[] events)
     {
-        new LogonUserCmdProcessor().process(new stServerReturnLoginFailedCmd { byReturnCode = code });
+        BaseCmd refusal = gate ? new stGateReturnLoginFailedCmd { byReturnCode = code } : new stServerReturnLoginFailedCmd { byReturnCode = code };
+        Assert.True(new LogonUserCmdProcessor().process(refusal));
         Assert.Equal(events, Names());
+        Assert.Equal<object?>(code, Assert.Single(Events.Single(e => e.Event == "socket.normal.login.fail").Args!));
+        if (gate) Assert.Contains(Core.Lines(), l => l.Contains("gate login failed byReturnCode:" + code, StringComparison.Ordinal));
         Events.Clear();
         new LogonUserCmdProcessor().process(new stKickOutUserCmd { reason = 5 });
         Assert.Equal(["socket.kickout", "socket.kickout.type"], Names());
@@ -157,5 +163,58 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
         Core.Clock.GameSeconds = 10;
         new DataUserCmdProcessor().showPropChange(5, 8, "攻击", 1, 2);
         Assert.Equal(["攻击 +3"], tips);
+    }
+    [Fact]
+    public void A_way_point_update_replaces_its_index_and_only_a_shown_one_is_announced()
+    {
+        var screen = new MapScreenUserCmdProcessor();
+        Assert.True(screen.process(new stUpdateWayPointMapScreenUserCmd { wp = new t_WayPoint { index = 3, x = 10, y = 11, state = 0 } }));
+        Assert.Equal(0, Count("scene.createWayPoint"));
+        Assert.Equal(10u, Repo.getAllWayPoint()[3].x);
+
+        screen.process(new stUpdateWayPointMapScreenUserCmd { wp = new t_WayPoint { index = 3, x = 20, y = 21, state = 1 } });
+        var shown = Assert.IsAssignableFrom<IEnumerable<t_WayPoint>>(Events.Single(e => e.Event == "scene.createWayPoint").Args![0]);
+        Assert.Equal(20u, Assert.Single(shown).x);
+        Assert.Equal(20u, Assert.Single(Repo.getAllWayPoint()).Value.x);
+
+        // a body without the way point (tag 4) decodes to none, and changes nothing
+        Assert.True(ProtoCodec.TryDecode<stUpdateWayPointMapScreenUserCmd>(ReadOnlySpan<byte>.Empty, out var empty, out var error), error);
+        Assert.Null(empty.wp);
+        Assert.True(screen.process(empty));
+        Assert.Equal(1, Count("scene.createWayPoint"));
+        Assert.Equal(20u, Assert.Single(Repo.getAllWayPoint()).Value.x);
+    }
+
+    [Fact]
+    public void A_fury_change_sets_the_main_players_total()
+    {
+        // before the main player's data there is no total to set, and nothing fails
+        Assert.True(new PropertyUserCmdProcessor().process(new stFuryChangePropertyUserCmd { fp = 30, changed = -5 }));
+        Me(7);
+        new PropertyUserCmdProcessor().process(new stFuryChangePropertyUserCmd { fp = 30, changed = -5, dwTempID = 9 });
+        Assert.Equal(30u, Repo.mainPlayerData.userData!.fp);
+        new PropertyUserCmdProcessor().process(new stFuryChangePropertyUserCmd { fp = 0, changed = -30 });
+        Assert.Equal(0u, Repo.mainPlayerData.userData!.fp);
+    }
+
+    // (start, end) in server units and the speed in milliseconds a cell: the move lasts distance × speed / 50
+    [Theory]
+    [InlineData(1000u, 1000u, 1100u, 1000u, 400u, 800.0)]
+    [InlineData(1000u, 1000u, 1030u, 1040u, 400u, 400.0)]
+    [InlineData(1100u, 1000u, 1000u, 1000u, 250u, 500.0)]
+    [InlineData(1000u, 1000u, 1100u, 1000u, 0u, 0.0)]
+    public void Another_players_move_lasts_its_distance_at_its_speed(uint x, uint y, uint toX, uint toY, uint speed, double ms)
+    {
+        Me(7);
+        Repo.addUser(new PlayerData { mapData = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = 5 } } });
+        var moves = new List<(uint Id, double Tm, int Dir)>();
+        ClientRuntime.Current.Game.HasPlayer = id => id == 5;
+        ClientRuntime.Current.Game.OnUserMove = (id, m) => moves.Add((id, m.tm, m.dir));
+        Assert.True(new MoveUserCmdProcessor().process(new stUserMoveMoveUserCmd
+        {
+            dwUserTempID = 5, byStep = 1, x = x, y = y, fromx = 1, fromy = 1, toX = toX, toY = toY, dwMoveSpeed = speed, byDirect = 3142,
+        }));
+        var (who, tm, dir) = Assert.Single(moves);
+        Assert.Equal((5u, ms, 180), (who, tm, dir));
     }
 }

@@ -37,6 +37,29 @@ public sealed class SettingsTests : GameTestBase
     }
 
     [Fact]
+    public void Settings_go_back_in_the_message_they_came_in_with_the_stored_keys_and_nothing_else()
+    {
+        var received = new stSystemSettingsUserCmd { bySettings = [1, 2, 3], dwTimestamp = 77 };
+        var s = new SystemSetting(received);
+        var sent = Assert.Single(_sent);
+        // the server keeps what it gave: the message goes back whole, only its settings text replaced
+        Assert.Same(received, sent);
+        Assert.Equal([1, 2, 3], sent.bySettings);
+        Assert.Equal((77u, 4u, 30u), (sent.dwTimestamp, sent.byCmd, sent.byParam));
+        var keys = JsonNode.Parse(Encoding.UTF8.GetString(Unzip(sent.data!)))!.AsObject().Select(p => p.Key).Order(StringComparer.Ordinal);
+        Assert.Equal(["autoAcceptApply", "autoAcceptInvite", "autoFightCfg", "fabao_skill_1", "fabao_skill_2", "getRewardBtnHasHint",
+            "hideGuided", "hideOpt", "shieldOpt", "skinType", "xpGuided"], keys);
+
+        // a text that does not compress: its stream's length passes 16 bits
+        var noise = new byte[100_000];
+        new Random(3).NextBytes(noise);
+        s.systemConfig.fabao_skill_2 = Convert.ToBase64String(noise);
+        s.saveSetting();
+        Assert.Equal((uint)(sent.data!.Length % 65_536), sent.size);
+        Assert.True(sent.data.Length > 65_536, "compressed to " + sent.data.Length);
+    }
+
+    [Fact]
     public void A_round_trip_keeps_every_value_and_sends_nothing()
     {
         var cfg = new SystemConfig { skinType = 5, hideOpt = true, fabao_skill_1 = "a", shieldOpt = "true,false" };

@@ -145,6 +145,16 @@ public sealed class WalkHelperTests : GameTestBase
     }
 
     [Fact]
+    public void A_step_sends_each_coordinate_as_its_low_16_bits()
+    {
+        // the server reads a step's coordinates as 16-bit values: larger ones, and negative ones, wrap
+        Walker.SendStepCmd(new IntPoint(70_000, 65_536), new IntPoint(65_535, 131_071), new IntPoint(-1, 5));
+        var step = Assert.Single(Steps());
+        Assert.Equal((4464u, 0u, 65_535u, 65_535u, 65_535u, 5u), (step.x, step.y, step.fromx, step.fromy, step.toX, step.toY));
+        Assert.Equal((1u, 0u, 0, 0), (step.byStep, step.dwMoveSpeed, step.dirX, step.dirY));
+    }
+
+    [Fact]
     public void A_walk_to_the_own_cell_ends_at_once_with_its_callbacks_and_no_path_error()
     {
         var ended = 0;
