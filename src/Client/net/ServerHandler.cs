@@ -83,6 +83,7 @@ public sealed partial class ServerHandler : IDisposable
         EventDispatcher.AddEventListener(SceneEventType.TP_MAP_CLEAR_READY, onMapClearEnd);
         EventDispatcher.AddEventListener(SceneEventType.TP_CLOSE_SOCKET, onCloseSocket);
         EventDispatcher.AddEventListener(SocketEventType.SERVER_CONNECT_SUCCESS, onEnterSuccess);
+        EventDispatcher.AddEventListener(SocketEventType.NORMAL_LOGIN_FAILED, onLoginRefused);
         EventDispatcher.AddEventListener(SocketEventType.KICK_OUT, onKickOut);
         EventDispatcher.AddEventListener(DISPOSE, onDispose);
         EventDispatcher.AddEventListener(RESUME_RECONNECT, ResumeReconnect);
@@ -244,6 +245,9 @@ public sealed partial class ServerHandler : IDisposable
     private void onKickOut(object?[]? args) => bKickout = true;
 
     private void onDispose(object?[]? args) => Dispose();
+
+    // a refused login has its answer: the entry time-out would tell the player it timed out, over the refusal's own alert
+    private void onLoginRefused(object?[]? args) => TimerManager2.DelTimer(onEnterTimeout);
 
     private void onEnterSuccess(object?[]? args)
     {

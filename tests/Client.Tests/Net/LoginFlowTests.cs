@@ -127,8 +127,10 @@ public sealed class LoginFlowTests : NetTestBase
         LoginHandler.Instance.start();
         FramesUntil(() => H.DisableReconnect && H.LoginSocket == null, "refusal");
         Assert.Contains(_processors.Seen, c => c is stServerReturnLoginFailedCmd { byReturnCode: (uint)LOGINRESULT.LOGIN_RETURN_PASSWORDERROR });
-        Advance(5000);
+        // past the entry time-out: the refusal was the answer, no "timed out" alert follows it
+        Advance(15_000);
         Assert.Equal(0, Count(ServerHandler.RECONNECTING));
+        Assert.Equal(0, Count("CS_SHOW_ALERT_ONE"));
     }
 
     [Fact]
@@ -140,6 +142,8 @@ public sealed class LoginFlowTests : NetTestBase
         Frame(1001);
         FramesUntil(() => H.DisableReconnect && H.GatewaySocket == null, "gateway refusal");
         Assert.Contains(_processors.Seen, c => c is stGateReturnLoginFailedCmd { byReturnCode: (uint)LOGINRESULT.LOGIN_RETURN_VERIFY_ERROR });
+        Advance(15_000);
+        Assert.Equal(0, Count("CS_SHOW_ALERT_ONE"));
 
         H.start();
         H.connectGateway("127.0.0.1", (uint)world.Services.GatewayEndPoint.Port, 1, "hero", "8", "k");
