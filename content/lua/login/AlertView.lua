@@ -1,6 +1,6 @@
 -- 提示框：客户端的 CS_SHOW_ALERT_ONE [编号, 按钮文字, 内容] 显示一个按钮的提示框，点按钮回 CALL_CS_ALERT_RESULT [编号]。
 -- 连不上登录服务器时每次重试飘字说明原因（server.connect.failed），放弃重连（server.reconnect.failed）时提示框说明原因，
--- 点"重试"重新连接（server.reconnect.resume）；服务器拒绝登录时提示框说明原因。Esc 没有可关的界面时用两个按钮的提示框问是否退出游戏。
+-- 点"重试"重新连接（server.reconnect.resume）。Esc 没有可关的界面时用两个按钮的提示框问是否退出游戏。
 AlertView = AlertView or {}
 
 -- 没有界面的宿主（只跑脚本）也能加载本文件；Init 只在有界面时调用
@@ -27,25 +27,7 @@ function AlertView.Init()
       EventDispatcher.DispatchEvent("server.reconnect.resume", {})
     end } })
   end)
-  -- 登录服务器或网关拒绝了登录（socket.normal.login.fail [错误码]）：连接已关上，提示框说明原因
-  Bus.On("socket.normal.login.fail", function(args)
-    AlertView.Show("LOGIN_REFUSED", AlertView.RefusalText(args[1]), { { "确定", "#C0392B", function() end } })
-  end)
   Bus.On("scene.all.ready", function() AlertView.lastFailure = nil end)
-end
-
--- 服务器给的拒绝码里玩家能自己处理的几种有专门的说法，其余只报码
-local refusals = {
-  [1] = "客户端版本与服务器不符，请更新游戏",
-  [4] = "账号或密码错误",
-  [21] = "账号名不可用，请换一个",
-  [22] = "请重新登录",
-  [24] = "登录验证失败，请重新登录",
-}
-
-function AlertView.RefusalText(code)
-  local n = math.tointeger(code)
-  return refusals[n] or string.format("登录失败（错误码 %s）", tostring(code or "?"))
 end
 
 -- buttons: { {文字, 颜色, 点击后做的事}, ... }；点任何按钮先关掉提示框
