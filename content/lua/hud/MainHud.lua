@@ -78,6 +78,23 @@ function MainHud.BuildTargetFrame(root)
     K.SetText(MainHud.targetName, tostring(args[1]))
     H.SetBar(MainHud.targetHp, args[2] or 1, args[3] or 1, nil)
   end)
+  -- 选中目标、服务器回报选中目标的血量、一次攻击的结果：目标框跟着客户端记下的目标走
+  if not MainHud.targetListening then
+    MainHud.targetListening = true
+    for _, name in ipairs({ "set_select_attack_target", "choice.object.handler", "skill.attack.result" }) do
+      Bus.On(name, function() MainHud.RefreshTarget() end)
+    end
+  end
+end
+
+function MainHud.RefreshTarget()
+  if MainHud.target == nil or MainHud.target:IsDestroyed() then return end
+  local t = D.Target()
+  if t == nil then
+    EventDispatcher.DispatchEvent("hud.target", {})
+  else
+    EventDispatcher.DispatchEvent("hud.target", { t[1], t[2], t[3] })
+  end
 end
 
 -- 技能栏（右下角）：普攻按钮和四个技能按钮；按下后发出技能请求并开始冷却遮罩。

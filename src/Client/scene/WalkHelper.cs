@@ -135,6 +135,8 @@ namespace tq.game
         // ---- small conversions the behaviours share ----
 
         public static IntPoint CellOf(Vector2 server) => new((int)(server.X / UnitsPerCell), (int)(server.Y / UnitsPerCell));
+        /// <summary>Where an object lies on the ground: its record says the grid cell itself, not server units.</summary>
+        public static IntPoint CellOf(t_MapObjectData drop) => new((int)drop.x, (int)drop.y);
         public static Vector2 CentreOf(IntPoint cell) => new(cell.x * UnitsPerCell + UnitsPerCell / 2f, cell.y * UnitsPerCell + UnitsPerCell / 2f);
         public static int Chebyshev(IntPoint a, IntPoint b) => Math.Max(Math.Abs(a.x - b.x), Math.Abs(a.y - b.y));
 

@@ -32,6 +32,23 @@ public static class HudData
     /// <summary>The quality level in force (1 low, 2 middle, 3 high), whichever control chose it.</summary>
     public static int Quality() => GameQualityCtrl.curQualityLevel;
 
+    /// <summary>The selected target: (name, hit points, maximum hit points); nil without one or once it has left.</summary>
+    public static object?[]? Target()
+    {
+        var repo = DataRepository.Instance;
+        if (repo.curSelection is not { } sel) return null;
+        if (sel.type == 1)
+        {
+            if (repo.getUser(sel.id) is not { } user) return null;
+            // hits land in the map record; the selection's own answer in the player record
+            var map = user.mapData?.parentfield;
+            return [map?.name ?? user.falseName, (double)(map?.hp ?? user.hp), (double)Math.Max(1, map?.maxHp ?? user.maxHp)];
+        }
+
+        if (repo.getBossStatus(sel.id) is not { } boss) return null;
+        return [boss.displayName ?? boss.cfg?.name ?? "", (double)boss.hp, (double)Math.Max(1, boss.maxhp)];
+    }
+
     /// <summary>The skills of the bar in their order: (id, icon, name, cooldown seconds).</summary>
     public static object?[] Skills(int max)
     {

@@ -974,15 +974,15 @@ public static class AutoPlay
         var at = CellOf(fought.x, fought.y);
         var myIds = new[] { Me?.id ?? 0, Repo.mainPlayerData.userData?.dwUserID ?? 0 };
         ProtoCmd.t_MapObjectData? Mine() => Repo.getAllDrops().Select(id => Repo.getDropItemStatus(id))
-            .Where(x => x is not null && (x.dwOwner == 0 || myIds.Contains(x.dwOwner)) && WalkHelper.Chebyshev(at, CellOf(x.x, x.y)) <= 3)
-            .OrderBy(x => WalkHelper.Chebyshev(at, CellOf(x!.x, x.y))).FirstOrDefault();
+            .Where(x => x is not null && (x.dwOwner == 0 || myIds.Contains(x.dwOwner)) && WalkHelper.Chebyshev(at, WalkHelper.CellOf(x)) <= 3)
+            .OrderBy(x => WalkHelper.Chebyshev(at, WalkHelper.CellOf(x!))).FirstOrDefault();
         var dropWait = Wait(3);
         yield return () => Mine() is not null || dropWait();
         if (Mine() is not { } drop) Skip("pick-up", "the monster dropped nothing for this player");
         else
         {
             var items = Repo.getContainer(1).Count();
-            foreach (var w in ClickTarget(() => Ground(CellOf(drop.x, drop.y)))) yield return w;
+            foreach (var w in ClickTarget(() => Ground(WalkHelper.CellOf(drop)))) yield return w;
             bool Picked() => Repo.getDropItemStatus(drop.dwMapObjectTempID) is null || Repo.getContainer(1).Count() > items;
             var pickWait = Wait(15);
             yield return () => Picked() || pickWait();

@@ -215,6 +215,9 @@ public sealed partial class MapInstance
             var (gc, gr) = NextTo(m, t);
             t.PlaceAtCell(gc, gr);
             Broadcast(t, new stBackOffMagicUserCmd { dwTempID = t.Id, byType = 1, x = t.X, y = t.Y, dwSrcTempID = m.Id, bySrc = m.DataType });
+            // the knock-back is the scripts' to show: the client is set where the world put the player, as after a
+            // refused step, and watchers see it stand there
+            Broadcast(t, new stUserMoveMoveUserCmd { dwUserTempID = t.Id, byStep = 0, x = t.X, y = t.Y, toX = t.X, toY = t.Y });
         }
         else if (m.Boss && !m.OpenedOnTarget) skillId = skills[0];
 

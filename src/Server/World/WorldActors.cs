@@ -225,8 +225,9 @@ public sealed class GroundDrop
     public DateTimeOffset OwnerUntil { get; init; }
     public DateTimeOffset Expires { get; init; }
 
+    /// <summary>The drop as the client is told of it: unlike players and monsters, it lies at a grid cell.</summary>
     public t_MapObjectData Record() => new()
     {
-        dwMapObjectTempID = Id, dwObjectID = (uint)ItemId, x = X, y = Y, wdNumber = (uint)Count, dwOwner = Owner,
+        dwMapObjectTempID = Id, dwObjectID = (uint)ItemId, x = X / Actor.UnitsPerCell, y = Y / Actor.UnitsPerCell, wdNumber = (uint)Count, dwOwner = Owner,
     };
 }

@@ -116,11 +116,9 @@ public sealed class ActionBehaviourTests : IDisposable
         Assert.True(sent == string.Join(" ", _log), name + ": " + string.Join(" ", _log));
     }
 
-    private static void Drop(uint id, int cellX, int cellY)
-    {
-        var c = WalkHelper.CentreOf(new IntPoint(cellX, cellY));
-        Repo.addDropItemStatus(new t_MapObjectData { dwMapObjectTempID = id, x = (uint)c.X, y = (uint)c.Y });
-    }
+    // an object on the ground lies at a grid cell
+    private static void Drop(uint id, int cellX, int cellY) =>
+        Repo.addDropItemStatus(new t_MapObjectData { dwMapObjectTempID = id, x = (uint)cellX, y = (uint)cellY });
 
     [Theory]
     [InlineData(3, false)]

@@ -143,7 +143,7 @@ public sealed class PlayAgainstWorldTests : WorldTestBase
         // its drop: a click walks there and picks it up into the package
         PlayUntil(() => Repo.getAllDrops().Any(), "the wolf's drop", 10);
         var drop = Repo.getDropItemStatus(Repo.getAllDrops().First())!;
-        Click(cam, WalkHelper.CellOf(new Vector2(drop.x, drop.y)));
+        Click(cam, WalkHelper.CellOf(drop));
         Assert.Equal(PlayerAIType.PICK, Ctrl.CurrentAIData!.tp);
         PlayUntil(() => Repo.getItemByObjId((int)drop.dwObjectID) != null, "the drop in the package", 15);
 

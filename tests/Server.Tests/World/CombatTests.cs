@@ -121,6 +121,8 @@ public sealed class CombatTests
         Assert.Equal((2u, (uint)MapInstance.MaxHpAt(h.Options, 2), (uint)MapInstance.MaxHpAt(h.Options, 2), 50UL), (main.level, main.maxhp, main.hp, main.exp));
         var drop = (await p.Until<stAddMapObjectMapScreenUserCmd>()).data!;
         Assert.Equal((p.TempId, 20001u), (drop.dwOwner, drop.dwObjectID));
+        // it lies where the wolf fell, told as the grid cell itself (players and monsters travel in server units)
+        Assert.Equal((121u, 120u), (drop.x, drop.y));
     }
 
     [Fact]

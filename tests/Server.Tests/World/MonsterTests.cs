@@ -99,6 +99,9 @@ public sealed class MonsterTests
         var grip = await p.Until<stBackOffMagicUserCmd>();
         Assert.Equal((p.TempId, boss), (grip.dwTempID, grip.dwSrcTempID));
         Assert.True(Math.Abs((int)(grip.x / 50) - 128) <= 1 && Math.Abs((int)(grip.y / 50) - 126) <= 1);
+        // the client, which hands the knock-back to the scripts, is set there by the correction it takes from a move
+        var set = await p.Until<stUserMoveMoveUserCmd>(mv => mv.dwUserTempID == p.TempId && mv.byStep == 0);
+        Assert.Equal((grip.x, grip.y), (set.x, set.y));
         Assert.Equal(8002001u, (await p.Until<stRTMagicUserCmd>(r => r.dwSrcTempID == boss)).skillId);
     }
 

@@ -155,7 +155,7 @@ namespace tq.game.ai
                 return;
             }
             _dropItemStatus = item;
-            _targetPos = WalkHelper.CellOf(new Vector2(item.x, item.y));
+            _targetPos = WalkHelper.CellOf(item);
             if (Near()) PickUp();
             else ctrl.walker.moveTo(WalkHelper.CellCentre(_targetPos), 0, _ => OnStep(act));
         }

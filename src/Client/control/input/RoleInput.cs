@@ -295,7 +295,7 @@ public sealed partial class RoleInput : Behaviour
     private static t_MapObjectData? DropAt(IntPoint cell)
     {
         foreach (var id in Repo.getAllDrops())
-            if (Repo.getDropItemStatus(id) is { } d && WalkHelper.Chebyshev(cell, WalkHelper.CellOf(new Vector2(d.x, d.y))) <= 1) return d;
+            if (Repo.getDropItemStatus(id) is { } d && WalkHelper.Chebyshev(cell, WalkHelper.CellOf(d)) <= 1) return d;
         return null;
     }
 
