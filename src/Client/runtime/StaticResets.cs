@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using tq.startup;
 using tq.util;
 
@@ -138,12 +140,11 @@ public static class StaticResets
     private static List<Entry> Scan()
     {
         var found = new List<Entry>(Steps());
-        foreach (var type in typeof(StaticResets).Assembly.GetTypes())
-        foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        foreach (var m in MarkedMethods())
         {
-            if (m.GetCustomAttribute<StaticResetAttribute>() is not { } mark) continue;
+            if (!m.IsStatic || m.GetCustomAttribute<StaticResetAttribute>() is not { } mark) continue;
             if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
-                throw new InvalidOperationException(type.FullName + "." + m.Name + ": a static reset takes no arguments");
+                throw new InvalidOperationException(m.DeclaringType?.FullName + "." + m.Name + ": a static reset takes no arguments");
             var method = m;
             var run = m.ReturnType == typeof(void) ? m.CreateDelegate<Action>() : () => method.Invoke(null, null);
             found.Add(new Entry(mark.Name, run, m, mark.Covers));
@@ -152,5 +153,36 @@ public static class StaticResets
         if (twice is not null) throw new InvalidOperationException("two static resets named " + twice.Key);
         Volatile.Write(ref entries, found);
         return found;
+    }
+
+    /// <summary>
+    /// The methods of this assembly that carry <see cref="StaticResetAttribute"/>, read from its attribute table:
+    /// asking every type for its methods makes a method object of each of the client's tens of thousands, tens of
+    /// milliseconds on the start's way, for the hundred-odd marked ones.
+    /// </summary>
+    private static unsafe List<MethodInfo> MarkedMethods()
+    {
+        var assembly = typeof(StaticResets).Assembly;
+        var methods = new List<MethodInfo>();
+        if (!assembly.TryGetRawMetadata(out var blob, out var length))
+        {
+            // an assembly whose metadata the runtime cannot hand out: every type is asked
+            foreach (var type in assembly.GetTypes())
+                methods.AddRange(type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(m => m.IsDefined(typeof(StaticResetAttribute), false)));
+            return methods;
+        }
+        var reader = new MetadataReader(blob, length);
+        var module = typeof(StaticResets).Module;
+        var markType = typeof(StaticResetAttribute).MetadataToken;
+        foreach (var handle in reader.CustomAttributes)
+        {
+            var attribute = reader.GetCustomAttribute(handle);
+            if (attribute.Parent.Kind != HandleKind.MethodDefinition || attribute.Constructor.Kind != HandleKind.MethodDefinition) continue;
+            var constructor = reader.GetMethodDefinition((MethodDefinitionHandle)attribute.Constructor);
+            if (MetadataTokens.GetToken(constructor.GetDeclaringType()) != markType) continue;
+            if (module.ResolveMethod(MetadataTokens.GetToken(attribute.Parent)) is MethodInfo method) methods.Add(method);
+        }
+        return methods;
     }
 }

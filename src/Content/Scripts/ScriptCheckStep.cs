@@ -9,22 +9,32 @@ public sealed class ScriptCheckStep : IBuildStep
 {
     public const string Folder = "lua";
 
-    private readonly ScriptExportList exports;
+    // read when the step runs: a build that finds its tree up to date needs only the list's hash
+    private readonly Func<ScriptExportList> exports;
+    private readonly Func<string> hash;
 
-    public ScriptCheckStep() : this(ScriptExportList.BuiltIn) { }
+    public ScriptCheckStep()
+    {
+        exports = () => ScriptExportList.BuiltIn;
+        hash = () => ScriptExportList.BuiltInHash;
+    }
 
-    internal ScriptCheckStep(ScriptExportList exports) => this.exports = exports;
+    internal ScriptCheckStep(ScriptExportList exports)
+    {
+        this.exports = () => exports;
+        hash = () => exports.Hash;
+    }
 
     public string Name => "scripts";
 
     // the list's hash: scripts that passed may not pass a changed list
-    public string Version => "1-" + exports.Hash;
+    public string Version => "1-" + hash();
 
     public void Run(BuildContext context)
     {
         var scripts = context.Files.Where(f => f.IsUnder(Folder) && f.Extension == ".lua")
             .Select(f => (f.Path, Text: File.ReadAllText(f.FullPath))).ToList();
-        var findings = Check(scripts, exports);
+        var findings = Check(scripts, exports());
         if (findings.Count == 0) return;
         var first = findings[0];
         var message = $"line {first.Line}: {first.Name}: {first.Why}"

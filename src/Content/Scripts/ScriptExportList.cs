@@ -27,20 +27,28 @@ internal sealed class ScriptExportList
     /// <summary>Short hash of the list: part of the check's version, so a changed list checks the scripts again.</summary>
     public string Hash { get; private init; } = "";
 
-    private static readonly Lazy<ScriptExportList> builtIn = new(() =>
+    private static readonly Lazy<byte[]> builtInJson = new(() =>
     {
         using var s = typeof(ScriptExportList).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidOperationException("the script exports list is not built into " + typeof(ScriptExportList).Assembly.GetName().Name);
         using var copy = new MemoryStream();
         s.CopyTo(copy);
-        return Parse(copy.ToArray());
+        return copy.ToArray();
     });
+
+    private static readonly Lazy<ScriptExportList> builtIn = new(() => Parse(builtInJson.Value));
 
     public static ScriptExportList BuiltIn => builtIn.Value;
 
+    /// <summary>The built-in list's <see cref="Hash"/> without reading the list (some 150 KB of JSON into its tables):
+    /// a start whose content pack is up to date only compares the build's stamp, which names the hash.</summary>
+    public static string BuiltInHash => HashOf(builtInJson.Value);
+
+    private static string HashOf(byte[] json) => Convert.ToHexStringLower(SHA256.HashData(json))[..12];
+
     public static ScriptExportList Parse(byte[] json)
     {
-        var list = new ScriptExportList { Hash = Convert.ToHexStringLower(SHA256.HashData(json))[..12] };
+        var list = new ScriptExportList { Hash = HashOf(json) };
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         foreach (var c in root.GetProperty("classes").EnumerateObject())

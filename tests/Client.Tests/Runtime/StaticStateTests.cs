@@ -96,6 +96,21 @@ public sealed class StaticStateTests
         Assert.Equal(names.Order(StringComparer.Ordinal), ran.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void Every_method_marked_as_a_reset_is_registered()
+    {
+        // what each type's own methods say, against the registry read from the assembly's attribute table
+        var marked = Client.GetTypes()
+            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Select(m => m.GetCustomAttribute<StaticResetAttribute>()?.Name)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.NotEmpty(marked);
+        var registered = StaticResets.Names.ToHashSet(StringComparer.Ordinal);
+        Assert.Equal([], marked.Where(n => !registered.Contains(n)));
+    }
+
     /// <summary>The fields the resets answer for: the mutable statics of the registered types and of the types inside
     /// them, and the contents of their read-only collections.</summary>
     private static List<FieldInfo> ResetFields()

@@ -21,6 +21,14 @@ public sealed class ScriptCheckTests
     }
 
     [Fact]
+    public void The_check_is_stamped_with_the_built_in_lists_own_hash()
+    {
+        // the stamp reads the hash without the list: a differing hash would let a changed list skip the check
+        Assert.Equal(ScriptExportList.BuiltIn.Hash, ScriptExportList.BuiltInHash);
+        Assert.Equal("1-" + ScriptExportList.BuiltIn.Hash, new ScriptCheckStep().Version);
+    }
+
+    [Fact]
     public void The_pack_as_written_builds()
     {
         using var lua = new KeraLua.Lua();
