@@ -5,32 +5,6 @@ namespace Realm.Engine.Animation;
 /// <summary>How values between two keys are found.</summary>
 public enum KeyInterpolation : byte { Linear = 0, Step = 1 }
 
-/// <summary>A channel's key times and how it goes between them, whatever its values.</summary>
-internal readonly record struct KeyTiming(float[] Times, KeyInterpolation Interpolation)
-{
-    /// <summary>The key at or before <paramref name="t"/> and the fraction towards the next one.</summary>
-    public int Locate(float t, out float fraction)
-    {
-        var times = Times;
-        var n = times.Length;
-        fraction = 0;
-        if (n <= 1 || t <= times[0]) return 0;
-        if (t >= times[n - 1]) return n - 1;
-        int lo = 0, hi = n - 1;
-        while (hi - lo > 1)
-        {
-            var mid = (lo + hi) >> 1;
-            if (times[mid] <= t) lo = mid; else hi = mid;
-        }
-        if (Interpolation == KeyInterpolation.Linear)
-        {
-            var span = times[lo + 1] - times[lo];
-            fraction = span > 0 ? (t - times[lo]) / span : 0;
-        }
-        return lo;
-    }
-}
-
 /// <summary>Keys of one channel (times in seconds, ascending) and their values.</summary>
 public sealed class KeyChannel<T> where T : struct
 {
@@ -46,8 +20,6 @@ public sealed class KeyChannel<T> where T : struct
     // is the value at any time, without a search
     private readonly bool _constant;
 
-    internal bool Constant => _constant;
-
     public float[] Times { get; }
     public T[] Values { get; }
     public KeyInterpolation Interpolation { get; }
@@ -56,12 +28,23 @@ public sealed class KeyChannel<T> where T : struct
     /// <summary>The key at or before <paramref name="t"/> and the fraction towards the next one.</summary>
     internal int Locate(float t, out float fraction)
     {
-        if (_constant)
+        var times = Times;
+        var n = times.Length;
+        fraction = 0;
+        if (n <= 1 || _constant || t <= times[0]) return 0;
+        if (t >= times[n - 1]) return n - 1;
+        int lo = 0, hi = n - 1;
+        while (hi - lo > 1)
         {
-            fraction = 0;
-            return 0;
+            var mid = (lo + hi) >> 1;
+            if (times[mid] <= t) lo = mid; else hi = mid;
         }
-        return new KeyTiming(Times, Interpolation).Locate(t, out fraction);
+        if (Interpolation == KeyInterpolation.Linear)
+        {
+            var span = times[lo + 1] - times[lo];
+            fraction = span > 0 ? (t - times[lo]) / span : 0;
+        }
+        return lo;
     }
 }
 
@@ -82,32 +65,17 @@ public sealed class BoneCurve
     {
         var c = Rotation!;
         var i = c.Locate(t, out var f);
-        return SampleRotation(c, i, f);
-    }
-
-    /// <summary>The rotation at key <paramref name="i"/> and the fraction <paramref name="f"/> towards the next, as
-    /// <see cref="KeyChannel{T}.Locate"/> found them.</summary>
-    internal static Quaternion SampleRotation(KeyChannel<Quaternion> c, int i, float f)
-    {
         // between equal keys the value is the key's, not a blend of it with itself a bit off in its last digits:
         // a bone held still must stay still to the bit, or everything placed from it is made again each frame
-        var values = c.Values;
-        if (f <= 0 || i + 1 >= values.Length || values[i] == values[i + 1]) return values[i];
-        return Slerp(values[i], values[i + 1], f);
+        if (f <= 0 || i + 1 >= c.Count || c.Values[i] == c.Values[i + 1]) return c.Values[i];
+        return Slerp(c.Values[i], c.Values[i + 1], f);
     }
 
     private static Vector3 Sample(KeyChannel<Vector3> c, float t)
     {
         var i = c.Locate(t, out var f);
-        return Sample(c, i, f);
-    }
-
-    /// <summary>As <see cref="SampleRotation(KeyChannel{Quaternion}, int, float)"/> for a position or a scale.</summary>
-    internal static Vector3 Sample(KeyChannel<Vector3> c, int i, float f)
-    {
-        var values = c.Values;
-        if (f <= 0 || i + 1 >= values.Length || values[i] == values[i + 1]) return values[i];
-        return Vector3.Lerp(values[i], values[i + 1], f);
+        if (f <= 0 || i + 1 >= c.Count || c.Values[i] == c.Values[i + 1]) return c.Values[i];
+        return Vector3.Lerp(c.Values[i], c.Values[i + 1], f);
     }
 
     /// <summary>Shortest-arc spherical interpolation.</summary>
@@ -158,42 +126,6 @@ public sealed class AnimationClip
         Loop = loop;
         Events = (events ?? []).OrderBy(e => e.Time).ToArray();
         Validate();
-        (CurveArray, KeyTimes, TimeSlots) = GroupKeyTimes(curves);
-    }
-
-    /// <summary>The curves as an array, for the mixer's loop.</summary>
-    internal BoneCurve[] CurveArray { get; }
-
-    /// <summary>One channel for each distinct key timing of the clip (the same times, the same interpolation): a
-    /// sample finds its place among the keys once per timing, not once per channel. An exporter keys most channels
-    /// of a clip at the same frames.</summary>
-    internal KeyTiming[] KeyTimes { get; }
-
-    /// <summary>Per curve, three entries (position, rotation, scale): the index in <see cref="KeyTimes"/> of the
-    /// channel's timing, or -1 for a channel that is absent or holds one value throughout (its first key's).</summary>
-    internal int[] TimeSlots { get; }
-
-    private static (BoneCurve[], KeyTiming[], int[]) GroupKeyTimes(IReadOnlyList<BoneCurve> curves)
-    {
-        var array = curves.ToArray();
-        var timings = new List<KeyTiming>();
-        var slots = new int[array.Length * 3];
-        int Slot(float[]? times, KeyInterpolation interpolation, bool constant)
-        {
-            if (times is null || constant) return -1;
-            for (var g = 0; g < timings.Count; g++)
-                if (timings[g].Interpolation == interpolation && timings[g].Times.AsSpan().SequenceEqual(times)) return g;
-            timings.Add(new KeyTiming(times, interpolation));
-            return timings.Count - 1;
-        }
-        for (var i = 0; i < array.Length; i++)
-        {
-            var (p, r, sc) = (array[i].Position, array[i].Rotation, array[i].Scale);
-            slots[i * 3] = Slot(p?.Times, p?.Interpolation ?? default, p?.Constant ?? false);
-            slots[i * 3 + 1] = Slot(r?.Times, r?.Interpolation ?? default, r?.Constant ?? false);
-            slots[i * 3 + 2] = Slot(sc?.Times, sc?.Interpolation ?? default, sc?.Constant ?? false);
-        }
-        return (array, timings.ToArray(), slots);
     }
 
     public string Name { get; }

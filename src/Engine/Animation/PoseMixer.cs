@@ -143,57 +143,25 @@ internal sealed class PoseMixer
 
     private void Add(AnimationClip clip, int[] map, float time, float weight)
     {
-        var curves = clip.CurveArray;
+        var curves = clip.Curves;
         var slots = _slots;
-        // the place among the keys, once for each of the clip's timings (most channels share one)
-        var timings = clip.KeyTimes;
-        var located = timings.Length <= MaxTimingsOnStack ? stackalloc Located[timings.Length] : new Located[timings.Length];
-        for (var g = 0; g < timings.Length; g++)
-        {
-            located[g].Key = timings[g].Locate(time, out var f);
-            located[g].Fraction = f;
-        }
-        var timeSlots = clip.TimeSlots;
         for (var i = 0; i < map.Length; i++)
         {
             var k = map[i];
             if (k < 0) continue;
             var c = curves[i];
             ref var s = ref slots[k];
-            if (c.Position is { } pc)
+            if (c.Position is not null) { s.Lp += c.SamplePosition(time) * weight; s.Wp += weight; }
+            if (c.Rotation is not null)
             {
-                var at = At(located, timeSlots[i * 3]);
-                s.Lp += BoneCurve.Sample(pc, at.Key, at.Fraction) * weight;
-                s.Wp += weight;
-            }
-            if (c.Rotation is { } rc)
-            {
-                var at = At(located, timeSlots[i * 3 + 1]);
-                var q = BoneCurve.SampleRotation(rc, at.Key, at.Fraction);
+                var q = c.SampleRotation(time);
                 if (s.Wr > 0 && Quaternion.Dot(s.Lr, q) < 0) q = -q;
                 s.Lr += q * weight;
                 s.Wr += weight;
             }
-            if (c.Scale is { } sc)
-            {
-                var at = At(located, timeSlots[i * 3 + 2]);
-                s.Ls += BoneCurve.Sample(sc, at.Key, at.Fraction) * weight;
-                s.Ws += weight;
-            }
+            if (c.Scale is not null) { s.Ls += c.SampleScale(time) * weight; s.Ws += weight; }
         }
     }
-
-    // a clip of more timings than this (each channel keyed on its own) finds them in an array of its own
-    private const int MaxTimingsOnStack = 64;
-
-    private struct Located
-    {
-        public int Key;
-        public float Fraction;
-    }
-
-    // a channel holding one value throughout has no timing: its first key, at any time
-    private static Located At(Span<Located> located, int timing) => timing < 0 ? default : located[timing];
 
     /// <summary>Blends the layer's pose over the pose so far.</summary>
     public void EndLayer(float layerWeight)

@@ -105,45 +105,6 @@ public sealed class AnimatorTests
         }
     }
 
-    [Fact]
-    public void Channels_keyed_at_different_times_each_sample_at_their_own_keys()
-    {
-        // the channels of a clip shared between the bones: the same times in arrays of their own, the same count of
-        // keys at other times, the same times stepped, one key, one value held throughout
-        float[] frames = [0, 0.2f, 0.4f, 0.6f, 0.8f, 1];
-        float[] Frames() => (float[])frames.Clone();
-        float[] shifted = [0, 0.1f, 0.45f, 0.5f, 0.95f, 1];
-        Vector3[] Path(float k) => [new(0, 0, 0), new(k, 1, 0), new(2 * k, -1, 3), new(k, 0.5f, 1), new(-k, 2, 0), new(0, 1, k)];
-        Quaternion[] Turns(float k) => Path(k).Select(v => Quaternion.Normalize(new Quaternion(v.X * 0.3f, v.Y * 0.2f, v.Z * 0.1f, 1))).ToArray();
-        var curves = new BoneCurve[]
-        {
-            new("pa") { Position = new KeyChannel<Vector3>(Frames(), Path(1)), Rotation = new KeyChannel<Quaternion>(Frames(), Turns(1)) },
-            new("pb") { Position = new KeyChannel<Vector3>(Frames(), Path(2)), Scale = new KeyChannel<Vector3>(shifted, Path(0.5f).Select(v => v + Vector3.One).ToArray()) },
-            new("pc") { Rotation = new KeyChannel<Quaternion>(shifted, Turns(3)), Position = new KeyChannel<Vector3>(Frames(), Path(3), KeyInterpolation.Step) },
-            new("pd") { Position = new KeyChannel<Vector3>([0.3f], [new(4, 5, 6)]), Rotation = new KeyChannel<Quaternion>(Frames(), Turns(-1), KeyInterpolation.Step) },
-            new("pe") { Position = new KeyChannel<Vector3>(Frames(), Enumerable.Repeat(new Vector3(1, 2, 3), 6).ToArray()), Scale = new KeyChannel<Vector3>(Frames(), Path(-0.2f).Select(v => v + Vector3.One).ToArray()) },
-        };
-        var clip = new AnimationClip("mix", 1, curves, loop: false);
-        using var t = new TestEngine();
-        var (root, animator, _) = Rig(t, Controller(clip));
-        var bones = curves.Select(c => t.Make(c.Bone, root).Transform).ToArray();
-        foreach (var time in new[] { 0f, 0.07f, 0.2f, 0.33f, 0.47f, 0.5f, 0.71f, 0.96f, 1f })
-        {
-            animator.Play("mix", 0, time);
-            animator.Update(0);
-            for (var i = 0; i < curves.Length; i++)
-            {
-                var (c, b) = (curves[i], bones[i]);
-                var at = $"{c.Bone} at {time} s";
-                if (c.Position is not null) Assert.True(c.SamplePosition(time) == b.LocalPosition, $"{at}: position {b.LocalPosition}, keys give {c.SamplePosition(time)}");
-                if (c.Scale is not null) Assert.True(c.SampleScale(time) == b.LocalScale, $"{at}: scale {b.LocalScale}, keys give {c.SampleScale(time)}");
-                if (c.Rotation is null) continue;
-                var q = Quaternion.Normalize(c.SampleRotation(time));
-                Assert.True(b.LocalRotation == q || b.LocalRotation == -q, $"{at}: rotation {b.LocalRotation}, keys give {q}");
-            }
-        }
-    }
-
     [Theory]
     [InlineData(0.0, 0.0, true)]
     [InlineData(0.1, 0.5, true)]
