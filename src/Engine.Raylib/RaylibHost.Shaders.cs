@@ -94,7 +94,7 @@ public sealed partial class RaylibHost
     private const string BrightFs = """
         #version 330
         in vec2 uv; uniform sampler2D texture0; uniform float _Threshold; out vec4 finalColor;
-        void main() { vec3 c = texture(texture0, uv).rgb; finalColor = vec4(max(c - vec3(_Threshold), 0.0) / max(1.0 - _Threshold, 1e-3), 1.0); }
+        void main() { vec3 c = texture(texture0, uv).rgb; finalColor = vec4(max(c - vec3(_Threshold), 0.0), 1.0); }
         """;
 
     private const string BlurFs = """

@@ -71,6 +71,53 @@ public sealed partial class MapInstance
         return p;
     }
 
+    /// <summary>
+    /// Homes for <paramref name="count"/> bots of the town around <paramref name="start"/>: the first at the start
+    /// itself (a newcomer meets one there), the others spread over the safe area that holds the start and kept a few
+    /// cells from the townsfolk and from each other, so that no crowd stands between a player and the NPC he clicks.
+    /// A start outside every safe area keeps them all at the start.
+    /// </summary>
+    internal List<(int C, int R)> TownHomes((int C, int R) start, int count)
+    {
+        var homes = new List<(int C, int R)>(count);
+        if (count <= 0) return homes;
+        homes.Add(start);
+        var town = _safe.Where(s => s.Contains(start.C, start.R)).Select(s => (CellRect?)s).FirstOrDefault();
+        if (town is not { } t)
+        {
+            while (homes.Count < count) homes.Add(start);
+            return homes;
+        }
+
+        var (lo, hi) = (Inland((t.C0, t.R0)), Inland((t.C1, t.R1)));
+        var folk = Monsters.Where(m => !m.Hostile).Select(m => (C: m.Spawn.X, R: m.Spawn.Y)).ToList();
+        static bool Near(IEnumerable<(int C, int R)> spots, int c, int r) => spots.Any(s => Math.Max(Math.Abs(s.C - c), Math.Abs(s.R - r)) < TownSpacing);
+        // a spread sequence over the area: each point falls in a gap the earlier ones left; where the area is too
+        // small for them all to keep apart, the rest take the next points as they come
+        var spread = new List<(int C, int R)>();
+        for (var i = 1; spread.Count < count * 8 && i <= count * 64; i++)
+            spread.Add((lo.C + (int)Math.Round(Halton(i, 2) * (hi.C - lo.C)), lo.R + (int)Math.Round(Halton(i, 3) * (hi.R - lo.R))));
+        foreach (var (c, r) in spread)
+            if (homes.Count < count && !Near(folk, c, r) && !Near(homes, c, r) && Grid.IsWalkable(c, r)) homes.Add((c, r));
+        for (var i = 0; homes.Count < count; i++) homes.Add(spread[i % spread.Count]);
+        return homes;
+    }
+
+    /// <summary>Cells a town bot's home keeps from an NPC and from another bot's home.</summary>
+    private const int TownSpacing = 4;
+
+    private static double Halton(int index, int radix)
+    {
+        var (f, x) = (1.0, 0.0);
+        for (var i = index; i > 0; i /= radix)
+        {
+            f /= radix;
+            x += f * (i % radix);
+        }
+
+        return x;
+    }
+
     private (int C, int R)? NearestWalkable((int C, int R) at, int radius)
     {
         for (var d = 0; d <= radius; d++)

@@ -217,12 +217,18 @@ public sealed partial class WorldState : IDisposable
         var careers = Tables.Careers.Keys.Order().ToList();
         if (maps.Count == 0 || careers.Count == 0) return;
         var placed = 0;
+        // the start map's bots live about the town, the others by the monsters they hunt
+        var town = maps.IndexOf(Options.StartMap) is var at and >= 0
+            ? Map(Options.StartMap)!.TownHomes((Options.StartX, Options.StartY), (count - at + maps.Count - 1) / maps.Count)
+            : [];
+        var nextTownHome = 0;
         for (var i = 0; i < count; i++)
         {
             var map = Map(maps[i % maps.Count])!;
             var hostile = map.Monsters.Where(m => m.Hostile).ToList();
             var near = map.Info.Id == Options.StartMap || hostile.Count == 0 ? null : hostile[BotRandom.Next(hostile.Count)];
-            var home = near is null ? (Options.StartX, Options.StartY) : (near.Spawn.X, near.Spawn.Y);
+            var home = map.Info.Id == Options.StartMap ? town[nextTownHome++]
+                : near is null ? (Options.StartX, Options.StartY) : (near.Spawn.X, near.Spawn.Y);
             var name = BotNames.Name(i);
             var level = 1 + BotRandom.Next(10);
             var record = new CharacterRecord { Id = 3_000_000 + (uint)i, Account = "", Name = name, Career = careers[i % careers.Count], Level = level, MapId = map.Info.Id };

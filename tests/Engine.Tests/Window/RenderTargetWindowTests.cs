@@ -316,6 +316,31 @@ public class RenderTargetWindowTests
         // the interface is not post-processed: the frame of the raw image stays white
         Assert.Equal((255, 255, 255), Rgb(graded[W / 2 + 450 - 132, H / 2 - 180]));
     }
+
+    [Fact]
+    public void Bloom_brightens_a_light_surface_without_blowing_it_out_to_white()
+    {
+        if (XDisplay.SkipReason is { } reason)
+        {
+            Console.WriteLine("window test skipped: " + reason);
+            return;
+        }
+        // a light grey picture (white cloth in the shade) under the town's bloom: it glows, yet stays short of white
+        const float grey = 0.8f;
+        var frame = WindowThread.Run(() =>
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "realm-rt-window-" + Guid.NewGuid().ToString("N"));
+            using var host = new RaylibHost(new RaylibHostOptions { Width = W, Height = H, Resizable = false },
+                new EngineOptions { PersistentDataPath = dir, MakeCurrent = false, EchoLogToConsole = false });
+            var o = new SceneObject(host.Engine, "Main Camera") { Tag = Camera.MainCameraTag };
+            o.AddComponent<Camera>().BackgroundColor = new Color(grey, grey, grey);
+            var bloom = o.AddComponent<Bloom>();
+            (bloom.Threshold, bloom.Intensity, bloom.BloomBlurIterations) = (0.65f, 1.1f, 2);
+            return WindowWaits.Settled(host, "the grey picture under bloom");
+        });
+        var (r, g, b) = Rgb(frame[W / 2, H / 2]);
+        Assert.True(r > grey * 255 + 15 && r < 252 && r == g && g == b, $"a {grey} grey under bloom came out {(r, g, b)}");
+    }
 }
 
 internal static class CanvasTestExtensions

@@ -29,6 +29,27 @@ public sealed class ResidentBotTests : IDisposable
     }
 
     [Fact]
+    public async Task The_town_bots_live_spread_over_the_town_one_at_the_start_none_crowding_the_townsfolk()
+    {
+        await using var h = await StartAsync(o => o with { Bots = 10, BotMaps = [1001], BotFightChance = 0, SafeAreas = null });
+        await using var p = await h.EnterAsync("hero");
+        var at = p.Users.Select(u => ((int)(u.x / Actor.UnitsPerCell), (int)(u.y / Actor.UnitsPerCell))).ToList();
+        Assert.Equal(10, at.Count);
+        static int Apart((int C, int R) a, (int C, int R) b) => Math.Max(Math.Abs(a.C - b.C), Math.Abs(a.R - b.R));
+        var start = (h.Options.StartX, h.Options.StartY);
+        Assert.Contains(at, c => Apart(c, start) <= h.Options.BotRideOfferCells);
+        var map = h.World.Map(1001)!;
+        Assert.All(at, c => Assert.True(map.IsSafeCell(c.Item1, c.Item2), $"a town bot set down outside the town at {c}"));
+        foreach (var npc in map.Monsters.Where(m => !m.Hostile))
+        {
+            var crowd = at.Count(c => Apart(c, (npc.Spawn.X, npc.Spawn.Y)) < 3);
+            Assert.True(crowd <= 1, $"{crowd} bots set down by NPC {npc.Spawn.NpcId} at {npc.Spawn.X},{npc.Spawn.Y}");
+        }
+
+        Assert.Equal(at.Count, at.Distinct().Count());
+    }
+
+    [Fact]
     public async Task Bots_walk_a_cell_at_a_time_over_walkable_cells_and_no_faster_than_a_player()
     {
         await using var h = await StartAsync(o => o with { Bots = 3, BotMaps = [1001], BotFightChance = 0 });
