@@ -88,9 +88,9 @@ public sealed class ManualLoginWindowTests : IDisposable
     private static void AssertCreationScreen(Image shot)
     {
         Assert.True(shot.Lit(440, 25, 840, 95, c => c is { R: > 200, G: > 150, B: < 120 }) > 500, "the title is missing");
-        Assert.True(shot.Lit(500, 200, 900, 240, c => c is { R: < 80, G: < 80, B: < 80 }) > 100, "the typed name is not in the field");
-        Assert.Equal(new Rgb(214, 158, 46), shot[440, 305]);
-        Assert.Equal(new Rgb(192, 57, 43), shot[520, 500]);
+        Assert.True(shot.Lit(650, 200, 1050, 240, c => c is { R: < 80, G: < 80, B: < 80 }) > 100, "the typed name is not in the field");
+        Assert.Equal(new Rgb(214, 158, 46), shot[590, 305]);
+        Assert.Equal(new Rgb(192, 57, 43), shot[670, 500]);
     }
 
     /// <summary>The list with its one character (career, level and name in white) marked as chosen, and 进入游戏.</summary>
@@ -161,10 +161,11 @@ public sealed class ManualLoginWindowTests : IDisposable
                 Click(780, 208);
                 Click(1020, 630);
                 WaitFor("create");
-                Click(700, 220);
+                // the creation panel stands right of the middle, the career's model left of it
+                Click(850, 220);
                 Type("Hero");
-                Click(470, 320);
-                Click(640, 500);
+                Click(620, 320);
+                Click(790, 500);
                 WaitFor("roles");
                 Click(640, 210);
                 Click(1020, 630);

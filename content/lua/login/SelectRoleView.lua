@@ -116,7 +116,8 @@ function SelectRoleView.ShowList()
 end
 
 function SelectRoleView.ShowCreate(panel)
-  local box = tq.ui.UIKit.Panel(panel, "Create", 0, 0, 760, 440, "#1E2A3CE6")
+  -- 框偏右，左边留给职业模型
+  local box = tq.ui.UIKit.Panel(panel, "Create", 150, 0, 760, 440, "#1E2A3CE6")
   tq.ui.UIKit.Label(box, "NameLabel", "角色名", -290, 140, 120, 56, 26, "#FFFFFF", "MiddleLeft")
   SelectRoleView.nameInput = tq.ui.UIKit.Input(box, "Name", "请输入角色名", "", 60, 140, 420, 56)
   tq.ui.UIKit.Label(box, "CareerLabel", "职业", -290, 40, 120, 56, 26, "#FFFFFF", "MiddleLeft")
