@@ -42,7 +42,7 @@ public sealed partial class PlayerController
     private void InitAI(IMainActor actor)
     {
         AddAI(PlayerAIType.WALK, new PlayerWalkAI(this));
-        AddAI(PlayerAIType.ATTACK, new FightAI(this));
+        AddAI(PlayerAIType.ATTACK, new FightAI());
         AddAI(PlayerAIType.AUTO_ATTACK, new AutoFightAI(this));
         AddAI(PlayerAIType.TALK, new TalkAI(this));
         AddAI(PlayerAIType.NULL, new NullAI());

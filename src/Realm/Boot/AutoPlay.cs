@@ -15,7 +15,7 @@ namespace Realm.Boot;
 /// keyboard and pointer input only: walks with W and D, walks to a clicked point, clicks the quest giver to talk,
 /// accepts its quest in the quest panel, opens the bag and the character panel, switches the quality to low and
 /// high in the settings panel and sends a chat line; then clicks the quest tracker's button that walks the way
-/// points to the field, walks to the monsters, clicks one and presses 1 until it dies, clicks its drop, presses G
+/// points to the field, walks to the monsters, clicks one and presses 1, a hit a press, until it dies, clicks its drop, presses G
 /// and lets automatic fighting kill another, presses R to mount, walks into the field's story box and watches the
 /// story, walks again once control is back and presses R to dismount; then the tracker's button walks back to the
 /// giver, a click talks and the quest panel's button hands the quest in; the HUD's dragon button calls the trained
@@ -735,6 +735,9 @@ public static class AutoPlay
         return new IntPoint(nearest.x + (int)off.X, nearest.y + (int)off.Y);
     }
 
+    /// <summary>Whether the skill on that key is off its cooldown (a key without a skill never is).</summary>
+    private static bool KeyReady(int slot) => RoleInput.SkillAt(slot) is { cfg: { } cfg } && CDManager.Instance.checkSkillCD(cfg.skillid);
+
     private static bool Dead(uint id) => Repo.getBossStatus(id) is not { } b || b.hp == 0 || b.status == tq.game.model.BossStatus.STATUS_DIE;
 
     /// <summary>The living user boss of the map (a monster in a player's shape), if one is in sight.</summary>
@@ -815,7 +818,7 @@ public static class AutoPlay
         }
         var fought = wolf;
         var target = wolf.id;
-        for (var round = 0; round < 6; round++)
+        for (var round = 0; round < 12; round++)
         {
             foreach (var w in ClickTarget(() => Ground(CellOf(fought.x, fought.y)))) yield return w;
             yield return Wait(0.3);
@@ -825,7 +828,9 @@ public static class AutoPlay
             // the player's own hit, its number over the monster
             yield return () => (ownHits > hits && PlayWiring.LiveCombatTexts > 0) || roundWait();
             if (ownHits > hits && PlayWiring.LiveCombatTexts > 0 && !steps.Contains("fight")) Reach("fight");
-            yield return () => Dead(target) || roundWait();
+            // a press attacks once: once its hit has landed, the player stands again and the key's cooldown is over, it
+            // is pressed again
+            yield return () => Dead(target) || roundWait() || (ownHits > hits && !AttackHelper.Instance.running && !Ctrl.isAtking && KeyReady(1));
             if (Dead(target)) break;
             if (NearestMonster(questOnly) is { } other && other.id != target)
             {

@@ -9,12 +9,14 @@ using tq.util;
 
 namespace Client.Tests.Control;
 
-/// <summary>Talking to NPCs and using way points, picking up drops, collecting and the treasure-map walk: when each acts and what it sends.</summary>
+/// <summary>Talking to NPCs and using way points, picking up drops, collecting, fight orders and the treasure-map walk: when each acts and what it sends.</summary>
 [Collection(CoreCollection.Name)]
 public sealed class ActionBehaviourTests : IDisposable
 {
 
     private readonly CoreFixture _core;
+    // an engine for the scene the target searches measure in
+    private readonly Realm.Engine.Hosting.HeadlessHost _host;
     private readonly LuaWorld _config;
     private readonly PlayerController _ctrl;
     private readonly List<string> _log = new();
@@ -22,7 +24,8 @@ public sealed class ActionBehaviourTests : IDisposable
     public ActionBehaviourTests(CoreFixture core)
     {
         _core = core;
-        core.Reset();
+        _host = core.NewHost();
+        core.Reset(_host.Engine);
         _config = new(LuaWorld.ContentPack);
         var repo = DataRepository.Instance;
         repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
@@ -55,6 +58,7 @@ public sealed class ActionBehaviourTests : IDisposable
         AttackHelper.Dispose();
         EventDispatcher.Dispose();
         _config.Dispose();
+        _host.Dispose();
     }
 
     private static DataRepository Repo => DataRepository.Instance;
@@ -170,6 +174,69 @@ public sealed class ActionBehaviourTests : IDisposable
         Run(1000);
         Assert.Equal([CangBaoTuAI.IF_FIND_TREASURE], _log);
         Assert.Equal(new IntPoint(14, 10), WalkHelper.CellOf(_ctrl.mainActor.ServerPos));
+    }
+
+    // a wolf the main player may fight: a monster row and a record of another side
+    private static BossStatus Wolf(uint id, int cellX, int cellY)
+    {
+        var record = new t_MapNpcDataPos
+        {
+            parentfield = new t_MapNpcData { parentfield = new t_NpcData { dwMapNpcTempID = id, dwNpcDataID = 20001, foeFriendId = 2 }, byState = new byte[12] },
+        };
+        var b = new BossStatus(record, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(20001)) { id = id, allState = new byte[12] };
+        var c = WalkHelper.CentreOf(new IntPoint(cellX, cellY));
+        (b.x, b.y, b.gridPt) = ((uint)c.X, (uint)c.Y, new IntPoint(cellX, cellY));
+        Repo.addBossStatus(b);
+        return b;
+    }
+
+    public static TheoryData<string, uint, uint, uint[], uint, bool> FightOrders => new()
+    {
+        // name, skill pressed (0: none), target given, skills played in 1.5 s, target fought, still fighting
+        { "a pressed skill at its target: one attack", 101, 60, [101], 60, false },
+        { "a pressed skill without a target: the monster it may hit, once", 101, 0, [101], 60, false },
+        { "a pressed skill for players only, no PK: nothing to hit", 9001, 0, [], 0, false },
+        { "a monster fought without a skill: the normal strategy on and on", 0, 60, [150, 150, 150], 60, true },
+        { "no skill and no target: nothing", 0, 0, [], 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FightOrders))]
+    public void A_fight_order_uses_a_pressed_skill_once_and_fights_a_target_without_one_on(string name, uint skill, uint target, uint[] played, uint fought, bool running)
+    {
+        var actor = (StubMainActor)_ctrl.mainActor;
+        var shown = new List<uint>();
+        actor.Played = shown;
+        actor.FireFx = true;
+        Wolf(60, 11, 10);
+        // the searches measure in the scene (which stands everyone at its origin here)
+        _ = GameScene.Instance;
+        AttackHelper.Instance.addStrategy(AttackHelper.NORMAL_CHOOSE_STRATEGY, new FixedStrategy(150));
+        var cfg = skill == 0 ? null : Config2.ConfigAsset2.Instance.GetById<Config2.SkillConfig>((int)skill);
+        var act = new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = target, targetType = enumMapDataType.MAPDATATYPE_NPC, data = skill == 0 ? null : new MainPlayerSkill { id = skill, cfg = cfg } };
+        new FightAI().start(act);
+        Run(1500);
+        Assert.True(shown.SequenceEqual(played), name + ": " + string.Join(",", shown));
+        Assert.True(act.targetId == fought, name + ": target " + act.targetId);
+        Assert.True(AttackHelper.Instance.running == running, name);
+    }
+
+    [Fact]
+    public void A_fight_ends_with_its_target_and_leaves_the_behaviour_to_the_next_request()
+    {
+        var actor = (StubMainActor)_ctrl.mainActor;
+        actor.Played = new();
+        actor.FireFx = true;
+        var wolf = Wolf(60, 11, 10);
+        AttackHelper.Instance.addStrategy(AttackHelper.NORMAL_CHOOSE_STRATEGY, new FixedStrategy(150));
+        new FightAI().start(new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = 60, targetType = enumMapDataType.MAPDATATYPE_NPC });
+        Run(700);
+        Assert.True(AttackHelper.Instance.running);
+        wolf.status = BossStatus.STATUS_DIE;
+        Run(300);
+        Assert.False(AttackHelper.Instance.running);
+        // the loop stopped itself: no behaviour request of its own
+        Assert.DoesNotContain(_log, l => l.StartsWith("ai ", StringComparison.Ordinal));
     }
 
     private sealed class FixedStrategy(uint skill) : IChooseSkillStrategy

@@ -125,18 +125,25 @@ public sealed class PlayAgainstWorldTests : WorldTestBase
         PlayFor(300);
         Assert.Equal(goal, MyCell);
 
-        // a click on a monster selects and fights it; the skill key fights on with that skill until it dies
+        // a click on a monster selects it; each press of the skill key attacks it once with that skill, so the key
+        // is pressed again, its cooldown over, until it dies
         var wolf = AutoFightAI.Nearest(Ctrl, 30);
         Assert.NotNull(wolf);
         Click(cam, WalkHelper.CellOf(new Vector2(wolf!.x, wolf.y)));
         Assert.Contains("player.click.boss:" + wolf.id, _events);
         Assert.True(_events.IndexOf("player.click.boss:" + wolf.id) < _events.IndexOf("scene.selectionChange:" + wolf.id));
         Assert.Equal(wolf.id, Repo.curSelection?.id);
-        Input.SetKey(Key.Alpha1, true);
-        PlayFor(100);
-        Input.SetKey(Key.Alpha1, false);
-        PlayUntil(() => AttackHelper.TargetPos(wolf.id, 0) == null, "the wolf dies", 30);
-        var first = RoleInput.SkillAt(1)!.id;
+        var key = RoleInput.SkillAt(1)!;
+        bool WolfDead() => AttackHelper.TargetPos(wolf.id, 0) == null;
+        for (var presses = 1; !WolfDead(); presses++)
+        {
+            Assert.True(presses <= 30, "the wolf lives after 30 presses");
+            Input.SetKey(Key.Alpha1, true);
+            PlayFor(100);
+            Input.SetKey(Key.Alpha1, false);
+            PlayUntil(() => WolfDead() || !AttackHelper.Instance.running && !Ctrl.isAtking && CDManager.Instance.checkSkillCD(key.cfg!.skillid), "the press's one attack", 10);
+        }
+        var first = key.id;
         Assert.Contains(_sent.OfType<stAttackMagicUserCmd>(), a => a.dwDefenceTempID == wolf.id && a.wdMagicType == first);
         Assert.Contains(_results, r => r.dwUserTempID == wolf.id && r.dwSrcTempID == Repo.mainPlayerData.dwUserTempID);
 

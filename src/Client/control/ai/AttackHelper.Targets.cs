@@ -83,9 +83,11 @@ namespace tq.game.ai
         public bool _getNewTarget(PlayerAIRequest act, int type) =>
             type != 0 ? NearestPlayer(act, null) || NearestMonster(act, null) : NearestMonster(act, null) || NearestPlayer(act, null);
 
-        /// <summary>As <see cref="_getNewTarget"/>, each search only when the skill may target its kind (players 4, monsters 64).</summary>
+        /// <summary>As <see cref="_getNewTarget"/>, each search only when the skill may target its kind (players 4, monsters 64); none for a skill on oneself (enemy type 1).</summary>
         public bool GetNewTargetBySkill(PlayerAIRequest act, int type, Config2.SkillConfig skill)
         {
+            // a skill on the player himself has no target to look for
+            if (skill.enemyType == 1) return false;
             var players = (skill.target & 4) != 0;
             var monsters = (skill.target & 64) != 0;
             bool P() => players && NearestPlayer(act, skill);

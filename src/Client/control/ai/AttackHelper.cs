@@ -171,8 +171,14 @@ namespace tq.game.ai
             var at = TargetPos(act.targetId, act.targetType);
             if (at == null)
             {
+                // without a taker for a new target the loop ends with its target
+                if (_onTargetLost == null)
+                {
+                    stop(false);
+                    return;
+                }
                 Ctrl.walker.stop(true);
-                if (_onTargetLost == null || !_onTargetLost(act) || (at = TargetPos(act.targetId, act.targetType)) == null) return;
+                if (!_onTargetLost(act) || (at = TargetPos(act.targetId, act.targetType)) == null) return;
             }
             var target = WalkHelper.CellOf(at.Value);
             act.targetX = target.x;

@@ -302,43 +302,51 @@ namespace tq.game.ai
         }
     }
 
-    /// <summary>Fights one target (or the nearest monster in reach when none is given) until it dies.</summary>
-    public sealed class FightAI(PlayerController ctrl) : IGameAI
+    /// <summary>
+    /// Carries out one fight order: a pressed skill is used once at its target (found by the skill's own target
+    /// kinds when none is given); without a skill the target is fought with the strategy its kind asks for, until
+    /// the attack loop stops by itself (the target gone or dead, another selection).
+    /// </summary>
+    public sealed class FightAI : IGameAI
     {
-        public const int SEARCH_CELLS = 12;
         public int _nextTp;
-        private PlayerAIRequest? _act;
+        private PlayerAIRequest? _action;
 
         public bool available => true;
 
+        private static DataRepository Repo => DataRepository.Instance;
+
         public void start(PlayerAIRequest act)
         {
-            _act = act;
-            if (act.targetId == 0 && AutoFightAI.Nearest(ctrl, SEARCH_CELLS) is { } near)
+            _action = act;
+            var skill = act.data as MainPlayerSkill;
+            string? strategy = null;
+            if (skill == null)
             {
-                act.targetId = near.id;
-                act.targetType = enumMapDataType.MAPDATATYPE_NPC;
+                switch (act.targetType)
+                {
+                    case enumMapDataType.MAPDATATYPE_USER:
+                        if (Repo.getUser(act.targetId) == null) return;
+                        break;
+                    case enumMapDataType.MAPDATATYPE_NPC:
+                        if (Repo.getBossStatus(act.targetId) is not { } b) return;
+                        if (b.cfg is { type: 1, kind: 1 }) strategy = AttackHelper.RESOURCE_CHOOSE_STRATEGY;
+                        break;
+                }
+                strategy ??= AttackHelper.NORMAL_CHOOSE_STRATEGY;
             }
             if (act.targetId == 0)
             {
-                // an untargeted press still plays on the spot
-                return;
+                var found = skill != null
+                    ? skill.cfg != null && AttackHelper.Instance.GetNewTargetBySkill(act, 1, skill.cfg)
+                    : AttackHelper.Instance._getNewTarget(act, 1);
+                if (!found)
+                {
+                    LoggerHelper.Debug("fight: nothing to fight in reach");
+                    return;
+                }
             }
-            // a resource is collected with the collect skill; anything else fought by the occupation's settings
-            IChooseSkillStrategy strategy = act.targetType == enumMapDataType.MAPDATATYPE_NPC && DataRepository.Instance.getBossStatus(act.targetId)?.cfg is { type: 1, kind: 1 }
-                ? new CollectChooseSkillStrategy()
-                : new PriorityChooseSkillStrategy(ctrl.mainActor, ctrl.autoFightTables);
-            AttackHelper.Instance.start(act, strategy, OnLost);
-        }
-
-        // the fight ends with its target
-        private bool OnLost(PlayerAIRequest act)
-        {
-            TimerManager2.CallNextFrame(() =>
-            {
-                if (_act == act) EventDispatcher.DispatchEvent(PlayerController.CHANGE_AI, [new PlayerAIRequest(PlayerAIType.NULL) { fromUser = false }]);
-            });
-            return false;
+            AttackHelper.Instance.attack(act, strategy, null, skill != null, null);
         }
 
         public void pause() => AttackHelper.Instance.pause();
@@ -346,7 +354,7 @@ namespace tq.game.ai
         public void SetNextTp(int tp) => _nextTp = tp;
         public void stop(bool resetScene)
         {
-            _act = null;
+            _action = null;
             AttackHelper.Instance.stop(resetScene);
         }
     }
