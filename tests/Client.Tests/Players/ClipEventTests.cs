@@ -81,6 +81,44 @@ public sealed class ClipEventTests
     }
 
     /// <summary>
+    /// The attack loop's skill on the main player: the clip's effect moment fires the loop's own attack, which the
+    /// loop sends itself; the moment's own send (for a show the loop did not ask) does not send it again.
+    /// </summary>
+    [Fact]
+    public void The_loops_attack_goes_out_once_at_its_clips_effect_moment()
+    {
+        using var w = new AvatarWorld();
+        using var tables = new Config.LuaWorld(Config.LuaWorld.ContentPack);
+        RoleFx.Use(new NoFx());
+        var p = Dressed(w, 10, 1, self: true);
+        var skill = new tq.game.model.MainPlayerSkill { id = 101, cfg = ClientRuntime.Current.Tables.Skill(101) };
+        tq.game.DataRepository.Instance.addSkill(skill);
+        tq.game.PlayerController.Install(p);
+        var sent = new List<ProtoCmd.stAttackMagicUserCmd>();
+        var l = EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is ProtoCmd.stAttackMagicUserCmd c) sent.Add(c); });
+        try
+        {
+            var loopSends = 0;
+            ((tq.game.ai.IMainActor)p).PlaySkill(skill, 0, () => loopSends++);
+            p.OnPlayFx(skill.cfg!.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(1, loopSends);
+            Assert.Empty(sent);
+
+            // a show the loop did not ask sends its attack at its moment
+            p.PlaySkillShow(new tq.game.SkillShowData { skillId = 101, attackerId = 10, hasAktPos = true, xDes = 2, yDes = 3 });
+            p.OnPlayFx(skill.cfg.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal([(10u, 101u)], sent.Select(c => (c.dwUserTempID, c.wdMagicType)));
+            Assert.Equal(1, loopSends);
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener("server.send.cmd", l);
+            tq.game.PlayerController.Dispose();
+            RoleFx.Reset();
+        }
+    }
+
+    /// <summary>
     /// Every skill moment of every player in sight sends its sound event: the listener is handed the show row, the
     /// player and the main-player flag as before, in an array the bus lends for the call, so a warmed moment of
     /// another player makes nothing and the array holds nothing once the dispatch is over.

@@ -82,6 +82,7 @@ namespace tq.scene.view
         {
             FirePendingFx();
             _pendingFx = onFx;
+            _pendingFxSkill = skill.id;
             var repo = game.DataRepository.Instance;
             var monster = repo.getBossStatus(targetId);
             if (!IsDestroyed && monster is not null)
@@ -101,12 +102,17 @@ namespace tq.scene.view
             TimerManager2.AddTimer(SkillFxFallbackMs, 0, _fxFallback ??= FirePendingFx);
         }
 
+        // the skill whose attack the loop sends at its effect moment, and the last one so sent
+        private uint _pendingFxSkill, _firedFxSkill;
+
         private void FirePendingFx()
         {
             TimerManager2.DelTimer(_fxFallback);
             var fx = _pendingFx;
             _pendingFx = null;
-            fx?.Invoke();
+            if (fx is null) return;
+            _firedFxSkill = _pendingFxSkill;
+            fx();
         }
     }
 }
