@@ -39,6 +39,36 @@ public sealed class PlayerRideAndEventTests
         Assert.True(p.isDismounting);
     }
 
+    [Theory]
+    // an attack that ended without its clip saying so throws nobody off; one asked a moment ago does
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_rider_is_thrown_off_by_an_attack_that_plays_only(bool over, bool staysOn)
+    {
+        using var w = new AvatarWorld();
+        var p = Dressed(w, 10, 1);
+        var core = ClientRuntime.Current.Core;
+        var clock = core.RealtimeSinceStartup;
+        var now = 50f;
+        core.RealtimeSinceStartup = () => now;
+        try
+        {
+            p.attacking = true;
+            if (over) now += Player.AttackAskBound;
+            else p.bodyAnim!.SetTrigger("attackState");
+            p._m_ride = true;
+            p.updateHorse("horse_ma_01");
+            w.Models.DeliverAll();
+            p.updateStatus();
+            Assert.Equal(staysOn, p.onZuoqi);
+            Assert.Equal(!over, p.attacking);
+        }
+        finally
+        {
+            core.RealtimeSinceStartup = clock;
+        }
+    }
+
     [Fact]
     public void A_late_mount_for_a_superseded_request_goes_back_to_the_pool()
     {

@@ -137,6 +137,8 @@ public sealed class WalkAfterFightTests : IDisposable
                     _me._jumpFly = false;
                     break;
             }
+            // the attack began longer ago than the moment it counts as playing whatever the body shows
+            if (how != CutOff.SlotWithoutState) now += Player.AttackAskBound;
             Assert.False(_me.ready, "the case did not leave the player waiting: " + State());
             Assert.True(Me.Ready, "the held stick's walk still waits: " + State());
             _input.OnSimpleTap(new Vector2(640, 300));

@@ -41,7 +41,8 @@ namespace tq.scene.view
 
         bool IMainActor.Ready => ready || StandsReadyAgain();
 
-        /// <summary>How long an attack asked of the body may wait for the body to take it (seconds).</summary>
+        /// <summary>How long after its start an attack counts as playing whatever its body shows (seconds): the body
+        /// takes an ask a frame or two later, and may be cross-fading into it.</summary>
         public const float AttackAskBound = 1;
 
         /// <summary>
@@ -53,19 +54,27 @@ namespace tq.scene.view
         /// </summary>
         private bool StandsReadyAgain()
         {
-            if (_death || _jumping || _jumpFly || _moveAttacking) return false;
+            if (!AttackOverUnsaid()) return false;
+            LoggerHelper.Debug("the main player stands ready again: its attack ended without its clip saying so");
+            ready = true;
+            return true;
+        }
+
+        /// <summary>
+        /// Whether the player waits on an attack that no longer plays: not ready, the attack begun longer ago than
+        /// <see cref="AttackAskBound"/>, and the body that plays attacks showing none (an ask no state took by then
+        /// is let go).
+        /// </summary>
+        private bool AttackOverUnsaid()
+        {
+            if (_ready || _death || _jumping || _jumpFly || _moveAttacking) return false;
+            if (ClientRuntime.Current.Core.RealtimeSinceStartup() - AttackAskedAt < AttackAskBound) return false;
             var (a, asked) = dragonStatus ? (dragonAnim, "attack") : (bodyAnim, "attackState");
             if (a is { IsDestroyed: false, IsInitialized: true } && a.SceneObject.ActiveInHierarchy)
             {
                 if (a.IsInTransition(0) || !a.GetCurrentAnimatorStateInfo(0).Loop) return false;
-                if (a.IsTriggerSet(asked))
-                {
-                    if (ClientRuntime.Current.Core.RealtimeSinceStartup() - AttackAskedAt < AttackAskBound) return false;
-                    a.ResetTrigger(asked);
-                }
+                a.ResetTrigger(asked);
             }
-            LoggerHelper.Debug("the main player stands ready again: its attack ended without its clip saying so");
-            ready = true;
             return true;
         }
         bool IMainActor.StateReady => isStateReady();

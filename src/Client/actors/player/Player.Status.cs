@@ -100,6 +100,8 @@ namespace tq.scene.view
             else SetStandState(true);
             if (a.Speed == 0) a.Speed = 1;
 
+            // an attack over without its clip saying so throws nobody off: every later ride would be
+            if (_attacking && _m_ride && onZuoqi && AttackOverUnsaid()) (_ready, _attacking, _moveAttacking) = (true, false, false);
             if ((_death || _attacking || _jumping) && _m_ride && onZuoqi) ForcedDismount();
             else if (_m_ride && onZuoqi && body is not null && _horseBody.IsAlive())
             {
