@@ -7,8 +7,8 @@ DropView = DropView or {}
 local K = tq.ui.UIKit
 local H = tq.ui.HudKit
 
--- 头顶牌（1）之下，HUD 之下
-local ORDER = 0
+-- 在场景之上、头顶牌（1）之上，HUD（70）之下
+local ORDER = 2
 local NAME_W, NAME_H, ICON = 180, 26, 40
 -- 品质色，与获得物品的提示一致（0 白 1 绿 2 蓝 3 紫 4 金 5 红）
 local QUALITY_COLORS = { [0] = "#FFFFFF", "#59FD43", "#56B0FC", "#C583FD", "#FFCA34", "#F1502B" }
