@@ -1,4 +1,4 @@
--- 进入地图后的主界面：HUD、聊天、背包和角色面板；摇杆由窗口栈加载（SHOW_HIDE_YAOGAN）。
+-- 进入地图后的主界面：HUD、聊天、背包和角色面板、地上的掉落物；摇杆由窗口栈加载（SHOW_HIDE_YAOGAN）。
 require("hud.ChatView")
 require("hud.MainHud")
 require("hud.BagView")
@@ -6,6 +6,7 @@ require("hud.CharacterView")
 require("hud.StoryHud")
 require("hud.HeadCanvas")
 require("hud.ScreenFx")
+require("hud.DropView")
 
 HudStart = HudStart or {}
 
@@ -19,6 +20,7 @@ function HudStart.Init()
   StoryHud.Init()
   HeadCanvas.Init()
   ScreenFx.Init()
+  DropView.Init()
   Bus.On("scene.all.ready", function()
     MainHud.Build()
     StoryHud.Keep()

@@ -62,6 +62,23 @@ public static class HudData
         return [.. list];
     }
 
+    /// <summary>
+    /// An object lying on the ground, by its record or its temporary id: (temporary id, cell x, cell y, item id,
+    /// number, owner); nil for neither.
+    /// </summary>
+    public static object?[]? Drop(object? drop)
+    {
+        var d = drop switch
+        {
+            ProtoCmd.t_MapObjectData r => r,
+            long id => DataRepository.Instance.getDropItemStatus((uint)id),
+            double id => DataRepository.Instance.getDropItemStatus((uint)id),
+            _ => null,
+        };
+        if (d is null) return null;
+        return [(long)d.dwMapObjectTempID, (long)d.x, (long)d.y, (long)d.dwObjectID, (long)d.wdNumber, (long)d.dwOwner];
+    }
+
     /// <summary>The bag's items by slot: (slot, icon, count, name, quality).</summary>
     public static object?[] BagItems()
     {

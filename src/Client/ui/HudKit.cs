@@ -200,6 +200,25 @@ public static class HudKit
     /// <summary>Turns a model image's model about its up axis (degrees).</summary>
     public static void TurnModel(ModelImage mi, float degrees) => mi.rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
 
+    /// <summary>
+    /// Keeps an interface element over the centre of a walk-grid cell on the ground, for what lies there without a
+    /// model of its own: an empty scene object stands on the cell with a <see cref="SceneDropItemTween"/> whose label
+    /// the element is. Gives that object; destroying it lets the element go (it is parked off screen).
+    /// </summary>
+    public static SceneObject GroundPoint(SceneObject element, string name, int cellX, int cellY)
+    {
+        var rt = element.GetComponent<RectTransform>() ?? throw new ArgumentException(element.Name + " is not an interface element");
+        var at = tq.util.PathUtil.LogicCenter2Real(new tq.game.model.IntPoint(cellX, cellY));
+        at.Y = tq.util.PathUtil.GetHeight(at.X, at.Z);
+        var point = new SceneObject(element.Engine, name);
+        point.Transform.Position = at;
+        var follow = point.AddComponent<SceneDropItemTween>();
+        follow.TargetModel = point.Transform;
+        follow.NameUI = rt;
+        follow.Step();
+        return point;
+    }
+
     /// <summary>A child by path ("Icon", "Row/Count"), or null.</summary>
     public static SceneObject? Child(SceneObject obj, string path) => obj.Transform.Find(path)?.SceneObject;
 

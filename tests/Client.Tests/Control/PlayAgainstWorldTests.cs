@@ -152,6 +152,7 @@ public sealed class PlayAgainstWorldTests : WorldTestBase
         var drop = Repo.getDropItemStatus(Repo.getAllDrops().First())!;
         Click(cam, WalkHelper.CellOf(drop));
         Assert.Equal(PlayerAIType.PICK, Ctrl.CurrentAIData!.tp);
+        Assert.Equal(WalkHelper.CellOf(drop), new IntPoint(Ctrl.CurrentAIData.targetX, Ctrl.CurrentAIData.targetY));
         PlayUntil(() => Repo.getItemByObjId((int)drop.dwObjectID) != null, "the drop in the package", 15);
 
         // an NPC: a click walks up to it and asks to talk

@@ -244,7 +244,7 @@ public sealed partial class RoleInput : Behaviour
         var cell = PathUtil.Real2Logic(world);
         if (DropAt(cell) is { } drop)
         {
-            var at = WalkHelper.CellOf(new Vector2(drop.x, drop.y));
+            var at = WalkHelper.CellOf(drop);
             Raise(PlayerController.CHANGE_AI, new PlayerAIRequest(PlayerAIType.PICK) { targetId = drop.dwMapObjectTempID, targetX = at.x, targetY = at.y });
             Tapped(screen, $"picks up drop {drop.dwMapObjectTempID} at {at.x},{at.y}");
             return;

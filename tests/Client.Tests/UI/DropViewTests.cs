@@ -1,0 +1,145 @@
+using System.Numerics;
+using Client.Tests.Login;
+using ProtoCmd;
+using Realm.Client.Tests.Config;
+using Realm.Engine.Rendering;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using tq.game;
+using tq.game.ai;
+using tq.game.model;
+using tq.util;
+
+namespace Client.Tests.UI;
+
+/// <summary>
+/// What lies on the ground shows where it lies: the item's icon on its cell, its name from the item table in its
+/// quality's colour above it; it goes when it is picked up, taken, leaves the screen or the map changes, and a tap on
+/// it (the icon or the name) picks it up.
+/// </summary>
+[Collection(global::Client.Tests.ClientStaticsCollection.Name)]
+public sealed class DropViewTests : ScriptedHud
+{
+    private const uint Drop = 7, Self = 4001;
+    private readonly MapScreenUserCmdProcessor screen = new();
+
+    protected override void RegisterMore()
+    {
+        tq.util.CoreExports.Register();
+        tq.game.play.PlayExports.Register();
+        tq.game.ControlExports.Register();
+    }
+
+    // the item table, as the client's start binds its configuration layer to the game's own state
+    protected override void Started()
+    {
+        Config2.LuaManagerConfigHost.Attach(M);
+        Config2.ConfigAsset2.Dispose();
+        Config2.ConfigAsset2.Instance.Init();
+        Assert.Equal(true, LoginScreenTests.Eval(M, "ConfigAsset2.Open(" + LuaWorld.Lua(LuaWorld.ContentPack) + ")"));
+    }
+
+    private object? Value(string expression) => LoginScreenTests.Eval(M, expression);
+
+    private bool Shown(uint id) => Value($"DropView.shown[{id}] ~= nil") is true;
+
+    private SceneObject? Point(uint id) => f.Engine.Find("drop_" + id);
+
+    private static t_MapObjectData Record(uint id, uint item, uint x, uint y, uint owner = 0, uint number = 1) =>
+        new() { dwMapObjectTempID = id, dwObjectID = item, x = x, y = y, dwOwner = owner, wdNumber = number };
+
+    private void Lay(t_MapObjectData record) => Assert.True(screen.process(new stAddMapObjectMapScreenUserCmd { data = record }));
+
+    [Fact]
+    public void A_drop_shows_its_table_name_in_its_quality_colour_on_its_cell()
+    {
+        using var heard = new Heard("hud.drop.shown");
+        Lay(Record(Drop, 10002, 10, 12));
+        Assert.True(Shown(Drop));
+        Assert.Equal([(object)(long)Drop, "大还丹"], heard.Of("hud.drop.shown").Single());
+        // quality 2 of the table, in the colour the obtained item's tip uses for it
+        Assert.Equal("#56B0FC", Value($"DropView.shown[{Drop}].color"));
+        var label = (SceneObject)Value($"DropView.shown[{Drop}].label")!;
+        Assert.Equal("大还丹", label.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal(new Color(0x56 / 255f, 0xB0 / 255f, 0xFC / 255f, 1), label.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color);
+        Assert.Equal(PathUtil.LogicCenter2Real(new IntPoint(10, 12)), Point(Drop)!.Transform.Position);
+
+        // several of one item say how many; an item the table lacks still shows, by its number
+        Lay(Record(8, 10001, 3, 4, number: 5));
+        Assert.Equal("小还丹×5", Value("DropView.shown[8].name"));
+        Lay(Record(9, 99999, 3, 5));
+        Assert.Equal("物品99999", Value("DropView.shown[9].name"));
+        Assert.Equal("#FFFFFF", Value("DropView.shown[9].color"));
+    }
+
+    public static TheoryData<string, Action<DropViewTests>> Leavings => new()
+    {
+        { "picked up by the main player", t => Assert.True(t.screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = Drop, dwToUsrTempId = Self })) },
+        { "taken by another player", t => Assert.True(t.screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = Drop, dwToUsrTempId = 999 })) },
+        { "off the screen", t => Assert.True(t.screen.process(new stBatchRemoveMapObjectMapScreenUserCmd { id = { 55, Drop } })) },
+        { "the map changes", _ => EventDispatcher.DispatchEvent("map.enter.begin", null) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leavings))]
+    public void A_drop_goes_with_what_takes_it_from_the_ground(string how, Action<DropViewTests> leave)
+    {
+        DataRepository.Instance.mainPlayerData.userData = new t_MainUserData { dwUserTempID = Self };
+        Lay(Record(Drop, 10002, 10, 12));
+        Lay(Record(8, 10001, 30, 30));
+        var root = (SceneObject)Value($"DropView.shown[{Drop}].root")!;
+        using var heard = new Heard("hud.drop.hidden");
+        leave(this);
+        Assert.False(Shown(Drop), how);
+        // objects go at the end of the frame
+        f.Frame();
+        Assert.True(root.IsDestroyed, how);
+        Assert.Null(Point(Drop));
+        Assert.Contains([(object)(long)Drop], heard.Of("hud.drop.hidden"));
+        // the other drop stays unless the whole map went
+        Assert.Equal(how != "the map changes", Shown(8));
+    }
+
+    [Fact]
+    public void A_drop_kept_for_another_shows_once_it_is_free_and_only_once()
+    {
+        Lay(Record(Drop, 10002, 10, 12, owner: 999));
+        Assert.False(Shown(Drop));
+        Assert.True(screen.process(new stClearObjectOwnerMapScreenUserCmd { dwMapObjectTempID = Drop }));
+        Assert.True(Shown(Drop));
+        var first = Point(Drop)!;
+        Assert.True(screen.process(new stClearObjectOwnerMapScreenUserCmd { dwMapObjectTempID = Drop }));
+        f.Frame();
+        Assert.True(first.IsDestroyed);
+        Assert.False(Point(Drop)!.IsDestroyed);
+        M.DoString("__n = 0 for _ in pairs(DropView.shown) do __n = __n + 1 end");
+        Assert.Equal(1L, M.GetObject("__n"));
+    }
+
+    [Fact]
+    public void The_icon_stands_over_its_cell_on_screen_and_its_name_picks_it_up()
+    {
+        var o = new SceneObject(f.Engine, "Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = o.AddComponent<Camera>();
+        var cell = PathUtil.LogicCenter2Real(new IntPoint(10, 12));
+        o.Transform.Position = cell + new Vector3(0, 8, -9);
+        o.Transform.LookAt(cell);
+        ClientRuntime.Current.Skills.MainCamera = () => cam;
+        Lay(Record(Drop, 10002, 10, 12));
+        f.Frame();
+
+        // where the icon is drawn, the camera's ray meets the ground on the drop's cell: a tap there finds the drop
+        var icon = ((SceneObject)Value($"DropView.shown[{Drop}].root")!).Transform.Find("Icon")!.SceneObject.GetComponent<RectTransform>()!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        icon.GetScreenCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        var ray = cam.ScreenPointToRay(new Vector3(centre.X, centre.Y, 0));
+        var ground = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+        Assert.Equal(new IntPoint(10, 12), new IntPoint(PathUtil.Real2LogicX(ground.X), PathUtil.Real2LogicZ(ground.Z)));
+
+        using var heard = new Heard("lua_player.change.ai");
+        M.DoString($"tq.ui.UIKit.Click(DropView.shown[{Drop}].label)");
+        var pick = Assert.IsType<PlayerAIRequest>(heard.Of("lua_player.change.ai").Single()[0]);
+        Assert.Equal((PlayerAIType.PICK, Drop), (pick.tp, pick.targetId));
+    }
+}
