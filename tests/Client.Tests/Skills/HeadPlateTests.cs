@@ -84,6 +84,47 @@ public sealed class HeadPlateTests : IDisposable
         Assert.Equal(HeadPlates.DefaultHeadHeight, w.Head.NameOffest.Y);
     }
 
+    /// <summary>
+    /// A guard skinned to two bones: a figure 1.8 tall on the root, a spear 3 long held level at 1 m on the hand,
+    /// pointing forward; the hand's bone reaches 3 every way, so the box around the body stands 4 high.
+    /// </summary>
+    private Transform Guard(Vector3 at)
+    {
+        var actor = Actor("guard", at);
+        var root = new SceneObject(_host.Engine, "root");
+        root.Transform.SetParent(actor, false);
+        var hand = new SceneObject(_host.Engine, "hand");
+        hand.Transform.SetParent(root.Transform, false);
+        hand.Transform.LocalPosition = new Vector3(0.3f, 1, 0);
+        var skin = new SceneObject(_host.Engine, "skin");
+        skin.Transform.SetParent(actor, false);
+        var mesh = new Mesh("guard")
+        {
+            Vertices =
+            [
+                new(-0.3f, 0, 0), new(0.3f, 0, 0), new(0.3f, 1.8f, 0), new(-0.3f, 1.8f, 0),
+                new(0.3f, 0.95f, 0), new(0.3f, 1.05f, 0), new(0.3f, 1.05f, 3), new(0.3f, 0.95f, 3),
+            ],
+            Triangles = [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7],
+        };
+        mesh.MarkChanged();
+        var weights = new[] { 0, 0, 0, 0, 1, 1, 1, 1 }.Select(BoneWeight4.Single).ToArray();
+        skin.AddComponent<SkinnedMeshRenderer>().SharedMesh = new SkinnedMesh(mesh, weights, ["root", "hand"],
+            [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-hand.Transform.LocalPosition)]);
+        return actor;
+    }
+
+    [Fact]
+    public void A_plate_stands_over_the_head_a_body_draws_not_over_the_reach_of_what_it_holds()
+    {
+        var canvas = HeadPlates.Canvas();
+        var guard = Guard(new Vector3(0, 0.5f, 0));
+        HeadPlates.Show(canvas, Teleporter, guard);
+        _host.Step();
+        var plate = canvas.GetComponent<HeadPlateLayer>()!.Live[Teleporter];
+        Assert.Equal(1.8f + 0.3f, plate.Head.NameOffest.Y, 3);
+    }
+
     [Fact]
     public void A_plate_that_cannot_reach_the_screen_is_passed_over_and_comes_back_when_its_actor_is_seen()
     {

@@ -10,56 +10,123 @@ using tq.scene.view;
 namespace tq.game;
 
 /// <summary>
-/// Which monster or NPC a click means: the one whose body the camera's ray through the click meets first. A body is
-/// the box its drawn parts fill (meshes and skinned meshes under the actor's body model), so a click on a head or a
-/// shoulder counts as well as one at the feet.
+/// Which monster or NPC a click means: the one whose drawn body the camera's ray through the click meets first. The
+/// ray is tried against the triangles the body draws (skinned meshes in their pose of this frame), so a click on a
+/// head or a shoulder counts as well as one at the feet, and the box around a body (which reaches as far as a held
+/// sword could swing, every way) neither takes a click on the figure standing in front of it nor one on the empty
+/// air beside it.
 /// </summary>
 public static class ActorPick
 {
     /// <summary>The box of a standing figure around the feet, for an actor whose body is not drawn yet.</summary>
     public static readonly Vector3 StandIn = new(0.8f, 1.8f, 0.8f);
 
-    /// <summary>The living actor of <paramref name="actors"/> whose body <paramref name="ray"/> enters first, and how far along the ray.</summary>
+    /// <summary>The living actor of <paramref name="actors"/> whose body <paramref name="ray"/> meets first, and how far along the ray.</summary>
     public static (BossStatus Actor, float Distance)? First(Ray ray, RoleLayer? layer, IEnumerable<BossStatus> actors)
     {
         if (layer is null) return null;
-        var inverse = new Vector3(1 / ray.Direction.X, 1 / ray.Direction.Y, 1 / ray.Direction.Z);
         (BossStatus, float)? best = null;
         foreach (var b in actors)
         {
             if (AttackHelper.TargetPos(b.id, enumMapDataType.MAPDATATYPE_NPC) is null) continue;
             if (((Role?)layer.getBoss(b.id) ?? layer.getNpc(b.id)) is not { } role || !role.IsAlive() || !role.show) continue;
-            var t = BodyBox(role).RayEntry(ray.Origin, inverse, float.MaxValue);
-            if (float.IsFinite(t) && (best is null || t < best.Value.Item2)) best = (b, t);
+            if (BodyHit(role, ray, best?.Item2 ?? float.MaxValue) is { } t) best = (b, t);
         }
         return best;
+    }
+
+    /// <summary>
+    /// How far along <paramref name="ray"/> (in units of its direction) it first meets the body an actor draws, when
+    /// nearer than <paramref name="maxT"/>; an actor whose body is not drawn yet is met by its <see cref="StandIn"/>.
+    /// </summary>
+    public static float? BodyHit(Role role, Ray ray, float maxT = float.MaxValue)
+    {
+        var inverse = new Vector3(1 / ray.Direction.X, 1 / ray.Direction.Y, 1 / ray.Direction.Z);
+        var drawn = false;
+        float? nearest = null;
+        foreach (var (r, min, max) in DrawnParts(role))
+        {
+            drawn = true;
+            var limit = nearest ?? maxT;
+            var toWorld = r.Transform.LocalToWorld;
+            // the box only passes over the parts the ray misses by far; the triangles say whether it meets them
+            if (!(WorldBox(min, max, toWorld).RayEntry(ray.Origin, inverse, limit) <= limit)) continue;
+            if (SurfaceOf(r) is not { } mesh || !Matrix4x4.Invert(toWorld, out var toLocal)) continue;
+            var o = Vector3.Transform(ray.Origin, toLocal);
+            var d = Vector3.TransformNormal(ray.Direction, toLocal);
+            if (mesh.RayHit(o, d) is not { } local) continue;
+            // the same point in the world, as far along the world's ray
+            var t = Vector3.Dot(Vector3.Transform(o + d * local, toWorld) - ray.Origin, ray.Direction) / ray.Direction.LengthSquared();
+            if (t <= limit) nearest = t;
+        }
+        if (drawn) return nearest;
+        var entry = StandInBox(role).RayEntry(ray.Origin, inverse, maxT);
+        return float.IsFinite(entry) ? entry : null;
     }
 
     /// <summary>The world box of an actor's body: what its body model draws, or <see cref="StandIn"/> at its feet.</summary>
     public static Aabb BodyBox(Role role)
     {
-        var body = role switch { Boss b => b.body, Npc n => n.body, _ => null };
         Aabb? box = null;
-        if (body.IsAlive() && body!.ActiveInHierarchy)
+        foreach (var (r, min, max) in DrawnParts(role))
         {
-            foreach (var r in body.GetComponentsInChildren<Renderer>(false))
-            {
-                if (!r.Enabled) continue;
-                var local = r switch
-                {
-                    SkinnedMeshRenderer s => s.LocalBounds,
-                    MeshRenderer { Mesh: { } mesh } => mesh.Bounds,
-                    _ => ((Vector3, Vector3)?)null,
-                };
-                if (local is not var (min, max) || min.X > max.X) continue;
-                var world = WorldBox(min, max, r.Transform.LocalToWorld);
-                box = box is { } so ? so.Union(world) : world;
-            }
+            var world = WorldBox(min, max, r.Transform.LocalToWorld);
+            box = box is { } so ? so.Union(world) : world;
         }
-        if (box is { } found) return found;
+        return box ?? StandInBox(role);
+    }
+
+    /// <summary>
+    /// The top of what an actor's body draws in the world, from the vertices where they are now (a skinned mesh
+    /// in its pose); null when nothing is drawn under <paramref name="body"/>.
+    /// </summary>
+    public static float? DrawnTop(Transform body)
+    {
+        var top = float.NegativeInfinity;
+        foreach (var (r, _, _) in Parts(body))
+        {
+            if (SurfaceOf(r) is not { } mesh) continue;
+            var toWorld = r.Transform.LocalToWorld;
+            foreach (var v in mesh.Vertices) top = MathF.Max(top, Vector3.Transform(v, toWorld).Y);
+        }
+        return float.IsFinite(top) ? top : null;
+    }
+
+    private static Aabb StandInBox(Role role)
+    {
         var feet = role.trans.Position;
         return new Aabb(feet - new Vector3(StandIn.X / 2, 0, StandIn.Z / 2), feet + new Vector3(StandIn.X / 2, StandIn.Y, StandIn.Z / 2));
     }
+
+    // the meshes and skinned meshes an actor's body model draws, with their boxes in their own space
+    private static IEnumerable<(Renderer Renderer, Vector3 Min, Vector3 Max)> DrawnParts(Role role)
+    {
+        var body = role switch { Boss b => b.body, Npc n => n.body, _ => null };
+        return body.IsAlive() && body!.ActiveInHierarchy ? Parts(body.Transform) : [];
+    }
+
+    private static IEnumerable<(Renderer Renderer, Vector3 Min, Vector3 Max)> Parts(Transform body)
+    {
+        foreach (var r in body.SceneObject.GetComponentsInChildren<Renderer>(false))
+        {
+            if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
+            var local = r switch
+            {
+                SkinnedMeshRenderer { SharedMesh: not null } s => s.LocalBounds,
+                MeshRenderer { Mesh: { } mesh } => mesh.Bounds,
+                _ => ((Vector3, Vector3)?)null,
+            };
+            if (local is var (min, max) && min.X <= max.X) yield return (r, min, max);
+        }
+    }
+
+    // the triangles a part draws now, in its own space: a skinned mesh deformed by its bones' pose of this frame
+    private static Mesh? SurfaceOf(Renderer r) => r switch
+    {
+        SkinnedMeshRenderer { SharedMesh: not null } s => s.BakeMesh(),
+        MeshRenderer { Mesh: { } mesh } => mesh,
+        _ => null,
+    };
 
     private static Aabb WorldBox(Vector3 min, Vector3 max, Matrix4x4 toWorld)
     {

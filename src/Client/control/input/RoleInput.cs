@@ -233,7 +233,7 @@ public sealed partial class RoleInput : Behaviour
         var eye = Engine.MainCamera?.Transform.Position;
         if (BodyAt(screen) is { } body && (ground is not { } g || eye is not { } e || body.Distance <= Vector3.Distance(e, g)))
         {
-            Tapped(screen, "picks the body of " + Act(body.Actor));
+            Tapped(screen, $"picks the body of {body.Actor.cfg?.name ?? "an actor without a row"} ({body.Actor.id}): " + Act(body.Actor));
             return;
         }
         if (ground is not { } world)

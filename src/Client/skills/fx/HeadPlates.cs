@@ -274,37 +274,13 @@ namespace tq.manager
             _measureTries = h is null ? _measureTries + 1 : MeasureTries;
         }
 
-        [ThreadStatic, ProcessWide("a thread's scratch list, empty between measurements")]
-        private static List<Renderer>? t_renderers;
-
-        // the top of the body's bounding boxes; a body not drawn yet (or none) takes a standing figure's height
+        // the top of what the body draws, its vertices where its pose puts them (the box around a skinned body
+        // reaches as far as its bones could swing what they hold, a sword's length over a guard's head); a body not
+        // drawn yet (or none) takes a standing figure's height
         private static float? HeadHeight(Transform measured, Transform target)
         {
-            var top = float.NegativeInfinity;
-            var renderers = t_renderers ??= new List<Renderer>();
-            renderers.Clear();
-            measured.SceneObject.GetComponentsInChildren(false, renderers);
-            foreach (var r in renderers)
-            {
-                if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
-                (Vector3 Min, Vector3 Max)? box = r switch
-                {
-                    SkinnedMeshRenderer s => s.LocalBounds,
-                    MeshRenderer m when m.Mesh is { } mesh => mesh.Bounds,
-                    _ => null,
-                };
-                if (box is not var (min, max) || min.Y >= max.Y) continue;
-                var world = r.Transform.LocalToWorld;
-                // the highest corner of the box in the world
-                for (var i = 0; i < 8; i++)
-                {
-                    var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-                    top = MathF.Max(top, Vector3.Transform(corner, world).Y);
-                }
-            }
-            renderers.Clear();
             var y = target.Position.Y;
-            return float.IsFinite(top) && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
+            return ActorPick.DrawnTop(measured) is { } top && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
         }
 
         /// <summary>Shows the plate while any of it can be on the screen; its texts and bar stay current either way.</summary>
