@@ -120,10 +120,14 @@ public static class ActorPick
         }
     }
 
-    // the triangles a part draws now, in its own space: a skinned mesh deformed by its bones' pose of this frame
+    [ThreadStatic, ProcessWide("a thread's scratch mesh, read only until the next part is baked into it")]
+    private static Mesh? t_baked;
+
+    // the triangles a part draws now, in its own space: a skinned mesh deformed by its bones' pose of this frame,
+    // baked into one scratch mesh (every new actor's plate measures its body)
     private static Mesh? SurfaceOf(Renderer r) => r switch
     {
-        SkinnedMeshRenderer { SharedMesh: not null } s => s.BakeMesh(),
+        SkinnedMeshRenderer { SharedMesh: not null } s => s.BakeMesh(t_baked ??= new Mesh("picked body (baked)")),
         MeshRenderer { Mesh: { } mesh } => mesh,
         _ => null,
     };
