@@ -90,7 +90,7 @@ public sealed class WalkAfterFightTests : IDisposable
         Assert.Equal(PlayerAIType.WALK, PlayerController.Instance.CurrentAIData?.tp);
     }
 
-    public enum CutOff { Hurt, BodyHidden, SlotWithoutState, LeapLanded }
+    public enum CutOff { Hurt, BodyHidden, SlotWithoutState, LeapLanded, KilledAndRelived }
 
     [Theory]
     // an attack whose clip never says it stood up again: the player is ready once its body shows no attack
@@ -98,6 +98,8 @@ public sealed class WalkAfterFightTests : IDisposable
     [InlineData(CutOff.BodyHidden)]
     [InlineData(CutOff.SlotWithoutState)]
     [InlineData(CutOff.LeapLanded)]
+    // killed in the middle of an attack and brought back to life: the body gets up from the death pose
+    [InlineData(CutOff.KilledAndRelived)]
     public void A_ground_tap_walks_after_an_attack_cut_off_before_its_stand(CutOff how)
     {
         var core = ClientRuntime.Current.Core;
@@ -136,10 +138,22 @@ public sealed class WalkAfterFightTests : IDisposable
                     _me.jumping = false;
                     _me._jumpFly = false;
                     break;
+                case CutOff.KilledAndRelived:
+                    _me.PlaySkill(1, null);
+                    _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("attack1") && !_body.IsInTransition(0));
+                    _me.death = true;
+                    _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("death") && !_body.IsInTransition(0));
+                    now += Player.AttackAskBound;
+                    Assert.False(Me.Ready, "a dead player stood ready: " + State());
+                    _me.death = false;
+                    _w.World.Assets.StepUntil(() => !_body.GetCurrentAnimatorStateInfo(0).IsName("death") && !_body.IsInTransition(0));
+                    Assert.True(_body.GetCurrentAnimatorStateInfo(0).IsName("idle"), "the living body did not get up: " + State());
+                    break;
             }
             // the attack began longer ago than the moment it counts as playing whatever the body shows
             if (how != CutOff.SlotWithoutState) now += Player.AttackAskBound;
-            Assert.False(_me.ready, "the case did not leave the player waiting: " + State());
+            // (coming back to life stands the player ready at once)
+            if (how != CutOff.KilledAndRelived) Assert.False(_me.ready, "the case did not leave the player waiting: " + State());
             Assert.True(Me.Ready, "the held stick's walk still waits: " + State());
             _input.OnSimpleTap(new Vector2(640, 300));
             Assert.True(WalkHelper.Instance.moving, "the tap did not walk: " + State());

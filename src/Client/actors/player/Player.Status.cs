@@ -177,12 +177,21 @@ namespace tq.scene.view
                 RemoveDelayUpdateStatus();
                 return;
             }
+            var wasDead = a.GetBool("deathstate") || a.GetBool("corpse");
             if (a.GetBool("deathstate")) a.SetBool("deathstate", false);
             if (a.GetBool("corpse"))
             {
                 a.SetBool("deathstate", false);
                 a.SetBool("corpse", false);
                 isCorpse = false;
+            }
+            if (wasDead)
+            {
+                // brought back to life: no transition leaves the death pose, so the body gets up into its stand, and
+                // the attack the death cut off is over (left lying and waiting on it, every later walk was put off)
+                var shown = a.GetCurrentAnimatorStateInfo(0);
+                if (shown.IsName("death") || shown.IsName("corpse")) a.CrossFadeInFixedTime("idle", 0.15f, 0);
+                _ready = true;
             }
             if (a.GetBool("meditate") != _meditateState) a.SetBool("meditate", _meditateState);
             if (a.GetInteger("interactiveType") != _actionType) a.SetInteger("interactiveType", _actionType);
