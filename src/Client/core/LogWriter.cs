@@ -121,6 +121,9 @@ public sealed class LogWriter : IDisposable
     private static FileStream Open(string path)
         => new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
 
+    /// <summary>Whether <see cref="Release"/> has run: lines handed over from then on are dropped.</summary>
+    public bool Released => !m_logWriter;
+
     /// <summary>Accepts one finished line and returns at once; dropped after <see cref="Release"/>.</summary>
     public void WriteLog(string msg, LogLevel level, bool writeEditorLog)
     {

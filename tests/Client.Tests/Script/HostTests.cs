@@ -283,6 +283,8 @@ public sealed class HostTests
     public void The_command_handler_routes_raw_commands_and_lists_its_keys()
     {
         using var h = new LuaHost();
+        // the start file sets the unused-bundle check going through the asset exports
+        tq.res.AssetExports.Register();
         ScriptExports.Add(new ScriptClass("Test", "RawCmd", typeof(RawCmd))
             .Property("cmdVal", a => (long)a.Self<RawCmd>().cmdVal)
             .Property("paramVal", a => (long)a.Self<RawCmd>().paramVal));

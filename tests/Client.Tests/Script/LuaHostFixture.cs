@@ -35,6 +35,8 @@ public sealed class LogCapture : IDisposable
     {
         // the logger's first use points its echo at the engine: let that happen before the echo is taken
         _ = tq.util.LoggerHelper.Writer;
+        // an application quit in an earlier test released the writer, which drops every line from then on
+        if (tq.util.LoggerHelper.Writer.Released) tq.util.LoggerHelper.Reopen();
         lock (s_open)
         {
             // other fixtures point the echo elsewhere between tests; take it back, and hear every level
