@@ -64,6 +64,9 @@ public static class AutoPlay
 
     private static readonly List<string> steps = new(), skipped = new();
     private static readonly HashSet<uint> visited = new(), hitTargets = new();
+    // the attacks the client sent, and the last of them, for what a fight that lands nothing says
+    private static int attacksSent;
+    private static ProtoCmd.stAttackMagicUserCmd? lastAttack;
     private static Engine.Engine? engine;
     private static IEnumerator<Func<bool>>? script;
     private static Func<bool>? waiting;
@@ -84,6 +87,7 @@ public static class AutoPlay
         skipped.Clear();
         visited.Clear();
         hitTargets.Clear();
+        (attacksSent, lastAttack) = (0, null);
         questStatus = -1;
         ownHits = 0;
         carrierId = 0;
@@ -120,6 +124,7 @@ public static class AutoPlay
         on(global::Common.ServerHandler.SEND_CMD, a =>
         {
             if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
+            if (a is { Length: > 0 } && a[0] is ProtoCmd.stAttackMagicUserCmd at) (attacksSent, lastAttack) = (attacksSent + 1, at);
         });
         on(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
         {
@@ -584,6 +589,11 @@ public static class AutoPlay
     /// <summary>What can keep the player off the mount: the world's ride flag, an attack, the target, automatic fighting, a death.</summary>
     private static string MountState() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"riding in the client {Me?.onZuoqi}, in the world {Me?.m_ride}, attacking {Ctrl.isAtking}, target {Repo.curSelection?.id}, automatic fighting {Repo.aiType}, dead {Repo.isDie()}, hit points {HpShare:P0}");
+
+    private static string FightState(uint target) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"it shows at {(Repo.getBossStatus(target) is { } b ? CellOf(b.x, b.y).ToString() : "nowhere")}, the player at {MyCell}, target {Repo.curSelection?.id}, " +
+        $"attacking {Ctrl.isAtking}, ready {Ctrl.mainActor?.Ready}, automatic fighting {Repo.aiType}, attacks sent {attacksSent} " +
+        $"(the last: skill {lastAttack?.wdMagicType} at {lastAttack?.dwDefenceTempID}), hit points {HpShare:P0}");
 
     private static double HpShare => Repo.mainPlayerData.userData is { maxhp: > 0 } u ? (double)u.hp / u.maxhp : 1;
 
@@ -1081,6 +1091,7 @@ public static class AutoPlay
                 foreach (var w in Tap(Key.Alpha1)) yield return w;
                 var hitWait = Wait(8);
                 yield return () => hitTargets.Contains(soulId) || hitWait();
+                if (!hitTargets.Contains(soulId)) LoggerHelper.Info("auto-play: no hit on the user boss (try " + (tries + 1) + "): " + FightState(soulId));
             }
             if (hitTargets.Contains(soulId)) Reach("user-boss");
             else if (HpShare < 0.5)

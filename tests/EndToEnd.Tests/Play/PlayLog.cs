@@ -13,8 +13,8 @@ internal static class PlayLog
     public static IEnumerable<string> AutoPlay(IEnumerable<string> lines) => lines.Where(l => l.Contains("auto-play", StringComparison.Ordinal));
 
     /// <summary>The last taps' outcomes (walked, picked, refused and why) and the walker's words beside them: why it
-    /// stood, and the world's refusals of its steps.</summary>
+    /// stood, and the world's refusals of its steps and skills.</summary>
     public static string Taps(IEnumerable<string> lines, int last = 16) =>
         "the last taps:\n" + string.Join("\n", lines.Where(l => l.Contains(": tap at ", StringComparison.Ordinal) || l.Contains(": walk: ", StringComparison.Ordinal)
-            || l.Contains("error use move", StringComparison.Ordinal)).TakeLast(last));
+            || l.Contains("error use move", StringComparison.Ordinal) || l.Contains("refused by the world", StringComparison.Ordinal)).TakeLast(last));
 }

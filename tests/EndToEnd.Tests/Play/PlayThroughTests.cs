@@ -174,7 +174,15 @@ public sealed class PlayThroughTests : IDisposable
         var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", account, "--auto-play"], app, stop.Token);
 
         string Story() => $"exit {code}, steps {string.Join(" ", AutoPlay.Steps)}, left out {string.Join("; ", AutoPlay.Skipped)}, failure {AutoPlay.Failure}, " +
-                          $"world player {(WorldMe(probe.World!) is { } p ? $"hp {p.Hp}/{p.MaxHp}{(p.Dead ? " dead" : "")} at {p.Cell},{p.Row}" : "gone")}\n{output}\n{PlayLog()}";
+                          $"world player {(WorldMe(probe.World!) is { } p ? $"hp {p.Hp}/{p.MaxHp}{(p.Dead ? " dead" : "")} at {p.Cell},{p.Row}" : "gone")}, " +
+                          $"world user boss {WorldSoul()}\n{output}\n{PlayLog()}";
+        string WorldSoul()
+        {
+            var w = probe.World!;
+            lock (w.Gate)
+                return w.Maps.SelectMany(m => m.Monsters).FirstOrDefault(m => m.Id == AutoPlay.UserBossId) is { } m
+                    ? $"{m.Id} at {m.Cell},{m.Row} {m.Mode}{(m.Dead ? " dead" : "")}" : $"{AutoPlay.UserBossId} not held";
+        }
         string PlayLog()
         {
             // the demonstration's own lines from the client's log, to show where it stood, and what its last taps became

@@ -43,6 +43,7 @@ namespace tq.game.cmd
 
         private void onFail(stMagicFailUserCmd cmd)
         {
+            LoggerHelper.Debug("skill " + cmd.skillId + " refused by the world: reason " + cmd.reason);
             if (!global::Common.ServerHandler.passCmd) ClientRuntime.Current.Game.ClearSkillCD(cmd.skillId);
         }
 
