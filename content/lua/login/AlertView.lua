@@ -79,6 +79,8 @@ function AlertView.Show(id, text, buttons)
     AlertView.canvas = K.Canvas("AlertRoot", 110)
   end
   AlertView.Close()
+  -- 等着的事有了结果（连不上、被拒绝）：进度文字收起，提示框说明
+  if LoadingView ~= nil then LoadingView.Hide() end
   -- 半透明底挡住后面界面的点击
   local mask = K.Fill(AlertView.canvas, "AlertUI", "#00000090")
   local box = K.Panel(mask, "Box", 0, 0, 640, 300, "#1E2A3CF2")

@@ -1,0 +1,43 @@
+using Client.Tests.Login;
+using Realm.Engine.Scene;
+using tq.game.evt;
+using tq.ui;
+
+namespace Client.Tests.UI;
+
+/// <summary>
+/// What the client itself tells the player through the scripts: the login's progress texts. Each reaches a screen
+/// the player sees.
+/// </summary>
+[Collection(ClientStaticsCollection.Name)]
+public sealed class ClientNoticeTests : ScriptedHud
+{
+    private object? Value(string expression) => LoginScreenTests.Eval(M, expression);
+
+    [Fact]
+    public void The_logins_progress_text_shows_until_the_screen_it_waits_for_opens()
+    {
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在登录服务器"]);
+        Assert.Equal(true, Value("LoadingView.IsOpen()"));
+        Assert.Equal("正在登录服务器", Value("LoadingView.text"));
+        // the next step's text takes the place of the last one
+        M.DoString("First = LoadingView.panel");
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在登录网关"]);
+        Assert.Equal("正在登录网关", Value("LoadingView.text"));
+        f.RunUntil(() => Value("First:IsDestroyed()") is true);
+        Assert.Equal(1, ((SceneObject)M.GetObject("LoadingView.canvas")!).Transform.ChildCount);
+
+        // the character list's screen came
+        M.DoString("DialogMgr.Register('WaitedUI', { Show = function(_, parent) return tq.ui.UIKit.Panel(parent, 'Waited', 0, 0, 10, 10, '#000000') end })");
+        M.DoString("DialogMgr.Show('WaitedUI')");
+        Assert.Equal(false, Value("LoadingView.IsOpen()"));
+
+        // entering the map, or a failure's box, puts it away as well
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在连接服务器!"]);
+        EventDispatcher.DispatchEvent(SceneEventType.TP_ALL_READY, null);
+        Assert.Equal(false, Value("LoadingView.IsOpen()"));
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在连接服务器!"]);
+        M.DoString("AlertView.Show('FAILED', '无法连接服务器', { { '确定', '#C0392B', function() end } })");
+        Assert.Equal(false, Value("LoadingView.IsOpen()"));
+    }
+}
