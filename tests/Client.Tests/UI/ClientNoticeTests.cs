@@ -1,13 +1,15 @@
 using Client.Tests.Login;
+using ProtoCmd;
 using Realm.Engine.Scene;
+using tq.game;
 using tq.game.evt;
 using tq.ui;
 
 namespace Client.Tests.UI;
 
 /// <summary>
-/// What the client itself tells the player through the scripts: the login's progress texts. Each reaches a screen
-/// the player sees.
+/// What the client itself tells the player through the scripts: the login's progress texts and a box that asks
+/// before it acts. Each reaches a screen the player sees.
 /// </summary>
 [Collection(ClientStaticsCollection.Name)]
 public sealed class ClientNoticeTests : ScriptedHud
@@ -39,5 +41,23 @@ public sealed class ClientNoticeTests : ScriptedHud
         EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在连接服务器!"]);
         M.DoString("AlertView.Show('FAILED', '无法连接服务器', { { '确定', '#C0392B', function() end } })");
         Assert.Equal(false, Value("LoadingView.IsOpen()"));
+    }
+
+    [Fact]
+    public void A_name_change_asks_before_the_refresh_and_only_ok_refreshes()
+    {
+        using var heard = new Heard(UILayerEvent.CHANGE_ACCOUNT_HANDLER);
+        var processor = new DataUserCmdProcessor();
+        Assert.True(processor.process(new stChangeNameUserCmd()));
+        Assert.Equal("OK_CANCEL", Value("AlertView.id"));
+        Assert.Equal("修改名称成功，生效需重新刷新游戏。立即刷新？", Value("AlertView.text"));
+        M.DoString("tq.ui.UIKit.Click(AlertView.buttons[2])");
+        Assert.Equal(false, Value("AlertView.IsOpen()"));
+        Assert.Empty(heard.Of(UILayerEvent.CHANGE_ACCOUNT_HANDLER));
+
+        Assert.True(processor.process(new stChangeNameUserCmd()));
+        M.DoString("tq.ui.UIKit.Click(AlertView.buttons[1])");
+        Assert.Equal(false, Value("AlertView.IsOpen()"));
+        Assert.Equal(true, Assert.Single(heard.Of(UILayerEvent.CHANGE_ACCOUNT_HANDLER))[0]);
     }
 }
