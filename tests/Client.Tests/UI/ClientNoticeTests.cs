@@ -8,8 +8,8 @@ using tq.ui;
 namespace Client.Tests.UI;
 
 /// <summary>
-/// What the client itself tells the player through the scripts: the login's progress texts and a box that asks
-/// before it acts. Each reaches a screen the player sees.
+/// What the client itself tells the player through the scripts: the login's progress texts, a box that asks before
+/// it acts, and the chat lines it makes without the server. Each reaches a screen the player sees.
 /// </summary>
 [Collection(ClientStaticsCollection.Name)]
 public sealed class ClientNoticeTests : ScriptedHud
@@ -59,5 +59,23 @@ public sealed class ClientNoticeTests : ScriptedHud
         M.DoString("tq.ui.UIKit.Click(AlertView.buttons[1])");
         Assert.Equal(false, Value("AlertView.IsOpen()"));
         Assert.Equal(true, Assert.Single(heard.Of(UILayerEvent.CHANGE_ACCOUNT_HANDLER))[0]);
+    }
+
+    public static TheoryData<string, object, string> LocalLines => new()
+    {
+        { ChatEventType.CHAT_MY_CHAT, new stChannelChatUserCmd { dwType = 3, pstrChat = "家族仓库增加了物品:小还丹×2" }, "[家族] 家族仓库增加了物品:小还丹×2" },
+        { ChatEventType.PARSE_CHAT, new stChannelChatUserCmd { dwType = 16, pstrChat = "ongetcmd:5,1,name:ByteCmd,queue len:0" }, "[系统] ongetcmd:5,1,name:ByteCmd,queue len:0" },
+        // the device report's default poster hands the text alone
+        { ChatEventType.PARSE_CHAT, "设备与系统信息:\n", "[系统] 设备与系统信息:\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalLines))]
+    public void A_chat_line_the_client_makes_shows_in_the_chat_box(string eventName, object line, string shown)
+    {
+        M.DoString("ChatView.Build(tq.ui.UIKit.Canvas('HUD', 10))");
+        EventDispatcher.DispatchEvent(eventName, [line]);
+        Assert.Equal(shown, Value("ChatView.lines[#ChatView.lines]"));
+        Assert.Equal(shown, ((SceneObject)Value("ChatView.rows[#ChatView.rows]")!).GetComponent<uiext.TextWithIcon>()!.text);
     }
 }
