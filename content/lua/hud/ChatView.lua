@@ -1,5 +1,5 @@
 -- 聊天框（左侧，摇杆上方）：世界频道的聊天行（表情码和物品链接），输入框里打的表情变成表情码；点物品链接弹出物品提示。
--- 回车或"发送"发出输入框里的话；列表停在最后一行时跟着新行走，自己说的话总会滚到眼前。
+-- 客户端自己做的行（chat_my_chat、parse_chat）也进这里。回车或"发送"发出输入框里的话；列表停在最后一行时跟着新行走，自己说的话总会滚到眼前。
 ChatView = ChatView or { lines = {} }
 
 local K = tq.ui.UIKit
@@ -20,6 +20,23 @@ function ChatView.Init()
     ChatView.Add("[" .. who .. "] " .. tostring(line.pstrChat or ""))
   end)
   Bus.On("hud.chat.send", function(args) ChatView.Send(args[1]) end)
+  -- 客户端自己做的聊天行（不发给服务器）：用了会说话的物品、家族仓库进了东西、调试信息
+  Bus.On("chat_my_chat", function(args) ChatView.AddLocal(args[1]) end)
+  Bus.On("parse_chat", function(args) ChatView.AddLocal(args[1]) end)
+end
+
+-- 本地聊天行的频道名：3 家族，其余算系统
+local LOCAL_CHANNELS = { [3] = "家族" }
+
+-- line：客户端的聊天消息（stChannelChatUserCmd），或只有一段文字
+function ChatView.AddLocal(line)
+  local text, channel = line, nil
+  if type(line) ~= "string" and line ~= nil then text, channel = line.pstrChat, line.dwType end
+  if type(text) ~= "string" then
+    ScriptHost.LuaUtil.Log("chat: not a chat line: " .. tostring(line))
+    return
+  end
+  ChatView.Add("[" .. (LOCAL_CHANNELS[channel] or "系统") .. "] " .. text)
 end
 
 function ChatView.Build(root)

@@ -17,6 +17,7 @@ function HudStart.Init()
   local Layer = tq.ui.ctrl.ShowDialogData.LayerType
   DialogMgr.Register("BagUI", BagView, Layer.POPUP)
   DialogMgr.Register("CharacterUI", CharacterView, Layer.POPUP)
+  ChatView.Init()
   StoryHud.Init()
   HeadCanvas.Init()
   ScreenFx.Init()

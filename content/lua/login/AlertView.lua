@@ -1,6 +1,6 @@
 -- 提示框：客户端的 CS_SHOW_ALERT_ONE [编号, 按钮文字, 内容] 显示一个按钮的提示框，点按钮回 CALL_CS_ALERT_RESULT [编号]。
 -- 连不上登录服务器时每次重试飘字说明原因（server.connect.failed），放弃重连（server.reconnect.failed）时提示框说明原因，
--- 点"重试"重新连接（server.reconnect.resume）。登录被拒绝（socket.normal.login.fail）和被踢下线（socket.kickout.type）时提示框说明原因。Esc 没有可关的界面时用两个按钮的提示框问是否退出游戏。
+-- 点"重试"重新连接（server.reconnect.resume）。客户端的 MessageBox.ShowOKCancel [内容, 标题, 确定后做的事] 显示确定、取消两个按钮的提示框。登录被拒绝（socket.normal.login.fail）和被踢下线（socket.kickout.type）时提示框说明原因。Esc 没有可关的界面时用两个按钮的提示框问是否退出游戏。
 AlertView = AlertView or {}
 
 -- 没有界面的宿主（只跑脚本）也能加载本文件；Init 只在有界面时调用
@@ -28,6 +28,14 @@ function AlertView.Init()
     end } })
   end)
   Bus.On("scene.all.ready", function() AlertView.lastFailure = nil end)
+  -- 客户端要玩家确认的事（例如改名后是否立即刷新）：确定才做，取消什么也不做
+  Bus.On("MessageBox.ShowOKCancel", function(args)
+    local ok = args[3]
+    AlertView.Show("OK_CANCEL", tostring(args[1] or ""), {
+      { "确定", "#C0392B", function() if ok ~= nil then ok:Invoke() end end },
+      { "取消", "#2C5282", function() end },
+    }, args[2])
+  end)
   -- 登录服务器或网关拒绝登录：连接已关，说明原因，玩家可换账号或区服再试；22 号之后客户端自己重启，不必说
   Bus.On("socket.normal.login.fail", function(args)
     local code = math.tointeger(args[1]) or -1
@@ -73,15 +81,20 @@ function AlertView.KickOutText(reason)
   return AlertView.kickOutReasons[reason] or "您已与服务器断开连接"
 end
 
--- buttons: { {文字, 颜色, 点击后做的事}, ... }；点任何按钮先关掉提示框
-function AlertView.Show(id, text, buttons)
+-- buttons: { {文字, 颜色, 点击后做的事}, ... }；点任何按钮先关掉提示框。title 可以不给
+function AlertView.Show(id, text, buttons, title)
   if AlertView.canvas == nil or AlertView.canvas:IsDestroyed() then
     AlertView.canvas = K.Canvas("AlertRoot", 110)
   end
   AlertView.Close()
+  -- 等着的事有了结果（连不上、被拒绝）：进度文字收起，提示框说明
+  if LoadingView ~= nil then LoadingView.Hide() end
   -- 半透明底挡住后面界面的点击
   local mask = K.Fill(AlertView.canvas, "AlertUI", "#00000090")
   local box = K.Panel(mask, "Box", 0, 0, 640, 300, "#1E2A3CF2")
+  if title ~= nil and title ~= "" then
+    K.Label(box, "Title", tostring(title), 0, 120, 580, 40, 26, "#FFE066", "MiddleCenter")
+  end
   K.Label(box, "Text", text, 0, 40, 580, 170, 24, "#FFFFFF", "MiddleCenter")
   local width = 200
   local left = -(#buttons - 1) * (width + 40) / 2

@@ -24,6 +24,8 @@ function DialogMgr.Show(name, data)
   DialogMgr.Close(name)
   local panel = entry.view.Show(data, DialogMgr.Root())
   if panel == nil then return end
+  -- 等着的界面到了：登录途中的进度文字收起
+  if LoadingView ~= nil then LoadingView.Hide() end
   local win = tq.ui.LuaUIBase.New(name, name)
   win:SetNowPanel(panel)
   local ctrl = tq.ui.ctrl.LuaUICtrl.New(name)

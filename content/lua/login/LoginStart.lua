@@ -1,8 +1,9 @@
--- 登录流程的脚本入口：对话框管理、飘字提示和登录、选服、选择角色、公告四个界面。
+-- 登录流程的脚本入口：对话框管理、飘字提示、进度文字和登录、选服、选择角色、公告四个界面。
 require("login.Bus")
 require("login.DialogMgr")
 require("login.TipsView")
 require("login.AlertView")
+require("login.LoadingView")
 require("login.LoginView")
 require("login.ServerListView")
 require("login.NoticeView")
@@ -18,6 +19,7 @@ function LoginStart.Init()
   DialogMgr.Init()
   TipsView.Init()
   AlertView.Init()
+  LoadingView.Init()
   local Layer = tq.ui.ctrl.ShowDialogData.LayerType
   DialogMgr.Register("LoginUI", LoginView, Layer.NORMAL)
   DialogMgr.Register("NServiceUI", ServerListView, Layer.NORMAL)

@@ -2,7 +2,7 @@ using ScriptHost;
 
 namespace Common;
 
-/// <summary>What the scripts see of the connection: the raw command they build and receive.</summary>
+/// <summary>What the scripts see of the connection: the raw command they build and receive, and the chat lines the client makes.</summary>
 public static class NetExports
 {
     [ProcessWide("the exports go once into the process's script export table, which every boot reads")]
@@ -21,5 +21,11 @@ public static class NetExports
             .IntegerProperty("timestampVal", a => a.Self<ByteCmd>().timestampVal, a => a.Self<ByteCmd>().timestampVal = (uint)a.Long(3))
             .Method("ReadBuffer", a => a.Self<ByteCmd>().data ?? [])
             .MethodVoid("WriteBuffer", a => a.Self<ByteCmd>().WriteBuffer(a.Bytes(2) ?? [])));
+        // a chat line the client makes itself (not sent) reaches the chat view as the message object
+        ScriptExports.Add(new ScriptClass("ProtoCmd", "stChannelChatUserCmd", typeof(ProtoCmd.stChannelChatUserCmd))
+            { InstanceOnly = true, Summary = "a chat line: its channel, who said it and what" }
+            .IntegerProperty("dwType", a => a.Self<ProtoCmd.stChannelChatUserCmd>().dwType).Doc("the channel (1 world, 3 family, 5 system, 16 local)")
+            .Property("pstrName", a => a.Self<ProtoCmd.stChannelChatUserCmd>().pstrName).Doc("who said it")
+            .Property("pstrChat", a => a.Self<ProtoCmd.stChannelChatUserCmd>().pstrChat).Doc("what was said"));
     }
 }

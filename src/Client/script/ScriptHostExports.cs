@@ -23,7 +23,12 @@ public static class ScriptHostExports
         ScriptExports.Add(EventDispatcherClass());
         ScriptExports.AddCallback("EventDispatcher", "EventBack", MakeEventBack);
         ScriptExports.AddCallback("", "Callback", fn => new Callback(() => fn.Invoke()));
+        ScriptExports.Add(ActionClass());
     }
+
+    // an action the client hands the scripts with an event (a box's OK), for them to run when the player chooses it
+    private static ScriptClass ActionClass() => new ScriptClass("System", "Action", typeof(Action)) { InstanceOnly = true, Summary = "an action of the client's" }
+        .MethodVoid("Invoke", a => a.Self<Action>()()).Doc("Invoke(): runs the action");
 
     private static ScriptClass LuaUtilClass() => new ScriptClass("ScriptHost", "LuaUtil", typeof(LuaUtil))
         .Static("Int", a => (long)LuaUtil.Int(a.Value(1)))

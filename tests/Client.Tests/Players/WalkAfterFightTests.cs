@@ -32,6 +32,14 @@ public sealed class WalkAfterFightTests : IDisposable
     private readonly Player _me;
     private readonly Animator _body;
     private readonly RoleInput _input;
+    private readonly Transform _root;
+
+    private static readonly Quaternion Lying = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+
+    private static BoneCurve LaysDown(float length) => new("j_root")
+    {
+        Rotation = new KeyChannel<Quaternion>([0, length], [Quaternion.Identity, Lying]),
+    };
 
     public WalkAfterFightTests()
     {
@@ -42,7 +50,11 @@ public sealed class WalkAfterFightTests : IDisposable
         var body = new SceneObject(_w.Engine, "body_a");
         _body = body.AddComponent<Animator>();
         _body.Controller = AnimatorControllerCodec.Parse("role_qimen", json,
-            n => new AnimationClip(n, Lengths[n], [], clips.TryGetValue(n, out var c) ? c.Events : null, !clips.TryGetValue(n, out var l) || l.Loop));
+            n => new AnimationClip(n, Lengths[n], n is "death" or "corpse" ? [LaysDown(Lengths[n])] : [], clips.TryGetValue(n, out var c) ? c.Events : null,
+                !clips.TryGetValue(n, out var l) || l.Loop));
+        // the root only the fall moves, as in the career's model: it lays the body on its back
+        _root = new SceneObject(_w.Engine, "j_root").Transform;
+        _root.SetParent(body.Transform, false);
         _me.setBody("body_a", body);
         _me.MainServerPos = WalkHelper.CentreOf(Start);
         PlayerController.Install(_me).walker.PathFinder = () => global::Client.Tests.Scene.GridFixture.OpenMap(40, 40);
@@ -143,11 +155,15 @@ public sealed class WalkAfterFightTests : IDisposable
                     _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("attack1") && !_body.IsInTransition(0));
                     _me.death = true;
                     _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("death") && !_body.IsInTransition(0));
+                    // fallen far enough that a body left lying shows
+                    _w.World.Assets.StepUntil(() => MathF.Abs(Quaternion.Dot(_root.LocalRotation, Quaternion.Identity)) < 0.95f);
                     now += Player.AttackAskBound;
                     Assert.False(Me.Ready, "a dead player stood ready: " + State());
                     _me.death = false;
                     _w.World.Assets.StepUntil(() => !_body.GetCurrentAnimatorStateInfo(0).IsName("death") && !_body.IsInTransition(0));
                     Assert.True(_body.GetCurrentAnimatorStateInfo(0).IsName("idle"), "the living body did not get up: " + State());
+                    // the stand does not move the root: it would have left the body lying in its stand
+                    Assert.True(MathF.Abs(Quaternion.Dot(_root.LocalRotation, Quaternion.Identity)) > 0.999f, "the body still lies: root at " + _root.LocalRotation);
                     break;
             }
             // the attack began longer ago than the moment it counts as playing whatever the body shows
