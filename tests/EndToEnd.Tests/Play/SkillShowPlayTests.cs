@@ -23,6 +23,9 @@ namespace Realm.EndToEnd.Tests.Play;
 [Collection(ProgramCollection.Name)]
 public sealed class SkillShowPlayTests : IDisposable
 {
+    // where the careers' play begins in the town: by its wolves and herbs
+    private static readonly (int X, int Y) StartCell = (38, 34);
+
     private readonly string _root = Path.Combine(Path.GetTempPath(), "realm-skills-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly ClientStatics _statics = new();
 
@@ -200,7 +203,20 @@ public sealed class SkillShowPlayTests : IDisposable
             // a plate's look is rewritten every half second: let one refresh pass
             yield return After(1.0);
             // the wolves walk their rounds and the fight may have carried the player after one: the check waits for
-            // a moment with three actors in sight
+            // a moment with three actors in sight, and carried out of sight of the start's wolves and herbs (the town's
+            // bots live spread over the town), the player walks back towards where it began, a click a few metres at a time
+            var start = tq.util.PathUtil.LogicCenter2Real(new IntPoint(StartCell.X, StartCell.Y));
+            for (var hops = 0; hops < 12 && InSight().Count < 3; hops++)
+            {
+                var look = After(6);
+                yield return Stage("three actors in sight", () => InSight().Count >= 3 || look());
+                if (InSight().Count >= 3 || PlayWiring.MainPlayer is not { } me) break;
+                var way = new Vector3(start.X - me.trans.Position.X, 0, start.Z - me.trans.Position.Z);
+                if (way.Length() < 1) continue;
+                Click(me.trans.Position + Vector3.Normalize(way) * MathF.Min(4, way.Length()));
+                var walked = After(3);
+                yield return Stage("three actors in sight", walked);
+            }
             yield return Stage("three actors in sight", () => InSight().Count >= 3);
             CheckPlates();
         }
@@ -486,7 +502,7 @@ public sealed class SkillShowPlayTests : IDisposable
         // the wolves by the town's start outlast every skill; the player outlasts the wolves
         var seen = Play(career, new WorldOptions
         {
-            Bots = 4, StartX = 38, StartY = 34, PlayerHp = 1_000_000, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
+            Bots = 4, StartX = StartCell.X, StartY = StartCell.Y, PlayerHp = 1_000_000, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
         }, null, out var story);
         string Story() => story;
         Assert.True(seen.Done, Story());
