@@ -1085,10 +1085,15 @@ public static class AutoPlay
                 // up to it from the west: the camera, behind the player looking towards +x and -z, sees it ahead to
                 // the right, clear of the player's own body
                 if (WalkHelper.Chebyshev(MyCell, soulCell) > 5) foreach (var w in WalkFar(new IntPoint(soulCell.x - 4, soulCell.y))) yield return w;
+                var sentBefore = attacksSent;
                 foreach (var w in ClickTarget(() => Ground(CellOf(s.x, s.y)))) yield return w;
                 var selectWait = Wait(3);
                 yield return () => Repo.curSelection?.id == soulId || selectWait();
-                foreach (var w in Tap(Key.Alpha1)) yield return w;
+                // the click's fight walks up to it and attacks: the key waits for that attack to be out, as a key
+                // pressed at once called the walk off and its own attack, out of reach, sent nothing
+                var fightWait = Wait(4);
+                yield return () => attacksSent > sentBefore || hitTargets.Contains(soulId) || fightWait();
+                if (!hitTargets.Contains(soulId)) foreach (var w in Tap(Key.Alpha1)) yield return w;
                 var hitWait = Wait(8);
                 yield return () => hitTargets.Contains(soulId) || hitWait();
                 if (!hitTargets.Contains(soulId)) LoggerHelper.Info("auto-play: no hit on the user boss (try " + (tries + 1) + "): " + FightState(soulId));
