@@ -9,6 +9,9 @@ namespace Realm.Engine.Rendering;
 /// Draws a <see cref="SkinnedMesh"/> deformed by bone transforms. Bones are found by the mesh's bone names below
 /// <see cref="RootBone"/> (or below the object's root) unless set; the palette maps the bind-pose vertices into this
 /// object's space. The window host skins on the GPU; <see cref="BakeMesh"/> skins on the CPU for headless bounds and tests.
+/// The culling goes by a box fixed in the root bone's space (the bones' reach in the bind pose), carried wherever the
+/// root bone is; the bones are placed only when something reads the palette or <see cref="LocalBounds"/>, unless
+/// <see cref="UpdateWhenOffscreen"/> asks the culling to follow every bone.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -24,12 +27,42 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             _mesh = value;
             _bound = false;
+            _fixedMade = false;
             ForgetModel();
             BoundsInputChanged();
         }
     }
 
-    public Transform? RootBone { get; set; }
+    public Transform? RootBone
+    {
+        get => _rootBone;
+        set
+        {
+            _rootBone = value;
+            _rootBoneFound = false;
+            _fixedMade = false;
+            BoundsInputChanged();
+        }
+    }
+
+    private Transform? _rootBone;
+    private bool _rootBoneFound;
+
+    /// <summary>
+    /// Whether the culling's bounds follow every bone's placement (made each frame the body is posed, whether a
+    /// camera sees it or not) rather than the box of the bind pose carried by the root bone.
+    /// </summary>
+    public bool UpdateWhenOffscreen
+    {
+        get => _updateWhenOffscreen;
+        set
+        {
+            _updateWhenOffscreen = value;
+            BoundsInputChanged();
+        }
+    }
+
+    private bool _updateWhenOffscreen;
 
     /// <summary>The bone transforms in the mesh's bone order; a missing bone is null and leaves its vertices in the bind pose.</summary>
     public Transform?[] Bones
@@ -43,6 +76,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             _bones = value;
             _bound = true;
+            _fixedMade = false;
             ForgetModel();
             BoundsInputChanged();
         }
@@ -67,6 +101,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private void FindBones(Transform? root)
     {
         _bound = true;
+        _fixedMade = false;
         ForgetModel();
         root ??= Top(RootBone ?? Transform);
         var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
@@ -77,7 +112,12 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         Walk(root);
         _bones = _mesh!.BoneNames.Select(n => byName.GetValueOrDefault(n)).ToArray();
-        if (RootBone is null && _mesh.RootBone is { } rb) RootBone = byName.GetValueOrDefault(rb);
+        // a root bone found by the mesh's name for it is found again with the bones; one that was set stays
+        if ((_rootBone is null || _rootBoneFound) && _mesh.RootBone is { } rb)
+        {
+            _rootBone = byName.GetValueOrDefault(rb);
+            _rootBoneFound = true;
+        }
     }
 
     /// <summary>The animated model's root (the nearest object with an animation component), else the top of the tree.</summary>
@@ -147,8 +187,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         }
         EnsureBones();
-        // the bones are looked at again only when something under the model changed parent (or there is none)
-        if (_model is { } model ? !model.NoneReparentedBelowSince(_modelChecked) : _modelCheckedAt != Engine.HierarchyVersion) FindModel();
+        EnsureModel();
         var n = mesh.BoneNames.Length;
         if (_placements.Length != n)
         {
@@ -211,9 +250,8 @@ public sealed class SkinnedMeshRenderer : Renderer
             // its radius times its largest scale
             var r = radii[i];
             if (r < 0) continue;
-            var scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
             var c = new Vector3(m.M41, m.M42, m.M43);
-            var e = new Vector3(r * scale);
+            var e = new Vector3(r * LargestScale(m));
             _reach[i] = (c - e, c + e);
             Reach(ref min, ref max, i, r);
         }
@@ -277,7 +315,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     // one, they are made every render
     internal override bool BoundsMadeEachRender => _model is null;
 
-    internal override bool BoundsBehind => _model is { } model && !model.StillBelowSince(_placedSnapshot);
+    internal override bool BoundsBehind => _model is { } model && !model.StillBelowSince(_updateWhenOffscreen ? _placedSnapshot : _fixedSnapshot);
 
     protected override void OnDisable()
     {
@@ -294,8 +332,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         _kept = false;
     }
 
+    /// <summary>The bones are looked at again only when something under the model changed parent (or there is none).</summary>
+    private void EnsureModel()
+    {
+        if (_model is { } model ? !model.NoneReparentedBelowSince(_modelChecked) : _modelCheckedAt != Engine.HierarchyVersion) FindModel();
+    }
+
     private void FindModel()
     {
+        _fixedMade = false;
         _modelCheckedAt = Engine.HierarchyVersion;
         _modelChecked = Engine.PlacementSnapshot();
         var model = Top(RootBone ?? Transform);
@@ -362,7 +407,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get
         {
-            if (_mesh is null) return (Transform.Position, 0);
+            if (_mesh is not { } mesh) return (Transform.Position, 0);
+            if (!_updateWhenOffscreen && mesh.BoneNames.Length > 0) return FixedWorldBounds(mesh);
             var (min, max) = LocalBounds;
             var world = Transform.LocalToWorld;
             var center = Vector3.Transform((min + max) * 0.5f, world);
@@ -371,4 +417,67 @@ public sealed class SkinnedMeshRenderer : Renderer
             return (center, (max - min).Length() * 0.5f * s + 1e-4f);
         }
     }
+
+    // the sphere the culling goes by, about its anchor's origin (the root bone's, else this object's) and in the
+    // anchor's space: made once per mesh, bones and model; and the snapshot of the placements when it was last
+    // carried to the world
+    private bool _fixedMade;
+    private Transform? _fixedAnchor;
+    private float _fixedRadius;
+    private long _fixedSnapshot = -1;
+
+    private (Vector3 Center, float Radius) FixedWorldBounds(SkinnedMesh mesh)
+    {
+        EnsureBones();
+        // the model is found as for the palette: moves under it queue this body for the culling
+        EnsureModel();
+        if (!_fixedMade) MakeFixedReach(mesh);
+        _fixedSnapshot = Engine.PlacementSnapshot();
+        var anchor = _fixedAnchor is { } a && !a.SceneObject.IsDestroyed ? a : Transform;
+        var world = anchor.LocalToWorld;
+        return (world.Translation, _fixedRadius * LargestScale(world) + 1e-4f);
+    }
+
+    /// <summary>
+    /// How far from the anchor's origin the mesh can reach in any pose of rigid bones: along each bone's chain of
+    /// parents, the bind pose's distances from bone to bone, then the bone's own radius. A bone whose parent is not
+    /// known (no model) counts its bind pose's distance from the anchor.
+    /// </summary>
+    private void MakeFixedReach(SkinnedMesh mesh)
+    {
+        _fixedMade = true;
+        var anchor = RootBone;
+        var slot = anchor is null ? -1 : Array.IndexOf(_bones, anchor);
+        if (anchor is null && mesh.RootBone is { } name && Array.IndexOf(mesh.BoneNames, name) is var k and >= 0 && k < _bones.Length && _bones[k] is { } bone)
+            (anchor, slot) = (bone, k);
+        // the mesh's space to the anchor's: by the anchor's bind pose when it is one of the bones, else as it stands
+        var toAnchor = slot >= 0 ? mesh.BindPoses[slot] : anchor is not null ? Transform.LocalToWorld * anchor.WorldToLocal : Matrix4x4.Identity;
+        Matrix4x4.Invert(toAnchor, out var fromAnchor);
+        var origin = fromAnchor.Translation;
+        var inverse = mesh.InverseBindPoses;
+        var radii = mesh.BoneRadii;
+        var n = radii.Length;
+        var chained = _model is not null && _order.Length == n;
+        var along = new float[n];
+        var reach = 0f;
+        for (var j = 0; j < n; j++)
+        {
+            var i = chained ? _order[j] : j;
+            var at = inverse[i].Translation;
+            along[i] = chained && _parentSlot[i] is var p and >= 0 ? along[p] + Vector3.Distance(at, inverse[p].Translation) : Vector3.Distance(at, origin);
+            if (radii[i] >= 0) reach = MathF.Max(reach, along[i] + radii[i] * LargestScale(inverse[i]));
+        }
+        if (reach == 0)
+        {
+            // no bone moves a vertex: the mesh's own box, where the bind pose has it
+            var (min, max) = mesh.Mesh.Bounds;
+            for (var c = 0; c < 8; c++)
+                reach = MathF.Max(reach, Vector3.Distance(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), origin));
+        }
+        _fixedAnchor = anchor;
+        _fixedRadius = reach * LargestScale(toAnchor);
+    }
+
+    private static float LargestScale(in Matrix4x4 m) =>
+        MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 }

@@ -111,6 +111,8 @@ public sealed class SkinningTests
     {
         using var t = new TestEngine();
         var (model, root, tip, body, r) = Skeleton(t);
+        // the bounds that follow the bones (by default the culling goes by the reach about the root bone, below)
+        r.UpdateWhenOffscreen = true;
         var elsewhere = t.Make("elsewhere");
         t.Step();
         _ = (r.GetPalette().ToArray(), r.WorldBounds);
@@ -148,6 +150,69 @@ public sealed class SkinningTests
             var world = Vector3.Transform(v, body.Transform.LocalToWorld);
             Assert.True(Vector3.Distance(world, center) <= radius + 1e-3f, $"{world} outside the sphere at {center} of {radius}");
         }
+    }
+
+    [Fact]
+    public void The_culling_sphere_goes_with_the_root_bone_and_holds_the_body_however_its_bones_turn()
+    {
+        using var t = new TestEngine();
+        // three bones bent in the bind pose (the tip 1.41 m from the root), so that a pose straightening them reaches
+        // further than the bind pose does; the body stands off the model, the bones do not follow it
+        var model = t.Make("model");
+        var root = t.Make("root", model);
+        var mid = t.Make("mid", root);
+        var tip = t.Make("tip", mid);
+        mid.Transform.LocalPosition = new Vector3(1, 0, 0);
+        tip.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var mesh = new Mesh("bent")
+        {
+            Vertices = [new(0, -0.1f, 0), new(0, 0.1f, 0), new(1, -0.1f, 0), new(1.1f, 0, 0), new(1, 1.2f, 0), new(1, 1.1f, 0.1f)],
+            Triangles = [0, 2, 1, 2, 3, 1, 3, 4, 5],
+        };
+        mesh.MarkChanged();
+        var body = t.Make("body", model);
+        body.Transform.LocalPosition = new Vector3(0, 0, -2);
+        var r = body.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = new SkinnedMesh(mesh, [BoneWeight4.Single(0), BoneWeight4.Single(0), BoneWeight4.Single(1), BoneWeight4.Single(1), BoneWeight4.Single(2), BoneWeight4.Single(2)],
+            ["root", "mid", "tip"], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-1, 0, 0), Matrix4x4.CreateTranslation(-1, -1, 0)]);
+        var poses = new (string What, Action Pose)[]
+        {
+            ("the bind pose", () => { }),
+            ("the tip turned straight out", () => tip.Transform.LocalPosition = new Vector3(1, 0, 0)),
+            ("the middle bone turned up, the tip folded back", () =>
+            {
+                mid.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+                tip.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+            }),
+            ("the root bone walked and turned, the model standing", () =>
+            {
+                root.Transform.LocalPosition = new Vector3(4, 1, 3);
+                root.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -1.1f);
+            }),
+            ("the model walked, turned and grew", () =>
+            {
+                model.Transform.Position = new Vector3(-20, 0, 8);
+                model.Transform.EulerAngles = new Vector3(0, 135, 0);
+                model.Transform.LocalScale = new Vector3(2, 2, 2);
+            }),
+            ("the body moved under the model, the bones standing", () => body.Transform.LocalPosition = new Vector3(3, 3, 3)),
+        };
+        foreach (var (what, pose) in poses)
+        {
+            pose();
+            t.Step();
+            var (center, radius) = r.WorldBounds;
+            Assert.True(Vector3.Distance(center, root.Transform.Position) < 1e-4f, $"{what}: the sphere at {center}, the root bone at {root.Transform.Position}");
+            foreach (var v in r.BakeMesh().Vertices)
+            {
+                var world = Vector3.Transform(v, body.Transform.LocalToWorld);
+                Assert.True(Vector3.Distance(world, center) <= radius + 1e-3f, $"{what}: {world} outside the sphere at {center} of {radius}");
+            }
+        }
+        // the reach about the root bone, not a sphere about everything: the unscaled body lies within 2.3 m of it
+        model.Transform.LocalScale = Vector3.One;
+        t.Step();
+        Assert.InRange(r.WorldBounds.Radius, 2.1f, 2.3f);
     }
 
     [Fact]

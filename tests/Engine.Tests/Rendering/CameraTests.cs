@@ -306,27 +306,42 @@ public sealed class CameraTests : IDisposable
 
     private static readonly Vector3 Away = new(60, 0, 0);
 
-    public static TheoryData<string, bool> BodyChanges => new()
+    public static TheoryData<string, bool, bool> BodyChanges
     {
-        // change, seen after it
-        { "its root bone walked out of view, the model standing", false },
-        { "its root bone walked back into view", true },
-        { "only the bone above the root walked into view", true },
-        { "the model walked out of view", false },
-        { "the model walked back, the bones out of view", false },
-        { "its root bone walked into view after its bounds were read in the frame", true },
-        { "its root bone walked into view while the body was disabled", true },
-        { "the body went under a model in view", true },
-        { "it was given a mesh of bones it does not have", true },
-    };
+        get
+        {
+            var rows = new (string Change, bool Seen, bool SeenByReach)[]
+            {
+                // change, seen after it following the bones, seen by the reach about the root bone
+                ("its root bone walked out of view, the model standing", false, false),
+                ("its root bone walked back into view", true, true),
+                // the bone left its parent's reach: only the bones followed see it
+                ("only the bone above the root walked into view", true, false),
+                ("the model walked out of view", false, false),
+                ("the model walked back, the bones out of view", false, false),
+                ("its root bone walked into view after its bounds were read in the frame", true, true),
+                ("its root bone walked into view while the body was disabled", true, true),
+                ("the body went under a model in view", true, true),
+                ("it was given a mesh of bones it does not have", true, true),
+            };
+            var data = new TheoryData<string, bool, bool>();
+            foreach (var (change, seen, seenByReach) in rows)
+            {
+                data.Add(change, true, seen);
+                data.Add(change, false, seenByReach);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(BodyChanges))]
-    public void A_body_is_culled_by_where_its_bones_and_model_are_now(string change, bool seen)
+    public void A_body_is_culled_by_where_its_bones_and_model_are_now(string change, bool followBones, bool seen)
     {
         NewCamera(Vector3.Zero, Vector3.Zero);
         var startsInView = change is "its root bone walked out of view, the model standing" or "the model walked out of view";
         var (model, root, tip, body) = Model(startsInView ? Vector3.Zero : Away);
+        body.UpdateWhenOffscreen = followBones;
         var late = model.AddComponent<LateOnce>();
         var other = new SceneObject(_host.Engine, "other");
         other.Transform.Position = new Vector3(0, 0, 12);
@@ -348,7 +363,7 @@ public sealed class CameraTests : IDisposable
             case "its root bone walked into view after its bounds were read in the frame":
                 late.Then = () =>
                 {
-                    _ = body.LocalBounds;
+                    _ = (body.LocalBounds, body.WorldBounds);
                     root.LocalPosition = Vector3.Zero;
                 };
                 // this frame's render may go by the bounds read before the move; the next one may not
