@@ -7,7 +7,9 @@ public sealed partial class Engine
     private readonly List<Component> _live = [];
     // the live components that have each per-frame callback, in the order of _live: a frame walks only these
     private readonly List<Component> _liveUpdate = [], _liveLateUpdate = [], _liveFixedUpdate = [];
-    private bool _liveSweep;
+    // the destroyed components each list still holds: the walks and searches pass over them, and a list is swept
+    // once they are an eighth of it, not at every frame that destroys one (a pass over every live component)
+    private int _deadLive, _deadUpdate, _deadLateUpdate, _deadFixedUpdate;
 
     private void AddLive(Component c)
     {
@@ -213,7 +215,10 @@ public sealed partial class Engine
             Call(c, "OnDisable", static x => x.RunOnDisable());
         }
         c.Destroyed = true;
-        _liveSweep = true;
+        _deadLive++;
+        if ((c.Overrides & FrameCallbacks.Update) != 0) _deadUpdate++;
+        if ((c.Overrides & FrameCallbacks.LateUpdate) != 0) _deadLateUpdate++;
+        if ((c.Overrides & FrameCallbacks.FixedUpdate) != 0) _deadFixedUpdate++;
         if (c.Awoken) Call(c, "OnDestroy", static x => x.RunOnDestroy());
         if (c is Behaviour b)
         {
@@ -244,12 +249,18 @@ public sealed partial class Engine
             }
         }
         _destroyQueue.Clear();
-        if (!_liveSweep) return;
-        _liveSweep = false;
-        _live.RemoveAll(static c => c.Destroyed);
-        _liveUpdate.RemoveAll(static c => c.Destroyed);
-        _liveLateUpdate.RemoveAll(static c => c.Destroyed);
-        _liveFixedUpdate.RemoveAll(static c => c.Destroyed);
+        Sweep(_live, ref _deadLive);
+        Sweep(_liveUpdate, ref _deadUpdate);
+        Sweep(_liveLateUpdate, ref _deadLateUpdate);
+        Sweep(_liveFixedUpdate, ref _deadFixedUpdate);
+    }
+
+    /// <summary>Takes the destroyed components out of a live list, keeping the order of the rest, once they are many.</summary>
+    private static void Sweep(List<Component> live, ref int dead)
+    {
+        if (dead == 0 || dead * 8 < live.Count) return;
+        dead = 0;
+        live.RemoveAll(static c => c.Destroyed);
     }
 
     /// <summary>The first active object named <paramref name="name"/>, depth first over the loaded scenes; with a

@@ -192,6 +192,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Components_destroyed_a_few_a_frame_are_neither_called_nor_found_and_the_rest_keep_their_order()
+    {
+        using var t = new TestEngine();
+        var alive = new List<Recorder>();
+        var made = 0;
+        Recorder Add()
+        {
+            var r = t.Make("r" + made++).AddComponent<Recorder>();
+            alive.Add(r);
+            return r;
+        }
+        for (var i = 0; i < 60; i++) Add();
+        t.Step();
+        for (var frame = 0; frame < 12; frame++)
+        {
+            // a few go each frame (the components alone, or their objects), from the front, the middle and the end,
+            // and one comes; the lists keep the dead for a while before they are swept
+            foreach (var r in new[] { alive[0], alive[alive.Count / 2], alive[^1] })
+            {
+                alive.Remove(r);
+                if (frame % 2 == 0) t.Engine.Destroy(r);
+                else r.SceneObject.Destroy();
+            }
+            Add();
+            t.Step();
+            t.Events.Clear();
+            t.Step();
+            var updated = t.Events.Where(e => e.EndsWith(":Update", StringComparison.Ordinal)).Select(e => e[..e.IndexOf(':')]);
+            var late = t.Events.Where(e => e.EndsWith(":LateUpdate", StringComparison.Ordinal)).Select(e => e[..e.IndexOf(':')]);
+            var expected = alive.Select(r => r.Id).ToArray();
+            Assert.Equal(expected, updated);
+            Assert.Equal(expected, late);
+            Assert.Equal(expected, t.Engine.FindObjectsOfType<Recorder>().Select(r => r.Id));
+        }
+    }
+
+    [Fact]
     public void Messages_reach_registered_methods_only()
     {
         using var t = new TestEngine();
