@@ -87,10 +87,11 @@ public static class TEngine
     public static void SetShaderTexture(Transform? ts, string v, Texture2D? value) { if (ts is not null) Walk(ts, t => Materials(t, m => m.SetTexture(v, value))); }
     public static void SetShaderColor(Transform? ts, string v, Color value) { if (ts is not null) Walk(ts, t => Materials(t, m => m.SetColor(v, value))); }
 
+    // each renderer's own copy: the template's other instances keep their look
     private static void Materials(Transform t, Action<Material> f)
     {
         foreach (var r in t.SceneObject.GetComponents<Renderer>())
-            if (r.Material is { } m) f(m);
+            if (tq.render.OwnMaterials.Of(r) is { } m) f(m);
     }
 
     public static void SetLayer(Transform? ts, int layer) { if (ts is not null) Walk(ts, t => t.SceneObject.Layer = layer); }

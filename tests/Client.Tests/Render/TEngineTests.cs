@@ -75,6 +75,37 @@ public sealed class TEngineTests : EngineTest
     }
 
     [Fact]
+    public void A_material_walk_changes_the_walked_renderers_own_copies_and_leaves_the_shared_material_alone()
+    {
+        var shared = new Material("fx", "Unlit/Color");
+        MeshRenderer Renderer(string name, Transform? parent)
+        {
+            var o = new SceneObject(f.Engine, name);
+            if (parent is not null) o.Transform.SetParent(parent);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Material = shared;
+            return r;
+        }
+        var root = Renderer("fx", null);
+        var child = Renderer("flame", root.Transform);
+        var other = Renderer("other fx", null);
+        Color red = new(1, 0, 0), blue = new(0, 0, 1);
+
+        TEngine.SetShaderColor(root.Transform, "_TintColor", red);
+        Assert.Equal([red, red], new[] { root, child }.Select(r => r.Material!.GetColor("_TintColor")));
+        Assert.NotSame(root.Material, child.Material);
+        Assert.Same(shared, other.Material);
+        Assert.NotEqual(red, shared.GetColor("_TintColor"));
+        // a second walk goes on with the same copies
+        var own = root.Material;
+        TEngine.SetShaderColor(root.Transform, "_TintColor", blue);
+        TEngine.SetShader(root.Transform, "Unlit/Texture");
+        Assert.Same(own, root.Material);
+        Assert.Equal((blue, "Unlit/Texture"), (own!.GetColor("_TintColor"), own.Shader));
+        Assert.Equal("Unlit/Color", shared.Shader);
+    }
+
+    [Fact]
     public void A_stroke_draws_the_outline_four_times_around_the_text_and_leaves_the_text_colour()
     {
         Color text = new(1, 1, 1), outline = new(0, 0, 0);
