@@ -38,7 +38,7 @@ public sealed class CameraEffectInfo
 }
 
 /// <summary>The dying and light screen effect: on only while both flags are set, its shader by the dying stage.</summary>
-public sealed class CameraEffect : ImageEffect
+public sealed class CameraEffect : ImageEffect, tq.ui.IDyingEffect
 {
     public const string DeathShader = "Hidden/Realm/Death", BloodShader = "Hidden/Realm/Blood", LightShader = "Hidden/Realm/Light";
 
@@ -73,6 +73,12 @@ public sealed class CameraEffect : ImageEffect
         var shader = m_bDying ? (m_percent >= 1 ? shaderDeath : shaderBlood) : m_bLight ? shaderLight : null;
         if (shader is not null && mat?.Shader != shader) mat = new Material("camera effect", shader);
         Enabled = m_bDying && m_bLight;
+    }
+
+    bool tq.ui.IDyingEffect.enabled
+    {
+        get => Enabled;
+        set => Enabled = value;
     }
 
     public void setMateria(float percent, float radios)

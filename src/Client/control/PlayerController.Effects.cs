@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using tq.util;
@@ -90,23 +89,13 @@ namespace tq.game
         /// <summary>The main player's shadow: hidden while the light is on.</summary>
         public void setPlayerlight(bool on) => playerEffects.ShowMainShadow(!on);
 
-        // the instances made for each renderer, so that a shared material never carries one model's keyword
-        [ProcessWide("weak keys: an entry lives only as long as its renderer, whatever boot made it")]
-        private static readonly ConditionalWeakTable<Renderer, Material> OwnMaterials = new();
-
         /// <summary>Switches the X-ray keyword on every renderer below the object, each on a material of its own.</summary>
         public static void UseXRayMat(SceneObject? obj, bool isXRay)
         {
             if (obj is null || obj.IsDestroyed) return;
             foreach (var r in obj.GetComponentsInChildren<Renderer>(true))
             {
-                if (r.Material is not { } shared) continue;
-                if (!OwnMaterials.TryGetValue(r, out var own) || !ReferenceEquals(own, shared))
-                {
-                    own = shared.Clone();
-                    r.Material = own;
-                    OwnMaterials.AddOrUpdate(r, own);
-                }
+                if (tq.render.OwnMaterials.Of(r) is not { } own) continue;
                 if (isXRay) own.EnableKeyword(XRAY_KEYWORD);
                 else own.DisableKeyword(XRAY_KEYWORD);
             }

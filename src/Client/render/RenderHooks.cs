@@ -24,8 +24,11 @@ public sealed class RenderHooks
     /// <summary>The camera controller's followed target, its player height and its configured follow distance; null without a controller.</summary>
     public Func<(Transform? target, float playerHeight, float distance)?> CameraFollow = () => null;
 
-    /// <summary>Ground height at (x, z) on the "ground" layer; none installed answers 0.</summary>
-    public Func<float, float, float>? GroundHeight;
+    /// <summary>The ground height at (x, z) for a layer mask, and the object hit; none installed answers 0.</summary>
+    public global::TEngine.HeightProvider? GroundHeight;
+
+    /// <summary>The ground height at a point for a reference height and a layer mask, and the object hit; none installed answers 0.</summary>
+    public global::TEngine.RefHeightProvider? RefGroundHeight;
 
     /// <summary>How many pooled scene effects the skill display has playing (the effect cap counts them).</summary>
     public Func<int> PlayingSceneEffects = () => 0;

@@ -106,6 +106,7 @@ namespace tq.game
             if (_instance != null)
             {
                 foreach (var (name, id) in _instance._listens) EventDispatcher.RemoveEventListener(name, id);
+                TimerManager.DelTimer(_instance._countTimer);
                 TimerManager.DelTimer(_instance._fpsTimer);
             }
             _instance = null;
@@ -119,9 +120,22 @@ namespace tq.game
             On(ScreenShowEvent.SCREEN_SHOW_CLEAR, _ => Clear());
             On(ScreenShowEventType.GM_DISPLAY_NUM_LIMIT, a => onGMCmd_DisplayNumLimit(Convert.ToInt32(a![0], System.Globalization.CultureInfo.InvariantCulture)));
             On(ScreenShowEventType.GM_DISPLAY_NUM_LIMIT_SHOWNUM, _ => onGMCmd_ShowNum());
+            On(tq.game.evt.DataEventType.END_OF_INIT_DATA, _ => onEndOfInitData());
             ChangeCount(10);
+            _countTimer = TimerManager.AddTimer(0, 5000, UpdateCount);
             _fpsTimer = TimerManager.AddTimer(0, 200, UpdateFPS);
         }
+
+        /// <summary>The end of the first data of a login: the slots keep what they hold.</summary>
+        public void onEndOfInitData() { }
+
+        private readonly uint _countTimer;
+
+        /// <summary>
+        /// The count's five-second tick. The count follows the scripts' events and the test command only (the frame
+        /// rate is measured, not acted on), so the table, the count and the free-slot flag stay as they are.
+        /// </summary>
+        public void UpdateCount() { }
 
         public uint baseCount => mBaseCount;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using tq.util;
 
@@ -175,9 +176,15 @@ namespace tq.game
             if (!go.IsAlive()) return;
             if (dynamicArray[g])
             {
-                if (go.ActiveSelf) go.SetActive(false);
+                if (!go.ActiveSelf) return;
+                SetGoLodEnabled(go, false);
+                go.SetActive(false);
             }
-            else if (go.Layer != HideLayer) SetGoVisible(go, HideLayer);
+            else if (go.Layer != HideLayer)
+            {
+                SetGoLodEnabled(go, false);
+                SetGoVisible(go, HideLayer);
+            }
         }
 
         private void ShowOne(int g, SceneObject go)
@@ -185,9 +192,55 @@ namespace tq.game
             if (!go.IsAlive()) return;
             if (dynamicArray[g])
             {
-                if (!go.ActiveSelf) go.SetActive(true);
+                if (go.ActiveSelf) return;
+                SetGoLodEnabled(go, true);
+                go.SetActive(true);
             }
-            else if (go.Layer == HideLayer) SetGoVisible(go, go.Transform.Parent?.SceneObject.Layer ?? 0);
+            else if (go.Layer == HideLayer)
+            {
+                SetGoLodEnabled(go, true);
+                SetGoVisible(go, go.Transform.Parent?.SceneObject.Layer ?? 0);
+            }
+        }
+
+        /// <summary>
+        /// Switches the object's level-of-detail group with its visibility. The engine draws every mesh at its one
+        /// level and has no such groups, so this switches nothing; it stands where a hidden object would stop its
+        /// level changes.
+        /// </summary>
+        public static void SetGoLodEnabled(SceneObject go, bool isShow) { }
+
+        public static readonly Color GridLineColor = Color.White, WindowLineColor = new(1, 0, 0);
+
+        /// <summary>
+        /// A developer's view of the grid on the ground plane: every cell's outline, and in red the window of the first
+        /// group round the cell (<paramref name="row"/>, <paramref name="col"/>) when that group has a window and an
+        /// object. Drawn into <paramref name="gl"/>, else the current engine's immediate drawing.
+        /// </summary>
+        public void DrawGrid(int row, int col, ImmediateDraw? gl = null)
+        {
+            gl ??= Realm.Engine.Engine.Current?.Gl;
+            if (gl is null || lnSum <= 0 || colSum <= 0) return;
+            // every cell's outline: the lines between rows and between columns, each drawn once
+            float x0 = offset.X, z0 = offset.Z, x1 = x0 + colSum * gridSize, z1 = z0 + lnSum * gridSize;
+            gl.Color(GridLineColor);
+            gl.Begin(ImmediateMode.Lines);
+            for (var r = 0; r <= lnSum; r++)
+            {
+                gl.Vertex3(x0, 0, z0 + r * gridSize);
+                gl.Vertex3(x1, 0, z0 + r * gridSize);
+            }
+            for (var c = 0; c <= colSum; c++)
+            {
+                gl.Vertex3(x0 + c * gridSize, 0, z0);
+                gl.Vertex3(x0 + c * gridSize, 0, z1);
+            }
+            gl.End();
+            var e = exploreArray[0];
+            if (e == 0 || !widgetGroup[0].IsAlive()) return;
+            float wx0 = x0 + (col - e) * gridSize, wx1 = x0 + (col + e + 1) * gridSize;
+            float wz0 = z0 + (row - e) * gridSize, wz1 = z0 + (row + e + 1) * gridSize;
+            gl.Path([new Vector3(wx0, 0, wz0), new Vector3(wx1, 0, wz0), new Vector3(wx1, 0, wz1), new Vector3(wx0, 0, wz1)], WindowLineColor, loop: true);
         }
 
         /// <summary>The object and all its descendants to a layer, depth first.</summary>

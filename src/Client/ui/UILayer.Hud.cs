@@ -37,7 +37,7 @@ public interface IDyingEffect
 {
     bool isDying { get; set; }
     bool enabled { get; set; }
-    void setMateria(float percent, float radius);
+    void setMateria(float percent, float radios);
 }
 
 /// <summary>
@@ -65,6 +65,10 @@ public sealed partial class UILayer : IUILayer
         _dyingPercent = float.NaN;
         if (cameraEffect is not null) cameraEffect.enabled = false;
     }
+
+    /// <summary>The camera-effect component of the engine's main camera, when it has one. The camera is the one
+    /// drawing at the time of the look-up: the window stack is made before the first map brings its camera.</summary>
+    public static IDyingEffect? MainCameraEffect() => Realm.Engine.Engine.Current?.MainCamera?.SceneObject.GetComponent<CameraEffect>();
 
     /// <summary>Applies the low-health effect's strength again.</summary>
     public void updateDying()

@@ -115,6 +115,10 @@ public sealed class DebugOverlay : IOverlayProducer
 
     private void DrawLine(OverlayDrawList list, string text, float y) => DrawText(list, text, Origin.X, y, Scale);
 
+    /// <summary>One line of text in <see cref="Color"/> at <see cref="Scale"/>, its top left at a screen point: a
+    /// label drawn straight into a producer's list, with no frame line and no step table.</summary>
+    public void DrawLabel(OverlayDrawList list, Vector2 at, string text) => DrawText(list, text, at.X, at.Y, Scale);
+
     private void DrawText(OverlayDrawList list, string text, float x, float y, float scale)
     {
         var px = new Vector2(scale, scale);

@@ -291,7 +291,18 @@ public static class ClientComposition
     public static void Render(tq.render.RenderHooks render)
     {
         ArgumentNullException.ThrowIfNull(render);
-        render.GroundHeight = static (x, z) => tq.util.SceneUtil.GetTerrainHeight(x, z, 0);
+        // the effects' ground is the terrain's height test, on its own layer whatever the mask, and names no object;
+        // the terrain is one height field, so the reference height makes no difference either
+        render.GroundHeight = static (float x, float z, int _, out Realm.Engine.Scene.Transform? ts) =>
+        {
+            ts = null;
+            return tq.util.SceneUtil.GetTerrainHeight(x, z, 0);
+        };
+        render.RefGroundHeight = static (int _, out Realm.Engine.Scene.Transform? ts, System.Numerics.Vector3 p, float _) =>
+        {
+            ts = null;
+            return tq.util.SceneUtil.GetTerrainHeight(p.X, p.Z, 0);
+        };
         render.RefreshShowingPlayer = PlayWiring.RefreshShowingPlayer;
         render.CameraFollow = static () => PlayWiring.Rig is { } c ? (c.target, 1.8f, c.distance) : null;
         render.AddCamShake = tq.camera.CameraWiring.AddCamShake;

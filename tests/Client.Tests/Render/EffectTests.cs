@@ -204,7 +204,11 @@ public sealed class EffectTests : EngineTest
     [Fact]
     public void A_grounded_part_keeps_its_height_above_the_ground()
     {
-        ClientRuntime.Current.Render.GroundHeight = (x, z) => x + z;
+        ClientRuntime.Current.Render.GroundHeight = (float x, float z, int _, out Transform? ts) =>
+        {
+            ts = null;
+            return x + z;
+        };
         var body = Body();
         var fx = new SceneObject(f.Engine, "fx");
         fx.AddComponent<BindBody>();

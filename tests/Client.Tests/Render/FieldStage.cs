@@ -135,7 +135,11 @@ public sealed class FieldStage
         var sun = new SceneObject(engine, "ShadowLight");
         sun.Transform.EulerAngles = new Vector3((float)sunAngle[0]!, (float)sunAngle[1]!, 0);
         sun.AddComponent<Light>().Intensity = 0.9f;
-        ClientRuntime.Current.Render.GroundHeight = map.HeightAt;
+        ClientRuntime.Current.Render.GroundHeight = (float x, float z, int _, out Transform? ts) =>
+        {
+            ts = null;
+            return map.HeightAt(x, z);
+        };
 
         // the crowd: players around the main player, monsters in a wider ring
         var centre = new Vector3(50, 0, 50);

@@ -177,6 +177,32 @@ public sealed class VisibilityGridTests : GameTestBase
     }
 
     [Fact]
+    public void The_drawn_grid_outlines_every_cell_and_the_first_groups_window_in_red()
+    {
+        var gl = new Realm.Engine.Rendering.ImmediateDraw();
+        var clip = Grid();
+        clip.DrawGrid(5, 5, gl);
+        var lines = gl.Batches[0].Vertices;
+        Assert.Equal(2 * 2 * (Cells + 1), lines.Length);
+        Assert.All(lines, v => Assert.Equal(0, v.Position.Y));
+        // the outer edges of the last row and column close the grid
+        Assert.Equal(Cells * Size, lines.Max(v => v.Position.X));
+        Assert.Equal(Cells * Size, lines.Max(v => v.Position.Z));
+        var window = gl.Batches[1];
+        Assert.All(window.Vertices, v => Assert.Equal(WidgetClip.WindowLineColor, v.Color));
+        // cells 4 to 6 both ways, a closed square
+        Assert.Equal((4 * Size, 7 * Size), (window.Vertices.Min(v => v.Position.X), window.Vertices.Max(v => v.Position.X)));
+        Assert.Equal((4 * Size, 7 * Size), (window.Vertices.Min(v => v.Position.Z), window.Vertices.Max(v => v.Position.Z)));
+        Assert.Equal(window.Vertices[0].Position, window.Vertices[^1].Position);
+
+        // without a window for the first group, only the cells
+        var closed = new Realm.Engine.Rendering.ImmediateDraw();
+        clip.SetExplore([0, 1, 0, 0, 0, 0, 0, 0]);
+        clip.DrawGrid(5, 5, closed);
+        Assert.Single(closed.Batches);
+    }
+
+    [Fact]
     public void A_build_without_the_tuning_value_is_refused()
     {
         ClientRuntime.Current.Tables.Tuning = _ => "";

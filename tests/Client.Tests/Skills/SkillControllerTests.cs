@@ -289,6 +289,106 @@ public sealed class SkillControllerTests : GameTestBase
     }
 
     // a staged show bound to an attack target: records what it is handed
+    public static TheoryData<string, uint, uint, uint, string?> Pops => new()
+    {
+        // what, source, defender, luck → the floating number (none for hits between others)
+        { "the main player's critical hit on a monster", Me, Wolf, 1, "暴击  -50" },
+        { "the main player's plain hit", Me, Wolf, 0, "-50" },
+        { "its pet's critical hit", Pet, Wolf, 1, "暴击  -50" },
+        { "a monster's critical hit on the pet is not the main player's", Wolf, Pet, 1, "-50" },
+        { "another player's hit on a monster", Other, Wolf, 1, null },
+        { "a critical hit on the main player", Wolf, Me, 1, "致命  -50" },
+        { "a plain hit on the main player", Other, Me, 0, "-50" },
+        { "the main player's critical hit on another player", Me, Other, 1, "暴击  -50" },
+        { "a monster's hit on another player", Wolf, Other, 1, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pops))]
+    public void A_hits_floating_number_is_made_for_the_main_players_side_only(string what, uint src, uint def, uint luck, string? text)
+    {
+        Repo.addBossStatus(new BossStatus(null, null) { id = Pet, petData = new t_MapPetData { masterID = Me } });
+        var r = Result(src, def, 303001, RTMAGICRET.RTMAGIC_SUCCESS);
+        r.sdwHP = 50;
+        r.byLuck = luck;
+        var c = SkillController.Instance;
+        var made = _scene.Players.ContainsKey(def) ? c.showUserPop(r) : c.showNpcPop(r);
+        Assert.True(text == made, what + ": " + made);
+    }
+
+    [Fact]
+    public void A_monsters_hp_and_mp_change_keeps_its_value_and_tells_the_actor_unless_it_is_zero()
+    {
+        var told = new List<uint>();
+        ClientRuntime.Current.Game.OnBossDataChange = (id, _) => told.Add(id);
+        var wolf = new BossStatus(null, null) { id = Wolf, hp = 90 };
+        Repo.addBossStatus(wolf);
+        var c = SkillController.Instance;
+
+        Assert.Equal("体力-30", c.showNpcPop(new stObjectHpMpPopUserCmd { dwUserTempID = Wolf, type = 2, vChange = -30, dwCur = 60 }));
+        Assert.Equal(60ul, wolf.hp);
+        Assert.Equal([Wolf], told);
+        Assert.Equal("体力-60", c.showNpcPop(new stObjectHpMpPopUserCmd { dwUserTempID = Wolf, type = 2, vChange = -60, dwCur = 0 }));
+        Assert.Equal((0ul, 1), (wolf.hp, told.Count));
+        Assert.Null(c.showNpcPop(new stObjectHpMpPopUserCmd { dwUserTempID = 4242, type = 2, vChange = 5, dwCur = 5 }));
+
+        // a gain carries its sign after the name, a loss its own minus
+        string Text(uint type, long v) => c.showUserPop(new stObjectHpMpPopUserCmd { dwUserTempID = Me, type = type, vChange = v });
+        Assert.Equal(["体力+30", "法力+5", "法力-5", "+7", "-7"], [Text(2, 30), Text(1, 5), Text(1, -5), Text(0, 7), Text(0, -7)]);
+    }
+
+    [Fact]
+    public void A_line_effect_runs_from_the_senders_hit_point_or_body_height_to_its_targets()
+    {
+        using var host = Core.NewHost();
+        Core.Reset(host.Engine);
+        try
+        {
+            var scene = GameScene.Instance;
+            scene.initScene();
+            tq.scene.view.Boss Actor(uint id, Vector3 at, float bodyHeight)
+            {
+                var b = new Realm.Engine.Scene.SceneObject(host.Engine, "boss" + id).AddComponent<tq.scene.view.Boss>();
+                b.id = id;
+                scene.addBossNode2(b, at);
+                b.trans.Position = at;
+                b.bodyHight = bodyHeight;
+                return b;
+            }
+            var sender = Actor(60, new Vector3(1, 0.5f, 1), 0);
+            var tall = Actor(61, new Vector3(3, 0.5f, 4), 1.5f);
+            var bound = Actor(62, new Vector3(5, 0, 5), 1);
+            bound.hitBind = new Realm.Engine.Scene.SceneObject(host.Engine, "hit").Transform;
+            bound.hitBind.Position = new Vector3(5, 1.2f, 5.1f);
+            var c = SkillController.Instance;
+
+            // no target: both ends at the sender, 2 over its root without a body height
+            c.getConnectEffectPosition(sender, out var target, out var from, out var to);
+            Assert.Null(target);
+            Assert.Equal((new Vector3(1, 2.5f, 1), from), (to, from));
+
+            sender.curTarget = new TargetSelection(61, enumMapDataType.MAPDATATYPE_NPC, null);
+            c.getConnectEffectPosition(sender, out target, out from, out to);
+            Assert.Same(tall, target);
+            Assert.Equal(new Vector3(3, 2, 4), to);
+
+            sender.curTarget = new TargetSelection(62, enumMapDataType.MAPDATATYPE_NPC, null);
+            sender.bodyHight = 1;
+            c.getConnectEffectPosition(sender, out target, out from, out to);
+            Assert.Equal((new Vector3(1, 1.5f, 1), new Vector3(5, 1.2f, 5.1f)), (from, to));
+
+            // a target that is not in the scene is none
+            sender.curTarget = new TargetSelection(63, enumMapDataType.MAPDATATYPE_USER, null);
+            c.getConnectEffectPosition(sender, out target, out from, out to);
+            Assert.Null(target);
+            Assert.Equal(from, to);
+        }
+        finally
+        {
+            GameScene.DisposeClass();
+        }
+    }
+
     private sealed class RecordingHandler : ISkillHandler
     {
         public readonly List<stNpcDeathUserCmd> Deaths = [];

@@ -39,6 +39,31 @@ public sealed class DyingOverlayTests : EngineTest
     }
 
     [Fact]
+    public void The_overlay_finds_the_effect_on_the_main_camera_only()
+    {
+        ClientRuntime.Current.Ui.FindCameraEffect = UILayer.MainCameraEffect;
+        CameraEffect Camera(string name, string tag)
+        {
+            var o = new Realm.Engine.Scene.SceneObject(f.Engine, name) { Tag = tag };
+            o.AddComponent<Realm.Engine.Rendering.Camera>();
+            return o.AddComponent<CameraEffect>();
+        }
+        var other = Camera("photo", "Untagged");
+        var stack = UILayer.Instance;
+        stack.showDying(true, 0.4f); // no main camera yet: nothing, and the next call looks again
+        Assert.False(other.isDying);
+        var main = Camera("Main Camera", Realm.Engine.Rendering.Camera.MainCameraTag);
+
+        stack.showDying(true, 0.5f);
+        Assert.True(main.isDying);
+        Assert.True(main.Enabled);
+        Assert.Equal((0.5f, UILayer.DyingRadius), (main.mat!.GetFloat("_FloatPer"), main.mat.GetFloat("_Radios")));
+        Assert.False(other.isDying);
+        stack.showDying(false, 0);
+        Assert.False(main.Enabled);
+    }
+
+    [Fact]
     public void Without_an_effect_on_the_camera_nothing_is_drawn_and_the_next_call_looks_again()
     {
         Effect? effect = null;

@@ -21,8 +21,8 @@ public sealed class UiHooks
     /// <summary>The touch control's visibility request of the HUD hooks; nothing until they exist.</summary>
     public Action<bool> TouchShowRequest = _ => { };
 
-    /// <summary>Finds the main camera's effect component; none until the camera effects exist.</summary>
-    public Func<IDyingEffect?> FindCameraEffect = static () => null;
+    /// <summary>Finds the dying overlay's effect: the main camera's effect component (<see cref="UILayer.MainCameraEffect"/>).</summary>
+    public Func<IDyingEffect?> FindCameraEffect = UILayer.MainCameraEffect;
 
     /// <summary>What a hide with a kept panel asks of the asset loader (a release of unused assets).</summary>
     public Action ReleaseUnusedAssets = () => { };
