@@ -71,6 +71,7 @@ function MainHud.BuildTargetFrame(root)
   MainHud.targetName = K.Label(frame, "Name", "", 0, 14, 260, 24, 18, "#FF9A66", "MiddleCenter")
   MainHud.targetHp = H.Bar(frame, "Hp", "hud", "bar_back", "bar_boss", 0, -12, 260, 16)
   MainHud.target = frame
+  MainHud.targetShown = false
   H.SetActive(frame, false)
   Bus.On("hud.target", function(args)
     if args[1] == nil then H.SetActive(frame, false) return end
@@ -90,9 +91,15 @@ end
 function MainHud.RefreshTarget()
   if MainHud.target == nil or MainHud.target:IsDestroyed() then return end
   local t = D.Target()
+  -- 每次命中都会来问：目标框显示的内容变了才刷新
+  local shown = MainHud.targetShown
   if t == nil then
+    if shown == false then return end
+    MainHud.targetShown = false
     EventDispatcher.DispatchEvent("hud.target", {})
   else
+    if shown and shown[1] == t[1] and shown[2] == t[2] and shown[3] == t[3] then return end
+    MainHud.targetShown = t
     EventDispatcher.DispatchEvent("hud.target", { t[1], t[2], t[3] })
   end
 end

@@ -76,14 +76,31 @@ namespace tq.scene.view
         /// <summary>False without a skill row, for another actor's kind-7 skill, and for a double-ride passenger (with its tip).</summary>
         public bool CheckSkillCanPlay(SkillShowData data, SkillConfig? skill)
         {
-            if (skill is null) return false;
-            if (skill.kind == 7 && !IsMainPlayerId(data.attackerId)) return false;
-            if (this is Player { doubleRideState: 2 } && this.id == data.attackerId)
+            if (skill is null || OthersUltimate(skill, data.attackerId)) return false;
+            if (RidesAsPassenger(data.attackerId))
             {
                 EventDispatcher.DispatchEvent(DoubleRideNoSkillTip, null);
                 return false;
             }
             return true;
+        }
+
+        private static bool OthersUltimate(SkillConfig skill, uint attackerId) => skill.kind == 7 && !IsMainPlayerId(attackerId);
+
+        private bool RidesAsPassenger(uint attackerId) => this is Player { doubleRideState: 2 } && id == attackerId;
+
+        /// <summary>
+        /// A record for this actor's next show of <paramref name="skillId"/>, its fields as a new record's but for the
+        /// three given. The slot's clip events and the current show read only the newest show of a slot, so the record
+        /// of the last show in the skill's slot is renewed when this actor made it and the show will take the slot;
+        /// a show that is turned away, one without a row and a slot holding another's record get a new one.
+        /// </summary>
+        public SkillShowData ShowRecord(uint skillId, uint attackerId, uint defencerId)
+        {
+            if (ClientRuntime.Current.Tables.Skill((int)skillId) is { } skill && !OthersUltimate(skill, attackerId) && !RidesAsPassenger(attackerId)
+                && GetSkillDataBySkillPos(skill.skillPos) is SkillShowData kept && ReferenceEquals(kept.Owner, this))
+                return kept.Renew(skillId, attackerId, defencerId);
+            return new SkillShowData { Owner = this }.Renew(skillId, attackerId, defencerId);
         }
 
         /// <summary>Turns toward the actor of <paramref name="tempId"/>; false when there is none.</summary>

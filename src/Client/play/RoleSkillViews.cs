@@ -32,6 +32,10 @@ namespace tq.game.play
             Role.PlaySkillShow(data);
         }
 
+        // a dead actor plays no show: the record it is handed must not be one of its slots' own
+        public SkillShowData ShowRecord(uint skillId, uint attackerId, uint defencerId) =>
+            Role.death ? new SkillShowData().Renew(skillId, attackerId, defencerId) : Role.ShowRecord(skillId, attackerId, defencerId);
+
         public bool attacking { set => Role.attacking = value; }
         public bool hurt { set => Role.hurt = value; }
         public bool selected => Role.selected;

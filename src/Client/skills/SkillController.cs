@@ -118,13 +118,14 @@ namespace tq.game
             var px = (int)cmd.aPosX / 2;
             var py = (int)cmd.aPosY / 2;
             attacker.SetPos(PathUtil.pixel2Real(new Vector2(px, py)), 0);
-            // made only for a show that is played: the attacker keeps it as its slot's show, so it is not reused
+            // the attacker keeps the record as its slot's show: it hands one back only where the show replaces it
             var ground = PathUtil.Logic2Real(new IntPoint((int)cmd.xDes, (int)cmd.yDes));
-            attacker.PlaySkillShow(new SkillShowData
-            {
-                skillId = cmd.wdMagicType, attackerId = cmd.dwUserTempID, defencerId = cmd.dwDefenceTempID,
-                attackType = (int)cmd.byAttackType, skillLevel = (int)cmd.level, xDes = ground.X, yDes = ground.Y,
-            });
+            var show = attacker.ShowRecord(cmd.wdMagicType, cmd.dwUserTempID, cmd.dwDefenceTempID);
+            show.attackType = (int)cmd.byAttackType;
+            show.skillLevel = (int)cmd.level;
+            show.xDes = ground.X;
+            show.yDes = ground.Y;
+            attacker.PlaySkillShow(show);
         }
 
         // ---- hit results ----

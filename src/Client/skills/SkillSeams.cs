@@ -26,6 +26,9 @@ namespace tq.game
         void SetPos(Vector3 position, float yOffset);
         void setRotation(Vector3 destination, Vector3 current);
         void PlaySkillShow(SkillShowData data);
+        /// <summary>A record for this actor's next <see cref="PlaySkillShow"/>, its fields as a new record's but for
+        /// the three given; an actor that keeps its shows may hand back one of its own it no longer reads.</summary>
+        SkillShowData ShowRecord(uint skillId, uint attackerId, uint defencerId) => new SkillShowData().Renew(skillId, attackerId, defencerId);
         /// <summary>The actor's own hurt; <see cref="PlayBossSkillHurt"/> is the monster form. The record is lent for
         /// the call: read it there, keep none of it.</summary>
         void PlaySkillHurt(SkillShowData data);

@@ -21,6 +21,10 @@ namespace tq.game
 
         private Config2.SkillConfig? _config;
 
+        /// <summary>The actor that made this record for its own shows and renews it for a later one; null for a
+        /// record made by anyone else, which is never renewed behind its maker's back.</summary>
+        internal object? Owner { get; init; }
+
         /// <summary>The skill's row, read on first use and kept; looked up again while there is none.</summary>
         public Config2.SkillConfig? CurrentSkillConfig => _config ??= ClientRuntime.Current.Tables.Skill((int)skillId);
 

@@ -32,21 +32,44 @@ public static class HudData
     /// <summary>The quality level in force (1 low, 2 middle, 3 high), whichever control chose it.</summary>
     public static int Quality() => GameQualityCtrl.curQualityLevel;
 
-    /// <summary>The selected target: (name, hit points, maximum hit points); nil without one or once it has left.</summary>
-    public static object?[]? Target()
+    /// <summary>The selected target: (name, hit points, maximum hit points); false without one or once it has left.</summary>
+    public static bool ReadTarget(out string name, out double hp, out double maxHp)
     {
         var repo = DataRepository.Instance;
-        if (repo.curSelection is not { } sel) return null;
+        (name, hp, maxHp) = ("", 0, 1);
+        if (repo.curSelection is not { } sel) return false;
         if (sel.type == 1)
         {
-            if (repo.getUser(sel.id) is not { } user) return null;
+            if (repo.getUser(sel.id) is not { } user) return false;
             // hits land in the map record; the selection's own answer in the player record
             var map = user.mapData?.parentfield;
-            return [map?.name ?? user.falseName, (double)(map?.hp ?? user.hp), (double)Math.Max(1, map?.maxHp ?? user.maxHp)];
+            (name, hp, maxHp) = (map?.name ?? user.falseName ?? "", map?.hp ?? user.hp, Math.Max(1, map?.maxHp ?? user.maxHp));
+            return true;
         }
 
-        if (repo.getBossStatus(sel.id) is not { } boss) return null;
-        return [boss.displayName ?? boss.cfg?.name ?? "", (double)boss.hp, (double)Math.Max(1, boss.maxhp)];
+        if (repo.getBossStatus(sel.id) is not { } boss) return false;
+        (name, hp, maxHp) = (boss.displayName ?? boss.cfg?.name ?? "", boss.hp, Math.Max(1, boss.maxhp));
+        return true;
+    }
+
+    /// <summary>Pushes the target as a table (name, hit points, maximum hit points), or nil: the HUD asks at every
+    /// hit result anywhere in sight, so nothing is made on the way.</summary>
+    public static int PushTarget(LuaArgs a)
+    {
+        var l = a.L;
+        if (!ReadTarget(out var name, out var hp, out var maxHp))
+        {
+            l.PushNil();
+            return 1;
+        }
+        l.CreateTable(3, 0);
+        TargetNameBytes.Push(l, name);
+        l.RawSetInteger(-2, 1);
+        l.PushNumber(hp);
+        l.RawSetInteger(-2, 2);
+        l.PushNumber(maxHp);
+        l.RawSetInteger(-2, 3);
+        return 1;
     }
 
     /// <summary>The skills of the bar in their order: (id, icon, name, cooldown seconds).</summary>
@@ -185,7 +208,7 @@ public static class HudData
     [ProcessWide("the encoded form of the last text pushed, equal for any boot")]
     private static readonly TextBytes MapNameBytes = new();
     [ProcessWide("the encoded form of the last text pushed, equal for any boot")]
-    internal static readonly TextBytes PlayerNameBytes = new(), CareerBytes = new();
+    internal static readonly TextBytes PlayerNameBytes = new(), CareerBytes = new(), TargetNameBytes = new();
 
     public static string Icon(long icon) => icon.ToString(CultureInfo.InvariantCulture);
 }

@@ -136,7 +136,7 @@ public static class UiExtExports
             .Doc("the minimap's picture: (map name, width, height, player x, player y, actors of kind, x, y), in server units; an empty table before the map")
         .Static("MapName", (LuaCsFunction)HudData.PushMapName)
             .Doc("the map's name; nil before the map")
-        .Static("Target", _ => HudData.Target()).Doc("the selected target: (name, hit points, maximum hit points); nil without one")
+        .Static("Target", (LuaCsFunction)HudData.PushTarget).Doc("the selected target: (name, hit points, maximum hit points); nil without one")
         .Static("BagItems", _ => HudData.BagItems())
         .Static("Drop", a => HudData.Drop(a.Value(1)))
         .Static("Quality", a => Push(a, (long)HudData.Quality()))

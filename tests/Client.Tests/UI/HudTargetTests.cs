@@ -1,5 +1,6 @@
 using Client.Tests.Login;
 using ProtoCmd;
+using Realm.Tests.Shared;
 using Realm.Engine.Scene;
 using tq.game;
 using tq.game.model;
@@ -48,6 +49,20 @@ public sealed class HudTargetTests : ScriptedHud
         wolf.hp = 25;
         EventDispatcher.DispatchEvent("skill.attack.result", [new stRTMagicUserCmd { dwUserTempID = 50, skillId = 101001 }]);
         Assert.Equal(["野狼", 25.0, 120.0], heard.Of("hud.target").Last());
+
+        // a hit that leaves the target as shown (on another actor, or on the target without a loss) tells the frame
+        // nothing and makes nothing: every hit in sight asks
+        var told = heard.Of("hud.target").Count;
+        object?[] onOther = [new stRTMagicUserCmd { dwUserTempID = 51, skillId = 101001 }];
+        EventDispatcher.DispatchEvent("skill.attack.result", onOther);
+        var before = AllocationWindow.Begin();
+        EventDispatcher.DispatchEvent("skill.attack.result", onOther);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(told, heard.Of("hud.target").Count);
+        Assert.Equal(0, made);
+        wolf.maxhp = 150;
+        EventDispatcher.DispatchEvent("skill.attack.result", onOther);
+        Assert.Equal(["野狼", 25.0, 150.0], heard.Of("hud.target").Last());
 
         Assert.True(screen.process(new stRemoveMapNpcMapScreenUserCmd { dwMapNpcDataPosition = 50 }));
         EventDispatcher.OnUpdate();

@@ -102,11 +102,10 @@ namespace tq.scene.view
             if (skill.cfg is { } cfg && !_death && !IsDestroyed)
             {
                 run = false;
-                PlaySkillShow(new game.SkillShowData
-                {
-                    skillId = (uint)cfg.skillid, attackerId = id, defencerId = targetId,
-                    attackType = monster is not null ? 1 : 0, skillLevel = Math.Max(1, skill.level),
-                });
+                var show = ShowRecord((uint)cfg.skillid, id, targetId);
+                show.attackType = monster is not null ? 1 : 0;
+                show.skillLevel = Math.Max(1, skill.level);
+                PlaySkillShow(show);
             }
             TimerManager2.AddTimer(SkillFxFallbackMs, 0, _fxFallback ??= FirePendingFx);
         }
