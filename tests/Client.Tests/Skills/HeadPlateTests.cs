@@ -82,6 +82,18 @@ public sealed class HeadPlateTests : IDisposable
         var head = _cam.WorldToScreenPoint(wolf.Position + w.Head.NameOffest);
         Assert.Equal(new Vector2(head.X, head.Y), new Vector2(w.Transform.Position.X, w.Transform.Position.Y));
         Assert.Equal(HeadPlates.DefaultHeadHeight, w.Head.NameOffest.Y);
+        // and stands on it: the bar's foot at that point, the name just over the bar, the title and mark over both
+        // (counted from the plate's middle, all stood 30 pixels higher, over the heads of the crowd behind)
+        Span<Vector2> bar = stackalloc Vector2[4], name = stackalloc Vector2[4], title = stackalloc Vector2[4], mark = stackalloc Vector2[4];
+        w.BarBack.GetScreenCorners(bar);
+        w.NameText.SceneObject.GetComponent<Realm.Engine.UI.RectTransform>()!.GetScreenCorners(name);
+        g.TitleText.SceneObject.GetComponent<Realm.Engine.UI.RectTransform>()!.GetScreenCorners(title);
+        g.MarkText.SceneObject.GetComponent<Realm.Engine.UI.RectTransform>()!.GetScreenCorners(mark);
+        Assert.Equal(head.Y, bar[0].Y, 1);
+        Assert.Equal(head.X, (bar[0].X + bar[3].X) / 2, 1);
+        Assert.InRange(name[0].Y - bar[1].Y, 0, 4);
+        g.NameText.SceneObject.GetComponent<Realm.Engine.UI.RectTransform>()!.GetScreenCorners(name);
+        Assert.True(name[0].Y < title[0].Y && title[0].Y < mark[0].Y, "the giver's name, title and mark do not stand in that order upwards");
     }
 
     /// <summary>
@@ -122,7 +134,7 @@ public sealed class HeadPlateTests : IDisposable
         HeadPlates.Show(canvas, Teleporter, guard);
         _host.Step();
         var plate = canvas.GetComponent<HeadPlateLayer>()!.Live[Teleporter];
-        Assert.Equal(1.8f + 0.3f, plate.Head.NameOffest.Y, 3);
+        Assert.Equal(1.8f + HeadPlates.HeadRoom, plate.Head.NameOffest.Y, 3);
     }
 
     [Fact]
@@ -274,7 +286,7 @@ public sealed class HeadPlateTests : IDisposable
             Assert.Same(plate, now);
             var at = $"the plate over {name} ({id})";
             Assert.Equal((name, title, mark), (now.NameText.Value, now.TitleText.Value, now.MarkText.Value));
-            Assert.Equal(height > 0 ? height + 0.3f : HeadPlates.DefaultHeadHeight, now.Head.NameOffest.Y, 3);
+            Assert.Equal(height > 0 ? height + HeadPlates.HeadRoom : HeadPlates.DefaultHeadHeight, now.Head.NameOffest.Y, 3);
             (string What, bool Shown, bool Expected)[] parts =
             [
                 ("name", now.NameText.SceneObject.ActiveInHierarchy, !hidden),
@@ -412,14 +424,20 @@ public sealed class HeadPlateTests : IDisposable
         Assert.Equal(first.Length - 4, Draw().Length);
     }
 
+    private (Transform Actor, tq.scene.view.Player Player) Rider(uint id)
+    {
+        var rider = Actor("rider", Vector3.Zero);
+        var player = rider.SceneObject.AddComponent<tq.scene.view.Player>();
+        player.id = id;
+        return (rider, player);
+    }
+
     /// <summary>A player's plate stands over its own body's top, not over a mount's wings under the same object.</summary>
     [Fact]
     public void A_players_plate_is_measured_from_its_body_not_from_its_mount()
     {
         var canvas = HeadPlates.Canvas();
-        var rider = Actor("rider", Vector3.Zero);
-        var player = rider.SceneObject.AddComponent<tq.scene.view.Player>();
-        player.id = 9003;
+        var (rider, player) = Rider(9003);
         SceneObject Box(string name, float height)
         {
             var o = new SceneObject(_host.Engine, name);
@@ -433,7 +451,49 @@ public sealed class HeadPlateTests : IDisposable
         player.body = Box("body", 1.8f);
         Box("dragon's wings", 5f);
         var plate = HeadPlates.Show(canvas, 9003, rider)!;
-        Assert.Equal(1.8f + 0.3f, plate.NameOffest.Y, 3);
+        Assert.Equal(1.8f + HeadPlates.HeadRoom, plate.NameOffest.Y, 3);
+    }
+
+    /// <summary>
+    /// A body measured as it changes still stands in its last pose (a rider just seated stands on the saddle for a
+    /// moment, one just off its mount still sits): the plate measures it again while its clips pose it, then keeps
+    /// the height it settled at, whatever a later clip raises over the head.
+    /// </summary>
+    [Fact]
+    public void A_plate_measured_as_its_body_changes_pose_stands_over_the_pose_it_settles_in()
+    {
+        var canvas = HeadPlates.Canvas();
+        var (rider, player) = Rider(9005);
+        var body = new SceneObject(_host.Engine, "body");
+        body.Transform.SetParent(rider, false);
+        var figure = new SceneObject(_host.Engine, "figure");
+        figure.Transform.SetParent(body.Transform, false);
+        figure.Transform.LocalScale = new Vector3(0.6f, 1.8f, 0.4f);
+        figure.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+        figure.AddComponent<MeshRenderer>();
+        void TopAt(float top) => figure.Transform.LocalPosition = new Vector3(0, top - 0.9f, 0);
+        player.body = body;
+        TopAt(3.4f);
+        var plate = HeadPlates.Show(canvas, 9005, rider)!;
+        Assert.Equal(3.4f + HeadPlates.HeadRoom, plate.NameOffest.Y, 3);
+
+        (string What, double After, float Top, float Plate)[] steps =
+        [
+            ("seated by its clip, half a second on", 0.5, 2.9f, 2.9f),
+            ("the first refresh past the while", SceneHeadPlate.SettleSeconds, 2.9f, 2.9f),
+            ("a sword swung up over the head later", 0.5, 3.6f, 2.9f),
+        ];
+        foreach (var (what, after, top, want) in steps)
+        {
+            _host.RunFor(after);
+            TopAt(top);
+            HeadPlates.Refresh(canvas);
+            Assert.True(MathF.Abs(want + HeadPlates.HeadRoom - plate.NameOffest.Y) < 1e-3f, $"{what}: the plate stands {plate.NameOffest.Y} high");
+        }
+        // a new body (the rider off its mount) is measured anew
+        TopAt(1.8f);
+        HeadPlates.Show(canvas, 9005, rider);
+        Assert.Equal(1.8f + HeadPlates.HeadRoom, plate.NameOffest.Y, 3);
     }
 
     [Fact]

@@ -23,6 +23,9 @@ namespace tq.manager
         /// <summary>Height of the plate's anchor over an actor whose body gives none.</summary>
         public const float DefaultHeadHeight = 2.2f;
 
+        /// <summary>How far over the top of what a body draws its plate's foot stands.</summary>
+        public const float HeadRoom = 0.15f;
+
         /// <summary>The plates' canvas of this boot, made on first use and kept across map loads.</summary>
         public static SceneObject Canvas()
         {
@@ -191,6 +194,11 @@ namespace tq.manager
         // a body still loading gives no height yet: measured again at a few refreshes, then left at the default
         private int _measureTries;
         private const int MeasureTries = 8;
+        // a body measured as it changes still stands in the pose it had (a rider just seated stands on the saddle
+        // for the first half second, one just off its mount still sits): measured again at every refresh for a
+        // while, until its own clips pose it
+        private double _settleUntil = -1;
+        internal const double SettleSeconds = 1.5;
 
         internal static SceneHeadPlate Make(RectTransform layer)
         {
@@ -200,10 +208,14 @@ namespace tq.manager
             // the plate follows its head every frame while what it shows seldom changes: the canvas only moves it
             root.KeepsGeometry = true;
             var p = root.SceneObject.AddComponent<SceneHeadPlate>();
-            p.MarkText = Label(root, "Mark", 48, 30, MarkColor);
-            p.TitleText = Label(root, "Title", 30, 15, NpcColor);
-            p.NameText = Label(root, "Name", 14, 17, PlayerColor);
-            p.BarBack = Ui.CreateElement(root, "Hp", new Vector2(0, -2), new Vector2(BarWidth, BarHeight));
+            // the parts stand on the plate's foot, the point over the head: the bar at the bottom, then the name,
+            // the title and the mark (counted from the plate's middle, they stood half the plate's height over the
+            // head point, and a click on a body under its name in a crowd picked the one behind it)
+            p.MarkText = Label(root, "Mark", 53.5f, 30, MarkColor);
+            p.TitleText = Label(root, "Title", 35.5f, 15, NpcColor);
+            p.NameText = Label(root, "Name", 19.5f, 17, PlayerColor);
+            p.BarBack = Ui.CreateElement(root, "Hp", new Vector2(0, BarHeight / 2), new Vector2(BarWidth, BarHeight));
+            p.BarBack.AnchorMin = p.BarBack.AnchorMax = new Vector2(0.5f, 0);
             // a plate only shows: a click on it goes through to the actor or the ground under it
             var back = p.BarBack.SceneObject.AddComponent<Image>();
             back.Color = new Color(0.08f, 0.06f, 0.06f, 0.85f);
@@ -225,6 +237,7 @@ namespace tq.manager
         private static Text Label(RectTransform root, string name, float y, int size, Color color)
         {
             var rt = Ui.CreateElement(root, name, new Vector2(0, y), new Vector2(Width, size + 6));
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
             var t = rt.SceneObject.AddComponent<Text>();
             t.FontSize = size;
             t.Color = color;
@@ -261,6 +274,7 @@ namespace tq.manager
             _actor = target.SceneObject.GetComponent<tq.scene.view.Role>();
             Head.TargetModel = target;
             _measureTries = 0;
+            _settleUntil = Engine.Time.UnscaledTime + SettleSeconds;
             Measure();
         }
 
@@ -269,9 +283,17 @@ namespace tq.manager
             // a player's own body gives its head, seated or standing: a mount under the same object (a dragon's
             // wings, a horse's neck) says nothing of where the rider's head is
             var measured = _actor is tq.scene.view.Player { body: { } own } && own.IsAlive() ? own.Transform : _target!;
-            var h = HeadHeight(measured, _target!);
-            Head.NameOffest = new Vector3(0, h ?? HeadPlates.DefaultHeadHeight, 0);
-            _measureTries = h is null ? _measureTries + 1 : MeasureTries;
+            if (HeadHeight(measured, _target!) is { } h)
+            {
+                Head.NameOffest = new Vector3(0, h, 0);
+                _measureTries = MeasureTries;
+            }
+            // a body that gave its height once keeps it while it is out of sight
+            else if (_measureTries < MeasureTries)
+            {
+                Head.NameOffest = new Vector3(0, HeadPlates.DefaultHeadHeight, 0);
+                _measureTries++;
+            }
         }
 
         // the top of what the body draws, its vertices where its pose puts them (the box around a skinned body
@@ -280,7 +302,7 @@ namespace tq.manager
         private static float? HeadHeight(Transform measured, Transform target)
         {
             var y = target.Position.Y;
-            return ActorPick.DrawnTop(measured) is { } top && top > y + 0.3f && top < y + 12 ? top - y + 0.3f : null;
+            return ActorPick.DrawnTop(measured) is { } top && top > y + 0.3f && top < y + 12 ? top - y + HeadPlates.HeadRoom : null;
         }
 
         /// <summary>Shows the plate while any of it can be on the screen; its texts and bar stay current either way.</summary>
@@ -311,6 +333,12 @@ namespace tq.manager
         {
             if (!_target.IsAlive()) return false;
             if (_measureTries < MeasureTries) Measure();
+            else if (_settleUntil >= 0)
+            {
+                // the first refresh past the while measures the pose it settled in
+                if (Engine.Time.UnscaledTime >= _settleUntil) _settleUntil = -1;
+                Measure();
+            }
             var repo = DataRepository.Instance;
             string? name, title = null, mark = null;
             double hp, max;
