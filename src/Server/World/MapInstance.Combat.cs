@@ -256,11 +256,15 @@ public sealed partial class MapInstance
         return null;
     }
 
-    /// <summary>Puts a player on another cell of this map at once, told to everyone who sees it.</summary>
+    /// <summary>
+    /// Puts a player on another cell of this map at once, told to everyone who sees it: the move stands it there
+    /// (start and end the new place) and says where it stood before, as a correction does.
+    /// </summary>
     internal void MoveTo(PlayerActor p, int c, int r)
     {
+        var (fromX, fromY) = (p.X, p.Y);
         p.PlaceAtCell(c, r);
-        Broadcast(p, new stUserMoveMoveUserCmd { dwUserTempID = p.Id, byStep = 0, x = p.X, y = p.Y, toX = p.X, toY = p.Y });
+        Broadcast(p, new stUserMoveMoveUserCmd { dwUserTempID = p.Id, byStep = 0, fromx = fromX, fromy = fromY, x = p.X, y = p.Y, toX = p.X, toY = p.Y });
         UpdateView(p);
     }
 

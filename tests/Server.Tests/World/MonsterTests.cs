@@ -114,8 +114,13 @@ public sealed class MonsterTests
         var relive = await p.Until<s_ReliveShowWin>();
         Assert.Equal("野狼", relive.killerName);
         await p.Send(new stUserMoveMoveUserCmd { dwUserTempID = p.TempId, byStep = 1, fromx = Cell(127), fromy = Cell(120), x = Cell(126), y = Cell(120), toX = Cell(126), toY = Cell(120) });
-        Assert.Equal(0u, (await p.Until<stUserMoveMoveUserCmd>()).byStep);
+        var held = await p.Until<stUserMoveMoveUserCmd>();
+        Assert.Equal(0u, held.byStep);
         await p.Send(new c_ReliveChoose { reliveType = 1 });
+        // the move to the relive point stands the player there and says where it lay (a start of 0,0 is no place)
+        var rise = await p.Until<stUserMoveMoveUserCmd>(m => m.dwUserTempID == p.TempId && m.byStep == 0);
+        Assert.Equal((held.x, held.y), (rise.fromx, rise.fromy));
+        Assert.Equal((rise.x, rise.y), (rise.toX, rise.toY));
         var back = await p.Until<stSetHPAndMPDataUserCmd>(s => s.dwHP > 0);
         Assert.Equal(500u, back.dwHP);
         Assert.Equal(1, h.Log.Count("refused: move while dead"));
