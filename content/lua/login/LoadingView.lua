@@ -1,5 +1,6 @@
 -- 登录途中的进度文字：客户端的 uilayer.show.loading.info [文字]（请求服务器列表、正在登录服务器、正在连接服务器!、
--- 正在登录网关）显示在屏幕中间，新文字替换旧文字。下一个界面打开、提示框弹出、进入地图或 uilayer.hide.loading 时收起。
+-- 正在登录网关）显示在屏幕中间，新文字替换旧文字。下一个界面打开、提示框弹出、进入地图或 uilayer.hide.loading 时收起；
+-- 角色列表等玩家选择时不显示。
 LoadingView = LoadingView or {}
 
 local K = type(tq) == "table" and type(tq.ui) == "table" and tq.ui.UIKit or nil
@@ -16,6 +17,9 @@ function LoadingView.Init()
 end
 
 function LoadingView.Show(text)
+  -- 角色列表等着玩家选角色：随一个角色的列表来的"正在连接服务器!"没有在进行的事，会一直盖在列表上；
+  -- 玩家点了"进入游戏"之后的进度照常显示
+  if DialogMgr ~= nil and DialogMgr.IsOpen("SelectRoleUI") and not (SelectRoleView ~= nil and SelectRoleView.entering) then return end
   if LoadingView.canvas == nil or LoadingView.canvas:IsDestroyed() then
     LoadingView.canvas = K.Canvas("LoadingRoot", ORDER)
   end

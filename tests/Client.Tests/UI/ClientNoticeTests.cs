@@ -43,6 +43,22 @@ public sealed class ClientNoticeTests : ScriptedHud
         Assert.Equal(false, Value("LoadingView.IsOpen()"));
     }
 
+    /// <summary>
+    /// With one character the gateway's list comes with "connecting", for a client that would enter at once; the
+    /// list waits for the player's pick, and the text stood over it for good. Once the player enters, it shows.
+    /// </summary>
+    [Fact]
+    public void The_character_list_waiting_for_the_players_pick_shows_no_progress_text()
+    {
+        M.DoString("SelectRoleView.roles = { { name = 'Dao36', level = 1, type = 3 } }; DialogMgr.Show('SelectRoleUI', SelectRoleView.roles)");
+        Assert.Equal(true, Value("DialogMgr.IsOpen('SelectRoleUI')"));
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在连接服务器!"]);
+        Assert.Equal(false, Value("LoadingView.IsOpen()"));
+        M.DoString("SelectRoleView.Enter()");
+        EventDispatcher.DispatchEvent(UIEventType.SHOW_LOADING_INFO, ["正在登录网关"]);
+        Assert.Equal("正在登录网关", Value("LoadingView.text"));
+    }
+
     [Fact]
     public void A_name_change_asks_before_the_refresh_and_only_ok_refreshes()
     {
