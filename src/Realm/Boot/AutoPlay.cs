@@ -25,7 +25,7 @@ namespace Realm.Boot;
 /// Killed on the way, it presses the death window's relive button and goes on. Each finished step is raised as "autoplay.step" with its name (screenshots
 /// and tests wait on it); a step that does not finish in time ends the run with the reason.
 /// </summary>
-public static class AutoPlay
+public static partial class AutoPlay
 {
     public const string StepEvent = "autoplay.step";
     public const string Finished = "finished";
@@ -97,6 +97,7 @@ public static class AutoPlay
         nextDrink = 0;
         Relives = 0;
         nextReliveClick = 0;
+        (lastBite, lastBossBite, lastBiter, lastBiterNpc) = (double.NegativeInfinity, double.NegativeInfinity, "", 0);
         script = null;
         waiting = null;
         engine = null;
@@ -131,6 +132,10 @@ public static class AutoPlay
             if (a is not { Length: > 0 } || a[0] is not ProtoCmd.stRTMagicUserCmd r || r.dwSrcTempID == 0 || !Repo.isSelf(r.dwSrcTempID)) return;
             ownHits++;
             hitTargets.Add(r.dwUserTempID);
+        });
+        on(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
+        {
+            if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r) Bitten(r);
         });
         on(tq.game.evt.GameStateEventType.QUEST_CHANGED, a =>
         {
@@ -205,7 +210,7 @@ public static class AutoPlay
     {
         Stage = step;
         steps.Add(step);
-        LoggerHelper.Info("auto-play: " + step);
+        LoggerHelper.Info("auto-play: " + step + " (hit points " + HpText + ")");
         EventDispatcher.DispatchEvent(StepEvent, [step]);
     }
 
@@ -1059,6 +1064,9 @@ public static class AutoPlay
         if (questStatus == QuestCompleted) Reach("quest-kills");
         if (!steps.Contains("potion")) Skip("potion", potionLeft.Count > 0 ? potionLeft[^1] : "no fight after the first");
 
+        // hurt by the wolves: a rest out of every monster's way before the user boss
+        foreach (var w in RestBeforeUserBoss()) yield return w;
+
         // the field's user boss walks its round in a player's shape: up to it, a click selects it, the key hits it
         var soulWait = Wait(6);
         yield return () => UserBoss() is not null || soulWait();
@@ -1067,7 +1075,8 @@ public static class AutoPlay
                 .FirstOrDefault(r => r.npcid == UserBossNpc) is { } home)
         {
             yield return () => !Repo.isDie();
-            foreach (var w in WalkFar(new IntPoint(home.x - 6, home.y))) yield return w;
+            // on a way off the other monsters' ground: the meadow's wolves bit a newcomer walking by them hurt
+            foreach (var w in WayPast(new IntPoint(home.x - 6, home.y))) yield return w;
             soulWait = Wait(6);
             yield return () => UserBoss() is not null || soulWait();
         }
@@ -1076,7 +1085,8 @@ public static class AutoPlay
         {
             var soulId = soul.id;
             UserBossId = soulId;
-            var cameFrom = MyCell;
+            // hurt on the way: a rest out of its notice first
+            foreach (var w in RestBeforeUserBoss()) yield return w;
             // a character it outmatches leaves it once hurt, as a player would, rather than stand and fall to it
             for (var tries = 0; tries < 6 && !hitTargets.Contains(soulId) && HpShare >= 0.5 && UserBoss() is { } s; tries++)
             {
@@ -1099,14 +1109,16 @@ public static class AutoPlay
                 if (!hitTargets.Contains(soulId)) LoggerHelper.Info("auto-play: no hit on the user boss (try " + (tries + 1) + "): " + FightState(soulId));
             }
             if (hitTargets.Contains(soulId)) Reach("user-boss");
-            else if (HpShare < 0.5)
-            {
-                Skip("user-boss", "hurt below half before a hit on the user boss: left it");
-                yield return () => !Repo.isDie();
-                foreach (var w in WalkFar(cameFrom, near: 2)) yield return w;
-            }
+            else if (HpShare < 0.5) Skip("user-boss", "hurt below half before a hit on the user boss: left it");
             else Skip("user-boss", "no hit on the user boss");
         }
+
+        // a story box of this map, where the ride goes
+        var box = engine!.FindObjectsOfType<tq.scene.story.StoryTrigger>().FirstOrDefault(t => !t.hasTriggered);
+        // out of the user boss's reach towards the box, the chase given up and the hit points back, before the ride
+        yield return () => !Repo.isDie();
+        foreach (var w in LeaveUserBoss(box is null ? MyCell : PathUtil.Real2Logic(box.Transform.Position))) yield return w;
+        if (Failure is not null) yield break;
 
         // the mount: R gets on, the world answers and the actor rides; an attack still playing throws the rider
         // off again (at once, or within the second after, on a loaded machine), so R is pressed again until the
@@ -1135,13 +1147,12 @@ public static class AutoPlay
         }
         Reach("mounted");
 
-        // a story box of this map: walk into it and watch to the end
-        var box = engine!.FindObjectsOfType<tq.scene.story.StoryTrigger>().FirstOrDefault(t => !t.hasTriggered);
+        // the story box: ridden into on a way clear of the monsters' ground, and watched to the end
         if (box is null) Skip("cut-scene", "this map has no story box");
         else
         {
             var c = PathUtil.Real2Logic(box.Transform.Position);
-            foreach (var w in WalkFar(c)) yield return w;
+            foreach (var w in WayPast(c)) yield return w;
             LoggerHelper.Info("auto-play: at the story box " + box.Transform.Position + " the player stands at " + Me?.trans.Position);
             yield return () => box.hasTriggered;
             Reach("story-box");
