@@ -35,6 +35,7 @@ public static partial class AutoPlay
     private static double lastBite = double.NegativeInfinity, lastBossBite = double.NegativeInfinity;
     private static string lastBiter = "";
     private static int lastBiterNpc;
+    private static uint lastBiterId;
 
     /// <summary>A monster's blow landed on the main player: when, for what tells a chase from a rest.</summary>
     private static void Bitten(ProtoCmd.stRTMagicUserCmd r)
@@ -42,7 +43,7 @@ public static partial class AutoPlay
         if (engine is null || r.bySrc == 1 || r.sdwHP >= 0 || !Repo.isSelf(r.dwUserTempID)) return;
         lastBite = engine.Time.RealtimeSinceStartup;
         var biter = Repo.getBossStatus(r.dwSrcTempID);
-        (lastBiter, lastBiterNpc) = (biter?.cfg?.name ?? "player " + r.dwSrcTempID, (int)(biter?.dataId ?? 0));
+        (lastBiter, lastBiterNpc, lastBiterId) = (biter?.cfg?.name ?? biter?.displayName ?? "player " + r.dwSrcTempID, (int)(biter?.dataId ?? 0), r.dwSrcTempID);
         if (UserBossId != 0 && r.dwSrcTempID == UserBossId) lastBossBite = lastBite;
     }
 
@@ -140,12 +141,12 @@ public static partial class AutoPlay
             yield return () => Hp > was || HpShare >= RestShare || Repo.isDie() || rise();
             if (Hp > was) continue;
             // one of the quest's wolves followed from the meadow and bites: fought off, as the newcomer has fought
-            // them all along, and the rest goes on (one left be bit a resting newcomer down to a tenth)
+            // them all along, and the rest goes on (left be, wolves bit a resting newcomer from 370 hit points to 186)
             if (Now - lastBite < CalmSeconds && lastBiterNpc == QuestMonster && fights++ < 3
-                && NearestMonster(questOnly: true) is { } wolf && WalkHelper.Chebyshev(MyCell, CellOf(wolf.x, wolf.y)) <= 3)
+                && Repo.getBossStatus(lastBiterId) is { } wolf && Fightable(wolf, questOnly: true))
             {
-                LoggerHelper.Info("auto-play: a " + lastBiter + " bites the resting player at " + MyCell.x + "," + MyCell.y + " (" + HpText + "): fought off");
-                foreach (var w in FightOne(new Fought(), mustKill: false, questOnly: true)) yield return w;
+                LoggerHelper.Info("auto-play: a " + lastBiter + " at " + CellOf(wolf.x, wolf.y) + " bites the resting player at " + MyCell.x + "," + MyCell.y + " (" + HpText + "): fought off");
+                foreach (var w in Fight(new Fought(), mustKill: false, questOnly: true, wolf, stay: true)) yield return w;
                 continue;
             }
             LoggerHelper.Info("auto-play: the hit points did not come back at " + MyCell.x + "," + MyCell.y + " (" + HpText + ", the last blow "

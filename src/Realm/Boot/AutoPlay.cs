@@ -97,7 +97,7 @@ public static partial class AutoPlay
         nextDrink = 0;
         Relives = 0;
         nextReliveClick = 0;
-        (lastBite, lastBossBite, lastBiter, lastBiterNpc) = (double.NegativeInfinity, double.NegativeInfinity, "", 0);
+        (lastBite, lastBossBite, lastBiter, lastBiterNpc, lastBiterId) = (double.NegativeInfinity, double.NegativeInfinity, "", 0, 0);
         script = null;
         waiting = null;
         engine = null;
@@ -796,6 +796,15 @@ public static partial class AutoPlay
     /// </summary>
     private static IEnumerable<Func<bool>> FightOne(Fought result, bool mustKill, bool questOnly = false)
     {
+        var wolf = (tq.game.model.BossStatus?)null;
+        foreach (var w in FindOne(mustKill, questOnly, (m, quest) => (wolf, questOnly) = (m, quest))) yield return w;
+        if (wolf is not null) foreach (var w in Fight(result, mustKill, questOnly, wolf, stay: false)) yield return w;
+    }
+
+    /// <summary>The nearest monster to fight (one the quest asks for first), walked to where the table sets them when
+    /// none is in sight; <paramref name="found"/> hears it, and whether it is the quest's.</summary>
+    private static IEnumerable<Func<bool>> FindOne(bool mustKill, bool questOnly, Action<tq.game.model.BossStatus, bool> found)
+    {
         // the ones near may all lie dead until they come back
         var appear = Wait(10);
         yield return () => NearestMonster(questOnly) is not null || appear();
@@ -820,6 +829,13 @@ public static partial class AutoPlay
             if (mustKill) Fail("no monster on the map");
             yield break;
         }
+        found(wolf, questOnly);
+    }
+
+    /// <summary>Up to a monster, then clicks it and presses 1 until it dies; one that <paramref name="stay"/>s is
+    /// fought alone, others go for the nearest living one once another stands nearer.</summary>
+    private static IEnumerable<Func<bool>> Fight(Fought result, bool mustKill, bool questOnly, tq.game.model.BossStatus wolf, bool stay)
+    {
         var wc = CellOf(wolf.x, wolf.y);
         if (WalkHelper.Chebyshev(MyCell, wc) > 5)
         {
@@ -829,7 +845,7 @@ public static partial class AutoPlay
             // the pick takes instead of the ground, and the player then stands and faces it
             bool InReach() => Repo.getAllBossStatus().Values.Any(b => Fightable(b, questOnly) && WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y)) <= 5);
             foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y), until: InReach)) yield return w;
-            wolf = NearestMonster(questOnly) ?? wolf;
+            if (!stay) wolf = NearestMonster(questOnly) ?? wolf;
         }
         var fought = wolf;
         var target = wolf.id;
@@ -847,7 +863,7 @@ public static partial class AutoPlay
             // is pressed again
             yield return () => Dead(target) || roundWait() || (ownHits > hits && !AttackHelper.Instance.running && !Ctrl.isAtking && KeyReady(1));
             if (Dead(target)) break;
-            if (NearestMonster(questOnly) is { } other && other.id != target)
+            if (!stay && NearestMonster(questOnly) is { } other && other.id != target)
             {
                 fought = other;
                 target = other.id;
