@@ -27,6 +27,8 @@ public static partial class AutoPlay
 
     /// <summary>Seconds without a blow after which the player counts as out of the fight.</summary>
     private const double CalmSeconds = 6;
+    // a blow this recent, seen when a wait ends, is a biter still at the resting player
+    private const double BittenSeconds = 3;
 
     /// <summary>Cells between the points a walk along a planned way goes by.</summary>
     private const int WayHop = 8;
@@ -138,17 +140,20 @@ public static partial class AutoPlay
         {
             var was = Hp;
             var rise = Wait(CalmSeconds * 2.5);
-            yield return () => Hp > was || HpShare >= RestShare || Repo.isDie() || rise();
-            if (Hp > was) continue;
-            // one of the quest's wolves followed from the meadow and bites: fought off, as the newcomer has fought
-            // them all along, and the rest goes on (left be, wolves bit a resting newcomer from 370 hit points to 186)
-            if (Now - lastBite < CalmSeconds && lastBiterNpc == QuestMonster && fights++ < 3
+            // a blow ends the wait too: a potion drunk against the bites raises the points while the bites go on
+            yield return () => Hp != was || HpShare >= RestShare || Repo.isDie() || rise();
+            if (Repo.isDie()) break;
+            // one of the quest's wolves followed from the meadow and bites: fought off at once, as the newcomer has
+            // fought them all along, and the rest goes on (left be, wolves bit a resting newcomer from 370 hit points
+            // to 186; fought only once the points stopped rising, after its potions, it fell)
+            if (Now - lastBite < BittenSeconds && lastBiterNpc == QuestMonster && fights++ < 3
                 && Repo.getBossStatus(lastBiterId) is { } wolf && Fightable(wolf, questOnly: true))
             {
                 LoggerHelper.Info("auto-play: a " + lastBiter + " at " + CellOf(wolf.x, wolf.y) + " bites the resting player at " + MyCell.x + "," + MyCell.y + " (" + HpText + "): fought off");
                 foreach (var w in Fight(new Fought(), mustKill: false, questOnly: true, wolf, stay: true)) yield return w;
                 continue;
             }
+            if (Hp > was) continue;
             LoggerHelper.Info("auto-play: the hit points did not come back at " + MyCell.x + "," + MyCell.y + " (" + HpText + ", the last blow "
                               + (Now - lastBite).ToString("0", CultureInfo.InvariantCulture) + " s ago, by " + lastBiter + ")");
             break;

@@ -1112,9 +1112,21 @@ public static partial class AutoPlay
                 // the right, clear of the player's own body
                 if (WalkHelper.Chebyshev(MyCell, soulCell) > 5) foreach (var w in WalkFar(new IntPoint(soulCell.x - 4, soulCell.y))) yield return w;
                 var sentBefore = attacksSent;
+                var (clickedFrom, pickedBefore) = (MyCell, Repo.curSelection);
                 foreach (var w in ClickTarget(() => Ground(CellOf(s.x, s.y)))) yield return w;
                 var selectWait = Wait(3);
-                yield return () => Repo.curSelection?.id == soulId || selectWait();
+                yield return () => Repo.curSelection?.id == soulId || (Repo.curSelection is { } p && !ReferenceEquals(p, pickedBefore)) || selectWait();
+                if (Repo.curSelection is { } picked && picked.id != soulId)
+                {
+                    // the click picked another body on the screen by the boss: its fight goes after that one as far
+                    // as it leads (once up to the field's lord, who killed the newcomer); a step by key calls it
+                    // off, and the next try starts from where this one did
+                    LoggerHelper.Info("auto-play: the click on the user boss picked " + picked.id + " (" + FightState(soulId) + "): called off");
+                    foreach (var w in Hold(Key.S, 0.3)) yield return w;
+                    yield return () => !Repo.isDie();
+                    foreach (var w in WalkFar(clickedFrom, near: 1)) yield return w;
+                    continue;
+                }
                 // the click's fight walks up to it and attacks: the key waits for that attack to be out, as a key
                 // pressed at once called the walk off and its own attack, out of reach, sent nothing
                 var fightWait = Wait(4);
