@@ -25,7 +25,7 @@ namespace Realm.Boot;
 /// Killed on the way, it presses the death window's relive button and goes on. Each finished step is raised as "autoplay.step" with its name (screenshots
 /// and tests wait on it); a step that does not finish in time ends the run with the reason.
 /// </summary>
-public static partial class AutoPlay
+public static class AutoPlay
 {
     public const string StepEvent = "autoplay.step";
     public const string Finished = "finished";
@@ -97,7 +97,6 @@ public static partial class AutoPlay
         nextDrink = 0;
         Relives = 0;
         nextReliveClick = 0;
-        (lastBite, lastBossBite, lastBiter, lastBiterNpc, lastBiterId) = (double.NegativeInfinity, double.NegativeInfinity, "", 0, 0);
         script = null;
         waiting = null;
         engine = null;
@@ -132,10 +131,6 @@ public static partial class AutoPlay
             if (a is not { Length: > 0 } || a[0] is not ProtoCmd.stRTMagicUserCmd r || r.dwSrcTempID == 0 || !Repo.isSelf(r.dwSrcTempID)) return;
             ownHits++;
             hitTargets.Add(r.dwUserTempID);
-        });
-        on(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
-        {
-            if (a is { Length: > 0 } && a[0] is ProtoCmd.stRTMagicUserCmd r) Bitten(r);
         });
         on(tq.game.evt.GameStateEventType.QUEST_CHANGED, a =>
         {
@@ -210,7 +205,7 @@ public static partial class AutoPlay
     {
         Stage = step;
         steps.Add(step);
-        LoggerHelper.Info("auto-play: " + step + " (hit points " + HpText + ")");
+        LoggerHelper.Info("auto-play: " + step);
         EventDispatcher.DispatchEvent(StepEvent, [step]);
     }
 
@@ -600,6 +595,9 @@ public static partial class AutoPlay
         $"attacking {Ctrl.isAtking}, ready {Ctrl.mainActor?.Ready}, automatic fighting {Repo.aiType}, attacks sent {attacksSent} " +
         $"(the last: skill {lastAttack?.wdMagicType} at {lastAttack?.dwDefenceTempID}), hit points {HpShare:P0}");
 
+    /// <summary>The share of its hit points a player hurt by the user boss waits for before it rides on, and how long at most.</summary>
+    private const double RestShare = 0.8, RestSeconds = 75;
+
     private static double HpShare => Repo.mainPlayerData.userData is { maxhp: > 0 } u ? (double)u.hp / u.maxhp : 1;
 
     private static uint Hp => Repo.mainPlayerData.userData?.hp ?? 0;
@@ -796,15 +794,6 @@ public static partial class AutoPlay
     /// </summary>
     private static IEnumerable<Func<bool>> FightOne(Fought result, bool mustKill, bool questOnly = false)
     {
-        var wolf = (tq.game.model.BossStatus?)null;
-        foreach (var w in FindOne(mustKill, questOnly, (m, quest) => (wolf, questOnly) = (m, quest))) yield return w;
-        if (wolf is not null) foreach (var w in Fight(result, mustKill, questOnly, wolf, stay: false)) yield return w;
-    }
-
-    /// <summary>The nearest monster to fight (one the quest asks for first), walked to where the table sets them when
-    /// none is in sight; <paramref name="found"/> hears it, and whether it is the quest's.</summary>
-    private static IEnumerable<Func<bool>> FindOne(bool mustKill, bool questOnly, Action<tq.game.model.BossStatus, bool> found)
-    {
         // the ones near may all lie dead until they come back
         var appear = Wait(10);
         yield return () => NearestMonster(questOnly) is not null || appear();
@@ -829,13 +818,6 @@ public static partial class AutoPlay
             if (mustKill) Fail("no monster on the map");
             yield break;
         }
-        found(wolf, questOnly);
-    }
-
-    /// <summary>Up to a monster, then clicks it and presses 1 until it dies; one that <paramref name="stay"/>s is
-    /// fought alone, others go for the nearest living one once another stands nearer.</summary>
-    private static IEnumerable<Func<bool>> Fight(Fought result, bool mustKill, bool questOnly, tq.game.model.BossStatus wolf, bool stay)
-    {
         var wc = CellOf(wolf.x, wolf.y);
         if (WalkHelper.Chebyshev(MyCell, wc) > 5)
         {
@@ -845,7 +827,7 @@ public static partial class AutoPlay
             // the pick takes instead of the ground, and the player then stands and faces it
             bool InReach() => Repo.getAllBossStatus().Values.Any(b => Fightable(b, questOnly) && WalkHelper.Chebyshev(MyCell, CellOf(b.x, b.y)) <= 5);
             foreach (var w in WalkFar(new IntPoint(wc.x + (int)off.X, wc.y + (int)off.Y), until: InReach)) yield return w;
-            if (!stay) wolf = NearestMonster(questOnly) ?? wolf;
+            wolf = NearestMonster(questOnly) ?? wolf;
         }
         var fought = wolf;
         var target = wolf.id;
@@ -863,7 +845,7 @@ public static partial class AutoPlay
             // is pressed again
             yield return () => Dead(target) || roundWait() || (ownHits > hits && !AttackHelper.Instance.running && !Ctrl.isAtking && KeyReady(1));
             if (Dead(target)) break;
-            if (!stay && NearestMonster(questOnly) is { } other && other.id != target)
+            if (NearestMonster(questOnly) is { } other && other.id != target)
             {
                 fought = other;
                 target = other.id;
@@ -1080,9 +1062,6 @@ public static partial class AutoPlay
         if (questStatus == QuestCompleted) Reach("quest-kills");
         if (!steps.Contains("potion")) Skip("potion", potionLeft.Count > 0 ? potionLeft[^1] : "no fight after the first");
 
-        // hurt by the wolves: a rest out of every monster's way before the user boss
-        foreach (var w in RestBeforeUserBoss()) yield return w;
-
         // the field's user boss walks its round in a player's shape: up to it, a click selects it, the key hits it
         var soulWait = Wait(6);
         yield return () => UserBoss() is not null || soulWait();
@@ -1091,8 +1070,7 @@ public static partial class AutoPlay
                 .FirstOrDefault(r => r.npcid == UserBossNpc) is { } home)
         {
             yield return () => !Repo.isDie();
-            // on a way off the other monsters' ground: the meadow's wolves bit a newcomer walking by them hurt
-            foreach (var w in WayPast(new IntPoint(home.x - 6, home.y))) yield return w;
+            foreach (var w in WalkFar(new IntPoint(home.x - 6, home.y))) yield return w;
             soulWait = Wait(6);
             yield return () => UserBoss() is not null || soulWait();
         }
@@ -1101,8 +1079,7 @@ public static partial class AutoPlay
         {
             var soulId = soul.id;
             UserBossId = soulId;
-            // hurt on the way: a rest out of its notice first
-            foreach (var w in RestBeforeUserBoss()) yield return w;
+            var cameFrom = MyCell;
             // a character it outmatches leaves it once hurt, as a player would, rather than stand and fall to it
             for (var tries = 0; tries < 6 && !hitTargets.Contains(soulId) && HpShare >= 0.5 && UserBoss() is { } s; tries++)
             {
@@ -1124,7 +1101,7 @@ public static partial class AutoPlay
                     LoggerHelper.Info("auto-play: the click on the user boss picked " + picked.id + " (" + FightState(soulId) + "): called off");
                     foreach (var w in Hold(Key.S, 0.3)) yield return w;
                     yield return () => !Repo.isDie();
-                    foreach (var w in WalkFar(clickedFrom, near: 1)) yield return w;
+                    foreach (var w in WalkFar(clickedFrom, near: 2)) yield return w;
                     continue;
                 }
                 // the click's fight walks up to it and attacks: the key waits for that attack to be out, as a key
@@ -1137,16 +1114,24 @@ public static partial class AutoPlay
                 if (!hitTargets.Contains(soulId)) LoggerHelper.Info("auto-play: no hit on the user boss (try " + (tries + 1) + "): " + FightState(soulId));
             }
             if (hitTargets.Contains(soulId)) Reach("user-boss");
-            else if (HpShare < 0.5) Skip("user-boss", "hurt below half before a hit on the user boss: left it");
+            else if (HpShare < 0.5)
+            {
+                Skip("user-boss", "hurt below half before a hit on the user boss: left it");
+                yield return () => !Repo.isDie();
+                foreach (var w in WalkFar(cameFrom, near: 2)) yield return w;
+                // and the hit points back before the ride, which passes the boss's round (ridden on at once below
+                // half with no potion left, the boss caught it up and killed it); the world gives 1 % of them a
+                // second, from 5 s after the last blow. A blow while it waits (the boss or another still on it) ends
+                // the rest: the ride gets away, as before
+                var (from, restWait) = (HpShare, Wait(RestSeconds));
+                yield return () => HpShare >= RestShare || HpShare < from - 0.02 || Repo.isDie() || restWait();
+                LoggerHelper.Info("auto-play: rested after the user boss at " + MyCell.x + "," + MyCell.y + ": hit points "
+                                  + from.ToString("P0", System.Globalization.CultureInfo.InvariantCulture) + " -> "
+                                  + HpShare.ToString("P0", System.Globalization.CultureInfo.InvariantCulture)
+                                  + (HpShare < from - 0.02 ? ", hit while it waited: rides on" : ""));
+            }
             else Skip("user-boss", "no hit on the user boss");
         }
-
-        // a story box of this map, where the ride goes
-        var box = engine!.FindObjectsOfType<tq.scene.story.StoryTrigger>().FirstOrDefault(t => !t.hasTriggered);
-        // out of the user boss's reach towards the box, the chase given up and the hit points back, before the ride
-        yield return () => !Repo.isDie();
-        foreach (var w in LeaveUserBoss(box is null ? MyCell : PathUtil.Real2Logic(box.Transform.Position))) yield return w;
-        if (Failure is not null) yield break;
 
         // the mount: R gets on, the world answers and the actor rides; an attack still playing throws the rider
         // off again (at once, or within the second after, on a loaded machine), so R is pressed again until the
@@ -1175,12 +1160,13 @@ public static partial class AutoPlay
         }
         Reach("mounted");
 
-        // the story box: ridden into on a way clear of the monsters' ground, and watched to the end
+        // a story box of this map: walk into it and watch to the end
+        var box = engine!.FindObjectsOfType<tq.scene.story.StoryTrigger>().FirstOrDefault(t => !t.hasTriggered);
         if (box is null) Skip("cut-scene", "this map has no story box");
         else
         {
             var c = PathUtil.Real2Logic(box.Transform.Position);
-            foreach (var w in WayPast(c)) yield return w;
+            foreach (var w in WalkFar(c)) yield return w;
             LoggerHelper.Info("auto-play: at the story box " + box.Transform.Position + " the player stands at " + Me?.trans.Position);
             yield return () => box.hasTriggered;
             Reach("story-box");
