@@ -274,7 +274,9 @@ namespace tq.manager
             _actor = target.SceneObject.GetComponent<tq.scene.view.Role>();
             Head.TargetModel = target;
             _measureTries = 0;
-            _settleUntil = Engine.Time.UnscaledTime + SettleSeconds;
+            // only a player's body changes pose as it comes (seated on a mount, or off one); a monster's stands as
+            // made, and measuring its drawn vertices again would cost the frames it enters in
+            _settleUntil = _actor is tq.scene.view.Player ? Engine.Time.UnscaledTime + SettleSeconds : -1;
             Measure();
         }
 
