@@ -4,10 +4,19 @@ BagView = BagView or {}
 local K = tq.ui.UIKit
 local H = tq.ui.HudKit
 
-local CAPACITY = 120
 local COLUMNS = 6
 local CELL = 84
 local WIDTH, HEIGHT = COLUMNS * CELL + 40, 560
+
+-- 格子数是世界告诉的背包大小（主角数据的 packSize，背包变大时随新的主角数据来）；
+-- 主角数据未到（大小为 0）或物品比它多时，每件物品仍有一格
+local function Capacity(items)
+  return math.max(tq.ui.HudData.BagSize(), #items)
+end
+
+local function CountText()
+  return string.format("%d / %d", #BagView.items, BagView.size)
+end
 
 function BagView.Show(data, root)
   local panel = H.Frame(root, "BagUI", "hud", "frame_panel", 0, 0, WIDTH, HEIGHT)
@@ -31,9 +40,10 @@ function BagView.Show(data, root)
   end
   loop.onInitializeItem = BagView.Fill
   BagView.loop = loop
-  loop:DrawList(CAPACITY)
+  BagView.size = Capacity(BagView.items)
+  loop:DrawList(BagView.size)
   EventDispatcher.DispatchEvent("hud.bag.shown", {})
-  BagView.count = K.Label(panel, "Count", string.format("%d / %d", #BagView.items, CAPACITY), 0, -HEIGHT / 2 + 24, 300, 26, 20, "#C8D0E0", "MiddleCenter")
+  BagView.count = K.Label(panel, "Count", CountText(), 0, -HEIGHT / 2 + 24, 300, 26, 20, "#C8D0E0", "MiddleCenter")
   BagView.Listen()
   return panel
 end
@@ -60,15 +70,21 @@ function BagView.Use(cell)
   if not tq.ui.HudData.UseBagItem(entry[1]) then MessageBox.ShowTips("该物品现在无法使用") end
 end
 
--- 背包开着时物品有增减（用掉、拾取），格子跟着变
+-- 背包开着时物品有增减（用掉、拾取）或背包大小变了，格子跟着变
 function BagView.Redraw(items)
   if BagView.loop == nil then return end
   BagView.items = items or tq.ui.HudData.BagItems()
-  BagView.loop:Redraw()
-  if BagView.count ~= nil then K.SetText(BagView.count, string.format("%d / %d", #BagView.items, CAPACITY)) end
+  local size = Capacity(BagView.items)
+  if size ~= BagView.size then
+    BagView.size = size
+    BagView.loop:DrawList(size)
+  else
+    BagView.loop:Redraw()
+  end
+  if BagView.count ~= nil then K.SetText(BagView.count, CountText()) end
 end
 
--- 一叠物品的数目变了（喝掉一瓶药）不发物品事件：开着的背包每半秒对一次数目
+-- 一叠物品的数目变了（喝掉一瓶药）、新的主角数据带来另一个背包大小，都不发物品事件：开着的背包每半秒对一次
 local function Same(a, b)
   if #a ~= #b then return false end
   for i = 1, #a do
@@ -86,7 +102,7 @@ function BagView.Listen()
   tq.util.TimerManager2.AddTimer(500, 500, function()
     if BagView.loop == nil or BagView.items == nil then return end
     local now = tq.ui.HudData.BagItems()
-    if not Same(now, BagView.items) then BagView.Redraw(now) end
+    if not Same(now, BagView.items) or Capacity(now) ~= BagView.size then BagView.Redraw(now) end
   end)
 end
 

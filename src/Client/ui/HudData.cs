@@ -102,6 +102,9 @@ public static class HudData
         return [(long)d.dwMapObjectTempID, (long)d.x, (long)d.y, (long)d.dwObjectID, (long)d.wdNumber, (long)d.dwOwner];
     }
 
+    /// <summary>The bag's places as the world tells them (the main record's size); 0 before that record arrives.</summary>
+    public static long BagSize() => DataRepository.Instance.mainPlayerData.origPackSize;
+
     /// <summary>The bag's items by slot: (slot, icon, count, name, quality).</summary>
     public static object?[] BagItems()
     {

@@ -138,6 +138,7 @@ public static class UiExtExports
             .Doc("the map's name; nil before the map")
         .Static("Target", (LuaCsFunction)HudData.PushTarget).Doc("the selected target: (name, hit points, maximum hit points); nil without one")
         .Static("BagItems", _ => HudData.BagItems())
+        .Static("BagSize", a => Push(a, HudData.BagSize()))
         .Static("Drop", a => HudData.Drop(a.Value(1)))
         .Static("Quality", a => Push(a, (long)HudData.Quality()))
         .Static("CareerId", a => Push(a, HudData.CareerId()))

@@ -124,7 +124,7 @@ public sealed partial class MapInstance
             : d is null ? "pick-up of nothing"
             : d.Owner != 0 && d.Owner != p.Id && now < d.OwnerUntil ? "pick-up of another's drop"
             : p.DistanceCells(d.X, d.Y) > _o.ReachCells ? "pick-up out of reach"
-            : !CanHold(p, d.ItemId) ? "package full"
+            : !CanHold(p, d.ItemId, d.Count) ? "package full"
             : null;
         if (wrong != null)
         {
@@ -138,10 +138,21 @@ public sealed partial class MapInstance
         return null;
     }
 
-    private const int PackageSize = 60;
+    /// <summary>The package's slots: what the player's record tells the client at entry, and all the world fills.</summary>
+    public const int PackageSize = 60;
 
-    private bool CanHold(PlayerActor p, int itemId) =>
-        p.Record.Package.Count < PackageSize || p.Record.Package.Any(i => i.ItemId == itemId && i.Count < MaxStack(itemId));
+    /// <summary>
+    /// Whether all <paramref name="count"/> of an item fit, onto its stacks with room and into free slots: what does
+    /// not fit is refused whole, never given in part with the rest lost.
+    /// </summary>
+    private bool CanHold(PlayerActor p, int itemId, int count)
+    {
+        var max = MaxStack(itemId);
+        var room = (long)Math.Max(0, PackageSize - p.Record.Package.Count) * max;
+        foreach (var i in p.Record.Package)
+            if (i.ItemId == itemId) room += Math.Max(0, max - i.Count);
+        return room >= count;
+    }
 
     private int MaxStack(int itemId) => _world.Content.Items.TryGetValue(itemId, out var it) ? it.MaxStack : 1;
 
@@ -264,7 +275,7 @@ public sealed partial class MapInstance
         if (buy.dwNum is 0 or > 999) return TradeRefusal(p, "buy of a bad count");
         var cost = (long)item.BuyPrice * buy.dwNum;
         if (p.Record.Money < cost) return TradeRefusal(p, "buy without the money");
-        if (!CanHold(p, item.Id)) return TradeRefusal(p, "package full");
+        if (!CanHold(p, item.Id, (int)buy.dwNum)) return TradeRefusal(p, "package full");
         Money(p, -cost);
         Give(p, item.Id, (int)buy.dwNum);
         return null;
@@ -294,7 +305,7 @@ public sealed partial class MapInstance
         if (sold is null || !_world.Content.Items.TryGetValue(sold.ItemId, out var item)) return TradeRefusal(p, "buy-back of an item not sold");
         var cost = (long)item.SellPrice * sold.Count;
         if (p.Record.Money < cost) return TradeRefusal(p, "buy without the money");
-        if (!CanHold(p, item.Id)) return TradeRefusal(p, "package full");
+        if (!CanHold(p, item.Id, sold.Count)) return TradeRefusal(p, "package full");
         p.SoldBack.Remove(sold);
         Money(p, -cost);
         Give(p, sold.ItemId, sold.Count);

@@ -149,7 +149,7 @@ public sealed partial class MapInstance
             : p.DistanceCells(m.X, m.Y) > _o.ReachCells ? ProgressCollectRes.PCR_DIST
             : ProgressCollectRes.PCR_SUCC;
         var item = m is not null && _world.Content.Items.ContainsKey(m.Npc.DropId) ? m.Npc.DropId : (int)_o.DropItemId;
-        if (res == ProgressCollectRes.PCR_SUCC && !CanHold(p, item)) res = ProgressCollectRes.PCR_OTHER;
+        if (res == ProgressCollectRes.PCR_SUCC && !CanHold(p, item, 1)) res = ProgressCollectRes.PCR_OTHER;
         // a confirmation too early keeps the gathering going; any other ends it
         if (res != ProgressCollectRes.PCR_DOING) p.Gathering = 0;
         p.Send(new s_ProgressCollectOK { res = (uint)res });

@@ -420,7 +420,7 @@ public sealed partial class WorldSession
         {
             dwUserTempID = p.Id, dwUserID = p.Record.Id, level = (uint)p.Level, occupy = (uint)p.Record.Career,
             hp = (uint)p.Hp, maxhp = (uint)p.MaxHp, mp = (uint)p.Mp, maxmp = (uint)p.MaxMp, movespeed = o.MoveSpeedMs,
-            packSize = 60, exp = (ulong)p.Record.Exp, nextexp = (ulong)MapInstance.NextExp(p.Level), pkmode = p.PkMode,
+            packSize = MapInstance.PackageSize, exp = (ulong)p.Record.Exp, nextexp = (ulong)MapInstance.NextExp(p.Level), pkmode = p.PkMode,
         };
         for (var i = 0; i < 20; i++) d.moneys.Add(0);
         d.moneys[0] = (uint)Math.Clamp(p.Record.Money, 0, uint.MaxValue);

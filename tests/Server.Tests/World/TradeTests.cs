@@ -118,6 +118,55 @@ public sealed class TradeTests
     }
 
     [Fact]
+    public async Task A_package_refuses_a_pick_up_or_a_buy_it_cannot_hold_whole_and_loses_nothing()
+    {
+        await using var h = await StartAsync(Shop);
+        await using var p = await h.EnterAsync("hero");
+        var keeper = Npc(p, 10003);
+        var slots = (int)p.Main!.packSize;
+        uint drop;
+        lock (h.World.Gate)
+        {
+            // every slot the entry told of taken by 小还丹 (99 a stack), the first stack with room for two more
+            var hero = h.World.Online("hero")!;
+            for (var s = 0; s < slots; s++)
+                hero.Record.Package.Add(new PackageItem { ThisId = 100 + (uint)s, ItemId = 10001, Count = s == 0 ? 97 : 99, Slot = s });
+            hero.Record.NextThisId = 1000;
+            hero.Record.Money = 10_000;
+            drop = hero.Map!.Drop(10001, 5, hero.X, hero.Y, hero.Id, h.World.Now, 0).Id;
+        }
+        int Potions() { lock (h.World.Gate) return h.World.Online("hero")!.Record.Package.Where(i => i.ItemId == 10001).Sum(i => i.Count); }
+        var held = 97 + (slots - 1) * 99;
+        // what the world tells outside a request goes out with its next tick
+        h.Run(100);
+        Assert.Equal(drop, (await p.Until<stAddMapObjectMapScreenUserCmd>()).data!.dwMapObjectTempID);
+
+        // five on the ground, room for two: refused with the world's line, the five stay where they lie
+        await p.Send(new stPickUpItemPropertyUserCmd { dwObjectThisId = drop });
+        Assert.Equal(MapInstance.PickUpRefused, (await p.Until<stChannelChatUserCmd>()).pstrChat);
+        Assert.Equal(1, h.Log.Count("refused: package full"));
+        Assert.Equal(held, Potions());
+        lock (h.World.Gate) Assert.Equal(5, h.World.Online("hero")!.Map!.FindDrop(drop)!.Count);
+
+        // three bought, room for two: refused, the money kept
+        await p.Send(new stBuyObjectNpcTradeUserCmd { dwNpcTempID = keeper, dwObjectID = 10001, dwNum = 3 });
+        Assert.Equal(MapInstance.TradeRefused, (await p.Until<stChannelChatUserCmd>()).pstrChat);
+        Assert.Equal(held, Potions());
+        lock (h.World.Gate) Assert.Equal(10_000, h.World.Online("hero")!.Record.Money);
+
+        // a stack sold frees a slot: the five are picked up whole, two onto the stack, three into the slot
+        await p.Send(new stSellObjectNpcTradeUserCmd { dwNpcTempID = keeper, qwThisID = 101, dwNum = 0 });
+        Assert.Equal(101u, (await p.Until<stRemoveObjectPropertyUserCmd>()).qwThisID);
+        await p.Send(new stPickUpItemPropertyUserCmd { dwObjectThisId = drop });
+        Assert.Equal(drop, (await p.Until<stRemoveMapObjectMapScreenUserCmd>()).dwMapObjectTempID);
+        var stack = await p.Until<stRefCountObjectPropertyUserCmd>();
+        Assert.Equal((100u, 99u), (stack.qwThisID, stack.dwNum));
+        var added = (await p.Until<stAddObjectPropertyUserCmd>()).@object!;
+        Assert.Equal((10001u, 3u, 1u), (added.dwObjectID, added.dwNum, added.pos!.pos));
+        Assert.Equal(held - 99 + 5, Potions());
+    }
+
+    [Fact]
     public async Task The_kill_quest_counts_kills_and_pays_out_once_done()
     {
         await using var h = await StartAsync(o => Shop(o) with { Quest = new KillQuest(1001, 10001, 20001, 2, 40, 25) });
