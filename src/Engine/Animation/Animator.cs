@@ -508,7 +508,8 @@ public sealed partial class Animator : Behaviour
             var w = l.Next is null ? 1f : GetTransitionProgress(i);
             if (l.Current is { State.Clip: { } cc } cur) mixer.Add(cc, ref cur.Binding, ref cur.BindingVersion, PoseMixer.ClipTime(cc, cur.Time), 1 - (l.Next is null ? 0 : w));
             if (l.Next is { State.Clip: { } nc } next) mixer.Add(nc, ref next.Binding, ref next.BindingVersion, PoseMixer.ClipTime(nc, next.Time), w);
-            mixer.EndLayer(i == 0 ? 1 : l.Weight);
+            // the first layer is the whole pose: what its states leave out stands at rest
+            mixer.EndLayer(i == 0 ? 1 : l.Weight, rest: i == 0);
         }
         mixer.Apply();
     }

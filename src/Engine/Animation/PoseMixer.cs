@@ -5,7 +5,10 @@ namespace Realm.Engine.Animation;
 
 /// <summary>
 /// Weighted clip samples blended into the bone transforms under one object: layers blend over what the layers
-/// before them left, states of a layer by their weights; bones no clip animates keep their placement.
+/// before them left, states of a layer by their weights; bones no clip animates keep their placement. A layer ended
+/// with its rest filled in (an animator's first) stands what its states do not move where it stood before any clip
+/// moved it: a clip leaves out the bones it keeps at rest, so the seated legs of a ride are straight again in the stand
+/// that follows it, not held bent until a clip that moves them plays.
 /// </summary>
 internal sealed class PoseMixer
 {
@@ -17,6 +20,10 @@ internal sealed class PoseMixer
         public Quaternion Rot, Lr;
         public float Wp, Wr, Ws;
         public bool Touched;
+        // where the bone stood before any clip moved it, and which of its channels some bound clip moves
+        public Vector3 RestPos, RestScl;
+        public Quaternion RestRot;
+        public bool MovesP, MovesR, MovesS;
     }
 
     private readonly Transform _owner;
@@ -62,6 +69,10 @@ internal sealed class PoseMixer
             }
         }
         Walk(_owner);
+        // a bone found again keeps the rest it had: it may stand in a clip's pose now
+        var kept = new Dictionary<Transform, Slot>(_slotCount, ReferenceEqualityComparer.Instance);
+        for (var k = 0; k < _slotCount; k++) kept[_slots[k].Bone] = _slots[k];
+        _kept = kept.Count > 0 ? kept : null;
         _bones = list.ToArray();
         _index = index;
         _bindings.Clear();
@@ -70,6 +81,8 @@ internal sealed class PoseMixer
         _slots = [];
         _slotCount = 0;
     }
+
+    private Dictionary<Transform, Slot>? _kept;
 
     public void Begin()
     {
@@ -113,7 +126,15 @@ internal sealed class PoseMixer
                 s = new Slot { Bone = _bones[b] };
                 // bound after this frame's Begin: its pose so far is where it stands, and no layer has added to it
                 Snapshot(ref s);
+                if (_kept is not null && _kept.TryGetValue(s.Bone, out var was))
+                    (s.RestPos, s.RestRot, s.RestScl, s.MovesP, s.MovesR, s.MovesS) = (was.RestPos, was.RestRot, was.RestScl, was.MovesP, was.MovesR, was.MovesS);
+                else (s.RestPos, s.RestRot, s.RestScl) = (s.Pos, s.Rot, s.Scl);
             }
+            ref var slot = ref _slots[_slotOf[b]];
+            var c = clip.Curves[i];
+            slot.MovesP |= c.Position is not null;
+            slot.MovesR |= c.Rotation is not null;
+            slot.MovesS |= c.Scale is not null;
             map[i] = _slotOf[b];
         }
         _bindings[clip] = map;
@@ -163,12 +184,16 @@ internal sealed class PoseMixer
         }
     }
 
-    /// <summary>Blends the layer's pose over the pose so far.</summary>
-    public void EndLayer(float layerWeight)
+    /// <summary>
+    /// Blends the layer's pose over the pose so far. With <paramref name="rest"/>, a channel some bound clip moves
+    /// takes its rest for the weight the layer's states leave it (all of it when none of them moves it).
+    /// </summary>
+    public void EndLayer(float layerWeight, bool rest = false)
     {
         for (var k = 0; k < _slotCount; k++)
         {
             ref var s = ref _slots[k];
+            if (rest) FillRest(ref s);
             // a layer of full weight replaces the pose so far: no blend to work out (most bones, most frames)
             if (s.Wp > 0)
             {
@@ -192,6 +217,27 @@ internal sealed class PoseMixer
                 s.Touched = true;
             }
             Clear(ref s);
+        }
+    }
+
+    private static void FillRest(ref Slot s)
+    {
+        if (s.MovesP && s.Wp < 1)
+        {
+            s.Lp += s.RestPos * (1 - s.Wp);
+            s.Wp = 1;
+        }
+        if (s.MovesR && s.Wr < 1)
+        {
+            var q = s.RestRot;
+            if (s.Wr > 0 && Quaternion.Dot(s.Lr, q) < 0) q = -q;
+            s.Lr += q * (1 - s.Wr);
+            s.Wr = 1;
+        }
+        if (s.MovesS && s.Ws < 1)
+        {
+            s.Ls += s.RestScl * (1 - s.Ws);
+            s.Ws = 1;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Realm.Client.Tests.Assets;
 using Realm.Content.Bundles;
 using Realm.Engine.Bundles;
@@ -131,5 +132,126 @@ public sealed class BodyRecordTests
             w.Engine.AssetResolver = resolver;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    public enum GetsOff { WorldSwitchOfAnother, WorldSwitchOfTheMainPlayer, Attack, PassengerLeaves, CarrierGetsOff }
+
+    /// <summary>
+    /// Off its mount, however it got off, the content's skeleton stands in its stand with its legs straight, as the
+    /// model stands before any clip: the ride bends the hips, thighs and shins, which the stand does not move, and a
+    /// rider just off its horse stood seated on the ground until it walked.
+    /// </summary>
+    [Theory]
+    [InlineData(GetsOff.WorldSwitchOfAnother)]
+    [InlineData(GetsOff.WorldSwitchOfTheMainPlayer)]
+    [InlineData(GetsOff.Attack)]
+    [InlineData(GetsOff.PassengerLeaves)]
+    [InlineData(GetsOff.CarrierGetsOff)]
+    public void Off_the_contents_horse_the_contents_skeleton_stands_with_straight_legs(GetsOff how)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "realm-records-" + Guid.NewGuid().ToString("N"));
+        using var w = new AvatarWorld();
+        var resolver = w.Engine.AssetResolver;
+        var self = how == GetsOff.WorldSwitchOfTheMainPlayer;
+        if (self) global::Client.Tests.Control.StubMainActor.ReadyRepository();
+        var core = ClientRuntime.Current.Core;
+        var clock = core.RealtimeSinceStartup;
+        try
+        {
+            core.RealtimeSinceStartup = () => 100;
+            var models = Built(w, dir, "bindroot_qimen", "horse_ma_01");
+            w.Engine.AssetResolver = new OpenBundles(w.Engine);
+            w.Models.Supply = n => models.TryGetValue(n, out var t) ? w.Engine.Instantiate(t) : null;
+            var rest = w.Engine.Instantiate(models["bindroot_qimen"]).Transform;
+            rest.SceneObject.SetActive(false);
+            string[] legs = ["j_hips", "j_thigh_l", "j_thigh_r", "j_shin_l", "j_shin_r"];
+
+            var id = self ? tq.game.DataRepository.Instance.mainPlayerData.dwUserTempID : 10u;
+            const uint carrierId = 11;
+            var p = w.NewPlayer(id);
+            var carrier = how is GetsOff.PassengerLeaves or GetsOff.CarrierGetsOff ? w.NewPlayer(carrierId) : null;
+            if (carrier is null) p.updatePlayerModel(Record(id, 1, Dress(1), State(28), 1));
+            else
+            {
+                p.updatePlayerModel(Record(id, 1, Dress(1)));
+                carrier.updatePlayerModel(Record(carrierId, 1, Dress(1)));
+                w.Settle();
+                // the world seats the passenger behind its carrier: the carrier's state and record first
+                carrier.updatePlayerModel(Record(carrierId, 1, Dress(1), State(28, tq.scene.view.Player.StateCarrier), 1, id));
+                p.updatePlayerModel(Record(id, 1, Dress(1), State(tq.scene.view.Player.StatePassenger), 0, carrierId));
+            }
+            w.Settle();
+            string Pose()
+            {
+                foreach (var body in new[] { p, carrier }.Select(x => x?.BodyAnimator))
+                    for (var i = 0; i < 20; i++) body?.Update(0.05f);
+                return p.BodyAnimator!.GetCurrentAnimatorStateInfo(0).Name;
+            }
+            // the largest difference over the legs from the model's own stand: metres of the hips, degrees of a joint
+            (float Metres, float Degrees) OffRest(tq.scene.view.Player who)
+            {
+                var (m, d) = (0f, 0f);
+                foreach (var n in legs)
+                {
+                    var (bone, r) = (Find(who.body!.Transform, n)!, Find(rest, n)!);
+                    m = MathF.Max(m, Vector3.Distance(bone.LocalPosition, r.LocalPosition));
+                    var dot = MathF.Min(1, MathF.Abs(Quaternion.Dot(bone.LocalRotation, r.LocalRotation)));
+                    d = MathF.Max(d, 2 * MathF.Acos(dot) * 180 / MathF.PI);
+                }
+                return (m, d);
+            }
+            Assert.Equal("ride", Pose());
+            Assert.Equal(carrier is null ? p.riderData!.rider : carrier.riderData!.rider1, p.body!.Transform.Parent);
+            Assert.True(OffRest(p).Degrees > 45, "the ride did not bend the legs: " + OffRest(p));
+
+            switch (how)
+            {
+                case GetsOff.WorldSwitchOfAnother or GetsOff.WorldSwitchOfTheMainPlayer:
+                    // the world's switch clears the riding state: the record without it
+                    p.updatePlayerModel(Record(id, 1, Dress(1)));
+                    break;
+                case GetsOff.Attack:
+                    p.attacking = true;
+                    p.bodyAnim!.SetTrigger("attackState");
+                    p.updateStatus();
+                    Assert.False(p.onZuoqi);
+                    // the attack plays out, and the body stands after it
+                    p.attacking = false;
+                    p.bodyAnim.ResetTrigger("attackState");
+                    break;
+                case GetsOff.PassengerLeaves or GetsOff.CarrierGetsOff:
+                    // the world ends the double ride on either side, in this order: the carrier's record, still riding,
+                    // then the passenger's, standing where the carrier is; a carrier that got off says so last
+                    carrier!.updatePlayerModel(Record(carrierId, 1, Dress(1), State(28), 1));
+                    p.updatePlayerModel(Record(id, 1, Dress(1)));
+                    if (how == GetsOff.CarrierGetsOff) carrier.updatePlayerModel(Record(carrierId, 1, Dress(1)));
+                    break;
+            }
+            w.Settle();
+            Assert.Equal("idle", Pose());
+            Assert.Same(p.trans, p.body.Transform.Parent);
+            foreach (var (who, standing) in new[] { (p, true), (carrier, how == GetsOff.CarrierGetsOff) })
+            {
+                if (who is null || !standing) continue;
+                Assert.Equal("idle", who.BodyAnimator!.GetCurrentAnimatorStateInfo(0).Name);
+                var (metres, degrees) = OffRest(who);
+                Assert.True(metres < 0.01f && degrees < 1, $"player {who.id}: the legs still sit: hips {metres:F3} m, joints {degrees:F1} degrees off the stand");
+            }
+        }
+        finally
+        {
+            core.RealtimeSinceStartup = clock;
+            w.Engine.AssetResolver = resolver;
+            if (self) tq.game.DataRepository.DisposeClass();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static Transform? Find(Transform t, string name)
+    {
+        if (t.Name == name) return t;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (Find(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 }

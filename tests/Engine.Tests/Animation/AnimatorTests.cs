@@ -121,6 +121,41 @@ public sealed class AnimatorTests
         Assert.True((stillFading ? animator.GetNextAnimatorStateInfo(0) : animator.GetCurrentAnimatorStateInfo(0)).IsName("run"));
     }
 
+    /// <summary>
+    /// A state whose clip leaves out a bone another state bent (the stand after the seated ride) stands it at its
+    /// rest again, through the cross-fade; a channel no clip moves stays where code put it. Held at the bent pose,
+    /// a rider just off its mount stood seated on the ground until it walked.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0, 0.5f, 80f, true)]
+    [InlineData(0.1, 0.75f, 40f, true)]
+    [InlineData(0.3, 1.0f, 0f, false)]
+    public void A_bone_the_next_state_leaves_out_goes_back_to_its_rest(double after, float legY, float legDegrees, bool fading)
+    {
+        var bent = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80 * MathF.PI / 180);
+        var sit = new AnimationClip("sit", 1, [
+            new BoneCurve("leg") { Position = new KeyChannel<Vector3>([0, 1], [new(0, 0.5f, 0), new(0, 0.5f, 0)]), Rotation = new KeyChannel<Quaternion>([0, 1], [bent, bent]) },
+            new BoneCurve("tail") { Rotation = new KeyChannel<Quaternion>([0, 1], [bent, bent]) },
+        ]);
+        using var t = new TestEngine();
+        var (root, animator, _) = Rig(t, Controller(sit));
+        var leg = t.Make("leg", root).Transform;
+        leg.LocalPosition = new Vector3(0, 1, 0);
+        var tail = t.Make("tail", root).Transform;
+        animator.Play("sit", 0, 0);
+        animator.Update(0.1f);
+        Assert.Equal(0.5f, leg.LocalPosition.Y, 4);
+        tail.LocalPosition = new Vector3(0, 0, -0.3f); // placed by code: no clip moves it
+        animator.CrossFadeInFixedTime("idle", 0.2f);
+        animator.Update((float)after);
+        Assert.Equal(legY, leg.LocalPosition.Y, 4);
+        var degrees = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(leg.LocalRotation, Quaternion.Identity)), 0, 1)) * 180 / MathF.PI;
+        Assert.Equal(legDegrees, degrees, 1);
+        Assert.Equal(legDegrees, 2 * MathF.Acos(Math.Clamp(MathF.Abs(tail.LocalRotation.W), 0, 1)) * 180 / MathF.PI, 1);
+        Assert.Equal(new Vector3(0, 0, -0.3f), tail.LocalPosition);
+        Assert.Equal(fading, animator.IsInTransition(0));
+    }
+
     [Theory]
     [InlineData(0.5f, 0.15f, 0.65f, "OnGrip(1)")]    // starts past the first event: only the second fires
     [InlineData(0.0f, 0.4f, 0.4f, "OnAttack(a)")]

@@ -189,13 +189,11 @@ namespace tq.scene.view
             {
                 // brought back to life: no transition leaves the death pose, so the body gets up into its stand, and
                 // the attack the death cut off is over (left lying and waiting on it, every later walk was put off).
-                // The fall moves bones the stand does not (the root that lays the body down), and a bone no clip
-                // moves keeps its placement: the death's first frame, the body before it fell, puts them back first
+                // The fall moves bones the stand does not (the root that lays the body down): the stand puts them
+                // back at rest, in this frame
                 var shown = a.GetCurrentAnimatorStateInfo(0);
                 if (shown.IsName("death") || shown.IsName("corpse"))
                 {
-                    a.Play("death", 0, 0);
-                    a.Update(0);
                     a.Play("idle", 0, 0);
                     a.Update(0);
                 }
