@@ -118,7 +118,7 @@ namespace tq.scene.view
             if (a is null || !a.SceneObject.ActiveInHierarchy) return;
             _ready = false;
             updateStatus();
-            _attacking = true;
+            BeginAttack();
             _run = _ready = _hurt = false;
             AttackAskedAt = ClientRuntime.Current.Core.RealtimeSinceStartup();
             updateStatus();

@@ -63,6 +63,18 @@ namespace tq.scene.view
             }
         }
 
+        /// <summary>
+        /// A new attack is asked of the body. It roots the actor until its own effect moment says it moves on (a
+        /// basic attack does): the last attack's leave to move ends here. An attack cut off by the next one before
+        /// its stand kept that leave, so a walk started in the middle of a skill that roots, and the skill's effect
+        /// moment stopped it there for good (bitten while fighting, the player pressed a walk and stood).
+        /// </summary>
+        protected void BeginAttack()
+        {
+            _moveAttacking = false;
+            _attacking = true;
+        }
+
         /// <summary>When the actor last began an attack (seconds since start-up).</summary>
         public float AttackAskedAt { get; protected set; } = float.NegativeInfinity;
 

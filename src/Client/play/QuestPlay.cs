@@ -74,7 +74,9 @@ namespace tq.game.play
                 Finish(false, "the walk was refused");
                 return;
             }
-            if (CurrentMap != map && !WalkHelper.Instance.moving)
+            // a walk put off until an attack's show ends is on its way: it starts by itself, and the next map's walk
+            // follows it (taken for no route, the quest's walk ended at the first way point, bitten while fighting)
+            if (CurrentMap != map && !WalkHelper.Instance.moving && !WalkHelper.Instance.PutOff)
                 Finish(false, "no route from map " + CurrentMap + " to map " + map);
         }
 

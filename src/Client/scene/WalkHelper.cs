@@ -124,6 +124,9 @@ namespace tq.game
         /// <summary>Why the last walk asked for is not under way (put off, refused, no way there), or null while it walks.</summary>
         public string? NotWalking { get; private set; }
 
+        /// <summary>Whether a walk waits for the player to stand ready (an attack's show), and starts then by itself.</summary>
+        public bool PutOff => gotoListenId >= 0;
+
         /// <summary>Why a walk of the main player, asked or by the stick, stands.</summary>
         public const string NotReady = "the main player is not ready (an attack's show has not ended)",
             CannotAct = "the main player cannot act (dead, frozen, asleep, dizzy or tied)";

@@ -13,7 +13,8 @@ namespace Client.Tests.Control;
 
 /// <summary>
 /// A quest walk that does not arrive ends: the player falls on the way, or a walk of the player's own takes over.
-/// It is then no longer on its way, says so once, and the next map switch does not take it up again.
+/// It is then no longer on its way, says so once, and the next map switch does not take it up again. One put off
+/// by an attack's show is still on its way.
 /// </summary>
 [Collection(CoreCollection.Name)]
 public sealed class QuestWalkEndTests : IDisposable
@@ -22,6 +23,7 @@ public sealed class QuestWalkEndTests : IDisposable
     private readonly Realm.Engine.Hosting.HeadlessHost _host;
     private readonly LuaWorld _config;
     private readonly PlayerController _ctrl;
+    private readonly StubMainActor _me;
     private readonly MapScreenUserCmdProcessor _screen = new();
     private readonly List<(bool Arrived, string Why)> _ended = new();
 
@@ -41,7 +43,7 @@ public sealed class QuestWalkEndTests : IDisposable
         // the scene stands, but the actors are the stub's
         _ = GameScene.Instance;
         ClientRuntime.Current.Game.HasMainPlayer = () => true;
-        _ctrl = PlayerController.Install(new StubMainActor { ServerPos = WalkHelper.CentreOf(new IntPoint(10, 10)) });
+        _ctrl = PlayerController.Install(_me = new StubMainActor { ServerPos = WalkHelper.CentreOf(new IntPoint(10, 10)) });
         var open = Scene.GridFixture.OpenMap(60, 60);
         _ctrl.walker.PathFinder = () => open;
         QuestPlay.Listen();
@@ -87,5 +89,34 @@ public sealed class QuestWalkEndTests : IDisposable
         Assert.False(QuestPlay.Walking, how + ": taken up again after the map switch");
         Assert.False(_ctrl.walker.moving, how + ": walking again after the map switch");
         Assert.Single(_ended);
+    }
+
+    [Fact]
+    public void A_walk_to_another_map_pressed_in_the_middle_of_an_attack_starts_after_it_and_goes_on_from_the_next_map()
+    {
+        var walker = _ctrl.walker;
+        walker.MapKnown = id => id is 1003 or 1001;
+        walker.WayPointRows = id => id == 1003 ? [new WayPointRow(1003, 30, 10, 5, 5, 1001)] : [];
+        // bitten while it fights, the player presses the tracker in the middle of an attack's show
+        _me.Ready = false;
+        Assert.True(QuestPlay.WalkTo(1001, 50, 40));
+        Assert.False(walker.moving, "walking in the middle of an attack");
+        Assert.True(QuestPlay.Walking, "the walk put off was given up: " + string.Join(", ", _ended));
+        Assert.Empty(_ended);
+
+        // the show ends: the walk to the way point starts by itself
+        _me.Ready = true;
+        Run(WalkHelper.GOTO_DELAY + 100);
+        Assert.True(walker.moving, "the walk did not start once the player stood ready: " + walker.NotWalking);
+        Assert.Equal(new IntPoint(30, 10), walker.Goal);
+
+        // through the way point: on the next map the quest's walk goes on to its place
+        DataRepository.Instance.setMapInfo(new MapInfo { mapid = 1001 });
+        DataRepository.Instance.mapReady();
+        EventDispatcher.DispatchEvent(SceneEventType.TP_ALL_READY, null);
+        Assert.True(walker.moving, "standing on the next map: " + walker.NotWalking);
+        Assert.Equal(new IntPoint(50, 40), walker.Goal);
+        Assert.True(QuestPlay.Walking);
+        Assert.Empty(_ended);
     }
 }

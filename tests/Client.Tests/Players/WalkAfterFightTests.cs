@@ -55,6 +55,8 @@ public sealed class WalkAfterFightTests : IDisposable
         // the root only the fall moves, as in the career's model: it lays the body on its back
         _root = new SceneObject(_w.Engine, "j_root").Transform;
         _root.SetParent(body.Transform, false);
+        // the career's bodies carry their binds: the clip's effect moments reach the attack message
+        body.AddComponent<tq.scene.model.RoleData>();
         _me.setBody("body_a", body);
         _me.MainServerPos = WalkHelper.CentreOf(Start);
         PlayerController.Install(_me).walker.PathFinder = () => global::Client.Tests.Scene.GridFixture.OpenMap(40, 40);
@@ -68,6 +70,7 @@ public sealed class WalkAfterFightTests : IDisposable
 
     public void Dispose()
     {
+        _lua?.Dispose();
         PlayerController.Dispose();
         WalkHelper.DisposeClass();
         AttackHelper.Dispose();
@@ -100,6 +103,65 @@ public sealed class WalkAfterFightTests : IDisposable
         _input.OnSimpleTap(new Vector2(640, 300));
         Assert.True(WalkHelper.Instance.moving, "the tap did not walk: " + State());
         Assert.Equal(PlayerAIType.WALK, PlayerController.Instance.CurrentAIData?.tp);
+    }
+
+    private Realm.Client.Tests.Config.LuaWorld? _lua;
+
+    /// <summary>A skill row of the first career as the tables give it (the test pack's).</summary>
+    private Config2.SkillConfig Row(int id)
+    {
+        _lua ??= new(Realm.Client.Tests.Config.LuaWorld.ContentPack);
+        return Config2.ConfigAsset2.Instance.GetById<Config2.SkillConfig>(id) ?? throw new InvalidOperationException("no skill row " + id + " in the pack");
+    }
+
+    [Fact]
+    public void A_walk_asked_while_a_skill_follows_a_basic_attack_cut_short_starts_after_the_skill_and_goes_on()
+    {
+        // the walker's retry of a walk put off runs on the time control, here on a clock the test moves
+        var core = ClientRuntime.Current.Core;
+        var utc = core.UtcNow;
+        var now = utc();
+        core.UtcNow = () => now;
+        try
+        {
+            FightThenTap(ref now);
+        }
+        finally
+        {
+            core.UtcNow = utc;
+        }
+    }
+
+    private void FightThenTap(ref DateTime now)
+    {
+        // the fight's basic attack (it moves on from its effect moment) and a skill that roots, asked on top of it
+        // before the basic attack's stand, as the attack loop does every 600 ms; the player holds both
+        var (basic, skill) = (Row(101), Row(104));
+        Assert.Equal((1, 1, 4, 0), (basic.skillPos, basic.moveStyle, skill.skillPos, skill.moveStyle));
+        ClientRuntime.Current.Tables.Skill = id => id switch { 101 => basic, 104 => skill, _ => null };
+        DataRepository.Instance.addSkill(new MainPlayerSkill { id = 101 });
+        DataRepository.Instance.addSkill(new MainPlayerSkill { id = 104 });
+        _me.PlaySkill(basic);
+        _w.World.Assets.StepUntil(() => _me.moveAttacking);
+        _me.PlaySkill(skill);
+        _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("skill1"));
+        Assert.False(_me.ready, "the basic attack stood before the skill was asked: " + State());
+
+        // bitten in the middle of the skill, the player taps the ground: the walk waits for the skill's show
+        _input.OnSimpleTap(new Vector2(640, 300));
+        Assert.Equal(PlayerAIType.WALK, PlayerController.Instance.CurrentAIData?.tp);
+        Assert.False(WalkHelper.Instance.moving, "a walk started in the middle of a skill that roots: " + State());
+        Assert.True(WalkHelper.Instance.PutOff, "the walk was not put off: " + State());
+
+        // the skill's effect moment (its attack goes out) and its stand; then the walk starts and goes on toward the tap
+        _w.World.Assets.StepUntil(() => _me.ready);
+        Assert.False(WalkHelper.Instance.moving, "walking before the retry: " + State());
+        now += TimeSpan.FromMilliseconds(WalkHelper.GOTO_DELAY);
+        tq.util.TimeCtrl.Tick();
+        Assert.True(WalkHelper.Instance.moving, "the walk put off did not start once the player stood ready: " + State());
+        Assert.Equal(Goal, WalkHelper.Instance.Goal);
+        _w.World.Assets.StepUntil(() => !_body.GetCurrentAnimatorStateInfo(0).IsName("skill1") && !_body.IsInTransition(0));
+        Assert.True(WalkHelper.Instance.moving, "the walk stopped after the skill: " + State());
     }
 
     public enum CutOff { Hurt, BodyHidden, SlotWithoutState, LeapLanded, KilledAndRelived }

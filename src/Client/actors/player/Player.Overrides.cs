@@ -25,7 +25,7 @@ namespace tq.scene.view
             if (d is null || !d.SceneObject.ActiveInHierarchy) return;
             _ready = false;
             updateStatus();
-            _attacking = true;
+            BeginAttack();
             _run = _ready = _hurt = false;
             AttackAskedAt = ClientRuntime.Current.Core.RealtimeSinceStartup();
             updateStatus();

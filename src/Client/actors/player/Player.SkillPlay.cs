@@ -13,6 +13,7 @@ namespace tq.scene.view
         {
             if (bodyAnim is not { } a) return;
             ready = false;
+            BeginAttack();
             attacking = true;
             a.SetInteger("attack", idx);
             a.SetTrigger("attackState");
@@ -31,6 +32,7 @@ namespace tq.scene.view
             if (slot is 2 or 16 || skillcfg.cat == 14)
             {
                 ready = false;
+                BeginAttack();
                 attacking = true;
                 playSkill = true;
                 AddSkill(skillcfg, onlyAnim, null);
@@ -39,6 +41,7 @@ namespace tq.scene.view
             }
             if (bodyAnim is not { } a || !a.SceneObject.ActiveInHierarchy) return;
             ready = false;
+            BeginAttack();
             attacking = true;
             playSkill = true;
             a.SetInteger("attack", slot);
