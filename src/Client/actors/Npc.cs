@@ -23,6 +23,9 @@ namespace tq.scene.view
         public double shadowCbId = -1;
         /// <summary>The NPC's place on the server's map when it entered.</summary>
         public Vector2 loginPos;
+        /// <summary>Whether the actor wears a head plate: a way point's marker is no actor of the map's records (its
+        /// id is the way point's number, not an actor's) and wears none.</summary>
+        public bool headPlate = true;
         public SceneObject? shadow;
         protected game.model.BossStatus? _npcData;
         protected NpcConfig? _npcConfig;
@@ -62,7 +65,10 @@ namespace tq.scene.view
         public override void onDataChange(object? data) { }
 
         /// <summary>Asks for the head display over the NPC to be brought up to date.</summary>
-        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
+        public void SendUpdateSceneHeadInfo()
+        {
+            if (headPlate) EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
+        }
 
         /// <summary>Calls the function now when the body has loaded, else once it has.</summary>
         public override void DelayCallback(Action? cb) => ConditionDelayCallback(body is not null, cb);

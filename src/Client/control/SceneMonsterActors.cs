@@ -113,6 +113,8 @@ namespace tq.game
             var n = o.AddComponent<Npc>();
             n.id = point.index;
             n.type = 7;
+            // a plate over it would be one the plates cannot name, and its number may be a monster's id as well
+            n.headPlate = false;
             n.loginPos = new Vector2(point.x, point.y);
             layer.addResModel(n, CellCentre(n.loginPos), 0);
             if (model.Length > 0) n.updateBody(model, (Dictionary<string, string>?)null);

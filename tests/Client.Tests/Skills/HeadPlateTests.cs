@@ -496,6 +496,89 @@ public sealed class HeadPlateTests : IDisposable
         Assert.Equal(1.8f + HeadPlates.HeadRoom, plate.NameOffest.Y, 3);
     }
 
+    /// <summary>
+    /// Through a way point: the old map's body goes, its plate goes back to the pool, the new map's way-point markers
+    /// come (a marker's number is no actor's), then the new body. The main player has one plate, over its new body
+    /// and following it, seated on its mount as on foot; nothing shows the player's name where it arrived.
+    /// </summary>
+    [Fact]
+    public void After_a_way_point_the_main_player_has_one_plate_following_its_body_on_foot_and_mounted()
+    {
+        const uint Self = 9100, WayPoint = 3;
+        DataRepository.Instance.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = Self };
+        DataRepository.Instance.mainPlayerData.falseName = "我";
+        var canvas = HeadPlates.Canvas();
+        var layer = canvas.GetComponent<HeadPlateLayer>()!;
+        (Transform Actor, tq.scene.view.Player Player) MainPlayer(Vector3 at)
+        {
+            var (o, p) = Rider(Self);
+            o.Position = at;
+            p.show = true;
+            var body = new SceneObject(_host.Engine, "body");
+            body.Transform.SetParent(o, false);
+            body.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+            body.Transform.LocalScale = new Vector3(0.6f, 1.8f, 0.4f);
+            body.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+            body.AddComponent<MeshRenderer>();
+            p.body = body;
+            return (o, p);
+        }
+        var (before, _) = MainPlayer(new Vector3(-2, 0, 0));
+        HeadPlates.Show(canvas, Self, before);
+        before.SceneObject.Destroy();
+        _host.Step();
+
+        // the new map's role layer and its way point's marker, standing where the player arrives
+        var roles = new SceneObject(_host.Engine, tq.scene.view.RoleLayer.ObjectName).AddComponent<tq.scene.view.RoleLayer>();
+        var markers = new tq.game.SceneMonsterActors(() => null, () => roles);
+        // the marker asks the pools for the warp effect's body
+        tq.res.AssetEnv.EngineOverride = _host.Engine;
+        try { markers.CreateWayPoint(new ProtoCmd.t_WayPoint { index = WayPoint, x = 10, y = 10, name = "前往落霞山" }); }
+        finally { tq.res.AssetEnv.EngineOverride = null; }
+        var marker = Assert.Single(markers.WayPointMarkers);
+        var heads = new List<object?>();
+        var listen = EventDispatcher.AddEventListener(tq.scene.view.Npc.HeadInfoEvent, a => heads.Add(a?[0]));
+        marker.SendUpdateSceneHeadInfo();
+        EventDispatcher.RemoveEventListener(tq.scene.view.Npc.HeadInfoEvent, listen);
+        Assert.Empty(heads);
+        // an object the plates cannot name that gets a plate anyway (the recycled one) shows nothing of the last
+        var unnamed = HeadPlates.Show(canvas, WayPoint, marker.trans)!;
+        Assert.False(unnamed.SceneObject.ActiveSelf, "a plate over an actor nobody named shows " + unnamed.Plate!.NameText.Value);
+
+        var (after, player) = MainPlayer(marker.trans.Position);
+        HeadPlates.Show(canvas, Self, after);
+        Transform? mount = null;
+        (string What, Action Change)[] steps =
+        [
+            ("arrived", () => { }),
+            ("walked on", () => after.Position += new Vector3(3, 0, 1)),
+            ("seated on its mount", () =>
+            {
+                mount = Actor("mount", Vector3.Zero);
+                mount.SetParent(after, false);
+                player.body!.Transform.SetParent(mount, false);
+                player.body.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
+                HeadPlates.Show(canvas, Self, after);
+            }),
+            ("riding on", () => after.Position += new Vector3(-1, 0, 4)),
+        ];
+        foreach (var (what, change) in steps)
+        {
+            change();
+            EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+            HeadPlates.Refresh(canvas);
+            var shown = layer.Live.Values.Where(p => p.SceneObject.ActiveInHierarchy && p.NameText.Value == "我").ToList();
+            var plate = Assert.Single(shown);
+            Assert.True(plate.Head.TargetModel == after, what + ": the plate follows " + plate.Head.TargetModel?.Name);
+            // its anchor stands over the body's top, seated or standing, and the plate stands where the anchor maps
+            var top = mount is null ? 1.8f : 3.0f;
+            Assert.True(MathF.Abs(plate.Head.NameOffest.Y - top - HeadPlates.HeadRoom) < 1e-3f, $"{what}: the plate stands {plate.Head.NameOffest.Y} high");
+            var head = _cam.WorldToScreenPoint(after.Position + plate.Head.NameOffest);
+            Assert.True(Vector2.Distance(new Vector2(head.X, head.Y), new Vector2(plate.Transform.Position.X, plate.Transform.Position.Y)) < 0.01f,
+                $"{what}: the plate stands at {plate.Transform.Position}, its head at {head}");
+        }
+    }
+
     [Fact]
     public void Another_players_plate_takes_its_name_from_the_maps_record_of_it()
     {

@@ -186,6 +186,9 @@ namespace tq.manager
         // an actor out of sight by the show switches (other players hidden, the shown players' limit, monsters or
         // NPCs hidden) takes its plate along: a name over nobody
         private bool _actorHidden;
+        // whether the plate has shown its actor since it was bound: until then it shows nothing (a recycled plate
+        // over an actor the plates cannot name showed the last actor's name where it stood)
+        private bool _named;
         private tq.scene.view.Role? _actor;
 
         /// <summary>How far from its anchor, in canvas units, any part of a plate can reach: a long name overflows the
@@ -253,6 +256,7 @@ namespace tq.manager
         internal void Bind(uint actorId)
         {
             id = actorId;
+            _named = false;
             _titleSource = null;
             _fraction = -1;
         }
@@ -322,7 +326,7 @@ namespace tq.manager
             MarkText.SceneObject.SetActive(MarkText.Value.Length > 0);
             TitleText.SceneObject.SetActive(TitleText.Value.Length > 0);
             BarBack.SceneObject.SetActive(_barShown);
-            SceneObject.SetActive(_onScreen && !_actorHidden);
+            SceneObject.SetActive(_onScreen && !_actorHidden && _named);
         }
 
         /// <summary>Whether the actor the plate follows is hidden by the show switches (a plate over a bare object,
@@ -330,7 +334,7 @@ namespace tq.manager
         private bool ActorHidden() => _actor.IsAlive() && !_actor!.show;
 
         /// <summary>Rewrites what changed; false once the actor's object is gone (a plate whose actor the client no
-        /// longer knows keeps what it showed until then).</summary>
+        /// longer knows keeps what it showed until then, one over an actor it never knew shows nothing).</summary>
         internal bool Refresh(IReadOnlyDictionary<int, string> npcMarks, HeadPlateLayer layer)
         {
             if (!_target.IsAlive()) return false;
@@ -383,7 +387,13 @@ namespace tq.manager
                     mark = marked;
                 }
             }
-            else return true;
+            else
+            {
+                // one the client no longer knows keeps what it showed; one it never knew shows nothing
+                if (!_named && SceneObject.ActiveSelf) SceneObject.SetActive(false);
+                return true;
+            }
+            _named = true;
             // what the texts show is compared, not what was last written: a plate another actor gave up still
             // shows that actor's title and mark until this one's are written over them
             if (!string.Equals(name ?? "", NameText.Value, StringComparison.Ordinal)) NameText.Value = name ?? "";
