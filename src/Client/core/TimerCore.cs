@@ -21,7 +21,9 @@ internal sealed class TimerClock
     public void Advance()
     {
         var ms = Math.Max(0, m_stopWatch.ElapsedMillisecondsExact) + m_fraction;
-        var whole = Math.Floor(ms);
+        // the stopwatch's readings are doubles that grow with the run: their difference can fall a rounding short of
+        // the whole milliseconds gone (1099.9999999 for 1100), which would leave a timer due now for the next tick
+        var whole = Math.Floor(ms + 1e-6);
         m_fraction = ms - whole;
         Volatile.Write(ref m_unTick, m_unTick + (ulong)whole);
         m_stopWatch.Restart();

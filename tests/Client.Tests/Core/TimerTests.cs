@@ -96,6 +96,19 @@ public sealed class TimerTests
     }
 
     [Fact]
+    public void A_frame_whose_stopwatch_difference_rounds_short_of_a_whole_millisecond_counts_it()
+    {
+        // at this reading of the stopwatch, 1100 ms later reads 1099.99999999... ms on from it
+        fx.Clock.Ms = 523838.6657399787;
+        TimerManager.Reset();
+        var fired = 0;
+        TimerManager.AddTimer(999, 100, () => fired++); // due at 1000, then at 1100
+        Frame(1100);
+        Assert.Equal(2, fired);
+        Assert.Equal(1100ul, TimerManager.TickClock);
+    }
+
+    [Fact]
     public void Interval_zero_or_less_fires_once()
     {
         var fired = 0;
