@@ -3,6 +3,7 @@ using Client.Tests.Core;
 using Realm.Client.Tests.Config;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 using tq.game;
 using tq.game.model;
 using tq.manager;
@@ -135,6 +136,20 @@ public sealed class HeadPlateTests : IDisposable
         _host.Step();
         var plate = canvas.GetComponent<HeadPlateLayer>()!.Live[Teleporter];
         Assert.Equal(1.8f + HeadPlates.HeadRoom, plate.Head.NameOffest.Y, 3);
+    }
+
+    [Fact]
+    public void A_plate_shown_again_over_a_body_measured_before_measures_it_without_allocating()
+    {
+        var canvas = HeadPlates.Canvas();
+        var guard = Guard(new Vector3(0, 0.5f, 0));
+        HeadPlates.Show(canvas, Teleporter, guard);
+        _host.Step();
+        HeadPlates.Show(canvas, Teleporter, guard);
+        var before = AllocationWindow.Begin();
+        var head = HeadPlates.Show(canvas, Teleporter, guard)!;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1.8f + HeadPlates.HeadRoom, head.NameOffest.Y, 3);
     }
 
     [Fact]
