@@ -3,6 +3,7 @@ using Client.Tests.Core;
 using Realm.Client.Tests.Config;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 using tq.game;
 using tq.game.model;
 using tq.manager;
@@ -138,6 +139,20 @@ public sealed class HeadPlateTests : IDisposable
     }
 
     [Fact]
+    public void A_plate_shown_again_over_a_body_measured_before_measures_it_without_allocating()
+    {
+        var canvas = HeadPlates.Canvas();
+        var guard = Guard(new Vector3(0, 0.5f, 0));
+        HeadPlates.Show(canvas, Teleporter, guard);
+        _host.Step();
+        HeadPlates.Show(canvas, Teleporter, guard);
+        var before = AllocationWindow.Begin();
+        var head = HeadPlates.Show(canvas, Teleporter, guard)!;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1.8f + HeadPlates.HeadRoom, head.NameOffest.Y, 3);
+    }
+
+    [Fact]
     public void A_plate_that_cannot_reach_the_screen_is_passed_over_and_comes_back_when_its_actor_is_seen()
     {
         var canvas = HeadPlates.Canvas();
@@ -181,6 +196,71 @@ public sealed class HeadPlateTests : IDisposable
         Assert.False(g.MarkText.SceneObject.ActiveInHierarchy);
         HeadPlates.SetNpcMark(canvas, 10001, "?");
         Assert.True(g.MarkText.SceneObject.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// A plate whose actor, camera, layer and screen stand as they stood is left where it was: each thing that moves
+    /// one of them, alone, puts the plate back over its head (or off, when its head cannot be seen), and a plate
+    /// beside it that nothing moved stands over its own head throughout.
+    /// </summary>
+    [Fact]
+    public void A_plate_left_where_it_stood_follows_whatever_alone_moves_its_head_on_the_screen()
+    {
+        var canvas = HeadPlates.Canvas();
+        var wolf = Actor("wolf", new Vector3(-2, 0, 0));
+        var giver = Actor("giver", new Vector3(1, 0, 2));
+        var cart = Actor("cart", new Vector3(3, 0, 1));
+        HeadPlates.Show(canvas, Wolf, wolf);
+        HeadPlates.Show(canvas, Giver, giver);
+        var live = canvas.GetComponent<HeadPlateLayer>()!.Live;
+        var (w, g) = (live[Wolf], live[Giver]);
+        var eye = _cam.Transform;
+        void Place()
+        {
+            _host.Step();
+            EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+        }
+        void Over(SceneHeadPlate plate, Transform actor, string what)
+        {
+            var head = _cam.WorldToScreenPoint(actor.Position + plate.Head.NameOffest);
+            var at = plate.Transform.Position;
+            Assert.True(Vector2.Distance(new Vector2(head.X, head.Y), new Vector2(at.X, at.Y)) < 0.01f,
+                $"{what}: the {actor.SceneObject.Name}'s plate stands at {at}, its head at {head}");
+        }
+        Place();
+        (string What, Action Change, bool Shown)[] cases =
+        [
+            ("nothing moved", () => { }, true),
+            ("the actor moves while the camera stands", () => wolf.Position += new Vector3(1.5f, 0, 0.5f), true),
+            ("the camera moves while the actor stands", () => eye.Position += new Vector3(-1, 0.5f, 0), true),
+            ("the camera turns", () => eye.Rotate(new Vector3(0, 4, 0)), true),
+            ("the lens widens", () => _cam.FieldOfView = 75, true),
+            ("the screen is resized", () => (_host.Width, _host.Height) = (1600, 900), true),
+            ("the actor goes under another parent", () => wolf.SetParent(cart, false), true),
+            ("its new parent moves", () => cart.Position += new Vector3(0, 0, 1), true),
+            ("the plate is moved by another hand", () => w.Transform.LocalPosition += new Vector3(30, -20, 0), true),
+            ("the head point is raised", () => w.Head.NameOffest += new Vector3(0, 0.5f, 0), true),
+            ("the actor walks off the screen", () => wolf.Position += new Vector3(400, 0, 0), false),
+            ("it walks back: the plate comes back on the screen", () => wolf.Position -= new Vector3(400, 0, 0), true),
+            ("the camera turns its back on both", () => eye.LookAt(eye.Position * 2), false),
+            ("it turns back: both plates come back", () => eye.LookAt(Vector3.Zero), true),
+        ];
+        foreach (var (what, change, shown) in cases)
+        {
+            change();
+            Place();
+            Assert.True(w.SceneObject.ActiveInHierarchy == shown, $"{what}: the wolf's plate is {(shown ? "hidden" : "shown")}");
+            if (!shown) continue;
+            Over(w, wolf, what);
+            Over(g, giver, what);
+            // and where a plate's own placing would put it now
+            var (wAt, gAt) = (w.Transform.LocalPosition, g.Transform.LocalPosition);
+            w.Head.UpdatePositions();
+            g.Head.UpdatePositions();
+            Assert.Equal((wAt, gAt), (w.Transform.LocalPosition, g.Transform.LocalPosition));
+            // that placing forgets what the layer's stood on: the next case starts from one of the layer's own
+            Place();
+        }
     }
 
     [Fact]

@@ -83,14 +83,27 @@ public static class ActorPick
     public static float? DrawnTop(Transform body)
     {
         var top = float.NegativeInfinity;
-        foreach (var (r, _, _) in Parts(body))
+        // the renderers gathered into one scratch list, walked without an enumerator: every new actor's plate
+        // measures its body
+        var renderers = body.SceneObject.GetComponentsInChildren(false, t_renderers ??= []);
+        try
         {
-            if (SurfaceOf(r) is not { } mesh) continue;
-            var toWorld = r.Transform.LocalToWorld;
-            foreach (var v in mesh.Vertices) top = MathF.Max(top, Vector3.Transform(v, toWorld).Y);
+            foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers))
+            {
+                if (Bounds(r) is null || SurfaceOf(r) is not { } mesh) continue;
+                var toWorld = r.Transform.LocalToWorld;
+                foreach (var v in mesh.Vertices) top = MathF.Max(top, Vector3.Transform(v, toWorld).Y);
+            }
+        }
+        finally
+        {
+            renderers.Clear();
         }
         return float.IsFinite(top) ? top : null;
     }
+
+    [ThreadStatic, ProcessWide("a thread's scratch list of one body's renderers, emptied as each measure ends")]
+    private static List<Renderer>? t_renderers;
 
     private static Aabb StandInBox(Role role)
     {
@@ -108,16 +121,20 @@ public static class ActorPick
     private static IEnumerable<(Renderer Renderer, Vector3 Min, Vector3 Max)> Parts(Transform body)
     {
         foreach (var r in body.SceneObject.GetComponentsInChildren<Renderer>(false))
+            if (Bounds(r) is var (min, max)) yield return (r, min, max);
+    }
+
+    // the box of what a part draws in its own space; null for one that draws nothing (disabled, inactive, no mesh)
+    private static (Vector3 Min, Vector3 Max)? Bounds(Renderer r)
+    {
+        if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) return null;
+        var local = r switch
         {
-            if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
-            var local = r switch
-            {
-                SkinnedMeshRenderer { SharedMesh: not null } s => s.LocalBounds,
-                MeshRenderer { Mesh: { } mesh } => mesh.Bounds,
-                _ => ((Vector3, Vector3)?)null,
-            };
-            if (local is var (min, max) && min.X <= max.X) yield return (r, min, max);
-        }
+            SkinnedMeshRenderer { SharedMesh: not null } s => s.LocalBounds,
+            MeshRenderer { Mesh: { } mesh } => mesh.Bounds,
+            _ => ((Vector3, Vector3)?)null,
+        };
+        return local is var (min, max) && min.X <= max.X ? (min, max) : null;
     }
 
     [ThreadStatic, ProcessWide("a thread's scratch mesh, read only until the next part is baked into it")]

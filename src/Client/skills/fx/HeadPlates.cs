@@ -70,6 +70,10 @@ namespace tq.manager
         private readonly Dictionary<uint, string> _playerNames = new();
         private readonly List<uint> _gone = new();
         private double _addId = -1, _removeId = -1, _placeId = -1;
+        private readonly List<SceneHeadUICanvas> _heads = new();
+        private bool _headsChanged = true;
+        private MappingKey _mappingKey;
+        private long _stamp;
 
         public int LiveCount => _live.Count;
         public IReadOnlyDictionary<uint, SceneHeadPlate> Live => _live;
@@ -93,9 +97,39 @@ namespace tq.manager
         {
             var hooks = ClientRuntime.Current.Skills;
             // the cameras' mappings, the layer's placement and the screen are the same for every plate of the frame
-            var frame = new HeadPlaceFrame(hooks.MainCamera(), hooks.UguiCamera(), Transform);
-            foreach (var plate in _live.Values) plate.Head.UpdatePositions(frame);
+            var (main, ui) = (hooks.MainCamera(), hooks.UguiCamera());
+            main = main.IsAlive() && main!.Enabled ? main : null;
+            ui = ui.IsAlive() ? ui : null;
+            var frame = new HeadPlaceFrame(main, ui, Transform, Stamp(main, ui));
+            if (_headsChanged)
+            {
+                // the plates' placers side by side: the walk reads each plate's placer and its model, not the
+                // plate's own object and the table's entries on the way
+                _heads.Clear();
+                foreach (var plate in _live.Values) _heads.Add(plate.Head);
+                _headsChanged = false;
+            }
+            foreach (var head in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_heads)) head.UpdatePositions(frame);
         }
+
+        // the stamp of this frame's mappings: the last one's while the cameras, their lenses and places, the
+        // layer's placement and the screen are what they were
+        private long Stamp(Camera? main, Camera? ui)
+        {
+            var key = new MappingKey(CameraKey.Of(main), CameraKey.Of(ui), Transform.WorldVersion,
+                main?.Engine.ScreenWidth ?? 0, main?.Engine.ScreenHeight ?? 0);
+            if (_stamp == 0 || !key.Equals(_mappingKey)) (_stamp, _mappingKey) = (_stamp + 1, key);
+            return main is null ? 0 : _stamp;
+        }
+
+        private readonly record struct CameraKey(Camera? Camera, long Version, float FieldOfView, bool Orthographic, float OrthographicSize,
+            Vector4 Rect, int Width, int Height)
+        {
+            public static CameraKey Of(Camera? cam) => cam is null ? default
+                : new(cam, cam.Transform.WorldVersion, cam.FieldOfView, cam.Orthographic, cam.OrthographicSize, cam.Rect, cam.TargetSize.Width, cam.TargetSize.Height);
+        }
+
+        private readonly record struct MappingKey(CameraKey Main, CameraKey Ui, long LayerVersion, int ScreenWidth, int ScreenHeight);
 
         private void OnPlayerAdd(object?[]? a)
         {
@@ -129,6 +163,7 @@ namespace tq.manager
                 plate.SceneObject.SetActive(true);
                 plate.Bind(id);
                 _live[id] = plate;
+                _headsChanged = true;
             }
             plate.Follow(target!);
             plate.Refresh(_npcMarks, this);
@@ -148,6 +183,7 @@ namespace tq.manager
             {
                 var plate = _live[id];
                 _live.Remove(id);
+                _headsChanged = true;
                 plate.Unbind();
                 plate.SceneObject.SetActive(false);
                 _free.Push(plate);
@@ -268,6 +304,7 @@ namespace tq.manager
             _actor = null;
             _actorHidden = false;
             Head.TargetModel = null;
+            Head.PlaceAgain();
         }
 
         /// <summary>Follows a new body of the actor: the anchor stands over the head the body's bounds give.</summary>
@@ -277,6 +314,7 @@ namespace tq.manager
             // the actor the plate's anchor belongs to (for a passenger, the rider that carries it)
             _actor = target.SceneObject.GetComponent<tq.scene.view.Role>();
             Head.TargetModel = target;
+            Head.PlaceAgain();
             _measureTries = 0;
             // only a player's body changes pose as it comes (seated on a mount, or off one); a monster's stands as
             // made, and measuring its drawn vertices again would cost the frames it enters in

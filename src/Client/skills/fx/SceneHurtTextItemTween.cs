@@ -239,8 +239,8 @@ public sealed class SceneHeadUICanvas : Behaviour
             if (TargetModel.IsAlive() && frame.Main is not null)
             {
                 if (Plate is null) Follow(NameUI!, frame.Main, frame.UiCamera, NameOffest);
-                else if (NameUI!.Transform.Parent == frame.Layer) PlacePlate(frame);
-                else PlacePlate(new HeadPlaceFrame(frame.Main, frame.UiCamera, NameUI!.Transform.Parent));
+                else if (NameTransform() is var name && name.Parent == frame.Layer) PlacePlate(frame, name);
+                else PlacePlate(new HeadPlaceFrame(frame.Main, frame.UiCamera, name.Parent), name);
             }
             else if (NameUI!.AnchoredPosition != _farPos) NameUI.AnchoredPosition = _farPos;
         }
@@ -255,10 +255,39 @@ public sealed class SceneHeadUICanvas : Behaviour
         else TalkUI!.AnchoredPosition = _farPos;
     }
 
-    // a plate that cannot be seen is not moved: it is placed again as soon as it can
-    private void PlacePlate(in HeadPlaceFrame f)
+    // what the plate's last placing stood on: the frame's mappings (their stamp), the model and its placement's
+    // change count, the offset, and where it put the plate (when it could be seen)
+    private long _placedStamp;
+    private Transform? _placedModel;
+    private long _placedModelVersion;
+    private Vector3 _placedOffset, _placedLocal;
+    private bool _placedSeen;
+
+    // the name element's transform, kept while the element is the same (an element's object keeps its transform)
+    private RectTransform? _nameOf;
+    private Transform? _name;
+    // what the plate was last told of the screen: only this placing tells it
+    private bool _plateOnScreen = true;
+
+    /// <summary>Forgets the last placing: the next one works the plate's place out again.</summary>
+    internal void PlaceAgain() => _placedStamp = 0;
+
+    private Transform NameTransform()
     {
-        var v = f.View.WorldToViewportPoint(TargetModel!.Position + NameOffest);
+        if (!ReferenceEquals(NameUI, _nameOf)) (_nameOf, _name) = (NameUI, NameUI!.Transform);
+        return _name!;
+    }
+
+    // a plate that cannot be seen is not moved: it is placed again as soon as it can; one whose model, offset and
+    // mappings are those of its last placing, and that still stands where that put it, would be put there again
+    private void PlacePlate(in HeadPlaceFrame f, Transform name)
+    {
+        var model = TargetModel!;
+        var version = model.WorldVersion;
+        if (f.Stamp != 0 && f.Stamp == _placedStamp && ReferenceEquals(model, _placedModel) && version == _placedModelVersion
+            && NameOffest == _placedOffset && (!_placedSeen || name.LocalPosition == _placedLocal))
+            return;
+        var v = f.View.WorldToViewportPoint(model.Position + NameOffest);
         var s = f.View.ViewportToScreenPoint(v);
         var seen = s.Z > 0 && s.X > -f.Reach.X && s.X < f.ScreenWidth + f.Reach.X && s.Y > -f.Reach.Y && s.Y < f.ScreenHeight + f.Reach.Y;
         if (seen)
@@ -267,9 +296,11 @@ public sealed class SceneHeadUICanvas : Behaviour
             var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
             var world = new Vector3(p.X, p.Y, z);
             // the same sum the transform's own world setter makes, with the layer's inverse read once
-            NameUI!.Transform.LocalPosition = f.Layer is null ? world : Vector3.Transform(world, f.LayerWorldToLocal);
+            name.LocalPosition = f.Layer is null ? world : Vector3.Transform(world, f.LayerWorldToLocal);
         }
-        Plate!.SetOnScreen(seen);
+        if (seen != _plateOnScreen) Plate!.SetOnScreen(_plateOnScreen = seen);
+        (_placedStamp, _placedModel, _placedModelVersion, _placedOffset, _placedSeen) = (f.Stamp, model, version, NameOffest, seen);
+        _placedLocal = name.LocalPosition;
     }
 
     private void Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
@@ -306,12 +337,16 @@ internal readonly struct HeadPlaceFrame
     public readonly Matrix4x4 LayerWorldToLocal;
     public readonly Vector2 Reach;
     public readonly float ScreenWidth, ScreenHeight;
+    /// <summary>The same number in two frames says their mappings, layer and screen are the same; 0 says nothing.</summary>
+    public readonly long Stamp;
 
     /// <param name="main">The main camera; none (or one disabled) places nothing.</param>
     /// <param name="uiCam">The interface camera the plates' screen points go through, when alive.</param>
     /// <param name="layer">The parent of the plates' roots (their canvas).</param>
-    public HeadPlaceFrame(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam, Transform? layer)
+    /// <param name="stamp">The frame's stamp (<see cref="Stamp"/>), 0 for none.</param>
+    public HeadPlaceFrame(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam, Transform? layer, long stamp = 0)
     {
+        Stamp = stamp;
         Main = main.IsAlive() && main!.Enabled ? main : null;
         UiCamera = uiCam.IsAlive() ? uiCam : null;
         Layer = layer;
