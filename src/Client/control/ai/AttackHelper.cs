@@ -193,6 +193,10 @@ namespace tq.game.ai
                 return;
             }
             CurrentSkill = skill;
+            // the last skill's attack has not gone out (its clip's moment comes later than the next turn): its cooldown
+            // starts with that attack, and until then the strategy takes it for ready. Played again now, it would send
+            // a second use at once, which the world refuses for the first one's cooldown; it waits for that attack
+            if (skill.id == _inFlight) return;
             // a self skill the actor cannot show now goes at once, aimed at the player
             if (((skill.cfg?.enemyType ?? 4) & 4) == 0 && !actor.Ready)
             {
