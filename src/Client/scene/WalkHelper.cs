@@ -445,9 +445,16 @@ namespace tq.game
             }]);
         }
 
-        /// <summary>Ends the walk; with <paramref name="updatePos"/> the server hears where it ended.</summary>
+        /// <summary>Ends the walk, and calls off one put off until the player stands ready; with
+        /// <paramref name="updatePos"/> the server hears where it ended.</summary>
         public void stop(bool updatePos)
         {
+            // whatever stops the walk supersedes the one put off as well: its retry would start it after all
+            if (gotoListenId >= 0)
+            {
+                RemoveTime(ref gotoListenId);
+                Standing("called off before it started");
+            }
             if (!_running || Actor is not { } me) return;
             EventDispatcher.DispatchEvent(UIEventType.ON_MAINPLAYER_MOVE, [false]);
             EventDispatcher.DispatchEvent(UIEventType.SHOW_HIDE_XUNLU, [false]);

@@ -21,6 +21,10 @@ namespace tq.game
 
         private Config2.SkillConfig? _config;
 
+        /// <summary>The show's attack message is sent by whoever started the show, at a moment of its own (the main
+        /// player's attack loop sends its skills itself): the clip's effect moment does not send it.</summary>
+        internal bool SentApart;
+
         /// <summary>The actor that made this record for its own shows and renews it for a later one; null for a
         /// record made by anyone else, which is never renewed behind its maker's back.</summary>
         internal object? Owner { get; init; }
@@ -38,6 +42,7 @@ namespace tq.game
             skillLevel = 1;
             hasAktPos = false;
             xDes = yDes = 0;
+            SentApart = false;
             _config = null;
             return this;
         }

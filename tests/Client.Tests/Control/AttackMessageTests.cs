@@ -69,14 +69,20 @@ public sealed class AttackMessageTests : IDisposable
         Assert.Equal(0u, Attack.GetTargetID());
     }
 
-    [Fact]
-    public void The_routines_own_attack_goes_out_once_at_its_effect_moment_at_its_target()
+    // a wolf beside the main player, in reach of every skill
+    private static void WolfBeside()
     {
         var wolf = new BossStatus(null, null) { id = 60 };
         wolf.updateData(null, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(20001));
         var at = WalkHelper.CentreOf(new IntPoint(11, 10));
         (wolf.x, wolf.y, wolf.gridPt) = ((uint)at.X, (uint)at.Y, new IntPoint(11, 10));
         DataRepository.Instance.addBossStatus(wolf);
+    }
+
+    [Fact]
+    public void The_routines_own_attack_goes_out_once_at_its_effect_moment_at_its_target()
+    {
+        WolfBeside();
         Attack.start(new PlayerAIRequest(PlayerAIType.COLLECT) { targetId = 60, data = DataRepository.Instance.getSkill(Skill) }, new SingleSkillStrategy(), null);
         for (var t = 0; t < 1000 && _actor.PendingFx is null; t += 100) _core.Clock.Play(100);
         Assert.NotNull(_actor.PendingFx);
@@ -87,5 +93,35 @@ public sealed class AttackMessageTests : IDisposable
         Assert.Empty(_sent);
         _actor.PendingFx!();
         Assert.Equal([(7u, 60u, Skill, 1u)], _sent.Select(c => (c.dwUserTempID, c.dwDefenceTempID, c.wdMagicType, c.byAttackType)));
+    }
+
+    /// <summary>A strategy whose skill is always ready: as the real one sees a skill whose cooldown starts with its attack.</summary>
+    private sealed class Always(MainPlayerSkill skill) : IChooseSkillStrategy
+    {
+        public MainPlayerSkill? getNextSkill(int tm) => skill;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_loop_does_not_play_a_skill_again_while_its_last_attack_waits_for_its_effect_moment()
+    {
+        WolfBeside();
+        _actor.Played = new List<uint>();
+        var skill = DataRepository.Instance.getSkill(Skill)!;
+        Attack.start(new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = 60 }, new Always(skill), _ => false);
+        for (var t = 0; t < 1000 && _actor.PendingFx is null; t += 100) _core.Clock.Play(100);
+        Assert.NotNull(_actor.PendingFx);
+
+        // the clip's effect moment is late: turn after turn passes, and the skill is not played (nor sent) twice
+        _core.Clock.Play(3 * AttackHelper.ATTACK_TIME);
+        Assert.Equal([Skill], _actor.Played);
+        Assert.Empty(_sent);
+
+        // its moment sends it; then the loop plays on
+        _actor.PendingFx!();
+        Assert.Single(_sent);
+        for (var t = 0; t < 2000 && _actor.Played.Count < 2; t += 100) _core.Clock.Play(100);
+        Assert.Equal([Skill, Skill], _actor.Played);
+        Assert.Single(_sent);
     }
 }

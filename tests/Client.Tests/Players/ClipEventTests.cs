@@ -5,6 +5,7 @@ using Realm.Tests.Shared;
 using tq.scene.ctrl;
 using Realm.Client.Tests.Actors;
 using tq.scene.view;
+using tq.game.model;
 using static Realm.Client.Tests.Players.AvatarWorld;
 
 namespace Realm.Client.Tests.Players;
@@ -80,38 +81,72 @@ public sealed class ClipEventTests
         public Vector3? PositionOf(uint tempId) => null;
     }
 
+    /// <summary>What fired the loop's own attack before its clip's effect moment came (or the moment itself).</summary>
+    public enum FiredBy { TheMoment, Fallback, NextSkill }
+
     /// <summary>
-    /// The attack loop's skill on the main player: the clip's effect moment fires the loop's own attack, which the
-    /// loop sends itself; the moment's own send (for a show the loop did not ask) does not send it again.
+    /// The attack loop's skill on the main player: the loop sends its attack itself, once, whether the clip's effect
+    /// moment fired it, or the fallback of a clip that is late, or the loop's next skill asked before the moment
+    /// came (a long skill's moment falls after the loop's next turn). The moment's own send is for a show the loop
+    /// did not ask: after the loop's it would be a second use, which the world refuses for its cooldown.
     /// </summary>
-    [Fact]
-    public void The_loops_attack_goes_out_once_at_its_clips_effect_moment()
+    [Theory]
+    [InlineData(FiredBy.TheMoment)]
+    [InlineData(FiredBy.Fallback)]
+    [InlineData(FiredBy.NextSkill)]
+    public void The_loops_attack_goes_out_once_whatever_fires_it_before_its_clips_effect_moment(FiredBy how)
     {
         using var w = new AvatarWorld();
         using var tables = new Config.LuaWorld(Config.LuaWorld.ContentPack);
         RoleFx.Use(new NoFx());
         var p = Dressed(w, 10, 1, self: true);
-        var skill = new tq.game.model.MainPlayerSkill { id = 101, cfg = ClientRuntime.Current.Tables.Skill(101) };
-        tq.game.DataRepository.Instance.addSkill(skill);
+        MainPlayerSkill Skill(uint id)
+        {
+            var s = new MainPlayerSkill { id = id, cfg = ClientRuntime.Current.Tables.Skill((int)id) };
+            tq.game.DataRepository.Instance.addSkill(s);
+            return s;
+        }
+        var (skill, basic) = (Skill(104), Skill(101));
         tq.game.PlayerController.Install(p);
         var sent = new List<ProtoCmd.stAttackMagicUserCmd>();
         var l = EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is ProtoCmd.stAttackMagicUserCmd c) sent.Add(c); });
+        // the fallback's timer runs on the monotonic clock and the game time, here both moved by the test
+        var core = ClientRuntime.Current.Core;
+        var (clock, monotonic) = (core.GameTime, core.MonotonicMilliseconds);
+        var now = 100.0;
+        core.GameTime = () => (float)now;
+        core.MonotonicMilliseconds = () => now * 1000;
+        static string Slot(MainPlayerSkill s) => s.cfg!.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            var loopSends = 0;
-            ((tq.game.ai.IMainActor)p).PlaySkill(skill, 0, () => loopSends++);
-            p.OnPlayFx(skill.cfg!.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Equal(1, loopSends);
+            var loopSends = new List<uint>();
+            var me = (tq.game.ai.IMainActor)p;
+            me.PlaySkill(skill, 0, () => loopSends.Add(skill.id));
+            switch (how)
+            {
+                case FiredBy.Fallback:
+                    now += Player.SkillFxFallbackMs / 1000.0 + 0.05;
+                    tq.util.TimerManager2.Tick();
+                    Assert.Equal([104u], loopSends);
+                    break;
+                case FiredBy.NextSkill:
+                    me.PlaySkill(basic, 0, () => loopSends.Add(basic.id));
+                    Assert.Equal([104u], loopSends);
+                    break;
+            }
+            p.OnPlayFx(Slot(skill));
+            if (how == FiredBy.NextSkill) p.OnPlayFx(Slot(basic));
+            Assert.Equal(how == FiredBy.NextSkill ? [104u, 101u] : [104u], loopSends);
             Assert.Empty(sent);
 
             // a show the loop did not ask sends its attack at its moment
-            p.PlaySkillShow(new tq.game.SkillShowData { skillId = 101, attackerId = 10, hasAktPos = true, xDes = 2, yDes = 3 });
-            p.OnPlayFx(skill.cfg.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Equal([(10u, 101u)], sent.Select(c => (c.dwUserTempID, c.wdMagicType)));
-            Assert.Equal(1, loopSends);
+            p.PlaySkillShow(new tq.game.SkillShowData { skillId = 104, attackerId = 10, hasAktPos = true, xDes = 2, yDes = 3 });
+            p.OnPlayFx(Slot(skill));
+            Assert.Equal([(10u, 104u)], sent.Select(c => (c.dwUserTempID, c.wdMagicType)));
         }
         finally
         {
+            (core.GameTime, core.MonotonicMilliseconds) = (clock, monotonic);
             EventDispatcher.RemoveEventListener("server.send.cmd", l);
             tq.game.PlayerController.Dispose();
             RoleFx.Reset();

@@ -13,7 +13,8 @@ namespace Realm.Client.Tests.Players;
 /// <summary>
 /// The main player's body as the game ships it (the first career's controller, its clips' lengths and events) at the
 /// end of a fight: the walk up to the monster ends, the attack loop asks its next attack while the body still
-/// cross-fades from its run, the monster falls, and the player taps the ground.
+/// cross-fades from its run, the monster falls, and the player taps the ground. A tap in the middle of a skill that
+/// roots puts its walk off until the skill's show ends; whatever replaces that walk before then calls it off.
 /// </summary>
 [Collection(AssetStatics.Name)]
 public sealed class WalkAfterFightTests : IDisposable
@@ -114,17 +115,18 @@ public sealed class WalkAfterFightTests : IDisposable
         return Config2.ConfigAsset2.Instance.GetById<Config2.SkillConfig>(id) ?? throw new InvalidOperationException("no skill row " + id + " in the pack");
     }
 
-    [Fact]
-    public void A_walk_asked_while_a_skill_follows_a_basic_attack_cut_short_starts_after_the_skill_and_goes_on()
+    // the walker's retry of a walk put off runs on the time control, here on a clock the test moves
+    private DateTime _now;
+
+    private void OnMovedClock(Action play)
     {
-        // the walker's retry of a walk put off runs on the time control, here on a clock the test moves
         var core = ClientRuntime.Current.Core;
         var utc = core.UtcNow;
-        var now = utc();
-        core.UtcNow = () => now;
+        _now = utc();
+        core.UtcNow = () => _now;
         try
         {
-            FightThenTap(ref now);
+            play();
         }
         finally
         {
@@ -132,10 +134,33 @@ public sealed class WalkAfterFightTests : IDisposable
         }
     }
 
-    private void FightThenTap(ref DateTime now)
+    /// <summary>The time of the walker's retry passes.</summary>
+    private void UntilTheRetry()
     {
-        // the fight's basic attack (it moves on from its effect moment) and a skill that roots, asked on top of it
-        // before the basic attack's stand, as the attack loop does every 600 ms; the player holds both
+        _now += TimeSpan.FromMilliseconds(WalkHelper.GOTO_DELAY);
+        tq.util.TimeCtrl.Tick();
+    }
+
+    [Fact]
+    public void A_walk_asked_while_a_skill_follows_a_basic_attack_cut_short_starts_after_the_skill_and_goes_on() => OnMovedClock(() =>
+    {
+        TapDuringRootingSkill();
+
+        // the skill's effect moment (its attack goes out) and its stand; then the walk starts and goes on toward the tap
+        _w.World.Assets.StepUntil(() => _me.ready);
+        Assert.False(WalkHelper.Instance.moving, "walking before the retry: " + State());
+        UntilTheRetry();
+        Assert.True(WalkHelper.Instance.moving, "the walk put off did not start once the player stood ready: " + State());
+        Assert.Equal(Goal, WalkHelper.Instance.Goal);
+        _w.World.Assets.StepUntil(() => !_body.GetCurrentAnimatorStateInfo(0).IsName("skill1") && !_body.IsInTransition(0));
+        Assert.True(WalkHelper.Instance.moving, "the walk stopped after the skill: " + State());
+    });
+
+    // the fight's basic attack (it moves on from its effect moment) and a skill that roots, asked on top of it before
+    // the basic attack's stand, as the attack loop does every 600 ms; the player holds both. Bitten in the middle of
+    // the skill, the player taps the ground: the walk waits for the skill's show
+    private void TapDuringRootingSkill()
+    {
         var (basic, skill) = (Row(101), Row(104));
         Assert.Equal((1, 1, 4, 0), (basic.skillPos, basic.moveStyle, skill.skillPos, skill.moveStyle));
         ClientRuntime.Current.Tables.Skill = id => id switch { 101 => basic, 104 => skill, _ => null };
@@ -147,22 +172,63 @@ public sealed class WalkAfterFightTests : IDisposable
         _w.World.Assets.StepUntil(() => _body.GetCurrentAnimatorStateInfo(0).IsName("skill1"));
         Assert.False(_me.ready, "the basic attack stood before the skill was asked: " + State());
 
-        // bitten in the middle of the skill, the player taps the ground: the walk waits for the skill's show
         _input.OnSimpleTap(new Vector2(640, 300));
         Assert.Equal(PlayerAIType.WALK, PlayerController.Instance.CurrentAIData?.tp);
         Assert.False(WalkHelper.Instance.moving, "a walk started in the middle of a skill that roots: " + State());
         Assert.True(WalkHelper.Instance.PutOff, "the walk was not put off: " + State());
-
-        // the skill's effect moment (its attack goes out) and its stand; then the walk starts and goes on toward the tap
-        _w.World.Assets.StepUntil(() => _me.ready);
-        Assert.False(WalkHelper.Instance.moving, "walking before the retry: " + State());
-        now += TimeSpan.FromMilliseconds(WalkHelper.GOTO_DELAY);
-        tq.util.TimeCtrl.Tick();
-        Assert.True(WalkHelper.Instance.moving, "the walk put off did not start once the player stood ready: " + State());
-        Assert.Equal(Goal, WalkHelper.Instance.Goal);
-        _w.World.Assets.StepUntil(() => !_body.GetCurrentAnimatorStateInfo(0).IsName("skill1") && !_body.IsInTransition(0));
-        Assert.True(WalkHelper.Instance.moving, "the walk stopped after the skill: " + State());
     }
+
+    /// <summary>What comes after a tap whose walk was put off, before the walker's retry.</summary>
+    public enum Then { StickLetGo, EveryBehaviourStopped, AutomaticFightingOnAndOff, AnotherTap }
+
+    [Theory]
+    // the scripts' stick let go: a stop
+    [InlineData(Then.StickLetGo)]
+    // a dialog or a story stops whatever the player does
+    [InlineData(Then.EveryBehaviourStopped)]
+    // the automatic-fight key twice: fighting started and ended again
+    [InlineData(Then.AutomaticFightingOnAndOff)]
+    // the tap the player meant after all: the walk goes there, not to the first
+    [InlineData(Then.AnotherTap)]
+    public void A_walk_put_off_during_a_skill_does_not_start_after_what_replaced_it(Then then) => OnMovedClock(() =>
+    {
+        TapDuringRootingSkill();
+        var other = new IntPoint(10, 20);
+        switch (then)
+        {
+            case Then.StickLetGo:
+                _input.StopMoveJoystick(null);
+                break;
+            case Then.EveryBehaviourStopped:
+                EventDispatcher.DispatchEvent(PlayerController.STOP_ALL_AI, null);
+                break;
+            case Then.AutomaticFightingOnAndOff:
+                for (var i = 0; i < 2; i++)
+                {
+                    _w.Engine.Input.SetKey(Realm.Engine.Input.Key.G, true);
+                    _w.World.Frame();
+                    _w.Engine.Input.SetKey(Realm.Engine.Input.Key.G, false);
+                    _w.World.Frame();
+                }
+                Assert.NotEqual(PlayerAIType.AUTO_ATTACK, DataRepository.Instance.aiType);
+                break;
+            case Then.AnotherTap:
+                var ground = tq.util.PathUtil.LogicCenter2Real(other);
+                _input.GroundAt = _ => ground;
+                _input.OnSimpleTap(new Vector2(200, 300));
+                break;
+        }
+        _w.World.Assets.StepUntil(() => _me.ready);
+        UntilTheRetry();
+        if (then == Then.AnotherTap)
+        {
+            Assert.True(WalkHelper.Instance.moving, "the second tap did not walk: " + State());
+            Assert.Equal(other, WalkHelper.Instance.Goal);
+            return;
+        }
+        Assert.False(WalkHelper.Instance.moving, "the walk put off started after it was replaced: " + State());
+        Assert.False(WalkHelper.Instance.PutOff, "the walk put off still waits: " + State());
+    });
 
     public enum CutOff { Hurt, BodyHidden, SlotWithoutState, LeapLanded, KilledAndRelived }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using ProtoCmd;
 using Realm.Engine.Input;
@@ -19,9 +20,10 @@ namespace Realm.EndToEnd.Tests.Play;
 /// keys 1 to 5, then G for automatic fighting) against the in-process services: every skill shows its rows' caster
 /// and skill effects (flying ones for the archer and the mage), the hits show the hit effect and their numbers, the
 /// player's skills shake the camera, and every actor in sight carries a head plate with its name over its head.
+/// Left to automatic fighting, a character sends each use of its skills once.
 /// </summary>
 [Collection(ProgramCollection.Name)]
-public sealed class SkillShowPlayTests : IDisposable
+public sealed partial class SkillShowPlayTests : IDisposable
 {
     // where the careers' play begins in the town: by its wolves and herbs
     private static readonly (int X, int Y) StartCell = (38, 34);
@@ -77,7 +79,18 @@ public sealed class SkillShowPlayTests : IDisposable
         public uint Me;
         /// <summary>The skills on the buttons 1 to 5, as the skill bar had them.</summary>
         public readonly List<int> Slots = new();
-        public bool Done;
+        public bool Done, StillFighting;
+        /// <summary>When the run began, and the main player's attacks and the world's refusals since (milliseconds;
+        /// an attack with its skill's cooldown).</summary>
+        public readonly long Start = Stopwatch.GetTimestamp();
+        public readonly List<(uint Skill, double At, int Cooldown)> Uses = new();
+        public readonly List<(uint Skill, double At)> Refused = new();
+    }
+
+    private static void Sent(Seen seen, stAttackMagicUserCmd c)
+    {
+        seen.Sent.Add(c);
+        seen.Uses.Add((c.wdMagicType, Stopwatch.GetElapsedTime(seen.Start).TotalMilliseconds, ClientRuntime.Current.Tables.Skill((int)c.wdMagicType)?.cdtime ?? 0));
     }
 
     /// <summary>Drives the fight through the engine's keyboard and pointer and watches what the frames show.</summary>
@@ -352,6 +365,18 @@ public sealed class SkillShowPlayTests : IDisposable
             orbit.CurrentDistance = Math.Clamp(d.Length() * 1.3f, 7, 12);
         }
 
+        /// <summary>G, then automatic fighting left to itself for <paramref name="seconds"/>.</summary>
+        internal IEnumerable<Func<bool>> AutoFight(double seconds)
+        {
+            yield return Stage("the map", () => Boot.AutoLogin.Reached && PlayWiring.MainPlayer is { body: not null } && RoleInput.SkillAt(5) is not null);
+            Seen.Me = PlayWiring.MainPlayer!.id;
+            Input.QueueKey(Key.G, true);
+            Input.QueueKey(Key.G, false);
+            yield return Stage("automatic fighting", () => Repo.aiType == tq.game.ai.PlayerAIType.AUTO_ATTACK);
+            yield return Stage("automatic fighting's minute", After(seconds));
+            Seen.StillFighting = Repo.aiType == tq.game.ai.PlayerAIType.AUTO_ATTACK;
+        }
+
         /// <summary>Waits for a boss (rank 2 or more) in the scene and for the rig's entrance shake.</summary>
         internal IEnumerable<Func<bool>> BossEntrance()
         {
@@ -470,10 +495,19 @@ public sealed class SkillShowPlayTests : IDisposable
             ServiceModules = () => StandardModules.Create(world with { DatabasePath = db }),
             StartClient = (engine, launch) =>
             {
+                // an earlier run's quit closed the process's log: this one logs into its own data folder
+                ClientStatics.LogInto(launch.DataDir);
                 RealmApp.BootClient(engine, launch);
+                // a refusal of the world clears the skill's cooldown: the moment of each is kept
+                var clear = ClientRuntime.Current.Game.ClearSkillCD;
+                ClientRuntime.Current.Game.ClearSkillCD = id =>
+                {
+                    seen.Refused.Add((id, Stopwatch.GetElapsedTime(seen.Start).TotalMilliseconds));
+                    clear(id);
+                };
                 requests = new Requests();
                 RoleFx.Use(requests);
-                EventDispatcher.AddEventListener("server.send.cmd", a => { if (a is { Length: > 0 } && a[0] is stAttackMagicUserCmd c) seen.Sent.Add(c); });
+                EventDispatcher.AddEventListener("server.send.cmd", a => { if (a is { Length: > 0 } && a[0] is stAttackMagicUserCmd c) Sent(seen, c); });
                 EventDispatcher.AddEventListener(Role.MainPlayerPlaySkillEvent, a => { if (a is { Length: > 1 }) seen.Shown.Add(Convert.ToUInt32(a[1], System.Globalization.CultureInfo.InvariantCulture)); });
                 var o = new SceneObject(engine, "skill show driver");
                 engine.KeepAcrossLoads(o);
@@ -532,6 +566,34 @@ public sealed class SkillShowPlayTests : IDisposable
         Assert.True(seen.PlatesChecked >= 3, $"only {seen.PlatesChecked} actors in sight to check; plates: {seen.Plates}");
         Assert.True(seen.PlateFaults.Count == 0, string.Join("\n", seen.PlateFaults) + "\nplates: " + seen.Plates);
     }
+
+    [Fact]
+    public void A_warriors_automatic_fight_sends_each_use_of_its_skills_once_never_again_within_its_cooldown()
+    {
+        // long enough for the ten-second skill to come round several times and the thirty-second one twice more
+        var seen = Play(3, new WorldOptions
+        {
+            Bots = 0, StartX = StartCell.X, StartY = StartCell.Y, PlayerHp = 1_000_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
+        }, d => d.AutoFight(70), out var story);
+        tq.util.LoggerHelper.Writer.Flush();
+        // the refusals by their reason, from the client's log
+        var reasons = PlayLog.Lines(Path.Combine(_root, "data")).Select(l => RefusalLine().Match(l)).Where(m => m.Success)
+            .GroupBy(m => $"{m.Groups[1].Value}:{m.Groups[2].Value}").Select(g => $"{g.Key}x{g.Count()}");
+        var sends = seen.Sent.GroupBy(c => c.wdMagicType).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}");
+        // a use sent again within the cooldown of the last one, with no refusal between the two to try again after
+        var again = seen.Uses.Select((u, i) => (u, last: seen.Uses.Take(i).LastOrDefault(p => p.Skill == u.Skill)))
+            .Where(x => x.last.Skill != 0 && x.u.At - x.last.At < x.u.Cooldown
+                        && !seen.Refused.Any(r => r.Skill == x.u.Skill && r.At >= x.last.At && r.At <= x.u.At))
+            .Select(x => $"{x.u.Skill} at {x.u.At:0} ms, {x.u.At - x.last.At:0} ms after the last").ToList();
+        string Story() => $"sent {string.Join(" ", sends)}; refused (skill:reason) {string.Join(" ", reasons)}; again: {string.Join(", ", again)}\n{story}";
+        Assert.True(seen.Done && seen.StillFighting, Story());
+        // the two skills came round again and again
+        Assert.True(seen.Sent.Count(c => c.wdMagicType == 304) >= 4 && seen.Sent.Count(c => c.wdMagicType == 306) >= 2, Story());
+        Assert.True(again.Count == 0, Story());
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"skill (\d+) refused by the world: reason (\d+)")]
+    private static partial System.Text.RegularExpressions.Regex RefusalLine();
 
     [Fact]
     public void A_mages_fight_in_the_window_is_drawn_with_its_effects_plates_and_screen_effects()

@@ -163,14 +163,14 @@ namespace tq.scene.view
                 SkillHelper.CheckDoubleHitSkill(repo, row.skillid);
                 attacking = true;
                 _moveAttacking = row.moveStyle == 1;
-                _firedFxSkill = 0;
                 OnPlaySkill?.Invoke(slot, index);
                 if (!onlyAnim)
                 {
                     // the attack routine sends the main player's attack; its target is the one this skill hurts. The
-                    // loop's own attack of this skill went out just now, at the moment it waited for: not twice
+                    // loop's own show sends its attack itself, once: at this moment, or earlier when its fallback or
+                    // the loop's next skill came first (this moment's own send would then be a second use)
                     var attack = tq.game.ai.AttackHelper.Instance;
-                    if (_firedFxSkill != (uint)skill) attack.onSendAttackSkillCmd((uint)skill, record as tq.game.SkillShowData);
+                    if (record is not tq.game.SkillShowData { SentApart: true }) attack.onSendAttackSkillCmd((uint)skill, record as tq.game.SkillShowData);
                     atkTargetID = attack.GetTargetID();
                 }
             }

@@ -91,7 +91,6 @@ namespace tq.scene.view
         {
             FirePendingFx();
             _pendingFx = onFx;
-            _pendingFxSkill = skill.id;
             var repo = game.DataRepository.Instance;
             var monster = repo.getBossStatus(targetId);
             if (!IsDestroyed && monster is not null)
@@ -105,22 +104,20 @@ namespace tq.scene.view
                 var show = ShowRecord((uint)cfg.skillid, id, targetId);
                 show.attackType = monster is not null ? 1 : 0;
                 show.skillLevel = Math.Max(1, skill.level);
+                // the attack goes out by the callback alone, whenever the clip's moment comes (or the fallback, or
+                // the loop's next skill, fired it first)
+                show.SentApart = true;
                 PlaySkillShow(show);
             }
             TimerManager2.AddTimer(SkillFxFallbackMs, 0, _fxFallback ??= FirePendingFx);
         }
-
-        // the skill whose attack the loop sends at its effect moment, and the last one so sent
-        private uint _pendingFxSkill, _firedFxSkill;
 
         private void FirePendingFx()
         {
             TimerManager2.DelTimer(_fxFallback);
             var fx = _pendingFx;
             _pendingFx = null;
-            if (fx is null) return;
-            _firedFxSkill = _pendingFxSkill;
-            fx();
+            fx?.Invoke();
         }
     }
 }

@@ -193,6 +193,10 @@ namespace tq.game.ai
                 return;
             }
             CurrentSkill = skill;
+            // the last skill's attack has not gone out (its clip's moment comes later than the next turn): its cooldown
+            // starts with that attack, and until then the strategy takes it for ready. Played again now, it would send
+            // a second use at once, which the world refuses for the first one's cooldown; it waits for that attack
+            if (skill.id == _inFlight) return;
             // a self skill the actor cannot show now goes at once, aimed at the player
             if (((skill.cfg?.enemyType ?? 4) & 4) == 0 && !actor.Ready)
             {
@@ -288,9 +292,9 @@ namespace tq.game.ai
 
         /// <summary>
         /// Sends the attack message of a skill the main player holds: at the request's target while the loop runs
-        /// one, else at the show's ground point. The skill's cooldown starts and the walk stops. False for no skill,
-        /// one the player lacks, a show without a record and no request, a target gone, and the loop's own attack,
-        /// which goes out at its own effect moment.
+        /// one, else at the show's ground point. The skill's cooldown starts and a walk under way stops. False for no
+        /// skill, one the player lacks, a show without a record and no request, a target gone, and the loop's own
+        /// attack, which goes out at its own effect moment.
         /// </summary>
         public bool sendAttackSkillCmd(uint skillId, bool hasAnim, SkillShowData? data)
         {
@@ -299,7 +303,8 @@ namespace tq.game.ai
             if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
             if (!PlayerController.HasInstance) return false;
             var ctrl = Ctrl;
-            ctrl.walker.stop(true);
+            // a walk under way stops; one put off until this skill's show ends starts after it
+            if (ctrl.walker.moving) ctrl.walker.stop(true);
             var actor = ctrl.mainActor;
             if (!actor.Exists) return false;
             var sent = _action is { } act ? SendAttack(actor, skillId, act.targetId, act.targetType) : data is not null && SendAtGround(actor, skillId, data);
