@@ -12,11 +12,32 @@ public sealed partial class Canvas
     private readonly UiMeshBuilder _mesh = new();
     internal readonly List<DrawnGraphic> Drawn = new();
 
-    void IOverlayProducer.BuildOverlay(Engine engine, OverlayDrawList list)
+    void IOverlayProducer.BuildOverlay(Engine engine, OverlayDrawList list) => Build(engine, list, geometry: true, hits: true);
+
+    // a canvas drawn into a camera's texture builds all of it in the frame: that camera's list is read where the
+    // host draws the camera, not through the overlay
+    bool IGeometryOnDemand.BuildWithoutGeometry(Engine engine)
+    {
+        if (TextureCamera is not null) return false;
+        Build(engine, null, geometry: false, hits: true);
+        return true;
+    }
+
+    void IGeometryOnDemand.BuildGeometry(Engine engine, OverlayDrawList list)
+    {
+        // gone or switched off since the render: it has nothing to add
+        if (IsDestroyed || !IsActiveAndEnabled) return;
+        Build(engine, list, geometry: true, hits: false);
+    }
+
+    // what this walk makes: the geometry into the mesh's list, the hit list into Drawn
+    private bool _drawing = true, _hitting = true;
+
+    private void Build(Engine engine, OverlayDrawList? list, bool geometry, bool hits)
     {
         var system = UiSystem.Of(engine);
         var rt = SceneObject.GetComponent<RectTransform>();
-        Drawn.Clear();
+        if (hits) Drawn.Clear();
         if (rt is null) return;
         var textureCamera = TextureCamera;
         if (textureCamera is not null)
@@ -30,9 +51,11 @@ public sealed partial class Canvas
         }
         SyncRootTransform();
         LayoutUtility.ForceRebuildLayoutImmediate(rt);
-        _mesh.List = list;
+        _mesh.List = list!;
         _mesh.System = system;
         _mesh.PixelScale = ScaleFactor;
+        _mesh.Discards = !geometry;
+        (_drawing, _hitting) = (geometry, hits);
 
         // a nested canvas starts from what its ancestors impose
         var toOverlay = rt.LocalToOverlay;
@@ -45,7 +68,15 @@ public sealed partial class Canvas
         MaskQuad? quads = null;
         bool blocks = true, interactable = true;
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref quads, ref blocks, ref interactable);
-        Walk(rt, rt.Rect, toOverlay, clip, quads, alpha, blocks, interactable);
+        try
+        {
+            Walk(rt, rt.Rect, toOverlay, clip, quads, alpha, blocks, interactable);
+        }
+        finally
+        {
+            _mesh.Discards = false;
+            (_drawing, _hitting) = (true, true);
+        }
         system.Glyphs.Flush();
         // what lands in a texture is not under the screen's pointer
         if (textureCamera is not null) Drawn.Clear();
@@ -74,7 +105,11 @@ public sealed partial class Canvas
 
     private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
     {
-        if (rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
+        if (!_drawing)
+        {
+            if (Idle(rt, rect, alpha)) return;
+        }
+        else if (rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
         {
             _mesh.List.AppendTransformed(kept.List, toOverlay, clip);
             return;
@@ -118,10 +153,10 @@ public sealed partial class Canvas
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 _mesh.Tint = g.Tint;
                 if (showGraphics) Draw(g, rect, o);
-                if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                if (g.RaycastTarget && blocks && _hitting) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
             }
         }
-        else if (graphics && blocks)
+        else if (graphics && blocks && _hitting)
         {
             // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
             foreach (var c in o.ComponentList)
@@ -190,8 +225,67 @@ public sealed partial class Canvas
         return kept;
     }
 
+    /// <summary>
+    /// Whether a walk without geometry may pass the subtree by: it holds no pointer target, and nothing in it changed
+    /// since the last walk went through it (its stamps, its rectangle, the group alpha, the pixel scale, the default
+    /// font), so going through again would find every element as it is. A subtree that changed is gone through once
+    /// more, as a drawing walk would: its texts lay out and ask for their glyphs, its elements take their places.
+    /// Its own stamps, apart from the kept geometry's: that list is made only when drawn, and checks its own.
+    /// </summary>
+    private bool Idle(RectTransform rt, UiRect rect, float alpha)
+    {
+        var font = _mesh.System.DefaultFont;
+        if (rt.IdleSince >= 0 && rt.Transform.DrawnStillSince(rt.IdleSince) && rt.IdleRect == rect && rt.IdleAlpha == alpha
+            && rt.IdleScale == _mesh.PixelScale && ReferenceEquals(rt.IdleFont, font))
+            return true;
+        if (!KeepableNow(rt.SceneObject))
+        {
+            rt.IdleSince = -1;
+            return false;
+        }
+        rt.IdleSince = Engine.PlacementSnapshot();
+        (rt.IdleRect, rt.IdleAlpha, rt.IdleScale, rt.IdleFont) = (rect, alpha, _mesh.PixelScale, font);
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="Keepable"/>, its answer kept on each element while nothing at or below it came, went, gained a part
+    /// or changed its look: moves do not change it, so a plate following its actor is not looked through again.
+    /// </summary>
+    private bool KeepableNow(SceneObject o)
+    {
+        var rt = RectOf(o);
+        if (rt is not null && rt.KeepableSince >= 0 && o.Transform.PartsStillSince(rt.KeepableSince)) return rt.KeepableAnswer;
+        var since = Engine.PlacementSnapshot();
+        var answer = KeepableHere(o);
+        if (answer)
+            foreach (var child in o.Transform.ChildList)
+                if (child.SceneObject.ActiveSelf && !KeepableNow(child.SceneObject))
+                {
+                    answer = false;
+                    break;
+                }
+        if (rt is not null) (rt.KeepableSince, rt.KeepableAnswer) = (since, answer);
+        return answer;
+    }
+
+    private static RectTransform? RectOf(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is RectTransform r && !c.Destroyed) return r;
+        return null;
+    }
+
     // what a kept subtree may hold: plain images and texts that nothing clips, groups, modifies or points at
     private static bool Keepable(SceneObject o)
+    {
+        if (!KeepableHere(o)) return false;
+        foreach (var child in o.Transform.ChildList)
+            if (child.SceneObject.ActiveSelf && !Keepable(child.SceneObject)) return false;
+        return true;
+    }
+
+    private static bool KeepableHere(SceneObject o)
     {
         foreach (var c in o.ComponentList)
         {
@@ -212,8 +306,6 @@ public sealed partial class Canvas
                     return false;
             }
         }
-        foreach (var child in o.Transform.ChildList)
-            if (child.SceneObject.ActiveSelf && !Keepable(child.SceneObject)) return false;
         return true;
     }
 
