@@ -11,6 +11,86 @@ public sealed partial class Canvas
 {
     private readonly UiMeshBuilder _mesh = new();
     internal readonly List<DrawnGraphic> Drawn = new();
+    /// <summary>Moves on whenever a walk leaves <see cref="Drawn"/> other than it was.</summary>
+    internal int DrawnVersion;
+    // the walk writes the hit list over the last one, noting whether anything differs
+    private int _hitCount;
+    private bool _hitsChanged;
+
+    private void Hit(in DrawnGraphic d)
+    {
+        if (_hitCount < Drawn.Count)
+        {
+            if (!Drawn[_hitCount].Equals(d))
+            {
+                Drawn[_hitCount] = d;
+                _hitsChanged = true;
+            }
+        }
+        else
+        {
+            Drawn.Add(d);
+            _hitsChanged = true;
+        }
+        _hitCount++;
+    }
+
+    private void EndHits()
+    {
+        if (_hitCount < Drawn.Count)
+        {
+            Drawn.RemoveRange(_hitCount, Drawn.Count - _hitCount);
+            _hitsChanged = true;
+        }
+        if (_hitsChanged) DrawnVersion++;
+        (_hitCount, _hitsChanged) = (0, false);
+    }
+
+    // what the last look for the topmost graphic under a point found: the point, the hit list it looked through, the
+    // entry it stopped at (-1: none), and the entries above that one under the point whose graphics were switched off
+    private Vector2 _lookedAt;
+    private int _lookedVersion = -1, _lookedHit = -1;
+    private readonly List<int> _lookedOff = new();
+
+    /// <summary>
+    /// The topmost graphic of the hit list under an overlay point, active and enabled. While neither the point nor the
+    /// hit list changed, only the graphics' switches can change the answer: the entries the last look found under the
+    /// point are asked again, and the look goes on below its hit only when that one was switched off.
+    /// </summary>
+    internal Graphic? TopHitAt(Vector2 p)
+    {
+        int from;
+        if (_lookedVersion == DrawnVersion && _lookedAt == p)
+        {
+            foreach (var i in _lookedOff)
+                if (Drawn[i].Graphic is { IsDestroyed: false, IsActiveAndEnabled: true } above) return above;
+            if (_lookedHit < 0) return null;
+            if (Drawn[_lookedHit].Graphic is { IsDestroyed: false, IsActiveAndEnabled: true } g) return g;
+            _lookedOff.Add(_lookedHit);
+            from = _lookedHit - 1;
+        }
+        else
+        {
+            (_lookedAt, _lookedVersion) = (p, DrawnVersion);
+            _lookedOff.Clear();
+            from = Drawn.Count - 1;
+        }
+        for (var i = from; i >= 0; i--)
+        {
+            var d = Drawn[i];
+            if (!InClip(d.Clip, p) || !MaskQuad.Contains(d.Quads, p)) continue;
+            if (!Matrix3x2.Invert(d.ToOverlay, out var inv) || !d.Rect.Contains(Vector2.Transform(p, inv))) continue;
+            if (d.Graphic.IsDestroyed || !d.Graphic.IsActiveAndEnabled)
+            {
+                _lookedOff.Add(i);
+                continue;
+            }
+            _lookedHit = i;
+            return d.Graphic;
+        }
+        _lookedHit = -1;
+        return null;
+    }
 
     void IOverlayProducer.BuildOverlay(Engine engine, OverlayDrawList list) => Build(engine, list, geometry: true, hits: true);
 
@@ -37,25 +117,29 @@ public sealed partial class Canvas
     {
         var system = UiSystem.Of(engine);
         var rt = SceneObject.GetComponent<RectTransform>();
-        if (hits) Drawn.Clear();
-        if (rt is null) return;
         var textureCamera = TextureCamera;
+        OverlayDrawList? into = list;
         if (textureCamera is not null)
         {
             // drawn into its camera's texture in that camera's frame, and nowhere when the camera does not draw
-            OverlayDrawList? into = null;
+            into = null;
             foreach (var l in engine.RenderLists)
                 if (l.Camera == textureCamera) into = l.Interface;
-            if (into is null) return;
-            list = into;
         }
+        if (rt is null || (textureCamera is not null && into is null))
+        {
+            if (hits) EndHits();
+            return;
+        }
+        list = into;
         SyncRootTransform();
         LayoutUtility.ForceRebuildLayoutImmediate(rt);
         _mesh.List = list!;
         _mesh.System = system;
         _mesh.PixelScale = ScaleFactor;
         _mesh.Discards = !geometry;
-        (_drawing, _hitting) = (geometry, hits);
+        // what lands in a texture is not under the screen's pointer
+        (_drawing, _hitting) = (geometry, hits && textureCamera is null);
 
         // a nested canvas starts from what its ancestors impose
         var toOverlay = rt.LocalToOverlay;
@@ -76,10 +160,9 @@ public sealed partial class Canvas
         {
             _mesh.Discards = false;
             (_drawing, _hitting) = (true, true);
+            if (hits) EndHits();
         }
         system.Glyphs.Flush();
-        // what lands in a texture is not under the screen's pointer
-        if (textureCamera is not null) Drawn.Clear();
     }
 
     private void Inherited(ref float alpha, ref ClipRect clip, ref MaskQuad? quads, ref bool blocks, ref bool interactable)
@@ -153,7 +236,7 @@ public sealed partial class Canvas
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 _mesh.Tint = g.Tint;
                 if (showGraphics) Draw(g, rect, o);
-                if (g.RaycastTarget && blocks && _hitting) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                if (g.RaycastTarget && blocks && _hitting) Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
             }
         }
         else if (graphics && blocks && _hitting)
@@ -161,7 +244,7 @@ public sealed partial class Canvas
             // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
             foreach (var c in o.ComponentList)
                 if (c is Graphic { RaycastTarget: true } g && !c.IsDestroyed && g.IsActiveAndEnabled)
-                    Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                    Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
         }
         if (clipsChildren)
         {
