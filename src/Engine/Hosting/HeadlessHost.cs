@@ -65,6 +65,12 @@ public sealed class HeadlessHost : IHost, IWindowBackend, IRenderBackend, IInput
     public Rendering.MemoryTextureStore TextureStore { get; } = new();
     Rendering.ITextureStore IRenderBackend.Textures => TextureStore;
     void IRenderBackend.Render(Engine engine) => FramesRendered++;
+
+    /// <summary>
+    /// Whether the overlay is built every frame as a window's is; left unset, nothing is drawn and the canvases make
+    /// their geometry only once something reads <see cref="Engine.Overlay"/>.
+    /// </summary>
+    public bool DrawsOverlay { get; set; }
     void IInputBackend.Poll(Engine engine) { }
     void IAudioBackend.Update(Engine engine) => engine.Audio.Update(AudioRecorder);
 

@@ -19,6 +19,12 @@ public interface IRenderBackend
 {
     Rendering.ITextureStore Textures { get; }
     void Render(Engine engine);
+
+    /// <summary>
+    /// Whether <see cref="Render"/> draws <see cref="Engine.Overlay"/>: when it does not, the canvases build no geometry
+    /// until something else reads the overlay.
+    /// </summary>
+    bool DrawsOverlay => true;
 }
 
 /// <summary>Samples the devices once at the start of each frame, feeding <see cref="Engine.Input"/>.</summary>

@@ -138,6 +138,43 @@ public sealed class OverlayDrawList
         }
     }
 
+    internal int VertexCount => _vertexCount;
+    internal int IndexCount => _indexCount;
+
+    /// <summary>Makes this list a copy of <paramref name="from"/>.</summary>
+    internal void CopyFrom(OverlayDrawList from)
+    {
+        Clear();
+        AppendRange(from, 0, from._vertexCount, 0, from._indexCount);
+    }
+
+    /// <summary>
+    /// The triangles of <paramref name="from"/> whose indices lie in [<paramref name="firstIndex"/>,
+    /// <paramref name="endIndex"/>) and point into the vertices [<paramref name="firstVertex"/>,
+    /// <paramref name="endVertex"/>), as they were, batched as if each triangle had been added here in its order.
+    /// </summary>
+    internal void AppendRange(OverlayDrawList from, int firstVertex, int endVertex, int firstIndex, int endIndex)
+    {
+        var vertexCount = endVertex - firstVertex;
+        var b = -1;
+        foreach (var batch in from._batches)
+        {
+            var start = Math.Max(batch.FirstIndex, firstIndex);
+            var end = Math.Min(batch.FirstIndex + batch.IndexCount, endIndex);
+            if (end <= start) continue;
+            // the vertices come with the first batch, each batch's indices after them
+            var at = Reserve(b < 0 ? vertexCount : 0, end - start, batch.Texture, batch.Clip);
+            if (b < 0)
+            {
+                b = at;
+                from._vertices.AsSpan(firstVertex, vertexCount).CopyTo(_vertices.AsSpan(b));
+            }
+            var indices = from._indices.AsSpan(start, end - start);
+            var into = _indices.AsSpan(_indexCount - indices.Length, indices.Length);
+            for (var k = 0; k < indices.Length; k++) into[k] = indices[k] - firstVertex + b;
+        }
+    }
+
     private int Reserve(int vertexCount, int indexCount, TextureHandle texture, ClipRect clip)
     {
         if (_vertexCount + vertexCount > _vertices.Length)
@@ -162,4 +199,17 @@ public interface IOverlayProducer
     /// <summary>Lower orders draw first (further back).</summary>
     int OverlayOrder { get; }
     void BuildOverlay(Engine engine, OverlayDrawList list);
+}
+
+/// <summary>
+/// A producer whose pass over its elements makes more than geometry (a canvas's hit list, which pointers are tested
+/// against every frame): while nothing reads the overlay it makes only the rest, and its geometry when a read asks.
+/// </summary>
+internal interface IGeometryOnDemand : IOverlayProducer
+{
+    /// <summary>This frame's pass without geometry; false when the producer builds all of it as usual instead.</summary>
+    bool BuildWithoutGeometry(Engine engine);
+
+    /// <summary>The geometry of the last pass without it, as it stands now; what else the pass made stays as it was.</summary>
+    void BuildGeometry(Engine engine, OverlayDrawList list);
 }

@@ -211,6 +211,12 @@ public sealed partial class Transform : Component
     /// </summary>
     internal bool DrawnStillSince(long snapshot) => _belowChanged <= snapshot && _drawChanged <= snapshot && NothingGainedBelowSince(snapshot);
 
+    /// <summary>
+    /// Whether nothing at or below this transform came, was activated, gained or lost a part or changed its look
+    /// since <paramref name="snapshot"/>: as <see cref="DrawnStillSince"/>, but moves below do not count.
+    /// </summary>
+    internal bool PartsStillSince(long snapshot) => _drawChanged <= snapshot && NothingGainedBelowSince(snapshot);
+
     /// <summary>This object was activated or had a component added or enabled: stamps it and its ancestors.</summary>
     internal void Gained()
     {

@@ -11,28 +11,135 @@ public sealed partial class Canvas
 {
     private readonly UiMeshBuilder _mesh = new();
     internal readonly List<DrawnGraphic> Drawn = new();
+    /// <summary>Moves on whenever a walk leaves <see cref="Drawn"/> other than it was.</summary>
+    internal int DrawnVersion;
+    // the walk writes the hit list over the last one, noting whether anything differs
+    private int _hitCount;
+    private bool _hitsChanged;
 
-    void IOverlayProducer.BuildOverlay(Engine engine, OverlayDrawList list)
+    private void Hit(in DrawnGraphic d)
+    {
+        if (_hitCount < Drawn.Count)
+        {
+            if (!Drawn[_hitCount].Equals(d))
+            {
+                Drawn[_hitCount] = d;
+                _hitsChanged = true;
+            }
+        }
+        else
+        {
+            Drawn.Add(d);
+            _hitsChanged = true;
+        }
+        _hitCount++;
+    }
+
+    private void EndHits()
+    {
+        if (_hitCount < Drawn.Count)
+        {
+            Drawn.RemoveRange(_hitCount, Drawn.Count - _hitCount);
+            _hitsChanged = true;
+        }
+        if (_hitsChanged) DrawnVersion++;
+        (_hitCount, _hitsChanged) = (0, false);
+    }
+
+    // what the last look for the topmost graphic under a point found: the point, the hit list it looked through, the
+    // entry it stopped at (-1: none), and the entries above that one under the point whose graphics were switched off
+    private Vector2 _lookedAt;
+    private int _lookedVersion = -1, _lookedHit = -1;
+    private readonly List<int> _lookedOff = new();
+
+    /// <summary>
+    /// The topmost graphic of the hit list under an overlay point, active and enabled. While neither the point nor the
+    /// hit list changed, only the graphics' switches can change the answer: the entries the last look found under the
+    /// point are asked again, and the look goes on below its hit only when that one was switched off.
+    /// </summary>
+    internal Graphic? TopHitAt(Vector2 p)
+    {
+        int from;
+        if (_lookedVersion == DrawnVersion && _lookedAt == p)
+        {
+            foreach (var i in _lookedOff)
+                if (Drawn[i].Graphic is { IsDestroyed: false, IsActiveAndEnabled: true } above) return above;
+            if (_lookedHit < 0) return null;
+            if (Drawn[_lookedHit].Graphic is { IsDestroyed: false, IsActiveAndEnabled: true } g) return g;
+            _lookedOff.Add(_lookedHit);
+            from = _lookedHit - 1;
+        }
+        else
+        {
+            (_lookedAt, _lookedVersion) = (p, DrawnVersion);
+            _lookedOff.Clear();
+            from = Drawn.Count - 1;
+        }
+        for (var i = from; i >= 0; i--)
+        {
+            var d = Drawn[i];
+            if (!InClip(d.Clip, p) || !MaskQuad.Contains(d.Quads, p)) continue;
+            if (!Matrix3x2.Invert(d.ToOverlay, out var inv) || !d.Rect.Contains(Vector2.Transform(p, inv))) continue;
+            if (d.Graphic.IsDestroyed || !d.Graphic.IsActiveAndEnabled)
+            {
+                _lookedOff.Add(i);
+                continue;
+            }
+            _lookedHit = i;
+            return d.Graphic;
+        }
+        _lookedHit = -1;
+        return null;
+    }
+
+    void IOverlayProducer.BuildOverlay(Engine engine, OverlayDrawList list) => Build(engine, list, geometry: true, hits: true);
+
+    // a canvas drawn into a camera's texture builds all of it in the frame: that camera's list is read where the
+    // host draws the camera, not through the overlay
+    bool IGeometryOnDemand.BuildWithoutGeometry(Engine engine)
+    {
+        if (TextureCamera is not null) return false;
+        Build(engine, null, geometry: false, hits: true);
+        return true;
+    }
+
+    void IGeometryOnDemand.BuildGeometry(Engine engine, OverlayDrawList list)
+    {
+        // gone or switched off since the render: it has nothing to add
+        if (IsDestroyed || !IsActiveAndEnabled) return;
+        Build(engine, list, geometry: true, hits: false);
+    }
+
+    // what this walk makes: the geometry into the mesh's list, the hit list into Drawn
+    private bool _drawing = true, _hitting = true;
+
+    private void Build(Engine engine, OverlayDrawList? list, bool geometry, bool hits)
     {
         var system = UiSystem.Of(engine);
         var rt = SceneObject.GetComponent<RectTransform>();
-        Drawn.Clear();
-        if (rt is null) return;
         var textureCamera = TextureCamera;
+        OverlayDrawList? into = list;
         if (textureCamera is not null)
         {
             // drawn into its camera's texture in that camera's frame, and nowhere when the camera does not draw
-            OverlayDrawList? into = null;
+            into = null;
             foreach (var l in engine.RenderLists)
                 if (l.Camera == textureCamera) into = l.Interface;
-            if (into is null) return;
-            list = into;
         }
+        if (rt is null || (textureCamera is not null && into is null))
+        {
+            if (hits) EndHits();
+            return;
+        }
+        list = into;
         SyncRootTransform();
         LayoutUtility.ForceRebuildLayoutImmediate(rt);
-        _mesh.List = list;
+        _mesh.List = list!;
         _mesh.System = system;
         _mesh.PixelScale = ScaleFactor;
+        _mesh.Discards = !geometry;
+        // what lands in a texture is not under the screen's pointer
+        (_drawing, _hitting) = (geometry, hits && textureCamera is null);
 
         // a nested canvas starts from what its ancestors impose
         var toOverlay = rt.LocalToOverlay;
@@ -45,10 +152,17 @@ public sealed partial class Canvas
         MaskQuad? quads = null;
         bool blocks = true, interactable = true;
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref quads, ref blocks, ref interactable);
-        Walk(rt, rt.Rect, toOverlay, clip, quads, alpha, blocks, interactable);
+        try
+        {
+            Walk(rt, rt.Rect, toOverlay, clip, quads, alpha, blocks, interactable);
+        }
+        finally
+        {
+            _mesh.Discards = false;
+            (_drawing, _hitting) = (true, true);
+            if (hits) EndHits();
+        }
         system.Glyphs.Flush();
-        // what lands in a texture is not under the screen's pointer
-        if (textureCamera is not null) Drawn.Clear();
     }
 
     private void Inherited(ref float alpha, ref ClipRect clip, ref MaskQuad? quads, ref bool blocks, ref bool interactable)
@@ -74,7 +188,11 @@ public sealed partial class Canvas
 
     private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
     {
-        if (rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
+        if (!_drawing)
+        {
+            if (Idle(rt, rect, alpha)) return;
+        }
+        else if (rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
         {
             _mesh.List.AppendTransformed(kept.List, toOverlay, clip);
             return;
@@ -118,15 +236,15 @@ public sealed partial class Canvas
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 _mesh.Tint = g.Tint;
                 if (showGraphics) Draw(g, rect, o);
-                if (g.RaycastTarget && blocks) Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                if (g.RaycastTarget && blocks && _hitting) Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
             }
         }
-        else if (graphics && blocks)
+        else if (graphics && blocks && _hitting)
         {
             // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
             foreach (var c in o.ComponentList)
                 if (c is Graphic { RaycastTarget: true } g && !c.IsDestroyed && g.IsActiveAndEnabled)
-                    Drawn.Add(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                    Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
         }
         if (clipsChildren)
         {
@@ -190,8 +308,67 @@ public sealed partial class Canvas
         return kept;
     }
 
+    /// <summary>
+    /// Whether a walk without geometry may pass the subtree by: it holds no pointer target, and nothing in it changed
+    /// since the last walk went through it (its stamps, its rectangle, the group alpha, the pixel scale, the default
+    /// font), so going through again would find every element as it is. A subtree that changed is gone through once
+    /// more, as a drawing walk would: its texts lay out and ask for their glyphs, its elements take their places.
+    /// Its own stamps, apart from the kept geometry's: that list is made only when drawn, and checks its own.
+    /// </summary>
+    private bool Idle(RectTransform rt, UiRect rect, float alpha)
+    {
+        var font = _mesh.System.DefaultFont;
+        if (rt.IdleSince >= 0 && rt.Transform.DrawnStillSince(rt.IdleSince) && rt.IdleRect == rect && rt.IdleAlpha == alpha
+            && rt.IdleScale == _mesh.PixelScale && ReferenceEquals(rt.IdleFont, font))
+            return true;
+        if (!KeepableNow(rt.SceneObject))
+        {
+            rt.IdleSince = -1;
+            return false;
+        }
+        rt.IdleSince = Engine.PlacementSnapshot();
+        (rt.IdleRect, rt.IdleAlpha, rt.IdleScale, rt.IdleFont) = (rect, alpha, _mesh.PixelScale, font);
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="Keepable"/>, its answer kept on each element while nothing at or below it came, went, gained a part
+    /// or changed its look: moves do not change it, so a plate following its actor is not looked through again.
+    /// </summary>
+    private bool KeepableNow(SceneObject o)
+    {
+        var rt = RectOf(o);
+        if (rt is not null && rt.KeepableSince >= 0 && o.Transform.PartsStillSince(rt.KeepableSince)) return rt.KeepableAnswer;
+        var since = Engine.PlacementSnapshot();
+        var answer = KeepableHere(o);
+        if (answer)
+            foreach (var child in o.Transform.ChildList)
+                if (child.SceneObject.ActiveSelf && !KeepableNow(child.SceneObject))
+                {
+                    answer = false;
+                    break;
+                }
+        if (rt is not null) (rt.KeepableSince, rt.KeepableAnswer) = (since, answer);
+        return answer;
+    }
+
+    private static RectTransform? RectOf(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is RectTransform r && !c.Destroyed) return r;
+        return null;
+    }
+
     // what a kept subtree may hold: plain images and texts that nothing clips, groups, modifies or points at
     private static bool Keepable(SceneObject o)
+    {
+        if (!KeepableHere(o)) return false;
+        foreach (var child in o.Transform.ChildList)
+            if (child.SceneObject.ActiveSelf && !Keepable(child.SceneObject)) return false;
+        return true;
+    }
+
+    private static bool KeepableHere(SceneObject o)
     {
         foreach (var c in o.ComponentList)
         {
@@ -212,8 +389,6 @@ public sealed partial class Canvas
                     return false;
             }
         }
-        foreach (var child in o.Transform.ChildList)
-            if (child.SceneObject.ActiveSelf && !Keepable(child.SceneObject)) return false;
         return true;
     }
 

@@ -17,7 +17,7 @@ public enum CanvasRenderMode
 /// The root of a UI tree: sizes its rectangle to the screen (divided by the scale factor), lays its tree out and
 /// draws it into the overlay each frame. A canvas inside another draws with it unless it overrides the sorting.
 /// </summary>
-public sealed partial class Canvas : Behaviour, IOverlayProducer
+public sealed partial class Canvas : Behaviour, IOverlayProducer, IGeometryOnDemand
 {
     private int _sortingOrder;
     private bool _overrideSorting;

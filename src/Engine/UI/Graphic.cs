@@ -126,6 +126,13 @@ public sealed class UiMeshBuilder
 
     public Engine Engine => System.Engine;
 
+    /// <summary>
+    /// Set while the canvas walks without geometry (nothing reads the overlay): the elements populate as ever, for
+    /// what they do beside drawing (upload their textures, lay out and ask for their glyphs, keep what they built),
+    /// and what they add goes nowhere.
+    /// </summary>
+    public bool Discards { get; internal set; }
+
     // set while a graphic with mesh modifiers populates: its quads are gathered, modified, then drawn
     internal List<UiQuad>? Capture;
     // set while a graphic that holds its geometry populates: its free triangles are kept beside being drawn
@@ -147,6 +154,7 @@ public sealed class UiMeshBuilder
 
     internal void Emit(Vector2 min, Vector2 max, Vector4 uv, Color color, TextureHandle texture, float slant = 0)
     {
+        if (Discards) return;
         var m = ToOverlay;
         var c = new Color(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * Alpha);
         Vector2 p0 = Vector2.Transform(new Vector2(min.X + slant, max.Y), m), p1 = Vector2.Transform(new Vector2(max.X + slant, max.Y), m);
@@ -191,6 +199,7 @@ public sealed class UiMeshBuilder
     internal void AddTriangles(ReadOnlySpan<OverlayVertex> vertices, ReadOnlySpan<int> indices, TextureHandle texture, bool record)
     {
         if (record) Record?.AddTriangles(vertices, indices, texture);
+        if (Discards) return;
         if (_scratch.Length < vertices.Length) _scratch = new OverlayVertex[Math.Max(vertices.Length, _scratch.Length * 2)];
         for (var i = 0; i < vertices.Length; i++)
         {

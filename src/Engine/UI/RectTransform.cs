@@ -70,6 +70,15 @@ public sealed class RectTransform : Component
 
     internal KeptGeometry? Kept;
 
+    // a walk without geometry: whether the subtree can be kept, and since when the answer stands
+    internal long KeepableSince = -1;
+    internal bool KeepableAnswer;
+    // a walk without geometry: since when, and under what, the subtree stands as it was gone through last
+    internal long IdleSince = -1;
+    internal UiRect IdleRect;
+    internal float IdleAlpha, IdleScale;
+    internal Font? IdleFont;
+
     /// <summary>The size minus the span of the anchors: the size itself when both anchors meet.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Resized(ref _sizeDelta, value); }
 

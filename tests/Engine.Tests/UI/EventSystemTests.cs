@@ -254,4 +254,53 @@ public class EventSystemTests
         Assert.Equal(1, ran);
         Assert.Contains(bed.T.Lines, l => l.Message.Contains("boom") && l.Message.Contains("on B"));
     }
+    [Fact]
+    public void A_still_pointer_over_an_unchanged_hit_list_follows_the_graphics_switched_on_and_off_between_frames()
+    {
+        using var bed = new UiBed();
+        var bottom = bed.Box("Bottom", Vector2.Zero, new Vector2(200, 200));
+        var middle = bed.Box("Middle", Vector2.Zero, new Vector2(100, 100));
+        var top = bed.Box("Top", Vector2.Zero, new Vector2(50, 50));
+        bed.Step();
+        var es = EventSystem.Current(bed.Engine)!;
+        var at = new Vector2(640, 360);
+        // each change made with no frame between it and the look, so the hit list is the one before it; a frame
+        // where the table says so
+        var steps = new (string What, Action Change, string? Hit)[]
+        {
+            ("as drawn", () => { }, "Top"),
+            ("the top one disabled", () => top.Enabled = false, "Middle"),
+            ("the middle one disabled too", () => middle.Enabled = false, "Bottom"),
+            ("the top one enabled again", () => top.Enabled = true, "Top"),
+            ("the top one's object switched off", () => top.SceneObject.SetActive(false), "Bottom"),
+            ("the middle one enabled again", () => middle.Enabled = true, "Middle"),
+            ("a frame", () => bed.Step(), "Middle"),
+            ("the middle one disabled after the frame", () => middle.Enabled = false, "Bottom"),
+            ("the top one's object back, and a frame", () =>
+            {
+                middle.Enabled = true;
+                top.SceneObject.SetActive(true);
+                bed.Step();
+            }, "Top"),
+            ("the top one destroyed, and a frame", () =>
+            {
+                bed.Engine.Destroy(top);
+                bed.Step();
+            }, "Middle"),
+            ("every one disabled", () =>
+            {
+                middle.Enabled = false;
+                bottom.Enabled = false;
+            }, null),
+            ("the bottom one enabled again", () => bottom.Enabled = true, "Bottom"),
+        };
+        foreach (var (what, change, hit) in steps)
+        {
+            change();
+            Assert.True(es.Raycast(at)?.Name == hit, what + ": " + (es.Raycast(at)?.Name ?? "nothing") + " is hit, not " + (hit ?? "nothing"));
+        }
+        // and the pointer the event system follows sees the same
+        bed.Pointer(640, 360, false);
+        Assert.Same(bottom.SceneObject, es.CurrentHover);
+    }
 }

@@ -12,7 +12,7 @@ namespace Realm.Engine.Tests.UI;
 public class KeptGeometryTests(FontFixture fonts) : IClassFixture<FontFixture>
 {
     /// <summary>A plate as the HUD's: a name and a bar with its fill, under a group whose alpha the test can change.</summary>
-    private sealed class Plate
+    internal sealed class Plate
     {
         public readonly UiBed Bed;
         public readonly CanvasGroup Group;
@@ -23,22 +23,31 @@ public class KeptGeometryTests(FontFixture fonts) : IClassFixture<FontFixture>
         public Plate(Font font, bool keeps)
         {
             Bed = new UiBed(font: font);
+            // the kept list is what these tests look at: made every frame, as a window draws it
+            Bed.Host.DrawsOverlay = true;
             var group = Bed.Element("Group", Vector2.Zero, new Vector2(1280, 720));
             Group = Bed.Add<CanvasGroup>(group);
-            Root = Bed.Element("Plate", new Vector2(-200, 100), new Vector2(200, 64), group);
-            Root.Pivot = new Vector2(0.5f, 0);
-            Root.KeepsGeometry = keeps;
-            Name = Bed.Add<Text>(Bed.Element("Name", new Vector2(0, 14), new Vector2(200, 23), Root));
-            Name.Value = "野狼 wolf";
-            Name.FontSize = 17;
-            Name.Alignment = TextAnchor.MiddleCenter;
-            Name.HorizontalOverflow = HorizontalWrapMode.Overflow;
-            Name.RaycastTarget = false;
-            Back = Bed.Box("Hp", new Vector2(0, -2), new Vector2(84, 7), Root, new Color(0.1f, 0.1f, 0.1f));
-            Back.RaycastTarget = false;
-            Fill = Bed.Box("Fill", Vector2.Zero, new Vector2(82, 5), Back.RectTransform, new Color(1, 0.45f, 0.35f));
-            Fill.RaycastTarget = false;
-            Fill.Type = ImageType.Filled;
+            (Root, Name, Back, Fill) = Build(Bed, group, new Vector2(-200, 100), keeps);
+        }
+
+        /// <summary>The plate's elements under <paramref name="parent"/>: none of them takes the pointer.</summary>
+        public static (RectTransform Root, Text Name, Image Back, Image Fill) Build(UiBed bed, Component parent, Vector2 at, bool keeps)
+        {
+            var root = bed.Element("Plate", at, new Vector2(200, 64), parent);
+            root.Pivot = new Vector2(0.5f, 0);
+            root.KeepsGeometry = keeps;
+            var name = bed.Add<Text>(bed.Element("Name", new Vector2(0, 14), new Vector2(200, 23), root));
+            name.Value = "野狼 wolf";
+            name.FontSize = 17;
+            name.Alignment = TextAnchor.MiddleCenter;
+            name.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            name.RaycastTarget = false;
+            var back = bed.Box("Hp", new Vector2(0, -2), new Vector2(84, 7), root, new Color(0.1f, 0.1f, 0.1f));
+            back.RaycastTarget = false;
+            var fill = bed.Box("Fill", Vector2.Zero, new Vector2(82, 5), back.RectTransform, new Color(1, 0.45f, 0.35f));
+            fill.RaycastTarget = false;
+            fill.Type = ImageType.Filled;
+            return (root, name, back, fill);
         }
     }
 
@@ -135,7 +144,7 @@ public class KeptGeometryTests(FontFixture fonts) : IClassFixture<FontFixture>
         Assert.Fail("the kept plate's drawing did not settle in 30 frames");
     }
 
-    private static void Same(OverlayDrawList expected, OverlayDrawList actual, string what)
+    internal static void Same(OverlayDrawList expected, OverlayDrawList actual, string what)
     {
         Assert.True(expected.Vertices.Length > 0, what + ": nothing drawn");
         Assert.True(expected.Vertices.Length == actual.Vertices.Length, $"{what}: {actual.Vertices.Length} vertices, not {expected.Vertices.Length}");

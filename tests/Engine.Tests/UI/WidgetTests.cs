@@ -29,6 +29,88 @@ public class WidgetTests
         Assert.Equal(clicks == 0 ? ColorBlock.Default.Disabled : ColorBlock.Default.Highlighted, image.Tint);
     }
 
+    /// <summary>A button under two nested panels, the outer one with a group, and a locked panel beside them.</summary>
+    private sealed class Panels
+    {
+        public readonly UiBed Bed = new();
+        public readonly RectTransform Outer, Inner, Locked;
+        public readonly CanvasGroup OuterGroup;
+        public readonly Button Button;
+        public readonly Image Image;
+
+        public Panels()
+        {
+            Outer = Bed.Element("Outer", Vector2.Zero, new Vector2(400, 400));
+            OuterGroup = Bed.Add<CanvasGroup>(Outer);
+            Inner = Bed.Element("Inner", Vector2.Zero, new Vector2(300, 300), Outer);
+            Locked = Bed.Element("Locked", new Vector2(400, 0), new Vector2(300, 300));
+            Bed.Add<CanvasGroup>(Locked).Interactable = false;
+            Image = Bed.Box("B", Vector2.Zero, new Vector2(100, 40), Inner);
+            Button = Image.SceneObject.AddComponent<Button>();
+            Button.TargetGraphic = Image;
+        }
+    }
+
+    public static TheoryData<string> GroupChanges => new(GroupEdits.Keys);
+
+    // each change, and whether the button is interactable after it
+    private static readonly Dictionary<string, (Action<Panels> Change, bool Interactable)> GroupEdits = new()
+    {
+        ["the outer group turned off interaction"] = (p => p.OuterGroup.Interactable = false, false),
+        ["a locking group added on the inner panel"] = (p => p.Bed.Add<CanvasGroup>(p.Inner).Interactable = false, false),
+        ["a locking group added on the button itself"] = (p => p.Bed.Add<CanvasGroup>(p.Image.RectTransform).Interactable = false, false),
+        ["the inner panel moved under the locked one"] = (p => p.Inner.Transform.SetParent(p.Locked.Transform, false), false),
+        ["the button moved under the locked one"] = (p => p.Button.Transform.SetParent(p.Locked.Transform, false), false),
+        ["a locked group's interaction back on"] = (p =>
+        {
+            p.OuterGroup.Interactable = false;
+            p.Bed.Step();
+            p.OuterGroup.Interactable = true;
+        }, true),
+        ["the locking group disabled"] = (p =>
+        {
+            p.OuterGroup.Interactable = false;
+            p.Bed.Step();
+            p.OuterGroup.Enabled = false;
+        }, true),
+        ["the locking group destroyed"] = (p =>
+        {
+            p.OuterGroup.Interactable = false;
+            p.Bed.Step();
+            // gone at the end of the frame
+            p.Bed.Engine.Destroy(p.OuterGroup);
+            p.Bed.Step();
+        }, true),
+        ["a nearer group that ignores the locked one"] = (p =>
+        {
+            p.OuterGroup.Interactable = false;
+            p.Bed.Step();
+            p.Bed.Add<CanvasGroup>(p.Inner).IgnoreParentGroups = true;
+        }, true),
+        ["the inner panel moved out from under the locked group"] = (p =>
+        {
+            p.Inner.Transform.SetParent(p.Locked.Transform, false);
+            p.Bed.Step();
+            p.Inner.Transform.SetParent(p.Outer.Transform, false);
+        }, true),
+    };
+
+    [Theory]
+    [MemberData(nameof(GroupChanges))]
+    public void A_buttons_tint_follows_the_groups_above_it_as_they_change(string change)
+    {
+        var p = new Panels();
+        using var bed = p.Bed;
+        bed.Step(2);
+        Assert.True(p.Button.IsInteractable());
+        Assert.Equal(ColorBlock.Default.Normal, p.Image.Tint);
+        var (edit, interactable) = GroupEdits[change];
+        edit(p);
+        bed.Step();
+        Assert.Equal(interactable, p.Button.IsInteractable());
+        Assert.Equal(interactable ? ColorBlock.Default.Normal : ColorBlock.Default.Disabled, p.Image.Tint);
+    }
+
     [Fact]
     public void A_button_tints_its_graphic_as_the_pointer_hovers_and_presses()
     {

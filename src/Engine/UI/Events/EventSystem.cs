@@ -64,17 +64,9 @@ public sealed class EventSystem : Behaviour
             var canvas = canvases[ci];
             if (!canvas.IsActiveAndEnabled) continue;
             if (best is not null && canvas.EffectiveOrder <= best.EffectiveOrder) continue;
-            var drawn = canvas.Drawn;
-            for (var i = drawn.Count - 1; i >= 0; i--)
-            {
-                var d = drawn[i];
-                if (d.Graphic.IsDestroyed || !d.Graphic.IsActiveAndEnabled || !Canvas.InClip(d.Clip, p) || !MaskQuad.Contains(d.Quads, p)) continue;
-                if (!System.Numerics.Matrix3x2.Invert(d.ToOverlay, out var inv)) continue;
-                if (!d.Rect.Contains(Vector2.Transform(p, inv))) continue;
-                best = canvas;
-                hit = d.Graphic;
-                break;
-            }
+            if (canvas.TopHitAt(p) is not { } top) continue;
+            best = canvas;
+            hit = top;
         }
         return hit;
     }

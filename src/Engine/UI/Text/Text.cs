@@ -150,6 +150,8 @@ public class Text : Graphic, ILayoutElement
         // the last frame while the layout, the font, the atlas, the pixel scale and the scroll stand
         if (_quadsOf == (_layoutBuilds, font, atlas, mesh.PixelScale, shift))
         {
+            // the glyphs are in the atlas already: nothing to do where nothing is drawn or gathered
+            if (mesh.Discards && mesh.Capture is null) return;
             foreach (var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphQuads))
                 mesh.AddQuad(q.Min, q.Max, q.Uv, q.Color, q.Texture, q.SourceIndex, q.Slant);
             return;
