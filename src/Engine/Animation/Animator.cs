@@ -509,6 +509,7 @@ public sealed partial class Animator : Behaviour
         if (SceneObject.IsDestroyed || _skipPose) return;
         var mixer = Mixer;
         if (mixer.BoneCount == 0) return;
+        if (_preparedFor != _controller || _preparedAt != mixer.Version) Prepare(mixer);
         mixer.Begin();
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -520,6 +521,25 @@ public sealed partial class Animator : Behaviour
             mixer.EndLayer(i == 0 ? 1 : l.Weight, rest: i == 0);
         }
         mixer.Apply();
+    }
+
+    // the controller and the bones for which the mixer knows every clip the states play
+    private AnimatorController? _preparedFor;
+    private int _preparedAt;
+
+    /// <summary>Binds every clip the controller's states play ahead of its first use, on the body's first pose: a
+    /// state entered later (an attack, a death) then poses without allocating.</summary>
+    private void Prepare(PoseMixer mixer)
+    {
+        _preparedFor = _controller;
+        _preparedAt = mixer.Version;
+        var layers = _controller!.Layers;
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var states = layers[i].States;
+            for (var k = 0; k < states.Count; k++)
+                if (states[k].Clip is { } clip) mixer.Prepare(clip);
+        }
     }
 
     private void Step(int layer, float dt)

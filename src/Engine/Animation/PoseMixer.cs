@@ -30,6 +30,11 @@ internal sealed class PoseMixer
     private Transform[] _bones = [];
     private Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationClip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
+    // clips the owner will play, their curves' bones found ahead of the first use (which then allocates nothing)
+    private readonly Dictionary<AnimationClip, int[]> _prepared = new(ReferenceEqualityComparer.Instance);
+    // bones a prepared clip moves that have no slot yet (their slots are made ready, not taken)
+    private int _pendingSlots;
+
     // only the bones some bound clip moves have a slot, side by side, so a frame touches little memory; the others
     // are never posed
     private int[] _slotOf = [];
@@ -76,6 +81,8 @@ internal sealed class PoseMixer
         _bones = list.ToArray();
         _index = index;
         _bindings.Clear();
+        _prepared.Clear();
+        _pendingSlots = 0;
         _slotOf = new int[_bones.Length];
         Array.Fill(_slotOf, -1);
         _slots = [];
@@ -86,7 +93,9 @@ internal sealed class PoseMixer
 
     public void Begin()
     {
-        // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty
+        // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty. The
+        // bones are read here in a tight loop, many at once, so the write at the end finds them at hand: read
+        // only where needed, at the write, they cost more than this pass and the write together
         for (var k = 0; k < _slotCount; k++)
         {
             ref var s = ref _slots[k];
@@ -109,17 +118,45 @@ internal sealed class PoseMixer
         s.Wp = 0; s.Wr = 0; s.Ws = 0;
     }
 
+    // a bone a prepared clip moves, waiting for its slot
+    private const int Pending = -2;
+
+    /// <summary>
+    /// Finds the bones of a clip the owner will play before its first use, and makes room for the slots it will
+    /// take, so that the first use (often a frame well after the body first showed) allocates nothing. What the
+    /// first use does is unchanged: the clip's new bones take their slots and rests then.
+    /// </summary>
+    public void Prepare(AnimationClip clip)
+    {
+        if (!_bound) Rebind();
+        if (_bones.Length == 0 || _bindings.ContainsKey(clip) || _prepared.ContainsKey(clip)) return;
+        var map = PoseSampling.Bind(clip, _index);
+        for (var i = 0; i < map.Length; i++)
+        {
+            var b = map[i];
+            if (b >= 0 && _slotOf[b] == -1)
+            {
+                _slotOf[b] = Pending;
+                _pendingSlots++;
+            }
+        }
+        _prepared[clip] = map;
+        if (_slotCount + _pendingSlots > _slots.Length) Array.Resize(ref _slots, _slotCount + _pendingSlots);
+        _bindings.EnsureCapacity(_bindings.Count + _prepared.Count);
+    }
+
     /// <summary>Binds a clip met for the first time: per curve the slot of its bone (-1 for none); bones it is the
     /// first to move get a slot, as they stand.</summary>
     private int[] Bind(AnimationClip clip)
     {
-        var map = PoseSampling.Bind(clip, _index);
+        if (!_prepared.Remove(clip, out var map)) map = PoseSampling.Bind(clip, _index);
         for (var i = 0; i < map.Length; i++)
         {
             var b = map[i];
             if (b < 0) continue;
             if (_slotOf[b] < 0)
             {
+                if (_slotOf[b] == Pending) _pendingSlots--;
                 if (_slotCount == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
                 _slotOf[b] = _slotCount;
                 ref var s = ref _slots[_slotCount++];
