@@ -20,6 +20,9 @@ internal sealed class PoseMixer
         public Quaternion Rot, Lr;
         public float Wp, Wr, Ws;
         public bool Touched;
+        // the key each channel was sampled at last, by whichever clip: a clip played on comes back to it or the next
+        // (clips a cross-fade plays at once, keyed alike, share it too; where they do not, the keys are searched)
+        public int KeyP, KeyR, KeyS;
         // where the bone stood before any clip moved it, and which of its channels some bound clip moves
         public Vector3 RestPos, RestScl;
         public Quaternion RestRot;
@@ -150,7 +153,7 @@ internal sealed class PoseMixer
     private int[] Bind(AnimationClip clip)
     {
         if (!_prepared.Remove(clip, out var map)) map = PoseSampling.Bind(clip, _index);
-        for (var i = 0; i < map.Length; i++)
+        for (var i = 0; i < clip.CurveArray.Length; i++)
         {
             var b = map[i];
             if (b < 0) continue;
@@ -168,7 +171,7 @@ internal sealed class PoseMixer
                 else (s.RestPos, s.RestRot, s.RestScl) = (s.Pos, s.Rot, s.Scl);
             }
             ref var slot = ref _slots[_slotOf[b]];
-            var c = clip.Curves[i];
+            var c = clip.CurveArray[i];
             slot.MovesP |= c.Position is not null;
             slot.MovesR |= c.Rotation is not null;
             slot.MovesS |= c.Scale is not null;
@@ -201,23 +204,23 @@ internal sealed class PoseMixer
 
     private void Add(AnimationClip clip, int[] map, float time, float weight)
     {
-        var curves = clip.Curves;
+        var curves = clip.CurveArray;
         var slots = _slots;
-        for (var i = 0; i < map.Length; i++)
+        for (var i = 0; i < curves.Length; i++)
         {
             var k = map[i];
             if (k < 0) continue;
             var c = curves[i];
             ref var s = ref slots[k];
-            if (c.Position is not null) { s.Lp += c.SamplePosition(time) * weight; s.Wp += weight; }
+            if (c.Position is not null) { s.Lp += c.SamplePosition(time, ref s.KeyP) * weight; s.Wp += weight; }
             if (c.Rotation is not null)
             {
-                var q = c.SampleRotation(time);
+                var q = c.SampleRotation(time, ref s.KeyR);
                 if (s.Wr > 0 && Quaternion.Dot(s.Lr, q) < 0) q = -q;
                 s.Lr += q * weight;
                 s.Wr += weight;
             }
-            if (c.Scale is not null) { s.Ls += c.SampleScale(time) * weight; s.Ws += weight; }
+            if (c.Scale is not null) { s.Ls += c.SampleScale(time, ref s.KeyS) * weight; s.Ws += weight; }
         }
     }
 
