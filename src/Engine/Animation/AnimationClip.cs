@@ -25,24 +25,44 @@ public sealed class KeyChannel<T> where T : struct
     public KeyInterpolation Interpolation { get; }
     public int Count => Times.Length;
 
-    /// <summary>The key at or before <paramref name="t"/> and the fraction towards the next one.</summary>
-    internal int Locate(float t, out float fraction)
+    /// <summary>
+    /// The key at or before <paramref name="t"/> and the fraction towards the next one. <paramref name="hint"/> is
+    /// the key found last time for this channel: a clip played on goes from a key to the same or the next one, so
+    /// those two are tried before a search (the key found is the one key whose span holds the time, either way).
+    /// </summary>
+    internal int Locate(float t, ref int hint, out float fraction)
     {
         var times = Times;
         var n = times.Length;
         fraction = 0;
         if (n <= 1 || _constant || t <= times[0]) return 0;
         if (t >= times[n - 1]) return n - 1;
-        int lo = 0, hi = n - 1;
-        while (hi - lo > 1)
+        int lo;
+        var h = hint;
+        if ((uint)h < (uint)(n - 1) && times[h] <= t)
         {
-            var mid = (lo + hi) >> 1;
-            if (times[mid] <= t) lo = mid; else hi = mid;
+            if (t < times[h + 1]) lo = h;
+            else if (h + 2 < n && t < times[h + 2]) lo = h + 1;
+            else lo = Search(times, t);
         }
+        else lo = Search(times, t);
+        hint = lo;
         if (Interpolation == KeyInterpolation.Linear)
         {
             var span = times[lo + 1] - times[lo];
             fraction = span > 0 ? (t - times[lo]) / span : 0;
+        }
+        return lo;
+    }
+
+    /// <summary>The key whose span holds <paramref name="t"/>, strictly inside the keys' times.</summary>
+    private static int Search(float[] times, float t)
+    {
+        int lo = 0, hi = times.Length - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) >> 1;
+            if (times[mid] <= t) lo = mid; else hi = mid;
         }
         return lo;
     }
@@ -58,22 +78,41 @@ public sealed class BoneCurve
     public KeyChannel<Quaternion>? Rotation { get; init; }
     public KeyChannel<Vector3>? Scale { get; init; }
 
-    public Vector3 SamplePosition(float t) => Sample(Position!, t);
-    public Vector3 SampleScale(float t) => Sample(Scale!, t);
+    public Vector3 SamplePosition(float t)
+    {
+        var hint = 0;
+        return SamplePosition(t, ref hint);
+    }
+
+    public Vector3 SampleScale(float t)
+    {
+        var hint = 0;
+        return SampleScale(t, ref hint);
+    }
 
     public Quaternion SampleRotation(float t)
     {
+        var hint = 0;
+        return SampleRotation(t, ref hint);
+    }
+
+    /// <summary>As <see cref="SamplePosition(float)"/>, from the key found last time (<see cref="KeyChannel{T}.Locate"/>).</summary>
+    internal Vector3 SamplePosition(float t, ref int hint) => Sample(Position!, t, ref hint);
+    internal Vector3 SampleScale(float t, ref int hint) => Sample(Scale!, t, ref hint);
+
+    internal Quaternion SampleRotation(float t, ref int hint)
+    {
         var c = Rotation!;
-        var i = c.Locate(t, out var f);
+        var i = c.Locate(t, ref hint, out var f);
         // between equal keys the value is the key's, not a blend of it with itself a bit off in its last digits:
         // a bone held still must stay still to the bit, or everything placed from it is made again each frame
         if (f <= 0 || i + 1 >= c.Count || c.Values[i] == c.Values[i + 1]) return c.Values[i];
         return Slerp(c.Values[i], c.Values[i + 1], f);
     }
 
-    private static Vector3 Sample(KeyChannel<Vector3> c, float t)
+    private static Vector3 Sample(KeyChannel<Vector3> c, float t, ref int hint)
     {
-        var i = c.Locate(t, out var f);
+        var i = c.Locate(t, ref hint, out var f);
         if (f <= 0 || i + 1 >= c.Count || c.Values[i] == c.Values[i + 1]) return c.Values[i];
         return Vector3.Lerp(c.Values[i], c.Values[i + 1], f);
     }
@@ -122,7 +161,9 @@ public sealed class AnimationClip
     {
         Name = name;
         Length = length;
-        Curves = curves;
+        // a copy: checked once, here, and looped over as an array by the sampling
+        CurveArray = [.. curves];
+        Curves = CurveArray;
         Loop = loop;
         Events = (events ?? []).OrderBy(e => e.Time).ToArray();
         Validate();
@@ -132,6 +173,8 @@ public sealed class AnimationClip
     public float Length { get; }
     public bool Loop { get; set; }
     public IReadOnlyList<BoneCurve> Curves { get; }
+    // the curves as an array, for the sampling's loop over them every frame
+    internal BoneCurve[] CurveArray { get; }
     /// <summary>Sorted by time.</summary>
     public IReadOnlyList<AnimationEvent> Events { get; }
 

@@ -400,7 +400,7 @@ public sealed partial class Animator : Behaviour
         Switch(stateName, layer, normalizedTime, 0, fixedTime: false, "Play");
 
     public void Play(int stateHash, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
-        Switch(stateHash, layer, normalizedTime, 0, false, "Play", "#" + stateHash);
+        Switch(stateHash, layer, normalizedTime, 0, false, "Play", null);
 
     /// <summary>Cross-fades to the state over a duration given as a fraction of the current state's length.</summary>
     public void CrossFade(string stateName, float normalizedDuration, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
@@ -413,13 +413,21 @@ public sealed partial class Animator : Behaviour
     private void Switch(string stateName, int layer, float time, float duration, bool fixedTime, string what) =>
         Switch(StringToHash(stateName), layer, time, duration, fixedTime, what, stateName);
 
-    private void Switch(int hash, int layer, float time, float duration, bool fixedTime, string what, string label)
+    // the state's name as the caller gave it, or null when given by its hash (named by it only in a warning)
+    private void Switch(int hash, int layer, float time, float duration, bool fixedTime, string what, string? name)
     {
         if (_controller is null) return;
-        if (layer < 0) layer = Array.FindIndex(_layers, l => l.Definition.Find(hash) is not null);
-        var state = (uint)layer < (uint)_layers.Length ? _layers[layer].Definition.Find(hash) : null;
+        AnimatorState? state = null;
+        if (layer < 0)
+        {
+            // the first layer that has the state (a loop: a lambda over the hash would be made at every call)
+            for (var i = 0; i < _layers.Length && state is null; i++)
+                if (_layers[i].Definition.Find(hash) is { } found) (layer, state) = (i, found);
+        }
+        else if ((uint)layer < (uint)_layers.Length) state = _layers[layer].Definition.Find(hash);
         if (state is null)
         {
+            var label = name ?? "#" + hash;
             if (_reported.Add("state:" + label)) Engine.Log.Warning($"animator on '{SceneObject.Name}': {what} names state '{label}', which controller '{_controller.Name}' does not have");
             return;
         }
@@ -501,6 +509,7 @@ public sealed partial class Animator : Behaviour
         if (SceneObject.IsDestroyed || _skipPose) return;
         var mixer = Mixer;
         if (mixer.BoneCount == 0) return;
+        if (_preparedFor != _controller || _preparedAt != mixer.Version) Prepare(mixer);
         mixer.Begin();
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -512,6 +521,25 @@ public sealed partial class Animator : Behaviour
             mixer.EndLayer(i == 0 ? 1 : l.Weight, rest: i == 0);
         }
         mixer.Apply();
+    }
+
+    // the controller and the bones for which the mixer knows every clip the states play
+    private AnimatorController? _preparedFor;
+    private int _preparedAt;
+
+    /// <summary>Binds every clip the controller's states play ahead of its first use, on the body's first pose: a
+    /// state entered later (an attack, a death) then poses without allocating.</summary>
+    private void Prepare(PoseMixer mixer)
+    {
+        _preparedFor = _controller;
+        _preparedAt = mixer.Version;
+        var layers = _controller!.Layers;
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var states = layers[i].States;
+            for (var k = 0; k < states.Count; k++)
+                if (states[k].Clip is { } clip) mixer.Prepare(clip);
+        }
     }
 
     private void Step(int layer, float dt)

@@ -58,15 +58,20 @@ public sealed class AnimatorLayer
     public IReadOnlyList<AnimatorState> States { get; }
     public IReadOnlyList<AnimatorTransition> Transitions { get; }
 
+    // by index: actors look states up at every move, and an enumerator of the list would be made each time
     public AnimatorState? Find(string name)
     {
-        foreach (var s in States) if (string.Equals(s.Name, name, StringComparison.Ordinal)) return s;
+        var states = States;
+        for (var i = 0; i < states.Count; i++)
+            if (string.Equals(states[i].Name, name, StringComparison.Ordinal)) return states[i];
         return null;
     }
 
     public AnimatorState? Find(int hash)
     {
-        foreach (var s in States) if (s.NameHash == hash) return s;
+        var states = States;
+        for (var i = 0; i < states.Count; i++)
+            if (states[i].NameHash == hash) return states[i];
         return null;
     }
 }

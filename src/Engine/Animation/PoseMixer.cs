@@ -20,6 +20,9 @@ internal sealed class PoseMixer
         public Quaternion Rot, Lr;
         public float Wp, Wr, Ws;
         public bool Touched;
+        // the key each channel was sampled at last, by whichever clip: a clip played on comes back to it or the next
+        // (clips a cross-fade plays at once, keyed alike, share it too; where they do not, the keys are searched)
+        public int KeyP, KeyR, KeyS;
         // where the bone stood before any clip moved it, and which of its channels some bound clip moves
         public Vector3 RestPos, RestScl;
         public Quaternion RestRot;
@@ -30,6 +33,11 @@ internal sealed class PoseMixer
     private Transform[] _bones = [];
     private Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationClip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
+    // clips the owner will play, their curves' bones found ahead of the first use (which then allocates nothing)
+    private readonly Dictionary<AnimationClip, int[]> _prepared = new(ReferenceEqualityComparer.Instance);
+    // bones a prepared clip moves that have no slot yet (their slots are made ready, not taken)
+    private int _pendingSlots;
+
     // only the bones some bound clip moves have a slot, side by side, so a frame touches little memory; the others
     // are never posed
     private int[] _slotOf = [];
@@ -76,6 +84,8 @@ internal sealed class PoseMixer
         _bones = list.ToArray();
         _index = index;
         _bindings.Clear();
+        _prepared.Clear();
+        _pendingSlots = 0;
         _slotOf = new int[_bones.Length];
         Array.Fill(_slotOf, -1);
         _slots = [];
@@ -86,7 +96,9 @@ internal sealed class PoseMixer
 
     public void Begin()
     {
-        // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty
+        // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty. The
+        // bones are read here in a tight loop, many at once, so the write at the end finds them at hand: read
+        // only where needed, at the write, they cost more than this pass and the write together
         for (var k = 0; k < _slotCount; k++)
         {
             ref var s = ref _slots[k];
@@ -109,17 +121,45 @@ internal sealed class PoseMixer
         s.Wp = 0; s.Wr = 0; s.Ws = 0;
     }
 
+    // a bone a prepared clip moves, waiting for its slot
+    private const int Pending = -2;
+
+    /// <summary>
+    /// Finds the bones of a clip the owner will play before its first use, and makes room for the slots it will
+    /// take, so that the first use (often a frame well after the body first showed) allocates nothing. What the
+    /// first use does is unchanged: the clip's new bones take their slots and rests then.
+    /// </summary>
+    public void Prepare(AnimationClip clip)
+    {
+        if (!_bound) Rebind();
+        if (_bones.Length == 0 || _bindings.ContainsKey(clip) || _prepared.ContainsKey(clip)) return;
+        var map = PoseSampling.Bind(clip, _index);
+        for (var i = 0; i < map.Length; i++)
+        {
+            var b = map[i];
+            if (b >= 0 && _slotOf[b] == -1)
+            {
+                _slotOf[b] = Pending;
+                _pendingSlots++;
+            }
+        }
+        _prepared[clip] = map;
+        if (_slotCount + _pendingSlots > _slots.Length) Array.Resize(ref _slots, _slotCount + _pendingSlots);
+        _bindings.EnsureCapacity(_bindings.Count + _prepared.Count);
+    }
+
     /// <summary>Binds a clip met for the first time: per curve the slot of its bone (-1 for none); bones it is the
     /// first to move get a slot, as they stand.</summary>
     private int[] Bind(AnimationClip clip)
     {
-        var map = PoseSampling.Bind(clip, _index);
-        for (var i = 0; i < map.Length; i++)
+        if (!_prepared.Remove(clip, out var map)) map = PoseSampling.Bind(clip, _index);
+        for (var i = 0; i < clip.CurveArray.Length; i++)
         {
             var b = map[i];
             if (b < 0) continue;
             if (_slotOf[b] < 0)
             {
+                if (_slotOf[b] == Pending) _pendingSlots--;
                 if (_slotCount == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
                 _slotOf[b] = _slotCount;
                 ref var s = ref _slots[_slotCount++];
@@ -131,7 +171,7 @@ internal sealed class PoseMixer
                 else (s.RestPos, s.RestRot, s.RestScl) = (s.Pos, s.Rot, s.Scl);
             }
             ref var slot = ref _slots[_slotOf[b]];
-            var c = clip.Curves[i];
+            var c = clip.CurveArray[i];
             slot.MovesP |= c.Position is not null;
             slot.MovesR |= c.Rotation is not null;
             slot.MovesS |= c.Scale is not null;
@@ -164,23 +204,23 @@ internal sealed class PoseMixer
 
     private void Add(AnimationClip clip, int[] map, float time, float weight)
     {
-        var curves = clip.Curves;
+        var curves = clip.CurveArray;
         var slots = _slots;
-        for (var i = 0; i < map.Length; i++)
+        for (var i = 0; i < curves.Length; i++)
         {
             var k = map[i];
             if (k < 0) continue;
             var c = curves[i];
             ref var s = ref slots[k];
-            if (c.Position is not null) { s.Lp += c.SamplePosition(time) * weight; s.Wp += weight; }
+            if (c.Position is not null) { s.Lp += c.SamplePosition(time, ref s.KeyP) * weight; s.Wp += weight; }
             if (c.Rotation is not null)
             {
-                var q = c.SampleRotation(time);
+                var q = c.SampleRotation(time, ref s.KeyR);
                 if (s.Wr > 0 && Quaternion.Dot(s.Lr, q) < 0) q = -q;
                 s.Lr += q * weight;
                 s.Wr += weight;
             }
-            if (c.Scale is not null) { s.Ls += c.SampleScale(time) * weight; s.Ws += weight; }
+            if (c.Scale is not null) { s.Ls += c.SampleScale(time, ref s.KeyS) * weight; s.Ws += weight; }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Realm.Tests.Shared;
 using Realm.Engine.Animation;
 using Realm.Engine.Rendering;
@@ -61,6 +62,50 @@ public sealed class SteadyFrameTests
         // 6 s at 2 loops a second and 2 events a loop; the culled model may not have played its last 3 frames yet
         Assert.All(counters, c => Assert.InRange(c.Count, 22, 24));
         Assert.Equal(120, watcher.Updates - updates);
+    }
+
+    /// <summary>
+    /// A state first entered long after the body first posed (a wave that moves a bone no other clip moves) poses
+    /// without allocating; and until it plays, that bone stands where code put it, which is the rest it comes back
+    /// to after the wave.
+    /// </summary>
+    [Fact]
+    public void A_state_first_entered_after_the_first_pose_allocates_nothing_and_takes_its_rest_then()
+    {
+        var wave = new AnimationClip("wave", 0.5f, [
+            new BoneCurve("b") { Position = new KeyChannel<Vector3>([0, 0.5f], [new(5, 0, 0), new(6, 0, 0)]) },
+            new BoneCurve("hand") { Position = new KeyChannel<Vector3>([0, 0.5f], [new(0, 2, 0), new(0, 3, 0)]) },
+        ], loop: true);
+        using var t = new TestEngine();
+        var controller = Controller(wave);
+        // the other body plays the wave first, so nothing of its first use is left to compile on this thread
+        var (other, otherAnimator, _) = Rig(t, controller);
+        t.Make("hand", other);
+        var (root, animator, _) = Rig(t, controller);
+        var hand = t.Make("hand", root).Transform;
+        otherAnimator.Play("wave");
+        // a state left and entered again, on both: the playback let go of is the next one's
+        foreach (var a in new[] { animator, otherAnimator })
+        {
+            a.Play("run");
+            t.Step(5);
+            a.Play("idle");
+        }
+        t.Step(5);
+        hand.LocalPosition = new Vector3(0.5f, 0.25f, 0);
+        t.Step(5);
+        Assert.Equal(new Vector3(0.5f, 0.25f, 0), hand.LocalPosition);
+
+        var before = AllocationWindow.Begin();
+        animator.Play("wave");
+        t.Step(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(hand.LocalPosition.Y, 2, 3);
+        animator.Play("idle");
+        t.Step(2);
+        Assert.Equal(new Vector3(0.5f, 0.25f, 0), hand.LocalPosition);
     }
 
     /// <summary>Draws through one material whose value it sets each frame, as the game's screen effects do.</summary>
