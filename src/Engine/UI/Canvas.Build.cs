@@ -337,7 +337,7 @@ public sealed partial class Canvas
     /// </summary>
     private bool KeepableNow(SceneObject o)
     {
-        var rt = RectOf(o);
+        var rt = o.GetComponent<RectTransform>();
         if (rt is not null && rt.KeepableSince >= 0 && o.Transform.PartsStillSince(rt.KeepableSince)) return rt.KeepableAnswer;
         var since = Engine.PlacementSnapshot();
         var answer = KeepableHere(o);
@@ -350,13 +350,6 @@ public sealed partial class Canvas
                 }
         if (rt is not null) (rt.KeepableSince, rt.KeepableAnswer) = (since, answer);
         return answer;
-    }
-
-    private static RectTransform? RectOf(SceneObject o)
-    {
-        foreach (var c in o.ComponentList)
-            if (c is RectTransform r && !c.Destroyed) return r;
-        return null;
     }
 
     // what a kept subtree may hold: plain images and texts that nothing clips, groups, modifies or points at
