@@ -365,15 +365,16 @@ public sealed partial class SkillShowPlayTests : IDisposable
             orbit.CurrentDistance = Math.Clamp(d.Length() * 1.3f, 7, 12);
         }
 
-        /// <summary>G, then automatic fighting left to itself for <paramref name="seconds"/>.</summary>
-        internal IEnumerable<Func<bool>> AutoFight(double seconds)
+        /// <summary>G, then automatic fighting left to itself until <paramref name="enough"/> holds (the driver's
+        /// bound on a stage ends it otherwise).</summary>
+        internal IEnumerable<Func<bool>> AutoFight(Func<bool> enough)
         {
             yield return Stage("the map", () => Boot.AutoLogin.Reached && PlayWiring.MainPlayer is { body: not null } && RoleInput.SkillAt(5) is not null);
             Seen.Me = PlayWiring.MainPlayer!.id;
             Input.QueueKey(Key.G, true);
             Input.QueueKey(Key.G, false);
             yield return Stage("automatic fighting", () => Repo.aiType == tq.game.ai.PlayerAIType.AUTO_ATTACK);
-            yield return Stage("automatic fighting's minute", After(seconds));
+            yield return Stage("automatic fighting's uses", enough);
             Seen.StillFighting = Repo.aiType == tq.game.ai.PlayerAIType.AUTO_ATTACK;
         }
 
@@ -570,11 +571,12 @@ public sealed partial class SkillShowPlayTests : IDisposable
     [Fact]
     public void A_warriors_automatic_fight_sends_each_use_of_its_skills_once_never_again_within_its_cooldown()
     {
-        // long enough for the ten-second skill to come round several times and the thirty-second one twice more
+        // until the ten-second skill came round several times and the thirty-second one twice: a loaded machine's
+        // fight takes as long as its cooldowns do, in fewer frames
         var seen = Play(3, new WorldOptions
         {
             Bots = 0, StartX = StartCell.X, StartY = StartCell.Y, PlayerHp = 1_000_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
-        }, d => d.AutoFight(70), out var story);
+        }, d => d.AutoFight(() => d.Seen.Sent.Count(c => c.wdMagicType == 304) >= 4 && d.Seen.Sent.Count(c => c.wdMagicType == 306) >= 2), out var story);
         tq.util.LoggerHelper.Writer.Flush();
         // the refusals by their reason, from the client's log
         var reasons = PlayLog.Lines(Path.Combine(_root, "data")).Select(l => RefusalLine().Match(l)).Where(m => m.Success)
