@@ -281,7 +281,9 @@ public sealed partial class PlayerController
             EventDispatcher.DispatchEvent(ADD_AUTOFIGHT_SKILL, [id]);
             return;
         }
-        if (Repo.aiType == PlayerAIType.ATTACK && AttackHelper.Instance.CurrentSkill == skill) return;
+        // the skill the fight is about to play, or played and whose attack waits for its show's effect moment: its
+        // cooldown has not started, and a second fight with it would show it and send it once more
+        if (Repo.aiType == PlayerAIType.ATTACK && (AttackHelper.Instance.CurrentSkill == skill || AttackHelper.Instance.AttackWaits(skill))) return;
         if (skill.cfg != null && !CDManager.Instance.checkSkillCD(skill.cfg.skillid)) return;
         var sel = Repo.curSelection;
         if (sel != null && Repo.canAttackTarget(sel, skill.cfg))

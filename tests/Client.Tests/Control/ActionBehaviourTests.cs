@@ -221,6 +221,46 @@ public sealed class ActionBehaviourTests : IDisposable
         Assert.True(AttackHelper.Instance.running == running, name);
     }
 
+    [Theory]
+    // a pressed skill whose show reaches its effect moment late, after the loop's next turn (as a long clip's, or
+    // the fallback's when the clip says nothing); pressed once more this long after the show began (-1: not again)
+    [InlineData(-1)]
+    [InlineData(100)]
+    [InlineData(500)]
+    public void A_pressed_skill_with_a_late_effect_moment_is_shown_and_sent_once_however_often_pressed_meanwhile(int pressAgainAfter)
+    {
+        var actor = (StubMainActor)_ctrl.mainActor;
+        actor.Played = new();
+        var wolf = Wolf(60, 11, 10);
+        var repo = DataRepository.Instance;
+        repo.addSkill(new MainPlayerSkill { id = 101 });
+        repo.curSelection = new TargetSelection(60, enumMapDataType.MAPDATATYPE_NPC, wolf);
+        var attacks = new List<uint>();
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a![0] is stAttackMagicUserCmd c) attacks.Add(c.wdMagicType); });
+
+        _ctrl.onUseSkill([101u]);
+        for (var t = 0; t < 1000 && actor.PendingFx is null; t += 100) Run(100);
+        var first = actor.PendingFx;
+        Assert.NotNull(first);
+        // the moment comes when a body's fallback would fire it, after the loop's next turn
+        const int moment = tq.scene.view.Player.SkillFxFallbackMs;
+        if (pressAgainAfter >= 0)
+        {
+            Run(pressAgainAfter);
+            _ctrl.onUseSkill([101u]);
+        }
+        Run(moment - Math.Max(0, pressAgainAfter));
+        var later = actor.PendingFx;
+        first!();
+        if (!ReferenceEquals(later, first)) later!();
+        Run(2 * AttackHelper.ATTACK_TIME);
+
+        Assert.Equal([101u], actor.Played);
+        Assert.Equal([101u], attacks);
+        // the single attack ended with its message
+        Assert.False(AttackHelper.Instance.running);
+    }
+
     [Fact]
     public void A_fight_ends_with_its_target_and_leaves_the_behaviour_to_the_next_request()
     {

@@ -20,6 +20,9 @@ namespace tq.game.ai
         public const int DO_ATTACK_SPACE_TIME = 100;
         /// <summary>How long one attack holds the loop before the next skill (game milliseconds).</summary>
         public const int ATTACK_TIME = 600;
+        /// <summary>How long a single attack waits for its show's effect moment before it ends without it (game
+        /// milliseconds): longer than a body's own fallback for a clip that never reaches its moment.</summary>
+        public const int ATTACK_WAIT_BOUND = 1000;
 
         private static AttackHelper? _instance;
         public static AttackHelper Instance => _instance ??= new AttackHelper();
@@ -188,8 +191,9 @@ namespace tq.game.ai
             var skill = CurrentSkill ?? NextSkill(now);
             if (skill == null)
             {
-                // a single attack ends with its skill
-                if (_chooseSkillStrategy is SingleSkillStrategy) stop(false);
+                // a single attack ends with its skill; one whose attack still waits for its show's effect moment
+                // (a long clip's comes after this turn) ends when it has gone out, or when no moment came in time
+                if (_chooseSkillStrategy is SingleSkillStrategy && (_inFlight == 0 || now - _lastSkillTm >= ATTACK_WAIT_BOUND)) stop(false);
                 return;
             }
             CurrentSkill = skill;
@@ -245,6 +249,12 @@ namespace tq.game.ai
 
         // the skill this loop played and sends itself at its effect moment
         private uint _inFlight;
+
+        /// <summary>
+        /// Whether the loop played this skill and its attack has not gone out: its show runs up to its effect moment,
+        /// and its cooldown starts only then.
+        /// </summary>
+        public bool AttackWaits(MainPlayerSkill skill) => _inFlight != 0 && _inFlight == skill.id;
 
         /// <summary>The effect moment of the skill animation: the attack goes to the server now.</summary>
         public void OnPlayFx(MainPlayerSkill skill, uint targetId, int targetType)
