@@ -199,6 +199,136 @@ public sealed class HeadPlateTests : IDisposable
     }
 
     /// <summary>
+    /// The frame's one mapping of a head point into the plates' layer gives what the cameras' own three calls and the
+    /// layer's inverse give, for the main camera perspective or orthographic (over part of the screen), the interface
+    /// camera orthographic (over part of its target), perspective or absent, and the layer plain or scaled, turned
+    /// and moved: the viewport and screen points the same, whether the plate can be seen the same, and its place the
+    /// same to a thousandth of a pixel.
+    /// </summary>
+    [Fact]
+    public void The_frames_mapping_of_a_head_puts_it_where_the_cameras_own_calls_put_it()
+    {
+        float width = _host.Engine.ScreenWidth, height = _host.Engine.ScreenHeight;
+        var uiObject = new SceneObject(_host.Engine, "ui camera");
+        uiObject.Transform.Position = new Vector3(40, -25, -100);
+        var ui = uiObject.AddComponent<Camera>();
+        var layer = new SceneObject(_host.Engine, "layer").Transform;
+        (string What, Action Set, Camera? Ui, Transform? Layer)[] setups =
+        [
+            ("a perspective camera straight onto the screen", () => { }, null, null),
+            ("under a plain layer", () => { }, null, layer),
+            ("through an orthographic interface camera over part of its target", () =>
+            {
+                (ui.Orthographic, ui.OrthographicSize, ui.Rect) = (true, height / 2, new Vector4(0.1f, 0.05f, 0.8f, 0.9f));
+            }, ui, layer),
+            ("a canvas scaled, turned and moved", () =>
+            {
+                layer.LocalScale = new Vector3(0.02f, 0.02f, 0.02f);
+                layer.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, -0.2f, 0.1f);
+                layer.Position = new Vector3(300, -120, 7);
+            }, ui, layer),
+            ("through a perspective interface camera", () => (ui.Orthographic, ui.FieldOfView) = (false, 50), ui, layer),
+            ("an orthographic main camera over part of the screen", () =>
+            {
+                (_cam.Orthographic, _cam.OrthographicSize, _cam.Rect) = (true, 8, new Vector4(0.25f, 0.1f, 0.5f, 0.8f));
+                ui.Orthographic = true;
+            }, ui, layer),
+            ("that one straight onto the screen", () => { }, null, null),
+        ];
+        foreach (var (what, set, uiCam, under) in setups)
+        {
+            set();
+            var frame = new HeadPlaceFrame(_cam, uiCam, under);
+            var reach = SceneHeadPlate.Reach * MathF.Abs(under?.LossyScale.X ?? 1);
+            // where the head falls on the screen (x, y, the depth before the camera) and whether any of a plate shows
+            (string Where, Vector3 Screen, bool Seen)[] heads =
+            [
+                ("in the middle", new(width / 2, height / 2, 10), true),
+                ("near, low and left", new(width * 0.3f, height * 0.2f, 0.5f), true),
+                ("far, at the top right corner", new(width, height, 400), true),
+                ("at the bottom left corner", new(0, 0, 10), true),
+                ("just inside the reach past the left edge", new(1 - reach.X, height / 2, 10), true),
+                ("just beyond the reach past the left edge", new(-1 - reach.X, height / 2, 10), false),
+                ("just beyond the reach past the right edge", new(width + reach.X + 1, height / 2, 10), false),
+                ("just inside the reach over the top", new(width / 2, height + reach.Y - 1, 10), true),
+                ("beyond the reach under the bottom", new(width / 2, -reach.Y - 1, 10), false),
+                ("behind the camera", new(width / 2, height / 2, -10), false),
+            ];
+            foreach (var (where, screen, seen) in heads)
+            {
+                var world = _cam.ScreenToWorldPoint(screen);
+                var v = _cam.WorldToViewportPoint(world);
+                var s = _cam.ViewportToScreenPoint(v);
+                Assert.Equal((v, s), (frame.Viewport(world), frame.Screen(frame.Viewport(world))));
+                Assert.True(frame.Seen(s) == seen, $"{what}, {where}: the plate is {(seen ? "not seen" : "seen")}");
+                var p = uiCam is null ? s : uiCam.ScreenToWorldPoint(s);
+                var expected = new Vector3(p.X, p.Y, v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000 : 0);
+                var local = frame.LayerPoint(v, s);
+                // back in the interface's world, where a unit is a pixel of the screen
+                var got = under is null ? local : under.TransformPoint(local);
+                Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), new Vector2(got.X, got.Y)) < 1e-3f && MathF.Abs(expected.Z - got.Z) < 0.5f,
+                    $"{what}, {where}: the plate stands at {got}, the cameras' calls put it at {expected}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Frames in which the camera follows a walking actor place every plate and a drop's label again, and allocate
+    /// nothing doing it; each stands where the camera puts its head.
+    /// </summary>
+    [Fact]
+    public void Frames_whose_camera_moves_place_the_plates_and_a_drops_label_without_allocating()
+    {
+        var canvas = HeadPlates.Canvas();
+        var wolf = Actor("wolf", new Vector3(-2, 0, 0));
+        var giver = Actor("giver", new Vector3(1, 0, 2));
+        HeadPlates.Show(canvas, Wolf, wolf);
+        HeadPlates.Show(canvas, Giver, giver);
+        var live = canvas.GetComponent<HeadPlateLayer>()!.Live;
+        // the interface's root and its scaler, as in play
+        var scaler = new SceneObject(_host.Engine, "UIRoot").AddComponent<Realm.Engine.UI.CanvasScaler>();
+        var drop = Actor("drop", new Vector3(0.5f, 0, 1));
+        var label = Realm.Engine.UI.Ui.CreateElement(canvas.GetComponent<Realm.Engine.UI.RectTransform>()!, "label");
+        var tween = drop.SceneObject.AddComponent<SceneDropItemTween>();
+        (tween.NameUI, tween.TargetModel, tween.NameOffest) = (label, drop, new Vector3(0, 0.5f, 0));
+        var eye = _cam.Transform;
+        void Frame()
+        {
+            wolf.Position += new Vector3(0.05f, 0, 0.02f);
+            eye.Position += new Vector3(0.05f, 0, 0.02f);
+            EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+            tween.Step();
+        }
+        Frame();
+        Frame();
+        var before = AllocationWindow.Begin();
+        Frame();
+        Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        void Over(params (uint Id, Transform Actor)[] plates)
+        {
+            foreach (var (id, actor) in plates)
+            {
+                var head = _cam.WorldToScreenPoint(actor.Position + live[id].Head.NameOffest);
+                var at = live[id].Transform.Position;
+                Assert.True(Vector2.Distance(new Vector2(head.X, head.Y), new Vector2(at.X, at.Y)) < 0.01f, $"{actor.SceneObject.Name}'s plate at {at}, head at {head}");
+            }
+        }
+        Over((Wolf, wolf), (Giver, giver));
+        Assert.Equal(tq.util.UGUICSUtil.WorldPossToUguiPosByCam(_cam, drop.Position + tween.NameOffest, scaler), label.AnchoredPosition);
+        // a plate that goes from among the others, and one that comes after it: every live one is still placed
+        var guard = Actor("guard", new Vector3(2, 0, 3));
+        HeadPlates.Show(canvas, Teleporter, guard);
+        wolf.SceneObject.Destroy();
+        _host.Step();
+        HeadPlates.Refresh(canvas);
+        var again = Actor("wolf again", new Vector3(-1, 0, 1));
+        HeadPlates.Show(canvas, Wolf, again);
+        Frame();
+        Over((Giver, giver), (Teleporter, guard), (Wolf, again));
+    }
+
+    /// <summary>
     /// A plate whose actor, camera, layer and screen stand as they stood is left where it was: each thing that moves
     /// one of them, alone, puts the plate back over its head (or off, when its head cannot be seen), and a plate
     /// beside it that nothing moved stands over its own head throughout.

@@ -215,6 +215,61 @@ public sealed class InterfaceMotionTests : IDisposable
         Assert.Equal((1, false, new Vector3(8, 0, 0)), (ended, tween.isFly, drop.Transform.Position));
     }
 
+    /// <summary>
+    /// A drop's label stands over its drop through whatever alone moves it on the screen (the drop, the camera, its
+    /// lens, the screen, the label's offset, another hand), is parked while the camera is off and comes back with it.
+    /// </summary>
+    [Fact]
+    public void A_drops_label_follows_its_drop_and_the_camera_alone_and_stays_while_nothing_moves()
+    {
+        var cam = new SceneObject(_host.Engine, "cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 3, -10);
+        ClientRuntime.Current.Skills.MainCamera = () => cam;
+        var drop = new SceneObject(_host.Engine, "drop");
+        var label = Ui.CreateElement(_canvas, "label");
+        var tween = drop.AddComponent<SceneDropItemTween>();
+        (tween.NameUI, tween.TargetModel, tween.NameOffest) = (label, drop.Transform, new Vector3(0, 0.5f, 0));
+        // without a scaler a canvas unit is a pixel
+        Vector2 Over()
+        {
+            var s = cam.WorldToScreenPoint(drop.Transform.Position + tween.NameOffest);
+            return new Vector2(s.X, s.Y);
+        }
+        (string What, Action Change)[] cases =
+        [
+            ("the first step", () => { }),
+            ("nothing moved", () => { }),
+            ("the drop moves", () => drop.Transform.Position += new Vector3(1, 0, 2)),
+            ("the camera moves", () => cam.Transform.Position += new Vector3(-0.5f, 0.2f, 0)),
+            ("the camera turns", () => cam.Transform.Rotate(new Vector3(0, 5, 0))),
+            ("the lens narrows", () => cam.FieldOfView = 40),
+            ("the screen is resized", () => (_host.Width, _host.Height) = (1600, 900)),
+            ("the offset is raised", () => tween.NameOffest += new Vector3(0, 0.3f, 0)),
+            ("another hand moves the label", () => label.AnchoredPosition += new Vector2(30, -10)),
+            ("the drop flies: the label stands where the drop stood as the step began", () =>
+            {
+                tween.StartFly(drop.Transform.Position, drop.Transform.Position + new Vector3(2, 0, 0), 1, null);
+                _now += 0.5;
+            }),
+            ("it goes on flying", () => _now += 0.25),
+            ("nothing moved after the flight", () => _now += 1),
+            ("again", () => { }),
+        ];
+        foreach (var (what, change) in cases)
+        {
+            change();
+            var want = Over();
+            tween.Step();
+            Assert.True(want == label.AnchoredPosition, $"{what}: the label stands at {label.AnchoredPosition}, its drop at {want}");
+        }
+        cam.Enabled = false;
+        tween.Step();
+        Assert.Equal(new Vector2(10000, 10000), label.AnchoredPosition);
+        cam.Enabled = true;
+        tween.Step();
+        Assert.Equal(Over(), label.AnchoredPosition);
+    }
+
     [Fact]
     public void A_spot_item_of_time_zero_reaches_its_target_on_the_first_frame()
     {

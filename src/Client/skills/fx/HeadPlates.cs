@@ -70,8 +70,10 @@ namespace tq.manager
         private readonly Dictionary<uint, string> _playerNames = new();
         private readonly List<uint> _gone = new();
         private double _addId = -1, _removeId = -1, _placeId = -1;
+        // the live plates' placers side by side, each plate knowing its slot: the walk reads each placer and its
+        // model, not the plate's own object and the table's entries on the way, and a plate that comes or goes
+        // changes one slot (a fight's deaths and respawns came every frame, and each rebuilt the whole list)
         private readonly List<SceneHeadUICanvas> _heads = new();
-        private bool _headsChanged = true;
         private MappingKey _mappingKey;
         private long _stamp;
 
@@ -101,16 +103,19 @@ namespace tq.manager
             main = main.IsAlive() && main!.Enabled ? main : null;
             ui = ui.IsAlive() ? ui : null;
             var frame = new HeadPlaceFrame(main, ui, Transform, Stamp(main, ui));
-            if (_headsChanged)
+            // the plates' objects lie apart in memory, and a frame that comes after the rest of the frame's work finds
+            // few of them in the caches: each placer is asked for some plates ahead, and its name element and model
+            // half as far ahead, so that they have come by the time the walk reaches them
+            var heads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_heads);
+            for (var i = 0; i < heads.Length; i++)
             {
-                // the plates' placers side by side: the walk reads each plate's placer and its model, not the
-                // plate's own object and the table's entries on the way
-                _heads.Clear();
-                foreach (var plate in _live.Values) _heads.Add(plate.Head);
-                _headsChanged = false;
+                if (i + Ahead < heads.Length) CacheAhead.Ask(heads[i + Ahead]);
+                if (i + Ahead / 2 < heads.Length) heads[i + Ahead / 2].AskParts();
+                heads[i].UpdatePositions(frame);
             }
-            foreach (var head in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_heads)) head.UpdatePositions(frame);
         }
+
+        private const int Ahead = 8;
 
         // the stamp of this frame's mappings: the last one's while the cameras, their lenses and places, the
         // layer's placement and the screen are what they were
@@ -120,13 +125,6 @@ namespace tq.manager
                 main?.Engine.ScreenWidth ?? 0, main?.Engine.ScreenHeight ?? 0);
             if (_stamp == 0 || !key.Equals(_mappingKey)) (_stamp, _mappingKey) = (_stamp + 1, key);
             return main is null ? 0 : _stamp;
-        }
-
-        private readonly record struct CameraKey(Camera? Camera, long Version, float FieldOfView, bool Orthographic, float OrthographicSize,
-            Vector4 Rect, int Width, int Height)
-        {
-            public static CameraKey Of(Camera? cam) => cam is null ? default
-                : new(cam, cam.Transform.WorldVersion, cam.FieldOfView, cam.Orthographic, cam.OrthographicSize, cam.Rect, cam.TargetSize.Width, cam.TargetSize.Height);
         }
 
         private readonly record struct MappingKey(CameraKey Main, CameraKey Ui, long LayerVersion, int ScreenWidth, int ScreenHeight);
@@ -163,7 +161,8 @@ namespace tq.manager
                 plate.SceneObject.SetActive(true);
                 plate.Bind(id);
                 _live[id] = plate;
-                _headsChanged = true;
+                plate.Slot = _heads.Count;
+                _heads.Add(plate.Head);
             }
             plate.Follow(target!);
             plate.Refresh(_npcMarks, this);
@@ -183,12 +182,22 @@ namespace tq.manager
             {
                 var plate = _live[id];
                 _live.Remove(id);
-                _headsChanged = true;
+                TakeSlot(plate);
                 plate.Unbind();
                 plate.SceneObject.SetActive(false);
                 _free.Push(plate);
             }
             _gone.Clear();
+        }
+
+        // the plate's slot goes to the last one's placer
+        private void TakeSlot(SceneHeadPlate plate)
+        {
+            var last = _heads[^1];
+            _heads[plate.Slot] = last;
+            last.Plate!.Slot = plate.Slot;
+            _heads.RemoveAt(_heads.Count - 1);
+            plate.Slot = -1;
         }
 
         public void SetNpcMark(int npcId, string mark)
@@ -197,6 +206,15 @@ namespace tq.manager
             else _npcMarks[npcId] = mark;
             foreach (var plate in _live.Values) plate.Refresh(_npcMarks, this);
         }
+    }
+
+    /// <summary>What a camera's mapping of points stands on: the camera, its placement's change count, its lens, its
+    /// rect and its target's size. Equal keys of two frames mean the same mapping.</summary>
+    internal readonly record struct CameraKey(Camera? Camera, long Version, float FieldOfView, bool Orthographic, float OrthographicSize,
+        Vector4 Rect, int Width, int Height)
+    {
+        public static CameraKey Of(Camera? cam) => cam is null ? default
+            : new(cam, cam.Transform.WorldVersion, cam.FieldOfView, cam.Orthographic, cam.OrthographicSize, cam.Rect, cam.TargetSize.Width, cam.TargetSize.Height);
     }
 
     /// <summary>One actor's plate: name, title, mark and hit-point bar, rewritten only where the shown values changed.</summary>
@@ -210,6 +228,8 @@ namespace tq.manager
         public uint id;
         public int kind;
         public SceneHeadUICanvas Head = null!;
+        /// <summary>Where the layer keeps this plate's placer while the plate is live, else -1.</summary>
+        internal int Slot = -1;
         public Text NameText = null!, TitleText = null!, MarkText = null!;
         public RectTransform BarBack = null!, BarFill = null!;
         private Transform? _target;

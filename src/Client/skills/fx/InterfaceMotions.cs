@@ -39,14 +39,15 @@ public sealed class SceneDropItemTween : Behaviour
 
     protected override void LateUpdate() => Step();
 
+    // what the label's last placing stood on: the camera's mapping, the item's placement, the offset, the screen
+    // and the interface's scale; and where it put the label
+    private (tq.manager.CameraKey Camera, Transform? Model, long ModelVersion, Vector3 Offset, int Width, int Height, float Scale) _placedOn;
+    private Vector2 _placedAt;
+    private bool _placed;
+
     public void Step()
     {
-        if (NameUI.IsAlive())
-        {
-            var cam = ClientRuntime.Current.Skills.MainCamera();
-            if (!TargetModel.IsAlive() || !cam.IsAlive() || !cam!.Enabled) NameUI!.AnchoredPosition = _farPos;
-            else NameUI!.AnchoredPosition = UGUICSUtil.WorldPossToUguiPosByCam(cam, TargetModel!.Position + NameOffest, UGUICSUtil.GetCanvasScaler(Engine));
-        }
+        if (NameUI.IsAlive()) PlaceLabel(NameUI!);
         if (!isFly || !TargetModel.IsAlive()) return;
         var t = Now - flyTimeCount;
         if (t < flyAllTime)
@@ -56,6 +57,29 @@ public sealed class SceneDropItemTween : Behaviour
         }
         isFly = false;
         endFunc?.Invoke();
+    }
+
+    // the label stands over the item while the item, the camera, the screen and the interface's scale stand, and
+    // no other hand moved it: it is worked out (and written, which walks its canvas) again only when one moved
+    private void PlaceLabel(RectTransform label)
+    {
+        var cam = ClientRuntime.Current.Skills.MainCamera();
+        var model = TargetModel;
+        if (!model.IsAlive() || !cam.IsAlive() || !cam!.Enabled)
+        {
+            _placed = false;
+            if (label.AnchoredPosition != _farPos) label.AnchoredPosition = _farPos;
+            return;
+        }
+        var scaler = UGUICSUtil.GetCanvasScaler(Engine);
+        var engine = cam.Engine;
+        var scale = scaler == null ? 1 : scaler.ComputeScaleFactor(new Vector2(engine.ScreenWidth, engine.ScreenHeight));
+        var on = (tq.manager.CameraKey.Of(cam), model, model!.WorldVersion, NameOffest, engine.ScreenWidth, engine.ScreenHeight, scale);
+        if (_placed && on == _placedOn && label.AnchoredPosition == _placedAt) return;
+        var screen = cam.WorldToScreenPoint(model.Position + NameOffest);
+        _placedAt = new Vector2(screen.X / scale, screen.Y / scale);
+        label.AnchoredPosition = _placedAt;
+        (_placedOn, _placed) = (on, true);
     }
 }
 

@@ -234,17 +234,20 @@ public sealed class SceneHeadUICanvas : Behaviour
     /// <summary>The same with what every plate of a frame shares read once by the caller (the head plates' layer).</summary>
     internal void UpdatePositions(in HeadPlaceFrame frame)
     {
-        if (NameUI.IsAlive())
+        // each plate's fields are read once: five hundred plates a frame make this the walk's whole cost
+        var nameUI = NameUI;
+        if (nameUI is not null && !nameUI.IsDestroyed)
         {
-            if (TargetModel.IsAlive() && frame.Main is not null)
+            var model = TargetModel;
+            if (model is not null && !model.IsDestroyed && frame.Main is not null)
             {
-                if (Plate is null) Follow(NameUI!, frame.Main, frame.UiCamera, NameOffest);
-                else if (NameTransform() is var name && name.Parent == frame.Layer) PlacePlate(frame, name);
-                else PlacePlate(new HeadPlaceFrame(frame.Main, frame.UiCamera, name.Parent), name);
+                if (Plate is null) Follow(nameUI, frame.Main, frame.UiCamera, NameOffest);
+                else if (NameTransform(nameUI) is var name && name.Parent == frame.Layer) PlacePlate(frame, name, model);
+                else PlacePlate(new HeadPlaceFrame(frame.Main, frame.UiCamera, name.Parent), name, model);
             }
-            else if (NameUI!.AnchoredPosition != _farPos) NameUI.AnchoredPosition = _farPos;
+            else if (nameUI.AnchoredPosition != _farPos) nameUI.AnchoredPosition = _farPos;
         }
-        UpdateTalk(frame.Main, frame.UiCamera);
+        if (TalkUI is not null) UpdateTalk(frame.Main, frame.UiCamera);
     }
 
     private void UpdateTalk(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam)
@@ -269,38 +272,44 @@ public sealed class SceneHeadUICanvas : Behaviour
     // what the plate was last told of the screen: only this placing tells it
     private bool _plateOnScreen = true;
 
+    /// <summary>Asks the caches for what the next placing reads: the name element, its transform and the model.</summary>
+    internal void AskParts()
+    {
+        CacheAhead.Ask(NameUI);
+        CacheAhead.Ask(_name);
+        CacheAhead.Ask(TargetModel);
+    }
+
     /// <summary>Forgets the last placing: the next one works the plate's place out again.</summary>
     internal void PlaceAgain() => _placedStamp = 0;
 
-    private Transform NameTransform()
+    private Transform NameTransform(RectTransform nameUI)
     {
-        if (!ReferenceEquals(NameUI, _nameOf)) (_nameOf, _name) = (NameUI, NameUI!.Transform);
+        if (!ReferenceEquals(nameUI, _nameOf)) (_nameOf, _name) = (nameUI, nameUI.Transform);
         return _name!;
     }
 
     // a plate that cannot be seen is not moved: it is placed again as soon as it can; one whose model, offset and
     // mappings are those of its last placing, and that still stands where that put it, would be put there again
-    private void PlacePlate(in HeadPlaceFrame f, Transform name)
+    private void PlacePlate(in HeadPlaceFrame f, Transform name, Transform model)
     {
-        var model = TargetModel!;
         var version = model.WorldVersion;
+        var offset = NameOffest;
         if (f.Stamp != 0 && f.Stamp == _placedStamp && ReferenceEquals(model, _placedModel) && version == _placedModelVersion
-            && NameOffest == _placedOffset && (!_placedSeen || name.LocalPosition == _placedLocal))
+            && offset == _placedOffset && (!_placedSeen || name.LocalPosition == _placedLocal))
             return;
-        var v = f.View.WorldToViewportPoint(model.Position + NameOffest);
-        var s = f.View.ViewportToScreenPoint(v);
-        var seen = s.Z > 0 && s.X > -f.Reach.X && s.X < f.ScreenWidth + f.Reach.X && s.Y > -f.Reach.Y && s.Y < f.ScreenHeight + f.Reach.Y;
+        var v = f.Viewport(model.Position + offset);
+        var s = f.Screen(v);
+        var seen = f.Seen(s);
         if (seen)
         {
-            var p = f.Ui is { } ui ? ui.ScreenToWorldPoint(s) : s;
-            var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
-            var world = new Vector3(p.X, p.Y, z);
-            // the same sum the transform's own world setter makes, with the layer's inverse read once
-            name.LocalPosition = f.Layer is null ? world : Vector3.Transform(world, f.LayerWorldToLocal);
+            // the transform writes (and marks what is under the plate) only when the place changed
+            var local = f.LayerPoint(v, s);
+            name.LocalPosition = local;
+            _placedLocal = local;
         }
         if (seen != _plateOnScreen) Plate!.SetOnScreen(_plateOnScreen = seen);
-        (_placedStamp, _placedModel, _placedModelVersion, _placedOffset, _placedSeen) = (f.Stamp, model, version, NameOffest, seen);
-        _placedLocal = name.LocalPosition;
+        (_placedStamp, _placedModel, _placedModelVersion, _placedOffset, _placedSeen) = (f.Stamp, model, version, offset, seen);
     }
 
     private void Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
@@ -325,20 +334,38 @@ public sealed class SceneHeadUICanvas : Behaviour
 }
 
 /// <summary>
-/// What every head plate's placing in one frame shares: the main camera's and the interface camera's mappings, the
-/// plates' layer and its inverse placement, how far a plate reaches in screen pixels and the screen's size.
+/// What every head plate's placing in one frame shares: the main camera's mapping of a world point to its viewport
+/// and the screen, the one sum that takes a screen point through the interface camera into the plates' layer, how
+/// far a plate reaches in screen pixels and the screen's size. A plate's placing is then one transform of its head
+/// point, two divisions and one sum, where the cameras' own calls went through three mappings and a transform.
 /// </summary>
 internal readonly struct HeadPlaceFrame
 {
     public readonly Realm.Engine.Rendering.Camera? Main, UiCamera;
-    public readonly Realm.Engine.Rendering.ScreenMapping View;
-    public readonly Realm.Engine.Rendering.ScreenMapping? Ui;
     public readonly Transform? Layer;
-    public readonly Matrix4x4 LayerWorldToLocal;
     public readonly Vector2 Reach;
     public readonly float ScreenWidth, ScreenHeight;
     /// <summary>The same number in two frames says their mappings, layer and screen are the same; 0 says nothing.</summary>
     public readonly long Stamp;
+
+    // the main camera: its world-to-local placement, its lens (a perspective one's aspect and the tangent of half its
+    // field of view, an orthographic one's half width and half height) and the pixels its rect covers; the sums are
+    // the camera's own, in its order, so that the viewport and screen points are the ones its calls give
+    private readonly Matrix4x4 _view;
+    private readonly bool _orthographic;
+    private readonly float _lensX, _lensY;
+    private readonly float _screenLeft, _screenBottom, _pixelWidth, _pixelHeight;
+    // a screen point (x, y, depth) to the layer's local point: linear for an orthographic interface camera or none,
+    // with the push of a head off the viewport's lower left (z -10000 in the interface's world) as its own term
+    private readonly Vector3 _perX, _perY, _perDepth, _origin, _pushed;
+    // a perspective interface camera maps a screen point by its depth too: that one goes through its own calls
+    private readonly Realm.Engine.Rendering.ScreenMapping _ui;
+    private readonly bool _uiThroughCalls;
+    private readonly Matrix4x4 _layerWorldToLocal;
+
+    /// <summary>Where the head's anchor z goes in the interface's world when the head is off the viewport's lower
+    /// left or behind the camera.</summary>
+    internal const float PushedZ = -10000f;
 
     /// <param name="main">The main camera; none (or one disabled) places nothing.</param>
     /// <param name="uiCam">The interface camera the plates' screen points go through, when alive.</param>
@@ -351,12 +378,103 @@ internal readonly struct HeadPlaceFrame
         UiCamera = uiCam.IsAlive() ? uiCam : null;
         Layer = layer;
         if (Main is null) return;
-        View = Main.Mapping;
-        Ui = UiCamera?.Mapping;
-        LayerWorldToLocal = layer?.WorldToLocal ?? Matrix4x4.Identity;
+        var (targetWidth, targetHeight) = Main.TargetSize;
+        var rect = Main.Rect;
+        _view = Main.Transform.WorldToLocal;
+        _orthographic = Main.Orthographic;
+        var aspect = Main.Aspect;
+        if (_orthographic) (_lensX, _lensY) = (Main.OrthographicSize * aspect, Main.OrthographicSize);
+        else
+        {
+            (_lensX, _lensY) = (aspect, MathF.Tan(Main.FieldOfView * MathF.PI / 360f));
+        }
+        (_screenLeft, _screenBottom) = (rect.X * targetWidth, rect.Y * targetHeight);
+        (_pixelWidth, _pixelHeight) = (Main.PixelWidth, Main.PixelHeight);
         // the canvas's scale: a plate's own placement may be stale or just written
         Reach = tq.manager.SceneHeadPlate.Reach * MathF.Abs(layer?.LossyScale.X ?? 1);
         ScreenWidth = Main.Engine.ScreenWidth;
         ScreenHeight = Main.Engine.ScreenHeight;
+
+        var toLayer = _layerWorldToLocal = layer?.WorldToLocal ?? Matrix4x4.Identity;
+        var (lx, ly, lz) = (Row(toLayer, 1), Row(toLayer, 2), Row(toLayer, 3));
+        var lw = new Vector3(toLayer.M41, toLayer.M42, toLayer.M43);
+        _pushed = lz * PushedZ;
+        if (UiCamera is null)
+        {
+            // the screen point is the interface's world point
+            (_perX, _perY, _perDepth, _origin) = (lx, ly, Vector3.Zero, lw);
+            return;
+        }
+        if (!UiCamera.Orthographic)
+        {
+            (_ui, _uiThroughCalls) = (UiCamera.Mapping, true);
+            return;
+        }
+        // the interface camera's local point of a screen point: x and y scaled and moved, the depth as it is;
+        // then its world point's x and y into the layer
+        var (uw, uh) = UiCamera.TargetSize;
+        var urect = UiCamera.Rect;
+        float upw = UiCamera.PixelWidth, uph = UiCamera.PixelHeight, size = UiCamera.OrthographicSize, uaspect = UiCamera.Aspect;
+        float gx = 2 * size * uaspect / upw, hx = -size * uaspect * (2 * urect.X * uw / upw + 1);
+        float gy = 2 * size / uph, hy = -size * (2 * urect.Y * uh / uph + 1);
+        var world = UiCamera.Transform.LocalToWorld;
+        // a world x and y of the interface into the layer
+        Vector3 Into(float x, float y) => x * lx + y * ly;
+        var (ax, ay, ad) = (Into(world.M11, world.M12), Into(world.M21, world.M22), Into(world.M31, world.M32));
+        (_perX, _perY, _perDepth) = (gx * ax, gy * ay, ad);
+        _origin = hx * ax + hy * ay + Into(world.M41, world.M42) + lw;
+    }
+
+    private static Vector3 Row(in Matrix4x4 m, int row) => row switch
+    {
+        1 => new Vector3(m.M11, m.M12, m.M13),
+        2 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
+
+    /// <summary>A world point's viewport point of the main camera (z its depth before the camera), as the camera's call gives it.</summary>
+    public Vector3 Viewport(Vector3 world)
+    {
+        var p = Vector3.Transform(world, _view);
+        if (_orthographic) return new Vector3(0.5f + p.X / _lensX * 0.5f, 0.5f + p.Y / _lensY * 0.5f, p.Z);
+        var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
+        var zt = z * _lensY;
+        return new Vector3(0.5f + p.X / (zt * _lensX) * 0.5f, 0.5f + p.Y / zt * 0.5f, p.Z);
+    }
+
+    /// <summary>A viewport point of the main camera on the screen, as the camera's call gives it.</summary>
+    public Vector3 Screen(Vector3 v) => new(_screenLeft + v.X * _pixelWidth, _screenBottom + v.Y * _pixelHeight, v.Z);
+
+    /// <summary>Whether any of a plate whose anchor falls on screen point <paramref name="s"/> can be on the screen.</summary>
+    public bool Seen(Vector3 s) => s.Z > 0 && s.X > -Reach.X && s.X < ScreenWidth + Reach.X && s.Y > -Reach.Y && s.Y < ScreenHeight + Reach.Y;
+
+    /// <summary>The layer's local point of a head whose viewport point is <paramref name="v"/> and screen point
+    /// <paramref name="s"/>: the interface camera's world point of the screen point, pushed back when the head is off
+    /// the viewport's lower left or behind, in the layer's space.</summary>
+    public Vector3 LayerPoint(Vector3 v, Vector3 s)
+    {
+        var pushed = v.X < 0 || v.Y < 0 || v.Z < 0;
+        if (_uiThroughCalls)
+        {
+            var p = _ui.ScreenToWorldPoint(s);
+            var world = new Vector3(p.X, p.Y, pushed ? PushedZ : 0f);
+            return Layer is null ? world : Vector3.Transform(world, _layerWorldToLocal);
+        }
+        var local = s.X * _perX + s.Y * _perY + s.Z * _perDepth + _origin;
+        return pushed ? local + _pushed : local;
+    }
+}
+
+/// <summary>Asks the processor's caches for an object before it is read, where the processor can.</summary>
+internal static class CacheAhead
+{
+    /// <summary>Brings the first two cache lines of <paramref name="o"/> in; nothing else changes. An object the
+    /// collector moves in between is only read from its new place when it is read.</summary>
+    public static unsafe void Ask(object? o)
+    {
+        if (o is null || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        var at = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64);
     }
 }
