@@ -154,13 +154,16 @@ public sealed partial class Canvas
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref quads, ref blocks, ref interactable);
         try
         {
-            Walk(rt, rt.Rect, toOverlay, clip, quads, alpha, blocks, interactable);
+            var rect = rt.Rect;
+            (_previousWalk, _walk) = (_walk, Interlocked.Increment(ref s_walks));
+            if (geometry || !Idle(rt, rect, alpha)) Walk(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
         }
         finally
         {
             _mesh.Discards = false;
             (_drawing, _hitting) = (true, true);
             if (hits) EndHits();
+            _builtAt = Engine.PlacementSnapshot();
         }
         system.Glyphs.Flush();
     }
@@ -186,13 +189,19 @@ public sealed partial class Canvas
         }
     }
 
+    // the placement snapshot at the end of this canvas's last walk
+    private long _builtAt = -1;
+    // this walk's number and the last one's, unique among all canvases' walks
+    private long _walk, _previousWalk;
+    private static long s_walks;
+
+    /// <summary>
+    /// Walks an element and what is below it. A walk without geometry has asked <see cref="Idle"/> of it already and
+    /// asks each child before placing it.
+    /// </summary>
     private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
     {
-        if (!_drawing)
-        {
-            if (Idle(rt, rect, alpha)) return;
-        }
-        else if (rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
+        if (_drawing && rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
         {
             _mesh.List.AppendTransformed(kept.List, toOverlay, clip);
             return;
@@ -201,6 +210,7 @@ public sealed partial class Canvas
         var showGraphics = true;
         var clipsChildren = false;
         var graphics = false;
+        var places = false;
         foreach (var c in o.ComponentList)
         {
             if (c.IsDestroyed) continue;
@@ -211,6 +221,9 @@ public sealed partial class Canvas
             }
             switch (c)
             {
+                case LayoutGroup { Enabled: true }:
+                    places = true;
+                    break;
                 case CanvasGroup { Enabled: true } g:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                     blocks = (g.IgnoreParentGroups || blocks) && g.BlocksRaycasts;
@@ -251,6 +264,13 @@ public sealed partial class Canvas
             clip = Intersect(clip, ScreenBox(toOverlay, rect));
             quads = MaskQuad.Push(quads, toOverlay, rect);
         }
+        // a child that stands where the rectangle of the last walk placed it keeps its place while that rectangle
+        // stands, moved by hand or not; a group places its children again in every layout pass, which undoes a
+        // move by hand once a walk took it over, so its children are placed in every walk
+        var placedHere = !places && rect == rt.PlacedIn;
+        var passedBefore = _previousWalk > 0 && rt.PassedWalk == _previousWalk;
+        if (!placedHere && passedBefore && rt.PlacedIn is { } was && rect != was) TakeOverMoves(o, was);
+        rt.PlacedIn = rect;
         foreach (var child in o.Transform.ChildList)
         {
             var co = child.SceneObject;
@@ -268,8 +288,33 @@ public sealed partial class Canvas
             if (nested is { Enabled: true, OverrideSorting: true }) continue;
             var size = crt.ComputeSize(rect.Size, nested);
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
-            Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, quads, alpha, blocks, interactable);
+            if (_drawing)
+            {
+                Walk(crt, crect, crt.LocalToParent(rect) * toOverlay, clip, quads, alpha, blocks, interactable);
+                continue;
+            }
+            // a child of an element the last walk passed by was passed by with it, unless it came since
+            if (passedBefore && child.NothingGainedBelowSince(_builtAt)) crt.PassedWalk = _previousWalk;
+            // an idle child's matrix is not needed: it is placed only when gone through
+            if (placedHere && Idle(crt, crect, alpha)) continue;
+            var toChild = crt.LocalToParent(rect) * toOverlay;
+            if (placedHere || !Idle(crt, crect, alpha)) Walk(crt, crect, toChild, clip, quads, alpha, blocks, interactable);
         }
+    }
+
+    /// <summary>
+    /// The rectangle of an element the last walk passed by changed since: its children's moves by hand made in the
+    /// frames it was passed by wait untaken, and each is taken over in the rectangle it was made in, as the walks
+    /// of those frames would have done, before the child is placed in the new one. A move since the last walk may
+    /// be of either frame, nothing tells which: then each is taken in the new rectangle, as is one made by a child
+    /// that came since.
+    /// </summary>
+    private void TakeOverMoves(SceneObject o, UiRect was)
+    {
+        if (!o.Transform.StillBelowSince(_builtAt)) return;
+        foreach (var child in o.Transform.ChildList)
+            if (child.SceneObject.ActiveSelf && child.NothingGainedBelowSince(_builtAt) && child.SceneObject.GetComponent<RectTransform>() is { } crt)
+                crt.TakeOverMove(was);
     }
 
     // set while a kept subtree is drawn into its own list
@@ -314,14 +359,22 @@ public sealed partial class Canvas
     /// font), so going through again would find every element as it is. A subtree that changed is gone through once
     /// more, as a drawing walk would: its texts lay out and ask for their glyphs, its elements take their places.
     /// Its own stamps, apart from the kept geometry's: that list is made only when drawn, and checks its own.
+    /// Moves inside it do not count: what such a walk makes of an element (its layout, its glyphs, its size) does
+    /// not depend on where it stands, and a move by hand is taken over when the element is next placed, in the
+    /// rectangle it was made in (<see cref="TakeOverMoves"/>). Under a layout group they do count: the group
+    /// undoes a move by hand in the layout after the walk that took it over, so that walk is not passed by.
     /// </summary>
     private bool Idle(RectTransform rt, UiRect rect, float alpha)
     {
         var font = _mesh.System.DefaultFont;
-        if (rt.IdleSince >= 0 && rt.Transform.DrawnStillSince(rt.IdleSince) && rt.IdleRect == rect && rt.IdleAlpha == alpha
-            && rt.IdleScale == _mesh.PixelScale && ReferenceEquals(rt.IdleFont, font))
+        var t = rt.Transform;
+        if (rt.IdleSince >= 0 && rt.IdleRect == rect && rt.IdleAlpha == alpha && rt.IdleScale == _mesh.PixelScale && ReferenceEquals(rt.IdleFont, font)
+            && (NoLayoutBelow(rt) ? t.PartsStillSince(rt.IdleSince) : t.DrawnStillSince(rt.IdleSince)))
+        {
+            rt.PassedWalk = _walk;
             return true;
-        if (!KeepableNow(rt.SceneObject))
+        }
+        if (!(ReferenceEquals(rt.SceneObject, SceneObject) ? KeepableRoot() : KeepableNow(rt.SceneObject)))
         {
             rt.IdleSince = -1;
             return false;
@@ -329,6 +382,19 @@ public sealed partial class Canvas
         rt.IdleSince = Engine.PlacementSnapshot();
         (rt.IdleRect, rt.IdleAlpha, rt.IdleScale, rt.IdleFont) = (rect, alpha, _mesh.PixelScale, font);
         return false;
+    }
+
+    // no fitter or group at or below, as the layout pass before the walk found
+    private static bool NoLayoutBelow(RectTransform rt) => rt.NoLayoutBelowAt >= 0 && rt.Transform.NothingGainedBelowSince(rt.NoLayoutBelowAt);
+
+    // the canvas's own element: the canvas itself does not stand in the way, its other parts and children do
+    private bool KeepableRoot()
+    {
+        foreach (var c in SceneObject.ComponentList)
+            if (!c.IsDestroyed && c is not Canvas && !KeepableComponent(c)) return false;
+        foreach (var child in Transform.ChildList)
+            if (child.SceneObject.ActiveSelf && !KeepableNow(child.SceneObject)) return false;
+        return true;
     }
 
     /// <summary>
@@ -364,25 +430,27 @@ public sealed partial class Canvas
     private static bool KeepableHere(SceneObject o)
     {
         foreach (var c in o.ComponentList)
-        {
-            if (c.IsDestroyed) continue;
-            switch (c)
-            {
-                case IMeshModifier or CanvasGroup or Mask or RectMask2D or Canvas or InputField:
-                    return false;
-                case Graphic { RaycastTarget: true }:
-                    return false;
-                case Graphic g when g.GetType() == typeof(Image):
-                    if (((Image)g).ActiveSprite is not null) return false;
-                    break;
-                case Graphic g when g.GetType() == typeof(Text):
-                    if (((Text)g) is { Scrolls: true } or { CaretIndex: >= 0 } || ((Text)g).SelectionEnd > ((Text)g).SelectionStart) return false;
-                    break;
-                case Graphic:
-                    return false;
-            }
-        }
+            if (!c.IsDestroyed && !KeepableComponent(c)) return false;
         return true;
+    }
+
+    private static bool KeepableComponent(Component c)
+    {
+        switch (c)
+        {
+            case IMeshModifier or CanvasGroup or Mask or RectMask2D or Canvas or InputField:
+                return false;
+            case Graphic { RaycastTarget: true }:
+                return false;
+            case Graphic g when g.GetType() == typeof(Image):
+                return ((Image)g).ActiveSprite is null;
+            case Graphic g when g.GetType() == typeof(Text):
+                return ((Text)g) is not ({ Scrolls: true } or { CaretIndex: >= 0 }) && ((Text)g).SelectionEnd <= ((Text)g).SelectionStart;
+            case Graphic:
+                return false;
+            default:
+                return true;
+        }
     }
 
     private readonly List<UiQuad> _captured = new();

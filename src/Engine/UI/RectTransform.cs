@@ -78,6 +78,10 @@ public sealed class RectTransform : Component
     internal UiRect IdleRect;
     internal float IdleAlpha, IdleScale;
     internal Font? IdleFont;
+    // the rectangle the last walk through this element placed its children in, and the last walk without geometry
+    // that passed it by
+    internal UiRect? PlacedIn;
+    internal long PassedWalk;
 
     /// <summary>The size minus the span of the anchors: the size itself when both anchors meet.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Resized(ref _sizeDelta, value); }
@@ -170,6 +174,14 @@ public sealed class RectTransform : Component
         if (lp.X != pivot.X || lp.Y != pivot.Y) t.LocalPosition = new Vector3(pivot.X, pivot.Y, lp.Z);
         _written = pivot;
         return pivot;
+    }
+
+    /// <summary>A move made through the transform since the last write, taken over as made in <paramref name="parentRect"/>.</summary>
+    internal void TakeOverMove(UiRect parentRect)
+    {
+        if (_written is not { } w || OwnerOrNull is null || RootCanvasOfSelf is not null) return;
+        var lp = Transform.LocalPosition;
+        if (lp.X != w.X || lp.Y != w.Y) PivotInParent(parentRect);
     }
 
     private void AdoptTransformMove()
@@ -279,8 +291,10 @@ public sealed class RectTransform : Component
     {
         AdoptTransformMove();
         var parent = ParentSize();
-        if (axis == 0) _sizeDelta.X = size - parent.X * (_anchorMax.X - _anchorMin.X);
-        else _sizeDelta.Y = size - parent.Y * (_anchorMax.Y - _anchorMin.Y);
+        var delta = _sizeDelta;
+        if (axis == 0) delta.X = size - parent.X * (_anchorMax.X - _anchorMin.X);
+        else delta.Y = size - parent.Y * (_anchorMax.Y - _anchorMin.Y);
+        Resized(ref _sizeDelta, delta);
     }
 
     /// <summary>
