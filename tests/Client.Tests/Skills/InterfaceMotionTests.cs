@@ -98,6 +98,24 @@ public sealed class InterfaceMotionTests : IDisposable
     }
 
     [Fact]
+    public void A_combat_text_floating_over_the_world_does_not_take_the_pointer_from_what_lies_under_it()
+    {
+        var pool = new CombatTextPool(_canvas.GetComponent<RectTransform>()!);
+        var at = new Vector2(300, 200);
+        pool.Show(at, CombatTextPool.TextOf(120, CombatTextPool.DAMAGE), CombatTextPool.DAMAGE);
+        // a button elsewhere on the same canvas: the search sees the canvas's pointer targets
+        var button = Ui.CreateElement(_canvas, "button", new Vector2(-400, -200), new Vector2(100, 40));
+        button.SceneObject.AddComponent<Image>();
+        _host.Step();
+        var es = EventSystem.Current(_host.Engine)!;
+        var buttonAt = Vector2.Transform(Vector2.Zero, button.LocalToOverlay);
+        Assert.Equal("button", es.Raycast(new Vector2(buttonAt.X, _host.Engine.ScreenHeight - buttonAt.Y))?.Name);
+        // the number over a monster: a click there reaches the monster, as the role input asks the interface first
+        Assert.Null(es.Raycast(at));
+        Assert.False(IPointerOverUI.Instance.IsPointerOverUIObject(at.X, at.Y));
+    }
+
+    [Fact]
     public void Combat_texts_are_handed_out_again_after_they_fade()
     {
         var pool = new CombatTextPool(_canvas.GetComponent<RectTransform>()!);

@@ -109,6 +109,8 @@ namespace tq.manager
             var label = content.SceneObject.AddComponent<Text>();
             label.Alignment = TextAnchor.MiddleCenter;
             label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            // a number floats over the actor it hit: a tap there is for the actor, not for the number
+            label.RaycastTarget = false;
             var item = rt.SceneObject.AddComponent<SceneHurtTextItemTween>();
             item.content_text = content;
             _recover[item] = () => Recover(item);
