@@ -84,7 +84,14 @@ public sealed partial class Engine
 
     private void TakeMovedTransforms()
     {
-        foreach (var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cullMoved)) t.TakeCulling();
+        // each transform and then its renderer fetched a few turns ahead: the moved ones lie all over the heap
+        var moved = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cullMoved);
+        for (var i = 0; i < moved.Length; i++)
+        {
+            if (i + 6 < moved.Length) Scene.CacheHint.Fetch(moved[i + 6]);
+            if (i + 3 < moved.Length) moved[i + 3].FetchRenderer();
+            moved[i].TakeCulling();
+        }
         _cullMoved.Clear();
     }
 
