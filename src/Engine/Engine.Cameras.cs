@@ -186,9 +186,14 @@ public sealed partial class Engine
         }
         // what moved since (and, for a later camera, what its callbacks moved, added or changed)
         TakeMovedTransforms();
-        for (var i = 0; i < _cullQueue.Count; i++)
+        // by index: making an entry may queue more (the list is read to its end as it stands at each turn)
+        var queue = _cullQueue;
+        for (var i = 0; i < queue.Count; i++)
         {
-            var r = _cullQueue[i];
+            // each renderer and then its transform fetched a few turns ahead, as the moved transforms were
+            if (i + 6 < queue.Count) Scene.CacheHint.Fetch(queue[i + 6]);
+            if (i + 3 < queue.Count) queue[i + 3].FetchTransform();
+            var r = queue[i];
             if (r.CullSlot >= 0) MakeCullEntry(ref _cull[r.CullSlot], r, layers, frame);
         }
         FinishCullEntries();

@@ -67,6 +67,9 @@ public abstract partial class Renderer : Behaviour
     // the object's transform, which never changes: bounds are checked against it every render
     private Transform? _transform;
 
+    /// <summary>Fetches the transform ahead of the culling's reading of it.</summary>
+    internal void FetchTransform() => CacheHint.Fetch(_transform);
+
     protected override void OnEnable()
     {
         LayerBit = 1 << SceneObject.Layer;
