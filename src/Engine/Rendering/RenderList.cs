@@ -131,7 +131,7 @@ public sealed partial class CameraRenderList
         var frame = Camera.Engine.RenderedFrame;
         foreach (var s in _seen)
         {
-            if (s.Kind != RenderItemKind.Mesh || (projector.IgnoreLayers & (1 << s.Renderer.SceneObject.Layer)) != 0) continue;
+            if (s.Kind != RenderItemKind.Mesh || (projector.IgnoreLayers & s.Renderer.LayerBit) != 0) continue;
             var (center, radius) = s.Renderer.BoundsOfRender(frame);
             if (projector.Covers(center, radius)) into.Add(Item(s));
         }
