@@ -159,7 +159,10 @@ public sealed class MeshFilter : Component
         set
         {
             _mesh = value;
-            Mesh.BoundsMayHaveChanged();
+            // the renderers on this object make their bounds from it: theirs are made again at the next culling
+            if (OwnerOrNull is { } owner)
+                foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(owner.ComponentList))
+                    if (c is MeshRenderer r) r.MeshChanged();
         }
     }
 }
@@ -178,6 +181,13 @@ public sealed class MeshRenderer : Renderer
     private int _boundsEpoch = -1;
 
     private protected override bool BoundsFollowPlacementOf => true;
+
+    /// <summary>A filter on this object was given a mesh: the bounds are looked at again, registered or not.</summary>
+    internal void MeshChanged()
+    {
+        _boundsEpoch = -1;
+        BoundsInputChanged();
+    }
 
     private protected override bool BoundsStand()
     {

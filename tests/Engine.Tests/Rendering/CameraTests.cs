@@ -111,6 +111,9 @@ public sealed class CameraTests : IDisposable
         { "its mesh was swapped for one that reaches into view", true },
         { "its mesh grew into view", true },
         { "its mesh grew, away from the view", false },
+        { "its filter was given a new mesh, whose box was made after", true },
+        { "its filter was given an empty mesh, which grew into view after a frame", true },
+        { "its filter was given a mesh while it was disabled, then enabled", true },
     };
 
     [Theory]
@@ -156,6 +159,29 @@ public sealed class CameraTests : IDisposable
                 break;
             case "its mesh grew, away from the view":
                 Grown(cube.GetComponent<MeshFilter>()!.Mesh!, new Vector3(60, 0, 0));
+                break;
+            case "its filter was given a new mesh, whose box was made after":
+            {
+                var made = new Mesh("made");
+                cube.GetComponent<MeshFilter>()!.Mesh = made;
+                Grown(made, new Vector3(-40, 0, 0));
+                break;
+            }
+            case "its filter was given an empty mesh, which grew into view after a frame":
+            {
+                var empty = new Mesh("empty");
+                cube.GetComponent<MeshFilter>()!.Mesh = empty;
+                _host.Step();
+                Assert.False(renderer.IsVisible);
+                Grown(empty, new Vector3(-40, 0, 0));
+                break;
+            }
+            case "its filter was given a mesh while it was disabled, then enabled":
+                renderer.Enabled = false;
+                _host.Step();
+                cube.GetComponent<MeshFilter>()!.Mesh = reaching;
+                _host.Step();
+                renderer.Enabled = true;
                 break;
             case "moved into view on a layer the camera does not draw":
                 camera.CullingMask = ~(1 << 5);
