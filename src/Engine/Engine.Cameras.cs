@@ -84,7 +84,14 @@ public sealed partial class Engine
 
     private void TakeMovedTransforms()
     {
-        foreach (var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cullMoved)) t.TakeCulling();
+        // each transform and then its renderer fetched a few turns ahead: the moved ones lie all over the heap
+        var moved = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cullMoved);
+        for (var i = 0; i < moved.Length; i++)
+        {
+            if (i + 6 < moved.Length) Scene.CacheHint.Fetch(moved[i + 6]);
+            if (i + 3 < moved.Length) moved[i + 3].FetchRenderer();
+            moved[i].TakeCulling();
+        }
         _cullMoved.Clear();
     }
 
@@ -179,9 +186,14 @@ public sealed partial class Engine
         }
         // what moved since (and, for a later camera, what its callbacks moved, added or changed)
         TakeMovedTransforms();
-        for (var i = 0; i < _cullQueue.Count; i++)
+        // by index: making an entry may queue more (the list is read to its end as it stands at each turn)
+        var queue = _cullQueue;
+        for (var i = 0; i < queue.Count; i++)
         {
-            var r = _cullQueue[i];
+            // each renderer and then its transform fetched a few turns ahead, as the moved transforms were
+            if (i + 6 < queue.Count) Scene.CacheHint.Fetch(queue[i + 6]);
+            if (i + 3 < queue.Count) queue[i + 3].FetchTransform();
+            var r = queue[i];
             if (r.CullSlot >= 0) MakeCullEntry(ref _cull[r.CullSlot], r, layers, frame);
         }
         FinishCullEntries();

@@ -170,6 +170,8 @@ public sealed partial class Engine
     {
         for (var i = from; i < live.Length; i++)
         {
+            // the components lie all over the heap: the one a few turns ahead is fetched while this one runs
+            if (i + 4 < live.Length) CacheHint.Fetch(live[i + 4]);
             var c = live[i];
             if (!c.Live) continue;
             at = i;

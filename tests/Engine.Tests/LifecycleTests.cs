@@ -242,6 +242,84 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Messages_go_by_the_nearest_registered_method_and_follow_methods_and_kinds_registered_later()
+    {
+        ComponentType<Sender>? senderType = null;
+        using var t = new TestEngine(r =>
+        {
+            senderType = r.Register<Sender>("Sender", k => k
+                .Method("Hit", (c, a) => c.Heard.Add("Sender.Hit(" + a + ")"))
+                .Method("Both", c => c.Heard.Add("Sender.Both"))
+                .Method("Fail", _ => throw new InvalidOperationException("boom")));
+            r.Register<LoudSender>("LoudSender", k => k.Method("Both", c => c.Heard.Add("LoudSender.Both")));
+        });
+        var o = t.Make("o");
+        // on one object, in this order: a registered kind, one deriving from it, one deriving through an
+        // unregistered kind, and a kind nothing registers
+        var plain = o.AddComponent<Sender>();
+        var loud = o.AddComponent<LoudSender>();
+        var quiet = o.AddComponent<QuietSender>();
+        var unknown = o.AddComponent<Unlisted>();
+        string[] Heard() => [.. plain.Heard.Select(h => "plain " + h), .. loud.Heard.Select(h => "loud " + h), .. quiet.Heard.Select(h => "quiet " + h), .. unknown.Heard];
+        void Clear() { plain.Heard.Clear(); loud.Heard.Clear(); quiet.Heard.Clear(); }
+
+        (string Message, object? Argument, bool Any, string[] Heard)[] cases =
+        [
+            ("Hit", 3, true, ["plain Sender.Hit(3)", "loud Sender.Hit(3)", "quiet Sender.Hit(3)"]),
+            ("Both", null, true, ["plain Sender.Both", "loud LoudSender.Both", "quiet Sender.Both"]),
+            ("Missing", null, false, []),
+            ("Update", null, false, []),
+        ];
+        // twice: what is found for a kind the first time is what is found again
+        for (var round = 0; round < 2; round++)
+            foreach (var (message, argument, any, heard) in cases)
+            {
+                Clear();
+                Assert.Equal(any, o.SendMessage(message, argument));
+                Assert.Equal(heard, Heard());
+            }
+
+        // a failing receiver is logged and the others still hear it, again and again
+        for (var round = 0; round < 2; round++) Assert.True(o.SendMessage("Fail"));
+        Assert.Equal(6, t.Lines.Count(l => l.Type == LogType.Exception && l.Message.Contains("message Fail to o failed", StringComparison.Ordinal)));
+
+        // a method added to a kind after messages of that name found nothing, and one replaced, are what they reach next
+        Clear();
+        Assert.False(o.SendMessage("Late"));
+        senderType!.Method("Late", c => c.Heard.Add("Sender.Late"));
+        senderType.Method("Hit", c => c.Heard.Add("Sender.Hit again"));
+        Assert.True(o.SendMessage("Late"));
+        Assert.True(o.SendMessage("Hit", 1));
+        Assert.Equal(["plain Sender.Late", "plain Sender.Hit again", "loud Sender.Late", "loud Sender.Hit again", "quiet Sender.Late", "quiet Sender.Hit again"], Heard());
+
+        // a kind registered after its components were sent to: its own methods win from then on
+        Clear();
+        Assert.True(o.SendMessage("Both"));
+        t.Engine.Components.Register<QuietSender>("QuietSender", k => k.Method("Both", c => c.Heard.Add("QuietSender.Both")));
+        t.Engine.Components.Register<Unlisted>("Unlisted", k => k.Method("Both", c => c.Heard.Add("unlisted Unlisted.Both")));
+        Assert.True(o.SendMessage("Both"));
+        Assert.Equal(["plain Sender.Both", "plain Sender.Both", "loud LoudSender.Both", "loud LoudSender.Both", "quiet Sender.Both", "quiet QuietSender.Both", "unlisted Unlisted.Both"], Heard());
+        Assert.True(t.Engine.Components.HasMethod(quiet, "Late"));
+        Assert.False(t.Engine.Components.HasMethod(unknown, "Late"));
+    }
+
+    private class Sender : Behaviour
+    {
+        public List<string> Heard { get; } = [];
+    }
+
+    private class LoudSender : Sender;
+
+    private class MiddleSender : Sender;
+
+    private sealed class QuietSender : MiddleSender;
+
+    private sealed class Unlisted : Behaviour
+    {
+        public List<string> Heard { get; } = [];
+    }
+
+    [Fact]
     public void Components_are_found_by_registered_name_and_in_the_hierarchy()
     {
         using var t = new TestEngine();

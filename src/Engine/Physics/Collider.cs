@@ -20,6 +20,11 @@ public abstract class Collider : Behaviour
     internal bool HasShape;
     internal bool ListedAsTrigger;
     internal bool ReportedBadPlacement;
+    /// <summary>The transform's world version the shape was last made from: a sync passes by a collider still at it.</summary>
+    internal long ShapeVersion = long.MinValue;
+    // the object's transform, which never changes: every sync reads its version
+    private Transform? _transform;
+    internal Transform PlacedBy => _transform ??= Transform;
 
     /// <summary>A trigger senses what enters it (enter, stay and exit messages) instead of being a solid surface.</summary>
     public bool IsTrigger

@@ -71,7 +71,9 @@ public sealed partial class PhysicsWorld
     internal void Refresh(Collider c)
     {
         if (c.World != this) return;
-        c.UpdateWorldShape(c.Transform.LocalToWorld);
+        var transform = c.PlacedBy;
+        c.UpdateWorldShape(transform.LocalToWorld);
+        c.ShapeVersion = transform.WorldVersion;
         if (c.HasShape && !IsFinite(c.Bounds))
         {
             // a NaN or infinite placement would poison the tree's boxes: such a collider sits out until it is placed again
@@ -96,7 +98,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings every collider to its transform's current placement.</summary>
     public void SyncTransforms()
     {
-        foreach (var c in _colliders) Refresh(c);
+        // a shape is made from its own settings, which remake it when they change, and the world placement: one whose
+        // placement has the version it was made from is where it was (most scenery and every standing body)
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders))
+            if (c.PlacedBy.WorldVersion != c.ShapeVersion)
+                Refresh(c);
         _syncedFrame = _engine.Time.FrameCount;
     }
 

@@ -110,26 +110,30 @@ public sealed partial class Mesh
 
     public (Vector3 Min, Vector3 Max) Bounds
     {
-        get => _bounds;
+        get
+        {
+            if (!_boundsRead) Volatile.Write(ref _boundsRead, true);
+            return _bounds;
+        }
         private set
         {
             // a mesh made again to the same box (a flip book's frames) leaves every renderer's bounds standing
             if (value == _bounds) return;
             _bounds = value;
-            Interlocked.Increment(ref _boundsEpoch);
+            // a box nothing has read yet (a mesh being made) is no renderer's bounds
+            if (Volatile.Read(ref _boundsRead)) Interlocked.Increment(ref _boundsEpoch);
         }
     }
 
     private (Vector3 Min, Vector3 Max) _bounds;
+    private bool _boundsRead;
     private static int _boundsEpoch;
 
     /// <summary>
-    /// Moves on whenever any mesh's box is made or a mesh filter is given a mesh: renderers whose bounds stand by
-    /// their mesh look at it again only then.
+    /// Moves on whenever the box of a mesh that was read changes: renderers whose bounds stand by their mesh look at
+    /// it again only then (a renderer whose filter is given another mesh is told by the filter).
     /// </summary>
     internal static int BoundsEpoch => Volatile.Read(ref _boundsEpoch);
-
-    internal static void BoundsMayHaveChanged() => Interlocked.Increment(ref _boundsEpoch);
 
     public void MarkChanged()
     {

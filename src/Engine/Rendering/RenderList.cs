@@ -26,6 +26,8 @@ public sealed partial class CameraRenderList
     private readonly record struct Seen(Renderer Renderer, RenderItemKind Kind, Material? Material, float Distance, int Queue);
 
     private readonly List<Seen> _seen = new();
+    // the indices of the entries in view, made by the culling's first pass
+    private int[] _inView = [];
     private readonly List<RenderItem> _items = new();
     private bool _itemsMade;
 
@@ -66,13 +68,24 @@ public sealed partial class CameraRenderList
         var render = camera.Engine.RenderSerial;
         // a shadow's casters are the solid bodies: see-through quads (blob shadows, effects, plates) throw none
         var solidOnly = camera.ReplacementShader == ReplacementShaders.ShadowCaster;
-        // the layer and the bounds sit side by side for every renderer: a renderer outside the mask or the view is
-        // passed over without touching it
+        // first the entries alone: the layer and the bounds sit side by side for every renderer, so that one outside
+        // the mask or the view is passed over without touching it
+        if (_inView.Length < renderers.Length) _inView = new int[Math.Max(64, renderers.Length * 2)];
+        var inView = _inView;
+        int count = 0, culled = 0;
         for (var i = 0; i < renderers.Length; i++)
         {
             ref readonly var e = ref renderers[i];
             if ((e.LayerBit & mask) == 0) continue;
-            if (e.Radius > 0 && !volume.Holds(e.Center, e.Radius)) { Culled++; continue; }
+            if (e.Radius > 0 && !volume.Holds(e.Center, e.Radius)) { culled++; continue; }
+            inView[count++] = i;
+        }
+        Culled = culled;
+        // then the renderers in view, in the same order, each fetched a few turns ahead of its own
+        for (var k = 0; k < count; k++)
+        {
+            if (k + 4 < count) Scene.CacheHint.Fetch(renderers[inView[k + 4]].Renderer);
+            ref readonly var e = ref renderers[inView[k]];
             var r = e.Renderer;
             var kind = r.Kind;
             // quality levels without effects draw none
@@ -118,7 +131,7 @@ public sealed partial class CameraRenderList
         var frame = Camera.Engine.RenderedFrame;
         foreach (var s in _seen)
         {
-            if (s.Kind != RenderItemKind.Mesh || (projector.IgnoreLayers & (1 << s.Renderer.SceneObject.Layer)) != 0) continue;
+            if (s.Kind != RenderItemKind.Mesh || (projector.IgnoreLayers & s.Renderer.LayerBit) != 0) continue;
             var (center, radius) = s.Renderer.BoundsOfRender(frame);
             if (projector.Covers(center, radius)) into.Add(Item(s));
         }

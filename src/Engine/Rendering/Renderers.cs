@@ -67,6 +67,9 @@ public abstract partial class Renderer : Behaviour
     // the object's transform, which never changes: bounds are checked against it every render
     private Transform? _transform;
 
+    /// <summary>Fetches the transform ahead of the culling's reading of it.</summary>
+    internal void FetchTransform() => CacheHint.Fetch(_transform);
+
     protected override void OnEnable()
     {
         LayerBit = 1 << SceneObject.Layer;
@@ -156,7 +159,10 @@ public sealed class MeshFilter : Component
         set
         {
             _mesh = value;
-            Mesh.BoundsMayHaveChanged();
+            // the renderers on this object make their bounds from it: theirs are made again at the next culling
+            if (OwnerOrNull is { } owner)
+                foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(owner.ComponentList))
+                    if (c is MeshRenderer r) r.MeshChanged();
         }
     }
 }
@@ -175,6 +181,13 @@ public sealed class MeshRenderer : Renderer
     private int _boundsEpoch = -1;
 
     private protected override bool BoundsFollowPlacementOf => true;
+
+    /// <summary>A filter on this object was given a mesh: the bounds are looked at again, registered or not.</summary>
+    internal void MeshChanged()
+    {
+        _boundsEpoch = -1;
+        BoundsInputChanged();
+    }
 
     private protected override bool BoundsStand()
     {

@@ -11,6 +11,11 @@ public sealed class ComponentRegistry
     private readonly Dictionary<string, ComponentType> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ComponentType> _byType = new();
     private readonly Dictionary<ComponentType, List<FieldDescriptor>> _allFields = new();
+    // what a message of one name reaches on one kind (null: nothing), found along the kind's chain once: clip events
+    // and trigger steps send the same few names to the same kinds every frame. Emptied when a kind or a method is
+    // registered, and when it grows past what a program's own names fill (names a script makes up as it goes).
+    private readonly Dictionary<(Type Type, string Method), Action<Component, object?>?> _calls = new();
+    private const int MaxCachedCalls = 4096;
 
     public IEnumerable<ComponentType> Types => _byType.Values;
 
@@ -24,7 +29,9 @@ public sealed class ComponentRegistry
         describe?.Invoke(type);
         _byName.Add(name, type);
         _byType[typeof(T)] = type;
+        type.Registry = this;
         _allFields.Clear();
+        _calls.Clear();
         return type;
     }
 
@@ -63,27 +70,30 @@ public sealed class ComponentRegistry
         return null;
     }
 
-    public bool HasMethod(Component target, string method)
-    {
-        for (var t = target.GetType(); t is not null && t != typeof(object); t = t.BaseType)
-            if (_byType.TryGetValue(t, out var ct) && ct.Methods.ContainsKey(method))
-                return true;
-        return false;
-    }
+    public bool HasMethod(Component target, string method) => CallOf(target.GetType(), method) is not null;
 
     /// <summary>Calls the method of that name found first along the type's registered chain, most derived first.</summary>
     internal bool TryCall(Component target, string method, object? argument)
     {
-        for (var t = target.GetType(); t is not null && t != typeof(object); t = t.BaseType)
-        {
-            if (_byType.TryGetValue(t, out var ct) && ct.Methods.TryGetValue(method, out var call))
-            {
-                call(target, argument);
-                return true;
-            }
-        }
-        return false;
+        if (CallOf(target.GetType(), method) is not { } call) return false;
+        call(target, argument);
+        return true;
     }
+
+    private Action<Component, object?>? CallOf(Type type, string method)
+    {
+        if (_calls.TryGetValue((type, method), out var cached)) return cached;
+        Action<Component, object?>? found = null;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            if (_byType.TryGetValue(t, out var ct) && ct.Methods.TryGetValue(method, out found))
+                break;
+        if (_calls.Count >= MaxCachedCalls) _calls.Clear();
+        _calls[(type, method)] = found;
+        return found;
+    }
+
+    /// <summary>A registered kind gained or replaced a method: what messages reach is found again.</summary>
+    internal void MethodsChanged() => _calls.Clear();
 }
 
 /// <summary>The kinds of value a template field may hold.</summary>
@@ -142,6 +152,14 @@ public abstract class ComponentType
     public List<FieldDescriptor> Fields { get; } = [];
     internal Dictionary<string, Action<Component, object?>> Methods { get; } = new(StringComparer.Ordinal);
     public IEnumerable<string> MethodNames => Methods.Keys;
+    /// <summary>The registry this kind was registered with, told when a method is added afterwards.</summary>
+    internal ComponentRegistry? Registry;
+
+    private protected void SetMethod(string name, Action<Component, object?> call)
+    {
+        Methods[name] = call;
+        Registry?.MethodsChanged();
+    }
 
     public abstract Component Create();
 
@@ -208,13 +226,13 @@ public sealed class ComponentType<T> : ComponentType where T : Component, new()
     /// <summary>A method that messages and delayed calls may reach; it takes the message's argument (or null).</summary>
     public ComponentType<T> Method(string name, Action<T, object?> call)
     {
-        Methods[name] = (c, a) => call((T)c, a);
+        SetMethod(name, (c, a) => call((T)c, a));
         return this;
     }
 
     public ComponentType<T> Method(string name, Action<T> call)
     {
-        Methods[name] = (c, _) => call((T)c);
+        SetMethod(name, (c, _) => call((T)c));
         return this;
     }
 }

@@ -96,6 +96,7 @@ public sealed partial class SceneObject
     public bool SendMessage(string method, object? argument = null)
     {
         var any = false;
+        var components = Engine.Components;
         // a snapshot, as receivers may add and remove components; borrowed, since clip events send every frame
         var count = ComponentList.Count;
         var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
@@ -108,7 +109,7 @@ public sealed partial class SceneObject
                 if (c.Destroyed) continue;
                 try
                 {
-                    any |= Engine.Components.TryCall(c, method, argument);
+                    any |= components.TryCall(c, method, argument);
                 }
                 catch (Exception e)
                 {

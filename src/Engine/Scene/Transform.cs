@@ -254,12 +254,12 @@ public sealed partial class Transform : Component
             t._belowChanged = epoch;
             // a body whose placements stand while nothing under its model moves learns of it at the culling; a
             // stamp of this epoch further up the walk means the model is queued already
-            if (t._belowWatchers is not null && !t._cullQueued) engine.QueueCull(t);
+            if (t._belowWatchers.First is not null && !t._cullQueued) engine.QueueCull(t);
         }
     }
 
     // the renderers whose bounds stand while nothing below this transform moves, told when something does
-    private List<Rendering.Renderer>? _belowWatchers;
+    private RendererSet _belowWatchers;
     // whether this transform waits in the engine's list of those whose renderers and watchers the culling looks at
     // again: the moves mark the transform, which they touch anyway, and the renderers are read when culled
     private bool _cullQueued;
@@ -268,17 +268,18 @@ public sealed partial class Transform : Component
     internal void TakeCulling()
     {
         _cullQueued = false;
-        if (_renderers is { } renderers)
-            foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers)) r.BoundsInputChanged();
-        if (_belowWatchers is { } watchers)
-            foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(watchers)) r.BoundsInputChanged();
+        _renderers.BoundsInputChanged();
+        _belowWatchers.BoundsInputChanged();
     }
 
     internal void MarkCullQueued() => _cullQueued = true;
 
-    internal void WatchBelow(Rendering.Renderer renderer) => (_belowWatchers ??= new List<Rendering.Renderer>(1)).Add(renderer);
+    /// <summary>Fetches the first renderer ahead of <see cref="TakeCulling"/>.</summary>
+    internal void FetchRenderer() => CacheHint.Fetch(_renderers.First);
 
-    internal void UnwatchBelow(Rendering.Renderer renderer) => _belowWatchers?.Remove(renderer);
+    internal void WatchBelow(Rendering.Renderer renderer) => _belowWatchers.Add(renderer);
+
+    internal void UnwatchBelow(Rendering.Renderer renderer) => _belowWatchers.Remove(renderer);
 
     /// <summary>An object below <paramref name="from"/> came or went: stamps it and its ancestors.</summary>
     private void ReparentedBelow(Transform? from)
@@ -303,17 +304,57 @@ public sealed partial class Transform : Component
     {
         t._worldDirty = true;
         // every move of a placement read since passes here: the renderers on the object learn of it
-        if (t._renderers is not null && !t._cullQueued) engine?.QueueCull(t);
+        if (t._renderers.First is not null && !t._cullQueued) engine?.QueueCull(t);
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.ChildList))
             if (!child._worldDirty) MarkDirty(child, engine);
     }
 
     // the registered renderers on this object, told when the world placement moves
-    private List<Rendering.Renderer>? _renderers;
+    private RendererSet _renderers;
 
-    internal void AddRenderer(Rendering.Renderer renderer) => (_renderers ??= new List<Rendering.Renderer>(1)).Add(renderer);
+    internal void AddRenderer(Rendering.Renderer renderer) => _renderers.Add(renderer);
 
-    internal void RemoveRenderer(Rendering.Renderer renderer) => _renderers?.Remove(renderer);
+    internal void RemoveRenderer(Rendering.Renderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>
+    /// Renderers in the order they came, the first held in the transform itself: nearly every object has one, and the
+    /// culling, taking the moved transforms, reaches it without a list and its array between.
+    /// </summary>
+    private struct RendererSet
+    {
+        public Rendering.Renderer? First;
+        private List<Rendering.Renderer>? _rest;
+
+        public void Add(Rendering.Renderer renderer)
+        {
+            if (First is null) First = renderer;
+            else (_rest ??= new List<Rendering.Renderer>(1)).Add(renderer);
+        }
+
+        /// <summary>Takes out the first occurrence, as a list would: the next one moves up.</summary>
+        public void Remove(Rendering.Renderer renderer)
+        {
+            if (First != renderer)
+            {
+                _rest?.Remove(renderer);
+                return;
+            }
+            if (_rest is { Count: > 0 } rest)
+            {
+                First = rest[0];
+                rest.RemoveAt(0);
+            }
+            else First = null;
+        }
+
+        public readonly void BoundsInputChanged()
+        {
+            if (First is null) return;
+            First.BoundsInputChanged();
+            if (_rest is { } rest)
+                foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rest)) r.BoundsInputChanged();
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

@@ -200,6 +200,65 @@ public class PhysicsQueryTests
         Assert.Equal(0, physics.ColliderCount);
     }
 
+    public static TheoryData<string> StandingChanges() => new()
+    {
+        "nothing", "the object moved", "the parent moved", "the grandparent turned", "the parent grew",
+        "the object went under the other parent", "the object went to the top", "the size changed",
+    };
+
+    [Theory]
+    [MemberData(nameof(StandingChanges))]
+    public void A_collider_that_stood_through_syncs_is_found_where_a_change_put_it(string change)
+    {
+        using var t = new TestEngine();
+        var grand = t.Make("grand");
+        var parent = t.Make("parent", grand);
+        var other = t.Make("other");
+        other.Transform.Position = new Vector3(0, 0, 4);
+        var o = t.Make("box", parent);
+        o.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var box = o.AddComponent<BoxCollider>().With(b => b.Size = new Vector3(2));
+        var physics = t.Engine.Physics;
+        // the world stood through frames and syncs before the change
+        t.Step(3);
+        physics.SyncTransforms();
+        Hit(out var before);
+        Assert.Equal(9f, before, 4);
+
+        switch (change)
+        {
+            case "the object moved": o.Transform.LocalPosition = new Vector3(0, 0, 20); break;
+            case "the parent moved": parent.Transform.LocalPosition = new Vector3(0, 0, 5); break;
+            case "the grandparent turned": grand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); break;
+            case "the parent grew": parent.Transform.LocalScale = new Vector3(2); break;
+            case "the object went under the other parent": o.Transform.SetParent(other.Transform, worldPositionStays: false); break;
+            case "the object went to the top": o.Transform.SetParent(null, worldPositionStays: false); break;
+            case "the size changed": box.Size = new Vector3(4); break;
+        }
+        var expected = change switch
+        {
+            "the object moved" => 19f,
+            "the parent moved" => 14f,
+            "the grandparent turned" => (float?)null,
+            "the parent grew" => 18f,
+            "the object went under the other parent" => 13f,
+            "the size changed" => 8f,
+            _ => 9f,
+        };
+        // by the next frame's sync, and by one asked for in the same frame
+        t.Step();
+        Assert.Equal(expected, Hit(out var next) ? next : null);
+        physics.SyncTransforms();
+        Assert.Equal(expected, Hit(out next) ? next : null);
+
+        bool Hit(out float distance)
+        {
+            var found = physics.Raycast(new Ray(new Vector3(0, 0, -1), Vector3.UnitZ), out var h, 100);
+            distance = found ? h.Distance - 1 : 0;
+            return found;
+        }
+    }
+
     [Fact]
     public void Triggers_are_hit_unless_the_query_ignores_them()
     {

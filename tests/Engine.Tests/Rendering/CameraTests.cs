@@ -111,6 +111,9 @@ public sealed class CameraTests : IDisposable
         { "its mesh was swapped for one that reaches into view", true },
         { "its mesh grew into view", true },
         { "its mesh grew, away from the view", false },
+        { "its filter was given a new mesh, whose box was made after", true },
+        { "its filter was given an empty mesh, which grew into view after a frame", true },
+        { "its filter was given a mesh while it was disabled, then enabled", true },
     };
 
     [Theory]
@@ -157,6 +160,29 @@ public sealed class CameraTests : IDisposable
             case "its mesh grew, away from the view":
                 Grown(cube.GetComponent<MeshFilter>()!.Mesh!, new Vector3(60, 0, 0));
                 break;
+            case "its filter was given a new mesh, whose box was made after":
+            {
+                var made = new Mesh("made");
+                cube.GetComponent<MeshFilter>()!.Mesh = made;
+                Grown(made, new Vector3(-40, 0, 0));
+                break;
+            }
+            case "its filter was given an empty mesh, which grew into view after a frame":
+            {
+                var empty = new Mesh("empty");
+                cube.GetComponent<MeshFilter>()!.Mesh = empty;
+                _host.Step();
+                Assert.False(renderer.IsVisible);
+                Grown(empty, new Vector3(-40, 0, 0));
+                break;
+            }
+            case "its filter was given a mesh while it was disabled, then enabled":
+                renderer.Enabled = false;
+                _host.Step();
+                cube.GetComponent<MeshFilter>()!.Mesh = reaching;
+                _host.Step();
+                renderer.Enabled = true;
+                break;
             case "moved into view on a layer the camera does not draw":
                 camera.CullingMask = ~(1 << 5);
                 cube.Layer = 5;
@@ -183,6 +209,41 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(seen, renderer.IsVisible);
         Assert.Equal(seen ? ["cube"] : [], _host.Engine.RenderLists[0].Items.Select(i => i.Renderer.Name));
         if (seen) Assert.Equal(cube.Transform.LocalToWorld, _host.Engine.RenderLists[0].Items.Single().World);
+    }
+
+    [Theory]
+    // renderers of one object switched off, then some switched on again, before the object moves into view
+    [InlineData("0", "", "1 2")]
+    [InlineData("1", "", "0 2")]
+    [InlineData("2", "", "0 1")]
+    [InlineData("0 1 2", "2 0", "0 2")]
+    [InlineData("0", "0", "0 1 2")]
+    [InlineData("0 1", "1", "1 2")]
+    public void Each_renderer_of_an_object_follows_its_moves_while_others_on_it_come_and_go(string off, string on, string seen)
+    {
+        NewCamera(Vector3.Zero, Vector3.Zero);
+        var cube = new SceneObject(_host.Engine, "cube");
+        cube.Transform.Position = new Vector3(40, 0, 10);
+        cube.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+        MeshRenderer[] renderers = [cube.AddComponent<MeshRenderer>(), cube.AddComponent<MeshRenderer>(), cube.AddComponent<MeshRenderer>()];
+        _host.Step();
+        foreach (var i in Indices(off)) renderers[i].Enabled = false;
+        _host.Step();
+        foreach (var i in Indices(on)) renderers[i].Enabled = true;
+        _host.Step();
+        Assert.Empty(_host.Engine.RenderLists[0].Items);
+
+        // into view, and out again: every renderer on, and none off, goes with the object both ways
+        cube.Transform.Position = new Vector3(0, 0, 10);
+        _host.Step();
+        Assert.Equal(seen, string.Join(" ", Enumerable.Range(0, 3).Where(i => renderers[i].IsVisible)));
+        Assert.Equal(Indices(seen).Length, _host.Engine.RenderLists[0].Items.Count);
+        cube.Transform.Position = new Vector3(-40, 0, 10);
+        _host.Step();
+        Assert.Empty(_host.Engine.RenderLists[0].Items);
+        Assert.DoesNotContain(renderers, r => r.IsVisible);
+
+        static int[] Indices(string list) => [.. list.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
     }
 
     [Fact]

@@ -1,0 +1,22 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Realm.Engine.Scene;
+
+/// <summary>
+/// Asks the processor to bring an object's first lines into the cache ahead of its use: the frame's walks reach
+/// hundreds of objects scattered over the heap, one after another, and each waited for memory in turn. A hint
+/// only: it changes nothing the program reads, and where the processor has no such instruction it does nothing.
+/// </summary>
+internal static class CacheHint
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fetch(object? o)
+    {
+        if (!Sse.IsSupported) return;
+        // the reference is the object's address; a fetch of one the collector moved since, or of null, is only a wasted hint
+        var at = (byte*)Unsafe.As<object?, nint>(ref o);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+    }
+}
