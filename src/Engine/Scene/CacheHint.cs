@@ -8,7 +8,7 @@ namespace Realm.Engine.Scene;
 /// hundreds of objects scattered over the heap, one after another, and each waited for memory in turn. A hint
 /// only: it changes nothing the program reads, and where the processor has no such instruction it does nothing.
 /// </summary>
-internal static class CacheHint
+public static class CacheHint
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Fetch(object? o)

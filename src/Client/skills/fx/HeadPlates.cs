@@ -109,7 +109,7 @@ namespace tq.manager
             var heads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_heads);
             for (var i = 0; i < heads.Length; i++)
             {
-                if (i + Ahead < heads.Length) CacheAhead.Ask(heads[i + Ahead]);
+                if (i + Ahead < heads.Length) Realm.Engine.Scene.CacheHint.Fetch(heads[i + Ahead]);
                 if (i + Ahead / 2 < heads.Length) heads[i + Ahead / 2].AskParts();
                 heads[i].UpdatePositions(frame);
             }

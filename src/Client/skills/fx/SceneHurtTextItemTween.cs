@@ -275,9 +275,9 @@ public sealed class SceneHeadUICanvas : Behaviour
     /// <summary>Asks the caches for what the next placing reads: the name element, its transform and the model.</summary>
     internal void AskParts()
     {
-        CacheAhead.Ask(NameUI);
-        CacheAhead.Ask(_name);
-        CacheAhead.Ask(TargetModel);
+        Realm.Engine.Scene.CacheHint.Fetch(NameUI);
+        Realm.Engine.Scene.CacheHint.Fetch(_name);
+        Realm.Engine.Scene.CacheHint.Fetch(TargetModel);
     }
 
     /// <summary>Forgets the last placing: the next one works the plate's place out again.</summary>
@@ -462,19 +462,5 @@ internal readonly struct HeadPlaceFrame
         }
         var local = s.X * _perX + s.Y * _perY + s.Z * _perDepth + _origin;
         return pushed ? local + _pushed : local;
-    }
-}
-
-/// <summary>Asks the processor's caches for an object before it is read, where the processor can.</summary>
-internal static class CacheAhead
-{
-    /// <summary>Brings the first two cache lines of <paramref name="o"/> in; nothing else changes. An object the
-    /// collector moves in between is only read from its new place when it is read.</summary>
-    public static unsafe void Ask(object? o)
-    {
-        if (o is null || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
-        var at = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64);
     }
 }
