@@ -88,7 +88,9 @@ done
 run_job() {
   local name=$1 project=$2 filter=$3 log
   log=$logs/${name// /_}.log
-  local args=("$(dll_of "$project")" --logger "trx;LogFileName=${name// /_}.trx" --results-directory "$results")
+  # a test host that dies (a native fault) leaves a small dump under the results, which says where
+  local args=("$(dll_of "$project")" --logger "trx;LogFileName=${name// /_}.trx" --results-directory "$results"
+    --blame-crash --blame-crash-dump-type mini)
   [ -n "$filter" ] && args+=(--filter "$filter")
   local start=$SECONDS
   if dotnet test "${args[@]}" >"$log" 2>&1; then
