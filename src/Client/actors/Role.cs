@@ -93,8 +93,8 @@ namespace tq.scene.view
         private List<Action?>? _delayCallbacks;
         private Dictionary<int, List<SceneObject>>? _skillEffects;
 
-        public Dictionary<int, int> mSkillIdBySkillPos => _skillIdBySkillPos ??= new();
-        public Dictionary<int, bool> mOnlyAnimBySkillPos => _onlyAnimBySkillPos ??= new();
+        public Dictionary<int, int> mSkillIdBySkillPos => _skillIdBySkillPos ??= Spare.Take(ref Spare.SkillIds);
+        public Dictionary<int, bool> mOnlyAnimBySkillPos => _onlyAnimBySkillPos ??= Spare.Take(ref Spare.OnlyAnims);
         protected MoveData? _moveData;
         /// <summary>Whether the move being followed is a flash (blink) move: it never touches the run flag.</summary>
         internal bool moveIsFlash;
@@ -142,6 +142,7 @@ namespace tq.scene.view
         {
             RemoveModelLoadListener();
             RemoveModelShowChangeListener();
+            GiveBackSkillSlots();
             disposed = true;
         }
 
