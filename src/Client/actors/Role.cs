@@ -37,6 +37,8 @@ namespace tq.scene.view
         public Transform effectRoot = null!;
         /// <summary>Whether the actor has been destroyed.</summary>
         public bool disposed;
+        /// <summary>The combat display's view of this actor, made at its first look-up (see <see cref="tq.game.play.RoleSkillScene"/>).</summary>
+        internal tq.game.play.RoleSkillView? skillView;
         /// <summary>The id of the actor's table row.</summary>
         public int dataId;
         /// <summary>The body's height above the root; getBodyHeight adds it to the root's height.</summary>

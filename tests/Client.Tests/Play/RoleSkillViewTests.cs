@@ -167,4 +167,32 @@ public sealed class RoleSkillViewTests
         }
         finally { RoleFx.Reset(); }
     }
+    /// <summary>The combat display looks each actor up at every report and hit: the first look-up makes the actor's
+    /// view and nothing else, however many monsters came before, and the next ones give the same view.</summary>
+    [Fact]
+    public void A_look_up_makes_only_the_actors_own_view_once()
+    {
+        using var w = new ActorWorld();
+        var scene = new RoleSkillScene(() => w.Layer);
+        var probe = w.Monster(99, Vector3.Zero);
+        var window = AllocationWindow.Begin();
+        GC.KeepAlive(new RoleSkillView(probe));
+        var viewBytes = GC.GetAllocatedBytesForCurrentThread() - window;
+
+        const int monsters = 300;
+        var made = 0L;
+        for (var i = 0; i < monsters; i++)
+        {
+            var b = w.Monster(100 + (uint)i, Vector3.Zero);
+            var before = AllocationWindow.Begin();
+            var view = scene.getBoss(b.id);
+            var again = scene.getBoss(b.id);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(view, again);
+            Assert.Same(b, Assert.IsType<RoleSkillView>(view).Role);
+        }
+        // a weak table of the views also made its entries' arrays again as it grew
+        Assert.Equal(monsters * viewBytes, made);
+        Assert.Same(scene.getBoss(100), new RoleSkillScene(() => w.Layer).getBoss(100));
+    }
 }
