@@ -37,7 +37,7 @@ namespace tq.scene.view
         public Transform effectRoot = null!;
         /// <summary>Whether the actor has been destroyed.</summary>
         public bool disposed;
-        /// <summary>The combat display's view of this actor, made at its first look-up (see <see cref="tq.game.play.RoleSkillScene"/>).</summary>
+        /// <summary>The combat display's view of this actor, made with it (see <see cref="tq.game.play.RoleSkillScene"/>).</summary>
         internal tq.game.play.RoleSkillView? skillView;
         /// <summary>The id of the actor's table row.</summary>
         public int dataId;
@@ -138,6 +138,8 @@ namespace tq.scene.view
             _selectPos = new Vector3(0, 0.1f, 0);
             AddModelShowChangeListener();
             atkPos = Vector3.Zero;
+            // made with the actor, whose making allocates anyway, rather than at its first attack report or hit
+            skillView = new tq.game.play.RoleSkillView(this);
         }
 
         protected override void OnDestroy()

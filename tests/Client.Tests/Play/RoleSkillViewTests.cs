@@ -167,18 +167,13 @@ public sealed class RoleSkillViewTests
         }
         finally { RoleFx.Reset(); }
     }
-    /// <summary>The combat display looks each actor up at every report and hit: the first look-up makes the actor's
-    /// view and nothing else, however many monsters came before, and the next ones give the same view.</summary>
+    /// <summary>The combat display looks each actor up at every report and hit: a look-up makes nothing, however many
+    /// monsters came before (the view is made with the actor), and gives the same view each time.</summary>
     [Fact]
-    public void A_look_up_makes_only_the_actors_own_view_once()
+    public void A_look_up_makes_nothing_and_gives_the_actors_own_view()
     {
         using var w = new ActorWorld();
         var scene = new RoleSkillScene(() => w.Layer);
-        var probe = w.Monster(99, Vector3.Zero);
-        var window = AllocationWindow.Begin();
-        GC.KeepAlive(new RoleSkillView(probe));
-        var viewBytes = GC.GetAllocatedBytesForCurrentThread() - window;
-
         const int monsters = 300;
         var made = 0L;
         for (var i = 0; i < monsters; i++)
@@ -191,8 +186,8 @@ public sealed class RoleSkillViewTests
             Assert.Same(view, again);
             Assert.Same(b, Assert.IsType<RoleSkillView>(view).Role);
         }
-        // a weak table of the views also made its entries' arrays again as it grew
-        Assert.Equal(monsters * viewBytes, made);
+        // a weak table of the views made an entry and grew its arrays at each first look-up, some 90 B a monster
+        Assert.Equal(0, made);
         Assert.Same(scene.getBoss(100), new RoleSkillScene(() => w.Layer).getBoss(100));
     }
 }
