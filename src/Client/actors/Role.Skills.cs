@@ -73,7 +73,8 @@ namespace tq.scene.view
         {
             if (_dataBySkillPos is { } slots)
             {
-                foreach (var shown in slots.Values)
+                // over the pairs: the values' view would be made for a table that never showed it
+                foreach (var (_, shown) in slots)
                 {
                     // a record sits in one slot only, but a released one has no owner and so is never given twice
                     if (shown is not SkillShowData record || !ReferenceEquals(record.Owner, this)) continue;
