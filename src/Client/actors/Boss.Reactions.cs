@@ -155,7 +155,7 @@ namespace tq.scene.view
         // queue serves the first hit of a monster made after it (the thread's spares: every respawned monster
         // made one at its first hit)
         private Queue<double>? _tintRevertAt;
-        [ThreadStatic] private static Stack<Queue<double>>? s_spareTints;
+        [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] private static Stack<Queue<double>>? s_spareTints;
         private const int MostSpareTints = 64;
 
         protected override void OnDestroy()

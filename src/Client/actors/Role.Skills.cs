@@ -47,10 +47,10 @@ namespace tq.scene.view
         private static class Spare
         {
             public const int Most = 64;
-            [ThreadStatic] public static Stack<Dictionary<int, int>>? SkillIds;
-            [ThreadStatic] public static Stack<Dictionary<int, bool>>? OnlyAnims;
-            [ThreadStatic] public static Stack<Dictionary<int, object?>>? SlotData;
-            [ThreadStatic] public static Stack<SkillShowData>? Records;
+            [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, int>>? SkillIds;
+            [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, bool>>? OnlyAnims;
+            [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, object?>>? SlotData;
+            [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<SkillShowData>? Records;
 
             public static Dictionary<int, T> Take<T>(ref Stack<Dictionary<int, T>>? spare) =>
                 spare is not null && spare.TryPop(out var table) ? table : new();
