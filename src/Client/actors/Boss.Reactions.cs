@@ -151,15 +151,31 @@ namespace tq.scene.view
         }
 
         // when each hit's tint turns back, in game time: a fight tints every few frames, and a routine a hit was
-        // most of a hit's bytes; dropped when the monster goes inactive, as routines are
+        // most of a hit's bytes; dropped when the monster goes inactive, as routines are. A destroyed monster's
+        // queue serves the first hit of a monster made after it (the thread's spares: every respawned monster
+        // made one at its first hit)
         private Queue<double>? _tintRevertAt;
+        [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] private static Stack<Queue<double>>? s_spareTints;
+        private const int MostSpareTints = 64;
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (_tintRevertAt is not { } tints) return;
+            _tintRevertAt = null;
+            tints.Clear();
+            s_spareTints ??= new();
+            if (s_spareTints.Count < MostSpareTints) s_spareTints.Push(tints);
+        }
+
+        private static Queue<double> TakeTints() => s_spareTints is not null && s_spareTints.TryPop(out var q) ? q : new();
 
         /// <summary>Flashes the body's hit colour, then turns it back <see cref="FlashSeconds"/> later.</summary>
         public void AtkedColorChange()
         {
             var c = AtkedColorNum;
             ChangeProperty(new Color(c, c, c, c));
-            (_tintRevertAt ??= new()).Enqueue(Engine.Time.Time + FlashSeconds);
+            (_tintRevertAt ??= TakeTints()).Enqueue(Engine.Time.Time + FlashSeconds);
         }
 
         /// <summary>Hit tints waiting to turn back.</summary>

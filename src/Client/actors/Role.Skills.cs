@@ -1,6 +1,7 @@
 using System.Numerics;
 using Config2;
 using Realm.Engine.Scene;
+using tq.game;
 using tq.res;
 
 namespace tq.scene.view
@@ -16,7 +17,7 @@ namespace tq.scene.view
     public partial class Role
     {
         /// <summary>The show data of the skill each animator slot is showing (the combat display's record).</summary>
-        public Dictionary<int, object?> mDataBySkillPos => _dataBySkillPos ??= new();
+        public Dictionary<int, object?> mDataBySkillPos => _dataBySkillPos ??= Spare.Take(ref Spare.SlotData);
         private Dictionary<int, object?>? _dataBySkillPos;
         /// <summary>The skill show now playing (the combat display's record).</summary>
         public object? curSkillShowData;
@@ -34,6 +35,61 @@ namespace tq.scene.view
             mSkillIdBySkillPos[skillPos] = skillId;
             mOnlyAnimBySkillPos[skillPos] = onlyAnim;
             mDataBySkillPos[skillPos] = data;
+        }
+
+        /// <summary>
+        /// The slot tables and the show records of the actors destroyed on this thread, for the first shows of the
+        /// actors made after them: a fight makes an actor for every monster that comes again, and each one's first
+        /// show would make its three tables and its record. Only what the destroyed actor alone held is kept: the
+        /// tables (nothing outside the actor reads them) and the records it made for its own shows (the effects and
+        /// the attack messages copy what they need in the call; a record anyone else made is never taken).
+        /// </summary>
+        private static class Spare
+        {
+            public const int Most = 64;
+            [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, int>>? SkillIds;
+            [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, bool>>? OnlyAnims;
+            [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, object?>>? SlotData;
+            [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<SkillShowData>? Records;
+
+            public static Dictionary<int, T> Take<T>(ref Stack<Dictionary<int, T>>? spare) =>
+                spare is not null && spare.TryPop(out var table) ? table : new();
+
+            public static void Give<T>(ref Stack<Dictionary<int, T>>? spare, Dictionary<int, T>? table)
+            {
+                if (table is null) return;
+                table.Clear();
+                spare ??= new();
+                if (spare.Count < Most) spare.Push(table);
+            }
+
+            public static SkillShowData Record(Role owner) =>
+                Records is not null && Records.TryPop(out var kept) ? kept.Adopt(owner) : new SkillShowData { Owner = owner };
+        }
+
+        /// <summary>Gives the slot tables and the records this actor made to the actors made after it; it is being
+        /// destroyed, and its slots read as a new actor's from now on.</summary>
+        private void GiveBackSkillSlots()
+        {
+            if (_dataBySkillPos is { } slots)
+            {
+                // over the pairs: the values' view would be made for a table that never showed it
+                foreach (var (_, shown) in slots)
+                {
+                    // a record sits in one slot only, but a released one has no owner and so is never given twice
+                    if (shown is not SkillShowData record || !ReferenceEquals(record.Owner, this)) continue;
+                    if (ReferenceEquals(curSkillShowData, record)) curSkillShowData = null;
+                    record.Release();
+                    Spare.Records ??= new();
+                    if (Spare.Records.Count < Spare.Most) Spare.Records.Push(record);
+                }
+            }
+            Spare.Give(ref Spare.SlotData, _dataBySkillPos);
+            Spare.Give(ref Spare.SkillIds, _skillIdBySkillPos);
+            Spare.Give(ref Spare.OnlyAnims, _onlyAnimBySkillPos);
+            _dataBySkillPos = null;
+            _skillIdBySkillPos = null;
+            _onlyAnimBySkillPos = null;
         }
 
         public int GetSkillIdBySkillPos(int skillPos) => _skillIdBySkillPos?.GetValueOrDefault(skillPos) ?? 0;

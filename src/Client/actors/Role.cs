@@ -37,6 +37,8 @@ namespace tq.scene.view
         public Transform effectRoot = null!;
         /// <summary>Whether the actor has been destroyed.</summary>
         public bool disposed;
+        /// <summary>The combat display's view of this actor, made with it (see <see cref="tq.game.play.RoleSkillScene"/>).</summary>
+        internal tq.game.play.RoleSkillView? skillView;
         /// <summary>The id of the actor's table row.</summary>
         public int dataId;
         /// <summary>The body's height above the root; getBodyHeight adds it to the root's height.</summary>
@@ -93,8 +95,8 @@ namespace tq.scene.view
         private List<Action?>? _delayCallbacks;
         private Dictionary<int, List<SceneObject>>? _skillEffects;
 
-        public Dictionary<int, int> mSkillIdBySkillPos => _skillIdBySkillPos ??= new();
-        public Dictionary<int, bool> mOnlyAnimBySkillPos => _onlyAnimBySkillPos ??= new();
+        public Dictionary<int, int> mSkillIdBySkillPos => _skillIdBySkillPos ??= Spare.Take(ref Spare.SkillIds);
+        public Dictionary<int, bool> mOnlyAnimBySkillPos => _onlyAnimBySkillPos ??= Spare.Take(ref Spare.OnlyAnims);
         protected MoveData? _moveData;
         /// <summary>Whether the move being followed is a flash (blink) move: it never touches the run flag.</summary>
         internal bool moveIsFlash;
@@ -136,12 +138,15 @@ namespace tq.scene.view
             _selectPos = new Vector3(0, 0.1f, 0);
             AddModelShowChangeListener();
             atkPos = Vector3.Zero;
+            // made with the actor, whose making allocates anyway, rather than at its first attack report or hit
+            skillView = new tq.game.play.RoleSkillView(this);
         }
 
         protected override void OnDestroy()
         {
             RemoveModelLoadListener();
             RemoveModelShowChangeListener();
+            GiveBackSkillSlots();
             disposed = true;
         }
 

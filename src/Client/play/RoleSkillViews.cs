@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Realm.Engine.Scene;
 using tq.anim;
 using tq.game.skill;
@@ -79,12 +78,13 @@ namespace tq.game.play
         public void BindSkillOnWeaponEffect(SceneObject fx) => Role.BindSkillOnWeaponEffect(fx);
     }
 
-    /// <summary>The registry of the current map as the combat display looks actors up; one view per actor.</summary>
+    /// <summary>
+    /// The registry of the current map as the combat display looks actors up; one view per actor, kept by the actor
+    /// (a weak table of them made its entries and grew and swept its arrays for every monster that came again).
+    /// </summary>
     public sealed class RoleSkillScene(Func<RoleLayer?> layer) : ISkillScene
     {
-        private readonly ConditionalWeakTable<Role, RoleSkillView> _views = new();
-
-        private RoleSkillView? View(Role? r) => r is not null && r.IsAlive() && !r.disposed ? _views.GetValue(r, static k => new RoleSkillView(k)) : null;
+        private static RoleSkillView? View(Role? r) => r is not null && r.IsAlive() && !r.disposed ? r.skillView ??= new RoleSkillView(r) : null;
 
         public ISkillRole? getPlayer(uint id) => View(layer()?.getPlayer(id));
         public ISkillRole? getBoss(uint id) => layer() is { } l ? View((Role?)l.getBoss(id) ?? l.getNpc(id)) : null;

@@ -27,7 +27,20 @@ namespace tq.game
 
         /// <summary>The actor that made this record for its own shows and renews it for a later one; null for a
         /// record made by anyone else, which is never renewed behind its maker's back.</summary>
-        internal object? Owner { get; init; }
+        internal object? Owner { get => _owner; init => _owner = value; }
+
+        // the maker; none while the record waits between a destroyed actor and the next one (see Role.GiveBackSkillSlots)
+        private object? _owner;
+
+        /// <summary>Forgets the actor that made it, which is being destroyed: nobody renews it until another adopts it.</summary>
+        internal void Release() => _owner = null;
+
+        /// <summary>Makes a released record <paramref name="owner"/>'s own, as if it had made it.</summary>
+        internal SkillShowData Adopt(object owner)
+        {
+            _owner = owner;
+            return this;
+        }
 
         /// <summary>The skill's row, read on first use and kept; looked up again while there is none.</summary>
         public Config2.SkillConfig? CurrentSkillConfig => _config ??= ClientRuntime.Current.Tables.Skill((int)skillId);

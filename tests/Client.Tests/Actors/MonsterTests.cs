@@ -2,6 +2,7 @@ using System.Numerics;
 using Realm.Client.Tests.Assets;
 using Realm.Engine.Animation;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 using tq.scene.model;
 using tq.scene.view;
 using tq.view;
@@ -308,6 +309,27 @@ public sealed class MonsterTests
         Assert.Equal(0.5f, Tint());
         b.SceneObject.SetActive(false);
         Assert.Equal(0, b.TintsWaiting);
+    }
+
+    [Fact]
+    public void A_destroyed_monsters_waiting_tints_never_reach_the_next_one_whose_first_hit_makes_nothing()
+    {
+        using var w = new ActorWorld();
+        var gone = w.Monster(5, Vector3.Zero);
+        gone.AtkedColorChange();
+        gone.AtkedColorChange();
+        Assert.Equal(2, gone.TintsWaiting);
+        w.Engine.Destroy(gone.SceneObject);
+        w.Assets.StepUntil(() => gone.SceneObject.IsDestroyed);
+
+        var next = w.Monster(6, Vector3.Zero);
+        var before = AllocationWindow.Begin();
+        next.AtkedColorChange();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        // its own hit alone waits: nothing of the destroyed monster's two
+        Assert.Equal(1, next.TintsWaiting);
+        // a new monster's first hit made its queue, some 90 B
+        Assert.Equal(0, made);
     }
 
     [Fact]

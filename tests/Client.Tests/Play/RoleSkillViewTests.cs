@@ -106,4 +106,88 @@ public sealed class RoleSkillViewTests
         }
         finally { RoleFx.Reset(); }
     }
+    /// <summary>
+    /// A destroyed actor's slot tables and the records it made serve the actors made after it: the next actor reads
+    /// as a new one in every slot, its first show makes no table nor record, and a record the destroyed actor did not
+    /// make is neither taken nor changed.
+    /// </summary>
+    [Fact]
+    public void A_destroyed_actors_slots_and_own_records_serve_the_next_actor_as_new_ones()
+    {
+        using var w = new ActorWorld();
+        using var lua = new LuaWorld(LuaWorld.ContentPack);
+        RoleFx.Use(new NoFx());
+        try
+        {
+            var tables = ClientRuntime.Current.Tables;
+            int Pos(int skill) => tables.Skill(skill)!.skillPos;
+            // what an actor shows of its slots, for every slot the content's skills use
+            int[] skills = [101, 102, 201, 9001];
+            (int, bool, uint, uint)[] Slots(Role r) =>
+                [.. skills.Select(k => (r.GetSkillIdBySkillPos(Pos(k)), r.GetSkillOnlyAnim(Pos(k)),
+                    r.GetSkillDataBySkillPos(Pos(k)) is SkillShowData d ? d.skillId : 0u, r.GetSkillDataBySkillPos(Pos(k)) is SkillShowData e ? e.defencerId : 0u))];
+
+            var gone = w.OtherPlayer(20, Vector3.Zero);
+            var goneView = new RoleSkillView(gone);
+            var own = goneView.ShowRecord(101, 20, 30);
+            goneView.PlaySkillShow(own);
+            gone.AddSkill(Pos(102), 102, true, null);
+            var given = new SkillShowData { skillId = 102, attackerId = 20, defencerId = 31 };
+            goneView.PlaySkillShow(given);
+            var fresh = w.OtherPlayer(22, Vector3.Zero);
+            var freshSlots = Slots(fresh);
+
+            w.Engine.Destroy(gone.SceneObject);
+            w.Assets.StepUntil(() => gone.SceneObject.IsDestroyed);
+            Assert.Equal((102u, 20u, 31u), (given.skillId, given.attackerId, given.defencerId));
+
+            var next = w.OtherPlayer(21, Vector3.Zero);
+            var view = new RoleSkillView(next);
+            Assert.Equal(freshSlots, Slots(next));
+            Assert.Null(next.curSkillShowData);
+
+            var before = AllocationWindow.Begin();
+            var record = view.ShowRecord(101, 21, 40);
+            next.AddSkill(Pos(101), 101, false, record);
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            // a new actor's first show made its three tables and its record, some 700 B
+            Assert.Equal(0, made);
+            Assert.Same(own, record);
+            Assert.Equal((101u, 21u, 40u, 1, 1, false, 0.0, 0.0), (record.skillId, record.attackerId, record.defencerId, record.attackType, record.skillLevel, record.hasAktPos, record.xDes, record.yDes));
+            Assert.Same(tables.Skill(101), record.CurrentSkillConfig);
+
+            // the same show on a fresh actor reads the same in every slot, and the record is the new actor's own to renew
+            var freshView = new RoleSkillView(fresh);
+            var freshRecord = freshView.ShowRecord(101, 22, 40);
+            freshView.PlaySkillShow(freshRecord);
+            view.PlaySkillShow(record);
+            Assert.Equal(Slots(fresh).Select(x => (x.Item1, x.Item2, x.Item3)), Slots(next).Select(x => (x.Item1, x.Item2, x.Item3)));
+            Assert.Same(record, view.ShowRecord(201, 21, 41));
+            Assert.NotSame(given, view.ShowRecord(102, 21, 42));
+        }
+        finally { RoleFx.Reset(); }
+    }
+    /// <summary>The combat display looks each actor up at every report and hit: a look-up makes nothing, however many
+    /// monsters came before (the view is made with the actor), and gives the same view each time.</summary>
+    [Fact]
+    public void A_look_up_makes_nothing_and_gives_the_actors_own_view()
+    {
+        using var w = new ActorWorld();
+        var scene = new RoleSkillScene(() => w.Layer);
+        const int monsters = 300;
+        var made = 0L;
+        for (var i = 0; i < monsters; i++)
+        {
+            var b = w.Monster(100 + (uint)i, Vector3.Zero);
+            var before = AllocationWindow.Begin();
+            var view = scene.getBoss(b.id);
+            var again = scene.getBoss(b.id);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(view, again);
+            Assert.Same(b, Assert.IsType<RoleSkillView>(view).Role);
+        }
+        // a weak table of the views made an entry and grew its arrays at each first look-up, some 90 B a monster
+        Assert.Equal(0, made);
+        Assert.Same(scene.getBoss(100), new RoleSkillScene(() => w.Layer).getBoss(100));
+    }
 }
