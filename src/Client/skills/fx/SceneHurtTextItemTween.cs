@@ -334,34 +334,20 @@ public sealed class SceneHeadUICanvas : Behaviour
 }
 
 /// <summary>
-/// What every head plate's placing in one frame shares: the main camera's mapping of a world point to its viewport
-/// and the screen, the one sum that takes a screen point through the interface camera into the plates' layer, how
-/// far a plate reaches in screen pixels and the screen's size. A plate's placing is then one transform of its head
-/// point, two divisions and one sum, where the cameras' own calls went through three mappings and a transform.
+/// What every head plate's placing in one frame shares: the main camera's and the interface camera's mappings, the
+/// plates' layer and its inverse placement, how far a plate reaches in screen pixels and the screen's size.
 /// </summary>
 internal readonly struct HeadPlaceFrame
 {
     public readonly Realm.Engine.Rendering.Camera? Main, UiCamera;
+    public readonly Realm.Engine.Rendering.ScreenMapping View;
+    public readonly Realm.Engine.Rendering.ScreenMapping? Ui;
     public readonly Transform? Layer;
+    public readonly Matrix4x4 LayerWorldToLocal;
     public readonly Vector2 Reach;
     public readonly float ScreenWidth, ScreenHeight;
     /// <summary>The same number in two frames says their mappings, layer and screen are the same; 0 says nothing.</summary>
     public readonly long Stamp;
-
-    // the main camera: its world-to-local placement, its lens (a perspective one's aspect and the tangent of half its
-    // field of view, an orthographic one's half width and half height) and the pixels its rect covers; the sums are
-    // the camera's own, in its order, so that the viewport and screen points are the ones its calls give
-    private readonly Matrix4x4 _view;
-    private readonly bool _orthographic;
-    private readonly float _lensX, _lensY;
-    private readonly float _screenLeft, _screenBottom, _pixelWidth, _pixelHeight;
-    // a screen point (x, y, depth) to the layer's local point: linear for an orthographic interface camera or none,
-    // with the push of a head off the viewport's lower left (z -10000 in the interface's world) as its own term
-    private readonly Vector3 _perX, _perY, _perDepth, _origin, _pushed;
-    // a perspective interface camera maps a screen point by its depth too: that one goes through its own calls
-    private readonly Realm.Engine.Rendering.ScreenMapping _ui;
-    private readonly bool _uiThroughCalls;
-    private readonly Matrix4x4 _layerWorldToLocal;
 
     /// <summary>Where the head's anchor z goes in the interface's world when the head is off the viewport's lower
     /// left or behind the camera.</summary>
@@ -374,93 +360,35 @@ internal readonly struct HeadPlaceFrame
     public HeadPlaceFrame(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam, Transform? layer, long stamp = 0)
     {
         Stamp = stamp;
-        Main = main.IsAlive() && main!.Enabled ? main : null;
+        Main = main;
         UiCamera = uiCam.IsAlive() ? uiCam : null;
         Layer = layer;
         if (Main is null) return;
-        var (targetWidth, targetHeight) = Main.TargetSize;
-        var rect = Main.Rect;
-        _view = Main.Transform.WorldToLocal;
-        _orthographic = Main.Orthographic;
-        var aspect = Main.Aspect;
-        if (_orthographic) (_lensX, _lensY) = (Main.OrthographicSize * aspect, Main.OrthographicSize);
-        else
-        {
-            (_lensX, _lensY) = (aspect, MathF.Tan(Main.FieldOfView * MathF.PI / 360f));
-        }
-        (_screenLeft, _screenBottom) = (rect.X * targetWidth, rect.Y * targetHeight);
-        (_pixelWidth, _pixelHeight) = (Main.PixelWidth, Main.PixelHeight);
+        View = Main.Mapping;
+        Ui = UiCamera?.Mapping;
+        LayerWorldToLocal = layer?.WorldToLocal ?? Matrix4x4.Identity;
         // the canvas's scale: a plate's own placement may be stale or just written
         Reach = tq.manager.SceneHeadPlate.Reach * MathF.Abs(layer?.LossyScale.X ?? 1);
         ScreenWidth = Main.Engine.ScreenWidth;
         ScreenHeight = Main.Engine.ScreenHeight;
-
-        var toLayer = _layerWorldToLocal = layer?.WorldToLocal ?? Matrix4x4.Identity;
-        var (lx, ly, lz) = (Row(toLayer, 1), Row(toLayer, 2), Row(toLayer, 3));
-        var lw = new Vector3(toLayer.M41, toLayer.M42, toLayer.M43);
-        _pushed = lz * PushedZ;
-        if (UiCamera is null)
-        {
-            // the screen point is the interface's world point
-            (_perX, _perY, _perDepth, _origin) = (lx, ly, Vector3.Zero, lw);
-            return;
-        }
-        if (!UiCamera.Orthographic)
-        {
-            (_ui, _uiThroughCalls) = (UiCamera.Mapping, true);
-            return;
-        }
-        // the interface camera's local point of a screen point: x and y scaled and moved, the depth as it is;
-        // then its world point's x and y into the layer
-        var (uw, uh) = UiCamera.TargetSize;
-        var urect = UiCamera.Rect;
-        float upw = UiCamera.PixelWidth, uph = UiCamera.PixelHeight, size = UiCamera.OrthographicSize, uaspect = UiCamera.Aspect;
-        float gx = 2 * size * uaspect / upw, hx = -size * uaspect * (2 * urect.X * uw / upw + 1);
-        float gy = 2 * size / uph, hy = -size * (2 * urect.Y * uh / uph + 1);
-        var world = UiCamera.Transform.LocalToWorld;
-        // a world x and y of the interface into the layer
-        Vector3 Into(float x, float y) => x * lx + y * ly;
-        var (ax, ay, ad) = (Into(world.M11, world.M12), Into(world.M21, world.M22), Into(world.M31, world.M32));
-        (_perX, _perY, _perDepth) = (gx * ax, gy * ay, ad);
-        _origin = hx * ax + hy * ay + Into(world.M41, world.M42) + lw;
     }
 
-    private static Vector3 Row(in Matrix4x4 m, int row) => row switch
-    {
-        1 => new Vector3(m.M11, m.M12, m.M13),
-        2 => new Vector3(m.M21, m.M22, m.M23),
-        _ => new Vector3(m.M31, m.M32, m.M33),
-    };
+    /// <summary>A world point's viewport point of the main camera (z its depth before the camera).</summary>
+    public Vector3 Viewport(Vector3 world) => View.WorldToViewportPoint(world);
 
-    /// <summary>A world point's viewport point of the main camera (z its depth before the camera), as the camera's call gives it.</summary>
-    public Vector3 Viewport(Vector3 world)
-    {
-        var p = Vector3.Transform(world, _view);
-        if (_orthographic) return new Vector3(0.5f + p.X / _lensX * 0.5f, 0.5f + p.Y / _lensY * 0.5f, p.Z);
-        var z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
-        var zt = z * _lensY;
-        return new Vector3(0.5f + p.X / (zt * _lensX) * 0.5f, 0.5f + p.Y / zt * 0.5f, p.Z);
-    }
-
-    /// <summary>A viewport point of the main camera on the screen, as the camera's call gives it.</summary>
-    public Vector3 Screen(Vector3 v) => new(_screenLeft + v.X * _pixelWidth, _screenBottom + v.Y * _pixelHeight, v.Z);
+    /// <summary>A viewport point of the main camera on the screen.</summary>
+    public Vector3 Screen(Vector3 v) => View.ViewportToScreenPoint(v);
 
     /// <summary>Whether any of a plate whose anchor falls on screen point <paramref name="s"/> can be on the screen.</summary>
     public bool Seen(Vector3 s) => s.Z > 0 && s.X > -Reach.X && s.X < ScreenWidth + Reach.X && s.Y > -Reach.Y && s.Y < ScreenHeight + Reach.Y;
 
     /// <summary>The layer's local point of a head whose viewport point is <paramref name="v"/> and screen point
     /// <paramref name="s"/>: the interface camera's world point of the screen point, pushed back when the head is off
-    /// the viewport's lower left or behind, in the layer's space.</summary>
+    /// the viewport's lower left or behind, in the layer's space (the sum the transform's own world setter makes).</summary>
     public Vector3 LayerPoint(Vector3 v, Vector3 s)
     {
-        var pushed = v.X < 0 || v.Y < 0 || v.Z < 0;
-        if (_uiThroughCalls)
-        {
-            var p = _ui.ScreenToWorldPoint(s);
-            var world = new Vector3(p.X, p.Y, pushed ? PushedZ : 0f);
-            return Layer is null ? world : Vector3.Transform(world, _layerWorldToLocal);
-        }
-        var local = s.X * _perX + s.Y * _perY + s.Z * _perDepth + _origin;
-        return pushed ? local + _pushed : local;
+        var p = Ui is { } ui ? ui.ScreenToWorldPoint(s) : s;
+        var world = new Vector3(p.X, p.Y, v.X < 0 || v.Y < 0 || v.Z < 0 ? PushedZ : 0f);
+        return Layer is null ? world : Vector3.Transform(world, LayerWorldToLocal);
     }
 }
