@@ -296,12 +296,26 @@ internal sealed class PoseMixer
     {
         var len = clip.Length;
         if (len <= 0) return 0;
-        if (clip.Loop)
-        {
-            var t = time % len;
-            return (float)(t < 0 ? t + len : t);
-        }
+        if (clip.Loop) return (float)Wrap(time, len);
         return (float)Math.Clamp(time, 0, len);
+    }
+
+    /// <summary>
+    /// <paramref name="time"/> in [0, <paramref name="length"/>): the remainder of the division, taken up by a
+    /// length when negative; to the bit what <c>time % length</c> gives, without the library's remainder call.
+    /// </summary>
+    internal static double Wrap(double time, double length)
+    {
+        if (time >= 0)
+        {
+            if (time < length) return time;
+            // the whole loops taken off in one rounding: the remainder is a double itself, so with the right count
+            // the fused sum is exact; a count the division rounded to one off lands outside the length
+            var r = Math.FusedMultiplyAdd(-Math.Floor(time / length), length, time);
+            if (r >= 0 && r < length) return r;
+        }
+        var t = time % length;
+        return t < 0 ? t + length : t;
     }
 }
 
