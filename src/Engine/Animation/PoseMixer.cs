@@ -52,11 +52,13 @@ internal sealed class PoseMixer
         {
             // found on first use: a template builds the bones after the component that animates them
             if (!_bound) Rebind();
-            return _bones.Length;
+            return _boneCount;
         }
     }
 
     private bool _bound;
+    // the bones' count beside the flag: the frame asks for it, and the bones' array is not read otherwise
+    private int _boneCount;
 
     /// <summary>Changes whenever the bones are found again: bindings kept elsewhere are stale then.</summary>
     public int Version { get; private set; }
@@ -82,6 +84,7 @@ internal sealed class PoseMixer
         for (var k = 0; k < _slotCount; k++) kept[_slots[k].Bone] = _slots[k];
         _kept = kept.Count > 0 ? kept : null;
         _bones = list.ToArray();
+        _boneCount = _bones.Length;
         _index = index;
         _bindings.Clear();
         _prepared.Clear();
@@ -132,7 +135,7 @@ internal sealed class PoseMixer
     public void Prepare(AnimationClip clip)
     {
         if (!_bound) Rebind();
-        if (_bones.Length == 0 || _bindings.ContainsKey(clip) || _prepared.ContainsKey(clip)) return;
+        if (_boneCount == 0 || _bindings.ContainsKey(clip) || _prepared.ContainsKey(clip)) return;
         var map = PoseSampling.Bind(clip, _index);
         for (var i = 0; i < map.Length; i++)
         {
@@ -184,7 +187,7 @@ internal sealed class PoseMixer
     /// <summary>Adds the clip at <paramref name="time"/> seconds (already wrapped or clamped) with a weight.</summary>
     public void Add(AnimationClip clip, float time, float weight)
     {
-        if (weight <= 0 || _bones.Length == 0) return;
+        if (weight <= 0 || _boneCount == 0) return;
         if (!_bindings.TryGetValue(clip, out var map)) map = Bind(clip);
         Add(clip, map, time, weight);
     }
@@ -193,7 +196,7 @@ internal sealed class PoseMixer
     /// (valid while <see cref="Version"/> stands).</summary>
     public void Add(AnimationClip clip, ref int[]? binding, ref int version, float time, float weight)
     {
-        if (weight <= 0 || _bones.Length == 0) return;
+        if (weight <= 0 || _boneCount == 0) return;
         if (binding is null || version != Version)
         {
             if (!_bindings.TryGetValue(clip, out binding)) binding = Bind(clip);
