@@ -136,6 +136,9 @@ public sealed partial class Animator : Behaviour
     protected override void LateUpdate()
     {
         if (_controller is null) return;
+        // asked for now, the layers and the mixer come in while the culling test runs
+        CacheHint.Fetch(_layers);
+        CacheHint.Fetch(_mixer);
         var dt = Engine.Time.DeltaTime;
         if (CullingMode != AnimatorCullingMode.AlwaysAnimate && !AnyRendererVisible())
         {
@@ -511,6 +514,7 @@ public sealed partial class Animator : Behaviour
         FinishBuild();
         var dt = deltaTime * Speed;
         if (!float.IsFinite(dt)) return;
+        FetchAhead();
         for (var i = 0; i < _layers.Length && !SceneObject.IsDestroyed; i++) Step(i, dt);
         if (SceneObject.IsDestroyed || _skipPose) return;
         var mixer = Mixer;
@@ -527,6 +531,33 @@ public sealed partial class Animator : Behaviour
             mixer.EndLayer(i == 0 ? 1 : l.Weight, rest: i == 0);
         }
         mixer.Apply();
+    }
+
+    /// <summary>
+    /// Asks for this body's own memory the frame reads next (its states' playbacks, the mixer's slots and the posed
+    /// bones) all at once: met one after another, by the steps and then by the pose, each was a wait of its own.
+    /// </summary>
+    private void FetchAhead()
+    {
+        var layers = _layers;
+        var mixer = _skipPose ? null : _mixer;
+        // the first objects asked for without waiting on them, then those they lead to
+        CacheHint.Fetch(mixer);
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var l = layers[i];
+            CacheHint.Fetch(l.Current);
+            if (l.Next is { } next) CacheHint.Fetch(next);
+        }
+        if (mixer is null) return;
+        mixer.FetchBones();
+        // by now the playbacks are at hand: their clips' bindings to the slots
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var l = layers[i];
+            CacheHint.Fetch(l.Current?.Binding);
+            if (l.Next is { } next) CacheHint.Fetch(next.Binding);
+        }
     }
 
     // the controller and the bones for which the mixer knows every clip the states play
