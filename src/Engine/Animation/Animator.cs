@@ -32,6 +32,7 @@ public sealed partial class Animator : Behaviour
         public double Time = time;       // clip seconds since the state started, loops unwrapped
         public bool Fresh = true;        // events at the start time are still due
         public CompiledTransition[]? Own; // the state's own transitions, found on its first step
+        public CompiledTransition[]? OwnTimed; // those of them that wait for an exit time
         public int[]? Binding;            // the clip's curves to the mixer's bones, while BindingVersion stands
         public int BindingVersion;
         // the parameters' version at which no transition out of this state held on its conditions: until a
@@ -44,6 +45,7 @@ public sealed partial class Animator : Behaviour
             Time = time;
             Fresh = true;
             Own = null;
+            OwnTimed = null;
             Binding = null;
             BindingVersion = 0;
             Settled = 0;
@@ -134,6 +136,9 @@ public sealed partial class Animator : Behaviour
     protected override void LateUpdate()
     {
         if (_controller is null) return;
+        // asked for now, the layers and the mixer come in while the culling test runs
+        CacheHint.Fetch(_layers);
+        CacheHint.Fetch(_mixer);
         var dt = Engine.Time.DeltaTime;
         if (CullingMode != AnimatorCullingMode.AlwaysAnimate && !AnyRendererVisible())
         {
@@ -160,6 +165,8 @@ public sealed partial class Animator : Behaviour
     private bool _skipPose;
     private float _culledTime;
     private readonly List<Rendering.Renderer> _renderers = new();
+    // their count, read by every frame's culling test without touching the list
+    private int _rendererCount;
     private int _renderersFoundAt = int.MinValue;
     private bool _renderersStale;
     // the placement epoch when the renderers below were found: an object coming or going below after it means a look again
@@ -177,7 +184,7 @@ public sealed partial class Animator : Behaviour
         if (_renderersStale || _renderersFoundAt == int.MinValue || frame < _renderersFoundAt || !Transform.NoneReparentedBelowSince(_renderersSnapshot))
             FindRenderers(frame);
         // the renderers tell this animator when a camera sees them: nothing here touches them
-        return _renderers.Count == 0 || SeenAt == Engine.RenderedFrame;
+        return _rendererCount == 0 || SeenAt == Engine.RenderedFrame;
     }
 
     private void FindRenderers(int frame)
@@ -187,6 +194,7 @@ public sealed partial class Animator : Behaviour
         _renderersSnapshot = Engine.PlacementSnapshot();
         ForgetRenderers();
         SceneObject.GetComponentsInChildren(false, _renderers);
+        _rendererCount = _renderers.Count;
         foreach (var r in _renderers)
         {
             (r.Watchers ??= new List<Animator>(1)).Add(this);
@@ -199,6 +207,7 @@ public sealed partial class Animator : Behaviour
     {
         foreach (var r in _renderers) r.Watchers?.Remove(this);
         _renderers.Clear();
+        _rendererCount = 0;
     }
 
     /// <summary>A renderer below came or went (enabled, disabled or destroyed): look again before the next frame's culling test.</summary>
@@ -505,6 +514,7 @@ public sealed partial class Animator : Behaviour
         FinishBuild();
         var dt = deltaTime * Speed;
         if (!float.IsFinite(dt)) return;
+        FetchAhead();
         for (var i = 0; i < _layers.Length && !SceneObject.IsDestroyed; i++) Step(i, dt);
         if (SceneObject.IsDestroyed || _skipPose) return;
         var mixer = Mixer;
@@ -521,6 +531,33 @@ public sealed partial class Animator : Behaviour
             mixer.EndLayer(i == 0 ? 1 : l.Weight, rest: i == 0);
         }
         mixer.Apply();
+    }
+
+    /// <summary>
+    /// Asks for this body's own memory the frame reads next (its states' playbacks, the mixer's slots and the posed
+    /// bones) all at once: met one after another, by the steps and then by the pose, each was a wait of its own.
+    /// </summary>
+    private void FetchAhead()
+    {
+        var layers = _layers;
+        var mixer = _skipPose ? null : _mixer;
+        // the first objects asked for without waiting on them, then those they lead to
+        CacheHint.Fetch(mixer);
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var l = layers[i];
+            CacheHint.Fetch(l.Current);
+            if (l.Next is { } next) CacheHint.Fetch(next);
+        }
+        if (mixer is null) return;
+        mixer.FetchBones();
+        // by now the playbacks are at hand: their clips' bindings to the slots
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var l = layers[i];
+            CacheHint.Fetch(l.Current?.Binding);
+            if (l.Next is { } next) CacheHint.Fetch(next.Binding);
+        }
     }
 
     // the controller and the bones for which the mixer knows every clip the states play
@@ -582,13 +619,15 @@ public sealed partial class Animator : Behaviour
     private CompiledTransition? FindTransition(LayerRuntime l, Playback cur, double before)
     {
         // transitions from any state are looked at first, then those of the current state, each in order; with the
-        // parameters as they were when none held, only one that waits for an exit time can hold now
+        // parameters as they were when none held, only one that waits for an exit time can hold now (those are
+        // kept apart, in the same order: the others are not read at all)
         var settled = cur.Settled == _paramVersion;
-        foreach (var t in l.Compiled.Any)
-            if ((!settled || t.Source.HasExitTime) && (t.Source.CanTransitionToSelf || !ReferenceEquals(t.Target, cur.State)) && Holds(t, cur, before))
+        foreach (var t in settled ? l.Compiled.AnyTimed : l.Compiled.Any)
+            if ((t.Source.CanTransitionToSelf || !ReferenceEquals(t.Target, cur.State)) && Holds(t, cur, before))
                 return t;
-        foreach (var t in cur.Own ??= l.Compiled.From(cur.State))
-            if ((!settled || t.Source.HasExitTime) && Holds(t, cur, before))
+        if (cur.Own is null) (cur.Own, cur.OwnTimed) = (l.Compiled.From(cur.State), l.Compiled.TimedFrom(cur.State));
+        foreach (var t in settled ? cur.OwnTimed! : cur.Own)
+            if (Holds(t, cur, before))
                 return t;
         cur.Settled = _paramVersion;
         return null;

@@ -19,6 +19,7 @@ internal sealed class CompiledLayer
 {
     private static readonly CompiledTransition[] None = [];
     private readonly Dictionary<AnimatorState, CompiledTransition[]> _byState = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AnimatorState, CompiledTransition[]> _timedByState = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AnimatorState, int> _fullPathHash = new(ReferenceEqualityComparer.Instance);
 
     public CompiledLayer(AnimatorLayer layer, IReadOnlyList<AnimatorParameter> parameters)
@@ -47,13 +48,24 @@ internal sealed class CompiledLayer
             }
         }
         Any = any.ToArray();
-        foreach (var (state, list) in own) _byState[state] = list.ToArray();
+        AnyTimed = Array.FindAll(Any, t => t.Source.HasExitTime);
+        foreach (var (state, list) in own)
+        {
+            _byState[state] = list.ToArray();
+            _timedByState[state] = list.FindAll(t => t.Source.HasExitTime).ToArray();
+        }
         foreach (var s in layer.States) _fullPathHash[s] = Animator.StringToHash(layer.Name + "." + s.Name);
     }
 
     public CompiledTransition[] Any { get; }
 
+    /// <summary>The transitions of <see cref="Any"/> that wait for an exit time, in their order.</summary>
+    public CompiledTransition[] AnyTimed { get; }
+
     public CompiledTransition[] From(AnimatorState state) => _byState.GetValueOrDefault(state, None);
+
+    /// <summary>The transitions of <see cref="From"/> that wait for an exit time, in their order.</summary>
+    public CompiledTransition[] TimedFrom(AnimatorState state) => _timedByState.GetValueOrDefault(state, None);
 
     public int FullPathHash(AnimatorState state) => _fullPathHash.GetValueOrDefault(state);
 }

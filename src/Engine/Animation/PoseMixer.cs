@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Realm.Engine.Scene;
 
 namespace Realm.Engine.Animation;
@@ -52,11 +54,13 @@ internal sealed class PoseMixer
         {
             // found on first use: a template builds the bones after the component that animates them
             if (!_bound) Rebind();
-            return _bones.Length;
+            return _boneCount;
         }
     }
 
     private bool _bound;
+    // the bones' count beside the flag: the frame asks for it, and the bones' array is not read otherwise
+    private int _boneCount;
 
     /// <summary>Changes whenever the bones are found again: bindings kept elsewhere are stale then.</summary>
     public int Version { get; private set; }
@@ -82,6 +86,7 @@ internal sealed class PoseMixer
         for (var k = 0; k < _slotCount; k++) kept[_slots[k].Bone] = _slots[k];
         _kept = kept.Count > 0 ? kept : null;
         _bones = list.ToArray();
+        _boneCount = _bones.Length;
         _index = index;
         _bindings.Clear();
         _prepared.Clear();
@@ -93,6 +98,33 @@ internal sealed class PoseMixer
     }
 
     private Dictionary<Transform, Slot>? _kept;
+
+    /// <summary>
+    /// Asks for the posed bones' memory ahead of <see cref="Begin"/>: called before the states' steps, the bones
+    /// come in while the steps run, not one after another in the first pass over them.
+    /// </summary>
+    public unsafe void FetchBones()
+    {
+        if (!Sse.IsSupported) return;
+        var slots = _slots;
+        for (var k = 0; k < _slotCount && k < slots.Length; k++)
+        {
+            ref var s = ref slots[k];
+            // the slot's other lines, and its bone's
+            Fetch3((byte*)Unsafe.AsPointer(ref s));
+            var bone = s.Bone;
+            Fetch3((byte*)Unsafe.As<Transform, nint>(ref bone));
+        }
+    }
+
+    // three lines from an address (a slot's fields, or a bone's flags and local placement); an address the collector
+    // moved since is only a wasted hint
+    private static unsafe void Fetch3(byte* at)
+    {
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+        Sse.Prefetch0(at + 128);
+    }
 
     public void Begin()
     {
@@ -132,7 +164,7 @@ internal sealed class PoseMixer
     public void Prepare(AnimationClip clip)
     {
         if (!_bound) Rebind();
-        if (_bones.Length == 0 || _bindings.ContainsKey(clip) || _prepared.ContainsKey(clip)) return;
+        if (_boneCount == 0 || _bindings.ContainsKey(clip) || _prepared.ContainsKey(clip)) return;
         var map = PoseSampling.Bind(clip, _index);
         for (var i = 0; i < map.Length; i++)
         {
@@ -184,7 +216,7 @@ internal sealed class PoseMixer
     /// <summary>Adds the clip at <paramref name="time"/> seconds (already wrapped or clamped) with a weight.</summary>
     public void Add(AnimationClip clip, float time, float weight)
     {
-        if (weight <= 0 || _bones.Length == 0) return;
+        if (weight <= 0 || _boneCount == 0) return;
         if (!_bindings.TryGetValue(clip, out var map)) map = Bind(clip);
         Add(clip, map, time, weight);
     }
@@ -193,7 +225,7 @@ internal sealed class PoseMixer
     /// (valid while <see cref="Version"/> stands).</summary>
     public void Add(AnimationClip clip, ref int[]? binding, ref int version, float time, float weight)
     {
-        if (weight <= 0 || _bones.Length == 0) return;
+        if (weight <= 0 || _boneCount == 0) return;
         if (binding is null || version != Version)
         {
             if (!_bindings.TryGetValue(clip, out binding)) binding = Bind(clip);
@@ -296,12 +328,26 @@ internal sealed class PoseMixer
     {
         var len = clip.Length;
         if (len <= 0) return 0;
-        if (clip.Loop)
-        {
-            var t = time % len;
-            return (float)(t < 0 ? t + len : t);
-        }
+        if (clip.Loop) return (float)Wrap(time, len);
         return (float)Math.Clamp(time, 0, len);
+    }
+
+    /// <summary>
+    /// <paramref name="time"/> in [0, <paramref name="length"/>): the remainder of the division, taken up by a
+    /// length when negative; to the bit what <c>time % length</c> gives, without the library's remainder call.
+    /// </summary>
+    internal static double Wrap(double time, double length)
+    {
+        if (time >= 0)
+        {
+            if (time < length) return time;
+            // the whole loops taken off in one rounding: the remainder is a double itself, so with the right count
+            // the fused sum is exact; a count the division rounded to one off lands outside the length
+            var r = Math.FusedMultiplyAdd(-Math.Floor(time / length), length, time);
+            if (r >= 0 && r < length) return r;
+        }
+        var t = time % length;
+        return t < 0 ? t + length : t;
     }
 }
 

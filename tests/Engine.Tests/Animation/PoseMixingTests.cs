@@ -85,4 +85,38 @@ public sealed class PoseMixingTests
             Assert.True(bone.LocalRotation == expected, $"frame {frame}: {bone.LocalRotation}, from {stands}: {expected}");
         }
     }
+
+    /// <summary>
+    /// A looping clip's time is the remainder of its unwrapped time by its length, taken up by a length below 0,
+    /// to the bit what the division's remainder gives: on a loop's end and just either side of it, backwards (a
+    /// negative speed), long past many loops, and over a sweep of times of every size.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    [InlineData(1.0333333f)]
+    [InlineData(2.4f)]
+    [InlineData(7.9f)]
+    public void A_looping_clips_time_is_its_remainder_to_the_bit(float length)
+    {
+        double len = length;
+        var times = new List<double>
+        {
+            0, len, 2 * len, 3 * len, 10 * len, 1e6 * len, -len, -2 * len, -0.25, -3.5 * len, 1e-300, 1e15, 3e9 * len + 0.3,
+            double.NaN, double.PositiveInfinity, double.NegativeInfinity,
+        };
+        foreach (var k in new[] { 1.0, 2, 3, 7, 100, 12345, 1e9 })
+            times.AddRange([Math.BitDecrement(k * len), Math.BitIncrement(k * len), k * len, -k * len, Math.BitDecrement(-k * len)]);
+        var random = new Random(41);
+        for (var i = 0; i < 20000; i++) times.Add((random.NextDouble() * 2 - 1) * Math.Pow(10, random.Next(-3, 9)) * len);
+        var clip = new AnimationClip("loop", length, []);
+        foreach (var time in times)
+        {
+            var r = time % len;
+            var expected = r < 0 ? r + len : r;
+            var wrapped = PoseMixer.Wrap(time, len);
+            Assert.True(BitConverter.DoubleToInt64Bits(wrapped) == BitConverter.DoubleToInt64Bits(expected), $"{time:R} by {len:R}: {wrapped:R}, the remainder {expected:R}");
+            Assert.True(BitConverter.SingleToInt32Bits(PoseMixer.ClipTime(clip, time)) == BitConverter.SingleToInt32Bits((float)expected), $"clip time at {time:R}");
+        }
+    }
 }
