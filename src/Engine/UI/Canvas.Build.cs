@@ -138,7 +138,7 @@ public sealed partial class Canvas
         }
         list = into;
         SyncRootTransform();
-        LayoutsApplied = LayoutEveryPass ? LayoutUtility.FullRebuild(rt) : LayoutUtility.RebuildChanged(rt);
+        LayoutsApplied = LayoutUtility.Rebuild(rt, full: LayoutEveryPass, system.DefaultFont);
         _mesh.List = list!;
         _mesh.System = system;
         _mesh.PixelScale = ScaleFactor;

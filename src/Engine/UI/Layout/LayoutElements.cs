@@ -111,20 +111,15 @@ public static class LayoutUtility
     /// on each axis the sizes are gathered from the leaves up and the groups and fitters apply them from the top down.
     /// Every fitter and group applies, whatever changed.
     /// </summary>
-    public static void ForceRebuildLayoutImmediate(RectTransform root) => FullRebuild(root);
+    public static void ForceRebuildLayoutImmediate(RectTransform root) =>
+        Rebuild(root, full: true, root.OwnerOrNull?.Engine is { } engine ? UiSystem.Of(engine).DefaultFont : null);
 
     /// <summary>
     /// As <see cref="ForceRebuildLayoutImmediate"/>, applying only where a layout input changed since the last pass:
-    /// canvases do this every frame before drawing. Returns how many fitters and groups applied.
+    /// canvases do this every frame before drawing, with their UI's default font; <paramref name="full"/> applies
+    /// every one as <see cref="ForceRebuildLayoutImmediate"/> does. Returns how many fitters and groups applied.
     /// </summary>
-    internal static int RebuildChanged(RectTransform root) => Rebuild(root, full: false);
-
-    /// <summary>As <see cref="ForceRebuildLayoutImmediate"/>; returns how many fitters and groups applied.</summary>
-    internal static int FullRebuild(RectTransform root) => Rebuild(root, full: true);
-
-    [ThreadStatic] private static int s_pass, s_applied;
-
-    private static int Rebuild(RectTransform root, bool full)
+    internal static int Rebuild(RectTransform root, bool full, Font? font)
     {
         // subtrees found without a fitter or a group are passed over until something there gains a part, and those
         // laid out pass over while their inputs stand (a live tree only: stamps need the engine)
@@ -132,7 +127,6 @@ public static class LayoutUtility
         var snapshot = engine is not null ? engine.PlacementSnapshot() : -1;
         if (snapshot < 0) full = true;
         // a text without a font of its own measures with the default one
-        var font = engine is not null ? UiSystem.Of(engine).DefaultFont : null;
         if (!ReferenceEquals(root.LaidFont, font)) full = true;
         root.LaidFont = font;
         // the root's size is no stamp's: a root canvas is as large as its screen
@@ -150,6 +144,8 @@ public static class LayoutUtility
         return s_applied;
     }
 
+    [ThreadStatic] private static int s_pass, s_applied;
+
     /// <summary>What a subtree held when it was last laid out.</summary>
     [Flags]
     internal enum LaidOut : byte
@@ -159,7 +155,7 @@ public static class LayoutUtility
         Layout = 1,
         /// <summary>A group: it places its children again, undoing their moves.</summary>
         Group = 2,
-        /// <summary>A layout element whose inputs leave no stamp: laid out in every pass.</summary>
+        /// <summary>A layout element whose inputs leave no stamp, or a group of a kind of its own: laid out in every pass.</summary>
         Unstamped = 4,
     }
 
@@ -189,7 +185,13 @@ public static class LayoutUtility
             if (c is Canvas k) canvas ??= k;
             if (c is not Behaviour { Enabled: true }) continue;
             if (c is ContentSizeFitter f) fitter = f;
-            else if (c is LayoutGroup g) group = g;
+            else if (c is LayoutGroup g)
+            {
+                group = g;
+                // a group of a kind of its own may act in its passes (tell a listener, say): it has one in every frame
+                var kind = g.GetType();
+                if (kind != typeof(HorizontalLayoutGroup) && kind != typeof(VerticalLayoutGroup) && kind != typeof(GridLayoutGroup)) laid |= LaidOut.Unstamped;
+            }
             else if (c is ILayoutElement and not (Text or Image or LayoutElement)) laid |= LaidOut.Unstamped;
         }
         if (fitter is not null || group is not null)
