@@ -173,6 +173,9 @@ public static class LayoutUtility
         var o = rt.SceneObject;
         var t = o.Transform;
         if (rt.NoLayoutBelowAt >= 0 && t.NothingGainedBelowSince(rt.NoLayoutBelowAt)) return LaidOut.None;
+        // found without a fitter or group, and since then parts were gained below but no object came: a child that
+        // gained nothing holds none still (a layer of pooled plates switched on and off looks at the ones switched)
+        var noneSince = rt.NoLayoutBelowAt >= 0 && t.NoneReparentedBelowSince(rt.NoLayoutBelowAt) ? rt.NoLayoutBelowAt : -1;
         var stands = !full && rt.LaidAt >= 0 && (rt.Laid & LaidOut.Unstamped) == 0 && rt.LaidParent == parentSize && t.PartsStillSince(rt.LaidAt);
         if (stands && ((rt.Laid & LaidOut.Group) == 0 || t.StillBelowSince(rt.LaidAt))) return rt.Laid;
         ContentSizeFitter? fitter = null;
@@ -210,6 +213,7 @@ public static class LayoutUtility
         }
         foreach (var child in t.ChildList)
         {
+            if (noneSince >= 0 && child.NothingGainedBelowSince(noneSince)) continue;
             var co = child.SceneObject;
             if (!co.ActiveSelf) continue;
             if (RectTransform.Of(co, out var nested) is { } crt) laid |= Apply(crt, axis, snapshot, size, crt.ComputeSize(size, nested), full);
