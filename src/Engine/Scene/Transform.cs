@@ -243,6 +243,12 @@ public sealed partial class Transform : Component
         BelowChanged(Parent);
     }
 
+    /// <summary>
+    /// A move of this transform was taken over elsewhere (into an interface element's anchored position) in a way
+    /// its placement does not show: stamps its ancestors as a move does.
+    /// </summary>
+    internal void MoveTakenOver() => BelowChanged(Parent);
+
     /// <summary>Something below <paramref name="from"/> moved relative to it: stamps it and its ancestors.</summary>
     private void BelowChanged(Transform? from)
     {

@@ -110,6 +110,11 @@ public sealed partial class Canvas
         Build(engine, list, geometry: true, hits: false);
     }
 
+    /// <summary>How many fitters and groups the last layout pass applied.</summary>
+    internal int LayoutsApplied;
+    /// <summary>Every fitter and group applies in every pass, whatever changed (for comparing against).</summary>
+    internal bool LayoutEveryPass;
+
     // what this walk makes: the geometry into the mesh's list, the hit list into Drawn
     private bool _drawing = true, _hitting = true;
 
@@ -133,7 +138,7 @@ public sealed partial class Canvas
         }
         list = into;
         SyncRootTransform();
-        LayoutUtility.ForceRebuildLayoutImmediate(rt);
+        LayoutsApplied = LayoutUtility.Rebuild(rt, full: LayoutEveryPass, system.DefaultFont);
         _mesh.List = list!;
         _mesh.System = system;
         _mesh.PixelScale = ScaleFactor;
@@ -275,16 +280,7 @@ public sealed partial class Canvas
         {
             var co = child.SceneObject;
             if (!co.ActiveSelf) continue;
-            // the child's rectangle and canvas in one look through its components
-            RectTransform? crt = null;
-            Canvas? nested = null;
-            foreach (var c in co.ComponentList)
-            {
-                if (c.Destroyed) continue;
-                if (c is RectTransform r) crt ??= r;
-                else if (c is Canvas k) nested ??= k;
-            }
-            if (crt is null) continue;
+            if (RectTransform.Of(co, out var nested) is not { } crt) continue;
             if (nested is { Enabled: true, OverrideSorting: true }) continue;
             var size = crt.ComputeSize(rect.Size, nested);
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);

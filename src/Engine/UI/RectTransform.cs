@@ -110,6 +110,21 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The object's rectangle and canvas (null where it has none) in one look through its components.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static RectTransform? Of(SceneObject o, out Canvas? canvas)
+    {
+        RectTransform? rt = null;
+        canvas = null;
+        foreach (var c in o.ComponentList)
+        {
+            if (c.Destroyed) continue;
+            if (c is RectTransform r) rt ??= r;
+            else if (c is Canvas k) canvas ??= k;
+        }
+        return rt;
+    }
+
     /// <summary>The parent element's rectangle, or null for a root (a root canvas sizes itself).</summary>
     public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
 
@@ -169,7 +184,11 @@ public sealed class RectTransform : Component
         var t = Transform;
         var lp = t.LocalPosition;
         if (_written is { } w && (lp.X != w.X || lp.Y != w.Y))
+        {
             _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference(parentRect);
+            // a group's next pass puts it back: the stamp tells the layout it stands off its place
+            if (_groupPlaced) t.MoveTakenOver();
+        }
         var pivot = AnchorReference(parentRect) + _anchoredPosition;
         if (lp.X != pivot.X || lp.Y != pivot.Y) t.LocalPosition = new Vector3(pivot.X, pivot.Y, lp.Z);
         _written = pivot;
@@ -339,4 +358,25 @@ public sealed class RectTransform : Component
     internal readonly int[] GatheredPass = new int[2];
     // the placement snapshot at which no fitter or group was found at or below (-1: not known)
     internal long NoLayoutBelowAt = -1;
+    // the placement snapshot at the start of the last layout pass through this element (-1: none), what that pass
+    // found below, and the size of the parent it stood in; at a pass's root also its own size and the default font
+    internal long LaidAt = -1;
+    internal LayoutUtility.LaidOut Laid;
+    internal Vector2 LaidParent, LaidSize;
+    internal Font? LaidFont;
+    // where the group above last placed this element
+    internal Vector2 PlacedByGroup;
+
+    /// <summary>Whether the element stands off where its group last placed it: moved by a script or through its transform.</summary>
+    internal bool OffWhereGroupPlaced()
+    {
+        if (_anchoredPosition != PlacedByGroup) return true;
+        if (_written is not { } w || OwnerOrNull is null) return false;
+        var lp = Transform.LocalPosition;
+        return lp.X != w.X || lp.Y != w.Y;
+    }
+
+    internal void NotePlacedByGroup() => (PlacedByGroup, _groupPlaced) = (_anchoredPosition, true);
+
+    private bool _groupPlaced;
 }

@@ -14,7 +14,7 @@ namespace uiext
         void SetObserver(ILayoutObserver o);
     }
 
-    // the toolkit lays its canvases out every frame, so an observer hears every frame's height pass
+    // a canvas lays a group of a kind of its own out in every frame, so an observer hears every frame's height pass
 
     /// <summary>A grid layout group that reports the end of each layout.</summary>
     public sealed class GridLayoutGroupEx : GridLayoutGroup, ILayoutListener

@@ -14,14 +14,18 @@ public interface ILayoutElement
 /// <summary>Overrides the sizes a layout group sees of its object, or takes the object out of the layout.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-    public int Priority { get; set; } = 1;
+    private bool _ignoreLayout;
+    private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
+    private int _priority = 1;
+
+    public bool IgnoreLayout { get => _ignoreLayout; set => LayoutInput.Set(this, ref _ignoreLayout, value); }
+    public float MinWidth { get => _minWidth; set => LayoutInput.Set(this, ref _minWidth, value); }
+    public float MinHeight { get => _minHeight; set => LayoutInput.Set(this, ref _minHeight, value); }
+    public float PreferredWidth { get => _preferredWidth; set => LayoutInput.Set(this, ref _preferredWidth, value); }
+    public float PreferredHeight { get => _preferredHeight; set => LayoutInput.Set(this, ref _preferredHeight, value); }
+    public float FlexibleWidth { get => _flexibleWidth; set => LayoutInput.Set(this, ref _flexibleWidth, value); }
+    public float FlexibleHeight { get => _flexibleHeight; set => LayoutInput.Set(this, ref _flexibleHeight, value); }
+    public int Priority { get => _priority; set => LayoutInput.Set(this, ref _priority, value); }
 
     int ILayoutElement.LayoutPriority => Priority;
 
@@ -33,13 +37,29 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
     }
 }
 
+/// <summary>
+/// Writes a field that a layout pass reads, stamping the tree when it changed: a canvas lays out again only where
+/// something was stamped since its last pass.
+/// </summary>
+internal static class LayoutInput
+{
+    internal static void Set<T>(Component c, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        c.OwnerOrNull?.Transform.DrawChanged();
+    }
+}
+
 public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of what it holds.</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    private FitMode _horizontalFit, _verticalFit;
+
+    public FitMode HorizontalFit { get => _horizontalFit; set => LayoutInput.Set(this, ref _horizontalFit, value); }
+    public FitMode VerticalFit { get => _verticalFit; set => LayoutInput.Set(this, ref _verticalFit, value); }
 
     internal void Apply(RectTransform rt, int axis)
     {
@@ -89,50 +109,122 @@ public static class LayoutUtility
     /// <summary>
     /// Lays out the tree under <paramref name="root"/> now: widths first (so texts know where they wrap), then heights;
     /// on each axis the sizes are gathered from the leaves up and the groups and fitters apply them from the top down.
-    /// Canvases do this every frame before drawing.
+    /// Every fitter and group applies, whatever changed.
     /// </summary>
-    public static void ForceRebuildLayoutImmediate(RectTransform root)
+    public static void ForceRebuildLayoutImmediate(RectTransform root) =>
+        Rebuild(root, full: true, root.OwnerOrNull?.Engine is { } engine ? UiSystem.Of(engine).DefaultFont : null);
+
+    /// <summary>
+    /// As <see cref="ForceRebuildLayoutImmediate"/>, applying only where a layout input changed since the last pass:
+    /// canvases do this every frame before drawing, with their UI's default font; <paramref name="full"/> applies
+    /// every one as <see cref="ForceRebuildLayoutImmediate"/> does. Returns how many fitters and groups applied.
+    /// </summary>
+    internal static int Rebuild(RectTransform root, bool full, Font? font)
     {
-        // subtrees found without a fitter or a group are passed over until something there gains a part (a live
-        // tree only: stamps need the engine)
-        var snapshot = root.OwnerOrNull?.Engine is { } engine ? engine.PlacementSnapshot() : -1;
+        // subtrees found without a fitter or a group are passed over until something there gains a part, and those
+        // laid out pass over while their inputs stand (a live tree only: stamps need the engine)
+        var engine = root.OwnerOrNull?.Engine;
+        var snapshot = engine is not null ? engine.PlacementSnapshot() : -1;
+        if (snapshot < 0) full = true;
+        // a text without a font of its own measures with the default one
+        if (!ReferenceEquals(root.LaidFont, font)) full = true;
+        root.LaidFont = font;
+        // the root's size is no stamp's: a root canvas is as large as its screen
+        var size = root.Rect.Size;
+        if (size != root.LaidSize) root.LaidAt = -1;
+        root.LaidSize = size;
+        var parentSize = root.ParentRect?.Rect.Size ?? Vector2.Zero;
+        s_applied = 0;
         for (var axis = 0; axis < 2; axis++)
         {
             // a stamp per pass, so a nested group gathered for its parent is not gathered again for itself
             s_pass++;
-            Apply(root, axis, snapshot);
+            Apply(root, axis, snapshot, parentSize, size, full);
         }
+        return s_applied;
     }
 
-    [ThreadStatic] private static int s_pass;
+    [ThreadStatic] private static int s_pass, s_applied;
 
-    /// <summary>Lays out the subtree on one axis; false when it holds no fitter or group to apply.</summary>
-    private static bool Apply(RectTransform rt, int axis, long snapshot)
+    /// <summary>What a subtree held when it was last laid out.</summary>
+    [Flags]
+    internal enum LaidOut : byte
+    {
+        None = 0,
+        /// <summary>A fitter or a group.</summary>
+        Layout = 1,
+        /// <summary>A group: it places its children again, undoing their moves.</summary>
+        Group = 2,
+        /// <summary>A layout element whose inputs leave no stamp, or a group of a kind of its own: laid out in every pass.</summary>
+        Unstamped = 4,
+    }
+
+    /// <summary>
+    /// Lays out the subtree on one axis in <paramref name="parentSize"/> (the element's own size
+    /// <paramref name="size"/>, known to the caller). A subtree laid out before is passed over while its inputs stand:
+    /// nothing at or below came, went, gained or lost a part or changed its look or size (texts, sprites, layout
+    /// fields, group and fitter settings all stamp the tree when they change), it stands in a parent of the same size,
+    /// and, with a group below, nothing below moved. With only moves below, a group applies again only when one of
+    /// its children was moved off the place it gave it. Its last pass made no change either, else the stamps of
+    /// that pass are newer than its start: a pass that gives what the last one gave is passed over, no other.
+    /// </summary>
+    private static LaidOut Apply(RectTransform rt, int axis, long snapshot, Vector2 parentSize, Vector2 size, bool full)
     {
         var o = rt.SceneObject;
-        if (rt.NoLayoutBelowAt >= 0 && o.Transform.NothingGainedBelowSince(rt.NoLayoutBelowAt)) return false;
+        var t = o.Transform;
+        if (rt.NoLayoutBelowAt >= 0 && t.NothingGainedBelowSince(rt.NoLayoutBelowAt)) return LaidOut.None;
+        // found without a fitter or group, and since then parts were gained below but no object came: a child that
+        // gained nothing holds none still (a layer of pooled plates switched on and off looks at the ones switched)
+        var noneSince = rt.NoLayoutBelowAt >= 0 && t.NoneReparentedBelowSince(rt.NoLayoutBelowAt) ? rt.NoLayoutBelowAt : -1;
+        var stands = !full && rt.LaidAt >= 0 && (rt.Laid & LaidOut.Unstamped) == 0 && rt.LaidParent == parentSize && t.PartsStillSince(rt.LaidAt);
+        if (stands && ((rt.Laid & LaidOut.Group) == 0 || t.StillBelowSince(rt.LaidAt))) return rt.Laid;
         ContentSizeFitter? fitter = null;
         LayoutGroup? group = null;
+        Canvas? canvas = null;
+        var laid = LaidOut.None;
         foreach (var c in o.ComponentList)
         {
-            if (c.IsDestroyed || c is not Behaviour { Enabled: true }) continue;
+            if (c.IsDestroyed) continue;
+            if (c is Canvas k) canvas ??= k;
+            if (c is not Behaviour { Enabled: true }) continue;
             if (c is ContentSizeFitter f) fitter = f;
-            else if (c is LayoutGroup g) group = g;
+            else if (c is LayoutGroup g)
+            {
+                group = g;
+                // a group of a kind of its own may act in its passes (tell a listener, say): it has one in every frame
+                var kind = g.GetType();
+                if (kind != typeof(HorizontalLayoutGroup) && kind != typeof(VerticalLayoutGroup) && kind != typeof(GridLayoutGroup)) laid |= LaidOut.Unstamped;
+            }
+            else if (c is ILayoutElement and not (Text or Image or LayoutElement)) laid |= LaidOut.Unstamped;
         }
-        var any = fitter is not null || group is not null;
-        if (any)
+        if (fitter is not null || group is not null)
         {
-            Gather(rt, axis);
-            fitter?.Apply(rt, axis);
-            group?.SetLayout(rt, axis);
+            laid |= group is not null ? LaidOut.Layout | LaidOut.Group : LaidOut.Layout;
+            // only moves below since: a fitter's sizes do not depend on them, a group's do where it placed a child
+            if (!stands || (group is not null && !group.ChildrenWhereLaid(rt)))
+            {
+                s_applied++;
+                Gather(rt, axis);
+                fitter?.Apply(rt, axis);
+                group?.SetLayout(rt, axis);
+                if (axis == 1) group?.NoteWhereLaid(rt);
+                size = rt.ComputeSize(parentSize, canvas);
+            }
         }
-        foreach (var child in o.Transform.ChildList)
+        foreach (var child in t.ChildList)
         {
-            if (!child.SceneObject.ActiveSelf) continue;
-            if (child.SceneObject.GetComponent<RectTransform>() is { } crt) any |= Apply(crt, axis, snapshot);
+            if (noneSince >= 0 && child.NothingGainedBelowSince(noneSince)) continue;
+            var co = child.SceneObject;
+            if (!co.ActiveSelf) continue;
+            if (RectTransform.Of(co, out var nested) is { } crt) laid |= Apply(crt, axis, snapshot, size, crt.ComputeSize(size, nested), full);
         }
-        rt.NoLayoutBelowAt = any ? -1 : snapshot;
-        return any;
+        rt.NoLayoutBelowAt = laid == LaidOut.None ? snapshot : -1;
+        if (axis == 1)
+        {
+            // the last axis: what this pass found stands from its start
+            (rt.LaidAt, rt.Laid, rt.LaidParent) = (snapshot, laid, parentSize);
+        }
+        return laid;
     }
 
     /// <summary>Fills the layout values of the group's children (and their groups) before the group sums them.</summary>
@@ -140,11 +232,18 @@ public static class LayoutUtility
     {
         if (rt.GatheredPass[axis] == s_pass) return;
         rt.GatheredPass[axis] = s_pass;
-        if (rt.SceneObject.GetComponent<LayoutGroup>() is { Enabled: true } group)
+        if (GroupOf(rt.SceneObject) is { } group)
         {
             foreach (var child in group.Children(rt)) Gather(child, axis);
             group.CalculateFromChildren(rt, axis);
         }
         GetValues(rt, axis, out rt.LayoutMin[axis], out rt.LayoutPreferred[axis], out rt.LayoutFlexible[axis]);
+    }
+
+    private static LayoutGroup? GroupOf(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is LayoutGroup g && !c.Destroyed) return g.Enabled ? g : null;
+        return null;
     }
 }

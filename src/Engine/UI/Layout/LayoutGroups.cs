@@ -17,8 +17,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
     private float _min0, _pref0, _flex0, _min1, _pref1, _flex1;
 
-    public UiPadding Padding { get; set; }
-    public TextAnchor ChildAlignment { get; set; }
+    private UiPadding _padding;
+    private TextAnchor _childAlignment;
+
+    public UiPadding Padding { get => _padding; set => LayoutInput.Set(this, ref _padding, value); }
+    public TextAnchor ChildAlignment { get => _childAlignment; set => LayoutInput.Set(this, ref _childAlignment, value); }
 
     int ILayoutElement.LayoutPriority => 0;
 
@@ -47,14 +50,36 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         foreach (var child in rt.Transform.ChildList)
         {
             var o = child.SceneObject;
-            if (!o.ActiveSelf || o.GetComponent<RectTransform>() is not { } crt) continue;
-            if (o.GetComponent<LayoutElement>() is { Enabled: true, IgnoreLayout: true }) continue;
+            if (!o.ActiveSelf) continue;
+            // the first rectangle and the first layout element, in one look through the components
+            RectTransform? crt = null;
+            LayoutElement? element = null;
+            foreach (var c in o.ComponentList)
+            {
+                if (c.Destroyed) continue;
+                if (c is RectTransform r) crt ??= r;
+                else if (c is LayoutElement e) element ??= e;
+            }
+            if (crt is null || element is { Enabled: true, IgnoreLayout: true }) continue;
             _children.Add(crt);
         }
         return _children;
     }
 
     private readonly List<RectTransform> _children = new();
+
+    /// <summary>Whether every child it lays out stands where its last pass placed it.</summary>
+    internal bool ChildrenWhereLaid(RectTransform rt)
+    {
+        foreach (var child in Children(rt))
+            if (child.OffWhereGroupPlaced()) return false;
+        return true;
+    }
+
+    internal void NoteWhereLaid(RectTransform rt)
+    {
+        foreach (var child in Children(rt)) child.NotePlacedByGroup();
+    }
 
     /// <summary>Sums the children's sizes along an axis into this group's own layout sizes.</summary>
     protected internal abstract void CalculateFromChildren(RectTransform rt, int axis);
@@ -85,11 +110,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 /// <summary>A row (horizontal) or a column (vertical) of children.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
+    private float _spacing;
+    private bool _childControlWidth, _childControlHeight, _childForceExpandWidth = true, _childForceExpandHeight = true;
+
+    public float Spacing { get => _spacing; set => LayoutInput.Set(this, ref _spacing, value); }
+    public bool ChildControlWidth { get => _childControlWidth; set => LayoutInput.Set(this, ref _childControlWidth, value); }
+    public bool ChildControlHeight { get => _childControlHeight; set => LayoutInput.Set(this, ref _childControlHeight, value); }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => LayoutInput.Set(this, ref _childForceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => LayoutInput.Set(this, ref _childForceExpandHeight, value); }
 
     protected abstract bool IsVertical { get; }
 
@@ -202,13 +230,17 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 public class GridLayoutGroup : LayoutGroup
 {
     private int _constraintCount = 2;
+    private Vector2 _cellSize = new(100, 100), _spacing;
+    private GridCorner _startCorner;
+    private GridAxis _startAxis;
+    private GridConstraint _constraint;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridCorner StartCorner { get; set; }
-    public GridAxis StartAxis { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get => _constraintCount; set => _constraintCount = Math.Max(1, value); }
+    public Vector2 CellSize { get => _cellSize; set => LayoutInput.Set(this, ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => LayoutInput.Set(this, ref _spacing, value); }
+    public GridCorner StartCorner { get => _startCorner; set => LayoutInput.Set(this, ref _startCorner, value); }
+    public GridAxis StartAxis { get => _startAxis; set => LayoutInput.Set(this, ref _startAxis, value); }
+    public GridConstraint Constraint { get => _constraint; set => LayoutInput.Set(this, ref _constraint, value); }
+    public int ConstraintCount { get => _constraintCount; set => LayoutInput.Set(this, ref _constraintCount, Math.Max(1, value)); }
 
     protected internal override void CalculateFromChildren(RectTransform rt, int axis)
     {

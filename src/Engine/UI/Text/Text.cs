@@ -45,7 +45,10 @@ public class Text : Graphic, ILayoutElement
     // set by an input field: how far its text is scrolled (x to the left, y upwards), drawn clipped to the rect, laid
     // out without truncation and, for a single line, without wrapping
     internal Vector2 Scroll;
-    internal bool Scrolls, SingleLine;
+    internal bool Scrolls { get => _scrolls; set => Set(ref _scrolls, value); }
+    internal bool SingleLine { get => _singleLine; set => Set(ref _singleLine, value); }
+    // both change how the text measures in a layout
+    private bool _scrolls, _singleLine;
 
     internal override bool ClipsToRect => Scrolls;
 
