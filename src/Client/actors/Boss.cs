@@ -116,8 +116,9 @@ namespace tq.scene.view
             if (data is game.model.BossStatus s) _npcData = s.data;
         }
 
+        // its listeners (the scripts' plates and boss check) read the values in the call: the bus lends the array
         /// <summary>Asks for the head display over the monster to be brought up to date.</summary>
-        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEvent(HeadInfoEvent, [id, null, null, trans]);
+        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEventLent(HeadInfoEvent, id, null, null, trans);
 
         private bool IsMainPlayersPet => pet && _masterID != 0 && DataRepository.Instance.isSelf(_masterID);
 
@@ -239,9 +240,7 @@ namespace tq.scene.view
             var relay = CreateMonsterCtrl(obj);
             relay.ResetBind();
             relay.id = id;
-            relay.onPlayFx = OnPlayFx;
-            relay.startFukong = startFukong;
-            relay.onShake = OnShake;
+            relay.monster = this;
             roleData = RoleBinds.Of(obj, inChildren: true);
             if (roleData is null)
             {

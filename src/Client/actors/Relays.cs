@@ -103,14 +103,14 @@ namespace tq.view
         public const string ClickEvent = "player.click.boss";
 
         public uint id;
-        public Action<string?>? onPlayFx;
         public Action<int, int>? onEnterSkill;
-        public Action? startFukong;
-        public Action<string?>? onShake;
+        /// <summary>The monster wearing the body, which its knock-up and shake events reach: set by the monster when
+        /// it puts the body on (a reference, not delegates made anew for each body a respawn puts on).</summary>
+        public tq.scene.view.Boss? monster;
         public bool bind;
 
-        public void OnStartFukong() => startFukong?.Invoke();
-        public void OnShake(object? a) => onShake?.Invoke(scene.ctrl.RelayArgs.Text(a));
+        public void OnStartFukong() => monster?.startFukong();
+        public void OnShake(object? a) => monster?.OnShake(scene.ctrl.RelayArgs.Text(a));
         public void OnEnterSkill(object? a)
         {
             if (onEnterSkill is not null && scene.ctrl.RelayArgs.Int(this, "OnEnterSkill", a) is { } v) onEnterSkill(v, 0);

@@ -115,7 +115,8 @@ namespace tq.game
             var status = new BossStatus(d, row);
             if (row.type != 1 && row.type != 2) return;
             Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
-            EventDispatcher.DispatchEventMainThread(row.type == 2 ? SceneEventType.TP_CREATE_NPC : SceneEventType.TP_CREATE_BOSS, [status]);
+            // the scene and the monster controller read the record and keep no array: it is queued without one
+            EventDispatcher.DispatchEventMainThreadOne(row.type == 2 ? SceneEventType.TP_CREATE_NPC : SceneEventType.TP_CREATE_BOSS, status);
         }
 
         /// <summary>A known monster or NPC changed in place: its actor gets the data and, when it moved to another cell, the new place.</summary>

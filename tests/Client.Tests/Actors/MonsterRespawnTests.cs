@@ -4,6 +4,7 @@ using Realm.Engine.Animation;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using tq.res;
+using Realm.Tests.Shared;
 using tq.scene.view;
 using tq.view;
 
@@ -73,6 +74,60 @@ public sealed class MonsterRespawnTests
         ];
         foreach (var (what, seen, expected) in checks)
             Assert.True(Equals(seen, expected), $"{what} of the new monster is {seen}, not {expected}");
+    }
+
+    /// <summary>A monster hit, killed and removed, and the monster made next in its body.</summary>
+    private static (Boss Dead, Boss Next) KilledAndMadeAgain(ActorWorld w)
+    {
+        var dead = w.Monster(7, new Vector3(1, 0, 5));
+        dead.updateBody(Model, null);
+        dead.PlaySkillHurt(null);
+        dead.death = true;
+        w.Layer.onBossRemove(7);
+        w.Assets.StepUntil(() => dead.SceneObject.IsDestroyed);
+        var next = w.Monster(8, new Vector3(4, 0, 2));
+        next.updateBody(Model, null);
+        return (dead, next);
+    }
+
+    [Fact]
+    public void The_knock_up_of_a_killed_monsters_body_lifts_the_monster_made_in_it_and_never_the_killed_one()
+    {
+        using var w = new ActorWorld(Model);
+        var (body, _, _) = ParkedBody(w);
+        var (dead, next) = KilledAndMadeAgain(w);
+        Assert.Same(body, next.body);
+        // the clip's knock-up event, through the relay the body carries
+        body.GetComponent<MonsterCtrl>()!.OnStartFukong();
+        Assert.Equal((new Vector3(4, 1, 2), true), (next.trans.Position, next.stop));
+        Assert.Equal((new Vector3(1, 0, 5), false), (dead.trans.Position, dead.stop));
+    }
+
+    [Fact]
+    public void Each_show_hands_the_head_information_of_the_monster_wearing_the_body_and_makes_only_its_ids_box()
+    {
+        using var w = new ActorWorld(Model);
+        ParkedBody(w);
+        var heads = new List<object?[]>();
+        // a copy: the listeners read the values during the call
+        var listen = EventDispatcher.AddEventListener(Boss.HeadInfoEvent, a => heads.Add(a!.ToArray()));
+        try
+        {
+            var (dead, next) = KilledAndMadeAgain(w);
+            Assert.Equal(2, heads.Count);
+            Assert.Equal([7u, null, null, dead.trans], heads[0]);
+            Assert.Equal([8u, null, null, next.trans], heads[1]);
+            EventDispatcher.RemoveEventListener(Boss.HeadInfoEvent, listen);
+            var calls = 0;
+            listen = EventDispatcher.AddEventListener(Boss.HeadInfoEvent, _ => calls++);
+            var before = AllocationWindow.Begin();
+            next.SendUpdateSceneHeadInfo();
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1, calls);
+            // the id's box; an array of its own for each show made 80 B
+            Assert.Equal(24, made);
+        }
+        finally { EventDispatcher.RemoveEventListener(Boss.HeadInfoEvent, listen); }
     }
 
     [Fact]

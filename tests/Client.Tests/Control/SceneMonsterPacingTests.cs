@@ -156,7 +156,9 @@ public sealed class SceneMonsterPacingTests : IDisposable
         var gone = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // the client made a wolf in 4200 B and took it off in 504 B before its tables came on first use, its tint
-        // went through one block and its removal lost its closure; what is left is the actor's objects and callbacks
-        Assert.True(made <= 3600 && gone <= 400, $"a warm respawn allocated {made} B to make the wolf (at most 3600) and {gone} B to take it off (at most 400)");
+        // went through one block and its removal lost its closure; in 3160 B before the body's relay held its
+        // monster (three delegates a body put on) and the head information had a lent array: what is left is the
+        // actor's objects, its listeners and the pool's callbacks
+        Assert.True(made <= 3000 && gone <= 400, $"a warm respawn allocated {made} B to make the wolf (at most 3000) and {gone} B to take it off (at most 400)");
     }
 }

@@ -12,7 +12,7 @@ public sealed class MapScreenActorTests : GameTestBase
     private readonly List<string> asked = [];
     private readonly Realm.Client.Tests.Config.LuaWorld lua = new();
 
-    public MapScreenActorTests(CoreFixture core) : base(core, "scene.createUserBoss", "scene.createBoss")
+    public MapScreenActorTests(CoreFixture core) : base(core, "scene.createUserBoss", "scene.createBoss", "scene.createnpc")
     {
         var g = ClientRuntime.Current.Game;
         g.HasBoss = _ => true;
@@ -41,10 +41,13 @@ public sealed class MapScreenActorTests : GameTestBase
         },
     };
 
-    private static stMapNpcDataMapScreenUserCmd Monster(uint x, uint y) => new()
+    private static stMapNpcDataMapScreenUserCmd Monster(uint x, uint y, params uint[] ids)
     {
-        mnd = { new t_MapNpcDataPos { parentfield = new t_MapNpcData { parentfield = new t_NpcData { dwMapNpcTempID = 41, dwNpcDataID = 7 }, byState = new byte[12] }, x = x, y = y } },
-    };
+        var cmd = new stMapNpcDataMapScreenUserCmd();
+        foreach (var id in ids.Length == 0 ? [41u] : ids)
+            cmd.mnd.Add(new t_MapNpcDataPos { parentfield = new t_MapNpcData { parentfield = new t_NpcData { dwMapNpcTempID = id, dwNpcDataID = 7 }, byState = new byte[12] }, x = x, y = y });
+        return cmd;
+    }
 
     [Fact]
     public void A_user_boss_is_announced_once_refreshed_each_time_and_placed_only_when_it_moved_to_another_cell()
@@ -69,5 +72,29 @@ public sealed class MapScreenActorTests : GameTestBase
         p.process(Monster(1000, 4000));
         Assert.Same(first, Repo.getBossStatus(41));
         Assert.Equal(["place 41"], asked);
+    }
+
+    [Theory]
+    // the row's type -> the creation event its new actors are announced by (none for other kinds)
+    [InlineData(1, "scene.createBoss")]
+    [InlineData(2, "scene.createnpc")]
+    [InlineData(3, null)]
+    public void New_monsters_and_npcs_are_announced_in_order_with_the_records_the_repository_keeps(int type, string? announced)
+    {
+        var row = new Config2.NpcConfig();
+        row.SetData(lua.Row(new Config2.ConfigLuaState(lua.Host), "{ id = 7, type = " + type + ", kind = 0 }"));
+        ClientRuntime.Current.Tables.Npc = _ => row;
+        new MapScreenUserCmdProcessor().process(Monster(1000, 1000, 41, 42));
+        // queued for the frame's drain
+        Assert.Empty(Events);
+        EventDispatcher.OnUpdate();
+        if (announced is null)
+        {
+            Assert.Empty(Events);
+            return;
+        }
+        Assert.Equal([announced, announced], Names());
+        Assert.Equal([Repo.getBossStatus(41), Repo.getBossStatus(42)], Events.Select(e => Assert.Single(e.Args!)));
+        Assert.All(Events, e => Assert.NotNull(e.Args![0]));
     }
 }
