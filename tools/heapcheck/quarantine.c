@@ -8,8 +8,9 @@
 // written, which may be much later and in another thread.
 //
 // Settings (environment): HEAPCHECK_LOG the report file (default: stderr), HEAPCHECK_BYTES the bytes held back
-// (default 256 MiB), HEAPCHECK_MAX the largest block held back (default 64 KiB; larger ones are freed at once),
-// HEAPCHECK_FILL the bytes of each block filled and checked from its start (default 512).
+// (default 256 MiB), HEAPCHECK_BLOCKS the blocks held back (default 1 Mi: a program freeing many small blocks keeps
+// each one back for that many later frees only), HEAPCHECK_MAX the largest block held back (default 64 KiB; larger
+// ones are freed at once), HEAPCHECK_FILL the bytes of each block filled and checked from its start (default 512).
 #define _GNU_SOURCE
 #include <dlfcn.h>
 #include <errno.h>
@@ -90,6 +91,7 @@ static size_t setting(const char *name, size_t fallback)
 __attribute__((constructor)) static void start(void)
 {
     budget = setting("HEAPCHECK_BYTES", budget);
+    queue_cap = setting("HEAPCHECK_BLOCKS", queue_cap);
     largest = setting("HEAPCHECK_MAX", largest);
     fill = setting("HEAPCHECK_FILL", fill);
     const char *log = getenv("HEAPCHECK_LOG");
