@@ -109,6 +109,35 @@ internal sealed class GameThread : Behaviour
         return Within(hit, rt.Transform) || (!takes && rt.Transform.Parent is { } panel && Within(hit, panel)) ? (x, y) : null;
     }
 
+    /// <summary>Why <see cref="Clickable"/> says no: where the element is and what a click at its centre reaches, or,
+    /// when it is not shown, which screens are.</summary>
+    public static string Describe(Realm.Engine.Engine e, string path)
+    {
+        if (Element(e, path) is not { } rt)
+        {
+            var shown = new List<string>();
+            foreach (var c in e.FindObjectsOfType<Canvas>())
+            {
+                if (!c.SceneObject.ActiveInHierarchy) continue;
+                foreach (var child in c.Transform.Children)
+                    if (child.SceneObject.ActiveSelf) shown.Add(c.Name + "/" + child.SceneObject.Name);
+            }
+            return "not shown; shown: " + string.Join(", ", shown);
+        }
+        var r = Window(e, rt);
+        var (x, y) = r.Centre;
+        var hit = EventSystem.Current(e)?.Raycast(new Vector2(x, e.ScreenHeight - y))?.Transform;
+        return $"at {r.Left:0},{r.Top:0}-{r.Right:0},{r.Bottom:0} of {e.ScreenWidth}x{e.ScreenHeight}; a click at its centre reaches " + (hit is null ? "nothing" : PathOf(hit));
+    }
+
+    private static string PathOf(Transform t)
+    {
+        var names = new List<string>();
+        for (var p = t; p is not null; p = p.Parent) names.Add(p.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
     private static bool Within(Transform inner, Transform outer)
     {
         for (var t = inner; t is not null; t = t.Parent)
@@ -218,8 +247,20 @@ internal static class HandPlayed
     }
 
     /// <summary>Clicks an element's centre once it is shown (a path under its canvas: "HUD/BagBtn").</summary>
-    public static void Press(Hand hand, string path, CancellationToken stop) =>
-        hand.Click(GameThread.Until(e => GameThread.Clickable(e, path), path + " on the screen, nothing over it", stop, 40)!.Value);
+    public static void Press(Hand hand, string path, CancellationToken stop)
+    {
+        (int X, int Y)? at;
+        try { at = GameThread.Until(e => GameThread.Clickable(e, path), path + " on the screen, nothing over it", stop, 40); }
+        catch (TimeoutException x)
+        {
+            // what the player would have seen instead, so that a failure names its cause
+            string seen;
+            try { seen = GameThread.Ask(e => GameThread.Describe(e, path), stop); }
+            catch (Exception d) when (d is not OperationCanceledException) { seen = "the game gave no account of it (" + d.GetBaseException().Message + ")"; }
+            throw new TimeoutException(x.Message + "; " + seen, x);
+        }
+        hand.Click(at!.Value);
+    }
 
     /// <summary>
     /// From the login screen to the map by hand: the account typed and 进入游戏, the first zone and 进入游戏, a
