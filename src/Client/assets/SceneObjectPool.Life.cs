@@ -149,6 +149,102 @@ public sealed partial class SceneObjectPool
 }
 
 /// <summary>
+/// The live pooled instances by the NPC they belong to, and the one listener to NPC deaths that gives back the dead
+/// NPC's instances: a death reaches only those, not every instance handed out.
+/// </summary>
+internal static class PoolOwnerFiles
+{
+    private static readonly Dictionary<uint, List<ScenePoolObject>> s_byOwner = new();
+    // emptied files, for the next owner: monsters die and come back all the time
+    private static readonly Stack<List<ScenePoolObject>> s_spare = new();
+    private static double s_listenId = -1;
+    private static int s_listenBus;
+    private static EventDispatcher.EventBack? s_onDeath;
+    private static int s_count;
+
+    /// <summary>Instances filed now.</summary>
+    public static int Count
+    {
+        get
+        {
+            ForgetOldBus();
+            return s_count;
+        }
+    }
+
+    /// <summary>Whether the death listener is on the bus.</summary>
+    public static bool Listening => s_listenId >= 0 && s_listenBus == EventDispatcher.Resets && EventDispatcher.HasEventListener(ScenePoolObject.NpcDeathEvent, s_listenId);
+
+    public static List<ScenePoolObject> File(ScenePoolObject c, uint owner)
+    {
+        if (!s_byOwner.TryGetValue(owner, out var list))
+            s_byOwner[owner] = list = s_spare.Count > 0 ? s_spare.Pop() : new();
+        list.Add(c);
+        if (s_count++ == 0)
+        {
+            s_listenId = EventDispatcher.AddEventListener(ScenePoolObject.NpcDeathEvent, s_onDeath ??= OnDeath);
+            s_listenBus = EventDispatcher.Resets;
+        }
+        return list;
+    }
+
+    public static void Unfile(ScenePoolObject c, List<ScenePoolObject> list, uint owner)
+    {
+        if (!list.Remove(c)) return;
+        if (list.Count == 0 && s_byOwner.TryGetValue(owner, out var filed) && ReferenceEquals(filed, list))
+        {
+            s_byOwner.Remove(owner);
+            s_spare.Push(list);
+        }
+        if (--s_count == 0) StopListening();
+    }
+
+    private static void StopListening()
+    {
+        // an id of an earlier bus may be another listener's on this one
+        if (s_listenId >= 0 && s_listenBus == EventDispatcher.Resets) EventDispatcher.RemoveEventListener(ScenePoolObject.NpcDeathEvent, s_listenId);
+        s_listenId = -1;
+    }
+
+    /// <summary>
+    /// A reset of the bus (a restart) drops every listener: what was filed for the old bus hears nothing more, as an
+    /// instance's own listener did not; an owner set from now on files it again.
+    /// </summary>
+    public static void ForgetOldBus()
+    {
+        if (s_listenId >= 0 && s_listenBus != EventDispatcher.Resets) ResetStatics();
+    }
+
+    private static void OnDeath(object?[]? args)
+    {
+        if (args is not { Length: > 0 } || args[0] is not uint id || !s_byOwner.Remove(id, out var list)) return;
+        // taken out whole: what the give-backs file meanwhile goes into a new file, heard at the next death
+        s_count -= list.Count;
+        foreach (var c in list) c.Unfiled(list);
+        // nothing files into the list taken out, so it holds still through the give-backs
+        foreach (var c in list) c.OnOwnerDead();
+        list.Clear();
+        s_spare.Push(list);
+        if (s_count == 0) StopListening();
+    }
+
+    /// <summary>A new boot: nothing filed, no listener (the bus is new).</summary>
+    [StaticReset("tq.res.PoolOwnerFiles.ResetStatics")]
+    internal static void ResetStatics()
+    {
+        foreach (var list in s_byOwner.Values)
+        {
+            foreach (var c in list) c.Unfiled(list);
+            list.Clear();
+        }
+        s_byOwner.Clear();
+        s_spare.Clear();
+        s_count = 0;
+        s_listenId = -1;
+    }
+}
+
+/// <summary>
 /// On every instance the scene pool hands out: gives it back when disposed (at once, after a delay or when its
 /// owning NPC dies) and switches an effect's quality variants.
 /// </summary>
@@ -159,7 +255,17 @@ public sealed class ScenePoolObject : Behaviour
     /// <summary>Whether the instance is parked in its pool.</summary>
     public bool isDisposed;
     /// <summary>The temporary id of the NPC the instance belongs to; 0 for none.</summary>
-    public uint owner;
+    public uint owner
+    {
+        get => _owner;
+        set
+        {
+            if (_owner == value) return;
+            _owner = value;
+            Refile();
+        }
+    }
+    private uint _owner;
     /// <summary>Whether the instance belongs to the main player.</summary>
     public bool isMainUser;
     /// <summary>Whether disposing the effect leaves the live-effect count alone.</summary>
@@ -168,9 +274,24 @@ public sealed class ScenePoolObject : Behaviour
     public bool isEffect;
     /// <summary>Which pool the instance goes back to (scene or interface model).</summary>
     public int useType;
-    public double ownerDeadListenId = -1;
     public SceneObject? effectBasic, effectGood, effectBest;
     public bool quanlityGoFined;
+
+    // from its enable or hand-out to its give-back, parking or destruction the instance hears its owner's death
+    private bool _hearsOwnerDeath;
+    // the file it is in (by _filedOwner), if any
+    private List<ScenePoolObject>? _file;
+    private uint _filedOwner;
+
+    /// <summary>Whether the instance is filed to hear its owner's death.</summary>
+    internal bool Filed
+    {
+        get
+        {
+            PoolOwnerFiles.ForgetOldBus();
+            return _file is not null;
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -191,12 +312,8 @@ public sealed class ScenePoolObject : Behaviour
             case 2: Show(true, true, false); break;
             case 3: Show(true, true, true); break;
         }
-        RemoveListener();
-        ownerDeadListenId = EventDispatcher.AddEventListener(NpcDeathEvent, _onOwnerDead ??= OnOwnerDead);
+        StartHearing();
     }
-
-    // made once per instance: an effect is enabled at every use
-    private EventDispatcher.EventBack? _onOwnerDead;
 
     private void Show(bool basic, bool good, bool best)
     {
@@ -209,23 +326,46 @@ public sealed class ScenePoolObject : Behaviour
         Set(effectBest, best);
     }
 
-    private void OnOwnerDead(object?[]? args)
+    /// <summary>Files the instance under its owner while it hears deaths and has one; else takes it out.</summary>
+    private void Refile()
     {
-        if (IsDestroyed)
+        PoolOwnerFiles.ForgetOldBus();
+        var want = _hearsOwnerDeath && _owner != 0 && !IsDestroyed;
+        if (_file is not null && (!want || _filedOwner != _owner))
         {
-            RemoveListener();
-            return;
+            PoolOwnerFiles.Unfile(this, _file, _filedOwner);
+            _file = null;
         }
-        if (args is not { Length: > 0 } || args[0] is not uint id || id != owner) return;
-        RemoveListener();
+        if (!want || _file is not null) return;
+        _filedOwner = _owner;
+        _file = PoolOwnerFiles.File(this, _owner);
+    }
+
+    /// <summary>Taken out of its file by the files themselves (its owner died, or a reset).</summary>
+    internal void Unfiled(List<ScenePoolObject> list)
+    {
+        if (ReferenceEquals(_file, list)) _file = null;
+    }
+
+    internal void OnOwnerDead()
+    {
+        _hearsOwnerDeath = false;
+        if (IsDestroyed) return;
         Dispose();
     }
 
-    private void RemoveListener()
+    /// <summary>Hears the owner's death from now on (enabled, or handed out by the pool).</summary>
+    internal void StartHearing()
     {
-        if (ownerDeadListenId < 0) return;
-        EventDispatcher.RemoveEventListener(NpcDeathEvent, ownerDeadListenId);
-        ownerDeadListenId = -1;
+        _hearsOwnerDeath = true;
+        Refile();
+    }
+
+    /// <summary>Stops hearing the owner's death (given back, parked or destroyed).</summary>
+    internal void StopHearing()
+    {
+        _hearsOwnerDeath = false;
+        Refile();
     }
 
     /// <summary>Gives the instance back to its pool after that many milliseconds.</summary>
@@ -236,7 +376,7 @@ public sealed class ScenePoolObject : Behaviour
     {
         CancelInvoke();
         if (isDisposed || SceneObjectPool.isEnd) return;
-        RemoveListener();
+        StopHearing();
         owner = 0;
         isDisposed = true;
         if (useType == ModelUseType.UIMODEL) SceneObjectPool.Instance.DespawnUIModel(SceneObject);
@@ -254,7 +394,7 @@ public sealed class ScenePoolObject : Behaviour
     {
         CancelInvoke();
         if (isDisposed) return;
-        RemoveListener();
+        StopHearing();
         owner = 0;
         isDisposed = true;
         SceneObjectPool.Instance.Despawn(SceneObject);
@@ -264,7 +404,7 @@ public sealed class ScenePoolObject : Behaviour
 
     protected override void OnDestroy()
     {
-        RemoveListener();
+        StopHearing();
         if (!SceneObjectPool.isEnd && SceneObjectPool.HasInstance) SceneObjectPool.Instance.OnDestroy(SceneObject, -1);
         CancelInvoke();
     }

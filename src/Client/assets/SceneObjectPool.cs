@@ -138,6 +138,8 @@ public sealed partial class SceneObjectPool
             go.Transform.LocalScale = Vector3.One;
         }
         go.SetActive(true);
+        // handed out it hears its owner's death again, enabled or not yet (under the parking root it is not)
+        c.StartHearing();
         return go;
     }
 
@@ -231,6 +233,8 @@ public sealed partial class SceneObjectPool
     private void Park(SceneObject? obj, bool ui)
     {
         if (!obj.IsAlive() || guidDict is null || !guidDict.TryGetValue(obj!.InstanceId, out var bundle) || string.IsNullOrEmpty(bundle)) return;
+        // a parked instance hears no owner's death, whoever parked it
+        obj.GetComponent<ScenePoolObject>()?.StopHearing();
         var table = ui ? poolUIModel ??= new(StringComparer.Ordinal) : pool ??= new(StringComparer.Ordinal);
         if (!table.TryGetValue(bundle, out var list)) table[bundle] = list = new();
         // one instance parked twice would be handed out twice

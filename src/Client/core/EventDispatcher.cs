@@ -202,6 +202,9 @@ public static partial class EventDispatcher
         finally { Array.Clear(args); }
     }
 
+    /// <summary>How many times the bus was reset since the boot: a listener's id holds on the bus it was given on only.</summary>
+    internal static int Resets => Volatile.Read(ref generation);
+
     /// <summary>Number of events waiting for a drain.</summary>
     public static int QueuedCount
     {
