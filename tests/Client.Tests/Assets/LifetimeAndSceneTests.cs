@@ -39,7 +39,7 @@ public sealed class LifetimeAndSceneTests : IDisposable
         // a check that finds everything held lets nothing go and allocates nothing: it runs every minute of play
         var before = AllocationWindow.Begin();
         mgr.checkGC(false);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
 
         one.Destroy();
         _w.Step();

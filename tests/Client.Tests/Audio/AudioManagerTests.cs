@@ -145,7 +145,7 @@ public sealed class AudioManagerTests : IDisposable
         var over = new object?[] { row, roles[3], false };
         var before = AllocationWindow.Begin();
         EventDispatcher.DispatchEvent("PLAY_ROLE_SKILL_SOUND", over);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
         w.Frame();
         Assert.Equal(2, w.Manager.GetSceneObjectVocie(1));
         Assert.Equal(2, w.Playing.Count);

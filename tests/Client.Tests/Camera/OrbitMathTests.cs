@@ -72,7 +72,7 @@ public sealed class OrbitMathTests
         Frame();
         var before = AllocationWindow.Begin();
         var limit = Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
         Assert.Equal(5, limit);
     }
 

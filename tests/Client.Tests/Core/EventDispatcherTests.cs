@@ -124,7 +124,7 @@ public sealed class EventDispatcherTests
         Quiet();
         var before = AllocationWindow.Begin();
         Quiet();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
         Assert.Same(value, last);
     }
 
@@ -171,7 +171,7 @@ public sealed class EventDispatcherTests
         EventDispatcher.DispatchEventOne("nobody", 8u);
         EventDispatcher.DispatchEventMainThreadOne("nobody.queued", 8u);
         EventDispatcher.OnUpdate();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
 
         var seen = new List<object?>();
         object?[]? array = null;

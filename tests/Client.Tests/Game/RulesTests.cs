@@ -127,7 +127,7 @@ public sealed class RulesTests : GameTestBase
         // the masters followed
         var before = Realm.Tests.Shared.AllocationWindow.Begin();
         Repo.isEnemyNpc(12);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Realm.Tests.Shared.AllocationWindow.AssertNone(before);
     }
 
     [Fact]

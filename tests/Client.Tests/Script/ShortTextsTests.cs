@@ -62,7 +62,7 @@ public sealed class ShortTextsTests
         var before = AllocationWindow.Begin();
         for (var round = 0; round < 10; round++)
             foreach (var n in names) Decode(n);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
 
         var line = Encoding.UTF8.GetBytes(new string('x', ShortTexts.MaxBytes + 1));
         var first = Decode(line);

@@ -136,18 +136,35 @@ public sealed class SurfaceTests
         Assert.Equal("220011", h.Eval<string>("return sizes"));
         Assert.Equal(25.0, h.Eval<double>("return sum"));
 
-        // warmed, a dispatch into the scripts allocates nothing on the client's side; Lua's collector is held
-        // meanwhile, as its finalizers of earlier handles (the binder's free list growing) are not the call's
+        // warmed, a dispatch into the scripts allocates nothing on the client's side, whatever Lua's collector
+        // does of earlier handles meanwhile
         EventDispatcher.DispatchEvent("script.test.values", values);
-        m.DoString("collectgarbage('collect'); collectgarbage('stop')");
         var before = AllocationWindow.Begin();
         EventDispatcher.DispatchEvent("script.test.values", values);
         EventDispatcher.DispatchEventOne("script.test.values", values[0]);
-        var made = GC.GetAllocatedBytesForCurrentThread() - before;
-        m.DoString("collectgarbage('restart')");
-        Assert.Equal(0, made);
+        AllocationWindow.AssertNone(before);
         Assert.Equal(12L, h.Eval<long>("return calls"));
         m.DoString("EventDispatcher.RemoveEventListener('script.test.values', a); EventDispatcher.RemoveEventListener('script.test.values', b)");
+    }
+
+    [Fact]
+    public void Lua_collecting_the_handles_of_thousands_of_client_objects_at_once_allocates_nothing_on_the_client_side()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        // a script call may run a whole collection's finalizers, each giving its handle back to the binder: the
+        // call is the script's (a hit's result, a frame's beat), and makes nothing of the client's for them
+        m.DoString("held = {} function keep(o) held[#held + 1] = o end");
+        var drop = h.Eval<LuaFunctionRef>("return function() held = {} collectgarbage('collect') end")!;
+        m.CallFunction("keep", new object());
+        drop.Invoke();
+        var live = m.Binder!.LiveObjects;
+        for (var i = 0; i < 5000; i++) m.CallFunction("keep", new object());
+        Assert.Equal(live + 5000, m.Binder.LiveObjects);
+        var before = AllocationWindow.Begin();
+        drop.Invoke();
+        AllocationWindow.AssertNone(before);
+        Assert.Equal(live, m.Binder.LiveObjects);
     }
 
     [Fact]

@@ -148,7 +148,7 @@ public sealed class HeadPlateTests : IDisposable
         HeadPlates.Show(canvas, Teleporter, guard);
         var before = AllocationWindow.Begin();
         var head = HeadPlates.Show(canvas, Teleporter, guard)!;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
         Assert.Equal(1.8f + HeadPlates.HeadRoom, head.NameOffest.Y, 3);
     }
 
@@ -304,7 +304,7 @@ public sealed class HeadPlateTests : IDisposable
         var before = AllocationWindow.Begin();
         Frame();
         Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
         void Over(params (uint Id, Transform Actor)[] plates)
         {
             foreach (var (id, actor) in plates)

@@ -185,7 +185,7 @@ public sealed class SkillControllerTests : GameTestBase
             SkillController.Instance.onAttackReturn(cmd);
             var before = AllocationWindow.Begin();
             SkillController.Instance.onAttackReturn(cmd);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            AllocationWindow.AssertNone(before);
             return;
         }
         var role = _scene.Players.GetValueOrDefault(attacker) ?? _scene.Bosses[attacker];
@@ -285,7 +285,7 @@ public sealed class SkillControllerTests : GameTestBase
         ctrl.NpcDeathCallback(dying, callback);
         var before = AllocationWindow.Begin();
         ctrl.NpcDeathCallback(dying, callback);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
     }
 
     // a staged show bound to an attack target: records what it is handed

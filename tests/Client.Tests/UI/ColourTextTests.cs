@@ -21,6 +21,6 @@ public sealed class ColourTextTests
         Assert.Equal(new Color(r, g, b, a), UIKit.ParseColor(text));
         var before = AllocationWindow.Begin();
         UIKit.ParseColor(text);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
     }
 }

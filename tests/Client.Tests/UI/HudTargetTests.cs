@@ -57,9 +57,8 @@ public sealed class HudTargetTests : ScriptedHud
         EventDispatcher.DispatchEvent("skill.attack.result", onOther);
         var before = AllocationWindow.Begin();
         EventDispatcher.DispatchEvent("skill.attack.result", onOther);
-        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationWindow.AssertNone(before);
         Assert.Equal(told, heard.Of("hud.target").Count);
-        Assert.Equal(0, made);
         wolf.maxhp = 150;
         EventDispatcher.DispatchEvent("skill.attack.result", onOther);
         Assert.Equal(["野狼", 25.0, 150.0], heard.Of("hud.target").Last());

@@ -75,7 +75,7 @@ public class RichTextTests
         kept.Clear();
         var before = AllocationWindow.Begin();
         RichText.Parse(text, true, 10, Color.White, kept);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
         Assert.Equal(Parse(text), kept);
     }
 
@@ -288,7 +288,7 @@ public class FontTextTests : IClassFixture<FontFixture>
         foreach (var v in values) { wide.Value = v; _ = wide.PreferredWidth + wide.PreferredHeight; }
         var before = AllocationWindow.Begin();
         foreach (var v in values) { wide.Value = v; _ = wide.PreferredWidth + wide.PreferredHeight; }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
     }
 
     [Fact]
@@ -380,7 +380,7 @@ public class MissingFontTests
         for (var i = 0; i < 4; i++) { text.Value = values[i % 2]; bed.Step(); }
         var before = AllocationWindow.Begin();
         for (var i = 0; i < 4; i++) { text.Value = values[i % 2]; bed.Step(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationWindow.AssertNone(before);
         Assert.Equal(12, bed.Overlay.QuadCount);
         Assert.Single(bed.T.Lines, l => l.Message.Contains("font"));
     }

@@ -7,6 +7,8 @@ namespace ScriptHost;
 public sealed partial class LuaBinder
 {
     private readonly List<object?> objects = new();
+    // the userdata each handle is held by now: a userdata collected after its object took another is not the handle's
+    private readonly List<IntPtr> holders = new();
     private readonly Stack<int> freeHandles = new();
     private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> typeMeta = new();
@@ -75,13 +77,26 @@ public sealed partial class LuaBinder
                 return;
             }
             l.Pop(2);
-            // the old userdata is awaiting its finalizer: give the object a fresh identity
+            // the old userdata is awaiting its finalizer: the object takes a fresh one under the same handle, which
+            // that finalizer then leaves alone (no handle is taken, so nothing grows: a warmed call stays free)
         }
-        h = freeHandles.Count > 0 ? freeHandles.Pop() : objects.Count;
-        if (h == objects.Count) objects.Add(o); else objects[h] = o;
-        ids[o] = h;
+        else
+        {
+            h = freeHandles.Count > 0 ? freeHandles.Pop() : objects.Count;
+            if (h == objects.Count)
+            {
+                objects.Add(o);
+                holders.Add(IntPtr.Zero);
+                // every handle may come back to the free list at once, from the finalizers of one of Lua's
+                // collections, which run inside whatever script call allocates at the time: room is made here
+                freeHandles.EnsureCapacity(objects.Capacity);
+            }
+            else objects[h] = o;
+            ids[o] = h;
+        }
         var p = l.NewUserData(4);
         Marshal.WriteInt32(p, h);
+        holders[h] = p;
         l.RawGetInteger(LuaRegistry.Index, MetaFor(o.GetType()));
         l.SetMetaTable(-2);
         l.RawGetInteger(LuaRegistry.Index, boxRef);
@@ -94,11 +109,14 @@ public sealed partial class LuaBinder
     {
         var binder = BinderOf(state, out var l);
         if (binder is null || binder.IsClosed) return 0;
-        var h = Marshal.ReadInt32(l.ToUserData(1));
-        if (h < 0 || h >= binder.objects.Count) return 0;
+        var p = l.ToUserData(1);
+        var h = Marshal.ReadInt32(p);
+        // a userdata its object outlived (the object holds a newer one under the handle) gives nothing back
+        if (h < 0 || h >= binder.objects.Count || binder.holders[h] != p) return 0;
         var o = binder.objects[h];
         if (o is not null && binder.ids.TryGetValue(o, out var cur) && cur == h) binder.ids.Remove(o);
         binder.objects[h] = null;
+        binder.holders[h] = IntPtr.Zero;
         binder.freeHandles.Push(h);
         return 0;
     }

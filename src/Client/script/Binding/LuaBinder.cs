@@ -368,6 +368,7 @@ public sealed partial class LuaBinder : IDisposable
         live.TryRemove(mainHandle, out _);
         if (last == this) last = null;
         objects.Clear();
+        holders.Clear();
         ids.Clear();
         functions.Clear();
         delegates.Clear();
