@@ -74,22 +74,25 @@ public static class AllocationWindow
         /// them: the thread allocates past the next tick and waits, at most a few seconds, to hear it.</summary>
         public string Since(DateTime from)
         {
-            var thread = OsThreadId();
+            // without the thread's own id every thread's reports are named (marked as such)
+            long? thread;
+            try { thread = OsThreadId(); }
+            catch (Exception x) when (x is DllNotFoundException or EntryPointNotFoundException) { thread = null; }
             var end = DateTime.UtcNow;
             var heard = false;
             var spill = new List<byte[]>();
             var bound = DateTime.UtcNow.AddSeconds(5);
-            while (!(heard = seen.Any(x => x.thread == thread && x.at >= end)) && DateTime.UtcNow < bound)
+            while (!(heard = seen.Any(x => (thread is null || x.thread == thread) && x.at >= end)) && DateTime.UtcNow < bound)
             {
                 // a tick comes at about every 100 KB allocated: make sure one is due
                 if (spill.Count < 64) spill.Add(new byte[8000]);
                 else Thread.Yield();
             }
-            var mine = seen.Where(x => x.thread == thread && x.at >= from && x.at < end).ToList();
+            var mine = seen.Where(x => (thread is null || x.thread == thread) && x.at >= from && x.at < end).ToList();
             if (mine.Count == 0)
                 return heard ? "the runtime reported no allocation on this thread in the window (a tick comes every 100 KB)"
                     : "the runtime's allocation reports did not arrive";
-            return "the runtime reported allocating " + string.Join(", ", mine.Select(x => $"{x.type} ({x.size} B)"));
+            return "the runtime reported " + (thread is null ? "(on any thread) " : "") + "allocating " + string.Join(", ", mine.Select(x => $"{x.type} ({x.size} B)"));
         }
 
         private static long OsThreadId() => OperatingSystem.IsWindows() ? GetCurrentThreadId() : gettid();
