@@ -232,15 +232,19 @@ internal static class PoolOwnerFiles
     [StaticReset("tq.res.PoolOwnerFiles.ResetStatics")]
     internal static void ResetStatics()
     {
+        // whatever the files hold, the boot starts from none
         foreach (var list in s_byOwner.Values)
         {
-            foreach (var c in list) c.Unfiled(list);
+            if (list is null) continue;
+            foreach (var c in list) c?.Unfiled(list);
             list.Clear();
         }
         s_byOwner.Clear();
         s_spare.Clear();
         s_count = 0;
         s_listenId = -1;
+        s_listenBus = 0;
+        s_onDeath = null;
     }
 }
 
