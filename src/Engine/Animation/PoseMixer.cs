@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using Realm.Engine.Scene;
 
 namespace Realm.Engine.Animation;
@@ -103,27 +101,16 @@ internal sealed class PoseMixer
     /// Asks for the posed bones' memory ahead of <see cref="Begin"/>: called before the states' steps, the bones
     /// come in while the steps run, not one after another in the first pass over them.
     /// </summary>
-    public unsafe void FetchBones()
+    public void FetchBones()
     {
-        if (!Sse.IsSupported) return;
         var slots = _slots;
         for (var k = 0; k < _slotCount && k < slots.Length; k++)
         {
             ref var s = ref slots[k];
-            // the slot's other lines, and its bone's
-            Fetch3((byte*)Unsafe.AsPointer(ref s));
-            var bone = s.Bone;
-            Fetch3((byte*)Unsafe.As<Transform, nint>(ref bone));
+            // the slot's other lines, and its bone's (its flags and local placement)
+            CacheHint.Fetch(ref s, 3);
+            CacheHint.Fetch(s.Bone, 3);
         }
-    }
-
-    // three lines from an address (a slot's fields, or a bone's flags and local placement); an address the collector
-    // moved since is only a wasted hint
-    private static unsafe void Fetch3(byte* at)
-    {
-        Sse.Prefetch0(at);
-        Sse.Prefetch0(at + 64);
-        Sse.Prefetch0(at + 128);
     }
 
     public void Begin()

@@ -19,4 +19,25 @@ public static class CacheHint
         Sse.Prefetch0(at);
         Sse.Prefetch0(at + 64);
     }
+
+    /// <summary>As <see cref="Fetch(object?)"/>, for the first <paramref name="lines"/> lines of an object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fetch(object? o, int lines)
+    {
+        if (Sse.IsSupported) Lines((byte*)Unsafe.As<object?, nint>(ref o), lines);
+    }
+
+    /// <summary>The first <paramref name="lines"/> lines from a value where it lies (an element of an array); an
+    /// address the collector moved since is only a wasted hint.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fetch<T>(ref T value, int lines)
+    {
+        if (Sse.IsSupported) Lines((byte*)Unsafe.AsPointer(ref value), lines);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Lines(byte* at, int lines)
+    {
+        for (var i = 0; i < lines; i++) Sse.Prefetch0(at + 64 * i);
+    }
 }
