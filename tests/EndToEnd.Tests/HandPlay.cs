@@ -338,9 +338,18 @@ internal static class HandPlayed
             },
         };
         var code = WindowThread.Run(() => RealmProgram.Run(args, app, limit.Token), (bound ?? Realm.Tests.Shared.HostRunner.WholeRun) + TimeSpan.FromSeconds(20));
-        playing?.Wait(TimeSpan.FromSeconds(10));
+        var hitLimit = limit.IsCancellationRequested;
+        // the script ends by quitting the program, so it is in its last lines here; a program that ended first (an
+        // error, a closed window) leaves the script waiting on a step: it is stopped and waited for before the
+        // client's statics go, so that it never runs on under the next boot
+        if (playing is not null && !playing.Wait(TimeSpan.FromSeconds(10)))
+        {
+            limit.Cancel();
+            if (!playing.Wait(TimeSpan.FromSeconds(60)))
+                error ??= new TimeoutException("the player's script was still running 70 s after the program ended");
+        }
         // a next run in the same test starts from a new boot, as a restarted program would
         new ClientStatics().Dispose();
-        return new Outcome(code, output.ToString(), error, limit.IsCancellationRequested);
+        return new Outcome(code, output.ToString(), error, hitLimit);
     }
 }
