@@ -24,6 +24,9 @@ namespace tq.scene.view
 
         public const string HeadInfoEvent = "UpdateSceneMonsterHeadInfo";
         public const string DisposeEvent = "dispose.scene.object";
+        /// <summary>Raised at once as the monster is taken off (its id and transform), while its object still stands:
+        /// what is kept for it (its head plate) goes now rather than when the object is destroyed.</summary>
+        public const string HeadInfoGoneEvent = "RemoveSceneMonsterHeadInfo";
         public const string NodeEffectEvent = "REFRESH_NODE_EFFECT_SHOW";
         public const string ShadowBundle = "model/shadow" + AssetBundle.Suffix;
 
@@ -373,6 +376,8 @@ namespace tq.scene.view
         public override void toDestroy()
         {
             EventDispatcher.DispatchEventMainThreadOne(DisposeEvent, id);
+            // its listeners read the values in the call: the bus lends the array
+            if (trans is not null) EventDispatcher.DispatchEventLent(HeadInfoGoneEvent, id, trans);
             RemoveBodyCb();
             RemoveEffectCb();
             RemoveShadowCb();
