@@ -102,7 +102,7 @@ namespace tq.manager
         // that follows that transform goes: another actor of the same id keeps its own
         private void OnActorGone(object?[]? a)
         {
-            if (a is not [uint id, Transform target, ..] || !_live.TryGetValue(id, out var plate) || !plate.Follows(target)) return;
+            if (a is not [tq.scene.view.Role { id: var id }, Transform target, ..] || !_live.TryGetValue(id, out var plate) || !plate.Follows(target)) return;
             Release(id, plate);
         }
 
