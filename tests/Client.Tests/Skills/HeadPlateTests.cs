@@ -481,6 +481,12 @@ public sealed class HeadPlateTests : IDisposable
         // the teleporter's plate still stands and follows its own object
         Assert.Equal("传送使者", layer.Live[Teleporter].NameText.Value);
         Assert.True(layer.Live[Teleporter].Follows(teleporter));
+
+        // the plates hear a removal in the call and make nothing: every monster a fight kills raises it
+        var before = AllocationWindow.Begin();
+        EventDispatcher.DispatchEventLent(tq.scene.view.Boss.HeadInfoGoneEvent, wolf, wolf.trans);
+        AllocationWindow.AssertNone(before);
+        Assert.Equal([Teleporter], layer.Live.Keys);
     }
 
     /// <summary>
