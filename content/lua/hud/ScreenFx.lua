@@ -64,13 +64,21 @@ end
 local BOSS_CHECK_MS = 300
 local seen = { head = 1, tail = 0 }
 
+-- 到时只看场景此刻仍以这个编号登记着的那只：期间被移除的怪物不再看（它的对象可能留给同模型的下一只怪物，
+-- 换了编号再出场，不能替它出场）
+function ScreenFx.Holds(id, boss)
+  local scene = tq.game.GameScene.Instance
+  return scene ~= nil and scene:getBoss(id) == boss
+end
+
 local function checkSeen()
   local i = seen.head
   if i > seen.tail then return end
   local id, boss = seen[2 * i - 1], seen[2 * i]
   seen[2 * i - 1], seen[2 * i] = nil, nil
   seen.head = i + 1
-  if ScreenFx.bosses[id] or boss.MonsterType < BOSS_RANK or not boss.show then return end
+  if ScreenFx.bosses[id] or not ScreenFx.Holds(id, boss) then return end
+  if boss.MonsterType < BOSS_RANK or not boss.show then return end
   ScreenFx.bosses[id] = true
   local cam = rig()
   if cam ~= nil then cam:StartShakeKaiChangBoss(0.5, 1) end

@@ -24,6 +24,10 @@ namespace tq.scene.view
 
         public const string HeadInfoEvent = "UpdateSceneMonsterHeadInfo";
         public const string DisposeEvent = "dispose.scene.object";
+        /// <summary>Raised at once as the monster is taken off (the actor and its transform; its id is the actor's),
+        /// while its object still stands: what is kept for it (its head plate) goes now rather than when the object
+        /// is destroyed.</summary>
+        public const string HeadInfoGoneEvent = "RemoveSceneMonsterHeadInfo";
         public const string NodeEffectEvent = "REFRESH_NODE_EFFECT_SHOW";
         public const string ShadowBundle = "model/shadow" + AssetBundle.Suffix;
 
@@ -373,6 +377,8 @@ namespace tq.scene.view
         public override void toDestroy()
         {
             EventDispatcher.DispatchEventMainThreadOne(DisposeEvent, id);
+            // its listeners read the values in the call: the bus lends the array, and the actor carries its id unboxed
+            if (trans is not null) EventDispatcher.DispatchEventLent(HeadInfoGoneEvent, this, trans);
             RemoveBodyCb();
             RemoveEffectCb();
             RemoveShadowCb();

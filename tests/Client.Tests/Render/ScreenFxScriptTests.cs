@@ -23,6 +23,7 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
         tq.render.RenderKinds.Register(f.Engine.Components);
         tq.game.SceneExports.Register();
         tq.camera.CameraExports.Register();
+        tq.scene.view.ActorExports.Register();
         lua = new LuaHost();
         lua.StartGame();
         lua.M.DoString("require('hud.ScreenFx')");
@@ -79,11 +80,14 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
         // the monster's rank is written down
         lua!.M.DoString("""
             ScreenFx.Init()
-            Entered, Looked, Ranks = {}, {}, {}
+            Entered, Looked, Ranks, Live = {}, {}, {}, {}
+            -- the scene's monsters by id: the stand-ins are registered as they are seen
+            ScreenFx.Holds = function(id, boss) return Live[id] == boss end
             function Seen(id, rank, show)
               local boss = setmetatable({ show = show, PlayState = function(self, s) Entered[#Entered + 1] = id .. ':' .. s end },
                 { __index = function(_, k) if k == 'MonsterType' then Looked[id] = (Looked[id] or 0) + 1; return Ranks[id] end end })
               local target = { gameObject = { GetComponent = function(self, name) return name == 'tq.scene.view.Boss' and boss or nil end } }
+              Live[id] = boss
               Ranks[id] = 0
               ScreenFx.BossSeen(id, target)
               -- the monster controller records the rank after the head information
@@ -107,5 +111,38 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
         f.RunUntil(() => lua.Eval<bool>("return LookedAt(6, 7)"), delta: 0.05, paced: false);
         Assert.Equal("3:kaichang,5:kaichang,7:kaichang", lua.Eval<string>("return EnteredText()"));
         Assert.Equal(1L, lua.Eval<long>("return Looked[3]"));
+    }
+
+    /// <summary>
+    /// The look a third of a second after a monster is seen is at the monster the scene still holds under that id:
+    /// one taken off meanwhile (its object may stand on for the next monster of its model, under another id) makes
+    /// no entrance.
+    /// </summary>
+    [Fact]
+    public void A_boss_taken_off_before_its_look_makes_no_entrance_and_one_still_held_does()
+    {
+        var scene = tq.game.GameScene.Instance;
+        scene.initScene();
+        tq.scene.view.Boss Boss(uint id)
+        {
+            var b = new SceneObject(f.Engine, "boss" + id).AddComponent<tq.scene.view.Boss>();
+            b.id = id;
+            scene.addBossNode2(b, System.Numerics.Vector3.Zero);
+            b.show = true;
+            b.SendUpdateSceneHeadInfo();
+            // the monster controller records the rank after the head information
+            b.MonsterType = 2;
+            return b;
+        }
+        lua!.M.DoString("ScreenFx.Init()");
+        var (kept, removed) = (Boss(41), Boss(42));
+        scene.onBossRemove(removed.id);
+        // seen last: once it has made its entrance, every look before it has been made (the looks wait alike)
+        var last = Boss(43);
+        bool Entered(uint id) => lua.Eval<bool>($"return ScreenFx.bosses[{id}] == true");
+        f.RunUntil(() => Entered(last.id), delta: 0.05, paced: false);
+        (uint Id, bool Entrance)[] expected = [(41, true), (42, false), (43, true)];
+        Assert.Equal(expected, expected.Select(e => (e.Id, Entered(e.Id))).ToArray());
+        Assert.True(kept.IsAlive());
     }
 }

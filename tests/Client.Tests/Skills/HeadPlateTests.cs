@@ -440,6 +440,56 @@ public sealed class HeadPlateTests : IDisposable
     }
 
     /// <summary>
+    /// A monster taken off gives its plate up at once, though its object stands (kept for the next monster of its
+    /// model): the object shown again under the next monster's id has that monster's plate alone, on the plate given
+    /// up. The signal takes only the plate over that object; an actor of the same id elsewhere keeps its own.
+    /// </summary>
+    [Fact]
+    public void A_monster_taken_off_gives_its_plate_up_at_once_and_its_object_shown_again_has_the_next_monsters_alone()
+    {
+        const uint Wolf2 = 504;
+        DataRepository.Instance.addBossStatus(new BossStatus(null, null)
+        {
+            id = Wolf2, hp = 120, maxhp = 120, cfg = Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(20001),
+        });
+        var canvas = HeadPlates.Canvas();
+        var layer = canvas.GetComponent<HeadPlateLayer>()!;
+        var wolf = Actor("wolf", Vector3.Zero).SceneObject.AddComponent<tq.scene.view.Boss>();
+        wolf.id = Wolf;
+        HeadPlates.Show(canvas, Wolf, wolf.trans);
+        var plate = layer.Live[Wolf];
+        // another object under the teleporter's id: the signal of one that does not carry its plate changes nothing
+        var teleporter = Actor("teleporter", Vector3.One);
+        HeadPlates.Show(canvas, Teleporter, teleporter);
+        var stranger = Actor("stranger", Vector3.One).SceneObject.AddComponent<tq.scene.view.Boss>();
+        stranger.id = Teleporter;
+        stranger.toDestroy();
+
+        wolf.toDestroy();
+        Assert.True(wolf.IsAlive());
+        Assert.Equal([Teleporter], layer.Live.Keys);
+        Assert.False(plate.SceneObject.ActiveSelf);
+        Assert.Equal(0u, plate.id);
+
+        wolf.id = Wolf2;
+        HeadPlates.Show(canvas, Wolf2, wolf.trans);
+        EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+        Assert.Equal([Teleporter, Wolf2], layer.Live.Keys.Order());
+        Assert.Same(plate, layer.Live[Wolf2]);
+        Assert.Equal((Wolf2, "野狼", SceneHeadPlate.BarWidth - 2), (plate.id, plate.NameText.Value, plate.BarFill.SizeDelta.X));
+        Assert.True(plate.SceneObject.ActiveSelf);
+        // the teleporter's plate still stands and follows its own object
+        Assert.Equal("传送使者", layer.Live[Teleporter].NameText.Value);
+        Assert.True(layer.Live[Teleporter].Follows(teleporter));
+
+        // the plates hear a removal in the call and make nothing: every monster a fight kills raises it
+        var before = AllocationWindow.Begin();
+        EventDispatcher.DispatchEventLent(tq.scene.view.Boss.HeadInfoGoneEvent, wolf, wolf.trans);
+        AllocationWindow.AssertNone(before);
+        Assert.Equal([Teleporter], layer.Live.Keys);
+    }
+
+    /// <summary>
     /// A fight's respawns come faster than the refreshes: the plate of an actor gone since the last one serves the
     /// next actor at once, and shows only what that actor is (name, title, mark, bar, colours, height, visibility).
     /// </summary>

@@ -69,7 +69,7 @@ namespace tq.manager
         private readonly Dictionary<int, string> _npcMarks = new();
         private readonly Dictionary<uint, string> _playerNames = new();
         private readonly List<uint> _gone = new();
-        private double _addId = -1, _removeId = -1, _placeId = -1;
+        private double _addId = -1, _removeId = -1, _placeId = -1, _goneId = -1;
         // the live plates' placers side by side, each plate knowing its slot: the walk reads each placer and its
         // model, not the plate's own object and the table's entries on the way, and a plate that comes or goes
         // changes one slot (a fight's deaths and respawns came every frame, and each rebuilt the whole list)
@@ -93,6 +93,17 @@ namespace tq.manager
             // one listener places every plate: five hundred of their own made the camera's event a long call
             if (_placeId < 0 || !EventDispatcher.HasEventListener(SceneHeadUICanvas.UpdateEvent, _placeId))
                 _placeId = EventDispatcher.AddEventListener(SceneHeadUICanvas.UpdateEvent, PlaceAll);
+            if (_goneId < 0 || !EventDispatcher.HasEventListener(tq.scene.view.Boss.HeadInfoGoneEvent, _goneId))
+                _goneId = EventDispatcher.AddEventListener(tq.scene.view.Boss.HeadInfoGoneEvent, OnActorGone);
+        }
+
+        // a monster taken off gives its plate up at once: its object may stand on (kept for the next monster of its
+        // model), and a plate over it would show the last monster's name beside the next one's plate. Only the plate
+        // that follows that transform goes: another actor of the same id keeps its own
+        private void OnActorGone(object?[]? a)
+        {
+            if (a is not [tq.scene.view.Role { id: var id }, Transform target, ..] || !_live.TryGetValue(id, out var plate) || !plate.Follows(target)) return;
+            Release(id, plate);
         }
 
         private void PlaceAll(object?[]? _)
@@ -145,7 +156,8 @@ namespace tq.manager
             if (_addId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.ADD_PLAYER, _addId);
             if (_removeId >= 0) EventDispatcher.RemoveEventListener(tq.game.evt.PlayerEvent.REMOVE_PLAYER, _removeId);
             if (_placeId >= 0) EventDispatcher.RemoveEventListener(SceneHeadUICanvas.UpdateEvent, _placeId);
-            _addId = _removeId = _placeId = -1;
+            if (_goneId >= 0) EventDispatcher.RemoveEventListener(tq.scene.view.Boss.HeadInfoGoneEvent, _goneId);
+            _addId = _removeId = _placeId = _goneId = -1;
         }
 
         public SceneHeadUICanvas? Show(uint id, Transform? target)
@@ -178,16 +190,17 @@ namespace tq.manager
             _gone.Clear();
             foreach (var (id, plate) in _live)
                 if (refresh ? !plate.Refresh(_npcMarks, this) : !plate.Following) _gone.Add(id);
-            foreach (var id in _gone)
-            {
-                var plate = _live[id];
-                _live.Remove(id);
-                TakeSlot(plate);
-                plate.Unbind();
-                plate.SceneObject.SetActive(false);
-                _free.Push(plate);
-            }
+            foreach (var id in _gone) Release(id, _live[id]);
             _gone.Clear();
+        }
+
+        private void Release(uint id, SceneHeadPlate plate)
+        {
+            _live.Remove(id);
+            TakeSlot(plate);
+            plate.Unbind();
+            plate.SceneObject.SetActive(false);
+            _free.Push(plate);
         }
 
         // the plate's slot goes to the last one's placer
@@ -308,6 +321,9 @@ namespace tq.manager
 
         /// <summary>Whether the object the plate follows still stands.</summary>
         internal bool Following => _target.IsAlive();
+
+        /// <summary>Whether the plate follows <paramref name="target"/>.</summary>
+        internal bool Follows(Transform target) => ReferenceEquals(_target, target);
 
         internal void Bind(uint actorId)
         {
