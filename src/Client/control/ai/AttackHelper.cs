@@ -415,6 +415,7 @@ namespace tq.game.ai
             actor.PlaySkill(skill, actor.Id, static () => { });
         }
 
-        private static void Send(stAttackMagicUserCmd cmd) => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
+        // the connection and the other listeners take the command and keep no array
+        private static void Send(stAttackMagicUserCmd cmd) => EventDispatcher.DispatchEventOne(global::Common.ServerHandler.SEND_CMD, cmd);
     }
 }
