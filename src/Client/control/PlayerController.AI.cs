@@ -96,7 +96,8 @@ public sealed partial class PlayerController
         {
             if (_isAtking == value) return;
             _isAtking = value;
-            EventDispatcher.DispatchEvent(CHANGE_ATTACK_STATE, [value]);
+            // every attack turns it on and its moment off: its listeners read the flag and keep no array
+            EventDispatcher.DispatchEventOne(CHANGE_ATTACK_STATE, Boxed.Bool(value));
         }
     }
 
@@ -108,7 +109,7 @@ public sealed partial class PlayerController
         {
             if (_isMoveing == value) return;
             _isMoveing = value;
-            EventDispatcher.DispatchEventMainThread(CHANGE_MOVE_STATE, [value]);
+            EventDispatcher.DispatchEventMainThreadOne(CHANGE_MOVE_STATE, Boxed.Bool(value));
         }
     }
 

@@ -147,7 +147,15 @@ public static partial class EventDispatcher
         lock (lockobj) _mainThreadData.Add(new EventMainThreadData(type, null, null, true, true, id));
     }
 
-    /// <summary>Whether a dispatch of <paramref name="type"/> now reaches a listener, registered or queued by a dispatch under way.</summary>
+    /// <summary>Whether a dispatch of <paramref name="type"/> now reaches a listener, registered or queued by a dispatch
+    /// under way: an event whose values are made for it alone (boxes, an array its listeners may keep) makes them only then.</summary>
+    internal static bool IsHeard(string type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ClientRuntime.AssertMainThread();
+        return Heard(type);
+    }
+
     private static bool Heard(string type)
     {
         if (_events.TryGetValue(type, out var table) && table.Count > 0) return true;

@@ -74,7 +74,7 @@ namespace tq.game
         }
 
         /// <summary>Starts the skill's cooldown (and its group's) now, with a short slack.</summary>
-        public void useSkill(SkillConfig row) => useSkill(SkillInfo.From(row));
+        public void useSkill(SkillConfig row) => useSkill(SkillInfo.Of(row));
 
         public void useSkill(SkillInfo row)
         {
@@ -186,7 +186,9 @@ namespace tq.game
             cd.startTime = start;
             cd.cdEndTime = end;
             cd.cdTime = length;
-            EventDispatcher.DispatchEvent(START_SKILL_CD, [location, start, end, length]);
+            // the announcement's array and boxes are made for its listeners only: the attack loop starts a cooldown at
+            // every attack, and a session may have nobody listening
+            if (EventDispatcher.IsHeard(START_SKILL_CD)) EventDispatcher.DispatchEvent(START_SKILL_CD, [location, start, end, length]);
         }
 
         private void SetCommonCD(int group, double end) => _skillCatCD[group] = end;

@@ -20,9 +20,11 @@ namespace tq.game
         };
 
         // the cooldowns and the strategies ask for a skill's columns at every attack: one record per row
-        internal static SkillInfo? FromConfig(int id)
+        internal static SkillInfo? FromConfig(int id) => ClientRuntime.Current.Tables.Skill(id) is { } r ? Of(r) : null;
+
+        /// <summary>The row's record, made at its first call and shared by every later one.</summary>
+        internal static SkillInfo Of(SkillConfig r)
         {
-            if (ClientRuntime.Current.Tables.Skill(id) is not { } r) return null;
             if (!ofRow.TryGetValue(r, out var info)) ofRow.AddOrUpdate(r, info = From(r));
             return info;
         }

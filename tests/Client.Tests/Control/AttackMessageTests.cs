@@ -1,4 +1,5 @@
 using Client.Tests.Core;
+using Realm.Tests.Shared;
 using ProtoCmd;
 using Realm.Client.Tests.Config;
 using tq.game;
@@ -123,5 +124,77 @@ public sealed class AttackMessageTests : IDisposable
         for (var t = 0; t < 2000 && _actor.Played.Count < 2; t += 100) _core.Clock.Play(100);
         Assert.Equal([Skill, Skill], _actor.Played);
         Assert.Single(_sent);
+    }
+
+    /// <summary>A strategy that hands whatever skill the test put in it.</summary>
+    private sealed class Given : IChooseSkillStrategy
+    {
+        public MainPlayerSkill? Skill;
+        public MainPlayerSkill? getNextSkill(int tm) => Skill;
+        public void Dispose() { }
+    }
+
+    private void PlayUntilPlayed()
+    {
+        _actor.PendingFx = null;
+        for (var t = 0; t < 3000 && _actor.PendingFx is null; t += 100) _core.Clock.Play(100);
+        Assert.NotNull(_actor.PendingFx);
+    }
+
+    [Fact]
+    public void Two_attacks_played_before_either_moment_each_go_out_once_with_their_own_skill_and_target()
+    {
+        WolfBeside();
+        var second = new BossStatus(null, null) { id = 61 };
+        second.updateData(null, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(20001));
+        var at = WalkHelper.CentreOf(new IntPoint(10, 11));
+        (second.x, second.y, second.gridPt) = ((uint)at.X, (uint)at.Y, new IntPoint(10, 11));
+        DataRepository.Instance.addBossStatus(second);
+        DataRepository.Instance.addSkill(new MainPlayerSkill { id = 102 });
+        var strategy = new Given { Skill = DataRepository.Instance.getSkill(Skill) };
+        var request = new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = 60 };
+        Attack.start(request, strategy, _ => false);
+        PlayUntilPlayed();
+        var first = _actor.PendingFx!;
+
+        // the next turn plays another skill at another target while the first still waits for its moment
+        strategy.Skill = DataRepository.Instance.getSkill(102);
+        request.targetId = 61;
+        PlayUntilPlayed();
+        var next = _actor.PendingFx!;
+        Assert.NotSame(first, next);
+        first();
+        next();
+        // a moment reported twice sends nothing more
+        first();
+        Assert.Equal([(60u, Skill), (61u, 102u)], _sent.Select(c => (c.dwDefenceTempID, c.wdMagicType)));
+
+        // the later plays take the delegates that have run, each with the values of its own play
+        strategy.Skill = DataRepository.Instance.getSkill(Skill);
+        request.targetId = 60;
+        PlayUntilPlayed();
+        _actor.PendingFx!();
+        Assert.Equal((60u, Skill), (_sent[^1].dwDefenceTempID, _sent[^1].wdMagicType));
+    }
+
+    [Fact]
+    public void The_loops_turns_up_to_and_with_a_play_allocate_nothing()
+    {
+        WolfBeside();
+        var strategy = new Given { Skill = DataRepository.Instance.getSkill(Skill) };
+        Attack.start(new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = 60 }, strategy, _ => false);
+        // a play and its moment first: the loop's spares and the timers' tables are made then
+        PlayUntilPlayed();
+        _actor.PendingFx!();
+        PlayUntilPlayed();
+        _actor.PendingFx!();
+
+        _actor.PendingFx = null;
+        var before = AllocationWindow.Begin();
+        for (var t = 0; t < 3000 && _actor.PendingFx is null; t += 100) _core.Clock.Play(100);
+        AllocationWindow.AssertNone(before, "the turns up to a play");
+        Assert.NotNull(_actor.PendingFx);
+        _actor.PendingFx!();
+        Assert.Equal(3, _sent.Count);
     }
 }

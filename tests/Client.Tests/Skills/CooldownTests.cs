@@ -1,4 +1,5 @@
 using Client.Tests.Core;
+using Realm.Tests.Shared;
 using tq.game;
 
 namespace Client.Tests.Skills;
@@ -11,6 +12,7 @@ public sealed class CooldownTests : IDisposable
     private double _server = T;
     private int _game = 50_000;
     private readonly List<object?[]> _announced = new();
+    private double _listener;
 
     // skill id → (slot, group, own cdtime); groups 7 (3000 ms) and 8 (no row)
     private static readonly Dictionary<int, SkillInfo> Skills = new()
@@ -41,7 +43,7 @@ public sealed class CooldownTests : IDisposable
         h.Skill = id => Skills.GetValueOrDefault(id);
         h.Item = id => Items.GetValueOrDefault(id);
         h.CdTypeTime = key => key switch { "7" => 3000, "1" => 2000, _ => null };
-        EventDispatcher.AddEventListener(CDManager.START_SKILL_CD, a => _announced.Add(a!));
+        _listener = EventDispatcher.AddEventListener(CDManager.START_SKILL_CD, a => _announced.Add(a!));
     }
 
     public void Dispose() => EventDispatcher.Dispose();
@@ -74,6 +76,29 @@ public sealed class CooldownTests : IDisposable
         Cd.useSkill(Skills[101]);
         Cd.useSkill(Skills[102]);
         Assert.Equal([[1, T, T + 1200, 1200.0], [2, T, T + 3200, 3200.0]], _announced.Select(a => a.ToArray()).ToArray());
+    }
+
+    [Fact]
+    public void A_use_of_a_table_row_nobody_listens_to_allocates_nothing_and_a_listener_that_comes_later_hears_and_keeps_the_next()
+    {
+        EventDispatcher.RemoveEventListener(CDManager.START_SKILL_CD, _listener);
+        var row = new Config2.SkillConfig();
+        Cd.useSkill(row);
+        _server += 1000;
+        var before = AllocationWindow.Begin();
+        Cd.useSkill(row);
+        AllocationWindow.AssertNone(before, "a cooldown nobody hears of");
+        Assert.Empty(_announced);
+
+        // a listener that comes now hears the next use, in an array of its own
+        EventDispatcher.AddEventListener(CDManager.START_SKILL_CD, a => _announced.Add(a!));
+        _server += 100;
+        Cd.useSkill(row);
+        Assert.Equal([[0, T + 1100, T + 1300, 200.0]], _announced.Select(a => a.ToArray()).ToArray());
+        Cd.useSkill(row);
+        Assert.Equal(2, _announced.Count);
+        Assert.NotSame(_announced[0], _announced[1]);
+        Assert.Equal([0, T + 1100, T + 1300, 200.0], _announced[0]);
     }
 
     [Theory]

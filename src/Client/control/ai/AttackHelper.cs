@@ -238,14 +238,49 @@ namespace tq.game.ai
             CurrentSkill = null;
         }
 
-        // apart from the tick, so that a tick that does not attack makes no closure
         private void Play(IMainActor actor, MainPlayerSkill skill, uint id, int type)
         {
             _playingSkill = skill;
             _insertSkill = null;
             _inFlight = skill.id;
-            actor.PlaySkill(skill, id, () => OnPlayFx(skill, id, type));
+            actor.PlaySkill(skill, id, PlayedAttack.Take(this, skill, id, type));
         }
+
+        /// <summary>
+        /// A played attack waiting for its effect moment, with what it goes out with. The actor runs <see cref="Fire"/>
+        /// once; then it goes back to the loop's spares for a later play, so that a turn that plays makes nothing (a
+        /// closure at each play was the turn's own allocation). A run after the first does nothing.
+        /// </summary>
+        private sealed class PlayedAttack
+        {
+            public readonly Action Fire;
+            private AttackHelper? _loop;
+            private MainPlayerSkill? _skill;
+            private uint _targetId;
+            private int _targetType;
+
+            private PlayedAttack() => Fire = Run;
+
+            public static Action Take(AttackHelper loop, MainPlayerSkill skill, uint targetId, int targetType)
+            {
+                var played = loop._spareAttacks.Count > 0 ? loop._spareAttacks.Pop() : new PlayedAttack();
+                (played._loop, played._skill, played._targetId, played._targetType) = (loop, skill, targetId, targetType);
+                return played.Fire;
+            }
+
+            private void Run()
+            {
+                if (_loop is not { } loop || _skill is not { } skill) return;
+                var (id, type) = (_targetId, _targetType);
+                _loop = null;
+                _skill = null;
+                // given back before the send: what the send sets off (the end of a single attack, a new one) may play again
+                loop._spareAttacks.Push(this);
+                loop.OnPlayFx(skill, id, type);
+            }
+        }
+
+        private readonly Stack<PlayedAttack> _spareAttacks = new();
 
         // the skill this loop played and sends itself at its effect moment
         private uint _inFlight;
@@ -380,6 +415,7 @@ namespace tq.game.ai
             actor.PlaySkill(skill, actor.Id, static () => { });
         }
 
-        private static void Send(stAttackMagicUserCmd cmd) => EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
+        // the connection and the other listeners take the command and keep no array
+        private static void Send(stAttackMagicUserCmd cmd) => EventDispatcher.DispatchEventOne(global::Common.ServerHandler.SEND_CMD, cmd);
     }
 }

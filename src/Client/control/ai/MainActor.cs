@@ -29,7 +29,8 @@ namespace tq.game.ai
         /// display raises "player.main.move.end".
         /// </summary>
         void Walk(MoveData leg);
-        /// <summary>Plays the skill at the target; <paramref name="onFx"/> runs at the animation's effect moment.</summary>
+        /// <summary>Plays the skill at the target; <paramref name="onFx"/> runs once, at the animation's effect moment
+        /// (the attack loop hands the same delegate to a later play once it has run).</summary>
         void PlaySkill(MainPlayerSkill skill, uint targetId, Action onFx);
     }
 
