@@ -144,8 +144,8 @@ public sealed partial class LuaBinder
     {
         switch (l.Type(i))
         {
-            case LuaType.Boolean: return l.ToBoolean(i);
-            case LuaType.Number: return l.IsInteger(i) ? (object)l.ToInteger(i) : l.ToNumber(i);
+            case LuaType.Boolean: return NumberBoxes.Of(l.ToBoolean(i));
+            case LuaType.Number: return l.IsInteger(i) ? NumberBoxes.Of(l.ToInteger(i)) : NumberBoxes.Of(l.ToNumber(i));
             case LuaType.String: return ShortTexts.FromLua(l.Handle, i);
             case LuaType.Table: return RefTable(l, i);
             case LuaType.Function: return RefFunction(l, i);
