@@ -75,7 +75,8 @@ function DropView.Show(record)
     entry.label = K.Button(entry.root, "Name", name, 0, (ICON + NAME_H) / 2 + 2, NAME_W, NAME_H, "#00000080",
       function() if entry.id ~= nil then DropView.Pick(entry.id) end end)
   else
-    H.SetSprite(entry.icon, "icons", sprite)
+    -- 图标换成这件的；同一种物品的图标已经在上面，不再去取
+    if entry.sprite ~= sprite then H.SetSprite(entry.icon, "icons", sprite) end
     K.SetText(entry.label, name)
     -- 和新做的一样排在最后，画在先来的上面
     entry.root.transform:SetAsLastSibling()
@@ -83,7 +84,7 @@ function DropView.Show(record)
   end
   entry.root.name = "Drop_" .. tostring(id)
   K.SetColor(H.Child(entry.label, "Text"), color)
-  entry.id, entry.name, entry.color, entry.x, entry.y = id, name, color, x, y
+  entry.id, entry.name, entry.color, entry.x, entry.y, entry.sprite = id, name, color, x, y, sprite
   entry.point = H.GroundPoint(entry.root, "drop_" .. tostring(id), x, y)
   DropView.shown[id] = entry
   EventDispatcher.DispatchEvent("hud.drop.shown", { id, name })
