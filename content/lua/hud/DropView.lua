@@ -17,6 +17,7 @@ function DropView.Init()
   if DropView.listening then return end
   DropView.listening = true
   DropView.shown = {}
+  DropView.spare = {}
   Bus.On("scene.createDropItem", function(args) DropView.Show(args[1]) end)
   Bus.On("scene.pickDropItem", function(args) DropView.Hide(args[1]) end)
   Bus.On("scene.removeDropItem", function(args) DropView.Hide(args[1]) end)
@@ -28,6 +29,7 @@ function DropView.Canvas()
     -- 跟随地面点的位置按界面根（UIRoot）的缩放算：根与这里同一缩放，先有根
     if DialogMgr ~= nil then DialogMgr.Root() end
     DropView.canvas = K.Canvas("DropCanvas", ORDER)
+    DropView.spare = {}
   end
   return DropView.canvas
 end
@@ -43,6 +45,10 @@ function DropView.ColorOf(quality)
   return QUALITY_COLORS[quality] or QUALITY_COLORS[0]
 end
 
+-- 拿掉的掉落物的底板、图标和名字按钮收起来留给下一件（最多 SPARE_MAX 套，多的照旧销毁）：掉落物不停地来去，
+-- 每件都新做一套界面对象太费；格子上的跟随点每件新做，它的位置只在做的时候定
+local SPARE_MAX = 16
+
 -- record：客户端的地图物品记录（或它的临时编号）
 function DropView.Show(record)
   local d = tq.ui.HudData.Drop(record)
@@ -56,15 +62,31 @@ function DropView.Show(record)
   local name, quality, icon = itemOf(itemId)
   if number > 1 then name = name .. "×" .. tostring(number) end
   local color = DropView.ColorOf(quality)
-  -- 一个零大小的点跟着格子在屏幕上的位置：图标以它为中心，名字在图标上方
-  local root = K.Panel(DropView.Canvas(), "Drop_" .. tostring(id), 0, 0, 0, 0, "#00000000")
-  K.Anchor(root, 0, 0, 0, 0)
-  H.Image(root, "Icon", "icons", "item_" .. tostring(icon), 0, 0, ICON, ICON)
-  local label = K.Button(root, "Name", name, 0, (ICON + NAME_H) / 2 + 2, NAME_W, NAME_H, "#00000080",
-    function() DropView.Pick(id) end)
-  K.SetColor(H.Child(label, "Text"), color)
-  local point = H.GroundPoint(root, "drop_" .. tostring(id), x, y)
-  DropView.shown[id] = { root = root, point = point, label = label, name = name, color = color, x = x, y = y }
+  local sprite = "item_" .. tostring(icon)
+  local canvas = DropView.Canvas()
+  local entry = DropView.TakeSpare()
+  if entry == nil then
+    -- 一个零大小的点跟着格子在屏幕上的位置：图标以它为中心，名字在图标上方
+    entry = {}
+    entry.root = K.Panel(canvas, "Drop", 0, 0, 0, 0, "#00000000")
+    K.Anchor(entry.root, 0, 0, 0, 0)
+    entry.icon = H.Image(entry.root, "Icon", "icons", sprite, 0, 0, ICON, ICON)
+    -- 按钮跟着这一套走，点到的是它此刻摆着的那件
+    entry.label = K.Button(entry.root, "Name", name, 0, (ICON + NAME_H) / 2 + 2, NAME_W, NAME_H, "#00000080",
+      function() if entry.id ~= nil then DropView.Pick(entry.id) end end)
+  else
+    -- 图标换成这件的；同一种物品的图标已经在上面，不再去取
+    if entry.sprite ~= sprite then H.SetSprite(entry.icon, "icons", sprite) end
+    K.SetText(entry.label, name)
+    -- 和新做的一样排在最后，画在先来的上面
+    entry.root.transform:SetAsLastSibling()
+    H.SetActive(entry.root, true)
+  end
+  entry.root.name = "Drop_" .. tostring(id)
+  K.SetColor(H.Child(entry.label, "Text"), color)
+  entry.id, entry.name, entry.color, entry.x, entry.y, entry.sprite = id, name, color, x, y, sprite
+  entry.point = H.GroundPoint(entry.root, "drop_" .. tostring(id), x, y)
+  DropView.shown[id] = entry
   EventDispatcher.DispatchEvent("hud.drop.shown", { id, name })
 end
 
@@ -72,9 +94,34 @@ function DropView.Hide(id)
   local entry = DropView.shown and DropView.shown[id]
   if entry == nil then return end
   DropView.shown[id] = nil
+  -- 跟随点到这一帧结束才销毁，先停下它：这一套可能这一帧就摆给下一件
+  if not entry.point:IsDestroyed() then H.SetActive(entry.point, false) end
   K.Destroy(entry.point)
-  K.Destroy(entry.root)
+  entry.point, entry.id = nil, nil
+  DropView.KeepSpare(entry)
   EventDispatcher.DispatchEvent("hud.drop.hidden", { id })
+end
+
+function DropView.KeepSpare(entry)
+  DropView.spare = DropView.spare or {}
+  local spare = DropView.spare
+  if entry.root:IsDestroyed() then return end
+  if #spare >= SPARE_MAX then
+    K.Destroy(entry.root)
+    return
+  end
+  H.SetActive(entry.root, false)
+  spare[#spare + 1] = entry
+end
+
+-- 收着的一套；画布换过（旧画布连同它们一起没了）就没有
+function DropView.TakeSpare()
+  local spare = DropView.spare or {}
+  while #spare > 0 do
+    local entry = table.remove(spare)
+    if not entry.root:IsDestroyed() then return entry end
+  end
+  return nil
 end
 
 function DropView.HideAll()

@@ -200,6 +200,80 @@ public sealed class SurfaceTests
         Assert.Equal((long)System.Text.Encoding.UTF8.GetByteCount(text), r[1]);
     }
 
+    public static TheoryData<string, object> TextsIn() => new()
+    {
+        { "empty", "" },
+        { "plain", "tq.scene.view.Boss" },
+        { "CJK and a character beyond the basic plane", "大还丹×5 𝄞" },
+        { "an embedded zero", "a\0b" },
+        { "an unpaired surrogate, replaced as the encoder replaces it", "x\uD800y" },
+        { "the longest text encoded on the stack, all three-byte characters", new string('字', 340) },
+        { "one character more", new string('字', 341) },
+        { "a long text", string.Concat(Enumerable.Repeat("line 行 𝄞\n", 20000)) },
+        { "a character", '字' },
+        { "an unpaired surrogate character", '\uDC00' },
+    };
+
+    /// <summary>
+    /// A text the client hands in reaches the scripts as its UTF-8 bytes, alone, as one of an event's values and as a
+    /// field's name, whatever its length.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TextsIn))]
+    public void Texts_cross_into_the_scripts_as_their_UTF8_bytes(string what, object text)
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        var expected = Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(text.ToString()!)).ToLowerInvariant();
+        m.DoString("""
+            function Hex(s) return (s:gsub('.', function(c) return string.format('%02x', c:byte()) end)) end
+            function HexOfFirst(t) return Hex(t[1]) end
+            function HexOfKey(t) for k in pairs(t) do return Hex(k) end end
+            """);
+        var b = m.Binder!;
+        Assert.True(expected == ((LuaFunctionRef)b.Find("Hex")!).Invoke<string>(text), what);
+        Assert.True(expected == ((LuaFunctionRef)b.Find("HexOfFirst")!).Invoke<string>(new object?[] { new object?[] { text } }), what + ", in a value array");
+        if (text is not string key) return;
+        using var t = h.Eval<LuaTableRef>("return {}")!;
+        t.Set(key, true);
+        Assert.True(expected == ((LuaFunctionRef)b.Find("HexOfKey")!).Invoke<string>(t), what + ", as a field's name");
+        Assert.Equal(true, t.RawGet(key));
+    }
+
+    [Fact]
+    public void A_warmed_event_with_an_object_numbers_and_texts_reaches_a_script_listener_without_allocating()
+    {
+        using var h = new LuaHost();
+        using var host = new Realm.Engine.Hosting.HeadlessHost(new Realm.Engine.EngineOptions { PersistentDataPath = h.Persistent, EchoLogToConsole = false, MakeCurrent = false });
+        var m = h.Start();
+        var target = new Realm.Engine.Scene.SceneObject(host.Engine, "Monster").Transform;
+        // what the head information's listeners read: an id, the body's transform and its object, and names
+        m.DoString("""
+            heard = {}
+            EventDispatcher.AddEventListener('script.test.head', EventDispatcher.EventBack(function(args)
+              heard.id, heard.object, heard.scale, heard.name, heard.long = args[1], args[4].gameObject, args[5], args[2], #args[6]
+            end))
+            """);
+        var name = "大还丹 Lv.12";
+        var longName = new string('y', 2000);
+        object?[] values = [9001L, name, null, target, 1.5, longName];
+        EventDispatcher.DispatchEvent("script.test.head", values);
+        Assert.Equal(9001L, h.Eval<long>("return heard.id"));
+        Assert.Equal(name, h.Eval<string>("return heard.name"));
+        Assert.Same(target.SceneObject, h.Eval<object>("return heard.object"));
+        Assert.Equal(1.5, h.Eval<double>("return heard.scale"));
+        Assert.Equal(2000L, h.Eval<long>("return heard.long"));
+
+        // the object's userdata stays with the scripts here: Lua's collector, not this window, decides when it goes
+        m.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        EventDispatcher.DispatchEvent("script.test.head", values);
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < 10; i++) EventDispatcher.DispatchEvent("script.test.head", values);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        m.DoString("collectgarbage('restart')");
+        Assert.True(made == 0, made + " B allocated where nothing should be");
+    }
+
     [Fact]
     public void Byte_strings_cross_as_bytes()
     {

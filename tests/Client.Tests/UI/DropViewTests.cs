@@ -5,6 +5,7 @@ using Realm.Client.Tests.Config;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
+using Realm.Tests.Shared;
 using tq.game;
 using tq.game.ai;
 using tq.game.model;
@@ -88,13 +89,17 @@ public sealed class DropViewTests : ScriptedHud
         Lay(Record(Drop, 10002, 10, 12));
         Lay(Record(8, 10001, 30, 30));
         var root = (SceneObject)Value($"DropView.shown[{Drop}].root")!;
-        using var heard = new Heard("hud.drop.hidden");
+        M.DoString($"__label = DropView.shown[{Drop}].label");
+        using var heard = new Heard("hud.drop.hidden", "lua_player.change.ai");
         leave(this);
         Assert.False(Shown(Drop), how);
-        // objects go at the end of the frame
+        // objects go at the end of the frame; the drop's interface is put away for the next drop, out of sight,
+        // and a press on its name picks nothing up
         f.Frame();
-        Assert.True(root.IsDestroyed, how);
+        Assert.False(root.ActiveInHierarchy, how);
         Assert.Null(Point(Drop));
+        M.DoString("tq.ui.UIKit.Click(__label)");
+        Assert.Empty(heard.Of("lua_player.change.ai"));
         Assert.Contains([(object)(long)Drop], heard.Of("hud.drop.hidden"));
         // the other drop stays unless the whole map went
         Assert.Equal(how != "the map changes", Shown(8));
@@ -114,6 +119,99 @@ public sealed class DropViewTests : ScriptedHud
         Assert.False(Point(Drop)!.IsDestroyed);
         M.DoString("__n = 0 for _ in pairs(DropView.shown) do __n = __n + 1 end");
         Assert.Equal(1L, M.GetObject("__n"));
+    }
+
+    private SceneObject Root(uint id) => (SceneObject)Value($"DropView.shown[{id}].root")!;
+
+    private Text LabelText(uint id) => ((SceneObject)Value($"DropView.shown[{id}].label")!).Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+
+    /// <summary>
+    /// A drop shown after others went takes the interface one of them put away and shows as a drop of its own: its
+    /// name, colour, icon, cell and name, drawn over those before it, its name picking it up; no more are kept than
+    /// the view keeps, and none outlive their canvas.
+    /// </summary>
+    [Fact]
+    public void A_drop_shown_after_others_went_takes_a_put_away_interface_and_shows_as_its_own()
+    {
+        Lay(Record(Drop, 10002, 10, 12));
+        Lay(Record(8, 10001, 30, 30, number: 5));
+        var kept = new[] { Root(Drop), Root(8) };
+        Assert.True(screen.process(new stBatchRemoveMapObjectMapScreenUserCmd { id = { Drop, 8 } }));
+        f.Frame();
+
+        Lay(Record(9, 99999, 3, 4));
+        Lay(Record(10, 10001, 5, 6));
+        Assert.Contains(Root(9), kept);
+        Assert.Contains(Root(10), kept);
+        Assert.NotSame(Root(9), Root(10));
+        // drawn over what came before it, as a new one is
+        Assert.Equal(Root(10).Transform.Parent!.ChildCount - 1, Root(10).Transform.GetSiblingIndex());
+        var fresh = (SceneObject)Value("tq.ui.HudKit.Image(DropView.Canvas(), 'Probe', 'icons', 'item_0', 0, 0, 40, 40)")!;
+        foreach (var (id, name, color, cell) in new[] { (9u, "物品99999", "#FFFFFF", new IntPoint(3, 4)), (10u, "小还丹", "#59FD43", new IntPoint(5, 6)) })
+        {
+            var root = Root(id);
+            Assert.True(root.ActiveInHierarchy);
+            Assert.Equal("Drop_" + id, root.Name);
+            Assert.Equal(name, LabelText(id).Value);
+            Assert.Equal(tq.ui.UIKit.ParseColor(color), LabelText(id).Color);
+            Assert.Equal(PathUtil.LogicCenter2Real(cell), Point(id)!.Transform.Position);
+            Assert.Same(root.Transform, Point(id)!.GetComponent<SceneDropItemTween>()!.NameUI!.Transform);
+        }
+        // the icons are those a new drop of each item gets
+        Assert.Same(fresh.GetComponent<Image>()!.Sprite, Root(9).Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite);
+        var itemIcon = (SceneObject)Value("tq.ui.HudKit.Image(DropView.Canvas(), 'Probe', 'icons', 'item_10001', 0, 0, 40, 40)")!;
+        Assert.Same(itemIcon.GetComponent<Image>()!.Sprite, Root(10).Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite);
+
+        using (var heard = new Heard("lua_player.change.ai"))
+        {
+            M.DoString("tq.ui.UIKit.Click(DropView.shown[9].label)");
+            var pick = Assert.IsType<PlayerAIRequest>(heard.Of("lua_player.change.ai").Single()[0]);
+            Assert.Equal((PlayerAIType.PICK, 9u), (pick.tp, pick.targetId));
+        }
+
+        // forty drops gone at once: the view keeps a few of their interfaces and destroys the rest
+        var many = Enumerable.Range(100, 40).Select(i => (uint)i).ToArray();
+        foreach (var id in many) Lay(Record(id, 10001, id % 50, 7));
+        var removal = new stBatchRemoveMapObjectMapScreenUserCmd();
+        foreach (var id in many) removal.id.Add(id);
+        Assert.True(screen.process(removal));
+        f.Frame();
+        var canvas = (SceneObject)Value("DropView.Canvas()")!;
+        var drops = Enumerable.Range(0, canvas.Transform.ChildCount).Select(i => canvas.Transform.GetChild(i).SceneObject)
+            .Where(o => o.Name.StartsWith("Drop", StringComparison.Ordinal) && !o.IsDestroyed).ToList();
+        Assert.Equal(2, drops.Count(o => o.ActiveSelf));
+        Assert.InRange(drops.Count(o => !o.ActiveSelf), 1, 16);
+
+        // a canvas made again holds none of the old one's: the next drop is made on it
+        M.DoString("tq.ui.UIKit.Destroy(DropView.canvas)");
+        f.Frame();
+        Lay(Record(11, 10002, 8, 8));
+        Assert.False(Root(11).IsDestroyed);
+        Assert.Same(((SceneObject)Value("DropView.canvas")!).Transform, Root(11).Transform.Parent);
+    }
+
+    [Fact]
+    public void A_drop_shown_on_a_put_away_interface_makes_a_small_part_of_what_a_new_one_makes()
+    {
+        Lay(Record(Drop, 10002, 10, 12));
+        var first = AllocationWindow.Begin();
+        Lay(Record(8, 10001, 30, 30));
+        var made = GC.GetAllocatedBytesForCurrentThread() - first;
+        // one drop shown on a put-away interface before the one measured: the first of each call on the way is not
+        for (var id = 9u; id <= 10; id++)
+        {
+            Assert.True(screen.process(new stBatchRemoveMapObjectMapScreenUserCmd { id = { id - 1 } }));
+            f.Frame();
+            M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+            var before = AllocationWindow.Begin();
+            Lay(Record(id, 10001, 31, 30));
+            var again = GC.GetAllocatedBytesForCurrentThread() - before;
+            M.DoString("collectgarbage('restart')");
+            Assert.NotNull(Value($"DropView.shown[{id}]"));
+            // what is left is the drop's own: the game state's record and event, its values for the view, its point on
+            // the ground, the view's event
+            if (id == 10) Assert.True(again * 4 < made, $"{again} B on a put-away interface, {made} B for a new one");
+        }
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed partial class LuaBinder
         {
             case null: l.PushNil(); return;
             case bool b: l.PushBoolean(b); return;
-            case string s: l.PushString(s); return;
+            case string s: PushText(l, s); return;
             case int i: l.PushInteger(i); return;
             case long i: l.PushInteger(i); return;
             case double d: l.PushNumber(d); return;
@@ -47,7 +47,7 @@ public sealed partial class LuaBinder
             case uint i: l.PushInteger(i); return;
             case ulong i: l.PushInteger(unchecked((long)i)); return;
             case decimal m: l.PushNumber((double)m); return;
-            case char c: l.PushString(c.ToString()); return;
+            case char c: PushText(l, new ReadOnlySpan<char>(in c)); return;
             case byte[] bytes: l.PushBuffer(bytes); return;
             case LuaRef r:
                 if (r.IsAlive) r.PushValue(l); else l.PushNil();
@@ -144,8 +144,8 @@ public sealed partial class LuaBinder
     {
         switch (l.Type(i))
         {
-            case LuaType.Boolean: return l.ToBoolean(i);
-            case LuaType.Number: return l.IsInteger(i) ? (object)l.ToInteger(i) : l.ToNumber(i);
+            case LuaType.Boolean: return NumberBoxes.Of(l.ToBoolean(i));
+            case LuaType.Number: return l.IsInteger(i) ? NumberBoxes.Of(l.ToInteger(i)) : NumberBoxes.Of(l.ToNumber(i));
             case LuaType.String: return ShortTexts.FromLua(l.Handle, i);
             case LuaType.Table: return RefTable(l, i);
             case LuaType.Function: return RefFunction(l, i);

@@ -292,7 +292,7 @@ public sealed partial class LuaBinder : IDisposable
         var l = State;
         var top = l.GetTop();
         l.RawGetInteger(LuaRegistry.Index, findRef);
-        l.PushString(path);
+        PushText(l, path);
         try
         {
             ProtectedCall(l, 1, 1);
@@ -311,14 +311,14 @@ public sealed partial class LuaBinder : IDisposable
             if (raw)
             {
                 t.PushValue(l);
-                l.PushString(key);
+                PushText(l, key);
                 l.RawGet(-2);
             }
             else
             {
                 l.RawGetInteger(LuaRegistry.Index, tgetRef);
                 t.PushValue(l);
-                l.PushString(key);
+                PushText(l, key);
                 ProtectedCall(l, 2, 1);
             }
             return ToValue(l, -1);
@@ -335,7 +335,7 @@ public sealed partial class LuaBinder : IDisposable
         {
             l.RawGetInteger(LuaRegistry.Index, tsetRef);
             t.PushValue(l);
-            l.PushString(key);
+            PushText(l, key);
             Push(l, value);
             ProtectedCall(l, 3, 0);
         }
