@@ -21,6 +21,9 @@ public sealed partial class Transform : Component
     private Vector3 _lossyScale;
     private bool _worldDirty = true, _inverseDirty = true;
     private long _worldVersion;
+    // how many of the children are clean: a move marks below only while some are, and stops looking at the children
+    // once it has marked them all (a mover's root has many children and bones, few of them read since the last move)
+    private int _cleanChildren;
     // the engine's placement epochs in which something strictly below this transform last moved relative to it,
     // and in which an object below it last changed parent
     private long _belowChanged, _belowReparented;
@@ -172,6 +175,7 @@ public sealed partial class Transform : Component
             _lossyScale = parent._lossyScale * _localScale;
         }
         _worldDirty = false;
+        if (parent is not null) parent._cleanChildren++;
         _inverseDirty = true;
         _worldVersion++;
     }
@@ -309,10 +313,17 @@ public sealed partial class Transform : Component
     private static void MarkDirty(Transform t, Engine? engine)
     {
         t._worldDirty = true;
+        // a clean transform is in its parent's list (it was taken out of the last one dirty)
+        if (t.Parent is { } parent) parent._cleanChildren--;
         // every move of a placement read since passes here: the renderers on the object learn of it
         if (t._renderers.First is not null && !t._cullQueued) engine?.QueueCull(t);
+        if (t._cleanChildren == 0) return;
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.ChildList))
-            if (!child._worldDirty) MarkDirty(child, engine);
+        {
+            if (child._worldDirty) continue;
+            MarkDirty(child, engine);
+            if (t._cleanChildren == 0) return;
+        }
     }
 
     // the registered renderers on this object, told when the world placement moves
