@@ -271,6 +271,123 @@ public class TransformTests
         Assert.Equal(otherVersion, other.Transform.WorldVersion);
     }
 
+    public static TheoryData<string> ReadBelowChanges => new()
+    {
+        "the last child read, the root moved",
+        "the first child read, the root moved",
+        "a grandchild read under an unread child, the root turned",
+        "a read child reparented under another read object, both roots moved",
+        "a read child reparented to the top, the old root moved",
+        "a read child destroyed, the root moved",
+        "a copy made under a read child, the root moved",
+        "read and moved in turn, a different branch read each time",
+    };
+
+    /// <summary>
+    /// A move marks what was read below it and stops at what was not; whichever of a wide tree's branches were read,
+    /// came under it, left it or went, every placement follows the move.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ReadBelowChanges))]
+    public void A_move_reaches_every_placement_read_below_it_whatever_came_went_or_was_left_unread(string change)
+    {
+        using var t = new TestEngine();
+        var root = t.Make("root");
+        var other = t.Make("other");
+        other.Transform.Position = new Vector3(-3, 1, 2);
+        var children = new List<SceneObject>();
+        var grandchildren = new List<SceneObject>();
+        for (var i = 0; i < 5; i++)
+        {
+            var child = t.Make("child " + i, root);
+            child.Transform.LocalPosition = new Vector3(i, 0, 1);
+            child.Transform.LocalEulerAngles = new Vector3(0, 20 * i, 0);
+            children.Add(child);
+            for (var j = 0; j < 3; j++)
+            {
+                var g = t.Make("grandchild " + i + "." + j, child);
+                g.Transform.LocalPosition = new Vector3(0, j + 1, 0);
+                grandchildren.Add(g);
+            }
+        }
+        IEnumerable<SceneObject> Live() => new[] { root, other }.Concat(children).Concat(grandchildren).Where(o => !o.IsDestroyed);
+        void Check(string when)
+        {
+            foreach (var o in Live())
+                NearMatrix(FromScratch(o.Transform), o.Transform.LocalToWorld, o.Name + " " + when);
+        }
+        void Read(params SceneObject[] read)
+        {
+            foreach (var o in read) _ = o.Transform.LocalToWorld;
+        }
+        var step = 0;
+        void Move(SceneObject o)
+        {
+            step++;
+            o.Transform.Position += new Vector3(1, 0.5f * step, -2);
+        }
+
+        switch (change)
+        {
+            case "the last child read, the root moved":
+                Read(children[^1]);
+                Move(root);
+                break;
+            case "the first child read, the root moved":
+                Read(children[0]);
+                Move(root);
+                break;
+            case "a grandchild read under an unread child, the root turned":
+                Read(grandchildren[7]);
+                root.Transform.Rotation = EngineMath.FromEuler(0, 75, 10);
+                break;
+            case "a read child reparented under another read object, both roots moved":
+                Read(other, children[2], grandchildren[6]);
+                children[2].Transform.SetParent(other.Transform, true);
+                Read(children[2], grandchildren[7]);
+                Move(root);
+                Check("after its old root moved");
+                Read(children[2], grandchildren[8]);
+                Move(other);
+                break;
+            case "a read child reparented to the top, the old root moved":
+                Read(children[1], grandchildren[3]);
+                children[1].Transform.SetParent(null, false);
+                Read(children[3]);
+                Move(root);
+                Check("after its old root moved");
+                Read(grandchildren[3]);
+                Move(children[1]);
+                break;
+            case "a read child destroyed, the root moved":
+                Read(children[3], children[4]);
+                t.Engine.DestroyImmediate(children[3]);
+                Move(root);
+                break;
+            case "a copy made under a read child, the root moved":
+                Read(children[0], grandchildren[0]);
+                var copy = t.Engine.Instantiate(children[4], children[0].Transform);
+                Read(copy.Transform.GetChild(1).SceneObject);
+                children.Add(copy);
+                grandchildren.AddRange(copy.Transform.Children.Select(c => c.SceneObject));
+                Move(root);
+                break;
+            case "read and moved in turn, a different branch read each time":
+                for (var k = 0; k < 12; k++)
+                {
+                    Read(children[k % 5], grandchildren[(k * 7) % 15]);
+                    Move(k % 3 == 0 ? children[(k + 2) % 5] : root);
+                    Check("after move " + k);
+                }
+                break;
+        }
+        Check("at the end");
+        // and once more from placements all read
+        Read(Live().ToArray());
+        Move(root);
+        Check("after a move with everything read");
+    }
+
     [Fact]
     public void Writing_an_unchanged_placement_keeps_the_world_version()
     {

@@ -197,7 +197,7 @@ public sealed partial class Animator : Behaviour
         _rendererCount = _renderers.Count;
         foreach (var r in _renderers)
         {
-            (r.Watchers ??= new List<Animator>(1)).Add(this);
+            r.AddWatcher(this);
             // seen before this animator watched it
             if (r.IsVisible) SeenAt = Engine.RenderedFrame;
         }
@@ -205,7 +205,7 @@ public sealed partial class Animator : Behaviour
 
     private void ForgetRenderers()
     {
-        foreach (var r in _renderers) r.Watchers?.Remove(this);
+        foreach (var r in _renderers) r.RemoveWatcher(this);
         _renderers.Clear();
         _rendererCount = 0;
     }

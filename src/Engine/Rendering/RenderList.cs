@@ -81,10 +81,12 @@ public sealed partial class CameraRenderList
             inView[count++] = i;
         }
         Culled = culled;
-        // then the renderers in view, in the same order, each fetched a few turns ahead of its own
+        // then the renderers in view, in the same order, each fetched a few turns ahead of its own, and what it is
+        // read for (its material, a mesh's filter) two turns ahead, once the renderer is there
         for (var k = 0; k < count; k++)
         {
             if (k + 4 < count) Scene.CacheHint.Fetch(renderers[inView[k + 4]].Renderer);
+            if (k + 2 < count) renderers[inView[k + 2]].Renderer.FetchParts();
             ref readonly var e = ref renderers[inView[k]];
             var r = e.Renderer;
             var kind = r.Kind;

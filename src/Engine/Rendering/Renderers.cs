@@ -58,8 +58,15 @@ public abstract partial class Renderer : Behaviour
         _ => RenderItemKind.Mesh,
     };
 
-    /// <summary>Animators above that cull by whether a camera sees this renderer.</summary>
-    internal List<Animation.Animator>? Watchers;
+    // the animators above that cull by whether a camera sees this renderer: nearly every one has one, held here so
+    // that a sighting reaches it without a list and its array between
+    private FirstAndRest<Animation.Animator> _watchers;
+
+    /// <summary>An animator above culls by whether a camera sees this renderer: it is told of each sighting.</summary>
+    internal void AddWatcher(Animation.Animator animator) => _watchers.Add(animator);
+
+    /// <summary>Takes out the animator's first place among the watchers.</summary>
+    internal void RemoveWatcher(Animation.Animator animator) => _watchers.Remove(animator);
 
     /// <summary>The bit of its object's layer, kept by the object: the cameras' culling reads it without the object.</summary>
     internal int LayerBit;
@@ -69,6 +76,13 @@ public abstract partial class Renderer : Behaviour
 
     /// <summary>Fetches the transform ahead of the culling's reading of it.</summary>
     internal void FetchTransform() => CacheHint.Fetch(_transform);
+
+    /// <summary>Fetches what a camera's list reads of this renderer beyond itself: its material, a mesh's filter.</summary>
+    internal void FetchParts()
+    {
+        CacheHint.Fetch(Material);
+        if (this is MeshRenderer mesh) mesh.FetchFilter();
+    }
 
     protected override void OnEnable()
     {
@@ -86,8 +100,9 @@ public abstract partial class Renderer : Behaviour
     {
         Engine.UnregisterRenderer(this);
         (_transform ??= Transform).RemoveRenderer(this);
-        if (Watchers is { } w)
-            for (var i = 0; i < w.Count; i++) w[i].RenderersChanged();
+        if (_watchers.First is null) return;
+        _watchers.First.RenderersChanged();
+        foreach (var w in _watchers.Rest) w.RenderersChanged();
     }
 
     /// <summary>Marks this renderer seen by a camera in this frame's render.</summary>
@@ -96,8 +111,9 @@ public abstract partial class Renderer : Behaviour
         // set in this render, watchers and all
         if (_seenRender == render) return;
         _seenRender = render;
-        if (Watchers is { } w)
-            for (var i = 0; i < w.Count; i++) w[i].SeenAt = frame;
+        if (_watchers.First is null) return;
+        _watchers.First.SeenAt = frame;
+        foreach (var w in _watchers.Rest) w.SeenAt = frame;
     }
 
     /// <summary>World-space bounding sphere for culling; radius 0 means "never culled".</summary>
@@ -172,6 +188,9 @@ public sealed class MeshRenderer : Renderer
     private MeshFilter? _filter;
 
     public Mesh? Mesh => (_filter ??= GetComponent<MeshFilter>())?.Mesh;
+
+    /// <summary>Fetches the filter once it was found, ahead of a read of the mesh.</summary>
+    internal void FetchFilter() => CacheHint.Fetch(_filter, 1);
 
     // the mesh and its box the last bounds were made from
     private Mesh? _boundsMesh;

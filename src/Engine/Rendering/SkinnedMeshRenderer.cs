@@ -16,6 +16,9 @@ namespace Realm.Engine.Rendering;
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private SkinnedMesh? _mesh;
+    // whether the mesh names bones, kept with it: the culling asks for every body it takes, and the mesh and its
+    // names lie elsewhere
+    private bool _meshHasBones;
     private Transform?[] _bones = [];
     private bool _bound;
     private Matrix4x4[] _palette = [];
@@ -26,6 +29,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         set
         {
             _mesh = value;
+            _meshHasBones = value is { BoneNames.Length: > 0 };
             _bound = false;
             _fixedMade = false;
             ForgetModel();
@@ -408,7 +412,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         get
         {
             if (_mesh is not { } mesh) return (Transform.Position, 0);
-            if (!_updateWhenOffscreen && mesh.BoneNames.Length > 0) return FixedWorldBounds(mesh);
+            if (!_updateWhenOffscreen && _meshHasBones) return FixedWorldBounds(mesh);
             var (min, max) = LocalBounds;
             var world = Transform.LocalToWorld;
             var center = Vector3.Transform((min + max) * 0.5f, world);
@@ -433,7 +437,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         EnsureModel();
         if (!_fixedMade) MakeFixedReach(mesh);
         _fixedSnapshot = Engine.PlacementSnapshot();
-        var anchor = _fixedAnchor is { } a && !a.SceneObject.IsDestroyed ? a : Transform;
+        // a transform is destroyed with its object: asked of it rather than of the object, which lies elsewhere
+        var anchor = _fixedAnchor is { } a && !a.IsDestroyed ? a : Transform;
         var world = anchor.LocalToWorld;
         return (world.Translation, _fixedRadius * LargestScale(world) + 1e-4f);
     }

@@ -103,11 +103,13 @@ public sealed partial class Transform
 
         var engine = SceneObject.Engine;
         var scene = SceneObject.Scene;
+        // marked while still under the parent it leaves: a transform goes from one list to another dirty, and its
+        // parents count their clean children
+        WorldChanged();
         if (Parent is null) engine.RemoveRoot(SceneObject);
         else Parent.ChildList.Remove(this);
         ReparentedBelow(Parent);
         Parent = parent;
-        WorldChanged();
         ReparentedBelow(parent);
         engine.HierarchyVersion++;
         if (parent is null) engine.AddRoot(SceneObject, scene);
@@ -128,8 +130,9 @@ public sealed partial class Transform
     /// <summary>Staged trees link parent and child without touching the scene.</summary>
     internal void LinkStaged(Transform child)
     {
-        child.Parent = this;
+        // marked under the parent it had, if any: it comes into this list dirty
         child.WorldChanged();
+        child.Parent = this;
         ReparentedBelow(this);
         ChildList.Add(child);
         SceneObject.Engine.HierarchyVersion++;
@@ -137,10 +140,10 @@ public sealed partial class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        WorldChanged();
         Parent?.ChildList.Remove(this);
         ReparentedBelow(Parent);
         Parent = null;
-        WorldChanged();
         SceneObject.Engine.HierarchyVersion++;
     }
 }

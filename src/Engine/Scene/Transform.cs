@@ -21,6 +21,9 @@ public sealed partial class Transform : Component
     private Vector3 _lossyScale;
     private bool _worldDirty = true, _inverseDirty = true;
     private long _worldVersion;
+    // how many of the children are clean: a move marks below only while some are, and stops looking at the children
+    // once it has marked them all (a mover's root has many children and bones, few of them read since the last move)
+    private int _cleanChildren;
     // the engine's placement epochs in which something strictly below this transform last moved relative to it,
     // and in which an object below it last changed parent
     private long _belowChanged, _belowReparented;
@@ -172,6 +175,7 @@ public sealed partial class Transform : Component
             _lossyScale = parent._lossyScale * _localScale;
         }
         _worldDirty = false;
+        if (parent is not null) parent._cleanChildren++;
         _inverseDirty = true;
         _worldVersion++;
     }
@@ -265,7 +269,7 @@ public sealed partial class Transform : Component
     }
 
     // the renderers whose bounds stand while nothing below this transform moves, told when something does
-    private RendererSet _belowWatchers;
+    private FirstAndRest<Rendering.Renderer> _belowWatchers;
     // whether this transform waits in the engine's list of those whose renderers and watchers the culling looks at
     // again: the moves mark the transform, which they touch anyway, and the renderers are read when culled
     private bool _cullQueued;
@@ -274,14 +278,18 @@ public sealed partial class Transform : Component
     internal void TakeCulling()
     {
         _cullQueued = false;
-        _renderers.BoundsInputChanged();
-        _belowWatchers.BoundsInputChanged();
+        BoundsInputChanged(_renderers);
+        BoundsInputChanged(_belowWatchers);
     }
 
     internal void MarkCullQueued() => _cullQueued = true;
 
-    /// <summary>Fetches the first renderer ahead of <see cref="TakeCulling"/>.</summary>
-    internal void FetchRenderer() => CacheHint.Fetch(_renderers.First);
+    /// <summary>Fetches the first renderer and the first body watching below ahead of <see cref="TakeCulling"/>.</summary>
+    internal void FetchRenderer()
+    {
+        CacheHint.Fetch(_renderers.First);
+        CacheHint.Fetch(_belowWatchers.First);
+    }
 
     internal void WatchBelow(Rendering.Renderer renderer) => _belowWatchers.Add(renderer);
 
@@ -309,57 +317,32 @@ public sealed partial class Transform : Component
     private static void MarkDirty(Transform t, Engine? engine)
     {
         t._worldDirty = true;
+        // a clean transform is in its parent's list (it was taken out of the last one dirty)
+        if (t.Parent is { } parent) parent._cleanChildren--;
         // every move of a placement read since passes here: the renderers on the object learn of it
         if (t._renderers.First is not null && !t._cullQueued) engine?.QueueCull(t);
+        if (t._cleanChildren == 0) return;
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.ChildList))
-            if (!child._worldDirty) MarkDirty(child, engine);
+        {
+            if (child._worldDirty) continue;
+            MarkDirty(child, engine);
+            if (t._cleanChildren == 0) return;
+        }
     }
 
     // the registered renderers on this object, told when the world placement moves
-    private RendererSet _renderers;
+    private FirstAndRest<Rendering.Renderer> _renderers;
 
     internal void AddRenderer(Rendering.Renderer renderer) => _renderers.Add(renderer);
 
     internal void RemoveRenderer(Rendering.Renderer renderer) => _renderers.Remove(renderer);
 
-    /// <summary>
-    /// Renderers in the order they came, the first held in the transform itself: nearly every object has one, and the
-    /// culling, taking the moved transforms, reaches it without a list and its array between.
-    /// </summary>
-    private struct RendererSet
+    /// <summary>Tells each renderer of the set that its bounds' inputs changed.</summary>
+    private static void BoundsInputChanged(in FirstAndRest<Rendering.Renderer> set)
     {
-        public Rendering.Renderer? First;
-        private List<Rendering.Renderer>? _rest;
-
-        public void Add(Rendering.Renderer renderer)
-        {
-            if (First is null) First = renderer;
-            else (_rest ??= new List<Rendering.Renderer>(1)).Add(renderer);
-        }
-
-        /// <summary>Takes out the first occurrence, as a list would: the next one moves up.</summary>
-        public void Remove(Rendering.Renderer renderer)
-        {
-            if (First != renderer)
-            {
-                _rest?.Remove(renderer);
-                return;
-            }
-            if (_rest is { Count: > 0 } rest)
-            {
-                First = rest[0];
-                rest.RemoveAt(0);
-            }
-            else First = null;
-        }
-
-        public readonly void BoundsInputChanged()
-        {
-            if (First is null) return;
-            First.BoundsInputChanged();
-            if (_rest is { } rest)
-                foreach (var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rest)) r.BoundsInputChanged();
-        }
+        if (set.First is null) return;
+        set.First.BoundsInputChanged();
+        foreach (var r in set.Rest) r.BoundsInputChanged();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);

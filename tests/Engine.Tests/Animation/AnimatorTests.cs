@@ -322,6 +322,9 @@ public sealed class AnimatorTests
         { "a renderer in view added to an object under it", true },
         { "an inactive object under it with a renderer in view activated", true },
         { "a renderer in view put under it inactive", false },
+        // two animators told of one renderer's sightings (the model's first), one switched off: the other is told
+        { "the model's animator switched off, one above watching the same renderer, then carried into view", true },
+        { "an animator above watching the same renderer switched off, then carried into view", true },
     };
 
     [Theory]
@@ -374,6 +377,25 @@ public sealed class AnimatorTests
                 hidden.SetActive(false);
                 t.Step();
                 if (change == "an inactive object under it with a renderer in view activated") hidden.SetActive(true);
+                break;
+            case "the model's animator switched off, one above watching the same renderer, then carried into view":
+            case "an animator above watching the same renderer switched off, then carried into view":
+                var (outerModel, outerAnimator, outerBone) = Rig(t, Controller());
+                outerModel.Transform.SetParent(holder.Transform, false);
+                model.Transform.SetParent(outerModel.Transform, false);
+                outerAnimator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+                outerAnimator.Play("attack", 0, 0);
+                t.Step();
+                var modelsOff = change.StartsWith("the model's", StringComparison.Ordinal);
+                var (off, watched) = modelsOff ? (animator, outerBone) : (outerAnimator, bone);
+                off.Enabled = false;
+                t.Step();
+                Assert.Equal(0, watched.LocalPosition.X);
+                holder.Transform.Position = new Vector3(0, 0, 10);
+                for (var frame = 0; frame < 5 && watched.LocalPosition.X == 0; frame++) t.Step();
+                Assert.True(watched.LocalPosition.X == 3, $"{change}: the other animator's bone stands at {watched.LocalPosition.X}");
+                // the model's own, switched on again, is posed in view as the other cases are
+                off.Enabled = true;
                 break;
             case "its renderer in view but disabled":
                 body.GetComponent<Realm.Engine.Rendering.SpriteRenderer>()!.Enabled = false;

@@ -384,6 +384,9 @@ public sealed class CameraTests : IDisposable
                 ("its root bone walked into view while the body was disabled", true, true),
                 ("the body went under a model in view", true, true),
                 ("it was given a mesh of bones it does not have", true, true),
+                // the bones followed stand where they were left, out of view; the reach is then about the body's own
+                // object, in view
+                ("its root bone was destroyed", false, true),
             };
             var data = new TheoryData<string, bool, bool>();
             foreach (var (change, seen, seenByReach) in rows)
@@ -443,6 +446,9 @@ public sealed class CameraTests : IDisposable
                 body.Transform.SetParent(inView.Transform.Parent, false);
                 body.BindBones(inView.Transform.Parent);
                 break;
+            case "its root bone was destroyed":
+                _host.Engine.DestroyImmediate(root.SceneObject);
+                break;
             case "it was given a mesh of bones it does not have":
                 body.SharedMesh = new SkinnedMesh(body.SharedMesh!.Mesh, body.SharedMesh.Weights, ["none", "neither"], body.SharedMesh.BindPoses);
                 break;
@@ -451,6 +457,116 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(seen, body.IsVisible);
         _host.Step(2);
         Assert.Equal(seen, body.IsVisible);
+    }
+
+    /// <summary>
+    /// Whether the sphere lies clearly inside or clearly outside the view of a camera at the origin looking along +z
+    /// (field of view 90, 4:3), or null within a margin of the edge: what the culling can decide either way.
+    /// </summary>
+    private static bool? ClearlyInView(Vector3 center, float radius)
+    {
+        const float margin = 0.05f, near = 0.3f, far = 1000f, halfH = 1f, halfW = 4f / 3f;
+        if (radius == 0) return true;
+        var nx = 1f / MathF.Sqrt(1 + halfW * halfW);
+        var ny = 1f / MathF.Sqrt(1 + halfH * halfH);
+        var outside = MathF.Max(MathF.Max(near - (center.Z + radius), center.Z - radius - far),
+            MathF.Max((MathF.Abs(center.X) - halfW * center.Z) * nx - radius, (MathF.Abs(center.Y) - halfH * center.Z) * ny - radius));
+        return outside > margin ? false : outside < -margin ? true : null;
+    }
+
+    /// <summary>
+    /// The culling keeps what it read of each renderer until it is told of a change; frame by frame through a seeded
+    /// run of moves, turns, scales, bones posed, renderers and objects switched off and on and objects put under
+    /// others, every renderer is seen exactly when a look at its bounds as they are now puts it in view. Only some of
+    /// the bounds are looked at each frame, so that most placements stay unread between moves as in play.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(23)]
+    public void Culling_matches_a_fresh_look_at_each_renderer_frame_by_frame_through_moves_and_switches(int seed)
+    {
+        NewCamera(Vector3.Zero, Vector3.Zero);
+        var random = new Random(seed);
+        float Between(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        Vector3 Somewhere() => new(Between(-30, 30), Between(-8, 8), Between(-5, 30));
+        var movers = new List<Transform>();
+        var renderers = new List<Renderer>();
+        var bones = new List<Transform>();
+        // movers, each with cubes on itself, on a child and on a grandchild, and objects without renderers between
+        for (var i = 0; i < 6; i++)
+        {
+            var mover = new SceneObject(_host.Engine, "mover " + i);
+            mover.Transform.Position = Somewhere();
+            movers.Add(mover.Transform);
+            var parent = mover.Transform;
+            for (var depth = 0; depth < 3; depth++)
+            {
+                var bare = new SceneObject(_host.Engine, $"bare {i}.{depth}");
+                bare.Transform.SetParent(parent, false);
+                bare.Transform.LocalPosition = new Vector3(0, 1, 0);
+                var cube = new SceneObject(_host.Engine, $"cube {i}.{depth}");
+                cube.Transform.SetParent(parent, false);
+                cube.Transform.LocalPosition = new Vector3(depth == 0 ? 0 : 2, 0, 0);
+                cube.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+                renderers.Add(cube.AddComponent<MeshRenderer>());
+                parent = depth == 0 ? cube.Transform : bare.Transform;
+            }
+        }
+        // bodies, carried by movers of their own, their root bones and the bones above them posed
+        for (var i = 0; i < 3; i++)
+        {
+            var (model, root, tip, body) = Model(Vector3.Zero);
+            model.Transform.Position = Somewhere();
+            body.UpdateWhenOffscreen = i == 2;
+            movers.Add(model.Transform);
+            bones.Add(root);
+            bones.Add(tip);
+            renderers.Add(body);
+        }
+        var sprite = new SceneObject(_host.Engine, "sprite");
+        sprite.Transform.Position = Somewhere();
+        movers.Add(sprite.Transform);
+        renderers.Add(sprite.AddComponent<SpriteRenderer>());
+
+        T Any<T>(List<T> of) => of[random.Next(of.Count)];
+        for (var frame = 0; frame < 150; frame++)
+        {
+            for (var k = random.Next(1, 5); k > 0; k--)
+            {
+                switch (random.Next(9))
+                {
+                    case 0: case 1: Any(movers).Position = Somewhere(); break;
+                    case 2: Any(movers).Rotation = EngineMath.FromEuler(Between(-60, 60), Between(-180, 180), 0); break;
+                    case 3: Any(movers).LocalScale = new Vector3(Between(0.3f, 4f)); break;
+                    case 4: Any(bones).LocalPosition = new Vector3(Between(-20, 20), Between(-2, 2), Between(-10, 10)); break;
+                    case 5: Any(bones).LocalRotation = EngineMath.FromEuler(0, Between(-90, 90), Between(-45, 45)); break;
+                    case 6:
+                        var r = Any(renderers);
+                        r.Enabled = !r.Enabled;
+                        break;
+                    case 7:
+                        var o = Any(renderers).SceneObject;
+                        o.SetActive(!o.ActiveSelf);
+                        break;
+                    case 8:
+                        var cube = Any(renderers);
+                        if (cube is MeshRenderer && cube.Transform.Parent is { } p && !movers.Contains(cube.Transform))
+                            cube.Transform.SetParent(Any(movers), random.Next(2) == 0);
+                        break;
+                }
+            }
+            _host.Step();
+            // a few of the renderers looked at, as they stand after the render
+            foreach (var r in renderers)
+            {
+                if (random.Next(3) != 0) continue;
+                var shown = r.IsActiveAndEnabled;
+                var fresh = shown ? ClearlyInView(r.WorldBounds.Center, r.WorldBounds.Radius) : false;
+                if (fresh is { } expected)
+                    Assert.True(expected == r.IsVisible, $"frame {frame}: {r.Name} seen {r.IsVisible}, its bounds now {r.WorldBounds} (enabled {shown})");
+            }
+        }
     }
 
     [Fact]
