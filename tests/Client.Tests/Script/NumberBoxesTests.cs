@@ -63,7 +63,7 @@ public sealed class NumberBoxesTests
               end
             end
             """);
-        var expected = new List<object>();
+        var expected = new List<object?>();
         for (var round = 1; round <= 2; round++)
             for (var k = 1; k <= 2000; k++)
             {
