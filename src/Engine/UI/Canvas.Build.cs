@@ -114,6 +114,8 @@ public sealed partial class Canvas
     internal int LayoutsApplied;
     /// <summary>Every fitter and group applies in every pass, whatever changed (for comparing against).</summary>
     internal bool LayoutEveryPass;
+    /// <summary>Every walk goes through every element, drawing each afresh: nothing passed by, nothing kept (for comparing against).</summary>
+    internal bool WalkEveryFrame;
 
     // what this walk makes: the geometry into the mesh's list, the hit list into Drawn
     private bool _drawing = true, _hitting = true;
@@ -206,7 +208,7 @@ public sealed partial class Canvas
     /// </summary>
     private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
     {
-        if (_drawing && rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
+        if (_drawing && rt.KeepsGeometry && quads is null && !_keeping && !WalkEveryFrame && Kept(rt, rect, alpha) is { } kept)
         {
             _mesh.List.AppendTransformed(kept.List, toOverlay, clip);
             return;
@@ -350,7 +352,8 @@ public sealed partial class Canvas
     }
 
     /// <summary>
-    /// Whether a walk without geometry may pass the subtree by: it holds no pointer target, and nothing in it changed
+    /// Whether a walk without geometry may pass the subtree by: it holds nothing but what a kept subtree may hold and
+    /// canvas groups (<see cref="Passable"/>), so no pointer target, and nothing in it changed
     /// since the last walk went through it (its stamps, its rectangle, the group alpha, the pixel scale, the default
     /// font), so going through again would find every element as it is. A subtree that changed is gone through once
     /// more, as a drawing walk would: its texts lay out and ask for their glyphs, its elements take their places.
@@ -362,6 +365,7 @@ public sealed partial class Canvas
     /// </summary>
     private bool Idle(RectTransform rt, UiRect rect, float alpha)
     {
+        if (WalkEveryFrame) return false;
         var font = _mesh.System.DefaultFont;
         var t = rt.Transform;
         if (rt.IdleSince >= 0 && rt.IdleRect == rect && rt.IdleAlpha == alpha && rt.IdleScale == _mesh.PixelScale && ReferenceEquals(rt.IdleFont, font)
@@ -370,7 +374,7 @@ public sealed partial class Canvas
             rt.PassedWalk = _walk;
             return true;
         }
-        if (!(ReferenceEquals(rt.SceneObject, SceneObject) ? KeepableRoot() : KeepableNow(rt.SceneObject)))
+        if (!(ReferenceEquals(rt.SceneObject, SceneObject) ? PassableRoot() : PassableNow(rt.SceneObject)))
         {
             rt.IdleSince = -1;
             return false;
@@ -384,35 +388,49 @@ public sealed partial class Canvas
     private static bool NoLayoutBelow(RectTransform rt) => rt.NoLayoutBelowAt >= 0 && rt.Transform.NothingGainedBelowSince(rt.NoLayoutBelowAt);
 
     // the canvas's own element: the canvas itself does not stand in the way, its other parts and children do
-    private bool KeepableRoot()
+    private bool PassableRoot()
     {
         foreach (var c in SceneObject.ComponentList)
-            if (!c.IsDestroyed && c is not Canvas && !KeepableComponent(c)) return false;
+            if (!c.IsDestroyed && c is not Canvas && !Passable(c)) return false;
         foreach (var child in Transform.ChildList)
-            if (child.SceneObject.ActiveSelf && !KeepableNow(child.SceneObject)) return false;
+            if (child.SceneObject.ActiveSelf && !PassableNow(child.SceneObject)) return false;
         return true;
     }
 
     /// <summary>
-    /// <see cref="Keepable"/>, its answer kept on each element while nothing at or below it came, went, gained a part
-    /// or changed its look: moves do not change it, so a plate following its actor is not looked through again.
+    /// Whether every part at or below the object is <see cref="Passable"/>, the answer kept on each element while
+    /// nothing at or below it came, went, gained a part or changed its look: moves do not change it, so a plate
+    /// following its actor is not looked through again.
     /// </summary>
-    private bool KeepableNow(SceneObject o)
+    private bool PassableNow(SceneObject o)
     {
         var rt = o.GetComponent<RectTransform>();
-        if (rt is not null && rt.KeepableSince >= 0 && o.Transform.PartsStillSince(rt.KeepableSince)) return rt.KeepableAnswer;
+        if (rt is not null && rt.PassableSince >= 0 && o.Transform.PartsStillSince(rt.PassableSince)) return rt.PassableAnswer;
         var since = Engine.PlacementSnapshot();
-        var answer = KeepableHere(o);
+        var answer = true;
+        foreach (var c in o.ComponentList)
+            if (!c.IsDestroyed && !Passable(c))
+            {
+                answer = false;
+                break;
+            }
         if (answer)
             foreach (var child in o.Transform.ChildList)
-                if (child.SceneObject.ActiveSelf && !KeepableNow(child.SceneObject))
+                if (child.SceneObject.ActiveSelf && !PassableNow(child.SceneObject))
                 {
                     answer = false;
                     break;
                 }
-        if (rt is not null) (rt.KeepableSince, rt.KeepableAnswer) = (since, answer);
+        if (rt is not null) (rt.PassableSince, rt.PassableAnswer) = (since, answer);
         return answer;
     }
+
+    /// <summary>
+    /// What a walk without geometry may pass by: what a kept subtree may hold, and canvas groups. A group decides
+    /// only whether what is below it populates (its alpha above 0 or not: it stamps its element when that turns, see
+    /// <see cref="CanvasGroup"/>) and how the pointer targets below it are hit, and a passable subtree holds none.
+    /// </summary>
+    private static bool Passable(Component c) => c is CanvasGroup || KeepableComponent(c);
 
     // what a kept subtree may hold: plain images and texts that nothing clips, groups, modifies or points at
     private static bool Keepable(SceneObject o)

@@ -70,9 +70,9 @@ public sealed class RectTransform : Component
 
     internal KeptGeometry? Kept;
 
-    // a walk without geometry: whether the subtree can be kept, and since when the answer stands
-    internal long KeepableSince = -1;
-    internal bool KeepableAnswer;
+    // a walk without geometry: whether the subtree can be passed by, and since when the answer stands
+    internal long PassableSince = -1;
+    internal bool PassableAnswer;
     // a walk without geometry: since when, and under what, the subtree stands as it was gone through last
     internal long IdleSince = -1;
     internal UiRect IdleRect;
