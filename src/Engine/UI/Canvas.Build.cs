@@ -374,7 +374,7 @@ public sealed partial class Canvas
             rt.PassedWalk = _walk;
             return true;
         }
-        if (!(ReferenceEquals(rt.SceneObject, SceneObject) ? PassableRoot() : PassableNow(rt.SceneObject)))
+        if (!PassableNow(rt.SceneObject))
         {
             rt.IdleSince = -1;
             return false;
@@ -387,43 +387,47 @@ public sealed partial class Canvas
     // no fitter or group at or below, as the layout pass before the walk found
     private static bool NoLayoutBelow(RectTransform rt) => rt.NoLayoutBelowAt >= 0 && rt.Transform.NothingGainedBelowSince(rt.NoLayoutBelowAt);
 
-    // the canvas's own element: the canvas itself does not stand in the way, its other parts and children do
-    private bool PassableRoot()
-    {
-        foreach (var c in SceneObject.ComponentList)
-            if (!c.IsDestroyed && c is not Canvas && !Passable(c)) return false;
-        foreach (var child in Transform.ChildList)
-            if (child.SceneObject.ActiveSelf && !PassableNow(child.SceneObject)) return false;
-        return true;
-    }
-
     /// <summary>
-    /// Whether every part at or below the object is <see cref="Passable"/>, the answer kept on each element while
-    /// nothing at or below it came, went, gained a part or changed its look: moves do not change it, so a plate
-    /// following its actor is not looked through again.
+    /// Whether every part at or below the object is <see cref="Passable"/> (the canvas on the canvas's own element
+    /// does not stand in the way), the answer kept on each element while nothing at or below it came, went, gained a
+    /// part or changed its look: moves do not change it, so a plate following its actor is not looked through again.
+    /// After a yes, while no object came below, only the children that gained or changed since are asked again: a
+    /// layer of pooled plates switched on and off is not looked through child by child for the few switched.
     /// </summary>
     private bool PassableNow(SceneObject o)
     {
-        var rt = o.GetComponent<RectTransform>();
-        if (rt is not null && rt.PassableSince >= 0 && o.Transform.PartsStillSince(rt.PassableSince)) return rt.PassableAnswer;
+        // the canvas's own answer is of its own: another canvas above it counts it as standing in the way
+        var own = ReferenceEquals(o, SceneObject);
+        var rt = own ? null : o.GetComponent<RectTransform>();
+        var (was, yes) = own ? (_passableSince, _passableAnswer) : rt is null ? (-1, false) : (rt.PassableSince, rt.PassableAnswer);
+        var t = o.Transform;
+        if (was >= 0 && t.PartsStillSince(was)) return yes;
+        var yesSince = was >= 0 && yes && t.NoneReparentedBelowSince(was) ? was : -1;
         var since = Engine.PlacementSnapshot();
         var answer = true;
         foreach (var c in o.ComponentList)
-            if (!c.IsDestroyed && !Passable(c))
+            if (!c.IsDestroyed && !Passable(c) && !(own && c is Canvas))
             {
                 answer = false;
                 break;
             }
         if (answer)
-            foreach (var child in o.Transform.ChildList)
-                if (child.SceneObject.ActiveSelf && !PassableNow(child.SceneObject))
+            foreach (var child in t.ChildList)
+            {
+                if (!child.SceneObject.ActiveSelf || (yesSince >= 0 && child.PartsStillSince(yesSince))) continue;
+                if (!PassableNow(child.SceneObject))
                 {
                     answer = false;
                     break;
                 }
-        if (rt is not null) (rt.PassableSince, rt.PassableAnswer) = (since, answer);
+            }
+        if (own) (_passableSince, _passableAnswer) = (since, answer);
+        else if (rt is not null) (rt.PassableSince, rt.PassableAnswer) = (since, answer);
         return answer;
     }
+
+    private long _passableSince = -1;
+    private bool _passableAnswer;
 
     /// <summary>
     /// What a walk without geometry may pass by: what a kept subtree may hold, and canvas groups. A group decides

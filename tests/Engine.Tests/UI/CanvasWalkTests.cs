@@ -107,6 +107,14 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         ["a button moved by its transform"] = [h => h.Open.Transform.Position += new Vector3(-20, 8, 0)],
         ["a plate switched off and on"] = [h => h.Plate[2].SceneObject.SetActive(false), _ => { }, h => h.Plate[2].SceneObject.SetActive(true)],
         ["a button switched off and on"] = [h => h.Icon.SceneObject.SetActive(false), _ => { }, h => h.Icon.SceneObject.SetActive(true)],
+        ["a plate's name that takes the pointer"] = [h => h.PlateName[0].RaycastTarget = true],
+        ["a plate that takes the pointer switched on"] =
+        [
+            h => h.Plate[2].SceneObject.SetActive(false),
+            h => h.PlateName[2].RaycastTarget = true,
+            h => h.Plate[2].SceneObject.SetActive(true),
+        ],
+        ["a button added among the plates"] = [h => h.Bed.Box("Among", new Vector2(0, -60), new Vector2(40, 20), h.Plates)],
         ["a button's graphic disabled"] = [h => h.Open.Enabled = false],
         ["a button that no longer takes the pointer"] = [h => h.Open.RaycastTarget = false],
         ["a button moved under the mask"] = [h => h.Open.Transform.SetParent(h.Mask.Transform, false)],
