@@ -114,6 +114,8 @@ public sealed partial class Canvas
     internal int LayoutsApplied;
     /// <summary>Every fitter and group applies in every pass, whatever changed (for comparing against).</summary>
     internal bool LayoutEveryPass;
+    /// <summary>How many elements the last walk went through, counting neither those passed by nor those whose entries it left.</summary>
+    internal int ElementsWalked;
     /// <summary>Every walk goes through every element, drawing each afresh: nothing passed by, nothing kept (for comparing against).</summary>
     internal bool WalkEveryFrame;
 
@@ -159,10 +161,16 @@ public sealed partial class Canvas
         MaskQuad? quads = null;
         bool blocks = true, interactable = true;
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref quads, ref blocks, ref interactable);
+        // a walk for the hit list alone may leave the entries of a subtree that stands where the last walk wrote
+        // them, while every sprite's texture those walks found is as they left it (an unloaded one uploads again
+        // when an image showing it is gone through, so then every element is)
+        _standing = !geometry && _hitting && !WalkEveryFrame && TexturesStand(engine.Textures);
+        if (!geometry && !_standing) _textures.Clear();
         try
         {
             var rect = rt.Rect;
             (_previousWalk, _walk) = (_walk, Interlocked.Increment(ref s_walks));
+            ElementsWalked = 0;
             if (geometry || !Idle(rt, rect, alpha)) Walk(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
         }
         finally
@@ -213,6 +221,38 @@ public sealed partial class Canvas
             _mesh.List.AppendTransformed(kept.List, toOverlay, clip);
             return;
         }
+        if (!_drawing && _hitting)
+        {
+            var key = new StandKey(rect, toOverlay, clip, alpha, blocks, interactable, _mesh.PixelScale, _mesh.System.DefaultFont);
+            if (_standing && quads is null && rt.StandSince >= 0 && rt.StandWalk == _previousWalk && rt.StandStart == _hitCount
+                && rt.Transform.DrawnStillSince(rt.StandSince) && rt.Stand.Equals(key))
+            {
+                // the last walk's entries for this subtree are where this walk would write them, as it would
+                _hitCount += rt.StandCount;
+                rt.StandWalk = _walk;
+                return;
+            }
+            var since = Engine.PlacementSnapshot();
+            var start = _hitCount;
+            var outer = _unstandable;
+            _unstandable = quads is not null;
+            try
+            {
+                WalkThrough(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
+            }
+            finally
+            {
+                (rt.StandSince, rt.StandWalk, rt.StandStart, rt.StandCount, rt.Stand) = (_unstandable ? -1 : since, _walk, start, _hitCount - start, key);
+                _unstandable |= outer;
+            }
+            return;
+        }
+        WalkThrough(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
+    }
+
+    private void WalkThrough(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
+    {
+        ElementsWalked++;
         var o = rt.SceneObject;
         var showGraphics = true;
         var clipsChildren = false;
@@ -224,10 +264,14 @@ public sealed partial class Canvas
             if (c is Graphic)
             {
                 graphics = true;
+                if (!Standable(c)) _unstandable = true;
                 continue;
             }
             switch (c)
             {
+                case IMeshModifier or InputField or Canvas:
+                    _unstandable = true;
+                    break;
                 case LayoutGroup { Enabled: true }:
                     places = true;
                     break;
@@ -256,6 +300,7 @@ public sealed partial class Canvas
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 _mesh.Tint = g.Tint;
                 if (showGraphics) Draw(g, rect, o);
+                if (!_drawing && showGraphics && g is Image { ActiveSprite: { } sprite }) _textures.Add(sprite.Texture);
                 if (g.RaycastTarget && blocks && _hitting) Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
             }
         }
@@ -283,7 +328,12 @@ public sealed partial class Canvas
             var co = child.SceneObject;
             if (!co.ActiveSelf) continue;
             if (RectTransform.Of(co, out var nested) is not { } crt) continue;
-            if (nested is { Enabled: true, OverrideSorting: true }) continue;
+            if (nested is { Enabled: true, OverrideSorting: true })
+            {
+                // drawn on its own, by what its switch says: no stamp tells when that changes
+                _unstandable = true;
+                continue;
+            }
             var size = crt.ComputeSize(rect.Size, nested);
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
             if (_drawing)
@@ -314,6 +364,32 @@ public sealed partial class Canvas
             if (child.SceneObject.ActiveSelf && child.NothingGainedBelowSince(_builtAt) && child.SceneObject.GetComponent<RectTransform>() is { } crt)
                 crt.TakeOverMove(was);
     }
+
+    // this walk may pass standing subtrees with their hit entries; set while a subtree is gone through that holds
+    // what leaves no stamp (see Standable)
+    private bool _standing, _unstandable;
+    // the textures of the sprites the walks for the hit list went through since every element was last gone through
+    private readonly HashSet<Texture2D> _textures = new();
+
+    private bool TexturesStand(ITextureStore store)
+    {
+        foreach (var t in _textures)
+            if (!t.Handle.IsValid || t.Store != store || t.UploadedVersion != t.Version) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// What a subtree whose hit entries are kept may hold: any part but a mesh modifier, an input field or a nested
+    /// canvas, and of the graphics plain images and texts, whose changes stamp their element. A mask, a group and a
+    /// selectable come in through the stamps and the walk's inputs: the clip, the alpha, the blocking and
+    /// interactable switches.
+    /// </summary>
+    private static bool Standable(Component c) => c switch
+    {
+        Graphic g when g.GetType() == typeof(Image) => true,
+        Graphic g when g.GetType() == typeof(Text) => ((Text)g) is not ({ Scrolls: true } or { CaretIndex: >= 0 }) && ((Text)g).SelectionEnd <= ((Text)g).SelectionStart,
+        _ => false,
+    };
 
     // set while a kept subtree is drawn into its own list
     private bool _keeping;
@@ -579,3 +655,6 @@ internal sealed class KeptGeometry
     public Font? Font;
     public bool Keepable;
 }
+
+/// <summary>What a walk went through an element under: its rectangle, its place, clip and group state, the pixel scale and the default font.</summary>
+internal readonly record struct StandKey(UiRect Rect, Matrix3x2 ToOverlay, ClipRect Clip, float Alpha, bool Blocks, bool Interactable, float PixelScale, Font? Font);

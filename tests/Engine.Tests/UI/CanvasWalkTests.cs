@@ -184,4 +184,42 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         Assert.True(every.Bed.Ui.Glyphs.GlyphCount == passing.Bed.Ui.Glyphs.GlyphCount,
             when + ": " + passing.Bed.Ui.Glyphs.GlyphCount + " glyphs in the atlas, not " + every.Bed.Ui.Glyphs.GlyphCount);
     }
+
+    [Fact]
+    public void A_steady_frame_goes_through_what_changed_alone()
+    {
+        using var hud = new Hud(fonts.Font, draws: false, everyFrame: false);
+        var canvas = hud.Bed.Canvas;
+        // the root holds pointer targets and is gone through in every walk; everything below it stands
+        Walks(hud, 1);
+        // a button's colour: that button alone below the root
+        hud.Open.Color = new Color(0.9f, 0.2f, 0.2f);
+        hud.Bed.Step();
+        Assert.Equal(2, canvas.ElementsWalked);
+        Walks(hud, 1);
+        // a button under the mask: the mask and the button
+        hud.Clipped.Color = new Color(0.2f, 0.9f, 0.2f);
+        hud.Bed.Step();
+        Assert.Equal(3, canvas.ElementsWalked);
+        Walks(hud, 1);
+        // the plates moving: passed by whole, as they hold no pointer target
+        hud.Plates.AnchoredPosition += new Vector2(4, 4);
+        hud.Bed.Step();
+        Assert.Equal(1, canvas.ElementsWalked);
+        // a drawing host goes through every element it draws
+        hud.Bed.Host.DrawsOverlay = true;
+        hud.Bed.Step();
+        Assert.True(canvas.ElementsWalked > 10, canvas.ElementsWalked + " elements gone through");
+    }
+
+    /// <summary>Frames until a walk goes through <paramref name="elements"/> elements, within a bound.</summary>
+    private static void Walks(Hud hud, int elements)
+    {
+        for (var frame = 0; frame < 10; frame++)
+        {
+            hud.Bed.Step();
+            if (hud.Bed.Canvas.ElementsWalked == elements) return;
+        }
+        Assert.Fail("the walks did not settle: " + hud.Bed.Canvas.ElementsWalked + " elements gone through in the last");
+    }
 }
