@@ -20,7 +20,7 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         public readonly UiBed Bed;
         public readonly Image Open, Icon, Clipped, Ghost;
         public readonly Text Label;
-        public readonly RectTransform Plates, Mask;
+        public readonly RectTransform Plates, Mask, Shown;
         public readonly List<RectTransform> Plate = [];
         public readonly List<Text> PlateName = [];
         public readonly CanvasGroup Faded;
@@ -66,6 +66,12 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
             Mask = Bed.Element("Mask", new Vector2(-300, -100), new Vector2(200, 100));
             Bed.Add<RectMask2D>(Mask);
             Clipped = Button("Clipped", new Vector2(80, 0), new Vector2(200, 60), Mask);
+            // a mask whose own graphic is a text, hidden until shown
+            Shown = Bed.Element("Shown", new Vector2(300, 100), new Vector2(160, 40));
+            Bed.Add<Mask>(Shown).ShowMaskGraphic = false;
+            var caption = Bed.Add<Text>(Shown);
+            (caption.Value, caption.FontSize) = ("地图 map", 20);
+            Button("Inside", Vector2.Zero, new Vector2(60, 30), Shown);
 
             var faded = Bed.Element("Faded", new Vector2(300, -150), new Vector2(200, 100));
             Faded = Bed.Add<CanvasGroup>(faded);
@@ -123,6 +129,7 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         ["a plate's parts' order"] = [h => h.Plate[1].Transform.GetChild(0).SetAsLastSibling()],
         ["the buttons' order"] = [h => h.Open.Transform.SetAsLastSibling()],
         ["the mask disabled and enabled"] = [h => h.Mask.SceneObject.GetComponent<RectMask2D>()!.Enabled = false, _ => { }, h => h.Mask.SceneObject.GetComponent<RectMask2D>()!.Enabled = true],
+        ["a mask's own graphic shown"] = [h => h.Shown.SceneObject.GetComponent<Mask>()!.ShowMaskGraphic = true],
         ["the mask resized"] = [h => h.Mask.SizeDelta = new Vector2(120, 100)],
         ["a group faded out and back"] = [h => h.Faded.Alpha = 0, _ => { }, h => h.Faded.Alpha = 1],
         ["a group that no longer blocks"] = [h => h.Faded.BlocksRaycasts = false],
