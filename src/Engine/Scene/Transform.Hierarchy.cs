@@ -69,8 +69,13 @@ public sealed partial class Transform
     {
         var list = Parent is null ? SceneObject.Engine.RootListOf(SceneObject) : Parent.ChildList;
         if (list is null) return;
+        var was = list.IndexOf(this);
         list.Remove(this.SceneObject.Transform);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var at = Math.Clamp(index, 0, list.Count);
+        list.Insert(at, this);
+        // the order of the children is what a layout group places by and what a canvas draws and hits by: stamped
+        // as a child that came, so what was laid out, kept or passed by below the parent is made again
+        if (at != was && Parent is { } parent) ReparentedBelow(parent);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

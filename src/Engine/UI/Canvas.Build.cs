@@ -114,6 +114,10 @@ public sealed partial class Canvas
     internal int LayoutsApplied;
     /// <summary>Every fitter and group applies in every pass, whatever changed (for comparing against).</summary>
     internal bool LayoutEveryPass;
+    /// <summary>How many elements the last walk went through, counting neither those passed by nor those whose entries it left.</summary>
+    internal int ElementsWalked;
+    /// <summary>Every walk goes through every element, drawing each afresh: nothing passed by, nothing kept (for comparing against).</summary>
+    internal bool WalkEveryFrame;
 
     // what this walk makes: the geometry into the mesh's list, the hit list into Drawn
     private bool _drawing = true, _hitting = true;
@@ -157,10 +161,16 @@ public sealed partial class Canvas
         MaskQuad? quads = null;
         bool blocks = true, interactable = true;
         if (!IsRootCanvas) Inherited(ref alpha, ref clip, ref quads, ref blocks, ref interactable);
+        // a walk for the hit list alone may leave the entries of a subtree that stands where the last walk wrote
+        // them, while every sprite's texture those walks found is as they left it (an unloaded one uploads again
+        // when an image showing it is gone through, so then every element is)
+        _standing = !geometry && _hitting && !WalkEveryFrame && TexturesStand(engine.Textures);
+        if (!geometry && !_standing) _textures.Clear();
         try
         {
             var rect = rt.Rect;
             (_previousWalk, _walk) = (_walk, Interlocked.Increment(ref s_walks));
+            ElementsWalked = 0;
             if (geometry || !Idle(rt, rect, alpha)) Walk(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
         }
         finally
@@ -206,11 +216,43 @@ public sealed partial class Canvas
     /// </summary>
     private void Walk(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
     {
-        if (_drawing && rt.KeepsGeometry && quads is null && !_keeping && Kept(rt, rect, alpha) is { } kept)
+        if (_drawing && rt.KeepsGeometry && quads is null && !_keeping && !WalkEveryFrame && Kept(rt, rect, alpha) is { } kept)
         {
             _mesh.List.AppendTransformed(kept.List, toOverlay, clip);
             return;
         }
+        if (!_drawing && _hitting)
+        {
+            var key = new StandKey(rect, toOverlay, clip, alpha, blocks, interactable, _mesh.PixelScale, _mesh.System.DefaultFont);
+            if (_standing && quads is null && rt.StandSince >= 0 && rt.StandWalk == _previousWalk && rt.StandStart == _hitCount
+                && rt.Transform.DrawnStillSince(rt.StandSince) && rt.Stand.Equals(key))
+            {
+                // the last walk's entries for this subtree are where this walk would write them, as it would
+                _hitCount += rt.StandCount;
+                rt.StandWalk = _walk;
+                return;
+            }
+            var since = Engine.PlacementSnapshot();
+            var start = _hitCount;
+            var outer = _unstandable;
+            _unstandable = quads is not null;
+            try
+            {
+                WalkThrough(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
+            }
+            finally
+            {
+                (rt.StandSince, rt.StandWalk, rt.StandStart, rt.StandCount, rt.Stand) = (_unstandable ? -1 : since, _walk, start, _hitCount - start, key);
+                _unstandable |= outer;
+            }
+            return;
+        }
+        WalkThrough(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
+    }
+
+    private void WalkThrough(RectTransform rt, UiRect rect, Matrix3x2 toOverlay, ClipRect clip, MaskQuad? quads, float alpha, bool blocks, bool interactable)
+    {
+        ElementsWalked++;
         var o = rt.SceneObject;
         var showGraphics = true;
         var clipsChildren = false;
@@ -222,10 +264,14 @@ public sealed partial class Canvas
             if (c is Graphic)
             {
                 graphics = true;
+                if (!Standable(c)) _unstandable = true;
                 continue;
             }
             switch (c)
             {
+                case IMeshModifier or InputField or Canvas:
+                    _unstandable = true;
+                    break;
                 case LayoutGroup { Enabled: true }:
                     places = true;
                     break;
@@ -254,6 +300,7 @@ public sealed partial class Canvas
                 if (c is not Graphic g || c.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 _mesh.Tint = g.Tint;
                 if (showGraphics) Draw(g, rect, o);
+                if (!_drawing && showGraphics && g is Image { ActiveSprite: { } sprite }) _textures.Add(sprite.Texture);
                 if (g.RaycastTarget && blocks && _hitting) Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
             }
         }
@@ -281,7 +328,12 @@ public sealed partial class Canvas
             var co = child.SceneObject;
             if (!co.ActiveSelf) continue;
             if (RectTransform.Of(co, out var nested) is not { } crt) continue;
-            if (nested is { Enabled: true, OverrideSorting: true }) continue;
+            if (nested is { Enabled: true, OverrideSorting: true })
+            {
+                // drawn on its own, by what its switch says: no stamp tells when that changes
+                _unstandable = true;
+                continue;
+            }
             var size = crt.ComputeSize(rect.Size, nested);
             var crect = new UiRect(-crt.Pivot.X * size.X, -crt.Pivot.Y * size.Y, size.X, size.Y);
             if (_drawing)
@@ -312,6 +364,32 @@ public sealed partial class Canvas
             if (child.SceneObject.ActiveSelf && child.NothingGainedBelowSince(_builtAt) && child.SceneObject.GetComponent<RectTransform>() is { } crt)
                 crt.TakeOverMove(was);
     }
+
+    // this walk may pass standing subtrees with their hit entries; set while a subtree is gone through that holds
+    // what leaves no stamp (see Standable)
+    private bool _standing, _unstandable;
+    // the textures of the sprites the walks for the hit list went through since every element was last gone through
+    private readonly HashSet<Texture2D> _textures = new();
+
+    private bool TexturesStand(ITextureStore store)
+    {
+        foreach (var t in _textures)
+            if (!t.Handle.IsValid || t.Store != store || t.UploadedVersion != t.Version) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// What a subtree whose hit entries are kept may hold: any part but a mesh modifier, an input field or a nested
+    /// canvas, and of the graphics plain images and texts, whose changes stamp their element. A mask, a group and a
+    /// selectable come in through the stamps and the walk's inputs: the clip, the alpha, the blocking and
+    /// interactable switches.
+    /// </summary>
+    private static bool Standable(Component c) => c switch
+    {
+        Graphic g when g.GetType() == typeof(Image) => true,
+        Graphic g when g.GetType() == typeof(Text) => ((Text)g) is not ({ Scrolls: true } or { CaretIndex: >= 0 }) && ((Text)g).SelectionEnd <= ((Text)g).SelectionStart,
+        _ => false,
+    };
 
     // set while a kept subtree is drawn into its own list
     private bool _keeping;
@@ -350,7 +428,8 @@ public sealed partial class Canvas
     }
 
     /// <summary>
-    /// Whether a walk without geometry may pass the subtree by: it holds no pointer target, and nothing in it changed
+    /// Whether a walk without geometry may pass the subtree by: it holds nothing but what a kept subtree may hold and
+    /// canvas groups (<see cref="Passable"/>), so no pointer target, and nothing in it changed
     /// since the last walk went through it (its stamps, its rectangle, the group alpha, the pixel scale, the default
     /// font), so going through again would find every element as it is. A subtree that changed is gone through once
     /// more, as a drawing walk would: its texts lay out and ask for their glyphs, its elements take their places.
@@ -362,6 +441,7 @@ public sealed partial class Canvas
     /// </summary>
     private bool Idle(RectTransform rt, UiRect rect, float alpha)
     {
+        if (WalkEveryFrame) return false;
         var font = _mesh.System.DefaultFont;
         var t = rt.Transform;
         if (rt.IdleSince >= 0 && rt.IdleRect == rect && rt.IdleAlpha == alpha && rt.IdleScale == _mesh.PixelScale && ReferenceEquals(rt.IdleFont, font)
@@ -370,7 +450,7 @@ public sealed partial class Canvas
             rt.PassedWalk = _walk;
             return true;
         }
-        if (!(ReferenceEquals(rt.SceneObject, SceneObject) ? KeepableRoot() : KeepableNow(rt.SceneObject)))
+        if (!PassableNow(rt.SceneObject))
         {
             rt.IdleSince = -1;
             return false;
@@ -383,36 +463,54 @@ public sealed partial class Canvas
     // no fitter or group at or below, as the layout pass before the walk found
     private static bool NoLayoutBelow(RectTransform rt) => rt.NoLayoutBelowAt >= 0 && rt.Transform.NothingGainedBelowSince(rt.NoLayoutBelowAt);
 
-    // the canvas's own element: the canvas itself does not stand in the way, its other parts and children do
-    private bool KeepableRoot()
-    {
-        foreach (var c in SceneObject.ComponentList)
-            if (!c.IsDestroyed && c is not Canvas && !KeepableComponent(c)) return false;
-        foreach (var child in Transform.ChildList)
-            if (child.SceneObject.ActiveSelf && !KeepableNow(child.SceneObject)) return false;
-        return true;
-    }
-
     /// <summary>
-    /// <see cref="Keepable"/>, its answer kept on each element while nothing at or below it came, went, gained a part
-    /// or changed its look: moves do not change it, so a plate following its actor is not looked through again.
+    /// Whether every part at or below the object is <see cref="Passable"/> (the canvas on the canvas's own element
+    /// does not stand in the way), the answer kept on each element while nothing at or below it came, went, gained a
+    /// part or changed its look: moves do not change it, so a plate following its actor is not looked through again.
+    /// After a yes, while no object came below, only the children that gained or changed since are asked again: a
+    /// layer of pooled plates switched on and off is not looked through child by child for the few switched.
     /// </summary>
-    private bool KeepableNow(SceneObject o)
+    private bool PassableNow(SceneObject o)
     {
-        var rt = o.GetComponent<RectTransform>();
-        if (rt is not null && rt.KeepableSince >= 0 && o.Transform.PartsStillSince(rt.KeepableSince)) return rt.KeepableAnswer;
+        // the canvas's own answer is of its own: another canvas above it counts it as standing in the way
+        var own = ReferenceEquals(o, SceneObject);
+        var rt = own ? null : o.GetComponent<RectTransform>();
+        var (was, yes) = own ? (_passableSince, _passableAnswer) : rt is null ? (-1, false) : (rt.PassableSince, rt.PassableAnswer);
+        var t = o.Transform;
+        if (was >= 0 && t.PartsStillSince(was)) return yes;
+        var yesSince = was >= 0 && yes && t.NoneReparentedBelowSince(was) ? was : -1;
         var since = Engine.PlacementSnapshot();
-        var answer = KeepableHere(o);
+        var answer = true;
+        foreach (var c in o.ComponentList)
+            if (!c.IsDestroyed && !Passable(c) && !(own && c is Canvas))
+            {
+                answer = false;
+                break;
+            }
         if (answer)
-            foreach (var child in o.Transform.ChildList)
-                if (child.SceneObject.ActiveSelf && !KeepableNow(child.SceneObject))
+            foreach (var child in t.ChildList)
+            {
+                if (!child.SceneObject.ActiveSelf || (yesSince >= 0 && child.PartsStillSince(yesSince))) continue;
+                if (!PassableNow(child.SceneObject))
                 {
                     answer = false;
                     break;
                 }
-        if (rt is not null) (rt.KeepableSince, rt.KeepableAnswer) = (since, answer);
+            }
+        if (own) (_passableSince, _passableAnswer) = (since, answer);
+        else if (rt is not null) (rt.PassableSince, rt.PassableAnswer) = (since, answer);
         return answer;
     }
+
+    private long _passableSince = -1;
+    private bool _passableAnswer;
+
+    /// <summary>
+    /// What a walk without geometry may pass by: what a kept subtree may hold, and canvas groups. A group decides
+    /// only whether what is below it populates (its alpha above 0 or not: it stamps its element when that turns, see
+    /// <see cref="CanvasGroup"/>) and how the pointer targets below it are hit, and a passable subtree holds none.
+    /// </summary>
+    private static bool Passable(Component c) => c is CanvasGroup || KeepableComponent(c);
 
     // what a kept subtree may hold: plain images and texts that nothing clips, groups, modifies or points at
     private static bool Keepable(SceneObject o)
@@ -557,3 +655,6 @@ internal sealed class KeptGeometry
     public Font? Font;
     public bool Keepable;
 }
+
+/// <summary>What a walk went through an element under: its rectangle, its place, clip and group state, the pixel scale and the default font.</summary>
+internal readonly record struct StandKey(UiRect Rect, Matrix3x2 ToOverlay, ClipRect Clip, float Alpha, bool Blocks, bool Interactable, float PixelScale, Font? Font);

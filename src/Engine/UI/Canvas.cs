@@ -207,13 +207,39 @@ public sealed class CanvasScaler : Behaviour
     }
 }
 
-/// <summary>Fades and switches off the interaction of a whole subtree.</summary>
+/// <summary>
+/// Fades and switches off the interaction of a whole subtree. Its switches stamp its element when they change, and
+/// its alpha when it reaches or leaves 0: those change what a walk that draws nothing makes of the subtree (whether
+/// what is below populates, how its pointer targets are hit). The alpha in between changes only the colours drawn,
+/// and a canvas draws a subtree with a group afresh each frame.
+/// </summary>
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1;
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0, 1); }
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    private bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            var was = _alpha;
+            _alpha = Math.Clamp(value, 0, 1);
+            if ((was > 0) != (_alpha > 0)) Stamp();
+        }
+    }
+
+    public bool Interactable { get => _interactable; set => Set(ref _interactable, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => Set(ref _blocksRaycasts, value); }
     /// <summary>Starts afresh instead of multiplying with the groups above.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => Set(ref _ignoreParentGroups, value); }
+
+    private void Set(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        Stamp();
+    }
+
+    private void Stamp() => OwnerOrNull?.Transform.DrawChanged();
 }

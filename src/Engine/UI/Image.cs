@@ -227,5 +227,17 @@ public sealed class RectMask2D : Behaviour
 /// <summary>Clips its children to its rectangle; its own graphic shows unless told not to.</summary>
 public sealed class Mask : Behaviour
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    private bool _showMaskGraphic = true;
+
+    /// <summary>Whether its own graphic shows: a change stamps the element, as the graphic then populates or not.</summary>
+    public bool ShowMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set
+        {
+            if (_showMaskGraphic == value) return;
+            _showMaskGraphic = value;
+            OwnerOrNull?.Transform.DrawChanged();
+        }
+    }
 }

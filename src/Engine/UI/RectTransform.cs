@@ -70,9 +70,9 @@ public sealed class RectTransform : Component
 
     internal KeptGeometry? Kept;
 
-    // a walk without geometry: whether the subtree can be kept, and since when the answer stands
-    internal long KeepableSince = -1;
-    internal bool KeepableAnswer;
+    // a walk without geometry: whether the subtree can be passed by, and since when the answer stands
+    internal long PassableSince = -1;
+    internal bool PassableAnswer;
     // a walk without geometry: since when, and under what, the subtree stands as it was gone through last
     internal long IdleSince = -1;
     internal UiRect IdleRect;
@@ -82,6 +82,12 @@ public sealed class RectTransform : Component
     // that passed it by
     internal UiRect? PlacedIn;
     internal long PassedWalk;
+    // a walk for the hit list alone: the entries the last walk through this element wrote for its subtree (where, how
+    // many, in which walk), under what, and since when the subtree stands as it was gone through (-1: it holds what
+    // leaves no stamp)
+    internal long StandSince = -1, StandWalk;
+    internal int StandStart, StandCount;
+    internal StandKey Stand;
 
     /// <summary>The size minus the span of the anchors: the size itself when both anchors meet.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Resized(ref _sizeDelta, value); }

@@ -121,6 +121,8 @@ public class LayoutChangeTests(FontFixture fonts) : IClassFixture<FontFixture>
         ["a wrapped text's content"] = p => p.NoteText.Value = "short",
         ["a child added"] = p => p.Bed.Add<LayoutElement>(p.Bed.Element("New", Vector2.Zero, Vector2.Zero, p.Row)).PreferredWidth = 45,
         ["a cell added"] = p => p.Bed.Element("Cell7", Vector2.Zero, new Vector2(10, 10), p.Cells[0].ParentRect!),
+        ["a child's order"] = p => p.Icon.Transform.SetAsFirstSibling(),
+        ["a cell's order"] = p => p.Cells[4].Transform.SetSiblingIndex(1),
         ["a child removed"] = p => p.Bed.Engine.Destroy(p.Icon.SceneObject),
         ["a cell removed"] = p => p.Bed.Engine.Destroy(p.Cells[6].SceneObject),
         ["a child moved out"] = p => p.Cells[5].Transform.SetParent(p.Holder.Transform, false),
