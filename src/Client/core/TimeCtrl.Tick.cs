@@ -31,8 +31,10 @@ public partial class TimeCtrl
     private void ApplyAdditions()
     {
         if (addList.Count == 0) return;
+        // the queue is taken whole and a kept empty one stands in for it, so nothing is made at a step
         var adds = addList;
-        addList = new();
+        addList = spareAdds;
+        spareAdds = adds;
         foreach (var data in adds.Values)
         {
             switch (data.type)
@@ -59,18 +61,21 @@ public partial class TimeCtrl
                     break;
             }
         }
+        adds.Clear();
     }
 
     private void ApplyRemovals()
     {
         if (delList.Count == 0) return;
         var dels = delList;
-        delList = new();
+        delList = spareDels;
+        spareDels = dels;
         foreach (var id in dels)
         {
             RemoveEverywhere(id);
             addList.Remove(id);
         }
+        dels.Clear();
     }
 
     private void RemoveEverywhere(double id)

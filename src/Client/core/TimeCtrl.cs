@@ -45,6 +45,9 @@ public partial class TimeCtrl
     private Dictionary<double, double> everyHandleTimesMax = new();
     private Dictionary<double, double> everyHandleTimes = new();
     private Dictionary<double, TimeCtrlData> addList = new();
+    // the queues' other halves: a step applies one while new registrations and removals go to the other
+    private Dictionary<double, TimeCtrlData> spareAdds = new();
+    private List<double> spareDels = new();
     private double timeDifference;
     private double lastTime;
     private double lastMillisecond;

@@ -18,8 +18,39 @@ public static class HudKit
 {
     public const string EmojiAtlas = "emoji";
 
-    public static Sprite? Sprite(string atlas, string name) =>
-        AssetLoader2.Instance.LoadUISprite("atlas/" + atlas + BundleNames.Suffix, name) as Sprite;
+    /// <summary>
+    /// The sprite <paramref name="name"/> of an atlas. A pair found before gives the same sprite again while the
+    /// loader still has the bundle it came from loaded, without making the bundle's name or the loader's key again;
+    /// a bundle let go (or another loader) sends the look-up through the loader as the first one went.
+    /// </summary>
+    public static Sprite? Sprite(string atlas, string name)
+    {
+        var loader = AssetLoader2.Instance.uiLoader;
+        if (loader is not null && s_sprites.TryGetValue((atlas, name), out var kept) && ReferenceEquals(kept.Loader, loader)
+            && LoadedBundle(loader, kept.Bundle) is { } open && ReferenceEquals(open, kept.From))
+            return kept.Sprite;
+        var bundle = ("atlas/" + atlas + BundleNames.Suffix).ToLowerInvariant();
+        var sprite = AssetLoader2.Instance.LoadUISprite(bundle, name) as Sprite;
+        // only a sprite of a bundle the loader holds loaded is kept: one it cannot say it holds is looked up again
+        if (sprite is not null && loader is not null && LoadedBundle(loader, bundle) is { } from)
+            s_sprites[(atlas, name)] = new KeptSprite(sprite, loader, bundle, from);
+        else s_sprites.Remove((atlas, name));
+        return sprite;
+    }
+
+    // the bundle the loader gives for a name now, loaded or preloaded (as its synchronous load looks), or null
+    private static Realm.Engine.Bundles.AssetBundle? LoadedBundle(SubAssetLoader loader, string bundle) =>
+        loader.m_LoadedAssetBundles.TryGetValue(bundle, out var loaded) && loaded.Alive ? loaded.m_AssetBundle
+        : loader.preloadAssetBundles.TryGetValue(bundle, out var pinned) && pinned.Alive ? pinned.m_AssetBundle
+        : null;
+
+    private readonly record struct KeptSprite(Sprite Sprite, SubAssetLoader Loader, string Bundle, Realm.Engine.Bundles.AssetBundle From);
+
+    private static readonly Dictionary<(string Atlas, string Name), KeptSprite> s_sprites = new();
+
+    /// <summary>Forgets the sprites found: a new boot's loader loads its own.</summary>
+    [StaticReset("tq.ui.HudKit.ResetStatics")]
+    internal static void ResetStatics() => s_sprites.Clear();
 
     private static RectTransform Element(SceneObject parent, string name, float x, float y, float w, float h)
     {

@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using tq.util;
 
 namespace Client.Tests.Core;
@@ -148,6 +149,65 @@ public sealed class TimeCtrlTests
         Frame(5);
         Frame(5);
         Assert.Equal("a a", string.Join(' ', log));
+    }
+
+    /// <summary>
+    /// What a handler registers or removes while the clock runs waits for the next step, and each registration is
+    /// applied once: the queue a step applied is emptied before it takes the next frame's registrations.
+    /// </summary>
+    [Fact]
+    public void Registrations_and_removals_made_while_the_clock_runs_apply_at_the_next_step_once_each()
+    {
+        TimeCtrl.Tick();
+        var log = new List<string>();
+        var ids = new Dictionary<double, string>();
+        void Named(string name, double id) => ids[id] = name;
+        TimeCtrl.EveryHandle every = (id, _) => log.Add(ids[id]);
+        TimeCtrl.CompleteHandler once = id => log.Add(ids[id]);
+        var d = tc.SetEveryMs(every);
+        Named("D", d);
+        Named("A", tc.SetCountDownMs(0, id =>
+        {
+            once(id);
+            // a count-down and a sweep of this step's making, and the removal of one applied in this step
+            Named("B", tc.SetCountDownMs(0, once));
+            Named("C", tc.SetEveryMs(every));
+            tc.RemoveTime(d);
+        }));
+        // what each step runs; between the fourth's and the fifth's, one more count-down is registered
+        string[] steps = ["A", "B C", "C", "C", "E C", "C"];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            if (i == 4) Named("E", tc.SetCountDownMs(0, once));
+            log.Clear();
+            Frame(5);
+            Assert.True(steps[i] == string.Join(' ', log), $"step {i + 1} ran \"{string.Join(' ', log)}\", not \"{steps[i]}\"");
+        }
+    }
+
+    [Fact]
+    public void A_step_that_applies_registrations_and_removals_makes_nothing_of_its_own()
+    {
+        TimeCtrl.Tick();
+        TimeCtrl.CompleteHandler done = _ => { };
+        TimeCtrl.EveryHandle every = (_, _) => { };
+        // a sweep registered and removed before the step, a count-down that completes in it
+        void Queue()
+        {
+            tc.RemoveTime(tc.SetEveryMs(every));
+            tc.SetCountDownMs(0, done);
+        }
+        // the first steps size the clock's tables
+        for (var i = 0; i < 3; i++)
+        {
+            Queue();
+            Frame(5);
+        }
+        Queue();
+        fx.Clock.Advance(5);
+        var before = AllocationWindow.Begin();
+        TimeCtrl.Tick();
+        AllocationWindow.AssertNone(before, "a step applying a registration and a removal");
     }
 
     [Fact]

@@ -490,6 +490,56 @@ public sealed class HeadPlateTests : IDisposable
     }
 
     /// <summary>
+    /// Monster after monster over one kept object, each taken off before the next comes (a fight's kills and
+    /// respawns): once the plate given up has served, showing it for the next monster makes nothing, and it shows
+    /// that monster's name and hit points alone.
+    /// </summary>
+    [Fact]
+    public void A_plate_given_up_shows_the_next_monster_over_a_kept_object_without_allocating()
+    {
+        var canvas = HeadPlates.Canvas();
+        var layer = canvas.GetComponent<HeadPlateLayer>()!;
+        var o = Actor("kept", Vector3.Zero).SceneObject;
+        var body = new SceneObject(_host.Engine, "body");
+        body.Transform.SetParent(o.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        body.Transform.LocalScale = new Vector3(1, 1.6f, 1);
+        body.AddComponent<MeshFilter>().Mesh = Mesh.Cube();
+        body.AddComponent<MeshRenderer>();
+        var actor = o.AddComponent<tq.scene.view.Boss>();
+        // the monster's id, its row, hit points of its most; then the name its plate shows
+        (uint Id, int Row, ulong Hp, ulong Max, string Name)[] turns =
+        [
+            (601, 20001, 30, 120, "野狼"), (602, 20002, 120, 120, "山贼"), (603, 20006, 0, 50, "洞窟蝙蝠"),
+            (604, 20001, 60, 120, "野狼"), (605, 20002, 5, 100, "山贼"), (606, 20006, 50, 50, "洞窟蝙蝠"),
+        ];
+        SceneHeadPlate? plate = null;
+        for (var i = 0; i < turns.Length; i++)
+        {
+            var (id, row, hp, max, name) = turns[i];
+            DataRepository.Instance.addBossStatus(new BossStatus(null, null)
+            {
+                id = id, hp = hp, maxhp = max, cfg = Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(row),
+            });
+            actor.id = id;
+            // the first show of each row is the first look at its values
+            var what = $"the show of {name} ({id})";
+            var before = AllocationWindow.Begin();
+            HeadPlates.Show(canvas, id, actor.trans);
+            if (i >= 3) AllocationWindow.AssertNone(before, what);
+            var now = Assert.Single(layer.Live).Value;
+            plate ??= now;
+            Assert.Same(plate, now);
+            Assert.Equal((id, name, "", ""), (now.id, now.NameText.Value, now.TitleText.Value, now.MarkText.Value));
+            Assert.Equal((SceneHeadPlate.BarWidth - 2) * hp / (float)max, now.BarFill.SizeDelta.X, 3);
+            Assert.Equal(1.6f + HeadPlates.HeadRoom, now.Head.NameOffest.Y, 3);
+            EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+            EventDispatcher.DispatchEventLent(tq.scene.view.Boss.HeadInfoGoneEvent, actor, actor.trans);
+            Assert.Empty(layer.Live);
+        }
+    }
+
+    /// <summary>
     /// A fight's respawns come faster than the refreshes: the plate of an actor gone since the last one serves the
     /// next actor at once, and shows only what that actor is (name, title, mark, bar, colours, height, visibility).
     /// </summary>
