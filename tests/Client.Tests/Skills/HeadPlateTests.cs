@@ -101,9 +101,9 @@ public sealed class HeadPlateTests : IDisposable
     /// A guard skinned to two bones: a figure 1.8 tall on the root, a spear 3 long held level at 1 m on the hand,
     /// pointing forward; the hand's bone reaches 3 every way, so the box around the body stands 4 high.
     /// </summary>
-    private Transform Guard(Vector3 at)
+    private Transform Guard(Vector3 at, int spareVertices = 0, string name = "guard")
     {
-        var actor = Actor("guard", at);
+        var actor = Actor(name, at);
         var root = new SceneObject(_host.Engine, "root");
         root.Transform.SetParent(actor, false);
         var hand = new SceneObject(_host.Engine, "hand");
@@ -117,11 +117,13 @@ public sealed class HeadPlateTests : IDisposable
             [
                 new(-0.3f, 0, 0), new(0.3f, 0, 0), new(0.3f, 1.8f, 0), new(-0.3f, 1.8f, 0),
                 new(0.3f, 0.95f, 0), new(0.3f, 1.05f, 0), new(0.3f, 1.05f, 3), new(0.3f, 0.95f, 3),
+                // vertices no triangle uses: another model's count with the same figure
+                .. Enumerable.Repeat(Vector3.Zero, spareVertices),
             ],
             Triangles = [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7],
         };
         mesh.MarkChanged();
-        var weights = new[] { 0, 0, 0, 0, 1, 1, 1, 1 }.Select(BoneWeight4.Single).ToArray();
+        var weights = new[] { 0, 0, 0, 0, 1, 1, 1, 1 }.Concat(Enumerable.Repeat(0, spareVertices)).Select(BoneWeight4.Single).ToArray();
         skin.AddComponent<SkinnedMeshRenderer>().SharedMesh = new SkinnedMesh(mesh, weights, ["root", "hand"],
             [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-hand.Transform.LocalPosition)]);
         return actor;
@@ -150,6 +152,25 @@ public sealed class HeadPlateTests : IDisposable
         var head = HeadPlates.Show(canvas, Teleporter, guard)!;
         AllocationWindow.AssertNone(before);
         Assert.Equal(1.8f + HeadPlates.HeadRoom, head.NameOffest.Y, 3);
+    }
+
+    [Fact]
+    public void Plates_shown_again_over_bodies_of_other_vertex_counts_in_turn_measure_them_without_allocating()
+    {
+        var canvas = HeadPlates.Canvas();
+        // three models' counts, each body measured once; then each again, in turn
+        var guards = new[] { Guard(new Vector3(0, 0.5f, 0)), Guard(new Vector3(2, 0.5f, 0), 40, "captain"), Guard(new Vector3(4, 0.5f, 0), 70, "archer") };
+        foreach (var g in guards) HeadPlates.Show(canvas, Teleporter, g);
+        _host.Step();
+        foreach (var g in guards) HeadPlates.Show(canvas, Teleporter, g);
+        for (var i = 0; i < guards.Length; i++)
+        {
+            var what = "the body of " + guards[i].Name;
+            var before = AllocationWindow.Begin();
+            var head = HeadPlates.Show(canvas, Teleporter, guards[i])!;
+            AllocationWindow.AssertNone(before, what);
+            Assert.Equal(1.8f + HeadPlates.HeadRoom, head.NameOffest.Y, 3);
+        }
     }
 
     [Fact]

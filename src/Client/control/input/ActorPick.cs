@@ -137,17 +137,30 @@ public static class ActorPick
         return local is var (min, max) && min.X <= max.X ? (min, max) : null;
     }
 
-    [ThreadStatic, ProcessWide("a thread's scratch mesh, read only until the next part is baked into it")]
-    private static Mesh? t_baked;
+    [ThreadStatic, ProcessWide("a thread's scratch meshes by vertex count, each read only until the next part of that count is baked into it")]
+    private static Dictionary<int, Mesh>? t_baked;
+
+    // the models' vertex counts a thread keeps a scratch mesh for; past it they start again
+    private const int BakedCounts = 32;
 
     // the triangles a part draws now, in its own space: a skinned mesh deformed by its bones' pose of this frame,
-    // baked into one scratch mesh (every new actor's plate measures its body)
+    // baked into a scratch mesh of its vertex count (every new actor's plate measures its body: one mesh for all
+    // made its arrays anew whenever the next body had another count)
     private static Mesh? SurfaceOf(Renderer r) => r switch
     {
-        SkinnedMeshRenderer { SharedMesh: not null } s => s.BakeMesh(t_baked ??= new Mesh("picked body (baked)")),
+        SkinnedMeshRenderer { SharedMesh: { } shared } s => s.BakeMesh(BakedMesh(shared.Mesh.Vertices.Length)),
         MeshRenderer { Mesh: { } mesh } => mesh,
         _ => null,
     };
+
+    private static Mesh BakedMesh(int vertices)
+    {
+        var meshes = t_baked ??= new Dictionary<int, Mesh>();
+        if (meshes.TryGetValue(vertices, out var mesh)) return mesh;
+        if (meshes.Count >= BakedCounts) meshes.Clear();
+        meshes.Add(vertices, mesh = new Mesh("picked body (baked)"));
+        return mesh;
+    }
 
     private static Aabb WorldBox(Vector3 min, Vector3 max, Matrix4x4 toWorld)
     {
