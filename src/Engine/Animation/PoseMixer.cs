@@ -118,13 +118,24 @@ internal sealed class PoseMixer
         // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty. The
         // bones are read here in a tight loop, many at once, so the write at the end finds them at hand: read
         // only where needed, at the write, they cost more than this pass and the write together
+        Transform? lastParent = null;
         for (var k = 0; k < _slotCount; k++)
         {
             ref var s = ref _slots[k];
             Snapshot(ref s);
             Clear(ref s);
+            // a moved bone stamps its parent (and the parent's watchers, further into the object) at the write:
+            // asked for now, the parents come in while the clips are sampled
+            if (s.Bone.Parent is { } parent && !ReferenceEquals(parent, lastParent))
+            {
+                CacheHint.Fetch(parent, ParentLines);
+                lastParent = parent;
+            }
         }
     }
+
+    // the lines of a transform from its start that hold what a move stamps on its parent
+    private const int ParentLines = 6;
 
     private static void Snapshot(ref Slot s)
     {
