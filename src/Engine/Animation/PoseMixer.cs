@@ -12,14 +12,10 @@ namespace Realm.Engine.Animation;
 /// </summary>
 internal sealed class PoseMixer
 {
-    /// <summary>One bone some bound clip moves: its pose so far this frame and the current layer's weighted sums.</summary>
+    /// <summary>One bone some bound clip moves: what is kept of it from frame to frame (about a line of memory).</summary>
     private struct Slot
     {
         public Transform Bone;
-        public Vector3 Pos, Scl, Lp, Ls;
-        public Quaternion Rot, Lr;
-        public float Wp, Wr, Ws;
-        public bool Touched;
         // the key each channel was sampled at last, by whichever clip: a clip played on comes back to it or the next
         // (clips a cross-fade plays at once, keyed alike, share it too; where they do not, the keys are searched)
         public int KeyP, KeyR, KeyS;
@@ -27,6 +23,36 @@ internal sealed class PoseMixer
         public Vector3 RestPos, RestScl;
         public Quaternion RestRot;
         public bool MovesP, MovesR, MovesS;
+    }
+
+    /// <summary>
+    /// A slot's pose so far in the frame and the current layer's weighted sums: made anew from the bone at each
+    /// <see cref="Begin"/> and written to it at <see cref="Apply"/>, so nothing of it outlives the pose. Every mixer
+    /// of a thread poses in the same memory, which stays in the cache; kept in each slot, it made the slots two and
+    /// a half times the size, each body's met cold every frame.
+    /// </summary>
+    private struct Work
+    {
+        public Vector3 Pos, Scl, Lp, Ls;
+        public Quaternion Rot, Lr;
+        public float Wp, Wr, Ws;
+        public bool Touched;
+    }
+
+    // the work of the pose being made on this thread (one at a time: nothing else runs from Begin to Apply)
+    [ThreadStatic] private static Work[]? t_work;
+    private Work[] _work = [];
+
+    /// <summary>This thread's work, with room for <paramref name="count"/> slots (what is in it kept).</summary>
+    private Work[] WorkFor(int count)
+    {
+        var work = t_work ??= new Work[Math.Max(16, count)];
+        if (work.Length < count)
+        {
+            Array.Resize(ref work, Math.Max(count, work.Length * 2));
+            t_work = work;
+        }
+        return _work = work;
     }
 
     private readonly Transform _owner;
@@ -107,8 +133,8 @@ internal sealed class PoseMixer
         for (var k = 0; k < _slotCount && k < slots.Length; k++)
         {
             ref var s = ref slots[k];
-            // the slot's other lines, and its bone's (its flags and local placement)
-            CacheHint.Fetch(ref s, 3);
+            // the slot's lines (it may lie across two), and its bone's (its flags and local placement)
+            CacheHint.Fetch(ref s, 2);
             CacheHint.Fetch(s.Bone, 3);
         }
     }
@@ -118,26 +144,40 @@ internal sealed class PoseMixer
         // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty. The
         // bones are read here in a tight loop, many at once, so the write at the end finds them at hand: read
         // only where needed, at the write, they cost more than this pass and the write together
+        // room for the slots the prepared clips will take too: their first use then allocates nothing
+        var work = WorkFor(_slotCount + _pendingSlots);
+        Transform? lastParent = null;
         for (var k = 0; k < _slotCount; k++)
         {
-            ref var s = ref _slots[k];
-            Snapshot(ref s);
-            Clear(ref s);
+            ref var w = ref work[k];
+            var bone = _slots[k].Bone;
+            Snapshot(bone, ref w);
+            Clear(ref w);
+            // a moved bone stamps its parent (and the parent's watchers, further into the object) at the write:
+            // asked for now, the parents come in while the clips are sampled
+            if (bone.Parent is { } parent && !ReferenceEquals(parent, lastParent))
+            {
+                CacheHint.Fetch(parent, ParentLines);
+                lastParent = parent;
+            }
         }
     }
 
-    private static void Snapshot(ref Slot s)
+    // the lines of a transform from its start that hold what a move stamps on its parent
+    private const int ParentLines = 6;
+
+    private static void Snapshot(Transform b, ref Work w)
     {
-        var b = s.Bone;
+        // a destroyed bone is not written (Apply passes it by)
+        w.Touched = false;
         if (b.Destroyed) return;
-        s.Pos = b.LocalPosition; s.Rot = b.LocalRotation; s.Scl = b.LocalScale;
-        s.Touched = false;
+        w.Pos = b.LocalPosition; w.Rot = b.LocalRotation; w.Scl = b.LocalScale;
     }
 
-    private static void Clear(ref Slot s)
+    private static void Clear(ref Work w)
     {
-        s.Lp = default; s.Lr = default; s.Ls = default;
-        s.Wp = 0; s.Wr = 0; s.Ws = 0;
+        w.Lp = default; w.Lr = default; w.Ls = default;
+        w.Wp = 0; w.Wr = 0; w.Ws = 0;
     }
 
     // a bone a prepared clip moves, waiting for its slot
@@ -181,13 +221,15 @@ internal sealed class PoseMixer
                 if (_slotOf[b] == Pending) _pendingSlots--;
                 if (_slotCount == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
                 _slotOf[b] = _slotCount;
+                ref var w = ref WorkFor(_slotCount + 1)[_slotCount];
                 ref var s = ref _slots[_slotCount++];
                 s = new Slot { Bone = _bones[b] };
                 // bound after this frame's Begin: its pose so far is where it stands, and no layer has added to it
-                Snapshot(ref s);
+                w = default;
+                Snapshot(s.Bone, ref w);
                 if (_kept is not null && _kept.TryGetValue(s.Bone, out var was))
                     (s.RestPos, s.RestRot, s.RestScl, s.MovesP, s.MovesR, s.MovesS) = (was.RestPos, was.RestRot, was.RestScl, was.MovesP, was.MovesR, was.MovesS);
-                else (s.RestPos, s.RestRot, s.RestScl) = (s.Pos, s.Rot, s.Scl);
+                else (s.RestPos, s.RestRot, s.RestScl) = (w.Pos, w.Rot, w.Scl);
             }
             ref var slot = ref _slots[_slotOf[b]];
             var c = clip.CurveArray[i];
@@ -225,21 +267,23 @@ internal sealed class PoseMixer
     {
         var curves = clip.CurveArray;
         var slots = _slots;
+        var work = _work;
         for (var i = 0; i < curves.Length; i++)
         {
             var k = map[i];
             if (k < 0) continue;
             var c = curves[i];
             ref var s = ref slots[k];
-            if (c.Position is not null) { s.Lp += c.SamplePosition(time, ref s.KeyP) * weight; s.Wp += weight; }
+            ref var w = ref work[k];
+            if (c.Position is not null) { w.Lp += c.SamplePosition(time, ref s.KeyP) * weight; w.Wp += weight; }
             if (c.Rotation is not null)
             {
                 var q = c.SampleRotation(time, ref s.KeyR);
-                if (s.Wr > 0 && Quaternion.Dot(s.Lr, q) < 0) q = -q;
-                s.Lr += q * weight;
-                s.Wr += weight;
+                if (w.Wr > 0 && Quaternion.Dot(w.Lr, q) < 0) q = -q;
+                w.Lr += q * weight;
+                w.Wr += weight;
             }
-            if (c.Scale is not null) { s.Ls += c.SampleScale(time, ref s.KeyS) * weight; s.Ws += weight; }
+            if (c.Scale is not null) { w.Ls += c.SampleScale(time, ref s.KeyS) * weight; w.Ws += weight; }
         }
     }
 
@@ -249,64 +293,67 @@ internal sealed class PoseMixer
     /// </summary>
     public void EndLayer(float layerWeight, bool rest = false)
     {
+        var work = _work;
         for (var k = 0; k < _slotCount; k++)
         {
-            ref var s = ref _slots[k];
-            if (rest) FillRest(ref s);
+            ref var w = ref work[k];
+            if (rest) FillRest(ref _slots[k], ref w);
             // a layer of full weight replaces the pose so far: no blend to work out (most bones, most frames)
-            if (s.Wp > 0)
+            if (w.Wp > 0)
             {
-                var f = layerWeight * MathF.Min(1, s.Wp);
-                s.Pos = f >= 1 ? s.Lp / s.Wp : Vector3.Lerp(s.Pos, s.Lp / s.Wp, f);
-                s.Touched = true;
+                var f = layerWeight * MathF.Min(1, w.Wp);
+                w.Pos = f >= 1 ? w.Lp / w.Wp : Vector3.Lerp(w.Pos, w.Lp / w.Wp, f);
+                w.Touched = true;
             }
-            if (s.Wr > 0)
+            if (w.Wr > 0)
             {
-                var f = layerWeight * MathF.Min(1, s.Wr);
-                var q = Quaternion.Normalize(s.Lr);
+                var f = layerWeight * MathF.Min(1, w.Wr);
+                var q = Quaternion.Normalize(w.Lr);
                 // as the blend would: on the side of the pose so far
-                if (f >= 1) s.Rot = Quaternion.Dot(s.Rot, q) < 0 ? -q : q;
-                else s.Rot = BoneCurve.Slerp(s.Rot, q, f);
-                s.Touched = true;
+                if (f >= 1) w.Rot = Quaternion.Dot(w.Rot, q) < 0 ? -q : q;
+                else w.Rot = BoneCurve.Slerp(w.Rot, q, f);
+                w.Touched = true;
             }
-            if (s.Ws > 0)
+            if (w.Ws > 0)
             {
-                var f = layerWeight * MathF.Min(1, s.Ws);
-                s.Scl = f >= 1 ? s.Ls / s.Ws : Vector3.Lerp(s.Scl, s.Ls / s.Ws, f);
-                s.Touched = true;
+                var f = layerWeight * MathF.Min(1, w.Ws);
+                w.Scl = f >= 1 ? w.Ls / w.Ws : Vector3.Lerp(w.Scl, w.Ls / w.Ws, f);
+                w.Touched = true;
             }
-            Clear(ref s);
+            Clear(ref w);
         }
     }
 
-    private static void FillRest(ref Slot s)
+    private static void FillRest(ref Slot s, ref Work w)
     {
-        if (s.MovesP && s.Wp < 1)
+        if (s.MovesP && w.Wp < 1)
         {
-            s.Lp += s.RestPos * (1 - s.Wp);
-            s.Wp = 1;
+            w.Lp += s.RestPos * (1 - w.Wp);
+            w.Wp = 1;
         }
-        if (s.MovesR && s.Wr < 1)
+        if (s.MovesR && w.Wr < 1)
         {
             var q = s.RestRot;
-            if (s.Wr > 0 && Quaternion.Dot(s.Lr, q) < 0) q = -q;
-            s.Lr += q * (1 - s.Wr);
-            s.Wr = 1;
+            if (w.Wr > 0 && Quaternion.Dot(w.Lr, q) < 0) q = -q;
+            w.Lr += q * (1 - w.Wr);
+            w.Wr = 1;
         }
-        if (s.MovesS && s.Ws < 1)
+        if (s.MovesS && w.Ws < 1)
         {
-            s.Ls += s.RestScl * (1 - s.Ws);
-            s.Ws = 1;
+            w.Ls += s.RestScl * (1 - w.Ws);
+            w.Ws = 1;
         }
     }
 
     public void Apply()
     {
+        var work = _work;
         for (var k = 0; k < _slotCount; k++)
         {
-            ref var s = ref _slots[k];
-            if (!s.Touched || s.Bone.Destroyed) continue;
-            s.Bone.SetLocalPlacement(s.Pos, s.Rot, s.Scl);
+            ref var w = ref work[k];
+            var bone = _slots[k].Bone;
+            if (!w.Touched || bone.Destroyed) continue;
+            bone.SetLocalPlacement(w.Pos, w.Rot, w.Scl);
         }
     }
 
