@@ -353,24 +353,44 @@ public sealed class SkinnedMeshRenderer : Renderer
         _kept = false;
         if (!Transform.IsChildOf(model)) return;
         var n = _mesh?.BoneNames.Length ?? 0;
-        var depth = new int[n];
-        var slotOf = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+        // the look-up's working lists are kept for the next one: in a fight something comes or goes under a model
+        // (an effect on a bone) or elsewhere in most frames, and each such change has the bodies look again
+        var keys = t_boneKeys is { } k && k.Length >= n ? k : t_boneKeys = new long[Math.Max(n, 64)];
+        var slotOf = t_slotOf ??= new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+        slotOf.Clear();
+        // each bone's depth under the model above its index: sorted, the bones come parents first, and those of
+        // one depth in their own order
         for (var i = 0; i < n; i++)
         {
             var b = i < _bones.Length ? _bones[i] : null;
-            if (b is null) continue;
-            if (!b.IsChildOf(model)) return;
-            slotOf.TryAdd(b, i);
-            for (var t = b; t != model; t = t.Parent!) depth[i]++;
+            long depth = 0;
+            if (b is not null)
+            {
+                if (!b.IsChildOf(model))
+                {
+                    slotOf.Clear();
+                    return;
+                }
+                slotOf.TryAdd(b, i);
+                for (var t = b; t != model; t = t.Parent!) depth++;
+            }
+            keys[i] = depth << 32 | (uint)i;
         }
-        _parentSlot = new int[n];
+        if (_parentSlot.Length != n) _parentSlot = new int[n];
         for (var i = 0; i < n; i++)
             _parentSlot[i] = i < _bones.Length && _bones[i]?.Parent is { } parent && slotOf.TryGetValue(parent, out var p) && p != i ? p : -1;
-        _order = Enumerable.Range(0, n).OrderBy(i => depth[i]).ToArray();
+        slotOf.Clear();
+        keys.AsSpan(0, n).Sort();
+        if (_order.Length != n) _order = new int[n];
+        for (var j = 0; j < n; j++) _order[j] = (int)(keys[j] & uint.MaxValue);
         _model = model;
         model.WatchBelow(this);
         _kept = false;
     }
+
+    [ThreadStatic] private static long[]? t_boneKeys;
+    [ThreadStatic] private static Dictionary<Transform, int>? t_slotOf;
+    [ThreadStatic] private static float[]? t_along;
 
     /// <summary>The deformed mesh in this object's space, as the GPU would draw it.</summary>
     public Mesh BakeMesh(Mesh? into = null)
@@ -463,7 +483,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         var radii = mesh.BoneRadii;
         var n = radii.Length;
         var chained = _model is not null && _order.Length == n;
-        var along = new float[n];
+        // each bone's distance along its chain from the anchor, kept for the next body: made again with the model
+        var along = t_along is { } a && a.Length >= n ? a : t_along = new float[Math.Max(n, 64)];
         var reach = 0f;
         for (var j = 0; j < n; j++)
         {

@@ -5,6 +5,7 @@ using Realm.Engine.Bundles;
 using Realm.Engine.Diagnostics;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 using Xunit;
 
 namespace Realm.Engine.Tests.Animation;
@@ -213,6 +214,54 @@ public sealed class SkinningTests
         model.Transform.LocalScale = Vector3.One;
         t.Step();
         Assert.InRange(r.WorldBounds.Radius, 2.1f, 2.3f);
+    }
+
+    public static TheoryData<string> HierarchyChanges => new() { "under one of its bones", "elsewhere, its bones on another model" };
+
+    /// <summary>
+    /// In a fight something comes or goes under a model (an effect on a bone) or elsewhere in most frames, and each
+    /// such change has the bodies look again for their model: a look that finds the model it found before leaves
+    /// the culling sphere as it was, and neither it nor the sphere it has made again allocates.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HierarchyChanges))]
+    public void A_body_looks_again_for_its_model_when_objects_come_and_go_without_allocating(string where)
+    {
+        using var t = new TestEngine();
+        var eye = t.Make("Main Camera");
+        eye.Tag = Camera.MainCameraTag;
+        eye.AddComponent<Camera>();
+        eye.Transform.Position = new Vector3(0, 1, -10);
+        var (_, _, tip, _, r) = Skeleton(t);
+        var away = t.Make("away");
+        Transform comes = tip.Transform;
+        if (where != "under one of its bones")
+        {
+            var other = t.Make("other");
+            var otherRoot = t.Make("root", other);
+            var otherTip = t.Make("tip", otherRoot);
+            otherTip.Transform.LocalPosition = new Vector3(0, 1, 0);
+            r.Bones = [otherRoot.Transform, otherTip.Transform];
+            comes = t.Make("elsewhere").Transform;
+        }
+        var effect = t.Make("effect");
+        // the first comings and goings make what every later one uses
+        for (var i = 0; i < 6; i++)
+        {
+            effect.Transform.SetParent(i % 2 == 0 ? comes : away.Transform);
+            t.Step();
+        }
+        var sphere = r.WorldBounds;
+        var what = "objects coming and going " + where;
+
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < 20; i++)
+        {
+            effect.Transform.SetParent(i % 2 == 0 ? comes : away.Transform);
+            t.Step();
+        }
+        AllocationWindow.AssertNone(before, what);
+        Assert.Equal(sphere, r.WorldBounds);
     }
 
     [Fact]
