@@ -79,6 +79,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         set
         {
             _bones = value;
+            _bonesFound = false;
             _bound = true;
             _fixedMade = false;
             ForgetModel();
@@ -108,20 +109,46 @@ public sealed class SkinnedMeshRenderer : Renderer
         _fixedMade = false;
         ForgetModel();
         root ??= Top(RootBone ?? Transform);
-        var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
-        void Walk(Transform t)
+        // the look-up by name is kept for the next body: a body that takes its mesh again (a pooled actor dressed
+        // anew) finds its bones without making it
+        var byName = t_byName ??= new Dictionary<string, Transform>(StringComparer.Ordinal);
+        byName.Clear();
+        try
         {
-            byName.TryAdd(t.SceneObject.Name, t);
-            foreach (var c in t.Children) Walk(c);
+            AddByName(root, byName);
+            var names = _mesh!.BoneNames;
+            // bones found as the last look-up found them keep the list that look-up made
+            var same = _bonesFound && _bones.Length == names.Length;
+            for (var i = 0; same && i < names.Length; i++) same = ReferenceEquals(_bones[i], byName.GetValueOrDefault(names[i]));
+            if (!same)
+            {
+                var bones = names.Length == 0 ? [] : new Transform?[names.Length];
+                for (var i = 0; i < names.Length; i++) bones[i] = byName.GetValueOrDefault(names[i]);
+                _bones = bones;
+                _bonesFound = true;
+            }
+            // a root bone found by the mesh's name for it is found again with the bones; one that was set stays
+            if ((_rootBone is null || _rootBoneFound) && _mesh.RootBone is { } rb)
+            {
+                _rootBone = byName.GetValueOrDefault(rb);
+                _rootBoneFound = true;
+            }
         }
-        Walk(root);
-        _bones = _mesh!.BoneNames.Select(n => byName.GetValueOrDefault(n)).ToArray();
-        // a root bone found by the mesh's name for it is found again with the bones; one that was set stays
-        if ((_rootBone is null || _rootBoneFound) && _mesh.RootBone is { } rb)
+        finally
         {
-            _rootBone = byName.GetValueOrDefault(rb);
-            _rootBoneFound = true;
+            byName.Clear();
         }
+    }
+
+    // whether the bones' list is one a look-up by name made, rather than one given
+    private bool _bonesFound;
+    [ThreadStatic] private static Dictionary<string, Transform>? t_byName;
+
+    // the first of a name in the order the tree is walked, parents before their children
+    private static void AddByName(Transform t, Dictionary<string, Transform> byName)
+    {
+        byName.TryAdd(t.SceneObject.Name, t);
+        foreach (var c in t.ChildList) AddByName(c, byName);
     }
 
     /// <summary>The animated model's root (the nearest object with an animation component), else the top of the tree.</summary>
