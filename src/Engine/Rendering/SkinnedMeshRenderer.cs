@@ -79,6 +79,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         set
         {
             _bones = value;
+            _bonesFound = false;
             _bound = true;
             _fixedMade = false;
             ForgetModel();
@@ -108,20 +109,46 @@ public sealed class SkinnedMeshRenderer : Renderer
         _fixedMade = false;
         ForgetModel();
         root ??= Top(RootBone ?? Transform);
-        var byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
-        void Walk(Transform t)
+        // the look-up by name is kept for the next body: a body that takes its mesh again (a pooled actor dressed
+        // anew) finds its bones without making it
+        var byName = t_byName ??= new Dictionary<string, Transform>(StringComparer.Ordinal);
+        byName.Clear();
+        try
         {
-            byName.TryAdd(t.SceneObject.Name, t);
-            foreach (var c in t.Children) Walk(c);
+            AddByName(root, byName);
+            var names = _mesh!.BoneNames;
+            // bones found as the last look-up found them keep the list that look-up made
+            var same = _bonesFound && _bones.Length == names.Length;
+            for (var i = 0; same && i < names.Length; i++) same = ReferenceEquals(_bones[i], byName.GetValueOrDefault(names[i]));
+            if (!same)
+            {
+                var bones = names.Length == 0 ? [] : new Transform?[names.Length];
+                for (var i = 0; i < names.Length; i++) bones[i] = byName.GetValueOrDefault(names[i]);
+                _bones = bones;
+                _bonesFound = true;
+            }
+            // a root bone found by the mesh's name for it is found again with the bones; one that was set stays
+            if ((_rootBone is null || _rootBoneFound) && _mesh.RootBone is { } rb)
+            {
+                _rootBone = byName.GetValueOrDefault(rb);
+                _rootBoneFound = true;
+            }
         }
-        Walk(root);
-        _bones = _mesh!.BoneNames.Select(n => byName.GetValueOrDefault(n)).ToArray();
-        // a root bone found by the mesh's name for it is found again with the bones; one that was set stays
-        if ((_rootBone is null || _rootBoneFound) && _mesh.RootBone is { } rb)
+        finally
         {
-            _rootBone = byName.GetValueOrDefault(rb);
-            _rootBoneFound = true;
+            byName.Clear();
         }
+    }
+
+    // whether the bones' list is one a look-up by name made, rather than one given
+    private bool _bonesFound;
+    [ThreadStatic] private static Dictionary<string, Transform>? t_byName;
+
+    // the first of a name in the order the tree is walked, parents before their children
+    private static void AddByName(Transform t, Dictionary<string, Transform> byName)
+    {
+        byName.TryAdd(t.SceneObject.Name, t);
+        foreach (var c in t.ChildList) AddByName(c, byName);
     }
 
     /// <summary>The animated model's root (the nearest object with an animation component), else the top of the tree.</summary>
@@ -353,24 +380,44 @@ public sealed class SkinnedMeshRenderer : Renderer
         _kept = false;
         if (!Transform.IsChildOf(model)) return;
         var n = _mesh?.BoneNames.Length ?? 0;
-        var depth = new int[n];
-        var slotOf = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+        // the look-up's working lists are kept for the next one: in a fight something comes or goes under a model
+        // (an effect on a bone) or elsewhere in most frames, and each such change has the bodies look again
+        var keys = t_boneKeys is { } k && k.Length >= n ? k : t_boneKeys = new long[Math.Max(n, 64)];
+        var slotOf = t_slotOf ??= new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+        slotOf.Clear();
+        // each bone's depth under the model above its index: sorted, the bones come parents first, and those of
+        // one depth in their own order
         for (var i = 0; i < n; i++)
         {
             var b = i < _bones.Length ? _bones[i] : null;
-            if (b is null) continue;
-            if (!b.IsChildOf(model)) return;
-            slotOf.TryAdd(b, i);
-            for (var t = b; t != model; t = t.Parent!) depth[i]++;
+            long depth = 0;
+            if (b is not null)
+            {
+                if (!b.IsChildOf(model))
+                {
+                    slotOf.Clear();
+                    return;
+                }
+                slotOf.TryAdd(b, i);
+                for (var t = b; t != model; t = t.Parent!) depth++;
+            }
+            keys[i] = depth << 32 | (uint)i;
         }
-        _parentSlot = new int[n];
+        if (_parentSlot.Length != n) _parentSlot = new int[n];
         for (var i = 0; i < n; i++)
             _parentSlot[i] = i < _bones.Length && _bones[i]?.Parent is { } parent && slotOf.TryGetValue(parent, out var p) && p != i ? p : -1;
-        _order = Enumerable.Range(0, n).OrderBy(i => depth[i]).ToArray();
+        slotOf.Clear();
+        keys.AsSpan(0, n).Sort();
+        if (_order.Length != n) _order = new int[n];
+        for (var j = 0; j < n; j++) _order[j] = (int)(keys[j] & uint.MaxValue);
         _model = model;
         model.WatchBelow(this);
         _kept = false;
     }
+
+    [ThreadStatic] private static long[]? t_boneKeys;
+    [ThreadStatic] private static Dictionary<Transform, int>? t_slotOf;
+    [ThreadStatic] private static float[]? t_along;
 
     /// <summary>The deformed mesh in this object's space, as the GPU would draw it.</summary>
     public Mesh BakeMesh(Mesh? into = null)
@@ -463,7 +510,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         var radii = mesh.BoneRadii;
         var n = radii.Length;
         var chained = _model is not null && _order.Length == n;
-        var along = new float[n];
+        // each bone's distance along its chain from the anchor, kept for the next body: made again with the model
+        var along = t_along is { } a && a.Length >= n ? a : t_along = new float[Math.Max(n, 64)];
         var reach = 0f;
         for (var j = 0; j < n; j++)
         {

@@ -5,6 +5,7 @@ using Realm.Engine.Bundles;
 using Realm.Engine.Diagnostics;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 using Xunit;
 
 namespace Realm.Engine.Tests.Animation;
@@ -213,6 +214,99 @@ public sealed class SkinningTests
         model.Transform.LocalScale = Vector3.One;
         t.Step();
         Assert.InRange(r.WorldBounds.Radius, 2.1f, 2.3f);
+    }
+
+    /// <summary>A main camera looking at the model from in front, so the renders cull the bodies.</summary>
+    private static void Eye(TestEngine t)
+    {
+        var eye = t.Make("Main Camera");
+        (eye.Tag, eye.Transform.Position) = (Camera.MainCameraTag, new Vector3(0, 1, -10));
+        eye.AddComponent<Camera>();
+    }
+
+    public static TheoryData<string> HierarchyChanges => new() { "under one of its bones", "elsewhere, its bones on another model" };
+
+    /// <summary>
+    /// In a fight something comes or goes under a model (an effect on a bone) or elsewhere in most frames, and each
+    /// such change has the bodies look again for their model: a look that finds the model it found before leaves
+    /// the culling sphere as it was, and neither it nor the sphere it has made again allocates.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HierarchyChanges))]
+    public void A_body_looks_again_for_its_model_when_objects_come_and_go_without_allocating(string where)
+    {
+        using var t = new TestEngine();
+        Eye(t);
+        var (_, _, tip, _, r) = Skeleton(t);
+        var away = t.Make("away");
+        Transform comes = tip.Transform;
+        if (where != "under one of its bones")
+        {
+            var other = t.Make("other");
+            var otherRoot = t.Make("root", other);
+            var otherTip = t.Make("tip", otherRoot);
+            otherTip.Transform.LocalPosition = new Vector3(0, 1, 0);
+            r.Bones = [otherRoot.Transform, otherTip.Transform];
+            comes = t.Make("elsewhere").Transform;
+        }
+        var effect = t.Make("effect");
+        // the first comings and goings make what every later one uses
+        for (var i = 0; i < 6; i++)
+        {
+            effect.Transform.SetParent(i % 2 == 0 ? comes : away.Transform);
+            t.Step();
+        }
+        var sphere = r.WorldBounds;
+        var what = "objects coming and going " + where;
+
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < 20; i++)
+        {
+            effect.Transform.SetParent(i % 2 == 0 ? comes : away.Transform);
+            t.Step();
+        }
+        AllocationWindow.AssertNone(before, what);
+        Assert.Equal(sphere, r.WorldBounds);
+    }
+
+    /// <summary>
+    /// A body given its mesh again (a pooled actor dressed anew) looks its bones up by name again: the same bones
+    /// are found without allocating, and a mesh naming other bones, or the same in another order, finds those.
+    /// </summary>
+    [Fact]
+    public void A_body_given_its_mesh_again_finds_its_bones_by_name_without_allocating()
+    {
+        using var t = new TestEngine();
+        Eye(t);
+        var (_, root, tip, _, r) = Skeleton(t);
+        var mesh = r.SharedMesh!;
+        for (var i = 0; i < 3; i++)
+        {
+            r.SharedMesh = mesh;
+            t.Step();
+        }
+        Assert.Equal([root.Transform, tip.Transform], r.Bones);
+        var sphere = r.WorldBounds;
+
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < 5; i++)
+        {
+            r.SharedMesh = mesh;
+            t.Step();
+        }
+        AllocationWindow.AssertNone(before);
+        Assert.Equal([root.Transform, tip.Transform], r.Bones);
+        Assert.Equal(sphere, r.WorldBounds);
+
+        // another mesh: its own names in its own order, one of them on no object
+        var held = r.Bones;
+        r.SharedMesh = Arm("other", "tip", "nowhere");
+        t.Step();
+        Assert.Equal([tip.Transform, null], r.Bones);
+        Assert.Equal([root.Transform, tip.Transform], held);
+        r.SharedMesh = mesh;
+        t.Step();
+        Assert.Equal([root.Transform, tip.Transform], r.Bones);
     }
 
     [Fact]

@@ -221,6 +221,67 @@ public class TextLayoutTests
         Assert.Equal(3, layout.SourceIndexAt(new Vector2(1, -15), 5));
         Assert.Equal(5, layout.SourceIndexAt(new Vector2(50, -15), 5));
     }
+
+    private static readonly (string Text, float Width, HorizontalWrapMode Wrap, VerticalWrapMode Vertical, float Height)[] Kinds =
+    [
+        ("plain", 200, HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow, 1000),
+        ("one two three four five six seven", 40, HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow, 1000),
+        ("<color=red>red</color> and <b>bold</b> <i>it</i>\n", 200, HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow, 1000),
+        ("汉字汉字汉字，汉字汉字", 25, HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow, 1000),
+        ("first\nsecond\nthird\nfourth", 200, HorizontalWrapMode.Wrap, VerticalWrapMode.Truncate, 25),
+        ("no wrap at all for this long line", 20, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, 1000),
+        ("", 100, HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow, 1000),
+    ];
+
+    private static TextSettings KindSettings(int i) =>
+        new(null, 10, Color.White, TextAnchor.MiddleCenter, 1, Kinds[i].Wrap, Kinds[i].Vertical, true, new Vector2(Kinds[i].Width, Kinds[i].Height));
+
+    private static object Shape(TextLayout l, string text) =>
+        (string.Join(";", l.Glyphs), string.Join(";", l.Characters), string.Join(";", l.Lines), l.Width, l.Height, l.VisibleCharacterCount, l.CaretAt(text.Length));
+
+    /// <summary>
+    /// Texts of every kind laid out one after another on one thread, longer before shorter and back, into layouts
+    /// that laid out others before, come out as each does alone on a thread of its own; and a layout's first build
+    /// (a plate or a damage number that just came) makes nothing beyond the lists it keeps.
+    /// </summary>
+    [Fact]
+    public void Layouts_one_after_another_come_out_as_alone_and_a_first_makes_only_what_it_keeps()
+    {
+        var alone = new object[Kinds.Length];
+        for (var i = 0; i < Kinds.Length; i++)
+        {
+            var k = i;
+            var thread = new Thread(() =>
+            {
+                var l = new TextLayout();
+                l.Build(Kinds[k].Text, KindSettings(k));
+                alone[k] = Shape(l, Kinds[k].Text);
+            });
+            thread.Start();
+            thread.Join();
+        }
+        var shared = new TextLayout();
+        var order = Enumerable.Range(0, Kinds.Length).ToList();
+        foreach (var i in order.Concat(Enumerable.Reverse(order)))
+        {
+            shared.Build(Kinds[i].Text, KindSettings(i));
+            Assert.Equal(alone[i], Shape(shared, Kinds[i].Text));
+            var another = new TextLayout();
+            another.Build(Kinds[i].Text, KindSettings(i));
+            Assert.Equal(alone[i], Shape(another, Kinds[i].Text));
+        }
+
+        var fresh = new TextLayout();
+        fresh.Glyphs.EnsureCapacity(64);
+        fresh.Characters.EnsureCapacity(64);
+        fresh.Lines.EnsureCapacity(64);
+        var settings = KindSettings(1);
+        var text = Kinds[1].Text;
+        var before = AllocationWindow.Begin();
+        fresh.Build(text, settings);
+        AllocationWindow.AssertNone(before);
+        Assert.Equal(alone[1], Shape(fresh, text));
+    }
 }
 
 public class FontTextTests : IClassFixture<FontFixture>

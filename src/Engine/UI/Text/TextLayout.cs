@@ -28,9 +28,20 @@ public readonly record struct TextLineInfo(int StartCharIndex, float TopY, float
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly List<StyledChar> _chars = new();
-    private readonly List<float> _advance = new();
-    private readonly List<int> _glyphOf = new();
+    // a build's working lists, read only while it runs: one set of the thread serves every layout, so the first
+    // layout of a text that just came (a plate, a damage number) makes only the lists it keeps
+    private List<StyledChar> _chars = null!;
+    private List<float> _advance = null!, _lineBaseline = null!;
+    private List<int> _glyphOf = null!, _lineEnd = null!;
+
+    private sealed class Work
+    {
+        public readonly List<StyledChar> Chars = new();
+        public readonly List<float> Advance = new(), LineBaseline = new();
+        public readonly List<int> GlyphOf = new(), LineEnd = new();
+    }
+
+    [ThreadStatic] private static Work? t_work;
 
     public List<TextGlyph> Glyphs { get; } = new();
     public List<TextCharInfo> Characters { get; } = new();
@@ -63,6 +74,10 @@ public sealed class TextLayout
     private void Build(string text, in TextSettings s, UiRect rect, bool place)
     {
         text ??= "";
+        var work = t_work ??= new Work();
+        (_chars, _advance, _glyphOf, _lineBaseline, _lineEnd) = (work.Chars, work.Advance, work.GlyphOf, work.LineBaseline, work.LineEnd);
+        _lineBaseline.Clear();
+        _lineEnd.Clear();
         _rect = rect.Width == 0 && rect.Height == 0 ? new UiRect(0, -s.Extents.Y, s.Extents.X, s.Extents.Y) : rect;
         _chars.Clear(); _advance.Clear(); _glyphOf.Clear();
         Glyphs.Clear(); Characters.Clear(); Lines.Clear();
@@ -137,8 +152,6 @@ public sealed class TextLayout
         top += lineHeight * s.LineSpacing;
     }
 
-    private readonly List<float> _lineBaseline = new();
-    private readonly List<int> _lineEnd = new();
 
     /// <summary>The end (exclusive) of the line that starts at <paramref name="start"/>, and where the next one starts.</summary>
     private int BreakLine(int start, float maxWidth, out int next)
