@@ -386,8 +386,8 @@ public sealed partial class Canvas
     /// </summary>
     private static bool Standable(Component c) => c switch
     {
-        Graphic g when g.GetType() == typeof(Image) => true,
-        Graphic g when g.GetType() == typeof(Text) => ((Text)g) is not ({ Scrolls: true } or { CaretIndex: >= 0 }) && ((Text)g).SelectionEnd <= ((Text)g).SelectionStart,
+        Image i when i.GetType() == typeof(Image) => true,
+        Text t when t.GetType() == typeof(Text) => !t.Scrolls && t.CaretIndex < 0 && t.SelectionEnd <= t.SelectionStart,
         _ => false,
     };
 

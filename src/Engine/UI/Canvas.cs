@@ -229,17 +229,10 @@ public sealed class CanvasGroup : Behaviour
         }
     }
 
-    public bool Interactable { get => _interactable; set => Set(ref _interactable, value); }
-    public bool BlocksRaycasts { get => _blocksRaycasts; set => Set(ref _blocksRaycasts, value); }
+    public bool Interactable { get => _interactable; set => LayoutInput.Set(this, ref _interactable, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => LayoutInput.Set(this, ref _blocksRaycasts, value); }
     /// <summary>Starts afresh instead of multiplying with the groups above.</summary>
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => Set(ref _ignoreParentGroups, value); }
-
-    private void Set(ref bool field, bool value)
-    {
-        if (field == value) return;
-        field = value;
-        Stamp();
-    }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => LayoutInput.Set(this, ref _ignoreParentGroups, value); }
 
     private void Stamp() => OwnerOrNull?.Transform.DrawChanged();
 }

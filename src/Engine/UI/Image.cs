@@ -230,14 +230,5 @@ public sealed class Mask : Behaviour
     private bool _showMaskGraphic = true;
 
     /// <summary>Whether its own graphic shows: a change stamps the element, as the graphic then populates or not.</summary>
-    public bool ShowMaskGraphic
-    {
-        get => _showMaskGraphic;
-        set
-        {
-            if (_showMaskGraphic == value) return;
-            _showMaskGraphic = value;
-            OwnerOrNull?.Transform.DrawChanged();
-        }
-    }
+    public bool ShowMaskGraphic { get => _showMaskGraphic; set => LayoutInput.Set(this, ref _showMaskGraphic, value); }
 }

@@ -38,8 +38,8 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
 }
 
 /// <summary>
-/// Writes a field that a layout pass reads, stamping the tree when it changed: a canvas lays out again only where
-/// something was stamped since its last pass.
+/// Writes a field that a layout pass or a canvas's walk reads, stamping the tree when it changed: a canvas lays out
+/// and walks again only where something was stamped since its last pass.
 /// </summary>
 internal static class LayoutInput
 {
