@@ -218,7 +218,7 @@ namespace tq.scene.view
             // pushed or carried while showing a skill (not running), the actor keeps facing the one it aimed at
             if (!_run && curSkillShowData is SkillShowData show && ShowDefender(show) is { } defender)
                 setRotation(defender.trans.Position, trans.Position);
-            else setRotation(destPos, startPos);
+            else FaceAlong(destPos, startPos);
             // a zero or broken duration is a move already done
             var f = m.tm > 0 ? (float)((tm - m.startTm) / m.tm) : 1f;
             if (f < 1 || float.IsNaN(f))
@@ -235,6 +235,64 @@ namespace tq.scene.view
             transPos = end;
             _moveData = null;
             return true;
+        }
+
+        // the heading the actor was last faced along by its move, and what that left: the turn, its parent's turn and
+        // the transform's own. Every frame of a move faces the same way, so the facing is worked out again only when
+        // the heading changed or something turned the actor or its parent since; otherwise writing it would leave
+        // every bit as it is
+        private Vector3 _facedAlong;
+        private Quaternion _facedTurn, _facedAbove, _facedLocal;
+        private float _facedDir;
+        private bool _faced, _facedTop;
+
+        /// <summary>As <see cref="setRotation"/>, for a move's heading.</summary>
+        private void FaceAlong(Vector3 destPos, Vector3 curPos)
+        {
+            var d = destPos - curPos;
+            d.Y = 0;
+            if (d.LengthSquared() < 1e-12f) return; // no direction: keep the facing
+            var t = trans;
+            var parent = t.Parent;
+            if (_faced && SameBits(d, _facedAlong) && (parent is null) == _facedTop
+                && (parent is null || SameBits(parent.Rotation, _facedAbove)) && SameBits(t.LocalRotation, _facedLocal))
+            {
+                _dir = _facedDir;
+                transQua = _facedTurn;
+                return;
+            }
+            dir = Realm.Engine.EngineMath.YawOf(d);
+            // a heading without a finite facing is written every time, as before
+            _faced = float.IsFinite(_dir);
+            (_facedAlong, _facedDir, _facedTurn, _facedLocal) = (d, _dir, transQua, t.LocalRotation);
+            _facedTop = parent is null;
+            _facedAbove = parent?.Rotation ?? default;
+        }
+
+        private static bool SameBits(Vector3 a, Vector3 b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+        private static bool SameBits(Quaternion a, Quaternion b) =>
+            SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+        /// <summary>Fetches the lines of this actor that <see cref="UpdateMovePos"/> reads and writes (a hint only).</summary>
+        internal void FetchStepFields()
+        {
+            CacheHint.Fetch(this, 1);
+            CacheHint.Fetch(ref _moveData, 1);
+            CacheHint.Fetch(ref _frozen, 1);
+            CacheHint.Fetch(ref startPos, 1);
+            CacheHint.Fetch(ref transPos, 1);
+            CacheHint.Fetch(ref _dir, 1);
+        }
+
+        /// <summary>Fetches the move and the transform <see cref="UpdateMovePos"/> reads, once this actor's own lines are near.</summary>
+        internal void FetchStepParts()
+        {
+            CacheHint.Fetch(_moveData);
+            CacheHint.Fetch(trans);
         }
 
         // the registry this actor stands in (under one of its roots), which is the scene root's

@@ -201,8 +201,14 @@ namespace tq.scene.view
             if (cursor >= list.Count) cursor = 0;
             while (cursor < list.Count)
             {
+                // the entries and their actors lie all over the heap, and each step waited for memory at its actor's
+                // first reads: a few turns ahead the entry, then its actor, then the actor's move and transform are
+                // fetched (the look-up ahead only reads the tables; the turn looks again, as a step may take actors off)
+                if (cursor + 3 < list.Count) CacheHint.Fetch(list[cursor + 3]);
+                if (cursor + 2 < list.Count) Mover(kind, list[cursor + 2].id)?.FetchStepFields();
+                if (cursor + 1 < list.Count) Mover(kind, list[cursor + 1].id)?.FetchStepParts();
                 var e = list[cursor];
-                Role? actor = kind == Moves.Bosses ? FindMover(e.id) : _userDict.GetValueOrDefault(e.id);
+                var actor = Mover(kind, e.id);
                 var drop = actor is null;
                 if (actor is not null)
                 {
@@ -230,6 +236,8 @@ namespace tq.scene.view
             if (cursor >= list.Count) cursor = 0;
             return count;
         }
+
+        private Role? Mover(Moves kind, uint id) => kind == Moves.Bosses ? FindMover(id) : _userDict.GetValueOrDefault(id);
 
         private Role? FindMover(uint id) => _bossDict.TryGetValue(id, out var b) ? b : _npcDict.GetValueOrDefault(id);
 

@@ -49,6 +49,88 @@ public sealed class MovementTests
         Assert.Equal(90, m.dir, 3);
     }
 
+    /// <summary>
+    /// Each stepped mover stands where its move puts it at the frame's time, to the bit, and faces its heading as
+    /// writing the facing afresh would leave it: through a seeded run of new legs (turns, speed changes, a leg
+    /// begun mid-way), stops, moves ending, movers taken off mid-path and new ones, and turns made between frames by
+    /// others (the actor's facing, its transform, the root above it).
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    [InlineData(29)]
+    public void Movers_stand_and_face_as_a_fresh_look_at_their_moves_puts_them_frame_by_frame(int seed)
+    {
+        using var w = new ActorWorld();
+        var random = new Random(seed);
+        float Between(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        var ground = new HeightGround((x, z) => 0.1f * x + 0.05f * z + 2, new Vector2(-100, -100), new Vector2(100, 100));
+        Vector3 Somewhere() => new(Between(-40, 40), 0, Between(5, 60));
+        var movers = new List<Role> { w.Main };
+        w.Main.terrainMan = ground;
+        w.Layer.addPlayer(w.Main, Somewhere());
+        uint next = 100;
+        Role NewMover()
+        {
+            Role r = random.Next(2) == 0 ? w.OtherPlayer(next++, Somewhere()) : w.Monster(next++, Somewhere());
+            r.terrainMan = ground;
+            return r;
+        }
+        for (var i = 0; i < 10; i++) movers.Add(NewMover());
+        void Send(Role r, tq.game.model.MoveData m)
+        {
+            if (r is Player) w.Layer.onUserMove(r.id, m);
+            else w.Layer.onBossMove(r.id, m, false);
+        }
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+        static string Of(Quaternion q) => $"{Bits(q.X):x8} {Bits(q.Y):x8} {Bits(q.Z):x8} {Bits(q.W):x8}";
+
+        for (var frame = 0; frame < 300; frame++)
+        {
+            for (var k = random.Next(0, 4); k > 0; k--)
+            {
+                var r = movers[random.Next(movers.Count)];
+                switch (random.Next(10))
+                {
+                    case 0: case 1: case 2: Send(r, ActorWorld.Move(Somewhere(), Between(150, 2500), speed: random.Next(2))); break;
+                    case 3: Send(r, ActorWorld.Move(r.trans.Position with { Y = 0 }, 0)); break;
+                    case 4: r.dir = Between(-180, 180); break;
+                    case 5: r.trans.Rotation = Quaternion.CreateFromYawPitchRoll(Between(-3, 3), Between(-0.3f, 0.3f), 0); break;
+                    case 6:
+                        var root = random.Next(2) == 0 ? w.Layer.player : w.Layer.boss;
+                        root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Between(-1, 1));
+                        break;
+                    case 7:
+                        if (r == w.Main) break;
+                        if (r is Player) w.Layer.onUserRemove(r.id);
+                        else w.Layer.onBossRemove(r.id);
+                        movers.Remove(r);
+                        movers.Add(NewMover());
+                        break;
+                    default: break;
+                }
+            }
+            // what each move stands at before the frame: the mover's place and heading follow from it alone
+            var moves = movers.Select(r => r.moveData is { } m ? (r, m.startPt, m.endPt, m.startTm, m.tm) : default).Where(x => x.r is not null).ToList();
+            w.Now += Between(5, 60);
+            w.Layer.Step();
+            Assert.True(w.Layer.LastFrameVisits < RoleLayer.MAX_MOVE_CNT, "every mover is stepped each frame here");
+            foreach (var (r, from, to, startTm, tm) in moves)
+            {
+                var f = tm > 0 ? (float)((w.Now - startTm) / tm) : 1f;
+                var p = Vector3.Lerp(from, new Vector3(to.X, from.Y, to.Z), Math.Clamp(f, 0, 1));
+                p.Y = ground.GetHeight(p.X, p.Z);
+                Assert.True(Bits(p.X) == Bits(r.transPos.X) && Bits(p.Y) == Bits(r.transPos.Y) && Bits(p.Z) == Bits(r.transPos.Z),
+                    $"frame {frame}: actor {r.id} at {r.transPos}, its move puts it at {p}");
+                // the facing written afresh, as every frame of a move once did, changes no bit
+                var (dir, turn, local) = (r.dir, r.transQua, r.trans.LocalRotation);
+                r.setRotation(r.destPos, r.startPos);
+                Assert.True(Bits(dir) == Bits(r.dir) && Of(turn) == Of(r.transQua) && Of(local) == Of(r.trans.LocalRotation),
+                    $"frame {frame}: actor {r.id} faced {dir} ({Of(local)}), afresh {r.dir} ({Of(r.trans.LocalRotation)})");
+            }
+        }
+    }
+
     [Fact]
     public void Moves_follow_through_the_engine_frames_on_the_real_time_clock()
     {
