@@ -81,12 +81,14 @@ public sealed partial class CameraRenderList
             inView[count++] = i;
         }
         Culled = culled;
-        // then the renderers in view, in the same order, each fetched a few turns ahead of its own, and what it is
-        // read for (its material, a mesh's filter) two turns ahead, once the renderer is there
+        // then the renderers in view, in the same order. They lie all over the heap, and fetched a few turns ahead of
+        // their reading they still waited for memory (a turn is shorter than a fetch): so all of them are asked for
+        // first, then what each is read for (its material, a mesh's filter, the animator it tells), and only then
+        // are they read, from the nearer caches
+        for (var k = 0; k < count; k++) renderers[inView[k]].Renderer.FetchSelf();
+        for (var k = 0; k < count; k++) renderers[inView[k]].Renderer.FetchParts();
         for (var k = 0; k < count; k++)
         {
-            if (k + 4 < count) Scene.CacheHint.Fetch(renderers[inView[k + 4]].Renderer);
-            if (k + 2 < count) renderers[inView[k + 2]].Renderer.FetchParts();
             ref readonly var e = ref renderers[inView[k]];
             var r = e.Renderer;
             var kind = r.Kind;

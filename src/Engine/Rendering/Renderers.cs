@@ -77,11 +77,18 @@ public abstract partial class Renderer : Behaviour
     /// <summary>Fetches the transform ahead of the culling's reading of it.</summary>
     internal void FetchTransform() => CacheHint.Fetch(_transform);
 
-    /// <summary>Fetches what a camera's list reads of this renderer beyond itself: its material, a mesh's filter.</summary>
+    /// <summary>Fetches the lines of this renderer a camera's list reads (a mesh renderer's filter lies past the first two).</summary>
+    internal void FetchSelf() => CacheHint.Fetch(this, 3);
+
+    /// <summary>
+    /// Fetches what a camera's list reads of this renderer beyond itself: its material, a mesh's filter, the first
+    /// watching animator's sighting.
+    /// </summary>
     internal void FetchParts()
     {
         CacheHint.Fetch(Material);
         if (this is MeshRenderer mesh) mesh.FetchFilter();
+        if (_watchers.First is { } animator) CacheHint.Fetch(ref animator.SeenAt, 1);
     }
 
     protected override void OnEnable()
