@@ -478,13 +478,15 @@ public sealed class CameraTests : IDisposable
     /// The culling keeps what it read of each renderer until it is told of a change; frame by frame through a seeded
     /// run of moves, turns, scales, bones posed, renderers and objects switched off and on and objects put under
     /// others, every renderer is seen exactly when a look at its bounds as they are now puts it in view. Only some of
-    /// the bounds are looked at each frame, so that most placements stay unread between moves as in play.
+    /// the bounds are looked at each frame, so that most placements stay unread between moves as in play. A crowd
+    /// puts over a hundred renderers in view at once, as the field does.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(23)]
-    public void Culling_matches_a_fresh_look_at_each_renderer_frame_by_frame_through_moves_and_switches(int seed)
+    [InlineData(1, 6)]
+    [InlineData(7, 6)]
+    [InlineData(23, 6)]
+    [InlineData(5, 40)]
+    public void Culling_matches_a_fresh_look_at_each_renderer_frame_by_frame_through_moves_and_switches(int seed, int moverCount)
     {
         NewCamera(Vector3.Zero, Vector3.Zero);
         var random = new Random(seed);
@@ -494,7 +496,7 @@ public sealed class CameraTests : IDisposable
         var renderers = new List<Renderer>();
         var bones = new List<Transform>();
         // movers, each with cubes on itself, on a child and on a grandchild, and objects without renderers between
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < moverCount; i++)
         {
             var mover = new SceneObject(_host.Engine, "mover " + i);
             mover.Transform.Position = Somewhere();
