@@ -116,7 +116,7 @@ public sealed partial class Canvas
     internal bool LayoutEveryPass;
     /// <summary>How many elements the last walk went through, counting neither those passed by nor those whose entries it left.</summary>
     internal int ElementsWalked;
-    /// <summary>Every walk goes through every element, drawing each afresh: nothing passed by, nothing kept (for comparing against).</summary>
+    /// <summary>Every walk goes through every element and looks at every child, drawing each afresh: nothing passed by, nothing kept, no layer's list of its children (for comparing against).</summary>
     internal bool WalkEveryFrame;
 
     // what this walk makes: the geometry into the mesh's list, the hit list into Drawn
@@ -323,11 +323,30 @@ public sealed partial class Canvas
         var passedBefore = _previousWalk > 0 && rt.PassedWalk == _previousWalk;
         if (!placedHere && passedBefore && rt.PlacedIn is { } was && rect != was) TakeOverMoves(o, was);
         rt.PlacedIn = rect;
-        foreach (var child in o.Transform.ChildList)
+        var children = o.Transform.ChildList;
+        var listed = LiveChildren(rt);
+        var count = listed?.Count ?? children.Count;
+        for (var i = 0; i < count; i++)
         {
-            var co = child.SceneObject;
-            if (!co.ActiveSelf) continue;
-            if (RectTransform.Of(co, out var nested) is not { } crt) continue;
+            Transform child;
+            SceneObject co;
+            RectTransform? crt;
+            Canvas? nested;
+            if (listed is not null)
+            {
+                (child, co, crt, nested) = listed[i];
+                if (!co.ActiveSelf) continue;
+                // a part taken off since the children were listed: looked for again
+                if (crt is null || crt.Destroyed || nested is { Destroyed: true }) crt = RectTransform.Of(co, out nested);
+            }
+            else
+            {
+                child = children[i];
+                co = child.SceneObject;
+                if (!co.ActiveSelf) continue;
+                crt = RectTransform.Of(co, out nested);
+            }
+            if (crt is null) continue;
             if (nested is { Enabled: true, OverrideSorting: true })
             {
                 // drawn on its own, by what its switch says: no stamp tells when that changes
@@ -488,15 +507,20 @@ public sealed partial class Canvas
                 break;
             }
         if (answer)
-            foreach (var child in t.ChildList)
+        {
+            var listed = LiveChildren(own ? o.GetComponent<RectTransform>() : rt);
+            var count = listed?.Count ?? t.ChildList.Count;
+            for (var i = 0; i < count; i++)
             {
-                if (!child.SceneObject.ActiveSelf || (yesSince >= 0 && child.PartsStillSince(yesSince))) continue;
-                if (!PassableNow(child.SceneObject))
+                var (child, co) = listed is not null ? (listed[i].Transform, listed[i].Object) : (t.ChildList[i], t.ChildList[i].SceneObject);
+                if (!co.ActiveSelf || (yesSince >= 0 && child.PartsStillSince(yesSince))) continue;
+                if (!PassableNow(co))
                 {
                     answer = false;
                     break;
                 }
             }
+        }
         if (own) (_passableSince, _passableAnswer) = (since, answer);
         else if (rt is not null) (rt.PassableSince, rt.PassableAnswer) = (since, answer);
         return answer;
@@ -504,6 +528,33 @@ public sealed partial class Canvas
 
     private long _passableSince = -1;
     private bool _passableAnswer;
+
+    // a layer of fewer children is looked through as it stands
+    private const int ListedChildren = 8;
+
+    /// <summary>
+    /// The children of a layer of many that can be active, each with its rectangle and canvas (null for a layer of
+    /// few). A layer of head plates or floating texts, most of them pooled and switched off, keeps the list of
+    /// those that were active when it was made while no child came, went, changed its place among them, was
+    /// activated or gained a part since (<see cref="Transform.NothingGainedBelowSince"/>); one switched off since
+    /// is in it and still asked. A walk then reads none of the switched-off ones, each an object of its own.
+    /// </summary>
+    private List<LiveChild>? LiveChildren(RectTransform? rt)
+    {
+        if (rt is null || WalkEveryFrame) return null;
+        var t = rt.Transform;
+        if (t.ChildList.Count < ListedChildren) return null;
+        var list = rt.LiveChildren ??= new List<LiveChild>();
+        if (rt.LiveSince >= 0 && t.NothingGainedBelowSince(rt.LiveSince)) return list;
+        rt.LiveSince = Engine.PlacementSnapshot();
+        list.Clear();
+        foreach (var child in t.ChildList)
+        {
+            var co = child.SceneObject;
+            if (co.ActiveSelf) list.Add(new LiveChild(child, co, RectTransform.Of(co, out var nested), nested));
+        }
+        return list;
+    }
 
     /// <summary>
     /// What a walk without geometry may pass by: what a kept subtree may hold, and canvas groups. A group decides
@@ -655,6 +706,9 @@ internal sealed class KeptGeometry
     public Font? Font;
     public bool Keepable;
 }
+
+/// <summary>A child of a layer as listed: its object, and its rectangle and canvas as found then.</summary>
+internal readonly record struct LiveChild(Transform Transform, SceneObject Object, RectTransform? Rect, Canvas? Canvas);
 
 /// <summary>What a walk went through an element under: its rectangle, its place, clip and group state, the pixel scale and the default font.</summary>
 internal readonly record struct StandKey(UiRect Rect, Matrix3x2 ToOverlay, ClipRect Clip, float Alpha, bool Blocks, bool Interactable, float PixelScale, Font? Font);

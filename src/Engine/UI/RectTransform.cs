@@ -88,6 +88,9 @@ public sealed class RectTransform : Component
     internal long StandSince = -1, StandWalk;
     internal int StandStart, StandCount;
     internal StandKey Stand;
+    // a layer of many children: those that were active when listed, and since when the list stands
+    internal List<LiveChild>? LiveChildren;
+    internal long LiveSince = -1;
 
     /// <summary>The size minus the span of the anchors: the size itself when both anchors meet.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Resized(ref _sizeDelta, value); }
