@@ -17,7 +17,10 @@ public sealed partial class Canvas
     private int _hitCount;
     private bool _hitsChanged;
 
-    private void Hit(in DrawnGraphic d)
+    // the element of each entry of the hit list, the one its graphic is on
+    private readonly List<RectTransform> _hitElements = new();
+
+    private void Hit(in DrawnGraphic d, RectTransform at)
     {
         if (_hitCount < Drawn.Count)
         {
@@ -26,10 +29,12 @@ public sealed partial class Canvas
                 Drawn[_hitCount] = d;
                 _hitsChanged = true;
             }
+            _hitElements[_hitCount] = at;
         }
         else
         {
             Drawn.Add(d);
+            _hitElements.Add(at);
             _hitsChanged = true;
         }
         _hitCount++;
@@ -40,6 +45,7 @@ public sealed partial class Canvas
         if (_hitCount < Drawn.Count)
         {
             Drawn.RemoveRange(_hitCount, Drawn.Count - _hitCount);
+            _hitElements.RemoveRange(_hitCount, _hitElements.Count - _hitCount);
             _hitsChanged = true;
         }
         if (_hitsChanged) DrawnVersion++;
@@ -171,6 +177,7 @@ public sealed partial class Canvas
             var rect = rt.Rect;
             (_previousWalk, _walk) = (_walk, Interlocked.Increment(ref s_walks));
             ElementsWalked = 0;
+            _aboveLeft = false;
             if (geometry || !Idle(rt, rect, alpha)) Walk(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
         }
         finally
@@ -224,18 +231,31 @@ public sealed partial class Canvas
         if (!_drawing && _hitting)
         {
             var key = new StandKey(rect, toOverlay, clip, alpha, blocks, interactable, _mesh.PixelScale, _mesh.System.DefaultFont);
-            if (_standing && quads is null && rt.StandSince >= 0 && rt.StandWalk == _previousWalk && rt.StandStart == _hitCount
-                && rt.Transform.DrawnStillSince(rt.StandSince) && rt.Stand.Equals(key))
+            // the last walk's entries for this subtree are where this walk would write them: that walk wrote or kept
+            // them, or kept whole a subtree above that the walk which wrote them went through
+            var wrote = rt.StandWalk == _previousWalk;
+            var left = wrote || (_aboveLeft && rt.StandWalk == _aboveThrough);
+            if (_standing && quads is null && rt.StandSince >= 0 && left && rt.StandStart == _hitCount && rt.Transform.DrawnStillSince(rt.StandSince))
             {
-                // the last walk's entries for this subtree are where this walk would write them, as it would
-                _hitCount += rt.StandCount;
-                rt.StandWalk = _walk;
-                return;
+                // kept as they are, as this walk would write them; under a subtree kept whole only while nothing
+                // above was moved along since (a subtree that moves holds no mask, and this one does)
+                if ((wrote || !rt.StandShifts) && rt.Stand.Equals(key))
+                {
+                    _hitCount += rt.StandCount;
+                    rt.StandWalk = _walk;
+                    _unshiftable |= !rt.StandShifts;
+                    return;
+                }
+                if (rt.StandShifts && rt.Stand == key with { ToOverlay = rt.Stand.ToOverlay } && Shift(rt, toOverlay))
+                {
+                    (rt.StandWalk, rt.Stand) = (_walk, key);
+                    return;
+                }
             }
             var since = Engine.PlacementSnapshot();
             var start = _hitCount;
-            var outer = _unstandable;
-            _unstandable = quads is not null;
+            var (outer, outerShift, aboveLeft, aboveThrough) = (_unstandable, _unshiftable, _aboveLeft, _aboveThrough);
+            (_unstandable, _unshiftable, _aboveLeft, _aboveThrough) = (quads is not null, false, left, rt.ThroughWalk);
             try
             {
                 WalkThrough(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
@@ -243,7 +263,10 @@ public sealed partial class Canvas
             finally
             {
                 (rt.StandSince, rt.StandWalk, rt.StandStart, rt.StandCount, rt.Stand) = (_unstandable ? -1 : since, _walk, start, _hitCount - start, key);
+                (rt.StandShifts, rt.ThroughWalk) = (!_unshiftable, _walk);
                 _unstandable |= outer;
+                _unshiftable |= outerShift;
+                (_aboveLeft, _aboveThrough) = (aboveLeft, aboveThrough);
             }
             return;
         }
@@ -301,7 +324,7 @@ public sealed partial class Canvas
                 _mesh.Tint = g.Tint;
                 if (showGraphics) Draw(g, rect, o);
                 if (!_drawing && showGraphics && g is Image { ActiveSprite: { } sprite }) _textures.Add(sprite.Texture);
-                if (g.RaycastTarget && blocks && _hitting) Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                if (g.RaycastTarget && blocks && _hitting) Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable), rt);
             }
         }
         else if (graphics && blocks && _hitting)
@@ -309,10 +332,12 @@ public sealed partial class Canvas
             // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
             foreach (var c in o.ComponentList)
                 if (c is Graphic { RaycastTarget: true } g && !c.IsDestroyed && g.IsActiveAndEnabled)
-                    Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                    Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable), rt);
         }
         if (clipsChildren)
         {
+            // the clip below follows the mask's place: its entries cannot be moved along
+            _unshiftable = true;
             clip = Intersect(clip, ScreenBox(toOverlay, rect));
             quads = MaskQuad.Push(quads, toOverlay, rect);
         }
@@ -364,8 +389,9 @@ public sealed partial class Canvas
             if (passedBefore && child.NothingGainedBelowSince(_builtAt)) crt.PassedWalk = _previousWalk;
             // an idle child's matrix is not needed: it is placed only when gone through
             if (placedHere && Idle(crt, crect, alpha)) continue;
-            var toChild = crt.LocalToParent(rect) * toOverlay;
-            if (placedHere || !Idle(crt, crect, alpha)) Walk(crt, crect, toChild, clip, quads, alpha, blocks, interactable);
+            var local = crt.LocalToParent(rect);
+            (crt.WalkLocal, crt.WalkParent) = (local, rt);
+            if (placedHere || !Idle(crt, crect, alpha)) Walk(crt, crect, local * toOverlay, clip, quads, alpha, blocks, interactable);
         }
     }
 
@@ -385,8 +411,47 @@ public sealed partial class Canvas
     }
 
     // this walk may pass standing subtrees with their hit entries; set while a subtree is gone through that holds
-    // what leaves no stamp (see Standable)
-    private bool _standing, _unstandable;
+    // what leaves no stamp (see Standable), and one that holds a mask
+    private bool _standing, _unstandable, _unshiftable;
+    // while a subtree is gone through for the hit list: whether the last walk left its entries, and the walk that
+    // last went through it (a child whose entries that walk wrote has them where they were while the subtree was
+    // kept whole since)
+    private bool _aboveLeft;
+    private long _aboveThrough;
+    // an entry's elements up to the subtree's root, deepest first
+    private readonly RectTransform[] _chain = new RectTransform[16];
+
+    /// <summary>
+    /// A standing subtree whose only change is its own place (its root moved, by hand or by its rectangle's
+    /// position): the last walk's entries for it are written again with their matrices made anew from the root's
+    /// new one and the local matrices each element below had in the walks that went through it, as a walk would
+    /// multiply them, level by level. Nothing else a walk makes of the subtree depends on where it stands, while it
+    /// holds no mask (whose clip follows it). False when an entry's element is not found below the root within a
+    /// bound: the subtree is then gone through, writing its entries over what this wrote.
+    /// </summary>
+    private bool Shift(RectTransform rt, Matrix3x2 toOverlay)
+    {
+        var start = _hitCount;
+        var end = start + rt.StandCount;
+        for (var i = start; i < end; i++)
+        {
+            var depth = 0;
+            var e = _hitElements[i];
+            for (; e != rt; e = e.WalkParent!)
+            {
+                if (e is null || depth == _chain.Length)
+                {
+                    _hitCount = start;
+                    return false;
+                }
+                _chain[depth++] = e;
+            }
+            var m = toOverlay;
+            while (depth > 0) m = _chain[--depth].WalkLocal * m;
+            Hit(Drawn[i] with { ToOverlay = m }, _hitElements[i]);
+        }
+        return true;
+    }
     // the textures of the sprites the walks for the hit list went through since every element was last gone through
     private readonly HashSet<Texture2D> _textures = new();
 

@@ -340,6 +340,12 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         hud.Plates.AnchoredPosition += new Vector2(4, 4);
         hud.Bed.Step();
         Assert.Equal(1, canvas.ElementsWalked);
+        // the drops following the ground (but the one with a mask, whose clip follows it): their layer, each
+        // drop's entries moved along with it
+        foreach (var (root, _, _) in hud.Drop.Take(Hud.Masked)) root.Transform.Position += new Vector3(3, -2, 0);
+        hud.Bed.Step();
+        Assert.Equal(2, canvas.ElementsWalked);
+        Walks(hud, 1);
         // a drawing host goes through every element it draws
         hud.Bed.Host.DrawsOverlay = true;
         hud.Bed.Step();
