@@ -1,4 +1,5 @@
 using System.Numerics;
+using Realm.Tests.Shared;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
@@ -350,6 +351,23 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         hud.Bed.Host.DrawsOverlay = true;
         hud.Bed.Step();
         Assert.True(canvas.ElementsWalked > 10, canvas.ElementsWalked + " elements gone through");
+    }
+
+    [Fact]
+    public void Walks_that_move_the_drops_along_and_list_a_layer_again_make_nothing()
+    {
+        using var hud = new Hud(fonts.Font, draws: false, everyFrame: false);
+        // a frame of each: every drop moved along, a pooled one switched on and off (the layer listed again)
+        void Frame(int i)
+        {
+            MoveDrops(hud, new Vector3(i % 2 == 0 ? 3 : -3, 1, 0));
+            hud.Drop[Hud.DropsShown].Root.SceneObject.SetActive(i % 2 == 0);
+            hud.Bed.Step();
+        }
+        for (var i = 0; i < 6; i++) Frame(i);
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < 4; i++) Frame(i);
+        AllocationWindow.AssertNone(before);
     }
 
     /// <summary>Frames until a walk goes through <paramref name="elements"/> elements, within a bound.</summary>
