@@ -17,7 +17,10 @@ public sealed partial class Canvas
     private int _hitCount;
     private bool _hitsChanged;
 
-    private void Hit(in DrawnGraphic d)
+    // the element of each entry of the hit list, the one its graphic is on
+    private readonly List<RectTransform> _hitElements = new();
+
+    private void Hit(in DrawnGraphic d, RectTransform at)
     {
         if (_hitCount < Drawn.Count)
         {
@@ -26,10 +29,12 @@ public sealed partial class Canvas
                 Drawn[_hitCount] = d;
                 _hitsChanged = true;
             }
+            _hitElements[_hitCount] = at;
         }
         else
         {
             Drawn.Add(d);
+            _hitElements.Add(at);
             _hitsChanged = true;
         }
         _hitCount++;
@@ -40,6 +45,7 @@ public sealed partial class Canvas
         if (_hitCount < Drawn.Count)
         {
             Drawn.RemoveRange(_hitCount, Drawn.Count - _hitCount);
+            _hitElements.RemoveRange(_hitCount, _hitElements.Count - _hitCount);
             _hitsChanged = true;
         }
         if (_hitsChanged) DrawnVersion++;
@@ -116,7 +122,7 @@ public sealed partial class Canvas
     internal bool LayoutEveryPass;
     /// <summary>How many elements the last walk went through, counting neither those passed by nor those whose entries it left.</summary>
     internal int ElementsWalked;
-    /// <summary>Every walk goes through every element, drawing each afresh: nothing passed by, nothing kept (for comparing against).</summary>
+    /// <summary>Every walk goes through every element and looks at every child, drawing each afresh: nothing passed by, nothing kept, no layer's list of its children (for comparing against).</summary>
     internal bool WalkEveryFrame;
 
     // what this walk makes: the geometry into the mesh's list, the hit list into Drawn
@@ -171,6 +177,7 @@ public sealed partial class Canvas
             var rect = rt.Rect;
             (_previousWalk, _walk) = (_walk, Interlocked.Increment(ref s_walks));
             ElementsWalked = 0;
+            _aboveLeft = false;
             if (geometry || !Idle(rt, rect, alpha)) Walk(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
         }
         finally
@@ -224,18 +231,31 @@ public sealed partial class Canvas
         if (!_drawing && _hitting)
         {
             var key = new StandKey(rect, toOverlay, clip, alpha, blocks, interactable, _mesh.PixelScale, _mesh.System.DefaultFont);
-            if (_standing && quads is null && rt.StandSince >= 0 && rt.StandWalk == _previousWalk && rt.StandStart == _hitCount
-                && rt.Transform.DrawnStillSince(rt.StandSince) && rt.Stand.Equals(key))
+            // the last walk's entries for this subtree are where this walk would write them: that walk wrote or kept
+            // them, or kept whole a subtree above that the walk which wrote them went through
+            var wrote = rt.StandWalk == _previousWalk;
+            var left = wrote || (_aboveLeft && rt.StandWalk == _aboveThrough);
+            if (_standing && quads is null && rt.StandSince >= 0 && left && rt.StandStart == _hitCount && rt.Transform.DrawnStillSince(rt.StandSince))
             {
-                // the last walk's entries for this subtree are where this walk would write them, as it would
-                _hitCount += rt.StandCount;
-                rt.StandWalk = _walk;
-                return;
+                // kept as they are, as this walk would write them; under a subtree kept whole only while nothing
+                // above was moved along since (a subtree that moves holds no mask, and this one does)
+                if ((wrote || !rt.StandShifts) && rt.Stand.Equals(key))
+                {
+                    _hitCount += rt.StandCount;
+                    rt.StandWalk = _walk;
+                    _unshiftable |= !rt.StandShifts;
+                    return;
+                }
+                if (rt.StandShifts && rt.Stand == key with { ToOverlay = rt.Stand.ToOverlay } && Shift(rt, toOverlay))
+                {
+                    (rt.StandWalk, rt.Stand) = (_walk, key);
+                    return;
+                }
             }
             var since = Engine.PlacementSnapshot();
             var start = _hitCount;
-            var outer = _unstandable;
-            _unstandable = quads is not null;
+            var (outer, outerShift, aboveLeft, aboveThrough) = (_unstandable, _unshiftable, _aboveLeft, _aboveThrough);
+            (_unstandable, _unshiftable, _aboveLeft, _aboveThrough) = (quads is not null, false, left, rt.ThroughWalk);
             try
             {
                 WalkThrough(rt, rect, toOverlay, clip, quads, alpha, blocks, interactable);
@@ -243,7 +263,10 @@ public sealed partial class Canvas
             finally
             {
                 (rt.StandSince, rt.StandWalk, rt.StandStart, rt.StandCount, rt.Stand) = (_unstandable ? -1 : since, _walk, start, _hitCount - start, key);
+                (rt.StandShifts, rt.ThroughWalk) = (!_unshiftable, _walk);
                 _unstandable |= outer;
+                _unshiftable |= outerShift;
+                (_aboveLeft, _aboveThrough) = (aboveLeft, aboveThrough);
             }
             return;
         }
@@ -301,7 +324,7 @@ public sealed partial class Canvas
                 _mesh.Tint = g.Tint;
                 if (showGraphics) Draw(g, rect, o);
                 if (!_drawing && showGraphics && g is Image { ActiveSprite: { } sprite }) _textures.Add(sprite.Texture);
-                if (g.RaycastTarget && blocks && _hitting) Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                if (g.RaycastTarget && blocks && _hitting) Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable), rt);
             }
         }
         else if (graphics && blocks && _hitting)
@@ -309,10 +332,12 @@ public sealed partial class Canvas
             // invisible but still in the way of pointers, as a faded-out group that blocks raycasts is
             foreach (var c in o.ComponentList)
                 if (c is Graphic { RaycastTarget: true } g && !c.IsDestroyed && g.IsActiveAndEnabled)
-                    Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable));
+                    Hit(new DrawnGraphic(g, toOverlay, rect, clip, quads, interactable), rt);
         }
         if (clipsChildren)
         {
+            // the clip below follows the mask's place: its entries cannot be moved along
+            _unshiftable = true;
             clip = Intersect(clip, ScreenBox(toOverlay, rect));
             quads = MaskQuad.Push(quads, toOverlay, rect);
         }
@@ -323,11 +348,30 @@ public sealed partial class Canvas
         var passedBefore = _previousWalk > 0 && rt.PassedWalk == _previousWalk;
         if (!placedHere && passedBefore && rt.PlacedIn is { } was && rect != was) TakeOverMoves(o, was);
         rt.PlacedIn = rect;
-        foreach (var child in o.Transform.ChildList)
+        var children = o.Transform.ChildList;
+        var listed = LiveChildren(rt);
+        var count = listed?.Count ?? children.Count;
+        for (var i = 0; i < count; i++)
         {
-            var co = child.SceneObject;
-            if (!co.ActiveSelf) continue;
-            if (RectTransform.Of(co, out var nested) is not { } crt) continue;
+            Transform child;
+            SceneObject co;
+            RectTransform? crt;
+            Canvas? nested;
+            if (listed is not null)
+            {
+                (child, co, crt, nested) = listed[i];
+                if (!co.ActiveSelf) continue;
+                // a part taken off since the children were listed: looked for again
+                if (crt is null || crt.Destroyed || nested is { Destroyed: true }) crt = RectTransform.Of(co, out nested);
+            }
+            else
+            {
+                child = children[i];
+                co = child.SceneObject;
+                if (!co.ActiveSelf) continue;
+                crt = RectTransform.Of(co, out nested);
+            }
+            if (crt is null) continue;
             if (nested is { Enabled: true, OverrideSorting: true })
             {
                 // drawn on its own, by what its switch says: no stamp tells when that changes
@@ -345,8 +389,9 @@ public sealed partial class Canvas
             if (passedBefore && child.NothingGainedBelowSince(_builtAt)) crt.PassedWalk = _previousWalk;
             // an idle child's matrix is not needed: it is placed only when gone through
             if (placedHere && Idle(crt, crect, alpha)) continue;
-            var toChild = crt.LocalToParent(rect) * toOverlay;
-            if (placedHere || !Idle(crt, crect, alpha)) Walk(crt, crect, toChild, clip, quads, alpha, blocks, interactable);
+            var local = crt.LocalToParent(rect);
+            (crt.WalkLocal, crt.WalkParent) = (local, rt);
+            if (placedHere || !Idle(crt, crect, alpha)) Walk(crt, crect, local * toOverlay, clip, quads, alpha, blocks, interactable);
         }
     }
 
@@ -366,8 +411,47 @@ public sealed partial class Canvas
     }
 
     // this walk may pass standing subtrees with their hit entries; set while a subtree is gone through that holds
-    // what leaves no stamp (see Standable)
-    private bool _standing, _unstandable;
+    // what leaves no stamp (see Standable), and one that holds a mask
+    private bool _standing, _unstandable, _unshiftable;
+    // while a subtree is gone through for the hit list: whether the last walk left its entries, and the walk that
+    // last went through it (a child whose entries that walk wrote has them where they were while the subtree was
+    // kept whole since)
+    private bool _aboveLeft;
+    private long _aboveThrough;
+    // an entry's elements up to the subtree's root, deepest first
+    private readonly RectTransform[] _chain = new RectTransform[16];
+
+    /// <summary>
+    /// A standing subtree whose only change is its own place (its root moved, by hand or by its rectangle's
+    /// position): the last walk's entries for it are written again with their matrices made anew from the root's
+    /// new one and the local matrices each element below had in the walks that went through it, as a walk would
+    /// multiply them, level by level. Nothing else a walk makes of the subtree depends on where it stands, while it
+    /// holds no mask (whose clip follows it). False when an entry's element is not found below the root within a
+    /// bound: the subtree is then gone through, writing its entries over what this wrote.
+    /// </summary>
+    private bool Shift(RectTransform rt, Matrix3x2 toOverlay)
+    {
+        var start = _hitCount;
+        var end = start + rt.StandCount;
+        for (var i = start; i < end; i++)
+        {
+            var depth = 0;
+            var e = _hitElements[i];
+            for (; e != rt; e = e.WalkParent!)
+            {
+                if (e is null || depth == _chain.Length)
+                {
+                    _hitCount = start;
+                    return false;
+                }
+                _chain[depth++] = e;
+            }
+            var m = toOverlay;
+            while (depth > 0) m = _chain[--depth].WalkLocal * m;
+            Hit(Drawn[i] with { ToOverlay = m }, _hitElements[i]);
+        }
+        return true;
+    }
     // the textures of the sprites the walks for the hit list went through since every element was last gone through
     private readonly HashSet<Texture2D> _textures = new();
 
@@ -488,15 +572,20 @@ public sealed partial class Canvas
                 break;
             }
         if (answer)
-            foreach (var child in t.ChildList)
+        {
+            var listed = LiveChildren(own ? o.GetComponent<RectTransform>() : rt);
+            var count = listed?.Count ?? t.ChildList.Count;
+            for (var i = 0; i < count; i++)
             {
-                if (!child.SceneObject.ActiveSelf || (yesSince >= 0 && child.PartsStillSince(yesSince))) continue;
-                if (!PassableNow(child.SceneObject))
+                var (child, co) = listed is not null ? (listed[i].Transform, listed[i].Object) : (t.ChildList[i], t.ChildList[i].SceneObject);
+                if (!co.ActiveSelf || (yesSince >= 0 && child.PartsStillSince(yesSince))) continue;
+                if (!PassableNow(co))
                 {
                     answer = false;
                     break;
                 }
             }
+        }
         if (own) (_passableSince, _passableAnswer) = (since, answer);
         else if (rt is not null) (rt.PassableSince, rt.PassableAnswer) = (since, answer);
         return answer;
@@ -504,6 +593,33 @@ public sealed partial class Canvas
 
     private long _passableSince = -1;
     private bool _passableAnswer;
+
+    // a layer of fewer children is looked through as it stands
+    private const int ListedChildren = 8;
+
+    /// <summary>
+    /// The children of a layer of many that can be active, each with its rectangle and canvas (null for a layer of
+    /// few). A layer of head plates or floating texts, most of them pooled and switched off, keeps the list of
+    /// those that were active when it was made while no child came, went, changed its place among them, was
+    /// activated or gained a part since (<see cref="Transform.NothingGainedBelowSince"/>); one switched off since
+    /// is in it and still asked. A walk then reads none of the switched-off ones, each an object of its own.
+    /// </summary>
+    private List<LiveChild>? LiveChildren(RectTransform? rt)
+    {
+        if (rt is null || WalkEveryFrame) return null;
+        var t = rt.Transform;
+        if (t.ChildList.Count < ListedChildren) return null;
+        var list = rt.LiveChildren ??= new List<LiveChild>();
+        if (rt.LiveSince >= 0 && t.NothingGainedBelowSince(rt.LiveSince)) return list;
+        rt.LiveSince = Engine.PlacementSnapshot();
+        list.Clear();
+        foreach (var child in t.ChildList)
+        {
+            var co = child.SceneObject;
+            if (co.ActiveSelf) list.Add(new LiveChild(child, co, RectTransform.Of(co, out var nested), nested));
+        }
+        return list;
+    }
 
     /// <summary>
     /// What a walk without geometry may pass by: what a kept subtree may hold, and canvas groups. A group decides
@@ -655,6 +771,9 @@ internal sealed class KeptGeometry
     public Font? Font;
     public bool Keepable;
 }
+
+/// <summary>A child of a layer as listed: its object, and its rectangle and canvas as found then.</summary>
+internal readonly record struct LiveChild(Transform Transform, SceneObject Object, RectTransform? Rect, Canvas? Canvas);
 
 /// <summary>What a walk went through an element under: its rectangle, its place, clip and group state, the pixel scale and the default font.</summary>
 internal readonly record struct StandKey(UiRect Rect, Matrix3x2 ToOverlay, ClipRect Clip, float Alpha, bool Blocks, bool Interactable, float PixelScale, Font? Font);

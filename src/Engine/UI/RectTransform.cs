@@ -88,6 +88,16 @@ public sealed class RectTransform : Component
     internal long StandSince = -1, StandWalk;
     internal int StandStart, StandCount;
     internal StandKey Stand;
+    // whether the subtree holds no mask, so that its entries move with it
+    internal bool StandShifts;
+    // the matrix to the parent's space the last walk that placed this element found, and that parent
+    internal Matrix3x2 WalkLocal;
+    internal RectTransform? WalkParent;
+    // the last walk for the hit list that went through this element rather than keeping its entries
+    internal long ThroughWalk;
+    // a layer of many children: those that were active when listed, and since when the list stands
+    internal List<LiveChild>? LiveChildren;
+    internal long LiveSince = -1;
 
     /// <summary>The size minus the span of the anchors: the size itself when both anchors meet.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Resized(ref _sizeDelta, value); }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Realm.Tests.Shared;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
@@ -13,7 +14,9 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
 {
     /// <summary>
     /// A HUD's kinds of parts: buttons (one with a sprite), a label, a layer of kept plates, floating combat texts
-    /// under their own groups, a mask with a button half inside it, a faded group with a button.
+    /// under their own groups, a mask with a button half inside it, a faded group with a button, and a layer of
+    /// drops on the ground that take the pointer (a spot, an icon, a name button with its text), some pooled and
+    /// switched off, one with its name under a mask, beside an object with no rectangle.
     /// </summary>
     private sealed class Hud : IDisposable
     {
@@ -26,6 +29,13 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         public readonly CanvasGroup Faded;
         public readonly List<(RectTransform Root, CanvasGroup Group, Text Text)> Floating = [];
         public readonly Sprite Small, Large;
+        public readonly RectTransform Drops;
+        public readonly List<(RectTransform Root, Image Icon, Text Name)> Drop = [];
+        public readonly SceneObject Bare;
+        // the drops shown at first; the rest are pooled, switched off
+        public const int DropsShown = 6, DropsPooled = 3;
+        // the drop whose name sits under a mask
+        public const int Masked = DropsShown - 1;
 
         public Hud(Font font, bool draws, bool everyFrame)
         {
@@ -72,6 +82,29 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
             var caption = Bed.Add<Text>(Shown);
             (caption.Value, caption.FontSize) = ("地图 map", 20);
             Button("Inside", Vector2.Zero, new Vector2(60, 30), Shown);
+
+            Drops = Bed.Element("Drops", Vector2.Zero, new Vector2(1280, 720));
+            for (var i = 0; i < DropsShown + DropsPooled; i++)
+            {
+                var root = Bed.Box("Drop" + i, new Vector2(-500 + 110 * i, -250 + 7 * i), new Vector2(0, 0), Drops, new Color(0, 0, 0, 0)).RectTransform;
+                var icon = Bed.Box("Icon" + i, Vector2.Zero, new Vector2(40, 40), root);
+                icon.Sprite = Small;
+                var at = (Component)root;
+                if (i == Masked)
+                {
+                    var box = Bed.Element("Box" + i, new Vector2(0, 35), new Vector2(60, 26), root);
+                    Bed.Add<RectMask2D>(box);
+                    at = box;
+                }
+                var button = Bed.Box("Label" + i, i == Masked ? Vector2.Zero : new Vector2(0, 35), new Vector2(90, 26), at, new Color(0, 0, 0, 0.5f));
+                button.SceneObject.AddComponent<Button>();
+                var name = Bed.Add<Text>(Bed.Element("Name" + i, Vector2.Zero, new Vector2(90, 26), button));
+                (name.Value, name.FontSize, name.RaycastTarget) = ("药水 potion " + i, 16, false);
+                Drop.Add((root, icon, name));
+                if (i >= DropsShown) root.SceneObject.SetActive(false);
+            }
+            Bare = new SceneObject(Bed.Engine, "Bare");
+            Bare.Transform.SetParent(Drops.Transform, false);
 
             var faded = Bed.Element("Faded", new Vector2(300, -150), new Vector2(200, 100));
             Faded = Bed.Add<CanvasGroup>(faded);
@@ -148,7 +181,102 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         ],
         ["a floating text scaled"] = [h => h.Floating[0].Text.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1)],
         ["the screen's size"] = [h => (h.Bed.Host.Width, h.Bed.Host.Height) = (900, 700)],
+        ["every drop following the ground, frame after frame"] =
+        [
+            h => MoveDrops(h, new Vector3(3.5f, -1.25f, 0)),
+            h => MoveDrops(h, new Vector3(3.5f, -1.25f, 0)),
+            h => MoveDrops(h, new Vector3(-7.125f, 4, 0)),
+        ],
+        ["a drop moved by its anchored position"] = [h => h.Drop[1].Root.AnchoredPosition += new Vector2(-33.3f, 12.7f)],
+        ["the drops' layer moved"] = [h => h.Drops.AnchoredPosition += new Vector2(11.1f, -5.5f), h => h.Drops.AnchoredPosition += new Vector2(1, 1)],
+        ["a drop scaled and turned"] =
+        [
+            h => h.Drop[2].Root.Transform.LocalScale = new Vector3(1.25f, 0.75f, 1),
+            h => h.Drop[2].Root.Transform.LocalEulerAngles = new Vector3(0, 0, 30),
+        ],
+        ["a drop moving while its name changes"] =
+        [
+            h => (h.Drop[0].Root.AnchoredPosition, h.Drop[0].Name.Value) = (h.Drop[0].Root.AnchoredPosition + new Vector2(5, 5), "金币 gold"),
+            h => h.Drop[0].Root.AnchoredPosition += new Vector2(5, 5),
+        ],
+        ["a drop moved, then back as its icon changes"] =
+        [
+            h => h.Drop[2].Root.AnchoredPosition += new Vector2(20, 10),
+            h => (h.Drop[2].Root.AnchoredPosition, h.Drop[2].Icon.Color) = (h.Drop[2].Root.AnchoredPosition - new Vector2(20, 10), new Color(1, 0, 0)),
+        ],
+        ["a drop moving while its icon moves in it"] =
+        [
+            h => (h.Drop[3].Root.AnchoredPosition, h.Drop[3].Icon.RectTransform.AnchoredPosition) = (new Vector2(10, 10), new Vector2(4, 4)),
+            h => h.Drop[3].Root.AnchoredPosition += new Vector2(5, 5),
+        ],
+        ["the drop with a mask moving"] = [h => MoveDrops(h, new Vector3(2, 2, 0)), h => h.Drop[Hud.Masked].Root.Transform.Position += new Vector3(-6, 3, 0)],
+        ["a drop switched off while the others move"] =
+        [
+            h => MoveDrops(h, new Vector3(2, 0, 0)),
+            h =>
+            {
+                h.Drop[0].Root.SceneObject.SetActive(false);
+                MoveDrops(h, new Vector3(2, 0, 0));
+            },
+            h => MoveDrops(h, new Vector3(2, 0, 0)),
+        ],
+        ["a pooled drop shown while the others move"] =
+        [
+            h => MoveDrops(h, new Vector3(0, 2, 0)),
+            h =>
+            {
+                h.Drop[Hud.DropsShown].Root.SceneObject.SetActive(true);
+                MoveDrops(h, new Vector3(0, 2, 0));
+            },
+            h => MoveDrops(h, new Vector3(0, 2, 0)),
+        ],
+        ["a pooled drop shown first among them"] =
+        [
+            h => MoveDrops(h, new Vector3(0, 2, 0)),
+            h => h.Drop[Hud.DropsShown + 1].Root.Transform.SetAsFirstSibling(),
+            h =>
+            {
+                h.Drop[Hud.DropsShown + 1].Root.SceneObject.SetActive(true);
+                MoveDrops(h, new Vector3(0, 2, 0));
+            },
+        ],
+        ["a drop taking the pointer no more while moving"] =
+        [
+            h => MoveDrops(h, new Vector3(1, 1, 0)),
+            h =>
+            {
+                h.Drop[4].Icon.RaycastTarget = false;
+                MoveDrops(h, new Vector3(1, 1, 0));
+            },
+        ],
+        ["a drop's rectangle taken off"] = [h => h.Bed.Engine.Destroy(h.Drop[3].Root)],
+        ["the object with no rectangle given one"] =
+        [
+            h => MoveDrops(h, new Vector3(1, 1, 0)),
+            h =>
+            {
+                h.Bare.AddComponent<RectTransform>().SizeDelta = new Vector2(30, 30);
+                h.Bare.AddComponent<Image>();
+            },
+        ],
+        ["a drop's part taken off while moving"] =
+        [
+            h => MoveDrops(h, new Vector3(1, 1, 0)),
+            h =>
+            {
+                h.Bed.Engine.Destroy(h.Drop[1].Icon);
+                MoveDrops(h, new Vector3(1, 1, 0));
+            },
+            h => MoveDrops(h, new Vector3(1, 1, 0)),
+        ],
     };
+
+    // as the drops' ground followers do: each shown one's transform put where its ground point now falls
+    private static void MoveDrops(Hud h, Vector3 by)
+    {
+        foreach (var (root, _, _) in h.Drop)
+            if (root.SceneObject.ActiveSelf) root.Transform.Position += by;
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -213,10 +341,33 @@ public class CanvasWalkTests(FontFixture fonts) : IClassFixture<FontFixture>
         hud.Plates.AnchoredPosition += new Vector2(4, 4);
         hud.Bed.Step();
         Assert.Equal(1, canvas.ElementsWalked);
+        // the drops following the ground (but the one with a mask, whose clip follows it): their layer, each
+        // drop's entries moved along with it
+        foreach (var (root, _, _) in hud.Drop.Take(Hud.Masked)) root.Transform.Position += new Vector3(3, -2, 0);
+        hud.Bed.Step();
+        Assert.Equal(2, canvas.ElementsWalked);
+        Walks(hud, 1);
         // a drawing host goes through every element it draws
         hud.Bed.Host.DrawsOverlay = true;
         hud.Bed.Step();
         Assert.True(canvas.ElementsWalked > 10, canvas.ElementsWalked + " elements gone through");
+    }
+
+    [Fact]
+    public void Walks_that_move_the_drops_along_and_list_a_layer_again_make_nothing()
+    {
+        using var hud = new Hud(fonts.Font, draws: false, everyFrame: false);
+        // a frame of each: every drop moved along, a pooled one switched on and off (the layer listed again)
+        void Frame(int i)
+        {
+            MoveDrops(hud, new Vector3(i % 2 == 0 ? 3 : -3, 1, 0));
+            hud.Drop[Hud.DropsShown].Root.SceneObject.SetActive(i % 2 == 0);
+            hud.Bed.Step();
+        }
+        for (var i = 0; i < 6; i++) Frame(i);
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < 4; i++) Frame(i);
+        AllocationWindow.AssertNone(before);
     }
 
     /// <summary>Frames until a walk goes through <paramref name="elements"/> elements, within a bound.</summary>
