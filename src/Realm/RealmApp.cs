@@ -63,7 +63,11 @@ public sealed class RealmApp
                 }
                 // the client's boot starts with its resets, found by reflection over the client: looked for now, beside
                 // the content check and the services' start, not on the boot's way
-                if (!options.ServicesOnly) StaticResets.FindAhead();
+                if (!options.ServicesOnly)
+                {
+                    StaticResets.FindAhead();
+                    CryptoAhead();
+                }
                 data = RealmPaths.DataDir(options);
                 if (RealmPaths.PrepareDataDir(data) is { } wrong)
                 {
@@ -203,6 +207,24 @@ public sealed class RealmApp
 
     private static void OutsideTheLoop(Task task) => task.GetAwaiter().GetResult();
 #pragma warning restore RS0030
+
+    /// <summary>
+    /// The update check reads the package's key on the main thread once the first answer is in: the crypto library's
+    /// load and its key reader's first use (some 10 ms, mostly compiling its text decoding) are paid now on a worker,
+    /// where the start leaves a core idle, with a key of its own. The check itself is unchanged.
+    /// </summary>
+    private static void CryptoAhead() => ThreadPool.UnsafeQueueUserWorkItem(static state =>
+    {
+        try
+        {
+            using var own = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            Realm.Formats.ListSignature.ImportKey(Realm.Formats.ListSignature.PublicKeyPem(own), out _)?.Dispose();
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or PlatformNotSupportedException)
+        {
+            // a crypto library that does not load: the update check meets it too and says so
+        }
+    }, null);
 
     private static Task<T> OwnThread<T>(Func<T> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
