@@ -211,20 +211,27 @@ public sealed class RealmApp
     /// <summary>
     /// The update check reads the package's key on the main thread once the first answer is in: the crypto library's
     /// load and its key reader's first use (some 10 ms, mostly compiling its text decoding) are paid now on a worker,
-    /// where the start leaves a core idle, with a key of its own. The check itself is unchanged.
+    /// where the start leaves a core idle, on a key that is read and thrown away. The check itself is unchanged.
     /// </summary>
     private static void CryptoAhead() => ThreadPool.UnsafeQueueUserWorkItem(static state =>
     {
         try
         {
-            using var own = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-            Realm.Formats.ListSignature.ImportKey(Realm.Formats.ListSignature.PublicKeyPem(own), out _)?.Dispose();
+            Realm.Formats.ListSignature.ImportKey(ThrownAwayKey, out _)?.Dispose();
         }
         catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or PlatformNotSupportedException)
         {
             // a crypto library that does not load: the update check meets it too and says so
         }
     }, null);
+
+    /// <summary>A P-256 public key of no one's: it only takes the key reader through its first use.</summary>
+    private const string ThrownAwayKey = """
+        -----BEGIN PUBLIC KEY-----
+        MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE3UIwFbO/FIyGurn6MOqYM7ADoVz+
+        nOXKpfj3BJxSPtxtrgW1AMSHW+RQn2otBYi9/HCOYpsrE1LfoIsjzlvXtA==
+        -----END PUBLIC KEY-----
+        """;
 
     private static Task<T> OwnThread<T>(Func<T> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
