@@ -63,7 +63,11 @@ public sealed class RealmApp
                 }
                 // the client's boot starts with its resets, found by reflection over the client: looked for now, beside
                 // the content check and the services' start, not on the boot's way
-                if (!options.ServicesOnly) StaticResets.FindAhead();
+                if (!options.ServicesOnly)
+                {
+                    StaticResets.FindAhead();
+                    CryptoAhead();
+                }
                 data = RealmPaths.DataDir(options);
                 if (RealmPaths.PrepareDataDir(data) is { } wrong)
                 {
@@ -95,7 +99,13 @@ public sealed class RealmApp
                     // content shows no idle window meanwhile; a headless run has none to show, and its host and the
                     // part of the client's boot that needs no address run beside the check too
                     var contentChecked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                    embedded = CreateServices(content, data, options, contentChecked.Task);
+                    // the start's own first request goes out as soon as the address is known and the pack checked: its
+                    // connection waits in the web port's backlog while the web host is built, so the HTTP client's
+                    // first use is paid beside that build, and the server answers it as soon as it accepts; the start
+                    // waits for its answer once the web server listens, before it makes the session handlers
+                    Task? warming = null;
+                    embedded = CreateServices(content, data, options, contentChecked.Task, (_, _) => warming ?? Task.CompletedTask);
+                    warming = WarmWebOnceBoundAsync(embedded.PortsBound, contentChecked.Task, stop);
                     // each on a thread of its own: both block for tens of milliseconds before their first wait, and on a
                     // machine of few cores the thread pool's few threads are busy with the start's reading meanwhile
                     starting = OwnThread(() => StartServicesAsync(embedded, warm: false, stop)).Unwrap();
@@ -198,6 +208,31 @@ public sealed class RealmApp
     private static void OutsideTheLoop(Task task) => task.GetAwaiter().GetResult();
 #pragma warning restore RS0030
 
+    /// <summary>
+    /// The update check reads the package's key on the main thread once the first answer is in: the crypto library's
+    /// load and its key reader's first use (some 10 ms, mostly compiling its text decoding) are paid now on a worker,
+    /// where the start leaves a core idle, on a key that is read and thrown away. The check itself is unchanged.
+    /// </summary>
+    private static void CryptoAhead() => ThreadPool.UnsafeQueueUserWorkItem(static state =>
+    {
+        try
+        {
+            Realm.Formats.ListSignature.ImportKey(ThrownAwayKey, out _)?.Dispose();
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or PlatformNotSupportedException)
+        {
+            // a crypto library that does not load: the update check meets it too and says so
+        }
+    }, null);
+
+    /// <summary>A P-256 public key of no one's: it only takes the key reader through its first use.</summary>
+    private const string ThrownAwayKey = """
+        -----BEGIN PUBLIC KEY-----
+        MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE3UIwFbO/FIyGurn6MOqYM7ADoVz+
+        nOXKpfj3BJxSPtxtrgW1AMSHW+RQn2otBYi9/HCOYpsrE1LfoIsjzlvXtA==
+        -----END PUBLIC KEY-----
+        """;
+
     private static Task<T> OwnThread<T>(Func<T> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
@@ -235,15 +270,16 @@ public sealed class RealmApp
         }
     }
 
-    private LocalServices CreateServices(string content, string data, RealmOptions options, Task? contentChecked) =>
+    private LocalServices CreateServices(string content, string data, RealmOptions options, Task? contentChecked,
+                                         Func<Uri, CancellationToken, Task>? webServerListening = null) =>
         new(new LocalServicesOptions
         {
             ContentDir = content,
             FilesReady = contentChecked,
             // a client in this process asks its first question once its own boot has run, which now ends after the
             // web server listens: the web stack's first use (the server's routes and HTTP paths, the client's HTTP
-            // client code) is paid by a request of the start's own in that gap, before the session handlers are made
-            WebServerListening = contentChecked is null ? null : WarmWebAsync,
+            // client code) is paid by a request of the start's own before that, and before the session handlers
+            WebServerListening = webServerListening,
             // the client updates from the published tree: version lists and files named by their ids
             CdnRoot = RealmPaths.PublishedCdnDir(content),
             Logging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
@@ -262,6 +298,15 @@ public sealed class RealmApp
         if (warm) _ = WarmWebAsync(services.WebBaseUri, CancellationToken.None);
         Out.WriteLine(ServerProgram.Describe(services));
         return services;
+    }
+
+    /// <summary>The start's own first request, sent once the ports are bound and the files checked; a start or a
+    /// check that failed sends none (the start reports that itself).</summary>
+    internal static async Task WarmWebOnceBoundAsync(Task<BoundPorts> bound, Task filesReady, CancellationToken stop)
+    {
+        await Task.WhenAll(bound, filesReady).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (!bound.IsCompletedSuccessfully || !filesReady.IsCompletedSuccessfully) return;
+        await WarmWebAsync((await bound.ConfigureAwait(false)).Web, stop).ConfigureAwait(false);
     }
 
     private static async Task WarmWebAsync(Uri webBase, CancellationToken stop)

@@ -61,6 +61,9 @@ public static class ClientComposition
         PlatformExports.RegisterComponents(engine.Components);
         // the creation screen's models carry actor components before any actor exists
         tq.scene.view.ActorComponents.Register(engine.Components);
+        // the story player registers its kinds when the game services first make it, in the frame that raises the
+        // login screen (some 15 ms of type loads); here they are made while the services start
+        tq.scene.story.StoryComponents.Register(engine.Components);
     }
 
     /// <summary>The desktop stands where the phone's SDK and web view would.</summary>
