@@ -167,35 +167,7 @@ public sealed class AnimationClip
         Loop = loop;
         Events = (events ?? []).OrderBy(e => e.Time).ToArray();
         Validate();
-        Samples = new CurveSample[CurveArray.Length];
     }
-
-    /// <summary>
-    /// What one curve gave at one clip time, kept for the next body that samples it at that time: bodies that came
-    /// into sight together play their states in step, so a frame samples the same keys at the same times many times
-    /// over. A sample depends on the keys and the time alone (the key a body searched from only makes the search
-    /// shorter), so the kept values are the ones sampling again would give, to the bit.
-    /// </summary>
-    internal struct CurveSample
-    {
-        public bool Filled;
-        // the time's bits: a time is the same only when every bit is (0 and -0 are two times here)
-        public int TimeBits;
-        public Vector3 Position, Scale;
-        public Quaternion Rotation;
-        // the keys the sampling ended at, handed on as the next body's start
-        public int KeyP, KeyR, KeyS;
-    }
-
-    // one per curve, read and written only by the thread that claimed them (clips are shared between engines, and
-    // engines may run on threads of their own: another thread samples as if nothing were kept)
-    internal readonly CurveSample[] Samples;
-    private object? _samplesOwner;
-
-    /// <summary>Whether the thread of <paramref name="owner"/> may read and write <see cref="Samples"/>: the
-    /// first to ask has them for good.</summary>
-    internal bool SamplesFor(object owner) =>
-        ReferenceEquals(_samplesOwner, owner) || Interlocked.CompareExchange(ref _samplesOwner, owner, null) is null;
 
     public string Name { get; }
     public float Length { get; }

@@ -268,63 +268,23 @@ internal sealed class PoseMixer
         var curves = clip.CurveArray;
         var slots = _slots;
         var work = _work;
-        if (!clip.SamplesFor(t_thread ??= new object()))
-        {
-            for (var i = 0; i < curves.Length; i++)
-            {
-                var k = map[i];
-                if (k < 0) continue;
-                var c = curves[i];
-                ref var s = ref slots[k];
-                var p = c.Position is not null ? c.SamplePosition(time, ref s.KeyP) : default;
-                var q = c.Rotation is not null ? c.SampleRotation(time, ref s.KeyR) : default;
-                var v = c.Scale is not null ? c.SampleScale(time, ref s.KeyS) : default;
-                Sum(c, ref work[k], p, q, v, weight);
-            }
-            return;
-        }
-        var kept = clip.Samples;
-        var bits = BitConverter.SingleToInt32Bits(time);
         for (var i = 0; i < curves.Length; i++)
         {
             var k = map[i];
             if (k < 0) continue;
             var c = curves[i];
             ref var s = ref slots[k];
-            ref var e = ref kept[i];
-            if (!e.Filled || e.TimeBits != bits)
+            ref var w = ref work[k];
+            if (c.Position is not null) { w.Lp += c.SamplePosition(time, ref s.KeyP) * weight; w.Wp += weight; }
+            if (c.Rotation is not null)
             {
-                // sampled from the key this body's bone was sampled at last, as without the kept samples
-                if (c.Position is not null) { e.Position = c.SamplePosition(time, ref s.KeyP); e.KeyP = s.KeyP; }
-                if (c.Rotation is not null) { e.Rotation = c.SampleRotation(time, ref s.KeyR); e.KeyR = s.KeyR; }
-                if (c.Scale is not null) { e.Scale = c.SampleScale(time, ref s.KeyS); e.KeyS = s.KeyS; }
-                e.TimeBits = bits;
-                e.Filled = true;
+                var q = c.SampleRotation(time, ref s.KeyR);
+                if (w.Wr > 0 && Quaternion.Dot(w.Lr, q) < 0) q = -q;
+                w.Lr += q * weight;
+                w.Wr += weight;
             }
-            else
-            {
-                if (c.Position is not null) s.KeyP = e.KeyP;
-                if (c.Rotation is not null) s.KeyR = e.KeyR;
-                if (c.Scale is not null) s.KeyS = e.KeyS;
-            }
-            Sum(c, ref work[k], e.Position, e.Rotation, e.Scale, weight);
+            if (c.Scale is not null) { w.Ls += c.SampleScale(time, ref s.KeyS) * weight; w.Ws += weight; }
         }
-    }
-
-    // what stands for this thread when it claims a clip's kept samples
-    [ThreadStatic] private static object? t_thread;
-
-    /// <summary>Adds one curve's sample, weighted, to its bone's sums for the layer.</summary>
-    private static void Sum(BoneCurve c, ref Work w, Vector3 p, Quaternion q, Vector3 v, float weight)
-    {
-        if (c.Position is not null) { w.Lp += p * weight; w.Wp += weight; }
-        if (c.Rotation is not null)
-        {
-            if (w.Wr > 0 && Quaternion.Dot(w.Lr, q) < 0) q = -q;
-            w.Lr += q * weight;
-            w.Wr += weight;
-        }
-        if (c.Scale is not null) { w.Ls += v * weight; w.Ws += weight; }
     }
 
     /// <summary>
