@@ -479,7 +479,13 @@ public sealed class HeadPlateTests : IDisposable
             ("the head point of one is raised", () => layer.Live[603].Head.NameOffest += new Vector3(0, 0.4f, 0)),
             ("the screen is resized", () => (_host.Width, _host.Height) = (1600, 900)),
             ("nothing moved after it", () => { }),
-            ("the lens widens while an actor walks", () =>
+            ("a plate is put under another element of the canvas, away from the layer's corner", () =>
+            {
+                var holder = Realm.Engine.UI.Ui.CreateElement(canvasRect, "holder");
+                holder.Transform.LocalPosition = new Vector3(40, -30, 0);
+                layer.Live[604].Transform.SetParent(holder.Transform, false);
+            }),
+            ("the lens widens while that plate's actor walks", () =>
             {
                 _cam.FieldOfView = 70;
                 actors[604].Position += new Vector3(-0.3f, 0, 0.2f);
@@ -513,9 +519,14 @@ public sealed class HeadPlateTests : IDisposable
                 }
                 var seen = frame.Seen(_cam.WorldToScreenPoint(actor.Position + plate.Head.NameOffest));
                 Assert.True(plate.SceneObject.ActiveInHierarchy == seen, $"frame {turn}, {what}: actor {id}'s plate is {(seen ? "hidden" : "shown")}");
-                if (seen)
+                if (!seen) continue;
+                if (plate.Transform.Parent == canvas.Transform)
                     Assert.True(plate.Transform.LocalPosition == twin.NameUI!.Transform.LocalPosition,
                         $"frame {turn}, {what}: actor {id}'s plate stands at {plate.Transform.LocalPosition}, its twin at {twin.NameUI.Transform.LocalPosition}");
+                // under another parent the same point is reached through that parent's placement
+                else
+                    Assert.True(Vector3.Distance(plate.Transform.Position, twin.NameUI!.Transform.Position) < 1e-3f,
+                        $"frame {turn}, {what}: actor {id}'s plate, elsewhere, stands at {plate.Transform.Position}, its twin at {twin.NameUI.Transform.Position}");
             }
         }
     }
