@@ -414,6 +414,123 @@ public sealed class HeadPlateTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The layer's walk against the cameras' own calls, frame after frame: every plate has a twin, a head of the
+    /// scripts' kind over the same actor and offset that places its own element through the cameras each time. After
+    /// each frame a plate that can be seen stands exactly where its twin stands, and one that cannot is hidden,
+    /// through the camera moving and turning, actors moving, going off the screen and coming back, plates given up
+    /// from among the others and handed out again, a plate moved by another hand and the screen resized.
+    /// </summary>
+    [Fact]
+    public void The_layers_walk_puts_every_plate_where_the_cameras_own_calls_put_its_twin_frame_after_frame()
+    {
+        var canvas = HeadPlates.Canvas();
+        var layer = canvas.GetComponent<HeadPlateLayer>()!;
+        var canvasRect = canvas.GetComponent<Realm.Engine.UI.RectTransform>()!;
+        // the layer names actors the repository knows: more monsters of the wolf's row
+        var ids = new uint[] { Wolf, Teleporter, Giver, 601, 602, 603, 604, 605, 606 };
+        foreach (var id in ids[3..]) Add(id, 20001);
+        var actors = new Dictionary<uint, Transform>();
+        var twins = new Dictionary<uint, SceneHeadUICanvas>();
+        void Show(uint id, Vector3 at)
+        {
+            var actor = Actor("actor " + id, at);
+            actors[id] = actor;
+            var head = HeadPlates.Show(canvas, id, actor)!;
+            var twin = new SceneObject(_host.Engine, "twin " + id).AddComponent<SceneHeadUICanvas>();
+            (twin.NameUI, twin.TargetModel, twin.NameOffest) = (Realm.Engine.UI.Ui.CreateElement(canvasRect, "twin's " + id), actor, head.NameOffest);
+            twins[id] = twin;
+        }
+        void Gone(uint id)
+        {
+            actors.Remove(id, out var actor);
+            actor!.SceneObject.Destroy();
+            twins.Remove(id, out var twin);
+            twin!.NameUI!.SceneObject.Destroy();
+            twin.SceneObject.Destroy();
+            _host.Step();
+            HeadPlates.Refresh(canvas);
+        }
+        for (var i = 0; i < ids.Length; i++) Show(ids[i], new Vector3(-4 + i, 0, (i % 3) * 2));
+        var eye = _cam.Transform;
+        var turn = 0;
+        (string What, Action Change)[] frames =
+        [
+            ("the first frame", () => { }),
+            ("nothing moved", () => { }),
+            ("the camera follows a walk", () => eye.Position += new Vector3(0.3f, 0, 0.1f)),
+            ("and again", () => eye.Position += new Vector3(0.3f, 0, 0.1f)),
+            ("one actor walks while the camera stands", () => actors[Wolf].Position += new Vector3(0.4f, 0, 0.3f)),
+            ("nothing moved", () => { }),
+            ("the camera turns", () => eye.Rotate(new Vector3(0, 6, 0))),
+            ("two actors walk off the screen", () =>
+            {
+                actors[601].Position += new Vector3(300, 0, 0);
+                actors[602].Position += new Vector3(0, 0, -200);
+            }),
+            ("the camera moves with them off", () => eye.Position += new Vector3(0, 0.2f, -0.1f)),
+            ("one comes back", () => actors[601].Position -= new Vector3(300, 0, 0)),
+            ("a plate from among the others is given up", () => Gone(Teleporter)),
+            ("nothing moved after it", () => { }),
+            ("the camera moves", () => eye.Position += new Vector3(-0.5f, 0, 0)),
+            ("the plate off the screen is given up", () => Gone(602)),
+            ("its plate is handed out again over an actor on the screen", () => Show(602, new Vector3(0.5f, 0, 1))),
+            ("another hand moves a plate", () => layer.Live[Giver].Transform.LocalPosition += new Vector3(25, 10, 0)),
+            ("the head point of one is raised", () => layer.Live[603].Head.NameOffest += new Vector3(0, 0.4f, 0)),
+            ("the screen is resized", () => (_host.Width, _host.Height) = (1600, 900)),
+            ("nothing moved after it", () => { }),
+            ("a plate is put under another element of the canvas, away from the layer's corner", () =>
+            {
+                var holder = Realm.Engine.UI.Ui.CreateElement(canvasRect, "holder");
+                holder.Transform.LocalPosition = new Vector3(40, -30, 0);
+                layer.Live[604].Transform.SetParent(holder.Transform, false);
+            }),
+            ("the lens widens while that plate's actor walks", () =>
+            {
+                _cam.FieldOfView = 70;
+                actors[604].Position += new Vector3(-0.3f, 0, 0.2f);
+            }),
+            ("the camera turns its back on all", () => eye.LookAt(eye.Position * 2)),
+            ("and back", () => eye.LookAt(Vector3.Zero)),
+            ("a plate is given up and a new actor comes", () =>
+            {
+                Gone(605);
+                Show(Teleporter, new Vector3(1.5f, 0, -1));
+            }),
+            ("the camera follows a walk", () => eye.Position += new Vector3(0.2f, 0, 0.2f)),
+        ];
+        foreach (var (what, change) in frames)
+        {
+            change();
+            turn++;
+            _host.Step();
+            EventDispatcher.DispatchEvent(SceneHeadUICanvas.UpdateEvent, null);
+            Assert.Equal(actors.Count, layer.LiveCount);
+            var frame = new HeadPlaceFrame(_cam, null, canvas.Transform);
+            foreach (var (id, actor) in actors)
+            {
+                var plate = layer.Live[id];
+                var twin = twins[id];
+                // the twin follows the plate's own offset, as the layer measured it over the body
+                if (twin.NameOffest != plate.Head.NameOffest)
+                {
+                    twin.NameOffest = plate.Head.NameOffest;
+                    twin.UpdatePositions();
+                }
+                var seen = frame.Seen(_cam.WorldToScreenPoint(actor.Position + plate.Head.NameOffest));
+                Assert.True(plate.SceneObject.ActiveInHierarchy == seen, $"frame {turn}, {what}: actor {id}'s plate is {(seen ? "hidden" : "shown")}");
+                if (!seen) continue;
+                if (plate.Transform.Parent == canvas.Transform)
+                    Assert.True(plate.Transform.LocalPosition == twin.NameUI!.Transform.LocalPosition,
+                        $"frame {turn}, {what}: actor {id}'s plate stands at {plate.Transform.LocalPosition}, its twin at {twin.NameUI.Transform.LocalPosition}");
+                // under another parent the same point is reached through that parent's placement
+                else
+                    Assert.True(Vector3.Distance(plate.Transform.Position, twin.NameUI!.Transform.Position) < 1e-3f,
+                        $"frame {turn}, {what}: actor {id}'s plate, elsewhere, stands at {plate.Transform.Position}, its twin at {twin.NameUI.Transform.Position}");
+            }
+        }
+    }
+
     [Fact]
     public void A_plate_lets_a_click_through_to_the_actor_and_the_ground_under_it()
     {

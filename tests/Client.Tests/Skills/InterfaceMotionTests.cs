@@ -264,6 +264,7 @@ public sealed class InterfaceMotionTests : IDisposable
             ("the screen is resized", () => (_host.Width, _host.Height) = (1600, 900)),
             ("the offset is raised", () => tween.NameOffest += new Vector3(0, 0.3f, 0)),
             ("another hand moves the label", () => label.AnchoredPosition += new Vector2(30, -10)),
+            ("another hand moves the label's transform", () => label.Transform.LocalPosition += new Vector3(-12, 7, 0)),
             ("the drop flies: the label stands where the drop stood as the step began", () =>
             {
                 tween.StartFly(drop.Transform.Position, drop.Transform.Position + new Vector3(2, 0, 0), 1, null);

@@ -157,4 +157,38 @@ public sealed class RichTextTests
         bed.Step();
         Assert.Equal(["item_7"], clicked);
     }
+
+    /// <summary>
+    /// A chat row is handed one line after another: a row that showed plain text and is given a link finds the
+    /// link's boxes, and one given plain text again has none left.
+    /// </summary>
+    [Fact]
+    public void A_row_given_a_link_after_plain_text_and_plain_text_after_it_clicks_only_while_it_shows_the_link()
+    {
+        var (bed, _, rich, _) = Rich("plain words");
+        using var _bed = bed;
+        (string Text, string? Link)[] lines =
+        [
+            ("plain words again", null),
+            ("ab<a href=item_3>sword</a>cd", "item_3"),
+            ("still plain", null),
+            ("<a href=item_9>shield</a>", "item_9"),
+        ];
+        var lastBox = (UiRect?)null;
+        foreach (var (text, link) in lines)
+        {
+            rich.text = text;
+            bed.Step();
+            if (link is null)
+            {
+                Assert.Empty(rich.m_HrefInfos);
+                if (lastBox is { } box) Assert.Null(rich.LinkAt(box.Center));
+                continue;
+            }
+            var boxes = rich.m_HrefInfos.Single().boxes;
+            Assert.True(boxes.Count == 1, $"'{text}': {boxes.Count} boxes");
+            Assert.Equal(link, rich.LinkAt(boxes[0].Center));
+            lastBox = boxes[0];
+        }
+    }
 }

@@ -70,10 +70,12 @@ namespace tq.manager
         private readonly Dictionary<uint, string> _playerNames = new();
         private readonly List<uint> _gone = new();
         private double _addId = -1, _removeId = -1, _placeId = -1, _goneId = -1;
-        // the live plates' placers side by side, each plate knowing its slot: the walk reads each placer and its
-        // model, not the plate's own object and the table's entries on the way, and a plate that comes or goes
-        // changes one slot (a fight's deaths and respawns came every frame, and each rebuilt the whole list)
-        private readonly List<SceneHeadUICanvas> _heads = new();
+        // the live plates' placing records side by side, each plate knowing its slot: the walk reads each record,
+        // its model and its name element's transform, not the heads and elements on the way (five hundred plates'
+        // objects lie apart in memory, and a walk after the rest of the frame's work found few of them in the
+        // caches), and a plate that comes or goes changes one slot
+        private HeadPlacing[] _slots = new HeadPlacing[64];
+        private int _count;
         private MappingKey _mappingKey;
         private long _stamp;
 
@@ -114,15 +116,32 @@ namespace tq.manager
             main = main.IsAlive() && main!.Enabled ? main : null;
             ui = ui.IsAlive() ? ui : null;
             var frame = new HeadPlaceFrame(main, ui, Transform, Stamp(main, ui));
-            // the plates' objects lie apart in memory, and a frame that comes after the rest of the frame's work finds
-            // few of them in the caches: each placer is asked for some plates ahead, and its name element and model
-            // half as far ahead, so that they have come by the time the walk reaches them
-            var heads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_heads);
-            for (var i = 0; i < heads.Length; i++)
+            // the records follow one another, and the walk asks the caches for each record's model some plates ahead
+            // (its first lines: its placement's version, its parent, its local position). A plate's own objects are
+            // read only where it is written (it can be seen, or it goes on or off the screen): that it still stands
+            // under the layer, alive, is read in the layer's list of children at the place the record remembers
+            var slots = _slots.AsSpan(0, _count);
+            var layer = Transform;
+            var children = layer.Children;
+            var count = layer.IsDestroyed ? 0 : children.Count;
+            for (var i = 0; i < slots.Length; i++)
             {
-                if (i + Ahead < heads.Length) Realm.Engine.Scene.CacheHint.Fetch(heads[i + Ahead]);
-                if (i + Ahead / 2 < heads.Length) heads[i + Ahead / 2].AskParts();
-                heads[i].UpdatePositions(frame);
+                if (i + Ahead < slots.Length)
+                {
+                    ref var ahead = ref slots[i + Ahead];
+                    Realm.Engine.Scene.CacheHint.Fetch(ahead.Model, 3);
+                    // a plate seen in the last frame is likely written in this one
+                    if (ahead.Seen)
+                    {
+                        Realm.Engine.Scene.CacheHint.Fetch(ahead.Name, 3);
+                        Realm.Engine.Scene.CacheHint.Fetch(ahead.NameUI);
+                    }
+                }
+                ref var p = ref slots[i];
+                var under = p.Name is { } name && (uint)p.ChildIndex < (uint)count && ReferenceEquals(children[p.ChildIndex], name);
+                // a child taken out (a plate destroyed) moves the later ones up: the record finds its plate again
+                if (!under && p.Name is { IsDestroyed: false } moved && moved.Parent == layer) (p.ChildIndex, under) = (moved.GetSiblingIndex(), true);
+                SceneHeadUICanvas.Place(ref p, frame, under);
             }
         }
 
@@ -173,8 +192,9 @@ namespace tq.manager
                 plate.SceneObject.SetActive(true);
                 plate.Bind(id);
                 _live[id] = plate;
-                plate.Slot = _heads.Count;
-                _heads.Add(plate.Head);
+                if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
+                _slots[_count] = plate.Head.TakeRecord(this);
+                plate.Slot = _count++;
             }
             plate.Follow(target!);
             plate.Refresh(_npcMarks, this);
@@ -203,15 +223,23 @@ namespace tq.manager
             _free.Push(plate);
         }
 
-        // the plate's slot goes to the last one's placer
+        // the plate takes its record back, and its slot goes to the last one's
         private void TakeSlot(SceneHeadPlate plate)
         {
-            var last = _heads[^1];
-            _heads[plate.Slot] = last;
-            last.Plate!.Slot = plate.Slot;
-            _heads.RemoveAt(_heads.Count - 1);
+            var slot = plate.Slot;
+            plate.Head.GiveBackRecord(_slots[slot]);
             plate.Slot = -1;
+            var last = --_count;
+            if (slot != last)
+            {
+                _slots[slot] = _slots[last];
+                _slots[slot].Plate!.Slot = slot;
+            }
+            _slots[last] = default;
         }
+
+        /// <summary>The placing record in slot <paramref name="slot"/>, where its head's setters write.</summary>
+        internal ref HeadPlacing SlotAt(int slot) => ref _slots[slot];
 
         public void SetNpcMark(int npcId, string mark)
         {

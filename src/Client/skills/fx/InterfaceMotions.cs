@@ -40,9 +40,11 @@ public sealed class SceneDropItemTween : Behaviour
     protected override void LateUpdate() => Step();
 
     // what the label's last placing stood on: the camera's mapping, the item's placement, the offset, the screen
-    // and the interface's scale; and where it put the label
+    // and the interface's scale; the label it placed and where that left the label's transform
     private (tq.manager.CameraKey Camera, Transform? Model, long ModelVersion, Vector3 Offset, int Width, int Height, float Scale) _placedOn;
-    private Vector2 _placedAt;
+    private RectTransform? _placedLabel;
+    private Transform? _labelTransform;
+    private Vector2 _placedLocal;
     private bool _placed;
 
     public void Step()
@@ -75,11 +77,22 @@ public sealed class SceneDropItemTween : Behaviour
         var engine = cam.Engine;
         var scale = scaler == null ? 1 : scaler.ComputeScaleFactor(new Vector2(engine.ScreenWidth, engine.ScreenHeight));
         var on = (tq.manager.CameraKey.Of(cam), model, model!.WorldVersion, NameOffest, engine.ScreenWidth, engine.ScreenHeight, scale);
-        if (_placed && on == _placedOn && label.AnchoredPosition == _placedAt) return;
+        // another hand that moved the label (its anchored position or its transform) moved the transform off where
+        // this placing left it; read on the transform, as the anchored position's read looks the label's canvas and
+        // parent up in the engine
+        if (_placed && on == _placedOn && ReferenceEquals(label, _placedLabel) && Local(_labelTransform!) == _placedLocal) return;
         var screen = cam.WorldToScreenPoint(model.Position + NameOffest);
-        _placedAt = new Vector2(screen.X / scale, screen.Y / scale);
-        label.AnchoredPosition = _placedAt;
+        label.AnchoredPosition = new Vector2(screen.X / scale, screen.Y / scale);
+        if (!ReferenceEquals(label, _placedLabel)) (_placedLabel, _labelTransform) = (label, label.Transform);
+        _placedLocal = Local(_labelTransform!);
         (_placedOn, _placed) = (on, true);
+    }
+
+    // an element's place in its parent is the x and y of its transform's local position
+    private static Vector2 Local(Transform t)
+    {
+        var p = t.LocalPosition;
+        return new Vector2(p.X, p.Y);
     }
 }
 

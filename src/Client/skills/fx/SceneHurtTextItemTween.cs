@@ -169,24 +169,88 @@ public sealed class SceneHeadUICanvas : Behaviour
 {
     public const string UpdateEvent = "UpdateSceneNamePosByLate";
 
+    // what the placing reads of this head, and what its last placing did, lie in one record: the head plates' layer
+    // keeps its plates' records side by side and walks them without reading the heads (see HeadPlacing)
+    private HeadPlacing _own;
+
+    public SceneHeadUICanvas() => _own.Head = this;
+
     /// <summary>The name plate kept over the head.</summary>
-    public RectTransform? NameUI;
+    public RectTransform? NameUI
+    {
+        get => _nameUI;
+        set
+        {
+            _nameUI = value;
+            ref var p = ref Placing;
+            (p.NameUI, p.Name) = (value, value?.Transform);
+        }
+    }
+
     /// <summary>The name plate's offset from the model in the world.</summary>
-    public Vector3 NameOffest;
+    public Vector3 NameOffest
+    {
+        get => _nameOffset;
+        set
+        {
+            if (value == _nameOffset) return;
+            _nameOffset = value;
+            ref var p = ref Placing;
+            (p.Offset, p.Stamp) = (value, 0);
+        }
+    }
+
     /// <summary>The talk bubble kept over the head.</summary>
-    public RectTransform? TalkUI;
+    public RectTransform? TalkUI
+    {
+        get => _talkUI;
+        set
+        {
+            _talkUI = value;
+            Placing.Talks = value is not null;
+        }
+    }
+
     /// <summary>The talk bubble's offset from the model in the world.</summary>
     public Vector3 TalkOffest;
     /// <summary>The camera the talk bubble follows through (the main camera when nil).</summary>
     public Realm.Engine.Rendering.Camera? TargetCamera;
+
     /// <summary>The model whose head the elements follow.</summary>
-    public Transform? TargetModel;
+    public Transform? TargetModel
+    {
+        get => _targetModel;
+        set
+        {
+            if (ReferenceEquals(value, _targetModel)) return;
+            _targetModel = value;
+            ref var p = ref Placing;
+            (p.Model, p.Stamp) = (value, 0);
+        }
+    }
+
     /// <summary>Whether the model is the main player's (kept for the scripts; the client does not read it).</summary>
     public bool IsMainPlayer;
     internal static readonly Vector2 _farPos = new(10000, 10000);
     internal double _UpdateHandlerIndex;
+
     /// <summary>The head plate on the name element, told after each placing whether any of it can be on the screen.</summary>
-    internal tq.manager.SceneHeadPlate? Plate;
+    internal tq.manager.SceneHeadPlate? Plate
+    {
+        get => _plate;
+        set
+        {
+            _plate = value;
+            Placing.Plate = value;
+        }
+    }
+
+    private RectTransform? _nameUI, _talkUI;
+    private Vector3 _nameOffset;
+    private Transform? _targetModel;
+    private tq.manager.SceneHeadPlate? _plate;
+    // the layer whose slot holds this head's record while its plate is live there
+    private tq.manager.HeadPlateLayer? _layer;
 
     private bool _placedByOwner;
 
@@ -201,6 +265,30 @@ public sealed class SceneHeadUICanvas : Behaviour
             if (value) Unlisten();
             else if (IsActiveAndEnabled && _UpdateHandlerIndex <= 0) Listen();
         }
+    }
+
+    // the record where it lies now: in the layer's slot while the plate is live there, else the head's own
+    private ref HeadPlacing Placing
+    {
+        get
+        {
+            if (_layer is { } layer && _plate is { Slot: >= 0 } plate) return ref layer.SlotAt(plate.Slot);
+            return ref _own;
+        }
+    }
+
+    /// <summary>The layer takes the head's record into its slot: the record moves with the plate, so nothing of its
+    /// last placing is lost, and comes back with <see cref="GiveBackRecord"/> when the plate leaves the slot.</summary>
+    internal HeadPlacing TakeRecord(tq.manager.HeadPlateLayer layer)
+    {
+        _layer = layer;
+        return _own;
+    }
+
+    internal void GiveBackRecord(in HeadPlacing record)
+    {
+        _own = record;
+        _layer = null;
     }
 
     protected override void OnEnable()
@@ -231,23 +319,35 @@ public sealed class SceneHeadUICanvas : Behaviour
     internal void UpdatePositions(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam) =>
         UpdatePositions(new HeadPlaceFrame(main, uiCam, NameUI.IsAlive() ? NameUI!.Transform.Parent : null));
 
-    /// <summary>The same with what every plate of a frame shares read once by the caller (the head plates' layer).</summary>
-    internal void UpdatePositions(in HeadPlaceFrame frame)
+    /// <summary>The same with what every plate of a frame shares read once by the caller.</summary>
+    internal void UpdatePositions(in HeadPlaceFrame frame) => Place(ref Placing, frame);
+
+    /// <summary>
+    /// One head's placing from its record: the name element over the model's head (a head plate is placed by the
+    /// screen test and left where its last placing put it when nothing it stands on moved), parked without a model
+    /// or camera; then the talk bubble. Reads the head itself only for a plate without a layer or a talk bubble.
+    /// </summary>
+    /// <param name="underLayer">Whether the caller saw the name element's transform, alive, among the children of
+    /// the frame's layer: its own standing and parent need not be read.</param>
+    internal static void Place(ref HeadPlacing p, in HeadPlaceFrame frame, bool underLayer = false)
     {
-        // each plate's fields are read once: five hundred plates a frame make this the walk's whole cost
-        var nameUI = NameUI;
-        if (nameUI is not null && !nameUI.IsDestroyed)
+        // the name element's object standing is read on its transform; the element itself is looked at before
+        // anything is written through it
+        if (p.Name is { } name && (underLayer || !name.IsDestroyed))
         {
-            var model = TargetModel;
+            var model = p.Model;
             if (model is not null && !model.IsDestroyed && frame.Main is not null)
             {
-                if (Plate is null) Follow(nameUI, frame.Main, frame.UiCamera, NameOffest);
-                else if (NameTransform(nameUI) is var name && name.Parent == frame.Layer) PlacePlate(frame, name, model);
-                else PlacePlate(new HeadPlaceFrame(frame.Main, frame.UiCamera, name.Parent), name, model);
+                if (p.Plate is null)
+                {
+                    if (p.NameUI.IsAlive()) p.Head.Follow(p.NameUI!, frame.Main, frame.UiCamera, p.Offset);
+                }
+                else if (underLayer || name.Parent == frame.Layer) PlacePlate(ref p, frame, name, model);
+                else PlacePlate(ref p, new HeadPlaceFrame(frame.Main, frame.UiCamera, name.Parent), name, model);
             }
-            else if (nameUI.AnchoredPosition != _farPos) nameUI.AnchoredPosition = _farPos;
+            else if (p.NameUI.IsAlive() && p.NameUI!.AnchoredPosition != _farPos) p.NameUI.AnchoredPosition = _farPos;
         }
-        if (TalkUI is not null) UpdateTalk(frame.Main, frame.UiCamera);
+        if (p.Talks) p.Head.UpdateTalk(frame.Main, frame.UiCamera);
     }
 
     private void UpdateTalk(Realm.Engine.Rendering.Camera? main, Realm.Engine.Rendering.Camera? uiCam)
@@ -258,58 +358,35 @@ public sealed class SceneHeadUICanvas : Behaviour
         else TalkUI!.AnchoredPosition = _farPos;
     }
 
-    // what the plate's last placing stood on: the frame's mappings (their stamp), the model and its placement's
-    // change count, the offset, and where it put the plate (when it could be seen)
-    private long _placedStamp;
-    private Transform? _placedModel;
-    private long _placedModelVersion;
-    private Vector3 _placedOffset, _placedLocal;
-    private bool _placedSeen;
-
-    // the name element's transform, kept while the element is the same (an element's object keeps its transform)
-    private RectTransform? _nameOf;
-    private Transform? _name;
-    // what the plate was last told of the screen: only this placing tells it
-    private bool _plateOnScreen = true;
-
-    /// <summary>Asks the caches for what the next placing reads: the name element, its transform and the model.</summary>
-    internal void AskParts()
-    {
-        Realm.Engine.Scene.CacheHint.Fetch(NameUI);
-        Realm.Engine.Scene.CacheHint.Fetch(_name);
-        Realm.Engine.Scene.CacheHint.Fetch(TargetModel);
-    }
-
     /// <summary>Forgets the last placing: the next one works the plate's place out again.</summary>
-    internal void PlaceAgain() => _placedStamp = 0;
-
-    private Transform NameTransform(RectTransform nameUI)
-    {
-        if (!ReferenceEquals(nameUI, _nameOf)) (_nameOf, _name) = (nameUI, nameUI.Transform);
-        return _name!;
-    }
+    internal void PlaceAgain() => Placing.Stamp = 0;
 
     // a plate that cannot be seen is not moved: it is placed again as soon as it can; one whose model, offset and
     // mappings are those of its last placing, and that still stands where that put it, would be put there again
-    private void PlacePlate(in HeadPlaceFrame f, Transform name, Transform model)
+    // (a new model or offset forgets the last placing as it is set)
+    private static void PlacePlate(ref HeadPlacing p, in HeadPlaceFrame f, Transform name, Transform model)
     {
         var version = model.WorldVersion;
-        var offset = NameOffest;
-        if (f.Stamp != 0 && f.Stamp == _placedStamp && ReferenceEquals(model, _placedModel) && version == _placedModelVersion
-            && offset == _placedOffset && (!_placedSeen || name.LocalPosition == _placedLocal))
+        if (f.Stamp != 0 && f.Stamp == p.Stamp && version == p.ModelVersion && (!p.Seen || name.LocalPosition == p.Local))
             return;
-        var v = f.Viewport(model.Position + offset);
+        var v = f.Viewport(model.Position + p.Offset);
         var s = f.Screen(v);
         var seen = f.Seen(s);
+        var told = seen == p.OffScreen;
+        // nothing is written through an element that is gone
+        if ((seen || told) && !p.NameUI.IsAlive()) return;
         if (seen)
         {
             // the transform writes (and marks what is under the plate) only when the place changed
             var local = f.LayerPoint(v, s);
             name.LocalPosition = local;
-            _placedLocal = local;
+            p.Local = local;
         }
-        if (seen != _plateOnScreen) Plate!.SetOnScreen(_plateOnScreen = seen);
-        (_placedStamp, _placedModel, _placedModelVersion, _placedOffset, _placedSeen) = (f.Stamp, model, version, offset, seen);
+        (p.Stamp, p.ModelVersion, p.Seen) = (f.Stamp, version, seen);
+        if (!told) return;
+        // the record is written first: showing or hiding the plate runs its parts' callbacks
+        p.OffScreen = !seen;
+        p.Plate!.SetOnScreen(seen);
     }
 
     private void Follow(RectTransform ui, Realm.Engine.Rendering.Camera cam, Realm.Engine.Rendering.Camera? uiCam, Vector3 offset)
@@ -331,6 +408,35 @@ public sealed class SceneHeadUICanvas : Behaviour
         var z = v.X < 0 || v.Y < 0 || v.Z < 0 ? -10000f : 0f;
         ui.Transform.Position = new Vector3(p.X, p.Y, z);
     }
+}
+
+/// <summary>
+/// What one head's placing reads and what its last placing did, side by side: the head's setters keep the first
+/// half, the placing the second. The head plates' layer keeps its live plates' records in one array, so its walk
+/// over them reads each record, the model and the name element's transform, and no head or element object.
+/// </summary>
+internal struct HeadPlacing
+{
+    public SceneHeadUICanvas Head;
+    public tq.manager.SceneHeadPlate? Plate;
+    public RectTransform? NameUI;
+    /// <summary>The name element's transform (an element's object keeps its transform).</summary>
+    public Transform? Name;
+    public Transform? Model;
+    public Vector3 Offset;
+    /// <summary>Whether the head has a talk bubble to keep over the model as well.</summary>
+    public bool Talks;
+
+    /// <summary>The frame stamp the last placing stood on, 0 for none (the next placing works it out again).</summary>
+    public long Stamp;
+    public long ModelVersion;
+    /// <summary>Where the last placing put the plate, when it could be seen.</summary>
+    public Vector3 Local;
+    public bool Seen;
+    /// <summary>What the plate was last told: off the screen (only the placing tells it).</summary>
+    public bool OffScreen;
+    /// <summary>Where the name element's transform stood among its layer's children when last seen there.</summary>
+    public int ChildIndex;
 }
 
 /// <summary>

@@ -211,6 +211,13 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
 
     protected override void LateUpdate()
     {
+        // a text without icons or links (most chat lines) has nothing to follow its layout: its layout and its
+        // rectangle, which walk up to the canvas, are not worked out here for nothing
+        if (icons.Count == 0 && m_HrefInfos.Count == 0)
+        {
+            dirty = false;
+            return;
+        }
         if (Label is not { } label) return;
         var layout = label.Layout;
         var rect = label.RectTransform.Rect;
