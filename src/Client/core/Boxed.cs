@@ -12,9 +12,9 @@ namespace tq.util
         public static object Bool(bool value) => value ? True : False;
 
         // the last box of each id by its low bits: an actor's id goes out boxed at its coming (the head information),
-        // its death, its removal and its destruction, and a drop's at its coming and its going; ids the world hands
-        // out in turn rarely meet in a slot while both live
-        private static readonly object?[] ids = new object?[1024];
+        // its death, its removal and its destruction. The world hands out one run of ids to every map's monsters,
+        // drops and players, so a monster may live while thousands come after it: 8,192 slots (64 KB) keep most
+        private static readonly object?[] ids = new object?[8192];
 
         /// <summary>A box of <paramref name="id"/>: the one made for it last, while no other id took its slot since.</summary>
         public static object Id(uint id)

@@ -213,13 +213,13 @@ public sealed class EventDispatcherTests
         Assert.Same(seen[1], seen[2]);
         Assert.Same(seen[1], seen[3]);
 
-        // 6024 falls in 5000's slot; each keeps its own value, and a box a listener kept is never changed
+        // 13192 falls in 5000's slot; each keeps its own value, and a box a listener kept is never changed
         var kept = seen[1];
-        EventDispatcher.DispatchEventOne("heard", 6024u);
+        EventDispatcher.DispatchEventOne("heard", 13192u);
         EventDispatcher.DispatchEventMainThreadOne("heard", 5000u);
         EventDispatcher.OnUpdate();
-        EventDispatcher.DispatchEventOne("heard", 6024u);
-        Assert.Equal([1u, 5000u, 5000u, 5000u, 6024u, 5000u, 6024u], seen);
+        EventDispatcher.DispatchEventOne("heard", 13192u);
+        Assert.Equal([1u, 5000u, 5000u, 5000u, 13192u, 5000u, 13192u], seen);
         Assert.Equal(5000u, kept);
     }
 
