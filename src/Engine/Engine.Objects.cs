@@ -195,11 +195,23 @@ public sealed partial class Engine
     private void Teardown(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        foreach (var c in o.ComponentList.ToArray())
-            if (c is not Transform)
-                TeardownComponent(c);
-        foreach (var child in o.Transform.ChildList.ToArray())
-            Teardown(child.SceneObject);
+        // snapshots, as the disable and destroy callbacks may change both lists; borrowed, since a monster's death
+        // destroys its actor's tree
+        var components = Borrow(o.ComponentList, out var componentCount);
+        try
+        {
+            for (var i = 0; i < componentCount; i++)
+                if (components[i] is not Transform)
+                    TeardownComponent(components[i]);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var children = Borrow(o.Transform.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+                Teardown(children[i].SceneObject);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
         o.IsDestroyed = true;
         o.ActiveInHierarchyCached = false;
         o.Transform.Destroyed = true;

@@ -1,5 +1,6 @@
 using Realm.Engine.Diagnostics;
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 
 namespace Realm.Engine.Tests;
 
@@ -74,6 +75,54 @@ public class LifecycleTests
         t.Events.Clear();
         t.Step();
         Assert.Equal(["k:Update", "k:LateUpdate"], t.Events);
+    }
+
+    private sealed class Counted : Behaviour
+    {
+        public int[] Destroys = null!;
+        public SceneObject? TakesAlong;
+        protected override void OnDestroy()
+        {
+            Destroys[0]++;
+            // a callback that changes the tree under teardown: the walk goes on over what the tree held
+            if (TakesAlong is { } o) Engine.DestroyImmediate(o);
+        }
+    }
+
+    [Fact]
+    public void A_tree_destroyed_at_the_frames_end_allocates_nothing_and_tears_down_all_it_held()
+    {
+        using var t = new TestEngine();
+        var destroys = new int[1];
+        SceneObject Tree(string name)
+        {
+            var root = t.Make(name);
+            for (var i = 0; i < 3; i++) root.AddComponent<Counted>().Destroys = destroys;
+            var first = t.Make(name + " first", root);
+            var second = t.Make(name + " second", root);
+            first.AddComponent<Counted>().Destroys = destroys;
+            first.GetComponent<Counted>()!.TakesAlong = second;
+            second.AddComponent<Counted>().Destroys = destroys;
+            t.Make(name + " leaf", second).AddComponent<Counted>().Destroys = destroys;
+            return root;
+        }
+        // the first teardown of a shape may find the borrowed arrays' pool empty
+        var warm = Tree("warm");
+        t.Step();
+        warm.Destroy();
+        t.Step();
+        var tree = Tree("tree");
+        t.Step();
+        destroys[0] = 0;
+
+        tree.Destroy();
+        var before = AllocationWindow.Begin();
+        t.Step();
+        AllocationWindow.AssertNone(before, "the frame that destroyed a tree of 4 objects and 6 components");
+
+        Assert.Equal(6, destroys[0]);
+        Assert.True(tree.IsDestroyed);
+        Assert.All(new[] { "tree", "tree first", "tree second", "tree leaf" }, n => Assert.Null(t.Engine.Find(n)));
     }
 
     [Theory]

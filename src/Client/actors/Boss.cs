@@ -122,7 +122,7 @@ namespace tq.scene.view
 
         // its listeners (the scripts' plates and boss check) read the values in the call: the bus lends the array
         /// <summary>Asks for the head display over the monster to be brought up to date.</summary>
-        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEventLent(HeadInfoEvent, id, null, null, trans);
+        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEventLent(HeadInfoEvent, Boxed.Id(id), null, null, trans);
 
         private bool IsMainPlayersPet => pet && _masterID != 0 && DataRepository.Instance.isSelf(_masterID);
 

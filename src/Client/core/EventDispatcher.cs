@@ -129,7 +129,7 @@ public static partial class EventDispatcher
     {
         ArgumentNullException.ThrowIfNull(type);
         ClientRuntime.AssertMainThread();
-        if (Heard(type)) DispatchLent(type, id);
+        if (Heard(type)) DispatchLent(type, Boxed.Id(id));
     }
 
     /// <summary><see cref="DispatchEventMainThread"/> with one value, delivered as <see cref="DispatchEventOne"/> delivers it.</summary>

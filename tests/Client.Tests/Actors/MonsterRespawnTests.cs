@@ -104,7 +104,7 @@ public sealed class MonsterRespawnTests
     }
 
     [Fact]
-    public void Each_show_hands_the_head_information_of_the_monster_wearing_the_body_and_makes_only_its_ids_box()
+    public void Each_show_hands_the_head_information_of_the_monster_wearing_the_body_and_a_show_again_makes_nothing()
     {
         using var w = new ActorWorld(Model);
         ParkedBody(w);
@@ -124,8 +124,8 @@ public sealed class MonsterRespawnTests
             next.SendUpdateSceneHeadInfo();
             var made = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(1, calls);
-            // the id's box; an array of its own for each show made 80 B
-            Assert.Equal(24, made);
+            // the id goes in the box its first show made; a box for each show made 24 B, an array of its own 80 B
+            Assert.Equal(0, made);
         }
         finally { EventDispatcher.RemoveEventListener(Boss.HeadInfoEvent, listen); }
     }

@@ -193,6 +193,36 @@ public sealed class EventDispatcherTests
         Assert.Null(array![0]);
     }
 
+    /// <summary>
+    /// An actor's id goes out at its coming, death, removal and destruction: the box it went in last carries it
+    /// again, at once or through the queue, and an id that takes the same slot meanwhile gets a box of its own.
+    /// </summary>
+    [Fact]
+    public void An_id_heard_again_goes_in_its_last_box_and_ids_sharing_a_slot_keep_their_values()
+    {
+        var seen = new List<object?>(16);
+        EventDispatcher.AddEventListener("heard", a => seen.Add(a![0]));
+        EventDispatcher.DispatchEventMainThreadOne("heard", 1u);
+        EventDispatcher.OnUpdate();
+        EventDispatcher.DispatchEventOne("heard", 5000u);
+        var before = AllocationWindow.Begin();
+        EventDispatcher.DispatchEventOne("heard", 5000u);
+        EventDispatcher.DispatchEventMainThreadOne("heard", 5000u);
+        EventDispatcher.OnUpdate();
+        AllocationWindow.AssertNone(before, "an id announced again");
+        Assert.Same(seen[1], seen[2]);
+        Assert.Same(seen[1], seen[3]);
+
+        // 13192 falls in 5000's slot; each keeps its own value, and a box a listener kept is never changed
+        var kept = seen[1];
+        EventDispatcher.DispatchEventOne("heard", 13192u);
+        EventDispatcher.DispatchEventMainThreadOne("heard", 5000u);
+        EventDispatcher.OnUpdate();
+        EventDispatcher.DispatchEventOne("heard", 13192u);
+        Assert.Equal([1u, 5000u, 5000u, 5000u, 13192u, 5000u, 13192u], seen);
+        Assert.Equal(5000u, kept);
+    }
+
     [Fact]
     public void Registration_during_dispatch_waits_for_the_next_dispatch()
     {
