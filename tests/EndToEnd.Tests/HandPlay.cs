@@ -321,9 +321,16 @@ internal static class HandPlayed
     /// <summary>Clicks a text field and types <paramref name="text"/> into it, then waits until the field holds it.</summary>
     public static void TypeInto(Hand hand, string path, string text, CancellationToken stop)
     {
-        Press(hand, path, stop);
+        PressField(hand, path, stop);
         hand.Type(text);
         Holds(path, text, stop);
+    }
+
+    /// <summary>Clicks a text field and waits until it has the keyboard: keys typed before would go nowhere.</summary>
+    public static void PressField(Hand hand, string path, CancellationToken stop)
+    {
+        Press(hand, path, stop);
+        GameThread.Until(e => GameThread.Element(e, path)?.GetComponent<InputField>()?.IsFocused, path + " taking the keyboard", stop, GameThread.StepSeconds);
     }
 
     /// <summary>Waits until the text field holds <paramref name="text"/>: the window takes typed keys over its next
@@ -363,7 +370,7 @@ internal static class HandPlayed
     public static void ToTheCharacters(Hand hand, string account, CancellationToken stop)
     {
         const string field = "UIRoot/LoginUI/Box/Account";
-        Press(hand, field, stop);
+        PressField(hand, field, stop);
         if (GameThread.Ask(e => FieldText(e, field), stop) != account)
         {
             hand.Key("ctrl+a");

@@ -192,7 +192,7 @@ public sealed class HudByHandWindowTests : IDisposable
             // one click into the box; each line is typed and sent with Enter alone, the box keeping the keyboard,
             // and the line comes back from the world as the newest row (the world here takes a speaker's lines as
             // fast as they come: its one line a second would refuse a line typed within a second of the last)
-            ClickElement(hand, "HUD/Chat/Input", stop);
+            HandPlayed.PressField(hand, "HUD/Chat/Input", stop);
             foreach (var line in said)
             {
                 hand.Type(line);
