@@ -46,6 +46,12 @@ public sealed class CharacterByHandWindowTests : IDisposable
     private static (string Level, string Badge, string Hp) Frame(Realm.Engine.Engine e) =>
         (Text(e, "HUD/PlayerFrame/LevelText"), Text(e, "HUD/PlayerFrame/Level"), Text(e, "HUD/PlayerFrame/Hp"));
 
+    private static string Invariant(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the player frame shows that level and those most hit points.</summary>
+    private static bool Shows((string Level, string Badge, string Hp) frame, (int Level, long MaxHp) world) =>
+        frame.Level == "等级 " + Invariant(world.Level) && frame.Badge == Invariant(world.Level) && frame.Hp.EndsWith("/" + Invariant(world.MaxHp), StringComparison.Ordinal);
+
     [Fact]
     public void After_a_level_up_and_after_a_restart_the_hud_and_the_character_panel_show_the_worlds_level_and_points()
     {
@@ -68,23 +74,30 @@ public sealed class CharacterByHandWindowTests : IDisposable
         var first = HandPlayed.Run(args, xdotool, (hand, stop) =>
         {
             HandPlayed.LogIn(hand, "hero", stop);
-            GameThread.Until(e => GameThread.Element(e, "HUD/PlayerFrame") is not null && tq.ui.HudData.Level() == 1, "the town at level 1", stop, 40);
+            // the keys reach the player once its controller is there; the town's first frames pass before the first
+            GameThread.Until(e => GameThread.Element(e, "HUD/PlayerFrame") is not null && tq.ui.HudData.Level() == 1
+                                  && tq.game.play.PlayWiring.MainPlayer is not null && tq.game.PlayerController.HasInstance, "the town at level 1", stop, 40);
             hand.Settle(1000, 20, "the town's first frames");
             // automatic fighting finds a wolf; its death is a level
             hand.Key("g");
             GameThread.Until(_ => tq.ui.HudData.Level() >= 2, "the level-up", stop, 60);
             hand.Key("g");
-            hand.Settle(1200, 20, "the HUD's refresh");
-            lock (probe.World!.Gate)
+            // the world's numbers, and the HUD once it has drawn them: a kill may still land before the key is taken,
+            // so both are read again until they agree (or the wait's bound, and the assertions say what was there)
+            (world, frame) = GameThread.Awaiting(() =>
             {
-                var me = probe.World.AllPlayers.Single(p => p.Bot is null);
-                world = (me.Level, me.MaxHp);
-            }
-            frame = GameThread.Ask(Frame, stop);
+                (int Level, long MaxHp) now;
+                lock (probe.World!.Gate)
+                {
+                    var me = probe.World.AllPlayers.Single(p => p.Bot is null);
+                    now = (me.Level, me.MaxHp);
+                }
+                return (World: now, Frame: GameThread.Ask(Frame, stop));
+            }, t => Shows(t.Frame, t.World), stop);
             HandPlayed.Press(hand, "HUD/RoleBtn", stop);
             GameThread.Until(e => GameThread.Element(e, "UIRoot/CharacterUI") is not null, "the character panel", stop, GameThread.StepSeconds);
-            hand.Settle(700, 10, "the character panel's refresh");
-            (panelLevel, panelHp) = GameThread.Ask(e => (Text(e, "UIRoot/CharacterUI/Level"), Text(e, "UIRoot/CharacterUI/Hp")), stop);
+            (panelLevel, panelHp) = GameThread.Awaiting(e => (Level: Text(e, "UIRoot/CharacterUI/Level"), Hp: Text(e, "UIRoot/CharacterUI/Hp")),
+                p => p.Level == "等级：" + Invariant(world.Level) && p.Hp.EndsWith("/" + Invariant(world.MaxHp), StringComparison.Ordinal), stop);
             // the fight's numbers rose under the HUD, not over its top bar
             textsUnder = GameThread.Ask(e =>
             {
@@ -93,7 +106,7 @@ public sealed class CharacterByHandWindowTests : IDisposable
                 return texts is not null && canvases.Where(c => c.Name is "HUD" or "QuestTracker" or "SettingsRoot" or "UIRoot").All(c => c.SortingOrder > texts.SortingOrder);
             }, stop);
         }, Modules);
-        first.AssertPlayed();
+        first.AssertPlayed("the first run (the level-up)");
 
         var second = HandPlayed.Run(args, xdotool, (hand, stop) =>
         {
@@ -101,13 +114,12 @@ public sealed class CharacterByHandWindowTests : IDisposable
             listed = GameThread.Until(e => Text(e, "UIRoot/SelectRoleUI/List/Content/Role1") is { Length: > 0 } t ? t : null, "the character list", stop, 40);
             HandPlayed.Press(hand, "UIRoot/SelectRoleUI/Bottom/Enter", stop);
             GameThread.Until(e => GameThread.Element(e, "HUD/PlayerFrame") is not null && tq.ui.HudData.Level() > 0, "the town", stop, 40);
-            hand.Settle(1200, 20, "the HUD's refresh");
-            frameAgain = GameThread.Ask(Frame, stop);
+            frameAgain = GameThread.Awaiting(Frame, f => Shows(f, world), stop);
         }, Modules);
-        second.AssertPlayed();
+        second.AssertPlayed("the second run (after the restart)");
 
         Assert.True(world.Level >= 2, "the world's level " + world.Level);
-        var (level, max) = (world.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), world.MaxHp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (level, max) = (Invariant(world.Level), Invariant(world.MaxHp));
         Assert.Equal(("等级 " + level, level), (frame.Level, frame.Badge));
         Assert.EndsWith("/" + max, frame.Hp, StringComparison.Ordinal);
         Assert.Equal("等级：" + level, panelLevel);
@@ -133,7 +145,7 @@ public sealed class CharacterByHandWindowTests : IDisposable
             HandPlayed.LogIn(hand, "duo", stop, character: "Anna");
             GameThread.Until(e => GameThread.Element(e, "HUD/PlayerFrame") is not null, "the town", stop, 40);
         });
-        first.AssertPlayed();
+        first.AssertPlayed("the first run (the first character)");
 
         var roles = new List<string>();
         var (name, career) = ("", "");
@@ -153,24 +165,23 @@ public sealed class CharacterByHandWindowTests : IDisposable
             HandPlayed.Press(hand, "UIRoot/SelectRoleUI/Bottom/New", stop);
             HandPlayed.Press(hand, "UIRoot/SelectRoleUI/Back", stop);
             HandPlayed.Press(hand, "UIRoot/SelectRoleUI/Bottom/New", stop);
-            HandPlayed.Press(hand, "UIRoot/SelectRoleUI/Create/Name", stop);
-            hand.Type("Bert");
+            HandPlayed.TypeInto(hand, "UIRoot/SelectRoleUI/Create/Name", "Bert", stop);
             HandPlayed.Press(hand, "UIRoot/SelectRoleUI/Create/Career2", stop);
             hand.Settle(500, 10, "the career's model");
             Capture("create");
             HandPlayed.Press(hand, "UIRoot/SelectRoleUI/Create/Make", stop);
-            GameThread.Until(e => GameThread.Element(e, "UIRoot/SelectRoleUI/List/Content/Role2") is not null, "the list with two characters", stop, 20);
-            hand.Settle(300, 6, "the list's layout");
-            roles.AddRange(GameThread.Ask(e => new[] { "Role1", "Role2" }.Select(r => Text(e, "UIRoot/SelectRoleUI/List/Content/" + r)).ToList(), stop));
+            GameThread.Until(e => GameThread.Element(e, "UIRoot/SelectRoleUI/List/Content/Role2") is not null, "the list with two characters", stop, GameThread.StepSeconds);
+            // the rows are filled in as the list is laid out: read until both show their characters
+            roles.AddRange(GameThread.Awaiting(e => new[] { "Role1", "Role2" }.Select(r => Text(e, "UIRoot/SelectRoleUI/List/Content/" + r)).ToList(),
+                r => r[0].EndsWith("Anna", StringComparison.Ordinal) && r[1].EndsWith("Bert", StringComparison.Ordinal) && r[1].Contains("猎羽", StringComparison.Ordinal), stop));
             Capture("two");
             // the new one is picked already: 进入游戏 enters it
             HandPlayed.Press(hand, "UIRoot/SelectRoleUI/Bottom/Enter", stop);
             GameThread.Until(e => GameThread.Element(e, "HUD/PlayerFrame") is not null && tq.ui.HudData.PlayerName().Length > 0, "the town", stop, 40);
-            hand.Settle(1200, 20, "the HUD's refresh");
-            (name, career) = GameThread.Ask(_ => (tq.ui.HudData.PlayerName(), tq.ui.HudData.Career()), stop);
+            (name, career) = GameThread.Awaiting(_ => (Name: tq.ui.HudData.PlayerName(), Career: tq.ui.HudData.Career()), t => t.Name == "Bert" && t.Career == "猎羽", stop);
             Capture("town");
         });
-        second.AssertPlayed();
+        second.AssertPlayed("the second run (the second character)");
 
         Assert.Equal(2, roles.Count);
         Assert.EndsWith("Anna", roles[0], StringComparison.Ordinal);

@@ -34,8 +34,13 @@ internal sealed class GameThread : Behaviour
         while (s_questions.TryDequeue(out var ask)) ask(Engine);
     }
 
+    /// <summary>How long a question waits for the game's next frame, unless the wait it is asked in allows longer.</summary>
+    private static readonly TimeSpan s_nextFrame = TimeSpan.FromSeconds(20);
+
     /// <summary>The answer of <paramref name="question"/>, asked on the game's thread at its next frame.</summary>
-    public static T Ask<T>(Func<Realm.Engine.Engine, T> question, CancellationToken stop)
+    public static T Ask<T>(Func<Realm.Engine.Engine, T> question, CancellationToken stop) => Ask(question, stop, s_nextFrame);
+
+    private static T Ask<T>(Func<Realm.Engine.Engine, T> question, CancellationToken stop, TimeSpan wait)
     {
         var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         s_questions.Enqueue(e =>
@@ -43,7 +48,7 @@ internal sealed class GameThread : Behaviour
             try { answer.SetResult(question(e)); }
             catch (Exception x) { answer.SetException(x); }
         });
-        if (!answer.Task.Wait(TimeSpan.FromSeconds(20), stop)) throw new TimeoutException("the game ran no frame for 20 s");
+        if (!answer.Task.Wait(wait, stop)) throw new TimeoutException("the game ran no frame for " + wait.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s");
         return answer.Task.Result;
     }
 
@@ -56,16 +61,44 @@ internal sealed class GameThread : Behaviour
     /// <summary>Asks until the answer is not null (or true), every 100 ms for at most <paramref name="seconds"/>.</summary>
     public static T Until<T>(Func<Realm.Engine.Engine, T?> question, string what, CancellationToken stop, int seconds = 30)
     {
+        var bound = TimeSpan.FromSeconds(seconds);
         var deadline = Stopwatch.StartNew();
         while (true)
         {
-            var answer = Ask(question, stop);
+            // a frame held up (a map loading on a loaded machine) spends this wait's own bound, not a shorter one
+            var left = bound - deadline.Elapsed;
+            T? answer;
+            try { answer = Ask(question, stop, left > s_nextFrame ? left : s_nextFrame); }
+            catch (TimeoutException x) { throw new TimeoutException("waited " + seconds + " s for " + what + ": " + x.Message, x); }
             if (answer is not null && answer is not false) return answer;
-            if (deadline.Elapsed > TimeSpan.FromSeconds(seconds)) throw new TimeoutException("waited " + seconds + " s for " + what);
+            if (deadline.Elapsed > bound) throw new TimeoutException("waited " + seconds + " s for " + what);
             stop.WaitHandle.WaitOne(100);
             stop.ThrowIfCancellationRequested();
         }
     }
+
+    /// <summary>
+    /// Reads <paramref name="read"/> until <paramref name="done"/> holds for what it read, every 100 ms for at most
+    /// <paramref name="seconds"/> (the harness's patience unless given), and hands back the last reading either way:
+    /// for a test that asserts on what the game shows, so that a refresh not drawn yet is waited for and one that
+    /// never comes fails the assertion with what was there instead.
+    /// </summary>
+    public static T Awaiting<T>(Func<T> read, Func<T, bool> done, CancellationToken stop, int? seconds = null)
+    {
+        var bound = TimeSpan.FromSeconds(seconds ?? StepSeconds);
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            var answer = read();
+            if (done(answer) || deadline.Elapsed > bound) return answer;
+            stop.WaitHandle.WaitOne(100);
+            stop.ThrowIfCancellationRequested();
+        }
+    }
+
+    /// <summary><see cref="Awaiting{T}(Func{T}, Func{T, bool}, CancellationToken, int?)"/> of a question answered on the game's thread.</summary>
+    public static T Awaiting<T>(Func<Realm.Engine.Engine, T> question, Func<T, bool> done, CancellationToken stop, int? seconds = null) =>
+        Awaiting(() => Ask(question, stop), done, stop, seconds);
 
     /// <summary>The first shown element of that name (a path under a canvas: "HUD/BagBtn", "UIRoot/BagUI/Close") with a laid-out rectangle.</summary>
     public static RectTransform? Element(Realm.Engine.Engine e, string path)
@@ -238,11 +271,34 @@ internal static class HandPlayed
 {
     public sealed record Outcome(int Code, string Output, Exception? Error, bool HitLimit)
     {
-        public void AssertPlayed()
+        /// <summary>
+        /// Fails unless the script ran through and the program ended by itself with exit 0. The message's first line
+        /// says which run (<paramref name="run"/>), what was expected and what came instead (the script's error, or the
+        /// program's exit code and its last words); the error's stack and the program's whole output follow.
+        /// </summary>
+        public void AssertPlayed(string run = "the run")
         {
-            Assert.True(Error is null, "the player's script failed: " + Error + "\n" + Output);
-            Assert.False(HitLimit, "the run hit its limit\n" + Output);
-            Assert.True(Code == 0, "exit " + Code + "\n" + Output);
+            if (Failure(run) is { } failure) Assert.Fail(failure);
+        }
+
+        /// <summary>What <see cref="AssertPlayed"/> fails with, or null when the run played through.</summary>
+        public string? Failure(string run)
+        {
+            string? said = null;
+            if (Error is not null) said = "the player's script failed: " + Error.GetType().Name + ": " + Error.Message;
+            else if (HitLimit) said = "the run hit its limit before the program ended";
+            else if (Code != 0) said = "the program exited " + Code + ", not 0" + LastWords();
+            if (said is null) return null;
+            return run + ": " + said + "\n" + (Error is null ? "" : Error + "\n") + "the program's output:\n" + Output;
+        }
+
+        // the program's last complaint ("realm: ..." or an error line), so that the first line of the failure says why it ended
+        private string LastWords()
+        {
+            var lines = Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var last = lines.LastOrDefault(l => l.StartsWith("realm:", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase))
+                       ?? lines.LastOrDefault();
+            return last is null ? " (it wrote nothing)" : "; its last words: " + last;
         }
     }
 
@@ -262,6 +318,32 @@ internal static class HandPlayed
         hand.Click(at!.Value);
     }
 
+    /// <summary>Clicks a text field and types <paramref name="text"/> into it, then waits until the field holds it.</summary>
+    public static void TypeInto(Hand hand, string path, string text, CancellationToken stop)
+    {
+        PressField(hand, path, stop);
+        hand.Type(text);
+        Holds(path, text, stop);
+    }
+
+    /// <summary>Clicks a text field and waits until it has the keyboard: keys typed before would go nowhere.</summary>
+    public static void PressField(Hand hand, string path, CancellationToken stop)
+    {
+        Press(hand, path, stop);
+        GameThread.Until(e => GameThread.Element(e, path)?.GetComponent<InputField>()?.IsFocused, path + " taking the keyboard", stop, GameThread.StepSeconds);
+    }
+
+    /// <summary>Waits until the text field holds <paramref name="text"/>: the window takes typed keys over its next
+    /// frames. Fails saying what it holds after a step's bound.</summary>
+    public static void Holds(string path, string text, CancellationToken stop)
+    {
+        var held = GameThread.Awaiting(e => FieldText(e, path), t => t == text, stop);
+        if (held != text) throw new InvalidOperationException("the field " + path + " holds \"" + held + "\", not \"" + text + "\"");
+    }
+
+    private static string FieldText(Realm.Engine.Engine e, string path) =>
+        GameThread.Element(e, path) is { } rt ? tq.ui.UIKit.GetText(rt.SceneObject) : "";
+
     /// <summary>
     /// From the login screen to the map by hand: the account typed and 进入游戏, the first zone and 进入游戏, a
     /// character made when the account has none (<paramref name="character"/>, the first career), the character
@@ -274,8 +356,7 @@ internal static class HandPlayed
             : GameThread.Element(e, "UIRoot/SelectRoleUI/List/Content/Role1") is not null ? "roles" : null, "the character screen", stop, 40);
         if (screen == "create")
         {
-            Press(hand, "UIRoot/SelectRoleUI/Create/Name", stop);
-            hand.Type(character ?? account);
+            TypeInto(hand, "UIRoot/SelectRoleUI/Create/Name", character ?? account, stop);
             Press(hand, "UIRoot/SelectRoleUI/Create/Make", stop);
         }
         Press(hand, "UIRoot/SelectRoleUI/List/Content/Role" + role.ToString(CultureInfo.InvariantCulture), stop);
@@ -289,14 +370,13 @@ internal static class HandPlayed
     public static void ToTheCharacters(Hand hand, string account, CancellationToken stop)
     {
         const string field = "UIRoot/LoginUI/Box/Account";
-        Press(hand, field, stop);
-        string Typed() => GameThread.Ask(e => GameThread.Element(e, field) is { } rt ? tq.ui.UIKit.GetText(rt.SceneObject) : "", stop);
-        if (Typed() != account)
+        PressField(hand, field, stop);
+        if (GameThread.Ask(e => FieldText(e, field), stop) != account)
         {
             hand.Key("ctrl+a");
             hand.Type(account);
         }
-        if (Typed() is var typed && typed != account) throw new InvalidOperationException("the account field holds \"" + typed + "\", not " + account);
+        Holds(field, account, stop);
         Press(hand, "UIRoot/LoginUI/Box/Login", stop);
         Press(hand, "UIRoot/NServiceUI/List/Content/Zone1", stop);
         Press(hand, "UIRoot/NServiceUI/Bottom/Enter", stop);

@@ -132,11 +132,11 @@ public sealed class HudByHandWindowTests : IDisposable
             Press("SettingsRoot/SettingsButton", opens: "SettingsRoot/SettingsPanel");
             Press("SettingsRoot/SettingsPanel/Quality1");
             GameThread.Until(_ => tq.ui.HudData.Quality() == 1, "the low quality", stop, GameThread.StepSeconds);
-            qualityTexts.Add(GameThread.Ask(e => Text(e, "HUD/QualityBtn"), stop));
+            qualityTexts.Add(GameThread.Awaiting(e => Text(e, "HUD/QualityBtn"), t => t == "画质:低", stop));
             Press("SettingsRoot/SettingsPanel/Close", closes: "SettingsRoot/SettingsPanel");
             Press("HUD/QualityBtn");
             GameThread.Until(_ => tq.ui.HudData.Quality() == 2, "the middle quality", stop, GameThread.StepSeconds);
-            qualityTexts.Add(GameThread.Ask(e => Text(e, "HUD/QualityBtn"), stop));
+            qualityTexts.Add(GameThread.Awaiting(e => Text(e, "HUD/QualityBtn"), t => t == "画质:中", stop));
             Press("HUD/Minimap");
             Press("HUD/PlayerFrame");
             Press("HUD/Chat/Lines");
@@ -192,16 +192,17 @@ public sealed class HudByHandWindowTests : IDisposable
             // one click into the box; each line is typed and sent with Enter alone, the box keeping the keyboard,
             // and the line comes back from the world as the newest row (the world here takes a speaker's lines as
             // fast as they come: its one line a second would refuse a line typed within a second of the last)
-            ClickElement(hand, "HUD/Chat/Input", stop);
+            HandPlayed.PressField(hand, "HUD/Chat/Input", stop);
             foreach (var line in said)
             {
                 hand.Type(line);
+                HandPlayed.Holds("HUD/Chat/Input", line, stop);
                 hand.Key("Return");
-                var rows = GameThread.Until(e => ChatRows(e) is { } r && r.Any(x => x.Text.EndsWith(line, StringComparison.Ordinal)) ? r : null,
+                GameThread.Until(e => ChatRows(e).Any(x => x.Text.EndsWith(line, StringComparison.Ordinal)) ? "back" : null,
                     "the line \"" + line + "\" back in the chat", stop, 15);
-                hand.Settle(200, 3, "the chat's layout");
-                rows = GameThread.Ask(ChatRows, stop);
-                if (!rows.Last().Seen || !rows.Last().Text.EndsWith(line, StringComparison.Ordinal)) unseen.Add(line + ": " + string.Join(" | ", rows));
+                // the list scrolls to its newest row as it lays the row out
+                var rows = GameThread.Awaiting(ChatRows, r => Newest(r, line), stop);
+                if (!Newest(rows, line)) unseen.Add(line + ": " + string.Join(" | ", rows));
             }
             // Enter on the empty box gives the keyboard back to the game
             hand.Key("Return");
@@ -218,8 +219,8 @@ public sealed class HudByHandWindowTests : IDisposable
             ClickElement(hand, "QuestTracker/QuestTrack/QuestGo", stop);
             GameThread.Until(_ => DataRepository.Instance.getMapInfo()?.mapid == 1002 && GameThread.Element(_, "HUD/Chat/Lines") is not null,
                 "the city with its HUD", stop, 45);
-            hand.Settle(500, 10, "the city's first frames");
-            afterTheMap = GameThread.Ask(ChatRows, stop);
+            // the city's HUD refills its chat from the lines kept and scrolls to the newest as it lays them out
+            afterTheMap = GameThread.Awaiting(ChatRows, r => said.All(l => r.Any(x => x.Text.EndsWith(l, StringComparison.Ordinal))) && Newest(r, said[^1]), stop);
         }, modules: () => Server.StandardModules.Create(new Server.World.WorldOptions { MoveSpeedMs = 200, WorldChatInterval = TimeSpan.Zero }));
 
         outcome.AssertPlayed();
@@ -229,6 +230,10 @@ public sealed class HudByHandWindowTests : IDisposable
         Assert.True(afterTheMap.Last() is { Seen: true } last && last.Text.EndsWith(said[^1], StringComparison.Ordinal),
             "after the map change the newest line is not in view: " + string.Join(" | ", afterTheMap));
     }
+
+    /// <summary>Whether the chat's last row is <paramref name="line"/>'s and lies inside the list's view.</summary>
+    private static bool Newest(List<(string Text, bool Seen)> rows, string line) =>
+        rows is [.., var last] && last.Seen && last.Text.EndsWith(line, StringComparison.Ordinal);
 
     /// <summary>Whether the chat's input box has the keyboard; null while the HUD has no chat.</summary>
     private static bool? ChatInputFocused(Realm.Engine.Engine e) =>
@@ -313,8 +318,16 @@ public sealed class HudByHandWindowTests : IDisposable
             void Measure(string view, int width, int height)
             {
                 GameThread.Ask(_ => { MessageBox.ShowTips("获得道具强化石x1"); return true; }, stop);
-                hand.Settle(300, 6, "the tip");
-                var (hud, panels) = GameThread.Ask(Layout, stop);
+                // the tip shown and the layout standing (a new size, a panel just opened lay out over their first
+                // frames): two readings in a row alike
+                string? before = null;
+                var (hud, panels) = GameThread.Awaiting(Layout, l =>
+                {
+                    var now = string.Join(", ", l.Hud.Concat(l.Panels));
+                    var standing = now == before;
+                    before = now;
+                    return standing && l.Hud.Any(r => r.Name == "Tip");
+                }, stop);
                 seen.Add($"{width}x{height} {view}: " + string.Join(", ", hud.Concat(panels)));
                 wrong.AddRange(Overlaps(hud, panels, width, height));
                 GameThread.Ask(_ => { EventDispatcher.DispatchEvent("test.layout", [$"{width}x{height}-{view}"]); return true; }, stop);
@@ -324,7 +337,6 @@ public sealed class HudByHandWindowTests : IDisposable
             {
                 hand.Resize(width, height);
                 GameThread.Until(e => e.ScreenWidth == width && e.ScreenHeight == height, $"the window at {width}x{height}", stop, GameThread.StepSeconds);
-                hand.Settle(300, 6, "the new size's layout");
                 Measure("town", width, height);
                 ClickElement(hand, "HUD/BagBtn", stop);
                 Shown("UIRoot/BagUI", true, stop);
@@ -346,7 +358,7 @@ public sealed class HudByHandWindowTests : IDisposable
                 ClickElement(hand, "SettingsRoot/SettingsPanel/Close", stop);
                 Shown("SettingsRoot/SettingsPanel", false, stop);
             }
-            portrait = GameThread.Ask(e => GameThread.Element(e, "HUD/PlayerFrame/Portrait")?.GetComponent<tq.ui.ext.ModelImage>() is { target: not null, mr.renderTexture: not null }, stop);
+            portrait = GameThread.Awaiting(e => GameThread.Element(e, "HUD/PlayerFrame/Portrait")?.GetComponent<tq.ui.ext.ModelImage>() is { target: not null, mr.renderTexture: not null }, p => p, stop);
             // a tip goes by itself
             var watch = System.Diagnostics.Stopwatch.StartNew();
             GameThread.Ask(_ => { MessageBox.ShowTips("进入安全区域"); return true; }, stop);

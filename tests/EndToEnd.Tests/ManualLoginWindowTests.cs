@@ -154,16 +154,14 @@ public sealed class ManualLoginWindowTests : IDisposable
                 WaitFor("login");
                 // 进入游戏 without an account: the tip asks for one
                 Click(640, 450);
-                Click(680, 340);
-                Type("hero");
+                TypeInto(680, 340, "LoginUI/Box/Account", "hero");
                 Click(640, 450);
                 WaitFor("servers");
                 Click(780, 208);
                 Click(1020, 630);
                 WaitFor("create");
                 // the creation panel stands right of the middle, the career's model left of it
-                Click(850, 220);
-                Type("Hero");
+                TypeInto(850, 220, "SelectRoleUI/Create/Name", "Hero");
                 Click(620, 320);
                 Click(790, 500);
                 WaitFor("roles");
@@ -191,7 +189,13 @@ public sealed class ManualLoginWindowTests : IDisposable
 
         private void Click(int x, int y) => _hand.Click(x, y);
 
-        private void Type(string text) => _hand.Type(text);
+        /// <summary>Clicks a text field and types once it has the keyboard: keys typed before would go nowhere.</summary>
+        private void TypeInto(int x, int y, string field, string text)
+        {
+            Click(x, y);
+            GameThread.Until(e => e.Find(field)?.GetComponent<Realm.Engine.UI.InputField>()?.IsFocused, field + " taking the keyboard", _stop.Token, GameThread.StepSeconds);
+            _hand.Type(text);
+        }
     }
 
     private readonly record struct Rgb(byte R, byte G, byte B);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using Realm.Server.Tests.Login;
 
 namespace Realm.Server.Tests.Sessions;
 
@@ -61,11 +62,8 @@ public sealed class SessionListenerTests
             }
 
             await handler.Ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
-            for (var i = 0; i < 200; i++)
-            {
-                lock (log.All) if (log.All.Any(l => l.Text.Contains("closed the connection", StringComparison.Ordinal))) break;
-                await Task.Delay(10);
-            }
+            // the session's end is logged after the handler returns
+            await Until(() => { lock (log.All) return log.All.Any(l => l.Text.Contains("closed the connection", StringComparison.Ordinal)); }, "the line of the session's end");
 
             lock (log.All)
             {
@@ -103,11 +101,17 @@ public sealed class SessionListenerTests
 
     private static async Task Until(Func<bool> condition, string what)
     {
-        for (var i = 0; i < 1000 && !condition(); i++) await Task.Delay(5);
-        Assert.True(condition(), what);
+        var until = DateTime.UtcNow + WireClient.Patience;
+        while (!condition() && DateTime.UtcNow < until) await Task.Delay(5);
+        Assert.True(condition(), what + " (waited " + WireClient.Patience.TotalSeconds + " s)");
     }
 
-    private static Task<bool> ClosedByServer(TcpClient c) => Sockets.ClosedByServer(c, TimeSpan.FromMilliseconds(300));
+    /// <summary>Whether the server closes the connection, waited for with the tests' patience.</summary>
+    private static Task<bool> ClosedByServer(TcpClient c) => Sockets.ClosedByServer(c, WireClient.Patience);
+
+    /// <summary>Whether the server closed the connection within a moment: for a connection that must stay open,
+    /// where no wait can prove it, a moment long enough to catch a close already under way.</summary>
+    private static Task<bool> ClosedSoon(TcpClient c) => Sockets.ClosedByServer(c, TimeSpan.FromMilliseconds(300));
 
     [Fact]
     public async Task Connections_past_the_cap_are_refused_with_one_line_and_those_in_are_served_on()
@@ -136,7 +140,7 @@ public sealed class SessionListenerTests
 
             foreach (var c in refused) Assert.True(await ClosedByServer(c), "a refused connection is closed at once");
             Assert.Equal(3, Volatile.Read(ref handler.Running));
-            foreach (var c in clients.Take(3)) Assert.False(await ClosedByServer(c), "a session in stays open");
+            foreach (var c in clients.Take(3)) Assert.False(await ClosedSoon(c), "a session in stays open");
             lock (log.All) Assert.Single(log.All, l => l.Text.Contains("the most it serves at once; refusing new connections", StringComparison.Ordinal));
 
             // a session that ends makes room; a lower cap set while running holds from the next connection on
