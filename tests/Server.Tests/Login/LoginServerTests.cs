@@ -71,7 +71,7 @@ public sealed class LoginServerTests : IAsyncLifetime
         Assert.Equal([("Hero1", 2u, 1u)], made.charInfo.Select(c => (c.name, c.type, c.level)));
 
         // the world's seam sees who logged on
-        await WaitFor(() => _worldSessions.Count == 1);
+        await WireClient.Until(() => _worldSessions.Count == 1, "the world's one session");
         Assert.Equal(("hero", ok.loginTempID), (_worldSessions[0].Account.Name, _worldSessions[0].LoginTempId));
         var echoed = await gate.ReadAsync();
         Assert.Equal(((byte)2, (byte)1), (echoed!.Value.Cmd, echoed.Value.Param));
@@ -287,16 +287,6 @@ public sealed class LoginServerTests : IAsyncLifetime
         }
 
         Assert.Equal("hero", (await LoginAsync()).accName);
-    }
-
-    private static async Task WaitFor(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow + WireClient.Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException();
-            await Task.Delay(5);
-        }
     }
 
     /// <summary>A world that records sessions and greets each with one frame.</summary>

@@ -10,6 +10,14 @@ namespace Realm.Server.Tests.Login;
 internal sealed class WireClient : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    /// <summary>Waits, within <see cref="Patience"/>, for <paramref name="condition"/>; fails naming <paramref name="what"/>.</summary>
+    public static async Task Until(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (!condition() && DateTime.UtcNow < until) await Task.Delay(5);
+        Xunit.Assert.True(condition(), what + " (waited " + Patience.TotalSeconds + " s)");
+    }
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
 

@@ -63,7 +63,7 @@ public sealed class SessionListenerTests
 
             await handler.Ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
             // the session's end is logged after the handler returns
-            await Until(() => { lock (log.All) return log.All.Any(l => l.Text.Contains("closed the connection", StringComparison.Ordinal)); }, "the line of the session's end");
+            await WireClient.Until(() => { lock (log.All) return log.All.Any(l => l.Text.Contains("closed the connection", StringComparison.Ordinal)); }, "the line of the session's end");
 
             lock (log.All)
             {
@@ -99,13 +99,6 @@ public sealed class SessionListenerTests
         }
     }
 
-    private static async Task Until(Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow + WireClient.Patience;
-        while (!condition() && DateTime.UtcNow < until) await Task.Delay(5);
-        Assert.True(condition(), what + " (waited " + WireClient.Patience.TotalSeconds + " s)");
-    }
-
     /// <summary>Whether the server closes the connection, waited for with the tests' patience.</summary>
     private static Task<bool> ClosedByServer(TcpClient c) => Sockets.ClosedByServer(c, WireClient.Patience);
 
@@ -133,10 +126,10 @@ public sealed class SessionListenerTests
             }
 
             for (var i = 0; i < 3; i++) await Connect();
-            await Until(() => Volatile.Read(ref handler.Running) == 3, "three sessions run");
+            await WireClient.Until(() => Volatile.Read(ref handler.Running) == 3, "three sessions run");
             var refused = new List<TcpClient>();
             for (var i = 0; i < 5; i++) refused.Add(await Connect());
-            await Until(() => listener.Refused == 5, "five connections refused");
+            await WireClient.Until(() => listener.Refused == 5, "five connections refused");
 
             foreach (var c in refused) Assert.True(await ClosedByServer(c), "a refused connection is closed at once");
             Assert.Equal(3, Volatile.Read(ref handler.Running));
@@ -145,9 +138,9 @@ public sealed class SessionListenerTests
 
             // a session that ends makes room; a lower cap set while running holds from the next connection on
             handler.Release.Release(1);
-            await Until(() => listener.OpenSessions == 2, "a session ended");
+            await WireClient.Until(() => listener.OpenSessions == 2, "a session ended");
             await Connect();
-            await Until(() => listener.OpenSessions == 3 && Volatile.Read(ref handler.Running) == 3, "the new connection is served");
+            await WireClient.Until(() => listener.OpenSessions == 3 && Volatile.Read(ref handler.Running) == 3, "the new connection is served");
             listener.MaxSessions = 2;
             Assert.True(await ClosedByServer(await Connect()), "past a lowered cap");
             Assert.Equal(3, listener.OpenSessions);
