@@ -229,17 +229,32 @@ public class DownResThread
         madeDirs.Add(made);
     }
 
-    // a folder taken away since it was made is made again
+    // A new file, not one truncated: opening with FileMode.Create truncates the file, and ext4 then allocates and
+    // starts writing out its blocks when it is closed (what it does for a file rewritten in place), about a third
+    // of a small file's cost. A file left there (by a run that ended before its move) is truncated as before, and a
+    // folder taken away since it was made is made again.
     private FileStream CreateTemporary(string tmp)
     {
         try
         {
-            return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            return OpenTemporary(tmp);
         }
         catch (DirectoryNotFoundException)
         {
             madeDirs.Clear();
             MakeDir(tmp);
+            return OpenTemporary(tmp);
+        }
+    }
+
+    private static FileStream OpenTemporary(string tmp)
+    {
+        try
+        {
+            return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        }
+        catch (IOException) when (File.Exists(tmp))
+        {
             return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         }
     }

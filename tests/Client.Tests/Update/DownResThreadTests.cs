@@ -96,6 +96,23 @@ public class DownResThreadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(100_000)]
+    public void A_temporary_file_left_by_an_earlier_run_is_written_over(int leftBytes)
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("fresh bytes"));
+        var tmp = Local(a) + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(tmp)!);
+        File.WriteAllBytes(tmp, new byte[leftBytes]);
+        var w = Run(a);
+        Assert.True(w.success);
+        Assert.Equal("fresh bytes", File.ReadAllText(Local(a)));
+        Assert.False(File.Exists(tmp));
+        Assert.Single(srv.Requests);
+    }
+
+    [Theory]
     [MemberData(nameof(Ways))]
     public async Task Wrong_bytes_are_downloaded_again_and_then_accepted(bool async)
     {
