@@ -216,8 +216,8 @@ public class DownResThread
         return true;
     }
 
-    // the folders this worker made: each made once, not asked of the file system for each file (a
-    // worker's files fall into the sixteen folders of their ids' first characters in no order)
+    // the folders this worker made: each made once, not asked of the file system for each file (a worker's files
+    // fall into the sixteen folders of their ids' first characters in no order)
     private readonly HashSet<string> madeDirs = new(StringComparer.Ordinal);
 
     private void MakeDir(string dest)
@@ -231,8 +231,8 @@ public class DownResThread
 
     // A new file, not one truncated: opening with FileMode.Create truncates the file, and ext4 then allocates and
     // starts writing out its blocks when it is closed (what it does for a file rewritten in place), about a third
-    // of a small file's cost. A file left there (by a run that ended before its move) is truncated as before, and a
-    // folder taken away since it was made is made again.
+    // of what writing a small file costs. A file left there (by a run that ended before its move) is truncated as
+    // before, and a folder taken away since it was made is made again.
     private FileStream CreateTemporary(string tmp)
     {
         try
