@@ -98,9 +98,9 @@ public class CdnDownloadBench
     [Benchmark(Description = "client: 5 download workers, MD5-checked")]
     public int ClientWorkers()
     {
-        // shared out as the client's update shares them
-        var shares = UpdateDownloader.Shares(records.Select(r => r.clone()).ToList(), UpdateDownloader.threadNum);
-        var workers = shares.Select(s => new DownResThread(s)).ToArray();
+        // one queue for the workers, as the client's update deals them
+        var queue = new DownFiles(records.Select(r => r.clone()).ToList());
+        var workers = Enumerable.Range(0, UpdateDownloader.threadNum).Select(_ => new DownResThread(queue)).ToArray();
         // started as the client's update starts them
         Task.WaitAll(workers.Select(w => Task.Run(w.DownAsync)).ToArray());
         if (!workers.All(w => w.success)) throw new InvalidOperationException("a download failed");

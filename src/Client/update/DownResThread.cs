@@ -8,9 +8,10 @@ using Kind = VerData.ResType;
 namespace tq.res;
 
 /// <summary>
-/// Downloads one share of the hot update's files on its own thread: each file to a temporary file beside its
-/// place, checked against its MD5 while it streams, inflated when it is a container update, then moved into
-/// place (under the next revision when the old copy cannot be replaced). Three tries per file.
+/// One of the hot update's download workers: it takes the next file from the queue it shares with the others
+/// until the queue is empty, each file to a temporary file beside its place, checked against its MD5 while it
+/// streams, inflated when it is a container update, then moved into place (under the next revision when the old
+/// copy cannot be replaced). Three tries per file.
 /// </summary>
 public class DownResThread
 {
@@ -22,7 +23,10 @@ public class DownResThread
     private static readonly object loadedLock = new();
     private static readonly object dirLock = new();
 
-    public readonly List<VerData> datas;
+    private readonly DownFiles queue;
+
+    /// <summary>The files this worker took from the queue, in the order taken; read it once the worker is ready.</summary>
+    public readonly List<VerData> datas = new();
     public readonly List<VerData> failed = new();
     private readonly List<VerData> loaded = new();
     public int index;
@@ -49,7 +53,11 @@ public class DownResThread
     // the worker's one counting stream, pointed at each file in turn
     private CountingStream? counting;
 
-    public DownResThread(List<VerData> datas) => this.datas = datas;
+    /// <summary>A worker of its own list, taken in the list's order.</summary>
+    public DownResThread(List<VerData> files) : this(new DownFiles(files, largestFirst: false)) { }
+
+    /// <summary>A worker on a queue it shares with other workers.</summary>
+    public DownResThread(DownFiles queue) => this.queue = queue;
 
     public bool ready { get { lock (stateLock) return _ready; } private set { lock (stateLock) _ready = value; } }
     public bool success { get { lock (stateLock) return _success; } private set { lock (stateLock) _success = value; } }
@@ -105,7 +113,7 @@ public class DownResThread
 
     public static string GetDataPath() => ConfigMerge.GetDataPath();
 
-    /// <summary>The worker's share on the calling thread, every read blocking it.</summary>
+    /// <summary>The worker's run on the calling thread, every read blocking it.</summary>
     public void Down()
     {
         var run = Run(false);
@@ -116,7 +124,7 @@ public class DownResThread
     }
 
     /// <summary>
-    /// The worker's share with the transfers' reads asynchronous: no thread waits for an answer, so each answer
+    /// The worker's run with the transfers' reads asynchronous: no thread waits for an answer, so each answer
     /// is taken up by whichever pool thread is free rather than by waking this worker's own.
     /// </summary>
     public Task DownAsync() => Run(true).AsTask();
@@ -128,10 +136,13 @@ public class DownResThread
         Interlocked.Exchange(ref _curFileSize, 0);
         try
         {
-            for (int i = 0; i < datas.Count; i++)
+            while (true)
             {
-                curIdx = i;
-                var data = datas[i];
+                // a stopped worker takes no further file and has not finished, whatever it took
+                if (stop) return;
+                if (!queue.TryTake(out var data)) break;
+                curIdx = datas.Count;
+                datas.Add(data);
                 bool done = false;
                 for (int t = 0; t < TRIES && !done; t++)
                 {
@@ -205,8 +216,8 @@ public class DownResThread
         return true;
     }
 
-    // the folders this worker made: each made once, not asked of the file system for each file (the files of a
-    // share fall into the sixteen folders of their ids' first characters in no order)
+    // the folders this worker made: each made once, not asked of the file system for each file (a worker's files
+    // fall into the sixteen folders of their ids' first characters in no order)
     private readonly HashSet<string> madeDirs = new(StringComparer.Ordinal);
 
     private void MakeDir(string dest)
@@ -218,17 +229,32 @@ public class DownResThread
         madeDirs.Add(made);
     }
 
-    // a folder taken away since it was made is made again
+    // A new file, not one truncated: opening with FileMode.Create truncates the file, and ext4 then allocates and
+    // starts writing out its blocks when it is closed (what it does for a file rewritten in place), about a third
+    // of what writing a small file costs. A file left there (by a run that ended before its move) is truncated as
+    // before, and a folder taken away since it was made is made again.
     private FileStream CreateTemporary(string tmp)
     {
         try
         {
-            return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            return OpenTemporary(tmp);
         }
         catch (DirectoryNotFoundException)
         {
             madeDirs.Clear();
             MakeDir(tmp);
+            return OpenTemporary(tmp);
+        }
+    }
+
+    private static FileStream OpenTemporary(string tmp)
+    {
+        try
+        {
+            return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        }
+        catch (IOException) when (File.Exists(tmp))
+        {
             return new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         }
     }

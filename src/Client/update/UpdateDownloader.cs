@@ -53,45 +53,16 @@ public sealed class UpdateDownloader
         needUpdateNewDBs = new List<VerData>();
         startT = ClientRuntime.Current.Update.Clock.NowMs;
         totalDownCount = list.Count;
-        var shares = Shares(list, threadNum);
+        // one queue for the five: a worker takes the next file when it is free, as fast as its connection goes
+        var queue = new DownFiles(list);
         totalBytes = 0;
         foreach (var d in list) totalBytes += d.len;
         for (int i = 0; i < threadNum; i++)
-            downResThreads.Add(new DownResThread(shares[i]) { index = i, ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs });
+            downResThreads.Add(new DownResThread(queue) { index = i, ConnectTimeoutMs = ConnectTimeoutMs, ReadTimeoutMs = ReadTimeoutMs });
         phase = Phase.Downloading;
         // on the pool, not on threads of their own: a worker's next read is taken up by whichever pool thread is
         // free when the answer comes, where a thread of its own blocked on the read must be woken for each answer
         foreach (var w in downResThreads) downloads.Add(Task.Run(w.DownAsync));
-    }
-
-    // what a file costs a worker beside its bytes: the request's round trip, the temporary file and the move
-    private const long PerFileCost = 32 * 1024;
-
-    /// <summary>
-    /// The list cut into <paramref name="count"/> shares of about equal cost (bytes plus a fixed cost per file), the
-    /// largest files placed first, each on the share with the least so far; each share keeps the list's order. A
-    /// turn-by-turn deal can hand one worker every large file and leave the other four idle while it finishes.
-    /// </summary>
-    public static List<VerData>[] Shares(List<VerData> list, int count)
-    {
-        var order = new int[list.Count];
-        for (int i = 0; i < order.Length; i++) order[i] = i;
-        // largest first; equal sizes in the list's order
-        Array.Sort(order, (a, b) => list[a].len != list[b].len ? list[b].len.CompareTo(list[a].len) : a.CompareTo(b));
-        var owner = new int[list.Count];
-        var cost = new long[count];
-        foreach (var i in order)
-        {
-            int least = 0;
-            for (int s = 1; s < count; s++)
-                if (cost[s] < cost[least]) least = s;
-            owner[i] = least;
-            cost[least] += Math.Max(0, list[i].len) + PerFileCost;
-        }
-        var shares = new List<VerData>[count];
-        for (int s = 0; s < count; s++) shares[s] = new List<VerData>();
-        for (int i = 0; i < list.Count; i++) shares[owner[i]].Add(list[i]);
-        return shares;
     }
 
     /// <summary>One frame's look at the threads: collects finished records, starts the merge when all are ready.</summary>

@@ -96,6 +96,23 @@ public class DownResThreadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(100_000)]
+    public void A_temporary_file_left_by_an_earlier_run_is_written_over(int leftBytes)
+    {
+        var a = Publish("a", Encoding.ASCII.GetBytes("fresh bytes"));
+        var tmp = Local(a) + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(tmp)!);
+        File.WriteAllBytes(tmp, new byte[leftBytes]);
+        var w = Run(a);
+        Assert.True(w.success);
+        Assert.Equal("fresh bytes", File.ReadAllText(Local(a)));
+        Assert.False(File.Exists(tmp));
+        Assert.Single(srv.Requests);
+    }
+
+    [Theory]
     [MemberData(nameof(Ways))]
     public async Task Wrong_bytes_are_downloaded_again_and_then_accepted(bool async)
     {
@@ -271,5 +288,115 @@ public class DownResThreadTests : IDisposable
         Assert.True(w.ready);
         Assert.False(w.success);
         Assert.Single(srv.Requests);
+    }
+    /// <summary>A worker's run on the pool or on a thread of its own, so that two blocking workers run side by side.</summary>
+    private static Task Start(DownResThread w, bool async)
+        => async ? Task.Run(w.DownAsync) : Task.Factory.StartNew(w.Down, TaskCreationOptions.LongRunning);
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public async Task A_slow_worker_takes_one_file_while_a_fast_one_takes_the_rest(bool async)
+    {
+        var files = Enumerable.Range(0, 6).Select(i => Publish("q" + i, Encoding.ASCII.GetBytes("bundle " + i))).ToList();
+        var queue = new DownFiles(files, largestFirst: false);
+        using var slowInside = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var slow = new DownResThread(queue) { ReadTimeoutMs = 2000 };
+        // the slow worker holds its first file at the move until the test lets it go
+        slow.PlaceFile = (src, dest) =>
+        {
+            slowInside.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            File.Move(src, dest, true);
+        };
+        var fast = new DownResThread(queue) { ReadTimeoutMs = 2000 };
+        var slowRun = Start(slow, async);
+        Assert.True(slowInside.Wait(TimeSpan.FromSeconds(20)), "the slow worker at its first file");
+        await Start(fast, async).WaitAsync(TimeSpan.FromSeconds(20));
+        release.Set();
+        await slowRun.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.True(slow.success && fast.success);
+        Assert.Equal(files.Take(1), slow.datas);
+        Assert.Equal(files.Skip(1), fast.datas);
+        Assert.All(files, f => Assert.Equal(Encoding.ASCII.GetBytes("bundle " + files.IndexOf(f)), File.ReadAllBytes(Local(f))));
+        Assert.All(files, f => Assert.Single(srv.Requests, r => r.EndsWith(f.id, StringComparison.Ordinal)));
+        Assert.Equal(files.Sum(f => f.len), slow.curDownload + fast.curDownload);
+    }
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public async Task A_file_that_keeps_failing_on_a_shared_queue_has_its_three_tries_and_the_rest_arrive(bool async)
+    {
+        var files = Enumerable.Range(0, 8).Select(i => Publish("s" + i, Encoding.ASCII.GetBytes("bundle " + i))).ToList();
+        var bad = files[3];
+        fault = (p, s) => p.Contains(bad.id) ? FakeHttpServer.Ok(s, Encoding.ASCII.GetBytes("evil")) : null;
+        var queue = new DownFiles(files);
+        var workers = Enumerable.Range(0, 3).Select(_ => new DownResThread(queue) { ReadTimeoutMs = 2000 }).ToList();
+        await Task.WhenAll(workers.Select(w => Start(w, async))).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.All(workers, w => Assert.True(w.ready));
+        Assert.Equal(new[] { bad }, workers.SelectMany(w => w.failed));
+        Assert.All(workers, w => Assert.Equal(w.failed.Count == 0, w.success));
+        Assert.Equal(DownResThread.TRIES, srv.Requests.Count(r => r.Contains(bad.id)));
+        Assert.False(File.Exists(Local(bad)));
+        Assert.All(files.Where(f => f != bad), f => Assert.True(File.Exists(Local(f)), f.id));
+        // each file taken by one worker, once
+        Assert.Equal(files.Select(f => f.id).Order(StringComparer.Ordinal), workers.SelectMany(w => w.datas).Select(f => f.id).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFiles(PersistDir, "*.tmp*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public async Task Workers_stopped_midway_take_no_further_file_from_the_queue(bool async)
+    {
+        var files = Enumerable.Range(0, 6).Select(i => Publish("m" + i, Encoding.ASCII.GetBytes("bundle " + i))).ToList();
+        var inside = 0;
+        using var release = new ManualResetEventSlim();
+        // every answer stops after its first bytes, until the test lets it go
+        fault = (p, s) =>
+        {
+            s.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 40\r\n\r\nab"));
+            s.Flush();
+            Interlocked.Increment(ref inside);
+            release.Wait(TimeSpan.FromSeconds(30));
+            return false;
+        };
+        var queue = new DownFiles(files);
+        var workers = Enumerable.Range(0, 2).Select(_ => new DownResThread(queue)).ToList();
+        var runs = workers.Select(w => Start(w, async)).ToList();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref inside) == 2, TimeSpan.FromSeconds(20)), "both transfers under way");
+        foreach (var w in workers) w.Stop();
+        await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(20));
+        release.Set();
+
+        Assert.All(workers, w => Assert.True(w.ready));
+        Assert.All(workers, w => Assert.False(w.success));
+        Assert.All(workers, w => Assert.Single(w.datas));
+        Assert.Equal(2, srv.Requests.Count);
+        Assert.True(queue.TryTake(out var left), "the files not taken stay in the queue");
+        Assert.Equal(files[2], left);
+        Assert.Empty(Directory.GetFiles(PersistDir, "*", SearchOption.AllDirectories));
+    }
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public async Task A_worker_stopped_between_two_files_takes_no_further_file_and_has_not_succeeded(bool async)
+    {
+        var files = Enumerable.Range(0, 3).Select(i => Publish("b" + i, Encoding.ASCII.GetBytes("bundle " + i))).ToList();
+        var w = new DownResThread(new DownFiles(files)) { ReadTimeoutMs = 2000 };
+        // the stop comes as the first file is moved into place
+        w.PlaceFile = (src, dest) =>
+        {
+            File.Move(src, dest, true);
+            w.Stop();
+        };
+        await Start(w, async).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.True(w.ready);
+        Assert.False(w.success);
+        Assert.Equal(files.Take(1), w.datas);
+        Assert.Single(srv.Requests);
+        Assert.True(File.Exists(Local(files[0])));
+        Assert.All(files.Skip(1), f => Assert.False(File.Exists(Local(f))));
     }
 }

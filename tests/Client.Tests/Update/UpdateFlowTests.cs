@@ -219,32 +219,38 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void Seven_files_deal_two_two_one_one_one()
+    public void Seven_files_are_each_taken_by_one_worker()
     {
         var d = new UpdateDownloader();
         var files = Enumerable.Range(0, 7).Select(i => R("f" + i, "c" + i, Kind.LUA, Pos.NULL)).ToList();
         d.Start(files);
-        Assert.Equal(new[] { 2, 2, 1, 1, 1 }, d.downResThreads.Select(w => w.datas.Count));
-        SpinWait.SpinUntil(() => { d.Poll(); return d.State == UpdateDownloader.Phase.Done; }, TimeSpan.FromSeconds(30));
+        Assert.Equal(UpdateDownloader.threadNum, d.downResThreads.Count);
+        Assert.True(SpinWait.SpinUntil(() => { d.Poll(); return d.State == UpdateDownloader.Phase.Done; }, TimeSpan.FromSeconds(30)), "the download done");
         Assert.False(d.Success);
+        // every file once, by whichever worker took it; none of them has an address, so each failed where it was taken
+        Assert.Equal(files.Select(f => f.id).Order(StringComparer.Ordinal), d.downResThreads.SelectMany(w => w.datas).Select(f => f.id).Order(StringComparer.Ordinal));
+        Assert.All(d.downResThreads, w => Assert.Equal(w.datas, w.failed));
     }
 
     [Theory]
-    // every fifth file large: a turn-by-turn deal hands all of them to the first worker
-    [InlineData(2000, 50, 300_000, 13_000)]
-    [InlineData(12, 1, 1_000_000, 1)]
-    [InlineData(3, 1, 5, 5)]
-    public void Shares_carry_about_equal_bytes_and_keep_the_list_order(int count, int largeEvery, int large, int small)
+    // every fiftieth file large, as in a publish of bundles
+    [InlineData(2000, 50, 300_000, 13_000, true)]
+    [InlineData(12, 1, 1_000_000, 1, true)]
+    [InlineData(3, 1, 5, 5, true)]
+    [InlineData(9, 4, 900, 10, false)]
+    [InlineData(0, 1, 0, 0, true)]
+    public void The_queue_hands_out_every_file_once_largest_first(int count, int largeEvery, int large, int small, bool largestFirst)
     {
+        // sizes repeat, so equal sizes must come in the list's order
         var files = Enumerable.Range(0, count).Select(i => new VerData { id = "f" + i, len = i % largeEvery == 0 ? large : small }).ToList();
-        var shares = UpdateDownloader.Shares(files, UpdateDownloader.threadNum);
-        Assert.Equal(files.Select(f => f.id).Order(StringComparer.Ordinal), shares.SelectMany(s => s).Select(f => f.id).Order(StringComparer.Ordinal));
-        foreach (var share in shares)
-            Assert.Equal(share.Select(f => files.IndexOf(f)).Order(), share.Select(f => files.IndexOf(f)));
-        var bytes = shares.Select(s => s.Sum(f => (long)f.len)).ToList();
-        // no share more than the largest file over an equal cut
-        Assert.True(bytes.Max() <= files.Sum(f => (long)f.len) / UpdateDownloader.threadNum + files.Max(f => f.len),
-            "shares of " + string.Join(", ", bytes));
+        var queue = new DownFiles(files, largestFirst);
+        Assert.Equal(count, queue.Count);
+        var taken = new List<VerData>();
+        while (queue.TryTake(out var f)) taken.Add(f);
+        var expected = largestFirst ? files.OrderByDescending(f => f.len).ToList() : files;
+        Assert.Equal(expected, taken);
+        // an empty queue stays empty however often it is asked
+        for (var i = 0; i < 3; i++) Assert.False(queue.TryTake(out _));
     }
 
     [Fact]
