@@ -18,6 +18,10 @@ local function CountText()
   return string.format("%d / %d", #BagView.items, BagView.size)
 end
 
+local function MoneyText()
+  return "银两 " .. tostring(tq.ui.HudData.Money())
+end
+
 function BagView.Show(data, root)
   local panel = H.Frame(root, "BagUI", "hud", "frame_panel", 0, 0, WIDTH, HEIGHT)
   K.Anchor(panel, 1, 1, -10, -140)
@@ -44,6 +48,8 @@ function BagView.Show(data, root)
   loop:DrawList(BagView.size)
   EventDispatcher.DispatchEvent("hud.bag.shown", {})
   BagView.count = K.Label(panel, "Count", CountText(), 0, -HEIGHT / 2 + 24, 300, 26, 20, "#C8D0E0", "MiddleCenter")
+  -- 银两在格子数的右边；交任务、买卖后随半秒一次的核对更新
+  BagView.money = K.Label(panel, "Money", MoneyText(), WIDTH / 2 - 130, -HEIGHT / 2 + 24, 200, 26, 20, "#FFE066", "MiddleRight")
   BagView.Listen()
   return panel
 end
@@ -101,6 +107,13 @@ function BagView.Listen()
   end
   tq.util.TimerManager2.AddTimer(500, 500, function()
     if BagView.loop == nil or BagView.items == nil then return end
+    if BagView.money ~= nil then
+      local text = MoneyText()
+      if text ~= BagView.moneyText then
+        BagView.moneyText = text
+        K.SetText(BagView.money, text)
+      end
+    end
     local now = tq.ui.HudData.BagItems()
     if not Same(now, BagView.items) or Capacity(now) ~= BagView.size then BagView.Redraw(now) end
   end)
@@ -109,6 +122,8 @@ end
 function BagView.Close()
   BagView.loop = nil
   BagView.count = nil
+  BagView.money = nil
+  BagView.moneyText = nil
 end
 
 return BagView

@@ -1,5 +1,5 @@
--- 角色面板（左侧，人物框之下）：模型图（ModelImage）里显示主角的模型，旁边是名字、职业、等级和血蓝；
--- 面板开着时数值随主角的数据刷新（升级后的等级和血量上限）。
+-- 角色面板（左侧，人物框之下）：模型图（ModelImage）里显示主角的模型，旁边是名字、职业、等级、血蓝、经验和银两；
+-- 面板开着时数值随主角的数据刷新（升级后的等级和血量上限，打怪和交任务得到的经验和银两）。
 CharacterView = CharacterView or {}
 
 local K = tq.ui.UIKit
@@ -29,6 +29,8 @@ function CharacterView.Show(data, root)
   CharacterView.level = K.Label(panel, "Level", "", 160, 80, 280, 30, 22, "#C8D0E0", "MiddleLeft")
   CharacterView.hp = H.Bar(panel, "Hp", "hud", "bar_back", "bar_hp", 160, 30, 280, 22)
   CharacterView.mp = H.Bar(panel, "Mp", "hud", "bar_back", "bar_mp", 160, -5, 280, 22)
+  CharacterView.exp = H.Bar(panel, "Exp", "hud", "bar_back", "bar_exp", 160, -40, 280, 22)
+  CharacterView.money = K.Label(panel, "Money", "", 160, -80, 280, 30, 22, "#FFE066", "MiddleLeft")
   CharacterView.panel = panel
   CharacterView.Refresh()
   if not CharacterView.refreshing then
@@ -46,6 +48,9 @@ function CharacterView.Refresh()
   K.SetText(CharacterView.level, "等级：" .. tostring(D.Level()))
   H.SetBar(CharacterView.hp, D.Hp(), D.MaxHp(), string.format("生命 %d/%d", math.floor(D.Hp()), math.floor(D.MaxHp())))
   H.SetBar(CharacterView.mp, D.Mp(), D.MaxMp(), string.format("法力 %d/%d", math.floor(D.Mp()), math.floor(D.MaxMp())))
+  local exp, nextExp = D.Exp(), D.NextExp()
+  H.SetBar(CharacterView.exp, exp, math.max(nextExp, 1), nextExp > 0 and string.format("经验 %d/%d", exp, nextExp) or "经验 " .. tostring(exp))
+  K.SetText(CharacterView.money, "银两：" .. tostring(D.Money()))
 end
 
 function CharacterView.Close()

@@ -1,7 +1,7 @@
 -- 任务：拜访任务 NPC 时服务器送来它的任务（23_2），弹出任务面板，点"接受任务"向服务器接受（23_3）；
 -- 接受后服务器送来任务进度（23_1），右侧小地图下方的任务追踪显示进度，点"前往"自动寻路到任务地点（可跨地图）。
 -- 目标完成后追踪的按钮寻路回任务 NPC，再拜访它，任务面板里点"完成任务"向服务器交付（23_5），领取奖励。
-QuestView = QuestView or { quests = {} }
+QuestView = QuestView or { quests = {}, rewards = {} }
 
 local K, H
 
@@ -26,13 +26,19 @@ function QuestView.Init()
     local first = list.questDatas and list.questDatas[1]
     if first == nil then return end
     QuestView.quests[first.id] = first
+    if first.reward ~= nil then QuestView.rewards[first.id] = first.reward end
     QuestView.npc = tq.game.play.QuestPlay.VisitedNpc
     DialogMgr.Show("QuestUI", first)
   end)
   CmdHandler.Register(CMD_QUEST, SUB_INFO, function(cmd)
     local info = pb.decode("ProtoCmd.stQuestInfoUserCmd", cmd:ReadBuffer())
     if info.questData == nil then return end
+    local before = QuestView.quests[info.questData.id]
     QuestView.quests[info.questData.id] = info.questData
+    -- 只在这次登录里看着它交付时说一次：登录时送来的早已交付的任务不算
+    if (info.questData.status or 0) >= SUBMITTED and before ~= nil and (before.status or 0) < SUBMITTED then
+      QuestView.Rewarded(info.questData.id)
+    end
     -- 交付后，之前一次拜访的旧任务面板可能才到：交付了就关掉
     if (info.questData.status or 0) >= SUBMITTED and DialogMgr.IsOpen("QuestUI") then DialogMgr.Close("QuestUI") end
     QuestView.Track(info.questData)
@@ -44,6 +50,22 @@ function QuestView.Init()
 end
 
 local function row(id) return QuestView.table[id] or { title = "任务 " .. tostring(id), goal = "完成任务", talk = "" } end
+
+local function rewardText(reward)
+  local money = (reward.moneynum and reward.moneynum[1]) or 0
+  local text = "经验 +" .. tostring(reward.exp or 0)
+  if money > 0 then text = text .. "，银两 +" .. tostring(money) end
+  return text
+end
+
+-- 交付成了（世界送来已交付的进度）：聊天里记一行系统消息，屏幕上飘一句，说得到了什么
+function QuestView.Rewarded(id)
+  local line = "完成任务「" .. row(id).title .. "」"
+  local reward = QuestView.rewards[id]
+  if reward ~= nil then line = line .. "：" .. rewardText(reward) end
+  if ChatView ~= nil and ChatView.AddLocal ~= nil then ChatView.AddLocal(line) end
+  if TipsView ~= nil and TipsView.Show ~= nil then TipsView.Show(line) end
+end
 
 local function progress(q)
   return string.format("%s %d/%d", row(q.id).goal, q.num or 0, q.completenum or 0)

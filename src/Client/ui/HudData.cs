@@ -25,6 +25,12 @@ public static class HudData
     public static double Mp() => Main?.userData?.mp ?? 0;
     /// <summary>The main player's maximum mana.</summary>
     public static double MaxMp() => Main?.userData?.maxmp ?? 1;
+    /// <summary>The main player's experience toward the next level.</summary>
+    public static long Exp() => (long)Math.Min(Main?.exp ?? 0, long.MaxValue);
+    /// <summary>The experience the main player's level needs to the next (0 before its record arrives).</summary>
+    public static long NextExp() => (long)Math.Min(Main?.nextexp ?? 0, long.MaxValue);
+    /// <summary>The main player's silver (the first of its moneys; 0 before its record arrives).</summary>
+    public static long Money() => Main?.userData?.moneys is { Count: > 0 } m ? m[0] : 0;
     /// <summary>The main player's career name.</summary>
     public static string Career() => Main?.career?.name ?? "";
     /// <summary>The main player's career id (0 before its record arrives).</summary>

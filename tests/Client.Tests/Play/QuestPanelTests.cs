@@ -7,13 +7,15 @@ using tq.ui;
 
 namespace Client.Tests.Play;
 
-/// <summary>The quest's hand-in at its giver: the panel's button submits it, and a panel a visit still had on its way is closed once the world says it is handed in.</summary>
+/// <summary>The quest's hand-in at its giver: the panel's button submits it, a panel a visit still had on its way is closed once the world says it is handed in, and the hand-in says what it gave.</summary>
 [Collection(ClientStaticsCollection.Name)]
 public sealed class QuestPanelTests : ScriptedHud
 {
     protected override void RegisterMore()
     {
         tq.game.play.PlayExports.Register();
+        // the hand-in's tip times itself out
+        tq.util.CoreExports.Register();
     }
 
     private static QuestStatuData Quest(uint status) => new() { id = 1001, status = status, num = 3, completenum = 3 };
@@ -27,9 +29,15 @@ public sealed class QuestPanelTests : ScriptedHud
     private void Visit(uint status)
     {
         var list = new s_RequestQuestListUserCmd { size = 1 };
-        list.questDatas.Add(Quest(status));
+        var quest = Quest(status);
+        quest.reward = new QuestReward { exp = 100 };
+        quest.reward.moneytype.Add(1);
+        quest.reward.moneynum.Add(50);
+        list.questDatas.Add(quest);
         Receive(2, list);
     }
+
+    private object? Value(string expression) => Client.Tests.Login.LoginScreenTests.Eval(M, expression);
 
     private bool PanelOpen => M.GetObject("DialogMgr.open.QuestUI") is not null;
 
@@ -40,6 +48,10 @@ public sealed class QuestPanelTests : ScriptedHud
     public void The_finish_button_hands_the_quest_in_and_a_late_panel_closes_once_it_is_handed_in()
     {
         using var heard = new Heard("server.send.cmd");
+        // a quest handed in before this login comes as handed in: nothing to say about it
+        var before = Value("#ChatView.lines");
+        Receive(1, new stQuestInfoUserCmd { questData = new QuestStatuData { id = 1002, status = 3, num = 1, completenum = 1 } });
+        Assert.Equal(before, Value("#ChatView.lines"));
         Receive(1, new stQuestInfoUserCmd { questData = Quest(2) });
         Visit(2);
         Assert.True(PanelOpen);
@@ -59,5 +71,13 @@ public sealed class QuestPanelTests : ScriptedHud
         Receive(1, new stQuestInfoUserCmd { questData = Quest(3) });
         Assert.False(PanelOpen);
         Assert.Equal("任务已完成", Tracker("Progress")?.Value);
+
+        // the hand-in says what it gave, once: a system line in the chat and a tip
+        const string said = "完成任务「野狼之患」：经验 +100，银两 +50";
+        Assert.Equal("[系统] " + said, Value("ChatView.lines[#ChatView.lines]"));
+        Assert.Equal(said, Value("TipsView.last"));
+        var lines = Value("#ChatView.lines");
+        Receive(1, new stQuestInfoUserCmd { questData = Quest(3) });
+        Assert.Equal(lines, Value("#ChatView.lines"));
     }
 }

@@ -2,6 +2,7 @@ using Client.Tests.Login;
 using ProtoCmd;
 using tq.game;
 using tq.game.model;
+using tq.game.cmd;
 
 namespace Client.Tests.UI;
 
@@ -31,6 +32,7 @@ public sealed class BagViewTests : ScriptedHud
     }
 
     private object? Shown => Value("tq.ui.UIKit.GetText(BagView.count)");
+    private object? Silver => Value("tq.ui.UIKit.GetText(BagView.money)");
 
     private int Places => f.Engine.FindObjectsOfType<GridAndLoop>().Single(g => g.SceneObject.ActiveInHierarchy).dataNum;
 
@@ -55,5 +57,22 @@ public sealed class BagViewTests : ScriptedHud
         DataRepository.Instance.mainPlayerData.origPackSize = 0;
         M.DoString("DialogMgr.Show('BagUI')");
         Assert.Equal("3 / 3", Shown);
+    }
+
+    [Fact]
+    public void The_bag_shows_the_silver_of_the_main_record_and_a_change_the_world_sends_while_open()
+    {
+        var data = new t_MainUserData { dwUserTempID = 4001, level = 1, occupy = 3, hp = 100, maxhp = 100, movespeed = 300, packSize = 60 };
+        data.moneys.Add(30);
+        data.moneys.Add(7);
+        Assert.True(new DataUserCmdProcessor().process(new stMainUserDataUserCmd { data = data }));
+        M.DoString("DialogMgr.Show('BagUI')");
+        Assert.Equal("银两 30", Silver);
+
+        // the first money is the silver; another kind's change leaves it
+        Assert.True(new PropertyUserCmdProcessor().process(new stMoneyChangePropertyUserCmd { moneyType = 2, changed = 3, moneyNum = 10 }));
+        Assert.True(new PropertyUserCmdProcessor().process(new stMoneyChangePropertyUserCmd { moneyType = 1, changed = 50, moneyNum = 80 }));
+        f.RunUntil(() => Equals(Silver, "银两 80"));
+        Assert.Equal(80L, Value("tq.ui.HudData.Money()"));
     }
 }
