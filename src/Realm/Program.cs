@@ -33,7 +33,12 @@ public static class RealmProgram
     };
 
     /// <summary>The whole program for <paramref name="args"/>: flags, then <paramref name="app"/>'s run.</summary>
-    public static int Run(string[] args, RealmApp app, CancellationToken stop)
+    public static int Run(string[] args, RealmApp app, CancellationToken stop) =>
+        CommonFlags.TryRead(args) is { } options ? app.Run(options, stop) : RunParsed(args, app, stop);
+
+    /// <summary>The flags through the whole command tree: help, version, every flag and every error.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RunParsed(string[] args, RealmApp app, CancellationToken stop)
     {
         var parse = RealmCommandLine.Create().Parse(args);
         if (parse.Errors.Count > 0)
