@@ -7,6 +7,8 @@ namespace Realm.EndToEnd.Tests;
 
 /// <summary>The program as its own process: Ctrl+C, Ctrl+Break and a service manager's stop each end a run in order
 /// (its last line said, the world saved, exit 0) instead of killing it.</summary>
+// with the other program runs: each checks the checkout's content in the same build folder
+[Collection(ProgramCollection.Name)]
 public sealed partial class ProgramSignalTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "realm-signal-" + Guid.NewGuid().ToString("N")[..8]);
