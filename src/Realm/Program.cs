@@ -9,16 +9,17 @@ public static class RealmProgram
     {
         tq.startup.BootTrace.EarlyMark("main");
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        // Ctrl+C and Ctrl+Break (SIGINT, SIGQUIT) and SIGTERM stop the run in order. The signals are taken as they
+        // come rather than through the console's cancel-key event, which sets up the terminal first (some
+        // milliseconds on the start's way, paid at the console's first write instead)
+        void Stop(PosixSignalContext c)
         {
             c.Cancel = true;
             stop.Cancel();
-        });
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var sigquit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         return Run(args, CreateApp(), stop.Token);
     }
 
@@ -33,7 +34,12 @@ public static class RealmProgram
     };
 
     /// <summary>The whole program for <paramref name="args"/>: flags, then <paramref name="app"/>'s run.</summary>
-    public static int Run(string[] args, RealmApp app, CancellationToken stop)
+    public static int Run(string[] args, RealmApp app, CancellationToken stop) =>
+        CommonFlags.TryRead(args) is { } options ? app.Run(options, stop) : RunParsed(args, app, stop);
+
+    /// <summary>The flags through the whole command tree: help, version, every flag and every error.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RunParsed(string[] args, RealmApp app, CancellationToken stop)
     {
         var parse = RealmCommandLine.Create().Parse(args);
         if (parse.Errors.Count > 0)

@@ -45,6 +45,7 @@ public sealed class RealmApp
         LocalServices? services = null, embedded = null;
         Task<LocalServices>? starting = null;
         Task<string[]>? checking = null;
+        Task<LocalServices>? servicesMade = null;
         DataFolderLock? folderLock = null;
         try
         {
@@ -104,11 +105,28 @@ public sealed class RealmApp
                     // first use is paid beside that build, and the server answers it as soon as it accepts; the start
                     // waits for its answer once the web server listens, before it makes the session handlers
                     Task? warming = null;
-                    embedded = CreateServices(content, data, options, contentChecked.Task, (_, _) => warming ?? Task.CompletedTask);
-                    warming = WarmWebOnceBoundAsync(embedded.PortsBound, contentChecked.Task, stop);
                     // each on a thread of its own: both block for tens of milliseconds before their first wait, and on a
-                    // machine of few cores the thread pool's few threads are busy with the start's reading meanwhile
-                    starting = OwnThread(() => StartServicesAsync(embedded, warm: false, stop)).Unwrap();
+                    // machine of few cores the thread pool's few threads are busy with the start's reading meanwhile.
+                    // The services are made on theirs too (their options, modules and the server's first type loads):
+                    // this thread goes on to the client's host and preparation, which need only their addresses
+                    var made = new TaskCompletionSource<LocalServices>(TaskCreationOptions.RunContinuationsAsynchronously);
+                    servicesMade = made.Task;
+                    starting = OwnThread(() =>
+                    {
+                        LocalServices madeNow;
+                        try
+                        {
+                            madeNow = CreateServices(content, data, options, contentChecked.Task, (_, _) => warming ?? Task.CompletedTask);
+                        }
+                        catch (Exception e)
+                        {
+                            made.SetException(e);
+                            throw;
+                        }
+                        warming = WarmWebOnceBoundAsync(madeNow.PortsBound, contentChecked.Task, stop);
+                        made.SetResult(madeNow);
+                        return StartServicesAsync(madeNow, warm: false, stop);
+                    }).Unwrap();
                     checking = OwnThread(() =>
                     {
                         try
@@ -143,7 +161,7 @@ public sealed class RealmApp
                 BoundPorts? bound = null;
                 if (starting is not null && ServicesStarted is not null)
                 {
-                    services = OutsideTheLoop(starting);
+                    embedded = services = OutsideTheLoop(starting);
                     ServicesStarted(services);
                 }
                 else if (starting is not null)
@@ -155,7 +173,8 @@ public sealed class RealmApp
                     else services = OutsideTheLoop(starting);
                     // the client needs only the addresses, which are there once the ports are bound: its boot and
                     // first frames run while the web host is built, and its first requests wait in the ports' backlogs
-                    OutsideTheLoop(Task.WhenAny(embedded!.PortsBound, starting));
+                    embedded = OutsideTheLoop(servicesMade!);
+                    OutsideTheLoop(Task.WhenAny(embedded.PortsBound, starting));
                     if (!embedded.PortsBound.IsCompletedSuccessfully) services = OutsideTheLoop(starting);
                     // the addresses as bound: a start that fails from here on ends the run through its token
                     bound = OutsideTheLoop(embedded.PortsBound);

@@ -285,6 +285,31 @@ public sealed class RealmProgramTests : IDisposable
         public void Configure(WebApplication app) => throw new InvalidOperationException("no route table");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Services_that_cannot_be_made_end_the_start_saying_why_once_before_any_client_boots(bool headless)
+    {
+        // the services are made on the thread that starts them, beside the client's host: their failure still ends the
+        // start with its own message, and nothing waits for services that will never be there
+        ClientLaunch? launched = null;
+        var app = new RealmApp
+        {
+            Out = _out,
+            Error = _error,
+            ServiceModules = () => throw new LocalServicesException("no modules to start"),
+            StartClient = (_, launch) => launched = launch,
+        };
+
+        string[] args = ["--frames", "1", "--data", Data];
+        var run = Task.Run(() => Run(app, headless ? ["--headless", .. args] : args));
+
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, "the start to end once its services could not be made");
+        Assert.Equal(ExitCodes.StartFailed, await run);
+        Assert.Null(launched);
+        Assert.Single(_error.ToString().Split('\n'), l => l.Contains("realm: no modules to start", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_start_failure_exits_1_naming_what_failed()
     {
