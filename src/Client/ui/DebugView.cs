@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Realm.Engine.Scene;
@@ -91,12 +90,15 @@ public sealed class DebugView : Behaviour
     public void Refresh()
     {
         if (Body is null) return;
-        // the text is made again only when what it shows changed: the view refreshes all through play
+        // written into the text's own storage, laid out again only when what it shows changed: the view refreshes
+        // twice a second all through play, and a string of its text each time was about 2 KB
         Write(_text, DataRepository.Instance, Stage());
-        if (!_text.Equals(Body.Value.AsSpan())) Body.Value = _text.ToString();
+        Body.WriteValue(_text);
     }
 
-    private readonly StringBuilder _text = new();
+    // room for the stage, the map, the player and the actors listed: a builder grown in chunks makes a new array at
+    // its next clearing, so it starts at the size of a full view
+    private readonly StringBuilder _text = new(2048);
 
     /// <summary>The view's text for a repository (the map, once the map info has come; the stage before).</summary>
     public static string Describe(DataRepository repo, string stage)
@@ -145,4 +147,7 @@ public sealed class DebugView : Behaviour
         sorted.Clear();
     }
 
-    private static StringBuilder N(StringBuilder s, ulong v) => s.Append(CultureInfo.InvariantCulture, $"{v}");}
+    // a whole number without a sign reads the same in every culture; written by itself it needs no format handler,
+    // whose generic path boxed the number until the method was compiled again (about 1.2 KB a refresh)
+    private static StringBuilder N(StringBuilder s, ulong v) => s.Append(v);
+}

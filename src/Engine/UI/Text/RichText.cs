@@ -50,9 +50,13 @@ public static class RichText
     private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> s_namesBySpan = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Appends the characters of <paramref name="text"/> to <paramref name="into"/>.</summary>
-    public static void Parse(string text, bool rich, float size, Color color, List<StyledChar> into)
+    public static void Parse(string text, bool rich, float size, Color color, List<StyledChar> into) =>
+        Parse(text.AsSpan(), rich, size, color, into);
+
+    /// <summary>Appends the characters of <paramref name="text"/> to <paramref name="into"/>.</summary>
+    public static void Parse(ReadOnlySpan<char> text, bool rich, float size, Color color, List<StyledChar> into)
     {
-        if (!rich || text.AsSpan().IndexOfAny('<', '[') < 0)
+        if (!rich || text.IndexOfAny('<', '[') < 0)
         {
             AppendLiteral(text, 0, text.Length, size, color, false, false, into);
             return;
@@ -112,7 +116,7 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static void AppendLiteral(string text, int start, int length, float size, Color color, bool bold, bool italic, List<StyledChar> into)
+    private static void AppendLiteral(ReadOnlySpan<char> text, int start, int length, float size, Color color, bool bold, bool italic, List<StyledChar> into)
     {
         var end = start + length;
         for (var i = start; i < end; i++)
@@ -130,7 +134,7 @@ public static class RichText
         }
     }
 
-    private static void Tokenize(string text, List<Token> tokens)
+    private static void Tokenize(ReadOnlySpan<char> text, List<Token> tokens)
     {
         var literalStart = 0;
         for (var i = 0; i < text.Length; i++)
@@ -147,12 +151,13 @@ public static class RichText
         if (literalStart < text.Length) tokens.Add(new Token { Kind = Kind.Literal, Start = literalStart, Length = text.Length - literalStart });
     }
 
-    private static bool TryTag(string text, int at, out Token tag)
+    private static bool TryTag(ReadOnlySpan<char> text, int at, out Token tag)
     {
         tag = default;
-        var close = text.IndexOf('>', at + 1);
+        var close = text[(at + 1)..].IndexOf('>');
         if (close < 0) return false;
-        var body = text.AsSpan(at + 1, close - at - 1);
+        close += at + 1;
+        var body = text.Slice(at + 1, close - at - 1);
         tag.Start = at;
         tag.Length = close - at + 1;
         if (body.Length > 5 && body.StartsWith("quad", StringComparison.OrdinalIgnoreCase) && char.IsWhiteSpace(body[4]) && body[^1] == '/')
@@ -182,10 +187,10 @@ public static class RichText
     }
 
     /// <summary>"[RRGGBB]" and "[RRGGBBAA]" open a colour, "[-]" closes one; any other bracket is text ("[系统]").</summary>
-    private static bool TryBracket(string text, int at, out Token tag)
+    private static bool TryBracket(ReadOnlySpan<char> text, int at, out Token tag)
     {
         tag = default;
-        var rest = text.AsSpan(at + 1);
+        var rest = text[(at + 1)..];
         var close = rest.IndexOf(']');
         if (close is not (1 or 6 or 8)) return false;
         var body = rest[..close];

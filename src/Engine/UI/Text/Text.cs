@@ -20,13 +20,66 @@ public class Text : Graphic, ILayoutElement
     private bool _rich = true;
     private readonly TextLayout _layout = new();
     private TextSettings _laidOutWith;
-    private string? _laidOutText;
+    private int _laidOutVersion;
     private UiRect _laidOutRect;
+    // a text written in place (WriteValue): its characters, in storage kept for the next writing and grown only when
+    // a longer text comes; the string Value hands out is made from them when it is read. A length of -1: the value
+    // is the string.
+    private char[] _written = [];
+    private int _writtenLength = -1;
+    // moves with every change of the characters: the layout and the measures are of one version
+    private int _valueVersion = 1;
+
+    private ReadOnlySpan<char> ValueChars => _writtenLength >= 0 ? _written.AsSpan(0, _writtenLength) : _text.AsSpan();
     // measuring needs only a layout's sizes for the moment it is read: one layout of the thread serves every text
     [ThreadStatic] private static TextLayout? t_measure;
     private static TextLayout Measurer => t_measure ??= new TextLayout();
 
-    public string Value { get => _text; set => Set(ref _text, value ?? ""); }
+    public string Value
+    {
+        get
+        {
+            if (_writtenLength >= 0)
+            {
+                _text = new string(_written, 0, _writtenLength);
+                _writtenLength = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (ValueChars.SequenceEqual(value))
+            {
+                // the same characters: kept as the string the caller holds, nothing to lay out again
+                if (_writtenLength >= 0) (_text, _writtenLength) = (value, -1);
+                return;
+            }
+            _text = value;
+            _writtenLength = -1;
+            ValueChanged();
+        }
+    }
+
+    /// <summary>
+    /// Sets the value to the characters of <paramref name="value"/> without a string of their own: a view that
+    /// writes its numbers again and again (a debug view, a timer) lays them out from storage the text keeps.
+    /// </summary>
+    public void WriteValue(System.Text.StringBuilder value)
+    {
+        if (value.Equals(ValueChars)) return;
+        var length = value.Length;
+        if (_written.Length < length) _written = new char[Math.Max(length, _written.Length * 2)];
+        value.CopyTo(0, _written.AsSpan(), length);
+        _writtenLength = length;
+        ValueChanged();
+    }
+
+    private void ValueChanged()
+    {
+        _valueVersion++;
+        Changed();
+    }
     /// <summary>The font; null uses the default font.</summary>
     public Font? Font { get => _font; set => Set(ref _font, value); }
     public float FontSize { get => _fontSize; set => Set(ref _fontSize, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a font size is positive")); }
@@ -79,11 +132,11 @@ public class Text : Graphic, ILayoutElement
     internal TextLayout LayoutIn(UiRect rect)
     {
         var settings = Settings(rect.Size);
-        if (_laidOutText != _text || _laidOutWith != settings || _laidOutRect != rect)
+        if (_laidOutVersion != _valueVersion || _laidOutWith != settings || _laidOutRect != rect)
         {
-            _layout.Build(_text, settings, rect);
+            _layout.Build(ValueChars, settings, rect);
             _layoutBuilds++;
-            _laidOutText = _text;
+            _laidOutVersion = _valueVersion;
             _laidOutWith = settings;
             _laidOutRect = rect;
         }
@@ -91,7 +144,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     // layout groups ask every frame: measure again only when the text or its settings changed
-    private (string? Text, TextSettings Settings, float Value) _widthMeasured, _heightMeasured;
+    private (int Version, TextSettings Settings, float Value) _widthMeasured, _heightMeasured;
 
     /// <summary>Width of the longest line without wrapping.</summary>
     public float PreferredWidth
@@ -99,10 +152,10 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var settings = Settings(Vector2.Zero) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
-            if (ReferenceEquals(_widthMeasured.Text, _text) && _widthMeasured.Settings == settings) return _widthMeasured.Value;
+            if (_widthMeasured.Version == _valueVersion && _widthMeasured.Settings == settings) return _widthMeasured.Value;
             var measure = Measurer;
-            measure.Measure(_text, settings);
-            _widthMeasured = (_text, settings, measure.Width);
+            measure.Measure(ValueChars, settings);
+            _widthMeasured = (_valueVersion, settings, measure.Width);
             return measure.Width;
         }
     }
@@ -114,10 +167,10 @@ public class Text : Graphic, ILayoutElement
         {
             var width = OwnerOrNull is not null && HasRect ? RectTransform.Rect.Width : 0;
             var settings = Settings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow };
-            if (ReferenceEquals(_heightMeasured.Text, _text) && _heightMeasured.Settings == settings) return _heightMeasured.Value;
+            if (_heightMeasured.Version == _valueVersion && _heightMeasured.Settings == settings) return _heightMeasured.Value;
             var measure = Measurer;
-            measure.Measure(_text, settings);
-            _heightMeasured = (_text, settings, measure.Height);
+            measure.Measure(ValueChars, settings);
+            _heightMeasured = (_valueVersion, settings, measure.Height);
             return measure.Height;
         }
     }

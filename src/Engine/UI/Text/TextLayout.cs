@@ -58,22 +58,24 @@ public sealed class TextLayout
     /// <summary>Placeholder advance without a font: a CJK character takes the em, others half of it.</summary>
     internal static float PlaceholderAdvance(int cp, float size) => cp == ' ' ? size * 0.3f : IsWide(cp) ? size : size * 0.55f;
 
-    public void Build(string text, in TextSettings s, UiRect rect = default) => Build(text, s, rect, place: true);
+    public void Build(string text, in TextSettings s, UiRect rect = default) => Build((text ?? "").AsSpan(), s, rect, place: true);
+
+    /// <summary>Lays out characters that are not a string of their own (a text written in place).</summary>
+    internal void Build(ReadOnlySpan<char> text, in TextSettings s, UiRect rect) => Build(text, s, rect, place: true);
 
     /// <summary>
     /// Lays the lines out for their sizes only (<see cref="Width"/>, <see cref="Height"/>, <see cref="Lines"/> from
     /// the top, unplaced): no characters, no glyphs.
     /// </summary>
-    internal void Measure(string text, in TextSettings s)
+    internal void Measure(ReadOnlySpan<char> text, in TextSettings s)
     {
         Build(text, s, default, place: false);
         _lineBaseline.Clear();
         _lineEnd.Clear();
     }
 
-    private void Build(string text, in TextSettings s, UiRect rect, bool place)
+    private void Build(ReadOnlySpan<char> text, in TextSettings s, UiRect rect, bool place)
     {
-        text ??= "";
         var work = t_work ??= new Work();
         (_chars, _advance, _glyphOf, _lineBaseline, _lineEnd) = (work.Chars, work.Advance, work.GlyphOf, work.LineBaseline, work.LineEnd);
         _lineBaseline.Clear();

@@ -1,0 +1,95 @@
+using System.Numerics;
+using System.Text;
+using Realm.Engine.Scene;
+using Realm.Engine.UI;
+using Realm.Tests.Shared;
+
+namespace Realm.Engine.Tests.UI;
+
+/// <summary>
+/// A text written in place (<see cref="Text.WriteValue"/>) lays out from storage it keeps: whatever it was written
+/// before, it must lay out, measure and draw as a text made with the same string, and once its storage is as long as
+/// its longest text, writing it again makes nothing.
+/// </summary>
+public class TextWriteTests : IClassFixture<FontFixture>
+{
+    private readonly Font _font;
+    public TextWriteTests(FontFixture f) => _font = f.Font;
+
+    // written one after another into one text: longer before shorter and back, each kind of text
+    private static readonly string[] Texts =
+    [
+        "hp 1200/1200",
+        "汉字汉字，汉字汉字汉字。汉字汉字汉字汉字汉字汉字汉字汉字汉字汉字",
+        "wolf 12 狼 at 1000,700\n  monster 3 野狼 hp 80/120",
+        "<color=#ff0000>红</color> and <b>bold</b> <size=24>big</size> [56b0fc]强化石[-]x1",
+        "one two three four five six seven eight nine ten eleven twelve thirteen fourteen fifteen sixteen",
+        "",
+        "I <3 you [系统] <color=red>never closed",
+        "𠀀 a pair\n\nafter a blank line\n",
+        "hp 9/1200",
+    ];
+
+    private (Text Text, RectTransform Rect) Make(UiBed bed, string name)
+    {
+        var rt = bed.Element(name, Vector2.Zero, new Vector2(260, 200));
+        var text = bed.Add<Text>(rt);
+        text.FontSize = 18;
+        text.Alignment = TextAnchor.UpperLeft;
+        return (text, rt);
+    }
+
+    private static object Shape(Text t) =>
+        (string.Join(";", t.Layout.Glyphs), string.Join(";", t.Layout.Characters), string.Join(";", t.Layout.Lines),
+            t.Layout.Width, t.Layout.Height, t.Layout.VisibleCharacterCount, t.PreferredWidth, t.PreferredHeight);
+
+    [Fact]
+    public void A_text_written_in_place_lays_out_and_draws_as_one_made_with_the_string_and_writing_again_makes_nothing()
+    {
+        using var bed = new UiBed(font: _font);
+        var (written, _) = Make(bed, "Written");
+        var s = new StringBuilder();
+        var order = Enumerable.Range(0, Texts.Length).ToList();
+        foreach (var i in order.Concat(Enumerable.Reverse(order)))
+        {
+            s.Clear().Append(Texts[i]);
+            written.WriteValue(s);
+            bed.Step();
+            var drawn = bed.Overlay.Vertices.ToArray();
+            var shape = Shape(written);
+
+            // a text that never drew before, made with the string, alone on the canvas
+            written.Enabled = false;
+            var (fresh, rt) = Make(bed, "Fresh");
+            fresh.Value = Texts[i];
+            bed.Step();
+            Assert.Equal(bed.Overlay.Vertices.ToArray(), drawn);
+            Assert.Equal(Shape(fresh), shape);
+            fresh.Enabled = false;
+            rt.SceneObject.Destroy();
+            written.Enabled = true;
+            Assert.Equal(Texts[i], written.Value);
+        }
+
+        // a string set after writing, and the same characters written over it, are one value: nothing to lay out again
+        written.Value = "hp 5/1200";
+        s.Clear().Append("hp 5/1200");
+        var laidOut = written.Layout;
+        var glyphs = laidOut.Glyphs.ToArray();
+        written.WriteValue(s);
+        Assert.Equal(glyphs, written.Layout.Glyphs);
+        Assert.Equal("hp 5/1200", written.Value);
+
+        // warmed with every text: written again and drawn, a refreshing view makes nothing
+        foreach (var t in Texts) { written.WriteValue(s.Clear().Append(t)); bed.Step(); }
+        var before = AllocationWindow.Begin();
+        foreach (var t in Texts)
+        {
+            s.Clear().Append(t);
+            written.WriteValue(s);
+            bed.Step();
+        }
+        AllocationWindow.AssertNone(before);
+        Assert.Equal(Texts[^1], written.Value);
+    }
+}
