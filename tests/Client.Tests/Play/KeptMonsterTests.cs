@@ -296,9 +296,9 @@ public sealed class KeptMonsterTests
         var made = GC.GetAllocatedBytesForCurrentThread() - before;
         var b = Assert.IsType<Boss>(f.Layer.getBoss(100));
         f.World.Assets.StepUntil(() => b.body is not null);
-        // what is left: its object's name ("boss100", 32 B), its combat view for this life (32 B), the body's relay
-        // (104 B, the teardown destroys it) and the pool's two answers' arrays (the body's and the shadow's, 40 B
-        // each); a new actor made about 2.9 KB
+        // what is left: its object's name ("boss100", 40 B), its combat view for this life (32 B), the body's relay
+        // put on again (96 B with its place among the body's components: the teardown destroys it) and the pool's two
+        // answers' arrays (the body's and the shadow's, 40 B each); a new actor made about 2.9 KB
         Assert.True(made == 248, $"made {made} B");
     }
 
