@@ -10,6 +10,13 @@ namespace tq.scene.view
         public bool corpseGone;
         private bool _leaving;
 
+        // the fields of this file, as a new actor has them (the leaving routine stopped with the others)
+        private void ResetLeaveFields()
+        {
+            corpseGone = false;
+            _leaving = false;
+        }
+
         private void LeaveAfterDeathEffect()
         {
             // without a death effect the corpse stays until the server removes the monster

@@ -32,6 +32,37 @@ namespace tq.scene.view
         public bool _hurting;
         public int curIdx;
         public int _ShakeTime;
+        // the fields of this file, as a new actor has them (the teardown took the glow off; the tint queue stays,
+        // emptied, for this actor's next hits)
+        private void ResetReactionFields()
+        {
+            gripPos = gripTargetPos = gripVecNormal = default;
+            gripHoldTime = 0.95f;
+            gripTotalTime = gripTime = gripPushSpeed = 0;
+            griping = false;
+            _gripLife = 0;
+            fukongSplit = 0;
+            stop = top = false;
+            _startFuTm = 0;
+            _startPt = _endPt = _topPt = _stopPt = _midPt = default;
+            _hurtTm = 0;
+            _fuHit = false;
+            Bodytexture = null;
+            _hurting = false;
+            curIdx = 0;
+            _ShakeTime = 0;
+            _tintRevertAt?.Clear();
+        }
+
+        // the pull's first step comes next frame: it steps only the life that asked for it
+        private int _gripLife;
+        private Action? _gripNextFrame;
+
+        private void GripNextFrame()
+        {
+            if (_gripLife == Life) Grip();
+        }
+
         /// <summary>Where a pull drags its monsters (the attack helper sets it when a pulling skill lands).</summary>
         public static Vector3 GripCenter => RoleQuality.Current.gripCenterPos;
 
@@ -77,7 +108,8 @@ namespace tq.scene.view
             if (_grip && !griping)
             {
                 a.SetTrigger("grip");
-                TimerManager2.CallNextFrame(Grip);
+                _gripLife = Life;
+                TimerManager2.CallNextFrame(_gripNextFrame ??= GripNextFrame);
                 _grip = false;
                 griping = true;
                 gripPos = trans.Position;

@@ -85,7 +85,62 @@ namespace tq.scene.view
             _layer = scene.util.LayerConst.LAYER_MONSTER;
             setLayer(_layer);
             camShake = MainCamShake();
-            refreshNodeEffectShowListen = EventDispatcher.AddEventListener(NodeEffectEvent, OnModeEffectShowRefresh);
+            refreshNodeEffectShowListen = EventDispatcher.AddEventListener(NodeEffectEvent, _nodeEffectRefresh ??= OnModeEffectShowRefresh);
+        }
+
+        // made once for all the actor's lives: a kept actor listens and asks for its body and shadow again in each
+        private EventDispatcher.EventBack? _nodeEffectRefresh;
+        private SceneObjectPool.OnSpawned? _bodyLoaded, _shadowLoaded;
+
+        /// <summary>The model a monster's actor was made for: a removed actor is kept for the next monster of it
+        /// (null: not kept, it was not made by the scene's maker).</summary>
+        internal string? KeptModel;
+
+        protected override void OnRevive()
+        {
+            _layer = scene.util.LayerConst.LAYER_MONSTER;
+            setLayer(_layer);
+            camShake = MainCamShake();
+            refreshNodeEffectShowListen = EventDispatcher.AddEventListener(NodeEffectEvent, _nodeEffectRefresh ??= OnModeEffectShowRefresh);
+        }
+
+        protected override void ResetFields()
+        {
+            base.ResetFields();
+            ResetBodyFields();
+            ResetReactionFields();
+            ResetLeaveFields();
+        }
+
+        // the fields of this file, as a new actor has them (the teardown gave back the body, shadow and effects)
+        private void ResetBodyFields()
+        {
+            RemoveBodyCb();
+            RemoveEffectCb();
+            RemoveShadowCb();
+            body = null;
+            roleData = null;
+            afterLoad_bodyid = "";
+            _afterLoadBodyEffects = null;
+            _bodyEffects?.Clear();
+            typeimgurl = "";
+            MonsterType = 0;
+            npcScaleValue = 0;
+            camShake = null;
+            atkedSkillId = 0;
+            renderer = null;
+            isLoadedNodeEffect = false;
+            effectCfgName = "";
+            shadow = null;
+            _npcData = null;
+            _maxhp = _hp = 0;
+            _isEnemy = true;
+            deatheffectid = "";
+            deatheffectTime = 0;
+            deatheffect = null;
+            _npcConfig = null;
+            _notShowModel = false;
+            _layer = scene.util.LayerConst.LAYER_MONSTER;
         }
 
         /// <summary>Whether the actor is a pet.</summary>
@@ -152,7 +207,7 @@ namespace tq.scene.view
                 else
                 {
                     RemoveShadowCb();
-                    shadowCbId = SceneObjectPool.Instance.Spawn(ShadowBundle, "shadow", onloadShadow);
+                    shadowCbId = SceneObjectPool.Instance.Spawn(ShadowBundle, "shadow", _shadowLoaded ??= onloadShadow);
                 }
             }
         }
@@ -167,7 +222,8 @@ namespace tq.scene.view
 
         public override void OnModelShowChange(object?[]? arg)
         {
-            if (_notShowModel || arg is not [int kind, bool value, ..]) return;
+            // a kept actor waiting for its next monster shows nothing
+            if (disposed || _notShowModel || arg is not [int kind, bool value, ..]) return;
             if (!pet)
             {
                 SetMonsterShowHide(kind, value);
@@ -199,7 +255,7 @@ namespace tq.scene.view
             bodyid = asset;
             var bundle = DefaultModelMgr.LowerBundleName(asset, 1);
             RemoveBodyCb();
-            bodyCbId = SceneObjectPool.Instance.Spawn(bundle, asset, onLoadBody);
+            bodyCbId = SceneObjectPool.Instance.Spawn(bundle, asset, _bodyLoaded ??= onLoadBody);
             SendUpdateSceneHeadInfo();
         }
 
@@ -362,7 +418,10 @@ namespace tq.scene.view
         /// <summary>Hides the body's node effects.</summary>
         public void HideNodeEffect() => body?.GetComponent<scene.ctrl.ModelNodeCtrl>()?.HideNodeEffect();
 
-        private void OnModeEffectShowRefresh(object?[]? arg) => RefreshEffectNode();
+        private void OnModeEffectShowRefresh(object?[]? arg)
+        {
+            if (!disposed) RefreshEffectNode();
+        }
 
         // ---- death and teardown ----
 

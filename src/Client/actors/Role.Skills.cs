@@ -92,6 +92,13 @@ namespace tq.scene.view
             _onlyAnimBySkillPos = null;
         }
 
+        // the fields of this file, as a new actor has them: the slot tables go to the spares as at a destruction
+        private void ResetSkillFields()
+        {
+            GiveBackSkillSlots();
+            curSkillShowData = null;
+        }
+
         public int GetSkillIdBySkillPos(int skillPos) => _skillIdBySkillPos?.GetValueOrDefault(skillPos) ?? 0;
 
         public bool GetSkillOnlyAnim(int skillPos) => _onlyAnimBySkillPos?.GetValueOrDefault(skillPos) ?? false;

@@ -246,6 +246,17 @@ namespace tq.scene.view
         private float _facedDir;
         private bool _faced, _facedTop;
 
+        // the fields of this file, as a new actor has them
+        private void ResetStateFields()
+        {
+            AttackAskedAt = float.NegativeInfinity;
+            _facedAlong = default;
+            _facedTurn = _facedAbove = _facedLocal = default;
+            _facedDir = 0;
+            _faced = _facedTop = false;
+            walking = false;
+        }
+
         /// <summary>As <see cref="setRotation"/>, for a move's heading.</summary>
         private void FaceAlong(Vector3 destPos, Vector3 curPos)
         {

@@ -122,6 +122,61 @@ namespace tq.scene.view
         public double bodyLoadListenerId = -1;
         public AssetBundleModelData? realBodyData;
 
+        // the fields of this file, as a new actor has them (trans, effectRoot, the kept moves, the effect list and
+        // the model-show listener are the actor's own for all its lives)
+        private void ResetCoreFields()
+        {
+            RemoveRoleTypeCtrl();
+            RemoveModelLoadListener();
+            realBodyData = null;
+            terrainMan = null;
+            id = 0;
+            bodyid = "";
+            dataId = 0;
+            bodyHight = 0;
+            _bodyBoundsExtents = default;
+            myPet = false;
+            curTarget = null;
+            occupy = 0;
+            hitBind = flyingBind = _shadowTf = null;
+            transQua = default;
+            transPos = default;
+            _scaleValue = 1;
+            _flyScale = 0;
+            roleKind = 0;
+            StrategyID = "";
+            _isPet = false;
+            bodyAnim = horseAnim = windAnim = dragonAnim = null;
+            _masterID = 0;
+            atkPos = default;
+            Skill3dSound = null;
+            effect?.Clear();
+            _show = true;
+            _layer = 0;
+            _dir = 0;
+            curSteps = null;
+            curStep = default;
+            startPos = destPos = default;
+            startTm = stepTm = moveSpeed = 0;
+            _delayCallbacks?.Clear();
+            _skillEffects?.Clear();
+            _moveData = null;
+            moveIsFlash = false;
+            _death = false;
+            _deathType = 0;
+            _attacking = false;
+            _attackType = 0;
+            _run = _walk = _hide = _hurt = _fukong = _grip = _frozen = _waiting = _backoff = _jumping = _moveAttacking
+                = _topDamageInBossHouse = _sleep = _dizzy = _tied = false;
+            _ready = true;
+            _select = null;
+            _selectPos = new Vector3(0, 0.1f, 0);
+            type = 0;
+            selected = false;
+            lastSelTm = 0;
+            _epos = default;
+        }
+
         // ---- creation and destruction ----
 
         protected override void Awake() => OnCreate();

@@ -376,12 +376,22 @@ namespace tq.scene.view
             if (mainNode == p) mainNode = null;
         }
 
+        /// <summary>Where monsters' actors taken off wait for the next monster of their model (none: each is destroyed).</summary>
+        public KeptBosses? Kept;
+
+        // a monster's actor goes to the kept ones when they take it, else with its object
+        private void TakeOff(Role b)
+        {
+            b.toDestroy();
+            if (b is Boss boss && Kept is { } kept && kept.Keep(boss)) return;
+            Engine.Destroy(b.SceneObject);
+        }
+
         public void onBossRemove(uint id)
         {
             if (_bossDict.Remove(id, out var b))
             {
-                b.toDestroy();
-                Engine.Destroy(b.SceneObject);
+                TakeOff(b);
                 _bossCnt--;
             }
             else if (_npcDict.Remove(id, out var n))
@@ -393,11 +403,7 @@ namespace tq.scene.view
 
         public void CleanAllBoss()
         {
-            foreach (var b in _bossDict.Values)
-            {
-                b.toDestroy();
-                Engine.Destroy(b.SceneObject);
-            }
+            foreach (var b in _bossDict.Values) TakeOff(b);
             foreach (var n in _npcDict.Values)
             {
                 n.toDestroy();

@@ -34,6 +34,7 @@ namespace tq.game.play
         {
             _ground = new TerrainGround(terrain);
             _layer = roleLayer.GetComponent<RoleLayer>() ?? roleLayer.AddComponent<RoleLayer>();
+            _layer.Kept ??= new KeptBosses();
             _layer.onMainMoveEnd = static () => { if (GameScene.HasInstance) GameScene.Instance.onMainMoveEnd(); };
             PlayWiring.OnLayers(roleLayer.Engine);
         }
@@ -119,7 +120,10 @@ namespace tq.game.play
                 if (cfg?.modelId is { Length: > 0 } model) n.updateBody(model, (Dictionary<string, string>?)null);
                 return;
             }
-            var b = new SceneObject(layer.Engine, "boss" + status.id).AddComponent<Boss>();
+            // the actor of a monster of this model taken off before, else a new one: set up alike from here on
+            var modelOf = cfg?.modelId ?? "";
+            var b = layer.Kept?.Take(modelOf) is { } kept ? Named(kept, status.id) : new SceneObject(layer.Engine, "boss" + status.id).AddComponent<Boss>();
+            b.KeptModel = modelOf;
             b.id = status.id;
             b.dataId = (int)status.dataId;
             b.type = cfg?.type ?? 1;
@@ -133,6 +137,12 @@ namespace tq.game.play
             b.dir = status.dir * 45f;
             if (status.hp == 0 && status.maxhp > 0) b.death = true;
             b.show = true;
+        }
+
+        private static Boss Named(Boss kept, uint id)
+        {
+            kept.SceneObject.Name = "boss" + id;
+            return kept;
         }
 
         // the state bits of a user boss's record that become its flags

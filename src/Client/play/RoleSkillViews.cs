@@ -7,50 +7,86 @@ using tq.util;
 
 namespace tq.game.play
 {
-    /// <summary>An actor of the registry as the combat display sees it.</summary>
+    /// <summary>
+    /// An actor of the registry as the combat display sees it, for one life of the actor: once the actor is kept for
+    /// another monster (its <see cref="Role.Life"/> moved on), a holder of this view sees a dead actor that is not
+    /// shown and does nothing to the monster it stands for now.
+    /// </summary>
     public sealed class RoleSkillView(Role role) : ISkillRole, ISkillStageRole, ISkillHitRole
     {
         public Role Role { get; } = role;
+        private readonly int _life = role.Life;
 
-        public uint TempId => Role.id;
-        public bool show => Role.show && Role.IsAlive();
-        public bool isSelf => Role is Player p && p.isSelf;
-        public bool IsBossView => Role is Boss b && (b.pet || b.GetNpcConfig() is { rank: > 0 });
-        public bool death { get => Role.death; set => Role.death = value; }
-        public Vector3 ServerPosVec3 => Role.IsAlive() ? Role.trans.Position : Vector3.Zero;
-        public SceneObject? gameObject => Role.IsAlive() ? Role.SceneObject : null;
-        public Transform? flyingBind => Role.flyingBind ?? (Role.IsAlive() ? Role.trans : null);
-        public Transform? hitBind => Role.hitBind ?? (Role.IsAlive() ? Role.trans : null);
+        /// <summary>The actor while it still stands for the monster this view was made for, else null.</summary>
+        private Role? Live => Role.Life == _life ? Role : null;
 
-        public void SetPos(Vector3 position, float yOffset) => Role.SetPos(position, (int)yOffset);
-        public void setRotation(Vector3 destination, Vector3 current) => Role.setRotation(destination, current);
+        public uint TempId => Live?.id ?? 0;
+        public bool show => Live is { } r && r.show && r.IsAlive();
+        public bool isSelf => Live is Player p && p.isSelf;
+        public bool IsBossView => Live is Boss b && (b.pet || b.GetNpcConfig() is { rank: > 0 });
+
+        public bool death
+        {
+            get => Live?.death ?? true;
+            set
+            {
+                if (Live is { } r) r.death = value;
+            }
+        }
+
+        public Vector3 ServerPosVec3 => Live is { } r && r.IsAlive() ? r.trans.Position : Vector3.Zero;
+        public SceneObject? gameObject => Live is { } r && r.IsAlive() ? r.SceneObject : null;
+        public Transform? flyingBind => Live is { } r ? r.flyingBind ?? (r.IsAlive() ? r.trans : null) : null;
+        public Transform? hitBind => Live is { } r ? r.hitBind ?? (r.IsAlive() ? r.trans : null) : null;
+
+        public void SetPos(Vector3 position, float yOffset) => Live?.SetPos(position, (int)yOffset);
+        public void setRotation(Vector3 destination, Vector3 current) => Live?.setRotation(destination, current);
 
         public void PlaySkillShow(SkillShowData data)
         {
-            if (Role.death) return;
-            Role.PlaySkillShow(data);
+            if (Live is not { death: false } r) return;
+            r.PlaySkillShow(data);
         }
 
         // a dead actor plays no show: the record it is handed must not be one of its slots' own
         public SkillShowData ShowRecord(uint skillId, uint attackerId, uint defencerId) =>
-            Role.death ? new SkillShowData().Renew(skillId, attackerId, defencerId) : Role.ShowRecord(skillId, attackerId, defencerId);
+            Live is { death: false } r ? r.ShowRecord(skillId, attackerId, defencerId) : new SkillShowData().Renew(skillId, attackerId, defencerId);
 
-        public bool attacking { set => Role.attacking = value; }
-        public bool hurt { set => Role.hurt = value; }
-        public bool selected => Role.selected;
-        public void onShowHitSkill(int skillId) => Role.onShowHitSkill(skillId);
-        public void FaceServerDirection(uint direct) => Role.dir = DirectionType.serverToLocal(direct);
+        public bool attacking
+        {
+            set
+            {
+                if (Live is { } r) r.attacking = value;
+            }
+        }
+
+        public bool hurt
+        {
+            set
+            {
+                if (Live is { } r) r.hurt = value;
+            }
+        }
+
+        public bool selected => Live?.selected ?? false;
+        public void onShowHitSkill(int skillId) => Live?.onShowHitSkill(skillId);
+
+        public void FaceServerDirection(uint direct)
+        {
+            if (Live is { } r) r.dir = DirectionType.serverToLocal(direct);
+        }
+
         public void PlaySkill(SkillShowData data) => PlaySkillShow(data);
 
         // the stages give the target as a grid cell (already at its centre); the actors move in world units
         public void startJump(Vector2 cell, int speed)
         {
-            if (Role is Player p && !Role.death) p.startJump(CellToWorld(cell), speed);
+            if (Live is Player { death: false } p) p.startJump(CellToWorld(cell), speed);
         }
 
         public void startAssault(Vector2 cell, int speed)
         {
-            if (Role is Player p && !Role.death) p.startAssault(CellToWorld(cell), speed);
+            if (Live is Player { death: false } p) p.startAssault(CellToWorld(cell), speed);
         }
 
         // the actors keep no gathering pose of their own
@@ -64,18 +100,18 @@ namespace tq.game.play
 
         public void PlaySkillHurt(SkillShowData data)
         {
-            if (Role.death) return;
-            if (Role is Boss) Role.PlaySkillHurt((int)data.skillId, data.attackerId);
-            else Role.ApplyHurt(HurtReaction.Hurt);
+            if (Live is not { death: false } r) return;
+            if (r is Boss) r.PlaySkillHurt((int)data.skillId, data.attackerId);
+            else r.ApplyHurt(HurtReaction.Hurt);
         }
 
         public void PlayBossSkillHurt(SkillShowData data) => PlaySkillHurt(data);
 
-        public void BindSkillOnBody(SceneObject fx) => Role.BindSkillOnBody(fx);
-        public void BindSkillOnPos(SceneObject fx) => Role.BindSkillOnPos(fx);
-        public void BindSkillOnXpBind(SceneObject fx) => Role.BindSkillOnXpBind(fx);
-        public void BindHitSkillFx(SceneObject fx) => Role.BindHitSkillFx(fx);
-        public void BindSkillOnWeaponEffect(SceneObject fx) => Role.BindSkillOnWeaponEffect(fx);
+        public void BindSkillOnBody(SceneObject fx) => Live?.BindSkillOnBody(fx);
+        public void BindSkillOnPos(SceneObject fx) => Live?.BindSkillOnPos(fx);
+        public void BindSkillOnXpBind(SceneObject fx) => Live?.BindSkillOnXpBind(fx);
+        public void BindHitSkillFx(SceneObject fx) => Live?.BindHitSkillFx(fx);
+        public void BindSkillOnWeaponEffect(SceneObject fx) => Live?.BindSkillOnWeaponEffect(fx);
     }
 
     /// <summary>

@@ -126,6 +126,8 @@ public sealed class SceneMonsterPacingTests : IDisposable
             return s;
         }
         Boss Actor(uint id) => Assert.IsType<Boss>(_actors.Layer!.getBoss(id));
+        // destroyed, or kept inactive for the next wolf
+        static bool Gone(Boss b) => b.SceneObject.IsDestroyed || !b.SceneObject.ActiveSelf;
         // killed, then taken off the map: the record, the actor and the controller's entry go
         void Leave(uint id)
         {
@@ -141,7 +143,7 @@ public sealed class SceneMonsterPacingTests : IDisposable
             _world.Assets.StepUntil(() => Actor(s.id).body is not null && Actor(s.id).shadow is not null);
             var actor = Actor(s.id);
             Leave(s.id);
-            _world.Assets.StepUntil(() => actor.SceneObject.IsDestroyed);
+            _world.Assets.StepUntil(() => Gone(actor));
         }
 
         var before = AllocationWindow.Begin();
@@ -152,7 +154,7 @@ public sealed class SceneMonsterPacingTests : IDisposable
 
         before = AllocationWindow.Begin();
         Leave(last.id);
-        _world.Assets.StepUntil(() => wolf.SceneObject.IsDestroyed);
+        _world.Assets.StepUntil(() => Gone(wolf));
         var gone = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // the client made a wolf in 4200 B and took it off in 504 B before its tables came on first use, its tint

@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using ProtoCmd;
+using Realm.Client.Tests.Actors;
+using Realm.Client.Tests.Assets;
+using Realm.Engine.Scene;
+using Realm.Tests.Shared;
+using tq.game;
+using tq.game.model;
+using tq.game.play;
+using tq.scene.view;
+
+namespace Realm.Client.Tests.Play;
+
+/// <summary>
+/// A monster taken off leaves its actor for the next monster of its model: that monster stands in it as it would in
+/// a new actor, nothing that held the last monster reaches it, its coming makes next to nothing, and a model keeps
+/// no more actors than its bound.
+/// </summary>
+[Collection(AssetStatics.Name)]
+public sealed class KeptMonsterTests
+{
+    private const string Model = "mon_a";
+
+    private sealed class Fixture : IDisposable
+    {
+        public readonly ActorWorld World = new(Model, "mon_b");
+        public readonly RoleActors Actors = new();
+        private readonly Realm.Client.Tests.Config.LuaWorld _lua = new();
+
+        public Fixture()
+        {
+            var repo = DataRepository.Instance;
+            var mine = repo.mainPlayerData;
+            mine.userData = new t_MainUserData { dwUserTempID = 1 };
+            repo.mainPlayerData = mine;
+            Actors.OnLayersBuilt(new SceneObject(World.Engine, "rolelayer"), new tq.manager.TestTerrainManager());
+            Actors.AddPlayer(new t_MapUserDataPos { parentfield = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = 1, type = 1 } } }, true, Vector3.Zero);
+        }
+
+        public RoleLayer Layer => Actors.Layer!;
+
+        /// <summary>Bodies of a model as its template makes them (the monster contract's animator, the bind data), parked in the pool.</summary>
+        public void ParkBodies(string model, int count)
+        {
+            var pool = tq.res.SceneObjectPool.Instance;
+            var bundle = tq.res.DefaultModelMgr.LowerBundleName(model, 1);
+            for (var i = 0; i < count; i++)
+            {
+                var body = World.Body(model + "(Clone)");
+                body.AddComponent<tq.scene.model.RoleData>();
+                (pool.guidDict ??= new())[body.InstanceId] = bundle;
+                pool.Despawn(body);
+            }
+        }
+
+        public BossStatus Record(uint id, string model = Model, float size = 1.5f, uint hp = 40)
+        {
+            var cfg = new Config2.NpcConfig();
+            cfg.SetData(_lua.Row(new Config2.ConfigLuaState(_lua.Host), $"{{ id = 900, type = 1, kind = 0, rank = 0, modelId = \"{model}\", modelSize = {size}, isNotShowModel = 0, DeathType = '', DeathTime = 0 }}"));
+            var s = new BossStatus(null, cfg) { id = id, dataId = 900, hp = hp, maxhp = 50, dir = 3, cfg = cfg };
+            DataRepository.Instance.addBossStatus(s);
+            return s;
+        }
+
+        /// <summary>A monster of the record made by the scene's maker, standing in its loaded body.</summary>
+        public Boss Come(BossStatus s, Vector3 at)
+        {
+            Actors.AddBoss(s, false, at);
+            var b = Assert.IsType<Boss>(Layer.getBoss(s.id));
+            World.Assets.StepUntil(() => b.body is not null && b.shadow is not null);
+            return b;
+        }
+
+        public void Dispose()
+        {
+            PlayerController.Dispose();
+            _lua.Dispose();
+            World.Dispose();
+        }
+    }
+
+    // what the monster taken off went through before it left, each leaving something a reset must take back
+    public static TheoryData<string> Lives => new()
+    {
+        "stood", "fought and died", "pulled", "knocked up", "status shown and ring put on", "moved, turned and raised", "scripts' values",
+    };
+
+    private static void Live(Fixture f, Boss b, string life)
+    {
+        switch (life)
+        {
+            case "fought and died":
+                b.attackType = 2;
+                b.PlaySkillHurt(null);
+                b.PlaySkillAnim(2);
+                b.AddSkill(3, 1001, true, null);
+                b.attacking = true;
+                b.death = true;
+                break;
+            case "pulled":
+                b.grip = true;
+                break;
+            case "knocked up":
+                b.startFukong();
+                break;
+            case "status shown and ring put on":
+                b.showStatusAnim(17, "fx_none", 5);
+                b.addSelect(new SceneObject(f.World.Engine, "ring").Transform, 2);
+                b.selected = true;
+                break;
+            case "moved, turned and raised":
+                f.Layer.onBossMove(b.id, ActorWorld.Move(new Vector3(9, 0, 9), 500), false);
+                b.setScale(3);
+                b.layer = 4;
+                b.hide = false;
+                b.frozen = true;
+                break;
+            case "scripts' values":
+                b.typeimgurl = "img";
+                b.MonsterType = 2;
+                b.StrategyID = "1";
+                b.roleKind = 2;
+                b.myPet = true;
+                b.masterID = 5;
+                b.deatheffectid = "fx_die";
+                b.deatheffectTime = 300;
+                b.bodyHight = 2;
+                b.occupy = 3;
+                b.afterLoad_bodyeffectid["a"] = "b";
+                break;
+        }
+    }
+
+    // fields that differ between a kept actor set up again and a new one, and why
+    private static readonly HashSet<string> Differ = new(StringComparer.Ordinal)
+    {
+        "<Life>k__BackingField", // the life it is in: the reason it is kept
+        "_keptA", "_keptB", // its own two move records: each move is copied in before it is read
+        "mStatusBind", // the status point made for the last monster stays, emptied
+        "_gripNextFrame", // the pull's next-frame call, made once
+        "_nodeEffectRefresh", "_bodyLoaded", "_shadowLoaded", // callbacks made once for all its lives
+    };
+
+    private static Dictionary<string, object?> Fields(Boss b)
+    {
+        var seen = new Dictionary<string, object?>(StringComparer.Ordinal);
+        for (var t = b.GetType(); t != typeof(Realm.Engine.Scene.Behaviour); t = t.BaseType!)
+            foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!Differ.Contains(fi.Name)) seen[t.Name + "." + fi.Name] = Shape(fi.Name, fi.GetValue(b));
+        return seen;
+    }
+
+    // values as far as two actors of one record can share them: its own objects by kind, collections by count,
+    // listener and request numbers by whether they are held
+    private static object? Shape(string name, object? v) => v switch
+    {
+        null => null,
+        string or ValueType when name.EndsWith("Id", StringComparison.Ordinal) && v is double d => d >= 0 ? "held" : "none",
+        double d when name is "refreshNodeEffectShowListen" => d >= 0 ? "held" : "none",
+        string or ValueType => v,
+        ICollection c => c.Count == 0 ? null : "count " + c.Count,
+        SceneObject or Component or RoleSkillView => v.GetType().Name,
+        _ => v,
+    };
+
+    // the actor's object and what hangs on it (the status point a kept actor keeps left out)
+    private static object Tree(Boss b) => (b.SceneObject.Name, b.SceneObject.Layer, b.SceneObject.ActiveInHierarchy, b.trans.Parent?.SceneObject.Name,
+        b.trans.LocalPosition, b.trans.LocalRotation, b.trans.LocalScale, b.effectRoot.ChildCount, b.disposed,
+        string.Join(",", Enumerable.Range(0, b.trans.ChildCount).Select(i => b.trans.GetChild(i).SceneObject.Name).Where(n => n != Role.StatusBindName)));
+
+    [Theory]
+    [MemberData(nameof(Lives))]
+    public void A_kept_actor_set_up_again_equals_a_new_one_field_by_field(string life)
+    {
+        using var f = new Fixture();
+        var dead = f.Come(f.Record(7, hp: 0), new Vector3(1, 0, 5));
+        Live(f, dead, life);
+        f.Actors.RemoveBoss(7);
+        Assert.Equal(1, f.Layer.Kept!.Waiting(Model));
+        Assert.False(dead.SceneObject.ActiveSelf);
+
+        // a new actor of the record, made with nothing kept, then taken off for good
+        var kept = f.Layer.Kept;
+        f.Layer.Kept = null;
+        var record = f.Record(9);
+        var fresh = f.Come(record, new Vector3(4, 0, 2));
+        var expected = Fields(fresh);
+        var expectedTree = Tree(fresh);
+        var freshView = ((ISkillScene)new RoleSkillScene(() => f.Layer)).getBoss(9);
+        Assert.NotNull(freshView);
+        f.Actors.RemoveBoss(9);
+        f.World.Assets.StepUntil(() => fresh.SceneObject.IsDestroyed);
+
+        f.Layer.Kept = kept;
+        var again = f.Come(record, new Vector3(4, 0, 2));
+        Assert.Same(dead, again);
+        Assert.Equal(0, kept.Waiting(Model));
+        var seen = Fields(again);
+        foreach (var (field, value) in expected)
+            Assert.True(Equals(value, seen[field]), $"{field} after \"{life}\" is {seen[field]}, a new actor's {value}");
+        Assert.Equal(expectedTree, Tree(again));
+        Assert.Same(again, f.Layer.getBoss(9));
+        Assert.Equal(9u, ((ISkillScene)new RoleSkillScene(() => f.Layer)).getBoss(9)!.TempId);
+    }
+
+    [Fact]
+    public void The_last_monsters_combat_view_no_longer_reaches_the_actor_once_it_stands_for_the_next()
+    {
+        using var f = new Fixture();
+        var scene = (ISkillScene)new RoleSkillScene(() => f.Layer);
+        var dead = f.Come(f.Record(7), new Vector3(1, 0, 5));
+        var stale = scene.getBoss(7)!;
+        f.Actors.RemoveBoss(7);
+        var next = f.Come(f.Record(9), new Vector3(4, 0, 2));
+        Assert.Same(dead, next);
+
+        var at = next.trans.Position;
+        stale.SetPos(new Vector3(50, 0, 50), 0);
+        stale.setRotation(new Vector3(0, 0, -9), at);
+        stale.PlaySkillHurt(new SkillShowData().Renew(1, 1, 7));
+        ((RoleSkillView)stale).hurt = true;
+        ((RoleSkillView)stale).attacking = true;
+        stale.death = true;
+        (string What, object? Seen, object? Expected)[] checks =
+        [
+            ("the stale view's id", stale.TempId, 0u),
+            ("the stale view shown", stale.show, false),
+            ("the stale view's object", stale.gameObject, null),
+            ("the stale view's hit point", stale.hitBind, null),
+            ("the stale view's death", stale.death, true),
+            ("the next monster's place", next.trans.Position, at),
+            ("the next monster's facing", next.dir, 3 * 45f),
+            ("the next monster's hit tints", next.TintsWaiting, 0),
+            ("the next monster's attack", next.attacking, false),
+            ("the next monster's death", next.death, false),
+            ("the next monster's view", scene.getBoss(9)?.TempId, 9u),
+        ];
+        foreach (var (what, seen, expected) in checks)
+            Assert.True(Equals(seen, expected), $"{what} is {seen}, not {expected}");
+        Assert.NotSame(stale, scene.getBoss(9));
+    }
+
+    [Fact]
+    public void The_last_monsters_corpse_routine_and_delayed_pose_never_reach_the_next_monster()
+    {
+        using var f = new Fixture();
+        f.ParkBodies(Model, 1);
+        f.ParkBodies("mon_b", 1);
+        // a dead monster's corpse leaves after its death effect, by a routine on its actor; another dies beside it
+        var dead = f.Come(f.Record(7), new Vector3(1, 0, 5));
+        var beside = f.Come(f.Record(8, "mon_b"), new Vector3(2, 0, 5));
+        foreach (var b in new[] { dead, beside })
+        {
+            b.deatheffectid = "fx_die";
+            b.deatheffectTime = 300;
+            b.death = true;
+        }
+        f.Actors.RemoveBoss(7);
+        // the next monster comes dead (its corpse stays: its row has no death effect)
+        var next = f.Come(f.Record(9, hp: 0), new Vector3(4, 0, 2));
+        Assert.Same(dead, next);
+        f.World.Assets.StepUntil(() => beside.corpseGone);
+        Assert.False(next.corpseGone);
+        Assert.NotNull(next.body);
+
+        // a pose asked for before the body came waits for the body: the next monster's body never takes it
+        f.Actors.AddBoss(f.Record(10), false, new Vector3(6, 0, 6));
+        var waiting = Assert.IsType<Boss>(f.Layer.getBoss(10));
+        Assert.Null(waiting.body);
+        waiting.toDeathWithoutAnim();
+        f.Actors.RemoveBoss(10);
+        f.ParkBodies(Model, 1);
+        var alive = f.Come(f.Record(11), new Vector3(7, 0, 7));
+        Assert.Same(waiting, alive);
+        Assert.False(alive.bodyAnim!.GetBool("deathstate"));
+    }
+
+    [Fact]
+    public void A_monster_coming_again_in_a_kept_actor_makes_only_its_name_and_its_view()
+    {
+        using var f = new Fixture();
+        f.ParkBodies(Model, 1);
+        // the tables, the pools and the bus's entries a coming and going fill once
+        for (uint id = 20; id < 24; id++)
+        {
+            f.Come(f.Record(id), new Vector3(id - 18, 0, 3));
+            f.Actors.RemoveBoss(id);
+        }
+        var record = f.Record(100);
+        // the id's box for its head information (24 B) is made ahead: the boxes are the process's, shared by the tests
+        tq.util.Boxed.Id(100);
+        var before = AllocationWindow.Begin();
+        f.Actors.AddBoss(record, false, new Vector3(5, 0, 5));
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        var b = Assert.IsType<Boss>(f.Layer.getBoss(100));
+        f.World.Assets.StepUntil(() => b.body is not null);
+        // what is left: its object's name ("boss100", 40 B), its combat view for this life (32 B), the body's relay
+        // put on again (96 B with its place among the body's components: the teardown destroys it) and the pool's two
+        // answers' arrays (the body's and the shadow's, 40 B each); a new actor made about 2.9 KB
+        Assert.True(made == 248, $"made {made} B");
+    }
+
+    [Fact]
+    public void A_model_keeps_no_more_actors_than_its_bound_and_each_model_its_own()
+    {
+        using var f = new Fixture();
+        f.Layer.Kept = new KeptBosses(2);
+        var wave = new List<Boss>();
+        for (uint id = 30; id < 34; id++) wave.Add(f.Come(f.Record(id), new Vector3(id - 28, 0, 1)));
+        var other = f.Come(f.Record(40, "mon_b"), new Vector3(1, 0, 9));
+        for (uint id = 30; id < 34; id++) f.Actors.RemoveBoss(id);
+        f.Actors.RemoveBoss(40);
+        Assert.Equal((2, 1), (f.Layer.Kept.Waiting(Model), f.Layer.Kept.Waiting("mon_b")));
+        f.World.Assets.StepUntil(() => wave.Count(b => b.SceneObject.IsDestroyed) == 2);
+        Assert.Equal(2, wave.Count(b => !b.SceneObject.IsDestroyed && !b.SceneObject.ActiveSelf));
+
+        var b = f.Come(f.Record(41, "mon_b"), new Vector3(1, 0, 9));
+        Assert.Same(other, b);
+        var a = f.Come(f.Record(42), new Vector3(2, 0, 9));
+        Assert.Contains(a, wave);
+        Assert.Equal((1, 0), (f.Layer.Kept.Waiting(Model), f.Layer.Kept.Waiting("mon_b")));
+    }
+}
