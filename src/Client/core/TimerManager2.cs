@@ -40,6 +40,25 @@ public static class TimerManager2
         return rec.NTimerId;
     }
 
+    /// <summary>
+    /// <see cref="AddTimer(uint, int, Action)"/> with a record the caller keeps for its handler: arming it again
+    /// puts the same record back in the queue, in place of the handler's waiting timer if it has one, instead of a
+    /// new record each time. The timing is AddTimer's. A kept record made for another handler is not reused.
+    /// </summary>
+    public static uint AddTimer(uint start, int interval, Action handler, ref TimerData? kept)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (m_queueLock)
+        {
+            // out of the queue first: the kept record may be the one waiting (or the one running now)
+            m_queue.Remove(handler);
+            var rec = kept is { } k && ReferenceEquals(k.m_action, handler) ? k : kept = new TimerData { m_action = handler };
+            TimerRun.Build(rec, ref m_nNextTimerId, m_clock, start, interval);
+            m_queue.Enqueue(handler, rec, rec.UnNextTick);
+            return rec.NTimerId;
+        }
+    }
+
     /// <summary>Removes the timer of that handler; none held does nothing.</summary>
     public static void DelTimer(Action? handler)
     {

@@ -100,6 +100,7 @@ namespace tq.game
             Listen(global::Common.ServerHandler.CHANGE_CHARACTER, _ => resetAllData());
             Listen(MapEventType.ENTER_MAP_BEGIN, _ => ForceClearSelection(null));
             Listen(SceneEventType.FORCE_CLEAR_SELECTION, ForceClearSelection);
+            Listen(SceneEventType.TP_REMOVE_BOSS, OnBossRemoved);
             ClientRuntime.Current.Core.userStateOf = id => getUser(id)?.mapData?.state;
         }
 
@@ -266,6 +267,62 @@ namespace tq.game
         /// <summary>Removes the monster, boss or pet of that temporary id; false when there was none.</summary>
         public bool removeBossStatus(uint id) => _bossStatus.Remove(id);
 
+        /// <summary>How many records of monsters gone are kept for the next monsters at the most.</summary>
+        public const int MaxSpareBossStatus = 128;
+
+        // records of monsters gone, for the next monsters to enter: a fight makes and loses one at every respawn
+        private readonly Stack<BossStatus> _spareBossStatus = new();
+
+        /// <summary>How many records of monsters gone wait for the next monsters.</summary>
+        public int SpareBossStatusCount => _spareBossStatus.Count;
+
+        /// <summary>A record for a monster or NPC entering: one of a monster gone, reset, else a new one.</summary>
+        public BossStatus NewBossStatus(t_MapNpcDataPos data, NpcConfig? cfg)
+        {
+            if (!_spareBossStatus.TryPop(out var s)) return new BossStatus(data, cfg);
+            s.Reset();
+            s.updateData(data, cfg);
+            return s;
+        }
+
+        // records of monsters that left, until the bus delivers their removal: a creation queued before it on the
+        // main thread's queue holds the record until then
+        private readonly List<BossStatus> _leavingBossStatus = new();
+
+        /// <summary>
+        /// Hands the record of a monster gone to the next monster, once the bus has delivered the monster's removal
+        /// ("scene.remove.boss", queued for the main thread). The caller hands over only a record that nothing else
+        /// keeps: out of the store, out of the selection, and out of the monster controller's queues.
+        /// </summary>
+        public void LeaveBossStatus(BossStatus s)
+        {
+            if (_leavingBossStatus.Count >= MaxSpareBossStatus) _leavingBossStatus.RemoveAt(0);
+            _leavingBossStatus.Add(s);
+        }
+
+        // the removal's own event: the oldest record left under its id is free now
+        private void OnBossRemoved(object?[]? a)
+        {
+            if (a is not [uint id, ..]) return;
+            for (var i = 0; i < _leavingBossStatus.Count; i++)
+            {
+                var s = _leavingBossStatus[i];
+                if (s.id != id) continue;
+                _leavingBossStatus.RemoveAt(i);
+                ReleaseBossStatus(s);
+                return;
+            }
+        }
+
+        /// <summary>Keeps the record of a monster gone for the next one; one still stored or kept already is not.</summary>
+        internal void ReleaseBossStatus(BossStatus s)
+        {
+            if (_spareBossStatus.Count >= MaxSpareBossStatus) return;
+            // still stored, or kept already: two monsters would share it
+            if (_bossStatus.TryGetValue(s.id, out var held) && held == s || _spareBossStatus.Contains(s)) return;
+            _spareBossStatus.Push(s);
+        }
+
         /// <summary>Calls the function with every monster, boss and pet on the map.</summary>
         public void forEachBossStatus(Action<BossStatus> fun, object? obj = null)
         {
@@ -390,6 +447,7 @@ namespace tq.game
             dataInited = false;
             _npcStatus = new();
             _bossStatus = new();
+            _leavingBossStatus.Clear();
             _userDict = new();
             _petData = new();
             _petIndexByPetId = new();

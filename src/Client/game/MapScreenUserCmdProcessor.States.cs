@@ -134,9 +134,11 @@ namespace tq.game
             }
         }
 
+        private readonly TargetSelection _selAnswer = new(0, 0, null);
+
         private void onSelHpMp(stRTSelectedHpMpPropertyUserCmd cmd)
         {
-            var sel = new TargetSelection(0, 0, null);
+            object? data = null;
             if (cmd.byType == 1 && Repo.getUser(cmd.dwTempID) is { } user)
             {
                 user.hp = cmd.dwHP;
@@ -144,17 +146,21 @@ namespace tq.game
                 user.mp = cmd.dwMP;
                 user.maxMp = cmd.dwMaxMp;
                 if (!Repo.isSelf(cmd.dwTempID)) Repo.addUser(user);
-                sel.data = user;
+                data = user;
             }
             else if (cmd.byType == 0 && Repo.getBossStatus(cmd.dwTempID) is { } boss)
             {
                 boss.hp = cmd.dwHP;
                 boss.maxhp = cmd.dwMaxHp;
                 Repo.addBossStatus(boss, BossStatus.UPDATE_HP);
-                sel.data = boss;
+                data = boss;
             }
 
-            EventDispatcher.DispatchEvent(UIEventType.CHOICE_OBJJCET_HANDLER, [sel]);
+            // the answer comes about once a second while a target is selected; its one listener (the HUD's target
+            // frame) reads the repository, not the values: the record is this processor's, written at each answer,
+            // in the bus's lent array
+            _selAnswer.data = data;
+            EventDispatcher.DispatchEventLent(UIEventType.CHOICE_OBJJCET_HANDLER, _selAnswer);
         }
 
         private void onMapWayPointData(stMapWayPointDataMapScreenUserCmd cmd)

@@ -112,8 +112,8 @@ namespace tq.game
         /// <summary>A new monster (type 1) or NPC (type 2) is stored and its creation queued; other types are neither.</summary>
         public void AddBossFun(t_MapNpcDataPos d, Config2.NpcConfig row)
         {
-            var status = new BossStatus(d, row);
             if (row.type != 1 && row.type != 2) return;
+            var status = Repo.NewBossStatus(d, row);
             Repo.addBossStatus(status, BossStatus.UPDATE_ALL);
             // the scene and the monster controller read the record and keep no array: it is queued without one
             EventDispatcher.DispatchEventMainThreadOne(row.type == 2 ? SceneEventType.TP_CREATE_NPC : SceneEventType.TP_CREATE_BOSS, status);
@@ -171,9 +171,16 @@ namespace tq.game
         public void removeBoss(uint id)
         {
             EventDispatcher.DispatchEventMainThreadOne(SceneEventType.TP_REMOVE_BOSS, id);
+            var status = Repo.getBossStatus(id);
+            var game = ClientRuntime.Current.Game;
+            // a plain monster's record goes to the next monster once its actor was made: the monster controller's
+            // queues have let it go then (the bus's, by the removal's delivery). A pet's (the game state's pet record),
+            // a user boss's and an NPC's (its actor keeps it) stay theirs.
+            var spare = status is { petData: null, userData: null, cfg.type: 1 } && game.HasBoss(id);
             if (!Repo.removeBossStatus(id)) LoggerHelper.Debug($"boss not exists:{id}");
-            ClientRuntime.Current.Game.OnBossRemove(id);
+            game.OnBossRemove(id);
             Repo.TryClearSelection(id);
+            if (spare) Repo.LeaveBossStatus(status!);
         }
 
         private void onRemoveUser(stRemoveUserMapScreenUserCmd cmd) => onRemoveUser(cmd.dwUserTempID);

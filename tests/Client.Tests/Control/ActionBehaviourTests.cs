@@ -93,6 +93,25 @@ public sealed class ActionBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_talk_targets_record_handed_to_the_next_monster_during_the_walk_is_not_visited_as_that_one()
+    {
+        var gone = Npc(60, 20, 10);
+        var talk = new TalkAI(_ctrl);
+        talk.start(new PlayerAIRequest(PlayerAIType.TALK) { targetId = 60 });
+        Assert.True(_ctrl.walker.moving);
+        // the target leaves and its record goes to the next one to enter
+        Repo.removeBossStatus(60);
+        Repo.ReleaseBossStatus(gone);
+        var next = Repo.NewBossStatus(new t_MapNpcDataPos { parentfield = new t_MapNpcData { parentfield = new t_NpcData { dwMapNpcTempID = 61, dwNpcDataID = 10001 } } },
+            Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(10001));
+        Assert.Same(gone, next);
+        Repo.addBossStatus(next);
+        Run(3000);
+        Assert.Empty(_log);
+        Assert.Null(talk.getBossStatus());
+    }
+
+    [Fact]
     public void A_talk_target_on_another_map_always_walks()
     {
         Npc(60, 11, 10);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Client.Tests.Core;
+using Config2;
 using ProtoCmd;
+using Realm.Client.Tests.Config;
+using Realm.Tests.Shared;
 using tq.game;
 using tq.game.ai;
 using tq.game.model;
@@ -8,12 +11,17 @@ using tq.util;
 
 namespace Client.Tests.Control;
 
-/// <summary>The automatic fight with nothing to fight: which patrol point it walks to next, and when it counts one as reached.</summary>
+/// <summary>
+/// The automatic fight with nothing to fight: which patrol point it walks to next, and when it counts one as reached;
+/// on a map without patrol points, when it looks again, which monster it takes, and that looking again while nothing
+/// is in sight makes nothing.
+/// </summary>
 [Collection(CoreCollection.Name)]
 public sealed class AutoFightPatrolTests : IDisposable
 {
 
     private readonly CoreFixture _core;
+    private readonly LuaWorld _config;
     private readonly StubMainActor _actor = new StubMainActor { MoveSpeed = 100 };
     private readonly PlayerController _ctrl;
     private readonly List<bool> _guaji = new();
@@ -24,6 +32,7 @@ public sealed class AutoFightPatrolTests : IDisposable
     {
         _core = core;
         core.Reset();
+        _config = new(LuaWorld.ContentPack);
         var repo = DataRepository.Instance;
         repo.mainPlayerData.userData = new t_MainUserData { dwUserTempID = 7 };
         repo.mainPlayerData.mapData = new t_MapUserData();
@@ -46,6 +55,7 @@ public sealed class AutoFightPatrolTests : IDisposable
         WalkHelper.DisposeClass();
         AttackHelper.Dispose();
         EventDispatcher.Dispose();
+        _config.Dispose();
     }
 
     /// <summary>The patrol goals in the order they were walked to, over <paramref name="ms"/> of game time.</summary>
@@ -56,16 +66,21 @@ public sealed class AutoFightPatrolTests : IDisposable
         ai.start(act);
         for (double t = 0; t < ms; t += 100)
         {
-            _core.Clock.Advance(100);
-            _core.Clock.GameSeconds += 0.1f;
-            TimerManager.Tick();
-            TimerManager2.Tick();
-            TimeCtrl.Tick();
+            Step();
             // a walk that begins in the tick another ends is still counted
             if (_ctrl.walker.WalkCount != walks) goals.Add((_ctrl.walker.Goal.x, _ctrl.walker.Goal.y));
             walks = _ctrl.walker.WalkCount;
         }
         return goals;
+    }
+
+    private void Step()
+    {
+        _core.Clock.Advance(100);
+        _core.Clock.GameSeconds += 0.1f;
+        TimerManager.Tick();
+        TimerManager2.Tick();
+        TimeCtrl.Tick();
     }
 
     public static TheoryData<string, int, int, (int, int)[]> Walks => new()
@@ -128,5 +143,99 @@ public sealed class AutoFightPatrolTests : IDisposable
         // the line is read once per map and kept, an empty one too
         Assert.Equal(1, _lineReads);
         ai.stop(false);
+    }
+
+    private static DataRepository Repo => DataRepository.Instance;
+
+    private static void Enter(uint id, int cellX, int cellY)
+    {
+        var at = WalkHelper.CentreOf(new IntPoint(cellX, cellY));
+        var b = new BossStatus(null, null) { id = id, hp = 100, maxhp = 100, x = (uint)at.X, y = (uint)at.Y };
+        b.updateData(null, ConfigAsset2.Instance.GetById<NpcConfig>(20001));
+        Repo.addBossStatus(b, BossStatus.UPDATE_ALL);
+    }
+
+    private static void Leave(uint id)
+    {
+        Repo.removeBossStatus(id);
+        Repo.TryClearSelection(id);
+    }
+
+    /// <summary>
+    /// A scripted fight: monsters come and go at set times; the log holds each change of the selection and of the
+    /// search's running, at the step it was seen.
+    /// </summary>
+    [Fact]
+    public void A_scripted_fight_takes_the_same_targets_at_the_same_steps()
+    {
+        var script = new Dictionary<int, Action>
+        {
+            [5] = () => Enter(501, 12, 5),
+            [12] = () => Leave(501),
+            [20] = () => { Enter(502, 30, 5); Enter(503, 9, 9); },
+            [26] = () => Leave(503),
+            [33] = () => Leave(502),
+            [40] = () => Enter(504, 50, 50),
+        };
+        var ai = new AutoFightAI(_ctrl);
+        var log = new List<string>();
+        uint lastSel = uint.MaxValue;
+        bool? lastRecheck = null;
+        void Note(int step)
+        {
+            var sel = Repo.curSelection?.id ?? 0;
+            if (sel != lastSel) log.Add(step + ": target " + sel);
+            if (ai.Rechecking != lastRecheck) log.Add(step + ": search " + (ai.Rechecking ? "on" : "off"));
+            lastSel = sel;
+            lastRecheck = ai.Rechecking;
+        }
+        // a map of no patrol line: the fight stands and searches
+        Repo.setMapInfo(new MapInfo { mapid = 1002 });
+        ai.start(new PlayerAIRequest(PlayerAIType.AUTO_ATTACK));
+        Note(0);
+        for (var step = 1; step <= 45; step++)
+        {
+            if (script.TryGetValue(step, out var happen)) happen();
+            Step();
+            Note(step);
+        }
+        ai.stop(false);
+        Assert.Equal(
+        [
+            "0: target 0", "0: search on",
+            // the search that follows the monster's coming takes it and stops
+            "5: target 501", "5: search off",
+            // its going ends the attack: the search goes on
+            "12: target 0", "12: search on",
+            // of two, the nearer
+            "20: target 503", "20: search off",
+            // the nearer gone, the other is taken at once, without a search
+            "26: target 502",
+            // the last gone; one beyond the search's reach is not taken
+            "33: target 0", "33: search on",
+        ], log);
+    }
+
+    [Fact]
+    public void Looking_again_with_nothing_in_sight_makes_nothing()
+    {
+        var ai = new AutoFightAI(_ctrl);
+        Repo.setMapInfo(new MapInfo { mapid = 1002 });
+        ai.start(new PlayerAIRequest(PlayerAIType.AUTO_ATTACK));
+        // a monster out of the search's reach: looked at and passed over at every search
+        Enter(601, 60, 60);
+        for (var i = 0; i < 5; i++) Step();
+        Assert.True(ai.Rechecking);
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < 20; i++)
+        {
+            _core.Clock.Advance(100);
+            TimerManager2.Tick();
+        }
+        AllocationWindow.AssertNone(before, "the searches");
+        Assert.True(ai.Rechecking);
+        Assert.Null(Repo.curSelection);
+        ai.stop(false);
+        Assert.False(ai.Rechecking);
     }
 }

@@ -230,6 +230,56 @@ public sealed class TimerTests
         Assert.Equal(0, TimerManager2.Count);
     }
 
+    [Fact]
+    public void A_kept_timer_record_armed_again_fires_at_its_new_time_once_and_is_not_made_again()
+    {
+        var fired = new List<double>();
+        var owner = new Owner(fired, fx.Clock);
+        var t0 = fx.Clock.Ms;
+        Action handler = owner.OnTimer;
+        TimerData? kept = null;
+        // armed while it waits: the later time alone counts
+        TimerManager2.AddTimer(10, 0, handler, ref kept);
+        var rec = kept;
+        Assert.NotNull(rec);
+        TimerManager2.AddTimer(100, 0, handler, ref kept);
+        Assert.Same(rec, kept);
+        Assert.Equal(1, TimerManager2.Count);
+        Frame(50);
+        Assert.Empty(fired);
+        Frame(60);
+        Assert.Equal([t0 + 110], fired);
+        Assert.Equal(0, TimerManager2.Count);
+        // armed again after it ran, and after a delete: the same record, the same timing as a new one
+        TimerManager2.AddTimer(0, 0, handler, ref kept);
+        TimerManager2.DelTimer(handler);
+        Assert.Equal(0, TimerManager2.Count);
+        TimerManager2.AddTimer(0, 0, handler, ref kept);
+        Assert.Same(rec, kept);
+        Frame(5);
+        Assert.Equal([t0 + 110, t0 + 115], fired);
+        // a record kept for another handler is left to it
+        var other = new Owner(fired, fx.Clock);
+        TimerManager2.AddTimer(0, 0, other.OnTimer, ref kept);
+        Assert.NotSame(rec, kept);
+        Assert.Equal(1, TimerManager2.Count);
+        TimerManager2.DelTimer(other.OnTimer);
+        // armed from inside its own run, a repeating timer keeps to the new start and interval
+        var ticks = new List<double>();
+        TimerData? self = null;
+        Action? again = null;
+        again = () =>
+        {
+            ticks.Add(fx.Clock.Ms);
+            if (ticks.Count == 1) TimerManager2.AddTimer(30, 50, again!, ref self);
+        };
+        TimerManager2.AddTimer(0, 20, again, ref self);
+        for (var i = 0; i < 20; i++) Frame(10);
+        Assert.Equal([t0 + 125, t0 + 165, t0 + 215, t0 + 265], ticks.Take(4));
+        TimerManager2.DelTimer(again);
+        Assert.Equal(0, TimerManager2.Count);
+    }
+
     private sealed class Bump(Action a)
     {
         public void Run() => a();

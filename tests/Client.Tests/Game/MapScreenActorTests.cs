@@ -1,11 +1,18 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Client.Tests.Core;
 using ProtoCmd;
+using Realm.Tests.Shared;
+using tq.util;
 using tq.game;
 using tq.game.model;
 
 namespace Client.Tests.Game;
 
-/// <summary>What the map-screen processor asks of the actors when a user boss or a monster it knows comes again.</summary>
+/// <summary>
+/// What the map-screen processor asks of the actors when a user boss or a monster it knows comes again, and the
+/// monsters' records kept for the next monsters once they have left.
+/// </summary>
 [Collection(CoreCollection.Name)]
 public sealed class MapScreenActorTests : GameTestBase
 {
@@ -96,5 +103,143 @@ public sealed class MapScreenActorTests : GameTestBase
         Assert.Equal([announced, announced], Names());
         Assert.Equal([Repo.getBossStatus(41), Repo.getBossStatus(42)], Events.Select(e => Assert.Single(e.Args!)));
         Assert.All(Events, e => Assert.NotNull(e.Args![0]));
+    }
+
+    private static readonly FieldInfo[] RecordFields = typeof(BossStatus).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+
+    // every field of a record, auto-properties' included, in one list to compare
+    private static List<string> Fields(BossStatus s) => RecordFields.Select(f => f.Name + "=" + Show(f.GetValue(s))).ToList();
+
+    private static string Show(object? v) => v switch
+    {
+        null => "null",
+        byte[] a => "bytes " + RuntimeHelpers.GetHashCode(a),
+        string t => "\"" + t + "\"",
+        ValueType => v.ToString()!,
+        _ => v.GetType().Name + " " + RuntimeHelpers.GetHashCode(v),
+    };
+
+    [Fact]
+    public void A_reset_record_holds_what_a_new_one_holds_in_every_field()
+    {
+        var fresh = new BossStatus(null, null);
+        var used = new BossStatus(null, null);
+        // every field away from a new record's value, so that one the reset forgets shows
+        foreach (var f in RecordFields)
+        {
+            var t = f.FieldType;
+            object value = t == typeof(string) ? "x" : t.IsArray ? Array.CreateInstance(t.GetElementType()!, 1)
+                : t == typeof(bool) ? true : t == typeof(System.Numerics.Vector2) ? new System.Numerics.Vector2(3, 4)
+                : t == typeof(IntPoint) ? new IntPoint(3, 4) : t.IsPrimitive ? Convert.ChangeType(9, t)
+                : RuntimeHelpers.GetUninitializedObject(t);
+            f.SetValue(used, value);
+        }
+        Assert.All(Fields(used).Zip(Fields(fresh)), p => Assert.NotEqual(p.Second, p.First));
+        used.Reset();
+        Assert.Equal(Fields(fresh), Fields(used));
+    }
+
+    private static stRemoveMapNpcMapScreenUserCmd Removal(uint id) => new() { dwMapNpcDataPosition = id };
+
+    public static TheoryData<string, bool> Leavers => new()
+    {
+        // what left, whether its record goes to the next monster
+        { "a monster whose actor was made", true },
+        { "a monster gone before its actor was made", false },
+        { "a monster gone before its creation reached the scene", false },
+        { "a pet", false },
+        { "an NPC", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leavers))]
+    public void A_monsters_record_goes_to_the_next_monster_once_it_has_left_and_nothing_reads_it_as_the_one_gone(string what, bool kept)
+    {
+        var g = ClientRuntime.Current.Game;
+        if (what == "a monster gone before its actor was made") g.HasBoss = _ => false;
+        if (what == "an NPC")
+        {
+            var npc = new Config2.NpcConfig();
+            npc.SetData(lua.Row(new Config2.ConfigLuaState(lua.Host), "{ id = 7, type = 2, kind = 0 }"));
+            ClientRuntime.Current.Tables.Npc = _ => npc;
+        }
+        var p = new MapScreenUserCmdProcessor();
+        p.process(Monster(1000, 1000, 41));
+        var gone = Repo.getBossStatus(41)!;
+        // the creation is delivered on the frame's drain (and the actor made) unless the monster leaves first
+        var delivered = !what.Contains("creation");
+        if (delivered) EventDispatcher.OnUpdate();
+        if (what == "a pet") p.process(new stAddMapPetMapScreenUserCmd { pet = new t_MapPetData { tempID = 41, masterID = 9 } });
+        Repo.curSelection = new TargetSelection(41, enumMapDataType.MAPDATATYPE_NPC, gone);
+        p.process(Removal(41));
+        Assert.Null(Repo.getBossStatus(41));
+        Assert.Null(Repo.curSelection);
+        // not before the removal is delivered: a creation queued before it may still hold the record
+        Assert.Equal(0, Repo.SpareBossStatusCount);
+        if (delivered) EventDispatcher.OnUpdate();
+        Assert.Equal(kept ? 1 : 0, Repo.SpareBossStatusCount);
+
+        ClientRuntime.Current.Tables.Npc = _ => Row(1);
+        p.process(Monster(3000, 2000, 42));
+        var next = Repo.getBossStatus(42)!;
+        Assert.Equal(kept, ReferenceEquals(gone, next));
+        Assert.Null(Repo.getBossStatus(41));
+        // the record a new monster is given is the one a new record would be, whichever it is
+        var made = new BossStatus(next.data, Row(1));
+        Assert.Equal(Fields(made).Where(f => !f.StartsWith("cfg", StringComparison.Ordinal)), Fields(next).Where(f => !f.StartsWith("cfg", StringComparison.Ordinal)));
+        Assert.Same(Row(1), next.cfg);
+        Assert.Equal(42u, next.id);
+        Events.Clear();
+        EventDispatcher.OnUpdate();
+        // the creation still queued for the one gone brings its own record, with its own id
+        if (!delivered)
+        {
+            Assert.Equal(["scene.createBoss", "scene.createBoss"], Names());
+            Assert.Same(gone, Events[0].Args![0]);
+            Assert.Equal(41u, gone.id);
+            Events.RemoveAt(0);
+            // and is free once its removal has come through behind it
+            Assert.Equal(1, Repo.SpareBossStatusCount);
+        }
+        Assert.Equal(["scene.createBoss"], Names());
+        Assert.Same(next, Events[0].Args![0]);
+    }
+
+    private Config2.NpcConfig? _row;
+
+    // one monster row for every call of a test
+    private Config2.NpcConfig Row(int type)
+    {
+        if (_row is null)
+        {
+            _row = new Config2.NpcConfig();
+            _row.SetData(lua.Row(new Config2.ConfigLuaState(lua.Host), "{ id = 7, type = " + type + ", kind = 0 }"));
+        }
+        return _row;
+    }
+
+    [Fact]
+    public void A_monster_entering_after_one_left_takes_its_record_without_making_one()
+    {
+        ClientRuntime.Current.Tables.Npc = _ => Row(1);
+        var p = new MapScreenUserCmdProcessor();
+        // a respawn: the dead one leaves, another enters (the first round grows the store and the bus's queue)
+        var enter = new[] { Monster(1000, 1000, 41), Monster(2000, 1000, 42), Monster(3000, 1000, 43) };
+        var leave = new[] { Removal(41), Removal(42), Removal(43) };
+        p.process(enter[0]);
+        EventDispatcher.OnUpdate();
+        p.process(leave[0]);
+        EventDispatcher.OnUpdate();
+        p.process(enter[1]);
+        EventDispatcher.OnUpdate();
+        // in play the id's box is made at its coming (the head information) and found again at its leaving
+        Boxed.Id(42);
+        var before = AllocationWindow.Begin();
+        p.process(leave[1]);
+        EventDispatcher.OnUpdate();
+        p.process(enter[2]);
+        AllocationWindow.AssertNone(before, "a monster's leaving and the next one's entering");
+        Assert.Equal(43u, Repo.getBossStatus(43)!.id);
+        Assert.Null(Repo.getBossStatus(42));
     }
 }

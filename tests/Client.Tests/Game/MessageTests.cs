@@ -1,5 +1,6 @@
 using Client.Tests.Core;
 using ProtoCmd;
+using Realm.Tests.Shared;
 using tq.game;
 using tq.game.cmd;
 using tq.game.model;
@@ -216,5 +217,57 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
         }));
         var (who, tm, dir) = Assert.Single(moves);
         Assert.Equal((5u, ms, 180), (who, tm, dir));
+    }
+
+    [Fact]
+    public void A_player_not_made_yet_keeps_its_latest_move_whole_and_a_move_again_makes_nothing()
+    {
+        Me(7);
+        var user = new PlayerData { mapData = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = 5 } } };
+        Repo.addUser(user);
+        var move = new MoveUserCmdProcessor();
+        stUserMoveMoveUserCmd Move(uint x, uint toX, uint dir) => new() { dwUserTempID = 5, byStep = 1, x = x, y = 1000, toX = toX, toY = 1000, dwMoveSpeed = 400, byDirect = dir };
+        var first = Move(1000, 1100, 3142);
+        var second = Move(1100, 1300, 0);
+        Assert.True(move.process(first));
+        var kept = user.tempMoveData!;
+        // what the player's making reads besides the move: fields a move does not set stay as a new record's
+        kept.transparent = true;
+        kept.speed = 3;
+        var before = AllocationWindow.Begin();
+        Assert.True(move.process(second));
+        AllocationWindow.AssertNone(before, "a move of a player not made yet");
+        Assert.Same(kept, user.tempMoveData);
+        var world = PathUtil.pixel2Real(new IntPoint(1300 / 2, 1000 / 2));
+        var from = PathUtil.pixel2Real(new IntPoint(1100 / 2, 1000 / 2));
+        Assert.Equal((tq.anim.DirectionType.serverToLocal(0), world, from, 1600.0, false, 0f),
+            (kept.dir, kept.endPt, kept.startPt, kept.tm, kept.transparent, kept.speed));
+        Assert.Equal(TimerManager.getCurrentTime(), kept.startTm);
+    }
+
+    [Fact]
+    public void The_selected_targets_points_are_taken_and_announced_without_making_anything()
+    {
+        Me(7);
+        var wolf = new BossStatus(null, null) { id = 50, hp = 100, maxhp = 100 };
+        Repo.addBossStatus(wolf);
+        var told = new List<object?>();
+        // a listener reads the record in the call, as the HUD's target frame does
+        EventDispatcher.AddEventListener(tq.game.evt.UIEventType.CHOICE_OBJJCET_HANDLER, a => told.Add((a![0] as TargetSelection)?.data));
+        var screen = new MapScreenUserCmdProcessor();
+        var answer = new stRTSelectedHpMpPropertyUserCmd { byType = 0, dwTempID = 50, dwHP = 60, dwMaxHp = 120 };
+        screen.process(answer);
+        told.Clear();
+        told.Capacity = 4;
+        var before = AllocationWindow.Begin();
+        Assert.True(screen.process(answer));
+        AllocationWindow.AssertNone(before, "the selected monster's points");
+        Assert.Equal((60ul, 120ul), (wolf.hp, wolf.maxhp));
+        // a player's answer, then one for a target no longer known: each told with its own record, or none
+        Repo.addUser(new PlayerData { mapData = new t_MapUserData { parentfield = new t_UserData { dwUserTempID = 5 } } });
+        screen.process(new stRTSelectedHpMpPropertyUserCmd { byType = 1, dwTempID = 5, dwHP = 30, dwMaxHp = 90, dwMP = 4, dwMaxMp = 8 });
+        screen.process(new stRTSelectedHpMpPropertyUserCmd { byType = 0, dwTempID = 51, dwHP = 1, dwMaxHp = 2 });
+        Assert.Equal([wolf, Repo.getUser(5), null], told);
+        Assert.Equal((30ul, 90ul, 4u, 8u), (Repo.getUser(5)!.hp, Repo.getUser(5)!.maxHp, Repo.getUser(5)!.mp, Repo.getUser(5)!.maxMp));
     }
 }

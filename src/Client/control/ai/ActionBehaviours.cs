@@ -19,6 +19,9 @@ namespace tq.game.ai
         private PlayerAIRequest? _action;
         private IntPoint _targetPos;
         private BossStatus? _npcStatus;
+        // the id the record had when it was looked up: the game state hands the record of a monster gone to the
+        // next monster, and a record under another id is that one's, not the target's
+        private uint _npcId;
         private t_WayPoint? _curWayPoint;
         /// <summary>The NPC's table row (kept for the scripts; the talk itself does not read it).</summary>
         public Config2.NpcConfig? _npcCfg;
@@ -57,6 +60,7 @@ namespace tq.game.ai
                 _targetPos = new IntPoint(placed.x, placed.y);
                 if (placed.tempId != 0) _npcStatus = Repo.getBossStatus(placed.tempId);
             }
+            _npcId = _npcStatus?.id ?? 0;
             if (_npcStatus != null)
             {
                 _curWayPoint = null;
@@ -84,7 +88,9 @@ namespace tq.game.ai
         }
 
         /// <summary>Kept for the scripts; no behaviour of its own.</summary>
-        public BossStatus? getBossStatus() => _npcStatus;
+        public BossStatus? getBossStatus() => Target;
+
+        private BossStatus? Target => _npcStatus is { } s && s.id == _npcId ? s : null;
 
         /// <summary>Kept for the scripts; no behaviour of its own.</summary>
         public void doTask() { }
@@ -93,12 +99,11 @@ namespace tq.game.ai
         {
             if (_curWayPoint == null)
             {
-                var row = _npcStatus?.cfg;
-                if (_npcStatus == null || row == null) return;
+                if (Target is not { cfg: { } row } target) return;
                 if (row.func == FUNC_NO_DIALOG) return;
                 EventDispatcher.DispatchEvent(CLICK_AND_MOVE_TO_NPC, [row.id]);
                 // no script opens the dialog in this client: the visit asks the server for it
-                EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stVisitNpcUserCmd { dwNpcTempID = _npcStatus.id }]);
+                EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [new stVisitNpcUserCmd { dwNpcTempID = target.id }]);
                 return;
             }
             if (_curWayPoint.type == 2) return;

@@ -24,6 +24,7 @@ namespace tq.game.ai
         private int _fightPtIdx = -1;
         private bool _changeFightPoint;
         private Action? _recheck;
+        private TimerData? _recheckTimer;
         private bool _recheckOn;
 
         public bool available => !Repo.isDie() && !Repo.mainPlayerData.inCart;
@@ -102,8 +103,8 @@ namespace tq.game.ai
         private void StartRecheck()
         {
             _recheck ??= Recheck;
-            TimerManager2.DelTimer(_recheck);
-            TimerManager2.AddTimer(0, CHECK_INTERVAL, _recheck);
+            // the one record of the re-check, armed again at each search that finds nothing
+            TimerManager2.AddTimer(0, CHECK_INTERVAL, _recheck, ref _recheckTimer);
             _recheckOn = true;
         }
 
@@ -154,10 +155,7 @@ namespace tq.game.ai
             if (goal == MyCell) return;
             _changeFightPoint = true;
             StopRecheck();
-            _startingPatrol = true;
-            _patrolEndedAtOnce = false;
-            try { ctrl.walker.moveTo(WalkHelper.CellCentre(goal), 0, _ => { }, () => PatrolWalkEnd(act)); }
-            finally { _startingPatrol = false; }
+            PatrolTo(goal, act);
             if (_patrolEndedAtOnce)
             {
                 // no way there: the walk ended where it began; keep searching rather than asking again at once
@@ -167,6 +165,16 @@ namespace tq.game.ai
         }
 
         private bool _startingPatrol, _patrolEndedAtOnce;
+
+        // the walk's closure over the request is made here, when a walk starts: made in the re-check itself, it was
+        // made at every search, also those that find nothing and walk nowhere
+        private void PatrolTo(IntPoint goal, PlayerAIRequest act)
+        {
+            _startingPatrol = true;
+            _patrolEndedAtOnce = false;
+            try { ctrl.walker.moveTo(WalkHelper.CellCentre(goal), 0, _ => { }, () => PatrolWalkEnd(act)); }
+            finally { _startingPatrol = false; }
+        }
 
         /// <summary>The nearest point (Chebyshev) from index <paramref name="from"/> on; the first of equals wins.</summary>
         public static int NearestPoint(IReadOnlyList<int> points, IntPoint me, int from)

@@ -69,15 +69,15 @@ namespace tq.game.cmd
             var tm = Math.Truncate(Math.Sqrt(dx * dx + dy * dy) * cmd.dwMoveSpeed / 50);
             if (!ClientRuntime.Current.Game.HasPlayer(id))
             {
-                // kept until the player is made
-                user.tempMoveData = new MoveData
-                {
-                    dir = DirectionType.serverToLocal(cmd.byDirect),
-                    endPt = World(cmd.toX, cmd.toY),
-                    tm = tm,
-                    startTm = TimerManager.getCurrentTime(),
-                    startPt = start,
-                };
+                // kept until the player is made, which reads it then and keeps a copy: a later move before that
+                // writes over the one kept
+                var kept = Reset(user.tempMoveData ?? new MoveData());
+                kept.dir = DirectionType.serverToLocal(cmd.byDirect);
+                kept.endPt = World(cmd.toX, cmd.toY);
+                kept.tm = tm;
+                kept.startTm = TimerManager.getCurrentTime();
+                kept.startPt = start;
+                user.tempMoveData = kept;
                 return;
             }
 

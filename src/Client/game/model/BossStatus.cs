@@ -45,6 +45,35 @@ namespace tq.game.model
             else if (data is t_MapUserDataPos user) updateByUserData(user);
         }
 
+        /// <summary>Back to what a new record holds (every field above), for the next monster to take the record.</summary>
+        internal void Reset()
+        {
+            id = 0;
+            dataId = 0;
+            dir = 0;
+            status = STATUS_STAND;
+            allState = null;
+            pt = default;
+            gridPt = default;
+            hp = 0;
+            maxhp = 0;
+            data = null;
+            userDataPos = null;
+            userData = null;
+            petData = null;
+            inCart = false;
+            skillStatus = null;
+            fightLv = null;
+            cfg = null;
+            x = 0;
+            y = 0;
+            bossOwner = null;
+            petmasterId = 0;
+            displayName = null;
+            titleName = null;
+            falseName = null;
+        }
+
         public void updateData(t_MapNpcDataPos? record, NpcConfig? config)
         {
             if (record != null)
