@@ -341,11 +341,13 @@ public sealed partial class Orbitrail : Behaviour
     private float CollisionLimit(Quaternion rot, float d)
     {
         var physics = Engine.Physics;
-        if (d > 8)
+        // the clearance grows only while the camera stands out past 8, but shrinks back at any distance: the grown
+        // buffer itself pulls the camera in to 8 or nearer, where a step taken only past 8 would hold it forever
+        if (d > 8 || collisionBuffer > 1)
         {
             var down = Vector3.Transform(-Vector3.UnitY, Transform.Rotation);
             float? ground = physics.Raycast(Transform.Position, down, out var g, 10, collisionLayers) ? g.Distance : null;
-            collisionBuffer = OrbitMath.AdjustBuffer(collisionBuffer, ground);
+            if (d > 8 || ground is not <= 1) collisionBuffer = OrbitMath.AdjustBuffer(collisionBuffer, ground);
         }
         _hitDistances.Clear();
         var focal = _focalPoint!.Position;

@@ -38,6 +38,15 @@ internal sealed class CameraWorld : IDisposable
         return wall;
     }
 
+    /// <summary>A box collider on the given layer, centred at <paramref name="centre"/>.</summary>
+    public SceneObject Block(string name, int layer, Vector3 centre, Vector3 size)
+    {
+        var o = new SceneObject(Engine, name) { Layer = layer };
+        o.Transform.Position = centre;
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
     public void Dispose()
     {
         tq.scene.story.StoryController.DisposeClass();

@@ -136,4 +136,50 @@ public sealed class OrbitCameraTests(CoreFixture core)
         Assert.Equal([other], w.Orbit.secondaryTargets);
         Assert.Equal(0L, Convert.ToInt64(back[1], System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    [Fact]
+    public void The_ground_clearance_grown_over_a_crown_shrinks_back_once_the_camera_has_passed_it()
+    {
+        // zoomed out past 8: the camera stands at (0, 6.2, -8.66) behind the player
+        using var w = AtHomePitch(10);
+        // a crown just under and behind the camera, clear of the rays from the focal point
+        var crown = w.Block("crown", 17, new Vector3(0, 4.9f, -10), new Vector3(2, 1.8f, 2));
+        Until(w, () => w.Orbit.collisionBuffer >= 5 - 1e-3f, "the buffer grown over the crown");
+        Assert.Equal(10, w.Orbit.CurrentDistance, 3);
+
+        // the player walks on: no crown under the camera, a wall 11.5 back along the view line, which the rig's
+        // buffer of 1 leaves the camera at its 10 for
+        crown.Destroy();
+        w.Wall(10);
+        Until(w, () => w.Orbit.CurrentDistance < 9, "the camera pulled in by the wall through the grown buffer");
+        Until(w, () => MathF.Abs(w.Orbit.CurrentDistance - 10) < 1e-3f, "the camera back at its distance of 10");
+        Assert.Equal(1, w.Orbit.collisionBuffer, 3);
+    }
+
+    [Fact]
+    public void An_awning_over_the_view_line_holds_the_camera_under_it_only_while_the_player_stands_beside_it()
+    {
+        using var w = AtHomePitch(8);
+        // a roof slab 3 to 3.3 m up, its near edge 2.6 m behind the player: the view line meets its underside 3.6 out
+        w.Block("awning", 16, new Vector3(0, 3.15f, -3.6f), new Vector3(6, 0.3f, 2));
+        Until(w, () => MathF.Abs(w.Orbit.CurrentDistance - 2.6f) < 0.05f, "the camera in under the awning");
+
+        // three steps on, the view line passes over the slab
+        w.Player.Transform.Position = new Vector3(0, 0, 3);
+        Until(w, () => MathF.Abs(w.Orbit.CurrentDistance - 8) < 1e-3f, "the camera back at its distance of 8");
+    }
+
+    /// <summary>The rig's collision setting and buffer, the camera behind the player (yaw 0) at the home pitch of 30.</summary>
+    private CameraWorld AtHomePitch(float distance)
+    {
+        var w = new CameraWorld(core);
+        ClientRuntime.Current.Camera.CameraPattern = () => 1;
+        w.Orbit.collisionBuffer = 1;
+        w.Orbit.CurrentRotation = new Vector2(0, 30);
+        w.Orbit.CurrentDistance = distance;
+        return w;
+    }
+
+    private static void Until(CameraWorld w, Func<bool> condition, string what) =>
+        Realm.Tests.Shared.HostRunner.RunUntil(w.Host, condition, what, paced: false);
 }
