@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Realm;
 
 /// <summary>
@@ -34,9 +32,9 @@ internal static class CommonFlags
             var value = args[++i];
             switch (flag)
             {
-                case "--frames" when Whole(value) is >= 1 and var n: frames = n; break;
-                case "--bots" when Whole(value) is >= 0 and <= RealmOptions.MaxBots and var n: bots = n; break;
-                case "--auto-login" when Account(value): autoLogin = value; break;
+                case "--frames" when RealmCommandLine.WholeNumber(value) is >= 1 and var n: frames = n; break;
+                case "--bots" when RealmCommandLine.WholeNumber(value) is >= 0 and <= RealmOptions.MaxBots and var n: bots = n; break;
+                case "--auto-login" when RealmCommandLine.IsAccount(value): autoLogin = value; break;
                 case "--data" when Folder(value) is { } full: data = full; break;
                 case "--content" when Folder(value) is { } full: content = full; break;
                 default: return null;
@@ -63,12 +61,6 @@ internal static class CommonFlags
     /// response file (@FILE) or a directive.</summary>
     private static bool PlainValue(string value) =>
         value.Length > 0 && value[0] is not ('-' or '@' or '[') && !value.StartsWith("/h", StringComparison.Ordinal) && !value.StartsWith("/?", StringComparison.Ordinal);
-
-    private static int? Whole(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
-
-    /// <summary>The login server's short printable name, as the full parser checks it.</summary>
-    private static bool Account(string text) => text.Length is > 0 and <= 32 && !text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c));
 
     private static string? Folder(string text)
     {

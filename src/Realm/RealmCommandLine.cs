@@ -100,16 +100,23 @@ internal static class RealmCommandLine
     private static int ParseBots(ArgumentResult result)
     {
         var text = result.Tokens.Single().Value;
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bots) && bots <= RealmOptions.MaxBots) return bots;
+        if (WholeNumber(text) is { } bots && bots <= RealmOptions.MaxBots) return bots;
         result.AddError($"--bots wants a whole number of 0-{RealmOptions.MaxBots.ToString(CultureInfo.InvariantCulture)}, not \"{text}\"");
         return 0;
     }
 
+    /// <summary>A whole number written with digits alone (no sign, no spaces), as the counted flags take it.</summary>
+    internal static int? WholeNumber(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>The login server's short printable name: 1-32 characters, none a control or a space.</summary>
+    internal static bool IsAccount(string text) =>
+        text.Length is > 0 and <= 32 && !text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c));
+
     private static string? ParseAccount(ArgumentResult result)
     {
         var text = result.Tokens.Single().Value;
-        // the login server takes a short printable name
-        if (text.Length is 0 or > 32 || text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
+        if (!IsAccount(text))
         {
             result.AddError($"--auto-login wants an account of 1-32 printable characters without spaces, not \"{text}\"");
             return null;
@@ -138,7 +145,7 @@ internal static class RealmCommandLine
     private static int? ParseFrames(ArgumentResult result)
     {
         var text = result.Tokens.Single().Value;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+        if (WholeNumber(text) is not { } frames || frames < 1)
         {
             var tooMany = text.Length > 0 && text.All(char.IsAsciiDigit) && text.TrimStart('0').Length > 0;
             result.AddError(tooMany

@@ -16,14 +16,8 @@ public sealed class DownFiles
     /// <summary>A queue of <paramref name="list"/>, largest first or in the list's own order.</summary>
     public DownFiles(IReadOnlyList<VerData> list, bool largestFirst = true)
     {
-        files = new VerData[list.Count];
-        for (int i = 0; i < files.Length; i++) files[i] = list[i];
-        if (!largestFirst) return;
-        var order = new int[files.Length];
-        for (int i = 0; i < order.Length; i++) order[i] = i;
-        // largest first; equal sizes in the list's order (the sort itself is not stable)
-        Array.Sort(order, (a, b) => list[a].len != list[b].len ? list[b].len.CompareTo(list[a].len) : a.CompareTo(b));
-        for (int i = 0; i < files.Length; i++) files[i] = list[order[i]];
+        // largest first; the ordering is stable, so equal sizes keep the list's order
+        files = largestFirst ? [.. list.OrderByDescending(d => d.len)] : [.. list];
     }
 
     /// <summary>How many files the queue holds in all.</summary>
