@@ -297,7 +297,8 @@ public static class Catalogue
             // every mount has a second seat behind the first, for a passenger of a double ride
             plan.BindPoints.Add(new("rider", "body", new(0, h * 0.25f, wings ? len * 0.12f : len * 0.08f)));
             plan.BindPoints.Add(new("rider1", "body", new(0, h * 0.25f, wings ? -len * 0.2f : -len * 0.22f)));
-            plan.BindPoints.Add(new("headNameBind1", "body", new(0, h * 0.25f + 2.1f, wings ? -len * 0.2f : -len * 0.22f)));
+            // the passenger's name plate just over its head: a player seated there draws up to about 1.55 over the seat
+            plan.BindPoints.Add(new("headNameBind1", "body", new(0, h * 0.25f + 1.7f, wings ? -len * 0.2f : -len * 0.22f)));
             var rider = new JsonObject { ["rider"] = "rider", ["headNameBind"] = "headNameBind", ["rider1"] = "rider1", ["headNameBind1"] = "headNameBind1" };
             plan.Extras = new JsonObject { ["RiderData"] = rider };
         }

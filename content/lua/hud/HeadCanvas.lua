@@ -1,5 +1,6 @@
 -- 头顶信息：玩家、怪物和 NPC 头顶的名字和血条（功能 NPC 还有称号，任务 NPC 有任务标记）。
--- 角色每次换上身体时发出头顶信息事件（编号、空、挂点、位置），这里为它挂上头顶牌；
+-- 角色每次换上身体时发出头顶信息事件（编号、空、挂点、位置），这里为它挂上头顶牌（同乘的乘客坐在别人的坐骑上，
+-- 它的牌跟着事件给的座位挂点，不跟它自己留在原地的位置）；
 -- 头顶牌的位置由摄像机每帧之后的 "UpdateSceneNamePosByLate" 摆好，名字、血条和标记每半秒刷新一次。
 HeadCanvas = HeadCanvas or {}
 
@@ -18,7 +19,7 @@ function HeadCanvas.Init()
   local ok, err = pcall(HeadCanvas.Canvas)
   if not ok then ScriptHost.LuaUtil.Log("head plates: no canvas yet: " .. tostring(err)) end
   for _, name in ipairs(HEAD_EVENTS) do
-    Bus.On(name, function(args) HeadCanvas.Show(args[1], args[4]) end)
+    Bus.On(name, function(args) HeadCanvas.Show(args[1], args[4], args[3]) end)
   end
   Bus.On("quest.changed", function(args) HeadCanvas.MarkQuest(args[1], args[2]) end)
   Bus.On("scene.all.ready", function() HeadCanvas.MarkAll() end)
@@ -30,9 +31,9 @@ function HeadCanvas.Canvas()
   return HeadCanvas.canvas
 end
 
-function HeadCanvas.Show(id, target)
+function HeadCanvas.Show(id, target, seat)
   if id == nil or target == nil then return end
-  P.Show(HeadCanvas.Canvas(), id, target)
+  P.Show(HeadCanvas.Canvas(), id, target, seat)
 end
 
 function HeadCanvas.Refresh()

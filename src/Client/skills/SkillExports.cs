@@ -54,7 +54,7 @@ namespace tq.game
 
         private static ScriptClass HeadPlatesClass() => new ScriptClass("tq.manager", "HeadPlates", typeof(HeadPlates))
             .Static("Canvas", _ => HeadPlates.Canvas())
-            .Static("Show", a => HeadPlates.Show(Canvas(a), (uint)a.Long(2), a.Object<Transform>(3)))
+            .Static("Show", a => HeadPlates.Show(Canvas(a), (uint)a.Long(2), a.Object<Transform>(3), a.Object<Transform>(4)))
             .StaticVoid("Refresh", a => HeadPlates.Refresh(Canvas(a)))
             .StaticVoid("SetNpcMark", a => HeadPlates.SetNpcMark(Canvas(a), a.Int(2), a.String(3) ?? ""))
             .Static("Count", a => (long)HeadPlates.Count(Canvas(a)));

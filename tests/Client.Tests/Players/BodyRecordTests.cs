@@ -9,7 +9,7 @@ using static Realm.Client.Tests.Players.AvatarWorld;
 
 namespace Realm.Client.Tests.Players;
 
-/// <summary>The records a body or mount model carries in its file, read by the player that wears it.</summary>
+/// <summary>The records a body or mount model carries in its file, read by the player that wears it</summary>
 [Collection(AssetStatics.Name)]
 public sealed class BodyRecordTests
 {
@@ -244,6 +244,110 @@ public sealed class BodyRecordTests
             w.Engine.AssetResolver = resolver;
             if (self) tq.game.DataRepository.DisposeClass();
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    public enum Seated { CarrierFirst, PassengerFirst }
+
+    /// <summary>
+    /// A double ride's passenger sits on its carrier's horse while its own object stays where it got on: its plate
+    /// stands just over its seated head and goes with the horse, whichever of the two players' records came first
+    /// (the carrier's mount coming last names the plate with the carrier's object), and once the ride ends it
+    /// stands over the player on foot again.
+    /// </summary>
+    [Theory]
+    [InlineData(Seated.CarrierFirst)]
+    [InlineData(Seated.PassengerFirst)]
+    public void A_passengers_plate_stands_over_its_seated_head_and_over_it_again_on_foot(Seated order)
+    {
+        using var w = new AvatarWorld();
+        using var content = new ContentModels(w, "bindroot_qimen", "horse_ma_01");
+        const uint id = 10, carrierId = 11;
+        var carrier = w.NewPlayer(carrierId);
+        var p = w.NewPlayer(id, new Vector3(3, 0, 2));
+        p.updatePlayerModel(Record(id, 1, Dress(1)));
+        carrier.updatePlayerModel(Record(carrierId, 1, Dress(1)));
+        w.Settle();
+
+        // the plates, shown on the players' head events as the HUD's script shows them
+        var canvas = Realm.Engine.UI.Ui.CreateCanvas(w.Engine, tq.manager.HeadPlates.CanvasName, 0.5f).SceneObject;
+        var layer = canvas.AddComponent<tq.manager.HeadPlateLayer>();
+        var listen = EventDispatcher.AddEventListener(tq.scene.view.Player.HeadInfoEvent,
+            a => tq.manager.HeadPlates.Show(canvas, (uint)a![0]!, a[3] as Transform, a[2] as Transform));
+        try
+        {
+            foreach (var who in new[] { p, carrier }) tq.manager.HeadPlates.Show(canvas, who.id, who.trans);
+
+            var carrying = Record(carrierId, 1, Dress(1), State(28, tq.scene.view.Player.StateCarrier), 1, id);
+            var passenger = Record(id, 1, Dress(1), State(tq.scene.view.Player.StatePassenger), 0, carrierId);
+            if (order == Seated.CarrierFirst)
+            {
+                carrier.updatePlayerModel(carrying);
+                w.Settle();
+                p.updatePlayerModel(passenger);
+            }
+            else
+            {
+                p.updatePlayerModel(passenger);
+                w.Settle();
+                carrier.updatePlayerModel(carrying);
+            }
+            w.Settle();
+            Assert.Same(carrier.riderData!.rider1, p.body!.Transform.Parent);
+
+            // the plate's anchor against the top of what the body draws in its pose, and over its head
+            void Over(string what)
+            {
+                foreach (var who in new[] { p, carrier })
+                    for (var i = 0; i < 20; i++) who.BodyAnimator!.Update(0.05f);
+                // the script's refresh measures the bodies again while they settle in their poses
+                tq.manager.HeadPlates.Refresh(canvas);
+                var plate = layer.Live[id].Head;
+                var at = plate.TargetModel!.Position + plate.NameOffest;
+                var top = tq.game.ActorPick.DrawnTop(p.body.Transform) ?? throw new InvalidOperationException("nothing drawn");
+                var head = Find(p.body.Transform, "j_head")!.Position;
+                var off = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(head.X, head.Z));
+                Assert.True(MathF.Abs(at.Y - top - tq.manager.HeadPlates.HeadRoom) < 0.05f && off < 0.1f,
+                    $"{what}: the plate stands at {at}, the head at {head} ({off:F2} m aside), its top at {top:F2}");
+            }
+            Over("seated");
+            // the horse walks on with both; the passenger's own object stays where it got on
+            carrier.trans.Position += new Vector3(-4, 0, 3);
+            Over("riding on");
+
+            // the world ends the ride: the carrier's record, still riding, then the passenger's, on foot
+            carrier.updatePlayerModel(Record(carrierId, 1, Dress(1), State(28), 1));
+            p.updatePlayerModel(Record(id, 1, Dress(1)));
+            w.Settle();
+            Assert.Same(p.trans, p.body.Transform.Parent);
+            Over("on foot again");
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener(tq.scene.view.Player.HeadInfoEvent, listen);
+            w.Engine.DestroyImmediate(canvas);
+        }
+    }
+
+    /// <summary>The content's models built into a folder of their own, the world's pool making them from it.</summary>
+    private sealed class ContentModels : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "realm-records-" + Guid.NewGuid().ToString("N"));
+        private readonly AvatarWorld _w;
+        private readonly IAssetResolver? _resolver;
+
+        public ContentModels(AvatarWorld w, params string[] names)
+        {
+            (_w, _resolver) = (w, w.Engine.AssetResolver);
+            var models = Built(w, _dir, names);
+            w.Engine.AssetResolver = new OpenBundles(w.Engine);
+            w.Models.Supply = n => models.TryGetValue(n, out var t) ? w.Engine.Instantiate(t) : null;
+        }
+
+        public void Dispose()
+        {
+            _w.Engine.AssetResolver = _resolver;
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
         }
     }
 

@@ -45,8 +45,12 @@ namespace tq.manager
         private static HeadPlateLayer Layer(SceneObject canvas) =>
             canvas.GetComponent<HeadPlateLayer>() ?? throw new ArgumentException(canvas.Name + " is not the head plates' canvas");
 
-        /// <summary>Shows (or moves to a new body) the plate of actor <paramref name="id"/> following <paramref name="target"/>.</summary>
-        public static SceneHeadUICanvas? Show(SceneObject canvas, uint id, Transform? target) => Layer(canvas).Show(id, target);
+        /// <summary>
+        /// Shows (or moves to a new body) the plate of actor <paramref name="id"/> following <paramref name="target"/>;
+        /// a passenger's plate follows <paramref name="seat"/>, the name point of the seat it rides on, when given.
+        /// </summary>
+        public static SceneHeadUICanvas? Show(SceneObject canvas, uint id, Transform? target, Transform? seat = null) =>
+            Layer(canvas).Show(id, target, seat);
 
         /// <summary>Names, bars, titles and marks from the repository; plates whose actor is gone are recycled.</summary>
         public static void Refresh(SceneObject canvas) => Layer(canvas).Refresh();
@@ -179,7 +183,7 @@ namespace tq.manager
             _addId = _removeId = _placeId = _goneId = -1;
         }
 
-        public SceneHeadUICanvas? Show(uint id, Transform? target)
+        public SceneHeadUICanvas? Show(uint id, Transform? target, Transform? seat = null)
         {
             EnsureListening();
             if (id == 0 || !target.IsAlive()) return null;
@@ -196,7 +200,7 @@ namespace tq.manager
                 _slots[_count] = plate.Head.TakeRecord(this);
                 plate.Slot = _count++;
             }
-            plate.Follow(target!);
+            plate.Follow(target!, seat);
             plate.Refresh(_npcMarks, this);
             plate.Head.UpdatePositions();
             return plate.Head;
@@ -274,6 +278,9 @@ namespace tq.manager
         public Text NameText = null!, TitleText = null!, MarkText = null!;
         public RectTransform BarBack = null!, BarFill = null!;
         private Transform? _target;
+        // the name point of the seat a passenger rides on (its body sits on another player's mount, while its own
+        // object stays where it got on): the plate follows it instead of the object
+        private Transform? _seat;
         // the row text the title was made from ("[" + it + "]"), so that a refresh makes no new title
         private string? _titleSource;
         private float _fraction = -1;
@@ -347,8 +354,8 @@ namespace tq.manager
             return t;
         }
 
-        /// <summary>Whether the object the plate follows still stands.</summary>
-        internal bool Following => _target.IsAlive();
+        /// <summary>Whether the object the plate follows still stands (and a passenger's seat with it).</summary>
+        internal bool Following => _target.IsAlive() && (_seat is null || _seat.IsAlive());
 
         /// <summary>Whether the plate follows <paramref name="target"/>.</summary>
         internal bool Follows(Transform target) => ReferenceEquals(_target, target);
@@ -365,19 +372,29 @@ namespace tq.manager
         {
             id = 0;
             _target = null;
+            _seat = null;
             _actor = null;
             _actorHidden = false;
             Head.TargetModel = null;
             Head.PlaceAgain();
         }
 
-        /// <summary>Follows a new body of the actor: the anchor stands over the head the body's bounds give.</summary>
-        internal void Follow(Transform target)
+        /// <summary>
+        /// Follows a new body of the actor: the anchor stands over the head the body's bounds give. A passenger's
+        /// plate follows the name point of its seat (<paramref name="seat"/>), which rides with the mount it sits on;
+        /// a rider on its own mount keeps to its own object (the mount's name point stands over the mount's head).
+        /// </summary>
+        internal void Follow(Transform target, Transform? seat = null)
         {
             _target = target;
-            // the actor the plate's anchor belongs to (for a passenger, the rider that carries it)
             _actor = target.SceneObject.GetComponent<tq.scene.view.Role>();
-            Head.TargetModel = target;
+            // a carrier whose mount comes after its passenger sat down names the passenger's plate with its own
+            // object: the plate is still the passenger's, measured from the passenger's body
+            if (seat.IsAlive() && _actor is tq.scene.view.Player carrier && carrier.id != id
+                && carrier.Registry?.getPlayer(id) is { trans: { } own } passenger)
+                (_actor, _target) = (passenger, own);
+            _seat = seat.IsAlive() && _actor is tq.scene.view.Player { doubleRideState: 2 } ? seat : null;
+            Head.TargetModel = _seat ?? _target;
             Head.PlaceAgain();
             _measureTries = 0;
             // only a player's body changes pose as it comes (seated on a mount, or off one); a monster's stands as
@@ -391,7 +408,7 @@ namespace tq.manager
             // a player's own body gives its head, seated or standing: a mount under the same object (a dragon's
             // wings, a horse's neck) says nothing of where the rider's head is
             var measured = _actor is tq.scene.view.Player { body: { } own } && own.IsAlive() ? own.Transform : _target!;
-            if (HeadHeight(measured, _target!) is { } h)
+            if (HeadHeight(measured, _seat ?? _target!) is { } h)
             {
                 Head.NameOffest = new Vector3(0, h, 0);
                 _measureTries = MeasureTries;
@@ -399,18 +416,23 @@ namespace tq.manager
             // a body that gave its height once keeps it while it is out of sight
             else if (_measureTries < MeasureTries)
             {
-                Head.NameOffest = new Vector3(0, HeadPlates.DefaultHeadHeight, 0);
+                // the seat's name point is where the mount's model puts the passenger's plate
+                Head.NameOffest = new Vector3(0, _seat is null ? HeadPlates.DefaultHeadHeight : 0, 0);
                 _measureTries++;
             }
         }
 
         // the top of what the body draws, its vertices where its pose puts them (the box around a skinned body
-        // reaches as far as its bones could swing what they hold, a sword's length over a guard's head); a body not
-        // drawn yet (or none) takes a standing figure's height
-        private static float? HeadHeight(Transform measured, Transform target)
+        // reaches as far as its bones could swing what they hold, a sword's length over a guard's head), over the
+        // point the plate follows; a body not drawn yet (or none) gives nothing. The top is looked for over the
+        // body's own origin (its feet, or the seat it sits on), which for a passenger is not where its plate's
+        // point stands
+        private static float? HeadHeight(Transform measured, Transform from)
         {
-            var y = target.Position.Y;
-            return ActorPick.DrawnTop(measured) is { } top && top > y + 0.3f && top < y + 12 ? top - y + HeadPlates.HeadRoom : null;
+            var feet = measured.Position.Y;
+            return ActorPick.DrawnTop(measured) is { } top && top > feet + 0.3f && top < feet + 12
+                ? top - from.Position.Y + HeadPlates.HeadRoom
+                : null;
         }
 
         /// <summary>Shows the plate while any of it can be on the screen; its texts and bar stay current either way.</summary>
@@ -439,7 +461,7 @@ namespace tq.manager
         /// longer knows keeps what it showed until then, one over an actor it never knew shows nothing).</summary>
         internal bool Refresh(IReadOnlyDictionary<int, string> npcMarks, HeadPlateLayer layer)
         {
-            if (!_target.IsAlive()) return false;
+            if (!Following) return false;
             if (_measureTries < MeasureTries) Measure();
             else if (_settleUntil >= 0)
             {
