@@ -156,6 +156,30 @@ public static partial class EventDispatcher
         return Heard(type);
     }
 
+    /// <summary>
+    /// Whether every listener <paramref name="type"/> has now is a method of a <typeparamref name="T"/> (a kind of
+    /// listener known to keep no array), with at least one: false while a registration of the name is queued.
+    /// </summary>
+    internal static bool HeardOnlyBy<T>(string type) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ClientRuntime.AssertMainThread();
+        if (!_events.TryGetValue(type, out var table) || table.Count == 0) return false;
+        if (deferred > 0)
+        {
+            lock (lockobj)
+            {
+                foreach (var queued in delayAddList)
+                    if (string.Equals(queued.type, type, StringComparison.Ordinal))
+                        return false;
+            }
+        }
+        var funcs = table.Funcs;
+        for (var i = 0; i < table.HighWater; i++)
+            if (funcs[i] is { } f && f.Target is not T) return false;
+        return true;
+    }
+
     private static bool Heard(string type)
     {
         if (_events.TryGetValue(type, out var table) && table.Count > 0) return true;
