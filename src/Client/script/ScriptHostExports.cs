@@ -212,7 +212,7 @@ public static class ScriptHostExports
     internal static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => new ScriptListener(fn).Hear;
 
     /// <summary>A script's listener: its values are copied into a table of its own in the call, the array is not kept.</summary>
-    private sealed class ScriptListener(LuaFunctionRef fn)
+    private sealed class ScriptListener(LuaFunctionRef fn) : EventDispatcher.IReadsInCall
     {
         public void Hear(object?[]? args) => fn.InvokeWith(args ?? []);
     }
@@ -232,7 +232,7 @@ public static class ScriptHostExports
     {
         var type = a.Text(1);
         if (!EventDispatcher.IsHeard(type)) return;
-        if (!EventDispatcher.HeardOnlyBy<ScriptListener>(type))
+        if (!EventDispatcher.HeardOnlyByReaders(type))
         {
             EventDispatcher.DispatchEvent(type, EventArgs(a));
             return;

@@ -148,8 +148,9 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
     }
 
     /// <summary>
-    /// A monster seen while another look waits queues its own without making anything: the look's timer takes the
-    /// record of a timer that has run (the waiting look holds the scripts' check function for the client).
+    /// A monster seen while another look waits queues its own without making anything, under a new id too: the
+    /// look's timer takes the record of a timer that has run (the waiting look holds the scripts' check function for
+    /// the client), and the id goes out in the bus's lent box.
     /// </summary>
     [Fact]
     public void A_monster_seen_while_a_look_waits_queues_its_look_without_making_anything()
@@ -176,6 +177,10 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
         tq.util.TimerManager.AddTimer(0, 0, () => ran = true);
         f.RunUntil(() => ran, delta: 0.05, paced: false);
         Assert.Equal(1, Looks());
+        // the actor's next life under a new id, as a kept actor takes the next monster of its model: heard by the
+        // scripts alone, the id goes out in the bus's lent box
+        b.id = 52;
+        scene.addBossNode2(b, System.Numerics.Vector3.Zero);
         lua.M.DoString("collectgarbage('collect'); collectgarbage('stop')");
         var before = AllocationWindow.Begin();
         b.SendUpdateSceneHeadInfo();
@@ -183,6 +188,6 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
         lua.M.DoString("collectgarbage('restart')");
         Assert.True(made == 0, made + " B allocated where nothing should be");
         f.RunUntil(() => Looks() == 3, delta: 0.05, paced: false);
-        Assert.False(lua.Eval<bool>("return ScreenFx.bosses[51] == true"));
+        Assert.False(lua.Eval<bool>("return ScreenFx.bosses[51] == true or ScreenFx.bosses[52] == true"));
     }
 }
