@@ -175,9 +175,10 @@ namespace tq.scene.view
             if (data is game.model.BossStatus s) _npcData = s.data;
         }
 
-        // its listeners (the scripts' plates and boss check) read the values in the call: the bus lends the array
+        // its listeners (the scripts' plates and boss check) read the values in the call: the bus lends the array,
+        // and the id's box too while only such listeners hear it
         /// <summary>Asks for the head display over the monster to be brought up to date.</summary>
-        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEventLent(HeadInfoEvent, Boxed.Id(id), null, null, trans);
+        public void SendUpdateSceneHeadInfo() => EventDispatcher.DispatchEventLentId(HeadInfoEvent, id, null, null, trans);
 
         private bool IsMainPlayersPet => pet && _masterID != 0 && DataRepository.Instance.isSelf(_masterID);
 

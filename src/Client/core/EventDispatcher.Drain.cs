@@ -53,7 +53,7 @@ public static partial class EventDispatcher
                 delivered++;
                 if (e.isId)
                 {
-                    if (Heard(e.type)) DispatchLent(e.type, Boxed.Id(e.id));
+                    if (Heard(e.type)) DispatchLent(e.type, IdFor(e.type, e.id));
                 }
                 else if (e.lent) DispatchLent(e.type, e.one);
                 else DispatchEventFun(e.type, e.param);

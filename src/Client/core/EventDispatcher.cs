@@ -60,6 +60,28 @@ public static partial class EventDispatcher
         }
     }
 
+    /// <summary>A listener that takes an id event's id typed.</summary>
+    public delegate void IdBack(uint id);
+
+    /// <summary>
+    /// <see cref="AddEventListener"/> for a listener of an id event (<see cref="DispatchEventOne(string, uint)"/>, its
+    /// queued form, <see cref="DispatchEventLentId"/>) that takes the id typed: it is called with the first value when
+    /// that is an id, and the bus need not box the id for it. The id it gives is the one RemoveEventListener takes.
+    /// </summary>
+    public static double AddIdListener(string type, IdBack func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        return AddEventListener(type, new IdReader(func).Hear);
+    }
+
+    private sealed class IdReader(IdBack func) : IReadsInCall
+    {
+        public void Hear(object?[]? args)
+        {
+            if (args is [uint id, ..]) func(id);
+        }
+    }
+
     public static void RemoveEventListener(string type, double index)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -129,7 +151,7 @@ public static partial class EventDispatcher
     {
         ArgumentNullException.ThrowIfNull(type);
         ClientRuntime.AssertMainThread();
-        if (Heard(type)) DispatchLent(type, Boxed.Id(id));
+        if (Heard(type)) DispatchLent(type, IdFor(type, id));
     }
 
     /// <summary><see cref="DispatchEventMainThread"/> with one value, delivered as <see cref="DispatchEventOne"/> delivers it.</summary>
@@ -156,6 +178,57 @@ public static partial class EventDispatcher
         return Heard(type);
     }
 
+    /// <summary>
+    /// The target of a listener that reads an event's values in the call and keeps neither the array nor a value
+    /// the bus lends (a script's listener copies them into a table of its own). A name heard by such listeners alone
+    /// gets the bus's lent values: an id in a box the bus writes again for each dispatch.
+    /// </summary>
+    internal interface IReadsInCall { }
+
+    /// <summary>
+    /// Whether <paramref name="type"/> has listeners now and every one of them is a method of an
+    /// <see cref="IReadsInCall"/>: false while a registration of the name is queued.
+    /// </summary>
+    internal static bool HeardOnlyByReaders(string type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ClientRuntime.AssertMainThread();
+        return OnlyReaders(type);
+    }
+
+    private static bool OnlyReaders(string type)
+    {
+        if (!_events.TryGetValue(type, out var table) || table.Count == 0) return false;
+        if (deferred > 0)
+        {
+            lock (lockobj)
+            {
+                foreach (var queued in delayAddList)
+                    if (string.Equals(queued.type, type, StringComparison.Ordinal))
+                        return false;
+            }
+        }
+        var funcs = table.Funcs;
+        for (var i = 0; i < table.HighWater; i++)
+            if (funcs[i] is { } f && f.Target is not IReadsInCall) return false;
+        return true;
+    }
+
+    // an id's box for a dispatch heard by readers alone, one for each dispatch depth as the lent arrays are: a
+    // listener's own dispatch runs one level deeper and never writes the box its caller's listeners are handed
+    private static readonly object?[] lentIds = new object?[MaxDispatchDepth + 1];
+
+    /// <summary>The box an id goes out in to the listeners <paramref name="type"/> has now, in a dispatch about to start.</summary>
+    private static object IdFor(string type, uint id)
+    {
+        var depth = dispatchCount;
+        if (depth > MaxDispatchDepth || !OnlyReaders(type)) return Boxed.Id(id);
+        ref var box = ref lentIds[depth];
+        box ??= 0u;
+        System.Runtime.CompilerServices.Unsafe.Unbox<uint>(box) = id;
+        return box;
+    }
+
     private static bool Heard(string type)
     {
         if (_events.TryGetValue(type, out var table) && table.Count > 0) return true;
@@ -178,6 +251,32 @@ public static partial class EventDispatcher
         ArgumentNullException.ThrowIfNull(type);
         ClientRuntime.AssertMainThread();
         DispatchLent(type, values);
+    }
+
+    /// <summary>
+    /// <see cref="DispatchEventLent"/> whose first value is an actor's id, boxed only for listeners that may keep a
+    /// value (and not at all when the name has none); the values after it follow it.
+    /// </summary>
+    public static void DispatchEventLentId(string type, uint id, params ReadOnlySpan<object?> after)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ClientRuntime.AssertMainThread();
+        if (!Heard(type)) return;
+        var n = after.Length + 1;
+        var depth = dispatchCount;
+        if (n > MaxLentArgs || depth > MaxDispatchDepth)
+        {
+            var own = new object?[n];
+            own[0] = Boxed.Id(id);
+            after.CopyTo(own.AsSpan(1));
+            DispatchEventFun(type, own);
+            return;
+        }
+        var args = lentArgs[n - 1][depth] ??= new object?[n];
+        args[0] = IdFor(type, id);
+        after.CopyTo(args.AsSpan(1));
+        try { DispatchEventFun(type, args); }
+        finally { Array.Clear(args); }
     }
 
     /// <summary>The longest argument list the bus lends an array for; a longer one gets an array of its own.</summary>

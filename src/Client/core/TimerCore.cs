@@ -54,9 +54,13 @@ internal static class TimerRun
         rec.UnNextTick = start + clock.Tick + 1;
     }
 
-    /// <summary>Runs due timers of one queue until none is due or the budget is spent. False when the budget ran out.</summary>
+    /// <summary>
+    /// Runs due timers of one queue until none is due or the budget is spent. False when the budget ran out.
+    /// <paramref name="onOnceDone"/> is handed each one-shot record once its run is over.
+    /// </summary>
     public static bool RunDue<TKey>(KeyedPriorityQueue<TKey, AbsTimerData, ulong> queue, object gate, TimerClock clock,
-        Func<AbsTimerData, TKey> keyOf, Action<AbsTimerData, Exception> onRepeatFail, Action<AbsTimerData, Exception> onOnceFail)
+        Func<AbsTimerData, TKey> keyOf, Action<AbsTimerData, Exception> onRepeatFail, Action<AbsTimerData, Exception> onOnceFail,
+        Action<AbsTimerData>? onOnceDone = null)
         where TKey : notnull
     {
         var now = clock.Tick;
@@ -82,6 +86,7 @@ internal static class TimerRun
             {
                 try { rec.DoAction(); }
                 catch (Exception ex) { onOnceFail(rec, ex); }
+                onOnceDone?.Invoke(rec);
             }
         }
     }

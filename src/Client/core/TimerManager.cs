@@ -15,6 +15,11 @@ public static partial class TimerManager
     private static readonly TimerClock m_clock = new();
     public const long MAX_TICK_TIME = 20;
 
+    // records of id-keyed one-shot timers that have run, for the next AddTimer: callers hold ids, never records, and
+    // a record comes here only once its run is over and it is out of the queue, so an old id finds nothing in it
+    private static readonly TimerData?[] m_spare = new TimerData?[64];
+    private static int m_spareCount;
+
     /// <summary>The tick clock, milliseconds.</summary>
     public static ulong TickClock => m_clock.Tick;
 
@@ -26,10 +31,20 @@ public static partial class TimerManager
 
     public static uint AddTimer(uint start, int interval, Action? handler)
     {
-        var rec = new TimerData { m_action = handler };
-        TimerRun.Build(rec, ref m_nNextTimerId, m_clock, start, interval);
-        lock (m_queueLock) m_queue.Enqueue(rec.NTimerId, rec, rec.UnNextTick);
-        return rec.NTimerId;
+        lock (m_queueLock)
+        {
+            TimerData rec;
+            if (m_spareCount > 0)
+            {
+                rec = m_spare[--m_spareCount]!;
+                m_spare[m_spareCount] = null;
+                rec.m_action = handler;
+            }
+            else rec = new TimerData { m_action = handler };
+            TimerRun.Build(rec, ref m_nNextTimerId, m_clock, start, interval);
+            m_queue.Enqueue(rec.NTimerId, rec, rec.UnNextTick);
+            return rec.NTimerId;
+        }
     }
 
     public static uint AddTimer<T>(uint start, int interval, Action<T>? handler, T arg1)
@@ -82,7 +97,7 @@ public static partial class TimerManager
     {
         ClientRuntime.AssertMainThread();
         m_clock.Advance();
-        if (TimerRun.RunDue(m_queue, m_queueLock, m_clock, r => r.NTimerId, OnFail, OnFail))
+        if (TimerRun.RunDue(m_queue, m_queueLock, m_clock, r => r.NTimerId, OnFail, OnFail, Ran))
             TimerRun.RunDue(m_queue2, m_queueLock, m_clock, r => r.Action!, OnFail2, OnFail2);
         m_nextCall.Run(m_queueLock, OnCallFail);
     }
@@ -97,6 +112,8 @@ public static partial class TimerManager
         {
             m_queue.Clear();
             m_queue2.Clear();
+            Array.Clear(m_spare);
+            m_spareCount = 0;
         }
         m_nextCall.Clear(m_queueLock);
     }
@@ -115,6 +132,17 @@ public static partial class TimerManager
 
     /// <summary>Local date and time of a Unix time stamp in whole seconds of text, with the offset of that date.</summary>
     public static DateTime UnixConvertDate(string timeStamp) => TimeHelper.LocalDateOfUnixSeconds(timeStamp);
+
+    // a one-shot record of the id-keyed queue after its run (and its failure's report)
+    private static void Ran(AbsTimerData rec)
+    {
+        if (rec is not TimerData t) return;
+        t.m_action = null;
+        lock (m_queueLock)
+        {
+            if (m_spareCount < m_spare.Length) m_spare[m_spareCount++] = t;
+        }
+    }
 
     private static void OnFail(AbsTimerData rec, Exception ex)
     {

@@ -150,7 +150,8 @@ namespace tq.game
         private void notifyMainData()
         {
             _updateLater = false;
-            if (_mainPlayerData.userData != null) EventDispatcher.DispatchEvent(tq.game.PlayerCommonEvent.DATA_CHANGE, [_mainPlayerData]);
+            // its listeners read the record in the call: the bus lends the array
+            if (_mainPlayerData.userData != null) EventDispatcher.DispatchEventOne(tq.game.PlayerCommonEvent.DATA_CHANGE, _mainPlayerData);
         }
 
         /// <summary>Whether the current map belongs to a union of servers.</summary>

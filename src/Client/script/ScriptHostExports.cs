@@ -200,7 +200,7 @@ public static class ScriptHostExports
             .Doc("func(values) hears each dispatch of the event; gives the id RemoveEventListener takes")
         .StaticVoid("RemoveEventListener", a => EventDispatcher.RemoveEventListener(a.Text(1), a.Number(2)))
             .Doc("that listener hears the event no more")
-        .StaticVoid("DispatchEvent", a => EventDispatcher.DispatchEvent(a.Text(1), EventArgs(a)))
+        .StaticVoid("DispatchEvent", a => DispatchEvent(a))
             .Doc("the event's listeners hear it now, with the values after the name (one table there is the values)")
         .StaticVoid("DispatchEventMainThread", a => EventDispatcher.DispatchEventMainThread(a.Text(1), EventArgs(a)))
         .Static("HasEventListener", a => EventDispatcher.HasEventListener(a.Text(1), a.Number(2)))
@@ -209,8 +209,64 @@ public static class ScriptHostExports
         .Static("Dump", _ => EventDispatcher.Dump());
 
     // the listener's values go in as one table, an empty one for none, as before; the call itself makes no array
-    internal static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => args => fn.InvokeWith(args ?? []);
+    internal static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => new ScriptListener(fn).Hear;
+
+    /// <summary>A script's listener: its values are copied into a table of its own in the call, the array is not kept.</summary>
+    private sealed class ScriptListener(LuaFunctionRef fn) : EventDispatcher.IReadsInCall
+    {
+        public void Hear(object?[]? args) => fn.InvokeWith(args ?? []);
+    }
 
     // the event's values follow the name; one table there is the value array itself, as the scripts build it
     private static object?[]? EventArgs(LuaArgs a) => a.Count < 2 || (a.Count == 2 && a.IsNil(2)) ? null : a.Rest(2);
+
+    // the values of a script's event heard by scripts alone, read for the bus's lent array
+    private static readonly object?[] lendable = new object?[EventDispatcher.MaxLentArgs];
+
+    /// <summary>
+    /// A script's event: its values are read only when something hears it, and go out in the bus's lent array when
+    /// only scripts do (each listener copies them into a table of its own); a client listener, which may keep the
+    /// array, gets one of its own as before.
+    /// </summary>
+    private static void DispatchEvent(LuaArgs a)
+    {
+        var type = a.Text(1);
+        if (!EventDispatcher.IsHeard(type)) return;
+        if (!EventDispatcher.HeardOnlyByReaders(type))
+        {
+            EventDispatcher.DispatchEvent(type, EventArgs(a));
+            return;
+        }
+        var n = ReadLendable(a);
+        if (n < 0)
+        {
+            EventDispatcher.DispatchEvent(type, EventArgs(a));
+            return;
+        }
+        try { EventDispatcher.DispatchEventLent(type, new ReadOnlySpan<object?>(lendable, 0, n)); }
+        finally { System.Array.Clear(lendable, 0, n); }
+    }
+
+    // the values as EventArgs reads them, into the lent values; -1 for more than the bus lends
+    private static int ReadLendable(LuaArgs a)
+    {
+        if (a.Count < 2 || (a.Count == 2 && a.IsNil(2))) return 0;
+        var l = a.L;
+        if (a.Count == 2 && l.Type(2) == KeraLua.LuaType.Table)
+        {
+            var len = (long)l.RawLen(2);
+            if (len > lendable.Length) return -1;
+            for (var k = 0; k < (int)len; k++)
+            {
+                l.RawGetInteger(2, k + 1);
+                lendable[k] = a.Value(-1);
+                l.Pop(1);
+            }
+            return (int)len;
+        }
+        var n = a.Count - 1;
+        if (n > lendable.Length) return -1;
+        for (var k = 0; k < n; k++) lendable[k] = a.Value(k + 2);
+        return n;
+    }
 }

@@ -223,6 +223,58 @@ public sealed class EventDispatcherTests
         Assert.Equal(5000u, kept);
     }
 
+    // a listener of the kind that reads the values in the call and keeps nothing the bus lends
+    private sealed class Reader(Action<object?[]> read) : EventDispatcher.IReadsInCall
+    {
+        public void Hear(object?[]? a) => read(a!);
+    }
+
+    /// <summary>
+    /// A name heard by listeners that read in the call alone gets its ids in a box the bus lends, whatever the id, at
+    /// once, through the queue and ahead of other values; a listener's own dispatch of another id leaves the value its
+    /// caller's other listeners read; and once a listener that may keep the box listens too, each id has its own box.
+    /// </summary>
+    [Fact]
+    public void Ids_heard_by_readers_alone_go_in_a_lent_box_and_a_listener_that_may_keep_one_gets_its_own()
+    {
+        var read = new List<(uint Id, int Count)>(16);
+        EventDispatcher.AddEventListener("ids", new Reader(a => read.Add((a[0] is uint id ? id : 0, a.Length))).Hear);
+        // one that takes the id typed is such a listener too; it hears only ids
+        var typed = new List<uint>(16);
+        EventDispatcher.AddIdListener("ids", typed.Add);
+        EventDispatcher.AddEventListener("outer", new Reader(_ => EventDispatcher.DispatchEventOne("ids", 99u)).Hear);
+        EventDispatcher.AddEventListener("outer", new Reader(a => read.Add(((uint)a[0]!, a.Length))).Hear);
+        void Announce(uint id)
+        {
+            EventDispatcher.DispatchEventOne("ids", id);
+            EventDispatcher.DispatchEventMainThreadOne("ids", id + 1);
+            EventDispatcher.OnUpdate();
+            EventDispatcher.DispatchEventLentId("ids", id + 2, null, "x");
+            EventDispatcher.DispatchEventLentId("outer", id + 3);
+        }
+        Announce(1);
+        read.Clear();
+        typed.Clear();
+        var before = AllocationWindow.Begin();
+        Announce(20001);
+        Announce(28193);
+        AllocationWindow.AssertNone(before, "new ids heard by readers alone");
+        (uint, int)[] expected = [(20001, 1), (20002, 1), (20003, 3), (99, 1), (20004, 1), (28193, 1), (28194, 1), (28195, 3), (99, 1), (28196, 1)];
+        Assert.Equal(expected, read);
+        read.Clear();
+        Assert.Equal([20001u, 20002u, 20003u, 99u, 28193u, 28194u, 28195u, 99u], typed);
+        EventDispatcher.DispatchEvent("ids", ["not an id"]);
+        Assert.Equal(8, typed.Count);
+
+        var kept = new List<object?>();
+        EventDispatcher.AddEventListener("ids", a => kept.Add(a![0]));
+        EventDispatcher.DispatchEventOne("ids", 40001u);
+        EventDispatcher.DispatchEventLentId("ids", 40002u, null);
+        EventDispatcher.DispatchEventMainThreadOne("ids", 40003u);
+        EventDispatcher.OnUpdate();
+        Assert.Equal([40001u, 40002u, 40003u], kept);
+    }
+
     [Fact]
     public void Registration_during_dispatch_waits_for_the_next_dispatch()
     {

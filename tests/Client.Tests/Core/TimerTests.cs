@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using tq.util;
 
 namespace Client.Tests.Core;
@@ -283,6 +284,43 @@ public sealed class TimerTests
     private sealed class Bump(Action a)
     {
         public void Run() => a();
+    }
+
+    /// <summary>
+    /// A one-shot timer's record serves a later timer once it has run (or failed): the later timers fire at their own
+    /// times, in order, and the id of one that ran deletes nothing of the timer now in its record.
+    /// </summary>
+    [Fact]
+    public void A_one_shot_timers_record_serves_a_later_timer_once_it_has_run_and_its_old_id_reaches_nothing()
+    {
+        var fired = new List<double>();
+        var owner = new Owner(fired, fx.Clock);
+        Action handler = owner.OnTimer;
+        var ran = TimerManager.AddTimer(0, 0, handler);
+        TimerManager.AddTimer(0, 0, () => throw new InvalidOperationException("once fails"));
+        Frame(5);
+        Assert.Single(fired);
+        Assert.Equal(0, TimerManager.Count);
+        var t0 = fx.Clock.Ms;
+        var before = AllocationWindow.Begin();
+        var later = TimerManager.AddTimer(39, 0, handler);
+        var sooner = TimerManager.AddTimer(19, 0, handler);
+        AllocationWindow.AssertNone(before, "timers added after two have run");
+        Assert.NotEqual(ran, later);
+        TimerManager.DelTimer(ran);
+        Assert.Equal(2, TimerManager.Count);
+        Frame(19);
+        Assert.Single(fired);
+        Frame(1);
+        Frame(20);
+        Assert.Equal([t0 + 20, t0 + 40], fired.Skip(1));
+        // deleted before its run, a timer never fires, and its id stays its own
+        var deleted = TimerManager.AddTimer(0, 0, handler);
+        TimerManager.DelTimer(sooner);
+        TimerManager.DelTimer(deleted);
+        Frame(5);
+        Assert.Equal(3, fired.Count);
+        Assert.Equal(0, TimerManager.Count);
     }
 
     private sealed class Owner(List<double> fired, DrivenClock clock)

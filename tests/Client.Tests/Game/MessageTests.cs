@@ -24,6 +24,23 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     }
 
     [Fact]
+    public void The_main_records_change_is_announced_with_the_record_without_making_anything()
+    {
+        Me(7);
+        var told = new List<object?>(4);
+        // a listener reads the record in the call, as the scene's and the player controller's do
+        EventDispatcher.AddEventListener("player.dataChange", a => told.Add(a![0]));
+        Core.Clock.GameSeconds = 3;
+        Repo.checkNotifyMainData();
+        Repo.mainPlayerData = Repo.mainPlayerData;
+        Core.Clock.GameSeconds = 6;
+        var before = AllocationWindow.Begin();
+        Repo.checkNotifyMainData();
+        AllocationWindow.AssertNone(before, "the main record's change");
+        Assert.Equal([Repo.mainPlayerData, Repo.mainPlayerData], told);
+    }
+
+    [Fact]
     public void A_map_without_its_row_shows_an_alert_and_keeps_the_old_map()
     {
         var old = new MapInfo { mapid = 1001 };

@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using Client.Tests.Login;
 using Client.Tests.Script;
 using Realm.Engine.Rendering;
@@ -144,5 +145,49 @@ public sealed class ScreenFxScriptTests : IAsyncLifetime
         (uint Id, bool Entrance)[] expected = [(41, true), (42, false), (43, true)];
         Assert.Equal(expected, expected.Select(e => (e.Id, Entered(e.Id))).ToArray());
         Assert.True(kept.IsAlive());
+    }
+
+    /// <summary>
+    /// A monster seen while another look waits queues its own without making anything, under a new id too: the
+    /// look's timer takes the record of a timer that has run (the waiting look holds the scripts' check function for
+    /// the client), and the id goes out in the bus's lent box.
+    /// </summary>
+    [Fact]
+    public void A_monster_seen_while_a_look_waits_queues_its_look_without_making_anything()
+    {
+        var scene = tq.game.GameScene.Instance;
+        scene.initScene();
+        var b = new SceneObject(f.Engine, "boss51").AddComponent<tq.scene.view.Boss>();
+        b.id = 51;
+        scene.addBossNode2(b, System.Numerics.Vector3.Zero);
+        b.show = true;
+        // the head plates hold the monster's objects while it lives, so their handles are the scripts' already
+        lua!.M.DoString("""
+            ScreenFx.Init()
+            Bus.On('UpdateSceneMonsterHeadInfo', function(args) Plate = { args[4], args[4].gameObject, args[4].gameObject:GetComponent('tq.scene.view.Boss') } end)
+            Looks = 0
+            local holds = ScreenFx.Holds
+            ScreenFx.Holds = function(id, boss) Looks = Looks + 1; return holds(id, boss) end
+            """);
+        long Looks() => lua.Eval<long>("return Looks");
+        b.SendUpdateSceneHeadInfo();
+        f.RunUntil(() => Looks() == 1, delta: 0.05, paced: false);
+        b.SendUpdateSceneHeadInfo();
+        var ran = false;
+        tq.util.TimerManager.AddTimer(0, 0, () => ran = true);
+        f.RunUntil(() => ran, delta: 0.05, paced: false);
+        Assert.Equal(1, Looks());
+        // the actor's next life under a new id, as a kept actor takes the next monster of its model: heard by the
+        // scripts alone, the id goes out in the bus's lent box
+        b.id = 52;
+        scene.addBossNode2(b, System.Numerics.Vector3.Zero);
+        lua.M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        var before = AllocationWindow.Begin();
+        b.SendUpdateSceneHeadInfo();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        lua.M.DoString("collectgarbage('restart')");
+        Assert.True(made == 0, made + " B allocated where nothing should be");
+        f.RunUntil(() => Looks() == 3, delta: 0.05, paced: false);
+        Assert.False(lua.Eval<bool>("return ScreenFx.bosses[51] == true or ScreenFx.bosses[52] == true"));
     }
 }

@@ -240,6 +240,62 @@ public sealed class SurfaceTests
         Assert.Equal(true, t.RawGet(key));
     }
 
+    /// <summary>
+    /// A script's event heard by scripts alone reaches them with its values in the bus's lent array: two listeners of
+    /// one name each read the dispatch's values though the first raises an event of the same length meanwhile; one
+    /// nothing hears reads no values; and a client listener, which may keep the array, gets one of its own as before.
+    /// </summary>
+    [Fact]
+    public void A_scripts_event_heard_by_scripts_alone_makes_nothing_and_a_client_listener_keeps_an_array_of_its_own()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoString("""
+            heard = {}
+            local function note(name) return function(args)
+              local parts = {}
+              for i = 1, #args do parts[i] = tostring(args[i]) end
+              heard[#heard + 1] = name .. ':' .. table.concat(parts, ',')
+            end end
+            EventDispatcher.AddEventListener('script.test.lent', EventDispatcher.EventBack(note('lent')))
+            EventDispatcher.AddEventListener('script.test.outer', EventDispatcher.EventBack(function(args)
+              EventDispatcher.DispatchEvent('script.test.lent', { 'deer', 1, 2 })
+            end))
+            EventDispatcher.AddEventListener('script.test.outer', EventDispatcher.EventBack(note('outer')))
+            function Raise()
+              EventDispatcher.DispatchEvent('script.test.lent', { 'wolf', 60, 120 })
+              EventDispatcher.DispatchEvent('script.test.lent', 'wolf', 25, 120)
+              EventDispatcher.DispatchEvent('script.test.lent', {})
+              EventDispatcher.DispatchEvent('script.test.lent')
+              EventDispatcher.DispatchEvent('script.test.outer', { 'wolf', 60, 120 })
+              EventDispatcher.DispatchEvent('script.test.nobody', { {}, 'wolf' })
+            end
+            function Clear() heard = {} end
+            """);
+        var raise = (LuaFunctionRef)m.Binder!.Find("Raise")!;
+        var clear = (LuaFunctionRef)m.Binder!.Find("Clear")!;
+        string[] expected = ["lent:wolf,60,120", "lent:wolf,25,120", "lent:", "lent:", "lent:deer,1,2", "outer:wolf,60,120"];
+        raise.Invoke();
+        Assert.Equal(expected, h.Eval<string>("return table.concat(heard, '|')")!.Split('|'));
+
+        clear.Invoke();
+        m.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        raise.Invoke();
+        var before = AllocationWindow.Begin();
+        raise.Invoke();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        m.DoString("collectgarbage('restart')");
+        Assert.True(made == 0, made + " B allocated where nothing should be");
+        Assert.Equal(expected.Concat(expected), h.Eval<string>("return table.concat(heard, '|')")!.Split('|'));
+
+        // a client listener beside the script's: the array it is handed is its own and keeps the values
+        var kept = new List<object?[]?>();
+        var id = EventDispatcher.AddEventListener("script.test.lent", a => kept.Add(a));
+        m.DoString("EventDispatcher.DispatchEvent('script.test.lent', { 'wolf', 60, 120 }); EventDispatcher.DispatchEvent('script.test.lent', 'deer', 1, 2)");
+        EventDispatcher.RemoveEventListener("script.test.lent", id);
+        Assert.Equal([["wolf", 60L, 120L], ["deer", 1L, 2L]], kept);
+    }
+
     [Fact]
     public void A_warmed_event_with_an_object_numbers_and_texts_reaches_a_script_listener_without_allocating()
     {
