@@ -24,6 +24,10 @@ namespace tq.game
         ];
 
         private TargetSelection? _curSelection;
+        // the id and type the server was last told, kept apart from the record: a holder may write its one record
+        // again for its next target, and the message must still name the target it replaces
+        private uint _selectedId;
+        private int _selectedType;
         private uint mlastCollectId;
         private float mlastCollectId_time;
         private int _lastJumpTm;
@@ -32,7 +36,10 @@ namespace tq.game
         /// <summary>The scripts' copy of the selection.</summary>
         public static TargetSelection? LuaSelection;
 
-        /// <summary>The current target; setting it announces the change.</summary>
+        /// <summary>
+        /// The current target; setting it announces the change. Another target (by id) tells the server the new and
+        /// the old one; the same target in another record, or the same record written again, is only taken.
+        /// </summary>
         public TargetSelection? curSelection
         {
             get => _curSelection;
@@ -41,28 +48,36 @@ namespace tq.game
                 LuaSelection = value;
                 if (value != null)
                 {
-                    if (_curSelection != null && _curSelection.id == value.id)
+                    if (_curSelection != null && _selectedId == value.id)
                     {
-                        _curSelection = value;
+                        Take(value);
                         return;
                     }
 
                     var cmd = new stSelectPropertyUserCmd { dwTempID = value.id, byType = (uint)(value.type & 0xFF) };
                     if (_curSelection != null)
                     {
-                        cmd.dwOldTempID = _curSelection.id;
-                        cmd.byOldType = (uint)(_curSelection.type & 0xFF);
+                        cmd.dwOldTempID = _selectedId;
+                        cmd.byOldType = (uint)(_selectedType & 0xFF);
                     }
 
-                    EventDispatcher.DispatchEvent(global::Common.ServerHandler.SEND_CMD, [cmd]);
+                    // the connection's handler queues the message in the call: the bus's lent array is enough
+                    EventDispatcher.DispatchEventOne(global::Common.ServerHandler.SEND_CMD, cmd);
                     ClientRuntime.Current.Game.ShowSelectTarget(value);
-                    _curSelection = value;
+                    Take(value);
                     return;
                 }
 
                 if (_curSelection != null) ClientRuntime.Current.Game.ShowSelectTarget(null);
                 _curSelection = null;
             }
+        }
+
+        private void Take(TargetSelection value)
+        {
+            _curSelection = value;
+            _selectedId = value.id;
+            _selectedType = value.type;
         }
 
         /// <summary>Clears the current target when it is the one of that temporary id.</summary>

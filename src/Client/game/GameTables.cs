@@ -93,10 +93,15 @@ namespace tq.game
         public Func<uint, Vector3?> UserServerPos = _ => null;
         /// <summary>The scene's PK test of another player; without one the repository's own PK-mode rule answers.</summary>
         public Func<uint, bool>? IsEnemyByPk;
-        public Action<object?> ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread(UIEventType.SET_SELECT_ATTACK_TARGET, [t]);
+        public Action<object?> ShowSelectTarget = ShowSelectTargetQueued;
         public Action<uint> ClearSkillCD = _ => { };
         public Action ClearAllCD = () => { };
         public Action<string, int> ShowTips = (_, _) => { };
+
+        // the selection's change reaches its listeners at the next drain; queued with its one value, without an array
+        // of its own (the scripts' listener, the interface's target frame, reads the repository)
+        private static void ShowSelectTargetQueued(object? target) =>
+            EventDispatcher.DispatchEventMainThreadOne(UIEventType.SET_SELECT_ATTACK_TARGET, target);
 
         public void Reset()
         {
@@ -122,7 +127,7 @@ namespace tq.game
             BossPos = _ => Vector2.Zero;
             UserServerPos = _ => null;
             IsEnemyByPk = null;
-            ShowSelectTarget = t => EventDispatcher.DispatchEventMainThread(UIEventType.SET_SELECT_ATTACK_TARGET, [t]);
+            ShowSelectTarget = ShowSelectTargetQueued;
             ClearSkillCD = _ => { };
             ClearAllCD = () => { };
             ShowTips = (_, _) => { };

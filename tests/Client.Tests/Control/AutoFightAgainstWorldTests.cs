@@ -128,5 +128,24 @@ public sealed class AutoFightAgainstWorldTests : WorldTestBase
         var taught = Enumerable.Range(0, Repo.SkillListCount).Select(i => (uint)Repo.getSkillByIndex(i)!.id).ToHashSet();
         Assert.Subset(used, Repo.basicSkillArray!.Select(s => (uint)s!.id).ToHashSet());
         Assert.Subset(taught, used);
+
+        // each new target is told to the world once, naming the one it replaces, before the first blow at it
+        var told = new HashSet<uint>();
+        uint lastTold = 0;
+        foreach (var c in _sent)
+        {
+            if (c is stSelectPropertyUserCmd sel)
+            {
+                // a target taken again after the selection was cleared is told again, with no old one
+                Assert.NotEqual(sel.dwOldTempID, sel.dwTempID);
+                Assert.True(sel.dwOldTempID == lastTold || sel.dwOldTempID == 0, $"select {sel.dwTempID} after {lastTold} names {sel.dwOldTempID}");
+                lastTold = sel.dwTempID;
+                told.Add(sel.dwTempID);
+            }
+            else if (c is stAttackMagicUserCmd { dwDefenceTempID: var target } && target != me)
+                Assert.True(told.Contains(target), $"a blow at {target} before it was selected");
+        }
+        // a blow may kill others round its target too: some kills were never selected
+        Assert.True(told.Count >= 2, why);
     }
 }

@@ -238,4 +238,51 @@ public sealed class AutoFightPatrolTests : IDisposable
         ai.stop(false);
         Assert.False(ai.Rechecking);
     }
+    /// <summary>
+    /// A monster coming into reach while the fight searches: it becomes the selection, the world is told once with
+    /// the one it replaces, and of the bytes only the message remains (the record and the arrays are kept).
+    /// </summary>
+    [Fact]
+    public void A_new_target_taken_by_the_search_makes_only_its_message()
+    {
+        var ai = new AutoFightAI(_ctrl);
+        Repo.setMapInfo(new MapInfo { mapid = 1002 });
+        stSelectPropertyUserCmd? told = null;
+        var tellings = 0;
+        EventDispatcher.AddEventListener(global::Common.ServerHandler.SEND_CMD, a =>
+        {
+            if (a?[0] is stSelectPropertyUserCmd c)
+            {
+                told = c;
+                tellings++;
+            }
+        });
+        ai.start(new PlayerAIRequest(PlayerAIType.AUTO_ATTACK));
+        // a first target, then a second after the first has gone: the kept record and the queues are in use by then
+        Enter(611, 8, 5);
+        Assert.True(ai.CheckHasTarget());
+        Leave(611);
+        EventDispatcher.OnUpdate();
+        Enter(612, 9, 5);
+        Assert.True(ai.CheckHasTarget());
+        Assert.Equal((612u, 0u), (told!.dwTempID, told.dwOldTempID));
+        Enter(613, 10, 5);
+        Repo.removeBossStatus(612);
+        EventDispatcher.OnUpdate();
+
+        var before = AllocationWindow.Begin();
+        var message = new stSelectPropertyUserCmd();
+        var messageBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        GC.KeepAlive(message);
+        var tellingsBefore = tellings;
+        before = AllocationWindow.Begin();
+        var found = ai.CheckHasTarget();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(found);
+        Assert.Equal(613u, Repo.curSelection!.id);
+        Assert.Equal(tellingsBefore + 1, tellings);
+        Assert.Equal((613u, 612u), (told!.dwTempID, told.dwOldTempID));
+        Assert.True(made == messageBytes, $"{made} B for a new target, its message {messageBytes} B");
+        ai.stop(false);
+    }
 }

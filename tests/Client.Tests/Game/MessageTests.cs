@@ -13,7 +13,7 @@ namespace Client.Tests.Game;
 public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     "CS_SHOW_ALERT_ONE", "map.enter.begin", "server.send.cmd", "change.account.handler", "socket.normal.login.fail",
     "scene.close.socket", "socket.kickout", "socket.kickout.type", "scene.pickDropItem", MapScreenUserCmdProcessor.REMOVE_DROP_ITEM,
-    "scene.createDropItem", "player.remove", "scene.createWayPoint")
+    "scene.createDropItem", "player.remove", "scene.createWayPoint", "set_select_attack_target")
 {
     private static void Me(uint id)
     {
@@ -129,16 +129,63 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
         Assert.Equal(1, Count("player.remove"));
     }
 
-    [Fact]
-    public void A_selection_change_tells_the_server_old_and_new_targets()
+    [Theory]
+    // a new record for each target, or one record written again for the next (as the automatic fight keeps one)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_selection_change_tells_the_server_old_and_new_targets(bool oneRecord)
     {
-        Repo.curSelection = new TargetSelection(3, 0, null);
-        Repo.curSelection = new TargetSelection(3, 1, null);
-        Repo.curSelection = new TargetSelection(4, 1, null);
+        var kept = new TargetSelection(0, 0, null);
+        TargetSelection Sel(uint id, int type)
+        {
+            if (!oneRecord) return new TargetSelection(id, type, null);
+            (kept.id, kept.type) = (id, type);
+            return kept;
+        }
+        Repo.curSelection = Sel(3, 0);
+        Repo.curSelection = Sel(3, 1);
+        Repo.curSelection = Sel(4, 1);
         var sent = Events.Where(e => e.Event == "server.send.cmd").Select(e => (stSelectPropertyUserCmd)e.Args![0]!).ToList();
         Assert.Equal([(3u, 0u, 0u, 0u), (4u, 1u, 3u, 1u)], sent.Select(s => (s.dwTempID, s.byType, s.dwOldTempID, s.byOldType)));
+        // the interface hears each new target and the clearing at the next drain, with the record or nothing
+        EventDispatcher.OnUpdate();
+        Assert.Equal(2, Count("set_select_attack_target"));
         Repo.curSelection = null;
+        EventDispatcher.OnUpdate();
         Assert.Equal(2, Count("server.send.cmd"));
+        Assert.Equal(3, Count("set_select_attack_target"));
+        Assert.Null(Events.Last(e => e.Event == "set_select_attack_target").Args![0]);
+        // the same target after the clearing is told again, with no old one
+        Repo.curSelection = Sel(4, 1);
+        Assert.Equal((4u, 0u), Events.Where(e => e.Event == "server.send.cmd").Select(e => (stSelectPropertyUserCmd)e.Args![0]!).Select(s => (s.dwTempID, s.dwOldTempID)).Last());
+    }
+
+    [Fact]
+    public void The_selected_monsters_death_clears_the_selection_without_making_anything()
+    {
+        var magic = new MagicUserCmdProcessor();
+        void Dies(uint id)
+        {
+            // a monster of the world comes with its state bits
+            Repo.addBossStatus(new BossStatus(null, null) { id = id, hp = 10, allState = new byte[12] });
+            Repo.curSelection = new TargetSelection(id, enumMapDataType.MAPDATATYPE_NPC, Repo.getBossStatus(id));
+            EventDispatcher.OnUpdate();
+        }
+        Dies(21);
+        magic.process(new stNpcDeathUserCmd { dwNpcTempID = 21 });
+        EventDispatcher.OnUpdate();
+        Dies(22);
+        var death = new stNpcDeathUserCmd { dwNpcTempID = 22 };
+        var before = AllocationWindow.Begin();
+        magic.process(death);
+        AllocationWindow.AssertNone(before, "the selected monster's death");
+        Assert.Null(Repo.curSelection);
+        Assert.Equal(BossStatus.STATUS_DIE, Repo.getBossStatus(22)!.status);
+        // the interface hears the clearing at the next drain
+        var heard = Count("set_select_attack_target");
+        EventDispatcher.OnUpdate();
+        Assert.Equal(heard + 1, Count("set_select_attack_target"));
+        Assert.Null(Events.Last(e => e.Event == "set_select_attack_target").Args![0]);
     }
 
     [Fact]

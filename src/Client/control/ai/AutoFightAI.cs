@@ -7,8 +7,9 @@ namespace tq.game.ai
 {
     /// <summary>
     /// Fights on by itself: the selected or nearest monster is attacked with the priority strategy; when the attack
-    /// ends the next one is looked for; with nothing in sight the map's patrol points are walked in turn and the
-    /// search is repeated every 500 ms.
+    /// ends the next one is looked for; with nothing in sight the map's patrol points are walked in turn. The search's
+    /// timer (500 ms apart) is armed again with no delay by each search that finds nothing, so while nothing is in
+    /// reach and no patrol walk is under way it looks at every timer tick.
     /// </summary>
     public sealed class AutoFightAI(PlayerController ctrl) : IGameAI
     {
@@ -26,6 +27,9 @@ namespace tq.game.ai
         private Action? _recheck;
         private TimerData? _recheckTimer;
         private bool _recheckOn;
+        // the one record of the fight's own selections, written again for each new target: the repository tells
+        // targets apart by id, and the scripts and the interface read the current target through it
+        private readonly TargetSelection _selection = new(0, 0, null);
 
         public bool available => !Repo.isDie() && !Repo.mainPlayerData.inCart;
         /// <summary>The index of the patrol point walked to last; -1 before the first walk.</summary>
@@ -72,7 +76,7 @@ namespace tq.game.ai
             if (act.targetId != 0)
             {
                 var boss = act.targetType == enumMapDataType.MAPDATATYPE_NPC ? Repo.getBossStatus(act.targetId) : null;
-                Repo.curSelection = new TargetSelection(act.targetId, act.targetType, boss);
+                Select(act.targetId, act.targetType, boss);
             }
             if (act.targetId != 0 || CheckHasTarget()) doAttack();
         }
@@ -93,11 +97,19 @@ namespace tq.game.ai
             {
                 act.targetId = near.id;
                 act.targetType = enumMapDataType.MAPDATATYPE_NPC;
-                Repo.curSelection = new TargetSelection(near.id, enumMapDataType.MAPDATATYPE_NPC, near);
+                Select(near.id, enumMapDataType.MAPDATATYPE_NPC, near);
                 return true;
             }
             StartRecheck();
             return false;
+        }
+
+        private void Select(uint id, int type, object? data)
+        {
+            _selection.id = id;
+            _selection.type = type;
+            _selection.data = data;
+            Repo.curSelection = _selection;
         }
 
         private void StartRecheck()
