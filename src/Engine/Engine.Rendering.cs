@@ -21,6 +21,8 @@ public sealed partial class Engine
     public ShaderGlobals Shaders { get; } = new();
     /// <summary>Immediate drawing outside camera callbacks: drawn this frame by the main camera (or the first one).</summary>
     public ImmediateDraw Gl { get; } = new();
+    /// <summary>Particle arrays of destroyed systems for the next systems' emissions.</summary>
+    internal Effects.ParticleStorage ParticleStorage { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Projector> Projectors => _projectors;
 

@@ -88,7 +88,7 @@ public sealed class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOper
     {
         if (delayAddList is not { Count: > 0 }) return;
         callbacks.AddRange(delayAddList);
-        delayAddList = new();
+        delayAddList.Clear();
     }
 
     public override bool Update()
@@ -177,9 +177,14 @@ public sealed class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOper
             return false;
         }
         isUpdating = true;
+        // the requests as they stood at the pass's start, in a list kept for the next pass: a read takes frames, and
+        // the pass runs every frame until it is done. Taken out while in use, so a pass within a callback has its own.
+        var pass = t_pass ?? new();
+        t_pass = null;
+        pass.AddRange(callbacks);
         try
         {
-            foreach (var item in callbacks.ToArray())
+            foreach (var item in pass)
             {
                 if (!callbacks.Contains(item)) continue; // withdrawn by an earlier callback
                 if (item.m_Request is null)
@@ -195,10 +200,17 @@ public sealed class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOper
                 Invoke(item, asset);
             }
         }
-        finally { isUpdating = false; }
+        finally
+        {
+            isUpdating = false;
+            pass.Clear();
+            t_pass = pass;
+        }
         MergeDelayList();
         return true;
     }
+
+    [ThreadStatic, ProcessWide("the thread's emptied spare: nothing in it belongs to a session")] private static List<CallbackItem>? t_pass;
 
     private void AnswerSynchronously(LoadedAssetBundle record)
     {

@@ -16,7 +16,8 @@ public sealed class ParticleSystem : Behaviour
 {
     public const float Gravity = 9.81f;
 
-    private Particle[] _particles = new Particle[16];
+    // taken at the first emission from the engine's kept arrays and handed back when the system is destroyed
+    private Particle[] _particles = [];
     private int _count;
     private bool _playing, _emitting, _paused, _seedPending = true;
     private float _delayLeft, _rateCarry, _duration = 5;
@@ -501,6 +502,22 @@ public sealed class ParticleSystem : Behaviour
     private void EnsureCapacity(int n)
     {
         if (_particles.Length >= n) return;
-        Array.Resize(ref _particles, Math.Max(n, Math.Min(Math.Max(MaxParticles, 16), _particles.Length * 2)));
+        // 16 first, then doubling up to the maximum
+        var length = Math.Max(n, Math.Min(Math.Max(MaxParticles, 16), Math.Max(16, _particles.Length * 2)));
+        var storage = OwnerOrNull?.Engine.ParticleStorage;
+        var grown = storage?.Take(length) ?? new Particle[length];
+        Array.Copy(_particles, grown, _count);
+        storage?.Give(_particles);
+        _particles = grown;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_particles.Length == 0 || OwnerOrNull is not { } owner) return;
+        // a destroyed system read afterwards shows no particles
+        _count = 0;
+        owner.Engine.ParticleStorage.Give(_particles);
+        _particles = [];
     }
 }

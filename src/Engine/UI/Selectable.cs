@@ -28,7 +28,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (!GroupsStand()) FindGroups();
         for (var i = 0; i < _groupCount; i++)
         {
-            var g = _groups[i];
+            var g = Group(i);
             if (!g.Enabled) continue;
             if (!g.Interactable) return false;
             if (g.IgnoreParentGroups) break;
@@ -36,51 +36,45 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         return true;
     }
 
-    // the canvas group of each object on the way up (an object's first), nearest first, and the way up as it stood
-    // when they were found: a selectable asks every frame for its tint, and the way up rarely changes
-    private CanvasGroup[] _groups = [];
+    // the canvas group of each object on the way up (an object's first), nearest first, and the top of the way as it
+    // stood when they were found: a selectable asks every frame for its tint, and the way up rarely changes. Most
+    // selectables have one group or none: the nearest is kept by itself, the farther ones in an array
+    private CanvasGroup? _nearest;
+    private CanvasGroup[] _farther = [];
     private int _groupCount;
-    private Transform[] _way = [];
-    private int _wayLength;
+    private Transform? _top;
     private long _groupsFound = -1;
-    private int _wayHierarchy;
 
     /// <summary>
-    /// Whether the groups found still stand: no object on the way up changed parent (nothing anywhere did, or the way
-    /// is the same), none gained a component (a group added shows at the top of the way), and none found is gone.
-    /// Whether a group is enabled, interactable or ignores those above is read as it is.
+    /// Whether the groups found still stand: the top of the way is still a root and nothing below it changed parent
+    /// (so the way up is the one walked), none on it gained a component (a group added shows at the top of the way),
+    /// and none found is gone. Whether a group is enabled, interactable or ignores those above is read as it is.
     /// </summary>
     private bool GroupsStand()
     {
-        if (_groupsFound < 0) return false;
-        var engine = Engine;
-        if (_wayHierarchy != engine.HierarchyVersion)
-        {
-            var i = 0;
-            for (var t = Transform; t is not null; t = t.Parent, i++)
-                if (i >= _wayLength || _way[i] != t) return false;
-            if (i != _wayLength) return false;
-            _wayHierarchy = engine.HierarchyVersion;
-        }
-        if (!_way[_wayLength - 1].NothingGainedBelowSince(_groupsFound)) return false;
+        if (_groupsFound < 0 || _top is not { Parent: null } top || !top.NothingGainedBelowSince(_groupsFound)) return false;
         for (var i = 0; i < _groupCount; i++)
-            if (_groups[i].Destroyed) return false;
+            if (Group(i).Destroyed) return false;
         return true;
     }
 
+    private CanvasGroup Group(int i) => i == 0 ? _nearest! : _farther[i - 1];
+
     private void FindGroups()
     {
-        var engine = Engine;
-        _groupsFound = engine.PlacementSnapshot();
-        _wayHierarchy = engine.HierarchyVersion;
-        (_groupCount, _wayLength) = (0, 0);
+        _groupsFound = Engine.PlacementSnapshot();
+        _groupCount = 0;
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            if (_wayLength == _way.Length) Array.Resize(ref _way, Math.Max(8, _way.Length * 2));
-            _way[_wayLength++] = t;
+            _top = t;
             if (t.SceneObject.GetComponent<CanvasGroup>() is not { } g) continue;
-            if (_groupCount == _groups.Length) Array.Resize(ref _groups, Math.Max(2, _groups.Length * 2));
-            _groups[_groupCount++] = g;
+            if (_groupCount == 0) _nearest = g;
+            else
+            {
+                if (_groupCount > _farther.Length) Array.Resize(ref _farther, Math.Max(2, _farther.Length * 2));
+                _farther[_groupCount - 1] = g;
+            }
+            _groupCount++;
         }
     }
 

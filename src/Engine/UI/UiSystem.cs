@@ -28,6 +28,9 @@ public sealed class UiSystem
     /// <summary>Glyph pages of every font, in the engine's texture store.</summary>
     public GlyphAtlas Glyphs => _glyphs ??= new GlyphAtlas(Engine.Textures);
 
+    /// <summary>The layouts and glyph quads destroyed texts left for the first layouts of new ones.</summary>
+    internal TextStorage TextStorage { get; } = new();
+
     /// <summary>Where the default font is looked for first; then "fonts" of the package, then content/fonts above the program.</summary>
     public string? DefaultFontPath
     {

@@ -86,6 +86,32 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void Reads_in_progress_are_waited_on_without_allocating_and_answered_in_order_once_done()
+    {
+        var assets = Enumerable.Range(0, 3).Select(i => ("t" + i, BundleEntryType.Text, AssetWorld.Json("x" + i))).ToArray();
+        _w.Bundle("res", "text/slow.ab", null, assets);
+        var loader = _w.Start();
+        _w.Reader.Gate = true;
+        var got = new Answers();
+        for (var i = 0; i < 4; i++) loader.LoadAsset("text/slow.ab", assets[i % 3].Item1, null, got.Add, [i]);
+        _w.StepUntil(() => _w.Reader.Gated.Count == 3);
+        var res = loader.resLoader!;
+        res.Update();
+
+        // a read takes frames: each frame's pass over the waiting requests makes nothing
+        var before = Realm.Tests.Shared.AllocationWindow.Begin();
+        for (var i = 0; i < 3; i++) res.Update();
+        Realm.Tests.Shared.AllocationWindow.AssertNone(before, "the passes over requests whose reads are not done");
+        Assert.Empty(got.Got);
+
+        _w.Reader.FinishReads();
+        _w.StepUntil(() => got.Got.Count == 4);
+        Assert.Equal([0, 1, 2, 3], got.Got.Select(g => (int)g.Param![0]!));
+        Assert.Equal(["t0", "t1", "t2", "t0"], got.Got.Select(g => ((TextAsset)g.Asset!).Name));
+        Assert.Equal(3, _w.Reader.Reads);
+    }
+
+    [Fact]
     public void Finished_openings_are_registered_within_the_per_frame_budget()
     {
         for (var i = 0; i < 10; i++) _w.TemplateBundle("res", $"model/m{i}.ab", "M" + i);

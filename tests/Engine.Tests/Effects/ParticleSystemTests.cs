@@ -255,6 +255,52 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void An_effect_made_after_others_went_emits_into_their_arrays_the_same_particles_and_makes_nothing()
+    {
+        using var t = new TestEngine();
+        // a burst that grows the array twice, then a steady rate
+        void SetUp(ParticleSystem p)
+        {
+            p.StartSpeed = new MinMaxCurve(1, 5);
+            p.StartSize = new MinMaxCurve(0.5f, 2);
+            p.StartLifetime = new MinMaxCurve(0.4f, 3);
+            p.RateOverTime = 8;
+            p.Bursts.Add(new ParticleBurst(0, 40));
+            p.ShapeType = ParticleSystemShapeType.Sphere;
+        }
+        var first = Emitter(t, SetUp, name: "first");
+        var drawn = new List<Particle[]>();
+        for (var i = 0; i < 6; i++)
+        {
+            t.Step(1, 0.25);
+            drawn.Add(first.Particles.ToArray());
+        }
+        Assert.True(first.ParticleCount > 32);
+        first.SceneObject.Destroy();
+        t.Step(1, 0.25);
+        Assert.Equal(0, first.ParticleCount);
+        Assert.Equal(3, t.Engine.ParticleStorage.Count);
+
+        var next = Emitter(t, SetUp, name: "next");
+        var before = Realm.Tests.Shared.AllocationWindow.Begin();
+        t.Step(1, 0.25);
+        Realm.Tests.Shared.AllocationWindow.AssertNone(before, "an effect's first emission");
+        Assert.Equal(drawn[0], next.Particles.ToArray());
+        for (var i = 1; i < drawn.Count; i++)
+        {
+            t.Step(1, 0.25);
+            Assert.Equal(drawn[i], next.Particles.ToArray());
+        }
+        // switched off and on, as the effects' pool parks and hands out an effect, it keeps its array
+        next.SceneObject.SetActive(false);
+        next.SceneObject.SetActive(true);
+        before = Realm.Tests.Shared.AllocationWindow.Begin();
+        t.Step(1, 0.25);
+        Realm.Tests.Shared.AllocationWindow.AssertNone(before, "a parked effect's emission");
+        Assert.Equal(drawn[0], next.Particles.ToArray());
+    }
+
+    [Fact]
     public void Gravity_pulls_particles_down_by_its_modifier()
     {
         using var t = new TestEngine();

@@ -92,4 +92,52 @@ public class TextWriteTests : IClassFixture<FontFixture>
         AllocationWindow.AssertNone(before);
         Assert.Equal(Texts[^1], written.Value);
     }
+
+    [Fact]
+    public void A_text_laid_out_in_storage_a_destroyed_text_left_draws_as_one_in_storage_of_its_own_and_makes_nothing()
+    {
+        using var bed = new UiBed(font: _font);
+        // each text drawn first in storage of its own: the canvas holds them all, switched off, so nothing is left over
+        var own = new (object Shape, Realm.Engine.Rendering.OverlayVertex[] Drawn)[Texts.Length];
+        for (var i = 0; i < Texts.Length; i++)
+        {
+            var (t, _) = Make(bed, "Own" + i);
+            t.Value = Texts[i];
+            bed.Step();
+            own[i] = (Shape(t), bed.Overlay.Vertices.ToArray());
+            t.Enabled = false;
+        }
+        Assert.Equal(0, bed.Ui.TextStorage.Count);
+
+        // then each in the storage of the one before it, longer before shorter and back
+        var order = Enumerable.Range(0, Texts.Length).ToList();
+        RectTransform? last = null;
+        foreach (var i in order.Concat(Enumerable.Reverse(order)))
+        {
+            last?.SceneObject.Destroy();
+            bed.Step();
+            if (last is not null) Assert.Equal(1, bed.Ui.TextStorage.Count);
+            var (t, rt) = Make(bed, "Next");
+            t.Value = Texts[i];
+            bed.Step();
+            Assert.Equal(0, bed.Ui.TextStorage.Count);
+            Assert.Equal(own[i].Drawn, bed.Overlay.Vertices.ToArray());
+            Assert.Equal(own[i].Shape, Shape(t));
+            last = rt;
+        }
+
+        // a label made and destroyed again and again, as a drop's or a plate's: its first layout and drawing make nothing
+        for (var round = 0; round < 3; round++)
+        {
+            last!.SceneObject.Destroy();
+            bed.Step();
+            var (t, rt) = Make(bed, "Label");
+            t.Value = Texts[round % 2 == 0 ? 0 : Texts.Length - 1];
+            var before = AllocationWindow.Begin();
+            bed.Step();
+            if (round > 0) AllocationWindow.AssertNone(before, "a new label's first layout and drawing");
+            Assert.Equal(own[round % 2 == 0 ? 0 : Texts.Length - 1].Drawn, bed.Overlay.Vertices.ToArray());
+            last = rt;
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Realm.Engine.Input;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
+using Realm.Tests.Shared;
 
 namespace Realm.Engine.Tests.UI;
 
@@ -93,6 +94,27 @@ public class WidgetTests
             p.Bed.Step();
             p.Inner.Transform.SetParent(p.Outer.Transform, false);
         }, true),
+        // the top of the way gains a parent: nothing below it changed parent, yet the way up grew
+        ["the canvas put under an object with a locking group"] = (p =>
+        {
+            var holder = new SceneObject(p.Bed.Engine, "Holder");
+            holder.AddComponent<CanvasGroup>().Interactable = false;
+            p.Bed.Root.Transform.SetParent(holder.Transform, false);
+        }, false),
+        ["the canvas put under a locking group and back at the top"] = (p =>
+        {
+            var holder = new SceneObject(p.Bed.Engine, "Holder");
+            holder.AddComponent<CanvasGroup>().Interactable = false;
+            p.Bed.Root.Transform.SetParent(holder.Transform, false);
+            p.Bed.Step();
+            p.Bed.Root.Transform.SetParent(null, false);
+        }, true),
+        ["a panel moved between the button and the outer group, locked"] = (p =>
+        {
+            var between = p.Bed.Element("Between", Vector2.Zero, new Vector2(300, 300), p.Outer);
+            p.Bed.Add<CanvasGroup>(between).Interactable = false;
+            p.Inner.Transform.SetParent(between.Transform, false);
+        }, false),
     };
 
     [Theory]
@@ -109,6 +131,35 @@ public class WidgetTests
         bed.Step();
         Assert.Equal(interactable, p.Button.IsInteractable());
         Assert.Equal(interactable ? ColorBlock.Default.Normal : ColorBlock.Default.Disabled, p.Image.Tint);
+    }
+
+    [Fact]
+    public void A_new_buttons_first_tint_finds_its_groups_without_allocating()
+    {
+        var p = new Panels();
+        using var bed = p.Bed;
+        bed.Step(2);
+        // a second button comes under the same panels, as a plate's or a row's button does in play
+        var image = bed.Box("B2", new Vector2(0, 60), new Vector2(100, 40), p.Inner);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        p.OuterGroup.Interactable = false;
+        var before = AllocationWindow.Begin();
+        var interactable = button.IsInteractable();
+        AllocationWindow.AssertNone(before, "a new button's first look up its way");
+        Assert.False(interactable);
+        p.OuterGroup.Interactable = true;
+        bed.Step();
+        Assert.Equal(ColorBlock.Default.Normal, image.Tint);
+        // under a second group, the nearer of two, one that ignores those above
+        var near = bed.Add<CanvasGroup>(p.Inner);
+        near.IgnoreParentGroups = true;
+        p.OuterGroup.Interactable = false;
+        bed.Step();
+        Assert.True(button.IsInteractable());
+        near.IgnoreParentGroups = false;
+        bed.Step();
+        Assert.Equal(ColorBlock.Default.Disabled, image.Tint);
     }
 
     [Fact]

@@ -18,7 +18,11 @@ public class Text : Graphic, ILayoutElement
     private HorizontalWrapMode _horizontal;
     private VerticalWrapMode _vertical;
     private bool _rich = true;
-    private readonly TextLayout _layout = new();
+    // the layout and the glyphs' quads, taken at the first layout from those a destroyed text left (a plate, a
+    // drop's label, a row that went) and handed on again when this one is destroyed; see TextStorage
+    private TextLayout? _layout;
+    private List<UiQuad>? _glyphQuads;
+    private bool _storageGone;
     private TextSettings _laidOutWith;
     private int _laidOutVersion;
     private UiRect _laidOutRect;
@@ -132,15 +136,36 @@ public class Text : Graphic, ILayoutElement
     internal TextLayout LayoutIn(UiRect rect)
     {
         var settings = Settings(rect.Size);
+        if (_layout is null) TakeStorage();
         if (_laidOutVersion != _valueVersion || _laidOutWith != settings || _laidOutRect != rect)
         {
-            _layout.Build(ValueChars, settings, rect);
+            _layout!.Build(ValueChars, settings, rect);
             _layoutBuilds++;
             _laidOutVersion = _valueVersion;
             _laidOutWith = settings;
             _laidOutRect = rect;
         }
-        return _layout;
+        return _layout!;
+    }
+
+    private void TakeStorage()
+    {
+        // a destroyed text read again lays out into storage of its own, never into the spares
+        var spare = _storageGone || OwnerOrNull is null ? default : UiSystem.Of(Engine).TextStorage.Take();
+        _layout = spare.Layout ?? new TextLayout();
+        _glyphQuads = spare.Quads ?? new List<UiQuad>();
+        _laidOutVersion = 0;
+        _quadsOf = default;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_storageGone) return;
+        _storageGone = true;
+        if (_layout is null || OwnerOrNull is null) return;
+        UiSystem.Of(Engine).TextStorage.Give(_layout, _glyphQuads!);
+        (_layout, _glyphQuads) = (null, null);
     }
 
     // layout groups ask every frame: measure again only when the text or its settings changed
@@ -208,12 +233,13 @@ public class Text : Graphic, ILayoutElement
         {
             // the glyphs are in the atlas already: nothing to do where nothing is drawn or gathered
             if (mesh.Discards && mesh.Capture is null) return;
-            foreach (var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphQuads))
+            foreach (var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphQuads!))
                 mesh.AddQuad(q.Min, q.Max, q.Uv, q.Color, q.Texture, q.SourceIndex, q.Slant);
             return;
         }
-        _glyphQuads.Clear();
-        _glyphQuads.EnsureCapacity(layout.Glyphs.Count);
+        var quads = _glyphQuads!;
+        quads.Clear();
+        quads.EnsureCapacity(layout.Glyphs.Count);
         _quadsOf = (_layoutBuilds, font, atlas, mesh.PixelScale, shift);
         foreach (var g in layout.Glyphs)
         {
@@ -237,23 +263,22 @@ public class Text : Graphic, ILayoutElement
                 max += lean;
                 slant = ItalicSlant * (max.Y - min.Y);
             }
-            Glyph(mesh, new UiQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant));
+            Glyph(mesh, quads, new UiQuad(min, max, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant));
             if (g.Bold)
             {
                 var bold = new Vector2(Math.Max(1 / mesh.PixelScale, g.Size * 0.04f), 0);
-                Glyph(mesh, new UiQuad(min + bold, max + bold, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant));
+                Glyph(mesh, quads, new UiQuad(min + bold, max + bold, entry.Uv, g.Color, entry.Texture, g.SourceIndex, slant));
             }
         }
     }
 
-    private void Glyph(UiMeshBuilder mesh, UiQuad q)
+    private static void Glyph(UiMeshBuilder mesh, List<UiQuad> quads, UiQuad q)
     {
-        _glyphQuads.Add(q);
+        quads.Add(q);
         mesh.AddQuad(q.Min, q.Max, q.Uv, q.Color, q.Texture, q.SourceIndex, q.Slant);
     }
 
     private int _layoutBuilds;
-    private readonly List<UiQuad> _glyphQuads = new();
     private (int Builds, Font? Font, GlyphAtlas? Atlas, float Scale, Vector2 Shift) _quadsOf;
 
     /// <summary>A highlight per line behind the selected characters of the lines shown.</summary>
