@@ -277,6 +277,43 @@ public sealed class KeptMonsterTests
         Assert.False(alive.bodyAnim!.GetBool("deathstate"));
     }
 
+    [Fact]
+    public void A_script_holding_the_monster_that_left_sees_a_destroyed_object_and_never_the_next_monster()
+    {
+        using var f = new Fixture();
+        using var lua = new global::Client.Tests.Script.LuaHost(packContent: false);
+        ActorExports.Register();
+        var m = lua.Start();
+        m.DoString("""
+            function Hold(b) Held, HeldObject, HeldPlace = b, b.gameObject, b.transform end
+            function Now(b) Current = b end
+            function Refused(f) local ok, e = pcall(f) return not ok and tostring(e):find('destroyed object') ~= nil end
+            """);
+        var dead = f.Come(f.Record(7), new Vector3(1, 0, 5));
+        m.CallFunction("Hold", dead);
+        Assert.Equal(7L, lua.Eval<long>("return Held.id"));
+        f.Actors.RemoveBoss(7);
+        var next = f.Come(f.Record(9), new Vector3(4, 0, 2));
+        Assert.Same(dead, next);
+        m.CallFunction("Now", next);
+
+        (string Script, object Expected)[] reads =
+        [
+            ("return HeldObject:IsDestroyed()", true),
+            ("return ScriptHost.LuaUtil.CheckNull(Held)", true),
+            ("return Held == Current", false),
+            ("return Refused(function() return Held.id end)", true),
+            ("return Refused(function() Held.MonsterType = 3 end)", true),
+            ("return Refused(function() return HeldPlace.childCount end)", true),
+            ("return Current.id", 9L),
+            ("return Current.gameObject:IsDestroyed()", false),
+            ("return Current.gameObject == HeldObject", false),
+        ];
+        foreach (var (script, expected) in reads)
+            Assert.True(Equals(expected, lua.Eval<object>(script)), $"{script} gives {lua.Eval<object>(script)}, not {expected}");
+        Assert.Equal(0, next.MonsterType);
+    }
+
     // the next wearer of a body a monster gave back: another monster, an NPC, a player
     public static TheoryData<string> Wearers => new() { "monster", "npc", "player" };
 
