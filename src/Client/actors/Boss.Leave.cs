@@ -35,7 +35,7 @@ namespace tq.scene.view
             if (body is not null)
             {
                 RemoveModelNodeEffect(body);
-                RemoveRoleTypeCtrl(body);
+                LetGoRelays();
                 ReturnToPool(body);
             }
             body = null;

@@ -298,10 +298,7 @@ namespace tq.scene.view
             // with a hit waiting; a living monster starts it over (a dead one keeps or takes the death pose)
             if (another && !_death && bodyAnim is not null) StartOver(bodyAnim);
             addBody(obj);
-            var relay = CreateMonsterCtrl(obj);
-            relay.ResetBind();
-            relay.id = id;
-            relay.monster = this;
+            CreateMonsterCtrl(obj).Bind(this);
             roleData = RoleBinds.Of(obj, inChildren: true);
             if (roleData is null)
             {
@@ -448,7 +445,7 @@ namespace tq.scene.view
             if (body is not null)
             {
                 RemoveModelNodeEffect(body);
-                RemoveRoleTypeCtrl(body);
+                LetGoRelays();
                 ReturnToPool(body);
                 body = null;
             }

@@ -117,8 +117,37 @@ namespace tq.view
         }
         /// <summary>Monster skill effects are played by timed calls instead.</summary>
         public void OnPlayFx(object? a) { }
-        public void OnClick() => EventDispatcher.DispatchEvent(ClickEvent, [id]);
+        public void OnClick()
+        {
+            if (!Spare) EventDispatcher.DispatchEvent(ClickEvent, [id]);
+        }
+
         public void ResetBind() => bind = false;
+
+        /// <summary>
+        /// Left on a body its monster gave back, for the next monster wearing it: it reaches no monster until one
+        /// binds it again, and an actor of another kind that takes the body puts its own relay in its place.
+        /// </summary>
+        internal bool Spare { get; private set; }
+
+        /// <summary>A monster puts on the body: its events reach that monster.</summary>
+        internal void Bind(tq.scene.view.Boss wearer)
+        {
+            Spare = false;
+            bind = false;
+            id = wearer.id;
+            monster = wearer;
+        }
+
+        /// <summary>The body goes back to its pool: nothing of the monster that wore it is held.</summary>
+        internal void LetGo()
+        {
+            Spare = true;
+            bind = false;
+            id = 0;
+            monster = null;
+            onEnterSkill = null;
+        }
 
         protected override void Update()
         {

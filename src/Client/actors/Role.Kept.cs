@@ -24,6 +24,13 @@ namespace tq.scene.view
             SceneObject.SetActive(false);
             Life++;
             skillView = null;
+            // a script that kept the monster that left sees a destroyed one, as before actors were kept, never the next
+            if (ScriptHost.LuaManager.Instance?.Binder is { } scripts)
+            {
+                scripts.Retire(this);
+                scripts.Retire(SceneObject);
+                scripts.Retire(trans);
+            }
             SweepTree();
             ResetFields();
             trans.LocalPosition = Vector3.Zero;

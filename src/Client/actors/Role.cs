@@ -542,6 +542,7 @@ namespace tq.scene.view
         {
             DestroyRelay(ref _monsterCtrl);
             DestroyRelay(ref _npcCtrl);
+            DropSpareRelay(go);
             if (_roleCtrl.IsAlive() && _roleCtrl!.SceneObject == go) return _roleCtrl;
             DestroyRelay(ref _roleCtrl);
             return _roleCtrl = go.GetComponent<RoleCtrl>() ?? go.AddComponent<RoleCtrl>();
@@ -554,7 +555,8 @@ namespace tq.scene.view
             DestroyRelay(ref _npcCtrl);
             if (_monsterCtrl.IsAlive() && _monsterCtrl!.SceneObject == go) return _monsterCtrl;
             DestroyRelay(ref _monsterCtrl);
-            return _monsterCtrl = go.AddComponent<MonsterCtrl>();
+            // the relay a monster left on the body it gave back serves the next one that wears it
+            return _monsterCtrl = go.GetComponent<MonsterCtrl>() is { Spare: true } spare ? spare : go.AddComponent<MonsterCtrl>();
         }
 
         /// <summary>Puts the NPC relay on the object (dropping a player or monster relay) and gives it.</summary>
@@ -562,6 +564,7 @@ namespace tq.scene.view
         {
             DestroyRelay(ref _roleCtrl);
             DestroyRelay(ref _monsterCtrl);
+            DropSpareRelay(go);
             if (_npcCtrl.IsAlive() && _npcCtrl!.SceneObject == go) return _npcCtrl;
             DestroyRelay(ref _npcCtrl);
             return _npcCtrl = go.AddComponent<NpcCtrl>();
@@ -579,6 +582,24 @@ namespace tq.scene.view
             DestroyRelay(ref _roleCtrl);
             DestroyRelay(ref _monsterCtrl);
             DestroyRelay(ref _npcCtrl);
+        }
+
+        /// <summary>
+        /// A monster gives back its body: the player and NPC relays go, its own relay stays on the body, bound to no
+        /// monster, for the next monster that wears it (a relay put on again made a component and its place each time).
+        /// </summary>
+        protected void LetGoRelays()
+        {
+            DestroyRelay(ref _roleCtrl);
+            DestroyRelay(ref _npcCtrl);
+            if (_monsterCtrl.IsAlive()) _monsterCtrl!.LetGo();
+            _monsterCtrl = null;
+        }
+
+        // a body a monster wore, taken by another kind: the monster relay left on it would still answer its taps
+        private void DropSpareRelay(SceneObject go)
+        {
+            if (go.GetComponent<MonsterCtrl>() is { Spare: true } spare) Engine.DestroyImmediate(spare);
         }
 
         private void DestroyRelay<T>(ref T? relay) where T : Component

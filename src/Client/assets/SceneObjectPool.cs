@@ -38,6 +38,7 @@ public sealed class UsedPrefabData
 /// </summary>
 public sealed partial class SceneObjectPool
 {
+    // param (the asset and the request id) is lent for the call only: a caller reads it there
     public delegate void OnSpawned(SceneObject? go, object?[] param);
 
     public struct LoadingItem
@@ -165,10 +166,24 @@ public sealed partial class SceneObjectPool
     // the id of an answer given at once, boxed once: most answers are of parked instances
     private static readonly object NoRequestId = -1d;
 
+    // the answers' arrays, lent for the call: a callback reads the asset and the id while it runs (a script is handed
+    // a table of its own), and one that spawns again is answered in another array; per thread, as tests run engines
+    // side by side
+    [ThreadStatic] private static Stack<object?[]>? t_answers;
+
     private static void Answer(OnSpawned cb, SceneObject? go, string asset, double id)
     {
-        try { cb(go, [asset, id == -1 ? NoRequestId : id]); }
+        var answers = t_answers ??= new Stack<object?[]>();
+        var param = answers.TryPop(out var lent) ? lent : new object?[2];
+        param[0] = asset;
+        param[1] = id == -1 ? NoRequestId : id;
+        try { cb(go, param); }
         catch (Exception ex) { LoggerHelper.Except(ex, "spawn callback error:" + asset); }
+        finally
+        {
+            param[0] = param[1] = null;
+            answers.Push(param);
+        }
     }
 
     private void OnLoaded(object? asset, object?[]? param)

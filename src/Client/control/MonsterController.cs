@@ -344,6 +344,10 @@ namespace tq.game
                 _createBossQueue.RemoveAt(at);
                 break;
             }
+            // one waiting for its announced entrance goes too: its release would take the place of a monster of the
+            // same kind that came after it, which would then wait for a release that never comes
+            for (var at = _delayCreateBossQueue.Count - 1; at >= 0; at--)
+                if (_delayCreateBossQueue[at].id == id) _delayCreateBossQueue.RemoveAt(at);
             if (!mapSwitching) allNodeId.Remove(id);
         }
 

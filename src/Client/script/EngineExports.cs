@@ -118,7 +118,8 @@ public static class EngineExports
         // asked by the HUD at every refresh: pushed, not boxed
         .Method("IsDestroyed", a =>
         {
-            a.L.PushBoolean(a.Self<SceneObject>().IsDestroyed);
+            // a handle given out before its object went on as another (a kept actor's) reads as destroyed
+            a.L.PushBoolean(a.Binder.IsStale(a.L, 1) || a.Self<SceneObject>().IsDestroyed);
             return 1;
         })
         .Doc("whether the object has been destroyed")

@@ -39,7 +39,8 @@ public sealed class PoolTests : IDisposable
         _w.Start();
         var pool = SceneObjectPool.Instance;
         var answers = new List<object?[]>();
-        Assert.Equal(-1, pool.Spawn("", "m1", (_, p) => answers.Add(p)));
+        // the answer's array is lent for the call: what it says is read there
+        Assert.Equal(-1, pool.Spawn("", "m1", (_, p) => answers.Add((object?[])p.Clone())));
         Assert.Equal([(object?)"m1", -1.0], answers.Single());
 
         var made = SpawnMany(pool, "model/m1.ab", "m1", 31);
@@ -55,6 +56,24 @@ public sealed class PoolTests : IDisposable
         Assert.Same(made[29], again); // the last parked comes first, during the call
         Assert.True(again!.ActiveSelf);
         Assert.False(again.GetComponent<ScenePoolObject>()!.isDisposed);
+    }
+
+    [Fact]
+    public void An_answer_is_lent_for_its_call_and_a_spawn_inside_it_answers_in_an_array_of_its_own()
+    {
+        _w.Start();
+        var pool = SceneObjectPool.Instance;
+        foreach (var go in SpawnMany(pool, "model/m1.ab", "m1", 2)) pool.Despawn(go);
+        var seen = new List<string>();
+        SceneObjectPool.OnSpawned inner = (go, p) => seen.Add("inner " + p[0] + " " + p[1]);
+        SceneObjectPool.OnSpawned outer = (go, p) =>
+        {
+            pool.Spawn("model/m1.ab", "m1b", inner);
+            seen.Add("outer " + p[0] + " " + p[1]);
+        };
+        pool.Spawn("model/m1.ab", "m1", outer);
+        Assert.Equal(["inner m1b -1", "outer m1 -1"], seen);
+
     }
 
     [Fact]

@@ -203,6 +203,24 @@ public sealed class MonsterControllerTests : IDisposable
         Assert.Equal("create 4", _actors.Log[^1]);
     }
 
+    [Theory]
+    [InlineData(false, "create 1")]
+    [InlineData(true, "create 2")]
+    public void A_monster_taken_away_before_its_entrance_leaves_the_release_to_the_next_of_its_kind(bool takenAway, string entered)
+    {
+        Raise("scene.show.warning.tip", 20009.0);
+        foreach (var id in new uint[] { 1, 2 })
+        {
+            Raise("scene.createBoss", Record(id, 20009));
+            if (id != 1 || !takenAway) continue;
+            Raise("scene.remove.boss", id);
+            Repo.removeBossStatus(id);
+        }
+        Raise("scene.create.delay.boss", 20009.0);
+        Ticks(3);
+        Assert.Equal([entered], _actors.Log);
+    }
+
     [Fact]
     public void A_map_change_clears_the_old_map_and_holds_the_new_until_it_is_ready()
     {

@@ -278,6 +278,79 @@ public sealed class KeptMonsterTests
     }
 
     [Fact]
+    public void A_script_holding_the_monster_that_left_sees_a_destroyed_object_and_never_the_next_monster()
+    {
+        using var f = new Fixture();
+        using var lua = new global::Client.Tests.Script.LuaHost(packContent: false);
+        ActorExports.Register();
+        var m = lua.Start();
+        m.DoString("""
+            function Hold(b) Held, HeldObject, HeldPlace = b, b.gameObject, b.transform end
+            function Now(b) Current = b end
+            function Refused(f) local ok, e = pcall(f) return not ok and tostring(e):find('destroyed object') ~= nil end
+            """);
+        var dead = f.Come(f.Record(7), new Vector3(1, 0, 5));
+        m.CallFunction("Hold", dead);
+        Assert.Equal(7L, lua.Eval<long>("return Held.id"));
+        f.Actors.RemoveBoss(7);
+        var next = f.Come(f.Record(9), new Vector3(4, 0, 2));
+        Assert.Same(dead, next);
+        m.CallFunction("Now", next);
+
+        (string Script, object Expected)[] reads =
+        [
+            ("return HeldObject:IsDestroyed()", true),
+            ("return ScriptHost.LuaUtil.CheckNull(Held)", true),
+            ("return Held == Current", false),
+            ("return Refused(function() return Held.id end)", true),
+            ("return Refused(function() Held.MonsterType = 3 end)", true),
+            ("return Refused(function() return HeldPlace.childCount end)", true),
+            ("return Current.id", 9L),
+            ("return Current.gameObject:IsDestroyed()", false),
+            ("return Current.gameObject == HeldObject", false),
+        ];
+        foreach (var (script, expected) in reads)
+            Assert.True(Equals(expected, lua.Eval<object>(script)), $"{script} gives {lua.Eval<object>(script)}, not {expected}");
+        Assert.Equal(0, next.MonsterType);
+    }
+
+    // the next wearer of a body a monster gave back: another monster, an NPC, a player
+    public static TheoryData<string> Wearers => new() { "monster", "npc", "player" };
+
+    [Theory]
+    [MemberData(nameof(Wearers))]
+    public void A_body_given_back_keeps_its_relay_bound_to_nothing_and_another_kind_puts_its_own_in_its_place(string wearer)
+    {
+        using var f = new Fixture();
+        f.ParkBodies(Model, 1);
+        var gone = f.Come(f.Record(7), new Vector3(1, 0, 5));
+        var body = gone.body!;
+        var relay = body.GetComponent<tq.view.MonsterCtrl>()!;
+        f.Actors.RemoveBoss(7);
+        Assert.Equal((0u, (Boss?)null, (tq.view.MonsterCtrl?)null), (relay.id, relay.monster, gone.GetMonsterCtrl()));
+
+        switch (wearer)
+        {
+            case "monster":
+                var next = f.Come(f.Record(9), new Vector3(4, 0, 2));
+                Assert.Same(body, next.body);
+                Assert.Same(relay, next.GetMonsterCtrl());
+                Assert.Equal((9u, next), (relay.id, relay.monster));
+                break;
+            case "npc":
+                new SceneObject(f.World.Engine, "npc5").AddComponent<Npc>().CreateNpcCtrl(body);
+                Assert.NotNull(body.GetComponent<tq.view.NpcCtrl>());
+                break;
+            case "player":
+                new SceneObject(f.World.Engine, "user5").AddComponent<Player>().CreateRoleCtrl(body);
+                Assert.NotNull(body.GetComponent<tq.scene.ctrl.RoleCtrl>());
+                break;
+        }
+        // one monster relay for the next monster, none left for another kind (it would still answer the body's taps)
+        Assert.Equal(wearer == "monster" ? 1 : 0, body.GetComponents<tq.view.MonsterCtrl>().Count);
+    }
+
+    [Fact]
     public void A_monster_coming_again_in_a_kept_actor_makes_only_its_name_and_its_view()
     {
         using var f = new Fixture();
@@ -289,17 +362,19 @@ public sealed class KeptMonsterTests
             f.Actors.RemoveBoss(id);
         }
         var record = f.Record(100);
-        // the id's box for its head information (24 B) is made ahead: the boxes are the process's, shared by the tests
+        // the id's box for its head information (24 B) is made ahead: the boxes are the process's, shared by the tests;
+        // so is the row's model name, which a table's row reads once for all its monsters (the fixture's rows are new)
         tq.util.Boxed.Id(100);
+        _ = record.cfg!.modelId;
         var before = AllocationWindow.Begin();
         f.Actors.AddBoss(record, false, new Vector3(5, 0, 5));
         var made = GC.GetAllocatedBytesForCurrentThread() - before;
         var b = Assert.IsType<Boss>(f.Layer.getBoss(100));
         f.World.Assets.StepUntil(() => b.body is not null);
-        // what is left: its object's name ("boss100", 40 B), its combat view for this life (32 B), the body's relay
-        // put on again (96 B with its place among the body's components: the teardown destroys it) and the pool's two
-        // answers' arrays (the body's and the shadow's, 40 B each); a new actor made about 2.9 KB
-        Assert.True(made == 248, $"made {made} B");
+        // what is left: its object's name ("boss100", 40 B), a text the scene object keeps, and the combat view of
+        // this life (32 B: a holder of the last life's view must see that life's end); the body's relay stays on the
+        // body and the pool's answers are lent; a new actor made about 2.9 KB
+        Assert.True(made == 72, $"made {made} B");
     }
 
     [Fact]

@@ -94,6 +94,7 @@ public readonly struct LuaArgs
         if (L.Type(i) <= LuaType.Nil) return null;
         var o = Binder.ToObject(L, i);
         if (o is T t) return t;
+        if (o is null && Binder.IsStale(L, i)) throw new LuaArgumentException($"argument #{i}: {typeof(T).Name} expected, got a destroyed object");
         throw new LuaArgumentException($"argument #{i}: {typeof(T).Name} expected, got {(o?.GetType().Name ?? L.TypeName(i))}");
     }
 

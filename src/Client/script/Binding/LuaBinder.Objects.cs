@@ -17,15 +17,17 @@ public sealed partial class LuaBinder
     /// <summary>Client objects currently held by scripts.</summary>
     public int LiveObjects => ids.Count;
 
-    internal object? ToObject(KeraLua.Lua l, int index)
+    internal object? ToObject(KeraLua.Lua l, int index) =>
+        HandleAt(l, index) is { } h && h >= 0 && h < objects.Count ? objects[h] : null;
+
+    // the handle a userdata of ours carries, or null for any other value
+    private static int? HandleAt(KeraLua.Lua l, int index)
     {
         if (l.Type(index) != LuaType.UserData || !l.GetMetaTable(index)) return null;
         l.PushLightUserData(MarkerKey);
         var ours = l.RawGet(-2) == LuaType.Boolean;
         l.Pop(2);
-        if (!ours) return null;
-        var h = Marshal.ReadInt32(l.ToUserData(index));
-        return h >= 0 && h < objects.Count ? objects[h] : null;
+        return ours ? Marshal.ReadInt32(l.ToUserData(index)) : null;
     }
 
     /// <summary>Pushes a client value: text as a Lua string, byte arrays as byte strings, arrays as tables, objects as handles.</summary>
@@ -104,6 +106,22 @@ public sealed partial class LuaBinder
         l.RawSetInteger(-2, h);
         l.Pop(1);
     }
+
+    /// <summary>
+    /// Lets the scripts' handle of an object that lives on as something else go stale (an actor kept for the next
+    /// monster of its model): the handle given out before reads as a destroyed object from now on (nil to every
+    /// export, "IsDestroyed" true), and the object's next push makes a new one. Nothing is made.
+    /// </summary>
+    public void Retire(object o)
+    {
+        if (IsClosed || !ids.Remove(o, out var h)) return;
+        // the handle stays taken until its userdata is collected; its finalizer then frees it as usual
+        objects[h] = null;
+    }
+
+    /// <summary>Whether the value is a handle whose object was retired or let go.</summary>
+    internal bool IsStale(KeraLua.Lua l, int index) =>
+        HandleAt(l, index) is { } h && (h < 0 || h >= objects.Count || objects[h] is null);
 
     private static int ObjectGc(IntPtr state)
     {
