@@ -23,6 +23,8 @@ internal sealed class PoseMixer
         public Vector3 RestPos, RestScl;
         public Quaternion RestRot;
         public bool MovesP, MovesR, MovesS;
+        // some clip bound on this body moves the bone (its rest is taken); an unbound slot is left as it stands
+        public bool Bound;
     }
 
     /// <summary>
@@ -56,17 +58,15 @@ internal sealed class PoseMixer
     }
 
     private readonly Transform _owner;
+    // the bones' names and the clips' maps this body shares with every body of its model
+    private BoneLayout? _layout;
     private Transform[] _bones = [];
-    private Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationClip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
-    // clips the owner will play, their curves' bones found ahead of the first use (which then allocates nothing)
-    private readonly Dictionary<AnimationClip, int[]> _prepared = new(ReferenceEqualityComparer.Instance);
-    // bones a prepared clip moves that have no slot yet (their slots are made ready, not taken)
-    private int _pendingSlots;
+    // which of the layout's clips are bound on this body, a bit by the clip's number in the layout: a clip's first
+    // use on a body marks the channels its bones move and takes the rests of bones it is the first to move
+    private ulong[] _clipBound = [];
 
-    // only the bones some bound clip moves have a slot, side by side, so a frame touches little memory; the others
-    // are never posed
-    private int[] _slotOf = [];
+    // a slot for each bone some clip bound on a body of the layout moves, side by side, so a frame touches little
+    // memory; the other bones are never posed. Slots of bones no clip bound on this body moves yet stand unbound.
     private Slot[] _slots = [];
     private int _slotCount;
 
@@ -94,34 +94,50 @@ internal sealed class PoseMixer
     {
         _bound = true;
         Version++;
-        var list = new List<Transform>();
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        void Walk(Transform t)
-        {
-            foreach (var c in t.Children)
-            {
-                if (index.TryAdd(c.SceneObject.Name, list.Count)) list.Add(c);
-                Walk(c);
-            }
-        }
-        Walk(_owner);
         // a bone found again keeps the rest it had: it may stand in a clip's pose now
-        var kept = new Dictionary<Transform, Slot>(_slotCount, ReferenceEqualityComparer.Instance);
-        for (var k = 0; k < _slotCount; k++) kept[_slots[k].Bone] = _slots[k];
-        _kept = kept.Count > 0 ? kept : null;
-        _bones = list.ToArray();
-        _boneCount = _bones.Length;
-        _index = index;
-        _bindings.Clear();
-        _prepared.Clear();
-        _pendingSlots = 0;
-        _slotOf = new int[_bones.Length];
-        Array.Fill(_slotOf, -1);
-        _slots = [];
+        Dictionary<Transform, Slot>? kept = null;
+        for (var k = 0; k < _slotCount; k++)
+            if (_slots[k].Bound) (kept ??= new(ReferenceEqualityComparer.Instance))[_slots[k].Bone] = _slots[k];
+        _kept = kept;
+        var layout = BoneLayout.Of(_owner);
+        // the same bones as before (a body taken again) keep their storage
+        if (_bones.Length != layout.BoneCount) _bones = new Transform[layout.BoneCount];
+        layout.FillBones(_owner, _bones);
+        _layout = layout;
+        _boneCount = layout.BoneCount;
         _slotCount = 0;
+        Array.Clear(_clipBound);
+        Cover(layout.SlotCount);
+        CoverClips();
     }
 
     private Dictionary<Transform, Slot>? _kept;
+
+    /// <summary>Gives this body the slots the layout has up to <paramref name="count"/>, unbound.</summary>
+    private void Cover(int count)
+    {
+        if (count <= _slotCount) return;
+        if (count > _slots.Length) Array.Resize(ref _slots, Math.Max(count, _slotCount == 0 ? count : _slots.Length * 2));
+        var layout = _layout!;
+        // given during a pose (another body of the layout bound clips this one had not), a slot's pose so far is
+        // where its bone stands, and nothing is added to it
+        var work = WorkFor(count);
+        for (var k = _slotCount; k < count; k++)
+        {
+            ref var s = ref _slots[k];
+            s = new Slot { Bone = _bones[layout.BoneOfSlot(k)] };
+            work[k] = default;
+            Snapshot(s.Bone, ref work[k]);
+        }
+        _slotCount = count;
+    }
+
+    /// <summary>Room for a bit for each of the layout's clips.</summary>
+    private void CoverClips()
+    {
+        var words = (_layout!.ClipCount + 63) >> 6;
+        if (_clipBound.Length < words) Array.Resize(ref _clipBound, Math.Max(words, _clipBound.Length * 2));
+    }
 
     /// <summary>
     /// Asks for the posed bones' memory ahead of <see cref="Begin"/>: called before the states' steps, the bones
@@ -144,8 +160,7 @@ internal sealed class PoseMixer
         // one pass: each slot's pose so far is where its bone stands, and the first layer's sums start empty. The
         // bones are read here in a tight loop, many at once, so the write at the end finds them at hand: read
         // only where needed, at the write, they cost more than this pass and the write together
-        // room for the slots the prepared clips will take too: their first use then allocates nothing
-        var work = WorkFor(_slotCount + _pendingSlots);
+        var work = WorkFor(_slotCount);
         Transform? lastParent = null;
         for (var k = 0; k < _slotCount; k++)
         {
@@ -180,50 +195,43 @@ internal sealed class PoseMixer
         w.Wp = 0; w.Wr = 0; w.Ws = 0;
     }
 
-    // a bone a prepared clip moves, waiting for its slot
-    private const int Pending = -2;
-
     /// <summary>
-    /// Finds the bones of a clip the owner will play before its first use, and makes room for the slots it will
-    /// take, so that the first use (often a frame well after the body first showed) allocates nothing. What the
-    /// first use does is unchanged: the clip's new bones take their slots and rests then.
+    /// Maps a clip the owner will play before its first use, and gives this body the slots it will take, so that
+    /// the first use (often a frame well after the body first showed) allocates nothing. What the first use does is
+    /// unchanged: the clip's new bones take their rests then.
     /// </summary>
     public void Prepare(AnimationClip clip)
     {
         if (!_bound) Rebind();
-        if (_boneCount == 0 || _bindings.ContainsKey(clip) || _prepared.ContainsKey(clip)) return;
-        var map = PoseSampling.Bind(clip, _index);
-        for (var i = 0; i < map.Length; i++)
-        {
-            var b = map[i];
-            if (b >= 0 && _slotOf[b] == -1)
-            {
-                _slotOf[b] = Pending;
-                _pendingSlots++;
-            }
-        }
-        _prepared[clip] = map;
-        if (_slotCount + _pendingSlots > _slots.Length) Array.Resize(ref _slots, _slotCount + _pendingSlots);
-        _bindings.EnsureCapacity(_bindings.Count + _prepared.Count);
+        if (_boneCount == 0) return;
+        _layout!.Map(clip);
+        Cover(_layout.SlotCount);
+        CoverClips();
     }
 
-    /// <summary>Binds a clip met for the first time: per curve the slot of its bone (-1 for none); bones it is the
-    /// first to move get a slot, as they stand.</summary>
+    /// <summary>The clip's map, the clip bound on this body first if it is met here for the first time: bones it is
+    /// the first to move take their rests, as they stand.</summary>
     private int[] Bind(AnimationClip clip)
     {
-        if (!_prepared.Remove(clip, out var map)) map = PoseSampling.Bind(clip, _index);
-        for (var i = 0; i < clip.CurveArray.Length; i++)
+        var layout = _layout!;
+        var map = layout.Map(clip);
+        Cover(layout.SlotCount);
+        CoverClips();
+        ref var word = ref _clipBound[map.Id >> 6];
+        var bit = 1UL << (map.Id & 63);
+        if ((word & bit) != 0) return map.Slots;
+        word |= bit;
+        var slots = map.Slots;
+        var curves = clip.CurveArray;
+        for (var i = 0; i < curves.Length; i++)
         {
-            var b = map[i];
-            if (b < 0) continue;
-            if (_slotOf[b] < 0)
+            var k = slots[i];
+            if (k < 0) continue;
+            ref var s = ref _slots[k];
+            if (!s.Bound)
             {
-                if (_slotOf[b] == Pending) _pendingSlots--;
-                if (_slotCount == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
-                _slotOf[b] = _slotCount;
-                ref var w = ref WorkFor(_slotCount + 1)[_slotCount];
-                ref var s = ref _slots[_slotCount++];
-                s = new Slot { Bone = _bones[b] };
+                s.Bound = true;
+                ref var w = ref _work[k];
                 // bound after this frame's Begin: its pose so far is where it stands, and no layer has added to it
                 w = default;
                 Snapshot(s.Bone, ref w);
@@ -231,23 +239,19 @@ internal sealed class PoseMixer
                     (s.RestPos, s.RestRot, s.RestScl, s.MovesP, s.MovesR, s.MovesS) = (was.RestPos, was.RestRot, was.RestScl, was.MovesP, was.MovesR, was.MovesS);
                 else (s.RestPos, s.RestRot, s.RestScl) = (w.Pos, w.Rot, w.Scl);
             }
-            ref var slot = ref _slots[_slotOf[b]];
-            var c = clip.CurveArray[i];
-            slot.MovesP |= c.Position is not null;
-            slot.MovesR |= c.Rotation is not null;
-            slot.MovesS |= c.Scale is not null;
-            map[i] = _slotOf[b];
+            var c = curves[i];
+            s.MovesP |= c.Position is not null;
+            s.MovesR |= c.Rotation is not null;
+            s.MovesS |= c.Scale is not null;
         }
-        _bindings[clip] = map;
-        return map;
+        return slots;
     }
 
     /// <summary>Adds the clip at <paramref name="time"/> seconds (already wrapped or clamped) with a weight.</summary>
     public void Add(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0 || _boneCount == 0) return;
-        if (!_bindings.TryGetValue(clip, out var map)) map = Bind(clip);
-        Add(clip, map, time, weight);
+        Add(clip, Bind(clip), time, weight);
     }
 
     /// <summary>As <see cref="Add(AnimationClip, float, float)"/>, with the caller keeping the clip's binding
@@ -257,7 +261,7 @@ internal sealed class PoseMixer
         if (weight <= 0 || _boneCount == 0) return;
         if (binding is null || version != Version)
         {
-            if (!_bindings.TryGetValue(clip, out binding)) binding = Bind(clip);
+            binding = Bind(clip);
             version = Version;
         }
         Add(clip, binding, time, weight);

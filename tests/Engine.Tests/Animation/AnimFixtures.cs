@@ -43,6 +43,11 @@ internal static class AnimFixtures
             ]);
     }
 
+    /// <summary>Each transform's local placement as the bits of its numbers: poses equal to the bit compare equal.</summary>
+    public static string PoseBits(params Transform[] parts) => string.Join(" ", parts.Select(t =>
+        string.Join(",", new[] { t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z, t.LocalRotation.X, t.LocalRotation.Y,
+            t.LocalRotation.Z, t.LocalRotation.W, t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z }.Select(BitConverter.SingleToInt32Bits))));
+
     /// <summary>An object with an animator over a child bone "b".</summary>
     public static (SceneObject Root, Animator Animator, Transform Bone) Rig(TestEngine t, AnimatorController controller)
     {

@@ -153,9 +153,7 @@ public sealed class BodiesTogetherTests
     }
 
     // each bone's local placement as the bits of its numbers, and the first layer's state and time
-    private static string Pose(Body b) => string.Join(" ", new[] { b.B, b.C }.Select(t =>
-        string.Join(",", new[] { t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z, t.LocalRotation.X, t.LocalRotation.Y,
-            t.LocalRotation.Z, t.LocalRotation.W, t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z }.Select(BitConverter.SingleToInt32Bits))));
+    private static string Pose(Body b) => PoseBits(b.B, b.C);
 
     private static string Time(Body b)
     {
