@@ -146,21 +146,31 @@ public sealed class SceneMonsterPacingTests : IDisposable
             _world.Assets.StepUntil(() => Gone(actor));
         }
 
-        var before = AllocationWindow.Begin();
-        var last = Arrive();
-        var made = GC.GetAllocatedBytesForCurrentThread() - before;
-        var wolf = Actor(last.id);
-        Assert.True(wolf.body is not null && wolf.shadow is not null, "the body and shadow did not come from the pool at once");
+        // the least of a few respawns in a row: a first use elsewhere in the process (a table grown, a listener's
+        // first record) falls on whichever respawn meets it first, and which one that is depends on the tests run before
+        long made = long.MaxValue, gone = long.MaxValue;
+        var seen = new List<string>();
+        for (var round = 0; round < 3; round++)
+        {
+            var before = AllocationWindow.Begin();
+            var last = Arrive();
+            var madeNow = GC.GetAllocatedBytesForCurrentThread() - before;
+            var wolf = Actor(last.id);
+            Assert.True(wolf.body is not null && wolf.shadow is not null, "the body and shadow did not come from the pool at once");
 
-        before = AllocationWindow.Begin();
-        Leave(last.id);
-        _world.Assets.StepUntil(() => Gone(wolf));
-        var gone = GC.GetAllocatedBytesForCurrentThread() - before;
+            before = AllocationWindow.Begin();
+            Leave(last.id);
+            _world.Assets.StepUntil(() => Gone(wolf));
+            var goneNow = GC.GetAllocatedBytesForCurrentThread() - before;
+            seen.Add($"{madeNow}/{goneNow}");
+            made = Math.Min(made, madeNow);
+            gone = Math.Min(gone, goneNow);
+        }
 
         // the client made a wolf in 4200 B and took it off in 504 B before its tables came on first use, its tint
         // went through one block and its removal lost its closure; in 3160 B before the body's relay held its
         // monster (three delegates a body put on) and the head information had a lent array: what is left is the
         // actor's objects, its listeners and the pool's callbacks
-        Assert.True(made <= 3000 && gone <= 400, $"a warm respawn allocated {made} B to make the wolf (at most 3000) and {gone} B to take it off (at most 400)");
+        Assert.True(made <= 3000 && gone <= 400, $"a warm respawn allocated {made} B to make the wolf (at most 3000) and {gone} B to take it off (at most 400); made/taken off in turn: {string.Join(", ", seen)}");
     }
 }
