@@ -182,7 +182,8 @@ internal static class PoolOwnerFiles
         list.Add(c);
         if (s_count++ == 0)
         {
-            s_listenId = EventDispatcher.AddEventListener(ScenePoolObject.NpcDeathEvent, s_onDeath ??= OnDeath);
+            // heard with the id typed: the bus boxes no id for it (its listeners read the id in the call)
+            s_listenId = EventDispatcher.AddEventListener(ScenePoolObject.NpcDeathEvent, s_onDeath ??= EventDispatcher.IdListener(OnDeath));
             s_listenBus = EventDispatcher.Resets;
         }
         return list;
@@ -215,9 +216,9 @@ internal static class PoolOwnerFiles
         if (s_listenId >= 0 && s_listenBus != EventDispatcher.Resets) ResetStatics();
     }
 
-    private static void OnDeath(object?[]? args)
+    private static void OnDeath(uint id)
     {
-        if (args is not { Length: > 0 } || args[0] is not uint id || !s_byOwner.Remove(id, out var list)) return;
+        if (!s_byOwner.Remove(id, out var list)) return;
         // taken out whole: what the give-backs file meanwhile goes into a new file, heard at the next death
         s_count -= list.Count;
         foreach (var c in list) c.Unfiled(list);

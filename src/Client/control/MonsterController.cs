@@ -105,7 +105,8 @@ namespace tq.game
             Listen(createBossListenId, SceneEventType.TP_CREATE_BOSS, a => { if (Status(a) is { } s) onCreateBoss(s); });
             Listen(updateBossListenId, SceneEventType.TP_UPDATE_BOSS, a => { if (Status(a) is { } s) onUpdateBoss(s); });
             Listen(createNpcListenId, SceneEventType.TP_CREATE_NPC, a => { if (Status(a) is { } s) onCreateNpc(s); });
-            Listen(removeBossListenId, SceneEventType.TP_REMOVE_BOSS, a => { if (a is { Length: > 0 } && a[0] is uint id) onRemoveBoss(id); });
+            // the id typed: the removal's id goes out unboxed when its listeners all take it so
+            ListenTyped(removeBossListenId, SceneEventType.TP_REMOVE_BOSS, onRemoveBoss);
             Listen(createWayPointListenId, SceneEventType.TP_CREATE_WAYPOINT, a => { if (a is { Length: > 0 } && a[0] is IEnumerable<t_WayPoint?> list) onCreateWayPoint(list); });
             Listen(createDropItemListenId, SceneEventType.TP_CREATE_DROPITEM, onCreateDropItem);
             Listen(disposeNodeListenId, UIEventType.REMOVE_ALL_CHILDREN, _ => OnDisposeNode());
@@ -122,6 +123,12 @@ namespace tq.game
         {
             if (field.Id >= 0) EventDispatcher.RemoveEventListener(name, field.Id);
             field.Id = EventDispatcher.AddEventListener(name, handler);
+        }
+
+        private static void ListenTyped(ListenId field, string name, EventDispatcher.IdBack handler)
+        {
+            if (field.Id >= 0) EventDispatcher.RemoveEventListener(name, field.Id);
+            field.Id = EventDispatcher.AddIdListener(name, handler);
         }
 
         private static void Unlisten(string name, ref double id)

@@ -63,10 +63,11 @@ namespace tq.game
             {
                 if (a is { Length: > 0 } && a[0] is uint id) Forget(id);
             });
-            Listen(SceneEventType.TP_REMOVE_BOSS, a =>
+            // the id typed: the removal's id goes out unboxed when its listeners all take it so
+            _listeners.Add((SceneEventType.TP_REMOVE_BOSS, EventDispatcher.AddIdListener(SceneEventType.TP_REMOVE_BOSS, id =>
             {
-                if (a is { Length: > 0 } && a[0] is uint id && _bosses.Contains(id)) Forget(id);
-            });
+                if (_bosses.Contains(id)) Forget(id);
+            })));
             Listen(BossController.ADD_USER_BOSS, a =>
             {
                 if (a is not { Length: > 0 } || a[0] is not uint id || !_bosses.Add(id)) return;

@@ -68,10 +68,16 @@ public static partial class EventDispatcher
     /// queued form, <see cref="DispatchEventLentId"/>) that takes the id typed: it is called with the first value when
     /// that is an id, and the bus need not box the id for it. The id it gives is the one RemoveEventListener takes.
     /// </summary>
-    public static double AddIdListener(string type, IdBack func)
+    public static double AddIdListener(string type, IdBack func) => AddEventListener(type, IdListener(func));
+
+    /// <summary>
+    /// The listener <see cref="AddIdListener"/> registers for <paramref name="func"/>, for a caller that keeps it to
+    /// register again (with <see cref="AddEventListener"/>) without making another.
+    /// </summary>
+    public static EventBack IdListener(IdBack func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        return AddEventListener(type, new IdReader(func).Hear);
+        return new IdReader(func).Hear;
     }
 
     private sealed class IdReader(IdBack func) : IReadsInCall

@@ -100,7 +100,8 @@ namespace tq.game
             Listen(global::Common.ServerHandler.CHANGE_CHARACTER, _ => resetAllData());
             Listen(MapEventType.ENTER_MAP_BEGIN, _ => ForceClearSelection(null));
             Listen(SceneEventType.FORCE_CLEAR_SELECTION, ForceClearSelection);
-            Listen(SceneEventType.TP_REMOVE_BOSS, OnBossRemoved);
+            // the id typed: the removal's id goes out unboxed when its listeners all take it so
+            _listeners.Add((SceneEventType.TP_REMOVE_BOSS, EventDispatcher.AddIdListener(SceneEventType.TP_REMOVE_BOSS, OnBossRemoved)));
             ClientRuntime.Current.Core.userStateOf = id => getUser(id)?.mapData?.state;
         }
 
@@ -302,9 +303,8 @@ namespace tq.game
         }
 
         // the removal's own event: the oldest record left under its id is free now
-        private void OnBossRemoved(object?[]? a)
+        private void OnBossRemoved(uint id)
         {
-            if (a is not [uint id, ..]) return;
             for (var i = 0; i < _leavingBossStatus.Count; i++)
             {
                 var s = _leavingBossStatus[i];

@@ -232,8 +232,7 @@ public sealed class MapScreenActorTests : GameTestBase
         EventDispatcher.OnUpdate();
         p.process(enter[1]);
         EventDispatcher.OnUpdate();
-        // in play the id's box is made at its coming (the head information) and found again at its leaving
-        Boxed.Id(42);
+        // the leaving's id is queued for the main thread; its listeners take it typed, so the drain boxes nothing
         var before = AllocationWindow.Begin();
         p.process(leave[1]);
         EventDispatcher.OnUpdate();
