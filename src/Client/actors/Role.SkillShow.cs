@@ -153,9 +153,29 @@ namespace tq.scene.view
             // "only effects aimed at me": another player's effect on someone else is left out
             if (this is Player && !isSelf && ClientRuntime.Current.Skills.ShowAttackSelfEffect() && !IsMainPlayerId(data.defencerId)) return;
             RouteSkillEffect(row.guaRole, row.skillEffect!, row.effectTm, row.flyEffectSpeed, data);
+            // every skill moment of the main player tells it: the listeners read the values and keep no array (the
+            // scripts' get a table of their own), so the array is the bus's and the boxes are kept ones
             if (isSelf)
-                EventDispatcher.DispatchEvent(MainPlayerPlaySkillEvent,
-                    [id, data.skillId, data.attackerId, data.defencerId, data.attackType, data.skillLevel]);
+                EventDispatcher.DispatchEventLent(MainPlayerPlaySkillEvent,
+                    Boxed.Id(id), SkillBox(data.skillId), Boxed.Id(data.attackerId), Boxed.Id(data.defencerId),
+                    SmallBox(data.attackType), SmallBox(data.skillLevel));
+        }
+
+        // boxes of the numbers a show hands on, made once each on this thread: the skill ids apart from the actors'
+        // (whose boxes share slots by their low bits, where a skill's would keep turning an actor's out), and the
+        // attack kinds and levels; each table holds what the skill rows and the player's levels give, a few dozen
+        [ThreadStatic, ProcessWide("boxes of skill ids: nothing in them belongs to a session")] private static Dictionary<uint, object>? s_skillBoxes;
+        [ThreadStatic, ProcessWide("boxes of attack kinds and levels: nothing in them belongs to a session")] private static Dictionary<int, object>? s_numberBoxes;
+
+        private static object SkillBox(uint skillId) => KeptBox(ref s_skillBoxes, skillId);
+
+        private static object SmallBox(int value) => KeptBox(ref s_numberBoxes, value);
+
+        private static object KeptBox<T>(ref Dictionary<T, object>? boxes, T value) where T : struct
+        {
+            boxes ??= new();
+            if (!boxes.TryGetValue(value, out var box)) boxes[value] = box = value;
+            return box;
         }
 
         /// <summary>Requests a skill's effect by its binding kind (<paramref name="guaRole"/> of its show row).</summary>
