@@ -100,7 +100,7 @@ namespace tq.scene.view
             if (ClientRuntime.Current.Tables.Skill((int)skillId) is { } skill && !OthersUltimate(skill, attackerId) && !RidesAsPassenger(attackerId)
                 && GetSkillDataBySkillPos(skill.skillPos) is SkillShowData kept && ReferenceEquals(kept.Owner, this))
                 return kept.Renew(skillId, attackerId, defencerId);
-            return Spare.Record(this).Renew(skillId, attackerId, defencerId);
+            return TakeRecord().Renew(skillId, attackerId, defencerId);
         }
 
         /// <summary>Turns toward the actor of <paramref name="tempId"/>; false when there is none.</summary>
