@@ -157,9 +157,26 @@ namespace tq.scene.view
             // scripts' get a table of their own), so the array is the bus's and the boxes are kept ones
             if (isSelf)
                 EventDispatcher.DispatchEventLent(MainPlayerPlaySkillEvent,
-                    Boxed.Id(id), SkillBox(data.skillId), Boxed.Id(data.attackerId), Boxed.Id(data.defencerId),
+                    s_toldId.Of(id), SkillBox(data.skillId), s_toldAttacker.Of(data.attackerId), s_toldDefender.Of(data.defencerId),
                     SmallBox(data.attackType), SmallBox(data.skillLevel));
         }
+
+        /// <summary>The box of the id told last in one place of the event: a run of skills at one target tells the
+        /// same ids, whose shared boxes (<see cref="Boxed.Id"/>) another id of the same low bits may have taken since.</summary>
+        private struct ToldId
+        {
+            private uint _id;
+            private object? _box;
+
+            public object Of(uint id)
+            {
+                if (_box is null || _id != id) (_id, _box) = (id, Boxed.Id(id));
+                return _box;
+            }
+        }
+
+        // the main player's alone tell the event, on the main thread
+        [ThreadStatic, ProcessWide("boxes of the last ids told: nothing in them belongs to a session")] private static ToldId s_toldId, s_toldAttacker, s_toldDefender;
 
         // boxes of the numbers a show hands on, made once each on this thread: the skill ids apart from the actors'
         // (whose boxes share slots by their low bits, where a skill's would keep turning an actor's out), and the

@@ -271,7 +271,8 @@ public sealed class ClipEventTests
     /// The main player's skill moment tells its skill to the scripts' listeners: the same six values of the same
     /// kinds as before (the player, the skill, attacker and defender, the attack kind and the level), in an array the
     /// bus lends for the call with boxes kept for the values, so a warmed moment makes nothing (the skill's follow-up
-    /// check included: the skill has none) and the array holds nothing once the dispatch is over.
+    /// check included: the skill has none, and the ids' boxes are kept though other ids took their shared ones) and
+    /// the array holds nothing once the dispatch is over.
     /// </summary>
     [Fact]
     public void The_main_players_skill_moment_tells_its_skill_in_a_lent_array_and_makes_nothing()
@@ -294,6 +295,9 @@ public sealed class ClipEventTests
             Assert.Equal([told], heard);
             Assert.All(lent!, Assert.Null);
             heard.Clear();
+            // ids of the same low bits as the player's and the target's take their shared boxes meanwhile
+            tq.util.Boxed.Id(10u + 8192);
+            tq.util.Boxed.Id(7u + 8192);
             var before = AllocationWindow.Begin();
             p.OnPlayFx(slot);
             var made = GC.GetAllocatedBytesForCurrentThread() - before;
