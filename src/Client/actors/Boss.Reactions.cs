@@ -183,10 +183,11 @@ namespace tq.scene.view
         }
 
         // when each hit's tint turns back, in game time: a fight tints every few frames, and a routine a hit was
-        // most of a hit's bytes; dropped when the monster goes inactive, as routines are. A destroyed monster's
-        // queue serves the first hit of a monster made after it (the thread's spares: every respawned monster
-        // made one at its first hit)
-        private Queue<double>? _tintRevertAt;
+        // most of a hit's bytes; dropped when the monster goes inactive, as routines are. The queue comes with the
+        // actor's making, whose frame allocates anyway, rather than at its first hit: a kept actor keeps it emptied
+        // for its next lives, and a destroyed monster's serves the making of a monster made after it (the thread's
+        // spares)
+        private Queue<double>? _tintRevertAt = TakeTints();
         [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] private static Stack<Queue<double>>? s_spareTints;
         private const int MostSpareTints = 64;
 
@@ -200,7 +201,10 @@ namespace tq.scene.view
             if (s_spareTints.Count < MostSpareTints) s_spareTints.Push(tints);
         }
 
-        private static Queue<double> TakeTints() => s_spareTints is not null && s_spareTints.TryPop(out var q) ? q : new();
+        // room for the tints of a few hits in a row before the first turns back
+        private const int TintsRoom = 4;
+
+        private static Queue<double> TakeTints() => s_spareTints is not null && s_spareTints.TryPop(out var q) ? q : new(TintsRoom);
 
         /// <summary>Flashes the body's hit colour, then turns it back <see cref="FlashSeconds"/> later.</summary>
         public void AtkedColorChange()

@@ -100,7 +100,7 @@ namespace tq.scene.view
             if (ClientRuntime.Current.Tables.Skill((int)skillId) is { } skill && !OthersUltimate(skill, attackerId) && !RidesAsPassenger(attackerId)
                 && GetSkillDataBySkillPos(skill.skillPos) is SkillShowData kept && ReferenceEquals(kept.Owner, this))
                 return kept.Renew(skillId, attackerId, defencerId);
-            return Spare.Record(this).Renew(skillId, attackerId, defencerId);
+            return TakeRecord().Renew(skillId, attackerId, defencerId);
         }
 
         /// <summary>Turns toward the actor of <paramref name="tempId"/>; false when there is none.</summary>
@@ -153,9 +153,46 @@ namespace tq.scene.view
             // "only effects aimed at me": another player's effect on someone else is left out
             if (this is Player && !isSelf && ClientRuntime.Current.Skills.ShowAttackSelfEffect() && !IsMainPlayerId(data.defencerId)) return;
             RouteSkillEffect(row.guaRole, row.skillEffect!, row.effectTm, row.flyEffectSpeed, data);
+            // every skill moment of the main player tells it: the listeners read the values and keep no array (the
+            // scripts' get a table of their own), so the array is the bus's and the boxes are kept ones
             if (isSelf)
-                EventDispatcher.DispatchEvent(MainPlayerPlaySkillEvent,
-                    [id, data.skillId, data.attackerId, data.defencerId, data.attackType, data.skillLevel]);
+                EventDispatcher.DispatchEventLent(MainPlayerPlaySkillEvent,
+                    s_toldId.Of(id), SkillBox(data.skillId), s_toldAttacker.Of(data.attackerId), s_toldDefender.Of(data.defencerId),
+                    SmallBox(data.attackType), SmallBox(data.skillLevel));
+        }
+
+        /// <summary>The box of the id told last in one place of the event: a run of skills at one target tells the
+        /// same ids, whose shared boxes (<see cref="Boxed.Id"/>) another id of the same low bits may have taken since.</summary>
+        private struct ToldId
+        {
+            private uint _id;
+            private object? _box;
+
+            public object Of(uint id)
+            {
+                if (_box is null || _id != id) (_id, _box) = (id, Boxed.Id(id));
+                return _box;
+            }
+        }
+
+        // the main player's alone tell the event, on the main thread
+        [ThreadStatic, ProcessWide("boxes of the last ids told: nothing in them belongs to a session")] private static ToldId s_toldId, s_toldAttacker, s_toldDefender;
+
+        // boxes of the numbers a show hands on, made once each on this thread: the skill ids apart from the actors'
+        // (whose boxes share slots by their low bits, where a skill's would keep turning an actor's out), and the
+        // attack kinds and levels; each table holds what the skill rows and the player's levels give, a few dozen
+        [ThreadStatic, ProcessWide("boxes of skill ids: nothing in them belongs to a session")] private static Dictionary<uint, object>? s_skillBoxes;
+        [ThreadStatic, ProcessWide("boxes of attack kinds and levels: nothing in them belongs to a session")] private static Dictionary<int, object>? s_numberBoxes;
+
+        private static object SkillBox(uint skillId) => KeptBox(ref s_skillBoxes, skillId);
+
+        private static object SmallBox(int value) => KeptBox(ref s_numberBoxes, value);
+
+        private static object KeptBox<T>(ref Dictionary<T, object>? boxes, T value) where T : struct
+        {
+            boxes ??= new();
+            if (!boxes.TryGetValue(value, out var box)) boxes[value] = box = value;
+            return box;
         }
 
         /// <summary>Requests a skill's effect by its binding kind (<paramref name="guaRole"/> of its show row).</summary>

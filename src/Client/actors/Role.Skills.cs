@@ -18,7 +18,10 @@ namespace tq.scene.view
     {
         /// <summary>The show data of the skill each animator slot is showing (the combat display's record).</summary>
         public Dictionary<int, object?> mDataBySkillPos => _dataBySkillPos ??= Spare.Take(ref Spare.SlotData);
-        private Dictionary<int, object?>? _dataBySkillPos;
+        private Dictionary<int, object?>? _dataBySkillPos = Spare.Take(ref Spare.SlotData);
+        // a record for the actor's next show of a slot that holds none of its own: made with the actor, and at its
+        // keeping one of the records it made goes here for its next life
+        private SkillShowData? _spareRecord = Spare.Record();
         /// <summary>The skill show now playing (the combat display's record).</summary>
         public object? curSkillShowData;
 
@@ -38,22 +41,27 @@ namespace tq.scene.view
         }
 
         /// <summary>
-        /// The slot tables and the show records of the actors destroyed on this thread, for the first shows of the
-        /// actors made after them: a fight makes an actor for every monster that comes again, and each one's first
-        /// show would make its three tables and its record. Only what the destroyed actor alone held is kept: the
-        /// tables (nothing outside the actor reads them) and the records it made for its own shows (the effects and
-        /// the attack messages copy what they need in the call; a record anyone else made is never taken).
+        /// The slot tables and the show records of the actors destroyed on this thread, for the actors made after
+        /// them. An actor takes its three tables and a record at its making, whose frame allocates anyway, rather than
+        /// at its first show: in steady play no actor is destroyed (a monster's actor is kept for the next monster of
+        /// its model, the players stay), so spares given back at a keeping were taken by the shows of the new players
+        /// and of other kept actors, and a first show found none left about once a second. A kept actor keeps its
+        /// tables, emptied, and a record it made, for its next lives. Only what the destroyed actor alone held is
+        /// given back: the tables (nothing outside the actor reads them) and the records it made for its own shows (the
+        /// effects and the attack messages copy what they need in the call; a record anyone else made is never taken).
         /// </summary>
         private static class Spare
         {
             public const int Most = 64;
+            // a table's room when it is made: what its first entry gave it before (a fourth slot grows it as then)
+            private const int Room = 3;
             [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, int>>? SkillIds;
             [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, bool>>? OnlyAnims;
             [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<Dictionary<int, object?>>? SlotData;
             [ThreadStatic, ProcessWide("the thread's emptied spares: nothing in them belongs to a session")] public static Stack<SkillShowData>? Records;
 
             public static Dictionary<int, T> Take<T>(ref Stack<Dictionary<int, T>>? spare) =>
-                spare is not null && spare.TryPop(out var table) ? table : new();
+                spare is not null && spare.TryPop(out var table) ? table : new(Room);
 
             public static void Give<T>(ref Stack<Dictionary<int, T>>? spare, Dictionary<int, T>? table)
             {
@@ -63,27 +71,49 @@ namespace tq.scene.view
                 if (spare.Count < Most) spare.Push(table);
             }
 
-            public static SkillShowData Record(Role owner) =>
-                Records is not null && Records.TryPop(out var kept) ? kept.Adopt(owner) : new SkillShowData { Owner = owner };
+            /// <summary>A record of no one's, for an actor to adopt at its show.</summary>
+            public static SkillShowData Record() => Records is not null && Records.TryPop(out var kept) ? kept : new SkillShowData();
+
+            public static void Give(SkillShowData? record)
+            {
+                if (record is null) return;
+                Records ??= new();
+                if (Records.Count < Most) Records.Push(record);
+            }
+        }
+
+        /// <summary>A record this actor makes its own for a show: the one it keeps spare, else a spare of the thread's.</summary>
+        private SkillShowData TakeRecord()
+        {
+            var record = _spareRecord ?? Spare.Record();
+            _spareRecord = null;
+            return record.Adopt(this);
+        }
+
+        /// <summary>Lets go of the records this actor made that its slots hold: the first kept spare for its next life
+        /// when <paramref name="keepOne"/>, the others given to the actors made after it.</summary>
+        private void LetGoOwnRecords(bool keepOne)
+        {
+            if (_dataBySkillPos is not { } slots) return;
+            // over the pairs: the values' view would be made for a table that never showed it
+            foreach (var (_, shown) in slots)
+            {
+                // a record sits in one slot only, but a released one has no owner and so is never given twice
+                if (shown is not SkillShowData record || !ReferenceEquals(record.Owner, this)) continue;
+                if (ReferenceEquals(curSkillShowData, record)) curSkillShowData = null;
+                record.Release();
+                if (keepOne && _spareRecord is null) _spareRecord = record;
+                else Spare.Give(record);
+            }
         }
 
         /// <summary>Gives the slot tables and the records this actor made to the actors made after it; it is being
         /// destroyed, and its slots read as a new actor's from now on.</summary>
         private void GiveBackSkillSlots()
         {
-            if (_dataBySkillPos is { } slots)
-            {
-                // over the pairs: the values' view would be made for a table that never showed it
-                foreach (var (_, shown) in slots)
-                {
-                    // a record sits in one slot only, but a released one has no owner and so is never given twice
-                    if (shown is not SkillShowData record || !ReferenceEquals(record.Owner, this)) continue;
-                    if (ReferenceEquals(curSkillShowData, record)) curSkillShowData = null;
-                    record.Release();
-                    Spare.Records ??= new();
-                    if (Spare.Records.Count < Spare.Most) Spare.Records.Push(record);
-                }
-            }
+            LetGoOwnRecords(keepOne: false);
+            Spare.Give(_spareRecord);
+            _spareRecord = null;
             Spare.Give(ref Spare.SlotData, _dataBySkillPos);
             Spare.Give(ref Spare.SkillIds, _skillIdBySkillPos);
             Spare.Give(ref Spare.OnlyAnims, _onlyAnimBySkillPos);
@@ -92,10 +122,14 @@ namespace tq.scene.view
             _onlyAnimBySkillPos = null;
         }
 
-        // the fields of this file, as a new actor has them: the slot tables go to the spares as at a destruction
+        // the fields of this file, as a new actor has them: the slots read as a new actor's, in the tables the actor
+        // keeps emptied for its next life, with one of its records kept spare
         private void ResetSkillFields()
         {
-            GiveBackSkillSlots();
+            LetGoOwnRecords(keepOne: true);
+            _dataBySkillPos?.Clear();
+            _skillIdBySkillPos?.Clear();
+            _onlyAnimBySkillPos?.Clear();
             curSkillShowData = null;
         }
 

@@ -87,10 +87,10 @@ namespace tq.scene.view
         public Vector3 startPos, destPos;
         public float startTm, stepTm, moveSpeed;
 
-        // the tables most actors never fill (a monster's skills come from its rows, its status effects seldom) are
-        // made on first use: a fight makes an actor for every monster that comes again
-        private Dictionary<int, int>? _skillIdBySkillPos;
-        private Dictionary<int, bool>? _onlyAnimBySkillPos;
+        // the tables most actors never fill (its status effects seldom) are made on first use; the skill slots come
+        // with the actor's making (see Spare)
+        private Dictionary<int, int>? _skillIdBySkillPos = Spare.Take(ref Spare.SkillIds);
+        private Dictionary<int, bool>? _onlyAnimBySkillPos = Spare.Take(ref Spare.OnlyAnims);
         private Dictionary<uint, SceneObject>? _statusNodes;
         private List<Action?>? _delayCallbacks;
         private Dictionary<int, List<SceneObject>>? _skillEffects;

@@ -88,7 +88,14 @@ public static class SkillHelper
     public static void CheckDoubleHitSkill(DataRepository repo, int skillId)
     {
         if (!TryGetDoubleHit(skillId, out var followUp) || !CheckPetSkillUnlock(repo, followUp)) return;
-        AvatarManager.GetInstance().Clock.After(GetDoubleHitDelayTime(skillId), () =>
+        AskFollowUp(repo, followUp, GetDoubleHitDelayTime(skillId));
+    }
+
+    // apart from the check: the closure's captures would be made at the check's entry, at every skill moment of the
+    // main player, though most skills have no follow-up
+    private static void AskFollowUp(DataRepository repo, int followUp, int delayMs)
+    {
+        AvatarManager.GetInstance().Clock.After(delayMs, () =>
         {
             if (repo.getSkill(unchecked((uint)followUp)) is not { } owned) return;
             var auto = ((owned.cfg?.enemyType ?? 0) & 4) != 0 && repo.aiType == PlayerAIType.AUTO_ATTACK;

@@ -29,7 +29,8 @@ namespace tq.game
         /// record made by anyone else, which is never renewed behind its maker's back.</summary>
         internal object? Owner { get => _owner; init => _owner = value; }
 
-        // the maker; none while the record waits between a destroyed actor and the next one (see Role.GiveBackSkillSlots)
+        // the maker; none while the record waits between a destroyed actor and the next one, or a kept actor's lives
+        // (see Role.Spare)
         private object? _owner;
 
         /// <summary>Forgets the actor that made it, which is being destroyed: nobody renews it until another adopts it.</summary>

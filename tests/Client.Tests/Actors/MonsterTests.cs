@@ -332,6 +332,23 @@ public sealed class MonsterTests
         Assert.Equal(0, made);
     }
 
+    /// <summary>A monster's queue of tints comes with its making: its first hit makes nothing, also once the
+    /// destroyed monsters' queues (64 kept at the most) are all taken.</summary>
+    [Fact]
+    public void Every_monsters_first_hit_makes_nothing_with_no_destroyed_monsters_queue_left()
+    {
+        using var w = new ActorWorld();
+        for (uint i = 0; i < 65; i++)
+        {
+            var b = w.Monster(100 + i, Vector3.Zero);
+            var before = AllocationWindow.Begin();
+            b.AtkedColorChange();
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1, b.TintsWaiting);
+            Assert.True(made == 0, $"the first hit of monster {i} made {made} B");
+        }
+    }
+
     [Fact]
     public void With_own_effects_switched_off_a_hit_shows_no_reaction()
     {

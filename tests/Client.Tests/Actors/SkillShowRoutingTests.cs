@@ -46,7 +46,8 @@ public sealed class SkillShowRoutingTests
         var fx = new FxRecorder();
         RoleFx.Use(fx);
         var told = new List<object?[]?>();
-        var l = EventDispatcher.AddEventListener(Role.MainPlayerPlaySkillEvent, a => told.Add(a));
+        // the bus lends the array for the call: the values are copied out
+        var l = EventDispatcher.AddEventListener(Role.MainPlayerPlaySkillEvent, a => told.Add((object?[])a!.Clone()));
         try
         {
             w.Main.PlaySkillEffect(skillId, true);

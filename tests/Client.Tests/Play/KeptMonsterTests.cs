@@ -162,6 +162,8 @@ public sealed class KeptMonsterTests
         string or ValueType => v,
         ICollection c => c.Count == 0 ? null : "count " + c.Count,
         SceneObject or Component or RoleSkillView => v.GetType().Name,
+        // the record kept for its next show: of no one's until a show adopts it and renews every field
+        tq.game.SkillShowData r => r.Owner is null ? "a record of no one's" : "a record of its own",
         _ => v,
     };
 

@@ -27,6 +27,25 @@ public sealed class RoleSkillViewTests
         public Vector3? PositionOf(uint tempId) => Actors.TryGetValue(tempId, out var p) ? p : null;
     }
 
+    /// <summary>A world of actors with the content's tables, the effects going nowhere.</summary>
+    private sealed class ContentWorld : IDisposable
+    {
+        public readonly ActorWorld W = new();
+        private readonly LuaWorld _lua = new(LuaWorld.ContentPack);
+
+        public ContentWorld() => RoleFx.Use(new NoFx());
+
+        /// <summary>The slot of skill 101.</summary>
+        public static int Pos => ClientRuntime.Current.Tables.Skill(101)!.skillPos;
+
+        public void Dispose()
+        {
+            RoleFx.Reset();
+            _lua.Dispose();
+            W.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(false, 101, 90f)]
     [InlineData(true, 0, 0f)]
@@ -167,6 +186,62 @@ public sealed class RoleSkillViewTests
         }
         finally { RoleFx.Reset(); }
     }
+
+    /// <summary>
+    /// In steady play no actor is destroyed (monsters' actors are kept, players stay), so no destroyed actor's tables
+    /// or records are left: an actor's first show makes nothing still, its tables and its record came with its making.
+    /// More actors than the spares ever hold (64) show once each.
+    /// </summary>
+    [Fact]
+    public void Every_actors_first_show_makes_nothing_with_no_destroyed_actors_slots_left()
+    {
+        using var world = new ContentWorld();
+        var (w, pos) = (world.W, ContentWorld.Pos);
+        for (uint i = 0; i < 65; i++)
+        {
+            var p = w.OtherPlayer(100 + i, Vector3.Zero);
+            var view = new RoleSkillView(p);
+            var before = AllocationWindow.Begin();
+            var record = view.ShowRecord(101, 100 + i, 40);
+            p.AddSkill(pos, 101, false, record);
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(made == 0, $"the first show of actor {i} made {made} B");
+            Assert.Equal((101, 101u, 100 + i), (p.GetSkillIdBySkillPos(pos), record.skillId, record.attackerId));
+        }
+    }
+
+    /// <summary>
+    /// A kept actor keeps its emptied tables and a record it made for its next life: its slots read as a new actor's
+    /// there, and its first show makes nothing though new actors' shows came between its lives.
+    /// </summary>
+    [Fact]
+    public void A_kept_actors_next_life_shows_in_its_own_tables_and_record_whatever_came_between()
+    {
+        using var world = new ContentWorld();
+        var (w, pos) = (world.W, ContentWorld.Pos);
+        var b = w.Monster(5, Vector3.Zero);
+        var first = b.ShowRecord(101, 5, 1);
+        b.AddSkill(pos, 101, true, first);
+        b.curSkillShowData = first;
+        b.KeepForNext();
+        // new actors show meanwhile, more than the spares ever hold
+        for (uint i = 0; i < 65; i++)
+        {
+            var p = w.OtherPlayer(100 + i, Vector3.Zero);
+            p.AddSkill(pos, 101, false, p.ShowRecord(101, 100 + i, 5));
+        }
+        b.Revive();
+        Assert.Equal((0, false, null, null), (b.GetSkillIdBySkillPos(pos), b.GetSkillOnlyAnim(pos), b.GetSkillDataBySkillPos(pos), b.curSkillShowData));
+
+        var before = AllocationWindow.Begin();
+        var again = b.ShowRecord(101, 6, 2);
+        b.AddSkill(pos, 101, false, again);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Same(first, again);
+        Assert.Equal((6u, 2u, 1, 1), (again.attackerId, again.defencerId, again.attackType, again.skillLevel));
+    }
+
     /// <summary>The combat display looks each actor up at every report and hit: a look-up makes nothing, however many
     /// monsters came before (the view is made with the actor), and gives the same view each time.</summary>
     [Fact]

@@ -29,6 +29,48 @@ public sealed class ClipEventTests
         r.skillEnd, r.stand, r.onRun, r.endXp, r.onShake, r.onAttack,
     ];
 
+    /// <summary>A player of career 1 dressed in a world with the content's tables, its effects going nowhere.</summary>
+    private sealed class ContentPlayer : IDisposable
+    {
+        public readonly AvatarWorld W = new();
+        private readonly Config.LuaWorld _tables = new(Config.LuaWorld.ContentPack);
+        public readonly Player P;
+
+        public ContentPlayer(bool self)
+        {
+            RoleFx.Use(new NoFx());
+            P = Dressed(W, 10, 1, self);
+        }
+
+        public void Dispose()
+        {
+            RoleFx.Reset();
+            _tables.Dispose();
+            W.Dispose();
+        }
+    }
+
+    /// <summary>The game time and the monotonic clock the timers run on, both moved by the test from 100 s.</summary>
+    private sealed class HeldClock : IDisposable
+    {
+        private readonly (Func<float>, Func<double>) _was;
+        public double Now = 100;
+
+        public HeldClock()
+        {
+            var core = ClientRuntime.Current.Core;
+            _was = (core.GameTime, core.MonotonicMilliseconds);
+            core.GameTime = () => (float)Now;
+            core.MonotonicMilliseconds = () => Now * 1000;
+        }
+
+        public void Dispose()
+        {
+            var core = ClientRuntime.Current.Core;
+            (core.GameTime, core.MonotonicMilliseconds) = _was;
+        }
+    }
+
     [Fact]
     public void The_ridden_dragon_relays_all_fifteen_clip_events_to_the_same_handlers_as_the_body_and_its_attack_sends_the_message()
     {
@@ -96,10 +138,8 @@ public sealed class ClipEventTests
     [InlineData(FiredBy.NextSkill)]
     public void The_loops_attack_goes_out_once_whatever_fires_it_before_its_clips_effect_moment(FiredBy how)
     {
-        using var w = new AvatarWorld();
-        using var tables = new Config.LuaWorld(Config.LuaWorld.ContentPack);
-        RoleFx.Use(new NoFx());
-        var p = Dressed(w, 10, 1, self: true);
+        using var world = new ContentPlayer(self: true);
+        var p = world.P;
         MainPlayerSkill Skill(uint id)
         {
             var s = new MainPlayerSkill { id = id, cfg = ClientRuntime.Current.Tables.Skill((int)id) };
@@ -111,11 +151,7 @@ public sealed class ClipEventTests
         var sent = new List<ProtoCmd.stAttackMagicUserCmd>();
         var l = EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is ProtoCmd.stAttackMagicUserCmd c) sent.Add(c); });
         // the fallback's timer runs on the monotonic clock and the game time, here both moved by the test
-        var core = ClientRuntime.Current.Core;
-        var (clock, monotonic) = (core.GameTime, core.MonotonicMilliseconds);
-        var now = 100.0;
-        core.GameTime = () => (float)now;
-        core.MonotonicMilliseconds = () => now * 1000;
+        using var clock = new HeldClock();
         static string Slot(MainPlayerSkill s) => s.cfg!.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
@@ -125,7 +161,7 @@ public sealed class ClipEventTests
             switch (how)
             {
                 case FiredBy.Fallback:
-                    now += Player.SkillFxFallbackMs / 1000.0 + 0.05;
+                    clock.Now += Player.SkillFxFallbackMs / 1000.0 + 0.05;
                     tq.util.TimerManager2.Tick();
                     Assert.Equal([104u], loopSends);
                     break;
@@ -146,11 +182,48 @@ public sealed class ClipEventTests
         }
         finally
         {
-            (core.GameTime, core.MonotonicMilliseconds) = (clock, monotonic);
             EventDispatcher.RemoveEventListener("server.send.cmd", l);
             tq.game.PlayerController.Dispose();
             RoleFx.Reset();
         }
+    }
+
+    /// <summary>
+    /// Each of the loop's skills arms the fallback again: a warmed play makes nothing (the timer's record is the one
+    /// the last play armed), and the fallback still fires once, no sooner than its delay after this play.
+    /// </summary>
+    [Fact]
+    public void The_loops_play_arms_its_fallback_again_in_the_same_record_and_makes_nothing()
+    {
+        using var world = new ContentPlayer(self: true);
+        var p = world.P;
+        var skill = new MainPlayerSkill { id = 104, cfg = ClientRuntime.Current.Tables.Skill(104) };
+        using var clock = new HeldClock();
+        var fired = 0;
+        Action onFx = () => fired++;
+        var me = (tq.game.ai.IMainActor)p;
+        // the first play makes the record; its fallback fires and the next play takes it up again
+        me.PlaySkill(skill, 0, onFx);
+        clock.Now += Player.SkillFxFallbackMs / 1000.0 + 0.05;
+        tq.util.TimerManager2.Tick();
+        Assert.Equal(1, fired);
+        me.PlaySkill(skill, 0, onFx);
+        clock.Now += Player.SkillFxFallbackMs / 1000.0 + 0.05;
+        tq.util.TimerManager2.Tick();
+        Assert.Equal(2, fired);
+
+        var before = AllocationWindow.Begin();
+        me.PlaySkill(skill, 0, onFx);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        clock.Now += Player.SkillFxFallbackMs / 1000.0 - 0.05;
+        tq.util.TimerManager2.Tick();
+        Assert.Equal(2, fired);
+        clock.Now += 0.1;
+        tq.util.TimerManager2.Tick();
+        Assert.Equal(3, fired);
+        tq.util.TimerManager2.Tick();
+        Assert.Equal(3, fired);
     }
 
     /// <summary>
@@ -161,10 +234,8 @@ public sealed class ClipEventTests
     [Fact]
     public void Another_players_skill_moment_sends_its_sound_event_in_a_lent_array_and_makes_nothing()
     {
-        using var w = new AvatarWorld();
-        using var tables = new Config.LuaWorld(Config.LuaWorld.ContentPack);
-        RoleFx.Use(new NoFx());
-        var p = Dressed(w, 10, 1, self: false);
+        using var world = new ContentPlayer(self: false);
+        var p = world.P;
         var heard = new List<(object?, object?, object?)>();
         object?[]? lent = null;
         var l = EventDispatcher.AddEventListener(Player.PlaySkillSoundEvent, a =>
@@ -192,6 +263,50 @@ public sealed class ClipEventTests
         finally
         {
             EventDispatcher.RemoveEventListener(Player.PlaySkillSoundEvent, l);
+            RoleFx.Reset();
+        }
+    }
+
+    /// <summary>
+    /// The main player's skill moment tells its skill to the scripts' listeners: the same six values of the same
+    /// kinds as before (the player, the skill, attacker and defender, the attack kind and the level), in an array the
+    /// bus lends for the call with boxes kept for the values, so a warmed moment makes nothing (the skill's follow-up
+    /// check included: the skill has none, and the ids' boxes are kept though other ids took their shared ones) and
+    /// the array holds nothing once the dispatch is over.
+    /// </summary>
+    [Fact]
+    public void The_main_players_skill_moment_tells_its_skill_in_a_lent_array_and_makes_nothing()
+    {
+        using var world = new ContentPlayer(self: true);
+        var p = world.P;
+        var heard = new List<(object?, object?, object?, object?, object?, object?)>();
+        object?[]? lent = null;
+        var l = EventDispatcher.AddEventListener(Role.MainPlayerPlaySkillEvent, a =>
+        {
+            heard.Add((a![0], a[1], a[2], a[3], a[4], a[5]));
+            lent = a;
+        });
+        try
+        {
+            p.PlaySkillShow(new tq.game.SkillShowData { skillId = 101, attackerId = 10, defencerId = 7, attackType = 0, skillLevel = 3 });
+            var slot = ClientRuntime.Current.Tables.Skill(101)!.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            p.OnPlayFx(slot);
+            (object?, object?, object?, object?, object?, object?) told = (10u, 101u, 10u, 7u, 0, 3);
+            Assert.Equal([told], heard);
+            Assert.All(lent!, Assert.Null);
+            heard.Clear();
+            // ids of the same low bits as the player's and the target's take their shared boxes meanwhile
+            tq.util.Boxed.Id(10u + 8192);
+            tq.util.Boxed.Id(7u + 8192);
+            var before = AllocationWindow.Begin();
+            p.OnPlayFx(slot);
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal([told], heard);
+            Assert.Equal(0, made);
+        }
+        finally
+        {
+            EventDispatcher.RemoveEventListener(Role.MainPlayerPlaySkillEvent, l);
             RoleFx.Reset();
         }
     }

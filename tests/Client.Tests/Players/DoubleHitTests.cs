@@ -1,3 +1,4 @@
+using Realm.Tests.Shared;
 using Realm.Client.Tests.Assets;
 using tq.game;
 
@@ -59,6 +60,30 @@ public sealed class DoubleHitTests
             EventDispatcher.RemoveEventListener(SkillHelper.UseSkillEvent, l);
             SkillHelper.Reset();
         }
+    }
+
+    /// <summary>The check runs at every skill moment of the main player: a skill without a follow-up, or whose
+    /// follow-up is still locked, makes nothing.</summary>
+    [Theory]
+    [InlineData(102)] // no follow-up
+    [InlineData(101)] // a follow-up the player's level has not unlocked
+    public void A_skill_with_no_follow_up_to_ask_makes_nothing(int skillId)
+    {
+        using var w = new AvatarWorld();
+        SkillHelper.Reset();
+        var repo = DataRepository.Instance;
+        repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = 1, level = 49 };
+        SkillHelper.AddDoubleHit(101, 9001, 300);
+        SkillHelper.AddPetSkill(new SkillHelper.PetSkillParam { petId = 7, petSkillId = 9001, unlockSkillCond = 2, unlockSkillParam = 50 });
+        try
+        {
+            SkillHelper.CheckDoubleHitSkill(repo, skillId);
+            var before = AllocationWindow.Begin();
+            SkillHelper.CheckDoubleHitSkill(repo, skillId);
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, made);
+        }
+        finally { SkillHelper.Reset(); }
     }
 
     [Fact]

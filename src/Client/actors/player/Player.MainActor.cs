@@ -18,6 +18,8 @@ namespace tq.scene.view
 
         private Action? _pendingFx;
         private Action? _fxFallback;
+        // the fallback's timer record, armed again at each cast rather than made anew
+        private TimerData? _fxFallbackTimer;
         private DelegateOnPlaySkill? _onPlaySkill;
 
         bool IMainActor.Exists => !disposed && !IsDestroyed;
@@ -109,7 +111,7 @@ namespace tq.scene.view
                 show.SentApart = true;
                 PlaySkillShow(show);
             }
-            TimerManager2.AddTimer(SkillFxFallbackMs, 0, _fxFallback ??= FirePendingFx);
+            TimerManager2.AddTimer(SkillFxFallbackMs, 0, _fxFallback ??= FirePendingFx, ref _fxFallbackTimer);
         }
 
         private void FirePendingFx()

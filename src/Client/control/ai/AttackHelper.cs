@@ -332,8 +332,8 @@ namespace tq.game.ai
         public uint GetTargetID() => _action?.targetId ?? 0;
 
         /// <summary>The attack message of the main player's skill at its animation's effect event (the show's own
-        /// record of that slot); the result boxed.</summary>
-        public object onSendAttackSkillCmd(uint skillId, SkillShowData? data) => sendAttackSkillCmd(skillId, true, data);
+        /// record of that slot); the result boxed (the flag's one box).</summary>
+        public object onSendAttackSkillCmd(uint skillId, SkillShowData? data) => Boxed.Bool(sendAttackSkillCmd(skillId, true, data));
 
         /// <summary>
         /// Sends the attack message of a skill the main player holds: at the request's target while the loop runs
