@@ -200,7 +200,7 @@ public static class ScriptHostExports
             .Doc("func(values) hears each dispatch of the event; gives the id RemoveEventListener takes")
         .StaticVoid("RemoveEventListener", a => EventDispatcher.RemoveEventListener(a.Text(1), a.Number(2)))
             .Doc("that listener hears the event no more")
-        .StaticVoid("DispatchEvent", a => EventDispatcher.DispatchEvent(a.Text(1), EventArgs(a)))
+        .StaticVoid("DispatchEvent", a => DispatchEvent(a.Text(1), a))
             .Doc("the event's listeners hear it now, with the values after the name (one table there is the values)")
         .StaticVoid("DispatchEventMainThread", a => EventDispatcher.DispatchEventMainThread(a.Text(1), EventArgs(a)))
         .Static("HasEventListener", a => EventDispatcher.HasEventListener(a.Text(1), a.Number(2)))
@@ -210,6 +210,12 @@ public static class ScriptHostExports
 
     // the listener's values go in as one table, an empty one for none, as before; the call itself makes no array
     internal static EventDispatcher.EventBack MakeEventBack(LuaFunctionRef fn) => args => fn.InvokeWith(args ?? []);
+
+    // an event nothing listens to reaches nobody: its values are not read into an array for it
+    private static void DispatchEvent(string type, LuaArgs a)
+    {
+        if (EventDispatcher.IsHeard(type)) EventDispatcher.DispatchEvent(type, EventArgs(a));
+    }
 
     // the event's values follow the name; one table there is the value array itself, as the scripts build it
     private static object?[]? EventArgs(LuaArgs a) => a.Count < 2 || (a.Count == 2 && a.IsNil(2)) ? null : a.Rest(2);
