@@ -239,15 +239,33 @@ public static class HudKit
     public static SceneObject GroundPoint(SceneObject element, string name, int cellX, int cellY)
     {
         var rt = element.GetComponent<RectTransform>() ?? throw new ArgumentException(element.Name + " is not an interface element");
-        var at = tq.util.PathUtil.LogicCenter2Real(new tq.game.model.IntPoint(cellX, cellY));
-        at.Y = tq.util.PathUtil.GetHeight(at.X, at.Z);
         var point = new SceneObject(element.Engine, name);
-        point.Transform.Position = at;
+        point.Transform.Position = OnGround(cellX, cellY);
         var follow = point.AddComponent<SceneDropItemTween>();
         follow.TargetModel = point.Transform;
         follow.NameUI = rt;
         follow.Step();
         return point;
+    }
+
+    /// <summary>
+    /// Moves a point <see cref="GroundPoint"/> made to another cell, switches it on and places its element over the
+    /// cell at once: what lies on the ground comes and goes, and a point kept for the next one is moved rather than made.
+    /// </summary>
+    public static void PlaceGroundPoint(SceneObject point, int cellX, int cellY)
+    {
+        var follow = point.GetComponent<SceneDropItemTween>() ?? throw new ArgumentException(point.Name + " is not a point on the ground");
+        point.Transform.Position = OnGround(cellX, cellY);
+        SetActive(point, true);
+        follow.Step();
+    }
+
+    // the centre of a walk-grid cell, on the ground's height there
+    private static Vector3 OnGround(int cellX, int cellY)
+    {
+        var at = tq.util.PathUtil.LogicCenter2Real(new tq.game.model.IntPoint(cellX, cellY));
+        at.Y = tq.util.PathUtil.GetHeight(at.X, at.Z);
+        return at;
     }
 
     /// <summary>A child by path ("Icon", "Row/Count"), or null.</summary>
