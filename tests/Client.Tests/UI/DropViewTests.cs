@@ -78,6 +78,14 @@ public sealed class DropViewTests : ScriptedHud
     {
         { "picked up by the main player", t => Assert.True(t.screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = Drop, dwToUsrTempId = Self })) },
         { "taken by another player", t => Assert.True(t.screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = Drop, dwToUsrTempId = 999 })) },
+        // the removal names the drop by its id when the client holds no record of it
+        {
+            "taken by another player, its record gone before", t =>
+            {
+                Assert.True(DataRepository.Instance.removeDropItemStatus(Drop));
+                Assert.True(t.screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = Drop, dwToUsrTempId = 999 }));
+            }
+        },
         { "off the screen", t => Assert.True(t.screen.process(new stBatchRemoveMapObjectMapScreenUserCmd { id = { 55, Drop } })) },
         { "the map changes", _ => EventDispatcher.DispatchEvent("map.enter.begin", null) },
     };
@@ -232,11 +240,10 @@ public sealed class DropViewTests : ScriptedHud
     /// In steady play (interfaces put away before, the item seen before, one or several of it by turns, so that the
     /// interface taken shows another name than it showed last; an icon found again is the sprite tests') a drop's
     /// coming, its owner cleared and its going make nothing on the client's way through the game state, the bus and
-    /// the drop view but the going's id, boxed for the scripts' listener; and the drop shows as a new one does, on
-    /// its cell.
+    /// the drop view, and the drop shows as a new one does, on its cell.
     /// </summary>
     [Fact]
-    public void A_drops_coming_showing_again_and_going_make_nothing_but_the_goings_id()
+    public void A_drops_coming_showing_again_and_going_make_nothing()
     {
         DataRepository.Instance.mainPlayerData.userData = new t_MainUserData { dwUserTempID = Self };
         // the first of each call on the way and the first interfaces taken again, not measured
@@ -258,8 +265,7 @@ public sealed class DropViewTests : ScriptedHud
                 Assert.True(Process(cmd));
                 var made = GC.GetAllocatedBytesForCurrentThread() - before;
                 M.DoString("collectgarbage('restart')");
-                // the going's id goes to the listeners boxed (24 B), once for each drop
-                Assert.True(made == (cmd is stRemoveMapObjectMapScreenUserCmd ? 24 : 0), $"{what}, drop {id}: {made} B");
+                Assert.True(made == 0, $"{what}, drop {id}: {made} B");
                 if (cmd is stRemoveMapObjectMapScreenUserCmd) Assert.False(Shown(id), what);
                 else
                 {
