@@ -46,8 +46,8 @@ public static class HudKit
         : loader.preloadAssetBundles.TryGetValue(bundle, out var pinned) && pinned.Alive ? pinned.m_AssetBundle
         : null;
 
-    // an atlas's bundle name by the atlas: a sprite not kept (its bundle not loaded, or the atlas without it) is
-    // looked up again at each call, and made its bundle's name each time
+    // an atlas's bundle name by the atlas: a sprite not kept (its bundle not loaded) is looked up again at each
+    // call, and made its bundle's name each time
     private static string AtlasBundle(string atlas)
     {
         if (s_atlasBundles.TryGetValue(atlas, out var bundle)) return bundle;
