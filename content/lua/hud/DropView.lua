@@ -1,6 +1,6 @@
 -- 地上的掉落物：物品图标落在它所在的格子上，上面是物品名（按品质着色）。
--- 掉落物出现时客户端发出 "scene.createDropItem"（地图物品记录）；被自己拾取（"scene.pickDropItem"）、
--- 被别人拿走或离开视野（"scene.removeDropItem"）、换地图（"map.enter.begin"）时拿掉。
+-- 掉落物出现时客户端发出 "scene.createDropItem"（地图物品记录）；被自己拾取（"scene.pickDropItem"，编号）、
+-- 被别人拿走或离开视野（"scene.removeDropItem"，地图物品记录）、换地图（"map.enter.begin"）时拿掉。
 -- 点图标落在格子上，由客户端的点地拾取接手；点名字直接去拾取。
 DropView = DropView or {}
 
@@ -20,8 +20,15 @@ function DropView.Init()
   DropView.spare = {}
   Bus.On("scene.createDropItem", function(args) DropView.Show(args[1]) end)
   Bus.On("scene.pickDropItem", function(args) DropView.Hide(args[1]) end)
-  Bus.On("scene.removeDropItem", function(args) DropView.Hide(args[1]) end)
+  Bus.On("scene.removeDropItem", function(args) DropView.Hide(DropView.IdOf(args[1])) end)
   Bus.On("map.enter.begin", function() DropView.HideAll() end)
+end
+
+-- 被拿走的掉落物：它的地图物品记录（客户端没存它时是它的临时编号）
+function DropView.IdOf(drop)
+  if type(drop) == "number" then return drop end
+  local d = tq.ui.HudData.Drop(drop)
+  return d and d[1]
 end
 
 function DropView.Canvas()
@@ -29,6 +36,8 @@ function DropView.Canvas()
     -- 跟随地面点的位置按界面根（UIRoot）的缩放算：根与这里同一缩放，先有根
     if DialogMgr ~= nil then DialogMgr.Root() end
     DropView.canvas = K.Canvas("DropCanvas", ORDER)
+    -- 旧画布连同收着的几套一起没了；它们的跟随点不在画布下，一并拿掉
+    for _, entry in ipairs(DropView.spare or {}) do DropView.DropPoint(entry) end
     DropView.spare = {}
   end
   return DropView.canvas
@@ -45,8 +54,8 @@ function DropView.ColorOf(quality)
   return QUALITY_COLORS[quality] or QUALITY_COLORS[0]
 end
 
--- 拿掉的掉落物的底板、图标和名字按钮收起来留给下一件（最多 SPARE_MAX 套，多的照旧销毁）：掉落物不停地来去，
--- 每件都新做一套界面对象太费；格子上的跟随点每件新做，它的位置只在做的时候定
+-- 拿掉的掉落物的底板、图标、名字按钮和格子上的跟随点收起来留给下一件（最多 SPARE_MAX 套，多的照旧销毁）：
+-- 掉落物不停地来去，每件都新做一套对象太费。跟随点挪到下一件的格子上；各对象的名字不带编号，换一件不必再起名
 local SPARE_MAX = 16
 
 -- record：客户端的地图物品记录（或它的临时编号）
@@ -82,10 +91,13 @@ function DropView.Show(record)
     entry.root.transform:SetAsLastSibling()
     H.SetActive(entry.root, true)
   end
-  entry.root.name = "Drop_" .. tostring(id)
   K.SetColor(H.Child(entry.label, "Text"), color)
   entry.id, entry.name, entry.color, entry.x, entry.y, entry.sprite = id, name, color, x, y, sprite
-  entry.point = H.GroundPoint(entry.root, "drop_" .. tostring(id), x, y)
+  if entry.point ~= nil and not entry.point:IsDestroyed() then
+    H.PlaceGroundPoint(entry.point, x, y)
+  else
+    entry.point = H.GroundPoint(entry.root, "DropPoint", x, y)
+  end
   DropView.shown[id] = entry
   EventDispatcher.DispatchEvent("hud.drop.shown", { id, name })
 end
@@ -94,10 +106,9 @@ function DropView.Hide(id)
   local entry = DropView.shown and DropView.shown[id]
   if entry == nil then return end
   DropView.shown[id] = nil
-  -- 跟随点到这一帧结束才销毁，先停下它：这一套可能这一帧就摆给下一件
+  -- 跟随点停下，和这一套一起收着
   if not entry.point:IsDestroyed() then H.SetActive(entry.point, false) end
-  K.Destroy(entry.point)
-  entry.point, entry.id = nil, nil
+  entry.id = nil
   DropView.KeepSpare(entry)
   EventDispatcher.DispatchEvent("hud.drop.hidden", { id })
 end
@@ -105,9 +116,13 @@ end
 function DropView.KeepSpare(entry)
   DropView.spare = DropView.spare or {}
   local spare = DropView.spare
-  if entry.root:IsDestroyed() then return end
+  if entry.root:IsDestroyed() then
+    DropView.DropPoint(entry)
+    return
+  end
   if #spare >= SPARE_MAX then
     K.Destroy(entry.root)
+    DropView.DropPoint(entry)
     return
   end
   H.SetActive(entry.root, false)
@@ -120,8 +135,15 @@ function DropView.TakeSpare()
   while #spare > 0 do
     local entry = table.remove(spare)
     if not entry.root:IsDestroyed() then return entry end
+    DropView.DropPoint(entry)
   end
   return nil
+end
+
+-- 不再用的一套的跟随点销毁（到这一帧结束）
+function DropView.DropPoint(entry)
+  if entry.point ~= nil and not entry.point:IsDestroyed() then K.Destroy(entry.point) end
+  entry.point = nil
 end
 
 function DropView.HideAll()

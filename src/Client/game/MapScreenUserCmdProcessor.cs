@@ -10,7 +10,11 @@ namespace tq.game
     /// </summary>
     public sealed partial class MapScreenUserCmdProcessor : BaseCmdProcessor
     {
-        /// <summary>Raised when an object on the ground goes without the main player picking it up.</summary>
+        /// <summary>
+        /// Raised when an object on the ground goes without the main player picking it up, with its record (the one
+        /// "scene.createDropItem" carried), or its temporary id when none was stored: the record is there already, where
+        /// an id goes to the listeners boxed.
+        /// </summary>
         public const string REMOVE_DROP_ITEM = "scene.removeDropItem";
 
         private static DataRepository Repo => DataRepository.Instance;
@@ -223,6 +227,7 @@ namespace tq.game
         {
             var id = cmd.dwMapObjectTempID;
             if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEventOne(SceneEventType.TP_PICK_DROPITEM, id);
+            else if (Repo.getDropItemStatus(id) is { } data) EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, (object)data);
             else EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, id);
             if (!Repo.removeDropItemStatus(id)) LoggerHelper.Debug($"dropitem not exists:{id}");
         }
@@ -230,7 +235,8 @@ namespace tq.game
         private void onBatchRemoveObject(stBatchRemoveMapObjectMapScreenUserCmd cmd)
         {
             foreach (var id in cmd.id)
-                if (Repo.removeDropItemStatus(id)) EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, id);
+                if (Repo.getDropItemStatus(id) is { } data && Repo.removeDropItemStatus(id))
+                    EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, (object)data);
         }
 
         private void onClearObjectOwner(stClearObjectOwnerMapScreenUserCmd cmd)

@@ -91,21 +91,39 @@ public static class HudData
         return [.. list];
     }
 
-    /// <summary>
-    /// An object lying on the ground, by its record or its temporary id: (temporary id, cell x, cell y, item id,
-    /// number, owner); nil for neither.
-    /// </summary>
-    public static object?[]? Drop(object? drop)
+    /// <summary>An object lying on the ground, by its record or its temporary id; null for neither.</summary>
+    public static ProtoCmd.t_MapObjectData? DropOf(object? drop) => drop switch
     {
-        var d = drop switch
+        ProtoCmd.t_MapObjectData r => r,
+        long id => DataRepository.Instance.getDropItemStatus((uint)id),
+        double id => DataRepository.Instance.getDropItemStatus((uint)id),
+        _ => null,
+    };
+
+    /// <summary>
+    /// Pushes an object lying on the ground, by its record or its temporary id, as a table (temporary id, cell x,
+    /// cell y, item id, number, owner), or nil for neither: the drop view asks at each drop it shows, so an id is read
+    /// as a number and the values go in unboxed.
+    /// </summary>
+    public static int PushDrop(LuaArgs a)
+    {
+        var l = a.L;
+        var d = a.TypeAt(1) == KeraLua.LuaType.Number
+            ? DataRepository.Instance.getDropItemStatus(l.IsInteger(1) ? (uint)l.ToInteger(1) : (uint)l.ToNumber(1))
+            : DropOf(a.Value(1));
+        if (d is null)
         {
-            ProtoCmd.t_MapObjectData r => r,
-            long id => DataRepository.Instance.getDropItemStatus((uint)id),
-            double id => DataRepository.Instance.getDropItemStatus((uint)id),
-            _ => null,
-        };
-        if (d is null) return null;
-        return [(long)d.dwMapObjectTempID, (long)d.x, (long)d.y, (long)d.dwObjectID, (long)d.wdNumber, (long)d.dwOwner];
+            l.PushNil();
+            return 1;
+        }
+        l.CreateTable(6, 0);
+        ReadOnlySpan<long> values = [d.dwMapObjectTempID, d.x, d.y, d.dwObjectID, d.wdNumber, d.dwOwner];
+        for (var i = 0; i < values.Length; i++)
+        {
+            l.PushInteger(values[i]);
+            l.RawSetInteger(-2, i + 1);
+        }
+        return 1;
     }
 
     /// <summary>The bag's places as the world tells them (the main record's size); 0 before that record arrives.</summary>

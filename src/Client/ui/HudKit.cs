@@ -19,9 +19,10 @@ public static class HudKit
     public const string EmojiAtlas = "emoji";
 
     /// <summary>
-    /// The sprite <paramref name="name"/> of an atlas. A pair found before gives the same sprite again while the
-    /// loader still has the bundle it came from loaded, without making the bundle's name or the loader's key again;
-    /// a bundle let go (or another loader) sends the look-up through the loader as the first one went.
+    /// The sprite <paramref name="name"/> of an atlas. A pair found before gives the same sprite again (or none, for a
+    /// name the atlas has not) while the loader still has the bundle it came from loaded, without making the bundle's
+    /// name or the loader's key again; a bundle let go (or another loader) sends the look-up through the loader as the
+    /// first one went.
     /// </summary>
     public static Sprite? Sprite(string atlas, string name)
     {
@@ -29,10 +30,11 @@ public static class HudKit
         if (loader is not null && s_sprites.TryGetValue((atlas, name), out var kept) && ReferenceEquals(kept.Loader, loader)
             && LoadedBundle(loader, kept.Bundle) is { } open && ReferenceEquals(open, kept.From))
             return kept.Sprite;
-        var bundle = ("atlas/" + atlas + BundleNames.Suffix).ToLowerInvariant();
+        var bundle = AtlasBundle(atlas);
         var sprite = AssetLoader2.Instance.LoadUISprite(bundle, name) as Sprite;
-        // only a sprite of a bundle the loader holds loaded is kept: one it cannot say it holds is looked up again
-        if (sprite is not null && loader is not null && LoadedBundle(loader, bundle) is { } from)
+        // only what a bundle the loader holds loaded gave is kept, a sprite or none (a bundle's sprites stand while it
+        // is loaded): a name whose bundle the loader cannot say it holds is looked up again
+        if (loader is not null && LoadedBundle(loader, bundle) is { } from)
             s_sprites[(atlas, name)] = new KeptSprite(sprite, loader, bundle, from);
         else s_sprites.Remove((atlas, name));
         return sprite;
@@ -44,13 +46,31 @@ public static class HudKit
         : loader.preloadAssetBundles.TryGetValue(bundle, out var pinned) && pinned.Alive ? pinned.m_AssetBundle
         : null;
 
-    private readonly record struct KeptSprite(Sprite Sprite, SubAssetLoader Loader, string Bundle, Realm.Engine.Bundles.AssetBundle From);
+    // an atlas's bundle name by the atlas: a sprite not kept (its bundle not loaded) is looked up again at each
+    // call, and made its bundle's name each time
+    private static string AtlasBundle(string atlas)
+    {
+        if (s_atlasBundles.TryGetValue(atlas, out var bundle)) return bundle;
+        // the scripts name a few atlases; any more than this are not kept
+        if (s_atlasBundles.Count >= 64) s_atlasBundles.Clear();
+        bundle = ("atlas/" + atlas + BundleNames.Suffix).ToLowerInvariant();
+        s_atlasBundles[atlas] = bundle;
+        return bundle;
+    }
+
+    private static readonly Dictionary<string, string> s_atlasBundles = new(StringComparer.Ordinal);
+
+    private readonly record struct KeptSprite(Sprite? Sprite, SubAssetLoader Loader, string Bundle, Realm.Engine.Bundles.AssetBundle From);
 
     private static readonly Dictionary<(string Atlas, string Name), KeptSprite> s_sprites = new();
 
-    /// <summary>Forgets the sprites found: a new boot's loader loads its own.</summary>
+    /// <summary>Forgets the sprites found and the atlases' bundle names: a new boot's loader loads its own.</summary>
     [StaticReset("tq.ui.HudKit.ResetStatics")]
-    internal static void ResetStatics() => s_sprites.Clear();
+    internal static void ResetStatics()
+    {
+        s_sprites.Clear();
+        s_atlasBundles.Clear();
+    }
 
     private static RectTransform Element(SceneObject parent, string name, float x, float y, float w, float h)
     {
@@ -239,15 +259,33 @@ public static class HudKit
     public static SceneObject GroundPoint(SceneObject element, string name, int cellX, int cellY)
     {
         var rt = element.GetComponent<RectTransform>() ?? throw new ArgumentException(element.Name + " is not an interface element");
-        var at = tq.util.PathUtil.LogicCenter2Real(new tq.game.model.IntPoint(cellX, cellY));
-        at.Y = tq.util.PathUtil.GetHeight(at.X, at.Z);
         var point = new SceneObject(element.Engine, name);
-        point.Transform.Position = at;
+        point.Transform.Position = OnGround(cellX, cellY);
         var follow = point.AddComponent<SceneDropItemTween>();
         follow.TargetModel = point.Transform;
         follow.NameUI = rt;
         follow.Step();
         return point;
+    }
+
+    /// <summary>
+    /// Moves a point <see cref="GroundPoint"/> made to another cell, switches it on and places its element over the
+    /// cell at once: what lies on the ground comes and goes, and a point kept for the next one is moved rather than made.
+    /// </summary>
+    public static void PlaceGroundPoint(SceneObject point, int cellX, int cellY)
+    {
+        var follow = point.GetComponent<SceneDropItemTween>() ?? throw new ArgumentException(point.Name + " is not a point on the ground");
+        point.Transform.Position = OnGround(cellX, cellY);
+        SetActive(point, true);
+        follow.Step();
+    }
+
+    // the centre of a walk-grid cell, on the ground's height there
+    private static Vector3 OnGround(int cellX, int cellY)
+    {
+        var at = tq.util.PathUtil.LogicCenter2Real(new tq.game.model.IntPoint(cellX, cellY));
+        at.Y = tq.util.PathUtil.GetHeight(at.X, at.Z);
+        return at;
     }
 
     /// <summary>A child by path ("Icon", "Row/Count"), or null.</summary>

@@ -104,6 +104,7 @@ public static class UiExtExports
         .StaticVoid("TurnModel", a => HudKit.TurnModel(a.Object<ModelImage>(1) ?? throw new LuaArgumentException("TurnModel: model image expected"), a.Float(2)))
         .Static("Child", a => HudKit.Child(Obj(a, 1), a.Text(2)))
         .Static("GroundPoint", a => HudKit.GroundPoint(Obj(a, 1), a.Text(2), a.Int(3), a.Int(4)))
+        .StaticVoid("PlaceGroundPoint", a => HudKit.PlaceGroundPoint(Obj(a, 1), a.Int(2), a.Int(3)))
         .StaticVoid("SetActive", a => HudKit.SetActive(Obj(a, 1), a.Bool(2))).Doc("shows or hides an element")
         .Static("EmojiInput", a => HudKit.EmojiInput(Obj(a, 1), a.Text(2), a.String(3) ?? "", a.Float(4), a.Float(5), a.Float(6), a.Float(7)))
         .Static("EmojiCode", a => HudKit.EmojiCode(a.Int(1), a.Count >= 2 ? a.Float(2) : 1.2f));
@@ -142,7 +143,8 @@ public static class UiExtExports
         .Static("Target", (LuaCsFunction)HudData.PushTarget).Doc("the selected target: (name, hit points, maximum hit points); nil without one")
         .Static("BagItems", _ => HudData.BagItems())
         .Static("BagSize", a => Push(a, HudData.BagSize()))
-        .Static("Drop", a => HudData.Drop(a.Value(1)))
+        .Static("Drop", (LuaCsFunction)HudData.PushDrop)
+            .Doc("an object on the ground by its record or temporary id: (temporary id, cell x, cell y, item id, number, owner); nil for neither")
         .Static("Quality", a => Push(a, (long)HudData.Quality()))
         .Static("CareerId", a => Push(a, HudData.CareerId()))
         .Static("UseBagItem", a => HudData.UseBagItem(a.Long(1))).Doc("uses the bag's item in that slot; false when it cannot be used");

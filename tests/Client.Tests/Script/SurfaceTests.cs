@@ -330,6 +330,39 @@ public sealed class SurfaceTests
         Assert.True(made == 0, made + " B allocated where nothing should be");
     }
 
+    /// <summary>
+    /// A script's event that nothing listens to reads none of its values (their array and boxes were made for no
+    /// one); one heard, by a client listener or by a script's listener added during the dispatch under way, gets them.
+    /// </summary>
+    [Fact]
+    public void A_scripts_event_nobody_hears_makes_nothing_and_one_heard_gets_its_values()
+    {
+        using var h = new LuaHost();
+        var m = h.Start();
+        m.DoString("""
+            function Tell(n) EventDispatcher.DispatchEvent('script.test.told', { n, 'name', 2.5 }) return n end
+            EventDispatcher.AddEventListener('script.test.outer', EventDispatcher.EventBack(function()
+              EventDispatcher.AddEventListener('script.test.inner', EventDispatcher.EventBack(function(args) inner = args[1] end))
+              EventDispatcher.DispatchEvent('script.test.inner', { 7 })
+            end))
+            """);
+        var tell = (LuaFunctionRef)m.Binder!.Find("Tell")!;
+        Assert.Equal(1L, tell.Call<long, long>(1));
+        m.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        var before = AllocationWindow.Begin();
+        for (var n = 9001L; n < 9011; n++) tell.Call<long, long>(n);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        m.DoString("collectgarbage('restart')");
+        Assert.True(made == 0, made + " B allocated for an event nobody hears");
+
+        object?[]? got = null;
+        EventDispatcher.AddEventListener("script.test.told", args => got = args);
+        tell.Call<long, long>(5);
+        Assert.Equal([5L, "name", 2.5], got);
+        EventDispatcher.DispatchEvent("script.test.outer", null);
+        Assert.Equal(7L, h.Eval<long>("return inner"));
+    }
+
     [Fact]
     public void Byte_strings_cross_as_bytes()
     {

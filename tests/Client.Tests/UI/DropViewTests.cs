@@ -44,7 +44,8 @@ public sealed class DropViewTests : ScriptedHud
 
     private bool Shown(uint id) => Value($"DropView.shown[{id}] ~= nil") is true;
 
-    private SceneObject? Point(uint id) => f.Engine.Find("drop_" + id);
+    // the point on the ground the drop's interface follows
+    private SceneObject? Point(uint id) => Value($"DropView.shown[{id}] and DropView.shown[{id}].point") as SceneObject;
 
     private static t_MapObjectData Record(uint id, uint item, uint x, uint y, uint owner = 0, uint number = 1) =>
         new() { dwMapObjectTempID = id, dwObjectID = item, x = x, y = y, dwOwner = owner, wdNumber = number };
@@ -77,6 +78,14 @@ public sealed class DropViewTests : ScriptedHud
     {
         { "picked up by the main player", t => Assert.True(t.screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = Drop, dwToUsrTempId = Self })) },
         { "taken by another player", t => Assert.True(t.screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = Drop, dwToUsrTempId = 999 })) },
+        // the removal names the drop by its id when the client holds no record of it
+        {
+            "taken by another player, its record gone before", t =>
+            {
+                Assert.True(DataRepository.Instance.removeDropItemStatus(Drop));
+                Assert.True(t.screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = Drop, dwToUsrTempId = 999 }));
+            }
+        },
         { "off the screen", t => Assert.True(t.screen.process(new stBatchRemoveMapObjectMapScreenUserCmd { id = { 55, Drop } })) },
         { "the map changes", _ => EventDispatcher.DispatchEvent("map.enter.begin", null) },
     };
@@ -89,15 +98,16 @@ public sealed class DropViewTests : ScriptedHud
         Lay(Record(Drop, 10002, 10, 12));
         Lay(Record(8, 10001, 30, 30));
         var root = (SceneObject)Value($"DropView.shown[{Drop}].root")!;
+        var point = Point(Drop)!;
         M.DoString($"__label = DropView.shown[{Drop}].label");
         using var heard = new Heard("hud.drop.hidden", "lua_player.change.ai");
         leave(this);
         Assert.False(Shown(Drop), how);
-        // objects go at the end of the frame; the drop's interface is put away for the next drop, out of sight,
-        // and a press on its name picks nothing up
+        // the drop's interface and its point on the ground are put away for the next drop, out of sight, and a press
+        // on its name picks nothing up
         f.Frame();
         Assert.False(root.ActiveInHierarchy, how);
-        Assert.Null(Point(Drop));
+        Assert.False(point.ActiveInHierarchy, how);
         M.DoString("tq.ui.UIKit.Click(__label)");
         Assert.Empty(heard.Of("lua_player.change.ai"));
         Assert.Contains([(object)(long)Drop], heard.Of("hud.drop.hidden"));
@@ -115,8 +125,10 @@ public sealed class DropViewTests : ScriptedHud
         var first = Point(Drop)!;
         Assert.True(screen.process(new stClearObjectOwnerMapScreenUserCmd { dwMapObjectTempID = Drop }));
         f.Frame();
-        Assert.True(first.IsDestroyed);
-        Assert.False(Point(Drop)!.IsDestroyed);
+        // shown again on its own point, still standing on its cell
+        Assert.Same(first, Point(Drop));
+        Assert.True(first.ActiveInHierarchy);
+        Assert.Equal(PathUtil.LogicCenter2Real(new IntPoint(10, 12)), first.Transform.Position);
         M.DoString("__n = 0 for _ in pairs(DropView.shown) do __n = __n + 1 end");
         Assert.Equal(1L, M.GetObject("__n"));
     }
@@ -151,7 +163,6 @@ public sealed class DropViewTests : ScriptedHud
         {
             var root = Root(id);
             Assert.True(root.ActiveInHierarchy);
-            Assert.Equal("Drop_" + id, root.Name);
             Assert.Equal(name, LabelText(id).Value);
             Assert.Equal(tq.ui.UIKit.ParseColor(color), LabelText(id).Color);
             Assert.Equal(PathUtil.LogicCenter2Real(cell), Point(id)!.Transform.Position);
@@ -172,6 +183,7 @@ public sealed class DropViewTests : ScriptedHud
         // forty drops gone at once: the view keeps a few of their interfaces and destroys the rest
         var many = Enumerable.Range(100, 40).Select(i => (uint)i).ToArray();
         foreach (var id in many) Lay(Record(id, 10001, id % 50, 7));
+        var points = many.Select(id => Point(id)!).ToList();
         var removal = new stBatchRemoveMapObjectMapScreenUserCmd();
         foreach (var id in many) removal.id.Add(id);
         Assert.True(screen.process(removal));
@@ -181,6 +193,9 @@ public sealed class DropViewTests : ScriptedHud
             .Where(o => o.Name.StartsWith("Drop", StringComparison.Ordinal) && !o.IsDestroyed).ToList();
         Assert.Equal(2, drops.Count(o => o.ActiveSelf));
         Assert.InRange(drops.Count(o => !o.ActiveSelf), 1, 16);
+        // the points on the ground go with the interfaces they served; those kept are out of sight
+        Assert.Equal(drops.Count(o => !o.ActiveSelf), points.Count(p => !p.IsDestroyed));
+        Assert.All(points.Where(p => !p.IsDestroyed), p => Assert.False(p.ActiveSelf));
 
         // a canvas made again holds none of the old one's: the next drop is made on it
         M.DoString("tq.ui.UIKit.Destroy(DropView.canvas)");
@@ -213,6 +228,63 @@ public sealed class DropViewTests : ScriptedHud
             if (id == 10) Assert.True(again * 4 < made, $"{again} B on a put-away interface, {made} B for a new one");
         }
     }
+
+    public static TheoryData<string, Func<DropViewTests, uint, object>> Steps => new()
+    {
+        { "a drop coming", (_, id) => new stAddMapObjectMapScreenUserCmd { data = Record(id, 10001, 30, id % 40, number: id % 3) } },
+        { "a drop shown again as its owner is cleared", (_, id) => new stClearObjectOwnerMapScreenUserCmd { dwMapObjectTempID = id } },
+        { "a drop taken by another player", (_, id) => new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = id, dwToUsrTempId = 999 } },
+    };
+
+    /// <summary>
+    /// In steady play (interfaces put away before, the item seen before, one or several of it by turns, so that the
+    /// interface taken shows another name than it showed last; an icon found again is the sprite tests') a drop's
+    /// coming, its owner cleared and its going make nothing on the client's way through the game state, the bus and
+    /// the drop view, and the drop shows as a new one does, on its cell.
+    /// </summary>
+    [Fact]
+    public void A_drops_coming_showing_again_and_going_make_nothing()
+    {
+        DataRepository.Instance.mainPlayerData.userData = new t_MainUserData { dwUserTempID = Self };
+        // the first of each call on the way and the first interfaces taken again, not measured
+        for (var id = 1u; id <= 4; id++)
+        {
+            Lay(Record(id, 10001, 30, 30, number: id % 3));
+            Assert.True(screen.process(new stClearObjectOwnerMapScreenUserCmd { dwMapObjectTempID = id }));
+            Assert.True(screen.process(new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = id, dwToUsrTempId = 999 }));
+            f.Frame();
+        }
+        for (var id = 5u; id <= 10; id++)
+        {
+            foreach (var row in Steps)
+            {
+                var (what, step) = ((string)row[0], (Func<DropViewTests, uint, object>)row[1]);
+                var cmd = step(this, id);
+                M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+                var before = AllocationWindow.Begin();
+                Assert.True(Process(cmd));
+                var made = GC.GetAllocatedBytesForCurrentThread() - before;
+                M.DoString("collectgarbage('restart')");
+                Assert.True(made == 0, $"{what}, drop {id}: {made} B");
+                if (cmd is stRemoveMapObjectMapScreenUserCmd) Assert.False(Shown(id), what);
+                else
+                {
+                    Assert.Equal("小还丹" + (id % 3 > 1 ? "×2" : ""), LabelText(id).Value);
+                    Assert.True(Root(id).ActiveInHierarchy, what);
+                    Assert.Equal(PathUtil.LogicCenter2Real(new IntPoint(30, (int)(id % 40))), Point(id)!.Transform.Position);
+                }
+            }
+            f.Frame();
+        }
+    }
+
+    private bool Process(object cmd) => cmd switch
+    {
+        stAddMapObjectMapScreenUserCmd c => screen.process(c),
+        stClearObjectOwnerMapScreenUserCmd c => screen.process(c),
+        stRemoveMapObjectMapScreenUserCmd c => screen.process(c),
+        _ => throw new ArgumentException(cmd.GetType().Name),
+    };
 
     [Fact]
     public void The_icon_stands_over_its_cell_on_screen_and_its_name_picks_it_up()

@@ -65,7 +65,8 @@ public sealed class HudKitSpriteTests : IDisposable
 
         var before = AllocationWindow.Begin();
         foreach (var (atlas, name, _) in Pairs) HudKit.Sprite(atlas, name);
-        AllocationWindow.AssertNone(before, "sprites found again");
+        HudKit.Sprite("hud", "item_1");
+        AllocationWindow.AssertNone(before, "sprites found again, and one the atlas has not");
     }
 
     [Fact]
@@ -95,5 +96,12 @@ public sealed class HudKitSpriteTests : IDisposable
         Assert.Same(again, HudKit.Sprite("icons", "item_1"));
         // the other atlas's stays its own
         Assert.Same(other, HudKit.Sprite("hud", "frame"));
+
+        // a name the atlas had not is asked of the bundle opened again: none there either, and its sprite found anew
+        // once the bundle serving it has one
+        Assert.Null(HudKit.Sprite("icons", "item_9"));
+        ui.m_LoadedAssetBundles[bundle].m_AssetBundle!.Unload(true);
+        Assert.Null(HudKit.Sprite("icons", "item_9"));
+        Assert.NotSame(reopened, ui.m_LoadedAssetBundles[bundle].m_AssetBundle);
     }
 }
