@@ -38,6 +38,12 @@ public static class BenchProgram
             return;
         }
 
+        if (args is ["alloc-sites", ..])
+        {
+            Environment.ExitCode = Probe.AllocSites.Run(args[1..]);
+            return;
+        }
+
         if (args is ["play-load", ..])
         {
             Environment.ExitCode = Game.PlayLoad.Run(args[1..]);

@@ -238,6 +238,7 @@ public static class PlayLoad
             _logic = _render = 0;
             var alloc = _frameAlloc;
             _frameAlloc = 0;
+            if (_running) Probe.ProbeFrames.Log.Frame(result.Frames.Count, alloc);
             if (!_running)
             {
                 if (!Boot.AutoLogin.Reached) return;
