@@ -1,6 +1,6 @@
 -- 地上的掉落物：物品图标落在它所在的格子上，上面是物品名（按品质着色）。
 -- 掉落物出现时客户端发出 "scene.createDropItem"（地图物品记录）；被自己拾取（"scene.pickDropItem"，编号）、
--- 被别人拿走或离开视野（"scene.removeDropItem"，地图物品记录）、换地图（"map.enter.begin"）时拿掉。
+-- 被别人拿走或离开视野（"scene.removeDropItem"，编号）、换地图（"map.enter.begin"）时拿掉。
 -- 点图标落在格子上，由客户端的点地拾取接手；点名字直接去拾取。
 DropView = DropView or {}
 
@@ -20,15 +20,8 @@ function DropView.Init()
   DropView.spare = {}
   Bus.On("scene.createDropItem", function(args) DropView.Show(args[1]) end)
   Bus.On("scene.pickDropItem", function(args) DropView.Hide(args[1]) end)
-  Bus.On("scene.removeDropItem", function(args) DropView.Hide(DropView.IdOf(args[1])) end)
+  Bus.On("scene.removeDropItem", function(args) DropView.Hide(args[1]) end)
   Bus.On("map.enter.begin", function() DropView.HideAll() end)
-end
-
--- 被拿走的掉落物：它的地图物品记录（客户端没存它时是它的临时编号）
-function DropView.IdOf(drop)
-  if type(drop) == "number" then return drop end
-  local d = tq.ui.HudData.Drop(drop)
-  return d and d[1]
 end
 
 function DropView.Canvas()

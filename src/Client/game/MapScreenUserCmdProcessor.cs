@@ -10,11 +10,7 @@ namespace tq.game
     /// </summary>
     public sealed partial class MapScreenUserCmdProcessor : BaseCmdProcessor
     {
-        /// <summary>
-        /// Raised when an object on the ground goes without the main player picking it up, with its record (the one
-        /// "scene.createDropItem" carried), or its temporary id when none was stored: the record is there already, where
-        /// an id goes to the listeners boxed.
-        /// </summary>
+        /// <summary>Raised when an object on the ground goes without the main player picking it up.</summary>
         public const string REMOVE_DROP_ITEM = "scene.removeDropItem";
 
         private static DataRepository Repo => DataRepository.Instance;
@@ -227,7 +223,6 @@ namespace tq.game
         {
             var id = cmd.dwMapObjectTempID;
             if (Repo.isSelf(cmd.dwToUsrTempId)) EventDispatcher.DispatchEventOne(SceneEventType.TP_PICK_DROPITEM, id);
-            else if (Repo.getDropItemStatus(id) is { } data) EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, (object)data);
             else EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, id);
             if (!Repo.removeDropItemStatus(id)) LoggerHelper.Debug($"dropitem not exists:{id}");
         }
@@ -235,8 +230,7 @@ namespace tq.game
         private void onBatchRemoveObject(stBatchRemoveMapObjectMapScreenUserCmd cmd)
         {
             foreach (var id in cmd.id)
-                if (Repo.getDropItemStatus(id) is { } data && Repo.removeDropItemStatus(id))
-                    EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, (object)data);
+                if (Repo.removeDropItemStatus(id)) EventDispatcher.DispatchEventOne(REMOVE_DROP_ITEM, id);
         }
 
         private void onClearObjectOwner(stClearObjectOwnerMapScreenUserCmd cmd)
