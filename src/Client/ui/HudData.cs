@@ -91,15 +91,6 @@ public static class HudData
         return [.. list];
     }
 
-    /// <summary>An object lying on the ground, by its record or its temporary id; null for neither.</summary>
-    public static ProtoCmd.t_MapObjectData? DropOf(object? drop) => drop switch
-    {
-        ProtoCmd.t_MapObjectData r => r,
-        long id => DataRepository.Instance.getDropItemStatus((uint)id),
-        double id => DataRepository.Instance.getDropItemStatus((uint)id),
-        _ => null,
-    };
-
     /// <summary>
     /// Pushes an object lying on the ground, by its record or its temporary id, as a table (temporary id, cell x,
     /// cell y, item id, number, owner), or nil for neither: the drop view asks at each drop it shows, so an id is read
@@ -110,7 +101,7 @@ public static class HudData
         var l = a.L;
         var d = a.TypeAt(1) == KeraLua.LuaType.Number
             ? DataRepository.Instance.getDropItemStatus(l.IsInteger(1) ? (uint)l.ToInteger(1) : (uint)l.ToNumber(1))
-            : DropOf(a.Value(1));
+            : a.Value(1) as ProtoCmd.t_MapObjectData;
         if (d is null)
         {
             l.PushNil();
