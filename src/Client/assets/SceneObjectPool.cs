@@ -169,7 +169,7 @@ public sealed partial class SceneObjectPool
     // the answers' arrays, lent for the call: a callback reads the asset and the id while it runs (a script is handed
     // a table of its own), and one that spawns again is answered in another array; per thread, as tests run engines
     // side by side
-    [ThreadStatic] private static Stack<object?[]>? t_answers;
+    [ThreadStatic, ProcessWide("the thread's lent answer arrays, emptied after each call: nothing in them belongs to a session")] private static Stack<object?[]>? t_answers;
 
     private static void Answer(OnSpawned cb, SceneObject? go, string asset, double id)
     {
