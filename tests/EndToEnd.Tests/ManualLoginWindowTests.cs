@@ -80,7 +80,7 @@ public sealed class ManualLoginWindowTests : IDisposable
     /// <summary>"请输入账号" on its dark strip at the top, the gold title below it whole.</summary>
     private static void AssertTipAboveTheTitle(Image shot)
     {
-        Assert.True(shot.Lit(560, 25, 720, 60, c => c is { R: > 200, G: > 180, B: < 140 }) > 100, "no tip at the top");
+        Assert.True(shot.Lit(560, 6, 720, 40, c => c is { R: > 200, G: > 180, B: < 140 }) > 100, "no tip at the top");
         Assert.True(shot.Lit(440, 110, 840, 210, c => c is { R: > 200, G: > 150, B: < 120 }) > 1000, "the title is covered");
     }
 

@@ -77,15 +77,15 @@ function SelectRoleView.Show(roles, root)
   SelectRoleView.rows = {}
   SelectRoleView.current = nil
   if #roles == 0 or SelectRoleView.creating then
-    tq.ui.UIKit.Label(panel, "Title", "创建角色", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
+    tq.ui.UIKit.Label(panel, "Title", "创建角色", 0, 288, 600, 52, 44, "#F2C14E", "MiddleCenter")
     SelectRoleView.ShowCreate(panel)
     if #roles > 0 then
-      tq.ui.UIKit.Button(panel, "Back", "返回", -500, 300, 140, 56, "#3A6EA5", function() SelectRoleView.ShowList() end)
+      tq.ui.UIKit.Button(panel, "Back", "返回", -500, 288, 140, 52, "#3A6EA5", function() SelectRoleView.ShowList() end)
     end
     return panel
   end
   SelectRoleView.CloseScene()
-  tq.ui.UIKit.Label(panel, "Title", "选择角色", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
+  tq.ui.UIKit.Label(panel, "Title", "选择角色", 0, 288, 600, 52, 44, "#F2C14E", "MiddleCenter")
   tq.ui.UIKit.Label(panel, "Header", "职业 · 等级 · 名字", 0, 215, 760, 44, 24, "#B8C4D6", "MiddleCenter")
   local list = tq.ui.UIKit.ScrollList(panel, "List", 0, 20, 820, 340)
   for i, role in ipairs(roles) do

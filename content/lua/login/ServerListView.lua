@@ -7,7 +7,7 @@ local TAB_TJ, TAB_RECENT, TAB_ALL = 1, 2, 3
 
 function ServerListView.Show(data, root)
   local panel = tq.ui.UIKit.Fill(root, "NServiceUI", "#101826FF")
-  tq.ui.UIKit.Label(panel, "Title", "选择服务器", 0, 300, 600, 70, 44, "#F2C14E", "MiddleCenter")
+  tq.ui.UIKit.Label(panel, "Title", "选择服务器", 0, 288, 600, 52, 44, "#F2C14E", "MiddleCenter")
   local tabs = tq.ui.UIKit.Panel(panel, "Tabs", -440, 20, 260, 460, "#1E2A3CE6")
   tq.ui.UIKit.Button(tabs, "TabTj", "推荐服务器", 0, 160, 220, 64, "#3A6EA5", function() ServerListView.SetTab(TAB_TJ) end)
   tq.ui.UIKit.Button(tabs, "TabRecent", "最近登录", 0, 80, 220, 64, "#3A6EA5", function() ServerListView.SetTab(TAB_RECENT) end)

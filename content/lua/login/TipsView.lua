@@ -1,5 +1,6 @@
--- 飘字提示：messagebox.showtips 的文字显示几秒后收起，新提示替换旧提示。登录界面上它在屏幕最上方
--- （标题之上）；进入地图后在顶栏（人物框、目标框和右上角按钮）之下居中，不挡 HUD。
+-- 飘字提示：messagebox.showtips 的文字显示几秒后收起，新提示替换旧提示。登录、选服、选角和创角界面上
+-- 它是贴着屏幕上沿的一条，压不到下面各界面的标题（标题都从上沿往下留出这一条的高度）；进入地图后在顶栏
+-- （人物框、目标框和右上角按钮）之下居中，不挡 HUD。
 TipsView = TipsView or {}
 
 TipsView.SECONDS = 3
@@ -19,10 +20,10 @@ function TipsView.Show(text)
   end
   TipsView.Hide()
   local inGame = MainHud ~= nil and MainHud.canvas ~= nil and not MainHud.canvas:IsDestroyed()
-  local w, h = inGame and 520 or 760, inGame and 48 or 56
+  local w, h = inGame and 520 or 760, inGame and 48 or 40
   TipsView.label = tq.ui.UIKit.Panel(TipsView.canvas, "Tip", 0, 0, w, h, "#000000B0")
-  tq.ui.UIKit.Anchor(TipsView.label, 0.5, 1, 0, inGame and -80 or -14)
-  tq.ui.UIKit.Label(TipsView.label, "Text", tostring(text or ""), 0, 0, w - 20, h, inGame and 24 or 26, "#FFE066", "MiddleCenter")
+  tq.ui.UIKit.Anchor(TipsView.label, 0.5, 1, 0, inGame and -80 or -2)
+  tq.ui.UIKit.Label(TipsView.label, "Text", tostring(text or ""), 0, 0, w - 20, h, 24, "#FFE066", "MiddleCenter")
   TipsView.timer = tq.util.TimerManager.AddTimer(TipsView.SECONDS * 1000, 0, function()
     TipsView.timer = nil
     TipsView.Hide()
