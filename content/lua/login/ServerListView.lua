@@ -4,14 +4,18 @@ local serviceData = require("model.serviceData")
 ServerListView = ServerListView or {}
 
 local TAB_TJ, TAB_RECENT, TAB_ALL = 1, 2, 3
+-- 选中的页签和区服行标金色，其余照常（维护中的区服行是灰的）
+local PICKED, TAB, ROW, DOWN = "#D69E2E", "#3A6EA5", "#2C5282", "#4A4A4A"
 
 function ServerListView.Show(data, root)
   local panel = tq.ui.UIKit.Fill(root, "NServiceUI", "#101826FF")
   tq.ui.UIKit.Label(panel, "Title", "选择服务器", 0, 288, 600, 52, 44, "#F2C14E", "MiddleCenter")
   local tabs = tq.ui.UIKit.Panel(panel, "Tabs", -440, 20, 260, 460, "#1E2A3CE6")
-  tq.ui.UIKit.Button(tabs, "TabTj", "推荐服务器", 0, 160, 220, 64, "#3A6EA5", function() ServerListView.SetTab(TAB_TJ) end)
-  tq.ui.UIKit.Button(tabs, "TabRecent", "最近登录", 0, 80, 220, 64, "#3A6EA5", function() ServerListView.SetTab(TAB_RECENT) end)
-  tq.ui.UIKit.Button(tabs, "TabAll", "全部服务器", 0, 0, 220, 64, "#3A6EA5", function() ServerListView.SetTab(TAB_ALL) end)
+  ServerListView.tabs = {
+    [TAB_TJ] = tq.ui.UIKit.Button(tabs, "TabTj", "推荐服务器", 0, 160, 220, 64, TAB, function() ServerListView.SetTab(TAB_TJ) end),
+    [TAB_RECENT] = tq.ui.UIKit.Button(tabs, "TabRecent", "最近登录", 0, 80, 220, 64, TAB, function() ServerListView.SetTab(TAB_RECENT) end),
+    [TAB_ALL] = tq.ui.UIKit.Button(tabs, "TabAll", "全部服务器", 0, 0, 220, 64, TAB, function() ServerListView.SetTab(TAB_ALL) end),
+  }
   tq.ui.UIKit.Button(tabs, "Notice", "公告", 0, -160, 220, 56, "#7D5BA6", function()
     EventDispatcher.DispatchEvent("ui.show.notice", {})
     DialogMgr.Show("NoticeUI", nil)
@@ -56,6 +60,9 @@ end
 function ServerListView.SetTab(tab)
   if ServerListView.panel == nil then return end
   ServerListView.tab = tab
+  for t, button in pairs(ServerListView.tabs or {}) do
+    tq.ui.UIKit.SetColor(button, t == tab and PICKED or TAB)
+  end
   local names = { "推荐服务器", "最近登录", "全部服务器" }
   local zones = ServerListView.Zones(tab)
   local title = names[tab]
@@ -68,8 +75,8 @@ function ServerListView.SetTab(tab)
   for _, zone in ipairs(zones) do
     local text = zone.zname .. "  " .. serviceData.StateText(zone.state)
     local row = tq.ui.UIKit.Button(ServerListView.list, "Zone" .. tostring(zone.zid), text, 0, 0, 800, 60,
-      zone.state == 3 and "#4A4A4A" or "#2C5282", function() ServerListView.Pick(zone) end)
-    ServerListView.rows[#ServerListView.rows + 1] = row
+      ServerListView.RowColor(zone), function() ServerListView.Pick(zone) end)
+    ServerListView.rows[#ServerListView.rows + 1] = { button = row, zone = zone }
   end
   if #zones == 0 then
     tq.ui.UIKit.Label(ServerListView.list, "Empty", "暂无服务器", 0, 0, 800, 60, 24, "#9A9A9A", "MiddleCenter")
@@ -89,6 +96,16 @@ function ServerListView.Pick(zone)
   end
   ServerListView.current = zone
   ServerListView.ShowSelected()
+  for _, row in ipairs(ServerListView.rows or {}) do
+    tq.ui.UIKit.SetColor(row.button, ServerListView.RowColor(row.zone))
+  end
+end
+
+-- 同一区服在几个页签里是不同的表，按区服号认
+function ServerListView.RowColor(zone)
+  local z = ServerListView.current
+  if z ~= nil and z.zid == zone.zid then return PICKED end
+  return zone.state == 3 and DOWN or ROW
 end
 
 function ServerListView.ShowSelected()
@@ -112,6 +129,8 @@ end
 
 function ServerListView.Close()
   ServerListView.panel = nil
+  ServerListView.tabs = nil
+  ServerListView.rows = nil
   ServerListView.list = nil
   ServerListView.header = nil
   ServerListView.selected = nil

@@ -7,7 +7,7 @@ namespace Client.Tests.Login;
 
 /// <summary>
 /// The screens before the map as a player sees them at the window's default size: a tip over a screen leaves its
-/// texts readable.
+/// texts readable, and the server list shows which tab and which zone are the chosen ones.
 /// </summary>
 [Collection(global::Client.Tests.ClientStaticsCollection.Name)]
 public sealed class LoginScreenLayoutTests : ScriptedHud
@@ -47,6 +47,41 @@ public sealed class LoginScreenLayoutTests : ScriptedHud
             .Select(t => t.name)
             .ToList();
         Assert.True(covered.Count == 0, screen + ": the tip covers " + string.Join(", ", covered));
+    }
+
+    [Fact]
+    public void The_server_list_marks_the_tab_shown_and_the_zone_picked()
+    {
+        M.DoString(Zones + " ServerListView.Show(nil, DialogMgr.Root())");
+        var gold = Color("#D69E2E");
+        Assert.Equal([gold, Color("#3A6EA5"), Color("#3A6EA5")], Tabs());
+        // nothing picked yet: the rows in their own colours, the zone in maintenance grey
+        Assert.Equal([Color("#2C5282"), Color("#4A4A4A")], Rows());
+
+        M.DoString("ServerListView.Pick(3)");
+        Assert.Equal([Color("#2C5282"), gold], Rows());
+        M.DoString("tq.ui.UIKit.Click(ServerListView.rows[1].button)");
+        Assert.Equal([gold, Color("#4A4A4A")], Rows());
+
+        // another tab is marked in place of the first; back on the first, the zone picked is still marked
+        M.DoString("ServerListView.SetTab(2)");
+        Assert.Equal([Color("#3A6EA5"), gold, Color("#3A6EA5")], Tabs());
+        M.DoString("ServerListView.SetTab(1)");
+        Assert.Equal([gold, Color("#3A6EA5"), Color("#3A6EA5")], Tabs());
+        Assert.Equal([gold, Color("#4A4A4A")], Rows());
+    }
+
+    private static Realm.Engine.Scene.Color Color(string hex) => tq.ui.UIKit.ParseColor(hex);
+
+    private List<Realm.Engine.Scene.Color> Tabs() =>
+        new[] { 1, 2, 3 }.Select(i => ((SceneObject)Lua($"ServerListView.tabs[{i}]")!).GetComponent<Image>()!.Color).ToList();
+
+    private List<Realm.Engine.Scene.Color> Rows()
+    {
+        var rows = new List<Realm.Engine.Scene.Color>();
+        for (var i = 1; Lua($"ServerListView.rows[{i}]") is not null; i++)
+            rows.Add(((SceneObject)Lua($"ServerListView.rows[{i}].button")!).GetComponent<Image>()!.Color);
+        return rows;
     }
 
     private static (float x0, float y0, float x1, float y1) ScreenRect(RectTransform rt)
