@@ -288,6 +288,27 @@ public sealed class HudByHandWindowTests : IDisposable
 
     private static readonly (int W, int H)[] Sizes = [(1280, 720), (1024, 768), (1600, 900), (1440, 700)];
 
+    /// <summary>The NPCs a new player goes to first, standing by the start point: the quest giver and the teleporter.</summary>
+    private static readonly (int Id, string Name)[] FirstNpcs = [(10001, "the quest giver"), (10002, "the teleporter")];
+
+    /// <summary>
+    /// An NPC as a player aims at it, in window pixels: the middle of its body from head to feet, 40 pixels wide (its
+    /// box's full width takes in what it holds out, a spear's length), or null while it is not in the scene or stands
+    /// behind the camera.
+    /// </summary>
+    private static WindowRect? NpcOnScreen(Realm.Engine.Engine e, int id, string name)
+    {
+        if (PlayWiring.Layer is not { } layer || e.MainCamera is not { } cam) return null;
+        var npc = layer.getNpcDict().Values.FirstOrDefault(n => n.npcId == id && n.IsAlive());
+        if (npc is null) return null;
+        var box = ActorPick.BodyBox(npc);
+        var head = cam.WorldToScreenPoint(new Vector3(box.Center.X, box.Max.Y, box.Center.Z));
+        var feet = cam.WorldToScreenPoint(new Vector3(box.Center.X, box.Min.Y, box.Center.Z));
+        if (head.Z <= 0 || feet.Z <= 0) return null;
+        var x = (head.X + feet.X) / 2;
+        return new WindowRect(name, x - 20, e.ScreenHeight - MathF.Max(head.Y, feet.Y), x + 20, e.ScreenHeight - MathF.Min(head.Y, feet.Y));
+    }
+
     [Fact]
     public void The_hud_and_its_panels_lay_out_without_overlaps_at_several_window_sizes()
     {
@@ -330,6 +351,13 @@ public sealed class HudByHandWindowTests : IDisposable
                 }, stop);
                 seen.Add($"{width}x{height} {view}: " + string.Join(", ", hud.Concat(panels)));
                 wrong.AddRange(Overlaps(hud, panels, width, height));
+                // the NPCs by the start point: the HUD leaves them in sight and under the pointer
+                if (view == "town")
+                    foreach (var (id, name) in FirstNpcs)
+                    {
+                        if (GameThread.Ask(e => NpcOnScreen(e, id, name), stop) is not { } npc) wrong.Add($"{width}x{height}: {name} is not in sight");
+                        else wrong.AddRange(hud.Where(npc.Overlaps).Select(h => $"{width}x{height}: {h} over {npc}"));
+                    }
                 GameThread.Ask(_ => { EventDispatcher.DispatchEvent("test.layout", [$"{width}x{height}-{view}"]); return true; }, stop);
                 hand.Settle(200, 4, "the capture");
             }

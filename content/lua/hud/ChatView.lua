@@ -1,4 +1,4 @@
--- 聊天框（左侧，摇杆上方）：世界频道的聊天行（表情码和物品链接），输入框里打的表情变成表情码；点物品链接弹出物品提示。
+-- 聊天框（屏幕下沿，摇杆右边）：世界频道的聊天行（表情码和物品链接），输入框里打的表情变成表情码；点物品链接弹出物品提示。
 -- 客户端自己做的行（chat_my_chat、parse_chat）也进这里。回车或"发送"发出输入框里的话；列表停在最后一行时跟着新行走，自己说的话总会滚到眼前。
 ChatView = ChatView or { lines = {} }
 
@@ -10,6 +10,10 @@ local CMD_CHAT, SUB_CHAT = 14, 1
 local CHAT_WORLD, CHAT_SYSTEM = 1, 5
 local MAX_LINES = 30
 local WIDTH = 380
+-- 框贴着下沿、挨着摇杆的右边，矮一些（五行）：主角站在屏幕中间，出生点旁的 NPC 在他左右和上方，框不挡他们
+local HEIGHT, LINES_HEIGHT = 180, 130
+local LEFT, BOTTOM = 290, 10
+local INPUT_Y = -70
 
 function ChatView.Init()
   if ChatView.listening then return end
@@ -41,18 +45,18 @@ end
 
 function ChatView.Build(root)
   ChatView.Init()
-  local panel = K.Panel(root, "Chat", 0, 0, WIDTH + 20, 250, "#00000070")
-  K.Anchor(panel, 0, 0, 10, 270)
+  local panel = K.Panel(root, "Chat", 0, 0, WIDTH + 20, HEIGHT, "#00000070")
+  K.Anchor(panel, 0, 0, LEFT, BOTTOM)
   ChatView.panel = panel
-  ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, 200)
+  ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, LINES_HEIGHT)
   ChatView.rows = {}
-  ChatView.input = H.EmojiInput(panel, "Input", "说点什么…", -60, -108, WIDTH - 110, 32)
+  ChatView.input = H.EmojiInput(panel, "Input", "说点什么…", -60, INPUT_Y, WIDTH - 110, 32)
   -- 回车发出一行后输入框仍留着键盘，好接着打下一行；空着回车才把键盘交还给游戏
   K.OnSubmit(ChatView.input, function() if ChatView.SendInput() then K.Focus(ChatView.input) end end)
-  K.Button(panel, "Emoji", "表情", 122, -108, 40, 32, "#8C6A2EE0", function()
+  K.Button(panel, "Emoji", "表情", 122, INPUT_Y, 40, 32, "#8C6A2EE0", function()
     K.SetText(ChatView.input, K.GetText(ChatView.input) .. H.EmojiCode(1))
   end)
-  K.Button(panel, "Send", "发送", 170, -108, 52, 32, "#2E8C4AE0", function() ChatView.SendInput() end)
+  K.Button(panel, "Send", "发送", 170, INPUT_Y, 52, 32, "#2E8C4AE0", function() ChatView.SendInput() end)
   for _, text in ipairs(ChatView.lines) do ChatView.Show(text) end
   if not ChatView.welcomed then
     -- 进入游戏的欢迎行：一个表情和一个物品链接
