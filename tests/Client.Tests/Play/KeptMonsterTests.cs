@@ -141,6 +141,7 @@ public sealed class KeptMonsterTests
         "mStatusBind", // the status point made for the last monster stays, emptied
         "_gripNextFrame", // the pull's next-frame call, made once
         "_nodeEffectRefresh", "_bodyLoaded", "_shadowLoaded", // callbacks made once for all its lives
+        "skillView", // the combat view: a new actor's comes with its making, a next life's with its first look-up
     };
 
     private static Dictionary<string, object?> Fields(Boss b)
@@ -403,10 +404,11 @@ public sealed class KeptMonsterTests
     }
 
     [Fact]
-    public void A_monster_coming_again_in_a_kept_actor_makes_only_its_view()
+    public void A_monster_coming_again_in_a_kept_actor_makes_nothing()
     {
         using var f = new Fixture();
         f.ParkBodies(Model, 1);
+        var scene = (ISkillScene)new RoleSkillScene(() => f.Layer);
         // the tables, the pools and the bus's entries a coming and going fill once
         for (uint id = 20; id < 24; id++)
         {
@@ -423,10 +425,13 @@ public sealed class KeptMonsterTests
         var made = GC.GetAllocatedBytesForCurrentThread() - before;
         var b = Assert.IsType<Boss>(f.Layer.getBoss(100));
         f.World.Assets.StepUntil(() => b.body is not null);
-        // what is left: the combat view of this life (32 B: a holder of the last life's view must see that life's
-        // end); the object's name ("boss100", 40 B) is made only when read; a new actor made about 2.9 KB
-        Assert.True(made == 32, $"made {made} B");
+        // its object's name ("boss100", 40 B) is made only when read and its combat view (32 B) at its first
+        // look-up; the body's relay stays on the body and the pool's answers are lent; a new actor makes about 2.9 KB
+        Assert.True(made == 0, $"made {made} B");
         Assert.Equal("boss100", b.SceneObject.Name);
+        var view = scene.getBoss(100);
+        Assert.Equal(100u, view?.TempId);
+        Assert.Same(view, scene.getBoss(100));
     }
 
     [Fact]
