@@ -295,14 +295,14 @@ public sealed partial class Engine
 
             SceneObject? FromRoot(Transform start)
             {
-                if (!string.Equals(start.Name, parts[0], StringComparison.Ordinal) || !start.SceneObject.ActiveInHierarchy) return null;
+                if (!start.SceneObject.NameIs(parts[0]) || !start.SceneObject.ActiveInHierarchy) return null;
                 var found = rest.Length == 0 ? start : start.Find(rest);
                 return found is not null && found.SceneObject.ActiveInHierarchy ? found.SceneObject : null;
             }
         }
         foreach (var root in AllRoots())
         {
-            var hit = Search(root, t => string.Equals(t.Name, name, StringComparison.Ordinal) ? t.SceneObject : null);
+            var hit = Search(root, t => t.SceneObject.NameIs(name) ? t.SceneObject : null);
             if (hit is not null) return hit;
         }
         return null;

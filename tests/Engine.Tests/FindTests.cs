@@ -1,4 +1,5 @@
 using Realm.Engine.Scene;
+using Realm.Tests.Shared;
 
 namespace Realm.Engine.Tests;
 
@@ -79,6 +80,53 @@ public class FindTests
         Assert.False(kept.IsDestroyed);
         Assert.Same(kept, t.Engine.Find("/nodestroy/child"));
         Assert.Equal(Engine.PersistentSceneName, kept.Scene!.Name);
+    }
+
+    // a name set as a prefix and a number: what the finds match, against the same name set as text
+    public static TheoryData<string, uint, string> NumberedNames => new()
+    {
+        { "boss", 100, "boss100" },
+        { "boss", 100, "boss10" },
+        { "boss", 10, "boss100" },
+        { "boss", 7, "boss07" },
+        { "boss", 7, "bos7" },
+        { "boss", 7, "boss" },
+        { "boss", 0, "boss0" },
+        { "boss", uint.MaxValue, "boss4294967295" },
+        { "", 42, "42" },
+        { "", 42, "" },
+        { "boss", 1, "boss-1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumberedNames))]
+    public void A_numbered_name_is_found_as_the_same_name_given_as_text(string prefix, uint number, string query)
+    {
+        using var t = new TestEngine();
+        var root = t.Make("layer");
+        var numbered = t.Make("New Object", root);
+        numbered.SetName(prefix, number);
+        var text = prefix + number;
+        bool Found(SceneObject o) => ReferenceEquals(t.Engine.Find(query), o);
+        bool InPath(SceneObject o) => ReferenceEquals(t.Engine.Find("layer/" + query), o);
+        bool Child(SceneObject o) => ReferenceEquals(root.Transform.Find(query)?.SceneObject, o);
+
+        // the finds before anything read the name, so they match it without the text
+        var expected = string.Equals(text, query, StringComparison.Ordinal);
+        var before = AllocationWindow.Begin();
+        var matched = (numbered.NameIs(query), Child(numbered));
+        AllocationWindow.AssertNone(before, "a child's look-up by name over a numbered name");
+        Assert.Equal((expected, expected, expected, expected), (matched.Item1, matched.Item2, Found(numbered), InPath(numbered)));
+        Assert.Equal(text, numbered.Name);
+        Assert.Equal(text, numbered.Transform.Name);
+        Assert.Equal(text + " (" + numbered.InstanceId + ")", numbered.ToString());
+        Assert.Equal((expected, expected, expected), (numbered.NameIs(query), Found(numbered), Child(numbered)));
+
+        // a name set as text afterwards, or a number set again, replaces the last
+        numbered.Name = "other";
+        Assert.Equal(("other", false, true), (numbered.Name, numbered.NameIs(text), numbered.NameIs("other")));
+        numbered.SetName(prefix, number + 1);
+        Assert.Equal((false, prefix + (number + 1)), (numbered.NameIs("other"), numbered.Name));
     }
 
     internal static string? PathOf(SceneObject? o)

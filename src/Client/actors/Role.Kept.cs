@@ -39,12 +39,14 @@ namespace tq.scene.view
             disposed = true;
         }
 
-        /// <summary>A kept actor taken for a new monster: live and active again, with a combat view of its own.</summary>
+        /// <summary>
+        /// A kept actor taken for a new monster: live and active again. Its combat view for this life is made when
+        /// the combat display first looks it up: about half the monsters that come again leave before anything does.
+        /// </summary>
         internal void Revive()
         {
             disposed = false;
             SceneObject.SetActive(true);
-            skillView = new tq.game.play.RoleSkillView(this);
             OnRevive();
         }
 

@@ -153,13 +153,38 @@ namespace tq.scene.view
             // "only effects aimed at me": another player's effect on someone else is left out
             if (this is Player && !isSelf && ClientRuntime.Current.Skills.ShowAttackSelfEffect() && !IsMainPlayerId(data.defencerId)) return;
             RouteSkillEffect(row.guaRole, row.skillEffect!, row.effectTm, row.flyEffectSpeed, data);
-            // every skill moment of the main player tells it: the listeners read the values and keep no array (the
-            // scripts' get a table of their own), so the array is the bus's and the boxes are kept ones
-            if (isSelf)
-                EventDispatcher.DispatchEventLent(MainPlayerPlaySkillEvent,
-                    s_toldId.Of(id), SkillBox(data.skillId), s_toldAttacker.Of(data.attackerId), s_toldDefender.Of(data.defencerId),
-                    SmallBox(data.attackType), SmallBox(data.skillLevel));
+            if (isSelf) TellSkillMoment(data);
         }
+
+        // every skill moment of the main player tells it: the listeners read the values and keep no array (the
+        // scripts' get a table of their own), so the array is the bus's and the boxes are kept ones. The defender
+        // changes with each new target: heard by listeners that keep no value either (the scripts'), it goes in a box
+        // written again for each moment, else in its own kept box
+        private void TellSkillMoment(SkillShowData data)
+        {
+            if (s_telling || !EventDispatcher.HeardOnlyByReaders(MainPlayerPlaySkillEvent))
+            {
+                Tell(data, s_toldDefender.Of(data.defencerId));
+                return;
+            }
+            // a moment told from a listener of this one is told in kept boxes: the lent one is still being read
+            s_telling = true;
+            try
+            {
+                s_lentDefender ??= 0u;
+                System.Runtime.CompilerServices.Unsafe.Unbox<uint>(s_lentDefender) = data.defencerId;
+                Tell(data, s_lentDefender);
+            }
+            finally { s_telling = false; }
+        }
+
+        private void Tell(SkillShowData data, object defender) =>
+            EventDispatcher.DispatchEventLent(MainPlayerPlaySkillEvent,
+                s_toldId.Of(id), SkillBox(data.skillId), s_toldAttacker.Of(data.attackerId), defender,
+                SmallBox(data.attackType), SmallBox(data.skillLevel));
+
+        [ThreadStatic, ProcessWide("a box the skill moment lends its listeners, written for each moment: nothing in it belongs to a session")] private static object? s_lentDefender;
+        [ThreadStatic, ProcessWide("whether a skill moment is being told on this thread")] private static bool s_telling;
 
         /// <summary>The box of the id told last in one place of the event: a run of skills at one target tells the
         /// same ids, whose shared boxes (<see cref="Boxed.Id"/>) another id of the same low bits may have taken since.</summary>

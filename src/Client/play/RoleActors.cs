@@ -139,9 +139,10 @@ namespace tq.game.play
             b.show = true;
         }
 
+        // the kept actor's name reads "boss" and the id as a new one's, made into text only if something reads it
         private static Boss Named(Boss kept, uint id)
         {
-            kept.SceneObject.Name = "boss" + id;
+            kept.SceneObject.SetName("boss", id);
             return kept;
         }
 

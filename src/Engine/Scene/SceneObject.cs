@@ -29,7 +29,50 @@ public sealed partial class SceneObject
     }
 
     public Engine Engine { get; }
-    public string Name { get; set; }
+
+    public string Name
+    {
+        get
+        {
+            if (_numbered)
+            {
+                _name = string.Concat(_namePrefix, _nameNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                _numbered = false;
+            }
+            return _name;
+        }
+        set
+        {
+            _name = value;
+            _numbered = false;
+        }
+    }
+
+    // a name set as a prefix and a number is made into text when first read: an object given a new numbered name
+    // each time it is used again (a kept actor) makes nothing until something reads the name
+    private string _name = "";
+    private bool _numbered;
+    private string _namePrefix = "";
+    private uint _nameNumber;
+
+    /// <summary>Names the object <paramref name="prefix"/> followed by <paramref name="number"/> in decimal, made into text only when read.</summary>
+    public void SetName(string prefix, uint number)
+    {
+        _namePrefix = prefix;
+        _nameNumber = number;
+        _numbered = true;
+    }
+
+    /// <summary>Whether the object's name is <paramref name="text"/>, read without making a name set by <see cref="SetName"/>.</summary>
+    public bool NameIs(ReadOnlySpan<char> text)
+    {
+        if (!_numbered) return text.SequenceEqual(_name);
+        if (!text.StartsWith(_namePrefix, StringComparison.Ordinal)) return false;
+        Span<char> digits = stackalloc char[10];
+        return _nameNumber.TryFormat(digits, out var n, default, System.Globalization.CultureInfo.InvariantCulture)
+            && text[_namePrefix.Length..].SequenceEqual(digits[..n]);
+    }
+
     public int InstanceId { get; }
     public Transform Transform { get; }
     /// <summary>Staged objects (a template being built) are outside the scene until they are committed.</summary>

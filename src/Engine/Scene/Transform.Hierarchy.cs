@@ -43,7 +43,7 @@ public sealed partial class Transform
             Transform? next = null;
             foreach (var child in t.ChildList)
             {
-                if (child.Name.AsSpan().SequenceEqual(part))
+                if (child.SceneObject.NameIs(part))
                 {
                     next = child;
                     break;

@@ -141,6 +141,7 @@ public sealed class KeptMonsterTests
         "mStatusBind", // the status point made for the last monster stays, emptied
         "_gripNextFrame", // the pull's next-frame call, made once
         "_nodeEffectRefresh", "_bodyLoaded", "_shadowLoaded", // callbacks made once for all its lives
+        "skillView", // the combat view: a new actor's comes with its making, a next life's with its first look-up
     };
 
     private static Dictionary<string, object?> Fields(Boss b)
@@ -242,6 +243,49 @@ public sealed class KeptMonsterTests
         foreach (var (what, seen, expected) in checks)
             Assert.True(Equals(seen, expected), $"{what} is {seen}, not {expected}");
         Assert.NotSame(stale, scene.getBoss(9));
+
+    }
+
+    [Fact]
+    public void A_kept_actors_new_name_reads_as_a_new_ones_wherever_it_is_read()
+    {
+        using var f = new Fixture();
+        using var lua = Scripts("function Keep(b, layer) Now, Layer = b, layer end");
+        var gone = f.Come(f.Record(7), new Vector3(1, 0, 5));
+        f.Actors.RemoveBoss(7);
+        var b = f.Come(f.Record(907), new Vector3(4, 0, 2));
+        Assert.Same(gone, b);
+        var engine = f.World.Engine;
+        var layer = f.Layer.boss;
+
+        // the finds first, before anything has read the name as text
+        (string Where, object? Seen, object? Expected)[] reads =
+        [
+            ("the monsters' folder's child by name", layer.Find("boss907"), b.trans),
+            ("the engine's find by name", engine.Find("boss907"), b.SceneObject),
+            ("the engine's find by path", engine.Find("rolelayer/boss/boss907"), b.SceneObject),
+            ("the last monster's name", engine.Find("boss7"), null),
+            ("a longer number", layer.Find("boss9070"), null),
+            ("the object's name", b.SceneObject.Name, "boss907"),
+            ("the actor's name", b.Name, "boss907"),
+            ("the object's text", b.SceneObject.ToString(), "boss907 (" + b.SceneObject.InstanceId + ")"),
+        ];
+        foreach (var (where, seen, expected) in reads)
+            Assert.True(Equals(seen, expected), $"{where} is {seen}, not {expected}");
+
+        f.Actors.RemoveBoss(907);
+        var again = f.Come(f.Record(908), new Vector3(4, 0, 2));
+        Assert.Same(b, again);
+        lua.M.CallFunction("Keep", again, layer);
+        (string Script, object Expected)[] scripts =
+        [
+            ("return Now.gameObject.name", "boss908"),
+            ("return Now.name", "boss908"),
+            ("return Layer:Find('boss908') == Now.transform", true),
+            ("return Layer:Find('boss907') == nil", true),
+        ];
+        foreach (var (script, expected) in scripts)
+            Assert.True(Equals(expected, lua.Eval<object>(script)), $"{script} gives {lua.Eval<object>(script)}, not {expected}");
     }
 
     [Fact]
@@ -279,18 +323,25 @@ public sealed class KeptMonsterTests
         Assert.False(alive.bodyAnim!.GetBool("deathstate"));
     }
 
+    // a Lua host with the actors' exports and the scripts' functions loaded
+    private static global::Client.Tests.Script.LuaHost Scripts(string functions)
+    {
+        var lua = new global::Client.Tests.Script.LuaHost(packContent: false);
+        ActorExports.Register();
+        lua.Start().DoString(functions);
+        return lua;
+    }
+
     [Fact]
     public void A_script_holding_the_monster_that_left_sees_a_destroyed_object_and_never_the_next_monster()
     {
         using var f = new Fixture();
-        using var lua = new global::Client.Tests.Script.LuaHost(packContent: false);
-        ActorExports.Register();
-        var m = lua.Start();
-        m.DoString("""
+        using var lua = Scripts("""
             function Hold(b) Held, HeldObject, HeldPlace = b, b.gameObject, b.transform end
             function Now(b) Current = b end
             function Refused(f) local ok, e = pcall(f) return not ok and tostring(e):find('destroyed object') ~= nil end
             """);
+        var m = lua.M;
         var dead = f.Come(f.Record(7), new Vector3(1, 0, 5));
         m.CallFunction("Hold", dead);
         Assert.Equal(7L, lua.Eval<long>("return Held.id"));
@@ -353,10 +404,11 @@ public sealed class KeptMonsterTests
     }
 
     [Fact]
-    public void A_monster_coming_again_in_a_kept_actor_makes_only_its_name_and_its_view()
+    public void A_monster_coming_again_in_a_kept_actor_makes_nothing()
     {
         using var f = new Fixture();
         f.ParkBodies(Model, 1);
+        var scene = (ISkillScene)new RoleSkillScene(() => f.Layer);
         // the tables, the pools and the bus's entries a coming and going fill once
         for (uint id = 20; id < 24; id++)
         {
@@ -373,10 +425,13 @@ public sealed class KeptMonsterTests
         var made = GC.GetAllocatedBytesForCurrentThread() - before;
         var b = Assert.IsType<Boss>(f.Layer.getBoss(100));
         f.World.Assets.StepUntil(() => b.body is not null);
-        // what is left: its object's name ("boss100", 40 B), a text the scene object keeps, and the combat view of
-        // this life (32 B: a holder of the last life's view must see that life's end); the body's relay stays on the
-        // body and the pool's answers are lent; a new actor made about 2.9 KB
-        Assert.True(made == 72, $"made {made} B");
+        // its object's name ("boss100", 40 B) is made only when read and its combat view (32 B) at its first
+        // look-up; the body's relay stays on the body and the pool's answers are lent; a new actor makes about 2.9 KB
+        Assert.True(made == 0, $"made {made} B");
+        Assert.Equal("boss100", b.SceneObject.Name);
+        var view = scene.getBoss(100);
+        Assert.Equal(100u, view?.TempId);
+        Assert.Same(view, scene.getBoss(100));
     }
 
     [Fact]

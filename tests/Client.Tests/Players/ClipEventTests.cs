@@ -311,6 +311,46 @@ public sealed class ClipEventTests
         }
     }
 
+    /// <summary>
+    /// The main player's skill moments at one new target after another: heard by scripts alone (each copies the
+    /// values into a table of its own), the defender goes in a box the moment writes again and a moment makes
+    /// nothing though the targets' shared boxes were taken; heard by a client listener too, which may keep the values,
+    /// each defender it kept stays its own. The scripts read every target either way.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_main_players_skill_moments_at_new_targets_tell_each_target(bool alsoKept)
+    {
+        using var world = new ContentPlayer(self: true);
+        using var lua = new global::Client.Tests.Script.LuaHost(packContent: false);
+        lua.Start().DoString("Seen = {} EventDispatcher.AddEventListener('MAIN_PLAYER_PLAY_SKILL', function(args) Seen[#Seen + 1] = args[4] end)");
+        var p = world.P;
+        var kept = new List<object?>();
+        var l = alsoKept ? EventDispatcher.AddEventListener(Role.MainPlayerPlaySkillEvent, a => kept.Add(a![3])) : -1;
+        try
+        {
+            var slot = ClientRuntime.Current.Tables.Skill(101)!.skillPos.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            uint[] targets = [7, 20, 21, 22, 23];
+            foreach (var target in targets)
+            {
+                p.PlaySkillShow(new tq.game.SkillShowData { skillId = 101, attackerId = 10, defencerId = target, attackType = 0, skillLevel = 3 });
+                // an id of the same low bits took the target's shared box
+                tq.util.Boxed.Id(target + 8192);
+                var before = AllocationWindow.Begin();
+                p.OnPlayFx(slot);
+                var made = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (!alsoKept && target != targets[0]) Assert.True(made == 0, $"the moment at {target} made {made} B");
+            }
+            Assert.Equal(string.Join(",", targets), lua.Eval<string>("return table.concat(Seen, ',')"));
+            if (alsoKept) Assert.Equal(targets.Select(t => (object?)t), kept);
+        }
+        finally
+        {
+            if (alsoKept) EventDispatcher.RemoveEventListener(Role.MainPlayerPlaySkillEvent, l);
+        }
+    }
+
     [Theory]
     // main player, other players' effects shown, parameter -> request
     [InlineData(true, true, "5", "role 10 fx_glow 1200")]
