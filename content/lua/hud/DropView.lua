@@ -21,7 +21,8 @@ function DropView.Init()
   Bus.On("scene.createDropItem", function(args) DropView.Show(args[1]) end)
   Bus.On("scene.pickDropItem", function(args) DropView.Hide(args[1]) end)
   Bus.On("scene.removeDropItem", function(args) DropView.Hide(args[1]) end)
-  Bus.On("map.enter.begin", function() DropView.HideAll() end)
+  Bus.On("map.enter.begin", function() DropView.LeaveMap() end)
+  Bus.On("scene.all.ready", function() DropView.Ready() end)
 end
 
 function DropView.Canvas()
@@ -47,9 +48,48 @@ function DropView.ColorOf(quality)
   return QUALITY_COLORS[quality] or QUALITY_COLORS[0]
 end
 
--- 拿掉的掉落物的底板、图标、名字按钮和格子上的跟随点收起来留给下一件（最多 SPARE_MAX 套，多的照旧销毁）：
--- 掉落物不停地来去，每件都新做一套对象太费。跟随点挪到下一件的格子上；各对象的名字不带编号，换一件不必再起名
-local SPARE_MAX = 16
+-- 拿掉的掉落物的底板、图标、名字按钮和格子上的跟随点收起来留给下一件：掉落物不停地来去，每件都新做一套对象太费。
+-- 很多人在一张图上打怪时地上的越积越多，每多一件都要新做一套，所以提前做：没有收着的时候一次做到 RESERVE 套
+-- （已有那么多就再做 BATCH 套）。收着的加在场的最多留到这张图上同时在场的最多件数再多 BATCH 套，不超过
+-- SPARE_MAX；换地图时多于 RESERVE 的销毁。跟随点随旧场景没了，新场景就绪时给收着的重新做好。
+-- 跟随点挪到下一件的格子上；各对象的名字不带编号，换一件不必再起名
+local RESERVE, BATCH, SPARE_MAX = 128, 16, 256
+
+-- 新做一套，收起来：一个零大小的点跟着格子在屏幕上的位置，图标以它为中心，名字在图标上方
+function DropView.Make(canvas, sprite)
+  local entry = {}
+  entry.root = K.Panel(canvas, "Drop", 0, 0, 0, 0, "#00000000")
+  K.Anchor(entry.root, 0, 0, 0, 0)
+  entry.icon = H.Image(entry.root, "Icon", "icons", sprite, 0, 0, ICON, ICON)
+  entry.sprite = sprite
+  -- 按钮跟着这一套走，点到的是它此刻摆着的那件
+  entry.label = K.Button(entry.root, "Name", "", 0, (ICON + NAME_H) / 2 + 2, NAME_W, NAME_H, "#00000080",
+    function() if entry.id ~= nil then DropView.Pick(entry.id) end end)
+  DropView.MakePoint(entry)
+  H.SetActive(entry.root, false)
+  local spare = DropView.spare
+  spare[#spare + 1] = entry
+end
+
+-- 收着的一套的跟随点，停着等下一件
+function DropView.MakePoint(entry)
+  entry.point = H.GroundPoint(entry.root, "DropPoint", 0, 0)
+  H.SetActive(entry.point, false)
+end
+
+-- 没有收着的：在场的加收着的先做到 RESERVE 套，已有那么多就再做 BATCH 套（一共不超过 SPARE_MAX，至少做眼前这一套）
+function DropView.MakeAhead(canvas, sprite)
+  DropView.spare = DropView.spare or {}
+  local alive = #DropView.spare + (DropView.count or 0)
+  local n = alive < RESERVE and RESERVE - alive or BATCH
+  n = math.max(1, math.min(n, SPARE_MAX - alive))
+  for _ = 1, n do DropView.Make(canvas, sprite) end
+end
+
+-- 收着的加在场的最多留多少套：这张图上同时在场的最多件数再多 BATCH 套（至少 RESERVE 套，不超过 SPARE_MAX）
+function DropView.Limit()
+  return math.min(SPARE_MAX, math.max(RESERVE, (DropView.most or 0) + BATCH))
+end
 
 -- record：客户端的地图物品记录（或它的临时编号）
 function DropView.Show(record)
@@ -68,22 +108,15 @@ function DropView.Show(record)
   local canvas = DropView.Canvas()
   local entry = DropView.TakeSpare()
   if entry == nil then
-    -- 一个零大小的点跟着格子在屏幕上的位置：图标以它为中心，名字在图标上方
-    entry = {}
-    entry.root = K.Panel(canvas, "Drop", 0, 0, 0, 0, "#00000000")
-    K.Anchor(entry.root, 0, 0, 0, 0)
-    entry.icon = H.Image(entry.root, "Icon", "icons", sprite, 0, 0, ICON, ICON)
-    -- 按钮跟着这一套走，点到的是它此刻摆着的那件
-    entry.label = K.Button(entry.root, "Name", name, 0, (ICON + NAME_H) / 2 + 2, NAME_W, NAME_H, "#00000080",
-      function() if entry.id ~= nil then DropView.Pick(entry.id) end end)
-  else
-    -- 图标换成这件的；同一种物品的图标已经在上面，不再去取
-    if entry.sprite ~= sprite then H.SetSprite(entry.icon, "icons", sprite) end
-    K.SetText(entry.label, name)
-    -- 和新做的一样排在最后，画在先来的上面
-    entry.root.transform:SetAsLastSibling()
-    H.SetActive(entry.root, true)
+    DropView.MakeAhead(canvas, sprite)
+    entry = DropView.TakeSpare()
   end
+  -- 图标换成这件的；同一种物品的图标已经在上面，不再去取
+  if entry.sprite ~= sprite then H.SetSprite(entry.icon, "icons", sprite) end
+  K.SetText(entry.label, name)
+  -- 排在最后，画在先来的上面
+  entry.root.transform:SetAsLastSibling()
+  H.SetActive(entry.root, true)
   K.SetColor(H.Child(entry.label, "Text"), color)
   entry.id, entry.name, entry.color, entry.x, entry.y, entry.sprite = id, name, color, x, y, sprite
   if entry.point ~= nil and not entry.point:IsDestroyed() then
@@ -92,6 +125,8 @@ function DropView.Show(record)
     entry.point = H.GroundPoint(entry.root, "DropPoint", x, y)
   end
   DropView.shown[id] = entry
+  DropView.count = (DropView.count or 0) + 1
+  if DropView.count > (DropView.most or 0) then DropView.most = DropView.count end
   EventDispatcher.DispatchEvent("hud.drop.shown", { id, name })
 end
 
@@ -99,6 +134,7 @@ function DropView.Hide(id)
   local entry = DropView.shown and DropView.shown[id]
   if entry == nil then return end
   DropView.shown[id] = nil
+  DropView.count = DropView.count - 1
   -- 跟随点停下，和这一套一起收着
   if not entry.point:IsDestroyed() then H.SetActive(entry.point, false) end
   entry.id = nil
@@ -113,9 +149,8 @@ function DropView.KeepSpare(entry)
     DropView.DropPoint(entry)
     return
   end
-  if #spare >= SPARE_MAX then
-    K.Destroy(entry.root)
-    DropView.DropPoint(entry)
+  if #spare + (DropView.count or 0) >= DropView.Limit() then
+    DropView.Let(entry)
     return
   end
   H.SetActive(entry.root, false)
@@ -131,6 +166,27 @@ function DropView.TakeSpare()
     DropView.DropPoint(entry)
   end
   return nil
+end
+
+-- 销毁一套（到这一帧结束）
+function DropView.Let(entry)
+  K.Destroy(entry.root)
+  DropView.DropPoint(entry)
+end
+
+-- 换地图：在场的都收起来，多于 RESERVE 的销毁，同时在场的最多件数从头数
+function DropView.LeaveMap()
+  DropView.HideAll()
+  DropView.most = 0
+  local spare = DropView.spare or {}
+  while #spare > RESERVE do DropView.Let(table.remove(spare)) end
+end
+
+-- 新场景就绪：收着的跟随点随旧场景没了，重新做好，下一件来时只挪过去
+function DropView.Ready()
+  for _, entry in ipairs(DropView.spare or {}) do
+    if not entry.root:IsDestroyed() and (entry.point == nil or entry.point:IsDestroyed()) then DropView.MakePoint(entry) end
+  end
 end
 
 -- 不再用的一套的跟随点销毁（到这一帧结束）

@@ -16,7 +16,8 @@ public sealed class BundleAssets(string psubName, string pbundleName)
 /// <summary>
 /// Decides when loaded bundles may go. It records the main asset of each bundle and the bundles that main asset
 /// depends on; a bundle is unloaded by the check once its main asset has no holder (see <see cref="AssetHolds"/>)
-/// and no held main asset depends on it.
+/// and no held main asset depends on it. An atlas's sprites have no holder: atlases go at an urgent check (a map
+/// change) or on a device short of memory, not at the periodic one.
 /// </summary>
 public sealed class AssetsWeakMgr
 {
@@ -211,11 +212,17 @@ public sealed class AssetsWeakMgr
             }
             SweepMain(UI);
             SweepMain(RES);
-            var atlas = atlasDic!;
-            foreach (var key in Dead(atlas))
+            // an atlas's sprites have no holder (an image takes none), so nothing says whether one is still drawn: the
+            // minute's check keeps them, or an icon on screen had its atlas opened and its sheet decoded again by the
+            // next one asked for; a map change and a device short of memory let them go
+            if (Urgent || tq.AppConfig.isLowMemroy)
             {
-                atlas.Remove(key);
-                Release(key);
+                var atlas = atlasDic!;
+                foreach (var key in Dead(atlas))
+                {
+                    atlas.Remove(key);
+                    Release(key);
+                }
             }
             SweepTrackers(UI);
             SweepTrackers(RES);

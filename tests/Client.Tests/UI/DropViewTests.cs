@@ -180,7 +180,7 @@ public sealed class DropViewTests : ScriptedHud
             Assert.Equal((PlayerAIType.PICK, 9u), (pick.tp, pick.targetId));
         }
 
-        // forty drops gone at once: the view keeps a few of their interfaces and destroys the rest
+        // forty drops gone at once: their interfaces are all put away for the next ones, their points out of sight
         var many = Enumerable.Range(100, 40).Select(i => (uint)i).ToArray();
         foreach (var id in many) Lay(Record(id, 10001, id % 50, 7));
         var points = many.Select(id => Point(id)!).ToList();
@@ -188,14 +188,10 @@ public sealed class DropViewTests : ScriptedHud
         foreach (var id in many) removal.id.Add(id);
         Assert.True(screen.process(removal));
         f.Frame();
-        var canvas = (SceneObject)Value("DropView.Canvas()")!;
-        var drops = Enumerable.Range(0, canvas.Transform.ChildCount).Select(i => canvas.Transform.GetChild(i).SceneObject)
-            .Where(o => o.Name.StartsWith("Drop", StringComparison.Ordinal) && !o.IsDestroyed).ToList();
+        var drops = DropRoots();
         Assert.Equal(2, drops.Count(o => o.ActiveSelf));
-        Assert.InRange(drops.Count(o => !o.ActiveSelf), 1, 16);
-        // the points on the ground go with the interfaces they served; those kept are out of sight
-        Assert.Equal(drops.Count(o => !o.ActiveSelf), points.Count(p => !p.IsDestroyed));
-        Assert.All(points.Where(p => !p.IsDestroyed), p => Assert.False(p.ActiveSelf));
+        Assert.All(points, p => Assert.False(p.IsDestroyed || p.ActiveSelf));
+        Assert.Equal((long)drops.Count(o => !o.ActiveSelf), Value("#DropView.spare"));
 
         // a canvas made again holds none of the old one's: the next drop is made on it
         M.DoString("tq.ui.UIKit.Destroy(DropView.canvas)");
@@ -205,28 +201,141 @@ public sealed class DropViewTests : ScriptedHud
         Assert.Same(((SceneObject)Value("DropView.canvas")!).Transform, Root(11).Transform.Parent);
     }
 
-    [Fact]
-    public void A_drop_shown_on_a_put_away_interface_makes_a_small_part_of_what_a_new_one_makes()
+    // the drop view's interfaces on its canvas, not destroyed
+    private List<SceneObject> DropRoots()
     {
-        Lay(Record(Drop, 10002, 10, 12));
-        var first = AllocationWindow.Begin();
-        Lay(Record(8, 10001, 30, 30));
-        var made = GC.GetAllocatedBytesForCurrentThread() - first;
-        // one drop shown on a put-away interface before the one measured: the first of each call on the way is not
-        for (var id = 9u; id <= 10; id++)
+        var canvas = (SceneObject)Value("DropView.Canvas()")!;
+        return Enumerable.Range(0, canvas.Transform.ChildCount).Select(i => canvas.Transform.GetChild(i).SceneObject)
+            .Where(o => o.Name == "Drop" && !o.IsDestroyed).ToList();
+    }
+
+    private void Remove(IEnumerable<uint> ids)
+    {
+        var removal = new stBatchRemoveMapObjectMapScreenUserCmd();
+        foreach (var id in ids) removal.id.Add(id);
+        Assert.True(screen.process(removal));
+    }
+
+    /// <summary>
+    /// Drops gather on the ground when many fight on one map: each one more than were ever in sight made a new
+    /// interface (about 5 KB). The first drop makes interfaces ahead, so that more drops in sight at once than ever
+    /// before come and go without making anything, each shown as its own.
+    /// </summary>
+    [Fact]
+    public void Drops_coming_and_going_in_greater_numbers_than_ever_before_make_nothing()
+    {
+        // the first drop, and a few coming and going, so that each call on the way has been made once
+        for (var id = 1u; id <= 3; id++)
         {
-            Assert.True(screen.process(new stBatchRemoveMapObjectMapScreenUserCmd { id = { id - 1 } }));
+            Lay(Record(id, 10001, 30, 30, number: id % 3));
+            Remove([id]);
             f.Frame();
-            M.DoString("collectgarbage('collect'); collectgarbage('stop')");
-            var before = AllocationWindow.Begin();
-            Lay(Record(id, 10001, 31, 30));
-            var again = GC.GetAllocatedBytesForCurrentThread() - before;
-            M.DoString("collectgarbage('restart')");
-            Assert.NotNull(Value($"DropView.shown[{id}]"));
-            // what is left is the drop's own: the game state's record and event, its values for the view, its point on
-            // the ground, the view's event
-            if (id == 10) Assert.True(again * 4 < made, $"{again} B on a put-away interface, {made} B for a new one");
         }
+        Assert.Empty(DropRoots().Where(o => o.ActiveSelf));
+        // the game state's table of drops and the canvas's list of what is shown on it have held as many before (they
+        // grow once to what they hold): sixty drops kept for another player, not shown, and sixty other elements
+        var others = Enumerable.Range(500, 60).Select(i => (uint)i).ToArray();
+        foreach (var id in others) Lay(Record(id, 10001, id % 50, 9, owner: 999));
+        Assert.Empty(DropRoots().Where(o => o.ActiveSelf));
+        var canvas = (SceneObject)Value("DropView.Canvas()")!;
+        var probes = Enumerable.Range(0, 60).Select(_ => tq.ui.UIKit.Panel(canvas, "Probe", 0, 0, 4, 4, "#00000000")).ToList();
+        f.Frame();
+        Remove(others);
+        probes.ForEach(tq.ui.UIKit.Destroy);
+        f.Frame();
+        M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        try
+        {
+            // sixty at once, where at most one lay before, then all of them taken by others
+            var ids = Enumerable.Range(100, 60).Select(i => (uint)i).ToArray();
+            var comings = ids.Select(id => new stAddMapObjectMapScreenUserCmd { data = Record(id, 10001, id % 50, 9, number: id % 3) }).ToArray();
+            var goings = ids.Select(id => new stRemoveMapObjectMapScreenUserCmd { dwMapObjectTempID = id, dwToUsrTempId = 999 }).ToArray();
+            var before = AllocationWindow.Begin();
+            foreach (var cmd in comings) Assert.True(screen.process(cmd));
+            AllocationWindow.AssertNone(before, "sixty drops coming");
+            foreach (var id in ids)
+            {
+                Assert.True(Shown(id), $"drop {id}");
+                Assert.Equal("小还丹" + (id % 3 > 1 ? "×2" : ""), LabelText(id).Value);
+                Assert.True(Root(id).ActiveInHierarchy);
+                Assert.Equal(PathUtil.LogicCenter2Real(new IntPoint((int)(id % 50), 9)), Point(id)!.Transform.Position);
+            }
+            Assert.Equal(60, DropRoots().Count(o => o.ActiveSelf));
+            before = AllocationWindow.Begin();
+            foreach (var cmd in goings) Assert.True(screen.process(cmd));
+            AllocationWindow.AssertNone(before, "sixty drops going");
+            Assert.Empty(DropRoots().Where(o => o.ActiveSelf));
+        }
+        finally
+        {
+            M.DoString("collectgarbage('restart')");
+        }
+    }
+
+    /// <summary>
+    /// What the view keeps is bounded: no more than the most drops in sight at once on the map and a few over them, nor
+    /// more than a cap however many lay there; a map change lets go of all but the reserve, and once the new scene is
+    /// ready (the old scene's points on the ground went with it) the next drop is shown on what was kept, making
+    /// nothing, and a tap on its name picks it up.
+    /// </summary>
+    [Fact]
+    public void What_is_kept_is_bounded_and_let_go_on_a_map_change()
+    {
+        Lay(Record(1, 10001, 30, 30));
+        var reserve = DropRoots().Count;
+        Assert.True(reserve > 16, $"{reserve} made ahead");
+
+        // far more than the reserve in sight at once, then gone: kept up to a cap
+        var field = Enumerable.Range(1000, 400).Select(i => (uint)i).ToArray();
+        foreach (var id in field) Lay(Record(id, 10002, id % 60, id / 60 % 60));
+        Assert.Equal(401, DropRoots().Count(o => o.ActiveSelf));
+        var points = field.Select(id => Point(id)!).ToList();
+        Remove(field);
+        f.Frame();
+        var kept = DropRoots();
+        Assert.Single(kept, o => o.ActiveSelf);
+        var spares = kept.Count(o => !o.ActiveSelf);
+        Assert.InRange(spares, reserve, 300);
+        Assert.Equal((long)spares, Value("#DropView.spare"));
+        // the points of those let go went with them
+        Assert.Equal(spares, points.Count(p => !p.IsDestroyed));
+
+        // the map changes: the reserve stays, the rest goes, with their points
+        EventDispatcher.DispatchEvent("map.enter.begin", null);
+        f.Frame();
+        Assert.Equal(reserve, DropRoots().Count);
+        Assert.All(DropRoots(), o => Assert.False(o.ActiveSelf));
+        M.DoString("__n = 0 for _, e in ipairs(DropView.spare) do if not e.point:IsDestroyed() then __n = __n + 1 end end");
+        Assert.Equal((long)reserve, M.GetObject("__n"));
+
+        // the new scene: the old one's objects went with it, the kept points among them
+        M.DoString("for _, e in ipairs(DropView.spare) do tq.ui.UIKit.Destroy(e.point) end");
+        f.Frame();
+        EventDispatcher.DispatchEvent("scene.all.ready", null);
+        M.DoString("__n = 0 for _, e in ipairs(DropView.spare) do if not e.point:IsDestroyed() and not e.point.activeSelf then __n = __n + 1 end end");
+        Assert.Equal((long)reserve, M.GetObject("__n"));
+        Lay(Record(2, 10001, 31, 30));
+        Remove([2]);
+        f.Frame();
+        M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+        try
+        {
+            var record = new stAddMapObjectMapScreenUserCmd { data = Record(Drop, 10001, 12, 14) };
+            var before = AllocationWindow.Begin();
+            Assert.True(screen.process(record));
+            AllocationWindow.AssertNone(before, "a drop on the new map");
+        }
+        finally
+        {
+            M.DoString("collectgarbage('restart')");
+        }
+        Assert.Equal(PathUtil.LogicCenter2Real(new IntPoint(12, 14)), Point(Drop)!.Transform.Position);
+        Assert.True(Point(Drop)!.ActiveInHierarchy);
+        Assert.Equal(reserve, DropRoots().Count);
+        using var heard = new Heard("lua_player.change.ai");
+        M.DoString($"tq.ui.UIKit.Click(DropView.shown[{Drop}].label)");
+        var pick = Assert.IsType<PlayerAIRequest>(heard.Of("lua_player.change.ai").Single()[0]);
+        Assert.Equal((PlayerAIType.PICK, Drop), (pick.tp, pick.targetId));
     }
 
     public static TheoryData<string, Func<DropViewTests, uint, object>> Steps => new()

@@ -104,4 +104,44 @@ public sealed class HudKitSpriteTests : IDisposable
         Assert.Null(HudKit.Sprite("icons", "item_9"));
         Assert.NotSame(reopened, ui.m_LoadedAssetBundles[bundle].m_AssetBundle);
     }
+
+    /// <summary>
+    /// An atlas's sprites have no holder (an image does not take one): the minute's check used to let every atlas go,
+    /// even one on screen, so the next icon asked for opened it again and decoded its sheet again, a second texture of
+    /// the same picture. The minute's check keeps the atlases; a map change's lets them go, as before.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_atlas_in_use_stays_through_the_minutes_check_and_goes_with_a_map_change(bool lowMemory)
+    {
+        var bundle = "atlas/icons" + BundleNames.Suffix;
+        var ui = _loader.uiLoader!;
+        var mgr = AssetsWeakMgr.Instance;
+        var sprite = HudKit.Sprite("icons", "item_1")!;
+        var held = ui.m_LoadedAssetBundles[bundle].m_AssetBundle!;
+
+        tq.AppConfig.isLowMemroy = lowMemory;
+        mgr.checkGCWrap();
+        _w.StepUntil(() => ui.StateOf(bundle) != "queued");
+        if (lowMemory)
+        {
+            // a device short of memory lets them go at each check, as it did
+            Assert.False(_w.Engine.LoadedBundles.ContainsKey(bundle));
+            return;
+        }
+        Assert.Equal("loaded", ui.StateOf(bundle));
+        Assert.Same(held, ui.m_LoadedAssetBundles[bundle].m_AssetBundle);
+        Assert.Same(sprite, HudKit.Sprite("icons", "item_1"));
+        // another icon of that atlas is cut from the same sheet: decoded once
+        Assert.Same(sprite.Texture, HudKit.Sprite("icons", "item_2")!.Texture);
+
+        // the map change's check: the atlas goes, and the next icon opens it anew
+        mgr.checkGC(true);
+        _w.StepUntil(() => !_w.Engine.LoadedBundles.ContainsKey(bundle));
+        var again = HudKit.Sprite("icons", "item_1");
+        Assert.NotNull(again);
+        Assert.NotSame(sprite, again);
+        Assert.NotSame(held, ui.m_LoadedAssetBundles[bundle].m_AssetBundle);
+    }
 }
