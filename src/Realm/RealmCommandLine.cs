@@ -109,9 +109,12 @@ internal static class RealmCommandLine
     internal static int? WholeNumber(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
-    /// <summary>The login server's short printable name: 1-32 characters, none a control or a space.</summary>
+    /// <summary>The login server's short printable name: 1-32 characters, none a control or a space. A word that starts
+    /// with "--" is the next flag, not an account: "--auto-login --auto-play" left without its account would otherwise
+    /// log in as "--auto-play" and never play.</summary>
     internal static bool IsAccount(string text) =>
-        text.Length is > 0 and <= 32 && !text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c));
+        text.Length is > 0 and <= 32 && !text.StartsWith("--", StringComparison.Ordinal)
+        && !text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c));
 
     private static string? ParseAccount(ArgumentResult result)
     {

@@ -145,6 +145,7 @@ public sealed class RealmProgramTests : IDisposable
         { ["--frames", "0"], ExitCodes.BadFlags, "--frames wants a whole number of 1 or more" },
         { ["--frames", "99999999999"], ExitCodes.BadFlags, "--frames wants at most 2147483647 frames" },
         { ["--auto-login", "two words"], ExitCodes.BadFlags, "--auto-login wants an account of 1-32 printable characters" },
+        { ["--auto-login", "--auto-play"], ExitCodes.BadFlags, "--auto-login wants an account of 1-32 printable characters" },
         { ["--bots", "many"], ExitCodes.BadFlags, "--bots wants a whole number of 0-1000, not \"many\"" },
         { ["--bots", "1001"], ExitCodes.BadFlags, "--bots wants a whole number of 0-1000, not \"1001\"" },
         { ["--screenshot", "{shot}", "--headless", "--frames", "3"], ExitCodes.ScreenshotMissed, "a headless run draws no frame" },
