@@ -42,6 +42,9 @@ public sealed class ChatViewTests : ScriptedHud
     private static List<SceneObject> Rows(SceneObject list) =>
         Enumerable.Range(0, list.Transform.ChildCount).Select(i => list.Transform.GetChild(i).SceneObject).ToList();
 
+    // the emoji images come with the text's layout: none of the rows' codes waits for its image
+    private static bool Placed(IEnumerable<SceneObject> rows) => rows.All(r => r.GetComponent<EmojiField>()!.matches.Count == 0);
+
     private static (string text, int images, string links, float height) Shown(SceneObject row) =>
         (row.GetComponent<uiext.TextWithIcon>()!.text,
             row.GetComponent<EmojiField>()!.images.Count,
@@ -84,5 +87,25 @@ public sealed class ChatViewTests : ScriptedHud
             Assert.Equal(before + 1, heard.Count("hud.chat.link"));
             Assert.Equal(rich.m_HrefInfos[0].name, M.GetObject("ChatView.lastLink"));
         }
+    }
+
+    [Fact]
+    public void A_box_hidden_and_shown_again_keeps_its_emoji_images_and_links()
+    {
+        // the HUD's canvas is hidden through a story and shown after it
+        M.DoString("for i = 1, 8 do ChatView.Add(Line(i)) end");
+        var list = (SceneObject)M.GetObject("ChatView.list")!;
+        var shown = Rows(list).Where(r => r.ActiveSelf).ToList();
+        f.RunUntil(() => Placed(shown), delta: 0.05, paced: false);
+        var before = shown.Select(Shown).ToList();
+        var canvas = list.GetComponentInParent<Canvas>()!.SceneObject;
+        HudKit.SetActive(canvas, false);
+        f.Frame();
+        // what the showing destroys goes at the end of its frame
+        HudKit.SetActive(canvas, true);
+        f.Frame();
+        Assert.Equal(before, shown.Select(Shown));
+        foreach (var row in shown)
+            Assert.All(row.GetComponent<EmojiField>()!.images, i => Assert.True(i.gameObject.IsAlive() && i.transform.Transform.Parent == row.Transform, row.Name));
     }
 }

@@ -47,6 +47,8 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
     private bool created;
     private string _text = "";
     private string _output = "";
+    // the text the icons and links were last worked out for (null: not yet)
+    private string? _preparedFor;
     private Text? _label;
 
     /// <summary>The link event: its listeners get the clicked link's name.</summary>
@@ -104,7 +106,18 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
 
     protected override void OnEnable()
     {
-        if (created) prepareImages();
+        // a row switched on again with the text it was set up for, still on its label with every icon, is as it
+        // was: working it out again would destroy its children, the emoji images beside it among them
+        if (created && !PreparedAsShown()) prepareImages();
+    }
+
+    private bool PreparedAsShown()
+    {
+        if (!ReferenceEquals(_preparedFor, _text) || Label is not { } label || !ReferenceEquals(label.Value, _output)) return false;
+        foreach (var icon in icons)
+            if (!icon.img.IsAlive())
+                return false;
+        return true;
     }
 
     public string GetOutputText()
@@ -130,6 +143,7 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
     public void prepareImages()
     {
         _output = GetOutputText();
+        _preparedFor = _text;
         if (Label is { } label) label.Value = _output;
         icons.Clear();
         // quads are found in the text drawn, so an icon after a link sits over its own box
