@@ -50,6 +50,13 @@ function ChatView.Build(root)
   ChatView.panel = panel
   ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, LINES_HEIGHT)
   ChatView.rows = {}
+  -- 框里能留的行在界面建好时一起做好，先藏着：世界频道里每来一句话只是填进一行，不在游戏中途新做一行。
+  -- 藏起来之前整个列表按满框排一次版，排版为这么多行要备的东西也在这时备好
+  ChatView.spare = {}
+  for i = 1, MAX_LINES do ChatView.spare[i] = ChatView.NewRow() end
+  K.ScrollToEnd(ChatView.list)
+  for _, row in ipairs(ChatView.spare) do H.SetActive(row, false) end
+  K.ScrollToEnd(ChatView.list)
   ChatView.input = H.EmojiInput(panel, "Input", "说点什么…", -60, INPUT_Y, WIDTH - 110, 32)
   -- 回车发出一行后输入框仍留着键盘，好接着打下一行；空着回车才把键盘交还给游戏
   K.OnSubmit(ChatView.input, function() if ChatView.SendInput() then K.Focus(ChatView.input) end end)
@@ -110,16 +117,31 @@ function ChatView.Show(text)
     local old = table.remove(ChatView.rows, 1)
     if old ~= nil and not old:IsDestroyed() then row = old end
   end
+  -- 还没满时用建好藏着的一行（排在已显示的行后面）；都用完了（或被别人删了）才新做一行
+  local spare = ChatView.spare or {}
+  while row == nil and #spare > 0 do
+    local kept = table.remove(spare)
+    if not kept:IsDestroyed() then
+      row = kept
+      H.SetActive(row, true)
+    end
+  end
   if row ~= nil then
     row.transform:SetAsLastSibling()
   else
-    row = H.RichText(ChatView.list, "Line", 0, 0, WIDTH - 16, 26, 20, "#E8ECF4")
-    H.OnLink(row, ChatView.OnLink)
+    row = ChatView.NewRow()
   end
   ChatView.rows[#ChatView.rows + 1] = row
   H.SetRichText(row, text)
   if follow then K.ScrollToEnd(ChatView.list) end
   EventDispatcher.DispatchEvent("hud.chat.line", { text })
+end
+
+-- 聊天框的一行：带表情和链接的文字，点链接走 OnLink
+function ChatView.NewRow()
+  local row = H.RichText(ChatView.list, "Line", 0, 0, WIDTH - 16, 26, 20, "#E8ECF4")
+  H.OnLink(row, ChatView.OnLink)
+  return row
 end
 
 -- 物品链接 item_<id>：弹出物品名

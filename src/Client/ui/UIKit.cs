@@ -85,9 +85,20 @@ public static class UIKit
         t.Value = text ?? "";
         t.FontSize = fontSize;
         t.Color = ParseColor(color);
-        t.Alignment = Enum.TryParse<TextAnchor>(align, out var a) ? a : TextAnchor.MiddleCenter;
+        t.Alignment = Alignment(align);
         t.RaycastTarget = false;
         return rt.SceneObject;
+    }
+
+    // the alignments by name, as the scripts write them: parsing the name at each label made garbage at each one
+    private static readonly Dictionary<string, TextAnchor> s_alignments =
+        Enum.GetValues<TextAnchor>().ToDictionary(a => a.ToString(), StringComparer.Ordinal);
+
+    /// <summary>The alignment a name gives (a <see cref="TextAnchor"/> name or number, as the enum reads it); MiddleCenter for any other.</summary>
+    private static TextAnchor Alignment(string? align)
+    {
+        if (align is not null && s_alignments.TryGetValue(align, out var a)) return a;
+        return Enum.TryParse<TextAnchor>(align, out a) ? a : TextAnchor.MiddleCenter;
     }
 
     public static SceneObject Button(SceneObject parent, string name, string text, float x, float y, float w, float h, string color, Action? onClick)

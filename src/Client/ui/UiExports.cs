@@ -185,7 +185,12 @@ public static class UiExports
             if (a.Function(2) is { } fn) UIKit.OnSubmit(Obj(a, 1), text => fn.Invoke(text));
         })
         .StaticVoid("Focus", a => UIKit.Focus(Obj(a, 1)))
-        .Static("AtEnd", a => UIKit.AtEnd(Obj(a, 1)))
+        .Static("AtEnd", a =>
+        {
+            // pushed as it is: the chat asks at each line, and a boxed answer was made each time
+            a.L.PushBoolean(UIKit.AtEnd(Obj(a, 1)));
+            return 1;
+        })
         .StaticVoid("ScrollToEnd", a => UIKit.ScrollToEnd(Obj(a, 1)))
         .StaticVoid("SetValue", a => UIKit.SetValue(Obj(a, 1), a.Float(2)))
         .Static("ScrollList", a => UIKit.ScrollList(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6)))

@@ -2,6 +2,7 @@ using Client.Tests.Login;
 using Client.Tests.Script;
 using Realm.Engine.Scene;
 using Realm.Engine.UI;
+using Realm.Tests.Shared;
 using ScriptHost;
 using tq.ui;
 
@@ -36,8 +37,24 @@ public sealed class ChatViewTests : ScriptedHud
               end
               return list
             end
+            -- fresh rows for the lines the box keeps, scrolled to the end as the box follows its newest line
+            function ReferenceOfLines()
+              local list = K.ScrollList(K.Canvas('Reference', 11), 'Lines', 0, 18, 390, 200)
+              for _, text in ipairs(ChatView.lines) do
+                local row = H.RichText(list, 'Line', 0, 0, 364, 26, 20, '#E8ECF4')
+                H.SetRichText(row, text)
+                H.OnLink(row, ChatView.OnLink)
+              end
+              K.ScrollToEnd(list)
+              return list
+            end
             """);
     }
+
+    private static ScrollRect Scroll(SceneObject list) => list.Transform.Parent!.SceneObject.GetComponent<ScrollRect>()!;
+
+    // the emoji images come with the text's layout: none of the rows' codes waits for its image
+    private static bool Placed(IEnumerable<SceneObject> rows) => rows.All(r => r.GetComponent<EmojiField>()!.matches.Count == 0);
 
     private static List<SceneObject> Rows(SceneObject list) =>
         Enumerable.Range(0, list.Transform.ChildCount).Select(i => list.Transform.GetChild(i).SceneObject).ToList();
@@ -84,5 +101,101 @@ public sealed class ChatViewTests : ScriptedHud
             Assert.Equal(before + 1, heard.Count("hud.chat.link"));
             Assert.Equal(rich.m_HrefInfos[0].name, M.GetObject("ChatView.lastLink"));
         }
+    }
+
+    [Fact]
+    public void Lines_before_the_box_is_full_take_the_rows_made_with_it_and_lie_and_scroll_as_fresh_rows_would()
+    {
+        M.DoString("for i = 1, 11 do ChatView.Add(Line(i)) end");
+        var list = (SceneObject)M.GetObject("ChatView.list")!;
+        // the box's rows are made with it, hidden until a line comes: the welcome line and 11 more show in twelve
+        var rows = Rows(list);
+        Assert.Equal(30, rows.Count);
+        var shown = rows.Where(r => r.ActiveSelf).ToList();
+        Assert.Equal(12, shown.Count);
+
+        var reference = (SceneObject)((LuaFunctionRef)M.GetObject("ReferenceOfLines")!).Call()![0]!;
+        var refRows = Rows(reference);
+        f.RunUntil(() => Placed(shown) && Placed(refRows), delta: 0.05, paced: false);
+        Assert.Equal(refRows.Select(Shown), shown.Select(Shown));
+        // the hidden rows take no room: each row lies where a fresh one does, the list as long, both at the end
+        Assert.Equal(refRows.Select(r => r.GetComponent<RectTransform>()!.Rect), shown.Select(r => r.GetComponent<RectTransform>()!.Rect));
+        Assert.Equal(reference.GetComponent<RectTransform>()!.Rect, list.GetComponent<RectTransform>()!.Rect);
+        Assert.True(list.GetComponent<RectTransform>()!.Rect.Height > 200, "the lines fit the view: nothing to scroll");
+        Assert.InRange(Scroll(list).VerticalNormalizedPosition, -0.001f, 0.001f);
+
+        // scrolled back to read, a new line leaves the view where it is; at the end again, the view follows it
+        Scroll(list).VerticalNormalizedPosition = 1;
+        M.DoString("ChatView.Add(Line(12))");
+        f.Frame();
+        Assert.Equal(1, Scroll(list).VerticalNormalizedPosition, 3);
+        Scroll(list).VerticalNormalizedPosition = 0;
+        f.Frame();
+        M.DoString("ChatView.Add(Line(13))");
+        f.Frame();
+        Assert.InRange(Scroll(list).VerticalNormalizedPosition, -0.001f, 0.001f);
+        var again = Rows((SceneObject)((LuaFunctionRef)M.GetObject("ReferenceOfLines")!).Call()![0]!);
+        Assert.Equal(14, again.Count);
+        Assert.Equal(again.Select(r => r.GetComponent<uiext.TextWithIcon>()!.text), Rows(list).Where(r => r.ActiveSelf).Select(r => r.GetComponent<uiext.TextWithIcon>()!.text));
+    }
+
+    [Fact]
+    public void A_box_hidden_and_shown_again_keeps_its_emoji_images_and_links()
+    {
+        // the HUD's canvas is hidden through a story and shown after it
+        M.DoString("for i = 1, 8 do ChatView.Add(Line(i)) end");
+        var list = (SceneObject)M.GetObject("ChatView.list")!;
+        var shown = Rows(list).Where(r => r.ActiveSelf).ToList();
+        f.RunUntil(() => Placed(shown), delta: 0.05, paced: false);
+        var before = shown.Select(Shown).ToList();
+        var canvas = list.GetComponentInParent<Canvas>()!.SceneObject;
+        HudKit.SetActive(canvas, false);
+        f.Frame();
+        // what the showing destroys goes at the end of its frame
+        HudKit.SetActive(canvas, true);
+        f.Frame();
+        Assert.Equal(before, shown.Select(Shown));
+        foreach (var row in shown)
+            Assert.All(row.GetComponent<EmojiField>()!.images, i => Assert.True(i.gameObject.IsAlive() && i.transform.Transform.Parent == row.Transform, row.Name));
+    }
+
+    [Fact]
+    public void A_plain_line_said_before_fills_its_row_without_allocating_whether_the_box_is_full_or_not()
+    {
+        // lines as the world's players say them: short, plain and said again, so the binding keeps their text once
+        // read, each laid out once before, a frame apart as they come
+        string[] said = ["[甲] 有人一起打怪吗？", "[乙] 求组队～", "[丙] 休息一下再打", "[丁] 这边的怪刷得真快", "[戊] 今天运气不错"];
+        M.DoString("Said = { '" + string.Join("', '", said) + "' }\nfunction Say(i) ChatView.Add(Said[i % #Said + 1]) end");
+        using var say = (LuaFunctionRef)M.GetObject("Say")!;
+        for (var i = 0; i < said.Length; i++)
+        {
+            say.InvokeWith(i);
+            f.Frame();
+        }
+
+        var made = new List<string>();
+        void Measured(int from, int to)
+        {
+            for (var i = from; i < to; i++)
+            {
+                M.DoString("collectgarbage('collect'); collectgarbage('stop')");
+                var before = AllocationWindow.Begin();
+                say.InvokeWith(i);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                M.DoString("collectgarbage('restart')");
+                if (bytes != 0) made.Add($"line {i}: {bytes} B");
+                f.Frame();
+            }
+        }
+        // into the rows made with the box, up to its length (the welcome line and 29 more)
+        Measured(said.Length, 29);
+        // the first line past it takes the welcome line's row, which lets its emoji image and link go the first time
+        say.InvokeWith(29);
+        f.Frame();
+        // the oldest row each time, every row once and more
+        Measured(30, 75);
+        Assert.True(made.Count == 0, string.Join("; ", made));
+        var list = (SceneObject)M.GetObject("ChatView.list")!;
+        Assert.Equal(Enumerable.Range(45, 30).Select(i => said[i % said.Length]), Rows(list).Select(r => r.GetComponent<uiext.TextWithIcon>()!.text));
     }
 }

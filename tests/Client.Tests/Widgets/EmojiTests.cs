@@ -18,6 +18,7 @@ public sealed class EmojiTests
         { "hi<size=1>□001</size> and <size=1>□032</size>!", 20, "hi" + Placeholder(20) + " and " + Placeholder(20) + "!", [1, 32], false },
         { "<size=1.5>□23</size>", 20, "<size=1.5>□23</size>", [], false },     // two digits: not a code
         { "<size=1.2.3>□023</size>", 20, "<size=1.2.3>□023</size>", [], true }, // a size that is no number stays text
+        { "<size=1>□０２３</size>", 20, "<size=1>□０２３</size>", [], false },   // another script's digits: not a code
     };
 
     [Theory]
@@ -44,6 +45,7 @@ public sealed class EmojiTests
         Assert.Equal(shown, text.Value);
         Assert.Equal(codes, asked);
         Assert.Equal(refused, bed.Lines.Any(l => l.Type == LogType.Warning && l.Message.StartsWith("emoji:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(bed.Lines, l => l.Type is LogType.Error or LogType.Exception);
         var layout = text.Layout;
         foreach (var item in field.images)
         {

@@ -26,11 +26,10 @@ public sealed class EmojiField : Behaviour
     private static readonly System.Text.CompositeFormat Rep1Format = System.Text.CompositeFormat.Parse(rep1);
     public const string rep2 = "一";
 
-    private static readonly Regex s_reg1 = new(reg1, RegexOptions.CultureInvariant);
-    private static readonly Regex s_reg2 = new(reg2, RegexOptions.CultureInvariant);
-    private static readonly Regex s_reg3 = new(reg3, RegexOptions.CultureInvariant);
-
     public readonly List<string> matches = new();
+    // the number of each code in matches, read as it was found
+    private readonly List<int> codes = new();
+    private readonly System.Text.StringBuilder shown = new();
     /// <summary>
     /// Makes the image for an emoji code: called with the parent and the code, answers the image's rect.
     /// </summary>
@@ -70,24 +69,71 @@ public sealed class EmojiField : Behaviour
 
     public void OnDestroyAllNode(object?[]? args) => OnWillDesrtoyItem = null;
 
-    /// <summary>The text to show for <paramref name="value"/>; a code whose size is not a number stays as written, logged.</summary>
+    /// <summary>
+    /// The text to show for <paramref name="value"/>: each code, "&lt;size=N&gt;□ddd&lt;/size&gt;" (N of digits and
+    /// dots, ddd three digits 0-9), becomes a placeholder N × the font size wide. A code whose size is not a number
+    /// stays as written, logged; a text without codes comes back as it is.
+    /// </summary>
     public string TransformText(string? value)
     {
         matches.Clear();
+        codes.Clear();
         ClearImages();
         if (string.IsNullOrEmpty(value)) return value ?? "";
+        int at = NextCode(value, 0, out var end);
+        if (at < 0) return value;
         float fontSize = TextElement?.FontSize ?? 14;
-        return s_reg1.Replace(value, m =>
+        shown.Clear();
+        int last = 0;
+        for (; at >= 0; at = NextCode(value, last, out end))
         {
-            var size = m.Value.AsSpan(6, m.Value.IndexOf('>') - 6);
+            var code = value.AsSpan(at, end - at);
+            var size = code[SizeOpen.Length..code.IndexOf('>')];
+            shown.Append(value, last, at - last);
+            last = end;
             if (!float.TryParse(size, NumberStyles.Float, CultureInfo.InvariantCulture, out var k))
             {
-                Engine.Log.Warning("emoji: size '" + size.ToString() + "' of " + m.Value + " is not a number; shown as text");
-                return m.Value;
+                Engine.Log.Warning("emoji: size '" + size.ToString() + "' of " + code.ToString() + " is not a number; shown as text");
+                shown.Append(code);
+                continue;
             }
-            matches.Add(m.Value);
-            return string.Format(CultureInfo.InvariantCulture, Rep1Format, (int)(k * fontSize));
-        });
+            matches.Add(code.ToString());
+            codes.Add(CodeNumber(code));
+            shown.AppendFormat(CultureInfo.InvariantCulture, Rep1Format, (int)(k * fontSize));
+        }
+        shown.Append(value, last, value.Length - last);
+        return shown.ToString();
+    }
+
+    private const string SizeOpen = "<size=", CodeEnd = "</size>";
+    private const char CodeMark = '□';
+
+    /// <summary>The start of the first code at or after <paramref name="from"/>, or -1; <paramref name="end"/> is past its "&lt;/size&gt;".</summary>
+    internal static int NextCode(string text, int from, out int end)
+    {
+        for (int at = text.IndexOf(SizeOpen, from, StringComparison.Ordinal); at >= 0; at = text.IndexOf(SizeOpen, at + 1, StringComparison.Ordinal))
+        {
+            int p = at + SizeOpen.Length, digits = p;
+            while (p < text.Length && (char.IsAsciiDigit(text[p]) || text[p] == '.')) p++;
+            if (p == digits || !At(text, p, ">") || p + 1 >= text.Length || text[p + 1] != CodeMark) continue;
+            p += 2;
+            if (p + 3 > text.Length || !char.IsAsciiDigit(text[p]) || !char.IsAsciiDigit(text[p + 1]) || !char.IsAsciiDigit(text[p + 2])) continue;
+            p += 3;
+            if (!At(text, p, CodeEnd)) continue;
+            end = p + CodeEnd.Length;
+            return at;
+        }
+        end = -1;
+        return -1;
+    }
+
+    private static bool At(string text, int at, string what) => at <= text.Length && text.AsSpan(at).StartsWith(what, StringComparison.Ordinal);
+
+    // the code's number: the three digits after its mark
+    private static int CodeNumber(ReadOnlySpan<char> code)
+    {
+        int mark = code.IndexOf(CodeMark) + 1;
+        return (code[mark] - '0') * 100 + (code[mark + 1] - '0') * 10 + (code[mark + 2] - '0');
     }
 
     private void ClearImages()
@@ -108,17 +154,34 @@ public sealed class EmojiField : Behaviour
             UpdateImagePosition();
         }
         if (matches.Count == 0 || TextElement is not { } text || text.Layout.Characters.Count == 0) return;
-        var found = s_reg3.Matches(text.Value);
-        for (int i = 0; i < matches.Count && i < found.Count; i++)
+        var value = text.Value;
+        int from = 0;
+        for (int i = 0; i < matches.Count; i++)
         {
-            int charIndex = found[i].Index + found[i].Value.IndexOf(rep2, StringComparison.Ordinal);
-            var code = s_reg2.Match(matches[i]).Value;
-            CreateImage(charIndex, int.Parse(code.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture));
+            int charIndex = NextPlaceholder(value, from);
+            if (charIndex < 0) break;
+            from = charIndex + 1;
+            CreateImage(charIndex, codes[i]);
         }
         matches.Clear();
+        codes.Clear();
         // placed once this frame's layout has been drawn: the text may still move in the layout pass
         placePending = true;
         UpdateImagePosition();
+    }
+
+    private const string PlaceholderOpen = "color=#00000000><size=", PlaceholderClose = "一</size></color";
+
+    /// <summary>The index of the "一" of the first placeholder at or after <paramref name="from"/>, or -1.</summary>
+    internal static int NextPlaceholder(string text, int from)
+    {
+        for (int at = text.IndexOf(PlaceholderOpen, from, StringComparison.Ordinal); at >= 0; at = text.IndexOf(PlaceholderOpen, at + 1, StringComparison.Ordinal))
+        {
+            int p = at + PlaceholderOpen.Length, digits = p;
+            while (p < text.Length && char.IsDigit(text[p])) p++;
+            if (p > digits && At(text, p, ">") && At(text, p + 1, PlaceholderClose)) return p + 1;
+        }
+        return -1;
     }
 
     private void CreateImage(int charIndex, int code)

@@ -38,15 +38,17 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
         public readonly List<UiRect> boxes = new();
     }
 
-    private static readonly Regex s_HrefRegex = new("<a href=([^>\\n\\s]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.CultureInvariant);
-
     public readonly List<IconItem> icons = new();
     public readonly List<HrefInfo> m_HrefInfos = new();
+    // the links of texts shown before, kept for the next text's: a chat row shows line after line
+    private readonly List<HrefInfo> spareHrefs = new();
     private readonly StringBuilder s_TextBuilder = new();
     private bool dirty;
     private bool created;
     private string _text = "";
     private string _output = "";
+    // the text the icons and links were last worked out for (null: not yet)
+    private string? _preparedFor;
     private Text? _label;
 
     /// <summary>The link event: its listeners get the clicked link's name.</summary>
@@ -104,32 +106,95 @@ public sealed class TextWithIcon : Behaviour, IPointerClickHandler
 
     protected override void OnEnable()
     {
-        if (created) prepareImages();
+        // a row switched on again with the text it was set up for, still on its label with every icon, is as it
+        // was: working it out again would destroy its children, the emoji images beside it among them
+        if (created && !PreparedAsShown()) prepareImages();
     }
 
+    private bool PreparedAsShown()
+    {
+        if (!ReferenceEquals(_preparedFor, _text) || Label is not { } label || !ReferenceEquals(label.Value, _output)) return false;
+        foreach (var icon in icons)
+            if (!icon.img.IsAlive())
+                return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The text drawn for <see cref="text"/>: each link &lt;a href=name&gt;shown&lt;/a&gt; (a name of one or more
+    /// characters up to the "&gt;", none of them a blank, the shown text up to the first "&lt;/a&gt;" after it)
+    /// becomes its shown text in yellow, recorded in <see cref="m_HrefInfos"/>. A text without a link is drawn as it is.
+    /// </summary>
     public string GetOutputText()
     {
-        s_TextBuilder.Clear();
+        foreach (var info in m_HrefInfos) spareHrefs.Add(info);
         m_HrefInfos.Clear();
+        var text = _text;
+        int at = NextLink(text, 0, out var nameEnd, out var close);
+        if (at < 0) return text;
+        s_TextBuilder.Clear();
         int last = 0;
-        foreach (Match m in s_HrefRegex.Matches(_text))
+        while (at >= 0)
         {
-            s_TextBuilder.Append(_text, last, m.Index - last);
+            s_TextBuilder.Append(text, last, at - last);
             s_TextBuilder.Append("<color=yellow>");
-            var shown = m.Groups[2];
-            m_HrefInfos.Add(new HrefInfo { startIndex = s_TextBuilder.Length, endIndex = s_TextBuilder.Length + shown.Length, name = m.Groups[1].Value });
-            s_TextBuilder.Append(shown.Value);
+            int nameStart = at + LinkOpen.Length, shownStart = nameEnd + 1;
+            var info = TakeHref();
+            info.startIndex = s_TextBuilder.Length;
+            info.endIndex = s_TextBuilder.Length + close - shownStart;
+            info.name = LinkName(text, nameStart, nameEnd - nameStart, info.name);
+            m_HrefInfos.Add(info);
+            s_TextBuilder.Append(text, shownStart, close - shownStart);
             s_TextBuilder.Append("</color>");
-            last = m.Index + m.Length;
+            last = close + LinkClose.Length;
+            at = NextLink(text, last, out nameEnd, out close);
         }
-        s_TextBuilder.Append(_text, last, _text.Length - last);
+        s_TextBuilder.Append(text, last, text.Length - last);
         return s_TextBuilder.ToString();
     }
+
+    private const string LinkOpen = "<a href=", LinkClose = "</a>";
+
+    /// <summary>
+    /// The start of the first whole link at or after <paramref name="from"/>, or -1: its name ends at
+    /// <paramref name="nameEnd"/> (the "&gt;"), its shown text at <paramref name="close"/> (the "&lt;/a&gt;").
+    /// </summary>
+    internal static int NextLink(string text, int from, out int nameEnd, out int close)
+    {
+        for (int at = text.IndexOf(LinkOpen, from, StringComparison.Ordinal); at >= 0; at = text.IndexOf(LinkOpen, at + 1, StringComparison.Ordinal))
+        {
+            int name = at + LinkOpen.Length, end = name;
+            while (end < text.Length && text[end] != '>' && !char.IsWhiteSpace(text[end])) end++;
+            if (end == name || end == text.Length || text[end] != '>') continue;
+            int c = text.IndexOf(LinkClose, end + 1, StringComparison.Ordinal);
+            // no "</a>" after this one's name: none after a later start either
+            if (c < 0) break;
+            nameEnd = end;
+            close = c;
+            return at;
+        }
+        nameEnd = close = -1;
+        return -1;
+    }
+
+    private HrefInfo TakeHref()
+    {
+        if (spareHrefs.Count == 0) return new HrefInfo();
+        var info = spareHrefs[^1];
+        spareHrefs.RemoveAt(spareHrefs.Count - 1);
+        info.boxes.Clear();
+        return info;
+    }
+
+    // the link's name, the one it had before when a row is handed the same link again
+    private static string LinkName(string text, int start, int length, string before) =>
+        before.Length == length && text.AsSpan(start, length).SequenceEqual(before) ? before : text.Substring(start, length);
 
     /// <summary>Rewrites the links, hands the text to the renderer and gives each quad its icon child.</summary>
     public void prepareImages()
     {
         _output = GetOutputText();
+        _preparedFor = _text;
         if (Label is { } label) label.Value = _output;
         icons.Clear();
         // quads are found in the text drawn, so an icon after a link sits over its own box
