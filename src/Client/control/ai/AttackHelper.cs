@@ -360,6 +360,8 @@ namespace tq.game.ai
             return true;
         }
 
+        private readonly SkillShowData _injuredShow = new();
+
         /// <summary>The hurt of the monsters the main player's skill will hit round <paramref name="atkTargetID"/>,
         /// played on their actors ahead of the server's answer.</summary>
         public void PlayInjuredBoss(uint atkTargetID, Config2.SkillConfig skillCfg)
@@ -367,13 +369,9 @@ namespace tq.game.ai
             var scene = ClientRuntime.Current.Skills.Scene;
             var facing = scene.getMainPlayer()?.gameObject?.Transform.EulerAngles.Y ?? 0;
             GetInjuredBoss(atkTargetID, skillCfg, ClientRuntime.Current.Game.MainUserPos(), facing);
-            // one record for every victim, its defender changed before each
-            var data = new SkillShowData { attackerId = 0, skillId = (uint)injuredBossSkillID };
+            // one record for every victim and every hit, filled for each: the actors read it in the call and keep nothing
             foreach (var b in injuredBossList)
-            {
-                data.defencerId = b.id;
-                (scene.getBoss(b.id) ?? scene.getPlayer(b.id))?.PlaySkillHurt(data);
-            }
+                (scene.getBoss(b.id) ?? scene.getPlayer(b.id))?.PlaySkillHurt(_injuredShow.Renew((uint)injuredBossSkillID, 0, b.id));
             injuredBossList.Clear();
         }
 
