@@ -251,7 +251,9 @@ public sealed partial class SceneObjectPool
         // a parked instance hears no owner's death, whoever parked it
         obj.GetComponent<ScenePoolObject>()?.StopHearing();
         var table = ui ? poolUIModel ??= new(StringComparer.Ordinal) : pool ??= new(StringComparer.Ordinal);
-        if (!table.TryGetValue(bundle, out var list)) table[bundle] = list = new();
+        // with room for all it may park: a fight parks a bundle's instances a few more at a time, and each time the
+        // list outgrew its room it made a new one
+        if (!table.TryGetValue(bundle, out var list)) table[bundle] = list = new(maxNum);
         // one instance parked twice would be handed out twice
         foreach (var e in list)
             if (ReferenceEquals(e.go, obj)) return;

@@ -54,12 +54,8 @@ namespace tq.game
                         return;
                     }
 
-                    var cmd = new stSelectPropertyUserCmd { dwTempID = value.id, byType = (uint)(value.type & 0xFF) };
-                    if (_curSelection != null)
-                    {
-                        cmd.dwOldTempID = _selectedId;
-                        cmd.byOldType = (uint)(_selectedType & 0xFF);
-                    }
+                    var cmd = SelectMessage(value.id, (uint)(value.type & 0xFF), _curSelection != null ? _selectedId : 0,
+                        _curSelection != null ? (uint)(_selectedType & 0xFF) : 0);
 
                     // the connection's handler queues the message in the call: the bus's lent array is enough
                     EventDispatcher.DispatchEventOne(global::Common.ServerHandler.SEND_CMD, cmd);
@@ -71,6 +67,20 @@ namespace tq.game
                 if (_curSelection != null) ClientRuntime.Current.Game.ShowSelectTarget(null);
                 _curSelection = null;
             }
+        }
+
+        // the connection's writer gives each selection message back once written: a fight's new targets fill the same few
+        private static readonly global::Common.SentRing<stSelectPropertyUserCmd> SelectMessages = new(4);
+
+        /// <summary>A selection message with these values and every other field as a new message holds them.</summary>
+        internal static stSelectPropertyUserCmd SelectMessage(uint id, uint type, uint oldId, uint oldType)
+        {
+            var m = SelectMessages.Take();
+            m.dwTempID = id;
+            m.byType = type;
+            m.dwOldTempID = oldId;
+            m.byOldType = oldType;
+            return m;
         }
 
         private void Take(TargetSelection value)

@@ -278,10 +278,23 @@ namespace tq.game
         /// <summary>How many records of monsters gone wait for the next monsters.</summary>
         public int SpareBossStatusCount => _spareBossStatus.Count;
 
-        /// <summary>A record for a monster or NPC entering: one of a monster gone, reset, else a new one.</summary>
+        /// <summary>How many spare records are made beside a new one when none is kept.</summary>
+        public const int SpareBossStatusGrowth = 8;
+
+        /// <summary>
+        /// A record for a monster or NPC entering: one of a monster gone, reset, else a new one. When none is kept,
+        /// a few spares are made beside it: monsters that leave before their actor is made, pets and NPCs do not give
+        /// theirs back, so the spares run dry now and then, and one frame making several spares spares the next
+        /// entering frames from making one each.
+        /// </summary>
         public BossStatus NewBossStatus(t_MapNpcDataPos data, NpcConfig? cfg)
         {
-            if (!_spareBossStatus.TryPop(out var s)) return new BossStatus(data, cfg);
+            if (!_spareBossStatus.TryPop(out var s))
+            {
+                for (var i = 0; i < SpareBossStatusGrowth && _spareBossStatus.Count < MaxSpareBossStatus; i++)
+                    _spareBossStatus.Push(new BossStatus(null, null));
+                return new BossStatus(data, cfg);
+            }
             s.Reset();
             s.updateData(data, cfg);
             return s;

@@ -182,10 +182,18 @@ public sealed partial class GameSocket2
                     LoggerHelper.Error("send dropped " + head.cmdVal + "," + head.paramVal + " (" + head.GetType().Name + "): " + error, false);
                 }
 
+                var done = false;
                 lock (lockobj)
                 {
-                    if (m_sendQueue.Count > 0 && ReferenceEquals(m_sendQueue.Peek(), head)) m_sendQueue.Dequeue();
+                    if (m_sendQueue.Count > 0 && ReferenceEquals(m_sendQueue.Peek(), head))
+                    {
+                        m_sendQueue.Dequeue();
+                        done = true;
+                    }
                 }
+
+                // written or dropped, and out of the queue: nothing here reads it again
+                if (done) SentRing.Written(head);
             }
             catch (Exception ex)
             {

@@ -3,6 +3,7 @@ using Realm.Client.Tests.Assets;
 using Realm.Client.Tests.Config;
 using tq.game;
 using tq.game.model;
+using tq.game.ai;
 using tq.game.play;
 using tq.scene.view;
 
@@ -19,6 +20,67 @@ public sealed class HurtAheadTests
     private const int RoundSkill = 104;
     private const int Wolf = 20001;
 
+    // a main player of the world beside three wolves: two inside the round skill's circle, one far
+    private static void WolvesRound(ActorWorld w, bool self, bool owned)
+    {
+        var repo = DataRepository.Instance;
+        repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = self ? w.Main.id : 99 };
+        // a main player on the map, free to act
+        repo.mainPlayerData.mapData = new ProtoCmd.t_MapUserData();
+        if (owned) repo.addSkill(new MainPlayerSkill { id = RoundSkill });
+        ClientRuntime.Current.Skills.Scene = new RoleSkillScene(() => w.Layer);
+        ClientRuntime.Current.Game.MainUserPos = () => Vector2.Zero;
+        foreach (var (id, at) in new[] { (5u, new Vector2(1, 1)), (6u, new Vector2(-1.5f, 0.5f)), (7u, new Vector2(8, 8)) })
+        {
+            w.Monster(id, new Vector3(at.X, 0, at.Y)).show = true;
+            // a wolf of the other side
+            var status = repo.getBossStatus(id)!;
+            status.updateData(new ProtoCmd.t_MapNpcDataPos
+            {
+                parentfield = new ProtoCmd.t_MapNpcData { parentfield = new ProtoCmd.t_NpcData { dwMapNpcTempID = id, dwNpcDataID = Wolf, foeFriendId = 2 }, byState = new byte[12] },
+            }, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(Wolf));
+            status.pt = at;
+        }
+        w.Main.atkTargetID = 5;
+    }
+
+    [Fact]
+    public void The_hurt_ahead_of_a_later_hit_makes_nothing()
+    {
+        using var w = new ActorWorld();
+        using var lua = new LuaWorld(LuaWorld.ContentPack);
+        var fx = new HurtCount();
+        RoleFx.Use(fx);
+        try
+        {
+            WolvesRound(w, true, true);
+            var skill = Config2.ConfigAsset2.Instance.GetById<Config2.SkillConfig>(RoundSkill)!;
+            // the first hits make the wolves' tints and the list of victims
+            AttackHelper.Instance.PlayInjuredBoss(5, skill);
+            AttackHelper.Instance.PlayInjuredBoss(5, skill);
+            var before = Realm.Tests.Shared.AllocationWindow.Begin();
+            AttackHelper.Instance.PlayInjuredBoss(5, skill);
+            Realm.Tests.Shared.AllocationWindow.AssertNone(before, "the hurt ahead of a hit on two wolves");
+            Assert.Equal(3 * 2, fx.Hurts);
+        }
+        finally { RoleFx.Reset(); }
+    }
+
+    // the hit effects counted, without the recorder's lines
+    private sealed class HurtCount : IRoleFx
+    {
+        public int Hurts;
+        public void AddPosFx(uint id, string name, float time) { }
+        public void AddRoleFx(uint id, string name, float time) { }
+        public void AddHurtFx(uint id, string name, float time) => Hurts++;
+        public void AddXpFx(uint id, string name, float time) { }
+        public void AddWeaponFx(uint id, string name, float time) { }
+        public void AddHurtPosFx(uint id, string name, float time, SkillShowData? data) { }
+        public void AddFlyFx(uint attackerId, uint targetId, string name, float speed) { }
+        public void AddCurPosFx(Vector3 pos, string name, float time) { }
+        public Vector3? PositionOf(uint tempId) => null;
+    }
+
     [Theory]
     [InlineData(true, true, new uint[] { 5, 6 })]  // both wolves inside the circle, the far one not
     [InlineData(true, false, new uint[0])]         // a skill the main player does not hold shows nothing ahead
@@ -31,25 +93,7 @@ public sealed class HurtAheadTests
         RoleFx.Use(fx);
         try
         {
-            var repo = DataRepository.Instance;
-            repo.mainPlayerData.userData = new ProtoCmd.t_MainUserData { dwUserTempID = self ? w.Main.id : 99 };
-            // a main player on the map, free to act
-            repo.mainPlayerData.mapData = new ProtoCmd.t_MapUserData();
-            if (owned) repo.addSkill(new MainPlayerSkill { id = RoundSkill });
-            ClientRuntime.Current.Skills.Scene = new RoleSkillScene(() => w.Layer);
-            ClientRuntime.Current.Game.MainUserPos = () => Vector2.Zero;
-            foreach (var (id, at) in new[] { (5u, new Vector2(1, 1)), (6u, new Vector2(-1.5f, 0.5f)), (7u, new Vector2(8, 8)) })
-            {
-                w.Monster(id, new Vector3(at.X, 0, at.Y)).show = true;
-                // a wolf of the other side
-                var status = repo.getBossStatus(id)!;
-                status.updateData(new ProtoCmd.t_MapNpcDataPos
-                {
-                    parentfield = new ProtoCmd.t_MapNpcData { parentfield = new ProtoCmd.t_NpcData { dwMapNpcTempID = id, dwNpcDataID = Wolf, foeFriendId = 2 }, byState = new byte[12] },
-                }, Config2.ConfigAsset2.Instance.GetById<Config2.NpcConfig>(Wolf));
-                status.pt = at;
-            }
-            w.Main.atkTargetID = 5;
+            WolvesRound(w, self, owned);
 
             w.Main.OnGrip(RoundSkill);
 

@@ -59,6 +59,23 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void A_bundles_parking_makes_nothing_after_its_first_with_parking_records_kept_from_other_bundles()
+    {
+        _w.Start();
+        var pool = SceneObjectPool.Instance;
+        // parking records kept from another bundle's instances, taken out again and placed by their new owner
+        var other = SpawnMany(pool, "model/m1.ab", "m1", 12);
+        foreach (var go in other) pool.Despawn(go);
+        foreach (var go in SpawnMany(pool, "model/m1.ab", "m1", 12)) go.Transform.SetParent(null, false);
+        var made = SpawnMany(pool, "model/m2.ab", "m2", 12);
+        pool.Despawn(made[0]);
+        var before = Realm.Tests.Shared.AllocationWindow.Begin();
+        for (var i = 1; i < made.Count; i++) pool.Despawn(made[i]);
+        Realm.Tests.Shared.AllocationWindow.AssertNone(before, "a bundle's instances parked after its first");
+        Assert.Equal(12, pool.ParkedCount("model/m2.ab"));
+    }
+
+    [Fact]
     public void An_answer_is_lent_for_its_call_and_a_spawn_inside_it_answers_in_an_array_of_its_own()
     {
         _w.Start();

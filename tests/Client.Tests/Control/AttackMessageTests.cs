@@ -177,17 +177,23 @@ public sealed class AttackMessageTests : IDisposable
         Assert.Equal((60u, Skill), (_sent[^1].dwDefenceTempID, _sent[^1].wdMagicType));
     }
 
-    [Fact]
-    public void The_loops_turns_up_to_and_with_a_play_allocate_nothing()
+    // the loop at a wolf beside the player, through two plays and their moments: the loop's spares and the timers'
+    // tables are made then
+    private void LoopPlayedTwice()
     {
         WolfBeside();
         var strategy = new Given { Skill = DataRepository.Instance.getSkill(Skill) };
         Attack.start(new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = 60 }, strategy, _ => false);
-        // a play and its moment first: the loop's spares and the timers' tables are made then
         PlayUntilPlayed();
         _actor.PendingFx!();
         PlayUntilPlayed();
         _actor.PendingFx!();
+    }
+
+    [Fact]
+    public void The_loops_turns_up_to_and_with_a_play_allocate_nothing()
+    {
+        LoopPlayedTwice();
 
         _actor.PendingFx = null;
         var before = AllocationWindow.Begin();
@@ -196,5 +202,50 @@ public sealed class AttackMessageTests : IDisposable
         Assert.NotNull(_actor.PendingFx);
         _actor.PendingFx!();
         Assert.Equal(3, _sent.Count);
+    }
+
+    [Fact]
+    public void An_attack_message_filled_again_after_its_write_goes_out_as_a_new_message_of_its_send_would()
+    {
+        // what each way of sending put into a new message, and the same values through a written message
+        var cases = new (stAttackMagicUserCmd Fresh, Func<stAttackMagicUserCmd> Filled)[]
+        {
+            // a show in place: its ground point and the player's cell, no target
+            (new() { dwUserTempID = 7, wdMagicType = 101, xDes = 14, yDes = 12, attackPosX = 10, attackPosY = 10, byDirect = 3 },
+                () => AttackHelper.AttackMessage(7, 0, 101, 0, 14, 12, 10, 10, 3)),
+            // at a monster
+            (new() { dwUserTempID = 7, dwDefenceTempID = 60, wdMagicType = 102, byAttackType = 1, xDes = 900, yDes = 450, byDirect = 5 },
+                () => AttackHelper.AttackMessage(7, 60, 102, 1, 900, 450, 0, 0, 5)),
+            // a self skill
+            (new() { dwUserTempID = 7, dwDefenceTempID = 7, wdMagicType = 103, xDes = 10, yDes = 10 },
+                () => AttackHelper.AttackMessage(7, 7, 103, 0, 10, 10, 0, 0, 0)),
+        };
+        // one the connection wrote comes back holding every field away from a new message's
+        var first = AttackHelper.AttackMessage(1, 2, 3, 1, 4, 5, 6, 7, 8);
+        (first.dwTimestamp, first.level, first.step, first.pad, first.sceneUId, first.aPosX, first.aPosY, first.useByServer) = (9, 9, 9, 9, 9, 9, 9, 9);
+        Common.SentRing.Written(first);
+        foreach (var i in new[] { 0, 1, 2, 0, 2, 1, 0 })
+        {
+            var m = cases[i].Filled();
+            Assert.Same(first, m);
+            Assert.Equal(ProtoCodec.ToArray(cases[i].Fresh), ProtoCodec.ToArray(m));
+            Common.SentRing.Written(m);
+        }
+    }
+
+    [Fact]
+    public void The_loops_attack_at_its_effect_moment_fills_a_written_message_and_makes_nothing()
+    {
+        // the connection's writer: every attack message is written at once and given back
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a![0] is stAttackMagicUserCmd c) Common.SentRing.Written(c); });
+        _sent.Capacity = 16;
+        LoopPlayedTwice();
+        PlayUntilPlayed();
+
+        var before = AllocationWindow.Begin();
+        _actor.PendingFx!();
+        AllocationWindow.AssertNone(before, "the loop's attack at its effect moment");
+        Assert.Equal(3, _sent.Count);
+        Assert.Equal((7u, 60u, Skill, 1u), (_sent[^1].dwUserTempID, _sent[^1].dwDefenceTempID, _sent[^1].wdMagicType, _sent[^1].byAttackType));
     }
 }

@@ -46,7 +46,7 @@ public sealed class AutoFightAgainstWorldTests : WorldTestBase
     {
         JoinWorld("grinder", new WorldOptions { StartX = 38, StartY = 34, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time },
             l => l.SetMinimumLevel(LogLevel.Information).AddProvider(_worldLog));
-        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(global::Client.Tests.Net.SentCopy.Of(c)); });
         EventDispatcher.AddEventListener(tq.game.evt.SkillEventType.NPC_DEATH, a => { if (a?[0] is stNpcDeathUserCmd d) _deaths.Add(d); });
         Realm.Boot.ClientComposition.SkillCooldowns(ClientRuntime.Current.Game);
         Realm.Boot.ClientComposition.Processors(ClientRuntime.Current.Processors);

@@ -243,7 +243,7 @@ public sealed class AutoFightPatrolTests : IDisposable
     /// the one it replaces, and of the bytes only the message remains (the record and the arrays are kept).
     /// </summary>
     [Fact]
-    public void A_new_target_taken_by_the_search_makes_only_its_message()
+    public void A_new_target_taken_by_the_search_makes_nothing_once_the_connection_gave_its_messages_back()
     {
         var ai = new AutoFightAI(_ctrl);
         Repo.setMapInfo(new MapInfo { mapid = 1002 });
@@ -257,6 +257,8 @@ public sealed class AutoFightPatrolTests : IDisposable
                 tellings++;
             }
         });
+        // the connection's writer: each message written at once and given back to be filled again
+        EventDispatcher.AddEventListener(global::Common.ServerHandler.SEND_CMD, a => { if (a?[0] is stSelectPropertyUserCmd c) global::Common.SentRing.Written(c); });
         ai.start(new PlayerAIRequest(PlayerAIType.AUTO_ATTACK));
         // a first target, then a second after the first has gone: the kept record and the queues are in use by then
         Enter(611, 8, 5);
@@ -270,19 +272,14 @@ public sealed class AutoFightPatrolTests : IDisposable
         Repo.removeBossStatus(612);
         EventDispatcher.OnUpdate();
 
-        var before = AllocationWindow.Begin();
-        var message = new stSelectPropertyUserCmd();
-        var messageBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        GC.KeepAlive(message);
         var tellingsBefore = tellings;
-        before = AllocationWindow.Begin();
+        var before = AllocationWindow.Begin();
         var found = ai.CheckHasTarget();
-        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationWindow.AssertNone(before, "a new target taken by the search, its message a written one filled again");
         Assert.True(found);
         Assert.Equal(613u, Repo.curSelection!.id);
         Assert.Equal(tellingsBefore + 1, tellings);
         Assert.Equal((613u, 612u), (told!.dwTempID, told.dwOldTempID));
-        Assert.True(made == messageBytes, $"{made} B for a new target, its message {messageBytes} B");
         ai.stop(false);
     }
 }

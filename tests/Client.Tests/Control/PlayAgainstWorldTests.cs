@@ -28,7 +28,7 @@ public sealed class PlayAgainstWorldTests : WorldTestBase
     {
         JoinWorld("walker", new WorldOptions { StartX = 38, StartY = 34, MonsterHp = 300, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u });
         EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));
-        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(global::Client.Tests.Net.SentCopy.Of(c)); });
         foreach (var name in new[] { "player.click.boss", "scene.selectionChange", JoystickWalkAI.ON_MAINPLAYER_MOVE, "player.move.error" })
             EventDispatcher.AddEventListener(name, a => _events.Add(name + ":" + (a is { Length: > 0 } ? a[0] is TargetSelection sel ? sel.id : a[0] : null)));
         EventDispatcher.AddEventListener(PlayerController.CHANGE_AI, a => _events.Add("ai:" + (a?[0] as PlayerAIRequest)?.tp));

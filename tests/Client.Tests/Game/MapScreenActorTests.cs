@@ -166,6 +166,8 @@ public sealed class MapScreenActorTests : GameTestBase
         var p = new MapScreenUserCmdProcessor();
         p.process(Monster(1000, 1000, 41));
         var gone = Repo.getBossStatus(41)!;
+        // the spares made beside the first record, none of them the one gone
+        var spares = Repo.SpareBossStatusCount;
         // the creation is delivered on the frame's drain (and the actor made) unless the monster leaves first
         var delivered = !what.Contains("creation");
         if (delivered) EventDispatcher.OnUpdate();
@@ -175,9 +177,9 @@ public sealed class MapScreenActorTests : GameTestBase
         Assert.Null(Repo.getBossStatus(41));
         Assert.Null(Repo.curSelection);
         // not before the removal is delivered: a creation queued before it may still hold the record
-        Assert.Equal(0, Repo.SpareBossStatusCount);
+        Assert.Equal(spares, Repo.SpareBossStatusCount);
         if (delivered) EventDispatcher.OnUpdate();
-        Assert.Equal(kept ? 1 : 0, Repo.SpareBossStatusCount);
+        Assert.Equal(spares + (kept ? 1 : 0), Repo.SpareBossStatusCount);
 
         ClientRuntime.Current.Tables.Npc = _ => Row(1);
         p.process(Monster(3000, 2000, 42));
@@ -198,8 +200,8 @@ public sealed class MapScreenActorTests : GameTestBase
             Assert.Same(gone, Events[0].Args![0]);
             Assert.Equal(41u, gone.id);
             Events.RemoveAt(0);
-            // and is free once its removal has come through behind it
-            Assert.Equal(1, Repo.SpareBossStatusCount);
+            // and is free once its removal has come through behind it (the next monster took one of the spares)
+            Assert.Equal(spares, Repo.SpareBossStatusCount);
         }
         Assert.Equal(["scene.createBoss"], Names());
         Assert.Same(next, Events[0].Args![0]);
@@ -216,6 +218,37 @@ public sealed class MapScreenActorTests : GameTestBase
             _row.SetData(lua.Row(new Config2.ConfigLuaState(lua.Host), "{ id = 7, type = " + type + ", kind = 0 }"));
         }
         return _row;
+    }
+
+    [Fact]
+    public void Spares_run_dry_once_for_a_few_monsters_entering_and_each_takes_a_record_of_its_own()
+    {
+        ClientRuntime.Current.Tables.Npc = _ => Row(1);
+        // monsters that leave before their actor is made give no record back
+        ClientRuntime.Current.Game.HasBoss = _ => false;
+        var p = new MapScreenUserCmdProcessor();
+        var next = 100u;
+        // the store and the bus's queue grown first, then the spares taken down to none
+        for (var i = 0; i < 3 * DataRepository.SpareBossStatusGrowth; i++) p.process(Monster(1000, 1000, next++));
+        EventDispatcher.OnUpdate();
+        for (var id = 100u; id < next; id++) p.process(Removal(id));
+        EventDispatcher.OnUpdate();
+        while (Repo.SpareBossStatusCount > 0) p.process(Monster(1000, 1000, next++));
+        EventDispatcher.OnUpdate();
+
+        // the one entering with none kept makes its record and a few spares beside it
+        p.process(Monster(1000, 1000, next++));
+        Assert.Equal(DataRepository.SpareBossStatusGrowth, Repo.SpareBossStatusCount);
+        var entering = new stMapNpcDataMapScreenUserCmd[DataRepository.SpareBossStatusGrowth];
+        for (var i = 0; i < entering.Length; i++) entering[i] = Monster(2000, 1000 + 100 * (uint)i, next++);
+        var before = AllocationWindow.Begin();
+        foreach (var m in entering) p.process(m);
+        AllocationWindow.AssertNone(before, "monsters entering on the spares made beside the last new record");
+        Assert.Equal(0, Repo.SpareBossStatusCount);
+        // each its own record, filled as a new one is
+        var taken = entering.Select(m => Repo.getBossStatus(m.mnd[0].parentfield!.parentfield!.dwMapNpcTempID)!).ToList();
+        Assert.Equal(taken.Count, taken.Distinct().Count());
+        Assert.All(taken, t => Assert.Equal(Fields(new BossStatus(t.data, Row(1))), Fields(t)));
     }
 
     [Fact]

@@ -161,6 +161,30 @@ public sealed class MessageTests(CoreFixture core) : GameTestBase(core,
     }
 
     [Fact]
+    public void A_selection_message_filled_again_after_its_write_goes_out_as_a_new_message_would()
+    {
+        // a first target, a change of target, a target after a clearing
+        var cases = new (stSelectPropertyUserCmd Fresh, uint Id, uint Type, uint OldId, uint OldType)[]
+        {
+            (new() { dwTempID = 3, byType = 1 }, 3, 1, 0, 0),
+            (new() { dwTempID = 4, byType = 2, dwOldTempID = 3, byOldType = 1 }, 4, 2, 3, 1),
+            (new() { dwTempID = 5 }, 5, 0, 0, 0),
+        };
+        // one the connection wrote comes back holding every field away from a new message's
+        var first = DataRepository.SelectMessage(1, 2, 3, 4);
+        first.dwTimestamp = 9;
+        Common.SentRing.Written(first);
+        foreach (var i in new[] { 1, 0, 2, 1, 2 })
+        {
+            var c = cases[i];
+            var m = DataRepository.SelectMessage(c.Id, c.Type, c.OldId, c.OldType);
+            Assert.Same(first, m);
+            Assert.Equal(ProtoCodec.ToArray(c.Fresh), ProtoCodec.ToArray(m));
+            Common.SentRing.Written(m);
+        }
+    }
+
+    [Fact]
     public void The_selected_monsters_death_clears_the_selection_without_making_anything()
     {
         var magic = new MagicUserCmdProcessor();

@@ -5,6 +5,7 @@ using Client.Tests.Core;
 using Cmd;
 using Common;
 using ProtoCmd;
+using Realm.Tests.Shared;
 using tq.util;
 
 namespace Client.Tests.Net;
@@ -53,6 +54,53 @@ public sealed class GameSocketTests : NetTestBase
         Assert.IsType<ByteCmd>(s.GetFirstCmd());
         Assert.Null(s.GetFirstCmd());
         Assert.Equal(5u, s.getCmd()!.cmdVal);
+    }
+
+    [Fact]
+    public void A_ring_message_comes_back_once_written_and_its_next_send_goes_out_with_the_new_values_alone()
+    {
+        var ring = new SentRing<stSelectPropertyUserCmd>(1);
+        var s = Open();
+        _peer.Accept();
+        Until(() => Volatile.Read(ref _connected) == 1, "connected");
+        var codec = new ProtoCmdCodec();
+        var sent = new[]
+        {
+            new stSelectPropertyUserCmd { dwTempID = 40, byType = 1, dwOldTempID = 39, byOldType = 1 },
+            new stSelectPropertyUserCmd { dwTempID = 41 },
+        };
+        var first = ring.Take();
+        foreach (var want in sent)
+        {
+            var before = AllocationWindow.Begin();
+            var m = want == sent[0] ? first : ring.Take();
+            AllocationWindow.AssertNone(before, "a written message taken again");
+            Assert.Same(first, m);
+            (m.dwTempID, m.byType, m.dwOldTempID, m.byOldType) = (want.dwTempID, want.byType, want.dwOldTempID, want.byOldType);
+            s.sendCmd(m);
+            var (cmd, param, body) = _peer.ReadFrame();
+            Assert.Equal(((byte)stSelectPropertyUserCmd.TYPE, (byte)stSelectPropertyUserCmd.SUBTYPE), (cmd, param));
+            // the bytes a new message with these values makes
+            Assert.Equal(FrameFormat.Encode(want, codec, out _)![(FrameFormat.HeaderSize + 2)..], body);
+            Until(() => ring.Lent == 0, "the written message given back");
+        }
+    }
+
+    [Fact]
+    public void A_ring_message_no_connection_wrote_is_never_handed_out_again()
+    {
+        var ring = new SentRing<stSelectPropertyUserCmd>(2);
+        // sent where nothing writes them: a listener keeping them sees them as they went
+        var kept = new[] { ring.Take(), ring.Take() };
+        kept[0].dwTempID = 1;
+        kept[1].dwTempID = 2;
+        var later = new[] { ring.Take(), ring.Take(), ring.Take() };
+        Assert.All(later, m => Assert.DoesNotContain(m, kept));
+        Assert.Equal([1u, 2u], kept.Select(m => m.dwTempID));
+        // one of them written at last is not known any more: it stays the keeper's
+        SentRing.Written(kept[0]);
+        Assert.Equal(2, ring.Lent);
+        Assert.DoesNotContain(ring.Take(), kept);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class CareerSkillsAgainstWorldTests : WorldTestBase
         {
             StartX = 38, StartY = 34, MonsterHp = 100_000, CritChance = 0, MissChance = 0, DodgeChance = 0, PlayerHp = 1_000_000u, Time = _time,
         });
-        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(c); });
+        EventDispatcher.AddEventListener("server.send.cmd", a => { if (a?[0] is BaseCmd c) _sent.Add(global::Client.Tests.Net.SentCopy.Of(c)); });
         EventDispatcher.AddEventListener("skill.attack.result", a => _results.Add((stRTMagicUserCmd)a![0]!));
         EventDispatcher.AddEventListener(CDManager.START_SKILL_CD, a => _cooldowns.Add(a!));
         ClientRuntime.Current.Skills.Scene = _scene;

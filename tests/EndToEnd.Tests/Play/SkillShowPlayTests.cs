@@ -65,7 +65,9 @@ public sealed partial class SkillShowPlayTests : IDisposable
     {
         public readonly HashSet<(int Kind, string Name)> Made = new();
         public readonly List<uint> Shown = new();
-        public readonly List<stAttackMagicUserCmd> Sent = new();
+        /// <summary>The skills of the attack messages sent, read as they went: the connection fills a written message
+        /// again for a later attack.</summary>
+        public readonly List<uint> Sent = new();
         public int CombatTexts, Shakes;
         public string? Failure;
         public string Plates = "";
@@ -89,7 +91,7 @@ public sealed partial class SkillShowPlayTests : IDisposable
 
     private static void Sent(Seen seen, stAttackMagicUserCmd c)
     {
-        seen.Sent.Add(c);
+        seen.Sent.Add(c.wdMagicType);
         seen.Uses.Add((c.wdMagicType, Stopwatch.GetElapsedTime(seen.Start).TotalMilliseconds, ClientRuntime.Current.Tables.Skill((int)c.wdMagicType)?.cdtime ?? 0));
     }
 
@@ -185,8 +187,8 @@ public sealed partial class SkillShowPlayTests : IDisposable
                 // machine brought the two sends to it close together) shows nothing: the key again, as a player would
                 for (var round = 0; round < 4 && !shownIt(); round++)
                 {
-                    var sends = Seen.Sent.Count(c => c.wdMagicType == skill);
-                    var sent = () => Seen.Sent.Count(c => c.wdMagicType == skill) > sends;
+                    var sends = Seen.Sent.Count(c => c == skill);
+                    var sent = () => Seen.Sent.Count(c => c == skill) > sends;
                     for (var tries = 0; tries < 10 && !sent(); tries++)
                     {
                         Input.QueueKey(Key.Alpha0 + slot, true);
@@ -576,12 +578,12 @@ public sealed partial class SkillShowPlayTests : IDisposable
         var seen = Play(3, new WorldOptions
         {
             Bots = 0, StartX = StartCell.X, StartY = StartCell.Y, PlayerHp = 1_000_000, CritChance = 0, MissChance = 0, DodgeChance = 0,
-        }, d => d.AutoFight(() => d.Seen.Sent.Count(c => c.wdMagicType == 304) >= 4 && d.Seen.Sent.Count(c => c.wdMagicType == 306) >= 2), out var story);
+        }, d => d.AutoFight(() => d.Seen.Sent.Count(c => c == 304) >= 4 && d.Seen.Sent.Count(c => c == 306) >= 2), out var story);
         tq.util.LoggerHelper.Writer.Flush();
         // the refusals by their reason, from the client's log
         var reasons = PlayLog.Lines(Path.Combine(_root, "data")).Select(l => RefusalLine().Match(l)).Where(m => m.Success)
             .GroupBy(m => $"{m.Groups[1].Value}:{m.Groups[2].Value}").Select(g => $"{g.Key}x{g.Count()}");
-        var sends = seen.Sent.GroupBy(c => c.wdMagicType).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}");
+        var sends = seen.Sent.GroupBy(c => c).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}");
         // a use sent again within the cooldown of the last one, with no refusal between the two to try again after
         var again = seen.Uses.Select((u, i) => (u, last: seen.Uses.Take(i).LastOrDefault(p => p.Skill == u.Skill)))
             .Where(x => x.last.Skill != 0 && x.u.At - x.last.At < x.u.Cooldown
@@ -590,7 +592,7 @@ public sealed partial class SkillShowPlayTests : IDisposable
         string Story() => $"sent {string.Join(" ", sends)}; refused (skill:reason) {string.Join(" ", reasons)}; again: {string.Join(", ", again)}\n{story}";
         Assert.True(seen.Done && seen.StillFighting, Story());
         // the two skills came round again and again
-        Assert.True(seen.Sent.Count(c => c.wdMagicType == 304) >= 4 && seen.Sent.Count(c => c.wdMagicType == 306) >= 2, Story());
+        Assert.True(seen.Sent.Count(c => c == 304) >= 4 && seen.Sent.Count(c => c == 306) >= 2, Story());
         Assert.True(again.Count == 0, Story());
     }
 

@@ -315,16 +315,8 @@ namespace tq.game.ai
                 return false;
             }
             var dir = WalkHelper.DirectionOf(at.Value - actor.ServerPos);
-            Send(new stAttackMagicUserCmd
-            {
-                dwUserTempID = actor.Id,
-                dwDefenceTempID = targetId,
-                wdMagicType = skillId,
-                byAttackType = targetType == enumMapDataType.MAPDATATYPE_USER ? 0u : 1u,
-                xDes = (uint)at.Value.X,
-                yDes = (uint)at.Value.Y,
-                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
-            });
+            Send(AttackMessage(actor.Id, targetId, skillId, targetType == enumMapDataType.MAPDATATYPE_USER ? 0u : 1u,
+                (uint)at.Value.X, (uint)at.Value.Y, 0, 0, (uint)tq.anim.DirectionType.localToServer((uint)dir)));
             return true;
         }
 
@@ -363,18 +355,12 @@ namespace tq.game.ai
             var me = WalkHelper.CellOf(actor.ServerPos);
             var (x, y) = (PathUtil.Real2LogicX((float)data.xDes), PathUtil.Real2LogicZ((float)data.yDes));
             var dir = WalkHelper.DirectionOf(WalkHelper.CentreOf(new IntPoint(x, y)) - actor.ServerPos);
-            Send(new stAttackMagicUserCmd
-            {
-                dwUserTempID = actor.Id,
-                wdMagicType = skillId,
-                xDes = (uint)x & 0xFFFF,
-                yDes = (uint)y & 0xFFFF,
-                attackPosX = (uint)me.x & 0xFFFF,
-                attackPosY = (uint)me.y & 0xFFFF,
-                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)dir),
-            });
+            Send(AttackMessage(actor.Id, 0, skillId, 0, (uint)x & 0xFFFF, (uint)y & 0xFFFF, (uint)me.x & 0xFFFF, (uint)me.y & 0xFFFF,
+                (uint)tq.anim.DirectionType.localToServer((uint)dir)));
             return true;
         }
+
+        private readonly SkillShowData _injuredShow = new();
 
         /// <summary>The hurt of the monsters the main player's skill will hit round <paramref name="atkTargetID"/>,
         /// played on their actors ahead of the server's answer.</summary>
@@ -383,13 +369,9 @@ namespace tq.game.ai
             var scene = ClientRuntime.Current.Skills.Scene;
             var facing = scene.getMainPlayer()?.gameObject?.Transform.EulerAngles.Y ?? 0;
             GetInjuredBoss(atkTargetID, skillCfg, ClientRuntime.Current.Game.MainUserPos(), facing);
-            // one record for every victim, its defender changed before each
-            var data = new SkillShowData { attackerId = 0, skillId = (uint)injuredBossSkillID };
+            // one record for every victim and every hit, filled for each: the actors read it in the call and keep nothing
             foreach (var b in injuredBossList)
-            {
-                data.defencerId = b.id;
-                (scene.getBoss(b.id) ?? scene.getPlayer(b.id))?.PlaySkillHurt(data);
-            }
+                (scene.getBoss(b.id) ?? scene.getPlayer(b.id))?.PlaySkillHurt(_injuredShow.Renew((uint)injuredBossSkillID, 0, b.id));
             injuredBossList.Clear();
         }
 
@@ -405,17 +387,42 @@ namespace tq.game.ai
             CurrentSkill = null;
             _insertSkill = null;
             var me = WalkHelper.CellOf(actor.ServerPos);
-            Send(new stAttackMagicUserCmd
-            {
-                dwUserTempID = actor.Id, dwDefenceTempID = actor.Id, wdMagicType = skill.id,
-                xDes = (uint)me.x & 0xFFFF, yDes = (uint)me.y & 0xFFFF, byAttackType = 0,
-                byDirect = (uint)tq.anim.DirectionType.localToServer((uint)(GameScene.HasInstance && GameScene.Instance.getMainPlayer() is { } p ? Math.Max(0, (int)p.dir) : 0)),
-            });
+            Send(AttackMessage(actor.Id, actor.Id, skill.id, 0, (uint)me.x & 0xFFFF, (uint)me.y & 0xFFFF, 0, 0,
+                (uint)tq.anim.DirectionType.localToServer((uint)(GameScene.HasInstance && GameScene.Instance.getMainPlayer() is { } p ? Math.Max(0, (int)p.dir) : 0))));
             if (skill.cfg != null) CDManager.Instance.useSkill(skill.cfg);
             actor.PlaySkill(skill, actor.Id, static () => { });
         }
 
         // the connection and the other listeners take the command and keep no array
         private static void Send(stAttackMagicUserCmd cmd) => EventDispatcher.DispatchEventOne(global::Common.ServerHandler.SEND_CMD, cmd);
+
+        // the connection's writer gives each attack message back once written: a run of attacks fills the same few
+        private static readonly global::Common.SentRing<stAttackMagicUserCmd> AttackMessages = new(4);
+
+        /// <summary>
+        /// An attack message with these values and every other field as a new message holds them (the message is
+        /// one the connection wrote already, or new).
+        /// </summary>
+        internal static stAttackMagicUserCmd AttackMessage(uint user, uint defence, uint skill, uint attackType, uint x, uint y, uint posX, uint posY, uint direct)
+        {
+            var m = AttackMessages.Take();
+            m.dwUserTempID = user;
+            m.dwDefenceTempID = defence;
+            m.wdMagicType = skill;
+            m.level = 0;
+            m.xDes = x;
+            m.yDes = y;
+            m.byDirect = direct;
+            m.byAttackType = attackType;
+            m.attackPosX = posX;
+            m.attackPosY = posY;
+            m.step = 0;
+            m.pad = 0;
+            m.sceneUId = 0;
+            m.aPosX = 0;
+            m.aPosY = 0;
+            m.useByServer = 0;
+            return m;
+        }
     }
 }
