@@ -109,9 +109,6 @@ internal sealed class PoseMixer
         _boneCount = layout.BoneCount;
         _slotCount = 0;
         Array.Clear(_clipBound);
-        // room for every bone at once: a slot is a bone some clip moves, and the clips the body meets later (an
-        // attack, a death) would otherwise grow the slots again and again
-        if (_slots.Length < layout.BoneCount) _slots = new Slot[layout.BoneCount];
         Cover(layout.SlotCount);
         CoverClips();
     }
