@@ -52,21 +52,26 @@ public sealed partial class Animator : Behaviour
         }
     }
 
-    // a playback its layer let go of, for the next state to start: transitions come every few seconds an actor
-    private Playback? _spare;
+    // playbacks the layers let go of, for the next states to start: transitions come every few seconds an actor. A
+    // layer holds two at most (the current state and, in a cross-fade, the next), and a move that cuts a cross-fade
+    // short takes its playback before the cut lets one go: two spares a layer, made with the layers, and room for
+    // one more, so none is ever made after the build and none let go of is dropped
+    private Playback?[] _spares = [];
+    private int _spareCount;
 
     private Playback NewPlayback(AnimatorState state, double time)
     {
-        var p = _spare;
-        if (p is null) return new Playback(state, time);
-        _spare = null;
+        if (_spareCount == 0) return new Playback(state, time);
+        var p = _spares[--_spareCount]!;
+        _spares[_spareCount] = null;
         p.Reset(state, time);
         return p;
     }
 
     private void Retire(LayerRuntime l, Playback? p)
     {
-        if (p is not null && !ReferenceEquals(p, l.Current) && !ReferenceEquals(p, l.Next)) _spare = p;
+        if (p is null || ReferenceEquals(p, l.Current) || ReferenceEquals(p, l.Next) || _spareCount == _spares.Length) return;
+        _spares[_spareCount++] = p;
     }
 
     private sealed class LayerRuntime(AnimatorLayer definition, CompiledLayer compiled)
@@ -221,6 +226,9 @@ public sealed partial class Animator : Behaviour
 
     private PoseMixer Mixer => _mixer ??= new PoseMixer(Transform);
 
+    // the body goes: its pose's storage serves the next body of its model
+    protected override void OnDestroy() => _mixer?.Release();
+
     /// <summary>Finds the bones again after the hierarchy below changed.</summary>
     public void Rebind() => Mixer.Rebind();
 
@@ -247,12 +255,17 @@ public sealed partial class Animator : Behaviour
         }
         var compiled = c.Compiled;
         _layers = c.Layers.Select((l, i) => new LayerRuntime(l, compiled[i])).ToArray();
+        // the spares of a controller before stay: a playback takes any state
+        if (_spares.Length < 2 * _layers.Length + 1) Array.Resize(ref _spares, 2 * _layers.Length + 1);
         for (var i = 0; i < _layers.Length; i++)
         {
             var l = _layers[i];
             l.Current = new Playback(l.Definition.Find(l.Definition.DefaultState)!, 0);
         }
         if (_layers.Length > 0) _layers[0].Weight = 1;
+        // the playbacks the layers can need besides their current ones, made with the animator: a body's first
+        // transitions and cross-fades cut short, in frames well after it came, make nothing
+        while (_spareCount < 2 * _layers.Length) _spares[_spareCount++] = new Playback(_layers[0].Current!.State, 0);
         // a template sets the controller before the animator is on its object: entering waits for that
         _entryPending = true;
         if (OwnerOrNull is not null) FinishBuild();
@@ -268,7 +281,12 @@ public sealed partial class Animator : Behaviour
         for (var i = 0; i < _layers.Length; i++) Enter(i, _layers[i].Current!);
     }
 
-    protected override void Awake() => FinishBuild();
+    protected override void Awake()
+    {
+        // made as the body comes, not at its first pose in a frame of its own
+        _ = Mixer;
+        FinishBuild();
+    }
 
     // ---- parameters ----
 

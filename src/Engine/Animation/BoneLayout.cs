@@ -43,6 +43,26 @@ internal sealed class BoneLayout
         Array.Fill(_slotOfBone, -1);
     }
 
+    // what bodies of this model that went posed in, for the next ones: bodies come and go with the monsters
+    private readonly Stack<(Transform[] Bones, PoseMixer.Slot[] Slots, ulong[] Clips)> _spares = new();
+
+    /// <summary>At most this many bodies' storage is kept for a layout.</summary>
+    public const int MaxSpares = 16;
+
+    public int SpareCount => _spares.Count;
+
+    /// <summary>Keeps a body's storage, cleared by the body, for the next body of the layout.</summary>
+    public void GiveStorage(Transform[] bones, PoseMixer.Slot[] slots, ulong[] clips)
+    {
+        if (_spares.Count < MaxSpares && bones.Length == BoneCount) _spares.Push((bones, slots, clips));
+    }
+
+    /// <summary>Hands out a kept body's storage, when there is one.</summary>
+    public void TakeStorage(ref Transform[] bones, ref PoseMixer.Slot[] slots, ref ulong[] clips)
+    {
+        if (_spares.TryPop(out var spare)) (bones, slots, clips) = spare;
+    }
+
     public int Hash { get; }
     public int BoneCount { get; }
     public int SlotCount { get; private set; }

@@ -69,6 +69,9 @@ public sealed class LegacyAnimation : Behaviour
 
     private PoseMixer Mixer => _mixer ??= new PoseMixer(Transform);
 
+    // the body goes: its pose's storage serves the next body of its model
+    protected override void OnDestroy() => _mixer?.Release();
+
     public void Rebind() => Mixer.Rebind();
 
     /// <summary>Plays the clip from its start, stopping every other; false when there is no clip of that name.</summary>

@@ -13,7 +13,7 @@ namespace Realm.Engine.Animation;
 internal sealed class PoseMixer
 {
     /// <summary>One bone some bound clip moves: what is kept of it from frame to frame (about a line of memory).</summary>
-    private struct Slot
+    internal struct Slot
     {
         public Transform Bone;
         // the key each channel was sampled at last, by whichever clip: a clip played on comes back to it or the next
@@ -100,6 +100,8 @@ internal sealed class PoseMixer
             if (_slots[k].Bound) (kept ??= new(ReferenceEqualityComparer.Instance))[_slots[k].Bone] = _slots[k];
         _kept = kept;
         var layout = BoneLayout.Of(_owner);
+        // a new body poses in what a body of its model that went left, when one did
+        if (_layout is null && _slots.Length == 0) layout.TakeStorage(ref _bones, ref _slots, ref _clipBound);
         // the same bones as before (a body taken again) keep their storage
         if (_bones.Length != layout.BoneCount) _bones = new Transform[layout.BoneCount];
         layout.FillBones(_owner, _bones);
@@ -109,6 +111,23 @@ internal sealed class PoseMixer
         Array.Clear(_clipBound);
         Cover(layout.SlotCount);
         CoverClips();
+    }
+
+    /// <summary>
+    /// Hands this body's storage to its layout for the next body of the model, its bones let go of: the owner went.
+    /// Used again, the mixer binds anew into storage of its own.
+    /// </summary>
+    public void Release()
+    {
+        var layout = _layout;
+        if (layout is null) return;
+        Array.Clear(_bones);
+        Array.Clear(_slots, 0, _slotCount);
+        Array.Clear(_clipBound);
+        layout.GiveStorage(_bones, _slots, _clipBound);
+        (_bones, _slots, _clipBound) = ([], [], []);
+        (_layout, _kept, _bound, _slotCount, _boneCount) = (null, null, false, 0, 0);
+        Version++;
     }
 
     private Dictionary<Transform, Slot>? _kept;

@@ -64,6 +64,12 @@ public sealed class SteadyFrameTests
         Assert.Equal(120, watcher.Updates - updates);
     }
 
+    // a wave that moves a bone ("hand") no other clip moves
+    private static AnimationClip Wave() => new("wave", 0.5f, [
+        new BoneCurve("b") { Position = new KeyChannel<Vector3>([0, 0.5f], [new(5, 0, 0), new(6, 0, 0)]) },
+        new BoneCurve("hand") { Position = new KeyChannel<Vector3>([0, 0.5f], [new(0, 2, 0), new(0, 3, 0)]) },
+    ], loop: true);
+
     /// <summary>
     /// A state first entered long after the body first posed (a wave that moves a bone no other clip moves) poses
     /// without allocating; and until it plays, that bone stands where code put it, which is the rest it comes back
@@ -72,12 +78,8 @@ public sealed class SteadyFrameTests
     [Fact]
     public void A_state_first_entered_after_the_first_pose_allocates_nothing_and_takes_its_rest_then()
     {
-        var wave = new AnimationClip("wave", 0.5f, [
-            new BoneCurve("b") { Position = new KeyChannel<Vector3>([0, 0.5f], [new(5, 0, 0), new(6, 0, 0)]) },
-            new BoneCurve("hand") { Position = new KeyChannel<Vector3>([0, 0.5f], [new(0, 2, 0), new(0, 3, 0)]) },
-        ], loop: true);
         using var t = new TestEngine();
-        var controller = Controller(wave);
+        var controller = Controller(Wave());
         // the other body plays the wave first, so nothing of its first use is left to compile on this thread
         var (other, otherAnimator, _) = Rig(t, controller);
         t.Make("hand", other);
@@ -106,6 +108,79 @@ public sealed class SteadyFrameTests
         animator.Play("idle");
         t.Step(2);
         Assert.Equal(new Vector3(0.5f, 0.25f, 0), hand.LocalPosition);
+    }
+
+    /// <summary>
+    /// A monster hit while it turns from a walk to an attack cuts the cross-fade short with a cross-fade of its own,
+    /// and a move played at once cuts it too: once each has happened, the same moves again make nothing, and each
+    /// still ends in its state.
+    /// </summary>
+    [Fact]
+    public void Cross_fades_cut_short_again_and_again_allocate_nothing_once_each_has_happened()
+    {
+        using var t = new TestEngine();
+        var (_, animator, bone) = Rig(t, Controller());
+        // running: a cross-fade to idle is taken back to a run by the controller's own transition
+        animator.SetBool("run", true);
+        t.Step(2);
+        void Moves()
+        {
+            animator.CrossFade("run", 0.5f);
+            t.Step(2);
+            // cut short by a cross-fade, then by one cut short at once
+            animator.CrossFade("attack", 0.5f);
+            t.Step(2);
+            animator.CrossFade("hurt", 0.5f);
+            animator.Play("idle");
+            t.Step(2);
+            animator.CrossFade("run", 0.1f);
+            t.Step(20);
+        }
+        Moves();
+        var before = AllocationWindow.Begin();
+        for (var i = 0; i < 3; i++) Moves();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("run"));
+        Assert.Equal(1, bone.LocalPosition.X, 3);
+    }
+
+    /// <summary>
+    /// A monster's body that went leaves its pose's storage to the next body of its model (a respawn staged anew):
+    /// that body's first pose makes nothing of the mixer's, and the rests it comes back to are its own, not those of
+    /// the body before it.
+    /// </summary>
+    [Fact]
+    public void A_body_made_after_one_of_its_model_went_poses_in_its_storage_with_rests_of_its_own()
+    {
+        using var t = new TestEngine();
+        var controller = Controller(Wave());
+        (SceneObject Root, Animator Animator, Transform Hand) Body(Vector3 hand)
+        {
+            var (root, animator, _) = Rig(t, controller);
+            var h = t.Make("hand", root).Transform;
+            h.LocalPosition = hand;
+            return (root, animator, h);
+        }
+        var first = Body(new Vector3(9, 9, 9));
+        first.Animator.Play("wave");
+        t.Step(5);
+        t.Engine.Destroy(first.Root);
+        t.Step(1);
+
+        var second = Body(new Vector3(0.5f, 0.25f, 0));
+        var before = AllocationWindow.Begin();
+        second.Animator.Update(0.02f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        second.Animator.Play("wave");
+        t.Step(5);
+        Assert.InRange(second.Hand.LocalPosition.Y, 2, 3);
+        second.Animator.Play("idle");
+        t.Step(2);
+        Assert.Equal(new Vector3(0.5f, 0.25f, 0), second.Hand.LocalPosition);
     }
 
     /// <summary>Draws through one material whose value it sets each frame, as the game's screen effects do.</summary>

@@ -140,4 +140,51 @@ public class TextWriteTests : IClassFixture<FontFixture>
             last = rt;
         }
     }
+
+    /// <summary>
+    /// Plates' short names and chat rows' long texts go and come mixed: a text coming takes the spare its length fits
+    /// (the least roomy of those), so neither kind grows storage while a fitting spare waits, in whichever order the
+    /// spares were left.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_new_text_takes_the_spare_its_length_fits_and_its_first_layout_makes_nothing(bool longLeftLast)
+    {
+        string shortText = Texts[0], longText = Texts[4];
+        // the whole once in a bed of its own, so that nothing of its first run is left to the one measured: there the
+        // first spares are the ones that count, before any text grew them
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var measured = pass == 1;
+            using var bed = new UiBed(font: _font);
+            // laid out first in storage of their own, then left as spares
+            var (a, ra) = Make(bed, "Short");
+            a.Value = shortText;
+            var (b, rb) = Make(bed, "Long");
+            b.Value = longText;
+            bed.Step();
+            var (shortShape, longShape) = (Shape(a), Shape(b));
+            (longLeftLast ? ra : rb).SceneObject.Destroy();
+            bed.Step();
+            (longLeftLast ? rb : ra).SceneObject.Destroy();
+            bed.Step();
+            Assert.Equal(2, bed.Ui.TextStorage.Count);
+            // the short one first: given the last left, it would take the long one's room and leave the long text a
+            // spare too small for it
+            (a, ra) = Make(bed, "Short");
+            a.Value = shortText;
+            var before = AllocationWindow.Begin();
+            bed.Step();
+            if (measured) AllocationWindow.AssertNone(before, "the short text's first layout and drawing");
+            (b, rb) = Make(bed, "Long");
+            b.Value = longText;
+            before = AllocationWindow.Begin();
+            bed.Step();
+            if (measured) AllocationWindow.AssertNone(before, "the long text's first layout and drawing");
+            Assert.Equal(0, bed.Ui.TextStorage.Count);
+            Assert.Equal(shortShape, Shape(a));
+            Assert.Equal(longShape, Shape(b));
+        }
+    }
 }

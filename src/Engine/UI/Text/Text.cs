@@ -151,7 +151,7 @@ public class Text : Graphic, ILayoutElement
     private void TakeStorage()
     {
         // a destroyed text read again lays out into storage of its own, never into the spares
-        var spare = _storageGone || OwnerOrNull is null ? default : UiSystem.Of(Engine).TextStorage.Take();
+        var spare = _storageGone || OwnerOrNull is null ? default : UiSystem.Of(Engine).TextStorage.Take(ValueChars.Length);
         _layout = spare.Layout ?? new TextLayout();
         _glyphQuads = spare.Quads ?? new List<UiQuad>();
         _laidOutVersion = 0;
