@@ -7,7 +7,8 @@
 # new seed (REALM_TEST_ORDER_SEED, in the summary), so a test that leans on what another left behind shows up here.
 # Usage: scripts/stress-tests.sh [-n RUNS] [-c CORES] [-f FIRST] [-s SEED] [--no-load] [--no-build] [-o DIR]
 #   defaults: 3 runs, every core, the load on, results in artifacts/stress/<cores>c-<date>/
-#   -f: the cores are FIRST..FIRST+CORES-1 (default 0), so that two records on disjoint cores can run at once
+#   -f: the cores are FIRST..FIRST+CORES-1 (default 0), so that two records on disjoint cores can run at once, each
+#       in a checkout of its own (a run clears and fills its checkout's artifacts/test-results)
 #   -s: every run in the order of SEED (a failing run's seed from a summary, to replay it); 0 keeps xUnit's order
 set -euo pipefail
 cd "$(dirname "$0")/.."
