@@ -64,9 +64,10 @@ public static class AutoPlay
 
     private static readonly List<string> steps = new(), skipped = new();
     private static readonly HashSet<uint> visited = new(), hitTargets = new();
-    // the attacks the client sent, and the last of them, for what a fight that lands nothing says
+    // the attacks the client sent, and the skill and target of the last (copied: the message is filled again for a
+    // later attack once the connection has written it), for what a fight that lands nothing says
     private static int attacksSent;
-    private static ProtoCmd.stAttackMagicUserCmd? lastAttack;
+    private static (uint Skill, uint Target)? lastAttack;
     private static Engine.Engine? engine;
     private static IEnumerator<Func<bool>>? script;
     private static Func<bool>? waiting;
@@ -124,7 +125,7 @@ public static class AutoPlay
         on(global::Common.ServerHandler.SEND_CMD, a =>
         {
             if (a is { Length: > 0 } && a[0] is ProtoCmd.stVisitNpcUserCmd v) visited.Add(v.dwNpcTempID);
-            if (a is { Length: > 0 } && a[0] is ProtoCmd.stAttackMagicUserCmd at) (attacksSent, lastAttack) = (attacksSent + 1, at);
+            if (a is { Length: > 0 } && a[0] is ProtoCmd.stAttackMagicUserCmd at) (attacksSent, lastAttack) = (attacksSent + 1, (at.wdMagicType, at.dwDefenceTempID));
         });
         on(tq.game.evt.SkillEventType.ATTACK_RESULT, a =>
         {
@@ -593,7 +594,7 @@ public static class AutoPlay
     private static string FightState(uint target) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"it shows at {(Repo.getBossStatus(target) is { } b ? CellOf(b.x, b.y).ToString() : "nowhere")}, the player at {MyCell}, target {Repo.curSelection?.id}, " +
         $"attacking {Ctrl.isAtking}, ready {Ctrl.mainActor?.Ready}, automatic fighting {Repo.aiType}, attacks sent {attacksSent} " +
-        $"(the last: skill {lastAttack?.wdMagicType} at {lastAttack?.dwDefenceTempID}), hit points {HpShare:P0}");
+        $"(the last: skill {lastAttack?.Skill} at {lastAttack?.Target}), hit points {HpShare:P0}");
 
     /// <summary>The share of its hit points a player hurt by the user boss waits for before it rides on, and how long at most.</summary>
     private const double RestShare = 0.8, RestSeconds = 75;
