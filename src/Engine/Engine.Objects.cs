@@ -77,7 +77,7 @@ public sealed partial class Engine
         if (now == o.ActiveInHierarchyCached && !force) return;
         o.ActiveInHierarchyCached = now;
         // snapshots, as callbacks may change both lists; borrowed, since pooled objects switch on and off all the time
-        var components = Borrow(o.ComponentList, out var componentCount);
+        var components = ComponentSnapshots.Take(o.ComponentList, out var componentCount);
         try
         {
             for (var i = 0; i < componentCount; i++)
@@ -87,23 +87,19 @@ public sealed partial class Engine
                 RefreshComponent(c);
             }
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
-        var children = Borrow(o.Transform.ChildList, out var childCount);
+        finally { ComponentSnapshots.Give(components, componentCount); }
+        var children = _childSnapshots.Take(o.Transform.ChildList, out var childCount);
         try
         {
             for (var i = 0; i < childCount; i++)
                 Walk(children[i].SceneObject, o.ActiveInHierarchyCached, force);
         }
-        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        finally { _childSnapshots.Give(children, childCount); }
     }
 
-    private static T[] Borrow<T>(List<T> list, out int count)
-    {
-        count = list.Count;
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(copy);
-        return copy;
-    }
+    /// <summary>Copies of an object's component list for walks whose callbacks may change it.</summary>
+    internal Snapshots<Component> ComponentSnapshots { get; } = new();
+    private readonly Snapshots<Transform> _childSnapshots = new();
 
     internal void RefreshComponent(Component c)
     {
@@ -197,21 +193,21 @@ public sealed partial class Engine
         if (o.IsDestroyed) return;
         // snapshots, as the disable and destroy callbacks may change both lists; borrowed, since a monster's death
         // destroys its actor's tree
-        var components = Borrow(o.ComponentList, out var componentCount);
+        var components = ComponentSnapshots.Take(o.ComponentList, out var componentCount);
         try
         {
             for (var i = 0; i < componentCount; i++)
                 if (components[i] is not Transform)
                     TeardownComponent(components[i]);
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
-        var children = Borrow(o.Transform.ChildList, out var childCount);
+        finally { ComponentSnapshots.Give(components, componentCount); }
+        var children = _childSnapshots.Take(o.Transform.ChildList, out var childCount);
         try
         {
             for (var i = 0; i < childCount; i++)
                 Teardown(children[i].SceneObject);
         }
-        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        finally { _childSnapshots.Give(children, childCount); }
         o.IsDestroyed = true;
         o.ActiveInHierarchyCached = false;
         o.Transform.Destroyed = true;

@@ -115,10 +115,24 @@ public class LifecycleTests
         t.Step();
         destroys[0] = 0;
 
+        // the frame's copies of the tree's lists must not hang on what other threads leave in the process's shared
+        // pool: another test's thread empties it of the sizes they would take
+        var held = Task.Run(() =>
+        {
+            var taken = new List<object>();
+            for (var i = 0; i < 256; i++)
+            {
+                taken.Add(System.Buffers.ArrayPool<Transform>.Shared.Rent(16));
+                taken.Add(System.Buffers.ArrayPool<Component>.Shared.Rent(16));
+            }
+            return taken;
+        }).Result;
+
         tree.Destroy();
         var before = AllocationWindow.Begin();
         t.Step();
         AllocationWindow.AssertNone(before, "the frame that destroyed a tree of 4 objects and 6 components");
+        GC.KeepAlive(held);
 
         Assert.Equal(6, destroys[0]);
         Assert.True(tree.IsDestroyed);

@@ -94,6 +94,9 @@ public sealed partial class Animator : Behaviour
     private readonly Dictionary<int, int> _paramByHash = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<(int Layer, int Hash), List<StateMachineBehaviour>> _behaviours = new();
+    // made at the first state with behaviours: most animators have none
+    private Snapshots<StateMachineBehaviour>? _behaviourSnapshotStore;
+    private Snapshots<StateMachineBehaviour> BehaviourSnapshots => _behaviourSnapshotStore ??= new();
     private PoseMixer? _mixer;
 
     public AnimatorController? Controller
@@ -508,9 +511,7 @@ public sealed partial class Animator : Behaviour
         if (_behaviours.Count == 0 || !_behaviours.TryGetValue((layer, p.State.NameHash), out var list) || list.Count == 0) return;
         var info = Info(layer, p);
         // a snapshot, as behaviours may add others; borrowed, since a state's update calls come every frame
-        var count = list.Count;
-        var snapshot = System.Buffers.ArrayPool<StateMachineBehaviour>.Shared.Rent(count);
-        list.CopyTo(snapshot);
+        var snapshot = BehaviourSnapshots.Take(list, out var count);
         try
         {
             for (var k = 0; k < count; k++)
@@ -520,7 +521,7 @@ public sealed partial class Animator : Behaviour
                 catch (Exception e) { Engine.Log.Exception($"state behaviour {b.GetType().Name} of '{p.State.Name}' on '{SceneObject.Name}' failed:", e); }
             }
         }
-        finally { System.Buffers.ArrayPool<StateMachineBehaviour>.Shared.Return(snapshot, clearArray: true); }
+        finally { BehaviourSnapshots.Give(snapshot, count); }
     }
 
     // ---- the frame ----

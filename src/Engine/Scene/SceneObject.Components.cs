@@ -98,9 +98,8 @@ public sealed partial class SceneObject
         var any = false;
         var components = Engine.Components;
         // a snapshot, as receivers may add and remove components; borrowed, since clip events send every frame
-        var count = ComponentList.Count;
-        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        ComponentList.CopyTo(snapshot);
+        var snapshots = Engine.ComponentSnapshots;
+        var snapshot = snapshots.Take(ComponentList, out var count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -120,7 +119,7 @@ public sealed partial class SceneObject
         }
         finally
         {
-            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+            snapshots.Give(snapshot, count);
         }
         return any;
     }

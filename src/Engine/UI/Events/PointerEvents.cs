@@ -76,10 +76,8 @@ public static class ExecuteEvents
         if (target is null || target.IsDestroyed) return false;
         var any = false;
         // a borrowed copy, as a handler may add or remove components: a focused field is told every frame
-        var list = target.ComponentList;
-        var count = list.Count;
-        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        list.CopyTo(components);
+        var snapshots = target.Engine.ComponentSnapshots;
+        var components = snapshots.Take(target.ComponentList, out var count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -91,7 +89,7 @@ public static class ExecuteEvents
                 catch (Exception e) { target.Engine.Log.Exception("ui handler " + typeof(T).Name + " on " + target.Name, e); }
             }
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        finally { snapshots.Give(components, count); }
         return any;
     }
 
