@@ -20,7 +20,7 @@ public sealed class LoginScreenLayoutTests : ScriptedHud
 
     protected override void RegisterMore() => tq.util.CoreExports.Register();
 
-    private object? Lua(string expression) => LoginScreenTests.Eval(M, expression);
+    private object? Eval(string expression) => LoginScreenTests.Eval(M, expression);
 
     /// <summary>Each screen as its view builds it under the dialogs' canvas.</summary>
     public static TheoryData<string, string> Screens => new()
@@ -38,9 +38,9 @@ public sealed class LoginScreenLayoutTests : ScriptedHud
         M.DoString(show);
         M.DoString("TipsView.Show('请输入角色名')");
         f.Frame();
-        var panel = (SceneObject)Lua("TipsView.label")!;
+        var panel = (SceneObject)Eval("TipsView.label")!;
         var tip = ScreenRect(panel.GetComponent<RectTransform>()!);
-        var root = (SceneObject)Lua("DialogMgr.Root()")!;
+        var root = (SceneObject)Eval("DialogMgr.Root()")!;
         var covered = root.GetComponentsInChildren<Text>(false)
             .Select(t => (name: PathOf(t.SceneObject, root), rect: ScreenRect(t.SceneObject.GetComponent<RectTransform>()!)))
             .Where(t => Overlap(t.rect, tip))
@@ -74,13 +74,13 @@ public sealed class LoginScreenLayoutTests : ScriptedHud
     private static Realm.Engine.Scene.Color Color(string hex) => tq.ui.UIKit.ParseColor(hex);
 
     private List<Realm.Engine.Scene.Color> Tabs() =>
-        new[] { 1, 2, 3 }.Select(i => ((SceneObject)Lua($"ServerListView.tabs[{i}]")!).GetComponent<Image>()!.Color).ToList();
+        new[] { 1, 2, 3 }.Select(i => ((SceneObject)Eval($"ServerListView.tabs[{i}]")!).GetComponent<Image>()!.Color).ToList();
 
     private List<Realm.Engine.Scene.Color> Rows()
     {
         var rows = new List<Realm.Engine.Scene.Color>();
-        for (var i = 1; Lua($"ServerListView.rows[{i}]") is not null; i++)
-            rows.Add(((SceneObject)Lua($"ServerListView.rows[{i}].button")!).GetComponent<Image>()!.Color);
+        for (var i = 1; Eval($"ServerListView.rows[{i}]") is not null; i++)
+            rows.Add(((SceneObject)Eval($"ServerListView.rows[{i}].button")!).GetComponent<Image>()!.Color);
         return rows;
     }
 

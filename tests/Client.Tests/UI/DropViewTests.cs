@@ -231,12 +231,12 @@ public sealed class DropViewTests : ScriptedHud
             Remove([id]);
             f.Frame();
         }
-        Assert.Empty(DropRoots().Where(o => o.ActiveSelf));
+        Assert.DoesNotContain(DropRoots(), o => o.ActiveSelf);
         // the game state's table of drops and the canvas's list of what is shown on it have held as many before (they
         // grow once to what they hold): sixty drops kept for another player, not shown, and sixty other elements
         var others = Enumerable.Range(500, 60).Select(i => (uint)i).ToArray();
         foreach (var id in others) Lay(Record(id, 10001, id % 50, 9, owner: 999));
-        Assert.Empty(DropRoots().Where(o => o.ActiveSelf));
+        Assert.DoesNotContain(DropRoots(), o => o.ActiveSelf);
         var canvas = (SceneObject)Value("DropView.Canvas()")!;
         var probes = Enumerable.Range(0, 60).Select(_ => tq.ui.UIKit.Panel(canvas, "Probe", 0, 0, 4, 4, "#00000000")).ToList();
         f.Frame();
@@ -264,7 +264,7 @@ public sealed class DropViewTests : ScriptedHud
             before = AllocationWindow.Begin();
             foreach (var cmd in goings) Assert.True(screen.process(cmd));
             AllocationWindow.AssertNone(before, "sixty drops going");
-            Assert.Empty(DropRoots().Where(o => o.ActiveSelf));
+            Assert.DoesNotContain(DropRoots(), o => o.ActiveSelf);
         }
         finally
         {
