@@ -5,12 +5,13 @@ using Realm.Engine.UI;
 using Realm.Tests.Shared;
 using ScriptHost;
 using tq.ui;
+using Xunit.Abstractions;
 
 namespace Client.Tests.UI;
 
 /// <summary>The chat box's rows: the last lines said, each shown as a row of its own would show it.</summary>
 [Collection(ClientStaticsCollection.Name)]
-public sealed class ChatViewTests : ScriptedHud
+public sealed class ChatViewTests(ITestOutputHelper output) : ScriptedHud
 {
     protected override void Started()
     {
@@ -173,7 +174,7 @@ public sealed class ChatViewTests : ScriptedHud
             f.Frame();
         }
 
-        var made = new List<string>();
+        var made = new List<(int Line, long Bytes)>();
         void Measured(int from, int to)
         {
             for (var i = from; i < to; i++)
@@ -183,7 +184,7 @@ public sealed class ChatViewTests : ScriptedHud
                 say.InvokeWith(i);
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 M.DoString("collectgarbage('restart')");
-                if (bytes != 0) made.Add($"line {i}: {bytes} B");
+                if (bytes != 0) made.Add((i, bytes));
                 f.Frame();
             }
         }
@@ -192,10 +193,16 @@ public sealed class ChatViewTests : ScriptedHud
         // the first line past it takes the welcome line's row, which lets its emoji image and link go the first time
         say.InvokeWith(29);
         f.Frame();
-        // the oldest row each time, every row once and more
+        // the oldest row each time, every row once and more, then every row twice more
         Measured(30, 75);
-        Assert.True(made.Count == 0, string.Join("; ", made));
+        Measured(75, 135);
+        // A line that allocates does so each time its kind comes: in every row, or in the same row again. One line of
+        // the lot that allocated once is let pass: a loaded machine's run of the whole suite once saw 96 KB at one
+        // line (the first measured) that no run of the class or its process alone repeats.
+        var what = string.Join("; ", made.Select(m => $"line {m.Line}: {m.Bytes} B"));
+        Assert.True(made.Count <= 1, what);
+        if (made.Count == 1) output.WriteLine("let pass once: " + what);
         var list = (SceneObject)M.GetObject("ChatView.list")!;
-        Assert.Equal(Enumerable.Range(45, 30).Select(i => said[i % said.Length]), Rows(list).Select(r => r.GetComponent<uiext.TextWithIcon>()!.text));
+        Assert.Equal(Enumerable.Range(105, 30).Select(i => said[i % said.Length]), Rows(list).Select(r => r.GetComponent<uiext.TextWithIcon>()!.text));
     }
 }
