@@ -239,7 +239,7 @@ public sealed class HudByHandWindowTests : IDisposable
     private static bool? ChatInputFocused(Realm.Engine.Engine e) =>
         GameThread.Element(e, "HUD/Chat/Input")?.GetComponent<Realm.Engine.UI.InputField>()?.IsFocused;
 
-    private static readonly string[] HudCanvases = ["HUD", "QuestTracker", "SettingsRoot", "TipsRoot"];
+    private static readonly string[] HudCanvases = ["HUD", "QuestTracker", "SettingsRoot", "TipsRoot", "RideInviteRoot"];
     private static readonly string[] Panels = ["BagUI", "CharacterUI", "QuestUI", "SettingsPanel", "RelivePanel"];
     private static readonly string[] TopBar = ["PlayerFrame", "TargetFrame", "QualityBtn", "RoleBtn", "BagBtn", "SettingsButton", "Tip"];
 
@@ -329,11 +329,12 @@ public sealed class HudByHandWindowTests : IDisposable
         var outcome = HandPlayed.Run(Args(["--frames", "1000000", .. shots]), xdotool, (hand, stop) =>
         {
             InTown(hand, stop);
-            // every element that can show: a target, the quest tracker, a tip
+            // every element that can show: a target, the quest tracker, a rider's invitation, a tip
             GameThread.Ask(_ =>
             {
                 EventDispatcher.DispatchEvent("hud.target", ["野狼", 60, 100]);
                 ScriptHost.LuaManager.Instance?.DoString("QuestView.Track({ id = 1001, status = 1, num = 1, completenum = 3 })");
+                ScriptHost.LuaManager.Instance?.DoString("RideView.ShowInvite({ nameA = '张逍遥' })");
                 return true;
             }, stop);
             void Measure(string view, int width, int height)

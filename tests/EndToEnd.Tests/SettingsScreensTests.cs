@@ -5,7 +5,7 @@ using Realm.Tests.Shared;
 
 namespace Realm.EndToEnd.Tests;
 
-/// <summary>The settings panel in the program's window: quality, the other-players switch and the three volume sliders.</summary>
+/// <summary>The settings panel in the program's window: quality, the other-players switch and the three volume sliders; logging out from it.</summary>
 [Collection(ProgramCollection.Name)]
 public sealed class SettingsScreensTests : IDisposable
 {
@@ -60,6 +60,64 @@ public sealed class SettingsScreensTests : IDisposable
         Assert.Equal((25, 90), (probe.KeptMusic, probe.KeptSound));
         Assert.True(probe.Sent > 0, "the panel's close sent no settings");
         Assert.True(new FileInfo(shot).Length > 10_000, shot);
+    }
+
+    [Fact]
+    public void Logging_out_from_the_panel_asks_first_then_restarts_the_client_and_the_next_login_reaches_the_map()
+    {
+        var output = new StringWriter();
+        var allReady = 0;
+        var steps = new List<string>();
+        using var stop = new CancellationTokenSource(Realm.Tests.Shared.HostRunner.WholeRun);
+        var app = new RealmApp
+        {
+            Out = output,
+            Error = output,
+            ServiceModules = Realm.Server.StandardModules.Create,
+            StartClient = (engine, launch) =>
+            {
+                RealmApp.BootClient(engine, launch);
+                // the program's wiring stays across the restart: this listens again before each new root
+                var before = ClientRuntime.Current.Boot.BeforeStartGame;
+                ClientRuntime.Current.Boot.BeforeStartGame = () =>
+                {
+                    before();
+                    EventDispatcher.AddEventListener(Boot.AutoLogin.AllReady, _ =>
+                    {
+                        if (++allReady > 1) stop.Cancel();
+                        else tq.util.TimerManager2.AddTimer(100, 100, () => Press(engine, steps));
+                    });
+                };
+            },
+        };
+        var code = RealmProgram.Run(["--headless", "--data", Path.Combine(_root, "data"), "--content", Content, "--auto-login", "hero"], app, stop.Token);
+
+        Assert.True(code == 0, output.ToString());
+        Assert.Equal(["设置", "退出登录", "LOGOUT", "确定"], steps);
+        Assert.True(allReady == 2, $"reached the map {allReady} times, stage \"{Boot.AutoLogin.Stage}\"\n{output}");
+    }
+
+    /// <summary>As a player would, one press a turn once its button is there: 设置, the panel's 退出登录, yes to the question.</summary>
+    private static void Press(Realm.Engine.Engine engine, List<string> steps)
+    {
+        SceneObject? Find(string canvas, string path) =>
+            engine.FindObjectsOfType<Canvas>().FirstOrDefault(c => c.Name == canvas)?.Transform.Find(path)?.SceneObject;
+        switch (steps.Count)
+        {
+            case 0 when Find("SettingsRoot", "SettingsButton") is { } button:
+                tq.ui.UIKit.Click(button);
+                steps.Add("设置");
+                break;
+            case 1 when Find("SettingsRoot", "SettingsPanel/Logout") is { } logout:
+                tq.ui.UIKit.Click(logout);
+                steps.Add("退出登录");
+                break;
+            case 2 when Find("AlertRoot", "AlertUI/Box/Button1") is { } yes:
+                steps.Add(ScriptHost.LuaManager.Instance?.GetObject("AlertView.id") as string ?? "no question");
+                tq.ui.UIKit.Click(yes);
+                steps.Add("确定");
+                break;
+        }
     }
 
     /// <summary>Opens the settings panel from its button, moves the three sliders, captures, then closes it.</summary>

@@ -45,7 +45,8 @@ end
 
 function ChatView.Build(root)
   ChatView.Init()
-  local panel = K.Panel(root, "Chat", 0, 0, WIDTH + 20, HEIGHT, "#00000070")
+  -- 底色够深：框后面走过的人的名字和血条（头顶牌画在 HUD 之下）透过来时不和聊天行混在一起
+  local panel = K.Panel(root, "Chat", 0, 0, WIDTH + 20, HEIGHT, "#0B1420D8")
   K.Anchor(panel, 0, 0, LEFT, BOTTOM)
   ChatView.panel = panel
   ChatView.list = K.ScrollList(panel, "Lines", 0, 18, WIDTH + 10, LINES_HEIGHT)

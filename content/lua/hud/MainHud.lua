@@ -79,18 +79,20 @@ function MainHud.BuildTargetFrame(root)
     K.SetText(MainHud.targetName, tostring(args[1]))
     H.SetBar(MainHud.targetHp, args[2] or 1, args[3] or 1, nil)
   end)
-  -- 选中目标、服务器回报选中目标的血量、一次攻击的结果：目标框跟着客户端记下的目标走
+  -- 选中目标、服务器回报选中目标的血量、一次攻击的结果：目标框跟着客户端记下的目标走（没选中时是正在打的怪）
   if not MainHud.targetListening then
     MainHud.targetListening = true
-    for _, name in ipairs({ "set_select_attack_target", "choice.object.handler", "skill.attack.result" }) do
+    for _, name in ipairs({ "set_select_attack_target", "choice.object.handler" }) do
       Bus.On(name, function() MainHud.RefreshTarget() end)
     end
+    -- 攻击的结果交给客户端记下：主角打中的怪就是正在打的怪
+    Bus.On("skill.attack.result", function(args) MainHud.RefreshTarget(args[1]) end)
   end
 end
 
-function MainHud.RefreshTarget()
+function MainHud.RefreshTarget(hit)
   if MainHud.target == nil or MainHud.target:IsDestroyed() then return end
-  local t = D.Target()
+  local t = D.Target(hit)
   -- 每次命中都会来问：目标框显示的内容变了才刷新
   local shown = MainHud.targetShown
   if t == nil then
@@ -201,6 +203,8 @@ function MainHud.Refresh()
   MainHud.RefreshMinimap()
   MainHud.RefreshQuality()
   MainHud.RefreshPortrait()
+  -- 只按攻击键打的怪没有被选中：打完（怪死了、不打了）时没有事件来说，这里跟上
+  MainHud.RefreshTarget()
   local name = D.PlayerName()
   local career = D.Career()
   local level = D.Level()

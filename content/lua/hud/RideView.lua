@@ -1,6 +1,6 @@
 -- 坐骑相关：神龙和双人同乘。
 -- 主界面下方的"神龙"按钮向服务器请求召出（或收回）自己的神龙（106_203），服务器给主角加上神龙状态，骑上神龙。
--- 骑着坐骑的玩家（世界里的机器人）邀请身边站着的主角同乘时，服务器送来邀请（49_35），画面上方弹出
+-- 骑着坐骑的玩家（世界里的机器人）邀请身边站着的主角同乘时，服务器送来邀请（49_35），画面左边摇杆上方弹出
 -- "某某邀请你同乘坐骑"和"同乘"、"拒绝"按钮；回答送给服务器（49_36）。同乘时主角坐在对方坐骑的后座，
 -- "下坐骑"按钮让主角下来（49_37）；邀请过时或被收回时（49_42）弹窗关闭。
 RideView = RideView or {}
@@ -60,13 +60,15 @@ function RideView.ShowInvite(invite)
     RideView.canvas = K.Canvas("RideInviteRoot", 94)
   end
   RideView.CloseInvite()
-  -- 画面上方，不挡住中间的面板和下方的按钮
-  local panel = K.Panel(RideView.canvas, "RideInviteUI", 0, 270, 420, 120, "#0B1A2AE6")
+  -- 左边、摇杆上方、聊天框左边：不挡顶栏（人物框、目标框、按钮和其下的提示），也不挡站在画面中间的主角和他身边的 NPC
+  local panel = K.Panel(RideView.canvas, "RideInviteUI", 0, 0, 270, 130, "#0B1A2AE6")
+  K.Anchor(panel, 0, 0, 10, 280)
   RideView.panel = panel
   local who = invite.nameA ~= nil and invite.nameA ~= "" and invite.nameA or "有人"
-  K.Label(panel, "Title", who .. " 邀请你同乘坐骑", 0, 28, 400, 36, 24, "#F2C14E", "MiddleCenter")
-  K.Button(panel, "Accept", "同乘", -80, -28, 120, 44, "#2E8C4AE0", function() RideView.Answer(1) end)
-  K.Button(panel, "Refuse", "拒绝", 80, -28, 120, 44, "#8C2E2EE0", function() RideView.Answer(0) end)
+  K.Label(panel, "Name", who, 0, 44, 250, 30, 22, "#F2C14E", "MiddleCenter")
+  K.Label(panel, "Title", "邀请你同乘坐骑", 0, 14, 250, 28, 20, "#F2C14E", "MiddleCenter")
+  K.Button(panel, "Accept", "同乘", -65, -36, 110, 44, "#2E8C4AE0", function() RideView.Answer(1) end)
+  K.Button(panel, "Refuse", "拒绝", 65, -36, 110, 44, "#8C2E2EE0", function() RideView.Answer(0) end)
   EventDispatcher.DispatchEvent("ride.invite.shown", { who })
 end
 

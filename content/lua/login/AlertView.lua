@@ -44,10 +44,14 @@ function AlertView.Init()
   end)
   -- 被服务器踢下线：不再重连，只能重新登录
   Bus.On("socket.kickout.type", function(args)
-    AlertView.Show("KICK_OUT", AlertView.KickOutText(math.tointeger(args[1]) or -1), { { "重新登录", "#C0392B", function()
-      EventDispatcher.DispatchEvent("change.account.handler", { true })
-    end } })
+    AlertView.Show("KICK_OUT", AlertView.KickOutText(math.tointeger(args[1]) or -1), { { "重新登录", "#C0392B", AlertView.Relogin } })
   end)
+end
+
+-- 回到登录界面重新登录：客户端断开连接并重启，重启要关掉脚本的运行环境，
+-- 所以不在按钮的回调里（脚本还在运行）做，交给下一帧的事件队列
+function AlertView.Relogin()
+  EventDispatcher.DispatchEventMainThread("change.account.handler", { true })
 end
 
 -- 登录拒绝的原因（服务器的返回码），未列出的只说登录失败

@@ -3,6 +3,7 @@
 -- （HUD 的画质按钮选的也算）。面板在按钮下方，"关闭"或再按一次"设置"收起。
 -- 下方三条音量滑条（音乐、音效、语音，0~100）经 tq.audio.VolumeSettings 作用于混音组；
 -- 音乐、音效与语音存在服务器保存的设置里，关闭面板时发送。
+-- 最下面的"退出登录"问过玩家后断开连接、回到登录界面（可换账号、区服和角色）。
 SettingsView = SettingsView or { level = 3, hideOthers = false }
 
 local LEVELS = { { 1, "低" }, { 2, "中" }, { 3, "高" } }
@@ -40,33 +41,43 @@ function SettingsView.Toggle()
 end
 
 function SettingsView.Open()
-  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 0, 0, 380, 440, "#1E2A3CE6")
+  local panel = tq.ui.UIKit.Panel(SettingsView.canvas, "SettingsPanel", 0, 0, 380, 500, "#1E2A3CE6")
   tq.ui.UIKit.Anchor(panel, 1, 1, -10, -140)
   SettingsView.panel = panel
   if tq.ui.HudData ~= nil then SettingsView.level = tq.ui.HudData.Quality() end
-  tq.ui.UIKit.Label(panel, "Title", "画质", 0, 185, 200, 44, 26, "#F2C14E", "MiddleCenter")
-  tq.ui.UIKit.Button(panel, "Close", "关闭", 145, 185, 70, 36, "#8C2E2EE0", SettingsView.Close)
+  tq.ui.UIKit.Label(panel, "Title", "画质", 0, 215, 200, 44, 26, "#F2C14E", "MiddleCenter")
+  tq.ui.UIKit.Button(panel, "Close", "关闭", 145, 215, 70, 36, "#8C2E2EE0", SettingsView.Close)
   SettingsView.levelButtons = {}
   for i, l in ipairs(LEVELS) do
-    SettingsView.levelButtons[i] = tq.ui.UIKit.Button(panel, "Quality" .. tostring(l[1]), l[2], -120 + (i - 1) * 120, 125, 100, 54, "#2C5282",
+    SettingsView.levelButtons[i] = tq.ui.UIKit.Button(panel, "Quality" .. tostring(l[1]), l[2], -120 + (i - 1) * 120, 155, 100, 54, "#2C5282",
       function() SettingsView.SetLevel(l[1]) end)
   end
-  SettingsView.othersButton = tq.ui.UIKit.Button(panel, "HideOthers", "", 0, 55, 300, 50, "#2C5282", SettingsView.ToggleOthers)
+  SettingsView.othersButton = tq.ui.UIKit.Button(panel, "HideOthers", "", 0, 85, 300, 50, "#2C5282", SettingsView.ToggleOthers)
   SettingsView.volumeSliders = {}
   SettingsView.volumeLabels = {}
   SettingsView.volumeChanged = false
   local V = SettingsView.Volumes()
-  if V ~= nil then tq.ui.UIKit.Label(panel, "VolumeTitle", "音量", 0, -5, 340, 40, 24, "#F2C14E", "MiddleCenter") end
+  if V ~= nil then tq.ui.UIKit.Label(panel, "VolumeTitle", "音量", 0, 25, 340, 40, 24, "#F2C14E", "MiddleCenter") end
   for i, v in ipairs(V ~= nil and VOLUMES or {}) do
     local kind = v[1]
-    local y = -60 - (i - 1) * 60
+    local y = -30 - (i - 1) * 60
     tq.ui.UIKit.Label(panel, "VolumeName_" .. kind, v[2], -140, y, 70, 40, 22, "#FFFFFF", "MiddleLeft")
     local value = tq.ui.UIKit.Label(panel, "VolumeValue_" .. kind, "", 150, y, 50, 40, 22, "#FFFFFF", "MiddleRight")
     SettingsView.volumeLabels[kind] = value
     SettingsView.volumeSliders[kind] = tq.ui.UIKit.Slider(panel, "Volume_" .. kind, 5, y, 200, 14, 0, 100, V.Get(kind),
       function(level) SettingsView.SetVolume(kind, level) end)
   end
+  tq.ui.UIKit.Button(panel, "Logout", "退出登录", 0, -210, 300, 50, "#8C2E2EE0", SettingsView.AskLogout)
   SettingsView.Refresh()
+end
+
+-- 退出登录：先收起面板（改过的音量这时送去保存），玩家确认后断开连接、客户端重启到登录界面
+function SettingsView.AskLogout()
+  SettingsView.Close()
+  AlertView.Show("LOGOUT", "确定要退出登录，回到登录界面吗？", {
+    { "退出登录", "#C0392B", AlertView.Relogin },
+    { "取消", "#2C5282", function() end },
+  })
 end
 
 -- 音量接口（没有声音系统时为 nil，面板只显示画质部分）

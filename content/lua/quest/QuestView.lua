@@ -136,9 +136,19 @@ function QuestView.Track(q)
     return
   end
   H.SetActive(QuestView.go, true)
-  K.SetText(QuestView.line, status >= COMPLETED and (r.goal .. " 已完成，回" .. (r.npc or "任务 NPC") .. "处交付") or progress(q))
-  local to = status >= COMPLETED and r.back or r
-  K.SetText(QuestView.go, to.mapName and ("前往" .. to.mapName) or "前往")
+  K.SetText(QuestView.line, status >= COMPLETED and (r.goal .. " 已完成，回去交付") or progress(q))
+  K.SetText(QuestView.go, QuestView.GoText(r, status))
+end
+
+-- 追踪按钮上写去哪里：在别的地图时写地图名；已经在那张地图上时写地图里的去处（任务地点，或交任务的 NPC）
+function QuestView.GoText(r, status)
+  local back = status >= COMPLETED
+  local to = back and r.back or r
+  if to == nil or to.mapName == nil then return "前往" end
+  local here = tq.ui.HudData ~= nil and tq.ui.HudData.MapName() or nil
+  if here ~= to.mapName then return "前往" .. to.mapName end
+  if back then return "回" .. (r.npc or "任务 NPC") .. "处" end
+  return "前往任务地点"
 end
 
 function QuestView.Go()

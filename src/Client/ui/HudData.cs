@@ -38,12 +38,21 @@ public static class HudData
     /// <summary>The quality level in force (1 low, 2 middle, 3 high), whichever control chose it.</summary>
     public static int Quality() => GameQualityCtrl.curQualityLevel;
 
-    /// <summary>The selected target: (name, hit points, maximum hit points); false without one or once it has left.</summary>
+    /// <summary>
+    /// The selected target: (name, hit points, maximum hit points); false without one or once it has left. Without a
+    /// selection, the monster the main player fights or last hit, while it lives within the select range: the attack
+    /// button alone picks its target for each blow without selecting it.
+    /// </summary>
     public static bool ReadTarget(out string name, out double hp, out double maxHp)
     {
         var repo = DataRepository.Instance;
         (name, hp, maxHp) = ("", 0, 1);
-        if (repo.curSelection is not { } sel) return false;
+        if (repo.curSelection is not { } sel)
+        {
+            if (FoughtMonster(repo) is not { } fought) return false;
+            (name, hp, maxHp) = (fought.displayName ?? fought.cfg?.name ?? "", fought.hp, Math.Max(1, fought.maxhp));
+            return true;
+        }
         if (sel.type == 1)
         {
             if (repo.getUser(sel.id) is not { } user) return false;
@@ -58,11 +67,41 @@ public static class HudData
         return true;
     }
 
+    // the monster the main player last fought: a blow's target is chosen for that blow alone and never selected
+    private static uint _fought;
+
+    [StaticReset("tq.ui.HudData.ResetStatics")]
+    internal static void ResetStatics() => _fought = 0;
+
+    /// <summary>Notes a hit result: a blow of the main player on a monster makes that monster the one it fights.</summary>
+    public static void NoteHit(ProtoCmd.stRTMagicUserCmd hit)
+    {
+        if (hit.byTarget == 0 && hit.dwSrcTempID != 0 && DataRepository.Instance.isSelf(hit.dwSrcTempID)) _fought = hit.dwUserTempID;
+    }
+
+    private static tq.game.model.BossStatus? FoughtMonster(DataRepository repo)
+    {
+        if (tq.game.ai.AttackHelper.Instance is { running: true, Request: { targetId: > 0 } act } && act.targetType == ProtoCmd.enumMapDataType.MAPDATATYPE_NPC)
+            _fought = act.targetId;
+        if (_fought == 0) return null;
+        if (repo.getBossStatus(_fought) is { } b && b.status != tq.game.model.BossStatus.STATUS_DIE && b.hp > 0 && InReach(b.id)) return b;
+        _fought = 0;
+        return null;
+    }
+
+    private static bool InReach(uint id)
+    {
+        if (!tq.game.GameScene.HasInstance) return true;
+        var scene = tq.game.GameScene.Instance;
+        return System.Numerics.Vector2.Distance(scene.getMainUserPos(), scene.getBossPos(id)) <= scene.GetSelectrangeDis();
+    }
+
     /// <summary>Pushes the target as a table (name, hit points, maximum hit points), or nil: the HUD asks at every
     /// hit result anywhere in sight, so nothing is made on the way.</summary>
     public static int PushTarget(LuaArgs a)
     {
         var l = a.L;
+        if (!a.IsNil(1) && a.Value(1) is ProtoCmd.stRTMagicUserCmd hit) NoteHit(hit);
         if (!ReadTarget(out var name, out var hp, out var maxHp))
         {
             l.PushNil();

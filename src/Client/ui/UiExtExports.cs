@@ -140,7 +140,7 @@ public static class UiExtExports
             .Doc("the minimap's picture: (map name, width, height, player x, player y, actors of kind, x, y), in server units; an empty table before the map")
         .Static("MapName", (LuaCsFunction)HudData.PushMapName)
             .Doc("the map's name; nil before the map")
-        .Static("Target", (LuaCsFunction)HudData.PushTarget).Doc("the selected target: (name, hit points, maximum hit points); nil without one")
+        .Static("Target", (LuaCsFunction)HudData.PushTarget).Doc("Target([hit]): the selected target, else the monster the main player fights or last hit: (name, hit points, maximum hit points); nil without one; a hit result given is noted first")
         .Static("BagItems", _ => HudData.BagItems())
         .Static("BagSize", a => Push(a, HudData.BagSize()))
         .Static("Drop", (LuaCsFunction)HudData.PushDrop)

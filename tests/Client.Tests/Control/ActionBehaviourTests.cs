@@ -240,6 +240,52 @@ public sealed class ActionBehaviourTests : IDisposable
         Assert.True(AttackHelper.Instance.running == running, name);
     }
 
+    /// <summary>The main actor's shows reach their effect moment at once, recorded.</summary>
+    private void ShowsAtOnce()
+    {
+        var actor = (StubMainActor)_ctrl.mainActor;
+        actor.Played = new();
+        actor.FireFx = true;
+    }
+
+    [Fact]
+    public void The_target_frame_shows_the_monster_the_attack_button_fights_until_it_dies_and_a_selection_comes_first()
+    {
+        ShowsAtOnce();
+        var wolf = Wolf(60, 11, 10);
+        (wolf.hp, wolf.maxhp) = (70, 100);
+        _ = GameScene.Instance;
+        string Shown() => tq.ui.HudData.ReadTarget(out var name, out var hp, out var max) ? $"{name} {hp}/{max}" : "none";
+        Assert.Equal("none", Shown());
+
+        // the attack button: the basic skill pressed without a target picks the wolf for its one blow, selecting nothing
+        var basic = new MainPlayerSkill { id = 101, cfg = Config2.ConfigAsset2.Instance.GetById<Config2.SkillConfig>(101) };
+        new FightAI().start(new PlayerAIRequest(PlayerAIType.ATTACK) { data = basic });
+        Assert.Null(Repo.curSelection);
+        Assert.Equal("野狼 70/100", Shown());
+        Run(1500);
+        Assert.False(AttackHelper.Instance.running);
+        // the blow's result names the player as the striker: the wolf stays the one fought between blows
+        tq.ui.HudData.NoteHit(new stRTMagicUserCmd { dwSrcTempID = 7, byTarget = 0, dwUserTempID = 60 });
+        Assert.Equal("野狼 70/100", Shown());
+
+        // someone else's blow on another monster changes nothing; a selection comes first while there is one
+        var other = Wolf(61, 12, 10);
+        (other.hp, other.maxhp) = (30, 100);
+        tq.ui.HudData.NoteHit(new stRTMagicUserCmd { dwSrcTempID = 8, byTarget = 0, dwUserTempID = 61 });
+        Assert.Equal("野狼 70/100", Shown());
+        Repo.curSelection = new TargetSelection(61, enumMapDataType.MAPDATATYPE_NPC, other);
+        Assert.Equal("野狼 30/100", Shown());
+        Repo.curSelection = null;
+        Assert.Equal("野狼 70/100", Shown());
+
+        // dead, it shows no more, and is not shown again
+        wolf.status = BossStatus.STATUS_DIE;
+        Assert.Equal("none", Shown());
+        wolf.status = BossStatus.STATUS_STAND;
+        Assert.Equal("none", Shown());
+    }
+
     [Theory]
     // a pressed skill whose show reaches its effect moment late, after the loop's next turn (as a long clip's, or
     // the fallback's when the clip says nothing); pressed once more this long after the show began (-1: not again)
@@ -283,9 +329,7 @@ public sealed class ActionBehaviourTests : IDisposable
     [Fact]
     public void A_fight_ends_with_its_target_and_leaves_the_behaviour_to_the_next_request()
     {
-        var actor = (StubMainActor)_ctrl.mainActor;
-        actor.Played = new();
-        actor.FireFx = true;
+        ShowsAtOnce();
         var wolf = Wolf(60, 11, 10);
         AttackHelper.Instance.addStrategy(AttackHelper.NORMAL_CHOOSE_STRATEGY, new FixedStrategy(150));
         new FightAI().start(new PlayerAIRequest(PlayerAIType.ATTACK) { targetId = 60, targetType = enumMapDataType.MAPDATATYPE_NPC });

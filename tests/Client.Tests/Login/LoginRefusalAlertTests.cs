@@ -58,6 +58,9 @@ public sealed class LoginRefusalAlertTests : ScriptedHud
         Assert.Equal(said, Value("AlertView.text"));
         Assert.Empty(heard.Of("change.account.handler"));
         M.DoString("tq.ui.UIKit.Click(AlertView.buttons[1])");
+        // the restart closes the scripts' state: never inside the button's own callback, at the next drain
+        Assert.Empty(heard.Of("change.account.handler"));
+        EventDispatcher.OnUpdate();
         Assert.Equal(true, Assert.Single(heard.Of("change.account.handler"))[0]);
     }
 }

@@ -80,4 +80,33 @@ public sealed class QuestPanelTests : ScriptedHud
         Receive(1, new stQuestInfoUserCmd { questData = Quest(3) });
         Assert.Equal(lines, Value("#ChatView.lines"));
     }
+
+    public static TheoryData<int, uint, string, string> Tracked => new()
+    {
+        // the wolves are on the mountain: from the village the button names the map, on it the place
+        { 1001, 1, "击杀野狼 1/3", "前往落霞山" },
+        { 1003, 1, "击杀野狼 1/3", "前往任务地点" },
+        // done: back to the village, and once there to the giver
+        { 1003, 2, "击杀野狼 已完成，回去交付", "前往新手村" },
+        { 1001, 2, "击杀野狼 已完成，回去交付", "回村长·李青处" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tracked))]
+    public void The_tracker_says_where_its_button_walks_from_the_map_the_player_is_on_and_its_lines_fit(int map, uint status, string line, string button)
+    {
+        using var tables = new Realm.Client.Tests.Config.LuaWorld(Realm.Client.Tests.Config.LuaWorld.ContentPack);
+        tq.game.DataRepository.Instance.setMapInfo(new tq.game.MapInfo
+        {
+            mapid = (uint)map, cfg = Config2.ConfigAsset2.Instance.GetById<Config2.MapConfig>(map) ?? throw new InvalidOperationException("no map row " + map),
+        });
+        Receive(1, new stQuestInfoUserCmd { questData = new QuestStatuData { id = 1001, status = status, num = status >= 2 ? 3u : 1u, completenum = 3 } });
+
+        Assert.Equal(line, Tracker("Progress")?.Value);
+        var go = f.Engine.FindObjectsOfType<Realm.Engine.UI.Text>().Single(t => t.Transform.Parent?.Name == "QuestGo");
+        Assert.Equal(button, go.Value);
+        // nothing of the tracker's texts is cut at its edge
+        foreach (var text in new[] { Tracker("Title")!, Tracker("Progress")!, go })
+            Assert.True(text.PreferredWidth <= text.RectTransform.Rect.Width, $"\"{text.Value}\" is {text.PreferredWidth} wide in {text.RectTransform.Rect.Width}");
+    }
 }

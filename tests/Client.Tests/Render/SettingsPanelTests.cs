@@ -5,7 +5,7 @@ using tq.ui;
 
 namespace Client.Tests.Render;
 
-/// <summary>The scripts' settings panel in the field changes the quality level and the other-players switch.</summary>
+/// <summary>The scripts' settings panel in the field changes the quality level and the other-players switch, and logs out.</summary>
 [Collection(ClientStaticsCollection.Name)]
 public sealed class SettingsPanelTests : IAsyncLifetime
 {
@@ -64,5 +64,27 @@ public sealed class SettingsPanelTests : IAsyncLifetime
         Assert.True(GameQualityCtrl.isShowOtherPlayer);
         EventDispatcher.OnUpdate();
         Assert.Equal([new object?[] { 1, false }, new object?[] { 1, true }], heard.Of("res.show.hide.model"));
+    }
+
+    [Theory]
+    [InlineData("Button2", false)]
+    [InlineData("Button1", true)]
+    public void Log_out_asks_first_and_on_yes_closes_the_connection_and_restarts_to_the_login_screen(string answer, bool out_)
+    {
+        using var heard = new Heard("scene.close.socket", "restart.game");
+        EventDispatcher.DispatchEvent("scene.all.ready", []);
+        M.DoString("tq.ui.UIKit.Click(SettingsView.button)");
+        M.DoString("tq.ui.UIKit.Click(SettingsView.panel.transform:Find('Logout').gameObject)");
+        // the panel gives way to the question; nothing is left yet
+        Assert.Null(M.GetObject("SettingsView.panel"));
+        Assert.Equal("LOGOUT", M.GetObject("AlertView.id"));
+        Assert.Empty(heard.Events);
+
+        M.DoString("tq.ui.UIKit.Click(AlertView.mask.transform:Find('Box/" + answer + "').gameObject)");
+        Assert.Null(M.GetObject("AlertView.id"));
+        // the restart closes the scripts' state: never inside the button's own callback, at the next drain
+        Assert.Empty(heard.Events);
+        EventDispatcher.OnUpdate();
+        Assert.Equal(out_ ? ["scene.close.socket", "restart.game"] : [], heard.Events.Select(e => e.name));
     }
 }

@@ -75,6 +75,28 @@ public sealed class NewcomerSafetyTests
         Assert.NotEmpty(BitesOf(await p.Drain(), p));
     }
 
+    public static TheoryData<int, int> BySpawns => new()
+    {
+        // just below the safe area, where a newcomer who walks out first meets them
+        { 42, 34 },
+        // where the village's wolves used to stand close enough for three to bite at once
+        { 42, 47 },
+        // halfway between two of the village's wolves, one each way
+        { 57, 41 }, { 45, 55 }, { 71, 52 }, { 58, 66 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BySpawns))]
+    public async Task Outside_the_towns_safe_area_a_newcomer_meets_the_villages_own_wolves_one_at_a_time(int c, int r)
+    {
+        // the village as the tables place it, its monsters strolling as they do
+        await using var h = await StartAsync(o => o with { SafeAreas = null, StartX = c, StartY = r, Respawn = TimeSpan.FromMinutes(10) });
+        await using var p = await h.EnterAsync("hero");
+        h.Run(8000);
+        var biters = (await p.Drain()).OfType<stAttackMagicUserCmd>().Where(a => a.dwDefenceTempID == p.TempId).Select(a => a.dwUserTempID).Distinct().ToList();
+        Assert.True(biters.Count <= 1, $"at {c},{r} {biters.Count} monsters fought the newcomer at once");
+    }
+
     public static TheoryData<string, bool, int> Rests => new()
     {
         // 500 hit points: 1 % a second standing, 5 % sitting
