@@ -117,16 +117,17 @@ public class LifecycleTests
 
         // the frame's copies of the tree's lists must not hang on what other threads leave in the process's shared
         // pool: another test's thread empties it of the sizes they would take
-        var held = Task.Run(() =>
+        var held = new List<object>();
+        var drainer = new Thread(() =>
         {
-            var taken = new List<object>();
             for (var i = 0; i < 256; i++)
             {
-                taken.Add(System.Buffers.ArrayPool<Transform>.Shared.Rent(16));
-                taken.Add(System.Buffers.ArrayPool<Component>.Shared.Rent(16));
+                held.Add(System.Buffers.ArrayPool<Transform>.Shared.Rent(16));
+                held.Add(System.Buffers.ArrayPool<Component>.Shared.Rent(16));
             }
-            return taken;
-        }).Result;
+        });
+        drainer.Start();
+        drainer.Join();
 
         tree.Destroy();
         var before = AllocationWindow.Begin();
