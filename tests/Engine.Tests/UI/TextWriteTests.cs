@@ -187,4 +187,51 @@ public class TextWriteTests : IClassFixture<FontFixture>
             Assert.Equal(longShape, Shape(b));
         }
     }
+
+    /// <summary>
+    /// Texts made ahead of being shown (a drop's label, a chat row kept hidden, a pooled combat number) and then given
+    /// one value after another, each no longer than a short label: the first drawing and each next one make nothing,
+    /// and each value draws as it does in a text made for it.
+    /// </summary>
+    [Theory]
+    [InlineData("强化石")]
+    [InlineData("[陈子墨1] 休息一下再打", "[系统] 欢迎")]
+    [InlineData("-21", "暴击 -100", "+80", "未命中")]
+    [InlineData("bot_17", "史莱姆王 Lv.12", "")]
+    public void A_text_made_ahead_of_being_shown_draws_its_values_without_new_storage(params string[] values)
+    {
+        // the whole once in a bed of its own, so that the first run's glyphs and code are not what is measured
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var measured = pass == 1;
+            using var bed = new UiBed(font: _font);
+            var (ahead, rt) = Make(bed, "Ahead");
+            rt.SceneObject.SetActive(false);
+            // the values' glyphs put into this bed's atlas by another text, switched off after
+            var (warm, _) = Make(bed, "Warm");
+            foreach (var value in values) { warm.Value = value; bed.Step(); }
+            warm.Enabled = false;
+            bed.Step();
+            rt.SceneObject.SetActive(true);
+            foreach (var value in values)
+            {
+                ahead.Value = value;
+                var what = "'" + value + "' laid out and drawn";
+                var before = AllocationWindow.Begin();
+                bed.Step();
+                if (measured) AllocationWindow.AssertNone(before, what);
+                var (drawn, shape) = (bed.Overlay.Vertices.ToArray(), Shape(ahead));
+
+                rt.SceneObject.SetActive(false);
+                var (fresh, frt) = Make(bed, "Fresh");
+                fresh.Value = value;
+                bed.Step();
+                Assert.Equal(drawn, bed.Overlay.Vertices.ToArray());
+                Assert.Equal(shape, Shape(fresh));
+                frt.SceneObject.Destroy();
+                bed.Step();
+                rt.SceneObject.SetActive(true);
+            }
+        }
+    }
 }

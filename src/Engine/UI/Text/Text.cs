@@ -148,6 +148,27 @@ public class Text : Graphic, ILayoutElement
         return _layout!;
     }
 
+    /// <summary>
+    /// Room, in characters, of the storage a text makes when it is made and no destroyed text left any: a name, an
+    /// amount, a drop's or a button's label and most chat lines fit.
+    /// </summary>
+    internal const int MadeRoom = 16;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // the storage is made with the text, in the frame that makes its object, not in the frame it first draws:
+        // a text made ahead of being shown (a pool's spare, a list's hidden row, a drop's label) then draws its first
+        // value in a frame that makes nothing. With spares waiting, the first layout takes the one its length fits
+        if (_layout is null && !_storageGone && UiSystem.Of(Engine).TextStorage.Count == 0)
+        {
+            _layout = new TextLayout(MadeRoom);
+            _glyphQuads = new List<UiQuad>(MadeRoom);
+            _laidOutVersion = 0;
+            _quadsOf = default;
+        }
+    }
+
     private void TakeStorage()
     {
         // a destroyed text read again lays out into storage of its own, never into the spares
