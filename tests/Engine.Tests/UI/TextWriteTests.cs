@@ -187,4 +187,78 @@ public class TextWriteTests : IClassFixture<FontFixture>
             Assert.Equal(longShape, Shape(b));
         }
     }
+
+    // values given one after another to a text made ahead of being shown, each no longer than a short label: a
+    // drop's label, a chat row, a pooled combat number, a plate's name
+    private static readonly string[][] AheadValues =
+    [
+        ["强化石"],
+        ["[陈子墨1] 休息一下再打", "[系统] 欢迎"],
+        ["-21", "暴击 -100", "+80", "未命中"],
+        ["bot_17", "史莱姆王 Lv.12", ""],
+    ];
+
+    public static TheoryData<int, bool> AheadCases()
+    {
+        var cases = new TheoryData<int, bool>();
+        for (var i = 0; i < AheadValues.Length; i++)
+            foreach (var sparesWaiting in new[] { false, true })
+                cases.Add(i, sparesWaiting);
+        return cases;
+    }
+
+    /// <summary>
+    /// Texts made ahead of being shown (a drop's label, a chat row kept hidden, a pooled combat number), with or
+    /// without spares waiting as they are made (a screen just closed), shown once other texts took the spares: the
+    /// first drawing and each next value make nothing, and each value draws as it does in a text made for it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AheadCases))]
+    public void A_text_made_ahead_of_being_shown_draws_its_values_without_new_storage(int @case, bool sparesWaiting)
+    {
+        var values = AheadValues[@case];
+        // the whole once in a bed of its own, so that the first run's glyphs and code are not what is measured
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var measured = pass == 1;
+            using var bed = new UiBed(font: _font);
+            if (sparesWaiting)
+            {
+                var (left, lrt) = Make(bed, "Left");
+                left.Value = Texts[4];
+                bed.Step();
+                lrt.SceneObject.Destroy();
+                bed.Step();
+                Assert.Equal(1, bed.Ui.TextStorage.Count);
+            }
+            var (ahead, rt) = Make(bed, "Ahead");
+            rt.SceneObject.SetActive(false);
+            // another text comes and is drawn (taking what spares wait), and puts the values' glyphs into this bed's
+            // atlas; switched off after
+            var (other, _) = Make(bed, "Other");
+            foreach (var value in values) { other.Value = value; bed.Step(); }
+            other.Enabled = false;
+            bed.Step();
+            rt.SceneObject.SetActive(true);
+            foreach (var value in values)
+            {
+                ahead.Value = value;
+                var what = "'" + value + "' laid out and drawn";
+                var before = AllocationWindow.Begin();
+                bed.Step();
+                if (measured) AllocationWindow.AssertNone(before, what);
+                var (drawn, shape) = (bed.Overlay.Vertices.ToArray(), Shape(ahead));
+
+                rt.SceneObject.SetActive(false);
+                var (fresh, frt) = Make(bed, "Fresh");
+                fresh.Value = value;
+                bed.Step();
+                Assert.Equal(drawn, bed.Overlay.Vertices.ToArray());
+                Assert.Equal(shape, Shape(fresh));
+                frt.SceneObject.Destroy();
+                bed.Step();
+                rt.SceneObject.SetActive(true);
+            }
+        }
+    }
 }

@@ -137,6 +137,17 @@ public class Text : Graphic, ILayoutElement
     {
         var settings = Settings(rect.Size);
         if (_layout is null) TakeStorage();
+        else if (_exchange)
+        {
+            // storage taken as the text was made, before its length was known: a spare its first value fits better
+            // takes its place
+            _exchange = false;
+            if (!_storageGone && OwnerOrNull is not null)
+            {
+                UiSystem.Of(Engine).TextStorage.Exchange(ref _layout, ref _glyphQuads!, ValueChars.Length);
+                _quadsOf = default;
+            }
+        }
         if (_laidOutVersion != _valueVersion || _laidOutWith != settings || _laidOutRect != rect)
         {
             _layout!.Build(ValueChars, settings, rect);
@@ -146,6 +157,29 @@ public class Text : Graphic, ILayoutElement
             _laidOutRect = rect;
         }
         return _layout!;
+    }
+
+    /// <summary>
+    /// Room, in characters, of the storage a text takes as it is made: a name, an amount, a drop's or a button's
+    /// label and a short chat line fit.
+    /// </summary>
+    internal const int MadeRoom = 16;
+    // the storage was taken as the text was made: its first layout may exchange it for a spare that fits it better
+    private bool _exchange;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // the storage is taken with the text, in the frame that makes its object, not in the frame it first draws:
+        // a text made ahead of being shown (a pool's spare, a list's hidden row, a drop's label) then draws its first
+        // value in a frame that makes nothing
+        if (_layout is not null || _storageGone) return;
+        var spare = UiSystem.Of(Engine).TextStorage.TakeFitting(MadeRoom);
+        _layout = spare.Layout ?? new TextLayout(MadeRoom);
+        _glyphQuads = spare.Quads ?? new List<UiQuad>(MadeRoom);
+        _laidOutVersion = 0;
+        _quadsOf = default;
+        _exchange = true;
     }
 
     private void TakeStorage()

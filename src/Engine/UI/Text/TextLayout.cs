@@ -43,9 +43,21 @@ public sealed class TextLayout
 
     [ThreadStatic] private static Work? t_work;
 
-    public List<TextGlyph> Glyphs { get; } = new();
-    public List<TextCharInfo> Characters { get; } = new();
-    public List<TextLineInfo> Lines { get; } = new();
+    public List<TextGlyph> Glyphs { get; }
+    public List<TextCharInfo> Characters { get; }
+    public List<TextLineInfo> Lines { get; }
+
+    public TextLayout() : this(0) { }
+
+    /// <summary>A layout whose lists hold <paramref name="characters"/> characters on a few lines before they grow.</summary>
+    internal TextLayout(int characters)
+    {
+        Glyphs = new(characters);
+        Characters = new(characters);
+        Lines = new(characters > 0 ? LinesRoom : 0);
+    }
+
+    private const int LinesRoom = 4;
     /// <summary>The widest line.</summary>
     public float Width { get; private set; }
     /// <summary>All lines, truncated or not.</summary>

@@ -1,8 +1,8 @@
 namespace Realm.Engine.UI;
 
 /// <summary>
-/// A text's layout and glyph quads outlive it: a destroyed text leaves them here, and the next text laid out for the
-/// first time takes them instead of making lists of its own. In play texts come and go all the time (head plates, a
+/// A text's layout and glyph quads outlive it: a destroyed text leaves them here, and the next text made takes them
+/// instead of making lists of its own (and may change them for a better fitting one at its first layout). In play texts come and go all the time (head plates, a
 /// drop's label, chat rows), about as many going as coming, so their first layouts mostly make nothing. Only small
 /// ones are kept, and only so many.
 /// </summary>
@@ -32,18 +32,60 @@ internal sealed class TextStorage
     public (TextLayout? Layout, List<UiQuad>? Quads) Take(int length)
     {
         if (_spares.Count == 0) return default;
+        var best = Best(length);
+        if (best < 0) best = Roomiest();
+        return TakeAt(best);
+    }
+
+    /// <summary>The spare with the least room that holds <paramref name="length"/> characters, or none.</summary>
+    public (TextLayout? Layout, List<UiQuad>? Quads) TakeFitting(int length)
+    {
+        var best = Best(length);
+        return best < 0 ? default : TakeAt(best);
+    }
+
+    /// <summary>
+    /// At a text's first layout, its storage (taken when it was made, before its length was known) and the spares are
+    /// one choice, made as <see cref="Take"/> makes it: when a spare is the better one, the two change places.
+    /// </summary>
+    public void Exchange(ref TextLayout layout, ref List<UiQuad> quads, int length)
+    {
+        if (_spares.Count == 0) return;
+        var own = layout.Glyphs.Capacity;
+        var best = Best(length);
+        int pick;
+        if (best >= 0) pick = own >= length && own <= Room(best) ? -1 : best;
+        else pick = own >= length || Room(Roomiest()) <= own ? -1 : Roomiest();
+        if (pick < 0) return;
+        var spare = _spares[pick];
+        quads.Clear();
+        _spares[pick] = (layout, quads);
+        (layout, quads) = spare;
+    }
+
+    private int Room(int i) => _spares[i].Layout.Glyphs.Capacity;
+
+    private int Best(int length)
+    {
         var best = -1;
-        var roomiest = 0;
         for (var i = 0; i < _spares.Count; i++)
-        {
-            var room = _spares[i].Layout.Glyphs.Capacity;
-            if (room >= length && (best < 0 || room < _spares[best].Layout.Glyphs.Capacity)) best = i;
-            if (room > _spares[roomiest].Layout.Glyphs.Capacity) roomiest = i;
-        }
-        if (best < 0) best = roomiest;
-        var spare = _spares[best];
+            if (Room(i) >= length && (best < 0 || Room(i) < Room(best))) best = i;
+        return best;
+    }
+
+    private int Roomiest()
+    {
+        var roomiest = 0;
+        for (var i = 1; i < _spares.Count; i++)
+            if (Room(i) > Room(roomiest)) roomiest = i;
+        return roomiest;
+    }
+
+    private (TextLayout Layout, List<UiQuad> Quads) TakeAt(int i)
+    {
+        var spare = _spares[i];
         // the last put in the taken one's place: the order of the others does not matter
-        _spares[best] = _spares[^1];
+        _spares[i] = _spares[^1];
         _spares.RemoveAt(_spares.Count - 1);
         return spare;
     }
