@@ -55,6 +55,26 @@ public sealed class ShortTextsTests
     }
 
     [Fact]
+    public void Names_in_use_stay_kept_while_texts_seen_once_pass_through_their_sets()
+    {
+        // the names a frame asks for again and again, and two more that share a set with the first: a set holding
+        // three names in use keeps them all
+        var names = new List<string> { "hud.chat.line", "#F2C14E", "#8C2E2EE0", "Drop", "Icon", "icons", "item_20001", "DropPoint", "Level", "Head", "发送" };
+        var set = ShortTexts.Set(Encoding.UTF8.GetBytes(names[0]));
+        names.AddRange(Enumerable.Range(0, 100_000).Select(i => "name" + i).Where(n => ShortTexts.Set(Encoding.UTF8.GetBytes(n)) == set).Take(2));
+        var bytes = names.Select(Encoding.UTF8.GetBytes).ToArray();
+        foreach (var b in bytes) Decode(b);
+        var kept = bytes.Select(Decode).ToArray();
+        // a message's numbers and chat lines, each seen once, between two look-ups of every name
+        for (var i = 0; i < 3000; i++)
+        {
+            var once = i % 2 == 0 ? $"{999_000 + i}/1000150" : $"[路人{i}] 有人一起打怪吗？";
+            Assert.Equal(once, Decode(Encoding.UTF8.GetBytes(once)));
+            for (var k = 0; k < bytes.Length; k++) Assert.Same(kept[k], Decode(bytes[k]));
+        }
+    }
+
+    [Fact]
     public void A_warmed_short_text_comes_back_without_allocating_and_a_long_one_is_made_each_time()
     {
         var names = new[] { "tq.scene.view.Boss", "#E8ECF4", "Line", "UpdateSceneMonsterHeadInfo", "系统" }.Select(Encoding.UTF8.GetBytes).ToArray();
