@@ -21,6 +21,7 @@ public sealed class ShortTextsTests
         { "a sequence cut at the end", [(byte)'a', 0xe7, 0xb3] },
         { "the longest kept", Encoding.ASCII.GetBytes(new string('k', ShortTexts.MaxBytes)) },
         { "one byte past the longest kept", Encoding.ASCII.GetBytes(new string('k', ShortTexts.MaxBytes + 1)) },
+        { "long, past the decoding buffer's first size", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("很长的一句话，", 60))) },
     };
 
     [Theory]
@@ -72,6 +73,18 @@ public sealed class ShortTextsTests
             Assert.Equal(once, Decode(Encoding.UTF8.GetBytes(once)));
             for (var k = 0; k < bytes.Length; k++) Assert.Same(kept[k], Decode(bytes[k]));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Bytes))]
+    public void Characters_written_in_place_equal_the_decoded_text(string what, byte[] bytes)
+    {
+        var into = new StringBuilder("what was there before");
+        unsafe
+        {
+            fixed (byte* p = bytes) ShortTexts.DecodeInto(p, bytes.Length, into);
+        }
+        Assert.True(Encoding.UTF8.GetString(bytes) == into.ToString(), what);
     }
 
     [Fact]

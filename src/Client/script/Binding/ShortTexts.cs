@@ -40,6 +40,13 @@ internal static unsafe class ShortTexts
         return p == null ? "" : Decode(p, checked((int)length));
     }
 
+    /// <summary>The Lua string at <paramref name="index"/> decoded into <paramref name="into"/>, read where Lua holds its bytes.</summary>
+    public static void CharsFromLua(IntPtr state, int index, StringBuilder into)
+    {
+        var p = Config2.LuaNative.lua_tolstring(state, index, out var length);
+        DecodeInto(p, p == null ? 0 : checked((int)length), into);
+    }
+
     /// <summary>The UTF-8 bytes at <paramref name="p"/> as text (bad sequences replaced, as the decoder does).</summary>
     public static string Decode(byte* p, int length) => Decode(new ReadOnlySpan<byte>(p, Math.Max(length, 0)));
 
@@ -78,6 +85,32 @@ internal static unsafe class ShortTexts
             if (t.Asked[slot] - t.Asked[oldest] > int.MaxValue) oldest = slot;
         }
         return oldest;
+    }
+
+    /// <summary>
+    /// The UTF-8 bytes at <paramref name="p"/> decoded into <paramref name="into"/> (cleared first) without a string:
+    /// for a text that is written where it is shown and then forgotten. The characters equal the decoder's string.
+    /// </summary>
+    public static void DecodeInto(byte* p, int length, StringBuilder into)
+    {
+        into.Clear();
+        if (length <= 0) return;
+        var bytes = new ReadOnlySpan<byte>(p, length);
+        var need = Encoding.UTF8.GetMaxCharCount(length);
+        var chars = Chars(need);
+        var n = Encoding.UTF8.GetChars(bytes, chars);
+        into.Append(chars.AsSpan(0, n));
+    }
+
+    [ThreadStatic]
+    [ProcessWide("a decoding buffer of the thread: holds nothing between calls")]
+    private static char[]? chars;
+
+    private static char[] Chars(int need)
+    {
+        var c = chars;
+        if (c is null || c.Length < need) chars = c = new char[Math.Max(need, Math.Max(256, (c?.Length ?? 0) * 2))];
+        return c;
     }
 
     internal static int Set(ReadOnlySpan<byte> bytes)
