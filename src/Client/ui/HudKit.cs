@@ -124,6 +124,16 @@ public static class HudKit
         if (text is not null) UIKit.SetText(bar, text);
     }
 
+    /// <summary>
+    /// As <see cref="SetBar"/>, the text written from <paramref name="text"/>'s characters without a string of their
+    /// own: the bars' numbers change with every hit and regeneration, and each would otherwise be a new text.
+    /// </summary>
+    public static void WriteBar(SceneObject bar, double value, double max, System.Text.StringBuilder? text)
+    {
+        SetBar(bar, value, max, null);
+        if (text is not null) UIKit.WriteText(bar, text);
+    }
+
     /// <summary>A radial mask over a skill icon: full at the start of a cooldown, empty when it is over.</summary>
     public static SceneObject CooldownMask(SceneObject parent, string atlas, string sprite, float w, float h)
     {

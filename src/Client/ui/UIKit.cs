@@ -230,14 +230,27 @@ public static class UIKit
             field.Value = text ?? "";
             return;
         }
-        var t = obj.GetComponent<Text>() ?? obj.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
-        if (t is not null) t.Value = text ?? "";
+        if (LabelOf(obj) is { } t) t.Value = text ?? "";
     }
+
+    /// <summary>As <see cref="SetText"/>, the text written from the builder's characters; a label keeps them in its own storage.</summary>
+    public static void WriteText(SceneObject obj, System.Text.StringBuilder text)
+    {
+        if (obj.GetComponent<InputField>() is { } field)
+        {
+            field.Value = text.ToString();
+            return;
+        }
+        LabelOf(obj)?.WriteValue(text);
+    }
+
+    // the object's own text, else its child "Text"'s (a button's, a bar's label)
+    private static Text? LabelOf(SceneObject obj) => obj.GetComponent<Text>() ?? obj.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
 
     public static string GetText(SceneObject obj)
     {
         if (obj.GetComponent<InputField>() is { } f) return f.Value;
-        return (obj.GetComponent<Text>() ?? obj.Transform.Find("Text")?.SceneObject.GetComponent<Text>())?.Value ?? "";
+        return LabelOf(obj)?.Value ?? "";
     }
 
     public static void SetColor(SceneObject obj, string color)

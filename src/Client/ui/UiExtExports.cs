@@ -81,7 +81,7 @@ public static class UiExtExports
         .Static("Image", a => HudKit.Image(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Float(5), a.Float(6), a.Float(7), a.Float(8)))
         .StaticVoid("SetSprite", a => HudKit.SetSprite(Obj(a, 1), a.Text(2), a.Text(3)))
         .Static("Bar", a => HudKit.Bar(Obj(a, 1), a.Text(2), a.Text(3), a.Text(4), a.Text(5), a.Float(6), a.Float(7), a.Float(8), a.Float(9)))
-        .StaticVoid("SetBar", a => HudKit.SetBar(Obj(a, 1), a.Number(2), a.Number(3), a.String(4)))
+        .StaticVoid("SetBar", a => HudKit.WriteBar(Obj(a, 1), a.Number(2), a.Number(3), a.Chars(4)))
         .Static("CooldownMask", a => HudKit.CooldownMask(Obj(a, 1), a.Text(2), a.Text(3), a.Float(4), a.Float(5)))
         .StaticVoid("StartCooldown", a => HudKit.StartCooldown(Obj(a, 1), a.Float(2), a.Float(3)))
         .Static("RichText", a => HudKit.RichText(Obj(a, 1), a.Text(2), a.Float(3), a.Float(4), a.Float(5), a.Float(6), a.Int(7), a.Text(8)))

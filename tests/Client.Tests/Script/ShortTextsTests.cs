@@ -21,6 +21,7 @@ public sealed class ShortTextsTests
         { "a sequence cut at the end", [(byte)'a', 0xe7, 0xb3] },
         { "the longest kept", Encoding.ASCII.GetBytes(new string('k', ShortTexts.MaxBytes)) },
         { "one byte past the longest kept", Encoding.ASCII.GetBytes(new string('k', ShortTexts.MaxBytes + 1)) },
+        { "long, past the decoding buffer's first size", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("很长的一句话，", 60))) },
     };
 
     [Theory]
@@ -52,6 +53,38 @@ public sealed class ShortTextsTests
                 Assert.Equal(texts[i], Decode(bytes[i]));
                 Assert.Equal(texts[i], Decode(bytes[i]));
             }
+    }
+
+    [Fact]
+    public void Names_in_use_stay_kept_while_texts_seen_once_pass_through_their_sets()
+    {
+        // the names a frame asks for again and again, and two more that share a set with the first: a set holding
+        // three names in use keeps them all
+        var names = new List<string> { "hud.chat.line", "#F2C14E", "#8C2E2EE0", "Drop", "Icon", "icons", "item_20001", "DropPoint", "Level", "Head", "发送" };
+        var set = ShortTexts.Set(Encoding.UTF8.GetBytes(names[0]));
+        names.AddRange(Enumerable.Range(0, 100_000).Select(i => "name" + i).Where(n => ShortTexts.Set(Encoding.UTF8.GetBytes(n)) == set).Take(2));
+        var bytes = names.Select(Encoding.UTF8.GetBytes).ToArray();
+        foreach (var b in bytes) Decode(b);
+        var kept = bytes.Select(Decode).ToArray();
+        // a message's numbers and chat lines, each seen once, between two look-ups of every name
+        for (var i = 0; i < 3000; i++)
+        {
+            var once = i % 2 == 0 ? $"{999_000 + i}/1000150" : $"[路人{i}] 有人一起打怪吗？";
+            Assert.Equal(once, Decode(Encoding.UTF8.GetBytes(once)));
+            for (var k = 0; k < bytes.Length; k++) Assert.Same(kept[k], Decode(bytes[k]));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Bytes))]
+    public void Characters_written_in_place_equal_the_decoded_text(string what, byte[] bytes)
+    {
+        var into = new StringBuilder("what was there before");
+        unsafe
+        {
+            fixed (byte* p = bytes) ShortTexts.DecodeInto(p, bytes.Length, into);
+        }
+        Assert.True(Encoding.UTF8.GetString(bytes) == into.ToString(), what);
     }
 
     [Fact]

@@ -77,6 +77,30 @@ public readonly struct LuaArgs
         return ShortTexts.FromLua(L.Handle, i);
     }
 
+    /// <summary>
+    /// The string at <paramref name="i"/> as characters in the thread's one builder, made without a string: for a text
+    /// written where it shows and not kept (a bar's numbers that change every time). The builder holds them until the
+    /// next call on this thread; nil gives null; a number as <see cref="String"/> gives it.
+    /// </summary>
+    public System.Text.StringBuilder? Chars(int i)
+    {
+        var t = L.Type(i);
+        if (t <= LuaType.Nil) return null;
+        var into = t_chars ??= new System.Text.StringBuilder(256);
+        if (t == LuaType.Number)
+        {
+            into.Clear().Append(LuaValues.NumberText(L, i));
+            return into;
+        }
+        if (t != LuaType.String) throw new LuaArgumentException($"argument #{i}: string expected, got {L.TypeName(i)}");
+        ShortTexts.CharsFromLua(L.Handle, i, into);
+        return into;
+    }
+
+    [ThreadStatic]
+    [ProcessWide("the characters of the thread's last Chars read: holds nothing another call relies on")]
+    private static System.Text.StringBuilder? t_chars;
+
     public string Text(int i) => String(i) ?? throw new LuaArgumentException($"argument #{i}: string expected, got nil");
 
     public byte[]? Bytes(int i)
