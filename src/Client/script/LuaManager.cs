@@ -28,6 +28,20 @@ public sealed partial class LuaManager : Component, IDisposable
     /// <summary>The binding runtime of the state; null after <see cref="Close"/>.</summary>
     public LuaBinder? Binder => binder;
 
+    /// <summary>
+    /// True while a script runs: some script is on the state's stack (a button's callback, a listener, a beat) and has
+    /// called into the client, which is where the client asks. The state must not be closed under it.
+    /// </summary>
+    public bool InScript
+    {
+        get
+        {
+            if (lua is not { } l) return false;
+            var frame = new KeraLua.LuaDebug();
+            return l.GetStack(0, ref frame) != 0;
+        }
+    }
+
     /// <summary>The module open functions in the order they ran.</summary>
     public IReadOnlyList<string> OpenedModules => openedModules;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Realm.Engine.Rendering;
 using Realm.Engine.Scene;
 using tq.startup;
+using ScriptHost;
 using tq.util;
 
 namespace tq;
@@ -12,7 +13,25 @@ public sealed partial class Loader
 
     private bool endDone;
 
-    private void OnRestart(object?[]? args) => StartRoutine(DoRestart());
+    private void OnRestart(object?[]? args)
+    {
+        // asked from inside a script (a button's callback that dispatches the restart at once): the teardown closes
+        // the script state, which must not happen under the script still running, so it waits for the next frame
+        if (LuaManager.Instance is { InScript: true })
+        {
+            LoggerHelper.Info("restart.game asked from a running script: the restart starts at the next frame");
+            StartRoutine(RestartNextFrame());
+            return;
+        }
+        StartRoutine(DoRestart());
+    }
+
+    private IEnumerator RestartNextFrame()
+    {
+        yield return null;
+        var restart = DoRestart();
+        while (restart.MoveNext()) yield return restart.Current;
+    }
 
     /// <summary>The restart: its first step (the teardown and the empty scene's load) runs inside the event's dispatch.</summary>
     private IEnumerator DoRestart()

@@ -21,6 +21,26 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void A_script_that_has_called_into_the_client_is_running_until_it_returns()
+    {
+        // what the restart asks before it closes the state: a button's callback that dispatches it is still running
+        using var h = new LuaHost();
+        var m = h.Start();
+        bool? inside = null;
+        var id = EventDispatcher.AddEventListener("test.in.script", _ => inside = m.InScript);
+        try
+        {
+            Assert.False(m.InScript);
+            m.DoString("EventDispatcher.DispatchEvent('test.in.script', nil)");
+            Assert.True(inside);
+            Assert.False(m.InScript);
+            EventDispatcher.DispatchEvent("test.in.script", null);
+            Assert.False(inside);
+        }
+        finally { EventDispatcher.RemoveEventListener("test.in.script", id); }
+    }
+
+    [Fact]
     public void InitLua_runs_from_a_scrambled_packaged_file()
     {
         using var h = new LuaHost();
