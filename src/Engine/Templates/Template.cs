@@ -187,6 +187,9 @@ public sealed class TemplateComponent
     public bool FromExtras { get; set; }
     public Dictionary<string, JsonNode?> Fields { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>What staging read of these fields, for the next copy of the template; checked against the fields each time.</summary>
+    internal StagedFields? Staged { get; set; }
+
     internal static TemplateComponent Read(string template, string path, JsonNode? node)
     {
         if (node is not JsonObject o) throw new TemplateException(template, path, "a component must be an object");
