@@ -180,19 +180,20 @@ public sealed partial class Engine
     {
         if (json is not JsonValue v || !v.TryGetValue<string>(out var name)) return json?.DeepClone();
         foreach (var child in root.Children)
-            if (PathTo(child, name, child.Name) is { } path)
+            if (PathTo(child, name) is { } path)
                 return new JsonObject { ["ref"] = path };
         error ??= "no node named '" + name + "' in the model";
         return null;
     }
 
-    // depth first, the first node of the name: a model's node names are unique
-    private static string? PathTo(TemplateNode node, string name, string path)
+    // depth first, the first node of the name: a model's node names are unique. The path is joined on the way back
+    // from the node found, not for every node passed on the way to it
+    private static string? PathTo(TemplateNode node, string name)
     {
-        if (string.Equals(node.Name, name, StringComparison.Ordinal)) return path;
+        if (string.Equals(node.Name, name, StringComparison.Ordinal)) return node.Name;
         foreach (var child in node.Children)
-            if (PathTo(child, name, path + "/" + child.Name) is { } found)
-                return found;
+            if (PathTo(child, name) is { } below)
+                return node.Name + "/" + below;
         return null;
     }
 }

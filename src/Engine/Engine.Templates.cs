@@ -223,11 +223,24 @@ public sealed partial class Engine
         staged.LocalScale = new Vector3(ps.X == 0 ? 0 : s.X / ps.X, ps.Y == 0 ? 0 : s.Y / ps.Y, ps.Z == 0 ? 0 : s.Z / ps.Z);
     }
 
+    private List<PendingField>? _stagePending;
+
     /// <summary>Builds the tree outside the scene; components get their fields but no callbacks until the commit.</summary>
     private SceneObject Stage(Template template)
     {
-        var pending = new List<PendingField>();
-        var root = Build(template.Root, null);
+        // the engine's own list, grown once, unless a staging runs inside another (a component's setter copying)
+        var pending = _stagePending ?? new List<PendingField>();
+        _stagePending = null;
+        SceneObject root;
+        try
+        {
+            root = Build(template.Root, null);
+        }
+        catch
+        {
+            Return(pending);
+            throw;
+        }
         try
         {
             foreach (var p in pending)
@@ -245,8 +258,18 @@ public sealed partial class Engine
             DiscardStaged(root);
             throw;
         }
+        finally
+        {
+            Return(pending);
+        }
         root.Name = template.Root.Name + "(Clone)";
         return root;
+
+        void Return(List<PendingField> list)
+        {
+            list.Clear();
+            _stagePending = list;
+        }
 
         SceneObject Build(TemplateNode node, SceneObject? parent)
         {
