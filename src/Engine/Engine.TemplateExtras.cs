@@ -45,7 +45,8 @@ public sealed partial class Engine
         {
             var found = ExtrasType(tc.Type, out var why);
             if (found is null) ExtrasWarning(ExtrasWhere(template, StagedPath(o)) + "'" + tc.Type + "': " + why);
-            tc.Staged = staged = new StagedFields(Components, tc.Type, found, tc.Fields.Count);
+            staged = new StagedFields(Components, tc.Type, found, template.CopiedOnce ? 0 : tc.Fields.Count);
+            if (!template.CopiedOnce) tc.Staged = staged;
         }
         if (staged.Type is not { } type) return;
         var c = type.Create();
@@ -53,7 +54,7 @@ public sealed partial class Engine
         var i = 0;
         foreach (var (name, json) in tc.Fields)
         {
-            if (!TryStaged(staged.Entries[i++], name, json, out var field, out var value, out var error))
+            if (!TryStaged(staged.At(i++), name, json, out var field, out var value, out var error))
             {
                 field = Components.FindField(type, name);
                 if (field is null)
@@ -64,7 +65,7 @@ public sealed partial class Engine
                 var named = NamesToRefs(template.Root, field, json, out error);
                 value = error is null ? FieldValues.Read(field, named, AssetResolver, out error) : null;
                 // a name turned into a reference is read from a node made here, never the template's own
-                staged.Entries[i - 1] = error is null && ReferenceEquals(named, json) ? StagedFields.Entry.Of(name, field, json, value) : null;
+                staged.Keep(i - 1, error is null && ReferenceEquals(named, json) ? StagedFields.Entry.Of(name, field, json, value) : null);
             }
             if (error is not null)
             {

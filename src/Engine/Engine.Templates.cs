@@ -40,10 +40,10 @@ public sealed partial class Engine
     /// could not name.
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
-        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name), parent, worldPositionStays));
+        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name, copiedOnce: true), parent, worldPositionStays));
 
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name), position, rotation, parent));
+        WithLiveAssets(() => Instantiate(SaveTemplate(original, original.Name, copiedOnce: true), position, rotation, parent));
 
     private SceneObject WithLiveAssets(Func<SceneObject> copy)
     {
@@ -85,9 +85,11 @@ public sealed partial class Engine
     public void ValidateTemplate(Template template) => DiscardStaged(Stage(template));
 
     /// <summary>Saves an object tree with its registered components and their fields.</summary>
-    public Template SaveTemplate(SceneObject obj, string templateName)
+    public Template SaveTemplate(SceneObject obj, string templateName) => SaveTemplate(obj, templateName, copiedOnce: false);
+
+    private Template SaveTemplate(SceneObject obj, string templateName, bool copiedOnce)
     {
-        return new Template(templateName, Save(obj.Transform, obj.Name));
+        return new Template(templateName, Save(obj.Transform, obj.Name)) { CopiedOnce = copiedOnce };
 
         TemplateNode Save(Transform t, string path)
         {
@@ -310,7 +312,8 @@ public sealed partial class Engine
         {
             if (!Components.TryGet(tc.Type, out var found))
                 throw new TemplateException(template.Name, StagedPath(o), "unknown component type '" + tc.Type + "'");
-            tc.Staged = staged = new StagedFields(Components, tc.Type, found, tc.Fields.Count);
+            staged = new StagedFields(Components, tc.Type, found, template.CopiedOnce ? 0 : tc.Fields.Count);
+            if (!template.CopiedOnce) tc.Staged = staged;
         }
         var type = staged.Type!;
         var c = type.Create();
@@ -318,11 +321,11 @@ public sealed partial class Engine
         var i = 0;
         foreach (var (name, json) in tc.Fields)
         {
-            if (!TryStaged(staged.Entries[i], name, json, out var field, out var value, out var error))
+            if (!TryStaged(staged.At(i), name, json, out var field, out var value, out var error))
             {
                 field = Components.FindField(type, name) ?? throw new TemplateException(template.Name, StagedPath(o), tc.Type + " has no field '" + name + "'");
                 value = FieldValues.Read(field, json, AssetResolver, out error);
-                staged.Entries[i] = error is null ? StagedFields.Entry.Of(name, field, json, value) : null;
+                staged.Keep(i, error is null ? StagedFields.Entry.Of(name, field, json, value) : null);
             }
             i++;
             if (error is not null) throw new TemplateException(template.Name, StagedPath(o), tc.Type + "." + name + ": " + error);

@@ -29,6 +29,15 @@ internal sealed class StagedFields
     public ComponentType? Type { get; }
     public Entry?[] Entries { get; }
 
+    /// <summary>What was read of field <paramref name="i"/>, when it is kept (a one-off reading keeps nothing).</summary>
+    public Entry? At(int i) => i < Entries.Length ? Entries[i] : null;
+
+    /// <summary>Keeps what was read of field <paramref name="i"/> (null: nothing a copy may share).</summary>
+    public void Keep(int i, Entry? entry)
+    {
+        if (i < Entries.Length) Entries[i] = entry;
+    }
+
     /// <summary>The component's staging record when it was made by this registry as it stands, for this type name and field count.</summary>
     public static StagedFields? Of(TemplateComponent tc, ComponentRegistry registry) =>
         tc.Staged is { } s && s.Registry == registry && s.RegistryVersion == registry.Version && string.Equals(s.TypeName, tc.Type, StringComparison.Ordinal) && s.Entries.Length == tc.Fields.Count ? s : null;

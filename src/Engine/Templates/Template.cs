@@ -44,6 +44,9 @@ public sealed class Template
 
     /// <summary>The template's own name (its file or asset name), used in error messages.</summary>
     public string Name { get; }
+
+    /// <summary>Made for one copy of a live tree and dropped after it: nothing of its reading is kept for a next copy.</summary>
+    internal bool CopiedOnce { get; init; }
     public TemplateNode Root { get; }
 
     public static Template Parse(string name, string json)
